@@ -1,0 +1,6 @@
+namespace Velmora.Core;
+
+/// <summary>Marker for the Velmora.Core assembly.</summary>
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,6 @@
+namespace Velmora.Engine.Raylib;
+
+/// <summary>Marker for the Velmora.Engine.Raylib assembly.</summary>
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,6 @@
+namespace Velmora.Game;
+
+/// <summary>Marker for the Velmora.Game assembly.</summary>
+internal static class AssemblyMarker
+{
+}

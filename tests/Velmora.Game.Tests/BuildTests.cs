@@ -1,0 +1,7 @@
+namespace Velmora.Game.Tests;
+
+public class BuildTests
+{
+    [Fact]
+    public void Assembly_loads() => Assert.NotNull(typeof(BuildTests).Assembly);
+}
