@@ -1,4 +1,4 @@
-namespace Velmora.Bench;
+namespace Velmora.Engine.Bench;
 
 internal static class Program
 {

@@ -1,0 +1,6 @@
+namespace Velmora.Core.Bench;
+
+internal static class Program
+{
+    private static void Main(string[] args) { }
+}
