@@ -1,0 +1,6 @@
+namespace Velmora.LocalService;
+
+internal static class Program
+{
+    private static int Main(string[] args) => 0;
+}
