@@ -1,0 +1,334 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Qel.Core;
+
+/// <summary>
+/// Growable byte array with one cursor, on which the compact stored encodings are written and read.
+/// The byte form is a stored format: integers big-endian, floats little-endian, varints in 7-bit
+/// groups (least significant first), byte arrays and strings behind a 2-byte big-endian length.
+/// </summary>
+public sealed class ByteBuffer
+{
+    /// <summary>Longest byte array or UTF-8 string the 2-byte length can describe.</summary>
+    public const int MaxArrayLength = 65535;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    private byte[] _data;
+    private int _cursor;
+    private int _length;
+
+    public ByteBuffer(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(capacity);
+        _data = capacity == 0 ? Array.Empty<byte>() : new byte[capacity];
+    }
+
+    /// <summary>Wraps <paramref name="data"/> itself (no copy), ready for reading.</summary>
+    public ByteBuffer(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        _data = data;
+        _length = data.Length;
+    }
+
+    /// <summary>Mode flag for callers: true after <see cref="FromBase64String"/>; the buffer never reads it.</summary>
+    public bool SyncsAreReading { get; set; }
+
+    public int Cursor => _cursor;
+
+    /// <summary>Number of valid bytes: the high-water mark of writing.</summary>
+    public int Length => _length;
+
+    public int Capacity => _data.Length;
+
+    /// <summary>Valid bytes not yet read.</summary>
+    public int Remaining => _length - _cursor;
+
+    /// <summary>The valid bytes, without copying.</summary>
+    public ReadOnlySpan<byte> AsSpan() => new(_data, 0, _length);
+
+    public void Clear()
+    {
+        _cursor = 0;
+        _length = 0;
+        SyncsAreReading = false;
+    }
+
+    public void ResetCursor() => _cursor = 0;
+
+    public byte[] ToByteArray() => AsSpan().ToArray();
+
+    public string ToBase64String() => _length == 0 ? "" : Convert.ToBase64String(_data, 0, _length);
+
+    /// <summary>Replaces the contents by the decoded text; the buffer is then ready for reading.</summary>
+    /// <exception cref="FormatException">The text is not valid Base64 (the buffer is left cleared).</exception>
+    public void FromBase64String(string encoded)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        Clear();
+        int maxSize = (int)((encoded.Length * 3L) / 4);
+        EnsureCapacity(maxSize);
+        if (!Convert.TryFromBase64String(encoded, _data, out int written))
+        {
+            // Throws the framework's format error with its usual message.
+            _ = Convert.FromBase64String(encoded);
+            throw new FormatException("The input is not a valid Base-64 string.");
+        }
+        _length = written;
+        SyncsAreReading = true;
+    }
+
+    public void EnsureCapacity(int capacity)
+    {
+        if (_data.Length >= capacity)
+            return;
+        Grow(capacity);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(int capacity)
+    {
+        long doubled = 2L * _data.Length;
+        int size = (int)Math.Min(Math.Max(doubled, capacity), Array.MaxLength);
+        if (size < capacity)
+            throw new OutOfMemoryException($"ByteBuffer cannot grow to {capacity} bytes.");
+        var data = new byte[size];
+        Buffer.BlockCopy(_data, 0, data, 0, _length > _cursor ? _length : _cursor);
+        _data = data;
+    }
+
+    /// <exception cref="EndOfStreamException">Fewer than <paramref name="length"/> valid bytes.</exception>
+    public void ValidateLength(int length)
+    {
+        if (_length < length)
+            ThrowNotEnoughData(length);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowNotEnoughData(long expected) =>
+        throw new EndOfStreamException($"ByteBuffer not enough data: expected ({expected}), actual ({_length})");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int BeginWrite(int size)
+    {
+        int at = _cursor;
+        int end = at + size;
+        if ((uint)end > (uint)_data.Length)
+            Grow(end);
+        return at;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EndWrite(int end)
+    {
+        _cursor = end;
+        if (end > _length)
+            _length = end;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int BeginRead(int size)
+    {
+        int at = _cursor;
+        if ((long)at + size > _length)
+            ThrowNotEnoughData((long)at + size);
+        _cursor = at + size;
+        return at;
+    }
+
+    // ---- fixed-size values ----
+
+    public ByteBuffer WriteByte(byte value)
+    {
+        int at = BeginWrite(1);
+        _data[at] = value;
+        EndWrite(at + 1);
+        return this;
+    }
+
+    public byte ReadByte() => _data[BeginRead(1)];
+
+    public ByteBuffer WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
+
+    public bool ReadBool() => ReadByte() != 0;
+
+    public ByteBuffer WriteShort(short value)
+    {
+        int at = BeginWrite(2);
+        BinaryPrimitives.WriteInt16BigEndian(_data.AsSpan(at), value);
+        EndWrite(at + 2);
+        return this;
+    }
+
+    public short ReadShort() => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(BeginRead(2)));
+
+    public ByteBuffer WriteUShort(ushort value)
+    {
+        int at = BeginWrite(2);
+        BinaryPrimitives.WriteUInt16BigEndian(_data.AsSpan(at), value);
+        EndWrite(at + 2);
+        return this;
+    }
+
+    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(BeginRead(2)));
+
+    public ByteBuffer WriteInt(int value)
+    {
+        int at = BeginWrite(4);
+        BinaryPrimitives.WriteInt32BigEndian(_data.AsSpan(at), value);
+        EndWrite(at + 4);
+        return this;
+    }
+
+    public int ReadInt() => BinaryPrimitives.ReadInt32BigEndian(_data.AsSpan(BeginRead(4)));
+
+    /// <summary>IEEE single precision, little-endian (unlike the integers).</summary>
+    public ByteBuffer WriteFloat(float value)
+    {
+        int at = BeginWrite(4);
+        BinaryPrimitives.WriteSingleLittleEndian(_data.AsSpan(at), value);
+        EndWrite(at + 4);
+        return this;
+    }
+
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(_data.AsSpan(BeginRead(4)));
+
+    // ---- variable-length integers ----
+
+    public ByteBuffer Write7BitEncodedInt(int value) => Write7BitEncodedUInt((uint)value);
+
+    public ByteBuffer Write7BitEncodedUInt(uint value)
+    {
+        // At most 5 groups; the 5th carries the top 4 bits.
+        int size = value == 0 ? 1 : Math.Min(5, (BitOperations.Log2(value) / 7) + 1);
+        int at = BeginWrite(size);
+        var data = _data;
+        int end = at + size - 1;
+        for (int i = at; i < end; i++)
+        {
+            data[i] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        data[end] = (byte)(value & 0x7F);
+        EndWrite(end + 1);
+        return this;
+    }
+
+    public ByteBuffer Write7BitEncodedLong(long value) => Write7BitEncodedULong((ulong)value);
+
+    public ByteBuffer Write7BitEncodedULong(ulong value)
+    {
+        int size = value == 0 ? 1 : (BitOperations.Log2(value) / 7) + 1; // 1..10
+        int at = BeginWrite(size);
+        var data = _data;
+        int end = at + size - 1;
+        for (int i = at; i < end; i++)
+        {
+            data[i] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        data[end] = (byte)(value & 0x7F);
+        EndWrite(end + 1);
+        return this;
+    }
+
+    public int Read7BitEncodedInt() => (int)Read7BitEncodedUInt();
+
+    /// <summary>Reads at most 5 bytes; the 5th ends the value whatever its continuation bit says.</summary>
+    public uint Read7BitEncodedUInt()
+    {
+        uint result = 0;
+        int shift = 0;
+        var data = _data;
+        while (true)
+        {
+            // Checked byte by byte, so a truncated value leaves the cursor after the bytes read.
+            if (_cursor >= _length)
+                ThrowNotEnoughData((long)_cursor + 1);
+            byte b = data[_cursor++];
+            result |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0 || shift == 28)
+                return result;
+            shift += 7;
+        }
+    }
+
+    public long Read7BitEncodedLong() => (long)Read7BitEncodedULong();
+
+    /// <summary>Reads at most 10 bytes; the 10th ends the value whatever its continuation bit says.</summary>
+    public ulong Read7BitEncodedULong()
+    {
+        ulong result = 0;
+        int shift = 0;
+        var data = _data;
+        while (true)
+        {
+            if (_cursor >= _length)
+                ThrowNotEnoughData((long)_cursor + 1);
+            byte b = data[_cursor++];
+            result |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0 || shift == 63)
+                return result;
+            shift += 7;
+        }
+    }
+
+    // ---- length-prefixed values ----
+
+    /// <exception cref="ArgumentException">More than 65535 bytes (nothing is written).</exception>
+    public ByteBuffer WriteByteArray(byte[] value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return WriteByteArray(value.AsSpan());
+    }
+
+    public ByteBuffer WriteByteArray(ReadOnlySpan<byte> value)
+    {
+        if (value.Length > MaxArrayLength)
+            ThrowTooLong();
+        int at = BeginWrite(2 + value.Length);
+        BinaryPrimitives.WriteUInt16BigEndian(_data.AsSpan(at), (ushort)value.Length);
+        value.CopyTo(_data.AsSpan(at + 2));
+        EndWrite(at + 2 + value.Length);
+        return this;
+    }
+
+    public byte[] ReadByteArray()
+    {
+        int n = ReadUShort();
+        // The whole array must be there before it is allocated.
+        int at = BeginRead(n);
+        return _data.AsSpan(at, n).ToArray();
+    }
+
+    /// <summary>UTF-8 bytes (no byte-order mark) behind the 2-byte length.</summary>
+    /// <exception cref="ArgumentException">More than 65535 UTF-8 bytes (nothing is written).</exception>
+    public ByteBuffer WriteString(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        int n = Utf8.GetByteCount(value);
+        if (n > MaxArrayLength)
+            ThrowTooLong();
+        int at = BeginWrite(2 + n);
+        BinaryPrimitives.WriteUInt16BigEndian(_data.AsSpan(at), (ushort)n);
+        Utf8.GetBytes(value, _data.AsSpan(at + 2));
+        EndWrite(at + 2 + n);
+        return this;
+    }
+
+    /// <summary>Invalid UTF-8 sequences become U+FFFD instead of failing.</summary>
+    public string ReadString()
+    {
+        int n = ReadUShort();
+        int at = BeginRead(n);
+        return n == 0 ? "" : Utf8.GetString(_data, at, n);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowTooLong() =>
+        throw new ArgumentException($"ByteBuffer cannot handle byte arrays with more than {MaxArrayLength} entries.");
+}
