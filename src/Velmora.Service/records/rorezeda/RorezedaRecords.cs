@@ -1,0 +1,150 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
+using Qel.TownGame.Messages;
+
+namespace Qel.Zentrel.Models.Rorezeda;
+
+public class QuestionRound
+{
+    [JsonProperty("round")] public int Round { get; set; }
+    [JsonProperty("question_id")] public long? QuestionId { get; set; }
+    [JsonProperty("keyed_question_ids")] public Dictionary<string, long?>? KeyedQuestionIds { get; set; }
+}
+
+public class ChanceRound
+{
+    [JsonProperty("round")] public int Round { get; set; }
+    [JsonProperty("choice_indexes")] public int[]? ChoiceIndexes { get; set; }
+}
+
+public class GetStateRequest : Request
+{
+    public Guid GameId { get; set; }
+    public Guid? LobbyId { get; set; }
+
+    /// <summary>Left out of the JSON entirely while unset.</summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public long? DebugUserId { get; set; }
+}
+
+public class GetLatestRorezedaPlayerStateRequest
+{
+    public string? ApiRequirement { get; set; }
+    public int Version { get; set; }
+}
+
+public class SaveRorezedaPlayerStateRequest : Request
+{
+    public int Version { get; set; }
+    public LocalSavePlayerState? Data { get; set; }
+}
+
+public class UpdateStateRequest : Request
+{
+    public Guid GameId { get; set; }
+    public int Round { get; set; }
+    public uint Revision { get; set; }
+    public float Timer { get; set; }
+
+    [JsonConverter(typeof(StringEnumConverter))]
+    public GameState State { get; set; }
+
+    public bool NonBlocking { get; set; }
+    public bool UpdatedLocally { get; set; }
+}
+
+public class JoinGameResponse
+{
+    [JsonProperty("id")] public Guid GameId { get; set; }
+}
+
+public class GetRorezedaGameStateStartResponse
+{
+    [JsonProperty("revision")] public uint Revision { get; set; }
+    [JsonProperty("version")] public int Version { get; set; }
+    [JsonProperty("question_rounds")] public QuestionRound[]? QuestionRounds { get; set; }
+    [JsonProperty("chance_rounds")] public ChanceRound[]? ChanceRounds { get; set; }
+    [JsonProperty("round_types")] public RoundType[]? RoundTypes { get; set; }
+    [JsonProperty("round")] public int Round { get; set; }
+    [JsonProperty("timer")] public float Timer { get; set; } = 1;
+    [JsonProperty("state")] public GameState State { get; set; }
+    [JsonProperty("config")] public RorezedaConfig? Config { get; set; }
+}
+
+public class GetRorezedaGameStateResponse
+{
+    [JsonProperty("revision")] public uint Revision { get; set; }
+    [JsonProperty("round")] public int Round { get; set; }
+    [JsonProperty("timer")] public float Timer { get; set; } = 1;
+    [JsonProperty("state")] public GameState State { get; set; }
+}
+
+public class RorezedaGameStateUpdateResponse
+{
+    public uint Revision { get; set; }
+}
+
+public class GetLatestRorezedaPlayerStateResponse
+{
+    [JsonProperty("data")] public PlayerState? Data { get; set; }
+}
+
+public class SaveRorezedaPlayerStateResponse
+{
+    [JsonProperty("success")] public bool Success { get; set; }
+}
+
+/// <summary>The start reply as the minigame keeps it.</summary>
+public class RorezedaServerStartState
+{
+    public uint Revision;
+    public int Version;
+    public QuestionRound[]? QuestionRounds;
+    public ChanceRound[]? ChanceRounds;
+    public RoundType[]? RoundTypes;
+    public int Round;
+    public float Timer = 1;
+    public GameState State;
+    public RorezedaConfig? Config;
+}
+
+public class RorezedaServerState
+{
+    public int Round;
+    public GameState State;
+    public uint Revision;
+    public long QuestionId;
+    public int ChanceIndex;
+
+    public RorezedaServerState Clone() => new()
+    {
+        Round = Round,
+        State = State,
+        Revision = Revision,
+        QuestionId = QuestionId,
+        ChanceIndex = ChanceIndex,
+    };
+}
+
+public class PlayerState
+{
+    public Guid gameId;
+    public int round;
+    public bool? isCorrect;
+    /// <summary>-1: no answer.</summary>
+    public int answerIndex = -1;
+    public uint revision;
+    public bool complete;
+    public string? questionKey;
+    public DateTime? originalStartedAt;
+}
+
+/// <summary>The part of <see cref="PlayerState"/> that is saved.</summary>
+public class LocalSavePlayerState
+{
+    public Guid gameId;
+    public int round;
+    public bool complete;
+    public string? questionKey;
+    public DateTime? originalStartedAt;
+}
