@@ -1,0 +1,230 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Qel.Serialization;
+
+// Typed fast path of the tagged encoding. It writes and reads exactly the bytes of the general path
+// in BinarySerializer.cs, but reaches fields through compiled accessors and keeps structures and
+// primitives unboxed. Descriptions are immutable once built, so they are shared by all threads.
+
+internal delegate TField RefGetter<TOwner, TField>(ref TOwner owner);
+
+internal delegate void RefSetter<TOwner, TField>(ref TOwner owner, TField value);
+
+/// <summary>What the serializer knows of one type, with its run-time-typed entry points.</summary>
+internal abstract class TypeCodec
+{
+    private static readonly ConcurrentDictionary<Type, TypeCodec> All = new();
+
+    protected TypeCodec(Type type)
+    {
+        Type = type;
+        var marker = !type.IsValueType ? type.GetCustomAttribute<BinarySerialized>(inherit: false) : null;
+        ClassID = marker?.ID ?? 0;
+        Fields = Describe(type);
+    }
+
+    public Type Type { get; }
+
+    public ushort ClassID { get; }
+
+    public IReadOnlyList<BinarySerializedField> Fields { get; }
+
+    public static TypeCodec For(Type type) => All.GetOrAdd(type, static t =>
+        (TypeCodec)Activator.CreateInstance(typeof(TypeCodec<>).MakeGenericType(t), nonPublic: true)!);
+
+    /// <summary>Field count, then each field as a full record.</summary>
+    public abstract void WriteBoxed(object value, Qel.Core.ByteBuffer buffer, int depth);
+
+    /// <summary>An instance with the fields read into it, or null (fields read and dropped) when none can be made.</summary>
+    public abstract object? ReadBoxed(Qel.Core.ByteBuffer buffer, int depth);
+
+    /// <summary>
+    /// Base-class fields first, then the type's own marked instance fields in declaration order. The
+    /// order comes from the metadata tokens (declaration order in the compiled assembly), never from
+    /// the order reflection happens to return.
+    /// </summary>
+    private static List<BinarySerializedField> Describe(Type type)
+    {
+        var fields = new List<BinarySerializedField>();
+        var baseType = type.BaseType;
+        if (baseType != null && baseType != typeof(object) && baseType != typeof(ValueType) && baseType != typeof(Enum))
+            fields.AddRange(For(baseType).Fields);
+        var own = type.GetFields(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Select(f => (field: f, marker: f.GetCustomAttribute<BinarySerialized>()))
+            .Where(x => x.marker != null)
+            .OrderBy(x => x.field.MetadataToken);
+        foreach (var (field, marker) in own)
+            fields.Add(new BinarySerializedField((byte)marker!.ID, field));
+        return fields;
+    }
+}
+
+internal sealed class TypeCodec<T> : TypeCodec
+{
+    private static TypeCodec<T>? s_instance;
+
+    private readonly FieldCodec<T>[] _fields;
+    private readonly FieldCodec<T>?[] _byId = new FieldCodec<T>?[256];
+    private readonly Func<T>? _create;
+
+    private TypeCodec() : base(typeof(T))
+    {
+        _fields = new FieldCodec<T>[Fields.Count];
+        for (int i = 0; i < _fields.Length; i++)
+        {
+            var f = Fields[i];
+            _fields[i] = (FieldCodec<T>)Activator.CreateInstance(
+                typeof(FieldCodec<,>).MakeGenericType(typeof(T), f.FieldType), f.ID, f.FieldInfo)!;
+            // The first field with a number wins, as readers look for the first match.
+            _byId[f.ID] ??= _fields[i];
+        }
+        _create = MakeCreator();
+    }
+
+    public static TypeCodec<T> Instance => s_instance ??= (TypeCodec<T>)For(typeof(T));
+
+    public bool CanCreate => _create != null;
+
+    private static Func<T>? MakeCreator()
+    {
+        var type = typeof(T);
+        if (type.IsValueType)
+            return static () => default!;
+        if (type.IsAbstract || type.IsInterface || type.ContainsGenericParameters)
+            return null;
+        var ctor = type.GetConstructor(Type.EmptyTypes);
+        if (ctor == null)
+            return null;
+        if (!RuntimeFeature.IsDynamicCodeCompiled)
+            return () => (T)ctor.Invoke(null);
+        var method = new DynamicMethod("new_" + type.Name, type, Type.EmptyTypes, type.Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Newobj, ctor);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Func<T>>();
+    }
+
+    public void WritePayload(ref T value, Qel.Core.ByteBuffer buffer, int depth)
+    {
+        BinarySerializer.CheckDepth(depth, writing: true);
+        var fields = _fields;
+        buffer.Write7BitEncodedInt(fields.Length);
+        for (int i = 0; i < fields.Length; i++)
+            fields[i].Write(ref value, buffer, depth);
+    }
+
+    public override void WriteBoxed(object value, Qel.Core.ByteBuffer buffer, int depth)
+    {
+        T v = (T)value;
+        WritePayload(ref v, buffer, depth);
+    }
+
+    /// <summary>Reads the field records into <paramref name="value"/>; unknown fields are read and dropped.</summary>
+    public void ReadFields(ref T value, Qel.Core.ByteBuffer buffer, int depth)
+    {
+        BinarySerializer.CheckDepth(depth, writing: false);
+        int count = buffer.Read7BitEncodedInt();
+        var byId = _byId;
+        for (int i = 0; i < count; i++)
+        {
+            var (id, code, classID) = BinarySerializer.ReadHeader(buffer);
+            var field = byId[id];
+            if (field != null)
+                field.Read(ref value, code, classID, buffer, depth);
+            else
+                BinarySerializer.DeSerializeField(code, typeof(object), classID, buffer, depth);
+        }
+    }
+
+    public bool TryRead(Qel.Core.ByteBuffer buffer, int depth, out T value)
+    {
+        if (_create == null)
+        {
+            // No instance can be made: the records are still consumed in full.
+            BinarySerializer.CheckDepth(depth, writing: false);
+            int count = buffer.Read7BitEncodedInt();
+            for (int i = 0; i < count; i++)
+            {
+                var (_, code, classID) = BinarySerializer.ReadHeader(buffer);
+                BinarySerializer.DeSerializeField(code, typeof(object), classID, buffer, depth);
+            }
+            value = default!;
+            return false;
+        }
+        value = _create();
+        ReadFields(ref value, buffer, depth);
+        return true;
+    }
+
+    public override object? ReadBoxed(Qel.Core.ByteBuffer buffer, int depth) =>
+        TryRead(buffer, depth, out var value) ? value : null;
+}
+
+internal abstract class FieldCodec<TOwner>
+{
+    public abstract void Write(ref TOwner owner, Qel.Core.ByteBuffer buffer, int depth);
+
+    public abstract void Read(ref TOwner owner, SerializedType code, ushort classID, Qel.Core.ByteBuffer buffer, int depth);
+}
+
+internal sealed class FieldCodec<TOwner, TField> : FieldCodec<TOwner>
+{
+    private readonly byte _id;
+    private readonly RefGetter<TOwner, TField> _get;
+    private readonly RefSetter<TOwner, TField> _set;
+
+    public FieldCodec(byte id, FieldInfo field)
+    {
+        _id = id;
+        if (RuntimeFeature.IsDynamicCodeCompiled)
+        {
+            _get = EmitGetter(field);
+            _set = EmitSetter(field);
+        }
+        else
+        {
+            _get = (ref TOwner o) => (TField)field.GetValue(o)!;
+            _set = (ref TOwner o, TField v) =>
+            {
+                object boxed = o!;
+                field.SetValue(boxed, v);
+                o = (TOwner)boxed;
+            };
+        }
+    }
+
+    private static RefGetter<TOwner, TField> EmitGetter(FieldInfo field)
+    {
+        var method = new DynamicMethod("get_" + field.Name, typeof(TField), [typeof(TOwner).MakeByRefType()], typeof(TOwner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        if (!typeof(TOwner).IsValueType)
+            il.Emit(OpCodes.Ldind_Ref);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<RefGetter<TOwner, TField>>();
+    }
+
+    private static RefSetter<TOwner, TField> EmitSetter(FieldInfo field)
+    {
+        var method = new DynamicMethod("set_" + field.Name, null, [typeof(TOwner).MakeByRefType(), typeof(TField)], typeof(TOwner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        if (!typeof(TOwner).IsValueType)
+            il.Emit(OpCodes.Ldind_Ref);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<RefSetter<TOwner, TField>>();
+    }
+
+    public override void Write(ref TOwner owner, Qel.Core.ByteBuffer buffer, int depth) =>
+        ValueCodec<TField>.Write(_id, _get(ref owner), buffer, depth);
+
+    public override void Read(ref TOwner owner, SerializedType code, ushort classID, Qel.Core.ByteBuffer buffer, int depth) =>
+        _set(ref owner, ValueCodec<TField>.Read(code, classID, buffer, depth));
+}

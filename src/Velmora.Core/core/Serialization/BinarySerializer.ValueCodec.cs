@@ -1,0 +1,370 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Qel.Core;
+
+namespace Qel.Serialization;
+
+/// <summary>How values of one static type are written and read; mirrors the general path exactly.</summary>
+internal static class ValueCodec<T>
+{
+    private enum Kind
+    {
+        General,
+        Bool,
+        Byte,
+        SByte,
+        Short,
+        UShort,
+        Int,
+        UInt,
+        Long,
+        ULong,
+        Float,
+        String,
+        Struct,
+        List,
+    }
+
+    private static readonly Kind s_kind = Classify();
+    private static readonly bool s_isEnum = typeof(T).IsEnum;
+    private static ListCodec<T>? s_list;
+
+    private static Kind Classify()
+    {
+        var type = typeof(T);
+        var basic = type.IsEnum ? Enum.GetUnderlyingType(type) : type;
+        if (basic == typeof(bool)) return type.IsEnum ? Kind.General : Kind.Bool;
+        if (basic == typeof(byte)) return Kind.Byte;
+        if (basic == typeof(sbyte)) return Kind.SByte;
+        if (basic == typeof(short)) return Kind.Short;
+        if (basic == typeof(ushort)) return Kind.UShort;
+        if (basic == typeof(int)) return Kind.Int;
+        if (basic == typeof(uint)) return Kind.UInt;
+        if (basic == typeof(long)) return Kind.Long;
+        if (basic == typeof(ulong)) return Kind.ULong;
+        if (type.IsEnum) return Kind.General;
+        if (type == typeof(float)) return Kind.Float;
+        if (type == typeof(string)) return Kind.String;
+        if (type.IsArray && type.GetArrayRank() == 1 || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            return Kind.List;
+        // Structures; primitives without a payload code (double, char, ...) and nullables take the general path.
+        if (type.IsValueType && !type.IsPrimitive && Nullable.GetUnderlyingType(type) == null && !typeof(IList).IsAssignableFrom(type))
+            return Kind.Struct;
+        return Kind.General;
+    }
+
+    private static ListCodec<T> List => s_list ??= ListCodec<T>.Create();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Bits(T value)
+    {
+        return s_kind switch
+        {
+            Kind.Byte => Unsafe.As<T, byte>(ref value),
+            Kind.SByte => (byte)Unsafe.As<T, sbyte>(ref value),
+            Kind.Short => BinarySerializer.ZigZag(Unsafe.As<T, short>(ref value)),
+            Kind.Int => BinarySerializer.ZigZag(Unsafe.As<T, int>(ref value)),
+            Kind.Long => BinarySerializer.ZigZag(Unsafe.As<T, long>(ref value)),
+            Kind.UShort => Unsafe.As<T, ushort>(ref value),
+            Kind.UInt => Unsafe.As<T, uint>(ref value),
+            _ => Unsafe.As<T, ulong>(ref value),
+        };
+    }
+
+    /// <summary>Header and payload (a null value is its header only).</summary>
+    public static void Write(byte id, T value, ByteBuffer buffer, int depth)
+    {
+        switch (s_kind)
+        {
+            case Kind.Bool:
+                buffer.Write7BitEncodedULong((ulong)id << 4);
+                buffer.WriteByte(Unsafe.As<T, bool>(ref value) ? (byte)1 : (byte)0);
+                return;
+            case Kind.Byte:
+            case Kind.SByte:
+                buffer.Write7BitEncodedULong((ulong)id << 4);
+                buffer.WriteByte((byte)Bits(value));
+                return;
+            case Kind.Short:
+            case Kind.Int:
+            case Kind.Long:
+                buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)SerializedType.Signed7BitEncoding);
+                buffer.Write7BitEncodedULong(Bits(value));
+                return;
+            case Kind.UShort:
+            case Kind.UInt:
+            case Kind.ULong:
+                buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)SerializedType.Unsigned7BitEncoding);
+                buffer.Write7BitEncodedULong(Bits(value));
+                return;
+            case Kind.Float:
+                buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)SerializedType.Float);
+                buffer.WriteFloat(Unsafe.As<T, float>(ref value));
+                return;
+            case Kind.String:
+            {
+                var s = Unsafe.As<T, string?>(ref value);
+                if (s == null)
+                {
+                    buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)SerializedType.NullReference);
+                    return;
+                }
+                buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)SerializedType.String);
+                buffer.WriteString(s);
+                return;
+            }
+            case Kind.Struct:
+                buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)SerializedType.StructOrClassObject);
+                TypeCodec<T>.Instance.WritePayload(ref value, buffer, depth + 1);
+                return;
+            case Kind.List:
+                if (value == null)
+                {
+                    buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)SerializedType.NullReference);
+                    return;
+                }
+                if (value.GetType() != typeof(T))
+                {
+                    // A derived list type is described by its own type, as the general path does.
+                    BinarySerializer.SerializeField(id, value, true, true, buffer, depth);
+                    return;
+                }
+                List.Write(id, value, buffer, depth);
+                return;
+            default:
+                BinarySerializer.SerializeField(id, value, true, true, buffer, depth);
+                return;
+        }
+    }
+
+    /// <summary>The header alone (the shared element header of a value list).</summary>
+    public static void WriteHeader(byte id, T value, ByteBuffer buffer)
+    {
+        if (s_kind == Kind.General || s_kind == Kind.List)
+        {
+            BinarySerializer.SerializeField(id, value, true, false, buffer, 0);
+            return;
+        }
+        SerializedType code = s_kind switch
+        {
+            Kind.Bool or Kind.Byte or Kind.SByte => SerializedType.Byte,
+            Kind.Short or Kind.Int or Kind.Long => SerializedType.Signed7BitEncoding,
+            Kind.UShort or Kind.UInt or Kind.ULong => SerializedType.Unsigned7BitEncoding,
+            Kind.Float => SerializedType.Float,
+            Kind.String => value == null ? SerializedType.NullReference : SerializedType.String,
+            _ => SerializedType.StructOrClassObject,
+        };
+        buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)code);
+    }
+
+    /// <summary>The payload alone (elements of a value list).</summary>
+    public static void WritePayload(T value, ByteBuffer buffer, int depth)
+    {
+        switch (s_kind)
+        {
+            case Kind.Bool:
+                buffer.WriteByte(Unsafe.As<T, bool>(ref value) ? (byte)1 : (byte)0);
+                return;
+            case Kind.Byte:
+            case Kind.SByte:
+                buffer.WriteByte((byte)Bits(value));
+                return;
+            case Kind.Short:
+            case Kind.Int:
+            case Kind.Long:
+            case Kind.UShort:
+            case Kind.UInt:
+            case Kind.ULong:
+                buffer.Write7BitEncodedULong(Bits(value));
+                return;
+            case Kind.Float:
+                buffer.WriteFloat(Unsafe.As<T, float>(ref value));
+                return;
+            case Kind.Struct:
+                TypeCodec<T>.Instance.WritePayload(ref value, buffer, depth + 1);
+                return;
+            default:
+                BinarySerializer.SerializeField(0, value, false, true, buffer, depth);
+                return;
+        }
+    }
+
+    /// <summary>Reads one payload whose header has been read, converted to <typeparamref name="T"/>.</summary>
+    public static T Read(SerializedType code, ushort classID, ByteBuffer buffer, int depth)
+    {
+        var kind = s_kind;
+        if (kind >= Kind.Bool && kind <= Kind.Float)
+        {
+            switch (code)
+            {
+                case SerializedType.Byte:
+                    return FromLong(buffer.ReadByte());
+                case SerializedType.Signed7BitEncoding:
+                    return FromLong(BinarySerializer.UnZigZag(buffer.Read7BitEncodedULong()));
+                case SerializedType.Unsigned7BitEncoding:
+                    return FromLong(buffer.Read7BitEncodedLong());
+                case SerializedType.Float:
+                    return FromFloat(buffer.ReadFloat());
+                case SerializedType.String:
+                    buffer.ReadString();
+                    return default!;
+                case SerializedType.NullReference:
+                    return default!;
+            }
+        }
+        else if (kind == Kind.String)
+        {
+            if (code == SerializedType.String)
+            {
+                string s = buffer.ReadString();
+                return Unsafe.As<string, T>(ref s);
+            }
+        }
+        else if (kind == Kind.Struct)
+        {
+            if (code == SerializedType.StructOrClassObject)
+            {
+                // A class number is still looked up (and fails when unknown), but a class never
+                // replaces a structure target.
+                if (classID != 0)
+                    BinarySerializer.GetType(classID);
+                BinarySerializer.CheckDepth(depth + 1, writing: false);
+                TypeCodec<T>.Instance.TryRead(buffer, depth + 1, out var value);
+                return value;
+            }
+        }
+        else if (kind == Kind.List)
+        {
+            if (code == SerializedType.ValueTypeList || code == SerializedType.ObjectList)
+                return List.Read(code, buffer, depth + 1);
+        }
+        var read = BinarySerializer.DeSerializeField(code, typeof(T), classID, buffer, depth);
+        return read == null ? default! : (T)read;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T FromLong(long v)
+    {
+        switch (s_kind)
+        {
+            case Kind.Bool: { bool b = v != 0; return Unsafe.As<bool, T>(ref b); }
+            case Kind.Byte:
+            case Kind.SByte: { byte b = unchecked((byte)v); return Unsafe.As<byte, T>(ref b); }
+            case Kind.Short:
+            case Kind.UShort: { short s = unchecked((short)v); return Unsafe.As<short, T>(ref s); }
+            case Kind.Int:
+            case Kind.UInt: { int i = unchecked((int)v); return Unsafe.As<int, T>(ref i); }
+            case Kind.Long:
+            case Kind.ULong: return Unsafe.As<long, T>(ref v);
+            default: { float f = v; return Unsafe.As<float, T>(ref f); }
+        }
+    }
+
+    private static T FromFloat(float f)
+    {
+        if (s_kind == Kind.Float)
+            return Unsafe.As<float, T>(ref f);
+        if (s_kind == Kind.Bool)
+        {
+            bool b = f != 0.0f;
+            return Unsafe.As<bool, T>(ref b);
+        }
+        return FromLong(BinarySerializer.TruncateToLong(f));
+    }
+
+    internal static bool IsEnum => s_isEnum;
+}
+
+/// <summary>Typed codec of the standard list and of one-dimensional arrays.</summary>
+internal abstract class ListCodec<TList>
+{
+    public static ListCodec<TList> Create()
+    {
+        var type = typeof(TList);
+        var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+        var codec = type.IsArray ? typeof(ArrayCodec<>) : typeof(StandardListCodec<>);
+        return (ListCodec<TList>)Activator.CreateInstance(codec.MakeGenericType(element))!;
+    }
+
+    public abstract void Write(byte id, TList value, ByteBuffer buffer, int depth);
+
+    public abstract TList Read(SerializedType code, ByteBuffer buffer, int depth);
+
+    protected static void WriteElements<TElement>(byte id, ReadOnlySpan<TElement> items, ByteBuffer buffer, int depth)
+    {
+        BinarySerializer.CheckDepth(depth + 1, writing: true);
+        bool shared = typeof(TElement).IsValueType;
+        buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)(shared ? SerializedType.ValueTypeList : SerializedType.ObjectList));
+        buffer.Write7BitEncodedInt(items.Length);
+        if (shared)
+        {
+            if (items.Length >= 1)
+                ValueCodec<TElement>.WriteHeader(0, items[0], buffer);
+            for (int i = 0; i < items.Length; i++)
+                ValueCodec<TElement>.WritePayload(items[i], buffer, depth + 1);
+        }
+        else
+        {
+            for (int i = 0; i < items.Length; i++)
+                ValueCodec<TElement>.Write(0, items[i], buffer, depth + 1);
+        }
+    }
+
+    /// <summary>Reads the count (checked against the bytes left) and, for a value list, the shared header.</summary>
+    protected static int ReadCount(SerializedType code, ByteBuffer buffer, out SerializedType elementCode, out ushort elementClass)
+    {
+        int n = buffer.Read7BitEncodedInt();
+        elementCode = SerializedType.NullReference;
+        elementClass = 0;
+        if (code == SerializedType.ValueTypeList && n >= 1)
+        {
+            (_, elementCode, elementClass) = BinarySerializer.ReadHeader(buffer);
+            BinarySerializer.CheckCount(n, buffer, elementCode == SerializedType.NullReference);
+        }
+        else
+        {
+            BinarySerializer.CheckCount(n, buffer, false);
+        }
+        return n;
+    }
+
+    protected static TElement ReadElement<TElement>(SerializedType code, ref SerializedType elementCode, ref ushort elementClass, ByteBuffer buffer, int depth)
+    {
+        if (code == SerializedType.ObjectList)
+            (_, elementCode, elementClass) = BinarySerializer.ReadHeader(buffer);
+        return ValueCodec<TElement>.Read(elementCode, elementClass, buffer, depth);
+    }
+}
+
+internal sealed class ArrayCodec<TElement> : ListCodec<TElement[]>
+{
+    public override void Write(byte id, TElement[] value, ByteBuffer buffer, int depth) =>
+        WriteElements<TElement>(id, value, buffer, depth);
+
+    public override TElement[] Read(SerializedType code, ByteBuffer buffer, int depth)
+    {
+        BinarySerializer.CheckDepth(depth, writing: false);
+        int n = ReadCount(code, buffer, out var elementCode, out var elementClass);
+        var result = n == 0 ? [] : new TElement[n];
+        for (int i = 0; i < n; i++)
+            result[i] = ReadElement<TElement>(code, ref elementCode, ref elementClass, buffer, depth);
+        return result;
+    }
+}
+
+internal sealed class StandardListCodec<TElement> : ListCodec<List<TElement>>
+{
+    public override void Write(byte id, List<TElement> value, ByteBuffer buffer, int depth) =>
+        WriteElements<TElement>(id, CollectionsMarshal.AsSpan(value), buffer, depth);
+
+    public override List<TElement> Read(SerializedType code, ByteBuffer buffer, int depth)
+    {
+        BinarySerializer.CheckDepth(depth, writing: false);
+        int n = ReadCount(code, buffer, out var elementCode, out var elementClass);
+        var result = new List<TElement>(n);
+        for (int i = 0; i < n; i++)
+            result.Add(ReadElement<TElement>(code, ref elementCode, ref elementClass, buffer, depth));
+        return result;
+    }
+}

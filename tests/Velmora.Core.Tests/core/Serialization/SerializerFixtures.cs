@@ -1,0 +1,122 @@
+using Qel.Serialization;
+
+namespace Velmora.Core.Tests.core.Serialization;
+
+// Record types for the tagged serializer tests. Class numbers are unique within this assembly.
+
+public struct IntAndText
+{
+    [BinarySerialized(0)] public int Number;
+    [BinarySerialized(1)] public string? Text;
+}
+
+[BinarySerialized(3)]
+public class IntAndTextClass
+{
+    [BinarySerialized(0)] public int Number;
+    [BinarySerialized(1)] public string? Text;
+}
+
+public class IntArrayHolder
+{
+    [BinarySerialized(2)] public int[]? Values;
+}
+
+public enum Wide : ushort
+{
+    None = 0,
+    Big = 40000,
+}
+
+public class Numbers
+{
+    [BinarySerialized(0)] public int Int;
+    [BinarySerialized(1)] public long Long;
+    [BinarySerialized(2)] public short Short;
+    [BinarySerialized(3)] public float Float;
+    [BinarySerialized(4)] public byte Byte;
+    [BinarySerialized(5)] public bool Bool;
+    [BinarySerialized(6)] public Wide Wide;
+    [BinarySerialized(7)] public string? Text = "kept";
+    [BinarySerialized(8)] public uint UInt;
+    [BinarySerialized(9)] public sbyte SByte;
+    [BinarySerialized(10)] public ulong ULong;
+    [BinarySerialized(11)] public ushort UShort;
+    public int NotMarked = 77;
+}
+
+public struct Cell
+{
+    [BinarySerialized(0)] public byte X;
+    [BinarySerialized(1)] public int Y;
+}
+
+public class Board
+{
+    [BinarySerialized(0)] public List<Cell>? Cells;
+    [BinarySerialized(1)] public Cell[]? CellArray;
+    [BinarySerialized(2)] public List<string?>? Names;
+    [BinarySerialized(3)] public List<int>? Empty;
+    [BinarySerialized(4)] public Shape? Shape;
+    [BinarySerialized(5)] public List<Shape?>? Shapes;
+    [BinarySerialized(6)] public object? Anything;
+}
+
+[BinarySerialized(20)]
+public class Shape
+{
+    [BinarySerialized(0)] public int Sides;
+}
+
+[BinarySerialized(21)]
+public class Square : Shape
+{
+    [BinarySerialized(1)] public float Side;
+}
+
+[BinarySerialized(22)]
+public class Unrelated
+{
+    [BinarySerialized(0)] public int Sides;
+}
+
+public class SquareHolder
+{
+    [BinarySerialized(0)] public Shape? Shape;
+}
+
+public class UnrelatedHolder
+{
+    [BinarySerialized(0)] public Unrelated? Item;
+}
+
+// Declared out of number order: the stream follows declaration order, not numbers or reflection.
+public class OutOfOrder
+{
+    [BinarySerialized(9)] public int Last = 1;
+    [BinarySerialized(2)] public int Middle = 2;
+    [BinarySerialized(0)] public int First = 3;
+}
+
+public class NoDefaultConstructor
+{
+    public NoDefaultConstructor(int x) => X = x;
+
+    [BinarySerialized(0)] public int X;
+}
+
+public class HoldsNoCtor
+{
+    [BinarySerialized(0)] public NoDefaultConstructor? Item;
+    [BinarySerialized(1)] public int After;
+}
+
+public class HasDouble
+{
+    [BinarySerialized(0)] public double Value = 1.5;
+}
+
+public class Node
+{
+    [BinarySerialized(0)] public Node? Next;
+}
