@@ -1,0 +1,17 @@
+namespace Qel.Zentrel.Client;
+
+/// <summary>The network layer as the executor and the hub registry see it.</summary>
+public interface INetwork
+{
+    event Action<Exception, Request>? OnNetworkError;
+
+    void SetAuthenticationToken(string? token);
+    void SetAuthenticationTokenName(string? tokenName);
+    void ClearAuthenticateToken();
+    void SetDeviceIdToken(Guid deviceId);
+    void SetDeviceIdTokenName(string? name);
+    void SetSessionId(string? sessionId);
+    string? GetSessionId();
+    void ExecutePing(float secondsTimeout);
+    void ExecuteWebRequest(Request request, Action<Response> callback, Action<Exception>? onError);
+}

@@ -1,0 +1,7 @@
+namespace Qel.Zentrel;
+
+/// <summary>Body decoder of reply records.</summary>
+public interface IDeserializer
+{
+    T FromBytes<T>(byte[] bytes);
+}

@@ -1,0 +1,28 @@
+using Qel.Zentrel.Client;
+
+namespace Qel.Zentrel;
+
+/// <summary>Encodes request bodies by content type.</summary>
+public class SerializationServiceImpl
+{
+    public SerializationServiceImpl(ISerializer? jsonSerializer, Qel.Serialization.ISerializerService serializerService)
+    {
+        JSONSerializer = jsonSerializer;
+        SerializerService = serializerService;
+    }
+
+    public ISerializer? JSONSerializer { get; }
+    public ISerializer? MessagePackSerializer => null;
+    public Qel.Serialization.ISerializerService SerializerService { get; }
+
+    public byte[] SerializeViaContentType<T>(T data, ContentType contentType) => contentType switch
+    {
+        ContentType.QEL_BIN => SerializerService.Serialize(data) ?? throw new ApiException($"SerializeViaContentType - no binary codec for {typeof(T).Name}"),
+        ContentType.MSGPACK => Require(MessagePackSerializer, contentType).ToBytes(data),
+        ContentType.JSON => Require(JSONSerializer, contentType).ToBytes(data),
+        _ => throw new ApiException($"SerializeViaContentType - Unhandled ContentType ({contentType})"),
+    };
+
+    private static ISerializer Require(ISerializer? serializer, ContentType contentType) =>
+        serializer ?? throw new ApiException($"SerializeViaContentType - Unhandled ContentType ({contentType})");
+}
