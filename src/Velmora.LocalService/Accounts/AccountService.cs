@@ -1,0 +1,254 @@
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Qel.Zentrel.Models;
+using Velmora.LocalService.Security;
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService.Accounts;
+
+/// <summary>
+/// Accounts, sign-in and sessions. The session cookie is the only thing that proves who a caller
+/// is; it holds a 256-bit secret of which only the SHA-256 is stored. Nothing here logs a
+/// password, token, session secret, user id or e-mail address.
+/// </summary>
+public sealed partial class AccountService
+{
+    public const string SessionCookieName = "qel_session";
+    public const string DeviceCookieName = "qel_device_id";
+    public const string InvalidCredentialsMessage = "Invalid username/email or password";
+
+    /// <summary>The fixed provider name of the local single sign-on test provider.</summary>
+    public const string LocalTestProvider = "local_test";
+
+    private static readonly TimeSpan SingleSignOnCodeLifetime = TimeSpan.FromMinutes(5);
+
+    private readonly IServiceStore _store;
+    private readonly LocalServiceOptions _options;
+    private readonly PasswordHasher _hasher;
+    private readonly ILogger _logger;
+
+    public AccountService(IServiceStore store, LocalServiceOptions options, ILogger logger)
+    {
+        _store = store;
+        _options = options;
+        _hasher = new PasswordHasher(options.PasswordIterations);
+        _logger = logger;
+    }
+
+    /// <summary>Raised after a session ended by logout or expiry, with its store id.</summary>
+    public event Action<long>? SessionEnded;
+
+    private DateTimeOffset Now => _options.Clock.GetUtcNow();
+
+    public static string NormaliseUsername(string? name) => (name ?? string.Empty).Trim().ToLowerInvariant();
+
+    public static string UsernameTakenMessage(string name) => $"Username ({name}) is already in use";
+
+    /// <summary>Checks a user name for registration; null when acceptable, else the refusal message.</summary>
+    public static string? CheckUsernameShape(string normalised)
+    {
+        if (normalised.Length is < 3 or > 32 || !UsernamePattern().IsMatch(normalised))
+        {
+            return "Username must be 3 to 32 letters, digits, '.', '_' or '-'";
+        }
+
+        return null;
+    }
+
+    public bool UsernameExists(string normalised) => _store.FindAccountByUsername(normalised) is not null;
+
+    /// <summary>Creates a student account and its empty player. Null when the name is taken.</summary>
+    public AccountRow? CreateStudent(string normalisedUsername, string password, string? firstName, string? lastInitial)
+    {
+        var (hash, salt) = _hasher.Hash(password);
+        var account = new NewAccount(normalisedUsername, null, firstName, lastInitial, "student", hash, salt, _hasher.Iterations, Now, NewBuddyCode());
+        return _store.CreateAccount(account, NewPlayer(firstName ?? normalisedUsername));
+    }
+
+    /// <summary>Creates an account that signs in only through single sign-on (no password).</summary>
+    public AccountRow? CreateSingleSignOnAccount(string email, string? firstName, string? lastName)
+    {
+        var baseName = NormaliseUsername(email.Split('@')[0]);
+        baseName = UsernameCleanup().Replace(baseName, string.Empty);
+        if (baseName.Length < 3)
+        {
+            baseName = "player";
+        }
+
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var name = attempt == 0 ? baseName : $"{baseName}{Random.Shared.Next(1000, 9999)}";
+            var initial = string.IsNullOrEmpty(lastName) ? null : lastName[..1];
+            var account = new NewAccount(name, email, firstName, initial, "student", null, null, 0, Now, NewBuddyCode());
+            var created = _store.CreateAccount(account, NewPlayer(firstName ?? name));
+            if (created is not null)
+            {
+                return created;
+            }
+
+            if (_store.FindAccountByEmail(email) is { } existing)
+            {
+                return existing;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The account whose name or e-mail and password match; null otherwise, after the same work.</summary>
+    public AccountRow? CheckPassword(string? usernameOrEmail, string? password)
+    {
+        var name = NormaliseUsername(usernameOrEmail);
+        password ??= string.Empty;
+        var account = name.Length == 0 ? null : _store.FindAccountByUsername(name) ?? _store.FindAccountByEmail(name);
+        if (account?.PasswordHash is null || account.PasswordSalt is null)
+        {
+            _hasher.VerifyAgainstNobody(password);
+            return null;
+        }
+
+        return PasswordHasher.Verify(password, account.PasswordHash, account.PasswordSalt, account.PasswordIterations) ? account : null;
+    }
+
+    /// <summary>
+    /// Mints a one-time code of the local test provider for the given e-mail. Single sign-on accepts
+    /// only such codes (provider "local_test"); there is no outside identity provider.
+    /// </summary>
+    public string IssueSingleSignOnCode(string email, string? firstName = null, string? lastName = null)
+    {
+        var code = SecretTokens.NewSecret();
+        _store.StoreSingleSignOnCode(SecretTokens.HashForStorage(code),
+            new SingleSignOnCodeRow(email.Trim().ToLowerInvariant(), firstName, lastName, Now + SingleSignOnCodeLifetime));
+        return code;
+    }
+
+    public SingleSignOnCodeRow? TakeSingleSignOnCode(string? code) =>
+        string.IsNullOrEmpty(code) ? null : _store.TakeSingleSignOnCode(SecretTokens.HashForStorage(code), Now);
+
+    public AccountRow? FindByEmail(string email) => _store.FindAccountByEmail(email.Trim().ToLowerInvariant());
+
+    /// <summary>
+    /// Opens a session for the account: stores the secret's hash, sets the cookie, records the
+    /// sign-in time and, when asked, issues a remember-me token (stored hashed).
+    /// </summary>
+    public LoginResponseData OpenSession(AccountRow account, Guid deviceId, bool rememberMe, HttpResponse response)
+    {
+        var secret = SecretTokens.NewSecret();
+        var now = Now;
+        var session = _store.CreateSession(SecretTokens.NewPublicId(), SecretTokens.HashForStorage(secret), account.Id, deviceId, rememberMe, now);
+        _store.SetCurrentSignInAt(account.Id, now);
+
+        string? rememberMeToken = null;
+        if (rememberMe)
+        {
+            rememberMeToken = SecretTokens.NewSecret();
+            _store.StoreRememberMeToken(account.Id, SecretTokens.HashForStorage(rememberMeToken), now, now + _options.RememberMeLifetime);
+        }
+
+        response.Cookies.Append(SessionCookieName, secret, new CookieOptions
+        {
+            HttpOnly = true,
+            Path = "/",
+            SameSite = SameSiteMode.Lax,
+            Secure = false,
+            MaxAge = rememberMe ? _options.RememberMeLifetime : null,
+        });
+
+        _logger.LogInformation("Session opened ({Role})", account.Role);
+        return SessionData(account, session, rememberMeToken);
+    }
+
+    /// <summary>
+    /// The session data the client keeps. The cookie carries the session; <c>AuthToken</c> is a
+    /// fixed marker that is not a credential, so that the client still records its session id.
+    /// </summary>
+    public static LoginResponseData SessionData(AccountRow account, SessionRow session, string? rememberMeToken) => new()
+    {
+        SessionId = session.PublicId,
+        UserId = account.Id,
+        UserRole = account.Role,
+        ServiceToken = null,
+        RememberMe = session.RememberMe,
+        RememberMeToken = rememberMeToken,
+        DeviceId = session.DeviceId,
+        AuthToken = "cookie",
+        AuthTokenName = SessionCookieName,
+    };
+
+    /// <summary>Resolves the request's session cookie, ending the session when it has sat idle too long.</summary>
+    public SessionLookup Resolve(HttpRequest request)
+    {
+        if (!request.Cookies.TryGetValue(SessionCookieName, out var secret) || string.IsNullOrEmpty(secret))
+        {
+            return SessionLookup.None;
+        }
+
+        return Resolve(secret);
+    }
+
+    public SessionLookup Resolve(string secret)
+    {
+        var session = _store.FindSessionBySecretHash(SecretTokens.HashForStorage(secret));
+        if (session is null)
+        {
+            return SessionLookup.None;
+        }
+
+        if (Now - session.LastSeenAt > _options.SessionIdleTimeout)
+        {
+            EndSession(session.Id);
+            return new SessionLookup(null, session.PublicId);
+        }
+
+        return new SessionLookup(session, null);
+    }
+
+    /// <summary>Resets the idle clock of a session.</summary>
+    public void Touch(SessionRow session) => _store.TouchSession(session.Id, Now);
+
+    public void EndSession(long sessionId)
+    {
+        _store.DeleteSession(sessionId);
+        SessionEnded?.Invoke(sessionId);
+    }
+
+    /// <summary>Ends all sessions of a user (used by the expire-session switch).</summary>
+    public void EndSessionsOf(long userId, IEnumerable<long> openSessionIds)
+    {
+        _store.DeleteSessionsOfUser(userId);
+        foreach (var id in openSessionIds)
+        {
+            SessionEnded?.Invoke(id);
+        }
+    }
+
+    public static void ExpireCookie(HttpResponse response) =>
+        response.Cookies.Delete(SessionCookieName, new CookieOptions { Path = "/", HttpOnly = true, SameSite = SameSiteMode.Lax });
+
+    /// <summary>The device id a request names: the body's value, else the device cookie, else a new one.</summary>
+    public static Guid DeviceIdOf(string? bodyDeviceId, HttpRequest request)
+    {
+        if (Guid.TryParse(bodyDeviceId, out var fromBody) && fromBody != Guid.Empty)
+        {
+            return fromBody;
+        }
+
+        if (request.Cookies.TryGetValue(DeviceCookieName, out var cookie) && Guid.TryParse(cookie, out var fromCookie) && fromCookie != Guid.Empty)
+        {
+            return fromCookie;
+        }
+
+        return Guid.NewGuid();
+    }
+
+    private static PlayerRow NewPlayer(string name) => new(0, name, 1, 0, 0, 0, 0, "1", false, true);
+
+    private static string NewBuddyCode() => SecretTokens.NewPublicId()[..8].ToUpperInvariant();
+
+    [GeneratedRegex("^[a-z0-9._-]+$")]
+    private static partial Regex UsernamePattern();
+
+    [GeneratedRegex("[^a-z0-9._-]")]
+    private static partial Regex UsernameCleanup();
+}

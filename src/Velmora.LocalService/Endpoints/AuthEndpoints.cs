@@ -1,0 +1,126 @@
+using Qel.Zentrel.Models;
+using Velmora.LocalService.Accounts;
+using Velmora.LocalService.Http;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>Registration, user-name check, sign-in, single sign-on and logout.</summary>
+internal static class AuthEndpoints
+{
+    public static void Map(ServiceRouter router, AccountService accounts)
+    {
+        router.Map("/auth/login", false, call => Login(call, accounts));
+        router.Map("/auth/single_sign_on", false, call => SingleSignOn(call, accounts));
+        router.Map("/auth/register_student", false, call => RegisterStudent(call, accounts));
+        router.Map("/auth/username_exists", false, call => UsernameExists(call, accounts));
+        router.Map("/auth/logout_session", false, call => Logout(call, accounts));
+    }
+
+    private static ServiceReply Login(ServiceCall call, AccountService accounts)
+    {
+        var request = call.Body<LoginRequest>();
+        var account = accounts.CheckPassword(request.Username, request.Password);
+        if (account is null)
+        {
+            return ServiceReply.Refuse("invalid_credentials", AccountService.InvalidCredentialsMessage);
+        }
+
+        var device = AccountService.DeviceIdOf(request.DeviceId, call.Http.Request);
+        return ServiceReply.Ok(accounts.OpenSession(account, device, request.RememberMe, call.Http.Response));
+    }
+
+    private static ServiceReply SingleSignOn(ServiceCall call, AccountService accounts)
+    {
+        var request = call.Body<SingleSignOnRequest>();
+        if (!string.Equals(request.Provider, AccountService.LocalTestProvider, StringComparison.Ordinal))
+        {
+            return ServiceReply.Refuse("invalid_oauth_token", "Only the local test sign-in provider is available");
+        }
+
+        var code = accounts.TakeSingleSignOnCode(request.AuthorizationCode);
+        if (code is null)
+        {
+            return ServiceReply.Refuse("invalid_oauth_token", "The sign-in code is unknown, used or expired");
+        }
+
+        var account = accounts.FindByEmail(code.Email);
+        if (account is null && !string.IsNullOrEmpty(request.SignUpMode))
+        {
+            account = accounts.CreateSingleSignOnAccount(code.Email, code.FirstName, code.LastName);
+        }
+
+        if (account is null)
+        {
+            return ServiceReply.Refuse("user_not_found", "No account is linked to this sign-in");
+        }
+
+        var device = AccountService.DeviceIdOf(request.DeviceId, call.Http.Request);
+        return ServiceReply.Ok(accounts.OpenSession(account, device, request.RememberMe, call.Http.Response));
+    }
+
+    private static ServiceReply RegisterStudent(ServiceCall call, AccountService accounts)
+    {
+        var request = call.Body<RegisterStudentRequest>();
+        var fields = request.Fields ?? new RegisterStudentFields();
+        var name = AccountService.NormaliseUsername(fields.Username);
+        if (AccountService.CheckUsernameShape(name) is { } badName)
+        {
+            return ServiceReply.Refuse("invalid_username", badName);
+        }
+
+        if (string.IsNullOrEmpty(fields.Password))
+        {
+            return ServiceReply.Refuse("invalid_password", "A password is required");
+        }
+
+        if (!string.Equals(fields.Password, fields.PasswordConfirmation, StringComparison.Ordinal))
+        {
+            return ServiceReply.Refuse("password_mismatch", "The passwords do not match");
+        }
+
+        var account = accounts.CreateStudent(name, fields.Password, fields.FirstName, fields.LastInitial);
+        if (account is null)
+        {
+            return ServiceReply.Refuse("username_taken", AccountService.UsernameTakenMessage(name));
+        }
+
+        // The login screen starts the session right after registering, so the new account is signed in.
+        var device = AccountService.DeviceIdOf(request.DeviceId, call.Http.Request);
+        var session = accounts.OpenSession(account, device, request.RememberMe, call.Http.Response);
+        return ServiceReply.Ok(new RegisterStudentResponseData
+        {
+            SessionId = session.SessionId,
+            UserId = session.UserId,
+            UserRole = session.UserRole,
+            ServiceToken = session.ServiceToken,
+            RememberMe = session.RememberMe,
+            RememberMeToken = session.RememberMeToken,
+            DeviceId = session.DeviceId,
+            AuthToken = session.AuthToken,
+            AuthTokenName = session.AuthTokenName,
+        });
+    }
+
+    /// <summary>Success means the name is free; a taken name is a refusal with "username_taken".</summary>
+    private static ServiceReply UsernameExists(ServiceCall call, AccountService accounts)
+    {
+        var request = call.Body<UsernameExistsRequest>();
+        var name = AccountService.NormaliseUsername(request.Username);
+        return accounts.UsernameExists(name)
+            ? ServiceReply.Refuse("username_taken", AccountService.UsernameTakenMessage(name))
+            : ServiceReply.Ok(new AckResponseData());
+    }
+
+    private static ServiceReply Logout(ServiceCall call, AccountService accounts)
+    {
+        var lookup = call.Session;
+        AccountService.ExpireCookie(call.Http.Response);
+        if (lookup is null)
+        {
+            return ServiceReply.Ok(new LogoutResponseData { SessionId = null, UserId = -1 });
+        }
+
+        accounts.EndSession(lookup.Id);
+        return ServiceReply.Ok(new LogoutResponseData { SessionId = lookup.PublicId, UserId = lookup.UserId });
+    }
+}

@@ -1,0 +1,96 @@
+using Microsoft.Extensions.Logging;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Players;
+using Velmora.LocalService.Http;
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>Server-held player values: level, experience, currencies, grade, opened house.</summary>
+internal static class PlayerEndpoints
+{
+    // One gate for every read-modify-write of a player, so two racing changes cannot both apply
+    // against the same old value.
+    private static readonly object PlayerGate = new();
+
+    public static void Map(ServiceRouter router, IServiceStore store, ILogger logger)
+    {
+        router.Map("/zentrel/player/set_level2", true, call =>
+        {
+            var request = call.Body<SetPlayerLevelRequest>();
+            var outcome = Change(store, call.UserId, p => PlayerRules.SetLevel(p, request.CurrentLevel, request.NewLevel));
+            return Answer(outcome, new SetPlayerLevelResponseData { Level = outcome.Value }, logger, call.Path);
+        });
+
+        router.Map("/zentrel/player/add_xp2", true, call =>
+        {
+            var request = call.Body<AddPlayerXpRequest>();
+            var outcome = Change(store, call.UserId, p => PlayerRules.AddXp(p, request.CurrentXp, request.DeltaXp));
+            return Answer(outcome, new AddPlayerXpResponseData { CurrentXp = outcome.Value }, logger, call.Path);
+        });
+
+        router.Map("/zentrel/player/adjust_currency2", true, call =>
+        {
+            var request = call.Body<AdjustCurrencyRequest>();
+            var outcome = Change(store, call.UserId, p => PlayerRules.AdjustCurrency(p, request.CurrencyType, request.CurrentValue, request.DeltaValue));
+            return Answer(outcome, new AdjustCurrencyResponseData { Type = request.CurrencyType, NewValue = outcome.Value }, logger, call.Path);
+        });
+
+        router.Map("/zentrel/player/get_grade_level", true, call =>
+            ServiceReply.Ok(PlayersView.Grades(store.GetPlayer(call.UserId)!)));
+
+        router.Map("/zentrel/player/set_grade_level", true, call =>
+        {
+            var request = call.Body<SetGradeLevelRequest>();
+            if (!PlayersView.GradeLevels.Contains(request.GradeLevel))
+            {
+                return ServiceReply.Refuse("invalid_grade_level", "Grade levels are 1 to 9");
+            }
+
+            lock (PlayerGate)
+            {
+                store.SavePlayer(store.GetPlayer(call.UserId)! with { GradeLevel = request.GradeLevel! });
+            }
+
+            return ServiceReply.Ok(PlayersView.Grades(store.GetPlayer(call.UserId)!));
+        });
+
+        router.Map("/zentrel/player/set_opened_house", true, call =>
+        {
+            var request = call.Body<SetOpenedHouseRequest>();
+            lock (PlayerGate)
+            {
+                store.SavePlayer(store.GetPlayer(call.UserId)! with { OpenedHouse = request.OpenHouse });
+            }
+
+            return ServiceReply.Ok(new AckResponseData());
+        });
+    }
+
+    private static PlayerRules.Outcome Change(IServiceStore store, long userId, Func<PlayerRow, PlayerRules.Outcome> rule)
+    {
+        lock (PlayerGate)
+        {
+            var player = store.GetPlayer(userId)!;
+            var outcome = rule(player);
+            if (outcome.Changed is { } changed)
+            {
+                store.SavePlayer(changed);
+            }
+
+            return outcome;
+        }
+    }
+
+    // Refusals still carry the data record with the true value; the client reads it from either form.
+    private static ServiceReply Answer(PlayerRules.Outcome outcome, object data, ILogger logger, string path)
+    {
+        if (outcome.Error is null)
+        {
+            return ServiceReply.Ok(data);
+        }
+
+        logger.LogInformation("Refused a player change on {Path}: {Error}", path, outcome.Error);
+        return ServiceReply.Refuse(outcome.Error, outcome.Message ?? outcome.Error, data);
+    }
+}

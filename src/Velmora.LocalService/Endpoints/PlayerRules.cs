@@ -1,0 +1,126 @@
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>
+/// Balances and progress are decided here, never by the client. Each change names the value the
+/// client believes in; a change the client re-sends after a lost reply is recognised from those
+/// values and answered with the current value without being applied again.
+/// </summary>
+public static class PlayerRules
+{
+    public const int Gems = 1;
+    public const int Coins = 2;
+    public const int BrainPower = 3;
+
+    public const int MaxCurrencyDelta = 5_000;
+    public const int MaxXpDelta = 5_000;
+    public const int MinLevel = 1;
+    public const int MaxLevel = 100;
+    public const int MaxLevelJump = 10;
+
+    public const string InsufficientBalance = "insufficent_balance";
+    public const string StaleValue = "stale_value";
+    public const string OutOfRange = "out_of_range";
+
+    public readonly record struct Outcome(string? Error, string? Message, int Value, PlayerRow? Changed);
+
+    public static int Balance(PlayerRow player, int currency) => currency switch
+    {
+        Gems => player.Gems,
+        Coins => player.Coins,
+        BrainPower => player.BrainPower,
+        _ => throw new ArgumentOutOfRangeException(nameof(currency)),
+    };
+
+    /// <summary>
+    /// <paramref name="clientAfter"/> is the client's balance after the change. Order of checks: a
+    /// repeat (the stored balance already equals it), bounds, a short balance (answered with the
+    /// true balance), then a stale expectation (the client's before-value is not the stored one).
+    /// </summary>
+    public static Outcome AdjustCurrency(PlayerRow player, int currency, int clientAfter, int delta)
+    {
+        if (currency is not (Gems or Coins or BrainPower))
+        {
+            return new Outcome(OutOfRange, "Unknown currency type", 0, null);
+        }
+
+        var stored = Balance(player, currency);
+        if (delta != 0 && clientAfter == stored)
+        {
+            return new Outcome(null, null, stored, null);
+        }
+
+        if (Math.Abs((long)delta) > MaxCurrencyDelta)
+        {
+            return new Outcome(OutOfRange, $"A currency change is limited to {MaxCurrencyDelta}", stored, null);
+        }
+
+        var result = (long)stored + delta;
+        if (result < 0)
+        {
+            return new Outcome(InsufficientBalance, "Insufficient balance", stored, null);
+        }
+
+        if (clientAfter != result)
+        {
+            return new Outcome(StaleValue, "The balance changed; reload it", stored, null);
+        }
+
+        var value = (int)result;
+        var changed = currency switch
+        {
+            Gems => player with { Gems = value },
+            Coins => player with { Coins = value },
+            _ => player with { BrainPower = value },
+        };
+        return new Outcome(null, null, value, changed);
+    }
+
+    /// <summary><paramref name="clientBefore"/> is the client's experience before the change.</summary>
+    public static Outcome AddXp(PlayerRow player, long clientBefore, long delta)
+    {
+        if (delta != 0 && clientBefore + delta == player.Xp)
+        {
+            return new Outcome(null, null, player.Xp, null);
+        }
+
+        if (delta is < 0 or > MaxXpDelta)
+        {
+            return new Outcome(OutOfRange, $"An experience award is limited to 0..{MaxXpDelta}", player.Xp, null);
+        }
+
+        if (clientBefore != player.Xp)
+        {
+            return new Outcome(StaleValue, "The experience changed; reload it", player.Xp, null);
+        }
+
+        var result = player.Xp + delta;
+        if (result > int.MaxValue)
+        {
+            return new Outcome(OutOfRange, "Experience is at its maximum", player.Xp, null);
+        }
+
+        return new Outcome(null, null, (int)result, player with { Xp = (int)result });
+    }
+
+    public static Outcome SetLevel(PlayerRow player, long clientCurrent, long newLevel)
+    {
+        if (newLevel == player.Level)
+        {
+            return new Outcome(null, null, player.Level, null);
+        }
+
+        if (newLevel is < MinLevel or > MaxLevel || Math.Abs(newLevel - player.Level) > MaxLevelJump)
+        {
+            return new Outcome(OutOfRange, $"Levels run {MinLevel}..{MaxLevel} and change by at most {MaxLevelJump}", player.Level, null);
+        }
+
+        if (clientCurrent != player.Level)
+        {
+            return new Outcome(StaleValue, "The level changed; reload it", player.Level, null);
+        }
+
+        return new Outcome(null, null, (int)newLevel, player with { Level = (int)newLevel });
+    }
+}

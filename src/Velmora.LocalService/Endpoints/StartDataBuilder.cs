@@ -1,0 +1,114 @@
+using Newtonsoft.Json.Linq;
+using Qel.Zentrel.Models;
+using Velmora.LocalService.Accounts;
+using Velmora.LocalService.Http;
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>
+/// Builds the keyed start data of a session. Every element has a "key" and no key appears twice;
+/// records the user does not have are left out (the client skips empty data anyway).
+/// </summary>
+internal sealed class StartDataBuilder
+{
+    public const string InventoryRecord = "inventory";
+    public const string DuzavizRecord = "duzaviz";
+
+    private readonly IServiceStore _store;
+
+    public StartDataBuilder(IServiceStore store) => _store = store;
+
+    public JArray Build(AccountRow account, PlayerRow player, SessionRow session, IReadOnlyCollection<string> askedKeys)
+    {
+        var items = new JArray();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        void Add(string key, JToken? data)
+        {
+            if (data is null || data.Type == JTokenType.Null || !seen.Add(key))
+            {
+                return;
+            }
+
+            items.Add(new JObject { ["key"] = key, ["data"] = data });
+        }
+
+        Add("player_name", player.Name);
+        Add("username", account.Username);
+        Add("user_data", ServiceJson.ToToken(new JObject
+        {
+            ["StudentId"] = account.Role == "student" ? account.Id : null,
+            ["TeacherId"] = account.Role == "teacher" ? account.Id : null,
+            ["ParentId"] = null,
+            ["LanguageCode"] = "en",
+        }));
+        Add("player_data", ServiceJson.ToToken(PlayersView.ToPlayer(account, player)));
+        Add("grade_data", ServiceJson.ToToken(PlayersView.Grades(player)));
+        if (account.CurrentSignInAt is { } signIn)
+        {
+            Add("current_sign_in_at", signIn.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Add("user_platform_session_data", ServiceJson.ToToken(AccountService.SessionData(account, session, null)));
+        Add("has_buddy_alerts", false);
+
+        if (_store.GetRecord(account.Id, InventoryRecord) is { } inventory)
+        {
+            Add("velmora_mobile_inventory", new JObject { ["inventory"] = ServiceJson.Parse(inventory.Data) });
+        }
+
+        if (_store.GetRecord(account.Id, DuzavizRecord) is { } duzaviz)
+        {
+            Add("velmora_mobile_duzaviz", new JObject { ["DuzavizCollectionData"] = ServiceJson.Parse(duzaviz.Data) });
+        }
+
+        foreach (var (key, version) in UserStateKeys.AlwaysSent)
+        {
+            AddState(key, version);
+        }
+
+        foreach (var key in askedKeys)
+        {
+            if (UserStateKeys.SentWhenAsked.TryGetValue(key, out var version))
+            {
+                AddState(key, version);
+            }
+        }
+
+        Add("learning_domain", LearningDefaults());
+        return items;
+
+        void AddState(string key, int version)
+        {
+            if (_store.GetUserState(account.Id, key, version) is { } text)
+            {
+                Add(key, ServiceJson.Parse(text));
+            }
+        }
+    }
+
+    /// <summary>The client configuration of a plain student: no school schedule, no assignments in town.</summary>
+    public static JObject DefaultConfig() => new()
+    {
+        ["focusedSession"] = false,
+        ["spatialChannel"] = null,
+        ["enableUserSchoolHomeSelection"] = false,
+        ["schoolSchedule"] = new JObject { ["days"] = new JArray() },
+        ["assignmentsInVelmora"] = false,
+        ["userSelectedSchoolHomeMode"] = 0,
+    };
+
+    private static JObject LearningDefaults() => new()
+    {
+        ["Globals"] = new JObject
+        {
+            ["Progression"] = new JObject
+            {
+                ["DefaultNumberOfReviewQuestions"] = 3,
+                ["Mastery"] = new JObject { ["MinimumMasteryScore"] = 10, ["MinimumQuestionsAnswered"] = 15 },
+            },
+        },
+        ["CurrentUser"] = null,
+    };
+}

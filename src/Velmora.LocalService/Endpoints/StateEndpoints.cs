@@ -1,0 +1,56 @@
+using System.Text;
+using Newtonsoft.Json.Linq;
+using Qel.Zentrel.Models;
+using Velmora.LocalService.Http;
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>Per-user key/value state, stored by (user, key, version) with its data text exactly as sent.</summary>
+internal static class StateEndpoints
+{
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
+    {
+        router.Map("/zentrel/dynamic_state/get_user_state", true, call => Get(call, store));
+        router.Map("/zentrel/dynamic_state/save_user_state", true, call => Save(call, store, clock));
+    }
+
+    private static ServiceReply Get(ServiceCall call, IServiceStore store)
+    {
+        var request = call.Body<GetUserStateRequest>();
+        if (UserStateKeys.Check(request.Key, call.UserId) is { } refusal)
+        {
+            return ServiceReply.Refuse("invalid_key", refusal);
+        }
+
+        var stored = store.GetUserState(call.UserId, request.Key!, request.Version);
+
+        // The client treats a reply without "State" as a failed load, so it is always written.
+        var state = new JObject
+        {
+            ["key"] = request.Key,
+            ["version"] = stored is null ? null : request.Version,
+            ["user_id"] = call.UserId,
+            ["data"] = stored is null ? JValue.CreateNull() : new JRaw(stored),
+        };
+        return ServiceReply.Ok(new JObject { ["UserId"] = call.UserId, ["State"] = state });
+    }
+
+    private static ServiceReply Save(ServiceCall call, IServiceStore store, TimeProvider clock)
+    {
+        var request = call.Body<SaveUserStateRequest<JToken>>();
+        if (UserStateKeys.Check(request.Key, call.UserId) is { } refusal)
+        {
+            return ServiceReply.Refuse("invalid_key", refusal);
+        }
+
+        var data = call.RawMember("Data") ?? "null";
+        if (Encoding.UTF8.GetByteCount(data) > UserStateKeys.MaxDataBytes)
+        {
+            return ServiceReply.Refuse("state_too_large", "The state data is larger than 64 KB");
+        }
+
+        store.SaveUserState(call.UserId, request.Key!, request.Version, data, clock.GetUtcNow());
+        return ServiceReply.Ok(new SaveUserStateResponseData { UserId = call.UserId });
+    }
+}

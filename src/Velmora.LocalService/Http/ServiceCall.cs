@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Newtonsoft.Json.Linq;
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService.Http;
+
+/// <summary>One operation call: its path, its body text and the caller's session, when there is one.</summary>
+public sealed class ServiceCall
+{
+    private JObject? _object;
+
+    internal ServiceCall(HttpContext http, string path, string bodyText, SessionRow? session)
+    {
+        Http = http;
+        Path = path;
+        BodyText = bodyText;
+        Session = session;
+    }
+
+    public HttpContext Http { get; }
+
+    public string Path { get; }
+
+    public string BodyText { get; }
+
+    public SessionRow? Session { get; }
+
+    /// <summary>The signed-in user; only valid on operations that require a session.</summary>
+    public long UserId => Session?.UserId ?? throw new InvalidOperationException("This operation has no session.");
+
+    /// <summary>The body read as the given record; an empty or non-object body gives a default record.</summary>
+    public T Body<T>() where T : new()
+    {
+        var body = BodyObject();
+        return body.ToObject<T>(ServiceJson.Serializer) ?? new T();
+    }
+
+    /// <summary>The body as a JSON object; an empty or non-object body gives an empty object.</summary>
+    public JObject BodyObject()
+    {
+        if (_object is not null)
+        {
+            return _object;
+        }
+
+        JObject parsed;
+        try
+        {
+            parsed = string.IsNullOrWhiteSpace(BodyText) ? [] : ServiceJson.Parse(BodyText) as JObject ?? [];
+        }
+        catch (Newtonsoft.Json.JsonException)
+        {
+            throw new BadRequestBodyException();
+        }
+
+        _object = parsed;
+        return parsed;
+    }
+
+    /// <summary>
+    /// The exact text of a top-level member (name compared without regard to case), as the client
+    /// wrote it; null when the member is absent or the body is not an object.
+    /// </summary>
+    public string? RawMember(string name)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(BodyText);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return null;
+            }
+
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
+                {
+                    return property.Value.GetRawText();
+                }
+            }
+
+            return null;
+        }
+        catch (JsonException)
+        {
+            throw new BadRequestBodyException();
+        }
+    }
+}
+
+/// <summary>The body is not JSON; the router answers with a refusal.</summary>
+public sealed class BadRequestBodyException : Exception
+{
+    public BadRequestBodyException() : base("The request body is not valid JSON.") { }
+}

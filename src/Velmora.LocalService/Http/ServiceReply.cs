@@ -1,0 +1,37 @@
+namespace Velmora.LocalService.Http;
+
+/// <summary>The outcome of an operation, before it is written as an envelope.</summary>
+public sealed class ServiceReply
+{
+    private ServiceReply(bool success, string? error, string? message, object? data, int status)
+    {
+        Success = success;
+        Error = error;
+        Message = message;
+        Data = data;
+        HttpStatus = status;
+    }
+
+    public bool Success { get; }
+
+    public string? Error { get; }
+
+    public string? Message { get; }
+
+    /// <summary>The reply data: a record, a JToken, or null.</summary>
+    public object? Data { get; }
+
+    /// <summary>200 for every envelope; 401 when sign-in is required.</summary>
+    public int HttpStatus { get; }
+
+    /// <summary>For a 401: the public id of the expired session the request carried.</summary>
+    public string? LastSessionId { get; private init; }
+
+    public static ServiceReply Ok(object? data) => new(true, null, null, data ?? new Qel.Zentrel.Models.AckResponseData(), 200);
+
+    /// <summary>A refusal: HTTP 200, Success false. <paramref name="data"/> is still written for readers that need it.</summary>
+    public static ServiceReply Refuse(string error, string message, object? data = null) => new(false, error, message, data, 200);
+
+    public static ServiceReply SignInRequired(string? expiredSessionId) =>
+        new(false, "unauthenticated", "Sign-in required", null, 401) { LastSessionId = expiredSessionId };
+}

@@ -1,0 +1,152 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Newtonsoft.Json.Serialization;
+using Velmora.LocalService.Accounts;
+using Velmora.LocalService.Endpoints;
+using Velmora.LocalService.Faults;
+using Velmora.LocalService.Http;
+using Velmora.LocalService.Hub;
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService;
+
+/// <summary>
+/// The local stand-in of the game service, listening on 127.0.0.1 only. The game starts one in its
+/// own process when no service is configured, tests start one on a free port, and the console
+/// program runs one alone. Its database is a file, so a restart keeps every stored record.
+/// </summary>
+public sealed class LocalServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly SqliteServiceStore _store;
+    private string? _baseAddress;
+
+    private LocalServiceHost(WebApplication app, SqliteServiceStore store, AccountService accounts, FaultSwitches faults, ServiceRouter router, LocalServiceOptions options)
+    {
+        _app = app;
+        _store = store;
+        Accounts = accounts;
+        Faults = faults;
+        Router = router;
+        Options = options;
+    }
+
+    public LocalServiceOptions Options { get; }
+
+    /// <summary>The per-path fault switches for tests.</summary>
+    public FaultSwitches Faults { get; }
+
+    /// <summary>Accounts and sessions; tests mint single sign-on codes here.</summary>
+    public AccountService Accounts { get; }
+
+    public ServiceRouter Router { get; }
+
+    public IServiceStore Store => _store;
+
+    /// <summary>The bound address, for example "http://127.0.0.1:50123" (no trailing slash).</summary>
+    public string BaseAddress => _baseAddress ?? throw new InvalidOperationException("The service is not started.");
+
+    public static async Task<LocalServiceHost> StartAsync(LocalServiceOptions options, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var databasePath = options.DatabasePath ?? DataPaths.DefaultDatabasePath();
+        var store = new SqliteServiceStore(databasePath);
+        store.Migrate();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            EnvironmentName = options.EnvironmentName,
+            ContentRootPath = AppContext.BaseDirectory,
+            ApplicationName = typeof(LocalServiceHost).Assembly.GetName().Name,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            kestrel.Limits.MaxRequestBodySize = ServiceRouter.MaxBodyBytes;
+        });
+
+        var faults = new FaultSwitches();
+        HubConnectionRegistry? registry = null;
+        builder.Services.AddSingleton<IServiceStore>(store);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(faults);
+        builder.Services.AddSingleton(sp => new AccountService(store, options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Accounts")));
+        builder.Services.AddSingleton(sp => registry = new HubConnectionRegistry(() => sp.GetRequiredService<IHubContext<ClientBridgeHub>>()));
+        builder.Services.AddSingleton(new ServerNodes());
+        builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>
+        {
+            // The client reads declared member names; the protocol's default would camel-case them.
+            protocol.PayloadSerializerSettings.ContractResolver = new DefaultContractResolver();
+            protocol.PayloadSerializerSettings.DateParseHandling = Newtonsoft.Json.DateParseHandling.None;
+        });
+
+        var app = builder.Build();
+        var accounts = app.Services.GetRequiredService<AccountService>();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService");
+        var router = new ServiceRouter(accounts, faults, options, logger);
+        registry = app.Services.GetRequiredService<HubConnectionRegistry>();
+        accounts.SessionEnded += registry.CloseSession;
+
+        var host = new LocalServiceHost(app, store, accounts, faults, router, options);
+        AuthEndpoints.Map(router, accounts);
+        SessionEndpoints.Map(router, store, options, () => host.BaseAddress);
+        StateEndpoints.Map(router, store, options.Clock);
+        PlayerEndpoints.Map(router, store, logger);
+        RecordEndpoints.Map(router, store, options.Clock);
+
+        // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
+        app.Use(async (http, next) =>
+        {
+            if (http.Request.Path.StartsWithSegments(ClientBridgeHub.Path) && !accounts.Resolve(http.Request).IsValid)
+            {
+                http.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                return;
+            }
+
+            await next(http).ConfigureAwait(false);
+        });
+
+        app.MapGet("/ping", async http =>
+        {
+            if (await router.ApplyFaultAsync(http, "/ping", SessionLookup.None).ConfigureAwait(false))
+            {
+                return;
+            }
+
+            http.Response.ContentType = "text/plain";
+            await http.Response.WriteAsync("pong", http.RequestAborted).ConfigureAwait(false);
+        });
+        app.MapPost(ServiceRouter.Prefix + "/{**path}", http => router.HandleAsync(http, "/" + (string?)http.Request.RouteValues["path"]));
+        app.MapHub<ClientBridgeHub>(ClientBridgeHub.Path);
+
+        await app.StartAsync(cancellation).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        host._baseAddress = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
+        return host;
+    }
+
+    public Task StopAsync(CancellationToken cancellation = default) => _app.StopAsync(cancellation);
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            _store.Dispose();
+        }
+    }
+}

@@ -1,0 +1,38 @@
+namespace Velmora.LocalService;
+
+/// <summary>How a <see cref="LocalServiceHost"/> runs.</summary>
+public sealed class LocalServiceOptions
+{
+    /// <summary>Loopback port to listen on; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>The database file; null uses the user's data folder (see <see cref="Storage.DataPaths"/>).</summary>
+    public string? DatabasePath { get; set; }
+
+    /// <summary>Folder of served content (pictures, pages, configuration values); null serves none.</summary>
+    public string? ContentPath { get; set; }
+
+    /// <summary>The clock every decision of the service reads; tests pass their own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>A session with no request for this long is over.</summary>
+    public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>How long a remember-me token stays valid.</summary>
+    public TimeSpan RememberMeLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>PBKDF2 iterations for new password hashes (at least 100,000).</summary>
+    public int PasswordIterations { get; set; } = 210_000;
+
+    /// <summary>Enables the test-only paths under "/_test/".</summary>
+    public bool TestMode { get; set; }
+
+    /// <summary>"Development" allows destructive developer operations; anything else refuses them.</summary>
+    public string EnvironmentName { get; set; } = "Production";
+
+    /// <summary>The version text written into every reply envelope.</summary>
+    public string VersionText { get; set; } = "velmora-local-1";
+
+    /// <summary>The pool revision the initialisation call reports.</summary>
+    public string PoolRevisionId { get; set; } = "local";
+}

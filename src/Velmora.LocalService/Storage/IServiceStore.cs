@@ -1,0 +1,70 @@
+namespace Velmora.LocalService.Storage;
+
+/// <summary>
+/// Everything the service keeps. One interface so that the SQLite store can be replaced by a
+/// server database later without touching the endpoints. Keys, names and texts given here are
+/// values only: implementations must pass them as parameters, never as statement text.
+/// </summary>
+public interface IServiceStore : IDisposable
+{
+    /// <summary>Creates the schema or brings it up to date; safe to call on every start.</summary>
+    void Migrate();
+
+    /// <summary>The schema version now in place.</summary>
+    int SchemaVersion { get; }
+
+    // Accounts
+
+    /// <summary>Creates the account and its empty player; null when the user name is taken.</summary>
+    AccountRow? CreateAccount(NewAccount account, PlayerRow initialPlayer);
+
+    AccountRow? FindAccountByUsername(string normalisedUsername);
+
+    AccountRow? FindAccountByEmail(string normalisedEmail);
+
+    AccountRow? GetAccount(long userId);
+
+    void SetCurrentSignInAt(long userId, DateTimeOffset at);
+
+    // Sessions and tokens
+
+    SessionRow CreateSession(string publicId, string secretHash, long userId, Guid deviceId, bool rememberMe, DateTimeOffset now);
+
+    SessionRow? FindSessionBySecretHash(string secretHash);
+
+    void TouchSession(long sessionId, DateTimeOffset now);
+
+    void DeleteSession(long sessionId);
+
+    void DeleteSessionsOfUser(long userId);
+
+    void StoreRememberMeToken(long userId, string tokenHash, DateTimeOffset createdAt, DateTimeOffset expiresAt);
+
+    /// <summary>The user a live remember-me token belongs to, or null.</summary>
+    long? FindRememberMeTokenUser(string tokenHash, DateTimeOffset now);
+
+    void StoreSingleSignOnCode(string codeHash, SingleSignOnCodeRow code);
+
+    /// <summary>Takes a one-time code: returns it once and forgets it, or null when unknown or expired.</summary>
+    SingleSignOnCodeRow? TakeSingleSignOnCode(string codeHash, DateTimeOffset now);
+
+    // Players
+
+    PlayerRow? GetPlayer(long userId);
+
+    void SavePlayer(PlayerRow player);
+
+    // Per-user key/value state
+
+    /// <summary>The stored JSON text of (user, key, version), or null.</summary>
+    string? GetUserState(long userId, string key, int version);
+
+    void SaveUserState(long userId, string key, int version, string json, DateTimeOffset now);
+
+    // Records with revisions
+
+    RevisionedRecord? GetRecord(long userId, string kind);
+
+    /// <summary>Stores the record unless the stored one has a higher revision.</summary>
+    RevisionedSaveResult SaveRecord(long userId, string kind, long revision, string json, DateTimeOffset now);
+}

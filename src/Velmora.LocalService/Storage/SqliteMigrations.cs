@@ -1,0 +1,82 @@
+namespace Velmora.LocalService.Storage;
+
+/// <summary>
+/// The schema, as an ordered list of steps. A step is applied once, in a transaction with the row
+/// that records it in "schema_version", so a start after a crash or on an up-to-date file is safe.
+/// New steps go at the end; applied steps are never edited.
+/// </summary>
+internal static class SqliteMigrations
+{
+    public static readonly IReadOnlyList<string> Steps =
+    [
+        // 1: accounts, sessions, tokens, players, per-user state, records with revisions.
+        """
+        CREATE TABLE accounts (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            username TEXT NOT NULL UNIQUE,
+            email TEXT UNIQUE,
+            first_name TEXT,
+            last_initial TEXT,
+            role TEXT NOT NULL,
+            password_hash BLOB,
+            password_salt BLOB,
+            password_iterations INTEGER NOT NULL DEFAULT 0,
+            created_at TEXT NOT NULL,
+            current_sign_in_at TEXT,
+            buddy_code TEXT NOT NULL UNIQUE
+        );
+        CREATE TABLE sessions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            public_id TEXT NOT NULL UNIQUE,
+            secret_hash TEXT NOT NULL UNIQUE,
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            device_id TEXT NOT NULL,
+            remember_me INTEGER NOT NULL,
+            created_at TEXT NOT NULL,
+            last_seen_at TEXT NOT NULL
+        );
+        CREATE INDEX sessions_user ON sessions(user_id);
+        CREATE TABLE remember_me_tokens (
+            token_hash TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            created_at TEXT NOT NULL,
+            expires_at TEXT NOT NULL
+        );
+        CREATE TABLE sso_codes (
+            code_hash TEXT PRIMARY KEY,
+            email TEXT NOT NULL,
+            first_name TEXT,
+            last_name TEXT,
+            expires_at TEXT NOT NULL
+        );
+        CREATE TABLE players (
+            user_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+            name TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            xp INTEGER NOT NULL,
+            coins INTEGER NOT NULL,
+            brain_power INTEGER NOT NULL,
+            gems INTEGER NOT NULL,
+            grade_level TEXT NOT NULL,
+            opened_house INTEGER NOT NULL,
+            buddy_list_enabled INTEGER NOT NULL
+        );
+        CREATE TABLE user_state (
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            key TEXT NOT NULL,
+            version INTEGER NOT NULL,
+            data TEXT NOT NULL,
+            updated_at TEXT NOT NULL,
+            PRIMARY KEY (user_id, key, version)
+        );
+        CREATE TABLE records (
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            kind TEXT NOT NULL,
+            revision INTEGER NOT NULL,
+            data TEXT NOT NULL,
+            updated_at TEXT NOT NULL,
+            PRIMARY KEY (user_id, kind)
+        );
+        """,
+    ];
+}

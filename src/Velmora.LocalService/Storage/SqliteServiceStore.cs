@@ -1,0 +1,374 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Velmora.LocalService.Storage;
+
+/// <summary>
+/// The store in one SQLite file. Every statement is a constant text with parameters; no value from
+/// a request ever becomes part of a statement. Each call opens a pooled connection of its own, so
+/// the store can be used from any request thread.
+/// </summary>
+public sealed class SqliteServiceStore : IServiceStore
+{
+    private readonly string _connectionString;
+
+    public SqliteServiceStore(string databasePath)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(databasePath));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+        }.ToString();
+        DatabasePath = databasePath;
+    }
+
+    public string DatabasePath { get; }
+
+    public int SchemaVersion
+    {
+        get
+        {
+            using var connection = Open();
+            return ReadSchemaVersion(connection);
+        }
+    }
+
+    public void Migrate()
+    {
+        using var connection = Open();
+        Execute(connection, "PRAGMA journal_mode=WAL;");
+        Execute(connection, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at TEXT NOT NULL);");
+        var current = ReadSchemaVersion(connection);
+        for (var step = current; step < SqliteMigrations.Steps.Count; step++)
+        {
+            using var transaction = connection.BeginTransaction();
+            using (var command = connection.CreateCommand())
+            {
+                command.Transaction = transaction;
+                command.CommandText = SqliteMigrations.Steps[step];
+                command.ExecuteNonQuery();
+            }
+
+            using (var record = connection.CreateCommand())
+            {
+                record.Transaction = transaction;
+                record.CommandText = "INSERT INTO schema_version (version, applied_at) VALUES ($v, $at);";
+                record.Parameters.AddWithValue("$v", step + 1);
+                record.Parameters.AddWithValue("$at", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+                record.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+        }
+    }
+
+    public AccountRow? CreateAccount(NewAccount account, PlayerRow initialPlayer)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        long id;
+        try
+        {
+            using var insert = Command(connection, transaction,
+                """
+                INSERT INTO accounts (username, email, first_name, last_initial, role, password_hash, password_salt,
+                    password_iterations, created_at, buddy_code)
+                VALUES ($username, $email, $first, $last, $role, $hash, $salt, $iterations, $created, $buddy)
+                RETURNING id;
+                """,
+                ("$username", account.Username), ("$email", account.Email), ("$first", account.FirstName),
+                ("$last", account.LastInitial), ("$role", account.Role), ("$hash", account.PasswordHash),
+                ("$salt", account.PasswordSalt), ("$iterations", account.PasswordIterations),
+                ("$created", Text(account.CreatedAt)), ("$buddy", account.BuddyCode));
+            id = (long)insert.ExecuteScalar()!;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        {
+            // A unique column refused the row: the name (or e-mail, or buddy code) is taken.
+            return null;
+        }
+
+        WritePlayer(connection, transaction, initialPlayer with { UserId = id });
+        transaction.Commit();
+        return GetAccount(id);
+    }
+
+    public AccountRow? FindAccountByUsername(string normalisedUsername) =>
+        QueryAccount("SELECT * FROM accounts WHERE username = $v;", normalisedUsername);
+
+    public AccountRow? FindAccountByEmail(string normalisedEmail) =>
+        QueryAccount("SELECT * FROM accounts WHERE email = $v;", normalisedEmail);
+
+    public AccountRow? GetAccount(long userId) =>
+        QueryAccount("SELECT * FROM accounts WHERE id = $v;", userId);
+
+    public void SetCurrentSignInAt(long userId, DateTimeOffset at)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "UPDATE accounts SET current_sign_in_at = $at WHERE id = $id;",
+            ("$at", Text(at)), ("$id", userId));
+        command.ExecuteNonQuery();
+    }
+
+    public SessionRow CreateSession(string publicId, string secretHash, long userId, Guid deviceId, bool rememberMe, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            """
+            INSERT INTO sessions (public_id, secret_hash, user_id, device_id, remember_me, created_at, last_seen_at)
+            VALUES ($public, $secret, $user, $device, $remember, $now, $now) RETURNING id;
+            """,
+            ("$public", publicId), ("$secret", secretHash), ("$user", userId), ("$device", deviceId.ToString("D")),
+            ("$remember", rememberMe ? 1 : 0), ("$now", Text(now)));
+        var id = (long)command.ExecuteScalar()!;
+        return new SessionRow(id, publicId, secretHash, userId, deviceId, rememberMe, now, now);
+    }
+
+    public SessionRow? FindSessionBySecretHash(string secretHash)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT * FROM sessions WHERE secret_hash = $v;", ("$v", secretHash));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+
+        return new SessionRow(
+            reader.GetInt64(reader.GetOrdinal("id")),
+            reader.GetString(reader.GetOrdinal("public_id")),
+            reader.GetString(reader.GetOrdinal("secret_hash")),
+            reader.GetInt64(reader.GetOrdinal("user_id")),
+            Guid.Parse(reader.GetString(reader.GetOrdinal("device_id"))),
+            reader.GetInt64(reader.GetOrdinal("remember_me")) != 0,
+            ParseTime(reader.GetString(reader.GetOrdinal("created_at"))),
+            ParseTime(reader.GetString(reader.GetOrdinal("last_seen_at"))));
+    }
+
+    public void TouchSession(long sessionId, DateTimeOffset now) =>
+        NonQuery("UPDATE sessions SET last_seen_at = $now WHERE id = $id;", ("$now", Text(now)), ("$id", sessionId));
+
+    public void DeleteSession(long sessionId) =>
+        NonQuery("DELETE FROM sessions WHERE id = $id;", ("$id", sessionId));
+
+    public void DeleteSessionsOfUser(long userId) =>
+        NonQuery("DELETE FROM sessions WHERE user_id = $id;", ("$id", userId));
+
+    public void StoreRememberMeToken(long userId, string tokenHash, DateTimeOffset createdAt, DateTimeOffset expiresAt) =>
+        NonQuery("INSERT INTO remember_me_tokens (token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $c, $e);",
+            ("$h", tokenHash), ("$u", userId), ("$c", Text(createdAt)), ("$e", Text(expiresAt)));
+
+    public long? FindRememberMeTokenUser(string tokenHash, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT user_id, expires_at FROM remember_me_tokens WHERE token_hash = $h;", ("$h", tokenHash));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read() || ParseTime(reader.GetString(1)) <= now)
+        {
+            return null;
+        }
+
+        return reader.GetInt64(0);
+    }
+
+    public void StoreSingleSignOnCode(string codeHash, SingleSignOnCodeRow code) =>
+        NonQuery("INSERT INTO sso_codes (code_hash, email, first_name, last_name, expires_at) VALUES ($h, $e, $f, $l, $x);",
+            ("$h", codeHash), ("$e", code.Email), ("$f", code.FirstName), ("$l", code.LastName), ("$x", Text(code.ExpiresAt)));
+
+    public SingleSignOnCodeRow? TakeSingleSignOnCode(string codeHash, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "DELETE FROM sso_codes WHERE code_hash = $h RETURNING email, first_name, last_name, expires_at;", ("$h", codeHash));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+
+        var row = new SingleSignOnCodeRow(reader.GetString(0), NullableString(reader, 1), NullableString(reader, 2), ParseTime(reader.GetString(3)));
+        return row.ExpiresAt > now ? row : null;
+    }
+
+    public PlayerRow? GetPlayer(long userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT * FROM players WHERE user_id = $id;", ("$id", userId));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+
+        return new PlayerRow(
+            reader.GetInt64(reader.GetOrdinal("user_id")),
+            reader.GetString(reader.GetOrdinal("name")),
+            reader.GetInt32(reader.GetOrdinal("level")),
+            reader.GetInt32(reader.GetOrdinal("xp")),
+            reader.GetInt32(reader.GetOrdinal("coins")),
+            reader.GetInt32(reader.GetOrdinal("brain_power")),
+            reader.GetInt32(reader.GetOrdinal("gems")),
+            reader.GetString(reader.GetOrdinal("grade_level")),
+            reader.GetInt64(reader.GetOrdinal("opened_house")) != 0,
+            reader.GetInt64(reader.GetOrdinal("buddy_list_enabled")) != 0);
+    }
+
+    public void SavePlayer(PlayerRow player)
+    {
+        using var connection = Open();
+        WritePlayer(connection, null, player);
+    }
+
+    public string? GetUserState(long userId, string key, int version)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "SELECT data FROM user_state WHERE user_id = $u AND key = $k AND version = $v;",
+            ("$u", userId), ("$k", key), ("$v", version));
+        return command.ExecuteScalar() as string;
+    }
+
+    public void SaveUserState(long userId, string key, int version, string json, DateTimeOffset now) =>
+        NonQuery(
+            """
+            INSERT INTO user_state (user_id, key, version, data, updated_at) VALUES ($u, $k, $v, $d, $t)
+            ON CONFLICT (user_id, key, version) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;
+            """,
+            ("$u", userId), ("$k", key), ("$v", version), ("$d", json), ("$t", Text(now)));
+
+    public RevisionedRecord? GetRecord(long userId, string kind)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT revision, data, updated_at FROM records WHERE user_id = $u AND kind = $k;",
+            ("$u", userId), ("$k", kind));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new RevisionedRecord(reader.GetInt64(0), reader.GetString(1), ParseTime(reader.GetString(2))) : null;
+    }
+
+    public RevisionedSaveResult SaveRecord(long userId, string kind, long revision, string json, DateTimeOffset now)
+    {
+        // One statement decides and writes, so two racing saves cannot both pass the revision check.
+        using var connection = Open();
+        using var command = Command(connection, null,
+            """
+            INSERT INTO records (user_id, kind, revision, data, updated_at) VALUES ($u, $k, $r, $d, $t)
+            ON CONFLICT (user_id, kind) DO UPDATE SET revision = excluded.revision, data = excluded.data, updated_at = excluded.updated_at
+            WHERE excluded.revision >= records.revision;
+            """,
+            ("$u", userId), ("$k", kind), ("$r", revision), ("$d", json), ("$t", Text(now)));
+        return command.ExecuteNonQuery() == 1 ? RevisionedSaveResult.Saved : RevisionedSaveResult.StaleRevision;
+    }
+
+    public void Dispose()
+    {
+        // Pooled connections keep the file open; release them so the file can be moved or deleted.
+        SqliteConnection.ClearAllPools();
+    }
+
+    private static void WritePlayer(SqliteConnection connection, SqliteTransaction? transaction, PlayerRow player)
+    {
+        using var command = Command(connection, transaction,
+            """
+            INSERT INTO players (user_id, name, level, xp, coins, brain_power, gems, grade_level, opened_house, buddy_list_enabled)
+            VALUES ($u, $n, $l, $x, $c, $b, $g, $gr, $o, $bl)
+            ON CONFLICT (user_id) DO UPDATE SET name = excluded.name, level = excluded.level, xp = excluded.xp,
+                coins = excluded.coins, brain_power = excluded.brain_power, gems = excluded.gems,
+                grade_level = excluded.grade_level, opened_house = excluded.opened_house,
+                buddy_list_enabled = excluded.buddy_list_enabled;
+            """,
+            ("$u", player.UserId), ("$n", player.Name), ("$l", player.Level), ("$x", player.Xp), ("$c", player.Coins),
+            ("$b", player.BrainPower), ("$g", player.Gems), ("$gr", player.GradeLevel), ("$o", player.OpenedHouse ? 1 : 0),
+            ("$bl", player.BuddyListEnabled ? 1 : 0));
+        command.ExecuteNonQuery();
+    }
+
+    private AccountRow? QueryAccount(string sql, object value)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, sql, ("$v", value));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+
+        var signIn = NullableString(reader, reader.GetOrdinal("current_sign_in_at"));
+        return new AccountRow(
+            reader.GetInt64(reader.GetOrdinal("id")),
+            reader.GetString(reader.GetOrdinal("username")),
+            NullableString(reader, reader.GetOrdinal("email")),
+            NullableString(reader, reader.GetOrdinal("first_name")),
+            NullableString(reader, reader.GetOrdinal("last_initial")),
+            reader.GetString(reader.GetOrdinal("role")),
+            reader.IsDBNull(reader.GetOrdinal("password_hash")) ? null : (byte[])reader["password_hash"],
+            reader.IsDBNull(reader.GetOrdinal("password_salt")) ? null : (byte[])reader["password_salt"],
+            reader.GetInt32(reader.GetOrdinal("password_iterations")),
+            ParseTime(reader.GetString(reader.GetOrdinal("created_at"))),
+            signIn is null ? null : ParseTime(signIn),
+            reader.GetString(reader.GetOrdinal("buddy_code")));
+    }
+
+    private void NonQuery(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, sql, parameters);
+        command.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
+        return command;
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var timeout = connection.CreateCommand();
+        timeout.CommandText = "PRAGMA busy_timeout = 5000;";
+        timeout.ExecuteNonQuery();
+        return connection;
+    }
+
+    private static int ReadSchemaVersion(SqliteConnection connection)
+    {
+        using var exists = connection.CreateCommand();
+        exists.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version';";
+        if ((long)exists.ExecuteScalar()! == 0)
+        {
+            return 0;
+        }
+
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT coalesce(max(version), 0) FROM schema_version;";
+        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static string? NullableString(SqliteDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
+
+    private static string Text(DateTimeOffset time) => time.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
+
+    private static DateTimeOffset ParseTime(string text) => DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+}

@@ -1,0 +1,69 @@
+namespace Velmora.LocalService.Storage;
+
+/// <summary>A stored account. The password is kept only as a salted PBKDF2 hash.</summary>
+public sealed record AccountRow(
+    long Id,
+    string Username,
+    string? Email,
+    string? FirstName,
+    string? LastInitial,
+    string Role,
+    byte[]? PasswordHash,
+    byte[]? PasswordSalt,
+    int PasswordIterations,
+    DateTimeOffset CreatedAt,
+    DateTimeOffset? CurrentSignInAt,
+    string BuddyCode);
+
+/// <summary>What a new account is made of.</summary>
+public sealed record NewAccount(
+    string Username,
+    string? Email,
+    string? FirstName,
+    string? LastInitial,
+    string Role,
+    byte[]? PasswordHash,
+    byte[]? PasswordSalt,
+    int PasswordIterations,
+    DateTimeOffset CreatedAt,
+    string BuddyCode);
+
+/// <summary>
+/// A signed-in session. <see cref="PublicId"/> may be shown to the client; the secret the cookie
+/// carries is stored only as its SHA-256 (<see cref="SecretHash"/>).
+/// </summary>
+public sealed record SessionRow(
+    long Id,
+    string PublicId,
+    string SecretHash,
+    long UserId,
+    Guid DeviceId,
+    bool RememberMe,
+    DateTimeOffset CreatedAt,
+    DateTimeOffset LastSeenAt);
+
+/// <summary>The server-held part of a player: balances and progress the client may not decide.</summary>
+public sealed record PlayerRow(
+    long UserId,
+    string Name,
+    int Level,
+    int Xp,
+    int Coins,
+    int BrainPower,
+    int Gems,
+    string GradeLevel,
+    bool OpenedHouse,
+    bool BuddyListEnabled);
+
+/// <summary>One stored record with a revision (inventory, house, duzaviz collection ...).</summary>
+public sealed record RevisionedRecord(long Revision, string Data, DateTimeOffset UpdatedAt);
+
+/// <summary>Outcome of saving a record with a revision.</summary>
+public enum RevisionedSaveResult
+{
+    Saved,
+    StaleRevision,
+}
+
+/// <summary>A pending single sign-on code of the local test provider, stored hashed.</summary>
+public sealed record SingleSignOnCodeRow(string Email, string? FirstName, string? LastName, DateTimeOffset ExpiresAt);

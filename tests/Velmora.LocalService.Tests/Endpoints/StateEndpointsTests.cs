@@ -1,0 +1,122 @@
+using Newtonsoft.Json.Linq;
+
+namespace Velmora.LocalService.Tests.Endpoints;
+
+public sealed class StateEndpointsTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+    private ServiceClient _client = null!;
+    private long _userId;
+
+    public async Task InitializeAsync()
+    {
+        _service = await ServiceFixture.StartAsync();
+        _client = _service.NewClient();
+        _userId = (await _client.RegisterAsync("mila")).Data!.Value<long>("UserId");
+    }
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    private Task<Reply> Save(string key, int version, string dataJson) =>
+        _client.PostAsync("/zentrel/dynamic_state/save_user_state",
+            $$"""{"ApiRequirement":"0.0.1","Key":{{Newtonsoft.Json.JsonConvert.ToString(key)}},"Version":{{version}},"Data":{{dataJson}}}""");
+
+    private Task<Reply> Load(string key, int version) =>
+        _client.PostAsync("/zentrel/dynamic_state/get_user_state", new { ApiRequirement = "0.0.1", Key = key, Version = version, IgnoreCamelCase = true });
+
+    private static string DataText(Reply reply)
+    {
+        // The stored text is embedded unchanged; cut it out of the reply between "data": and the three closing braces.
+        const string marker = "\"data\":";
+        var start = reply.Text.IndexOf(marker, StringComparison.Ordinal) + marker.Length;
+        return reply.Text[start..^3];
+    }
+
+    [Fact]
+    public async Task State_is_kept_per_key_and_version_with_its_text_exactly_as_sent()
+    {
+        const string settings = """{"musicVolume": 0.30000000000000004, "when":"2026-03-02T09:00:00Z","Nested":{"a":[1,2.50,null]}}""";
+        Assert.True((await Save("qel.vlm.usr.settings", 0, settings)).Success);
+        Assert.True((await Save("qel.vlm.usr.settings", 1, """{"other":true}""")).Success);
+        Assert.True((await Save("qel.vlm.quest", 2, """{"variables":[]}""")).Success);
+
+        var v0 = await Load("qel.vlm.usr.settings", 0);
+        var v1 = await Load("qel.vlm.usr.settings", 1);
+        var state = v0.Data!["State"]!;
+
+        Assert.Equal(settings, DataText(v0));
+        Assert.Equal("""{"other":true}""", DataText(v1));
+        Assert.Equal("qel.vlm.usr.settings", state.Value<string>("key"));
+        Assert.Equal(0, state.Value<int>("version"));
+        Assert.Equal(_userId, state.Value<long>("user_id"));
+        Assert.Equal(_userId, v0.Data!.Value<long>("UserId"));
+    }
+
+    [Fact]
+    public async Task A_missing_record_still_sends_State_with_null_data()
+    {
+        var reply = await Load("qel.vlm.usr.settings", 7);
+
+        Assert.True(reply.Success);
+        Assert.Equal(JTokenType.Null, reply.Data!["State"]!["data"]!.Type);
+    }
+
+    [Fact]
+    public async Task Another_user_never_sees_my_state()
+    {
+        Assert.True((await Save("player_stats", 0, """{"Encoded":"AAEC"}""")).Success);
+        var other = _service.NewClient();
+        Assert.True((await other.RegisterAsync("nika")).Success);
+
+        var reply = await other.PostAsync("/zentrel/dynamic_state/get_user_state", new { ApiRequirement = "0.0.1", Key = "player_stats", Version = 0 });
+
+        Assert.Equal(JTokenType.Null, reply.Data!["State"]!["data"]!.Type);
+    }
+
+    [Theory]
+    [InlineData("'; DROP TABLE user_state; --")]
+    [InlineData("../../etc/passwd")]
+    [InlineData("key\" OR 1=1 --")]
+    [InlineData("ключ/%00\\")]
+    public async Task Keys_that_look_like_sql_or_paths_are_stored_verbatim(string key)
+    {
+        Assert.True((await Save(key, 0, """{"n":1}""")).Success);
+
+        var reply = await Load(key, 0);
+
+        Assert.Equal(key, reply.Data!["State"]!.Value<string>("key"));
+        Assert.Equal("""{"n":1}""", DataText(reply));
+        Assert.True((await Load("qel.vlm.quest", 2)).Success);
+    }
+
+    [Fact]
+    public async Task Keys_naming_a_user_are_accepted_only_for_the_caller()
+    {
+        var own = await Save($"qel.flu.prac_math_{_userId}", 0, "{}");
+        var foreign = await Save($"qel.flu.prac_math_{_userId + 1}", 0, "{}");
+
+        Assert.True(own.Success);
+        Assert.False(foreign.Success);
+    }
+
+    [Fact]
+    public async Task Oversized_data_is_refused_and_the_old_record_is_kept()
+    {
+        Assert.True((await Save("qel.vlm.quest", 2, """{"variables":[]}""")).Success);
+
+        var big = await Save("qel.vlm.quest", 2, "\"" + new string('x', 70 * 1024) + "\"");
+
+        Assert.False(big.Success);
+        Assert.Equal("""{"variables":[]}""", DataText(await Load("qel.vlm.quest", 2)));
+    }
+
+    [Fact]
+    public async Task State_needs_a_session()
+    {
+        var stranger = _service.NewClient();
+
+        var reply = await stranger.PostAsync("/zentrel/dynamic_state/get_user_state", new { Key = "qel.vlm.quest", Version = 2 });
+
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, reply.Status);
+    }
+}

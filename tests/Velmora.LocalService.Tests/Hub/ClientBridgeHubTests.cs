@@ -1,0 +1,118 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
+
+namespace Velmora.LocalService.Tests.Hub;
+
+public sealed class ClientBridgeHubTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    private readonly List<HubConnection> _connections = [];
+    private ServiceFixture _service = null!;
+
+    public async Task InitializeAsync() => _service = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var connection in _connections)
+        {
+            await connection.DisposeAsync();
+        }
+
+        await _service.DisposeAsync();
+    }
+
+    private HubConnection Connect(ServiceClient client)
+    {
+        var connection = new HubConnectionBuilder()
+            .WithUrl(_service.Host.BaseAddress + "/client-bridge", options => options.Cookies = client.Cookies)
+            .AddNewtonsoftJsonProtocol(o => o.PayloadSerializerSettings.ContractResolver = new DefaultContractResolver())
+            .Build();
+        _connections.Add(connection);
+        return connection;
+    }
+
+    private async Task<(ServiceClient Client, long UserId)> SignedIn(string name)
+    {
+        var client = _service.NewClient();
+        var reply = await client.RegisterAsync(name);
+        return (client, reply.Data!.Value<long>("UserId"));
+    }
+
+    private static JObject ClientRef(long userId, Guid deviceId, string handler) => new()
+    {
+        ["RefType"] = 30,
+        ["TypeId"] = "clnt_hndlr",
+        ["NodeId"] = deviceId,
+        ["UserId"] = userId,
+        ["NodeRef"] = new JObject { ["RefType"] = 1, ["TypeId"] = handler, ["NodeId"] = Guid.Empty },
+    };
+
+    [Fact]
+    public async Task A_connection_without_a_valid_session_is_refused()
+    {
+        var stranger = _service.NewClient();
+        var forged = _service.NewClient();
+        forged.Cookies.Add(new Uri(forged.BaseAddress), new System.Net.Cookie("qel_session", "not-a-session"));
+
+        await Assert.ThrowsAnyAsync<Exception>(() => Connect(stranger).StartAsync());
+        await Assert.ThrowsAnyAsync<Exception>(() => Connect(forged).StartAsync());
+    }
+
+    [Fact]
+    public async Task A_forged_sender_is_relayed_with_the_authenticated_identity()
+    {
+        var (alice, aliceId) = await SignedIn("alice");
+        var (bob, bobId) = await SignedIn("bob");
+        var toBob = Connect(bob);
+        var received = new TaskCompletionSource<JObject>(TaskCreationOptions.RunContinuationsAsynchronously);
+        toBob.On<JObject>("message", m => received.TrySetResult(m));
+        await toBob.StartAsync();
+        var fromAlice = Connect(alice);
+        await fromAlice.StartAsync();
+
+        var forged = new JObject
+        {
+            ["Sender"] = ClientRef(bobId, bob.DeviceId, "clnt_twn_gm_hndlr"),
+            ["ReturnAddress"] = null,
+            ["Receiver"] = ClientRef(bobId, Guid.Empty, "clnt_twn_gm_hndlr"),
+            ["DeliveryType"] = 3,
+            ["IsBackground"] = false,
+            ["Payload"] = Convert.ToBase64String([1, 2, 3]),
+            ["IsTracing"] = false,
+            ["TracingId"] = Guid.NewGuid(),
+        };
+        await fromAlice.InvokeAsync("MessageFromClient", forged);
+        var message = await received.Task.WaitAsync(Patience);
+
+        Assert.Equal(aliceId, message["Sender"]!.Value<long>("UserId"));
+        Assert.Equal(alice.DeviceId, Guid.Parse(message["Sender"]!.Value<string>("NodeId")!));
+        Assert.Equal("clnt_twn_gm_hndlr", message["Receiver"]!.Value<string>("TypeId"));
+        Assert.Null(message["Receiver"]!["UserId"]);
+        Assert.Equal(Convert.ToBase64String([1, 2, 3]), message.Value<string>("Payload"));
+    }
+
+    [Fact]
+    public async Task Logout_closes_the_sessions_hub_connections_and_a_bump_keeps_the_session_alive()
+    {
+        var (client, _) = await SignedIn("mila");
+        var connection = Connect(client);
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        connection.Closed += _ =>
+        {
+            closed.TrySetResult();
+            return Task.CompletedTask;
+        };
+        await connection.StartAsync();
+
+        _service.Clock.Advance(TimeSpan.FromMinutes(20));
+        await connection.InvokeAsync("BumpSessionTtl");
+        _service.Clock.Advance(TimeSpan.FromMinutes(20));
+        Assert.True((await client.StartAsync()).Success);
+
+        await client.PostAsync("/auth/logout_session", new { UserId = -1, ApiRequirement = "0.1" });
+        await closed.Task.WaitAsync(Patience);
+        Assert.Equal(HubConnectionState.Disconnected, connection.State);
+    }
+}
