@@ -203,6 +203,13 @@ public sealed class ByteBuffer
 
     public ByteBuffer Write7BitEncodedUInt(uint value)
     {
+        if (value < 0x80)
+        {
+            int at1 = BeginWrite(1);
+            _data[at1] = (byte)value;
+            EndWrite(at1 + 1);
+            return this;
+        }
         // At most 5 groups; the 5th carries the top 4 bits.
         int size = value == 0 ? 1 : Math.Min(5, (BitOperations.Log2(value) / 7) + 1);
         int at = BeginWrite(size);
@@ -222,6 +229,14 @@ public sealed class ByteBuffer
 
     public ByteBuffer Write7BitEncodedULong(ulong value)
     {
+        if (value < 0x80)
+        {
+            // Headers and small numbers: one byte.
+            int at1 = BeginWrite(1);
+            _data[at1] = (byte)value;
+            EndWrite(at1 + 1);
+            return this;
+        }
         int size = value == 0 ? 1 : (BitOperations.Log2(value) / 7) + 1; // 1..10
         int at = BeginWrite(size);
         var data = _data;
@@ -241,6 +256,12 @@ public sealed class ByteBuffer
     /// <summary>Reads at most 5 bytes; the 5th ends the value whatever its continuation bit says.</summary>
     public uint Read7BitEncodedUInt()
     {
+        int at = _cursor;
+        if (at < _length && _data[at] < 0x80)
+        {
+            _cursor = at + 1;
+            return _data[at];
+        }
         uint result = 0;
         int shift = 0;
         var data = _data;
@@ -262,6 +283,12 @@ public sealed class ByteBuffer
     /// <summary>Reads at most 10 bytes; the 10th ends the value whatever its continuation bit says.</summary>
     public ulong Read7BitEncodedULong()
     {
+        int at = _cursor;
+        if (at < _length && _data[at] < 0x80)
+        {
+            _cursor = at + 1;
+            return _data[at];
+        }
         ulong result = 0;
         int shift = 0;
         var data = _data;

@@ -24,6 +24,7 @@ internal static class ValueCodec<T>
         String,
         Struct,
         List,
+        Object,
     }
 
     private static readonly Kind s_kind = Classify();
@@ -51,6 +52,9 @@ internal static class ValueCodec<T>
         // Structures; primitives without a payload code (double, char, ...) and nullables take the general path.
         if (type.IsValueType && !type.IsPrimitive && Nullable.GetUnderlyingType(type) == null && !typeof(IList).IsAssignableFrom(type))
             return Kind.Struct;
+        // Plain record classes: typed while the value is exactly of this class.
+        if (type.IsClass && type != typeof(object) && !typeof(IList).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type))
+            return Kind.Object;
         return Kind.General;
     }
 
@@ -132,6 +136,16 @@ internal static class ValueCodec<T>
                 }
                 List.Write(id, value, buffer, depth);
                 return;
+            case Kind.Object:
+                if (value != null && value.GetType() == typeof(T))
+                {
+                    var codec = TypeCodec<T>.Instance;
+                    BinarySerializer.WriteHeader(id, SerializedType.StructOrClassObject, codec.ClassID, buffer);
+                    codec.WritePayload(ref value, buffer, depth + 1);
+                    return;
+                }
+                BinarySerializer.SerializeField(id, value, true, true, buffer, depth);
+                return;
             default:
                 BinarySerializer.SerializeField(id, value, true, true, buffer, depth);
                 return;
@@ -141,7 +155,7 @@ internal static class ValueCodec<T>
     /// <summary>The header alone (the shared element header of a value list).</summary>
     public static void WriteHeader(byte id, T value, ByteBuffer buffer)
     {
-        if (s_kind == Kind.General || s_kind == Kind.List)
+        if (s_kind == Kind.General || s_kind == Kind.List || s_kind == Kind.Object)
         {
             BinarySerializer.SerializeField(id, value, true, false, buffer, 0);
             return;
@@ -229,6 +243,21 @@ internal static class ValueCodec<T>
                 // replaces a structure target.
                 if (classID != 0)
                     BinarySerializer.GetType(classID);
+                BinarySerializer.CheckDepth(depth + 1, writing: false);
+                TypeCodec<T>.Instance.TryRead(buffer, depth + 1, out var value);
+                return value;
+            }
+        }
+        else if (kind == Kind.Object)
+        {
+            if (code == SerializedType.StructOrClassObject)
+            {
+                if (classID != 0)
+                {
+                    var actual = BinarySerializer.GetType(classID);
+                    if (actual != typeof(T) && typeof(T).IsAssignableFrom(actual))
+                        return (T)BinarySerializer.DeserializeStructOrClassObject(actual, buffer, depth + 1)!;
+                }
                 BinarySerializer.CheckDepth(depth + 1, writing: false);
                 TypeCodec<T>.Instance.TryRead(buffer, depth + 1, out var value);
                 return value;
