@@ -1,0 +1,261 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a <see cref="SceneObject"/>, local to its parent, plus the children.
+/// Axes: +X right, +Y up, +Z forward. World values are cached and rebuilt only after a change above.
+/// </summary>
+public sealed class Xform
+{
+    private readonly List<Xform> _children = new();
+    private Xform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+
+    internal Xform(SceneObject owner) => Object = owner;
+
+    public SceneObject Object { get; }
+
+    public Xform? Parent => _parent;
+
+    public int ChildCount => _children.Count;
+
+    public Xform Child(int index) => _children[index];
+
+    /// <summary>Position among the parent's children (or the scene's roots).</summary>
+    public int SiblingIndex
+    {
+        get => _parent is null ? Object.Scene.IndexOfRoot(Object) : _parent._children.IndexOf(this);
+        set
+        {
+            if (_parent is null)
+            {
+                Object.Scene.MoveRoot(Object, value);
+                return;
+            }
+            var list = _parent._children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
+    public Vector3 LocalEuler
+    {
+        get => Rotations.ToEuler(_localRotation);
+        set => LocalRotation = Rotations.FromEuler(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>Local-to-world matrix (row vectors, as System.Numerics uses).</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return _world;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            Refresh();
+            return _world.Translation;
+        }
+        set
+        {
+            if (_parent is null) LocalPosition = value;
+            else LocalPosition = Vector3.Transform(value, Invert(_parent.WorldMatrix));
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>World rotation as Euler angles in degrees.</summary>
+    public Vector3 Euler
+    {
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.FromEuler(value);
+    }
+
+    /// <summary>World scale, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, Invert(WorldMatrix));
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Turns so that forward points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target, Vector3? up = null) => Rotation = Rotations.LookRotation(target - Position, up ?? Vector3.UnitY);
+
+    public void Rotate(Vector3 axis, float degrees) => LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+
+    /// <summary>
+    /// Moves this object under <paramref name="parent"/> (null: to the scene root). With
+    /// <paramref name="keepWorld"/> the world pose stays; otherwise the local pose does.
+    /// </summary>
+    public void Reparent(Xform? parent, bool keepWorld = true)
+    {
+        Object.ThrowIfDestroyed();
+        if (parent == _parent) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"\"{Object.Name}\" cannot become a child of its own descendant.");
+
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+
+        if (_parent is null) Object.Scene.RemoveRoot(Object);
+        else _parent._children.Remove(this);
+
+        _parent = null;
+        if (parent is null)
+        {
+            Object.Scene.AddRoot(Object);
+        }
+        else
+        {
+            parent.Object.ThrowIfDestroyed();
+            AttachTo(parent);
+            if (parent.Object.Scene != Object.Scene) MoveToScene(parent.Object.Scene);
+        }
+
+        if (keepWorld)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
+            _localPosition = parent is null ? worldPos : Vector3.Transform(worldPos, Invert(parent.WorldMatrix));
+        }
+        MarkDirty(force: true);
+        var parentInTree = parent?.Object.IsActiveInTree ?? Object.Scene.IsLoaded;
+        Object.RefreshTree(parentInTree);
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of names, such as "Box/Symbol".</summary>
+    public Xform? FindPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Xform? next = null;
+            foreach (var c in current._children)
+            {
+                if (c.Object.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    internal void AttachTo(Xform parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+        MarkDirty(force: true);
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (_parent is null) Object.Scene.RemoveRoot(Object);
+        else _parent._children.Remove(this);
+        _parent = null;
+    }
+
+    internal void MoveToScene(Scene scene)
+    {
+        Object.Scene = scene;
+        foreach (var c in _children) c.MoveToScene(scene);
+    }
+
+    private void MarkDirty(bool force = false)
+    {
+        // A dirty node always has dirty descendants, so an already dirty node can stop here.
+        if (_dirty && !force) return;
+        _dirty = true;
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        if (_parent is null)
+        {
+            _world = LocalMatrix;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _world = LocalMatrix * _parent.WorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+        _dirty = false;
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    private static Matrix4x4 Invert(Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Velmora.Engine.Diagnostics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Runs the engine: owns the object graph, time, input, scenes, settings, assets and the backends, and
+/// steps frames in a fixed order (clock, input, fixed steps, starts and ticks, routines and inbox, late
+/// ticks, render and end-of-frame waits, then destruction and scene changes).
+/// </summary>
+public class GameHost : IDisposable
+{
+    public const string DeviceIdKey = "velmora.device_id";
+
+    private readonly IMonotonicClock _clock;
+    private readonly InboxSynchronizationContext _syncContext;
+    private double _lastClock;
+    private bool _quitRequested;
+    private bool _disposed;
+
+    public GameHost(HostOptions options)
+    {
+        Options = options ?? throw new ArgumentNullException(nameof(options));
+        Log = options.Log ?? EngineLog.Fallback;
+        _clock = options.Clock ?? (options.Mode == HostMode.Headless ? new ManualClock() : new SystemClock());
+        _lastClock = _clock.Seconds;
+        Time = new FrameTime();
+        Inbox = new MainThreadInbox();
+        _syncContext = new InboxSynchronizationContext(Inbox);
+        Window = options.Window ?? new NullWindow(options.ScreenSize);
+        Renderer = options.Renderer ?? new NullRenderer();
+        InputBackend = options.Input ?? new InjectedInput();
+        Audio = options.Audio ?? new NullAudio();
+        Input = new InputState();
+        Render = new RenderRegistry();
+        Random = new Xoshiro128(options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF));
+
+        EngineContext.Current = this;
+        World = new World(Time, this);
+        ConfigRoot = options.ConfigRoot ?? ConfigPaths.DefaultRoot();
+        Settings = new DeviceSettings(ConfigPaths.SettingsFile(ConfigRoot, options.Profile));
+        DeviceId = ResolveDeviceId(options.DeviceId);
+        Assets = new AssetService(options.ContentRoot, Time);
+        App = new AppInfo(this, options.IsDevelopment, options.UrlOpener ?? (options.Mode == HostMode.Window ? new DesktopUrlOpener() : new RecordingUrlOpener()));
+    }
+
+    public HostOptions Options { get; }
+
+    public ILogSink Log { get; }
+
+    public FrameTime Time { get; }
+
+    public MainThreadInbox Inbox { get; }
+
+    /// <summary>Awaited continuations posted here run in the frame's inbox step.</summary>
+    public SynchronizationContext SyncContext => _syncContext;
+
+    public IWindowBackend Window { get; }
+
+    public IRenderBackend Renderer { get; }
+
+    public IInputBackend InputBackend { get; }
+
+    public IAudioBackend Audio { get; }
+
+    public InputState Input { get; }
+
+    public RenderRegistry Render { get; }
+
+    public Xoshiro128 Random { get; }
+
+    internal World World { get; }
+
+    public SceneManager Scenes => World.Scenes;
+
+    public string ConfigRoot { get; }
+
+    public DeviceSettings Settings { get; }
+
+    public string DeviceId { get; }
+
+    public AssetService Assets { get; }
+
+    public AppInfo App { get; }
+
+    public Vector2 ScreenSize => Window.Size;
+
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>Stops the run loop after the current frame.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Makes this host current on the calling thread (facades and new objects resolve to it).</summary>
+    public void MakeCurrent() => EngineContext.Current = this;
+
+    /// <summary>Runs one frame, taking the elapsed time from the clock.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var previousHost = EngineContext.Current;
+        var previousContext = SynchronizationContext.Current;
+        EngineContext.Current = this;
+        SynchronizationContext.SetSynchronizationContext(_syncContext);
+        try
+        {
+            var now = _clock.Seconds;
+            var elapsed = now - _lastClock;
+            _lastClock = now;
+            var steps = Time.BeginFrame(elapsed, now);
+
+            Input.BeginFrame();
+            InputBackend.Poll(Input);
+            Input.EndFrame();
+            if (Window.IsFocused != App.HasFocus)
+            {
+                App.RaiseFocus(Window.IsFocused);
+                World.FocusChanged(Window.IsFocused);
+            }
+
+            Time.InFixedStep = true;
+            try
+            {
+                for (var i = 0; i < steps; i++) World.FixedTicks();
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+
+            World.PendingStarts();
+            World.Ticks();
+
+            World.Routines.Resume(endOfFrame: false);
+            Inbox.Drain();
+            Assets.Deliver();
+
+            World.LateTicks();
+
+            var frame = Render.Build(Window.Size, Renderer.MeasureText);
+            Renderer.Render(frame);
+            Audio.Update(Time.RealNow);
+            World.Routines.Resume(endOfFrame: true);
+
+            World.DestroyQueued();
+            Scenes.Process();
+            World.DestroyQueued();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            EngineContext.Current = previousHost ?? this;
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes, <see cref="RequestQuit"/> is called or the frame limit is
+    /// reached; then saves the screenshot if one was asked for. Returns the number of frames run.
+    /// </summary>
+    public long Run()
+    {
+        long frames = 0;
+        while (!_quitRequested && !Window.CloseRequested)
+        {
+            RunFrame();
+            frames++;
+            if (Options.FrameLimit is { } limit && frames >= limit) break;
+        }
+        if (Options.ScreenshotPath is { } path && !Window.SaveScreenshot(path))
+            EngineLog.Error($"The screenshot could not be saved to {path}.");
+        return frames;
+    }
+
+    private string ResolveDeviceId(string? overrideId)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideId)) return overrideId;
+        var stored = Settings.GetString(DeviceIdKey);
+        if (Guid.TryParse(stored, out _)) return stored;
+        var id = Guid.NewGuid().ToString();
+        Settings.SetString(DeviceIdKey, id);
+        try
+        {
+            Settings.Save();
+        }
+        catch (IOException ex)
+        {
+            EngineLog.Exception("The device id could not be stored", ex);
+        }
+        return id;
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (_disposed) return;
+        var previous = EngineContext.Current;
+        EngineContext.Current = this;
+        try
+        {
+            World.Quitting();
+            if (Settings.IsDirty)
+            {
+                try
+                {
+                    Settings.Save();
+                }
+                catch (IOException ex)
+                {
+                    EngineLog.Exception("Settings could not be saved on exit", ex);
+                }
+            }
+            if (disposing)
+            {
+                Audio.Dispose();
+                Renderer.Dispose();
+                Window.Dispose();
+            }
+        }
+        finally
+        {
+            _disposed = true;
+            EngineContext.Current = previous == this ? null : previous;
+        }
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// A perspective camera looking along its object's forward (+Z). Cameras draw in ascending
+/// <see cref="Depth"/>; the first clears to <see cref="Background"/>.
+/// </summary>
+public sealed class Camera : Component
+{
+    private float _fov = 60f;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float Fov
+    {
+        get => _fov;
+        set
+        {
+            if (!(value > 0 && value < 180)) throw new ArgumentOutOfRangeException(nameof(value), "Field of view must be between 0 and 180 degrees.");
+            _fov = value;
+        }
+    }
+
+    public float Near { get; set; } = 0.1f;
+
+    public float Far { get; set; } = 1000f;
+
+    public Color Background { get; set; } = new(0.53f, 0.74f, 0.92f);
+
+    /// <summary>Layers this camera draws.</summary>
+    public int Mask { get; set; } = Layers.Everything;
+
+    public float Depth { get; set; }
+
+    /// <summary>True when it clears the screen first (otherwise it draws over earlier cameras).</summary>
+    public bool ClearsBackground { get; set; } = true;
+
+    /// <summary>The first enabled camera by depth, or null.</summary>
+    public static Camera? Main => EngineContext.Require().Render.MainCamera;
+
+    private Vector2 ScreenSize => EngineContext.Current?.ScreenSize ?? new Vector2(1280, 720);
+
+    public float Aspect
+    {
+        get
+        {
+            var s = ScreenSize;
+            return s.Y <= 0 ? 1f : s.X / s.Y;
+        }
+    }
+
+    /// <summary>World to view space (right-handed, looking down -Z, as the projection expects).</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var xf = Xform;
+            var world = Matrix4x4.CreateFromQuaternion(xf.Rotation) * Matrix4x4.CreateTranslation(xf.Position);
+            Matrix4x4.Invert(world, out var inv);
+            // Our objects face +Z; the projection looks down -Z. Flipping Z keeps +X on the right of the screen.
+            return inv * Matrix4x4.CreateScale(1, 1, -1);
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix =>
+        Matrix4x4.CreatePerspectiveFieldOfView(_fov * MathF.PI / 180f, Aspect, Near, Far);
+
+    /// <summary>Screen pixels (origin top left) and, in Z, the distance in front of the camera.</summary>
+    public Vector3 WorldToScreen(Vector3 world)
+    {
+        var s = ScreenSize;
+        var v = WorldToViewport(world);
+        return new Vector3(v.X * s.X, (1 - v.Y) * s.Y, v.Z);
+    }
+
+    /// <summary>Viewport coordinates (0..1, origin bottom left) and the distance in front in Z.</summary>
+    public Vector3 WorldToViewport(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewMatrix * ProjectionMatrix);
+        var w = clip.W;
+        if (MathF.Abs(w) < 1e-9f) w = 1e-9f;
+        return new Vector3((clip.X / w + 1) * 0.5f, (clip.Y / w + 1) * 0.5f, clip.W);
+    }
+
+    /// <summary>A ray from the camera through a screen pixel.</summary>
+    public Ray ScreenToRay(Vector2 screen)
+    {
+        var s = ScreenSize;
+        var nx = 2 * screen.X / s.X - 1;
+        var ny = 1 - 2 * screen.Y / s.Y;
+        var t = MathF.Tan(_fov * MathF.PI / 360f);
+        var local = Vector3.Normalize(new Vector3(nx * t * Aspect, ny * t, 1));
+        var xf = Xform;
+        var dir = Vector3.Transform(local, xf.Rotation);
+        return new Ray(xf.Position + dir * Near, dir);
+    }
+
+    protected internal override void Enabled() => Object.World.Host.Render.Add(this);
+
+    protected internal override void Disabled() => Object.World.Host.Render.Remove(this);
+}

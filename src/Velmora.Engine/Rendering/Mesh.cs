@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Triangles in local space: positions, normals, texture coordinates and indices. The window backend
+/// uploads a mesh on first draw and again after <see cref="Changed"/>.
+/// </summary>
+public sealed class Mesh
+{
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices)
+    {
+        if (normals.Length != positions.Length || uvs.Length != positions.Length) throw new ArgumentException("Every vertex needs a normal and a texture coordinate.");
+        if (indices.Length % 3 != 0) throw new ArgumentException("Indices must come in threes.");
+        foreach (var i in indices)
+            if ((uint)i >= positions.Length) throw new ArgumentException($"Index {i} is past the {positions.Length} vertices.");
+        Name = name;
+        Positions = positions;
+        Normals = normals;
+        Uvs = uvs;
+        Indices = indices;
+        RecalculateBounds();
+    }
+
+    public string Name { get; }
+
+    public Vector3[] Positions { get; }
+
+    public Vector3[] Normals { get; }
+
+    public Vector2[] Uvs { get; }
+
+    public int[] Indices { get; }
+
+    public int TriangleCount => Indices.Length / 3;
+
+    public Bounds LocalBounds { get; private set; }
+
+    public int Version { get; private set; }
+
+    /// <summary>Call after editing the arrays.</summary>
+    public void Changed()
+    {
+        RecalculateBounds();
+        Version++;
+    }
+
+    private void RecalculateBounds()
+    {
+        if (Positions.Length == 0)
+        {
+            LocalBounds = default;
+            return;
+        }
+        var min = Positions[0];
+        var max = Positions[0];
+        foreach (var p in Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        LocalBounds = Bounds.FromMinMax(min, max);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>Procedural meshes, unit-sized and centred on the origin. The shared ones must not be edited.</summary>
+public static class Primitives
+{
+    private static readonly Lazy<Mesh> _cube = new(() => CreateCube());
+    private static readonly Lazy<Mesh> _plane = new(() => CreatePlane());
+    private static readonly Lazy<Mesh> _sphere = new(() => CreateSphere());
+    private static readonly Lazy<Mesh> _cylinder = new(() => CreateCylinder());
+    private static readonly Lazy<Mesh> _pyramid = new(() => CreatePyramid());
+
+    public static Mesh Cube => _cube.Value;
+
+    public static Mesh Plane => _plane.Value;
+
+    public static Mesh Sphere => _sphere.Value;
+
+    public static Mesh Cylinder => _cylinder.Value;
+
+    /// <summary>A square-based pyramid, handy for roofs.</summary>
+    public static Mesh Pyramid => _pyramid.Value;
+
+    public static Mesh CreateCube()
+    {
+        var b = new MeshBuilder();
+        Vector3[] normals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var n in normals)
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var c = n * 0.5f;
+            b.Quad(c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f, n);
+        }
+        return b.Build("Cube");
+    }
+
+    /// <summary>A 1x1 square in the X-Z plane facing up.</summary>
+    public static Mesh CreatePlane()
+    {
+        var b = new MeshBuilder();
+        b.Quad(new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), Vector3.UnitY);
+        return b.Build("Plane");
+    }
+
+    public static Mesh CreateSphere(int rings = 12, int segments = 24)
+    {
+        var b = new MeshBuilder();
+        for (var r = 0; r <= rings; r++)
+        {
+            var phi = MathF.PI * r / rings;
+            for (var s = 0; s <= segments; s++)
+            {
+                var theta = 2 * MathF.PI * s / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                b.Vertex(n * 0.5f, n, new Vector2((float)s / segments, (float)r / rings));
+            }
+        }
+        for (var r = 0; r < rings; r++)
+            for (var s = 0; s < segments; s++)
+            {
+                var a = r * (segments + 1) + s;
+                var c = a + segments + 1;
+                b.Triangle(a, c, a + 1);
+                b.Triangle(a + 1, c, c + 1);
+            }
+        return b.Build("Sphere");
+    }
+
+    /// <summary>Radius 0.5, height 1.</summary>
+    public static Mesh CreateCylinder(int segments = 24)
+    {
+        var b = new MeshBuilder();
+        for (var s = 0; s < segments; s++)
+        {
+            float a0 = 2 * MathF.PI * s / segments, a1 = 2 * MathF.PI * (s + 1) / segments;
+            var p0 = new Vector3(MathF.Cos(a0) * 0.5f, 0, MathF.Sin(a0) * 0.5f);
+            var p1 = new Vector3(MathF.Cos(a1) * 0.5f, 0, MathF.Sin(a1) * 0.5f);
+            var up = new Vector3(0, 0.5f, 0);
+            var n0 = Vector3.Normalize(p0);
+            var n1 = Vector3.Normalize(p1);
+            var i = b.Vertex(p0 - up, n0, new(0, 0));
+            b.Vertex(p1 - up, n1, new(1, 0));
+            b.Vertex(p1 + up, n1, new(1, 1));
+            b.Vertex(p0 + up, n0, new(0, 1));
+            b.Triangle(i, i + 1, i + 2);
+            b.Triangle(i, i + 2, i + 3);
+            var t = b.Vertex(up, Vector3.UnitY, new(0.5f, 0.5f));
+            b.Vertex(p0 + up, Vector3.UnitY, new(0, 0));
+            b.Vertex(p1 + up, Vector3.UnitY, new(1, 0));
+            b.Triangle(t, t + 2, t + 1);
+            var d = b.Vertex(-up, -Vector3.UnitY, new(0.5f, 0.5f));
+            b.Vertex(p0 - up, -Vector3.UnitY, new(0, 0));
+            b.Vertex(p1 - up, -Vector3.UnitY, new(1, 0));
+            b.Triangle(d, d + 1, d + 2);
+        }
+        return b.Build("Cylinder");
+    }
+
+    /// <summary>Base 1x1 at y = -0.5, apex at y = 0.5.</summary>
+    public static Mesh CreatePyramid()
+    {
+        var b = new MeshBuilder();
+        var apex = new Vector3(0, 0.5f, 0);
+        Vector3[] c = { new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f) };
+        for (var i = 0; i < 4; i++)
+        {
+            var p0 = c[i];
+            var p1 = c[(i + 1) % 4];
+            var n = Vector3.Normalize(Vector3.Cross(p1 - p0, apex - p0));
+            if (Vector3.Dot(n, (p0 + p1) * 0.5f) < 0) n = -n;
+            var v = b.Vertex(p0, n, new(0, 0));
+            b.Vertex(p1, n, new(1, 0));
+            b.Vertex(apex, n, new(0.5f, 1));
+            b.Triangle(v, v + 1, v + 2);
+        }
+        b.Quad(c[0], c[1], c[2], c[3], -Vector3.UnitY);
+        return b.Build("Pyramid");
+    }
+}
+
+/// <summary>Collects vertices and triangles for a <see cref="Mesh"/> built in code.</summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<Vector2> _uvs = new();
+    private readonly List<int> _indices = new();
+
+    public int Vertex(Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        _positions.Add(position);
+        _normals.Add(normal);
+        _uvs.Add(uv);
+        return _positions.Count - 1;
+    }
+
+    public void Triangle(int a, int b, int c)
+    {
+        _indices.Add(a);
+        _indices.Add(b);
+        _indices.Add(c);
+    }
+
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
+    {
+        var i = Vertex(a, normal, new(0, 0));
+        Vertex(b, normal, new(1, 0));
+        Vertex(c, normal, new(1, 1));
+        Vertex(d, normal, new(0, 1));
+        Triangle(i, i + 1, i + 2);
+        Triangle(i, i + 2, i + 3);
+    }
+
+    public Mesh Build(string name) => new(name, _positions.ToArray(), _normals.ToArray(), _uvs.ToArray(), _indices.ToArray());
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>One mesh to draw: what, where, and in which colour and texture.</summary>
+public readonly record struct MeshDraw(Mesh Mesh, Matrix4x4 World, Color Color, Texture? Texture, bool Lit);
+
+/// <summary>One camera's view of the frame.</summary>
+public sealed class CameraPass
+{
+    public Matrix4x4 View { get; internal set; }
+
+    public Matrix4x4 Projection { get; internal set; }
+
+    public Vector3 Position { get; internal set; }
+
+    public Color Background { get; internal set; }
+
+    public bool Clear { get; internal set; }
+
+    public List<MeshDraw> Meshes { get; } = new();
+}
+
+public enum ScreenDrawKind
+{
+    Text,
+    Image,
+    Rect,
+}
+
+/// <summary>One flat item: text, image or filled rectangle, in pixels.</summary>
+public readonly record struct ScreenDraw(ScreenDrawKind Kind, Vector2 Position, Vector2 Size, Color Color, string? Text, float FontSize, Texture? Texture);
+
+/// <summary>
+/// Everything to draw this frame, built by the engine and handed to the render backend. The lists are
+/// reused frame after frame, so building one allocates nothing in steady state.
+/// </summary>
+public sealed class RenderFrame
+{
+    private readonly List<CameraPass> _passPool = new();
+
+    public List<CameraPass> Passes { get; } = new();
+
+    public List<ScreenDraw> Screen { get; } = new();
+
+    /// <summary>Clear colour when no camera is enabled.</summary>
+    public Color Background { get; set; } = Color.Black;
+
+    public Vector2 ScreenSize { get; internal set; }
+
+    public int DrawCount
+    {
+        get
+        {
+            var n = Screen.Count;
+            foreach (var p in Passes) n += p.Meshes.Count;
+            return n;
+        }
+    }
+
+    internal void Reset(Vector2 screen)
+    {
+        ScreenSize = screen;
+        Passes.Clear();
+        Screen.Clear();
+    }
+
+    internal CameraPass AddPass()
+    {
+        if (_passPool.Count <= Passes.Count) _passPool.Add(new CameraPass());
+        var p = _passPool[Passes.Count];
+        p.Meshes.Clear();
+        Passes.Add(p);
+        return p;
+    }
+}

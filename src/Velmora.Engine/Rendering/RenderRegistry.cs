@@ -1,0 +1,201 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// The cameras, renderers and screen items that are switched on, and the pass that turns them into a
+/// <see cref="RenderFrame"/> each frame, with the visibility test.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshView> _meshes = new();
+    private readonly List<ScreenItem> _screen = new();
+    private readonly List<IVisibilityListener> _listeners = new();
+    private bool _camerasSorted = true;
+    private bool _screenSorted = true;
+
+    public RenderFrame Frame { get; } = new();
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<MeshView> Meshes => _meshes;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            SortCameras();
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    internal void Add(Camera c)
+    {
+        _cameras.Add(c);
+        _camerasSorted = false;
+    }
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Add(MeshView m) => _meshes.Add(m);
+
+    internal void Remove(MeshView m)
+    {
+        _meshes.Remove(m);
+        if (m.IsVisible)
+        {
+            m.IsVisible = false;
+            Notify(m, false);
+        }
+    }
+
+    internal void Add(ScreenItem s)
+    {
+        _screen.Add(s);
+        _screenSorted = false;
+    }
+
+    internal void Remove(ScreenItem s) => _screen.Remove(s);
+
+    private void SortCameras()
+    {
+        if (_camerasSorted) return;
+        // Insertion sort: stable, and no allocation for the handful of cameras a scene has.
+        for (var i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            var j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+        _camerasSorted = true;
+    }
+
+    /// <summary>Builds this frame's draw lists and runs the visibility test.</summary>
+    internal RenderFrame Build(Vector2 screen, Func<string, float, Vector2> measure)
+    {
+        var frame = Frame;
+        frame.Reset(screen);
+        _camerasSorted = false;
+        SortCameras();
+        Span<Plane> planes = stackalloc Plane[6];
+        for (var m = 0; m < _meshes.Count; m++) _meshes[m].VisibleNow = false;
+        foreach (var cam in _cameras)
+        {
+            var pass = frame.AddPass();
+            var view = cam.ViewMatrix;
+            var proj = cam.ProjectionMatrix;
+            pass.View = view;
+            pass.Projection = proj;
+            pass.Position = cam.Xform.Position;
+            pass.Background = cam.Background;
+            pass.Clear = cam.ClearsBackground;
+            Frustum.Extract(view * proj, planes);
+            for (var m = 0; m < _meshes.Count; m++)
+            {
+                var mv = _meshes[m];
+                if (mv.Mesh is null || (cam.Mask & (1 << mv.Object.Layer)) == 0) continue;
+                if (!Frustum.Intersects(planes, mv.WorldBounds)) continue;
+                mv.VisibleNow = true;
+                pass.Meshes.Add(new MeshDraw(mv.Mesh, mv.Xform.WorldMatrix, mv.DrawColor, mv.DrawTexture, mv.Material.Lit));
+            }
+        }
+        if (_cameras.Count > 0) frame.Background = _cameras[0].Background;
+        for (var m = 0; m < _meshes.Count; m++)
+        {
+            var mv = _meshes[m];
+            if (mv.VisibleNow == mv.IsVisible) continue;
+            mv.IsVisible = mv.VisibleNow;
+            Notify(mv, mv.IsVisible);
+        }
+        SortScreen();
+        foreach (var s in _screen)
+        {
+            switch (s)
+            {
+                case ScreenText t when t.Text.Length > 0:
+                    var size = measure(t.Text, t.Size);
+                    frame.Screen.Add(new ScreenDraw(ScreenDrawKind.Text, t.TopLeft(screen, size), size, t.Color, t.Text, t.Size, null));
+                    break;
+                case ScreenImage i:
+                    frame.Screen.Add(new ScreenDraw(i.Texture is null ? ScreenDrawKind.Rect : ScreenDrawKind.Image, i.TopLeft(screen, i.Size), i.Size, i.Color, null, 0, i.Texture));
+                    break;
+            }
+        }
+        return frame;
+    }
+
+    private void SortScreen()
+    {
+        if (_screenSorted) return;
+        for (var i = 1; i < _screen.Count; i++)
+        {
+            var c = _screen[i];
+            var j = i - 1;
+            while (j >= 0 && _screen[j].Order > c.Order)
+            {
+                _screen[j + 1] = _screen[j];
+                j--;
+            }
+            _screen[j + 1] = c;
+        }
+        _screenSorted = true;
+    }
+
+    private void Notify(MeshView m, bool visible)
+    {
+        var owner = m.Owner;
+        if (owner is null || owner.State == LifeState.Destroyed) return;
+        _listeners.Clear();
+        foreach (var c in owner.Components)
+            if (c is IVisibilityListener l && c.IsLive) _listeners.Add(l);
+        foreach (var l in _listeners)
+        {
+            try
+            {
+                if (visible) l.BecameVisible();
+                else l.BecameInvisible();
+            }
+            catch (Exception ex)
+            {
+                Diagnostics.EngineLog.Exception("A visibility listener failed", ex);
+            }
+        }
+    }
+}
+
+/// <summary>View-frustum planes and box tests.</summary>
+internal static class Frustum
+{
+    /// <summary>Planes from a row-vector view-projection matrix (depth 0..1); normals point inwards.</summary>
+    public static void Extract(Matrix4x4 m, Span<Plane> planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Make(c4 + c1);
+        planes[1] = Make(c4 - c1);
+        planes[2] = Make(c4 + c2);
+        planes[3] = Make(c4 - c2);
+        planes[4] = Make(c3);
+        planes[5] = Make(c4 - c3);
+    }
+
+    public static bool Intersects(ReadOnlySpan<Plane> planes, Bounds b)
+    {
+        foreach (var p in planes)
+        {
+            var r = b.Extents.X * MathF.Abs(p.Normal.X) + b.Extents.Y * MathF.Abs(p.Normal.Y) + b.Extents.Z * MathF.Abs(p.Normal.Z);
+            if (Vector3.Dot(p.Normal, b.Center) + p.D < -r) return false;
+        }
+        return true;
+    }
+
+    private static Plane Make(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
+}

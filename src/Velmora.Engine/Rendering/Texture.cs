@@ -1,0 +1,56 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// An image for drawing: RGBA pixels in memory, or a file the window backend decodes itself.
+/// The backend uploads it lazily and keeps the GPU copy until the texture is released.
+/// </summary>
+public sealed class Texture
+{
+    private static readonly Texture _white = new(1, 1, new byte[] { 255, 255, 255, 255 }) { Name = "white" };
+
+    public Texture(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data must hold width x height RGBA bytes.", nameof(rgba));
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+    }
+
+    private Texture(string path)
+    {
+        SourcePath = path;
+        Name = Path.GetFileNameWithoutExtension(path);
+    }
+
+    /// <summary>A texture read from an image file when first drawn.</summary>
+    public static Texture FromFile(string path) => new(path);
+
+    /// <summary>A 1x1 white texture.</summary>
+    public static Texture White => _white;
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Width in pixels; 0 for a file texture not yet decoded.</summary>
+    public int Width { get; internal set; }
+
+    public int Height { get; internal set; }
+
+    public byte[]? Pixels { get; }
+
+    public string? SourcePath { get; }
+
+    /// <summary>Bumped when pixels change, so the backend re-uploads.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Call after changing <see cref="Pixels"/>.</summary>
+    public void Upload() => Version++;
+
+    /// <summary>Set by the backend once the file is decoded.</summary>
+    public void SetDecodedSize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+}

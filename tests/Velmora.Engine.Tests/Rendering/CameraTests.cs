@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Velmora.Engine.Tests.Rendering;
+
+public class CameraTests
+{
+    private static Camera MakeCamera()
+    {
+        var cam = new SceneObject("cam").Add<Camera>();
+        cam.Xform.Position = new Vector3(0, 0, -10);
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 640, 360)]
+    [InlineData(2, 0, 0, 640, 360)] // right of centre (x > 640), checked below
+    public void World_to_screen_puts_the_looked_at_point_in_the_middle_and_right_on_the_right(float x, float y, float z, float sx, float sy)
+    {
+        using var host = new TestHost();
+        var cam = MakeCamera();
+        var s = cam.WorldToScreen(new Vector3(x, y, z));
+        if (x == 0)
+        {
+            Assert.Equal(sx, s.X, 2);
+            Assert.Equal(sy, s.Y, 2);
+        }
+        else
+        {
+            Assert.True(s.X > sx);
+        }
+        Assert.Equal(10f, s.Z, 3);
+        Assert.True(cam.WorldToScreen(new Vector3(0, 2, 0)).Y < 360, "up is towards the top of the screen");
+    }
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(100, 50)]
+    [InlineData(1200, 700)]
+    public void A_screen_ray_passes_back_through_its_pixel(float px, float py)
+    {
+        using var host = new TestHost();
+        var cam = MakeCamera();
+        cam.Xform.LocalEuler = new Vector3(10, 20, 0);
+        var ray = cam.ScreenToRay(new Vector2(px, py));
+        var back = cam.WorldToScreen(ray.At(25));
+        Assert.Equal(px, back.X, 1);
+        Assert.Equal(py, back.Y, 1);
+    }
+
+    [Fact]
+    public void Renderers_outside_the_view_are_not_drawn_and_their_listeners_hear_of_it()
+    {
+        using var host = new TestHost();
+        MakeCamera();
+        var inView = new SceneObject("in").Add<MeshView>();
+        inView.Mesh = Primitives.Cube;
+        var behind = new SceneObject("behind");
+        behind.Xform.Position = new Vector3(0, 0, -30);
+        var mv = behind.Add<MeshView>();
+        mv.Mesh = Primitives.Cube;
+        var listener = behind.Add<VisibilityProbe>();
+        host.Step();
+        Assert.Equal(1, host.NullRenderer.LastMeshCount);
+        Assert.False(mv.IsVisible);
+        behind.Xform.Position = Vector3.Zero;
+        host.Step();
+        Assert.True(mv.IsVisible);
+        Assert.Equal(new[] { "visible" }, listener.Events);
+        mv.IsEnabled = false;
+        host.Step();
+        Assert.Equal(new[] { "visible", "invisible" }, listener.Events);
+    }
+
+    [Fact]
+    public void Overrides_change_one_renderer_without_touching_the_shared_material()
+    {
+        using var host = new TestHost();
+        var shared = new Material { Color = new Color(0.5f, 0.5f, 0.5f) };
+        var a = new SceneObject().Add<MeshView>();
+        var b = new SceneObject().Add<MeshView>();
+        a.Material = b.Material = shared;
+        a.Overrides.Tint = new Color(1, 0, 0);
+        Assert.Equal(new Color(0.5f, 0, 0), a.DrawColor);
+        Assert.Equal(shared.Color, b.DrawColor);
+        a.Mesh = Primitives.Cube;
+        a.Xform.LocalScale = new Vector3(2, 4, 2);
+        a.Xform.Position = new Vector3(10, 0, 0);
+        Assert.Equal(new Bounds(new Vector3(10, 0, 0), new Vector3(1, 2, 1)), a.WorldBounds);
+    }
+
+    private sealed class VisibilityProbe : Component, IVisibilityListener
+    {
+        public List<string> Events { get; } = new();
+
+        public void BecameVisible() => Events.Add("visible");
+
+        public void BecameInvisible() => Events.Add("invisible");
+    }
+}
