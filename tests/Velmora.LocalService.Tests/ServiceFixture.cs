@@ -129,6 +129,18 @@ public sealed class ServiceClient : IDisposable
         return new Reply(response.StatusCode, replyText, response.Headers.ToDictionary(h => h.Key, h => string.Join(",", h.Value), StringComparer.OrdinalIgnoreCase));
     }
 
+    /// <summary>Posts a binary body, asking for a binary reply; returns the status, content type and bytes.</summary>
+    public async Task<(HttpStatusCode Status, string? ContentType, byte[] Body)> PostBinaryAsync(string path, byte[] body)
+    {
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/qel-bin");
+        using var request = new HttpRequestMessage(HttpMethod.Post, _baseAddress + "/api/services" + path) { Content = content };
+        request.Headers.Accept.ParseAdd("application/qel-bin");
+        request.Headers.Accept.ParseAdd("application/json");
+        using var response = await _http.SendAsync(request);
+        return (response.StatusCode, response.Content.Headers.ContentType?.MediaType, await response.Content.ReadAsByteArrayAsync());
+    }
+
     public async Task<HttpStatusCode> GetStatusAsync(string path)
     {
         using var response = await _http.GetAsync(_baseAddress + path);

@@ -8,21 +8,34 @@ namespace Velmora.LocalService.Http;
 /// <summary>One operation call: its path, its body text and the caller's session, when there is one.</summary>
 public sealed class ServiceCall
 {
-    private JObject? _object;
+    public const string BinaryContentType = "application/qel-bin";
 
-    internal ServiceCall(HttpContext http, string path, string bodyText, SessionRow? session)
+    private JObject? _object;
+    private string? _text;
+
+    internal ServiceCall(HttpContext http, string path, byte[] body, SessionRow? session)
     {
         Http = http;
         Path = path;
-        BodyText = bodyText;
+        BodyBytes = body;
         Session = session;
+        IsBinary = http.Request.ContentType?.StartsWith(BinaryContentType, StringComparison.OrdinalIgnoreCase) == true;
+        WantsBinary = FirstAccepted(http.Request.Headers.Accept.ToString()).Equals(BinaryContentType, StringComparison.OrdinalIgnoreCase);
     }
+
+    /// <summary>The body is in the binary form.</summary>
+    public bool IsBinary { get; }
+
+    /// <summary>The caller lists the binary form first among the replies it accepts.</summary>
+    public bool WantsBinary { get; }
+
+    public byte[] BodyBytes { get; }
 
     public HttpContext Http { get; }
 
     public string Path { get; }
 
-    public string BodyText { get; }
+    public string BodyText => _text ??= System.Text.Encoding.UTF8.GetString(BodyBytes);
 
     public SessionRow? Session { get; }
 
@@ -56,6 +69,13 @@ public sealed class ServiceCall
 
         _object = parsed;
         return parsed;
+    }
+
+    private static string FirstAccepted(string accept)
+    {
+        var first = accept.Split(',')[0];
+        var end = first.IndexOf(';');
+        return (end >= 0 ? first[..end] : first).Trim();
     }
 
     /// <summary>

@@ -24,6 +24,9 @@ public sealed class ServiceReply
     /// <summary>200 for every envelope; 401 when sign-in is required.</summary>
     public int HttpStatus { get; }
 
+    /// <summary>The reply's binary form, when the operation has one and the caller prefers it.</summary>
+    public byte[]? BinaryBody { get; internal set; }
+
     /// <summary>For a 401: the public id of the expired session the request carried.</summary>
     public string? LastSessionId { get; private init; }
 

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Newtonsoft.Json.Linq;
 using Velmora.LocalService.Accounts;
+using Qel.Zentrel.Models;
 using Velmora.LocalService.Faults;
 
 namespace Velmora.LocalService.Http;
@@ -38,6 +39,52 @@ public sealed class ServiceRouter
     public IReadOnlyCollection<string> Paths => _routes.Keys;
 
     public void Map(string path, bool requiresSession, ServiceHandler handler) => _routes.Add(path, (requiresSession, handler));
+
+    /// <summary>
+    /// An operation that also speaks "application/qel-bin": the request's content type picks the
+    /// decoder, and the reply is binary when the caller lists that form first. A binary reply
+    /// always carries the data fields, also on a refusal.
+    /// </summary>
+    public void MapBinary<TRequest, TData>(string path, Func<byte[], TRequest> decode, Func<ServiceResponse<TData>, byte[]> encode,
+        Func<ServiceCall, TRequest, ServiceReply> handler)
+        where TRequest : new()
+        where TData : class, new()
+    {
+        Map(path, true, call =>
+        {
+            TRequest request;
+            if (call.IsBinary)
+            {
+                try
+                {
+                    request = decode(call.BodyBytes);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    return ServiceReply.Refuse("bad_request", "The binary request could not be read");
+                }
+            }
+            else
+            {
+                request = call.Body<TRequest>();
+            }
+
+            var reply = handler(call, request);
+            if (call.WantsBinary && reply.HttpStatus == StatusCodes.Status200OK)
+            {
+                reply.BinaryBody = encode(new ServiceResponse<TData>
+                {
+                    Success = reply.Success,
+                    Version = _options.VersionText,
+                    Error = reply.Error,
+                    Message = reply.Message,
+                    Data = reply.Data as TData ?? new TData(),
+                });
+            }
+
+            return reply;
+        });
+    }
 
     public async Task HandleAsync(HttpContext http, string path)
     {
@@ -160,6 +207,14 @@ public sealed class ServiceRouter
             return;
         }
 
+        if (reply.BinaryBody is { } binary)
+        {
+            response.ContentType = ServiceCall.BinaryContentType;
+            response.ContentLength = binary.Length;
+            await response.Body.WriteAsync(binary, http.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+
         var envelope = new JObject
         {
             ["Success"] = reply.Success,
@@ -174,7 +229,7 @@ public sealed class ServiceRouter
         await response.Body.WriteAsync(bytes, http.RequestAborted).ConfigureAwait(false);
     }
 
-    private static async Task<string?> ReadBodyAsync(HttpRequest request)
+    private static async Task<byte[]?> ReadBodyAsync(HttpRequest request)
     {
         if (request.ContentLength > MaxBodyBytes)
         {
@@ -194,6 +249,6 @@ public sealed class ServiceRouter
             buffer.Write(chunk, 0, read);
         }
 
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return buffer.ToArray();
     }
 }

@@ -1,0 +1,89 @@
+using Qel.Serialization;
+using Qel.Zentrel.Models;
+using Velmora.LocalService.Endpoints;
+
+namespace Velmora.LocalService.Tests.Endpoints;
+
+public sealed class PlayerEndpointsTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+    private ServiceClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _service = await ServiceFixture.StartAsync();
+        _client = _service.NewClient();
+        await _client.RegisterAsync("mila");
+    }
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    private Task<Reply> Coins(int after, int delta) =>
+        _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = PlayerRules.Coins, CurrentValue = after, DeltaValue = delta });
+
+    [Fact]
+    public async Task Coin_changes_are_decided_by_the_server_and_a_resent_change_applies_once()
+    {
+        Assert.Equal(100, (await Coins(100, 100)).Data!.Value<int>("NewValue"));
+        var spend = await Coins(70, -30);
+        var resent = await Coins(70, -30);
+        var stale = await Coins(990, -10);
+        var shortBalance = await Coins(-30, -100);
+        var tooBig = await Coins(6070, 6000);
+        var start = await _client.StartAsync();
+
+        Assert.Equal((true, 70), (spend.Success, spend.Data!.Value<int>("NewValue")));
+        Assert.Equal((true, 70), (resent.Success, resent.Data!.Value<int>("NewValue")));
+        Assert.Equal(("stale_value", 70), (stale.Error, stale.Data!.Value<int>("NewValue")));
+        Assert.Equal(("insufficent_balance", 70), (shortBalance.Error, shortBalance.Data!.Value<int>("NewValue")));
+        Assert.Equal("out_of_range", tooBig.Error);
+        var player = start.Data!["StartData"]!.Single(e => e.Value<string>("key") == "player_data")["data"]!;
+        Assert.Equal(70, player.Value<int>("CoinsBalance"));
+    }
+
+    [Fact]
+    public async Task Experience_and_level_changes_are_bounded_and_checked_against_the_stored_value()
+    {
+        Task<Reply> Xp(long before, long delta) => _client.PostAsync("/zentrel/player/add_xp2", new { ApiRequirement = "0.2", CurrentXp = before, DeltaXp = delta });
+        Task<Reply> Level(long current, long next) => _client.PostAsync("/zentrel/player/set_level2", new { ApiRequirement = "0.2", CurrentLevel = current, NewLevel = next });
+
+        Assert.Equal(50, (await Xp(0, 50)).Data!.Value<int>("CurrentXp"));
+        Assert.Equal(50, (await Xp(0, 50)).Data!.Value<int>("CurrentXp"));
+        Assert.Equal("stale_value", (await Xp(10, 5)).Error);
+        Assert.Equal("out_of_range", (await Xp(50, 5001)).Error);
+        Assert.Equal("out_of_range", (await Xp(50, -20)).Error);
+        Assert.Equal(2, (await Level(1, 2)).Data!.Value<int>("Level"));
+        Assert.Equal("out_of_range", (await Level(2, 40)).Error);
+        Assert.Equal("out_of_range", (await Level(2, 0)).Error);
+        Assert.Equal(("stale_value", 2), ((await Level(5, 6)).Error, (await Level(5, 6)).Data!.Value<int>("Level")));
+    }
+
+    [Fact]
+    public async Task The_binary_form_is_read_and_answered_with_the_data_also_on_a_refusal()
+    {
+        await Coins(40, 40);
+        var writer = new AdjustCurrencyRequestWriter();
+        var reader = new AdjustCurrencyReplyReader();
+
+        var spend = await _client.PostBinaryAsync("/zentrel/player/adjust_currency2",
+            writer.Serialize(new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = PlayerRules.Coins, CurrentValue = 15, DeltaValue = -25 }));
+        var overspend = await _client.PostBinaryAsync("/zentrel/player/adjust_currency2",
+            writer.Serialize(new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = PlayerRules.Coins, CurrentValue = -85, DeltaValue = -100 }));
+
+        Assert.Equal("application/qel-bin", spend.ContentType);
+        var ok = reader.Read(spend.Body);
+        Assert.Equal((true, PlayerRules.Coins, 15), (ok.Success, ok.Data!.Type, ok.Data.NewValue));
+        var refused = reader.Read(overspend.Body);
+        Assert.Equal((false, "insufficent_balance", 15), (refused.Success, refused.Error, refused.Data!.NewValue));
+    }
+
+    private sealed class AdjustCurrencyRequestWriter : RequestSerializer<AdjustCurrencyRequest>
+    {
+        protected override void Write(AdjustCurrencyRequest request, IReadWriteContext ctx) => request.ReadWrite(ctx);
+    }
+
+    private sealed class AdjustCurrencyReplyReader : ServiceResponseDeserializer<AdjustCurrencyResponseData>
+    {
+        protected override void Read(AdjustCurrencyResponseData data, IReadWriteContext ctx) => data.ReadWrite(ctx);
+    }
+}

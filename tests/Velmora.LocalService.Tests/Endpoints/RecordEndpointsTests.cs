@@ -1,0 +1,62 @@
+using Newtonsoft.Json.Linq;
+
+namespace Velmora.LocalService.Tests.Endpoints;
+
+public sealed class RecordEndpointsTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+    private ServiceClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _service = await ServiceFixture.StartAsync();
+        _client = _service.NewClient();
+        await _client.RegisterAsync("mila");
+    }
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    private Task<Reply> SaveInventory(int revision, string encoded) =>
+        _client.PostAsync("/zentrel/inventory/save", new { ApiRequirement = "0.2", Inventory = new { Encoded = encoded, Version = 4, Revision = revision }, PaperdollEncoded = (string?)null });
+
+    [Fact]
+    public async Task An_inventory_save_with_a_lower_revision_is_refused_and_the_start_data_carries_the_kept_one()
+    {
+        Assert.True((await SaveInventory(3, "AAA3")).Success);
+        var older = await SaveInventory(2, "AAA2");
+        Assert.True((await SaveInventory(3, "AAA3b")).Success);
+
+        var start = await _client.StartAsync();
+
+        Assert.Equal("stale_revision", older.Error);
+        Assert.Equal("AAA3", older.Data!["Inventory"]!.Value<string>("Encoded"));
+        var inventory = start.Data!["StartData"]!.Single(e => e.Value<string>("key") == "velmora_mobile_inventory")["data"]!["inventory"]!;
+        Assert.Equal(("AAA3b", 3), (inventory.Value<string>("Encoded"), inventory.Value<int>("Revision")));
+    }
+
+    [Fact]
+    public async Task A_house_is_never_loaded_as_null_and_keeps_its_revision_rule()
+    {
+        var empty = await _client.PostAsync("/zentrel/house/load", new { Version = 2, ApiRequirement = "0.0.1" });
+        Assert.True((await _client.PostAsync("/zentrel/house/save", new { ApiRequirement = "0.0.1", House = new { Encoded = "H5", Version = 2, Revision = 5 } })).Success);
+        var stale = await _client.PostAsync("/zentrel/house/save", new { ApiRequirement = "0.0.1", House = new { Encoded = "H4", Version = 2, Revision = 4 } });
+
+        var loaded = await _client.PostAsync("/zentrel/house/load", new { Version = 2, ApiRequirement = "0.0.1" });
+
+        Assert.Equal(JTokenType.Object, empty.Data!["House"]!.Type);
+        Assert.Equal("stale_revision", stale.Error);
+        Assert.Equal("H5", loaded.Data!["House"]!.Value<string>("Encoded"));
+    }
+
+    [Fact]
+    public async Task A_duzaviz_collection_is_kept_whole_and_its_revision_checked()
+    {
+        Assert.True((await _client.PostAsync("/zentrel/duzaviz/save", """{"ApiRequirement":"0.1","Version":1,"DuzavizCollectionData":{"Revision":4,"Owned":[{"Id":7,"At":"2026-01-01T00:00:00Z"}]}}""")).Success);
+        var stale = await _client.PostAsync("/zentrel/duzaviz/save", """{"ApiRequirement":"0.1","Version":1,"DuzavizCollectionData":{"Revision":3}}""");
+
+        var start = await _client.StartAsync();
+
+        Assert.Equal("stale_revision", stale.Error);
+        Assert.Contains("""{"DuzavizCollectionData":{"Revision":4,"Owned":[{"Id":7,"At":"2026-01-01T00:00:00Z"}]}}""", start.Text);
+    }
+}
