@@ -60,13 +60,21 @@ public abstract partial class TownMessage
 
     /// <summary>Decodes a whole message; null for an unknown key.</summary>
     /// <exception cref="IndexOutOfRangeException">The data ends before a required field.</exception>
-    /// <exception cref="InvalidDataException">An array count that the data cannot hold.</exception>
+    /// <exception cref="InvalidDataException">An array count the data cannot hold, or a value it cannot stand for.</exception>
     public static TownMessage? Read(byte[] bytes)
     {
         using ReleasePool<ReadWriteContext>.AcquireScope scope = ReadWriteContextPool.AcquireScoped();
         ReadWriteContext ctx = scope.Value;
         ctx.Init(bytes, 0, bytes.Length, reading: true);
-        return Read(ctx, null);
+        try
+        {
+            return Read(ctx, null);
+        }
+        catch (Exception e) when (e is ArgumentException or OverflowException)
+        {
+            // A value the data cannot stand for (a garbled date, for one): the message is damaged.
+            throw new InvalidDataException("Town message is malformed: " + e.Message, e);
+        }
     }
 
     /// <summary>Reads the header, makes the message by key (or with <paramref name="createFactory"/>) and lets it read its fields.</summary>
