@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Qel.Core.Assertions;
 
 /// <summary>
@@ -40,19 +38,12 @@ public static class Assert
         var list = action.GetInvocationList();
         if (list.Length == 0)
             return;
-        var sb = new StringBuilder("{");
-        for (int i = 0; i < list.Length; i++)
-        {
-            if (i > 0)
-                sb.Append(", ");
-            var d = list[i];
-            sb.Append(d == null ? "null" : (d.Method.DeclaringType?.Name ?? "null") + "." + d.Method.Name);
-        }
-        sb.Append('}');
-        AreEqual<string?>(sb.ToString(), null, message);
+        var names = list.Select(d => d == null ? "null" : (d.Method.DeclaringType?.Name ?? "null") + "." + d.Method.Name);
+        string joined = EnumerableUtils.ToStringEnumerable(names, ", ");
+        AreEqual<string?>(joined, null, message);
     }
 
     public static void Unimplemented(string? message = null) => Log.Assert(message ?? "Assert.Unimplemented");
 
-    private static string SafeText<T>(T value) => value?.ToString() ?? "null";
+    private static string SafeText<T>(T value) => StringUtils.SafeToString(value);
 }
