@@ -1,0 +1,51 @@
+using Qel.Core;
+using Qel.Zentrel.Models;
+using StateApi = Qel.Zentrel.Client.Velmora.DynamicState.Api;
+
+namespace Qel.Zentrel.Client.Vault;
+
+/// <summary>The house vault record ("qel.vlm.house.vault", version 0), cached in the session cache.</summary>
+public sealed class Api : DisposableBase
+{
+    public const string Key = "qel.vlm.house.vault";
+    private readonly StateApi _stateApi;
+    private readonly UserDataStore _store;
+
+    public Api(StateApi stateApi, UserDataStore store)
+    {
+        _stateApi = stateApi;
+        _store = store;
+    }
+
+    public VaultModel? Vault => _store.Vault;
+
+    public void GetVault(ReferenceCallback<VaultModel?>? onComplete, Action<Exception>? onError)
+    {
+        if (_store.Vault != null)
+        {
+            onComplete?.Invoke(_store.Vault);
+            return;
+        }
+
+        Load(onComplete, onError);
+    }
+
+    public void Load(ReferenceCallback<VaultModel?>? onComplete, Action<Exception>? onError)
+    {
+        _stateApi.Load<VaultModel>(0, Key, EncodedRecordClient<VaultModel>.BindTo<VaultModel>(onComplete, loaded =>
+        {
+            _store.Vault = loaded;
+            onComplete!.Invoke(_store.Vault);
+        }), onError);
+    }
+
+    public void Save(string? encoded, ReferenceCallback<VaultModel?>? onComplete, Action<Exception>? onError)
+    {
+        _store.Vault = new VaultModel(encoded);
+        _stateApi.Save(0, Key, _store.Vault, EncodedRecordClient<VaultModel>.BindTo<bool>(onComplete, success =>
+        {
+            Log.Info("Vault save success: " + (success ? "True" : "False"));
+            onComplete!.Invoke(_store.Vault);
+        }), onError);
+    }
+}
