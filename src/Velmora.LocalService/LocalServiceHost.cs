@@ -82,7 +82,12 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(faults);
         builder.Services.AddSingleton(sp => new AccountService(store, options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Accounts")));
         builder.Services.AddSingleton(sp => registry = new HubConnectionRegistry(() => sp.GetRequiredService<IHubContext<ClientBridgeHub>>()));
-        builder.Services.AddSingleton(new ServerNodes());
+        builder.Services.AddSingleton(sp =>
+        {
+            var nodes = new ServerNodes();
+            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town")));
+            return nodes;
+        });
         builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>
         {
             // The client reads declared member names; the protocol's default would camel-case them.
@@ -103,6 +108,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         StateEndpoints.Map(router, store, options.Clock);
         PlayerEndpoints.Map(router, store, logger);
         RecordEndpoints.Map(router, store, options.Clock);
+        TownGameEndpoints.Map(router);
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
         app.Use(async (http, next) =>

@@ -1,4 +1,4 @@
-using Newtonsoft.Json.Linq;
+using Qel.ClientBridges.Models;
 using Qel.Zentrel.Models;
 using Velmora.LocalService.Http;
 using Velmora.LocalService.Hub;

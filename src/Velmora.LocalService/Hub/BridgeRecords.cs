@@ -2,27 +2,10 @@ using Newtonsoft.Json;
 
 namespace Velmora.LocalService.Hub;
 
-// These mirror the client's client-bridge records (locate request and reply, message, node
-// references) member for member, with the client's declared names. They stay here until the
-// shared transport library carries them; then the service uses those types.
-
-/// <summary>Body of "/client_bridge/locate_client_bridge"; it carries no requirement string.</summary>
-public sealed class LocateClientBridgeRequest
-{
-    public long UserId { get; set; }
-    public Guid ClientBridgeId { get; set; }
-}
-
-public sealed class LocateClientBridgeResponseData
-{
-    public ClientBridgeConnInfo? ConnInfo { get; set; }
-}
-
-public sealed class ClientBridgeConnInfo
-{
-    public Guid ClientBridgeId { get; set; }
-    public string? ServerUrl { get; set; }
-}
+// The reading side of client-bridge messages. Incoming messages may carry a client reference
+// without any "$type" mark, so one flat shape takes every kind of node reference and keeps the
+// members of all of them; outgoing messages are written with the shared bridge classes
+// (see BridgeWire).
 
 /// <summary>
 /// A node reference in its JSON form. One shape holds every kind: the members of the kinds other

@@ -32,5 +32,5 @@ public sealed class HubConnectionRegistry : IBridgeRelay
     }
 
     public Task SendAsync(BoundConnection to, BridgeMessage message) =>
-        _hubContext().Clients.Client(to.ConnectionId).SendAsync(ClientMethod, message);
+        _hubContext().Clients.Client(to.ConnectionId).SendAsync(ClientMethod, BridgeWire.ToWire(message));
 }

@@ -90,6 +90,8 @@ public sealed class ClientBridgeHubTests : IAsyncLifetime
         Assert.Equal(alice.DeviceId, Guid.Parse(message["Sender"]!.Value<string>("NodeId")!));
         Assert.Equal("clnt_twn_gm_hndlr", message["Receiver"]!.Value<string>("TypeId"));
         Assert.Null(message["Receiver"]!["UserId"]);
+        Assert.Null(message["Receiver"]!["$type"]);
+        Assert.Equal("Qel.ClientBridges.Models.ClientNodeRef, Qel.ClientBridges", message["Sender"]!.Value<string>("$type"));
         Assert.Equal(Convert.ToBase64String([1, 2, 3]), message.Value<string>("Payload"));
     }
 
