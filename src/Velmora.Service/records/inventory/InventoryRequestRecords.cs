@@ -1,3 +1,4 @@
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Qel.Zentrel.Models.Players;
 
@@ -14,10 +15,14 @@ public class SaveInventoryRequest
 
 public class PurchaseThenSaveInventoryRequest : SaveInventoryRequest
 {
+    [JsonProperty(Order = 1)]
     public CurrencyType CurrencyType { get; set; }
+    [JsonProperty(Order = 2)]
     public int CurrentValue { get; set; }
+    [JsonProperty(Order = 3)]
     public int DeltaValue { get; set; }
     /// <summary>Any JSON value the caller supplies, written as that value's JSON form.</summary>
+    [JsonProperty(Order = 4)]
     public JToken? Annotations { get; set; }
 }
 
@@ -28,7 +33,9 @@ public class SaveInventoryResponseData
 
 public class PurchaseThenSaveInventoryResponseData : SaveInventoryResponseData
 {
+    [JsonProperty(Order = 1)]
     public CurrencyType Type { get; set; }
+    [JsonProperty(Order = 2)]
     public int NewValue { get; set; }
 }
 

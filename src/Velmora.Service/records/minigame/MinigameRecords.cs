@@ -10,7 +10,9 @@ public class AvailableMinigamesRequest
 
 public class AvailableFilteredMinigamesRequest : AvailableMinigamesRequest
 {
+    [JsonProperty(Order = 1)]
     public MinigameTopic Topic { get; set; }
+    [JsonProperty(Order = 2)]
     public int Count { get; set; }
 }
 
@@ -64,8 +66,11 @@ public class MinigamePlayRequest : CreateActivityRequest
         Type = "mini_game";
     }
 
+    [JsonProperty(Order = 1)]
     public int GameId { get; set; }
+    [JsonProperty(Order = 2)]
     public int LearningObjectiveId { get; set; }
+    [JsonProperty(Order = 3)]
     public long RequestingUserId { get; set; }
 }
 

@@ -1,3 +1,4 @@
+using Newtonsoft.Json;
 using Qel.Serialization;
 
 namespace Qel.Zentrel.Models.Players;
@@ -8,8 +9,11 @@ namespace Qel.Zentrel.Models.Players;
 
 public class AddPlayerXpRequest : Request
 {
+    [JsonProperty(Order = 1)]
     public long? UserId { get; set; }
+    [JsonProperty(Order = 2)]
     public long CurrentXp { get; set; }
+    [JsonProperty(Order = 3)]
     public long DeltaXp { get; set; }
 
     public void ReadWrite(IReadWriteContext ctx)
@@ -39,9 +43,13 @@ public class AddPlayerXpResponseData
 
 public class AdjustCurrencyRequest : Request
 {
+    [JsonProperty(Order = 1)]
     public long? UserId { get; set; }
+    [JsonProperty(Order = 2)]
     public CurrencyType CurrencyType { get; set; }
+    [JsonProperty(Order = 3)]
     public int CurrentValue { get; set; }
+    [JsonProperty(Order = 4)]
     public int DeltaValue { get; set; }
 
     public void ReadWrite(IReadWriteContext ctx)
@@ -76,8 +84,11 @@ public class AdjustCurrencyResponseData
 
 public class SetPlayerLevelRequest : Request
 {
+    [JsonProperty(Order = 1)]
     public long? UserId { get; set; }
+    [JsonProperty(Order = 2)]
     public long CurrentLevel { get; set; }
+    [JsonProperty(Order = 3)]
     public long NewLevel { get; set; }
 
     public void ReadWrite(IReadWriteContext ctx)

@@ -19,11 +19,13 @@ public class ChanceRound
 
 public class GetStateRequest : Request
 {
+    [JsonProperty(Order = 1)]
     public Guid GameId { get; set; }
+    [JsonProperty(Order = 2)]
     public Guid? LobbyId { get; set; }
 
     /// <summary>Left out of the JSON entirely while unset.</summary>
-    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore, Order = 3)]
     public long? DebugUserId { get; set; }
 }
 
@@ -35,21 +37,30 @@ public class GetLatestRorezedaPlayerStateRequest
 
 public class SaveRorezedaPlayerStateRequest : Request
 {
+    [JsonProperty(Order = 1)]
     public int Version { get; set; }
+    [JsonProperty(Order = 2)]
     public LocalSavePlayerState? Data { get; set; }
 }
 
 public class UpdateStateRequest : Request
 {
+    [JsonProperty(Order = 1)]
     public Guid GameId { get; set; }
+    [JsonProperty(Order = 2)]
     public int Round { get; set; }
+    [JsonProperty(Order = 3)]
     public uint Revision { get; set; }
+    [JsonProperty(Order = 4)]
     public float Timer { get; set; }
 
+    [JsonProperty(Order = 5)]
     [JsonConverter(typeof(StringEnumConverter))]
     public GameState State { get; set; }
 
+    [JsonProperty(Order = 6)]
     public bool NonBlocking { get; set; }
+    [JsonProperty(Order = 7)]
     public bool UpdatedLocally { get; set; }
 }
 
