@@ -13,7 +13,8 @@ public partial class InventoryContainer
     /// <summary>The inventory as Base64 text of inventory version 4.</summary>
     public string Encode()
     {
-        var buffer = new ByteBuffer(128);
+        using ReleasePool<ByteBuffer>.AcquireScope scope = CollectionCache.AcquireByteBufferScoped();
+        ByteBuffer buffer = scope.Value;
         _backpack.SaveV0(buffer);
         _paperdoll.Save(buffer);
         _equippedEmotes.Save(buffer);
@@ -49,7 +50,8 @@ public partial class InventoryContainer
 
     private void LoadFrom(string encodedString, int version)
     {
-        var buffer = new ByteBuffer(0);
+        using ReleasePool<ByteBuffer>.AcquireScope scope = CollectionCache.AcquireByteBufferScoped();
+        ByteBuffer buffer = scope.Value;
         buffer.FromBase64String(encodedString);
         _backpack.Load(buffer);
         _paperdoll.Load(buffer);
@@ -70,7 +72,8 @@ public partial class InventoryContainer
     /// <summary>The paperdoll-only text: empty records around the full paperdoll record.</summary>
     public string EncodePaperdoll()
     {
-        var buffer = new ByteBuffer(64);
+        using ReleasePool<ByteBuffer>.AcquireScope scope = CollectionCache.AcquireByteBufferScoped();
+        ByteBuffer buffer = scope.Value;
         _backpack.SaveEmpty(buffer);
         _paperdoll.Save(buffer);
         _equippedEmotes.SaveEmpty(buffer);
@@ -83,7 +86,8 @@ public partial class InventoryContainer
     /// <summary>The paperdoll in the tagged binary form (bytes, not Base64), as sent to an opponent.</summary>
     public byte[] BinarySerializePaperdoll()
     {
-        var buffer = new ByteBuffer(128);
+        using ReleasePool<ByteBuffer>.AcquireScope scope = CollectionCache.AcquireByteBufferScoped();
+        ByteBuffer buffer = scope.Value;
         BinarySerializer.Serialize(_paperdoll, buffer);
         return buffer.ToByteArray();
     }

@@ -237,7 +237,8 @@ public abstract partial class ItemContainer
     /// <summary>The container record as Base64 text.</summary>
     public string Encode()
     {
-        var buffer = new ByteBuffer(64);
+        using ReleasePool<ByteBuffer>.AcquireScope scope = CollectionCache.AcquireByteBufferScoped();
+        ByteBuffer buffer = scope.Value;
         Save(buffer);
         return buffer.ToBase64String();
     }
