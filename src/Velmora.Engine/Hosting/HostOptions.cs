@@ -13,7 +13,7 @@ public enum HostMode
 }
 
 /// <summary>Everything a <see cref="GameHost"/> is built from. Unset parts take headless defaults.</summary>
-public sealed class HostOptions
+public sealed record HostOptions
 {
     public HostMode Mode { get; init; } = HostMode.Headless;
 
@@ -91,12 +91,6 @@ public sealed class HostOptions
                     break;
             }
         }
-        return new HostOptions
-        {
-            Mode = b.Mode, Clock = b.Clock, ScreenSize = b.ScreenSize, ContentRoot = b.ContentRoot, Profile = profile,
-            ConfigRoot = b.ConfigRoot, DeviceId = deviceId, IsDevelopment = dev, Seed = b.Seed, Log = b.Log,
-            Window = b.Window, Renderer = b.Renderer, Input = b.Input, Audio = b.Audio, UrlOpener = b.UrlOpener,
-            FrameLimit = frames, ScreenshotPath = screenshot,
-        };
+        return b with { Profile = profile, DeviceId = deviceId, IsDevelopment = dev, FrameLimit = frames, ScreenshotPath = screenshot };
     }
 }

@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// The first thing the window shows: a small town square of primitives under a sky, with a caption.
+/// The game's own scenes replace it once they exist.
+/// </summary>
+internal sealed class BootScene : SceneBuilder
+{
+    public const string Name = "Boot";
+
+    private static readonly Color Sky = Color.FromHex("#8EC5EC");
+
+    public override IEnumerator? Build(Scene scene)
+    {
+        var camera = new SceneObject("Camera");
+        var cam = camera.Add<Camera>();
+        cam.Background = Sky;
+        cam.Fov = 50;
+        camera.Add<Orbit>();
+
+        Box("Ground", new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A"));
+        Box("Square", new Vector3(0, 0.01f, 0), new Vector3(14, 0.04f, 14), Color.FromHex("#D9CBA8"));
+        Box("Road", new Vector3(0, 0.005f, 0), new Vector3(120, 0.03f, 4), Color.FromHex("#A7A29A"));
+        Box("Path", new Vector3(0, 0.006f, 0), new Vector3(4, 0.03f, 120), Color.FromHex("#A7A29A"));
+
+        House(new Vector3(-10, 0, 9), 5, 4, Color.FromHex("#F2E3C6"), Color.FromHex("#B5523B"));
+        House(new Vector3(10, 0, 10), 6, 5, Color.FromHex("#E9C9A0"), Color.FromHex("#5E6E9C"));
+        House(new Vector3(-11, 0, -10), 4, 3.5f, Color.FromHex("#CFE3E8"), Color.FromHex("#A0463A"));
+        House(new Vector3(11, 0, -9), 5, 6, Color.FromHex("#F4D6D6"), Color.FromHex("#6C4F3D"));
+        Tower(new Vector3(0, 0, 22), Color.FromHex("#E8E1D3"), Color.FromHex("#3F6FA8"));
+
+        foreach (var (x, z) in new[] { (-5f, 14f), (6f, 16f), (-17f, 2f), (17f, -2f), (-6f, -15f), (5f, -17f), (-20f, 16f), (20f, 18f) })
+            Tree(new Vector3(x, 0, z));
+
+        var fountain = Shape("Fountain", Primitives.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(3.5f, 0.6f, 3.5f), Color.FromHex("#C9C6BF"));
+        Shape("Water", Primitives.Cylinder, new Vector3(0, 0.62f, 0), new Vector3(3f, 0.05f, 3f), Color.FromHex("#5AA9E6"), fountain);
+        var spire = Shape("Spire", Primitives.Sphere, new Vector3(0, 1.6f, 0), new Vector3(1.1f, 1.1f, 1.1f), Color.FromHex("#F5C542"));
+        spire.Add<Bob>();
+
+        var banner = new SceneObject("Caption");
+        var panel = banner.Add<ScreenImage>();
+        panel.Anchor = ScreenAnchor.BottomCenter;
+        panel.Position = new Vector2(0, 28);
+        panel.Size = new Vector2(460, 112);
+        panel.Color = new Color(0.08f, 0.12f, 0.22f, 0.72f);
+        var title = banner.Add<ScreenText>();
+        title.Text = "Velmora";
+        title.Size = 64;
+        title.Anchor = ScreenAnchor.BottomCenter;
+        title.Position = new Vector2(0, 66);
+        title.Order = 1;
+        title.Color = Color.FromHex("#FFF4D6");
+        var subtitle = banner.Add<ScreenText>();
+        subtitle.Text = "Numbers, creatures and a town to explore";
+        subtitle.Size = 22;
+        subtitle.Anchor = ScreenAnchor.BottomCenter;
+        subtitle.Position = new Vector2(0, 38);
+        subtitle.Order = 1;
+        subtitle.Color = Color.FromHex("#CFE0F5");
+        return null;
+    }
+
+    private static SceneObject Shape(string name, Mesh mesh, Vector3 position, Vector3 scale, Color color, SceneObject? parent = null)
+    {
+        var o = parent is null ? new SceneObject(name) : new SceneObject(name, parent);
+        o.Xform.Position = position;
+        if (parent is null) o.Xform.LocalScale = scale;
+        else o.Xform.LocalScale = scale / parent.Xform.LocalScale;
+        var view = o.Add<MeshView>();
+        view.Mesh = mesh;
+        view.Material = new Material { Color = color };
+        return o;
+    }
+
+    private static SceneObject Box(string name, Vector3 position, Vector3 scale, Color color) => Shape(name, Primitives.Cube, position, scale, color);
+
+    private static void House(Vector3 at, float width, float height, Color walls, Color roof)
+    {
+        var body = Box("House", at + new Vector3(0, height / 2, 0), new Vector3(width, height, width), walls);
+        Shape("Roof", Primitives.Pyramid, at + new Vector3(0, height + 1.2f, 0), new Vector3(width * 1.15f, 2.4f, width * 1.15f), roof);
+        var doorZ = at.Z > 0 ? at.Z - width / 2 - 0.02f : at.Z + width / 2 + 0.02f;
+        Box("Door", new Vector3(at.X, 1f, doorZ), new Vector3(1.1f, 2f, 0.08f), Color.FromHex("#6B4A2F"));
+        foreach (var side in new[] { -1f, 1f })
+            Box("Window", new Vector3(at.X + side * width * 0.28f, height * 0.62f, doorZ), new Vector3(0.9f, 0.9f, 0.08f), Color.FromHex("#9FD3F2"));
+        body.Tag = "Building";
+    }
+
+    private static void Tower(Vector3 at, Color walls, Color roof)
+    {
+        Shape("Tower", Primitives.Cylinder, at + new Vector3(0, 5, 0), new Vector3(4, 10, 4), walls);
+        Shape("TowerRoof", Primitives.Pyramid, at + new Vector3(0, 11.5f, 0), new Vector3(4.6f, 3, 4.6f), roof);
+        Box("Hall", at + new Vector3(0, 2.5f, -2.5f), new Vector3(9, 5, 4), walls);
+    }
+
+    private static void Tree(Vector3 at)
+    {
+        Shape("Trunk", Primitives.Cylinder, at + new Vector3(0, 1, 0), new Vector3(0.5f, 2, 0.5f), Color.FromHex("#7A5533"));
+        Shape("Leaves", Primitives.Sphere, at + new Vector3(0, 3, 0), new Vector3(2.6f, 2.8f, 2.6f), Color.FromHex("#3E8E41"));
+    }
+
+    /// <summary>Circles the camera slowly round the square, looking at its centre.</summary>
+    private sealed class Orbit : Component
+    {
+        private float _angle = -0.35f;
+
+        protected override void Started() => Place();
+
+        protected override void Tick()
+        {
+            _angle += Clock.Delta * 0.06f;
+            Place();
+        }
+
+        private void Place()
+        {
+            const float radius = 34f;
+            Xform.Position = new Vector3(MathF.Sin(_angle) * radius, 13f, -MathF.Cos(_angle) * radius);
+            Xform.LookAt(new Vector3(0, 2.5f, 0));
+        }
+    }
+
+    /// <summary>Floats the ornament up and down.</summary>
+    private sealed class Bob : Component
+    {
+        private float _baseY;
+
+        protected override void Started() => _baseY = Xform.Position.Y;
+
+        protected override void Tick()
+        {
+            var p = Xform.Position;
+            Xform.Position = new Vector3(p.X, _baseY + MathF.Sin((float)Clock.Now * 2f) * 0.25f, p.Z);
+        }
+    }
+}

@@ -1,0 +1,32 @@
+namespace Velmora.Engine.Text;
+
+/// <summary>Finds the bundled font: <c>content/fonts/DejaVuSans.ttf</c> beside the program or above it.</summary>
+public static class FontFiles
+{
+    public const string DefaultRelative = "fonts/DejaVuSans.ttf";
+
+    /// <summary>Set to use another content folder (a host's content root).</summary>
+    public static string? ContentRoot { get; set; }
+
+    public static string DefaultPath()
+    {
+        if (ContentRoot is { } root && File.Exists(Path.Combine(root, DefaultRelative))) return Path.Combine(root, DefaultRelative);
+        var env = Environment.GetEnvironmentVariable("VELMORA_CONTENT");
+        if (!string.IsNullOrEmpty(env) && File.Exists(Path.Combine(env, DefaultRelative))) return Path.Combine(env, DefaultRelative);
+        // Builds may go to a separate artifacts folder, so the source tree is the last place to look.
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory(), SourceDir() })
+        {
+            var dir = string.IsNullOrEmpty(start) ? null : new DirectoryInfo(start);
+            while (dir is not null)
+            {
+                var candidate = Path.Combine(dir.FullName, "content", DefaultRelative);
+                if (File.Exists(candidate)) return candidate;
+                dir = dir.Parent;
+            }
+        }
+        throw new FileNotFoundException($"The bundled font content/{DefaultRelative} was not found above {AppContext.BaseDirectory}.");
+    }
+
+    private static string SourceDir([System.Runtime.CompilerServices.CallerFilePath] string file = "") =>
+        Path.GetDirectoryName(file) ?? "";
+}

@@ -1,0 +1,197 @@
+using System.Buffers.Binary;
+
+namespace Velmora.Engine.Text;
+
+/// <summary>
+/// Glyph advances and vertical metrics read from a TrueType file's own tables (head, hhea, hmtx,
+/// cmap), so text measures the same headless and in the window. A font size is the pixel height from
+/// the ascender to the descender, which is how the window's rasteriser scales the same file.
+/// </summary>
+public sealed class FontMetrics
+{
+    private static readonly object Gate = new();
+    private static FontMetrics? _default;
+
+    private readonly ushort[] _advances;
+    private readonly Dictionary<int, ushort> _glyphOf;
+    private readonly float[] _asciiEm = new float[128];
+
+    private FontMetrics(string name, int unitsPerEm, int ascender, int descender, int lineGap, ushort[] advances, Dictionary<int, ushort> glyphOf)
+    {
+        Name = name;
+        UnitsPerEm = unitsPerEm;
+        _advances = advances;
+        _glyphOf = glyphOf;
+        HeightUnits = Math.Max(1, ascender - descender);
+        Ascent = ascender / (float)HeightUnits;
+        Descent = -descender / (float)HeightUnits;
+        LineGap = lineGap / (float)HeightUnits;
+        for (var c = 0; c < 128; c++) _asciiEm[c] = AdvanceUnits(c) / (float)HeightUnits;
+    }
+
+    public string Name { get; }
+
+    public int UnitsPerEm { get; }
+
+    /// <summary>Ascender minus descender in font units: one "size" unit.</summary>
+    public int HeightUnits { get; }
+
+    /// <summary>Ascender as a fraction of the size.</summary>
+    public float Ascent { get; }
+
+    /// <summary>Descender depth (positive) as a fraction of the size.</summary>
+    public float Descent { get; }
+
+    public float LineGap { get; }
+
+    /// <summary>Path of the file this came from, for the window's rasteriser.</summary>
+    public string? SourcePath { get; private set; }
+
+    /// <summary>The bundled font under <c>content/fonts</c>, loaded once.</summary>
+    public static FontMetrics Default
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _default ??= Load(FontFiles.DefaultPath());
+            }
+        }
+    }
+
+    public static FontMetrics Load(string path)
+    {
+        var m = FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+        m.SourcePath = Path.GetFullPath(path);
+        return m;
+    }
+
+    public bool HasGlyph(int codepoint) => _glyphOf.ContainsKey(codepoint);
+
+    /// <summary>Advance of one character in pixels at <paramref name="size"/>.</summary>
+    public float Advance(int codepoint, float size) =>
+        (uint)codepoint < 128 ? _asciiEm[codepoint] * size : AdvanceUnits(codepoint) / (float)HeightUnits * size;
+
+    /// <summary>Distance between baselines at <paramref name="size"/>.</summary>
+    public float LineHeight(float size) => size * (1f + LineGap);
+
+    /// <summary>Width of a plain single line (no tags, no breaks).</summary>
+    public float Measure(ReadOnlySpan<char> text, float size)
+    {
+        var w = 0f;
+        foreach (var ch in text) w += Advance(ch, size);
+        return w;
+    }
+
+    private int AdvanceUnits(int codepoint)
+    {
+        // Characters the font lacks draw as its missing-glyph box, glyph 0.
+        var glyph = _glyphOf.TryGetValue(codepoint, out var g) ? g : 0;
+        if (_advances.Length == 0) return 0;
+        return _advances[Math.Min(glyph, _advances.Length - 1)];
+    }
+
+    public static FontMetrics FromBytes(byte[] data, string name = "font")
+    {
+        try
+        {
+            return Parse(data, name);
+        }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException($"Font \"{name}\" is truncated or damaged.", ex);
+        }
+    }
+
+    private static FontMetrics Parse(byte[] data, string name)
+    {
+        var d = data.AsSpan();
+        if (d.Length < 12) throw new InvalidDataException($"Font \"{name}\" is too short to be a TrueType file.");
+        int tables = U16(d, 4);
+        int head = -1, hhea = -1, hmtx = -1, cmap = -1;
+        for (var i = 0; i < tables; i++)
+        {
+            var rec = 12 + i * 16;
+            var tag = System.Text.Encoding.ASCII.GetString(data, rec, 4);
+            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(rec + 8)..]);
+            switch (tag)
+            {
+                case "head": head = offset; break;
+                case "hhea": hhea = offset; break;
+                case "hmtx": hmtx = offset; break;
+                case "cmap": cmap = offset; break;
+            }
+        }
+        if (head < 0 || hhea < 0 || hmtx < 0 || cmap < 0)
+            throw new InvalidDataException($"Font \"{name}\" lacks one of the head, hhea, hmtx and cmap tables.");
+
+        int unitsPerEm = U16(d, head + 18);
+        int ascender = S16(d, hhea + 4), descender = S16(d, hhea + 6), lineGap = S16(d, hhea + 8);
+        int metrics = U16(d, hhea + 34);
+        var advances = new ushort[metrics];
+        for (var i = 0; i < metrics; i++) advances[i] = (ushort)U16(d, hmtx + i * 4);
+        return new FontMetrics(name, unitsPerEm, ascender, descender, lineGap, advances, ReadCmap(d, cmap, name));
+    }
+
+    private static Dictionary<int, ushort> ReadCmap(ReadOnlySpan<byte> d, int cmap, string name)
+    {
+        int count = U16(d, cmap + 2);
+        int best = -1, bestFormat = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var rec = cmap + 4 + i * 8;
+            int platform = U16(d, rec), encoding = U16(d, rec + 2);
+            var sub = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(d[(rec + 4)..]);
+            int format = U16(d, sub);
+            var unicode = platform == 0 || (platform == 3 && encoding is 1 or 10);
+            if (!unicode) continue;
+            if (format == 12 || (format == 4 && bestFormat != 12))
+            {
+                best = sub;
+                bestFormat = format;
+            }
+        }
+        if (best < 0) throw new InvalidDataException($"Font \"{name}\" has no Unicode character map.");
+        var map = new Dictionary<int, ushort>();
+        if (bestFormat == 12)
+        {
+            var groups = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(best + 12)..]);
+            for (var g = 0; g < groups; g++)
+            {
+                var p = best + 16 + g * 12;
+                var start = (int)BinaryPrimitives.ReadUInt32BigEndian(d[p..]);
+                var end = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(p + 4)..]);
+                var glyph = (int)BinaryPrimitives.ReadUInt32BigEndian(d[(p + 8)..]);
+                for (var c = start; c <= end && c < 0x30000; c++) map[c] = (ushort)(glyph + c - start);
+            }
+            return map;
+        }
+        int segX2 = U16(d, best + 6);
+        var ends = best + 14;
+        var starts = ends + segX2 + 2;
+        var deltas = starts + segX2;
+        var ranges = deltas + segX2;
+        for (var s = 0; s < segX2 / 2; s++)
+        {
+            int end = U16(d, ends + s * 2), start = U16(d, starts + s * 2), delta = S16(d, deltas + s * 2);
+            var rangeAt = ranges + s * 2;
+            int range = U16(d, rangeAt);
+            for (var c = start; c <= end && c != 0xFFFF; c++)
+            {
+                int glyph;
+                if (range == 0) glyph = (c + delta) & 0xFFFF;
+                else
+                {
+                    var gi = U16(d, rangeAt + range + (c - start) * 2);
+                    glyph = gi == 0 ? 0 : (gi + delta) & 0xFFFF;
+                }
+                if (glyph != 0) map[c] = (ushort)glyph;
+            }
+        }
+        return map;
+    }
+
+    private static int U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d[at..]);
+
+    private static int S16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadInt16BigEndian(d[at..]);
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Text;
+
+namespace Velmora.Engine.Text;
+
+public enum TextAlign
+{
+    TopLeft, Top, TopRight,
+    Left, Center, Right,
+    BottomLeft, Bottom, BottomRight,
+}
+
+/// <summary>One character placed in a text box: top-left of its line cell, in pixels from the box's top-left.</summary>
+public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float Size, Color Color, int SourceIndex);
+
+/// <summary>What a text box asks for.</summary>
+public readonly record struct TextStyle(float Size, Color Color, TextAlign Align, bool Wrap, bool Rich);
+
+/// <summary>
+/// Lays text into a box: rich-text spans, word wrapping (a word wider than the box breaks between
+/// characters), explicit line breaks and the nine alignments. Pure arithmetic on the font's metrics.
+/// </summary>
+public sealed class TextLayout
+{
+    private readonly StringBuilder _plain = new();
+    private readonly List<TextSpan> _spans = new();
+    private readonly List<(int Start, int End, float Width, float Height)> _lines = new();
+    private float[] _sizes = new float[64];
+    private Color[] _colors = new Color[64];
+
+    public FontMetrics Font { get; }
+
+    public TextLayout(FontMetrics font) => Font = font;
+
+    /// <summary>The text as drawn (tags removed) after the last <see cref="Build"/>.</summary>
+    public string Plain { get; private set; } = "";
+
+    public Vector2 Size { get; private set; }
+
+    public int LineCount => _lines.Count;
+
+    /// <summary>Lays out <paramref name="text"/> into <paramref name="output"/> (cleared first); returns the text's size.</summary>
+    public Vector2 Build(string text, TextStyle style, Vector2 box, List<PlacedGlyph> output, int visibleLimit = int.MaxValue)
+    {
+        output.Clear();
+        _lines.Clear();
+        if (style.Rich && text.Contains('<'))
+        {
+            RichText.Parse(text, _plain, _spans);
+        }
+        else
+        {
+            _plain.Clear().Append(text);
+            _spans.Clear();
+            _spans.Add(new TextSpan(0, text.Length, null, 1f, null));
+        }
+        var n = _plain.Length;
+        if (_sizes.Length < n)
+        {
+            _sizes = new float[n * 2];
+            _colors = new Color[n * 2];
+        }
+        foreach (var s in _spans)
+        {
+            var size = s.AbsoluteSize ?? style.Size * s.SizeScale;
+            var color = s.Color is { } c ? c with { A = c.A * style.Color.A } : style.Color;
+            for (var k = s.Start; k < s.Start + s.Length; k++)
+            {
+                _sizes[k] = size;
+                _colors[k] = color;
+            }
+        }
+        Plain = _plain.ToString();
+
+        BreakLines(n, style.Wrap ? box.X : float.PositiveInfinity, style.Size);
+
+        var total = 0f;
+        var widest = 0f;
+        foreach (var l in _lines)
+        {
+            total += l.Height;
+            widest = MathF.Max(widest, l.Width);
+        }
+        var col = (int)style.Align % 3;
+        var row = (int)style.Align / 3;
+        var y = row switch { 0 => 0f, 1 => (box.Y - total) * 0.5f, _ => box.Y - total };
+        var shown = 0;
+        foreach (var l in _lines)
+        {
+            var x = col switch { 0 => 0f, 1 => (box.X - l.Width) * 0.5f, _ => box.X - l.Width };
+            for (var k = l.Start; k < l.End; k++)
+            {
+                var ch = _plain[k];
+                if (ch == '\n') continue;
+                var size = _sizes[k];
+                // Smaller runs share the line's baseline.
+                var baseline = l.Height / (1f + Font.LineGap) * Font.Ascent;
+                var top = y + baseline - size * Font.Ascent;
+                if (ch != ' ' && shown < visibleLimit) output.Add(new PlacedGlyph(ch, x, top, size, _colors[k], k));
+                shown++;
+                x += Font.Advance(ch, size);
+            }
+            y += l.Height;
+        }
+        Size = new Vector2(widest, total);
+        return Size;
+    }
+
+    /// <summary>Width of <paramref name="text"/> on one line, tags honoured.</summary>
+    public float MeasureWidth(string text, float size, bool rich = true)
+    {
+        Build(text, new TextStyle(size, Color.White, TextAlign.TopLeft, false, rich), new Vector2(float.PositiveInfinity, 0), _scratch);
+        return Size.X;
+    }
+
+    private readonly List<PlacedGlyph> _scratch = new();
+
+    private void BreakLines(int n, float maxWidth, float baseSize)
+    {
+        var lineStart = 0;
+        var width = 0f;
+        var lastSpace = -1;
+        var widthAtSpace = 0f;
+        var i = 0;
+        while (i < n)
+        {
+            var ch = _plain[i];
+            if (ch == '\n')
+            {
+                AddLine(lineStart, i + 1, width, baseSize);
+                lineStart = i + 1;
+                width = 0;
+                lastSpace = -1;
+                i++;
+                continue;
+            }
+            var adv = Font.Advance(ch, _sizes[i]);
+            if (width + adv > maxWidth && i > lineStart && ch != ' ')
+            {
+                if (lastSpace > lineStart)
+                {
+                    AddLine(lineStart, lastSpace, widthAtSpace, baseSize);
+                    lineStart = lastSpace + 1;
+                    i = lineStart;
+                }
+                else
+                {
+                    AddLine(lineStart, i, width, baseSize);
+                    lineStart = i;
+                }
+                width = 0;
+                lastSpace = -1;
+                continue;
+            }
+            if (ch == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = width;
+            }
+            width += adv;
+            i++;
+        }
+        if (lineStart < n || _lines.Count == 0 || _plain[n - 1] == '\n') AddLine(lineStart, n, width, baseSize);
+    }
+
+    private void AddLine(int start, int end, float width, float baseSize)
+    {
+        var size = start < end ? 0f : baseSize;
+        for (var k = start; k < end; k++) size = MathF.Max(size, _sizes[k]);
+        // Trailing spaces do not count towards the width an alignment sees.
+        var e = end;
+        while (e > start && (_plain[e - 1] == ' ' || _plain[e - 1] == '\n'))
+        {
+            if (_plain[e - 1] == ' ') width -= Font.Advance(' ', _sizes[e - 1]);
+            e--;
+        }
+        _lines.Add((start, end, MathF.Max(0, width), Font.LineHeight(size)));
+    }
+}

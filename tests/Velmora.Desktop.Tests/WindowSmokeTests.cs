@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using Rl = Raylib_cs.Raylib;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// Runs the real desktop build in a window (under the display ./test provides through Xvfb), saves a
+/// screenshot and checks that something was drawn. Each run gets its own config folder.
+/// </summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_app_opens_a_window_draws_the_boot_scene_and_saves_a_screenshot()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display),
+            "DISPLAY is not set: the window test needs an X display. Run ./test (it starts Xvfb), or xvfb-run -a dotnet test.");
+
+        var shot = Path.Combine(_dir, "shot.png");
+        var config = Path.Combine(_dir, "config");
+        var (exitCode, output) = RunApp(config, "--frames", "12", "--screenshot", shot, "--profile", "smoke");
+
+        Assert.True(exitCode == 0, $"The app exited with {exitCode}:\n{output}");
+        Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
+        Assert.True(File.Exists(Path.Combine(config, "velmora", "profiles", "smoke", "settings.json")),
+            "The app did not keep its settings (device id) under the given profile.");
+
+        var (width, height, shares) = ColourShares(shot);
+        Assert.True(width >= 640 && height >= 360, $"The screenshot is only {width}x{height}.");
+        Assert.True(shares.Count > 1, "The screenshot is one colour.");
+        Assert.True(shares[0] < 0.9, $"One colour covers {shares[0]:P0} of the screenshot: the scene was not drawn.");
+        // Sky, ground and at least one more surface each cover a visible part of the picture.
+        Assert.True(shares.Count(s => s > 0.02) >= 3, $"Too few distinct surfaces: {string.Join(", ", shares.Take(5).Select(s => s.ToString("P1")))}");
+    }
+
+    [Fact]
+    public void A_bad_option_is_refused_with_a_message_and_no_window()
+    {
+        var (exitCode, output) = RunApp(Path.Combine(_dir, "config"), "--frames", "many");
+        Assert.Equal(2, exitCode);
+        Assert.Contains("--frames", output);
+    }
+
+    private static string AppPath()
+    {
+        // Beside this test build (the artifacts layout keeps each project in its own folder) ...
+        var baseDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        var config = Path.GetFileName(baseDir);
+        var sibling = Path.GetFullPath(Path.Combine(baseDir, "..", "..", "Velmora.Desktop", config, "Velmora.dll"));
+        if (File.Exists(sibling)) return sibling;
+        // ... or copied into it as a referenced project.
+        var local = Path.Combine(baseDir, "Velmora.dll");
+        Assert.True(File.Exists(local), $"Velmora.dll was not found at {sibling} or {local}; build src/Velmora.Desktop first.");
+        return local;
+    }
+
+    private static (int ExitCode, string Output) RunApp(string configRoot, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add(AppPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CONFIG_HOME"] = configRoot;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The app did not finish its frames within two minutes.");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Share of the picture each colour covers (channels bucketed to 5 bits), largest first.</summary>
+    private static unsafe (int Width, int Height, List<double> Shares) ColourShares(string png)
+    {
+        var image = Rl.LoadImage(png);
+        Assert.True(image.Width > 0, $"{png} could not be decoded as an image.");
+        try
+        {
+            var colours = Rl.LoadImageColors(image);
+            try
+            {
+                var counts = new Dictionary<int, int>();
+                var n = image.Width * image.Height;
+                for (var i = 0; i < n; i++)
+                {
+                    var c = colours[i];
+                    var key = (c.R >> 3) << 10 | (c.G >> 3) << 5 | (c.B >> 3);
+                    counts[key] = counts.GetValueOrDefault(key) + 1;
+                }
+                var shares = counts.Values.OrderByDescending(v => v).Select(v => v / (double)n).ToList();
+                return (image.Width, image.Height, shares);
+            }
+            finally
+            {
+                Rl.UnloadImageColors(colours);
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+}
