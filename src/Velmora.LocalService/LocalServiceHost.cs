@@ -27,6 +27,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly SqliteServiceStore _store;
     private string? _baseAddress;
+    private HubConnectionRegistry? _registry;
 
     private LocalServiceHost(WebApplication app, SqliteServiceStore store, AccountService accounts, FaultSwitches faults, ServiceRouter router, LocalServiceOptions options)
     {
@@ -102,7 +103,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         registry = app.Services.GetRequiredService<HubConnectionRegistry>();
         accounts.SessionEnded += registry.CloseSession;
 
-        var host = new LocalServiceHost(app, store, accounts, faults, router, options);
+        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry };
         AuthEndpoints.Map(router, accounts);
         SessionEndpoints.Map(router, store, options, () => host.BaseAddress);
         StateEndpoints.Map(router, store, options.Clock);
@@ -122,6 +123,12 @@ public sealed class LocalServiceHost : IAsyncDisposable
             await next(http).ConfigureAwait(false);
         });
 
+        ContentEndpoints.Map(app, options.ContentPath);
+        if (options.TestMode)
+        {
+            TestFaultEndpoints.Map(app, faults);
+        }
+
         app.MapGet("/ping", async http =>
         {
             if (await router.ApplyFaultAsync(http, "/ping", SessionLookup.None).ConfigureAwait(false))
@@ -139,6 +146,13 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         host._baseAddress = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
         return host;
+    }
+
+    /// <summary>Drops every session of a user (the expire-session switch): the next call gets 401, hubs close.</summary>
+    public void ExpireSessions(long userId)
+    {
+        _store.DeleteSessionsOfUser(userId);
+        _registry?.CloseUser(userId);
     }
 
     public Task StopAsync(CancellationToken cancellation = default) => _app.StopAsync(cancellation);

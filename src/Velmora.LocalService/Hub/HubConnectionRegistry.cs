@@ -31,6 +31,15 @@ public sealed class HubConnectionRegistry : IBridgeRelay
         }
     }
 
+    /// <summary>Closes every connection of a user.</summary>
+    public void CloseUser(long userId)
+    {
+        foreach (var connection in _connections.Values.Where(c => c.UserId == userId).ToList())
+        {
+            connection.Context.Abort();
+        }
+    }
+
     public Task SendAsync(BoundConnection to, BridgeMessage message) =>
         _hubContext().Clients.Client(to.ConnectionId).SendAsync(ClientMethod, BridgeWire.ToWire(message));
 }

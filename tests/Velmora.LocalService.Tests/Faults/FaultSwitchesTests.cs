@@ -92,4 +92,31 @@ public sealed class InjectedFaultsTests : IAsyncLifetime
         _service.Host.Faults.Clear();
         Assert.Equal(HttpStatusCode.OK, await _client.GetStatusAsync("/ping"));
     }
+
+    [Fact]
+    public async Task Faults_can_be_switched_over_http_in_test_mode()
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(_service.Host.BaseAddress) };
+        var added = await http.PostAsync("/_test/faults", new StringContent("""{"PathGlob":"/zentrel/velmora/*","Kind":"Status","StatusCode":408,"Count":null}"""));
+        var bad = await http.PostAsync("/_test/faults", new StringContent("""{"Kind":"Nonsense"}"""));
+
+        var during = await _client.StartAsync();
+        await http.DeleteAsync("/_test/faults");
+        var after = await _client.StartAsync();
+
+        Assert.Equal(HttpStatusCode.NoContent, added.StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        Assert.Equal(HttpStatusCode.RequestTimeout, during.Status);
+        Assert.True(after.Success);
+    }
+
+    [Fact]
+    public async Task Expiring_a_users_sessions_gives_401_on_the_next_call()
+    {
+        var userId = (await _client.StartAsync()).Data!.Value<long>("UserId");
+
+        _service.Host.ExpireSessions(userId);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _client.StartAsync()).Status);
+    }
 }

@@ -1,0 +1,53 @@
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.FileProviders;
+using Newtonsoft.Json.Linq;
+using Velmora.LocalService.Http;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>
+/// Served content from the content folder: files under "/content/" (pictures, pages, sample
+/// bundles) and the remote configuration values of "remote-config.json". The static-file
+/// provider resolves names inside the folder only, so no request can reach a file outside it.
+/// </summary>
+internal static class ContentEndpoints
+{
+    public const string RemoteConfigFile = "remote-config.json";
+
+    public static void Map(WebApplication app, string? contentPath)
+    {
+        var folder = contentPath is null ? null : Path.GetFullPath(contentPath);
+        if (folder is not null && Directory.Exists(folder))
+        {
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = new PhysicalFileProvider(folder),
+                RequestPath = "/content",
+                ServeUnknownFileTypes = false,
+            });
+        }
+
+        app.MapPost("/remote-config", async http =>
+        {
+            var values = new JObject();
+            var file = folder is null ? null : Path.Combine(folder, RemoteConfigFile);
+            if (file is not null && File.Exists(file))
+            {
+                try
+                {
+                    values = ServiceJson.Parse(await File.ReadAllTextAsync(file, http.RequestAborted).ConfigureAwait(false)) as JObject ?? [];
+                }
+                catch (Newtonsoft.Json.JsonException)
+                {
+                    values = [];
+                }
+            }
+
+            var bytes = Encoding.UTF8.GetBytes(values.ToString(Newtonsoft.Json.Formatting.None));
+            http.Response.ContentType = "application/json; charset=utf-8";
+            await http.Response.Body.WriteAsync(bytes, http.RequestAborted).ConfigureAwait(false);
+        });
+    }
+}

@@ -1,0 +1,132 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
+using Qel.TownGame.Messages;
+
+namespace Velmora.LocalService.Tests.Hub;
+
+public sealed class TownGameNodeTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    private static readonly TownMessageSerializer Encoder = new();
+    private readonly List<HubConnection> _connections = [];
+    private ServiceFixture _service = null!;
+
+    public async Task InitializeAsync() => _service = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var connection in _connections)
+        {
+            await connection.DisposeAsync();
+        }
+
+        await _service.DisposeAsync();
+    }
+
+    /// <summary>A signed-in player in the town: its hub connection, its node refs and what it received.</summary>
+    private sealed class Player
+    {
+        public required long UserId { get; init; }
+        public required HubConnection Hub { get; init; }
+        public required JObject ClientRef { get; init; }
+        public required JObject ServerRef { get; init; }
+        public BlockingCollection<TownMessage> Received { get; } = [];
+
+        public Task SendAsync(TownMessage message) => Hub.InvokeAsync("MessageFromClient", new JObject
+        {
+            ["Sender"] = ClientRef,
+            ["ReturnAddress"] = ClientRef,
+            ["Receiver"] = ServerRef,
+            ["DeliveryType"] = 3,
+            ["IsBackground"] = false,
+            ["Payload"] = Convert.ToBase64String(Encoder.Serialize(typeof(TownMessage), message)),
+            ["IsTracing"] = false,
+            ["TracingId"] = Guid.NewGuid(),
+        });
+
+        public T Next<T>(Func<T, bool>? where = null) where T : TownMessage
+        {
+            while (Received.TryTake(out var message, Patience))
+            {
+                if (message is T typed && (where is null || where(typed)))
+                {
+                    return typed;
+                }
+            }
+
+            throw new TimeoutException("No " + typeof(T).Name + " arrived");
+        }
+    }
+
+    private async Task<Player> EnterTownAsync(string name)
+    {
+        var client = _service.NewClient();
+        var userId = (await client.RegisterAsync(name)).Data!.Value<long>("UserId");
+        var start = (await client.PostAsync("/zentrel/town_game_v2/start_town_game", new { ApiRequirement = "0.1", UserId = 0, DeviceId = Guid.Empty })).Data!;
+        var hub = new HubConnectionBuilder()
+            .WithUrl(_service.Host.BaseAddress + "/client-bridge", o => o.Cookies = client.Cookies)
+            .AddNewtonsoftJsonProtocol(o => o.PayloadSerializerSettings.ContractResolver = new DefaultContractResolver())
+            .Build();
+        _connections.Add(hub);
+        var player = new Player { UserId = userId, Hub = hub, ClientRef = (JObject)start["TownGameClientRef"]!, ServerRef = (JObject)start["DefaultServerNodeRef"]! };
+        hub.On<JObject>("message", m =>
+        {
+            Assert.Equal(player.ClientRef.Value<string>("NodeId"), m["Receiver"]!.Value<string>("NodeId"));
+            if (TownMessage.Read(Convert.FromBase64String(m.Value<string>("Payload")!)) is { } town)
+            {
+                player.Received.Add(town);
+            }
+        });
+        await hub.StartAsync();
+        return player;
+    }
+
+    private static JoinedTownAreaRequest Join(string area) =>
+        new(new Qel.Zentrel.Models.Inventory.InventoryModel("AA=="), new PlayerMovement(1, area, new Qel.Zentrel.Models.Vec3(1, 0, 2), null, 0));
+
+    [Fact]
+    public async Task Players_in_one_area_see_each_other_join_move_and_leave_and_no_one_elsewhere_does()
+    {
+        var a = await EnterTownAsync("alice");
+        var b = await EnterTownAsync("bob");
+        var school = await EnterTownAsync("carla");
+        await school.SendAsync(Join("school:17"));
+        await a.SendAsync(Join("town_summer"));
+        await b.SendAsync(Join("town_summer"));
+
+        var bSeesA = b.Next<PlayerJoinedTownAreaMessage>();
+        var aSeesB = a.Next<PlayerJoinedTownAreaMessage>();
+        await a.SendAsync(new TranslatePlayerRequest(new PlayerMovement(2, "town_summer", new Qel.Zentrel.Models.Vec3(5, 0, 5), null, 3), DateTime.UnixEpoch) { UserId = b.UserId });
+        var moved = b.Next<TranslatePlayerMessage>();
+        await a.SendAsync(new LeftTownRequest(null));
+        var left = b.Next<PlayerLeftTownAreaMessage>();
+
+        Assert.Equal(a.UserId, bSeesA.UserId);
+        Assert.Equal("AA==", bSeesA.Inventory!.Encoded);
+        Assert.Equal(b.UserId, aSeesB.UserId);
+        Assert.Equal((a.UserId, 5f), (moved.UserId, moved.Mov!.Pos!.x));
+        Assert.Equal(a.UserId, left.UserId);
+        Assert.Empty(school.Received);
+    }
+
+    [Fact]
+    public async Task A_malformed_payload_is_dropped_and_the_node_keeps_working()
+    {
+        var a = await EnterTownAsync("alice");
+        var b = await EnterTownAsync("bob");
+        await b.SendAsync(Join("town_summer"));
+
+        await a.Hub.InvokeAsync("MessageFromClient", new JObject
+        {
+            ["Sender"] = a.ClientRef,
+            ["Receiver"] = a.ServerRef,
+            ["Payload"] = Convert.ToBase64String([0x00, 0x05, 0x6a, 0x6f, 0xff, 0xff, 0xff]),
+        });
+        await a.SendAsync(Join("town_summer"));
+
+        Assert.Equal(a.UserId, b.Next<PlayerJoinedTownAreaMessage>().UserId);
+    }
+}
