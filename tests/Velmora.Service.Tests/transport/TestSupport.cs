@@ -46,7 +46,7 @@ public sealed class LoopbackServer : IDisposable
         _app = builder.Build();
         _app.UseWebSockets();
         _app.MapHub<BridgeTestHub>("/client-bridge");
-        _app.Run(async context =>
+        _app.MapFallback("{**path}", async context =>
         {
             using var body = new MemoryStream();
             await context.Request.Body.CopyToAsync(body);
@@ -129,7 +129,8 @@ public sealed class BridgeTestHub : Hub
 
     public override Task OnConnectedAsync()
     {
-        _recorder.CookiesByConnection[Context.ConnectionId] = Context.GetHttpContext()?.Request.Headers.Cookie.ToString() ?? string.Empty;
+        var http = Context.GetHttpContext();
+        _recorder.CookiesByConnection[Context.ConnectionId] = string.Join("; ", http?.Request.Cookies.Select(c => c.Key + "=" + c.Value) ?? Array.Empty<string>());
         return base.OnConnectedAsync();
     }
 

@@ -10,7 +10,7 @@ namespace Qel.Zentrel.Client;
 /// The network layer over the platform HTTP client: one cookie store for the whole run (shared with
 /// the hub connections), the "qel_device_id" cookie, completions delivered on the main thread.
 /// </summary>
-public sealed class PellWebRequestNetwork : NetworkBase
+public sealed class PellWebRequestNetwork : NetworkBase, ICookieSource
 {
     public const string DeviceIdCookieName = "qel_device_id";
 
