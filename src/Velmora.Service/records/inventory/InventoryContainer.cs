@@ -233,10 +233,18 @@ public partial class InventoryContainer
     public ItemType GetPet(int index) => _pets.GetItem(index);
     public ItemType GetCombatItem(int index) => _combat.GetItem(index);
 
-    /// <summary>Makes the backpack slot's code the active potion. The category is not checked, as the game relies on.</summary>
+    /// <summary>
+    /// Makes the backpack slot's code the active potion (the category is not checked). An empty or
+    /// missing slot has nothing to drink: false, and nothing changes.
+    /// </summary>
     public bool UsePotion(int backpackSlot, long expirationTime)
     {
         ItemType code = _backpack.GetItem(backpackSlot);
+        if (code == ItemType.EMPTY)
+        {
+            return false;
+        }
+
         _backpack.Remove(backpackSlot, 1);
         _potions.Set(code, expirationTime);
         return true;

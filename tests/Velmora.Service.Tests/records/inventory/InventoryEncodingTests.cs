@@ -214,6 +214,26 @@ public class InventoryEncodingTests
     }
 
     [Fact]
+    public void APotionComesFromABackpackSlotAndIsNeverStored()
+    {
+        var inventory = new InventoryContainer();
+        inventory.AddItemToBackpack((ItemType)0x7001, 2);
+        var heard = new List<(ItemType, long)>();
+        inventory.ListenToPotions((p, t) => heard.Add((p, t)), callbackImmediately: false);
+        Assert.True(inventory.UsePotion(0, 500));
+        Assert.Equal((ItemType)0x7001, inventory.Potion);
+        Assert.Equal(1ul, inventory.GetBackpackItemAndCount(0).Count);
+        Assert.False(inventory.UsePotion(5, 900));
+        Assert.Equal(new[] { ((ItemType)0x7001, 500L) }, heard);
+
+        var reloaded = new InventoryContainer();
+        reloaded.SetInventory(inventory.Encode(), 4);
+        Assert.Equal(ItemType.EMPTY, reloaded.Potion);
+        inventory.ClearItems();
+        Assert.Equal((ItemType)0x7001, inventory.Potion);
+    }
+
+    [Fact]
     public void AddingTheEmptyCodeToTheBackpackIsRefused()
     {
         var inventory = new InventoryContainer();
