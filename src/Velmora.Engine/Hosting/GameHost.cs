@@ -14,6 +14,7 @@ public class GameHost : IDisposable
 
     private readonly IMonotonicClock _clock;
     private readonly InboxSynchronizationContext _syncContext;
+    private readonly Func<string, float, Vector2> _measure;
     private double _lastClock;
     private bool _quitRequested;
     private bool _disposed;
@@ -34,6 +35,8 @@ public class GameHost : IDisposable
         Input = new InputState();
         Render = new RenderRegistry();
         Random = new Xoshiro128(options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF));
+        // Made once: a method group turned into a delegate every frame would allocate every frame.
+        _measure = Renderer.MeasureText;
 
         EngineContext.Current = this;
         World = new World(Time, this);
@@ -136,7 +139,7 @@ public class GameHost : IDisposable
 
             World.LateTicks();
 
-            var frame = Render.Build(Window.Size, Renderer.MeasureText);
+            var frame = Render.Build(Window.Size, _measure);
             Renderer.Render(frame);
             Audio.Update(Time.RealNow);
             World.Routines.Resume(endOfFrame: true);

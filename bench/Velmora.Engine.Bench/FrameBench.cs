@@ -1,0 +1,59 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+
+namespace Velmora.Engine.Bench;
+
+/// <summary>
+/// One headless frame of a scene of 1,000 objects, each with a component that moves it every tick.
+/// The drawn variant adds a camera and a mesh per object, so the draw lists and culling are measured too.
+/// Aim: well under 0.5 ms a frame and no allocation in the steady state.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBench
+{
+    private TestHost _host = null!;
+
+    [Params(false, true)]
+    public bool Drawn { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new TestHost(seed: 3);
+        if (Drawn)
+        {
+            var cam = new SceneObject("camera").Add<Camera>();
+            cam.Xform.Position = new Vector3(0, 20, -60);
+            cam.Xform.LookAt(Vector3.Zero);
+        }
+        for (var i = 0; i < 1000; i++)
+        {
+            var o = new SceneObject("o" + i);
+            o.Xform.Position = new Vector3(i % 40 - 20, 0, i / 40 - 12);
+            o.Add<Wobble>().Phase = i * 0.01f;
+            if (Drawn) o.Add<MeshView>().Mesh = Primitives.Cube;
+        }
+        // Past the first frames: starts done, lists at their working size.
+        _host.StepFrames(10);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void Frame() => _host.Step(1f / 60f);
+
+    /// <summary>Turns and bobs its object every frame.</summary>
+    public sealed class Wobble : Component
+    {
+        public float Phase { get; set; }
+
+        protected override void Tick()
+        {
+            var xf = Xform;
+            xf.Rotate(Vector3.UnitY, 45f * Clock.Delta);
+            var p = xf.LocalPosition;
+            xf.LocalPosition = new Vector3(p.X, MathF.Sin((float)Clock.Now + Phase), p.Z);
+        }
+    }
+}
