@@ -14,7 +14,7 @@ internal static class Program
         if (args.Length > 0 && args[0] == "--short")
         {
             var config = ManualConfig.CreateMinimumViable()
-                .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
+                .AddJob(Job.ShortRun.WithIterationCount(10).WithToolchain(InProcessEmitToolchain.Instance))
                 .AddDiagnoser(MemoryDiagnoser.Default)
                 .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "velmora-core-bench"));
             BenchmarkRunner.Run([typeof(SerializerBenchmarks), typeof(VarintBenchmarks)], config);

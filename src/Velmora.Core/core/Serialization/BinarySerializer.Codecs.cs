@@ -14,6 +14,8 @@ internal delegate TField RefGetter<TOwner, TField>(ref TOwner owner);
 
 internal delegate void RefSetter<TOwner, TField>(ref TOwner owner, TField value);
 
+internal delegate void FieldsWriter<TOwner>(ref TOwner owner, Qel.Core.ByteBuffer buffer, int depth);
+
 /// <summary>What the serializer knows of one type, with its run-time-typed entry points.</summary>
 internal abstract class TypeCodec
 {
@@ -83,6 +85,38 @@ internal sealed class TypeCodec<T> : TypeCodec
             _byId[f.ID] ??= _fields[i];
         }
         _create = MakeCreator();
+        _writeAll = MakeFieldsWriter(Fields);
+    }
+
+    private readonly FieldsWriter<T>? _writeAll;
+
+    /// <summary>
+    /// One compiled method that writes every field in order (load the field, call the typed value
+    /// writer), so writing costs no delegate or virtual call per field.
+    /// </summary>
+    private static FieldsWriter<T>? MakeFieldsWriter(IReadOnlyList<BinarySerializedField> fields)
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled)
+            return null;
+        var owner = typeof(T);
+        var method = new DynamicMethod("write_" + owner.Name, null,
+            [owner.MakeByRefType(), typeof(Qel.Core.ByteBuffer), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        foreach (var field in fields)
+        {
+            var write = typeof(ValueCodec<>).MakeGenericType(field.FieldType)
+                .GetMethod(nameof(ValueCodec<int>.Write), BindingFlags.Public | BindingFlags.Static)!;
+            il.Emit(OpCodes.Ldc_I4, (int)field.ID);
+            il.Emit(OpCodes.Ldarg_0);
+            if (!owner.IsValueType)
+                il.Emit(OpCodes.Ldind_Ref);
+            il.Emit(OpCodes.Ldfld, field.FieldInfo);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Call, write);
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<FieldsWriter<T>>();
     }
 
     public static TypeCodec<T> Instance => s_instance ??= (TypeCodec<T>)For(typeof(T));
@@ -113,6 +147,11 @@ internal sealed class TypeCodec<T> : TypeCodec
         BinarySerializer.CheckDepth(depth, writing: true);
         var fields = _fields;
         buffer.Write7BitEncodedInt(fields.Length);
+        if (_writeAll != null)
+        {
+            _writeAll(ref value, buffer, depth);
+            return;
+        }
         for (int i = 0; i < fields.Length; i++)
             fields[i].Write(ref value, buffer, depth);
     }
