@@ -59,6 +59,15 @@ public class TownRecordTests : IDisposable
     }
 
     [Fact]
+    public void ATimerReadFromJsonStartsWhenRunning()
+    {
+        var timer = Velmora.Service.Tests.Records.Json.Read<TownTimer>("""{"RemainingNormalized":1,"MaxSeconds":10,"Running":true}""");
+        _nowMs += 2500;
+        Assert.Equal(7_500f, timer.GetRemainingMs(), 1);
+        Assert.DoesNotContain("stopwatch", Velmora.Service.Tests.Records.Json.Write(timer));
+    }
+
+    [Fact]
     public void PlayerDataFlags()
     {
         var data = new PlayerDataModel { Level = 3, DuzavizsEncoded = "AQ==" };

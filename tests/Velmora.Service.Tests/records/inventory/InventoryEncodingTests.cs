@@ -133,6 +133,16 @@ public class InventoryEncodingTests
         Assert.Equal(Skin, opponent.GetPaperdollItem(InventoryPaperdoll.SKIN));
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0x06, 0x01, 0x08, 0xFF, 0xFF, 0xFF, 0xFF, 0x07 })] // 2^31-1 slots claimed
+    [InlineData(new byte[] { 0x06, 0x04, 0x08, 0x0D, 0x06 })]                   // ends inside the slots
+    [InlineData(new byte[] { 0x09 })]                                           // no such payload code
+    public void AHostileTaggedPaperdollIsRefused(byte[] bytes)
+    {
+        Exception error = Assert.ThrowsAny<Exception>(() => InventoryContainer.BinaryDeserializePaperdoll(bytes));
+        Assert.False(error is OutOfMemoryException or NullReferenceException, error.GetType().Name);
+    }
+
     [Fact]
     public void SetPaperdollPlacesEachCodeInItsCategorySlot()
     {
