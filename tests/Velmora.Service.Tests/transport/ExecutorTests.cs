@@ -167,4 +167,26 @@ public sealed class ExecutorTests : IClassFixture<LoopbackServer>
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
         }
     }
+
+    public sealed class KeyedSave : IRetryRecordKey
+    {
+        public string? Key { get; set; }
+        public string? RetryRecordKey => Key;
+    }
+
+    [Fact]
+    public void Keyed_saves_to_one_url_keep_their_own_retries()
+    {
+        using var rig = new ExecutorRig(_server);
+        int calls = 0;
+        _server.Handler = context => Interlocked.Increment(ref calls) <= 2 ? LoopbackServer.Reply(503)(context) : LoopbackServer.Reply(200, "{\"Success\":true}")(context);
+        var done = new List<string>();
+        rig.Executor.ExecuteServiceRequestAsync<AckResponseData, KeyedSave>("/zentrel/dynamic_state/save_user_state", new KeyedSave { Key = "player_stats" }, _ => done.Add("player_stats"), e => throw e);
+        rig.Net.WaitForRequests(1);
+        rig.Executor.ExecuteServiceRequestAsync<AckResponseData, KeyedSave>("/zentrel/dynamic_state/save_user_state", new KeyedSave { Key = "achievements" }, _ => done.Add("achievements"), e => throw e);
+        rig.Net.WaitForRequests(2);
+        rig.Shell.Advance(TimeSpan.FromSeconds(1.2));
+        rig.Net.Wait(() => done.Count == 2);
+        Assert.Equal(new[] { "achievements", "player_stats" }, done.OrderBy(d => d));
+    }
 }

@@ -261,4 +261,22 @@ public sealed class HubAndBridgeTests : IClassFixture<LoopbackServer>
         var line = rig.Net.Logger.Lines.Single(l => l.StartsWith("W No Receiver", StringComparison.Ordinal));
         Assert.Contains($"with NodeId ({node}), NodeTypeId (nobody)", line);
     }
+
+    [Fact]
+    public void Changing_to_the_same_server_url_does_nothing_and_disposal_closes_everything()
+    {
+        var rig = new ExecutorRig(_server);
+        var (first, _) = ConnectTwice(rig);
+        first.ChangeServerUrl(rig.HubUrl);
+        first.ChangeServerUrl(rig.HubUrl);
+        Assert.Equal(1, rig.Executor.WebSockets.HubCount);
+        Assert.Contains(rig.Net.Logger.Lines, l => l.StartsWith("T ChangeServerUrl to", StringComparison.Ordinal));
+        Assert.Single(rig.Net.Logger.Lines, l => l.StartsWith("T ChangeServerUrl to", StringComparison.Ordinal));
+
+        var sockets = rig.Executor.WebSockets;
+        rig.Dispose();
+        Assert.Equal(0, sockets.HubCount);
+        Assert.Equal(0, sockets.ConnectionCount);
+        Assert.False(first.IsOpen());
+    }
 }
