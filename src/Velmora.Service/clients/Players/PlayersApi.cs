@@ -1,0 +1,362 @@
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Players;
+
+namespace Qel.Zentrel.Client.Players;
+
+/// <summary>
+/// The player's own profile: level, experience, coins and brain power with an optimistic cache that
+/// listeners see at once and replies reconcile, grade level and subject area, avatar pictures, the
+/// opened-house flag and deletion of the player's game data.
+/// </summary>
+public sealed class Api : IPlayersApi, IDisposable
+{
+    public const string NotSignedIn = "Programmer Error: The user must be signed in to get player details";
+    private const string LevelKey = "Level";
+    private const string XpKey = "Xp";
+
+    private readonly IServiceInterface _serviceInterface;
+    private readonly ILogger? _logger;
+    private readonly UserDataStore _store;
+    private readonly Dictionary<string, long> _apiRequestVersions = new();
+
+    public Api(IServiceInterface serviceInterface, ILogger? logger, UserDataStore store)
+    {
+        _serviceInterface = serviceInterface;
+        _logger = logger;
+        _store = store;
+    }
+
+    public event Action<int, RequestVersionData>? OnLevelUpdated;
+    public event Action<int>? OnCoinsUpdated;
+    public event Action<int>? OnBrainPowerUpdated;
+    public event Action<int, RequestVersionData>? OnXpUpdated;
+    public event Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? OnLearningUpdated;
+
+    public int? Level { get => _store.Level; set => _store.Level = value; }
+    public int? Coins { get => _store.Coins; set => _store.Coins = value; }
+    public int? BrainPower { get => _store.BrainPower; set => _store.BrainPower = value; }
+    public int? Xp { get => _store.Xp; set => _store.Xp = value; }
+    public GetGradeLevelResponseData? GradeLevelData { get => _store.GradeLevelData; set => _store.GradeLevelData = value; }
+    public SubjectAreaSelection[]? SubjectAreas { get => _store.SubjectAreas; set => _store.SubjectAreas = value; }
+
+    public int? GetLevel() => Level;
+    public int? GetCoins() => Coins;
+    public int? GetXp() => Xp;
+    public int? GetBrainPower() => BrainPower;
+
+    public void UpdateLevel(int level)
+    {
+        if (Level == level)
+        {
+            return;
+        }
+
+        Level = level;
+        OnLevelUpdated?.Invoke(level, new RequestVersionData(0, 0));
+    }
+
+    public void UpdateXp(int xp)
+    {
+        if (Xp == xp)
+        {
+            return;
+        }
+
+        Xp = xp;
+        OnXpUpdated?.Invoke(xp, new RequestVersionData(0, 0));
+    }
+
+    public void UpdateCoins(int coins)
+    {
+        if (Coins == coins)
+        {
+            return;
+        }
+
+        Coins = coins;
+        OnCoinsUpdated?.Invoke(coins);
+    }
+
+    public void UpdateBrainPower(int brainPower)
+    {
+        if (BrainPower == brainPower)
+        {
+            return;
+        }
+
+        BrainPower = brainPower;
+        OnBrainPowerUpdated?.Invoke(brainPower);
+    }
+
+    public void SetPlayerDetails(Player? player)
+    {
+        if (player == null)
+        {
+            return;
+        }
+
+        UpdateLevel(player.Level);
+        UpdateXp(player.CurrentXp);
+        UpdateCoins(player.CoinsBalance);
+        UpdateBrainPower(player.BrainPowerBalance);
+        SubjectAreas = player.SubjectAreas;
+        _store.BuddyCode = player.BuddyCode;
+        _store.OpenedHouse = player.OpenedHouse;
+    }
+
+    private void RequireSignedIn()
+    {
+        if (_serviceInterface.GetUserId() == null)
+        {
+            throw new ApiException(NotSignedIn);
+        }
+    }
+
+    public void DeleteVelmoraPlayer(string code, ReferenceCallback<AckResponseData?>? onComplete, Action<Exception>? onError)
+    {
+        RequireSignedIn();
+        AreaRequest.Execute<AckResponseData, DeleteVelmoraPlayerRequest>(_serviceInterface, "/zentrel/player/delete_velmora_player", new DeleteVelmoraPlayerRequest { ApiRequirement = "0.1", Code = code },
+            "Player DeleteVelmoraPlayer failed. Message: ", r => onComplete?.Invoke(r.Data), onError);
+    }
+
+    public void GetSubjectArea(ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError)
+    {
+        RequireSignedIn();
+        if (SubjectAreas != null)
+        {
+            onComplete?.Invoke(SubjectAreas);
+            return;
+        }
+
+        AreaRequest.Execute<SelectSubjectAreaResponseData, SelectSubjectAreaRequest>(_serviceInterface, "/zentrel/player/get_subject_area", new SelectSubjectAreaRequest { ApiRequirement = "0.1" },
+            "Player GetSubjectArea failed. Message: ",
+            r =>
+            {
+                SubjectAreas = r.Data?.SubjectAreas;
+                onComplete?.Invoke(SubjectAreas);
+            }, onError);
+    }
+
+    public void SelectSubjectArea(string standardId, ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError)
+    {
+        RequireSignedIn();
+        AreaRequest.Execute<SelectSubjectAreaResponseData, SelectSubjectAreaRequest>(_serviceInterface, "/zentrel/player/select_subject_area", new SelectSubjectAreaRequest { ApiRequirement = "0.1", StandardId = standardId },
+            "Player SelectSubjectArea failed. Message: ",
+            r =>
+            {
+                SubjectAreas = r.Data?.SubjectAreas;
+                onComplete?.Invoke(SubjectAreas);
+                RaiseLearningUpdated();
+            }, onError, ContentType.JSON, SerializationDefaults.JexonDeserializer());
+    }
+
+    public void SetGradeLevel(string gradeLevel, ReferenceCallback<SetGradeLevelResponseData?>? onComplete, Action<Exception>? onError)
+    {
+        RequireSignedIn();
+        if (GradeLevelData != null)
+        {
+            GradeLevelData.CurrentGradeLevel = gradeLevel;
+        }
+
+        AreaRequest.Execute<SetGradeLevelResponseData, SetGradeLevelRequest>(_serviceInterface, "/zentrel/player/set_grade_level", new SetGradeLevelRequest { ApiRequirement = "0.1", GradeLevel = gradeLevel },
+            "Player SetGradeLevel failed. Message: ",
+            r =>
+            {
+                GradeLevelData = new GetGradeLevelResponseData { AvailableGradeLevels = r.Data?.AvailableGradeLevels, CurrentGradeLevel = r.Data?.CurrentGradeLevel };
+                onComplete?.Invoke(r.Data);
+                RaiseLearningUpdated();
+            }, onError);
+    }
+
+    public void GetGradeLevel(ReferenceCallback<GetGradeLevelResponseData?>? onComplete, Action<Exception>? onError)
+    {
+        RequireSignedIn();
+        if (GradeLevelData != null)
+        {
+            onComplete?.Invoke(GradeLevelData);
+            return;
+        }
+
+        AreaRequest.Execute<GetGradeLevelResponseData, GetGradeLevelRequest>(_serviceInterface, "/zentrel/player/get_grade_level", new GetGradeLevelRequest { ApiRequirement = "0.1" },
+            "Player GetGradeLevel failed. Message: ",
+            r =>
+            {
+                GradeLevelData = r.Data;
+                onComplete?.Invoke(r.Data);
+            }, onError);
+    }
+
+    private void RaiseLearningUpdated() => OnLearningUpdated?.Invoke((_store.GetCurrentStandard(), GradeLevelData?.CurrentGradeLevel));
+
+    public bool SetLevel(int level, ReferenceCallback? onComplete, Action<Exception>? onError)
+    {
+        RequireSignedIn();
+        if (Level == level)
+        {
+            onComplete?.Invoke();
+            return false;
+        }
+
+        int cached = Level ?? throw new InvalidOperationException("SetLevel needs a cached level");
+        var request = new SetPlayerLevelRequest { ApiRequirement = "0.2", CurrentLevel = cached, NewLevel = level };
+        UpdateLevel(level);
+        _apiRequestVersions[LevelKey] = AreaRequest.Execute<SetPlayerLevelResponseData, SetPlayerLevelRequest>(_serviceInterface, "/zentrel/player/set_level2", request,
+            "SetLevel failed. Message: ",
+            r =>
+            {
+                int received = r.Data?.Level ?? 0;
+                int current = Level ?? received;
+                int chosen = Math.Max(current, received);
+                if (received != current)
+                {
+                    _logger?.Warning($"[PlayersApi] Unexpected SetLevel response, expected {current}, received {received}, choosing {chosen}");
+                }
+
+                OnLevelUpdated?.Invoke(chosen, new RequestVersionData(_apiRequestVersions[LevelKey], r.requestVersion));
+                onComplete?.Invoke();
+            }, onError, ContentType.QEL_BIN);
+        return true;
+    }
+
+    public bool AddXp(int deltaXp, ReferenceCallback? onComplete, Action<Exception>? onError)
+    {
+        RequireSignedIn();
+        if (deltaXp == 0)
+        {
+            onComplete?.Invoke();
+            return false;
+        }
+
+        int cached = Xp ?? throw new InvalidOperationException("AddXp needs cached experience");
+        var request = new AddPlayerXpRequest { ApiRequirement = "0.2", CurrentXp = cached, DeltaXp = deltaXp };
+        UpdateXp(cached + deltaXp);
+        _apiRequestVersions[XpKey] = AreaRequest.Execute<AddPlayerXpResponseData, AddPlayerXpRequest>(_serviceInterface, "/zentrel/player/add_xp2", request,
+            "AddXp failed. Message: ",
+            r =>
+            {
+                int received = r.Data?.CurrentXp ?? 0;
+                int current = Xp ?? received;
+                int chosen = Math.Max(current, received);
+                if (received != current)
+                {
+                    _logger?.Warning($"[PlayersApi] Unexpected AddXp response, expected {current}, received {received}, choosing {chosen}");
+                }
+
+                OnXpUpdated?.Invoke(chosen, new RequestVersionData(_apiRequestVersions[XpKey], r.requestVersion));
+                onComplete?.Invoke();
+            }, onError, ContentType.QEL_BIN);
+        return true;
+    }
+
+    public bool SetXp(int xp, ReferenceCallback? onComplete, Action<Exception>? onError) => AddXp(xp - (Xp ?? 0), onComplete, onError);
+
+    public void AdjustCoins(int delta, ReferenceCallback<int>? onComplete, Action<Exception>? onError)
+    {
+        RequireSignedIn();
+        if (Coins is not int cached)
+        {
+            AreaRequest.Fail("AdjustCoins failed. You must call GetPlayer() first.", onError);
+            return;
+        }
+
+        UpdateCoins(cached + delta);
+        AdjustCurrency(CurrencyType.COINS, Coins!.Value, delta, new ReferenceCallback<int>(newValue =>
+        {
+            int current = Coins ?? newValue;
+            int chosen = Math.Max(current, newValue);
+            if (newValue != current)
+            {
+                _logger?.Warning($"[PlayersApi] Unexpected AdjustCoins response, expected {current}, received {newValue}, choosing {chosen}");
+            }
+
+            UpdateCoins(chosen);
+            onComplete!.Invoke(newValue);
+        }, () => onComplete != null && onComplete.IsAlive), onError);
+    }
+
+    public void AdjustCurrency(CurrencyType type, int currentValue, int deltaValue, ReferenceCallback<int>? onComplete, Action<Exception>? onError)
+    {
+        RequireSignedIn();
+        var request = new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = type, CurrentValue = currentValue, DeltaValue = deltaValue };
+        _serviceInterface.ExecuteServiceRequestAsync<AdjustCurrencyResponseData, AdjustCurrencyRequest>("/zentrel/player/adjust_currency2", request,
+            reply =>
+            {
+                if (reply != null && reply.Success)
+                {
+                    onComplete?.Invoke(reply.Data?.NewValue ?? 0);
+                    return;
+                }
+
+                Exception error;
+                if (reply?.Error == "insufficent_balance")
+                {
+                    int balance = reply.Data?.NewValue ?? 0;
+                    // The service's true balance replaces the optimistic one; listeners hear of it so the display is not left stale.
+                    if (type == CurrencyType.BRAIN_POWER)
+                    {
+                        UpdateBrainPower(balance);
+                    }
+                    else if (type == CurrencyType.COINS)
+                    {
+                        UpdateCoins(balance);
+                    }
+
+                    error = new InsufficentBalanceException(reply.Message);
+                }
+                else
+                {
+                    error = new ApiException(string.Format("AdjustCurrency ({0}) failed. Message: {1}", type, reply?.Message));
+                }
+
+                if (onError == null)
+                {
+                    throw error;
+                }
+
+                onError(error);
+            }, onError, ContentType.QEL_BIN);
+    }
+
+    public void GetUserImageUploadCredentials(ImageSlotType slotType, ImageContentType contentType, ReferenceCallback<UserImageUploadCredentials?>? onComplete, Action<Exception>? onError)
+    {
+        RequireSignedIn();
+        var request = new UserImageUploadCredentialsRequest { ApiRequirement = "0.0.1", ImageSlot = slotType.ToString(), ContentType = contentType.ToString() };
+        AreaRequest.Execute<UserImageUploadCredentials, UserImageUploadCredentialsRequest>(_serviceInterface, "/zentrel/player/get_user_image_upload_credentials", request,
+            "GetUserImageUploadCredentials failed. Message: ", r => onComplete?.Invoke(r.Data), onError);
+    }
+
+    public void SetPlayerAvatarData(string name, IDictionary<ImageSlotType, string>? imageUrls, ReferenceCallback<PlayerAvatarUpdateResponse?>? onComplete, Action<Exception>? onError)
+    {
+        RequireSignedIn();
+        var request = new PlayerAvatarUpdateRequest { ApiRequirement = "0.0.1", Name = name, Version = "town" };
+        if (imageUrls != null)
+        {
+            request.FullImageUrl = imageUrls.TryGetValue(ImageSlotType.AVATAR_FULL, out var full) ? full : null;
+            request.FullSmallImageUrl = imageUrls.TryGetValue(ImageSlotType.AVATAR_FULL_SMALL, out var small) ? small : null;
+            request.HeadshotImageUrl = imageUrls.TryGetValue(ImageSlotType.AVATAR_HEADSHOT, out var head) ? head : null;
+        }
+
+        AreaRequest.Execute<PlayerAvatarUpdateResponse, PlayerAvatarUpdateRequest>(_serviceInterface, "/zentrel/player/set_player_avatar_data", request,
+            "SetPlayerAvatarData failed. Message: ", r => onComplete?.Invoke(r.Data), onError);
+    }
+
+    public void SetOpenedHouse(bool openHouse, ReferenceCallback? onComplete, Action<Exception>? onError)
+    {
+        RequireSignedIn();
+        AreaRequest.Execute<AckResponseData, SetOpenedHouseRequest>(_serviceInterface, "/zentrel/player/set_opened_house", new SetOpenedHouseRequest { ApiRequirement = "0.1", OpenHouse = openHouse },
+            "Player SetOpenHouse failed. Message: ",
+            _ =>
+            {
+                _store.OpenedHouse = openHouse;
+                onComplete?.Invoke();
+            }, onError);
+    }
+
+    public void Dispose()
+    {
+        OnLevelUpdated = null;
+        OnCoinsUpdated = null;
+        OnBrainPowerUpdated = null;
+        OnXpUpdated = null;
+    }
+}

@@ -1,0 +1,58 @@
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Rorezeda;
+
+namespace Qel.Zentrel.Client.Rorezeda;
+
+/// <summary>The quiz show: find or create a game, its start state, and the player's own saved progress.</summary>
+public sealed class Api : IDisposable
+{
+    private readonly IServiceInterface _serviceInterface;
+    private bool _isDisposed;
+
+    public Api(IServiceInterface serviceInterface)
+    {
+        _serviceInterface = serviceInterface;
+    }
+
+    public bool IsDisposed => _isDisposed;
+
+    public void JoinGame(ReferenceCallback<JoinGameResponse?>? onComplete, Action<Exception>? onError) =>
+        AreaRequest.Execute<JoinGameResponse, Request>(_serviceInterface, "/zentrel/rorezeda/find_or_create", new Request { ApiRequirement = "0.0.1" },
+            "Join Rorezeda Game failed. Message: ", r => onComplete?.Invoke(r.Data), onError);
+
+    public void GetStartGameState(Guid gameId, ReferenceCallback<RorezedaServerStartState>? onComplete, Action<Exception>? onError) =>
+        AreaRequest.Execute<GetRorezedaGameStateStartResponse, GetStateRequest>(_serviceInterface, "/zentrel/rorezeda/get_start_game_state",
+            new GetStateRequest { ApiRequirement = "0.0.1", GameId = gameId, LobbyId = null },
+            "Get Server Start Game State failed. Message: ",
+            r =>
+            {
+                var data = r.Data ?? new GetRorezedaGameStateStartResponse();
+                onComplete?.Invoke(new RorezedaServerStartState
+                {
+                    ChanceRounds = data.ChanceRounds,
+                    Config = data.Config,
+                    QuestionRounds = data.QuestionRounds,
+                    Revision = data.Revision,
+                    Round = data.Round,
+                    RoundTypes = data.RoundTypes,
+                    State = data.State,
+                    Timer = data.Timer,
+                    Version = data.Version,
+                });
+            }, onError);
+
+    public void Load(int version, ReferenceCallback<PlayerState?>? onComplete, Action<Exception>? onError) =>
+        AreaRequest.Execute<GetLatestRorezedaPlayerStateResponse, GetLatestRorezedaPlayerStateRequest>(_serviceInterface, "/zentrel/rorezeda/load",
+            new GetLatestRorezedaPlayerStateRequest { ApiRequirement = "0.0.1", Version = version },
+            "Load Rorezeda Player State failed. Message: ", r => onComplete?.Invoke(r.Data?.Data), onError);
+
+    public void Save(PlayerState state, int version, ReferenceCallback<bool>? onComplete, Action<Exception>? onError)
+    {
+        var saved = new LocalSavePlayerState { gameId = state.gameId, round = state.round, complete = state.complete, questionKey = state.questionKey, originalStartedAt = state.originalStartedAt };
+        AreaRequest.Execute<SaveRorezedaPlayerStateResponse, SaveRorezedaPlayerStateRequest>(_serviceInterface, "/zentrel/rorezeda/save",
+            new SaveRorezedaPlayerStateRequest { ApiRequirement = "0.0.1", Version = version, Data = saved },
+            "Save Rorezeda Player State failed. Message: ", _ => onComplete?.Invoke(true), onError);
+    }
+
+    public void Dispose() => _isDisposed = true;
+}
