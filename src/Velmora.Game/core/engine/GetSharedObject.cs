@@ -1,0 +1,60 @@
+using Qel.Core.Assertions;
+using Velmora.Engine;
+
+namespace Qel.Core.Vorn;
+
+/// <summary>Hands the object under <see cref="sharedName"/> to the selected event now and whenever the front object changes.</summary>
+public sealed class GetSharedObject : Component
+{
+    public enum ObjectType
+    {
+        GameObject = 0,
+        Transform = 1,
+        Object = 2,
+        Camera = 3,
+    }
+
+    public string sharedName = "";
+    public ObjectType type;
+    public readonly VornEventGameObject bindActionGameObject = new();
+    public readonly VornEventTransform bindActionTransform = new();
+    public readonly VornEventObject bindActionObject = new();
+    public readonly VornEventCamera bindActionCamera = new();
+
+    private Action? _bind;
+
+    protected override void Enabled()
+    {
+        if (string.IsNullOrEmpty(sharedName)) return;
+        _bind ??= Bind;
+        SharedObjectManager.RegisterListener(sharedName, _bind);
+        Bind();
+    }
+
+    protected override void Disabled()
+    {
+        if (_bind != null) SharedObjectManager.UnregisterListener(sharedName, _bind);
+    }
+
+    private void Bind()
+    {
+        switch (type)
+        {
+            case ObjectType.GameObject:
+                if (bindActionGameObject.ListenerCount > 0) bindActionGameObject.Invoke(SharedObjectManager.GetSharedObject<SceneObject>(sharedName));
+                break;
+            case ObjectType.Transform:
+                if (bindActionTransform.ListenerCount > 0) bindActionTransform.Invoke(SharedObjectManager.GetSharedObject<Xform>(sharedName));
+                break;
+            case ObjectType.Object:
+                if (bindActionObject.ListenerCount > 0) bindActionObject.Invoke(SharedObjectManager.GetSharedObject<object>(sharedName));
+                break;
+            case ObjectType.Camera:
+                if (bindActionCamera.ListenerCount > 0) bindActionCamera.Invoke(SharedObjectManager.GetSharedObject<Camera>(sharedName));
+                break;
+            default:
+                Assert.Unimplemented();
+                break;
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using Qel.Core.Assertions;
+using Velmora.Engine;
+
+namespace Qel.Core.Vorn;
+
+/// <summary>
+/// Scene objects found by string key ("LocalPlayer", "MainCamera", ...). The first object registered
+/// under a key stays in front until it is removed; listeners hear every change of the front object.
+/// Main thread only.
+/// </summary>
+public sealed class SharedObjectManager : Component
+{
+    private const int LeakThreshold = 1000;
+
+    private static bool initialized;
+    private static SharedObjectManager? instance;
+    private static readonly Dictionary<string, SharedObjectList> sharedObjects = new(StringComparer.Ordinal);
+    private static int sharedObjectCount;
+    private static int sharedListenerCount;
+
+    public int debugObjectCount;
+    public int debugListenerCount;
+
+    public static int SharedObjectCount => sharedObjectCount;
+
+    public static int SharedListenerCount => sharedListenerCount;
+
+    /// <summary>Creates the manager object once per run (again if its host went away).</summary>
+    public static void Initialize()
+    {
+        if (initialized && instance.IsAlive()) return;
+        if (EngineContext.Current is null) return;
+        initialized = true;
+        if (instance.IsAlive()) return;
+        var go = new SceneObject("SharedObjectManager");
+        go.Add<SharedObjectManager>();
+        Assert.IsTrue(instance != null);
+    }
+
+    public static void SetSharedObject(string? name, object? value)
+    {
+        Initialize();
+        if (string.IsNullOrEmpty(name) || !EngineObjects.IsAlive(value)) return;
+        var list = GetOrCreate(name);
+        if (list.objectList.Contains(value!)) return;
+        list.objectList.Add(value!);
+        sharedObjectCount++;
+        if (sharedObjectCount == LeakThreshold + 1) Log.Warning("[Core] Too many shared objects. You might have a memory leak!");
+        if (list.objectList.Count == 1) list.Notify();
+    }
+
+    public static void RemoveSharedObject(string? name, object? value)
+    {
+        Initialize();
+        if (string.IsNullOrEmpty(name) || value == null || !sharedObjects.TryGetValue(name, out var list)) return;
+        var index = list.objectList.IndexOf(value);
+        if (index < 0) return;
+        list.objectList.RemoveAt(index);
+        sharedObjectCount--;
+        if (index == 0) list.Notify();
+    }
+
+    /// <summary>
+    /// The front object under <paramref name="name"/> as a <typeparamref name="T"/>: itself, or the
+    /// matching component, scene object or transform of the same object; null when absent or dead.
+    /// A destroyed object left in front hides live objects behind it.
+    /// </summary>
+    public static T? GetSharedObject<T>(string? name) where T : class
+    {
+        Initialize();
+        if (string.IsNullOrEmpty(name) || !sharedObjects.TryGetValue(name, out var list)) return null;
+        var front = list.Front;
+        if (!EngineObjects.IsAlive(front)) return null;
+        if (front is T t) return t;
+        var owner = EngineObjects.ObjectOf(front);
+        if (owner == null) return null;
+        if (typeof(Component).IsAssignableFrom(typeof(T))) return owner.Get<T>();
+        if (typeof(T) == typeof(SceneObject)) return owner as T;
+        if (typeof(T) == typeof(Xform)) return owner.Xform as T;
+        return null;
+    }
+
+    public static void RegisterListener(string? name, Action? listener)
+    {
+        Initialize();
+        if (listener == null || string.IsNullOrEmpty(name)) return;
+        if (!GetOrCreate(name).listeners.Add(listener)) return;
+        sharedListenerCount++;
+        if (sharedListenerCount == LeakThreshold + 1) Log.Warning("[Core] Too many shared listeners. You might have a memory leak!");
+    }
+
+    public static void UnregisterListener(string? name, Action? listener)
+    {
+        Initialize();
+        if (listener == null || string.IsNullOrEmpty(name) || !sharedObjects.TryGetValue(name, out var list)) return;
+        if (list.listeners.Remove(listener)) sharedListenerCount--;
+    }
+
+    /// <summary>The list under a key, or null when the key was never used.</summary>
+    public static SharedObjectList? GetList(string name) => sharedObjects.GetValueOrDefault(name);
+
+    private static SharedObjectList GetOrCreate(string name)
+    {
+        if (!sharedObjects.TryGetValue(name, out var list))
+        {
+            list = new SharedObjectList(name);
+            sharedObjects[name] = list;
+        }
+        return list;
+    }
+
+    protected override void Enabled()
+    {
+        if (instance.IsAlive() && instance != this)
+        {
+            RenderUtils.Destroy(Object);
+            return;
+        }
+        instance = this;
+        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
+    }
+
+    protected override void Destroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Tick()
+    {
+        debugObjectCount = sharedObjectCount;
+        debugListenerCount = sharedListenerCount;
+    }
+}

@@ -1,0 +1,88 @@
+using Qel.Core;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+
+namespace Velmora.Game.Tests.Core.Engine;
+
+/// <summary>
+/// The dispatcher, registries and logging facade are process-wide statics, so every test that uses
+/// them runs in this one collection, one at a time.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class VornCollection
+{
+    public const string Name = "Vorn statics";
+}
+
+/// <summary>A fresh headless host with the dispatcher on it and a capturing logger.</summary>
+[Collection(VornCollection.Name)]
+public abstract class VornTestBase : IDisposable
+{
+    protected VornTestBase()
+    {
+        Host = new TestHost();
+        ThreadUtils.Initialize();
+        Logger = new CapturingLogger();
+        Log.Initialize(Logger);
+        VornThread.InitVornThread();
+    }
+
+    protected TestHost Host { get; }
+
+    protected CapturingLogger Logger { get; }
+
+    /// <summary>Runs <paramref name="work"/> on a fresh thread (not the main thread) and waits for it.</summary>
+    protected static void OnWorker(Action work)
+    {
+        Exception? failure = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+        });
+        t.Start();
+        t.Join();
+        if (failure != null) throw new InvalidOperationException("Worker failed", failure);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
+public sealed class CapturingLogger : ILogger
+{
+    private readonly List<(string Kind, string Text)> _lines = new();
+
+    public IReadOnlyList<(string Kind, string Text)> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public bool Has(string kind, string fragment) => Lines.Any(l => l.Kind == kind && l.Text.Contains(fragment, StringComparison.Ordinal));
+
+    public int Count(string kind) => Lines.Count(l => l.Kind == kind);
+
+    private void Add(string kind, string text)
+    {
+        lock (_lines) _lines.Add((kind, text));
+    }
+
+    public void Info(string message) => Add("info", message);
+
+    public void Warning(string message) => Add("warning", message);
+
+    public void Error(string message) => Add("error", message);
+
+    public void Assert(string message) => Add("assert", message);
+
+    public void Exception(Exception exception) => Add("exception", exception.Message);
+}
