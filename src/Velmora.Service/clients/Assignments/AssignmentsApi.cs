@@ -73,7 +73,7 @@ public sealed class Api : DisposableBase
 
     public void GetTeacherList(ReferenceCallback<JObject?>? onComplete, Action<string?>? onError) =>
         Send<JObject, GetAssignmentsRequest>("/zentrel/assignment/get_teacher_list", new GetAssignmentsRequest { TeacherIds = null, IncludeSelf = _store.IsTeacher },
-            "[GetTeacherList] ", false, reply => Complete(reply, onComplete, onError, reply.Error), onError);
+            "[GetTeacherList] ", false, reply => Complete(reply, onComplete, onError, reply.Error ?? string.Empty), onError);
 
     public void GetTeacherAssignments(string teacherId, ReferenceCallback<JObject?>? onComplete, Action<string?>? onError) =>
         Send<JObject, GetAssignmentsRequest>("/zentrel/assignment/get_teacher_assignments", new GetAssignmentsRequest { TeacherIds = new List<string> { teacherId }, IncludeSelf = _store.IsTeacher },

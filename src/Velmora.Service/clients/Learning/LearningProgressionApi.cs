@@ -16,7 +16,7 @@ public sealed class Api : DisposableBase
     }
 
     public void GetCurrent(ReferenceCallback<JObject?>? onComplete, Action<Exception>? onError) =>
-        Send("/zentrel/learning_progression/get_current", new Request { ApiRequirement = "0.0.1" }, "Get Current", onComplete, onError);
+        Send("/zentrel/learning_progression/get_current", new Qel.Zentrel.Models.Request { ApiRequirement = "0.0.1" }, "Get Current", onComplete, onError);
 
     public void GetDomain(string? domainId, ReferenceCallback<JObject?>? onComplete, Action<Exception>? onError) =>
         Send("/zentrel/learning_progression/get_domain", new GetDomainRequest { DomainId = domainId }, "Get Domain", onComplete, onError);
@@ -25,7 +25,7 @@ public sealed class Api : DisposableBase
         Send("/zentrel/learning_progression/change_domain", new ChangeDomainRequest { DebugDomainId = debugDomainId }, "Change Domain", onComplete, onError);
 
     public void CurrentHasUnmasteredPrerequisites(ReferenceCallback<JObject?>? onComplete, Action<Exception>? onError) =>
-        Send("/zentrel/learning_progression/current_has_unmastered_prerequisites", new Request { ApiRequirement = "0.0.1" }, "Current Has Unmastered Prerequisites", onComplete, onError);
+        Send("/zentrel/learning_progression/current_has_unmastered_prerequisites", new Qel.Zentrel.Models.Request { ApiRequirement = "0.0.1" }, "Current Has Unmastered Prerequisites", onComplete, onError);
 
     public void ApplyPrerequisites(ReferenceCallback<JObject?>? onComplete, Action<Exception>? onError, string[]? debugLearningObjectiveIds = null) =>
         Send("/zentrel/learning_progression/apply_prerequisites", new ApplyPrerequisitesRequest { DebugLearningObjectiveIds = debugLearningObjectiveIds }, "Apply Prerequisites", onComplete, onError);

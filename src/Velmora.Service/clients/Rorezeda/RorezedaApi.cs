@@ -17,7 +17,7 @@ public sealed class Api : IDisposable
     public bool IsDisposed => _isDisposed;
 
     public void JoinGame(ReferenceCallback<JoinGameResponse?>? onComplete, Action<Exception>? onError) =>
-        AreaRequest.Execute<JoinGameResponse, Request>(_serviceInterface, "/zentrel/rorezeda/find_or_create", new Request { ApiRequirement = "0.0.1" },
+        AreaRequest.Execute<JoinGameResponse, Qel.Zentrel.Models.Request>(_serviceInterface, "/zentrel/rorezeda/find_or_create", new Qel.Zentrel.Models.Request { ApiRequirement = "0.0.1" },
             "Join Rorezeda Game failed. Message: ", r => onComplete?.Invoke(r.Data), onError);
 
     public void GetStartGameState(Guid gameId, ReferenceCallback<RorezedaServerStartState>? onComplete, Action<Exception>? onError) =>
