@@ -54,6 +54,17 @@ public abstract class Component
     /// <summary>True when enabled, alive, and its object is active in the tree.</summary>
     public bool IsEnabledInTree => _enabled && State != LifeState.Destroyed && _owner is { IsActiveInTree: true };
 
+    /// <summary>A field-by-field copy with the engine's own bookkeeping reset, for cloning.</summary>
+    internal Component ShallowCopy()
+    {
+        var c = (Component)MemberwiseClone();
+        c._owner = null;
+        c.TickSlot = c.LateSlot = c.FixedSlot = -1;
+        c.IsLive = c.StartQueued = c.DestroyQueued = false;
+        c.State = LifeState.Created;
+        return c;
+    }
+
     internal void Attach(SceneObject owner)
     {
         _owner = owner;

@@ -145,6 +145,13 @@ public sealed class SceneObject
         return AddCore((Component)Activator.CreateInstance(type)!);
     }
 
+    /// <summary>Adds a cloned component without waking it (the clone is still inactive).</summary>
+    internal void AttachCopy(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+    }
+
     private Component AddCore(Component c)
     {
         ThrowIfDestroyed();
@@ -275,6 +282,10 @@ public sealed class SceneObject
         }
         return null;
     }
+
+    /// <summary>A deep copy of <paramref name="template"/> (see <see cref="Cloning"/>).</summary>
+    public static SceneObject Clone(SceneObject template, SceneObject? parent = null, bool keepWorld = false) =>
+        Cloning.Clone(template, parent, keepWorld);
 
     // ---- destruction ------------------------------------------------------------------------
 
