@@ -201,6 +201,8 @@ public sealed class NetworkRig : IDisposable
     public CapturingClientLogger Logger { get; } = new();
     public List<Exception> FunnelErrors { get; } = new();
 
+    private readonly List<Outcome> _outcomes = new();
+
     /// <summary>Outcome of one request: the reply or the failure (or neither yet).</summary>
     public sealed class Outcome
     {
@@ -214,6 +216,7 @@ public sealed class NetworkRig : IDisposable
     public Outcome Post(string path, string body = "{}", ContentType contentType = ContentType.JSON, AcceptedContent[]? accept = null, string? recordKey = null, Qel.Zentrel.Client.HttpMethod method = Qel.Zentrel.Client.HttpMethod.POST)
     {
         var outcome = new Outcome();
+        _outcomes.Add(outcome);
         var request = new Request(Server.Host + path, Encoding.UTF8.GetBytes(body), method) { ContentType = contentType, RecordKey = recordKey };
         if (accept != null)
         {
@@ -241,5 +244,6 @@ public sealed class NetworkRig : IDisposable
         Network.OnNetworkError -= OnFunnel;
         Network.Dispose();
         Assert.Equal(0, Shell.OffMainThreadCalls);
+        Assert.DoesNotContain(_outcomes, o => o.OffMainThread);
     }
 }
