@@ -194,6 +194,32 @@ public class ItemContainerTests
     }
 
     [Fact]
+    public void OlderTitleRecordsUseTheContainerForm()
+    {
+        var titles = new InventoryTitles();
+        // version 1: skipped byte, 3 records, two flags; a held title, a title with count 0, a hat
+        titles.Load(Reading(1, 0, 3, 1, 1, 0xD0, 0x01, 1, 0xD0, 0x02, 0, 0x10, 0x01, 1));
+        Assert.Equal(1, titles.TitleCount);
+        Assert.Equal((ItemType)0xD001, titles.GetTitle(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => titles.GetTitle(1));
+    }
+
+    [Fact]
+    public void ClearingABackpackReportsEverySlotFromTheLast()
+    {
+        var backpack = new UnboundedItemContainer(0, true);
+        backpack.AddItem(Hat, 1);
+        backpack.AddItem(Shoe, 1);
+        backpack.AddItem(Emote, 1);
+        var removed = new List<int>();
+        backpack.OnSlotRemoved += removed.Add;
+        backpack.ClearItems();
+        Assert.Equal(new[] { 2, 1, 0 }, removed);
+        Assert.Equal(0, backpack.SlotCount);
+        Assert.True(backpack.RemoveAndForget(Hat) == false);
+    }
+
+    [Fact]
     public void ContainerListenersHearChangesBeforeSlotListeners()
     {
         var emotes = new InventoryEmotes();
