@@ -49,6 +49,21 @@ public sealed class AssetService
         _templates[address] = make;
     }
 
+    /// <summary>
+    /// An object tree used as a template. Keep it inactive so it never runs; <see cref="Clone"/>
+    /// deep-copies it and switches the copy on.
+    /// </summary>
+    public void RegisterTemplate(string address, SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        RegisterTemplate(address, parent =>
+        {
+            var copy = Cloning.Clone(template, parent);
+            copy.SetActive(true);
+            return copy;
+        });
+    }
+
     public bool Exists(string address) => !string.IsNullOrEmpty(address) && (_factories.ContainsKey(address) || _templates.ContainsKey(address) || ResolveFile(address) is not null);
 
     public AssetHandle<T> Load<T>(string address) where T : class

@@ -75,5 +75,14 @@ public sealed class AssetTests : IDisposable
         Assert.False(house.IsAlive());
         Assert.True(parent.IsAlive());
         Assert.Null(Engine.Assets.Clone("no-such-template"));
+
+        var tree = new SceneObject("lamp");
+        tree.SetActive(false);
+        new SceneObject("bulb", tree);
+        host.Assets.RegisterTemplate("lamp", tree);
+        var lamp = Engine.Assets.Clone("lamp", parent)!;
+        Assert.NotSame(tree, lamp);
+        Assert.True(lamp.IsActiveInTree);
+        Assert.Equal("bulb", lamp.Xform.Child(0).Object.Name);
     }
 }
