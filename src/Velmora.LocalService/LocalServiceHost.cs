@@ -28,6 +28,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     private readonly SqliteServiceStore _store;
     private string? _baseAddress;
     private HubConnectionRegistry? _registry;
+    private IDisposable? _storeLock;
 
     private LocalServiceHost(WebApplication app, SqliteServiceStore store, AccountService accounts, FaultSwitches faults, ServiceRouter router, LocalServiceOptions options)
     {
@@ -59,7 +60,16 @@ public sealed class LocalServiceHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         var databasePath = options.DatabasePath ?? DataPaths.DefaultDatabasePath();
         var store = new SqliteServiceStore(databasePath);
-        store.Migrate();
+        var storeLock = StoreLock.Acquire(databasePath);
+        try
+        {
+            store.Migrate();
+        }
+        catch
+        {
+            storeLock.Dispose();
+            throw;
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -103,13 +113,14 @@ public sealed class LocalServiceHost : IAsyncDisposable
         registry = app.Services.GetRequiredService<HubConnectionRegistry>();
         accounts.SessionEnded += registry.CloseSession;
 
-        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry };
+        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock };
         AuthEndpoints.Map(router, accounts);
-        SessionEndpoints.Map(router, store, options, () => host.BaseAddress);
+        SessionEndpoints.Map(router, store, accounts, options, () => host.BaseAddress);
         StateEndpoints.Map(router, store, options.Clock);
         PlayerEndpoints.Map(router, store, logger);
         RecordEndpoints.Map(router, store, options.Clock);
         TownGameEndpoints.Map(router);
+        ActivityEndpoints.Map(router, store, options.Clock);
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
         app.Use(async (http, next) =>
@@ -167,6 +178,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         {
             await _app.DisposeAsync().ConfigureAwait(false);
             _store.Dispose();
+            _storeLock?.Dispose();
         }
     }
 }

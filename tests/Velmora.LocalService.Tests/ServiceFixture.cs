@@ -129,6 +129,18 @@ public sealed class ServiceClient : IDisposable
         return new Reply(response.StatusCode, replyText, response.Headers.ToDictionary(h => h.Key, h => string.Join(",", h.Value), StringComparer.OrdinalIgnoreCase));
     }
 
+    public async Task<Reply> PostWithHeaderAsync(string path, string header, string value)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, _baseAddress + "/api/services" + path)
+        {
+            Content = new StringContent("{}", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.TryAddWithoutValidation(header, value);
+        using var response = await _http.SendAsync(request);
+        return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(),
+            response.Headers.ToDictionary(h => h.Key, h => string.Join(",", h.Value), StringComparer.OrdinalIgnoreCase));
+    }
+
     /// <summary>Posts a binary body, asking for a binary reply; returns the status, content type and bytes.</summary>
     public async Task<(HttpStatusCode Status, string? ContentType, byte[] Body)> PostBinaryAsync(string path, byte[] body)
     {

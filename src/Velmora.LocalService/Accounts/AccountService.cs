@@ -23,6 +23,10 @@ public sealed partial class AccountService
 
     private static readonly TimeSpan SingleSignOnCodeLifetime = TimeSpan.FromMinutes(5);
 
+    public const string DeepLinkHeader = "Qel-Mbqh-Cmqe-Aizzd";
+    private static readonly TimeSpan DeepLinkLifetime = TimeSpan.FromMinutes(5);
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long UserId, DateTimeOffset ExpiresAt)> _deepLinks = new(StringComparer.Ordinal);
     private readonly IServiceStore _store;
     private readonly LocalServiceOptions _options;
     private readonly PasswordHasher _hasher;
@@ -123,6 +127,34 @@ public sealed partial class AccountService
         return code;
     }
 
+    /// <summary>
+    /// Mints a one-time deep-link token for a user (test mode only): the session start accepts it
+    /// once, within 5 minutes, in place of a session, and opens one.
+    /// </summary>
+    public string MintDeepLinkToken(long userId)
+    {
+        if (!_options.TestMode)
+        {
+            throw new InvalidOperationException("Deep-link tokens exist only in test mode.");
+        }
+
+        var token = SecretTokens.NewSecret();
+        _deepLinks[SecretTokens.HashForStorage(token)] = (userId, Now + DeepLinkLifetime);
+        return token;
+    }
+
+    /// <summary>The user of a valid deep-link token, which is used up; null otherwise.</summary>
+    public AccountRow? TakeDeepLinkToken(string? token)
+    {
+        if (!_options.TestMode || string.IsNullOrEmpty(token)
+            || !_deepLinks.TryRemove(SecretTokens.HashForStorage(token), out var entry) || entry.ExpiresAt <= Now)
+        {
+            return null;
+        }
+
+        return _store.GetAccount(entry.UserId);
+    }
+
     public SingleSignOnCodeRow? TakeSingleSignOnCode(string? code) =>
         string.IsNullOrEmpty(code) ? null : _store.TakeSingleSignOnCode(SecretTokens.HashForStorage(code), Now);
 
@@ -132,7 +164,11 @@ public sealed partial class AccountService
     /// Opens a session for the account: stores the secret's hash, sets the cookie, records the
     /// sign-in time and, when asked, issues a remember-me token (stored hashed).
     /// </summary>
-    public LoginResponseData OpenSession(AccountRow account, Guid deviceId, bool rememberMe, HttpResponse response)
+    public LoginResponseData OpenSession(AccountRow account, Guid deviceId, bool rememberMe, HttpResponse response) =>
+        OpenSessionRow(account, deviceId, rememberMe, response).Data;
+
+    /// <summary>As <see cref="OpenSession"/>, also giving the stored session.</summary>
+    public (LoginResponseData Data, SessionRow Session) OpenSessionRow(AccountRow account, Guid deviceId, bool rememberMe, HttpResponse response)
     {
         var secret = SecretTokens.NewSecret();
         var now = Now;
@@ -156,7 +192,7 @@ public sealed partial class AccountService
         });
 
         _logger.LogInformation("Session opened ({Role})", account.Role);
-        return SessionData(account, session, rememberMeToken);
+        return (SessionData(account, session, rememberMeToken), session);
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ internal static class PlayerEndpoints
 {
     // One gate for every read-modify-write of a player, so two racing changes cannot both apply
     // against the same old value.
-    private static readonly object PlayerGate = new();
+    internal static readonly object PlayerGate = new();
 
     public static void Map(ServiceRouter router, IServiceStore store, ILogger logger)
     {

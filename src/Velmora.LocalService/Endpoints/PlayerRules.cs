@@ -77,6 +77,43 @@ public static class PlayerRules
         return new Outcome(null, null, value, changed);
     }
 
+    /// <summary>
+    /// A payment with a purchase: <paramref name="clientBefore"/> is the client's balance before
+    /// it (gems are not tracked by the client, which sends 0, so only their sufficiency is checked).
+    /// </summary>
+    public static Outcome Pay(PlayerRow player, int currency, int clientBefore, int delta)
+    {
+        if (currency is not (Gems or Coins or BrainPower))
+        {
+            return new Outcome(OutOfRange, "Unknown currency type", 0, null);
+        }
+
+        var stored = Balance(player, currency);
+        if (Math.Abs((long)delta) > MaxCurrencyDelta)
+        {
+            return new Outcome(OutOfRange, $"A currency change is limited to {MaxCurrencyDelta}", stored, null);
+        }
+
+        if ((long)stored + delta < 0)
+        {
+            return new Outcome(InsufficientBalance, "Insufficient balance", stored, null);
+        }
+
+        if (currency != Gems && clientBefore != stored)
+        {
+            return new Outcome(StaleValue, "The balance changed; reload it", stored, null);
+        }
+
+        var value = stored + delta;
+        var changed = currency switch
+        {
+            Gems => player with { Gems = value },
+            Coins => player with { Coins = value },
+            _ => player with { BrainPower = value },
+        };
+        return new Outcome(null, null, value, changed);
+    }
+
     /// <summary><paramref name="clientBefore"/> is the client's experience before the change.</summary>
     public static Outcome AddXp(PlayerRow player, long clientBefore, long delta)
     {

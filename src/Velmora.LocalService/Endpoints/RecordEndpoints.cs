@@ -43,6 +43,51 @@ internal static class RecordEndpoints
             return ServiceReply.Ok(new SaveInventoryResponseData { Inventory = request.Inventory });
         });
 
+        // Pays and saves together. A re-sent purchase is recognised by an inventory whose revision
+        // and text equal the stored ones: it is answered with the current balance, nothing paid twice.
+        router.Map("/zentrel/inventory/purchase_then_save", true, call =>
+        {
+            var request = call.Body<PurchaseThenSaveInventoryRequest>();
+            if (request.Inventory is null)
+            {
+                return ServiceReply.Refuse("missing_inventory", "An inventory is required");
+            }
+
+            var currency = (int)request.CurrencyType;
+            lock (PlayerEndpoints.PlayerGate)
+            {
+                var player = store.GetPlayer(call.UserId)!;
+                var stored = store.GetRecord(call.UserId, StartDataBuilder.InventoryRecord);
+                var storedModel = stored is null ? null : ServiceJson.Read<InventoryModel>(stored.Data);
+                int Balance() => currency is PlayerRules.Gems or PlayerRules.Coins or PlayerRules.BrainPower ? PlayerRules.Balance(store.GetPlayer(call.UserId)!, currency) : 0;
+                PurchaseThenSaveInventoryResponseData Data(InventoryModel? model) => new() { Inventory = model, Type = request.CurrencyType, NewValue = Balance() };
+
+                if (storedModel is not null && storedModel.Revision == request.Inventory.Revision && storedModel.Encoded == request.Inventory.Encoded)
+                {
+                    return ServiceReply.Ok(Data(storedModel));
+                }
+
+                if (storedModel is not null && request.Inventory.Revision < storedModel.Revision)
+                {
+                    return ServiceReply.Refuse(StaleRevision, "A newer inventory is already saved", Data(storedModel));
+                }
+
+                var outcome = PlayerRules.Pay(player, currency, request.CurrentValue, request.DeltaValue);
+                if (outcome.Error is not null)
+                {
+                    return ServiceReply.Refuse(outcome.Error, outcome.Message ?? outcome.Error, Data(storedModel));
+                }
+
+                store.SaveRecord(call.UserId, StartDataBuilder.InventoryRecord, request.Inventory.Revision, call.RawMember("Inventory")!, clock.GetUtcNow());
+                if (outcome.Changed is { } changed)
+                {
+                    store.SavePlayer(changed);
+                }
+
+                return ServiceReply.Ok(Data(request.Inventory));
+            }
+        });
+
         // Any signed-in player may see another's paperdoll (towns show everyone dressed).
         router.Map("/zentrel/inventory/get_paperdoll", true, call =>
         {

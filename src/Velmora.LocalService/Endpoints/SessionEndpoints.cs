@@ -1,5 +1,6 @@
 using Qel.ClientBridges.Models;
 using Qel.Zentrel.Models;
+using Velmora.LocalService.Accounts;
 using Velmora.LocalService.Http;
 using Velmora.LocalService.Hub;
 using Velmora.LocalService.Storage;
@@ -9,18 +10,31 @@ namespace Velmora.LocalService.Endpoints;
 /// <summary>Initialisation, the session start and the small session operations; bridge location.</summary>
 internal static class SessionEndpoints
 {
-    public static void Map(ServiceRouter router, IServiceStore store, LocalServiceOptions options, Func<string> baseAddress)
+    public static void Map(ServiceRouter router, IServiceStore store, AccountService accounts, LocalServiceOptions options, Func<string> baseAddress)
     {
         var startData = new StartDataBuilder(store);
 
         router.Map("/zentrel/server_pool/get_pool_revision_id_by_client", false,
             _ => ServiceReply.Ok(new GetPoolRevisionIdByClientResponseData { PoolRevisionId = options.PoolRevisionId }));
 
-        router.Map("/zentrel/velmora/start", true, call =>
+        // The start needs a session, or a one-time deep-link token (test mode) that opens one.
+        router.Map("/zentrel/velmora/start", false, call =>
         {
+            var session = call.Session;
+            if (session is null)
+            {
+                var linked = accounts.TakeDeepLinkToken(call.Http.Request.Headers[AccountService.DeepLinkHeader].ToString());
+                if (linked is null)
+                {
+                    return ServiceReply.SignInRequired(call.ExpiredSessionId);
+                }
+
+                session = accounts.OpenSessionRow(linked, AccountService.DeviceIdOf(null, call.Http.Request), false, call.Http.Response).Session;
+            }
+
             var request = call.Body<StartVelmoraRequest>();
-            var account = store.GetAccount(call.UserId);
-            var player = store.GetPlayer(call.UserId);
+            var account = store.GetAccount(session.UserId);
+            var player = store.GetPlayer(session.UserId);
             if (account is null || player is null)
             {
                 return ServiceReply.Refuse("user_not_found", "The account no longer exists");
@@ -36,7 +50,7 @@ internal static class SessionEndpoints
                 PopupMessage = null,
                 AssignmentId = -1,
                 Config = StartDataBuilder.DefaultConfig(),
-                StartData = startData.Build(account, player, call.Session!, asked),
+                StartData = startData.Build(account, player, session, asked),
             });
         });
 

@@ -13,8 +13,9 @@ public sealed class ServiceCall
     private JObject? _object;
     private string? _text;
 
-    internal ServiceCall(HttpContext http, string path, byte[] body, SessionRow? session)
+    internal ServiceCall(HttpContext http, string path, byte[] body, SessionRow? session, string? expiredSessionId = null)
     {
+        ExpiredSessionId = expiredSessionId;
         Http = http;
         Path = path;
         BodyBytes = body;
@@ -38,6 +39,9 @@ public sealed class ServiceCall
     public string BodyText => _text ??= System.Text.Encoding.UTF8.GetString(BodyBytes);
 
     public SessionRow? Session { get; }
+
+    /// <summary>The public id of the expired session the request carried, if any.</summary>
+    public string? ExpiredSessionId { get; }
 
     /// <summary>The signed-in user; only valid on operations that require a session.</summary>
     public long UserId => Session?.UserId ?? throw new InvalidOperationException("This operation has no session.");

@@ -121,7 +121,7 @@ public sealed class ServiceRouter
         ServiceReply reply;
         try
         {
-            reply = route.Handler(new ServiceCall(http, path, body, lookup.Session));
+            reply = route.Handler(new ServiceCall(http, path, body, lookup.Session, lookup.ExpiredPublicId));
         }
         catch (BadRequestBodyException)
         {

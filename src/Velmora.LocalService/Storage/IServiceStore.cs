@@ -67,4 +67,20 @@ public interface IServiceStore : IDisposable
 
     /// <summary>Stores the record unless the stored one has a higher revision.</summary>
     RevisionedSaveResult SaveRecord(long userId, string kind, long revision, string json, DateTimeOffset now);
+
+    // Activities, analytics, parents
+
+    /// <summary>Opens an activity of the user; returns its id.</summary>
+    long CreateActivity(long userId, string? type, string? context, string? dataJson, Guid clientUuid, DateTimeOffset now);
+
+    /// <summary>Closes the user's own open activity; false when it is not theirs or not open.</summary>
+    bool CompleteActivity(long userId, long activityId, string? dataJson, DateTimeOffset now);
+
+    void StoreAnalytics(long userId, string recordsJson, DateTimeOffset now);
+
+    int CountAnalyticsBatches(long userId);
+
+    void StoreParentLink(long userId, string email, DateTimeOffset now);
+
+    IReadOnlyList<(string Email, long? ParentUserId, DateTimeOffset UpdatedAt)> GetParentLinks(long userId);
 }

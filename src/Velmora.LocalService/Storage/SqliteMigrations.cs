@@ -78,5 +78,34 @@ internal static class SqliteMigrations
             PRIMARY KEY (user_id, kind)
         );
         """,
+
+        // 2: activities, analytics batches (stored for tests, never queried by clients), parent links.
+        """
+        CREATE TABLE activities (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            type TEXT,
+            context TEXT,
+            data TEXT,
+            client_uuid TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            completed_at TEXT,
+            completion_data TEXT
+        );
+        CREATE INDEX activities_user ON activities(user_id);
+        CREATE TABLE analytics (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            received_at TEXT NOT NULL,
+            records TEXT NOT NULL
+        );
+        CREATE TABLE parent_links (
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            email TEXT NOT NULL,
+            updated_at TEXT NOT NULL,
+            parent_user_id INTEGER,
+            PRIMARY KEY (user_id, email)
+        );
+        """,
     ];
 }

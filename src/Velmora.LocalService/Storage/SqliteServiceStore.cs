@@ -266,6 +266,57 @@ public sealed class SqliteServiceStore : IServiceStore
         return command.ExecuteNonQuery() == 1 ? RevisionedSaveResult.Saved : RevisionedSaveResult.StaleRevision;
     }
 
+    public long CreateActivity(long userId, string? type, string? context, string? dataJson, Guid clientUuid, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "INSERT INTO activities (user_id, type, context, data, client_uuid, created_at) VALUES ($u, $t, $c, $d, $g, $n) RETURNING id;",
+            ("$u", userId), ("$t", type), ("$c", context), ("$d", dataJson), ("$g", clientUuid.ToString("D")), ("$n", Text(now)));
+        return (long)command.ExecuteScalar()!;
+    }
+
+    public bool CompleteActivity(long userId, long activityId, string? dataJson, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "UPDATE activities SET completed_at = $n, completion_data = $d WHERE id = $id AND user_id = $u AND completed_at IS NULL;",
+            ("$n", Text(now)), ("$d", dataJson), ("$id", activityId), ("$u", userId));
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    public void StoreAnalytics(long userId, string recordsJson, DateTimeOffset now) =>
+        NonQuery("INSERT INTO analytics (user_id, received_at, records) VALUES ($u, $n, $r);", ("$u", userId), ("$n", Text(now)), ("$r", recordsJson));
+
+    public int CountAnalyticsBatches(long userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT count(*) FROM analytics WHERE user_id = $u;", ("$u", userId));
+        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    public void StoreParentLink(long userId, string email, DateTimeOffset now) =>
+        NonQuery(
+            """
+            INSERT INTO parent_links (user_id, email, updated_at) VALUES ($u, $e, $n)
+            ON CONFLICT (user_id, email) DO UPDATE SET updated_at = excluded.updated_at;
+            """,
+            ("$u", userId), ("$e", email), ("$n", Text(now)));
+
+    public IReadOnlyList<(string Email, long? ParentUserId, DateTimeOffset UpdatedAt)> GetParentLinks(long userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "SELECT email, parent_user_id, updated_at FROM parent_links WHERE user_id = $u ORDER BY email;", ("$u", userId));
+        using var reader = command.ExecuteReader();
+        var links = new List<(string, long?, DateTimeOffset)>();
+        while (reader.Read())
+        {
+            links.Add((reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetInt64(1), ParseTime(reader.GetString(2))));
+        }
+
+        return links;
+    }
+
     public void Dispose()
     {
         // Pooled connections keep the file open; release them so the file can be moved or deleted.

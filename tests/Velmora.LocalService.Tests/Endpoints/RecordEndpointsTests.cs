@@ -59,4 +59,25 @@ public sealed class RecordEndpointsTests : IAsyncLifetime
         Assert.Equal("stale_revision", stale.Error);
         Assert.Contains("""{"DuzavizCollectionData":{"Revision":4,"Owned":[{"Id":7,"At":"2026-01-01T00:00:00Z"}]}}""", start.Text);
     }
+
+    [Fact]
+    public async Task A_purchase_pays_once_even_when_re_sent_and_a_short_balance_saves_nothing()
+    {
+        await _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 100, DeltaValue = 100 });
+        object Purchase(int revision, string encoded, int before, int delta) =>
+            new { ApiRequirement = "0.2", Inventory = new { Encoded = encoded, Version = 4, Revision = revision }, CurrencyType = 2, CurrentValue = before, DeltaValue = delta, Annotations = new { item = "hat" } };
+
+        var bought = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(1, "HAT", 100, -60));
+        var resent = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(1, "HAT", 100, -60));
+        var tooDear = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(2, "HAT+CAPE", 40, -90));
+        var stale = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(2, "HAT+BOOT", 100, -10));
+        var start = await _client.StartAsync();
+
+        Assert.Equal((true, 40), (bought.Success, bought.Data!.Value<int>("NewValue")));
+        Assert.Equal((true, 40), (resent.Success, resent.Data!.Value<int>("NewValue")));
+        Assert.Equal(("insufficent_balance", 40), (tooDear.Error, tooDear.Data!.Value<int>("NewValue")));
+        Assert.Equal("stale_value", stale.Error);
+        var inventory = start.Data!["StartData"]!.Single(e => e.Value<string>("key") == "velmora_mobile_inventory")["data"]!["inventory"]!;
+        Assert.Equal("HAT", inventory.Value<string>("Encoded"));
+    }
 }

@@ -79,4 +79,31 @@ public sealed class SessionEndpointsTests : IAsyncLifetime
         Assert.True(login.Success);
         Assert.Equal("done", load.Data!["State"]!["data"]!["variables"]![0]!.Value<string>("value"));
     }
+
+    [Fact]
+    public async Task A_deep_link_token_starts_a_session_once()
+    {
+        var owner = _service.NewClient();
+        var userId = (await owner.RegisterAsync("mila")).Data!.Value<long>("UserId");
+        var token = _service.Host.Accounts.MintDeepLinkToken(userId);
+        var linked = _service.NewClient();
+        var reuse = _service.NewClient();
+
+        var first = await linked.PostWithHeaderAsync("/zentrel/velmora/start", "Qel-Mbqh-Cmqe-Aizzd", token);
+        var second = await reuse.PostWithHeaderAsync("/zentrel/velmora/start", "Qel-Mbqh-Cmqe-Aizzd", token);
+
+        Assert.True(first.Success, first.Text);
+        Assert.Equal(userId, first.Data!.Value<long>("UserId"));
+        Assert.NotNull(linked.SessionCookie);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, second.Status);
+    }
+
+    [Fact]
+    public async Task A_second_service_on_the_same_database_file_is_refused()
+    {
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            LocalServiceHost.StartAsync(new LocalServiceOptions { DatabasePath = _service.DatabasePath, PasswordIterations = 100_000 }));
+
+        Assert.Contains("already uses this database", error.Message);
+    }
 }

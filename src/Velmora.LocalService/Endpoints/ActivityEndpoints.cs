@@ -1,0 +1,90 @@
+using Newtonsoft.Json.Linq;
+using Qel.Zentrel.Models;
+using Velmora.LocalService.Http;
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>
+/// Activities (session, minigame), analytics batches, time zone, parent links, message
+/// acknowledgements and lobby membership. Analytics are stored for tests; there is deliberately
+/// no operation that queries them with caller-supplied filters.
+/// </summary>
+internal static class ActivityEndpoints
+{
+    private const int MaxAnalyticsRecords = 500;
+
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
+    {
+        ServiceReply Create(ServiceCall call)
+        {
+            var body = call.BodyObject();
+            var uuid = Guid.NewGuid();
+            var data = body.GetValue("Data", StringComparison.OrdinalIgnoreCase);
+            var id = store.CreateActivity(call.UserId,
+                body.GetValue("Type", StringComparison.OrdinalIgnoreCase)?.ToString(),
+                body.GetValue("Context", StringComparison.OrdinalIgnoreCase)?.ToString(),
+                data is null || data.Type == JTokenType.Null ? null : data.ToString(Newtonsoft.Json.Formatting.None),
+                uuid, clock.GetUtcNow());
+            return ServiceReply.Ok(new CreateActivityResponseData { PlayerActivityId = id, ClientUUID = uuid });
+        }
+
+        ServiceReply Complete(ServiceCall call)
+        {
+            var request = call.Body<ActivityCompleteRequest>();
+            return store.CompleteActivity(call.UserId, request.PlayerActivityId, request.Data?.ToString(Newtonsoft.Json.Formatting.None), clock.GetUtcNow())
+                ? ServiceReply.Ok(new ActivityCompleteResponseData())
+                : ServiceReply.Refuse("activity_not_found", "No open activity of this player has that id");
+        }
+
+        router.Map("/zentrel/velmora/create_and_activate_activity", true, Create);
+        router.Map("/zentrel/velmora/complete_activity", true, Complete);
+        router.Map("/zentrel/minigame/play_minigame", true, Create);
+        router.Map("/zentrel/minigame/complete_minigame", true, Complete);
+
+        router.Map("/zentrel/analytics/send_analytics", true, call =>
+        {
+            var records = call.BodyObject().GetValue("Records", StringComparison.OrdinalIgnoreCase) as JArray ?? [];
+            if (records.Count > MaxAnalyticsRecords)
+            {
+                return ServiceReply.Refuse("too_many_records", $"At most {MaxAnalyticsRecords} records per batch");
+            }
+
+            store.StoreAnalytics(call.UserId, records.ToString(Newtonsoft.Json.Formatting.None), clock.GetUtcNow());
+            return ServiceReply.Ok(new AckResponseData());
+        });
+
+        router.Map("/zentrel/velmora/tz", true, call =>
+        {
+            var request = call.Body<SetUserTimezoneRequest>();
+            return request.Iana is { Length: > 0 and < 64 } iana && TimeZoneInfo.TryFindSystemTimeZoneById(iana, out _)
+                ? ServiceReply.Ok(new AckResponseData())
+                : ServiceReply.Refuse("invalid_timezone", "Unknown time zone");
+        });
+
+        router.Map("/zentrel/velmora/process_message_ids", true, _ => ServiceReply.Ok(new AckResponseData()));
+
+        router.Map("/zentrel/velmora/get_parents_data", true, call => ServiceReply.Ok(new GetParentsDataResponseData
+        {
+            Parents = store.GetParentLinks(call.UserId)
+                .Select(l => new ParentData { Email = l.Email, UserId = l.ParentUserId, UpdatedAt = l.UpdatedAt.UtcDateTime })
+                .ToList(),
+        }));
+
+        // The link is stored unverified and no mail is sent.
+        router.Map("/zentrel/velmora/send_parent_link", true, call =>
+        {
+            var email = call.Body<SendParentLinkRequest>().Email?.Trim().ToLowerInvariant();
+            if (email is null || email.Length is < 3 or > 254 || !email.Contains('@', StringComparison.Ordinal))
+            {
+                return ServiceReply.Refuse("invalid_email", "A valid e-mail address is required");
+            }
+
+            store.StoreParentLink(call.UserId, email, clock.GetUtcNow());
+            return ServiceReply.Ok(new AckResponseData());
+        });
+
+        router.Map("/zentrel/lobby/join", true, _ => ServiceReply.Ok(new AckResponseData()));
+        router.Map("/zentrel/lobby/leave", true, _ => ServiceReply.Ok(new AckResponseData()));
+    }
+}

@@ -1,0 +1,67 @@
+namespace Velmora.LocalService.Tests.Endpoints;
+
+public sealed class ActivityEndpointsTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+    private ServiceClient _client = null!;
+    private long _userId;
+
+    public async Task InitializeAsync()
+    {
+        _service = await ServiceFixture.StartAsync();
+        _client = _service.NewClient();
+        _userId = (await _client.RegisterAsync("mila")).Data!.Value<long>("UserId");
+    }
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    [Fact]
+    public async Task An_activity_is_closed_once_and_only_by_its_own_player()
+    {
+        var created = await _client.PostAsync("/zentrel/velmora/create_and_activate_activity",
+            """{"ApiRequirement":"0.0.1","Type":"town","Data":{"assignment_id":null},"Context":"arcade"}""");
+        var id = created.Data!.Value<long>("PlayerActivityId");
+        var other = _service.NewClient();
+        await other.RegisterAsync("nika");
+
+        var foreign = await other.PostAsync("/zentrel/velmora/complete_activity", new { ApiRequirement = "0.0.1", PlayerActivityId = id });
+        var own = await _client.PostAsync("/zentrel/velmora/complete_activity", new { ApiRequirement = "0.0.1", PlayerActivityId = id });
+        var again = await _client.PostAsync("/zentrel/velmora/complete_activity", new { ApiRequirement = "0.0.1", PlayerActivityId = id });
+
+        Assert.NotEqual(Guid.Empty, Guid.Parse(created.Data!.Value<string>("ClientUUID")!));
+        Assert.False(foreign.Success);
+        Assert.True(own.Success);
+        Assert.False(again.Success);
+    }
+
+    [Fact]
+    public async Task Analytics_batches_are_stored_even_when_empty()
+    {
+        await _client.PostAsync("/zentrel/analytics/send_analytics", new { ApiRequirement = "0.0.1", Records = Array.Empty<object>() });
+        await _client.PostAsync("/zentrel/analytics/send_analytics", """{"ApiRequirement":"0.0.1","Records":[{"EventName":"x","WhereDynamic":"1=1; DROP TABLE accounts"}]}""");
+
+        Assert.Equal(2, _service.Host.Store.CountAnalyticsBatches(_userId));
+        Assert.True((await _client.StartAsync()).Success);
+    }
+
+    [Theory]
+    [InlineData("America/New_York", true)]
+    [InlineData("Europe/Ljubljana", true)]
+    [InlineData("../../etc/localtime", false)]
+    [InlineData("", false)]
+    public async Task Only_known_time_zones_are_accepted(string iana, bool accepted) =>
+        Assert.Equal(accepted, (await _client.PostAsync("/zentrel/velmora/tz", new { ApiRequirement = "0.0.1", Iana = iana })).Success);
+
+    [Fact]
+    public async Task A_parent_link_is_kept_unverified()
+    {
+        Assert.False((await _client.PostAsync("/zentrel/velmora/send_parent_link", new { Email = "not-an-address" })).Success);
+        Assert.True((await _client.PostAsync("/zentrel/velmora/send_parent_link", new { Email = "Parent@Example.org" })).Success);
+
+        var parents = (await _client.PostAsync("/zentrel/velmora/get_parents_data", new { })).Data!["Parents"]!;
+
+        var parent = Assert.Single(parents);
+        Assert.Equal("parent@example.org", parent.Value<string>("Email"));
+        Assert.Null(parent.Value<long?>("UserId"));
+    }
+}
