@@ -96,7 +96,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(sp =>
         {
             var nodes = new ServerNodes();
-            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town")));
+            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock));
             return nodes;
         });
         builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>

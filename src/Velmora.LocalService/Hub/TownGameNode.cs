@@ -22,7 +22,13 @@ public sealed class TownGameNode : IServerNode
     private readonly ConcurrentDictionary<string, Member> _members = new(StringComparer.Ordinal);
     private readonly ILogger _logger;
 
-    public TownGameNode(ILogger logger) => _logger = logger;
+    private readonly TimeProvider _clock;
+
+    public TownGameNode(ILogger logger, TimeProvider clock)
+    {
+        _logger = logger;
+        _clock = clock;
+    }
 
     public string TypeId => NodeTypeId;
 
@@ -76,6 +82,38 @@ public sealed class TownGameNode : IServerNode
             case TranslatePlayerRequestV2 move:
                 await ToAreaAsync(member, MoveV2(from.UserId, move), relay).ConfigureAwait(false);
                 break;
+            case PlayerInventoryUpdatedRequest updated:
+                await InventoryUpdatedAsync(member, updated, relay).ConfigureAwait(false);
+                break;
+            case PlayerDataUpdatedRequest updated:
+                await PlayerDataUpdatedAsync(member, updated, relay).ConfigureAwait(false);
+                break;
+            case PlayerInventoryRevisionRequest revision:
+                member.Mov = revision.Mov ?? member.Mov;
+                await ToAreaAsync(member, new PlayerInventoryRevisionMessage(from.UserId, revision.Revision, revision.Mov, _clock.GetUtcNow().UtcDateTime) { AssignmentId = NoAssignment }, relay).ConfigureAwait(false);
+                break;
+            case RemotePlayerInventoryRequest ask:
+                await RemoteInventoryAsync(member, ask, relay).ConfigureAwait(false);
+                break;
+            case RemotePlayerDataRequest ask:
+                await RemoteDataAsync(member, ask, relay).ConfigureAwait(false);
+                break;
+            case PlayerPositionRequest position when Target(position.RemoteUserId) is { } target:
+                member.Mov = position.Mov ?? member.Mov;
+                await SendAsync(target, new PlayerPositionMessage(position.RemoteUserId, position.Mov) { UserId = from.UserId, AssignmentId = NoAssignment }, relay).ConfigureAwait(false);
+                break;
+            case PlayAnimationRequest animation:
+                await ToAreaAsync(member, new PlayAnimationMessage(from.UserId, animation.Type, animation.Mov) { AssignmentId = NoAssignment }, relay).ConfigureAwait(false);
+                break;
+            case MovePhysicsObjectRequest physics:
+                await ToAreaAsync(member, new MovePhysicsObjectMessage(from.UserId, physics.Type, physics.Mov)
+                {
+                    AssignmentId = NoAssignment,
+                    Force = physics.Force,
+                    SpawnRot = physics.SpawnRot,
+                    Holding = physics.Holding,
+                }, relay).ConfigureAwait(false);
+                break;
             default:
                 _logger.LogDebug("Town message {Key} has no server handling yet", town.Key);
                 break;
@@ -86,6 +124,15 @@ public sealed class TownGameNode : IServerNode
     {
         if (_members.TryRemove(connection.ConnectionId, out var member))
         {
+            foreach (var other in _members.Values)
+            {
+                lock (other)
+                {
+                    other.InventoryAskers.Remove(member);
+                    other.DataAskers.Remove(member);
+                }
+            }
+
             await LeaveAsync(member, relay).ConfigureAwait(false);
         }
     }
@@ -133,6 +180,94 @@ public sealed class TownGameNode : IServerNode
             await SendAsync(other, left, relay).ConfigureAwait(false);
         }
     }
+
+    private async Task InventoryUpdatedAsync(Member member, PlayerInventoryUpdatedRequest updated, IBridgeRelay relay)
+    {
+        List<Member> askers;
+        lock (member)
+        {
+            member.Inventory = updated.Inventory ?? member.Inventory;
+            member.Mov = updated.Mov ?? member.Mov;
+            askers = [.. member.InventoryAskers];
+            member.InventoryAskers.Clear();
+        }
+
+        var message = new UpdatePlayerInventoryMessage(member.Connection.UserId, member.Inventory, member.Mov, updated.StartedAt) { AssignmentId = NoAssignment };
+        foreach (var asker in askers)
+        {
+            await SendAsync(asker, message, relay).ConfigureAwait(false);
+        }
+    }
+
+    private async Task PlayerDataUpdatedAsync(Member member, PlayerDataUpdatedRequest updated, IBridgeRelay relay)
+    {
+        List<Member> askers;
+        lock (member)
+        {
+            member.PlayerData = updated.PlayerData ?? member.PlayerData;
+            member.Mov = updated.Mov ?? member.Mov;
+            askers = [.. member.DataAskers];
+            member.DataAskers.Clear();
+        }
+
+        var message = new UpdatePlayerDataMessage(member.Connection.UserId, member.PlayerData) { AssignmentId = NoAssignment, Mov = member.Mov };
+        foreach (var asker in askers)
+        {
+            await SendAsync(asker, message, relay).ConfigureAwait(false);
+        }
+    }
+
+    // Answered from the cache when the target's inventory is known; otherwise the target is asked
+    // to send it, and its answer goes to everyone who asked meanwhile.
+    private async Task RemoteInventoryAsync(Member asker, RemotePlayerInventoryRequest ask, IBridgeRelay relay)
+    {
+        if (Target(ask.RemoteUserId) is not { } target)
+        {
+            return;
+        }
+
+        if (target.Inventory is { } inventory)
+        {
+            await SendAsync(asker, new UpdatePlayerInventoryMessage(target.Connection.UserId, inventory, target.Mov, _clock.GetUtcNow().UtcDateTime) { AssignmentId = NoAssignment }, relay).ConfigureAwait(false);
+            return;
+        }
+
+        lock (target)
+        {
+            target.InventoryAskers.Add(asker);
+        }
+
+        await SendAsync(target, new SendPlayerInventory(asker.Connection.UserId, null), relay).ConfigureAwait(false);
+    }
+
+    private async Task RemoteDataAsync(Member asker, RemotePlayerDataRequest ask, IBridgeRelay relay)
+    {
+        if (Target(ask.RemoteUserId) is not { } target)
+        {
+            return;
+        }
+
+        if (target.PlayerData is { } data)
+        {
+            await SendAsync(asker, new UpdatePlayerDataMessage(target.Connection.UserId, data) { AssignmentId = NoAssignment, Mov = target.Mov }, relay).ConfigureAwait(false);
+            return;
+        }
+
+        lock (target)
+        {
+            target.DataAskers.Add(asker);
+        }
+
+        await SendAsync(target, new SendPlayerData(asker.Connection.UserId, null)
+        {
+            DataRequest = ask.DataRequest,
+            RequestingUserMov = ask.Mov,
+            AssignmentId = NoAssignment,
+        }, relay).ConfigureAwait(false);
+    }
+
+    /// <summary>A connected member of that user, if any; targeted messages go nowhere else.</summary>
+    private Member? Target(long userId) => _members.Values.FirstOrDefault(m => m.Connection.UserId == userId);
 
     private static PlayerJoinedTownAreaMessage Joined(Member m) =>
         new(m.Connection.UserId, m.Inventory, m.Mov) { AssignmentId = NoAssignment, PlayerData = m.PlayerData };
@@ -199,5 +334,7 @@ public sealed class TownGameNode : IServerNode
         public PlayerMovement? Mov { get; set; }
         public InventoryModel? Inventory { get; set; }
         public PlayerDataModel? PlayerData { get; set; }
+        public HashSet<Member> InventoryAskers { get; } = [];
+        public HashSet<Member> DataAskers { get; } = [];
     }
 }

@@ -129,4 +129,28 @@ public sealed class TownGameNodeTests : IAsyncLifetime
 
         Assert.Equal(a.UserId, b.Next<PlayerJoinedTownAreaMessage>().UserId);
     }
+
+    [Fact]
+    public async Task Player_data_is_asked_of_its_owner_once_and_then_served_from_the_cache()
+    {
+        var a = await EnterTownAsync("alice");
+        var b = await EnterTownAsync("bob");
+        await a.SendAsync(Join("town_summer"));
+        await b.SendAsync(Join("town_summer"));
+        a.Next<PlayerJoinedTownAreaMessage>();
+
+        await a.SendAsync(new RemotePlayerDataRequest(b.UserId, RemotePlayerDataRequestType.Level));
+        var asked = b.Next<SendPlayerData>();
+        await b.SendAsync(new PlayerDataUpdatedRequest(new PlayerDataModel { Level = 7 }, null) { UserId = a.UserId });
+        var answer = a.Next<UpdatePlayerDataMessage>();
+        await a.SendAsync(new RemotePlayerDataRequest(b.UserId, RemotePlayerDataRequestType.Level));
+        var cached = a.Next<UpdatePlayerDataMessage>();
+        await a.SendAsync(new RemotePlayerInventoryRequest(b.UserId, null));
+        var inventory = a.Next<UpdatePlayerInventoryMessage>();
+
+        Assert.Equal(a.UserId, asked.UserId);
+        Assert.Equal((b.UserId, 7), (answer.UserId, answer.PlayerData!.Level));
+        Assert.Equal((b.UserId, 7), (cached.UserId, cached.PlayerData!.Level));
+        Assert.Equal((b.UserId, "AA=="), (inventory.UserId, inventory.Inventory!.Encoded));
+    }
 }
