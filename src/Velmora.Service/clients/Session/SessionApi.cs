@@ -123,8 +123,10 @@ public sealed partial class Api : DisposableBase
             OpaqueJsonDeserializer.Instance);
     }
 
-    /// <summary>The device id the transport's shell reports; set by the root client.</summary>
-    public string? DeviceId { get; set; }
+    /// <summary>Where the device id comes from (the transport's shell); set by the root client.</summary>
+    public Func<string?>? DeviceIdSource { get; set; }
+
+    private string? DeviceId => DeviceIdSource?.Invoke();
 
     private StartResponse ApplyStart(StartVelmoraResponseData? data)
     {
