@@ -29,6 +29,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     private string? _baseAddress;
     private HubConnectionRegistry? _registry;
     private IDisposable? _storeLock;
+    private ITimer? _sweep;
 
     private LocalServiceHost(WebApplication app, SqliteServiceStore store, AccountService accounts, FaultSwitches faults, ServiceRouter router, LocalServiceOptions options)
     {
@@ -154,6 +155,19 @@ public sealed class LocalServiceHost : IAsyncDisposable
         app.MapHub<ClientBridgeHub>(ClientBridgeHub.Path);
 
         await app.StartAsync(cancellation).ConfigureAwait(false);
+
+        // Idle sessions are also ended without any request, so their hub connections do not outlive them.
+        host._sweep = options.Clock.CreateTimer(_ =>
+        {
+            try
+            {
+                accounts.EndIdleSessions();
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+            {
+                logger.LogWarning("Idle-session sweep failed: {Reason}", e.Message);
+            }
+        }, null, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         host._baseAddress = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
         return host;
@@ -172,6 +186,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     {
         try
         {
+            _sweep?.Dispose();
             await _app.StopAsync().ConfigureAwait(false);
         }
         finally

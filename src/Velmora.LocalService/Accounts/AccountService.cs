@@ -240,6 +240,18 @@ public sealed partial class AccountService
         return new SessionLookup(session, null);
     }
 
+    /// <summary>Ends every session that has sat idle too long (their hub connections close); returns how many.</summary>
+    public int EndIdleSessions()
+    {
+        var ids = _store.FindIdleSessions(Now - _options.SessionIdleTimeout);
+        foreach (var id in ids)
+        {
+            EndSession(id);
+        }
+
+        return ids.Count;
+    }
+
     /// <summary>Resets the idle clock of a session.</summary>
     public void Touch(SessionRow session) => _store.TouchSession(session.Id, Now);
 

@@ -38,6 +38,9 @@ public interface IServiceStore : IDisposable
 
     void DeleteSessionsOfUser(long userId);
 
+    /// <summary>Ids of sessions last seen before <paramref name="cutoff"/>.</summary>
+    IReadOnlyList<long> FindIdleSessions(DateTimeOffset cutoff);
+
     void StoreRememberMeToken(long userId, string tokenHash, DateTimeOffset createdAt, DateTimeOffset expiresAt);
 
     /// <summary>The user a live remember-me token belongs to, or null.</summary>

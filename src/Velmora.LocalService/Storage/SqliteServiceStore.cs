@@ -161,6 +161,21 @@ public sealed class SqliteServiceStore : IServiceStore
     public void DeleteSessionsOfUser(long userId) =>
         NonQuery("DELETE FROM sessions WHERE user_id = $id;", ("$id", userId));
 
+    public IReadOnlyList<long> FindIdleSessions(DateTimeOffset cutoff)
+    {
+        // Times are stored as round-trip UTC text of one fixed width, so text order is time order.
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT id FROM sessions WHERE last_seen_at < $c;", ("$c", Text(cutoff)));
+        using var reader = command.ExecuteReader();
+        var ids = new List<long>();
+        while (reader.Read())
+        {
+            ids.Add(reader.GetInt64(0));
+        }
+
+        return ids;
+    }
+
     public void StoreRememberMeToken(long userId, string tokenHash, DateTimeOffset createdAt, DateTimeOffset expiresAt) =>
         NonQuery("INSERT INTO remember_me_tokens (token_hash, user_id, created_at, expires_at) VALUES ($h, $u, $c, $e);",
             ("$h", tokenHash), ("$u", userId), ("$c", Text(createdAt)), ("$e", Text(expiresAt)));

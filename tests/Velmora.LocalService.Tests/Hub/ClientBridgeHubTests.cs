@@ -117,4 +117,25 @@ public sealed class ClientBridgeHubTests : IAsyncLifetime
         await closed.Task.WaitAsync(Patience);
         Assert.Equal(HubConnectionState.Disconnected, connection.State);
     }
+
+    [Fact]
+    public async Task An_idle_session_is_ended_by_the_sweep_and_its_hub_connection_closes()
+    {
+        var (client, _) = await SignedIn("mila");
+        var connection = Connect(client);
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        connection.Closed += _ =>
+        {
+            closed.TrySetResult();
+            return Task.CompletedTask;
+        };
+        await connection.StartAsync();
+        _service.Clock.Advance(TimeSpan.FromMinutes(31));
+
+        var ended = _service.Host.Accounts.EndIdleSessions();
+
+        await closed.Task.WaitAsync(Patience);
+        Assert.Equal(1, ended);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await client.StartAsync()).Status);
+    }
 }
