@@ -40,6 +40,7 @@ public class GameHost : IDisposable
 
         EngineContext.Current = this;
         World = new World(Time, this);
+        Tweens = new TweenRunner(Time);
         ConfigRoot = options.ConfigRoot ?? ConfigPaths.DefaultRoot();
         Settings = new DeviceSettings(ConfigPaths.SettingsFile(ConfigRoot, options.Profile));
         DeviceId = ResolveDeviceId(options.DeviceId);
@@ -69,6 +70,8 @@ public class GameHost : IDisposable
     public InputState Input { get; }
 
     public RenderRegistry Render { get; }
+
+    public TweenRunner Tweens { get; }
 
     public Xoshiro128 Random { get; }
 
@@ -136,6 +139,7 @@ public class GameHost : IDisposable
             World.Routines.Resume(endOfFrame: false);
             Inbox.Drain();
             Assets.Deliver();
+            Tweens.Step();
 
             World.LateTicks();
 
