@@ -279,4 +279,24 @@ public sealed class HubAndBridgeTests : IClassFixture<LoopbackServer>
         Assert.Equal(0, sockets.ConnectionCount);
         Assert.False(first.IsOpen());
     }
+
+    [Fact]
+    public void A_message_sent_while_the_hub_reconnects_goes_out_once_it_is_back()
+    {
+        using var rig = new ExecutorRig(_server);
+        var (first, _) = ConnectTwice(rig);
+        int reconnecting = 0;
+        first.RegisterOnReconnecting(() =>
+        {
+            reconnecting++;
+            first.SendChannelMessage("MessageFromClient", new object?[] { new Message { Payload = new byte[] { 7 } } });
+        });
+        rig.Net.Wait(() => _server.Hub.Connections.Count == 1);
+        // Drop the socket under the hub, as a lost network would: the client reconnects.
+        _server.Hub.Connections.Values.Single().GetHttpContext()!.Abort();
+        rig.Net.Wait(() => reconnecting == 1);
+        rig.Net.Wait(() => _server.Hub.Count("MessageFromClient") == 1);
+        Assert.Equal("Bw==", (string)_server.Hub.Calls.Single(c => c.Method == "MessageFromClient").Argument!["Payload"]!);
+        Assert.Equal(0, ((PellConnection)first).PendingSendCount);
+    }
 }

@@ -106,12 +106,14 @@ public sealed class HubRecorder
 {
     public ConcurrentQueue<(string Method, string? ConnectionId, JToken? Argument)> Calls { get; } = new();
     public ConcurrentDictionary<string, string> CookiesByConnection { get; } = new();
+    public ConcurrentDictionary<string, HubCallerContext> Connections { get; } = new();
     public IHubContext<BridgeTestHub>? Context { get; set; }
 
     public void Reset()
     {
         Calls.Clear();
         CookiesByConnection.Clear();
+        Connections.Clear();
     }
 
     public int Count(string method) => Calls.Count(c => c.Method == method);
@@ -129,6 +131,7 @@ public sealed class BridgeTestHub : Hub
 
     public override Task OnConnectedAsync()
     {
+        _recorder.Connections[Context.ConnectionId] = Context;
         var http = Context.GetHttpContext();
         _recorder.CookiesByConnection[Context.ConnectionId] = string.Join("; ", http?.Request.Cookies.Select(c => c.Key + "=" + c.Value) ?? Array.Empty<string>());
         return base.OnConnectedAsync();

@@ -19,6 +19,11 @@ public sealed class PellConnection : DisposableBase, IConnection
     private DateTime? _lastActiveAt;
     private Func<Exception?, Task>? _closedHandler;
     private Func<Exception?, Task>? _reconnectingHandler;
+    private Func<string?, Task>? _reconnectedHandler;
+
+    // Messages sent while the hub is reconnecting wait here instead of failing; they go out in order
+    // once it is back, and are dropped (with a warning) if it closes instead.
+    private readonly List<(string Channel, object?[] Args)> _pendingSends = new();
 
     public PellConnection(PellWebSockets webSockets, HubConnection? hub)
     {
@@ -53,8 +58,14 @@ public sealed class PellConnection : DisposableBase, IConnection
             Shell.Post(() => OnHubReconnecting(hub, error));
             return Task.CompletedTask;
         };
+        _reconnectedHandler = _ =>
+        {
+            Shell.Post(() => OnHubReconnected(hub));
+            return Task.CompletedTask;
+        };
         hub.Closed += _closedHandler;
         hub.Reconnecting += _reconnectingHandler;
+        hub.Reconnected += _reconnectedHandler;
         _lastActiveAt = Shell.UtcNow;
         foreach (var pair in _callbacks)
         {
@@ -86,8 +97,14 @@ public sealed class PellConnection : DisposableBase, IConnection
             hub.Reconnecting -= _reconnectingHandler;
         }
 
+        if (_reconnectedHandler != null)
+        {
+            hub.Reconnected -= _reconnectedHandler;
+        }
+
         _closedHandler = null;
         _reconnectingHandler = null;
+        _reconnectedHandler = null;
         _lastActiveAt = null;
         if (hub.State != HubConnectionState.Disconnected)
         {
@@ -133,6 +150,13 @@ public sealed class PellConnection : DisposableBase, IConnection
 
     public void SendChannelMessage(string channel, object?[] args)
     {
+        if (HubConn is { State: HubConnectionState.Reconnecting })
+        {
+            _lastActiveAt = Shell.UtcNow;
+            _pendingSends.Add((channel, args));
+            return;
+        }
+
         GetHubConn(hub =>
         {
             _lastActiveAt = Shell.UtcNow;
@@ -202,6 +226,12 @@ public sealed class PellConnection : DisposableBase, IConnection
         }
 
         _logger.Debug("Hub for " + _serverUrl + " CLOSED");
+        if (_pendingSends.Count > 0)
+        {
+            Log.Warning(string.Format("[Hub] Dropped {0} message(s) queued while reconnecting: the hub closed", _pendingSends.Count));
+            _pendingSends.Clear();
+        }
+
         ClearHubConn();
     }
 
@@ -219,8 +249,27 @@ public sealed class PellConnection : DisposableBase, IConnection
         }
     }
 
+    private void OnHubReconnected(HubConnection hub)
+    {
+        if (!ReferenceEquals(hub, HubConn))
+        {
+            return;
+        }
+
+        var pending = _pendingSends.ToList();
+        _pendingSends.Clear();
+        foreach (var (channel, args) in pending)
+        {
+            _webSockets.Send(hub, channel, args);
+        }
+    }
+
+    /// <summary>Messages waiting for a reconnecting hub (for diagnostics and tests).</summary>
+    public int PendingSendCount => _pendingSends.Count;
+
     protected override void OnDisposeManaged()
     {
+        _pendingSends.Clear();
         ClearHubConn();
         _callbacks.Clear();
         _onReconnectingCallbacks.Clear();
