@@ -51,8 +51,12 @@ public abstract class VornTestBase : IDisposable
         if (failure != null) throw new InvalidOperationException("Worker failed", failure);
     }
 
+    /// <summary>Undo process-wide switches a test class set.</summary>
+    protected virtual void Cleanup() { }
+
     public void Dispose()
     {
+        Cleanup();
         Host.Dispose();
         GC.SuppressFinalize(this);
     }

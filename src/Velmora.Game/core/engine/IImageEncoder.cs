@@ -1,0 +1,29 @@
+using Velmora.Engine;
+
+namespace Qel.Core.Vorn;
+
+/// <summary>
+/// Encodes a texture's pixels to a file format. The engine's image codec (or the window backend's
+/// image export) is installed here at start-up; nothing in the game encodes pixels itself.
+/// </summary>
+public interface IImageEncoder
+{
+    byte[] EncodePng(Texture texture);
+
+    byte[] EncodeJpeg(Texture texture, int quality);
+}
+
+/// <summary>Decodes downloaded image bytes into a texture; installed by the engine's image codec.</summary>
+public interface IImageDecoder
+{
+    /// <summary>The decoded texture, or null when the bytes are no image it can read.</summary>
+    Texture? Decode(byte[] bytes);
+}
+
+/// <summary>Where the installed image coders live.</summary>
+public static class ImageCoders
+{
+    public static IImageEncoder? Encoder { get; set; }
+
+    public static IImageDecoder? Decoder { get; set; }
+}

@@ -1,0 +1,76 @@
+using Qel.Core;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+
+namespace Qel;
+
+/// <summary>
+/// Saves a picture to the user's picture gallery: on the desktop the album folder "Quenlar" inside
+/// the pictures folder ($XDG_PICTURES_DIR, else ~/Pictures). Outcomes are reported only in the log.
+/// </summary>
+public static class ImageLocal
+{
+    public const string Album = "Quenlar";
+
+    /// <summary>Overrides the pictures folder (tests); null for the user's.</summary>
+    public static string? PicturesRootOverride { get; set; }
+
+    public static string PicturesRoot
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(PicturesRootOverride)) return PicturesRootOverride;
+            var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+            if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return xdg;
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        }
+    }
+
+    /// <summary>
+    /// Encodes as PNG (content type 0, extension "png") or JPEG (1, "jpeg") and saves under
+    /// <paramref name="name"/>, adding the extension when the name has none. Other types are refused.
+    /// </summary>
+    public static void Save<TContentType>(Texture texture, string name, TContentType contentType) where TContentType : struct, Enum =>
+        Save(texture, name, Convert.ToInt32(contentType, System.Globalization.CultureInfo.InvariantCulture));
+
+    public static void Save(Texture texture, string name, int contentType)
+    {
+        string extension;
+        switch (contentType)
+        {
+            case 0:
+                extension = "png";
+                break;
+            case 1:
+                extension = "jpeg";
+                break;
+            default:
+                Log.Error("[ImageLocal] Unsupported image type for " + name);
+                return;
+        }
+        // Only a plain file name may reach the album folder, never a path that climbs out of it.
+        var fileName = Path.GetFileName(name ?? "");
+        if (fileName.Length == 0 || fileName == "." || fileName == ".." || fileName != name)
+        {
+            Log.Error("[ImageLocal] Error saving local image: " + name + " - not a plain file name");
+            return;
+        }
+        if (!Path.HasExtension(fileName)) fileName += "." + extension;
+        var folder = Path.Combine(PicturesRoot, Album);
+        var path = Path.Combine(folder, fileName);
+        try
+        {
+            var encoder = ImageCoders.Encoder ?? throw new InvalidOperationException("No image encoder is installed.");
+            var bytes = contentType == 0 ? encoder.EncodePng(texture) : encoder.EncodeJpeg(texture, 90);
+            Directory.CreateDirectory(folder);
+            var temp = path + ".part";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+            Log.Info("[ImageLocal] Saved local image: " + fileName + " - " + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error("[ImageLocal] Error saving local image: " + fileName + " - " + path + " (" + ex.Message + ")");
+        }
+    }
+}

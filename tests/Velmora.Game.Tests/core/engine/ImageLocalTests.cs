@@ -1,0 +1,70 @@
+using Qel;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+
+namespace Velmora.Game.Tests.Core.Engine;
+
+public sealed class ImageLocalTests : VornTestBase
+{
+    public enum ContentType
+    {
+        PNG = 0,
+        JPEG = 1,
+        EXR = 2,
+    }
+
+    private sealed class FakeEncoder : IImageEncoder
+    {
+        public byte[] EncodePng(Texture texture) => "PNG"u8.ToArray();
+
+        public byte[] EncodeJpeg(Texture texture, int quality) => "JPG"u8.ToArray();
+    }
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "velmora-pictures-" + Guid.NewGuid().ToString("N"));
+    private readonly Texture _texture = new(2, 2, new byte[16]);
+
+    public ImageLocalTests()
+    {
+        ImageLocal.PicturesRootOverride = _root;
+        ImageCoders.Encoder = new FakeEncoder();
+    }
+
+    [Theory]
+    [InlineData("shot", ContentType.JPEG, "shot.jpeg", "JPG")]
+    [InlineData("shot.png", ContentType.JPEG, "shot.png", "JPG")]
+    [InlineData("snap", ContentType.PNG, "snap.png", "PNG")]
+    public void Saves_into_the_album_folder_with_the_extension_rule(string name, ContentType type, string file, string content)
+    {
+        ImageLocal.Save(_texture, name, type);
+        var path = Path.Combine(_root, "Quenlar", file);
+        Assert.Equal(content, File.ReadAllText(path));
+        Assert.True(Logger.Has("info", "[ImageLocal] Saved local image: " + file + " - " + path));
+    }
+
+    [Theory]
+    [InlineData("x", ContentType.EXR, "[ImageLocal] Unsupported image type for x")]
+    [InlineData("../escape", ContentType.PNG, "[ImageLocal] Error saving local image: ../escape")]
+    [InlineData("", ContentType.PNG, "[ImageLocal] Error saving local image: ")]
+    public void Refuses_unsupported_types_and_names_that_leave_the_album(string name, ContentType type, string error)
+    {
+        ImageLocal.Save(_texture, name, type);
+        Assert.True(Logger.Has("error", error));
+        Assert.False(Directory.Exists(Path.Combine(_root, "escape")));
+        Assert.False(File.Exists(Path.Combine(_root, "escape.png")));
+    }
+
+    [Fact]
+    public void Without_an_encoder_the_failure_is_logged()
+    {
+        ImageCoders.Encoder = null;
+        ImageLocal.Save(_texture, "none", ContentType.PNG);
+        Assert.True(Logger.Has("error", "[ImageLocal] Error saving local image: none.png"));
+    }
+
+    protected override void Cleanup()
+    {
+        ImageLocal.PicturesRootOverride = null;
+        ImageCoders.Encoder = null;
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+    }
+}
