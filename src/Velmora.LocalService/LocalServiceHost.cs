@@ -122,6 +122,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         RecordEndpoints.Map(router, store, options.Clock);
         TownGameEndpoints.Map(router);
         ActivityEndpoints.Map(router, store, options.Clock);
+        MinigameEndpoints.Map(router, store, options, () => host.BaseAddress);
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
         app.Use(async (http, next) =>

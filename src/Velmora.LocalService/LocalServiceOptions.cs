@@ -33,6 +33,9 @@ public sealed class LocalServiceOptions
     /// <summary>The version text written into every reply envelope.</summary>
     public string VersionText { get; set; } = "velmora-local-1";
 
+    /// <summary>The time zone whose midnight, Monday and 1 August cut the leaderboard intervals.</summary>
+    public string LeaderboardTimeZone { get; set; } = "America/New_York";
+
     /// <summary>The pool revision the initialisation call reports.</summary>
     public string PoolRevisionId { get; set; } = "local";
 }

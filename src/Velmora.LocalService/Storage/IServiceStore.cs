@@ -86,4 +86,11 @@ public interface IServiceStore : IDisposable
     void StoreParentLink(long userId, string email, DateTimeOffset now);
 
     IReadOnlyList<(string Email, long? ParentUserId, DateTimeOffset UpdatedAt)> GetParentLinks(long userId);
+
+    // Leaderboards
+
+    void AddKnowledgePoints(long userId, int points, DateTimeOffset at);
+
+    /// <summary>Totals per user earned in [from, to), highest first, with the player names; at most <paramref name="limit"/> rows.</summary>
+    IReadOnlyList<(long UserId, string Name, long Points)> KnowledgePointTotals(DateTimeOffset from, DateTimeOffset to, IReadOnlyCollection<long>? onlyUsers, int limit);
 }

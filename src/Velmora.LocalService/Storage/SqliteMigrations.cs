@@ -107,5 +107,16 @@ internal static class SqliteMigrations
             PRIMARY KEY (user_id, email)
         );
         """,
+
+        // 3: the knowledge-point ledger of the leaderboards.
+        """
+        CREATE TABLE kp_ledger (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            points INTEGER NOT NULL,
+            earned_at TEXT NOT NULL
+        );
+        CREATE INDEX kp_ledger_time ON kp_ledger(earned_at);
+        """,
     ];
 }

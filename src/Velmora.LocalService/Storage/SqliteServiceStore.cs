@@ -332,6 +332,33 @@ public sealed class SqliteServiceStore : IServiceStore
         return links;
     }
 
+    public void AddKnowledgePoints(long userId, int points, DateTimeOffset at) =>
+        NonQuery("INSERT INTO kp_ledger (user_id, points, earned_at) VALUES ($u, $p, $t);", ("$u", userId), ("$p", points), ("$t", Text(at)));
+
+    public IReadOnlyList<(long UserId, string Name, long Points)> KnowledgePointTotals(DateTimeOffset from, DateTimeOffset to, IReadOnlyCollection<long>? onlyUsers, int limit)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            """
+            SELECT k.user_id, p.name, sum(k.points) AS total FROM kp_ledger k JOIN players p ON p.user_id = k.user_id
+            WHERE k.earned_at >= $from AND k.earned_at < $to
+            GROUP BY k.user_id, p.name ORDER BY total DESC, k.user_id LIMIT $limit;
+            """,
+            ("$from", Text(from)), ("$to", Text(to)), ("$limit", onlyUsers is null ? limit : -1));
+        using var reader = command.ExecuteReader();
+        var rows = new List<(long, string, long)>();
+        while (reader.Read())
+        {
+            var user = reader.GetInt64(0);
+            if (onlyUsers is null || onlyUsers.Contains(user))
+            {
+                rows.Add((user, reader.GetString(1), reader.GetInt64(2)));
+            }
+        }
+
+        return rows.Count > limit ? rows[..limit] : rows;
+    }
+
     public void Dispose()
     {
         // Pooled connections keep the file open; release them so the file can be moved or deleted.

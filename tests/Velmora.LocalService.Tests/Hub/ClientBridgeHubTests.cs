@@ -33,6 +33,13 @@ public sealed class ClientBridgeHubTests : IAsyncLifetime
         return connection;
     }
 
+    /// <summary>Starts the connection and waits until the service has bound it (a first call is served only after that).</summary>
+    private static async Task StartBoundAsync(HubConnection connection)
+    {
+        await connection.StartAsync();
+        await connection.InvokeAsync("BumpSessionTtl");
+    }
+
     private async Task<(ServiceClient Client, long UserId)> SignedIn(string name)
     {
         var client = _service.NewClient();
@@ -68,9 +75,9 @@ public sealed class ClientBridgeHubTests : IAsyncLifetime
         var toBob = Connect(bob);
         var received = new TaskCompletionSource<JObject>(TaskCreationOptions.RunContinuationsAsynchronously);
         toBob.On<JObject>("message", m => received.TrySetResult(m));
-        await toBob.StartAsync();
+        await StartBoundAsync(toBob);
         var fromAlice = Connect(alice);
-        await fromAlice.StartAsync();
+        await StartBoundAsync(fromAlice);
 
         var forged = new JObject
         {
@@ -106,7 +113,7 @@ public sealed class ClientBridgeHubTests : IAsyncLifetime
             closed.TrySetResult();
             return Task.CompletedTask;
         };
-        await connection.StartAsync();
+        await StartBoundAsync(connection);
 
         _service.Clock.Advance(TimeSpan.FromMinutes(20));
         await connection.InvokeAsync("BumpSessionTtl");
@@ -129,7 +136,7 @@ public sealed class ClientBridgeHubTests : IAsyncLifetime
             closed.TrySetResult();
             return Task.CompletedTask;
         };
-        await connection.StartAsync();
+        await StartBoundAsync(connection);
         _service.Clock.Advance(TimeSpan.FromMinutes(31));
 
         var ended = _service.Host.Accounts.EndIdleSessions();

@@ -81,6 +81,7 @@ public sealed class TownGameNodeTests : IAsyncLifetime
             }
         });
         await hub.StartAsync();
+        await hub.InvokeAsync("BumpSessionTtl"); // served only once the service has bound the connection
         return player;
     }
 
