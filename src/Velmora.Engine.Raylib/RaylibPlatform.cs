@@ -125,6 +125,14 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
                     break;
             }
         }
+        try
+        {
+            frame.Overlay?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception("Overlay drawing failed", ex);
+        }
     }
 
     private void DrawPass(CameraPass pass)

@@ -15,6 +15,8 @@ public class GameHost : IDisposable
     private readonly IMonotonicClock _clock;
     private readonly InboxSynchronizationContext _syncContext;
     private readonly Func<string, float, Vector2> _measure;
+    private readonly List<Action>[] _hooks = { new(), new(), new() };
+    private Action? _overlay;
     private double _lastClock;
     private bool _quitRequested;
     private bool _disposed;
@@ -40,7 +42,6 @@ public class GameHost : IDisposable
 
         EngineContext.Current = this;
         World = new World(Time, this);
-        Tweens = new TweenRunner(Time);
         ConfigRoot = options.ConfigRoot ?? ConfigPaths.DefaultRoot();
         Settings = new DeviceSettings(ConfigPaths.SettingsFile(ConfigRoot, options.Profile));
         DeviceId = ResolveDeviceId(options.DeviceId);
@@ -71,8 +72,6 @@ public class GameHost : IDisposable
 
     public RenderRegistry Render { get; }
 
-    public TweenRunner Tweens { get; }
-
     public Xoshiro128 Random { get; }
 
     internal World World { get; }
@@ -96,6 +95,42 @@ public class GameHost : IDisposable
     /// <summary>Stops the run loop after the current frame.</summary>
     public void RequestQuit() => _quitRequested = true;
 
+    /// <summary>
+    /// Adds a system the frame loop calls at a fixed point (see <see cref="FramePhase"/>); engine-level
+    /// systems such as the UI and tweens attach themselves this way. A hook that throws is logged.
+    /// </summary>
+    public void AddFrameHook(FramePhase phase, Action hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        _hooks[(int)phase].Add(hook);
+    }
+
+    public bool RemoveFrameHook(FramePhase phase, Action hook) => _hooks[(int)phase].Remove(hook);
+
+    /// <summary>
+    /// Drawing done by the render backend after the frame's own items, inside the open frame (the UI's
+    /// draw list). Headless renderers call it too, so it runs identically in both modes.
+    /// </summary>
+    public void AddOverlay(Action draw) => _overlay += draw ?? throw new ArgumentNullException(nameof(draw));
+
+    public void RemoveOverlay(Action draw) => _overlay -= draw;
+
+    private void RunHooks(FramePhase phase)
+    {
+        var list = _hooks[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i]();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception($"A {phase} frame hook failed", ex);
+            }
+        }
+    }
+
     /// <summary>Makes this host current on the calling thread (facades and new objects resolve to it).</summary>
     public void MakeCurrent() => EngineContext.Current = this;
 
@@ -117,6 +152,7 @@ public class GameHost : IDisposable
             Input.BeginFrame();
             InputBackend.Poll(Input);
             Input.EndFrame();
+            RunHooks(FramePhase.Input);
             if (Window.IsFocused != App.HasFocus)
             {
                 App.RaiseFocus(Window.IsFocused);
@@ -139,11 +175,13 @@ public class GameHost : IDisposable
             World.Routines.Resume(endOfFrame: false);
             Inbox.Drain();
             Assets.Deliver();
-            Tweens.Step();
+            RunHooks(FramePhase.Update);
 
             World.LateTicks();
 
+            RunHooks(FramePhase.Layout);
             var frame = Render.Build(Window.Size, _measure);
+            frame.Overlay = _overlay;
             Renderer.Render(frame);
             Audio.Update(Time.RealNow);
             World.Routines.Resume(endOfFrame: true);

@@ -101,6 +101,7 @@ public sealed class NullRenderer : IRenderBackend
         LastDrawCount = frame.DrawCount;
         LastScreenCount = frame.Screen.Count;
         LastMeshCount = LastDrawCount - LastScreenCount;
+        frame.Overlay?.Invoke();
     }
 
     /// <summary>A fixed-advance estimate (half the size per character); the window measures the real font.</summary>

@@ -48,6 +48,9 @@ public sealed class RenderFrame
 
     public Vector2 ScreenSize { get; internal set; }
 
+    /// <summary>Extra drawing the backend runs after <see cref="Screen"/>, while the frame is open.</summary>
+    public Action? Overlay { get; internal set; }
+
     public int DrawCount
     {
         get
