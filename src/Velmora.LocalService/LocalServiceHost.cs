@@ -123,6 +123,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         TownGameEndpoints.Map(router);
         ActivityEndpoints.Map(router, store, options.Clock);
         MinigameEndpoints.Map(router, store, options, () => host.BaseAddress);
+        AccountDataEndpoints.Map(router, store, accounts, options);
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
         app.Use(async (http, next) =>

@@ -32,6 +32,9 @@ public sealed class ServiceReply
 
     public static ServiceReply Ok(object? data) => new(true, null, null, data ?? new Qel.Zentrel.Models.AckResponseData(), 200);
 
+    /// <summary>A success whose <see cref="Message"/> is a text the client shows.</summary>
+    public static ServiceReply OkWithMessage(string message) => new(true, null, message, new Qel.Zentrel.Models.AckResponseData(), 200);
+
     /// <summary>A refusal: HTTP 200, Success false. <paramref name="data"/> is still written for readers that need it.</summary>
     public static ServiceReply Refuse(string error, string message, object? data = null) => new(false, error, message, data, 200);
 

@@ -359,6 +359,26 @@ public sealed class SqliteServiceStore : IServiceStore
         return rows.Count > limit ? rows[..limit] : rows;
     }
 
+    public void WipeGameData(long userId, PlayerRow freshPlayer)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        foreach (var sql in new[]
+        {
+            "DELETE FROM user_state WHERE user_id = $u;",
+            "DELETE FROM records WHERE user_id = $u;",
+            "DELETE FROM activities WHERE user_id = $u;",
+            "DELETE FROM kp_ledger WHERE user_id = $u;",
+        })
+        {
+            using var command = Command(connection, transaction, sql, ("$u", userId));
+            command.ExecuteNonQuery();
+        }
+
+        WritePlayer(connection, transaction, freshPlayer with { UserId = userId });
+        transaction.Commit();
+    }
+
     public void Dispose()
     {
         // Pooled connections keep the file open; release them so the file can be moved or deleted.

@@ -1,0 +1,62 @@
+using System.Net;
+
+namespace Velmora.LocalService.Tests.Endpoints;
+
+public sealed class AccountDataEndpointsTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+    private ServiceClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _service = await ServiceFixture.StartAsync();
+        _client = _service.NewClient();
+        await _client.RegisterAsync("mila");
+    }
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    [Fact]
+    public async Task Deleting_the_player_needs_the_typed_word_then_wipes_game_data_and_ends_the_session()
+    {
+        await _client.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.quest","Version":2,"Data":{"variables":[]}}""");
+        await _client.PostAsync("/zentrel/player/adjust_currency2", new { CurrencyType = 2, CurrentValue = 50, DeltaValue = 50 });
+
+        var wrong = await _client.PostAsync("/zentrel/player/delete_velmora_player", new { ApiRequirement = "0.1", Code = "yes" });
+        var deleted = await _client.PostAsync("/zentrel/player/delete_velmora_player", new { ApiRequirement = "0.1", Code = "delete" });
+        var afterwards = await _client.StartAsync();
+        var again = _service.NewClient();
+        await again.LoginAsync("mila");
+        var start = await again.StartAsync();
+
+        Assert.False(wrong.Success);
+        Assert.True(deleted.Success);
+        Assert.Equal(HttpStatusCode.Unauthorized, afterwards.Status);
+        Assert.DoesNotContain("qel.vlm.quest", start.Text);
+        var player = start.Data!["StartData"]!.Single(e => e.Value<string>("key") == "player_data")["data"]!;
+        Assert.Equal(0, player.Value<int>("CoinsBalance"));
+    }
+
+    [Fact]
+    public async Task The_fluency_reset_is_refused_outside_development()
+    {
+        var reply = await _client.PostAsync("/zentrel/fluency/dangerously-permanently-delete-all-my-fluency-data", new { ApiRequirement = "0.0.1" });
+
+        Assert.False(reply.Success);
+    }
+
+    [Fact]
+    public async Task A_classroom_customisation_is_readable_by_its_owner_only()
+    {
+        await _client.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.clrm.custom","Version":1,"Data":{"ThemeID":3,"MottoID":1,"CustomMotto":"Hi"}}""");
+        var userId = (await _client.StartAsync()).Data!.Value<long>("UserId");
+        var other = _service.NewClient();
+        await other.RegisterAsync("nika");
+
+        var own = await _client.PostAsync("/zentrel/velmora/get_custom_classroom", new { ApiRequirement = "0.0.1", RemoteUserId = userId, Version = 1 });
+        var foreign = await other.PostAsync("/zentrel/velmora/get_custom_classroom", new { ApiRequirement = "0.0.1", RemoteUserId = userId, Version = 1 });
+
+        Assert.Equal(3, own.Data!.Value<int>("ThemeID"));
+        Assert.False(foreign.Success);
+    }
+}
