@@ -1,0 +1,129 @@
+using System.Runtime.CompilerServices;
+
+namespace Velmora.Engine.Audio;
+
+/// <summary>One host's mixer and playing sounds; steps mixer blends and volumes once a frame.</summary>
+public sealed class AudioSystem
+{
+    private static readonly ConditionalWeakTable<GameHost, AudioSystem> Systems = new();
+
+    private readonly GameHost _host;
+    private readonly List<SoundPlayer> _players = new();
+    private double _lastReal = double.NaN;
+    private long _frame = -1;
+
+    private AudioSystem(GameHost host) => _host = host;
+
+    public static AudioSystem For(GameHost host) => Systems.GetValue(host, h => new AudioSystem(h));
+
+    public static AudioSystem Current => For(EngineContext.Require());
+
+    public Mixer Mixer { get; } = new();
+
+    public IAudioBackend Backend => _host.Audio;
+
+    internal double RealNow => _host.Time.RealNow;
+
+    internal void Add(SoundPlayer p)
+    {
+        if (!_players.Contains(p)) _players.Add(p);
+    }
+
+    internal void Remove(SoundPlayer p) => _players.Remove(p);
+
+    /// <summary>Once a frame: mixer blends advance on real time, players start delayed sounds and follow gains.</summary>
+    public void Step()
+    {
+        var frame = _host.Time.Frame;
+        if (frame == _frame) return;
+        _frame = frame;
+        var now = _host.Time.RealNow;
+        var dt = double.IsNaN(_lastReal) ? 0 : now - _lastReal;
+        _lastReal = now;
+        Mixer.Step((float)dt);
+        for (var i = 0; i < _players.Count; i++) _players[i].FrameStep(now);
+    }
+}
+
+/// <summary>Plays clips through the mixer group it is in.</summary>
+public sealed class SoundPlayer : Component
+{
+    private int _voice;
+    private double _startAt = double.NaN;
+    private float _playingGain = -1;
+
+    public SoundClip? Clip { get; set; }
+
+    public float Volume { get; set; } = 1f;
+
+    /// <summary>Playback rate; the window backend applies it, headless keeps the clip's length.</summary>
+    public float Pitch { get; set; } = 1f;
+
+    public bool Loop { get; set; }
+
+    public MixerGroup Group { get; set; } = MixerGroup.SFX;
+
+    /// <summary>The gain the sound plays at: volume times the group's mixer gain.</summary>
+    public float EffectiveGain => Math.Clamp(Volume, 0, 1) * AudioSystem.For(Object.World.Host).Mixer.Gain(Group);
+
+    public bool IsPlaying => _voice != 0 && AudioSystem.For(Object.World.Host).Backend.IsPlaying(_voice) || !double.IsNaN(_startAt);
+
+    public void Play()
+    {
+        Stop();
+        Start();
+    }
+
+    /// <summary>Plays after <paramref name="seconds"/> of real time.</summary>
+    public void PlayAfter(float seconds)
+    {
+        Stop();
+        _startAt = AudioSystem.For(Object.World.Host).RealNow + Math.Max(0, seconds);
+    }
+
+    /// <summary>Plays a clip once alongside whatever plays already.</summary>
+    public void PlayOnce(SoundClip clip, float volume = 1f)
+    {
+        var audio = AudioSystem.For(Object.World.Host);
+        audio.Backend.Play(clip, Math.Clamp(volume, 0, 1) * audio.Mixer.Gain(Group), false);
+    }
+
+    public void Stop()
+    {
+        _startAt = double.NaN;
+        if (_voice != 0) AudioSystem.For(Object.World.Host).Backend.Stop(_voice);
+        _voice = 0;
+    }
+
+    private void Start()
+    {
+        if (Clip is null) return;
+        var audio = AudioSystem.For(Object.World.Host);
+        _playingGain = EffectiveGain;
+        _voice = audio.Backend.Play(Clip, _playingGain, Loop);
+    }
+
+    internal void FrameStep(double now)
+    {
+        if (!double.IsNaN(_startAt) && now >= _startAt)
+        {
+            _startAt = double.NaN;
+            Start();
+        }
+    }
+
+    protected internal override void Enabled()
+    {
+        var a = AudioSystem.For(Object.World.Host);
+        a.Add(this);
+    }
+
+    protected internal override void Disabled()
+    {
+        Stop();
+        AudioSystem.For(Object.World.Host).Remove(this);
+    }
+
+    // Until the frame loop steps audio itself, each player's tick does (the system runs once a frame).
+    protected internal override void Tick() => AudioSystem.For(Object.World.Host).Step();
+}

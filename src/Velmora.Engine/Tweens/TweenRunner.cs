@@ -1,0 +1,128 @@
+using System.Runtime.CompilerServices;
+
+namespace Velmora.Engine.Tweens;
+
+/// <summary>
+/// The running tweens of one host, stepped once a frame after routines. Tweens added while stepping
+/// start on the next step; a finished tween leaves at once.
+/// </summary>
+public sealed class TweenRunner
+{
+    private static readonly ConditionalWeakTable<GameHost, TweenRunner> Runners = new();
+
+    private readonly GameHost _host;
+    private readonly List<Tween> _running = new();
+    private readonly List<Tween> _added = new();
+    private int _nextId;
+    private long _steppedFrame = -1;
+    private bool _driverMade;
+
+    private TweenRunner(GameHost host) => _host = host;
+
+    public static TweenRunner For(GameHost host) => Runners.GetValue(host, h => new TweenRunner(h));
+
+    public static TweenRunner Current => For(EngineContext.Require());
+
+    public int Count => _running.Count + _added.Count;
+
+    internal int NextId() => ++_nextId;
+
+    internal double Now(bool unscaled) => unscaled ? _host.Time.RealNow : _host.Time.Now;
+
+    internal Tween Add(Tween t)
+    {
+        _added.Add(t);
+        EnsureDriver();
+        return t;
+    }
+
+    /// <summary>Steps every tween to the clock's now (once a frame, whoever calls first).</summary>
+    public void Step()
+    {
+        var frame = _host.Time.Frame;
+        if (_steppedFrame == frame) return;
+        _steppedFrame = frame;
+        _running.AddRange(_added);
+        _added.Clear();
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (t.IsDone || t.Step()) continue;
+        }
+        _running.RemoveAll(t => t.IsDone);
+    }
+
+    internal void Finish(Tween t, bool complete)
+    {
+        if (t.IsDone) return;
+        t.MarkDone();
+        if (complete)
+        {
+            t.Jump();
+            t.RunCompletion();
+        }
+    }
+
+    public bool IsRunning(int id) => Any(t => t.Id == id);
+
+    public bool IsAnimating(object target) => Any(t => Matches(t, target));
+
+    public Tween? Find(int id)
+    {
+        foreach (var t in _running) if (!t.IsDone && t.Id == id) return t;
+        foreach (var t in _added) if (!t.IsDone && t.Id == id) return t;
+        return null;
+    }
+
+    /// <summary>Cancels the tweens with this id; returns how many.</summary>
+    public int Cancel(int id, bool complete = false) => CancelWhere(t => t.Id == id, complete);
+
+    /// <summary>Cancels the tweens on a target (a scene object matches tweens on any of its parts).</summary>
+    public int Cancel(object target, bool complete = false) => CancelWhere(t => Matches(t, target), complete);
+
+    public void SetLoopCount(int id, int passes) => Find(id)?.SetLoopCount(passes);
+
+    private int CancelWhere(Func<Tween, bool> match, bool complete)
+    {
+        var hits = new List<Tween>();
+        foreach (var t in _running) if (!t.IsDone && match(t)) hits.Add(t);
+        foreach (var t in _added) if (!t.IsDone && match(t)) hits.Add(t);
+        foreach (var t in hits) Finish(t, complete);
+        return hits.Count;
+    }
+
+    private bool Any(Func<Tween, bool> match)
+    {
+        foreach (var t in _running) if (!t.IsDone && match(t)) return true;
+        foreach (var t in _added) if (!t.IsDone && match(t)) return true;
+        return false;
+    }
+
+    private static bool Matches(Tween t, object target)
+    {
+        if (ReferenceEquals(t.Target, target)) return true;
+        if (target is SceneObject so)
+            return t.Target switch
+            {
+                Component c => c.Owner == so,
+                Xform x => x.Object == so,
+                _ => false,
+            };
+        return false;
+    }
+
+    // Until the frame loop steps tweens itself, a hidden persistent object does it from its tick.
+    private void EnsureDriver()
+    {
+        if (_driverMade) return;
+        _driverMade = true;
+        var o = new SceneObject("[Tween Runner]");
+        o.Add<TweenDriver>();
+        _host.Scenes.KeepAcrossLoads(o);
+    }
+
+    internal sealed class TweenDriver : Component
+    {
+        protected internal override void Tick() => For(Object.World.Host).Step();
+    }
+}

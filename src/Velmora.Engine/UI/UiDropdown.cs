@@ -1,0 +1,166 @@
+using System.Numerics;
+using Velmora.Engine.Text;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>
+/// A choice from a list of labels. Clicking opens the list as its own top layer with a blocker behind
+/// it; clicking a row picks it, clicking elsewhere closes the list.
+/// </summary>
+public sealed class UiDropdown : UiSelectable
+{
+    public const int ListDrawOrder = 30000;
+
+    private readonly List<string> _options = new();
+    private int _value;
+    private SceneObject? _list;
+    private SceneObject? _blocker;
+
+    public IReadOnlyList<string> Options => _options;
+
+    /// <summary>Shows the chosen label.</summary>
+    public UiLabel? Caption { get; set; }
+
+    public float RowHeight { get; set; } = 36f;
+
+    public float FontSize { get; set; } = 20f;
+
+    public Color ListColor { get; set; } = new(0.97f, 0.97f, 0.98f);
+
+    public Color RowHighlight { get; set; } = new(0.82f, 0.88f, 1f);
+
+    public Color TextColor { get; set; } = new(0.1f, 0.1f, 0.12f);
+
+    public bool IsOpen => _list is not null && _list.IsAlive();
+
+    public event Action<int>? Changed;
+
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            var v = Clamp(value);
+            if (v == _value) return;
+            _value = v;
+            Redraw();
+            Changed?.Invoke(v);
+        }
+    }
+
+    public void SetValueSilently(int value)
+    {
+        _value = Clamp(value);
+        Redraw();
+    }
+
+    public void Clear()
+    {
+        _options.Clear();
+        _value = 0;
+        Redraw();
+    }
+
+    public void Add(IEnumerable<string> labels)
+    {
+        _options.AddRange(labels);
+        Redraw();
+    }
+
+    /// <summary>Shows the current choice in the caption.</summary>
+    public void Redraw()
+    {
+        if (Caption is not null) Caption.Text = _value >= 0 && _value < _options.Count ? _options[_value] : "";
+    }
+
+    private int Clamp(int v) => _options.Count == 0 ? 0 : Math.Clamp(v, 0, _options.Count - 1);
+
+    protected internal override void Started() => Redraw();
+
+    public override void PointerClick(PointerInfo p)
+    {
+        if (p.PointerId is not (PointerInfo.MouseLeft or >= 0) || !IsInteractable) return;
+        if (IsOpen) Close();
+        else Open();
+    }
+
+    public override void Submit()
+    {
+        if (!IsInteractable) return;
+        if (IsOpen) Close();
+        else Open();
+    }
+
+    protected internal override void Disabled() => Close();
+
+    public void Open()
+    {
+        if (IsOpen || _options.Count == 0) return;
+        var top = Object.FindInParents<UiRoot>();
+        for (var r = top; r?.Object.Parent?.FindInParents<UiRoot>() is { } up; r = up) top = up;
+        if (top is null) return;
+
+        _blocker = new SceneObject("Dropdown Blocker", top.Object);
+        var br = _blocker.Add<UiRoot>();
+        br.OverrideOrder = true;
+        br.DrawOrder = ListDrawOrder - 1;
+        _blocker.Get<UiRect>()!.Stretch();
+        _blocker.Add<UiImage>().Color = Color.Clear;
+        _blocker.Add<Closer>().Dropdown = this;
+
+        _list = new SceneObject("Dropdown List", Object);
+        var lr = _list.Add<UiRoot>();
+        lr.OverrideOrder = true;
+        lr.DrawOrder = ListDrawOrder;
+        var rect = _list.Get<UiRect>()!;
+        rect.AnchorLo = new Vector2(0, 0);
+        rect.AnchorHi = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.Offset = Vector3.Zero;
+        rect.ExtraSize = new Vector2(0, RowHeight * _options.Count);
+        _list.Add<UiImage>().Color = ListColor;
+        var layout = _list.Add<UiLayoutGroup>();
+        layout.Kind = UiLayoutKind.Column;
+        layout.StretchAcross = true;
+        for (var i = 0; i < _options.Count; i++)
+        {
+            var row = new SceneObject($"Item {i}: {_options[i]}", _list);
+            row.Add<UiRect>().ExtraSize = new Vector2(100, RowHeight);
+            row.Add<UiImage>().Color = i == _value ? RowHighlight : ListColor;
+            var button = row.Add<UiButton>();
+            var index = i;
+            button.Clicked += () => Pick(index);
+            var text = new SceneObject("Label", row);
+            text.Add<UiRect>().Insets(10, 0, 10, 0);
+            var label = text.Add<UiLabel>();
+            label.Text = _options[i];
+            label.Size = FontSize;
+            label.Color = TextColor;
+            label.Align = TextAlign.Left;
+            label.Rich = false;
+        }
+    }
+
+    public void Close()
+    {
+        if (_list.IsAlive()) _list!.DestroyNow();
+        if (_blocker.IsAlive()) _blocker!.DestroyNow();
+        _list = _blocker = null;
+    }
+
+    private void Pick(int index)
+    {
+        Close();
+        Value = index;
+    }
+
+    /// <summary>Closes the list when the blocker behind it is clicked.</summary>
+    private sealed class Closer : Component, IPointerReceiver
+    {
+        public UiDropdown? Dropdown { get; set; }
+
+        public PointerEvents Accepts => PointerEvents.Press;
+
+        public void PointerClick(PointerInfo p) => Dropdown?.Close();
+    }
+}

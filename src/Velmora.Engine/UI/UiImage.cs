@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Velmora.Engine.UI;
+
+public enum UiFill
+{
+    None,
+    Bar,
+    Radial,
+}
+
+/// <summary>A region of a texture with a pivot (fractions of the region).</summary>
+public sealed record Sprite(Texture Texture, UiBox Region, Vector2 Pivot)
+{
+    public Sprite(Texture texture) : this(texture, new UiBox(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) { }
+
+    public Vector4 Uv => new(Region.X / Texture.Width, Region.Y / Texture.Height, (Region.X + Region.W) / Texture.Width, (Region.Y + Region.H) / Texture.Height);
+}
+
+/// <summary>A sprite or a flat colour: tint, keep-aspect, bar and radial fill.</summary>
+public sealed class UiImage : UiGraphic
+{
+    private float _fill = 1f;
+
+    public Sprite? Sprite { get; set; }
+
+    public UiFill Fill { get; set; }
+
+    /// <summary>0..1 of the image shown by the fill.</summary>
+    public float FillRatio
+    {
+        get => _fill;
+        set => _fill = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Bar fills grow from the left (or the bottom when vertical); radial fills clockwise from the top.</summary>
+    public bool FillVertical { get; set; }
+
+    public bool KeepAspect { get; set; }
+
+    /// <summary>Shader name for the window backend (for example a grayscale look); null for the default.</summary>
+    public string? Material { get; set; }
+
+    public override Vector2? PreferredSize => Sprite is { } s ? s.Region.Size : null;
+
+    /// <summary>The box actually covered, after keep-aspect.</summary>
+    public UiBox DrawBox(UiBox rect)
+    {
+        if (!KeepAspect || Sprite is not { } s || s.Region.W <= 0 || s.Region.H <= 0) return rect;
+        var aspect = s.Region.W / s.Region.H;
+        if (rect.W / rect.H > aspect)
+        {
+            var w = rect.H * aspect;
+            return rect with { X = rect.X + (rect.W - w) * 0.5f, W = w };
+        }
+        var h = rect.W / aspect;
+        return rect with { Y = rect.Y + (rect.H - h) * 0.5f, H = h };
+    }
+
+    protected internal override void Populate(UiDrawList list, in UiDrawContext ctx)
+    {
+        var box = DrawBox(ctx.Box);
+        var uv = Sprite?.Uv ?? new Vector4(0, 0, 1, 1);
+        var tex = Sprite?.Texture;
+        switch (Fill)
+        {
+            case UiFill.None:
+                EmitQuad(list, ctx, box, Color, tex, uv);
+                break;
+            case UiFill.Bar:
+                if (_fill <= 0) return;
+                if (FillVertical)
+                {
+                    var filled = box with { H = box.H * _fill };
+                    EmitQuad(list, ctx, filled, Color, tex, uv with { Y = uv.W - (uv.W - uv.Y) * _fill });
+                }
+                else
+                {
+                    var filled = box with { W = box.W * _fill };
+                    EmitQuad(list, ctx, filled, Color, tex, uv with { Z = uv.X + (uv.Z - uv.X) * _fill });
+                }
+                break;
+            case UiFill.Radial:
+                Radial(list, ctx, box, uv, tex);
+                break;
+        }
+    }
+
+    private void Radial(UiDrawList list, in UiDrawContext ctx, UiBox box, Vector4 uv, Texture? tex)
+    {
+        if (_fill <= 0) return;
+        var color = Fade(Color, ctx.Alpha);
+        var first = list.BeginTriangles();
+        var center = box.Center;
+        var steps = Math.Max(2, (int)MathF.Ceiling(48 * _fill));
+        Vector2 Edge(float t)
+        {
+            // Clockwise from twelve o'clock, projected onto the box outline.
+            var ang = t * MathF.Tau;
+            var dir = new Vector2(MathF.Sin(ang), MathF.Cos(ang));
+            var k = MathF.Min(box.W * 0.5f / MathF.Max(1e-6f, MathF.Abs(dir.X)), box.H * 0.5f / MathF.Max(1e-6f, MathF.Abs(dir.Y)));
+            return center + dir * k;
+        }
+        Vector2 Uv(Vector2 p) => new(uv.X + (uv.Z - uv.X) * (p.X - box.X) / box.W, uv.W - (uv.W - uv.Y) * (p.Y - box.Y) / box.H);
+        var prev = Edge(0);
+        for (var i = 1; i <= steps; i++)
+        {
+            var next = Edge(_fill * i / steps);
+            list.Vertices.Add(new UiVertex(ctx.Screen(center), color, Uv(center)));
+            list.Vertices.Add(new UiVertex(ctx.Screen(prev), color, Uv(prev)));
+            list.Vertices.Add(new UiVertex(ctx.Screen(next), color, Uv(next)));
+            prev = next;
+        }
+        list.EndTriangles(first, tex);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Velmora.Engine.Text;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>
+/// Text in a rectangle: size, colour, alignment, wrapping, a visible-character limit, rich text and
+/// an optional four-corner colour gradient. Layout is cached until the text, style or box changes.
+/// </summary>
+public sealed class UiLabel : UiGraphic
+{
+    private readonly List<PlacedGlyph> _glyphs = new();
+    private TextLayout? _layout;
+    private string _text = "";
+    private string? _builtText;
+    private TextStyle _builtStyle;
+    private Vector2 _builtBox = new(float.NaN);
+    private int _builtLimit = -1;
+
+    public UiLabel() => HitTarget = false;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    public float Size { get; set; } = 24f;
+
+    public TextAlign Align { get; set; } = TextAlign.Left;
+
+    public bool Wrap { get; set; } = true;
+
+    public bool Rich { get; set; } = true;
+
+    /// <summary>Characters shown from the start (typewriter effects); the rest are laid out but not drawn.</summary>
+    public int VisibleLimit { get; set; } = int.MaxValue;
+
+    /// <summary>Corner colours (top-left, top-right, bottom-right, bottom-left) multiplied into each glyph; null for none.</summary>
+    public Color[]? CornerColors { get; set; }
+
+    public FontMetrics Font { get; set; } = FontMetrics.Default;
+
+    /// <summary>Characters in the text as drawn (tags removed).</summary>
+    public int CharCount
+    {
+        get
+        {
+            EnsureLayout(RectNode.Rect.Size);
+            return _layout!.Plain.Length;
+        }
+    }
+
+    /// <summary>Size of the laid-out text in layout units.</summary>
+    public Vector2 TextSize
+    {
+        get
+        {
+            EnsureLayout(RectNode.Rect.Size);
+            return _layout!.Size;
+        }
+    }
+
+    /// <summary>Width <paramref name="text"/> would take on one line at this label's size.</summary>
+    public float MeasureWidth(string text) => Measurer().MeasureWidth(text, Size, Rich);
+
+    private TextLayout? _measure;
+
+    private TextLayout Measurer() => _measure is { } m && m.Font == Font ? m : _measure = new TextLayout(Font);
+
+    public override Vector2? PreferredSize
+    {
+        get
+        {
+            var layout = Measurer();
+            var w = layout.MeasureWidth(_text, Size, Rich);
+            return new Vector2(MathF.Ceiling(w), Font.LineHeight(Size) * Math.Max(1, layout.LineCount));
+        }
+    }
+
+    /// <summary>The glyphs of the last layout, relative to the rectangle's top-left (y down).</summary>
+    public IReadOnlyList<PlacedGlyph> Glyphs
+    {
+        get
+        {
+            EnsureLayout(RectNode.Rect.Size);
+            return _glyphs;
+        }
+    }
+
+    private void EnsureLayout(Vector2 box)
+    {
+        var style = new TextStyle(Size, Color.White, Align, Wrap, Rich);
+        if (ReferenceEquals(_builtText, _text) && _builtStyle == style && _builtBox == box && _builtLimit == VisibleLimit && _layout?.Font == Font) return;
+        if (_layout is null || _layout.Font != Font) _layout = new TextLayout(Font);
+        _layout.Build(_text, style, box, _glyphs, VisibleLimit);
+        _builtText = _text;
+        _builtStyle = style;
+        _builtBox = box;
+        _builtLimit = VisibleLimit;
+    }
+
+    protected internal override void Populate(UiDrawList list, in UiDrawContext ctx)
+    {
+        if (_text.Length == 0) return;
+        var box = ctx.Box;
+        EnsureLayout(box.Size);
+        var first = list.BeginGlyphs();
+        var top = box.Y + box.H;
+        var pixel = MathF.Abs(ctx.Affine.Scale.Y);
+        foreach (var g in _glyphs)
+        {
+            var color = g.Color * Color * ctx.Tint;
+            if (CornerColors is { Length: 4 } cc)
+            {
+                var u = box.W > 0 ? Math.Clamp(g.X / box.W, 0, 1) : 0;
+                var v = box.H > 0 ? Math.Clamp(g.Y / box.H, 0, 1) : 0;
+                color *= Color.Lerp(Color.Lerp(cc[0], cc[1], u), Color.Lerp(cc[3], cc[2], u), v);
+            }
+            var at = ctx.Screen(new Vector2(box.X + g.X, top - g.Y));
+            list.Glyphs.Add(new UiGlyph(g.Codepoint, at, g.Size * pixel, Fade(color, ctx.Alpha)));
+        }
+        list.EndGlyphs(first, Font);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Velmora.Engine.UI;
+
+public enum UiRootMode
+{
+    /// <summary>Drawn over everything in screen pixels.</summary>
+    Overlay,
+
+    /// <summary>Drawn in screen pixels after its camera's view.</summary>
+    CameraSpace,
+
+    /// <summary>Placed in the world; drawn flat at its camera's projection of the object's position.</summary>
+    World,
+}
+
+/// <summary>
+/// The top of a UI tree. Layout happens in reference units: the scale factor maps them to pixels,
+/// blending between matching the screen's width (0) and height (1). Nested roots that override the
+/// order draw and take hits as separate layers.
+/// </summary>
+public sealed class UiRoot : Component
+{
+    private UiSystem? _system;
+
+    public UiRootMode Mode { get; set; } = UiRootMode.Overlay;
+
+    public Camera? Camera { get; set; }
+
+    /// <summary>Design size; null lays out in pixels (scale 1).</summary>
+    public Vector2? ReferenceSize { get; set; } = new(1280, 720);
+
+    /// <summary>0 matches the screen's width, 1 its height, in between blends logarithmically.</summary>
+    public float WidthHeightBlend { get; set; } = 0.5f;
+
+    /// <summary>An extra factor on top of the reference scaling.</summary>
+    public float ScaleMultiplier { get; set; } = 1f;
+
+    /// <summary>Reference units to pixels after the last layout pass.</summary>
+    public float Scale { get; internal set; } = 1f;
+
+    /// <summary>The root's area in screen pixels after the last layout pass.</summary>
+    public UiBox ScreenRect { get; internal set; }
+
+    /// <summary>Higher orders draw later and take hits first.</summary>
+    public int DrawOrder { get; set; }
+
+    /// <summary>For a nested root: draw as its own layer by <see cref="DrawOrder"/> instead of in place.</summary>
+    public bool OverrideOrder { get; set; }
+
+    internal int Registration;
+
+    public UiRect RectNode => Object.GetOrAdd<UiRect>();
+
+    internal bool IsNested => Object.Parent?.FindInParents<UiRoot>() is not null;
+
+    /// <summary>The scale for a screen of the given size.</summary>
+    public float ScaleFor(Vector2 screen)
+    {
+        if (ReferenceSize is not { } r || r.X <= 0 || r.Y <= 0) return ScaleMultiplier;
+        var lw = MathF.Log2(screen.X / r.X);
+        var lh = MathF.Log2(screen.Y / r.Y);
+        return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(WidthHeightBlend, 0, 1)) * ScaleMultiplier;
+    }
+
+    protected internal override void Enabled()
+    {
+        Object.GetOrAdd<UiRect>();
+        _system = UiSystem.For(Object.World.Host);
+        _system.AddRoot(this);
+    }
+
+    protected internal override void Disabled() => _system?.RemoveRoot(this);
+
+    // Until the frame loop calls the UI system directly, the roots drive it: input before the ticks
+    // of the frame's other components as far as enable order allows, layout and drawing after them.
+    protected internal override void Tick() => _system?.FrameInput();
+
+    protected internal override void LateTick() => _system?.FrameLayoutAndDraw();
+}

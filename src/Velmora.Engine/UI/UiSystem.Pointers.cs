@@ -1,0 +1,226 @@
+using System.Numerics;
+using Velmora.Engine.Diagnostics;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>Takes the wheel when the pointer is over it (scroll panes).</summary>
+public interface IScrollReceiver
+{
+    void Scrolled(float amount);
+}
+
+/// <summary>Takes keys while focused (text fields).</summary>
+public interface IKeyboardReceiver
+{
+    void Keyboard(InputState input, double realNow);
+}
+
+public sealed partial class UiSystem
+{
+    private readonly Dictionary<int, PointerInfo> _pointers = new();
+    private readonly Dictionary<int, TouchPoint> _touches = new();
+    private readonly HashSet<IPointerReceiver> _dragged = new();
+    private readonly List<SceneObject> _chainA = new();
+    private readonly List<SceneObject> _chainB = new();
+
+    /// <summary>Pointer state by id (mouse buttons −1..−3, touches 0..).</summary>
+    public PointerInfo Pointer(int id)
+    {
+        if (!_pointers.TryGetValue(id, out var p)) _pointers[id] = p = new PointerInfo { PointerId = id };
+        return p;
+    }
+
+    /// <summary>Sets a touch for the next input step; a touch lifted (Down false) ends after it.</summary>
+    public void SetTouch(int id, Vector2 position, bool down)
+    {
+        if (id < 0) throw new ArgumentOutOfRangeException(nameof(id), "Touch ids start at 0; negative ids are the mouse buttons.");
+        _touches[id] = new TouchPoint(id, position, down);
+    }
+
+    /// <summary>Routes one frame of input: mouse buttons, touches, the wheel, Tab, Return and the focused receiver's keys.</summary>
+    public void ProcessInput(InputState input)
+    {
+        var pos = input.MousePosition;
+        UpdateHover(Pointer(PointerInfo.MouseLeft), pos);
+        for (var b = 0; b < 3; b++)
+        {
+            var p = Pointer(-1 - b);
+            var button = (MouseButton)b;
+            if (input.Pressed(button)) Press(p, pos);
+            else if (p.IsPressed) Move(p, pos);
+            else
+            {
+                p.Delta = pos - p.Position;
+                p.Position = pos;
+            }
+            if (input.Released(button) && p.IsPressed) Release(p, pos);
+        }
+
+        if (_touches.Count > 0)
+        {
+            List<int>? ended = null;
+            foreach (var t in _touches.Values)
+            {
+                var p = Pointer(t.Id);
+                if (t.Down && !p.IsPressed) Press(p, t.Position);
+                else if (t.Down) Move(p, t.Position);
+                else
+                {
+                    if (p.IsPressed) Release(p, t.Position);
+                    (ended ??= new()).Add(t.Id);
+                }
+                if (t.Down) UpdateHover(p, t.Position);
+                else UpdateHover(p, null);
+            }
+            if (ended is not null)
+                foreach (var id in ended) _touches.Remove(id);
+        }
+
+        if (input.Scroll != 0 && HitTop(pos) is { } over)
+            for (var o = over.Object; o is not null; o = o.Parent)
+                if (o.Get<IScrollReceiver>() is { } sr && sr is Component { IsEnabledInTree: true })
+                {
+                    Safe(() => sr.Scrolled(input.Scroll), "scroll");
+                    break;
+                }
+
+        Keyboard(input);
+    }
+
+    private void Keyboard(InputState input)
+    {
+        if (input.Pressed(Key.Tab))
+        {
+            if (input.Held(Key.LeftShift) || input.Held(Key.RightShift)) Focus.Previous();
+            else Focus.Next();
+            return;
+        }
+        var current = Focus.Current;
+        if (current is null || !current.IsAlive()) return;
+        if (input.Pressed(Key.Enter) || input.Pressed(Key.KpEnter))
+        {
+            Safe(current.Submit, "submit");
+            return;
+        }
+        if (current is IKeyboardReceiver k) Safe(() => k.Keyboard(input, _host.Time.RealNow), "keyboard");
+    }
+
+    private void UpdateHover(PointerInfo p, Vector2? position)
+    {
+        var now = position is { } at ? HitTop(at)?.Object : null;
+        var was = p.Hovered is { } h && h.IsAlive() ? h : null;
+        if (now == was) return;
+        Chain(was, _chainA);
+        Chain(now, _chainB);
+        foreach (var o in _chainA)
+            if (!_chainB.Contains(o)) Send(o, PointerEvents.Exit, p, static (r, i) => r.PointerExit(i));
+        p.Hovered = now;
+        if (now is not null) p.LastEntered = now;
+        foreach (var o in _chainB)
+            if (!_chainA.Contains(o)) Send(o, PointerEvents.Enter, p, static (r, i) => r.PointerEnter(i));
+    }
+
+    private static void Chain(SceneObject? o, List<SceneObject> list)
+    {
+        list.Clear();
+        for (; o is not null; o = o.Parent) list.Add(o);
+    }
+
+    private void Press(PointerInfo p, Vector2 pos)
+    {
+        p.IsPressed = true;
+        p.Position = p.PressPosition = pos;
+        p.Delta = Vector2.Zero;
+        p.Dragging = false;
+        var hit = HitTop(pos)?.Object;
+        (p.PressReceiver, p.PressTarget) = Find(hit, PointerEvents.Down | PointerEvents.Click | PointerEvents.Up);
+        (p.DragReceiver, p.DragTarget) = Find(hit, PointerEvents.Dragging);
+        if (p.PointerId is PointerInfo.MouseLeft or >= 0)
+        {
+            UiSelectable? selectable = null;
+            for (var o = hit; o is not null && selectable is null; o = o.Parent)
+                if (o.Get<UiSelectable>() is { IsEnabledInTree: true } s && s.IsInteractable) selectable = s;
+            if (selectable is null || selectable.TakesFocusOnPress) Focus.Set(selectable);
+        }
+        if (p.PressReceiver is { } r && (r.Accepts & PointerEvents.Down) != 0) Safe(() => r.PointerDown(p), "pointer down");
+    }
+
+    private void Move(PointerInfo p, Vector2 pos)
+    {
+        p.Delta = pos - p.Position;
+        p.Position = pos;
+        if (!p.Dragging)
+        {
+            if (Vector2.Distance(pos, p.PressPosition) < DragThreshold) return;
+            p.Dragging = true;
+            // One pointer drags a receiver at a time; a second pointer on it gets no drag.
+            if (p.DragReceiver is { } d && _dragged.Add(d)) Safe(() => d.DragBegin(p), "drag begin");
+            else
+            {
+                p.DragReceiver = null;
+                p.DragTarget = null;
+            }
+        }
+        if (p.DragReceiver is { } dr && p.Delta != Vector2.Zero) Safe(() => dr.Drag(p), "drag");
+    }
+
+    private void Release(PointerInfo p, Vector2 pos)
+    {
+        p.Delta = pos - p.Position;
+        p.Position = pos;
+        var pressed = p.PressReceiver;
+        if (pressed is not null && (pressed.Accepts & PointerEvents.Up) != 0) Safe(() => pressed.PointerUp(p), "pointer up");
+        if (!p.Dragging && pressed is not null && (pressed.Accepts & PointerEvents.Click) != 0 && p.PressTarget is { } target)
+        {
+            var over = HitTop(pos)?.Object;
+            for (var o = over; o is not null; o = o.Parent)
+                if (o == target)
+                {
+                    Safe(() => pressed.PointerClick(p), "click");
+                    break;
+                }
+        }
+        if (p.DragReceiver is { } d)
+        {
+            _dragged.Remove(d);
+            Safe(() => d.DragEnd(p), "drag end");
+        }
+        p.IsPressed = false;
+        p.Dragging = false;
+        p.PressReceiver = null;
+        p.DragReceiver = null;
+        p.PressTarget = null;
+        p.DragTarget = null;
+    }
+
+    private static (IPointerReceiver?, SceneObject?) Find(SceneObject? from, PointerEvents mask)
+    {
+        for (var o = from; o is not null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is IPointerReceiver r && comps[i].IsEnabledInTree && (r.Accepts & mask) != 0) return (r, o);
+        }
+        return (null, null);
+    }
+
+    private void Send(SceneObject o, PointerEvents kind, PointerInfo p, Action<IPointerReceiver, PointerInfo> call)
+    {
+        if (!o.IsAlive()) return;
+        foreach (var c in o.Components)
+            if (c is IPointerReceiver r && c.IsEnabledInTree && (r.Accepts & kind) != 0)
+                Safe(() => call(r, p), kind.ToString());
+    }
+
+    private static void Safe(Action a, string what)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception($"A UI {what} handler failed", ex);
+        }
+    }
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using System.Text;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>What a text field accepts.</summary>
+public enum TextFieldKind
+{
+    Standard,
+    Integer,
+    Decimal,
+    Pin,
+    Alphanumeric,
+    Name,
+    Email,
+    Password,
+}
+
+/// <summary>
+/// A one-line editable text: kinds that filter what can be typed, a character limit, masking for
+/// passwords, a caret and a selection, a placeholder shown while empty, change and end-of-edit events.
+/// </summary>
+public sealed class UiTextField : UiSelectable, IKeyboardReceiver
+{
+    public const char MaskChar = '*';
+
+    private string _text = "";
+    private int _caret;
+    private int _anchor;
+    private double _lastEdit;
+    private bool _editing;
+
+    /// <summary>Shows the text (masked for passwords).</summary>
+    public UiLabel? TextLabel { get; set; }
+
+    /// <summary>Shown while the text is empty.</summary>
+    public UiLabel? Placeholder { get; set; }
+
+    public TextFieldKind Kind { get; set; }
+
+    /// <summary>Most characters allowed; 0 for no limit.</summary>
+    public int CharLimit { get; set; }
+
+    public bool SelectAllOnFocus { get; set; } = true;
+
+    public Color CaretColor { get; set; } = new(0.1f, 0.1f, 0.1f);
+
+    public Color SelectionColor { get; set; } = new(0.35f, 0.55f, 1f, 0.35f);
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var clean = Sanitize(value ?? "");
+            if (clean == _text) return;
+            SetTextSilently(clean);
+            Changed?.Invoke(_text);
+        }
+    }
+
+    /// <summary>The text as drawn.</summary>
+    public string DisplayText => Kind == TextFieldKind.Password ? new string(MaskChar, _text.Length) : _text;
+
+    /// <summary>Caret position in characters.</summary>
+    public int Caret
+    {
+        get => _caret;
+        set => _caret = _anchor = Math.Clamp(value, 0, _text.Length);
+    }
+
+    /// <summary>The selected range (start, length); length 0 when nothing is selected.</summary>
+    public (int Start, int Length) Selection => (Math.Min(_caret, _anchor), Math.Abs(_caret - _anchor));
+
+    public event Action<string>? Changed;
+
+    /// <summary>Raised when editing ends: focus lost or Return.</summary>
+    public event Action<string>? EditEnded;
+
+    public bool IsEditing => _editing;
+
+    /// <summary>Sets the text without raising <see cref="Changed"/>.</summary>
+    public void SetTextSilently(string text)
+    {
+        _text = Sanitize(text ?? "");
+        _caret = Math.Min(_caret, _text.Length);
+        _anchor = Math.Min(_anchor, _text.Length);
+        Refresh();
+    }
+
+    public void Select(int start, int length)
+    {
+        _anchor = Math.Clamp(start, 0, _text.Length);
+        _caret = Math.Clamp(start + length, 0, _text.Length);
+    }
+
+    public override PointerEvents Accepts => PointerEvents.Hover | PointerEvents.Press;
+
+    protected internal override void Started() => Refresh();
+
+    protected internal override void FocusGained()
+    {
+        _editing = true;
+        _lastEdit = Object.World.Host.Time.RealNow;
+        if (SelectAllOnFocus) Select(0, _text.Length);
+        else Caret = _text.Length;
+    }
+
+    protected internal override void FocusLost()
+    {
+        if (!_editing) return;
+        _editing = false;
+        _anchor = _caret;
+        EditEnded?.Invoke(_text);
+    }
+
+    public override void Submit()
+    {
+        if (_editing) EditEnded?.Invoke(_text);
+    }
+
+    /// <summary>Applies typed text as if entered at the caret (replacing the selection).</summary>
+    public void Insert(string typed)
+    {
+        if (!IsInteractable) return;
+        var (start, len) = Selection;
+        var sb = new StringBuilder(_text.Length + typed.Length);
+        sb.Append(_text, 0, start);
+        var caret = start;
+        foreach (var raw in typed)
+        {
+            if (CharLimit > 0 && _text.Length - len + (caret - start) >= CharLimit) break;
+            var ch = raw;
+            var before = sb.ToString();
+            if (!Allows(ch, before, caret, _text.AsSpan(start + len), out ch)) continue;
+            sb.Append(ch);
+            caret++;
+        }
+        sb.Append(_text, start + len, _text.Length - start - len);
+        Commit(sb.ToString(), caret);
+    }
+
+    public void Keyboard(InputState input, double realNow)
+    {
+        if (!IsInteractable) return;
+        var shift = input.Held(Key.LeftShift) || input.Held(Key.RightShift);
+        var ctrl = input.Held(Key.LeftControl) || input.Held(Key.RightControl);
+        var before = (_text, _caret, _anchor);
+        if (ctrl && input.Pressed(Key.A)) Select(0, _text.Length);
+        if (input.Pressed(Key.Backspace)) Erase(-1);
+        if (input.Pressed(Key.Delete)) Erase(+1);
+        if (input.Pressed(Key.Left)) MoveCaret(_caret - 1, shift);
+        if (input.Pressed(Key.Right)) MoveCaret(_caret + 1, shift);
+        if (input.Pressed(Key.Home)) MoveCaret(0, shift);
+        if (input.Pressed(Key.End)) MoveCaret(_text.Length, shift);
+        var typed = input.Typed;
+        if (typed.Length > 0 && !ctrl)
+        {
+            var printable = new StringBuilder();
+            foreach (var ch in typed)
+                if (!char.IsControl(ch)) printable.Append(ch);
+            if (printable.Length > 0) Insert(printable.ToString());
+        }
+        if (before != (_text, _caret, _anchor)) _lastEdit = realNow;
+    }
+
+    private void MoveCaret(int to, bool extend)
+    {
+        var (start, len) = Selection;
+        if (!extend && len > 0) to = to < _caret ? start : start + len;
+        _caret = Math.Clamp(to, 0, _text.Length);
+        if (!extend) _anchor = _caret;
+    }
+
+    private void Erase(int dir)
+    {
+        var (start, len) = Selection;
+        if (len == 0)
+        {
+            if (dir < 0 && start > 0) { start--; len = 1; }
+            else if (dir > 0 && start < _text.Length) len = 1;
+            else return;
+        }
+        Commit(_text.Remove(start, len), start);
+    }
+
+    private void Commit(string text, int caret)
+    {
+        var changed = text != _text;
+        _text = text;
+        _caret = _anchor = Math.Clamp(caret, 0, _text.Length);
+        Refresh();
+        if (changed) Changed?.Invoke(_text);
+    }
+
+    private string Sanitize(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        foreach (var raw in text)
+        {
+            if (CharLimit > 0 && sb.Length >= CharLimit) break;
+            if (Allows(raw, sb.ToString(), sb.Length, ReadOnlySpan<char>.Empty, out var ch)) sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
+    private bool Allows(char ch, string before, int at, ReadOnlySpan<char> after, out char result)
+    {
+        result = ch;
+        if (char.IsControl(ch)) return false;
+        switch (Kind)
+        {
+            case TextFieldKind.Integer:
+                return char.IsAsciiDigit(ch) || (ch == '-' && at == 0 && !before.Contains('-') && !after.Contains('-'));
+            case TextFieldKind.Decimal:
+                if (char.IsAsciiDigit(ch)) return true;
+                if (ch == '-') return at == 0 && !before.Contains('-') && !after.Contains('-');
+                return ch == '.' && !before.Contains('.') && !after.Contains('.');
+            case TextFieldKind.Pin:
+                return char.IsAsciiDigit(ch);
+            case TextFieldKind.Alphanumeric:
+                return char.IsAsciiLetterOrDigit(ch);
+            case TextFieldKind.Name:
+                if (char.IsLetter(ch))
+                {
+                    // Each word starts with a capital, the rest as typed in lower case.
+                    var wordStart = at == 0 || before[^1] is ' ' or '-' or '\'';
+                    result = wordStart ? char.ToUpperInvariant(ch) : char.ToLowerInvariant(ch);
+                    return true;
+                }
+                if (ch == ' ') return at > 0 && before[^1] != ' ';
+                return ch is '\'' or '-' && at > 0;
+            case TextFieldKind.Email:
+                if (char.IsAsciiLetterOrDigit(ch)) return true;
+                if (ch == '@') return !before.Contains('@') && !after.Contains('@');
+                return "!#$%&'*+-/=?^_`{|}~.".Contains(ch);
+            default:
+                return true;
+        }
+    }
+
+    private void Refresh()
+    {
+        if (TextLabel is not null)
+        {
+            TextLabel.Rich = false;
+            TextLabel.Wrap = false;
+            TextLabel.Text = DisplayText;
+        }
+        if (Placeholder is not null && Placeholder.IsAlive()) Placeholder.Object.SetActive(_text.Length == 0);
+    }
+
+    protected internal override void DrawOverlay(UiDrawList list, in UiDrawContext ctx)
+    {
+        if (!_editing || !IsFocused || TextLabel is null || !TextLabel.IsEnabledInTree) return;
+        var label = TextLabel;
+        var rect = label.RectNode;
+        var box = rect.Rect;
+        var display = DisplayText;
+        var size = label.Size;
+        var total = label.Font.Measure(display, size);
+        var col = (int)label.Align % 3;
+        var x0 = box.X + col switch { 0 => 0f, 1 => (box.W - total) * 0.5f, _ => box.W - total };
+        var lineH = label.Font.LineHeight(size);
+        var row = (int)label.Align / 3;
+        var top = box.Y + box.H - row switch { 0 => 0f, 1 => (box.H - lineH) * 0.5f, _ => box.H - lineH };
+        var lineCtx = new UiDrawContext(rect, box, rect.Affine, ctx.Alpha);
+        var (start, len) = Selection;
+        if (len > 0)
+        {
+            var sx = x0 + label.Font.Measure(display.AsSpan(0, start), size);
+            var sw = label.Font.Measure(display.AsSpan(start, len), size);
+            var (tl, tr, br, bl) = lineCtx.Corners(new UiBox(sx, top - lineH, sw, lineH));
+            list.Quad(tl, tr, br, bl, SelectionColor, SelectionColor, SelectionColor, SelectionColor);
+        }
+        var now = Object.World.Host.Time.RealNow;
+        if (len == 0 && ((now - _lastEdit) % 1.0) < 0.5)
+        {
+            var cx = x0 + label.Font.Measure(display.AsSpan(0, _caret), size);
+            var w = MathF.Max(1f, 2f / MathF.Abs(rect.Affine.Scale.X));
+            var (tl, tr, br, bl) = lineCtx.Corners(new UiBox(cx, top - lineH, w, lineH));
+            list.Quad(tl, tr, br, bl, CaretColor, CaretColor, CaretColor, CaretColor);
+        }
+    }
+}
