@@ -36,6 +36,16 @@ public sealed class VornThreadComponent : Component
     // No frame follows the quit, so the object goes at once.
     protected override void AppQuitting() => Object.DestroyNow();
 
+    /// <summary>Routines started through the dispatcher that are still running.</summary>
+    internal int RunningRoutineCount
+    {
+        get
+        {
+            PruneRoutines();
+            return _routines.Count;
+        }
+    }
+
     internal void StartRoutine(IEnumerator routine)
     {
         PruneRoutines();

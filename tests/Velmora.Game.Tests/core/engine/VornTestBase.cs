@@ -31,6 +31,20 @@ public abstract class VornTestBase : IDisposable
 
     protected CapturingLogger Logger { get; }
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, letting real time pass between frames so
+    /// work on other threads (HTTP replies) can finish. Fails after a generous bound.
+    /// </summary>
+    protected void StepUntil(Func<bool> condition, int maxFrames = 5000)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "The condition did not hold in time.");
+    }
+
     /// <summary>Runs <paramref name="work"/> on a fresh thread (not the main thread) and waits for it.</summary>
     protected static void OnWorker(Action work)
     {
