@@ -113,6 +113,8 @@ public sealed class RenderRegistry
             mv.IsVisible = mv.VisibleNow;
             Notify(mv, mv.IsVisible);
         }
+        // Orders may change at any time; an insertion sort of an almost sorted list is cheap.
+        _screenSorted = false;
         SortScreen();
         foreach (var s in _screen)
         {

@@ -97,3 +97,26 @@ public class CameraTests
         public void BecameInvisible() => Events.Add("invisible");
     }
 }
+
+public class ScreenLayerTests
+{
+    [Fact]
+    public void Screen_items_draw_in_order_even_when_the_order_changes_later_and_anchor_to_the_screen()
+    {
+        using var host = new TestHost();
+        var o = new SceneObject();
+        var a = o.Add<ScreenText>();
+        a.Text = "a";
+        var b = o.Add<ScreenImage>();
+        b.Size = new System.Numerics.Vector2(100, 50);
+        b.Anchor = ScreenAnchor.BottomCenter;
+        b.Position = new System.Numerics.Vector2(0, 10);
+        host.Step();
+        Assert.Equal(ScreenDrawKind.Text, host.Render.Frame.Screen[0].Kind);
+        a.Order = 5;
+        host.Step();
+        var first = host.Render.Frame.Screen[0];
+        Assert.Equal(ScreenDrawKind.Rect, first.Kind);
+        Assert.Equal(new System.Numerics.Vector2(590, 660), first.Position);
+    }
+}
