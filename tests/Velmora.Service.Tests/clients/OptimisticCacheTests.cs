@@ -1,0 +1,189 @@
+using Newtonsoft.Json.Linq;
+using Qel.Zentrel;
+using Qel.Zentrel.Client;
+using Qel.Zentrel.Client.Players;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Inventory;
+using Qel.Zentrel.Models.Players;
+using PlayersApi = Qel.Zentrel.Client.Players.Api;
+using InventoryApi = Qel.Zentrel.Client.Inventory.Api;
+using HouseApi = Qel.Zentrel.Client.House.Api;
+
+namespace Velmora.Service.Tests.Clients;
+
+public sealed class OptimisticCacheTests
+{
+    private readonly FakeService _service = new();
+    private readonly UserDataStore _store = new();
+    private readonly PlayersApi _players;
+    private readonly InventoryApi _inventory;
+
+    public OptimisticCacheTests()
+    {
+        _players = new PlayersApi(_service, null, _store);
+        _inventory = new InventoryApi(_service, _players, _store);
+    }
+
+    [Fact]
+    public void AdjustCoins_announces_the_new_balance_before_the_post_and_sends_it()
+    {
+        _store.Coins = 100;
+        var events = new List<string>();
+        _players.OnCoinsUpdated += c => events.Add("coins " + c + " after " + _service.Requests.Count + " requests");
+        int? completed = null;
+        _players.AdjustCoins(-30, new Action<int>(v => completed = v), _ => { });
+
+        Assert.Equal(new[] { "coins 70 after 0 requests" }, events);
+        var body = (JObject)_service.Last.Body;
+        Assert.Equal("/zentrel/player/adjust_currency2", _service.Last.Path);
+        Assert.Equal(ContentType.QEL_BIN, _service.Last.ContentType);
+        Assert.Equal(70, body.Value<int>("CurrentValue"));
+        Assert.Equal(-30, body.Value<int>("DeltaValue"));
+        Assert.Equal((int)CurrencyType.COINS, body.Value<int>("CurrencyType"));
+
+        _service.Last.Succeed(new { Type = 2, NewValue = 70 });
+        Assert.Equal(70, completed);
+        Assert.Single(events);
+    }
+
+    [Fact]
+    public void Short_balance_takes_the_service_balance_and_reports_insufficient()
+    {
+        _store.Coins = 20;
+        var coins = new List<int>();
+        _players.OnCoinsUpdated += coins.Add;
+        Exception? error = null;
+        _players.AdjustCoins(-30, new Action<int>(_ => { }), e => error = e);
+        _service.Last.Refuse("too poor", "insufficent_balance", new { Type = 2, NewValue = 12 });
+        Assert.IsType<InsufficentBalanceException>(error);
+        Assert.Equal("too poor", error!.Message);
+        Assert.Equal(12, _store.Coins);
+        Assert.Equal(new[] { -10, 12 }, coins);
+    }
+
+    [Fact]
+    public void Level_and_experience_replies_carry_their_request_pair_so_stale_ones_are_ignored()
+    {
+        _store.Level = 4;
+        var levels = new List<(int Level, bool Current)>();
+        _players.OnLevelUpdated += (l, v) => levels.Add((l, v.IsCurrent));
+        Assert.False(_players.SetLevel(4, null, _ => { }));
+        Assert.Empty(_service.Requests);
+
+        Assert.True(_players.SetLevel(5, null, _ => { }));
+        var first = _service.Last;
+        Assert.Equal(4, first.Body.Value<int>("CurrentLevel"));
+        Assert.Equal(5, first.Body.Value<int>("NewLevel"));
+        Assert.True(_players.SetLevel(6, null, _ => { }));
+        var second = _service.Last;
+
+        first.Succeed(new { Level = 5 });
+        second.Succeed(new { Level = 6 });
+        Assert.Equal(new[] { (5, true), (6, true), (6, false), (6, true) }, levels);
+    }
+
+    [Fact]
+    public void Signed_out_player_operations_throw_even_with_an_error_callback()
+    {
+        _service.UserId = null;
+        var thrown = Assert.Throws<ApiException>(() => _players.GetGradeLevel(null, _ => { }));
+        Assert.Equal(PlayersApi.NotSignedIn, thrown.Message);
+    }
+
+    [Fact]
+    public void Inventory_revisions_events_and_teacher_paperdoll_follow_each_new_text()
+    {
+        var events = new List<(string? Encoded, int Revision, int RequestsBefore)>();
+        _inventory.OnInventoryUpdated += m => events.Add((m?.Encoded, m?.Revision ?? 0, _service.Requests.Count));
+        _store.User = new User { TeacherId = 3 };
+        _inventory.Save("A", "P", 4, null, _ => { });
+        Assert.Equal("P", _service.Last.Body.Value<string>("PaperdollEncoded"));
+        _service.Last.Succeed(new { });
+        _store.User = new User { StudentId = 3 };
+        _inventory.Save("A", null, 5, null, _ => { });
+        Assert.Null(_service.Last.Body.Value<string>("PaperdollEncoded"));
+        _service.Last.Succeed(new { });
+
+        InventoryModel? completed = null;
+        _inventory.Save("A", null, 5, m => completed = m, _ => { });
+        Assert.Equal(new (string?, int, int)[] { ("A", 1, 0), ("A", 2, 1) }, events);
+        Assert.Equal(2, _service.Requests.Count);
+        Assert.Equal(2, completed!.Revision);
+    }
+
+    [Fact]
+    public void Save_after_a_failed_save_sends_again()
+    {
+        var errors = new List<Exception>();
+        _inventory.Save("A", null, 4, null, errors.Add);
+        _service.Last.Refuse("down");
+        bool completed = false;
+        _inventory.Save("A", null, 4, _ => completed = true, errors.Add);
+        Assert.Equal(2, _service.Requests.Count);
+        Assert.False(completed);
+        _service.Last.Succeed(new { });
+        Assert.True(completed);
+        Assert.False(_inventory.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void Failed_purchase_restores_the_confirmed_inventory_and_announces_it()
+    {
+        _store.Coins = 100;
+        _inventory.SetInventory(new InventoryModel("PAID", 4, 3, null, null, null, null, null));
+        var announced = new List<string?>();
+        _inventory.OnInventoryUpdated += m => announced.Add(m?.Encoded);
+        Exception? error = null;
+        _inventory.PurchaseThenSave(CurrencyType.COINS, -20, "PAID+HAT", 4, new { item = "hat" }, null, e => error = e);
+        Assert.Equal(100, _service.Last.Body.Value<int>("CurrentValue"));
+        Assert.Equal("hat", _service.Last.Body["Annotations"]!.Value<string>("item"));
+        _service.Last.Refuse("no");
+
+        Assert.Equal("Purchase Then Save failed. Message: no", error!.Message);
+        Assert.Equal(new[] { "PAID+HAT", "PAID" }, announced);
+        Assert.Equal("PAID", _store.Inventory!.Encoded);
+
+        // The next ordinary save finds nothing unpaid to store.
+        _inventory.Save("PAID", null, 4, null, _ => { });
+        Assert.Single(_service.Requests);
+    }
+
+    [Fact]
+    public void Purchase_with_nothing_changed_reports_an_error()
+    {
+        _inventory.SetInventory(new InventoryModel("SAME", 4, 1, null, null, null, null, null));
+        Exception? error = null;
+        _inventory.PurchaseThenSave(CurrencyType.GEMS, -1, "SAME", 4, null, _ => throw new Exception("must not complete"), e => error = e);
+        Assert.Equal(InventoryApi.NothingToPurchase, error!.Message);
+        Assert.Empty(_service.Requests);
+    }
+
+    [Fact]
+    public void Successful_purchase_sets_the_balance_from_the_reply()
+    {
+        _store.Coins = 100;
+        var coins = new List<int>();
+        _players.OnCoinsUpdated += coins.Add;
+        InventoryModel? done = null;
+        _inventory.PurchaseThenSave(CurrencyType.COINS, -20, "X", 4, null, m => done = m, _ => { });
+        _service.Last.Succeed(new { Type = 2, NewValue = 80 });
+        Assert.Equal(80, _store.Coins);
+        Assert.Equal(new[] { 80 }, coins);
+        Assert.Equal("X", done!.Encoded);
+    }
+
+    [Fact]
+    public void House_save_always_posts_and_listeners_hear_only_new_texts()
+    {
+        var house = new HouseApi(_service);
+        var heard = new List<int>();
+        house.AddOnHouseUpdatedListener(h => heard.Add(h.Revision), true);
+        house.Save("H", 1, null, _ => { });
+        house.Save("H", 1, null, _ => { });
+        Assert.Equal(2, _service.Requests.Count);
+        Assert.Equal(new[] { 1 }, heard);
+        int? immediate = null;
+        house.AddOnHouseUpdatedListener(h => immediate = h.Revision, true);
+        Assert.Equal(1, immediate);
+    }
+}
