@@ -124,6 +124,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         ActivityEndpoints.Map(router, store, options.Clock);
         MinigameEndpoints.Map(router, store, options, () => host.BaseAddress);
         AccountDataEndpoints.Map(router, store, accounts, options);
+        BuddyEndpoints.Map(router, store, options.Clock);
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
         app.Use(async (http, next) =>

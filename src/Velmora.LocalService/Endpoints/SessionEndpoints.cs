@@ -57,8 +57,6 @@ internal static class SessionEndpoints
         router.Map("/zentrel/velmora/get_current_sign_in_at", true, call =>
             ServiceReply.Ok(new GetCurrentSignInAtResponseData { CurrentSignInAt = store.GetAccount(call.UserId)?.CurrentSignInAt?.UtcDateTime }));
 
-        router.Map("/zentrel/velmora/on_heartbeat", true, _ => ServiceReply.Ok(new VelmoraHeartbeatResponseData()));
-
         router.Map("/zentrel/velmora/get_username", true, call =>
             ServiceReply.Ok(new GetUsernameResponseData { Username = store.GetAccount(call.UserId)?.Username }));
 

@@ -51,7 +51,12 @@ internal sealed class StartDataBuilder
         }
 
         Add("user_platform_session_data", ServiceJson.ToToken(AccountService.SessionData(account, session, null)));
-        Add("has_buddy_alerts", false);
+        Add("has_buddy_alerts", BuddyEndpoints.HasBuddyAlerts(_store, account.Id));
+        var buddies = BuddyEndpoints.ConfirmedBuddies(_store, account.Id);
+        if (buddies.Count > 0)
+        {
+            Add("confirmed_buddy_ids", new JArray(buddies));
+        }
 
         if (_store.GetRecord(account.Id, InventoryRecord) is { } inventory)
         {

@@ -96,4 +96,22 @@ public interface IServiceStore : IDisposable
 
     /// <summary>Deletes the user's game data (state, records, activities, points) and resets the player; the account stays.</summary>
     void WipeGameData(long userId, PlayerRow freshPlayer);
+
+    // Buddies and locations
+
+    AccountRow? FindAccountByBuddyCode(string buddyCode);
+
+    BuddyInviteRow? GetInvite(long fromUser, long toUser);
+
+    BuddyInviteRow? GetInviteById(long inviteId);
+
+    /// <summary>Creates or replaces the invite from one player to another with the given status.</summary>
+    void SetInvite(long fromUser, long toUser, string status, DateTimeOffset now);
+
+    /// <summary>Every invite the user sent or received.</summary>
+    IReadOnlyList<BuddyInviteRow> InvitesOf(long userId);
+
+    void SaveLocation(long userId, string json, DateTimeOffset now);
+
+    (string Json, DateTimeOffset UpdatedAt)? GetLocation(long userId);
 }

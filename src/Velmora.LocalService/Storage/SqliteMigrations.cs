@@ -118,5 +118,23 @@ internal static class SqliteMigrations
         );
         CREATE INDEX kp_ledger_time ON kp_ledger(earned_at);
         """,
+
+        // 4: buddy invites and the last heartbeat location of each player.
+        """
+        CREATE TABLE buddy_invites (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            from_user INTEGER NOT NULL REFERENCES accounts(id),
+            to_user INTEGER NOT NULL REFERENCES accounts(id),
+            status TEXT NOT NULL,
+            updated_at TEXT NOT NULL,
+            UNIQUE (from_user, to_user)
+        );
+        CREATE INDEX buddy_invites_to ON buddy_invites(to_user);
+        CREATE TABLE player_locations (
+            user_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+            data TEXT NOT NULL,
+            updated_at TEXT NOT NULL
+        );
+        """,
     ];
 }

@@ -379,6 +379,61 @@ public sealed class SqliteServiceStore : IServiceStore
         transaction.Commit();
     }
 
+    public AccountRow? FindAccountByBuddyCode(string buddyCode) =>
+        QueryAccount("SELECT * FROM accounts WHERE buddy_code = $v;", buddyCode);
+
+    public BuddyInviteRow? GetInvite(long fromUser, long toUser) =>
+        QueryInvites("SELECT * FROM buddy_invites WHERE from_user = $a AND to_user = $b;", ("$a", fromUser), ("$b", toUser)).FirstOrDefault();
+
+    public BuddyInviteRow? GetInviteById(long inviteId) =>
+        QueryInvites("SELECT * FROM buddy_invites WHERE id = $a;", ("$a", inviteId)).FirstOrDefault();
+
+    public void SetInvite(long fromUser, long toUser, string status, DateTimeOffset now) =>
+        NonQuery(
+            """
+            INSERT INTO buddy_invites (from_user, to_user, status, updated_at) VALUES ($a, $b, $s, $t)
+            ON CONFLICT (from_user, to_user) DO UPDATE SET status = excluded.status, updated_at = excluded.updated_at;
+            """,
+            ("$a", fromUser), ("$b", toUser), ("$s", status), ("$t", Text(now)));
+
+    public IReadOnlyList<BuddyInviteRow> InvitesOf(long userId) =>
+        QueryInvites("SELECT * FROM buddy_invites WHERE from_user = $a OR to_user = $a ORDER BY id;", ("$a", userId));
+
+    public void SaveLocation(long userId, string json, DateTimeOffset now) =>
+        NonQuery(
+            """
+            INSERT INTO player_locations (user_id, data, updated_at) VALUES ($u, $d, $t)
+            ON CONFLICT (user_id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;
+            """,
+            ("$u", userId), ("$d", json), ("$t", Text(now)));
+
+    public (string Json, DateTimeOffset UpdatedAt)? GetLocation(long userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT data, updated_at FROM player_locations WHERE user_id = $u;", ("$u", userId));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? (reader.GetString(0), ParseTime(reader.GetString(1))) : null;
+    }
+
+    private List<BuddyInviteRow> QueryInvites(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, sql, parameters);
+        using var reader = command.ExecuteReader();
+        var rows = new List<BuddyInviteRow>();
+        while (reader.Read())
+        {
+            rows.Add(new BuddyInviteRow(
+                reader.GetInt64(reader.GetOrdinal("id")),
+                reader.GetInt64(reader.GetOrdinal("from_user")),
+                reader.GetInt64(reader.GetOrdinal("to_user")),
+                reader.GetString(reader.GetOrdinal("status")),
+                ParseTime(reader.GetString(reader.GetOrdinal("updated_at")))));
+        }
+
+        return rows;
+    }
+
     public void Dispose()
     {
         // Pooled connections keep the file open; release them so the file can be moved or deleted.

@@ -67,3 +67,6 @@ public enum RevisionedSaveResult
 
 /// <summary>A pending single sign-on code of the local test provider, stored hashed.</summary>
 public sealed record SingleSignOnCodeRow(string Email, string? FirstName, string? LastName, DateTimeOffset ExpiresAt);
+
+/// <summary>One buddy invite from one player to another; <see cref="Status"/> is PENDING, ACCEPTED, IGNORED or REMOVED.</summary>
+public sealed record BuddyInviteRow(long Id, long FromUser, long ToUser, string Status, DateTimeOffset UpdatedAt);

@@ -1,0 +1,204 @@
+using Newtonsoft.Json.Linq;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Buddies;
+using Velmora.LocalService.Http;
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>
+/// Buddies. There is no accept operation: inviting a player whose invite to you is pending makes
+/// both of you buddies. Refusals carry the client's error codes as they are shown.
+/// </summary>
+internal static class BuddyEndpoints
+{
+    public const string Pending = "PENDING";
+    public const string Accepted = "ACCEPTED";
+    public const string Ignored = "IGNORED";
+    public const string Removed = "REMOVED";
+
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
+    {
+        router.Map("/zentrel/buddy/send_invite", true, call =>
+        {
+            var code = call.Body<SendInviteRequest>().BuddyCode?.Trim().ToUpperInvariant();
+            if (string.IsNullOrEmpty(code))
+            {
+                return Refuse(SendInviteResultStatus.MISSING_CODE, "missing_code", "A buddy code is required");
+            }
+
+            var target = store.FindAccountByBuddyCode(code);
+            return target is null
+                ? Refuse(SendInviteResultStatus.PLAYER_NOT_FOUND, "player_not_found", "No player has that buddy code")
+                : Invite(store, clock, call.UserId, target.Id);
+        });
+
+        router.Map("/zentrel/buddy/send_user_invite", true, call =>
+        {
+            var targetId = call.Body<BuddyUserIdRequest>().BuddyUserId;
+            return store.GetAccount(targetId) is null
+                ? Refuse(SendInviteResultStatus.PLAYER_NOT_FOUND, "player_not_found", "There is no such player")
+                : Invite(store, clock, call.UserId, targetId);
+        });
+
+        router.Map("/zentrel/buddy/remove_buddy", true, call =>
+        {
+            var other = call.Body<BuddyUserIdRequest>().BuddyUserId;
+            var now = clock.GetUtcNow();
+            if (store.GetInvite(call.UserId, other) is not null)
+            {
+                store.SetInvite(call.UserId, other, Removed, now);
+            }
+
+            if (store.GetInvite(other, call.UserId) is not null)
+            {
+                store.SetInvite(other, call.UserId, Removed, now);
+            }
+
+            return ServiceReply.Ok(new BuddyInfoResponseData { BuddyInviteInfo = Info(store, clock, call.UserId, other) });
+        });
+
+        router.Map("/zentrel/buddy/get_buddy_status", true, call =>
+        {
+            var other = call.Body<BuddyUserIdRequest>().BuddyUserId;
+            return store.GetAccount(other) is null
+                ? ServiceReply.Refuse("player_not_found", "There is no such player")
+                : ServiceReply.Ok(new BuddyInfoResponseData { BuddyInviteInfo = Info(store, clock, call.UserId, other) });
+        });
+
+        router.Map("/zentrel/buddy/ignore_invite", true, call =>
+        {
+            var invite = store.GetInviteById(call.Body<IgnoreInviteRequest>().InviteId);
+            if (invite is null || invite.ToUser != call.UserId || invite.Status != Pending)
+            {
+                return ServiceReply.Refuse("invite_not_found", "There is no such invite for this player");
+            }
+
+            store.SetInvite(invite.FromUser, invite.ToUser, Ignored, clock.GetUtcNow());
+            return ServiceReply.Ok(new IgnoreInviteResponseData { BuddyInviteInfo = Info(store, clock, call.UserId, invite.FromUser) });
+        });
+
+        router.Map("/zentrel/buddy/list_invites", true, call =>
+        {
+            var request = call.Body<GetInvitesRequest>();
+            var invites = store.InvitesOf(call.UserId);
+            var sent = invites.Where(i => i.FromUser == call.UserId && i.Status is Pending or Accepted).Select(i => i.ToUser);
+            var received = invites.Where(i => i.ToUser == call.UserId && i.Status is Pending or Accepted).Select(i => i.FromUser);
+            return ServiceReply.Ok(new GetInvitesResponseData
+            {
+                Requested = Page(sent.Select(o => Info(store, clock, call.UserId, o)).ToList(), request.Page, request.PageSize),
+                Received = Page(received.Select(o => Info(store, clock, call.UserId, o)).ToList(), request.Page, request.PageSize),
+                Classmates = [],
+                CurrentTeacherUserId = null,
+                Teachers = [],
+            });
+        });
+
+        router.Map("/zentrel/buddy/list_classmate_invites", true, _ => ServiceReply.Ok(new GetClassmateInvitesResponseData { Classmates = [] }));
+
+        // The heartbeat keeps the player's location with the service's own time, for buddies' online state.
+        router.Map("/zentrel/velmora/on_heartbeat", true, call =>
+        {
+            if (call.BodyObject().GetValue("Location", StringComparison.OrdinalIgnoreCase) is JObject location)
+            {
+                var now = clock.GetUtcNow();
+                location["UpdatedAt"] = now.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+                store.SaveLocation(call.UserId, location.ToString(Newtonsoft.Json.Formatting.None), now);
+            }
+
+            return ServiceReply.Ok(new VelmoraHeartbeatResponseData());
+        });
+    }
+
+    /// <summary>The confirmed buddies of a user, for the start data.</summary>
+    public static IReadOnlyList<long> ConfirmedBuddies(IServiceStore store, long userId) =>
+        store.InvitesOf(userId).Where(i => i.Status == Accepted).Select(i => i.FromUser == userId ? i.ToUser : i.FromUser).Distinct().ToList();
+
+    public static bool HasBuddyAlerts(IServiceStore store, long userId) =>
+        store.InvitesOf(userId).Any(i => i.ToUser == userId && i.Status == Pending);
+
+    private static ServiceReply Invite(IServiceStore store, TimeProvider clock, long me, long other)
+    {
+        if (other == me)
+        {
+            return Refuse(SendInviteResultStatus.YOUR_OWN_BUDDY_CODE, "your_own_buddy_code", "That is your own buddy code");
+        }
+
+        var mine = store.GetInvite(me, other);
+        var theirs = store.GetInvite(other, me);
+        if (mine?.Status == Accepted || theirs?.Status == Accepted)
+        {
+            return Refuse(SendInviteResultStatus.ALREADY_ACCEPTED, "already_accepted", "You are already buddies");
+        }
+
+        var now = clock.GetUtcNow();
+        if (theirs?.Status == Pending)
+        {
+            store.SetInvite(other, me, Accepted, now);
+            store.SetInvite(me, other, Accepted, now);
+        }
+        else if (mine?.Status == Pending)
+        {
+            return Refuse(SendInviteResultStatus.REQUEST_SENT, "request_sent", "The invite was already sent");
+        }
+        else
+        {
+            store.SetInvite(me, other, Pending, now);
+        }
+
+        return ServiceReply.Ok(new SendInviteResponseData { BuddyInviteInfo = Info(store, clock, me, other), SendInviteResultStatus = SendInviteResultStatus.OK });
+    }
+
+    private static ServiceReply Refuse(SendInviteResultStatus status, string error, string message) =>
+        ServiceReply.Refuse(error, message, new SendInviteResponseData { SendInviteResultStatus = status });
+
+    private static BuddyInviteInfo Info(IServiceStore store, TimeProvider clock, long me, long other)
+    {
+        var received = store.GetInvite(other, me);
+        var sent = store.GetInvite(me, other);
+        var player = store.GetPlayer(other);
+        var accepted = received?.Status == Accepted || sent?.Status == Accepted;
+        PlayerLocation? location = null;
+        if (accepted && store.GetLocation(other) is { } stored)
+        {
+            location = ServiceJson.Read<PlayerLocation>(stored.Json);
+        }
+
+        return new BuddyInviteInfo
+        {
+            InviteId = received is null ? null : (int)received.Id,
+            ReceivedInviteStatus = accepted ? ReceivedInviteStatus.ACCEPTED : received?.Status switch
+            {
+                Pending => ReceivedInviteStatus.PENDING,
+                Ignored => ReceivedInviteStatus.IGNORED,
+                _ => ReceivedInviteStatus.NOT_SENT,
+            },
+            UserInviteStatus = accepted ? UserInviteStatus.ACCEPTED : sent?.Status switch
+            {
+                Pending => UserInviteStatus.SENT,
+                Removed => UserInviteStatus.REMOVED,
+                _ => UserInviteStatus.NOT_SENT,
+            },
+            AvatarUserId = other,
+            PlayerName = player?.Name,
+            AvatarName = player?.Name,
+            AvatarHeadshotUrl = null,
+            Location = location,
+            OpenedHouse = player?.OpenedHouse ?? false,
+        };
+    }
+
+    private static PagedResults<BuddyInviteInfo> Page(List<BuddyInviteInfo> all, int page, int pageSize)
+    {
+        pageSize = pageSize is <= 0 or > 100 ? 50 : pageSize;
+        page = Math.Max(page, 1);
+        return new PagedResults<BuddyInviteInfo>
+        {
+            PageNumber = page,
+            PageSize = pageSize,
+            TotalEntries = all.Count,
+            TotalPages = (all.Count + pageSize - 1) / pageSize,
+            Entries = [.. all.Skip((page - 1) * pageSize).Take(pageSize)],
+        };
+    }
+}

@@ -1,0 +1,92 @@
+using Newtonsoft.Json.Linq;
+
+namespace Velmora.LocalService.Tests.Endpoints;
+
+public sealed class BuddyEndpointsTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+
+    public async Task InitializeAsync() => _service = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    private async Task<(ServiceClient Client, long Id, string Code)> Player(string name)
+    {
+        var client = _service.NewClient();
+        var id = (await client.RegisterAsync(name)).Data!.Value<long>("UserId");
+        var start = await client.StartAsync();
+        var code = start.Data!["StartData"]!.Single(e => e.Value<string>("key") == "player_data")["data"]!.Value<string>("BuddyCode")!;
+        return (client, id, code);
+    }
+
+    private static Task<Reply> InviteByCode(ServiceClient c, string? code) => c.PostAsync("/zentrel/buddy/send_invite", new { ApiRequirement = "0.1", BuddyCode = code });
+
+    [Fact]
+    public async Task Inviting_back_makes_both_buddies_and_the_start_data_shows_it()
+    {
+        var (mila, milaId, milaCode) = await Player("mila");
+        var (nika, nikaId, nikaCode) = await Player("nika");
+
+        var sent = await InviteByCode(mila, nikaCode.ToLowerInvariant());
+        var nikaStart = await nika.StartAsync();
+        var back = await InviteByCode(nika, milaCode);
+        var milaStart = await mila.StartAsync();
+
+        Assert.True(sent.Success);
+        Assert.Equal(1, sent.Data!["BuddyInviteInfo"]!.Value<int>("UserInviteStatus")); // SENT
+        Assert.Contains(nikaStart.Data!["StartData"]!, e => e.Value<string>("key") == "has_buddy_alerts" && e.Value<bool>("data"));
+        Assert.True(back.Success);
+        Assert.Equal(2, back.Data!["BuddyInviteInfo"]!.Value<int>("ReceivedInviteStatus"));
+        var ids = milaStart.Data!["StartData"]!.Single(e => e.Value<string>("key") == "confirmed_buddy_ids")["data"]!;
+        Assert.Equal([nikaId], ids.Values<long>());
+        Assert.Equal("already_accepted", (await InviteByCode(mila, nikaCode)).Error);
+        Assert.NotEqual(milaId, nikaId);
+    }
+
+    [Theory]
+    [InlineData(null, "missing_code")]
+    [InlineData("", "missing_code")]
+    [InlineData("NOSUCHCODE", "player_not_found")]
+    [InlineData("' OR 1=1 --", "player_not_found")]
+    public async Task A_bad_code_is_refused_with_the_code_the_client_shows(string? code, string error)
+    {
+        var (mila, _, _) = await Player("mila");
+
+        Assert.Equal(error, (await InviteByCode(mila, code)).Error);
+    }
+
+    [Fact]
+    public async Task Own_code_and_a_repeated_invite_are_refused_and_an_ignored_invite_stays_ignored()
+    {
+        var (mila, milaId, milaCode) = await Player("mila");
+        var (nika, _, nikaCode) = await Player("nika");
+
+        Assert.Equal("your_own_buddy_code", (await InviteByCode(mila, milaCode)).Error);
+        Assert.True((await InviteByCode(mila, nikaCode)).Success);
+        Assert.Equal("request_sent", (await InviteByCode(mila, nikaCode)).Error);
+        var received = (await nika.PostAsync("/zentrel/buddy/list_invites", new { ApiRequirement = "0.1", Page = 1, PageSize = 10 })).Data!["Received"]!["Entries"]!;
+        var inviteId = Assert.Single(received).Value<int>("InviteId");
+        var ignored = await nika.PostAsync("/zentrel/buddy/ignore_invite", new { ApiRequirement = "0.1", InviteId = inviteId });
+        var byOther = await mila.PostAsync("/zentrel/buddy/ignore_invite", new { ApiRequirement = "0.1", InviteId = inviteId });
+
+        Assert.Equal(4, ignored.Data!["BuddyInviteInfo"]!.Value<int>("ReceivedInviteStatus"));
+        Assert.Equal(milaId, ignored.Data!["BuddyInviteInfo"]!.Value<long>("AvatarUserId"));
+        Assert.False(byOther.Success);
+    }
+
+    [Fact]
+    public async Task A_buddys_heartbeat_location_is_shown_with_the_services_time()
+    {
+        var (mila, _, milaCode) = await Player("mila");
+        var (nika, nikaId, nikaCode) = await Player("nika");
+        await InviteByCode(mila, nikaCode);
+        await InviteByCode(nika, milaCode);
+
+        await nika.PostAsync("/zentrel/velmora/on_heartbeat", new { ApiRequirement = "0.1", Location = new { Scene = 4, IsInSchool = false, UpdatedAt = "1999-01-01T00:00:00Z" } });
+        var status = await mila.PostAsync("/zentrel/buddy/get_buddy_status", new { ApiRequirement = "0.1", BuddyUserId = nikaId });
+
+        var location = status.Data!["BuddyInviteInfo"]!["Location"]!;
+        Assert.Equal(4, location.Value<int>("Scene"));
+        Assert.Equal(_service.Clock.GetUtcNow().UtcDateTime, location.Value<DateTime>("UpdatedAt").ToUniversalTime());
+    }
+}
