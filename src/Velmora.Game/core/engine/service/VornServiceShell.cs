@@ -1,0 +1,60 @@
+using Qel.Zentrel;
+using Velmora.Engine;
+
+namespace Qel.Core.Vorn;
+
+/// <summary>
+/// The service transport's shell seam served by the engine: main-thread posting, the thread test and
+/// the cancelable unscaled delay go through <see cref="VornThread"/>; scene changes come from the
+/// host's scene manager. Identity, login state and the connectivity check belong to the app shell,
+/// which sets the properties and overrides the virtual members.
+/// </summary>
+public class VornServiceShell : IServiceShell
+{
+    private readonly Random _random;
+
+    public VornServiceShell(GameHost host, int? seed = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        _random = seed is { } s ? new Random(s) : new Random();
+        host.Scenes.ActiveChanged += (_, now) => OnActiveSceneChanged?.Invoke(now.Name);
+    }
+
+    public virtual string DeviceId { get; set; } = "";
+
+    public virtual string? DeepLinkAuthToken { get; set; }
+
+    public virtual string AuthenticationHost { get; set; } = "";
+
+    public virtual long? AssignmentId { get; set; }
+
+    /// <summary>Set by the app shell when a user is signed in and the service connection is ready.</summary>
+    public bool LoggedIn { get; set; }
+
+    public virtual bool HasLoggedIn() => LoggedIn;
+
+    public event Action? OnLoggedOut;
+
+    public event Action<string>? OnActiveSceneChanged;
+
+    /// <summary>Raises <see cref="OnLoggedOut"/> (the app shell calls it on the main thread when the session ends).</summary>
+    public void RaiseLoggedOut() => OnLoggedOut?.Invoke();
+
+    public virtual void BeginNetworkConnectivityCheck() { }
+
+    public virtual void EndNetworkConnectivityCheck() { }
+
+    public virtual DateTime UtcNow => DateTime.UtcNow;
+
+    public virtual double NextRandom()
+    {
+        lock (_random) return _random.NextDouble();
+    }
+
+    public bool IsMainThread => ThreadUtils.IsMainThread;
+
+    public void Post(Action action) => VornThread.ExecuteInUpdate(action);
+
+    public void DelayUnscaled(float seconds, Action action, CancellationToken token) =>
+        VornThread.ExecuteUnscaledTimeCancelableDelayedUpdate(action, seconds, token);
+}
