@@ -4,6 +4,7 @@ using System.Text;
 using Qel.Core;
 using Qel.Core.Vorn;
 using Velmora.Engine;
+using Velmora.Engine.UI;
 
 namespace Qel;
 
@@ -156,6 +157,20 @@ public static class StringExtensions
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         VornThread.ExecuteCoroutine(DownloadTexture(url, onComplete, compress));
+    }
+
+    /// <summary>Downloads the texture and hands <paramref name="onComplete"/> a sprite covering all of it, pivot in the centre.</summary>
+    public static void GetSprite(this string? url, ReferenceCallback<Sprite?> onComplete, bool compress)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        GetTexture(url, new ReferenceCallback<Texture?>(onComplete.Target, t => onComplete.Invoke(t == null ? null : new Sprite(t))), compress);
+    }
+
+    /// <summary>Downloads the texture and shows it on <paramref name="image"/> while the image is alive.</summary>
+    public static void GetSprite(this string? url, UiImage image, bool compress)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        GetSprite(url, new ReferenceCallback<Sprite?>(image, s => image.Sprite = s), compress);
     }
 
     private static IEnumerator DownloadTexture(string? url, ReferenceCallback<Texture?> onComplete, bool compress)

@@ -185,3 +185,36 @@ public sealed class StringExtensionsTests : VornTestBase
         Assert.Equal(0, calls);
     }
 }
+
+public sealed class SpriteDownloadTests : VornTestBase
+{
+    private sealed class Handler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[] { 8, 4 }) });
+    }
+
+    private sealed class Decoder : IImageDecoder
+    {
+        public Texture? Decode(byte[] bytes) => new(bytes[0], bytes[1], new byte[bytes[0] * bytes[1] * 4]);
+    }
+
+    protected override void Cleanup()
+    {
+        ImageCoders.Decoder = null;
+        StringExtensions.Http = new HttpClient();
+    }
+
+    [Fact]
+    public void A_downloaded_sprite_covers_the_texture_with_a_centred_pivot_and_lands_on_the_image()
+    {
+        StringExtensions.Http = new HttpClient(new Handler());
+        ImageCoders.Decoder = new Decoder();
+        var image = new SceneObject("Img").Add<Velmora.Engine.UI.UiImage>();
+        "https://cdn.example/a.png".GetSprite(image, compress: false);
+        StepUntil(() => image.Sprite != null);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), image.Sprite!.Pivot);
+        Assert.Equal(8, image.Sprite.Region.W);
+        Assert.Equal(4, image.Sprite.Region.H);
+    }
+}
