@@ -125,6 +125,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         MinigameEndpoints.Map(router, store, options, () => host.BaseAddress);
         AccountDataEndpoints.Map(router, store, accounts, options);
         BuddyEndpoints.Map(router, store, options.Clock);
+        DuzavizChallengeEndpoints.Map(router, store, () => host.BaseAddress);
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
         app.Use(async (http, next) =>

@@ -1,0 +1,155 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Qel.Zentrel.Models;
+using Velmora.LocalService.Http;
+using Velmora.LocalService.Learning;
+using Velmora.LocalService.Storage;
+using DuzavizKeyValue = Qel.Duzaviz.Simulation.KeyValue;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>
+/// Duzaviz battles with maths challenges graded here. Battles, challenges and asked questions are
+/// held in memory (they last one battle); each belongs to the player who started it, and a
+/// question is graded once. The "_forceFailure" twins of the operations always refuse.
+/// </summary>
+internal sealed class DuzavizChallengeEndpoints
+{
+    private readonly ConcurrentDictionary<long, long> _battles = new();
+    private readonly ConcurrentDictionary<long, (long UserId, long BattleId)> _challenges = new();
+    private readonly ConcurrentDictionary<long, AskedQuestion> _questions = new();
+    private readonly IServiceStore _store;
+    private readonly Func<string> _baseAddress;
+    private long _nextId = 1000;
+
+    private sealed record AskedQuestion(long UserId, long ChallengeId, long QuestionId, QuestionBank.GeneratedQuestion Question)
+    {
+        public int Answered;
+    }
+
+    private DuzavizChallengeEndpoints(IServiceStore store, Func<string> baseAddress)
+    {
+        _store = store;
+        _baseAddress = baseAddress;
+    }
+
+    public static void Map(ServiceRouter router, IServiceStore store, Func<string> baseAddress)
+    {
+        var endpoints = new DuzavizChallengeEndpoints(store, baseAddress);
+        router.Map("/zentrel/duzaviz/start_battle", true, endpoints.StartBattle);
+        router.Map("/zentrel/duzaviz/start_challenge", true, endpoints.StartChallenge);
+        router.Map("/zentrel/duzaviz/ask_challenge_question", true, endpoints.Ask);
+        router.Map("/zentrel/duzaviz/answer_challenge_question", true, endpoints.Answer);
+        foreach (var name in new[] { "save", "start_challenge", "ask_challenge_question", "answer_challenge_question" })
+        {
+            router.Map($"/zentrel/duzaviz/{name}_forceFailure", true, _ => ServiceReply.Refuse("forced_failure", "This operation always fails"));
+        }
+    }
+
+    private long NewId() => Interlocked.Increment(ref _nextId);
+
+    private ServiceReply StartBattle(ServiceCall call)
+    {
+        var id = NewId();
+        _battles[id] = call.UserId;
+        return ServiceReply.Ok(new StartDuzavizBattleResponseData
+        {
+            DuzavizGameId = id,
+            RenderBlankChallengeUrl = $"{_baseAddress()}/challenge/card?challenge={id.ToString(CultureInfo.InvariantCulture)}",
+            UseServer = true,
+        });
+    }
+
+    private ServiceReply StartChallenge(ServiceCall call)
+    {
+        var request = call.Body<StartDuzavizChallengeRequest>();
+        if (!_battles.TryGetValue(request.DuzavizGameId, out var owner) || owner != call.UserId)
+        {
+            return ServiceReply.Refuse("battle_not_found", "There is no such battle of this player");
+        }
+
+        var id = NewId();
+        _challenges[id] = (call.UserId, request.DuzavizGameId);
+        return ServiceReply.Ok(new StartDuzavizChallengeResponseData { ChallengeId = (int)id, ClientUUID = Guid.NewGuid() });
+    }
+
+    private ServiceReply Ask(ServiceCall call)
+    {
+        var request = call.Body<AskDuzavizChallengeQuestionRequest>();
+        if (!_challenges.TryGetValue(request.ChallengeId, out var challenge) || challenge.UserId != call.UserId)
+        {
+            return ServiceReply.Refuse("challenge_not_found", "There is no such challenge of this player");
+        }
+
+        var grade = QuestionBank.GradeNumber(_store.GetPlayer(call.UserId)?.GradeLevel);
+        var questionId = NewId();
+        var generated = QuestionBank.Make(grade, (ulong)questionId * 2654435761UL ^ (ulong)call.UserId);
+        _questions[questionId] = new AskedQuestion(call.UserId, request.ChallengeId, questionId, generated);
+        var answers = generated.Choices.Select((value, i) => new Answer
+        {
+            Id = i + 1,
+            AnswerText = value.ToString(CultureInfo.InvariantCulture),
+            ChoiceNum = i + 1,
+        }).ToArray();
+        return ServiceReply.Ok(new AskDuzavizChallengeQuestionResponseData
+        {
+            ChallengeId = request.ChallengeId,
+            ChallengeQuestionId = questionId,
+            Question = new Question
+            {
+                Id = questionId,
+                QuestionText = generated.Text,
+                Format = "multiple_choice",
+                Layout = "default",
+                DepthOfKnowledge = 1,
+                Answers = answers,
+                CorrectAnswerId = generated.CorrectIndex + 1,
+                OpenAnswers = [],
+            },
+        });
+    }
+
+    /// <summary>Grades an answer id or an open answer ("answer" entry); all three answer arrays are always sent.</summary>
+    private ServiceReply Answer(ServiceCall call)
+    {
+        var request = call.Body<AnswerDuzavizChallengeQuestionRequest>();
+        if (!_questions.TryGetValue(request.ChallengeQuestionId, out var asked) || asked.UserId != call.UserId || asked.ChallengeId != request.ChallengeId)
+        {
+            return ServiceReply.Refuse("question_not_found", "There is no such question in this challenge");
+        }
+
+        if ((request.AnswerId is null) == (request.AnswersList is null))
+        {
+            return ServiceReply.Refuse("bad_answer", "Give either an answer id or an answer list");
+        }
+
+        if (Interlocked.Exchange(ref asked.Answered, 1) == 1)
+        {
+            return ServiceReply.Refuse("already_answered", "This question was already answered");
+        }
+
+        string given;
+        bool correct;
+        if (request.AnswerId is { } answerId)
+        {
+            given = answerId.ToString(CultureInfo.InvariantCulture);
+            correct = answerId == asked.Question.CorrectIndex + 1;
+        }
+        else
+        {
+            given = request.AnswersList!.FirstOrDefault()?.Value?.Trim() ?? string.Empty;
+            correct = int.TryParse(given, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value == asked.Question.Correct;
+        }
+
+        var key = asked.QuestionId.ToString(CultureInfo.InvariantCulture);
+        return ServiceReply.Ok(new AnswerDuzavizChallengeQuestionResponseData
+        {
+            ChallengeId = asked.ChallengeId,
+            ChallengeQuestionId = asked.QuestionId,
+            IsCorrect = correct,
+            AnswersMap = [new DuzavizKeyValue { Key = key, Value = given }],
+            AnswersMapGraded = [new DuzavizKeyValue { Key = key, Value = correct ? "correct" : "incorrect" }],
+            QuestionScoreCard = [new DuzavizKeyValue { Key = key, Value = correct ? "1" : "0" }],
+        });
+    }
+}

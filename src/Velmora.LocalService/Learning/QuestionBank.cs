@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Velmora.LocalService.Learning;
+
+/// <summary>
+/// A small generated bank of arithmetic facts. The grade picks the operations and the number
+/// range: grades 1-2 add and subtract within 20, grades 3-4 multiply within 10, grade 5 and up
+/// multiply and divide within 12. A question is made from a seed, so the same seed always gives
+/// the same question; three wrong choices lie near the right answer, and the right one's place
+/// among the four comes from the seed too.
+/// </summary>
+public static class QuestionBank
+{
+    public sealed record GeneratedQuestion(string Text, int Correct, int[] Choices, int CorrectIndex, string Operation);
+
+    public static GeneratedQuestion Make(int grade, ulong seed)
+    {
+        var random = new SplitMix(seed);
+        var (operations, limit) = grade switch
+        {
+            <= 2 => (new[] { "add", "sub" }, 20),
+            <= 4 => (new[] { "mul" }, 10),
+            _ => (new[] { "mul", "div" }, 12),
+        };
+        var operation = operations[random.Next(operations.Length)];
+        int a, b, correct;
+        string text;
+        switch (operation)
+        {
+            case "add":
+                a = random.Next(limit + 1);
+                b = random.Next(limit + 1 - a);
+                (correct, text) = (a + b, $"{a} + {b} = ?");
+                break;
+            case "sub":
+                a = random.Next(limit + 1);
+                b = random.Next(a + 1);
+                (correct, text) = (a - b, $"{a} − {b} = ?");
+                break;
+            case "mul":
+                a = random.Next(limit + 1);
+                b = random.Next(limit + 1);
+                (correct, text) = (a * b, $"{a} × {b} = ?");
+                break;
+            default:
+                b = 1 + random.Next(limit);
+                correct = random.Next(limit + 1);
+                a = b * correct;
+                text = $"{a} ÷ {b} = ?";
+                break;
+        }
+
+        var choices = new List<int> { correct };
+        var step = 1;
+        while (choices.Count < 4)
+        {
+            foreach (var candidate in new[] { correct + step, correct - step })
+            {
+                if (candidate >= 0 && choices.Count < 4 && !choices.Contains(candidate))
+                {
+                    choices.Add(candidate);
+                }
+            }
+
+            step++;
+        }
+
+        var correctIndex = random.Next(4);
+        (choices[0], choices[correctIndex]) = (choices[correctIndex], choices[0]);
+        return new GeneratedQuestion(text, correct, [.. choices], correctIndex, operation);
+    }
+
+    public static int GradeNumber(string? gradeLevel) =>
+        int.TryParse(gradeLevel, NumberStyles.None, CultureInfo.InvariantCulture, out var grade) ? Math.Clamp(grade, 1, 9) : 1;
+
+    /// <summary>SplitMix64: a tiny, fixed pseudo-random sequence, the same on every platform and run.</summary>
+    private struct SplitMix(ulong seed)
+    {
+        private ulong _state = seed;
+
+        public int Next(int bound)
+        {
+            _state += 0x9E3779B97F4A7C15UL;
+            var z = _state;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            z ^= z >> 31;
+            return (int)(z % (ulong)bound);
+        }
+    }
+}

@@ -1,0 +1,73 @@
+namespace Velmora.LocalService.Tests.Endpoints;
+
+public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+    private ServiceClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _service = await ServiceFixture.StartAsync();
+        _client = _service.NewClient();
+        await _client.RegisterAsync("mila");
+    }
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    private async Task<(long Game, long Challenge, Newtonsoft.Json.Linq.JToken Asked)> AskAsync()
+    {
+        var battle = await _client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" });
+        var game = battle.Data!.Value<long>("DuzavizGameId");
+        Assert.Contains("?challenge=", battle.Data!.Value<string>("RenderBlankChallengeUrl"));
+        var challenge = (await _client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game, ForceCamalCase = true })).Data!.Value<long>("ChallengeId");
+        var asked = (await _client.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge })).Data!;
+        return (game, challenge, asked);
+    }
+
+    [Fact]
+    public async Task Answers_are_graded_here_once_with_all_three_arrays()
+    {
+        var (game, challenge, asked) = await AskAsync();
+        var questionId = asked.Value<long>("ChallengeQuestionId");
+        var question = asked["Question"]!;
+        var correctId = question.Value<int>("correctAnswerId");
+        var correctText = question["answers"]!.Single(a => a.Value<int>("id") == correctId).Value<string>("answer");
+
+        var right = await _client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = questionId, AnswerId = correctId });
+        var again = await _client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = questionId, AnswerId = correctId });
+        var (game2, challenge2, asked2) = await AskAsync();
+        var open = await _client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new
+        {
+            ApiRequirement = "0.1", DuzavizGameId = game2, ChallengeId = challenge2,
+            ChallengeQuestionId = asked2.Value<long>("ChallengeQuestionId"),
+            AnswersList = new[] { new { key = "answer", value = "-1" } },
+        });
+
+        Assert.True(right.Data!.Value<bool>("IsCorrect"));
+        foreach (var name in new[] { "AnswersMap", "AnswersMapGraded", "QuestionScoreCard" })
+        {
+            Assert.NotEmpty(right.Data![name]!);
+            Assert.NotEmpty(open.Data![name]!);
+        }
+
+        Assert.False(again.Success);
+        Assert.False(open.Data!.Value<bool>("IsCorrect"));
+        Assert.False(string.IsNullOrEmpty(correctText));
+    }
+
+    [Fact]
+    public async Task Another_players_challenge_cannot_be_used_and_forced_failures_refuse()
+    {
+        var (game, challenge, asked) = await AskAsync();
+        var other = _service.NewClient();
+        await other.RegisterAsync("nika");
+
+        var foreignAsk = await other.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge });
+        var foreignAnswer = await other.PostAsync("/zentrel/duzaviz/answer_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = asked.Value<long>("ChallengeQuestionId"), AnswerId = 1 });
+        var forced = await _client.PostAsync("/zentrel/duzaviz/ask_challenge_question_forceFailure", new { ApiRequirement = "0.1" });
+
+        Assert.False(foreignAsk.Success);
+        Assert.False(foreignAnswer.Success);
+        Assert.False(forced.Success);
+    }
+}
