@@ -27,11 +27,23 @@ public sealed class VornThreadComponent : Component
 
     protected override void Destroyed() => VornThread.Release(this);
 
-    protected override void Tick() => VornThread.RunUpdate(Clock.Delta, Clock.RealDelta);
+    // A second dispatcher lives until the end of its first frame; only the live one drains.
+    private bool IsCurrent => VornThread.Instance == this;
 
-    protected override void LateTick() => VornThread.RunLateUpdate();
+    protected override void Tick()
+    {
+        if (IsCurrent) VornThread.RunUpdate(Clock.Delta, Clock.RealDelta);
+    }
 
-    protected override void FixedTick() => VornThread.RunFixedUpdate();
+    protected override void LateTick()
+    {
+        if (IsCurrent) VornThread.RunLateUpdate();
+    }
+
+    protected override void FixedTick()
+    {
+        if (IsCurrent) VornThread.RunFixedUpdate();
+    }
 
     // No frame follows the quit, so the object goes at once.
     protected override void AppQuitting() => Object.DestroyNow();

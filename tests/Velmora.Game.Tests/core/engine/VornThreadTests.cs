@@ -16,7 +16,13 @@ public sealed class VornThreadTests : VornTestBase
         Assert.True(VornThread.IsInitialized);
         Assert.True(VornThread.Instance!.Object.Scene.IsPersistent);
         var second = new SceneObject("Second").Add<VornThreadComponent>();
-        Host.Step();
+        var runs = 0;
+        var delayed = 0;
+        VornThread.ExecuteInUpdate(() => runs++);
+        VornThread.ExecuteDelayedUpdate(() => delayed++, 0.03f);
+        Host.Step(0.02f);
+        Assert.Equal(1, runs);
+        Assert.Equal(0, delayed); // reduced once, not by both components
         Assert.False(second.IsAlive());
         Assert.True(VornThread.IsInitialized);
 
