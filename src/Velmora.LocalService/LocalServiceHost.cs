@@ -116,7 +116,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
         var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock };
         AuthEndpoints.Map(router, accounts);
-        SessionEndpoints.Map(router, store, accounts, options, () => host.BaseAddress);
+        var learning = new Learning.LearningPath(store, options.Clock);
+        SessionEndpoints.Map(router, store, accounts, options, learning, () => host.BaseAddress);
         StateEndpoints.Map(router, store, options.Clock);
         PlayerEndpoints.Map(router, store, logger);
         RecordEndpoints.Map(router, store, options.Clock);
@@ -125,7 +126,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
         MinigameEndpoints.Map(router, store, options, () => host.BaseAddress);
         AccountDataEndpoints.Map(router, store, accounts, options);
         BuddyEndpoints.Map(router, store, options.Clock);
-        DuzavizChallengeEndpoints.Map(router, store, () => host.BaseAddress);
+        DuzavizChallengeEndpoints.Map(router, store, learning, () => host.BaseAddress);
+        LearningEndpoints.Map(router, learning);
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
         app.Use(async (http, next) =>

@@ -19,6 +19,7 @@ internal sealed class DuzavizChallengeEndpoints
     private readonly ConcurrentDictionary<long, (long UserId, long BattleId)> _challenges = new();
     private readonly ConcurrentDictionary<long, AskedQuestion> _questions = new();
     private readonly IServiceStore _store;
+    private readonly LearningPath _learning;
     private readonly Func<string> _baseAddress;
     private long _nextId = 1000;
 
@@ -27,15 +28,16 @@ internal sealed class DuzavizChallengeEndpoints
         public int Answered;
     }
 
-    private DuzavizChallengeEndpoints(IServiceStore store, Func<string> baseAddress)
+    private DuzavizChallengeEndpoints(IServiceStore store, LearningPath learning, Func<string> baseAddress)
     {
         _store = store;
+        _learning = learning;
         _baseAddress = baseAddress;
     }
 
-    public static void Map(ServiceRouter router, IServiceStore store, Func<string> baseAddress)
+    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, Func<string> baseAddress)
     {
-        var endpoints = new DuzavizChallengeEndpoints(store, baseAddress);
+        var endpoints = new DuzavizChallengeEndpoints(store, learning, baseAddress);
         router.Map("/zentrel/duzaviz/start_battle", true, endpoints.StartBattle);
         router.Map("/zentrel/duzaviz/start_challenge", true, endpoints.StartChallenge);
         router.Map("/zentrel/duzaviz/ask_challenge_question", true, endpoints.Ask);
@@ -81,7 +83,8 @@ internal sealed class DuzavizChallengeEndpoints
             return ServiceReply.Refuse("challenge_not_found", "There is no such challenge of this player");
         }
 
-        var grade = QuestionBank.GradeNumber(_store.GetPlayer(call.UserId)?.GradeLevel);
+        // Questions follow the player's current topic.
+        var grade = _learning.CurrentTopic(call.UserId).Grade;
         var questionId = NewId();
         var generated = QuestionBank.Make(grade, (ulong)questionId * 2654435761UL ^ (ulong)call.UserId);
         _questions[questionId] = new AskedQuestion(call.UserId, request.ChallengeId, questionId, generated);
@@ -141,6 +144,7 @@ internal sealed class DuzavizChallengeEndpoints
             correct = int.TryParse(given, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value == asked.Question.Correct;
         }
 
+        var mastered = _learning.RecordAnswer(call.UserId, correct);
         var key = asked.QuestionId.ToString(CultureInfo.InvariantCulture);
         return ServiceReply.Ok(new AnswerDuzavizChallengeQuestionResponseData
         {
@@ -150,6 +154,7 @@ internal sealed class DuzavizChallengeEndpoints
             AnswersMap = [new DuzavizKeyValue { Key = key, Value = given }],
             AnswersMapGraded = [new DuzavizKeyValue { Key = key, Value = correct ? "correct" : "incorrect" }],
             QuestionScoreCard = [new DuzavizKeyValue { Key = key, Value = correct ? "1" : "0" }],
+            LastCompletedDomainTopic = mastered,
         });
     }
 }

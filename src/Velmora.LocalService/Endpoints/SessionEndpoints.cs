@@ -10,9 +10,9 @@ namespace Velmora.LocalService.Endpoints;
 /// <summary>Initialisation, the session start and the small session operations; bridge location.</summary>
 internal static class SessionEndpoints
 {
-    public static void Map(ServiceRouter router, IServiceStore store, AccountService accounts, LocalServiceOptions options, Func<string> baseAddress)
+    public static void Map(ServiceRouter router, IServiceStore store, AccountService accounts, LocalServiceOptions options, Learning.LearningPath learning, Func<string> baseAddress)
     {
-        var startData = new StartDataBuilder(store);
+        var startData = new StartDataBuilder(store, learning);
 
         router.Map("/zentrel/server_pool/get_pool_revision_id_by_client", false,
             _ => ServiceReply.Ok(new GetPoolRevisionIdByClientResponseData { PoolRevisionId = options.PoolRevisionId }));

@@ -16,8 +16,13 @@ internal sealed class StartDataBuilder
     public const string DuzavizRecord = "duzaviz";
 
     private readonly IServiceStore _store;
+    private readonly Learning.LearningPath? _learning;
 
-    public StartDataBuilder(IServiceStore store) => _store = store;
+    public StartDataBuilder(IServiceStore store, Learning.LearningPath? learning = null)
+    {
+        _store = store;
+        _learning = learning;
+    }
 
     public JArray Build(AccountRow account, PlayerRow player, SessionRow session, IReadOnlyCollection<string> askedKeys)
     {
@@ -81,7 +86,13 @@ internal sealed class StartDataBuilder
             }
         }
 
-        Add("learning_domain", LearningDefaults());
+        var learningDomain = LearningDefaults();
+        if (_learning is not null)
+        {
+            learningDomain["CurrentUser"] = ServiceJson.ToToken(_learning.User(account.Id));
+        }
+
+        Add("learning_domain", learningDomain);
         return items;
 
         void AddState(string key, int version)

@@ -114,4 +114,14 @@ public interface IServiceStore : IDisposable
     void SaveLocation(long userId, string json, DateTimeOffset now);
 
     (string Json, DateTimeOffset UpdatedAt)? GetLocation(long userId);
+
+    // Learning progress
+
+    IReadOnlyDictionary<string, TopicProgressRow> GetTopicProgress(long userId);
+
+    void SaveTopicProgress(long userId, TopicProgressRow progress);
+
+    string? GetLearningDomain(long userId);
+
+    void SetLearningDomain(long userId, string domainId);
 }

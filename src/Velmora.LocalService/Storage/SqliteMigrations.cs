@@ -136,5 +136,21 @@ internal static class SqliteMigrations
             updated_at TEXT NOT NULL
         );
         """,
+
+        // 5: learning progress per user and learning objective, and each user's chosen domain.
+        """
+        CREATE TABLE topic_progress (
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            objective_id TEXT NOT NULL,
+            mastery_score INTEGER NOT NULL,
+            questions_answered INTEGER NOT NULL,
+            first_mastered_at TEXT,
+            PRIMARY KEY (user_id, objective_id)
+        );
+        CREATE TABLE learning_users (
+            user_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+            domain_id TEXT NOT NULL
+        );
+        """,
     ];
 }

@@ -369,6 +369,8 @@ public sealed class SqliteServiceStore : IServiceStore
             "DELETE FROM records WHERE user_id = $u;",
             "DELETE FROM activities WHERE user_id = $u;",
             "DELETE FROM kp_ledger WHERE user_id = $u;",
+            "DELETE FROM topic_progress WHERE user_id = $u;",
+            "DELETE FROM learning_users WHERE user_id = $u;",
         })
         {
             using var command = Command(connection, transaction, sql, ("$u", userId));
@@ -433,6 +435,43 @@ public sealed class SqliteServiceStore : IServiceStore
 
         return rows;
     }
+
+    public IReadOnlyDictionary<string, TopicProgressRow> GetTopicProgress(long userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "SELECT objective_id, mastery_score, questions_answered, first_mastered_at FROM topic_progress WHERE user_id = $u;", ("$u", userId));
+        using var reader = command.ExecuteReader();
+        var rows = new Dictionary<string, TopicProgressRow>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            var mastered = NullableString(reader, 3);
+            rows[reader.GetString(0)] = new TopicProgressRow(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2), mastered is null ? null : ParseTime(mastered));
+        }
+
+        return rows;
+    }
+
+    public void SaveTopicProgress(long userId, TopicProgressRow progress) =>
+        NonQuery(
+            """
+            INSERT INTO topic_progress (user_id, objective_id, mastery_score, questions_answered, first_mastered_at) VALUES ($u, $o, $m, $q, $f)
+            ON CONFLICT (user_id, objective_id) DO UPDATE SET mastery_score = excluded.mastery_score,
+                questions_answered = excluded.questions_answered, first_mastered_at = excluded.first_mastered_at;
+            """,
+            ("$u", userId), ("$o", progress.ObjectiveId), ("$m", progress.MasteryScore), ("$q", progress.QuestionsAnswered),
+            ("$f", progress.FirstMasteredAt is { } f ? Text(f) : null));
+
+    public string? GetLearningDomain(long userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT domain_id FROM learning_users WHERE user_id = $u;", ("$u", userId));
+        return command.ExecuteScalar() as string;
+    }
+
+    public void SetLearningDomain(long userId, string domainId) =>
+        NonQuery("INSERT INTO learning_users (user_id, domain_id) VALUES ($u, $d) ON CONFLICT (user_id) DO UPDATE SET domain_id = excluded.domain_id;",
+            ("$u", userId), ("$d", domainId));
 
     public void Dispose()
     {

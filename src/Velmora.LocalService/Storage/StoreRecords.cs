@@ -70,3 +70,6 @@ public sealed record SingleSignOnCodeRow(string Email, string? FirstName, string
 
 /// <summary>One buddy invite from one player to another; <see cref="Status"/> is PENDING, ACCEPTED, IGNORED or REMOVED.</summary>
 public sealed record BuddyInviteRow(long Id, long FromUser, long ToUser, string Status, DateTimeOffset UpdatedAt);
+
+/// <summary>A user's progress on one learning objective.</summary>
+public sealed record TopicProgressRow(string ObjectiveId, int MasteryScore, int QuestionsAnswered, DateTimeOffset? FirstMasteredAt);
