@@ -134,6 +134,13 @@ public static class RenderUtils
         return null;
     }
 
+    /// <summary>The rectangle's box on screen in pixels (top-left origin), pivot and scaling applied by the layout.</summary>
+    public static Velmora.Engine.UI.UiBox RectTransformToScreenSpace(Velmora.Engine.UI.UiRect transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return transform.ScreenRect;
+    }
+
     /// <summary>Sets the layer of a live object and all its descendants, inactive ones included.</summary>
     public static void SetLayer(SceneObject? target, int layer)
     {
