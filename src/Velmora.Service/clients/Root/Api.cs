@@ -49,7 +49,7 @@ public sealed class Api : DisposableBase
         var impl = _disposableContainer.AddDisposable(new ServiceInterfaceImpl(config, _network, _serializationService, _deserializationService, _clientBridgeHubPublic, _deserializerService));
         _serviceInterface = new ServiceExecutor(impl);
 
-        StateApi = new StateApi(_serviceInterface);
+        StateApi = _disposableContainer.AddDisposable(new StateApi(_serviceInterface));
         FluencyApi = _disposableContainer.AddDisposable(new FluencyApi(_serviceInterface, StateApi, Store, _hooks, config.Shell));
         VelmoraApi = _disposableContainer.AddDisposable(new Velmora.Api(_serviceInterface, config.TimerFactory, StateApi, FluencyApi, Store, _hooks));
         VelmoraApi.DeviceIdSource = () => config.Shell.DeviceId;
@@ -58,14 +58,14 @@ public sealed class Api : DisposableBase
         MinigameApi = new Minigame.Api(_serviceInterface, StateApi, Store);
         InventoryApi = _disposableContainer.AddDisposable(new Inventory.Api(_serviceInterface, PlayersApiImpl, Store));
         HouseApi = _disposableContainer.AddDisposable(new House.Api(_serviceInterface));
-        CampApi = new Camp.Api(StateApi);
+        CampApi = _disposableContainer.AddDisposable(new Camp.Api(StateApi));
         DuzavizApi = _disposableContainer.AddDisposable(new Duzaviz.Api(_serviceInterface, Store, _hooks));
         RorezedaApi = _disposableContainer.AddDisposable(new Rorezeda.Api(_serviceInterface));
-        QuestApi = new Quest.Api(StateApi, Store);
+        QuestApi = _disposableContainer.AddDisposable(new Quest.Api(StateApi, Store));
         LobbyApi = _disposableContainer.AddDisposable(new Lobby.Api(_serviceInterface));
-        PlayerStatsApi = new PlayerStats.Api(StateApi, Store);
-        AchievementsApi = new Achievements.Api(StateApi, Store);
-        DailyMissionApi = new DailyMission.Api(StateApi, Store);
+        PlayerStatsApi = _disposableContainer.AddDisposable(new PlayerStats.Api(StateApi, Store));
+        AchievementsApi = _disposableContainer.AddDisposable(new Achievements.Api(StateApi, Store));
+        DailyMissionApi = _disposableContainer.AddDisposable(new DailyMission.Api(StateApi, Store));
         LeaderboardApi = _disposableContainer.AddDisposable(new Leaderboard.Api(_serviceInterface));
         VaultApi = _disposableContainer.AddDisposable(new Vault.Api(StateApi, Store));
         TownGameApi = _disposableContainer.AddDisposable(new TownGame.Api(_serviceInterface, config.TimerFactory, InventoryApi, PlayersApiImpl, DuzavizApi, HouseApi, _deserializerService, _hooks));

@@ -5,7 +5,7 @@ using StateApi = Qel.Zentrel.Client.Velmora.DynamicState.Api;
 namespace Qel.Zentrel.Client.Camp;
 
 /// <summary>The maths camp record ("velmora_mobile_camp", the caller's version), with a local revision count.</summary>
-public sealed class Api
+public sealed class Api : IDisposable
 {
     public const string Key = "velmora_mobile_camp";
     private readonly StateApi _stateApi;

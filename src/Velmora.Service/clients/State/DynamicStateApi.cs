@@ -8,7 +8,7 @@ namespace Qel.Zentrel.Client.Velmora.DynamicState;
 /// Loads and saves per-user records that the service keeps under a key and version as opaque JSON
 /// objects. Text records travel as the object's JSON text; any other type through object mapping.
 /// </summary>
-public sealed class Api
+public sealed class Api : IDisposable
 {
     public const string LoadPath = "/zentrel/dynamic_state/get_user_state";
     public const string SavePath = "/zentrel/dynamic_state/save_user_state";
@@ -82,6 +82,11 @@ public sealed class Api
             },
             onError,
             ContentType.JSON);
+    }
+
+    /// <summary>Nothing to release; owned by the root client like every area client.</summary>
+    public void Dispose()
+    {
     }
 
     private static T? Convert<T>(JObject? data)

@@ -7,7 +7,7 @@ namespace Qel.Zentrel.Client;
 /// A per-user record holding one encoded text under a fixed key and version 0, cached in the session
 /// cache. The statistics, achievements and daily-mission clients are this with their own texts.
 /// </summary>
-public abstract class EncodedRecordClient<TModel> where TModel : class
+public abstract class EncodedRecordClient<TModel> : IDisposable where TModel : class
 {
     private readonly StateApi _stateApi;
     private readonly string _key;

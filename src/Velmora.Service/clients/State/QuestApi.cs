@@ -3,7 +3,7 @@ using StateApi = Qel.Zentrel.Client.Velmora.DynamicState.Api;
 namespace Qel.Zentrel.Client.Quest;
 
 /// <summary>The tutorial variables ("qel.vlm.quest", the caller's version); the tutorial keeps the list.</summary>
-public sealed class Api
+public sealed class Api : IDisposable
 {
     public const string Key = "qel.vlm.quest";
     private readonly StateApi _stateApi;
