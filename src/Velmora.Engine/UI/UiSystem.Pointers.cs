@@ -180,7 +180,7 @@ public sealed partial class UiSystem
                     break;
                 }
         }
-        if (p.DragReceiver is { } d)
+        if (p.Dragging && p.DragReceiver is { } d)
         {
             _dragged.Remove(d);
             Safe(() => d.DragEnd(p), "drag end");

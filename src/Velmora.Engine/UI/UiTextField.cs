@@ -43,6 +43,9 @@ public sealed class UiTextField : UiSelectable, IKeyboardReceiver
 
     public bool SelectAllOnFocus { get; set; } = true;
 
+    /// <summary>False keeps the caret lit (screenshots, accessibility).</summary>
+    public bool CaretBlinks { get; set; } = true;
+
     public Color CaretColor { get; set; } = new(0.1f, 0.1f, 0.1f);
 
     public Color SelectionColor { get; set; } = new(0.35f, 0.55f, 1f, 0.35f);
@@ -274,7 +277,7 @@ public sealed class UiTextField : UiSelectable, IKeyboardReceiver
             list.Quad(tl, tr, br, bl, SelectionColor, SelectionColor, SelectionColor, SelectionColor);
         }
         var now = Object.World.Host.Time.RealNow;
-        if (len == 0 && ((now - _lastEdit) % 1.0) < 0.5)
+        if (len == 0 && (!CaretBlinks || ((now - _lastEdit) % 1.0) < 0.5))
         {
             var cx = x0 + label.Font.Measure(display.AsSpan(0, _caret), size);
             var w = MathF.Max(1f, 2f / MathF.Abs(rect.Affine.Scale.X));

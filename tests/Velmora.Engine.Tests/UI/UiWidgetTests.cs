@@ -1,0 +1,164 @@
+using System.Numerics;
+using Velmora.Engine.UI;
+using Velmora.Engine.UI.Gallery;
+
+namespace Velmora.Engine.Tests.UI;
+
+public class UiWidgetTests
+{
+    [Fact]
+    public void Tab_and_shift_tab_walk_the_draw_order_and_return_submits()
+    {
+        using var f = new UiFixture();
+        var a = UiBuild.Field(f.R, "A", 0, 0, 200);
+        var b = UiBuild.Field(f.R, "B", 0, 50, 200);
+        var off = UiBuild.Field(f.R, "Off", 0, 100, 200);
+        off.Interactable = false;
+        var go = UiBuild.Button(f.R, "Go", 0, 150, 200, 40);
+        var clicks = 0;
+        go.Clicked += () => clicks++;
+        f.Frame();
+        var seen = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            f.Host.PressKey(Key.Tab);
+            f.Frame(2);
+            seen.Add(f.Ui.Focus.Current!.Object.Name);
+        }
+        Assert.Equal(["Field A", "Field B", "Button Go", "Field A"], seen);
+        f.Host.Injected.KeyDown(Key.LeftShift);
+        f.Host.PressKey(Key.Tab);
+        f.Frame(2);
+        f.Host.Injected.KeyUp(Key.LeftShift);
+        f.Frame();
+        Assert.Equal("Button Go", f.Ui.Focus.Current!.Object.Name);
+        f.Host.PressKey(Key.Enter);
+        f.Frame(2);
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(TextFieldKind.Standard, 0, "Hi there!", "Hi there!")]
+    [InlineData(TextFieldKind.Integer, 0, "-12a-3", "-123")]
+    [InlineData(TextFieldKind.Decimal, 0, "3.1.4x", "3.14")]
+    [InlineData(TextFieldKind.Pin, 4, "12a3456", "1234")]
+    [InlineData(TextFieldKind.Alphanumeric, 0, "ab_c 12", "abc12")]
+    [InlineData(TextFieldKind.Name, 0, "ada  LOVELACE", "Ada Lovelace")]
+    [InlineData(TextFieldKind.Email, 0, "a b@c@d.org", "ab@cd.org")]
+    [InlineData(TextFieldKind.Standard, 5, "abcdefgh", "abcde")]
+    public void Typing_follows_the_kind_and_the_limit(TextFieldKind kind, int limit, string typed, string expected)
+    {
+        using var f = new UiFixture();
+        var field = UiBuild.Field(f.R, "F", 0, 0, 300, kind: kind);
+        field.CharLimit = limit;
+        var changes = 0;
+        field.Changed += _ => changes++;
+        f.Frame();
+        f.Click(new Vector2(10, 10));
+        Assert.True(field.IsFocused);
+        f.Host.Type(typed);
+        f.Frame(2);
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(1, changes);
+    }
+
+    [Fact]
+    public void Password_is_masked_and_editing_keys_move_caret_and_selection()
+    {
+        using var f = new UiFixture();
+        var field = UiBuild.Field(f.R, "Password", 0, 0, 300, kind: TextFieldKind.Password);
+        var ended = new List<string>();
+        field.EditEnded += ended.Add;
+        f.Frame();
+        f.Click(new Vector2(10, 10));
+        f.Host.Type("hunter2");
+        f.Frame(2);
+        Assert.Equal("*******", field.DisplayText);
+        Assert.Equal("*******", field.TextLabel!.Text);
+        Assert.False(field.Placeholder!.Object.IsActive);
+
+        f.Host.PressKey(Key.Backspace);
+        f.Frame(2);
+        f.Host.PressKey(Key.Home);
+        f.Frame(2);
+        f.Host.Injected.KeyDown(Key.LeftShift);
+        f.Host.PressKey(Key.Right);
+        f.Frame(2);
+        f.Host.Injected.KeyUp(Key.LeftShift);
+        f.Frame();
+        Assert.Equal((0, 1), field.Selection);
+        f.Host.Type("H");
+        f.Frame(2);
+        Assert.Equal("Hunter", field.Text);
+        Assert.Equal(1, field.Caret);
+
+        // Focus moving away ends the edit once.
+        f.Click(new Vector2(900, 600));
+        Assert.Null(f.Ui.Focus.Current);
+        Assert.Equal(["Hunter"], ended);
+
+        field.SetTextSilently("");
+        Assert.True(field.Placeholder.Object.IsActive);
+    }
+
+    [Fact]
+    public void Dropdown_opens_picks_a_row_and_closes()
+    {
+        using var f = new UiFixture();
+        var dd = UiBuild.Dropdown(f.R, 100, 100, 200, "Red", "Green", "Blue");
+        var changes = new List<int>();
+        dd.Changed += changes.Add;
+        f.Frame(2);
+        Assert.Equal("Red", dd.Caption!.Text);
+        f.Click(new Vector2(150, 118));
+        Assert.True(dd.IsOpen);
+        // Rows of 36 start under the box (y 136): the third row spans 208..244.
+        f.Click(new Vector2(150, 220));
+        Assert.False(dd.IsOpen);
+        Assert.Equal([2], changes);
+        Assert.Equal("Blue", dd.Caption.Text);
+
+        f.Click(new Vector2(150, 118));
+        Assert.True(dd.IsOpen);
+        f.Click(new Vector2(900, 600));
+        Assert.False(dd.IsOpen);
+        Assert.Equal([2], changes);
+
+        dd.SetValueSilently(0);
+        Assert.Equal("Red", dd.Caption.Text);
+        Assert.Equal([2], changes);
+    }
+
+    [Fact]
+    public void Toggle_and_slider_follow_the_pointer()
+    {
+        using var f = new UiFixture();
+        var t = UiBuild.Toggle(f.R, "T", 0, 0);
+        var s = UiBuild.Slider(f.R, 100, 100, 200, 0);
+        var flips = new List<bool>();
+        t.Changed += flips.Add;
+        f.Frame();
+        f.Click(new Vector2(10, 15));
+        f.Click(new Vector2(10, 15));
+        Assert.Equal([true, false], flips);
+        f.Click(new Vector2(250, 108));
+        Assert.Equal(0.75f, s.Value, 3);
+        Assert.Equal(0.75f, s.FillImage!.FillRatio, 3);
+    }
+
+    [Fact]
+    public void Gallery_scene_lays_out_draws_and_shows_a_focused_caret_headless()
+    {
+        using var host = new TestHost();
+        var root = WidgetScenes.Build("gallery");
+        host.StepFrames(3);
+        var ui = UiSystem.For(host);
+        var widgets = root.Object.FindAllInChildren<UiGraphic>().Count + root.Object.FindAllInChildren<UiSelectable>().Count;
+        Assert.True(widgets >= 200, $"gallery has {widgets} widgets");
+        Assert.IsType<UiTextField>(ui.Focus.Current);
+        Assert.Contains(ui.DrawList.Commands, c => c.Kind == UiDrawKind.ClipPush);
+        Assert.Contains(ui.DrawList.Commands, c => c.Kind == UiDrawKind.Triangles);
+        Assert.True(ui.DrawList.Glyphs.Count > 500);
+        Assert.Empty(host.Errors);
+    }
+}
