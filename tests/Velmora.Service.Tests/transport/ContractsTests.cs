@@ -91,6 +91,21 @@ public sealed class ContractsTests
         Assert.IsType<KeyValue>(envelope.Data);
     }
 
+    public class DatedReply
+    {
+        public DateTime When { get; set; }
+        public Newtonsoft.Json.Linq.JObject? Data { get; set; }
+    }
+
+    [Fact]
+    public void Opaque_json_keeps_date_like_text_while_typed_dates_still_read()
+    {
+        const string stored = "{\"at\":\"2020-01-02T03:04:05.1234567+02:00\",\"n\":1}";
+        var reply = new JexonDeserializer().FromString<DatedReply>("{\"When\":\"2021-05-06T07:08:09Z\",\"Data\":" + stored + "}");
+        Assert.Equal(new DateTime(2021, 5, 6, 7, 8, 9, DateTimeKind.Utc), reply.When.ToUniversalTime());
+        Assert.Equal(stored, Encoding.UTF8.GetString(new JexonSerializer().ToBytes(reply.Data)));
+    }
+
     [Fact]
     public void Common_records_keep_their_wire_names()
     {

@@ -16,6 +16,10 @@ public class JexonDeserializer : IDeserializer
         TypeNameHandling = TypeNameHandling.None,
         MissingMemberHandling = MissingMemberHandling.Ignore,
         DateTimeZoneHandling = DateTimeZoneHandling.RoundtripKind,
+        // Opaque JSON (per-user state, configs, annotations) is stored and sent back as it came:
+        // letting the reader turn date-like strings into dates would rewrite them on the way out.
+        // Typed date members still read their text as dates.
+        DateParseHandling = DateParseHandling.None,
     };
 
     public T FromBytes<T>(byte[] bytes) => FromString<T>(Encoding.UTF8.GetString(bytes));
