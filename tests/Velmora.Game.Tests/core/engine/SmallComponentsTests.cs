@@ -20,9 +20,14 @@ public sealed class SmallComponentsTests : VornTestBase
     {
         var o = new SceneObject("Dragon");
         o.Xform.LocalPosition = new Vector3(1, 2, 3);
+        var machine = new Velmora.Engine.Animation.AnimMachine("Idle",
+            new[] { new Velmora.Engine.Animation.AnimState { Name = "Idle" }, new Velmora.Engine.Animation.AnimState { Name = "DragonAnimation", Loops = true } },
+            Array.Empty<Velmora.Engine.Animation.AnimTransition>());
+        o.Add<Velmora.Engine.Animation.AnimMachineRunner>().Machine = machine;
         var d = o.Add<DragonSwarmAnimation>();
         d.radius = new Vector2(4, 2);
         Host.Step();
+        Assert.Equal("DragonAnimation", machine.Current.Name);
         var start = o.Xform.LocalPosition;
         Host.StepFrames(10);
         Assert.Equal(start, o.Xform.LocalPosition);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Qel.Core;
 using Velmora.Engine;
+using Velmora.Engine.Animation;
 
 namespace Qel;
 
@@ -15,12 +17,25 @@ public sealed class DragonSwarmAnimation : Component
     public Vector3 centerPosition;
     public float startScale;
     public float angle;
+    public AnimMachine? animator;
 
     protected override void Started()
     {
         centerPosition = Xform.LocalPosition;
         angle = SharedRandom.Value * 2f * MathF.PI;
         startScale = Xform.LocalScale.X;
+        animator = Object.Get<AnimMachineRunner>()?.Machine;
+        if (animator != null)
+        {
+            try
+            {
+                animator.Play("DragonAnimation", SharedRandom.Value);
+            }
+            catch (ArgumentException ex)
+            {
+                Log.Warning("DragonSwarmAnimation on " + Object.Name + ": " + ex.Message);
+            }
+        }
         Place();
     }
 
