@@ -56,14 +56,20 @@ public sealed class FluencyClientTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_list_request_lets_the_next_call_send_again()
+    public void A_failed_list_request_answers_every_waiting_caller_and_the_next_call_sends_again()
     {
-        var errors = new List<Exception>();
-        _fluency.ListFluencyFocuses(null, errors.Add);
+        var errors = new List<string>();
+        var lists = new List<string>();
+        _fluency.ListFluencyFocuses(null, e => errors.Add("first " + e.Message));
+        _fluency.ListFluencyFocuses(null, e => errors.Add("joiner " + e.Message));
+        _fluency.ListFluencyFocuses(l => lists.Add("quiet joiner " + l?.TotalEntries), null);
         _service.Last.Fail(new Exception("offline"));
-        _fluency.ListFluencyFocuses(null, errors.Add);
+        Assert.Equal(new[] { "joiner offline", "first offline" }, errors);
+
+        _fluency.ListFluencyFocuses(l => lists.Add("second " + l?.TotalEntries), e => errors.Add(e.Message));
         Assert.Equal(2, _service.Requests.Count);
-        Assert.Single(errors);
+        _service.Last.Succeed(FocusReply((1, "i1")));
+        Assert.Equal(new[] { "second 1", "quiet joiner 1" }, lists);
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class FluencyApi : IDisposable
 
     private bool _isDisposed;
     private bool _requestingFocusList;
-    private Action<FluencyFocusList?>? _focusListCallbacks;
+    private List<(Action<FluencyFocusList?>? Callback, Action<Exception>? OnError)> _focusListCallbacks = new();
     private string? _gameType;
 
     public FluencyApi(IServiceInterface serviceInterface, StateApi stateApi, UserDataStore store, IClientHooks hooks, IServiceShell? shell)
@@ -84,11 +84,8 @@ public sealed class FluencyApi : IDisposable
     {
         if (_requestingFocusList)
         {
-            if (callback != null)
-            {
-                _focusListCallbacks += callback;
-            }
-
+            // A joining caller keeps its error callback, so a failed request never leaves it waiting.
+            _focusListCallbacks.Add((callback, onError));
             return;
         }
 
@@ -101,7 +98,14 @@ public sealed class FluencyApi : IDisposable
                 if (reply == null || !reply.Success)
                 {
                     _requestingFocusList = false;
-                    AreaRequest.Fail("List Fluency Focuses V2 failed. Message: " + reply?.Message, onError);
+                    var refusal = new ApiException("List Fluency Focuses V2 failed. Message: " + reply?.Message);
+                    FailJoiners(refusal);
+                    if (onError == null)
+                    {
+                        throw refusal;
+                    }
+
+                    onError(refusal);
                     return;
                 }
 
@@ -110,13 +114,18 @@ public sealed class FluencyApi : IDisposable
                 callback?.Invoke(list);
                 _requestingFocusList = false;
                 var queued = _focusListCallbacks;
-                _focusListCallbacks = null;
-                queued?.Invoke(list);
+                _focusListCallbacks = new();
+                foreach (var joiner in queued)
+                {
+                    joiner.Callback?.Invoke(list);
+                }
+
                 OnfocusListUpdated?.Invoke(list);
             },
             e =>
             {
                 _requestingFocusList = false;
+                FailJoiners(e);
                 if (onError == null)
                 {
                     throw e;
@@ -126,6 +135,17 @@ public sealed class FluencyApi : IDisposable
             },
             ContentType.JSON,
             OpaqueJsonDeserializer.Instance);
+    }
+
+    // Joiners with an error callback hear of the failure; the others wait for the next successful reply.
+    private void FailJoiners(Exception error)
+    {
+        var failed = _focusListCallbacks.Where(j => j.OnError != null).ToList();
+        _focusListCallbacks.RemoveAll(j => j.OnError != null);
+        foreach (var joiner in failed)
+        {
+            joiner.OnError!(error);
+        }
     }
 
     /// <summary>Turns a focus-list reply into the list shown to the player, one entry per instructor and focus.</summary>
@@ -315,7 +335,7 @@ public sealed class FluencyApi : IDisposable
         }
 
         _instructorFocusCollection.Clear();
-        _focusListCallbacks = null;
+        _focusListCallbacks.Clear();
         _requestingFocusList = false;
     }
 
