@@ -128,6 +128,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         BuddyEndpoints.Map(router, store, options.Clock);
         DuzavizChallengeEndpoints.Map(router, store, learning, () => host.BaseAddress);
         LearningEndpoints.Map(router, learning);
+        FluencyAndQuizEndpoints.Map(router, store, options.Clock);
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
         app.Use(async (http, next) =>
