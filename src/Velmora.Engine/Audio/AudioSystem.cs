@@ -12,7 +12,11 @@ public sealed class AudioSystem
     private double _lastReal = double.NaN;
     private long _frame = -1;
 
-    private AudioSystem(GameHost host) => _host = host;
+    private AudioSystem(GameHost host)
+    {
+        _host = host;
+        host.AddFrameHook(FramePhase.Update, Step);
+    }
 
     public static AudioSystem For(GameHost host) => Systems.GetValue(host, h => new AudioSystem(h));
 
@@ -123,7 +127,4 @@ public sealed class SoundPlayer : Component
         Stop();
         AudioSystem.For(Object.World.Host).Remove(this);
     }
-
-    // Until the frame loop steps audio itself, each player's tick does (the system runs once a frame).
-    protected internal override void Tick() => AudioSystem.For(Object.World.Host).Step();
 }

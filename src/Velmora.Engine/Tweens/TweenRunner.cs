@@ -15,9 +15,12 @@ public sealed class TweenRunner
     private readonly List<Tween> _added = new();
     private int _nextId;
     private long _steppedFrame = -1;
-    private bool _driverMade;
 
-    private TweenRunner(GameHost host) => _host = host;
+    private TweenRunner(GameHost host)
+    {
+        _host = host;
+        host.AddFrameHook(FramePhase.Update, Step);
+    }
 
     public static TweenRunner For(GameHost host) => Runners.GetValue(host, h => new TweenRunner(h));
 
@@ -32,7 +35,6 @@ public sealed class TweenRunner
     internal Tween Add(Tween t)
     {
         _added.Add(t);
-        EnsureDriver();
         return t;
     }
 
@@ -109,20 +111,5 @@ public sealed class TweenRunner
                 _ => false,
             };
         return false;
-    }
-
-    // Until the frame loop steps tweens itself, a hidden persistent object does it from its tick.
-    private void EnsureDriver()
-    {
-        if (_driverMade) return;
-        _driverMade = true;
-        var o = new SceneObject("[Tween Runner]");
-        o.Add<TweenDriver>();
-        _host.Scenes.KeepAcrossLoads(o);
-    }
-
-    internal sealed class TweenDriver : Component
-    {
-        protected internal override void Tick() => For(Object.World.Host).Step();
     }
 }

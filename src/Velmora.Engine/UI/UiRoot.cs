@@ -71,10 +71,4 @@ public sealed class UiRoot : Component
     }
 
     protected internal override void Disabled() => _system?.RemoveRoot(this);
-
-    // Until the frame loop calls the UI system directly, the roots drive it: input before the ticks
-    // of the frame's other components as far as enable order allows, layout and drawing after them.
-    protected internal override void Tick() => _system?.FrameInput();
-
-    protected internal override void LateTick() => _system?.FrameLayoutAndDraw();
 }

@@ -29,7 +29,13 @@ public sealed partial class UiSystem
     {
         _host = host;
         Focus = new UiFocusState(this);
+        host.AddFrameHook(FramePhase.Input, FrameInput);
+        host.AddFrameHook(FramePhase.Layout, FrameLayoutAndDraw);
+        host.AddOverlay(DrawOverlay);
     }
+
+    // Runs inside the render backend's open frame, after the 3D view and the screen items.
+    private void DrawOverlay() => Renderer?.Draw(DrawList);
 
     /// <summary>The UI system of <paramref name="host"/>, made on first use.</summary>
     public static UiSystem For(GameHost host) => Systems.GetValue(host, h => new UiSystem(h));
@@ -83,7 +89,6 @@ public sealed partial class UiSystem
         _drawFrame = frame;
         LayoutNow();
         BuildDrawList();
-        Renderer?.Draw(DrawList);
     }
 
     // ---- layout ----
