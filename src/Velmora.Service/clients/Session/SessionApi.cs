@@ -353,13 +353,13 @@ public sealed partial class Api : DisposableBase
 
     // Parent queries answered from the session cache.
     public bool HasUnverifiedParent() => _store.ParentsData?.Any(p => p != null && p.UnVerified) ?? false;
-    public bool HasUnverifiedParentOverXDays(int days) => _store.ParentsData?.Any(p => p != null && p.UnVerifiedOverXDays(days, DateTime.UtcNow)) ?? false;
+    public bool HasUnverifiedParentOverXDays(int days) => _store.ParentsData?.Any(p => p != null && p.UnVerifiedOverXDays(days, _hooks.LocalNow.UtcDateTime)) ?? false;
     public bool HasVerifiedParent() => _store.ParentsData?.Any(p => p != null && p.IsVerified) ?? false;
 
     public (string? Email, bool OverDays) GetUnverifiedParentEmail(int days)
     {
         var parent = _store.ParentsData?.FirstOrDefault(p => p != null && p.UnVerified);
-        return parent == null ? (null, false) : (parent.Email, parent.UnVerifiedOverXDays(days, DateTime.UtcNow));
+        return parent == null ? (null, false) : (parent.Email, parent.UnVerifiedOverXDays(days, _hooks.LocalNow.UtcDateTime));
     }
 
     public string GetVerifiedParentEmail() => _store.ParentsData?.FirstOrDefault(p => p != null && p.IsVerified)?.Email ?? string.Empty;
