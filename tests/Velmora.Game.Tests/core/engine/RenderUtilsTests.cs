@@ -171,11 +171,6 @@ public sealed class RenderUtilsTests : VornTestBase
         Assert.Equal(0f, zero.Xform.LocalEuler.Z, 3);
     }
 
-    private sealed class Listener : Component
-    {
-        public readonly List<bool> Seen = new();
-    }
-
     [Fact]
     public void Visibility_events_follow_the_camera_view()
     {
