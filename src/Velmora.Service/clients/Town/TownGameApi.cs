@@ -65,7 +65,7 @@ public sealed class Api : DisposableBase
         _houseApi = houseApi;
         _houseApi.AddOnHouseUpdatedListener(HouseApi_OnHouseUpdated, false);
         _hooks = hooks;
-        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _utcNow = utcNow ?? (() => hooks.LocalNow.UtcDateTime);
     }
 
     public bool ReflectPlayer { get; set; }
