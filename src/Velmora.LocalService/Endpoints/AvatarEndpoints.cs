@@ -1,0 +1,205 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Newtonsoft.Json.Linq;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Players;
+using Velmora.LocalService.Http;
+using Velmora.LocalService.Security;
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>
+/// Avatar pictures and names. An upload needs a one-time token (10 minutes, bound to user, slot
+/// and type); the body must be a PNG or JPEG by its first bytes and at most 2 MB; the file name is
+/// chosen here from the user id and slot. Avatar addresses are accepted only when issued to the
+/// caller. Subject areas are a fixed list; the choice is kept.
+/// </summary>
+internal sealed class AvatarEndpoints
+{
+    public const int MaxUploadBytes = 2 * 1024 * 1024;
+    public const string AvatarRecord = "avatar";
+    public const string SubjectRecord = "subject_area";
+    private static readonly string[] Slots = ["AVATAR_FULL", "AVATAR_FULL_SMALL", "AVATAR_HEADSHOT"];
+    private static readonly TimeSpan TokenLifetime = TimeSpan.FromMinutes(10);
+
+    private static readonly SubjectAreaSelection[] SubjectAreas =
+    [
+        new() { StandardId = "math", Label = "Maths", ImageKey = "subject_math" },
+        new() { StandardId = "math_fluency", Label = "Maths facts", ImageKey = "subject_fluency" },
+    ];
+
+    private readonly ConcurrentDictionary<string, (long UserId, string Slot, string Extension, DateTimeOffset ExpiresAt)> _tokens = new(StringComparer.Ordinal);
+    private readonly string _folder;
+    private readonly IServiceStore _store;
+    private readonly TimeProvider _clock;
+    private readonly Func<string> _baseAddress;
+
+    private AvatarEndpoints(string folder, IServiceStore store, TimeProvider clock, Func<string> baseAddress)
+    {
+        _folder = folder;
+        _store = store;
+        _clock = clock;
+        _baseAddress = baseAddress;
+    }
+
+    public static void Map(WebApplication app, ServiceRouter router, IServiceStore store, TimeProvider clock, string databasePath, Func<string> baseAddress)
+    {
+        var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, "avatars");
+        var endpoints = new AvatarEndpoints(folder, store, clock, baseAddress);
+        router.Map("/zentrel/player/get_user_image_upload_credentials", true, endpoints.Credentials);
+        router.Map("/zentrel/player/set_player_avatar_data", true, endpoints.SetAvatar);
+        router.Map("/zentrel/player/get_subject_area", true, call => endpoints.Subjects(call, select: false));
+        router.Map("/zentrel/player/select_subject_area", true, call => endpoints.Subjects(call, select: true));
+        app.MapPut("/uploads/{slot}", endpoints.UploadAsync);
+        app.MapGet("/content/avatars/{userId:long}/{file}", endpoints.ServeAsync);
+    }
+
+    private string PublicUrl(long userId, string slot, string extension) =>
+        $"{_baseAddress()}/content/avatars/{userId.ToString(CultureInfo.InvariantCulture)}/{slot.ToLowerInvariant()}.{extension}";
+
+    private ServiceReply Credentials(ServiceCall call)
+    {
+        var request = call.Body<UserImageUploadCredentialsRequest>();
+        var extension = request.ContentType switch { "PNG" => "png", "JPEG" => "jpg", _ => null };
+        if (!Slots.Contains(request.ImageSlot) || extension is null)
+        {
+            return ServiceReply.Refuse("invalid_image", "Images are PNG or JPEG in one of the avatar slots");
+        }
+
+        var token = SecretTokens.NewSecret();
+        _tokens[SecretTokens.HashForStorage(token)] = (call.UserId, request.ImageSlot!, extension, _clock.GetUtcNow() + TokenLifetime);
+        return ServiceReply.Ok(new UserImageUploadCredentials
+        {
+            UploadUrl = $"{_baseAddress()}/uploads/{request.ImageSlot}?token={Uri.EscapeDataString(token)}",
+            PublicUrl = PublicUrl(call.UserId, request.ImageSlot!, extension) + "?v=" + _clock.GetUtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture),
+            ContentType = request.ContentType,
+            ImageSlot = request.ImageSlot,
+        });
+    }
+
+    private async Task UploadAsync(HttpContext http, string slot)
+    {
+        var token = http.Request.Query["token"].ToString();
+        if (string.IsNullOrEmpty(token) || !_tokens.TryRemove(SecretTokens.HashForStorage(token), out var grant)
+            || grant.ExpiresAt <= _clock.GetUtcNow() || grant.Slot != slot)
+        {
+            http.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+
+        var expectedType = grant.Extension == "png" ? "image/png" : "image/jpeg";
+        if (!string.Equals(http.Request.ContentType?.Split(';')[0].Trim(), expectedType, StringComparison.OrdinalIgnoreCase))
+        {
+            http.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
+            return;
+        }
+
+        // Pictures may be larger than the service's usual body limit.
+        if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = MaxUploadBytes + 1;
+        }
+
+        using var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > MaxUploadBytes)
+            {
+                http.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                return;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        var bytes = buffer.ToArray();
+        if (!HasMagic(bytes, grant.Extension))
+        {
+            http.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
+            return;
+        }
+
+        var folder = Path.Combine(_folder, grant.UserId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        await File.WriteAllBytesAsync(Path.Combine(folder, $"{grant.Slot.ToLowerInvariant()}.{grant.Extension}"), bytes, http.RequestAborted).ConfigureAwait(false);
+        http.Response.StatusCode = StatusCodes.Status200OK;
+    }
+
+    private async Task ServeAsync(HttpContext http, long userId, string file)
+    {
+        // Only the names this service writes are served; anything else is simply not there.
+        var allowed = Slots.SelectMany(s => new[] { $"{s.ToLowerInvariant()}.png", $"{s.ToLowerInvariant()}.jpg" });
+        var path = Path.Combine(_folder, userId.ToString(CultureInfo.InvariantCulture), file);
+        if (!allowed.Contains(file, StringComparer.Ordinal) || !File.Exists(path))
+        {
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        http.Response.ContentType = file.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg";
+        await http.Response.SendFileAsync(path, http.RequestAborted).ConfigureAwait(false);
+    }
+
+    private ServiceReply SetAvatar(ServiceCall call)
+    {
+        var request = call.Body<PlayerAvatarUpdateRequest>();
+        var ownPrefix = $"{_baseAddress()}/content/avatars/{call.UserId.ToString(CultureInfo.InvariantCulture)}/";
+        foreach (var url in new[] { request.HeadshotImageUrl, request.FullImageUrl, request.FullSmallImageUrl })
+        {
+            if (url is not null && !url.StartsWith(ownPrefix, StringComparison.Ordinal))
+            {
+                return ServiceReply.Refuse("invalid_image_url", "Avatar pictures must be ones uploaded by this player");
+            }
+        }
+
+        var name = request.Name?.Trim();
+        if (name is { Length: 0 or > 32 })
+        {
+            return ServiceReply.Refuse("invalid_name", "Names are 1 to 32 characters");
+        }
+
+        var stored = _store.GetRecord(call.UserId, AvatarRecord) is { } s ? (JObject)ServiceJson.Parse(s.Data) : [];
+        if (request.HeadshotImageUrl is not null) stored["HeadshotImageUrl"] = request.HeadshotImageUrl;
+        if (request.FullImageUrl is not null) stored["FullImageUrl"] = request.FullImageUrl;
+        if (request.FullSmallImageUrl is not null) stored["FullSmallImageUrl"] = request.FullSmallImageUrl;
+        _store.SaveRecord(call.UserId, AvatarRecord, 0, stored.ToString(Newtonsoft.Json.Formatting.None), _clock.GetUtcNow());
+        if (name is not null)
+        {
+            lock (PlayerEndpoints.PlayerGate)
+            {
+                _store.SavePlayer(_store.GetPlayer(call.UserId)! with { Name = name });
+            }
+        }
+
+        return ServiceReply.Ok(new JObject());
+    }
+
+    private ServiceReply Subjects(ServiceCall call, bool select)
+    {
+        var chosen = select ? call.Body<SelectSubjectAreaRequest>().StandardId : null;
+        if (select)
+        {
+            if (!SubjectAreas.Any(a => a.StandardId == chosen))
+            {
+                return ServiceReply.Refuse("invalid_subject_area", "There is no such subject area");
+            }
+
+            _store.SaveRecord(call.UserId, SubjectRecord, 0, ServiceJson.ToToken(chosen).ToString(Newtonsoft.Json.Formatting.None), _clock.GetUtcNow());
+        }
+
+        var current = _store.GetRecord(call.UserId, SubjectRecord) is { } r ? ServiceJson.Parse(r.Data).Value<string>() : SubjectAreas[0].StandardId;
+        return ServiceReply.Ok(new SelectSubjectAreaResponseData
+        {
+            SubjectAreas = [.. SubjectAreas.Select(a => new SubjectAreaSelection { StandardId = a.StandardId, Label = a.Label, ImageKey = a.ImageKey, IsSelected = a.StandardId == current })],
+        });
+    }
+
+    private static bool HasMagic(byte[] bytes, string extension) => extension == "png"
+        ? bytes.Length >= 8 && bytes.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A })
+        : bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
+}
