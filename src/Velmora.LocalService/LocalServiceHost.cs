@@ -188,6 +188,32 @@ public sealed class LocalServiceHost : IAsyncDisposable
         _registry?.CloseUser(userId);
     }
 
+    /// <summary>Records a newer sign-in of the user (the signed-in-elsewhere switch): the client then signs out on focus.</summary>
+    public void BumpSignIn(long userId, TimeSpan by) =>
+        _store.SetCurrentSignInAt(userId, (_store.GetAccount(userId)?.CurrentSignInAt ?? Options.Clock.GetUtcNow()) + by);
+
+    /// <summary>Sends a client-bridge system message ("suppress_background_messages", "relocate_client_bridge") to a user's connections.</summary>
+    public async Task PushSystemMessageAsync(long userId, string key)
+    {
+        if (_registry is null)
+        {
+            return;
+        }
+
+        var payload = System.Text.Encoding.UTF8.GetBytes(new Newtonsoft.Json.Linq.JObject { ["Key"] = key }.ToString(Newtonsoft.Json.Formatting.None));
+        foreach (var connection in _registry.ConnectionsOf(userId))
+        {
+            await _registry.SendAsync(connection, new BridgeMessage
+            {
+                Sender = TownGameNode.ServerRef,
+                Receiver = BridgeNodeRef.Plain("clnt_sys_msg", Guid.Empty),
+                DeliveryType = 3,
+                Payload = payload,
+                TracingId = Guid.NewGuid(),
+            }).ConfigureAwait(false);
+        }
+    }
+
     public Task StopAsync(CancellationToken cancellation = default) => _app.StopAsync(cancellation);
 
     public async ValueTask DisposeAsync()

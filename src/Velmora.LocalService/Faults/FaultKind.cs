@@ -24,6 +24,9 @@ public enum FaultKind
     /// <summary>200 with no body.</summary>
     EmptyOk,
 
+    /// <summary>Resets the connection without any answer.</summary>
+    Abort,
+
     /// <summary>Holds the request for <see cref="FaultRule.Delay"/>, then answers normally.</summary>
     Delay,
 }

@@ -181,6 +181,9 @@ public sealed class ServiceRouter
             case FaultKind.Refuse:
                 await WriteAsync(http, ServiceReply.Refuse(rule.Error ?? "refused", rule.Message ?? "Refused by a test switch")).ConfigureAwait(false);
                 return true;
+            case FaultKind.Abort:
+                http.Abort();
+                return true;
             case FaultKind.NoContent:
                 response.StatusCode = StatusCodes.Status204NoContent;
                 return true;

@@ -119,4 +119,18 @@ public sealed class InjectedFaultsTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await _client.StartAsync()).Status);
     }
+
+    [Fact]
+    public async Task An_aborted_request_gets_no_answer_and_a_newer_sign_in_shows()
+    {
+        var before = (await _client.PostAsync("/zentrel/velmora/get_current_sign_in_at", new { })).Data!.Value<DateTime>("CurrentSignInAt");
+        var userId = (await _client.StartAsync()).Data!.Value<long>("UserId");
+        _service.Host.Faults.Add(new FaultRule("/zentrel/velmora/get_username", FaultKind.Abort));
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => _client.PostAsync("/zentrel/velmora/get_username", new { }));
+        _service.Host.BumpSignIn(userId, TimeSpan.FromMinutes(1));
+        var after = (await _client.PostAsync("/zentrel/velmora/get_current_sign_in_at", new { })).Data!.Value<DateTime>("CurrentSignInAt");
+
+        Assert.True(after > before);
+    }
 }

@@ -145,4 +145,20 @@ public sealed class ClientBridgeHubTests : IAsyncLifetime
         Assert.Equal(1, ended);
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await client.StartAsync()).Status);
     }
+
+    [Fact]
+    public async Task A_system_message_reaches_the_client_with_its_key()
+    {
+        var (client, userId) = await SignedIn("mila");
+        var connection = Connect(client);
+        var received = new TaskCompletionSource<JObject>(TaskCreationOptions.RunContinuationsAsynchronously);
+        connection.On<JObject>("message", m => received.TrySetResult(m));
+        await StartBoundAsync(connection);
+
+        await _service.Host.PushSystemMessageAsync(userId, "relocate_client_bridge");
+        var message = await received.Task.WaitAsync(Patience);
+
+        Assert.Equal("clnt_sys_msg", message["Receiver"]!.Value<string>("TypeId"));
+        Assert.Equal("""{"Key":"relocate_client_bridge"}""", System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(message.Value<string>("Payload")!)));
+    }
 }
