@@ -90,7 +90,7 @@ public sealed class UiLabel : UiGraphic
 
     private void EnsureLayout(Vector2 box)
     {
-        var style = new TextStyle(Size, Color.White, Align, Wrap, Rich);
+        var style = new TextStyle(Size, Color, Align, Wrap, Rich);
         if (ReferenceEquals(_builtText, _text) && _builtStyle == style && _builtBox == box && _builtLimit == VisibleLimit && _layout?.Font == Font) return;
         if (_layout is null || _layout.Font != Font) _layout = new TextLayout(Font);
         _layout.Build(_text, style, box, _glyphs, VisibleLimit);
@@ -110,7 +110,8 @@ public sealed class UiLabel : UiGraphic
         var pixel = MathF.Abs(ctx.Affine.Scale.Y);
         foreach (var g in _glyphs)
         {
-            var color = g.Color * Color * ctx.Tint;
+            // Rich-text colours replace the label colour; the layout already applied both.
+            var color = g.Color * ctx.Tint;
             if (CornerColors is { Length: 4 } cc)
             {
                 var u = box.W > 0 ? Math.Clamp(g.X / box.W, 0, 1) : 0;

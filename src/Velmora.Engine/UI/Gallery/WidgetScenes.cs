@@ -75,7 +75,7 @@ public static class WidgetScenes
         var grid = Panel(o, "Grid", 740, 60, 520, 300, Paper).Object;
         var g = grid.Add<UiLayoutGroup>();
         g.Kind = UiLayoutKind.Grid;
-        g.CellSize = new Vector2(56, 40);
+        g.CellSize = new Vector2(56, 32);
         g.Spacing = 8;
         g.RowSpacing = 8;
         g.Padding = new Vector4(10, 10, 10, 10);

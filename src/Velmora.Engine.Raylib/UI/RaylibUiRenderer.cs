@@ -1,0 +1,160 @@
+using System.Numerics;
+using Velmora.Engine.Text;
+using Velmora.Engine.UI;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Velmora.Engine.Raylib.UI;
+
+/// <summary>
+/// Draws UI draw lists in the open Raylib frame: quads and triangles through rlgl (corner colours,
+/// gradients, meshes), glyphs from fonts rasterised at each pixel size in use (so text stays crisp),
+/// and scissor clipping. Positions come from the engine's own layout; Raylib only rasterises.
+/// </summary>
+public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
+{
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Dictionary<(string Path, int Size), Raylib_cs.Font> _fonts = new();
+    private readonly Dictionary<Texture, (Raylib_cs.Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private bool _disposed;
+
+    /// <summary>Fonts rasterised so far (one per file and pixel size).</summary>
+    public int FontCount => _fonts.Count;
+
+    public void Draw(UiDrawList list)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var scissor = false;
+        foreach (var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case UiDrawKind.Quad:
+                    DrawQuad(c);
+                    break;
+                case UiDrawKind.Triangles:
+                    DrawTriangles(list, c);
+                    break;
+                case UiDrawKind.Glyphs:
+                    DrawGlyphs(list, c);
+                    break;
+                case UiDrawKind.ClipPush:
+                case UiDrawKind.ClipPop:
+                    if (scissor) Rl.EndScissorMode();
+                    scissor = c.Clip != UiBox.Infinite;
+                    if (scissor)
+                    {
+                        var r = c.Clip;
+                        Rl.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
+                    }
+                    break;
+            }
+        }
+        if (scissor) Rl.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawQuad(in UiDrawCommand c)
+    {
+        var tex = c.Texture is { } t ? Gpu(t) : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        // Raylib's quads wind top-left, bottom-left, bottom-right, top-right.
+        Vertex(c.P0, c.C0, c.Uv.X, c.Uv.Y);
+        Vertex(c.P3, c.C3, c.Uv.X, c.Uv.W);
+        Vertex(c.P2, c.C2, c.Uv.Z, c.Uv.W);
+        Vertex(c.P1, c.C1, c.Uv.Z, c.Uv.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawTriangles(UiDrawList list, in UiDrawCommand c)
+    {
+        var tex = c.Texture is { } t ? Gpu(t) : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
+        for (var i = c.First; i < c.First + c.Count; i++)
+        {
+            var v = list.Vertices[i];
+            Vertex(v.Position, v.Color, v.Uv.X, v.Uv.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Color color, float u, float v)
+    {
+        Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawGlyphs(UiDrawList list, in UiDrawCommand c)
+    {
+        var path = c.Font?.SourcePath;
+        if (path is null) return;
+        for (var i = c.First; i < c.First + c.Count; i++)
+        {
+            var g = list.Glyphs[i];
+            var size = Math.Clamp((int)MathF.Round(g.Size), 4, 256);
+            var font = Font(path, size);
+            // Whole pixels keep the rasterised glyphs sharp.
+            var at = new Vector2(MathF.Round(g.Position.X), MathF.Round(g.Position.Y));
+            Rl.DrawTextCodepoint(font, g.Codepoint, at, size, ToRl(g.Color));
+        }
+    }
+
+    private Raylib_cs.Font Font(string path, int size)
+    {
+        if (_fonts.TryGetValue((path, size), out var f)) return f;
+        f = Rl.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        Rl.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Point);
+        _fonts[(path, size)] = f;
+        return f;
+    }
+
+    private uint Gpu(Texture t)
+    {
+        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Gpu.Id;
+        if (t.Pixels is not { } px || px.Length < t.Width * t.Height * 4) return Rlgl.GetTextureIdDefault();
+        if (e.Gpu.Id != 0) Rl.UnloadTexture(e.Gpu);
+        Raylib_cs.Texture2D gpu;
+        fixed (byte* p = px)
+        {
+            var img = new Raylib_cs.Image
+            {
+                Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1,
+                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Rl.LoadTextureFromImage(img);
+        }
+        Rl.SetTextureFilter(gpu, Raylib_cs.TextureFilter.Bilinear);
+        _textures[t] = (gpu, t.Version);
+        return gpu.Id;
+    }
+
+    private static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static int[] BuildCodepoints()
+    {
+        // ASCII and Latin-1 (the game's Spanish), plus the arrows and marks widgets use.
+        var list = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToList();
+        list.AddRange([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x2713]);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var f in _fonts.Values) Rl.UnloadFont(f);
+        foreach (var t in _textures.Values) Rl.UnloadTexture(t.Gpu);
+        _fonts.Clear();
+        _textures.Clear();
+    }
+}
