@@ -70,6 +70,14 @@ public sealed partial class AccountService
         return _store.CreateAccount(account, NewPlayer(firstName ?? normalisedUsername));
     }
 
+    /// <summary>Creates an account of any role with a password (seeding teachers and test users).</summary>
+    public AccountRow? CreateAccount(string normalisedUsername, string password, string role, string? firstName = null)
+    {
+        var (hash, salt) = _hasher.Hash(password);
+        var account = new NewAccount(normalisedUsername, null, firstName, null, role, hash, salt, _hasher.Iterations, Now, NewBuddyCode());
+        return _store.CreateAccount(account, NewPlayer(firstName ?? normalisedUsername));
+    }
+
     /// <summary>Creates an account that signs in only through single sign-on (no password).</summary>
     public AccountRow? CreateSingleSignOnAccount(string email, string? firstName, string? lastName)
     {

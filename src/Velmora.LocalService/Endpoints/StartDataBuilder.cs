@@ -56,6 +56,11 @@ internal sealed class StartDataBuilder
         }
 
         Add("user_platform_session_data", ServiceJson.ToToken(AccountService.SessionData(account, session, null)));
+        if (_store.TeachersOf(account.Id) is [var firstTeacher, ..])
+        {
+            Add("session_teacher_user_id", firstTeacher);
+        }
+
         Add("has_buddy_alerts", BuddyEndpoints.HasBuddyAlerts(_store, account.Id));
         var buddies = BuddyEndpoints.ConfirmedBuddies(_store, account.Id);
         if (buddies.Count > 0)

@@ -124,4 +124,14 @@ public interface IServiceStore : IDisposable
     string? GetLearningDomain(long userId);
 
     void SetLearningDomain(long userId, string domainId);
+
+    // Classes
+
+    void JoinTeacher(long studentId, long teacherId, DateTimeOffset now);
+
+    void LeaveTeacher(long studentId, long teacherId);
+
+    IReadOnlyList<long> TeachersOf(long studentId);
+
+    IReadOnlyList<long> StudentsOf(long teacherId);
 }

@@ -152,5 +152,16 @@ internal static class SqliteMigrations
             domain_id TEXT NOT NULL
         );
         """,
+
+        // 6: which teacher each student has joined.
+        """
+        CREATE TABLE student_teachers (
+            student_id INTEGER NOT NULL REFERENCES accounts(id),
+            teacher_id INTEGER NOT NULL REFERENCES accounts(id),
+            joined_at TEXT NOT NULL,
+            PRIMARY KEY (student_id, teacher_id)
+        );
+        CREATE INDEX student_teachers_teacher ON student_teachers(teacher_id);
+        """,
     ];
 }

@@ -371,6 +371,7 @@ public sealed class SqliteServiceStore : IServiceStore
             "DELETE FROM kp_ledger WHERE user_id = $u;",
             "DELETE FROM topic_progress WHERE user_id = $u;",
             "DELETE FROM learning_users WHERE user_id = $u;",
+            "DELETE FROM student_teachers WHERE student_id = $u;",
         })
         {
             using var command = Command(connection, transaction, sql, ("$u", userId));
@@ -472,6 +473,33 @@ public sealed class SqliteServiceStore : IServiceStore
     public void SetLearningDomain(long userId, string domainId) =>
         NonQuery("INSERT INTO learning_users (user_id, domain_id) VALUES ($u, $d) ON CONFLICT (user_id) DO UPDATE SET domain_id = excluded.domain_id;",
             ("$u", userId), ("$d", domainId));
+
+    public void JoinTeacher(long studentId, long teacherId, DateTimeOffset now) =>
+        NonQuery("INSERT INTO student_teachers (student_id, teacher_id, joined_at) VALUES ($s, $t, $n) ON CONFLICT DO NOTHING;",
+            ("$s", studentId), ("$t", teacherId), ("$n", Text(now)));
+
+    public void LeaveTeacher(long studentId, long teacherId) =>
+        NonQuery("DELETE FROM student_teachers WHERE student_id = $s AND teacher_id = $t;", ("$s", studentId), ("$t", teacherId));
+
+    public IReadOnlyList<long> TeachersOf(long studentId) =>
+        Ids("SELECT teacher_id FROM student_teachers WHERE student_id = $v ORDER BY joined_at, teacher_id;", studentId);
+
+    public IReadOnlyList<long> StudentsOf(long teacherId) =>
+        Ids("SELECT student_id FROM student_teachers WHERE teacher_id = $v ORDER BY student_id;", teacherId);
+
+    private List<long> Ids(string sql, long value)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, sql, ("$v", value));
+        using var reader = command.ExecuteReader();
+        var ids = new List<long>();
+        while (reader.Read())
+        {
+            ids.Add(reader.GetInt64(0));
+        }
+
+        return ids;
+    }
 
     public void Dispose()
     {

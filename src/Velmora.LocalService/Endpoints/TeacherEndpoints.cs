@@ -1,0 +1,101 @@
+using Newtonsoft.Json.Linq;
+using Qel.Zentrel.Models.Inventory;
+using Velmora.LocalService.Http;
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>
+/// Teachers and their classes. A teacher's join code is the teacher's buddy code. Teacher data is
+/// given only to that teacher: a student naming a teacher id gets a refusal, never the class.
+/// </summary>
+internal static class TeacherEndpoints
+{
+    public const string TeacherRole = "teacher";
+
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
+    {
+        JObject TeacherObject(AccountRow teacher) => new()
+        {
+            ["Id"] = teacher.Id,
+            ["UserId"] = teacher.Id,
+            ["Name"] = store.GetPlayer(teacher.Id)?.Name ?? teacher.Username,
+            ["Code"] = teacher.BuddyCode,
+        };
+
+        router.Map("/zentrel/assignment/join_teacher", true, call =>
+        {
+            var code = call.BodyObject().GetValue("TeacherCode", StringComparison.OrdinalIgnoreCase)?.ToString().Trim().ToUpperInvariant();
+            var teacher = string.IsNullOrEmpty(code) ? null : store.FindAccountByBuddyCode(code);
+            if (teacher is null || teacher.Role != TeacherRole)
+            {
+                return ServiceReply.Refuse("teacher_code_not_found", "No teacher has that code");
+            }
+
+            store.JoinTeacher(call.UserId, teacher.Id, clock.GetUtcNow());
+            return ServiceReply.Ok(new JObject { ["joinTeacher"] = TeacherObject(teacher) });
+        });
+
+        router.Map("/zentrel/assignment/leave_teacher", true, call =>
+        {
+            var code = call.BodyObject().GetValue("TeacherCode", StringComparison.OrdinalIgnoreCase)?.ToString().Trim().ToUpperInvariant();
+            if (!string.IsNullOrEmpty(code) && store.FindAccountByBuddyCode(code) is { Role: TeacherRole } teacher)
+            {
+                store.LeaveTeacher(call.UserId, teacher.Id);
+            }
+
+            return ServiceReply.Ok(new JObject());
+        });
+
+        router.Map("/zentrel/assignment/get_teacher_list", true, call =>
+        {
+            var teachers = new JArray(store.TeachersOf(call.UserId).Select(store.GetAccount).OfType<AccountRow>().Select(TeacherObject));
+            return ServiceReply.Ok(new JObject
+            {
+                ["ListTeachers"] = Collection(teachers),
+                ["ListFocusAreas"] = Collection([]),
+                ["ListFluencyFocuses"] = Collection([]),
+            });
+        });
+
+        router.Map("/zentrel/teacher/get_groups", true, call =>
+        {
+            if (Refusal(store, call) is { } refusal)
+            {
+                return refusal;
+            }
+
+            var roster = new JArray(store.StudentsOf(call.UserId));
+            return ServiceReply.Ok(new JObject { ["Groups"] = new JArray(new JObject { ["Id"] = call.UserId, ["Roster"] = roster }) });
+        });
+
+        router.Map("/zentrel/teacher/get_teacher_classroom_paperdoll_inventories", true, call =>
+        {
+            if (Refusal(store, call) is { } refusal)
+            {
+                return refusal;
+            }
+
+            var inventories = store.StudentsOf(call.UserId)
+                .Select(id => store.GetRecord(id, RecordEndpoints.Paperdoll))
+                .OfType<RevisionedRecord>()
+                .Select(r => new InventoryModel(ServiceJson.Parse(r.Data).Value<string>()) { Revision = (int)r.Revision })
+                .ToArray();
+            return ServiceReply.Ok(new JObject { ["Inventories"] = ServiceJson.ToToken(inventories) });
+        });
+    }
+
+    /// <summary>The caller must be a teacher and the named teacher id (when given) must be the caller.</summary>
+    private static ServiceReply? Refusal(IServiceStore store, ServiceCall call)
+    {
+        var named = call.BodyObject().GetValue("TeacherId", StringComparison.OrdinalIgnoreCase)?.ToObject<long?>();
+        if (store.GetAccount(call.UserId)?.Role != TeacherRole || (named is { } id && id != call.UserId))
+        {
+            return ServiceReply.Refuse("not_allowed", "Only that teacher may see this class");
+        }
+
+        return null;
+    }
+
+    private static JObject Collection(JArray entries) => new() { ["Entries"] = entries, ["TotalEntries"] = entries.Count };
+}
