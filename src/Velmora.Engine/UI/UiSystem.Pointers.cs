@@ -161,14 +161,19 @@ public sealed partial class UiSystem
                 p.DragTarget = null;
             }
         }
-        if (p.DragReceiver is { } dr && p.Delta != Vector2.Zero) Safe(() => dr.Drag(p), "drag");
+        if (p.DragReceiver is { } dr && p.Delta != Vector2.Zero && (dr is not Component dc || dc.IsAlive())) Safe(() => dr.Drag(p), "drag");
     }
 
     private void Release(PointerInfo p, Vector2 pos)
     {
         p.Delta = pos - p.Position;
         p.Position = pos;
-        var pressed = p.PressReceiver;
+        var pressed = p.PressReceiver is Component { } pc && !pc.IsAlive() ? null : p.PressReceiver;
+        if (p.DragReceiver is Component { } dc && !dc.IsAlive())
+        {
+            _dragged.Remove(p.DragReceiver);
+            p.DragReceiver = null;
+        }
         if (pressed is not null && (pressed.Accepts & PointerEvents.Up) != 0) Safe(() => pressed.PointerUp(p), "pointer up");
         if (!p.Dragging && pressed is not null && (pressed.Accepts & PointerEvents.Click) != 0 && p.PressTarget is { } target)
         {

@@ -161,4 +161,36 @@ public class UiWidgetTests
         Assert.True(ui.DrawList.Glyphs.Count > 500);
         Assert.Empty(host.Errors);
     }
+
+    [Theory]
+    [InlineData("gallery")]
+    [InlineData("form")]
+    [InlineData("scroll")]
+    public void Every_visual_scene_steps_headless_without_errors(string name)
+    {
+        using var host = new TestHost();
+        WidgetScenes.Build(name);
+        host.StepFrames(3);
+        host.Click(new System.Numerics.Vector2(120, 60));
+        host.StepFrames(3);
+        Assert.True(UiSystem.For(host).DrawList.Commands.Count > 0);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void A_receiver_destroyed_mid_press_gets_nothing_more()
+    {
+        using var f = new UiFixture();
+        var b = UiBuild.Button(f.R, "Gone", 0, 0, 100, 100);
+        var clicks = 0;
+        b.Clicked += () => clicks++;
+        f.Frame();
+        f.Host.Injected.Now(s => { s.MousePosition = new Vector2(50, 50); s.SetMouse(MouseButton.Left, true); });
+        f.Frame();
+        b.Object.DestroyNow();
+        f.Host.Injected.Now(s => s.SetMouse(MouseButton.Left, false));
+        f.Frame(2);
+        Assert.Equal(0, clicks);
+        Assert.Empty(f.Host.Errors);
+    }
 }
