@@ -1,0 +1,8 @@
+namespace Velmora.Engine.Imaging;
+
+/// <summary>The file formats the image codec writes and reads.</summary>
+public enum ImageFormat
+{
+    Png,
+    Jpeg,
+}
