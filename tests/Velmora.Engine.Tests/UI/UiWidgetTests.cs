@@ -166,6 +166,7 @@ public class UiWidgetTests
     [InlineData("gallery")]
     [InlineData("form")]
     [InlineData("scroll")]
+    [InlineData("dropdown")]
     public void Every_visual_scene_steps_headless_without_errors(string name)
     {
         using var host = new TestHost();

@@ -10,7 +10,7 @@ namespace Velmora.Engine.UI.Gallery;
 /// </summary>
 public static class WidgetScenes
 {
-    public static IReadOnlyList<string> Names { get; } = ["gallery", "form", "scroll"];
+    public static IReadOnlyList<string> Names { get; } = ["gallery", "form", "scroll", "dropdown"];
 
     /// <summary>Builds a scene by name in the current host; returns its root.</summary>
     public static UiRoot Build(string name) => name switch
@@ -18,6 +18,7 @@ public static class WidgetScenes
         "gallery" => Gallery(),
         "form" => Form(),
         "scroll" => ScrollOnly(),
+        "dropdown" => OpenDropdown(),
         _ => throw new ArgumentException($"No widget scene \"{name}\"; known: {string.Join(", ", Names)}."),
     };
 
@@ -138,6 +139,14 @@ public static class WidgetScenes
         Field(o, "Password", 40, 90, 400, kind: TextFieldKind.Password);
         Dropdown(o, 40, 140, 400, "One", "Two", "Three");
         Button(o, "Enter", 40, 200, 160, 40);
+        return root;
+    }
+
+    /// <summary>The form with its dropdown open over the button below it.</summary>
+    public static UiRoot OpenDropdown()
+    {
+        var root = Form();
+        root.Object.FindInChildren<UiDropdown>()!.Open();
         return root;
     }
 
