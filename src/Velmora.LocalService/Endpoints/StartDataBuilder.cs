@@ -52,7 +52,8 @@ internal sealed class StartDataBuilder
         Add("grade_data", ServiceJson.ToToken(PlayersView.Grades(player)));
         if (account.CurrentSignInAt is { } signIn)
         {
-            Add("current_sign_in_at", signIn.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            // Written exactly as get_current_sign_in_at writes it, so the client's comparison of the two holds.
+            Add("current_sign_in_at", ServiceJson.ToToken(signIn.UtcDateTime));
         }
 
         Add("user_platform_session_data", ServiceJson.ToToken(AccountService.SessionData(account, session, null)));

@@ -106,4 +106,22 @@ public sealed class SessionEndpointsTests : IAsyncLifetime
 
         Assert.Contains("already uses this database", error.Message);
     }
+
+    [Fact]
+    public async Task The_sign_in_time_reads_the_same_in_the_start_data_and_its_own_operation()
+    {
+        var client = _service.NewClient();
+        await client.RegisterAsync("mila");
+
+        var start = await client.StartAsync();
+        var own = await client.PostAsync("/zentrel/velmora/get_current_sign_in_at", new { ApiRequirement = "0.0.1" });
+
+        static string Raw(string text, string marker)
+        {
+            var at = text.IndexOf(marker, StringComparison.Ordinal) + marker.Length;
+            return text[at..text.IndexOf('"', at + 1)];
+        }
+
+        Assert.Equal(Raw(own.Text, "\"CurrentSignInAt\":"), Raw(start.Text, "\"key\":\"current_sign_in_at\",\"data\":"));
+    }
 }
