@@ -77,6 +77,34 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
         Assert.Equal((false, "insufficent_balance", 15), (refused.Success, refused.Error, refused.Data!.NewValue));
     }
 
+    [Fact]
+    public async Task A_binary_request_gets_json_back_unless_binary_is_asked_first()
+    {
+        await Coins(40, 40);
+        var body = new AdjustCurrencyRequestWriter().Serialize(new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = PlayerRules.Coins, CurrentValue = 30, DeltaValue = -10 });
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = _client.Cookies });
+        using var request = new HttpRequestMessage(HttpMethod.Post, _client.BaseAddress + "/api/services/zentrel/player/adjust_currency2") { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/qel-bin");
+        request.Headers.Accept.ParseAdd("application/json");
+        request.Headers.Accept.ParseAdd("application/qel-bin");
+
+        using var reply = await http.SendAsync(request);
+        var envelope = Newtonsoft.Json.Linq.JObject.Parse(await reply.Content.ReadAsStringAsync());
+
+        Assert.Equal("application/json", reply.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(30, envelope["Data"]!.Value<int>("NewValue"));
+    }
+
+    [Fact]
+    public async Task A_body_over_256_kb_is_refused_without_effect()
+    {
+        var padding = new string(' ', 300 * 1024);
+        var reply = await _client.PostAsync("/zentrel/player/adjust_currency2", "{\"CurrencyType\":2,\"CurrentValue\":10,\"DeltaValue\":10}" + padding);
+
+        Assert.False(reply.Success);
+        Assert.Equal(0, (await Coins(0, 0)).Data!.Value<int>("NewValue"));
+    }
+
     private sealed class AdjustCurrencyRequestWriter : RequestSerializer<AdjustCurrencyRequest>
     {
         protected override void Write(AdjustCurrencyRequest request, IReadWriteContext ctx) => request.ReadWrite(ctx);
