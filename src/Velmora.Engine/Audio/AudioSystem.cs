@@ -55,6 +55,7 @@ public sealed class SoundPlayer : Component
     private int _voice;
     private double _startAt = double.NaN;
     private float _playingGain = -1;
+    private float _playingPitch = 1;
 
     public SoundClip? Clip { get; set; }
 
@@ -105,6 +106,12 @@ public sealed class SoundPlayer : Component
         var audio = AudioSystem.For(Object.World.Host);
         _playingGain = EffectiveGain;
         _voice = audio.Backend.Play(Clip, _playingGain, Loop);
+        _playingPitch = 1;
+        if (Pitch != 1 && audio.Backend is IVoiceControl vc)
+        {
+            vc.SetPitch(_voice, Pitch);
+            _playingPitch = Pitch;
+        }
     }
 
     internal void FrameStep(double now)
@@ -113,6 +120,19 @@ public sealed class SoundPlayer : Component
         {
             _startAt = double.NaN;
             Start();
+            return;
+        }
+        if (_voice == 0 || AudioSystem.For(Object.World.Host).Backend is not IVoiceControl vc) return;
+        var gain = EffectiveGain;
+        if (MathF.Abs(gain - _playingGain) > 1e-4f)
+        {
+            _playingGain = gain;
+            vc.SetVolume(_voice, gain);
+        }
+        if (Pitch != _playingPitch)
+        {
+            _playingPitch = Pitch;
+            vc.SetPitch(_voice, Pitch);
         }
     }
 

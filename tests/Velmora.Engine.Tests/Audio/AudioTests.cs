@@ -132,3 +132,66 @@ public class AudioTests
         return bytes;
     }
 }
+
+public class VoiceControlTests
+{
+    private sealed class ControlledAudio : IAudioBackend, IVoiceControl
+    {
+        public List<(int Voice, float Volume)> Volumes { get; } = new();
+
+        public int Play(SoundClip clip, float volume, bool loop)
+        {
+            Volumes.Add((1, volume));
+            return 1;
+        }
+
+        public void Stop(int id) { }
+
+        public bool IsPlaying(int id) => true;
+
+        public void Update(double realNow) { }
+
+        public void SetVolume(int voice, float volume) => Volumes.Add((voice, volume));
+
+        public void SetPitch(int voice, float pitch) { }
+
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_snapshot_blend_reaches_a_playing_music_voice()
+    {
+        var audio = new ControlledAudio();
+        var config = Path.Combine(Path.GetTempPath(), "velmora-voice-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new GameHost(new HostOptions { Audio = audio, Clock = new ManualClock(), Seed = 1, ConfigRoot = config });
+            Blend(host, audio);
+        }
+        finally
+        {
+            if (Directory.Exists(config)) Directory.Delete(config, recursive: true);
+        }
+    }
+
+    private static void Blend(GameHost host, ControlledAudio audio)
+    {
+        var clock = (ManualClock)host.Options.Clock!;
+        var p = new SceneObject("Music").Add<SoundPlayer>();
+        p.Group = MixerGroup.Music;
+        p.Clip = new SoundClip("loop", new short[100], 100, 1);
+        p.Loop = true;
+        clock.Advance(0.1);
+        host.RunFrame();
+        p.Play();
+        AudioSystem.For(host).Mixer.Snapshot("NoMusic").BlendTo(1f);
+        for (var i = 0; i < 5; i++)
+        {
+            clock.Advance(0.25);
+            host.RunFrame();
+        }
+        Assert.Equal(1f, audio.Volumes[0].Volume);
+        Assert.Equal(0f, audio.Volumes[^1].Volume);
+        Assert.Contains(audio.Volumes, v => v.Volume is > 0.4f and < 0.6f);
+    }
+}
