@@ -2,7 +2,7 @@ using Velmora.Engine;
 
 namespace Qel.Core.Vorn;
 
-/// <summary>Placed in the first scene: installs the engine logger and profiler and makes sure the dispatcher exists.</summary>
+/// <summary>Placed in the first scene: installs the engine logger, profiler and image coders and makes sure the dispatcher exists.</summary>
 public sealed class VornCoreSetup : Component
 {
     protected override void Enabled() => Initialize();
@@ -13,6 +13,7 @@ public sealed class VornCoreSetup : Component
         var globalLogger = new VornLogger();
         var globalProfiler = new VornProfiler();
         CoreUtils.Initialize(globalLogger, globalProfiler);
+        EngineImageCoders.Install();
         if (!VornThread.IsInitialized) VornThread.InitVornThread();
     }
 }

@@ -1,0 +1,106 @@
+using System.Net;
+using Qel;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+using Velmora.Engine.Imaging;
+
+namespace Velmora.Game.Tests.Core.Engine;
+
+public sealed class EngineImageCodersTests : VornTestBase
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "velmora-xdg-pictures-" + Guid.NewGuid().ToString("N"));
+    private readonly string? _xdgBefore = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+
+    private sealed class Handler(byte[] body) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) });
+    }
+
+    private sealed class OtherDecoder : IImageDecoder
+    {
+        public Texture? Decode(byte[] bytes) => null;
+    }
+
+    public EngineImageCodersTests()
+    {
+        ImageCoders.Encoder = null;
+        ImageCoders.Decoder = null;
+        ImageLocal.PicturesRootOverride = null;
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", _root);
+    }
+
+    protected override void Cleanup()
+    {
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", _xdgBefore);
+        ImageCoders.Encoder = null;
+        ImageCoders.Decoder = null;
+        StringExtensions.Http = new HttpClient();
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+    }
+
+    private static Texture Checker()
+    {
+        var px = new byte[4 * 4 * 4];
+        for (var i = 0; i < 16; i++)
+        {
+            var on = (i % 4 + i / 4) % 2 == 0;
+            px[i * 4] = on ? (byte)250 : (byte)10;
+            px[i * 4 + 1] = (byte)(i * 16);
+            px[i * 4 + 2] = 77;
+            px[i * 4 + 3] = on ? (byte)255 : (byte)128;
+        }
+        return new Texture(4, 4, px);
+    }
+
+    [Fact]
+    public void Core_setup_installs_the_codec_and_the_gallery_gets_a_real_png_and_jpeg()
+    {
+        VornCoreSetup.Initialize();
+        Log.Initialize(Logger); // the first set-up in a run installs the engine logger over ours
+        Assert.Same(EngineImageCoders.Instance, ImageCoders.Encoder);
+        Assert.Same(EngineImageCoders.Instance, ImageCoders.Decoder);
+
+        var texture = Checker();
+        ImageLocal.Save(texture, "snap", 0);
+        ImageLocal.Save(texture, "snap", 1);
+        var png = Path.Combine(_root, ImageLocal.Album, "snap.png");
+        var decoded = ImageCodec.Decode(File.ReadAllBytes(png));
+        Assert.Equal(texture.Pixels, decoded.Pixels);
+        var jpeg = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(_root, ImageLocal.Album, "snap.jpeg")));
+        Assert.Equal((4, 4), (jpeg.Width, jpeg.Height));
+        Assert.False(File.Exists(png + ".part"));
+        Assert.True(Logger.Has("info", "[ImageLocal] Saved local image: snap.png - " + png));
+    }
+
+    [Fact]
+    public void Installing_keeps_coders_that_are_already_there()
+    {
+        var other = new OtherDecoder();
+        ImageCoders.Decoder = other;
+        EngineImageCoders.Install();
+        Assert.Same(other, ImageCoders.Decoder);
+        Assert.Same(EngineImageCoders.Instance, ImageCoders.Encoder);
+    }
+
+    [Fact]
+    public void A_downloaded_png_arrives_as_its_pixels_and_damaged_bytes_call_nothing()
+    {
+        EngineImageCoders.Install();
+        var source = Checker();
+        StringExtensions.Http = new HttpClient(new Handler(ImageCodec.Encode(source, ImageFormat.Png)));
+        var owner = new SceneObject("Owner");
+        Texture? got = null;
+        "https://cdn.example/pic.png".GetTexture(new ReferenceCallback<Texture?>(owner, t => got = t), false);
+        StepUntil(() => got != null);
+        Assert.Equal(source.Pixels, got!.Pixels);
+
+        StringExtensions.Http = new HttpClient(new Handler("<html>not found</html>"u8.ToArray()));
+        var calls = 0;
+        "https://cdn.example/broken.png".GetTexture(new ReferenceCallback<Texture?>(owner, _ => calls++), false);
+        StepUntil(() => VornThread.Instance!.RunningRoutineCount == 0);
+        Assert.Equal(0, calls);
+        Assert.True(Logger.Has("warning", "not a PNG or JPEG"));
+    }
+}
