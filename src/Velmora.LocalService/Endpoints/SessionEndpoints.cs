@@ -12,7 +12,7 @@ internal static class SessionEndpoints
 {
     public static void Map(ServiceRouter router, IServiceStore store, AccountService accounts, LocalServiceOptions options, Learning.LearningPath learning, Func<string> baseAddress)
     {
-        var startData = new StartDataBuilder(store, learning);
+        var startData = new StartDataBuilder(store, learning, baseAddress);
 
         router.Map("/zentrel/server_pool/get_pool_revision_id_by_client", false,
             _ => ServiceReply.Ok(new GetPoolRevisionIdByClientResponseData { PoolRevisionId = options.PoolRevisionId }));

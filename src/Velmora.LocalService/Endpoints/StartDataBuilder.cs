@@ -18,10 +18,13 @@ internal sealed class StartDataBuilder
     private readonly IServiceStore _store;
     private readonly Learning.LearningPath? _learning;
 
-    public StartDataBuilder(IServiceStore store, Learning.LearningPath? learning = null)
+    private readonly Func<string>? _baseAddress;
+
+    public StartDataBuilder(IServiceStore store, Learning.LearningPath? learning = null, Func<string>? baseAddress = null)
     {
         _store = store;
         _learning = learning;
+        _baseAddress = baseAddress;
     }
 
     public JArray Build(AccountRow account, PlayerRow player, SessionRow session, IReadOnlyCollection<string> askedKeys)
@@ -99,6 +102,33 @@ internal sealed class StartDataBuilder
         }
 
         Add("learning_domain", learningDomain);
+        if (_learning is not null)
+        {
+            var topic = _learning.CurrentTopic(account.Id);
+            var objective = uint.Parse(topic.ObjectiveId, System.Globalization.CultureInfo.InvariantCulture);
+            Add("current_learning_progression_data", ServiceJson.ToToken(new Qel.Zentrel.Models.LearningProgressionData
+            {
+                Lou = new Qel.Zentrel.Models.LearningObjectiveUnit { Id = objective },
+                LearningObjectiveId = objective,
+                SubjectId = 1,
+                StandardId = "math",
+                StandardLabel = _learning.DomainOf(account.Id).Name,
+                GradeLevel = topic.Grade,
+            }));
+        }
+
+        // One minigame stands by the town pond.
+        Add("embedded_minigames", ServiceJson.ToToken(new[]
+        {
+            new Qel.Zentrel.Models.Minigame.VelmoraEmbeddedMinigameData
+            {
+                GameId = 101,
+                Game = "Number Hop",
+                Description = "Hop along the number line to add and subtract.",
+                ImageUrl = _baseAddress is null ? null : _baseAddress() + "/content/minigames/101/icon.png",
+                Location = Qel.Zentrel.Models.Minigame.EmbeddedMinigameLocation.TOWN_POND,
+            },
+        }));
         return items;
 
         void AddState(string key, int version)

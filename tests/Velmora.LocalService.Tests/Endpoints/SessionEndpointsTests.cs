@@ -43,6 +43,9 @@ public sealed class SessionEndpointsTests : IAsyncLifetime
         var withAsked = ByKey(asked);
         Assert.Equal("AQ==", withAsked["player_stats"].Value<string>("Encoded"));
         Assert.False(withAsked.ContainsKey("qel.vlm.bst.eggs"));
+        Assert.Equal("TOWN_POND", keys["embedded_minigames"][0]!.Value<string>("Location"));
+        Assert.Equal(4093u, keys["current_learning_progression_data"].Value<uint>("LearningObjectiveId"));
+        Assert.Equal(10, keys["learning_domain"]["Globals"]!["Progression"]!["Mastery"]!.Value<int>("MinimumMasteryScore"));
     }
 
     [Fact]
