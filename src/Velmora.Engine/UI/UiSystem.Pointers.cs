@@ -9,6 +9,14 @@ public interface IScrollReceiver
     void Scrolled(float amount);
 }
 
+/// <summary>
+/// On the focused object, takes Tab itself (a form's own next/previous links): the engine then leaves
+/// Tab alone for that frame, so one press never moves focus twice. Return still submits.
+/// </summary>
+public interface IOwnTabNavigation
+{
+}
+
 /// <summary>Takes keys while focused (text fields).</summary>
 public interface IKeyboardReceiver
 {
@@ -89,7 +97,7 @@ public sealed partial class UiSystem
 
     private void Keyboard(InputState input)
     {
-        if (input.Pressed(Key.Tab))
+        if (input.Pressed(Key.Tab) && KeyboardNavigation && !FocusOwnsTab())
         {
             if (input.Held(Key.LeftShift) || input.Held(Key.RightShift)) Focus.Previous();
             else Focus.Next();
@@ -103,6 +111,17 @@ public sealed partial class UiSystem
             return;
         }
         if (current is IKeyboardReceiver k) Safe(() => k.Keyboard(input, _host.Time.RealNow), "keyboard");
+    }
+
+    /// <summary>Whether Tab and Shift+Tab move the focus through the draw order.</summary>
+    public bool KeyboardNavigation { get; set; } = true;
+
+    private bool FocusOwnsTab()
+    {
+        if (Focus.Current is not { } c || !c.IsAlive()) return false;
+        foreach (var comp in c.Object.Components)
+            if (comp is IOwnTabNavigation && comp.IsEnabledInTree) return true;
+        return false;
     }
 
     private void UpdateHover(PointerInfo p, Vector2? position)

@@ -194,4 +194,29 @@ public class UiWidgetTests
         Assert.Equal(0, clicks);
         Assert.Empty(f.Host.Errors);
     }
+
+    private sealed class OwnLinks : Component, IOwnTabNavigation
+    {
+        public UiSelectable? Next { get; set; }
+
+        protected override void Tick()
+        {
+            if (Keys.Pressed(Key.Tab) && Next is not null) UiFocus.Set(Next);
+        }
+    }
+
+    [Fact]
+    public void A_field_with_its_own_tab_links_moves_focus_once()
+    {
+        using var f = new UiFixture();
+        var a = UiBuild.Field(f.R, "A", 0, 0, 200);
+        UiBuild.Field(f.R, "B", 0, 50, 200);
+        var c = UiBuild.Field(f.R, "C", 0, 100, 200);
+        a.Object.Add<OwnLinks>().Next = c;
+        f.Frame();
+        f.Ui.Focus.Set(a);
+        f.Host.PressKey(Key.Tab);
+        f.Frame(3);
+        Assert.Equal(c, f.Ui.Focus.Current);
+    }
 }
