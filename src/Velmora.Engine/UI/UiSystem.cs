@@ -29,6 +29,7 @@ public sealed partial class UiSystem
     {
         _host = host;
         Focus = new UiFocusState(this);
+        if (host.Options.ContentRoot is { } content) Text.FontFiles.ContentRoot ??= content;
         host.AddFrameHook(FramePhase.Input, FrameInput);
         host.AddFrameHook(FramePhase.Layout, FrameLayoutAndDraw);
         host.AddOverlay(DrawOverlay);
