@@ -168,6 +168,12 @@ public sealed partial class Tween
     internal bool Step()
     {
         if (IsDone) return true;
+        if (TargetGone())
+        {
+            // A destroyed target ends its tweens quietly; their completions do not run.
+            IsDone = true;
+            return true;
+        }
         if (IsPaused) return false;
         var elapsed = Runner.Now(IsUnscaled) - _start - DelaySeconds;
         if (elapsed < 0) return false;
@@ -218,6 +224,14 @@ public sealed partial class Tween
         var endsForward = LoopKind != LoopKind.PingPong || total % 2 == 1;
         Set(endsForward ? 1 : 0);
     }
+
+    private bool TargetGone() => Target switch
+    {
+        Component c => !c.IsAlive(),
+        Xform x => !x.IsAlive(),
+        SceneObject o => !o.IsAlive(),
+        _ => false,
+    };
 
     internal void RunCompletion() => Invoke(Completed, "completion");
 

@@ -187,4 +187,19 @@ public class TweenTests
         Assert.Equal(["moved", "scaled", "done"], log);
         Assert.Equal(new Vector3(2), o.Xform.LocalScale);
     }
+
+    [Fact]
+    public void A_destroyed_target_ends_its_tween_without_errors()
+    {
+        using var host = new TestHost();
+        var o = new SceneObject("Doomed");
+        var done = 0;
+        var t = Tween.MoveLocalX(o.Xform, 5, 1).OnComplete(() => done++);
+        host.Step(0.25f);
+        o.DestroyNow();
+        host.StepFrames(6, 0.25f);
+        Assert.False(Tween.IsRunning(t.Id));
+        Assert.Equal(0, done);
+        Assert.Empty(host.Errors);
+    }
 }
