@@ -36,6 +36,9 @@ public sealed class AssetService
 
     public int PendingCount => _pending.Count;
 
+    /// <summary>References held on the cached asset at an address (0 when it is not cached).</summary>
+    public int CachedReferences<T>(string address) where T : class => _loaded.TryGetValue((address, typeof(T)), out var e) ? e.Refs : 0;
+
     public void RegisterFactory<T>(string address, Func<T> factory) where T : class
     {
         ArgumentException.ThrowIfNullOrEmpty(address);
@@ -84,7 +87,10 @@ public sealed class AssetService
         return handle;
     }
 
-    /// <summary>Drops one reference; the cached asset goes when none are left.</summary>
+    /// <summary>
+    /// Drops one reference; the cached asset goes when none are left. A handle released before its
+    /// asset arrived holds no reference: it finishes as failed and leaves nothing cached.
+    /// </summary>
     public void Release(AssetHandle? handle)
     {
         if (handle is null || !handle.IsLive) return;
@@ -141,6 +147,13 @@ public sealed class AssetService
 
     private void Complete(AssetHandle handle, Type type)
     {
+        // Released while still on its way: nobody holds a reference to give back, so the asset is
+        // neither made nor cached. The handle still finishes once, so waiting callers are told.
+        if (!handle.IsLive)
+        {
+            handle.Complete(null, $"The handle for \"{handle.Address}\" was released before the asset arrived.");
+            return;
+        }
         if (FailingAddresses.Contains(handle.Address))
         {
             handle.Complete(null, $"Loading \"{handle.Address}\" failed.");
