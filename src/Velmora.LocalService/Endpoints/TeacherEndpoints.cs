@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Qel.Zentrel.Models.Assignments;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.LocalService.Http;
 using Velmora.LocalService.Storage;
@@ -15,12 +16,19 @@ internal static class TeacherEndpoints
 
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
     {
-        JObject TeacherObject(AccountRow teacher) => new()
+        Teacher TeacherObject(AccountRow teacher) => new()
         {
-            ["Id"] = teacher.Id,
-            ["UserId"] = teacher.Id,
-            ["Name"] = store.GetPlayer(teacher.Id)?.Name ?? teacher.Username,
-            ["Code"] = teacher.BuddyCode,
+            Id = teacher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Code = teacher.BuddyCode,
+            GivenName = teacher.FirstName ?? teacher.Username,
+            FamilyName = teacher.LastInitial,
+            User = new TeacherUser
+            {
+                Id = teacher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                DisplayName = store.GetPlayer(teacher.Id)?.Name ?? teacher.Username,
+                JoinableCount = 0,
+                CreatedAssignments = [],
+            },
         };
 
         router.Map("/zentrel/assignment/join_teacher", true, call =>
@@ -33,7 +41,7 @@ internal static class TeacherEndpoints
             }
 
             store.JoinTeacher(call.UserId, teacher.Id, clock.GetUtcNow());
-            return ServiceReply.Ok(new JObject { ["joinTeacher"] = TeacherObject(teacher) });
+            return ServiceReply.Ok(new JoinTeacherResponse { JoinTeacher = TeacherObject(teacher) });
         });
 
         router.Map("/zentrel/assignment/leave_teacher", true, call =>
@@ -49,12 +57,12 @@ internal static class TeacherEndpoints
 
         router.Map("/zentrel/assignment/get_teacher_list", true, call =>
         {
-            var teachers = new JArray(store.TeachersOf(call.UserId).Select(store.GetAccount).OfType<AccountRow>().Select(TeacherObject));
-            return ServiceReply.Ok(new JObject
+            var teachers = store.TeachersOf(call.UserId).Select(store.GetAccount).OfType<AccountRow>().Select(TeacherObject).ToArray();
+            return ServiceReply.Ok(new AssignmentsResponse
             {
-                ["ListTeachers"] = Collection(teachers),
-                ["ListFocusAreas"] = Collection([]),
-                ["ListFluencyFocuses"] = Collection([]),
+                ListTeachers = new TeacherList { Entries = teachers, PageNumber = 1, PageSize = teachers.Length, TotalEntries = teachers.Length, TotalPages = teachers.Length == 0 ? 0 : 1 },
+                ListFocusAreas = new FocusAreaList { Entries = [], PageNumber = 1 },
+                ListFluencyFocuses = new FluencyInstructorList { Entries = [], PageNumber = 1 },
             });
         });
 
@@ -96,6 +104,4 @@ internal static class TeacherEndpoints
 
         return null;
     }
-
-    private static JObject Collection(JArray entries) => new() { ["Entries"] = entries, ["TotalEntries"] = entries.Count };
 }

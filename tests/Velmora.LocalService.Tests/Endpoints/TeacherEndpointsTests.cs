@@ -25,7 +25,8 @@ public sealed class TeacherEndpointsTests : IAsyncLifetime
         var groups = await teacher.PostAsync("/zentrel/teacher/get_groups", new { ApiRequirement = "0.0.1", TeacherId = teacherRow.Id });
 
         Assert.Equal("teacher_code_not_found", unknown.Error);
-        Assert.Equal(teacherRow.Id, joined.Data!["joinTeacher"]!.Value<long>("Id"));
+        Assert.Equal(teacherRow.Id.ToString(), joined.Data!["joinTeacher"]!.Value<string>("Id"));
+        Assert.Equal(teacherRow.BuddyCode, joined.Data!["joinTeacher"]!.Value<string>("Code"));
         Assert.Single(list.Data!["ListTeachers"]!["Entries"]!);
         Assert.False(asStudent.Success);
         Assert.False(otherTeacher.Success);
