@@ -129,7 +129,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         DuzavizChallengeEndpoints.Map(router, store, learning, () => host.BaseAddress);
         LearningEndpoints.Map(router, learning);
         FluencyAndQuizEndpoints.Map(router, store, options.Clock);
-        TeacherEndpoints.Map(router, store, options.Clock);
+        TeacherEndpoints.Map(router, store, options.Clock, learning);
         AvatarEndpoints.Map(app, router, store, options.Clock, databasePath, () => host.BaseAddress);
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.

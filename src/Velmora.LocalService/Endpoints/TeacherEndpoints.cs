@@ -14,8 +14,43 @@ internal static class TeacherEndpoints
 {
     public const string TeacherRole = "teacher";
 
-    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, Learning.LearningPath learning)
     {
+        // A teacher or assignment named here must be one of the student's own teachers.
+        router.Map("/zentrel/assignment/set_progression_mode", true, call =>
+        {
+            var request = call.Body<SetAssignmentProgressionModeRequest>();
+            if (request.TeacherUserId is { } teacherId && !store.TeachersOf(call.UserId).Contains(teacherId))
+            {
+                return ServiceReply.Refuse("not_your_teacher", "That teacher is not one of this player's teachers");
+            }
+
+            var topic = learning.CurrentTopic(call.UserId);
+            var objective = uint.Parse(topic.ObjectiveId, System.Globalization.CultureInfo.InvariantCulture);
+            return ServiceReply.Ok(new SetAssignmentProgressionModeResponse
+            {
+                EnableUserSchoolHomeSelection = false,
+                CurrentLearningProgressionData = new Qel.Zentrel.Models.LearningProgressionData
+                {
+                    Lou = new Qel.Zentrel.Models.LearningObjectiveUnit { Id = objective },
+                    LearningObjectiveId = objective,
+                    SubjectId = 1,
+                    StandardId = "math",
+                    StandardLabel = learning.DomainOf(call.UserId).Name,
+                    GradeLevel = topic.Grade,
+                },
+                CurrentLearningDomainTopic = learning.User(call.UserId).Progression?.CurrentTopic,
+            });
+        });
+
+        router.Map("/zentrel/assignment/update_player_activity", true, call =>
+        {
+            var request = call.Body<UpdatePlayerActivityRequest>();
+            return request.PlayerActivityId is { } id && !store.OwnsActivity(call.UserId, id)
+                ? ServiceReply.Refuse("activity_not_found", "No activity of this player has that id")
+                : ServiceReply.Ok(new Qel.Zentrel.Models.AckResponseData());
+        });
+
         Teacher TeacherObject(AccountRow teacher) => new()
         {
             Id = teacher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),

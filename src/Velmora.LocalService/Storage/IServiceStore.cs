@@ -79,6 +79,9 @@ public interface IServiceStore : IDisposable
     /// <summary>Closes the user's own open activity; false when it is not theirs or not open.</summary>
     bool CompleteActivity(long userId, long activityId, string? dataJson, DateTimeOffset now);
 
+    /// <summary>Whether the activity exists and belongs to the user.</summary>
+    bool OwnsActivity(long userId, long activityId);
+
     void StoreAnalytics(long userId, string recordsJson, DateTimeOffset now);
 
     int CountAnalyticsBatches(long userId);

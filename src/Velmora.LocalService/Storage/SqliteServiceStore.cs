@@ -299,6 +299,13 @@ public sealed class SqliteServiceStore : IServiceStore
         return command.ExecuteNonQuery() == 1;
     }
 
+    public bool OwnsActivity(long userId, long activityId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT count(*) FROM activities WHERE id = $id AND user_id = $u;", ("$id", activityId), ("$u", userId));
+        return (long)command.ExecuteScalar()! > 0;
+    }
+
     public void StoreAnalytics(long userId, string recordsJson, DateTimeOffset now) =>
         NonQuery("INSERT INTO analytics (user_id, received_at, records) VALUES ($u, $n, $r);", ("$u", userId), ("$n", Text(now)), ("$r", recordsJson));
 

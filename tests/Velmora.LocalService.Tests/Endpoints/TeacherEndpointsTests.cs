@@ -32,4 +32,22 @@ public sealed class TeacherEndpointsTests : IAsyncLifetime
         Assert.False(otherTeacher.Success);
         Assert.Equal([studentId], groups.Data!["Groups"]![0]!["Roster"]!.Values<long>());
     }
+
+    [Fact]
+    public async Task Progression_mode_and_activity_updates_accept_only_the_players_own_teacher_and_activity()
+    {
+        var student = _service.NewClient();
+        await student.RegisterAsync("mila");
+        var other = _service.NewClient();
+        await other.RegisterAsync("nika");
+        var activity = (await other.PostAsync("/zentrel/velmora/create_and_activate_activity", new { Type = "x", Context = "none" })).Data!.Value<long>("PlayerActivityId");
+
+        var strangerTeacher = await student.PostAsync("/zentrel/assignment/set_progression_mode", new { TeacherUserId = 12345, SubjectArea = "math" });
+        var free = await student.PostAsync("/zentrel/assignment/set_progression_mode", new { SubjectArea = "math" });
+        var foreignActivity = await student.PostAsync("/zentrel/assignment/update_player_activity", new { PlayerActivityId = activity, ProgressPercent = 50 });
+
+        Assert.Equal("not_your_teacher", strangerTeacher.Error);
+        Assert.Equal(4093u, free.Data!["CurrentLearningProgressionData"]!.Value<uint>("LearningObjectiveId"));
+        Assert.False(foreignActivity.Success);
+    }
 }
