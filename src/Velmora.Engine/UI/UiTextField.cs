@@ -29,6 +29,10 @@ public sealed class UiTextField : UiSelectable, IKeyboardReceiver
     private int _anchor;
     private double _lastEdit;
     private bool _editing;
+    private float _scroll;
+    private float? _labelBaseX;
+    private Key _repeatKey;
+    private double _repeatAt;
 
     /// <summary>Shows the text (masked for passwords).</summary>
     public UiLabel? TextLabel { get; set; }
@@ -150,10 +154,10 @@ public sealed class UiTextField : UiSelectable, IKeyboardReceiver
         var ctrl = input.Held(Key.LeftControl) || input.Held(Key.RightControl);
         var before = (_text, _caret, _anchor);
         if (ctrl && input.Pressed(Key.A)) Select(0, _text.Length);
-        if (input.Pressed(Key.Backspace)) Erase(-1);
-        if (input.Pressed(Key.Delete)) Erase(+1);
-        if (input.Pressed(Key.Left)) MoveCaret(_caret - 1, shift);
-        if (input.Pressed(Key.Right)) MoveCaret(_caret + 1, shift);
+        if (Repeats(input, Key.Backspace, realNow)) Erase(-1);
+        if (Repeats(input, Key.Delete, realNow)) Erase(+1);
+        if (Repeats(input, Key.Left, realNow)) MoveCaret(_caret - 1, shift);
+        if (Repeats(input, Key.Right, realNow)) MoveCaret(_caret + 1, shift);
         if (input.Pressed(Key.Home)) MoveCaret(0, shift);
         if (input.Pressed(Key.End)) MoveCaret(_text.Length, shift);
         var typed = input.Typed;
@@ -164,8 +168,54 @@ public sealed class UiTextField : UiSelectable, IKeyboardReceiver
                 if (!char.IsControl(ch)) printable.Append(ch);
             if (printable.Length > 0) Insert(printable.ToString());
         }
-        if (before != (_text, _caret, _anchor)) _lastEdit = realNow;
+        if (before != (_text, _caret, _anchor))
+        {
+            _lastEdit = realNow;
+            KeepCaretVisible();
+        }
     }
+
+    /// <summary>Held editing keys repeat after half a second, twenty times a second.</summary>
+    public const double RepeatDelay = 0.5, RepeatInterval = 0.05;
+
+    private bool Repeats(InputState input, Key key, double now)
+    {
+        if (input.Pressed(key))
+        {
+            _repeatKey = key;
+            _repeatAt = now + RepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key || !input.Held(key)) return false;
+        if (now < _repeatAt) return false;
+        _repeatAt = now + RepeatInterval;
+        return true;
+    }
+
+    /// <summary>Slides the text sideways so the caret stays inside the field.</summary>
+    private void KeepCaretVisible()
+    {
+        if (TextLabel is null || !TextLabel.IsAlive()) return;
+        var rect = TextLabel.RectNode;
+        _labelBaseX ??= rect.Offset.X;
+        var width = rect.Rect.W - _scroll;
+        if (width <= 0) return;
+        var display = DisplayText;
+        var caretX = TextLabel.Font.Measure(display.AsSpan(0, _caret), TextLabel.Size);
+        var total = TextLabel.Font.Measure(display, TextLabel.Size);
+        if (caretX - _scroll > width - 2) _scroll = caretX - width + 2;
+        if (caretX - _scroll < 0) _scroll = caretX;
+        _scroll = Math.Clamp(_scroll, 0, MathF.Max(0, total - width + 2));
+        // The label grows by the scrolled amount so nothing wraps or aligns differently.
+        _baseExtraW ??= rect.ExtraSize.X;
+        rect.Offset = rect.Offset with { X = _labelBaseX.Value - _scroll * (1 - rect.Pivot.X) };
+        rect.ExtraSize = rect.ExtraSize with { X = _baseExtraW.Value + _scroll };
+    }
+
+    private float? _baseExtraW;
+
+    /// <summary>How far the text is slid left to keep the caret in view.</summary>
+    public float Scroll => _scroll;
 
     private void MoveCaret(int to, bool extend)
     {
@@ -193,6 +243,7 @@ public sealed class UiTextField : UiSelectable, IKeyboardReceiver
         _text = text;
         _caret = _anchor = Math.Clamp(caret, 0, _text.Length);
         Refresh();
+        KeepCaretVisible();
         if (changed) Changed?.Invoke(_text);
     }
 

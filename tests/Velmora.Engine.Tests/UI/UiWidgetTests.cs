@@ -219,4 +219,28 @@ public class UiWidgetTests
         f.Frame(3);
         Assert.Equal(c, f.Ui.Focus.Current);
     }
+
+    [Fact]
+    public void Long_text_slides_so_the_caret_stays_in_view_and_held_backspace_repeats()
+    {
+        using var f = new UiFixture();
+        var field = UiBuild.Field(f.R, "Email", 0, 0, 120, kind: TextFieldKind.Email);
+        f.Frame();
+        f.Click(new Vector2(10, 10));
+        f.Host.Type("someone.with.a.long.name@example.org");
+        f.Frame(3);
+        Assert.True(field.Scroll > 0);
+        var label = field.TextLabel!.RectNode.ScreenRect;
+        var caretX = label.X + field.TextLabel.Font.Measure(field.DisplayText, field.TextLabel.Size);
+        Assert.InRange(caretX, 0, 120);
+        Assert.Equal(120 - 8, label.X + label.W, 2);
+
+        f.Host.Injected.KeyDown(Key.Backspace);
+        f.Host.StepFrames(60);
+        f.Host.Injected.KeyUp(Key.Backspace);
+        f.Frame();
+        // One press, then after half a second one more every twentieth of a second.
+        var erased = "someone.with.a.long.name@example.org".Length - field.Text.Length;
+        Assert.InRange(erased, 8, 12);
+    }
 }
