@@ -1,0 +1,49 @@
+using Velmora.LocalService;
+
+namespace Velmora.Integration.Tests;
+
+/// <summary>
+/// The real local service on 127.0.0.1 and a free port, with its database in a temporary file that
+/// outlives a restart. Methods block: the clients' main thread is the test's own thread.
+/// </summary>
+public sealed class ServiceUnderTest : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public ServiceUnderTest()
+    {
+        Directory.CreateDirectory(_folder);
+        Host = Start();
+    }
+
+    public LocalServiceHost Host { get; private set; }
+
+    public string DatabasePath => Path.Combine(_folder, "service.db");
+
+    /// <summary>Stops the service and starts a fresh one on the same database file (a new port).</summary>
+    public void Restart()
+    {
+        Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Host = Start();
+    }
+
+    private LocalServiceHost Start() => LocalServiceHost.StartAsync(new LocalServiceOptions
+    {
+        Port = 0,
+        DatabasePath = DatabasePath,
+        PasswordIterations = 100_000,
+        TestMode = true,
+    }).GetAwaiter().GetResult();
+
+    public void Dispose()
+    {
+        Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
