@@ -132,6 +132,7 @@ public sealed partial class UiSystem
             return;
         }
         rect.Arrange(parent.Rect);
+        if (obj.Get<UiAspectFitter>() is { IsEnabled: true, Mode: not AspectMode.None } fitter) fitter.Apply(rect, parent.Rect);
         var s = obj.Xform.LocalScale;
         rect.Affine = parent.Affine.ScaledAbout(rect.PivotPoint, new Vector2(s.X, s.Y));
         rect.Clip = clip;

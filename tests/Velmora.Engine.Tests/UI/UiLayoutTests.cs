@@ -103,4 +103,25 @@ public class UiLayoutTests
         Assert.Equal(98f, col.Get<UiRect>()!.ScreenRect.H);
         Assert.Equal(200f, col.Xform.Child(2).Object.Get<UiRect>()!.ScreenRect.W);
     }
+
+    [Theory]
+    [InlineData(AspectMode.FitInParent, 2f, 100f, 150f, 400f, 200f)]
+    [InlineData(AspectMode.EnvelopeParent, 1f, 100f, 50f, 400f, 400f)]
+    // Placed from the top-left (pivot at the top-left), so the top and left edges stay.
+    [InlineData(AspectMode.WidthControlsHeight, 4f, 150f, 200f, 400f, 100f)]
+    [InlineData(AspectMode.HeightControlsWidth, 0.5f, 100f, 200f, 100f, 200f)]
+    public void Aspect_fitter_keeps_the_ratio(AspectMode mode, float ratio, float x, float y, float w, float h)
+    {
+        using var f = new UiFixture();
+        var parent = UiBuild.Node(f.R, "Parent", 100, 100, 400, 300);
+        var child = new SceneObject("Child", parent);
+        var r = child.Add<UiRect>();
+        r.Place(50, 100, 400, 200);
+        if (mode == AspectMode.HeightControlsWidth) r.Place(0, 100, 300, 200);
+        var fit = child.Add<UiAspectFitter>();
+        fit.Mode = mode;
+        fit.Ratio = ratio;
+        f.Frame();
+        Assert.Equal(new UiBox(x, y, w, h), r.ScreenRect);
+    }
 }
