@@ -72,3 +72,25 @@ public class AnimMachineTests
         Assert.Throws<ArgumentException>(() => new AnimMachine("X", [new AnimState { Name = "A" }], []));
     }
 }
+
+public class AnimGraphTests
+{
+    [Fact]
+    public void A_graph_from_json_builds_a_working_machine_and_bad_graphs_are_refused()
+    {
+        const string json = """
+            {"entry":"Hidden","parameters":[{"name":"Show","kind":"Bool"}],
+             "states":[{"name":"Hidden","level":0},{"name":"Shown","level":1}],
+             "transitions":[{"from":"Hidden","to":"Shown","duration":0.5,"conditions":[{"parameter":"Show","op":"If"}]}]}
+            """;
+        var m = AnimGraph.FromJson(json).Build();
+        m.SetBool("Show", true);
+        m.Step(0);
+        m.Step(0.25f);
+        Assert.Equal("Shown", m.Current.Name);
+        Assert.Equal(0.5f, m.Value, 3);
+
+        Assert.Throws<InvalidDataException>(() => AnimGraph.FromJson("{\"entry\":"));
+        Assert.Throws<InvalidDataException>(() => AnimGraph.FromJson(json.Replace("\"to\":\"Shown\"", "\"to\":\"Nowhere\"")).Build());
+    }
+}
