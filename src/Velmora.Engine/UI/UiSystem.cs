@@ -110,6 +110,11 @@ public sealed partial class UiSystem
             rect.Affine = new UiAffine(new Vector2(k, -k), new Vector2(0, screen.Y));
             if (root.Mode == UiRootMode.World && root.Camera is { } cam)
             {
+                // A world root is a flat board of its reference size centred on its object; the
+                // object's scale is pixels per layout unit.
+                size = root.ReferenceSize ?? new Vector2(100, 100);
+                root.Scale = 1;
+                rect.Rect = new UiBox(0, 0, size.X, size.Y);
                 var p = cam.WorldToScreen(root.Xform.Position);
                 var s = root.Xform.LossyScale;
                 rect.Affine = new UiAffine(new Vector2(s.X, -s.Y), new Vector2(p.X - size.X * 0.5f * s.X, p.Y + size.Y * 0.5f * s.Y));
