@@ -11,19 +11,29 @@ public sealed partial class Tween
 
     private static float L(float a, float b, float t) => a + (b - a) * t;
 
+    private static Tween E(object? target, float d, Func<Vector4> from, Vector4 to, Action<Vector4> set) => R.Add(Ends(R, target, d, from, to, set));
+
+    private static Vector4 V(float x) => new(x, 0, 0, 0);
+
+    private static Vector4 V(Vector3 v) => new(v, 0);
+
+    private static Vector3 V3(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    private static Vector4 C(Color c) => new(c.R, c.G, c.B, c.A);
+
     /// <summary>A plain number from <paramref name="from"/> to <paramref name="to"/>, reported each step.</summary>
     public static Tween Value(float from, float to, float duration, Action<float> onUpdate) =>
-        Make(null, duration, () => t => onUpdate(L(from, to, t)));
+        E(null, duration, () => V(from), V(to), v => onUpdate(v.X));
 
     public static Tween Value(Color from, Color to, float duration, Action<Color> onUpdate) =>
-        Make(null, duration, () => t => onUpdate(Color.Lerp(from, to, t)));
+        E(null, duration, () => C(from), C(to), v => onUpdate(new Color(v.X, v.Y, v.Z, v.W)));
 
     /// <summary>Nothing moves; completes after the duration (a step in a sequence).</summary>
     public static Tween Wait(float duration) => Make(null, duration, () => _ => { });
 
-    public static Tween Move(Xform x, Vector3 to, float d) => Make(x, d, () => { var f = x.Position; return t => x.Position = Vector3.Lerp(f, to, t); });
+    public static Tween Move(Xform x, Vector3 to, float d) => E(x, d, () => V(x.Position), V(to), v => x.Position = V3(v));
 
-    public static Tween MoveLocal(Xform x, Vector3 to, float d) => Make(x, d, () => { var f = x.LocalPosition; return t => x.LocalPosition = Vector3.Lerp(f, to, t); });
+    public static Tween MoveLocal(Xform x, Vector3 to, float d) => E(x, d, () => V(x.LocalPosition), V(to), v => x.LocalPosition = V3(v));
 
     public static Tween MoveLocalX(Xform x, float to, float d) => Make(x, d, () => { var f = x.LocalPosition; return t => x.LocalPosition = f with { X = L(f.X, to, t) }; });
 
@@ -40,26 +50,26 @@ public sealed partial class Tween
         return t => x.LocalRotation = f * Quaternion.CreateFromAxisAngle(n, degrees * t * MathF.PI / 180f);
     });
 
-    public static Tween Scale(Xform x, Vector3 to, float d) => Make(x, d, () => { var f = x.LocalScale; return t => x.LocalScale = Vector3.Lerp(f, to, t); });
+    public static Tween Scale(Xform x, Vector3 to, float d) => E(x, d, () => V(x.LocalScale), V(to), v => x.LocalScale = V3(v));
 
     public static Tween Scale(Xform x, float to, float d) => Scale(x, new Vector3(to), d);
 
     public static Tween ScaleX(Xform x, float to, float d) => Make(x, d, () => { var f = x.LocalScale; return t => x.LocalScale = f with { X = L(f.X, to, t) }; });
 
     /// <summary>The rectangle's offset from its anchors.</summary>
-    public static Tween Offset(UiRect r, Vector3 to, float d) => Make(r, d, () => { var f = r.Offset; return t => r.Offset = Vector3.Lerp(f, to, t); });
+    public static Tween Offset(UiRect r, Vector3 to, float d) => E(r, d, () => V(r.Offset), V(to), v => r.Offset = V3(v));
 
     public static Tween OffsetX(UiRect r, float to, float d) => Make(r, d, () => { var f = r.Offset; return t => r.Offset = f with { X = L(f.X, to, t) }; });
 
-    public static Tween Size(UiRect r, Vector2 to, float d) => Make(r, d, () => { var f = r.ExtraSize; return t => r.ExtraSize = Vector2.Lerp(f, to, t); });
+    public static Tween Size(UiRect r, Vector2 to, float d) => E(r, d, () => new Vector4(r.ExtraSize, 0, 0), new Vector4(to, 0, 0), v => r.ExtraSize = new Vector2(v.X, v.Y));
 
-    public static Tween Alpha(UiGroup g, float to, float d) => Make(g, d, () => { var f = g.Alpha; return t => g.Alpha = L(f, to, t); });
+    public static Tween Alpha(UiGroup g, float to, float d) => E(g, d, () => V(g.Alpha), V(to), v => g.Alpha = v.X);
 
     public static Tween Alpha(UiGraphic g, float to, float d) => Make(g, d, () => { var f = g.Color.A; return t => g.Color = g.Color with { A = L(f, to, t) }; });
 
-    public static Tween Colour(UiGraphic g, Color to, float d) => Make(g, d, () => { var f = g.Color; return t => g.Color = Color.Lerp(f, to, t); });
+    public static Tween Colour(UiGraphic g, Color to, float d) => E(g, d, () => C(g.Color), C(to), v => g.Color = new Color(v.X, v.Y, v.Z, v.W));
 
-    public static Tween Fill(UiImage i, float to, float d) => Make(i, d, () => { var f = i.FillRatio; return t => i.FillRatio = L(f, to, t); });
+    public static Tween Fill(UiImage i, float to, float d) => E(i, d, () => V(i.FillRatio), V(to), v => i.FillRatio = v.X);
 
     /// <summary>Along a Catmull-Rom curve through the points (world space), optionally facing along it.</summary>
     public static Tween Path(Xform x, IReadOnlyList<Vector3> points, float d, bool orient = false)

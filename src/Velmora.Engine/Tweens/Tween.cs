@@ -23,7 +23,10 @@ public enum LoopKind
 /// </summary>
 public sealed partial class Tween
 {
-    private readonly Func<Action<float>> _bind;
+    private Func<Action<float>> _bind;
+    private Vector4 _from;
+    private Vector4 _to;
+    private Vector4? _fromOverride;
     private Action<float>? _apply;
     private Func<float, float>? _curve;
     private double _start;
@@ -69,6 +72,42 @@ public sealed partial class Tween
     internal Action? Completed;
     internal Action? LoopCompleted;
     internal Action<float>? Updated;
+
+    /// <summary>Changes where the tween ends, also while it runs (the blend so far applies to the new end).</summary>
+    public Tween SetTo(Vector4 to)
+    {
+        _to = to;
+        return this;
+    }
+
+    public Tween SetTo(Vector3 to) => SetTo(new Vector4(to, 0));
+
+    public Tween SetTo(float to) => SetTo(new Vector4(to, 0, 0, 0));
+
+    /// <summary>Changes where the tween starts (instead of the target's value when it starts).</summary>
+    public Tween SetFrom(Vector4 from)
+    {
+        _fromOverride = from;
+        if (HasStarted) _from = from;
+        return this;
+    }
+
+    public Tween SetFrom(Vector3 from) => SetFrom(new Vector4(from, 0));
+
+    public Tween SetFrom(float from) => SetFrom(new Vector4(from, 0, 0, 0));
+
+    /// <summary>A tween whose ends are up to four numbers, read at its start and changeable later.</summary>
+    internal static Tween Ends(TweenRunner runner, object? target, float duration, Func<Vector4> from, Vector4 to, Action<Vector4> set)
+    {
+        var t = new Tween(runner, target, duration, null!);
+        t._to = to;
+        t._bind = () =>
+        {
+            t._from = t._fromOverride ?? from();
+            return k => set(Vector4.Lerp(t._from, t._to, k));
+        };
+        return t;
+    }
 
     public Tween Ease(SwivraType type)
     {

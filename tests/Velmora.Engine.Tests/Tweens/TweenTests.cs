@@ -203,3 +203,26 @@ public class TweenTests
         Assert.Empty(host.Errors);
     }
 }
+
+public class TweenEndsTests
+{
+    [Fact]
+    public void The_end_of_a_running_tween_can_move()
+    {
+        using var host = new TestHost();
+        var v = 0f;
+        var t = Tween.Value(0, 10, 1, x => v = x);
+        host.StepFrames(2, 0.25f);
+        Assert.Equal(5f, v, 3);
+        t.SetTo(20f);
+        host.Step(0.25f);
+        Assert.Equal(15f, v, 3);
+        host.StepFrames(3, 0.25f);
+        Assert.Equal(20f, v, 3);
+
+        var o = new SceneObject("Box");
+        Tween.MoveLocal(o.Xform, new System.Numerics.Vector3(4, 0, 0), 1).SetFrom(new System.Numerics.Vector3(2, 0, 0));
+        host.StepFrames(2, 0.25f);
+        Assert.Equal(3f, o.Xform.LocalPosition.X, 3);
+    }
+}
