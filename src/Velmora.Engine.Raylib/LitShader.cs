@@ -2,7 +2,7 @@ namespace Velmora.Engine.Raylib;
 
 /// <summary>
 /// The project's one 3D shader: texture times colour, a sun plus sky/ground ambient, and distance fog
-/// towards the sky colour. Uses the attribute and uniform names Raylib binds by default.
+/// towards the sky colour. Texture coordinates go through a per-draw scale and offset ("texScaleOffset"). Uses the attribute and uniform names Raylib binds by default.
 /// </summary>
 internal static class LitShader
 {
@@ -14,12 +14,13 @@ internal static class LitShader
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 texScaleOffset;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec3 fragPosition;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * texScaleOffset.xy + texScaleOffset.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);

@@ -19,7 +19,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private readonly Raylib_cs.Font _font;
     private readonly bool _ownFont;
     private readonly Raylib_cs.Shader _shader;
-    private readonly int _sunLoc, _skyLoc, _viewLoc, _litLoc;
+    private readonly int _sunLoc, _skyLoc, _viewLoc, _litLoc, _texStLoc;
     private RenderFrame? _last;
     private bool _disposed;
 
@@ -40,6 +40,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _skyLoc = Rl.GetShaderLocation(_shader, "skyColor");
         _viewLoc = Rl.GetShaderLocation(_shader, "viewPosition");
         _litLoc = Rl.GetShaderLocation(_shader, "litAmount");
+        _texStLoc = Rl.GetShaderLocation(_shader, "texScaleOffset");
+        // An unset uniform reads as zero, which would squash every texture to one texel.
+        Rl.SetShaderValue(_shader, _texStLoc, RenderOverrides.IdentityScaleOffset, Raylib_cs.ShaderUniformDataType.Vec4);
         var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
         Rl.SetShaderValue(_shader, _sunLoc, sun, Raylib_cs.ShaderUniformDataType.Vec3);
 
@@ -152,6 +155,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         {
             var lit = d.Lit ? 1f : 0f;
             Rl.SetShaderValue(_shader, _litLoc, lit, Raylib_cs.ShaderUniformDataType.Float);
+            Rl.SetShaderValue(_shader, _texStLoc, d.TextureScaleOffset, Raylib_cs.ShaderUniformDataType.Vec4);
             _gpu.Draw(d);
         }
         Rlgl.EnableBackfaceCulling();

@@ -87,7 +87,12 @@ public sealed class NullWindow : IWindowBackend
 /// <summary>Rasterises nothing; counts frames and draws so tests can see what would be drawn.</summary>
 public sealed class NullRenderer : IRenderBackend
 {
+    private readonly List<MeshDraw> _lastMeshes = new();
+
     public int Frames { get; private set; }
+
+    /// <summary>Every mesh draw of the last frame, camera pass after camera pass.</summary>
+    public IReadOnlyList<MeshDraw> LastMeshes => _lastMeshes;
 
     public int LastDrawCount { get; private set; }
 
@@ -101,6 +106,8 @@ public sealed class NullRenderer : IRenderBackend
         LastDrawCount = frame.DrawCount;
         LastScreenCount = frame.Screen.Count;
         LastMeshCount = LastDrawCount - LastScreenCount;
+        _lastMeshes.Clear();
+        foreach (var pass in frame.Passes) _lastMeshes.AddRange(pass.Meshes);
         frame.Overlay?.Invoke();
     }
 

@@ -1,13 +1,24 @@
+using System.Numerics;
+
 namespace Velmora.Engine;
 
 /// <summary>Per-renderer changes that leave the shared material alone.</summary>
 public struct RenderOverrides
 {
+    /// <summary>No change to texture coordinates: scale (1, 1), offset (0, 0).</summary>
+    public static readonly Vector4 IdentityScaleOffset = new(1, 1, 0, 0);
+
     /// <summary>Multiplies the material colour ("_Tint").</summary>
     public Color? Tint;
 
     /// <summary>Replaces the material texture ("_Albedo").</summary>
     public Texture? Albedo;
+
+    /// <summary>
+    /// Texture coordinate scale (X, Y) and offset (Z, W) ("_MainTex_ST"): a mesh coordinate uv samples
+    /// the texture at uv * (X, Y) + (Z, W), so a quad can show one rectangle of an atlas.
+    /// </summary>
+    public Vector4? TextureScaleOffset;
 }
 
 /// <summary>Surface settings the project shader reads: a colour and an optional texture.</summary>
@@ -46,6 +57,9 @@ public sealed class MeshView : Component
     public Color DrawColor => Overrides.Tint is { } t ? Material.Color * t : Material.Color;
 
     public Texture? DrawTexture => Overrides.Albedo ?? Material.Texture;
+
+    /// <summary>The texture coordinate scale and offset drawn; identity without an override.</summary>
+    public Vector4 DrawTextureScaleOffset => Overrides.TextureScaleOffset ?? RenderOverrides.IdentityScaleOffset;
 
     protected internal override void Enabled() => Object.World.Host.Render.Add(this);
 

@@ -3,7 +3,11 @@ using System.Numerics;
 namespace Velmora.Engine;
 
 /// <summary>One mesh to draw: what, where, and in which colour and texture.</summary>
-public readonly record struct MeshDraw(Mesh Mesh, Matrix4x4 World, Color Color, Texture? Texture, bool Lit);
+public readonly record struct MeshDraw(Mesh Mesh, Matrix4x4 World, Color Color, Texture? Texture, bool Lit)
+{
+    /// <summary>Texture coordinate scale (X, Y) and offset (Z, W); see <see cref="RenderOverrides.TextureScaleOffset"/>.</summary>
+    public Vector4 TextureScaleOffset { get; init; } = RenderOverrides.IdentityScaleOffset;
+}
 
 /// <summary>One camera's view of the frame.</summary>
 public sealed class CameraPass

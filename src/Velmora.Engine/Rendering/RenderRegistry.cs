@@ -102,7 +102,7 @@ public sealed class RenderRegistry
                 if (mv.Mesh is null || (cam.Mask & (1 << mv.Object.Layer)) == 0) continue;
                 if (!Frustum.Intersects(planes, mv.WorldBounds)) continue;
                 mv.VisibleNow = true;
-                pass.Meshes.Add(new MeshDraw(mv.Mesh, mv.Xform.WorldMatrix, mv.DrawColor, mv.DrawTexture, mv.Material.Lit));
+                pass.Meshes.Add(new MeshDraw(mv.Mesh, mv.Xform.WorldMatrix, mv.DrawColor, mv.DrawTexture, mv.Material.Lit) { TextureScaleOffset = mv.DrawTextureScaleOffset });
             }
         }
         if (_cameras.Count > 0) frame.Background = _cameras[0].Background;

@@ -50,5 +50,6 @@ public sealed class MeshRendererSprite : Component
         float w = Math.Max(1, texture.Width), h = Math.Max(1, texture.Height);
         ScaleBias = new Vector4(rect.W / w, rect.H / h, rect.X / w, rect.Y / h);
         _localRenderer!.Overrides.Albedo = texture;
+        _localRenderer.Overrides.TextureScaleOffset = ScaleBias;
     }
 }
