@@ -3,23 +3,30 @@ using Velmora.Engine.Raylib;
 
 namespace Velmora.Desktop;
 
-/// <summary>Parses the options, opens the window, builds the host and runs until the window closes.</summary>
+/// <summary>Parses the options, finds or starts the service, opens the window, builds the host and runs until the window closes.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
         HostOptions options;
+        string? serviceHost;
         try
         {
             options = HostOptions.FromArgs(args, new HostOptions { Mode = HostMode.Window });
+            serviceHost = ServiceSettings.ResolveHost(args, Environment.GetEnvironmentVariable(ServiceSettings.EnvironmentVariable));
         }
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine("Options: --profile NAME, --dev, --frames N, --screenshot PATH, --device-id ID");
+            Console.Error.WriteLine("Options: --profile NAME, --dev, --frames N, --screenshot PATH, --device-id ID, --service-host URL");
             return 2;
         }
 
+        using var service = ServiceConnection.Open(serviceHost, options.Profile);
+        // One line per service state on standard output, so scripts and tests can see it without the window.
+        void Report(string caption) => Console.WriteLine("Service: " + caption + (service.Host is { } at ? " at " + at : ""));
+        Report(service.Caption);
+        service.CaptionChanged += Report;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var platform = new RaylibPlatform(1280, 720, "Velmora", Path.Combine(content, "fonts", "DejaVuSans.ttf"), vsync: options.FrameLimit is null);
         using var host = new GameHost(options with
@@ -30,7 +37,8 @@ internal static class Program
             Input = platform,
             Audio = new RaylibAudio(),
         });
-        host.Scenes.Register(BootScene.Name, () => new BootScene());
+        service.Attach(host, TimeSpan.FromSeconds(3));
+        host.Scenes.Register(BootScene.Name, () => new BootScene(() => service.Caption));
         host.Scenes.Load(BootScene.Name);
         host.Run();
         return options.ScreenshotPath is { } shot && !File.Exists(shot) ? 1 : 0;

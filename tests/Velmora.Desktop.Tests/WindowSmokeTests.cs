@@ -36,6 +36,10 @@ public sealed class WindowSmokeTests : IDisposable
         var (exitCode, output) = RunApp(config, "--frames", "12", "--screenshot", shot, "--profile", "smoke");
 
         Assert.True(exitCode == 0, $"The app exited with {exitCode}:\n{output}");
+        // No service host given: the app ran its own local service, with the profile's database in the data folder.
+        Assert.Matches(@"Service: Local service ready at http://127\.0\.0\.1:\d+", output);
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "velmora", "profiles", "smoke", "localservice.db")),
+            $"The local service kept no database under the profile:\n{output}");
         Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
         Assert.True(File.Exists(Path.Combine(config, "velmora", "profiles", "smoke", "settings.json")),
             "The app did not keep its settings (device id) under the given profile.");
@@ -48,12 +52,45 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(shares.Count(s => s > 0.02) >= 3, $"Too few distinct surfaces: {string.Join(", ", shares.Take(5).Select(s => s.ToString("P1")))}");
     }
 
-    [Fact]
-    public void A_bad_option_is_refused_with_a_message_and_no_window()
+    [Theory]
+    [InlineData("--frames", "many", "--frames")]
+    [InlineData("--service-host", "ftp://127.0.0.1:21", "--service-host")]
+    [InlineData("--service-host", "http://example.org", "plain http")]
+    public void A_bad_option_is_refused_with_a_message_and_no_window(string option, string value, string named)
     {
-        var (exitCode, output) = RunApp(Path.Combine(_dir, "config"), "--frames", "many");
+        var (exitCode, output) = RunApp(Path.Combine(_dir, "config"), option, value);
         Assert.Equal(2, exitCode);
-        Assert.Contains("--frames", output);
+        Assert.Contains(named, output);
+    }
+
+    [Fact]
+    public void Given_a_service_host_the_app_uses_that_service_and_starts_none_of_its_own()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display), "DISPLAY is not set: the window test needs an X display. Run ./test (it starts Xvfb), or xvfb-run -a dotnet test.");
+
+        // The shared service, as a first game on this machine would run it.
+        using var shared = new SharedService(Path.Combine(_dir, "shared.db"));
+        var (exitCode, output) = RunApp(Path.Combine(_dir, "config"), "--frames", "3", "--profile", "second", "--service-host", shared.Address);
+
+        Assert.True(exitCode == 0, $"The app exited with {exitCode}:\n{output}");
+        Assert.Contains("Service: Service ready at " + shared.Address, output);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "data", "velmora", "profiles", "second")), "The app started a local service although a host was given.");
+    }
+
+    /// <summary>A local service run by the test itself.</summary>
+    private sealed class SharedService : IDisposable
+    {
+        private readonly Velmora.LocalService.LocalServiceHost _host;
+
+        public SharedService(string database)
+        {
+            _host = Velmora.LocalService.LocalServiceHost.StartAsync(new Velmora.LocalService.LocalServiceOptions { Port = 0, DatabasePath = database }).GetAwaiter().GetResult();
+        }
+
+        public string Address => _host.BaseAddress;
+
+        public void Dispose() => _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     private static string AppPath()
@@ -80,6 +117,8 @@ public sealed class WindowSmokeTests : IDisposable
         psi.ArgumentList.Add(AppPath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = configRoot;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetDirectoryName(configRoot)!, "data");
+        psi.Environment.Remove("VELMORA_SERVICE_HOST");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
