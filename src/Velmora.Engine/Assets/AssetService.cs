@@ -187,9 +187,20 @@ public sealed class AssetService
         var path = ResolveFile(address) ?? throw new FileNotFoundException($"No file for \"{address}\".");
         if (type == typeof(string)) return File.ReadAllText(path);
         if (type == typeof(byte[])) return File.ReadAllBytes(path);
-        if (type == typeof(Texture)) return Texture.FromFile(path);
+        if (type == typeof(Texture)) return ReadTexture(path);
         if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return JsonSerializer.Deserialize(File.ReadAllText(path), type);
         return null;
+    }
+
+    /// <summary>
+    /// PNG and JPEG files are decoded here, so a texture knows its size (and pixels) headless and before
+    /// its first draw; a damaged one fails the load. Other formats are left to the window backend.
+    /// </summary>
+    private static Texture ReadTexture(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (Imaging.ImageCodec.Sniff(bytes) is null) return Texture.FromFile(path);
+        return Imaging.ImageCodec.DecodeTexture(bytes, Path.GetFileNameWithoutExtension(path));
     }
 
     /// <summary>The file behind an address, kept inside the content folder.</summary>
