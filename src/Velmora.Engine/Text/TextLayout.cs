@@ -11,7 +11,7 @@ public enum TextAlign
 }
 
 /// <summary>One character placed in a text box: top-left of its line cell, in pixels from the box's top-left.</summary>
-public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float Size, Color Color, int SourceIndex);
+public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float Size, Color Color, int SourceIndex, string? Sprite = null);
 
 /// <summary>What a text box asks for.</summary>
 public readonly record struct TextStyle(float Size, Color Color, TextAlign Align, bool Wrap, bool Rich);
@@ -27,6 +27,8 @@ public sealed class TextLayout
     private readonly List<(int Start, int End, float Width, float Height)> _lines = new();
     private float[] _sizes = new float[64];
     private Color[] _colors = new Color[64];
+    private float[] _mono = new float[64];
+    private string?[] _sprites = new string?[64];
 
     public FontMetrics Font { get; }
 
@@ -59,15 +61,20 @@ public sealed class TextLayout
         {
             _sizes = new float[n * 2];
             _colors = new Color[n * 2];
+            _mono = new float[n * 2];
+            _sprites = new string?[n * 2];
         }
         foreach (var s in _spans)
         {
             var size = s.AbsoluteSize ?? style.Size * s.SizeScale;
             var color = s.Color is { } c ? c with { A = c.A * style.Color.A } : style.Color;
+            var mono = s.Mono is { } m ? (m < 0 ? -m * size : m) : 0f;
             for (var k = s.Start; k < s.Start + s.Length; k++)
             {
                 _sizes[k] = size;
                 _colors[k] = color;
+                _mono[k] = mono;
+                _sprites[k] = s.Sprite;
             }
         }
         Plain = _plain.ToString();
@@ -96,9 +103,9 @@ public sealed class TextLayout
                 // Smaller runs share the line's baseline.
                 var baseline = l.Height / (1f + Font.LineGap) * Font.Ascent;
                 var top = y + baseline - size * Font.Ascent;
-                if (ch != ' ' && shown < visibleLimit) output.Add(new PlacedGlyph(ch, x, top, size, _colors[k], k));
+                if (ch != ' ' && shown < visibleLimit) output.Add(new PlacedGlyph(ch, x, top, size, _colors[k], k, _sprites[k]));
                 shown++;
-                x += Font.Advance(ch, size);
+                x += Adv(k);
             }
             y += l.Height;
         }
@@ -134,7 +141,7 @@ public sealed class TextLayout
                 i++;
                 continue;
             }
-            var adv = Font.Advance(ch, _sizes[i]);
+            var adv = Adv(i);
             if (width + adv > maxWidth && i > lineStart && ch != ' ')
             {
                 if (lastSpace > lineStart)
@@ -163,6 +170,14 @@ public sealed class TextLayout
         if (lineStart < n || _lines.Count == 0 || _plain[n - 1] == '\n') AddLine(lineStart, n, width, baseSize);
     }
 
+    /// <summary>Advance of the character at <paramref name="k"/>: fixed under mspace, a square for a sprite.</summary>
+    private float Adv(int k)
+    {
+        if (_sprites[k] is not null) return _sizes[k];
+        if (_mono[k] > 0) return _mono[k];
+        return Font.Advance(_plain[k], _sizes[k]);
+    }
+
     private void AddLine(int start, int end, float width, float baseSize)
     {
         var size = start < end ? 0f : baseSize;
@@ -171,7 +186,7 @@ public sealed class TextLayout
         var e = end;
         while (e > start && (_plain[e - 1] == ' ' || _plain[e - 1] == '\n'))
         {
-            if (_plain[e - 1] == ' ') width -= Font.Advance(' ', _sizes[e - 1]);
+            if (_plain[e - 1] == ' ') width -= Adv(e - 1);
             e--;
         }
         _lines.Add((start, end, MathF.Max(0, width), Font.LineHeight(size)));

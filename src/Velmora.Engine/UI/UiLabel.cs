@@ -41,6 +41,12 @@ public sealed class UiLabel : UiGraphic
 
     public FontMetrics Font { get; set; } = FontMetrics.Default;
 
+    /// <summary>Finds the pictures named by <c>&lt;sprite name="…"&gt;</c>; unknown names draw nothing.</summary>
+    public Func<string, Sprite?>? Sprites { get; set; }
+
+    /// <summary>Used when a label has no <see cref="Sprites"/> of its own.</summary>
+    public static Func<string, Sprite?>? DefaultSprites { get; set; }
+
     /// <summary>Characters in the text as drawn (tags removed).</summary>
     public int CharCount
     {
@@ -110,6 +116,17 @@ public sealed class UiLabel : UiGraphic
         var pixel = MathF.Abs(ctx.Affine.Scale.Y);
         foreach (var g in _glyphs)
         {
+            if (g.Sprite is not null)
+            {
+                if ((Sprites ?? DefaultSprites)?.Invoke(g.Sprite) is { } sprite)
+                {
+                    var tl = ctx.Screen(new Vector2(box.X + g.X, top - g.Y));
+                    var br = ctx.Screen(new Vector2(box.X + g.X + g.Size, top - g.Y - g.Size));
+                    var tint = Fade(Color.White * ctx.Tint, ctx.Alpha);
+                    list.Quad(tl, new Vector2(br.X, tl.Y), br, new Vector2(tl.X, br.Y), tint, tint, tint, tint, sprite.Texture, sprite.Uv);
+                }
+                continue;
+            }
             // Rich-text colours replace the label colour; the layout already applied both.
             var color = g.Color * ctx.Tint;
             if (CornerColors is { Length: 4 } cc)

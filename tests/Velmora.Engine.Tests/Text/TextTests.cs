@@ -84,3 +84,34 @@ public class TextTests
         Assert.Equal((100 - size.Y) * fy, glyphs[0].Y, 3);
     }
 }
+
+public class RichTextExtrasTests
+{
+    [Fact]
+    public void Mspace_fixes_advances_sprites_take_one_square_and_styles_expand()
+    {
+        var font = FontMetrics.Default;
+        var layout = new TextLayout(font);
+        Assert.Equal(40f, layout.MeasureWidth("<mspace=10>1111</mspace>", 20), 3);
+        Assert.Equal(4 * 0.5f * 20, layout.MeasureWidth("<mspace=0.5em>1234</mspace>", 20), 3);
+        Assert.Equal(20 + font.Measure("x", 20), layout.MeasureWidth("<sprite name=\"Coin_02\">x", 20), 3);
+
+        var glyphs = new List<PlacedGlyph>();
+        layout.Build("a<sprite name=\"Knowledge\">b", new TextStyle(20, Color.White, TextAlign.TopLeft, false, true), new System.Numerics.Vector2(500, 50), glyphs);
+        Assert.Equal("Knowledge", glyphs[1].Sprite);
+        Assert.Equal(3, layout.Plain.Length);
+
+        RichText.Styles["Title"] = ("<size=200%>", "</size>");
+        try
+        {
+            layout.Build("<style=\"Title\">Hi</style> there", new TextStyle(10, Color.White, TextAlign.TopLeft, false, true), new System.Numerics.Vector2(500, 50), glyphs);
+            Assert.Equal("Hi there", layout.Plain);
+            Assert.Equal(20f, glyphs[0].Size);
+            Assert.Equal(10f, glyphs[^1].Size);
+        }
+        finally
+        {
+            RichText.Styles.Remove("Title");
+        }
+    }
+}

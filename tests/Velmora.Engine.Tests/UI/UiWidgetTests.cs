@@ -1,3 +1,4 @@
+using Velmora.Engine.Text;
 using System.Numerics;
 using Velmora.Engine.UI;
 using Velmora.Engine.UI.Gallery;
@@ -242,5 +243,22 @@ public class UiWidgetTests
         // One press, then after half a second one more every twentieth of a second.
         var erased = "someone.with.a.long.name@example.org".Length - field.Text.Length;
         Assert.InRange(erased, 8, 12);
+    }
+}
+
+public class UiLabelSpriteTests
+{
+    [Fact]
+    public void Inline_sprites_draw_as_textured_squares_and_unknown_ones_draw_nothing()
+    {
+        using var f = new UiFixture();
+        var tex = new Texture(2, 2, new byte[16]);
+        var label = UiBuild.Label(f.R, "Coins <sprite name=\"Coin\"> and <sprite name=\"Nope\">", 0, 0, 400, 40, 20);
+        label.Sprites = n => n == "Coin" ? new Sprite(tex) : null;
+        f.Frame();
+        var quads = f.Ui.DrawList.Commands.Where(c => c.Kind == UiDrawKind.Quad && c.Texture == tex).ToList();
+        Assert.Single(quads);
+        Assert.Equal(20f, quads[0].P1.X - quads[0].P0.X, 3);
+        Assert.DoesNotContain(f.Ui.DrawList.Glyphs, g => g.Codepoint == RichText.SpriteChar);
     }
 }
