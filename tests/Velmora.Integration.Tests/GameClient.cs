@@ -179,5 +179,10 @@ public sealed class RecordingHooks : NullClientHooks
 {
     public List<QuestVariable>? TutorialVariables { get; private set; }
 
+    /// <summary>How often the clients asked the app shell to sign out.</summary>
+    public int Logouts { get; private set; }
+
     public override void SetTutorialVariables(List<QuestVariable>? variables) => TutorialVariables = variables;
+
+    public override void Logout() => Logouts++;
 }

@@ -1,0 +1,109 @@
+using Newtonsoft.Json.Linq;
+using Qel.Zentrel;
+using Qel.Zentrel.Client;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Buddies;
+using Qel.Zentrel.Models.Inventory;
+using Qel.Zentrel.Models.Leaderboard;
+using Qel.Zentrel.Models.Minigame;
+using Qel.Zentrel.Models.Players;
+using Qel.Zentrel.Models.Rorezeda;
+
+namespace Velmora.Integration.Tests;
+
+/// <summary>
+/// Operations of the area clients that a freshly registered player may call, each through the real
+/// client against the service: path, requirement, body and reply shape must agree for it to end in
+/// its completion rather than its error.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class AreaOperationsTests : IDisposable
+{
+    private const string Password = "correct horse 7";
+    private readonly ServiceUnderTest _service = new();
+    private readonly List<GameClient> _clients = new();
+
+    public void Dispose()
+    {
+        foreach (var client in _clients)
+        {
+            client.Dispose();
+        }
+
+        _service.Dispose();
+    }
+
+    private GameClient SignedIn(string? name = null)
+    {
+        var client = new GameClient(_service.Host.BaseAddress);
+        _clients.Add(client);
+        name ??= "e2e" + Guid.NewGuid().ToString("N")[..10];
+        client.Register(name, Password);
+        client.Login(name, Password);
+        client.StartSession();
+        return client;
+    }
+
+    /// <summary>(operation, call with completion and error).</summary>
+    public static IEnumerable<object[]> Operations()
+    {
+        object[] Row(string name, Action<GameClient, Action, Action<Exception>> call) => new object[] { name, call };
+
+        yield return Row("GetUsername", (c, ok, e) => c.Api.VelmoraApi.GetUsername(new ReferenceCallback<GetUsernameResponseData?>(r => { Assert.Equal(c.Api.Store.Username, r?.Username); ok(); }), e));
+        yield return Row("ActivityCreateComplete", (c, ok, e) => c.Api.VelmoraApi.CreatePlayerActivity("minigame", ActivityContext.arcade, null,
+            new ReferenceCallback<CreateActivityResponseData?>(r => c.Api.VelmoraApi.CompletePlayerActivity(r!.PlayerActivityId, null, new ReferenceCallback<ActivityCompleteResponseData?>(_ => ok()), e)), e));
+        yield return Row("Heartbeat", (c, ok, e) => c.Api.VelmoraApi.OnVelmoraHeartbeat(1, 1000, Guid.NewGuid(), new ReferenceCallback<VelmoraHeartbeatResponseData?>(_ => ok()), e));
+        yield return Row("GetParentsData", (c, ok, e) => c.Api.VelmoraApi.GetParentsData(new ReferenceCallback<GetParentsDataResponseData?>(_ => ok()), e));
+        yield return Row("SendParentLink", (c, ok, e) => c.Api.VelmoraApi.SendParentLinkRequest("parent@example.org", new ReferenceCallback(ok), e));
+        yield return Row("GetSubjectArea", (c, ok, e) => { c.Api.PlayersApiImpl.SubjectAreas = null; c.Api.PlayersApi.GetSubjectArea(new ReferenceCallback<SubjectAreaSelection[]?>(r => { Assert.NotEmpty(r!); ok(); }), e); });
+        yield return Row("SetGradeLevel", (c, ok, e) => c.Api.PlayersApi.SetGradeLevel("3", new ReferenceCallback<SetGradeLevelResponseData?>(r => { Assert.Equal("3", r?.CurrentGradeLevel); ok(); }), e));
+        yield return Row("SetLevel", (c, ok, e) => c.Api.PlayersApi.SetLevel(c.Api.PlayersApi.GetLevel()!.Value + 1, new ReferenceCallback(ok), e));
+        yield return Row("SetOpenedHouse", (c, ok, e) => c.Api.PlayersApi.SetOpenedHouse(true, new ReferenceCallback(ok), e));
+        yield return Row("OwnPaperdoll", (c, ok, e) => c.Api.InventoryApi.Save("inv-p", null, 3,
+            _ => c.Api.InventoryApi.GetRemotePlayerPaperDoll(c.UserId, new ReferenceCallback<InventoryModel?>(_ => ok()), e), e));
+        yield return Row("PurchaseThenSave", (c, ok, e) => c.Api.PlayersApiImpl.AdjustCoins(50,
+            new ReferenceCallback<int>(_ => c.Api.InventoryApi.PurchaseThenSave(CurrencyType.COINS, -20, "inv-bought", 3, null, _ => ok(), e)), e));
+        yield return Row("SaveDuzavizData", (c, ok, e) => c.Api.DuzavizApi.SaveDuzavizData(1, new JObject { ["ActiveSquad"] = 0, ["Revision"] = 1 }, _ => ok(), e));
+        yield return Row("StartBattle", (c, ok, e) => c.Api.DuzavizApi.StartBattle(_ => ok(), e));
+        yield return Row("GetInvites", (c, ok, e) => c.Api.BuddyApi.GetInvites(1, 10, new ReferenceCallback<GetInvitesResponseData?>(_ => ok()), e));
+        yield return Row("AvailableMinigames", (c, ok, e) => c.Api.MinigameApi.AvailableMinigames(new ReferenceCallback<AvailableMinigamesResponseData?>(_ => ok()), e));
+        yield return Row("LeaderboardGet", (c, ok, e) => c.Api.LeaderboardApi.Get(LeaderboardInterval.this_week, LeaderboardGrouping.global, null,
+            new ReferenceCallback<(LeaderboardEntry[]? Entries, LeaderboardInterval Interval, LeaderboardGrouping Grouping)>(_ => ok()), e));
+        yield return Row("LobbyJoin", (c, ok, e) => c.Api.LobbyApi.Join("rorezeda", "global", new ReferenceCallback<AckResponseData?>(_ => ok()), e));
+        yield return Row("SendAnalytics", (c, ok, e) => c.Api.AnalyticsApi.SendAnalytics(Array.Empty<AnalyticsEventRecord>(), ok, e));
+        yield return Row("LearningGetCurrent", (c, ok, e) => c.Api.LearningProgressionApi.GetCurrent(new ReferenceCallback<JObject?>(_ => ok()), e));
+        yield return Row("ListFluencyFocuses", (c, ok, e) => c.Api.FluencyApi.ListFluencyFocuses(_ => ok(), e));
+        yield return Row("FluencyFactStatuses", (c, ok, e) => c.Api.FluencyApi.GetFluencyFactProgressStatuses(FluencyFocusType.ADD10, new ReferenceCallback<List<FluencyFactStatus>>(_ => ok()), e));
+        yield return Row("QuizJoinAndLoad", (c, ok, e) => c.Api.RorezedaApi.JoinGame(new ReferenceCallback<JoinGameResponse?>(_ => c.Api.RorezedaApi.Load(1, new ReferenceCallback<PlayerState?>(_ => ok()), e)), e));
+        yield return Row("StartTownGame", (c, ok, e) => c.Api.TownGameApi.StartTownGame(_ => ok(), e));
+    }
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void An_area_operation_completes_against_the_service(string name, Action<GameClient, Action, Action<Exception>> call)
+    {
+        var client = SignedIn();
+        client.Call(name, (ok, fail) => call(client, ok, fail));
+    }
+
+    [Fact]
+    public void The_sign_in_time_check_keeps_the_session_until_the_account_signs_in_elsewhere()
+    {
+        var name = "e2e" + Guid.NewGuid().ToString("N")[..10];
+        var first = SignedIn(name);
+        string checkPath = "/zentrel/velmora/get_current_sign_in_at";
+        int Checks() => first.Network.Exchanges.Count(x => x.Url.EndsWith(checkPath, StringComparison.Ordinal));
+
+        first.Api.VelmoraApi.GetCurrentSignInAt();
+        first.WaitFor(() => Checks() == 1, "the first sign-in time check");
+        Assert.Equal(0, first.Hooks.Logouts);
+
+        var second = new GameClient(_service.Host.BaseAddress);
+        _clients.Add(second);
+        second.Login(name, Password);
+
+        first.Api.VelmoraApi.GetCurrentSignInAt();
+        first.WaitFor(() => Checks() == 2, "the second sign-in time check");
+        Assert.Equal(1, first.Hooks.Logouts);
+    }
+}
