@@ -100,6 +100,22 @@ public static class WidgetScenes
             bar.Fill = UiFill.Bar;
             bar.FillRatio = 0.25f * (i + 1);
         }
+        // A generated checker picture, kept at its 2:1 aspect inside a wider box.
+        var pixels = new byte[16 * 8 * 4];
+        for (var py = 0; py < 8; py++)
+            for (var px = 0; px < 16; px++)
+            {
+                var dark = ((px / 2) + (py / 2)) % 2 == 0;
+                var i = (py * 16 + px) * 4;
+                pixels[i] = dark ? (byte)40 : (byte)250;
+                pixels[i + 1] = dark ? (byte)120 : (byte)200;
+                pixels[i + 2] = dark ? (byte)90 : (byte)60;
+                pixels[i + 3] = 255;
+            }
+        var picture = Panel(fx, "Picture", 360, 16, 144, 98, Color.White);
+        picture.Sprite = new Sprite(new Texture(16, 8, pixels));
+        picture.KeepAspect = true;
+
         var grad = Panel(fx, "Gradient", 16, 130, 200, 80, Color.White);
         var gr = grad.Object.Add<UiGradient>();
         gr.From = new Color(1f, 0.85f, 0.3f);
