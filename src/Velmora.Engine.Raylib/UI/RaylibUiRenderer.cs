@@ -19,6 +19,25 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     private readonly Dictionary<(string Path, int Size), Raylib_cs.Font> _fonts = new();
     private readonly Dictionary<Texture, (Raylib_cs.Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private bool _disposed;
+    private Raylib_cs.Shader? _gray;
+
+    /// <summary>Named looks the renderer knows; others draw plain.</summary>
+    public const string Grayscale = "Grayscale";
+
+    private const string GrayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(l, l, l, c.a);
+        }
+        """;
 
     /// <summary>Fonts rasterised so far (one per file and pixel size).</summary>
     public int FontCount => _fonts.Count;
@@ -34,10 +53,10 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             switch (c.Kind)
             {
                 case UiDrawKind.Quad:
-                    DrawQuad(c);
+                    WithMaterial(c.Material, () => DrawQuad(c));
                     break;
                 case UiDrawKind.Triangles:
-                    DrawTriangles(list, c);
+                    WithMaterial(c.Material, () => DrawTriangles(list, c));
                     break;
                 case UiDrawKind.Glyphs:
                     DrawGlyphs(list, c);
@@ -59,7 +78,20 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawQuad(in UiDrawCommand c)
+    private void WithMaterial(string? material, Action draw)
+    {
+        if (material != Grayscale)
+        {
+            draw();
+            return;
+        }
+        _gray ??= Rl.LoadShaderFromMemory(null, GrayFragment);
+        Rl.BeginShaderMode(_gray.Value);
+        draw();
+        Rl.EndShaderMode();
+    }
+
+    private void DrawQuad(UiDrawCommand c)
     {
         var tex = c.Texture is { } t ? Gpu(t) : Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(tex);
@@ -73,7 +105,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void DrawTriangles(UiDrawList list, in UiDrawCommand c)
+    private void DrawTriangles(UiDrawList list, UiDrawCommand c)
     {
         var tex = c.Texture is { } t ? Gpu(t) : Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(tex);
@@ -154,6 +186,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         _disposed = true;
         foreach (var f in _fonts.Values) Rl.UnloadFont(f);
         foreach (var t in _textures.Values) Rl.UnloadTexture(t.Gpu);
+        if (_gray is { } g) Rl.UnloadShader(g);
         _fonts.Clear();
         _textures.Clear();
     }

@@ -38,6 +38,9 @@ public struct UiDrawCommand
     public int First, Count;
     public FontMetrics? Font;
     public UiBox Clip;
+
+    /// <summary>A named look the window applies (for example "Grayscale"); null for plain.</summary>
+    public string? Material;
 }
 
 /// <summary>
@@ -67,13 +70,13 @@ public sealed class UiDrawList
     public void Quad(UiBox r, Color color, Texture? texture = null, Vector4? uv = null) =>
         Quad(new(r.X, r.Y), new(r.X + r.W, r.Y), new(r.X + r.W, r.Y + r.H), new(r.X, r.Y + r.H), color, color, color, color, texture, uv);
 
-    public void Quad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color ctl, Color ctr, Color cbr, Color cbl, Texture? texture = null, Vector4? uv = null)
+    public void Quad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color ctl, Color ctr, Color cbr, Color cbl, Texture? texture = null, Vector4? uv = null, string? material = null)
     {
         if (ctl.A <= 0 && ctr.A <= 0 && cbr.A <= 0 && cbl.A <= 0) return;
         Commands.Add(new UiDrawCommand
         {
             Kind = UiDrawKind.Quad, P0 = tl, P1 = tr, P2 = br, P3 = bl, C0 = ctl, C1 = ctr, C2 = cbr, C3 = cbl,
-            Texture = texture, Uv = uv ?? new Vector4(0, 0, 1, 1), Clip = CurrentClip,
+            Texture = texture, Uv = uv ?? new Vector4(0, 0, 1, 1), Clip = CurrentClip, Material = material,
         });
     }
 
@@ -88,11 +91,11 @@ public sealed class UiDrawList
 
     public int BeginTriangles() => Vertices.Count;
 
-    public void EndTriangles(int first, Texture? texture = null)
+    public void EndTriangles(int first, Texture? texture = null, string? material = null)
     {
         var count = (Vertices.Count - first) / 3 * 3;
         if (count == 0) return;
-        Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Triangles, First = first, Count = count, Texture = texture, Clip = CurrentClip });
+        Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Triangles, First = first, Count = count, Texture = texture, Clip = CurrentClip, Material = material });
     }
 
     public void PushClip(UiBox screen)

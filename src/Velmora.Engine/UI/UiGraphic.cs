@@ -41,14 +41,14 @@ public abstract class UiGraphic : Component
     public virtual Vector2? PreferredSize => null;
 
     /// <summary>Emits a quad through the object's quad effects.</summary>
-    protected void EmitQuad(UiDrawList list, in UiDrawContext ctx, UiBox box, Color color, Texture? texture = null, Vector4? uv = null)
+    protected void EmitQuad(UiDrawList list, in UiDrawContext ctx, UiBox box, Color color, Texture? texture = null, Vector4? uv = null, string? material = null)
     {
         var (tl, tr, br, bl) = ctx.Corners(box);
         color *= ctx.Tint;
         Color a = color, b = color, c = color, d = color;
         foreach (var comp in Object.Components)
             if (comp is IUiQuadEffect fx && comp.IsEnabled) fx.Modify(ref tl, ref tr, ref br, ref bl, ref a, ref b, ref c, ref d);
-        list.Quad(tl, tr, br, bl, Fade(a, ctx.Alpha), Fade(b, ctx.Alpha), Fade(c, ctx.Alpha), Fade(d, ctx.Alpha), texture, uv);
+        list.Quad(tl, tr, br, bl, Fade(a, ctx.Alpha), Fade(b, ctx.Alpha), Fade(c, ctx.Alpha), Fade(d, ctx.Alpha), texture, uv, material);
     }
 
     protected static Color Fade(Color c, float alpha) => c with { A = c.A * alpha };

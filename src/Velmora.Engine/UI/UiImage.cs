@@ -38,7 +38,7 @@ public sealed class UiImage : UiGraphic
 
     public bool KeepAspect { get; set; }
 
-    /// <summary>Shader name for the window backend (for example a grayscale look); null for the default.</summary>
+    /// <summary>A named look for the window backend ("Grayscale"); null for the default.</summary>
     public string? Material { get; set; }
 
     public override Vector2? PreferredSize => Sprite is { } s ? s.Region.Size : null;
@@ -65,19 +65,19 @@ public sealed class UiImage : UiGraphic
         switch (Fill)
         {
             case UiFill.None:
-                EmitQuad(list, ctx, box, Color, tex, uv);
+                EmitQuad(list, ctx, box, Color, tex, uv, Material);
                 break;
             case UiFill.Bar:
                 if (_fill <= 0) return;
                 if (FillVertical)
                 {
                     var filled = box with { H = box.H * _fill };
-                    EmitQuad(list, ctx, filled, Color, tex, uv with { Y = uv.W - (uv.W - uv.Y) * _fill });
+                    EmitQuad(list, ctx, filled, Color, tex, uv with { Y = uv.W - (uv.W - uv.Y) * _fill }, Material);
                 }
                 else
                 {
                     var filled = box with { W = box.W * _fill };
-                    EmitQuad(list, ctx, filled, Color, tex, uv with { Z = uv.X + (uv.Z - uv.X) * _fill });
+                    EmitQuad(list, ctx, filled, Color, tex, uv with { Z = uv.X + (uv.Z - uv.X) * _fill }, Material);
                 }
                 break;
             case UiFill.Radial:
@@ -111,6 +111,6 @@ public sealed class UiImage : UiGraphic
             list.Vertices.Add(new UiVertex(ctx.Screen(next), color, Uv(next)));
             prev = next;
         }
-        list.EndTriangles(first, tex);
+        list.EndTriangles(first, tex, Material);
     }
 }

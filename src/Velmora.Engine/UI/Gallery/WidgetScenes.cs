@@ -115,6 +115,10 @@ public static class WidgetScenes
         var picture = Panel(fx, "Picture", 360, 16, 144, 98, Color.White);
         picture.Sprite = new Sprite(new Texture(16, 8, pixels));
         picture.KeepAspect = true;
+        var grey = Panel(fx, "Grey picture", 360, 100, 144, 24, Color.White);
+        grey.Sprite = picture.Sprite;
+        grey.KeepAspect = true;
+        grey.Material = "Grayscale";
 
         var grad = Panel(fx, "Gradient", 16, 130, 200, 80, Color.White);
         var gr = grad.Object.Add<UiGradient>();
