@@ -10,11 +10,15 @@ public sealed class ServiceUnderTest : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
 
-    public ServiceUnderTest()
+    public ServiceUnderTest(TimeProvider? clock = null)
     {
+        Clock = clock ?? TimeProvider.System;
         Directory.CreateDirectory(_folder);
         Host = Start();
     }
+
+    /// <summary>The clock every decision of the service reads.</summary>
+    public TimeProvider Clock { get; }
 
     public LocalServiceHost Host { get; private set; }
 
@@ -33,6 +37,7 @@ public sealed class ServiceUnderTest : IDisposable
         DatabasePath = DatabasePath,
         PasswordIterations = 100_000,
         TestMode = true,
+        Clock = Clock,
     }).GetAwaiter().GetResult();
 
     public void Dispose()
@@ -46,4 +51,12 @@ public sealed class ServiceUnderTest : IDisposable
         {
         }
     }
+}
+
+/// <summary>Real time moved forward by <see cref="Shift"/>: lets a test age the service's sessions.</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    public TimeSpan Shift { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Shift;
 }
