@@ -84,7 +84,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.Listen(IPAddress.Loopback, options.Port);
-            kestrel.Limits.MaxRequestBodySize = ServiceRouter.MaxBodyBytes;
+            kestrel.Limits.MaxRequestBodySize = ServiceRouter.DrainLimitBytes;
         });
 
         var faults = new FaultSwitches();

@@ -16,23 +16,23 @@ internal static class PlayerEndpoints
     public static void Map(ServiceRouter router, IServiceStore store, ILogger logger)
     {
         router.MapBinary<SetPlayerLevelRequest, SetPlayerLevelResponseData>("/zentrel/player/set_level2",
-            new SetPlayerLevelRequestReader().Read, new SetPlayerLevelReplyWriter().Serialize, (call, request) =>
+            new SetPlayerLevelRequestDeserializer().Read, new SetPlayerLevelResponseDataSerializer().Serialize, (call, request) =>
             {
                 var outcome = Change(store, call.UserId, p => PlayerRules.SetLevel(p, request.CurrentLevel, request.NewLevel));
                 return Answer(outcome, new SetPlayerLevelResponseData { Level = outcome.Value }, logger, call.Path);
             });
 
         router.MapBinary<AddPlayerXpRequest, AddPlayerXpResponseData>("/zentrel/player/add_xp2",
-            new AddPlayerXpRequestReader().Read, new AddPlayerXpReplyWriter().Serialize, (call, request) =>
+            new AddPlayerXpRequestDeserializer().Read, new AddPlayerXpResponseDataSerializer().Serialize, (call, request) =>
             {
                 var outcome = Change(store, call.UserId, p => PlayerRules.AddXp(p, request.CurrentXp, request.DeltaXp));
                 return Answer(outcome, new AddPlayerXpResponseData { CurrentXp = outcome.Value }, logger, call.Path);
             });
 
         router.MapBinary<AdjustCurrencyRequest, AdjustCurrencyResponseData>("/zentrel/player/adjust_currency2",
-            new AdjustCurrencyRequestReader().Read, new AdjustCurrencyReplyWriter().Serialize, (call, request) =>
+            new AdjustCurrencyRequestDeserializer().Read, new AdjustCurrencyResponseDataSerializer().Serialize, (call, request) =>
             {
-                var outcome = Change(store, call.UserId, p => PlayerRules.AdjustCurrency(p, request.CurrencyType, request.CurrentValue, request.DeltaValue));
+                var outcome = Change(store, call.UserId, p => PlayerRules.AdjustCurrency(p, (int)request.CurrencyType, request.CurrentValue, request.DeltaValue));
                 return Answer(outcome, new AdjustCurrencyResponseData { Type = request.CurrencyType, NewValue = outcome.Value }, logger, call.Path);
             });
 

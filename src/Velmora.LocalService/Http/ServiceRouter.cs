@@ -232,26 +232,31 @@ public sealed class ServiceRouter
         await response.Body.WriteAsync(bytes, http.RequestAborted).ConfigureAwait(false);
     }
 
+    // An oversized body is still read to its end (up to DrainLimitBytes) before the refusal is
+    // written: answering mid-upload makes the server close the socket, and the caller then sees a
+    // broken connection instead of the refusal.
+    public const int DrainLimitBytes = 4 * 1024 * 1024;
+
     private static async Task<byte[]?> ReadBodyAsync(HttpRequest request)
     {
-        if (request.ContentLength > MaxBodyBytes)
-        {
-            return null;
-        }
-
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
+        long total = 0;
         int read;
         while ((read = await request.Body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + read > MaxBodyBytes)
+            total += read;
+            if (total > DrainLimitBytes)
             {
                 return null;
             }
 
-            buffer.Write(chunk, 0, read);
+            if (total <= MaxBodyBytes)
+            {
+                buffer.Write(chunk, 0, read);
+            }
         }
 
-        return buffer.ToArray();
+        return total > MaxBodyBytes ? null : buffer.ToArray();
     }
 }

@@ -1,5 +1,6 @@
 using Qel.Serialization;
 using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Players;
 using Velmora.LocalService.Endpoints;
 
 namespace Velmora.LocalService.Tests.Endpoints;
@@ -19,7 +20,7 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
     public async Task DisposeAsync() => await _service.DisposeAsync();
 
     private Task<Reply> Coins(int after, int delta) =>
-        _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = PlayerRules.Coins, CurrentValue = after, DeltaValue = delta });
+        _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = CurrencyType.COINS, CurrentValue = after, DeltaValue = delta });
 
     [Fact]
     public async Task Coin_changes_are_decided_by_the_server_and_a_resent_change_applies_once()
@@ -62,17 +63,17 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
     public async Task The_binary_form_is_read_and_answered_with_the_data_also_on_a_refusal()
     {
         await Coins(40, 40);
-        var writer = new AdjustCurrencyRequestWriter();
-        var reader = new AdjustCurrencyReplyReader();
+        var writer = new AdjustCurrencyRequestSerializer();
+        var reader = new AdjustCurrencyResponseDataDeserializer();
 
         var spend = await _client.PostBinaryAsync("/zentrel/player/adjust_currency2",
-            writer.Serialize(new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = PlayerRules.Coins, CurrentValue = 15, DeltaValue = -25 }));
+            writer.Serialize(new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = CurrencyType.COINS, CurrentValue = 15, DeltaValue = -25 }));
         var overspend = await _client.PostBinaryAsync("/zentrel/player/adjust_currency2",
-            writer.Serialize(new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = PlayerRules.Coins, CurrentValue = -85, DeltaValue = -100 }));
+            writer.Serialize(new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = CurrencyType.COINS, CurrentValue = -85, DeltaValue = -100 }));
 
         Assert.Equal("application/qel-bin", spend.ContentType);
         var ok = reader.Read(spend.Body);
-        Assert.Equal((true, PlayerRules.Coins, 15), (ok.Success, ok.Data!.Type, ok.Data.NewValue));
+        Assert.Equal((true, CurrencyType.COINS, 15), (ok.Success, ok.Data!.Type, ok.Data.NewValue));
         var refused = reader.Read(overspend.Body);
         Assert.Equal((false, "insufficent_balance", 15), (refused.Success, refused.Error, refused.Data!.NewValue));
     }
@@ -81,7 +82,7 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
     public async Task A_binary_request_gets_json_back_unless_binary_is_asked_first()
     {
         await Coins(40, 40);
-        var body = new AdjustCurrencyRequestWriter().Serialize(new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = PlayerRules.Coins, CurrentValue = 30, DeltaValue = -10 });
+        var body = new AdjustCurrencyRequestSerializer().Serialize(new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = CurrencyType.COINS, CurrentValue = 30, DeltaValue = -10 });
         using var http = new HttpClient(new HttpClientHandler { CookieContainer = _client.Cookies });
         using var request = new HttpRequestMessage(HttpMethod.Post, _client.BaseAddress + "/api/services/zentrel/player/adjust_currency2") { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/qel-bin");
@@ -103,15 +104,5 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
 
         Assert.False(reply.Success);
         Assert.Equal(0, (await Coins(0, 0)).Data!.Value<int>("NewValue"));
-    }
-
-    private sealed class AdjustCurrencyRequestWriter : RequestSerializer<AdjustCurrencyRequest>
-    {
-        protected override void Write(AdjustCurrencyRequest request, IReadWriteContext ctx) => request.ReadWrite(ctx);
-    }
-
-    private sealed class AdjustCurrencyReplyReader : ServiceResponseDeserializer<AdjustCurrencyResponseData>
-    {
-        protected override void Read(AdjustCurrencyResponseData data, IReadWriteContext ctx) => data.ReadWrite(ctx);
     }
 }
