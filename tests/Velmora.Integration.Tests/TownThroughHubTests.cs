@@ -65,6 +65,31 @@ public sealed class TownThroughHubTests : IDisposable
     }
 
     [Fact]
+    public void Moves_stay_in_their_area_and_a_logout_tells_the_area_the_player_left()
+    {
+        var name = "e2ec" + Guid.NewGuid().ToString("N")[..8];
+        using var c = new GameClient(_service.Host.BaseAddress);
+        c.Register(name, Password);
+        c.EnterTown(name, Password);
+        c.Api.TownGameApi.SendPlayerMessage(new JoinedTownAreaRequest(null, At(0, 0, "town_summer~harbour")), true, null);
+        Join(_a, 1);
+        Join(_b, 2);
+        _a.WaitForTown<PlayerJoinedTownAreaMessage>(m => m.UserId == _b.UserId, "A told of B");
+
+        _a.Api.TownGameApi.SendPlayerMessage(new TranslatePlayerRequest(At(9, 9), DateTime.UnixEpoch), true, null);
+        _b.WaitForTown<TranslatePlayerMessage>(m => m.UserId == _a.UserId, "B sees A move");
+        // C is connected but in another part of the town: give its hub a moment, then nothing of A or B may be there.
+        c.Shell.RunUntil(() => false, TimeSpan.FromMilliseconds(300));
+        Assert.DoesNotContain(c.Town, t => t.Message is TownRemotePlayerMessage remote && (remote.UserId == _a.UserId || remote.UserId == _b.UserId));
+
+        long idOfA = _a.UserId;
+        _a.Call("logout", (ok, fail) => _a.Api.Logout(ok, fail));
+        _a.Shell.LoggedIn = false;
+        _a.Shell.RaiseLoggedOut();
+        _b.WaitForTown<PlayerLeftTownAreaMessage>(m => m.UserId == idOfA, "B told that A left");
+    }
+
+    [Fact]
     public void A_forged_user_id_in_a_town_request_is_relayed_with_the_senders_real_id()
     {
         Join(_a, 1);
