@@ -85,6 +85,12 @@ public sealed class ClientAgainstServiceTests : IDisposable
         Assert.NotNull(client.Api.PlayersApi.GetXp());
         Assert.NotNull(client.Api.PlayersApi.GetCoins());
         Assert.True(client.Api.VelmoraApi.EnableClientBridge);
+        // The engine reads the configuration by exact field names.
+        var config = JObject.Parse(Assert.Single(client.Hooks.Configs));
+        foreach (var field in new[] { "focusedSession", "spatialChannel", "enableUserSchoolHomeSelection", "schoolSchedule", "assignmentsInVelmora", "userSelectedSchoolHomeMode" })
+        {
+            Assert.True(config.ContainsKey(field), $"the client configuration lacks \"{field}\": {config}");
+        }
         client.WaitFor(() => client.Api.VelmoraApi.ClientBridgeHub != null, "the client bridge");
     }
 
@@ -243,6 +249,7 @@ public sealed class ClientAgainstServiceTests : IDisposable
         before.Call("house save", (ok, fail) => before.Api.HouseApi.Save("house-kept", 1, _ => ok(), fail));
         before.Call("experience", (ok, fail) => before.Api.PlayersApiImpl.AddXp(40, new ReferenceCallback(ok), fail));
         before.Call("coins", (ok, fail) => before.Api.PlayersApiImpl.AdjustCoins(30, new ReferenceCallback<int>(_ => ok()), fail));
+        before.Call("duzaviz save", (ok, fail) => before.Api.DuzavizApi.SaveDuzavizData(1, new JObject { ["ActiveSquad"] = 2, ["Revision"] = 1, ["Duzavizs"] = new JArray("sparkfin") }, _ => ok(), fail));
         int coins = before.Api.PlayersApi.GetCoins()!.Value, xp = before.Api.PlayersApi.GetXp()!.Value;
         int houseRevision = before.Api.HouseApi.GetHouse()!.Revision;
 
@@ -255,6 +262,8 @@ public sealed class ClientAgainstServiceTests : IDisposable
         Assert.Equal(coins, after.Api.PlayersApi.GetCoins());
         Assert.Equal(xp, after.Api.PlayersApi.GetXp());
         Assert.Equal("inv-kept", after.Api.Store.Inventory?.Encoded);
+        Assert.Equal(1, after.Api.Store.Inventory?.Revision);
+        Assert.Equal("sparkfin", after.Api.Store.DuzavizCollectionData?["Duzavizs"]?[0]?.ToString());
         Assert.Equal("high", after.Api.Store.UserSettings?["quality"]?.ToString());
         Assert.Contains(after.Hooks.TutorialVariables ?? new List<QuestVariable>(), v => v.key == 7 && v.value);
 

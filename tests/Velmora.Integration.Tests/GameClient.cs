@@ -179,6 +179,11 @@ public sealed class RecordingHooks : NullClientHooks
 {
     public List<QuestVariable>? TutorialVariables { get; private set; }
 
+    /// <summary>The client configuration texts the session start handed over, in order.</summary>
+    public List<string> Configs { get; } = new();
+
+    public override void ApplyClientConfig(string configJson) => Configs.Add(configJson);
+
     /// <summary>How often the clients asked the app shell to sign out.</summary>
     public int Logouts { get; private set; }
 
