@@ -76,6 +76,24 @@ public sealed class AreaOperationsTests : IDisposable
         yield return Row("FluencyFactStatuses", (c, ok, e) => c.Api.FluencyApi.GetFluencyFactProgressStatuses(FluencyFocusType.ADD10, new ReferenceCallback<List<FluencyFactStatus>>(_ => ok()), e));
         yield return Row("QuizJoinAndLoad", (c, ok, e) => c.Api.RorezedaApi.JoinGame(new ReferenceCallback<JoinGameResponse?>(_ => c.Api.RorezedaApi.Load(1, new ReferenceCallback<PlayerState?>(_ => ok()), e)), e));
         yield return Row("StartTownGame", (c, ok, e) => c.Api.TownGameApi.StartTownGame(_ => ok(), e));
+
+        // Keyed per-user records: saved, then read back from the service (not from a cache).
+        yield return Row("CampLoadSaveLoad", (c, ok, e) => c.Api.CampApi.Load(0, new ReferenceCallback<CampModel?>(_ =>
+            c.Api.CampApi.Save(new Dictionary<string, string> { ["tent"] = "blue" }, 0, new ReferenceCallback<CampModel?>(_ =>
+            {
+                c.Api.CampApi.ClearCache();
+                c.Api.CampApi.Load(0, new ReferenceCallback<CampModel?>(m => { Assert.Equal("blue", m?.Encoded?["tent"]); Assert.Equal(1, m?.Revision); ok(); }), e);
+            }), e)), e));
+        yield return Row("VaultSaveLoad", (c, ok, e) => c.Api.VaultApi.Save("vault-text", new ReferenceCallback<VaultModel?>(_ =>
+            c.Api.VaultApi.Load(new ReferenceCallback<VaultModel?>(m => { Assert.Equal("vault-text", m?.Encoded); ok(); }), e)), e));
+        yield return Row("PlayerStatsSaveLoad", (c, ok, e) => c.Api.PlayerStatsApi.Save("stats-text", new ReferenceCallback<PlayerStatsModel?>(_ =>
+            c.Api.PlayerStatsApi.Load(new ReferenceCallback<PlayerStatsModel?>(m => { Assert.Equal("stats-text", m?.Encoded); ok(); }), e)), e));
+        yield return Row("QuestSaveLoad", (c, ok, e) => c.Api.QuestApi.Save(2, new List<QuestVariable> { new() { key = 12, value = true } }, new ReferenceCallback<bool>(_ =>
+            c.Api.QuestApi.Load(2, new ReferenceCallback<List<QuestVariable>?>(v => { Assert.Contains(v!, q => q.key == 12 && q.value); ok(); }), e)), e));
+        yield return Row("FluencyPracticeState", (c, ok, e) => c.Api.FluencyApi.SaveStateFluencyPractice("add10", "\"{\\\"round\\\":2}\"", new ReferenceCallback<bool>(_ =>
+            c.Api.FluencyApi.LoadStateFluencyPractice("add10", new ReferenceCallback<string?>(t => { Assert.Equal("{\"round\":2}", t); ok(); }), e)), e));
+        yield return Row("EmbeddedGameState", (c, ok, e) => c.Api.MinigameApi.SaveStateEmbeddedVlmGame("pond", "\"{\\\"fish\\\":3}\"", new ReferenceCallback<bool>(_ =>
+            c.Api.MinigameApi.LoadStateEmbeddedVlmGame("pond", new ReferenceCallback<string?>(t => { Assert.Equal("{\"fish\":3}", t); ok(); }), e)), e));
     }
 
     [Theory]
