@@ -12,6 +12,7 @@ using Velmora.LocalService.Accounts;
 using Velmora.LocalService.Endpoints;
 using Velmora.LocalService.Faults;
 using Velmora.LocalService.Http;
+using Velmora.LocalService.Games;
 using Velmora.LocalService.Hub;
 using Velmora.LocalService.Storage;
 
@@ -53,6 +54,12 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
     public IServiceStore Store => _store;
 
+    /// <summary>Lobby membership, shared by the lobby operations and the town node.</summary>
+    public LobbyRegistry Lobbies { get; private init; } = null!;
+
+    /// <summary>The running quiz-show games; tests may set the configuration new games get.</summary>
+    public QuizShowGames QuizShows { get; private init; } = null!;
+
     /// <summary>The bound address, for example "http://127.0.0.1:50123" (no trailing slash).</summary>
     public string BaseAddress => _baseAddress ?? throw new InvalidOperationException("The service is not started.");
 
@@ -88,6 +95,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
         });
 
         var faults = new FaultSwitches();
+        var lobbies = new LobbyRegistry();
+        var quizzes = new QuizShowGames(options.Clock);
         HubConnectionRegistry? registry = null;
         builder.Services.AddSingleton<IServiceStore>(store);
         builder.Services.AddSingleton(options);
@@ -97,7 +106,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(sp =>
         {
             var nodes = new ServerNodes();
-            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock));
+            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, lobbies, quizzes));
             return nodes;
         });
         builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>
@@ -114,7 +123,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         registry = app.Services.GetRequiredService<HubConnectionRegistry>();
         accounts.SessionEnded += registry.CloseSession;
 
-        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock };
+        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, Lobbies = lobbies, QuizShows = quizzes };
         AuthEndpoints.Map(router, accounts);
         var learning = new Learning.LearningPath(store, options.Clock);
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.BaseAddress);
@@ -130,6 +139,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
         LearningEndpoints.Map(router, learning);
         FluencyAndQuizEndpoints.Map(router, store, options.Clock);
         TeacherEndpoints.Map(router, store, options.Clock, learning);
+        AssignmentEndpoints.Map(router, store, options.Clock, learning);
+        LobbyAndQuizShowEndpoints.Map(router, lobbies, quizzes);
+        ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.BaseAddress);
         AvatarEndpoints.Map(app, router, store, options.Clock, databasePath, () => host.BaseAddress);
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
@@ -145,6 +157,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         });
 
         ContentEndpoints.Map(app, options.ContentPath);
+        WebPageEndpoints.Map(app, options.ContentPath, accounts, options);
         if (options.TestMode)
         {
             TestFaultEndpoints.Map(app, faults);

@@ -83,8 +83,5 @@ internal static class ActivityEndpoints
             store.StoreParentLink(call.UserId, email, clock.GetUtcNow());
             return ServiceReply.Ok(new AckResponseData());
         });
-
-        router.Map("/zentrel/lobby/join", true, _ => ServiceReply.Ok(new AckResponseData()));
-        router.Map("/zentrel/lobby/leave", true, _ => ServiceReply.Ok(new AckResponseData()));
     }
 }

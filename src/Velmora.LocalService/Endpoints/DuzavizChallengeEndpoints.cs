@@ -88,29 +88,31 @@ internal sealed class DuzavizChallengeEndpoints
         var questionId = NewId();
         var generated = QuestionBank.Make(grade, (ulong)questionId * 2654435761UL ^ (ulong)call.UserId);
         _questions[questionId] = new AskedQuestion(call.UserId, request.ChallengeId, questionId, generated);
-        var answers = generated.Choices.Select((value, i) => new Answer
-        {
-            Id = i + 1,
-            AnswerText = value.ToString(CultureInfo.InvariantCulture),
-            ChoiceNum = i + 1,
-        }).ToArray();
         return ServiceReply.Ok(new AskDuzavizChallengeQuestionResponseData
         {
             ChallengeId = request.ChallengeId,
             ChallengeQuestionId = questionId,
-            Question = new Question
-            {
-                Id = questionId,
-                QuestionText = generated.Text,
-                Format = "multiple_choice",
-                Layout = "default",
-                DepthOfKnowledge = 1,
-                Answers = answers,
-                CorrectAnswerId = generated.CorrectIndex + 1,
-                OpenAnswers = [],
-            },
+            Question = ToQuestion(generated, questionId),
         });
     }
+
+    /// <summary>A generated question as a multiple-choice question record; answer ids are the choices, from 1.</summary>
+    public static Question ToQuestion(QuestionBank.GeneratedQuestion generated, long questionId) => new()
+    {
+        Id = questionId,
+        QuestionText = generated.Text,
+        Format = "multiple_choice",
+        Layout = "default",
+        DepthOfKnowledge = 1,
+        Answers = generated.Choices.Select((value, i) => new Answer
+        {
+            Id = i + 1,
+            AnswerText = value.ToString(CultureInfo.InvariantCulture),
+            ChoiceNum = i + 1,
+        }).ToArray(),
+        CorrectAnswerId = generated.CorrectIndex + 1,
+        OpenAnswers = [],
+    };
 
     /// <summary>Grades an answer id or an open answer ("answer" entry); all three answer arrays are always sent.</summary>
     private ServiceReply Answer(ServiceCall call)

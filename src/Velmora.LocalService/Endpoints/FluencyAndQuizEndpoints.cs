@@ -15,6 +15,7 @@ internal static class FluencyAndQuizEndpoints
     public const string FluencyFocusRecord = "fluency_focus";
     public const string QuizPlayerRecord = "rorezeda_player";
     public const int BlueLightStep = 25;
+    public const int FactsPerActivity = 10;
     private const int MaxTrialText = 64 * 1024;
 
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
@@ -91,7 +92,21 @@ internal static class FluencyAndQuizEndpoints
         router.Map("/zentrel/fluency/get_fluency_fact_progress_statuses", true, _ =>
             ServiceReply.Ok(new JObject { ["add"] = new JArray(), ["mul"] = new JArray() }));
 
-        router.Map("/zentrel/rorezeda/find_or_create", true, _ => ServiceReply.Ok(new JObject { ["id"] = Guid.NewGuid().ToString("D") }));
+        // The session's facts for the fluency game: the focus picks addition (0, 1) or
+        // multiplication (2 and up); the client reads "gameType" and passes the rest on.
+        router.Map("/zentrel/fluency/get_fluency_session_activity", true, call =>
+        {
+            var focus = store.GetRecord(call.UserId, FluencyFocusRecord) is { } f && int.TryParse(f.Data, out var value) ? value : 0;
+            var gameType = focus <= 1 ? "add" : "mul";
+            var facts = new JArray();
+            for (var i = 0; i < FactsPerActivity; i++)
+            {
+                var q = Learning.QuestionBank.Make(gameType == "add" ? 1 : 3, (ulong)call.UserId * 31UL + (ulong)i);
+                facts.Add(new JObject { ["question"] = q.Text, ["answer"] = q.Correct });
+            }
+
+            return ServiceReply.Ok(new JObject { ["gameType"] = gameType, ["blueLightPercent"] = BlueLight(call.UserId), ["facts"] = facts });
+        });
 
         router.Map("/zentrel/rorezeda/load", true, call =>
         {

@@ -51,21 +51,6 @@ internal static class TeacherEndpoints
                 : ServiceReply.Ok(new Qel.Zentrel.Models.AckResponseData());
         });
 
-        Teacher TeacherObject(AccountRow teacher) => new()
-        {
-            Id = teacher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            Code = teacher.BuddyCode,
-            GivenName = teacher.FirstName ?? teacher.Username,
-            FamilyName = teacher.LastInitial,
-            User = new TeacherUser
-            {
-                Id = teacher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                DisplayName = store.GetPlayer(teacher.Id)?.Name ?? teacher.Username,
-                JoinableCount = 0,
-                CreatedAssignments = [],
-            },
-        };
-
         router.Map("/zentrel/assignment/join_teacher", true, call =>
         {
             var code = call.BodyObject().GetValue("TeacherCode", StringComparison.OrdinalIgnoreCase)?.ToString().Trim().ToUpperInvariant();
@@ -76,7 +61,7 @@ internal static class TeacherEndpoints
             }
 
             store.JoinTeacher(call.UserId, teacher.Id, clock.GetUtcNow());
-            return ServiceReply.Ok(new JoinTeacherResponse { JoinTeacher = TeacherObject(teacher) });
+            return ServiceReply.Ok(new JoinTeacherResponse { JoinTeacher = TeacherObject(store, teacher) });
         });
 
         router.Map("/zentrel/assignment/leave_teacher", true, call =>
@@ -92,7 +77,7 @@ internal static class TeacherEndpoints
 
         router.Map("/zentrel/assignment/get_teacher_list", true, call =>
         {
-            var teachers = store.TeachersOf(call.UserId).Select(store.GetAccount).OfType<AccountRow>().Select(TeacherObject).ToArray();
+            var teachers = store.TeachersOf(call.UserId).Select(store.GetAccount).OfType<AccountRow>().Select(t => TeacherObject(store, t)).ToArray();
             return ServiceReply.Ok(new AssignmentsResponse
             {
                 ListTeachers = new TeacherList { Entries = teachers, PageNumber = 1, PageSize = teachers.Length, TotalEntries = teachers.Length, TotalPages = teachers.Length == 0 ? 0 : 1 },
@@ -127,6 +112,22 @@ internal static class TeacherEndpoints
             return ServiceReply.Ok(new JObject { ["Inventories"] = ServiceJson.ToToken(inventories) });
         });
     }
+
+    /// <summary>A teacher as the assignment area shows it.</summary>
+    public static Teacher TeacherObject(IServiceStore store, AccountRow teacher) => new()
+    {
+        Id = teacher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Code = teacher.BuddyCode,
+        GivenName = teacher.FirstName ?? teacher.Username,
+        FamilyName = teacher.LastInitial,
+        User = new TeacherUser
+        {
+            Id = teacher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            DisplayName = store.GetPlayer(teacher.Id)?.Name ?? teacher.Username,
+            JoinableCount = 0,
+            CreatedAssignments = [],
+        },
+    };
 
     /// <summary>The caller must be a teacher and the named teacher id (when given) must be the caller.</summary>
     private static ServiceReply? Refusal(IServiceStore store, ServiceCall call)

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Qel.TownGame.Messages;
 using Qel.TownGame.Models;
 using Qel.Zentrel.Models.Inventory;
+using Velmora.LocalService.Games;
 
 namespace Velmora.LocalService.Hub;
 
@@ -11,7 +12,7 @@ namespace Velmora.LocalService.Hub;
 /// request are overwritten with the connection's before anything is routed; fan-out reaches only
 /// the other members of the same full area string. Malformed payloads are dropped.
 /// </summary>
-public sealed class TownGameNode : IServerNode
+public sealed partial class TownGameNode : IServerNode
 {
     public const string NodeTypeId = "srvr_twn_gm";
     public static readonly Guid NodeId = new("5e1f0c3a-8d54-4b7e-9a61-2f4c7d9b0e11");
@@ -24,10 +25,12 @@ public sealed class TownGameNode : IServerNode
 
     private readonly TimeProvider _clock;
 
-    public TownGameNode(ILogger logger, TimeProvider clock)
+    public TownGameNode(ILogger logger, TimeProvider clock, LobbyRegistry? lobbies = null, QuizShowGames? quizzes = null)
     {
         _logger = logger;
         _clock = clock;
+        _lobbies = lobbies ?? new LobbyRegistry();
+        _quizzes = quizzes ?? new QuizShowGames(clock);
     }
 
     public string TypeId => NodeTypeId;
@@ -115,7 +118,11 @@ public sealed class TownGameNode : IServerNode
                 }, relay).ConfigureAwait(false);
                 break;
             default:
-                _logger.LogDebug("Town message {Key} has no server handling yet", town.Key);
+                if (!await RelayAsync(member, town, relay).ConfigureAwait(false))
+                {
+                    _logger.LogDebug("Town message {Key} has no server handling", town.Key);
+                }
+
                 break;
         }
     }
@@ -134,6 +141,7 @@ public sealed class TownGameNode : IServerNode
             }
 
             await LeaveAsync(member, relay).ConfigureAwait(false);
+            ForgetRelays(member, relay);
         }
     }
 
@@ -336,5 +344,6 @@ public sealed class TownGameNode : IServerNode
         public PlayerDataModel? PlayerData { get; set; }
         public HashSet<Member> InventoryAskers { get; } = [];
         public HashSet<Member> DataAskers { get; } = [];
+        public Guid? QuizGameId { get; set; }
     }
 }

@@ -57,4 +57,21 @@ public sealed class FluencyAndQuizEndpointsTests : IAsyncLifetime
         Assert.True(saved.Data!.Value<bool>("success"));
         Assert.Contains("""{"gameId":"g1","round":2,"complete":false,"questionKey":"3_7","originalStartedAt":"2026-03-02T09:00:00Z"}""", loaded.Text);
     }
+
+    [Theory]
+    [InlineData(null, "add")]
+    [InlineData(1, "add")]
+    [InlineData(3, "mul")]
+    public async Task The_session_activity_names_the_game_of_the_focus_and_carries_its_facts(int? focus, string gameType)
+    {
+        if (focus is { } f)
+        {
+            await _client.PostAsync("/zentrel/fluency/set_self_fluency_focus", new { Focus = f });
+        }
+
+        var activity = await _client.PostAsync("/zentrel/fluency/get_fluency_session_activity", new { ApiRequirement = "0.0.1" });
+
+        Assert.Equal(gameType, activity.Data!.Value<string>("gameType"));
+        Assert.Equal(10, activity.Data!["facts"]!.Count());
+    }
 }

@@ -1,0 +1,282 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Newtonsoft.Json.Linq;
+using Qel.Zentrel.Models;
+using TeacherList = Qel.Zentrel.Models.Assignments.TeacherList;
+using Qel.Zentrel.Models.Assignments;
+using Velmora.LocalService.Http;
+using Velmora.LocalService.Learning;
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>
+/// Teacher assignments: a teacher creates them (stored with the teacher), students of that teacher
+/// list, register for, play, activate and answer them. A registration is bound to the user who
+/// asked for it and to one assignment; every later call must carry it and come from that user.
+/// Plays and their questions live in memory for the service's run; assignments are stored.
+/// </summary>
+internal sealed class AssignmentEndpoints
+{
+    public const string AssignmentsRecord = "teacher_assignments";
+    public const int QuestionsPerActivity = 5;
+    public const int MaxActivities = 20;
+
+    private readonly IServiceStore _store;
+    private readonly TimeProvider _clock;
+    private readonly LearningPath _learning;
+    private readonly ConcurrentDictionary<string, Registration> _registrations = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, AskedQuestion> _questions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<(long UserId, string AssignmentId), AssignmentPlay> _plays = new();
+    private readonly object _createGate = new();
+
+    private sealed record Registration(long UserId, string AssignmentId);
+
+    private sealed class AskedQuestion(long userId, long playerActivityId, QuestionBank.GeneratedQuestion question)
+    {
+        public long UserId { get; } = userId;
+        public long PlayerActivityId { get; } = playerActivityId;
+        public QuestionBank.GeneratedQuestion Question { get; } = question;
+        public int Answered;
+    }
+
+    private AssignmentEndpoints(IServiceStore store, TimeProvider clock, LearningPath learning)
+    {
+        _store = store;
+        _clock = clock;
+        _learning = learning;
+    }
+
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, LearningPath learning)
+    {
+        var endpoints = new AssignmentEndpoints(store, clock, learning);
+        router.Map("/zentrel/assignment/create_assignment", true, endpoints.Create);
+        router.Map("/zentrel/assignment/get_teacher_assignments", true, endpoints.TeacherAssignments);
+        router.Map("/zentrel/assignment/register_client", true, endpoints.Register);
+        router.Map("/zentrel/assignment/assignment_play", true, endpoints.Play);
+        router.Map("/zentrel/assignment/activate_activity", true, endpoints.Activate);
+        router.Map("/zentrel/assignment/answer_question", true, endpoints.AnswerQuestion);
+    }
+
+    /// <summary>The assignments a teacher created, oldest first.</summary>
+    public static Assignment[] AssignmentsOf(IServiceStore store, long teacherId) =>
+        store.GetRecord(teacherId, AssignmentsRecord) is { } record
+            ? ServiceJson.Read<Assignment[]>(record.Data) ?? []
+            : [];
+
+    private ServiceReply Create(ServiceCall call)
+    {
+        if (_store.GetAccount(call.UserId)?.Role != TeacherEndpoints.TeacherRole)
+        {
+            return ServiceReply.Refuse("not_allowed", "Only a teacher may create assignments");
+        }
+
+        var request = call.Body<CreateAssignmentRequest>();
+        var activities = request.Activities ?? [];
+        if (activities.Length is 0 or > MaxActivities || activities.Any(a => a is null))
+        {
+            return ServiceReply.Refuse("invalid_activities", $"An assignment has 1 to {MaxActivities} activities");
+        }
+
+        var start = request.StartTime ?? _clock.GetUtcNow().UtcDateTime;
+        var end = request.EndTime ?? start.AddMinutes(60);
+        if (end <= start)
+        {
+            return ServiceReply.Refuse("invalid_time", "The end time must follow the start time");
+        }
+
+        lock (_createGate)
+        {
+            var existing = AssignmentsOf(_store, call.UserId);
+            var id = NewId();
+            var assignment = new Assignment
+            {
+                Id = id,
+                Name = "Assignment " + (existing.Length + 1).ToString(CultureInfo.InvariantCulture),
+                OwnedBy = call.UserId.ToString(CultureInfo.InvariantCulture),
+                StartTime = start,
+                EndTime = end,
+                InitialLearningObjective = new LearningObjective { Id = (request.InitialLearningObjectiveId ?? 0).ToString(CultureInfo.InvariantCulture) },
+                Activities = activities.OrderBy(a => a.Order ?? 0).Select((a, i) => new Activity
+                {
+                    Id = id + "-" + (i + 1).ToString(CultureInfo.InvariantCulture),
+                    Type = a.Type ?? "questions",
+                    NumOfQuestions = QuestionsPerActivity,
+                    QuestionsType = "generated",
+                    LearningObjective = new LearningObjective { Id = (a.LearningObjectiveId ?? request.InitialLearningObjectiveId ?? 0).ToString(CultureInfo.InvariantCulture) },
+                    MiniGame = a.MiniGameId is { } game ? new Game { Id = game.ToString(CultureInfo.InvariantCulture) } : null,
+                }).ToArray(),
+                PlayerAssignments = [],
+            };
+            var all = existing.Append(assignment).ToArray();
+            _store.SaveRecord(call.UserId, AssignmentsRecord, 0, ServiceJson.ToToken(all).ToString(Newtonsoft.Json.Formatting.None), _clock.GetUtcNow());
+            return ServiceReply.Ok(new CreateAssignmentResponse { CreateAssignment = assignment });
+        }
+    }
+
+    // The one named teacher must be the caller or one of the caller's teachers.
+    private ServiceReply TeacherAssignments(ServiceCall call)
+    {
+        var request = call.Body<GetAssignmentsRequest>();
+        if (request.TeacherIds is not { Count: 1 } ids || !long.TryParse(ids[0], NumberStyles.None, CultureInfo.InvariantCulture, out var teacherId))
+        {
+            return ServiceReply.Refuse("invalid_teacher", "Name exactly one teacher id");
+        }
+
+        if (!MayRead(call.UserId, teacherId) || _store.GetAccount(teacherId) is not { Role: TeacherEndpoints.TeacherRole } teacher)
+        {
+            return ServiceReply.Refuse("not_your_teacher", "That teacher is not one of this player's teachers");
+        }
+
+        var entry = TeacherEndpoints.TeacherObject(_store, teacher);
+        var assignments = AssignmentsOf(_store, teacherId);
+        entry.User!.CreatedAssignments = assignments;
+        entry.User.JoinableCount = assignments.Length;
+        return ServiceReply.Ok(new AssignmentsResponse
+        {
+            ListTeachers = new TeacherList { Entries = [entry], PageNumber = 1, PageSize = 1, TotalEntries = 1, TotalPages = 1 },
+            ListFocusAreas = new FocusAreaList { Entries = [], PageNumber = 1 },
+            ListFluencyFocuses = new FluencyInstructorList { Entries = [], PageNumber = 1 },
+        });
+    }
+
+    private ServiceReply Register(ServiceCall call)
+    {
+        var request = call.Body<RegisterClientRequest>();
+        if (FindAssignment(call.UserId, request.AssignmentId) is null)
+        {
+            return ServiceReply.Refuse("assignment_not_found", "No assignment of this player's teachers has that id");
+        }
+
+        var token = NewId();
+        _registrations[token] = new Registration(call.UserId, request.AssignmentId!);
+        return ServiceReply.Ok(new RegisterClientResponse { RegisterClient = token });
+    }
+
+    private ServiceReply Play(ServiceCall call)
+    {
+        var request = call.Body<AssignmentPlayRequest>();
+        if (!IsRegistered(call.UserId, request.RegisteredClient, request.AssignmentId))
+        {
+            return ServiceReply.Refuse("client_not_registered", "Register this client for the assignment first");
+        }
+
+        var assignment = FindAssignment(call.UserId, request.AssignmentId);
+        if (assignment is null)
+        {
+            return ServiceReply.Refuse("assignment_not_found", "No assignment of this player's teachers has that id");
+        }
+
+        var play = _plays.GetOrAdd((call.UserId, assignment.Id!), _ => NewPlay(call.UserId, assignment));
+        lock (play)
+        {
+            return ServiceReply.Ok(new AssignmentPlayResponse { AssignmentPlay = play });
+        }
+    }
+
+    private ServiceReply Activate(ServiceCall call)
+    {
+        var request = call.Body<ActivateActivityRequest>();
+        if (!long.TryParse(request.PlayerActivityId, NumberStyles.None, CultureInfo.InvariantCulture, out var activityId) || !_store.OwnsActivity(call.UserId, activityId))
+        {
+            return ServiceReply.Refuse("activity_not_found", "No activity of this player has that id");
+        }
+
+        if (!IsRegistered(call.UserId, request.RegisteredClient, null))
+        {
+            return ServiceReply.Refuse("client_not_registered", "Register this client for the assignment first");
+        }
+
+        return ServiceReply.Ok(new ActivateActivityResponse { ActivateActivity = true });
+    }
+
+    /// <summary>Grades one issued question, once; the reply carries the grade per question id.</summary>
+    private ServiceReply AnswerQuestion(ServiceCall call)
+    {
+        var request = call.Body<AnswerQuestionRequest>();
+        if (!IsRegistered(call.UserId, request.RegisteredClient, null))
+        {
+            return ServiceReply.Refuse("client_not_registered", "Register this client for the assignment first");
+        }
+
+        if (request.ActivityQuestionId is not { } questionId || !_questions.TryGetValue(questionId, out var asked)
+            || asked.UserId != call.UserId || asked.PlayerActivityId.ToString(CultureInfo.InvariantCulture) != request.PlayerActivityId)
+        {
+            return ServiceReply.Refuse("question_not_found", "There is no such question in this activity");
+        }
+
+        var given = request.AnswerId ?? request.AnswersMap?.FirstOrDefault()?.V;
+        if (string.IsNullOrWhiteSpace(given))
+        {
+            return ServiceReply.Refuse("bad_answer", "Give an answer id or an answers map");
+        }
+
+        if (Interlocked.Exchange(ref asked.Answered, 1) == 1)
+        {
+            return ServiceReply.Refuse("already_answered", "This question was already answered");
+        }
+
+        // An answer id names the choice (1-based); an answers-map value is the number itself.
+        var correct = request.AnswerId is not null
+            ? given == (asked.Question.CorrectIndex + 1).ToString(CultureInfo.InvariantCulture)
+            : int.TryParse(given.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value == asked.Question.Correct;
+        _learning.RecordAnswer(call.UserId, correct);
+        return ServiceReply.Ok(new JObject
+        {
+            ["IsCorrect"] = correct,
+            ["AnswersMapGraded"] = new JArray(new JObject { ["K"] = questionId, ["V"] = correct ? "correct" : "incorrect" }),
+        });
+    }
+
+    private AssignmentPlay NewPlay(long userId, Assignment assignment)
+    {
+        var now = _clock.GetUtcNow();
+        var grade = _learning.CurrentTopic(userId).Grade;
+        var steps = (assignment.Activities ?? []).Select((activity, i) =>
+        {
+            var playerActivityId = _store.CreateActivity(userId, activity.Type, "assignment", null, Guid.NewGuid(), now);
+            var questions = Enumerable.Range(0, activity.NumOfQuestions ?? QuestionsPerActivity).Select(q =>
+            {
+                var id = NewId();
+                var generated = QuestionBank.Make(grade, (ulong)playerActivityId * 7919UL + (ulong)q);
+                _questions[id] = new AskedQuestion(userId, playerActivityId, generated);
+                return new ActivityQuestion { Id = id, Order = q, Question = DuzavizChallengeEndpoints.ToQuestion(generated, playerActivityId * 100 + q) };
+            }).ToArray();
+            var playerActivityText = playerActivityId.ToString(CultureInfo.InvariantCulture);
+            return new AssignmentPlayStep
+            {
+                Id = activity.Id,
+                Order = i,
+                Type = activity.Type,
+                Activity = activity,
+                Completed = false,
+                Progress = 0,
+                PlayerActivityId = playerActivityText,
+                PlayerActivity = new PlayerActivity { Id = playerActivityText, IsComplete = false, TotalPlaytimeSec = 0 },
+                NextQuestion = questions.FirstOrDefault(),
+                RemainingQuestions = questions,
+                Stages = [],
+            };
+        }).ToArray();
+        return new AssignmentPlay { Id = assignment.Id, Name = assignment.Name, Paused = false, Completed = false, Stopped = false, Steps = steps, CurrentStep = steps.FirstOrDefault() };
+    }
+
+    private bool IsRegistered(long userId, string? token, string? assignmentId) =>
+        token is not null && _registrations.TryGetValue(token, out var registration) && registration.UserId == userId
+        && (assignmentId is null || registration.AssignmentId == assignmentId);
+
+    private Assignment? FindAssignment(long userId, string? assignmentId)
+    {
+        if (string.IsNullOrEmpty(assignmentId))
+        {
+            return null;
+        }
+
+        var teachers = _store.TeachersOf(userId).Append(userId);
+        return teachers.SelectMany(t => AssignmentsOf(_store, t)).FirstOrDefault(a => a.Id == assignmentId);
+    }
+
+    private bool MayRead(long userId, long teacherId) => teacherId == userId || _store.TeachersOf(userId).Contains(teacherId);
+
+    private static string NewId() => Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
+}

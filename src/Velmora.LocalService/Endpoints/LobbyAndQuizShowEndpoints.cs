@@ -1,0 +1,48 @@
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Rorezeda;
+using Velmora.LocalService.Games;
+using Velmora.LocalService.Http;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>
+/// Lobby membership (join by game type and grouping, leave by lobby id; the lobby itself is
+/// reported through the town node's lobby notices) and the quiz show's games.
+/// </summary>
+internal static class LobbyAndQuizShowEndpoints
+{
+    public static void Map(ServiceRouter router, LobbyRegistry lobbies, QuizShowGames quizzes)
+    {
+        router.Map("/zentrel/lobby/join", true, call =>
+        {
+            var request = call.Body<JoinLobbyRequest>();
+            if (!IsKey(request.GameType) || !IsKey(request.Grouping))
+            {
+                return ServiceReply.Refuse("invalid_lobby", "A lobby needs a game type and a grouping of at most 128 characters");
+            }
+
+            lobbies.Join(call.UserId, request.GameType!, request.Grouping!);
+            return ServiceReply.Ok(new AckResponseData());
+        });
+
+        router.Map("/zentrel/lobby/leave", true, call =>
+        {
+            var request = call.Body<LeaveLobbyRequest>();
+            return lobbies.Leave(call.UserId, request.LobbyId)
+                ? ServiceReply.Ok(new AckResponseData())
+                : ServiceReply.Refuse("not_in_lobby", "This player is not in that lobby");
+        });
+
+        router.Map("/zentrel/rorezeda/find_or_create", true, _ => ServiceReply.Ok(new JoinGameResponse { GameId = quizzes.FindOrCreate().Id }));
+
+        router.Map("/zentrel/rorezeda/get_start_game_state", true, call =>
+        {
+            var request = call.Body<GetStateRequest>();
+            return quizzes.Find(request.GameId) is { } game
+                ? ServiceReply.Ok(quizzes.StartState(game))
+                : ServiceReply.Refuse("game_not_found", "There is no quiz game with that id");
+        });
+    }
+
+    private static bool IsKey(string? text) => !string.IsNullOrWhiteSpace(text) && text.Length <= LobbyRegistry.MaxKeyLength;
+}

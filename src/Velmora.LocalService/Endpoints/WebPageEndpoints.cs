@@ -1,0 +1,89 @@
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Newtonsoft.Json.Linq;
+using Velmora.LocalService.Accounts;
+using Velmora.LocalService.Http;
+
+namespace Velmora.LocalService.Endpoints;
+
+/// <summary>
+/// The web pages the game loads into its web view: the activity wrapper ("/iframewrapper"), the
+/// question card ("/challenge/card") and the sign-in page of the local test provider
+/// ("/google_sso_identity"). A page of the same name under "pages/" in the content folder wins;
+/// otherwise the copy built into the service is served. The sign-in page's code request works
+/// only in test mode or a development configuration, so no one can mint sign-in codes on a
+/// normal service.
+/// </summary>
+internal static class WebPageEndpoints
+{
+    public static readonly IReadOnlyDictionary<string, string> Pages = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["/iframewrapper"] = "iframewrapper.html",
+        ["/challenge/card"] = "question-card.html",
+        ["/google_sso_identity"] = "google-sso-identity.html",
+    };
+
+    public static void Map(WebApplication app, string? contentPath, AccountService accounts, LocalServiceOptions options)
+    {
+        var folder = contentPath is null ? null : Path.GetFullPath(contentPath);
+        foreach (var (path, file) in Pages)
+        {
+            app.MapGet(path, async http =>
+            {
+                var bytes = await ReadPageAsync(folder, file, http.RequestAborted).ConfigureAwait(false);
+                http.Response.ContentType = "text/html; charset=utf-8";
+                http.Response.Headers.CacheControl = "no-store";
+                http.Response.ContentLength = bytes.Length;
+                await http.Response.Body.WriteAsync(bytes, http.RequestAborted).ConfigureAwait(false);
+            });
+        }
+
+        app.MapPost("/google_sso_identity/code", async http =>
+        {
+            if (!options.TestMode && !string.Equals(options.EnvironmentName, "Development", StringComparison.OrdinalIgnoreCase))
+            {
+                http.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
+
+            using var reader = new StreamReader(http.Request.Body, Encoding.UTF8);
+            var text = await reader.ReadToEndAsync(http.RequestAborted).ConfigureAwait(false);
+            string? email;
+            try
+            {
+                email = (ServiceJson.Parse(text) as JObject)?.Value<string>("email")?.Trim();
+            }
+            catch (Newtonsoft.Json.JsonException)
+            {
+                email = null;
+            }
+
+            if (email is null || email.Length is < 3 or > 254 || !email.Contains('@', StringComparison.Ordinal))
+            {
+                http.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+
+            var body = Encoding.UTF8.GetBytes(new JObject { ["code"] = accounts.IssueSingleSignOnCode(email) }.ToString(Newtonsoft.Json.Formatting.None));
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.Headers.CacheControl = "no-store";
+            await http.Response.Body.WriteAsync(body, http.RequestAborted).ConfigureAwait(false);
+        });
+    }
+
+    private static async Task<byte[]> ReadPageAsync(string? folder, string file, CancellationToken cancel)
+    {
+        var local = folder is null ? null : Path.Combine(folder, "pages", file);
+        if (local is not null && File.Exists(local))
+        {
+            return await File.ReadAllBytesAsync(local, cancel).ConfigureAwait(false);
+        }
+
+        using var stream = typeof(WebPageEndpoints).Assembly.GetManifestResourceStream("Velmora.LocalService.Pages." + file)
+            ?? throw new InvalidOperationException("The built-in page " + file + " is missing from the service.");
+        using var buffer = new MemoryStream();
+        await stream.CopyToAsync(buffer, cancel).ConfigureAwait(false);
+        return buffer.ToArray();
+    }
+}

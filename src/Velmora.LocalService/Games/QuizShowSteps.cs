@@ -1,0 +1,53 @@
+using Qel.TownGame.Messages;
+using Qel.Zentrel.Models.Rorezeda;
+
+namespace Velmora.LocalService.Games;
+
+/// <summary>
+/// The quiz show's fixed course, derived from the time since the game started: GAME_START, then
+/// per round of the ladder ROUND_START, the pre-ask and ask states of its kind, the pre-reveal of
+/// its kind, REVEAL_ANSWER and RISK_OR_REWARD; then COMPLETE. ROUND_END is never entered (the
+/// client treats the next ROUND_START as the round's end). The revision rises by one per state.
+/// </summary>
+public static class QuizShowSteps
+{
+    public readonly record struct Step(GameState State, int Round, float TimeLeft, uint Revision);
+
+    /// <summary>Every state of the course in order, with its round (0-based).</summary>
+    public static IEnumerable<(GameState State, int Round)> Course(RorezedaConfig config)
+    {
+        yield return (GameState.GAME_START, 0);
+        for (var round = 0; round < config.rounds.Count; round++)
+        {
+            var question = config.rounds[round].type == RoundType.QUESTION;
+            yield return (GameState.ROUND_START, round);
+            yield return (question ? GameState.PRE_ASK_QUESTION : GameState.PRE_ASK_CHANCE, round);
+            yield return (question ? GameState.ASK_QUESTION : GameState.ASK_CHANCE, round);
+            yield return (question ? GameState.PRE_REVEAL_QUESTION_ANSWER : GameState.PRE_REVEAL_CHANCE_ANSWER, round);
+            yield return (GameState.REVEAL_ANSWER, round);
+            yield return (GameState.RISK_OR_REWARD, round);
+        }
+    }
+
+    /// <summary>The state <paramref name="elapsedSeconds"/> after the start; COMPLETE (timer 0) once the course has run.</summary>
+    public static Step At(RorezedaConfig config, double elapsedSeconds)
+    {
+        var left = Math.Max(0, elapsedSeconds);
+        uint revision = 0;
+        var lastRound = 0;
+        foreach (var (state, round) in Course(config))
+        {
+            revision++;
+            lastRound = round;
+            var length = config.GetTimerFromState(state);
+            if (left < length)
+            {
+                return new Step(state, round, (float)(length - left), revision);
+            }
+
+            left -= length;
+        }
+
+        return new Step(GameState.COMPLETE, lastRound, 0, revision + 1);
+    }
+}

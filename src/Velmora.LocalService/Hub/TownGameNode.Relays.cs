@@ -1,0 +1,207 @@
+using System.Collections.Concurrent;
+using Newtonsoft.Json;
+using Qel.TownGame.Messages;
+using Velmora.LocalService.Games;
+using Timer = Qel.TownGame.Messages.Timer;
+
+namespace Velmora.LocalService.Hub;
+
+// Lobby notices, the quiz show's player states and PvP invitations. Every message here goes to
+// the sender itself, to the named and connected peer, or to the other players of the same game;
+// the sender's id is always the connection's.
+public sealed partial class TownGameNode
+{
+    private readonly LobbyRegistry _lobbies;
+    private readonly QuizShowGames _quizzes;
+
+    // Invitations waiting for an answer, by (inviter, invitee); accepted ones become pairs by game id.
+    private readonly ConcurrentDictionary<(long From, long To), Guid> _pendingInvites = new();
+    private readonly ConcurrentDictionary<Guid, (long A, long B)> _pairs = new();
+
+    /// <summary>The lobby registry the node reports from (shared with the lobby operations).</summary>
+    public LobbyRegistry Lobbies => _lobbies;
+
+    private async Task<bool> RelayAsync(Member member, TownMessage town, IBridgeRelay relay)
+    {
+        var userId = member.Connection.UserId;
+        switch (town)
+        {
+            case LobbyNotificationRequest notice:
+                await SendAsync(member, LobbyNotice(userId, notice), relay).ConfigureAwait(false);
+                return true;
+            case RorezedaPlayerStateRequest quiz:
+                await QuizStateAsync(member, quiz, relay).ConfigureAwait(false);
+                return true;
+            case RorezedaDebugSinglePlayerRemoteSessionRequest:
+                return true; // a debugging aid of the real service; never honoured here
+            case PvPInviteStatusRequest status when Target(status.ToUserId) is { } target:
+                await SendAsync(target, new PvPInviteStatusRequestMessage { UserId = userId, AssignmentId = NoAssignment, Mov = member.Mov, RemoteUserId = status.ToUserId }, relay).ConfigureAwait(false);
+                return true;
+            case PvPInviteStatusResponseRequest status when Target(status.ToUserId) is { } target:
+                await SendAsync(target, new PvPInviteStatusResponseMessage { UserId = userId, AssignmentId = NoAssignment, Mov = member.Mov, RemoteUserId = status.ToUserId, StatusType = status.StatusType }, relay).ConfigureAwait(false);
+                return true;
+            case PvPInviteStatusResponseRequestV2 status when Target(status.ToUserId) is { } target:
+                await SendAsync(target, new PvPInviteStatusResponseMessageV2
+                {
+                    UserId = userId,
+                    AssignmentId = NoAssignment,
+                    Mov = member.Mov,
+                    RemoteUserId = status.ToUserId,
+                    StatusType = status.StatusType,
+                    VelmoraClientVersion = status.VelmoraClientVersion,
+                }, relay).ConfigureAwait(false);
+                return true;
+            case PvPInviteRequest invite when invite.ToUserId != userId && Target(invite.ToUserId) is { } target:
+                _pendingInvites[(userId, invite.ToUserId)] = invite.Payload?.GameId ?? Guid.Empty;
+                await SendAsync(target, new PvPInviteMessage { UserId = userId, AssignmentId = NoAssignment, Mov = member.Mov, RemoteUserId = invite.ToUserId, Payload = invite.Payload }, relay).ConfigureAwait(false);
+                return true;
+            case PvPInviteResponseRequest answer:
+                await InviteAnswerAsync(member, answer, relay).ConfigureAwait(false);
+                return true;
+            case PvPStateRequest state when Partner(state.GameId, userId) is { } partner:
+                await SendAsync(partner, new PvPStateMessage { GameId = state.GameId, Revision = state.Revision, Payload = state.Payload, UserId = userId }, relay).ConfigureAwait(false);
+                return true;
+            case PvPLeaveRequest leave when Partner(leave.GameId, userId) is { } partner:
+                _pairs.TryRemove(leave.GameId, out _);
+                await SendAsync(partner, new PvPLeaveMessage { GameId = leave.GameId, UserId = userId, Reason = leave.Reason }, relay).ConfigureAwait(false);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The lobby as the asking player sees it: the named lobby, else the open one of that game type and grouping.</summary>
+    private LobbyNotificationMessage LobbyNotice(long userId, LobbyNotificationRequest notice)
+    {
+        var lobby = notice.LobbyId is { } id ? _lobbies.Find(id) : null;
+        if (lobby is null && notice.GameType is { } type && notice.Grouping is { } grouping)
+        {
+            lobby = _lobbies.FindOpen(type, grouping);
+        }
+
+        // The quiz show's lobby carries the game it opens into and mirrors that game's start timer.
+        Guid? gameId = null;
+        var timer = new Timer(1, 0, false);
+        if (lobby is not null && lobby.GameType == "rorezeda")
+        {
+            var game = _quizzes.FindOrCreate();
+            var step = _quizzes.Step(game, _clock.GetUtcNow());
+            gameId = game.Id;
+            var start = game.Config.startTimer;
+            timer = new Timer(start <= 0 ? 0 : step.TimeLeft / start, start, true);
+        }
+
+        return new LobbyNotificationMessage
+        {
+            LobbyId = lobby?.Id ?? notice.LobbyId,
+            GameId = gameId,
+            UserId = userId,
+            GameType = lobby?.GameType ?? notice.GameType,
+            Grouping = lobby?.Grouping ?? notice.Grouping,
+            IsClosed = lobby is null,
+            Timer = timer,
+            MemberCount = lobby?.Members.Count ?? 0,
+            UserIncluded = lobby?.Members.Contains(userId) ?? false,
+            UserDisplayJson = notice.UserDisplay is null ? null : JsonConvert.SerializeObject(notice.UserDisplay),
+        };
+    }
+
+    // The sender hears the game's current state; the other players of that game hear the sender's.
+    private async Task QuizStateAsync(Member member, RorezedaPlayerStateRequest quiz, IBridgeRelay relay)
+    {
+        if (_quizzes.Find(quiz.GameId) is not { } game)
+        {
+            return;
+        }
+
+        member.QuizGameId = quiz.Remove ? null : game.Id;
+        await SendAsync(member, QuizGameState(game), relay).ConfigureAwait(false);
+        var remote = new RorezedaRemotePlayerStateMessage
+        {
+            GameId = game.Id,
+            UserId = member.Connection.UserId,
+            Round = quiz.Round,
+            QuestionIsCorrect = quiz.QuestionIsCorrect,
+            AnswerIndex = quiz.AnswerIndex,
+            Revision = quiz.Revision,
+            MarkedForRemoval = quiz.Remove,
+            UserDisplay = quiz.UserDisplay,
+        };
+        foreach (var other in _members.Values.Where(m => m != member && m.QuizGameId == game.Id).ToList())
+        {
+            await SendAsync(other, remote, relay).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The quiz game's state message: trap spot in chance rounds (-1 in question rounds) and the round's question.</summary>
+    public RorezedaGameStateMessage QuizGameState(QuizShowGames.Game game)
+    {
+        var step = _quizzes.Step(game, _clock.GetUtcNow());
+        var round = Math.Clamp(step.Round, 0, Math.Max(0, game.Config.rounds.Count - 1));
+        var isQuestion = game.Config.rounds.Count == 0 || game.Config.rounds[round].type == RoundType.QUESTION;
+        var length = game.Config.GetTimerFromState(step.State);
+        return new RorezedaGameStateMessage
+        {
+            GameId = game.Id,
+            Round = step.Round,
+            State = step.State.ToString(),
+            Revision = step.Revision,
+            Timer = new Timer(length <= 0 ? 0 : step.TimeLeft / length, length, step.State != GameState.COMPLETE),
+            ChoiceIndexes = isQuestion ? -1 : game.ChanceChoices[round][0],
+            QuestionId = isQuestion && game.QuestionIds.Length > round ? game.QuestionIds[round] : null,
+        };
+    }
+
+    private async Task InviteAnswerAsync(Member member, PvPInviteResponseRequest answer, IBridgeRelay relay)
+    {
+        var userId = member.Connection.UserId;
+
+        // Only an invitation the inviter really sent to this player can be answered.
+        if (!_pendingInvites.TryRemove((answer.ToUserId, userId), out var gameId) || Target(answer.ToUserId) is not { } inviter)
+        {
+            return;
+        }
+
+        if (answer.IsAccepted && gameId != Guid.Empty)
+        {
+            _pairs[gameId] = (answer.ToUserId, userId);
+        }
+
+        await SendAsync(inviter, new PvPInviteResponseMessage
+        {
+            UserId = userId,
+            AssignmentId = NoAssignment,
+            Mov = member.Mov,
+            RemoteUserId = answer.ToUserId,
+            IsAccepted = answer.IsAccepted,
+            Payload = answer.Payload,
+        }, relay).ConfigureAwait(false);
+    }
+
+    /// <summary>The other player of a paired game, when the user is in it and the other is connected.</summary>
+    private Member? Partner(Guid gameId, long userId) =>
+        _pairs.TryGetValue(gameId, out var pair) && (pair.A == userId || pair.B == userId)
+            ? Target(pair.A == userId ? pair.B : pair.A)
+            : null;
+
+    // A player whose last connection went drops out of lobbies, pending invitations and pairs.
+    private void ForgetRelays(Member member, IBridgeRelay relay)
+    {
+        var userId = member.Connection.UserId;
+        if (_members.Values.Any(m => m.Connection.UserId == userId))
+        {
+            return;
+        }
+
+        _lobbies.LeaveAll(userId);
+        foreach (var key in _pendingInvites.Keys.Where(k => k.From == userId || k.To == userId).ToList())
+        {
+            _pendingInvites.TryRemove(key, out _);
+        }
+
+        foreach (var (gameId, pair) in _pairs.Where(p => p.Value.A == userId || p.Value.B == userId).ToList())
+        {
+            _pairs.TryRemove(gameId, out _);
+        }
+    }
+}

@@ -1,0 +1,91 @@
+namespace Velmora.LocalService.Tests.Endpoints;
+
+public sealed class AssignmentEndpointsTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+    private ServiceClient _teacher = null!;
+    private ServiceClient _student = null!;
+    private ServiceClient _stranger = null!;
+    private long _teacherId;
+
+    public async Task InitializeAsync()
+    {
+        _service = await ServiceFixture.StartAsync();
+        var teacherRow = _service.Host.Accounts.CreateAccount("ms.bee", "hive keeper", "teacher", "Ms Bee")!;
+        _teacherId = teacherRow.Id;
+        _teacher = _service.NewClient();
+        await _teacher.LoginAsync("ms.bee", "hive keeper");
+        _student = _service.NewClient();
+        await _student.RegisterAsync("mila");
+        await _student.PostAsync("/zentrel/assignment/join_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacherRow.BuddyCode });
+        _stranger = _service.NewClient();
+        await _stranger.RegisterAsync("nika");
+    }
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    private Task<Reply> Create(ServiceClient who, object[] activities, DateTime? start = null, DateTime? end = null) =>
+        who.PostAsync("/zentrel/assignment/create_assignment", new
+        {
+            ApiRequirement = "0.0.1",
+            Mode = "vlm_generated",
+            StartTime = start ?? new DateTime(2026, 3, 2, 9, 0, 0, DateTimeKind.Utc),
+            EndTime = end ?? new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Utc),
+            AutoStart = true,
+            InitialLearningObjectiveId = 4093,
+            Activities = activities,
+        });
+
+    private static readonly object[] OneActivity = [new { Type = "questions", MiniGameId = (long?)null, Order = 1, LearningObjectiveId = 4093 }];
+
+    [Fact]
+    public async Task Only_a_teacher_creates_and_only_that_teachers_students_list_the_assignments()
+    {
+        var byStudent = await Create(_student, OneActivity);
+        var empty = await Create(_teacher, []);
+        var backwards = await Create(_teacher, OneActivity, end: new DateTime(2026, 3, 2, 8, 0, 0, DateTimeKind.Utc));
+        var created = await Create(_teacher, OneActivity);
+        var ask = new { ApiRequirement = "0.0.1", TeacherIds = new[] { _teacherId.ToString() }, IncludeSelf = false };
+        var listed = await _student.PostAsync("/zentrel/assignment/get_teacher_assignments", ask);
+        var byStranger = await _stranger.PostAsync("/zentrel/assignment/get_teacher_assignments", ask);
+
+        Assert.Equal("not_allowed", byStudent.Error);
+        Assert.Equal("invalid_activities", empty.Error);
+        Assert.Equal("invalid_time", backwards.Error);
+        var id = created.Data!["CreateAssignment"]!.Value<string>("Id");
+        var assignments = listed.Data!["ListTeachers"]!["Entries"]![0]!["User"]!["CreatedAssignments"]!;
+        Assert.Equal([id], assignments.Select(a => a.Value<string>("Id")));
+        Assert.Equal("not_your_teacher", byStranger.Error);
+    }
+
+    [Fact]
+    public async Task A_registered_student_plays_activates_and_answers_each_question_once()
+    {
+        var id = (await Create(_teacher, OneActivity)).Data!["CreateAssignment"]!.Value<string>("Id")!;
+        var strangerRegisters = await _stranger.PostAsync("/zentrel/assignment/register_client", new { ApiRequirement = "0.0.1", AssignmentId = id });
+        var token = (await _student.PostAsync("/zentrel/assignment/register_client", new { ApiRequirement = "0.0.1", AssignmentId = id })).Data!.Value<string>("RegisterClient");
+        var unregistered = await _student.PostAsync("/zentrel/assignment/assignment_play", new { ApiRequirement = "0.0.1", AssignmentId = id, Velmora = true, RegisteredClient = "forged" });
+        var borrowedToken = await _stranger.PostAsync("/zentrel/assignment/assignment_play", new { ApiRequirement = "0.0.1", AssignmentId = id, Velmora = true, RegisteredClient = token });
+        var play = await _student.PostAsync("/zentrel/assignment/assignment_play", new { ApiRequirement = "0.0.1", AssignmentId = id, Velmora = true, RegisteredClient = token });
+
+        var step = play.Data!["AssignmentPlay"]!["CurrentStep"]!;
+        var activityId = step.Value<string>("PlayerActivityId");
+        var question = step["NextQuestion"]!;
+        var activate = await _student.PostAsync("/zentrel/assignment/activate_activity", new { ApiRequirement = "0.0.1", PlayerActivityId = activityId, Crt = new { Time = 0, Tz = 5 }, Ui = new { Fa = 0, Ufa = (string?)null, Uft = 0 }, RegisteredClient = token });
+        var correct = question["Question"]!.Value<int>("correctAnswerId").ToString();
+        object Answer(string answer) => new { ApiRequirement = "0.0.1", PlayerActivityId = activityId, ActivityQuestionId = question.Value<string>("Id"), AnswerId = answer, RegisteredClient = token };
+        var graded = await _student.PostAsync("/zentrel/assignment/answer_question", Answer(correct));
+        var again = await _student.PostAsync("/zentrel/assignment/answer_question", Answer(correct));
+        var strangerAnswers = await _stranger.PostAsync("/zentrel/assignment/answer_question", Answer(correct));
+
+        Assert.Equal("assignment_not_found", strangerRegisters.Error);
+        Assert.Equal("client_not_registered", unregistered.Error);
+        Assert.Equal("client_not_registered", borrowedToken.Error);
+        Assert.Equal(5, step["RemainingQuestions"]!.Count());
+        Assert.True(activate.Data!.Value<bool>("ActivateActivity"));
+        Assert.True(graded.Data!.Value<bool>("IsCorrect"));
+        Assert.Equal("correct", graded.Data!["AnswersMapGraded"]![0]!.Value<string>("V"));
+        Assert.Equal("already_answered", again.Error);
+        Assert.False(strangerAnswers.Success);
+    }
+}

@@ -1,0 +1,94 @@
+namespace Velmora.LocalService.Tests.Endpoints;
+
+public sealed class ProgressReportEndpointsTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+    private ServiceClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _service = await ServiceFixture.StartAsync();
+        _client = _service.NewClient();
+        await _client.RegisterAsync("mila");
+    }
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    [Fact]
+    public async Task Units_list_the_learning_path_with_the_current_topic_and_named_units()
+    {
+        var standard = await _client.PostAsync("/zentrel/velmora/get_learning_progression_standard_units", new { ApiRequirement = "0.0.1", Type = "standard_units", StandardId = "math" });
+        var units = await _client.PostAsync("/zentrel/velmora/get_learning_progression_units", new { ApiRequirement = "0.0.1", Type = "learning_units", LoIds = new[] { 4094u, 999u } });
+
+        var entries = standard.Data!["Entries"]!;
+        Assert.Equal(3, entries.Count());
+        Assert.Equal((4093u, true), (entries[0]!.Value<uint>("SuId"), entries[0]!.Value<bool>("IsCurrent")));
+        Assert.Equal([4094u], units.Data!["Entries"]!.Select(e => e.Value<uint>("LoId")));
+    }
+
+    [Theory]
+    [InlineData("/zentrel/velmora/send_learning_progression_email", "{\"StandardUnitId\":4093}", null)]
+    [InlineData("/zentrel/velmora/send_learning_progression_email", "{\"StandardUnitId\":1}", "unit_not_found")]
+    [InlineData("/zentrel/velmora/send_domain_learning_progression_email", "{\"LearningObjectiveId\":\"4101\"}", null)]
+    [InlineData("/zentrel/velmora/send_domain_learning_progression_email", "{\"LearningObjectiveId\":\"x'; --\"}", "topic_not_found")]
+    [InlineData("/zentrel/velmora/tts", "{\"Text\":\"\",\"Lang\":\"en\"}", "invalid_text")]
+    [InlineData("/zentrel/velmora/tts", "{\"Text\":\"seven\",\"Lang\":\"en\"}", "tts_unavailable")]
+    public async Task Mails_are_acknowledged_only_for_known_units_and_speech_needs_text_and_a_clip(string path, string body, string? error)
+    {
+        var reply = await _client.PostAsync(path, body);
+
+        Assert.Equal(error is null, reply.Success);
+        Assert.Equal(error, reply.Error);
+    }
+
+    [Fact]
+    public async Task Spoken_text_points_at_the_sample_clip_when_the_content_folder_has_one_and_refuses_long_text()
+    {
+        await using var withClip = await ServiceWithContentAsync(("tts/sample.mp3", "ID3"));
+        var client = withClip.Client;
+
+        var spoken = await client.PostAsync("/zentrel/velmora/tts", new { ApiRequirement = "0.0.1", Text = "seven", Lang = "en", LangCode = "en-US" });
+        var tooLong = await client.PostAsync("/zentrel/velmora/tts", new { ApiRequirement = "0.0.1", Text = new string('a', 501), Lang = "en" });
+
+        Assert.Equal(withClip.Host.BaseAddress + "/content/tts/sample.mp3", spoken.Data!.Value<string>("File"));
+        Assert.Equal("invalid_text", tooLong.Error);
+    }
+
+    internal static async Task<ContentService> ServiceWithContentAsync(params (string Name, string Text)[] files)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var (name, text) in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, name))!);
+            await File.WriteAllTextAsync(Path.Combine(folder, name), text);
+        }
+
+        var host = await LocalServiceHost.StartAsync(new LocalServiceOptions
+        {
+            Port = 0,
+            DatabasePath = Path.Combine(folder, "service.db"),
+            ContentPath = folder,
+            PasswordIterations = 100_000,
+            TestMode = true,
+        });
+        var client = new ServiceClient(host.BaseAddress);
+        await client.RegisterAsync("mila");
+        return new ContentService(host, client, folder);
+    }
+
+    internal sealed record ContentService(LocalServiceHost Host, ServiceClient Client, string Folder) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            Client.Dispose();
+            await Host.DisposeAsync();
+            try
+            {
+                Directory.Delete(Folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using Qel.TownGame.Messages;
+using Qel.Zentrel.Models;
+
+namespace Velmora.LocalService.Tests.Hub;
+
+public sealed class TownGameRelayTests : IAsyncLifetime
+{
+    private readonly List<TownPlayer> _players = [];
+    private ServiceFixture _service = null!;
+
+    public async Task InitializeAsync() => _service = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var player in _players)
+        {
+            await player.DisposeAsync();
+        }
+
+        await _service.DisposeAsync();
+    }
+
+    private async Task<TownPlayer> EnterAsync(string name)
+    {
+        var player = await TownPlayer.EnterAsync(_service, name);
+        _players.Add(player);
+        return player;
+    }
+
+    [Fact]
+    public async Task A_lobby_notice_reports_membership_kept_by_join_and_leave()
+    {
+        var a = await EnterAsync("alice");
+        var b = await EnterAsync("bob");
+        await a.Client.PostAsync("/zentrel/lobby/join", new { ApiRequirement = "0.0.1", GameType = "pizza_hunt", Grouping = "town_summer" });
+        await b.Client.PostAsync("/zentrel/lobby/join", new { ApiRequirement = "0.0.1", GameType = "pizza_hunt", Grouping = "town_summer" });
+
+        await a.SendAsync(new LobbyNotificationRequest { GameType = "pizza_hunt", Grouping = "town_summer", UserId = b.UserId });
+        var both = a.Next<LobbyNotificationMessage>();
+        var left = await b.Client.PostAsync("/zentrel/lobby/leave", new { ApiRequirement = "0.0.1", LobbyId = both.LobbyId });
+        await b.SendAsync(new LobbyNotificationRequest { LobbyId = both.LobbyId });
+        var afterLeaving = b.Next<LobbyNotificationMessage>();
+
+        Assert.Equal((a.UserId, 2, true, false), (both.UserId, both.MemberCount, both.UserIncluded, both.IsClosed));
+        Assert.True(left.Success);
+        Assert.Equal((b.UserId, 1, false), (afterLeaving.UserId, afterLeaving.MemberCount, afterLeaving.UserIncluded));
+    }
+
+    [Fact]
+    public async Task Quiz_player_states_reach_the_other_players_of_that_game_stamped_with_the_sender()
+    {
+        var a = await EnterAsync("alice");
+        var b = await EnterAsync("bob");
+        var outsider = await EnterAsync("carla");
+        var gameId = Guid.Parse((await a.Client.PostAsync("/zentrel/rorezeda/find_or_create", new { ApiRequirement = "0.0.1" })).Data!.Value<string>("id")!);
+
+        await b.SendAsync(new RorezedaPlayerStateRequest { GameId = gameId, Round = 0 });
+        var stateForB = b.Next<RorezedaGameStateMessage>();
+        await a.SendAsync(new RorezedaPlayerStateRequest { GameId = gameId, Round = 0, AnswerIndex = 2, UserId = outsider.UserId });
+        var relayed = b.Next<RorezedaRemotePlayerStateMessage>();
+
+        Assert.Equal((gameId, "GAME_START"), (stateForB.GameId, stateForB.State));
+        Assert.Equal((a.UserId, 2), (relayed.UserId, relayed.AnswerIndex));
+        Assert.True(await outsider.NothingOfTypeBeforeMarkerAsync<RorezedaRemotePlayerStateMessage>());
+    }
+
+    [Fact]
+    public async Task PvP_invites_pair_only_the_invited_player_and_game_states_go_to_the_partner_alone()
+    {
+        var a = await EnterAsync("alice");
+        var b = await EnterAsync("bob");
+        var c = await EnterAsync("carla");
+        foreach (var player in new[] { a, b, c })
+        {
+            // Targets are players the town node knows, that is players who entered an area.
+            await player.SendAsync(new JoinedTownAreaRequest(new Qel.Zentrel.Models.Inventory.InventoryModel("AA=="), new PlayerMovement(1, "town_summer", new Vec3(1, 0, 2), null, 0)));
+        }
+
+        var game = Guid.NewGuid();
+        var payload = new PvPInvitePayload { GameId = game, Title = "Snowballs" };
+
+        await a.SendAsync(new PvPInviteRequest { ToUserId = b.UserId, Payload = payload, UserId = c.UserId });
+        var invite = b.Next<PvPInviteMessage>();
+        // Carla was never invited: her forged acceptance reaches no one and pairs nothing.
+        await c.SendAsync(new PvPInviteResponseRequest { ToUserId = a.UserId, IsAccepted = true, Payload = payload });
+        await b.SendAsync(new PvPInviteResponseRequest { ToUserId = a.UserId, IsAccepted = true, Payload = payload });
+        var accepted = a.Next<PvPInviteResponseMessage>();
+        await c.SendAsync(new PvPStateRequest { GameId = game, Revision = 9, Payload = "{}" });
+        await a.SendAsync(new PvPStateRequest { GameId = game, Revision = 1, Payload = "{\"x\":1}", UserId = c.UserId });
+        var state = b.Next<PvPStateMessage>();
+
+        Assert.Equal((a.UserId, b.UserId, game), (invite.UserId, invite.RemoteUserId, invite.Payload!.GameId));
+        Assert.Equal((b.UserId, true), (accepted.UserId, accepted.IsAccepted));
+        Assert.Equal((a.UserId, 1u, "{\"x\":1}"), (state.UserId, state.Revision, state.Payload));
+        Assert.True(await a.NothingOfTypeBeforeMarkerAsync<PvPStateMessage>());
+        Assert.True(await c.NothingOfTypeBeforeMarkerAsync<PvPInviteMessage>());
+    }
+}
