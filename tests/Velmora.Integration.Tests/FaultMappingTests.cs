@@ -111,6 +111,21 @@ public sealed class FaultMappingTests : IDisposable
     }
 
     [Fact]
+    public void The_hubs_keep_alive_holds_an_otherwise_idle_session_open()
+    {
+        _client.WaitFor(() => _client.Api.VelmoraApi.ClientBridgeHub != null, "the client bridge");
+        _clock.Shift = TimeSpan.FromMinutes(20);
+        // The network layer's 30-second keep-alive goes over the hub, not as a service request.
+        _client.Shell.Advance(TimeSpan.FromSeconds(31));
+        _client.Shell.RunUntil(() => false, TimeSpan.FromMilliseconds(300));
+
+        // 45 minutes after sign-in, but only 25 after the keep-alive.
+        _clock.Shift = TimeSpan.FromMinutes(45);
+        var (completed, failure, _) = AskUsername();
+        Assert.True(completed, failure?.Message);
+    }
+
+    [Fact]
     public void An_expired_session_is_renewed_by_signing_in_again_and_the_refused_request_is_sent_again()
     {
         _clock.Shift = TimeSpan.FromMinutes(31);
