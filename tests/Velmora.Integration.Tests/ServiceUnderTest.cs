@@ -31,6 +31,9 @@ public sealed class ServiceUnderTest : IDisposable
         Host = Start();
     }
 
+    /// <summary>Sends a client-bridge system message to every hub connection of a user.</summary>
+    public void PushSystemMessage(long userId, string key) => Host.PushSystemMessageAsync(userId, key).GetAwaiter().GetResult();
+
     private LocalServiceHost Start() => LocalServiceHost.StartAsync(new LocalServiceOptions
     {
         Port = 0,

@@ -108,6 +108,29 @@ public sealed class TownThroughHubTests : IDisposable
     }
 
     [Fact]
+    public void System_messages_of_the_service_reach_the_client_bridge()
+    {
+        var bridge = _a.Api.Executor.ClientBridge!;
+        _service.PushSystemMessage(_a.UserId, "suppress_background_messages");
+        _a.WaitFor(() => bridge.SuppressesBackgroundMessages, "background messages suppressed");
+        Assert.False(_b.Api.Executor.ClientBridge!.SuppressesBackgroundMessages);
+
+        _service.PushSystemMessage(_a.UserId, "relocate_client_bridge");
+        _a.WaitFor(() => bridge.IsRelocating, "relocation begun");
+        // The relocation locates the bridge again (every 2 s on the client's clock) and ends on the same service.
+        for (int i = 0; i < 5 && bridge.IsRelocating; i++)
+        {
+            _a.Shell.Advance(TimeSpan.FromSeconds(2));
+            _a.Shell.RunUntil(() => !bridge.IsRelocating, TimeSpan.FromSeconds(2));
+        }
+
+        Assert.False(bridge.IsRelocating);
+        Join(_a, 1);
+        Join(_b, 2);
+        _a.WaitForTown<PlayerJoinedTownAreaMessage>(m => m.UserId == _b.UserId, "A still hears the town after relocating");
+    }
+
+    [Fact]
     public void A_forged_sender_on_a_client_to_client_message_arrives_as_the_authenticated_sender()
     {
         const string handler = "e2e_probe";
