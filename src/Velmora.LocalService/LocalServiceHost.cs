@@ -31,6 +31,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
     private HubConnectionRegistry? _registry;
     private IDisposable? _storeLock;
     private ITimer? _sweep;
+    private ITimer? _quizTicker;
+    private int _quizTickRunning;
 
     private LocalServiceHost(WebApplication app, SqliteServiceStore store, AccountService accounts, FaultSwitches faults, ServiceRouter router, LocalServiceOptions options)
     {
@@ -190,6 +192,28 @@ public sealed class LocalServiceHost : IAsyncDisposable
                 logger.LogWarning("Idle-session sweep failed: {Reason}", e.Message);
             }
         }, null, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
+        // Players of a running quiz game hear its state at least once a second.
+        if (app.Services.GetRequiredService<ServerNodes>().Find(TownGameNode.NodeTypeId) is TownGameNode town)
+        {
+            host._quizTicker = options.Clock.CreateTimer(_ =>
+            {
+                if (Interlocked.Exchange(ref host._quizTickRunning, 1) == 1)
+                {
+                    return;
+                }
+
+                _ = town.PushQuizStatesAsync(registry).ContinueWith(t =>
+                {
+                    if (t.Exception is { } failure)
+                    {
+                        logger.LogWarning("Quiz state push failed: {Reason}", failure.GetBaseException().Message);
+                    }
+
+                    Volatile.Write(ref host._quizTickRunning, 0);
+                }, TaskScheduler.Default);
+            }, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        }
+
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         host._baseAddress = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
         return host;
@@ -235,6 +259,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         try
         {
             _sweep?.Dispose();
+            _quizTicker?.Dispose();
             await _app.StopAsync().ConfigureAwait(false);
         }
         finally

@@ -18,6 +18,9 @@ public sealed partial class TownGameNode
     private readonly ConcurrentDictionary<(long From, long To), Guid> _pendingInvites = new();
     private readonly ConcurrentDictionary<Guid, (long A, long B)> _pairs = new();
 
+    // The hunt game each ingredient-hunt lobby opens into, given at once.
+    private readonly ConcurrentDictionary<Guid, Guid> _huntGames = new();
+
     /// <summary>The lobby registry the node reports from (shared with the lobby operations).</summary>
     public LobbyRegistry Lobbies => _lobbies;
 
@@ -31,6 +34,18 @@ public sealed partial class TownGameNode
                 return true;
             case RorezedaPlayerStateRequest quiz:
                 await QuizStateAsync(member, quiz, relay).ConfigureAwait(false);
+                return true;
+            case VevodUvezLocationRequest location:
+                await ToAreaAsync(member, new VevodUvezStartBroadcast
+                {
+                    GameId = location.GameId,
+                    LobbyId = location.LobbyId,
+                    Area = location.Area ?? member.Area,
+                    Pos = location.Pos,
+                }, relay).ConfigureAwait(false);
+                return true;
+            case VevodUvezPlayerStateRequest hunt:
+                await HuntStateAsync(member, hunt, relay).ConfigureAwait(false);
                 return true;
             case RorezedaDebugSinglePlayerRemoteSessionRequest:
                 return true; // a debugging aid of the real service; never honoured here
@@ -91,6 +106,11 @@ public sealed partial class TownGameNode
             timer = new Timer(start <= 0 ? 0 : step.TimeLeft / start, start, true);
         }
 
+        else if (lobby is not null && lobby.GameType == "pizza_hunt")
+        {
+            gameId = _huntGames.GetOrAdd(lobby.Id, _ => Guid.NewGuid());
+        }
+
         return new LobbyNotificationMessage
         {
             LobbyId = lobby?.Id ?? notice.LobbyId,
@@ -130,6 +150,45 @@ public sealed partial class TownGameNode
         foreach (var other in _members.Values.Where(m => m != member && m.QuizGameId == game.Id).ToList())
         {
             await SendAsync(other, remote, relay).ConfigureAwait(false);
+        }
+    }
+
+    // Hunt states go to the other players of the same hunt game only; the game's own rules
+    // (rounds, credits) are not kept here yet, so nothing is credited on the server.
+    private async Task HuntStateAsync(Member member, VevodUvezPlayerStateRequest hunt, IBridgeRelay relay)
+    {
+        if (hunt.GameId == Guid.Empty)
+        {
+            return;
+        }
+
+        member.HuntGameId = hunt.Remove ? null : hunt.GameId;
+        var remote = new VevodUvezRemotePlayerStateMessage
+        {
+            GameId = hunt.GameId,
+            UserId = member.Connection.UserId,
+            Round = hunt.Round,
+            HasShoppingCart = hunt.HasShoppingCart,
+            IngredientsHeld = hunt.IngredientsHeld,
+            IngredientsCollected = hunt.IngredientsCollected,
+            Revision = hunt.Revision,
+            MarkedForRemoval = hunt.Remove,
+        };
+        foreach (var other in _members.Values.Where(m => m != member && m.HuntGameId == hunt.GameId).ToList())
+        {
+            await SendAsync(other, remote, relay).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Sends every player of a running quiz game that game's state (called once a second).</summary>
+    public async Task PushQuizStatesAsync(IBridgeRelay relay)
+    {
+        foreach (var member in _members.Values.ToList())
+        {
+            if (member.QuizGameId is { } id && _quizzes.Find(id) is { } game)
+            {
+                await SendAsync(member, QuizGameState(game), relay).ConfigureAwait(false);
+            }
         }
     }
 

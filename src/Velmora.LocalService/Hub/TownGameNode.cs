@@ -345,5 +345,6 @@ public sealed partial class TownGameNode : IServerNode
         public HashSet<Member> InventoryAskers { get; } = [];
         public HashSet<Member> DataAskers { get; } = [];
         public Guid? QuizGameId { get; set; }
+        public Guid? HuntGameId { get; set; }
     }
 }

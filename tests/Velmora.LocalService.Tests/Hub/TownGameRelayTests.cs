@@ -95,4 +95,50 @@ public sealed class TownGameRelayTests : IAsyncLifetime
         Assert.True(await a.NothingOfTypeBeforeMarkerAsync<PvPStateMessage>());
         Assert.True(await c.NothingOfTypeBeforeMarkerAsync<PvPInviteMessage>());
     }
+
+    private static JoinedTownAreaRequest Join(string area) =>
+        new(new Qel.Zentrel.Models.Inventory.InventoryModel("AA=="), new PlayerMovement(1, area, new Vec3(1, 0, 2), null, 0));
+
+    [Fact]
+    public async Task Hunt_states_reach_only_the_same_hunt_and_a_hunt_start_only_the_same_area()
+    {
+        var a = await EnterAsync("alice");
+        var b = await EnterAsync("bob");
+        var school = await EnterAsync("carla");
+        await a.SendAsync(Join("town_summer"));
+        await b.SendAsync(Join("town_summer"));
+        await school.SendAsync(Join("school:17"));
+        await a.Client.PostAsync("/zentrel/lobby/join", new { ApiRequirement = "0.0.1", GameType = "pizza_hunt", Grouping = "town_summer" });
+        await a.SendAsync(new LobbyNotificationVevodUvezRequest_V2 { GameType = "pizza_hunt", Grouping = "town_summer" });
+        var hunt = a.Next<LobbyNotificationMessage>().GameId!.Value;
+
+        await a.SendAsync(new VevodUvezLocationRequest { GameId = hunt, Area = "town_summer", Pos = new Vec3(3, 0, 4) });
+        var starting = b.Next<VevodUvezStartBroadcast>();
+        await b.SendAsync(new VevodUvezPlayerStateRequest { GameId = hunt, Round = 1 });
+        await a.SendAsync(new VevodUvezPlayerStateRequest { GameId = hunt, Round = 1, IngredientsCollected = [2, 3], UserId = school.UserId });
+        var relayed = b.Next<VevodUvezRemotePlayerStateMessage>();
+
+        Assert.NotEqual(Guid.Empty, hunt);
+        Assert.Equal(hunt, starting.GameId);
+        Assert.Equal(a.UserId, relayed.UserId);
+        Assert.Equal([2, 3], relayed.IngredientsCollected!);
+        Assert.True(await school.NothingOfTypeBeforeMarkerAsync<VevodUvezStartBroadcast>());
+        Assert.True(await school.NothingOfTypeBeforeMarkerAsync<VevodUvezRemotePlayerStateMessage>());
+    }
+
+    [Fact]
+    public async Task A_player_of_a_quiz_game_keeps_hearing_its_state_with_rising_revisions()
+    {
+        var a = await EnterAsync("alice");
+        var gameId = Guid.Parse((await a.Client.PostAsync("/zentrel/rorezeda/find_or_create", new { ApiRequirement = "0.0.1" })).Data!.Value<string>("id")!);
+        await a.SendAsync(new RorezedaPlayerStateRequest { GameId = gameId });
+        var first = a.Next<RorezedaGameStateMessage>();
+
+        _service.Clock.Advance(TimeSpan.FromSeconds(9.5));
+        var pushed = a.Next<RorezedaGameStateMessage>(m => m.Revision > first.Revision);
+
+        Assert.Equal(("GAME_START", -1), (first.State, first.ChoiceIndexes));
+        Assert.Equal(("PRE_ASK_QUESTION", 0), (pushed.State, pushed.Round));
+        Assert.NotNull(pushed.QuestionId);
+    }
 }
