@@ -37,6 +37,16 @@ public sealed class QuizShowGames
                 return open;
             }
 
+            return Create();
+        }
+    }
+
+    /// <summary>Starts a new game now.</summary>
+    public Game Create()
+    {
+        lock (_gate)
+        {
+            var now = _clock.GetUtcNow();
             var id = Guid.NewGuid();
             var seed = BitConverter.ToUInt32(id.ToByteArray(), 0);
             var rounds = Config.rounds.Count;

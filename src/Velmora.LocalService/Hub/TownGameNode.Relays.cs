@@ -21,6 +21,9 @@ public sealed partial class TownGameNode
     // The hunt game each ingredient-hunt lobby opens into, given at once.
     private readonly ConcurrentDictionary<Guid, Guid> _huntGames = new();
 
+    // The quiz game each quiz-show lobby opened with; the lobby closes once that game has begun.
+    private readonly ConcurrentDictionary<Guid, Guid> _quizLobbyGames = new();
+
     /// <summary>The lobby registry the node reports from (shared with the lobby operations).</summary>
     public LobbyRegistry Lobbies => _lobbies;
 
@@ -94,18 +97,21 @@ public sealed partial class TownGameNode
             lobby = _lobbies.FindOpen(type, grouping);
         }
 
-        // The quiz show's lobby carries the game it opens into and mirrors that game's start timer.
+        // The quiz show's lobby opens with its own game, mirrors that game's start timer and is
+        // closed once the game has left GAME_START.
         Guid? gameId = null;
+        var closed = lobby is null;
         var timer = new Timer(1, 0, false);
         if (lobby is not null && lobby.GameType == "rorezeda")
         {
-            var game = _quizzes.FindOrCreate();
+            var quizId = _quizLobbyGames.GetOrAdd(lobby.Id, _ => _quizzes.Create().Id);
+            var game = _quizzes.Find(quizId)!;
             var step = _quizzes.Step(game, _clock.GetUtcNow());
             gameId = game.Id;
             var start = game.Config.startTimer;
-            timer = new Timer(start <= 0 ? 0 : step.TimeLeft / start, start, true);
+            closed = step.State != GameState.GAME_START;
+            timer = new Timer(closed || start <= 0 ? 0 : step.TimeLeft / start, start, !closed);
         }
-
         else if (lobby is not null && lobby.GameType == "pizza_hunt")
         {
             gameId = _huntGames.GetOrAdd(lobby.Id, _ => Guid.NewGuid());
@@ -118,7 +124,7 @@ public sealed partial class TownGameNode
             UserId = userId,
             GameType = lobby?.GameType ?? notice.GameType,
             Grouping = lobby?.Grouping ?? notice.Grouping,
-            IsClosed = lobby is null,
+            IsClosed = closed,
             Timer = timer,
             MemberCount = lobby?.Members.Count ?? 0,
             UserIncluded = lobby?.Members.Contains(userId) ?? false,

@@ -141,4 +141,22 @@ public sealed class TownGameRelayTests : IAsyncLifetime
         Assert.Equal(("PRE_ASK_QUESTION", 0), (pushed.State, pushed.Round));
         Assert.NotNull(pushed.QuestionId);
     }
+
+    [Fact]
+    public async Task A_quiz_lobby_opens_with_its_game_and_closes_once_the_game_has_begun()
+    {
+        var a = await EnterAsync("alice");
+        await a.Client.PostAsync("/zentrel/lobby/join", new { ApiRequirement = "0.0.1", GameType = "rorezeda", Grouping = "town_summer" });
+
+        await a.SendAsync(new LobbyNotificationRequest { GameType = "rorezeda", Grouping = "town_summer" });
+        var open = a.Next<LobbyNotificationMessage>();
+        var joined = (await a.Client.PostAsync("/zentrel/rorezeda/find_or_create", new { ApiRequirement = "0.0.1" })).Data!.Value<string>("id");
+        _service.Clock.Advance(TimeSpan.FromSeconds(8.5));
+        await a.SendAsync(new LobbyNotificationRequest { GameType = "rorezeda", Grouping = "town_summer" });
+        var begun = a.Next<LobbyNotificationMessage>();
+
+        Assert.Equal((false, 8f, true), (open.IsClosed, open.Timer!.MaxSeconds, open.Timer.Running));
+        Assert.Equal(open.GameId.ToString(), joined);
+        Assert.Equal((true, open.GameId), (begun.IsClosed, begun.GameId));
+    }
 }
