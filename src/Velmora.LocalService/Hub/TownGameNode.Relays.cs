@@ -141,8 +141,9 @@ public sealed partial class TownGameNode
         }
 
         member.QuizGameId = quiz.Remove ? null : game.Id;
+        member.LastQuizStateAt = _clock.GetUtcNow();
         await SendAsync(member, QuizGameState(game), relay).ConfigureAwait(false);
-        var remote = new RorezedaRemotePlayerStateMessage
+        await ToQuizPlayersAsync(member, game.Id, new RorezedaRemotePlayerStateMessage
         {
             GameId = game.Id,
             UserId = member.Connection.UserId,
@@ -152,10 +153,14 @@ public sealed partial class TownGameNode
             Revision = quiz.Revision,
             MarkedForRemoval = quiz.Remove,
             UserDisplay = quiz.UserDisplay,
-        };
-        foreach (var other in _members.Values.Where(m => m != member && m.QuizGameId == game.Id).ToList())
+        }, relay).ConfigureAwait(false);
+    }
+
+    private async Task ToQuizPlayersAsync(Member member, Guid gameId, TownMessage message, IBridgeRelay relay)
+    {
+        foreach (var other in _members.Values.Where(m => m != member && m.QuizGameId == gameId).ToList())
         {
-            await SendAsync(other, remote, relay).ConfigureAwait(false);
+            await SendAsync(other, message, relay).ConfigureAwait(false);
         }
     }
 
@@ -186,15 +191,28 @@ public sealed partial class TownGameNode
         }
     }
 
+    /// <summary>A quiz player silent this long is taken out of the game and marked for removal to the others.</summary>
+    public static readonly TimeSpan QuizSilenceLimit = TimeSpan.FromSeconds(10);
+
     /// <summary>Sends every player of a running quiz game that game's state (called once a second).</summary>
     public async Task PushQuizStatesAsync(IBridgeRelay relay)
     {
+        var now = _clock.GetUtcNow();
         foreach (var member in _members.Values.ToList())
         {
-            if (member.QuizGameId is { } id && _quizzes.Find(id) is { } game)
+            if (member.QuizGameId is not { } id || _quizzes.Find(id) is not { } game)
             {
-                await SendAsync(member, QuizGameState(game), relay).ConfigureAwait(false);
+                continue;
             }
+
+            if (now - member.LastQuizStateAt > QuizSilenceLimit)
+            {
+                member.QuizGameId = null;
+                await ToQuizPlayersAsync(member, id, new RorezedaRemotePlayerStateMessage { GameId = id, UserId = member.Connection.UserId, MarkedForRemoval = true }, relay).ConfigureAwait(false);
+                continue;
+            }
+
+            await SendAsync(member, QuizGameState(game), relay).ConfigureAwait(false);
         }
     }
 
@@ -250,10 +268,9 @@ public sealed partial class TownGameNode
             : null;
 
     // A player whose last connection went drops out of lobbies, pending invitations and pairs.
-    private void ForgetRelays(Member member, IBridgeRelay relay)
+    private void ForgetRelays(long userId, IBridgeRelay relay)
     {
-        var userId = member.Connection.UserId;
-        if (_members.Values.Any(m => m.Connection.UserId == userId))
+        if (relay.ConnectionsOf(userId).Count > 0 || _members.Values.Any(m => m.Connection.UserId == userId))
         {
             return;
         }
@@ -264,7 +281,7 @@ public sealed partial class TownGameNode
             _pendingInvites.TryRemove(key, out _);
         }
 
-        foreach (var (gameId, pair) in _pairs.Where(p => p.Value.A == userId || p.Value.B == userId).ToList())
+        foreach (var (gameId, _) in _pairs.Where(p => p.Value.A == userId || p.Value.B == userId).ToList())
         {
             _pairs.TryRemove(gameId, out _);
         }

@@ -141,8 +141,9 @@ public sealed partial class TownGameNode : IServerNode
             }
 
             await LeaveAsync(member, relay).ConfigureAwait(false);
-            ForgetRelays(member, relay);
         }
+
+        ForgetRelays(connection.UserId, relay);
     }
 
     private async Task JoinAsync(Member member, JoinedTownAreaRequest joined, IBridgeRelay relay)
@@ -346,5 +347,6 @@ public sealed partial class TownGameNode : IServerNode
         public HashSet<Member> DataAskers { get; } = [];
         public Guid? QuizGameId { get; set; }
         public Guid? HuntGameId { get; set; }
+        public DateTimeOffset LastQuizStateAt { get; set; }
     }
 }

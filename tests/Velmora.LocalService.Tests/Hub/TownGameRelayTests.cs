@@ -159,4 +159,38 @@ public sealed class TownGameRelayTests : IAsyncLifetime
         Assert.Equal(open.GameId.ToString(), joined);
         Assert.Equal((true, open.GameId), (begun.IsClosed, begun.GameId));
     }
+
+    [Fact]
+    public async Task A_silent_quiz_player_is_marked_for_removal_to_the_others()
+    {
+        var a = await EnterAsync("alice");
+        var b = await EnterAsync("bob");
+        var gameId = Guid.Parse((await a.Client.PostAsync("/zentrel/rorezeda/find_or_create", new { ApiRequirement = "0.0.1" })).Data!.Value<string>("id")!);
+        await a.SendAsync(new RorezedaPlayerStateRequest { GameId = gameId });
+        await b.SendAsync(new RorezedaPlayerStateRequest { GameId = gameId });
+
+        _service.Clock.Advance(TimeSpan.FromSeconds(11));
+        await a.SendAsync(new RorezedaPlayerStateRequest { GameId = gameId, Round = 0 });
+        var removed = a.Next<RorezedaRemotePlayerStateMessage>(m => m.MarkedForRemoval);
+
+        Assert.Equal(b.UserId, removed.UserId);
+    }
+
+    [Fact]
+    public async Task Closing_the_last_connection_leaves_the_players_lobbies()
+    {
+        var a = await EnterAsync("alice");
+        await a.Client.PostAsync("/zentrel/lobby/join", new { ApiRequirement = "0.0.1", GameType = "pizza_hunt", Grouping = "town_summer" });
+        var lobby = _service.Host.Lobbies.Of(a.UserId).Single();
+
+        await a.Client.PostAsync("/auth/logout_session", new { ApiRequirement = "0.1" });
+        var left = false;
+        for (var i = 0; i < 150 && !left; i++)
+        {
+            left = _service.Host.Lobbies.Find(lobby.Id) is null;
+            await Task.Delay(100);
+        }
+
+        Assert.True(left);
+    }
 }
