@@ -129,9 +129,6 @@ internal sealed class AssignmentEndpoints
         }
 
         var entry = TeacherEndpoints.TeacherObject(_store, teacher);
-        var assignments = AssignmentsOf(_store, teacherId);
-        entry.User!.CreatedAssignments = assignments;
-        entry.User.JoinableCount = assignments.Length;
         return ServiceReply.Ok(new AssignmentsResponse
         {
             ListTeachers = new TeacherList { Entries = [entry], PageNumber = 1, PageSize = 1, TotalEntries = 1, TotalPages = 1 },

@@ -65,6 +65,7 @@ internal sealed class StartDataBuilder
             Add("session_teacher_user_id", firstTeacher);
         }
 
+        Add("assignments", ServiceJson.ToToken(TeacherEndpoints.TeacherListOf(_store, account.Id)));
         Add("has_buddy_alerts", BuddyEndpoints.HasBuddyAlerts(_store, account.Id));
         var buddies = BuddyEndpoints.ConfirmedBuddies(_store, account.Id);
         if (buddies.Count > 0)

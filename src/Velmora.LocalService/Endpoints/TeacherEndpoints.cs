@@ -75,16 +75,7 @@ internal static class TeacherEndpoints
             return ServiceReply.Ok(new JObject());
         });
 
-        router.Map("/zentrel/assignment/get_teacher_list", true, call =>
-        {
-            var teachers = store.TeachersOf(call.UserId).Select(store.GetAccount).OfType<AccountRow>().Select(t => TeacherObject(store, t)).ToArray();
-            return ServiceReply.Ok(new AssignmentsResponse
-            {
-                ListTeachers = new TeacherList { Entries = teachers, PageNumber = 1, PageSize = teachers.Length, TotalEntries = teachers.Length, TotalPages = teachers.Length == 0 ? 0 : 1 },
-                ListFocusAreas = new FocusAreaList { Entries = [], PageNumber = 1 },
-                ListFluencyFocuses = new FluencyInstructorList { Entries = [], PageNumber = 1 },
-            });
-        });
+        router.Map("/zentrel/assignment/get_teacher_list", true, call => ServiceReply.Ok(TeacherListOf(store, call.UserId)));
 
         router.Map("/zentrel/teacher/get_groups", true, call =>
         {
@@ -113,7 +104,19 @@ internal static class TeacherEndpoints
         });
     }
 
-    /// <summary>A teacher as the assignment area shows it.</summary>
+    /// <summary>The player's teachers with their assignments: the teacher-list reply and the start data "assignments".</summary>
+    public static AssignmentsResponse TeacherListOf(IServiceStore store, long userId)
+    {
+        var teachers = store.TeachersOf(userId).Select(store.GetAccount).OfType<AccountRow>().Select(t => TeacherObject(store, t)).ToArray();
+        return new AssignmentsResponse
+        {
+            ListTeachers = new TeacherList { Entries = teachers, PageNumber = 1, PageSize = teachers.Length, TotalEntries = teachers.Length, TotalPages = teachers.Length == 0 ? 0 : 1 },
+            ListFocusAreas = new FocusAreaList { Entries = [], PageNumber = 1 },
+            ListFluencyFocuses = new FluencyInstructorList { Entries = [], PageNumber = 1 },
+        };
+    }
+
+    /// <summary>A teacher as the assignment area shows it, with the assignments the teacher created.</summary>
     public static Teacher TeacherObject(IServiceStore store, AccountRow teacher) => new()
     {
         Id = teacher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -124,8 +127,8 @@ internal static class TeacherEndpoints
         {
             Id = teacher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
             DisplayName = store.GetPlayer(teacher.Id)?.Name ?? teacher.Username,
-            JoinableCount = 0,
-            CreatedAssignments = [],
+            JoinableCount = AssignmentEndpoints.AssignmentsOf(store, teacher.Id).Length,
+            CreatedAssignments = AssignmentEndpoints.AssignmentsOf(store, teacher.Id),
         },
     };
 

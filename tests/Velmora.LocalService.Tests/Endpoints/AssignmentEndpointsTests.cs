@@ -48,6 +48,8 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
         var ask = new { ApiRequirement = "0.0.1", TeacherIds = new[] { _teacherId.ToString() }, IncludeSelf = false };
         var listed = await _student.PostAsync("/zentrel/assignment/get_teacher_assignments", ask);
         var byStranger = await _stranger.PostAsync("/zentrel/assignment/get_teacher_assignments", ask);
+        var teachers = await _student.PostAsync("/zentrel/assignment/get_teacher_list", new { ApiRequirement = "0.0.1", IncludeSelf = false });
+        var start = (Newtonsoft.Json.Linq.JArray)(await _student.StartAsync()).Data!["StartData"]!;
 
         Assert.Equal("not_allowed", byStudent.Error);
         Assert.Equal("invalid_activities", empty.Error);
@@ -56,6 +58,9 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
         var assignments = listed.Data!["ListTeachers"]!["Entries"]![0]!["User"]!["CreatedAssignments"]!;
         Assert.Equal([id], assignments.Select(a => a.Value<string>("Id")));
         Assert.Equal("not_your_teacher", byStranger.Error);
+        Assert.Equal(1, teachers.Data!["ListTeachers"]!["Entries"]![0]!["User"]!.Value<int>("JoinableCount"));
+        var startTeachers = start.Single(e => e.Value<string>("key") == "assignments")["data"]!["ListTeachers"]!["Entries"]!;
+        Assert.Equal(id, startTeachers[0]!["User"]!["CreatedAssignments"]![0]!.Value<string>("Id"));
     }
 
     [Fact]
