@@ -32,11 +32,12 @@ internal sealed class AssignmentEndpoints
 
     private sealed record Registration(long UserId, string AssignmentId);
 
-    private sealed class AskedQuestion(long userId, long playerActivityId, QuestionBank.GeneratedQuestion question)
+    private sealed class AskedQuestion(long userId, long playerActivityId, QuestionBank.GeneratedQuestion question, string assignmentId)
     {
         public long UserId { get; } = userId;
         public long PlayerActivityId { get; } = playerActivityId;
         public QuestionBank.GeneratedQuestion Question { get; } = question;
+        public string AssignmentId { get; } = assignmentId;
         public int Answered;
     }
 
@@ -165,9 +166,10 @@ internal sealed class AssignmentEndpoints
         }
 
         var play = _plays.GetOrAdd((call.UserId, assignment.Id!), _ => NewPlay(call.UserId, assignment));
+        // Written out under the play's lock, so an answer landing meanwhile cannot tear the reply.
         lock (play)
         {
-            return ServiceReply.Ok(new AssignmentPlayResponse { AssignmentPlay = play });
+            return ServiceReply.Ok(ServiceJson.ToToken(new AssignmentPlayResponse { AssignmentPlay = play }));
         }
     }
 
@@ -218,6 +220,11 @@ internal sealed class AssignmentEndpoints
             ? given == (asked.Question.CorrectIndex + 1).ToString(CultureInfo.InvariantCulture)
             : int.TryParse(given.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value == asked.Question.Correct;
         _learning.RecordAnswer(call.UserId, correct);
+        if (_plays.TryGetValue((call.UserId, asked.AssignmentId), out var play))
+        {
+            Advance(play, questionId, call.UserId);
+        }
+
         return ServiceReply.Ok(new JObject
         {
             ["IsCorrect"] = correct,
@@ -236,7 +243,7 @@ internal sealed class AssignmentEndpoints
             {
                 var id = NewId();
                 var generated = QuestionBank.Make(grade, (ulong)playerActivityId * 7919UL + (ulong)q);
-                _questions[id] = new AskedQuestion(userId, playerActivityId, generated);
+                _questions[id] = new AskedQuestion(userId, playerActivityId, generated, assignment.Id!);
                 return new ActivityQuestion { Id = id, Order = q, Question = DuzavizChallengeEndpoints.ToQuestion(generated, playerActivityId * 100 + q) };
             }).ToArray();
             var playerActivityText = playerActivityId.ToString(CultureInfo.InvariantCulture);
@@ -256,6 +263,37 @@ internal sealed class AssignmentEndpoints
             };
         }).ToArray();
         return new AssignmentPlay { Id = assignment.Id, Name = assignment.Name, Paused = false, Completed = false, Stopped = false, Steps = steps, CurrentStep = steps.FirstOrDefault() };
+    }
+
+    // An answered question leaves its step; a step without questions is complete (and its
+    // activity closed), and the play moves on to the next open step or is complete.
+    private void Advance(AssignmentPlay play, string questionId, long userId)
+    {
+        lock (play)
+        {
+            foreach (var step in play.Steps ?? [])
+            {
+                if (step.RemainingQuestions is not { } remaining || remaining.All(q => q.Id != questionId))
+                {
+                    continue;
+                }
+
+                var total = step.Activity?.NumOfQuestions ?? QuestionsPerActivity;
+                step.RemainingQuestions = remaining.Where(q => q.Id != questionId).ToArray();
+                step.NextQuestion = step.RemainingQuestions.FirstOrDefault();
+                step.Progress = total <= 0 ? 1 : 1 - (float)step.RemainingQuestions.Length / total;
+                if (step.RemainingQuestions.Length == 0 && step.Completed != true)
+                {
+                    step.Completed = true;
+                    step.PlayerActivity!.IsComplete = true;
+                    step.PlayerActivity.CompletedAt = _clock.GetUtcNow().UtcDateTime;
+                    _store.CompleteActivity(userId, long.Parse(step.PlayerActivityId!, CultureInfo.InvariantCulture), null, _clock.GetUtcNow());
+                }
+            }
+
+            play.CurrentStep = play.Steps?.FirstOrDefault(s => s.Completed != true) ?? play.CurrentStep;
+            play.Completed = play.Steps?.All(s => s.Completed == true) ?? true;
+        }
     }
 
     private bool IsRegistered(long userId, string? token, string? assignmentId) =>

@@ -93,4 +93,30 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
         Assert.Equal("already_answered", again.Error);
         Assert.False(strangerAnswers.Success);
     }
+
+    [Fact]
+    public async Task Answering_every_question_completes_the_step_and_the_play()
+    {
+        var id = (await Create(_teacher, OneActivity)).Data!["CreateAssignment"]!.Value<string>("Id")!;
+        var token = (await _student.PostAsync("/zentrel/assignment/register_client", new { ApiRequirement = "0.0.1", AssignmentId = id })).Data!.Value<string>("RegisterClient");
+        object Play() => new { ApiRequirement = "0.0.1", AssignmentId = id, Velmora = true, RegisteredClient = token };
+        var step = (await _student.PostAsync("/zentrel/assignment/assignment_play", Play())).Data!["AssignmentPlay"]!["CurrentStep"]!;
+        foreach (var question in step["RemainingQuestions"]!)
+        {
+            await _student.PostAsync("/zentrel/assignment/answer_question", new
+            {
+                ApiRequirement = "0.0.1",
+                PlayerActivityId = step.Value<string>("PlayerActivityId"),
+                ActivityQuestionId = question.Value<string>("Id"),
+                AnswersMap = new[] { new { K = "answer", V = "-1" } },
+                RegisteredClient = token,
+            });
+        }
+
+        var done = (await _student.PostAsync("/zentrel/assignment/assignment_play", Play())).Data!["AssignmentPlay"]!;
+
+        Assert.True(done.Value<bool>("Completed"));
+        Assert.Equal((true, 1f), (done["Steps"]![0]!.Value<bool>("Completed"), done["Steps"]![0]!.Value<float>("Progress")));
+        Assert.Empty(done["Steps"]![0]!["RemainingQuestions"]!);
+    }
 }
