@@ -128,6 +128,8 @@ public sealed class FaultMappingTests : IDisposable
     [Fact]
     public void An_expired_session_is_renewed_by_signing_in_again_and_the_refused_request_is_sent_again()
     {
+        // The hub connects after the start on its own; let it finish, so the user name request is the first to meet the expiry.
+        _client.WaitFor(() => _client.Api.VelmoraApi.ClientBridgeHub != null, "the client bridge");
         _clock.Shift = TimeSpan.FromMinutes(31);
         string? name = null;
         Exception? failure = null;
@@ -140,5 +142,17 @@ public sealed class FaultMappingTests : IDisposable
         AuthenticationRequiredException.InvokeAuthSuccess();
         _client.WaitFor(() => name != null, "the re-sent request");
         Assert.Equal(_name, name);
+    }
+
+    [Fact(Skip = "The local service names the expired session only to the first request that meets the expiry, because it deletes the session there")]
+    public void Every_request_in_flight_when_the_session_expires_is_named_for_a_renewed_sign_in()
+    {
+        _client.WaitFor(() => _client.Api.VelmoraApi.ClientBridgeHub != null, "the client bridge");
+        _clock.Shift = TimeSpan.FromMinutes(31);
+        var failures = new List<Exception>();
+        _client.Api.VelmoraApi.GetUsername(null, failures.Add);
+        _client.Api.VelmoraApi.GetParentsData(null, failures.Add);
+        _client.WaitFor(() => failures.Count == 2, "both refusals");
+        Assert.All(failures, f => Assert.True(Assert.IsType<AuthenticationRequiredException>(f).attemptAutoAuthentication));
     }
 }
