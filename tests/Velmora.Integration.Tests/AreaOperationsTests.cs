@@ -1,3 +1,4 @@
+using System.Net;
 using Newtonsoft.Json.Linq;
 using Qel.Zentrel;
 using Qel.Zentrel.Client;
@@ -75,6 +76,11 @@ public sealed class AreaOperationsTests : IDisposable
         yield return Row("ListFluencyFocuses", (c, ok, e) => c.Api.FluencyApi.ListFluencyFocuses(_ => ok(), e));
         yield return Row("FluencyFactStatuses", (c, ok, e) => c.Api.FluencyApi.GetFluencyFactProgressStatuses(FluencyFocusType.ADD10, new ReferenceCallback<List<FluencyFactStatus>>(_ => ok()), e));
         yield return Row("QuizJoinAndLoad", (c, ok, e) => c.Api.RorezedaApi.JoinGame(new ReferenceCallback<JoinGameResponse?>(_ => c.Api.RorezedaApi.Load(1, new ReferenceCallback<PlayerState?>(_ => ok()), e)), e));
+        yield return Row("TextToSpeech", (c, ok, e) => c.Api.VelmoraApi.RuntimeTextToSpeech("Seven times eight", "en", "en-US", new ReferenceCallback<TextToSpeechResponse?>(r => { Assert.Equal(HttpStatusCode.OK, Fetch(r!.File!)); ok(); }), e));
+        yield return Row("QuizStartState", (c, ok, e) => c.Api.RorezedaApi.JoinGame(new ReferenceCallback<JoinGameResponse?>(g =>
+            c.Api.RorezedaApi.GetStartGameState(g!.GameId, new ReferenceCallback<RorezedaServerStartState>(_ => ok()), e)), e));
+        yield return Row("FluencySessionActivity", (c, ok, e) => c.Api.FluencyApi.GetFluencySessionActivity(new ReferenceCallback<string?>(_ => ok()), e));
+        yield return Row("TeacherList", (c, ok, e) => c.Api.AssignmentsApi.GetTeacherList(new ReferenceCallback<JObject?>(_ => ok()), m => e(new Exception(m))));
         yield return Row("StartTownGame", (c, ok, e) => c.Api.TownGameApi.StartTownGame(_ => ok(), e));
 
         // Keyed per-user records: saved, then read back from the service (not from a cache).
@@ -94,6 +100,13 @@ public sealed class AreaOperationsTests : IDisposable
             c.Api.FluencyApi.LoadStateFluencyPractice("add10", new ReferenceCallback<string?>(t => { Assert.Equal("{\"round\":2}", t); ok(); }), e)), e));
         yield return Row("EmbeddedGameState", (c, ok, e) => c.Api.MinigameApi.SaveStateEmbeddedVlmGame("pond", "\"{\\\"fish\\\":3}\"", new ReferenceCallback<bool>(_ =>
             c.Api.MinigameApi.LoadStateEmbeddedVlmGame("pond", new ReferenceCallback<string?>(t => { Assert.Equal("{\"fish\":3}", t); ok(); }), e)), e));
+    }
+
+    private static HttpStatusCode Fetch(string url)
+    {
+        using var http = new HttpClient();
+        using var reply = http.Send(new HttpRequestMessage(System.Net.Http.HttpMethod.Get, url));
+        return reply.StatusCode;
     }
 
     [Theory]

@@ -14,6 +14,9 @@ public sealed class ServiceUnderTest : IDisposable
     {
         Clock = clock ?? TimeProvider.System;
         Directory.CreateDirectory(_folder);
+        // A content folder with the spoken-text clip the service hands out.
+        Directory.CreateDirectory(Path.Combine(ContentPath, "tts"));
+        File.WriteAllBytes(Path.Combine(ContentPath, "tts", "sample.mp3"), [0xFF, 0xFB, 0x90, 0x44, 0x00, 0x00]);
         Host = Start();
     }
 
@@ -23,6 +26,8 @@ public sealed class ServiceUnderTest : IDisposable
     public LocalServiceHost Host { get; private set; }
 
     public string DatabasePath => Path.Combine(_folder, "service.db");
+
+    public string ContentPath => Path.Combine(_folder, "content");
 
     /// <summary>Stops the service and starts a fresh one on the same database file (a new port).</summary>
     public void Restart()
@@ -41,6 +46,7 @@ public sealed class ServiceUnderTest : IDisposable
         PasswordIterations = 100_000,
         TestMode = true,
         Clock = Clock,
+        ContentPath = ContentPath,
     }).GetAwaiter().GetResult();
 
     public void Dispose()
