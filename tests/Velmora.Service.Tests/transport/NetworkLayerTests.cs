@@ -356,7 +356,9 @@ public sealed class NetworkLayerTests : IClassFixture<LoopbackServer>
             rig.Shell.AuthenticationHost = reachable;
         }
 
-        rig.Network.ExecutePing(1);
+        // A generous time-out: under a loaded machine the connection itself can take over a second,
+        // and only the kind of outcome matters here.
+        rig.Network.ExecutePing(5);
         rig.Wait(() => rig.Network.HasNetworkConnectivity == expected);
         if (kind == PingServer.Answers)
         {
