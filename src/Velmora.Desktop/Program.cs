@@ -22,12 +22,12 @@ internal static class Program
             return 2;
         }
 
-        using var service = ServiceConnection.Open(serviceHost, options.Profile);
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        using var service = ServiceConnection.Open(serviceHost, ServiceConnection.DatabasePathFor(options.Profile), Path.Combine(content, "service"), options.IsDevelopment);
         // One line per service state on standard output, so scripts and tests can see it without the window.
         void Report(string caption) => Console.WriteLine("Service: " + caption + (service.Host is { } at ? " at " + at : ""));
         Report(service.Caption);
         service.CaptionChanged += Report;
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
         var platform = new RaylibPlatform(1280, 720, "Velmora", Path.Combine(content, "fonts", "DejaVuSans.ttf"), vsync: options.FrameLimit is null);
         using var host = new GameHost(options with
         {

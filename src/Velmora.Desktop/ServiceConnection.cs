@@ -52,16 +52,25 @@ internal sealed class ServiceConnection : IDisposable
         return Path.Combine(velmora, "profiles", profile, DataPaths.DatabaseFileName);
     }
 
-    /// <summary>Uses <paramref name="configuredHost"/>, or starts the local service for <paramref name="profile"/>.</summary>
-    public static ServiceConnection Open(string? configuredHost, string profile)
+    /// <summary>
+    /// Uses <paramref name="configuredHost"/>, or starts the local service on <paramref name="database"/>,
+    /// serving <paramref name="contentFolder"/> when it exists; a development build allows the service's
+    /// developer operations.
+    /// </summary>
+    public static ServiceConnection Open(string? configuredHost, string database, string? contentFolder = null, bool development = false)
     {
         if (configuredHost is not null)
             return new ServiceConnection(configuredHost, null, "Connecting to the service...", null);
 
-        var database = DatabasePathFor(profile);
         try
         {
-            var local = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = database }).GetAwaiter().GetResult();
+            var local = LocalServiceHost.StartAsync(new LocalServiceOptions
+            {
+                Port = 0,
+                DatabasePath = database,
+                ContentPath = contentFolder is not null && Directory.Exists(contentFolder) ? contentFolder : null,
+                EnvironmentName = development ? "Development" : "Production",
+            }).GetAwaiter().GetResult();
             return new ServiceConnection(local.BaseAddress, local, "Starting the local service...", database);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
