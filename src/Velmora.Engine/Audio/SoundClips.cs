@@ -28,8 +28,8 @@ public sealed class ClipRequest
 }
 
 /// <summary>
-/// Decodes clips. WAV is read here; other formats (MPEG audio) come from decoders registered by the
-/// layer that carries their libraries, keyed by the file's first bytes or its extension.
+/// Decodes clips: WAV and MPEG audio (MP3) here; other formats from decoders registered by the layer
+/// that carries their libraries, keyed by the file's first bytes or its extension.
 /// </summary>
 public static class SoundClips
 {
@@ -45,6 +45,7 @@ public static class SoundClips
     {
         if (WavDecoder.Looks(bytes)) return WavDecoder.Decode(bytes, name);
         var ext = Path.GetExtension(name).ToLowerInvariant();
+        if (Mp3Decoder.Looks(bytes) || ext == ".mp3") return Mp3Decoder.Decode(bytes, name);
         lock (Decoders)
         {
             foreach (var d in Decoders)

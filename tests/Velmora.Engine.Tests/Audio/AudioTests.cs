@@ -195,3 +195,23 @@ public class VoiceControlTests
         Assert.Contains(audio.Volumes, v => v.Volume is > 0.4f and < 0.6f);
     }
 }
+
+public class Mp3Tests
+{
+    [Theory]
+    [InlineData(new byte[] { 0x49, 0x44, 0x33, 3, 0, 0, 0, 0, 0, 0 }, true)]
+    [InlineData(new byte[] { 0xFF, 0xFB, 0x90, 0x00 }, true)]
+    [InlineData(new byte[] { 0x52, 0x49, 0x46, 0x46 }, false)]
+    public void Mpeg_audio_is_recognised_by_its_first_bytes(byte[] head, bool mpeg) => Assert.Equal(mpeg, Mp3Decoder.Looks(head));
+
+    [Fact]
+    public void A_damaged_mp3_is_a_clear_error()
+    {
+        var junk = new byte[2048];
+        junk[0] = 0xFF;
+        junk[1] = 0xFB;
+        for (var i = 2; i < junk.Length; i++) junk[i] = (byte)(i * 7);
+        Assert.Throws<InvalidDataException>(() => SoundClips.Decode(junk, "voice.mp3"));
+        Assert.Throws<InvalidDataException>(() => SoundClips.Decode(new byte[10], "empty.mp3"));
+    }
+}
