@@ -8,7 +8,7 @@ namespace Velmora.Engine.Raylib;
 /// Sounds through Raylib's audio device. Without a device (a headless box, Xvfb) it falls back to
 /// timing sounds like the null backend, so the game behaves the same.
 /// </summary>
-public sealed unsafe class RaylibAudio : IAudioBackend
+public sealed unsafe class RaylibAudio : IAudioBackend, Velmora.Engine.Audio.IVoiceControl
 {
     private readonly NullAudio? _fallback;
     private readonly ConditionalWeakTable<SoundClip, SoundBox> _sounds = new();
@@ -50,6 +50,17 @@ public sealed unsafe class RaylibAudio : IAudioBackend
             return;
         }
         if (_playing.Remove(id, out var p)) Rl.StopSound(p.Sound.Sound);
+    }
+
+    // Mixer blends and volume changes reach a playing sound through these (one Raylib sound per clip).
+    public void SetVolume(int voice, float volume)
+    {
+        if (_playing.TryGetValue(voice, out var p)) Rl.SetSoundVolume(p.Sound.Sound, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (_playing.TryGetValue(voice, out var p)) Rl.SetSoundPitch(p.Sound.Sound, Math.Clamp(pitch, 0.01f, 4f));
     }
 
     public bool IsPlaying(int id) => _fallback?.IsPlaying(id) ?? _playing.ContainsKey(id);
