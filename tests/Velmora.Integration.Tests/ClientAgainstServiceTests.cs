@@ -3,6 +3,7 @@ using Newtonsoft.Json.Linq;
 using Qel.Zentrel;
 using Qel.Zentrel.Client;
 using Qel.Zentrel.Client.Players;
+using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.House;
 using Qel.Zentrel.Models.Players;
 using Velmora.LocalService.Faults;
@@ -271,6 +272,33 @@ public sealed class ClientAgainstServiceTests : IDisposable
         after.Call("house load", (ok, fail) => after.Api.HouseApi.Load(1, new ReferenceCallback<HouseModel?>(h => { house = h; ok(); }), fail));
         Assert.Equal("house-kept", house?.Encoded);
         Assert.Equal(houseRevision, house!.Revision);
+    }
+
+    [Fact]
+    public void Deleting_the_player_wipes_the_game_data_ends_the_session_and_keeps_the_account()
+    {
+        var client = NewClient();
+        var name = NewName();
+        client.Register(name, Password);
+        client.Login(name, Password);
+        client.StartSession();
+        client.Call("inventory save", (ok, fail) => client.Api.InventoryApi.Save("inv-gone", null, 3, _ => ok(), fail));
+        client.Call("coins", (ok, fail) => client.Api.PlayersApiImpl.AdjustCoins(90, new ReferenceCallback<int>(_ => ok()), fail));
+        var secret = client.SessionCookie(_service.Host.BaseAddress)!;
+
+        Exception? refused = null;
+        client.Api.PlayersApi.DeleteVelmoraPlayer("keep", null, e => refused = e);
+        client.WaitFor(() => refused != null, "the refused confirmation");
+        Assert.Equal("Player DeleteVelmoraPlayer failed. Message: Type \"delete\" to confirm", refused!.Message);
+
+        client.Call("delete", (ok, fail) => client.Api.PlayersApi.DeleteVelmoraPlayer("delete", new ReferenceCallback<AckResponseData?>(_ => ok()), fail));
+        Assert.Equal(HttpStatusCode.Unauthorized, PostWithCookie(_service.Host.BaseAddress, "/zentrel/velmora/get_username", secret));
+
+        var again = NewClient();
+        again.Login(name, Password);
+        again.StartSession();
+        Assert.Null(again.Api.Store.Inventory);
+        Assert.Equal(0, again.Api.PlayersApi.GetCoins());
     }
 
     private static HttpStatusCode PostWithCookie(string host, string path, string sessionSecret)
