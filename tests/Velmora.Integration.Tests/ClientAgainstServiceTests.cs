@@ -172,8 +172,10 @@ public sealed class ClientAgainstServiceTests : IDisposable
         var players = client.Api.PlayersApiImpl;
         int coins = players.GetCoins()!.Value, xp = players.GetXp()!.Value;
 
+        int level = players.GetLevel()!.Value;
         client.Call("experience", (ok, fail) => players.AddXp(120, new ReferenceCallback(ok), fail));
         Assert.Equal(xp + 120, players.GetXp());
+        client.Call("level", (ok, fail) => players.SetLevel(level + 1, new ReferenceCallback(ok), fail));
 
         // The service applies the change, but its reply is lost on the way: the client sends it again.
         proxy.LoseNextReplyTo("/zentrel/player/adjust_currency2");
@@ -185,7 +187,7 @@ public sealed class ClientAgainstServiceTests : IDisposable
         client.WaitFor(() => answered != null, "the retried coin change");
         Assert.Equal(coins + 75, answered);
 
-        foreach (var path in new[] { "/zentrel/player/add_xp2", "/zentrel/player/adjust_currency2" })
+        foreach (var path in new[] { "/zentrel/player/add_xp2", "/zentrel/player/set_level2", "/zentrel/player/adjust_currency2" })
         {
             var exchange = Assert.Single(client.Network.Exchanges, e => e.Url.EndsWith(path, StringComparison.Ordinal));
             Assert.Equal((ContentType.QEL_BIN, ContentType.QEL_BIN), (exchange.Sent, exchange.Received));
@@ -195,6 +197,7 @@ public sealed class ClientAgainstServiceTests : IDisposable
         client.StartSession();
         Assert.Equal(coins + 75, players.GetCoins());
         Assert.Equal(xp + 120, players.GetXp());
+        Assert.Equal(level + 1, players.GetLevel());
 
         // Spending more than the balance is refused with the true balance.
         Exception? refused = null;
