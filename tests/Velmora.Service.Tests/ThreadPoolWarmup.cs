@@ -1,0 +1,18 @@
+using System.Runtime.CompilerServices;
+
+namespace Velmora.Service.Tests;
+
+internal static class ThreadPoolWarmup
+{
+    /// <summary>
+    /// Many tests block a thread while they stand in for the game's main thread and wait for replies.
+    /// With every test class doing so in parallel on a busy machine, the pool's slow thread injection
+    /// can starve the very socket and timer callbacks those tests wait for; start with enough threads.
+    /// </summary>
+    [ModuleInitializer]
+    internal static void Initialize()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+    }
+}
