@@ -28,7 +28,7 @@ public sealed class ClipRequest
 }
 
 /// <summary>
-/// Decodes clips: WAV and MPEG audio (MP3) here; other formats from decoders registered by the layer
+/// Decodes clips: WAV, Ogg Vorbis and MPEG audio (MP3) here; other formats from decoders registered by the layer
 /// that carries their libraries, keyed by the file's first bytes or its extension.
 /// </summary>
 public static class SoundClips
@@ -44,8 +44,10 @@ public static class SoundClips
     public static SoundClip Decode(byte[] bytes, string name)
     {
         if (WavDecoder.Looks(bytes)) return WavDecoder.Decode(bytes, name);
+        if (OggDecoder.Looks(bytes)) return OggDecoder.Decode(bytes, name);
         var ext = Path.GetExtension(name).ToLowerInvariant();
         if (Mp3Decoder.Looks(bytes) || ext == ".mp3") return Mp3Decoder.Decode(bytes, name);
+        if (ext is ".ogg" or ".oga") return OggDecoder.Decode(bytes, name);
         lock (Decoders)
         {
             foreach (var d in Decoders)
