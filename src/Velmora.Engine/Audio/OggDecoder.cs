@@ -17,33 +17,42 @@ public static class OggDecoder
     {
         if (!Looks(bytes)) throw new InvalidDataException($"\"{name}\" is not an Ogg stream.");
         CheckPages(bytes, name);
+        using var vorbis = Library(name, () => new NVorbis.VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true));
+        var channels = vorbis.Channels;
+        var rate = vorbis.SampleRate;
+        if (channels is < 1 or > 2) throw new InvalidDataException($"\"{name}\" has {channels} channels; only mono and stereo play.");
+        if (rate is <= 0 or > 384000) throw new InvalidDataException($"\"{name}\" has a sample rate of {rate}.");
+        var limit = (long)MaxSeconds * rate * channels;
+        // The stated length comes from the last page's granule position, which damage can inflate;
+        // it only sizes the first buffer, and the decoded samples themselves are what count.
+        var stated = Library(name, () => vorbis.TotalSamples);
+        if (stated < 0 || stated > limit / channels) throw new InvalidDataException($"\"{name}\" claims {stated} samples; clips are read up to {MaxSeconds} seconds.");
+        var pcm = new short[Math.Max(stated * channels, 4096)];
+        var count = 0;
+        var buffer = new float[4096 * channels];
+        int read;
+        while ((read = Library(name, () => vorbis.ReadSamples(buffer, 0, buffer.Length))) > 0)
+        {
+            if (count + (long)read > limit) throw new InvalidDataException($"\"{name}\" runs past {MaxSeconds} seconds.");
+            if (count + read > pcm.Length) Array.Resize(ref pcm, (int)Math.Min(Math.Max((long)pcm.Length * 2, count + read), limit));
+            for (var i = 0; i < read; i++) pcm[count++] = (short)Math.Clamp(buffer[i] * 32767f, -32768f, 32767f);
+        }
+        if (count == 0) throw new InvalidDataException($"\"{name}\" holds no Vorbis audio.");
+        Array.Resize(ref pcm, count - count % channels);
+        return new SoundClip(name, pcm, rate, channels);
+    }
+
+    /// <summary>
+    /// Runs a call into the Vorbis reader. Its failures (its own InvalidDataException among them, which
+    /// names no file) come back as this decoder's error, naming the clip.
+    /// </summary>
+    private static T Library<T>(string name, Func<T> call)
+    {
         try
         {
-            using var vorbis = new NVorbis.VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
-            var channels = vorbis.Channels;
-            var rate = vorbis.SampleRate;
-            if (channels is < 1 or > 2) throw new InvalidDataException($"\"{name}\" has {channels} channels; only mono and stereo play.");
-            if (rate is <= 0 or > 384000) throw new InvalidDataException($"\"{name}\" has a sample rate of {rate}.");
-            var limit = (long)MaxSeconds * rate * channels;
-            // The stated length comes from the last page's granule position, which damage can inflate;
-            // it only sizes the first buffer, and the decoded samples themselves are what count.
-            var stated = vorbis.TotalSamples;
-            if (stated * channels > limit) throw new InvalidDataException($"\"{name}\" claims {stated} samples; clips are read up to {MaxSeconds} seconds.");
-            var pcm = new short[Math.Max(stated * channels, 4096)];
-            var count = 0;
-            var buffer = new float[4096 * channels];
-            int read;
-            while ((read = vorbis.ReadSamples(buffer, 0, buffer.Length)) > 0)
-            {
-                if (count + (long)read > limit) throw new InvalidDataException($"\"{name}\" runs past {MaxSeconds} seconds.");
-                if (count + read > pcm.Length) Array.Resize(ref pcm, (int)Math.Min(Math.Max((long)pcm.Length * 2, count + read), limit));
-                for (var i = 0; i < read; i++) pcm[count++] = (short)Math.Clamp(buffer[i] * 32767f, -32768f, 32767f);
-            }
-            if (count == 0) throw new InvalidDataException($"\"{name}\" holds no Vorbis audio.");
-            Array.Resize(ref pcm, count - count % channels);
-            return new SoundClip(name, pcm, rate, channels);
+            return call();
         }
-        catch (Exception ex) when (ex is not InvalidDataException && ex is not OutOfMemoryException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             throw new InvalidDataException($"\"{name}\" could not be decoded as Ogg Vorbis: {ex.Message}", ex);
         }

@@ -8,13 +8,15 @@ namespace Velmora.Engine.Tests.Audio;
 /// The fixture fixtures/tone-stereo-22k.ogg is half a second of stereo sine at 22050 Hz (440 Hz left,
 /// 660 Hz right, amplitude 12000 of 32767), written as a 16-bit WAV by a short script and encoded with
 /// vorbis-tools 1.4.2: <c>oggenc -Q -q 0 --discard-comments -o tone-stereo-22k.ogg tone.wav</c>.
+/// fixtures/six-channel-8k.ogg is a tenth of a second of six sines (300..550 Hz) at 8000 Hz, made the
+/// same way from a six-channel WAV: a well-formed stream with more channels than a clip can hold.
 /// </summary>
 public class OggDecoderTests
 {
     private const float FixtureSeconds = 0.5f;
 
-    private static byte[] Fixture([CallerFilePath] string here = "") =>
-        File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(here)!, "fixtures", "tone-stereo-22k.ogg"));
+    private static byte[] Fixture(string file = "tone-stereo-22k.ogg", [CallerFilePath] string here = "") =>
+        File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(here)!, "fixtures", file));
 
     [Fact]
     public void The_fixture_decodes_to_stereo_pcm_of_its_length_and_carries_the_tone()
@@ -69,16 +71,50 @@ public class OggDecoderTests
         Assert.Contains("Ogg", ex.Message);
     }
 
-    [Fact]
-    public void A_vorbis_stream_with_damaged_headers_but_sound_pages_is_a_clear_error()
+    [Theory]
+    [InlineData("signature", "could not be decoded as Ogg Vorbis")]
+    [InlineData("channels", "could not be decoded as Ogg Vorbis")]
+    [InlineData("six-channel", "6 channels")]
+    [InlineData("length", "claims")]
+    public void Sound_pages_with_impossible_contents_are_refused_before_decoding(string field, string expected)
     {
-        // Page checksums hold, yet the identification header says nothing sensible: the reader's own
-        // failure must come back as the decoder's error, not as a crash.
-        var bytes = Fixture();
-        bytes[28 + 1] ^= 0xFF; // inside the "\x01vorbis" packet of the first page
-        Reseal(bytes, 0);
+        // Page checksums hold (each edited page is resealed), so only the decoder's own checks stand
+        // between these and a crash or a huge buffer. The identification packet starts at byte 28.
+        var bytes = Fixture(field == "six-channel" ? "six-channel-8k.ogg" : "tone-stereo-22k.ogg");
+        var page = 0;
+        switch (field)
+        {
+            case "signature":
+                bytes[28 + 1] ^= 0xFF;
+                break;
+            case "channels":
+                bytes[28 + 11] = 6;
+                break;
+            case "six-channel":
+                break;
+            default:
+                page = LastPage(bytes);
+                BitConverter.GetBytes(long.MaxValue / 4).CopyTo(bytes, page + 6);
+                break;
+        }
+        Reseal(bytes, page);
         var ex = Assert.Throws<InvalidDataException>(() => OggDecoder.Decode(bytes, "head.ogg"));
         Assert.Contains("head.ogg", ex.Message);
+        Assert.Contains(expected, ex.Message);
+    }
+
+    private static int LastPage(byte[] d)
+    {
+        var pos = 0;
+        var last = 0;
+        while (pos < d.Length)
+        {
+            last = pos;
+            var end = pos + 27 + d[pos + 26];
+            for (var i = 0; i < d[pos + 26]; i++) end += d[pos + 27 + i];
+            pos = end;
+        }
+        return last;
     }
 
     [Theory]
