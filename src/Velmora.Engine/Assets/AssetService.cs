@@ -188,6 +188,7 @@ public sealed class AssetService
         if (type == typeof(string)) return File.ReadAllText(path);
         if (type == typeof(byte[])) return File.ReadAllBytes(path);
         if (type == typeof(Texture)) return ReadTexture(path);
+        if (type == typeof(SoundClip)) return Audio.SoundClips.Decode(File.ReadAllBytes(path), address);
         if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return JsonSerializer.Deserialize(File.ReadAllText(path), type);
         return null;
     }

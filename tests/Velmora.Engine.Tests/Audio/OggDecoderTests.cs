@@ -140,9 +140,9 @@ public class OggDecoderTests
         {
             File.WriteAllBytes(Path.Combine(content, "sfx", "tone.ogg"), Fixture());
             using var host = new TestHost(contentRoot: content);
-            var bytes = host.Assets.Load<byte[]>("sfx/tone.ogg");
+            var clip = host.Assets.Load<SoundClip>("sfx/tone.ogg");
             host.Step();
-            Assert.Equal(2, SoundClips.Decode(bytes.Asset!, "sfx/tone.ogg").Channels);
+            Assert.Equal((2, "sfx/tone.ogg"), (clip.Asset!.Channels, clip.Asset.Name));
             Assert.Equal(22050, SoundClips.FromFile(Path.Combine(content, "sfx", "tone.ogg")).Frequency);
 
             using var http = new HttpClient(new Serve(Fixture()));
