@@ -54,7 +54,7 @@ public sealed class TwoPlayersTests : IDisposable
         Assert.Contains(_a.UserId, _b.Api.Store.ConfirmedBuddyIds ?? new List<long>());
     }
 
-    [Fact(Skip = "The local service keeps a paperdoll only when a teacher sends one, so another player's paperdoll comes back empty")]
+    [Fact]
     public void A_player_reads_the_paperdoll_the_other_player_saved()
     {
         // A real inventory: a shirt worn, something in the backpack.

@@ -93,7 +93,10 @@ internal static class RecordEndpoints
         {
             var request = call.Body<GetPaperdollInventoryRequest>();
             var stored = store.GetRecord(request.RemotePlayerUserId, Paperdoll);
-            var model = stored is null ? null : new InventoryModel(ServiceJson.Parse(stored.Data).Value<string>()) { Revision = (int)stored.Revision };
+            // Only teachers send a paperdoll of their own; everyone else's comes from their stored inventory.
+            var model = stored is null
+                ? PaperdollOf(StoredInventory(store, request.RemotePlayerUserId))
+                : new InventoryModel(ServiceJson.Parse(stored.Data).Value<string>()) { Revision = (int)stored.Revision };
             return ServiceReply.Ok(new LoadInventoryResponseData { Inventory = model });
         });
 
@@ -143,6 +146,26 @@ internal static class RecordEndpoints
 
             return ServiceReply.Ok(new SaveDuzavizResponseData());
         });
+    }
+
+    /// <summary>The paperdoll-only model of an inventory; none when there is no inventory or its text cannot be read.</summary>
+    private static InventoryModel? PaperdollOf(InventoryModel? inventory)
+    {
+        if (string.IsNullOrEmpty(inventory?.Encoded))
+        {
+            return null;
+        }
+
+        try
+        {
+            var container = new InventoryContainer();
+            container.SetInventory(inventory.Encoded, inventory.Version);
+            return new InventoryModel(container.EncodePaperdoll()) { Version = InventoryContainer.CurrentVersion, Revision = inventory.Revision };
+        }
+        catch (Exception e) when (e is FormatException or EndOfStreamException or InvalidDataException or ArgumentException or IndexOutOfRangeException)
+        {
+            return null;
+        }
     }
 
     private static InventoryModel? StoredInventory(IServiceStore store, long userId) =>
