@@ -23,6 +23,9 @@ internal sealed class BootScene : SceneBuilder
 
     public override IEnumerator? Build(Scene scene)
     {
+        // Logging, profiling and the main-thread dispatcher are installed by the first scene.
+        new SceneObject("CoreSetup").Add<Qel.Core.Vorn.VornCoreSetup>();
+
         var camera = new SceneObject("Camera");
         var cam = camera.Add<Camera>();
         cam.Background = Sky;

@@ -18,7 +18,7 @@ internal static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine("Options: --profile NAME, --dev, --frames N, --screenshot PATH, --device-id ID, --service-host URL");
+            Console.Error.WriteLine("Options: --profile NAME, --dev, --frames N, --screenshot PATH, --device-id ID, --service-host URL, --scene NAME");
             return 2;
         }
 
@@ -37,10 +37,21 @@ internal static class Program
             Input = platform,
             Audio = new RaylibAudio(),
         });
+        // Interface drawing belongs to the window; it must be released before the host closes the window.
+        using var ui = new Velmora.Engine.Raylib.UI.RaylibUiRenderer();
+        Velmora.Engine.UI.UiSystem.For(host).Renderer = ui;
         service.Attach(host, TimeSpan.FromSeconds(3));
         host.Scenes.Register(BootScene.Name, () => new BootScene(() => service.Caption));
-        host.Scenes.Load(BootScene.Name);
+        host.Scenes.Register(Qel.Core.Vorn.CoreHelpersScene.Name, () => new Qel.Core.Vorn.CoreHelpersScene());
+        var start = host.Options.StartScene ?? BootScene.Name;
+        if (!host.Scenes.IsRegistered(start))
+        {
+            Console.Error.WriteLine($"No scene named \"{start}\".");
+            return 2;
+        }
+
+        host.Scenes.Load(start);
         host.Run();
-        return options.ScreenshotPath is { } shot && !File.Exists(shot) ? 1 : 0;
+        return host.Options.ScreenshotPath is { } shot && !File.Exists(shot) ? 1 : 0;
     }
 }

@@ -57,12 +57,15 @@ public sealed record HostOptions
     /// <summary>Save the last frame here as PNG (<c>--screenshot PATH</c>).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The scene to open first (<c>--scene NAME</c>); null for the program's own choice.</summary>
+    public string? StartScene { get; init; }
+
     /// <summary>Reads the standard command-line options into a copy of <paramref name="baseline"/>.</summary>
     public static HostOptions FromArgs(IReadOnlyList<string> args, HostOptions? baseline = null)
     {
         var b = baseline ?? new HostOptions();
         string profile = b.Profile;
-        string? screenshot = b.ScreenshotPath, deviceId = b.DeviceId;
+        string? screenshot = b.ScreenshotPath, deviceId = b.DeviceId, scene = b.StartScene;
         long? frames = b.FrameLimit;
         var dev = b.IsDevelopment;
         for (var i = 0; i < args.Count; i++)
@@ -89,8 +92,11 @@ public sealed record HostOptions
                 case "--dev":
                     dev = true;
                     break;
+                case "--scene":
+                    scene = Next("--scene");
+                    break;
             }
         }
-        return b with { Profile = profile, DeviceId = deviceId, IsDevelopment = dev, FrameLimit = frames, ScreenshotPath = screenshot };
+        return b with { Profile = profile, DeviceId = deviceId, IsDevelopment = dev, FrameLimit = frames, ScreenshotPath = screenshot, StartScene = scene };
     }
 }
