@@ -65,6 +65,20 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(shares.Count >= 3 && shares[0] < 0.995, $"The boxes were not drawn: {string.Join(", ", shares.Take(4).Select(x => x.ToString("P1")))}");
     }
 
+    [Fact]
+    public void The_widget_gallery_draws_in_the_window()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
+        var shot = Path.Combine(_dir, "gallery.png");
+        var (exitCode, output) = Run(AppPath("Velmora.VisualTests", "Velmora.VisualTests.dll"), Path.Combine(_dir, "config"),
+            "--scene", "gallery", "--frames", "10", "--screenshot", shot);
+
+        Assert.True(exitCode == 0 && File.Exists(shot), $"The gallery exited with {exitCode}:\n{output}");
+        var (_, _, shares) = ColourShares(shot);
+        // Panels, text, fills and the clipped list: many surfaces, none of them the whole frame.
+        Assert.True(shares[0] < 0.8 && shares.Count(x => x > 0.01) >= 5, $"The gallery was not drawn: {string.Join(", ", shares.Take(6).Select(x => x.ToString("P1")))}");
+    }
+
     [Theory]
     [InlineData("--scene", "Nowhere", "Nowhere")]
     [InlineData("--frames", "many", "--frames")]
@@ -107,20 +121,22 @@ public sealed class WindowSmokeTests : IDisposable
         public void Dispose() => _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private static string AppPath()
+    private static string AppPath(string project = "Velmora.Desktop", string dll = "Velmora.dll")
     {
         // Beside this test build (the artifacts layout keeps each project in its own folder) ...
         var baseDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
         var config = Path.GetFileName(baseDir);
-        var sibling = Path.GetFullPath(Path.Combine(baseDir, "..", "..", "Velmora.Desktop", config, "Velmora.dll"));
+        var sibling = Path.GetFullPath(Path.Combine(baseDir, "..", "..", project, config, dll));
         if (File.Exists(sibling)) return sibling;
         // ... or copied into it as a referenced project.
-        var local = Path.Combine(baseDir, "Velmora.dll");
-        Assert.True(File.Exists(local), $"Velmora.dll was not found at {sibling} or {local}; build src/Velmora.Desktop first.");
+        var local = Path.Combine(baseDir, dll);
+        Assert.True(File.Exists(local), $"{dll} was not found at {sibling} or {local}; build {project} first.");
         return local;
     }
 
-    private static (int ExitCode, string Output) RunApp(string configRoot, params string[] args)
+    private static (int ExitCode, string Output) RunApp(string configRoot, params string[] args) => Run(AppPath(), configRoot, args);
+
+    private static (int ExitCode, string Output) Run(string dll, string configRoot, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -128,7 +144,7 @@ public sealed class WindowSmokeTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        psi.ArgumentList.Add(AppPath());
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = configRoot;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetDirectoryName(configRoot)!, "data");
