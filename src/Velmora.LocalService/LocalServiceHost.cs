@@ -180,7 +180,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
         await app.StartAsync(cancellation).ConfigureAwait(false);
 
-        // Idle sessions are also ended without any request, so their hub connections do not outlive them.
+        // Idle sessions are also expired without any request, so their hub connections do not outlive them;
+        // the same sweep purges ended sessions past their retention.
         host._sweep = options.Clock.CreateTimer(_ =>
         {
             try
@@ -219,10 +220,10 @@ public sealed class LocalServiceHost : IAsyncDisposable
         return host;
     }
 
-    /// <summary>Drops every session of a user (the expire-session switch): the next call gets 401, hubs close.</summary>
+    /// <summary>Expires every session of a user (the expire-session switch): the next calls get 401 naming it, hubs close.</summary>
     public void ExpireSessions(long userId)
     {
-        _store.DeleteSessionsOfUser(userId);
+        Accounts.ExpireSessionsOf(userId);
         _registry?.CloseUser(userId);
     }
 

@@ -18,6 +18,12 @@ public sealed class LocalServiceOptions
     /// <summary>A session with no request for this long is over.</summary>
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
 
+    /// <summary>
+    /// How long an expired session is kept, marked ended, so that every late request carrying it is
+    /// told which session to renew; afterwards its row is purged and the cookie gets a plain 401.
+    /// </summary>
+    public TimeSpan EndedSessionRetention { get; set; } = TimeSpan.FromHours(24);
+
     /// <summary>How long a remember-me token stays valid.</summary>
     public TimeSpan RememberMeLifetime { get; set; } = TimeSpan.FromDays(30);
 

@@ -144,7 +144,7 @@ public sealed class FaultMappingTests : IDisposable
         Assert.Equal(_name, name);
     }
 
-    [Fact(Skip = "The local service names the expired session only to the first request that meets the expiry, because it deletes the session there")]
+    [Fact]
     public void Every_request_in_flight_when_the_session_expires_is_named_for_a_renewed_sign_in()
     {
         _client.WaitFor(() => _client.Api.VelmoraApi.ClientBridgeHub != null, "the client bridge");

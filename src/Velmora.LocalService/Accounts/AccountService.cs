@@ -239,30 +239,73 @@ public sealed partial class AccountService
             return SessionLookup.None;
         }
 
+        // An expired session stays named to every request that still carries it (several are often
+        // in flight at once), so each of them leads the client to sign in again rather than out.
+        if (session.EndedAt is { } endedAt)
+        {
+            return Now - endedAt > _options.EndedSessionRetention ? SessionLookup.None : new SessionLookup(null, session.PublicId);
+        }
+
         if (Now - session.LastSeenAt > _options.SessionIdleTimeout)
         {
-            EndSession(session.Id);
+            ExpireSession(session.Id);
             return new SessionLookup(null, session.PublicId);
         }
 
         return new SessionLookup(session, null);
     }
 
-    /// <summary>Ends every session that has sat idle too long (their hub connections close); returns how many.</summary>
+    /// <summary>
+    /// Expires every session that has sat idle too long (their hub connections close) and purges
+    /// sessions that ended longer ago than the retention window; returns how many it expired.
+    /// </summary>
     public int EndIdleSessions()
     {
         var ids = _store.FindIdleSessions(Now - _options.SessionIdleTimeout);
+        var expired = 0;
         foreach (var id in ids)
         {
-            EndSession(id);
+            if (ExpireSession(id))
+            {
+                expired++;
+            }
         }
 
-        return ids.Count;
+        _store.PurgeEndedSessions(Now - _options.EndedSessionRetention);
+        return expired;
+    }
+
+    /// <summary>
+    /// Marks a session expired: later requests carrying it get 401 naming it, so the client signs in
+    /// again. Closes its hub connections once; false when it had already ended.
+    /// </summary>
+    public bool ExpireSession(long sessionId)
+    {
+        if (!_store.MarkSessionEnded(sessionId, Now))
+        {
+            return false;
+        }
+
+        SessionEnded?.Invoke(sessionId);
+        return true;
+    }
+
+    /// <summary>Expires every open session of a user (the expire-session switch); hubs close.</summary>
+    public void ExpireSessionsOf(long userId)
+    {
+        foreach (var id in _store.MarkSessionsOfUserEnded(userId, Now))
+        {
+            SessionEnded?.Invoke(id);
+        }
     }
 
     /// <summary>Resets the idle clock of a session.</summary>
     public void Touch(SessionRow session) => _store.TouchSession(session.Id, Now);
 
+    /// <summary>
+    /// Ends a session for good (logout, account wipe): the row goes, so its cookie gets a plain 401
+    /// and names nothing that could be renewed.
+    /// </summary>
     public void EndSession(long sessionId)
     {
         _store.DeleteSession(sessionId);

@@ -38,6 +38,15 @@ public interface IServiceStore : IDisposable
 
     void DeleteSessionsOfUser(long userId);
 
+    /// <summary>Marks an open session ended (expired); false when it was already ended or is gone.</summary>
+    bool MarkSessionEnded(long sessionId, DateTimeOffset now);
+
+    /// <summary>Marks every open session of a user ended; returns the ids it ended.</summary>
+    IReadOnlyList<long> MarkSessionsOfUserEnded(long userId, DateTimeOffset now);
+
+    /// <summary>Deletes sessions that ended before <paramref name="cutoff"/>; returns how many.</summary>
+    int PurgeEndedSessions(DateTimeOffset cutoff);
+
     /// <summary>Ids of sessions last seen before <paramref name="cutoff"/>.</summary>
     IReadOnlyList<long> FindIdleSessions(DateTimeOffset cutoff);
 

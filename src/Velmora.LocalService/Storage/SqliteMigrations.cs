@@ -163,5 +163,10 @@ internal static class SqliteMigrations
         );
         CREATE INDEX student_teachers_teacher ON student_teachers(teacher_id);
         """,
+
+        // 7: an expired session is kept, marked ended, so every late request can still name it.
+        """
+        ALTER TABLE sessions ADD COLUMN ended_at TEXT;
+        """,
     ];
 }

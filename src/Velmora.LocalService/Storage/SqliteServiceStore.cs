@@ -149,7 +149,8 @@ public sealed class SqliteServiceStore : IServiceStore
             Guid.Parse(reader.GetString(reader.GetOrdinal("device_id"))),
             reader.GetInt64(reader.GetOrdinal("remember_me")) != 0,
             ParseTime(reader.GetString(reader.GetOrdinal("created_at"))),
-            ParseTime(reader.GetString(reader.GetOrdinal("last_seen_at"))));
+            ParseTime(reader.GetString(reader.GetOrdinal("last_seen_at"))),
+            reader.IsDBNull(reader.GetOrdinal("ended_at")) ? null : ParseTime(reader.GetString(reader.GetOrdinal("ended_at"))));
     }
 
     public void TouchSession(long sessionId, DateTimeOffset now) =>
@@ -161,11 +162,42 @@ public sealed class SqliteServiceStore : IServiceStore
     public void DeleteSessionsOfUser(long userId) =>
         NonQuery("DELETE FROM sessions WHERE user_id = $id;", ("$id", userId));
 
+    public bool MarkSessionEnded(long sessionId, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "UPDATE sessions SET ended_at = $now WHERE id = $id AND ended_at IS NULL;",
+            ("$now", Text(now)), ("$id", sessionId));
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    public IReadOnlyList<long> MarkSessionsOfUserEnded(long userId, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "UPDATE sessions SET ended_at = $now WHERE user_id = $id AND ended_at IS NULL RETURNING id;",
+            ("$now", Text(now)), ("$id", userId));
+        using var reader = command.ExecuteReader();
+        var ids = new List<long>();
+        while (reader.Read())
+        {
+            ids.Add(reader.GetInt64(0));
+        }
+
+        return ids;
+    }
+
+    public int PurgeEndedSessions(DateTimeOffset cutoff)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "DELETE FROM sessions WHERE ended_at IS NOT NULL AND ended_at < $c;", ("$c", Text(cutoff)));
+        return command.ExecuteNonQuery();
+    }
+
     public IReadOnlyList<long> FindIdleSessions(DateTimeOffset cutoff)
     {
         // Times are stored as round-trip UTC text of one fixed width, so text order is time order.
         using var connection = Open();
-        using var command = Command(connection, null, "SELECT id FROM sessions WHERE last_seen_at < $c;", ("$c", Text(cutoff)));
+        using var command = Command(connection, null, "SELECT id FROM sessions WHERE ended_at IS NULL AND last_seen_at < $c;", ("$c", Text(cutoff)));
         using var reader = command.ExecuteReader();
         var ids = new List<long>();
         while (reader.Read())

@@ -30,7 +30,8 @@ public sealed record NewAccount(
 
 /// <summary>
 /// A signed-in session. <see cref="PublicId"/> may be shown to the client; the secret the cookie
-/// carries is stored only as its SHA-256 (<see cref="SecretHash"/>).
+/// carries is stored only as its SHA-256 (<see cref="SecretHash"/>). <see cref="EndedAt"/> is set
+/// once the session expired; such a row only names the session to late requests.
 /// </summary>
 public sealed record SessionRow(
     long Id,
@@ -40,7 +41,8 @@ public sealed record SessionRow(
     Guid DeviceId,
     bool RememberMe,
     DateTimeOffset CreatedAt,
-    DateTimeOffset LastSeenAt);
+    DateTimeOffset LastSeenAt,
+    DateTimeOffset? EndedAt = null);
 
 /// <summary>The server-held part of a player: balances and progress the client may not decide.</summary>
 public sealed record PlayerRow(

@@ -94,7 +94,9 @@ public sealed class AuthEndpointsTests : IAsyncLifetime
         Assert.True(string.IsNullOrEmpty(client.SessionCookie));
         var replay = _service.NewClient();
         replay.Cookies.Add(new Uri(replay.BaseAddress), new Cookie("qel_session", oldCookie));
-        Assert.Equal(HttpStatusCode.Unauthorized, (await replay.StartAsync()).Status);
+        var refused = await replay.StartAsync();
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.Status);
+        Assert.False(refused.Headers.ContainsKey("LastQelSessionId"));
     }
 
     [Fact]
@@ -112,7 +114,26 @@ public sealed class AuthEndpointsTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, expired.Status);
         Assert.Equal(registered.Data!.Value<string>("SessionId"), expired.Headers["LastQelSessionId"]);
         Assert.Equal(HttpStatusCode.Unauthorized, after.Status);
-        Assert.False(after.Headers.ContainsKey("LastQelSessionId"));
+        Assert.Equal(registered.Data!.Value<string>("SessionId"), after.Headers["LastQelSessionId"]);
+    }
+
+    [Fact]
+    public async Task An_expired_session_is_named_by_the_sweep_too_until_its_retention_ends()
+    {
+        var client = _service.NewClient();
+        var registered = await client.RegisterAsync("mila");
+        _service.Clock.Advance(TimeSpan.FromMinutes(31));
+        Assert.Equal(1, _service.Host.Accounts.EndIdleSessions());
+
+        var named = await client.StartAsync();
+        _service.Clock.Advance(TimeSpan.FromHours(25));
+        _service.Host.Accounts.EndIdleSessions();
+        var purged = await client.StartAsync();
+
+        Assert.Equal(HttpStatusCode.Unauthorized, named.Status);
+        Assert.Equal(registered.Data!.Value<string>("SessionId"), named.Headers["LastQelSessionId"]);
+        Assert.Equal(HttpStatusCode.Unauthorized, purged.Status);
+        Assert.False(purged.Headers.ContainsKey("LastQelSessionId"));
     }
 
     [Fact]
