@@ -1,6 +1,9 @@
 using Newtonsoft.Json.Linq;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Buddies;
+using Qel.Zentrel.Models.House;
+using Qel.Zentrel.Models.Inventory;
+using Qel.Zentrel.Models.PlayerDetails;
 using Velmora.LocalService.Http;
 using Velmora.LocalService.Storage;
 
@@ -96,6 +99,32 @@ internal static class BuddyEndpoints
 
         router.Map("/zentrel/buddy/list_classmate_invites", true, _ => ServiceReply.Ok(new GetClassmateInvitesResponseData { Classmates = [] }));
 
+        // Another player's details, for buddies, classmates and invite partners only. Unknown and
+        // unrelated players get the same refusal, so the call cannot be used to probe for accounts.
+        router.Map("/zentrel/buddy/get_buddy_player_details", true, call =>
+        {
+            var other = call.Body<GetBuddyPlayerDetailRequest>().BuddyUserId;
+            if (store.GetPlayer(other) is not { } player || !MayReadDetails(store, call.UserId, other))
+            {
+                return ServiceReply.Refuse("not_allowed", "Only buddies, classmates and invite partners can see a player's details");
+            }
+
+            var info = Info(store, clock, call.UserId, other);
+            return ServiceReply.Ok(new GetBuddyPlayerDetailResponse
+            {
+                UserId = other,
+                PlayerLevel = player.Level,
+                PlayerXp = player.Xp,
+                OpenedHouse = player.OpenedHouse,
+                Inventory = store.GetRecord(other, StartDataBuilder.InventoryRecord) is { } inventory ? ServiceJson.Read<InventoryModel>(inventory.Data) : null,
+                Duzavizs = store.GetRecord(other, StartDataBuilder.DuzavizRecord) is { } duzavizs ? ServiceJson.Parse(duzavizs.Data) as JObject : null,
+                // A closed house is private even to buddies.
+                House = player.OpenedHouse && store.GetRecord(other, RecordEndpoints.House) is { } house ? ServiceJson.Read<HouseModel>(house.Data) : null,
+                BuddyInviteInfo = info,
+                Location = info.Location,
+            });
+        });
+
         // The heartbeat keeps the player's location with the service's own time, for buddies' online state.
         router.Map("/zentrel/velmora/on_heartbeat", true, call =>
         {
@@ -113,6 +142,28 @@ internal static class BuddyEndpoints
     /// <summary>The confirmed buddies of a user, for the start data.</summary>
     public static IReadOnlyList<long> ConfirmedBuddies(IServiceStore store, long userId) =>
         store.InvitesOf(userId).Where(i => i.Status == Accepted).Select(i => i.FromUser == userId ? i.ToUser : i.FromUser).Distinct().ToList();
+
+    /// <summary>
+    /// Whether <paramref name="me"/> may read another player's details: themself, a buddy, either side
+    /// of a pending invite, or a classmate (a student of one of their teachers).
+    /// </summary>
+    private static bool MayReadDetails(IServiceStore store, long me, long other)
+    {
+        if (me == other)
+        {
+            return true;
+        }
+
+        var mine = store.GetInvite(me, other);
+        var theirs = store.GetInvite(other, me);
+        if (mine?.Status is Pending or Accepted || theirs?.Status is Pending or Accepted)
+        {
+            return true;
+        }
+
+        var theirTeachers = store.TeachersOf(other);
+        return store.TeachersOf(me).Any(theirTeachers.Contains);
+    }
 
     public static bool HasBuddyAlerts(IServiceStore store, long userId) =>
         store.InvitesOf(userId).Any(i => i.ToUser == userId && i.Status == Pending);

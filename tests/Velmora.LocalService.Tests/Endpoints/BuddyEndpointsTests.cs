@@ -89,4 +89,34 @@ public sealed class BuddyEndpointsTests : IAsyncLifetime
         Assert.Equal(4, location.Value<int>("Scene"));
         Assert.Equal(_service.Clock.GetUtcNow().UtcDateTime, location.Value<DateTime>("UpdatedAt").ToUniversalTime());
     }
+
+    [Fact]
+    public async Task Player_details_go_to_invite_partners_only_and_show_the_house_only_while_it_is_open()
+    {
+        var (mila, milaId, _) = await Player("mila");
+        var (nika, nikaId, nikaCode) = await Player("nika");
+        var (stranger, _, _) = await Player("tova");
+        Assert.True((await nika.PostAsync("/zentrel/house/save", new { ApiRequirement = "0.0.1", House = new { Encoded = "H5", Version = 2, Revision = 5 } })).Success);
+        Task<Reply> Details(ServiceClient c) => c.PostAsync("/zentrel/buddy/get_buddy_player_details", new { ApiRequirement = "0.1", BuddyUserId = nikaId });
+
+        var beforeInvite = await Details(mila);
+        Assert.True((await InviteByCode(mila, nikaCode)).Success);
+        var closed = await Details(mila);
+        Assert.True((await nika.PostAsync("/zentrel/player/set_opened_house", new { ApiRequirement = "0.0.1", OpenHouse = true })).Success);
+        var open = await Details(mila);
+        var refused = await Details(stranger);
+        var unknown = await mila.PostAsync("/zentrel/buddy/get_buddy_player_details", new { ApiRequirement = "0.1", BuddyUserId = 987654 });
+
+        Assert.Equal("not_allowed", beforeInvite.Error);
+        Assert.True(closed.Success, closed.Text);
+        Assert.Equal(nikaId, closed.Data!.Value<long>("UserId"));
+        Assert.False(closed.Data!.Value<bool>("OpenedHouse"));
+        Assert.Equal(Newtonsoft.Json.Linq.JTokenType.Null, closed.Data!["House"]?.Type ?? Newtonsoft.Json.Linq.JTokenType.Null);
+        Assert.True(open.Data!.Value<bool>("OpenedHouse"));
+        Assert.Equal("H5", open.Data!["House"]!.Value<string>("Encoded"));
+        Assert.Equal("not_allowed", refused.Error);
+        Assert.DoesNotContain("H5", refused.Text, StringComparison.Ordinal);
+        Assert.Equal("not_allowed", unknown.Error);
+        Assert.NotEqual(milaId, nikaId);
+    }
 }
