@@ -312,16 +312,6 @@ public sealed partial class AccountService
         SessionEnded?.Invoke(sessionId);
     }
 
-    /// <summary>Ends all sessions of a user (used by the expire-session switch).</summary>
-    public void EndSessionsOf(long userId, IEnumerable<long> openSessionIds)
-    {
-        _store.DeleteSessionsOfUser(userId);
-        foreach (var id in openSessionIds)
-        {
-            SessionEnded?.Invoke(id);
-        }
-    }
-
     public static void ExpireCookie(HttpResponse response) =>
         response.Cookies.Delete(SessionCookieName, new CookieOptions { Path = "/", HttpOnly = true, SameSite = SameSiteMode.Lax });
 

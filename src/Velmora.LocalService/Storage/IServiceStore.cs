@@ -36,8 +36,6 @@ public interface IServiceStore : IDisposable
 
     void DeleteSession(long sessionId);
 
-    void DeleteSessionsOfUser(long userId);
-
     /// <summary>Marks an open session ended (expired); false when it was already ended or is gone.</summary>
     bool MarkSessionEnded(long sessionId, DateTimeOffset now);
 

@@ -159,9 +159,6 @@ public sealed class SqliteServiceStore : IServiceStore
     public void DeleteSession(long sessionId) =>
         NonQuery("DELETE FROM sessions WHERE id = $id;", ("$id", sessionId));
 
-    public void DeleteSessionsOfUser(long userId) =>
-        NonQuery("DELETE FROM sessions WHERE user_id = $id;", ("$id", userId));
-
     public bool MarkSessionEnded(long sessionId, DateTimeOffset now)
     {
         using var connection = Open();
