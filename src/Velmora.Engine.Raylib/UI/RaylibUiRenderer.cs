@@ -135,6 +135,16 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             var g = list.Glyphs[i];
             var size = Math.Clamp((int)MathF.Round(g.Size), 4, 256);
             var font = Font(path, size);
+            if (g.Rotation != 0)
+            {
+                // A turned rect's text turns about each glyph's cell corner; no pixel snapping.
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(g.Position.X, g.Position.Y, 0);
+                Rlgl.Rotatef(g.Rotation, 0, 0, 1);
+                Rl.DrawTextCodepoint(font, g.Codepoint, Vector2.Zero, size, ToRl(g.Color));
+                Rlgl.PopMatrix();
+                continue;
+            }
             // Whole pixels keep the rasterised glyphs sharp.
             var at = new Vector2(MathF.Round(g.Position.X), MathF.Round(g.Position.Y));
             Rl.DrawTextCodepoint(font, g.Codepoint, at, size, ToRl(g.Color));

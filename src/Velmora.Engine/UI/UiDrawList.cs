@@ -24,8 +24,11 @@ public enum UiDrawKind
 /// <summary>One vertex of a UI mesh, in screen pixels, with two free channels for custom shading.</summary>
 public readonly record struct UiVertex(Vector2 Position, Color Color, Vector2 Uv, Vector4 Channel0 = default, Vector4 Channel1 = default);
 
-/// <summary>One glyph at a screen position (top-left of its line cell) and pixel size.</summary>
-public readonly record struct UiGlyph(int Codepoint, Vector2 Position, float Size, Color Color);
+/// <summary>
+/// One glyph at a screen position (top-left of its line cell) and pixel size, turned about that
+/// corner by <paramref name="Rotation"/> degrees (clockwise on screen) when its rect is rotated.
+/// </summary>
+public readonly record struct UiGlyph(int Codepoint, Vector2 Position, float Size, Color Color, float Rotation = 0);
 
 /// <summary>One draw. Quads give corners top-left, top-right, bottom-right, bottom-left.</summary>
 public struct UiDrawCommand

@@ -114,16 +114,16 @@ public sealed class UiLabel : UiGraphic
         var first = list.BeginGlyphs();
         var top = box.Y + box.H;
         var pixel = MathF.Abs(ctx.Affine.Scale.Y);
+        var angle = ctx.Affine.ScreenAngle;
         foreach (var g in _glyphs)
         {
             if (g.Sprite is not null)
             {
                 if ((Sprites ?? DefaultSprites)?.Invoke(g.Sprite) is { } sprite)
                 {
-                    var tl = ctx.Screen(new Vector2(box.X + g.X, top - g.Y));
-                    var br = ctx.Screen(new Vector2(box.X + g.X + g.Size, top - g.Y - g.Size));
+                    var (tl, tr, br, bl) = ctx.Corners(new UiBox(box.X + g.X, top - g.Y - g.Size, g.Size, g.Size));
                     var tint = Fade(Color.White * ctx.Tint, ctx.Alpha);
-                    list.Quad(tl, new Vector2(br.X, tl.Y), br, new Vector2(tl.X, br.Y), tint, tint, tint, tint, sprite.Texture, sprite.Uv);
+                    list.Quad(tl, tr, br, bl, tint, tint, tint, tint, sprite.Texture, sprite.Uv);
                 }
                 continue;
             }
@@ -136,7 +136,7 @@ public sealed class UiLabel : UiGraphic
                 color *= Color.Lerp(Color.Lerp(cc[0], cc[1], u), Color.Lerp(cc[3], cc[2], u), v);
             }
             var at = ctx.Screen(new Vector2(box.X + g.X, top - g.Y));
-            list.Glyphs.Add(new UiGlyph(g.Codepoint, at, g.Size * pixel, Fade(color, ctx.Alpha)));
+            list.Glyphs.Add(new UiGlyph(g.Codepoint, at, g.Size * pixel, Fade(color, ctx.Alpha), angle));
         }
         list.EndGlyphs(first, Font);
     }

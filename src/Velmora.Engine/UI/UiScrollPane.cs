@@ -77,10 +77,9 @@ public sealed class UiScrollPane : Component, IPointerReceiver, IScrollReceiver
     public void Drag(PointerInfo p)
     {
         if (Content is null) return;
-        var scale = View.Affine.Scale;
-        // Screen y runs down, layout y up: dragging down pulls the content down.
-        var delta = new Vector2(p.Delta.X / scale.X, p.Delta.Y / scale.Y);
-        MoveBy(delta);
+        // Screen y runs down, layout y up: dragging down pulls the content down (and a turned
+        // pane scrolls along its own axes).
+        MoveBy(View.Affine.InvertVector(p.Delta));
     }
 
     public void DragEnd(PointerInfo p) => IsDragging = false;

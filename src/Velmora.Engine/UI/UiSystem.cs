@@ -138,14 +138,22 @@ public sealed partial class UiSystem
         }
         rect.Arrange(parent.Rect);
         if (obj.Get<UiAspectFitter>() is { IsEnabled: true, Mode: not AspectMode.None } fitter) fitter.Apply(rect, parent.Rect);
-        var s = obj.Xform.LocalScale;
-        rect.Affine = parent.Affine.ScaledAbout(rect.PivotPoint, new Vector2(s.X, s.Y));
+        var x = obj.Xform;
+        var s = x.LocalScale;
+        rect.Affine = parent.Affine.TransformedAbout(rect.PivotPoint, new Vector2(s.X, s.Y), ZAngle(x.LocalRotation));
         rect.Clip = clip;
         rect.LayoutFrame = _layoutPass;
         if (obj.Get<UiRoot>() is { } nested && nested.IsEnabled) nested.ScreenRect = rect.ScreenRect;
         if (obj.Get<UiClip>() is { IsEnabled: true }) clip = clip.Intersect(rect.ScreenRect);
         LayoutChildren(obj, rect, clip);
         rect.NotifyIfResized();
+    }
+
+    // The UI is flat: only the turn about the screen's normal counts (radians, counter-clockwise, y up).
+    private static float ZAngle(Quaternion q)
+    {
+        if (q.X == 0 && q.Y == 0 && q.Z == 0) return 0;
+        return MathF.Atan2(2 * (q.W * q.Z + q.X * q.Y), 1 - 2 * (q.Y * q.Y + q.Z * q.Z));
     }
 
     private void LayoutChildren(SceneObject obj, UiRect rect, UiBox clip)
@@ -272,6 +280,12 @@ public sealed partial class UiSystem
     {
         if (e.Graphic.State == LifeState.Destroyed || !e.Graphic.IsEnabledInTree) return false;
         if (!e.Box.Contains(screen) || !e.Clip.Contains(screen)) return false;
-        return e.Graphic.HitsAt(e.Rect.Affine.Invert(screen));
+        // The box is the screen bounds; a turned rect is hit only inside its own turned shape.
+        var local = e.Rect.Affine.Invert(screen);
+        if (!e.Rect.Affine.IsAxisAligned && !InsideLoose(e.Rect.Rect, local)) return false;
+        return e.Graphic.HitsAt(local);
     }
+
+    private static bool InsideLoose(UiBox b, Vector2 p) =>
+        p.X >= b.X - 1e-3f && p.Y >= b.Y - 1e-3f && p.X <= b.X + b.W + 1e-3f && p.Y <= b.Y + b.H + 1e-3f;
 }

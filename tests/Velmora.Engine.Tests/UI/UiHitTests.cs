@@ -76,4 +76,78 @@ public class UiHitTests
         Assert.Null(f.Ui.HitTop(new Vector2(200, 20)));
         Assert.Contains(f.Ui.DrawList.Commands, c => c.Kind == UiDrawKind.ClipPush && c.Clip == new UiBox(0, 0, 100, 100));
     }
+
+    // A 200 x 60 button centred on the screen, turned 90 degrees about its centre: on screen it
+    // covers x 610..670, y 260..460. A child marker sits at its right end (layout), so on screen
+    // it lands above the centre.
+    private static (UiFixture F, UiButton Button, UiImage Marker) TurnedButton()
+    {
+        var f = new UiFixture();
+        var button = UiBuild.Button(f.R, "Turned", 0, 0, 200, 60);
+        var rect = button.Object.Get<UiRect>()!;
+        rect.AnchorLo = rect.AnchorHi = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.Offset = Vector3.Zero;
+        rect.ExtraSize = new Vector2(200, 60);
+        button.Object.Xform.LocalEuler = new Vector3(0, 0, 90);
+        var marker = UiBuild.Panel(button.Object, "Marker", 0, 0, 20, 20, Color.White);
+        var m = marker.RectNode;
+        m.AnchorLo = m.AnchorHi = new Vector2(1, 0.5f);
+        m.Pivot = new Vector2(0.5f, 0.5f);
+        m.Offset = Vector3.Zero;
+        f.Frame();
+        return (f, button, marker);
+    }
+
+    [Theory]
+    // screen point -> the object hit (null: nothing); the unturned button would be x 540..740, y 330..390
+    [InlineData(640, 300, "Button Turned")] // above the unturned shape, inside the turned one
+    [InlineData(640, 450, "Button Turned")]
+    [InlineData(615, 360, "Button Turned")]
+    [InlineData(700, 360, null)] // inside the unturned shape only
+    [InlineData(560, 360, null)]
+    [InlineData(640, 470, null)]
+    [InlineData(675, 300, null)] // inside the old bounds' row, just right of the turned shape
+    [InlineData(640, 260, "Marker")] // the child turned with its parent
+    [InlineData(740, 360, null)] // where the child would sit unturned
+    public void A_turned_button_is_hit_inside_its_turned_shape_only(float x, float y, string? expected)
+    {
+        var (f, _, _) = TurnedButton();
+        using (f) Assert.Equal(expected, f.Ui.HitTop(new Vector2(x, y))?.Object.Name);
+    }
+
+    [Fact]
+    public void A_turned_rect_turns_its_quad_children_and_screen_to_local()
+    {
+        var (f, button, marker) = TurnedButton();
+        using (f)
+        {
+            var rect = button.Object.Get<UiRect>()!;
+            Assert.True(rect.ScreenToLocal(new Vector2(640, 300), out var local));
+            Near(new Vector2(60, 0), local);
+            Assert.True(rect.ScreenToLocal(new Vector2(660, 360), out local));
+            Near(new Vector2(0, -20), local);
+
+            // Bottom-left of the layout rect lands at the screen's bottom-right of the turned shape.
+            Near(new Vector2(670, 460), rect.WorldCorners[0]);
+            var mc = marker.RectNode.WorldCorners;
+            Near(new Vector2(640, 260), (mc[0] + mc[2]) * 0.5f);
+            Near(new Vector2(650, 270), mc[0]);
+            Assert.Equal(new UiBox(610, 260, 60, 200), Round(rect.ScreenRect));
+
+            // The button's quad is drawn turned: its top-left corner is now at the bottom-left.
+            var quad = f.Ui.DrawList.Commands.First(c => c.Kind == UiDrawKind.Quad);
+            Near(new Vector2(610, 460), quad.P0);
+            Near(new Vector2(610, 260), quad.P1);
+            var glyphs = f.Ui.DrawList.Glyphs;
+            Assert.NotEmpty(glyphs);
+            Assert.All(glyphs, g => Assert.Equal(-90, g.Rotation, 2));
+        }
+    }
+
+    private static void Near(Vector2 expected, Vector2 actual)
+    {
+        Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
+    }
+
+    private static UiBox Round(UiBox b) => new(MathF.Round(b.X), MathF.Round(b.Y), MathF.Round(b.W), MathF.Round(b.H));
 }
