@@ -59,6 +59,24 @@ public sealed class UiRect : Component
         }
     }
 
+    /// <summary>
+    /// For a rect under a camera-space root: its corners (bottom-left, top-left, top-right,
+    /// bottom-right) in the world, on the root's plane at its camera's plane distance; null otherwise.
+    /// </summary>
+    public Vector3[]? PlaneCorners
+    {
+        get
+        {
+            var root = Object.FindInParents<UiRoot>();
+            while (root is not null && root.IsNested && root.Object.Parent?.FindInParents<UiRoot>() is { } outer) root = outer;
+            if (root is null || root.PlanePoint(Vector2.Zero) is null) return null;
+            var screen = WorldCorners;
+            var result = new Vector3[4];
+            for (var i = 0; i < 4; i++) result[i] = root.PlanePoint(screen[i]) ?? Vector3.Zero;
+            return result;
+        }
+    }
+
     /// <summary>Raised after a layout pass that changed this rectangle's size.</summary>
     public event Action<UiRect>? SizeChanged;
 

@@ -42,6 +42,29 @@ public sealed class UiRoot : Component
     /// <summary>The root's area in screen pixels after the last layout pass.</summary>
     public UiBox ScreenRect { get; internal set; }
 
+    /// <summary>
+    /// For a camera-space root: how far in front of its camera (world units, along its view axis)
+    /// the root's plane lies. The plane fills the camera's view there, so flat UI lands on the same
+    /// pixels as an overlay would; <see cref="PlanePoint"/> and <see cref="UiRect.PlaneCorners"/>
+    /// give its world placement.
+    /// </summary>
+    public float PlaneDistance { get; set; } = 100f;
+
+    /// <summary>
+    /// The world point on this root's plane under a screen pixel, or null when the root is not in
+    /// camera space with a camera. A distance inside the near clip is moved just beyond it.
+    /// </summary>
+    public Vector3? PlanePoint(Vector2 screen)
+    {
+        if (Mode != UiRootMode.CameraSpace || Camera is not { } cam) return null;
+        var d = float.IsFinite(PlaneDistance) ? MathF.Max(PlaneDistance, cam.Near * 1.001f) : 100f;
+        var ray = cam.ScreenToRay(screen);
+        var xf = cam.Xform;
+        var along = Vector3.Dot(ray.Direction, xf.Forward);
+        if (along <= 1e-6f) return null;
+        return xf.Position + ray.Direction * (d / along);
+    }
+
     /// <summary>Higher orders draw later and take hits first.</summary>
     public int DrawOrder { get; set; }
 

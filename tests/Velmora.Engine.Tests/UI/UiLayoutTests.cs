@@ -145,4 +145,47 @@ public class UiWorldRootTests
         Assert.Equal(at.Y, root.ScreenRect.Center.Y, 2);
         Assert.Equal(new Vector2(100, 50), root.ScreenRect.Size);
     }
+
+    [Theory]
+    // camera yaw (degrees), plane distance asked -> distance used (a distance inside the near clip moves past it)
+    [InlineData(0, 100, 100)]
+    [InlineData(30, 5, 5)]
+    [InlineData(0, 0.01f, 0.1001f)]
+    public void A_camera_space_root_lies_on_its_cameras_plane_and_projects_onto_its_pixels(float yaw, float distance, float used)
+    {
+        using var host = new TestHost();
+        var cam = new SceneObject("Camera").Add<Camera>();
+        cam.Xform.Position = new Vector3(2, 1, -3);
+        cam.Xform.LocalEuler = new Vector3(0, yaw, 0);
+        var root = UiBuild.Root("Hud");
+        root.Mode = UiRootMode.CameraSpace;
+        root.Camera = cam;
+        root.PlaneDistance = distance;
+        var panel = UiBuild.Panel(root.Object, "Panel", 100, 50, 300, 200, Color.White);
+        host.StepFrames(2);
+
+        var plane = panel.RectNode.PlaneCorners!;
+        var screen = panel.RectNode.WorldCorners;
+        for (var i = 0; i < 4; i++)
+        {
+            var back = cam.WorldToScreen(plane[i]);
+            Assert.Equal(screen[i].X, back.X, 1);
+            Assert.Equal(screen[i].Y, back.Y, 1);
+            Assert.Equal(used, Vector3.Dot(plane[i] - cam.Xform.Position, cam.Xform.Forward), 2);
+        }
+        var centre = root.PlanePoint(new Vector2(640, 360))!.Value;
+        Assert.True(Vector3.Distance(cam.Xform.Position + cam.Xform.Forward * used, centre) < 1e-3f);
+    }
+
+    [Fact]
+    public void Only_camera_space_roots_with_a_camera_have_a_plane()
+    {
+        using var host = new TestHost();
+        var root = UiBuild.Root("Hud");
+        var panel = UiBuild.Panel(root.Object, "Panel", 0, 0, 10, 10, Color.White);
+        host.StepFrames(1);
+        Assert.Null(panel.RectNode.PlaneCorners);
+        root.Mode = UiRootMode.CameraSpace;
+        Assert.Null(root.PlanePoint(Vector2.Zero));
+    }
 }
