@@ -70,6 +70,14 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     public bool CloseRequested => Rl.WindowShouldClose();
 
+    public string? GetClipboardText()
+    {
+        var text = Rl.GetClipboardText_();
+        return string.IsNullOrEmpty(text) ? null : text;
+    }
+
+    public void SetClipboardText(string text) => Rl.SetClipboardText(text);
+
     /// <summary>Draws the last frame again and saves it before presenting, so the PNG is exactly what was shown.</summary>
     public bool SaveScreenshot(string path)
     {

@@ -14,6 +14,12 @@ public interface IWindowBackend : IDisposable
 
     /// <summary>Saves the last presented frame as PNG; false when it could not.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>The system clipboard's text; null when it holds none or the window has no clipboard.</summary>
+    string? GetClipboardText() => null;
+
+    /// <summary>Puts text on the system clipboard; windows without one ignore it.</summary>
+    void SetClipboardText(string text) { }
 }
 
 /// <summary>Draws a <see cref="RenderFrame"/>.</summary>
@@ -68,7 +74,7 @@ public interface IAudioBackend : IDisposable
     void Update(double realNow);
 }
 
-/// <summary>No window: a fixed size, always focused, never closing, no screenshots.</summary>
+/// <summary>No window: a fixed size, always focused, never closing, no screenshots; a clipboard in memory.</summary>
 public sealed class NullWindow : IWindowBackend
 {
     public NullWindow(Vector2 size) => Size = size;
@@ -80,6 +86,13 @@ public sealed class NullWindow : IWindowBackend
     public bool CloseRequested => false;
 
     public bool SaveScreenshot(string path) => false;
+
+    /// <summary>What was last put on this window's clipboard (tests may set it directly).</summary>
+    public string? Clipboard { get; set; }
+
+    public string? GetClipboardText() => Clipboard;
+
+    public void SetClipboardText(string text) => Clipboard = text;
 
     public void Dispose() { }
 }

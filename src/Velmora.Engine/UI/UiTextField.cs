@@ -154,6 +154,9 @@ public sealed class UiTextField : UiSelectable, IKeyboardReceiver
         var ctrl = input.Held(Key.LeftControl) || input.Held(Key.RightControl);
         var before = (_text, _caret, _anchor);
         if (ctrl && input.Pressed(Key.A)) Select(0, _text.Length);
+        if (ctrl && input.Pressed(Key.C)) Copy();
+        if (ctrl && input.Pressed(Key.X)) Cut();
+        if (ctrl && input.Pressed(Key.V)) Paste();
         if (Repeats(input, Key.Backspace, realNow)) Erase(-1);
         if (Repeats(input, Key.Delete, realNow)) Erase(+1);
         if (Repeats(input, Key.Left, realNow)) MoveCaret(_caret - 1, shift);
@@ -173,6 +176,40 @@ public sealed class UiTextField : UiSelectable, IKeyboardReceiver
             _lastEdit = realNow;
             KeepCaretVisible();
         }
+    }
+
+    /// <summary>Puts the selection on the window's clipboard; false when nothing is selected or the text is masked.</summary>
+    public bool Copy()
+    {
+        var (start, len) = Selection;
+        // A masked field's text must never leave it, not even to the user's own clipboard.
+        if (len == 0 || Kind == TextFieldKind.Password) return false;
+        Object.World.Host.Window.SetClipboardText(_text.Substring(start, len));
+        return true;
+    }
+
+    /// <summary>Copies the selection, then removes it; nothing happens where copying is refused.</summary>
+    public bool Cut()
+    {
+        if (!IsInteractable || !Copy()) return false;
+        var (start, len) = Selection;
+        Commit(_text.Remove(start, len), start);
+        return true;
+    }
+
+    /// <summary>
+    /// Enters the clipboard's text at the caret (replacing the selection) as if typed, so the kind's
+    /// rules and the character limit apply. False when the clipboard holds no text.
+    /// </summary>
+    public bool Paste()
+    {
+        if (!IsInteractable) return false;
+        var text = Object.World.Host.Window.GetClipboardText();
+        if (string.IsNullOrEmpty(text)) return false;
+        // The field is one line: a copied line's ending goes, inner breaks and tabs become spaces.
+        text = text.TrimEnd('\r', '\n').Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' ');
+        Insert(text);
+        return true;
     }
 
     /// <summary>Held editing keys repeat after half a second, twenty times a second.</summary>
