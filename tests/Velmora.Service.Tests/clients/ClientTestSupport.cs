@@ -68,7 +68,7 @@ public sealed class FakeService : IServiceExecutor
             Respond = json =>
             {
                 posted!.Answered = true;
-                var envelope = json == null ? null : (deserializer ?? OpaqueJsonDeserializer.Instance).FromBytes<ServiceResponse<TResponse>>(Encoding.UTF8.GetBytes(json));
+                var envelope = json == null ? null : (deserializer ?? Qel.Zentrel.SerializationDefaults.JexonDeserializer()).FromBytes<ServiceResponse<TResponse>>(Encoding.UTF8.GetBytes(json));
                 if (envelope != null)
                 {
                     envelope.requestVersion = version;

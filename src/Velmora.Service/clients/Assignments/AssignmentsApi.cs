@@ -91,7 +91,7 @@ public sealed class Api : DisposableBase
                     return;
                 }
 
-                _registeredClient = reply.Data?.ToObject<RegisterClientResponse>(OpaqueJsonDeserializer.Mapper)?.RegisterClient;
+                _registeredClient = reply.Data?.ToObject<RegisterClientResponse>(Qel.Zentrel.JexonDeserializer.Mapper)?.RegisterClient;
                 onComplete?.Invoke(reply.Data);
             },
             e =>
@@ -100,7 +100,7 @@ public sealed class Api : DisposableBase
                 onError?.Invoke(e.Message, null);
             },
             ContentType.JSON,
-            OpaqueJsonDeserializer.Instance);
+            Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
 
     public void AssignmentPlay(string assignmentId, ReferenceCallback<JObject?>? onComplete, Action<string?>? onError)
@@ -217,6 +217,6 @@ public sealed class Api : DisposableBase
                 onError?.Invoke(e.Message);
             },
             ContentType.JSON,
-            OpaqueJsonDeserializer.Instance);
+            Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
 }

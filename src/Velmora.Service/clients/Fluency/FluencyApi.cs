@@ -134,7 +134,7 @@ public sealed class FluencyApi : IDisposable
                 onError(e);
             },
             ContentType.JSON,
-            OpaqueJsonDeserializer.Instance);
+            Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
 
     // Joiners with an error callback hear of the failure; the others wait for the next successful reply.
@@ -157,7 +157,7 @@ public sealed class FluencyApi : IDisposable
         }
 
         var received = obj["listFluencyFocuses"]?.Type == JTokenType.Object
-            ? obj["listFluencyFocuses"]!.ToObject<FluencyFocusList>(OpaqueJsonDeserializer.Mapper)
+            ? obj["listFluencyFocuses"]!.ToObject<FluencyFocusList>(Qel.Zentrel.JexonDeserializer.Mapper)
             : null;
         if (received?.Entries == null || received.Entries.Length == 0)
         {
@@ -207,7 +207,7 @@ public sealed class FluencyApi : IDisposable
                 }
 
                 onComplete?.Invoke();
-            }, onError, ContentType.JSON, OpaqueJsonDeserializer.Instance);
+            }, onError, ContentType.JSON, Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
 
     public void GetFluencySession(ReferenceCallback<int>? onComplete, Action<Exception>? onError)
@@ -215,7 +215,7 @@ public sealed class FluencyApi : IDisposable
         WarnWithoutInstructor();
         AreaRequest.Execute<JObject, FluencyInstructorRequest>(_serviceInterface, SessionPath, _fluencyInstructorRequest,
             "Get Fluency Session failed. Message: ",
-            reply => onComplete?.Invoke(BlueLight(reply.Data)), onError, ContentType.JSON, OpaqueJsonDeserializer.Instance);
+            reply => onComplete?.Invoke(BlueLight(reply.Data)), onError, ContentType.JSON, Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
 
     public void GetFluencySessionActivity(ReferenceCallback<string?>? onComplete, Action<Exception>? onError)
@@ -229,7 +229,7 @@ public sealed class FluencyApi : IDisposable
                 _gameType = data["gameType"]?.Type == JTokenType.String ? data.Value<string>("gameType") : null;
                 data["userId"] = _serviceInterface.GetUserId() ?? -1;
                 onComplete?.Invoke(data.ToString(Formatting.Indented));
-            }, onError, ContentType.JSON, OpaqueJsonDeserializer.Instance);
+            }, onError, ContentType.JSON, Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
 
     public void PutFluencyTrials(string? results, ReferenceCallback<int>? onComplete, Action<Exception>? onError)
@@ -243,7 +243,7 @@ public sealed class FluencyApi : IDisposable
         var request = new FluencyTrialResultsRequest { InstructorId = _fluencyInstructorRequest.InstructorId, Results = results, GameType = _gameType };
         AreaRequest.Execute<JObject, FluencyTrialResultsRequest>(_serviceInterface, TrialsPath, request,
             "Put Fluency Trails failed. Message: ",
-            reply => onComplete?.Invoke(BlueLight(reply.Data)), onError, ContentType.JSON, OpaqueJsonDeserializer.Instance);
+            reply => onComplete?.Invoke(BlueLight(reply.Data)), onError, ContentType.JSON, Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
 
     public void RestartFluencySession(ReferenceCallback? onComplete, Action<Exception>? onError)
@@ -251,7 +251,7 @@ public sealed class FluencyApi : IDisposable
         WarnWithoutInstructor();
         AreaRequest.Execute<JObject, FluencyInstructorRequest>(_serviceInterface, RestartPath, _fluencyInstructorRequest,
             "Restart Fluency Session failed. Message: ",
-            _ => onComplete?.Invoke(), onError, ContentType.JSON, OpaqueJsonDeserializer.Instance);
+            _ => onComplete?.Invoke(), onError, ContentType.JSON, Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
 
     public void GetFluencyFactProgressStatuses(FluencyFocusType focusType, ReferenceCallback<List<FluencyFactStatus>>? onComplete, Action<Exception>? onError)
@@ -264,7 +264,7 @@ public sealed class FluencyApi : IDisposable
                 _fluencyProgressStatuses[FluencyFocusType.MUL12] = ReadStatuses(reply.Data, "mul");
                 bool mul = focusType is FluencyFocusType.MUL10 or FluencyFocusType.MUL12 or FluencyFocusType.MUL9;
                 onComplete?.Invoke(_fluencyProgressStatuses[mul ? FluencyFocusType.MUL12 : FluencyFocusType.ADD10]);
-            }, onError, ContentType.JSON, OpaqueJsonDeserializer.Instance);
+            }, onError, ContentType.JSON, Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
 
     public void DeleteAllFluencyData(ReferenceCallback<string?>? onComplete, Action<Exception>? onError)
@@ -285,7 +285,7 @@ public sealed class FluencyApi : IDisposable
                 }
 
                 onComplete?.Invoke(reply.Message);
-            }, onError, ContentType.JSON, OpaqueJsonDeserializer.Instance);
+            }, onError, ContentType.JSON, Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
 
     public void SaveStateFluencyPractice(string? gameName, string data, ReferenceCallback<bool>? onComplete, Action<Exception>? onError)
@@ -323,7 +323,7 @@ public sealed class FluencyApi : IDisposable
     private static int BlueLight(JObject? data) => data?["blueLightPercent"]?.Type == JTokenType.Integer ? data.Value<int>("blueLightPercent") : 0;
 
     private static List<FluencyFactStatus> ReadStatuses(JObject? data, string member) =>
-        data?[member] is JArray array ? array.ToObject<List<FluencyFactStatus>>(OpaqueJsonDeserializer.Mapper) ?? new() : new();
+        data?[member] is JArray array ? array.ToObject<List<FluencyFactStatus>>(Qel.Zentrel.JexonDeserializer.Mapper) ?? new() : new();
 
     private void PlatformConnection_OnLoggedOut()
     {

@@ -49,7 +49,7 @@ public sealed class Api : DisposableBase
                 onError?.Invoke(e);
             },
             ContentType.JSON,
-            OpaqueJsonDeserializer.Instance);
+            Qel.Zentrel.SerializationDefaults.JexonDeserializer());
 
     private static void MaybeThrowError(string message, Action<Exception>? onError, Exception? inner) => AreaRequest.Fail(message, onError, inner);
 }

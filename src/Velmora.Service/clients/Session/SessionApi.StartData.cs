@@ -79,7 +79,7 @@ public sealed partial class Api
         }
     }
 
-    private static T? Map<T>(JToken data) => data.ToObject<T>(OpaqueJsonDeserializer.Mapper);
+    private static T? Map<T>(JToken data) => data.ToObject<T>(Qel.Zentrel.JexonDeserializer.Mapper);
 
     private static string Text(JToken data) => data.Type == JTokenType.String ? data.Value<string>()! : data.ToString(Newtonsoft.Json.Formatting.None);
 

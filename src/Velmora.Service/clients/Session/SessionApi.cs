@@ -120,7 +120,7 @@ public sealed partial class Api : DisposableBase
             },
             e => AreaRequest.Fail(string.Format("StartVelmora failed. Message: {0}", e.Message), onError, e),
             ContentType.JSON,
-            OpaqueJsonDeserializer.Instance);
+            Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
 
     /// <summary>Where the device id comes from (the transport's shell); set by the root client.</summary>

@@ -53,7 +53,7 @@ public sealed class Api : IDisposable
             },
             onError,
             ContentType.JSON,
-            OpaqueJsonDeserializer.Instance);
+            Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
 
     public void Save<T>(int version, string key, T data, ReferenceCallback<bool>? onComplete, Action<Exception>? onError)
@@ -101,7 +101,7 @@ public sealed class Api : IDisposable
             return (T)(object)data.ToString(Formatting.None);
         }
 
-        return data.ToObject<T>(OpaqueJsonDeserializer.Mapper);
+        return data.ToObject<T>(Qel.Zentrel.JexonDeserializer.Mapper);
     }
 
     // Text records carry the object's JSON text in quoted form: "\"{\\\"a\\\":1}\"".
@@ -124,7 +124,7 @@ public sealed class Api : IDisposable
             throw new ApiException("Save Dynamic State refused: no data.");
         }
 
-        return JObject.FromObject(data, OpaqueJsonDeserializer.Mapper);
+        return JObject.FromObject(data, Qel.Zentrel.JexonDeserializer.Mapper);
     }
 
     private static JToken ParseOpaque(string text)

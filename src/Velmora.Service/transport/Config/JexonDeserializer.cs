@@ -22,6 +22,9 @@ public class JexonDeserializer : IDeserializer
         DateParseHandling = DateParseHandling.None,
     };
 
+    /// <summary>The same rules as an object mapper, for turning already-parsed JSON into records and back.</summary>
+    public static readonly JsonSerializer Mapper = JsonSerializer.Create(Settings);
+
     public T FromBytes<T>(byte[] bytes) => FromString<T>(Encoding.UTF8.GetString(bytes));
 
     public T FromString<T>(string text) => JsonConvert.DeserializeObject<T>(text, Settings)!;
