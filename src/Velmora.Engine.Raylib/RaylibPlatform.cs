@@ -108,6 +108,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     {
         _last = frame;
         Rl.BeginDrawing();
+        Guarded(frame.Offscreen, "Off-screen drawing failed");
         Draw(frame);
         Rl.EndDrawing();
     }
@@ -119,7 +120,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private void Draw(RenderFrame frame)
     {
         Rl.ClearBackground(ToRl(frame.Background));
-        foreach (var pass in frame.Passes) DrawPass(pass);
+        foreach (var pass in frame.Passes) DrawPass(pass, frame.InPass);
         foreach (var s in frame.Screen)
         {
             switch (s.Kind)
@@ -136,17 +137,22 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
                     break;
             }
         }
+        Guarded(frame.Overlay, "Overlay drawing failed");
+    }
+
+    private static void Guarded(Action? draw, string failure)
+    {
         try
         {
-            frame.Overlay?.Invoke();
+            draw?.Invoke();
         }
         catch (Exception ex)
         {
-            EngineLog.Exception("Overlay drawing failed", ex);
+            EngineLog.Exception(failure, ex);
         }
     }
 
-    private void DrawPass(CameraPass pass)
+    private void DrawPass(CameraPass pass, Action<CameraPass>? inPass)
     {
         if (pass.Clear) Rl.ClearBackground(ToRl(pass.Background));
         var sky = new Vector3(pass.Background.R, pass.Background.G, pass.Background.B);
@@ -165,6 +171,19 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             Rl.SetShaderValue(_shader, _litLoc, lit, Raylib_cs.ShaderUniformDataType.Float);
             Rl.SetShaderValue(_shader, _texStLoc, d.TextureScaleOffset, Raylib_cs.ShaderUniformDataType.Vec4);
             _gpu.Draw(d);
+        }
+        if (inPass is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            try
+            {
+                inPass(pass);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception("Drawing inside a camera pass failed", ex);
+            }
+            Rlgl.DrawRenderBatchActive();
         }
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();

@@ -18,6 +18,8 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     private readonly Dictionary<(string Path, int Size), Raylib_cs.Font> _fonts = new();
     private readonly Dictionary<Texture, (Raylib_cs.Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UiBoard, Raylib_cs.RenderTexture2D> _boards = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UiBoard> _staleBoards = new();
     private bool _disposed;
     private Raylib_cs.Shader? _gray;
 
@@ -76,6 +78,86 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         if (scissor) Rl.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // OpenGL blend constants (rlgl takes the raw values).
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private const int MaxBoardSide = 4096;
+
+    /// <summary>Boards with a texture of their own at the moment.</summary>
+    public int BoardTargetCount => _boards.Count;
+
+    public void PrepareBoards(IReadOnlyList<UiBoard> boards)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        // Boards no longer drawn give their textures back.
+        _staleBoards.Clear();
+        foreach (var b in _boards.Keys)
+            if (!Contains(boards, b)) _staleBoards.Add(b);
+        foreach (var b in _staleBoards)
+        {
+            Rl.UnloadRenderTexture(_boards[b]);
+            _boards.Remove(b);
+        }
+
+        foreach (var board in boards)
+        {
+            if (!board.HasContent) continue;
+            var w = Math.Clamp((int)MathF.Ceiling(board.PixelSize.X), 1, MaxBoardSide);
+            var h = Math.Clamp((int)MathF.Ceiling(board.PixelSize.Y), 1, MaxBoardSide);
+            if (!_boards.TryGetValue(board, out var target) || target.Texture.Width != w || target.Texture.Height != h)
+            {
+                if (target.Id != 0) Rl.UnloadRenderTexture(target);
+                target = Rl.LoadRenderTexture(w, h);
+                Rl.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+                _boards[board] = target;
+            }
+            Rl.BeginTextureMode(target);
+            Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+            // The texture keeps premultiplied colour: alpha accumulates as coverage instead of being
+            // multiplied in twice, so soft edges over a clear board do not darken or turn see-through.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rl.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+            Draw(board.List);
+            Rl.EndBlendMode();
+            Rl.EndTextureMode();
+        }
+    }
+
+    private static bool Contains(IReadOnlyList<UiBoard> boards, UiBoard board)
+    {
+        for (var i = 0; i < boards.Count; i++)
+            if (ReferenceEquals(boards[i], board)) return true;
+        return false;
+    }
+
+    public void DrawBoard(UiBoard board, CameraPass pass)
+    {
+        if (!board.HasContent || !_boards.TryGetValue(board, out var target)) return;
+        var c = board.Corners();
+        Rlgl.DrawRenderBatchActive();
+        // Boards are covered by nearer meshes but never hide each other or what is drawn after them.
+        Rlgl.DisableDepthMask();
+        Rl.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // A render texture's rows run bottom-up, so the board's top edge samples v = 1.
+        Vertex3(c[0], 0, 1);
+        Vertex3(c[3], 0, 0);
+        Vertex3(c[2], 1, 0);
+        Vertex3(c[1], 1, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rl.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex3(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void WithMaterial(string? material, Action draw)
@@ -196,6 +278,8 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         _disposed = true;
         foreach (var f in _fonts.Values) Rl.UnloadFont(f);
         foreach (var t in _textures.Values) Rl.UnloadTexture(t.Gpu);
+        foreach (var b in _boards.Values) Rl.UnloadRenderTexture(b);
+        _boards.Clear();
         if (_gray is { } g) Rl.UnloadShader(g);
         _fonts.Clear();
         _textures.Clear();

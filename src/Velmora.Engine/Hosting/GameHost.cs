@@ -17,6 +17,8 @@ public class GameHost : IDisposable
     private readonly Func<string, float, Vector2> _measure;
     private readonly List<Action>[] _hooks = { new(), new(), new() };
     private Action? _overlay;
+    private Action? _offscreen;
+    private Action<CameraPass>? _inPass;
     private double _lastClock;
     private bool _quitRequested;
     private bool _disposed;
@@ -115,6 +117,16 @@ public class GameHost : IDisposable
 
     public void RemoveOverlay(Action draw) => _overlay -= draw;
 
+    /// <summary>Drawing into off-screen targets, run by the backend before the camera passes.</summary>
+    public void AddOffscreen(Action draw) => _offscreen += draw ?? throw new ArgumentNullException(nameof(draw));
+
+    public void RemoveOffscreen(Action draw) => _offscreen -= draw;
+
+    /// <summary>Drawing run inside every camera pass after its meshes (3D state and depth on).</summary>
+    public void AddPassDrawing(Action<CameraPass> draw) => _inPass += draw ?? throw new ArgumentNullException(nameof(draw));
+
+    public void RemovePassDrawing(Action<CameraPass> draw) => _inPass -= draw;
+
     private void RunHooks(FramePhase phase)
     {
         var list = _hooks[(int)phase];
@@ -182,6 +194,8 @@ public class GameHost : IDisposable
             RunHooks(FramePhase.Layout);
             var frame = Render.Build(Window.Size, _measure);
             frame.Overlay = _overlay;
+            frame.Offscreen = _offscreen;
+            frame.InPass = _inPass;
             Renderer.Render(frame);
             Audio.Update(Time.RealNow);
             World.Routines.Resume(endOfFrame: true);

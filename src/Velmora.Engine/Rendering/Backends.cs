@@ -120,7 +120,12 @@ public sealed class NullRenderer : IRenderBackend
         LastScreenCount = frame.Screen.Count;
         LastMeshCount = LastDrawCount - LastScreenCount;
         _lastMeshes.Clear();
-        foreach (var pass in frame.Passes) _lastMeshes.AddRange(pass.Meshes);
+        frame.Offscreen?.Invoke();
+        foreach (var pass in frame.Passes)
+        {
+            _lastMeshes.AddRange(pass.Meshes);
+            frame.InPass?.Invoke(pass);
+        }
         frame.Overlay?.Invoke();
     }
 

@@ -12,6 +12,12 @@ public readonly record struct MeshDraw(Mesh Mesh, Matrix4x4 World, Color Color, 
 /// <summary>One camera's view of the frame.</summary>
 public sealed class CameraPass
 {
+    /// <summary>The camera this pass draws for (null only for passes built by hand in tests).</summary>
+    public Camera? Camera { get; internal set; }
+
+    /// <summary>Layers the camera draws.</summary>
+    public int Mask { get; internal set; } = Layers.Everything;
+
     public Matrix4x4 View { get; internal set; }
 
     public Matrix4x4 Projection { get; internal set; }
@@ -54,6 +60,18 @@ public sealed class RenderFrame
 
     /// <summary>Extra drawing the backend runs after <see cref="Screen"/>, while the frame is open.</summary>
     public Action? Overlay { get; internal set; }
+
+    /// <summary>
+    /// Drawing the backend runs once the frame is open and before any camera pass: work that renders
+    /// into off-screen targets (UI boards shown in the world) so the passes can use the results.
+    /// </summary>
+    public Action? Offscreen { get; internal set; }
+
+    /// <summary>
+    /// Drawing the backend runs inside each camera pass after its meshes, with that camera's view and
+    /// projection and depth testing on (UI placed in the world or on a camera's plane).
+    /// </summary>
+    public Action<CameraPass>? InPass { get; internal set; }
 
     public int DrawCount
     {

@@ -95,6 +95,8 @@ public sealed class RenderRegistry
             pass.Position = cam.Xform.Position;
             pass.Background = cam.Background;
             pass.Clear = cam.ClearsBackground;
+            pass.Camera = cam;
+            pass.Mask = cam.Mask;
             Frustum.Extract(view * proj, planes);
             for (var m = 0; m < _meshes.Count; m++)
             {

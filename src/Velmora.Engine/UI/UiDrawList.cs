@@ -119,7 +119,14 @@ public sealed class UiDrawList
 /// <summary>Rasterises a UI draw list; the window's implementation lives with the window backend.</summary>
 public interface IUiRenderer
 {
+    /// <summary>Draws overlay UI over the view, in screen pixels.</summary>
     void Draw(UiDrawList list);
+
+    /// <summary>Before the camera passes: renders each board's list into its own target.</summary>
+    void PrepareBoards(IReadOnlyList<UiBoard> boards) { }
+
+    /// <summary>Inside a camera pass that shows it: draws a prepared board on its quad in the world.</summary>
+    void DrawBoard(UiBoard board, CameraPass pass) { }
 }
 
 /// <summary>Counts what would be drawn.</summary>
@@ -129,9 +136,16 @@ public sealed class NullUiRenderer : IUiRenderer
 
     public int LastCommands { get; private set; }
 
+    /// <summary>Boards drawn in camera passes during the last frame.</summary>
+    public int LastBoardDraws { get; private set; }
+
     public void Draw(UiDrawList list)
     {
         Frames++;
         LastCommands = list.Commands.Count;
     }
+
+    public void PrepareBoards(IReadOnlyList<UiBoard> boards) => LastBoardDraws = 0;
+
+    public void DrawBoard(UiBoard board, CameraPass pass) => LastBoardDraws++;
 }

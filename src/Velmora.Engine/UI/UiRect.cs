@@ -42,7 +42,10 @@ public sealed class UiRect : Component
     /// <summary>The rectangle in layout units after the last layout pass.</summary>
     public UiBox Rect { get; internal set; }
 
-    /// <summary>The rectangle in screen pixels (y down) after the last layout pass.</summary>
+    /// <summary>
+    /// The rectangle in its root's pixels (y down) after the last layout pass: screen pixels, or
+    /// board pixels under a world root (see <see cref="PlaneCorners"/> for its place in the world).
+    /// </summary>
     public UiBox ScreenRect => Affine.Apply(Rect);
 
     /// <summary>Screen corners: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -60,8 +63,9 @@ public sealed class UiRect : Component
     }
 
     /// <summary>
-    /// For a rect under a camera-space root: its corners (bottom-left, top-left, top-right,
-    /// bottom-right) in the world, on the root's plane at its camera's plane distance; null otherwise.
+    /// For a rect under a camera-space root with a camera or under a world root: its corners
+    /// (bottom-left, top-left, top-right, bottom-right) in the world, on the root's plane; null for
+    /// rects drawn over the view.
     /// </summary>
     public Vector3[]? PlaneCorners
     {
@@ -69,10 +73,17 @@ public sealed class UiRect : Component
         {
             var root = Object.FindInParents<UiRoot>();
             while (root is not null && root.IsNested && root.Object.Parent?.FindInParents<UiRoot>() is { } outer) root = outer;
-            if (root is null || root.PlanePoint(Vector2.Zero) is null) return null;
-            var screen = WorldCorners;
+            if (root is null) return null;
+            var pixels = WorldCorners;
             var result = new Vector3[4];
-            for (var i = 0; i < 4; i++) result[i] = root.PlanePoint(screen[i]) ?? Vector3.Zero;
+            if (root.Mode == UiRootMode.World)
+            {
+                if (root.Board is not { } board) return null;
+                for (var i = 0; i < 4; i++) result[i] = board.ToWorld(pixels[i]);
+                return result;
+            }
+            if (root.PlanePoint(Vector2.Zero) is null) return null;
+            for (var i = 0; i < 4; i++) result[i] = root.PlanePoint(pixels[i]) ?? Vector3.Zero;
             return result;
         }
     }

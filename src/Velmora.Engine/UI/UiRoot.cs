@@ -7,10 +7,17 @@ public enum UiRootMode
     /// <summary>Drawn over everything in screen pixels.</summary>
     Overlay,
 
-    /// <summary>Drawn in screen pixels after its camera's view.</summary>
+    /// <summary>
+    /// Laid out in screen pixels on a plane at <see cref="UiRoot.PlaneDistance"/> in front of its
+    /// camera, drawn inside that camera's view (nearer objects cover it); without a camera, an overlay.
+    /// </summary>
     CameraSpace,
 
-    /// <summary>Placed in the world; drawn flat at its camera's projection of the object's position.</summary>
+    /// <summary>
+    /// A board in the world: <see cref="UiRoot.ReferenceSize"/> layout units centred on its object,
+    /// turned and scaled with it (one unit is one object-local unit), drawn by every camera that
+    /// draws the object's layer; <see cref="UiRoot.Camera"/> takes its pointer events.
+    /// </summary>
     World,
 }
 
@@ -65,7 +72,19 @@ public sealed class UiRoot : Component
         return xf.Position + ray.Direction * (d / along);
     }
 
-    /// <summary>Higher orders draw later and take hits first.</summary>
+    /// <summary>
+    /// For a world root: board pixels per layout unit, the sharpness of its texture (the board is
+    /// capped at 4096 pixels a side).
+    /// </summary>
+    public float PixelsPerUnit { get; set; } = 2f;
+
+    /// <summary>
+    /// For a camera-space root with a camera, or a world root: where it is drawn in the world after the
+    /// last layout pass; null for roots drawn over the view.
+    /// </summary>
+    public UiBoard? Board => _system?.BoardOf(this);
+
+    /// <summary>Overlay roots draw over the view; higher orders draw later and take hits first.</summary>
     public int DrawOrder { get; set; }
 
     /// <summary>For a nested root: draw as its own layer by <see cref="DrawOrder"/> instead of in place.</summary>

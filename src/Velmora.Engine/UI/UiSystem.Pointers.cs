@@ -126,7 +126,7 @@ public sealed partial class UiSystem
 
     private void UpdateHover(PointerInfo p, Vector2? position)
     {
-        var now = position is { } at ? HitTop(at)?.Object : null;
+        var now = position is { } at ? HitObject(at) : null;
         var was = p.Hovered is { } h && h.IsAlive() ? h : null;
         if (now == was) return;
         Chain(was, _chainA);
@@ -151,7 +151,7 @@ public sealed partial class UiSystem
         p.Position = p.PressPosition = pos;
         p.Delta = Vector2.Zero;
         p.Dragging = false;
-        var hit = HitTop(pos)?.Object;
+        var hit = HitObject(pos);
         (p.PressReceiver, p.PressTarget) = Find(hit, PointerEvents.Down | PointerEvents.Click | PointerEvents.Up);
         (p.DragReceiver, p.DragTarget) = Find(hit, PointerEvents.Dragging);
         if (p.PointerId is PointerInfo.MouseLeft or >= 0)
@@ -196,7 +196,7 @@ public sealed partial class UiSystem
         if (pressed is not null && (pressed.Accepts & PointerEvents.Up) != 0) Safe(() => pressed.PointerUp(p), "pointer up");
         if (!p.Dragging && pressed is not null && (pressed.Accepts & PointerEvents.Click) != 0 && p.PressTarget is { } target)
         {
-            var over = HitTop(pos)?.Object;
+            var over = HitObject(pos);
             for (var o = over; o is not null; o = o.Parent)
                 if (o == target)
                 {

@@ -19,6 +19,10 @@ public sealed partial class UiSystem
     private readonly List<UiRoot> _layers = new();
     private readonly List<HitEntry> _hits = new();
     private readonly List<UiSelectable> _navigation = new();
+    private readonly Dictionary<UiRoot, UiBoard> _boards = new();
+    private readonly List<UiBoard> _shownBoards = new();
+    private UiDrawList _target = null!;
+    private UiBoard? _targetBoard;
     private readonly Comparison<UiRoot> _byOrder = (a, b) => a.DrawOrder != b.DrawOrder ? a.DrawOrder.CompareTo(b.DrawOrder) : a.Registration.CompareTo(b.Registration);
     private int _registrations;
     private long _inputFrame = -1;
@@ -28,15 +32,40 @@ public sealed partial class UiSystem
     private UiSystem(GameHost host)
     {
         _host = host;
+        _target = DrawList;
         Focus = new UiFocusState(this);
         if (host.Options.ContentRoot is { } content) Text.FontFiles.ContentRoot ??= content;
         host.AddFrameHook(FramePhase.Input, FrameInput);
         host.AddFrameHook(FramePhase.Layout, FrameLayoutAndDraw);
         host.AddOverlay(DrawOverlay);
+        host.AddOffscreen(DrawBoardsOffscreen);
+        host.AddPassDrawing(DrawBoardsInPass);
     }
 
     // Runs inside the render backend's open frame, after the 3D view and the screen items.
     private void DrawOverlay() => Renderer?.Draw(DrawList);
+
+    // Boards are rendered into their textures before any camera pass needs them.
+    private void DrawBoardsOffscreen() => Renderer?.PrepareBoards(_shownBoards);
+
+    private void DrawBoardsInPass(CameraPass pass)
+    {
+        if (Renderer is not { } renderer) return;
+        foreach (var board in _shownBoards)
+            if (board.ShownBy(pass)) renderer.DrawBoard(board, pass);
+    }
+
+    /// <summary>Boards drawn this frame (camera-space roots with a camera and world roots), in draw order.</summary>
+    public IReadOnlyList<UiBoard> Boards => _shownBoards;
+
+    internal UiBoard? BoardOf(UiRoot root) => _boards.TryGetValue(root, out var b) && b.Frame == _layoutPass ? b : null;
+
+    private UiBoard BoardFor(UiRoot root)
+    {
+        if (!_boards.TryGetValue(root, out var board)) _boards[root] = board = new UiBoard(root);
+        board.Frame = _layoutPass;
+        return board;
+    }
 
     /// <summary>The UI system of <paramref name="host"/>, made on first use.</summary>
     public static UiSystem For(GameHost host) => Systems.GetValue(host, h => new UiSystem(h));
@@ -71,7 +100,11 @@ public sealed partial class UiSystem
         _roots.Add(root);
     }
 
-    internal void RemoveRoot(UiRoot root) => _roots.Remove(root);
+    internal void RemoveRoot(UiRoot root)
+    {
+        _roots.Remove(root);
+        _boards.Remove(root);
+    }
 
     /// <summary>The frame's input step (once a frame, whoever calls first).</summary>
     public void FrameInput()
@@ -108,23 +141,62 @@ public sealed partial class UiSystem
             var size = screen / k;
             rect.Rect = new UiBox(0, 0, size.X, size.Y);
             rect.Affine = new UiAffine(new Vector2(k, -k), new Vector2(0, screen.Y));
-            if (root.Mode == UiRootMode.World && root.Camera is { } cam)
-            {
-                // A world root is a flat board of its reference size centred on its object; the
-                // object's scale is pixels per layout unit.
-                size = root.ReferenceSize ?? new Vector2(100, 100);
-                root.Scale = 1;
-                rect.Rect = new UiBox(0, 0, size.X, size.Y);
-                var p = cam.WorldToScreen(root.Xform.Position);
-                var s = root.Xform.LossyScale;
-                rect.Affine = new UiAffine(new Vector2(s.X, -s.Y), new Vector2(p.X - size.X * 0.5f * s.X, p.Y + size.Y * 0.5f * s.Y));
-            }
+            if (root.Mode == UiRootMode.World) PlaceWorldBoard(root, rect);
+            else if (root.Mode == UiRootMode.CameraSpace && root.Camera is { } cam) PlaceCameraBoard(root, cam, screen);
             root.ScreenRect = rect.ScreenRect;
+            if (root.Mode == UiRootMode.World && root.Camera is { } eye) root.ScreenRect = ProjectedBounds(BoardOf(root)!, eye);
             rect.Clip = UiBox.Infinite;
             rect.LayoutFrame = _layoutPass;
             LayoutChildren(root.Object, rect, UiBox.Infinite);
             rect.NotifyIfResized();
         }
+    }
+
+    // A world root is a board of its reference size in layout units, centred on its object and turned
+    // and scaled with it; it is laid out in board pixels, PixelsPerUnit to the unit.
+    private void PlaceWorldBoard(UiRoot root, UiRect rect)
+    {
+        var size = root.ReferenceSize ?? new Vector2(100, 100);
+        size = new Vector2(MathF.Max(size.X, 1), MathF.Max(size.Y, 1));
+        var ppu = float.IsFinite(root.PixelsPerUnit) && root.PixelsPerUnit > 0 ? root.PixelsPerUnit : 1f;
+        ppu = MathF.Min(ppu, MaxBoardPixels / MathF.Max(size.X, size.Y));
+        root.Scale = ppu;
+        rect.Rect = new UiBox(0, 0, size.X, size.Y);
+        rect.Affine = new UiAffine(new Vector2(ppu, -ppu), new Vector2(0, size.Y * ppu));
+        var board = BoardFor(root);
+        board.Camera = null;
+        board.PixelSize = new Vector2(MathF.Ceiling(size.X * ppu), MathF.Ceiling(size.Y * ppu));
+        var local = Matrix4x4.CreateScale(1 / ppu, -1 / ppu, 1) * Matrix4x4.CreateTranslation(-size.X * 0.5f, size.Y * 0.5f, 0);
+        var m = local * root.Xform.WorldMatrix;
+        board.BoardToWorld = UiBoard.Frame3(m.Translation, new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23));
+    }
+
+    // A camera-space root keeps its screen layout; its board fills the camera's view at the plane distance.
+    private void PlaceCameraBoard(UiRoot root, Camera cam, Vector2 screen)
+    {
+        if (root.PlanePoint(Vector2.Zero) is not { } origin) return;
+        var right = (root.PlanePoint(new Vector2(screen.X, 0)) ?? origin) - origin;
+        var down = (root.PlanePoint(new Vector2(0, screen.Y)) ?? origin) - origin;
+        var board = BoardFor(root);
+        board.Camera = cam;
+        board.PixelSize = new Vector2(MathF.Ceiling(screen.X), MathF.Ceiling(screen.Y));
+        board.BoardToWorld = UiBoard.Frame3(origin, right / MathF.Max(screen.X, 1), down / MathF.Max(screen.Y, 1));
+    }
+
+    private const float MaxBoardPixels = 4096;
+
+    private static UiBox ProjectedBounds(UiBoard board, Camera cam)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in board.Corners())
+        {
+            var p = cam.WorldToScreen(c);
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        return new UiBox(x0, y0, x1 - x0, y1 - y0);
     }
 
     private void Layout(SceneObject obj, UiRect parent, UiBox clip)
@@ -165,7 +237,7 @@ public sealed partial class UiSystem
 
     // ---- drawing, hits and Tab order ----
 
-    private readonly record struct HitEntry(UiGraphic Graphic, UiRect Rect, UiBox Box, UiBox Clip, UiRoot Root);
+    private readonly record struct HitEntry(UiGraphic Graphic, UiRect Rect, UiBox Box, UiBox Clip, UiRoot Root, UiBoard? Board);
 
     /// <summary>Fills the draw list, hit list and Tab order from the current layout.</summary>
     public void BuildDrawList()
@@ -174,14 +246,33 @@ public sealed partial class UiSystem
         _hits.Clear();
         _navigation.Clear();
         _layers.Clear();
+        _shownBoards.Clear();
+        foreach (var board in _boards.Values) board.List.Clear();
         foreach (var r in _roots)
             if (r.IsEnabledInTree && (!r.IsNested || r.OverrideOrder)) _layers.Add(r);
         _layers.Sort(_byOrder);
-        foreach (var layer in _layers)
-        {
-            var (alpha, interactable, blocks) = InheritedGroups(layer.Object);
-            Draw(layer.Object, layer, alpha, interactable, blocks, isLayerTop: true);
-        }
+        // Boards sit inside the 3D view, which the overlay covers: they draw, and take hits, beneath every overlay root.
+        for (var pass = 0; pass < 2; pass++)
+            foreach (var layer in _layers)
+            {
+                var board = BoardOf(Outermost(layer));
+                if ((board is null) != (pass == 1)) continue;
+                _targetBoard = board;
+                _target = board?.List ?? DrawList;
+                var (alpha, interactable, blocks) = InheritedGroups(layer.Object);
+                Draw(layer.Object, layer, alpha, interactable, blocks, isLayerTop: true);
+                if (board is not null && !_shownBoards.Contains(board)) _shownBoards.Add(board);
+            }
+        _target = DrawList;
+        _targetBoard = null;
+    }
+
+    private static UiRoot Outermost(UiRoot root)
+    {
+        var top = root;
+        for (var p = root.Object.Parent; p is not null; p = p.Parent)
+            if (p.Get<UiRoot>() is { IsEnabled: true } r) top = r;
+        return top;
     }
 
     private static (float Alpha, bool Interactable, bool Blocks) InheritedGroups(SceneObject obj)
@@ -217,7 +308,7 @@ public sealed partial class UiSystem
             blocks &= g.BlocksPointer;
         }
         var clipped = rect is not null && obj.Get<UiClip>() is { IsEnabled: true };
-        if (clipped) DrawList.PushClip(rect!.ScreenRect);
+        if (clipped) _target.PushClip(rect!.ScreenRect);
         if (rect is not null && rect.LayoutFrame == _layoutPass)
         {
             var comps = obj.Components;
@@ -235,24 +326,24 @@ public sealed partial class UiSystem
                 {
                     try
                     {
-                        graphic.Populate(DrawList, new UiDrawContext(rect, rect.Rect, rect.Affine, alpha, tint));
+                        graphic.Populate(_target, new UiDrawContext(rect, rect.Rect, rect.Affine, alpha, tint));
                     }
                     catch (Exception ex)
                     {
                         EngineLog.Exception($"Drawing {graphic} failed", ex);
                     }
-                    if (graphic.HitTarget && blocks) _hits.Add(new HitEntry(graphic, rect, rect.ScreenRect, DrawList.CurrentClip, layer));
+                    if (graphic.HitTarget && blocks) _hits.Add(new HitEntry(graphic, rect, rect.ScreenRect, _target.CurrentClip, layer, _targetBoard));
                 }
                 else if (c is UiSelectable sel && c.IsEnabled)
                 {
                     _navigation.Add(sel);
-                    sel.DrawOverlay(DrawList, new UiDrawContext(rect, rect.Rect, rect.Affine, alpha));
+                    sel.DrawOverlay(_target, new UiDrawContext(rect, rect.Rect, rect.Affine, alpha));
                 }
             }
         }
         var x = obj.Xform;
         for (var i = 0; i < x.ChildCount; i++) Draw(x.Child(i).Object, layer, alpha, interactable, blocks, isLayerTop: false);
-        if (clipped) DrawList.PopClip();
+        if (clipped) _target.PopClip();
     }
 
     // ---- hit tests ----
@@ -276,9 +367,48 @@ public sealed partial class UiSystem
 
     public bool IsOverUi(Vector2 screen) => HitTop(screen) is not null;
 
-    private static bool Hits(in HitEntry e, Vector2 screen)
+    private readonly List<PointerShape> _shapes = new();
+
+    internal void AddShape(PointerShape shape)
+    {
+        if (!_shapes.Contains(shape)) _shapes.Add(shape);
+    }
+
+    internal void RemoveShape(PointerShape shape) => _shapes.Remove(shape);
+
+    /// <summary>The nearest 3D pointer shape under a screen pixel, seen through its camera, or null.</summary>
+    public PointerShape? HitShape(Vector2 screen)
+    {
+        PointerShape? best = null;
+        var nearest = float.MaxValue;
+        var main = _host.Render.MainCamera;
+        foreach (var shape in _shapes)
+        {
+            if (!shape.IsEnabledInTree) continue;
+            var cam = shape.Camera ?? main;
+            if (cam is null || !cam.IsEnabledInTree) continue;
+            if (shape.Intersect(cam.ScreenToRay(screen)) is { } t && t < nearest && t <= cam.Far)
+            {
+                nearest = t;
+                best = shape;
+            }
+        }
+        return best;
+    }
+
+    // What a pointer at this pixel is over: UI first, then the nearest 3D shape.
+    private SceneObject? HitObject(Vector2 screen) => HitTop(screen)?.Object ?? HitShape(screen)?.Object;
+
+    private bool Hits(in HitEntry e, Vector2 screen)
     {
         if (e.Graphic.State == LifeState.Destroyed || !e.Graphic.IsEnabledInTree) return false;
+        if (e.Board is { Camera: null } board)
+        {
+            // A world board is hit where its root's camera sees it.
+            var eye = board.Root.Camera ?? _host.Render.MainCamera;
+            if (eye is null || !eye.IsEnabledInTree || board.ScreenToBoard(eye, screen) is not { } onBoard) return false;
+            screen = onBoard;
+        }
         if (!e.Box.Contains(screen) || !e.Clip.Contains(screen)) return false;
         // The box is the screen bounds; a turned rect is hit only inside its own turned shape.
         var local = e.Rect.Affine.Invert(screen);

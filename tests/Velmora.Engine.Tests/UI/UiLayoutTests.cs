@@ -128,24 +128,6 @@ public class UiLayoutTests
 
 public class UiWorldRootTests
 {
-    [Fact]
-    public void A_world_root_sits_where_its_camera_sees_its_object()
-    {
-        using var host = new TestHost();
-        var cam = new SceneObject("Camera").Add<Camera>();
-        cam.Xform.Position = new Vector3(0, 0, -10);
-        var root = UiBuild.Root("Sign", new Vector2(200, 100));
-        root.Mode = UiRootMode.World;
-        root.Camera = cam;
-        root.Xform.Position = new Vector3(1, 0.5f, 0);
-        root.Xform.LocalScale = new Vector3(0.5f, 0.5f, 1);
-        host.StepFrames(2);
-        var at = cam.WorldToScreen(root.Xform.Position);
-        Assert.Equal(at.X, root.ScreenRect.Center.X, 2);
-        Assert.Equal(at.Y, root.ScreenRect.Center.Y, 2);
-        Assert.Equal(new Vector2(100, 50), root.ScreenRect.Size);
-    }
-
     [Theory]
     // camera yaw (degrees), plane distance asked -> distance used (a distance inside the near clip moves past it)
     [InlineData(0, 100, 100)]

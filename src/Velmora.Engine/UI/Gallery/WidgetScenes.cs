@@ -10,7 +10,7 @@ namespace Velmora.Engine.UI.Gallery;
 /// </summary>
 public static class WidgetScenes
 {
-    public static IReadOnlyList<string> Names { get; } = ["gallery", "form", "scroll", "dropdown"];
+    public static IReadOnlyList<string> Names { get; } = ["gallery", "form", "scroll", "dropdown", "world"];
 
     /// <summary>Builds a scene by name in the current host; returns its root.</summary>
     public static UiRoot Build(string name) => name switch
@@ -19,6 +19,7 @@ public static class WidgetScenes
         "form" => Form(),
         "scroll" => ScrollOnly(),
         "dropdown" => OpenDropdown(),
+        "world" => BoardScenes.World(),
         _ => throw new ArgumentException($"No widget scene \"{name}\"; known: {string.Join(", ", Names)}."),
     };
 
