@@ -335,11 +335,22 @@ public sealed class NetworkLayerTests : IClassFixture<LoopbackServer>
             case PingServer.AcceptsThenDrops:
                 dropper!.Start();
                 rig.Shell.AuthenticationHost = "http://127.0.0.1:" + ((IPEndPoint)dropper.LocalEndpoint).Port;
-                _ = Task.Run(async () =>
+                // A thread of its own: under a loaded test run the pool can be slow to pick up an accept.
+                new Thread(() =>
                 {
-                    using var client = await dropper.AcceptTcpClientAsync();
-                    client.Client.LingerState = new LingerOption(true, 0);
-                });
+                    try
+                    {
+                        using var client = dropper.AcceptTcpClient();
+                        client.Client.LingerState = new LingerOption(true, 0);
+                    }
+                    catch (SocketException)
+                    {
+                        // The listener was stopped before anyone connected.
+                    }
+                    catch (ObjectDisposedException)
+                    {
+                    }
+                }) { IsBackground = true }.Start();
                 break;
             case PingServer.ClosedPort:
                 rig.Shell.AuthenticationHost = "http://127.0.0.1:" + ClosedPort();
@@ -352,14 +363,15 @@ public sealed class NetworkLayerTests : IClassFixture<LoopbackServer>
             var reachable = rig.Shell.AuthenticationHost;
             rig.Shell.AuthenticationHost = "http://127.0.0.1:" + ClosedPort();
             rig.Network.ExecutePing(1);
-            rig.Wait(() => !rig.Network.HasNetworkConnectivity);
+            rig.Wait(() => !rig.Network.HasNetworkConnectivity, TimeSpan.FromSeconds(30));
             rig.Shell.AuthenticationHost = reachable;
         }
 
         // A generous time-out: under a loaded machine the connection itself can take over a second,
         // and only the kind of outcome matters here.
         rig.Network.ExecutePing(5);
-        rig.Wait(() => rig.Network.HasNetworkConnectivity == expected);
+        // The ping gives up after 5 s; the wait leaves room for a starved thread pool to deliver it.
+        rig.Wait(() => rig.Network.HasNetworkConnectivity == expected, TimeSpan.FromSeconds(30));
         if (kind == PingServer.Answers)
         {
             Assert.Equal("/ping", _server.Seen.Last().Path);

@@ -240,7 +240,7 @@ public sealed class NetworkRig : IDisposable
         Shell.RunUntil(() => false, TimeSpan.FromMilliseconds(150));
     }
 
-    public void Wait(Func<bool> condition) => Assert.True(Shell.RunUntil(condition), "condition not reached");
+    public void Wait(Func<bool> condition, TimeSpan? timeout = null) => Assert.True(Shell.RunUntil(condition, timeout), "condition not reached");
 
     public void Dispose()
     {
