@@ -1,9 +1,25 @@
 namespace Velmora.Engine.Text;
 
-/// <summary>Finds the bundled font: <c>content/fonts/DejaVuSans.ttf</c> beside the program or above it.</summary>
+/// <summary>
+/// Finds the bundled font: <c>content/fonts/DejaVuSans.ttf</c> beside the program or above it. The
+/// family's other faces ship in the same folder under the names <see cref="FaceFileName"/> gives.
+/// </summary>
 public static class FontFiles
 {
     public const string DefaultRelative = "fonts/DejaVuSans.ttf";
+
+    /// <summary>File name of one face of the bundled family.</summary>
+    public static string FaceFileName(FontFace face) => face switch
+    {
+        FontFace.Bold => "DejaVuSans-Bold.ttf",
+        FontFace.Italic => "DejaVuSans-Oblique.ttf",
+        FontFace.BoldItalic => "DejaVuSans-BoldOblique.ttf",
+        _ => "DejaVuSans.ttf",
+    };
+
+    /// <summary>Where <paramref name="face"/> sits beside the regular file at <paramref name="regularPath"/> (it may be absent).</summary>
+    public static string FacePath(string regularPath, FontFace face) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(regularPath)) ?? "", FaceFileName(face));
 
     /// <summary>Set to use another content folder (a host's content root).</summary>
     public static string? ContentRoot { get; set; }

@@ -59,6 +59,15 @@ public sealed class FontMetrics
         }
     }
 
+    /// <summary>The bundled font if something has loaded it already; never loads.</summary>
+    internal static FontMetrics? LoadedDefault
+    {
+        get
+        {
+            lock (Gate) return _default;
+        }
+    }
+
     public static FontMetrics Load(string path)
     {
         var m = FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));

@@ -2,13 +2,13 @@ using System.Globalization;
 
 namespace Velmora.Engine.Text;
 
-/// <summary>A run of characters sharing one colour and size.</summary>
-public readonly record struct TextSpan(int Start, int Length, Color? Color, float SizeScale, float? AbsoluteSize, float? Mono = null, string? Sprite = null);
+/// <summary>A run of characters sharing one colour, size and face.</summary>
+public readonly record struct TextSpan(int Start, int Length, Color? Color, float SizeScale, float? AbsoluteSize, float? Mono = null, string? Sprite = null, FontFace Face = FontFace.Regular);
 
 /// <summary>
 /// The rich-text subset: <c>&lt;color=#RRGGBB[AA]&gt;</c>, <c>&lt;size=N&gt;</c> and <c>&lt;size=N%&gt;</c>,
-/// <c>&lt;alpha=#XX&gt;</c>, <c>&lt;b&gt;</c>/<c>&lt;i&gt;</c> (accepted, drawn in the one face we ship) and
-/// their closing tags, <c>&lt;mspace=N[em]&gt;</c> (fixed advance), <c>&lt;sprite name="…"&gt;</c> (one
+/// <c>&lt;alpha=#XX&gt;</c>, <c>&lt;b&gt;</c>/<c>&lt;i&gt;</c> (bold and italic faces; they nest, run
+/// to the end when left open, and a closer with nothing open is dropped) and their closing tags, <c>&lt;mspace=N[em]&gt;</c> (fixed advance), <c>&lt;sprite name="…"&gt;</c> (one
 /// character, <see cref="SpriteChar"/>, drawn as the named picture) and <c>&lt;style="…"&gt;</c> from
 /// <see cref="Styles"/>. Any other tag, or a malformed one, stays in the text as typed.
 /// </summary>
@@ -31,12 +31,34 @@ public static class RichText
         Color? color = null;
         (float Scale, float? Abs) size = (1f, null);
         float? mono = null;
+        // Depths rather than flags, so <b><b>x</b>y</b> keeps y bold.
+        var bold = 0;
+        var italic = 0;
         var spanStart = 0;
+
+        FontFace Face() => (bold > 0, italic > 0) switch
+        {
+            (true, true) => FontFace.BoldItalic,
+            (true, false) => FontFace.Bold,
+            (false, true) => FontFace.Italic,
+            _ => FontFace.Regular,
+        };
 
         void Flush()
         {
-            if (plain.Length > spanStart) spans.Add(new TextSpan(spanStart, plain.Length - spanStart, color, size.Scale, size.Abs, mono));
+            if (plain.Length > spanStart) spans.Add(new TextSpan(spanStart, plain.Length - spanStart, color, size.Scale, size.Abs, mono, null, Face()));
             spanStart = plain.Length;
+        }
+
+        bool TryFace(ReadOnlySpan<char> tag)
+        {
+            ref var depth = ref bold;
+            if (tag is "i" or "/i") depth = ref italic;
+            else if (tag is not ("b" or "/b")) return false;
+            var next = tag[0] == '/' ? Math.Max(0, depth - 1) : depth + 1;
+            if ((next > 0) != (depth > 0)) Flush();
+            depth = next;
+            return true;
         }
 
         var i = 0;
@@ -49,7 +71,7 @@ public static class RichText
                 if (close > i)
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
-                    if (TryMono(tag, ref mono, Flush) || TrySprite(tag, plain, spans, ref spanStart, color, size, Flush) ||
+                    if (TryFace(tag) || TryMono(tag, ref mono, Flush) || TrySprite(tag, plain, spans, ref spanStart, color, size, Face(), Flush) ||
                         TryTag(tag, ref color, ref size, colors, sizes, Flush))
                     {
                         i = close + 1;
@@ -65,7 +87,6 @@ public static class RichText
 
     private static bool TryTag(ReadOnlySpan<char> tag, ref Color? color, ref (float, float?) size, Stack<Color?> colors, Stack<(float, float?)> sizes, Action flush)
     {
-        if (tag is "b" or "/b" or "i" or "/i") return true;
         if (tag.SequenceEqual("/color") || tag.SequenceEqual("/alpha"))
         {
             flush();
@@ -128,14 +149,14 @@ public static class RichText
         return true;
     }
 
-    private static bool TrySprite(ReadOnlySpan<char> tag, System.Text.StringBuilder plain, List<TextSpan> spans, ref int spanStart, Color? color, (float Scale, float? Abs) size, Action flush)
+    private static bool TrySprite(ReadOnlySpan<char> tag, System.Text.StringBuilder plain, List<TextSpan> spans, ref int spanStart, Color? color, (float Scale, float? Abs) size, FontFace face, Action flush)
     {
         if (!tag.StartsWith("sprite name=")) return false;
         var name = tag[12..].Trim('"').Trim('\'').ToString();
         if (name.Length == 0) return false;
         flush();
         plain.Append(SpriteChar);
-        spans.Add(new TextSpan(spanStart, 1, color, size.Scale, size.Abs, null, name));
+        spans.Add(new TextSpan(spanStart, 1, color, size.Scale, size.Abs, null, name, face));
         spanStart = plain.Length;
         return true;
     }

@@ -10,29 +10,41 @@ public enum TextAlign
     BottomLeft, Bottom, BottomRight,
 }
 
-/// <summary>One character placed in a text box: top-left of its line cell, in pixels from the box's top-left.</summary>
-public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float Size, Color Color, int SourceIndex, string? Sprite = null);
+/// <summary>
+/// One character placed in a text box: top-left of its line cell, in pixels from the box's top-left,
+/// and the face it was measured in (draw it with the layout family's metrics for that face).
+/// </summary>
+public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float Size, Color Color, int SourceIndex, string? Sprite = null, FontFace Face = FontFace.Regular);
 
 /// <summary>What a text box asks for.</summary>
 public readonly record struct TextStyle(float Size, Color Color, TextAlign Align, bool Wrap, bool Rich);
 
 /// <summary>
 /// Lays text into a box: rich-text spans, word wrapping (a word wider than the box breaks between
-/// characters), explicit line breaks and the nine alignments. Pure arithmetic on the font's metrics.
+/// characters), explicit line breaks and the nine alignments. Pure arithmetic on the font's metrics:
+/// each character advances by the metrics of its own face (bold text is wider than regular).
 /// </summary>
 public sealed class TextLayout
 {
     private readonly StringBuilder _plain = new();
     private readonly List<TextSpan> _spans = new();
-    private readonly List<(int Start, int End, float Width, float Height)> _lines = new();
+    private readonly List<(int Start, int End, float Width, float Height, float Baseline)> _lines = new();
     private float[] _sizes = new float[64];
     private Color[] _colors = new Color[64];
     private float[] _mono = new float[64];
     private string?[] _sprites = new string?[64];
+    private FontFace[] _faces = new FontFace[64];
+    private FontMetrics[] _metrics = new FontMetrics[64];
 
-    public FontMetrics Font { get; }
+    /// <summary>The family's regular face.</summary>
+    public FontMetrics Font => Family.Regular;
 
-    public TextLayout(FontMetrics font) => Font = font;
+    public FontFamily Family { get; }
+
+    /// <summary>Lays out in <paramref name="font"/>'s family (the bundled family for the bundled font).</summary>
+    public TextLayout(FontMetrics font) => Family = FontFamily.For(font);
+
+    public TextLayout(FontFamily family) => Family = family ?? throw new ArgumentNullException(nameof(family));
 
     /// <summary>The text as drawn (tags removed) after the last <see cref="Build"/>.</summary>
     public string Plain { get; private set; } = "";
@@ -63,14 +75,19 @@ public sealed class TextLayout
             _colors = new Color[n * 2];
             _mono = new float[n * 2];
             _sprites = new string?[n * 2];
+            _faces = new FontFace[n * 2];
+            _metrics = new FontMetrics[n * 2];
         }
         foreach (var s in _spans)
         {
             var size = s.AbsoluteSize ?? style.Size * s.SizeScale;
             var color = s.Color is { } c ? c with { A = c.A * style.Color.A } : style.Color;
             var mono = s.Mono is { } m ? (m < 0 ? -m * size : m) : 0f;
+            var metrics = Family.Get(s.Face);
             for (var k = s.Start; k < s.Start + s.Length; k++)
             {
+                _faces[k] = s.Face;
+                _metrics[k] = metrics;
                 _sizes[k] = size;
                 _colors[k] = color;
                 _mono[k] = mono;
@@ -100,10 +117,9 @@ public sealed class TextLayout
                 var ch = _plain[k];
                 if (ch == '\n') continue;
                 var size = _sizes[k];
-                // Smaller runs share the line's baseline.
-                var baseline = l.Height / (1f + Font.LineGap) * Font.Ascent;
-                var top = y + baseline - size * Font.Ascent;
-                if (ch != ' ' && shown < visibleLimit) output.Add(new PlacedGlyph(ch, x, top, size, _colors[k], k, _sprites[k]));
+                // Smaller runs and other faces share the line's baseline.
+                var top = y + l.Baseline - size * _metrics[k].Ascent;
+                if (ch != ' ' && shown < visibleLimit) output.Add(new PlacedGlyph(ch, x, top, size, _colors[k], k, _sprites[k], _faces[k]));
                 shown++;
                 x += Adv(k);
             }
@@ -175,13 +191,26 @@ public sealed class TextLayout
     {
         if (_sprites[k] is not null) return _sizes[k];
         if (_mono[k] > 0) return _mono[k];
-        return Font.Advance(_plain[k], _sizes[k]);
+        return _metrics[k].Advance(_plain[k], _sizes[k]);
     }
 
     private void AddLine(int start, int end, float width, float baseSize)
     {
-        var size = start < end ? 0f : baseSize;
-        for (var k = start; k < end; k++) size = MathF.Max(size, _sizes[k]);
+        float height, baseline;
+        if (start < end)
+        {
+            height = baseline = 0f;
+            for (var k = start; k < end; k++)
+            {
+                height = MathF.Max(height, _metrics[k].LineHeight(_sizes[k]));
+                baseline = MathF.Max(baseline, _sizes[k] * _metrics[k].Ascent);
+            }
+        }
+        else
+        {
+            height = Font.LineHeight(baseSize);
+            baseline = baseSize * Font.Ascent;
+        }
         // Trailing spaces do not count towards the width an alignment sees.
         var e = end;
         while (e > start && (_plain[e - 1] == ' ' || _plain[e - 1] == '\n'))
@@ -189,6 +218,6 @@ public sealed class TextLayout
             if (_plain[e - 1] == ' ') width -= Adv(e - 1);
             e--;
         }
-        _lines.Add((start, end, MathF.Max(0, width), Font.LineHeight(size)));
+        _lines.Add((start, end, MathF.Max(0, width), height, baseline));
     }
 }

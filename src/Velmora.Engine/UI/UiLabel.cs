@@ -6,6 +6,7 @@ namespace Velmora.Engine.UI;
 /// <summary>
 /// Text in a rectangle: size, colour, alignment, wrapping, a visible-character limit, rich text and
 /// an optional four-corner colour gradient. Layout is cached until the text, style or box changes.
+/// Bold and italic text draws from the family's other faces, one glyph run per stretch of one face.
 /// </summary>
 public sealed class UiLabel : UiGraphic
 {
@@ -16,6 +17,7 @@ public sealed class UiLabel : UiGraphic
     private TextStyle _builtStyle;
     private Vector2 _builtBox = new(float.NaN);
     private int _builtLimit = -1;
+    private FontFamily _family = FontFamily.Default;
 
     public UiLabel() => HitTarget = false;
 
@@ -39,7 +41,26 @@ public sealed class UiLabel : UiGraphic
     /// <summary>Corner colours (top-left, top-right, bottom-right, bottom-left) multiplied into each glyph; null for none.</summary>
     public Color[]? CornerColors { get; set; }
 
-    public FontMetrics Font { get; set; } = FontMetrics.Default;
+    /// <summary>
+    /// The regular face of <see cref="Family"/>. Setting another font gives a family of that one face
+    /// (the bundled font gives back the bundled family).
+    /// </summary>
+    public FontMetrics Font
+    {
+        get => Family.Regular;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (!ReferenceEquals(value, Family.Regular)) Family = FontFamily.For(value);
+        }
+    }
+
+    /// <summary>The faces <c>&lt;b&gt;</c> and <c>&lt;i&gt;</c> draw in.</summary>
+    public FontFamily Family
+    {
+        get => _family;
+        set => _family = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Finds the pictures named by <c>&lt;sprite name="…"&gt;</c>; unknown names draw nothing.</summary>
     public Func<string, Sprite?>? Sprites { get; set; }
@@ -72,7 +93,7 @@ public sealed class UiLabel : UiGraphic
 
     private TextLayout? _measure;
 
-    private TextLayout Measurer() => _measure is { } m && m.Font == Font ? m : _measure = new TextLayout(Font);
+    private TextLayout Measurer() => _measure is { } m && m.Family == _family ? m : _measure = new TextLayout(_family);
 
     public override Vector2? PreferredSize
     {
@@ -97,8 +118,8 @@ public sealed class UiLabel : UiGraphic
     private void EnsureLayout(Vector2 box)
     {
         var style = new TextStyle(Size, Color, Align, Wrap, Rich);
-        if (ReferenceEquals(_builtText, _text) && _builtStyle == style && _builtBox == box && _builtLimit == VisibleLimit && _layout?.Font == Font) return;
-        if (_layout is null || _layout.Font != Font) _layout = new TextLayout(Font);
+        if (ReferenceEquals(_builtText, _text) && _builtStyle == style && _builtBox == box && _builtLimit == VisibleLimit && _layout?.Family == _family) return;
+        if (_layout is null || _layout.Family != _family) _layout = new TextLayout(_family);
         _layout.Build(_text, style, box, _glyphs, VisibleLimit);
         _builtText = _text;
         _builtStyle = style;
@@ -112,6 +133,7 @@ public sealed class UiLabel : UiGraphic
         var box = ctx.Box;
         EnsureLayout(box.Size);
         var first = list.BeginGlyphs();
+        var runFont = _family.Regular;
         var top = box.Y + box.H;
         var pixel = MathF.Abs(ctx.Affine.Scale.Y);
         var angle = ctx.Affine.ScreenAngle;
@@ -127,6 +149,14 @@ public sealed class UiLabel : UiGraphic
                 }
                 continue;
             }
+            // A change of face closes the run so far: each run draws with one font, in text order.
+            var face = _family.Get(g.Face);
+            if (!ReferenceEquals(face, runFont))
+            {
+                list.EndGlyphs(first, runFont);
+                first = list.BeginGlyphs();
+                runFont = face;
+            }
             // Rich-text colours replace the label colour; the layout already applied both.
             var color = g.Color * ctx.Tint;
             if (CornerColors is { Length: 4 } cc)
@@ -138,6 +168,6 @@ public sealed class UiLabel : UiGraphic
             var at = ctx.Screen(new Vector2(box.X + g.X, top - g.Y));
             list.Glyphs.Add(new UiGlyph(g.Codepoint, at, g.Size * pixel, Fade(color, ctx.Alpha), angle));
         }
-        list.EndGlyphs(first, Font);
+        list.EndGlyphs(first, runFont);
     }
 }

@@ -31,7 +31,7 @@ public class TextTests
     [Theory]
     [InlineData("<color=#FF0000>red</color> plain", "red plain", 2)]
     [InlineData("<size=150%>big</size>", "big", 1)]
-    [InlineData("<b>bold</b> <i>it</i>", "bold it", 1)]
+    [InlineData("<b>bold</b> <i>it</i>", "bold it", 3)]
     [InlineData("a <unknown> tag", "a <unknown> tag", 1)]
     [InlineData("bad <color=red>x</color>", "bad <color=red>x", 1)]
     [InlineData("1 < 2 > 0", "1 < 2 > 0", 1)]
