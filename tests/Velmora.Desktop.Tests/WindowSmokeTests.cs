@@ -79,6 +79,27 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(shares[0] < 0.8 && shares.Count(x => x > 0.01) >= 5, $"The gallery was not drawn: {string.Join(", ", shares.Take(6).Select(x => x.ToString("P1")))}");
     }
 
+    [Fact]
+    public void Ui_boards_draw_inside_the_world_and_nearer_meshes_cover_them()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
+        var shot = Path.Combine(_dir, "world.png");
+        var (exitCode, output) = Run(AppPath("Velmora.VisualTests", "Velmora.VisualTests.dll"), Path.Combine(_dir, "config"),
+            "--scene", "world", "--frames", "10", "--screenshot", shot);
+
+        Assert.True(exitCode == 0 && File.Exists(shot), $"The world scene exited with {exitCode}:\n{output}");
+        // Pixels of the scene's layout at 1280 x 720: the turned sign above the crate, the camera-space
+        // card, the nearer crate standing in front of that card, and the overlay strip.
+        var sign = Pixel(shot, 380, 330);
+        Assert.True(sign.R > 230 && sign.G > 225 && sign.B is > 195 and < 230, $"The world sign is not drawn: {sign}");
+        var card = Pixel(shot, 1220, 140);
+        Assert.True(card.R > 225 && card.G > 225 && card.B > 230, $"The camera-space card is not drawn: {card}");
+        var covered = Pixel(shot, 1100, 300);
+        Assert.True(covered.B > covered.R + 40, $"The nearer crate does not cover the card: {covered}");
+        var strip = Pixel(shot, 1000, 700);
+        Assert.True(strip.R < 60 && strip.G < 60, $"The overlay strip is not on top: {strip}");
+    }
+
     [Theory]
     [InlineData("--scene", "Nowhere", "Nowhere")]
     [InlineData("--frames", "many", "--frames")]
@@ -159,6 +180,21 @@ public sealed class WindowSmokeTests : IDisposable
         }
         p.WaitForExit();
         return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+
+    private static unsafe (byte R, byte G, byte B) Pixel(string png, int x, int y)
+    {
+        var image = Rl.LoadImage(png);
+        Assert.True(image.Width > x && image.Height > y, $"{png} is {image.Width} x {image.Height}, too small for ({x}, {y}).");
+        try
+        {
+            var c = Rl.GetImageColor(image, x, y);
+            return (c.R, c.G, c.B);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
     }
 
     /// <summary>Share of the picture each colour covers (channels bucketed to 5 bits), largest first.</summary>
