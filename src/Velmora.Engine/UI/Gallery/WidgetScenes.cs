@@ -32,7 +32,7 @@ public static class WidgetScenes
         bg.Add<UiRect>().Stretch();
         bg.Add<UiImage>().Color = new Color(0.90f, 0.92f, 0.95f);
 
-        var title = Label(o, "Widget gallery  <color=#3366CC>blue</color>, <size=150%>large</size> and <color=#CC3333>red</color> text", 20, 12, 900, 40, 26);
+        var title = Label(o, "Widget gallery  <color=#3366CC>blue</color>, <size=150%>large</size>, <b>bold</b>, <i>italic</i> and <color=#CC3333>red</color> text", 20, 12, 900, 40, 26);
         title.Wrap = false;
 
         // Form column.
