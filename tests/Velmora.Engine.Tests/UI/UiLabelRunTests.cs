@@ -48,4 +48,18 @@ public class UiLabelRunTests
         Assert.Same(FontFamily.Default, label.Family);
         Assert.Equal(bold.Measure("ab", 20), label.MeasureWidth("<b>ab</b>"), 3);
     }
+
+    [Fact]
+    public void Redrawing_labels_of_mixed_faces_allocates_nothing()
+    {
+        using var f = new UiFixture();
+        for (var i = 0; i < 20; i++) UiBuild.Label(f.R, "a<b>bold</b> and <i>it<b>x</b></i> <color=#FF0000>r</color>", 10, 10 + i * 30, 600, 30);
+        f.Frame(3);
+        f.Ui.BuildDrawList();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++) f.Ui.BuildDrawList();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // a, bold, and, it, x, r: six runs a label.
+        Assert.Equal(20 * 6, f.Ui.DrawList.Commands.Count(c => c.Kind == UiDrawKind.Glyphs));
+    }
 }
