@@ -36,26 +36,24 @@ public sealed class FaultMappingTests : IDisposable
         _service.Dispose();
     }
 
-    /// <summary>Asks for the user name and drives retries on the manual clock until it ends; returns (completed, failure, retries waited for).</summary>
-    private (bool Completed, Exception? Failure, int Retries) AskUsername()
+    /// <summary>
+    /// Asks for the user name and drives retries on the manual clock until it ends; returns (completed,
+    /// failure, retries). Retries are counted by the service, which saw the first request and each
+    /// retry: how many fire within one clock step depends on when each reply comes back.
+    /// </summary>
+    private (bool Completed, Exception? Failure, int Retries) AskUsername(FaultRule? fault = null)
     {
         bool completed = false;
         Exception? failure = null;
-        int retries = 0;
         _client.Api.VelmoraApi.GetUsername(new ReferenceCallback<GetUsernameResponseData?>(r => completed = r?.Username == _name), e => failure = e);
-        for (int round = 0; round < 10 && !completed && failure == null; round++)
+        for (int round = 0; round < 20 && !completed && failure == null; round++)
         {
             _client.WaitFor(() => completed || failure != null || _client.Shell.PendingDelays().Count > 0, "an answer or a pending retry");
-            if (_client.Shell.PendingDelays().Count > 0)
-            {
-                retries++;
-            }
-
             _client.Shell.Advance(TimeSpan.FromSeconds(10));
         }
 
         _client.WaitFor(() => completed || failure != null, "the user name");
-        return (completed, failure, retries);
+        return (completed, failure, fault is null ? 0 : _service.Host.Faults.Served(fault) - 1);
     }
 
     public static IEnumerable<object[]> Faults()
@@ -96,8 +94,9 @@ public sealed class FaultMappingTests : IDisposable
     [Fact]
     public void Seven_retries_then_the_failure_and_none_for_the_session_start()
     {
-        _service.Host.Faults.Add(new FaultRule(UsernamePath, FaultKind.Status) { StatusCode = 503, Count = null });
-        var (completed, failure503, retries) = AskUsername();
+        var unavailable = new FaultRule(UsernamePath, FaultKind.Status) { StatusCode = 503, Count = null };
+        _service.Host.Faults.Add(unavailable);
+        var (completed, failure503, retries) = AskUsername(unavailable);
         Assert.False(completed);
         Assert.NotNull(failure503);
         Assert.Equal(7, retries);

@@ -8,6 +8,7 @@ public sealed class FaultSwitches
 {
     private readonly object _gate = new();
     private readonly List<Entry> _rules = [];
+    private readonly Dictionary<FaultRule, int> _served = new(ReferenceEqualityComparer.Instance);
 
     public void Add(FaultRule rule)
     {
@@ -28,6 +29,7 @@ public sealed class FaultSwitches
         lock (_gate)
         {
             _rules.Clear();
+            _served.Clear();
         }
     }
 
@@ -56,10 +58,20 @@ public sealed class FaultSwitches
                     }
                 }
 
+                _served[entry.Rule] = _served.GetValueOrDefault(entry.Rule) + 1;
                 return entry.Rule;
             }
 
             return null;
+        }
+    }
+
+    /// <summary>How many requests a rule (the instance added) has answered so far, even after its last turn.</summary>
+    public int Served(FaultRule rule)
+    {
+        lock (_gate)
+        {
+            return _served.GetValueOrDefault(rule);
         }
     }
 
