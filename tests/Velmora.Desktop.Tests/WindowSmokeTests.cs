@@ -68,12 +68,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void The_widget_gallery_draws_in_the_window()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
-        var shot = Path.Combine(_dir, "gallery.png");
-        var (exitCode, output) = Run(AppPath("Velmora.VisualTests", "Velmora.VisualTests.dll"), Path.Combine(_dir, "config"),
-            "--scene", "gallery", "--frames", "10", "--screenshot", shot);
-
-        Assert.True(exitCode == 0 && File.Exists(shot), $"The gallery exited with {exitCode}:\n{output}");
+        var shot = ShootVisualScene("gallery");
         var (_, _, shares) = ColourShares(shot);
         // Panels, text, fills and the clipped list: many surfaces, none of them the whole frame.
         Assert.True(shares[0] < 0.8 && shares.Count(x => x > 0.01) >= 5, $"The gallery was not drawn: {string.Join(", ", shares.Take(6).Select(x => x.ToString("P1")))}");
@@ -82,12 +77,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Ui_boards_draw_inside_the_world_and_nearer_meshes_cover_them()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
-        var shot = Path.Combine(_dir, "world.png");
-        var (exitCode, output) = Run(AppPath("Velmora.VisualTests", "Velmora.VisualTests.dll"), Path.Combine(_dir, "config"),
-            "--scene", "world", "--frames", "10", "--screenshot", shot);
-
-        Assert.True(exitCode == 0 && File.Exists(shot), $"The world scene exited with {exitCode}:\n{output}");
+        var shot = ShootVisualScene("world");
         // Pixels of the scene's layout at 1280 x 720: the turned sign above the crate, the camera-space
         // card, the nearer crate standing in front of that card, and the overlay strip.
         var sign = Pixel(shot, 380, 330);
@@ -180,6 +170,17 @@ public sealed class WindowSmokeTests : IDisposable
         }
         p.WaitForExit();
         return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Runs a scene of the visual test browser in the window for ten frames; returns its screenshot.</summary>
+    private string ShootVisualScene(string scene)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
+        var shot = Path.Combine(_dir, scene + ".png");
+        var (exitCode, output) = Run(AppPath("Velmora.VisualTests", "Velmora.VisualTests.dll"), Path.Combine(_dir, "config"),
+            "--scene", scene, "--frames", "10", "--screenshot", shot);
+        Assert.True(exitCode == 0 && File.Exists(shot), $"The {scene} scene exited with {exitCode}:\n{output}");
+        return shot;
     }
 
     private static unsafe (byte R, byte G, byte B) Pixel(string png, int x, int y)
