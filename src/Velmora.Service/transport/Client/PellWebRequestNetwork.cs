@@ -259,18 +259,31 @@ public sealed class PellWebRequestNetwork : NetworkBase, ICookieSource
         {
             await socket.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
         }
+        catch (SocketException ex) when (ex.SocketErrorCode is SocketError.ConnectionReset or SocketError.Shutdown or SocketError.ConnectionAborted)
+        {
+            // The handshake completed and the server dropped the connection before the connect was
+            // seen through (a reset or broken pipe): it was reachable all the same.
+            socket.Dispose();
+            FlagConnected(context);
+            throw;
+        }
         catch
         {
             socket.Dispose();
             throw;
         }
 
+        FlagConnected(context);
+
+        return new NetworkStream(socket, ownsSocket: true);
+    }
+
+    private static void FlagConnected(SocketsHttpConnectionContext context)
+    {
         if (context.InitialRequestMessage.Options.TryGetValue(_connectedKey, out var flag))
         {
             flag.Value = true;
         }
-
-        return new NetworkStream(socket, ownsSocket: true);
     }
 
     /// <summary>On sign-out the next child on a shared device must not send the previous child's session.</summary>
