@@ -115,11 +115,14 @@ public sealed class HubAndBridgeTests : IClassFixture<LoopbackServer>
 
     private static ClientBridgeConnInfo ConnInfo(ExecutorRig rig) => new() { ClientBridgeId = Guid.Parse(rig.Shell.DeviceId), ServerUrl = rig.HubUrl };
 
-    private static void Bridge(ExecutorRig rig)
+    private void Bridge(ExecutorRig rig)
     {
         bool connected = false;
+        var known = _server.Hub.Connections.Count;
         rig.Executor.ConnectToClientBridge(ConnInfo(rig), _ => connected = true, e => throw e ?? new Exception("no info"));
-        rig.Net.Wait(() => connected && rig.Executor.ClientBridge != null);
+        // The client is connected once the handshake is answered; the server only registers the
+        // connection (and can push to it) a moment later.
+        rig.Net.Wait(() => connected && rig.Executor.ClientBridge != null && _server.Hub.Connections.Count > known);
     }
 
     private static void SendText(ExecutorRig rig, string text, bool background, NodeRef? sender = null) =>
