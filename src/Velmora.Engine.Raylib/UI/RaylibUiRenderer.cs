@@ -134,7 +134,8 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     public void DrawBoard(UiBoard board, CameraPass pass)
     {
         if (!board.HasContent || !_boards.TryGetValue(board, out var target)) return;
-        var c = board.Corners();
+        Span<Vector3> c = stackalloc Vector3[4];
+        board.Corners(c);
         Rlgl.DrawRenderBatchActive();
         // Boards are covered by nearer meshes but never hide each other or what is drawn after them.
         Rlgl.DisableDepthMask();

@@ -24,8 +24,21 @@ public sealed class UiBoard
     /// <summary>Size of the board in pixels (the texture the window draws it into).</summary>
     public Vector2 PixelSize { get; internal set; }
 
+    private Matrix4x4 _boardToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _worldToBoard = Matrix4x4.Identity;
+    private bool _invertible = true;
+
     /// <summary>Maps a board pixel (x, y, 0) to the world; the third row is the board's normal.</summary>
-    public Matrix4x4 BoardToWorld { get; internal set; } = Matrix4x4.Identity;
+    public Matrix4x4 BoardToWorld
+    {
+        get => _boardToWorld;
+        internal set
+        {
+            _boardToWorld = value;
+            // Kept with the placement: hit tests map every pointer through it.
+            _invertible = Matrix4x4.Invert(value, out _worldToBoard);
+        }
+    }
 
     /// <summary>Whether the board drew anything that can be seen this frame.</summary>
     public bool HasContent => List.Commands.Count > 0;
@@ -35,8 +48,19 @@ public sealed class UiBoard
     /// <summary>The world corners: top-left, top-right, bottom-right, bottom-left.</summary>
     public Vector3[] Corners()
     {
+        var corners = new Vector3[4];
+        Corners(corners);
+        return corners;
+    }
+
+    /// <summary>Writes the world corners (top-left, top-right, bottom-right, bottom-left) without allocating.</summary>
+    public void Corners(Span<Vector3> into)
+    {
         var s = PixelSize;
-        return [ToWorld(Vector2.Zero), ToWorld(new Vector2(s.X, 0)), ToWorld(s), ToWorld(new Vector2(0, s.Y))];
+        into[0] = ToWorld(Vector2.Zero);
+        into[1] = ToWorld(new Vector2(s.X, 0));
+        into[2] = ToWorld(s);
+        into[3] = ToWorld(new Vector2(0, s.Y));
     }
 
     public Vector3 ToWorld(Vector2 pixel) => Vector3.Transform(new Vector3(pixel, 0), BoardToWorld);
@@ -51,8 +75,9 @@ public sealed class UiBoard
     /// </summary>
     public Vector2? ScreenToBoard(Camera camera, Vector2 screen)
     {
+        if (!_invertible) return null;
         var ray = camera.ScreenToRay(screen);
-        var m = BoardToWorld;
+        var m = _boardToWorld;
         var origin = new Vector3(m.M41, m.M42, m.M43);
         var normal = new Vector3(m.M31, m.M32, m.M33);
         var denom = Vector3.Dot(ray.Direction, normal);
@@ -60,8 +85,7 @@ public sealed class UiBoard
         var t = Vector3.Dot(origin - ray.Origin, normal) / denom;
         if (!(t >= 0)) return null;
         var world = ray.Origin + ray.Direction * t;
-        if (!Matrix4x4.Invert(m, out var inverse)) return null;
-        var p = Vector3.Transform(world, inverse);
+        var p = Vector3.Transform(world, _worldToBoard);
         return float.IsFinite(p.X) && float.IsFinite(p.Y) ? new Vector2(p.X, p.Y) : null;
     }
 

@@ -188,7 +188,9 @@ public sealed partial class UiSystem
     private static UiBox ProjectedBounds(UiBoard board, Camera cam)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var c in board.Corners())
+        Span<Vector3> corners = stackalloc Vector3[4];
+        board.Corners(corners);
+        foreach (var c in corners)
         {
             var p = cam.WorldToScreen(c);
             x0 = MathF.Min(x0, p.X);
