@@ -158,7 +158,7 @@ public sealed class NetworkLayerTests : IClassFixture<LoopbackServer>
         rig.WaitForRequests(1);
         var achievements = rig.Post(url, "{\"Key\":\"achievements\"}", recordKey: "achievements");
         rig.WaitForRequests(2);
-        Assert.Equal(2, rig.Network.PendingRetryCount);
+        rig.Wait(() => rig.Network.PendingRetryCount == 2);
         rig.Shell.Advance(TimeSpan.FromSeconds(1.2));
         rig.WaitForRequests(4);
 
@@ -179,10 +179,10 @@ public sealed class NetworkLayerTests : IClassFixture<LoopbackServer>
         rig.WaitForRequests(1);
         var newer = rig.Post("/api/services/zentrel/house/save", "{\"Revision\":2}");
         rig.WaitForRequests(2);
+        rig.Wait(() => newer.Reply != null);
         rig.Shell.Advance(TimeSpan.FromSeconds(10));
         rig.Shell.RunUntil(() => false, TimeSpan.FromMilliseconds(100));
 
-        Assert.NotNull(newer.Reply);
         Assert.Equal(0, older.Calls);
         Assert.Equal(2, _server.Seen.Count);
     }
@@ -197,7 +197,7 @@ public sealed class NetworkLayerTests : IClassFixture<LoopbackServer>
         _server.Handler = LoopbackServer.Reply(500);
         var outcome = rig.Post(path, method: method);
         rig.WaitForRequests(1);
-        Assert.Equal(1, rig.Network.PendingRetryCount);
+        rig.Wait(() => rig.Network.PendingRetryCount == 1);
         if (trigger == "logout")
         {
             rig.Shell.RaiseLoggedOut();

@@ -53,18 +53,30 @@ public sealed class LoopbackServer : IDisposable
             var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
             Seen.Enqueue(new SeenRequest(context.Request.Method, context.Request.Path, headers, context.Request.Headers.Cookie.ToString(), body.ToArray()));
             var handler = Handler;
-            if (handler == null)
+            try
             {
-                context.Response.StatusCode = 404;
-                return;
-            }
+                if (handler == null)
+                {
+                    context.Response.StatusCode = 404;
+                    return;
+                }
 
-            await handler(context);
+                await handler(context);
+            }
+            finally
+            {
+                Interlocked.Increment(ref _answered);
+            }
         });
         _app.StartAsync().GetAwaiter().GetResult();
         var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Host = address.TrimEnd('/');
     }
+
+    private int _answered;
+
+    /// <summary>Requests whose handler has finished (the reply is on its way).</summary>
+    public int Answered => Volatile.Read(ref _answered);
 
     /// <summary>"http://127.0.0.1:port".</summary>
     public string Host { get; }
@@ -236,7 +248,7 @@ public sealed class NetworkRig : IDisposable
     /// <summary>Drains main-thread work until the server has seen <paramref name="count"/> requests and every reply has been delivered.</summary>
     public void WaitForRequests(int count)
     {
-        Assert.True(Shell.RunUntil(() => Server.Seen.Count >= count), $"server saw {Server.Seen.Count} of {count} requests");
+        Assert.True(Shell.RunUntil(() => Server.Seen.Count >= count && Server.Answered >= count), $"server saw {Server.Seen.Count} of {count} requests");
         Shell.RunUntil(() => false, TimeSpan.FromMilliseconds(150));
     }
 
