@@ -39,7 +39,7 @@ internal static class Program
         });
         // Interface drawing belongs to the window; it must be released before the host closes the window.
         using var ui = new Velmora.Engine.Raylib.UI.RaylibUiRenderer();
-        Velmora.Engine.UI.UiSystem.For(host).Renderer = ui;
+        host.Ui.Renderer = ui;
         service.Attach(host, TimeSpan.FromSeconds(3));
         host.Scenes.Register(BootScene.Name, () => new BootScene(() => service.Caption));
         host.Scenes.Register(Qel.Core.Vorn.CoreHelpersScene.Name, () => new Qel.Core.Vorn.CoreHelpersScene());
