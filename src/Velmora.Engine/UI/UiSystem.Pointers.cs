@@ -28,6 +28,7 @@ public sealed partial class UiSystem
 {
     private readonly Dictionary<int, PointerInfo> _pointers = new();
     private readonly Dictionary<int, TouchPoint> _touches = new();
+    private readonly List<TouchPoint> _touchStep = new();
     private readonly HashSet<IPointerReceiver> _dragged = new();
     private readonly List<SceneObject> _chainA = new();
     private readonly List<SceneObject> _chainB = new();
@@ -68,22 +69,25 @@ public sealed partial class UiSystem
 
         if (_touches.Count > 0)
         {
-            List<int>? ended = null;
-            foreach (var t in _touches.Values)
+            // Handlers may set touches: walk the ones of this step (a touch set meanwhile waits for the next).
+            _touchStep.Clear();
+            _touchStep.AddRange(_touches.Values);
+            using var step = new Snapshot<TouchPoint>(_touchStep);
+            for (var i = 0; i < step.Count; i++)
             {
+                var t = step[i];
                 var p = Pointer(t.Id);
                 if (t.Down && !p.IsPressed) Press(p, t.Position);
                 else if (t.Down) Move(p, t.Position);
                 else
                 {
                     if (p.IsPressed) Release(p, t.Position);
-                    (ended ??= new()).Add(t.Id);
+                    // A lifted touch ends here, unless a handler has set it again meanwhile.
+                    if (_touches.TryGetValue(t.Id, out var now) && now == t) _touches.Remove(t.Id);
                 }
                 if (t.Down) UpdateHover(p, t.Position);
                 else UpdateHover(p, null);
             }
-            if (ended is not null)
-                foreach (var id in ended) _touches.Remove(id);
         }
 
         if (input.Scroll != 0 && HitTop(pos) is { } over)
@@ -233,8 +237,11 @@ public sealed partial class UiSystem
     private static void Send(SceneObject o, PointerEvents kind, PointerInfo p, Action<IPointerReceiver, PointerInfo> call)
     {
         if (!o.IsAlive()) return;
-        foreach (var c in o.Components)
-            if (c is IPointerReceiver r && c.IsEnabledInTree && (r.Accepts & kind) != 0)
+        // Handlers may add, disable or destroy components, or the object itself: walk a copy, and ask
+        // each receiver whether it is still on and in the tree just before calling it.
+        using var comps = o.ComponentSnapshot();
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerReceiver r && comps[i].IsEnabledInTree && (r.Accepts & kind) != 0)
                 Safe(() => call(r, p), kind.ToString());
     }
 
