@@ -90,13 +90,7 @@ public sealed partial class UiSystem
             }
         }
 
-        if (input.Scroll != 0 && HitTop(pos) is { } over)
-            for (var o = over.Object; o is not null; o = o.Parent)
-                if (o.Get<IScrollReceiver>() is { } sr && sr is Component { IsEnabledInTree: true })
-                {
-                    Safe(() => sr.Scrolled(input.Scroll), "scroll");
-                    break;
-                }
+        if (input.Scroll != 0 && HitTop(pos) is { } over) Scroll(over.Object, input.Scroll);
 
         Keyboard(input);
     }
@@ -116,8 +110,22 @@ public sealed partial class UiSystem
             Safe(current.Submit, "submit");
             return;
         }
-        if (current is IKeyboardReceiver k) Safe(() => k.Keyboard(input, _host.Time.RealNow), "keyboard");
+        if (current is IKeyboardReceiver k) SendKeys(k, input);
     }
+
+    // Handler calls sit in methods of their own: a lambda over a parameter of the routing methods would
+    // make its closure on every call of those, so every frame, handler or not.
+    private static void Scroll(SceneObject over, float amount)
+    {
+        for (var o = over; o is not null; o = o.Parent)
+            if (o.Get<IScrollReceiver>() is { } sr && sr is Component { IsEnabledInTree: true })
+            {
+                Safe(() => sr.Scrolled(amount), "scroll");
+                return;
+            }
+    }
+
+    private void SendKeys(IKeyboardReceiver k, InputState input) => Safe(() => k.Keyboard(input, _host.Time.RealNow), "keyboard");
 
     /// <summary>Whether Tab and Shift+Tab move the focus through the draw order.</summary>
     public bool KeyboardNavigation { get; set; } = true;
