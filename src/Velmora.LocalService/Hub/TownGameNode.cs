@@ -51,7 +51,7 @@ public sealed partial class TownGameNode : IServerNode
 
         if (town is null)
         {
-            _logger.LogInformation("Dropped an unreadable town message");
+            _logger.LogWarning("Dropped an unreadable town message");
             return;
         }
 
