@@ -40,10 +40,21 @@ public static class OwnerOnlyFiles
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);
+            return;
         }
-        else
+
+        // The mode applies only to the folder named, so each missing parent is made in turn.
+        var full = Path.GetFullPath(folder);
+        if (Directory.Exists(full))
         {
-            Directory.CreateDirectory(folder, FolderMode);
+            return;
         }
+
+        if (Path.GetDirectoryName(full) is { Length: > 0 } parent)
+        {
+            CreateFolder(parent);
+        }
+
+        Directory.CreateDirectory(full, FolderMode);
     }
 }
