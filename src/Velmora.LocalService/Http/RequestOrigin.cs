@@ -16,7 +16,7 @@ public static class RequestOrigin
     {
         if (!IsLoopbackName(http.Request.Host.Host) || !IsAllowedOrigin(http.Request.Headers.Origin.ToString()))
         {
-            logger.LogWarning("Refused a request from a foreign host or origin");
+            logger.RefusedOrigin();
             http.Response.StatusCode = StatusCodes.Status403Forbidden;
             return Task.CompletedTask;
         }

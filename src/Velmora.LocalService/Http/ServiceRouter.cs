@@ -143,7 +143,7 @@ public sealed class ServiceRouter
         if (!HasAcceptedContentType(http.Request, body))
         {
             // A web page may post plain text to loopback without asking first; only the game's own forms are read.
-            _logger.LogWarning("Refused {Path}: content type not accepted", path);
+            _logger.RefusedContentType(path);
             http.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
             return;
         }
@@ -197,7 +197,7 @@ public sealed class ServiceRouter
         {
             // A member of the wrong type (text where an id or a count belongs, a number out of range):
             // the caller's fault, answered as such, so the client does not retry it as a server failure.
-            _logger.LogWarning("Refused {Path}: {Kind} while reading the request", call.Path, e.GetType().Name);
+            _logger.RefusedUnreadable(call.Path, e.GetType().Name);
             reply = ServiceReply.Refuse("bad_request", "The request body does not fit the operation");
         }
 
@@ -207,7 +207,7 @@ public sealed class ServiceRouter
     private ServiceReply Refused(string path, ServiceReply reply)
     {
         // Error codes only: a refusal's message and data may carry names or values of the player.
-        _logger.LogWarning("Refused {Path}: {Error}", path, reply.Error);
+        _logger.Refused(path, reply.Error);
         return reply;
     }
 

@@ -79,7 +79,7 @@ public sealed class ClientBridgeHub : Microsoft.AspNetCore.SignalR.Hub
 
         if (message?.Receiver?.TypeId is null)
         {
-            _logger.LogWarning("Dropped a bridge message without a receiver");
+            _logger.BridgeMessageWithoutReceiver();
             return;
         }
 
@@ -92,7 +92,7 @@ public sealed class ClientBridgeHub : Microsoft.AspNetCore.SignalR.Hub
         // player fake presence or movement in someone else's town, or send it system messages.
         if (message.Receiver.IsClientRef)
         {
-            _logger.LogWarning("Refused a bridge message addressed to a client");
+            _logger.RefusedClientAddressedMessage();
             return;
         }
 
@@ -102,6 +102,6 @@ public sealed class ClientBridgeHub : Microsoft.AspNetCore.SignalR.Hub
             return;
         }
 
-        _logger.LogWarning("Dropped a bridge message for unknown receiver type {TypeId}", message.Receiver.TypeId);
+        _logger.BridgeMessageForUnknownType(message.Receiver.TypeId);
     }
 }
