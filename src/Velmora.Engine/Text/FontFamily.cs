@@ -68,7 +68,13 @@ public sealed class FontFamily
             if (!File.Exists(own)) return Default;
             var path = Path.GetFullPath(own);
             if (FontMetrics.LoadedDefault is { SourcePath: { } d } && d == path) return Default;
-            return BundledByFile.GetOrAdd(path, static p => Beside(FontMetrics.Load(p)));
+            return BundledByFile.GetOrAdd(path, static p =>
+            {
+                var family = Beside(FontMetrics.Load(p));
+                // Setting this font on a label gives back the whole family, as with the default one.
+                Singles.AddOrUpdate(family.Regular, family);
+                return family;
+            });
         });
     }
 
@@ -83,15 +89,13 @@ public sealed class FontFamily
     }
 
     /// <summary>
-    /// The family to draw <paramref name="font"/> with: the bundled family for the bundled font, else a
+    /// The family to draw <paramref name="font"/> with: the bundled family for a bundled font, else a
     /// family of that one face (the same instance each time, so cached layouts stay valid).
     /// </summary>
     public static FontFamily For(FontMetrics font)
     {
         ArgumentNullException.ThrowIfNull(font);
         if (ReferenceEquals(font, FontMetrics.LoadedDefault)) return Default;
-        foreach (var family in BundledByFile.Values)
-            if (ReferenceEquals(font, family.Regular)) return family;
         return Singles.GetValue(font, static f => new FontFamily(f));
     }
 

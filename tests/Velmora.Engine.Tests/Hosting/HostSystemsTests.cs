@@ -85,6 +85,7 @@ public class HostSystemsTests
             Assert.StartsWith(rootB, onB.Font.SourcePath);
             Assert.Same(a.Ui.DefaultFamily, onA.Family);
             Assert.Same(b.Ui.DefaultFamily, onB.Family);
+            Assert.Same(b.Ui.DefaultFamily, FontFamily.For(onB.Font));
             Assert.True(onB.MeasureWidth("Wide words") > onA.MeasureWidth("Wide words"));
         }
         finally
