@@ -161,6 +161,19 @@ public class GameHost : IDisposable
         }
     }
 
+    // One of the host's own systems: like a hook, one that throws is logged and the frame goes on.
+    private void RunSystem(string step, Action<GameHost> run)
+    {
+        try
+        {
+            run(this);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception($"The {step} step failed", ex);
+        }
+    }
+
     /// <summary>Makes this host current on the calling thread (facades and new objects resolve to it).</summary>
     public void MakeCurrent() => EngineContext.Current = this;
 
@@ -182,7 +195,7 @@ public class GameHost : IDisposable
             Input.BeginFrame();
             InputBackend.Poll(Input);
             Input.EndFrame();
-            Ui.RouteInput();
+            RunSystem("UI input", static h => h.Ui.RouteInput());
             RunHooks(FramePhase.Input);
             if (Window.IsFocused != App.HasFocus)
             {
@@ -206,19 +219,19 @@ public class GameHost : IDisposable
             World.Routines.Resume(endOfFrame: false);
             Inbox.Drain();
             Assets.Deliver();
-            Tweens.Step();
+            RunSystem("tween", static h => h.Tweens.Step());
             RunHooks(FramePhase.Update);
 
             World.LateTicks();
 
-            Ui.LayoutAndBuild();
+            RunSystem("UI layout", static h => h.Ui.LayoutAndBuild());
             RunHooks(FramePhase.Layout);
             var frame = Render.Build(Window.Size, _measure);
             frame.Overlay = _overlay;
             frame.Offscreen = _offscreen;
             frame.InPass = _inPass;
             Renderer.Render(frame);
-            Audio.Step();
+            RunSystem("audio", static h => h.Audio.Step());
             AudioBackend.Update(Time.RealNow);
             World.Routines.Resume(endOfFrame: true);
 

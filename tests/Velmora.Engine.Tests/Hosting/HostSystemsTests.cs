@@ -52,6 +52,19 @@ public class HostSystemsTests
     }
 
     [Fact]
+    public void A_system_step_that_throws_is_logged_and_the_frame_goes_on()
+    {
+        using var host = new TestHost();
+        UiBuild.Node(UiBuild.Root().Object, "Broken", 0, 0, 200, 200).Add<ThrowingShape>();
+        var probe = new SceneObject("Probe").Add<Probe>();
+        host.Step();
+        host.Injected.Now(s => s.MousePosition = new Vector2(50, 50));
+        host.StepFrames(2);
+        Assert.Equal(3, probe.Ticks);
+        Assert.Contains(host.Errors, e => e.Contains("UI input", StringComparison.Ordinal) && e.Contains("shape broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_tween_made_on_a_second_host_advances_with_that_host()
     {
         using var first = new TestHost();
@@ -115,6 +128,13 @@ public class HostSystemsTests
         public List<string> Log { get; set; } = new();
 
         protected override void Populate(UiDrawList list, in UiDrawContext ctx) => Log.Add("ui draw");
+    }
+
+    private sealed class ThrowingShape : UiGraphic
+    {
+        protected override void Populate(UiDrawList list, in UiDrawContext ctx) { }
+
+        public override bool HitsAt(Vector2 layoutPoint) => throw new InvalidOperationException("shape broke");
     }
 
     private sealed class PressLogger : Component, IPointerReceiver
