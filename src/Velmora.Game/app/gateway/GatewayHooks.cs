@@ -1,0 +1,21 @@
+using Qel.Zentrel.Client;
+
+namespace Qel.Velmora.Platform;
+
+/// <summary>
+/// What the area clients ask of the app shell. Sign-out and the environment come from the gateway;
+/// the rest answers neutrally until the subsystems that own it arrive.
+/// </summary>
+internal sealed class GatewayHooks : NullClientHooks
+{
+    private readonly PlatformConnection _gateway;
+
+    public GatewayHooks(PlatformConnection gateway) => _gateway = gateway;
+
+    public override PlatformEnvironment Environment => PlatformConnection.HostUrlToEnvironment(PlatformConnection.AuthenticationHost);
+
+    public override void Logout()
+    {
+        if (PlatformConnection.Instance == _gateway) PlatformConnection.Logout();
+    }
+}
