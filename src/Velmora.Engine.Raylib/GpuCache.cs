@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Velmora.Engine.Diagnostics;
@@ -94,7 +95,7 @@ internal sealed unsafe class GpuCache : IDisposable
         entry.Version = mesh.Version;
         if (mesh.Positions.Length > ushort.MaxValue)
         {
-            EngineLog.Error($"Mesh \"{mesh.Name}\" has {mesh.Positions.Length} vertices; at most {ushort.MaxValue} can be drawn.");
+            EngineLog.Error(string.Create(CultureInfo.InvariantCulture, $"Mesh \"{mesh.Name}\" has {mesh.Positions.Length} vertices; at most {ushort.MaxValue} can be drawn."));
             return entry;
         }
         var n = mesh.Positions.Length;

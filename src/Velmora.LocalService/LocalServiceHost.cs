@@ -190,7 +190,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
             }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
             {
-                logger.LogWarning("Idle-session sweep failed: {Reason}", e.Message);
+                logger.IdleSweepFailed(e.Message);
             }
         }, null, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
         // Players of a running quiz game hear its state at least once a second.
@@ -207,7 +207,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
                 {
                     if (t.Exception is { } failure)
                     {
-                        logger.LogWarning("Quiz state push failed: {Reason}", failure.GetBaseException().Message);
+                        logger.QuizPushFailed(failure.GetBaseException().Message);
                     }
 
                     Volatile.Write(ref host._quizTickRunning, 0);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Rl = Raylib_cs.Raylib;
 
 namespace Velmora.Desktop.Tests;
@@ -48,7 +49,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(shares.Count > 1, "The screenshot is one colour.");
         Assert.True(shares[0] < 0.9, $"One colour covers {shares[0]:P0} of the screenshot: the scene was not drawn.");
         // Sky, ground and at least one more surface each cover a visible part of the picture.
-        Assert.True(shares.Count(s => s > 0.02) >= 3, $"Too few distinct surfaces: {string.Join(", ", shares.Take(5).Select(s => s.ToString("P1")))}");
+        Assert.True(shares.Count(s => s > 0.02) >= 3, $"Too few distinct surfaces: {string.Join(", ", shares.Take(5).Select(s => s.ToString("P1", CultureInfo.InvariantCulture)))}");
     }
 
     [Fact]
@@ -61,7 +62,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(exitCode == 0 && File.Exists(shot), $"The app exited with {exitCode}:\n{output}");
         var (_, _, shares) = ColourShares(shot);
         // The background fills most of the frame; the framed boxes (plain and tinted) take the rest.
-        Assert.True(shares.Count >= 3 && shares[0] < 0.995, $"The boxes were not drawn: {string.Join(", ", shares.Take(4).Select(x => x.ToString("P1")))}");
+        Assert.True(shares.Count >= 3 && shares[0] < 0.995, $"The boxes were not drawn: {string.Join(", ", shares.Take(4).Select(x => x.ToString("P1", CultureInfo.InvariantCulture)))}");
     }
 
     [Fact]
@@ -70,7 +71,7 @@ public sealed class WindowSmokeTests : IDisposable
         var shot = ShootVisualScene("gallery");
         var (_, _, shares) = ColourShares(shot);
         // Panels, text, fills and the clipped list: many surfaces, none of them the whole frame.
-        Assert.True(shares[0] < 0.8 && shares.Count(x => x > 0.01) >= 5, $"The gallery was not drawn: {string.Join(", ", shares.Take(6).Select(x => x.ToString("P1")))}");
+        Assert.True(shares[0] < 0.8 && shares.Count(x => x > 0.01) >= 5, $"The gallery was not drawn: {string.Join(", ", shares.Take(6).Select(x => x.ToString("P1", CultureInfo.InvariantCulture)))}");
     }
 
     [Fact]

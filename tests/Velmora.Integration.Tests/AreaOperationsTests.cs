@@ -56,13 +56,13 @@ public sealed class AreaOperationsTests : IDisposable
         yield return Row("Heartbeat", (c, ok, e) => c.Api.VelmoraApi.OnVelmoraHeartbeat(1, 1000, Guid.NewGuid(), new ReferenceCallback<VelmoraHeartbeatResponseData?>(_ => ok()), e));
         yield return Row("GetParentsData", (c, ok, e) => c.Api.VelmoraApi.GetParentsData(new ReferenceCallback<GetParentsDataResponseData?>(_ => ok()), e));
         yield return Row("SendParentLink", (c, ok, e) => c.Api.VelmoraApi.SendParentLinkRequest("parent@example.org", new ReferenceCallback(ok), e));
-        yield return Row("GetSubjectArea", (c, ok, e) => { c.Api.PlayersApiImpl.SubjectAreas = null; c.Api.PlayersApi.GetSubjectArea(new ReferenceCallback<SubjectAreaSelection[]?>(r => { Assert.NotEmpty(r!); ok(); }), e); });
+        yield return Row("GetSubjectArea", (c, ok, e) => { c.Api.PlayersApiCore.SubjectAreas = null; c.Api.PlayersApi.GetSubjectArea(new ReferenceCallback<SubjectAreaSelection[]?>(r => { Assert.NotEmpty(r!); ok(); }), e); });
         yield return Row("SetGradeLevel", (c, ok, e) => c.Api.PlayersApi.SetGradeLevel("3", new ReferenceCallback<SetGradeLevelResponseData?>(r => { Assert.Equal("3", r?.CurrentGradeLevel); ok(); }), e));
         yield return Row("SetLevel", (c, ok, e) => c.Api.PlayersApi.SetLevel(c.Api.PlayersApi.GetLevel()!.Value + 1, new ReferenceCallback(ok), e));
         yield return Row("SetOpenedHouse", (c, ok, e) => c.Api.PlayersApi.SetOpenedHouse(true, new ReferenceCallback(ok), e));
         yield return Row("OwnPaperdoll", (c, ok, e) => c.Api.InventoryApi.Save("inv-p", null, 3,
             _ => c.Api.InventoryApi.GetRemotePlayerPaperDoll(c.UserId, new ReferenceCallback<InventoryModel?>(_ => ok()), e), e));
-        yield return Row("PurchaseThenSave", (c, ok, e) => c.Api.PlayersApiImpl.AdjustCoins(50,
+        yield return Row("PurchaseThenSave", (c, ok, e) => c.Api.PlayersApiCore.AdjustCoins(50,
             new ReferenceCallback<int>(_ => c.Api.InventoryApi.PurchaseThenSave(CurrencyType.COINS, -20, "inv-bought", 3, null, _ => ok(), e)), e));
         yield return Row("SaveDuzavizData", (c, ok, e) => c.Api.DuzavizApi.SaveDuzavizData(1, new JObject { ["ActiveSquad"] = 0, ["Revision"] = 1 }, _ => ok(), e));
         yield return Row("StartBattle", (c, ok, e) => c.Api.DuzavizApi.StartBattle(_ => ok(), e));
@@ -80,7 +80,7 @@ public sealed class AreaOperationsTests : IDisposable
         yield return Row("QuizStartState", (c, ok, e) => c.Api.RorezedaApi.JoinGame(new ReferenceCallback<JoinGameResponse?>(g =>
             c.Api.RorezedaApi.GetStartGameState(g!.GameId, new ReferenceCallback<RorezedaServerStartState>(_ => ok()), e)), e));
         yield return Row("FluencySessionActivity", (c, ok, e) => c.Api.FluencyApi.GetFluencySessionActivity(new ReferenceCallback<string?>(_ => ok()), e));
-        yield return Row("TeacherList", (c, ok, e) => c.Api.AssignmentsApi.GetTeacherList(new ReferenceCallback<JObject?>(_ => ok()), m => e(new Exception(m))));
+        yield return Row("TeacherList", (c, ok, e) => c.Api.AssignmentsApi.GetTeacherList(new ReferenceCallback<JObject?>(_ => ok()), m => e(new InvalidOperationException(m))));
         yield return Row("StartTownGame", (c, ok, e) => c.Api.TownGameApi.StartTownGame(_ => ok(), e));
 
         // Keyed per-user records: saved, then read back from the service (not from a cache).

@@ -169,7 +169,7 @@ public sealed class ClientAgainstServiceTests : IDisposable
         client.Register(name, Password);
         client.Login(name, Password);
         client.StartSession();
-        var players = client.Api.PlayersApiImpl;
+        var players = client.Api.PlayersApiCore;
         int coins = players.GetCoins()!.Value, xp = players.GetXp()!.Value;
 
         int level = players.GetLevel()!.Value;
@@ -251,8 +251,8 @@ public sealed class ClientAgainstServiceTests : IDisposable
         before.Call("quest save", (ok, fail) => before.Api.StateApi.Save(2, "qel.vlm.quest", new JObject { ["variables"] = new JArray(new JObject { ["key"] = 7, ["value"] = true }) }, new ReferenceCallback<bool>(_ => ok()), fail));
         before.Call("inventory save", (ok, fail) => before.Api.InventoryApi.Save("inv-kept", null, 3, _ => ok(), fail));
         before.Call("house save", (ok, fail) => before.Api.HouseApi.Save("house-kept", 1, _ => ok(), fail));
-        before.Call("experience", (ok, fail) => before.Api.PlayersApiImpl.AddXp(40, new ReferenceCallback(ok), fail));
-        before.Call("coins", (ok, fail) => before.Api.PlayersApiImpl.AdjustCoins(30, new ReferenceCallback<int>(_ => ok()), fail));
+        before.Call("experience", (ok, fail) => before.Api.PlayersApiCore.AddXp(40, new ReferenceCallback(ok), fail));
+        before.Call("coins", (ok, fail) => before.Api.PlayersApiCore.AdjustCoins(30, new ReferenceCallback<int>(_ => ok()), fail));
         before.Call("duzaviz save", (ok, fail) => before.Api.DuzavizApi.SaveDuzavizData(1, new JObject { ["ActiveSquad"] = 2, ["Revision"] = 1, ["Duzavizs"] = new JArray("sparkfin") }, _ => ok(), fail));
         int coins = before.Api.PlayersApi.GetCoins()!.Value, xp = before.Api.PlayersApi.GetXp()!.Value;
         int houseRevision = before.Api.HouseApi.GetHouse()!.Revision;
@@ -286,7 +286,7 @@ public sealed class ClientAgainstServiceTests : IDisposable
         client.Login(name, Password);
         client.StartSession();
         client.Call("inventory save", (ok, fail) => client.Api.InventoryApi.Save("inv-gone", null, 3, _ => ok(), fail));
-        client.Call("coins", (ok, fail) => client.Api.PlayersApiImpl.AdjustCoins(90, new ReferenceCallback<int>(_ => ok()), fail));
+        client.Call("coins", (ok, fail) => client.Api.PlayersApiCore.AdjustCoins(90, new ReferenceCallback<int>(_ => ok()), fail));
         var secret = client.SessionCookie(_service.Host.BaseAddress)!;
 
         Exception? refused = null;

@@ -38,7 +38,7 @@ public sealed class TownThroughHubTests : IDisposable
 
     private static PlayerMovement At(float x, float z, string area = Area) => new(1, area, new Vec3(x, 0, z), new Vec3(0, 0, 1), 0);
 
-    private void Join(GameClient client, float x) =>
+    private static void Join(GameClient client, float x) =>
         client.Api.TownGameApi.SendPlayerMessage(new JoinedTownAreaRequest(client.Api.InventoryApi.GetInventoryPaperdoll, At(x, 0)), true, null);
 
     [Fact]

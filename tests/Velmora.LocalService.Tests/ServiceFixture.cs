@@ -202,5 +202,5 @@ public sealed record Reply(HttpStatusCode Status, string Text, IReadOnlyDictiona
 
     public string? Message => Envelope.Value<string>("Message");
 
-    public JToken? Data => Envelope["Data"];
+    public JToken? Data => Envelope[nameof(Data)];
 }

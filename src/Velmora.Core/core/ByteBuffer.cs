@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -90,6 +91,7 @@ public sealed class ByteBuffer
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
+    [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "At the largest array the runtime allows the buffer is out of memory; handlers that recover from bad input must not catch this.")]
     private void Grow(int capacity)
     {
         long doubled = 2L * _data.Length;

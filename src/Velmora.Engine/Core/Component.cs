@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Velmora.Engine.Diagnostics;
 
 namespace Velmora.Engine;
@@ -24,6 +25,7 @@ public abstract class Component
     public LifeState State { get; internal set; }
 
     /// <summary>The object this component belongs to.</summary>
+    [SuppressMessage("Naming", "CA1720:Identifiers should not contain type names", Justification = "The engine's design gives this name; scene code across the game reaches it by this name.")]
     public SceneObject Object
     {
         get

@@ -184,7 +184,7 @@ internal sealed class World
             if ((c.Hooks & HookMask.Quitting) != 0 && c.IsLive) Call(c, static x => x.AppQuitting(), "AppQuitting");
     }
 
-    private void Start(Component c)
+    private static void Start(Component c)
     {
         c.State = LifeState.Started;
         Call(c, static x => x.Started(), "Started");
@@ -217,7 +217,7 @@ internal sealed class World
         }
     }
 
-    public void DestroyComponent(Component c)
+    public static void DestroyComponent(Component c)
     {
         if (c.State == LifeState.Destroyed) return;
         var wasAwake = c.State != LifeState.Created;
@@ -229,7 +229,7 @@ internal sealed class World
     }
 
     /// <summary>Destroys an object and its subtree now: Disabled hooks, then Destroyed hooks, then removal.</summary>
-    public void DestroyObject(SceneObject o)
+    public static void DestroyObject(SceneObject o)
     {
         if (o.State == LifeState.Destroyed) return;
         var parentInTree = o.Parent?.IsActiveInTree ?? o.Scene.IsLoaded;
@@ -239,7 +239,7 @@ internal sealed class World
         Finish(o);
     }
 
-    private void Finish(SceneObject o)
+    private static void Finish(SceneObject o)
     {
         foreach (var c in o.Components.ToArray())
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Velmora.Engine;
@@ -19,6 +20,7 @@ public sealed class Xform
 
     internal Xform(SceneObject owner) => Object = owner;
 
+    [SuppressMessage("Naming", "CA1720:Identifiers should not contain type names", Justification = "The engine's design gives this name; scene code across the game reaches it by this name.")]
     public SceneObject Object { get; }
 
     public Xform? Parent => _parent;

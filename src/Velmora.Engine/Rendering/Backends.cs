@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Velmora.Engine;
@@ -64,8 +65,10 @@ public sealed class SoundClip
 public interface IAudioBackend : IDisposable
 {
     /// <summary>Starts a clip; the id stops it later.</summary>
+    [SuppressMessage("Naming", "CA1716:Identifiers should not match keywords", Justification = "The engine's design gives this name; scene code across the game reaches it by this name.")]
     int Play(SoundClip clip, float volume, bool loop);
 
+    [SuppressMessage("Naming", "CA1716:Identifiers should not match keywords", Justification = "The engine's design gives this name; scene code across the game reaches it by this name.")]
     void Stop(int id);
 
     bool IsPlaying(int id);

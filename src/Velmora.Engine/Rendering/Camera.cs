@@ -38,7 +38,7 @@ public sealed class Camera : Component
     /// <summary>The first enabled camera by depth, or null.</summary>
     public static Camera? Main => EngineContext.Require().Render.MainCamera;
 
-    private Vector2 ScreenSize => EngineContext.Current?.ScreenSize ?? new Vector2(1280, 720);
+    private static Vector2 ScreenSize => EngineContext.Current?.ScreenSize ?? new Vector2(1280, 720);
 
     public float Aspect
     {

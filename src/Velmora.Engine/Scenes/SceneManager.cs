@@ -194,7 +194,7 @@ public sealed class SceneManager
     private void FailBuild(SceneOp op, Scene scene, Exception ex)
     {
         EngineLog.Exception($"Building scene \"{scene.Name}\" failed", ex);
-        foreach (var r in scene.Roots.ToArray()) _world.DestroyObject(r);
+        foreach (var r in scene.Roots.ToArray()) World.DestroyObject(r);
         op.Finish($"Building scene \"{scene.Name}\" failed: {ex.Message}");
         if (_loaded.Count == 0) FallBackToEmpty();
     }
@@ -231,7 +231,7 @@ public sealed class SceneManager
 
     private void UnloadScene(Scene scene)
     {
-        foreach (var r in scene.Roots.ToArray()) _world.DestroyObject(r);
+        foreach (var r in scene.Roots.ToArray()) World.DestroyObject(r);
         scene.IsLoaded = false;
         _loaded.Remove(scene);
         Raise(() => SceneUnloaded?.Invoke(scene));

@@ -1,8 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Velmora.Engine;
 
 public enum LoadMode
 {
     /// <summary>Unloads every loaded scene (kept objects stay) and makes the new one active.</summary>
+    [SuppressMessage("Naming", "CA1720:Identifiers should not contain type names", Justification = "The engine's design gives this name; scene code across the game reaches it by this name.")]
     Single,
 
     /// <summary>Adds the scene beside those loaded.</summary>

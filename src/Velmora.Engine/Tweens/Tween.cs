@@ -199,7 +199,7 @@ public sealed partial class Tween
         LoopCount = passes < 0 ? -1 : _passesDone + Math.Max(1, passes);
     }
 
-    public void Cancel(bool complete = false) => Runner.Finish(this, complete);
+    public void Cancel(bool complete = false) => TweenRunner.Finish(this, complete);
 
     internal float Eased(float t) => _curve is not null ? _curve(t) : Tweens.Ease.Apply(EaseType, t);
 

@@ -54,7 +54,7 @@ public sealed class TweenRunner
         _running.RemoveAll(t => t.IsDone);
     }
 
-    internal void Finish(Tween t, bool complete)
+    internal static void Finish(Tween t, bool complete)
     {
         if (t.IsDone) return;
         t.MarkDone();

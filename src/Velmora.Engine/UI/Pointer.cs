@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Velmora.Engine.UI;
@@ -82,6 +83,7 @@ public interface IPointerReceiver
 }
 
 /// <summary>One hit of a hit test, topmost first.</summary>
+[SuppressMessage("Naming", "CA1720:Identifiers should not contain type names", Justification = "The engine's design gives this name; scene code across the game reaches it by this name.")]
 public readonly record struct UiHit(SceneObject Object, UiGraphic Graphic, UiRootMode Mode, UiRoot Root);
 
 /// <summary>A touch this frame, for backends and tests that have them.</summary>

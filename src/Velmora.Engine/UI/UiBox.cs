@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Velmora.Engine.UI;
@@ -29,7 +30,7 @@ public readonly record struct UiBox(float X, float Y, float W, float H)
     public static UiBox FromCorners(Vector2 a, Vector2 b) =>
         new(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(a.X - b.X), MathF.Abs(a.Y - b.Y));
 
-    public override string ToString() => $"({X:0.##}, {Y:0.##}, {W:0.##} x {H:0.##})";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({X:0.##}, {Y:0.##}, {W:0.##} x {H:0.##})");
 }
 
 /// <summary>

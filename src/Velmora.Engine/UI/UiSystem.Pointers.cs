@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Velmora.Engine.Diagnostics;
 
@@ -32,6 +33,7 @@ public sealed partial class UiSystem
     private readonly List<SceneObject> _chainB = new();
 
     /// <summary>Pointer state by id (mouse buttons −1..−3, touches 0..).</summary>
+    [SuppressMessage("Naming", "CA1720:Identifiers should not contain type names", Justification = "The engine's design gives this name; scene code across the game reaches it by this name.")]
     public PointerInfo Pointer(int id)
     {
         if (!_pointers.TryGetValue(id, out var p)) _pointers[id] = p = new PointerInfo { PointerId = id };
@@ -228,7 +230,7 @@ public sealed partial class UiSystem
         return (null, null);
     }
 
-    private void Send(SceneObject o, PointerEvents kind, PointerInfo p, Action<IPointerReceiver, PointerInfo> call)
+    private static void Send(SceneObject o, PointerEvents kind, PointerInfo p, Action<IPointerReceiver, PointerInfo> call)
     {
         if (!o.IsAlive()) return;
         foreach (var c in o.Components)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -90,7 +91,7 @@ public sealed partial class AccountService
 
         for (var attempt = 0; attempt < 20; attempt++)
         {
-            var name = attempt == 0 ? baseName : $"{baseName}{Random.Shared.Next(1000, 9999)}";
+            var name = attempt == 0 ? baseName : string.Create(CultureInfo.InvariantCulture, $"{baseName}{Random.Shared.Next(1000, 9999)}");
             var initial = string.IsNullOrEmpty(lastName) ? null : lastName[..1];
             var account = new NewAccount(name, email, firstName, initial, "student", null, null, 0, Now, NewBuddyCode());
             var created = _store.CreateAccount(account, NewPlayer(firstName ?? name));
@@ -199,7 +200,7 @@ public sealed partial class AccountService
             MaxAge = rememberMe ? _options.RememberMeLifetime : null,
         });
 
-        _logger.LogInformation("Session opened ({Role})", account.Role);
+        _logger.SessionOpened(account.Role);
         return (SessionData(account, session, rememberMeToken), session);
     }
 

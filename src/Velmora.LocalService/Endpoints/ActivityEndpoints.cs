@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Qel.Zentrel.Models;
 using Velmora.LocalService.Http;
@@ -47,7 +48,7 @@ internal static class ActivityEndpoints
             var records = call.BodyObject().GetValue("Records", StringComparison.OrdinalIgnoreCase) as JArray ?? [];
             if (records.Count > MaxAnalyticsRecords)
             {
-                return ServiceReply.Refuse("too_many_records", $"At most {MaxAnalyticsRecords} records per batch");
+                return ServiceReply.Refuse("too_many_records", string.Create(CultureInfo.InvariantCulture, $"At most {MaxAnalyticsRecords} records per batch"));
             }
 
             store.StoreAnalytics(call.UserId, records.ToString(Newtonsoft.Json.Formatting.None), clock.GetUtcNow());

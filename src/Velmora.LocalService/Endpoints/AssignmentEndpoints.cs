@@ -76,7 +76,7 @@ internal sealed class AssignmentEndpoints
         var activities = request.Activities ?? [];
         if (activities.Length is 0 or > MaxActivities || activities.Any(a => a is null))
         {
-            return ServiceReply.Refuse("invalid_activities", $"An assignment has 1 to {MaxActivities} activities");
+            return ServiceReply.Refuse("invalid_activities", string.Create(CultureInfo.InvariantCulture, $"An assignment has 1 to {MaxActivities} activities"));
         }
 
         var start = request.StartTime ?? _clock.GetUtcNow().UtcDateTime;

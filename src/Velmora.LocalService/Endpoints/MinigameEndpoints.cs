@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Leaderboard;
 using Qel.Zentrel.Models.Minigame;
@@ -31,7 +32,7 @@ internal static class MinigameEndpoints
             GameId = g.Id,
             LearningObjectiveId = g.LearningObjectiveId,
             Game = g.Name,
-            ImageUrl = $"{baseAddress()}/content/minigames/{g.Id}/icon.png",
+            ImageUrl = string.Create(CultureInfo.InvariantCulture, $"{baseAddress()}/content/minigames/{g.Id}/icon.png"),
         };
 
         // The client fails the call when the list is missing, so it is always written, even empty.
@@ -59,7 +60,7 @@ internal static class MinigameEndpoints
             return ServiceReply.Ok(new MinigameDetailsResponseData
             {
                 Text = game.Name,
-                GameUrl = $"{baseAddress()}/content/minigames/{game.Id}/index.html",
+                GameUrl = string.Create(CultureInfo.InvariantCulture, $"{baseAddress()}/content/minigames/{game.Id}/index.html"),
                 Enabled = true,
                 StudentRatingAvg = "4.5",
                 BrainPowerAwarded = "10",
@@ -68,7 +69,7 @@ internal static class MinigameEndpoints
                 IpadEnabled = true,
                 LearningObjectiveId = game.LearningObjectiveId,
                 GameType = "web",
-                ImageUrl = $"{baseAddress()}/content/minigames/{game.Id}/icon.png",
+                ImageUrl = string.Create(CultureInfo.InvariantCulture, $"{baseAddress()}/content/minigames/{game.Id}/icon.png"),
                 ContentType = "minigame",
                 GameVersionId = 1,
             });
@@ -79,7 +80,7 @@ internal static class MinigameEndpoints
             var request = call.Body<LeaderboardInsertRequest>();
             if (request.Points is <= 0 or > MaxPointsPerInsert)
             {
-                return ServiceReply.Refuse("out_of_range", $"Points must be 1 to {MaxPointsPerInsert}");
+                return ServiceReply.Refuse("out_of_range", string.Create(CultureInfo.InvariantCulture, $"Points must be 1 to {MaxPointsPerInsert}"));
             }
 
             store.AddKnowledgePoints(call.UserId, request.Points, options.Clock.GetUtcNow());

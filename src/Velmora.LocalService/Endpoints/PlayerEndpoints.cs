@@ -90,7 +90,7 @@ internal static class PlayerEndpoints
             return ServiceReply.Ok(data);
         }
 
-        logger.LogInformation("Refused a player change on {Path}: {Error}", path, outcome.Error);
+        logger.RefusedPlayerChange(path, outcome.Error);
         return ServiceReply.Refuse(outcome.Error, outcome.Message ?? outcome.Error, data);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.LocalService.Storage;
 
 namespace Velmora.LocalService.Endpoints;
@@ -53,7 +54,7 @@ public static class PlayerRules
 
         if (Math.Abs((long)delta) > MaxCurrencyDelta)
         {
-            return new Outcome(OutOfRange, $"A currency change is limited to {MaxCurrencyDelta}", stored, null);
+            return new Outcome(OutOfRange, string.Create(CultureInfo.InvariantCulture, $"A currency change is limited to {MaxCurrencyDelta}"), stored, null);
         }
 
         var result = (long)stored + delta;
@@ -91,7 +92,7 @@ public static class PlayerRules
         var stored = Balance(player, currency);
         if (Math.Abs((long)delta) > MaxCurrencyDelta)
         {
-            return new Outcome(OutOfRange, $"A currency change is limited to {MaxCurrencyDelta}", stored, null);
+            return new Outcome(OutOfRange, string.Create(CultureInfo.InvariantCulture, $"A currency change is limited to {MaxCurrencyDelta}"), stored, null);
         }
 
         if ((long)stored + delta < 0)
@@ -124,7 +125,7 @@ public static class PlayerRules
 
         if (delta is < 0 or > MaxXpDelta)
         {
-            return new Outcome(OutOfRange, $"An experience award is limited to 0..{MaxXpDelta}", player.Xp, null);
+            return new Outcome(OutOfRange, string.Create(CultureInfo.InvariantCulture, $"An experience award is limited to 0..{MaxXpDelta}"), player.Xp, null);
         }
 
         if (clientBefore != player.Xp)
@@ -150,7 +151,7 @@ public static class PlayerRules
 
         if (newLevel is < MinLevel or > MaxLevel || Math.Abs(newLevel - player.Level) > MaxLevelJump)
         {
-            return new Outcome(OutOfRange, $"Levels run {MinLevel}..{MaxLevel} and change by at most {MaxLevelJump}", player.Level, null);
+            return new Outcome(OutOfRange, string.Create(CultureInfo.InvariantCulture, $"Levels run {MinLevel}..{MaxLevel} and change by at most {MaxLevelJump}"), player.Level, null);
         }
 
         if (clientCurrent != player.Level)

@@ -75,7 +75,7 @@ internal static class ProgressReportEndpoints
             var text = call.Body<TextToSpeechRequest>().Text;
             if (string.IsNullOrWhiteSpace(text) || text.Length > MaxSpokenText)
             {
-                return ServiceReply.Refuse("invalid_text", $"Spoken text is 1 to {MaxSpokenText} characters");
+                return ServiceReply.Refuse("invalid_text", string.Create(CultureInfo.InvariantCulture, $"Spoken text is 1 to {MaxSpokenText} characters"));
             }
 
             var clip = contentPath is null ? null : Path.Combine(contentPath, SampleClip);

@@ -60,7 +60,7 @@ public sealed class QuizShowGames
 
     public Game? Find(Guid id) => _games.TryGetValue(id, out var game) ? game : null;
 
-    public QuizShowSteps.Step Step(Game game, DateTimeOffset now) => QuizShowSteps.At(game.Config, (now - game.StartedAt).TotalSeconds);
+    public QuizShowSteps.CourseStep Step(Game game, DateTimeOffset now) => QuizShowSteps.At(game.Config, (now - game.StartedAt).TotalSeconds);
 
     /// <summary>The start-state reply of a game: its whole course plus where it stands now.</summary>
     public GetRorezedaGameStateStartResponse StartState(Game game)

@@ -11,7 +11,7 @@ namespace Velmora.LocalService.Games;
 /// </summary>
 public static class QuizShowSteps
 {
-    public readonly record struct Step(GameState State, int Round, float TimeLeft, uint Revision);
+    public readonly record struct CourseStep(GameState State, int Round, float TimeLeft, uint Revision);
 
     /// <summary>Every state of the course in order, with its round (0-based).</summary>
     public static IEnumerable<(GameState State, int Round)> Course(RorezedaConfig config)
@@ -30,7 +30,7 @@ public static class QuizShowSteps
     }
 
     /// <summary>The state <paramref name="elapsedSeconds"/> after the start; COMPLETE (timer 0) once the course has run.</summary>
-    public static Step At(RorezedaConfig config, double elapsedSeconds)
+    public static CourseStep At(RorezedaConfig config, double elapsedSeconds)
     {
         var left = Math.Max(0, elapsedSeconds);
         uint revision = 0;
@@ -42,12 +42,12 @@ public static class QuizShowSteps
             var length = config.GetTimerFromState(state);
             if (left < length)
             {
-                return new Step(state, round, (float)(length - left), revision);
+                return new CourseStep(state, round, (float)(length - left), revision);
             }
 
             left -= length;
         }
 
-        return new Step(GameState.COMPLETE, lastRound, 0, revision + 1);
+        return new CourseStep(GameState.COMPLETE, lastRound, 0, revision + 1);
     }
 }

@@ -134,7 +134,7 @@ public sealed class ServiceRouter
 
         if (!reply.Success)
         {
-            _logger.LogInformation("Refused {Path}: {Error}", path, reply.Error);
+            _logger.Refused(path, reply.Error);
         }
 
         await WriteAsync(http, reply).ConfigureAwait(false);

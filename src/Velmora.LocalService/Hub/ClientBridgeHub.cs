@@ -78,7 +78,7 @@ public sealed class ClientBridgeHub : Microsoft.AspNetCore.SignalR.Hub
 
         if (message?.Receiver?.TypeId is null)
         {
-            _logger.LogInformation("Dropped a bridge message without a receiver");
+            _logger.BridgeMessageWithoutReceiver();
             return;
         }
 
@@ -99,7 +99,7 @@ public sealed class ClientBridgeHub : Microsoft.AspNetCore.SignalR.Hub
             return;
         }
 
-        _logger.LogInformation("Dropped a bridge message for unknown receiver type {TypeId}", message.Receiver.TypeId);
+        _logger.BridgeMessageForUnknownType(message.Receiver.TypeId);
     }
 
     private async Task RelayToClientAsync(BridgeMessage message)

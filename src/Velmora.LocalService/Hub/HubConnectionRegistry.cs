@@ -40,6 +40,6 @@ public sealed class HubConnectionRegistry : IBridgeRelay
         }
     }
 
-    public Task SendAsync(BoundConnection to, BridgeMessage message) =>
-        _hubContext().Clients.Client(to.ConnectionId).SendAsync(ClientMethod, BridgeWire.ToWire(message));
+    public Task SendAsync(BoundConnection connection, BridgeMessage message) =>
+        _hubContext().Clients.Client(connection.ConnectionId).SendAsync(ClientMethod, BridgeWire.ToWire(message));
 }

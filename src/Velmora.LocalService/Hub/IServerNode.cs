@@ -21,5 +21,5 @@ public interface IBridgeRelay
 {
     IReadOnlyList<BoundConnection> ConnectionsOf(long userId);
 
-    Task SendAsync(BoundConnection to, BridgeMessage message);
+    Task SendAsync(BoundConnection connection, BridgeMessage message);
 }

@@ -51,7 +51,7 @@ public sealed partial class TownGameNode : IServerNode
 
         if (town is null)
         {
-            _logger.LogInformation("Dropped an unreadable town message");
+            _logger.UnreadableTownMessage();
             return;
         }
 
@@ -120,7 +120,7 @@ public sealed partial class TownGameNode : IServerNode
             default:
                 if (!await RelayAsync(member, town, relay).ConfigureAwait(false))
                 {
-                    _logger.LogDebug("Town message {Key} has no server handling", town.Key);
+                    _logger.TownMessageUnhandled(town.Key);
                 }
 
                 break;
@@ -190,7 +190,7 @@ public sealed partial class TownGameNode : IServerNode
         }
     }
 
-    private async Task InventoryUpdatedAsync(Member member, PlayerInventoryUpdatedRequest updated, IBridgeRelay relay)
+    private static async Task InventoryUpdatedAsync(Member member, PlayerInventoryUpdatedRequest updated, IBridgeRelay relay)
     {
         List<Member> askers;
         lock (member)
@@ -208,7 +208,7 @@ public sealed partial class TownGameNode : IServerNode
         }
     }
 
-    private async Task PlayerDataUpdatedAsync(Member member, PlayerDataUpdatedRequest updated, IBridgeRelay relay)
+    private static async Task PlayerDataUpdatedAsync(Member member, PlayerDataUpdatedRequest updated, IBridgeRelay relay)
     {
         List<Member> askers;
         lock (member)
@@ -308,7 +308,7 @@ public sealed partial class TownGameNode : IServerNode
         DisableYWarpThreshold = r.DisableYWarpThreshold,
     };
 
-    private IEnumerable<Member> Others(Member member) =>
+    private List<Member> Others(Member member) =>
         _members.Values.Where(m => m != member && m.Area is not null && m.Area == member.Area).ToList();
 
     private async Task ToAreaAsync(Member member, TownMessage message, IBridgeRelay relay)
@@ -331,7 +331,7 @@ public sealed partial class TownGameNode : IServerNode
             ReturnAddress = ServerRef,
             Receiver = to.ClientRef ?? BridgeNodeRef.Plain(TownGameConstants.ClientTownGameRefTypeId, Guid.Empty),
             DeliveryType = 3,
-            Payload = Encoder.Serialize(typeof(TownMessage), message),
+            Payload = Encoder.Serialize<TownMessage>(message),
             TracingId = Guid.NewGuid(),
         });
 

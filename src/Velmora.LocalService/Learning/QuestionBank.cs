@@ -30,23 +30,23 @@ public static class QuestionBank
             case "add":
                 a = random.Next(limit + 1);
                 b = random.Next(limit + 1 - a);
-                (correct, text) = (a + b, $"{a} + {b} = ?");
+                (correct, text) = (a + b, string.Create(CultureInfo.InvariantCulture, $"{a} + {b} = ?"));
                 break;
             case "sub":
                 a = random.Next(limit + 1);
                 b = random.Next(a + 1);
-                (correct, text) = (a - b, $"{a} − {b} = ?");
+                (correct, text) = (a - b, string.Create(CultureInfo.InvariantCulture, $"{a} − {b} = ?"));
                 break;
             case "mul":
                 a = random.Next(limit + 1);
                 b = random.Next(limit + 1);
-                (correct, text) = (a * b, $"{a} × {b} = ?");
+                (correct, text) = (a * b, string.Create(CultureInfo.InvariantCulture, $"{a} × {b} = ?"));
                 break;
             default:
                 b = 1 + random.Next(limit);
                 correct = random.Next(limit + 1);
                 a = b * correct;
-                text = $"{a} ÷ {b} = ?";
+                text = string.Create(CultureInfo.InvariantCulture, $"{a} ÷ {b} = ?");
                 break;
         }
 

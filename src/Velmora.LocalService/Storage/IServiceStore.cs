@@ -101,8 +101,8 @@ public interface IServiceStore : IDisposable
 
     void AddKnowledgePoints(long userId, int points, DateTimeOffset at);
 
-    /// <summary>Totals per user earned in [from, to), highest first, with the player names; at most <paramref name="limit"/> rows.</summary>
-    IReadOnlyList<(long UserId, string Name, long Points)> KnowledgePointTotals(DateTimeOffset from, DateTimeOffset to, IReadOnlyCollection<long>? onlyUsers, int limit);
+    /// <summary>Totals per user earned in [from, until), highest first, with the player names; at most <paramref name="limit"/> rows.</summary>
+    IReadOnlyList<(long UserId, string Name, long Points)> KnowledgePointTotals(DateTimeOffset from, DateTimeOffset until, IReadOnlyCollection<long>? onlyUsers, int limit);
 
     /// <summary>Deletes the user's game data (state, records, activities, points) and resets the player; the account stays.</summary>
     void WipeGameData(long userId, PlayerRow freshPlayer);

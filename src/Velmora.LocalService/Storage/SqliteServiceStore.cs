@@ -371,7 +371,7 @@ public sealed class SqliteServiceStore : IServiceStore
     public void AddKnowledgePoints(long userId, int points, DateTimeOffset at) =>
         NonQuery("INSERT INTO kp_ledger (user_id, points, earned_at) VALUES ($u, $p, $t);", ("$u", userId), ("$p", points), ("$t", Text(at)));
 
-    public IReadOnlyList<(long UserId, string Name, long Points)> KnowledgePointTotals(DateTimeOffset from, DateTimeOffset to, IReadOnlyCollection<long>? onlyUsers, int limit)
+    public IReadOnlyList<(long UserId, string Name, long Points)> KnowledgePointTotals(DateTimeOffset from, DateTimeOffset until, IReadOnlyCollection<long>? onlyUsers, int limit)
     {
         using var connection = Open();
         using var command = Command(connection, null,
@@ -380,7 +380,7 @@ public sealed class SqliteServiceStore : IServiceStore
             WHERE k.earned_at >= $from AND k.earned_at < $to
             GROUP BY k.user_id, p.name ORDER BY total DESC, k.user_id LIMIT $limit;
             """,
-            ("$from", Text(from)), ("$to", Text(to)), ("$limit", onlyUsers is null ? limit : -1));
+            ("$from", Text(from)), ("$to", Text(until)), ("$limit", onlyUsers is null ? limit : -1));
         using var reader = command.ExecuteReader();
         var rows = new List<(long, string, long)>();
         while (reader.Read())

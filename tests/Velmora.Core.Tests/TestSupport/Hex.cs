@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Velmora.Core.Tests.TestSupport;
 
 public static class Hex
@@ -6,5 +8,5 @@ public static class Hex
     public static byte[] Parse(string text) =>
         text.Length == 0 ? [] : text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(h => Convert.ToByte(h, 16)).ToArray();
 
-    public static string Of(ReadOnlySpan<byte> bytes) => string.Join(" ", bytes.ToArray().Select(b => b.ToString("X2")));
+    public static string Of(ReadOnlySpan<byte> bytes) => string.Join(" ", bytes.ToArray().Select(b => b.ToString("X2", CultureInfo.InvariantCulture)));
 }

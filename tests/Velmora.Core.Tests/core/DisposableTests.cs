@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Qel.Core;
 
 namespace Velmora.Core.Tests.core;
@@ -35,6 +36,7 @@ public class DisposableTests
     }
 
     [Fact]
+    [SuppressMessage("Usage", "CA1816:Dispose methods should call SuppressFinalize", Justification = "The probe's finalizer would run the reclamation path a second time after the test has read its calls.")]
     public void Reclamation_path_skips_the_managed_hook()
     {
         var p = new Probe();

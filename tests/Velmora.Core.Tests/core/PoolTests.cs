@@ -94,7 +94,7 @@ public class PoolTests
             Assert.False(s.Value.SyncsAreReading);
         }
         using (var s = CollectionCache.AcquireStringBuilderScoped())
-            s.Value.Append("x");
+            s.Value.Append('x');
         using (var s = CollectionCache.AcquireStringBuilderScoped())
             Assert.Equal(0, s.Value.Length);
         using (var s = CollectionCache.AcquireListScoped<int>())

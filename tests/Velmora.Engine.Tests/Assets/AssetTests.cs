@@ -78,7 +78,7 @@ public sealed class AssetTests : IDisposable
 
         var tree = new SceneObject("lamp");
         tree.SetActive(false);
-        new SceneObject("bulb", tree);
+        _ = new SceneObject("bulb", tree);
         host.Assets.RegisterTemplate("lamp", tree);
         var lamp = Engine.Assets.Clone("lamp", parent)!;
         Assert.NotSame(tree, lamp);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Velmora.Engine.Tests.Core;
 
 public class LifecycleTests
@@ -160,7 +162,7 @@ public class LifecycleTests
         var probes = Enumerable.Range(0, 4).Select(i =>
         {
             var p = new SceneObject($"o{i}").Add<Probe>();
-            p.Label = i.ToString();
+            p.Label = i.ToString(CultureInfo.InvariantCulture);
             p.Log = log;
             return p;
         }).ToList();
@@ -169,7 +171,7 @@ public class LifecycleTests
         probes[1].IsEnabled = true; // back on: now last in enable order
         log.Clear();
         host.Step();
-        Assert.Equal(new[] { "0", "2", "3", "1" }, log.Where(l => l.EndsWith(".Tick")).Select(l => l[..1]));
+        Assert.Equal(new[] { "0", "2", "3", "1" }, log.Where(l => l.EndsWith(".Tick", StringComparison.Ordinal)).Select(l => l[..1]));
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public sealed class SettingsTests : IDisposable
         var file = ConfigPaths.SettingsFile(_root, "p");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "first");
-        new DeviceSettings(file);
+        _ = new DeviceSettings(file);
         File.WriteAllText(file, "second");
         var s = new DeviceSettings(file);
         Assert.Equal("first", File.ReadAllText(file + ".damaged-1"));

@@ -8,7 +8,7 @@ public class SceneTests
     {
         var host = new TestHost();
         host.Scenes.Register("Town", s => new SceneObject("town-root").Add<TickCounter>());
-        host.Scenes.Register("Camp", s => new SceneObject("camp-root"));
+        host.Scenes.Register("Camp", s => _ = new SceneObject("camp-root"));
         return host;
     }
 
@@ -66,7 +66,7 @@ public class SceneTests
         {
             var a = new SceneObject("a");
             a.Add<Probe>().OnTick = p => seenSibling = s.FindRoot("b") is not null;
-            new SceneObject("b");
+            _ = new SceneObject("b");
             Assert.Equal(LifeState.Created, a.Components[0].State);
         });
         host.Scenes.Load("S");
@@ -97,7 +97,7 @@ public class SceneTests
             {
                 for (var i = 0; i < 3; i++)
                 {
-                    new SceneObject("part" + i);
+                    _ = new SceneObject("part" + i);
                     yield return null;
                 }
             }
@@ -110,7 +110,7 @@ public class SceneTests
         using var host = new TestHost();
         host.Scenes.Register("Broken", s =>
         {
-            new SceneObject("half");
+            _ = new SceneObject("half");
             throw new InvalidOperationException("layout missing");
         });
         var unknown = host.Scenes.Load("Nowhere");

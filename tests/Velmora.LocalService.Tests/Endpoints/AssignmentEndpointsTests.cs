@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Velmora.LocalService.Tests.Endpoints;
 
 public sealed class AssignmentEndpointsTests : IAsyncLifetime
@@ -24,7 +26,7 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _service.DisposeAsync();
 
-    private Task<Reply> Create(ServiceClient who, object[] activities, DateTime? start = null, DateTime? end = null) =>
+    private static Task<Reply> Create(ServiceClient who, object[] activities, DateTime? start = null, DateTime? end = null) =>
         who.PostAsync("/zentrel/assignment/create_assignment", new
         {
             ApiRequirement = "0.0.1",
@@ -45,7 +47,7 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
         var empty = await Create(_teacher, []);
         var backwards = await Create(_teacher, OneActivity, end: new DateTime(2026, 3, 2, 8, 0, 0, DateTimeKind.Utc));
         var created = await Create(_teacher, OneActivity);
-        var ask = new { ApiRequirement = "0.0.1", TeacherIds = new[] { _teacherId.ToString() }, IncludeSelf = false };
+        var ask = new { ApiRequirement = "0.0.1", TeacherIds = new[] { _teacherId.ToString(CultureInfo.InvariantCulture) }, IncludeSelf = false };
         var listed = await _student.PostAsync("/zentrel/assignment/get_teacher_assignments", ask);
         var byStranger = await _stranger.PostAsync("/zentrel/assignment/get_teacher_assignments", ask);
         var teachers = await _student.PostAsync("/zentrel/assignment/get_teacher_list", new { ApiRequirement = "0.0.1", IncludeSelf = false });
@@ -77,7 +79,7 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
         var activityId = step.Value<string>("PlayerActivityId");
         var question = step["NextQuestion"]!;
         var activate = await _student.PostAsync("/zentrel/assignment/activate_activity", new { ApiRequirement = "0.0.1", PlayerActivityId = activityId, Crt = new { Time = 0, Tz = 5 }, Ui = new { Fa = 0, Ufa = (string?)null, Uft = 0 }, RegisteredClient = token });
-        var correct = question["Question"]!.Value<int>("correctAnswerId").ToString();
+        var correct = question["Question"]!.Value<int>("correctAnswerId").ToString(CultureInfo.InvariantCulture);
         object Answer(string answer) => new { ApiRequirement = "0.0.1", PlayerActivityId = activityId, ActivityQuestionId = question.Value<string>("Id"), AnswerId = answer, RegisteredClient = token };
         var graded = await _student.PostAsync("/zentrel/assignment/answer_question", Answer(correct));
         var again = await _student.PostAsync("/zentrel/assignment/answer_question", Answer(correct));

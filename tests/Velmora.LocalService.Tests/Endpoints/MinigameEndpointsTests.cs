@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.LocalService.Endpoints;
 
 namespace Velmora.LocalService.Tests.Endpoints;
@@ -15,9 +16,9 @@ public sealed class LeaderboardIntervalsTests
     [InlineData("this_year", "2025-08-01T04:00:00Z", "2026-08-01T04:00:00Z")]
     public void Intervals_cut_at_local_midnight_monday_and_first_of_august(string interval, string from, string to)
     {
-        var range = LeaderboardIntervals.Range(interval, DateTimeOffset.Parse("2026-03-04T03:00:00Z"), NewYork)!.Value;
+        var range = LeaderboardIntervals.Range(interval, DateTimeOffset.Parse("2026-03-04T03:00:00Z", CultureInfo.InvariantCulture), NewYork)!.Value;
 
-        Assert.Equal((DateTimeOffset.Parse(from), DateTimeOffset.Parse(to)), (range.From, range.To));
+        Assert.Equal((DateTimeOffset.Parse(from, CultureInfo.InvariantCulture), DateTimeOffset.Parse(to, CultureInfo.InvariantCulture)), (range.From, range.To));
     }
 
     [Fact]

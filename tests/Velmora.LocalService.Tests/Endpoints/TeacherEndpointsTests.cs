@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Velmora.LocalService.Tests.Endpoints;
 
 public sealed class TeacherEndpointsTests : IAsyncLifetime
@@ -25,7 +27,7 @@ public sealed class TeacherEndpointsTests : IAsyncLifetime
         var groups = await teacher.PostAsync("/zentrel/teacher/get_groups", new { ApiRequirement = "0.0.1", TeacherId = teacherRow.Id });
 
         Assert.Equal("teacher_code_not_found", unknown.Error);
-        Assert.Equal(teacherRow.Id.ToString(), joined.Data!["joinTeacher"]!.Value<string>("Id"));
+        Assert.Equal(teacherRow.Id.ToString(CultureInfo.InvariantCulture), joined.Data!["joinTeacher"]!.Value<string>("Id"));
         Assert.Equal(teacherRow.BuddyCode, joined.Data!["joinTeacher"]!.Value<string>("Code"));
         Assert.Single(list.Data!["ListTeachers"]!["Entries"]!);
         Assert.False(asStudent.Success);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Qel.Zentrel;
 using Qel.Zentrel.Client;
@@ -81,7 +82,7 @@ public sealed class AreaClientBehaviourTests
         Qel.Zentrel.Client.Buddies.Api.OnInviteUpdated += handler;
         try
         {
-            buddies.RemoveBuddy(5, new ReferenceCallback<BuddyInfoResponseData?>(_ => throw new Exception("owner gone"), () => false), _ => { });
+            buddies.RemoveBuddy(5, new ReferenceCallback<BuddyInfoResponseData?>(_ => throw new InvalidOperationException("owner gone"), () => false), _ => { });
             _service.Last.Succeed(new { });
             Assert.Single(events);
             Assert.Null(events[0]);
@@ -121,6 +122,25 @@ public sealed class AreaClientBehaviourTests
     }
 
     [Fact]
+    public void A_signed_out_state_key_keeps_the_ascii_minus_under_a_culture_with_its_own()
+    {
+        var minigames = new Qel.Zentrel.Client.Minigame.Api(_service, new StateApi(_service), _store);
+        _service.UserId = null;
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            // Swedish formats -1 with U+2212; a stored key must not change with the player's locale.
+            CultureInfo.CurrentCulture = new CultureInfo("sv-SE");
+            Assert.Equal("\u22121", (-1).ToString(CultureInfo.CurrentCulture));
+            Assert.Equal("qel.vlm.embd_pond_-1", minigames.GetStateKey("pond"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
     public void Leaderboard_sends_names_ignores_non_positive_inserts_and_teacher_kp_has_no_grouping()
     {
         var board = new Qel.Zentrel.Client.Leaderboard.Api(_service);
@@ -143,7 +163,7 @@ public sealed class AreaClientBehaviourTests
         VelmoraAnalyticsHeatmapsInsertResponse? empty = null;
         analytics.InsertSceneHeatmapEntries("town", null, DateTime.UnixEpoch, new Action<VelmoraAnalyticsHeatmapsInsertResponse>(r => empty = r), _ => { });
         Assert.Equal("Empty entries array", empty!.Error);
-        analytics.InsertSceneHeatmapEntries("town", new PlayerLocationResult[25000], DateTime.UnixEpoch, new Action<VelmoraAnalyticsHeatmapsInsertResponse>(_ => throw new Exception("no reply expected")), _ => throw new Exception("no error expected"));
+        analytics.InsertSceneHeatmapEntries("town", new PlayerLocationResult[25000], DateTime.UnixEpoch, new Action<VelmoraAnalyticsHeatmapsInsertResponse>(_ => throw new InvalidOperationException("no reply expected")), _ => throw new InvalidOperationException("no error expected"));
         Assert.Equal(3, Qel.Zentrel.Client.Analytics.Api.ChunkCount(25000));
         Assert.Single(_service.Requests);
     }

@@ -68,7 +68,7 @@ public sealed class AreaClientPatternTests : IClassFixture<LoopbackServerFixture
         yield return Row("SetGradeLevel", "/zentrel/player/set_grade_level", "0.1", "Player SetGradeLevel failed. Message: ", (a, e) => a.PlayersApi.SetGradeLevel("3", null, e));
         yield return Row("GetGradeLevel", "/zentrel/player/get_grade_level", "0.1", "Player GetGradeLevel failed. Message: ", (a, e) => a.PlayersApi.GetGradeLevel(null, e));
         yield return Row("SetLevel", "/zentrel/player/set_level2", "0.2", "SetLevel failed. Message: ", (a, e) => a.PlayersApi.SetLevel(5, null, e));
-        yield return Row("AddXp", "/zentrel/player/add_xp2", "0.2", "AddXp failed. Message: ", (a, e) => a.PlayersApiImpl.AddXp(3, null, e));
+        yield return Row("AddXp", "/zentrel/player/add_xp2", "0.2", "AddXp failed. Message: ", (a, e) => a.PlayersApiCore.AddXp(3, null, e));
         yield return Row("AdjustCurrency", "/zentrel/player/adjust_currency2", "0.2", "AdjustCurrency (COINS) failed. Message: ", (a, e) => a.PlayersApi.AdjustCoins(-30, null, e));
         yield return Row("DeleteVelmoraPlayer", "/zentrel/player/delete_velmora_player", "0.1", "Player DeleteVelmoraPlayer failed. Message: ", (a, e) => a.PlayersApi.DeleteVelmoraPlayer("c", null, e));
         yield return Row("SetOpenedHouse", "/zentrel/player/set_opened_house", "0.1", "Player SetOpenHouse failed. Message: ", (a, e) => a.PlayersApi.SetOpenedHouse(true, null, e));

@@ -111,7 +111,7 @@ public sealed class FakeService : IServiceExecutor
         }
         else
         {
-            onError?.Invoke(new Exception("no bridge"));
+            onError?.Invoke(new InvalidOperationException("no bridge"));
         }
     }
 

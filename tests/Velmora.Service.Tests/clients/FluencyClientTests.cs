@@ -63,7 +63,7 @@ public sealed class FluencyClientTests : IDisposable
         _fluency.ListFluencyFocuses(null, e => errors.Add("first " + e.Message));
         _fluency.ListFluencyFocuses(null, e => errors.Add("joiner " + e.Message));
         _fluency.ListFluencyFocuses(l => lists.Add("quiet joiner " + l?.TotalEntries), null);
-        _service.Last.Fail(new Exception("offline"));
+        _service.Last.Fail(new InvalidOperationException("offline"));
         Assert.Equal(new[] { "joiner offline", "first offline" }, errors);
 
         _fluency.ListFluencyFocuses(l => lists.Add("second " + l?.TotalEntries), e => errors.Add(e.Message));
@@ -116,7 +116,7 @@ public sealed class FluencyClientTests : IDisposable
 
         _fluency.SetInstructorId("i1");
         _fluency.ListFluencyFocuses(null, _ => { });
-        _fluency.ListFluencyFocuses(_ => throw new Exception("dropped at logout"), _ => { });
+        _fluency.ListFluencyFocuses(_ => throw new InvalidOperationException("dropped at logout"), _ => { });
         _shell.RaiseLoggedOut();
         Assert.Null(_fluency.GetInstructorId());
         Assert.False(_fluency.HasAssessedFacts());

@@ -153,7 +153,7 @@ public sealed class OptimisticCacheTests
     {
         _inventory.SetInventory(new InventoryModel("SAME", 4, 1, null, null, null, null, null));
         Exception? error = null;
-        _inventory.PurchaseThenSave(CurrencyType.GEMS, -1, "SAME", 4, null, _ => throw new Exception("must not complete"), e => error = e);
+        _inventory.PurchaseThenSave(CurrencyType.GEMS, -1, "SAME", 4, null, _ => throw new InvalidOperationException("must not complete"), e => error = e);
         Assert.Equal(InventoryApi.NothingToPurchase, error!.Message);
         Assert.Empty(_service.Requests);
     }

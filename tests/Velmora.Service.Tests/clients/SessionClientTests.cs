@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Qel.Zentrel;
 using Qel.Zentrel.Client;
@@ -250,9 +251,9 @@ public sealed class SessionClientTests
     public void Another_sign_in_of_the_account_signs_out(string? stored, string received, int logouts)
     {
         using var h = new SessionHarness();
-        h.Store.CurrentSignInAt = stored == null ? null : DateTime.Parse(stored).ToUniversalTime();
+        h.Store.CurrentSignInAt = stored == null ? null : DateTime.Parse(stored, CultureInfo.InvariantCulture).ToUniversalTime();
         h.Session.GetCurrentSignInAt();
-        h.Service.Last.Succeed(new { CurrentSignInAt = DateTime.Parse(received).ToUniversalTime() });
+        h.Service.Last.Succeed(new { CurrentSignInAt = DateTime.Parse(received, CultureInfo.InvariantCulture).ToUniversalTime() });
         Assert.Equal(logouts, h.Hooks.Logouts);
     }
 

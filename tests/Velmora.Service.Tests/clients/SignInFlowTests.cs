@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json.Linq;
@@ -73,7 +74,7 @@ public sealed class SignInFlowTests : IClassFixture<LoopbackServerFixture>
 
         var lines = log.Lines.Concat(rig.Net.Logger.Lines).ToList();
         Assert.NotEmpty(lines);
-        foreach (var secret in new[] { Password, SessionId, AuthToken, RememberMe, StartToken, StartSession, UserId.ToString() })
+        foreach (var secret in new[] { Password, SessionId, AuthToken, RememberMe, StartToken, StartSession, UserId.ToString(CultureInfo.InvariantCulture) })
         {
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
         }

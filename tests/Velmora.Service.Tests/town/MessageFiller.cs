@@ -28,7 +28,7 @@ internal static class MessageFiller
         foreach (PropertyInfo property in target.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (property.CanWrite && property.SetMethod!.IsPublic && property.GetIndexParameters().Length == 0 && property.PropertyType != typeof(PvPInviteType)
-                && !property.Name.EndsWith("Types") && property.Name != "Status")
+                && !property.Name.EndsWith("Types", StringComparison.Ordinal) && property.Name != "Status")
             {
                 property.SetValue(target, ValueFor(property.PropertyType, property.Name, n++));
             }

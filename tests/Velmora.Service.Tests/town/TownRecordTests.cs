@@ -4,7 +4,7 @@ using TownTimer = Qel.TownGame.Messages.Timer;
 namespace Velmora.Service.Tests.Town;
 
 [Collection("TimerClock")]
-public class TownRecordTests : IDisposable
+public sealed class TownRecordTests : IDisposable
 {
     private double _nowMs = 50_000;
 

@@ -127,7 +127,7 @@ public sealed class ExecutorTests : IClassFixture<LoopbackServer>
     {
         using var rig = new ExecutorRig(_server);
         bool called = false;
-        Exception? error = new();
+        Exception? error = new InvalidOperationException();
         rig.Executor.ConnectToClientBridge(null, _ => { }, e => { called = true; error = e; });
         Assert.True(called);
         Assert.Null(error);

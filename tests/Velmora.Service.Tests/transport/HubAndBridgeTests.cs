@@ -10,7 +10,7 @@ namespace Velmora.Service.Tests.Transport;
 /// <summary>A type outside the allowlist whose construction would be visible.</summary>
 public sealed class Tripwire : NodeRef
 {
-    public static int Constructed;
+    internal static int Constructed;
 
     public Tripwire() => Interlocked.Increment(ref Constructed);
 }
@@ -119,7 +119,7 @@ public sealed class HubAndBridgeTests : IClassFixture<LoopbackServer>
     {
         bool connected = false;
         var known = _server.Hub.Connections.Count;
-        rig.Executor.ConnectToClientBridge(ConnInfo(rig), _ => connected = true, e => throw e ?? new Exception("no info"));
+        rig.Executor.ConnectToClientBridge(ConnInfo(rig), _ => connected = true, e => throw e ?? new InvalidOperationException("no info"));
         // The client is connected once the handshake is answered; the server only registers the
         // connection (and can push to it) a moment later.
         rig.Net.Wait(() => connected && rig.Executor.ClientBridge != null && _server.Hub.Connections.Count > known);

@@ -101,7 +101,7 @@ public static class EnumerableUtils
     public static T GetOrDefault<T>(List<T>? list, int index, T defaultValue) =>
         list != null && index >= 0 && index < list.Count ? list[index] : defaultValue;
 
-    public static V GetOrDefault<K, V>(Dictionary<K, V>? dictionary, K key, V defaultValue) where K : notnull =>
+    public static TValue GetOrDefault<TKey, TValue>(Dictionary<TKey, TValue>? dictionary, TKey key, TValue defaultValue) where TKey : notnull =>
         dictionary != null && dictionary.TryGetValue(key, out var v) ? v : defaultValue;
 
     public static T LastOrDefault<T>(T[]? array, T defaultValue) =>

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Qel.Core;
 
 /// <summary>String-to-string map with typed accessors; the raw map is what gets stored.</summary>
+[SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix", Justification = "The design gives this name; the code that uses it across the game and its tests keeps it.")]
 public sealed class StringDictionary
 {
     private readonly Dictionary<string, string> _data;

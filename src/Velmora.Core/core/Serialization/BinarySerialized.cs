@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Qel.Serialization;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Qel.Serialization;
 /// carry a derived one.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Class | AttributeTargets.Struct, AllowMultiple = false, Inherited = false)]
+[SuppressMessage("Naming", "CA1710:Identifiers should have correct suffix", Justification = "The design gives this name; the code that uses it across the game and its tests keeps it.")]
 public sealed class BinarySerialized : Attribute
 {
     private readonly ushort _id;

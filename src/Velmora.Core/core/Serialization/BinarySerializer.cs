@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Reflection;
 using Qel.Core;
 
@@ -192,19 +193,19 @@ public static partial class BinarySerializer
         ulong payload;
         switch (Type.GetTypeCode(value.GetType()))
         {
-            case TypeCode.Byte: code = SerializedType.Byte; payload = Convert.ToByte(value); break;
-            case TypeCode.SByte: code = SerializedType.Byte; payload = (byte)Convert.ToSByte(value); break;
+            case TypeCode.Byte: code = SerializedType.Byte; payload = Convert.ToByte(value, CultureInfo.InvariantCulture); break;
+            case TypeCode.SByte: code = SerializedType.Byte; payload = (byte)Convert.ToSByte(value, CultureInfo.InvariantCulture); break;
             case TypeCode.Int16:
             case TypeCode.Int32:
             case TypeCode.Int64:
                 code = SerializedType.Signed7BitEncoding;
-                payload = ZigZag(Convert.ToInt64(value));
+                payload = ZigZag(Convert.ToInt64(value, CultureInfo.InvariantCulture));
                 break;
             case TypeCode.UInt16:
             case TypeCode.UInt32:
             case TypeCode.UInt64:
                 code = SerializedType.Unsigned7BitEncoding;
-                payload = Convert.ToUInt64(value);
+                payload = Convert.ToUInt64(value, CultureInfo.InvariantCulture);
                 break;
             default:
                 return false;

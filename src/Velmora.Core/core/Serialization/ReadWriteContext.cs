@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Qel.Core;
@@ -89,6 +90,7 @@ public class ReadWriteContext : DisposableBase, IReadWriteContext
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
+    [SuppressMessage("Usage", "CA2201:Do not raise reserved exception types", Justification = "Readers document and catch IndexOutOfRangeException for data that ends too soon.")]
     private void ThrowOutOfRange(int at, int count) =>
         throw new IndexOutOfRangeException($"ReadWriteContext: {count} bytes at {at} run past the end of the data ({message?.Length ?? 0})");
 
@@ -410,18 +412,18 @@ public class ReadWriteContext : DisposableBase, IReadWriteContext
         ReadWriteByteArrayFixedSize(ref valueMessage, ref offsetValue, ref sizeValue, false);
     }
 
-    public void ReadWriteByteArrayWithLength(ref byte[]? valueMessage, ref int offsetValue, ref byte sizeValue, bool copyBytesOnRead)
+    public void ReadWriteByteArrayWithLength(ref byte[]? message, ref int offset, ref byte size, bool copyBytesOnRead)
     {
-        ReadWriteByte(ref sizeValue);
-        int n = sizeValue;
-        ReadWriteByteArrayFixedSize(ref valueMessage, ref offsetValue, ref n, copyBytesOnRead);
+        ReadWriteByte(ref size);
+        int n = size;
+        ReadWriteByteArrayFixedSize(ref message, ref offset, ref n, copyBytesOnRead);
     }
 
-    public void ReadWriteByteArrayWithLength(ref byte[]? valueMessage, ref int offsetValue, ref ushort sizeValue, bool copyBytesOnRead)
+    public void ReadWriteByteArrayWithLength(ref byte[]? message, ref int offset, ref ushort size, bool copyBytesOnRead)
     {
-        ReadWriteUShort(ref sizeValue);
-        int n = sizeValue;
-        ReadWriteByteArrayFixedSize(ref valueMessage, ref offsetValue, ref n, copyBytesOnRead);
+        ReadWriteUShort(ref size);
+        int n = size;
+        ReadWriteByteArrayFixedSize(ref message, ref offset, ref n, copyBytesOnRead);
     }
 
     /// <summary>The common tail of the array forms: <paramref name="sizeValue"/> bytes, no length.</summary>

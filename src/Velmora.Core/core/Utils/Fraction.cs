@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Qel.Core;
 
 /// <summary>Integer fraction. Nothing simplifies on its own; arithmetic wraps on overflow.</summary>
@@ -39,5 +41,5 @@ public struct Fraction
         return new Fraction(Numerator / g, Denominator / g);
     }
 
-    public override readonly string ToString() => $"{Numerator}/{Denominator}";
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Numerator}/{Denominator}");
 }

@@ -7,7 +7,8 @@ namespace Qel.Core;
 public static partial class StringUtils
 {
     /// <summary>"null" for null or for an object whose text form is null; else its text form.</summary>
-    public static string SafeToString(object? lhs) => lhs?.ToString() ?? "null";
+    public static string SafeToString(object? lhs) =>
+        lhs is IFormattable formattable ? formattable.ToString(null, CultureInfo.InvariantCulture) : lhs?.ToString() ?? "null";
 
     public static string? SafeToLower(string? lhs) => lhs?.ToLowerInvariant();
 

@@ -11,9 +11,9 @@ namespace Qel.Core.Vorn;
 public static class AddressableHelpers
 {
     /// <summary>Delays every completion by 5 to 9 seconds of unscaled time (for trying slow loads by hand).</summary>
-    public static bool DebugDelayCallbacks;
+    public static bool DebugDelayCallbacks { get; set; }
 
-    public static bool cVERBOSE_LOGGING;
+    public static bool cVERBOSE_LOGGING { get; set; }
 
     public static bool IsReferenceValid<T>(T? reference) where T : AssetReference => reference != null && reference.RuntimeKeyIsValid();
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmora.Engine;
 
 namespace Qel.Core.Vorn;
@@ -25,6 +26,7 @@ public sealed class AsyncOperationHandle<T> where T : class
     }
 
     /// <summary>An invalid handle: nothing to release.</summary>
+    [SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "The design gives this name; the code that uses it across the game and its tests keeps it.")]
     public static AsyncOperationHandle<T> Empty => new(null, valid: false);
 
     internal static AsyncOperationHandle<T> ForLoad(AssetHandle load) => new(load, valid: true);

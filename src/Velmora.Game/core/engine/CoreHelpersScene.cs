@@ -42,7 +42,7 @@ public sealed class CoreHelpersScene : SceneBuilder
         RenderUtils.Destroy(doomed);
 
         var hidden = new SceneObject("OtherLayer", Group);
-        new SceneObject("Child", hidden);
+        _ = new SceneObject("Child", hidden);
         RenderUtils.SetLayer(hidden, Layers.IndexOf("Snapshot"));
 
         var cameraObject = new SceneObject("Camera");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Qel.Core.Assertions;
 using Velmora.Engine;
 
@@ -10,6 +11,7 @@ public sealed class GetSharedObject : Component
     {
         GameObject = 0,
         Transform = 1,
+        [SuppressMessage("Naming", "CA1720:Identifiers should not contain type names", Justification = "The design gives this name; the code that uses it across the game and its tests keeps it.")]
         Object = 2,
         Camera = 3,
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Qel.Core.Assertions;
 using Velmora.Engine;
 
@@ -13,6 +14,7 @@ public sealed class SetSharedObject : Component
         GameObject = 2,
         Transform = 3,
         Component = 4,
+        [SuppressMessage("Naming", "CA1720:Identifiers should not contain type names", Justification = "The design gives this name; the code that uses it across the game and its tests keeps it.")]
         Object = 5,
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 
 namespace Qel.Core.Vorn;
 
@@ -25,5 +26,5 @@ public static class ShaderProperty
         });
     }
 
-    public static string NameOf(int id) => names.TryGetValue(id, out var n) ? n : "#" + id;
+    public static string NameOf(int id) => names.TryGetValue(id, out var n) ? n : "#" + id.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Qel.Core.Vorn;
 
 /// <summary>Plain values by key ("MusicVolume", "TextToSpeechActive", ...) with change listeners. Main thread only.</summary>
@@ -26,7 +28,7 @@ public static class SharedValueManager
     {
         if (string.IsNullOrEmpty(name) || !sharedValues.TryGetValue(name, out var list) || list._value == null) return default;
         if (list._value is T t) return t;
-        Log.Warning(string.Format("SharedValueManager invalid conversion from {0} to {1}", list._value.GetType().Name, typeof(T).Name));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "SharedValueManager invalid conversion from {0} to {1}", list._value.GetType().Name, typeof(T).Name));
         return default;
     }
 

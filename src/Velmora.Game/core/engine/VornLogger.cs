@@ -19,7 +19,7 @@ public sealed class VornLogger : ILogger
     public void Assert(string message) { }
 
     /// <summary>The exception goes to the console unchanged, without prefix.</summary>
-    public void Exception(Exception exception) => EngineLog.Exception(exception?.Message ?? "", exception ?? new Exception());
+    public void Exception(Exception exception) => EngineLog.Exception(exception?.Message ?? "", exception ?? new ArgumentNullException(nameof(exception)));
 
     public static string FormatMessage(string? message) =>
         FormatMessage(message, TimeUtils.TimeSinceStart, ThreadUtils.IsMainThread ? VornThread.FrameCount : (long?)null);

@@ -72,7 +72,7 @@ public sealed class Api : DisposableBase
     /// <summary>The number of chunks a heat-map insert of <paramref name="count"/> entries makes.</summary>
     public static int ChunkCount(int count) => (count + _InsertChunkCount - 1) / _InsertChunkCount;
 
-    private void InsertChunckedSceneHeatmapEntries(string scene, PlayerLocationResult[] chunk, DateTime insertedAt, Action<VelmoraAnalyticsHeatmapsInsertResponse> onComplete, Action<Exception> onError)
+    private static void InsertChunckedSceneHeatmapEntries(string scene, PlayerLocationResult[] chunk, DateTime insertedAt, Action<VelmoraAnalyticsHeatmapsInsertResponse> onComplete, Action<Exception> onError)
     {
     }
 

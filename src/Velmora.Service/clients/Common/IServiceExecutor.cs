@@ -30,7 +30,7 @@ public sealed class ServiceExecutor : IServiceExecutor
         _impl = impl;
     }
 
-    public ServiceInterfaceImpl Impl => _impl;
+    public ServiceInterfaceImpl Inner => _impl;
 
     public long? UserId { get => _impl.UserId; set => _impl.UserId = value; }
     public long AssignmentId { get => _impl.AssignmentId; set => _impl.AssignmentId = value; }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Qel.Core;
@@ -22,6 +24,8 @@ public sealed class FluencyApi : IDisposable
     public const string FactStatusesPath = "/zentrel/fluency/get_fluency_fact_progress_statuses";
     public const string DeleteAllPath = "/zentrel/fluency/dangerously-permanently-delete-all-my-fluency-data";
     private const string _PracticeStateDataKey = "qel.flu.prac_{0}_{1}";
+    // Stored keys are formatted with the invariant culture: a culture with its own minus sign would otherwise key the same record differently.
+    private static readonly CompositeFormat _practiceStateKeyFormat = CompositeFormat.Parse(_PracticeStateDataKey);
     private const string MissingInstructorKey = "_missing_";
 
     private readonly IServiceInterface _serviceInterface;
@@ -175,7 +179,7 @@ public sealed class FluencyApi : IDisposable
 
             if (kept.Contains(entry))
             {
-                Log.Warning($"[FluencyApi] Duplicate instructor found: {entry.InstructorUser?.Id} {entry.Focus}\n\nMost likely an issue with platform query");
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"[FluencyApi] Duplicate instructor found: {entry.InstructorUser?.Id} {entry.Focus}\n\nMost likely an issue with platform query"));
                 continue;
             }
 
@@ -271,7 +275,7 @@ public sealed class FluencyApi : IDisposable
     {
         if (_hooks.Environment == PlatformEnvironment.PROD)
         {
-            onError?.Invoke(new Exception("Not available"));
+            onError?.Invoke(new ApiException("Not available"));
             return;
         }
 
@@ -310,7 +314,7 @@ public sealed class FluencyApi : IDisposable
         _stateApi.Load(0, GetStateKey(gameName), onComplete, onError);
     }
 
-    public string GetStateKey(string gameName) => string.Format(_PracticeStateDataKey, gameName, _serviceInterface.GetUserId() ?? -1);
+    public string GetStateKey(string gameName) => string.Format(CultureInfo.InvariantCulture, _practiceStateKeyFormat, gameName, _serviceInterface.GetUserId() ?? -1);
 
     private void WarnWithoutInstructor()
     {

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Minigame;
 using StateApi = Qel.Zentrel.Client.Velmora.DynamicState.Api;
@@ -8,6 +10,8 @@ namespace Qel.Zentrel.Client.Minigame;
 public sealed class Api
 {
     public const string _EmbeddedVlmStateDataKey = "qel.vlm.embd_{0}_{1}";
+    // Stored keys are formatted with the invariant culture: a culture with its own minus sign would otherwise key the same record differently.
+    private static readonly CompositeFormat _embeddedStateKeyFormat = CompositeFormat.Parse(_EmbeddedVlmStateDataKey);
     private readonly StateApi _stateApi;
     private readonly UserDataStore _store;
 
@@ -93,5 +97,5 @@ public sealed class Api
         _stateApi.Load(0, GetStateKey(gameName), onComplete, onError);
     }
 
-    public string GetStateKey(string gameName) => string.Format(_EmbeddedVlmStateDataKey, gameName, ServiceInterface.GetUserId() ?? -1);
+    public string GetStateKey(string gameName) => string.Format(CultureInfo.InvariantCulture, _embeddedStateKeyFormat, gameName, ServiceInterface.GetUserId() ?? -1);
 }

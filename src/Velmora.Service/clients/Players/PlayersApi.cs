@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Players;
 
@@ -209,7 +210,7 @@ public sealed class Api : IPlayersApi, IDisposable
                 int chosen = Math.Max(current, received);
                 if (received != current)
                 {
-                    _logger?.Warning($"[PlayersApi] Unexpected SetLevel response, expected {current}, received {received}, choosing {chosen}");
+                    _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected SetLevel response, expected {current}, received {received}, choosing {chosen}"));
                 }
 
                 OnLevelUpdated?.Invoke(chosen, new RequestVersionData(_apiRequestVersions[LevelKey], r.requestVersion));
@@ -239,7 +240,7 @@ public sealed class Api : IPlayersApi, IDisposable
                 int chosen = Math.Max(current, received);
                 if (received != current)
                 {
-                    _logger?.Warning($"[PlayersApi] Unexpected AddXp response, expected {current}, received {received}, choosing {chosen}");
+                    _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected AddXp response, expected {current}, received {received}, choosing {chosen}"));
                 }
 
                 OnXpUpdated?.Invoke(chosen, new RequestVersionData(_apiRequestVersions[XpKey], r.requestVersion));
@@ -266,7 +267,7 @@ public sealed class Api : IPlayersApi, IDisposable
             int chosen = Math.Max(current, newValue);
             if (newValue != current)
             {
-                _logger?.Warning($"[PlayersApi] Unexpected AdjustCoins response, expected {current}, received {newValue}, choosing {chosen}");
+                _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected AdjustCoins response, expected {current}, received {newValue}, choosing {chosen}"));
             }
 
             UpdateCoins(chosen);
@@ -305,7 +306,7 @@ public sealed class Api : IPlayersApi, IDisposable
                 }
                 else
                 {
-                    error = new ApiException(string.Format("AdjustCurrency ({0}) failed. Message: {1}", type, reply?.Message));
+                    error = new ApiException(string.Format(CultureInfo.InvariantCulture, "AdjustCurrency ({0}) failed. Message: {1}", type, reply?.Message));
                 }
 
                 if (onError == null)

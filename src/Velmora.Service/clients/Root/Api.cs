@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Qel.ClientBridges;
 using Qel.Core;
@@ -53,10 +54,10 @@ public sealed class Api : DisposableBase
         FluencyApi = _disposableContainer.AddDisposable(new FluencyApi(_serviceInterface, StateApi, Store, _hooks, config.Shell));
         VelmoraApi = _disposableContainer.AddDisposable(new Velmora.Api(_serviceInterface, config.TimerFactory, StateApi, FluencyApi, Store, _hooks));
         VelmoraApi.DeviceIdSource = () => config.Shell.DeviceId;
-        PlayersApiImpl = _disposableContainer.AddDisposable(new Players.Api(_serviceInterface, config.Logger, Store));
+        PlayersApiCore = _disposableContainer.AddDisposable(new Players.Api(_serviceInterface, config.Logger, Store));
         BuddyApi = new Buddies.Api(_serviceInterface, Store);
         MinigameApi = new Minigame.Api(_serviceInterface, StateApi, Store);
-        InventoryApi = _disposableContainer.AddDisposable(new Inventory.Api(_serviceInterface, PlayersApiImpl, Store));
+        InventoryApi = _disposableContainer.AddDisposable(new Inventory.Api(_serviceInterface, PlayersApiCore, Store));
         HouseApi = _disposableContainer.AddDisposable(new House.Api(_serviceInterface));
         CampApi = _disposableContainer.AddDisposable(new Camp.Api(StateApi));
         DuzavizApi = _disposableContainer.AddDisposable(new Duzaviz.Api(_serviceInterface, Store, _hooks));
@@ -68,13 +69,13 @@ public sealed class Api : DisposableBase
         DailyMissionApi = _disposableContainer.AddDisposable(new DailyMission.Api(StateApi, Store));
         LeaderboardApi = _disposableContainer.AddDisposable(new Leaderboard.Api(_serviceInterface));
         VaultApi = _disposableContainer.AddDisposable(new Vault.Api(StateApi, Store));
-        TownGameApi = _disposableContainer.AddDisposable(new TownGame.Api(_serviceInterface, config.TimerFactory, InventoryApi, PlayersApiImpl, DuzavizApi, HouseApi, _deserializerService, _hooks));
+        TownGameApi = _disposableContainer.AddDisposable(new TownGame.Api(_serviceInterface, config.TimerFactory, InventoryApi, PlayersApiCore, DuzavizApi, HouseApi, _deserializerService, _hooks));
         AnalyticsApi = _disposableContainer.AddDisposable(new Analytics.Api(_serviceInterface));
         AssignmentsApi = _disposableContainer.AddDisposable(new Assignments.Api(_serviceInterface, StateApi, Store, _hooks));
         LearningProgressionApi = _disposableContainer.AddDisposable(new LearningProgression.Api(_serviceInterface));
         TeacherApi = _disposableContainer.AddDisposable(new Teacher.Api(_serviceInterface, Store));
 
-        VelmoraApi.PlayerDetailHandoff = PlayersApiImpl.SetPlayerDetails;
+        VelmoraApi.PlayerDetailHandoff = PlayersApiCore.SetPlayerDetails;
         VelmoraApi.InventoryHandoff = InventoryApi.SetInventory;
         _config.Shell.OnLoggedOut += ClearCaches;
     }
@@ -87,15 +88,15 @@ public sealed class Api : DisposableBase
     /// <summary>The request executor (for the app shell's diagnostics and tests).</summary>
     public IServiceExecutor ServiceInterface => _serviceInterface;
 
-    public ServiceInterfaceImpl Executor => _serviceInterface.Impl;
+    public ServiceInterfaceImpl Executor => _serviceInterface.Inner;
 
     public IClientBridgeHubPublic ClientBridgeHubPublic => _clientBridgeHubPublic;
 
     public StateApi StateApi { get; }
     public FluencyApi FluencyApi { get; }
     public Velmora.Api VelmoraApi { get; }
-    public Players.IPlayersApi PlayersApi => PlayersApiImpl;
-    public Players.Api PlayersApiImpl { get; }
+    public Players.IPlayersApi PlayersApi => PlayersApiCore;
+    public Players.Api PlayersApiCore { get; }
     public Buddies.Api BuddyApi { get; }
     public Minigame.Api MinigameApi { get; }
     public Inventory.Api InventoryApi { get; }
@@ -153,7 +154,7 @@ public sealed class Api : DisposableBase
             RedirectUri = redirectUri,
             ApiRequirement = "0.1",
             RememberMe = rememberMe,
-            SignUpMode = string.Format("velmora_{0}_google_sso", _hooks.IsWebGL ? "web" : "mobile"),
+            SignUpMode = string.Format(CultureInfo.InvariantCulture, "velmora_{0}_google_sso", _hooks.IsWebGL ? "web" : "mobile"),
             DeviceId = _config.Shell.DeviceId,
         };
         PostSingleSignOn(request, onComplete, onError);

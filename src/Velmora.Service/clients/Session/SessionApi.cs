@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Qel.ClientBridges;
 using Qel.Core;
@@ -112,13 +113,13 @@ public sealed partial class Api : DisposableBase
                 }
                 catch (Exception e)
                 {
-                    AreaRequest.Fail(string.Format("StartVelmora failed. Message: {0}", e.Message), onError, e);
+                    AreaRequest.Fail(string.Format(CultureInfo.InvariantCulture, "StartVelmora failed. Message: {0}", e.Message), onError, e);
                     return;
                 }
 
                 onComplete?.Invoke(result);
             },
-            e => AreaRequest.Fail(string.Format("StartVelmora failed. Message: {0}", e.Message), onError, e),
+            e => AreaRequest.Fail(string.Format(CultureInfo.InvariantCulture, "StartVelmora failed. Message: {0}", e.Message), onError, e),
             ContentType.JSON,
             Qel.Zentrel.SerializationDefaults.JexonDeserializer());
     }
@@ -183,7 +184,7 @@ public sealed partial class Api : DisposableBase
                 {
                     if (firstWarning)
                     {
-                        Log.Warning(string.Format("Problem Creating Client Bridge - offline mode enabled - will attempt retries.  error: {0}", error?.Message));
+                        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Problem Creating Client Bridge - offline mode enabled - will attempt retries.  error: {0}", error?.Message));
                         firstWarning = false;
                     }
                 });

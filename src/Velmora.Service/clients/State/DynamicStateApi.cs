@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Qel.Zentrel.Models;
@@ -150,13 +151,13 @@ public sealed class Api : IDisposable
     private sealed class KeyedGetUserStateRequest : GetUserStateRequest, IRetryRecordKey
     {
         [JsonIgnore]
-        public string? RetryRecordKey => Key + "#" + Version;
+        public string? RetryRecordKey => Key + "#" + Version.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Saves of different keys share one address; the key tells their retries apart.</summary>
     private sealed class KeyedSaveUserStateRequest : SaveUserStateRequest<JObject>, IRetryRecordKey
     {
         [JsonIgnore]
-        public string? RetryRecordKey => Key + "#" + Version;
+        public string? RetryRecordKey => Key + "#" + Version.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qel.Core;
 using StateApi = Qel.Zentrel.Client.Velmora.DynamicState.Api;
 
@@ -41,7 +42,7 @@ public abstract class EncodedRecordClient<TModel> : IDisposable where TModel : c
         SetEncoded(encoded);
         _stateApi.Save(0, _key, Cache, BindTo<bool>(onComplete, success =>
         {
-            Log.Info(string.Format(_saveLogFormat, success ? "True" : "False"));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, _saveLogFormat, success ? "True" : "False"));
             onComplete!.Invoke(Cache);
         }), onError);
     }
@@ -58,7 +59,11 @@ public abstract class EncodedRecordClient<TModel> : IDisposable where TModel : c
 
     protected void SetEncoded(string? encoded) => Cache = NewModel(encoded);
 
-    public void Dispose() => _isDisposed = true;
+    public void Dispose()
+    {
+        _isDisposed = true;
+        GC.SuppressFinalize(this);
+    }
 
     // The handler lives exactly as long as the caller's completion: no completion, no cache update.
     internal static ReferenceCallback<T?> BindTo<T>(ReferenceCallback<TModel?>? owner, Action<T?> handler) =>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Qel.ClientBridges;
@@ -200,7 +201,7 @@ public sealed class Api : DisposableBase
 
         if (logServerMessages ?? LogServerMessages)
         {
-            Log.Info(string.Format("Submit ====>>>>>  Request (\"{0}\") :: {1},  PacketTraceId: {2}", request.Key, TownMessageLogText.Of(request), _traceId?.ToString() ?? string.Empty));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Submit ====>>>>>  Request (\"{0}\") :: {1},  PacketTraceId: {2}", request.Key, TownMessageLogText.Of(request), _traceId?.ToString() ?? string.Empty));
         }
 
         _clientBridgeHubPublic.SendUserMessage<TownMessage>(request, DeliveryType.NONE, !isUserActivity, _townGameClientRef, receiver, null, EnablePacketTracing, _traceId);

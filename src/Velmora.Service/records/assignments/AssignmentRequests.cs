@@ -109,10 +109,10 @@ public class AnswerQuestionRequest
 /// <summary>A pair in an answers map or a phrase table, with the short names "K" and "V".</summary>
 public class KeyValue
 {
-    [JsonProperty("K")]
+    [JsonProperty(nameof(K))]
     public string? K { get; set; }
 
-    [JsonProperty("V")]
+    [JsonProperty(nameof(V))]
     public string? V { get; set; }
 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json;
 
 namespace Qel.Zentrel.Models.Assignments;
@@ -42,7 +43,7 @@ public class PlayerAvatar
     public string? GetHeadshotImageUrlWithVersion => GetHeadshotImageUrlWithVersionAt(DateTimeOffset.UtcNow);
 
     public string? GetHeadshotImageUrlWithVersionAt(DateTimeOffset now) =>
-        HeadshotImageUrl == null ? null : HeadshotImageUrl + "?v=" + (now.ToUnixTimeSeconds() / ImageSecondsTTL);
+        HeadshotImageUrl == null ? null : HeadshotImageUrl + "?v=" + (now.ToUnixTimeSeconds() / ImageSecondsTTL).ToString(CultureInfo.InvariantCulture);
 }
 
 public class FocusArea

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Qel.Zentrel.Models.Buddies;
 using Qel.Zentrel.Models.House;
@@ -28,6 +29,6 @@ public class GetBuddyPlayerDetailResponse
     public override string ToString()
     {
         string squad = Duzavizs?["ActiveSquad"]?.ToString() ?? string.Empty;
-        return string.Format("Details: {0}\n{1}\n{2}\n{3}", PlayerLevel, PlayerXp, Inventory?.Encoded ?? string.Empty, squad);
+        return string.Format(CultureInfo.InvariantCulture, "Details: {0}\n{1}\n{2}\n{3}", PlayerLevel, PlayerXp, Inventory?.Encoded ?? string.Empty, squad);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qel.Core;
 
 namespace Qel.Zentrel.Models.Inventory;
@@ -29,7 +30,7 @@ public class InventoryTitles
     {
         if (!IsTitle(code))
         {
-            Log.Warning(string.Format("{0}.{1} called with item that is not a title: {2}", "InventoryTitles", "AddTitle", code));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0}.{1} called with item that is not a title: {2}", "InventoryTitles", "AddTitle", code));
             return false;
         }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Qel.Zentrel.Models.Inventory;
 
 public abstract partial class ItemContainer
@@ -30,6 +32,6 @@ public abstract partial class ItemContainer
 
         public static bool operator !=(ItemAndCount a, ItemAndCount b) => !a.Equals(b);
 
-        public override string ToString() => $"({Item}, {Count})";
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({Item}, {Count})");
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qel.Serialization;
 using Qel.Core;
 
@@ -100,8 +101,8 @@ public abstract partial class ItemContainer
         int index = AddItemToNewSlot(type, count);
         if (index < 0)
         {
-            string name = Enum.IsDefined(type) ? type.ToString() : ((ushort)type).ToString();
-            Log.Warning($"Failed to add Item {name} with count = {count}");
+            string name = Enum.IsDefined(type) ? type.ToString() : ((ushort)type).ToString(CultureInfo.InvariantCulture);
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Failed to add Item {name} with count = {count}"));
             return -1;
         }
 

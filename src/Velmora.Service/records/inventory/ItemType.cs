@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Qel.Zentrel.Models.Inventory;
 
 /// <summary>
@@ -18,10 +20,12 @@ public enum ItemType : ushort
     ATTACK_FILTER = 0x8000,
     DEFENSE_FILTER = 0x9000,
     HOUSE_FILTER = 0xA000,
+    [SuppressMessage("Design", "CA1069:Enums values should not be duplicated", Justification = "A filter value marks the first item code of its range; the codes are stored and sent, so the two names share one value.")]
     HOUSE_FURNITURE = 0xA000,
     HOUSE_MATERIAL = 0xA100,
     HAIR_FILTER = 0xB000,
     APPEARANCE_FILTER = 0xC000,
+    [SuppressMessage("Design", "CA1069:Enums values should not be duplicated", Justification = "A filter value marks the first item code of its range; the codes are stored and sent, so the two names share one value.")]
     APPEARANCE_EYES_FILTER = 0xC000,
     APPEARANCE_NOSE_FILTER = 0xC100,
     APPEARANCE_MOUTH_FILTER = 0xC200,
@@ -31,6 +35,7 @@ public enum ItemType : ushort
     APPEARANCE_EXTRAS_FILTER = 0xC600,
     APPEARANCE_HAIR_COLOR_FILTER = 0xC700,
     NAME_FILTER = 0xD000,
+    [SuppressMessage("Design", "CA1069:Enums values should not be duplicated", Justification = "A filter value marks the first item code of its range; the codes are stored and sent, so the two names share one value.")]
     NAME_TITLE_FILTER = 0xD000,
     NAME_FIRST_FILTER = 0xD100,
     NAME_LAST_FILTER = 0xD200,

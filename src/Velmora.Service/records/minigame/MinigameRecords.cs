@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Converters;
 
@@ -55,7 +56,7 @@ public class MinigameDetailsResponseData
     public int GameVersionId { get; set; } = -1;
 
     /// <summary>A diagnostic text only.</summary>
-    public override string ToString() => string.Format("{0}: {1}\n{2}\n{3}", Text, IpadEnabled, GameUrl, ImageUrl);
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}: {1}\n{2}\n{3}", Text, IpadEnabled, GameUrl, ImageUrl);
 }
 
 /// <summary>Starts a minigame play as a player activity of type "mini_game".</summary>

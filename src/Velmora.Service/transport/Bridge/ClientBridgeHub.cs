@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -135,7 +136,7 @@ public sealed class ClientBridgeHub : DisposableBase
         if (handlers == null || handlers.Count == 0)
         {
             // The message text is not logged: it may carry user ids.
-            Logger.Warning(string.Format("No Receiver Callback Found to handle message {0} with NodeId ({1}), NodeTypeId ({2})", "(" + (message.Payload?.Length ?? 0) + " payload bytes)", message.Receiver.NodeId, message.Receiver.TypeId));
+            Logger.Warning(string.Format(CultureInfo.InvariantCulture, "No Receiver Callback Found to handle message {0} with NodeId ({1}), NodeTypeId ({2})", "(" + (message.Payload?.Length ?? 0) + " payload bytes)", message.Receiver.NodeId, message.Receiver.TypeId));
             return;
         }
 

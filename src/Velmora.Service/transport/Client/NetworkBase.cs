@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qel.Core;
 
 namespace Qel.Zentrel.Client;
@@ -12,7 +13,7 @@ public abstract class NetworkBase : DisposableBase, INetwork
     public const int MaxRetryAttempts = 7;
 
     /// <summary>Debug switch: delays every send and every delivery by 3 to 5 seconds.</summary>
-    public static bool DebugDelayNetwork;
+    public static bool DebugDelayNetwork { get; set; }
 
     private static int _RequestVersion;
 
@@ -168,7 +169,7 @@ public abstract class NetworkBase : DisposableBase, INetwork
         if (status == 200)
         {
             FinishRetry(request);
-            InvokeError(new HttpRequestException(string.Format("Http Response Empty Response with Status({0}) for {1}", status, request.Url)), onError, request);
+            InvokeError(new HttpRequestException(string.Format(CultureInfo.InvariantCulture, "Http Response Empty Response with Status({0}) for {1}", status, request.Url)), onError, request);
             return;
         }
 
@@ -331,12 +332,12 @@ public abstract class NetworkBase : DisposableBase, INetwork
         retry.attempt++;
         double delay = retry.attempt * 1.1 + Shell.NextRandom() * 0.1;
         Shell.DelayUnscaled((float)delay, () => ExecuteWebRequest(retry), retry.cancelationToken);
-        Log.Warning(string.Format("[Retry] Request attempt: {0}, delay: {1}, {2}", retry.attempt, delay, retry.Url));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Retry] Request attempt: {0}, delay: {1}, {2}", retry.attempt, delay, retry.Url));
         return true;
     }
 
     private static HttpRequestException StatusError(int status, Request request) =>
-        new(string.Format("Http Response Error Status({0}) for {1}", status, request.Url));
+        new(string.Format(CultureInfo.InvariantCulture, "Http Response Error Status({0}) for {1}", status, request.Url));
 
     private void FinishRetry(Request request)
     {

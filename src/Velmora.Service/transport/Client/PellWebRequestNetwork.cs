@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -151,7 +152,7 @@ public sealed class PellWebRequestNetwork : NetworkBase, ICookieSource
         {
             if (response != null)
             {
-                Logger.Trace(string.Format("RESP FOR ({0}): status: ({1})", request.Url, response.StatusCode));
+                Logger.Trace(string.Format(CultureInfo.InvariantCulture, "RESP FOR ({0}): status: ({1})", request.Url, response.StatusCode));
                 onResponse(response);
             }
             else
@@ -204,7 +205,7 @@ public sealed class PellWebRequestNetwork : NetworkBase, ICookieSource
         return response;
     }
 
-    private Exception MapTransportFailure(Exception e)
+    private HttpRequestException MapTransportFailure(Exception e)
     {
         if (e is OperationCanceledException && _disposing.IsCancellationRequested)
         {

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using Qel.Core;
 
 namespace Qel.Zentrel.Client;
@@ -7,6 +9,8 @@ namespace Qel.Zentrel.Client;
 /// sign-out, by a newer request for the same record, and, for GETs and a few question calls, by a
 /// change of scene; a cancelled request never calls back.
 /// </summary>
+[SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "The source has no timer and no wait handle is ever taken from it, so it holds nothing to release; a retry ends by cancelling it.")]
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "The design gives this name; the code that uses it across the game and its tests keeps it.")]
 public sealed class Retry
 {
     /// <summary>Requests whose retries end when the player leaves the scene that asked for them.</summary>
@@ -42,7 +46,7 @@ public sealed class Retry
         this.onError = onError;
         Url = request.Url;
         cancelationToken = cancellationTokenSource.Token;
-        cancelationToken.Register(() => Log.Info(string.Format("[Retry] Request canceled: {0} - Attempt: {1}", Url, attempt)));
+        cancelationToken.Register(() => Log.Info(string.Format(CultureInfo.InvariantCulture, "[Retry] Request canceled: {0} - Attempt: {1}", Url, attempt)));
         cancelOnSceneChange = IsListed(Url, CancelOnSceneChange) || request.Method == HttpMethod.GET;
         if (cancelOnSceneChange)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Qel.ClientBridges;
 using Qel.ClientBridges.Models;
 using Qel.Core;
@@ -11,6 +12,7 @@ namespace Qel.Zentrel.Client;
 /// through the network layer, decodes the envelope and calls back; also keeps the signed-in user,
 /// owns the hub registry and the client-bridge hub, and locates the client bridge.
 /// </summary>
+[SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix", Justification = "The design gives this name; the code that uses it across the game and its tests keeps it.")]
 public sealed partial class ServiceInterfaceImpl : DisposableBase, IServiceInterface
 {
     public const string ServicesPrefix = "/api/services";

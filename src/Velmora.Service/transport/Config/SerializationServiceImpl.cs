@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Qel.Zentrel.Client;
 
 namespace Qel.Zentrel;
 
 /// <summary>Encodes request bodies by content type.</summary>
+[SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix", Justification = "The design gives this name; the code that uses it across the game and its tests keeps it.")]
 public class SerializationServiceImpl
 {
     public SerializationServiceImpl(ISerializer? jsonSerializer, Qel.Serialization.ISerializerService serializerService)

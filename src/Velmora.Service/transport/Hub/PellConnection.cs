@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.SignalR.Client;
 using Newtonsoft.Json.Linq;
 using Qel.Core;
@@ -160,7 +161,7 @@ public sealed class PellConnection : DisposableBase, IConnection
         GetHubConn(hub =>
         {
             _lastActiveAt = Shell.UtcNow;
-            _webSockets.Send(hub, channel, args);
+            PellWebSockets.Send(hub, channel, args);
         });
     }
 
@@ -183,7 +184,7 @@ public sealed class PellConnection : DisposableBase, IConnection
 
                 callback(hub);
             },
-            e => Log.Error(string.Format("Error connecting to a new server: {0}", e)));
+            e => Log.Error(string.Format(CultureInfo.InvariantCulture, "Error connecting to a new server: {0}", e)));
     }
 
     public string? GetServerUrl() => _serverUrl;
@@ -228,7 +229,7 @@ public sealed class PellConnection : DisposableBase, IConnection
         _logger.Debug("Hub for " + _serverUrl + " CLOSED");
         if (_pendingSends.Count > 0)
         {
-            Log.Warning(string.Format("[Hub] Dropped {0} message(s) queued while reconnecting: the hub closed", _pendingSends.Count));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Hub] Dropped {0} message(s) queued while reconnecting: the hub closed", _pendingSends.Count));
             _pendingSends.Clear();
         }
 
@@ -260,7 +261,7 @@ public sealed class PellConnection : DisposableBase, IConnection
         _pendingSends.Clear();
         foreach (var (channel, args) in pending)
         {
-            _webSockets.Send(hub, channel, args);
+            PellWebSockets.Send(hub, channel, args);
         }
     }
 

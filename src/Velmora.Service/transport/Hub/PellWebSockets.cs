@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Newtonsoft.Json;
@@ -55,7 +56,7 @@ public sealed partial class PellWebSockets : DisposableBase
             {
                 var connection = new PellConnection(this, hub);
                 connections.Add(connection);
-                logger.Trace(string.Format("FindOrInitConnection Added PellConnection - {0}", connections.Count));
+                logger.Trace(string.Format(CultureInfo.InvariantCulture, "FindOrInitConnection Added PellConnection - {0}", connections.Count));
                 onComplete(connection);
             },
             onError);
@@ -72,7 +73,7 @@ public sealed partial class PellWebSockets : DisposableBase
         {
             if (hubConnections.TryGetValue(serverUrl, out var existing))
             {
-                logger.Trace(string.Format("Found Hub for {0}, State: {1}", serverUrl, existing.State));
+                logger.Trace(string.Format(CultureInfo.InvariantCulture, "Found Hub for {0}, State: {1}", serverUrl, existing.State));
                 onComplete(existing);
                 return;
             }
@@ -82,7 +83,7 @@ public sealed partial class PellWebSockets : DisposableBase
             hub.StartAsync().ContinueWith(
                 task => _shell.Post(() =>
                 {
-                    logger.Trace(string.Format("Hub for {0}, Connected: {1}", serverUrl, hub.State));
+                    logger.Trace(string.Format(CultureInfo.InvariantCulture, "Hub for {0}, Connected: {1}", serverUrl, hub.State));
                     if (task.IsCompletedSuccessfully && hub.State == HubConnectionState.Connected)
                     {
                         onComplete(hub);
@@ -140,7 +141,7 @@ public sealed partial class PellWebSockets : DisposableBase
             .WithAutomaticReconnect(new RetryPolicy())
             .Build();
         hubConnections[serverUrl] = hub;
-        logger.Trace(string.Format("BuildConnection Added HubConnection - {0}", hubConnections.Count));
+        logger.Trace(string.Format(CultureInfo.InvariantCulture, "BuildConnection Added HubConnection - {0}", hubConnections.Count));
         hub.Closed += error =>
         {
             _shell.Post(() =>
@@ -208,7 +209,7 @@ public sealed partial class PellWebSockets : DisposableBase
         }
     }
 
-    internal void Send(HubConnection hub, string method, object?[] args)
+    internal static void Send(HubConnection hub, string method, object?[] args)
     {
         Task task;
         try

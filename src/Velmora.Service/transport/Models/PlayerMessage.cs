@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Qel.Zentrel.Models;
 
 /// <summary>Relay record of the model set; nothing in the game sends or receives it.</summary>
@@ -25,5 +27,5 @@ public class PlayerMessage
     public byte[]? Payload { get; set; }
 
     public override string ToString() =>
-        string.Format("PlayerMessage(FunctionName: {0}, IsUserActivity: {1}, Payload: {2})", FunctionName, IsUserActivity, Payload);
+        string.Format(CultureInfo.InvariantCulture, "PlayerMessage(FunctionName: {0}, IsUserActivity: {1}, Payload: {2})", FunctionName, IsUserActivity, Payload);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qel.Core;
 using Qel.Serialization;
 using Velmora.Core.Tests.TestSupport;
@@ -231,7 +232,7 @@ public class BinarySerializerTests
             b.Names == null ? "null" : string.Join(",", b.Names.Select(n => n ?? "~")),
             b.Empty == null ? "null" : string.Join(",", b.Empty),
             b.Shape switch { null => "null", Square s => $"sq{s.Sides}/{s.Side}", var s => $"sh{s.Sides}" },
-            b.Shapes == null ? "null" : string.Join(",", b.Shapes.Select(s => s == null ? "~" : s.Sides.ToString())),
+            b.Shapes == null ? "null" : string.Join(",", b.Shapes.Select(s => s == null ? "~" : s.Sides.ToString(CultureInfo.InvariantCulture))),
             b.Anything?.ToString() ?? "null");
 
     [Fact]

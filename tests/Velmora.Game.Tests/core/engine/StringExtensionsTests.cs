@@ -126,7 +126,7 @@ public sealed class StringExtensionsTests : VornTestBase
         public Texture? Decode(byte[] bytes) => bytes.Length == 2 ? new Texture(bytes[0], bytes[1], new byte[bytes[0] * bytes[1] * 4]) : null;
     }
 
-    private FakeHandler InstallHttp(HttpStatusCode status, byte[] body)
+    private static FakeHandler InstallHttp(HttpStatusCode status, byte[] body)
     {
         var handler = new FakeHandler(_ => new HttpResponseMessage(status) { Content = new ByteArrayContent(body) });
         StringExtensions.Http = new HttpClient(handler);
