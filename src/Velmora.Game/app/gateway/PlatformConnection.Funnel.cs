@@ -192,7 +192,7 @@ public sealed partial class PlatformConnection
         Qel.Core.Assertions.Assert.AssertDelegateEmpty(OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
         _api?.Dispose();
         _api = null;
-        _timerFactory?.Dispose();
+        (_config?.TimerFactory as IDisposable)?.Dispose();
         if (_config?.Network is PellWebRequestNetwork network)
         {
             network.OnNetworkError -= OnNetworkError;

@@ -12,12 +12,12 @@ public sealed partial class PlatformConnection
     /// The service client's timers: <see cref="VornTimer"/>s owned by the container that asked for
     /// them, every live one kept here so the gateway can release them all when it goes.
     /// </summary>
-    public sealed class TimerFactoryImpl : ITimerFactory, IDisposable
+    public sealed class TimerFactory : ITimerFactory, IDisposable
     {
         private readonly HashSet<VornTimer> _timers = new();
         private readonly Qel.Zentrel.Client.ILogger _logger;
 
-        public TimerFactoryImpl(Qel.Zentrel.Client.ILogger logger) => _logger = logger;
+        public TimerFactory(Qel.Zentrel.Client.ILogger logger) => _logger = logger;
 
         public int LiveTimers => _timers.Count;
 

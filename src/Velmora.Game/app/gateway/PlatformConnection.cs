@@ -44,7 +44,6 @@ public sealed partial class PlatformConnection : Component
     private ApiConfig? _config;
     private GatewayShell? _shell;
     private GatewayHooks? _hooks;
-    private TimerFactoryImpl? _timerFactory;
     private bool _apiReady;
     private bool _manualLogout;
     private bool _isRedirectingToLogin;
@@ -58,7 +57,8 @@ public sealed partial class PlatformConnection : Component
     public bool EnablePacketTracing { get; set; }
     public bool MaintainPacketTraceId { get; set; } = true;
     public ServiceLogLevel logLevel { get; set; } = ServiceLogLevel.INFO;
-    public PlatformEnvironment environment { get; set; } = PlatformEnvironment.CUSTOM;
+    /// <summary>The service environment chosen for the build (the "environment" setting).</summary>
+    public PlatformEnvironment ConfiguredEnvironment { get; set; } = PlatformEnvironment.CUSTOM;
     public string customAuthenticationHost { get; set; } = DefaultCustomHost;
 
     /// <summary>Scene objects instantiated one by one after the session start, in order.</summary>
@@ -126,7 +126,7 @@ public sealed partial class PlatformConnection : Component
     };
 
     public static string CalculateAuthenticationHost() => Instance is { } i
-        ? CalculateAuthenticationHost(i.environment, i.customAuthenticationHost)
+        ? CalculateAuthenticationHost(i.ConfiguredEnvironment, i.customAuthenticationHost)
         : CalculateAuthenticationHost(PlatformEnvironment.CUSTOM, "");
 
     public static string CalculateAuthenticationHost(PlatformEnvironment environment, string customAuthenticationHost) =>
@@ -187,7 +187,6 @@ public sealed partial class PlatformConnection : Component
         MaintainPacketTraceId = true;
 
         var logger = GetLogger(logLevel);
-        _timerFactory = new TimerFactoryImpl(logger);
         var platform = GetPlatformForServer() ?? "";
         var version = global::Velmora.Engine.App.Version;
         _shell = new GatewayShell(EngineContext.Require(), this);
@@ -197,10 +196,10 @@ public sealed partial class PlatformConnection : Component
             ClientName = ClientName,
             ClientPlatform = platform,
             ClientVersion = version,
-            AuthenticateHost = CalculateAuthenticationHost(environment, customAuthenticationHost).TrimEnd('/'),
+            AuthenticateHost = CalculateAuthenticationHost(ConfiguredEnvironment, customAuthenticationHost).TrimEnd('/'),
             DefaultJSONDeserializer = new JexonDeserializer(),
             DefaultJSONSerializer = new JexonSerializer(),
-            TimerFactory = _timerFactory,
+            TimerFactory = new TimerFactory(logger),
             Logger = logger,
             Shell = _shell,
         };
