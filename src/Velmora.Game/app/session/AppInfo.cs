@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Qel.AppShell;
+namespace Qel.App;
 
 /// <summary>
 /// Which platform and kind of build is running. The desktop game is built for the machine it runs
@@ -11,7 +11,7 @@ public static class AppInfo
     public static bool IsEditor => false;
 
     /// <summary>A development build (started with --dev).</summary>
-    public static bool IsDevelopmentBuild => App.IsDevelopment;
+    public static bool IsDevelopmentBuild => global::Velmora.Engine.App.IsDevelopment;
 
     /// <summary>The developer debug windows may be opened (development builds only).</summary>
     public static bool IsDebugWindowAvailable => IsDevelopmentBuild;
@@ -33,5 +33,5 @@ public static class AppInfo
     public static bool IsLinux => OperatingSystem.IsLinux();
 
     /// <summary>The application's version, for example "1.4.0".</summary>
-    public static string Version => App.Version;
+    public static string Version => global::Velmora.Engine.App.Version;
 }

@@ -1,4 +1,4 @@
-namespace Qel.AppShell;
+namespace Qel.App;
 
 /// <summary>The kind of a game alert, set by whoever reads it from remote configuration.</summary>
 public enum AlertType

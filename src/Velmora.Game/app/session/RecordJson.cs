@@ -1,7 +1,7 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Qel.AppShell;
+namespace Qel.App;
 
 /// <summary>
 /// Reads the shell's small records (client configuration, alerts, seen alerts) from JSON by their

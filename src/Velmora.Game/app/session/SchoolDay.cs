@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.Serialization;
 using Qel.Core;
 
-namespace Qel.AppShell;
+namespace Qel.App;
 
 /// <summary>
 /// One day of the weekly school hours as the service sends it: a day name and "HH:MM" start and end

@@ -1,4 +1,4 @@
-namespace Qel.AppShell;
+namespace Qel.App;
 
 /// <summary>
 /// The weekly school hours. Every test uses the device's local date and time: the schedule knows

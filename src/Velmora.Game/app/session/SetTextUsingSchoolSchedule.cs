@@ -2,7 +2,7 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Qel.AppShell;
+namespace Qel.App;
 
 /// <summary>Which moment of the school day a label names.</summary>
 public enum SchoolScheduledTimeChoice

@@ -1,4 +1,4 @@
-namespace Qel.AppShell;
+namespace Qel.App;
 
 /// <summary>The player's answer to the home-or-school question, when there was one.</summary>
 public enum UserSelectedMode

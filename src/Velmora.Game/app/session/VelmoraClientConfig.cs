@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Qel.AppShell;
+namespace Qel.App;
 
 /// <summary>
 /// How the service frames this session: focused on a teacher's focus area or not, the players'

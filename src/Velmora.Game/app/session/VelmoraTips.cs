@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Qel.AppShell;
+namespace Qel.App;
 
 /// <summary>One loading-screen tip and how often it comes up relative to the others.</summary>
 public sealed class Tip

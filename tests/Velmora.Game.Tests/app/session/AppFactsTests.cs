@@ -1,7 +1,7 @@
 using Newtonsoft.Json.Linq;
-using Qel.AppShell;
+using Qel.App;
 using Velmora.Engine;
-using AppInfo = Qel.AppShell.AppInfo;
+using AppInfo = Qel.App.AppInfo;
 using Velmora.Game.Tests.Core.Engine;
 
 namespace Velmora.Game.Tests.App.Session;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Qel.AppShell;
+using Qel.App;
 using Velmora.Game.Tests.Core.Engine;
 
 namespace Velmora.Game.Tests.App.Session;
