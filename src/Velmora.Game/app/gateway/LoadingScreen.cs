@@ -67,7 +67,7 @@ public sealed class LoadingScreen : Component
     /// <summary>The tip line of the primary visual.</summary>
     public UiLabel? TipText { get; set; }
 
-    public VelmoraTips? Tips { get; set; }
+    public VelmoraTips? Tips { get; set; } = VelmoraTips.Default;
 
     /// <summary>Keeps the overlay shown (developer switch).</summary>
     public bool DebugShow { get; set; }
@@ -198,7 +198,17 @@ public sealed class LoadingScreen : Component
         }
 
         _instance = this;
-        Scenes.KeepAcrossLoads(Object);
+        if (!Object.Scene.IsPersistent)
+        {
+            Scenes.KeepAcrossLoads(Object);
+        }
+
+        // Placed bare (the usual way), the overlay builds its own look.
+        if (Canvas == null)
+        {
+            LoadingScreenView.Build(this);
+        }
+
         RegisterLoadingToken(BootToken);
         ApplyVisuals(CurrentVisualType);
     }

@@ -16,12 +16,10 @@ public static class LoadingScreenView
     /// <summary>Above the game's interface and popups; the critical message draws above this.</summary>
     public const int DrawOrder = 1000;
 
-    /// <summary>Makes the overlay (kept across scene loads) and returns its component.</summary>
-    public static LoadingScreen Create(VelmoraTips? tips = null)
+    /// <summary>Builds the overlay's parts under the component's object and hands them to it.</summary>
+    public static void Build(LoadingScreen screen)
     {
-        var o = new SceneObject("LoadingScreen");
-        // Built switched off, so the component wakes with its parts in place.
-        o.SetActive(false);
+        var o = screen.Object;
         var canvas = ShellArt.Root(o, "LoadingCanvas", DrawOrder);
         var fader = canvas.Object.Add<UiGroup>();
 
@@ -34,16 +32,12 @@ public static class LoadingScreenView
         var camp = Visual(canvas.Object, "CampVisual", Color.FromHex("#2E7D4F"), Color.FromHex("#E0A030"), "Maths Camp", "Get ready to practise");
         var pvp = Versus(canvas.Object);
 
-        var screen = o.Add<LoadingScreen>();
         screen.Canvas = canvas.Object;
         screen.Fader = fader;
         screen.PrimaryVisualRoot = primary;
         screen.SecondaryVisualRoot = camp;
         screen.PvpVisualRoot = pvp;
         screen.TipText = tip;
-        screen.Tips = tips ?? VelmoraTips.Default;
-        o.SetActive(true);
-        return screen;
     }
 
     private static SceneObject Visual(SceneObject canvas, string name, Color top, Color bottom, string title, string caption)

@@ -87,17 +87,31 @@ public static class ShellArt
         return label;
     }
 
-    /// <summary>A panel with a thin darker rim, the way the shell draws cards and popups.</summary>
+    /// <summary>A panel with a rim of its own colour round the edge, the way the shell draws cards and popups.</summary>
     public static UiImage Card(SceneObject box, Color face, Color rim, float rimWidth = 3)
     {
-        var rimImage = box.Add<UiImage>();
-        rimImage.Color = rim;
-        var inner = new SceneObject("Face", box);
-        inner.Add<UiRect>().Stretch(rimWidth);
-        var faceImage = inner.Add<UiImage>();
+        var faceImage = box.Add<UiImage>();
         faceImage.Color = face;
-        faceImage.HitTarget = false;
+        Edge(box, rim, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, rimWidth));
+        Edge(box, rim, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, rimWidth));
+        Edge(box, rim, new Vector2(0, 0), new Vector2(0, 1), new Vector2(rimWidth, 0));
+        Edge(box, rim, new Vector2(1, 0), new Vector2(1, 1), new Vector2(rimWidth, 0));
         return faceImage;
+    }
+
+    // One side of a rim: a bar along the anchors, rimWidth thick, lying inside the box.
+    private static void Edge(SceneObject box, Color colour, Vector2 lo, Vector2 hi, Vector2 thickness)
+    {
+        var o = new SceneObject("Rim", box);
+        var rect = o.Add<UiRect>();
+        rect.AnchorLo = lo;
+        rect.AnchorHi = hi;
+        rect.Pivot = new Vector2(lo.X == hi.X ? lo.X : 0.5f, lo.Y == hi.Y ? lo.Y : 0.5f);
+        rect.Offset = Vector3.Zero;
+        rect.ExtraSize = thickness;
+        var image = o.Add<UiImage>();
+        image.Color = colour;
+        image.HitTarget = false;
     }
 
     private static Texture DiscTexture(int size)

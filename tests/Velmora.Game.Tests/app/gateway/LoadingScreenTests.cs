@@ -11,7 +11,8 @@ public sealed class LoadingScreenTests : VornTestBase
     public LoadingScreenTests()
     {
         Host.Step();
-        _screen = LoadingScreenView.Create(new VelmoraTips([new Tip("Count to ten")]));
+        _screen = new SceneObject("LoadingScreen").Add<LoadingScreen>();
+        _screen.Tips = new VelmoraTips([new Tip("Count to ten")]);
         Host.Step();
     }
 
@@ -70,7 +71,7 @@ public sealed class LoadingScreenTests : VornTestBase
         Assert.Equal(1, _screen.LoadingTokensCount);
 
         // A second overlay destroys itself and leaves the first one in charge.
-        var second = LoadingScreenView.Create();
+        var second = new SceneObject("Another").Add<LoadingScreen>();
         Host.Step();
         Assert.False(second.IsAlive());
         Assert.Same(_screen, LoadingScreen.Instance);
