@@ -1,3 +1,4 @@
+using Qel.App;
 using Qel.Zentrel.Client;
 
 namespace Qel.Velmora.Platform;
@@ -13,6 +14,12 @@ internal sealed class GatewayHooks : NullClientHooks
     public GatewayHooks(PlatformConnection gateway) => _gateway = gateway;
 
     public override PlatformEnvironment Environment => PlatformConnection.HostUrlToEnvironment(PlatformConnection.AuthenticationHost);
+
+    public override void ApplyClientConfig(string configJson) => VelmoraClientConfig.FromJson(configJson).SetActive();
+
+    public override bool AssignmentsInVelmora => VelmoraClientConfig.AssignmentsInVelmora;
+
+    public override void UpdateEnableUserHomeSchoolSelection(bool enabled) => VelmoraClientConfig.UpdateEnableUserHomeSchoolSelection(enabled);
 
     public override void Logout()
     {

@@ -164,6 +164,20 @@ public sealed partial class PlatformConnection : Component
 
     public static Qel.Zentrel.Client.ILogger GetLogger(ServiceLogLevel level) => new FacadeClientLogger(level);
 
+    /// <summary>When set, the build's own client configuration stays and the service's is refused.</summary>
+    public bool overrideClientConfig { get; set; }
+
+    /// <summary>The build's own client configuration, kept when <see cref="overrideClientConfig"/> is set.</summary>
+    public VelmoraClientConfig? velmoraClientConfig { get; set; }
+
+    /// <summary>Whether <paramref name="config"/> may become the current client configuration.</summary>
+    public bool SetVelmoraClientConfig(VelmoraClientConfig config)
+    {
+        if (overrideClientConfig) return ReferenceEquals(config, velmoraClientConfig);
+        velmoraClientConfig = config;
+        return true;
+    }
+
     public bool GetDebugServerMessages() => LogServerMessages;
 
     public bool GetReflectPlayer() => ReflectPlayer;
@@ -224,6 +238,7 @@ public sealed partial class PlatformConnection : Component
         network.OnNetworkError += OnNetworkError;
         _config.Network = network;
         _api = new RootApi(_config, _hooks);
+        VelmoraClientConfig.ActivationGate = SetVelmoraClientConfig;
         _builtConfiguration = true;
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }

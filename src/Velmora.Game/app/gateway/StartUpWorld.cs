@@ -15,10 +15,10 @@ public class StartUpWorld
     public static StartUpWorld Current { get; set; } = new();
 
     /// <summary>Whether school is in session now by the current client configuration.</summary>
-    public virtual bool IsInSchool() => false;
+    public virtual bool IsInSchool() => VelmoraClientConfig.IsInSchool;
 
     /// <summary>The client configuration's assignments-in-game flag (on while no configuration is current).</summary>
-    public virtual bool AssignmentsInVelmora => true;
+    public virtual bool AssignmentsInVelmora => VelmoraClientConfig.AssignmentsInVelmora;
 
     /// <summary>A remote-configuration flag, or its default.</summary>
     public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => defaultValue;

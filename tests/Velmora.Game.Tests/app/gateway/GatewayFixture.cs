@@ -69,6 +69,10 @@ public abstract class GatewayFixture : IDisposable
 
     public void Dispose()
     {
+        // The lasting objects are singletons: they must count as gone before the next test's host makes its own.
+        foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
+        foreach (var scene in Host.Scenes.Loaded.ToList())
+            foreach (var root in scene.Roots.ToList()) root.DestroyNow();
         Host.Dispose();
         PlatformConnection.ResetStatics();
         LoadingManager.Reset();
