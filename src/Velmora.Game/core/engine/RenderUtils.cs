@@ -186,7 +186,7 @@ public static class RenderUtils
     /// − height × (1 − pivot y), the pivot's y counted from the bottom). Turns do not count: a turned
     /// rectangle keeps its own width and height, unlike the layout's screen bounds.
     /// </summary>
-    public static Velmora.Engine.UI.UiBox RectTransformToScreenSpace(Velmora.Engine.UI.UiRect transform)
+    public static global::Velmora.Engine.UI.UiBox RectTransformToScreenSpace(global::Velmora.Engine.UI.UiRect transform)
     {
         ArgumentNullException.ThrowIfNull(transform);
         // Corners on screen: bottom-left, top-left, top-right, bottom-right.
@@ -196,7 +196,7 @@ public static class RenderUtils
         var position = c[0] + across * pivot.X + up * pivot.Y;
         var width = across.Length();
         var height = up.Length();
-        return new Velmora.Engine.UI.UiBox(position.X - width * pivot.X, position.Y - height * (1 - pivot.Y), width, height);
+        return new global::Velmora.Engine.UI.UiBox(position.X - width * pivot.X, position.Y - height * (1 - pivot.Y), width, height);
     }
 
     /// <summary>Sets the layer of a live object and all its descendants, inactive ones included.</summary>
