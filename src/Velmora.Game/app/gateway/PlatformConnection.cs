@@ -387,6 +387,7 @@ public sealed partial class PlatformConnection : Component
         DeepLinkAuthToken = null;
         _apiReady = false;
         _velmoraGameId = -1;
+        ForgetCallState();
     }
 
     // Sign-in calls. Each failure, reported or thrown, is logged and its message handed on.
