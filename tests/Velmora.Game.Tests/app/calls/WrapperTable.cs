@@ -1,4 +1,10 @@
+using Qel.App;
 using Qel.Velmora.Platform;
+using Qel.Zentrel.Client;
+using Qel.Zentrel.Models.Assignments;
+using Qel.Zentrel.Models.Classroom;
+using Qel.Zentrel.Models.DuzavizEggs;
+using BattleHistoryRecord = Qel.Zentrel.Models.BattleHistory.BattleHistory;
 using Qel.Zentrel.Client.Players;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Players;
@@ -72,5 +78,45 @@ public static class WrapperTable
             h => PC.SetXp((Store.Xp ?? 0) + 5, Cb(), h.Text)),
         new("SetLevel", CallGate.ReadyReply, "/zentrel/player/set_level2", "SetLevel failed. Message: ",
             h => PC.SetLevel((Store.Level ?? 1) + 1, Cb(), h.Text)),
+
+        // Per-user records.
+        State("SaveQuest", CallGate.ReadyReply, true, h => PC.SaveQuest(2, [], Cb<bool>(), h.Text)),
+        State("LoadQuest", CallGate.ReadyReply, false, h => PC.LoadQuest(2, Cb<List<QuestVariable>?>(), h.Text)) with { Arrange = () => Store.FTUE_Variables = null },
+        State("SaveUserSettings", CallGate.ReadyReply, true, h => PC.SaveUserSettings(0, new UserSettings(), Cb<bool>(), h.Text)),
+        State("LoadUserSettings", CallGate.ReadyReply, false, h => PC.LoadUserSettings(0, Cb<UserSettings?>(), h.Text)),
+        State("SaveAssignmentUserSettings", CallGate.ReadyReply, true, h => PC.SaveAssignmentUserSettings(0, new AssignmentUserSettings(), Cb<bool>(), h.Text)),
+        State("LoadAssignmentUserSettings", CallGate.ReadyReply, false, h => PC.LoadAssignmentUserSettings(0, Cb<AssignmentUserSettings?>(), h.Text)),
+        State("SaveUserGameAlertsReleaseData", CallGate.ReadyReply, true, h => PC.SaveUserGameAlertsReleaseData(0, Guid.NewGuid().ToString(), Cb<bool>(), h.Text)) with { Arrange = Alerts },
+        State("SaveUserGameAlertsEventData", CallGate.ReadyReply, true, h => PC.SaveUserGameAlertsEventData(0, "e", Cb<bool>(), h.Text)) with { Arrange = Alerts },
+        State("ClearUserGameAlertsData", CallGate.ReadyReply, true, h => PC.ClearUserGameAlertsData(0, Cb<bool>(), h.Text)) with { Arrange = Alerts },
+        State("LoadUserGameAlertsData", CallGate.ReadyReply, false, h => PC.LoadUserGameAlertsData(0, Cb<UserGameAlertsData?>(), h.Text)),
+        State("SaveUserBattleHistory", CallGate.ReadyReply, true, h => PC.SaveUserBattleHistory(1, new BattleHistoryRecord(), Cb<bool>(), h.Text)),
+        State("LoadUserBattleHistory", CallGate.ReadyReply, false, h => PC.LoadUserBattleHistory(1, Cb<BattleHistoryRecord?>(), h.Text)) with { Arrange = () => Store.BattleHistory = null },
+        State("SaveUserEggCollectionData", CallGate.ReadyReply, true, h => PC.SaveUserEggCollectionData(1, new DuzavizEggCollectionData(), Cb<bool>(), h.Text)),
+        State("SaveUserQuestionSuccessRate", CallGate.ReadyReply, true, h => PC.SaveUserQuestionSuccessRate(1, new QuestionSuccessRate(), Cb<bool>(), h.Text)),
+        State("SaveUserClassroomCustomization", CallGate.ReadyReply, true, h => PC.SaveUserClassroomCustomization(1, new ClassroomCustomization(), Cb<bool>(), h.Text)),
+        State("LoadUserClassroomCustomization", CallGate.ReadyReply, false, h => PC.LoadUserClassroomCustomization(1, Cb<ClassroomCustomization?>(), h.Text)),
+        new("LoadUserClassroomCustomization (user)", CallGate.ReadyReply, "/zentrel/velmora/get_custom_classroom", "Load User Classroom Customization Data failed. Message: ",
+            h => PC.LoadUserClassroomCustomization(PC.GetUserId(), 1, Cb<ClassroomCustomization?>(), h.Text)),
+        State("GetVault", CallGate.Open, false, h => PC.GetVault(Cb<VaultModel?>(), h.Text)) with { Arrange = () => Store.Vault = null },
+        State("SaveVault", CallGate.Open, true, h => PC.SaveVault("v", Cb<VaultModel?>(), h.Text)),
+        State("SaveStateEmbeddedVlmMinigame", CallGate.ReadyReply, true, h => PC.SaveStateEmbeddedVlmMinigame("g", "\"{}\"", Cb<bool>(), h.Text)),
+        State("LoadStateEmbeddedVlmMinigame", CallGate.ReadyReply, false, h => PC.LoadStateEmbeddedVlmMinigame("g", Cb<string?>(), h.Text)),
+        State("SaveStateFluencyPractice", CallGate.ReadyReply, true, h => PC.SaveStateFluencyPractice("g", "\"{}\"", Cb<bool>(), h.Text)),
+        State("LoadStateFluencyPractice", CallGate.ReadyReply, false, h => PC.LoadStateFluencyPractice("g", Cb<string?>(), h.Text)),
+        State("LoadPlayerStats", CallGate.Open, false, h => PC.LoadPlayerStats(Cb<PlayerStatsModel?>(), h.Text)) with { Arrange = () => Store.PlayerStats = null },
+        State("SavePlayerStats", CallGate.Open, true, h => PC.SavePlayerStats("s", Cb<PlayerStatsModel?>(), h.Text)),
+        State("SaveAchievements", CallGate.Open, true, h => PC.SaveAchievements("a", Cb<AchievementsModel?>(), h.Text)),
+        State("LoadAchievements", CallGate.Open, false, h => PC.LoadAchievements(Cb<AchievementsModel?>(), h.Text)) with { Arrange = () => Store.Achievements = null },
+        State("SaveDailyMissions", CallGate.Open, true, h => PC.SaveDailyMissions("d", Cb<DailyMissionModel?>(), h.Text)),
+        State("LoadDailyMissions", CallGate.Open, false, h => PC.LoadDailyMissions(Cb<DailyMissionModel?>(), h.Text)) with { Arrange = () => Store.DailyMissions = null },
+        State("SaveCamp", CallGate.Open, true, h => PC.SaveCamp(new Dictionary<string, string>(), 0, _ => { }, h.Text)),
+        State("LoadCamp", CallGate.Open, false, h => PC.LoadCamp(0, Cb<CampModel?>(), h.Text)) with { Arrange = () => PC.Api!.CampApi.ClearCache() },
     ];
+
+    private static void Alerts() => Store.UserGameAlertsData = new Newtonsoft.Json.Linq.JObject();
+
+    private static WrapperRow State(string name, CallGate gate, bool save, Action<Heard> invoke) => save
+        ? new(name, gate, "/zentrel/dynamic_state/save_user_state", "Save Dynamic State failed. Message: ", invoke)
+        : new(name, gate, "/zentrel/dynamic_state/get_user_state", "Load Dynamic State failed. Message: ", invoke);
 }

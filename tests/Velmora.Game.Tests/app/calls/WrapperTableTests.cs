@@ -16,12 +16,13 @@ public sealed class WrapperTableTests : CallsFixture
             var counter = new FaultRule(row.Path, FaultKind.Delay) { Count = null };
             Service.Faults.Add(counter);
             var heard = new Heard();
+            row.Arrange?.Invoke();
             row.Invoke(heard);
             Host.StepFrames(3);
             Assert.True(Service.Faults.Served(counter) == 0, row.Name + " sent a request");
             if (row.Gate == CallGate.ReadyReply)
             {
-                Assert.Equal([row.NotReady], heard.All);
+                Assert.True(heard.All.SequenceEqual([row.NotReady]), row.Name + " answered: " + string.Join(", ", heard.All));
                 // A caller taking failures gets one whose message is the text.
                 if (row.Failures) Assert.Single(heard.Failures);
             }
