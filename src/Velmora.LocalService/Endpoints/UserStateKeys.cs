@@ -32,6 +32,9 @@ internal static class UserStateKeys
         ["daily_missions"] = 0,
     };
 
+    /// <summary>Keys whose data carries a "Revision" that only rises (the camp record).</summary>
+    public static bool IsRevisioned(string key) => key == "velmora_mobile_camp";
+
     /// <summary>Null when the caller may use the key, else the refusal message.</summary>
     public static string? Check(string? key, long userId)
     {

@@ -69,7 +69,11 @@ public interface IServiceStore : IDisposable
     /// <summary>The stored JSON text of (user, key, version), or null.</summary>
     string? GetUserState(long userId, string key, int version);
 
-    void SaveUserState(long userId, string key, int version, string json, DateTimeOffset now);
+    /// <summary>
+    /// Stores (user, key, version) unless the stored row has a higher revision; state without a
+    /// revision of its own is saved with revision 0 and so always replaces the old row.
+    /// </summary>
+    RevisionedSaveResult SaveUserState(long userId, string key, int version, string json, long revision, DateTimeOffset now);
 
     // Records with revisions
 

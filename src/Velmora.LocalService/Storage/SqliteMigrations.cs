@@ -198,5 +198,10 @@ internal static class SqliteMigrations
         );
         CREATE INDEX server_messages_user ON server_messages(user_id, processed_at);
         """,
+
+        // 10: per-user state that carries a revision (the camp) keeps it, so an older save cannot replace a newer one.
+        """
+        ALTER TABLE user_state ADD COLUMN revision INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 }

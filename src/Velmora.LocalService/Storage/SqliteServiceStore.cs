@@ -275,13 +275,19 @@ public sealed class SqliteServiceStore : IServiceStore
         return command.ExecuteScalar() as string;
     }
 
-    public void SaveUserState(long userId, string key, int version, string json, DateTimeOffset now) =>
-        NonQuery(
+    // As with records, one statement decides and writes, so racing saves cannot both pass the check.
+    public RevisionedSaveResult SaveUserState(long userId, string key, int version, string json, long revision, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
             """
-            INSERT INTO user_state (user_id, key, version, data, updated_at) VALUES ($u, $k, $v, $d, $t)
-            ON CONFLICT (user_id, key, version) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;
+            INSERT INTO user_state (user_id, key, version, data, updated_at, revision) VALUES ($u, $k, $v, $d, $t, $r)
+            ON CONFLICT (user_id, key, version) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at, revision = excluded.revision
+            WHERE excluded.revision >= user_state.revision;
             """,
-            ("$u", userId), ("$k", key), ("$v", version), ("$d", json), ("$t", Text(now)));
+            ("$u", userId), ("$k", key), ("$v", version), ("$d", json), ("$t", Text(now)), ("$r", revision));
+        return command.ExecuteNonQuery() == 1 ? RevisionedSaveResult.Saved : RevisionedSaveResult.StaleRevision;
+    }
 
     public RevisionedRecord? GetRecord(long userId, string kind)
     {

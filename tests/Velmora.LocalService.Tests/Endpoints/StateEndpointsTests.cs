@@ -134,4 +134,40 @@ public sealed class StateEndpointsTests : IAsyncLifetime
         Assert.True(start.Success, start.Text);
         Assert.DoesNotContain(start.Data!["StartData"]!, e => e.Value<string>("key") == key);
     }
+
+    private static string Camp(int revision, string marker) => $$"""{"Encoded":{"welcome":"{{marker}}"},"Version":0,"Revision":{{revision}}}""";
+
+    // The camp counts its saves in its own "Revision"; other state has no revision rule, so a lower
+    // number inside it means nothing and the save stands.
+    [Theory]
+    [InlineData("velmora_mobile_camp", 2, false)]
+    [InlineData("velmora_mobile_camp", 3, true)]
+    [InlineData("velmora_mobile_camp", 4, true)]
+    [InlineData("qel.vlm.usr.settings", 2, true)]
+    public async Task A_camp_save_with_a_lower_revision_is_refused_and_keeps_the_stored_camp(string key, int secondRevision, bool accepted)
+    {
+        Assert.True((await Save(key, 0, Camp(3, "first"))).Success);
+
+        var second = await Save(key, 0, Camp(secondRevision, "second"));
+        var stored = await Load(key, 0);
+
+        Assert.Equal(accepted, second.Success);
+        Assert.Equal(accepted ? null : "stale_revision", second.Error);
+        Assert.Equal(accepted ? Camp(secondRevision, "second") : Camp(3, "first"), DataText(stored));
+    }
+
+    [Theory]
+    [InlineData("\"7\"")]
+    [InlineData("-1")]
+    [InlineData("1.5")]
+    [InlineData("null")]
+    public async Task A_camp_revision_that_is_not_a_whole_number_is_a_bad_request_and_changes_nothing(string revision)
+    {
+        Assert.True((await Save("velmora_mobile_camp", 0, Camp(3, "kept"))).Success);
+
+        var reply = await Save("velmora_mobile_camp", 0, $$"""{"Encoded":{},"Version":0,"Revision":{{revision}}}""");
+
+        Assert.Equal("bad_request", reply.Error);
+        Assert.Equal(Camp(3, "kept"), DataText(await Load("velmora_mobile_camp", 0)));
+    }
 }
