@@ -20,7 +20,7 @@ internal static class StateEndpoints
         var request = call.Body<GetUserStateRequest>();
         if (UserStateKeys.Check(request.Key, call.UserId) is { } refusal)
         {
-            return ServiceReply.Refuse("invalid_key", refusal);
+            return ServiceReply.Refuse(refusal.Error, refusal.Message);
         }
 
         var stored = store.GetUserState(call.UserId, request.Key!, request.Version);
@@ -41,7 +41,7 @@ internal static class StateEndpoints
         var request = call.Body<SaveUserStateRequest<JToken>>();
         if (UserStateKeys.Check(request.Key, call.UserId) is { } refusal)
         {
-            return ServiceReply.Refuse("invalid_key", refusal);
+            return ServiceReply.Refuse(refusal.Error, refusal.Message);
         }
 
         var data = call.RawMember("Data") ?? "null";
