@@ -254,6 +254,25 @@ public sealed class LocalServiceHost : IAsyncDisposable
     public void BumpSignIn(long userId, TimeSpan by) =>
         _store.SetCurrentSignInAt(userId, (_store.GetAccount(userId)?.CurrentSignInAt ?? Options.Clock.GetUtcNow()) + by);
 
+    /// <summary>
+    /// Queues a server message for a player (tests, and later a teacher's tools): the player's next
+    /// session starts carry it in "message_queue" until the game reports it applied. Returns its id.
+    /// </summary>
+    public long QueueServerMessage(long userId, Qel.Zentrel.Models.MessageQueue.MessageType type, uint assetId, string? reason = null, long? senderId = null)
+    {
+        if (type == Qel.Zentrel.Models.MessageQueue.MessageType.NONE || !Enum.IsDefined(type))
+        {
+            throw new ArgumentOutOfRangeException(nameof(type), "A message needs a known type.");
+        }
+
+        if (_store.GetAccount(userId) is null || (senderId is { } sender && _store.GetAccount(sender) is null))
+        {
+            throw new ArgumentException("No such user.", nameof(userId));
+        }
+
+        return _store.QueueServerMessage(userId, type.ToString(), reason, assetId, senderId, Options.Clock.GetUtcNow());
+    }
+
     /// <summary>Sends a client-bridge system message ("suppress_background_messages", "relocate_client_bridge") to a user's connections.</summary>
     public async Task PushSystemMessageAsync(long userId, string key)
     {

@@ -65,12 +65,7 @@ internal static class ActivityEndpoints
 
         router.Map("/zentrel/velmora/process_message_ids", true, _ => ServiceReply.Ok(new AckResponseData()));
 
-        router.Map("/zentrel/velmora/get_parents_data", true, call => ServiceReply.Ok(new GetParentsDataResponseData
-        {
-            Parents = store.GetParentLinks(call.UserId)
-                .Select(l => new ParentData { Email = l.Email, UserId = l.ParentUserId, UpdatedAt = l.UpdatedAt.UtcDateTime })
-                .ToList(),
-        }));
+        router.Map("/zentrel/velmora/get_parents_data", true, call => ServiceReply.Ok(new GetParentsDataResponseData { Parents = ParentsOf(store, call.UserId) }));
 
         // The link is stored unverified and no mail is sent.
         router.Map("/zentrel/velmora/send_parent_link", true, call =>
@@ -85,4 +80,8 @@ internal static class ActivityEndpoints
             return ServiceReply.Ok(new AckResponseData());
         });
     }
+
+    /// <summary>The player's parent links: the reply of get_parents_data and the start data "parents_data".</summary>
+    public static List<ParentData> ParentsOf(IServiceStore store, long userId) =>
+        [.. store.GetParentLinks(userId).Select(l => new ParentData { Email = l.Email, UserId = l.ParentUserId, UpdatedAt = l.UpdatedAt.UtcDateTime })];
 }

@@ -20,32 +20,6 @@ internal static class FluencyAndQuizEndpoints
 
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
     {
-        JObject FocusList(long userId)
-        {
-            var entries = new JArray();
-            if (store.GetRecord(userId, FluencyFocusRecord) is { } focus)
-            {
-                var player = store.GetPlayer(userId);
-                entries.Add(new JObject
-                {
-                    ["Focus"] = ServiceJson.Parse(focus.Data),
-                    ["InstructorUser"] = new JObject { ["FirstName"] = player?.Name, ["LastName"] = null, ["Id"] = userId, ["HeadshotImageUrl"] = null, ["PlayerAvatar"] = null },
-                });
-            }
-
-            return new JObject
-            {
-                ["listFluencyFocuses"] = new JObject
-                {
-                    ["Entries"] = entries,
-                    ["PageNumber"] = 1,
-                    ["PageSize"] = entries.Count,
-                    ["TotalEntries"] = entries.Count,
-                    ["TotalPages"] = entries.Count == 0 ? 0 : 1,
-                },
-            };
-        }
-
         int BlueLight(long userId) =>
             store.GetRecord(userId, FluencySessionRecord) is { } s ? ServiceJson.Parse(s.Data).Value<int?>("blueLightPercent") ?? 0 : 0;
 
@@ -53,7 +27,7 @@ internal static class FluencyAndQuizEndpoints
             store.SaveRecord(userId, FluencySessionRecord, 0, new JObject { ["blueLightPercent"] = percent }.ToString(Newtonsoft.Json.Formatting.None), clock.GetUtcNow());
 
         // The client posts the JSON text "" here, with no requirement string.
-        router.Map("/zentrel/fluency/list_fluency_focuses_v2", true, call => ServiceReply.Ok(FocusList(call.UserId)));
+        router.Map("/zentrel/fluency/list_fluency_focuses_v2", true, call => ServiceReply.Ok(FocusList(store, call.UserId)));
 
         router.Map("/zentrel/fluency/set_self_fluency_focus", true, call =>
         {
@@ -64,7 +38,7 @@ internal static class FluencyAndQuizEndpoints
             }
 
             store.SaveRecord(call.UserId, FluencyFocusRecord, 0, focus.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), clock.GetUtcNow());
-            return ServiceReply.Ok(FocusList(call.UserId));
+            return ServiceReply.Ok(FocusList(store, call.UserId));
         });
 
         router.Map("/zentrel/fluency/get_fluency_session", true, call =>
@@ -125,5 +99,32 @@ internal static class FluencyAndQuizEndpoints
             store.SaveRecord(call.UserId, QuizPlayerRecord, 0, data, clock.GetUtcNow());
             return ServiceReply.Ok(new JObject { ["success"] = true });
         });
+    }
+
+    /// <summary>The player's fluency focuses, as the focus-list reply and the start data "fluency_focus_data" carry them.</summary>
+    public static JObject FocusList(IServiceStore store, long userId)
+    {
+        var entries = new JArray();
+        if (store.GetRecord(userId, FluencyFocusRecord) is { } focus)
+        {
+            var player = store.GetPlayer(userId);
+            entries.Add(new JObject
+            {
+                ["Focus"] = ServiceJson.Parse(focus.Data),
+                ["InstructorUser"] = new JObject { ["FirstName"] = player?.Name, ["LastName"] = null, ["Id"] = userId, ["HeadshotImageUrl"] = null, ["PlayerAvatar"] = null },
+            });
+        }
+
+        return new JObject
+        {
+            ["listFluencyFocuses"] = new JObject
+            {
+                ["Entries"] = entries,
+                ["PageNumber"] = 1,
+                ["PageSize"] = entries.Count,
+                ["TotalEntries"] = entries.Count,
+                ["TotalPages"] = entries.Count == 0 ? 0 : 1,
+            },
+        };
     }
 }

@@ -127,4 +127,44 @@ public sealed class SessionEndpointsTests : IAsyncLifetime
 
         Assert.Equal(Raw(own.Text, "\"CurrentSignInAt\":"), Raw(start.Text, "\"key\":\"current_sign_in_at\",\"data\":"));
     }
+
+    [Fact]
+    public async Task Start_carries_the_class_school_parents_messages_fluency_focuses_and_the_chosen_subject_across_sessions()
+    {
+        var teacher = _service.Host.Accounts.CreateAccount("ms.bee", "hive keeper", "teacher", "Ms Bee")!;
+        var client = _service.NewClient();
+        var userId = (await client.RegisterAsync("mila")).Data!.Value<long>("UserId");
+        await client.PostAsync("/zentrel/assignment/join_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacher.BuddyCode });
+        await client.PostAsync("/zentrel/velmora/send_parent_link", new { ApiRequirement = "0.0.1", Email = "Parent@Example.org" });
+        await client.PostAsync("/zentrel/fluency/set_self_fluency_focus", new { Focus = 3 });
+        await client.PostAsync("/zentrel/player/select_subject_area", new { ApiRequirement = "0.1", StandardId = "math_fluency" });
+        var messageId = _service.Host.QueueServerMessage(userId, Qel.Zentrel.Models.MessageQueue.MessageType.INCREMENT_PLAYER_STAT, 17, "quest_reward");
+        await client.PostAsync("/auth/logout_session", new { ApiRequirement = "0.1" });
+
+        var next = _service.NewClient();
+        await next.LoginAsync("mila");
+        var keys = ByKey(await next.StartAsync());
+
+        Assert.Equal(teacher.Id, keys["school_id"].Value<long>());
+        Assert.Equal("parent@example.org", Assert.Single(keys["parents_data"])!.Value<string>("Email"));
+        var message = Assert.Single(keys["message_queue"])!;
+        Assert.Equal((messageId, "INCREMENT_PLAYER_STAT", 17, userId), (message.Value<long>("Id"), message.Value<string>("Type"), message.Value<int>("AssetId"), message.Value<long>("ReceiverId")));
+        var focus = Assert.Single(keys["fluency_focus_data"]["listFluencyFocuses"]!["Entries"]!, e => e["InstructorUser"]!.Value<long>("Id") == userId)!;
+        Assert.Equal(3, focus.Value<int>("Focus"));
+        var chosen = keys["player_data"]["SubjectAreas"]!.Where(a => a.Value<bool>("IsSelected")).Select(a => a.Value<string>("StandardId"));
+        Assert.Equal(["math_fluency"], chosen);
+    }
+
+    [Fact]
+    public async Task A_student_in_no_class_has_no_school_and_the_start_still_names_the_subject()
+    {
+        var client = _service.NewClient();
+        await client.RegisterAsync("mila");
+
+        var keys = ByKey(await client.StartAsync());
+
+        Assert.False(keys.ContainsKey("school_id"));
+        Assert.False(keys.ContainsKey("message_queue"));
+        Assert.Equal(["math"], keys["player_data"]["SubjectAreas"]!.Where(a => a.Value<bool>("IsSelected")).Select(a => a.Value<string>("StandardId")));
+    }
 }
