@@ -140,11 +140,12 @@ public sealed class LocalServiceHost : IAsyncDisposable
         TownGameEndpoints.Map(router);
         ActivityEndpoints.Map(router, store, options.Clock);
         MinigameEndpoints.Map(router, store, options, () => host.BaseAddress);
-        AccountDataEndpoints.Map(router, store, accounts, options);
+        AccountDataEndpoints.Map(router, store, accounts);
         BuddyEndpoints.Map(router, store, options.Clock);
         DuzavizChallengeEndpoints.Map(router, store, learning, () => host.BaseAddress);
         LearningEndpoints.Map(router, learning);
-        FluencyAndQuizEndpoints.Map(router, store, options.Clock);
+        FluencyEndpoints.Map(router, store, options);
+        QuizPlayerEndpoints.Map(router, store, options.Clock);
         TeacherEndpoints.Map(router, store, options.Clock, learning);
         AssignmentEndpoints.Map(router, store, options.Clock, learning);
         LobbyAndQuizShowEndpoints.Map(router, lobbies, quizzes);

@@ -81,7 +81,7 @@ internal sealed class StartDataBuilder
             Add("message_queue", ServiceJson.ToToken(messages));
         }
 
-        Add("fluency_focus_data", FluencyAndQuizEndpoints.FocusList(_store, account.Id));
+        Add("fluency_focus_data", FluencyEndpoints.FocusList(_store, account.Id));
 
         Add("assignments", ServiceJson.ToToken(TeacherEndpoints.TeacherListOf(_store, account.Id)));
         Add("has_buddy_alerts", BuddyEndpoints.HasBuddyAlerts(_store, account.Id));

@@ -111,6 +111,20 @@ public interface IServiceStore : IDisposable
     /// <summary>Marks the user's own listed messages applied; returns how many it marked.</summary>
     int MarkServerMessagesProcessed(long userId, IReadOnlyCollection<long> ids, DateTimeOffset now);
 
+    // Fluency
+
+    /// <summary>Appends a batch of the user's trials in one transaction (the ids given are ignored).</summary>
+    void AddFluencyTrials(long userId, IReadOnlyCollection<FluencyTrialRow> trials, DateTimeOffset now);
+
+    /// <summary>The user's trials, oldest first.</summary>
+    IReadOnlyList<FluencyTrialRow> FluencyTrials(long userId);
+
+    /// <summary>
+    /// Deletes every fluency datum of the user in one transaction: trials, the named records, and the
+    /// per-user state whose key starts with <paramref name="statePrefix"/>; returns the rows deleted.
+    /// </summary>
+    int DeleteFluencyData(long userId, IReadOnlyCollection<string> recordKinds, string statePrefix);
+
     // Activities, analytics, parents
 
     /// <summary>Opens an activity of the user; returns its id.</summary>
