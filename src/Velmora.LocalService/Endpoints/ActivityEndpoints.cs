@@ -14,6 +14,7 @@ namespace Velmora.LocalService.Endpoints;
 internal static class ActivityEndpoints
 {
     private const int MaxAnalyticsRecords = 500;
+    private const int MaxProcessedIds = 1000;
 
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
     {
@@ -63,7 +64,19 @@ internal static class ActivityEndpoints
                 : ServiceReply.Refuse("invalid_timezone", "Unknown time zone");
         });
 
-        router.Map("/zentrel/velmora/process_message_ids", true, _ => ServiceReply.Ok(new AckResponseData()));
+        // The game reports the server messages it applied; only the caller's own are marked, and an id
+        // reported twice or unknown changes nothing.
+        router.Map("/zentrel/velmora/process_message_ids", true, call =>
+        {
+            var ids = call.Body<Qel.Zentrel.Models.MessageQueue.ProcessMessageIdsRequest>().ProcessedMessageIds ?? [];
+            if (ids.Count > MaxProcessedIds)
+            {
+                return ServiceReply.Refuse("bad_request", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"At most {MaxProcessedIds} message ids at once"));
+            }
+
+            store.MarkServerMessagesProcessed(call.UserId, [.. ids.Distinct().Select(id => (long)id)], clock.GetUtcNow());
+            return ServiceReply.Ok(new AckResponseData());
+        });
 
         router.Map("/zentrel/velmora/get_parents_data", true, call => ServiceReply.Ok(new GetParentsDataResponseData { Parents = ParentsOf(store, call.UserId) }));
 

@@ -167,4 +167,34 @@ public sealed class SessionEndpointsTests : IAsyncLifetime
         Assert.False(keys.ContainsKey("message_queue"));
         Assert.Equal(["math"], keys["player_data"]["SubjectAreas"]!.Where(a => a.Value<bool>("IsSelected")).Select(a => a.Value<string>("StandardId")));
     }
+
+    [Fact]
+    public async Task Queued_messages_come_with_every_start_until_the_game_reports_them_applied_and_only_its_own_count()
+    {
+        var mila = _service.NewClient();
+        var milaId = (await mila.RegisterAsync("mila")).Data!.Value<long>("UserId");
+        var nika = _service.NewClient();
+        var nikaId = (await nika.RegisterAsync("nika")).Data!.Value<long>("UserId");
+        var stat = Qel.Zentrel.Models.MessageQueue.MessageType.INCREMENT_PLAYER_STAT;
+        var first = _service.Host.QueueServerMessage(milaId, stat, 3, "daily_reward");
+        var second = _service.Host.QueueServerMessage(milaId, stat, 4, null, senderId: nikaId);
+        var nikas = _service.Host.QueueServerMessage(nikaId, stat, 5);
+        static IEnumerable<long> Queue(Reply start) =>
+            ((JArray)start.Data!["StartData"]!).SingleOrDefault(e => e.Value<string>("key") == "message_queue")?["data"]!.Select(m => m.Value<long>("Id")) ?? [];
+
+        var before = Queue(await mila.StartAsync()).ToList();
+        var again = Queue(await mila.StartAsync()).ToList();
+        var processed = await mila.PostAsync("/zentrel/velmora/process_message_ids", new { ApiRequirement = "0.0.1", ProcessedMessageIds = new[] { first, nikas, first } });
+        var tooMany = await mila.PostAsync("/zentrel/velmora/process_message_ids", new { ApiRequirement = "0.0.1", ProcessedMessageIds = Enumerable.Range(1, 1001) });
+        var wrongType = await mila.PostAsync("/zentrel/velmora/process_message_ids", new { ApiRequirement = "0.0.1", ProcessedMessageIds = new[] { "one" } });
+
+        Assert.Equal([first, second], before);
+        Assert.Equal(before, again);
+        Assert.True(processed.Success, processed.Text);
+        Assert.Equal(("bad_request", "bad_request"), (tooMany.Error, wrongType.Error));
+        Assert.Equal([second], Queue(await mila.StartAsync()));
+        Assert.Equal([nikas], Queue(await nika.StartAsync()));
+        Assert.Throws<ArgumentException>(() => _service.Host.QueueServerMessage(nikaId + 100, stat, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _service.Host.QueueServerMessage(milaId, Qel.Zentrel.Models.MessageQueue.MessageType.NONE, 1));
+    }
 }
