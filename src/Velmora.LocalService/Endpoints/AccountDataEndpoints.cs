@@ -32,16 +32,17 @@ internal static class AccountDataEndpoints
             return ServiceReply.Ok(new AckResponseData());
         });
 
-        // Only the caller's own customisation is readable until class data exists (a teacher's class then).
+        // A classroom is the caller's own or that of one of the caller's teachers (students sit in
+        // their teacher's classroom); nobody else's.
         router.Map("/zentrel/velmora/get_custom_classroom", true, call =>
         {
             var remote = call.BodyObject().GetValue("RemoteUserId", StringComparison.OrdinalIgnoreCase)?.ToObject<long?>() ?? call.UserId;
-            if (remote != call.UserId)
+            if (remote != call.UserId && !store.TeachersOf(call.UserId).Contains(remote))
             {
                 return ServiceReply.Refuse("not_allowed", "That classroom is not visible to this player");
             }
 
-            var stored = store.GetUserState(call.UserId, "qel.vlm.clrm.custom", 1);
+            var stored = store.GetUserState(remote, "qel.vlm.clrm.custom", 1);
             return ServiceReply.Ok(stored is null ? new Newtonsoft.Json.Linq.JObject() : ServiceJson.Parse(stored));
         });
     }
