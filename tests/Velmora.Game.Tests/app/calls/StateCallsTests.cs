@@ -92,7 +92,7 @@ public sealed class StateCallsTests : CallsFixture
         SignIn();
         var loads = new FaultRule(LoadPath, FaultKind.Delay) { Count = null };
         Service.Faults.Add(loads);
-        Service.Store.SaveUserState(PC.GetUserId(), "qel.vlm.house.vault", 0, "{\"Encoded\":\"kept\"}", DateTimeOffset.UtcNow);
+        Service.Store.SaveUserState(PC.GetUserId(), "qel.vlm.house.vault", 0, "{\"Encoded\":\"kept\"}", 0, DateTimeOffset.UtcNow);
         Store.Vault = null;
         VaultModel? first = null;
         PC.GetVault(Done<VaultModel?>(v => first = v), null);

@@ -2,6 +2,8 @@ using Qel.App;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Client;
 using Qel.Zentrel.Models.Assignments;
+using Qel.Zentrel.Models.House;
+using Qel.Zentrel.Models.Inventory;
 using Qel.Zentrel.Models.Classroom;
 using Qel.Zentrel.Models.DuzavizEggs;
 using BattleHistoryRecord = Qel.Zentrel.Models.BattleHistory.BattleHistory;
@@ -112,6 +114,18 @@ public static class WrapperTable
         State("LoadDailyMissions", CallGate.Open, false, h => PC.LoadDailyMissions(Cb<DailyMissionModel?>(), h.Text)) with { Arrange = () => Store.DailyMissions = null },
         State("SaveCamp", CallGate.Open, true, h => PC.SaveCamp(new Dictionary<string, string>(), 0, _ => { }, h.Text)),
         State("LoadCamp", CallGate.Open, false, h => PC.LoadCamp(0, Cb<CampModel?>(), h.Text)) with { Arrange = () => PC.Api!.CampApi.ClearCache() },
+
+        // Inventory and house.
+        new("PurchaseThenSave", CallGate.Open, "/zentrel/inventory/purchase_then_save", "Purchase Then Save failed. Message: ",
+            h => PC.PurchaseThenSave(CurrencyType.COINS, -1, "buy-" + Guid.NewGuid(), 1, null, null, h.Text)),
+        new("SaveInventory", CallGate.Open, "/zentrel/inventory/save", "Save Inventory failed. Message: ",
+            h => PC.SaveInventory("save-" + Guid.NewGuid(), null, 1, null, h.Text)),
+        new("GetRemotePlayerPaperdollInventory", CallGate.Open, "/zentrel/inventory/get_paperdoll", "Get Remote Player paperdoll failed. Message: ",
+            h => PC.GetRemotePlayerPaperdollInventory(PC.GetUserId(), Cb<InventoryModel?>(), h.Text)),
+        new("SaveHouse", CallGate.Open, "/zentrel/house/save", "Save House failed. Message: ",
+            h => PC.SaveHouse("house", 1, null, h.Text)),
+        new("LoadHouse", CallGate.Open, "/zentrel/house/load", "Load House failed. Message: ",
+            h => PC.LoadHouse(1, Cb<HouseModel?>(), h.Text)),
     ];
 
     private static void Alerts() => Store.UserGameAlertsData = new Newtonsoft.Json.Linq.JObject();
