@@ -88,8 +88,14 @@ public abstract class GatewayFixture : IDisposable
     /// <summary>Whether a line of <paramref name="kind"/> containing <paramref name="fragment"/> was logged.</summary>
     protected bool Logged(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
+    /// <summary>A test's own undoing, before the lasting objects go.</summary>
+    protected virtual void Cleanup()
+    {
+    }
+
     public void Dispose()
     {
+        Cleanup();
         // The lasting objects are singletons: they must count as gone before the next test's host makes its own.
         foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
         foreach (var scene in Host.Scenes.Loaded.ToList())
