@@ -246,6 +246,7 @@ public sealed partial class PlatformConnection : Component
     protected override void Started()
     {
         if (_instance != this || _api is null) return;
+        CreateHeartbeats();
         var token = RegisterToken(InitApiToken);
         OnLoggedOut += HandleLoggedOut;
         _api.InitializeApi(
