@@ -2,6 +2,11 @@ using Qel.App;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Client;
 using Qel.Zentrel.Models.Assignments;
+using Qel.Zentrel.Models.Buddies;
+using Qel.Zentrel.Models.Leaderboard;
+using Qel.Zentrel.Models.Minigame;
+using Qel.Zentrel.Models.PlayerDetails;
+using Qel.Zentrel.Models.Rorezeda;
 using Qel.Zentrel.Models.House;
 using Qel.Zentrel.Models.Inventory;
 using Qel.Zentrel.Models.Classroom;
@@ -29,6 +34,9 @@ public sealed record WrapperRow(string Name, CallGate Gate, string Path, string 
     public bool Failures { get; init; }
 
     public bool LoggedOnly { get; init; }
+
+    /// <summary>The client hands on the service's error text rather than its message.</summary>
+    public bool ServiceTextIsError { get; init; }
 
     public override string ToString() => Name;
 }
@@ -126,6 +134,110 @@ public static class WrapperTable
             h => PC.SaveHouse("house", 1, null, h.Text)),
         new("LoadHouse", CallGate.Open, "/zentrel/house/load", "Load House failed. Message: ",
             h => PC.LoadHouse(1, Cb<HouseModel?>(), h.Text)),
+
+        // Buddies, minigames, leaderboard, teacher, quiz show and lobbies.
+        new("GetBuddyInvites", CallGate.ReadySilent, "/zentrel/buddy/list_invites", "GetInvites failed. Message: ",
+            _ => PC.GetBuddyInvites(0, 10, Cb<GetInvitesResponseData?>())) { LoggedOnly = true },
+        new("GetClassmateInvites", CallGate.ReadySilent, "/zentrel/buddy/list_classmate_invites", "GetClassmateInvites failed. Message: ",
+            _ => PC.GetClassmateInvites(1, Cb<GetClassmateInvitesResponseData?>())) { LoggedOnly = true },
+        new("AddBuddyFromCode", CallGate.ReadyReply, "/zentrel/buddy/send_invite", "",
+            h => PC.AddBuddyFromCode("CODE", Cb<SendInviteResponseData?>(), h.Text)) { ServiceTextIsError = true },
+        new("AddBuddy", CallGate.ReadyReply, "/zentrel/buddy/send_user_invite", "SendInvite failed. Message: ",
+            h => PC.AddBuddy(2, Cb<SendInviteResponseData?>(), h.Text)),
+        new("RemoveBuddy", CallGate.ReadyReply, "/zentrel/buddy/remove_buddy", "RemoveBuddy failed. Message: ",
+            h => PC.RemoveBuddy(2, Cb<BuddyInfoResponseData?>(), h.Text)),
+        new("GetBuddyStatus", CallGate.ReadyReply, "/zentrel/buddy/get_buddy_status", "GetBuddyStatus failed. Message: ",
+            h => PC.GetBuddyStatus(2, Cb<BuddyInfoResponseData?>(), h.Text)),
+        new("IgnoreBuddyInvite", CallGate.ReadyReply, "/zentrel/buddy/ignore_invite", "IgnoreInvite failed. Message: ",
+            h => PC.IgnoreBuddyInvite(2, Cb<BuddyInviteInfo?>(), h.Text)),
+        new("GetBuddyPlayerDetails", CallGate.ReadyReply, "/zentrel/buddy/get_buddy_player_details", "GetBuddyPlayerDetails failed. Message: ",
+            h => PC.GetBuddyPlayerDetails(2, Cb<GetBuddyPlayerDetailResponse?>(), h.Text)),
+        new("GetAvailableMinigames", CallGate.Open, "/zentrel/minigame/get_available_minigames", "AvailableMinigames failed. Message: ",
+            h => PC.GetAvailableMinigames(Cb<AvailableMinigamesResponseData?>(), h.Text)),
+        new("GetAvailableFilteredMinigames", CallGate.Open, "/zentrel/minigame/get_available_filtered_minigames", "AvailableFilteredMinigames failed. Message: ",
+            h => PC.GetAvailableFilteredMinigames(MinigameTopic.Math, 3, Cb<AvailableMinigamesResponseData?>(), h.Text)),
+        new("GetMinigameDetails", CallGate.Open, "/zentrel/minigame/get_minigame_details", "MinigameDetails failed. Message: ",
+            h => PC.GetMinigameDetails(1, 1, Cb<MinigameDetailsResponseData?>(), h.Text)),
+        new("PlayMinigame", CallGate.Open, "/zentrel/minigame/play_minigame", "PlayMinigame failed. Message: ",
+            h => PC.PlayMinigame(1, 1, ActivityContext.none, Cb<MinigamePlayResponseData?>(), h.Text)),
+        new("EndMinigamePlay", CallGate.Open, "/zentrel/minigame/complete_minigame", "CompleteMinigame failed. Message: ",
+            h => PC.EndMinigamePlay(1, 0, true, Cb<ActivityCompleteResponseData?>(), h.Text)),
+        new("GetLeaderboard", CallGate.Open, "/zentrel/leaderboard/get", "Leaderboard Get failed. Message: ",
+            h => PC.GetLeaderboard(LeaderboardInterval.today, default, null, Cb<(LeaderboardEntry[]?, LeaderboardInterval, LeaderboardGrouping)>(), h.Text)),
+        new("GetTeacherKnowledgePoints", CallGate.Open, "/zentrel/leaderboard/get_teacher_kp", "Leaderboard Get Teacher Kp failed. Message: ",
+            h => PC.GetTeacherKnowledgePoints(1, Cb<LeaderboardGetTeacherKpResponse?>(), h.Text)),
+        new("GetRorezedaStartState", CallGate.Open, "/zentrel/rorezeda/get_start_game_state", "Get Server Start Game State failed. Message: ",
+            h => PC.GetRorezedaStartState(Guid.NewGuid(), Cb<RorezedaServerStartState>(), h.Text)),
+        new("SaveRorezedaPlayerState", CallGate.Open, "/zentrel/rorezeda/save", "Save Rorezeda Player State failed. Message: ",
+            h => PC.SaveRorezedaPlayerState(new PlayerState(), 1, Cb<bool>(), h.Text)),
+        new("LoadRorezedaPlayerState", CallGate.Open, "/zentrel/rorezeda/load", "Load Rorezeda Player State failed. Message: ",
+            h => PC.LoadRorezedaPlayerState(1, Cb<PlayerState?>(), h.Text)),
+        new("JoinRorezedaGame", CallGate.Open, "/zentrel/rorezeda/find_or_create", "Join Rorezeda Game failed. Message: ",
+            h => PC.JoinRorezedaGame(Cb<JoinGameResponse?>(), h.Text)),
+        new("JoinLobby", CallGate.ReadyReply, "/zentrel/lobby/join", "Join Lobby failed. Message: ",
+            h => PC.JoinLobby("quiz", "all", Cb<AckResponseData?>(), h.Text)),
+        new("LeaveLobby", CallGate.ReadyReply, "/zentrel/lobby/leave", "Leave Lobby failed. Message: ",
+            h => PC.LeaveLobby(Guid.NewGuid(), Cb<AckResponseData?>(), h.Text)),
+
+        // Town game, analytics, speech and server messages.
+        new("StartTownGameV2", CallGate.ReadyReply, "/zentrel/town_game_v2/start_town_game", "StartTownGame failed. Message: ",
+            h => PC.StartTownGameV2(false, null, h.Text)) { NotReady = PC.TownGameV2NotInitialized },
+        new("SendAnalytics", CallGate.AliveReadySilent, "/zentrel/analytics/send_analytics", "Send Analytics failed. Message: ",
+            h => PC.SendAnalytics([new AnalyticsEventRecord()], null, h.Failure)) { Failures = true },
+        new("RuntimeTextToSpeech", CallGate.Open, "/zentrel/velmora/tts", "Runtime Text To Speech failed. Message: ",
+            h => PC.RuntimeTextToSpeech("Hello", "en", "en-US", Cb<TextToSpeechResponse?>(), h.Text)),
+        new("ProcessMessageIds", CallGate.Open, "/zentrel/velmora/process_message_ids", "Process Message Ids failed. Message: ",
+            h => PC.ProcessMessageIds([1u], h.Text)),
+
+        // Battle questions and the duzaviz collection.
+        new("StartDuzavizBattle", CallGate.ReadyReply, "/zentrel/duzaviz/start_battle", "StartBattle failed. Message: ",
+            h => PC.StartDuzavizBattle(null, h.Text)),
+        new("SaveDuzavizs", CallGate.Open, "/zentrel/duzaviz/save", "Save Duzaviz failed. Message: ",
+            h => PC.SaveDuzavizs(1, new Newtonsoft.Json.Linq.JObject(), null, h.Text)),
+
+        // Assignments and player activities.
+        new("GetTeacherList", CallGate.ReadyReply, "/zentrel/assignment/get_teacher_list", "",
+            h => PC.GetTeacherList(Cb<Newtonsoft.Json.Linq.JObject?>(), h.Text)) { ServiceTextIsError = true },
+        new("GetTeacherAssignments", CallGate.ReadyReply, "/zentrel/assignment/get_teacher_assignments", "[GetTeacherAssignments] Failed: ",
+            h => PC.GetTeacherAssignments("1", Cb<Newtonsoft.Json.Linq.JObject?>(), h.Text)) { ServiceTextIsError = true },
+        new("AssignmentJoinTeacher", CallGate.ReadyReply, "/zentrel/assignment/join_teacher", "",
+            h => PC.AssignmentJoinTeacher("ABC", Cb<Newtonsoft.Json.Linq.JObject?>(), h.Text)),
+        new("AssignmentLeaveTeacher", CallGate.ReadyReply, "/zentrel/assignment/leave_teacher", "",
+            h => PC.AssignmentLeaveTeacher("ABC", Cb<Newtonsoft.Json.Linq.JObject?>(), h.Text)),
+        new("SetProgressionMode", CallGate.ReadyReply, "/zentrel/assignment/set_progression_mode", "",
+            h => PC.SetProgressionMode(null, null, "math", null, Cb<SetAssignmentProgressionModeResponse?>(), h.Text)),
+        new("CreatePlayerActivity", CallGate.LoggedIn, "/zentrel/velmora/create_and_activate_activity", "Create Player Activity failed. Message: ",
+            h => PC.CreatePlayerActivity("mini_game", ActivityContext.none, null, null, h.Text)),
+
+        // Fluency and learning progression.
+        new("GetFluencySession", CallGate.ReadyReply, "/zentrel/fluency/get_fluency_session", "Get Fluency Session failed. Message: ",
+            h => PC.GetFluencySession(Cb<int>(), h.Text)),
+        new("GetFluencySessionActivity", CallGate.ReadyReply, "/zentrel/fluency/get_fluency_session_activity", "Get Fluency Session Activity failed. Message: ",
+            h => PC.GetFluencySessionActivity(Cb<string?>(), h.Text)),
+        new("RestartFluencySession", CallGate.ReadyReply, "/zentrel/fluency/restart_fluency_session", "Restart Fluency Session failed. Message: ",
+            h => PC.RestartFluencySession(Cb(), h.Text)),
+        new("GetFluencyFactProgressStatuses", CallGate.ReadyReply, "/zentrel/fluency/get_fluency_fact_progress_statuses", "Get Fluency Fact Progress Statuses failed. Message: ",
+            h => PC.GetFluencyFactProgressStatuses(FluencyFocusType.MUL9, Cb<List<FluencyFactStatus>>(), h.Text)),
+        new("SetSelfFluencyFocus", CallGate.ReadyReply, "/zentrel/fluency/set_self_fluency_focus", "Set Self Fluency Focus failed. Message: ",
+            h => PC.SetSelfFluencyFocus(FluencyFocusType.ADD5, Cb(), h.Text)),
+        new("GetCurrentLearningProgression", CallGate.ReadyReply, "/zentrel/learning_progression/get_current", "[Learning Progression] Get Current failed. Message: ",
+            h => PC.GetCurrentLearningProgression(Cb<Newtonsoft.Json.Linq.JObject?>(), h.Text)),
+        new("GetLearningProgressionDomain", CallGate.ReadyReply, "/zentrel/learning_progression/get_domain", "[Learning Progression] Get Domain failed. Message: ",
+            h => PC.GetLearningProgressionDomain("1", Cb<Newtonsoft.Json.Linq.JObject?>(), h.Text)),
+        new("ChangeLearningProgressionDomain", CallGate.ReadyReply, "/zentrel/learning_progression/change_domain", "[Learning Progression] Change Domain failed. Message: ",
+            h => PC.ChangeLearningProgressionDomain(Cb<Newtonsoft.Json.Linq.JObject?>(), h.Text)),
+        new("CurrentLearningProgressionTopicHasPrerequisites", CallGate.ReadyReply, "/zentrel/learning_progression/current_has_unmastered_prerequisites", "[Learning Progression] Current Has Unmastered Prerequisites failed. Message: ",
+            h => PC.CurrentLearningProgressionTopicHasPrerequisites(Cb<Newtonsoft.Json.Linq.JObject?>(), h.Text)),
+        new("ApplyLearningProgressionPrerequisites", CallGate.ReadyReply, "/zentrel/learning_progression/apply_prerequisites", "[Learning Progression] Apply Prerequisites failed. Message: ",
+            h => PC.ApplyLearningProgressionPrerequisites(Cb<Newtonsoft.Json.Linq.JObject?>(), h.Text)),
+        new("SendLearningProgressionEmail", CallGate.AliveReadySilent, "/zentrel/velmora/send_learning_progression_email", "SendLearningProgressionEmail failed. Message: ",
+            h => PC.SendLearningProgressionEmail(5, "x@example.org", Cb(), h.Failure)) { Failures = true },
+        new("SendDomainLearningProgressionEmail", CallGate.AliveReadySilent, "/zentrel/velmora/send_domain_learning_progression_email", "SendDomainLearningProgressionEmail failed. Message: ",
+            h => PC.SendDomainLearningProgressionEmail("5", "x@example.org", Cb(), h.Failure)) { Failures = true },
+        new("GetStandardUnitsProgression", CallGate.AliveReadySilent, "/zentrel/velmora/get_learning_progression_standard_units", "GetStandardUnitsProgression failed. Message: ",
+            h => PC.GetStandardUnitsProgression("s", 3, Cb<LearningProgressionResponse<StandardUnitProgressEntry>?>(), h.Failure)) { Failures = true },
+        new("GetLearningUnitsProgression", CallGate.AliveReadySilent, "/zentrel/velmora/get_learning_progression_units", "GetLearningUnitsProgression failed. Message: ",
+            h => PC.GetLearningUnitsProgression(5, [1u], Cb<LearningProgressionResponse<LearningUnitEntry>?>(), h.Failure)) { Failures = true },
     ];
 
     private static void Alerts() => Store.UserGameAlertsData = new Newtonsoft.Json.Linq.JObject();

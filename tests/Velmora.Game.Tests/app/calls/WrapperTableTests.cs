@@ -45,7 +45,8 @@ public sealed class WrapperTableTests : CallsFixture
             var rule = Refuse(row.Path, message);
             var heard = new Heard();
             row.Invoke(heard);
-            var expected = row.FailureText + message;
+            // Clients that hand on the service's error text get the rule's error; the others its message.
+            var expected = row.FailureText + (row.ServiceTextIsError ? "refused" : message);
             if (row.LoggedOnly)
             {
                 StepUntil(() => Logged(expected), row.Name + " to log its failure");
