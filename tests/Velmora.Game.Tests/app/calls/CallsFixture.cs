@@ -31,6 +31,11 @@ public abstract class CallsFixture : GatewayFixture
 {
     private static int _accounts;
 
+    protected CallsFixture(bool development = false)
+        : base(development)
+    {
+    }
+
     protected string User { get; } = "calls" + Interlocked.Increment(ref _accounts);
 
     protected const string Password = "wrapper1pass";

@@ -19,11 +19,12 @@ public abstract class GatewayFixture : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-gw-" + Guid.NewGuid().ToString("N"));
 
-    protected GatewayFixture()
+    /// <param name="development">Runs the game as a development build (--dev).</param>
+    protected GatewayFixture(bool development = false)
     {
         Directory.CreateDirectory(_dir);
         Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db") }).GetAwaiter().GetResult();
-        Host = new TestHost(configRoot: Path.Combine(_dir, "config"));
+        Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development);
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
         Log.Initialize(Logger);
