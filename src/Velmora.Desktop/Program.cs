@@ -28,7 +28,7 @@ internal static class Program
         void Report(string caption) => Console.WriteLine("Service: " + caption + (service.Host is { } at ? " at " + at : ""));
         Report(service.Caption);
         service.CaptionChanged += Report;
-        var platform = new RaylibPlatform(1280, 720, "Velmora", Path.Combine(content, "fonts", "DejaVuSans.ttf"), vsync: options.FrameLimit is null);
+        var platform = new RaylibPlatform(1280, 720, "Velmora", vsync: options.FrameLimit is null);
         using var host = new GameHost(options with
         {
             ContentRoot = content,
@@ -37,9 +37,6 @@ internal static class Program
             Input = platform,
             Audio = new RaylibAudio(),
         });
-        // Interface drawing belongs to the window; it must be released before the host closes the window.
-        using var ui = new Velmora.Engine.Raylib.UI.RaylibUiRenderer();
-        Velmora.Engine.UI.UiSystem.For(host).Renderer = ui;
         service.Attach(host, TimeSpan.FromSeconds(3));
         host.Scenes.Register(BootScene.Name, () => new BootScene(() => service.Caption));
         host.Scenes.Register(Qel.Core.Vorn.CoreHelpersScene.Name, () => new Qel.Core.Vorn.CoreHelpersScene());

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 
 namespace Velmora.Desktop.Tests;
 
@@ -17,7 +18,7 @@ public class BootSceneTests
         Assert.NotNull(Camera.Main);
         Assert.True(host.NullRenderer.LastMeshCount > 20, $"only {host.NullRenderer.LastMeshCount} meshes in view");
         Assert.Equal(3, host.NullRenderer.LastScreenCount);
-        Assert.Contains(host.Render.Frame.Screen, s => s.Text == "Velmora");
+        Assert.Contains(Drawn(host), s => s == "Velmora");
     }
 
     [Fact]
@@ -31,11 +32,20 @@ public class BootSceneTests
 
         Assert.True(op.Ok, op.Error);
         Assert.Equal(4, host.NullRenderer.LastScreenCount);
-        Assert.Contains(host.Render.Frame.Screen, s => s.Text == "Starting the local service...");
+        Assert.Contains(Drawn(host), s => s == "Startingthelocalservice...");
 
         state = "Local service ready";
         host.StepFrames(1);
-        Assert.Contains(host.Render.Frame.Screen, s => s.Text == "Local service ready");
-        Assert.DoesNotContain(host.Render.Frame.Screen, s => s.Text == "Starting the local service...");
+        Assert.Contains(Drawn(host), s => s == "Localserviceready");
+        Assert.DoesNotContain(Drawn(host), s => s == "Startingthelocalservice...");
+    }
+
+    /// <summary>The texts the frame's screen list draws, one per glyph run (spaces take no glyph).</summary>
+    private static List<string> Drawn(TestHost host)
+    {
+        var list = host.Render.Frame.Screen;
+        return list.Commands.Where(c => c.Kind == UiDrawKind.Glyphs)
+            .Select(c => string.Concat(list.Glyphs.Skip(c.First).Take(c.Count).Select(g => (char)g.Codepoint)))
+            .ToList();
     }
 }

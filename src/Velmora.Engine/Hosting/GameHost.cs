@@ -14,7 +14,6 @@ public class GameHost : IDisposable
 
     private readonly IMonotonicClock _clock;
     private readonly InboxSynchronizationContext _syncContext;
-    private readonly Func<string, float, Vector2> _measure;
     private readonly List<Action>[] _hooks = { new(), new(), new() };
     private Action? _overlay;
     private Action? _offscreen;
@@ -39,8 +38,6 @@ public class GameHost : IDisposable
         Input = new InputState();
         Render = new RenderRegistry();
         Random = new Xoshiro128(options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF));
-        // Made once: a method group turned into a delegate every frame would allocate every frame.
-        _measure = Renderer.MeasureText;
 
         EngineContext.Current = this;
         World = new World(Time, this);
@@ -192,7 +189,7 @@ public class GameHost : IDisposable
             World.LateTicks();
 
             RunHooks(FramePhase.Layout);
-            var frame = Render.Build(Window.Size, _measure);
+            var frame = Render.Build(Window.Size);
             frame.Overlay = _overlay;
             frame.Offscreen = _offscreen;
             frame.InPass = _inPass;
