@@ -7,8 +7,9 @@ namespace Velmora.Engine.Raylib;
 
 /// <summary>
 /// Raylib's own log: its informational chatter and warnings stay quiet, its errors go to the engine
-/// log. The sound library below it reports through the same channel, so a machine without a sound
-/// device prints one plain line of ours instead of pages of device probing.
+/// log. The system sound library (ALSA) writes its complaints straight to the console, so its handler
+/// is replaced by one that says nothing: a machine without a sound device prints one plain line of
+/// ours (see <see cref="RaylibAudio"/>) instead of pages of device probing.
 /// </summary>
 internal static unsafe partial class RaylibLog
 {
@@ -19,6 +20,26 @@ internal static unsafe partial class RaylibLog
         if (Interlocked.Exchange(ref _installed, 1) == 1) return;
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         Rl.SetTraceLogCallback(&Write);
+        QuietAlsa();
+    }
+
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = SndLibErrorSetHandler(&Ignore);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA: nothing to quieten.
+        }
+    }
+
+    // The handler is variadic in C; the fixed arguments are all it needs to read, which is none.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Ignore(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -50,6 +71,10 @@ internal static unsafe partial class RaylibLog
             return text;
         }
     }
+
+    [LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial int SndLibErrorSetHandler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
 
     [LibraryImport("libc", EntryPoint = "vsnprintf")]
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

@@ -212,6 +212,11 @@ public class GameHost : IDisposable
     /// Runs frames until the window closes, <see cref="RequestQuit"/> is called or the frame limit is
     /// reached; then saves the screenshot if one was asked for. Returns the number of frames run.
     /// </summary>
+    /// <remarks>
+    /// A run stopped by its frame limit draws one more frame for the screenshot: scene loads finish at
+    /// the end of a frame, so the last counted frame was drawn before them, and a one-frame run would
+    /// save a picture of nothing.
+    /// </remarks>
     public long Run()
     {
         long frames = 0;
@@ -219,7 +224,15 @@ public class GameHost : IDisposable
         {
             RunFrame();
             frames++;
-            if (Options.FrameLimit is { } limit && frames >= limit) break;
+            if (Options.FrameLimit is { } limit && frames >= limit)
+            {
+                if (Options.ScreenshotPath is not null)
+                {
+                    RunFrame();
+                    frames++;
+                }
+                break;
+            }
         }
         if (Options.ScreenshotPath is { } path && !Window.SaveScreenshot(path))
             EngineLog.Error($"The screenshot could not be saved to {path}.");
