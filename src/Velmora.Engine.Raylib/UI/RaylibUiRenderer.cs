@@ -214,7 +214,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         for (var i = c.First; i < c.First + c.Count; i++)
         {
             var g = list.Glyphs[i];
-            var size = Math.Clamp((int)MathF.Round(g.Size), 4, 256);
+            var size = Math.Clamp((int)MathF.Round(metrics.RasterSize(g.Size)), 4, 256);
             var font = _gpu.Font(metrics, path, size);
             if (g.Rotation != 0)
             {
