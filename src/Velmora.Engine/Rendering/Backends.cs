@@ -151,7 +151,8 @@ public sealed class NullRenderer : IRenderBackend
         foreach (var pass in frame.Passes)
         {
             _lastMeshes.AddRange(pass.Meshes);
-            foreach (var d in pass.Meshes)
+            // By reference: a draw is large, and a copy of each one per frame would show in frame times.
+            foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Meshes))
             {
                 Meshes.Get(d.Mesh);
                 if (d.Texture is { } t) Textures.Get(t);

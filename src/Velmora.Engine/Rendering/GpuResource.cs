@@ -18,6 +18,11 @@ public abstract class GpuResource : IDisposable
 {
     private readonly List<IGpuReleaseSink> _holders = new(1);
 
+    // The first backend to hold a copy keeps its entry's index here, so its per-draw lookups skip
+    // the dictionary (main thread only).
+    internal object? FastHolder;
+    internal int FastIndex;
+
     /// <summary>Bumped when the data changes, so the backend uploads again.</summary>
     public int Version { get; private set; }
 
@@ -74,12 +79,14 @@ public abstract class GpuResource : IDisposable
 public sealed class GpuResidency<TResource, THandle> : IGpuReleaseSink, IDisposable
     where TResource : GpuResource
 {
-    private readonly Dictionary<TResource, Entry> _held = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entry> _entries = new();
+    private readonly Stack<int> _free = new();
+    private readonly Dictionary<TResource, int> _index = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentQueue<TResource> _released = new();
     private readonly Func<TResource, (THandle Handle, long Bytes)> _upload;
     private readonly Action<THandle> _unload;
 
-    private readonly record struct Entry(THandle Handle, int Version, long Bytes);
+    private readonly record struct Entry(TResource? Resource, THandle Handle, int Version, long Bytes);
 
     public GpuResidency(Func<TResource, (THandle Handle, long Bytes)> upload, Action<THandle> unload)
     {
@@ -88,7 +95,7 @@ public sealed class GpuResidency<TResource, THandle> : IGpuReleaseSink, IDisposa
     }
 
     /// <summary>GPU copies held now.</summary>
-    public int Count => _held.Count;
+    public int Count => _index.Count;
 
     /// <summary>Bytes of GPU memory the held copies take (as the upload reported them).</summary>
     public long Bytes { get; private set; }
@@ -96,20 +103,39 @@ public sealed class GpuResidency<TResource, THandle> : IGpuReleaseSink, IDisposa
     /// <summary>The GPU copy of <paramref name="resource"/>, uploaded now if it has none or is out of date.</summary>
     public THandle Get(TResource resource)
     {
-        if (_held.TryGetValue(resource, out var e))
+        var i = Find(resource);
+        if (i >= 0)
         {
+            var e = _entries[i];
             if (e.Version == resource.Version) return e.Handle;
-            Drop(resource, e);
+            Drop(i);
         }
         var version = resource.Version;
         var (handle, bytes) = _upload(resource);
-        _held[resource] = new Entry(handle, version, bytes);
+        if (_free.TryPop(out i)) _entries[i] = new Entry(resource, handle, version, bytes);
+        else
+        {
+            i = _entries.Count;
+            _entries.Add(new Entry(resource, handle, version, bytes));
+        }
+        _index[resource] = i;
+        if (resource.FastHolder is null)
+        {
+            resource.FastHolder = this;
+            resource.FastIndex = i;
+        }
         Bytes += bytes;
         resource.HeldBy(this);
         return handle;
     }
 
-    public bool IsHeld(TResource resource) => _held.ContainsKey(resource);
+    public bool IsHeld(TResource resource) => Find(resource) >= 0;
+
+    private int Find(TResource resource)
+    {
+        if (ReferenceEquals(resource.FastHolder, this)) return resource.FastIndex;
+        return _index.TryGetValue(resource, out var i) ? i : -1;
+    }
 
     public void QueueRelease(GpuResource resource)
     {
@@ -120,12 +146,20 @@ public sealed class GpuResidency<TResource, THandle> : IGpuReleaseSink, IDisposa
     public void DrainReleases()
     {
         while (_released.TryDequeue(out var r))
-            if (_held.TryGetValue(r, out var e)) Drop(r, e);
+        {
+            var i = Find(r);
+            if (i >= 0) Drop(i);
+        }
     }
 
-    private void Drop(TResource resource, Entry e)
+    private void Drop(int i)
     {
-        _held.Remove(resource);
+        var e = _entries[i];
+        var resource = e.Resource!;
+        _index.Remove(resource);
+        if (ReferenceEquals(resource.FastHolder, this)) resource.FastHolder = null;
+        _entries[i] = default;
+        _free.Push(i);
         Bytes -= e.Bytes;
         resource.NotHeldBy(this);
         _unload(e.Handle);
@@ -134,13 +168,10 @@ public sealed class GpuResidency<TResource, THandle> : IGpuReleaseSink, IDisposa
     /// <summary>Unloads every copy (before the window closes).</summary>
     public void Dispose()
     {
-        foreach (var (r, e) in _held)
-        {
-            r.NotHeldBy(this);
-            _unload(e.Handle);
-        }
-        _held.Clear();
+        for (var i = 0; i < _entries.Count; i++)
+            if (_entries[i].Resource is not null) Drop(i);
+        _entries.Clear();
+        _free.Clear();
         _released.Clear();
-        Bytes = 0;
     }
 }

@@ -163,7 +163,7 @@ public sealed class NullUiRenderer : IUiRenderer
     private void Book(UiDrawList list)
     {
         if (_textures is null) return;
-        foreach (var c in list.Commands)
+        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Commands))
             if (c.Texture is { } t) _textures.Get(t);
     }
 
