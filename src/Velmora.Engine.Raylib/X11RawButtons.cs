@@ -68,8 +68,8 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         {
             _ = XNextEvent(_display, ev);
             var cookie = (Cookie*)ev;
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
-            if (cookie->EvType is not (RawButtonPress or RawButtonRelease) || XGetEventData(_display, cookie) == 0) continue;
+            if (cookie->Head.Type != GenericEvent || cookie->Head.Extension != _opcode) continue;
+            if (cookie->Head.EvType is not (RawButtonPress or RawButtonRelease) || XGetEventData(_display, cookie) == 0) continue;
             try
             {
                 var button = ((RawEvent*)cookie->Data)->Detail switch
@@ -81,7 +81,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
                 };
                 if (button < 0) continue;
                 HasDelivered = true;
-                changed(button, cookie->EvType == RawButtonPress);
+                changed(button, cookie->Head.EvType == RawButtonPress);
             }
             finally
             {
@@ -105,8 +105,9 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         public byte* Mask;
     }
 
+    // The fields every X extension event starts with.
     [StructLayout(LayoutKind.Sequential)]
-    private struct Cookie
+    private struct GenericHeader
     {
         public int Type;
         public nuint Serial;
@@ -114,6 +115,12 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         public nint Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Cookie
+    {
+        public GenericHeader Head;
         public uint CookieId;
         public void* Data;
     }
@@ -121,12 +128,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct RawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
+        public GenericHeader Head;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
