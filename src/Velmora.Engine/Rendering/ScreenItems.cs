@@ -59,7 +59,7 @@ public abstract class ScreenItem : Component
     protected internal override void Disabled() => Object.World.Host.Render.Remove(this);
 }
 
-/// <summary>A line of text on screen, measured from the bundled font's own tables (the same headless and in the window).</summary>
+/// <summary>A line of text on screen in the host's bundled font, measured from the font's own tables (the same headless and in the window).</summary>
 public sealed class ScreenText : ScreenItem
 {
     private readonly List<PlacedGlyph> _glyphs = new();
@@ -77,7 +77,8 @@ public sealed class ScreenText : ScreenItem
     {
         // Laid out again only when the text or size changes, so a still label costs no allocation.
         if (string.Equals(_builtText, Text, StringComparison.Ordinal) && _builtSize == Size) return _size;
-        _layout ??= new TextLayout(FontFamily.Default);
+        // The host's bundled font, as its content root finds it, like the UI's labels.
+        _layout ??= new TextLayout(Object.World.Host.Ui.DefaultFamily);
         // Tags are shown as typed: screen text is plain.
         var style = new TextStyle(Size, Color.White, TextAlign.TopLeft, Wrap: false, Rich: false);
         _size = Text.Length == 0 ? Vector2.Zero : _layout.Build(Text, style, new Vector2(float.PositiveInfinity, 0), _glyphs);
