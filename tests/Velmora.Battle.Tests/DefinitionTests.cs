@@ -84,4 +84,21 @@ public class DefinitionTests
         Assert.Equal(["W:Xp is 20 but base is 27 for duzaviz 7"], log);
         Assert.Equal(18f / 37f, new Duzaviz { Level = 3, XP = 45 }.GetProgressToNextLevel());
     }
+
+    [Fact]
+    public void A_duzaviz_copies_through_its_binary_form_without_personality_birth_and_sessions()
+    {
+        var duzaviz = new Duzaviz
+        {
+            DuzavizID = 258, CollectionID = 3, EquippedMoveIDs = [7, 9], HP = 61, Stats = new DuzavizStats(11, 12, 13), Level = 5, MaxLevel = 20,
+            XP = 130, InnerHP = 19, InnerStats = new DuzavizStats(1, 2, 3), Personality = -4, Born = 638000000000000000, Sessions = 9,
+            VariationID = 2, ActiveTreats = [new ActiveTreat(4, 99)],
+        };
+        var copy = Qel.Serialization.BinarySerializer.Decode<Duzaviz>(Qel.Serialization.BinarySerializer.Encode(duzaviz));
+        Assert.Equal((duzaviz.DuzavizID, duzaviz.CollectionID, duzaviz.HP, duzaviz.Stats, duzaviz.Level, duzaviz.MaxLevel, duzaviz.XP, duzaviz.InnerHP, duzaviz.InnerStats, duzaviz.VariationID),
+            (copy.DuzavizID, copy.CollectionID, copy.HP, copy.Stats, copy.Level, copy.MaxLevel, copy.XP, copy.InnerHP, copy.InnerStats, copy.VariationID));
+        Assert.Equal(duzaviz.EquippedMoveIDs, copy.EquippedMoveIDs);
+        Assert.Equal((4, 99L), (copy.ActiveTreats[0].ID, copy.ActiveTreats[0].ExpirationTime));
+        Assert.Equal((0, 0L, 0), (copy.Personality, copy.Born, (int)copy.Sessions));
+    }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Qel.Duzaviz.Simulation;
 
 /// <summary>The outcome of an attack: the damage to drain from the target and how effective it was.</summary>
@@ -62,14 +64,8 @@ public class Move
 
     public virtual DamageResult ExecuteMove(Participant owner, bool actionPermitted, DeltaQueue deltas)
     {
-        var target = GetTargetFromOpponentSquad(owner);
-        if (target == null)
+        if (!TryTakeAim(owner, actionPermitted, deltas, out var target))
             return default;
-        if (!actionPermitted)
-        {
-            HandleMoveMissed(owner, deltas);
-            return default;
-        }
         ushort damage = CalculateDamage(GetDamagePercentage(owner), owner.Level, Def.Power, owner.Stats.Power, target.Stats.Defense);
         var effectiveness = GetRelativeEffectiveness(owner);
         HandleMoveSucceeded(owner, effectiveness, deltas);
@@ -87,6 +83,18 @@ public class Move
         float damage = percentage / 100f * (((2 * level) / 5f + 2f) * movePower * attackPower / Math.Max((short)1, targetDefense) / 50f + 2f);
         uint rounded = Math.Max(1u, BattleController.Round(damage, int.MaxValue));
         return (ushort)Math.Min(rounded, ushort.MaxValue);
+    }
+
+    /// <summary>The opponent to act on; false without one, or (after announcing the miss) when the action is not permitted.</summary>
+    protected bool TryTakeAim(Participant owner, bool actionPermitted, DeltaQueue deltas, [NotNullWhen(true)] out Participant? target)
+    {
+        target = GetTargetFromOpponentSquad(owner);
+        if (target == null)
+            return false;
+        if (actionPermitted)
+            return true;
+        HandleMoveMissed(owner, deltas);
+        return false;
     }
 
     public void AddMoveExecutedDelta(Participant owner, MoveDef.RelativeEffectiveness effectiveness, DeltaQueue deltas) =>
@@ -113,14 +121,8 @@ public class CurseMove : Move
 
     public override DamageResult ExecuteMove(Participant owner, bool actionPermitted, DeltaQueue deltas)
     {
-        var target = GetTargetFromOpponentSquad(owner);
-        if (target == null)
+        if (!TryTakeAim(owner, actionPermitted, deltas, out var target))
             return default;
-        if (!actionPermitted)
-        {
-            HandleMoveMissed(owner, deltas);
-            return default;
-        }
         HandleMoveSucceeded(owner, MoveDef.RelativeEffectiveness.NORMAL, deltas);
         target.AddStatusEffect(Def.StatusApplied, MoveID, deltas);
         return default;

@@ -24,41 +24,22 @@ public class Potion
     }
 }
 
-public class PowerModifierPotion : Potion
+/// <summary>Adds its fraction of the unmodified stat while an exchange runs; the three combat treats differ only in their stat.</summary>
+public abstract class StatModifierPotion : Potion
 {
-    public PowerModifierPotion(PotionDef def) : base(def)
-    {
-    }
+    private readonly ModifiedStat _stat;
+
+    protected StatModifierPotion(PotionDef def, ModifiedStat stat) : base(def) => _stat = stat;
 
     public override void ExchangeStarting(Participant participant) =>
-        participant.Stats.Power = unchecked((short)(participant.Stats.Power + GetDelta(participant.UnmodifiedPower, Def)));
+        participant.Stats.Shift(_stat, GetDelta(participant.UnmodifiedStat(_stat), Def));
 
     public override void ExchangeEnding(Participant participant) =>
-        participant.Stats.Power = unchecked((short)(participant.Stats.Power - GetDelta(participant.UnmodifiedPower, Def)));
+        participant.Stats.Shift(_stat, -GetDelta(participant.UnmodifiedStat(_stat), Def));
 }
 
-public class DefenseModifierPotion : Potion
-{
-    public DefenseModifierPotion(PotionDef def) : base(def)
-    {
-    }
+public class PowerModifierPotion(PotionDef def) : StatModifierPotion(def, ModifiedStat.Power);
 
-    public override void ExchangeStarting(Participant participant) =>
-        participant.Stats.Defense = unchecked((short)(participant.Stats.Defense + GetDelta(participant.UnmodifiedDefense, Def)));
+public class DefenseModifierPotion(PotionDef def) : StatModifierPotion(def, ModifiedStat.Defense);
 
-    public override void ExchangeEnding(Participant participant) =>
-        participant.Stats.Defense = unchecked((short)(participant.Stats.Defense - GetDelta(participant.UnmodifiedDefense, Def)));
-}
-
-public class SpeedModifierPotion : Potion
-{
-    public SpeedModifierPotion(PotionDef def) : base(def)
-    {
-    }
-
-    public override void ExchangeStarting(Participant participant) =>
-        participant.Stats.Speed = unchecked((short)(participant.Stats.Speed + GetDelta(participant.UnmodifiedSpeed, Def)));
-
-    public override void ExchangeEnding(Participant participant) =>
-        participant.Stats.Speed = unchecked((short)(participant.Stats.Speed - GetDelta(participant.UnmodifiedSpeed, Def)));
-}
+public class SpeedModifierPotion(PotionDef def) : StatModifierPotion(def, ModifiedStat.Speed);

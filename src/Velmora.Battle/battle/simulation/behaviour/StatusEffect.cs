@@ -33,44 +33,25 @@ public class StatusEffect
     protected ushort PercentOfMaxHP(Participant participant) => BattleController.RoundToUShort(Def.Value * (float)participant.MaxHP / 100f);
 }
 
-public class PowerModifierEffect : StatusEffect
+/// <summary>Adds Value percent of the unmodified stat while an exchange runs; the three stat modifiers differ only in their stat.</summary>
+public abstract class StatModifierEffect : StatusEffect
 {
-    public PowerModifierEffect(StatusEffectDef def) : base(def)
-    {
-    }
+    private readonly ModifiedStat _stat;
+
+    protected StatModifierEffect(StatusEffectDef def, ModifiedStat stat) : base(def) => _stat = stat;
 
     public override void ExchangeStarting(Participant participant, DeltaQueue deltas) =>
-        participant.Stats.Power = unchecked((short)(participant.Stats.Power + PercentOf(participant.UnmodifiedPower)));
+        participant.Stats.Shift(_stat, PercentOf(participant.UnmodifiedStat(_stat)));
 
     public override void ExchangeEnding(Participant participant, DeltaQueue deltas) =>
-        participant.Stats.Power = unchecked((short)(participant.Stats.Power - PercentOf(participant.UnmodifiedPower)));
+        participant.Stats.Shift(_stat, -PercentOf(participant.UnmodifiedStat(_stat)));
 }
 
-public class DefenseModifierEffect : StatusEffect
-{
-    public DefenseModifierEffect(StatusEffectDef def) : base(def)
-    {
-    }
+public class PowerModifierEffect(StatusEffectDef def) : StatModifierEffect(def, ModifiedStat.Power);
 
-    public override void ExchangeStarting(Participant participant, DeltaQueue deltas) =>
-        participant.Stats.Defense = unchecked((short)(participant.Stats.Defense + PercentOf(participant.UnmodifiedDefense)));
+public class DefenseModifierEffect(StatusEffectDef def) : StatModifierEffect(def, ModifiedStat.Defense);
 
-    public override void ExchangeEnding(Participant participant, DeltaQueue deltas) =>
-        participant.Stats.Defense = unchecked((short)(participant.Stats.Defense - PercentOf(participant.UnmodifiedDefense)));
-}
-
-public class SpeedModifierEffect : StatusEffect
-{
-    public SpeedModifierEffect(StatusEffectDef def) : base(def)
-    {
-    }
-
-    public override void ExchangeStarting(Participant participant, DeltaQueue deltas) =>
-        participant.Stats.Speed = unchecked((short)(participant.Stats.Speed + PercentOf(participant.UnmodifiedSpeed)));
-
-    public override void ExchangeEnding(Participant participant, DeltaQueue deltas) =>
-        participant.Stats.Speed = unchecked((short)(participant.Stats.Speed - PercentOf(participant.UnmodifiedSpeed)));
-}
+public class SpeedModifierEffect(StatusEffectDef def) : StatModifierEffect(def, ModifiedStat.Speed);
 
 public class HealEffect : StatusEffect
 {

@@ -78,6 +78,13 @@ public partial class Participant
     public byte UnmodifiedPower => Duzaviz.Stats.Power;
     public byte UnmodifiedDefense => Duzaviz.Stats.Defense;
     public byte UnmodifiedSpeed => Duzaviz.Stats.Speed;
+
+    public byte UnmodifiedStat(ModifiedStat stat) => stat switch
+    {
+        ModifiedStat.Power => UnmodifiedPower,
+        ModifiedStat.Defense => UnmodifiedDefense,
+        _ => UnmodifiedSpeed,
+    };
     public Squad Squad => Battle.Squads[SquadID];
     public SquadSpec.TeamCode Team => Squad.Team;
     public uint XPBase => CalculateBaseXP(Level);

@@ -3,7 +3,7 @@ using Qel.Serialization;
 namespace Qel.Duzaviz.Simulation;
 
 /// <summary>Power, defense and speed of a duzaviz as stored: one byte each.</summary>
-public struct DuzavizStats : IEquatable<DuzavizStats>
+public record struct DuzavizStats
 {
     [BinarySerialized(0)] public byte Power;
     [BinarySerialized(1)] public byte Defense;
@@ -28,14 +28,4 @@ public struct DuzavizStats : IEquatable<DuzavizStats>
     public static DuzavizStats Add(DuzavizStats a, DuzavizStats b) => a + b;
 
     public static DuzavizStats Subtract(DuzavizStats a, DuzavizStats b) => a - b;
-
-    public readonly bool Equals(DuzavizStats other) => Power == other.Power && Defense == other.Defense && Speed == other.Speed;
-
-    public override readonly bool Equals(object? obj) => obj is DuzavizStats other && Equals(other);
-
-    public override readonly int GetHashCode() => HashCode.Combine(Power, Defense, Speed);
-
-    public static bool operator ==(DuzavizStats a, DuzavizStats b) => a.Equals(b);
-
-    public static bool operator !=(DuzavizStats a, DuzavizStats b) => !a.Equals(b);
 }

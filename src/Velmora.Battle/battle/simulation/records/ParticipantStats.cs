@@ -1,13 +1,22 @@
+using System.Globalization;
 using Qel.Serialization;
 
 namespace Qel.Duzaviz.Simulation;
+
+/// <summary>The stat a modifier or a treat acts on.</summary>
+public enum ModifiedStat
+{
+    Power,
+    Defense,
+    Speed,
+}
 
 /// <summary>
 /// A participant's stats of the moment, modifiers included. Signed 16-bit and wrapping: a modifier
 /// subtracts at the end of an exchange exactly what it added at the start, so wrapping (unlike
 /// clamping) always restores the unmodified value.
 /// </summary>
-public struct ParticipantStats : IEquatable<ParticipantStats>
+public record struct ParticipantStats
 {
     [BinarySerialized(0)] public short Power;
     [BinarySerialized(1)] public short Defense;
@@ -37,16 +46,16 @@ public struct ParticipantStats : IEquatable<ParticipantStats>
 
     public static ParticipantStats Subtract(ParticipantStats a, ParticipantStats b) => a - b;
 
-    public readonly bool Equals(ParticipantStats other) => Power == other.Power && Defense == other.Defense && Speed == other.Speed;
+    /// <summary>Adds <paramref name="delta"/> to one stat, wrapping in 16 bits.</summary>
+    public void Shift(ModifiedStat stat, int delta)
+    {
+        switch (stat)
+        {
+            case ModifiedStat.Power: Power = unchecked((short)(Power + delta)); break;
+            case ModifiedStat.Defense: Defense = unchecked((short)(Defense + delta)); break;
+            default: Speed = unchecked((short)(Speed + delta)); break;
+        }
+    }
 
-    public override readonly bool Equals(object? obj) => obj is ParticipantStats other && Equals(other);
-
-    public override readonly int GetHashCode() => HashCode.Combine(Power, Defense, Speed);
-
-    public static bool operator ==(ParticipantStats a, ParticipantStats b) => a.Equals(b);
-
-    public static bool operator !=(ParticipantStats a, ParticipantStats b) => !a.Equals(b);
-
-    public override readonly string ToString() =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({Power}, {Defense}, {Speed})");
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"({Power}, {Defense}, {Speed})");
 }
