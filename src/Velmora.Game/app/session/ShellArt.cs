@@ -99,6 +99,16 @@ public static class ShellArt
         return faceImage;
     }
 
+    /// <summary>A big, friendly button: a coloured card with a white caption, tinted when hovered or pressed.</summary>
+    public static (UiButton Button, UiLabel Caption) Button(SceneObject box, string text, Color colour)
+    {
+        var face = Card(box, colour, Color.Lerp(colour, Color.Black, 0.25f), 3);
+        var button = box.Add<UiButton>();
+        button.Target = face;
+        var caption = Text(box, text, 28, Color.White);
+        return (button, caption);
+    }
+
     // One side of a rim: a bar along the anchors, rimWidth thick, lying inside the box.
     private static void Edge(SceneObject box, Color colour, Vector2 lo, Vector2 hi, Vector2 thickness)
     {
