@@ -135,7 +135,7 @@ public static class RenderUtils
     }
 
     /// <summary>The rectangle's box on screen in pixels (top-left origin), pivot and scaling applied by the layout.</summary>
-    public static Velmora.Engine.UI.UiBox RectTransformToScreenSpace(Velmora.Engine.UI.UiRect transform)
+    public static global::Velmora.Engine.UI.UiBox RectTransformToScreenSpace(global::Velmora.Engine.UI.UiRect transform)
     {
         ArgumentNullException.ThrowIfNull(transform);
         return transform.ScreenRect;
