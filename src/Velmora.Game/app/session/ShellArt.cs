@@ -109,6 +109,25 @@ public static class ShellArt
         return (button, caption);
     }
 
+    /// <summary>A white entry box with a grey hint while empty; text of a readable size for young eyes.</summary>
+    public static UiTextField Field(SceneObject box, string placeholder, TextFieldKind kind, int charLimit)
+    {
+        Card(box, Color.White, Color.FromHex("#8A97B0"), 2);
+        box.Add<UiClip>();
+        var field = box.Add<UiTextField>();
+        field.Kind = kind;
+        field.CharLimit = charLimit;
+        var hint = Text(box, placeholder, 26, Color.FromHex("#8A8F9C"), TextAlign.Left);
+        hint.Object.Get<UiRect>()!.Insets(14, 0, 14, 0);
+        hint.Object.Name = "Placeholder";
+        var text = Text(box, "", 28, Ink, TextAlign.Left);
+        text.Object.Get<UiRect>()!.Insets(14, 0, 14, 0);
+        field.Placeholder = hint;
+        field.TextLabel = text;
+        field.SetTextSilently("");
+        return field;
+    }
+
     // One side of a rim: a bar along the anchors, rimWidth thick, lying inside the box.
     private static void Edge(SceneObject box, Color colour, Vector2 lo, Vector2 hi, Vector2 thickness)
     {
