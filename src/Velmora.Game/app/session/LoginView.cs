@@ -129,7 +129,7 @@ public static class LoginView
     private static (UiTextField Password, UiTextField Confirm, UiLabel Greeting) NewPasswordPanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
     {
         var panel = Panel(card, LoginScreens.NewPasswordPanel, screens, "Choose a password");
-        var greeting = Text(Centered(panel, "Greeting", 0, 160, 520, 36), "", 22, Ink);
+        var greeting = Text(Centered(panel, "Greeting", 0, 165, 520, 36), "", 22, Ink);
         var password = LabelledField(panel, "Password", 125, "Type a password", TextFieldKind.Password, PasswordLimit);
         var confirm = LabelledField(panel, "Type it again", 30, "The same password again", TextFieldKind.Password, PasswordLimit);
         var validator = panel.Add<NewPasswordValidator>();
@@ -155,7 +155,7 @@ public static class LoginView
         var panel = new SceneObject(name, card);
         panel.Add<UiRect>().Stretch();
         panel.Add<UiGroup>();
-        Text(Centered(panel, "Heading", 0, 200, 540, 56), heading, 38, Night);
+        Text(Centered(panel, "Heading", 0, 212, 540, 56), heading, 38, Night);
         screens.AddPanel(name, panel);
         return panel;
     }
