@@ -57,6 +57,27 @@ public abstract class GatewayFixture : IDisposable
         }
     }
 
+    /// <summary>A plain scene under the login scene's name, until the login screens are part of this build.</summary>
+    protected void RegisterLoginScene() => Host.Scenes.Register(nameof(VelmoraScene.LoginScene), _ => { });
+
+    /// <summary>Creates an account at the service directly.</summary>
+    protected void RegisterAccount(string user, string pass)
+    {
+        using var http = new HttpClient();
+        var body = "{\"Fields\":{\"Username\":\"" + user + "\",\"Password\":\"" + pass + "\",\"PasswordConfirmation\":\"" + pass + "\",\"FirstName\":\"" + user + "\",\"LastInitial\":\"x\"},\"ApiRequirement\":\"0.1\"}";
+        var reply = http.PostAsync(Service.BaseAddress + "/api/services/auth/register_student", new StringContent(body, System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
+        Assert.True(reply.IsSuccessStatusCode, "The account could not be registered: " + reply.StatusCode);
+    }
+
+    /// <summary>Signs in to the account from another device, which moves its sign-in time.</summary>
+    protected void SignInElsewhere(string user, string pass)
+    {
+        using var http = new HttpClient();
+        var body = "{\"Username\":\"" + user + "\",\"Password\":\"" + pass + "\",\"ApiRequirement\":\"0.1\",\"DeviceId\":\"" + Guid.NewGuid() + "\"}";
+        var reply = http.PostAsync(Service.BaseAddress + "/api/services/auth/login", new StringContent(body, System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
+        Assert.True(reply.IsSuccessStatusCode);
+    }
+
     /// <summary>The last lines logged, by the engine's sink and the facade.</summary>
     protected string LogText => string.Join("\n", Lines.TakeLast(25));
 
