@@ -104,6 +104,9 @@ public sealed class CriticalMessagePopup : Component
         Canvas?.SetActive(false);
     }
 
+    // The instance is the run's: it goes with the game, so a later game in the process makes its own.
+    protected override void AppQuitting() => Object.DestroyNow();
+
     protected override void Destroyed()
     {
         if (_instance == this)

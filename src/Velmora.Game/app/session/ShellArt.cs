@@ -112,7 +112,7 @@ public static class ShellArt
     /// <summary>A white entry box with a grey hint while empty; text of a readable size for young eyes.</summary>
     public static UiTextField Field(SceneObject box, string placeholder, TextFieldKind kind, int charLimit)
     {
-        Card(box, Color.White, Color.FromHex("#8A97B0"), 2);
+        Card(box, Color.White, Color.FromHex("#8A97B0"), 3);
         box.Add<UiClip>();
         var field = box.Add<UiTextField>();
         field.Kind = kind;
