@@ -40,11 +40,11 @@ public sealed class SessionStartTests : GatewayFixture
 
     [Theory]
     [InlineData("ada", "", false)]
-    [InlineData("", "secret1", false)]
-    [InlineData("ada", "secret1", true)]
+    [InlineData("", "secret1pass", false)]
+    [InlineData("ada", "secret1pass", true)]
     public void A_link_signs_in_by_itself_only_with_both_values_and_the_start_fills_the_caches(string user, string pass, bool signsIn)
     {
-        RegisterAccount("ada", "secret1");
+        RegisterAccount("ada", "secret1pass");
         RegisterLoginScene();
         Boot(new AppStart { ServiceHost = Service.BaseAddress, DeepLink = $"velmora://open?user={user}&pass={pass}" });
         StepUntil(() => LoadingManager.ActiveScene is VelmoraScene.LoginScene or VelmoraScene.RuvaroDiviVived, "a scene");
@@ -52,7 +52,7 @@ public sealed class SessionStartTests : GatewayFixture
         // Used once and dropped: neither the gateway nor the link keeps them.
         Assert.Null(PlatformConnection.AutoLoginPassword);
         Assert.Null(DeepLinkManager.AutoLoginPassword);
-        Assert.DoesNotContain("secret1", LogText);
+        Assert.DoesNotContain("secret1pass", LogText);
         if (!signsIn) return;
         var store = PlatformConnection.Api!.Store;
         Assert.True(PlatformConnection.HasLoggedIn());
@@ -66,10 +66,10 @@ public sealed class SessionStartTests : GatewayFixture
     [Fact]
     public void A_session_start_that_fails_for_another_reason_returns_to_the_login_scene_with_the_network_message()
     {
-        RegisterAccount("bobby", "secret2");
+        RegisterAccount("bobby", "secret2pass");
         RegisterLoginScene();
         Service.Faults.Add(new FaultRule("/zentrel/velmora/start", FaultKind.Refuse) { Message = "maintenance" });
-        Boot(new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=bobby&pass=secret2" });
+        Boot(new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=bobby&pass=secret2pass" });
         StepUntil(() => Popup.IsShowing, "the network popup");
         Assert.Equal(VelmoraScene.LoginScene, LoadingManager.ActiveScene);
         Assert.Equal("Network Issue", Popup.Title);
@@ -79,7 +79,7 @@ public sealed class SessionStartTests : GatewayFixture
     [Fact]
     public void The_error_funnel_ends_the_session_as_its_table_says()
     {
-        SignedIn("cyrus", "secret3");
+        SignedIn("cyrus", "secret3pass");
         // Authentication required while signed in: logged out, login scene, "Session Ended".
         var loggedOut = 0;
         PlatformConnection.OnLoggedOut += () => loggedOut++;
@@ -113,11 +113,11 @@ public sealed class SessionStartTests : GatewayFixture
     [Fact]
     public void A_manual_logout_ends_at_the_login_scene_without_the_session_ended_popup()
     {
-        SignedIn("dee", "secret4");
+        SignedIn("dee", "secret4pass");
         PlatformConnection.Logout();
         StepUntil(() => !PlatformConnection.HasLoggedIn(), "the logout");
         Assert.False(Popup.IsShowing);
-        SignedIn("dee", "secret4", register: false);
+        SignedIn("dee", "secret4pass", register: false);
         // The next expiry of a later session is told again: a failed logout does not leave the flag set.
         Service.Faults.Add(new FaultRule("/auth/logout_session", FaultKind.Refuse) { Message = "busy" });
         Exception? failure = null;
@@ -153,8 +153,8 @@ public sealed class SessionStartTests : GatewayFixture
         PlatformConnection.Instance!.OnApplicationFocus(true);
         Assert.False(PlatformConnection.HasLoggedIn());
 
-        RegisterAccount("eve", "secret5");
-        PlatformConnection.Login("eve", "secret5", PlatformConnection.StartVelmora, null);
+        RegisterAccount("eve", "secret5pass");
+        PlatformConnection.Login("eve", "secret5pass", PlatformConnection.StartVelmora, null);
         StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && PlatformConnection.HasLoggedIn(), "the town");
         var signedOut = false;
         PlatformConnection.OnLoggedOut += () => signedOut = true;
@@ -162,7 +162,7 @@ public sealed class SessionStartTests : GatewayFixture
         Host.StepFrames(30);
         Assert.False(signedOut);
         // Another device signs in to the same account.
-        SignInElsewhere("eve", "secret5");
+        SignInElsewhere("eve", "secret5pass");
         PlatformConnection.Instance!.OnApplicationFocus(true);
         StepUntil(() => signedOut, "the sign-out");
     }
