@@ -9,7 +9,6 @@ using Velmora.Engine.Text;
 using Velmora.Engine.UI;
 using Velmora.Game.App;
 using Velmora.LocalService;
-using Rl = Raylib_cs.Raylib;
 
 namespace Velmora.Desktop.Tests;
 
@@ -170,36 +169,7 @@ public sealed class LoginPathWindowTests : IDisposable
         return path;
     }
 
-    /// <summary>Share of the picture each colour covers (channels bucketed to 5 bits), largest first.</summary>
-    private static unsafe List<double> Shares(string png)
-    {
-        var image = Rl.LoadImage(png);
-        try
-        {
-            var colours = Rl.LoadImageColors(image);
-            try
-            {
-                var counts = new Dictionary<int, int>();
-                var n = image.Width * image.Height;
-                for (var i = 0; i < n; i++)
-                {
-                    var c = colours[i];
-                    var key = (c.R >> 3) << 10 | (c.G >> 3) << 5 | (c.B >> 3);
-                    counts[key] = counts.GetValueOrDefault(key) + 1;
-                }
-
-                return counts.Values.OrderByDescending(v => v).Select(v => v / (double)n).ToList();
-            }
-            finally
-            {
-                Rl.UnloadImageColors(colours);
-            }
-        }
-        finally
-        {
-            Rl.UnloadImage(image);
-        }
-    }
+    private static List<double> Shares(string png) => WindowSmokeTests.ColourShares(png).Shares;
 
     /// <summary>Releases the interface's fonts, then the host and its window.</summary>
     private sealed class HostCloser(RaylibUiRenderer ui, GameHost host) : IDisposable
