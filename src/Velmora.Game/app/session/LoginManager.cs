@@ -89,7 +89,7 @@ public sealed class LoginManager : Component
         }
 
         LoginPending = true;
-        Service.Login(Username, Password, CompleteStartUp, HandleLoginError);
+        Service.Login(Username, Password, Bound(CompleteStartUp), Bound<string>(HandleLoginError));
     }
 
     /// <summary>
@@ -114,7 +114,7 @@ public sealed class LoginManager : Component
         // The check is a request like the others: one at a time, under the overlay.
         LoginPending = true;
         Screens?.SetTrigger("Login");
-        Service.UsernameExists(Username, NameIsFree, HandleLoginError);
+        Service.UsernameExists(Username, Bound(NameIsFree), Bound<string>(HandleLoginError));
     }
 
     /// <summary>The password panel's create button: creates the account when the passwords match.</summary>
@@ -137,7 +137,7 @@ public sealed class LoginManager : Component
         }
 
         LoginPending = true;
-        Service.CreateAccount(Username, Password, CompleteStartUp, HandleLoginError);
+        Service.CreateAccount(Username, Password, Bound(CompleteStartUp), Bound<string>(HandleLoginError));
     }
 
     /// <summary>Opens the sign-in panel (no sign-in is ever stored on the device).</summary>
@@ -179,6 +179,23 @@ public sealed class LoginManager : Component
     }
 
     protected override void Destroyed() => LoginPending = false;
+
+    // A reply that comes after the scene has gone finds nothing to update.
+    private Action Bound(Action action) => () =>
+    {
+        if (this.IsAlive())
+        {
+            action();
+        }
+    };
+
+    private Action<T> Bound<T>(Action<T> action) => value =>
+    {
+        if (this.IsAlive())
+        {
+            action(value);
+        }
+    };
 
     private void NameIsFree()
     {

@@ -89,6 +89,8 @@ public sealed class LoginSkin : Component
         Refresh();
     }
 
+    protected override void Destroyed() => Disabled();
+
     protected override void Disabled()
     {
         if (_subscribed != null)

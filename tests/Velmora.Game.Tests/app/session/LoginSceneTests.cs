@@ -186,6 +186,11 @@ public sealed class LoginSceneTests : VornTestBase
         Assert.True(_overlay.HoldsLoadingToken(LoginManager.cLOADING_TOKEN));
         _login.Object.DestroyNow();
         Assert.False(_overlay.HoldsLoadingToken(LoginManager.cLOADING_TOKEN));
+
+        // The late reply finds the scene gone and leaves the overlay alone.
+        _overlay.RegisterLoadingToken(LoginManager.cLOADING_TOKEN);
+        _service.Requests.Single().Fail("Login failed. Message: Invalid username/email or password");
+        Assert.True(_overlay.HoldsLoadingToken(LoginManager.cLOADING_TOKEN));
     }
 
     [Fact]
