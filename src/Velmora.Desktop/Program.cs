@@ -56,7 +56,7 @@ internal static class Program
         });
         // Interface drawing belongs to the window; it must be released before the host closes the window.
         using var ui = new Velmora.Engine.Raylib.UI.RaylibUiRenderer();
-        Velmora.Engine.UI.UiSystem.For(host).Renderer = ui;
+        host.Ui.Renderer = ui;
 
         // Ctrl+C and SIGTERM end the game as closing the window does: the loop stops, and everything
         // below is released in order, the in-process service last.

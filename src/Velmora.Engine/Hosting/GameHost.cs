@@ -1,12 +1,16 @@
 using System.Numerics;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Diagnostics;
+using Velmora.Engine.Tweens;
+using Velmora.Engine.UI;
 
 namespace Velmora.Engine;
 
 /// <summary>
-/// Runs the engine: owns the object graph, time, input, scenes, settings, assets and the backends, and
-/// steps frames in a fixed order (clock, input, fixed steps, starts and ticks, routines and inbox, late
-/// ticks, render and end-of-frame waits, then destruction and scene changes).
+/// Runs the engine: owns the object graph, time, input, scenes, settings, assets, the UI, tweens,
+/// audio and the backends, and steps frames in a fixed order (clock; input and UI pointer routing;
+/// fixed steps; starts and ticks; routines, inbox, assets and tweens; late ticks; UI layout and
+/// render; audio; end-of-frame waits; then destruction and scene changes).
 /// </summary>
 public class GameHost : IDisposable
 {
@@ -35,7 +39,7 @@ public class GameHost : IDisposable
         Window = options.Window ?? new NullWindow(options.ScreenSize);
         Renderer = options.Renderer ?? new NullRenderer();
         InputBackend = options.Input ?? new InjectedInput();
-        Audio = options.Audio ?? new NullAudio();
+        AudioBackend = options.Audio ?? new NullAudio();
         Input = new InputState();
         Render = new RenderRegistry();
         Random = new Xoshiro128(options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF));
@@ -49,6 +53,11 @@ public class GameHost : IDisposable
         DeviceId = ResolveDeviceId(options.DeviceId);
         Assets = new AssetService(options.ContentRoot, Time);
         App = new AppInfo(this, options.IsDevelopment, options.UrlOpener ?? (options.Mode == HostMode.Window ? new DesktopUrlOpener() : new RecordingUrlOpener()));
+        // The host's own systems exist from the start and run from their fixed steps of the frame,
+        // whether or not anything has used them yet; each reads this host's options only.
+        Ui = new UiSystem(this);
+        Tweens = new TweenRunner(this);
+        Audio = new AudioSystem(this);
     }
 
     public HostOptions Options { get; }
@@ -68,7 +77,7 @@ public class GameHost : IDisposable
 
     public IInputBackend InputBackend { get; }
 
-    public IAudioBackend Audio { get; }
+    public IAudioBackend AudioBackend { get; }
 
     public InputState Input { get; }
 
@@ -90,6 +99,15 @@ public class GameHost : IDisposable
 
     public AppInfo App { get; }
 
+    /// <summary>This host's UI: roots, layout, hit tests, pointer and focus routing, the draw list.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>This host's running tweens.</summary>
+    public TweenRunner Tweens { get; }
+
+    /// <summary>This host's mixer and playing sounds.</summary>
+    public AudioSystem Audio { get; }
+
     public Vector2 ScreenSize => Window.Size;
 
     public bool QuitRequested => _quitRequested;
@@ -98,8 +116,8 @@ public class GameHost : IDisposable
     public void RequestQuit() => _quitRequested = true;
 
     /// <summary>
-    /// Adds a system the frame loop calls at a fixed point (see <see cref="FramePhase"/>); engine-level
-    /// systems such as the UI and tweens attach themselves this way. A hook that throws is logged.
+    /// Adds work the frame loop calls at a fixed point (see <see cref="FramePhase"/>), after the host's
+    /// own system of that step. A hook that throws is logged.
     /// </summary>
     public void AddFrameHook(FramePhase phase, Action hook)
     {
@@ -143,6 +161,19 @@ public class GameHost : IDisposable
         }
     }
 
+    // One of the host's own systems: like a hook, one that throws is logged and the frame goes on.
+    private void RunSystem(string step, Action<GameHost> run)
+    {
+        try
+        {
+            run(this);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception($"The {step} step failed", ex);
+        }
+    }
+
     /// <summary>Makes this host current on the calling thread (facades and new objects resolve to it).</summary>
     public void MakeCurrent() => EngineContext.Current = this;
 
@@ -164,6 +195,7 @@ public class GameHost : IDisposable
             Input.BeginFrame();
             InputBackend.Poll(Input);
             Input.EndFrame();
+            RunSystem("UI input", static h => h.Ui.RouteInput());
             RunHooks(FramePhase.Input);
             if (Window.IsFocused != App.HasFocus)
             {
@@ -187,17 +219,20 @@ public class GameHost : IDisposable
             World.Routines.Resume(endOfFrame: false);
             Inbox.Drain();
             Assets.Deliver();
+            RunSystem("tween", static h => h.Tweens.Step());
             RunHooks(FramePhase.Update);
 
             World.LateTicks();
 
+            RunSystem("UI layout", static h => h.Ui.LayoutAndBuild());
             RunHooks(FramePhase.Layout);
             var frame = Render.Build(Window.Size, _measure);
             frame.Overlay = _overlay;
             frame.Offscreen = _offscreen;
             frame.InPass = _inPass;
             Renderer.Render(frame);
-            Audio.Update(Time.RealNow);
+            RunSystem("audio", static h => h.Audio.Step());
+            AudioBackend.Update(Time.RealNow);
             World.Routines.Resume(endOfFrame: true);
 
             World.DestroyQueued();
@@ -268,7 +303,7 @@ public class GameHost : IDisposable
             }
             if (disposing)
             {
-                Audio.Dispose();
+                AudioBackend.Dispose();
                 Renderer.Dispose();
                 Window.Dispose();
             }
