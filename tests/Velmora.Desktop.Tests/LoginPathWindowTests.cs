@@ -114,7 +114,7 @@ public sealed class LoginPathWindowTests : IDisposable
             Profile = profile, ConfigRoot = Path.Combine(_dir, "config"),
         });
         var ui = new RaylibUiRenderer();
-        UiSystem.For(_host).Renderer = ui;
+        _host.Ui.Renderer = ui;
         VelmoraApp.Install(_host, new AppStart { ServiceHost = _service.BaseAddress });
         return new HostCloser(ui, _host);
     }
