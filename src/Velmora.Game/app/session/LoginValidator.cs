@@ -1,18 +1,11 @@
-using Velmora.Engine;
-using Velmora.Engine.UI;
-
 namespace Qel.App;
 
 /// <summary>
 /// Checks the sign-in panel's texts and shows its failures. A plain sign-in asks for no password
 /// confirmation, so only the name and the password are checked.
 /// </summary>
-public sealed class LoginValidator : Component
+public sealed class LoginValidator : LoginPanelValidator
 {
-    public LoginManager? Login { get; set; }
-
-    public UiLabel? Error { get; set; }
-
     /// <summary>Shows the first missing text (or clears the line) and takes the panel's failures.</summary>
     public void ValidateLogin()
     {
@@ -28,12 +21,4 @@ public sealed class LoginValidator : Component
     }
 
     public void HandleLoginError(string error) => Show(LoginMessages.ForLogin(error));
-
-    private void Show(string text)
-    {
-        if (Error != null)
-        {
-            Error.Text = text;
-        }
-    }
 }

@@ -1,15 +1,8 @@
-using Velmora.Engine;
-using Velmora.Engine.UI;
-
 namespace Qel.App;
 
 /// <summary>Checks the new account's password and its confirmation, and shows the panel's failures.</summary>
-public sealed class NewPasswordValidator : Component
+public sealed class NewPasswordValidator : LoginPanelValidator
 {
-    public LoginManager? Login { get; set; }
-
-    public UiLabel? Error { get; set; }
-
     /// <summary>Complains of an empty password or a confirmation that differs; a match leaves the line as it is.</summary>
     public void VerifyPasswords()
     {
@@ -30,12 +23,4 @@ public sealed class NewPasswordValidator : Component
     }
 
     public void HandleAccountCreationError(string error) => Show(LoginMessages.ForAccountCreation(error, Login?.Username));
-
-    private void Show(string text)
-    {
-        if (Error != null)
-        {
-            Error.Text = text;
-        }
-    }
 }
