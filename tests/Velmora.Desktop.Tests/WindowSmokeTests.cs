@@ -286,7 +286,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     /// <summary>Share of the picture each colour covers (channels bucketed to 5 bits), largest first.</summary>
-    private static unsafe (int Width, int Height, List<double> Shares) ColourShares(string png)
+    internal static unsafe (int Width, int Height, List<double> Shares) ColourShares(string png)
     {
         var image = Rl.LoadImage(png);
         Assert.True(image.Width > 0, $"{png} could not be decoded as an image.");
