@@ -69,7 +69,7 @@ public static class WrapperTable
         new("GetGradeLevel", CallGate.ReadyReply, "/zentrel/player/get_grade_level", "Player GetGradeLevel failed. Message: ",
             h => PC.GetGradeLevel(Cb<GetGradeLevelResponseData?>(), h.Failure)) { Failures = true, Arrange = () => Store.GradeLevelData = null },
         new("DeleteVelmoraPlayer", CallGate.ReadyReply, "/zentrel/player/delete_velmora_player", "Player DeleteVelmoraPlayer failed. Message: ",
-            h => PC.DeleteVelmoraPlayer("DELETE", h.Text)),
+            h => PC.DeleteVelmoraPlayer("NOPE", h.Text)),
         new("SetOpenedHouse", CallGate.ReadyReply, "/zentrel/player/set_opened_house", "Player SetOpenHouse failed. Message: ",
             h => PC.SetOpenedHouse(true, Cb(), h.Text)),
         new("GetParentsData", CallGate.AliveReadySilent, "/zentrel/velmora/get_parents_data", "Get Parents Data failed. Message: ",
