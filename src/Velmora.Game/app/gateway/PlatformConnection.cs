@@ -476,5 +476,9 @@ public sealed partial class PlatformConnection : Component
         OnLoggedOut = null;
         OnDestroyed = null;
         ServiceStatus = null;
+        OnCoinsAdjusted = null;
+        OnPlayerLevelChanged = null;
+        OnParentDataChanged = null;
+        ForgetCallState();
     }
 }
