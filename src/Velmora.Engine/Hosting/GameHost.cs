@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine.Diagnostics;
+using Velmora.Engine.Physics;
 
 namespace Velmora.Engine;
 
@@ -49,6 +50,7 @@ public class GameHost : IDisposable
         DeviceId = ResolveDeviceId(options.DeviceId);
         Assets = new AssetService(options.ContentRoot, Time);
         App = new AppInfo(this, options.IsDevelopment, options.UrlOpener ?? (options.Mode == HostMode.Window ? new DesktopUrlOpener() : new RecordingUrlOpener()));
+        Physics = new PhysicsWorld(this);
     }
 
     public HostOptions Options { get; }
@@ -89,6 +91,9 @@ public class GameHost : IDisposable
     public AssetService Assets { get; }
 
     public AppInfo App { get; }
+
+    /// <summary>This host's collision shapes, queries, bodies and triggers; stepped after each fixed tick.</summary>
+    public PhysicsWorld Physics { get; }
 
     public Vector2 ScreenSize => Window.Size;
 
@@ -174,7 +179,11 @@ public class GameHost : IDisposable
             Time.InFixedStep = true;
             try
             {
-                for (var i = 0; i < steps; i++) World.FixedTicks();
+                for (var i = 0; i < steps; i++)
+                {
+                    World.FixedTicks();
+                    Physics.Step(Time.FixedDelta);
+                }
             }
             finally
             {
