@@ -92,7 +92,8 @@ public sealed partial class PhysicsWorld
         if (delta == Vector3.Zero) return;
         var xf = s.Object.Xform;
         xf.Position += delta;
-        if (s.Refresh()) _tree.Move(s.Proxy, s.WorldBox, Margin(s));
+        s.Refresh();
+        FitLeaf(s);
     }
 
     private void Resolve(DynamicBody body, SphereShape s, Shape other, bool record)

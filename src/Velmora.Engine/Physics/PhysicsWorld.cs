@@ -100,6 +100,7 @@ public sealed partial class PhysicsWorld
         s.Slot = slot;
         s.Refresh();
         s.Proxy = _tree.Insert(s.WorldBox.Inflated(Margin(s)), slot);
+        s.LeafPlacements = s.Placements;
         ShapeAdded(s);
     }
 
@@ -117,6 +118,13 @@ public sealed partial class PhysicsWorld
 
     internal void ShapeEdited(Shape s) => _edited = true;
 
+    private void FitLeaf(Shape s)
+    {
+        if (s.LeafPlacements == s.Placements) return;
+        s.LeafPlacements = s.Placements;
+        _tree.Move(s.Proxy, s.WorldBox, Margin(s));
+    }
+
     private static Vector3 Margin(Shape s) => new(s.MovesOften ? MovingMargin : 0);
 
     /// <summary>
@@ -132,8 +140,9 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _slots.Count; i++)
         {
             var s = _slots[i];
-            if (s is null || !s.Refresh()) continue;
-            _tree.Move(s.Proxy, s.WorldBox, Margin(s));
+            if (s is null) continue;
+            s.Refresh();
+            FitLeaf(s);
         }
     }
 

@@ -22,6 +22,11 @@ public abstract class Shape : Component
     internal Aabb WorldBox;
     internal DynamicBody? Body;
 
+    // How many times the shape has been placed, and the count its tree leaf was last fitted to: whoever
+    // places the shape first (a query of its own, the world's sync), the leaf still follows.
+    internal int Placements;
+    internal int LeafPlacements;
+
     public abstract ShapeKind Kind { get; }
 
     /// <summary>Passed through by bodies and movers; reports enter, stay and exit instead.</summary>
@@ -142,7 +147,7 @@ public abstract class Shape : Component
 
     internal MeshInstance? Instance { get; set; }
 
-    /// <summary>Recomputes the world piece when the object has moved or the shape was edited.</summary>
+    /// <summary>Recomputes the world piece when the object has moved or the shape was edited; true when it did.</summary>
     internal bool Refresh()
     {
         var xf = Object.Xform;
@@ -150,6 +155,7 @@ public abstract class Shape : Component
         Place(xf.Position, xf.Rotation, xf.LossyScale);
         _placedVersion = xf.Version;
         _placed = true;
+        Placements++;
         return true;
     }
 

@@ -32,7 +32,8 @@ internal static class Casts
         var dist = Closest.ToCore(a, b, piece, out var onQuery, out var onPiece);
         if (dist <= reach)
         {
-            var apart = dist > 1e-6f;
+            // Outside the solid the normal leaves the nearest point; inside it, it faces the cast.
+            var apart = dist > piece.Radius + 1e-6f;
             var n = apart ? (onQuery - onPiece) / dist : -d;
             hit.T = 0;
             hit.Normal = n;
@@ -288,32 +289,27 @@ internal static class Casts
             if (beyond > 1)
             {
                 var best = float.MaxValue;
-                var bestN = Vector3.Zero;
                 for (var i = 0; i < 3; i++)
                 {
                     var grow = Vector3.Zero;
                     grow[i] = r;
-                    if (RayBoxLocal(lo, ld, h + grow, out var ti, out var ni) && ti < best)
-                    {
-                        best = ti;
-                        bestN = ni;
-                    }
+                    if (RayBoxLocal(lo, ld, h + grow, out var ti, out _) && ti < best) best = ti;
                 }
                 for (var e = 0; e < 12; e++)
                 {
                     var (i, j) = Piece.Edge(e);
                     var ci = LocalCorner(h, i);
                     var cj = LocalCorner(h, j);
-                    if (RayCapsule(lo, ld, ci, cj, r, out var te, out var ne) && te < best)
-                    {
-                        best = te;
-                        bestN = ne;
-                    }
+                    if (RayCapsule(lo, ld, ci, cj, r, out var te, out _) && te < best) best = te;
                 }
                 if (best == float.MaxValue) return false;
                 t = best;
-                n = bestN;
             }
+            // On a rounded box the normal is the way from the core box to the surface point, which
+            // stays right where two of the pieces meet at the same distance.
+            var at = lo + ld * t;
+            var off = at - Vector3.Clamp(at, -h, h);
+            if (off.LengthSquared() > 1e-12f) n = Vector3.Normalize(off);
         }
         n = Vector3.Transform(n, box.Rotation);
         return true;
@@ -376,7 +372,12 @@ internal static class Casts
         if (RayCapsule(o, d, tri.C, tri.A, r, out var t2, out var n2)) best.Offer(t2, default, n2);
         t = best.T;
         n = best.Normal;
-        return best.Found;
+        if (!best.Found) return false;
+        // As for boxes: the normal leaves the nearest point of the triangle, right where face and edge meet.
+        var at = o + d * t;
+        var off = at - Closest.OnTriangle(at, tri.A, tri.B, tri.C);
+        if (off.LengthSquared() > 1e-12f) n = Vector3.Normalize(off);
+        return true;
     }
 
     private static bool InsideTriangle(Vector3 q, Vector3 a, Vector3 b, Vector3 c, Vector3 n) =>
@@ -402,7 +403,8 @@ internal static class Casts
 
         public void Offer(float t, Vector3 point, Vector3 normal)
         {
-            if (t > T || (Found && t == T)) return;
+            // A touch at the very end of the cast counts even when rounding puts it a hair beyond.
+            if (t > T + 1e-6f * MathF.Max(1, T) || (Found && t >= T)) return;
             T = t;
             Point = point;
             Normal = normal;
