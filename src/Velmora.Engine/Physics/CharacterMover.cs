@@ -155,7 +155,9 @@ public sealed class CharacterMover : Shape
         var saved = _hitCount;
         var end = pos;
         var grounded = Attempt(world, ref end, across, up, down, climb, snap, ref flags);
-        if (climb > 0 && !grounded)
+        // A climb that lands nowhere, or higher than a ledge can be, is undone: the round bottom can ride
+        // up an edge while lifted, which must not turn a wall into a step.
+        if (climb > 0 && (!grounded || end.Y - pos.Y > _stepUp + _skin + 1e-3f + up))
         {
             _hitCount = saved;
             flags = MoveSides.None;

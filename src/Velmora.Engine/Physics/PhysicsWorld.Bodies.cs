@@ -5,7 +5,7 @@ namespace Velmora.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Gap bodies keep from what they rest on, so the next sweep starts clear of it.</summary>
-    internal const float BodySkin = 1e-3f;
+    public const float BodySkin = 1e-3f;
 
     private const int SlideIterations = 3;
     private const int ContactIterations = 3;
@@ -43,8 +43,9 @@ public sealed partial class PhysicsWorld
             SlideSphere(s, ref v, v * dt);
             body.Velocity = v;
         }
-        // Then overlaps, a few rounds so a body pushed into another settles in the same step.
-        for (var round = 0; round < ContactIterations; round++)
+        // Then overlaps, a few rounds so a body pushed into another settles in the same step; the last
+        // round meets scenery only, so a stack may squeeze its bodies together but never into the floor.
+        for (var round = 0; round <= ContactIterations; round++)
         {
             for (var i = 0; i < _bodies.Count; i++)
             {
@@ -55,7 +56,13 @@ public sealed partial class PhysicsWorld
                 var v = new GatherVisitor(this);
                 _tree.Query(s.WorldBox, ref v);
                 System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates).Sort(new IdOrder());
-                for (var k = 0; k < _candidates.Count; k++) Resolve(body, s, _candidates[k], round == 0);
+                var sceneryOnly = round == ContactIterations;
+                for (var k = 0; k < _candidates.Count; k++)
+                {
+                    var other = _candidates[k];
+                    if (sceneryOnly && other.Body is not null) continue;
+                    Resolve(body, s, other, round == 0);
+                }
             }
         }
     }

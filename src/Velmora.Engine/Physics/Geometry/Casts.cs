@@ -20,10 +20,14 @@ internal struct CastHit
 /// </summary>
 internal static class Casts
 {
+    /// <summary>How close to the touching distance two pieces count as touching rather than overlapping.</summary>
+    public const float TouchTolerance = 1e-5f;
+
     /// <summary>
     /// Casts segment ab grown by <paramref name="r"/> along unit <paramref name="d"/> (or zero) for up to
-    /// <paramref name="maxT"/>. Starting in touch gives T = 0 with the normal from the nearest point, or
-    /// against the cast when the cores overlap; a zero direction only tests that.
+    /// <paramref name="maxT"/>. Starting in overlap, or touching and moving in, gives T = 0 with the normal
+    /// from the nearest point (against the cast when the cast's core starts inside the piece); a zero
+    /// direction only tests for touching.
     /// </summary>
     public static bool Sweep(in Piece piece, Vector3 a, Vector3 b, float r, Vector3 d, float maxT, out CastHit hit)
     {
@@ -35,6 +39,9 @@ internal static class Casts
             // Outside the solid the normal leaves the nearest point; inside it, it faces the cast.
             var apart = dist > piece.Radius + 1e-6f;
             var n = apart ? (onQuery - onPiece) / dist : -d;
+            // Only touching (not overlapping) and moving along or away: two convex pieces then only part,
+            // so this is no hit at all. A mover standing on a floor can walk off across it.
+            if (dist >= reach - TouchTolerance && d != Vector3.Zero && Vector3.Dot(d, n) >= 0) return false;
             hit.T = 0;
             hit.Normal = n;
             hit.Point = apart ? onPiece + n * piece.Radius : onPiece;
