@@ -192,6 +192,7 @@ public sealed class CharacterMover : Shape
     // One try of the move: climb, slide across, come down. Returns whether it ends on walkable ground.
     private bool Attempt(PhysicsWorld world, ref Vector3 pos, Vector3 across, float up, float down, float climb, float snap, ref MoveSides flags)
     {
+        var feet = pos.Y - _height * 0.5f;
         var lift = up + climb;
         var lifted = lift > 0 ? Slide(world, ref pos, new Vector3(0, lift, 0), false, ref flags) : 0;
         if (across != Vector3.Zero) Slide(world, ref pos, across, true, ref flags);
@@ -207,7 +208,10 @@ public sealed class CharacterMover : Shape
             pos.Y -= fall;
             return false;
         }
-        var walkable = hit.Normal.Y >= _cosMaxSlope - 1e-4f;
+        // Ground is a walkable face, or, when climbing, the edge of a ledge no higher than a step: the
+        // round bottom rests on the edge until the next moves carry it over.
+        var walkable = hit.Normal.Y >= _cosMaxSlope - 1e-4f
+            || (climb > 0 && hit.Normal.Y > 0 && hit.Point.Y - feet <= _stepUp + _skin && hit.Shape.IsEdge(hit));
         if (walkable)
         {
             pos.Y -= MathF.Max(0, hit.Distance - _skin / MathF.Max(hit.Normal.Y, 0.1f));

@@ -28,6 +28,9 @@ public readonly struct Hit
 
     public int Triangle { get; }
 
+    /// <summary>For a mesh hit, the triangle's place among the kept triangles (-1 otherwise).</summary>
+    internal int Piece { get; init; }
+
     public override string ToString() => $"{Shape?.Object.Name} at {Distance} ({Point}, normal {Normal})";
 }
 

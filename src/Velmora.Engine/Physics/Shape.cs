@@ -130,22 +130,39 @@ public abstract class Shape : Component
     {
         Refresh();
         CastHit h;
-        var triangle = -1;
+        var kept = -1;
         bool found;
-        if (Kind == ShapeKind.Mesh)
-        {
-            found = Instance!.Sweep(a, b, r, d, maxT, out h, out var t);
-            if (found) triangle = Instance.Mesh!.SourceIndex(t);
-        }
-        else
-        {
-            found = Casts.Sweep(Piece, a, b, r, d, maxT, out h);
-        }
-        hit = found ? new Hit(this, h.Point, h.Normal, h.T, triangle) : default;
+        if (Kind == ShapeKind.Mesh) found = Instance!.Sweep(a, b, r, d, maxT, out h, out kept);
+        else found = Casts.Sweep(Piece, a, b, r, d, maxT, out h);
+        hit = found ? new Hit(this, h.Point, h.Normal, h.T, kept >= 0 ? Instance!.Mesh!.SourceIndex(kept) : -1) { Piece = kept } : default;
         return found;
     }
 
     internal MeshInstance? Instance { get; set; }
+
+    /// <summary>
+    /// Whether a hit touched an edge or corner rather than a face: its normal lies along none of the
+    /// faces there. Round shapes have no edges.
+    /// </summary>
+    internal bool IsEdge(in Hit hit)
+    {
+        const float Aligned = 0.999f;
+        var n = hit.Normal;
+        switch (Kind)
+        {
+            case ShapeKind.Box:
+                for (var i = 0; i < 3; i++)
+                    if (MathF.Abs(Vector3.Dot(n, Piece.Axis(i))) > Aligned) return false;
+                return true;
+            case ShapeKind.Mesh:
+                if (hit.Piece < 0) return false;
+                var tri = Instance!.Triangle(hit.Piece);
+                var face = Vector3.Normalize(Vector3.Cross(tri.B - tri.A, tri.C - tri.A));
+                return MathF.Abs(Vector3.Dot(n, face)) <= Aligned;
+            default:
+                return false;
+        }
+    }
 
     /// <summary>Recomputes the world piece when the object has moved or the shape was edited; true when it did.</summary>
     internal bool Refresh()
