@@ -39,6 +39,3 @@ public readonly record struct Pose(Vector3 Position, Quaternion Rotation)
 {
     public static Pose Identity => new(Vector3.Zero, Quaternion.Identity);
 }
-
-/// <summary>A sphere in world space, for culling.</summary>
-public readonly record struct BoundingSphere(Vector3 Center, float Radius);
