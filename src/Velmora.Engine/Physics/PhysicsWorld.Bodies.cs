@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
                 _candidates.Clear();
                 var v = new GatherVisitor(this);
                 _tree.Query(s.WorldBox, ref v);
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates).Sort(new IdOrder());
+                SmallSort.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_candidates), new IdOrder());
                 var sceneryOnly = round == ContactIterations;
                 for (var k = 0; k < _candidates.Count; k++)
                 {
@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld
             if (len < 1e-7f) return;
             var dir = motion / len;
             var c = s.Piece.A;
-            if (!Nearest(c, c, s.Piece.Radius, dir, len + BodySkin, mask, false, s, out var hit, skipBodies: true))
+            if (!Nearest(c, c, s.Piece.Radius, dir, len + BodySkin, mask, false, s, out var hit, skipBodies: true, sync: false))
             {
                 MoveShape(s, motion);
                 return;
@@ -157,9 +157,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly struct IdOrder : IComparer<Shape>
+    private readonly struct IdOrder : IOrder<Shape>
     {
-        public int Compare(Shape? x, Shape? y) => x!.Id.CompareTo(y!.Id);
+        public bool Before(in Shape x, in Shape y) => x.Id < y.Id;
     }
 
     private struct DeepestVisitor : ITreeVisitor

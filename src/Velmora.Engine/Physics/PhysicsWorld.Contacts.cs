@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _movers.Count; i++) FindTriggers(_movers[i]);
 
         var span = CollectionsMarshal.AsSpan(_current);
-        span.Sort(new PairOrder());
+        SmallSort.Sort(span, new PairOrder());
         // A pair met from both sides, or touched more than once in a step, counts once: the first record.
         var n = 0;
         for (var i = 0; i < span.Length; i++)
@@ -160,7 +160,7 @@ public sealed partial class PhysicsWorld
         public int Seq;
     }
 
-    private readonly struct PairOrder : IComparer<Pair>
+    private readonly struct PairOrder : IOrder<Pair>
     {
         public static int CompareKeys(in Pair x, in Pair y)
         {
@@ -169,10 +169,10 @@ public sealed partial class PhysicsWorld
             return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
         }
 
-        public int Compare(Pair x, Pair y)
+        public bool Before(in Pair x, in Pair y)
         {
             var c = CompareKeys(x, y);
-            return c != 0 ? c : x.Seq.CompareTo(y.Seq);
+            return c != 0 ? c < 0 : x.Seq < y.Seq;
         }
     }
 

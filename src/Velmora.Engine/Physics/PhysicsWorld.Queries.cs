@@ -139,9 +139,10 @@ public sealed partial class PhysicsWorld
 
     // ---- the shared cast paths ------------------------------------------------------------------
 
-    internal bool Nearest(Vector3 a, Vector3 b, float r, Vector3 d, float maxT, int mask, bool triggers, Shape? ignore, out Hit hit, bool skipBodies = false)
+    // The step's own sweeps pass sync: false: it keeps the leaves of what it moves fitted itself.
+    internal bool Nearest(Vector3 a, Vector3 b, float r, Vector3 d, float maxT, int mask, bool triggers, Shape? ignore, out Hit hit, bool skipBodies = false, bool sync = true)
     {
-        SyncShapes();
+        if (sync) SyncShapes();
         var v = new NearestVisitor(this, a, b, r, d, mask, triggers, ignore) { SkipBodies = skipBodies };
         if (d == Vector3.Zero || maxT == 0) _tree.Query(QueryBox(a, b, r), ref v);
         else _tree.RayCast((a + b) * 0.5f, d, maxT, Grow(a, b, r), ref v);

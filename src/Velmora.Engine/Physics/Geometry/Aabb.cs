@@ -43,19 +43,22 @@ internal readonly struct Aabb
     public Bounds ToBounds() => Bounds.FromMinMax(Min, Max);
 
     /// <summary>
-    /// Slab test of the ray <c>o + t·d</c>, t in [0, <paramref name="maxT"/>], grown by
-    /// <paramref name="grow"/> on every side. Axes the ray runs parallel to are tested by the origin alone,
-    /// so no infinity times zero turns into NaN.
+    /// Slab test of the ray <c>o + t·d</c>, t in [0, <paramref name="maxT"/>], against the box grown by
+    /// <paramref name="grow"/> on every side; <paramref name="enter"/> is where the ray gets in. Axes the ray
+    /// runs parallel to are tested by the origin alone, so no infinity times zero turns into NaN.
     /// </summary>
-    public bool RayOverlaps(Vector3 o, Vector3 invD, Vector3 d, float maxT, Vector3 grow)
+    public bool RayEnters(Vector3 o, Vector3 invD, Vector3 d, float maxT, Vector3 grow, out float enter)
     {
         var lo = Min - grow;
         var hi = Max + grow;
         var tmin = 0f;
         var tmax = maxT;
+        enter = 0;
         if (!Slab(o.X, d.X, invD.X, lo.X, hi.X, ref tmin, ref tmax)) return false;
         if (!Slab(o.Y, d.Y, invD.Y, lo.Y, hi.Y, ref tmin, ref tmax)) return false;
-        return Slab(o.Z, d.Z, invD.Z, lo.Z, hi.Z, ref tmin, ref tmax);
+        if (!Slab(o.Z, d.Z, invD.Z, lo.Z, hi.Z, ref tmin, ref tmax)) return false;
+        enter = tmin;
+        return true;
     }
 
     private static bool Slab(float o, float d, float inv, float lo, float hi, ref float tmin, ref float tmax)

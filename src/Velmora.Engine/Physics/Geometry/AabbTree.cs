@@ -100,30 +100,59 @@ internal sealed class AabbTree
     {
         if (_root == Null) return;
         var inv = new Vector3(1 / d.X, 1 / d.Y, 1 / d.Z);
+        // Nearer children first, each with the distance where the ray enters it, so that once a hit has
+        // shortened the ray, whole subtrees behind it are skipped.
         Span<int> stack = stackalloc int[StackSize];
+        Span<float> enter = stackalloc float[StackSize];
+        if (!_nodes[_root].Box.RayEnters(o, inv, d, maxT, grow, out var t0)) return;
         var top = 0;
-        stack[top++] = _root;
+        stack[0] = _root;
+        enter[0] = t0;
+        top = 1;
         while (top > 0)
         {
-            var i = stack[--top];
-            ref var n = ref _nodes[i];
-            if (!n.Box.RayOverlaps(o, inv, d, maxT, grow)) continue;
+            top--;
+            if (enter[top] > maxT) continue;
+            ref var n = ref _nodes[stack[top]];
             if (n.Left == Null)
             {
                 maxT = visitor.Visit(n.Item, maxT);
                 if (maxT < 0) return;
                 continue;
             }
-            if (top + 2 > stack.Length) stack = Grow(stack);
-            stack[top++] = n.Right;
-            stack[top++] = n.Left;
+            var hl = _nodes[n.Left].Box.RayEnters(o, inv, d, maxT, grow, out var tl);
+            var hr = _nodes[n.Right].Box.RayEnters(o, inv, d, maxT, grow, out var tr);
+            if (top + 2 > stack.Length)
+            {
+                stack = Grow(stack);
+                enter = Grow(enter);
+            }
+            // Pushed far then near, so the near one comes off first.
+            if (hl && hr)
+            {
+                var (far, tFar, near, tNear) = tl <= tr ? (n.Right, tr, n.Left, tl) : (n.Left, tl, n.Right, tr);
+                stack[top] = far;
+                enter[top++] = tFar;
+                stack[top] = near;
+                enter[top++] = tNear;
+            }
+            else if (hl)
+            {
+                stack[top] = n.Left;
+                enter[top++] = tl;
+            }
+            else if (hr)
+            {
+                stack[top] = n.Right;
+                enter[top++] = tr;
+            }
         }
     }
 
     // A balanced tree of any size this engine meets is far shallower than the stack; this only guards.
-    private static Span<int> Grow(Span<int> stack)
+    private static Span<TItem> Grow<TItem>(Span<TItem> stack)
     {
-        var bigger = new int[stack.Length * 2];
+        var bigger = new TItem[stack.Length * 2];
         stack.CopyTo(bigger);
         return bigger;
     }
@@ -291,3 +320,4 @@ internal sealed class AabbTree
         public int Item;
     }
 }
+
