@@ -21,7 +21,7 @@ public class GalleryFrameBench
         _host = new TestHost();
         WidgetScenes.Build("gallery");
         _host.StepFrames(5);
-        _ui = UiSystem.For(_host);
+        _ui = _host.Ui;
     }
 
     [GlobalCleanup]

@@ -1,35 +1,52 @@
+using System.Runtime.InteropServices;
+using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
+using Velmora.Game.App;
 
 namespace Velmora.Desktop;
 
-/// <summary>Parses the options, finds or starts the service, opens the window, builds the host and runs until the window closes.</summary>
+/// <summary>
+/// Checks every option, hands a link to a game already running for the profile, finds or starts the
+/// service, opens the window and runs the game until the window closes or the process is told to stop.
+/// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        HostOptions options;
-        string? serviceHost;
+        DesktopOptions options;
         try
         {
-            options = HostOptions.FromArgs(args, new HostOptions { Mode = HostMode.Window });
-            serviceHost = ServiceSettings.ResolveHost(args, Environment.GetEnvironmentVariable(ServiceSettings.EnvironmentVariable));
+            options = DesktopOptions.Parse(args, Environment.GetEnvironmentVariable(ServiceSettings.EnvironmentVariable), VelmoraApp.SceneNames);
         }
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine("Options: --profile NAME, --dev, --frames N, --screenshot PATH, --device-id ID, --service-host URL, --scene NAME");
+            Console.Error.WriteLine("Run with --help for the options.");
             return 2;
         }
 
+        if (options.Help)
+        {
+            Console.Out.Write(DesktopOptions.Usage);
+            return 0;
+        }
+
+        var hostOptions = options.Host;
+        var configRoot = hostOptions.ConfigRoot ?? ConfigPaths.DefaultRoot();
+        var socketPath = DeepLinkChannel.SocketPath(Path.GetDirectoryName(ConfigPaths.SettingsFile(configRoot, hostOptions.Profile))!);
+        if (options.DeepLink is { } handed && DeepLinkChannel.TryHandOver(socketPath, handed))
+        {
+            Console.WriteLine("The link went to the game already running for this profile.");
+            return 0;
+        }
+
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        using var service = ServiceConnection.Open(serviceHost, ServiceConnection.DatabasePathFor(options.Profile), Path.Combine(content, "service"), options.IsDevelopment);
-        // One line per service state on standard output, so scripts and tests can see it without the window.
-        void Report(string caption) => Console.WriteLine("Service: " + caption + (service.Host is { } at ? " at " + at : ""));
-        Report(service.Caption);
-        service.CaptionChanged += Report;
-        var platform = new RaylibPlatform(1280, 720, "Velmora", Path.Combine(content, "fonts", "DejaVuSans.ttf"), vsync: options.FrameLimit is null);
-        using var host = new GameHost(options with
+        using var service = ServiceConnection.Open(options.ServiceHost, ServiceConnection.DatabasePathFor(hostOptions.Profile), hostOptions.Profile,
+            Path.Combine(content, "service"), hostOptions.IsDevelopment);
+        if (service.Error is { } error) Console.WriteLine("Service: " + error);
+        var platform = new RaylibPlatform(1280, 720, "Velmora", Path.Combine(content, "fonts", "DejaVuSans.ttf"), vsync: hostOptions.FrameLimit is null);
+        using var host = new GameHost(hostOptions with
         {
             ContentRoot = content,
             Window = platform,
@@ -39,18 +56,28 @@ internal static class Program
         });
         // Interface drawing belongs to the window; it must be released before the host closes the window.
         using var ui = new Velmora.Engine.Raylib.UI.RaylibUiRenderer();
-        Velmora.Engine.UI.UiSystem.For(host).Renderer = ui;
-        service.Attach(host, TimeSpan.FromSeconds(3));
-        host.Scenes.Register(BootScene.Name, () => new BootScene(() => service.Caption));
-        host.Scenes.Register(Qel.Core.Vorn.CoreHelpersScene.Name, () => new Qel.Core.Vorn.CoreHelpersScene());
-        var start = host.Options.StartScene ?? BootScene.Name;
-        if (!host.Scenes.IsRegistered(start))
-        {
-            Console.Error.WriteLine($"No scene named \"{start}\".");
-            return 2;
-        }
+        host.Ui.Renderer = ui;
 
-        host.Scenes.Load(start);
+        // Ctrl+C and SIGTERM end the game as closing the window does: the loop stops, and everything
+        // below is released in order, the in-process service last.
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.Inbox.Post(host.RequestQuit);
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var links = DeepLinkChannel.Listen(socketPath, link => host.Inbox.Post(() => DeepLinkManager.Instance?.OnDeepLinkActivated(link)));
+
+        VelmoraApp.Install(host, new AppStart
+        {
+            ServiceHost = service.Host,
+            ServiceError = service.Error,
+            DeepLink = options.DeepLink,
+            StartScene = hostOptions.StartScene,
+            // One line on standard output, so scripts and tests can see the service state without the window.
+            ServiceAnswered = ok => Console.WriteLine("Service: " + (ok ? service.ReadyCaption : service.NotAnsweringCaption)),
+        });
         host.Run();
         return host.Options.ScreenshotPath is { } shot && !File.Exists(shot) ? 1 : 0;
     }

@@ -30,6 +30,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     private string? _baseAddress;
     private HubConnectionRegistry? _registry;
     private IDisposable? _storeLock;
+    private AvatarEndpoints? _avatars;
     private ITimer? _sweep;
     private ITimer? _quizTicker;
     private int _quizTickRunning;
@@ -90,6 +91,10 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+
+        // The host is a library: the game embeds it, so signals stay the process's own business
+        // (the console program handles them itself and stops the host).
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.Listen(IPAddress.Loopback, options.Port);
@@ -121,16 +126,16 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var app = builder.Build();
         var accounts = app.Services.GetRequiredService<AccountService>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService");
-        var router = new ServiceRouter(accounts, faults, options, logger);
+        var router = new ServiceRouter(accounts, faults, options, store, logger);
         registry = app.Services.GetRequiredService<HubConnectionRegistry>();
         accounts.SessionEnded += registry.CloseSession;
 
         var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, Lobbies = lobbies, QuizShows = quizzes };
-        AuthEndpoints.Map(router, accounts);
+        AuthEndpoints.Map(router, accounts, new SignInThrottle(options.Clock));
         var learning = new Learning.LearningPath(store, options.Clock);
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.BaseAddress);
         StateEndpoints.Map(router, store, options.Clock);
-        PlayerEndpoints.Map(router, store, logger);
+        PlayerEndpoints.Map(router, store);
         RecordEndpoints.Map(router, store, options.Clock);
         TownGameEndpoints.Map(router);
         ActivityEndpoints.Map(router, store, options.Clock);
@@ -144,7 +149,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
         AssignmentEndpoints.Map(router, store, options.Clock, learning);
         LobbyAndQuizShowEndpoints.Map(router, lobbies, quizzes);
         ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.BaseAddress);
-        AvatarEndpoints.Map(app, router, store, options.Clock, databasePath, () => host.BaseAddress);
+        host._avatars = AvatarEndpoints.Map(app, router, store, options.Clock, databasePath, () => host.BaseAddress);
+
+        app.Use(RequestOrigin.Guard(logger));
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
         app.Use(async (http, next) =>
@@ -178,7 +185,18 @@ public sealed class LocalServiceHost : IAsyncDisposable
         app.MapPost(ServiceRouter.Prefix + "/{**path}", http => router.HandleAsync(http, "/" + (string?)http.Request.RouteValues["path"]));
         app.MapHub<ClientBridgeHub>(ClientBridgeHub.Path);
 
-        await app.StartAsync(cancellation).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancellation).ConfigureAwait(false);
+        }
+        catch
+        {
+            // A busy port must not leave the database locked for the caller's next attempt.
+            await app.DisposeAsync().ConfigureAwait(false);
+            store.Dispose();
+            storeLock.Dispose();
+            throw;
+        }
 
         // Idle sessions are also expired without any request, so their hub connections do not outlive them;
         // the same sweep purges ended sessions past their retention.
@@ -187,6 +205,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
             try
             {
                 accounts.EndIdleSessions();
+                store.PurgeRequestReplies(options.Clock.GetUtcNow() - ServiceRouter.RequestReplyRetention);
+                host.PurgeExpiredTokens();
             }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
             {
@@ -219,6 +239,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
         host._baseAddress = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
         return host;
     }
+
+    /// <summary>Forgets unused deep-link and upload tokens past their lifetime (the minute sweep); returns how many.</summary>
+    public int PurgeExpiredTokens() => Accounts.PurgeExpiredTokens() + (_avatars?.PurgeExpiredTokens() ?? 0);
 
     /// <summary>Expires every session of a user (the expire-session switch): the next calls get 401 naming it, hubs close.</summary>
     public void ExpireSessions(long userId)

@@ -1,11 +1,19 @@
 using System.Globalization;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Velmora.LocalService.Storage;
 
 namespace Velmora.LocalService;
 
-/// <summary>Runs the local service alone: --port N (default 5380), --data PATH, --content PATH.</summary>
+/// <summary>
+/// Runs the local service alone: --port N (default 5380), --data PATH, --content PATH. Ctrl+C
+/// (SIGINT) and SIGTERM stop it and close the database; a second service on the same database or
+/// a busy port ends with one line on the error stream and exit code 2.
+/// </summary>
 internal static class Program
 {
     private const int DefaultPort = 5380;
+    private const int StartFailed = 2;
 
     private static async Task<int> Main(string[] args)
     {
@@ -32,20 +40,44 @@ internal static class Program
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown or incomplete option: {args[i]}");
-                    return 2;
+                    return StartFailed;
             }
         }
 
-        await using var host = await LocalServiceHost.StartAsync(options).ConfigureAwait(false);
-        Console.WriteLine($"Velmora local service listening on {host.BaseAddress}");
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            // The process does not end at once: the host stops below and closes the database first.
+            context.Cancel = true;
             stop.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-        await stop.Task.ConfigureAwait(false);
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+        LocalServiceHost host;
+        try
+        {
+            host = await LocalServiceHost.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (DatabaseInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return StartFailed;
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.GetBaseException() is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+        {
+            Console.Error.WriteLine($"Port {options.Port.ToString(CultureInfo.InvariantCulture)} is already in use.");
+            return StartFailed;
+        }
+
+        await using (host.ConfigureAwait(false))
+        {
+            Console.WriteLine($"Velmora local service listening on {host.BaseAddress}");
+            await stop.Task.ConfigureAwait(false);
+        }
+
+        Console.WriteLine("Velmora local service stopped.");
         return 0;
     }
 }

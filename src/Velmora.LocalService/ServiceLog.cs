@@ -8,19 +8,31 @@ internal static partial class ServiceLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Session opened ({Role})")]
     public static partial void SessionOpened(this ILogger logger, string role);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Refused a player change on {Path}: {Error}")]
-    public static partial void RefusedPlayerChange(this ILogger logger, string path, string? error);
+    // Refusals are written at warning level, the level the service logs at: they are what shows an attack or a fault.
+    // Error codes and paths only, never names, values or secrets of the request.
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Refused {Path}: {Error}")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Path}: {Error}")]
     public static partial void Refused(this ILogger logger, string path, string? error);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Dropped a bridge message without a receiver")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Path}: {Kind} while reading the request")]
+    public static partial void RefusedUnreadable(this ILogger logger, string path, string kind);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Path}: content type not accepted")]
+    public static partial void RefusedContentType(this ILogger logger, string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a request from a foreign host or origin")]
+    public static partial void RefusedOrigin(this ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a bridge message addressed to a client")]
+    public static partial void RefusedClientAddressedMessage(this ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a bridge message without a receiver")]
     public static partial void BridgeMessageWithoutReceiver(this ILogger logger);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Dropped a bridge message for unknown receiver type {TypeId}")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped a bridge message for unknown receiver type {TypeId}")]
     public static partial void BridgeMessageForUnknownType(this ILogger logger, string? typeId);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Dropped an unreadable town message")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Dropped an unreadable town message")]
     public static partial void UnreadableTownMessage(this ILogger logger);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "Town message {Key} has no server handling")]

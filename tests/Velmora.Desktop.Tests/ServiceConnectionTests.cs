@@ -1,4 +1,3 @@
-using Velmora.Engine;
 
 namespace Velmora.Desktop.Tests;
 
@@ -40,36 +39,26 @@ public sealed class ServiceConnectionTests : IDisposable
     }
 
     [Fact]
-    public void The_embedded_service_answers_the_ping_and_a_second_one_on_the_same_database_reports_why_it_cannot_start()
+    public void A_second_embedded_service_on_the_same_database_says_why_naming_the_profile_and_no_path()
     {
         var database = Path.Combine(_dir, "profiles", "p", "localservice.db");
-        using var host = new TestHost();
-        using var first = ServiceConnection.Open(null, database);
+        using var first = ServiceConnection.Open(null, database, "p");
         Assert.True(first.IsLocal);
-        first.Attach(host, TimeSpan.FromSeconds(5));
-        Assert.Equal("Local service ready", first.Caption);
+        Assert.Null(first.Error);
         Assert.True(File.Exists(database));
 
-        using var second = ServiceConnection.Open(null, database);
+        using var second = ServiceConnection.Open(null, database, "p");
         Assert.False(second.IsLocal);
         Assert.Null(second.Host);
-        Assert.StartsWith("Local service failed to start: ", second.Caption);
+        Assert.StartsWith("The game's own service could not start: ", second.Error);
+        Assert.DoesNotContain(_dir, second.Error);
+        Assert.DoesNotContain("/", second.Error![40..]);
     }
 
-    [Fact]
-    public void A_configured_host_that_does_not_answer_says_so_in_the_caption()
-    {
-        // A port nobody listens on: bound and released at once.
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-
-        using var host = new TestHost();
-        using var service = ServiceConnection.Open("http://127.0.0.1:" + port, Path.Combine(_dir, "unused.db"));
-        service.Attach(host, TimeSpan.FromSeconds(5));
-        Assert.False(service.IsLocal);
-        Assert.Equal("Service at http://127.0.0.1:" + port + " not answering", service.Caption);
-        Assert.False(File.Exists(Path.Combine(_dir, "unused.db")));
-    }
+    [Theory]
+    [InlineData("/home/ada/.local/share/velmora/profiles/p/localservice.db is locked", "the data of profile \"p\" is locked")]
+    [InlineData("Cannot open /home/ada/.local/share/velmora/profiles/p: in use", "Cannot open the data of profile \"p\": in use")]
+    [InlineData("Lock held by /tmp/x/y.lock", "Lock held by (a file)")]
+    public void Failure_texts_name_the_profile_instead_of_its_folder(string message, string expected) =>
+        Assert.Equal(expected, ServiceConnection.WithoutPaths(message, "/home/ada/.local/share/velmora/profiles/p/localservice.db", "p"));
 }

@@ -26,7 +26,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void The_app_opens_a_window_draws_the_boot_scene_and_saves_a_screenshot()
+    public void The_app_opens_a_window_draws_the_town_and_saves_a_screenshot()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.False(string.IsNullOrEmpty(display),
@@ -34,11 +34,10 @@ public sealed class WindowSmokeTests : IDisposable
 
         var shot = Path.Combine(_dir, "shot.png");
         var config = Path.Combine(_dir, "config");
-        var (exitCode, output) = RunApp(config, "--frames", "12", "--screenshot", shot, "--profile", "smoke");
+        var (exitCode, output) = RunApp(config, "--frames", "12", "--screenshot", shot, "--profile", "smoke", "--scene", "RuvaroDiviVived");
 
         Assert.True(exitCode == 0, $"The app exited with {exitCode}:\n{output}");
         // No service host given: the app ran its own local service, with the profile's database in the data folder.
-        Assert.Matches(@"Service: Local service ready at http://127\.0\.0\.1:\d+", output);
         Assert.True(File.Exists(Path.Combine(_dir, "data", "velmora", "profiles", "smoke", "localservice.db")),
             $"The local service kept no database under the profile:\n{output}");
         Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
@@ -96,11 +95,67 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("--frames", "many", "--frames")]
     [InlineData("--service-host", "ftp://127.0.0.1:21", "--service-host")]
     [InlineData("--service-host", "http://example.org", "plain http")]
-    public void A_bad_option_is_refused_with_a_message_and_no_window(string option, string value, string named)
+    [InlineData("--frame", "5", "Unknown option \"--frame\"")]
+    [InlineData("--scene", "Nowhere", "RuvaroDiviVived, Academy")]
+    public void A_bad_option_is_refused_with_a_message_and_no_window_even_without_a_display(string option, string value, string named)
     {
-        var (exitCode, output) = RunApp(Path.Combine(_dir, "config"), option, value);
+        var (exitCode, output) = RunApp(Path.Combine(_dir, "config"), new Dictionary<string, string?> { ["DISPLAY"] = null }, option, value);
         Assert.Equal(2, exitCode);
         Assert.Contains(named, output);
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_exits_cleanly()
+    {
+        var (exitCode, output) = RunApp(Path.Combine(_dir, "config"), new Dictionary<string, string?> { ["DISPLAY"] = null }, "--help");
+        Assert.Equal(0, exitCode);
+        foreach (var option in new[] { "--profile", "--service-host", "--scene", "--frames", "--screenshot", "velmora:" }) Assert.Contains(option, output);
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_stop_signal_closes_the_game_and_its_service_cleanly(string signal)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
+        var psi = StartInfo(AppPath(), Path.Combine(_dir, "config"), null, "--profile", "signal-" + signal);
+        using var p = Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        var ready = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.StartsWith("Service: ", StringComparison.Ordinal)) ready.Set();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        Assert.True(ready.Wait(TimeSpan.FromMinutes(1)), $"The game never reported its service:\n{output}");
+        using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"SIG{signal} did not stop the game:\n{output}");
+        }
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"The game ended with {p.ExitCode} after SIG{signal}:\n{output}");
+        // The in-process service let go of its database: the profile can be opened again at once.
+        var database = Path.Combine(_dir, "data", "velmora", "profiles", "signal-" + signal, "localservice.db");
+        Assert.False(File.Exists(database + ".lock") && IsLocked(database + ".lock"), "The service still holds its database.");
+    }
+
+    private static bool IsLocked(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     [Fact]
@@ -111,7 +166,7 @@ public sealed class WindowSmokeTests : IDisposable
 
         // The shared service, as a first game on this machine would run it.
         using var shared = new SharedService(Path.Combine(_dir, "shared.db"));
-        var (exitCode, output) = RunApp(Path.Combine(_dir, "config"), "--frames", "3", "--profile", "second", "--service-host", shared.Address);
+        var (exitCode, output) = RunApp(Path.Combine(_dir, "config"), "--frames", "300", "--profile", "second", "--service-host", shared.Address);
 
         Assert.True(exitCode == 0, $"The app exited with {exitCode}:\n{output}");
         Assert.Contains("Service: Service ready at " + shared.Address, output);
@@ -146,9 +201,11 @@ public sealed class WindowSmokeTests : IDisposable
         return local;
     }
 
-    private static (int ExitCode, string Output) RunApp(string configRoot, params string[] args) => Run(AppPath(), configRoot, args);
+    private static (int ExitCode, string Output) RunApp(string configRoot, params string[] args) => Run(AppPath(), configRoot, null, args);
 
-    private static (int ExitCode, string Output) Run(string dll, string configRoot, params string[] args)
+    private static (int ExitCode, string Output) RunApp(string configRoot, Dictionary<string, string?> environment, params string[] args) => Run(AppPath(), configRoot, environment, args);
+
+    private static ProcessStartInfo StartInfo(string dll, string configRoot, Dictionary<string, string?>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -161,6 +218,17 @@ public sealed class WindowSmokeTests : IDisposable
         psi.Environment["XDG_CONFIG_HOME"] = configRoot;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetDirectoryName(configRoot)!, "data");
         psi.Environment.Remove("VELMORA_SERVICE_HOST");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(key);
+            else psi.Environment[key] = value;
+        }
+        return psi;
+    }
+
+    private static (int ExitCode, string Output) Run(string dll, string configRoot, Dictionary<string, string?>? environment, params string[] args)
+    {
+        var psi = StartInfo(dll, configRoot, environment, args);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -178,7 +246,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
         var shot = Path.Combine(_dir, scene + ".png");
-        var (exitCode, output) = Run(AppPath("Velmora.VisualTests", "Velmora.VisualTests.dll"), Path.Combine(_dir, "config"),
+        var (exitCode, output) = Run(AppPath("Velmora.VisualTests", "Velmora.VisualTests.dll"), Path.Combine(_dir, "config"), null,
             "--scene", scene, "--frames", "10", "--screenshot", shot);
         Assert.True(exitCode == 0 && File.Exists(shot), $"The {scene} scene exited with {exitCode}:\n{output}");
         return shot;

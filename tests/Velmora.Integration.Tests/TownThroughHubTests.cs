@@ -131,19 +131,21 @@ public sealed class TownThroughHubTests : IDisposable
     }
 
     [Fact]
-    public void A_forged_sender_on_a_client_to_client_message_arrives_as_the_authenticated_sender()
+    public void A_message_addressed_straight_to_another_client_is_never_delivered()
     {
         const string handler = "e2e_probe";
         var received = new List<Message>();
         _b.Api.ClientBridgeHubPublic.RegisterHandler(handler, received.Add);
+        Join(_a, 1);
+        Join(_b, 2);
+        _b.WaitForTown<PlayerJoinedTownAreaMessage>(m => m.UserId == _a.UserId, "B told of A");
 
-        var forgedSender = new ClientNodeRef(424242, Guid.NewGuid(), new NodeRef(handler, Guid.Empty));
         var receiver = new ClientNodeRef(_b.UserId, Guid.Empty, new NodeRef(handler, Guid.Empty));
-        _a.Api.ClientBridgeHubPublic.SendUserMessage<TownMessage>(new PlayerPositionRequest(At(1, 1), _b.UserId) { UserId = 424242 }, DeliveryType.NONE, false, forgedSender, receiver, null);
+        _a.Api.ClientBridgeHubPublic.SendUserMessage<TownMessage>(new PlayerPositionRequest(At(1, 1), _b.UserId), DeliveryType.NONE, false, null, receiver, null);
+        // A's messages are handled in order: once B sees this move, the one before it was refused.
+        _a.Api.TownGameApi.SendPlayerMessage(new TranslatePlayerRequest(At(3, 3), DateTime.UnixEpoch), true, null);
+        _b.WaitForTown<TranslatePlayerMessage>(m => m.UserId == _a.UserId, "B sees A move");
 
-        _b.WaitFor(() => received.Count > 0, "the relayed message");
-        var sender = Assert.IsType<ClientNodeRef>(received[0].Sender);
-        Assert.Equal(_a.UserId, sender.UserId);
-        Assert.Equal(Guid.Parse(_a.Shell.DeviceId), sender.NodeId);
+        Assert.Empty(received);
     }
 }

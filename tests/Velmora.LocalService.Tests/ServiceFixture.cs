@@ -120,11 +120,22 @@ public sealed class ServiceClient : IDisposable
 
     public string? SessionCookie => Cookies.GetCookies(new Uri(_baseAddress))["qel_session"]?.Value;
 
-    public async Task<Reply> PostAsync(string path, object? body)
+    public Task<Reply> PostAsync(string path, object? body) => PostAsync(path, body, requestId: null);
+
+    /// <summary>Posts as the game does a once-only change: the same <paramref name="requestId"/> on every retry.</summary>
+    public async Task<Reply> PostAsync(string path, object? body, string? requestId)
     {
         var text = body as string ?? JsonConvert.SerializeObject(body);
-        using var content = new StringContent(text, Encoding.UTF8, "application/json");
-        using var response = await _http.PostAsync(_baseAddress + "/api/services" + path, content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, _baseAddress + "/api/services" + path)
+        {
+            Content = new StringContent(text, Encoding.UTF8, "application/json"),
+        };
+        if (requestId is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Qel-Request-Id", requestId);
+        }
+
+        using var response = await _http.SendAsync(request);
         var replyText = await response.Content.ReadAsStringAsync();
         return new Reply(response.StatusCode, replyText, response.Headers.ToDictionary(h => h.Key, h => string.Join(",", h.Value), StringComparer.OrdinalIgnoreCase));
     }

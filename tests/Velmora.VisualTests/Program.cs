@@ -45,7 +45,7 @@ using var host = new GameHost(new HostOptions
     FrameLimit = options.FrameLimit, ScreenshotPath = options.ScreenshotPath, Profile = "visual-tests",
     ConfigRoot = Path.Combine(Path.GetTempPath(), "velmora-visual-tests"),
 });
-UiSystem.For(host).Renderer = ui;
+host.Ui.Renderer = ui;
 WidgetScenes.Build(scene);
 var frames = host.Run();
 // GPU fonts go before the host closes the window.

@@ -1,30 +1,20 @@
-using System.Runtime.CompilerServices;
-
 namespace Velmora.Engine.Audio;
 
-/// <summary>One host's mixer and playing sounds; steps mixer blends and volumes once a frame.</summary>
+/// <summary>
+/// One host's mixer and playing sounds (<see cref="GameHost.Audio"/>); the host steps mixer blends
+/// and volumes once a frame, after rendering.
+/// </summary>
 public sealed class AudioSystem
 {
-    private static readonly ConditionalWeakTable<GameHost, AudioSystem> Systems = new();
-
     private readonly GameHost _host;
     private readonly List<SoundPlayer> _players = new();
     private double _lastReal = double.NaN;
-    private long _frame = -1;
 
-    private AudioSystem(GameHost host)
-    {
-        _host = host;
-        host.AddFrameHook(FramePhase.Update, Step);
-    }
-
-    public static AudioSystem For(GameHost host) => Systems.GetValue(host, h => new AudioSystem(h));
-
-    public static AudioSystem Current => For(EngineContext.Require());
+    internal AudioSystem(GameHost host) => _host = host;
 
     public Mixer Mixer { get; } = new();
 
-    public IAudioBackend Backend => _host.Audio;
+    public IAudioBackend Backend => _host.AudioBackend;
 
     internal double RealNow => _host.Time.RealNow;
 
@@ -35,12 +25,9 @@ public sealed class AudioSystem
 
     internal void Remove(SoundPlayer p) => _players.Remove(p);
 
-    /// <summary>Once a frame: mixer blends advance on real time, players start delayed sounds and follow gains.</summary>
-    public void Step()
+    // Once a frame, from the host: mixer blends advance on real time, players start delayed sounds and follow gains.
+    internal void Step()
     {
-        var frame = _host.Time.Frame;
-        if (frame == _frame) return;
-        _frame = frame;
         var now = _host.Time.RealNow;
         var dt = double.IsNaN(_lastReal) ? 0 : now - _lastReal;
         _lastReal = now;
@@ -69,9 +56,9 @@ public sealed class SoundPlayer : Component
     public MixerGroup Group { get; set; } = MixerGroup.SFX;
 
     /// <summary>The gain the sound plays at: volume times the group's mixer gain.</summary>
-    public float EffectiveGain => Math.Clamp(Volume, 0, 1) * AudioSystem.For(Object.World.Host).Mixer.Gain(Group);
+    public float EffectiveGain => Math.Clamp(Volume, 0, 1) * Object.World.Host.Audio.Mixer.Gain(Group);
 
-    public bool IsPlaying => _voice != 0 && AudioSystem.For(Object.World.Host).Backend.IsPlaying(_voice) || !double.IsNaN(_startAt);
+    public bool IsPlaying => _voice != 0 && Object.World.Host.Audio.Backend.IsPlaying(_voice) || !double.IsNaN(_startAt);
 
     public void Play()
     {
@@ -83,27 +70,27 @@ public sealed class SoundPlayer : Component
     public void PlayAfter(float seconds)
     {
         Stop();
-        _startAt = AudioSystem.For(Object.World.Host).RealNow + Math.Max(0, seconds);
+        _startAt = Object.World.Host.Audio.RealNow + Math.Max(0, seconds);
     }
 
     /// <summary>Plays a clip once alongside whatever plays already.</summary>
     public void PlayOnce(SoundClip clip, float volume = 1f)
     {
-        var audio = AudioSystem.For(Object.World.Host);
+        var audio = Object.World.Host.Audio;
         audio.Backend.Play(clip, Math.Clamp(volume, 0, 1) * audio.Mixer.Gain(Group), false);
     }
 
     public void Stop()
     {
         _startAt = double.NaN;
-        if (_voice != 0) AudioSystem.For(Object.World.Host).Backend.Stop(_voice);
+        if (_voice != 0) Object.World.Host.Audio.Backend.Stop(_voice);
         _voice = 0;
     }
 
     private void Start()
     {
         if (Clip is null) return;
-        var audio = AudioSystem.For(Object.World.Host);
+        var audio = Object.World.Host.Audio;
         _playingGain = EffectiveGain;
         _voice = audio.Backend.Play(Clip, _playingGain, Loop);
         _playingPitch = 1;
@@ -122,7 +109,7 @@ public sealed class SoundPlayer : Component
             Start();
             return;
         }
-        if (_voice == 0 || AudioSystem.For(Object.World.Host).Backend is not IVoiceControl vc) return;
+        if (_voice == 0 || Object.World.Host.Audio.Backend is not IVoiceControl vc) return;
         var gain = EffectiveGain;
         if (MathF.Abs(gain - _playingGain) > 1e-4f)
         {
@@ -138,13 +125,13 @@ public sealed class SoundPlayer : Component
 
     protected internal override void Enabled()
     {
-        var a = AudioSystem.For(Object.World.Host);
+        var a = Object.World.Host.Audio;
         a.Add(this);
     }
 
     protected internal override void Disabled()
     {
         Stop();
-        AudioSystem.For(Object.World.Host).Remove(this);
+        Object.World.Host.Audio.Remove(this);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Velmora.Engine.Diagnostics;
 
@@ -114,22 +115,27 @@ public sealed class SceneObject
         var now = parentInTree && _activeSelf && State != LifeState.Destroyed;
         if (now == _activeInTree) return;
         _activeInTree = now;
-        if (now)
+        if (now && State == LifeState.Created) State = LifeState.Awake;
+        // Hooks run below may add, destroy or move components and children; walk copies so that nobody
+        // is skipped, and pass over children that a hook took elsewhere (their new parent decides).
+        using (var comps = ComponentSnapshot())
         {
-            if (State == LifeState.Created) State = LifeState.Awake;
-            for (var i = 0; i < _components.Count; i++)
+            for (var i = 0; i < comps.Count; i++)
             {
-                var c = _components[i];
-                World.WakeAndSwitch(c);
+                if (now) World.WakeAndSwitch(comps[i]);
+                else World.ComponentSwitched(comps[i]);
             }
         }
-        else
+        using var children = XformUnsafe.ChildSnapshot();
+        for (var i = 0; i < children.Count; i++)
         {
-            for (var i = 0; i < _components.Count; i++) World.ComponentSwitched(_components[i]);
+            var child = children[i];
+            if (child.Parent == XformUnsafe && child.Object.State != LifeState.Destroyed) child.Object.RefreshTree(_activeInTree);
         }
-        var xf = XformUnsafe;
-        for (var i = 0; i < xf.ChildCount; i++) xf.Child(i).Object.RefreshTree(now);
     }
+
+    /// <summary>The components as they are now, for walks that call user code on them.</summary>
+    internal Snapshot<Component> ComponentSnapshot() => new(_components);
 
     /// <summary>The transform without the liveness check, for engine internals.</summary>
     internal Xform XformUnsafe => _xform;
@@ -243,22 +249,28 @@ public sealed class SceneObject
     }
 
     /// <summary>
-    /// Calls the method <paramref name="method"/> (public or not) on every live component that has one.
-    /// Returns how many were called; a throwing receiver is logged and the others still run.
+    /// Calls the method <paramref name="method"/> (public or not) on every live component whose method of
+    /// that name fits <paramref name="arg"/>: one parameter of the argument's type (or a base of it); with
+    /// no argument, no parameter, else one parameter that takes null. Returns how many were called; a
+    /// throwing receiver is logged and the others still run.
     /// </summary>
     public int SendByName(string method, object? arg = null)
     {
         ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(method);
         var called = 0;
-        foreach (var c in _components.ToArray())
+        var argType = arg?.GetType();
+        using var comps = ComponentSnapshot();
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.State == LifeState.Destroyed) continue;
-            var m = FindMethod(c.GetType(), method, arg is not null);
+            var (m, takesArg) = Receivers.GetOrAdd((c.GetType(), method, argType), FindReceiver);
             if (m is null) continue;
             called++;
             try
             {
-                m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { arg });
+                m.Invoke(c, takesArg ? [arg] : null);
             }
             catch (TargetInvocationException ex)
             {
@@ -268,20 +280,40 @@ public sealed class SceneObject
         return called;
     }
 
-    private static MethodInfo? FindMethod(Type type, string name, bool withArg)
+    // Receivers by component type, method name and argument type (null: no argument), found once each.
+    private static readonly ConcurrentDictionary<(Type Type, string Name, Type? Arg), (MethodInfo? Method, bool TakesArg)> Receivers = new();
+
+    private static readonly Func<(Type Type, string Name, Type? Arg), (MethodInfo?, bool)> FindReceiver = static key =>
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        // The most derived type's method wins; within a type, a parameterless one is preferred without an argument.
+        for (var t = key.Type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            MethodInfo? takesNull = null;
+            foreach (var m in t.GetMethods(flags))
             {
-                if (m.Name != name) continue;
-                var n = m.GetParameters().Length;
-                if (n == 1 || (n == 0 && !withArg)) return m;
+                if (m.Name != key.Name || m.ContainsGenericParameters) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 1 && ps[0].ParameterType.IsByRef) continue;
+                if (key.Arg is { } argType)
+                {
+                    if (ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argType)) return (m, true);
+                }
+                else if (ps.Length == 0)
+                {
+                    return (m, false);
+                }
+                else if (ps.Length == 1 && takesNull is null && TakesNull(ps[0].ParameterType))
+                {
+                    takesNull = m;
+                }
             }
+            if (takesNull is not null) return (takesNull, true);
         }
-        return null;
-    }
+        return (null, false);
+    };
+
+    private static bool TakesNull(Type t) => !t.IsValueType || Nullable.GetUnderlyingType(t) is not null;
 
     /// <summary>A deep copy of <paramref name="template"/> (see <see cref="Cloning"/>).</summary>
     public static SceneObject Clone(SceneObject template, SceneObject? parent = null, bool keepWorld = false) =>

@@ -244,8 +244,10 @@ internal sealed class World
 
     private static void Finish(SceneObject o)
     {
-        foreach (var c in o.Components.ToArray())
+        using var comps = o.ComponentSnapshot();
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.State == LifeState.Destroyed) continue;
             var wasAwake = c.State != LifeState.Created;
             c.State = LifeState.Destroyed;
@@ -253,8 +255,11 @@ internal sealed class World
             if (wasAwake) Call(c, static x => x.Destroyed(), "Destroyed");
         }
         o.State = LifeState.Destroyed;
-        var xf = o.XformUnsafe;
-        for (var i = 0; i < xf.ChildCount; i++) Finish(xf.Child(i).Object);
+        // Destroyed hooks may add or move children: walk a copy, so none is skipped, and leave alone a
+        // child that a hook took elsewhere (it lives on under its new parent).
+        using var children = o.XformUnsafe.ChildSnapshot();
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].Parent == o.XformUnsafe) Finish(children[i].Object);
     }
 
     // ---- errors -------------------------------------------------------------------------------

@@ -32,6 +32,9 @@ public sealed class Xform
 
     public Xform Child(int index) => _children[index];
 
+    /// <summary>The children as they are now, for walks that run hooks on them.</summary>
+    internal Snapshot<Xform> ChildSnapshot() => new(_children);
+
     /// <summary>Position among the parent's children (or the scene's roots).</summary>
     public int SiblingIndex
     {

@@ -1,13 +1,17 @@
 using System.Numerics;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Physics;
+using Velmora.Engine.Tweens;
+using Velmora.Engine.UI;
 
 namespace Velmora.Engine;
 
 /// <summary>
-/// Runs the engine: owns the object graph, time, input, scenes, settings, assets and the backends, and
-/// steps frames in a fixed order (clock, input, fixed steps, starts and ticks, routines and inbox, late
-/// ticks, render and end-of-frame waits, then destruction and scene changes).
+/// Runs the engine: owns the object graph, time, input, scenes, settings, assets, the UI, tweens,
+/// audio and the backends, and steps frames in a fixed order (clock; input and UI pointer routing;
+/// fixed steps; starts and ticks; routines, inbox, assets and tweens; late ticks; UI layout and
+/// render; audio; end-of-frame waits; then destruction and scene changes).
 /// </summary>
 public class GameHost : IDisposable
 {
@@ -36,7 +40,7 @@ public class GameHost : IDisposable
         Window = options.Window ?? new NullWindow(options.ScreenSize);
         Renderer = options.Renderer ?? new NullRenderer();
         InputBackend = options.Input ?? new InjectedInput();
-        Audio = options.Audio ?? new NullAudio();
+        AudioBackend = options.Audio ?? new NullAudio();
         Input = new InputState();
         Render = new RenderRegistry();
         Random = new Xoshiro128(options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF));
@@ -50,6 +54,11 @@ public class GameHost : IDisposable
         DeviceId = ResolveDeviceId(options.DeviceId);
         Assets = new AssetService(options.ContentRoot, Time);
         App = new AppInfo(this, options.IsDevelopment, options.UrlOpener ?? (options.Mode == HostMode.Window ? new DesktopUrlOpener() : new RecordingUrlOpener()));
+        // The host's own systems exist from the start and run from their fixed steps of the frame,
+        // whether or not anything has used them yet; each reads this host's options only.
+        Ui = new UiSystem(this);
+        Tweens = new TweenRunner(this);
+        Audio = new AudioSystem(this);
         Physics = new PhysicsWorld(this);
     }
 
@@ -70,7 +79,7 @@ public class GameHost : IDisposable
 
     public IInputBackend InputBackend { get; }
 
-    public IAudioBackend Audio { get; }
+    public IAudioBackend AudioBackend { get; }
 
     public InputState Input { get; }
 
@@ -92,6 +101,15 @@ public class GameHost : IDisposable
 
     public AppInfo App { get; }
 
+    /// <summary>This host's UI: roots, layout, hit tests, pointer and focus routing, the draw list.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>This host's running tweens.</summary>
+    public TweenRunner Tweens { get; }
+
+    /// <summary>This host's mixer and playing sounds.</summary>
+    public AudioSystem Audio { get; }
+
     /// <summary>This host's collision shapes, queries, bodies and triggers; stepped after each fixed tick.</summary>
     public PhysicsWorld Physics { get; }
 
@@ -103,8 +121,8 @@ public class GameHost : IDisposable
     public void RequestQuit() => _quitRequested = true;
 
     /// <summary>
-    /// Adds a system the frame loop calls at a fixed point (see <see cref="FramePhase"/>); engine-level
-    /// systems such as the UI and tweens attach themselves this way. A hook that throws is logged.
+    /// Adds work the frame loop calls at a fixed point (see <see cref="FramePhase"/>), after the host's
+    /// own system of that step. A hook that throws is logged.
     /// </summary>
     public void AddFrameHook(FramePhase phase, Action hook)
     {
@@ -148,6 +166,19 @@ public class GameHost : IDisposable
         }
     }
 
+    // One of the host's own systems: like a hook, one that throws is logged and the frame goes on.
+    private void RunSystem(string step, Action<GameHost> run)
+    {
+        try
+        {
+            run(this);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception($"The {step} step failed", ex);
+        }
+    }
+
     /// <summary>Makes this host current on the calling thread (facades and new objects resolve to it).</summary>
     public void MakeCurrent() => EngineContext.Current = this;
 
@@ -169,6 +200,7 @@ public class GameHost : IDisposable
             Input.BeginFrame();
             InputBackend.Poll(Input);
             Input.EndFrame();
+            RunSystem("UI input", static h => h.Ui.RouteInput());
             RunHooks(FramePhase.Input);
             if (Window.IsFocused != App.HasFocus)
             {
@@ -182,7 +214,7 @@ public class GameHost : IDisposable
                 for (var i = 0; i < steps; i++)
                 {
                     World.FixedTicks();
-                    Physics.Step(Time.FixedDelta);
+                    RunSystem("physics", static h => h.Physics.Step(h.Time.FixedDelta));
                 }
             }
             finally
@@ -196,17 +228,20 @@ public class GameHost : IDisposable
             World.Routines.Resume(endOfFrame: false);
             Inbox.Drain();
             Assets.Deliver();
+            RunSystem("tween", static h => h.Tweens.Step());
             RunHooks(FramePhase.Update);
 
             World.LateTicks();
 
+            RunSystem("UI layout", static h => h.Ui.LayoutAndBuild());
             RunHooks(FramePhase.Layout);
             var frame = Render.Build(Window.Size, _measure);
             frame.Overlay = _overlay;
             frame.Offscreen = _offscreen;
             frame.InPass = _inPass;
             Renderer.Render(frame);
-            Audio.Update(Time.RealNow);
+            RunSystem("audio", static h => h.Audio.Step());
+            AudioBackend.Update(Time.RealNow);
             World.Routines.Resume(endOfFrame: true);
 
             World.DestroyQueued();
@@ -277,7 +312,7 @@ public class GameHost : IDisposable
             }
             if (disposing)
             {
-                Audio.Dispose();
+                AudioBackend.Dispose();
                 Renderer.Dispose();
                 Window.Dispose();
             }

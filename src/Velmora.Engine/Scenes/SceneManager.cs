@@ -86,7 +86,7 @@ public sealed class SceneManager
         if (scene == Active) return;
         var old = Active;
         Active = scene;
-        Raise(() => ActiveChanged?.Invoke(old, scene));
+        Raise(ActiveChanged, old, scene);
     }
 
     /// <summary>Every live component of type <typeparamref name="T"/> in loaded scenes and the kept set.</summary>
@@ -208,9 +208,9 @@ public sealed class SceneManager
         if (op.Mode == LoadMode.Single || !_loaded.Contains(old))
         {
             Active = scene;
-            if (old != scene) Raise(() => ActiveChanged?.Invoke(old, scene));
+            if (old != scene) Raise(ActiveChanged, old, scene);
         }
-        Raise(() => SceneLoaded?.Invoke(scene));
+        Raise(SceneLoaded, scene);
         op.Finish(null);
     }
 
@@ -234,7 +234,7 @@ public sealed class SceneManager
         foreach (var r in scene.Roots.ToArray()) World.DestroyObject(r);
         scene.IsLoaded = false;
         _loaded.Remove(scene);
-        Raise(() => SceneUnloaded?.Invoke(scene));
+        Raise(SceneUnloaded, scene);
     }
 
     private void FallBackToEmpty()
@@ -243,18 +243,39 @@ public sealed class SceneManager
         _loaded.Add(empty);
         var old = Active;
         Active = empty;
-        Raise(() => ActiveChanged?.Invoke(old, empty));
+        Raise(ActiveChanged, old, empty);
     }
 
-    private static void Raise(Action raise)
+    // Each handler on its own: one that throws is logged and the others still hear the event.
+    private static void Raise<T>(Action<T>? handlers, T arg)
     {
-        try
+        if (handlers is null) return;
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
-            raise();
+            try
+            {
+                handler(arg);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception("A scene event handler failed", ex);
+            }
         }
-        catch (Exception ex)
+    }
+
+    private static void Raise<T1, T2>(Action<T1, T2>? handlers, T1 a, T2 b)
+    {
+        if (handlers is null) return;
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
-            EngineLog.Exception("A scene event handler failed", ex);
+            try
+            {
+                handler(a, b);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception("A scene event handler failed", ex);
+            }
         }
     }
 }

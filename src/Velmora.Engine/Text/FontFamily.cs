@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Velmora.Engine.Diagnostics;
 
@@ -13,6 +14,11 @@ public sealed class FontFamily
 {
     private static readonly object DefaultGate = new();
     private static readonly ConditionalWeakTable<FontMetrics, FontFamily> Singles = new();
+
+    // Bundled families by content root ("" for none) and by file: faces are read-only once loaded, so
+    // hosts that find the same file share one family, and each root finds its own file.
+    private static readonly ConcurrentDictionary<string, FontFamily> BundledByRoot = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, FontFamily> BundledByFile = new(StringComparer.Ordinal);
     private static FontFamily? _default;
 
     private readonly object _gate = new();
@@ -48,6 +54,30 @@ public sealed class FontFamily
         }
     }
 
+    /// <summary>
+    /// The bundled family as found from <paramref name="contentRoot"/> (see <see cref="FontFiles.DefaultPath"/>);
+    /// the same instance for every root that finds the same file.
+    /// </summary>
+    public static FontFamily Bundled(string? contentRoot)
+    {
+        if (contentRoot is null) return Default;
+        return BundledByRoot.GetOrAdd(contentRoot, static root =>
+        {
+            // A root without the font finds it where the program's own search does.
+            var own = Path.Combine(root, FontFiles.DefaultRelative);
+            if (!File.Exists(own)) return Default;
+            var path = Path.GetFullPath(own);
+            if (FontMetrics.LoadedDefault is { SourcePath: { } d } && d == path) return Default;
+            return BundledByFile.GetOrAdd(path, static p =>
+            {
+                var family = Beside(FontMetrics.Load(p));
+                // Setting this font on a label gives back the whole family, as with the default one.
+                Singles.AddOrUpdate(family.Regular, family);
+                return family;
+            });
+        });
+    }
+
     /// <summary>A family over <paramref name="regular"/> whose other faces are the bundled file names in its folder.</summary>
     public static FontFamily Beside(FontMetrics regular)
     {
@@ -59,7 +89,7 @@ public sealed class FontFamily
     }
 
     /// <summary>
-    /// The family to draw <paramref name="font"/> with: the bundled family for the bundled font, else a
+    /// The family to draw <paramref name="font"/> with: the bundled family for a bundled font, else a
     /// family of that one face (the same instance each time, so cached layouts stay valid).
     /// </summary>
     public static FontFamily For(FontMetrics font)

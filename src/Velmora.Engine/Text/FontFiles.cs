@@ -21,12 +21,13 @@ public static class FontFiles
     public static string FacePath(string regularPath, FontFace face) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(regularPath)) ?? "", FaceFileName(face));
 
-    /// <summary>Set to use another content folder (a host's content root).</summary>
-    public static string? ContentRoot { get; set; }
-
-    public static string DefaultPath()
+    /// <summary>
+    /// The bundled regular face: under <paramref name="contentRoot"/> (a host's content folder) when it
+    /// holds one, else under <c>VELMORA_CONTENT</c>, else in a <c>content</c> folder beside or above the program.
+    /// </summary>
+    public static string DefaultPath(string? contentRoot = null)
     {
-        if (ContentRoot is { } root && File.Exists(Path.Combine(root, DefaultRelative))) return Path.Combine(root, DefaultRelative);
+        if (contentRoot is not null && File.Exists(Path.Combine(contentRoot, DefaultRelative))) return Path.Combine(contentRoot, DefaultRelative);
         var env = Environment.GetEnvironmentVariable("VELMORA_CONTENT");
         if (!string.IsNullOrEmpty(env) && File.Exists(Path.Combine(env, DefaultRelative))) return Path.Combine(env, DefaultRelative);
         // Builds may go to a separate artifacts folder, so the source tree is the last place to look.

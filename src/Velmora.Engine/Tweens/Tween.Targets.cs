@@ -5,7 +5,8 @@ namespace Velmora.Engine.Tweens;
 
 public sealed partial class Tween
 {
-    private static TweenRunner R => TweenRunner.Current;
+    // The static factories are a facade over the tweens of the host running on this thread.
+    private static TweenRunner R => EngineContext.Require().Tweens;
 
     private static Tween Make(object? target, float d, Func<Action<float>> bind) => R.Add(new Tween(R, target, d, bind));
 

@@ -1,30 +1,18 @@
-using System.Runtime.CompilerServices;
-
 namespace Velmora.Engine.Tweens;
 
 /// <summary>
-/// The running tweens of one host, stepped once a frame after routines. Tweens added while stepping
+/// The running tweens of one host (<see cref="GameHost.Tweens"/>), stepped by the host once a frame
+/// after routines, the inbox and asset deliveries, before late ticks. Tweens added while stepping
 /// start on the next step; a finished tween leaves at once.
 /// </summary>
 public sealed class TweenRunner
 {
-    private static readonly ConditionalWeakTable<GameHost, TweenRunner> Runners = new();
-
     private readonly GameHost _host;
     private readonly List<Tween> _running = new();
     private readonly List<Tween> _added = new();
     private int _nextId;
-    private long _steppedFrame = -1;
 
-    private TweenRunner(GameHost host)
-    {
-        _host = host;
-        host.AddFrameHook(FramePhase.Update, Step);
-    }
-
-    public static TweenRunner For(GameHost host) => Runners.GetValue(host, h => new TweenRunner(h));
-
-    public static TweenRunner Current => For(EngineContext.Require());
+    internal TweenRunner(GameHost host) => _host = host;
 
     public int Count => _running.Count + _added.Count;
 
@@ -38,12 +26,9 @@ public sealed class TweenRunner
         return t;
     }
 
-    /// <summary>Steps every tween to the clock's now (once a frame, whoever calls first).</summary>
-    public void Step()
+    // Steps every tween to the clock's now; the host's frame calls it once.
+    internal void Step()
     {
-        var frame = _host.Time.Frame;
-        if (_steppedFrame == frame) return;
-        _steppedFrame = frame;
         _running.AddRange(_added);
         _added.Clear();
         for (var i = 0; i < _running.Count; i++)

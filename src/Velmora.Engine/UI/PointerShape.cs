@@ -30,7 +30,7 @@ public sealed class PointerShape : Component
 
     protected internal override void Enabled()
     {
-        _system = UiSystem.For(Object.World.Host);
+        _system = Object.World.Host.Ui;
         _system.AddShape(this);
     }
 

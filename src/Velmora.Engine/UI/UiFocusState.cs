@@ -52,24 +52,24 @@ public sealed class UiFocusState
     }
 }
 
-/// <summary>The focus of the host on this thread.</summary>
+/// <summary>A facade over the focus of the host running on this thread (<see cref="GameHost.Ui"/>).</summary>
 public static class UiFocus
 {
-    public static UiSelectable? Current => UiSystem.Current.Focus.Current;
+    public static UiSelectable? Current => EngineContext.Require().Ui.Focus.Current;
 
-    public static void Set(UiSelectable? target) => UiSystem.Current.Focus.Set(target);
+    public static void Set(UiSelectable? target) => EngineContext.Require().Ui.Focus.Set(target);
 }
 
-/// <summary>Hit tests and pointer settings of the host on this thread.</summary>
+/// <summary>A facade over the hit tests and pointer settings of the host running on this thread.</summary>
 public static class UiInput
 {
-    public static List<UiHit> HitAll(System.Numerics.Vector2 screen) => UiSystem.Current.HitAll(screen);
+    public static List<UiHit> HitAll(System.Numerics.Vector2 screen) => EngineContext.Require().Ui.HitAll(screen);
 
-    public static bool IsOverUi(System.Numerics.Vector2 screen) => UiSystem.Current.IsOverUi(screen);
+    public static bool IsOverUi(System.Numerics.Vector2 screen) => EngineContext.Require().Ui.IsOverUi(screen);
 
     public static float DragThreshold
     {
-        get => UiSystem.Current.DragThreshold;
-        set => UiSystem.Current.DragThreshold = value;
+        get => EngineContext.Require().Ui.DragThreshold;
+        set => EngineContext.Require().Ui.DragThreshold = value;
     }
 }

@@ -17,7 +17,7 @@ public sealed class UiLabel : UiGraphic
     private TextStyle _builtStyle;
     private Vector2 _builtBox = new(float.NaN);
     private int _builtLimit = -1;
-    private FontFamily _family = FontFamily.Default;
+    private FontFamily? _family;
 
     public UiLabel() => HitTarget = false;
 
@@ -58,15 +58,13 @@ public sealed class UiLabel : UiGraphic
     /// <summary>The faces <c>&lt;b&gt;</c> and <c>&lt;i&gt;</c> draw in.</summary>
     public FontFamily Family
     {
-        get => _family;
+        // Until one is set, the family is the host's bundled one, found from the host's own content root.
+        get => _family ??= Object.World.Host.Ui.DefaultFamily;
         set => _family = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Finds the pictures named by <c>&lt;sprite name="…"&gt;</c>; unknown names draw nothing.</summary>
     public Func<string, Sprite?>? Sprites { get; set; }
-
-    /// <summary>Used when a label has no <see cref="Sprites"/> of its own.</summary>
-    public static Func<string, Sprite?>? DefaultSprites { get; set; }
 
     /// <summary>Characters in the text as drawn (tags removed).</summary>
     public int CharCount
@@ -93,7 +91,7 @@ public sealed class UiLabel : UiGraphic
 
     private TextLayout? _measure;
 
-    private TextLayout Measurer() => _measure is { } m && m.Family == _family ? m : _measure = new TextLayout(_family);
+    private TextLayout Measurer() => _measure is { } m && m.Family == Family ? m : _measure = new TextLayout(Family);
 
     public override Vector2? PreferredSize
     {
@@ -118,8 +116,8 @@ public sealed class UiLabel : UiGraphic
     private void EnsureLayout(Vector2 box)
     {
         var style = new TextStyle(Size, Color, Align, Wrap, Rich);
-        if (ReferenceEquals(_builtText, _text) && _builtStyle == style && _builtBox == box && _builtLimit == VisibleLimit && _layout?.Family == _family) return;
-        if (_layout is null || _layout.Family != _family) _layout = new TextLayout(_family);
+        if (ReferenceEquals(_builtText, _text) && _builtStyle == style && _builtBox == box && _builtLimit == VisibleLimit && _layout?.Family == Family) return;
+        if (_layout is null || _layout.Family != Family) _layout = new TextLayout(Family);
         _layout.Build(_text, style, box, _glyphs, VisibleLimit);
         _builtText = _text;
         _builtStyle = style;
@@ -133,7 +131,8 @@ public sealed class UiLabel : UiGraphic
         var box = ctx.Box;
         EnsureLayout(box.Size);
         var first = list.BeginGlyphs();
-        var runFont = _family.Regular;
+        var family = Family;
+        var runFont = family.Regular;
         var top = box.Y + box.H;
         var pixel = MathF.Abs(ctx.Affine.Scale.Y);
         var angle = ctx.Affine.ScreenAngle;
@@ -141,7 +140,7 @@ public sealed class UiLabel : UiGraphic
         {
             if (g.Sprite is not null)
             {
-                if ((Sprites ?? DefaultSprites)?.Invoke(g.Sprite) is { } sprite)
+                if ((Sprites ?? Object.World.Host.Ui.DefaultSprites)?.Invoke(g.Sprite) is { } sprite)
                 {
                     var (tl, tr, br, bl) = ctx.Corners(new UiBox(box.X + g.X, top - g.Y - g.Size, g.Size, g.Size));
                     var tint = Fade(Color.White * ctx.Tint, ctx.Alpha);
@@ -150,7 +149,7 @@ public sealed class UiLabel : UiGraphic
                 continue;
             }
             // A change of face closes the run so far: each run draws with one font, in text order.
-            var face = _family.Get(g.Face);
+            var face = family.Get(g.Face);
             if (!ReferenceEquals(face, runFont))
             {
                 list.EndGlyphs(first, runFont);

@@ -53,7 +53,7 @@ public sealed class UiLayoutGroup : Component
     public void MarkDirty() { }
 
     /// <summary>Lays out the whole UI now.</summary>
-    public void RebuildNow() => UiSystem.For(Object.World.Host).LayoutNow();
+    public void RebuildNow() => Object.World.Host.Ui.LayoutNow();
 
     internal void Arrange(UiRect self)
     {

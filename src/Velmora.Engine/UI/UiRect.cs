@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Diagnostics;
 
 namespace Velmora.Engine.UI;
 
@@ -162,8 +163,32 @@ public sealed class UiRect : Component
         var first = float.IsNaN(_lastSize.X);
         _lastSize = s;
         if (first) return;
-        SizeChanged?.Invoke(this);
-        foreach (var c in Object.Components)
-            if (c is IRectSizeListener l && c.IsEnabledInTree) l.RectSizeChanged(this);
+        // Listeners run inside the layout pass: one that throws is logged and the layout goes on, and
+        // one that changes the object's components does not break the walk over them.
+        if (SizeChanged is { } handlers)
+            foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+            {
+                try
+                {
+                    handler(this);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception($"A size listener of \"{Object.Name}\" failed", ex);
+                }
+            }
+        using var comps = Object.ComponentSnapshot();
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IRectSizeListener l || !comps[i].IsEnabledInTree) continue;
+            try
+            {
+                l.RectSizeChanged(this);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception($"{comps[i].GetType().Name}.RectSizeChanged on \"{Object.Name}\" failed", ex);
+            }
+        }
     }
 }

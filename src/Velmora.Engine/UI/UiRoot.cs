@@ -108,7 +108,7 @@ public sealed class UiRoot : Component
     protected internal override void Enabled()
     {
         Object.GetOrAdd<UiRect>();
-        _system = UiSystem.For(Object.World.Host);
+        _system = Object.World.Host.Ui;
         _system.AddRoot(this);
     }
 

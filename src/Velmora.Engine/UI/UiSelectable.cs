@@ -19,7 +19,7 @@ public abstract class UiSelectable : Component, IPointerReceiver
 
     public bool IsInteractable => Interactable && GroupsAllow && IsEnabledInTree;
 
-    public bool IsFocused => UiSystem.For(Object.World.Host).Focus.Current == this;
+    public bool IsFocused => Object.World.Host.Ui.Focus.Current == this;
 
     public bool IsHovered { get; private set; }
 

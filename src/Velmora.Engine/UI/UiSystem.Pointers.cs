@@ -28,6 +28,7 @@ public sealed partial class UiSystem
 {
     private readonly Dictionary<int, PointerInfo> _pointers = new();
     private readonly Dictionary<int, TouchPoint> _touches = new();
+    private readonly List<TouchPoint> _touchStep = new();
     private readonly HashSet<IPointerReceiver> _dragged = new();
     private readonly List<SceneObject> _chainA = new();
     private readonly List<SceneObject> _chainB = new();
@@ -68,31 +69,28 @@ public sealed partial class UiSystem
 
         if (_touches.Count > 0)
         {
-            List<int>? ended = null;
-            foreach (var t in _touches.Values)
+            // Handlers may set touches: walk the ones of this step (a touch set meanwhile waits for the next).
+            _touchStep.Clear();
+            _touchStep.AddRange(_touches.Values);
+            using var step = new Snapshot<TouchPoint>(_touchStep);
+            for (var i = 0; i < step.Count; i++)
             {
+                var t = step[i];
                 var p = Pointer(t.Id);
                 if (t.Down && !p.IsPressed) Press(p, t.Position);
                 else if (t.Down) Move(p, t.Position);
                 else
                 {
                     if (p.IsPressed) Release(p, t.Position);
-                    (ended ??= new()).Add(t.Id);
+                    // A lifted touch ends here, unless a handler has set it again meanwhile.
+                    if (_touches.TryGetValue(t.Id, out var now) && now == t) _touches.Remove(t.Id);
                 }
                 if (t.Down) UpdateHover(p, t.Position);
                 else UpdateHover(p, null);
             }
-            if (ended is not null)
-                foreach (var id in ended) _touches.Remove(id);
         }
 
-        if (input.Scroll != 0 && HitTop(pos) is { } over)
-            for (var o = over.Object; o is not null; o = o.Parent)
-                if (o.Get<IScrollReceiver>() is { } sr && sr is Component { IsEnabledInTree: true })
-                {
-                    Safe(() => sr.Scrolled(input.Scroll), "scroll");
-                    break;
-                }
+        if (input.Scroll != 0 && HitTop(pos) is { } over) Scroll(over.Object, input.Scroll);
 
         Keyboard(input);
     }
@@ -112,8 +110,22 @@ public sealed partial class UiSystem
             Safe(current.Submit, "submit");
             return;
         }
-        if (current is IKeyboardReceiver k) Safe(() => k.Keyboard(input, _host.Time.RealNow), "keyboard");
+        if (current is IKeyboardReceiver k) SendKeys(k, input);
     }
+
+    // Handler calls sit in methods of their own: a lambda over a parameter of the routing methods would
+    // make its closure on every call of those, so every frame, handler or not.
+    private static void Scroll(SceneObject over, float amount)
+    {
+        for (var o = over; o is not null; o = o.Parent)
+            if (o.Get<IScrollReceiver>() is { } sr && sr is Component { IsEnabledInTree: true })
+            {
+                Safe(() => sr.Scrolled(amount), "scroll");
+                return;
+            }
+    }
+
+    private void SendKeys(IKeyboardReceiver k, InputState input) => Safe(() => k.Keyboard(input, _host.Time.RealNow), "keyboard");
 
     /// <summary>Whether Tab and Shift+Tab move the focus through the draw order.</summary>
     public bool KeyboardNavigation { get; set; } = true;
@@ -233,8 +245,11 @@ public sealed partial class UiSystem
     private static void Send(SceneObject o, PointerEvents kind, PointerInfo p, Action<IPointerReceiver, PointerInfo> call)
     {
         if (!o.IsAlive()) return;
-        foreach (var c in o.Components)
-            if (c is IPointerReceiver r && c.IsEnabledInTree && (r.Accepts & kind) != 0)
+        // Handlers may add, disable or destroy components, or the object itself: walk a copy, and ask
+        // each receiver whether it is still on and in the tree just before calling it.
+        using var comps = o.ComponentSnapshot();
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerReceiver r && comps[i].IsEnabledInTree && (r.Accepts & kind) != 0)
                 Safe(() => call(r, p), kind.ToString());
     }
 

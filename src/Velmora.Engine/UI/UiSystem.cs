@@ -1,19 +1,18 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velmora.Engine.Diagnostics;
+using Velmora.Engine.Text;
 
 namespace Velmora.Engine.UI;
 
 /// <summary>
-/// The UI of one host. Map: layout (<see cref="LayoutNow"/>) places every rectangle; the draw pass
+/// The UI of one host, made and run by it (<see cref="GameHost.Ui"/>): pointer and focus routing in
+/// the frame's input step, layout and the draw list after late ticks. Map: layout (<see cref="LayoutNow"/>) places every rectangle; the draw pass
 /// (<see cref="BuildDrawList"/>) fills the draw list and, in the same order, the hit list and the
 /// Tab order; <see cref="ProcessInput"/> routes pointers and keys against the last hit list.
 /// Pointer state and focus live in UiSystem.Pointers.cs.
 /// </summary>
 public sealed partial class UiSystem
 {
-    private static readonly ConditionalWeakTable<GameHost, UiSystem> Systems = new();
-
     private readonly GameHost _host;
     private readonly List<UiRoot> _roots = new();
     private readonly List<UiRoot> _layers = new();
@@ -25,18 +24,14 @@ public sealed partial class UiSystem
     private UiBoard? _targetBoard;
     private readonly Comparison<UiRoot> _byOrder = (a, b) => a.DrawOrder != b.DrawOrder ? a.DrawOrder.CompareTo(b.DrawOrder) : a.Registration.CompareTo(b.Registration);
     private int _registrations;
-    private long _inputFrame = -1;
-    private long _drawFrame = -1;
     private int _layoutPass;
+    private FontFamily? _defaultFamily;
 
-    private UiSystem(GameHost host)
+    internal UiSystem(GameHost host)
     {
         _host = host;
         _target = DrawList;
         Focus = new UiFocusState(this);
-        if (host.Options.ContentRoot is { } content) Text.FontFiles.ContentRoot ??= content;
-        host.AddFrameHook(FramePhase.Input, FrameInput);
-        host.AddFrameHook(FramePhase.Layout, FrameLayoutAndDraw);
         host.AddOverlay(DrawOverlay);
         host.AddOffscreen(DrawBoardsOffscreen);
         host.AddPassDrawing(DrawBoardsInPass);
@@ -67,13 +62,16 @@ public sealed partial class UiSystem
         return board;
     }
 
-    /// <summary>The UI system of <paramref name="host"/>, made on first use.</summary>
-    public static UiSystem For(GameHost host) => Systems.GetValue(host, h => new UiSystem(h));
-
-    /// <summary>The UI system of the host running on this thread.</summary>
-    public static UiSystem Current => For(EngineContext.Require());
-
     public GameHost Host => _host;
+
+    /// <summary>
+    /// The bundled font family as found from this host's content root (beside the program without
+    /// one): what labels draw with unless given another. Read when first needed.
+    /// </summary>
+    public FontFamily DefaultFamily => _defaultFamily ??= FontFamily.Bundled(_host.Options.ContentRoot);
+
+    /// <summary>Finds the pictures of <c>&lt;sprite name="…"&gt;</c> for labels that have no finder of their own.</summary>
+    public Func<string, Sprite?>? DefaultSprites { get; set; }
 
     public UiDrawList DrawList { get; } = new();
 
@@ -106,21 +104,12 @@ public sealed partial class UiSystem
         _boards.Remove(root);
     }
 
-    /// <summary>The frame's input step (once a frame, whoever calls first).</summary>
-    public void FrameInput()
-    {
-        var frame = _host.Time.Frame;
-        if (_inputFrame == frame) return;
-        _inputFrame = frame;
-        ProcessInput(_host.Input);
-    }
+    // The frame's input step, run by the host right after input is sampled.
+    internal void RouteInput() => ProcessInput(_host.Input);
 
-    /// <summary>The frame's layout and draw step (once a frame).</summary>
-    public void FrameLayoutAndDraw()
+    // The frame's layout step, run by the host after late ticks and before the render lists are built.
+    internal void LayoutAndBuild()
     {
-        var frame = _host.Time.Frame;
-        if (_drawFrame == frame) return;
-        _drawFrame = frame;
         LayoutNow();
         BuildDrawList();
     }

@@ -164,6 +164,22 @@ public sealed partial class AccountService
         return _store.GetAccount(entry.UserId);
     }
 
+    /// <summary>Forgets deep-link tokens past their lifetime that were never used; returns how many.</summary>
+    public int PurgeExpiredTokens()
+    {
+        var now = Now;
+        var purged = 0;
+        foreach (var (hash, entry) in _deepLinks)
+        {
+            if (entry.ExpiresAt <= now && _deepLinks.TryRemove(hash, out _))
+            {
+                purged++;
+            }
+        }
+
+        return purged;
+    }
+
     public SingleSignOnCodeRow? TakeSingleSignOnCode(string? code) =>
         string.IsNullOrEmpty(code) ? null : _store.TakeSingleSignOnCode(SecretTokens.HashForStorage(code), Now);
 

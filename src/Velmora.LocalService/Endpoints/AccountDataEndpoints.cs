@@ -22,7 +22,7 @@ internal static class AccountDataEndpoints
             }
 
             var account = store.GetAccount(call.UserId)!;
-            lock (PlayerEndpoints.PlayerGate)
+            lock (PlayerGate.Lock)
             {
                 store.WipeGameData(call.UserId, new PlayerRow(call.UserId, account.FirstName ?? account.Username, 1, 0, 0, 0, 0, "1", false, true));
             }

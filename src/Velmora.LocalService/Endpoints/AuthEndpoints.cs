@@ -7,23 +7,36 @@ namespace Velmora.LocalService.Endpoints;
 /// <summary>Registration, user-name check, sign-in, single sign-on and logout.</summary>
 internal static class AuthEndpoints
 {
-    public static void Map(ServiceRouter router, AccountService accounts)
+    public const string TooManyAttempts = "too_many_attempts";
+    public const string TooManyAttemptsMessage = "Too many tries. Please wait a little and try again.";
+
+    public static void Map(ServiceRouter router, AccountService accounts, SignInThrottle throttle)
     {
-        router.Map("/auth/login", false, call => Login(call, accounts));
+        router.Map("/auth/login", false, call => Login(call, accounts, throttle));
         router.Map("/auth/single_sign_on", false, call => SingleSignOn(call, accounts));
         router.Map("/auth/register_student", false, call => RegisterStudent(call, accounts));
         router.Map("/auth/username_exists", false, call => UsernameExists(call, accounts));
         router.Map("/auth/logout_session", false, call => Logout(call, accounts));
     }
 
-    private static ServiceReply Login(ServiceCall call, AccountService accounts)
+    private static ServiceReply Login(ServiceCall call, AccountService accounts, SignInThrottle throttle)
     {
         var request = call.Body<LoginRequest>();
+        var name = AccountService.NormaliseUsername(request.Username);
+        var client = call.Http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (throttle.IsLocked(name, client))
+        {
+            return ServiceReply.Refuse(TooManyAttempts, TooManyAttemptsMessage);
+        }
+
         var account = accounts.CheckPassword(request.Username, request.Password);
         if (account is null)
         {
+            throttle.Failed(name, client);
             return ServiceReply.Refuse("invalid_credentials", AccountService.InvalidCredentialsMessage);
         }
+
+        throttle.Succeeded(name);
 
         var device = AccountService.DeviceIdOf(request.DeviceId, call.Http.Request);
         return ServiceReply.Ok(accounts.OpenSession(account, device, request.RememberMe, call.Http.Response));
@@ -73,12 +86,22 @@ internal static class AuthEndpoints
             return ServiceReply.Refuse("invalid_password", "A password is required");
         }
 
+        if (fields.Password.Length < PlayerNames.MinPasswordLength)
+        {
+            return ServiceReply.Refuse("invalid_password", $"Please choose a password with at least {PlayerNames.MinPasswordLength} letters or numbers");
+        }
+
+        if (PlayerNames.Check(fields.FirstName, fields.LastInitial) is { } badNames)
+        {
+            return ServiceReply.Refuse("invalid_name", badNames);
+        }
+
         if (!string.Equals(fields.Password, fields.PasswordConfirmation, StringComparison.Ordinal))
         {
             return ServiceReply.Refuse("password_mismatch", "The passwords do not match");
         }
 
-        var account = accounts.CreateStudent(name, fields.Password, fields.FirstName, fields.LastInitial);
+        var account = accounts.CreateStudent(name, fields.Password, fields.FirstName?.Trim(), fields.LastInitial?.Trim());
         if (account is null)
         {
             return ServiceReply.Refuse("username_taken", AccountService.UsernameTakenMessage(name));

@@ -17,7 +17,7 @@ namespace Velmora.LocalService.Endpoints;
 /// chosen here from the user id and slot. Avatar addresses are accepted only when issued to the
 /// caller. Subject areas are a fixed list; the choice is kept.
 /// </summary>
-internal sealed class AvatarEndpoints
+internal sealed partial class AvatarEndpoints
 {
     public const int MaxUploadBytes = 2 * 1024 * 1024;
     public const string AvatarRecord = "avatar";
@@ -45,7 +45,7 @@ internal sealed class AvatarEndpoints
         _baseAddress = baseAddress;
     }
 
-    public static void Map(WebApplication app, ServiceRouter router, IServiceStore store, TimeProvider clock, string databasePath, Func<string> baseAddress)
+    public static AvatarEndpoints Map(WebApplication app, ServiceRouter router, IServiceStore store, TimeProvider clock, string databasePath, Func<string> baseAddress)
     {
         var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, "avatars");
         var endpoints = new AvatarEndpoints(folder, store, clock, baseAddress);
@@ -55,6 +55,23 @@ internal sealed class AvatarEndpoints
         router.Map("/zentrel/player/select_subject_area", true, call => endpoints.Subjects(call, select: true));
         app.MapPut("/uploads/{slot}", endpoints.UploadAsync);
         app.MapGet("/content/avatars/{userId:long}/{file}", endpoints.ServeAsync);
+        return endpoints;
+    }
+
+    /// <summary>Forgets upload tokens past their lifetime that were never used; returns how many.</summary>
+    public int PurgeExpiredTokens()
+    {
+        var now = _clock.GetUtcNow();
+        var purged = 0;
+        foreach (var (hash, grant) in _tokens)
+        {
+            if (grant.ExpiresAt <= now && _tokens.TryRemove(hash, out _))
+            {
+                purged++;
+            }
+        }
+
+        return purged;
     }
 
     private string PublicUrl(long userId, string slot, string extension) =>
@@ -145,20 +162,50 @@ internal sealed class AvatarEndpoints
         await http.Response.SendFileAsync(path, http.RequestAborted).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Whether the address is one of the player's own uploaded pictures on this service. Decided on
+    /// the parsed address, so dot segments, escapes or another host cannot pass as a prefix would.
+    /// </summary>
+    private bool IsOwnPicture(string url, long userId)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !Uri.TryCreate(_baseAddress(), UriKind.Absolute, out var own))
+        {
+            return false;
+        }
+
+        if (uri.Scheme != own.Scheme || !string.Equals(uri.Host, own.Host, StringComparison.OrdinalIgnoreCase) || uri.Port != own.Port
+            || uri.UserInfo.Length > 0 || uri.Fragment.Length > 0 || !OwnPictureQuery().IsMatch(uri.Query))
+        {
+            return false;
+        }
+
+        var expected = "/content/avatars/" + userId.ToString(CultureInfo.InvariantCulture) + "/";
+        var path = uri.AbsolutePath;
+        if (!path.StartsWith(expected, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var file = path[expected.Length..];
+        return Slots.Any(slot => file == slot.ToLowerInvariant() + ".png" || file == slot.ToLowerInvariant() + ".jpg");
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("^(\\?v=[0-9]{1,20})?$")]
+    private static partial System.Text.RegularExpressions.Regex OwnPictureQuery();
+
     private ServiceReply SetAvatar(ServiceCall call)
     {
         var request = call.Body<PlayerAvatarUpdateRequest>();
-        var ownPrefix = $"{_baseAddress()}/content/avatars/{call.UserId.ToString(CultureInfo.InvariantCulture)}/";
         foreach (var url in new[] { request.HeadshotImageUrl, request.FullImageUrl, request.FullSmallImageUrl })
         {
-            if (url is not null && !url.StartsWith(ownPrefix, StringComparison.Ordinal))
+            if (url is not null && !IsOwnPicture(url, call.UserId))
             {
                 return ServiceReply.Refuse("invalid_image_url", "Avatar pictures must be ones uploaded by this player");
             }
         }
 
         var name = request.Name?.Trim();
-        if (name is { Length: 0 or > 32 })
+        if (name is { Length: 0 or > 32 } || (name is not null && Accounts.PlayerNames.HasControlCharacters(name)))
         {
             return ServiceReply.Refuse("invalid_name", "Names are 1 to 32 characters");
         }
@@ -170,7 +217,7 @@ internal sealed class AvatarEndpoints
         _store.SaveRecord(call.UserId, AvatarRecord, 0, stored.ToString(Newtonsoft.Json.Formatting.None), _clock.GetUtcNow());
         if (name is not null)
         {
-            lock (PlayerEndpoints.PlayerGate)
+            lock (PlayerGate.Lock)
             {
                 _store.SavePlayer(_store.GetPlayer(call.UserId)! with { Name = name });
             }

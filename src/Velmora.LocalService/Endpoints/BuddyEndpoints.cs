@@ -61,12 +61,13 @@ internal static class BuddyEndpoints
             return ServiceReply.Ok(new BuddyInfoResponseData { BuddyInviteInfo = Info(store, clock, call.UserId, other) });
         });
 
+        // Ids are sequential, so an unrelated player is answered exactly like one who does not
+        // exist: no invite either way, no name.
         router.Map("/zentrel/buddy/get_buddy_status", true, call =>
         {
             var other = call.Body<BuddyUserIdRequest>().BuddyUserId;
-            return store.GetAccount(other) is null
-                ? ServiceReply.Refuse("player_not_found", "There is no such player")
-                : ServiceReply.Ok(new BuddyInfoResponseData { BuddyInviteInfo = Info(store, clock, call.UserId, other) });
+            var info = IsRelated(store, call.UserId, other) ? Info(store, clock, call.UserId, other) : Unrelated(other);
+            return ServiceReply.Ok(new BuddyInfoResponseData { BuddyInviteInfo = info });
         });
 
         router.Map("/zentrel/buddy/ignore_invite", true, call =>
@@ -144,8 +145,9 @@ internal static class BuddyEndpoints
         store.InvitesOf(userId).Where(i => i.Status == Accepted).Select(i => i.FromUser == userId ? i.ToUser : i.FromUser).Distinct().ToList();
 
     /// <summary>
-    /// Whether <paramref name="me"/> may read another player's details: themself, a buddy, either side
-    /// of a pending invite, or a classmate (a student of one of their teachers).
+    /// Whether <paramref name="me"/> may read another player's details: themself, a buddy, a player
+    /// whose invite to me is pending, or a classmate (a student of one of my teachers). My own
+    /// pending invite does not count: anyone can send one to any id.
     /// </summary>
     private static bool MayReadDetails(IServiceStore store, long me, long other)
     {
@@ -156,14 +158,36 @@ internal static class BuddyEndpoints
 
         var mine = store.GetInvite(me, other);
         var theirs = store.GetInvite(other, me);
-        if (mine?.Status is Pending or Accepted || theirs?.Status is Pending or Accepted)
+        if (mine?.Status == Accepted || theirs?.Status is Pending or Accepted)
         {
             return true;
         }
 
+        return AreClassmates(store, me, other);
+    }
+
+    private static bool AreClassmates(IServiceStore store, long me, long other)
+    {
         var theirTeachers = store.TeachersOf(other);
         return store.TeachersOf(me).Any(theirTeachers.Contains);
     }
+
+    /// <summary>Any invite either way (whatever its state) or a shared class: the status may name the player.</summary>
+    private static bool IsRelated(IServiceStore store, long me, long other) =>
+        store.GetInvite(me, other) is not null || store.GetInvite(other, me) is not null || AreClassmates(store, me, other);
+
+    private static BuddyInviteInfo Unrelated(long other) => new()
+    {
+        InviteId = null,
+        ReceivedInviteStatus = ReceivedInviteStatus.NOT_SENT,
+        UserInviteStatus = UserInviteStatus.NOT_SENT,
+        AvatarUserId = other,
+        PlayerName = null,
+        AvatarName = null,
+        AvatarHeadshotUrl = null,
+        Location = null,
+        OpenedHouse = false,
+    };
 
     public static bool HasBuddyAlerts(IServiceStore store, long userId) =>
         store.InvitesOf(userId).Any(i => i.ToUser == userId && i.Status == Pending);

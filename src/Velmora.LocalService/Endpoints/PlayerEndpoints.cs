@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Players;
 using Velmora.LocalService.Http;
@@ -9,32 +8,28 @@ namespace Velmora.LocalService.Endpoints;
 /// <summary>Server-held player values: level, experience, currencies, grade, opened house.</summary>
 internal static class PlayerEndpoints
 {
-    // One gate for every read-modify-write of a player, so two racing changes cannot both apply
-    // against the same old value.
-    internal static readonly object PlayerGate = new();
-
-    public static void Map(ServiceRouter router, IServiceStore store, ILogger logger)
+    public static void Map(ServiceRouter router, IServiceStore store)
     {
         router.MapBinary<SetPlayerLevelRequest, SetPlayerLevelResponseData>("/zentrel/player/set_level2",
             new SetPlayerLevelRequestDeserializer().Read, new SetPlayerLevelResponseDataSerializer().Serialize, (call, request) =>
             {
                 var outcome = Change(store, call.UserId, p => PlayerRules.SetLevel(p, request.CurrentLevel, request.NewLevel));
-                return Answer(outcome, new SetPlayerLevelResponseData { Level = outcome.Value }, logger, call.Path);
-            });
+                return Answer(outcome, new SetPlayerLevelResponseData { Level = outcome.Value });
+            }, onceOnly: true);
 
         router.MapBinary<AddPlayerXpRequest, AddPlayerXpResponseData>("/zentrel/player/add_xp2",
             new AddPlayerXpRequestDeserializer().Read, new AddPlayerXpResponseDataSerializer().Serialize, (call, request) =>
             {
                 var outcome = Change(store, call.UserId, p => PlayerRules.AddXp(p, request.CurrentXp, request.DeltaXp));
-                return Answer(outcome, new AddPlayerXpResponseData { CurrentXp = outcome.Value }, logger, call.Path);
-            });
+                return Answer(outcome, new AddPlayerXpResponseData { CurrentXp = outcome.Value });
+            }, onceOnly: true);
 
         router.MapBinary<AdjustCurrencyRequest, AdjustCurrencyResponseData>("/zentrel/player/adjust_currency2",
             new AdjustCurrencyRequestDeserializer().Read, new AdjustCurrencyResponseDataSerializer().Serialize, (call, request) =>
             {
                 var outcome = Change(store, call.UserId, p => PlayerRules.AdjustCurrency(p, (int)request.CurrencyType, request.CurrentValue, request.DeltaValue));
-                return Answer(outcome, new AdjustCurrencyResponseData { Type = request.CurrencyType, NewValue = outcome.Value }, logger, call.Path);
-            });
+                return Answer(outcome, new AdjustCurrencyResponseData { Type = request.CurrencyType, NewValue = outcome.Value });
+            }, onceOnly: true);
 
         router.Map("/zentrel/player/get_grade_level", true, call =>
             ServiceReply.Ok(PlayersView.Grades(store.GetPlayer(call.UserId)!)));
@@ -47,7 +42,7 @@ internal static class PlayerEndpoints
                 return ServiceReply.Refuse("invalid_grade_level", "Grade levels are 1 to 9");
             }
 
-            lock (PlayerGate)
+            lock (PlayerGate.Lock)
             {
                 store.SavePlayer(store.GetPlayer(call.UserId)! with { GradeLevel = request.GradeLevel! });
             }
@@ -58,7 +53,7 @@ internal static class PlayerEndpoints
         router.Map("/zentrel/player/set_opened_house", true, call =>
         {
             var request = call.Body<SetOpenedHouseRequest>();
-            lock (PlayerGate)
+            lock (PlayerGate.Lock)
             {
                 store.SavePlayer(store.GetPlayer(call.UserId)! with { OpenedHouse = request.OpenHouse });
             }
@@ -69,7 +64,7 @@ internal static class PlayerEndpoints
 
     private static PlayerRules.Outcome Change(IServiceStore store, long userId, Func<PlayerRow, PlayerRules.Outcome> rule)
     {
-        lock (PlayerGate)
+        lock (PlayerGate.Lock)
         {
             var player = store.GetPlayer(userId)!;
             var outcome = rule(player);
@@ -83,14 +78,6 @@ internal static class PlayerEndpoints
     }
 
     // Refusals still carry the data record with the true value; the client reads it from either form.
-    private static ServiceReply Answer(PlayerRules.Outcome outcome, object data, ILogger logger, string path)
-    {
-        if (outcome.Error is null)
-        {
-            return ServiceReply.Ok(data);
-        }
-
-        logger.RefusedPlayerChange(path, outcome.Error);
-        return ServiceReply.Refuse(outcome.Error, outcome.Message ?? outcome.Error, data);
-    }
+    private static ServiceReply Answer(PlayerRules.Outcome outcome, object data) =>
+        outcome.Error is null ? ServiceReply.Ok(data) : ServiceReply.Refuse(outcome.Error, outcome.Message ?? outcome.Error, data);
 }

@@ -5,8 +5,9 @@ namespace Velmora.LocalService.Endpoints;
 
 /// <summary>
 /// Balances and progress are decided here, never by the client. Each change names the value the
-/// client believes in; a change the client re-sends after a lost reply is recognised from those
-/// values and answered with the current value without being applied again.
+/// client believes in; when that is not the stored value the change is refused with the true one.
+/// A change re-sent after a lost reply is recognised by its request id (see the router), never by
+/// comparing values: two earners of the same amount would look like one.
 /// </summary>
 public static class PlayerRules
 {
@@ -35,9 +36,9 @@ public static class PlayerRules
     };
 
     /// <summary>
-    /// <paramref name="clientAfter"/> is the client's balance after the change. Order of checks: a
-    /// repeat (the stored balance already equals it), bounds, a short balance (answered with the
-    /// true balance), then a stale expectation (the client's before-value is not the stored one).
+    /// <paramref name="clientAfter"/> is the client's balance after the change. Order of checks:
+    /// bounds, a short balance (answered with the true balance), then a stale expectation (the
+    /// client's before-value is not the stored one).
     /// </summary>
     public static Outcome AdjustCurrency(PlayerRow player, int currency, int clientAfter, int delta)
     {
@@ -47,11 +48,6 @@ public static class PlayerRules
         }
 
         var stored = Balance(player, currency);
-        if (delta != 0 && clientAfter == stored)
-        {
-            return new Outcome(null, null, stored, null);
-        }
-
         if (Math.Abs((long)delta) > MaxCurrencyDelta)
         {
             return new Outcome(OutOfRange, string.Create(CultureInfo.InvariantCulture, $"A currency change is limited to {MaxCurrencyDelta}"), stored, null);
@@ -63,7 +59,7 @@ public static class PlayerRules
             return new Outcome(InsufficientBalance, "Insufficient balance", stored, null);
         }
 
-        if (clientAfter != result)
+        if ((long)clientAfter != result)
         {
             return new Outcome(StaleValue, "The balance changed; reload it", stored, null);
         }
@@ -118,11 +114,6 @@ public static class PlayerRules
     /// <summary><paramref name="clientBefore"/> is the client's experience before the change.</summary>
     public static Outcome AddXp(PlayerRow player, long clientBefore, long delta)
     {
-        if (delta != 0 && clientBefore + delta == player.Xp)
-        {
-            return new Outcome(null, null, player.Xp, null);
-        }
-
         if (delta is < 0 or > MaxXpDelta)
         {
             return new Outcome(OutOfRange, string.Create(CultureInfo.InvariantCulture, $"An experience award is limited to 0..{MaxXpDelta}"), player.Xp, null);
@@ -144,11 +135,6 @@ public static class PlayerRules
 
     public static Outcome SetLevel(PlayerRow player, long clientCurrent, long newLevel)
     {
-        if (newLevel == player.Level)
-        {
-            return new Outcome(null, null, player.Level, null);
-        }
-
         if (newLevel is < MinLevel or > MaxLevel || Math.Abs(newLevel - player.Level) > MaxLevelJump)
         {
             return new Outcome(OutOfRange, string.Create(CultureInfo.InvariantCulture, $"Levels run {MinLevel}..{MaxLevel} and change by at most {MaxLevelJump}"), player.Level, null);
@@ -157,6 +143,11 @@ public static class PlayerRules
         if (clientCurrent != player.Level)
         {
             return new Outcome(StaleValue, "The level changed; reload it", player.Level, null);
+        }
+
+        if (newLevel == player.Level)
+        {
+            return new Outcome(null, null, player.Level, null);
         }
 
         return new Outcome(null, null, (int)newLevel, player with { Level = (int)newLevel });

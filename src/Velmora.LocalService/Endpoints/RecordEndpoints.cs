@@ -19,6 +19,7 @@ internal static class RecordEndpoints
 
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
     {
+        // Takes the player gate like a purchase, so a save cannot slip between a purchase's check and its write.
         router.Map("/zentrel/inventory/save", true, call =>
         {
             var request = call.Body<SaveInventoryRequest>();
@@ -29,23 +30,27 @@ internal static class RecordEndpoints
 
             var text = call.RawMember("Inventory")!;
             var now = clock.GetUtcNow();
-            if (store.SaveRecord(call.UserId, StartDataBuilder.InventoryRecord, request.Inventory.Revision, text, now) == RevisionedSaveResult.StaleRevision)
+            lock (PlayerGate.Lock)
             {
-                return ServiceReply.Refuse(StaleRevision, "A newer inventory is already saved",
-                    new SaveInventoryResponseData { Inventory = StoredInventory(store, call.UserId) });
-            }
+                if (store.SaveRecord(call.UserId, StartDataBuilder.InventoryRecord, request.Inventory.Revision, text, now) == RevisionedSaveResult.StaleRevision)
+                {
+                    return ServiceReply.Refuse(StaleRevision, "A newer inventory is already saved",
+                        new SaveInventoryResponseData { Inventory = StoredInventory(store, call.UserId) });
+                }
 
-            if (request.PaperdollEncoded is { } paperdoll)
-            {
-                store.SaveRecord(call.UserId, Paperdoll, request.Inventory.Revision, ServiceJson.ToToken(paperdoll).ToString(Newtonsoft.Json.Formatting.None), now);
+                if (request.PaperdollEncoded is { } paperdoll)
+                {
+                    store.SaveRecord(call.UserId, Paperdoll, request.Inventory.Revision, ServiceJson.ToToken(paperdoll).ToString(Newtonsoft.Json.Formatting.None), now);
+                }
             }
 
             return ServiceReply.Ok(new SaveInventoryResponseData { Inventory = request.Inventory });
         });
 
-        // Pays and saves together. A re-sent purchase is recognised by an inventory whose revision
-        // and text equal the stored ones: it is answered with the current balance, nothing paid twice.
-        router.Map("/zentrel/inventory/purchase_then_save", true, call =>
+        // Pays and saves together: the charge and the inventory are written in one transaction, and
+        // a save that loses its revision race charges nothing. A re-sent purchase is recognised by
+        // its request id (once-only), so it is never paid twice.
+        router.Map("/zentrel/inventory/purchase_then_save", true, onceOnly: true, handler: call =>
         {
             var request = call.Body<PurchaseThenSaveInventoryRequest>();
             if (request.Inventory is null)
@@ -54,37 +59,31 @@ internal static class RecordEndpoints
             }
 
             var currency = (int)request.CurrencyType;
-            lock (PlayerEndpoints.PlayerGate)
+            var text = call.RawMember("Inventory")!;
+            lock (PlayerGate.Lock)
             {
                 var player = store.GetPlayer(call.UserId)!;
-                var stored = store.GetRecord(call.UserId, StartDataBuilder.InventoryRecord);
-                var storedModel = stored is null ? null : ServiceJson.Read<InventoryModel>(stored.Data);
-                int Balance() => currency is PlayerRules.Gems or PlayerRules.Coins or PlayerRules.BrainPower ? PlayerRules.Balance(store.GetPlayer(call.UserId)!, currency) : 0;
-                PurchaseThenSaveInventoryResponseData Data(InventoryModel? model) => new() { Inventory = model, Type = request.CurrencyType, NewValue = Balance() };
-
-                if (storedModel is not null && storedModel.Revision == request.Inventory.Revision && storedModel.Encoded == request.Inventory.Encoded)
+                PurchaseThenSaveInventoryResponseData Data(InventoryModel? model, PlayerRow now) => new()
                 {
-                    return ServiceReply.Ok(Data(storedModel));
-                }
-
-                if (storedModel is not null && request.Inventory.Revision < storedModel.Revision)
-                {
-                    return ServiceReply.Refuse(StaleRevision, "A newer inventory is already saved", Data(storedModel));
-                }
+                    Inventory = model,
+                    Type = request.CurrencyType,
+                    NewValue = currency is PlayerRules.Gems or PlayerRules.Coins or PlayerRules.BrainPower ? PlayerRules.Balance(now, currency) : 0,
+                };
 
                 var outcome = PlayerRules.Pay(player, currency, request.CurrentValue, request.DeltaValue);
                 if (outcome.Error is not null)
                 {
-                    return ServiceReply.Refuse(outcome.Error, outcome.Message ?? outcome.Error, Data(storedModel));
+                    return ServiceReply.Refuse(outcome.Error, outcome.Message ?? outcome.Error, Data(StoredInventory(store, call.UserId), player));
                 }
 
-                store.SaveRecord(call.UserId, StartDataBuilder.InventoryRecord, request.Inventory.Revision, call.RawMember("Inventory")!, clock.GetUtcNow());
-                if (outcome.Changed is { } changed)
+                var paid = outcome.Changed ?? player;
+                if (store.SaveRecordWithPlayer(call.UserId, StartDataBuilder.InventoryRecord, request.Inventory.Revision, text, paid, clock.GetUtcNow())
+                    == RevisionedSaveResult.StaleRevision)
                 {
-                    store.SavePlayer(changed);
+                    return ServiceReply.Refuse(StaleRevision, "A newer inventory is already saved", Data(StoredInventory(store, call.UserId), player));
                 }
 
-                return ServiceReply.Ok(Data(request.Inventory));
+                return ServiceReply.Ok(Data(request.Inventory, paid));
             }
         });
 

@@ -50,6 +50,13 @@ internal static class StateEndpoints
             return ServiceReply.Refuse("state_too_large", "The state data is larger than 64 KB");
         }
 
+        // The game reads every stored state as an object; anything else under a start-data key
+        // would break every later session start of the account.
+        if (call.BodyObject().GetValue("Data", StringComparison.OrdinalIgnoreCase) is not JObject)
+        {
+            return ServiceReply.Refuse("bad_request", "The state data must be a JSON object");
+        }
+
         store.SaveUserState(call.UserId, request.Key!, request.Version, data, clock.GetUtcNow());
         return ServiceReply.Ok(new SaveUserStateResponseData { UserId = call.UserId });
     }

@@ -64,7 +64,7 @@ public sealed class ServiceCall
         JObject parsed;
         try
         {
-            parsed = string.IsNullOrWhiteSpace(BodyText) ? [] : ServiceJson.Parse(BodyText) as JObject ?? [];
+            parsed = string.IsNullOrWhiteSpace(BodyText) ? [] : ServiceJson.ParseStrict(BodyText) as JObject ?? [];
         }
         catch (Newtonsoft.Json.JsonException)
         {
@@ -88,6 +88,8 @@ public sealed class ServiceCall
     /// </summary>
     public string? RawMember(string name)
     {
+        // The strict parse first: a body with a repeated member is refused before any part of it is kept.
+        BodyObject();
         try
         {
             using var document = JsonDocument.Parse(BodyText);

@@ -27,14 +27,29 @@ internal static class ServiceJson
 
     public static T? Read<T>(string text) => JsonConvert.DeserializeObject<T>(text, Settings);
 
+    // A request naming one member twice is refused: which of the two counts would otherwise depend
+    // on the reader, and a check could read one while the store keeps the other.
+    private static readonly JsonLoadSettings StrictLoad = new() { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error };
+
     /// <summary>Parses opaque JSON text without reinterpreting any of its values.</summary>
-    public static JToken Parse(string text)
+    public static JToken Parse(string text) => Parse(text, null);
+
+    /// <summary>As <see cref="Parse(string)"/>, refusing an object that names a member twice (request bodies).</summary>
+    public static JToken ParseStrict(string text) => Parse(text, StrictLoad);
+
+    private static JToken Parse(string text, JsonLoadSettings? settings)
     {
         using var reader = new JsonTextReader(new StringReader(text))
         {
             DateParseHandling = DateParseHandling.None,
             FloatParseHandling = FloatParseHandling.Decimal,
         };
-        return JToken.ReadFrom(reader);
+        var token = JToken.ReadFrom(reader, settings);
+        if (reader.Read() && reader.TokenType != JsonToken.Comment)
+        {
+            throw new JsonReaderException("Additional text after the JSON value.");
+        }
+
+        return token;
     }
 }

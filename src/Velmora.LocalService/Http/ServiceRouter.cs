@@ -4,7 +4,9 @@ using Microsoft.Extensions.Logging;
 using Newtonsoft.Json.Linq;
 using Velmora.LocalService.Accounts;
 using Qel.Zentrel.Models;
+using Velmora.LocalService.Endpoints;
 using Velmora.LocalService.Faults;
+using Velmora.LocalService.Storage;
 
 namespace Velmora.LocalService.Http;
 
@@ -21,24 +23,44 @@ public sealed class ServiceRouter
     public const string Prefix = "/api/services";
     public const int MaxBodyBytes = 256 * 1024;
 
-    private readonly Dictionary<string, (bool RequiresSession, ServiceHandler Handler)> _routes = new(StringComparer.Ordinal);
+    /// <summary>The header naming one logical request; every retry of it carries the same id.</summary>
+    public const string RequestIdHeader = "Qel-Request-Id";
+
+    /// <summary>How long the first answer to a once-only request is kept for its retries.</summary>
+    public static readonly TimeSpan RequestReplyRetention = TimeSpan.FromDays(1);
+
+    private const int MaxRequestIdLength = 64;
+
+    private readonly Dictionary<string, Route> _routes = new(StringComparer.Ordinal);
     private readonly AccountService _accounts;
     private readonly FaultSwitches _faults;
     private readonly LocalServiceOptions _options;
+    private readonly IServiceStore _store;
     private readonly ILogger _logger;
 
-    public ServiceRouter(AccountService accounts, FaultSwitches faults, LocalServiceOptions options, ILogger logger)
+    private sealed record Route(bool RequiresSession, bool OnceOnly, ServiceHandler Handler);
+
+    private sealed record Rendered(int Status, string? ContentType, byte[] Body, string? LastSessionId = null);
+
+    public ServiceRouter(AccountService accounts, FaultSwitches faults, LocalServiceOptions options, IServiceStore store, ILogger logger)
     {
         _accounts = accounts;
         _faults = faults;
         _options = options;
+        _store = store;
         _logger = logger;
     }
 
     /// <summary>The operation paths served, for listings and tests.</summary>
     public IReadOnlyCollection<string> Paths => _routes.Keys;
 
-    public void Map(string path, bool requiresSession, ServiceHandler handler) => _routes.Add(path, (requiresSession, handler));
+    /// <summary>
+    /// Maps an operation. A once-only operation (it needs a session) changes balances or progress:
+    /// a request carrying a <see cref="RequestIdHeader"/> already answered for this user gets that
+    /// first answer again, byte for byte, without acting twice.
+    /// </summary>
+    public void Map(string path, bool requiresSession, ServiceHandler handler, bool onceOnly = false) =>
+        _routes.Add(path, new Route(requiresSession || onceOnly, onceOnly, handler));
 
     /// <summary>
     /// An operation that also speaks "application/qel-bin": the request's content type picks the
@@ -46,11 +68,11 @@ public sealed class ServiceRouter
     /// always carries the data fields, also on a refusal.
     /// </summary>
     public void MapBinary<TRequest, TData>(string path, Func<byte[], TRequest> decode, Func<ServiceResponse<TData>, byte[]> encode,
-        Func<ServiceCall, TRequest, ServiceReply> handler)
+        Func<ServiceCall, TRequest, ServiceReply> handler, bool onceOnly = false)
         where TRequest : new()
         where TData : class, new()
     {
-        Map(path, true, call =>
+        Map(path, true, onceOnly: onceOnly, handler: call =>
         {
             TRequest request;
             if (call.IsBinary)
@@ -118,26 +140,92 @@ public sealed class ServiceRouter
             return;
         }
 
+        if (!HasAcceptedContentType(http.Request, body))
+        {
+            // A web page may post plain text to loopback without asking first; only the game's own forms are read.
+            _logger.RefusedContentType(path);
+            http.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
+            return;
+        }
+
+        var call = new ServiceCall(http, path, body, lookup.Session, lookup.ExpiredPublicId);
+        if (!route.OnceOnly || http.Request.Headers[RequestIdHeader].Count == 0)
+        {
+            await WriteRenderedAsync(http, Render(Invoke(route, call))).ConfigureAwait(false);
+            return;
+        }
+
+        var requestId = http.Request.Headers[RequestIdHeader].ToString();
+        if (!IsValidRequestId(requestId))
+        {
+            await WriteAsync(http, Refused(path, ServiceReply.Refuse("bad_request", "The request id is not valid"))).ConfigureAwait(false);
+            return;
+        }
+
+        Rendered rendered;
+        lock (PlayerGate.Lock)
+        {
+            var userId = call.UserId;
+            if (_store.GetRequestReply(userId, requestId) is { } kept)
+            {
+                rendered = kept.Path == path
+                    ? new Rendered(kept.Status, kept.ContentType, kept.Body)
+                    : Render(Refused(path, ServiceReply.Refuse("bad_request", "The request id was used for another operation")));
+            }
+            else
+            {
+                rendered = Render(Invoke(route, call));
+                _store.StoreRequestReply(userId, requestId, new RequestReplyRow(path, rendered.Status, rendered.ContentType, rendered.Body, _options.Clock.GetUtcNow()));
+            }
+        }
+
+        await WriteRenderedAsync(http, rendered).ConfigureAwait(false);
+    }
+
+    private ServiceReply Invoke(Route route, ServiceCall call)
+    {
         ServiceReply reply;
         try
         {
-            reply = route.Handler(new ServiceCall(http, path, body, lookup.Session, lookup.ExpiredPublicId));
+            reply = route.Handler(call);
         }
         catch (BadRequestBodyException)
         {
             reply = ServiceReply.Refuse("bad_request", "The request body is not valid JSON");
         }
-        catch (Newtonsoft.Json.JsonException)
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException or FormatException or InvalidCastException or OverflowException or ArgumentException)
         {
+            // A member of the wrong type (text where an id or a count belongs, a number out of range):
+            // the caller's fault, answered as such, so the client does not retry it as a server failure.
+            _logger.RefusedUnreadable(call.Path, e.GetType().Name);
             reply = ServiceReply.Refuse("bad_request", "The request body does not fit the operation");
         }
 
-        if (!reply.Success)
+        return reply.Success ? reply : Refused(call.Path, reply);
+    }
+
+    private ServiceReply Refused(string path, ServiceReply reply)
+    {
+        // Error codes only: a refusal's message and data may carry names or values of the player.
+        _logger.Refused(path, reply.Error);
+        return reply;
+    }
+
+    private static bool IsValidRequestId(string id) =>
+        id.Length is > 0 and <= MaxRequestIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    /// <summary>JSON, or the binary form; a body-less call may name no type at all.</summary>
+    private static bool HasAcceptedContentType(HttpRequest request, byte[] body)
+    {
+        var type = request.ContentType;
+        if (string.IsNullOrEmpty(type))
         {
-            _logger.Refused(path, reply.Error);
+            return body.Length == 0;
         }
 
-        await WriteAsync(http, reply).ConfigureAwait(false);
+        var media = type.Split(';')[0].Trim();
+        return media.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+            || media.Equals(ServiceCall.BinaryContentType, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>Applies a matching fault; true when it answered the request itself.</summary>
@@ -196,26 +284,18 @@ public sealed class ServiceRouter
         }
     }
 
-    public async Task WriteAsync(HttpContext http, ServiceReply reply)
+    public Task WriteAsync(HttpContext http, ServiceReply reply) => WriteRenderedAsync(http, Render(reply));
+
+    private Rendered Render(ServiceReply reply)
     {
-        var response = http.Response;
-        response.StatusCode = reply.HttpStatus;
         if (reply.HttpStatus == StatusCodes.Status401Unauthorized)
         {
-            if (reply.LastSessionId is { } expired)
-            {
-                response.Headers["LastQelSessionId"] = expired;
-            }
-
-            return;
+            return new Rendered(reply.HttpStatus, null, [], reply.LastSessionId);
         }
 
         if (reply.BinaryBody is { } binary)
         {
-            response.ContentType = ServiceCall.BinaryContentType;
-            response.ContentLength = binary.Length;
-            await response.Body.WriteAsync(binary, http.RequestAborted).ConfigureAwait(false);
-            return;
+            return new Rendered(reply.HttpStatus, ServiceCall.BinaryContentType, binary);
         }
 
         var envelope = new JObject
@@ -226,10 +306,26 @@ public sealed class ServiceRouter
             ["Message"] = reply.Message,
             ["Data"] = reply.Data is JToken token ? token : ServiceJson.ToToken(reply.Data),
         };
-        var bytes = Encoding.UTF8.GetBytes(envelope.ToString(Newtonsoft.Json.Formatting.None));
-        response.ContentType = "application/json; charset=utf-8";
-        response.ContentLength = bytes.Length;
-        await response.Body.WriteAsync(bytes, http.RequestAborted).ConfigureAwait(false);
+        return new Rendered(reply.HttpStatus, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(envelope.ToString(Newtonsoft.Json.Formatting.None)));
+    }
+
+    private static async Task WriteRenderedAsync(HttpContext http, Rendered rendered)
+    {
+        var response = http.Response;
+        response.StatusCode = rendered.Status;
+        if (rendered.Status == StatusCodes.Status401Unauthorized)
+        {
+            if (rendered.LastSessionId is { } expired)
+            {
+                response.Headers["LastQelSessionId"] = expired;
+            }
+
+            return;
+        }
+
+        response.ContentType = rendered.ContentType;
+        response.ContentLength = rendered.Body.Length;
+        await response.Body.WriteAsync(rendered.Body, http.RequestAborted).ConfigureAwait(false);
     }
 
     // An oversized body is still read to its end (up to DrainLimitBytes) before the refusal is

@@ -7,7 +7,8 @@ namespace Velmora.LocalService.Hub;
 /// <summary>
 /// The client-bridge hub. A connection is accepted only with a valid session cookie and is bound
 /// to that session's user and device. Every relayed message carries a sender built from that
-/// binding; whatever sender or user the client wrote is discarded.
+/// binding; whatever sender or user the client wrote is discarded. Clients address server nodes
+/// only; the nodes decide what reaches other clients.
 /// </summary>
 public sealed class ClientBridgeHub : Microsoft.AspNetCore.SignalR.Hub
 {
@@ -87,9 +88,11 @@ public sealed class ClientBridgeHub : Microsoft.AspNetCore.SignalR.Hub
         var inner = message.Sender is { IsClientRef: true } claimed ? claimed.NodeRef?.WithoutIdentity() : message.Sender?.WithoutIdentity();
         message.Sender = BridgeNodeRef.Client(from.UserId, from.DeviceId, inner);
 
+        // Clients speak only to server nodes. A message addressed to another client would let any
+        // player fake presence or movement in someone else's town, or send it system messages.
         if (message.Receiver.IsClientRef)
         {
-            await RelayToClientAsync(message).ConfigureAwait(false);
+            _logger.RefusedClientAddressedMessage();
             return;
         }
 
@@ -100,34 +103,5 @@ public sealed class ClientBridgeHub : Microsoft.AspNetCore.SignalR.Hub
         }
 
         _logger.BridgeMessageForUnknownType(message.Receiver.TypeId);
-    }
-
-    private async Task RelayToClientAsync(BridgeMessage message)
-    {
-        var target = message.Receiver!;
-        if (target.UserId is not { } userId)
-        {
-            return;
-        }
-
-        var outgoing = new BridgeMessage
-        {
-            Sender = message.Sender,
-            ReturnAddress = message.ReturnAddress,
-            Receiver = target.NodeRef?.WithoutIdentity() ?? target.WithoutIdentity(),
-            DeliveryType = message.DeliveryType,
-            IsBackground = message.IsBackground,
-            Payload = message.Payload,
-            IsTracing = message.IsTracing,
-            TracingId = message.TracingId,
-        };
-
-        foreach (var connection in _registry.ConnectionsOf(userId))
-        {
-            if (target.NodeId == Guid.Empty || target.NodeId == connection.DeviceId)
-            {
-                await _registry.SendAsync(connection, outgoing).ConfigureAwait(false);
-            }
-        }
     }
 }

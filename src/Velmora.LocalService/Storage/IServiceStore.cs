@@ -78,6 +78,35 @@ public interface IServiceStore : IDisposable
     /// <summary>Stores the record unless the stored one has a higher revision.</summary>
     RevisionedSaveResult SaveRecord(long userId, string kind, long revision, string json, DateTimeOffset now);
 
+    /// <summary>
+    /// Stores the record (unless the stored one has a higher revision) and, only when it was stored,
+    /// the player, in one transaction: a payment never happens without its record, nor the reverse.
+    /// </summary>
+    RevisionedSaveResult SaveRecordWithPlayer(long userId, string kind, long revision, string json, PlayerRow player, DateTimeOffset now);
+
+    /// <summary>Deletes one record of the user; false when there was none.</summary>
+    bool DeleteRecord(long userId, string kind);
+
+    // Once-only requests
+
+    RequestReplyRow? GetRequestReply(long userId, string requestId);
+
+    /// <summary>Keeps the first answer to a request id; false when one is already kept.</summary>
+    bool StoreRequestReply(long userId, string requestId, RequestReplyRow reply);
+
+    /// <summary>Forgets answers given before <paramref name="cutoff"/>; returns how many.</summary>
+    int PurgeRequestReplies(DateTimeOffset cutoff);
+
+    // Server messages
+
+    long QueueServerMessage(long userId, string type, string? reason, long assetId, long? senderId, DateTimeOffset now);
+
+    /// <summary>The user's messages not yet reported applied, oldest first.</summary>
+    IReadOnlyList<ServerMessageRow> PendingServerMessages(long userId);
+
+    /// <summary>Marks the user's own listed messages applied; returns how many it marked.</summary>
+    int MarkServerMessagesProcessed(long userId, IReadOnlyCollection<long> ids, DateTimeOffset now);
+
     // Activities, analytics, parents
 
     /// <summary>Opens an activity of the user; returns its id.</summary>

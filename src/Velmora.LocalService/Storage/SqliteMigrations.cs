@@ -168,5 +168,35 @@ internal static class SqliteMigrations
         """
         ALTER TABLE sessions ADD COLUMN ended_at TEXT;
         """,
+
+        // 8: the first answer to each once-only request, so a retry is answered without acting again.
+        """
+        CREATE TABLE request_replies (
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            request_id TEXT NOT NULL,
+            path TEXT NOT NULL,
+            status INTEGER NOT NULL,
+            content_type TEXT,
+            body BLOB NOT NULL,
+            created_at TEXT NOT NULL,
+            PRIMARY KEY (user_id, request_id)
+        );
+        CREATE INDEX request_replies_created ON request_replies(created_at);
+        """,
+
+        // 9: server messages queued for a player until the game reports them applied.
+        """
+        CREATE TABLE server_messages (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            type TEXT NOT NULL,
+            reason TEXT,
+            asset_id INTEGER NOT NULL,
+            sender_id INTEGER,
+            created_at TEXT NOT NULL,
+            processed_at TEXT
+        );
+        CREATE INDEX server_messages_user ON server_messages(user_id, processed_at);
+        """,
     ];
 }

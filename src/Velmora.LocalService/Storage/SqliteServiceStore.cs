@@ -14,11 +14,7 @@ public sealed class SqliteServiceStore : IServiceStore
 
     public SqliteServiceStore(string databasePath)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(databasePath));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
+        OwnerOnlyFiles.CreateFile(databasePath);
 
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -298,16 +294,121 @@ public sealed class SqliteServiceStore : IServiceStore
 
     public RevisionedSaveResult SaveRecord(long userId, string kind, long revision, string json, DateTimeOffset now)
     {
-        // One statement decides and writes, so two racing saves cannot both pass the revision check.
         using var connection = Open();
-        using var command = Command(connection, null,
+        return UpsertRecord(connection, null, userId, kind, revision, json, now) == 1 ? RevisionedSaveResult.Saved : RevisionedSaveResult.StaleRevision;
+    }
+
+    // One statement decides and writes, so two racing saves cannot both pass the revision check.
+    private static int UpsertRecord(SqliteConnection connection, SqliteTransaction? transaction, long userId, string kind, long revision, string json, DateTimeOffset now)
+    {
+        using var command = Command(connection, transaction,
             """
             INSERT INTO records (user_id, kind, revision, data, updated_at) VALUES ($u, $k, $r, $d, $t)
             ON CONFLICT (user_id, kind) DO UPDATE SET revision = excluded.revision, data = excluded.data, updated_at = excluded.updated_at
             WHERE excluded.revision >= records.revision;
             """,
             ("$u", userId), ("$k", kind), ("$r", revision), ("$d", json), ("$t", Text(now)));
-        return command.ExecuteNonQuery() == 1 ? RevisionedSaveResult.Saved : RevisionedSaveResult.StaleRevision;
+        return command.ExecuteNonQuery();
+    }
+
+    public RevisionedSaveResult SaveRecordWithPlayer(long userId, string kind, long revision, string json, PlayerRow player, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        if (UpsertRecord(connection, transaction, userId, kind, revision, json, now) != 1)
+        {
+            // Nothing was written; the transaction ends without a commit.
+            return RevisionedSaveResult.StaleRevision;
+        }
+
+        WritePlayer(connection, transaction, player);
+        transaction.Commit();
+        return RevisionedSaveResult.Saved;
+    }
+
+    public bool DeleteRecord(long userId, string kind)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "DELETE FROM records WHERE user_id = $u AND kind = $k;", ("$u", userId), ("$k", kind));
+        return command.ExecuteNonQuery() > 0;
+    }
+
+    public RequestReplyRow? GetRequestReply(long userId, string requestId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "SELECT path, status, content_type, body, created_at FROM request_replies WHERE user_id = $u AND request_id = $r;",
+            ("$u", userId), ("$r", requestId));
+        using var reader = command.ExecuteReader();
+        return reader.Read()
+            ? new RequestReplyRow(reader.GetString(0), reader.GetInt32(1), NullableString(reader, 2), (byte[])reader[3], ParseTime(reader.GetString(4)))
+            : null;
+    }
+
+    public bool StoreRequestReply(long userId, string requestId, RequestReplyRow reply)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            """
+            INSERT INTO request_replies (user_id, request_id, path, status, content_type, body, created_at)
+            VALUES ($u, $r, $p, $s, $c, $b, $t) ON CONFLICT DO NOTHING;
+            """,
+            ("$u", userId), ("$r", requestId), ("$p", reply.Path), ("$s", reply.Status), ("$c", reply.ContentType), ("$b", reply.Body),
+            ("$t", Text(reply.CreatedAt)));
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    public int PurgeRequestReplies(DateTimeOffset cutoff)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "DELETE FROM request_replies WHERE created_at < $c;", ("$c", Text(cutoff)));
+        return command.ExecuteNonQuery();
+    }
+
+    public long QueueServerMessage(long userId, string type, string? reason, long assetId, long? senderId, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            """
+            INSERT INTO server_messages (user_id, type, reason, asset_id, sender_id, created_at)
+            VALUES ($u, $t, $r, $a, $s, $n) RETURNING id;
+            """,
+            ("$u", userId), ("$t", type), ("$r", reason), ("$a", assetId), ("$s", senderId), ("$n", Text(now)));
+        return (long)command.ExecuteScalar()!;
+    }
+
+    public IReadOnlyList<ServerMessageRow> PendingServerMessages(long userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "SELECT id, type, reason, asset_id, sender_id, created_at FROM server_messages WHERE user_id = $u AND processed_at IS NULL ORDER BY id;",
+            ("$u", userId));
+        using var reader = command.ExecuteReader();
+        var rows = new List<ServerMessageRow>();
+        while (reader.Read())
+        {
+            rows.Add(new ServerMessageRow(reader.GetInt64(0), userId, reader.GetString(1), NullableString(reader, 2), reader.GetInt64(3),
+                reader.IsDBNull(4) ? null : reader.GetInt64(4), ParseTime(reader.GetString(5))));
+        }
+
+        return rows;
+    }
+
+    public int MarkServerMessagesProcessed(long userId, IReadOnlyCollection<long> ids, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        var marked = 0;
+        foreach (var id in ids)
+        {
+            using var command = Command(connection, transaction,
+                "UPDATE server_messages SET processed_at = $n WHERE id = $id AND user_id = $u AND processed_at IS NULL;",
+                ("$n", Text(now)), ("$id", id), ("$u", userId));
+            marked += command.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+        return marked;
     }
 
     public long CreateActivity(long userId, string? type, string? context, string? dataJson, Guid clientUuid, DateTimeOffset now)
@@ -408,6 +509,7 @@ public sealed class SqliteServiceStore : IServiceStore
             "DELETE FROM topic_progress WHERE user_id = $u;",
             "DELETE FROM learning_users WHERE user_id = $u;",
             "DELETE FROM student_teachers WHERE student_id = $u;",
+            "DELETE FROM server_messages WHERE user_id = $u;",
         })
         {
             using var command = Command(connection, transaction, sql, ("$u", userId));

@@ -75,3 +75,9 @@ public sealed record BuddyInviteRow(long Id, long FromUser, long ToUser, string 
 
 /// <summary>A user's progress on one learning objective.</summary>
 public sealed record TopicProgressRow(string ObjectiveId, int MasteryScore, int QuestionsAnswered, DateTimeOffset? FirstMasteredAt);
+
+/// <summary>The first answer given to a once-only request, replayed to its retries.</summary>
+public sealed record RequestReplyRow(string Path, int Status, string? ContentType, byte[] Body, DateTimeOffset CreatedAt);
+
+/// <summary>A server message queued for a player until the game reports it applied.</summary>
+public sealed record ServerMessageRow(long Id, long UserId, string Type, string? Reason, long AssetId, long? SenderId, DateTimeOffset CreatedAt);

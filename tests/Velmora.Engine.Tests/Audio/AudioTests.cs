@@ -82,7 +82,7 @@ public class AudioTests
         var p = new SceneObject("Music").Add<SoundPlayer>();
         p.Group = MixerGroup.Music;
         p.Volume = 0.5f;
-        AudioSystem.For(host).Mixer.SetParam("MusicVolume", -20);
+        host.Audio.Mixer.SetParam("MusicVolume", -20);
         Assert.Equal(0.05f, p.EffectiveGain, 4);
     }
 
@@ -184,7 +184,7 @@ public class VoiceControlTests
         clock.Advance(0.1);
         host.RunFrame();
         p.Play();
-        AudioSystem.For(host).Mixer.Snapshot("NoMusic").BlendTo(1f);
+        host.Audio.Mixer.Snapshot("NoMusic").BlendTo(1f);
         for (var i = 0; i < 5; i++)
         {
             clock.Advance(0.25);

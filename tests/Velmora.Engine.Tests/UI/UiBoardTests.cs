@@ -60,14 +60,14 @@ public class UiBoardTests
 
         var b = button.Object.Get<UiRect>()!.PlaneCorners!;
         var onButton = cam.WorldToScreen((b[0] + b[2]) * 0.5f);
-        Assert.Equal("Button Go", UiSystem.For(host).HitTop(new Vector2(onButton.X, onButton.Y))?.Object.Name);
+        Assert.Equal("Button Go", host.Ui.HitTop(new Vector2(onButton.X, onButton.Y))?.Object.Name);
         host.Click(new Vector2(onButton.X, onButton.Y));
         host.StepFrames(3);
         Assert.Equal(1, clicks);
 
         // Beside the board nothing is hit, even at pixels the flat rect would have covered unturned.
         var beside = cam.WorldToScreen(xf.Position + xf.Right * 1.3f);
-        Assert.Null(UiSystem.For(host).HitTop(new Vector2(beside.X, beside.Y)));
+        Assert.Null(host.Ui.HitTop(new Vector2(beside.X, beside.Y)));
     }
 
     [Fact]
@@ -77,14 +77,14 @@ public class UiBoardTests
         var cam = MakeCamera(new Vector3(0, 0, -5), new Vector3(0, 0, -10));
         Sign(cam, Vector3.Zero, 0, out _, out _);
         host.StepFrames(2);
-        Assert.Null(UiSystem.For(host).HitTop(new Vector2(640, 360)));
+        Assert.Null(host.Ui.HitTop(new Vector2(640, 360)));
     }
 
     [Fact]
     public void Boards_are_drawn_in_the_passes_that_show_them_and_overlays_take_hits_first()
     {
         using var host = new TestHost();
-        var ui = UiSystem.For(host);
+        var ui = host.Ui;
         var counter = new NullUiRenderer();
         ui.Renderer = counter;
         var cam = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero);
@@ -121,7 +121,7 @@ public class UiBoardTests
     {
         using var host = new TestHost();
         var counter = new NullUiRenderer();
-        UiSystem.For(host).Renderer = counter;
+        host.Ui.Renderer = counter;
         var a = MakeCamera(new Vector3(0, 0, -5), Vector3.Zero);
         var b = MakeCamera(new Vector3(0, 0, -6), Vector3.Zero);
         b.Mask = 0;
@@ -149,7 +149,7 @@ public class UiBoardTests
         }
         var far = Crate("Far", 5, 0).Add<Recorder>();
         var near = Crate("Near", 0, 45).Add<Recorder>();
-        var ui = UiSystem.For(host);
+        var ui = host.Ui;
         host.Step();
 
         Assert.Equal("Near", ui.HitShape(new Vector2(640, 360))!.Object.Name);

@@ -20,7 +20,7 @@ internal sealed class UiFixture : IDisposable
 
     public SceneObject R => Root.Object;
 
-    public UiSystem Ui => UiSystem.For(Host);
+    public UiSystem Ui => Host.Ui;
 
     /// <summary>Runs a frame so layout, drawing and the hit list are current.</summary>
     public void Frame(int n = 1) => Host.StepFrames(n);

@@ -153,7 +153,7 @@ public class UiWidgetTests
         using var host = new TestHost();
         var root = WidgetScenes.Build("gallery");
         host.StepFrames(3);
-        var ui = UiSystem.For(host);
+        var ui = host.Ui;
         var widgets = root.Object.FindAllInChildren<UiGraphic>().Count + root.Object.FindAllInChildren<UiSelectable>().Count;
         Assert.True(widgets >= 200, $"gallery has {widgets} widgets");
         Assert.IsType<UiTextField>(ui.Focus.Current);
@@ -175,7 +175,7 @@ public class UiWidgetTests
         host.StepFrames(3);
         host.Click(new System.Numerics.Vector2(120, 60));
         host.StepFrames(3);
-        Assert.True(UiSystem.For(host).DrawList.Commands.Count > 0);
+        Assert.True(host.Ui.DrawList.Commands.Count > 0);
         Assert.Empty(host.Errors);
     }
 

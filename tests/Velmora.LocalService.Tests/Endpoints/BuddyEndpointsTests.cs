@@ -93,14 +93,18 @@ public sealed class BuddyEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task Player_details_go_to_invite_partners_only_and_show_the_house_only_while_it_is_open()
     {
-        var (mila, milaId, _) = await Player("mila");
+        var (mila, milaId, milaCode) = await Player("mila");
         var (nika, nikaId, nikaCode) = await Player("nika");
         var (stranger, _, _) = await Player("tova");
         Assert.True((await nika.PostAsync("/zentrel/house/save", new { ApiRequirement = "0.0.1", House = new { Encoded = "H5", Version = 2, Revision = 5 } })).Success);
         Task<Reply> Details(ServiceClient c) => c.PostAsync("/zentrel/buddy/get_buddy_player_details", new { ApiRequirement = "0.1", BuddyUserId = nikaId });
 
         var beforeInvite = await Details(mila);
+        // Mila's own invite opens nothing: anyone can send one to any player.
         Assert.True((await InviteByCode(mila, nikaCode)).Success);
+        var ownInviteOnly = await Details(mila);
+        Assert.True((await nika.PostAsync("/zentrel/buddy/remove_buddy", new { ApiRequirement = "0.1", BuddyUserId = milaId })).Success);
+        Assert.True((await InviteByCode(nika, milaCode)).Success);
         var closed = await Details(mila);
         Assert.True((await nika.PostAsync("/zentrel/player/set_opened_house", new { ApiRequirement = "0.0.1", OpenHouse = true })).Success);
         var open = await Details(mila);
@@ -108,6 +112,8 @@ public sealed class BuddyEndpointsTests : IAsyncLifetime
         var unknown = await mila.PostAsync("/zentrel/buddy/get_buddy_player_details", new { ApiRequirement = "0.1", BuddyUserId = 987654 });
 
         Assert.Equal("not_allowed", beforeInvite.Error);
+        Assert.Equal("not_allowed", ownInviteOnly.Error);
+        Assert.DoesNotContain("H5", ownInviteOnly.Text, StringComparison.Ordinal);
         Assert.True(closed.Success, closed.Text);
         Assert.Equal(nikaId, closed.Data!.Value<long>("UserId"));
         Assert.False(closed.Data!.Value<bool>("OpenedHouse"));

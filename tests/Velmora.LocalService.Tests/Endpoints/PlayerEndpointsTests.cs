@@ -26,8 +26,8 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
     public async Task Coin_changes_are_decided_by_the_server_and_a_resent_change_applies_once()
     {
         Assert.Equal(100, (await Coins(100, 100)).Data!.Value<int>("NewValue"));
-        var spend = await Coins(70, -30);
-        var resent = await Coins(70, -30);
+        var spend = await _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 70, DeltaValue = -30 }, "spend-30");
+        var resent = await _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 70, DeltaValue = -30 }, "spend-30");
         var stale = await Coins(990, -10);
         var shortBalance = await Coins(-30, -100);
         var tooBig = await Coins(6070, 6000);

@@ -67,8 +67,8 @@ public sealed class RecordEndpointsTests : IAsyncLifetime
         object Purchase(int revision, string encoded, int before, int delta) =>
             new { ApiRequirement = "0.2", Inventory = new { Encoded = encoded, Version = 4, Revision = revision }, CurrencyType = 2, CurrentValue = before, DeltaValue = delta, Annotations = new { item = "hat" } };
 
-        var bought = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(1, "HAT", 100, -60));
-        var resent = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(1, "HAT", 100, -60));
+        var bought = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(1, "HAT", 100, -60), "buy-hat");
+        var resent = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(1, "HAT", 100, -60), "buy-hat");
         var tooDear = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(2, "HAT+CAPE", 40, -90));
         var stale = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(2, "HAT+BOOT", 100, -10));
         var start = await _client.StartAsync();

@@ -104,7 +104,7 @@ public sealed class SessionEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task A_second_service_on_the_same_database_file_is_refused()
     {
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+        var error = await Assert.ThrowsAsync<Velmora.LocalService.Storage.DatabaseInUseException>(() =>
             LocalServiceHost.StartAsync(new LocalServiceOptions { DatabasePath = _service.DatabasePath, PasswordIterations = 100_000 }));
 
         Assert.Contains("already uses this database", error.Message);

@@ -119,4 +119,19 @@ public sealed class StateEndpointsTests : IAsyncLifetime
 
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, reply.Status);
     }
+
+    [Theory]
+    [InlineData("qel.vlm.usr.settings", "[1,2]")]
+    [InlineData("qel.vlm.quest", "\"text\"")]
+    [InlineData("qel.vlm.usr.gme.alerts", "42")]
+    [InlineData("player_stats", "null")]
+    public async Task State_that_is_not_a_json_object_is_refused_and_later_starts_still_work(string key, string data)
+    {
+        var reply = await Save(key, key == "qel.vlm.quest" ? 2 : 0, data);
+        var start = await _client.StartAsync("player_stats");
+
+        Assert.Equal("bad_request", reply.Error);
+        Assert.True(start.Success, start.Text);
+        Assert.DoesNotContain(start.Data!["StartData"]!, e => e.Value<string>("key") == key);
+    }
 }

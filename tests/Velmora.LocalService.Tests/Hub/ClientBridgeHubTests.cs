@@ -67,39 +67,47 @@ public sealed class ClientBridgeHubTests : IAsyncLifetime
         await Assert.ThrowsAnyAsync<Exception>(() => Connect(forged).StartAsync());
     }
 
-    [Fact]
-    public async Task A_forged_sender_is_relayed_with_the_authenticated_identity()
+    [Theory]
+    [InlineData("clnt_twn_gm_hndlr")]
+    [InlineData("clnt_sys_msg")]
+    public async Task A_message_addressed_to_another_client_is_refused_and_never_delivered(string handler)
     {
-        var (alice, aliceId) = await SignedIn("alice");
+        var (alice, _) = await SignedIn("alice");
         var (bob, bobId) = await SignedIn("bob");
         var toBob = Connect(bob);
-        var received = new TaskCompletionSource<JObject>(TaskCreationOptions.RunContinuationsAsynchronously);
-        toBob.On<JObject>("message", m => received.TrySetResult(m));
+        var received = new System.Collections.Concurrent.ConcurrentQueue<JObject>();
+        var serverMessage = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        toBob.On<JObject>("message", m =>
+        {
+            received.Enqueue(m);
+            if (m["Sender"]?.Value<string>("TypeId") == "srvr_twn_gm")
+            {
+                serverMessage.TrySetResult();
+            }
+        });
         await StartBoundAsync(toBob);
         var fromAlice = Connect(alice);
         await StartBoundAsync(fromAlice);
 
         var forged = new JObject
         {
-            ["Sender"] = ClientRef(bobId, bob.DeviceId, "clnt_twn_gm_hndlr"),
+            ["Sender"] = ClientRef(bobId, bob.DeviceId, handler),
             ["ReturnAddress"] = null,
-            ["Receiver"] = ClientRef(bobId, Guid.Empty, "clnt_twn_gm_hndlr"),
+            ["Receiver"] = ClientRef(bobId, Guid.Empty, handler),
             ["DeliveryType"] = 3,
             ["IsBackground"] = false,
-            ["Payload"] = Convert.ToBase64String([1, 2, 3]),
+            ["Payload"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("""{"Key":"relocate_client_bridge"}""")),
             ["IsTracing"] = false,
             ["TracingId"] = Guid.NewGuid(),
         };
         await fromAlice.InvokeAsync("MessageFromClient", forged);
-        var message = await received.Task.WaitAsync(Patience);
 
-        Assert.Equal(aliceId, message["Sender"]!.Value<long>("UserId"));
-        Assert.Equal(alice.DeviceId, Guid.Parse(message["Sender"]!.Value<string>("NodeId")!));
-        Assert.Equal("clnt_twn_gm_hndlr", message["Receiver"]!.Value<string>("TypeId"));
-        Assert.Null(message["Receiver"]!["UserId"]);
-        Assert.Null(message["Receiver"]!["$type"]);
-        Assert.Equal("Qel.ClientBridges.Models.ClientNodeRef, Qel.ClientBridges", message["Sender"]!.Value<string>("$type"));
-        Assert.Equal(Convert.ToBase64String([1, 2, 3]), message.Value<string>("Payload"));
+        // The call above has been handled in full; a relayed copy would reach Bob before this one.
+        await _service.Host.PushSystemMessageAsync(bobId, "suppress_background_messages");
+        await serverMessage.Task.WaitAsync(Patience);
+
+        var only = Assert.Single(received);
+        Assert.Equal("srvr_twn_gm", only["Sender"]!.Value<string>("TypeId"));
     }
 
     [Fact]

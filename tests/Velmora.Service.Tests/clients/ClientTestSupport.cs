@@ -143,7 +143,6 @@ public sealed class FakeBridge : IClientBridgeHubPublic
 public sealed class RecordingHooks : NullClientHooks
 {
     public List<string> Configs { get; } = new();
-    public int EnergyRefills { get; private set; }
     public int Logouts { get; private set; }
     public int Badges { get; private set; }
     public List<(Qel.Zentrel.Models.MessageQueue.MessageModel[]? Messages, bool AutoProcess)> ServerMessages { get; } = new();
@@ -156,7 +155,6 @@ public sealed class RecordingHooks : NullClientHooks
     public override DateTimeOffset LocalNow => Now;
     public override string? GetUserTimezone() => Timezone;
     public override void ApplyClientConfig(string configJson) => Configs.Add(configJson);
-    public override void SetMaxEnergy() => EnergyRefills++;
     public override void Logout() => Logouts++;
     public override bool AssignmentsInVelmora => AssignmentsInGame;
     public override bool GetRemoteConfigBool(string key, bool defaultValue) => Flags.TryGetValue(key, out var v) ? v : defaultValue;

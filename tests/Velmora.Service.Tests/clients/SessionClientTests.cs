@@ -190,7 +190,7 @@ public sealed class SessionClientTests
 
         Assert.Equal(9, h.Service.UserId);
         Assert.Equal("{\"assignmentsInVelmora\":false}", h.Hooks.Configs.Single());
-        Assert.Equal(1, h.Hooks.EnergyRefills);
+        Assert.Equal(UserDataStore.DefaultMaxEnergy, h.Store.Energy);
         Assert.Equal(55, h.Service.AssignmentId);
         Assert.Null(h.Store.PlayerName);
         Assert.Null(h.Store.Username);

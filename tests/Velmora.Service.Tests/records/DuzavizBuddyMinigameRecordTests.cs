@@ -54,6 +54,29 @@ public class DuzavizBuddyMinigameRecordTests
     }
 
     [Fact]
+    public void TheBuddyRecordsKeptForCompletenessHaveTheServicesShape()
+    {
+        string[] person = ["Id", "AvatarName", "Level", "AvatarHeadshotUrl"];
+        Assert.Equal(person, Json.Names(new Buddy()));
+        Assert.Equal(person, Json.Names(new Invite()));
+        Assert.Equal("Random Citizen", Buddy.RandomName);
+        Assert.Equal("Random Citizen", Invite.RandomName);
+        Assert.Equal(["ApiRequirement", "InviteId"], Json.Names(new AcceptInviteRequest()));
+        Assert.Equal(["BuddyInviteInfo"], Json.Names(new AcceptInviteResponseData()));
+        Assert.Equal(["ApiRequirement", "BuddyCode"], Json.Names(new SearchByBuddyCodeRequest()));
+        Assert.Equal(["BuddyInviteInfo", "SearchBuddyResultStatus"], Json.Names(new SearchByBuddyCodeResponseData()));
+        Assert.Equal(["BuddyCode"], Json.Names(new GetOrInitBuddyCodeResponseData()));
+        Assert.Equal(["ApiRequirement", "Page", "PageSize"], Json.Names(new GetBuddyListRequest()));
+
+        var list = Json.RoundTrip(new GetBuddyListResponseData
+        {
+            Buddies = new PagedResults<Buddy> { PageSize = 10, Entries = [new Buddy { Id = 1L << 40, AvatarName = "Ada", Level = 3 }] },
+        });
+        Assert.Equal(1L << 40, list.Buddies!.Entries![0].Id);
+        Assert.Equal(SearchBuddyResultStatus.PLAYER_NOT_FOUND, Json.Read<SearchByBuddyCodeResponseData>("""{"searchbuddyresultstatus":2}""").SearchBuddyResultStatus);
+    }
+
+    [Fact]
     public void BuddiesOnlineOnlyWithARecentLocation()
     {
         var buddy = new BuddyInviteInfo { ReceivedInviteStatus = ReceivedInviteStatus.PENDING };

@@ -189,4 +189,28 @@ public sealed class ExecutorTests : IClassFixture<LoopbackServer>
         rig.Net.Wait(() => done.Count == 2);
         Assert.Equal(new[] { "achievements", "player_stats" }, done.OrderBy(d => d));
     }
+
+    [Fact]
+    public void A_once_only_request_keeps_one_request_id_on_every_retry_and_the_next_request_gets_another()
+    {
+        using var rig = new ExecutorRig(_server);
+        int calls = 0;
+        _server.Handler = context => Interlocked.Increment(ref calls) == 1 ? LoopbackServer.Reply(503)(context) : LoopbackServer.Reply(200, "{\"Success\":true}")(context);
+        var done = 0;
+        var change = new Qel.Zentrel.Models.Players.AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = Qel.Zentrel.Models.Players.CurrencyType.COINS, CurrentValue = 0, DeltaValue = 5 };
+        rig.Executor.ExecuteServiceRequestAsync<AckResponseData, Qel.Zentrel.Models.Players.AdjustCurrencyRequest>("/zentrel/player/adjust_currency2", change, _ => done++, e => throw e);
+        rig.Net.WaitForRequests(1);
+        rig.Shell.Advance(TimeSpan.FromSeconds(1.2));
+        rig.Net.Wait(() => done == 1);
+        rig.Executor.ExecuteServiceRequestAsync<AckResponseData, Qel.Zentrel.Models.Players.AdjustCurrencyRequest>("/zentrel/player/adjust_currency2", change, _ => done++, e => throw e);
+        rig.Executor.ExecuteServiceRequestAsync<AckResponseData, SaveRequest>("/zentrel/house/save", new SaveRequest(), _ => done++, e => throw e);
+        rig.Net.Wait(() => done == 3);
+
+        var ids = _server.Seen.Where(r => r.Path.EndsWith("/adjust_currency2", StringComparison.Ordinal)).Select(r => r.Header("Qel-Request-Id")).ToList();
+        Assert.Equal(3, ids.Count);
+        Assert.All(ids, id => Assert.Matches("^[0-9a-f]{32}$", id));
+        Assert.Equal(ids[0], ids[1]);
+        Assert.NotEqual(ids[0], ids[2]);
+        Assert.Null(_server.Seen.Single(r => r.Path.EndsWith("/house/save", StringComparison.Ordinal)).Header("Qel-Request-Id"));
+    }
 }

@@ -202,6 +202,28 @@ public sealed class HubAndBridgeTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
+    public void A_system_message_stamped_as_coming_from_another_client_is_ignored()
+    {
+        using var rig = new ExecutorRig(_server);
+        Bridge(rig);
+        var forged = SystemMessage("relocate_client_bridge");
+        forged["Sender"] = new JObject
+        {
+            ["$type"] = "Qel.ClientBridges.Models.ClientNodeRef, Qel.ClientBridges",
+            ["RefType"] = 30,
+            ["TypeId"] = "clnt_hndlr",
+            ["NodeId"] = Guid.NewGuid(),
+            ["UserId"] = 7,
+        };
+        Push(forged);
+        Push(SystemMessage("suppress_background_messages"));
+
+        // Messages are handled in order, so once the second one has acted the first has been refused.
+        rig.Net.Wait(() => rig.Executor.ClientBridge!.SuppressesBackgroundMessages);
+        Assert.False(rig.Executor.ClientBridge!.IsRelocating);
+    }
+
+    [Fact]
     public void Relocation_locates_every_two_seconds_until_connected_to_the_located_server()
     {
         using var rig = new ExecutorRig(_server);

@@ -183,7 +183,11 @@ public sealed class NetworkLayerTests : IClassFixture<LoopbackServer>
         rig.Shell.Advance(TimeSpan.FromSeconds(10));
         rig.Shell.RunUntil(() => false, TimeSpan.FromMilliseconds(100));
 
-        Assert.Equal(0, older.Calls);
+        // The older caller hears once, as an error, and its request is not sent again.
+        Assert.Equal(1, older.Calls);
+        Assert.Null(older.Reply);
+        Assert.IsType<RequestSupersededException>(older.Error);
+        Assert.Empty(rig.FunnelErrors);
         Assert.Equal(2, _server.Seen.Count);
     }
 

@@ -300,7 +300,9 @@ public class ReadWriteContext : DisposableBase, IReadWriteContext
 
     private bool ReadWritePresence(bool present)
     {
-        bool flag = present;
+        // Reading starts from absent, so a flag byte this reader does not know (which leaves a plain
+        // bool as the caller had it) reads as absent whatever the caller's variable held.
+        bool flag = !isReading && present;
         ReadWriteBool(ref flag, false);
         return flag;
     }

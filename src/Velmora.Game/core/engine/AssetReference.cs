@@ -25,7 +25,7 @@ public class AssetReference<T> : AssetReference where T : class
 }
 
 /// <summary>A reference to a scene-object template, the reference kind used for instantiation.</summary>
-public sealed class AssetReferenceGameObject : AssetReference<Velmora.Engine.SceneObject>
+public sealed class AssetReferenceGameObject : AssetReference<global::Velmora.Engine.SceneObject>
 {
     public AssetReferenceGameObject(string? runtimeKey) : base(runtimeKey) { }
 }

@@ -5,8 +5,8 @@ using Velmora.Engine.UI;
 namespace Qel.Core.Vorn;
 
 /// <summary>
-/// Shows a sprite on the mesh renderer of the same object through its per-renderer texture override
-/// ("_Albedo"), with the sprite's rectangle as the texture scale and offset ("_MainTex_ST"); without a
+/// Shows a sprite on the mesh renderer of the same object through its property block: the texture as
+/// "_Albedo" and the sprite's rectangle as the texture scale and offset ("_MainTex_ST"); without a
 /// sprite it shows the plain white texture.
 /// </summary>
 public sealed class MeshRendererSprite : Component
@@ -49,7 +49,10 @@ public sealed class MeshRendererSprite : Component
         var rect = _sprite?.Region ?? new UiBox(0, 0, 1, 1);
         float w = Math.Max(1, texture.Width), h = Math.Max(1, texture.Height);
         ScaleBias = new Vector4(rect.W / w, rect.H / h, rect.X / w, rect.Y / h);
-        _localRenderer!.Overrides.Albedo = texture;
-        _localRenderer.Overrides.TextureScaleOffset = ScaleBias;
+        var block = RenderUtils.ScratchPropertyBlock;
+        RenderUtils.GetPropertyBlock(_localRenderer!, block);
+        block.SetTexture(cMainTexHandle, texture);
+        block.SetVector(cMainTexScaleBiasHandle, ScaleBias);
+        RenderUtils.SetPropertyBlock(_localRenderer!, block);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Velmora.Engine;
 
 namespace Qel.Core.Vorn;
@@ -74,13 +75,58 @@ public static class RenderUtils
         for (var i = 0; i < transform!.ChildCount; i++) Destroy(transform.Child(i).Object);
     }
 
-    /// <summary>Sets a colour override on one renderer, leaving its shared material alone.</summary>
+    private static MaterialPropertyBlock? scratchPropertyBlock;
+
+    // Each renderer's own block. The engine draws "_Tint" (or "_Color"), "_Albedo" and "_MainTex_ST"
+    // from the renderer's overrides; every other property is kept here, with the renderer, for as
+    // long as the renderer lives.
+    private static readonly ConditionalWeakTable<MeshView, MaterialPropertyBlock> rendererBlocks = new();
+
+    /// <summary>The one block every per-renderer override goes through, made on first use; main thread only.</summary>
+    public static MaterialPropertyBlock ScratchPropertyBlock => scratchPropertyBlock ??= new MaterialPropertyBlock();
+
+    /// <summary>Reads a renderer's own values into <paramref name="block"/> (emptied first).</summary>
+    public static void GetPropertyBlock(MeshView renderer, MaterialPropertyBlock block)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(block);
+        if (rendererBlocks.TryGetValue(renderer, out var own)) own.CopyTo(block);
+        else block.Clear();
+        // The drawn values are the renderer's overrides, which engine code may also set directly.
+        var colorOnly = block.TryGetColor(ShaderProperty.Color, out _) && !block.TryGetColor(ShaderProperty.Tint, out _);
+        block.Remove(colorOnly ? ShaderProperty.Color : ShaderProperty.Tint);
+        block.Remove(ShaderProperty.Albedo);
+        block.Remove(ShaderProperty.MainTexST);
+        var o = renderer.Overrides;
+        if (o.Tint is { } tint) block.SetColor(colorOnly ? ShaderProperty.Color : ShaderProperty.Tint, tint);
+        if (o.Albedo is { } albedo) block.SetTexture(ShaderProperty.Albedo, albedo);
+        if (o.TextureScaleOffset is { } st) block.SetVector(ShaderProperty.MainTexST, st);
+    }
+
+    /// <summary>Makes <paramref name="block"/>'s values the renderer's own; its shared material stays as it is.</summary>
+    public static void SetPropertyBlock(MeshView renderer, MaterialPropertyBlock block)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(block);
+        // The project shader has one colour input: "_Tint", or "_Color" where a block names only that.
+        renderer.Overrides.Tint = block.TryGetColor(ShaderProperty.Tint, out var tint) || block.TryGetColor(ShaderProperty.Color, out tint) ? tint : null;
+        renderer.Overrides.Albedo = block.TryGetTexture(ShaderProperty.Albedo, out var albedo) ? albedo : null;
+        renderer.Overrides.TextureScaleOffset = block.TryGetVector(ShaderProperty.MainTexST, out var st) ? st : null;
+        block.CopyTo(rendererBlocks.GetOrCreateValue(renderer));
+    }
+
+    /// <summary>
+    /// Sets the colour property <paramref name="nameID"/> of one live renderer through the shared
+    /// scratch block (read, set, write back), leaving its other values and its shared material alone.
+    /// </summary>
     public static void SetColor(MeshView? renderer, int nameID, Color value)
     {
         using var _ = new ProfileScope("RenderUtils.SetColor");
         if (!renderer.IsAlive()) return;
-        if (nameID == ShaderProperty.Tint || nameID == ShaderProperty.Color) renderer!.Overrides.Tint = value;
-        else Log.Warning("RenderUtils.SetColor: the renderer has no colour property " + ShaderProperty.NameOf(nameID));
+        var block = ScratchPropertyBlock;
+        GetPropertyBlock(renderer!, block);
+        block.SetColor(nameID, value);
+        SetPropertyBlock(renderer!, block);
     }
 
     /// <summary>The union of the world bounds of every enabled renderer on the object and its active descendants.</summary>
@@ -134,11 +180,23 @@ public static class RenderUtils
         return null;
     }
 
-    /// <summary>The rectangle's box on screen in pixels (top-left origin), pivot and scaling applied by the layout.</summary>
-    public static Velmora.Engine.UI.UiBox RectTransformToScreenSpace(Velmora.Engine.UI.UiRect transform)
+    /// <summary>
+    /// A UI rectangle's extent in screen pixels (top-left origin, y down): its size times its lossy
+    /// scale, placed about its pivot's screen position (x = position x − width × pivot x, y = position y
+    /// − height × (1 − pivot y), the pivot's y counted from the bottom). Turns do not count: a turned
+    /// rectangle keeps its own width and height, unlike the layout's screen bounds.
+    /// </summary>
+    public static global::Velmora.Engine.UI.UiBox RectTransformToScreenSpace(global::Velmora.Engine.UI.UiRect transform)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return transform.ScreenRect;
+        // Corners on screen: bottom-left, top-left, top-right, bottom-right.
+        var c = transform.WorldCorners;
+        Vector2 across = c[3] - c[0], up = c[1] - c[0];
+        var pivot = transform.Pivot;
+        var position = c[0] + across * pivot.X + up * pivot.Y;
+        var width = across.Length();
+        var height = up.Length();
+        return new global::Velmora.Engine.UI.UiBox(position.X - width * pivot.X, position.Y - height * (1 - pivot.Y), width, height);
     }
 
     /// <summary>Sets the layer of a live object and all its descendants, inactive ones included.</summary>

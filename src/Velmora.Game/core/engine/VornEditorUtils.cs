@@ -9,7 +9,7 @@ public static class VornEditorUtils
 
     public static void RedrawSceneView() { }
 
-    public static void Quit() => App.Quit();
+    public static void Quit() => global::Velmora.Engine.App.Quit();
 
     public static void SetDirty(object? target) { }
 }

@@ -15,8 +15,11 @@ public sealed class VornLogger : ILogger
 
     public void Error(string message) => EngineLog.Error(FormatMessage(message));
 
-    /// <summary>Assertion reports leave no line with this logger.</summary>
-    public void Assert(string message) { }
+    /// <summary>
+    /// Assertion reports are warnings: a failed check never stops the game, but it must leave a trace
+    /// (a refused double release, a pool that handed out an empty object).
+    /// </summary>
+    public void Assert(string message) => EngineLog.Warning(FormatMessage(message));
 
     /// <summary>The exception goes to the console unchanged, without prefix.</summary>
     public void Exception(Exception exception) => EngineLog.Exception(exception?.Message ?? "", exception ?? new ArgumentNullException(nameof(exception)));

@@ -29,9 +29,6 @@ public interface IClientHooks
     /// <summary>A remote-configuration flag, or <paramref name="defaultValue"/> when none is held.</summary>
     bool GetRemoteConfigBool(string key, bool defaultValue);
 
-    /// <summary>Refills the energy to its maximum.</summary>
-    void SetMaxEnergy();
-
     /// <summary>Reads the client configuration from its JSON text by exact field names and makes it current.</summary>
     void ApplyClientConfig(string configJson);
 
@@ -66,7 +63,6 @@ public class NullClientHooks : IClientHooks
     public virtual string? GetUserTimezone() => null;
     public virtual void Logout() { }
     public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => defaultValue;
-    public virtual void SetMaxEnergy() { }
     public virtual void ApplyClientConfig(string configJson) { }
     public virtual bool AssignmentsInVelmora => true;
     public virtual void UpdateEnableUserHomeSchoolSelection(bool enabled) { }

@@ -134,7 +134,7 @@ public sealed partial class Api : DisposableBase
         serviceInterface.UserId = data?.UserId;
         var config = data?.Config ?? new JObject();
         _hooks.ApplyClientConfig(config.ToString(Newtonsoft.Json.Formatting.None));
-        _hooks.SetMaxEnergy();
+        _store.SetMaxEnergy();
         if (data?.StartData != null)
         {
             foreach (var element in data.StartData)

@@ -13,7 +13,7 @@ public class SaveInventoryRequest
     public long? UserId { get; set; }
 }
 
-public class PurchaseThenSaveInventoryRequest : SaveInventoryRequest
+public class PurchaseThenSaveInventoryRequest : SaveInventoryRequest, Qel.Zentrel.Client.IOnceOnlyRequest
 {
     [JsonProperty(Order = 1)]
     public CurrencyType CurrencyType { get; set; }

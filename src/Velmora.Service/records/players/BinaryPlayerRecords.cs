@@ -7,7 +7,7 @@ namespace Qel.Zentrel.Models.Players;
 // directions of its compact binary form; the request codecs write ApiRequirement before it and
 // the reply codecs the envelope fields.
 
-public class AddPlayerXpRequest : Request
+public class AddPlayerXpRequest : Request, Qel.Zentrel.Client.IOnceOnlyRequest
 {
     [JsonProperty(Order = 1)]
     public long? UserId { get; set; }
@@ -41,7 +41,7 @@ public class AddPlayerXpResponseData
     }
 }
 
-public class AdjustCurrencyRequest : Request
+public class AdjustCurrencyRequest : Request, Qel.Zentrel.Client.IOnceOnlyRequest
 {
     [JsonProperty(Order = 1)]
     public long? UserId { get; set; }
@@ -82,7 +82,7 @@ public class AdjustCurrencyResponseData
     }
 }
 
-public class SetPlayerLevelRequest : Request
+public class SetPlayerLevelRequest : Request, Qel.Zentrel.Client.IOnceOnlyRequest
 {
     [JsonProperty(Order = 1)]
     public long? UserId { get; set; }

@@ -127,6 +127,14 @@ public sealed class ClientBridgeHub : DisposableBase
 
         if (message.Receiver.TypeId == ClientBridgeConstants.ClientSystemMessageRefTypeIdStr)
         {
+            // System messages move or mute the bridge: only the service may send them. The relay
+            // stamps everything a client sends with that client's reference, so such a sender is refused.
+            if (message.Sender is ClientNodeRef)
+            {
+                Log.Warning("[ClientBridge] Dropped a system message that did not come from the service");
+                return;
+            }
+
             OnSystemMessage(message);
             return;
         }

@@ -127,7 +127,11 @@ public abstract class NetworkBase : DisposableBase, INetwork
         {
             if (retry.Url == request.Url && retry.request != null && retry.request.RecordKey == request.RecordKey && !ReferenceEquals(retry.request, request))
             {
+                // The older caller hears that its request gave way, so nobody waits for a reply that never comes.
+                var onError = retry.onError;
+                var superseded = retry.Url;
                 retry.Cancel("New request submitted");
+                CallOnError(onError, new RequestSupersededException(superseded));
             }
         }
     }

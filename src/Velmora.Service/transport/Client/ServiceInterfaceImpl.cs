@@ -18,6 +18,9 @@ public sealed partial class ServiceInterfaceImpl : DisposableBase, IServiceInter
     public const string ServicesPrefix = "/api/services";
     public const string LocateClientBridgePath = "/client_bridge/locate_client_bridge";
 
+    /// <summary>The header naming one logical once-only request (<see cref="IOnceOnlyRequest"/>).</summary>
+    public const string RequestIdHeader = "Qel-Request-Id";
+
     private readonly IApiConfig config;
     private readonly INetwork network;
     private readonly PellWebSockets webSockets;
@@ -79,6 +82,12 @@ public sealed partial class ServiceInterfaceImpl : DisposableBase, IServiceInter
             AcceptedContents = accepted,
             RecordKey = (requestData as IRetryRecordKey)?.RetryRecordKey,
         };
+        if (requestData is IOnceOnlyRequest)
+        {
+            // Set once here: a retry re-sends this same request object, so it carries the same id.
+            request.Headers.Add(new Header(RequestIdHeader, Guid.NewGuid().ToString("N")));
+        }
+
         network.ExecuteWebRequest(
             request,
             response =>

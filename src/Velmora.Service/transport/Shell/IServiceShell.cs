@@ -2,7 +2,7 @@ namespace Qel.Zentrel;
 
 /// <summary>
 /// What the service transport needs of the app shell and of the main-thread dispatcher. The game
-/// fills it from its gateway object and dispatcher; tests use <see cref="ManualServiceShell"/>.
+/// fills it from its gateway object and dispatcher; tests use a manual shell of the test support project.
 /// </summary>
 public interface IServiceShell
 {

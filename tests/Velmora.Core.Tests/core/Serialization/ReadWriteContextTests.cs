@@ -131,6 +131,24 @@ public class ReadWriteContextTests
     }
 
     [Fact]
+    public void An_unknown_flag_byte_reads_an_optional_value_as_absent_whatever_the_variable_held()
+    {
+        var c = Reader("07 07 07 07 07 2A");
+        byte? b = 9;
+        ushort? u = 9;
+        int? i = 9;
+        long? l = 9;
+        bool? t = true;
+        c.ReadWriteByte(ref b);
+        c.ReadWriteUShort(ref u);
+        c.ReadWriteInt(ref i);
+        c.ReadWriteLong(ref l);
+        c.ReadWriteBool(ref t);
+        Assert.Equal(new object?[] { null, null, null, null, null }, new object?[] { b, u, i, l, t });
+        Assert.Equal(5, c.CurrentOffset());
+    }
+
+    [Fact]
     public void Base64_of_255_bytes_is_refused_naming_the_limit_and_writes_nothing()
     {
         string? text = Convert.ToBase64String(new byte[255]);

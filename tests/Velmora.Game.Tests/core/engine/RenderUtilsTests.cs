@@ -123,6 +123,62 @@ public sealed class RenderUtilsTests : VornTestBase
         Assert.Equal(Color.White, shared.Color);
     }
 
+    [Fact]
+    public void SetColor_keeps_any_colour_property_per_renderer_through_the_shared_block()
+    {
+        var one = Cube("One", Vector3.Zero);
+        var two = Cube("Two", Vector3.One);
+        var rim = ShaderProperty.ToId("_RimColor");
+        RenderUtils.SetColor(one, ShaderProperty.Tint, Color.Red);
+        RenderUtils.SetColor(one, rim, Color.Blue);
+        Assert.Equal(Color.Red, one.DrawColor);
+        Assert.False(Logger.Has("warning", "SetColor"));
+
+        var block = new MaterialPropertyBlock();
+        RenderUtils.GetPropertyBlock(one, block);
+        Assert.True(block.TryGetColor(rim, out var got) && got == Color.Blue);
+        Assert.True(block.TryGetColor(ShaderProperty.Tint, out got) && got == Color.Red);
+        RenderUtils.GetPropertyBlock(two, block);
+        Assert.True(block.IsEmpty);
+
+        // A sprite written through the same block leaves the colours where they were.
+        one.Object.Add<MeshRendererSprite>();
+        RenderUtils.GetPropertyBlock(one, block);
+        Assert.True(block.TryGetColor(rim, out got) && got == Color.Blue);
+        Assert.Equal(Color.Red, one.DrawColor);
+        Assert.Same(Texture.White, one.DrawTexture);
+    }
+
+    [Fact]
+    public void Screen_space_of_a_rect_is_its_scaled_size_about_its_pivot_even_when_turned()
+    {
+        var root = Velmora.Engine.UI.UiBuild.Root();
+        var node = Velmora.Engine.UI.UiBuild.Node(root.Object, "Node", 0, 0, 200, 60);
+        var rect = node.Get<Velmora.Engine.UI.UiRect>()!;
+        rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 0.5f);
+        rect.Pivot = new Vector2(0.25f, 0.5f);
+        rect.Offset = Vector3.Zero;
+        Host.Step();
+        // Unturned, it is the layout's box: the pivot sits at the screen's centre (640, 360).
+        Near(new Vector4(590, 330, 200, 60), RenderUtils.RectTransformToScreenSpace(rect));
+
+        node.Xform.LocalEuler = new Vector3(0, 0, 90);
+        node.Xform.LocalScale = new Vector3(2, 2, 1);
+        Host.Step();
+        // 400 x 120 about the pivot: x = 640 − 400 × 0.25, y = 360 − 120 × 0.5; the layout's bounds stand upright.
+        Near(new Vector4(540, 300, 400, 120), RenderUtils.RectTransformToScreenSpace(rect));
+        Assert.Equal(120, rect.ScreenRect.W, 2);
+        Assert.Equal(400, rect.ScreenRect.H, 2);
+    }
+
+    private static void Near(Vector4 expected, Velmora.Engine.UI.UiBox actual)
+    {
+        Assert.Equal(expected.X, actual.X, 2);
+        Assert.Equal(expected.Y, actual.Y, 2);
+        Assert.Equal(expected.Z, actual.W, 2);
+        Assert.Equal(expected.W, actual.H, 2);
+    }
+
     [Theory]
     [InlineData("https://x.org/p?a=1&b&c=2=3&d=", "a=1;d=")]
     [InlineData("https://x.org/p?n=J%C3%BCrgen%20K&n2=%3D", "n=Jürgen K;n2==")]
@@ -169,6 +225,16 @@ public sealed class RenderUtilsTests : VornTestBase
         Host.StepFrames(10, 0.025f);
         Assert.Equal(270f, spinning.Xform.LocalEuler.Z, 1); // a quarter turn clockwise
         Assert.Equal(0f, zero.Xform.LocalEuler.Z, 3);
+    }
+
+    [Fact]
+    public void A_spinner_duration_set_after_it_was_added_takes_effect()
+    {
+        var spinner = new SceneObject("S").Add<Spinner>();
+        spinner.CycleDuration = 4f;
+        Host.StepFrames(10, 0.025f);
+        Assert.Equal(-90f, spinner.RotationRate);
+        Assert.Equal(337.5f, spinner.Xform.LocalEuler.Z, 1); // a sixteenth of a turn clockwise
     }
 
     [Fact]

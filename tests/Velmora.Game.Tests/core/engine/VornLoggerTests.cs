@@ -27,7 +27,7 @@ public sealed class VornLoggerTests : VornTestBase
     }
 
     [Fact]
-    public void Entries_reach_the_engine_console_by_kind_and_asserts_leave_nothing()
+    public void Entries_reach_the_engine_console_by_kind_and_asserts_as_warnings()
     {
         var logger = new VornLogger();
         logger.Info("i");
@@ -37,9 +37,23 @@ public sealed class VornLoggerTests : VornTestBase
         var ex = new InvalidOperationException("x");
         logger.Exception(ex);
         var entries = Host.Logs.Entries;
-        Assert.Equal(new[] { LogKind.Info, LogKind.Warning, LogKind.Error, LogKind.Exception }, entries.Select(e => e.Kind));
+        Assert.Equal(new[] { LogKind.Info, LogKind.Warning, LogKind.Error, LogKind.Warning, LogKind.Exception }, entries.Select(e => e.Kind));
         Assert.EndsWith("] w", entries[1].Message);
-        Assert.Same(ex, entries[3].Exception);
+        Assert.EndsWith("] a", entries[3].Message);
+        Assert.Same(ex, entries[4].Exception);
+    }
+
+    [Fact]
+    public void A_refused_double_release_leaves_a_warning_in_the_game_log()
+    {
+        Log.Initialize(new VornLogger());
+        var pool = new ReleasePool<List<int>>(() => new List<int>());
+        var list = pool.Acquire();
+        var again = list;
+        pool.Release(ref list);
+        pool.Release(ref again);
+        Assert.Equal(1, pool.IdleCount);
+        Assert.Contains(Host.Logs.Entries, e => e.Kind == LogKind.Warning && e.Message.Contains("already released", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -37,8 +37,27 @@ public class VornServiceShell : IServiceShell
 
     public event Action<string>? OnActiveSceneChanged;
 
-    /// <summary>Raises <see cref="OnLoggedOut"/> (the app shell calls it on the main thread when the session ends).</summary>
-    public void RaiseLoggedOut() => OnLoggedOut?.Invoke();
+    /// <summary>
+    /// Raises <see cref="OnLoggedOut"/> (the app shell calls it on the main thread when the session
+    /// ends). Each listener runs in its own guard, so one failure cannot keep the others from
+    /// forgetting the previous user.
+    /// </summary>
+    public void RaiseLoggedOut()
+    {
+        var listeners = OnLoggedOut;
+        if (listeners is null) return;
+        foreach (var listener in listeners.GetInvocationList().Cast<Action>())
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception e)
+            {
+                Qel.Core.Log.Exception(e);
+            }
+        }
+    }
 
     public virtual void BeginNetworkConnectivityCheck() { }
 

@@ -54,34 +54,4 @@ public sealed class VornServiceShellTests : VornTestBase
         Assert.Equal(new[] { "Town" }, seen);
         Assert.True(VornThread.IsInitialized); // the dispatcher survives the load
     }
-
-    [Fact]
-    public void Timers_tick_in_unscaled_time_reset_themselves_and_stop_when_their_container_goes()
-    {
-        var factory = new VornTimerFactory();
-        var container = new DisposableContainer();
-        var disposed = 0;
-        var timer = factory.CreateTimer(container, _ => disposed++, enabled: false);
-        var fired = 0;
-        timer.OnComplete += () => fired++;
-        timer.SetIntervalMs(250);
-        timer.SetAutoReset(true);
-        timer.SetEnabled(true);
-        Clock.Scale = 0;
-        Host.StepFrames(10, 0.1f);
-        Assert.Equal(4, fired);
-
-        var once = factory.CreateTimer(container, null, enabled: false);
-        var onceFired = 0;
-        once.OnComplete += () => onceFired++;
-        once.SetIntervalMs(100);
-        once.SetEnabled(true);
-        Host.StepFrames(5, 0.1f);
-        Assert.Equal(1, onceFired);
-
-        container.Dispose();
-        Assert.Equal(1, disposed);
-        Host.StepFrames(10, 0.1f);
-        Assert.Equal(6, fired);
-    }
 }

@@ -144,7 +144,7 @@ public static class WidgetScenes
         // The name field has focus with its caret at the end.
         name.SelectAllOnFocus = false;
         name.CaretBlinks = false;
-        UiSystem.Current.Focus.Set(name);
+        EngineContext.Require().Ui.Focus.Set(name);
         name.Caret = name.Text.Length;
         return root;
     }

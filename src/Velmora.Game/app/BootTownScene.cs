@@ -2,30 +2,18 @@ using System.Collections;
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Velmora.Desktop;
+namespace Velmora.Game.App;
 
 /// <summary>
-/// The first thing the window shows: a small town square of primitives under a sky, with a caption.
-/// The game's own scenes replace it once they exist.
+/// A small town square of primitives under a sky, with a caption. It stands in for the summer town,
+/// the academy and the camp until the overworld arrives.
 /// </summary>
-internal sealed class BootScene : SceneBuilder
+internal sealed class BootTownScene : SceneBuilder
 {
-    public const string Name = "Boot";
-
     private static readonly Color Sky = Color.FromHex("#8EC5EC");
-
-    private readonly Func<string>? _status;
-
-    public BootScene(Func<string>? status = null)
-    {
-        _status = status;
-    }
 
     public override IEnumerator? Build(Scene scene)
     {
-        // Logging, profiling and the main-thread dispatcher are installed by the first scene.
-        new SceneObject("CoreSetup").Add<Qel.Core.Vorn.VornCoreSetup>();
-
         var camera = new SceneObject("Camera");
         var cam = camera.Add<Camera>();
         cam.Background = Sky;
@@ -51,39 +39,26 @@ internal sealed class BootScene : SceneBuilder
         var spire = Shape("Spire", Primitives.Sphere, new Vector3(0, 1.6f, 0), new Vector3(1.1f, 1.1f, 1.1f), Color.FromHex("#F5C542"));
         spire.Add<Bob>();
 
-        // With a status line the caption grows by one row at the bottom.
-        float lift = _status is null ? 0 : 22;
         var banner = new SceneObject("Caption");
         var panel = banner.Add<ScreenImage>();
         panel.Anchor = ScreenAnchor.BottomCenter;
         panel.Position = new Vector2(0, 28);
-        panel.Size = new Vector2(460, 112 + lift);
+        panel.Size = new Vector2(460, 112);
         panel.Color = new Color(0.08f, 0.12f, 0.22f, 0.72f);
         var title = banner.Add<ScreenText>();
         title.Text = "Velmora";
         title.Size = 64;
         title.Anchor = ScreenAnchor.BottomCenter;
-        title.Position = new Vector2(0, 66 + lift);
+        title.Position = new Vector2(0, 66);
         title.Order = 1;
         title.Color = Color.FromHex("#FFF4D6");
         var subtitle = banner.Add<ScreenText>();
         subtitle.Text = "Numbers, creatures and a town to explore";
         subtitle.Size = 22;
         subtitle.Anchor = ScreenAnchor.BottomCenter;
-        subtitle.Position = new Vector2(0, 38 + lift);
+        subtitle.Position = new Vector2(0, 38);
         subtitle.Order = 1;
         subtitle.Color = Color.FromHex("#CFE0F5");
-        if (_status is not null)
-        {
-            var line = banner.Add<ScreenText>();
-            line.Size = 18;
-            line.Anchor = ScreenAnchor.BottomCenter;
-            line.Position = new Vector2(0, 36);
-            line.Order = 1;
-            line.Color = Color.FromHex("#F5E2A8");
-            banner.Add<StatusLine>().Bind(line, _status);
-        }
-
         return null;
     }
 
@@ -143,25 +118,6 @@ internal sealed class BootScene : SceneBuilder
             const float radius = 34f;
             Xform.Position = new Vector3(MathF.Sin(_angle) * radius, 13f, -MathF.Cos(_angle) * radius);
             Xform.LookAt(new Vector3(0, 2.5f, 0));
-        }
-    }
-
-    /// <summary>Keeps the caption's status line showing the current service state.</summary>
-    private sealed class StatusLine : Component
-    {
-        private ScreenText? _line;
-        private Func<string>? _status;
-
-        public void Bind(ScreenText line, Func<string> status)
-        {
-            _line = line;
-            _status = status;
-            line.Text = status();
-        }
-
-        protected override void Tick()
-        {
-            if (_line is not null && _status is not null) _line.Text = _status();
         }
     }
 

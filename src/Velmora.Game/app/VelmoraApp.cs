@@ -1,0 +1,121 @@
+using Qel.App;
+using Qel.Core.Vorn;
+using Qel.Tollard;
+using Qel.Velmora.Platform;
+using Velmora.Engine;
+
+namespace Velmora.Game.App;
+
+/// <summary>How the program starts the game: the service to use, or why there is none, and a link.</summary>
+public sealed record AppStart
+{
+    /// <summary>The service's address; null when none could be found or started.</summary>
+    public string? ServiceHost { get; init; }
+
+    /// <summary>Why there is no service, for the player (already free of file paths).</summary>
+    public string? ServiceError { get; init; }
+
+    /// <summary>The "velmora:" link the game was opened with, or null.</summary>
+    public string? DeepLink { get; init; }
+
+    /// <summary>Opens this scene directly, without a session (for looking at one scene).</summary>
+    public string? StartScene { get; init; }
+
+    /// <summary>Told once whether the service accepted the client at start.</summary>
+    public Action<bool>? ServiceAnswered { get; init; }
+}
+
+/// <summary>
+/// The game's composition: registers every scene under its <see cref="VelmoraScene"/> name and the
+/// first scene, which holds the lasting objects (dispatcher, loading screen, critical popup, deep
+/// links, the gateway), and loads it.
+/// </summary>
+public static class VelmoraApp
+{
+    public const string FirstSceneName = "Bootstrap";
+
+    private static readonly (VelmoraScene Scene, Func<SceneBuilder> Build)[] s_scenes =
+    [
+        // The town square stands in for every start scene until the overworld arrives.
+        (VelmoraScene.RuvaroDiviVived, () => new BootTownScene()),
+        (VelmoraScene.Academy, () => new BootTownScene()),
+        (VelmoraScene.TollardBootstrap, () => new BootTownScene()),
+        (VelmoraScene.EmptyScene, () => new DelegateSceneBuilder(BuildEmptyScene)),
+    ];
+
+    /// <summary>The scenes <c>--scene</c> may name.</summary>
+    public static IReadOnlyList<string> SceneNames { get; } = s_scenes.Select(s => s.Scene.ToString()).Append(CoreHelpersScene.Name).ToList();
+
+    public static void Install(GameHost host, AppStart start)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(start);
+        LoadingManager.Reset();
+        PlatformConnection.ResetStatics();
+        // Logging, profiling and the main-thread dispatcher come first: everything else uses them. Made
+        // here, outside any scene build, so the dispatcher's object lands in the kept set at once.
+        host.MakeCurrent();
+        VornCoreSetup.Initialize();
+        foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
+        host.Scenes.Register(CoreHelpersScene.Name, () => new CoreHelpersScene());
+        host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
+        host.Scenes.Load(FirstSceneName);
+    }
+
+    private static void BuildFirstScene(AppStart start)
+    {
+        new SceneObject("LoadingScreen").Add<LoadingScreen>();
+        new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
+        var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
+        if (start.StartScene is { } only)
+        {
+            if (Enum.TryParse<VelmoraScene>(only, out var member)) boot.sceneToLoad = member;
+            else Scenes.Load(only);
+            return;
+        }
+
+        DeepLinkManager.LaunchUrl = start.DeepLink;
+        var links = new SceneObject("DeepLinkManager");
+        links.Add<DeepLinkManager>();
+        // Component hooks run once the scene is built, so the checks read the link after the manager holds it.
+        links.Add<StartUpChecks>();
+        if (start.ServiceHost is null)
+        {
+            PlatformConnection.ShowInitFailure(start.ServiceError ?? PlatformConnection.InitFailureMessage);
+            return;
+        }
+
+        PlatformConnection.AuthenticationHostOverride = start.ServiceHost;
+        if (start.ServiceAnswered is { } told) PlatformConnection.ServiceStatus = (ok, _) => told(ok);
+        new SceneObject("PlatformConnection").Add<PlatformConnection>();
+    }
+
+    // The restart's empty scene: end the session, read the new link, begin again.
+    private static void BuildEmptyScene(Scene scene)
+    {
+        AddListener("EndSession", 0, () => PlatformConnection.Instance?.StartRestarting());
+        AddListener("StartUpChecks", 1, () =>
+        {
+            AssignmentStartupCheck.PerformStartupCheck();
+            TollardStartupCheck.PerformStartupCheck();
+        });
+        AddListener("BeginSession", 2, () => PlatformConnection.Instance?.FinishRestarting());
+    }
+
+    /// <summary>The start-up checks of the first scene, run when it comes alive.</summary>
+    private sealed class StartUpChecks : Component
+    {
+        protected override void Enabled()
+        {
+            AssignmentStartupCheck.PerformStartupCheck();
+            TollardStartupCheck.PerformStartupCheck();
+        }
+    }
+
+    private static void AddListener(string name, int order, Action action)
+    {
+        var listener = new SceneObject(name).Add<RestartListener>();
+        listener.Order = order;
+        listener.OnRestartAction = action;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Qel.Velmora.Platform;
+
+/// <summary>The state the assignment screen opens in.</summary>
+public enum AssignmentState
+{
+    NONE = 0,
+    TEACHER_SELECTION = 1,
+    ASSIGNMENT_SELECTION = 2,
+    ACTIVITY_RELOAD = 5,
+}

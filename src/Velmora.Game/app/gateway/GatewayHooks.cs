@@ -1,0 +1,28 @@
+using Qel.App;
+using Qel.Zentrel.Client;
+
+namespace Qel.Velmora.Platform;
+
+/// <summary>
+/// What the area clients ask of the app shell. Sign-out and the environment come from the gateway;
+/// the rest answers neutrally until the subsystems that own it arrive.
+/// </summary>
+internal sealed class GatewayHooks : NullClientHooks
+{
+    private readonly PlatformConnection _gateway;
+
+    public GatewayHooks(PlatformConnection gateway) => _gateway = gateway;
+
+    public override PlatformEnvironment Environment => PlatformConnection.HostUrlToEnvironment(PlatformConnection.AuthenticationHost);
+
+    public override void ApplyClientConfig(string configJson) => VelmoraClientConfig.FromJson(configJson).SetActive();
+
+    public override bool AssignmentsInVelmora => VelmoraClientConfig.AssignmentsInVelmora;
+
+    public override void UpdateEnableUserHomeSchoolSelection(bool enabled) => VelmoraClientConfig.UpdateEnableUserHomeSchoolSelection(enabled);
+
+    public override void Logout()
+    {
+        if (PlatformConnection.Instance == _gateway) PlatformConnection.Logout();
+    }
+}

@@ -1,0 +1,158 @@
+using System.Collections;
+using System.Globalization;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+
+namespace Qel.App;
+
+/// <summary>
+/// Loads scenes by their <see cref="VelmoraScene"/> member behind the loading overlay, keeps the
+/// active and target scene, raises the scene-change events and restarts the game through the empty
+/// scene. Every scene change of the game goes through here.
+/// </summary>
+public static class LoadingManager
+{
+    public const string LoadSceneToken = "LoadSceneAsyncToken";
+    public const string RestartToken = "RestartAppAsyncToken";
+
+    private static Action<VelmoraScene>? s_oneShot;
+
+    public static VelmoraScene ActiveScene { get; private set; } = VelmoraScene.None;
+
+    public static VelmoraScene TargetScene { get; private set; } = VelmoraScene.None;
+
+    /// <summary>Set once the first full load of the run has been timed.</summary>
+    public static bool InitialLoadReported { get; private set; }
+
+    /// <summary>Raised after every load that succeeded.</summary>
+    public static event Action<VelmoraScene>? OnPostSceneChange;
+
+    /// <summary>Raised after the next load that succeeded, then emptied.</summary>
+    public static event Action<VelmoraScene>? OnPostSceneChangeOneShot
+    {
+        add => s_oneShot += value;
+        remove => s_oneShot -= value;
+    }
+
+    /// <summary>Raised with the scene and the reason when a load failed; the scene that was active stays.</summary>
+    public static event Action<VelmoraScene, string>? OnSceneLoadFailed;
+
+    public static string GetSceneAddress(VelmoraScene scene) => scene == VelmoraScene.None ? "" : scene.ToString();
+
+    public static bool IsBootstrapScene(VelmoraScene scene) => scene is VelmoraScene.TownSceneBootstrap or VelmoraScene.TollardBootstrap;
+
+    public static bool IsCombatScene() => IsCombatScene(ActiveScene);
+
+    public static bool IsCombatScene(VelmoraScene scene) => scene is VelmoraScene.CombatSummerForestScene or VelmoraScene.CombatWinterMountainScene;
+
+    /// <summary>Starts loading <paramref name="scene"/>; <paramref name="onSceneLoad"/> runs once it has loaded, <paramref name="onFailed"/> with the reason when it could not.</summary>
+    public static void LoadSceneAsync(VelmoraScene scene, Action? onSceneLoad, Action<string>? onFailed = null)
+    {
+        var address = GetSceneAddress(scene);
+        if (address.Length == 0)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Called LoadSceneAsync(\"{0}\") case not implemented", scene));
+            return;
+        }
+        VornThread.ExecuteCoroutine(LoadRoutine(scene, address, IsBootstrapScene(scene), onSceneLoad, onFailed));
+    }
+
+    /// <summary>Loads the empty scene, calls its restart listeners in order, and runs <paramref name="onComplete"/>.</summary>
+    public static IEnumerator RestartAppAsync(Action? onComplete)
+    {
+        Log.Info("Beginning RestartAppAsync()");
+        var screen = LoadingScreen.Instance;
+        var token = screen.IsAlive() ? screen!.RegisterLoadingToken(RestartToken) : null;
+        yield return LoadRoutine(VelmoraScene.EmptyScene, GetSceneAddress(VelmoraScene.EmptyScene), false, null, null);
+        // A stable sort: equal orders keep the order in which they were found.
+        foreach (var listener in Scenes.FindAll<RestartListener>().Where(l => l.IsEnabledInTree).OrderBy(l => l.Order).ToList())
+        {
+            try
+            {
+                listener.OnRestart();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        yield return null;
+        onComplete?.Invoke();
+        if (token is not null && screen.IsAlive()) screen!.UnregisterLoadingToken(token);
+        Log.Info("Finished RestartAppAsync()");
+    }
+
+    private static IEnumerator LoadRoutine(VelmoraScene scene, string address, bool additive, Action? onSceneLoad, Action<string>? onFailed)
+    {
+        Log.Info("Beginning LoadSceneAsync(\"" + address + "\")");
+        TargetScene = scene;
+        var screen = LoadingScreen.Instance;
+        var token = screen.IsAlive() ? screen!.RegisterLoadingToken(LoadSceneToken) : null;
+        if (token is not null) yield return Wait.Until(() => !screen.IsAlive() || screen!.IsFullyVisible);
+
+        string? error = null;
+        if (scene == VelmoraScene.SchoolMainScene)
+        {
+            Log.Warning("Loading deprecated School scene (Editor-only)");
+        }
+        else if (!EngineContext.Require().Scenes.IsRegistered(address))
+        {
+            // Checked before the load starts, so the scene that is open stays open.
+            error = "no scene is registered under that name";
+        }
+        else
+        {
+            var op = Scenes.Load(address, additive ? LoadMode.Additive : LoadMode.Single);
+            yield return Wait.For(op);
+            error = op.Error;
+            if (error is null) Log.Info("Finished LoadSceneAsync(\"" + address + "\")");
+        }
+
+        if (error is not null)
+        {
+            // A scene that is not there is never reported as loaded: the active scene stays and only the failure is told.
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Failed to LoadSceneAsync(\"{0}\") error: ({1})", address, error));
+            if (token is not null && screen.IsAlive()) screen!.UnregisterLoadingToken(token);
+            Raise(() => OnSceneLoadFailed?.Invoke(scene, error));
+            if (onFailed is not null) Raise(() => onFailed(error));
+            yield break;
+        }
+
+        ActiveScene = scene;
+        if (onSceneLoad is not null) Raise(onSceneLoad);
+        if (!additive && token is not null)
+        {
+            yield return null;
+            if (screen.IsAlive()) screen!.UnregisterLoadingToken(token);
+        }
+        Raise(() => OnPostSceneChange?.Invoke(scene));
+        var oneShot = s_oneShot;
+        s_oneShot = null;
+        if (oneShot is not null) Raise(() => oneShot(scene));
+        if (!additive && !InitialLoadReported) InitialLoadReported = true;
+    }
+
+    private static void Raise(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Forgets the scenes and listeners of a previous run (a new host in the same process).</summary>
+    public static void Reset()
+    {
+        ActiveScene = VelmoraScene.None;
+        TargetScene = VelmoraScene.None;
+        InitialLoadReported = false;
+        OnPostSceneChange = null;
+        OnSceneLoadFailed = null;
+        s_oneShot = null;
+    }
+}

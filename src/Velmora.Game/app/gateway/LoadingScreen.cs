@@ -1,0 +1,315 @@
+using Qel.Core;
+using Velmora.Engine;
+using Velmora.Engine.Animation;
+using Velmora.Engine.UI;
+
+namespace Qel.App;
+
+/// <summary>
+/// The one loading overlay. Instead of a counter, every owner that needs the overlay holds a named
+/// token; the overlay stays up while any token is held. Tokens cannot leak for long: 40 s after the
+/// last registration all of them are dropped with an error, so an owner that loads for longer
+/// registers again (<see cref="ShowLoadingScreen"/> does that every 10 s). Loading tokens also
+/// count as an ongoing load for the deep-link restart; visual tokens only keep the overlay shown.
+/// Everything counts real time, so a paused game (time scale 0) neither freezes the fade nor the
+/// time-out.
+/// </summary>
+public sealed class LoadingScreen : Component
+{
+    /// <summary>Held from creation until the first other loading token arrives.</summary>
+    public const string BootToken = "LoadingScreen";
+
+    public const float cLOADING_TIMEOUT = 40.0f;
+
+    /// <summary>Seconds the overlay takes to fade fully in or out.</summary>
+    public const float FadeSeconds = 0.25f;
+
+    private const string ShowParameter = "Show";
+
+    private static LoadingScreen? _instance;
+
+    private readonly HashSet<string> _loadingTokens = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _visualTokens = new(StringComparer.Ordinal);
+    private readonly List<Action> _onLoadingScreenHidden = [];
+    private readonly AnimMachine _animator = NewAnimator();
+    private double _lastLoadingChange;
+    private bool _waitingForLoadingHidden;
+
+    public enum VisualType
+    {
+        PRIMARY = 0,
+        TOLLARD = 1,
+        PVP = 2,
+    }
+
+    /// <summary>The live instance, or null.</summary>
+    public static LoadingScreen? Instance => _instance.IsAlive() ? _instance : null;
+
+    /// <summary>The visual the overlay shows; an instance created later applies it.</summary>
+    public static VisualType CurrentVisualType { get; private set; } = VisualType.PRIMARY;
+
+    /// <summary>While set the overlay is never drawn (developer switch).</summary>
+    public static bool DebugHideLoadingScreen { get; set; }
+
+    /// <summary>The overlay's interface root, switched off while <see cref="DebugHideLoadingScreen"/> is set.</summary>
+    public SceneObject? Canvas { get; set; }
+
+    /// <summary>Fades the whole overlay with its visibility.</summary>
+    public UiGroup? Fader { get; set; }
+
+    public SceneObject? PrimaryVisualRoot { get; set; }
+
+    /// <summary>The maths camp visual.</summary>
+    public SceneObject? SecondaryVisualRoot { get; set; }
+
+    public LoadingPvPFrame? PvpVisualRoot { get; set; }
+
+    /// <summary>The tip line of the primary visual.</summary>
+    public UiLabel? TipText { get; set; }
+
+    public VelmoraTips? Tips { get; set; } = VelmoraTips.Default;
+
+    /// <summary>Keeps the overlay shown (developer switch).</summary>
+    public bool DebugShow { get; set; }
+
+    /// <summary>Logs every registration and release.</summary>
+    public bool LogTokens { get; set; }
+
+    /// <summary>0 hidden … 1 fully shown; 1 at creation, then driven by the fade.</summary>
+    public float CurrentVisibility => _animator.Value;
+
+    /// <summary>Tokens held as of the last frame (for inspection).</summary>
+    public int LoadingCount { get; private set; }
+
+    /// <summary>Seconds left before the token time-out as of the last frame (for inspection).</summary>
+    public float TimeoutCountdown { get; private set; }
+
+    public int LoadingTokensCount => _loadingTokens.Count;
+
+    public int VisualTokensCount => _visualTokens.Count;
+
+    public bool IsAnyVisible => CurrentVisibility >= 0.00001f;
+
+    public bool IsFullyVisible => CurrentVisibility >= 0.99999f;
+
+    /// <summary>Whether a loading token of this name is held.</summary>
+    public bool HoldsLoadingToken(string token) => _loadingTokens.Contains(token);
+
+    /// <summary>Whether a visual token of this name is held.</summary>
+    public bool HoldsVisualToken(string token) => _visualTokens.Contains(token);
+
+    /// <summary>
+    /// Holds the overlay for a load. The boot token is dropped by the first registration that
+    /// follows it; a name held twice counts once. An empty name is refused with a warning.
+    /// </summary>
+    public string? RegisterLoadingToken(string? loadingToken)
+    {
+        if (string.IsNullOrEmpty(loadingToken))
+        {
+            Log.Warning("LoadingToken must not be empty!");
+            return loadingToken;
+        }
+
+        if (_loadingTokens.Count > 0)
+        {
+            _loadingTokens.Remove(BootToken);
+        }
+
+        _loadingTokens.Add(loadingToken);
+        Registered("LoadingScreen.RegisterLoadingToken(", loadingToken);
+        return loadingToken;
+    }
+
+    public void UnregisterLoadingToken(string? loadingToken)
+    {
+        if (loadingToken != null && _loadingTokens.Remove(loadingToken) && LogTokens)
+        {
+            Log.Info("LoadingScreen.UnregisterLoadingToken(\"" + loadingToken + "\")");
+        }
+    }
+
+    /// <summary>Holds the overlay without counting as a load.</summary>
+    public string? RegisterVisualToken(string? visualToken)
+    {
+        if (string.IsNullOrEmpty(visualToken))
+        {
+            Log.Warning("LoadingToken must not be empty!");
+            return visualToken;
+        }
+
+        _visualTokens.Add(visualToken);
+        Registered("LoadingScreen.RegisterVisualToken(", visualToken);
+        return visualToken;
+    }
+
+    public void UnregisterVisualToken(string? visualToken)
+    {
+        if (visualToken != null && _visualTokens.Remove(visualToken) && LogTokens)
+        {
+            Log.Info("LoadingScreen.UnregisterVisualToken(\"" + visualToken + "\")");
+        }
+    }
+
+    /// <summary>Drops every token at once, without a log line.</summary>
+    public void ForceClearAllTokens()
+    {
+        _loadingTokens.Clear();
+        _visualTokens.Clear();
+    }
+
+    /// <summary>
+    /// Runs the action once the overlay is no longer fully shown: at once when it is not, else
+    /// when it starts to hide, queued actions in the order they came.
+    /// </summary>
+    public void WaitForLoading(Action? onLoadingScreenHidden)
+    {
+        if (onLoadingScreenHidden == null)
+        {
+            return;
+        }
+
+        if (!IsFullyVisible)
+        {
+            onLoadingScreenHidden();
+            return;
+        }
+
+        _onLoadingScreenHidden.Add(onLoadingScreenHidden);
+        _waitingForLoadingHidden = true;
+    }
+
+    /// <summary>Chooses the visual; a new tip is drawn only while the overlay is hidden.</summary>
+    public static void SetPrimaryVisuals(VisualType visualType)
+    {
+        CurrentVisualType = visualType;
+        Instance?.ApplyVisuals(visualType);
+    }
+
+    /// <summary>Fills the player-against-player frame with the two players' names and pictures.</summary>
+    public static void SetPvPVisuals(string? redName, string? redImageUrl, string? blueName, string? blueImageUrl, bool animate) =>
+        Instance?.PvpVisualRoot?.Set(redName, redImageUrl, blueName, blueImageUrl, animate);
+
+    protected override void Created()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Object.Destroy();
+            return;
+        }
+
+        _instance = this;
+        if (!Object.Scene.IsPersistent)
+        {
+            Scenes.KeepAcrossLoads(Object);
+        }
+
+        // Placed bare (the usual way), the overlay builds its own look.
+        if (Canvas == null)
+        {
+            LoadingScreenView.Build(this);
+        }
+
+        RegisterLoadingToken(BootToken);
+        ApplyVisuals(CurrentVisualType);
+    }
+
+    protected override void Destroyed()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    protected override void Tick()
+    {
+        var now = Clock.RealNow;
+        if (_loadingTokens.Count + _visualTokens.Count > 0 && now > _lastLoadingChange + cLOADING_TIMEOUT)
+        {
+            var held = string.Join(", ", _loadingTokens.Concat(_visualTokens));
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to clear loading tokens {0} within {1}s!", held, cLOADING_TIMEOUT));
+            ForceClearAllTokens();
+        }
+
+        LoadingCount = _loadingTokens.Count + _visualTokens.Count;
+        _animator.SetBool(ShowParameter, LoadingCount >= 1 || DebugShow);
+        _animator.Step(Clock.RealDelta);
+        if (Fader != null)
+        {
+            Fader.Alpha = CurrentVisibility;
+            // A shown overlay keeps clicks off the screen below it.
+            Fader.BlocksPointer = IsAnyVisible;
+        }
+
+        if (_waitingForLoadingHidden && !IsFullyVisible)
+        {
+            RunHiddenActions();
+        }
+
+        TimeoutCountdown = (float)Math.Max(_lastLoadingChange + cLOADING_TIMEOUT - now, 0);
+        Canvas?.SetActive(!DebugHideLoadingScreen && IsAnyVisible);
+    }
+
+    private void RunHiddenActions()
+    {
+        // Actions queued while these run wait for the next time the overlay hides.
+        var actions = _onLoadingScreenHidden.ToArray();
+        _onLoadingScreenHidden.Clear();
+        _waitingForLoadingHidden = false;
+        foreach (var action in actions)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    private void Registered(string logPrefix, string token)
+    {
+        _lastLoadingChange = Clock.RealNow;
+        if (LogTokens)
+        {
+            Log.Info(logPrefix + "\"" + token + "\")");
+        }
+    }
+
+    private void ApplyVisuals(VisualType visualType)
+    {
+        PrimaryVisualRoot?.SetActive(visualType == VisualType.PRIMARY);
+        SecondaryVisualRoot?.SetActive(visualType == VisualType.TOLLARD);
+        PvpVisualRoot?.Object.SetActive(visualType == VisualType.PVP);
+        if (TipText == null)
+        {
+            return;
+        }
+
+        if (visualType == VisualType.PRIMARY && !IsAnyVisible && Tips != null)
+        {
+            TipText.Text = Tips.GetRandomTip() ?? "";
+            TipText.Object.SetActive(true);
+        }
+        else
+        {
+            TipText.Object.SetActive(false);
+        }
+    }
+
+    // Hidden and Shown states; the "Show" bool moves between them and the driven value fades.
+    private static AnimMachine NewAnimator()
+    {
+        var machine = new AnimMachine(
+            "Shown",
+            [new AnimState { Name = "Hidden", Level = 0 }, new AnimState { Name = "Shown", Level = 1 }],
+            [
+                new AnimTransition { From = "Shown", To = "Hidden", Duration = FadeSeconds, Conditions = [new AnimCondition(ShowParameter, ConditionOp.IfNot)] },
+                new AnimTransition { From = "Hidden", To = "Shown", Duration = FadeSeconds, Conditions = [new AnimCondition(ShowParameter, ConditionOp.If)] },
+            ]);
+        machine.Declare(ShowParameter, AnimParamKind.Bool, 1);
+        return machine;
+    }
+}

@@ -1,0 +1,206 @@
+using System.Collections;
+using Qel.App;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.Zentrel;
+using Qel.Zentrel.Client;
+using Velmora.Engine;
+
+namespace Qel.Velmora.Platform;
+
+// Where every network failure ends, and everything that ends a session: logout, the logged-out
+// trigger, the redirect to the login scene, restart hooks and destruction; the connectivity ping
+// while requests are retried, and focus handling.
+public sealed partial class PlatformConnection
+{
+    public const string LogoutFailureFormat = "Erroring performing post logout clean up logic: {0}";
+    public const string SessionEndedTitle = "Session Ended";
+    public const string SessionEndedMessage = "Please log back in to continue.";
+    public const string NetworkIssueTitle = "Network Issue";
+    public const string UpdateTitle = "Update";
+    public const string UpdateMessage = "This version is out of date. Please update to the latest version to enjoy the new features!";
+
+    internal void OnNetworkError(Exception e, Request? request)
+    {
+        switch (e)
+        {
+            case AuthenticationRequiredException auth:
+            {
+                var wasLoggedIn = HasLoggedIn();
+                TriggerOnLoggedOut();
+                var manual = _manualLogout;
+                _manualLogout = false;
+                if (!wasLoggedIn)
+                {
+                    RedirectToLoginScene(null);
+                    return;
+                }
+
+                Action? followUp = manual ? null : () => CriticalMessagePopup.ShowPopup(SessionEndedTitle, SessionEndedMessage, null, null, "Exit", null);
+                // The transport keeps a redirect only when it is https or on the configured host.
+                if (!string.IsNullOrEmpty(auth.redirectUrl) && IsTrustedRedirect(auth.redirectUrl))
+                {
+                    global::Velmora.Engine.App.OpenUrl(auth.redirectUrl);
+                    return;
+                }
+                RedirectToLoginScene(followUp);
+                return;
+            }
+            case NoNetworkConnectivityException:
+                if (_isRedirectingToLogin || LoadingManager.ActiveScene == VelmoraScene.LoginScene || !HasLoggedIn()) return;
+                ShowNetworkIssue(e.Message);
+                return;
+            case NoServerPoolAvailableException:
+                CriticalMessagePopup.ShowPopup(UpdateTitle, UpdateMessage, null, null, "Exit", OpenUpdatePage);
+                return;
+            default:
+                Log.Error("Network Error - " + e.Message + (request is null ? "" : " for " + request.Url));
+                Log.Exception(e);
+                return;
+        }
+    }
+
+    /// <summary>Only an https address, or one on the configured service host, is opened for the player.</summary>
+    internal static bool IsTrustedRedirect(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == Uri.UriSchemeHttps) return true;
+        return Uri.TryCreate(AuthenticationHost, UriKind.Absolute, out var host) && uri.Scheme == host.Scheme
+            && string.Equals(uri.Host, host.Host, StringComparison.OrdinalIgnoreCase) && uri.Port == host.Port;
+    }
+
+    // No store page on the desktop: the player updates the game and starts it again.
+    private static void OpenUpdatePage() => VornEditorUtils.Quit();
+
+    /// <summary>Ends the session and returns to the login scene, where the message is shown.</summary>
+    private void ShowNetworkIssue(string message)
+    {
+        void Popup() => CriticalMessagePopup.ShowPopup(NetworkIssueTitle, message, null, null, "Exit", null);
+        TriggerOnLoggedOut();
+        // Already there (a sign-in whose session start failed): the message shows at once.
+        if (LoadingManager.ActiveScene == VelmoraScene.LoginScene && !_isRedirectingToLogin) Popup();
+        else RedirectToLoginScene(Popup);
+    }
+
+    /// <summary>Raises the logged-out events; every listener runs in its own guard.</summary>
+    public static void TriggerOnLoggedOut()
+    {
+        RaiseGuarded(OnPreLoggedOut, LogoutFailureFormat);
+        RaiseGuarded(OnLoggedOut, LogoutFailureFormat);
+        // The root client and its network layer forget the user last.
+        Instance?._shell?.RaiseLoggedOut();
+    }
+
+    internal void RedirectToLoginScene(Action? onRedirect)
+    {
+        if (_isRedirectingToLogin || LoadingManager.ActiveScene == VelmoraScene.LoginScene) return;
+        _isRedirectingToLogin = true;
+        var token = RegisterToken(RedirectingToLoginToken);
+        LoadingManager.LoadSceneAsync(VelmoraScene.LoginScene,
+            () =>
+            {
+                _isRedirectingToLogin = false;
+                onRedirect?.Invoke();
+                ReleaseToken(token);
+            },
+            error =>
+            {
+                _isRedirectingToLogin = false;
+                ReleaseToken(token);
+            });
+    }
+
+    public static void Logout() => Logout(null);
+
+    public static void Logout(Action<Exception>? onError)
+    {
+        var self = Instance;
+        if (self is null || _api is null)
+        {
+            onError?.Invoke(new ApiException("API Not Initialized"));
+            return;
+        }
+
+        self._manualLogout = true;
+        _api!.Logout(TriggerOnLoggedOut, e =>
+        {
+            // A refusal as unauthenticated goes on to the funnel, which reads and clears the flag; any
+            // other failure leaves the session as it was, so the next real expiry must still be told.
+            if (e is not AuthenticationRequiredException) self._manualLogout = false;
+            onError?.Invoke(e);
+        });
+    }
+
+    internal bool IsManualLogoutPending => _manualLogout;
+
+    internal bool IsRedirectingToLogin => _isRedirectingToLogin;
+
+    public static void BeginNetworkConnectivityCheck()
+    {
+        var self = Instance;
+        if (self is null || self._checkingNetworkConnectivity is { IsRunning: true }) return;
+        self._checkingNetworkConnectivity = self.Run(self.PingLoop());
+        Log.Warning("[PlatformConnection] Beginning network connectivity check");
+    }
+
+    public static void EndNetworkConnectivityCheck()
+    {
+        var self = Instance;
+        if (self?._checkingNetworkConnectivity is not { IsRunning: true } loop) return;
+        self.Stop(loop);
+        self._checkingNetworkConnectivity = null;
+        Log.Warning("[PlatformConnection] Ended network connectivity check");
+    }
+
+    internal bool IsCheckingConnectivity => _checkingNetworkConnectivity is { IsRunning: true };
+
+    // Keeps the network layer's view of connectivity fresh while requests are retried.
+    private IEnumerator PingLoop()
+    {
+        while (true)
+        {
+            _config?.Network?.ExecutePing(1f);
+            yield return Wait.RealSeconds(1);
+        }
+    }
+
+    protected override void AppFocusChanged(bool focused) => OnApplicationFocus(focused);
+
+    internal void OnApplicationFocus(bool focused)
+    {
+        if (IsInPlayModeTesting || _instance != this) return;
+        Log.Info("[PlatformConnection] OnApplicationFocus: " + (focused ? "True" : "False"));
+        // Signed in somewhere else meanwhile: the session client logs out when the times differ.
+        if (focused && HasLoggedIn()) _api!.VelmoraApi.GetCurrentSignInAt();
+    }
+
+    public void StartRestarting() => TriggerOnLoggedOut();
+
+    public void FinishRestarting() => OnAPIInitialized();
+
+    /// <summary>Would sign in again with a kept password; the gateway keeps none, so this never happens.</summary>
+    public static bool IsAttemptingAutoAuthentication(Action<string>? onError) => false;
+
+    protected override void Destroyed()
+    {
+        if (_instance != this || !_builtConfiguration) return;
+        Log.Info("[PlatformConnection] Destroyed");
+        TriggerOnLoggedOut();
+        OnLoggedOut -= HandleLoggedOut;
+        var destroyed = OnDestroyed;
+        destroyed?.Invoke();
+        Qel.Core.Assertions.Assert.AssertDelegateEmpty(OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
+        _api?.Dispose();
+        _api = null;
+        (_config?.TimerFactory as IDisposable)?.Dispose();
+        if (_config?.Network is PellWebRequestNetwork network)
+        {
+            network.OnNetworkError -= OnNetworkError;
+            network.Dispose();
+        }
+        _config = null;
+        if (_checkingNetworkConnectivity is { } loop) Stop(loop);
+        _checkingNetworkConnectivity = null;
+        _builtConfiguration = false;
+    }
+}

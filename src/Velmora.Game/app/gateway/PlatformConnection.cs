@@ -1,0 +1,507 @@
+using System.Collections;
+using System.Globalization;
+using Qel.App;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.TownGame.Messages;
+using Qel.Zentrel;
+using Qel.Zentrel.Client;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Players;
+using Velmora.Engine;
+using RootApi = Qel.Zentrel.Client.Api;
+using ServiceLogLevel = Qel.Zentrel.Client.LogLevel;
+
+namespace Qel.Velmora.Platform;
+
+/// <summary>
+/// The one gateway between the game and the service. At creation it builds the client configuration,
+/// the network layer and the only root client; at start it initialises the service, signs in with
+/// the values of a deep link when both are present, and starts the game session. The flags and
+/// events of the session live here as statics, safe to read before the gateway exists.
+/// </summary>
+public sealed partial class PlatformConnection : Component
+{
+    // No public service is configured in this build: the game talks to the host it is given (the
+    // local service it starts itself, or --service-host). The reserved names can never resolve.
+    public const string cPROD_URL = "https://service.velmora.invalid";
+    public const string cSTAGING_URL = "https://staging.velmora.invalid";
+    public const string cLearningObjectiveImage_URL = "https://content.velmora.invalid/learning-objectives/";
+    public const string DefaultCustomHost = "http://127.0.0.1:5380";
+    public const string ClientName = "velmora";
+
+    public const string InitApiToken = "InitApiToken";
+    public const string AutoLoginToken = "AutoLoginToken";
+    public const string StartVelmoraToken = "StartVelmoraInternal";
+    public const string RedirectingToLoginToken = "RedirectingToLoginToken";
+
+    public const string InitFailureTitle = "Error";
+    public const string InitFailureMessage = "Failed to connect to host. Check your internet connection and try again.";
+
+    private static PlatformConnection? _instance;
+    private static RootApi? _api;
+
+    private ApiConfig? _config;
+    private GatewayShell? _shell;
+    private GatewayHooks? _hooks;
+    private bool _apiReady;
+    private bool _manualLogout;
+    private bool _isRedirectingToLogin;
+    private long _velmoraGameId = -1;
+    private Routine? _checkingNetworkConnectivity;
+    private bool _builtConfiguration;
+
+    // Editor-style settings of the gateway object.
+    public bool ReflectPlayer { get; set; }
+    public bool LogServerMessages { get; set; }
+    public bool EnablePacketTracing { get; set; }
+    public bool MaintainPacketTraceId { get; set; } = true;
+    public ServiceLogLevel logLevel { get; set; } = ServiceLogLevel.INFO;
+    /// <summary>The service environment chosen for the build (the "environment" setting).</summary>
+    public PlatformEnvironment ConfiguredEnvironment { get; set; } = PlatformEnvironment.CUSTOM;
+    public string customAuthenticationHost { get; set; } = DefaultCustomHost;
+
+    /// <summary>Scene objects instantiated one by one after the session start, in order.</summary>
+    public List<AssetReference> PostLoginBootstrapAssets { get; } = new();
+
+    public static PlatformConnection? Instance => _instance.IsAlive() ? _instance : null;
+
+    /// <summary>The root service client, or null before creation and after destruction.</summary>
+    public static RootApi? Api => Instance is null ? null : _api;
+
+    /// <summary>When not empty, the host to use whatever the environment says; read at creation.</summary>
+    public static string? AuthenticationHostOverride { get; set; }
+
+    public static bool IsTollardFlow { get; set; }
+    public static bool IsStartupAssignmentFlow { get; set; }
+
+    // Deep-link credentials, copied in by the start-up checks; used once for the automatic sign-in
+    // and dropped right after it, never logged.
+    public static string? AutoLoginUsername { get; set; }
+    public static string? AutoLoginPassword { get; set; }
+    public static string? DeepLinkAuthToken { get; set; }
+
+    public static bool HasVisitedNonTollardScene { get; set; }
+    public static bool IsInPlayModeTesting { get; set; }
+
+    public static event Action? OnVelmoraStarted;
+    public static event Action? OnPreLoggedOut;
+    public static event Action? OnLoggedOut;
+    public static event Action? OnDestroyed;
+
+    public static bool IsReady => Instance is { _apiReady: true };
+
+    public static bool HasLoggedIn() => IsReady && _api!.HasLoggedIn();
+
+    public static long GetUserId() => HasLoggedIn() ? _api!.GetUserId() : -1;
+
+    public static string AuthenticationHost => Instance?._config?.AuthenticateHost ?? "";
+
+    public static PlatformEnvironment Environment => HostUrlToEnvironment(AuthenticationHost);
+
+    public static string DeviceId => EngineContext.Current?.DeviceId ?? "";
+
+    public static string? GetSessionId => Instance?._config?.Network?.GetSessionId();
+
+    public static bool IsViewingAnalytics => false;
+
+    /// <summary>The network layer's own view of whether the service answers.</summary>
+    public static bool HasNetworkConnectivity => Instance?._config?.Network is NetworkBase n && n.HasNetworkConnectivity;
+
+    public long VelmoraGameId => _velmoraGameId;
+
+    public static PlatformEnvironment HostUrlToEnvironment(string hostUrl) => hostUrl switch
+    {
+        cPROD_URL => PlatformEnvironment.PROD,
+        cSTAGING_URL => PlatformEnvironment.STAGING,
+        _ => PlatformEnvironment.CUSTOM,
+    };
+
+    public static string EnvironmentToHostUrl(PlatformEnvironment environment, string customAuthenticationHost) => environment switch
+    {
+        PlatformEnvironment.PROD => cPROD_URL,
+        PlatformEnvironment.STAGING => cSTAGING_URL,
+        PlatformEnvironment.CUSTOM => customAuthenticationHost,
+        _ => "",
+    };
+
+    public static string CalculateAuthenticationHost() => Instance is { } i
+        ? CalculateAuthenticationHost(i.ConfiguredEnvironment, i.customAuthenticationHost)
+        : CalculateAuthenticationHost(PlatformEnvironment.CUSTOM, "");
+
+    public static string CalculateAuthenticationHost(PlatformEnvironment environment, string customAuthenticationHost) =>
+        !string.IsNullOrEmpty(AuthenticationHostOverride) ? AuthenticationHostOverride : EnvironmentToHostUrl(environment, customAuthenticationHost);
+
+    public string CalculateSubDomainHost()
+    {
+        var host = AuthenticationHost;
+        var at = host.IndexOf("//", StringComparison.Ordinal);
+        if (at >= 0) return host[(at + 2)..];
+        Log.Error("Failed to parse SubDomainHost from: \"" + host + "\"");
+        return host;
+    }
+
+    public static string GetPlatformEnvironment()
+    {
+        if (Instance is null) return "";
+        return AuthenticationHost.Contains("service.velmora.invalid", StringComparison.Ordinal) ? "PROD" : "STAGING";
+    }
+
+    /// <summary>
+    /// The platform name sent to the service: "android", "ios", "webgl", "osx", "windows", and
+    /// "linux" for this desktop build (the service must know every client it talks to).
+    /// </summary>
+    public static string? GetPlatformForServer()
+    {
+        if (OperatingSystem.IsAndroid()) return "android";
+        if (OperatingSystem.IsIOS()) return "ios";
+        if (OperatingSystem.IsBrowser()) return "webgl";
+        if (OperatingSystem.IsMacOS()) return "osx";
+        if (OperatingSystem.IsWindows()) return "windows";
+        if (OperatingSystem.IsLinux()) return "linux";
+        return null;
+    }
+
+    public static Qel.Zentrel.Client.ILogger GetLogger(ServiceLogLevel level) => new FacadeClientLogger(level);
+
+    /// <summary>When set, the build's own client configuration stays and the service's is refused.</summary>
+    public bool overrideClientConfig { get; set; }
+
+    /// <summary>The build's own client configuration, kept when <see cref="overrideClientConfig"/> is set.</summary>
+    public VelmoraClientConfig? velmoraClientConfig { get; set; }
+
+    /// <summary>Whether <paramref name="config"/> may become the current client configuration.</summary>
+    public bool SetVelmoraClientConfig(VelmoraClientConfig config)
+    {
+        if (overrideClientConfig) return ReferenceEquals(config, velmoraClientConfig);
+        velmoraClientConfig = config;
+        return true;
+    }
+
+    public bool GetDebugServerMessages() => LogServerMessages;
+
+    public bool GetReflectPlayer() => ReflectPlayer;
+
+    public bool GetEnablePacketTracing() => EnablePacketTracing;
+
+    public bool GetMaintainPacketTraceId() => MaintainPacketTraceId;
+
+    protected override void Created()
+    {
+        if (Instance is not null)
+        {
+            Object.Destroy();
+            return;
+        }
+
+        _instance = this;
+        ReflectPlayer = false;
+        LogServerMessages = false;
+        EnablePacketTracing = false;
+        MaintainPacketTraceId = true;
+
+        var logger = GetLogger(logLevel);
+        var platform = GetPlatformForServer() ?? "";
+        var version = global::Velmora.Engine.App.Version;
+        _shell = new GatewayShell(EngineContext.Require(), this);
+        _hooks = new GatewayHooks(this);
+        _config = new ApiConfig
+        {
+            ClientName = ClientName,
+            ClientPlatform = platform,
+            ClientVersion = version,
+            AuthenticateHost = CalculateAuthenticationHost(ConfiguredEnvironment, customAuthenticationHost).TrimEnd('/'),
+            DefaultJSONDeserializer = new JexonDeserializer(),
+            DefaultJSONSerializer = new JexonSerializer(),
+            TimerFactory = new TimerFactory(logger),
+            Logger = logger,
+            Shell = _shell,
+        };
+        _config.Serializers[typeof(TownMessage)] = new TownMessageSerializer();
+        _config.Serializers[typeof(AdjustCurrencyRequest)] = new AdjustCurrencyRequestSerializer();
+        _config.Serializers[typeof(AddPlayerXpRequest)] = new AddPlayerXpRequestSerializer();
+        _config.Serializers[typeof(SetPlayerLevelRequest)] = new SetPlayerLevelRequestSerializer();
+        _config.Deserializers[typeof(TownMessage)] = new TownMessageDeserializer();
+        _config.Deserializers[typeof(ServiceResponse<AdjustCurrencyResponseData>)] = new AdjustCurrencyResponseDataDeserializer();
+        _config.Deserializers[typeof(ServiceResponse<AddPlayerXpResponseData>)] = new AddPlayerXpResponseDataDeserializer();
+        _config.Deserializers[typeof(ServiceResponse<SetPlayerLevelResponseData>)] = new SetPlayerLevelResponseDataDeserializer();
+        Log.Info("[PlatformConnection] Service host \"" + _config.AuthenticateHost + "\"");
+
+        var headers = new List<Header>
+        {
+            new("Qel-Use-Jexon", "True"),
+            new("Qel-Client-Name", ClientName),
+            new("Qel-Client-Version", version),
+            new("Qel-Client-Platform", platform),
+        };
+        var network = new PellWebRequestNetwork(_shell, logger, headers, clearCookies: false);
+        network.OnNetworkError += OnNetworkError;
+        _config.Network = network;
+        _api = new RootApi(_config, _hooks);
+        VelmoraClientConfig.ActivationGate = SetVelmoraClientConfig;
+        _builtConfiguration = true;
+        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
+    }
+
+    protected override void Started()
+    {
+        if (_instance != this || _api is null) return;
+        var token = RegisterToken(InitApiToken);
+        OnLoggedOut += HandleLoggedOut;
+        _api.InitializeApi(
+            () =>
+            {
+                ServiceStatus?.Invoke(true, null);
+                OnAPIInitialized();
+                ReleaseToken(token);
+            },
+            e =>
+            {
+                Log.Error("Critical Error - Failed To Initialize API " + e.Message);
+                ReleaseToken(token);
+                ServiceStatus?.Invoke(false, e.Message);
+                ShowInitFailure(InitFailureMessage);
+            });
+    }
+
+    /// <summary>Told once whether the service accepted this client at start (and why not); the desktop prints it.</summary>
+    public static Action<bool, string?>? ServiceStatus { get; set; }
+
+    /// <summary>The critical popup whose only button quits: nothing works without the service.</summary>
+    public static void ShowInitFailure(string message) =>
+        CriticalMessagePopup.ShowPopup(InitFailureTitle, message, null, null, "Exit", VornEditorUtils.Quit);
+
+    private void OnAPIInitialized()
+    {
+        if (string.IsNullOrEmpty(AutoLoginUsername) || string.IsNullOrEmpty(AutoLoginPassword))
+        {
+            DropDeepLinkCredentials();
+            StartVelmoraInternal();
+            return;
+        }
+
+        var token = RegisterToken(AutoLoginToken);
+        var username = AutoLoginUsername;
+        var password = AutoLoginPassword;
+        // Used once: the values leave memory before the request is even answered.
+        DropDeepLinkCredentials();
+        Login(username, password,
+            () =>
+            {
+                ReleaseToken(token);
+                StartVelmoraInternal();
+            },
+            message =>
+            {
+                ReleaseToken(token);
+                Log.Warning(message);
+                RedirectToLoginScene(null);
+            });
+    }
+
+    private static void DropDeepLinkCredentials()
+    {
+        AutoLoginUsername = null;
+        AutoLoginPassword = null;
+    }
+
+    public static void StartVelmora() => Instance?.StartVelmoraInternal();
+
+    private void StartVelmoraInternal()
+    {
+        if (_api is null) return;
+        var token = RegisterToken(StartVelmoraToken);
+        void Continue() => VornThread.ExecuteCoroutine(PostLoginBootstrap(() => FollowUp(token)));
+        try
+        {
+            _api.VelmoraApi.Start(
+                reply =>
+                {
+                    if (!this.IsAlive()) return;
+                    // The deep-link token opened the session; it is not needed again.
+                    DeepLinkAuthToken = null;
+                    _apiReady = true;
+                    if (string.IsNullOrEmpty(reply.PopupMessage))
+                    {
+                        Continue();
+                        return;
+                    }
+                    CriticalMessagePopup.ShowPopup(reply.PopupTitle ?? "Platform Message", reply.PopupMessage, "OK", Continue, null, null);
+                },
+                e => StartFailed(e, token));
+        }
+        catch (Exception e)
+        {
+            StartFailed(e, token);
+        }
+    }
+
+    private void StartFailed(Exception e, string? token)
+    {
+        ReleaseToken(token);
+        DeepLinkAuthToken = null;
+        if (e is AuthenticationRequiredException || e.InnerException is AuthenticationRequiredException)
+        {
+            // The error funnel has taken the player to the login scene.
+            Log.Info("StartVelmora Failed with \"" + e.Message + "\"");
+            return;
+        }
+
+        Log.Error("Critical Error - StartVelmora Failed with \"" + e.Message + "\"");
+        Log.Exception(e);
+        // Never leave the child on the boot screen: back to the login scene with the network message.
+        ShowNetworkIssue(e.Message);
+    }
+
+    private IEnumerator PostLoginBootstrap(Action onComplete)
+    {
+        foreach (var asset in PostLoginBootstrapAssets.ToList())
+        {
+            var done = false;
+            AddressableHelpers.InstantiateAsync(asset, Xform.Parent, _ => done = true);
+            yield return Wait.Until(() => done);
+        }
+        onComplete();
+    }
+
+    private void FollowUp(string? token)
+    {
+        RaiseGuarded(OnVelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
+        var start = GetStartScene();
+        if (start == VelmoraScene.TeacherAppearance)
+        {
+            LoadingManager.LoadSceneAsync(start, null);
+            ReleaseToken(token);
+            return;
+        }
+
+        CheckAssignmentStartUp(() => StartUpWorld.Current.EnterScene(start, null, () => MaybeShowHomeSchoolSelection(MaybeShowGameAlerts)));
+        ReleaseToken(token);
+    }
+
+    private void HandleLoggedOut()
+    {
+        _api?.Store.Username = null;
+        AutoLoginUsername = null;
+        AutoLoginPassword = null;
+        DeepLinkAuthToken = null;
+        _apiReady = false;
+        _velmoraGameId = -1;
+    }
+
+    // Sign-in calls. Each failure, reported or thrown, is logged and its message handed on.
+
+    public static void CreateAccount(string username, string password, Action? callback, Action<string>? errorHandler)
+    {
+        if (!Ready(errorHandler)) return;
+        _api!.Store.Username = username;
+        var fields = new RegisterStudentFields
+        {
+            Username = username,
+            Password = password,
+            PasswordConfirmation = password,
+            FirstName = username.Length > 49 ? username[..49] : username,
+            LastInitial = username.Length > 0 ? username[..1] : "",
+        };
+        SignIn(errorHandler, onError => _api.RegisterStudent(fields, callback, onError));
+    }
+
+    public static void UsernameExists(string username, Action? callback, Action<string>? errorHandler)
+    {
+        if (!Ready(errorHandler)) return;
+        SignIn(errorHandler, onError => _api!.UsernameExists(username, callback, onError));
+    }
+
+    public static void Login(string username, string password, Action? callback, Action<string>? errorHandler)
+    {
+        if (!Ready(errorHandler)) return;
+        _api!.Store.Username = username;
+        SignIn(errorHandler, onError => _api.Login(username, password, rememberMe: true, _ => callback?.Invoke(), onError));
+    }
+
+    public static void SingleSignOn(string authorizationCode, string provider, string redirectUri, Action? callback, Action<string>? errorHandler)
+    {
+        if (!Ready(errorHandler)) return;
+        SignIn(errorHandler, onError => _api!.SingleSignOn(authorizationCode, provider, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
+    }
+
+    public static void SingleSignOn(AppleSignInCredential credential, string redirectUri, Action? callback, Action<string>? errorHandler)
+    {
+        if (!Ready(errorHandler)) return;
+        SignIn(errorHandler, onError => _api!.SingleSignOn(credential, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
+    }
+
+    private static bool Ready(Action<string>? errorHandler)
+    {
+        if (Api is not null) return true;
+        errorHandler?.Invoke("API Not Initialized");
+        return false;
+    }
+
+    private static void SignIn(Action<string>? errorHandler, Action<Action<Exception>> call)
+    {
+        void Fail(Exception e)
+        {
+            Log.Error(e.Message);
+            errorHandler?.Invoke(e.Message);
+        }
+
+        try
+        {
+            call(Fail);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    private static string? RegisterToken(string name)
+    {
+        var screen = LoadingScreen.Instance;
+        return screen.IsAlive() ? screen!.RegisterLoadingToken(name) : null;
+    }
+
+    private static void ReleaseToken(string? name)
+    {
+        var screen = LoadingScreen.Instance;
+        if (name is not null && screen.IsAlive()) screen!.UnregisterLoadingToken(name);
+    }
+
+    // Each subscriber runs in its own guard: one that throws is logged and the rest still run.
+    private static void RaiseGuarded(Action? handlers, string failureFormat)
+    {
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList().Cast<Action>())
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception e)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, failureFormat, e));
+            }
+        }
+    }
+
+    /// <summary>Forgets the statics of an earlier run (tests build many gateways in one process).</summary>
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        _api = null;
+        AuthenticationHostOverride = null;
+        IsTollardFlow = false;
+        IsStartupAssignmentFlow = false;
+        AutoLoginUsername = null;
+        AutoLoginPassword = null;
+        DeepLinkAuthToken = null;
+        HasVisitedNonTollardScene = false;
+        IsInPlayModeTesting = false;
+        OnVelmoraStarted = null;
+        OnPreLoggedOut = null;
+        OnLoggedOut = null;
+        OnDestroyed = null;
+        ServiceStatus = null;
+    }
+}

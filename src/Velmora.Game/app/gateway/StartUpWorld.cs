@@ -1,0 +1,57 @@
+using Qel.App;
+using Qel.Core;
+using Qel.Zentrel.Models.Assignments;
+
+namespace Qel.Velmora.Platform;
+
+/// <summary>
+/// What the start-up flow asks of subsystems that come later (school schedule, remote configuration,
+/// the assignment screen, the tutorial, the town game's scene change, popups). Each member answers
+/// as the game does before that subsystem exists; the subsystem replaces <see cref="Current"/> with
+/// its own when it arrives.
+/// </summary>
+public class StartUpWorld
+{
+    public static StartUpWorld Current { get; set; } = new();
+
+    /// <summary>Whether school is in session now by the current client configuration.</summary>
+    public virtual bool IsInSchool() => VelmoraClientConfig.IsInSchool;
+
+    /// <summary>The client configuration's assignments-in-game flag (on while no configuration is current).</summary>
+    public virtual bool AssignmentsInVelmora => VelmoraClientConfig.AssignmentsInVelmora;
+
+    /// <summary>A remote-configuration flag, or its default.</summary>
+    public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => defaultValue;
+
+    /// <summary>No mark on this device that the player has seen the teacher selection.</summary>
+    public virtual bool FirstTimeSeeingTeacherSelectionOnDevice => true;
+
+    public virtual bool HasFinishedFtue() => true;
+
+    /// <summary>The focus areas of a teacher user id from the session's assignment data.</summary>
+    public virtual IReadOnlyList<FocusArea> GetFocusAreas(AssignmentsResponse? data, string? teacherUserId) =>
+        teacherUserId is null || data?.ListFocusAreas?.Entries is null ? new List<FocusArea>() : data.ListFocusAreas.Entries.Where(a => a is not null).Where(a => a.TeacherUserId == teacherUserId).ToList();
+
+    public virtual void SetSelectedTeacher(Teacher? teacher, FocusArea? focusArea, bool invokeChangeOnModeSet) { }
+
+    public virtual bool SelectedTeacherHasAssignments(bool includeCompleted, bool includeTollard) => false;
+
+    /// <summary>
+    /// Opens the assignment screen; <paramref name="onAssignmentExit"/> runs when the player leaves it.
+    /// Until the screen exists the start goes straight on.
+    /// </summary>
+    public virtual void LoadAssignmentScene(AssignmentState state, Action onAssignmentExit, bool isStartup, string? teacherId, string? assignmentId, Action? onTollardAssignmentSelected)
+    {
+        Log.Info("[StartUp] No assignment screen yet; going on to the start scene");
+        onAssignmentExit();
+    }
+
+    /// <summary>Enters a scene as the town game does; until it exists, a plain scene load.</summary>
+    public virtual void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged) => LoadingManager.LoadSceneAsync(scene, onSceneChanged);
+
+    /// <summary>Offers the home-or-school choice; until the popup exists the choice is "go on".</summary>
+    public virtual void ShowHomeSchoolSelection(Action onSelected) => onSelected();
+
+    /// <summary>Shows what-is-new and event alerts; nothing until remote configuration and popups exist.</summary>
+    public virtual void ShowGameAlerts() { }
+}

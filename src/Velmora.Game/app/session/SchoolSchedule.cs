@@ -1,0 +1,58 @@
+namespace Qel.App;
+
+/// <summary>
+/// The weekly school hours. Every test uses the device's local date and time: the schedule knows
+/// no time zone. No days (or none listed) means no school at all.
+/// </summary>
+public sealed class SchoolSchedule
+{
+    public SchoolDay[]? days;
+
+    /// <summary>The device's local clock; tests replace it.</summary>
+    public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+
+    public bool IsInSchool() => IsInSchool(LocalNow());
+
+    /// <summary>Start inclusive, end exclusive, on the first entry for that day of the week.</summary>
+    public bool IsInSchool(DateTime dateTime)
+    {
+        var today = Today(dateTime);
+        return today != null && today.StartTime <= dateTime.TimeOfDay && dateTime.TimeOfDay < today.EndTime;
+    }
+
+    public TimeSpan UntilSchoolStarts() => UntilSchoolStarts(LocalNow());
+
+    /// <summary>Today's start less the time of day: negative once it has passed, zero without school today.</summary>
+    public TimeSpan UntilSchoolStarts(DateTime dateTime) => Today(dateTime) is { } today ? today.StartTime - dateTime.TimeOfDay : TimeSpan.Zero;
+
+    public TimeSpan UntilSchoolEnds() => UntilSchoolEnds(LocalNow());
+
+    public TimeSpan UntilSchoolEnds(DateTime dateTime) => Today(dateTime) is { } today ? today.EndTime - dateTime.TimeOfDay : TimeSpan.Zero;
+
+    public (bool InSchool, TimeSpan UntilChange) StatusAndTimeUntilChange() => StatusAndTimeUntilChange(LocalNow());
+
+    public (bool InSchool, TimeSpan UntilChange) StatusAndTimeUntilChange(DateTime dateTime)
+    {
+        var inSchool = IsInSchool(dateTime);
+        return (inSchool, inSchool ? UntilSchoolEnds(dateTime) : UntilSchoolStarts(dateTime));
+    }
+
+    /// <summary>The first entry, in array order, for the day of the week of <paramref name="dateTime"/>.</summary>
+    private SchoolDay? Today(DateTime dateTime)
+    {
+        if (days == null)
+        {
+            return null;
+        }
+
+        foreach (var entry in days)
+        {
+            if (entry != null && entry.DayOfWeek == dateTime.DayOfWeek)
+            {
+                return entry;
+            }
+        }
+
+        return null;
+    }
+}

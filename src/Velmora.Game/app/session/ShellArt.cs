@@ -1,0 +1,136 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Text;
+using Velmora.Engine.UI;
+
+namespace Qel.App;
+
+/// <summary>
+/// The look shared by the shell's screens (loading overlay, login, critical message): colours, a
+/// soft round dot, and small builders for panels and text in that look. Screens lay out in a
+/// 1280 x 720 reference space that the root scales to the window.
+/// </summary>
+public static class ShellArt
+{
+    public static readonly Color Night = Color.FromHex("#1F3B73");
+    public static readonly Color Sea = Color.FromHex("#2F8F9D");
+    public static readonly Color Sun = Color.FromHex("#FFD45C");
+    public static readonly Color Cream = Color.FromHex("#FFF7E6");
+    public static readonly Color Ink = Color.FromHex("#1E2433");
+    public static readonly Color Berry = Color.FromHex("#C2334D");
+    public static readonly Color Leaf = Color.FromHex("#3E9B4F");
+    public static readonly Color Sky = Color.FromHex("#3C7DD9");
+    public static readonly Color Shade = new(0.05f, 0.08f, 0.16f, 0.55f);
+
+    private static Sprite? _dot;
+
+    /// <summary>A white disc with a soft edge, tinted by the image's colour.</summary>
+    public static Sprite Dot => _dot ??= new Sprite(DiscTexture(64));
+
+    /// <summary>A root of the shell's reference size drawn above the game's interface.</summary>
+    public static UiRoot Root(SceneObject parent, string name, int order)
+    {
+        var o = new SceneObject(name, parent);
+        var root = o.Add<UiRoot>();
+        root.ReferenceSize = new Vector2(1280, 720);
+        root.DrawOrder = order;
+        return root;
+    }
+
+    /// <summary>A full-size backdrop running from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    public static UiImage Backdrop(SceneObject parent, Color top, Color bottom)
+    {
+        var o = new SceneObject("Backdrop", parent);
+        o.Add<UiRect>().Stretch();
+        var image = o.Add<UiImage>();
+        image.Color = Color.White;
+        var gradient = o.Add<UiGradient>();
+        gradient.From = top;
+        gradient.To = bottom;
+        return image;
+    }
+
+    /// <summary>A box of the given size whose centre sits at (<paramref name="x"/>, <paramref name="y"/>) from the parent's centre (y up).</summary>
+    public static SceneObject Centered(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = new SceneObject(name, parent);
+        var rect = o.Add<UiRect>();
+        rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 0.5f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.Offset = new Vector3(x, y, 0);
+        rect.ExtraSize = new Vector2(w, h);
+        return o;
+    }
+
+    /// <summary>A box centred horizontally whose bottom edge sits <paramref name="bottom"/> above the parent's bottom.</summary>
+    public static SceneObject BottomCentered(SceneObject parent, string name, float bottom, float w, float h)
+    {
+        var o = new SceneObject(name, parent);
+        var rect = o.Add<UiRect>();
+        rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.Offset = new Vector3(0, bottom, 0);
+        rect.ExtraSize = new Vector2(w, h);
+        return o;
+    }
+
+    public static UiLabel Text(SceneObject parent, string text, float size, Color color, TextAlign align = TextAlign.Center, bool wrap = false)
+    {
+        var o = new SceneObject("Text", parent);
+        o.Add<UiRect>().Stretch();
+        var label = o.Add<UiLabel>();
+        label.Text = text;
+        label.Size = size;
+        label.Color = color;
+        label.Align = align;
+        label.Wrap = wrap;
+        return label;
+    }
+
+    /// <summary>A panel with a rim of its own colour round the edge, the way the shell draws cards and popups.</summary>
+    public static UiImage Card(SceneObject box, Color face, Color rim, float rimWidth = 3)
+    {
+        var faceImage = box.Add<UiImage>();
+        faceImage.Color = face;
+        Edge(box, rim, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, rimWidth));
+        Edge(box, rim, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, rimWidth));
+        Edge(box, rim, new Vector2(0, 0), new Vector2(0, 1), new Vector2(rimWidth, 0));
+        Edge(box, rim, new Vector2(1, 0), new Vector2(1, 1), new Vector2(rimWidth, 0));
+        return faceImage;
+    }
+
+    // One side of a rim: a bar along the anchors, rimWidth thick, lying inside the box.
+    private static void Edge(SceneObject box, Color colour, Vector2 lo, Vector2 hi, Vector2 thickness)
+    {
+        var o = new SceneObject("Rim", box);
+        var rect = o.Add<UiRect>();
+        rect.AnchorLo = lo;
+        rect.AnchorHi = hi;
+        rect.Pivot = new Vector2(lo.X == hi.X ? lo.X : 0.5f, lo.Y == hi.Y ? lo.Y : 0.5f);
+        rect.Offset = Vector3.Zero;
+        rect.ExtraSize = thickness;
+        var image = o.Add<UiImage>();
+        image.Color = colour;
+        image.HitTarget = false;
+    }
+
+    private static Texture DiscTexture(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        var centre = (size - 1) / 2f;
+        var radius = size / 2f - 1;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre));
+                var alpha = Math.Clamp(radius - d, 0, 1);
+                var i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(alpha * 255);
+            }
+        }
+
+        return new Texture(size, size, pixels) { Name = "shell-dot" };
+    }
+}

@@ -1,0 +1,128 @@
+using Newtonsoft.Json;
+
+namespace Qel.App;
+
+/// <summary>
+/// How the service frames this session: focused on a teacher's focus area or not, the players'
+/// spatial channel (typically one school), whether the player may pick home mode, whether
+/// assignments are offered, and the weekly school hours. The session start reads the reply's record
+/// into a new instance and makes it current; the static queries answer for the current one, with
+/// neutral answers while there is none.
+/// </summary>
+public sealed class VelmoraClientConfig
+{
+    // The JSON keys of the service's record; read through the static queries of the current record.
+    [JsonProperty("focusedSession")]
+    private bool _focusedSession;
+    [JsonProperty("spatialChannel")]
+    private string? _spatialChannel;
+    [JsonProperty("enableUserSchoolHomeSelection")]
+    private bool _enableUserSchoolHomeSelection = true;
+    [JsonProperty("schoolSchedule")]
+    private SchoolSchedule? _schoolSchedule = new();
+    [JsonProperty("assignmentsInVelmora")]
+    private bool _assignmentsInVelmora = false;
+    [JsonProperty("userSelectedSchoolHomeMode")]
+    private UserSelectedMode _userSelectedSchoolHomeMode;
+
+    private static VelmoraClientConfig? _current;
+
+    /// <summary>
+    /// Asked before a record becomes current; the gateway refuses every record but its own while
+    /// the build sets an override configuration. Without a gate every record is accepted.
+    /// </summary>
+    public static Func<VelmoraClientConfig, bool>? ActivationGate { get; set; }
+
+    /// <summary>The player's answer to the home-or-school question in the current record.</summary>
+    public static UserSelectedMode UserSelectedSchoolHomeMode => _current?._userSelectedSchoolHomeMode ?? UserSelectedMode.None;
+
+    /// <summary>The current record, or null before the first session start.</summary>
+    public static VelmoraClientConfig? Current => _current;
+
+    /// <summary>School is in session now by the device clock (false without a record or schedule).</summary>
+    public static bool IsInSchool => _current?._schoolSchedule?.IsInSchool() ?? false;
+
+    public static bool IsFocusedSession => _current?._focusedSession ?? false;
+
+    public static string? SpatialChannel => _current?._spatialChannel;
+
+    public static SchoolSchedule? SchoolSchedule => _current?._schoolSchedule;
+
+    public static bool EnableUserSchoolHomeSelection => _current?._enableUserSchoolHomeSelection ?? true;
+
+    public static bool AssignmentsInVelmora => _current?._assignmentsInVelmora ?? true;
+
+    /// <summary>Reads the service's record; an empty text reads as an empty record.</summary>
+    /// <exception cref="FormatException">The text is not a JSON object of this record.</exception>
+    public static VelmoraClientConfig FromJson(string? json) => RecordJson.Read<VelmoraClientConfig>(json);
+
+    /// <summary>Offers this record to the gateway and makes it current when accepted.</summary>
+    public bool SetActive()
+    {
+        if (ActivationGate != null && !ActivationGate(this))
+        {
+            return false;
+        }
+
+        _current = this;
+        return true;
+    }
+
+    /// <summary>Forgets the current record when it is this one (a record going out of use).</summary>
+    public void Release()
+    {
+        if (ReferenceEquals(_current, this))
+        {
+            _current = null;
+        }
+    }
+
+    /// <summary>
+    /// The player chose home: school is never in session for the rest of this session and the
+    /// school's channel is left.
+    /// </summary>
+    public static void UserSelectedHomeMode()
+    {
+        if (_current == null)
+        {
+            return;
+        }
+
+        _current._schoolSchedule = new SchoolSchedule();
+        _current._spatialChannel = null;
+        _current._userSelectedSchoolHomeMode = UserSelectedMode.Home;
+    }
+
+    /// <summary>The player chose school; the schedule stays.</summary>
+    public static void UserSelectedSchoolMode()
+    {
+        if (_current != null)
+        {
+            _current._userSelectedSchoolHomeMode = UserSelectedMode.School;
+        }
+    }
+
+    public static void UpdateEnableUserHomeSchoolSelection(bool value)
+    {
+        if (_current != null)
+        {
+            _current._enableUserSchoolHomeSelection = value;
+        }
+    }
+
+    public static void UpdateFocusedSession(bool value)
+    {
+        if (_current != null)
+        {
+            _current._focusedSession = value;
+        }
+    }
+
+    public static void UpdateSpatialChannel(string? value)
+    {
+        if (_current != null)
+        {
+            _current._spatialChannel = value;
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Net;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Velmora.LocalService.Http;
+
+/// <summary>
+/// The service listens on loopback, yet a web page in a browser on the same machine can still reach
+/// it: by naming its own host that resolves to 127.0.0.1 (DNS rebinding) or by posting across
+/// origins. So a request is served only when its Host names loopback and its Origin, when sent, is
+/// a loopback page (the service's own pages); everything else gets 403 before any handler runs.
+/// </summary>
+public static class RequestOrigin
+{
+    public static Func<HttpContext, RequestDelegate, Task> Guard(ILogger logger) => (http, next) =>
+    {
+        if (!IsLoopbackName(http.Request.Host.Host) || !IsAllowedOrigin(http.Request.Headers.Origin.ToString()))
+        {
+            logger.RefusedOrigin();
+            http.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return Task.CompletedTask;
+        }
+
+        return next(http);
+    };
+
+    public static bool IsLoopbackName(string? host)
+    {
+        if (string.IsNullOrEmpty(host))
+        {
+            return false;
+        }
+
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        return IPAddress.TryParse(host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address);
+    }
+
+    /// <summary>No Origin (the game's own client sends none), or an http origin on a loopback host.</summary>
+    public static bool IsAllowedOrigin(string origin)
+    {
+        if (origin.Length == 0)
+        {
+            return true;
+        }
+
+        return Uri.TryCreate(origin, UriKind.Absolute, out var uri)
+            && uri.Scheme == Uri.UriSchemeHttp
+            && uri.AbsolutePath == "/"
+            && IsLoopbackName(uri.Host);
+    }
+}

@@ -1,0 +1,111 @@
+using Qel.App;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.Velmora.Platform;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Tests.Core.Engine;
+using Velmora.LocalService;
+
+namespace Velmora.Game.Tests.App.Gateway;
+
+/// <summary>
+/// The game as the desktop starts it, headless: a test host, the local service on a free port with
+/// its own database, and the first scene with the gateway. Frames are stepped with a little real
+/// time between them so the service's replies can arrive.
+/// </summary>
+[Collection(VornCollection.Name)]
+public abstract class GatewayFixture : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-gw-" + Guid.NewGuid().ToString("N"));
+
+    protected GatewayFixture()
+    {
+        Directory.CreateDirectory(_dir);
+        Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db") }).GetAwaiter().GetResult();
+        Host = new TestHost(configRoot: Path.Combine(_dir, "config"));
+        ThreadUtils.Initialize();
+        Logger = new CapturingLogger();
+        Log.Initialize(Logger);
+        StartUpWorld.Current = new StartUpWorld();
+    }
+
+    protected LocalServiceHost Service { get; }
+
+    protected TestHost Host { get; }
+
+    protected CapturingLogger Logger { get; }
+
+    protected static CriticalMessagePopup Popup => CriticalMessagePopup.Instance!;
+
+    /// <summary>Builds the first scene with the gateway on the local service (or as told) and steps until it stands.</summary>
+    protected void Boot(AppStart? start = null)
+    {
+        VelmoraApp.Install(Host, start ?? new AppStart { ServiceHost = Service.BaseAddress });
+        StepUntil(() => CriticalMessagePopup.Instance is not null, "the first scene");
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, allowing up to <paramref name="seconds"/> of real time.</summary>
+    protected void StepUntil(Func<bool> condition, string what, double seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, $"Timed out waiting for {what}. Log:\n{LogText}");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A plain scene under the login scene's name, until the login screens are part of this build.</summary>
+    protected void RegisterLoginScene() => Host.Scenes.Register(nameof(VelmoraScene.LoginScene), _ => { });
+
+    /// <summary>Creates an account at the service directly.</summary>
+    protected void RegisterAccount(string user, string pass)
+    {
+        using var http = new HttpClient();
+        var body = "{\"Fields\":{\"Username\":\"" + user + "\",\"Password\":\"" + pass + "\",\"PasswordConfirmation\":\"" + pass + "\",\"FirstName\":\"" + user + "\",\"LastInitial\":\"x\"},\"ApiRequirement\":\"0.1\"}";
+        var reply = http.PostAsync(Service.BaseAddress + "/api/services/auth/register_student", new StringContent(body, System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
+        Assert.True(reply.IsSuccessStatusCode, "The account could not be registered: " + reply.StatusCode);
+    }
+
+    /// <summary>Signs in to the account from another device, which moves its sign-in time.</summary>
+    protected void SignInElsewhere(string user, string pass)
+    {
+        using var http = new HttpClient();
+        var body = "{\"Username\":\"" + user + "\",\"Password\":\"" + pass + "\",\"ApiRequirement\":\"0.1\",\"DeviceId\":\"" + Guid.NewGuid() + "\"}";
+        var reply = http.PostAsync(Service.BaseAddress + "/api/services/auth/login", new StringContent(body, System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
+        Assert.True(reply.IsSuccessStatusCode);
+    }
+
+    /// <summary>The last lines logged, by the engine's sink and the facade.</summary>
+    protected string LogText => string.Join("\n", Lines.TakeLast(25));
+
+    // The facade's logger is installed once per process: the first host's engine log, else the capture.
+    private IEnumerable<string> Lines => Host.Logs.Entries.Select(e => e.Kind + ": " + e.Message + (e.Exception is null ? "" : " " + e.Exception.Message))
+        .Concat(Logger.Lines.Select(l => l.Kind + ": " + l.Text));
+
+    /// <summary>Whether a line of <paramref name="kind"/> containing <paramref name="fragment"/> was logged.</summary>
+    protected bool Logged(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        // The lasting objects are singletons: they must count as gone before the next test's host makes its own.
+        foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
+        foreach (var scene in Host.Scenes.Loaded.ToList())
+            foreach (var root in scene.Roots.ToList()) root.DestroyNow();
+        Host.Dispose();
+        PlatformConnection.ResetStatics();
+        LoadingManager.Reset();
+        StartUpWorld.Current = new StartUpWorld();
+        Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}

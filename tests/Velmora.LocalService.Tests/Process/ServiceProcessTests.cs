@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Velmora.LocalService.Tests.Process;
+
+/// <summary>The console program as a real process: signals stop it cleanly, a second one on the same data ends with code 2.</summary>
+public sealed class ServiceProcessTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-proc-" + Guid.NewGuid().ToString("N"));
+    private readonly List<System.Diagnostics.Process> _processes = [];
+
+    public ServiceProcessTests() => Directory.CreateDirectory(_folder);
+
+    private string Database => Path.Combine(_folder, "service.db");
+
+    private sealed record Running(System.Diagnostics.Process Process, string BaseAddress, StringBuilder Output, StringBuilder Errors);
+
+    private System.Diagnostics.Process Launch(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Velmora.LocalService.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(dll);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var process = System.Diagnostics.Process.Start(start)!;
+        _processes.Add(process);
+        return process;
+    }
+
+    private async Task<Running> StartAsync(string database)
+    {
+        var process = Launch("--port", "0", "--data", database);
+        var output = new StringBuilder();
+        var errors = new StringBuilder();
+        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                listening.TrySetException(new InvalidOperationException("The service ended before it listened: " + errors));
+                return;
+            }
+
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+
+            const string marker = "listening on ";
+            var at = e.Data.IndexOf(marker, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                listening.TrySetResult(e.Data[(at + marker.Length)..].Trim());
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return new Running(process, await listening.Task.WaitAsync(Patience), output, errors);
+    }
+
+    private static void Signal(System.Diagnostics.Process process, string signal)
+    {
+        using var kill = System.Diagnostics.Process.Start("kill", ["-s", signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_signal_stops_the_service_and_closes_the_database_cleanly(string signal)
+    {
+        var running = await StartAsync(Database);
+        using (var client = new ServiceClient(running.BaseAddress))
+        {
+            Assert.True((await client.RegisterAsync("mila")).Success);
+        }
+
+        Signal(running.Process, signal);
+        using var timeout = new CancellationTokenSource(Patience);
+        await running.Process.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(0, running.Process.ExitCode);
+        lock (running.Output)
+        {
+            Assert.Contains("stopped", running.Output.ToString(), StringComparison.Ordinal);
+        }
+
+        // The last connection closed checkpoints the journal into the file and removes it.
+        Assert.False(File.Exists(Database + "-wal") && new FileInfo(Database + "-wal").Length > 0);
+        await using var again = await LocalServiceHost.StartAsync(new LocalServiceOptions { DatabasePath = Database, PasswordIterations = 100_000 });
+        Assert.NotNull(again.Store.FindAccountByUsername("mila"));
+    }
+
+    [Fact]
+    public async Task A_second_service_on_the_same_file_or_port_ends_with_one_line_and_code_2()
+    {
+        var first = await StartAsync(Database);
+        var link = Path.Combine(_folder, "other-name.db");
+        File.CreateSymbolicLink(link, Database);
+        var port = new Uri(first.BaseAddress).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        foreach (var args in new[] { new[] { "--port", "0", "--data", link }, ["--port", port, "--data", Path.Combine(_folder, "second.db")] })
+        {
+            var second = Launch(args);
+            var errors = second.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(Patience);
+            await second.WaitForExitAsync(timeout.Token);
+
+            Assert.Equal(2, second.ExitCode);
+            Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+    }
+
+    [Fact]
+    public void The_database_and_its_folder_are_readable_by_the_owner_only()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var database = Path.Combine(_folder, "nested", "profile", "service.db");
+        using (var store = new Velmora.LocalService.Storage.SqliteServiceStore(database))
+        {
+            store.Migrate();
+        }
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(database) & ~(UnixFileMode.SetUser | UnixFileMode.SetGroup | UnixFileMode.StickyBit));
+        Assert.Equal(Velmora.LocalService.Storage.OwnerOnlyFiles.FolderMode, File.GetUnixFileMode(Path.GetDirectoryName(database)!));
+        Assert.Equal(Velmora.LocalService.Storage.OwnerOnlyFiles.FolderMode, File.GetUnixFileMode(Path.Combine(_folder, "nested")));
+    }
+
+    public void Dispose()
+    {
+        foreach (var process in _processes)
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+
+            process.Dispose();
+        }
+
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,255 @@
+using System.Net;
+using System.Text;
+
+namespace Velmora.LocalService.Tests.Security;
+
+/// <summary>Attacks and faults found from outside: each case failed before the service was hardened.</summary>
+public sealed class HardeningTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+    private ServiceClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _service = await ServiceFixture.StartAsync();
+        _client = _service.NewClient();
+        Assert.True((await _client.RegisterAsync("mila")).Success);
+    }
+
+    public Task DisposeAsync() => _service.DisposeAsync().AsTask();
+
+    // The game sends the balance it expects after the change.
+    private Task<Reply> Coins(int after, int delta, string? requestId = null) =>
+        _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = after, DeltaValue = delta }, requestId);
+
+    [Fact]
+    public async Task A_retried_change_is_answered_with_its_first_answer_even_after_a_later_change()
+    {
+        await Coins(100, 100, "earn");
+        var spend = await Coins(50, -50, "spend");
+        var earn = await Coins(100, 50, "earn-again");
+        var spendRetried = await Coins(50, -50, "spend");
+
+        Assert.Equal(spend.Text, spendRetried.Text);
+        Assert.Equal((true, 100), (earn.Success, earn.Data!.Value<int>("NewValue")));
+        // Two earners who both believed in 100: the second is told the true balance, not a silent success.
+        var first = await Coins(150, 50, "earner-1");
+        var second = await Coins(150, 50, "earner-2");
+        Assert.Equal((true, 150), (first.Success, first.Data!.Value<int>("NewValue")));
+        Assert.Equal(("stale_value", 150), (second.Error, second.Data!.Value<int>("NewValue")));
+        Assert.Equal("bad_request", (await _client.PostAsync("/zentrel/player/add_xp2", new { ApiRequirement = "0.2", CurrentXp = 0, DeltaXp = 5 }, "spend")).Error);
+    }
+
+    [Fact]
+    public async Task Many_parallel_earners_and_buyers_end_with_the_exact_balance_and_inventory()
+    {
+        const int earners = 40;
+        const int buyers = 10;
+        await Coins(1_000, 1_000, "seed");
+
+        // Each earner and buyer retries a stale refusal with the true value, as the game reloads
+        // it; every attempt sends its first request twice with one id, as a lost reply would.
+        async Task Earn(int n)
+        {
+            var balance = 1_000;
+            for (var attempt = 0; attempt < 1_000; attempt++)
+            {
+                var id = $"earn-{n}-{attempt}";
+                var first = Coins(balance + 7, 7, id);
+                var again = Coins(balance + 7, 7, id);
+                var replies = await Task.WhenAll(first, again);
+                Assert.Equal(replies[0].Text, replies[1].Text);
+                if (replies[0].Success)
+                {
+                    return;
+                }
+
+                balance = replies[0].Data!.Value<int>("NewValue");
+            }
+
+            Assert.Fail("An earner never got its change in");
+        }
+
+        async Task Buy(int n)
+        {
+            var before = 1_000;
+            for (var attempt = 0; attempt < 1_000; attempt++)
+            {
+                var reply = await _client.PostAsync("/zentrel/inventory/purchase_then_save", new
+                {
+                    ApiRequirement = "0.2",
+                    Inventory = new { Encoded = "ITEM" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), Version = 4, Revision = n },
+                    CurrencyType = 2,
+                    CurrentValue = before,
+                    DeltaValue = -20,
+                }, $"buy-{n}-{attempt}");
+                if (reply.Success || reply.Error == "stale_revision")
+                {
+                    return;
+                }
+
+                before = reply.Data!.Value<int>("NewValue");
+            }
+
+            Assert.Fail("A buyer never got its purchase decided");
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, earners).Select(Earn).Concat(Enumerable.Range(1, buyers).Select(Buy)));
+
+        var start = await _client.StartAsync();
+        var data = start.Data!["StartData"]!;
+        var coins = data.Single(e => e.Value<string>("key") == "player_data")["data"]!.Value<int>("CoinsBalance");
+        var inventory = data.Single(e => e.Value<string>("key") == "velmora_mobile_inventory")["data"]!["inventory"]!;
+        var paidPurchases = (1_000 + earners * 7 - coins) / 20;
+        Assert.Equal(0, (1_000 + earners * 7 - coins) % 20);
+        Assert.InRange(paidPurchases, 1, buyers);
+        // The kept inventory is the highest revision that was paid for; nothing was charged for a lost race.
+        Assert.Equal(buyers, inventory.Value<int>("Revision"));
+        Assert.Equal("ITEM" + buyers.ToString(System.Globalization.CultureInfo.InvariantCulture), inventory.Value<string>("Encoded"));
+    }
+
+    [Fact]
+    public async Task A_purchase_that_loses_its_revision_race_charges_nothing_and_a_plain_save_waits_its_turn()
+    {
+        await Coins(100, 100);
+        Assert.True((await _client.PostAsync("/zentrel/inventory/save", new { ApiRequirement = "0.0.1", Inventory = new { Encoded = "NEWER", Version = 4, Revision = 9 } })).Success);
+
+        var lost = await _client.PostAsync("/zentrel/inventory/purchase_then_save", new
+        {
+            ApiRequirement = "0.2", Inventory = new { Encoded = "OLDER", Version = 4, Revision = 3 }, CurrencyType = 2, CurrentValue = 100, DeltaValue = -60,
+        }, "buy-old");
+
+        Assert.Equal(("stale_revision", 100), (lost.Error, lost.Data!.Value<int>("NewValue")));
+        Assert.Equal("NEWER", lost.Data!["Inventory"]!.Value<string>("Encoded"));
+        Assert.True((await Coins(110, 10)).Success);
+    }
+
+    [Theory]
+    [InlineData("/zentrel/minigame/get_available_filtered_minigames", """{"Topic":"abc","Count":3}""")]
+    [InlineData("/zentrel/minigame/get_available_filtered_minigames", """{"Topic":0,"Count":{"a":1}}""")]
+    [InlineData("/zentrel/inventory/get_paperdoll", """{"RemotePlayerUserId":"someone"}""")]
+    [InlineData("/zentrel/teacher/get_groups", """{"TeacherId":"x"}""")]
+    [InlineData("/zentrel/fluency/set_self_fluency_focus", """{"Focus":"lots"}""")]
+    [InlineData("/zentrel/duzaviz/save", """{"DuzavizCollectionData":{"Revision":123456789012345678901234567890}}""")]
+    [InlineData("/zentrel/player/set_grade_level", """{"GradeLevel":"3","GradeLevel":"4"}""")]
+    public async Task Wrong_types_and_repeated_members_are_a_bad_request_not_a_server_failure(string path, string body)
+    {
+        var reply = await _client.PostAsync(path, body);
+
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal("bad_request", reply.Error);
+    }
+
+    [Theory]
+    [InlineData("evil.example:5380", null, HttpStatusCode.Forbidden)]
+    [InlineData(null, "http://evil.example", HttpStatusCode.Forbidden)]
+    [InlineData(null, "null", HttpStatusCode.Forbidden)]
+    [InlineData("localhost", "http://127.0.0.1:1234", HttpStatusCode.OK)]
+    public async Task Only_loopback_hosts_and_origins_reach_the_service(string? host, string? origin, HttpStatusCode expected)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, _service.Host.BaseAddress + "/ping");
+        if (host is not null)
+        {
+            request.Headers.Host = host;
+        }
+
+        if (origin is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Origin", origin);
+        }
+
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("text/plain")]
+    [InlineData("application/x-www-form-urlencoded")]
+    public async Task A_json_operation_refuses_a_body_of_another_type(string contentType)
+    {
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = _client.Cookies });
+        using var content = new StringContent("""{"ApiRequirement":"0.2","CurrencyType":2,"CurrentValue":0,"DeltaValue":5}""", Encoding.UTF8, contentType);
+        using var response = await http.PostAsync(_service.Host.BaseAddress + "/api/services/zentrel/player/adjust_currency2", content);
+
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
+        Assert.Equal(5, (await Coins(5, 5)).Data!.Value<int>("NewValue"));
+    }
+
+    [Fact]
+    public async Task Failed_sign_ins_lock_the_account_even_against_the_right_password_until_the_window_passes()
+    {
+        var other = _service.NewClient();
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal("invalid_credentials", (await other.LoginAsync("mila", "wrong guess")).Error);
+        }
+
+        var locked = await other.LoginAsync("mila");
+        _service.Clock.Advance(TimeSpan.FromSeconds(3));
+        var afterWindow = await other.LoginAsync("mila");
+
+        Assert.Equal("too_many_attempts", locked.Error);
+        Assert.DoesNotContain("mila", locked.Message!, StringComparison.Ordinal);
+        Assert.True(afterWindow.Success, afterWindow.Text);
+    }
+
+    [Fact]
+    public async Task Many_failures_from_one_client_lock_that_client_for_every_account()
+    {
+        var guesser = _service.NewClient();
+        for (var i = 0; i < 20; i++)
+        {
+            await guesser.LoginAsync("name" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "wrong guess");
+        }
+
+        Assert.Equal("too_many_attempts", (await guesser.LoginAsync("mila")).Error);
+    }
+
+    [Theory]
+    [InlineData("short", "Ana", "B", "invalid_password")]
+    [InlineData("long enough", "Ana\nAdmin", "B", "invalid_name")]
+    [InlineData("long enough", "Ana\u202Egnp.exe", "B", "invalid_name")]
+    [InlineData("long enough", "An extremely long first name that goes on", "B", "invalid_name")]
+    [InlineData("long enough", "Ana", "Bee", "invalid_name")]
+    public async Task Registration_bounds_passwords_and_names(string password, string firstName, string lastInitial, string error)
+    {
+        var reply = await _service.NewClient().PostAsync("/auth/register_student", new
+        {
+            ApiRequirement = "0.1",
+            Fields = new { Username = "newbie", Password = password, PasswordConfirmation = password, FirstName = firstName, LastInitial = lastInitial },
+        });
+
+        Assert.Equal(error, reply.Error);
+    }
+
+    [Theory]
+    [InlineData("{base}/content/avatars/{me}/../{other}/avatar_full.png")]
+    [InlineData("{base}/content/avatars/{me}/%2e%2e/{other}/avatar_full.png")]
+    [InlineData("{base}/content/avatars/{me}/avatar_full.png/../../{other}/avatar_full.png")]
+    [InlineData("{base}/content/avatars/{me}/avatar_full.png@evil.example")]
+    [InlineData("http://evil.example/content/avatars/{me}/avatar_full.png")]
+    public async Task An_avatar_address_must_parse_to_one_of_the_players_own_pictures(string template)
+    {
+        var me = (await _client.StartAsync()).Data!.Value<long>("UserId");
+        var url = template.Replace("{base}", _service.Host.BaseAddress, StringComparison.Ordinal)
+            .Replace("{me}", me.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{other}", (me + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+        var reply = await _client.PostAsync("/zentrel/player/set_player_avatar_data", new { ApiRequirement = "0.0.1", FullImageUrl = url });
+
+        Assert.Equal("invalid_image_url", reply.Error);
+    }
+
+    [Fact]
+    public async Task Unused_deep_link_and_upload_tokens_are_purged_once_expired()
+    {
+        _service.Host.Accounts.MintDeepLinkToken(1);
+        await _client.PostAsync("/zentrel/player/get_user_image_upload_credentials", new { ApiRequirement = "0.0.1", ImageSlot = "AVATAR_FULL", ContentType = "PNG" });
+
+        Assert.Equal(0, _service.Host.PurgeExpiredTokens());
+        _service.Clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.Equal(2, _service.Host.PurgeExpiredTokens());
+    }
+}
