@@ -90,6 +90,20 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(strip.R < 60 && strip.G < 60, $"The overlay strip is not on top: {strip}");
     }
 
+    [Fact]
+    public void The_physics_course_draws_its_shapes_the_ray_and_where_the_mover_stopped()
+    {
+        var shot = ShootVisualScene("physics");
+        // At 1280 x 720: the walker's capsule where the steep ramp stopped it, the ramp itself, and the
+        // red ray somewhere in a short column across its path.
+        var walker = Pixel(shot, 903, 345);
+        Assert.True(walker.R > walker.G + 40 && walker.G > walker.B + 30, $"The walker is not at the steep ramp: {walker}");
+        var ramp = Pixel(shot, 1000, 300);
+        Assert.True(ramp.R > ramp.G + 25 && ramp.R > ramp.B + 25, $"The steep ramp is not drawn: {ramp}");
+        var red = Enumerable.Range(385, 28).Select(y => Pixel(shot, 300, y)).Count(p => p.R > 180 && p.G < 80 && p.B < 80);
+        Assert.True(red > 0, "The ray is not drawn.");
+    }
+
     [Theory]
     [InlineData("--scene", "Nowhere", "Nowhere")]
     [InlineData("--frames", "many", "--frames")]
