@@ -44,31 +44,26 @@ internal readonly struct Aabb
 
     /// <summary>
     /// Slab test of the ray <c>o + t·d</c>, t in [0, <paramref name="maxT"/>], against the box grown by
-    /// <paramref name="grow"/> on every side; <paramref name="enter"/> is where the ray gets in. Axes the ray
-    /// runs parallel to are tested by the origin alone, so no infinity times zero turns into NaN.
+    /// <paramref name="grow"/> on every side; <paramref name="enter"/> is where the ray gets in.
+    /// <paramref name="invD"/> comes from <see cref="InverseDirection"/>, which keeps it finite, so a ray
+    /// running along a face gives no infinity times zero.
     /// </summary>
-    public bool RayEnters(Vector3 o, Vector3 invD, Vector3 d, float maxT, Vector3 grow, out float enter)
+    public bool RayEnters(Vector3 o, Vector3 invD, float maxT, Vector3 grow, out float enter)
     {
-        var lo = Min - grow;
-        var hi = Max + grow;
-        var tmin = 0f;
-        var tmax = maxT;
-        enter = 0;
-        if (!Slab(o.X, d.X, invD.X, lo.X, hi.X, ref tmin, ref tmax)) return false;
-        if (!Slab(o.Y, d.Y, invD.Y, lo.Y, hi.Y, ref tmin, ref tmax)) return false;
-        if (!Slab(o.Z, d.Z, invD.Z, lo.Z, hi.Z, ref tmin, ref tmax)) return false;
-        enter = tmin;
-        return true;
+        // A hair of padding, relative to the coordinates, keeps a ray lying exactly in a face plane inside:
+        // the tree only has to be sure not to miss; the shapes decide.
+        var pad = grow + (Vector3.Abs(Min) + Vector3.Abs(Max) + Vector3.One) * 1e-6f;
+        var t1 = (Min - pad - o) * invD;
+        var t2 = (Max + pad - o) * invD;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0));
+        var exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
+        return enter <= exit;
     }
 
-    private static bool Slab(float o, float d, float inv, float lo, float hi, ref float tmin, ref float tmax)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
-        var t1 = (lo - o) * inv;
-        var t2 = (hi - o) * inv;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tmin) tmin = t1;
-        if (t2 < tmax) tmax = t2;
-        return tmin <= tmax;
-    }
+    /// <summary>1/d per axis, an axis the ray does not move along taken as a vanishingly small move.</summary>
+    public static Vector3 InverseDirection(Vector3 d) => new(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+
+    private static float Inverse(float v) => 1 / (MathF.Abs(v) < 1e-30f ? (v < 0 ? -1e-30f : 1e-30f) : v);
 }

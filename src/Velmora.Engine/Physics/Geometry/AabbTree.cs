@@ -99,12 +99,12 @@ internal sealed class AabbTree
         where T : struct, IRayVisitor, allows ref struct
     {
         if (_root == Null) return;
-        var inv = new Vector3(1 / d.X, 1 / d.Y, 1 / d.Z);
+        var inv = Aabb.InverseDirection(d);
         // Nearer children first, each with the distance where the ray enters it, so that once a hit has
         // shortened the ray, whole subtrees behind it are skipped.
         Span<int> stack = stackalloc int[StackSize];
         Span<float> enter = stackalloc float[StackSize];
-        if (!_nodes[_root].Box.RayEnters(o, inv, d, maxT, grow, out var t0)) return;
+        if (!_nodes[_root].Box.RayEnters(o, inv, maxT, grow, out var t0)) return;
         var top = 0;
         stack[0] = _root;
         enter[0] = t0;
@@ -120,8 +120,8 @@ internal sealed class AabbTree
                 if (maxT < 0) return;
                 continue;
             }
-            var hl = _nodes[n.Left].Box.RayEnters(o, inv, d, maxT, grow, out var tl);
-            var hr = _nodes[n.Right].Box.RayEnters(o, inv, d, maxT, grow, out var tr);
+            var hl = _nodes[n.Left].Box.RayEnters(o, inv, maxT, grow, out var tl);
+            var hr = _nodes[n.Right].Box.RayEnters(o, inv, maxT, grow, out var tr);
             if (top + 2 > stack.Length)
             {
                 stack = Grow(stack);
