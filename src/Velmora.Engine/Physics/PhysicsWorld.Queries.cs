@@ -143,7 +143,7 @@ public sealed partial class PhysicsWorld
     internal bool Nearest(Vector3 a, Vector3 b, float r, Vector3 d, float maxT, int mask, bool triggers, Shape? ignore, out Hit hit, bool skipBodies = false, bool sync = true)
     {
         if (sync) SyncShapes();
-        var v = new NearestVisitor(this, a, b, r, d, mask, triggers, ignore) { SkipBodies = skipBodies };
+        var v = new NearestVisitor(new CastQuery(this, a, b, r, d, mask, triggers, ignore, skipBodies));
         if (d == Vector3.Zero || maxT == 0) _tree.Query(QueryBox(a, b, r), ref v);
         else _tree.RayCast((a + b) * 0.5f, d, maxT, Grow(a, b, r), ref v);
         hit = v.Best;
@@ -154,7 +154,7 @@ public sealed partial class PhysicsWorld
     {
         SyncShapes();
         if (hits.IsEmpty) return 0;
-        var v = new AllVisitor(this, a, b, r, d, mask, triggers, ignore, hits);
+        var v = new AllVisitor(new CastQuery(this, a, b, r, d, mask, triggers, ignore, false), hits);
         if (d == Vector3.Zero || maxT == 0) _tree.Query(QueryBox(a, b, r), ref v);
         else _tree.RayCast((a + b) * 0.5f, d, maxT, Grow(a, b, r), ref v);
         return v.Count;
@@ -170,7 +170,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Hit order: distance, then the shape that joined the world first.</summary>
     private static bool Before(in Hit x, in Hit y) => x.Distance < y.Distance || (x.Distance == y.Distance && x.Shape.Id < y.Shape.Id);
 
-    private ref struct NearestVisitor : IRayVisitor, ITreeVisitor
+    /// <summary>One cast's inputs and filter, shared by the nearest and all-hits visitors.</summary>
+    private readonly struct CastQuery
     {
         private readonly PhysicsWorld _world;
         private readonly Vector3 _a;
@@ -180,11 +181,9 @@ public sealed partial class PhysicsWorld
         private readonly int _mask;
         private readonly bool _triggers;
         private readonly Shape? _ignore;
-        public Hit Best;
-        public bool Found;
-        public bool SkipBodies;
+        private readonly bool _skipBodies;
 
-        public NearestVisitor(PhysicsWorld world, Vector3 a, Vector3 b, float r, Vector3 d, int mask, bool triggers, Shape? ignore)
+        public CastQuery(PhysicsWorld world, Vector3 a, Vector3 b, float r, Vector3 d, int mask, bool triggers, Shape? ignore, bool skipBodies)
         {
             _world = world;
             _a = a;
@@ -194,16 +193,33 @@ public sealed partial class PhysicsWorld
             _mask = mask;
             _triggers = triggers;
             _ignore = ignore;
+            _skipBodies = skipBodies;
+        }
+
+        public bool Try(int item, float maxT, out Hit hit)
+        {
+            var s = _world._slots[item]!;
+            hit = default;
+            return Accepts(s, _mask, _triggers, _ignore) && !(_skipBodies && s.Body is not null) && s.Cast(_a, _b, _r, _d, maxT, out hit);
+        }
+    }
+
+    private struct NearestVisitor : IRayVisitor, ITreeVisitor
+    {
+        private readonly CastQuery _query;
+        public Hit Best;
+        public bool Found;
+
+        public NearestVisitor(CastQuery query)
+        {
+            _query = query;
             Best = default;
             Found = false;
-            SkipBodies = false;
         }
 
         public float Visit(int item, float maxT)
         {
-            var s = _world._slots[item]!;
-            if (!Accepts(s, _mask, _triggers, _ignore) || (SkipBodies && s.Body is not null) || !s.Cast(_a, _b, _r, _d, maxT, out var h)) return maxT;
-            if (Found && !Before(h, Best)) return maxT;
+            if (!_query.Try(item, maxT, out var h) || (Found && !Before(h, Best))) return maxT;
             Best = h;
             Found = true;
             return h.Distance;
@@ -218,35 +234,20 @@ public sealed partial class PhysicsWorld
 
     private ref struct AllVisitor : IRayVisitor, ITreeVisitor
     {
-        private readonly PhysicsWorld _world;
-        private readonly Vector3 _a;
-        private readonly Vector3 _b;
-        private readonly float _r;
-        private readonly Vector3 _d;
-        private readonly int _mask;
-        private readonly bool _triggers;
-        private readonly Shape? _ignore;
+        private readonly CastQuery _query;
         private readonly Span<Hit> _hits;
         public int Count;
 
-        public AllVisitor(PhysicsWorld world, Vector3 a, Vector3 b, float r, Vector3 d, int mask, bool triggers, Shape? ignore, Span<Hit> hits)
+        public AllVisitor(CastQuery query, Span<Hit> hits)
         {
-            _world = world;
-            _a = a;
-            _b = b;
-            _r = r;
-            _d = d;
-            _mask = mask;
-            _triggers = triggers;
-            _ignore = ignore;
+            _query = query;
             _hits = hits;
             Count = 0;
         }
 
         public float Visit(int item, float maxT)
         {
-            var s = _world._slots[item]!;
-            if (!Accepts(s, _mask, _triggers, _ignore) || !s.Cast(_a, _b, _r, _d, maxT, out var h)) return maxT;
+            if (!_query.Try(item, maxT, out var h)) return maxT;
             // Insert in order, dropping the farthest when full; once full, nothing beyond the last can get in.
             var i = Count;
             if (Count == _hits.Length)

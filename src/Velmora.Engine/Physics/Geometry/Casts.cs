@@ -335,7 +335,8 @@ internal static class Casts
         return true;
     }
 
-    private static bool RayPlaneInside(Vector3 o, Vector3 d, Vector3 v0, Vector3 v1, Vector3 v2, out float t)
+    /// <summary>Ray (any length of d) through the triangle's inside, either face; t in units of d.</summary>
+    public static bool RayPlaneInside(Vector3 o, Vector3 d, Vector3 v0, Vector3 v1, Vector3 v2, out float t)
     {
         t = 0;
         var e1 = v1 - v0;

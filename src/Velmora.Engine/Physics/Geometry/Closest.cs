@@ -156,29 +156,16 @@ internal static class Closest
             return 0;
         }
         // Apart, the nearest pair joins an endpoint to the box, or the segment to one of the box's edges.
-        onQuery = a;
-        onPiece = OnBox(a, box);
-        var best = Vector3.DistanceSquared(onQuery, onPiece);
-        var pb = OnBox(b, box);
-        var db = Vector3.DistanceSquared(b, pb);
-        if (db < best)
-        {
-            best = db;
-            onQuery = b;
-            onPiece = pb;
-        }
+        var near = new Nearest(a, b, a, OnBox(a, box));
+        near.OfferEnd(b, OnBox(b, box));
         for (var e = 0; e < 12; e++)
         {
             var (i, j) = Piece.Edge(e);
-            var d = SegmentSegment(a, b, box.Corner(i), box.Corner(j), out var cq, out var cp);
-            if (d < best)
-            {
-                best = d;
-                onQuery = cq;
-                onPiece = cp;
-            }
+            near.OfferEdge(box.Corner(i), box.Corner(j));
         }
-        return MathF.Sqrt(best);
+        onQuery = near.OnQuery;
+        onPiece = near.OnPiece;
+        return MathF.Sqrt(near.Best);
     }
 
     /// <summary>Whether the local segment ab meets the box [-h, h]; t is the first parameter inside.</summary>
@@ -215,49 +202,54 @@ internal static class Closest
             onQuery = onPiece = a + (b - a) * t;
             return 0;
         }
-        onQuery = a;
-        onPiece = OnTriangle(a, tri.A, tri.B, tri.C);
-        var best = Vector3.DistanceSquared(onQuery, onPiece);
-        var pb = OnTriangle(b, tri.A, tri.B, tri.C);
-        var db = Vector3.DistanceSquared(b, pb);
-        if (db < best)
-        {
-            best = db;
-            onQuery = b;
-            onPiece = pb;
-        }
-        for (var e = 0; e < 3; e++)
-        {
-            var (p, q) = e == 0 ? (tri.A, tri.B) : e == 1 ? (tri.B, tri.C) : (tri.C, tri.A);
-            var d = SegmentSegment(a, b, p, q, out var cq, out var cp);
-            if (d < best)
-            {
-                best = d;
-                onQuery = cq;
-                onPiece = cp;
-            }
-        }
-        return MathF.Sqrt(best);
+        var near = new Nearest(a, b, a, OnTriangle(a, tri.A, tri.B, tri.C));
+        near.OfferEnd(b, OnTriangle(b, tri.A, tri.B, tri.C));
+        near.OfferEdge(tri.A, tri.B);
+        near.OfferEdge(tri.B, tri.C);
+        near.OfferEdge(tri.C, tri.A);
+        onQuery = near.OnQuery;
+        onPiece = near.OnPiece;
+        return MathF.Sqrt(near.Best);
     }
 
     /// <summary>Whether segment ab passes through triangle (either face); t along ab where it does.</summary>
-    public static bool SegmentCrossesTriangle(Vector3 a, Vector3 b, Vector3 v0, Vector3 v1, Vector3 v2, out float t)
+    public static bool SegmentCrossesTriangle(Vector3 a, Vector3 b, Vector3 v0, Vector3 v1, Vector3 v2, out float t) =>
+        Casts.RayPlaneInside(a, b - a, v0, v1, v2, out t) && t <= 1;
+
+    /// <summary>The nearest pair so far between segment ab and a piece's features.</summary>
+    private struct Nearest
     {
-        t = 0;
-        var d = b - a;
-        var e1 = v1 - v0;
-        var e2 = v2 - v0;
-        var p = Vector3.Cross(d, e2);
-        var det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f) return false;
-        var inv = 1 / det;
-        var s = a - v0;
-        var u = Vector3.Dot(s, p) * inv;
-        if (u < 0 || u > 1) return false;
-        var q = Vector3.Cross(s, e1);
-        var v = Vector3.Dot(d, q) * inv;
-        if (v < 0 || u + v > 1) return false;
-        t = Vector3.Dot(e2, q) * inv;
-        return t >= 0 && t <= 1;
+        private readonly Vector3 _a;
+        private readonly Vector3 _b;
+        public float Best;
+        public Vector3 OnQuery;
+        public Vector3 OnPiece;
+
+        public Nearest(Vector3 a, Vector3 b, Vector3 end, Vector3 onPiece)
+        {
+            _a = a;
+            _b = b;
+            OnQuery = end;
+            OnPiece = onPiece;
+            Best = Vector3.DistanceSquared(end, onPiece);
+        }
+
+        public void OfferEnd(Vector3 end, Vector3 onPiece)
+        {
+            var d = Vector3.DistanceSquared(end, onPiece);
+            if (d >= Best) return;
+            Best = d;
+            OnQuery = end;
+            OnPiece = onPiece;
+        }
+
+        public void OfferEdge(Vector3 p, Vector3 q)
+        {
+            var d = SegmentSegment(_a, _b, p, q, out var cq, out var cp);
+            if (d >= Best) return;
+            Best = d;
+            OnQuery = cq;
+            OnPiece = cp;
+        }
     }
 }

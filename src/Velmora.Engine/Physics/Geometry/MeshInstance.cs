@@ -54,18 +54,9 @@ internal sealed class MeshInstance
     /// <summary>The earliest hit of a cast among the triangles; <paramref name="triangle"/> says which.</summary>
     public bool Sweep(Vector3 a, Vector3 b, float r, Vector3 d, float maxT, out CastHit hit, out int triangle)
     {
-        var v = new SweepVisitor(this, a, b, r, d);
-        var grow = Vector3.Abs(b - a) * 0.5f + new Vector3(r);
-        if (d == Vector3.Zero || !(maxT > 0))
-        {
-            var box = new Aabb(Vector3.Min(a, b), Vector3.Max(a, b)).Inflated(new Vector3(r));
-            var ov = new OverlapVisitor(this, a, b, r, d);
-            _tree.Query(box, ref ov);
-            hit = ov.Hit;
-            triangle = ov.Triangle;
-            return ov.Triangle >= 0;
-        }
-        _tree.RayCast((a + b) * 0.5f, d, maxT, grow, ref v);
+        var v = new TriangleCast(this, a, b, r, d);
+        if (d == Vector3.Zero || !(maxT > 0)) _tree.Query(new Aabb(Vector3.Min(a, b), Vector3.Max(a, b)).Inflated(new Vector3(r)), ref v);
+        else _tree.RayCast((a + b) * 0.5f, d, maxT, Vector3.Abs(b - a) * 0.5f + new Vector3(r), ref v);
         hit = v.Hit;
         triangle = v.Triangle;
         return v.Triangle >= 0;
@@ -75,7 +66,8 @@ internal sealed class MeshInstance
     public void Query<T>(in Aabb box, ref T visitor)
         where T : struct, ITreeVisitor, allows ref struct => _tree.Query(box, ref visitor);
 
-    private struct SweepVisitor : IRayVisitor
+    /// <summary>The earliest triangle a cast meets; equal distances go to the lower triangle, so the answer does not hang on tree order.</summary>
+    private struct TriangleCast : IRayVisitor, ITreeVisitor
     {
         private readonly MeshInstance _mesh;
         private readonly Vector3 _a;
@@ -85,7 +77,7 @@ internal sealed class MeshInstance
         public CastHit Hit;
         public int Triangle;
 
-        public SweepVisitor(MeshInstance mesh, Vector3 a, Vector3 b, float r, Vector3 d)
+        public TriangleCast(MeshInstance mesh, Vector3 a, Vector3 b, float r, Vector3 d)
         {
             _mesh = mesh;
             _a = a;
@@ -98,45 +90,16 @@ internal sealed class MeshInstance
 
         public float Visit(int item, float maxT)
         {
-            var tri = _mesh.Triangle(item);
-            if (!Casts.Sweep(tri, _a, _b, _r, _d, maxT, out var h)) return maxT;
-            // Equal distances go to the lower triangle number, so the answer does not hang on tree order.
+            if (!Casts.Sweep(_mesh.Triangle(item), _a, _b, _r, _d, maxT, out var h)) return maxT;
             if (Triangle >= 0 && (h.T > Hit.T || (h.T == Hit.T && item > Triangle))) return maxT;
             Hit = h;
             Triangle = item;
             return h.T;
         }
-    }
-
-    private struct OverlapVisitor : ITreeVisitor
-    {
-        private readonly MeshInstance _mesh;
-        private readonly Vector3 _a;
-        private readonly Vector3 _b;
-        private readonly float _r;
-        private readonly Vector3 _d;
-        public CastHit Hit;
-        public int Triangle;
-
-        public OverlapVisitor(MeshInstance mesh, Vector3 a, Vector3 b, float r, Vector3 d)
-        {
-            _mesh = mesh;
-            _a = a;
-            _b = b;
-            _r = r;
-            _d = d;
-            Hit = default;
-            Triangle = -1;
-        }
 
         public bool Visit(int item)
         {
-            if (Triangle >= 0 && item > Triangle) return true;
-            if (Casts.Sweep(_mesh.Triangle(item), _a, _b, _r, _d, 0, out var h))
-            {
-                Hit = h;
-                Triangle = item;
-            }
+            Visit(item, 0);
             return true;
         }
     }
