@@ -232,8 +232,8 @@ internal static class Casts
         return found;
     }
 
-    /// <summary>Ray against the box [-h, h] in its own frame; n is the face normal where it enters.</summary>
-    private static bool RayBoxLocal(Vector3 o, Vector3 d, Vector3 h, out float t, out Vector3 n)
+    /// <summary>Ray (any length of d) against the box [-h, h] in its own frame; n is the face normal where it enters.</summary>
+    public static bool RayBoxLocal(Vector3 o, Vector3 d, Vector3 h, out float t, out Vector3 n)
     {
         var tmin = 0f;
         var tmax = float.MaxValue;

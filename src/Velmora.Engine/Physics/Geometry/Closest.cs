@@ -169,31 +169,8 @@ internal static class Closest
     }
 
     /// <summary>Whether the local segment ab meets the box [-h, h]; t is the first parameter inside.</summary>
-    public static bool SegmentEntersBox(Vector3 a, Vector3 b, Vector3 h, out float t)
-    {
-        var d = b - a;
-        var tmin = 0f;
-        var tmax = 1f;
-        t = 0;
-        for (var i = 0; i < 3; i++)
-        {
-            var o = a[i];
-            var di = d[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (o < -h[i] || o > h[i]) return false;
-                continue;
-            }
-            var t1 = (-h[i] - o) / di;
-            var t2 = (h[i] - o) / di;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            tmin = MathF.Max(tmin, t1);
-            tmax = MathF.Min(tmax, t2);
-            if (tmin > tmax) return false;
-        }
-        t = tmin;
-        return true;
-    }
+    public static bool SegmentEntersBox(Vector3 a, Vector3 b, Vector3 h, out float t) =>
+        Casts.RayBoxLocal(a, b - a, h, out t, out _) && t <= 1;
 
     private static float SegmentToTriangle(Vector3 a, Vector3 b, in Piece tri, out Vector3 onQuery, out Vector3 onPiece)
     {
