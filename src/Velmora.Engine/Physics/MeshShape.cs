@@ -24,7 +24,8 @@ public sealed class MeshShape : Shape
 
     internal override void Place(Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        Instance ??= new MeshInstance();
+        // A copied shape shares its original's placed triangles until it places its own.
+        if (Instance is null || Instance.Owner != this) Instance = new MeshInstance(this);
         var world = Matrix(position, rotation, scale);
         Instance.Place(_mesh ?? Empty, world);
         WorldBox = Instance.Bounds;

@@ -83,7 +83,9 @@ public sealed partial class PhysicsWorld
 
     internal void Add(Shape s)
     {
-        if (s.World is not null) return;
+        if (s.World == this && s.Slot >= 0 && s.Slot < _slots.Count && _slots[s.Slot] == s) return;
+        // A copy of a shape that was in the world carries the original's bookkeeping: start afresh.
+        if (s.World is not null) s.ForgetWorld();
         if (s.Id == 0) s.Id = ++_nextId;
         s.World = this;
         int slot;

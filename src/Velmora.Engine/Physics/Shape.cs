@@ -176,6 +176,16 @@ public abstract class Shape : Component
         return true;
     }
 
+    /// <summary>Drops what a copy took over from the shape it was copied from.</summary>
+    internal void ForgetWorld()
+    {
+        World = null;
+        Id = 0;
+        Slot = Proxy = -1;
+        Placements = LeafPlacements = 0;
+        _placed = false;
+    }
+
     /// <summary>Builds the world piece for a pose and scale.</summary>
     internal abstract void Place(Vector3 position, Quaternion rotation, Vector3 scale);
 

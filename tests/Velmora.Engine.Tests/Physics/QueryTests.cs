@@ -261,6 +261,25 @@ public class QueryTests
         Assert.False(host.Physics.CastRay(ray, 20, out _));
     }
 
+    [Fact]
+    public void Copies_of_shapes_join_the_world_on_their_own()
+    {
+        using var host = new TestHost();
+        var square = Square(V(0, 0, 0));
+        var ball = new SceneObject("ball", square.Object).Add<SphereShape>();
+        ball.Xform.LocalPosition = V(0, 3, 0);
+        Assert.True(host.Physics.CastRay(new Ray(V(0, 10, 0), -Vector3.UnitY), 20, out _));
+        var copy = SceneObject.Clone(square.Object);
+        copy.Xform.Position = V(20, 0, 0);
+        Assert.Equal(4, host.Physics.ShapeCount);
+        Assert.True(host.Physics.CastRay(new Ray(V(20, 10, 0), -Vector3.UnitY), 20, out var hit));
+        Assert.Equal(6.5f, hit.Distance, 4); // the copied ball, above the copied square
+        Assert.True(host.Physics.CastRay(new Ray(V(0, 2, 0), -Vector3.UnitY), 20, out hit));
+        Assert.Same(square, hit.Shape); // the original square stayed where it was
+        Assert.True(host.Physics.CastRay(new Ray(V(20, 2, 0), -Vector3.UnitY), 20, out hit));
+        Assert.NotSame(square, hit.Shape);
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 

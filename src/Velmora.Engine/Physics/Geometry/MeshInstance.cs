@@ -12,6 +12,10 @@ internal sealed class MeshInstance
     private Vector3[] _world = [];
     private int[] _proxies = [];
 
+    public MeshInstance(Shape owner) => Owner = owner;
+
+    public Shape Owner { get; }
+
     public TriangleMesh? Mesh { get; private set; }
 
     public Aabb Bounds { get; private set; }
