@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
 
     private readonly List<DynamicBody> _bodies = new();
     private readonly List<Shape> _candidates = new();
+    private int _pushes;
 
     internal void AddBody(DynamicBody b)
     {
@@ -47,6 +48,9 @@ public sealed partial class PhysicsWorld
         // round meets scenery only, so a stack may squeeze its bodies together but never into the floor.
         for (var round = 0; round <= ContactIterations; round++)
         {
+            // A round that moved nothing found nothing overlapping, so the rounds after it would not either.
+            if (round > 0 && _pushes == 0) break;
+            _pushes = 0;
             for (var i = 0; i < _bodies.Count; i++)
             {
                 var body = _bodies[i];
@@ -119,6 +123,7 @@ public sealed partial class PhysicsWorld
         var wa = body.InverseMass;
         var wb = otherBody?.InverseMass ?? 0;
         var share = wa / (wa + wb);
+        _pushes++;
         MoveShape(s, n * (depth * share));
         if (otherBody is not null && wb > 0) MoveShape(other, -n * (depth * (1 - share)));
 
