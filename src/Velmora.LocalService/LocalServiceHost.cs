@@ -140,11 +140,12 @@ public sealed class LocalServiceHost : IAsyncDisposable
         TownGameEndpoints.Map(router);
         ActivityEndpoints.Map(router, store, options.Clock);
         MinigameEndpoints.Map(router, store, options, () => host.BaseAddress);
-        AccountDataEndpoints.Map(router, store, accounts, options);
+        AccountDataEndpoints.Map(router, store, accounts);
         BuddyEndpoints.Map(router, store, options.Clock);
         DuzavizChallengeEndpoints.Map(router, store, learning, () => host.BaseAddress);
         LearningEndpoints.Map(router, learning);
-        FluencyAndQuizEndpoints.Map(router, store, options.Clock);
+        FluencyEndpoints.Map(router, store, options);
+        QuizPlayerEndpoints.Map(router, store, options.Clock);
         TeacherEndpoints.Map(router, store, options.Clock, learning);
         AssignmentEndpoints.Map(router, store, options.Clock, learning);
         LobbyAndQuizShowEndpoints.Map(router, lobbies, quizzes);
@@ -253,6 +254,25 @@ public sealed class LocalServiceHost : IAsyncDisposable
     /// <summary>Records a newer sign-in of the user (the signed-in-elsewhere switch): the client then signs out on focus.</summary>
     public void BumpSignIn(long userId, TimeSpan by) =>
         _store.SetCurrentSignInAt(userId, (_store.GetAccount(userId)?.CurrentSignInAt ?? Options.Clock.GetUtcNow()) + by);
+
+    /// <summary>
+    /// Queues a server message for a player (tests, and later a teacher's tools): the player's next
+    /// session starts carry it in "message_queue" until the game reports it applied. Returns its id.
+    /// </summary>
+    public long QueueServerMessage(long userId, Qel.Zentrel.Models.MessageQueue.MessageType type, uint assetId, string? reason = null, long? senderId = null)
+    {
+        if (type == Qel.Zentrel.Models.MessageQueue.MessageType.NONE || !Enum.IsDefined(type))
+        {
+            throw new ArgumentOutOfRangeException(nameof(type), "A message needs a known type.");
+        }
+
+        if (_store.GetAccount(userId) is null || (senderId is { } sender && _store.GetAccount(sender) is null))
+        {
+            throw new ArgumentException("No such user.", nameof(userId));
+        }
+
+        return _store.QueueServerMessage(userId, type.ToString(), reason, assetId, senderId, Options.Clock.GetUtcNow());
+    }
 
     /// <summary>Sends a client-bridge system message ("suppress_background_messages", "relocate_client_bridge") to a user's connections.</summary>
     public async Task PushSystemMessageAsync(long userId, string key)

@@ -315,4 +315,31 @@ public sealed class ClientAgainstServiceTests : IDisposable
         using var reply = http.Send(request);
         return reply.StatusCode;
     }
+
+    [Fact]
+    public void The_session_start_fills_the_client_with_the_class_parents_fluency_focuses_and_messages_it_then_reports_applied()
+    {
+        var name = NewName();
+        var client = NewClient();
+        client.Register(name, Password);
+        client.Login(name, Password);
+        long userId = client.UserId;
+        var teacher = _service.Host.Accounts.CreateAccount(NewName(), Password, "teacher", "Ms Bee")!;
+        var now = _service.Host.Options.Clock.GetUtcNow();
+        _service.Host.Store.JoinTeacher(userId, teacher.Id, now);
+        _service.Host.Store.StoreParentLink(userId, "parent@example.org", now);
+        var message = _service.Host.QueueServerMessage(userId, Qel.Zentrel.Models.MessageQueue.MessageType.INCREMENT_PLAYER_STAT, 12, "quest_reward");
+
+        client.StartSession();
+
+        var store = client.Api.Store;
+        Assert.Equal(teacher.Id, store.SchoolId);
+        Assert.Equal("parent@example.org", Assert.Single(store.ParentsData!).Email);
+        Assert.Equal(teacher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(store.FluencyFocusList!.Entries!).InstructorUser!.Id);
+        var received = Assert.Single(client.Hooks.ServerMessages);
+        Assert.Equal((message, 12u, Qel.Zentrel.Models.MessageQueue.MessageType.INCREMENT_PLAYER_STAT), ((long)received.Id, received.AssetId, received.Type));
+
+        client.Api.VelmoraApi.ProcessMessageIds([received.Id], e => Assert.Fail(e.Message));
+        client.WaitFor(() => _service.Host.Store.PendingServerMessages(userId).Count == 0, "the message reported applied");
+    }
 }

@@ -190,4 +190,10 @@ public sealed class RecordingHooks : NullClientHooks
     public override void SetTutorialVariables(List<QuestVariable>? variables) => TutorialVariables = variables;
 
     public override void Logout() => Logouts++;
+
+    /// <summary>The server messages the session start handed to the game, in order.</summary>
+    public List<Qel.Zentrel.Models.MessageQueue.MessageModel> ServerMessages { get; } = new();
+
+    public override void ReceiveServerMessages(Qel.Zentrel.Models.MessageQueue.MessageModel[]? messages, bool autoProcess) =>
+        ServerMessages.AddRange(messages ?? []);
 }

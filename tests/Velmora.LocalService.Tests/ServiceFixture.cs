@@ -13,10 +13,13 @@ public sealed class ServiceFixture : IAsyncDisposable
 {
     private readonly List<ServiceClient> _clients = [];
 
-    private ServiceFixture(string folder, ManualClock clock)
+    private readonly Action<LocalServiceOptions>? _configure;
+
+    private ServiceFixture(string folder, ManualClock clock, Action<LocalServiceOptions>? configure)
     {
         Folder = folder;
         Clock = clock;
+        _configure = configure;
     }
 
     public string Folder { get; }
@@ -27,25 +30,28 @@ public sealed class ServiceFixture : IAsyncDisposable
 
     public LocalServiceHost Host { get; private set; } = null!;
 
-    public static async Task<ServiceFixture> StartAsync()
+    /// <summary>Starts a service in test mode; <paramref name="configure"/> may change its options (the environment, say).</summary>
+    public static async Task<ServiceFixture> StartAsync(Action<LocalServiceOptions>? configure = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-localsvc-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var fixture = new ServiceFixture(folder, new ManualClock());
+        var fixture = new ServiceFixture(folder, new ManualClock(), configure);
         await fixture.StartHostAsync();
         return fixture;
     }
 
     public async Task StartHostAsync()
     {
-        Host = await LocalServiceHost.StartAsync(new LocalServiceOptions
+        var options = new LocalServiceOptions
         {
             Port = 0,
             DatabasePath = DatabasePath,
             Clock = Clock,
             PasswordIterations = 100_000,
             TestMode = true,
-        });
+        };
+        _configure?.Invoke(options);
+        Host = await LocalServiceHost.StartAsync(options);
     }
 
     /// <summary>Stops the service and starts a new one on the same database file.</summary>

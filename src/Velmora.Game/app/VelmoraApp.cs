@@ -36,6 +36,7 @@ public static class VelmoraApp
 
     private static readonly (VelmoraScene Scene, Func<SceneBuilder> Build)[] s_scenes =
     [
+        (VelmoraScene.LoginScene, () => new LoginScene()),
         // The town square stands in for every start scene until the overworld arrives.
         (VelmoraScene.RuvaroDiviVived, () => new BootTownScene()),
         (VelmoraScene.Academy, () => new BootTownScene()),

@@ -5,13 +5,13 @@ using Velmora.LocalService.Storage;
 
 namespace Velmora.LocalService.Endpoints;
 
-/// <summary>Deleting a player's game data, the developer-only fluency reset, and classroom customisations.</summary>
+/// <summary>Deleting a player's game data, and classroom customisations.</summary>
 internal static class AccountDataEndpoints
 {
     /// <summary>The word the player types to confirm the deletion.</summary>
     public const string DeleteConfirmation = "delete";
 
-    public static void Map(ServiceRouter router, IServiceStore store, AccountService accounts, LocalServiceOptions options)
+    public static void Map(ServiceRouter router, IServiceStore store, AccountService accounts)
     {
         router.Map("/zentrel/player/delete_velmora_player", true, call =>
         {
@@ -32,22 +32,17 @@ internal static class AccountDataEndpoints
             return ServiceReply.Ok(new AckResponseData());
         });
 
-        // Destructive and meant for developers only: refused unless the service runs in Development.
-        router.Map("/zentrel/fluency/dangerously-permanently-delete-all-my-fluency-data", true, _ =>
-            string.Equals(options.EnvironmentName, "Development", StringComparison.Ordinal)
-                ? ServiceReply.OkWithMessage("All fluency data of this player was deleted")
-                : ServiceReply.Refuse("not_allowed", "This operation is available only in a development service"));
-
-        // Only the caller's own customisation is readable until class data exists (a teacher's class then).
+        // A classroom is the caller's own or that of one of the caller's teachers (students sit in
+        // their teacher's classroom); nobody else's.
         router.Map("/zentrel/velmora/get_custom_classroom", true, call =>
         {
             var remote = call.BodyObject().GetValue("RemoteUserId", StringComparison.OrdinalIgnoreCase)?.ToObject<long?>() ?? call.UserId;
-            if (remote != call.UserId)
+            if (remote != call.UserId && !store.TeachersOf(call.UserId).Contains(remote))
             {
                 return ServiceReply.Refuse("not_allowed", "That classroom is not visible to this player");
             }
 
-            var stored = store.GetUserState(call.UserId, "qel.vlm.clrm.custom", 1);
+            var stored = store.GetUserState(remote, "qel.vlm.clrm.custom", 1);
             return ServiceReply.Ok(stored is null ? new Newtonsoft.Json.Linq.JObject() : ServiceJson.Parse(stored));
         });
     }

@@ -14,6 +14,7 @@ namespace Velmora.LocalService.Endpoints;
 internal static class ActivityEndpoints
 {
     private const int MaxAnalyticsRecords = 500;
+    private const int MaxProcessedIds = 1000;
 
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
     {
@@ -63,14 +64,21 @@ internal static class ActivityEndpoints
                 : ServiceReply.Refuse("invalid_timezone", "Unknown time zone");
         });
 
-        router.Map("/zentrel/velmora/process_message_ids", true, _ => ServiceReply.Ok(new AckResponseData()));
-
-        router.Map("/zentrel/velmora/get_parents_data", true, call => ServiceReply.Ok(new GetParentsDataResponseData
+        // The game reports the server messages it applied; only the caller's own are marked, and an id
+        // reported twice or unknown changes nothing.
+        router.Map("/zentrel/velmora/process_message_ids", true, call =>
         {
-            Parents = store.GetParentLinks(call.UserId)
-                .Select(l => new ParentData { Email = l.Email, UserId = l.ParentUserId, UpdatedAt = l.UpdatedAt.UtcDateTime })
-                .ToList(),
-        }));
+            var ids = call.Body<Qel.Zentrel.Models.MessageQueue.ProcessMessageIdsRequest>().ProcessedMessageIds ?? [];
+            if (ids.Count > MaxProcessedIds)
+            {
+                return ServiceReply.Refuse("bad_request", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"At most {MaxProcessedIds} message ids at once"));
+            }
+
+            store.MarkServerMessagesProcessed(call.UserId, [.. ids.Distinct().Select(id => (long)id)], clock.GetUtcNow());
+            return ServiceReply.Ok(new AckResponseData());
+        });
+
+        router.Map("/zentrel/velmora/get_parents_data", true, call => ServiceReply.Ok(new GetParentsDataResponseData { Parents = ParentsOf(store, call.UserId) }));
 
         // The link is stored unverified and no mail is sent.
         router.Map("/zentrel/velmora/send_parent_link", true, call =>
@@ -85,4 +93,8 @@ internal static class ActivityEndpoints
             return ServiceReply.Ok(new AckResponseData());
         });
     }
+
+    /// <summary>The player's parent links: the reply of get_parents_data and the start data "parents_data".</summary>
+    public static List<ParentData> ParentsOf(IServiceStore store, long userId) =>
+        [.. store.GetParentLinks(userId).Select(l => new ParentData { Email = l.Email, UserId = l.ParentUserId, UpdatedAt = l.UpdatedAt.UtcDateTime })];
 }

@@ -21,6 +21,10 @@ internal sealed class AssignmentEndpoints
     public const string AssignmentsRecord = "teacher_assignments";
     public const int QuestionsPerActivity = 5;
     public const int MaxActivities = 20;
+    public const string GeneratedMode = "vlm_generated";
+
+    /// <summary>How many of a student's own generated assignments are kept (the newest).</summary>
+    public const int MaxGeneratedKept = 20;
 
     private readonly IServiceStore _store;
     private readonly TimeProvider _clock;
@@ -67,12 +71,16 @@ internal sealed class AssignmentEndpoints
 
     private ServiceReply Create(ServiceCall call)
     {
-        if (_store.GetAccount(call.UserId)?.Role != TeacherEndpoints.TeacherRole)
+        // Teachers set assignments for their class. Any player may make the game's own kind: the
+        // one-activity assignment through which the game plays a minigame ("vlm_generated"); it is
+        // kept with that player, who alone can play it, and only the newest few are kept.
+        var request = call.Body<CreateAssignmentRequest>();
+        var isTeacher = _store.GetAccount(call.UserId)?.Role == TeacherEndpoints.TeacherRole;
+        if (!isTeacher && request.Mode != GeneratedMode)
         {
             return ServiceReply.Refuse("not_allowed", "Only a teacher may create assignments");
         }
 
-        var request = call.Body<CreateAssignmentRequest>();
         var activities = request.Activities ?? [];
         if (activities.Length is 0 or > MaxActivities || activities.Any(a => a is null))
         {
@@ -109,7 +117,7 @@ internal sealed class AssignmentEndpoints
                 }).ToArray(),
                 PlayerAssignments = [],
             };
-            var all = existing.Append(assignment).ToArray();
+            var all = existing.Append(assignment).TakeLast(isTeacher ? int.MaxValue : MaxGeneratedKept).ToArray();
             _store.SaveRecord(call.UserId, AssignmentsRecord, 0, ServiceJson.ToToken(all).ToString(Newtonsoft.Json.Formatting.None), _clock.GetUtcNow());
             return ServiceReply.Ok(new CreateAssignmentResponse { CreateAssignment = assignment });
         }

@@ -239,11 +239,14 @@ internal sealed partial class AvatarEndpoints
             _store.SaveRecord(call.UserId, SubjectRecord, 0, ServiceJson.ToToken(chosen).ToString(Newtonsoft.Json.Formatting.None), _clock.GetUtcNow());
         }
 
-        var current = _store.GetRecord(call.UserId, SubjectRecord) is { } r ? ServiceJson.Parse(r.Data).Value<string>() : SubjectAreas[0].StandardId;
-        return ServiceReply.Ok(new SelectSubjectAreaResponseData
-        {
-            SubjectAreas = [.. SubjectAreas.Select(a => new SubjectAreaSelection { StandardId = a.StandardId, Label = a.Label, ImageKey = a.ImageKey, IsSelected = a.StandardId == current })],
-        });
+        return ServiceReply.Ok(new SelectSubjectAreaResponseData { SubjectAreas = SubjectAreasOf(_store, call.UserId) });
+    }
+
+    /// <summary>Every subject area, the player's stored choice marked (the first one until the player chooses).</summary>
+    public static SubjectAreaSelection[] SubjectAreasOf(IServiceStore store, long userId)
+    {
+        var current = store.GetRecord(userId, SubjectRecord) is { } r ? ServiceJson.Parse(r.Data).Value<string>() : SubjectAreas[0].StandardId;
+        return [.. SubjectAreas.Select(a => new SubjectAreaSelection { StandardId = a.StandardId, Label = a.Label, ImageKey = a.ImageKey, IsSelected = a.StandardId == current })];
     }
 
     private static bool HasMagic(byte[] bytes, string extension) => extension == "png"

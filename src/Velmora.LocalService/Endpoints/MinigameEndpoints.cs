@@ -101,9 +101,13 @@ internal static class MinigameEndpoints
                 return ServiceReply.Refuse("invalid_grouping", "Unknown leaderboard grouping");
             }
 
-            // Buddies and class data are not kept yet, so every grouping but the global one holds the caller alone.
-            IReadOnlyCollection<long>? only = grouping == LeaderboardGrouping.global ? null : [call.UserId];
-            var rows = store.KnowledgePointTotals(range.From, range.To, only, MaxEntries);
+            var (allowed, members) = Members(store, call.UserId, grouping, request.TeacherUserId);
+            if (!allowed)
+            {
+                return ServiceReply.Refuse("not_your_teacher", "That teacher is not one of this player's teachers");
+            }
+
+            var rows = store.KnowledgePointTotals(range.From, range.To, members, MaxEntries);
             var entries = rows.Select((r, i) => new LeaderboardEntry
             {
                 Kp = (int)Math.Min(r.Points, int.MaxValue),
@@ -115,9 +119,72 @@ internal static class MinigameEndpoints
             return ServiceReply.Ok(new LeaderboardGetResponse { Entries = entries });
         });
 
+        // A class's knowledge points: the points its students earned in the interval, per student (the
+        // classroom multiplies them by the student count again for its level). The teacher asks for
+        // their own class, a student for the class of one of their teachers.
         router.Map("/zentrel/leaderboard/get_teacher_kp", true, call =>
-            store.GetAccount(call.UserId)?.Role == "teacher"
-                ? ServiceReply.Ok(new LeaderboardGetTeacherKpResponse { Kp = 0, StudentCount = 0 })
-                : ServiceReply.Refuse("not_a_teacher", "Only a teacher has class totals"));
+        {
+            var request = call.Body<LeaderboardGetRequest>();
+            var isTeacher = store.GetAccount(call.UserId)?.Role == TeacherEndpoints.TeacherRole;
+            var teacherId = request.TeacherUserId ?? (isTeacher ? call.UserId : null);
+            if (teacherId is not { } teacher || !(teacher == call.UserId ? isTeacher : store.TeachersOf(call.UserId).Contains(teacher)))
+            {
+                return ServiceReply.Refuse("not_a_teacher", "Only a teacher's class has class totals");
+            }
+
+            var zone = TimeZoneInfo.FindSystemTimeZoneById(options.LeaderboardTimeZone);
+            if (LeaderboardIntervals.Range(request.Interval, options.Clock.GetUtcNow(), zone) is not { } range)
+            {
+                return ServiceReply.Refuse("invalid_interval", "Unknown leaderboard interval");
+            }
+
+            var students = store.StudentsOf(teacher);
+            var total = students.Count == 0 ? 0 : store.KnowledgePointTotals(range.From, range.To, students, students.Count).Sum(r => r.Points);
+            return ServiceReply.Ok(new LeaderboardGetTeacherKpResponse
+            {
+                Kp = students.Count == 0 ? 0 : (int)Math.Min(total / students.Count, int.MaxValue),
+                StudentCount = students.Count,
+            });
+        });
+    }
+
+    /// <summary>
+    /// The players a board ranks (none: everyone), and whether the caller may see that board: everyone
+    /// for "global"; the caller and their confirmed buddies for "friends"; the named teacher's class
+    /// (the caller's first teacher's when none is named, which must be the caller's) for
+    /// "classmates"; and for "school", "district" and "state" the caller's school, the class of their
+    /// first teacher (the service keeps no wider groups). A teacher's class is their students; a
+    /// player in no class ranks alone.
+    /// </summary>
+    private static (bool Allowed, IReadOnlyCollection<long>? Members) Members(IServiceStore store, long userId, LeaderboardGrouping grouping, long? teacherUserId)
+    {
+        switch (grouping)
+        {
+            case LeaderboardGrouping.global:
+                return (true, null);
+            case LeaderboardGrouping.friends:
+                return (true, [.. BuddyEndpoints.ConfirmedBuddies(store, userId).Append(userId).Distinct()]);
+        }
+
+        var isTeacher = store.GetAccount(userId)?.Role == TeacherEndpoints.TeacherRole;
+        var teachers = store.TeachersOf(userId);
+        long? teacher = isTeacher ? userId : teachers.Count > 0 ? teachers[0] : null;
+        if (grouping == LeaderboardGrouping.classmates && teacherUserId is { } named)
+        {
+            if (named == userId ? !isTeacher : !teachers.Contains(named))
+            {
+                return (false, null);
+            }
+
+            teacher = named;
+        }
+
+        if (teacher is not { } classTeacher)
+        {
+            return (true, [userId]);
+        }
+
+        var students = store.StudentsOf(classTeacher);
+        return (true, isTeacher ? students : [.. students.Append(userId).Distinct()]);
     }
 }

@@ -9,7 +9,7 @@ internal static class PlayersView
 {
     public static readonly string[] GradeLevels = ["1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
-    public static Player ToPlayer(AccountRow account, PlayerRow player) => new()
+    public static Player ToPlayer(AccountRow account, PlayerRow player, SubjectAreaSelection[] subjectAreas) => new()
     {
         Id = account.Id,
         Name = player.Name,
@@ -21,7 +21,7 @@ internal static class PlayersView
         BrainPowerBalance = player.BrainPower,
         BuddyListEnabled = player.BuddyListEnabled,
         OpenedHouse = player.OpenedHouse,
-        SubjectAreas = [],
+        SubjectAreas = subjectAreas,
     };
 
     public static GetGradeLevelResponseData Grades(PlayerRow player) => new()

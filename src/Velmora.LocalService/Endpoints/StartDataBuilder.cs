@@ -51,7 +51,7 @@ internal sealed class StartDataBuilder
             ["ParentId"] = null,
             ["LanguageCode"] = "en",
         }));
-        Add("player_data", ServiceJson.ToToken(PlayersView.ToPlayer(account, player)));
+        Add("player_data", ServiceJson.ToToken(PlayersView.ToPlayer(account, player, AvatarEndpoints.SubjectAreasOf(_store, account.Id))));
         Add("grade_data", ServiceJson.ToToken(PlayersView.Grades(player)));
         if (account.CurrentSignInAt is { } signIn)
         {
@@ -64,6 +64,24 @@ internal sealed class StartDataBuilder
         {
             Add("session_teacher_user_id", firstTeacher);
         }
+
+        if (TeacherEndpoints.SchoolIdOf(_store, account) is { } school)
+        {
+            Add("school_id", school);
+        }
+
+        // Left out when empty: the client skips an empty list anyway.
+        if (ActivityEndpoints.ParentsOf(_store, account.Id) is { Count: > 0 } parents)
+        {
+            Add("parents_data", ServiceJson.ToToken(parents));
+        }
+
+        if (ServerMessageQueue.Pending(_store, account.Id) is { Length: > 0 } messages)
+        {
+            Add("message_queue", ServiceJson.ToToken(messages));
+        }
+
+        Add("fluency_focus_data", FluencyEndpoints.FocusList(_store, account.Id));
 
         Add("assignments", ServiceJson.ToToken(TeacherEndpoints.TeacherListOf(_store, account.Id)));
         Add("has_buddy_alerts", BuddyEndpoints.HasBuddyAlerts(_store, account.Id));

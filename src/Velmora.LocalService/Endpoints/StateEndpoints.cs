@@ -20,7 +20,7 @@ internal static class StateEndpoints
         var request = call.Body<GetUserStateRequest>();
         if (UserStateKeys.Check(request.Key, call.UserId) is { } refusal)
         {
-            return ServiceReply.Refuse("invalid_key", refusal);
+            return ServiceReply.Refuse(refusal.Error, refusal.Message);
         }
 
         var stored = store.GetUserState(call.UserId, request.Key!, request.Version);
@@ -41,7 +41,7 @@ internal static class StateEndpoints
         var request = call.Body<SaveUserStateRequest<JToken>>();
         if (UserStateKeys.Check(request.Key, call.UserId) is { } refusal)
         {
-            return ServiceReply.Refuse("invalid_key", refusal);
+            return ServiceReply.Refuse(refusal.Error, refusal.Message);
         }
 
         var data = call.RawMember("Data") ?? "null";
@@ -52,12 +52,30 @@ internal static class StateEndpoints
 
         // The game reads every stored state as an object; anything else under a start-data key
         // would break every later session start of the account.
-        if (call.BodyObject().GetValue("Data", StringComparison.OrdinalIgnoreCase) is not JObject)
+        if (call.BodyObject().GetValue("Data", StringComparison.OrdinalIgnoreCase) is not JObject dataObject)
         {
             return ServiceReply.Refuse("bad_request", "The state data must be a JSON object");
         }
 
-        store.SaveUserState(call.UserId, request.Key!, request.Version, data, clock.GetUtcNow());
+        // A revisioned record (the camp) counts its saves; a save from a client that has not seen the
+        // newest one would throw that one away, so a lower revision is refused.
+        long revision = 0;
+        if (UserStateKeys.IsRevisioned(request.Key!))
+        {
+            var member = dataObject.GetValue("Revision", StringComparison.OrdinalIgnoreCase);
+            if (member is not null && (member.Type != JTokenType.Integer || (long)member < 0))
+            {
+                return ServiceReply.Refuse("bad_request", "The revision must be a whole number of at least 0");
+            }
+
+            revision = member is null ? 0 : (long)member;
+        }
+
+        if (store.SaveUserState(call.UserId, request.Key!, request.Version, data, revision, clock.GetUtcNow()) == RevisionedSaveResult.StaleRevision)
+        {
+            return ServiceReply.Refuse(RecordEndpoints.StaleRevision, "A newer save of this record is already stored", new SaveUserStateResponseData { UserId = call.UserId });
+        }
+
         return ServiceReply.Ok(new SaveUserStateResponseData { UserId = call.UserId });
     }
 }

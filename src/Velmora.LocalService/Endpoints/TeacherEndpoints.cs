@@ -132,6 +132,14 @@ internal static class TeacherEndpoints
         },
     };
 
+    /// <summary>
+    /// The player's school. The service keeps no schools of their own: each teacher's class is one
+    /// school, numbered with the teacher's id, so a teacher's school is their own id and a student's
+    /// that of their first teacher; a student in no class has none.
+    /// </summary>
+    public static long? SchoolIdOf(IServiceStore store, AccountRow account) =>
+        account.Role == TeacherRole ? account.Id : store.TeachersOf(account.Id) is [var first, ..] ? first : null;
+
     /// <summary>The caller must be a teacher and the named teacher id (when given) must be the caller.</summary>
     private static ServiceReply? Refusal(IServiceStore store, ServiceCall call)
     {

@@ -1,15 +1,18 @@
+using System.Globalization;
+
 namespace Velmora.LocalService.Endpoints;
 
 /// <summary>
-/// Rules for per-user state keys. Keys are opaque values: they are stored as given and never become
-/// part of a path or a statement. Keys that name a user in their last segment are accepted only for
-/// the caller's own id.
+/// Rules for per-user state keys. Only the keys the game keeps are accepted: the fixed keys, and the
+/// per-game keys that end in the owner's id, which are accepted only for the caller's own id. Keys
+/// are opaque values: they are stored as given and never become part of a path or a statement.
 /// </summary>
 internal static class UserStateKeys
 {
     public const int MaxKeyLength = 200;
     public const int MaxDataBytes = 64 * 1024;
 
+    /// <summary>Per-game keys: the prefix, a game name, "_" and the owner's user id.</summary>
     private static readonly string[] UserPatternPrefixes = ["qel.flu.prac_", "qel.vlm.embd_"];
 
     /// <summary>Keys the session start sends whenever they are stored, with the version it reads.</summary>
@@ -32,28 +35,52 @@ internal static class UserStateKeys
         ["daily_missions"] = 0,
     };
 
-    /// <summary>Null when the caller may use the key, else the refusal message.</summary>
-    public static string? Check(string? key, long userId)
+    /// <summary>The camp record: its data carries a "Revision" that only rises.</summary>
+    public const string Camp = "velmora_mobile_camp";
+
+    /// <summary>Every fixed key: those of the session start and those the game loads on demand.</summary>
+    private static readonly HashSet<string> FixedKeys = new(
+        AlwaysSent.Select(k => k.Key).Concat(SentWhenAsked.Keys).Concat(["qel.vlm.clrm.custom", "qel.vlm.house.vault", Camp]),
+        StringComparer.Ordinal);
+
+    public static bool IsRevisioned(string key) => key == Camp;
+
+    /// <summary>Null when the caller may use the key, else the error code and the refusal message.</summary>
+    public static (string Error, string Message)? Check(string? key, long userId)
     {
         if (string.IsNullOrEmpty(key))
         {
-            return "A state key is required";
+            return ("bad_request", "A state key is required");
         }
 
         if (key.Length > MaxKeyLength)
         {
-            return "The state key is too long";
+            return ("bad_request", "The state key is too long");
+        }
+
+        if (FixedKeys.Contains(key))
+        {
+            return null;
         }
 
         foreach (var prefix in UserPatternPrefixes)
         {
-            if (key.StartsWith(prefix, StringComparison.Ordinal)
-                && !key.EndsWith("_" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal))
+            if (!key.StartsWith(prefix, StringComparison.Ordinal))
             {
-                return "This state key belongs to another user";
+                continue;
             }
+
+            var owner = key.LastIndexOf('_');
+            var game = owner > prefix.Length ? key[prefix.Length..owner] : "";
+            if (game.Length == 0 || game.Any(char.IsControl)
+                || !long.TryParse(key.AsSpan(owner + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ownerId))
+            {
+                return ("bad_request", "The state key does not name a game and a player");
+            }
+
+            return ownerId == userId ? null : ("invalid_key", "This state key belongs to another user");
         }
 
-        return null;
+        return ("bad_request", "There is no state kept under this key");
     }
 }

@@ -9,9 +9,10 @@ namespace Velmora.LocalService.Endpoints;
 
 /// <summary>
 /// The web pages the game loads into its web view: the activity wrapper ("/iframewrapper"), the
-/// question card ("/challenge/card") and the sign-in page of the local test provider
-/// ("/google_sso_identity"). A page of the same name under "pages/" in the content folder wins;
-/// otherwise the copy built into the service is served. The sign-in page's code request works
+/// question card ("/challenge/card"), the sign-in page of the local test provider
+/// ("/google_sso_identity"), and the assignment page ("/assignments/{id}/play"). For the first
+/// three a page of the same name under "pages/" in the content folder wins, otherwise the copy
+/// built into the service is served; the assignment page comes from the content folder only. The sign-in page's code request works
 /// only in test mode or a development configuration, so no one can mint sign-in codes on a
 /// normal service.
 /// </summary>
@@ -24,6 +25,8 @@ internal static class WebPageEndpoints
         ["/google_sso_identity"] = "google-sso-identity.html",
     };
 
+    public const string AssignmentPage = "assignment-play.html";
+
     public static void Map(WebApplication app, string? contentPath, AccountService accounts, LocalServiceOptions options)
     {
         var folder = contentPath is null ? null : Path.GetFullPath(contentPath);
@@ -32,12 +35,24 @@ internal static class WebPageEndpoints
             app.MapGet(path, async http =>
             {
                 var bytes = await ReadPageAsync(folder, file, http.RequestAborted).ConfigureAwait(false);
-                http.Response.ContentType = "text/html; charset=utf-8";
-                http.Response.Headers.CacheControl = "no-store";
-                http.Response.ContentLength = bytes.Length;
-                await http.Response.Body.WriteAsync(bytes, http.RequestAborted).ConfigureAwait(false);
+                await WritePageAsync(http, bytes).ConfigureAwait(false);
             });
         }
+
+        // The player site's assignment page, which the game opens at "/assignments/{id}/play" for the
+        // assignment it plays. It is content, so it comes from the content folder alone.
+        app.MapGet("/assignments/{id}/play", async (HttpContext http, string id) =>
+        {
+            var file = folder is null ? null : Path.Combine(folder, "pages", AssignmentPage);
+            if (id.Length is 0 or > 64 || !id.All(char.IsAsciiHexDigitLower) || file is null || !File.Exists(file))
+            {
+                http.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+
+            var bytes = await File.ReadAllBytesAsync(file, http.RequestAborted).ConfigureAwait(false);
+            await WritePageAsync(http, bytes).ConfigureAwait(false);
+        });
 
         app.MapPost("/google_sso_identity/code", async http =>
         {
@@ -70,6 +85,14 @@ internal static class WebPageEndpoints
             http.Response.Headers.CacheControl = "no-store";
             await http.Response.Body.WriteAsync(body, http.RequestAborted).ConfigureAwait(false);
         });
+    }
+
+    private static async Task WritePageAsync(HttpContext http, byte[] bytes)
+    {
+        http.Response.ContentType = "text/html; charset=utf-8";
+        http.Response.Headers.CacheControl = "no-store";
+        http.Response.ContentLength = bytes.Length;
+        await http.Response.Body.WriteAsync(bytes, http.RequestAborted).ConfigureAwait(false);
     }
 
     private static async Task<byte[]> ReadPageAsync(string? folder, string file, CancellationToken cancel)

@@ -69,7 +69,11 @@ public interface IServiceStore : IDisposable
     /// <summary>The stored JSON text of (user, key, version), or null.</summary>
     string? GetUserState(long userId, string key, int version);
 
-    void SaveUserState(long userId, string key, int version, string json, DateTimeOffset now);
+    /// <summary>
+    /// Stores (user, key, version) unless the stored row has a higher revision; state without a
+    /// revision of its own is saved with revision 0 and so always replaces the old row.
+    /// </summary>
+    RevisionedSaveResult SaveUserState(long userId, string key, int version, string json, long revision, DateTimeOffset now);
 
     // Records with revisions
 
@@ -106,6 +110,20 @@ public interface IServiceStore : IDisposable
 
     /// <summary>Marks the user's own listed messages applied; returns how many it marked.</summary>
     int MarkServerMessagesProcessed(long userId, IReadOnlyCollection<long> ids, DateTimeOffset now);
+
+    // Fluency
+
+    /// <summary>Appends a batch of the user's trials in one transaction (the ids given are ignored).</summary>
+    void AddFluencyTrials(long userId, IReadOnlyCollection<FluencyTrialRow> trials, DateTimeOffset now);
+
+    /// <summary>The user's trials, oldest first.</summary>
+    IReadOnlyList<FluencyTrialRow> FluencyTrials(long userId);
+
+    /// <summary>
+    /// Deletes every fluency datum of the user in one transaction: trials, the named records, and the
+    /// per-user state whose key starts with <paramref name="statePrefix"/>; returns the rows deleted.
+    /// </summary>
+    int DeleteFluencyData(long userId, IReadOnlyCollection<string> recordKinds, string statePrefix);
 
     // Activities, analytics, parents
 

@@ -198,5 +198,26 @@ internal static class SqliteMigrations
         );
         CREATE INDEX server_messages_user ON server_messages(user_id, processed_at);
         """,
+
+        // 10: per-user state that carries a revision (the camp) keeps it, so an older save cannot replace a newer one.
+        """
+        ALTER TABLE user_state ADD COLUMN revision INTEGER NOT NULL DEFAULT 0;
+        """,
+
+        // 11: every fluency trial a player answered; fact statuses and the next activity follow from them.
+        """
+        CREATE TABLE fluency_trials (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            a INTEGER NOT NULL,
+            b INTEGER NOT NULL,
+            op TEXT NOT NULL,
+            answer INTEGER,
+            latency_ms INTEGER NOT NULL,
+            fluent INTEGER NOT NULL,
+            recorded_at TEXT NOT NULL
+        );
+        CREATE INDEX fluency_trials_user ON fluency_trials(user_id);
+        """,
     ];
 }

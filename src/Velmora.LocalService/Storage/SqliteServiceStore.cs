@@ -275,13 +275,19 @@ public sealed class SqliteServiceStore : IServiceStore
         return command.ExecuteScalar() as string;
     }
 
-    public void SaveUserState(long userId, string key, int version, string json, DateTimeOffset now) =>
-        NonQuery(
+    // As with records, one statement decides and writes, so racing saves cannot both pass the check.
+    public RevisionedSaveResult SaveUserState(long userId, string key, int version, string json, long revision, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
             """
-            INSERT INTO user_state (user_id, key, version, data, updated_at) VALUES ($u, $k, $v, $d, $t)
-            ON CONFLICT (user_id, key, version) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;
+            INSERT INTO user_state (user_id, key, version, data, updated_at, revision) VALUES ($u, $k, $v, $d, $t, $r)
+            ON CONFLICT (user_id, key, version) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at, revision = excluded.revision
+            WHERE excluded.revision >= user_state.revision;
             """,
-            ("$u", userId), ("$k", key), ("$v", version), ("$d", json), ("$t", Text(now)));
+            ("$u", userId), ("$k", key), ("$v", version), ("$d", json), ("$t", Text(now)), ("$r", revision));
+        return command.ExecuteNonQuery() == 1 ? RevisionedSaveResult.Saved : RevisionedSaveResult.StaleRevision;
+    }
 
     public RevisionedRecord? GetRecord(long userId, string kind)
     {
@@ -411,6 +417,61 @@ public sealed class SqliteServiceStore : IServiceStore
         return marked;
     }
 
+    public void AddFluencyTrials(long userId, IReadOnlyCollection<FluencyTrialRow> trials, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        foreach (var trial in trials)
+        {
+            using var command = Command(connection, transaction,
+                """
+                INSERT INTO fluency_trials (user_id, a, b, op, answer, latency_ms, fluent, recorded_at)
+                VALUES ($u, $a, $b, $o, $n, $l, $f, $t);
+                """,
+                ("$u", userId), ("$a", trial.A), ("$b", trial.B), ("$o", trial.Op), ("$n", trial.Answer), ("$l", trial.LatencyMs),
+                ("$f", trial.Fluent ? 1 : 0), ("$t", Text(now)));
+            command.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+    }
+
+    public IReadOnlyList<FluencyTrialRow> FluencyTrials(long userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "SELECT id, a, b, op, answer, latency_ms, fluent, recorded_at FROM fluency_trials WHERE user_id = $u ORDER BY id;", ("$u", userId));
+        using var reader = command.ExecuteReader();
+        var rows = new List<FluencyTrialRow>();
+        while (reader.Read())
+        {
+            rows.Add(new FluencyTrialRow(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3),
+                reader.IsDBNull(4) ? null : reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6) != 0, ParseTime(reader.GetString(7))));
+        }
+
+        return rows;
+    }
+
+    public int DeleteFluencyData(long userId, IReadOnlyCollection<string> recordKinds, string statePrefix)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        using var trials = Command(connection, transaction, "DELETE FROM fluency_trials WHERE user_id = $u;", ("$u", userId));
+        var deleted = trials.ExecuteNonQuery();
+        foreach (var kind in recordKinds)
+        {
+            using var record = Command(connection, transaction, "DELETE FROM records WHERE user_id = $u AND kind = $k;", ("$u", userId), ("$k", kind));
+            deleted += record.ExecuteNonQuery();
+        }
+
+        // A prefix compare rather than LIKE, so no character of the prefix can act as a wildcard.
+        using var state = Command(connection, transaction,
+            "DELETE FROM user_state WHERE user_id = $u AND substr(key, 1, length($p)) = $p;", ("$u", userId), ("$p", statePrefix));
+        deleted += state.ExecuteNonQuery();
+        transaction.Commit();
+        return deleted;
+    }
+
     public long CreateActivity(long userId, string? type, string? context, string? dataJson, Guid clientUuid, DateTimeOffset now)
     {
         using var connection = Open();
@@ -510,6 +571,7 @@ public sealed class SqliteServiceStore : IServiceStore
             "DELETE FROM learning_users WHERE user_id = $u;",
             "DELETE FROM student_teachers WHERE student_id = $u;",
             "DELETE FROM server_messages WHERE user_id = $u;",
+            "DELETE FROM fluency_trials WHERE user_id = $u;",
         })
         {
             using var command = Command(connection, transaction, sql, ("$u", userId));

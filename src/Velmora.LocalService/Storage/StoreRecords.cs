@@ -81,3 +81,6 @@ public sealed record RequestReplyRow(string Path, int Status, string? ContentTyp
 
 /// <summary>A server message queued for a player until the game reports it applied.</summary>
 public sealed record ServerMessageRow(long Id, long UserId, string Type, string? Reason, long AssetId, long? SenderId, DateTimeOffset CreatedAt);
+
+/// <summary>One answered fluency trial: the fact a op b, the answer given (none when skipped), and whether it was right and quick.</summary>
+public sealed record FluencyTrialRow(long Id, int A, int B, string Op, int? Answer, int LatencyMs, bool Fluent, DateTimeOffset RecordedAt);

@@ -59,4 +59,23 @@ public sealed class AccountDataEndpointsTests : IAsyncLifetime
         Assert.Equal(3, own.Data!.Value<int>("ThemeID"));
         Assert.False(foreign.Success);
     }
+
+    [Fact]
+    public async Task A_student_sits_in_the_classroom_of_their_own_teacher_only()
+    {
+        var teacherRow = _service.Host.Accounts.CreateAccount("ms.bee", "hive keeper", "teacher", "Ms Bee")!;
+        var teacher = _service.NewClient();
+        await teacher.LoginAsync("ms.bee", "hive keeper");
+        await teacher.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.clrm.custom","Version":1,"Data":{"ThemeID":5,"MottoID":2,"CustomMotto":"Bees"}}""");
+        var other = _service.NewClient();
+        await other.RegisterAsync("nika");
+        await _client.PostAsync("/zentrel/assignment/join_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacherRow.BuddyCode });
+        var ask = new { ApiRequirement = "0.0.1", RemoteUserId = teacherRow.Id, Version = 1 };
+
+        var student = await _client.PostAsync("/zentrel/velmora/get_custom_classroom", ask);
+        var stranger = await other.PostAsync("/zentrel/velmora/get_custom_classroom", ask);
+
+        Assert.Equal(5, student.Data!.Value<int>("ThemeID"));
+        Assert.Equal("not_allowed", stranger.Error);
+    }
 }

@@ -26,11 +26,11 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _service.DisposeAsync();
 
-    private static Task<Reply> Create(ServiceClient who, object[] activities, DateTime? start = null, DateTime? end = null) =>
+    private static Task<Reply> Create(ServiceClient who, object[] activities, DateTime? start = null, DateTime? end = null, string mode = "vlm_generated") =>
         who.PostAsync("/zentrel/assignment/create_assignment", new
         {
             ApiRequirement = "0.0.1",
-            Mode = "vlm_generated",
+            Mode = mode,
             StartTime = start ?? new DateTime(2026, 3, 2, 9, 0, 0, DateTimeKind.Utc),
             EndTime = end ?? new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Utc),
             AutoStart = true,
@@ -43,7 +43,7 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task Only_a_teacher_creates_and_only_that_teachers_students_list_the_assignments()
     {
-        var byStudent = await Create(_student, OneActivity);
+        var byStudent = await Create(_student, OneActivity, mode: "class");
         var empty = await Create(_teacher, []);
         var backwards = await Create(_teacher, OneActivity, end: new DateTime(2026, 3, 2, 8, 0, 0, DateTimeKind.Utc));
         var created = await Create(_teacher, OneActivity);
@@ -120,5 +120,55 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
         Assert.True(done.Value<bool>("Completed"));
         Assert.Equal((true, 1f), (done["Steps"]![0]!.Value<bool>("Completed"), done["Steps"]![0]!.Value<float>("Progress")));
         Assert.Empty(done["Steps"]![0]!["RemainingQuestions"]!);
+    }
+
+    // The game plays a minigame through a one-activity assignment it creates itself; for a student
+    // that is their own, playable by them alone and never shown in the class's lists.
+    [Fact]
+    public async Task A_students_own_generated_assignment_plays_to_the_end_and_stays_theirs()
+    {
+        var created = await Create(_student, [new { Type = "mini_game", MiniGameId = 101L, Order = 1, LearningObjectiveId = 4093 }]);
+        var id = created.Data!["CreateAssignment"]!.Value<string>("Id")!;
+        var strangerRegisters = await _stranger.PostAsync("/zentrel/assignment/register_client", new { ApiRequirement = "0.0.1", AssignmentId = id });
+        var token = (await _student.PostAsync("/zentrel/assignment/register_client", new { ApiRequirement = "0.0.1", AssignmentId = id })).Data!.Value<string>("RegisterClient");
+        object Play() => new { ApiRequirement = "0.0.1", AssignmentId = id, Velmora = true, RegisteredClient = token };
+        var step = (await _student.PostAsync("/zentrel/assignment/assignment_play", Play())).Data!["AssignmentPlay"]!["CurrentStep"]!;
+        foreach (var question in step["RemainingQuestions"]!)
+        {
+            var answer = await _student.PostAsync("/zentrel/assignment/answer_question", new
+            {
+                ApiRequirement = "0.0.1",
+                PlayerActivityId = step.Value<string>("PlayerActivityId"),
+                ActivityQuestionId = question.Value<string>("Id"),
+                AnswerId = question["Question"]!.Value<int>("correctAnswerId").ToString(CultureInfo.InvariantCulture),
+                RegisteredClient = token,
+            });
+            Assert.True(answer.Data!.Value<bool>("IsCorrect"), answer.Text);
+        }
+
+        var done = (await _student.PostAsync("/zentrel/assignment/assignment_play", Play())).Data!["AssignmentPlay"]!;
+        var teachers = await _student.PostAsync("/zentrel/assignment/get_teacher_list", new { ApiRequirement = "0.0.1", IncludeSelf = false });
+
+        Assert.True(created.Success, created.Text);
+        Assert.Equal("101", step["Activity"]!["MiniGame"]!.Value<string>("Id"));
+        Assert.Equal("assignment_not_found", strangerRegisters.Error);
+        Assert.True(done.Value<bool>("Completed"));
+        Assert.Empty(teachers.Data!["ListTeachers"]!["Entries"]![0]!["User"]!["CreatedAssignments"]!);
+    }
+
+    [Fact]
+    public async Task A_student_keeps_only_the_newest_generated_assignments()
+    {
+        var ids = new List<string>();
+        for (var i = 0; i < 21; i++)
+        {
+            ids.Add((await Create(_student, OneActivity)).Data!["CreateAssignment"]!.Value<string>("Id")!);
+        }
+
+        var oldest = await _student.PostAsync("/zentrel/assignment/register_client", new { ApiRequirement = "0.0.1", AssignmentId = ids[0] });
+        var newest = await _student.PostAsync("/zentrel/assignment/register_client", new { ApiRequirement = "0.0.1", AssignmentId = ids[^1] });
+
+        Assert.Equal("assignment_not_found", oldest.Error);
+        Assert.True(newest.Success, newest.Text);
     }
 }

@@ -127,4 +127,74 @@ public sealed class SessionEndpointsTests : IAsyncLifetime
 
         Assert.Equal(Raw(own.Text, "\"CurrentSignInAt\":"), Raw(start.Text, "\"key\":\"current_sign_in_at\",\"data\":"));
     }
+
+    [Fact]
+    public async Task Start_carries_the_class_school_parents_messages_fluency_focuses_and_the_chosen_subject_across_sessions()
+    {
+        var teacher = _service.Host.Accounts.CreateAccount("ms.bee", "hive keeper", "teacher", "Ms Bee")!;
+        var client = _service.NewClient();
+        var userId = (await client.RegisterAsync("mila")).Data!.Value<long>("UserId");
+        await client.PostAsync("/zentrel/assignment/join_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacher.BuddyCode });
+        await client.PostAsync("/zentrel/velmora/send_parent_link", new { ApiRequirement = "0.0.1", Email = "Parent@Example.org" });
+        await client.PostAsync("/zentrel/fluency/set_self_fluency_focus", new { Focus = 3 });
+        await client.PostAsync("/zentrel/player/select_subject_area", new { ApiRequirement = "0.1", StandardId = "math_fluency" });
+        var messageId = _service.Host.QueueServerMessage(userId, Qel.Zentrel.Models.MessageQueue.MessageType.INCREMENT_PLAYER_STAT, 17, "quest_reward");
+        await client.PostAsync("/auth/logout_session", new { ApiRequirement = "0.1" });
+
+        var next = _service.NewClient();
+        await next.LoginAsync("mila");
+        var keys = ByKey(await next.StartAsync());
+
+        Assert.Equal(teacher.Id, keys["school_id"].Value<long>());
+        Assert.Equal("parent@example.org", Assert.Single(keys["parents_data"])!.Value<string>("Email"));
+        var message = Assert.Single(keys["message_queue"])!;
+        Assert.Equal((messageId, "INCREMENT_PLAYER_STAT", 17, userId), (message.Value<long>("Id"), message.Value<string>("Type"), message.Value<int>("AssetId"), message.Value<long>("ReceiverId")));
+        var focus = Assert.Single(keys["fluency_focus_data"]["listFluencyFocuses"]!["Entries"]!, e => e["InstructorUser"]!.Value<long>("Id") == userId)!;
+        Assert.Equal(3, focus.Value<int>("Focus"));
+        var chosen = keys["player_data"]["SubjectAreas"]!.Where(a => a.Value<bool>("IsSelected")).Select(a => a.Value<string>("StandardId"));
+        Assert.Equal(["math_fluency"], chosen);
+    }
+
+    [Fact]
+    public async Task A_student_in_no_class_has_no_school_and_the_start_still_names_the_subject()
+    {
+        var client = _service.NewClient();
+        await client.RegisterAsync("mila");
+
+        var keys = ByKey(await client.StartAsync());
+
+        Assert.False(keys.ContainsKey("school_id"));
+        Assert.False(keys.ContainsKey("message_queue"));
+        Assert.Equal(["math"], keys["player_data"]["SubjectAreas"]!.Where(a => a.Value<bool>("IsSelected")).Select(a => a.Value<string>("StandardId")));
+    }
+
+    [Fact]
+    public async Task Queued_messages_come_with_every_start_until_the_game_reports_them_applied_and_only_its_own_count()
+    {
+        var mila = _service.NewClient();
+        var milaId = (await mila.RegisterAsync("mila")).Data!.Value<long>("UserId");
+        var nika = _service.NewClient();
+        var nikaId = (await nika.RegisterAsync("nika")).Data!.Value<long>("UserId");
+        var stat = Qel.Zentrel.Models.MessageQueue.MessageType.INCREMENT_PLAYER_STAT;
+        var first = _service.Host.QueueServerMessage(milaId, stat, 3, "daily_reward");
+        var second = _service.Host.QueueServerMessage(milaId, stat, 4, null, senderId: nikaId);
+        var nikas = _service.Host.QueueServerMessage(nikaId, stat, 5);
+        static IEnumerable<long> Queue(Reply start) =>
+            ((JArray)start.Data!["StartData"]!).SingleOrDefault(e => e.Value<string>("key") == "message_queue")?["data"]!.Select(m => m.Value<long>("Id")) ?? [];
+
+        var before = Queue(await mila.StartAsync()).ToList();
+        var again = Queue(await mila.StartAsync()).ToList();
+        var processed = await mila.PostAsync("/zentrel/velmora/process_message_ids", new { ApiRequirement = "0.0.1", ProcessedMessageIds = new[] { first, nikas, first } });
+        var tooMany = await mila.PostAsync("/zentrel/velmora/process_message_ids", new { ApiRequirement = "0.0.1", ProcessedMessageIds = Enumerable.Range(1, 1001) });
+        var wrongType = await mila.PostAsync("/zentrel/velmora/process_message_ids", new { ApiRequirement = "0.0.1", ProcessedMessageIds = new[] { "one" } });
+
+        Assert.Equal([first, second], before);
+        Assert.Equal(before, again);
+        Assert.True(processed.Success, processed.Text);
+        Assert.Equal(("bad_request", "bad_request"), (tooMany.Error, wrongType.Error));
+        Assert.Equal([second], Queue(await mila.StartAsync()));
+        Assert.Equal([nikas], Queue(await nika.StartAsync()));
+        Assert.Throws<ArgumentException>(() => _service.Host.QueueServerMessage(nikaId + 100, stat, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _service.Host.QueueServerMessage(milaId, Qel.Zentrel.Models.MessageQueue.MessageType.NONE, 1));
+    }
 }

@@ -78,8 +78,10 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     [InlineData("../../etc/passwd")]
     [InlineData("key\" OR 1=1 --")]
     [InlineData("ключ/%00\\")]
-    public async Task Keys_that_look_like_sql_or_paths_are_stored_verbatim(string key)
+    public async Task Keys_that_look_like_sql_or_paths_are_stored_verbatim(string gameName)
     {
+        // The game name inside a per-game key is free text: it must stay a value, never statement text.
+        var key = $"qel.flu.prac_{gameName}_{_userId}";
         Assert.True((await Save(key, 0, """{"n":1}""")).Success);
 
         var reply = await Load(key, 0);
@@ -133,5 +135,96 @@ public sealed class StateEndpointsTests : IAsyncLifetime
         Assert.Equal("bad_request", reply.Error);
         Assert.True(start.Success, start.Text);
         Assert.DoesNotContain(start.Data!["StartData"]!, e => e.Value<string>("key") == key);
+    }
+
+    /// <summary>A key of a table row: "{id}" becomes the caller's id, "{ctl}" a control character.</summary>
+    private string Key(string row) =>
+        row.Replace("{id}", _userId.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{ctl}", "\u0001", StringComparison.Ordinal);
+
+    private static string Camp(int revision, string marker) => $$"""{"Encoded":{"welcome":"{{marker}}"},"Version":0,"Revision":{{revision}}}""";
+
+    // The camp counts its saves in its own "Revision"; other state has no revision rule, so a lower
+    // number inside it means nothing and the save stands.
+    [Theory]
+    [InlineData("velmora_mobile_camp", 2, false)]
+    [InlineData("velmora_mobile_camp", 3, true)]
+    [InlineData("velmora_mobile_camp", 4, true)]
+    [InlineData("qel.vlm.usr.settings", 2, true)]
+    public async Task A_camp_save_with_a_lower_revision_is_refused_and_keeps_the_stored_camp(string key, int secondRevision, bool accepted)
+    {
+        Assert.True((await Save(key, 0, Camp(3, "first"))).Success);
+
+        var second = await Save(key, 0, Camp(secondRevision, "second"));
+        var stored = await Load(key, 0);
+
+        Assert.Equal(accepted, second.Success);
+        Assert.Equal(accepted ? null : "stale_revision", second.Error);
+        Assert.Equal(accepted ? Camp(secondRevision, "second") : Camp(3, "first"), DataText(stored));
+    }
+
+    [Theory]
+    [InlineData("\"7\"")]
+    [InlineData("-1")]
+    [InlineData("1.5")]
+    [InlineData("null")]
+    public async Task A_camp_revision_that_is_not_a_whole_number_is_a_bad_request_and_changes_nothing(string revision)
+    {
+        Assert.True((await Save("velmora_mobile_camp", 0, Camp(3, "kept"))).Success);
+
+        var reply = await Save("velmora_mobile_camp", 0, $$"""{"Encoded":{},"Version":0,"Revision":{{revision}}}""");
+
+        Assert.Equal("bad_request", reply.Error);
+        Assert.Equal(Camp(3, "kept"), DataText(await Load("velmora_mobile_camp", 0)));
+    }
+
+    // Every key the game keeps, as the game writes it; the per-game keys end in the caller's id.
+    [Theory]
+    [InlineData("qel.vlm.quest", 2)]
+    [InlineData("qel.vlm.usr.settings", 0)]
+    [InlineData("qel.vlm.usr.gme.alerts", 0)]
+    [InlineData("qel.vlm.asgn.usr.setn", 0)]
+    [InlineData("qel.vlm.usr.battle.hist", 1)]
+    [InlineData("qel.vlm.bst.eggs", 1)]
+    [InlineData("qel.vlm.usr.qstn.scs.rate", 1)]
+    [InlineData("qel.vlm.clrm.custom", 1)]
+    [InlineData("qel.vlm.house.vault", 0)]
+    [InlineData("player_stats", 0)]
+    [InlineData("achievements", 0)]
+    [InlineData("daily_missions", 0)]
+    [InlineData("velmora_mobile_camp", 0)]
+    [InlineData("qel.flu.prac_pond_{id}", 0)]
+    [InlineData("qel.flu.prac_multiplication_facts_{id}", 0)]
+    [InlineData("qel.vlm.embd_pond_{id}", 0)]
+    public async Task Every_key_the_game_keeps_is_saved_and_loaded(string key, int version)
+    {
+        key = Key(key);
+
+        var saved = await Save(key, version, """{"n":2}""");
+        var loaded = await Load(key, version);
+
+        Assert.True(saved.Success, saved.Text);
+        Assert.Equal("""{"n":2}""", DataText(loaded));
+    }
+
+    [Theory]
+    [InlineData("qel.vlm.usr.setting")]
+    [InlineData("velmora_mobile_inventory")]
+    [InlineData("player_stats ")]
+    [InlineData("PLAYER_STATS")]
+    [InlineData("qel.flu.prac_{id}")]
+    [InlineData("qel.flu.prac__{id}")]
+    [InlineData("qel.flu.prac_pond")]
+    [InlineData("qel.flu.prac_pond_me")]
+    [InlineData("qel.vlm.embd_po{ctl}nd_{id}")]
+    public async Task Keys_outside_the_kept_ones_are_a_bad_request_on_save_and_load(string key)
+    {
+        key = Key(key);
+
+        var saved = await Save(key, 0, """{"n":3}""");
+        var loaded = await Load(key, 0);
+
+        Assert.Equal(("bad_request", "bad_request"), (saved.Error, loaded.Error));
+        Assert.False(string.IsNullOrEmpty(saved.Message));
     }
 }

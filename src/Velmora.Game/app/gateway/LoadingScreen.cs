@@ -67,6 +67,9 @@ public sealed class LoadingScreen : Component
     /// <summary>The tip line of the primary visual.</summary>
     public UiLabel? TipText { get; set; }
 
+    /// <summary>What is shown and hidden with the tip (its panel); the tip's own object when not set.</summary>
+    public SceneObject? TipLine { get; set; }
+
     public VelmoraTips? Tips { get; set; } = VelmoraTips.Default;
 
     /// <summary>Keeps the overlay shown (developer switch).</summary>
@@ -213,6 +216,9 @@ public sealed class LoadingScreen : Component
         ApplyVisuals(CurrentVisualType);
     }
 
+    // The instance is the run's: it goes with the game, so a later game in the process makes its own.
+    protected override void AppQuitting() => Object.DestroyNow();
+
     protected override void Destroyed()
     {
         if (_instance == this)
@@ -291,11 +297,11 @@ public sealed class LoadingScreen : Component
         if (visualType == VisualType.PRIMARY && !IsAnyVisible && Tips != null)
         {
             TipText.Text = Tips.GetRandomTip() ?? "";
-            TipText.Object.SetActive(true);
+            (TipLine ?? TipText.Object).SetActive(true);
         }
         else
         {
-            TipText.Object.SetActive(false);
+            (TipLine ?? TipText.Object).SetActive(false);
         }
     }
 

@@ -38,6 +38,7 @@ public static class LoadingScreenView
         screen.SecondaryVisualRoot = camp;
         screen.PvpVisualRoot = pvp;
         screen.TipText = tip;
+        screen.TipLine = tipBox;
     }
 
     private static SceneObject Visual(SceneObject canvas, string name, Color top, Color bottom, string title, string caption)

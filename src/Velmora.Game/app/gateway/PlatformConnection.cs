@@ -238,6 +238,7 @@ public sealed partial class PlatformConnection : Component
         network.OnNetworkError += OnNetworkError;
         _config.Network = network;
         _api = new RootApi(_config, _hooks);
+        _api.Store.EnergyRules = new EnergyAccounting();
         VelmoraClientConfig.ActivationGate = SetVelmoraClientConfig;
         _builtConfiguration = true;
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);

@@ -1,69 +1,162 @@
 using Qel.Core;
+using Qel.Core.Assertions;
 using Velmora.Engine;
+using Velmora.Engine.UI;
 
 namespace Qel.App;
 
 /// <summary>
-/// Stand-in for the modal of fatal and session-ending messages until the real one lands: it keeps
-/// what is shown and runs a button's action when pressed.
+/// The always-present modal for fatal and session-ending messages (the service cannot be reached,
+/// the session ended, an update is needed). It covers everything, the loading overlay included, and
+/// takes every click while shown; it has a confirm button only when given a confirm text and a
+/// cancel button only when given a cancel text. Either button hides it, then runs its action.
 /// </summary>
 public sealed class CriticalMessagePopup : Component
 {
+    private static CriticalMessagePopup? _instance;
+
     private Action? _confirm;
     private Action? _cancel;
 
-    public static CriticalMessagePopup? Instance { get; private set; }
+    public static CriticalMessagePopup? Instance => _instance.IsAlive() ? _instance : null;
 
-    public bool IsShowing { get; private set; }
+    /// <summary>The modal's interface root; switched on while a message is shown.</summary>
+    public SceneObject? Canvas { get; set; }
 
-    public string Title { get; private set; } = "";
+    public UiLabel? TitleLabel { get; set; }
 
-    public string Message { get; private set; } = "";
+    public UiLabel? MessageLabel { get; set; }
 
-    public string? ConfirmText { get; private set; }
+    public UiLabel? ConfirmLabel { get; set; }
 
-    public string? CancelText { get; private set; }
+    public UiLabel? CancelLabel { get; set; }
 
-    protected override void Created()
-    {
-        if (Instance.IsAlive())
-        {
-            Object.Destroy();
-            return;
-        }
-        Instance = this;
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-    }
+    public UiButton? ConfirmButton { get; set; }
 
-    protected override void Destroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
+    public UiButton? CancelButton { get; set; }
 
-    public static void ShowPopup(string title, string message, string? confirmText, Action? confirm, string? cancelText, Action? cancel)
+    public bool IsShowing => Canvas?.IsActive ?? false;
+
+    public string Title => TitleLabel?.Text ?? "";
+
+    public string Message => MessageLabel?.Text ?? "";
+
+    /// <summary>The confirm button's text, or null while it is hidden.</summary>
+    public string? ConfirmText => ConfirmButton?.Object.IsActive == true ? ConfirmLabel?.Text : null;
+
+    /// <summary>The cancel button's text, or null while it is hidden.</summary>
+    public string? CancelText => CancelButton?.Object.IsActive == true ? CancelLabel?.Text : null;
+
+    /// <summary>
+    /// Shows a message; a second call while shown replaces texts and actions. Without an instance
+    /// it warns and does nothing.
+    /// </summary>
+    public static void ShowPopup(string? title, string? message, string? confirmText, Action? confirm, string? cancelText, Action? cancel)
     {
         var popup = Instance;
-        if (!popup.IsAlive())
+        if (popup == null)
         {
             Log.Warning("CriticalMessagePopup isn't initialized!");
             return;
         }
-        popup!.Title = title;
-        popup.Message = message;
-        popup.ConfirmText = string.IsNullOrEmpty(confirmText) ? null : confirmText;
-        popup.CancelText = string.IsNullOrEmpty(cancelText) ? null : cancelText;
-        popup._confirm = confirm;
-        popup._cancel = cancel;
-        popup.IsShowing = true;
+
+        popup.Show(title, message, confirmText, confirm, cancelText, cancel);
     }
 
+    /// <summary>Presses the confirm button (what a click on it does).</summary>
     public void PressConfirm() => Press(_confirm);
 
+    /// <summary>Presses the cancel button (what a click on it does).</summary>
     public void PressCancel() => Press(_cancel);
+
+    protected override void Created()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Object.Destroy();
+            return;
+        }
+
+        _instance = this;
+        if (!Object.Scene.IsPersistent)
+        {
+            Scenes.KeepAcrossLoads(Object);
+        }
+
+        // Placed bare (the usual way), the modal builds its own look.
+        if (Canvas == null)
+        {
+            CriticalMessagePopupView.Build(this);
+        }
+
+        Assert.IsTrue(Canvas != null && TitleLabel != null && MessageLabel != null, "[CriticalMessagePopup] canvas and labels must be set");
+        Assert.IsTrue(ConfirmButton != null && CancelButton != null && ConfirmLabel != null && CancelLabel != null, "[CriticalMessagePopup] buttons must be set");
+        if (ConfirmButton != null)
+        {
+            ConfirmButton.Clicked += PressConfirm;
+        }
+
+        if (CancelButton != null)
+        {
+            CancelButton.Clicked += PressCancel;
+        }
+
+        Canvas?.SetActive(false);
+    }
+
+    // The instance is the run's: it goes with the game, so a later game in the process makes its own.
+    protected override void AppQuitting() => Object.DestroyNow();
+
+    protected override void Destroyed()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    private void Show(string? title, string? message, string? confirmText, Action? confirm, string? cancelText, Action? cancel)
+    {
+        SetText(TitleLabel, title);
+        SetText(MessageLabel, message);
+        _confirm = confirm;
+        _cancel = cancel;
+        ShowButton(ConfirmButton, ConfirmLabel, confirmText);
+        ShowButton(CancelButton, CancelLabel, cancelText);
+        Canvas?.SetActive(true);
+        // The one way on is ready for the Return key.
+        var first = ConfirmButton?.Object.IsActive == true ? ConfirmButton : CancelButton?.Object.IsActive == true ? CancelButton : null;
+        if (first != null)
+        {
+            UiFocus.Set(first);
+        }
+    }
 
     private void Press(Action? action)
     {
-        IsShowing = false;
+        if (!IsShowing)
+        {
+            return;
+        }
+
+        Canvas?.SetActive(false);
+        _confirm = null;
+        _cancel = null;
         action?.Invoke();
+    }
+
+    private static void SetText(UiLabel? label, string? text)
+    {
+        if (label != null)
+        {
+            label.Text = text ?? "";
+        }
+    }
+
+    private static void ShowButton(UiButton? button, UiLabel? label, string? text)
+    {
+        var shown = !string.IsNullOrEmpty(text);
+        button?.Object.SetActive(shown);
+        SetText(label, shown ? text : "");
     }
 }

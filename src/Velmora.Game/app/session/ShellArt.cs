@@ -99,6 +99,35 @@ public static class ShellArt
         return faceImage;
     }
 
+    /// <summary>A big, friendly button: a coloured card with a white caption, tinted when hovered or pressed.</summary>
+    public static (UiButton Button, UiLabel Caption) Button(SceneObject box, string text, Color colour)
+    {
+        var face = Card(box, colour, Color.Lerp(colour, Color.Black, 0.25f), 3);
+        var button = box.Add<UiButton>();
+        button.Target = face;
+        var caption = Text(box, text, 28, Color.White);
+        return (button, caption);
+    }
+
+    /// <summary>A white entry box with a grey hint while empty; text of a readable size for young eyes.</summary>
+    public static UiTextField Field(SceneObject box, string placeholder, TextFieldKind kind, int charLimit)
+    {
+        Card(box, Color.White, Color.FromHex("#8A97B0"), 3);
+        box.Add<UiClip>();
+        var field = box.Add<UiTextField>();
+        field.Kind = kind;
+        field.CharLimit = charLimit;
+        var hint = Text(box, placeholder, 26, Color.FromHex("#8A8F9C"), TextAlign.Left);
+        hint.Object.Get<UiRect>()!.Insets(14, 0, 14, 0);
+        hint.Object.Name = "Placeholder";
+        var text = Text(box, "", 28, Ink, TextAlign.Left);
+        text.Object.Get<UiRect>()!.Insets(14, 0, 14, 0);
+        field.Placeholder = hint;
+        field.TextLabel = text;
+        field.SetTextSilently("");
+        return field;
+    }
+
     // One side of a rim: a bar along the anchors, rimWidth thick, lying inside the box.
     private static void Edge(SceneObject box, Color colour, Vector2 lo, Vector2 hi, Vector2 thickness)
     {

@@ -68,9 +68,11 @@ public sealed class DeepLinkTests : GatewayFixture
         LoadingScreen.Instance!.RegisterLoadingToken("Stuck");
         DeepLinkManager.Instance!.OnDeepLinkActivated("velmora://open?x=1");
         Host.StepFrames(140, 0.1f);
-        Assert.NotEqual(VelmoraScene.EmptyScene, LoadingManager.TargetScene);
+        Assert.False(Logged("Beginning RestartAppAsync()"));
         Host.StepFrames(20, 0.1f);
-        Assert.Equal(VelmoraScene.EmptyScene, LoadingManager.TargetScene);
+        // The restart has begun; by now it may even have ended at the login scene again, as the
+        // session start it makes can be answered within these frames.
+        Assert.True(Logged("Beginning RestartAppAsync()"));
     }
 
     [Fact]

@@ -162,18 +162,19 @@ public sealed class LoadingScreenTests : VornTestBase
     public void A_new_tip_is_drawn_only_while_the_overlay_is_hidden()
     {
         var tip = _screen.TipText!;
+        var line = _screen.TipLine!;
         LoadingScreen.SetPrimaryVisuals(LoadingScreen.VisualType.PRIMARY);
-        Assert.False(tip.Object.IsActive);
+        Assert.False(line.IsActive);
 
         _screen.RegisterLoadingToken("A");
         _screen.UnregisterLoadingToken("A");
         StepSeconds(1);
         LoadingScreen.SetPrimaryVisuals(LoadingScreen.VisualType.PRIMARY);
-        Assert.True(tip.Object.IsActive);
+        Assert.True(line.IsActive);
         Assert.Equal("Count to ten", tip.Text);
 
         LoadingScreen.SetPrimaryVisuals(LoadingScreen.VisualType.TOLLARD);
-        Assert.False(tip.Object.IsActive);
+        Assert.False(line.IsActive);
         Assert.True(_screen.SecondaryVisualRoot!.IsActive);
         Assert.False(_screen.PrimaryVisualRoot!.IsActive);
         Assert.False(_screen.PvpVisualRoot!.Object.IsActive);

@@ -66,4 +66,18 @@ public sealed class AppFactsTests : VornTestBase
         Assert.False(AppInfo.IsEditor);
         Assert.False(string.IsNullOrEmpty(AppInfo.Version));
     }
+
+    [Theory]
+    [InlineData(true, Qel.Zentrel.Client.PlatformEnvironment.PROD, false)]
+    [InlineData(true, Qel.Zentrel.Client.PlatformEnvironment.STAGING, true)]
+    [InlineData(true, Qel.Zentrel.Client.PlatformEnvironment.CUSTOM, true)]
+    [InlineData(true, (Qel.Zentrel.Client.PlatformEnvironment)7, false)]
+    [InlineData(false, Qel.Zentrel.Client.PlatformEnvironment.CUSTOM, false)]
+    public void Environment_only_objects_stay_outside_production_by_default(bool ready, Qel.Zentrel.Client.PlatformEnvironment environment, bool kept)
+    {
+        var versioning = new SceneObject("Version label").Add<PlatformEnvironmentVersioning>();
+        // Without a ready gateway the object has gone at creation.
+        Assert.False(versioning.IsAlive());
+        Assert.Equal(kept, versioning.Keeps(ready, environment));
+    }
 }

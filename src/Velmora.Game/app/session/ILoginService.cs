@@ -1,0 +1,36 @@
+using Qel.Velmora.Platform;
+
+namespace Qel.App;
+
+/// <summary>
+/// The sign-in calls the login screens make. Every failure arrives as a message text; the game uses
+/// the gateway's calls (<see cref="GatewayLoginService"/>).
+/// </summary>
+public interface ILoginService
+{
+    void Login(string username, string password, Action onSuccess, Action<string> onError);
+
+    /// <summary>Succeeds when the name is free; a taken name is refused by the service.</summary>
+    void UsernameExists(string username, Action onFree, Action<string> onError);
+
+    /// <summary>Registers a student, which also signs them in.</summary>
+    void CreateAccount(string username, string password, Action onSuccess, Action<string> onError);
+
+    /// <summary>Starts the game session once signed in.</summary>
+    void StartVelmora();
+}
+
+/// <summary>The sign-in calls of the gateway.</summary>
+public sealed class GatewayLoginService : ILoginService
+{
+    public void Login(string username, string password, Action onSuccess, Action<string> onError) =>
+        PlatformConnection.Login(username, password, onSuccess, onError);
+
+    public void UsernameExists(string username, Action onFree, Action<string> onError) =>
+        PlatformConnection.UsernameExists(username, onFree, onError);
+
+    public void CreateAccount(string username, string password, Action onSuccess, Action<string> onError) =>
+        PlatformConnection.CreateAccount(username, password, onSuccess, onError);
+
+    public void StartVelmora() => PlatformConnection.StartVelmora();
+}

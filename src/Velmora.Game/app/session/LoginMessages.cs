@@ -1,0 +1,61 @@
+namespace Qel.App;
+
+/// <summary>The login screens' messages, and how the service's failure texts read to a child.</summary>
+public static class LoginMessages
+{
+    public const string EmptyUsername = "Your Username cannot be empty";
+    public const string EmptyPassword = "Your Password cannot be empty";
+    public const string PasswordsDoNotMatch = "Passwords do not match";
+    public const string IncorrectCredentials = "Incorrect Username or Password";
+    public const string ServerNotResponding = "Server not responding";
+    public const string CheckConnection = "Check your Internet connection";
+    public const string ReEnter = "Please re-enter your Username and Password";
+
+    /// <summary>How a refused registration of a taken name begins.</summary>
+    public const string UsernameTakenPrefix = "Registering Player failed. Message: Username (";
+
+    public const string InvalidCredentialsText = "Login failed. Message: Invalid username/email or password";
+
+    // The service's texts for failures the child can do something about.
+    private static readonly Dictionary<string, string> Known = new(StringComparer.Ordinal)
+    {
+        [InvalidCredentialsText] = IncorrectCredentials,
+        ["Error getting response stream (ReadDone1): ReceiveFailure"] = ServerNotResponding,
+        ["Error: NameResolutionFailure"] = CheckConnection,
+        ["Login failed. Message: Internal error, failed to build service token ({:error, :secret_not_found})"] = ReEnter,
+    };
+
+    // How this client's own network layer words an unreachable or silent service.
+    private static readonly string[] NoAnswerPrefixes = ["Request Finished with Error!", "Connection Timed Out!", "Processing the request Timed Out!"];
+
+    /// <summary>The sign-in failure as shown on the login panel; unknown texts are shown as they are.</summary>
+    public static string ForLogin(string? error) =>
+        error != null && Known.TryGetValue(error, out var shown) ? shown : NoAnswer(error) ?? error ?? "";
+
+    /// <summary>The account-creation failure as shown; a taken name reads "name is already in use".</summary>
+    public static string ForAccountCreation(string? error, string? username)
+    {
+        if (error != null && error.StartsWith(UsernameTakenPrefix, StringComparison.Ordinal))
+        {
+            return Taken(username);
+        }
+
+        return error is InvalidCredentialsText or "Error getting response stream (ReadDone1): ReceiveFailure" or "Error: NameResolutionFailure"
+            ? Known[error]
+            : NoAnswer(error) ?? error ?? "";
+    }
+
+    public static string Taken(string? username) => username + " is already in use";
+
+    /// <summary>A single sign-on failure as shown; "clear" and "user_quit" empty the line.</summary>
+    public static string ForSingleSignOn(string? error) => error switch
+    {
+        "invalid_oauth_token" => "Invalid oath token",
+        "user_not_found" => "User not found",
+        "clear" or "user_quit" => "",
+        _ => "Login failed",
+    };
+
+    private static string? NoAnswer(string? error) =>
+        error != null && NoAnswerPrefixes.Any(p => error.StartsWith(p, StringComparison.Ordinal)) ? ServerNotResponding : null;
+}

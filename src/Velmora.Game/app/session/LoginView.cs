@@ -1,0 +1,207 @@
+using System.Collections;
+using Velmora.Engine;
+using Velmora.Engine.Text;
+using Velmora.Engine.UI;
+using static Qel.App.ShellArt;
+
+namespace Qel.App;
+
+/// <summary>The login scene: built from <see cref="LoginView"/> when the scene loader opens it.</summary>
+public sealed class LoginScene : SceneBuilder
+{
+    public override IEnumerator? Build(Scene scene)
+    {
+        LoginView.Build();
+        return null;
+    }
+}
+
+/// <summary>
+/// Builds the login scene's interface: the game's name over a card that holds one of three panels
+/// (sign in; choose a user name; choose a password) with big fields and buttons, and wires them to
+/// the <see cref="LoginManager"/>. The Return key in a field presses its panel's main button.
+/// </summary>
+public static class LoginView
+{
+    public const int UsernameLimit = 32;
+    public const int PasswordLimit = 64;
+
+    /// <summary>The skin the game ships with: a warm cream card fading to light sky.</summary>
+    public static LoginSkinData DefaultSkin { get; } = new()
+    {
+        PanelGradientColor1 = Cream,
+        PanelGradientColor2 = Color.FromHex("#DCEBFA"),
+    };
+
+    /// <summary>Builds the scene's objects; returns the manager (with its panels, validators and fields).</summary>
+    public static LoginManager Build(ILoginService? service = null)
+    {
+        var o = new SceneObject("Login");
+        o.SetActive(false);
+        var camera = new SceneObject("Camera", o).Add<Camera>();
+        camera.Background = Night;
+
+        var manager = o.Add<LoginManager>();
+        if (service != null)
+        {
+            manager.Service = service;
+        }
+
+        var screens = o.Add<LoginScreens>();
+        manager.Screens = screens;
+        var skin = o.Add<LoginSkin>();
+        skin.SkinData = DefaultSkin;
+        var keys = o.Add<LoginKeys>();
+
+        var canvas = ShellArt.Root(o, "LoginCanvas", 0);
+        Backdrop(canvas.Object, Night, Sea);
+        Text(Centered(canvas.Object, "Title", 0, 290, 900, 100), "Velmora", 80, Cream);
+        var card = Centered(canvas.Object, "Card", 0, -30, 600, 500);
+        Card(card, Color.White, Night, 4);
+        skin.PanelGradients.Add(card.Add<UiGradient>());
+
+        var signIn = SignInPanel(card, manager, screens, keys);
+        var newName = NewNamePanel(card, manager, screens, keys);
+        var newPassword = NewPasswordPanel(card, manager, screens, keys);
+        screens.PanelShown += shown =>
+        {
+            // Names carry over between panels; passwords never do.
+            manager.Password = "";
+            manager.ConfirmPassword = "";
+            foreach (var f in new[] { signIn.Password, newPassword.Password, newPassword.Confirm })
+            {
+                f.SetTextSilently("");
+            }
+
+            var name = manager.Username ?? "";
+            signIn.Name.SetTextSilently(name);
+            newName.Name.SetTextSilently(name);
+            newPassword.Greeting.Text = "Pick a secret password, " + name + "!";
+            UiFocus.Set(shown switch
+            {
+                LoginScreens.NewNamePanel => newName.Name,
+                LoginScreens.NewPasswordPanel => newPassword.Password,
+                _ => string.IsNullOrEmpty(name) ? signIn.Name : signIn.Password,
+            });
+        };
+
+        o.SetActive(true);
+        return manager;
+    }
+
+    private static (UiTextField Name, UiTextField Password) SignInPanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
+    {
+        var panel = Panel(card, LoginScreens.SignInPanel, screens, "Sign in");
+        var name = LabelledField(panel, "User name", 125, "Type your user name", TextFieldKind.Standard, UsernameLimit);
+        var password = LabelledField(panel, "Password", 30, "Type your password", TextFieldKind.Password, PasswordLimit);
+        var validator = panel.Add<LoginValidator>();
+        validator.Login = manager;
+        validator.Error = ErrorLine(panel);
+        manager.AutoLoginValidator = validator;
+        name.Changed += text => manager.Username = text;
+        password.Changed += text => manager.Password = text;
+
+        void SignIn()
+        {
+            validator.ValidateLogin();
+            manager.ValidateLoginCredentials();
+        }
+
+        MainButton(panel, "Sign in", Leaf).Clicked += SignIn;
+        SecondButton(panel, "New here? Create an account").Clicked += () => screens.SetTrigger("NewAccount");
+        keys.Add(SignIn, name, password);
+        return (name, password);
+    }
+
+    private static (UiTextField Name, UiLabel Error) NewNamePanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
+    {
+        var panel = Panel(card, LoginScreens.NewNamePanel, screens, "Create an account");
+        Text(Centered(panel, "Hint", 0, 30, 520, 60), "Choose a user name you will remember. Letters and numbers work best.", 22, Ink, TextAlign.Center, wrap: true);
+        var name = LabelledField(panel, "Your new user name", 125, "Type a user name", TextFieldKind.Standard, UsernameLimit);
+        manager.ErrorText = ErrorLine(panel);
+        name.Changed += text => manager.Username = text;
+        MainButton(panel, "Next", Sky).Clicked += manager.ValidateNewUsername;
+        SecondButton(panel, "Back to sign in").Clicked += () => screens.SetTrigger("SignIn");
+        keys.Add(manager.ValidateNewUsername, name);
+        return (name, manager.ErrorText);
+    }
+
+    private static (UiTextField Password, UiTextField Confirm, UiLabel Greeting) NewPasswordPanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
+    {
+        var panel = Panel(card, LoginScreens.NewPasswordPanel, screens, "Choose a password");
+        var greeting = Text(Centered(panel, "Greeting", 0, 165, 520, 36), "", 22, Ink);
+        var password = LabelledField(panel, "Password", 125, "Type a password", TextFieldKind.Password, PasswordLimit);
+        var confirm = LabelledField(panel, "Type it again", 30, "The same password again", TextFieldKind.Password, PasswordLimit);
+        var validator = panel.Add<NewPasswordValidator>();
+        validator.Login = manager;
+        validator.Error = ErrorLine(panel);
+        password.Changed += text => manager.Password = text;
+        confirm.Changed += text => manager.ConfirmPassword = text;
+
+        void Create()
+        {
+            validator.VerifyPasswords();
+            manager.ValidateAccountCreation();
+        }
+
+        MainButton(panel, "Create my account", Leaf).Clicked += Create;
+        SecondButton(panel, "Back").Clicked += () => screens.SetTrigger("NewAccount");
+        keys.Add(Create, password, confirm);
+        return (password, confirm, greeting);
+    }
+
+    private static SceneObject Panel(SceneObject card, string name, LoginScreens screens, string heading)
+    {
+        var panel = new SceneObject(name, card);
+        panel.Add<UiRect>().Stretch();
+        panel.Add<UiGroup>();
+        Text(Centered(panel, "Heading", 0, 212, 540, 56), heading, 38, Night);
+        screens.AddPanel(name, panel);
+        return panel;
+    }
+
+    private static UiTextField LabelledField(SceneObject panel, string label, float y, string placeholder, TextFieldKind kind, int limit)
+    {
+        Text(Centered(panel, label, 0, y, 520, 34), label, 24, Ink, TextAlign.Left);
+        return Field(Centered(panel, label + " field", 0, y - 42, 520, 58), placeholder, kind, limit);
+    }
+
+    private static UiLabel ErrorLine(SceneObject panel) => Text(Centered(panel, "Error", 0, -66, 540, 46), "", 22, Berry, TextAlign.Center, wrap: true);
+
+    private static UiButton MainButton(SceneObject panel, string text, Color colour) =>
+        Button(Centered(panel, text, 0, -125, 520, 64), text, colour).Button;
+
+    private static UiButton SecondButton(SceneObject panel, string text)
+    {
+        var (button, caption) = Button(Centered(panel, text, 0, -200, 520, 50), text, Color.FromHex("#E4ECF7"));
+        caption.Color = Night;
+        caption.Size = 24;
+        return button;
+    }
+}
+
+/// <summary>Return in one of a panel's fields presses that panel's main button.</summary>
+public sealed class LoginKeys : Component
+{
+    private readonly List<(Action Press, UiTextField[] Fields)> _panels = [];
+
+    public void Add(Action press, params UiTextField[] fields) => _panels.Add((press, fields));
+
+    protected override void Tick()
+    {
+        if (!Keys.Pressed(Key.Enter) && !Keys.Pressed(Key.KpEnter))
+        {
+            return;
+        }
+
+        var focused = UiFocus.Current;
+        foreach (var (press, fields) in _panels)
+        {
+            if (Array.Exists(fields, f => f == focused && f.IsEnabledInTree))
+            {
+                press();
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,11 @@
+using Qel.App;
+
+namespace Qel.Tollard;
+
+/// <summary>The maths camp's scene tests (the camp mode itself comes later).</summary>
+public static class TollardManager
+{
+    /// <summary>True for the camp's scenes: welcome, site, bootstrap and practice.</summary>
+    public static bool IsTollardScene(VelmoraScene scene) =>
+        scene is VelmoraScene.TollardWelcomeScene or VelmoraScene.TollardSiteScene or VelmoraScene.TollardBootstrap or VelmoraScene.TollardPracticeScene;
+}

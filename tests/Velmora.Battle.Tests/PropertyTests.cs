@@ -1,0 +1,89 @@
+using Qel.Core;
+using Qel.Duzaviz.Simulation;
+using Velmora.Battle.Tests.Support;
+
+namespace Velmora.Battle.Tests;
+
+/// <summary>Seeded random battles: both sides send random requests; the rules must hold throughout.</summary>
+public class PropertyTests
+{
+    private const int Battles = 300;
+    private const int MaxRequests = 2500;
+
+    [Fact]
+    public void Random_battles_end_or_wait_legitimately_keep_their_invariants_and_replay_exactly()
+    {
+        LogCapture.Start();
+        int finished = 0;
+        for (int seed = 1; seed <= Battles; seed++)
+        {
+            var log = new List<string>();
+            var (requests, _) = RandomBattles.Record(seed, MaxRequests, (battle, delta) =>
+            {
+                log.Add(delta.ToString());
+                CheckInvariants(battle, seed);
+            });
+            if (log[^1].StartsWith("BattleDelta WINNER_FOUND", StringComparison.Ordinal))
+                finished++;
+            Assert.True(log.Count(l => l.StartsWith("BattleDelta WINNER_FOUND", StringComparison.Ordinal)) <= 1, $"seed {seed}: more than one winner");
+
+            // The same spec and the same requests give the same events, text for text.
+            Assert.Equal(log, Replay(seed, requests, saveAt: -1));
+            // Saved at a random point, restored into a new controller and continued: the same log.
+            int saveAt = new Random(seed).Next(requests.Count + 1);
+            Assert.Equal(log, Replay(seed, requests, saveAt));
+        }
+        Assert.True(finished >= Battles * 95 / 100, $"only {finished} of {Battles} battles found a winner");
+    }
+
+    private static List<string> Replay(int seed, List<BattleRequest> requests, int saveAt)
+    {
+        var log = new List<string>();
+        var battle = new BattleController(RandomBattles.MakeSpec(seed), BattleXpValues.Default);
+        battle.StartBattle();
+        Drain(battle, log);
+        for (int i = 0; i < requests.Count; i++)
+        {
+            if (i == saveAt)
+                battle = SaveAndRestore(battle, seed);
+            RandomBattles.Submit(battle, requests[i]);
+            Drain(battle, log);
+        }
+        return log;
+    }
+
+    private static BattleController SaveAndRestore(BattleController battle, int seed)
+    {
+        var buffer = new ByteBuffer(512);
+        battle.WriteSnapshot(buffer);
+        buffer.ResetCursor();
+        // A fresh copy of the spec: the restored battle shares nothing with the saved one.
+        return BattleController.ReadSnapshot(RandomBattles.MakeSpec(seed), BattleXpValues.Default, buffer);
+    }
+
+    private static void Drain(BattleController battle, List<string> log)
+    {
+        while (battle.State.DeltaCount > 0)
+            log.Add(battle.State.Dequeue().ToString());
+    }
+
+    private static void CheckInvariants(BattleController battle, int seed)
+    {
+        var state = battle.State;
+        Assert.Null(BattleController.CheckReceivedState(state, battle.Spec, battle.StatusEffects));
+        Assert.True(state.RoundsExecuted < Constants.BATTLE_NOT_STARTED, $"seed {seed}: rounds {state.RoundsExecuted}");
+        foreach (var squad in state.Squads)
+        {
+            Assert.InRange(squad.Participants.Length, 1, Constants.MAX_SQUAD_SIZE);
+            Assert.True(squad.Participants.Count(p => p.IsBattling) <= 1, $"seed {seed}: two battling in squad {squad.SquadID}");
+            foreach (var p in squad.Participants)
+            {
+                Assert.True(p.HP <= p.MaxHP, $"seed {seed}: energy {p.HP} above {p.MaxHP}");
+                Assert.Equal(p.IsDefeated, p.HP == 0 || squad.IsDefeated || squad.TimedOut || p.IsDefeated);
+            }
+            // A battle that waits for choices always has someone to choose for.
+            if (!state.GameOver && !state.ReplacementRequired)
+                Assert.True(squad.BattlingParticipant != null || squad.IsDefeated, $"seed {seed}: squad {squad.SquadID} has nobody battling");
+        }
+    }
+}

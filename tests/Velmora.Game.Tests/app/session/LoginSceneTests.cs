@@ -1,0 +1,266 @@
+using System.Numerics;
+using Qel.App;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Game.Tests.Core.Engine;
+
+namespace Velmora.Game.Tests.App.Session;
+
+/// <summary>The login scene driven headless through clicks and typing, against a service the test answers.</summary>
+public sealed class LoginSceneTests : VornTestBase
+{
+    private readonly FakeLoginService _service = new();
+    private readonly LoadingScreen _overlay;
+    private readonly LoginManager _login;
+
+    public LoginSceneTests()
+    {
+        Host.Step();
+        _overlay = new SceneObject("LoadingScreen").Add<LoadingScreen>();
+        _login = LoginView.Build(_service);
+        Host.Step();
+        // Boot is over: the overlay is down and the login panel takes input.
+        _overlay.RegisterLoadingToken("Boot");
+        _overlay.UnregisterLoadingToken("Boot");
+        Host.StepFrames(30);
+    }
+
+    protected override void Cleanup()
+    {
+        if (_overlay.IsAlive()) _overlay.Object.DestroyNow();
+    }
+
+    private LoginScreens Screens => _login.Screens!;
+
+    [Fact]
+    public void A_child_types_a_name_and_a_masked_password_and_a_double_press_signs_in_once()
+    {
+        Assert.Equal(LoginScreens.SignInPanel, Screens.Current);
+        TypeInto(LoginScreens.SignInPanel, "User name field", "Robin");
+        var password = TypeInto(LoginScreens.SignInPanel, "Password field", "tiger12");
+
+        Assert.Equal("robin", _login.Username);
+        Assert.Equal("*******", password.TextLabel!.Text);
+        Assert.DoesNotContain("tiger", password.TextLabel.Text, StringComparison.Ordinal);
+
+        ClickOn(LoginScreens.SignInPanel, "Sign in");
+        _login.ValidateLoginCredentials();
+        Host.PressKey(Key.Enter);
+        Host.StepFrames(3);
+        ClickOn(LoginScreens.SignInPanel, "Sign in");
+
+        var request = Assert.Single(_service.Requests);
+        Assert.Equal("Login robin tiger12", request.Call);
+        Assert.True(_overlay.HoldsLoadingToken(LoginManager.cLOADING_TOKEN));
+        Assert.True(Screens.IsBusy);
+
+        request.Succeed();
+        Assert.Equal(1, _service.Starts);
+        Assert.False(_login.LoginPending);
+        Assert.False(_overlay.HoldsLoadingToken(LoginManager.cLOADING_TOKEN));
+        Assert.Equal("", _login.Password);
+    }
+
+    [Fact]
+    public void A_wrong_password_shows_its_message_releases_the_overlay_and_the_child_can_try_again()
+    {
+        TypeInto(LoginScreens.SignInPanel, "User name field", "robin");
+        TypeInto(LoginScreens.SignInPanel, "Password field", "wrong");
+        ClickOn(LoginScreens.SignInPanel, "Sign in");
+
+        _service.Requests.Single().Fail("Login failed. Message: Invalid username/email or password");
+        Host.StepFrames(30);
+
+        Assert.Equal("Incorrect Username or Password", _login.AutoLoginValidator!.Error!.Text);
+        Assert.False(_login.LoginPending);
+        Assert.False(_overlay.IsAnyVisible);
+        Assert.False(Screens.IsBusy);
+        ClickOn(LoginScreens.SignInPanel, "Sign in");
+        Assert.Equal(2, _service.Requests.Count);
+        Assert.Equal(0, _service.Starts);
+    }
+
+    [Theory]
+    [InlineData("", "pw", "", LoginMessages.EmptyUsername)]
+    [InlineData("robin", "", "", LoginMessages.EmptyPassword)]
+    [InlineData("", "", "", LoginMessages.EmptyUsername)]
+    // A plain sign-in has no confirmation and never asks for one.
+    [InlineData("robin", "pw", "", "")]
+    [InlineData("robin", "pw", "other", "")]
+    public void The_sign_in_check_names_the_first_missing_text(string name, string password, string confirm, string shown)
+    {
+        _login.Username = name;
+        _login.Password = password;
+        _login.ConfirmPassword = confirm;
+        _login.AutoLoginValidator!.ValidateLogin();
+        _login.ValidateLoginCredentials();
+
+        Assert.Equal(shown, _login.AutoLoginValidator.Error!.Text);
+        Assert.Equal(shown.Length == 0 ? 1 : 0, _service.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData("Login failed. Message: Invalid username/email or password", "Incorrect Username or Password")]
+    [InlineData("Error getting response stream (ReadDone1): ReceiveFailure", "Server not responding")]
+    [InlineData("Error: NameResolutionFailure", "Check your Internet connection")]
+    [InlineData("Login failed. Message: Internal error, failed to build service token ({:error, :secret_not_found})", "Please re-enter your Username and Password")]
+    [InlineData("Request Finished with Error! Connection refused (127.0.0.1:9)\n", "Server not responding")]
+    [InlineData("Connection Timed Out!", "Server not responding")]
+    [InlineData("API Not Initialized", "API Not Initialized")]
+    [InlineData("Login failed. Message: Something new", "Login failed. Message: Something new")]
+    public void Sign_in_failures_read_as_short_messages_and_unknown_texts_as_they_are(string error, string shown) =>
+        Assert.Equal(shown, LoginMessages.ForLogin(error));
+
+    [Theory]
+    [InlineData("Registering Player failed. Message: Username (robin) is already in use", "robin is already in use")]
+    [InlineData("Login failed. Message: Invalid username/email or password", "Incorrect Username or Password")]
+    [InlineData("Error getting response stream (ReadDone1): ReceiveFailure", "Server not responding")]
+    [InlineData("Error: NameResolutionFailure", "Check your Internet connection")]
+    [InlineData("Login failed. Message: Internal error, failed to build service token ({:error, :secret_not_found})", "Login failed. Message: Internal error, failed to build service token ({:error, :secret_not_found})")]
+    [InlineData("Registering Player failed. Message: A password is required", "Registering Player failed. Message: A password is required")]
+    public void Account_creation_failures_read_as_short_messages(string error, string shown) =>
+        Assert.Equal(shown, LoginMessages.ForAccountCreation(error, "robin"));
+
+    [Theory]
+    [InlineData("invalid_oauth_token", "Invalid oath token")]
+    [InlineData("user_not_found", "User not found")]
+    [InlineData("clear", "")]
+    [InlineData("user_quit", "")]
+    [InlineData("anything", "Login failed")]
+    public void Single_sign_on_failures_read_as_short_messages(string error, string shown) =>
+        Assert.Equal(shown, LoginMessages.ForSingleSignOn(error));
+
+    [Fact]
+    public void Creating_an_account_checks_the_name_then_the_two_passwords()
+    {
+        ClickOn(LoginScreens.SignInPanel, "New here? Create an account");
+        Assert.Equal(LoginScreens.NewNamePanel, Screens.Current);
+
+        ClickOn(LoginScreens.NewNamePanel, "Next");
+        Assert.Equal(LoginMessages.EmptyUsername, _login.ErrorText!.Text);
+        Assert.Empty(_service.Requests);
+
+        TypeInto(LoginScreens.NewNamePanel, "Your new user name field", "Robin");
+        ClickOn(LoginScreens.NewNamePanel, "Next");
+        _login.ValidateNewUsername();
+        var check = Assert.Single(_service.Requests);
+        Assert.Equal("UsernameExists robin", check.Call);
+
+        // A taken name is refused by the service; the child stays on the name panel.
+        check.Fail("Registering Player failed. Message: Username (robin) is already in use");
+        Host.StepFrames(30);
+        Assert.Equal("robin is already in use", _login.ErrorText.Text);
+        Assert.Equal(LoginScreens.NewNamePanel, Screens.Current);
+
+        ClickOn(LoginScreens.NewNamePanel, "Next");
+        _service.Requests[^1].Succeed();
+        Host.StepFrames(30);
+        Assert.Equal(LoginScreens.NewPasswordPanel, Screens.Current);
+        Assert.False(_overlay.IsAnyVisible);
+
+        TypeInto(LoginScreens.NewPasswordPanel, "Password field", "abc1");
+        TypeInto(LoginScreens.NewPasswordPanel, "Type it again field", "abc2");
+        ClickOn(LoginScreens.NewPasswordPanel, "Create my account");
+        var error = Screens.Panel(LoginScreens.NewPasswordPanel)!.Get<NewPasswordValidator>()!.Error!;
+        Assert.Equal(LoginMessages.PasswordsDoNotMatch, error.Text);
+        Assert.Equal(2, _service.Requests.Count);
+
+        var confirm = Field(LoginScreens.NewPasswordPanel, "Type it again field");
+        confirm.Text = "abc1";
+        ClickOn(LoginScreens.NewPasswordPanel, "Create my account");
+        _login.ValidateAccountCreation();
+        Assert.Equal(3, _service.Requests.Count);
+        Assert.Equal("CreateAccount robin abc1", _service.Requests[^1].Call);
+
+        _service.Requests[^1].Succeed();
+        Assert.Equal(1, _service.Starts);
+        Assert.False(_overlay.HoldsLoadingToken(LoginManager.cLOADING_TOKEN));
+    }
+
+    [Fact]
+    public void Leaving_the_scene_during_a_request_releases_the_overlay()
+    {
+        _login.Username = "robin";
+        _login.Password = "pw";
+        _login.ValidateLoginCredentials();
+        Assert.True(_overlay.HoldsLoadingToken(LoginManager.cLOADING_TOKEN));
+        _login.Object.DestroyNow();
+        Assert.False(_overlay.HoldsLoadingToken(LoginManager.cLOADING_TOKEN));
+
+        // The late reply finds the scene gone and leaves the overlay alone.
+        _overlay.RegisterLoadingToken(LoginManager.cLOADING_TOKEN);
+        _service.Requests.Single().Fail("Login failed. Message: Invalid username/email or password");
+        Assert.True(_overlay.HoldsLoadingToken(LoginManager.cLOADING_TOKEN));
+    }
+
+    [Fact]
+    public void The_skin_dresses_the_panel_and_follows_its_changes_while_enabled()
+    {
+        var skin = _login.Object.Get<LoginSkin>()!;
+        var gradient = skin.PanelGradients.Single();
+        Assert.Equal(LoginView.DefaultSkin.PanelGradientColor1, gradient.From);
+
+        var data = new LoginSkinData();
+        skin.SkinData = data;
+        skin.Object.SetActive(false);
+        skin.Object.SetActive(true);
+        data.PanelGradientColor2 = new Color(0.1f, 0.2f, 0.3f);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f), gradient.To);
+
+        skin.Object.SetActive(false);
+        data.PanelGradientColor2 = Color.Black;
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f), gradient.To);
+    }
+
+    private UiTextField Field(string panel, string name) => Find(Screens.Panel(panel)!, name).Get<UiTextField>()!;
+
+    private UiTextField TypeInto(string panel, string fieldName, string text)
+    {
+        var field = Field(panel, fieldName);
+        ClickAt(field.Object.Get<UiRect>()!.ScreenRect.Center);
+        Host.Type(text);
+        Host.StepFrames(2);
+        return field;
+    }
+
+    private void ClickOn(string panel, string buttonName) => ClickAt(Find(Screens.Panel(panel)!, buttonName).Get<UiRect>()!.ScreenRect.Center);
+
+    private void ClickAt(Vector2 at)
+    {
+        Host.Click(at);
+        Host.StepFrames(3);
+    }
+
+    // The button or field of that name below the panel.
+    private static SceneObject Find(SceneObject root, string name) =>
+        Below(root).FirstOrDefault(o => o.Name == name && (o.Get<UiButton>() != null || o.Get<UiTextField>() != null))
+        ?? throw new InvalidOperationException("No " + name + " under " + root.Name);
+
+    private static IEnumerable<SceneObject> Below(SceneObject root)
+    {
+        for (var i = 0; i < root.Xform.ChildCount; i++)
+        {
+            var child = root.Xform.Child(i).Object;
+            yield return child;
+            foreach (var deeper in Below(child)) yield return deeper;
+        }
+    }
+
+    /// <summary>Records each sign-in call; the test answers it.</summary>
+    private sealed class FakeLoginService : ILoginService
+    {
+        public List<Request> Requests { get; } = new();
+
+        public int Starts { get; private set; }
+
+        public void Login(string username, string password, Action onSuccess, Action<string> onError) => Requests.Add(new Request($"Login {username} {password}", onSuccess, onError));
+
+        public void UsernameExists(string username, Action onFree, Action<string> onError) => Requests.Add(new Request($"UsernameExists {username}", onFree, onError));
+
+        public void CreateAccount(string username, string password, Action onSuccess, Action<string> onError) => Requests.Add(new Request($"CreateAccount {username} {password}", onSuccess, onError));
+
+        public void StartVelmora() => Starts++;
+    }
+
+    private sealed record Request(string Call, Action Succeed, Action<string> Fail);
+}

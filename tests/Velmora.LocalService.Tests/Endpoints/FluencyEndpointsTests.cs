@@ -1,0 +1,242 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Velmora.LocalService.Tests.Endpoints;
+
+public sealed class FluencyEndpointsTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+    private ServiceClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _service = await ServiceFixture.StartAsync();
+        _client = _service.NewClient();
+        await _client.RegisterAsync("mila");
+    }
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    [Fact]
+    public async Task The_focus_list_takes_the_empty_json_text_and_shows_a_self_chosen_focus()
+    {
+        var empty = await _client.PostAsync("/zentrel/fluency/list_fluency_focuses_v2", "\"\"");
+        var bad = await _client.PostAsync("/zentrel/fluency/set_self_fluency_focus", new { Focus = 9 });
+        var set = await _client.PostAsync("/zentrel/fluency/set_self_fluency_focus", new { Focus = 2 });
+
+        Assert.True(empty.Success, empty.Text);
+        Assert.Empty(empty.Data!["listFluencyFocuses"]!["Entries"]!);
+        Assert.False(bad.Success);
+        Assert.Equal(2, Assert.Single(set.Data!["listFluencyFocuses"]!["Entries"]!).Value<int>("Focus"));
+    }
+
+    [Fact]
+    public async Task The_blue_light_rises_per_batch_of_trials_up_to_100_and_a_restart_clears_it()
+    {
+        var percents = new List<int>();
+        for (var i = 0; i < 5; i++)
+        {
+            var reply = await PutTrials(Trials((2, 3, "ADD", 5, 900)));
+            percents.Add(reply.Data!.Value<int>("blueLightPercent"));
+        }
+
+        var notText = await _client.PostAsync("/zentrel/fluency/put_fluency_trials", new { InstructorId = 0, Results = new[] { 1 } });
+        await _client.PostAsync("/zentrel/fluency/restart_fluency_session", new { InstructorId = 0 });
+        var after = await _client.PostAsync("/zentrel/fluency/get_fluency_session", new { InstructorId = 0 });
+
+        Assert.Equal([25, 50, 75, 100, 100], percents);
+        Assert.False(notText.Success);
+        Assert.Equal(0, after.Data!.Value<int>("blueLightPercent"));
+    }
+
+    [Fact]
+    public async Task The_quiz_player_state_is_kept_as_sent()
+    {
+        var none = await _client.PostAsync("/zentrel/rorezeda/load", new { ApiRequirement = "0.0.1", Version = 1 });
+        var saved = await _client.PostAsync("/zentrel/rorezeda/save", """{"ApiRequirement":"0.0.1","Version":1,"Data":{"gameId":"g1","round":2,"complete":false,"questionKey":"3_7","originalStartedAt":"2026-03-02T09:00:00Z"}}""");
+        var loaded = await _client.PostAsync("/zentrel/rorezeda/load", new { ApiRequirement = "0.0.1", Version = 1 });
+
+        Assert.Equal(Newtonsoft.Json.Linq.JTokenType.Null, none.Data!["data"]!.Type);
+        Assert.True(saved.Data!.Value<bool>("success"));
+        Assert.Contains("""{"gameId":"g1","round":2,"complete":false,"questionKey":"3_7","originalStartedAt":"2026-03-02T09:00:00Z"}""", loaded.Text);
+    }
+
+    private Task<Reply> PutTrials(string results, string gameType = "PRACTICE") =>
+        _client.PostAsync("/zentrel/fluency/put_fluency_trials", new { InstructorId = "0", Results = results, GameType = gameType });
+
+    private Task<Reply> Activity(string? instructorId = null) =>
+        _client.PostAsync("/zentrel/fluency/get_fluency_session_activity", new { InstructorId = instructorId });
+
+    /// <summary>The kit's results text for trials (a, b, op, answer or null, latency).</summary>
+    private static string Trials(params (int A, int B, string Op, int? Answer, int LatencyMs)[] trials) =>
+        new JObject
+        {
+            ["trials"] = new JArray(trials.Select(t => new JObject
+            {
+                ["a"] = t.A, ["b"] = t.B, ["op"] = t.Op, ["startTime"] = "2026-03-02T09:00:00.000Z", ["latencyMs"] = t.LatencyMs, ["answer"] = t.Answer,
+            })),
+        }.ToString(Formatting.None);
+
+    private static int Right(JToken fact) => fact.Value<string>("op") switch
+    {
+        "ADD" => fact.Value<int>("a") + fact.Value<int>("b"),
+        "SUB" => fact.Value<int>("a") - fact.Value<int>("b"),
+        "MUL" => fact.Value<int>("a") * fact.Value<int>("b"),
+        _ => fact.Value<int>("a") / fact.Value<int>("b"),
+    };
+
+    // Progress follows what the trials show: only answers that are right and within the player's
+    // input time (5 s until typing measured it) plus 3 s count; typing counts once it measured the speed.
+    [Theory]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":7},{"a":7,"b":4,"op":"SUB","latencyMs":900,"answer":3}]}""", 25)]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":8},{"a":7,"b":4,"op":"SUB","latencyMs":900,"answer":4}]}""", 0)]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":9000,"answer":7}]}""", 0)]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":null}]}""", 0)]
+    [InlineData("""{"trials":[{"a":6,"b":7,"op":"MUL","latencyMs":900,"answer":42},{"a":42,"b":7,"op":"DIV","latencyMs":900,"answer":5}]}""", 12)]
+    [InlineData("""{"inputLatencyMs":1200}""", 25)]
+    public async Task A_batch_raises_the_blue_light_by_its_right_and_quick_answers_not_by_its_count(string results, int percent)
+    {
+        var reply = await PutTrials(results);
+
+        Assert.True(reply.Success, reply.Text);
+        Assert.Equal(percent, reply.Data!.Value<int>("blueLightPercent"));
+    }
+
+    [Theory]
+    [InlineData("""[{"a":2,"b":3}]""")]
+    [InlineData("""{"trials":[]}""")]
+    [InlineData("""{"trials":[{"a":"3","b":4,"op":"ADD","latencyMs":900,"answer":7}]}""")]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"POW","latencyMs":900,"answer":7}]}""")]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900}]}""")]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":-1,"answer":7}]}""")]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":7,"answer":8}]}""")]
+    [InlineData("""{"inputLatencyMs":0}""")]
+    [InlineData("""{"inputLatencyMs":"fast"}""")]
+    [InlineData("not json")]
+    public async Task Malformed_results_are_a_bad_request_and_record_nothing(string results)
+    {
+        var reply = await PutTrials(results);
+        var statuses = await _client.PostAsync("/zentrel/fluency/get_fluency_fact_progress_statuses", new { ApiRequirement = "0.0.1" });
+        var session = await _client.PostAsync("/zentrel/fluency/get_fluency_session", new { InstructorId = "0" });
+
+        Assert.Equal("bad_request", reply.Error);
+        Assert.Empty(statuses.Data!["add"]!);
+        Assert.Equal(0, session.Data!.Value<int>("blueLightPercent"));
+    }
+
+    [Fact]
+    public async Task Fact_statuses_follow_each_facts_latest_trial_and_name_each_fact_once()
+    {
+        await PutTrials(Trials((3, 4, "ADD", 7, 900), (7, 4, "SUB", 2, 900), (6, 7, "MUL", 42, 900), (9, 9, "ADD", 18, 900)));
+        await PutTrials(Trials((9, 9, "ADD", 17, 900)));
+
+        var reply = await _client.PostAsync("/zentrel/fluency/get_fluency_fact_progress_statuses", new { ApiRequirement = "0.0.1" });
+
+        static string Row(JToken s) => $"{s["a"]}_{s["b"]}_{s["op"]}:{s["status"]}";
+        // op: ADD 0, SUB 3, MUL 2; status: FLUENT 0, NOT_FLUENT 1.
+        Assert.Equal(["3_4_0:0", "7_4_3:1", "9_9_0:1"], reply.Data!["add"]!.Select(Row));
+        Assert.Equal(["6_7_2:0"], reply.Data!["mul"]!.Select(Row));
+    }
+
+    [Fact]
+    public async Task The_activities_go_from_typing_to_assessing_establishing_and_practising_in_the_kits_shape()
+    {
+        await _client.PostAsync("/zentrel/fluency/set_self_fluency_focus", new { Focus = 5 });
+        var typing = (await Activity()).Data!;
+        await PutTrials("""{"inputLatencyMs":1500}""", "TYPING");
+
+        // Assess every fact of the focus (addition to 5), getting 4 + 1 wrong once.
+        var assessed = new List<JToken>();
+        var activity = (await Activity()).Data!;
+        while (activity.Value<string>("gameType") == "ASSESS")
+        {
+            var facts = activity["facts"]!.ToList();
+            assessed.AddRange(facts);
+            await PutTrials(Trials([.. facts.Select(f => (f.Value<int>("a"), f.Value<int>("b"), f.Value<string>("op")!,
+                (int?)(f.ToString(Formatting.None) == """{"a":4,"b":1,"op":"ADD"}""" ? 6 : Right(f)), 900))]));
+            activity = (await Activity()).Data!;
+        }
+
+        var establish = activity;
+        await PutTrials(Trials((4, 1, "ADD", 5, 900)));
+        var practice = (await Activity()).Data!;
+
+        Assert.Equal("""{"gameType":"TYPING","version":"1.0.0","latencyThresholdMs":5000,"minCorrect":10,"startRange":0,"endRange":19}""", typing.ToString(Formatting.None));
+        Assert.Equal(72, assessed.Select(f => f.ToString(Formatting.None)).Distinct().Count());
+        Assert.All(assessed, f => Assert.True(f.Value<int>("a") <= 10 && f.Value<int>("b") <= 5 && f.Value<string>("op") is "ADD" or "SUB"));
+        Assert.Equal(["gameType", "version", "concept", "factFamilies", "facts", "targetFacts"], establish.Children<JProperty>().Select(p => p.Name));
+        Assert.Equal(("ESTABLISH", "1.0.0", "ADDITION"), (establish.Value<string>("gameType"), establish.Value<string>("version"), establish.Value<string>("concept")));
+        Assert.Equal("""[{"a":4,"b":1,"op":"ADD"}]""", establish["targetFacts"]!.ToString(Formatting.None));
+        Assert.Contains("""{"a":5,"b":4,"op":"SUB"}""", establish["factFamilies"]![0]!["factFamily"]!.Select(f => f.ToString(Formatting.None)));
+        Assert.Equal("PRACTICE", practice.Value<string>("gameType"));
+        Assert.Equal(practice["targetFacts"]!, practice["facts"]!.Take(practice["targetFacts"]!.Count()), JToken.EqualityComparer);
+    }
+
+    [Fact]
+    public async Task The_teachers_of_the_class_are_instructors_with_the_focus_they_chose()
+    {
+        var teacherRow = _service.Host.Accounts.CreateAccount("ms.bee", "hive keeper", "teacher", "Ms Bee")!;
+        var teacher = _service.NewClient();
+        await teacher.LoginAsync("ms.bee", "hive keeper");
+        await teacher.PostAsync("/zentrel/fluency/set_self_fluency_focus", new { Focus = 3 });
+        var outside = await _client.PostAsync("/zentrel/fluency/list_fluency_focuses_v2", "\"\"");
+        await _client.PostAsync("/zentrel/assignment/join_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacherRow.BuddyCode });
+        await PutTrials("""{"inputLatencyMs":1500}""", "TYPING");
+
+        var inClass = await _client.PostAsync("/zentrel/fluency/list_fluency_focuses_v2", "\"\"");
+        var teachersActivity = (await Activity(teacherRow.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))).Data!;
+        var ownActivity = (await Activity()).Data!;
+        await _client.PostAsync("/zentrel/assignment/leave_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacherRow.BuddyCode });
+        var left = await _client.PostAsync("/zentrel/fluency/list_fluency_focuses_v2", "\"\"");
+
+        Assert.Empty(outside.Data!["listFluencyFocuses"]!["Entries"]!);
+        var entry = Assert.Single(inClass.Data!["listFluencyFocuses"]!["Entries"]!);
+        Assert.Equal((3, teacherRow.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)), (entry.Value<int>("Focus"), entry["InstructorUser"]!.Value<string>("Id")));
+        Assert.All(teachersActivity["facts"]!, f => Assert.True(f.Value<string>("op") is "MUL" or "DIV"));
+        Assert.All(ownActivity["facts"]!, f => Assert.True(f.Value<string>("op") is "ADD" or "SUB"));
+        Assert.Empty(left.Data!["listFluencyFocuses"]!["Entries"]!);
+    }
+}
+
+public sealed class FluencyDevelopmentResetTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+
+    public async Task InitializeAsync() => _service = await ServiceFixture.StartAsync(options => options.EnvironmentName = "Development");
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    [Fact]
+    public async Task The_development_reset_deletes_the_callers_fluency_data_and_nothing_of_anyone_else()
+    {
+        var results = """{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":7}]}""";
+        var players = new List<(ServiceClient Client, long Id)>();
+        foreach (var name in new[] { "mila", "nika" })
+        {
+            var client = _service.NewClient();
+            var id = (await client.RegisterAsync(name)).Data!.Value<long>("UserId");
+            await client.PostAsync("/zentrel/fluency/set_self_fluency_focus", new { Focus = 2 });
+            await client.PostAsync("/zentrel/fluency/put_fluency_trials", new { InstructorId = "0", Results = """{"inputLatencyMs":1500}""", GameType = "TYPING" });
+            await client.PostAsync("/zentrel/fluency/put_fluency_trials", new { InstructorId = "0", Results = results, GameType = "ASSESS" });
+            await client.PostAsync("/zentrel/dynamic_state/save_user_state", $$$"""{"Key":"qel.flu.prac_pond_{{{id}}}","Version":0,"Data":{"level":3}}""");
+            players.Add((client, id));
+        }
+
+        var (mila, milaId) = players[0];
+        var (nika, nikaId) = players[1];
+        var reset = await mila.PostAsync("/zentrel/fluency/dangerously-permanently-delete-all-my-fluency-data", new { ApiRequirement = "0.0.1" });
+
+        async Task<(int Statuses, int Focuses, int Light, string? Game, bool HasPractice)> Fluency(ServiceClient client, long id) => (
+            (await client.PostAsync("/zentrel/fluency/get_fluency_fact_progress_statuses", new { ApiRequirement = "0.0.1" })).Data!["add"]!.Count()
+                + (await client.PostAsync("/zentrel/fluency/get_fluency_fact_progress_statuses", new { ApiRequirement = "0.0.1" })).Data!["mul"]!.Count(),
+            (await client.PostAsync("/zentrel/fluency/list_fluency_focuses_v2", "\"\"")).Data!["listFluencyFocuses"]!["Entries"]!.Count(),
+            (await client.PostAsync("/zentrel/fluency/get_fluency_session", new { InstructorId = "0" })).Data!.Value<int>("blueLightPercent"),
+            (await client.PostAsync("/zentrel/fluency/get_fluency_session_activity", new { InstructorId = "0" })).Data!.Value<string>("gameType"),
+            (await client.PostAsync("/zentrel/dynamic_state/get_user_state", new { Key = $"qel.flu.prac_pond_{id}", Version = 0 })).Data!["State"]!["data"]!.Type != JTokenType.Null);
+
+        Assert.True(reset.Success, reset.Text);
+        Assert.False(string.IsNullOrEmpty(reset.Message));
+        Assert.Equal((0, 0, 0, "TYPING", false), await Fluency(mila, milaId));
+        Assert.Equal((1, 1, 50, "ASSESS", true), await Fluency(nika, nikaId));
+    }
+}
