@@ -122,6 +122,19 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(red > 0, "The ray is not drawn.");
     }
 
+    [Fact]
+    public void A_wireframe_camera_at_a_quarter_of_the_resolution_leaves_the_ground_open_and_the_caption_sharp()
+    {
+        var shot = ShootVisualScene("physics-wireframe");
+        // Where the solid course shows green ground, only the sky shows between the edges.
+        var spots = new[] { (300, 500), (700, 500), (1000, 480), (150, 480), (1100, 500) };
+        var sky = spots.Select(p => Pixel(shot, p.Item1, p.Item2)).Count(c => c.B > c.G && c.B > c.R + 40);
+        Assert.True(sky >= 3, $"The ground is filled in: {sky} of {spots.Length} spots show the sky.");
+        // The UI is drawn after the stretched view, over it.
+        var strip = Pixel(shot, 1000, 700);
+        Assert.True(strip.R < 60 && strip.G < 60, $"The caption strip is not on top: {strip}");
+    }
+
     [Theory]
     [InlineData("--scene", "Nowhere", "Nowhere")]
     [InlineData("--frames", "many", "--frames")]

@@ -7,7 +7,9 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class RenderSettings
 {
-    private readonly Dictionary<string, float> _globals = new(StringComparer.Ordinal);
+    // Kept in a list (for the backend to walk without an enumerator) with an index by name.
+    private readonly List<KeyValuePair<string, float>> _globals = new();
+    private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private float _renderScale = 1f;
     private float _shadowDistance = 50f;
 
@@ -44,14 +46,20 @@ public sealed class RenderSettings
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A shader value must be finite.");
-        _globals[name] = value;
+        if (_index.TryGetValue(name, out var i))
+        {
+            _globals[i] = new(name, value);
+            return;
+        }
+        _index[name] = _globals.Count;
+        _globals.Add(new(name, value));
     }
 
     /// <summary>The global float of this name, or <paramref name="fallback"/> when none was set.</summary>
-    public float GetGlobalFloat(string name, float fallback = 0f) => _globals.TryGetValue(name, out var v) ? v : fallback;
+    public float GetGlobalFloat(string name, float fallback = 0f) => _index.TryGetValue(name, out var i) ? _globals[i].Value : fallback;
 
-    public bool HasGlobalFloat(string name) => _globals.ContainsKey(name);
+    public bool HasGlobalFloat(string name) => _index.ContainsKey(name);
 
-    /// <summary>Every global float set so far, for the backend.</summary>
-    public IReadOnlyDictionary<string, float> GlobalFloats => _globals;
+    /// <summary>Every global float set so far, in the order first set.</summary>
+    public ReadOnlySpan<KeyValuePair<string, float>> GlobalFloats => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_globals);
 }

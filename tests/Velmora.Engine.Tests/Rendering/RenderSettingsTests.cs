@@ -33,6 +33,24 @@ public class RenderSettingsTests
         Assert.Throws<ArgumentException>(() => cam.ProjectionOverride = new Matrix4x4());
     }
 
+    [Fact]
+    public void Each_frame_carries_the_settings_and_each_pass_its_cameras_wireframe_switch()
+    {
+        using var host = new TestHost();
+        var a = new SceneObject("a").Add<Camera>();
+        var b = new SceneObject("b").Add<Camera>();
+        b.Depth = 1;
+        b.Wireframe = true;
+        host.Render.Settings.RenderScale = 0.5f;
+        host.Render.Settings.SetGlobalFloat("_ClipHeightWS", 3);
+        host.Step();
+        var frame = host.Render.Frame;
+        Assert.Equal(0.5f, frame.Settings.RenderScale);
+        Assert.Equal(3f, frame.Settings.GetGlobalFloat("_ClipHeightWS"));
+        Assert.Equal([false, true], frame.Passes.Select(p => p.Wireframe));
+        _ = a;
+    }
+
     [Theory]
     [InlineData(0.1f, 30f, true)]
     [InlineData(0.1f, 0.05f, false)] // far before near
@@ -72,7 +90,7 @@ public class RenderSettingsTests
         Assert.Equal(12f, s.ShadowDistance);
         Assert.Equal(2.5f, s.GetGlobalFloat("_ClipHeightWS"));
         Assert.Equal(-1f, s.GetGlobalFloat("_Missing", -1));
-        Assert.Single(s.GlobalFloats);
+        Assert.Equal(1, s.GlobalFloats.Length);
         Assert.Throws<ArgumentOutOfRangeException>(() => s.RenderScale = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => s.RenderScale = 1.5f);
         Assert.Throws<ArgumentOutOfRangeException>(() => s.ShadowDistance = -1);

@@ -66,6 +66,16 @@ public static class PhysicsScenes
         return overlay;
     }
 
+    /// <summary>The same course at a quarter of the window's resolution, its camera drawing edges only; the caption stays sharp.</summary>
+    public static UiRoot CourseWireframe()
+    {
+        var root = Course();
+        var host = EngineContext.Require();
+        host.Render.Settings.RenderScale = 0.25f;
+        host.Render.Cameras[0].Wireframe = true;
+        return root;
+    }
+
     private static void Walk(CharacterMover m, Vector3 delta, List<Vector3> path)
     {
         m.Move(delta);
