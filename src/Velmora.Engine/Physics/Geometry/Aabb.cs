@@ -43,6 +43,16 @@ internal readonly struct Aabb
     public Bounds ToBounds() => Bounds.FromMinMax(Min, Max);
 
     /// <summary>
+    /// Grown by a hair relative to the coordinates. Tree leaves are stored so: a ray lying exactly in a
+    /// face plane then still reaches the shape, which decides; the tree only has to be sure not to miss.
+    /// </summary>
+    public Aabb Padded()
+    {
+        var pad = (Vector3.Abs(Min) + Vector3.Abs(Max) + Vector3.One) * 1e-6f;
+        return new Aabb(Min - pad, Max + pad);
+    }
+
+    /// <summary>
     /// Slab test of the ray <c>o + t·d</c>, t in [0, <paramref name="maxT"/>], against the box grown by
     /// <paramref name="grow"/> on every side; <paramref name="enter"/> is where the ray gets in.
     /// <paramref name="invD"/> comes from <see cref="InverseDirection"/>, which keeps it finite, so a ray
@@ -50,11 +60,8 @@ internal readonly struct Aabb
     /// </summary>
     public bool RayEnters(Vector3 o, Vector3 invD, float maxT, Vector3 grow, out float enter)
     {
-        // A hair of padding, relative to the coordinates, keeps a ray lying exactly in a face plane inside:
-        // the tree only has to be sure not to miss; the shapes decide.
-        var pad = grow + (Vector3.Abs(Min) + Vector3.Abs(Max) + Vector3.One) * 1e-6f;
-        var t1 = (Min - pad - o) * invD;
-        var t2 = (Max + pad - o) * invD;
+        var t1 = (Min - grow - o) * invD;
+        var t2 = (Max + grow - o) * invD;
         var near = Vector3.Min(t1, t2);
         var far = Vector3.Max(t1, t2);
         enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0));

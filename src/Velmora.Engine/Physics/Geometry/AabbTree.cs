@@ -40,7 +40,7 @@ internal sealed class AabbTree
     {
         var leaf = Allocate();
         ref var n = ref _nodes[leaf];
-        n.Box = box;
+        n.Box = box.Padded();
         n.Item = item;
         n.Height = 0;
         n.Left = n.Right = Null;
@@ -61,7 +61,7 @@ internal sealed class AabbTree
     {
         if (_nodes[proxy].Box.Contains(tight)) return false;
         RemoveLeaf(proxy);
-        _nodes[proxy].Box = tight.Inflated(margin);
+        _nodes[proxy].Box = tight.Inflated(margin).Padded();
         InsertLeaf(proxy);
         return true;
     }
