@@ -64,7 +64,9 @@ public class ProgressWorld
     /// <summary>The experience within the level, or null before the session has told it.</summary>
     public virtual int? Xp => PlatformConnection.GetXp();
 
-    public virtual void SetLevel(int level, Action<string> onError) => PlatformConnection.SetLevel(level, null, onError);
+    // The gateway raises its level-changed event from the completion, so one is always passed.
+    public virtual void SetLevel(int level, Action<string> onError) =>
+        PlatformConnection.SetLevel(level, PlatformConnection.Instance is null ? null : new Qel.ReferenceCallback(PlatformConnection.Instance, () => { }), onError);
 
     public virtual void SetXp(int xp, Action? onDone, Action<string> onError) =>
         PlatformConnection.SetXp(xp, onDone is null || PlatformConnection.Instance is null ? null : new Qel.ReferenceCallback(PlatformConnection.Instance, onDone), onError);

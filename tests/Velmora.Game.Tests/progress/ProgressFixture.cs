@@ -99,6 +99,10 @@ public sealed class TestProgressWorld : ProgressWorld
 
     public override long UserId => 42;
 
+    public bool VerifiedParent { get; set; }
+
+    public override bool HasVerifiedParent() => VerifiedParent;
+
     public override string ReadReminder(string key) => Reminders.GetValueOrDefault(key, "");
 
     public override void WriteReminder(string key, string value)
