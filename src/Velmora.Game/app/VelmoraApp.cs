@@ -53,6 +53,7 @@ public static class VelmoraApp
         ArgumentNullException.ThrowIfNull(start);
         LoadingManager.Reset();
         PlatformConnection.ResetStatics();
+        Qel.Adventure.ProgressSetup.ResetStatics();
         // Logging, profiling and the main-thread dispatcher come first: everything else uses them. Made
         // here, outside any scene build, so the dispatcher's object lands in the kept set at once.
         host.MakeCurrent();
@@ -68,6 +69,7 @@ public static class VelmoraApp
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
         new SceneObject("GameOptions").Add<GameOptions>();
+        Qel.Adventure.ProgressSetup.AddLastingStores();
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
         if (start.StartScene is { } only)
         {
