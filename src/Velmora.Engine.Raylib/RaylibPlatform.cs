@@ -77,6 +77,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     public void SetClipboardText(string text) => Rl.SetClipboardText(text);
 
+    public void SetFullScreen(bool fullScreen)
+    {
+        if (Rl.IsWindowFullscreen() != fullScreen) Rl.ToggleFullscreen();
+    }
+
     /// <summary>Draws the last frame again and saves it before presenting, so the PNG is exactly what was shown.</summary>
     public bool SaveScreenshot(string path)
     {
