@@ -40,24 +40,16 @@ public sealed class ProgressSessionTests : CallsFixture
         StepUntil(() => _sessions > before && PlatformConnection.IsReady, "a new session start");
     }
 
-    // Waits until the service holds the text the store would write now.
+    // Waits until the service holds the text the store would write now. A load that finds no record
+    // yet fails inside the record client, so the question is asked again every 20 frames.
     private void UntilStored(Action<Action<string?>> load, string expected, string what)
     {
         string? held = null;
-        var asked = false;
+        var frame = 0;
         StepUntil(() =>
         {
             if (held == expected) return true;
-            if (!asked)
-            {
-                asked = true;
-                load(text =>
-                {
-                    held = text;
-                    asked = false;
-                });
-            }
-
+            if (frame++ % 20 == 0) load(text => held = text);
             return false;
         }, what);
     }
