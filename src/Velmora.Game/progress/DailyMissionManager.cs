@@ -150,10 +150,11 @@ public sealed class DailyMissionManager : Component
         }
     }
 
+    // An empty draw (a build without a mission catalogue) has nothing worth writing over the record.
     private void DrawDay()
     {
         _currentDailyMissions.AddRange(DailyMissionData.Draw(ProgressWorld.Current.NewRandom()));
-        Save();
+        if (_currentDailyMissions.Count > 0) Save();
     }
 
     private void MarkCompleted()

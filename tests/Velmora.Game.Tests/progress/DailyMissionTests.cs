@@ -72,6 +72,15 @@ public sealed class DailyMissionTests : ProgressFixture
     }
 
     [Fact]
+    public void Without_a_catalogue_the_day_is_empty_and_nothing_is_written()
+    {
+        _missions.DailyMissionData = new DailyMissionData();
+        StartSession();
+        Assert.Empty(Day);
+        Assert.Empty(World.SavesOf(ProgressRecord.DailyMissions));
+    }
+
+    [Fact]
     public void Collecting_pays_once_and_is_stored()
     {
         StartSession();
