@@ -44,29 +44,17 @@ public sealed class Achievement
 }
 
 /// <summary>The achievement catalogue, looked up by id.</summary>
-public sealed class AchievementsData
+public sealed class AchievementsData : Catalogue<AchievementId, Achievement>
 {
-    private Dictionary<AchievementId, Achievement>? _cache;
-
     public IReadOnlyList<Achievement?> Achievements { get; init; } = [];
 
-    public Achievement? GetAchievement(AchievementId id)
-    {
-        _cache ??= Build();
-        if (_cache.TryGetValue(id, out var found)) return found;
-        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Achievement {0} was not found in the cache!", (uint)id));
-        return null;
-    }
+    protected override string NotFoundFormat => "Achievement {0} was not found in the cache!";
 
-    public void ClearCache() => _cache = null;
+    protected override IEnumerable<Achievement?> Items => Achievements;
 
-    private Dictionary<AchievementId, Achievement> Build()
-    {
-        var map = new Dictionary<AchievementId, Achievement>();
-        foreach (var a in Achievements)
-            if (a is not null) map[a.Id] = a;
-        return map;
-    }
+    protected override AchievementId IdOf(Achievement item) => item.Id;
+
+    public Achievement? GetAchievement(AchievementId id) => Find(id);
 }
 
 /// <summary>Where a player stands on one achievement.</summary>

@@ -10,7 +10,7 @@ namespace Qel.Adventure;
 /// start), tiers collected by the player (the only stored part) and their rewards. Kept across
 /// scene loads; the static calls answer neutrally without an instance.
 /// </summary>
-public sealed class AchievementsManager : Component
+public sealed class AchievementsManager : StatsFollowingStore<AchievementsManager>
 {
     private const string NoInstance = "AchievementManager does not exist";
     private const string NotInitialized = "[AchievementsManager] Not initialized";
@@ -20,8 +20,6 @@ public sealed class AchievementsManager : Component
     private readonly List<Achievement> _currentAchievements = new();
     private bool _initialized;
     private bool _readOnly;
-
-    public static AchievementsManager? Instance { get; private set; }
 
     public static event Action<Achievement>? AchievementCompleted;
 
@@ -36,15 +34,15 @@ public sealed class AchievementsManager : Component
 
     // ---- static facade ----
 
-    public static IReadOnlyList<Achievement>? CurrentAchievements => With(m => (IReadOnlyList<Achievement>?)m._currentAchievements, null);
+    public static IReadOnlyList<Achievement>? CurrentAchievements => With(NoInstance, m => (IReadOnlyList<Achievement>?)m._currentAchievements, null);
 
     public static AchievementStatus? GetAchievementStatus(AchievementId id) =>
-        With(m => m.Status(id), new AchievementStatus(0, 0, 0, null, null, null));
+        With(NoInstance, m => m.Status(id), new AchievementStatus(0, 0, 0, null, null, null));
 
-    public static bool CollectAchievement(AchievementId id) => With(m => m.Collect(id, true), false);
+    public static bool CollectAchievement(AchievementId id) => With(NoInstance, m => m.Collect(id, true), false);
 
     /// <summary>Collects each in turn and saves once; the ids that could not be collected, or null.</summary>
-    public static List<AchievementId>? CollectAchievements(IReadOnlyList<AchievementId> ids) => With(m =>
+    public static List<AchievementId>? CollectAchievements(IReadOnlyList<AchievementId> ids) => With(NoInstance, m =>
     {
         List<AchievementId>? failed = null;
         foreach (var id in ids)
@@ -53,9 +51,9 @@ public sealed class AchievementsManager : Component
         return failed;
     }, ids.ToList());
 
-    public static bool HasUncollectedAchievements => With(m => m.HasUncollected(), false);
+    public static bool HasUncollectedAchievements => With(NoInstance, m => m.HasUncollected(), false);
 
-    public static void ResetAchievements() => With(m =>
+    public static void ResetAchievements() => With(NoInstance, m =>
     {
         m._completedAchievementTiers.Clear();
         m._collectedAchievementTiers.Clear();
@@ -64,52 +62,9 @@ public sealed class AchievementsManager : Component
         return true;
     }, false);
 
-    private static T With<T>(Func<AchievementsManager, T> action, T neutral)
-    {
-        if (Instance is null)
-        {
-            Log.Warning(NoInstance);
-            return neutral;
-        }
-
-        return action(Instance);
-    }
-
     // ---- lifecycle ----
 
-    protected override void Created()
-    {
-        if (Instance is not null && Instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        Instance = this;
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-    }
-
-    protected override void Enabled()
-    {
-        if (Instance != this) return;
-        PlayerStatsManager.Initialized += HandleStatsInitialized;
-        PlayerStatsManager.StatChanged += HandleStatChanged;
-        PlatformConnection.OnLoggedOut += HandleLoggedOut;
-    }
-
-    protected override void Disabled()
-    {
-        PlayerStatsManager.Initialized -= HandleStatsInitialized;
-        PlayerStatsManager.StatChanged -= HandleStatChanged;
-        PlatformConnection.OnLoggedOut -= HandleLoggedOut;
-    }
-
-    protected override void Destroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    private void HandleStatsInitialized()
+    protected override void HandleStatsInitialized()
     {
         Log.Info("[AchievementsManager] OnPlayerStatsInitialized; Initializing");
         Cleanup();
@@ -122,7 +77,7 @@ public sealed class AchievementsManager : Component
         ProgressWorld.Current.SetAchievementsBadge(HasUncollected());
     }
 
-    private void HandleLoggedOut()
+    protected override void HandleLoggedOut()
     {
         Log.Info("[AchievementsManager] OnLoggedOut; Cleaning up");
         Cleanup();
@@ -163,7 +118,7 @@ public sealed class AchievementsManager : Component
         }
     }
 
-    private void HandleStatChanged(PlayerStatChange change)
+    protected override void HandleStatChanged(PlayerStatChange change)
     {
         if (!_initialized) return;
         var changed = false;
@@ -270,7 +225,7 @@ public sealed class AchievementsManager : Component
 
     internal static void ResetStatics()
     {
-        Instance = null;
+        ForgetInstance();
         AchievementCompleted = null;
         AchievementCollected = null;
     }

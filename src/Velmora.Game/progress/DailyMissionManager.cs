@@ -9,7 +9,7 @@ namespace Qel.Adventure;
 /// collected for coins. The day changes when the statistics store says so at a session start.
 /// Kept across scene loads; the static calls answer neutrally without an instance.
 /// </summary>
-public sealed class DailyMissionManager : Component
+public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManager>
 {
     public const DailyMissionId AllCollectedMissionId = DailyMissionId.ALL_DAILY_MISSIONS_COLLECTED;
     private const string NoInstance = "DailyMissionManager does not exist";
@@ -20,8 +20,6 @@ public sealed class DailyMissionManager : Component
     private readonly List<DailyMission> _currentDailyMissions = new();
     private bool _initialized;
     private bool _readOnly;
-
-    public static DailyMissionManager? Instance { get; private set; }
 
     public static event Action<DailyMission>? DailyMissionProgress;
 
@@ -34,17 +32,17 @@ public sealed class DailyMissionManager : Component
     /// <summary>Whether the stored record could not be read, so nothing is collected or saved this session.</summary>
     public bool IsReadOnly => _readOnly;
 
-    public static IReadOnlyList<DailyMission>? CurrentDailyMissions => With(m => (IReadOnlyList<DailyMission>?)m._currentDailyMissions, null);
+    public static IReadOnlyList<DailyMission>? CurrentDailyMissions => With(NoInstance, m => (IReadOnlyList<DailyMission>?)m._currentDailyMissions, null);
 
-    public static DailyMissionStatus? GetDailyMissionStatus(DailyMissionId id) => With(m => m.Status(id), new DailyMissionStatus(0, 0, 0, false, false));
+    public static DailyMissionStatus? GetDailyMissionStatus(DailyMissionId id) => With(NoInstance, m => m.Status(id), new DailyMissionStatus(0, 0, 0, false, false));
 
-    public static void CollectDailyMission(DailyMissionId id) => With(m =>
+    public static void CollectDailyMission(DailyMissionId id) => With(NoInstance, m =>
     {
         m.Collect(id);
         return true;
     }, false);
 
-    public static void ResetDailyMissions() => With(m =>
+    public static void ResetDailyMissions() => With(NoInstance, m =>
     {
         m.Cleanup();
         m.DrawDay();
@@ -56,50 +54,7 @@ public sealed class DailyMissionManager : Component
     /// <summary>Whether the mission is in today's collected set.</summary>
     public static bool IsCollected(DailyMissionId id) => Instance?._collectedDailyMissions.Contains(id) ?? false;
 
-    private static T With<T>(Func<DailyMissionManager, T> action, T neutral)
-    {
-        if (Instance is null)
-        {
-            Log.Warning(NoInstance);
-            return neutral;
-        }
-
-        return action(Instance);
-    }
-
-    protected override void Created()
-    {
-        if (Instance is not null && Instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        Instance = this;
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-    }
-
-    protected override void Enabled()
-    {
-        if (Instance != this) return;
-        PlayerStatsManager.Initialized += HandleStatsInitialized;
-        PlayerStatsManager.StatChanged += HandleStatChanged;
-        PlatformConnection.OnLoggedOut += HandleLoggedOut;
-    }
-
-    protected override void Disabled()
-    {
-        PlayerStatsManager.Initialized -= HandleStatsInitialized;
-        PlayerStatsManager.StatChanged -= HandleStatChanged;
-        PlatformConnection.OnLoggedOut -= HandleLoggedOut;
-    }
-
-    protected override void Destroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    private void HandleStatsInitialized()
+    protected override void HandleStatsInitialized()
     {
         Log.Info("[DailyMissionManager] OnPlayerStatsInitialized; Initializing");
         Cleanup();
@@ -117,7 +72,7 @@ public sealed class DailyMissionManager : Component
         _initialized = true;
     }
 
-    private void HandleLoggedOut()
+    protected override void HandleLoggedOut()
     {
         Log.Info("[DailyMissionManager] OnLoggedOut; Cleaning up");
         Cleanup();
@@ -163,7 +118,7 @@ public sealed class DailyMissionManager : Component
             if ((PlayerStatsManager.GetDailyStat(m.StatId) ?? 0) >= m.StatThreshold) _completedDailyMissions.Add(m.Id);
     }
 
-    private void HandleStatChanged(PlayerStatChange change)
+    protected override void HandleStatChanged(PlayerStatChange change)
     {
         if (!_initialized) return;
         var completed = false;
@@ -234,7 +189,7 @@ public sealed class DailyMissionManager : Component
 
     internal static void ResetStatics()
     {
-        Instance = null;
+        ForgetInstance();
         DailyMissionProgress = null;
         DailyMissionCompleted = null;
         DailyMissionCollected = null;

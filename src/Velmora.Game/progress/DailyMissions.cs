@@ -24,29 +24,17 @@ public sealed class DailyMission
 }
 
 /// <summary>The mission catalogue, looked up by id.</summary>
-public sealed class DailyMissionData
+public sealed class DailyMissionData : Catalogue<DailyMissionId, DailyMission>
 {
-    private Dictionary<DailyMissionId, DailyMission>? _cache;
-
     public IReadOnlyList<DailyMission?> DailyMissions { get; init; } = [];
 
-    public DailyMission? GetDailyMission(DailyMissionId id)
-    {
-        _cache ??= Build();
-        if (_cache.TryGetValue(id, out var found)) return found;
-        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Daily Mission {0} was not found in the cache!", (uint)id));
-        return null;
-    }
+    protected override string NotFoundFormat => "Daily Mission {0} was not found in the cache!";
 
-    public void ClearCache() => _cache = null;
+    protected override IEnumerable<DailyMission?> Items => DailyMissions;
 
-    private Dictionary<DailyMissionId, DailyMission> Build()
-    {
-        var map = new Dictionary<DailyMissionId, DailyMission>();
-        foreach (var m in DailyMissions)
-            if (m is not null) map[m.Id] = m;
-        return map;
-    }
+    protected override DailyMissionId IdOf(DailyMission item) => item.Id;
+
+    public DailyMission? GetDailyMission(DailyMissionId id) => Find(id);
 
     /// <summary>
     /// The day's draw: every enabled mission but mission 1, shuffled, the first three kept, then

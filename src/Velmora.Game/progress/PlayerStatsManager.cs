@@ -11,7 +11,7 @@ namespace Qel.Adventure;
 /// every session start, emptied at logout, saved after changes (deferred changes are collected for
 /// up to 10 s). Kept across scene loads; the static calls answer neutrally without an instance.
 /// </summary>
-public sealed class PlayerStatsManager : Component
+public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
 {
     public const float DeferSeconds = 10f;
     private const string NoInstance = "PlayerStatsManager not initialized yet";
@@ -23,8 +23,6 @@ public sealed class PlayerStatsManager : Component
     private bool _readOnly;
     private float _deferTimeout;
     private static DateTimeOffset? s_sessionTime;
-
-    public static PlayerStatsManager? Instance { get; private set; }
 
     /// <summary>True when the last session start found stored values of an earlier day.</summary>
     public static bool NewDay { get; private set; }
@@ -41,46 +39,46 @@ public sealed class PlayerStatsManager : Component
     public static bool IsInitialized => Instance is { _initialized: true };
 
     public static bool AdjustStatRelative(PlayerStatId id, long delta, bool deferSave = false) =>
-        With(m => m.ChangeStat(id, PlayerStatsData.Relative(delta), deferSave), false);
+        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Relative(delta), deferSave), false);
 
     /// <summary>Applies each pair in order, saving once after the last; returns the pairs that changed nothing, or null.</summary>
     public static List<(PlayerStatId Id, long Delta)>? AdjustStatRelative(IReadOnlyList<(PlayerStatId Id, long Delta)> changes) =>
-        With(m => m.AdjustBatch(changes), null);
+        With(NoInstance, m => m.AdjustBatch(changes), null);
 
     public static bool AdjustStatAbsolute(PlayerStatId id, long value, bool deferSave = false) =>
-        With(m => m.ChangeStat(id, PlayerStatsData.Absolute(value), deferSave), false);
+        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Absolute(value), deferSave), false);
 
     public static bool AdjustStatMinimum(PlayerStatId id, long value, bool deferSave = false) =>
-        With(m => m.ChangeStat(id, PlayerStatsData.Minimum(value), deferSave), false);
+        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Minimum(value), deferSave), false);
 
     public static bool AdjustStatMaximum(PlayerStatId id, long value, bool deferSave = false) =>
-        With(m => m.ChangeStat(id, PlayerStatsData.Maximum(value), deferSave), false);
+        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Maximum(value), deferSave), false);
 
     public static void AdjustStatCompletionSet(PlayerStatId id, long element, int? deleteSize = null, bool deferSave = false) =>
-        With(m =>
+        With(NoInstance, m =>
         {
             m.AddToCompletionSet(id, element, deleteSize, deferSave);
             return true;
         }, false);
 
     public static bool ClearStat(PlayerStatId id, bool deferSave = false) =>
-        With(m => m.ChangeStat(id, PlayerStatsData.Cleared, deferSave), false);
+        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Cleared, deferSave), false);
 
-    public static long? GetLifetimeStat(PlayerStatId id) => With(m => m._stats.GetLifetime(id), null);
+    public static long? GetLifetimeStat(PlayerStatId id) => With(NoInstance, m => m._stats.GetLifetime(id), null);
 
-    public static long? GetDailyStat(PlayerStatId id) => With(m => m._stats.GetDaily(id), null);
+    public static long? GetDailyStat(PlayerStatId id) => With(NoInstance, m => m._stats.GetDaily(id), null);
 
     public static IReadOnlyCollection<long>? GetLifetimeCompletionSet(PlayerStatId id) =>
-        With<IReadOnlyCollection<long>?>(m => m._stats.CompletionSets.TryGetValue(id, out var set) ? new ReadOnlyCollection<long>(set.ToList()) : Array.Empty<long>(), null);
+        With<IReadOnlyCollection<long>?>(NoInstance, m => m._stats.CompletionSets.TryGetValue(id, out var set) ? new ReadOnlyCollection<long>(set.ToList()) : Array.Empty<long>(), null);
 
-    public static void ResetAllStats() => With(m =>
+    public static void ResetAllStats() => With(NoInstance, m =>
     {
         m._stats.Clear();
         m.Save();
         return true;
     }, false);
 
-    public static void ResetDailyStats() => With(m =>
+    public static void ResetDailyStats() => With(NoInstance, m =>
     {
         m._stats.Daily.Clear();
         m.Save();
@@ -88,7 +86,7 @@ public sealed class PlayerStatsManager : Component
     }, false);
 
     /// <summary>Saves at once when a deferred save is waiting.</summary>
-    public static void SaveIfDeferred() => With(m =>
+    public static void SaveIfDeferred() => With(NoInstance, m =>
     {
         if (m._deferTimeout > 0) m.Save();
         return true;
@@ -112,49 +110,27 @@ public sealed class PlayerStatsManager : Component
 
     private static DateTimeOffset SessionTime => s_sessionTime ??= ProgressWorld.Current.LocalNow;
 
-    private static T With<T>(Func<PlayerStatsManager, T> action, T neutral)
-    {
-        if (Instance is null)
-        {
-            Log.Warning(NoInstance);
-            return neutral;
-        }
-
-        return action(Instance);
-    }
-
     // ---- lifecycle ----
 
-    protected override void Created()
+    protected override void Listen(bool listening)
     {
-        if (Instance is not null && Instance != this)
+        if (listening)
         {
-            Object.Destroy();
-            return;
+            PlatformConnection.OnVelmoraStarted += HandleSessionStarted;
+            PlatformConnection.OnLoggedOut += HandleLoggedOut;
         }
-
-        Instance = this;
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-    }
-
-    protected override void Enabled()
-    {
-        if (Instance != this) return;
-        PlatformConnection.OnVelmoraStarted += HandleSessionStarted;
-        PlatformConnection.OnLoggedOut += HandleLoggedOut;
-    }
-
-    protected override void Disabled()
-    {
-        PlatformConnection.OnVelmoraStarted -= HandleSessionStarted;
-        PlatformConnection.OnLoggedOut -= HandleLoggedOut;
+        else
+        {
+            PlatformConnection.OnVelmoraStarted -= HandleSessionStarted;
+            PlatformConnection.OnLoggedOut -= HandleLoggedOut;
+        }
     }
 
     protected override void Destroyed()
     {
-        if (Instance != this) return;
-        Instance = null;
-        Cleanup();
+        var wasInstance = Instance == this;
+        base.Destroyed();
+        if (wasInstance) Cleanup();
     }
 
     /// <summary>Fills the store from the session's stored record and tells the listeners.</summary>
@@ -300,7 +276,7 @@ public sealed class PlayerStatsManager : Component
     /// <summary>Forgets the static state between runs (tests, a rebuilt app).</summary>
     internal static void ResetStatics()
     {
-        Instance = null;
+        ForgetInstance();
         NewDay = false;
         s_sessionTime = null;
         Initialized = null;

@@ -8,10 +8,8 @@ namespace Qel.Adventure;
 /// in a row, a verified parent, coins collected and spent, the level, and days with every daily
 /// mission collected. The statistic ids are data of the build; every change is saved at once.
 /// </summary>
-public sealed class UserPlayerStats : Component
+public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
 {
-    public static UserPlayerStats? Instance { get; private set; }
-
     public PlayerStatId VerifiedParentStat { get; set; }
 
     public PlayerStatId LastPlayedDayStat { get; set; }
@@ -30,40 +28,24 @@ public sealed class UserPlayerStats : Component
 
     public PlayerStatId PlayerLevelStat { get; set; }
 
-    protected override void Created()
+    protected override void Listen(bool listening)
     {
-        if (Instance is not null && Instance != this)
+        if (listening)
         {
-            Object.Destroy();
-            return;
+            PlayerStatsManager.Initialized += HandleStatsInitialized;
+            DailyMissionManager.DailyMissionCollected += HandleMissionCollected;
+            PlatformConnection.OnParentDataChanged += CheckParent;
+            PlatformConnection.OnCoinsAdjusted += HandleCoinsAdjusted;
+            PlatformConnection.OnPlayerLevelChanged += HandleLevelChanged;
         }
-
-        Instance = this;
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-    }
-
-    protected override void Enabled()
-    {
-        if (Instance != this) return;
-        PlayerStatsManager.Initialized += HandleStatsInitialized;
-        DailyMissionManager.DailyMissionCollected += HandleMissionCollected;
-        PlatformConnection.OnParentDataChanged += CheckParent;
-        PlatformConnection.OnCoinsAdjusted += HandleCoinsAdjusted;
-        PlatformConnection.OnPlayerLevelChanged += HandleLevelChanged;
-    }
-
-    protected override void Disabled()
-    {
-        PlayerStatsManager.Initialized -= HandleStatsInitialized;
-        DailyMissionManager.DailyMissionCollected -= HandleMissionCollected;
-        PlatformConnection.OnParentDataChanged -= CheckParent;
-        PlatformConnection.OnCoinsAdjusted -= HandleCoinsAdjusted;
-        PlatformConnection.OnPlayerLevelChanged -= HandleLevelChanged;
-    }
-
-    protected override void Destroyed()
-    {
-        if (Instance == this) Instance = null;
+        else
+        {
+            PlayerStatsManager.Initialized -= HandleStatsInitialized;
+            DailyMissionManager.DailyMissionCollected -= HandleMissionCollected;
+            PlatformConnection.OnParentDataChanged -= CheckParent;
+            PlatformConnection.OnCoinsAdjusted -= HandleCoinsAdjusted;
+            PlatformConnection.OnPlayerLevelChanged -= HandleLevelChanged;
+        }
     }
 
     private void HandleStatsInitialized()
@@ -111,5 +93,5 @@ public sealed class UserPlayerStats : Component
     /// <summary>Feeds a level change as the gateway reports it.</summary>
     internal void LevelChanged() => HandleLevelChanged();
 
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics() => ForgetInstance();
 }
