@@ -77,6 +77,8 @@ internal static class Program
             StartScene = hostOptions.StartScene,
             // One line on standard output, so scripts and tests can see the service state without the window.
             ServiceAnswered = ok => Console.WriteLine("Service: " + (ok ? service.ReadyCaption : service.NotAnsweringCaption)),
+            // And one line each time a scene has opened and takes input, e.g. "Ready: LoginScene".
+            SceneReady = scene => Console.WriteLine("Ready: " + scene),
         });
         host.Run();
         return host.Options.ScreenshotPath is { } shot && !File.Exists(shot) ? 1 : 0;

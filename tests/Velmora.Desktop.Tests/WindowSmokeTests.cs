@@ -188,7 +188,7 @@ public sealed class WindowSmokeTests : IDisposable
         public void Dispose() => _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private static string AppPath(string project = "Velmora.Desktop", string dll = "Velmora.dll")
+    internal static string AppPath(string project = "Velmora.Desktop", string dll = "Velmora.dll")
     {
         // Beside this test build (the artifacts layout keeps each project in its own folder) ...
         var baseDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
@@ -205,7 +205,7 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static (int ExitCode, string Output) RunApp(string configRoot, Dictionary<string, string?> environment, params string[] args) => Run(AppPath(), configRoot, environment, args);
 
-    private static ProcessStartInfo StartInfo(string dll, string configRoot, Dictionary<string, string?>? environment, params string[] args)
+    internal static ProcessStartInfo StartInfo(string dll, string configRoot, Dictionary<string, string?>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {

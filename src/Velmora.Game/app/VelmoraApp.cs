@@ -23,6 +23,9 @@ public sealed record AppStart
 
     /// <summary>Told once whether the service accepted the client at start.</summary>
     public Action<bool>? ServiceAnswered { get; init; }
+
+    /// <summary>Told a scene's name each time it has opened and the loading overlay has gone, so it takes input.</summary>
+    public Action<string>? SceneReady { get; init; }
 }
 
 /// <summary>
@@ -67,6 +70,7 @@ public static class VelmoraApp
     {
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
+        if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
         if (start.StartScene is { } only)
         {
@@ -110,6 +114,46 @@ public static class VelmoraApp
         {
             AssignmentStartupCheck.PerformStartupCheck();
             TollardStartupCheck.PerformStartupCheck();
+        }
+    }
+
+    /// <summary>
+    /// Tells each scene loaded through the loading manager once the overlay has fully hidden after
+    /// it: only then does the scene take input. A scene replaced before that is not told.
+    /// </summary>
+    private sealed class SceneReadyReport : Component
+    {
+        private VelmoraScene _loaded = VelmoraScene.None;
+
+        public Action<string>? Told { get; set; }
+
+        protected override void Created()
+        {
+            if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
+        }
+
+        protected override void Enabled()
+        {
+            LoadingManager.OnPostSceneChange -= Loaded;
+            LoadingManager.OnPostSceneChange += Loaded;
+        }
+
+        protected override void Disabled() => LoadingManager.OnPostSceneChange -= Loaded;
+
+        private void Loaded(VelmoraScene scene) => _loaded = scene;
+
+        protected override void Tick()
+        {
+            if (_loaded == VelmoraScene.None) return;
+            if (_loaded != LoadingManager.ActiveScene || _loaded == VelmoraScene.EmptyScene)
+            {
+                _loaded = VelmoraScene.None;
+                return;
+            }
+            if (LoadingScreen.Instance is { IsAnyVisible: true }) return;
+            var scene = _loaded;
+            _loaded = VelmoraScene.None;
+            Told?.Invoke(scene.ToString());
         }
     }
 
