@@ -48,7 +48,7 @@ public static class VelmoraApp
     ];
 
     /// <summary>The scenes <c>--scene</c> may name.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = s_scenes.Select(s => s.Scene.ToString()).Append(CoreHelpersScene.Name).ToList();
+    public static IReadOnlyList<string> SceneNames { get; } = s_scenes.Select(s => s.Scene.ToString()).ToList();
 
     public static void Install(GameHost host, AppStart start)
     {
@@ -61,7 +61,6 @@ public static class VelmoraApp
         host.MakeCurrent();
         VornCoreSetup.Initialize();
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
-        host.Scenes.Register(CoreHelpersScene.Name, () => new CoreHelpersScene());
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);
     }
