@@ -53,7 +53,7 @@ public sealed class DeepLinkWindowTests : IDisposable
         Assert.Equal(0, game.Stop());
 
         Assert.True(File.Exists(shot), "No screenshot of the start scene:\n" + game.Output);
-        SaveForPeople(shot, "7-link-signed-in-1280x720");
+        SaveForPeople(shot, "9-link-signed-in-1280x720");
         Assert.True(WindowSmokeTests.ColourShares(shot).Shares[0] < 0.6, "The start scene was not drawn.");
         AssertCredentialsNowhere(game.Output);
     }

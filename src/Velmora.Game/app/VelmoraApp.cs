@@ -85,7 +85,8 @@ public static class VelmoraApp
         links.Add<StartUpChecks>();
         if (start.ServiceHost is null)
         {
-            PlatformConnection.ShowInitFailure(start.ServiceError ?? PlatformConnection.InitFailureMessage);
+            // Shown once the scene is alive: while it is being built the popup has no instance yet.
+            new SceneObject("ServiceFailure").Add<ServiceFailure>().Message = start.ServiceError ?? PlatformConnection.InitFailureMessage;
             return;
         }
 
@@ -114,6 +115,14 @@ public static class VelmoraApp
             AssignmentStartupCheck.PerformStartupCheck();
             TollardStartupCheck.PerformStartupCheck();
         }
+    }
+
+    /// <summary>No service for this run: the critical message says why, and its only button quits.</summary>
+    private sealed class ServiceFailure : Component
+    {
+        public string Message { get; set; } = PlatformConnection.InitFailureMessage;
+
+        protected override void Started() => PlatformConnection.ShowInitFailure(Message);
     }
 
     /// <summary>
