@@ -42,10 +42,22 @@ internal static class Program
         }
 
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        using var service = ServiceConnection.Open(options.ServiceHost, ServiceConnection.DatabasePathFor(hostOptions.Profile), hostOptions.Profile,
-            Path.Combine(content, "service"), hostOptions.IsDevelopment);
+        // The local service starts on the thread pool while the window opens here: each takes a good
+        // part of a second, and the player sees the loading screen sooner.
+        var starting = Task.Run(() => ServiceConnection.Open(options.ServiceHost, ServiceConnection.DatabasePathFor(hostOptions.Profile), hostOptions.Profile,
+            Path.Combine(content, "service"), hostOptions.IsDevelopment));
+        RaylibPlatform platform;
+        try
+        {
+            platform = new RaylibPlatform(1280, 720, "Velmora", Path.Combine(content, "fonts", "DejaVuSans.ttf"), vsync: hostOptions.FrameLimit is null);
+        }
+        catch
+        {
+            starting.GetAwaiter().GetResult().Dispose();
+            throw;
+        }
+        using var service = starting.GetAwaiter().GetResult();
         if (service.Error is { } error) Console.WriteLine("Service: " + error);
-        var platform = new RaylibPlatform(1280, 720, "Velmora", Path.Combine(content, "fonts", "DejaVuSans.ttf"), vsync: hostOptions.FrameLimit is null);
         using var host = new GameHost(hostOptions with
         {
             ContentRoot = content,
