@@ -49,7 +49,7 @@ internal static class Program
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(1280, 720, "Velmora", Path.Combine(content, "fonts", "DejaVuSans.ttf"), vsync: hostOptions.FrameLimit is null);
+            platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null);
         }
         catch
         {
@@ -66,9 +66,6 @@ internal static class Program
             Input = platform,
             Audio = new RaylibAudio(),
         });
-        // Interface drawing belongs to the window; it must be released before the host closes the window.
-        using var ui = new Velmora.Engine.Raylib.UI.RaylibUiRenderer();
-        host.Ui.Renderer = ui;
 
         // Ctrl+C and SIGTERM end the game as closing the window does: the loop stops, and everything
         // below is released in order, the in-process service last.

@@ -4,7 +4,6 @@ using Qel.App;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
-using Velmora.Engine.Raylib.UI;
 using Velmora.Engine.Text;
 using Velmora.Engine.UI;
 using Velmora.Game.App;
@@ -19,6 +18,7 @@ namespace Velmora.Desktop.Tests;
 /// town; a service that cannot start says why in the critical message. Each step, in a large and a
 /// small window, is saved as a screenshot under artifacts/screenshots/login-path for a person to look at.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class LoginPathWindowTests : IDisposable
 {
     private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
@@ -63,7 +63,7 @@ public sealed class LoginPathWindowTests : IDisposable
         var login = Login();
         Assert.Equal(LoginScreens.SignInPanel, login.Screens!.Current);
         AssertCardFits(width, height);
-        Shot("2-login" + size);
+        Assert.True(Shares(Shot("2-login" + size)).Count(s => s > 0.01) >= 3, "The login scene was not drawn.");
 
         TypeInto("User name field", "Robin");
         TypeInto("Password field", "notmine99");
@@ -148,16 +148,14 @@ public sealed class LoginPathWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
         if (start is null) _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, profile + ".db") }).GetAwaiter().GetResult();
-        var platform = new RaylibPlatform(width, height, "Velmora login path", FontFiles.DefaultPath(), vsync: false);
+        var platform = new RaylibPlatform(width, height, "Velmora login path", vsync: false);
         _host = new GameHost(new HostOptions
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = _input, Seed = 1,
             Profile = profile, ConfigRoot = Path.Combine(_dir, "config"),
         });
-        var ui = new RaylibUiRenderer();
-        _host.Ui.Renderer = ui;
         VelmoraApp.Install(_host, start ?? new AppStart { ServiceHost = _service!.BaseAddress });
-        return new HostCloser(ui, _host);
+        return _host;
     }
 
     private LoginManager Login() => _host!.Scenes.FindAll<LoginManager>().Single();
@@ -211,14 +209,4 @@ public sealed class LoginPathWindowTests : IDisposable
     }
 
     private static List<double> Shares(string png) => WindowSmokeTests.ColourShares(png).Shares;
-
-    /// <summary>Releases the interface's fonts, then the host and its window.</summary>
-    private sealed class HostCloser(RaylibUiRenderer ui, GameHost host) : IDisposable
-    {
-        public void Dispose()
-        {
-            ui.Dispose();
-            host.Dispose();
-        }
-    }
 }
