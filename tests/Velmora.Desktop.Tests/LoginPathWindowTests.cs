@@ -76,6 +76,7 @@ public sealed class LoginPathWindowTests : IDisposable
 
         Click("New here? Create an account");
         Assert.Equal(LoginScreens.NewNamePanel, login.Screens.Current);
+        AssertInside(NamedLabel("Hint"), width, height);
         Shot("4-create-account-name" + size);
         Click("Next");
         Until(() => login.Screens.Current == LoginScreens.NewPasswordPanel && !LoadingScreen.Instance!.IsAnyVisible, "the password panel");
@@ -126,6 +127,8 @@ public sealed class LoginPathWindowTests : IDisposable
         AssertInside(popup.MessageLabel!, width, height);
         Shot($"8-service-error-{width}x{height}");
     }
+
+    private UiLabel NamedLabel(string name) => _host!.Scenes.FindAll<UiLabel>().Single(l => l.Object.Parent?.Name == name && l.IsEnabledInTree);
 
     // Every part of the login card lies inside the window.
     private void AssertCardFits(int width, int height)
