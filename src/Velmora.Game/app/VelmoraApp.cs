@@ -69,6 +69,7 @@ public static class VelmoraApp
     {
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
+        new SceneObject("GameOptions").Add<GameOptions>();
         if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
         if (start.StartScene is { } only)
