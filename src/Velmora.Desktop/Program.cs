@@ -42,10 +42,22 @@ internal static class Program
         }
 
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        using var service = ServiceConnection.Open(options.ServiceHost, ServiceConnection.DatabasePathFor(hostOptions.Profile), hostOptions.Profile,
-            Path.Combine(content, "service"), hostOptions.IsDevelopment);
+        // The local service starts on the thread pool while the window opens here: each takes a good
+        // part of a second, and the player sees the loading screen sooner.
+        var starting = Task.Run(() => ServiceConnection.Open(options.ServiceHost, ServiceConnection.DatabasePathFor(hostOptions.Profile), hostOptions.Profile,
+            Path.Combine(content, "service"), hostOptions.IsDevelopment));
+        RaylibPlatform platform;
+        try
+        {
+            platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null);
+        }
+        catch
+        {
+            starting.GetAwaiter().GetResult().Dispose();
+            throw;
+        }
+        using var service = starting.GetAwaiter().GetResult();
         if (service.Error is { } error) Console.WriteLine("Service: " + error);
-        var platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null);
         using var host = new GameHost(hostOptions with
         {
             ContentRoot = content,
@@ -74,6 +86,8 @@ internal static class Program
             StartScene = hostOptions.StartScene,
             // One line on standard output, so scripts and tests can see the service state without the window.
             ServiceAnswered = ok => Console.WriteLine("Service: " + (ok ? service.ReadyCaption : service.NotAnsweringCaption)),
+            // And one line each time a scene has opened and takes input, e.g. "Ready: LoginScene".
+            SceneReady = scene => Console.WriteLine("Ready: " + scene),
         });
         host.Run();
         return host.Options.ScreenshotPath is { } shot && !File.Exists(shot) ? 1 : 0;

@@ -64,11 +64,20 @@ internal sealed partial class ServiceConnection : IDisposable
             }).GetAwaiter().GetResult();
             return new ServiceConnection(local.BaseAddress, local, null, database);
         }
+        catch (DatabaseInUseException)
+        {
+            // The usual case: the same profile started twice. Say what to do rather than what broke.
+            return new ServiceConnection(null, null, InUseMessage(profile), database);
+        }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             return new ServiceConnection(null, null, "The game's own service could not start: " + WithoutPaths(e.Message, database, profile), database);
         }
     }
+
+    /// <summary>Why a profile's data cannot be opened when another game already has it.</summary>
+    internal static string InUseMessage(string profile) =>
+        "Velmora is already open for the profile \"" + profile + "\". Close the other Velmora window, or start this one with another profile.";
 
     /// <summary>A failure text with the profile's folder named by the profile and any other path left out.</summary>
     internal static string WithoutPaths(string message, string database, string profile)

@@ -14,8 +14,9 @@ namespace Velmora.Desktop.Tests;
 /// <summary>
 /// The game in a real window against the local service, driven by synthetic clicks and typing: a fresh
 /// profile sees the loading screen, then the login scene; a wrong password shows its message; the
-/// child creates an account and reaches the town. Each step is saved as a screenshot under
-/// artifacts/screenshots/login-path for a person to look at.
+/// service's refusal of a short password fits its panel; the child creates an account and reaches the
+/// town; a service that cannot start says why in the critical message. Each step, in a large and a
+/// small window, is saved as a screenshot under artifacts/screenshots/login-path for a person to look at.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public sealed class LoginPathWindowTests : IDisposable
@@ -46,19 +47,23 @@ public sealed class LoginPathWindowTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_fresh_profile_goes_from_the_loading_screen_through_the_login_scene_into_the_town()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void A_fresh_profile_goes_from_the_loading_screen_through_the_login_scene_into_the_town(int width, int height)
     {
-        using var ui = Open(1280, 720, "fresh");
+        var size = $"-{width}x{height}";
+        using var ui = Open(width, height, "fresh" + width);
 
         Frames(2);
         Assert.True(LoadingScreen.Instance!.IsFullyVisible, "The loading screen is not up while the game starts.");
-        Shot("1-loading-1280x720");
+        Shot("1-loading" + size);
 
         Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
         var login = Login();
         Assert.Equal(LoginScreens.SignInPanel, login.Screens!.Current);
-        Shot("2-login-1280x720");
+        AssertCardFits(width, height);
+        Assert.True(Shares(Shot("2-login" + size)).Count(s => s > 0.01) >= 3, "The login scene was not drawn.");
 
         TypeInto("User name field", "Robin");
         TypeInto("Password field", "notmine99");
@@ -66,16 +71,29 @@ public sealed class LoginPathWindowTests : IDisposable
         var error = login.AutoLoginValidator!.Error!;
         Until(() => error.Text.Length > 0 && !LoadingScreen.Instance!.IsAnyVisible, "the wrong-password message");
         Assert.Equal("Incorrect Username or Password", error.Text);
-        Shot("3-wrong-password-1280x720");
+        AssertInside(error, width, height);
+        Shot("3-wrong-password" + size);
 
         Click("New here? Create an account");
         Assert.Equal(LoginScreens.NewNamePanel, login.Screens.Current);
-        Shot("4-create-account-name-1280x720");
+        AssertInside(NamedLabel("Hint"), width, height);
+        Shot("4-create-account-name" + size);
         Click("Next");
         Until(() => login.Screens.Current == LoginScreens.NewPasswordPanel && !LoadingScreen.Instance!.IsAnyVisible, "the password panel");
+
+        // The service's own refusal of a short password is the longest message this path shows.
+        TypeInto("Password field", "tiger");
+        TypeInto("Type it again field", "tiger");
+        Click("Create my account");
+        var refusal = _host!.Scenes.FindAll<NewPasswordValidator>().Single().Error!;
+        Until(() => refusal.Text.Length > 0 && !LoadingScreen.Instance!.IsAnyVisible, "the short-password message");
+        Assert.Equal("Please choose a password with at least 8 letters or numbers", refusal.Text);
+        AssertInside(refusal, width, height);
+        Shot("5-short-password" + size);
+
         TypeInto("Password field", "tiger1234");
         TypeInto("Type it again field", "tiger1234");
-        Shot("5-create-account-password-1280x720");
+        Shot("6-create-account-password" + size);
 
         Click("Create my account");
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
@@ -83,37 +101,63 @@ public sealed class LoginPathWindowTests : IDisposable
         Assert.True(PlatformConnection.IsReady);
         Assert.Equal("robin", PlatformConnection.Api!.Store.Username);
         Assert.False(CriticalMessagePopup.Instance!.IsShowing, "A critical message is up in the town: " + CriticalMessagePopup.Instance.Message);
-        var town = Shot("6-town-1280x720");
+        var town = Shot("7-town" + size);
         Assert.True(Shares(town)[0] < 0.6, "The town was not drawn.");
     }
 
-    [Fact]
-    public void The_loading_screen_and_the_login_scene_fit_a_small_window()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void A_service_that_cannot_start_says_why_naming_the_profile_and_no_path(int width, int height)
     {
-        using var ui = Open(800, 600, "small");
-        Frames(2);
-        Shot("1-loading-800x600");
-        Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
-        Frames(2);
-        var shot = Shot("2-login-800x600");
+        // The profile's database already held by another service: the embedded one cannot open it.
+        var database = Path.Combine(_dir, "profiles", "maya", "localservice.db");
+        using var holder = ServiceConnection.Open(null, database, "maya");
+        using var refused = ServiceConnection.Open(null, database, "maya");
+        Assert.NotNull(refused.Error);
 
-        // Every part of the card lies inside the window.
-        var card = Login().Object.FindInChildren<UiTextField>()!.Object.Parent!.Parent!.Get<UiRect>()!.ScreenRect;
-        Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.W <= 800 && card.Y + card.H <= 600, $"The login card {card} does not fit 800 x 600.");
-        Assert.True(Shares(shot).Count(s => s > 0.01) >= 3, "The login scene was not drawn.");
+        using var ui = Open(width, height, "maya", new AppStart { ServiceError = refused.Error });
+        Until(() => CriticalMessagePopup.Instance is { IsShowing: true }, "the critical message");
+        Frames(2);
+        var popup = CriticalMessagePopup.Instance!;
+        Assert.Equal(refused.Error, popup.Message);
+        Assert.Contains("profile \"maya\"", popup.Message);
+        Assert.DoesNotContain(_dir, popup.Message);
+        Assert.Equal("Exit", popup.CancelText);
+        AssertInside(popup.MessageLabel!, width, height);
+        Shot($"8-service-error-{width}x{height}");
     }
 
-    private IDisposable Open(int width, int height, string profile)
+    private UiLabel NamedLabel(string name) => _host!.Scenes.FindAll<UiLabel>().Single(l => l.Object.Parent?.Name == name && l.IsEnabledInTree);
+
+    // Every part of the login card lies inside the window.
+    private void AssertCardFits(int width, int height)
+    {
+        var card = Login().Object.FindInChildren<UiTextField>()!.Object.Parent!.Parent!.Get<UiRect>()!.ScreenRect;
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.W <= width && card.Y + card.H <= height, $"The login card {card} does not fit {width} x {height}.");
+    }
+
+    // A message's wrapped lines fit the box it is given, and the box lies inside the window.
+    private static void AssertInside(UiLabel label, int width, int height)
+    {
+        var rect = label.Object.Get<UiRect>()!;
+        var box = rect.ScreenRect;
+        Assert.True(box.X >= 0 && box.Y >= 0 && box.X + box.W <= width && box.Y + box.H <= height, $"\"{label.Text}\" sits at {box}, outside {width} x {height}.");
+        var text = label.TextSize;
+        Assert.True(text.Y <= rect.Rect.H + 0.5f && text.X <= rect.Rect.W + 0.5f, $"\"{label.Text}\" takes {text} and has {rect.Rect.W} x {rect.Rect.H}.");
+    }
+
+    private IDisposable Open(int width, int height, string profile, AppStart? start = null)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, profile + ".db") }).GetAwaiter().GetResult();
+        if (start is null) _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, profile + ".db") }).GetAwaiter().GetResult();
         var platform = new RaylibPlatform(width, height, "Velmora login path", vsync: false);
         _host = new GameHost(new HostOptions
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = _input, Seed = 1,
             Profile = profile, ConfigRoot = Path.Combine(_dir, "config"),
         });
-        VelmoraApp.Install(_host, new AppStart { ServiceHost = _service.BaseAddress });
+        VelmoraApp.Install(_host, start ?? new AppStart { ServiceHost = _service!.BaseAddress });
         return _host;
     }
 
@@ -168,6 +212,4 @@ public sealed class LoginPathWindowTests : IDisposable
     }
 
     private static List<double> Shares(string png) => WindowSmokeTests.ColourShares(png).Shares;
-
-    /// <summary>Releases the interface's fonts, then the host and its window.</summary>
 }

@@ -50,9 +50,7 @@ public sealed class ServiceConnectionTests : IDisposable
         using var second = ServiceConnection.Open(null, database, "p");
         Assert.False(second.IsLocal);
         Assert.Null(second.Host);
-        Assert.StartsWith("The game's own service could not start: ", second.Error);
-        Assert.DoesNotContain(_dir, second.Error);
-        Assert.DoesNotContain("/", second.Error![40..]);
+        Assert.Equal("Velmora is already open for the profile \"p\". Close the other Velmora window, or start this one with another profile.", second.Error);
     }
 
     [Theory]

@@ -73,11 +73,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void The_render_helpers_scene_draws_its_framed_boxes_in_the_window()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
-        var shot = Path.Combine(_dir, "helpers.png");
-        var (exitCode, output) = RunApp(Path.Combine(_dir, "config"), "--frames", "12", "--screenshot", shot, "--profile", "helpers", "--scene", "CoreHelpers");
-
-        Assert.True(exitCode == 0 && File.Exists(shot), $"The app exited with {exitCode}:\n{output}");
+        var shot = ShootVisualScene("core-helpers");
         var (_, _, shares) = ColourShares(shot);
         // The background fills most of the frame; the framed boxes (plain and tinted) take the rest.
         Assert.True(shares.Count >= 3 && shares[0] < 0.995, $"The boxes were not drawn: {string.Join(", ", shares.Take(4).Select(x => x.ToString("P1", CultureInfo.InvariantCulture)))}");
@@ -233,7 +229,7 @@ public sealed class WindowSmokeTests : IDisposable
         public void Dispose() => _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private static string AppPath(string project = "Velmora.Desktop", string dll = "Velmora.dll")
+    internal static string AppPath(string project = "Velmora.Desktop", string dll = "Velmora.dll")
     {
         // Beside this test build (the artifacts layout keeps each project in its own folder) ...
         var baseDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
@@ -250,7 +246,7 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static (int ExitCode, string Output) RunApp(string configRoot, Dictionary<string, string?> environment, params string[] args) => Run(AppPath(), configRoot, environment, args);
 
-    private static ProcessStartInfo StartInfo(string dll, string configRoot, Dictionary<string, string?>? environment, params string[] args)
+    internal static ProcessStartInfo StartInfo(string dll, string configRoot, Dictionary<string, string?>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {

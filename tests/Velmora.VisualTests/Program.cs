@@ -2,24 +2,27 @@ using Velmora.Engine;
 using Velmora.Engine.Raylib;
 using Velmora.Engine.UI;
 using Velmora.Engine.UI.Gallery;
+using Velmora.VisualTests.Game;
 
 // The visual test browser: opens one widget scene in a window, optionally for a number of frames
 // and saving the last one. The same scenes run headless under the engine's unit tests.
 //   dotnet Velmora.VisualTests.dll --scene gallery --frames 10 --screenshot /tmp/gallery.png
 //   dotnet Velmora.VisualTests.dll --list
 
+// The widget scenes, and the game's core helpers on real renderers.
+var names = WidgetScenes.Names.Append(CoreHelpersScene.Name).ToList();
 if (args.Contains("--list"))
 {
-    foreach (var n in WidgetScenes.Names) Console.WriteLine(n);
+    foreach (var n in names) Console.WriteLine(n);
     return 0;
 }
 
 var scene = "gallery";
 for (var i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--scene") scene = args[i + 1];
-if (!WidgetScenes.Names.Contains(scene))
+if (!names.Contains(scene))
 {
-    Console.Error.WriteLine($"No scene \"{scene}\"; known: {string.Join(", ", WidgetScenes.Names)}.");
+    Console.Error.WriteLine($"No scene \"{scene}\"; known: {string.Join(", ", names)}.");
     return 2;
 }
 
@@ -41,7 +44,15 @@ using var host = new GameHost(new HostOptions
     FrameLimit = options.FrameLimit, ScreenshotPath = options.ScreenshotPath, Profile = "visual-tests",
     ConfigRoot = Path.Combine(Path.GetTempPath(), "velmora-visual-tests"),
 });
-WidgetScenes.Build(scene);
+if (scene == CoreHelpersScene.Name)
+{
+    host.Scenes.Register(scene, () => new CoreHelpersScene());
+    host.Scenes.Load(scene);
+}
+else
+{
+    WidgetScenes.Build(scene);
+}
 var frames = host.Run();
 Console.WriteLine($"{scene}: {frames} frames");
 return 0;

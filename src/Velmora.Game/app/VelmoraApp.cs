@@ -23,6 +23,9 @@ public sealed record AppStart
 
     /// <summary>Told once whether the service accepted the client at start.</summary>
     public Action<bool>? ServiceAnswered { get; init; }
+
+    /// <summary>Told a scene's name each time it has opened and the loading overlay has gone, so it takes input.</summary>
+    public Action<string>? SceneReady { get; init; }
 }
 
 /// <summary>
@@ -45,7 +48,7 @@ public static class VelmoraApp
     ];
 
     /// <summary>The scenes <c>--scene</c> may name.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = s_scenes.Select(s => s.Scene.ToString()).Append(CoreHelpersScene.Name).ToList();
+    public static IReadOnlyList<string> SceneNames { get; } = s_scenes.Select(s => s.Scene.ToString()).ToList();
 
     public static void Install(GameHost host, AppStart start)
     {
@@ -59,7 +62,6 @@ public static class VelmoraApp
         host.MakeCurrent();
         VornCoreSetup.Initialize();
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
-        host.Scenes.Register(CoreHelpersScene.Name, () => new CoreHelpersScene());
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);
     }
@@ -70,6 +72,7 @@ public static class VelmoraApp
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
         new SceneObject("GameOptions").Add<GameOptions>();
         Qel.Adventure.ProgressSetup.AddLastingStores();
+        if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
         if (start.StartScene is { } only)
         {
@@ -85,7 +88,8 @@ public static class VelmoraApp
         links.Add<StartUpChecks>();
         if (start.ServiceHost is null)
         {
-            PlatformConnection.ShowInitFailure(start.ServiceError ?? PlatformConnection.InitFailureMessage);
+            // Shown once the scene is alive: while it is being built the popup has no instance yet.
+            new SceneObject("ServiceFailure").Add<ServiceFailure>().Message = start.ServiceError ?? PlatformConnection.InitFailureMessage;
             return;
         }
 
@@ -113,6 +117,54 @@ public static class VelmoraApp
         {
             AssignmentStartupCheck.PerformStartupCheck();
             TollardStartupCheck.PerformStartupCheck();
+        }
+    }
+
+    /// <summary>No service for this run: the critical message says why, and its only button quits.</summary>
+    private sealed class ServiceFailure : Component
+    {
+        public string Message { get; set; } = PlatformConnection.InitFailureMessage;
+
+        protected override void Started() => PlatformConnection.ShowInitFailure(Message);
+    }
+
+    /// <summary>
+    /// Tells each scene loaded through the loading manager once the overlay has fully hidden after
+    /// it: only then does the scene take input. A scene replaced before that is not told.
+    /// </summary>
+    private sealed class SceneReadyReport : Component
+    {
+        private VelmoraScene _loaded = VelmoraScene.None;
+
+        public Action<string>? Told { get; set; }
+
+        protected override void Created()
+        {
+            if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
+        }
+
+        protected override void Enabled()
+        {
+            LoadingManager.OnPostSceneChange -= Loaded;
+            LoadingManager.OnPostSceneChange += Loaded;
+        }
+
+        protected override void Disabled() => LoadingManager.OnPostSceneChange -= Loaded;
+
+        private void Loaded(VelmoraScene scene) => _loaded = scene;
+
+        protected override void Tick()
+        {
+            if (_loaded == VelmoraScene.None) return;
+            if (_loaded != LoadingManager.ActiveScene || _loaded == VelmoraScene.EmptyScene)
+            {
+                _loaded = VelmoraScene.None;
+                return;
+            }
+            if (LoadingScreen.Instance is { IsAnyVisible: true }) return;
+            var scene = _loaded;
+            _loaded = VelmoraScene.None;
+            Told?.Invoke(scene.ToString());
         }
     }
 

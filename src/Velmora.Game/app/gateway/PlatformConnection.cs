@@ -442,21 +442,8 @@ public sealed partial class PlatformConnection : Component
     }
 
     // Each subscriber runs in its own guard: one that throws is logged and the rest still run.
-    private static void RaiseGuarded(Action? handlers, string failureFormat)
-    {
-        if (handlers is null) return;
-        foreach (var handler in handlers.GetInvocationList().Cast<Action>())
-        {
-            try
-            {
-                handler();
-            }
-            catch (Exception e)
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, failureFormat, e));
-            }
-        }
-    }
+    private static void RaiseGuarded(Action? handlers, string failureFormat) =>
+        DelegateUtils.InvokeEachGuarded(handlers, e => Log.Error(string.Format(CultureInfo.InvariantCulture, failureFormat, e)));
 
     /// <summary>Forgets the statics of an earlier run (tests build many gateways in one process).</summary>
     internal static void ResetStatics()

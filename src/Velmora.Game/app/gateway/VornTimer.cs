@@ -54,21 +54,7 @@ public sealed class VornTimer : ITimer, IDisposable
         _enabled = _autoReset;
         using (new ProfileScope("VornTimer.InvokeAction"))
         {
-            var listeners = OnComplete;
-            if (listeners is not null)
-            {
-                foreach (var listener in listeners.GetInvocationList().Cast<Action>())
-                {
-                    try
-                    {
-                        listener();
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Exception(e);
-                    }
-                }
-            }
+            DelegateUtils.InvokeEachGuarded(OnComplete);
         }
         if (_autoReset) _remainingTimeSeconds = _intervalSeconds;
         else OnComplete = null;

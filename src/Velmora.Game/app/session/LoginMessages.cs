@@ -14,6 +14,9 @@ public static class LoginMessages
     /// <summary>How a refused registration of a taken name begins.</summary>
     public const string UsernameTakenPrefix = "Registering Player failed. Message: Username (";
 
+    /// <summary>How the service's refusal of a too-short new password begins; what follows is already a sentence for the child.</summary>
+    public const string ShortPasswordPrefix = "Registering Player failed. Message: Please choose a password";
+
     public const string InvalidCredentialsText = "Login failed. Message: Invalid username/email or password";
 
     // The service's texts for failures the child can do something about.
@@ -38,6 +41,11 @@ public static class LoginMessages
         if (error != null && error.StartsWith(UsernameTakenPrefix, StringComparison.Ordinal))
         {
             return Taken(username);
+        }
+
+        if (error != null && error.StartsWith(ShortPasswordPrefix, StringComparison.Ordinal))
+        {
+            return error[(error.IndexOf(": ", StringComparison.Ordinal) + 2)..];
         }
 
         return error is InvalidCredentialsText or "Error getting response stream (ReadDone1): ReceiveFailure" or "Error: NameResolutionFailure"

@@ -56,7 +56,8 @@ public static class LoginView
         var canvas = ShellArt.Root(o, "LoginCanvas", 0);
         Backdrop(canvas.Object, Night, Sea);
         Text(Centered(canvas.Object, "Title", 0, 290, 900, 100), "Velmora", 80, Cream);
-        var card = Centered(canvas.Object, "Card", 0, -30, 600, 500);
+        // Tall enough for a two-line message between the last field and the buttons.
+        var card = Centered(canvas.Object, "Card", 0, -45, 600, 530);
         Card(card, Color.White, Night, 4);
         skin.PanelGradients.Add(card.Add<UiGradient>());
 
@@ -92,8 +93,8 @@ public static class LoginView
     private static (UiTextField Name, UiTextField Password) SignInPanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
     {
         var panel = Panel(card, LoginScreens.SignInPanel, screens, "Sign in");
-        var name = LabelledField(panel, "User name", 125, "Type your user name", TextFieldKind.Standard, UsernameLimit);
-        var password = LabelledField(panel, "Password", 30, "Type your password", TextFieldKind.Password, PasswordLimit);
+        var name = LabelledField(panel, "User name", 140, "Type your user name", TextFieldKind.Standard, UsernameLimit);
+        var password = LabelledField(panel, "Password", 45, "Type your password", TextFieldKind.Password, PasswordLimit);
         var validator = panel.Add<LoginValidator>();
         validator.Login = manager;
         validator.Error = ErrorLine(panel);
@@ -116,8 +117,8 @@ public static class LoginView
     private static (UiTextField Name, UiLabel Error) NewNamePanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
     {
         var panel = Panel(card, LoginScreens.NewNamePanel, screens, "Create an account");
-        Text(Centered(panel, "Hint", 0, 30, 520, 60), "Choose a user name you will remember. Letters and numbers work best.", 22, Ink, TextAlign.Center, wrap: true);
-        var name = LabelledField(panel, "Your new user name", 125, "Type a user name", TextFieldKind.Standard, UsernameLimit);
+        Text(Centered(panel, "Hint", 0, 30, 520, 72), "Choose a user name you will remember. Letters and numbers work best.", 22, Ink, TextAlign.Center, wrap: true);
+        var name = LabelledField(panel, "Your new user name", 140, "Type a user name", TextFieldKind.Standard, UsernameLimit);
         manager.ErrorText = ErrorLine(panel);
         name.Changed += text => manager.Username = text;
         MainButton(panel, "Next", Sky).Clicked += manager.ValidateNewUsername;
@@ -129,9 +130,9 @@ public static class LoginView
     private static (UiTextField Password, UiTextField Confirm, UiLabel Greeting) NewPasswordPanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
     {
         var panel = Panel(card, LoginScreens.NewPasswordPanel, screens, "Choose a password");
-        var greeting = Text(Centered(panel, "Greeting", 0, 165, 520, 36), "", 22, Ink);
-        var password = LabelledField(panel, "Password", 125, "Type a password", TextFieldKind.Password, PasswordLimit);
-        var confirm = LabelledField(panel, "Type it again", 30, "The same password again", TextFieldKind.Password, PasswordLimit);
+        var greeting = Text(Centered(panel, "Greeting", 0, 180, 520, 36), "", 22, Ink);
+        var password = LabelledField(panel, "Password", 140, "Type a password", TextFieldKind.Password, PasswordLimit);
+        var confirm = LabelledField(panel, "Type it again", 45, "The same password again", TextFieldKind.Password, PasswordLimit);
         var validator = panel.Add<NewPasswordValidator>();
         validator.Login = manager;
         validator.Error = ErrorLine(panel);
@@ -155,25 +156,26 @@ public static class LoginView
         var panel = new SceneObject(name, card);
         panel.Add<UiRect>().Stretch();
         panel.Add<UiGroup>();
-        Text(Centered(panel, "Heading", 0, 212, 540, 56), heading, 38, Night);
+        Text(Centered(panel, "Heading", 0, 227, 540, 56), heading, 38, Night);
         screens.AddPanel(name, panel);
         return panel;
     }
 
     private static UiTextField LabelledField(SceneObject panel, string label, float y, string placeholder, TextFieldKind kind, int limit)
     {
-        Text(Centered(panel, label, 0, y, 520, 34), label, 24, Ink, TextAlign.Left);
+        // Raised a little: the face's tall line would otherwise set the label on the field's rim.
+        Text(Centered(panel, label, 0, y + 5, 520, 34), label, 24, Ink, TextAlign.Left);
         return Field(Centered(panel, label + " field", 0, y - 42, 520, 58), placeholder, kind, limit);
     }
 
-    private static UiLabel ErrorLine(SceneObject panel) => Text(Centered(panel, "Error", 0, -66, 540, 46), "", 22, Berry, TextAlign.Center, wrap: true);
+    private static UiLabel ErrorLine(SceneObject panel) => Text(Centered(panel, "Error", 0, -66, 540, 72), "", 22, Berry, TextAlign.Center, wrap: true);
 
     private static UiButton MainButton(SceneObject panel, string text, Color colour) =>
-        Button(Centered(panel, text, 0, -125, 520, 64), text, colour).Button;
+        Button(Centered(panel, text, 0, -138, 520, 64), text, colour).Button;
 
     private static UiButton SecondButton(SceneObject panel, string text)
     {
-        var (button, caption) = Button(Centered(panel, text, 0, -200, 520, 50), text, Color.FromHex("#E4ECF7"));
+        var (button, caption) = Button(Centered(panel, text, 0, -210, 520, 50), text, Color.FromHex("#E4ECF7"));
         caption.Color = Night;
         caption.Size = 24;
         return button;

@@ -134,6 +134,27 @@ public class UtilityTests
     }
 
     [Fact]
+    public void Guarded_invoke_runs_every_handler_past_one_that_throws_and_reports_each_failure()
+    {
+        var log = TestLog.Capture();
+        var ran = new List<int>();
+        Action? handlers = () => ran.Add(1);
+        handlers += () => throw new InvalidOperationException("first broke");
+        handlers += () => ran.Add(3);
+        handlers += () => throw new InvalidOperationException("second broke");
+
+        DelegateUtils.InvokeEachGuarded(handlers);
+        Assert.Equal([1, 3], ran);
+        Assert.Equal(["X:first broke", "X:second broke"], log);
+
+        var failures = new List<string>();
+        DelegateUtils.InvokeEachGuarded(handlers, e => failures.Add(e.Message));
+        Assert.Equal(["first broke", "second broke"], failures);
+        Assert.Equal([1, 3, 1, 3], ran);
+        DelegateUtils.InvokeEachGuarded(null);
+    }
+
+    [Fact]
     public void String_helpers()
     {
         Assert.True(StringUtils.EqualsString(new StringBuilder("abc"), "abc"));

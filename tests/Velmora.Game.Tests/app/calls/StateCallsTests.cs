@@ -90,6 +90,9 @@ public sealed class StateCallsTests : CallsFixture
     public void Cache_first_loads_send_nothing_when_the_session_holds_the_record()
     {
         SignIn();
+        // The options load the user's settings once the session starts; let that load be answered
+        // first, so only the loads of this test reach the counting rule.
+        StepUntil(() => GameOptions.AutoTextToSpeech, "the user's settings");
         var loads = new FaultRule(LoadPath, FaultKind.Delay) { Count = null };
         Service.Faults.Add(loads);
         Service.Store.SaveUserState(PC.GetUserId(), "qel.vlm.house.vault", 0, "{\"Encoded\":\"kept\"}", 0, DateTimeOffset.UtcNow);

@@ -118,6 +118,7 @@ public sealed class LoginSceneTests : VornTestBase
     [InlineData("Error: NameResolutionFailure", "Check your Internet connection")]
     [InlineData("Login failed. Message: Internal error, failed to build service token ({:error, :secret_not_found})", "Login failed. Message: Internal error, failed to build service token ({:error, :secret_not_found})")]
     [InlineData("Registering Player failed. Message: A password is required", "Registering Player failed. Message: A password is required")]
+    [InlineData("Registering Player failed. Message: Please choose a password with at least 8 letters or numbers", "Please choose a password with at least 8 letters or numbers")]
     public void Account_creation_failures_read_as_short_messages(string error, string shown) =>
         Assert.Equal(shown, LoginMessages.ForAccountCreation(error, "robin"));
 

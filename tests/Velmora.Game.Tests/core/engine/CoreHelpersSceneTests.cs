@@ -1,5 +1,6 @@
 using Qel.Core.Vorn;
 using Velmora.Engine;
+using Velmora.VisualTests.Game;
 
 namespace Velmora.Game.Tests.Core.Engine;
 

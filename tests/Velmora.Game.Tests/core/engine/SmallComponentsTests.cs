@@ -1,6 +1,6 @@
 using System.Numerics;
 using Qel;
-using Qel.Rendering;
+using Velmora.VisualTests.Game;
 using Velmora.Engine;
 
 namespace Velmora.Game.Tests.Core.Engine;

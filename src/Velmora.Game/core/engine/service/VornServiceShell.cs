@@ -42,22 +42,7 @@ public class VornServiceShell : IServiceShell
     /// ends). Each listener runs in its own guard, so one failure cannot keep the others from
     /// forgetting the previous user.
     /// </summary>
-    public void RaiseLoggedOut()
-    {
-        var listeners = OnLoggedOut;
-        if (listeners is null) return;
-        foreach (var listener in listeners.GetInvocationList().Cast<Action>())
-        {
-            try
-            {
-                listener();
-            }
-            catch (Exception e)
-            {
-                Qel.Core.Log.Exception(e);
-            }
-        }
-    }
+    public void RaiseLoggedOut() => DelegateUtils.InvokeEachGuarded(OnLoggedOut);
 
     public virtual void BeginNetworkConnectivityCheck() { }
 

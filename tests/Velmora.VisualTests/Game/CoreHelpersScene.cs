@@ -1,18 +1,20 @@
 using System.Collections;
 using System.Numerics;
 using Qel.UI;
+using Qel.Core.Vorn;
 using Velmora.Engine;
 
-namespace Qel.Core.Vorn;
+namespace Velmora.VisualTests.Game;
 
 /// <summary>
 /// A small scene that shows the core helpers on real renderers: the core set-up and dispatcher, a
 /// hierarchy of boxes framed by <see cref="RenderUtils.FocusCamera(Camera, SceneObject, float)"/>, a
 /// tinted box, a subtree moved to another layer, a spinner, and a child removed with the safe destroy.
+/// It opens in the visual test browser and runs headless under the game's tests.
 /// </summary>
 public sealed class CoreHelpersScene : SceneBuilder
 {
-    public const string Name = "CoreHelpers";
+    public const string Name = "core-helpers";
 
     /// <summary>The framed hierarchy, for checks after the build.</summary>
     public SceneObject? Group { get; private set; }

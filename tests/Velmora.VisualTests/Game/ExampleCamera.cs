@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 
-namespace Qel.Rendering;
+namespace Velmora.VisualTests.Game;
 
 /// <summary>
 /// A free-flying camera for trying scenes: W/A/S/D or the arrows move along the world axes (Shift is

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velmora.LocalService;
+
+namespace Velmora.Startup.Bench;
+
+/// <summary>
+/// Start-up time of the whole desktop program with its in-process service, median of several runs,
+/// each on a fresh profile. Two figures: process start until the login scene takes input, and
+/// sign-in until the start scene takes input. The sign-in is a link's automatic one: it is sent the
+/// moment the service has accepted the client (the program's "Service:" line), so the second figure
+/// runs from that line to the start scene's "Ready:" line. Needs a display (xvfb-run).
+/// </summary>
+internal static class Program
+{
+    private const string User = "benchkid";
+    private const string Password = "bench-tiger-77";
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    private static int Main(string[] args)
+    {
+        var runs = 7;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) runs = n;
+            else
+            {
+                Console.Error.WriteLine("Usage: Velmora.Startup.Bench [--runs N]   (under xvfb-run or another display)");
+                return 2;
+            }
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("No display: run it under xvfb-run -a -s \"-screen 0 1280x720x24\".");
+            return 2;
+        }
+
+        var app = FindProgram();
+        Console.WriteLine($"Velmora start-up, {runs} runs each (plus one not counted), program {Path.GetFileName(app)}");
+        var toLogin = new List<double>();
+        var signIn = new List<double>();
+        var toStart = new List<double>();
+        for (var run = 0; run <= runs; run++)
+        {
+            var login = Measure(app, withLink: false);
+            var link = Measure(app, withLink: true);
+            if (run == 0) continue;
+            toLogin.Add(login.Ready);
+            signIn.Add(link.Ready - link.Service);
+            toStart.Add(link.Ready);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  run {run}: start to login {login.Ready:F0} ms; sign-in to start scene {link.Ready - link.Service:F0} ms (start to start scene {link.Ready:F0} ms)"));
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start to an interactive login scene: median {Median(toLogin):F0} ms (aim under 1500 ms)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Sign-in to the start scene:          median {Median(signIn):F0} ms (aim under 3000 ms)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start with a link to the start scene: median {Median(toStart):F0} ms"));
+        return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        var mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    /// <summary>
+    /// One run on a fresh profile: milliseconds from process start to the "Service:" line and to the
+    /// first "Ready:" line (the login scene without a link, the start scene with one).
+    /// </summary>
+    private static (double Service, double Ready) Measure(string app, bool withLink)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-startup-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        try
+        {
+            if (withLink) CreateAccount(Path.Combine(data, "velmora", "profiles", "bench", "localservice.db"));
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(app);
+            psi.ArgumentList.Add("--profile");
+            psi.ArgumentList.Add("bench");
+            if (withLink) psi.ArgumentList.Add("velmora://open?user=" + User + "&pass=" + Password);
+            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+            psi.Environment["XDG_DATA_HOME"] = data;
+            psi.Environment.Remove("VELMORA_SERVICE_HOST");
+
+            double service = -1, ready = -1;
+            var readyLine = new ManualResetEventSlim();
+            var output = new List<string>();
+            var watch = Stopwatch.StartNew();
+            using var process = Process.Start(psi)!;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not { } line) return;
+                var at = watch.Elapsed.TotalMilliseconds;
+                lock (output) output.Add(line);
+                if (service < 0 && line.StartsWith("Service: ", StringComparison.Ordinal)) service = at;
+                if (ready < 0 && line.StartsWith("Ready: ", StringComparison.Ordinal) && (withLink != (line == "Ready: LoginScene")))
+                {
+                    ready = at;
+                    readyLine.Set();
+                }
+            };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (output) output.Add(line); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var reached = readyLine.Wait(Limit);
+            Stop(process);
+            if (!reached)
+            {
+                lock (output) throw new InvalidOperationException("The game did not reach the " + (withLink ? "start" : "login") + " scene:\n" + string.Join('\n', output));
+            }
+            return (service, ready);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static void Stop(Process process)
+    {
+        if (process.HasExited) return;
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(30))) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
+    private static void CreateAccount(string database)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(database)!);
+        var service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = database }).GetAwaiter().GetResult();
+        try
+        {
+            if (service.Accounts.CreateStudent(User, Password, "Bench", "B") is null) throw new InvalidOperationException("The bench account could not be made.");
+        }
+        finally
+        {
+            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    // The desktop program's build beside this one (one folder per project under the artifacts folder).
+    private static string FindProgram()
+    {
+        var baseDir = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        var path = Path.GetFullPath(Path.Combine(baseDir, "..", "..", "Velmora.Desktop", Path.GetFileName(baseDir), "Velmora.dll"));
+        if (!File.Exists(path)) throw new FileNotFoundException("Build the desktop program first; it was not found beside the benchmark.", path);
+        return path;
+    }
+}
