@@ -77,7 +77,9 @@ public static class MessageProcessor
         if (type != MessageType.INCREMENT_PLAYER_STAT || messages.Count == 0) return applied;
         var remembered = ReadRemembered();
         var fresh = messages.Where(m => !remembered.Contains(m.Id)).ToList();
-        var unchanged = fresh.Count == 0 ? null : PlayerStatsManager.AdjustStatRelative(fresh.Select(m => ((PlayerStatId)m.AssetId, 1L)).ToList());
+        var pairs = fresh.Select(m => ((PlayerStatId)m.AssetId, 1L)).ToList();
+        // Without a ready store nothing is applied, so nothing may be reported as applied.
+        var unchanged = !PlayerStatsManager.IsInitialized ? pairs : fresh.Count == 0 ? null : PlayerStatsManager.AdjustStatRelative(pairs);
         foreach (var message in messages)
         {
             if (remembered.Contains(message.Id)) applied.Add(message.Id);

@@ -73,6 +73,14 @@ public sealed class MessageProcessorTests : ProgressFixture
     }
 
     [Fact]
+    public void Automatic_processing_before_the_statistics_are_ready_applies_and_reports_nothing()
+    {
+        MessageProcessor.Receive([Increment(1, 3)], true);
+        Assert.Empty(World.Calls);
+        Assert.Single(MessageProcessor.TypedMessages![MessageType.INCREMENT_PLAYER_STAT]);
+    }
+
+    [Fact]
     public void Automatic_processing_reports_every_type_in_one_call()
     {
         StartSession();
