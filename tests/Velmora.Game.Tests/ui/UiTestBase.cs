@@ -1,0 +1,54 @@
+using System.Numerics;
+using Qel.Duzaviz;
+using Qel.Velmora.Platform;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Game.Tests.Core.Engine;
+
+namespace Velmora.Game.Tests.Ui;
+
+/// <summary>
+/// A headless host (the mouse rests at 0,0, so widgets sit away from the corner) with one pixel-unit root and a gateway holding the input settings the pointer
+/// base reads (the mouse's left button and the first two fingers; one drag at a time). The gateway
+/// is switched off before it starts, so it never talks to a service.
+/// </summary>
+public abstract class UiTestBase : VornTestBase
+{
+    protected UiTestBase()
+    {
+        Root = UiBuild.Root("UI");
+        var gateway = new SceneObject("Gateway").Add<PlatformConnection>();
+        gateway.IsEnabled = false;
+        gateway.userInputSettings = Settings;
+        Host.Step();
+    }
+
+    protected UserInputSettings Settings { get; } = new()
+    {
+        MaxConcurrentDragCount = 1,
+        AllowedDragPointerIds = { PointerIdentifier.LeftClick, PointerIdentifier.FirstTouch, PointerIdentifier.SecondTouch },
+        AllowedClickPointerIds = { PointerIdentifier.LeftClick, PointerIdentifier.FirstTouch, PointerIdentifier.SecondTouch },
+    };
+
+    protected UiRoot Root { get; }
+
+    protected SceneObject R => Root.Object;
+
+    /// <summary>A panel that catches pointers, with a component of <typeparamref name="T"/> on it.</summary>
+    protected T Widget<T>(string name, float x, float y, float w = 100, float h = 100, SceneObject? parent = null) where T : Component, new()
+    {
+        var panel = UiBuild.Panel(parent ?? R, name, x, y, w, h, Color.White);
+        var widget = panel.Object.Add<T>();
+        // One frame so the new panel is in the hit list before the next input step.
+        Host.Step();
+        return widget;
+    }
+
+    protected void Touch(int id, float x, float y, bool down = true)
+    {
+        Host.Ui.SetTouch(id, new Vector2(x, y), down);
+        Host.Step();
+    }
+
+    protected void Lift(int id, float x, float y) => Touch(id, x, y, false);
+}
