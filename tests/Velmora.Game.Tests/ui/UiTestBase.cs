@@ -17,11 +17,16 @@ public abstract class UiTestBase : VornTestBase
     protected UiTestBase()
     {
         Root = UiBuild.Root("UI");
-        var gateway = new SceneObject("Gateway").Add<PlatformConnection>();
-        gateway.IsEnabled = false;
-        gateway.userInputSettings = Settings;
+        _gateway = new SceneObject("Gateway").Add<PlatformConnection>();
+        _gateway.IsEnabled = false;
+        _gateway.userInputSettings = Settings;
         Host.Step();
     }
+
+    private readonly PlatformConnection _gateway;
+
+    // The gateway's instance is process-wide: a live one left behind would stand in for the next test's.
+    protected override void Cleanup() => _gateway.Object.DestroyNow();
 
     protected UserInputSettings Settings { get; } = new()
     {
