@@ -45,7 +45,7 @@ internal static class Program
         using var service = ServiceConnection.Open(options.ServiceHost, ServiceConnection.DatabasePathFor(hostOptions.Profile), hostOptions.Profile,
             Path.Combine(content, "service"), hostOptions.IsDevelopment);
         if (service.Error is { } error) Console.WriteLine("Service: " + error);
-        var platform = new RaylibPlatform(1280, 720, "Velmora", Path.Combine(content, "fonts", "DejaVuSans.ttf"), vsync: hostOptions.FrameLimit is null);
+        var platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null);
         using var host = new GameHost(hostOptions with
         {
             ContentRoot = content,
@@ -54,9 +54,6 @@ internal static class Program
             Input = platform,
             Audio = new RaylibAudio(),
         });
-        // Interface drawing belongs to the window; it must be released before the host closes the window.
-        using var ui = new Velmora.Engine.Raylib.UI.RaylibUiRenderer();
-        host.Ui.Renderer = ui;
 
         // Ctrl+C and SIGTERM end the game as closing the window does: the loop stops, and everything
         // below is released in order, the in-process service last.

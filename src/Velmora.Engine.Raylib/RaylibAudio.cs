@@ -23,10 +23,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend, Velmora.Engine.Audio.IVo
 
     public RaylibAudio()
     {
+        RaylibLog.Install();
         Rl.InitAudioDevice();
         if (!Rl.IsAudioDeviceReady())
         {
-            EngineLog.Warning("No audio device; sounds will be silent.");
+            EngineLog.Info("Sound is off: no sound device was found.");
             _fallback = new NullAudio();
         }
     }

@@ -3,29 +3,36 @@ using Velmora.Engine.Diagnostics;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using Rlgl = Raylib_cs.Rlgl;
+using Velmora.Engine.Raylib.UI;
+using Velmora.Engine.UI;
 
 namespace Velmora.Engine.Raylib;
 
 /// <summary>
 /// The window backend: one Raylib window that is also the renderer and the input source. It is the
-/// only place that calls Begin/End drawing. Create it on the main thread before the host; dispose it
-/// last (it closes the window after freeing GPU resources).
+/// only place that calls Begin/End drawing. It owns every GPU copy (<see cref="GpuResources"/>) and the
+/// UI renderer that draws the screen items and the UI with them. Create it on the main thread before
+/// the host; dispose it last (it frees the GPU copies, then closes the window).
 /// </summary>
 public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInputBackend
 {
     private static readonly Key[] _keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
-    private readonly GpuCache _gpu;
-    private readonly Raylib_cs.Font _font;
-    private readonly bool _ownFont;
+    private readonly GpuResources _gpu;
+    private readonly RaylibUiRenderer _ui;
     private readonly Raylib_cs.Shader _shader;
     private readonly int _sunLoc, _skyLoc, _viewLoc, _litLoc, _texStLoc;
+    private readonly bool[] _buttonDown = new bool[3];
+    private readonly X11RawButtons? _raw;
+    private readonly Action<MouseButton, bool> _rawChanged;
+    private InputState? _pollState;
+    private bool _pollOnWindow;
     private RenderFrame? _last;
     private bool _disposed;
 
-    public RaylibPlatform(int width = 1280, int height = 720, string title = "Velmora", string? fontPath = null, bool vsync = true)
+    public RaylibPlatform(int width = 1280, int height = 720, string title = "Velmora", bool vsync = true)
     {
-        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint;
         if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
@@ -46,20 +53,10 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
         Rl.SetShaderValue(_shader, _sunLoc, sun, Raylib_cs.ShaderUniformDataType.Vec3);
 
-        if (fontPath is not null && File.Exists(fontPath))
-        {
-            // Latin-1 as well as ASCII: the game's texts include Spanish.
-            var codepoints = Enumerable.Range(32, 224).ToArray();
-            _font = Rl.LoadFontEx(fontPath, 64, codepoints, codepoints.Length);
-            Rl.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Bilinear);
-            _ownFont = true;
-        }
-        else
-        {
-            if (fontPath is not null) EngineLog.Warning($"Font {fontPath} not found; using the built-in font.");
-            _font = Rl.GetFontDefault();
-        }
-        _gpu = new GpuCache(_shader);
+        _raw = X11RawButtons.TryOpen();
+        _rawChanged = RawChanged;
+        _gpu = new GpuResources(_shader);
+        _ui = new RaylibUiRenderer(_gpu);
     }
 
     // ---- window -------------------------------------------------------------------------------
@@ -104,39 +101,33 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     // ---- render -------------------------------------------------------------------------------
 
+    /// <summary>Draws the screen items and the UI, with the same textures and fonts as the 3D view.</summary>
+    public IUiRenderer Ui => _ui;
+
+    /// <summary>GPU copies held now, for tests that check released resources really go.</summary>
+    public int TextureCount => _gpu.Textures.Count;
+
+    public int MeshCount => _gpu.Meshes.Count;
+
+    public long TextureBytes => _gpu.Textures.Bytes;
+
+    public int FontCount => _gpu.FontCount;
+
     public void Render(RenderFrame frame)
     {
         _last = frame;
+        _gpu.BeginFrame();
         Rl.BeginDrawing();
         Guarded(frame.Offscreen, "Off-screen drawing failed");
         Draw(frame);
         Rl.EndDrawing();
     }
 
-    public Vector2 MeasureText(string text, float size) => Rl.MeasureTextEx(_font, text, size, Spacing(size));
-
-    private static float Spacing(float size) => size / 32f;
-
     private void Draw(RenderFrame frame)
     {
         Rl.ClearBackground(ToRl(frame.Background));
         foreach (var pass in frame.Passes) DrawPass(pass, frame.InPass);
-        foreach (var s in frame.Screen)
-        {
-            switch (s.Kind)
-            {
-                case ScreenDrawKind.Text:
-                    Rl.DrawTextEx(_font, s.Text ?? "", s.Position, s.FontSize, Spacing(s.FontSize), ToRl(s.Color));
-                    break;
-                case ScreenDrawKind.Rect:
-                    Rl.DrawRectangleV(s.Position, s.Size, ToRl(s.Color));
-                    break;
-                case ScreenDrawKind.Image when s.Texture is not null:
-                    var tex = _gpu.Texture(s.Texture);
-                    Rl.DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, tex.Width, tex.Height), new Raylib_cs.Rectangle(s.Position.X, s.Position.Y, s.Size.X, s.Size.Y), Vector2.Zero, 0, ToRl(s.Color));
-                    break;
-            }
-        }
+        if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
         Guarded(frame.Overlay, "Overlay drawing failed");
     }
 
@@ -197,9 +188,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     {
         foreach (var k in _keys) state.SetKey(k, Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)k) || Rl.IsKeyPressed((Raylib_cs.KeyboardKey)(int)k));
         state.MousePosition = Rl.GetMousePosition();
-        state.SetMouse(MouseButton.Left, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        state.SetMouse(MouseButton.Right, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        state.SetMouse(MouseButton.Middle, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        PollButtons(state);
         state.Scroll = Rl.GetMouseWheelMove();
         for (var ch = Rl.GetCharPressed(); ch != 0; ch = Rl.GetCharPressed())
         {
@@ -208,12 +197,67 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
     }
 
+    // Button events come from the X server where it sends them, so a tap between two frames is seen;
+    // until it has sent one (or without X), from Raylib's button state.
+    private void PollButtons(InputState state)
+    {
+        if (_raw is { } raw)
+        {
+            _pollState = state;
+            _pollOnWindow = Rl.IsCursorOnScreen();
+            raw.Drain(_rawChanged);
+            _pollState = null;
+            if (raw.HasDelivered) return;
+        }
+        PollButton(state, MouseButton.Left, Raylib_cs.MouseButton.Left);
+        PollButton(state, MouseButton.Right, Raylib_cs.MouseButton.Right);
+        PollButton(state, MouseButton.Middle, Raylib_cs.MouseButton.Middle);
+    }
+
+    // A press counts only over the window; a release always does, so no button stays down.
+    private void RawChanged(MouseButton button, bool down)
+    {
+        if (!down || _pollOnWindow) _pollState?.QueueMouse(button, down);
+    }
+
+    // Raylib keeps a button's state, not its events, so the events are worked out from the state and
+    // its edges since the last poll.
+    private void PollButton(InputState state, MouseButton button, Raylib_cs.MouseButton rl)
+    {
+        var i = (int)button;
+        var down = Rl.IsMouseButtonDown(rl);
+        var released = Rl.IsMouseButtonReleased(rl);
+        var pressed = Rl.IsMouseButtonPressed(rl);
+        QueueButtonEvents(state, button, _buttonDown[i], down, pressed, released);
+        _buttonDown[i] = down;
+    }
+
+    /// <summary>The button events between two polls, from the state before and after and the edges seen.</summary>
+    internal static void QueueButtonEvents(InputState state, MouseButton button, bool wasDown, bool down, bool pressed, bool released)
+    {
+        if (wasDown)
+        {
+            if (released || !down) state.QueueMouse(button, false);
+            if (down && (released || pressed)) state.QueueMouse(button, true);
+        }
+        else if (down)
+        {
+            state.QueueMouse(button, true);
+        }
+        else if (pressed || released)
+        {
+            state.QueueMouse(button, true);
+            state.QueueMouse(button, false);
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        _raw?.Dispose();
+        _ui.Dispose();
         _gpu.Dispose();
-        if (_ownFont) Rl.UnloadFont(_font);
         Rl.UnloadShader(_shader);
         Rl.CloseWindow();
     }

@@ -4,7 +4,6 @@ using Qel.App;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
-using Velmora.Engine.Raylib.UI;
 using Velmora.Engine.Text;
 using Velmora.Engine.UI;
 using Velmora.Game.App;
@@ -18,6 +17,7 @@ namespace Velmora.Desktop.Tests;
 /// child creates an account and reaches the town. Each step is saved as a screenshot under
 /// artifacts/screenshots/login-path for a person to look at.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class LoginPathWindowTests : IDisposable
 {
     private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
@@ -107,16 +107,14 @@ public sealed class LoginPathWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
         _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, profile + ".db") }).GetAwaiter().GetResult();
-        var platform = new RaylibPlatform(width, height, "Velmora login path", FontFiles.DefaultPath(), vsync: false);
+        var platform = new RaylibPlatform(width, height, "Velmora login path", vsync: false);
         _host = new GameHost(new HostOptions
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = _input, Seed = 1,
             Profile = profile, ConfigRoot = Path.Combine(_dir, "config"),
         });
-        var ui = new RaylibUiRenderer();
-        _host.Ui.Renderer = ui;
         VelmoraApp.Install(_host, new AppStart { ServiceHost = _service.BaseAddress });
-        return new HostCloser(ui, _host);
+        return _host;
     }
 
     private LoginManager Login() => _host!.Scenes.FindAll<LoginManager>().Single();
@@ -172,12 +170,4 @@ public sealed class LoginPathWindowTests : IDisposable
     private static List<double> Shares(string png) => WindowSmokeTests.ColourShares(png).Shares;
 
     /// <summary>Releases the interface's fonts, then the host and its window.</summary>
-    private sealed class HostCloser(RaylibUiRenderer ui, GameHost host) : IDisposable
-    {
-        public void Dispose()
-        {
-            ui.Dispose();
-            host.Dispose();
-        }
-    }
 }

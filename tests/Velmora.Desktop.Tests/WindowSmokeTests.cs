@@ -53,6 +53,24 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_one_frame_run_saves_the_drawn_scene_and_prints_no_library_chatter()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
+        var shot = Path.Combine(_dir, "one.png");
+        var (exitCode, output) = RunApp(Path.Combine(_dir, "config"), "--frames", "1", "--screenshot", shot, "--profile", "one");
+
+        Assert.True(exitCode == 0 && File.Exists(shot), $"The app exited with {exitCode}:\n{output}");
+        var (_, _, shares) = ColourShares(shot);
+        Assert.True(shares[0] < 0.9 && shares.Count(x => x > 0.02) >= 3, $"The picture shows no scene: {string.Join(", ", shares.Take(4).Select(x => x.ToString("P1", CultureInfo.InvariantCulture)))}");
+        // Raylib's and the sound system's own lines stay out of the console; without a sound device
+        // one plain line says so.
+        Assert.DoesNotContain("INFO:", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("WARNING:", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
+        Assert.True(output.Split('\n').Count(l => l.Contains("Sound is off", StringComparison.Ordinal)) <= 1, output);
+    }
+
+    [Fact]
     public void The_render_helpers_scene_draws_its_framed_boxes_in_the_window()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");

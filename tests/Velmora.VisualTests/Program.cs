@@ -1,7 +1,5 @@
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
-using Velmora.Engine.Raylib.UI;
-using Velmora.Engine.Text;
 using Velmora.Engine.UI;
 using Velmora.Engine.UI.Gallery;
 
@@ -36,19 +34,14 @@ catch (ArgumentException ex)
     return 2;
 }
 
-var fontPath = FontFiles.DefaultPath();
-using var platform = new RaylibPlatform(1280, 720, $"Velmora visual tests: {scene}", fontPath, vsync: false);
-var ui = new RaylibUiRenderer();
+using var platform = new RaylibPlatform(1280, 720, $"Velmora visual tests: {scene}", vsync: false);
 using var host = new GameHost(new HostOptions
 {
     Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
     FrameLimit = options.FrameLimit, ScreenshotPath = options.ScreenshotPath, Profile = "visual-tests",
     ConfigRoot = Path.Combine(Path.GetTempPath(), "velmora-visual-tests"),
 });
-host.Ui.Renderer = ui;
 WidgetScenes.Build(scene);
 var frames = host.Run();
-// GPU fonts go before the host closes the window.
-ui.Dispose();
 Console.WriteLine($"{scene}: {frames} frames");
 return 0;

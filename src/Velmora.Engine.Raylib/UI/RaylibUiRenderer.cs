@@ -10,14 +10,13 @@ namespace Velmora.Engine.Raylib.UI;
 /// <summary>
 /// Draws UI draw lists in the open Raylib frame: quads and triangles through rlgl (corner colours,
 /// gradients, meshes), glyphs from fonts rasterised at each pixel size in use (so text stays crisp),
-/// and scissor clipping. Positions come from the engine's own layout; Raylib only rasterises.
+/// and scissor clipping. Positions come from the engine's own layout; Raylib only rasterises. Textures
+/// and fonts come from the platform's one GPU owner, so the UI and the 3D view share every copy.
+/// Made and disposed by <see cref="RaylibPlatform"/>.
 /// </summary>
 public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 {
-    private static readonly int[] Codepoints = BuildCodepoints();
-
-    private readonly Dictionary<(string Path, int Size), Raylib_cs.Font> _fonts = new();
-    private readonly Dictionary<Texture, (Raylib_cs.Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuResources _gpu;
     private readonly Dictionary<UiBoard, Raylib_cs.RenderTexture2D> _boards = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiBoard> _staleBoards = new();
     private bool _disposed;
@@ -41,8 +40,10 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         }
         """;
 
-    /// <summary>Fonts rasterised so far (one per file and pixel size).</summary>
-    public int FontCount => _fonts.Count;
+    internal RaylibUiRenderer(GpuResources gpu) => _gpu = gpu;
+
+    /// <summary>Fonts rasterised now (one per file and pixel size).</summary>
+    public int FontCount => _gpu.FontCount;
 
     public void Draw(UiDrawList list)
     {
@@ -176,8 +177,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     private void DrawQuad(UiDrawCommand c)
     {
-        var tex = c.Texture is { } t ? Gpu(t) : Rlgl.GetTextureIdDefault();
-        Rlgl.SetTexture(tex);
+        Rlgl.SetTexture(_gpu.TextureId(c.Texture));
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         // Raylib's quads wind top-left, bottom-left, bottom-right, top-right.
         Vertex(c.P0, c.C0, c.Uv.X, c.Uv.Y);
@@ -190,8 +190,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     private void DrawTriangles(UiDrawList list, UiDrawCommand c)
     {
-        var tex = c.Texture is { } t ? Gpu(t) : Rlgl.GetTextureIdDefault();
-        Rlgl.SetTexture(tex);
+        Rlgl.SetTexture(_gpu.TextureId(c.Texture));
         Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
         for (var i = c.First; i < c.First + c.Count; i++)
         {
@@ -211,13 +210,12 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     private void DrawGlyphs(UiDrawList list, in UiDrawCommand c)
     {
-        var path = c.Font?.SourcePath;
-        if (path is null) return;
+        if (c.Font is not { SourcePath: { } path } metrics) return;
         for (var i = c.First; i < c.First + c.Count; i++)
         {
             var g = list.Glyphs[i];
-            var size = Math.Clamp((int)MathF.Round(g.Size), 4, 256);
-            var font = Font(path, size);
+            var size = Math.Clamp((int)MathF.Round(metrics.RasterSize(g.Size)), 4, 256);
+            var font = _gpu.Font(metrics, path, size);
             if (g.Rotation != 0)
             {
                 // A turned rect's text turns about each glyph's cell corner; no pixel snapping.
@@ -234,55 +232,14 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         }
     }
 
-    private Raylib_cs.Font Font(string path, int size)
-    {
-        if (_fonts.TryGetValue((path, size), out var f)) return f;
-        f = Rl.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        Rl.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Point);
-        _fonts[(path, size)] = f;
-        return f;
-    }
-
-    private uint Gpu(Texture t)
-    {
-        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Gpu.Id;
-        if (t.Pixels is not { } px || px.Length < t.Width * t.Height * 4) return Rlgl.GetTextureIdDefault();
-        if (e.Gpu.Id != 0) Rl.UnloadTexture(e.Gpu);
-        Raylib_cs.Texture2D gpu;
-        fixed (byte* p = px)
-        {
-            var img = new Raylib_cs.Image
-            {
-                Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1,
-                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Rl.LoadTextureFromImage(img);
-        }
-        Rl.SetTextureFilter(gpu, Raylib_cs.TextureFilter.Bilinear);
-        _textures[t] = (gpu, t.Version);
-        return gpu.Id;
-    }
-
     private static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
-
-    private static int[] BuildCodepoints()
-    {
-        // ASCII and Latin-1 (the game's Spanish), plus the arrows and marks widgets use.
-        var list = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToList();
-        list.AddRange([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x2713]);
-        return list.ToArray();
-    }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var f in _fonts.Values) Rl.UnloadFont(f);
-        foreach (var t in _textures.Values) Rl.UnloadTexture(t.Gpu);
         foreach (var b in _boards.Values) Rl.UnloadRenderTexture(b);
         _boards.Clear();
         if (_gray is { } g) Rl.UnloadShader(g);
-        _fonts.Clear();
-        _textures.Clear();
     }
 }

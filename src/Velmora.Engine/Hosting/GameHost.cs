@@ -18,7 +18,6 @@ public class GameHost : IDisposable
 
     private readonly IMonotonicClock _clock;
     private readonly InboxSynchronizationContext _syncContext;
-    private readonly Func<string, float, Vector2> _measure;
     private readonly List<Action>[] _hooks = { new(), new(), new() };
     private Action? _overlay;
     private Action? _offscreen;
@@ -43,8 +42,6 @@ public class GameHost : IDisposable
         Input = new InputState();
         Render = new RenderRegistry();
         Random = new Xoshiro128(options.Seed ?? (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF));
-        // Made once: a method group turned into a delegate every frame would allocate every frame.
-        _measure = Renderer.MeasureText;
 
         EngineContext.Current = this;
         World = new World(Time, this);
@@ -226,7 +223,7 @@ public class GameHost : IDisposable
 
             RunSystem("UI layout", static h => h.Ui.LayoutAndBuild());
             RunHooks(FramePhase.Layout);
-            var frame = Render.Build(Window.Size, _measure);
+            var frame = Render.Build(Window.Size);
             frame.Overlay = _overlay;
             frame.Offscreen = _offscreen;
             frame.InPass = _inPass;
@@ -250,6 +247,11 @@ public class GameHost : IDisposable
     /// Runs frames until the window closes, <see cref="RequestQuit"/> is called or the frame limit is
     /// reached; then saves the screenshot if one was asked for. Returns the number of frames run.
     /// </summary>
+    /// <remarks>
+    /// A run stopped by its frame limit draws one more frame for the screenshot: scene loads finish at
+    /// the end of a frame, so the last counted frame was drawn before them, and a one-frame run would
+    /// save a picture of nothing.
+    /// </remarks>
     public long Run()
     {
         long frames = 0;
@@ -257,7 +259,15 @@ public class GameHost : IDisposable
         {
             RunFrame();
             frames++;
-            if (Options.FrameLimit is { } limit && frames >= limit) break;
+            if (Options.FrameLimit is { } limit && frames >= limit)
+            {
+                if (Options.ScreenshotPath is not null)
+                {
+                    RunFrame();
+                    frames++;
+                }
+                break;
+            }
         }
         if (Options.ScreenshotPath is { } path && !Window.SaveScreenshot(path))
             EngineLog.Error($"The screenshot could not be saved to {path}.");

@@ -54,7 +54,7 @@ public sealed record HostOptions
     /// <summary>Stop after this many frames (<c>--frames N</c>); null to run until closed.</summary>
     public long? FrameLimit { get; init; }
 
-    /// <summary>Save the last frame here as PNG (<c>--screenshot PATH</c>).</summary>
+    /// <summary>Save the last frame here as PNG (<c>--screenshot PATH</c>); with a frame limit, one more frame is drawn for it.</summary>
     public string? ScreenshotPath { get; init; }
 
     /// <summary>The scene to open first (<c>--scene NAME</c>); null for the program's own choice.</summary>

@@ -39,6 +39,17 @@ public sealed class InjectedInput : IInputBackend
         Later(s => s.SetMouse(button, false));
     }
 
+    /// <summary>
+    /// A press and a release that both arrive before the next frame, as a touchpad tap gives them: the
+    /// press reads on the next frame and the release on the one after.
+    /// </summary>
+    public void QuickClick(Vector2 position, MouseButton button = MouseButton.Left) => Now(s =>
+    {
+        s.MousePosition = position;
+        s.QueueMouse(button, true);
+        s.QueueMouse(button, false);
+    });
+
     public void ScrollWheel(float amount) => Now(s => s.Scroll += amount);
 
     public void Type(string text) => Now(s =>

@@ -17,6 +17,8 @@ public sealed class InputState
     private readonly bool[] _mousePressed = new bool[3];
     private readonly bool[] _mouseReleased = new bool[3];
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly Queue<(MouseButton Button, bool Down)> _mouseEvents = new();
+    private readonly bool[] _mouseEdge = new bool[3];
 
     public Vector2 MousePosition { get; set; }
 
@@ -47,9 +49,10 @@ public sealed class InputState
         _lastMouse = MousePosition;
     }
 
-    /// <summary>Ends the input step: works out the derived values.</summary>
+    /// <summary>Ends the input step: applies queued button events, then works out the derived values.</summary>
     public void EndFrame()
     {
+        ApplyMouseEvents();
         MouseDelta = MousePosition - _lastMouse;
         var any = false;
         foreach (var h in _held) any |= h;
@@ -87,6 +90,40 @@ public sealed class InputState
             _mouseReleased[i] = true;
         }
         _mouseHeld[i] = down;
+    }
+
+    /// <summary>
+    /// Queues a mouse button going down or up, in the order it happened. Each frame takes events until
+    /// a button would change twice; the rest wait for the next frame, so a press and release that both
+    /// came between two frames read as a press on one frame and a release on the next: a quick tap is
+    /// never lost.
+    /// </summary>
+    public void QueueMouse(MouseButton button, bool down)
+    {
+        if ((uint)button >= 3) return;
+        _mouseEvents.Enqueue((button, down));
+    }
+
+    /// <summary>Button events still waiting for a later frame.</summary>
+    public int PendingMouseEvents => _mouseEvents.Count;
+
+    private void ApplyMouseEvents()
+    {
+        if (_mouseEvents.Count == 0) return;
+        Array.Clear(_mouseEdge);
+        while (_mouseEvents.TryPeek(out var e))
+        {
+            var i = (int)e.Button;
+            if (_mouseHeld[i] == e.Down)
+            {
+                _mouseEvents.Dequeue();
+                continue;
+            }
+            if (_mouseEdge[i]) break;
+            _mouseEvents.Dequeue();
+            _mouseEdge[i] = true;
+            SetMouse(e.Button, e.Down);
+        }
     }
 
     public void AddTyped(char ch) => _typed.Append(ch);

@@ -23,13 +23,16 @@ public interface IWindowBackend : IDisposable
     void SetClipboardText(string text) { }
 }
 
-/// <summary>Draws a <see cref="RenderFrame"/>.</summary>
+/// <summary>
+/// Draws a <see cref="RenderFrame"/>: the camera passes, then the frame's screen list and the overlay
+/// through <see cref="Ui"/>. One backend owns every GPU copy (meshes, textures, fonts) for both.
+/// </summary>
 public interface IRenderBackend : IDisposable
 {
     void Render(RenderFrame frame);
 
-    /// <summary>Pixel size of a line of text at a font size.</summary>
-    Vector2 MeasureText(string text, float size);
+    /// <summary>Rasterises UI draw lists (the screen items and the UI toolkit) with this backend's resources.</summary>
+    UI.IUiRenderer Ui { get; }
 }
 
 /// <summary>Fills the frame's input state.</summary>
@@ -100,10 +103,20 @@ public sealed class NullWindow : IWindowBackend
     public void Dispose() { }
 }
 
-/// <summary>Rasterises nothing; counts frames and draws so tests can see what would be drawn.</summary>
+/// <summary>
+/// Rasterises nothing; counts frames and draws so tests can see what would be drawn, and keeps the
+/// same books as a window backend on which meshes and textures hold a GPU copy, so release can be tested headless.
+/// </summary>
 public sealed class NullRenderer : IRenderBackend
 {
     private readonly List<MeshDraw> _lastMeshes = new();
+
+    public NullRenderer()
+    {
+        Meshes = new GpuResidency<Mesh, int>(m => (0, m.Positions.Length * 32L + m.Indices.Length * 2L), _ => { });
+        Textures = new GpuResidency<Texture, int>(t => (0, Math.Max(1, t.Width) * (long)Math.Max(1, t.Height) * 4), _ => { });
+        Ui = new UI.NullUiRenderer(Textures);
+    }
 
     public int Frames { get; private set; }
 
@@ -114,28 +127,47 @@ public sealed class NullRenderer : IRenderBackend
 
     public int LastMeshCount { get; private set; }
 
+    /// <summary>Commands in the last frame's screen list (screen text and images).</summary>
     public int LastScreenCount { get; private set; }
+
+    /// <summary>Meshes that would hold a GPU copy now.</summary>
+    public GpuResidency<Mesh, int> Meshes { get; }
+
+    /// <summary>Textures that would hold a GPU copy now (drawn by meshes or by UI lists).</summary>
+    public GpuResidency<Texture, int> Textures { get; }
+
+    public UI.IUiRenderer Ui { get; }
 
     public void Render(RenderFrame frame)
     {
+        Meshes.DrainReleases();
+        Textures.DrainReleases();
         Frames++;
         LastDrawCount = frame.DrawCount;
-        LastScreenCount = frame.Screen.Count;
+        LastScreenCount = frame.Screen.Commands.Count;
         LastMeshCount = LastDrawCount - LastScreenCount;
         _lastMeshes.Clear();
         frame.Offscreen?.Invoke();
         foreach (var pass in frame.Passes)
         {
             _lastMeshes.AddRange(pass.Meshes);
+            // By reference: a draw is large, and a copy of each one per frame would show in frame times.
+            foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Meshes))
+            {
+                Meshes.Get(d.Mesh);
+                if (d.Texture is { } t) Textures.Get(t);
+            }
             frame.InPass?.Invoke(pass);
         }
+        if (frame.Screen.Commands.Count > 0) Ui.Draw(frame.Screen);
         frame.Overlay?.Invoke();
     }
 
-    /// <summary>A fixed-advance estimate (half the size per character); the window measures the real font.</summary>
-    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
-
-    public void Dispose() { }
+    public void Dispose()
+    {
+        Meshes.Dispose();
+        Textures.Dispose();
+    }
 }
 
 /// <summary>No sound: a clip "plays" for its length of real time.</summary>

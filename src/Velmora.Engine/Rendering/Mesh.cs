@@ -4,9 +4,9 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// Triangles in local space: positions, normals, texture coordinates and indices. The window backend
-/// uploads a mesh on first draw and again after <see cref="Changed"/>.
+/// uploads a mesh on first draw and again after <see cref="Changed"/>; <see cref="GpuResource.Release"/> gives the GPU copy back.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : GpuResource
 {
     public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices)
     {
@@ -36,13 +36,11 @@ public sealed class Mesh
 
     public Bounds LocalBounds { get; private set; }
 
-    public int Version { get; private set; }
-
     /// <summary>Call after editing the arrays.</summary>
     public void Changed()
     {
         RecalculateBounds();
-        Version++;
+        BumpVersion();
     }
 
     private void RecalculateBounds()

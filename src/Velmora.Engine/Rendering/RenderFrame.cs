@@ -31,16 +31,6 @@ public sealed class CameraPass
     public List<MeshDraw> Meshes { get; } = new();
 }
 
-public enum ScreenDrawKind
-{
-    Text,
-    Image,
-    Rect,
-}
-
-/// <summary>One flat item: text, image or filled rectangle, in pixels.</summary>
-public readonly record struct ScreenDraw(ScreenDrawKind Kind, Vector2 Position, Vector2 Size, Color Color, string? Text, float FontSize, Texture? Texture);
-
 /// <summary>
 /// Everything to draw this frame, built by the engine and handed to the render backend. The lists are
 /// reused frame after frame, so building one allocates nothing in steady state.
@@ -51,7 +41,11 @@ public sealed class RenderFrame
 
     public List<CameraPass> Passes { get; } = new();
 
-    public List<ScreenDraw> Screen { get; } = new();
+    /// <summary>
+    /// The screen items (<see cref="ScreenText"/>, <see cref="ScreenImage"/>) as UI drawing: the backend
+    /// hands it to its UI renderer after the camera passes and before <see cref="Overlay"/>.
+    /// </summary>
+    public UI.UiDrawList Screen { get; } = new();
 
     /// <summary>Clear colour when no camera is enabled.</summary>
     public Color Background { get; set; } = Color.Black;
@@ -77,7 +71,7 @@ public sealed class RenderFrame
     {
         get
         {
-            var n = Screen.Count;
+            var n = Screen.Commands.Count;
             foreach (var p in Passes) n += p.Meshes.Count;
             return n;
         }

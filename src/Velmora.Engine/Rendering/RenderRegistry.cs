@@ -77,7 +77,7 @@ public sealed class RenderRegistry
     }
 
     /// <summary>Builds this frame's draw lists and runs the visibility test.</summary>
-    internal RenderFrame Build(Vector2 screen, Func<string, float, Vector2> measure)
+    internal RenderFrame Build(Vector2 screen)
     {
         var frame = Frame;
         frame.Reset(screen);
@@ -118,19 +118,7 @@ public sealed class RenderRegistry
         // Orders may change at any time; an insertion sort of an almost sorted list is cheap.
         _screenSorted = false;
         SortScreen();
-        foreach (var s in _screen)
-        {
-            switch (s)
-            {
-                case ScreenText t when t.Text.Length > 0:
-                    var size = measure(t.Text, t.Size);
-                    frame.Screen.Add(new ScreenDraw(ScreenDrawKind.Text, t.TopLeft(screen, size), size, t.Color, t.Text, t.Size, null));
-                    break;
-                case ScreenImage i:
-                    frame.Screen.Add(new ScreenDraw(i.Texture is null ? ScreenDrawKind.Rect : ScreenDrawKind.Image, i.TopLeft(screen, i.Size), i.Size, i.Color, null, 0, i.Texture));
-                    break;
-            }
-        }
+        foreach (var s in _screen) s.Emit(frame.Screen, screen);
         return frame;
     }
 

@@ -2,9 +2,9 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// An image for drawing: RGBA pixels in memory, or a file the window backend decodes itself.
-/// The backend uploads it lazily and keeps the GPU copy until the texture is released.
+/// The backend uploads it on first draw and keeps the GPU copy until the texture is released.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : GpuResource
 {
     private static readonly Texture _white = new(1, 1, new byte[] { 255, 255, 255, 255 }) { Name = "white" };
 
@@ -41,11 +41,8 @@ public sealed class Texture
 
     public string? SourcePath { get; }
 
-    /// <summary>Bumped when pixels change, so the backend re-uploads.</summary>
-    public int Version { get; private set; }
-
     /// <summary>Call after changing <see cref="Pixels"/>.</summary>
-    public void Upload() => Version++;
+    public void Upload() => BumpVersion();
 
     /// <summary>Set by the backend once the file is decoded.</summary>
     public void SetDecodedSize(int width, int height)

@@ -1,20 +1,21 @@
 namespace Velmora.Engine.Text;
 
 /// <summary>
-/// Finds the bundled font: <c>content/fonts/DejaVuSans.ttf</c> beside the program or above it. The
+/// Finds the bundled font: <c>content/fonts/Andika-Regular.ttf</c> (Andika, a face drawn for
+/// beginning readers, under the SIL Open Font License beside it) beside the program or above it. The
 /// family's other faces ship in the same folder under the names <see cref="FaceFileName"/> gives.
 /// </summary>
 public static class FontFiles
 {
-    public const string DefaultRelative = "fonts/DejaVuSans.ttf";
+    public const string DefaultRelative = "fonts/Andika-Regular.ttf";
 
     /// <summary>File name of one face of the bundled family.</summary>
     public static string FaceFileName(FontFace face) => face switch
     {
-        FontFace.Bold => "DejaVuSans-Bold.ttf",
-        FontFace.Italic => "DejaVuSans-Oblique.ttf",
-        FontFace.BoldItalic => "DejaVuSans-BoldOblique.ttf",
-        _ => "DejaVuSans.ttf",
+        FontFace.Bold => "Andika-Bold.ttf",
+        FontFace.Italic => "Andika-Italic.ttf",
+        FontFace.BoldItalic => "Andika-BoldItalic.ttf",
+        _ => "Andika-Regular.ttf",
     };
 
     /// <summary>Where <paramref name="face"/> sits beside the regular file at <paramref name="regularPath"/> (it may be absent).</summary>

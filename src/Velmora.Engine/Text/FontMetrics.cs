@@ -4,8 +4,10 @@ namespace Velmora.Engine.Text;
 
 /// <summary>
 /// Glyph advances and vertical metrics read from a TrueType file's own tables (head, hhea, hmtx,
-/// cmap), so text measures the same headless and in the window. A font size is the pixel height from
-/// the ascender to the descender, which is how the window's rasteriser scales the same file.
+/// cmap), so text measures the same headless and in the window. A font size is the em in pixels, so a
+/// size means the same letter size in every face (faces differ widely in how far their ascender and
+/// descender reach beyond the em). The window's rasteriser scales by ascender-to-descender height, so
+/// it is asked for <see cref="RasterSize"/>.
 /// </summary>
 public sealed class FontMetrics
 {
@@ -23,26 +25,30 @@ public sealed class FontMetrics
         _advances = advances;
         _glyphOf = glyphOf;
         HeightUnits = Math.Max(1, ascender - descender);
-        Ascent = ascender / (float)HeightUnits;
-        Descent = -descender / (float)HeightUnits;
-        LineGap = lineGap / (float)HeightUnits;
-        for (var c = 0; c < 128; c++) _asciiEm[c] = AdvanceUnits(c) / (float)HeightUnits;
+        Ascent = ascender / (float)unitsPerEm;
+        Descent = -descender / (float)unitsPerEm;
+        LineGap = lineGap / (float)unitsPerEm;
+        for (var c = 0; c < 128; c++) _asciiEm[c] = AdvanceUnits(c) / (float)unitsPerEm;
     }
 
     public string Name { get; }
 
     public int UnitsPerEm { get; }
 
-    /// <summary>Ascender minus descender in font units: one "size" unit.</summary>
+    /// <summary>Ascender minus descender in font units.</summary>
     public int HeightUnits { get; }
 
-    /// <summary>Ascender as a fraction of the size.</summary>
+    /// <summary>Ascender as a fraction of the size (the em).</summary>
     public float Ascent { get; }
 
     /// <summary>Descender depth (positive) as a fraction of the size.</summary>
     public float Descent { get; }
 
+    /// <summary>Extra space between lines as a fraction of the size.</summary>
     public float LineGap { get; }
+
+    /// <summary>The ascender-to-descender pixel height that draws this font at <paramref name="size"/>.</summary>
+    public float RasterSize(float size) => size * HeightUnits / UnitsPerEm;
 
     /// <summary>Path of the file this came from, for the window's rasteriser.</summary>
     public string? SourcePath { get; private set; }
@@ -79,10 +85,10 @@ public sealed class FontMetrics
 
     /// <summary>Advance of one character in pixels at <paramref name="size"/>.</summary>
     public float Advance(int codepoint, float size) =>
-        (uint)codepoint < 128 ? _asciiEm[codepoint] * size : AdvanceUnits(codepoint) / (float)HeightUnits * size;
+        (uint)codepoint < 128 ? _asciiEm[codepoint] * size : AdvanceUnits(codepoint) / (float)UnitsPerEm * size;
 
     /// <summary>Distance between baselines at <paramref name="size"/>.</summary>
-    public float LineHeight(float size) => size * (1f + LineGap);
+    public float LineHeight(float size) => size * (Ascent + Descent + LineGap);
 
     /// <summary>Width of a plain single line (no tags, no breaks).</summary>
     public float Measure(ReadOnlySpan<char> text, float size)
@@ -135,6 +141,7 @@ public sealed class FontMetrics
             throw new InvalidDataException($"Font \"{name}\" lacks one of the head, hhea, hmtx and cmap tables.");
 
         int unitsPerEm = U16(d, head + 18);
+        if (unitsPerEm is < 16 or > 16384) throw new InvalidDataException($"Font \"{name}\" gives {unitsPerEm.ToString(System.Globalization.CultureInfo.InvariantCulture)} units to the em; a font has 16 to 16384.");
         int ascender = S16(d, hhea + 4), descender = S16(d, hhea + 6), lineGap = S16(d, hhea + 8);
         int metrics = U16(d, hhea + 34);
         var advances = new ushort[metrics];

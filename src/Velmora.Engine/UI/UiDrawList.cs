@@ -129,9 +129,17 @@ public interface IUiRenderer
     void DrawBoard(UiBoard board, CameraPass pass) { }
 }
 
-/// <summary>Counts what would be drawn.</summary>
+/// <summary>Counts what would be drawn; given a residency, books the textures it would upload.</summary>
 public sealed class NullUiRenderer : IUiRenderer
 {
+    private readonly GpuResidency<Texture, int>? _textures;
+
+    public NullUiRenderer()
+    {
+    }
+
+    public NullUiRenderer(GpuResidency<Texture, int> textures) => _textures = textures;
+
     public int Frames { get; private set; }
 
     public int LastCommands { get; private set; }
@@ -143,9 +151,21 @@ public sealed class NullUiRenderer : IUiRenderer
     {
         Frames++;
         LastCommands = list.Commands.Count;
+        Book(list);
     }
 
-    public void PrepareBoards(IReadOnlyList<UiBoard> boards) => LastBoardDraws = 0;
+    public void PrepareBoards(IReadOnlyList<UiBoard> boards)
+    {
+        LastBoardDraws = 0;
+        foreach (var b in boards) Book(b.List);
+    }
+
+    private void Book(UiDrawList list)
+    {
+        if (_textures is null) return;
+        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Commands))
+            if (c.Texture is { } t) _textures.Get(t);
+    }
 
     public void DrawBoard(UiBoard board, CameraPass pass) => LastBoardDraws++;
 }

@@ -9,12 +9,17 @@ public enum UiFill
     Radial,
 }
 
-/// <summary>A region of a texture with a pivot (fractions of the region).</summary>
+/// <summary>
+/// A region of a texture with a pivot (fractions of the region). A sprite over the whole of a file
+/// texture whose size is not known yet (it is decoded on first draw) shows the whole texture.
+/// </summary>
 public sealed record Sprite(Texture Texture, UiBox Region, Vector2 Pivot)
 {
     public Sprite(Texture texture) : this(texture, new UiBox(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) { }
 
-    public Vector4 Uv => new(Region.X / Texture.Width, Region.Y / Texture.Height, (Region.X + Region.W) / Texture.Width, (Region.Y + Region.H) / Texture.Height);
+    public Vector4 Uv => Texture.Width <= 0 || Texture.Height <= 0 || Region.W <= 0 || Region.H <= 0
+        ? new Vector4(0, 0, 1, 1)
+        : new(Region.X / Texture.Width, Region.Y / Texture.Height, (Region.X + Region.W) / Texture.Width, (Region.Y + Region.H) / Texture.Height);
 }
 
 /// <summary>A sprite or a flat colour: tint, keep-aspect, bar and radial fill.</summary>

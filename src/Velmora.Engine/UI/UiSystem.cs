@@ -31,6 +31,7 @@ public sealed partial class UiSystem
     {
         _host = host;
         _target = DrawList;
+        Renderer = host.Renderer.Ui;
         Focus = new UiFocusState(this);
         host.AddOverlay(DrawOverlay);
         host.AddOffscreen(DrawBoardsOffscreen);
@@ -75,7 +76,7 @@ public sealed partial class UiSystem
 
     public UiDrawList DrawList { get; } = new();
 
-    /// <summary>Draws the list each frame; the window backend sets one, headless runs count nothing.</summary>
+    /// <summary>Draws the list each frame: the render backend's UI renderer unless set otherwise (tests count with their own).</summary>
     public IUiRenderer? Renderer { get; set; }
 
     public UiFocusState Focus { get; }

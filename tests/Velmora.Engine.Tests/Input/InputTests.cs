@@ -37,6 +37,43 @@ public class InputTests
     }
 
     [Fact]
+    public void A_tap_that_presses_and_releases_between_two_frames_reads_as_a_press_then_a_release_and_clicks()
+    {
+        using var f = new UI.UiFixture();
+        var clicks = 0;
+        Velmora.Engine.UI.UiBuild.Button(f.R, "Go", 100, 100, 120, 40).Clicked += () => clicks++;
+        var w = new SceneObject().Add<Watcher>();
+        f.Frame();
+        w.Seen.Clear();
+        f.Host.Injected.QuickClick(new Vector2(150, 120));
+        f.Host.StepFrames(3);
+        Assert.Equal(new[] { "---p-*", "----r", "-----" }, w.Seen);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, f.Host.Input.PendingMouseEvents);
+    }
+
+    [Theory]
+    // Events queued before one input step, what the next three frames read of the left button.
+    [InlineData("DU", "pH|r-|--")]
+    [InlineData("DUDU", "pH|r-|pH")]
+    [InlineData("UD", "pH|-H|-H")]
+    [InlineData("DD", "pH|-H|-H")]
+    public void Queued_button_events_change_a_button_at_most_once_a_frame_in_order(string events, string frames)
+    {
+        var state = new InputState();
+        foreach (var e in events) state.QueueMouse(MouseButton.Left, e == 'D');
+        var seen = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            state.BeginFrame();
+            state.EndFrame();
+            var released = state.Released(MouseButton.Left) ? "r" : "-";
+            seen.Add((state.Pressed(MouseButton.Left) ? "p" : released) + (state.Held(MouseButton.Left) ? "H" : "-"));
+        }
+        Assert.Equal(frames, string.Join("|", seen));
+    }
+
+    [Fact]
     public void A_drag_moves_in_steps_while_held_and_typed_text_lasts_one_frame()
     {
         using var host = new TestHost();

@@ -112,11 +112,33 @@ public class ScreenLayerTests
         b.Anchor = ScreenAnchor.BottomCenter;
         b.Position = new System.Numerics.Vector2(0, 10);
         host.Step();
-        Assert.Equal(ScreenDrawKind.Text, host.Render.Frame.Screen[0].Kind);
+        var screen = host.Render.Frame.Screen.Commands;
+        Assert.Equal(Velmora.Engine.UI.UiDrawKind.Glyphs, screen[0].Kind);
         a.Order = 5;
         host.Step();
-        var first = host.Render.Frame.Screen[0];
-        Assert.Equal(ScreenDrawKind.Rect, first.Kind);
-        Assert.Equal(new System.Numerics.Vector2(590, 660), first.Position);
+        var first = screen[0];
+        Assert.Equal(Velmora.Engine.UI.UiDrawKind.Quad, first.Kind);
+        Assert.Null(first.Texture);
+        Assert.Equal(new System.Numerics.Vector2(590, 660), first.P0);
+        Assert.Equal(new Velmora.Engine.UI.UiBox(590, 660, 100, 50), b.ScreenRect);
+    }
+
+    [Fact]
+    public void Screen_text_is_measured_from_the_font_tables_and_its_glyphs_advance_by_them()
+    {
+        using var host = new TestHost();
+        var text = new SceneObject("Caption").Add<ScreenText>();
+        text.Text = "Wij 12";
+        text.Size = 40;
+        text.Anchor = ScreenAnchor.Center;
+        host.Step();
+        var font = Velmora.Engine.Text.FontMetrics.Default;
+        var width = font.Measure("Wij 12", 40);
+        var height = font.LineHeight(40);
+        Assert.Equal(new Velmora.Engine.UI.UiBox(640 - width / 2, 360 - height / 2, width, height), text.ScreenRect);
+        var glyphs = host.Render.Frame.Screen.Glyphs;
+        Assert.Equal("Wij12", string.Concat(glyphs.Select(g => (char)g.Codepoint)));
+        Assert.Equal(text.ScreenRect.X + font.Measure("Wij ", 40), glyphs[3].Position.X, 3);
+        Assert.All(glyphs, g => Assert.Equal(text.ScreenRect.Y, g.Position.Y, 3));
     }
 }

@@ -30,14 +30,14 @@ public class FontFaceTests
         var bold = Family.Get(FontFace.Bold);
         Assert.Same(FontMetrics.Default, regular);
         Assert.Same(Family, FontFamily.For(FontMetrics.Default));
-        Assert.Equal("DejaVuSans-Bold.ttf", Path.GetFileName(bold.SourcePath));
-        Assert.Equal("DejaVuSans-Oblique.ttf", Path.GetFileName(Family.Get(FontFace.Italic).SourcePath));
-        Assert.Equal("DejaVuSans-BoldOblique.ttf", Path.GetFileName(Family.Get(FontFace.BoldItalic).SourcePath));
+        Assert.Equal("Andika-Bold.ttf", Path.GetFileName(bold.SourcePath));
+        Assert.Equal("Andika-Italic.ttf", Path.GetFileName(Family.Get(FontFace.Italic).SourcePath));
+        Assert.Equal("Andika-BoldItalic.ttf", Path.GetFileName(Family.Get(FontFace.BoldItalic).SourcePath));
 
         var layout = new TextLayout(Family);
         var plain = layout.MeasureWidth("Hello world", 20);
         var strong = layout.MeasureWidth("<b>Hello world</b>", 20);
-        Assert.True(strong > plain + 5, $"bold {strong} vs regular {plain}");
+        Assert.True(strong > plain + 4, $"bold {strong} vs regular {plain}");
         Assert.Equal(bold.Measure("Hello world", 20), strong, 3);
         Assert.Equal(regular.Measure("He", 20) + bold.Measure("ll", 20) + regular.Measure("o", 20), layout.MeasureWidth("He<b>ll</b>o", 20), 3);
 

@@ -17,6 +17,8 @@ public class TextTests
         Assert.Equal(sum, Font.Measure("Hello", 24), 3);
         Assert.Equal(sum, new TextLayout(Font).MeasureWidth("<color=#FF0000>Hel</color>lo", 24), 3);
         Assert.True(Font.HasGlyph('é'));
+        // The maths signs the game writes are in the shipped face, not drawn as missing-glyph boxes.
+        Assert.All("\u2212\u00D7\u00F7=", c => Assert.True(Font.HasGlyph(c), $"U+{(int)c:X4}"));
         Assert.True(Font.Ascent > 0.5f && Font.Descent > 0.1f);
     }
 
@@ -58,7 +60,7 @@ public class TextTests
 
     [Theory]
     [InlineData("one two three four", 1000f, 1)]
-    [InlineData("one two three four", 90f, 2)]
+    [InlineData("one two three four", 90f, 3)]
     [InlineData("one two three four", 40f, 5)]
     [InlineData("one\ntwo", 1000f, 2)]
     [InlineData("abcdefghijklmnopqrstuvwxyz", 60f, 5)]

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Velmora.Engine.Diagnostics;
+using Velmora.Engine.Text;
+using Rl = Raylib_cs.Raylib;
+
+namespace Velmora.Engine.Raylib;
+
+/// <summary>
+/// The one owner of the window's GPU copies: meshes and textures (for the 3D passes and the UI alike)
+/// and fonts rasterised at each pixel size in use. Copies are made on first use and again after a
+/// change; a released mesh or texture is unloaded at the start of the next frame, on the main thread;
+/// a font size nobody has drawn for a while is unloaded too, so animated text sizes do not pile up
+/// atlases. Everything left is freed on dispose, before the window closes.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    // A font size unused this many frames gives its atlas back.
+    private const int FontIdleFrames = 600;
+
+    private readonly Dictionary<(string Path, int Size), FontEntry> _fonts = new();
+    private readonly List<(string Path, int Size)> _idleFonts = new();
+    private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
+    private readonly Raylib_cs.Material _material;
+    private long _frame;
+    private bool _disposed;
+
+    private sealed class FontEntry
+    {
+        public Raylib_cs.Font Font;
+        public long LastUsed;
+    }
+
+    public GpuResources(Raylib_cs.Shader shader)
+    {
+        _material = Rl.LoadMaterialDefault();
+        _material.Shader = shader;
+        Textures = new GpuResidency<Engine.Texture, Raylib_cs.Texture2D>(UploadTexture, Rl.UnloadTexture);
+        Meshes = new GpuResidency<Mesh, Raylib_cs.Mesh>(UploadMesh, m =>
+        {
+            if (m.VertexCount > 0) Rl.UnloadMesh(m);
+        });
+    }
+
+    public GpuResidency<Engine.Texture, Raylib_cs.Texture2D> Textures { get; }
+
+    public GpuResidency<Mesh, Raylib_cs.Mesh> Meshes { get; }
+
+    /// <summary>Fonts rasterised now (one per file and pixel size).</summary>
+    public int FontCount => _fonts.Count;
+
+    /// <summary>Start of a frame: unloads what was released since the last one.</summary>
+    public void BeginFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _frame++;
+        Meshes.DrainReleases();
+        Textures.DrainReleases();
+        if (_frame % 60 != 0) return;
+        _idleFonts.Clear();
+        foreach (var (key, f) in _fonts)
+            if (_frame - f.LastUsed > FontIdleFrames) _idleFonts.Add(key);
+        foreach (var key in _idleFonts)
+        {
+            Rl.UnloadFont(_fonts[key].Font);
+            _fonts.Remove(key);
+        }
+    }
+
+    public void Draw(in MeshDraw d)
+    {
+        var gpu = Meshes.Get(d.Mesh);
+        if (gpu.VertexCount == 0) return;
+        _material.Maps[0].Color = RaylibPlatform.ToRl(d.Color);
+        _material.Maps[0].Texture = Textures.Get(d.Texture ?? Engine.Texture.White);
+        Rl.DrawMesh(gpu, _material, Matrix4x4.Transpose(d.World));
+    }
+
+    /// <summary>The GPU texture id to sample for <paramref name="t"/>; Raylib's white texture for none.</summary>
+    public uint TextureId(Engine.Texture? t) => t is null ? Raylib_cs.Rlgl.GetTextureIdDefault() : Textures.Get(t).Id;
+
+    /// <summary>The font file at <paramref name="path"/> rasterised at <paramref name="size"/> pixels.</summary>
+    public Raylib_cs.Font Font(FontMetrics metrics, string path, int size)
+    {
+        if (!_fonts.TryGetValue((path, size), out var f))
+        {
+            var codepoints = Codepoints(metrics, path);
+            f = new FontEntry { Font = Rl.LoadFontEx(path, size, codepoints, codepoints.Length) };
+            Rl.SetTextureFilter(f.Font.Texture, Raylib_cs.TextureFilter.Point);
+            _fonts[(path, size)] = f;
+        }
+        f.LastUsed = _frame;
+        return f.Font;
+    }
+
+    // ASCII and Latin-1 (the game's Spanish), plus the arrows and marks widgets use, where the font has them.
+    private int[] Codepoints(FontMetrics metrics, string path)
+    {
+        if (_codepoints.TryGetValue(path, out var list)) return list;
+        var wanted = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+            .Concat([0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x25B2, 0x25BC, 0x2713]);
+        list = wanted.Where(c => c < 256 || metrics.HasGlyph(c)).ToArray();
+        _codepoints[path] = list;
+        return list;
+    }
+
+    private static (Raylib_cs.Texture2D, long) UploadTexture(Engine.Texture t)
+    {
+        Raylib_cs.Texture2D gpu;
+        if (t.Pixels is { } px)
+        {
+            fixed (byte* p = px)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = p,
+                    Width = t.Width,
+                    Height = t.Height,
+                    Mipmaps = 1,
+                    Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu = Rl.LoadTextureFromImage(image);
+            }
+        }
+        else
+        {
+            gpu = Rl.LoadTexture(t.SourcePath ?? "");
+            if (gpu.Id == 0) EngineLog.Error($"Texture {t.SourcePath} could not be loaded.");
+            t.SetDecodedSize(gpu.Width, gpu.Height);
+        }
+        Rl.SetTextureFilter(gpu, Raylib_cs.TextureFilter.Bilinear);
+        return (gpu, (long)gpu.Width * gpu.Height * 4);
+    }
+
+    private static (Raylib_cs.Mesh, long) UploadMesh(Mesh mesh)
+    {
+        if (mesh.Positions.Length > ushort.MaxValue)
+        {
+            EngineLog.Error($"Mesh \"{mesh.Name}\" has {mesh.Positions.Length} vertices; at most {ushort.MaxValue} can be drawn.");
+            return (default, 0);
+        }
+        var n = mesh.Positions.Length;
+        var gpu = new Raylib_cs.Mesh
+        {
+            VertexCount = n,
+            TriangleCount = mesh.TriangleCount,
+            Vertices = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float))),
+            TexCoords = (float*)Rl.MemAlloc((uint)(n * 2 * sizeof(float))),
+            Indices = (ushort*)Rl.MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort))),
+        };
+        for (var i = 0; i < n; i++)
+        {
+            var p = mesh.Positions[i];
+            var nn = mesh.Normals[i];
+            var uv = mesh.Uvs[i];
+            gpu.Vertices[i * 3] = p.X;
+            gpu.Vertices[i * 3 + 1] = p.Y;
+            gpu.Vertices[i * 3 + 2] = p.Z;
+            gpu.Normals[i * 3] = nn.X;
+            gpu.Normals[i * 3 + 1] = nn.Y;
+            gpu.Normals[i * 3 + 2] = nn.Z;
+            gpu.TexCoords[i * 2] = uv.X;
+            gpu.TexCoords[i * 2 + 1] = uv.Y;
+        }
+        for (var i = 0; i < mesh.Indices.Length; i++) gpu.Indices[i] = (ushort)mesh.Indices[i];
+        Rl.UploadMesh(ref gpu, false);
+        return (gpu, n * 32L + mesh.Indices.Length * 2L);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Meshes.Dispose();
+        Textures.Dispose();
+        foreach (var f in _fonts.Values) Rl.UnloadFont(f.Font);
+        _fonts.Clear();
+        // The material's shader belongs to the platform; only the maps array is ours to free.
+        Rl.MemFree(_material.Maps);
+    }
+}
