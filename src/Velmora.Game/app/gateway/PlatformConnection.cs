@@ -250,6 +250,7 @@ public sealed partial class PlatformConnection : Component
     protected override void Started()
     {
         if (_instance != this || _api is null) return;
+        CreateHeartbeats();
         var token = RegisterToken(InitApiToken);
         OnLoggedOut += HandleLoggedOut;
         _api.InitializeApi(
@@ -391,6 +392,7 @@ public sealed partial class PlatformConnection : Component
         DeepLinkAuthToken = null;
         _apiReady = false;
         _velmoraGameId = -1;
+        ForgetCallState();
     }
 
     // Sign-in calls. Each failure, reported or thrown, is logged and its message handed on.
