@@ -28,6 +28,7 @@ public class Popup : Component
     private Action? _onDismiss;
     private bool _hasBeenDismissed;
     private bool _holdsInputToken;
+    private long _id;
 
     /// <summary>Logs each show, dismissal and destruction; off.</summary>
     public static bool VerboseLogging { get; set; }
@@ -46,7 +47,7 @@ public class Popup : Component
     public bool HasBeenDismissed => _hasBeenDismissed;
 
     /// <summary>The token this window holds on the avatar's input while open.</summary>
-    public string InputToken => Object.Id.ToString(CultureInfo.InvariantCulture);
+    public string InputToken => _id.ToString(CultureInfo.InvariantCulture);
 
     public Camera? UICamera => _uiCamera.IsAlive() ? _uiCamera : _uiCamera = SharedObjectManager.GetSharedObject<Camera>(UiCameraName);
 
@@ -55,6 +56,8 @@ public class Popup : Component
 
     protected override void Created()
     {
+        // Kept here: the destruction step runs when the object can no longer be asked for its id.
+        _id = Object.Id;
         _animator = Object.GetOrAdd<ProcedurallyAnimatingWidget>();
         TransformToAnimate ??= Object.Get<UiRect>();
     }
@@ -92,7 +95,7 @@ public class Popup : Component
 
     protected override void Destroyed()
     {
-        if (VerboseLogging) Log.Info("Popup destroyed: " + Object.Name);
+        if (VerboseLogging) Log.Info("Popup destroyed: " + InputToken);
         GiveBackCullingToken();
         // Torn down without finishing its closing (a scene change, a parent destroyed): the avatar
         // must not stay frozen by a window that no longer exists.
@@ -134,12 +137,12 @@ public class Popup : Component
             camera.Mask = Layers.Mask("UI");
         }
 
-        _uiOnlyCullingMaskTokens.Add(Object.Id);
+        _uiOnlyCullingMaskTokens.Add(_id);
     }
 
     private void GiveBackCullingToken()
     {
-        if (!_uiOnlyCullingMaskTokens.Remove(Object.Id) || _uiOnlyCullingMaskTokens.Count != 0) return;
+        if (!_uiOnlyCullingMaskTokens.Remove(_id) || _uiOnlyCullingMaskTokens.Count != 0) return;
         if (_initialMask is { } recorded && recorded.Camera.IsAlive())
         {
             recorded.Camera.Mask = recorded.Mask;

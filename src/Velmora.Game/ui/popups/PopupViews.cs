@@ -28,7 +28,12 @@ public static partial class PopupViews
     }
 
     /// <summary>A message or question: title, wrapped body, "Ok" and "Cancel".</summary>
-    public static SceneObject MessagePopup(SceneObject parent) => MessageLike<MessagePopup>(parent, "MessagePopup", 720, 400, out _);
+    public static SceneObject MessagePopup(SceneObject parent)
+    {
+        var root = MessageLike<MessagePopup>(parent, "MessagePopup", 720, 400, out _);
+        root.SetActive(true);
+        return root;
+    }
 
     /// <summary>A title, one entry line, "Ok" and "Cancel".</summary>
     public static SceneObject InputPopup(SceneObject parent)
@@ -38,16 +43,17 @@ public static partial class PopupViews
         content.TitleText = Text(Centered(card, "Title", 0, 110, 660, 60), "", 40, Night);
         content.Input = Field(Centered(card, "Input", 0, 10, 560, 72), "", TextFieldKind.Standard, 64);
         AddButtons(card, content, -110);
-        Finish(root, content);
+        root.SetActive(true);
         return root;
     }
 
     /// <summary>The account deletion: a longer body above an entry for the confirming word.</summary>
     public static SceneObject ConfirmDeletePopup(SceneObject parent)
     {
-        var root = MessageLike<PlayerConfirmDeletePopup>(parent, "ConfirmDeletePopup", 820, 600, out var card);
+        var root = MessageLike<PlayerConfirmDeletePopup>(parent, "ConfirmDeletePopup", 860, 620, out var card, body: 50, bodyHeight: 300);
         var content = root.Get<PlayerConfirmDeletePopup>()!;
-        content.ConfirmInput = Field(Centered(card, "ConfirmInput", 0, -120, 420, 64), "delete", TextFieldKind.Standard, 32);
+        content.ConfirmInput = Field(Centered(card, "ConfirmInput", 0, -150, 420, 64), "delete", TextFieldKind.Standard, 32);
+        root.SetActive(true);
         return root;
     }
 
@@ -69,14 +75,16 @@ public static partial class PopupViews
         return root;
     }
 
-    private static SceneObject MessageLike<T>(SceneObject parent, string name, float w, float h, out SceneObject card) where T : MessagePopup, new()
+    // The window starts switched off, so the content's creation step runs once its parts are set;
+    // the caller switches it on.
+    private static SceneObject MessageLike<T>(SceneObject parent, string name, float w, float h, out SceneObject card, float body = 10, float bodyHeight = 0) where T : MessagePopup, new()
     {
+        if (bodyHeight <= 0) bodyHeight = h - 220;
         (var root, card) = Frame(parent, name, w, h);
         var content = root.Add<T>();
         content.TitleText = Text(Centered(card, "Title", 0, h / 2 - 60, w - 60, 60), "", 40, Night);
-        content.BodyText = Text(Centered(card, "Body", 0, 10, w - 80, h - 220), "", 28, Ink, TextAlign.Center, wrap: true);
+        content.BodyText = Text(Centered(card, "Body", 0, body, w - 80, bodyHeight), "", 28, Ink, TextAlign.Center, wrap: true);
         AddButtons(card, content, -h / 2 + 70);
-        Finish(root, content);
         return root;
     }
 
@@ -97,12 +105,6 @@ public static partial class PopupViews
         window.TransformToAnimate = card.Get<UiRect>();
         window.ScrimAlpha = scrimGroup;
         return (root, card);
-    }
-
-    private static void Finish(SceneObject root, Component content)
-    {
-        _ = content;
-        root.SetActive(true);
     }
 
     private static void AddButtons(SceneObject card, AffirmationPopup content, float y)
