@@ -32,6 +32,7 @@ public sealed class PopupPrefabs
     {
         MessagePopupPrefab = PopupViews.MessagePopup,
         InputPopupPrefab = PopupViews.InputPopup,
+        RewardPopupPrefab = PopupViews.RewardPopup,
         ConfirmDeletePopupPrefab = PopupViews.ConfirmDeletePopup,
         FullscreenBlockerPrefab = PopupViews.FullscreenBlocker,
         WindowPrefab = PopupViews.Window,
