@@ -29,6 +29,25 @@ public sealed class PopupWindowSeam : Component
 
     public static bool HasFiller(string kind) => _fillers.ContainsKey(kind);
 
+    /// <summary>Shows <paramref name="text"/> as the window's first text, a wrapped body in the content area.</summary>
+    public void SetBodyText(string text)
+    {
+        if (ContentArea == null) return;
+        var label = ContentArea.FindInChildren<UiLabel>();
+        if (label == null)
+        {
+            var o = new SceneObject("Body", ContentArea);
+            o.Add<UiRect>().Stretch();
+            label = o.Add<UiLabel>();
+            label.Size = 28;
+            label.Color = Qel.App.ShellArt.Ink;
+            label.Wrap = true;
+            label.Align = global::Velmora.Engine.Text.TextAlign.Center;
+        }
+
+        label.Text = text;
+    }
+
     public void Fill(string kind, string title, object? data)
     {
         Kind = kind;
