@@ -32,6 +32,7 @@ public sealed class PopupPrefabs
     {
         MessagePopupPrefab = PopupViews.MessagePopup,
         InputPopupPrefab = PopupViews.InputPopup,
+        OptionsPopupPrefab = PopupViews.OptionsPopup,
         RewardPopupPrefab = PopupViews.RewardPopup,
         ConfirmDeletePopupPrefab = PopupViews.ConfirmDeletePopup,
         FullscreenBlockerPrefab = PopupViews.FullscreenBlocker,
