@@ -2,31 +2,55 @@ using Velmora.Engine;
 using Velmora.Engine.Raylib;
 using Velmora.Engine.UI;
 using Velmora.Engine.UI.Gallery;
+using Velmora.VisualTests.Gallery;
 
 // The visual test browser: opens one widget scene in a window, optionally for a number of frames
 // and saving the last one. The same scenes run headless under the engine's unit tests.
 //   dotnet Velmora.VisualTests.dll --scene gallery --frames 10 --screenshot /tmp/gallery.png
 //   dotnet Velmora.VisualTests.dll --list
+//   --size 800x450 opens a smaller window (1280x720 unless given).
 
+var names = WidgetScenes.Names.Concat(PopupScenes.Names).ToList();
 if (args.Contains("--list"))
 {
-    foreach (var n in WidgetScenes.Names) Console.WriteLine(n);
+    foreach (var n in names) Console.WriteLine(n);
     return 0;
 }
 
 var scene = "gallery";
-for (var i = 0; i + 1 < args.Length; i++)
-    if (args[i] == "--scene") scene = args[i + 1];
-if (!WidgetScenes.Names.Contains(scene))
+var (width, height) = (1280, 720);
+var rest = new List<string>();
+for (var i = 0; i < args.Length; i++)
 {
-    Console.Error.WriteLine($"No scene \"{scene}\"; known: {string.Join(", ", WidgetScenes.Names)}.");
+    if (args[i] == "--scene" && i + 1 < args.Length)
+    {
+        scene = args[++i];
+    }
+    else if (args[i] == "--size" && i + 1 < args.Length)
+    {
+        var parts = args[++i].Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 200 || height < 150)
+        {
+            Console.Error.WriteLine($"--size needs WIDTHxHEIGHT of at least 200x150, not \"{args[i]}\".");
+            return 2;
+        }
+    }
+    else
+    {
+        rest.Add(args[i]);
+    }
+}
+
+if (!names.Contains(scene))
+{
+    Console.Error.WriteLine($"No scene \"{scene}\"; known: {string.Join(", ", names)}.");
     return 2;
 }
 
 HostOptions options;
 try
 {
-    options = HostOptions.FromArgs(args);
+    options = HostOptions.FromArgs([.. rest]);
 }
 catch (ArgumentException ex)
 {
@@ -34,14 +58,22 @@ catch (ArgumentException ex)
     return 2;
 }
 
-using var platform = new RaylibPlatform(1280, 720, $"Velmora visual tests: {scene}", vsync: false);
+using var platform = new RaylibPlatform(width, height, $"Velmora visual tests: {scene}", vsync: false);
 using var host = new GameHost(new HostOptions
 {
     Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
     FrameLimit = options.FrameLimit, ScreenshotPath = options.ScreenshotPath, Profile = "visual-tests",
     ConfigRoot = Path.Combine(Path.GetTempPath(), "velmora-visual-tests"),
 });
-WidgetScenes.Build(scene);
+if (PopupScenes.Names.Contains(scene))
+{
+    PopupScenes.Build(scene);
+}
+else
+{
+    WidgetScenes.Build(scene);
+}
+
 var frames = host.Run();
 Console.WriteLine($"{scene}: {frames} frames");
 return 0;

@@ -22,7 +22,7 @@ public static partial class PopupViews
         var player = root.Add<PlayerOptionsPopup>();
         var left = Centered(card, "Account", -270, -20, 520, 540);
         player.AccountName = Text(Centered(left, "AccountName", 0, 230, 500, 44), "", 32, Ink);
-        player.UserId = Text(Centered(left, "UserId", 0, 192, 500, 32), "", 22, Color.FromHex("#5A6275"));
+        player.UserId = Text(Centered(left, "UserId", 0, 190, 500, 34), "", 26, Color.FromHex("#5A6275"));
         (player.GradeSelector, player.GradeArrowSelector, player.LockGradeSelector) = ChoiceRow(left, "Grade", 130);
         (player.SubjectSelector, player.SubjectArrowSelector, player.LockSubjectSelector) = ChoiceRow(left, "Subject", 60);
         var focus = Centered(left, "FocusSection", 0, -10, 500, 60);
@@ -59,9 +59,17 @@ public static partial class PopupViews
         caption.Rich = true;
         caption.Object.Get<UiRect>()!.Insets(14, 0, 44, 0);
         dropdown.Caption = caption;
-        var arrow = Text(Centered(box, "Arrow", 138, 0, 36, 44), "\u25BE", 28, Night);
-        var padlock = Text(Centered(box, "Lock", 138, 0, 36, 44), "\u25A0", 22, Color.FromHex("#8A8F9C"));
-        return (dropdown, arrow.Object, padlock.Object);
+        // The open arrow is a round knob and the lock a grey block: shapes, so no glyph is missing from the face.
+        var arrow = Centered(box, "Arrow", 135, 0, 18, 18);
+        var knob = arrow.Add<UiImage>();
+        knob.Sprite = Dot;
+        knob.Color = Night;
+        knob.HitTarget = false;
+        var padlock = Centered(box, "Lock", 135, 0, 20, 24);
+        var block = padlock.Add<UiImage>();
+        block.Color = Color.FromHex("#8A8F9C");
+        block.HitTarget = false;
+        return (dropdown, arrow, padlock);
     }
 
     private static (SceneObject, Toggle) SwitchRow(SceneObject parent, string name, float y)

@@ -50,9 +50,10 @@ public static partial class PopupViews
     /// <summary>The account deletion: a longer body above an entry for the confirming word.</summary>
     public static SceneObject ConfirmDeletePopup(SceneObject parent)
     {
-        var root = MessageLike<PlayerConfirmDeletePopup>(parent, "ConfirmDeletePopup", 860, 620, out var card, body: 50, bodyHeight: 300);
-        var content = root.Get<PlayerConfirmDeletePopup>()!;
-        content.ConfirmInput = Field(Centered(card, "ConfirmInput", 0, -150, 420, 64), "delete", TextFieldKind.Standard, 32);
+        var root = MessageLike<PlayerConfirmDeletePopup>(parent, "ConfirmDeletePopup", 900, 680, out var card, body: 60, bodyHeight: 360);
+        DeletionContent(root).BodyText!.Size = 24;
+        var content = DeletionContent(root);
+        content.ConfirmInput = Field(Centered(card, "ConfirmInput", 0, -180, 420, 64), "delete", TextFieldKind.Standard, 32);
         root.SetActive(true);
         return root;
     }
@@ -74,6 +75,8 @@ public static partial class PopupViews
         close.OnClick.Add(window.Dismiss);
         return root;
     }
+
+    private static PlayerConfirmDeletePopup DeletionContent(SceneObject root) => root.Get<PlayerConfirmDeletePopup>()!;
 
     // The window starts switched off, so the content's creation step runs once its parts are set;
     // the caller switches it on.
