@@ -29,6 +29,9 @@ public enum CallGate
 public enum CallGuard
 {
     LogReport,
+
+    /// <summary>Log.Error of the message, then the error callback (the sign-in calls).</summary>
+    LogErrorReport,
     Report,
     Log,
     Swallow,
@@ -43,6 +46,9 @@ public enum CallFailure
     /// <summary>The caller's own error callback, unchanged.</summary>
     Pass,
     LogReport,
+
+    /// <summary>Log.Error of the message, then the caller's error callback (the sign-in calls).</summary>
+    LogErrorReport,
     Report,
 
     /// <summary>Log-report on the main thread (at once there, else at the next update).</summary>
@@ -134,7 +140,8 @@ public sealed partial class PlatformConnection
         catch (Exception e) when (variant.Guard != CallGuard.None)
         {
             if (variant.Guard is CallGuard.LogReport or CallGuard.Log) Log.Exception(e);
-            if (variant.Guard is CallGuard.LogReport or CallGuard.Report) onError.Report(e);
+            if (variant.Guard is CallGuard.LogErrorReport) Log.Error(e.Message);
+            if (variant.Guard is CallGuard.LogReport or CallGuard.LogErrorReport or CallGuard.Report) onError.Report(e);
         }
         return true;
     }
@@ -149,6 +156,11 @@ public sealed partial class PlatformConnection
     {
         CallFailure.Pass => onError.ForClient(),
         CallFailure.LogReport => e => LogReport(e, onError),
+        CallFailure.LogErrorReport => e =>
+        {
+            Log.Error(e.Message);
+            onError.Report(e);
+        },
         CallFailure.Report => onError.ForClient(),
         CallFailure.MainLogReport => e => VornThread.ExecuteNowOrInUpdate(() => LogReport(e, onError)),
         CallFailure.LogError => e => Log.Error(e.Message),

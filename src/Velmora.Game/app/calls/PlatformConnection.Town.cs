@@ -1,8 +1,11 @@
+using System.Numerics;
 using Qel.App;
 using Qel.ClientBridges.Models;
 using Qel.TownGame.Messages;
 using Qel.TownGame.Models;
+using Qel.TownGameBridge;
 using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Inventory;
 
 namespace Qel.Velmora.Platform;
 
@@ -18,6 +21,27 @@ public sealed partial class PlatformConnection
     /// <summary>Enters a scene through the town game where the scenes take part in it, else loads it directly.</summary>
     public static void TriggerTownGameChangeScene(VelmoraScene spawnToScene, string? spawnToKey = null, Action? onSceneChanged = null) =>
         StartUpWorld.Current.EnterScene(spawnToScene, spawnToKey, onSceneChanged);
+
+    public static bool IsTownScene() => TownGameInterface.IsTownScene();
+
+    public static bool IsSchoolScene() => TownGameInterface.IsSchoolScene();
+
+    /// <summary>The local player's movement, for the other players in the same town scene.</summary>
+    public static void TranslatePlayer(Vector3 pos, Vector3 dir, float speed, bool isMovementActive, byte? activePotion, (ushort Id, byte Variation, byte? Trail)? ridingDuzaviz, bool disableYWarpThreshold) =>
+        TownGameInterface.TranslatePlayer(pos, dir, speed, isMovementActive, activePotion, ridingDuzaviz, disableYWarpThreshold);
+
+    public static void TownGamePlayAnimation(ItemType item) => TownGameInterface.PlayAnimation(item);
+
+    public static void TownGameHoldPhysicsObject(PhysicsObjectType item, bool holding) => TownGameInterface.HoldPhysicsObject(item, holding);
+
+    public static void TownGameMovePhysicsObject(PhysicsObjectType item, float force, Vector3 spawnRot, bool holding) =>
+        TownGameInterface.MovePhysicsObject(item, force, spawnRot, holding);
+
+    public static void RequestRemotePlayerPosition(long remoteUserId, string area, Vec3 position) =>
+        TownGameInterface.RequestRemotePlayerPosition(remoteUserId, area, position);
+
+    public static void RequestRemotePlayerData(long remotePlayerId, RemotePlayerDataRequestType type) =>
+        TownGameInterface.SubmitRemotePlayerDataRequest(remotePlayerId, type);
 
     public static void SubscribeToTownGameV2Updates(Action<Message, TownMessage> callback)
     {

@@ -89,13 +89,17 @@ public sealed class GameOptions : Component
     public GameOptionsSettings WebGLDefaults { get; set; } = new();
     public GameOptionsSettings WindowsDefaults { get; set; } = new();
     public GameOptionsSettings OsxDefaults { get; set; } = new();
-    public GameOptionsSettings LinuxDefaults { get; set; } = new();
+    // The desktop draws at the window's full resolution unless the player asks for the lighter half.
+    public GameOptionsSettings LinuxDefaults { get; set; } = new() { FullResolution = new(true) };
 
-    /// <summary>Puts the window in or out of full screen; the desktop installs the window's own.</summary>
-    public static Action<bool> ApplyFullScreen { get; set; } = _ => { };
+    /// <summary>Puts the window in or out of full screen (the running host's window).</summary>
+    public static Action<bool> ApplyFullScreen { get; set; } = full => global::Velmora.Engine.EngineContext.Current?.Window.SetFullScreen(full);
 
-    /// <summary>Sets the render scale (1 full, 0.5 half); the render set-up installs its own.</summary>
-    public static Action<float> ApplyRenderScale { get; set; } = _ => { };
+    /// <summary>Sets the render scale (1 full, 0.5 half) of the running host's camera passes.</summary>
+    public static Action<float> ApplyRenderScale { get; set; } = scale =>
+    {
+        if (global::Velmora.Engine.EngineContext.Current is { } host) host.Render.Settings.RenderScale = scale;
+    };
 
     /// <summary>Told of every changed option with its analytics id; analytics subscribes when it exists.</summary>
     public static event Action<OptionsKeys, bool>? OnOptionChanged;

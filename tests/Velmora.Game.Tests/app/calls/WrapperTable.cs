@@ -209,6 +209,22 @@ public static class WrapperTable
         new("CreatePlayerActivity", CallGate.LoggedIn, "/zentrel/velmora/create_and_activate_activity", "Create Player Activity failed. Message: ",
             h => PC.CreatePlayerActivity("mini_game", ActivityContext.none, null, null, h.Text)),
 
+        new("CompletePlayerActivity", CallGate.LoggedIn, "/zentrel/velmora/complete_activity", "Complete Player Activity failed. Message: ",
+            _ => PC.CompletePlayerActivity(1, Cb<ActivityCompleteResponseData?>())) { LoggedOnly = true },
+        new("CreateAssignment", CallGate.ReadyReply, "/zentrel/assignment/create_assignment", "[CreateAssignment] Failed: ",
+            h => PC.CreateAssignment("mini_game", 12, Cb<Newtonsoft.Json.Linq.JObject?>(), h.Text, initialLearningObjectiveId: 4093)) { ServiceTextIsError = true },
+        new("SubmitAssignmentAnswer", CallGate.ReadyReply, "/zentrel/assignment/answer_question", "[AnswerQuestion] Failed: ",
+            h => PC.SubmitAssignmentAnswer("1", "2", Cb<Newtonsoft.Json.Linq.JObject?>(), h.Text, "3")) { ServiceTextIsError = true },
+        new("InsertLeaderboardEntry", CallGate.Open, "/zentrel/leaderboard/insert", "Leaderboard Insert failed. Message: ",
+            _ => PC.InsertLeaderboardEntry(5)) { LoggedOnly = true },
+        new("ListFluencyFocuses", CallGate.ReadyReply, "/zentrel/fluency/list_fluency_focuses_v2", "List Fluency Focuses V2 failed. Message: ",
+            h => PC.ListFluencyFocuses(null, h.Text)),
+        new("DeleteAllFluencyData", CallGate.ReadyReply, "/zentrel/fluency/dangerously-permanently-delete-all-my-fluency-data", "Dangerously Permanently Delete All My Fluency Data failed. Message: ",
+            h => PC.DeleteAllFluencyData(Cb<string?>(), h.Text)),
+        new("RetrieveNewDuzavizQuestion", CallGate.ReadyReply, "/zentrel/duzaviz/ask_challenge_question", "AskChallengeQuestion failed. Message: ",
+            h => PC.RetrieveNewDuzavizQuestion(Cb<(Question?, bool)>(), null, h.Text)) { Arrange = StartChallenge },
+        new("SubmitDuzavizAnswer", CallGate.ReadyReply, "/zentrel/duzaviz/answer_challenge_question", "AnswerChallengeQuestion failed. Message: ",
+            h => PC.SubmitDuzavizAnswer(new Newtonsoft.Json.Linq.JObject { ["answerId"] = 1 }, Cb<PC.AnswerResult>(), h.Text)) { Arrange = AskQuestion },
         // Fluency and learning progression.
         new("GetFluencySession", CallGate.ReadyReply, "/zentrel/fluency/get_fluency_session", "Get Fluency Session failed. Message: ",
             h => PC.GetFluencySession(Cb<int>(), h.Text)),
@@ -239,6 +255,27 @@ public static class WrapperTable
         new("GetLearningUnitsProgression", CallGate.AliveReadySilent, "/zentrel/velmora/get_learning_progression_units", "GetLearningUnitsProgression failed. Message: ",
             h => PC.GetLearningUnitsProgression(5, [1u], Cb<LearningProgressionResponse<LearningUnitEntry>?>(), h.Failure)) { Failures = true },
     ];
+
+    // The question calls need the exchange before them; the arrangements wait for its replies.
+    private static Action<Func<bool>, string>? _waitFor;
+
+    /// <summary>How the table's arrangements wait for a reply (the running test's stepping).</summary>
+    public static void UseWait(Action<Func<bool>, string> waitFor) => _waitFor = waitFor;
+
+    private static void StartChallenge()
+    {
+        var started = false;
+        PC.StartNewDuzavizQuestionBlock(new Qel.ReferenceCallback<(string?, bool)>(PC.Instance, _ => started = true), null);
+        _waitFor?.Invoke(() => started, "the question block");
+    }
+
+    private static void AskQuestion()
+    {
+        StartChallenge();
+        var asked = false;
+        PC.RetrieveNewDuzavizQuestion(new Qel.ReferenceCallback<(Question?, bool)>(PC.Instance, _ => asked = true));
+        _waitFor?.Invoke(() => asked, "the question");
+    }
 
     private static void Alerts() => Store.UserGameAlertsData = new Newtonsoft.Json.Linq.JObject();
 

@@ -11,6 +11,7 @@ public sealed class WrapperTableTests : CallsFixture
     public void Before_the_session_start_gated_wrappers_send_nothing_and_only_ready_reply_ones_answer_the_not_ready_text()
     {
         BootWithoutSession();
+        WrapperTable.UseWait((_, _) => { });
         foreach (var row in WrapperTable.Rows.Where(r => r.Gate != CallGate.Open))
         {
             var counter = new FaultRule(row.Path, FaultKind.Delay) { Count = null };
@@ -38,6 +39,7 @@ public sealed class WrapperTableTests : CallsFixture
     public void Signed_in_every_wrapper_reaches_its_path_and_hands_on_the_service_failure_as_its_text()
     {
         SignIn();
+        WrapperTable.UseWait((condition, what) => StepUntil(condition, what));
         foreach (var row in WrapperTable.Rows)
         {
             row.Arrange?.Invoke();

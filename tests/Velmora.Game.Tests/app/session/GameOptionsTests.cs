@@ -12,6 +12,7 @@ public sealed class GameOptionsTests : CallsFixture
 {
     private readonly List<float> _scales = new();
     private readonly List<(OptionsKeys, bool)> _changes = new();
+    private readonly Action<float> _applyRenderScale = GameOptions.ApplyRenderScale;
 
     public GameOptionsTests()
     {
@@ -24,7 +25,17 @@ public sealed class GameOptionsTests : CallsFixture
     protected override void Cleanup()
     {
         GameOptions.OnOptionChanged -= Changed;
-        GameOptions.ApplyRenderScale = _ => { };
+        GameOptions.ApplyRenderScale = _applyRenderScale;
+    }
+
+    [Fact]
+    public void The_resolution_option_sets_the_running_host_s_render_scale()
+    {
+        GameOptions.ApplyRenderScale = _applyRenderScale;
+        BootWithoutSession();
+        Assert.Equal(1f, Host.Render.Settings.RenderScale);
+        GameOptions.FullResolution = false;
+        Assert.Equal(0.5f, Host.Render.Settings.RenderScale);
     }
 
     [Fact]
@@ -32,10 +43,11 @@ public sealed class GameOptionsTests : CallsFixture
     {
         BootWithoutSession();
         Assert.True(GameOptions.Sound && GameOptions.Music);
-        Assert.False(GameOptions.FullScreen || GameOptions.FullResolution);
+        Assert.False(GameOptions.FullScreen);
+        Assert.True(GameOptions.FullResolution);
         Assert.Equal(1f, SharedValueManager.GetSharedValue<float>(GameOptions.SoundVolumeValue));
         Assert.Equal(1f, SharedValueManager.GetSharedValue<float>(GameOptions.MusicVolumeValue));
-        Assert.Equal([0.5f], _scales);
+        Assert.Equal([1f], _scales);
         Assert.Empty(_changes);
     }
 
@@ -60,19 +72,19 @@ public sealed class GameOptionsTests : CallsFixture
     {
         BootWithoutSession();
         GameOptions.Sound = true;
-        GameOptions.FullResolution = false;
+        GameOptions.FullResolution = true;
         Assert.Empty(_changes);
         Assert.False(Host.Settings.Has(GameOptions.SoundKey));
 
         GameOptions.Sound = false;
-        GameOptions.FullResolution = true;
-        Assert.Equal([(OptionsKeys.sounds, false), (OptionsKeys.fullresolution, true)], _changes);
+        GameOptions.FullResolution = false;
+        Assert.Equal([(OptionsKeys.sounds, false), (OptionsKeys.fullresolution, false)], _changes);
         Assert.Equal(0f, SharedValueManager.GetSharedValue<float>(GameOptions.SoundVolumeValue));
-        Assert.Equal([0.5f, 1f], _scales);
+        Assert.Equal([1f, 0.5f], _scales);
         // On disk for the next start of this profile.
         var reread = new DeviceSettings(Host.Settings.FilePath);
         Assert.Equal(0, reread.GetInt(GameOptions.SoundKey, -1));
-        Assert.Equal(1, reread.GetInt(GameOptions.FullResolutionKey, -1));
+        Assert.Equal(0, reread.GetInt(GameOptions.FullResolutionKey, -1));
     }
 
     [Fact]
