@@ -2,31 +2,48 @@ using Velmora.Engine;
 using Velmora.Engine.Raylib;
 using Velmora.Engine.UI;
 using Velmora.Engine.UI.Gallery;
+using Velmora.VisualTests.Gallery;
 
 // The visual test browser: opens one widget scene in a window, optionally for a number of frames
 // and saving the last one. The same scenes run headless under the engine's unit tests.
 //   dotnet Velmora.VisualTests.dll --scene gallery --frames 10 --screenshot /tmp/gallery.png
+//   dotnet Velmora.VisualTests.dll --scene buttons --size 1920x1080 --frames 30 --screenshot /tmp/buttons.png
 //   dotnet Velmora.VisualTests.dll --list
 
 if (args.Contains("--list"))
 {
-    foreach (var n in WidgetScenes.Names) Console.WriteLine(n);
+    foreach (var n in WidgetScenes.Names.Concat(GameWidgetScenes.Names)) Console.WriteLine(n);
     return 0;
 }
 
 var scene = "gallery";
-for (var i = 0; i + 1 < args.Length; i++)
-    if (args[i] == "--scene") scene = args[i + 1];
-if (!WidgetScenes.Names.Contains(scene))
+var (width, height) = (1280, 720);
+var rest = new List<string>();
+for (var i = 0; i < args.Length; i++)
 {
-    Console.Error.WriteLine($"No scene \"{scene}\"; known: {string.Join(", ", WidgetScenes.Names)}.");
+    if (args[i] == "--scene" && i + 1 < args.Length) scene = args[++i];
+    else if (args[i] == "--size" && i + 1 < args.Length)
+    {
+        var parts = args[++i].Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 320 || height < 240)
+        {
+            Console.Error.WriteLine($"--size needs WIDTHxHEIGHT of at least 320x240, not \"{args[i]}\".");
+            return 2;
+        }
+    }
+    else rest.Add(args[i]);
+}
+var gameScene = GameWidgetScenes.Names.Contains(scene);
+if (!WidgetScenes.Names.Contains(scene) && !gameScene)
+{
+    Console.Error.WriteLine($"No scene \"{scene}\"; known: {string.Join(", ", WidgetScenes.Names.Concat(GameWidgetScenes.Names))}.");
     return 2;
 }
 
 HostOptions options;
 try
 {
-    options = HostOptions.FromArgs(args);
+    options = HostOptions.FromArgs([.. rest]);
 }
 catch (ArgumentException ex)
 {
@@ -34,14 +51,15 @@ catch (ArgumentException ex)
     return 2;
 }
 
-using var platform = new RaylibPlatform(1280, 720, $"Velmora visual tests: {scene}", vsync: false);
+using var platform = new RaylibPlatform(width, height, $"Velmora visual tests: {scene}", vsync: false);
 using var host = new GameHost(new HostOptions
 {
     Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
     FrameLimit = options.FrameLimit, ScreenshotPath = options.ScreenshotPath, Profile = "visual-tests",
     ConfigRoot = Path.Combine(Path.GetTempPath(), "velmora-visual-tests"),
 });
-WidgetScenes.Build(scene);
+if (gameScene) GameWidgetScenes.Build(scene, host);
+else WidgetScenes.Build(scene);
 var frames = host.Run();
 Console.WriteLine($"{scene}: {frames} frames");
 return 0;
