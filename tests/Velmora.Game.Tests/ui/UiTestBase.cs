@@ -56,4 +56,11 @@ public abstract class UiTestBase : VornTestBase
     }
 
     protected void Lift(int id, float x, float y) => Touch(id, x, y, false);
+
+    /// <summary>Presses at (x, y) and moves 40 pixels down and right, well past the drag threshold.</summary>
+    protected void StartDrag(int id, float x, float y)
+    {
+        Touch(id, x, y);
+        Touch(id, x + 40, y + 40);
+    }
 }
