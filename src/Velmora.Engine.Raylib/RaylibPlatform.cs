@@ -27,7 +27,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private readonly Action<MouseButton, bool> _rawChanged;
     private InputState? _pollState;
     private bool _pollOnWindow;
+    private readonly Dictionary<string, int> _globalLocs = new(StringComparer.Ordinal);
     private RenderFrame? _last;
+    private Raylib_cs.RenderTexture2D _scaled;
     private bool _disposed;
 
     public RaylibPlatform(int width = 1280, int height = 720, string title = "Velmora", bool vsync = true)
@@ -74,6 +76,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     }
 
     public void SetClipboardText(string text) => Rl.SetClipboardText(text);
+
+    public void SetFullScreen(bool fullScreen)
+    {
+        if (Rl.IsWindowFullscreen() != fullScreen) Rl.ToggleFullscreen();
+    }
 
     /// <summary>Draws the last frame again and saves it before presenting, so the PNG is exactly what was shown.</summary>
     public bool SaveScreenshot(string path)
@@ -126,7 +133,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private void Draw(RenderFrame frame)
     {
         Rl.ClearBackground(ToRl(frame.Background));
-        foreach (var pass in frame.Passes) DrawPass(pass, frame.InPass);
+        SetGlobals(frame.Settings.GlobalFloats);
+        if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
+        else foreach (var pass in frame.Passes) DrawPass(pass, frame.InPass);
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
         Guarded(frame.Overlay, "Overlay drawing failed");
     }
@@ -143,6 +152,40 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
     }
 
+    // The camera passes at a share of the window's resolution, stretched over it; the UI stays sharp.
+    private void DrawScaled(RenderFrame frame)
+    {
+        var scale = frame.Settings.RenderScale;
+        var w = Math.Max(1, (int)(Rl.GetScreenWidth() * scale));
+        var h = Math.Max(1, (int)(Rl.GetScreenHeight() * scale));
+        if (_scaled.Id == 0 || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            if (_scaled.Id != 0) Rl.UnloadRenderTexture(_scaled);
+            _scaled = Rl.LoadRenderTexture(w, h);
+        }
+        Rl.BeginTextureMode(_scaled);
+        Rl.ClearBackground(ToRl(frame.Background));
+        foreach (var pass in frame.Passes) DrawPass(pass, frame.InPass);
+        Rl.EndTextureMode();
+        // Render textures are stored bottom-up, hence the negative source height.
+        Rl.DrawTexturePro(_scaled.Texture, new Raylib_cs.Rectangle(0, 0, w, -h),
+            new Raylib_cs.Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()), Vector2.Zero, 0, RlColor.White);
+    }
+
+    // Each global float reaches the shader when the shader declares a uniform of that name.
+    private void SetGlobals(ReadOnlySpan<KeyValuePair<string, float>> globals)
+    {
+        foreach (var (name, value) in globals)
+        {
+            if (!_globalLocs.TryGetValue(name, out var loc))
+            {
+                loc = Rl.GetShaderLocation(_shader, name);
+                _globalLocs[name] = loc;
+            }
+            if (loc >= 0) Rl.SetShaderValue(_shader, loc, value, Raylib_cs.ShaderUniformDataType.Float);
+        }
+    }
+
     private void DrawPass(CameraPass pass, Action<CameraPass>? inPass)
     {
         if (pass.Clear) Rl.ClearBackground(ToRl(pass.Background));
@@ -156,12 +199,19 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
         // The view flips Z to turn our +Z-forward world into OpenGL's convention, which also flips winding.
         Rlgl.DisableBackfaceCulling();
+        if (pass.Wireframe) Rlgl.EnableWireMode();
         foreach (var d in pass.Meshes)
         {
             var lit = d.Lit ? 1f : 0f;
             Rl.SetShaderValue(_shader, _litLoc, lit, Raylib_cs.ShaderUniformDataType.Float);
             Rl.SetShaderValue(_shader, _texStLoc, d.TextureScaleOffset, Raylib_cs.ShaderUniformDataType.Vec4);
             _gpu.Draw(d);
+        }
+        if (pass.Wireframe)
+        {
+            // The batch holds the last meshes until flushed; flush them as edges, then go back to faces.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableWireMode();
         }
         if (inPass is not null)
         {
@@ -258,6 +308,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _raw?.Dispose();
         _ui.Dispose();
         _gpu.Dispose();
+        if (_scaled.Id != 0) Rl.UnloadRenderTexture(_scaled);
         Rl.UnloadShader(_shader);
         Rl.CloseWindow();
     }

@@ -57,6 +57,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
     public IServiceStore Store => _store;
 
+    /// <summary>The heartbeats received, per user and activity.</summary>
+    public PlayTimeLedger PlayTime { get; } = new();
+
     /// <summary>Lobby membership, shared by the lobby operations and the town node.</summary>
     public LobbyRegistry Lobbies { get; private init; } = null!;
 
@@ -141,7 +144,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         ActivityEndpoints.Map(router, store, options.Clock);
         MinigameEndpoints.Map(router, store, options, () => host.BaseAddress);
         AccountDataEndpoints.Map(router, store, accounts);
-        BuddyEndpoints.Map(router, store, options.Clock);
+        BuddyEndpoints.Map(router, store, options.Clock, host.PlayTime);
         DuzavizChallengeEndpoints.Map(router, store, learning, () => host.BaseAddress);
         LearningEndpoints.Map(router, learning);
         FluencyEndpoints.Map(router, store, options);

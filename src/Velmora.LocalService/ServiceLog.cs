@@ -14,6 +14,9 @@ internal static partial class ServiceLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Path}: {Error}")]
     public static partial void Refused(this ILogger logger, string path, string? error);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "Refused {Path}: no session")]
+    public static partial void RefusedWithoutSession(this ILogger logger, string path);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Path}: {Kind} while reading the request")]
     public static partial void RefusedUnreadable(this ILogger logger, string path, string kind);
 

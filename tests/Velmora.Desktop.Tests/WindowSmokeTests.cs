@@ -108,6 +108,33 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(strip.R < 60 && strip.G < 60, $"The overlay strip is not on top: {strip}");
     }
 
+    [Fact]
+    public void The_physics_course_draws_its_shapes_the_ray_and_where_the_mover_stopped()
+    {
+        var shot = ShootVisualScene("physics");
+        // At 1280 x 720: the walker's capsule where the steep ramp stopped it, the ramp itself, and the
+        // red ray somewhere in a short column across its path.
+        var walker = Pixel(shot, 903, 345);
+        Assert.True(walker.R > walker.G + 40 && walker.G > walker.B + 30, $"The walker is not at the steep ramp: {walker}");
+        var ramp = Pixel(shot, 1000, 300);
+        Assert.True(ramp.R > ramp.G + 25 && ramp.R > ramp.B + 25, $"The steep ramp is not drawn: {ramp}");
+        var red = Enumerable.Range(385, 28).Select(y => Pixel(shot, 300, y)).Count(p => p.R > 180 && p.G < 80 && p.B < 80);
+        Assert.True(red > 0, "The ray is not drawn.");
+    }
+
+    [Fact]
+    public void A_wireframe_camera_at_a_quarter_of_the_resolution_leaves_the_ground_open_and_the_caption_sharp()
+    {
+        var shot = ShootVisualScene("physics-wireframe");
+        // Where the solid course shows green ground, only the sky shows between the edges.
+        var spots = new[] { (300, 500), (700, 500), (1000, 480), (150, 480), (1100, 500) };
+        var sky = spots.Select(p => Pixel(shot, p.Item1, p.Item2)).Count(c => c.B > c.G && c.B > c.R + 40);
+        Assert.True(sky >= 3, $"The ground is filled in: {sky} of {spots.Length} spots show the sky.");
+        // The UI is drawn after the stretched view, over it.
+        var strip = Pixel(shot, 1000, 700);
+        Assert.True(strip.R < 60 && strip.G < 60, $"The caption strip is not on top: {strip}");
+    }
+
     [Theory]
     [InlineData("--scene", "Nowhere", "Nowhere")]
     [InlineData("--frames", "many", "--frames")]

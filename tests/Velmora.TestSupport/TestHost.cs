@@ -14,12 +14,12 @@ public sealed class TestHost : GameHost
 
     private readonly string? _ownedConfigRoot;
 
-    public TestHost(int seed = 1, string? configRoot = null, string profile = "test", string? contentRoot = null, MemoryLogSink? log = null)
-        : this(seed, configRoot ?? NewTempRoot(), configRoot is null, profile, contentRoot, log ?? new MemoryLogSink())
+    public TestHost(int seed = 1, string? configRoot = null, string profile = "test", string? contentRoot = null, MemoryLogSink? log = null, bool development = false)
+        : this(seed, configRoot ?? NewTempRoot(), configRoot is null, profile, contentRoot, log ?? new MemoryLogSink(), development)
     {
     }
 
-    private TestHost(int seed, string configRoot, bool owned, string profile, string? contentRoot, MemoryLogSink log)
+    private TestHost(int seed, string configRoot, bool owned, string profile, string? contentRoot, MemoryLogSink log, bool development)
         : base(new HostOptions
         {
             Mode = HostMode.Headless,
@@ -29,6 +29,7 @@ public sealed class TestHost : GameHost
             Profile = profile,
             ContentRoot = contentRoot,
             Log = log,
+            IsDevelopment = development,
         })
     {
         _ownedConfigRoot = owned ? configRoot : null;

@@ -32,6 +32,9 @@ internal sealed class World
 
     public SceneManager Scenes { get; }
 
+    /// <summary>Goes up whenever any object's world pose changes; lets pose caches skip a scan when nothing moved.</summary>
+    public uint TransformVersion { get; set; }
+
     public Scene TargetScene => Scenes.Building ?? Scenes.Active;
 
     /// <summary>Entries in the tick list (holes included until the next compaction).</summary>

@@ -20,6 +20,9 @@ public sealed class Xform
 
     internal Xform(SceneObject owner) => Object = owner;
 
+    /// <summary>Counts changes to the world pose, so caches of it (collision shapes) know when to rebuild.</summary>
+    internal uint Version { get; private set; }
+
     [SuppressMessage("Naming", "CA1720:Identifiers should not contain type names", Justification = "The engine's design gives this name; scene code across the game reaches it by this name.")]
     public SceneObject Object { get; }
 
@@ -241,6 +244,8 @@ public sealed class Xform
         // A dirty node always has dirty descendants, so an already dirty node can stop here.
         if (_dirty && !force) return;
         _dirty = true;
+        Version++;
+        Object.World.TransformVersion++;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

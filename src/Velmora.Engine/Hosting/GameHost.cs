@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Diagnostics;
+using Velmora.Engine.Physics;
 using Velmora.Engine.Tweens;
 using Velmora.Engine.UI;
 
@@ -55,6 +56,7 @@ public class GameHost : IDisposable
         Ui = new UiSystem(this);
         Tweens = new TweenRunner(this);
         Audio = new AudioSystem(this);
+        Physics = new PhysicsWorld(this);
     }
 
     public HostOptions Options { get; }
@@ -104,6 +106,9 @@ public class GameHost : IDisposable
 
     /// <summary>This host's mixer and playing sounds.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>This host's collision shapes, queries, bodies and triggers; stepped after each fixed tick.</summary>
+    public PhysicsWorld Physics { get; }
 
     public Vector2 ScreenSize => Window.Size;
 
@@ -203,7 +208,11 @@ public class GameHost : IDisposable
             Time.InFixedStep = true;
             try
             {
-                for (var i = 0; i < steps; i++) World.FixedTicks();
+                for (var i = 0; i < steps; i++)
+                {
+                    World.FixedTicks();
+                    RunSystem("physics", static h => h.Physics.Step(h.Time.FixedDelta));
+                }
             }
             finally
             {

@@ -21,6 +21,9 @@ public interface IWindowBackend : IDisposable
 
     /// <summary>Puts text on the system clipboard; windows without one ignore it.</summary>
     void SetClipboardText(string text) { }
+
+    /// <summary>Puts the window in or out of full screen; windows that cannot ignore it.</summary>
+    void SetFullScreen(bool fullScreen) { }
 }
 
 /// <summary>

@@ -21,9 +21,54 @@ public sealed class Camera : Component
         }
     }
 
-    public float Near { get; set; } = 0.1f;
+    private float _near = 0.1f;
+    private float _far = 1000f;
 
-    public float Far { get; set; } = 1000f;
+    /// <summary>Distance of the near clipping plane; above 0 and short of <see cref="Far"/>.</summary>
+    public float Near
+    {
+        get => _near;
+        set
+        {
+            if (!(value > 0) || !(value < _far)) throw new ArgumentOutOfRangeException(nameof(value), value, $"The near plane must lie between 0 and the far plane ({_far}).");
+            _near = value;
+        }
+    }
+
+    /// <summary>Distance of the far clipping plane; finite and beyond <see cref="Near"/>.</summary>
+    public float Far
+    {
+        get => _far;
+        set
+        {
+            if (!(value > _near) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"The far plane must be finite and beyond the near plane ({_near}).");
+            _far = value;
+        }
+    }
+
+    /// <summary>
+    /// A projection used instead of the one made from <see cref="Fov"/>, the clipping planes and the
+    /// screen's shape (an off-centre frustum, say), in the row-vector form and 0..1 depth that
+    /// <see cref="Matrix4x4.CreatePerspectiveOffCenter"/> builds; null for the camera's own. Drawing,
+    /// culling, <see cref="WorldToScreen"/> and <see cref="ScreenToRay"/> all follow it.
+    /// </summary>
+    public Matrix4x4? ProjectionOverride
+    {
+        get => _projectionOverride;
+        set
+        {
+            if (value is { } m && !Matrix4x4.Invert(m, out _)) throw new ArgumentException("A projection must be invertible.", nameof(value));
+            _projectionOverride = value;
+        }
+    }
+
+    private Matrix4x4? _projectionOverride;
+
+    /// <summary>Goes back to the camera's own projection.</summary>
+    public void ResetProjection() => _projectionOverride = null;
+
+    /// <summary>Draws this camera's meshes as edges only.</summary>
+    public bool Wireframe { get; set; }
 
     public Color Background { get; set; } = new(0.53f, 0.74f, 0.92f);
 
@@ -63,7 +108,7 @@ public sealed class Camera : Component
     }
 
     public Matrix4x4 ProjectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfView(_fov * MathF.PI / 180f, Aspect, Near, Far);
+        _projectionOverride ?? Matrix4x4.CreatePerspectiveFieldOfView(_fov * MathF.PI / 180f, Aspect, _near, _far);
 
     /// <summary>Screen pixels (origin top left) and, in Z, the distance in front of the camera.</summary>
     public Vector3 WorldToScreen(Vector3 world)
@@ -88,6 +133,16 @@ public sealed class Camera : Component
         var s = ScreenSize;
         var nx = 2 * screen.X / s.X - 1;
         var ny = 1 - 2 * screen.Y / s.Y;
+        if (_projectionOverride is not null)
+        {
+            // Any projection: take the pixel's points on the near and far planes back into the world.
+            Matrix4x4.Invert(ViewMatrix * ProjectionMatrix, out var inv);
+            var near = Vector4.Transform(new Vector4(nx, ny, 0, 1), inv);
+            var far = Vector4.Transform(new Vector4(nx, ny, 1, 1), inv);
+            var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+            var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+            return new Ray(a, Vector3.Normalize(b - a));
+        }
         var t = MathF.Tan(_fov * MathF.PI / 360f);
         var local = Vector3.Normalize(new Vector3(nx * t * Aspect, ny * t, 1));
         var xf = Xform;

@@ -28,6 +28,9 @@ public sealed class CameraPass
 
     public bool Clear { get; internal set; }
 
+    /// <summary>Draw this pass's meshes as edges only.</summary>
+    public bool Wireframe { get; internal set; }
+
     public List<MeshDraw> Meshes { get; } = new();
 }
 
@@ -51,6 +54,9 @@ public sealed class RenderFrame
     public Color Background { get; set; } = Color.Black;
 
     public Vector2 ScreenSize { get; internal set; }
+
+    /// <summary>The host's render scale and global shader values (see <see cref="RenderSettings"/>).</summary>
+    public RenderSettings Settings { get; internal set; } = new();
 
     /// <summary>Extra drawing the backend runs after <see cref="Screen"/>, while the frame is open.</summary>
     public Action? Overlay { get; internal set; }

@@ -17,6 +17,9 @@ public sealed class RenderRegistry
 
     public RenderFrame Frame { get; } = new();
 
+    /// <summary>Render scale, shadow distance and global shader values, read into every frame.</summary>
+    public RenderSettings Settings { get; } = new();
+
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     public IReadOnlyList<MeshView> Meshes => _meshes;
@@ -81,6 +84,7 @@ public sealed class RenderRegistry
     {
         var frame = Frame;
         frame.Reset(screen);
+        frame.Settings = Settings;
         _camerasSorted = false;
         SortCameras();
         Span<Plane> planes = stackalloc Plane[6];
@@ -97,6 +101,7 @@ public sealed class RenderRegistry
             pass.Clear = cam.ClearsBackground;
             pass.Camera = cam;
             pass.Mask = cam.Mask;
+            pass.Wireframe = cam.Wireframe;
             Frustum.Extract(view * proj, planes);
             for (var m = 0; m < _meshes.Count; m++)
             {

@@ -67,6 +67,7 @@ public static class VelmoraApp
     {
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
+        new SceneObject("GameOptions").Add<GameOptions>();
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
         if (start.StartScene is { } only)
         {

@@ -20,7 +20,7 @@ internal static class BuddyEndpoints
     public const string Ignored = "IGNORED";
     public const string Removed = "REMOVED";
 
-    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, PlayTimeLedger? playTime = null)
     {
         router.Map("/zentrel/buddy/send_invite", true, call =>
         {
@@ -129,6 +129,7 @@ internal static class BuddyEndpoints
         // The heartbeat keeps the player's location with the service's own time, for buddies' online state.
         router.Map("/zentrel/velmora/on_heartbeat", true, call =>
         {
+            playTime?.Record(call.UserId, call.Body<VelmoraHeartbeatRequest>(), clock.GetUtcNow());
             if (call.BodyObject().GetValue("Location", StringComparison.OrdinalIgnoreCase) is JObject location)
             {
                 var now = clock.GetUtcNow();

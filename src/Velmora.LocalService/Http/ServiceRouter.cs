@@ -207,7 +207,10 @@ public sealed class ServiceRouter
     private ServiceReply Refused(string path, ServiceReply reply)
     {
         // Error codes only: a refusal's message and data may carry names or values of the player.
-        _logger.Refused(path, reply.Error);
+        // A request without a session is how every game starts before its player signs in, so that
+        // one is not worth a warning on the player's console.
+        if (reply.Error == "unauthenticated") _logger.RefusedWithoutSession(path);
+        else _logger.Refused(path, reply.Error);
         return reply;
     }
 

@@ -10,7 +10,7 @@ namespace Velmora.Engine.UI.Gallery;
 /// </summary>
 public static class WidgetScenes
 {
-    public static IReadOnlyList<string> Names { get; } = ["gallery", "form", "scroll", "dropdown", "world"];
+    public static IReadOnlyList<string> Names { get; } = ["gallery", "form", "scroll", "dropdown", "world", "physics", "physics-wireframe"];
 
     /// <summary>Builds a scene by name in the current host; returns its root.</summary>
     public static UiRoot Build(string name) => name switch
@@ -20,6 +20,8 @@ public static class WidgetScenes
         "scroll" => ScrollOnly(),
         "dropdown" => OpenDropdown(),
         "world" => BoardScenes.World(),
+        "physics" => PhysicsScenes.Course(),
+        "physics-wireframe" => PhysicsScenes.CourseWireframe(),
         _ => throw new ArgumentException($"No widget scene \"{name}\"; known: {string.Join(", ", Names)}."),
     };
 

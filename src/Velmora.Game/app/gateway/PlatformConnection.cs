@@ -250,6 +250,7 @@ public sealed partial class PlatformConnection : Component
     protected override void Started()
     {
         if (_instance != this || _api is null) return;
+        CreateHeartbeats();
         var token = RegisterToken(InitApiToken);
         OnLoggedOut += HandleLoggedOut;
         _api.InitializeApi(
@@ -391,14 +392,15 @@ public sealed partial class PlatformConnection : Component
         DeepLinkAuthToken = null;
         _apiReady = false;
         _velmoraGameId = -1;
+        ForgetCallState();
     }
 
     // Sign-in calls. Each failure, reported or thrown, is logged and its message handed on.
 
+    private static readonly CallVariant SignInVariant = new(CallGate.Open, CallGuard.LogErrorReport, CallFailure.LogErrorReport);
+
     public static void CreateAccount(string username, string password, Action? callback, Action<string>? errorHandler)
     {
-        if (!Ready(errorHandler)) return;
-        _api!.Store.Username = username;
         var fields = new RegisterStudentFields
         {
             Username = username,
@@ -407,58 +409,28 @@ public sealed partial class PlatformConnection : Component
             FirstName = username.Length > 49 ? username[..49] : username,
             LastInitial = username.Length > 0 ? username[..1] : "",
         };
-        SignIn(errorHandler, onError => _api.RegisterStudent(fields, callback, onError));
-    }
-
-    public static void UsernameExists(string username, Action? callback, Action<string>? errorHandler)
-    {
-        if (!Ready(errorHandler)) return;
-        SignIn(errorHandler, onError => _api!.UsernameExists(username, callback, onError));
-    }
-
-    public static void Login(string username, string password, Action? callback, Action<string>? errorHandler)
-    {
-        if (!Ready(errorHandler)) return;
-        _api!.Store.Username = username;
-        SignIn(errorHandler, onError => _api.Login(username, password, rememberMe: true, _ => callback?.Invoke(), onError));
-    }
-
-    public static void SingleSignOn(string authorizationCode, string provider, string redirectUri, Action? callback, Action<string>? errorHandler)
-    {
-        if (!Ready(errorHandler)) return;
-        SignIn(errorHandler, onError => _api!.SingleSignOn(authorizationCode, provider, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
-    }
-
-    public static void SingleSignOn(AppleSignInCredential credential, string redirectUri, Action? callback, Action<string>? errorHandler)
-    {
-        if (!Ready(errorHandler)) return;
-        SignIn(errorHandler, onError => _api!.SingleSignOn(credential, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
-    }
-
-    private static bool Ready(Action<string>? errorHandler)
-    {
-        if (Api is not null) return true;
-        errorHandler?.Invoke("API Not Initialized");
-        return false;
-    }
-
-    private static void SignIn(Action<string>? errorHandler, Action<Action<Exception>> call)
-    {
-        void Fail(Exception e)
+        Call(SignInVariant, errorHandler, (api, onError) =>
         {
-            Log.Error(e.Message);
-            errorHandler?.Invoke(e.Message);
-        }
-
-        try
-        {
-            call(Fail);
-        }
-        catch (Exception e)
-        {
-            Fail(e);
-        }
+            api.Store.Username = username;
+            api.RegisterStudent(fields, callback, onError);
+        });
     }
+
+    public static void UsernameExists(string username, Action? callback, Action<string>? errorHandler) =>
+        Call(SignInVariant, errorHandler, (api, onError) => api.UsernameExists(username, callback, onError));
+
+    public static void Login(string username, string password, Action? callback, Action<string>? errorHandler) =>
+        Call(SignInVariant, errorHandler, (api, onError) =>
+        {
+            api.Store.Username = username;
+            api.Login(username, password, rememberMe: true, _ => callback?.Invoke(), onError);
+        });
+
+    public static void SingleSignOn(string authorizationCode, string provider, string redirectUri, Action? callback, Action<string>? errorHandler) =>
+        Call(SignInVariant, errorHandler, (api, onError) => api.SingleSignOn(authorizationCode, provider, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
+
+    public static void SingleSignOn(AppleSignInCredential credential, string redirectUri, Action? callback, Action<string>? errorHandler) =>
+        Call(SignInVariant, errorHandler, (api, onError) => api.SingleSignOn(credential, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
 
     private static string? RegisterToken(string name)
     {
@@ -507,5 +479,9 @@ public sealed partial class PlatformConnection : Component
         OnLoggedOut = null;
         OnDestroyed = null;
         ServiceStatus = null;
+        OnCoinsAdjusted = null;
+        OnPlayerLevelChanged = null;
+        OnParentDataChanged = null;
+        ForgetCallState();
     }
 }

@@ -54,4 +54,7 @@ public class StartUpWorld
 
     /// <summary>Shows what-is-new and event alerts; nothing until remote configuration and popups exist.</summary>
     public virtual void ShowGameAlerts() { }
+
+    /// <summary>The local player's avatar name; until the avatar exists, the player name of the session.</summary>
+    public virtual string? LocalAvatarName => PlatformConnection.Api?.Store.PlayerName;
 }

@@ -41,6 +41,17 @@ public static class AreaRequest
             deserializer);
     }
 
+    /// <summary>Hands <paramref name="error"/> to <paramref name="onError"/>, or throws it without one.</summary>
+    public static void Report(Exception error, Action<Exception>? onError)
+    {
+        if (onError == null)
+        {
+            throw error;
+        }
+
+        onError(error);
+    }
+
     /// <summary>Hands a new <see cref="ApiException"/> to <paramref name="onError"/>, or throws it without one.</summary>
     public static void Fail(string message, Action<Exception>? onError, Exception? inner = null)
     {

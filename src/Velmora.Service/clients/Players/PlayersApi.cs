@@ -201,11 +201,10 @@ public sealed class Api : IPlayersApi, IDisposable
         int cached = Level ?? throw new InvalidOperationException("SetLevel needs a cached level");
         var request = new SetPlayerLevelRequest { ApiRequirement = "0.2", CurrentLevel = cached, NewLevel = level };
         UpdateLevel(level);
-        _apiRequestVersions[LevelKey] = AreaRequest.Execute<SetPlayerLevelResponseData, SetPlayerLevelRequest>(_serviceInterface, "/zentrel/player/set_level2", request,
-            "SetLevel failed. Message: ",
-            r =>
+        _apiRequestVersions[LevelKey] = ExecuteChange<SetPlayerLevelResponseData, SetPlayerLevelRequest>("/zentrel/player/set_level2", request, "SetLevel failed. Message: ",
+            r => r.Level,
+            (received, version) =>
             {
-                int received = r.Data?.Level ?? 0;
                 int current = Level ?? received;
                 int chosen = Math.Max(current, received);
                 if (received != current)
@@ -213,9 +212,11 @@ public sealed class Api : IPlayersApi, IDisposable
                     _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected SetLevel response, expected {current}, received {received}, choosing {chosen}"));
                 }
 
-                OnLevelUpdated?.Invoke(chosen, new RequestVersionData(_apiRequestVersions[LevelKey], r.requestVersion));
+                OnLevelUpdated?.Invoke(chosen, new RequestVersionData(_apiRequestVersions[LevelKey], version));
                 onComplete?.Invoke();
-            }, onError, ContentType.QEL_BIN);
+            },
+            truth => UpdateLevel(truth ?? cached),
+            onError);
         return true;
     }
 
@@ -231,11 +232,10 @@ public sealed class Api : IPlayersApi, IDisposable
         int cached = Xp ?? throw new InvalidOperationException("AddXp needs cached experience");
         var request = new AddPlayerXpRequest { ApiRequirement = "0.2", CurrentXp = cached, DeltaXp = deltaXp };
         UpdateXp(cached + deltaXp);
-        _apiRequestVersions[XpKey] = AreaRequest.Execute<AddPlayerXpResponseData, AddPlayerXpRequest>(_serviceInterface, "/zentrel/player/add_xp2", request,
-            "AddXp failed. Message: ",
-            r =>
+        _apiRequestVersions[XpKey] = ExecuteChange<AddPlayerXpResponseData, AddPlayerXpRequest>("/zentrel/player/add_xp2", request, "AddXp failed. Message: ",
+            r => r.CurrentXp,
+            (received, version) =>
             {
-                int received = r.Data?.CurrentXp ?? 0;
                 int current = Xp ?? received;
                 int chosen = Math.Max(current, received);
                 if (received != current)
@@ -243,14 +243,45 @@ public sealed class Api : IPlayersApi, IDisposable
                     _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected AddXp response, expected {current}, received {received}, choosing {chosen}"));
                 }
 
-                OnXpUpdated?.Invoke(chosen, new RequestVersionData(_apiRequestVersions[XpKey], r.requestVersion));
+                OnXpUpdated?.Invoke(chosen, new RequestVersionData(_apiRequestVersions[XpKey], version));
                 onComplete?.Invoke();
-            }, onError, ContentType.QEL_BIN);
+            },
+            truth => UpdateXp(truth ?? (Xp ?? deltaXp) - deltaXp),
+            onError);
         return true;
+    }
+
+    // One optimistic change of experience or level: a success hands on the replied value; a refusal
+    // hands on the true value it carries, any other failure none (the caller then undoes its change).
+    private long ExecuteChange<TResponse, TRequest>(string path, TRequest request, string failureText, Func<TResponse, int> value, Action<int, long> onSuccess, Action<int?> onFailed, Action<Exception>? onError)
+        where TResponse : class
+    {
+        return _serviceInterface.ExecuteServiceRequestAsync<TResponse, TRequest>(path, request,
+            reply =>
+            {
+                if (reply != null && reply.Success)
+                {
+                    onSuccess(reply.Data is null ? 0 : value(reply.Data), reply.requestVersion);
+                    return;
+                }
+
+                onFailed(reply?.Data is null ? null : value(reply.Data));
+                AreaRequest.Fail(failureText + reply?.Message, onError);
+            },
+            e =>
+            {
+                onFailed(null);
+                AreaRequest.Report(e, onError);
+            }, ContentType.QEL_BIN);
     }
 
     public bool SetXp(int xp, ReferenceCallback? onComplete, Action<Exception>? onError) => AddXp(xp - (Xp ?? 0), onComplete, onError);
 
+    /// <summary>
+    /// Changes the cached balance at once, then asks the service. A success reconciles the cache even
+    /// when the caller's owner is gone (only the caller's completion is dropped); a refusal that carries
+    /// the true balance sets it, any other failure undoes the change, and listeners hear the result.
+    /// </summary>
     public void AdjustCoins(int delta, ReferenceCallback<int>? onComplete, Action<Exception>? onError)
     {
         RequireSignedIn();
@@ -261,6 +292,7 @@ public sealed class Api : IPlayersApi, IDisposable
         }
 
         UpdateCoins(cached + delta);
+        var corrected = false;
         AdjustCurrency(CurrencyType.COINS, Coins!.Value, delta, new ReferenceCallback<int>(newValue =>
         {
             int current = Coins ?? newValue;
@@ -271,11 +303,23 @@ public sealed class Api : IPlayersApi, IDisposable
             }
 
             UpdateCoins(chosen);
-            onComplete!.Invoke(newValue);
-        }, () => onComplete != null && onComplete.IsAlive), onError);
+            onComplete?.Invoke(newValue);
+        }), e =>
+        {
+            if (!corrected)
+            {
+                UpdateCoins((Coins ?? delta) - delta);
+            }
+
+            AreaRequest.Report(e, onError);
+        }, () => corrected = true);
     }
 
-    public void AdjustCurrency(CurrencyType type, int currentValue, int deltaValue, ReferenceCallback<int>? onComplete, Action<Exception>? onError)
+    public void AdjustCurrency(CurrencyType type, int currentValue, int deltaValue, ReferenceCallback<int>? onComplete, Action<Exception>? onError) =>
+        AdjustCurrency(type, currentValue, deltaValue, onComplete, onError, null);
+
+    // A refusal carries the service's true balance, which replaces the cached one; onCorrected says so.
+    private void AdjustCurrency(CurrencyType type, int currentValue, int deltaValue, ReferenceCallback<int>? onComplete, Action<Exception>? onError, Action? onCorrected)
     {
         RequireSignedIn();
         var request = new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = type, CurrentValue = currentValue, DeltaValue = deltaValue };
@@ -288,27 +332,24 @@ public sealed class Api : IPlayersApi, IDisposable
                     return;
                 }
 
-                Exception error;
-                if (reply?.Error == "insufficent_balance")
+                if (reply?.Data is { } truth && type is CurrencyType.BRAIN_POWER or CurrencyType.COINS)
                 {
-                    int balance = reply.Data?.NewValue ?? 0;
-                    // The service's true balance replaces the optimistic one; listeners hear of it so the display is not left stale.
+                    // Listeners hear the service's true balance, so the display is not left stale.
                     if (type == CurrencyType.BRAIN_POWER)
                     {
-                        UpdateBrainPower(balance);
+                        UpdateBrainPower(truth.NewValue);
                     }
-                    else if (type == CurrencyType.COINS)
+                    else
                     {
-                        UpdateCoins(balance);
+                        UpdateCoins(truth.NewValue);
                     }
 
-                    error = new InsufficentBalanceException(reply.Message);
-                }
-                else
-                {
-                    error = new ApiException(string.Format(CultureInfo.InvariantCulture, "AdjustCurrency ({0}) failed. Message: {1}", type, reply?.Message));
+                    onCorrected?.Invoke();
                 }
 
+                Exception error = reply?.Error == "insufficent_balance"
+                    ? new InsufficentBalanceException(reply.Message)
+                    : new ApiException(string.Format(CultureInfo.InvariantCulture, "AdjustCurrency ({0}) failed. Message: {1}", type, reply?.Message));
                 if (onError == null)
                 {
                     throw error;

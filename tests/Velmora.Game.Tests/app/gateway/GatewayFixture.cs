@@ -19,11 +19,12 @@ public abstract class GatewayFixture : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-gw-" + Guid.NewGuid().ToString("N"));
 
-    protected GatewayFixture()
+    /// <param name="development">Runs the game as a development build (--dev).</param>
+    protected GatewayFixture(bool development = false)
     {
         Directory.CreateDirectory(_dir);
         Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db") }).GetAwaiter().GetResult();
-        Host = new TestHost(configRoot: Path.Combine(_dir, "config"));
+        Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development);
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
         Log.Initialize(Logger);
@@ -88,8 +89,14 @@ public abstract class GatewayFixture : IDisposable
     /// <summary>Whether a line of <paramref name="kind"/> containing <paramref name="fragment"/> was logged.</summary>
     protected bool Logged(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
+    /// <summary>A test's own undoing, before the lasting objects go.</summary>
+    protected virtual void Cleanup()
+    {
+    }
+
     public void Dispose()
     {
+        Cleanup();
         // The lasting objects are singletons: they must count as gone before the next test's host makes its own.
         foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
         foreach (var scene in Host.Scenes.Loaded.ToList())

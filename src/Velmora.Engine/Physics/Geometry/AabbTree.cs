@@ -1,0 +1,323 @@
+using System.Numerics;
+
+namespace Velmora.Engine.Physics;
+
+/// <summary>Receives the items whose boxes a query box overlaps; returning false ends the query.</summary>
+internal interface ITreeVisitor
+{
+    bool Visit(int item);
+}
+
+/// <summary>Receives the items whose boxes a ray passes; returns the ray's new length (shorter for nearest-hit queries).</summary>
+internal interface IRayVisitor
+{
+    float Visit(int item, float maxT);
+}
+
+/// <summary>
+/// A dynamic bounding-volume tree: leaves hold an item's box (grown by a margin so small moves need no
+/// update), inner nodes the union of their children. Inserts pick the sibling of least added area and
+/// the tree is kept height-balanced by rotations, so queries stay logarithmic whatever the insertion order.
+/// Visitors are structs passed by reference and the traversal stack lives on the call stack, so queries
+/// allocate nothing and may nest.
+/// </summary>
+internal sealed class AabbTree
+{
+    private const int Null = -1;
+    private const int StackSize = 128;
+
+    private Node[] _nodes = new Node[16];
+    private int _root = Null;
+    private int _free = Null;
+    private int _next;
+
+    public int Count { get; private set; }
+
+    /// <summary>Height of the root (0 for one leaf, -1 when empty).</summary>
+    public int Height => _root == Null ? -1 : _nodes[_root].Height;
+
+    public int Insert(in Aabb box, int item)
+    {
+        var leaf = Allocate();
+        ref var n = ref _nodes[leaf];
+        n.Box = box.Padded();
+        n.Item = item;
+        n.Height = 0;
+        n.Left = n.Right = Null;
+        InsertLeaf(leaf);
+        Count++;
+        return leaf;
+    }
+
+    public void Remove(int proxy)
+    {
+        RemoveLeaf(proxy);
+        Release(proxy);
+        Count--;
+    }
+
+    /// <summary>Re-seats a leaf when its tight box has left its stored box; returns whether the tree changed.</summary>
+    public bool Move(int proxy, in Aabb tight, Vector3 margin)
+    {
+        if (_nodes[proxy].Box.Contains(tight)) return false;
+        RemoveLeaf(proxy);
+        _nodes[proxy].Box = tight.Inflated(margin).Padded();
+        InsertLeaf(proxy);
+        return true;
+    }
+
+    public Aabb BoxOf(int proxy) => _nodes[proxy].Box;
+
+    public void Query<T>(in Aabb box, ref T visitor)
+        where T : struct, ITreeVisitor, allows ref struct
+    {
+        if (_root == Null) return;
+        Span<int> stack = stackalloc int[StackSize];
+        var top = 0;
+        stack[top++] = _root;
+        while (top > 0)
+        {
+            var i = stack[--top];
+            ref var n = ref _nodes[i];
+            if (!n.Box.Overlaps(box)) continue;
+            if (n.Left == Null)
+            {
+                if (!visitor.Visit(n.Item)) return;
+                continue;
+            }
+            if (top + 2 > stack.Length) stack = Grow(stack);
+            stack[top++] = n.Right;
+            stack[top++] = n.Left;
+        }
+    }
+
+    /// <summary>
+    /// Visits the leaves whose boxes, grown by <paramref name="grow"/>, the ray <c>o + t·d</c> meets for
+    /// t in [0, maxT]; each visit may shorten the ray.
+    /// </summary>
+    public void RayCast<T>(Vector3 o, Vector3 d, float maxT, Vector3 grow, ref T visitor)
+        where T : struct, IRayVisitor, allows ref struct
+    {
+        if (_root == Null) return;
+        var inv = Aabb.InverseDirection(d);
+        // Nearer children first, each with the distance where the ray enters it, so that once a hit has
+        // shortened the ray, whole subtrees behind it are skipped.
+        Span<int> stack = stackalloc int[StackSize];
+        Span<float> enter = stackalloc float[StackSize];
+        if (!_nodes[_root].Box.RayEnters(o, inv, maxT, grow, out var t0)) return;
+        var top = 0;
+        stack[0] = _root;
+        enter[0] = t0;
+        top = 1;
+        while (top > 0)
+        {
+            top--;
+            if (enter[top] > maxT) continue;
+            ref var n = ref _nodes[stack[top]];
+            if (n.Left == Null)
+            {
+                maxT = visitor.Visit(n.Item, maxT);
+                if (maxT < 0) return;
+                continue;
+            }
+            var hl = _nodes[n.Left].Box.RayEnters(o, inv, maxT, grow, out var tl);
+            var hr = _nodes[n.Right].Box.RayEnters(o, inv, maxT, grow, out var tr);
+            if (top + 2 > stack.Length)
+            {
+                stack = Grow(stack);
+                enter = Grow(enter);
+            }
+            // Pushed far then near, so the near one comes off first.
+            if (hl && hr)
+            {
+                var (far, tFar, near, tNear) = tl <= tr ? (n.Right, tr, n.Left, tl) : (n.Left, tl, n.Right, tr);
+                stack[top] = far;
+                enter[top++] = tFar;
+                stack[top] = near;
+                enter[top++] = tNear;
+            }
+            else if (hl)
+            {
+                stack[top] = n.Left;
+                enter[top++] = tl;
+            }
+            else if (hr)
+            {
+                stack[top] = n.Right;
+                enter[top++] = tr;
+            }
+        }
+    }
+
+    // A balanced tree of any size this engine meets is far shallower than the stack; this only guards.
+    private static Span<TItem> Grow<TItem>(Span<TItem> stack)
+    {
+        var bigger = new TItem[stack.Length * 2];
+        stack.CopyTo(bigger);
+        return bigger;
+    }
+
+    private int Allocate()
+    {
+        if (_free != Null)
+        {
+            var i = _free;
+            _free = _nodes[i].Parent;
+            _nodes[i].Parent = Null;
+            return i;
+        }
+        if (_next == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+        var n = _next++;
+        _nodes[n].Parent = Null;
+        return n;
+    }
+
+    private void Release(int i)
+    {
+        _nodes[i] = default;
+        _nodes[i].Parent = _free;
+        _nodes[i].Height = -1;
+        _free = i;
+    }
+
+    private void InsertLeaf(int leaf)
+    {
+        if (_root == Null)
+        {
+            _root = leaf;
+            _nodes[leaf].Parent = Null;
+            return;
+        }
+
+        var box = _nodes[leaf].Box;
+        var index = _root;
+        while (_nodes[index].Left != Null)
+        {
+            ref var n = ref _nodes[index];
+            var area = n.Box.Perimeter;
+            var combined = n.Box.Union(box).Perimeter;
+            // Pairing here makes a new parent over this node; going down pushes the growth onto every ancestor.
+            var cost = 2 * combined;
+            var inherited = 2 * (combined - area);
+            var costLeft = DescendCost(n.Left, box) + inherited;
+            var costRight = DescendCost(n.Right, box) + inherited;
+            if (cost < costLeft && cost < costRight) break;
+            index = costLeft <= costRight ? n.Left : n.Right;
+        }
+
+        var sibling = index;
+        var oldParent = _nodes[sibling].Parent;
+        var newParent = Allocate();
+        ref var p = ref _nodes[newParent];
+        p.Parent = oldParent;
+        p.Box = box.Union(_nodes[sibling].Box);
+        p.Height = _nodes[sibling].Height + 1;
+        p.Left = sibling;
+        p.Right = leaf;
+        p.Item = Null;
+        if (oldParent == Null) _root = newParent;
+        else if (_nodes[oldParent].Left == sibling) _nodes[oldParent].Left = newParent;
+        else _nodes[oldParent].Right = newParent;
+        _nodes[sibling].Parent = newParent;
+        _nodes[leaf].Parent = newParent;
+
+        Refit(newParent);
+    }
+
+    private float DescendCost(int child, in Aabb box)
+    {
+        ref var c = ref _nodes[child];
+        var union = c.Box.Union(box).Perimeter;
+        return c.Left == Null ? union : union - c.Box.Perimeter;
+    }
+
+    private void RemoveLeaf(int leaf)
+    {
+        if (leaf == _root)
+        {
+            _root = Null;
+            return;
+        }
+        var parent = _nodes[leaf].Parent;
+        var grand = _nodes[parent].Parent;
+        var sibling = _nodes[parent].Left == leaf ? _nodes[parent].Right : _nodes[parent].Left;
+        if (grand == Null)
+        {
+            _root = sibling;
+            _nodes[sibling].Parent = Null;
+        }
+        else
+        {
+            if (_nodes[grand].Left == parent) _nodes[grand].Left = sibling;
+            else _nodes[grand].Right = sibling;
+            _nodes[sibling].Parent = grand;
+        }
+        Release(parent);
+        _nodes[leaf].Parent = Null;
+        if (grand != Null) Refit(grand);
+    }
+
+    /// <summary>Walks from a node to the root, rebalancing and recomputing boxes and heights.</summary>
+    private void Refit(int index)
+    {
+        while (index != Null)
+        {
+            index = Balance(index);
+            ref var n = ref _nodes[index];
+            n.Height = 1 + Math.Max(_nodes[n.Left].Height, _nodes[n.Right].Height);
+            n.Box = _nodes[n.Left].Box.Union(_nodes[n.Right].Box);
+            index = n.Parent;
+        }
+    }
+
+    /// <summary>Rotates the taller child up when the two subtrees differ in height by more than one.</summary>
+    private int Balance(int a)
+    {
+        if (_nodes[a].Left == Null || _nodes[a].Height < 2) return a;
+        var b = _nodes[a].Left;
+        var c = _nodes[a].Right;
+        var balance = _nodes[c].Height - _nodes[b].Height;
+        if (balance > 1) return Rotate(a, c, b, rightHeavy: true);
+        if (balance < -1) return Rotate(a, b, c, rightHeavy: false);
+        return a;
+    }
+
+    // Lifts the heavy child h of a into a's place. a keeps its light child and takes the shorter of
+    // h's children; h keeps the taller one, so both sides end within one level of each other.
+    private int Rotate(int a, int h, int light, bool rightHeavy)
+    {
+        var f = _nodes[h].Left;
+        var g = _nodes[h].Right;
+
+        _nodes[h].Left = a;
+        _nodes[h].Parent = _nodes[a].Parent;
+        _nodes[a].Parent = h;
+        var up = _nodes[h].Parent;
+        if (up == Null) _root = h;
+        else if (_nodes[up].Left == a) _nodes[up].Left = h;
+        else _nodes[up].Right = h;
+
+        var (keep, give) = _nodes[f].Height > _nodes[g].Height ? (f, g) : (g, f);
+        _nodes[h].Right = keep;
+        if (rightHeavy) _nodes[a].Right = give;
+        else _nodes[a].Left = give;
+        _nodes[give].Parent = a;
+
+        _nodes[a].Box = _nodes[light].Box.Union(_nodes[give].Box);
+        _nodes[a].Height = 1 + Math.Max(_nodes[light].Height, _nodes[give].Height);
+        _nodes[h].Box = _nodes[a].Box.Union(_nodes[keep].Box);
+        _nodes[h].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
+        return h;
+    }
+
+    private struct Node
+    {
+        public Aabb Box;
+        public int Parent;
+        public int Left;
+        public int Right;
+        public int Height;
+        public int Item;
+    }
+}
+

@@ -1,0 +1,65 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// Host-wide drawing settings the game changes at run time: the share of the window's resolution the
+/// 3D view is drawn at, the shadow distance, and named float values every shader may read (a world
+/// height to clip at, say). The backend reads them each frame.
+/// </summary>
+public sealed class RenderSettings
+{
+    // Kept in a list (for the backend to walk without an enumerator) with an index by name.
+    private readonly List<KeyValuePair<string, float>> _globals = new();
+    private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+    private float _renderScale = 1f;
+    private float _shadowDistance = 50f;
+
+    /// <summary>
+    /// Resolution of the 3D view as a share of the window's (0.5 draws it at half width and height and
+    /// stretches it to fit); the UI is always drawn at full resolution. Above 0, at most 1.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set
+        {
+            if (!(value > 0 && value <= 1)) throw new ArgumentOutOfRangeException(nameof(value), value, "The render scale is above 0 and at most 1.");
+            _renderScale = value;
+        }
+    }
+
+    /// <summary>
+    /// How far from the camera shadows reach. Kept for the code that sets and restores it; this engine
+    /// draws no shadows, so nothing else reads it.
+    /// </summary>
+    public float ShadowDistance
+    {
+        get => _shadowDistance;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A shadow distance is finite and 0 or more.");
+            _shadowDistance = value;
+        }
+    }
+
+    /// <summary>Sets a float that every shader declaring a uniform of this name receives.</summary>
+    public void SetGlobalFloat(string name, float value)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A shader value must be finite.");
+        if (_index.TryGetValue(name, out var i))
+        {
+            _globals[i] = new(name, value);
+            return;
+        }
+        _index[name] = _globals.Count;
+        _globals.Add(new(name, value));
+    }
+
+    /// <summary>The global float of this name, or <paramref name="fallback"/> when none was set.</summary>
+    public float GetGlobalFloat(string name, float fallback = 0f) => _index.TryGetValue(name, out var i) ? _globals[i].Value : fallback;
+
+    public bool HasGlobalFloat(string name) => _index.ContainsKey(name);
+
+    /// <summary>Every global float set so far, in the order first set.</summary>
+    public ReadOnlySpan<KeyValuePair<string, float>> GlobalFloats => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_globals);
+}

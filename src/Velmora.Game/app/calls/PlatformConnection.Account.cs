@@ -1,0 +1,149 @@
+using Qel.App;
+using Qel.Core;
+using Qel.TownGame.Messages;
+using Qel.Zentrel;
+using Qel.Zentrel.Client.Players;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Players;
+
+namespace Qel.Velmora.Platform;
+
+/// <summary>The signed-in player's display record: the display fields and the addresses of the full pictures.</summary>
+public class UserDisplayExtended : UserDisplay
+{
+    public string? avatarFullshotUrl { get; set; }
+    public string? avatarHalfResFullshotUrl { get; set; }
+}
+
+// The player's name and display record, account data (pictures, subject area, grade, deletion, open
+// house, the player-detail cache) and the parent records.
+public sealed partial class PlatformConnection
+{
+    private static readonly CallVariant OpenNone = new(CallGate.Open, CallGuard.None, CallFailure.Pass);
+    private static readonly CallVariant ReadyNonePass = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Pass);
+    private static readonly CallVariant ReadyLogReportPass = new(CallGate.ReadyReply, CallGuard.LogReport, CallFailure.Pass);
+    private static readonly CallVariant ReadyNoneReport = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Report);
+    private static readonly CallVariant AliveSilentPass = new(CallGate.AliveReadySilent, CallGuard.None, CallFailure.Pass);
+
+    private static UserDisplayExtended? _cachedUserDisplayData;
+
+    public static event Action? OnParentDataChanged;
+
+    /// <summary>The signed-in player's user name in the session cache.</summary>
+    public static string? Username
+    {
+        get => _api?.Store.Username;
+        set => _api?.Store.Username = value;
+    }
+
+    public static string? GetUsername() => Instance is null ? null : Username;
+
+    /// <summary>The cached name at once without a request; otherwise asks the service and keeps the answer.</summary>
+    public static void GetUsername(ReferenceCallback<GetUsernameResponseData?>? onComplete, Action<Exception>? onError)
+    {
+        var cached = Username;
+        if (!string.IsNullOrEmpty(cached))
+        {
+            onComplete?.Invoke(new GetUsernameResponseData { Username = cached });
+            return;
+        }
+
+        Call(OpenNone, onError, (api, fail) => api.VelmoraApi.GetUsername(OnGateway<GetUsernameResponseData?>(reply =>
+        {
+            Username = reply?.Username;
+            onComplete?.Invoke(reply);
+        }), fail));
+    }
+
+    /// <summary>
+    /// A display record of the player. The first use starts filling the cached record (name and the
+    /// three picture addresses), so its values may still be empty; later uses read the filled record.
+    /// </summary>
+    public static UserDisplay GetUserDisplayData(bool includeUsername = false, bool includeHeadshot = false)
+    {
+        if (_cachedUserDisplayData is null)
+        {
+            var record = new UserDisplayExtended();
+            _cachedUserDisplayData = record;
+            GetUsername(new ReferenceCallback<GetUsernameResponseData?>(Instance, reply => record.Username = reply?.Username), null);
+            void Picture(ImageSlotType slot, Action<string?> store) =>
+                GetUserImageUploadCredentials(slot, ImageContentType.PNG, new ReferenceCallback<UserImageUploadCredentials?>(Instance, reply => store(reply?.PublicUrl)), e => Log.Error(e.Message));
+            try
+            {
+                Picture(ImageSlotType.AVATAR_HEADSHOT, url => record.AvatarHeadshotUrl = url);
+                Picture(ImageSlotType.AVATAR_FULL, url => record.avatarFullshotUrl = url);
+                Picture(ImageSlotType.AVATAR_FULL_SMALL, url => record.avatarHalfResFullshotUrl = url);
+            }
+            catch (ApiException e)
+            {
+                // Not signed in yet: the record stays empty until it is dropped at logout.
+                Log.Error(e.Message);
+            }
+        }
+
+        return new UserDisplay(
+            includeUsername ? _cachedUserDisplayData.Username : null,
+            StartUpWorld.Current.LocalAvatarName,
+            includeHeadshot ? _cachedUserDisplayData.AvatarHeadshotUrl : null);
+    }
+
+    /// <summary>The cached record itself (shared, not a copy), with the avatar name brought up to date.</summary>
+    public static UserDisplayExtended GetExtendedUserDisplayData()
+    {
+        if (_cachedUserDisplayData is null) GetUserDisplayData();
+        _cachedUserDisplayData!.AvatarName = StartUpWorld.Current.LocalAvatarName;
+        return _cachedUserDisplayData;
+    }
+
+    // No throw guard: a call before sign-in reaches the caller as the players client's exception.
+    public static void GetUserImageUploadCredentials(ImageSlotType slotType, ImageContentType contentType, ReferenceCallback<UserImageUploadCredentials?>? onComplete, Action<Exception>? onError = null) =>
+        Call(OpenNone, onError, (api, fail) => api.PlayersApi.GetUserImageUploadCredentials(slotType, contentType, Svc(onComplete), fail));
+
+    public static void SetPlayerAvatarData(string name, Dictionary<ImageSlotType, string>? imageUrls, ReferenceCallback<PlayerAvatarUpdateResponse?>? onComplete, Action<Exception>? onError = null) =>
+        Call(OpenNone, onError, (api, fail) => api.PlayersApi.SetPlayerAvatarData(name, imageUrls, Svc(onComplete), fail));
+
+    public static void GetSubjectArea(ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) =>
+        Call(ReadyNonePass, onError, (api, fail) => api.PlayersApi.GetSubjectArea(Svc(onComplete), fail));
+
+    public static void SetSubjectArea(string standardId, ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) =>
+        Call(ReadyNonePass, onError, (api, fail) => api.PlayersApi.SelectSubjectArea(standardId, Svc(onComplete), fail));
+
+    public static void SetGradeLevel(string gradeLevel, ReferenceCallback<SetGradeLevelResponseData?>? callback, Action<Exception>? onError) =>
+        Call(ReadyLogReportPass, onError, (api, fail) => api.PlayersApi.SetGradeLevel(gradeLevel, Svc(callback), fail));
+
+    public static void GetGradeLevel(ReferenceCallback<GetGradeLevelResponseData?>? callback, Action<Exception>? onError) =>
+        Call(ReadyLogReportPass, onError, (api, fail) => api.PlayersApi.GetGradeLevel(Svc(callback), fail));
+
+    /// <summary>Copies a player record of the session start into the session cache.</summary>
+    public static void SetPlayerDetail(Player? player) => _api?.PlayersApi.SetPlayerDetails(player);
+
+    /// <summary>Deletes the player's game data, then logs out; success shows only as the logout.</summary>
+    public static void DeleteVelmoraPlayer(string code, Action<string>? onError) =>
+        Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.DeleteVelmoraPlayer(code, OnGateway<AckResponseData?>(_ => Logout(fail)), fail));
+
+    public static void SetOpenedHouse(bool openHouse, ReferenceCallback? onComplete, Action<string>? onError) =>
+        Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetOpenedHouse(openHouse, Svc(onComplete), fail));
+
+    public static bool HasUnverifiedParent() => _api?.VelmoraApi.HasUnverifiedParent() ?? false;
+
+    public static bool HasUnverifiedParentOverXDays(int days = 7) => _api?.VelmoraApi.HasUnverifiedParentOverXDays(days) ?? false;
+
+    public static bool HasVerifiedParent() => _api?.VelmoraApi.HasVerifiedParent() ?? false;
+
+    public static (string? Email, bool OverDays) GetUnverifiedParentEmail(int days = 7) => _api?.VelmoraApi.GetUnverifiedParentEmail(days) ?? (null, false);
+
+    public static string GetVerifiedParentEmail() => _api?.VelmoraApi.GetVerifiedParentEmail() ?? "";
+
+    public static void GetParentsData(ReferenceCallback<ParentData[]?>? onComplete, Action<Exception>? onError) =>
+        Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.GetParentsData(OnGateway<GetParentsDataResponseData?>(reply =>
+        {
+            OnParentDataChanged?.Invoke();
+            onComplete?.Invoke(api.Store.ParentsData);
+        }), fail));
+
+    public static void SendParentLinkRequest(string email, Action? onComplete, Action<Exception>? onError) =>
+        Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.SendParentLinkRequest(email, onComplete is null ? null : new Qel.Zentrel.Client.ReferenceCallback(onComplete), fail));
+
+    /// <summary>Drops what the wrappers cached of the signed-in player.</summary>
+    private static void ForgetCallState() => _cachedUserDisplayData = null;
+}

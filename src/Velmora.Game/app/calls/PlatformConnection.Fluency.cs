@@ -1,0 +1,50 @@
+using Qel.Zentrel.Models;
+
+namespace Qel.Velmora.Platform;
+
+// Fact-fluency sessions, trials, fact statuses and focuses, over the fluency client.
+public sealed partial class PlatformConnection
+{
+    public static bool HasValidFluencyInstructor() => Admits(CallGate.ReadySilent) && _api!.FluencyApi.HasValidInstructor();
+
+    public static void SetFluencyInstructorId(string? instructorId)
+    {
+        if (Admits(CallGate.ReadySilent)) _api!.FluencyApi.SetInstructorId(instructorId);
+    }
+
+    public static bool HasAssessedFacts() => Admits(CallGate.ReadySilent) && _api!.FluencyApi.HasAssessedFacts();
+
+    /// <summary>The selected instructor's id, or none before the session or without an instructor.</summary>
+    public static string? GetFluencyInstructorId() => IsReady && HasValidFluencyInstructor() ? _api!.FluencyApi.GetInstructorId() : null;
+
+    public static FluencyFocusType GetFluencyInstructorFocus() => IsReady ? _api!.FluencyApi.GetInstructorFocus() : FluencyFocusType.ADD10;
+
+    public static void GetFluencySession(ReferenceCallback<int>? callback, Action<string>? onError) =>
+        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.GetFluencySession(Svc(callback), fail));
+
+    public static void GetFluencySessionActivity(ReferenceCallback<string?>? callback, Action<string>? onError) =>
+        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.GetFluencySessionActivity(Svc(callback), fail));
+
+    public static void PutFluencyTrials(string results, ReferenceCallback<int>? callback, Action<string>? onError) =>
+        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.PutFluencyTrials(results, Svc(callback), fail));
+
+    public static void RestartFluencySession(ReferenceCallback? callback, Action<string>? onError) =>
+        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.RestartFluencySession(Svc(callback), fail));
+
+    public static void GetFluencyFactProgressStatuses(FluencyFocusType fluencyFocusType, ReferenceCallback<List<FluencyFactStatus>>? callback, Action<string>? onError) =>
+        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.GetFluencyFactProgressStatuses(fluencyFocusType, Svc(callback), fail));
+
+    public static void ListFluencyFocuses(Action<FluencyFocusList?>? callback, Action<string>? onError) =>
+        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.ListFluencyFocuses(callback, fail));
+
+    public static void SetSelfFluencyFocus(FluencyFocusType focus, ReferenceCallback? callback, Action<string>? onError) =>
+        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.SetSelfFluencyFocus(focus, Svc(callback), fail));
+
+    /// <summary>Deletes the player's fluency data (the camp's debug reset); the production service refuses it.</summary>
+    public static void DeleteAllFluencyData(ReferenceCallback<string?>? callback, Action<string>? onError) =>
+        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.DeleteAllFluencyData(Svc(callback), fail));
+
+    internal static List<FluencyFactStatus>? GetAddSubtractFactProgressStatuses() => IsReady ? _api!.FluencyApi.GetAddSubtractFactProgressStatuses() : null;
+
+    internal static List<FluencyFactStatus>? GetMultipleDivideFactProgressStatuses() => IsReady ? _api!.FluencyApi.GetMultipleDivideFactProgressStatuses() : null;
+}

@@ -1,0 +1,104 @@
+using Qel.Zentrel.Client;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Players;
+
+namespace Qel.Velmora.Platform;
+
+// Coins, experience and level: every award, charge and level change, and the listeners of every
+// display of them. The players client changes its cache at once and reconciles it with the reply.
+public sealed partial class PlatformConnection
+{
+    public const string TownGameSessionNotInitialized = "Town Game Session API Not Initialized";
+
+    private static readonly CallVariant CoinsVariant = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Report, TownGameSessionNotInitialized);
+
+    /// <summary>A confirmed coin adjustment, with the requested change (not the new balance).</summary>
+    public static event Action<int>? OnCoinsAdjusted;
+
+    /// <summary>A confirmed level change (also one that changed nothing).</summary>
+    public static event Action? OnPlayerLevelChanged;
+
+    public static void ListenToCoinsUpdated(Action<int>? callback, bool callImmediately)
+    {
+        if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
+        _api!.PlayersApi.OnCoinsUpdated += callback;
+        if (callImmediately) callback(_api.PlayersApi.GetCoins() ?? 0);
+    }
+
+    public static void StopListeningToCoinsUpdated(Action<int>? callback)
+    {
+        if (Instance is not null && _api is not null) _api.PlayersApi.OnCoinsUpdated -= callback;
+    }
+
+    public static void ListenToXpUpdated(Action<int, RequestVersionData>? callback, bool callImmediately)
+    {
+        if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
+        _api!.PlayersApi.OnXpUpdated += callback;
+        if (callImmediately) callback(_api.PlayersApi.GetXp() ?? 0, new RequestVersionData(0, 0));
+    }
+
+    public static void StopListeningToXpUpdated(Action<int, RequestVersionData>? callback)
+    {
+        if (Instance is not null && _api is not null) _api.PlayersApi.OnXpUpdated -= callback;
+    }
+
+    public static void ListenToLevelUpdated(Action<int, RequestVersionData>? callback, bool callImmediately)
+    {
+        if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
+        _api!.PlayersApi.OnLevelUpdated += callback;
+        if (callImmediately) callback(_api.PlayersApi.GetLevel() ?? 0, new RequestVersionData(0, 0));
+    }
+
+    public static void StopListeningToLevelUpdated(Action<int, RequestVersionData>? callback)
+    {
+        if (Instance is not null && _api is not null) _api.PlayersApi.OnLevelUpdated -= callback;
+    }
+
+    public static void ListenToLearningUpdated(Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? callback, bool callImmediately)
+    {
+        if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
+        _api!.PlayersApi.OnLearningUpdated += callback;
+        if (callImmediately) callback((_api.Store.GetCurrentStandard(), _api.Store.GradeLevelData?.CurrentGradeLevel));
+    }
+
+    public static void StopListeningToLearningUpdated(Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? callback)
+    {
+        if (Instance is not null && _api is not null) _api.PlayersApi.OnLearningUpdated -= callback;
+    }
+
+    /// <summary>Adjusts the balance; nothing happens after the reply once the callback's owner is gone.</summary>
+    public static void AdjustCoins(int delta, Qel.ReferenceCallback<int>? callback, Action<string>? onError) =>
+        AdjustCoins(delta, OnOwnerOf<int, int>(callback, balance =>
+        {
+            OnCoinsAdjusted?.Invoke(delta);
+            callback!.Invoke(balance);
+        }), onError);
+
+    public static void AdjustCoins(int delta, Action<int>? callback, Action<string>? onError) =>
+        AdjustCoins(delta, OnGateway<int>(balance =>
+        {
+            OnCoinsAdjusted?.Invoke(delta);
+            callback?.Invoke(balance);
+        }), onError);
+
+    public static void AdjustCoins(int delta, Action<string>? onError) => AdjustCoins(delta, (Action<int>?)null, onError);
+
+    private static void AdjustCoins(int delta, Qel.Zentrel.Client.ReferenceCallback<int> adapter, Action<string>? onError) =>
+        Call(CoinsVariant, onError, (api, fail) => api.PlayersApi.AdjustCoins(delta, adapter, fail));
+
+    public static int GetCoins() => _api?.PlayersApi.GetCoins() ?? 0;
+
+    public static void SetXp(int xp, Qel.ReferenceCallback? callback, Action<string>? onError) =>
+        Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetXp(xp, Svc(callback), fail));
+
+    public static int? GetXp() => Admits(CallGate.ReadySilent) ? _api!.PlayersApi.GetXp() : null;
+
+    public static void SetLevel(int level, Qel.ReferenceCallback? callback, Action<string>? onError) =>
+        Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetLevel(level, OnOwnerOf(callback, () =>
+        {
+            OnPlayerLevelChanged?.Invoke();
+            callback!.Invoke();
+        }), fail));
+
+    public static int? GetLevel() => Admits(CallGate.ReadySilent) ? _api!.PlayersApi.GetLevel() : null;
+}

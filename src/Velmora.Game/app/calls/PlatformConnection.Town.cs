@@ -1,0 +1,151 @@
+using System.Numerics;
+using Qel.App;
+using Qel.ClientBridges.Models;
+using Qel.TownGame.Messages;
+using Qel.TownGame.Models;
+using Qel.TownGameBridge;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Inventory;
+
+namespace Qel.Velmora.Platform;
+
+// The town game (its session start, requests and message listeners), the analytics service, spoken
+// text, the acknowledgement of processed server messages and the player's time zone.
+public sealed partial class PlatformConnection
+{
+    public const string TownGameV2NotInitialized = "Town Game V2 API Not Initialized";
+    public const string StartTownGameV2Token = "_StartTownGameV2";
+
+    private static readonly CallVariant TownStartVariant = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Report, TownGameV2NotInitialized);
+
+    /// <summary>Enters a scene through the town game where the scenes take part in it, else loads it directly.</summary>
+    public static void TriggerTownGameChangeScene(VelmoraScene spawnToScene, string? spawnToKey = null, Action? onSceneChanged = null) =>
+        StartUpWorld.Current.EnterScene(spawnToScene, spawnToKey, onSceneChanged);
+
+    public static bool IsTownScene() => TownGameInterface.IsTownScene();
+
+    public static bool IsSchoolScene() => TownGameInterface.IsSchoolScene();
+
+    /// <summary>The local player's movement, for the other players in the same town scene.</summary>
+    public static void TranslatePlayer(Vector3 pos, Vector3 dir, float speed, bool isMovementActive, byte? activePotion, (ushort Id, byte Variation, byte? Trail)? ridingDuzaviz, bool disableYWarpThreshold) =>
+        TownGameInterface.TranslatePlayer(pos, dir, speed, isMovementActive, activePotion, ridingDuzaviz, disableYWarpThreshold);
+
+    public static void TownGamePlayAnimation(ItemType item) => TownGameInterface.PlayAnimation(item);
+
+    public static void TownGameHoldPhysicsObject(PhysicsObjectType item, bool holding) => TownGameInterface.HoldPhysicsObject(item, holding);
+
+    public static void TownGameMovePhysicsObject(PhysicsObjectType item, float force, Vector3 spawnRot, bool holding) =>
+        TownGameInterface.MovePhysicsObject(item, force, spawnRot, holding);
+
+    public static void RequestRemotePlayerPosition(long remoteUserId, string area, Vec3 position) =>
+        TownGameInterface.RequestRemotePlayerPosition(remoteUserId, area, position);
+
+    public static void RequestRemotePlayerData(long remotePlayerId, RemotePlayerDataRequestType type) =>
+        TownGameInterface.SubmitRemotePlayerDataRequest(remotePlayerId, type);
+
+    public static void SubscribeToTownGameV2Updates(Action<Message, TownMessage> callback)
+    {
+        if (Admits(CallGate.ReadySilent)) _api!.TownGameApi.SubscribeToTownGameUpdates(callback);
+    }
+
+    public static void UnsubscribeToTownGameUpdates(Action<Message, TownMessage> callback)
+    {
+        if (Admits(CallGate.ReadySilent)) _api!.TownGameApi.UnsubscribeToTownGameUpdates(callback);
+    }
+
+    /// <summary>
+    /// Starts the town-game session behind the loading overlay. Heartbeats then run on the town game
+    /// itself (or on a new academy activity in the school scene); until the start succeeds the area
+    /// of before goes on being reported. The overlay's token is released whatever happens.
+    /// </summary>
+    public static void StartTownGameV2(bool isSchoolScene, Action<StartTownGameResponseData?>? callback, Action<string>? errorHandler)
+    {
+        if (!Admits(CallGate.ReadyReply))
+        {
+            errorHandler?.Invoke(TownGameV2NotInitialized);
+            return;
+        }
+
+        var token = RegisterToken(StartTownGameV2Token);
+        var released = false;
+        void Release()
+        {
+            if (released) return;
+            released = true;
+            ReleaseToken(token);
+        }
+
+        Instance?.Heartbeats?.EndCurrentArea();
+        try
+        {
+            Call(TownStartVariant, errorHandler, (api, fail) => api.TownGameApi.StartTownGame(reply =>
+            {
+                if (reply is not null && Instance is { } self)
+                {
+                    self._velmoraGameId = reply.VelmoraGameId;
+                    self._clientHeartbeatUUID = reply.ClientUUID;
+                    if (isSchoolScene) self.Heartbeats?.StartNewArea(VelmoraHeartbeatArea.ACADEMY);
+                    else self.Heartbeats?.StartNewArea(reply.VelmoraGameId, VelmoraHeartbeatArea.TOWN);
+                }
+                callback?.Invoke(reply);
+                Release();
+            }, e =>
+            {
+                fail(e);
+                Release();
+            }));
+        }
+        catch
+        {
+            // A start that threw will never answer: the overlay must not wait for it.
+            Release();
+            throw;
+        }
+    }
+
+    /// <summary>Sends a town request with the gateway's debugging switches.</summary>
+    public static void SubmitTownGameV2Request(TownRequest request, bool isUserActivity = true, bool? logServerMessages = null)
+    {
+        if (!Admits(CallGate.ReadySilent) || Instance is not { } self) return;
+        var town = _api!.TownGameApi;
+        town.LogServerMessages = self.LogServerMessages;
+        town.ReflectPlayer = self.ReflectPlayer;
+        town.EnablePacketTracing = self.EnablePacketTracing;
+        town.MaintainPacketTraceId = self.MaintainPacketTraceId;
+        town.SendPlayerMessage(request, isUserActivity, logServerMessages);
+    }
+
+    public static int? GetPlayerDataRevision() => _api?.TownGameApi.GetPlayerDataRevision;
+
+    public static bool IsPlayerUpdatingEnabled() => IsReady && _api!.TownGameApi.IsPlayerUpdatingEnabled();
+
+    public static void SendAnalytics(AnalyticsEventRecord[] records, Action? onComplete, Action<Exception>? onError = null) =>
+        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.SendAnalytics(records, onComplete, fail));
+
+    public static void InsertMinigameImpressions(VelmoraAnalyticsMinigameImpressions[] impressions, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) =>
+        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.InsertMinigameImpressions(impressions, Svc(onComplete), fail));
+
+    public static void InsertSceneHeatmapEntries(string scene, PlayerLocationResult[]? entries, DateTime insertedAt, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) =>
+        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.InsertSceneHeatmapEntries(scene, entries, insertedAt, Svc(onComplete), fail));
+
+    public static void GetAnalyticsUserRecords(DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<AnalyticsEventRecord[]>? onComplete, Action<Exception>? onError = null,
+        string? whereDynamic = null, string? orderByDynamic = null, ulong? offsetId = null) =>
+        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetUserRecords(from, to, userIds, limit, env, Svc(onComplete), fail, null, null, null));
+
+    public static void GetAnalyticsHeatmap(VelmoraScene scene, DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null, ulong? offsetId = null) =>
+        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetHeatmapRecords((int)scene, from, to, userIds, limit, env, Svc(onComplete), fail, null));
+
+    public static void GetAnalyticsHeatmapLongSpanning(VelmoraScene scene, DateTime from, DateTime to, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null) =>
+        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetHeatmapRecordsLongSpanning((int)scene, from, to, Svc(onComplete), fail));
+
+    public static void RuntimeTextToSpeech(string text, string lang, string langCode, ReferenceCallback<TextToSpeechResponse?>? callback, Action<string>? onError = null) =>
+        Call(OpenLogReport, onError, (api, fail) => api.VelmoraApi.RuntimeTextToSpeech(text, lang, langCode, Svc(callback), fail));
+
+    /// <summary>Acknowledges server messages the progress processor has applied.</summary>
+    public static void ProcessMessageIds(List<uint> processedMessageIds, Action<string>? onError) =>
+        Call(OpenLogReport, onError, (api, fail) => api.VelmoraApi.ProcessMessageIds(processedMessageIds, fail));
+
+    /// <summary>Tells the service the device's time zone; the session client logs the outcome itself.</summary>
+    public static void SetUserTimezone(string ianaTimezone) =>
+        Call(new CallVariant(CallGate.Open, CallGuard.Swallow, CallFailure.Log), (Action<string>?)null, (api, _) => api.VelmoraApi.SetUserTimezone(ianaTimezone));
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Qel.App;
+using Qel.TownGame.Messages;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Inventory;
+
+namespace Qel.TownGameBridge;
+
+/// <summary>
+/// The static face of the town game: which scenes take part in it, and the presence messages the
+/// local player sends. The scene sets are fixed here because scene numbers are stored and sent.
+/// Until the town game's own scene object is in place (<see cref="Presence"/> is null), every presence
+/// call does nothing, as it does whenever the player is not connected to the town game.
+/// </summary>
+public static class TownGameInterface
+{
+    private static readonly HashSet<VelmoraScene> TownScenes =
+    [
+        VelmoraScene.SummerMountainWildsScene, VelmoraScene.HouseInteriorScene, VelmoraScene.JungleWildsScene,
+        VelmoraScene.WinterHolidayScene, VelmoraScene.RuvaroDiviVived, VelmoraScene.WinterArcadeScene,
+        VelmoraScene.SchoolMainScene, VelmoraScene.RorezedaScene, VelmoraScene.SpaceArcadeScene, VelmoraScene.Academy,
+    ];
+
+    private static readonly HashSet<VelmoraScene> SchoolScenes = [VelmoraScene.SchoolMainScene, VelmoraScene.Academy, VelmoraScene.AcademyIntro];
+
+    /// <summary>The town game's presence, once it exists; null until then.</summary>
+    public static ITownPresence? Presence { get; set; }
+
+    /// <summary>Whether the scene the loader is heading for (or is in) is entered through the town game.</summary>
+    public static bool IsTownScene() => IsTownScene(LoadingManager.TargetScene);
+
+    /// <summary>Whether the scene the loader is heading for (or is in) is a school scene.</summary>
+    public static bool IsSchoolScene() => IsSchoolScene(LoadingManager.TargetScene);
+
+    public static bool IsTownScene(VelmoraScene scene) => TownScenes.Contains(scene);
+
+    public static bool IsSchoolScene(VelmoraScene scene) => SchoolScenes.Contains(scene);
+
+    /// <summary>Town scenes a buddy visit may warp into: all but the house interior and the castle.</summary>
+    public static bool IsWarpableTownScene(VelmoraScene scene) =>
+        IsTownScene(scene) && scene is not VelmoraScene.HouseInteriorScene and not VelmoraScene.RorezedaScene;
+
+    public static void TranslatePlayer(Vector3 pos, Vector3 dir, float speed, bool isMovementActive, byte? activePotion, (ushort Id, byte Variation, byte? Trail)? ridingDuzaviz, bool disableYWarpThreshold) =>
+        Presence?.TranslatePlayer(pos, dir, speed, isMovementActive, activePotion, ridingDuzaviz, disableYWarpThreshold);
+
+    public static void PlayAnimation(ItemType item) => Presence?.PlayAnimation(item);
+
+    public static void HoldPhysicsObject(PhysicsObjectType item, bool holding) => Presence?.HoldPhysicsObject(item, holding);
+
+    public static void MovePhysicsObject(PhysicsObjectType item, float force, Vector3 spawnRot, bool holding) =>
+        Presence?.MovePhysicsObject(item, force, spawnRot, holding);
+
+    public static void RequestRemotePlayerPosition(long remoteUserId, string area, Vec3 position) =>
+        Presence?.RequestRemotePlayerPosition(remoteUserId, area, position);
+
+    public static void SubmitRemotePlayerDataRequest(long remotePlayerId, RemotePlayerDataRequestType type) =>
+        Presence?.SubmitRemotePlayerDataRequest(remotePlayerId, type);
+}

@@ -1,0 +1,110 @@
+using Newtonsoft.Json.Linq;
+using Qel.App;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+using Velmora.Game.Tests.App.Calls;
+using PC = Qel.Velmora.Platform.PlatformConnection;
+
+namespace Velmora.Game.Tests.App.Session;
+
+/// <summary>Device options in the profile's stored settings, and the user's settings on the service.</summary>
+public sealed class GameOptionsTests : CallsFixture
+{
+    private readonly List<float> _scales = new();
+    private readonly List<(OptionsKeys, bool)> _changes = new();
+    private readonly Action<float> _applyRenderScale = GameOptions.ApplyRenderScale;
+
+    public GameOptionsTests()
+    {
+        GameOptions.ApplyRenderScale = _scales.Add;
+        GameOptions.OnOptionChanged += Changed;
+    }
+
+    private void Changed(OptionsKeys key, bool value) => _changes.Add((key, value));
+
+    protected override void Cleanup()
+    {
+        GameOptions.OnOptionChanged -= Changed;
+        GameOptions.ApplyRenderScale = _applyRenderScale;
+    }
+
+    [Fact]
+    public void The_resolution_option_sets_the_running_host_s_render_scale()
+    {
+        GameOptions.ApplyRenderScale = _applyRenderScale;
+        BootWithoutSession();
+        Assert.Equal(1f, Host.Render.Settings.RenderScale);
+        GameOptions.FullResolution = false;
+        Assert.Equal(0.5f, Host.Render.Settings.RenderScale);
+    }
+
+    [Fact]
+    public void A_fresh_profile_starts_with_the_defaults_applied()
+    {
+        BootWithoutSession();
+        Assert.True(GameOptions.Sound && GameOptions.Music);
+        Assert.False(GameOptions.FullScreen);
+        Assert.True(GameOptions.FullResolution);
+        Assert.Equal(1f, SharedValueManager.GetSharedValue<float>(GameOptions.SoundVolumeValue));
+        Assert.Equal(1f, SharedValueManager.GetSharedValue<float>(GameOptions.MusicVolumeValue));
+        Assert.Equal([1f], _scales);
+        Assert.Empty(_changes);
+    }
+
+    [Fact]
+    public void Stored_values_are_read_and_a_damaged_one_falls_back_to_its_default_with_a_warning()
+    {
+        Host.Settings.SetInt(GameOptions.SoundKey, 0);
+        Host.Settings.SetString(GameOptions.MusicKey, "loud");
+        Host.Settings.SetInt(GameOptions.FullResolutionKey, 2);
+        Host.Settings.SetInt(GameOptions.FullScreenKey, 1);
+        BootWithoutSession();
+        Assert.False(GameOptions.Sound);
+        Assert.True(GameOptions.Music);
+        Assert.True(Logged("The stored Qel.Velmora.MusicEnabled is damaged; using the default on"));
+        Assert.False(GameOptions.FullResolution);
+        Assert.True(GameOptions.FullScreen);
+        Assert.Equal(0f, SharedValueManager.GetSharedValue<float>(GameOptions.SoundVolumeValue));
+    }
+
+    [Fact]
+    public void A_change_is_stored_in_the_profile_reported_and_applied_and_setting_the_same_value_does_nothing()
+    {
+        BootWithoutSession();
+        GameOptions.Sound = true;
+        GameOptions.FullResolution = true;
+        Assert.Empty(_changes);
+        Assert.False(Host.Settings.Has(GameOptions.SoundKey));
+
+        GameOptions.Sound = false;
+        GameOptions.FullResolution = false;
+        Assert.Equal([(OptionsKeys.sounds, false), (OptionsKeys.fullresolution, false)], _changes);
+        Assert.Equal(0f, SharedValueManager.GetSharedValue<float>(GameOptions.SoundVolumeValue));
+        Assert.Equal([1f, 0.5f], _scales);
+        // On disk for the next start of this profile.
+        var reread = new DeviceSettings(Host.Settings.FilePath);
+        Assert.Equal(0, reread.GetInt(GameOptions.SoundKey, -1));
+        Assert.Equal(0, reread.GetInt(GameOptions.FullResolutionKey, -1));
+    }
+
+    [Fact]
+    public void Automatic_speech_is_on_after_sign_in_unless_the_player_switched_it_off_which_is_saved_for_him()
+    {
+        SignIn();
+        StepUntil(() => GameOptions.AutoTextToSpeech, "automatic speech");
+        Assert.True(SharedValueManager.GetSharedValue<bool>(GameOptions.AutoTextToSpeechValue));
+
+        GameOptions.AutoTextToSpeech = false;
+        Assert.Equal((OptionsKeys.autotexttospeech, false), _changes[^1]);
+        StepUntil(() => Service.Store.GetUserState(PC.GetUserId(), UserSettings.StateKey, 0) is not null, "the saved settings");
+        var stored = JObject.Parse(Service.Store.GetUserState(PC.GetUserId(), UserSettings.StateKey, 0)!);
+        Assert.False(stored.Value<bool>("autoSpeak"));
+        Assert.True(stored.Value<bool>("autoSpeakManuallySet"));
+
+        // The player's own choice survives the next arrival of his settings.
+        GameOptions.CurrentSettings!.OnRemoteSettings(UserSettings.FromJson(stored));
+        Assert.False(GameOptions.AutoTextToSpeech);
+        GameOptions.CurrentSettings.OnRemoteSettings(null);
+        Assert.True(GameOptions.AutoTextToSpeech);
+    }
+}
