@@ -4,13 +4,12 @@ using Qel.Core;
 using Qel.Core.Vorn;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
-using Velmora.Game.Tests.Core.Engine;
 using Velmora.LocalService;
 
 namespace Velmora.Game.Tests.Ui;
 
 /// <summary>The audio manager's levels and snapshots, and the three clip players, headless.</summary>
-public sealed class AudioTests : VornTestBase
+public sealed class AudioTests : UiTestBase
 {
     private static SoundClip Clip(string name, float seconds) => new(name, new short[(int)(8000 * seconds)], 8000, 1);
 
