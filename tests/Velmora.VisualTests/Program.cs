@@ -7,13 +7,12 @@ using Velmora.VisualTests.Gallery;
 // The visual test browser: opens one widget scene in a window, optionally for a number of frames
 // and saving the last one. The same scenes run headless under the engine's unit tests.
 //   dotnet Velmora.VisualTests.dll --scene gallery --frames 10 --screenshot /tmp/gallery.png
+//   dotnet Velmora.VisualTests.dll --scene buttons --size 1920x1080 --frames 30 --screenshot /tmp/buttons.png
 //   dotnet Velmora.VisualTests.dll --list
-//   --size 800x450 opens a smaller window (1280x720 unless given).
 
-var names = WidgetScenes.Names.Concat(PopupScenes.Names).ToList();
 if (args.Contains("--list"))
 {
-    foreach (var n in names) Console.WriteLine(n);
+    foreach (var n in WidgetScenes.Names.Concat(GameWidgetScenes.Names).Concat(PopupScenes.Names)) Console.WriteLine(n);
     return 0;
 }
 
@@ -22,28 +21,23 @@ var (width, height) = (1280, 720);
 var rest = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--scene" && i + 1 < args.Length)
-    {
-        scene = args[++i];
-    }
+    if (args[i] == "--scene" && i + 1 < args.Length) scene = args[++i];
     else if (args[i] == "--size" && i + 1 < args.Length)
     {
         var parts = args[++i].Split('x');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 200 || height < 150)
+        if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 320 || height < 240)
         {
-            Console.Error.WriteLine($"--size needs WIDTHxHEIGHT of at least 200x150, not \"{args[i]}\".");
+            Console.Error.WriteLine($"--size needs WIDTHxHEIGHT of at least 320x240, not \"{args[i]}\".");
             return 2;
         }
     }
-    else
-    {
-        rest.Add(args[i]);
-    }
+    else rest.Add(args[i]);
 }
-
-if (!names.Contains(scene))
+var gameScene = GameWidgetScenes.Names.Contains(scene);
+var popupScene = PopupScenes.Names.Contains(scene);
+if (!WidgetScenes.Names.Contains(scene) && !gameScene && !popupScene)
 {
-    Console.Error.WriteLine($"No scene \"{scene}\"; known: {string.Join(", ", names)}.");
+    Console.Error.WriteLine($"No scene \"{scene}\"; known: {string.Join(", ", WidgetScenes.Names.Concat(GameWidgetScenes.Names).Concat(PopupScenes.Names))}.");
     return 2;
 }
 
@@ -65,15 +59,9 @@ using var host = new GameHost(new HostOptions
     FrameLimit = options.FrameLimit, ScreenshotPath = options.ScreenshotPath, Profile = "visual-tests",
     ConfigRoot = Path.Combine(Path.GetTempPath(), "velmora-visual-tests"),
 });
-if (PopupScenes.Names.Contains(scene))
-{
-    PopupScenes.Build(scene);
-}
-else
-{
-    WidgetScenes.Build(scene);
-}
-
+if (popupScene) PopupScenes.Build(scene);
+else if (gameScene) GameWidgetScenes.Build(scene, host);
+else WidgetScenes.Build(scene);
 var frames = host.Run();
 Console.WriteLine($"{scene}: {frames} frames");
 return 0;

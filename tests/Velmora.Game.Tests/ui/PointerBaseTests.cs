@@ -14,17 +14,14 @@ public sealed class PointerBaseTests : UiTestBase
         var a = Widget<Heard>("A", 100, 0);
         var b = Widget<Heard>("B", 400, 0);
         var before = DragAndClickBase.CurrentDragCount;
-        Touch(0, 150, 50);
-        Touch(0, 190, 90);
+        StartDrag(0, 150, 50);
         Assert.Equal(before + 1, DragAndClickBase.CurrentDragCount);
-        Touch(1, 450, 50);
-        Touch(1, 490, 90);
+        StartDrag(1, 450, 50);
         Assert.DoesNotContain("begin 1", b.Events);
         Lift(1, 490, 90);
         Lift(0, 190, 90);
         Assert.Equal(before, DragAndClickBase.CurrentDragCount);
-        Touch(1, 450, 50);
-        Touch(1, 490, 90);
+        StartDrag(1, 450, 50);
         Assert.Contains("begin 1", b.Events);
         Lift(1, 490, 90);
         Assert.Contains("end 1", b.Events);
@@ -36,8 +33,7 @@ public sealed class PointerBaseTests : UiTestBase
     public void A_pointer_not_listed_gets_no_drag_or_press_while_its_hover_still_arrives()
     {
         var a = Widget<Heard>("A", 100, 0);
-        Touch(3, 150, 50);
-        Touch(3, 190, 90);
+        StartDrag(3, 150, 50);
         Lift(3, 190, 90);
         Assert.Equal(["enter 3", "exit 3"], a.Events);
     }
@@ -76,8 +72,7 @@ public sealed class PointerBaseTests : UiTestBase
     {
         var a = Widget<Heard>("A", 100, 0);
         a.IsInteractable = false;
-        Touch(0, 150, 50);
-        Touch(0, 190, 90);
+        StartDrag(0, 150, 50);
         Lift(0, 190, 90);
         Assert.Empty(a.Events);
         var p = Host.Ui.Pointer(0);
@@ -96,8 +91,7 @@ public sealed class PointerBaseTests : UiTestBase
         var a = Widget<Heard>("A", 100, 0);
         var b = Widget<Heard>("B", 400, 0);
         var before = DragAndClickBase.CurrentDragCount;
-        Touch(0, 150, 50);
-        Touch(0, 190, 90);
+        StartDrag(0, 150, 50);
         Assert.Equal(before + 1, DragAndClickBase.CurrentDragCount);
         switch (how)
         {
@@ -111,8 +105,7 @@ public sealed class PointerBaseTests : UiTestBase
         Lift(0, 190, 90);
         Assert.Equal(before, DragAndClickBase.CurrentDragCount);
         // The limit of one is free again for another component.
-        Touch(1, 450, 50);
-        Touch(1, 490, 90);
+        StartDrag(1, 450, 50);
         Assert.Contains("begin 1", b.Events);
         Lift(1, 490, 90);
     }

@@ -63,6 +63,9 @@ public sealed class SlotDragTests : UiTestBase
         Assert.Equal("grey", a.Object.Get<UiImage>()!.Material);
         Touch(0, 450, 150);
         Assert.Equal(["B"], Selected(a, b, c));
+        Host.Step();
+        var under = display.Object.Get<UiRect>()!.ScreenRect;
+        Assert.Equal(new Vector2(450, 150), new Vector2(under.X + under.W / 2, under.Y + under.H / 2));
         Touch(0, 550, 250);
         Assert.Equal(["C"], Selected(a, b, c));
         Touch(0, 650, 350);

@@ -17,16 +17,21 @@ public abstract class UiTestBase : VornTestBase
     protected UiTestBase()
     {
         Root = UiBuild.Root("UI");
-        _gateway = new SceneObject("Gateway").Add<PlatformConnection>();
-        _gateway.IsEnabled = false;
-        _gateway.userInputSettings = Settings;
+        var gateway = new SceneObject("Gateway").Add<PlatformConnection>();
+        gateway.IsEnabled = false;
+        gateway.userInputSettings = Settings;
         Host.Step();
     }
 
-    private readonly PlatformConnection _gateway;
-
-    // The gateway's instance is process-wide: a live one left behind would stand in for the next test's.
-    protected override void Cleanup() => _gateway.Object.DestroyNow();
+    // The gateway, the heartbeats it makes and the audio manager's listeners are process-wide: anything
+    // left alive behind would stand in for the next test's, so every object goes before the host does.
+    protected override void Cleanup()
+    {
+        foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
+        foreach (var scene in Host.Scenes.Loaded.ToList())
+            foreach (var root in scene.Roots.ToList()) root.DestroyNow();
+        PlatformConnection.ResetStatics();
+    }
 
     protected UserInputSettings Settings { get; } = new()
     {
@@ -56,4 +61,11 @@ public abstract class UiTestBase : VornTestBase
     }
 
     protected void Lift(int id, float x, float y) => Touch(id, x, y, false);
+
+    /// <summary>Presses at (x, y) and moves 40 pixels down and right, well past the drag threshold.</summary>
+    protected void StartDrag(int id, float x, float y)
+    {
+        Touch(id, x, y);
+        Touch(id, x + 40, y + 40);
+    }
 }

@@ -1,4 +1,5 @@
 using Qel.Core.Vorn;
+using Qel.Velmora.UI;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
@@ -72,16 +73,7 @@ public abstract class IconSlot<T> : Component where T : class
     public void OnIconLoaded(Sprite? icon)
     {
         if (_iconImage is null) return;
-        if (icon is null)
-        {
-            _iconImage.Object.SetActive(false);
-        }
-        else
-        {
-            _iconImage.Object.SetActive(true);
-            _iconImage.Sprite = icon;
-            if (_iconImage.Object.Get<UiAspectFitter>() is { } fitter) fitter.Ratio = icon.Region.W / icon.Region.H;
-        }
+        IconImages.Show(_iconImage, icon);
         _isLoadingIcon = false;
         _loadingSpinner?.SetActive(false);
     }

@@ -137,7 +137,12 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
         }
         // Each pointer moves its own display, so the event's position is used rather than the mouse's.
         if (GetDragItem(id) is { } item && _dragRoot is not null && _dragRoot.ScreenToLocal(eventData.Position, out var local))
-            item.Object.GetOrAdd<UiRect>().Offset = new Vector3(local, 0);
+        {
+            // The display is anchored at the root's centre, so the point is taken from there, whatever the root's pivot.
+            var r = _dragRoot.Rect;
+            var fromCentre = local + _dragRoot.PivotPoint - new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+            item.Object.GetOrAdd<UiRect>().Offset = new Vector3(fromCentre, 0);
+        }
         OnSlotDrag(eventData);
     }
 

@@ -46,16 +46,7 @@ public class AddressableIconLoader : Component
         if (_iconImage is null) return;
         // An answer for an earlier request: the spinner keeps running for the current one.
         if (_id is not TId current || Comparer<TId>.Default.Compare(id, current) != 0) return;
-        if (icon is null)
-        {
-            _iconImage.Object.SetActive(false);
-        }
-        else
-        {
-            _iconImage.Object.SetActive(true);
-            _iconImage.Sprite = icon;
-            if (_iconImage.Object.Get<UiAspectFitter>() is { } fitter) fitter.Ratio = icon.Region.W / icon.Region.H;
-        }
+        IconImages.Show(_iconImage, icon);
         if (_emptyIconImage is not null) _emptyIconImage.Object.SetActive(icon is null && _emptyIconImage.Sprite is not null);
         _isLoadingIcon = false;
         _loadingSpinner?.SetActive(false);
