@@ -77,6 +77,12 @@ public sealed partial class PopupManager
         content.Show(title, message, at.Start, at.Target, at.Time);
     }
 
+    public static void ShowWhatsNewPopup(Qel.App.GameAlertData gameAlertData, bool launchFromMouse, Action? onDismiss)
+    {
+        if (!Open<WhatsNewPopup>("ShowWhatsNewPopup", p => p.WhatsNewPopupPrefab, launchFromMouse, out var content, out var at)) return;
+        content.Show(gameAlertData, at.Start, at.Target, at.Time, onDismiss);
+    }
+
     /// <summary>Where an opening starts and ends, and how long it takes.</summary>
     public readonly record struct Placement(Vector2 Start, Vector2 Target, float Time);
 

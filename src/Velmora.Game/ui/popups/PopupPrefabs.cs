@@ -20,6 +20,7 @@ public sealed class PopupPrefabs
     public PopupTemplate? OptionsPopupPrefab { get; init; }
     public PopupTemplate? ConfirmDeletePopupPrefab { get; init; }
     public PopupTemplate? FullscreenBlockerPrefab { get; init; }
+    public PopupTemplate? WhatsNewPopupPrefab { get; init; }
 
     /// <summary>
     /// Windows whose contents other parts of the game fill: keyed by the window's kind (the show
@@ -36,6 +37,7 @@ public sealed class PopupPrefabs
         RewardPopupPrefab = PopupViews.RewardPopup,
         ConfirmDeletePopupPrefab = PopupViews.ConfirmDeletePopup,
         FullscreenBlockerPrefab = PopupViews.FullscreenBlocker,
+        WhatsNewPopupPrefab = PopupViews.WhatsNewPopup,
         WindowPrefab = PopupViews.Window,
     };
 }
