@@ -40,7 +40,7 @@ internal sealed class BootTownScene : SceneBuilder
         spire.Add<Bob>();
 
         // The scene's popup hub: messages, rewards and the options open over the town.
-        Qel.UI.PopupManager.Build(new SceneObject("Popups"));
+        Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
 
         var banner = new SceneObject("Caption");
         var panel = banner.Add<ScreenImage>();
