@@ -33,9 +33,11 @@ public sealed class OptionsPopupServiceTests : CallsFixture
         StepUntil(() => listed != null, "the focus list");
         Store.FluencyFocusList = listed;
 
-        var hub = PopupManager.Build(new SceneObject("Popups"));
+        // The town the player reached has its own popup hub; the options open there.
+        Assert.True(PopupManager.Exists);
         PopupManager.ShowOptionsPopup(null, launchFromMouse: false);
-        var options = hub.Object.FindInChildren<PlayerOptionsPopup>()!;
+        var options = PopupManager.HubRect!.Object.FindInChildren<PlayerOptionsPopup>()!;
+        Assert.NotNull(options);
         StepUntil(() => options.AccountName!.Text == User && options.GradeSelector!.Options.Count > 1 && options.SubjectSelector!.Options.Count > 1, "the options filled from the service");
 
         // Grade: pick another one and read it back from the service.
@@ -73,10 +75,10 @@ public sealed class OptionsPopupServiceTests : CallsFixture
 
         // Parent e-mail opens its window.
         options.ParentEmailButton!.OnClick.Invoke();
-        Assert.Contains(hub.Object.FindAllInChildren<PopupWindowSeam>(), s => s.Kind == "ParentEmailPopup");
+        Assert.Contains(PopupManager.HubRect!.Object.FindAllInChildren<PopupWindowSeam>(), s => s.Kind == "ParentEmailPopup");
 
         // Full screen: the switch writes and applies the device option.
-        var device = hub.Object.FindInChildren<GameOptionsPopup>()!;
+        var device = PopupManager.HubRect!.Object.FindInChildren<GameOptionsPopup>()!;
         Assert.False(device.FullScreenToggle!.IsOn);
         device.FullScreenToggle.ToggleState();
         Assert.True(GameOptions.FullScreen);
