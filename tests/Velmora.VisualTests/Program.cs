@@ -2,15 +2,17 @@ using Velmora.Engine;
 using Velmora.Engine.Raylib;
 using Velmora.Engine.UI;
 using Velmora.Engine.UI.Gallery;
+using Velmora.VisualTests.Gallery;
 using Velmora.VisualTests.Game;
 
 // The visual test browser: opens one widget scene in a window, optionally for a number of frames
 // and saving the last one. The same scenes run headless under the engine's unit tests.
 //   dotnet Velmora.VisualTests.dll --scene gallery --frames 10 --screenshot /tmp/gallery.png
+//   dotnet Velmora.VisualTests.dll --scene buttons --size 1920x1080 --frames 30 --screenshot /tmp/buttons.png
 //   dotnet Velmora.VisualTests.dll --list
 
-// The widget scenes, and the game's core helpers on real renderers.
-var names = WidgetScenes.Names.Append(CoreHelpersScene.Name).ToList();
+// The widget scenes, the game's own widget and popup scenes, and the game's core helpers on real renderers.
+var names = WidgetScenes.Names.Concat(GameWidgetScenes.Names).Concat(PopupScenes.Names).Append(CoreHelpersScene.Name).ToList();
 if (args.Contains("--list"))
 {
     foreach (var n in names) Console.WriteLine(n);
@@ -18,8 +20,24 @@ if (args.Contains("--list"))
 }
 
 var scene = "gallery";
-for (var i = 0; i + 1 < args.Length; i++)
-    if (args[i] == "--scene") scene = args[i + 1];
+var (width, height) = (1280, 720);
+var rest = new List<string>();
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--scene" && i + 1 < args.Length) scene = args[++i];
+    else if (args[i] == "--size" && i + 1 < args.Length)
+    {
+        var parts = args[++i].Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 320 || height < 240)
+        {
+            Console.Error.WriteLine($"--size needs WIDTHxHEIGHT of at least 320x240, not \"{args[i]}\".");
+            return 2;
+        }
+    }
+    else rest.Add(args[i]);
+}
+var gameScene = GameWidgetScenes.Names.Contains(scene);
+var popupScene = PopupScenes.Names.Contains(scene);
 if (!names.Contains(scene))
 {
     Console.Error.WriteLine($"No scene \"{scene}\"; known: {string.Join(", ", names)}.");
@@ -29,7 +47,7 @@ if (!names.Contains(scene))
 HostOptions options;
 try
 {
-    options = HostOptions.FromArgs(args);
+    options = HostOptions.FromArgs([.. rest]);
 }
 catch (ArgumentException ex)
 {
@@ -37,7 +55,7 @@ catch (ArgumentException ex)
     return 2;
 }
 
-using var platform = new RaylibPlatform(1280, 720, $"Velmora visual tests: {scene}", vsync: false);
+using var platform = new RaylibPlatform(width, height, $"Velmora visual tests: {scene}", vsync: false);
 using var host = new GameHost(new HostOptions
 {
     Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
@@ -49,10 +67,9 @@ if (scene == CoreHelpersScene.Name)
     host.Scenes.Register(scene, () => new CoreHelpersScene());
     host.Scenes.Load(scene);
 }
-else
-{
-    WidgetScenes.Build(scene);
-}
+else if (popupScene) PopupScenes.Build(scene);
+else if (gameScene) GameWidgetScenes.Build(scene, host);
+else WidgetScenes.Build(scene);
 var frames = host.Run();
 Console.WriteLine($"{scene}: {frames} frames");
 return 0;

@@ -39,6 +39,9 @@ internal sealed class BootTownScene : SceneBuilder
         var spire = Shape("Spire", Primitives.Sphere, new Vector3(0, 1.6f, 0), new Vector3(1.1f, 1.1f, 1.1f), Color.FromHex("#F5C542"));
         spire.Add<Bob>();
 
+        // The scene's popup hub: messages, rewards and the options open over the town.
+        Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
+
         var banner = new SceneObject("Caption");
         var panel = banner.Add<ScreenImage>();
         panel.Anchor = ScreenAnchor.BottomCenter;

@@ -3,6 +3,7 @@ using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
 using Velmora.Engine;
 using Velmora.Game.Tests.App.Calls;
+using Velmora.LocalService.Endpoints;
 using Velmora.LocalService.Faults;
 using PC = Qel.Velmora.Platform.PlatformConnection;
 
@@ -18,7 +19,11 @@ public sealed class HeartbeatsTests : CallsFixture
 
     private long _user = -1;
 
-    private IReadOnlyList<uint> Sent => Service.PlayTime.Of(_user).Select(b => b.RawClientRuntimeMs).ToList();
+    // Beats that go out in quick succession may reach the service in either order; within one
+    // activity the play time only grows, so that order is the order they were sent in.
+    private IReadOnlyList<PlayTimeBeat> Beaten => Service.PlayTime.Of(_user).OrderBy(b => b.PlayerActivityId).ThenBy(b => b.RawClientRuntimeMs).ToList();
+
+    private IReadOnlyList<uint> Sent => Beaten.Select(b => b.RawClientRuntimeMs).ToList();
 
     /// <summary>Steps frames of no time until <paramref name="condition"/> holds (replies arrive in real time).</summary>
     private void WaitFor(Func<bool> condition, string what)
@@ -50,7 +55,7 @@ public sealed class HeartbeatsTests : CallsFixture
         StartArea(VelmoraHeartbeatArea.MINIGAME);
         Play(30.5);
         WaitFor(() => Sent.Count == 3, "three minigame heartbeats (" + Sent.Count + ")");
-        var minigame = Service.PlayTime.Of(PC.GetUserId());
+        var minigame = Beaten;
         Assert.All(minigame, b => Assert.Equal(Beats.PlayerActivityId, b.PlayerActivityId));
         for (var i = 0; i < 3; i++) Assert.InRange(minigame[i].RawClientRuntimeMs, 10_000u * (i + 1), 10_000u * (i + 1) + 400);
 

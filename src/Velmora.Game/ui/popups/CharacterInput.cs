@@ -1,0 +1,32 @@
+namespace Qel.Velmora.UI;
+
+/// <summary>
+/// The named tokens that keep the local avatar from taking movement input. Windows hold one while
+/// they are open; the avatar reads <see cref="IsLocalInputDisabled"/> and stands still while any
+/// token is held. Tokens are a set, so two holders never release each other.
+/// </summary>
+public static class CharacterInput
+{
+    private static readonly HashSet<string> _tokens = new(StringComparer.Ordinal);
+
+    public static bool IsLocalInputDisabled => _tokens.Count > 0;
+
+    public static IReadOnlyCollection<string> DisableTokens => _tokens;
+
+    /// <summary>Adds (<paramref name="disable"/> true) or removes the named token.</summary>
+    public static void DisableLocalInput(bool disable, string token)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(token);
+        if (disable)
+        {
+            _tokens.Add(token);
+        }
+        else
+        {
+            _tokens.Remove(token);
+        }
+    }
+
+    /// <summary>Drops every token; the session's end and tests start from an avatar that can move.</summary>
+    public static void Reset() => _tokens.Clear();
+}

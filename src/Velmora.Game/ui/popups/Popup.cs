@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Numerics;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Qel.Velmora.UI;
+
+/// <summary>
+/// The window of a popup: it grows in from a start point to its place, shrinks back there when
+/// dismissed and then goes away. While open it keeps the local avatar from walking and, when asked,
+/// makes the interface camera draw only interface layers; both are given back whatever way the
+/// window ends, so a popup torn down with its scene never leaves the avatar frozen or the world hidden.
+/// </summary>
+public class Popup : Component
+{
+    /// <summary>The shared object name under which the scene registers its interface camera.</summary>
+    public const string UiCameraName = "UICamera";
+
+    private static readonly HashSet<long> _uiOnlyCullingMaskTokens = [];
+    private static (Camera Camera, int Mask)? _initialMask;
+
+    private ProcedurallyAnimatingWidget? _animator;
+    private float _transitionTime;
+    private Vector2 _spawnPoint;
+    private Camera? _uiCamera;
+    private Action? _onDismiss;
+    private bool _hasBeenDismissed;
+    private bool _holdsInputToken;
+    private long _id;
+
+    /// <summary>Logs each show, dismissal and destruction; off.</summary>
+    public static bool VerboseLogging { get; set; }
+
+    /// <summary>The part of the popup that moves and scales.</summary>
+    public UiRect? TransformToAnimate { get; set; }
+
+    /// <summary>The darkening backdrop faded in and out with the popup.</summary>
+    public UiGroup? ScrimAlpha { get; set; }
+
+    public bool BlocksCharacterInput { get; set; } = true;
+
+    /// <summary>False only deactivates the object after closing, so it can be shown again.</summary>
+    public bool DestroyOnDismiss { get; set; } = true;
+
+    public bool HasBeenDismissed => _hasBeenDismissed;
+
+    /// <summary>The token this window holds on the avatar's input while open.</summary>
+    public string InputToken => _id.ToString(CultureInfo.InvariantCulture);
+
+    public Camera? UICamera => _uiCamera.IsAlive() ? _uiCamera : _uiCamera = SharedObjectManager.GetSharedObject<Camera>(UiCameraName);
+
+    /// <summary>Windows holding interface-only drawing right now (shared by every window of the run).</summary>
+    public static int UiOnlyCullingTokenCount => _uiOnlyCullingMaskTokens.Count;
+
+    protected override void Created()
+    {
+        // Kept here: the destruction step runs when the object can no longer be asked for its id.
+        _id = Object.Id;
+        _animator = Object.GetOrAdd<ProcedurallyAnimatingWidget>();
+        TransformToAnimate ??= Object.Get<UiRect>();
+    }
+
+    public void Show(Vector2 initialPosition, Vector2 targetPosition, float transitionTime, Action? onDismiss, bool applyUIOnlyCullingMask)
+    {
+        if (VerboseLogging) Log.Info("Popup.Show");
+        _spawnPoint = initialPosition;
+        _transitionTime = transitionTime;
+        _onDismiss = onDismiss;
+        _hasBeenDismissed = false;
+        if (!Object.IsActive) Object.SetActive(true);
+        if (applyUIOnlyCullingMask) TakeCullingToken();
+        if (BlocksCharacterInput)
+        {
+            CharacterInput.DisableLocalInput(true, InputToken);
+            _holdsInputToken = true;
+        }
+
+        if (TransformToAnimate != null && _animator != null)
+        {
+            _animator.ShowPopup(TransformToAnimate, ScrimAlpha, initialPosition, targetPosition, transitionTime);
+        }
+    }
+
+    public void Dismiss()
+    {
+        if (VerboseLogging) Log.Info("Popup.Dismiss");
+        if (_hasBeenDismissed || TransformToAnimate == null || _animator == null) return;
+        _hasBeenDismissed = true;
+        GiveBackCullingToken();
+        _animator.HidePopup(TransformToAnimate, ScrimAlpha, _spawnPoint, _transitionTime, ClosingEnded);
+        _onDismiss?.Invoke();
+    }
+
+    protected override void Destroyed()
+    {
+        if (VerboseLogging) Log.Info("Popup destroyed: " + InputToken);
+        GiveBackCullingToken();
+        // Torn down without finishing its closing (a scene change, a parent destroyed): the avatar
+        // must not stay frozen by a window that no longer exists.
+        ReleaseInputToken();
+    }
+
+    private void ClosingEnded()
+    {
+        ReleaseInputToken();
+        if (DestroyOnDismiss)
+        {
+            Object.Destroy();
+        }
+        else
+        {
+            Object.SetActive(false);
+        }
+    }
+
+    private void ReleaseInputToken()
+    {
+        if (!_holdsInputToken) return;
+        _holdsInputToken = false;
+        CharacterInput.DisableLocalInput(false, InputToken);
+    }
+
+    private void TakeCullingToken()
+    {
+        var camera = UICamera;
+        if (camera == null) return;
+        if (_initialMask == null && _uiOnlyCullingMaskTokens.Count != 0)
+        {
+            Log.Error("[Popup] interface-only drawing tokens are held without a recorded camera mask");
+        }
+
+        if (_uiOnlyCullingMaskTokens.Count == 0)
+        {
+            _initialMask = (camera, camera.Mask);
+            camera.Mask = Layers.Mask("UI");
+        }
+
+        _uiOnlyCullingMaskTokens.Add(_id);
+    }
+
+    private void GiveBackCullingToken()
+    {
+        if (!_uiOnlyCullingMaskTokens.Remove(_id) || _uiOnlyCullingMaskTokens.Count != 0) return;
+        if (_initialMask is { } recorded && recorded.Camera.IsAlive())
+        {
+            recorded.Camera.Mask = recorded.Mask;
+        }
+
+        _initialMask = null;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using Qel.Core;
+using Qel.UI;
+using Velmora.Engine;
+
+namespace Qel.Velmora.UI;
+
+// The show entries of the standard message contents. Each checks for a hub under its own name, makes
+// the template under the hub and opens the content from the start point to the hub's anchor.
+public sealed partial class PopupManager
+{
+    public static MessagePopup? ShowMessagePopup(string title, string body, string? bodyTextToSpeechURL, Action? onConfirm, bool launchFromMouse = true)
+    {
+        if (!Open<MessagePopup>("ShowMessagePopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return null;
+        content.ShowMessage(title, body, bodyTextToSpeechURL, at.Start, at.Target, at.Time, onConfirm);
+        return content;
+    }
+
+    public static MessagePopup? ShowMessagePopup(Message message, Action? onConfirm, bool launchFromMouse = true) =>
+        ShowMessagePopup(message.Title, message.Body, message.BodyTextToSpeechURL, onConfirm, launchFromMouse);
+
+    public static MessagePopup? ShowMessagePopup(Message message, string argument, Action? onConfirm, bool launchFromMouse = true) =>
+        ShowMessagePopup(message.Title, Fill(message.Body, argument), message.BodyTextToSpeechURL, onConfirm, launchFromMouse);
+
+    public static MessagePopup? ShowMessagePopup(Message message, string argument0, string argument1, string argument2, Action? onConfirm, bool launchFromMouse = true) =>
+        ShowMessagePopup(message.Title, Fill(message.Body, argument0, argument1, argument2), message.BodyTextToSpeechURL, onConfirm, launchFromMouse);
+
+    public static MessagePopup? ShowMessagePopup(string title, string body, Action? onConfirm, bool launchFromMouse = true) =>
+        ShowMessagePopup(title, body, null, onConfirm, launchFromMouse);
+
+    public static void ShowVelmoraNotYetImplementedPopup(Action? callback, bool launchFromMouse = true)
+    {
+        if (!Open<MessagePopup>("ShowVelmoraNotYetImplementedPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
+        content.ShowMessage("Not Yet Implemented", "This feature is not yet implemented.", null, at.Start, at.Target, at.Time, callback);
+    }
+
+    public static void ShowConfirmationPopup(string title, string body, string? bodyTextToSpeechURL, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ShowConfirmationPopup(title, body, bodyTextToSpeechURL, "Ok", onConfirm, "Cancel", onCancel, launchFromMouse);
+
+    public static void ShowConfirmationPopup(Message message, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ShowConfirmationPopup(message.Title, message.Body, message.BodyTextToSpeechURL, onConfirm, onCancel, launchFromMouse);
+
+    public static void ShowConfirmationPopup(Message message, string argument, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ShowConfirmationPopup(message.Title, Fill(message.Body, argument), message.BodyTextToSpeechURL, onConfirm, onCancel, launchFromMouse);
+
+    public static void ShowConfirmationPopup(Message message, string argument0, string argument1, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ShowConfirmationPopup(message.Title, Fill(message.Body, argument0, argument1), message.BodyTextToSpeechURL, onConfirm, onCancel, launchFromMouse);
+
+    public static void ShowConfirmationPopup(string title, string body, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ShowConfirmationPopup(title, body, null, onConfirm, onCancel, launchFromMouse);
+
+    public static void ShowConfirmationPopup(string title, string body, string? bodyTextToSpeechURL, string affirmativeText, Action? onConfirm, string negativeText, Action? onCancel, bool launchFromMouse = true)
+    {
+        if (!Open<MessagePopup>("ShowConfirmationPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
+        content.ShowConfirmationMessage(title, body, bodyTextToSpeechURL, at.Start, at.Target, at.Time, affirmativeText, onConfirm, negativeText, onCancel);
+    }
+
+    public static void ShowQuestionPopup(string title, string question, string? questionTTS, string confirmText, Action? onConfirm, string cancelText, Action? onCancel, bool launchFromMouse = true)
+    {
+        if (!Open<MessagePopup>("ShowQuestionPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
+        content.ShowConfirmationMessage(title, question, questionTTS, at.Start, at.Target, at.Time, confirmText, onConfirm, cancelText, onCancel);
+    }
+
+    public static void ShowQuestionPopup(Message message, string confirmText, Action? onConfirm, string cancelText, Action? onCancel, bool launchFromMouse = true) =>
+        ShowQuestionPopup(message.Title, message.Body, message.BodyTextToSpeechURL, confirmText, onConfirm, cancelText, onCancel, launchFromMouse);
+
+    public static void ShowInputPopup(string title, string text, string placeHolder, Action<string>? onConfirm, bool launchFromMouse = true)
+    {
+        if (!Open<InputPopup>("ShowInputPopup", p => p.InputPopupPrefab, launchFromMouse, out var content, out var at)) return;
+        content.ShowInputMessage(title, text, placeHolder, at.Start, at.Target, at.Time, onConfirm);
+    }
+
+    public static void ShowConfirmDeletePopup(string title, string message, bool launchFromMouse = true)
+    {
+        if (!Open<PlayerConfirmDeletePopup>("ShowConfirmDeletePopup", p => p.ConfirmDeletePopupPrefab, launchFromMouse, out var content, out var at)) return;
+        content.Show(title, message, at.Start, at.Target, at.Time);
+    }
+
+    public static void ShowWhatsNewPopup(Qel.App.GameAlertData gameAlertData, bool launchFromMouse, Action? onDismiss)
+    {
+        if (!Open<WhatsNewPopup>("ShowWhatsNewPopup", p => p.WhatsNewPopupPrefab, launchFromMouse, out var content, out var at)) return;
+        content.Show(gameAlertData, at.Start, at.Target, at.Time, onDismiss);
+    }
+
+    /// <summary>Where an opening starts and ends, and how long it takes.</summary>
+    public readonly record struct Placement(Vector2 Start, Vector2 Target, float Time);
+
+    /// <summary>
+    /// The common steps of a show entry: the hub check under the entry's name, the template made under
+    /// the hub and its content component found. A template without the content it needs is a fault of
+    /// the table: it is logged and the copy removed, so no half-made popup stays under the hub.
+    /// </summary>
+    private static bool Open<T>(string entry, Func<PopupPrefabs, PopupTemplate?> pick, bool launchFromMouse, out T content, out Placement at) where T : class
+    {
+        content = null!;
+        at = default;
+        if (!CheckInstance(entry)) return false;
+        var hub = Live!;
+        var template = pick(hub.DisplayData);
+        if (template == null)
+        {
+            Log.Error("[PopupManager] " + entry + ": the template table has no template for it");
+            return false;
+        }
+
+        var popup = hub.SpawnPrefab(template, launchFromMouse, out var start);
+        if (popup.Get<T>() is not { } found)
+        {
+            Log.Error("[PopupManager] " + entry + ": the template lacks its " + typeof(T).Name);
+            popup.DestroyNow();
+            return false;
+        }
+
+        content = found;
+        at = new Placement(start, hub.TargetPosition, hub.PopupTransitionTimeSetting);
+        return true;
+    }
+
+    // A pattern that asks for more arguments than it was given shows as written, with the fault logged.
+    private static string Fill(string pattern, params object?[] arguments)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, pattern, arguments);
+        }
+        catch (FormatException ex)
+        {
+            Log.Error("[PopupManager] message body \"" + pattern + "\" cannot be filled: " + ex.Message);
+            return pattern;
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Text;
+using Velmora.Engine.UI;
+using static Qel.App.ShellArt;
+
+namespace Qel.Velmora.UI;
+
+public static partial class PopupViews
+{
+    /// <summary>
+    /// The options window: the account on the left (name, id, grade, subject, focus, parent e-mail,
+    /// log out, delete) and the device switches on the right.
+    /// </summary>
+    public static SceneObject OptionsPopup(SceneObject parent)
+    {
+        var (root, card) = Frame(parent, "OptionsPopup", 1100, 640);
+        var window = root.Get<Popup>()!;
+        Text(Centered(card, "Heading", 0, 280, 900, 56), "Options", 42, Night);
+        BoxButton(Centered(card, "Close", 505, 275, 64, 64), "X", Berry).OnClick.Add(window.Dismiss);
+
+        var player = root.Add<PlayerOptionsPopup>();
+        var left = Centered(card, "Account", -270, -20, 520, 540);
+        player.AccountName = Text(Centered(left, "AccountName", 0, 230, 500, 44), "", 32, Ink);
+        player.UserId = Text(Centered(left, "UserId", 0, 190, 500, 34), "", 26, Color.FromHex("#5A6275"));
+        (player.GradeSelector, player.GradeArrowSelector, player.LockGradeSelector) = ChoiceRow(left, "Grade", 130);
+        (player.SubjectSelector, player.SubjectArrowSelector, player.LockSubjectSelector) = ChoiceRow(left, "Subject", 60);
+        var focus = Centered(left, "FocusSection", 0, -10, 500, 60);
+        player.TollardSelectObj = focus;
+        (player.TollardFocusSelector, player.FocusArrowSelector, player.LockFocusSelector) = ChoiceRow(focus, "Focus", 0);
+        focus.SetActive(false);
+        player.ParentEmailButton = BoxButton(Centered(left, "ParentEmail", 0, -90, 420, 62), "Parent E-mail", Sky);
+        player.LogoutButton = BoxButton(Centered(left, "Logout", 0, -165, 420, 62), "Log Out", Night);
+        var delete = Centered(left, "DeleteSection", 0, -240, 420, 62);
+        player.DeleteUserObj = delete;
+        player.DeleteUserButton = BoxButton(delete, "Delete Account", Berry);
+
+        var device = root.Add<GameOptionsPopup>();
+        var right = Centered(card, "Device", 280, -20, 460, 540);
+        (device.SoundOption, device.SoundsToggle) = SwitchRow(right, "Sounds", 190);
+        (device.MusicOption, device.MusicToggle) = SwitchRow(right, "Music", 105);
+        (device.AutoTextToSpeechOption, device.AutoTextToSpeechToggle) = SwitchRow(right, "Read Aloud", 20);
+        (device.FullScreenOption, device.FullScreenToggle) = SwitchRow(right, "Full Screen", -65);
+        (device.FullResolutionOption, device.FullResolutionToggle) = SwitchRow(right, "Full Resolution", -150);
+        root.SetActive(true);
+        return root;
+    }
+
+    private static (UiDropdown, SceneObject, SceneObject) ChoiceRow(SceneObject parent, string name, float y)
+    {
+        var row = Centered(parent, name, 0, y, 500, 56);
+        Text(Centered(row, "Label", -170, 0, 150, 56), name, 28, Ink, TextAlign.Left);
+        var box = Centered(row, "Choice", 80, 0, 320, 52);
+        Card(box, Color.White, Color.FromHex("#8A97B0"), 3);
+        var dropdown = box.Add<UiDropdown>();
+        dropdown.RowHeight = 44;
+        dropdown.FontSize = 26;
+        var caption = Text(box, "", 26, Ink, TextAlign.Left);
+        caption.Rich = true;
+        caption.Object.Get<UiRect>()!.Insets(14, 0, 44, 0);
+        dropdown.Caption = caption;
+        // The open arrow is a round knob and the lock a grey block: shapes, so no glyph is missing from the face.
+        var arrow = Centered(box, "Arrow", 135, 0, 18, 18);
+        var knob = arrow.Add<UiImage>();
+        knob.Sprite = Dot;
+        knob.Color = Night;
+        knob.HitTarget = false;
+        var padlock = Centered(box, "Lock", 135, 0, 20, 24);
+        var block = padlock.Add<UiImage>();
+        block.Color = Color.FromHex("#8A8F9C");
+        block.HitTarget = false;
+        return (dropdown, arrow, padlock);
+    }
+
+    private static (SceneObject, Toggle) SwitchRow(SceneObject parent, string name, float y)
+    {
+        var row = Centered(parent, name, 0, y, 440, 70);
+        Text(Centered(row, "Label", -95, 0, 250, 60), name, 28, Ink, TextAlign.Left);
+        var box = Centered(row, "Switch", 140, 0, 140, 60);
+        var button = BoxButton(box, "Off", Color.FromHex("#8A8F9C"));
+        var toggle = box.Add<Toggle>();
+        toggle._toggleButton = button;
+        toggle.OnLabel = "On";
+        toggle.OffLabel = "Off";
+        button.OnClick.Add(toggle.ToggleState);
+        // The caption follows the state at once; the switch's own slide repaints the face where it has one.
+        var face = box.Get<UiImage>()!;
+        var off = face.Color;
+        toggle.OnStateChange.Add(on =>
+        {
+            button.SetText(on ? "On" : "Off");
+            face.Color = on ? Leaf : off;
+        });
+        return (row, toggle);
+    }
+}

@@ -1,0 +1,58 @@
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Qel.Velmora.UI;
+
+/// <summary>
+/// The titled window the catalogue opens for screens whose contents other parts of the game build:
+/// the entry sets the title and hands its data to <see cref="Fill"/>, where the owning screen adds
+/// its parts under <see cref="ContentArea"/>. Until a screen registers a filler the area stays empty.
+/// </summary>
+public sealed class PopupWindowSeam : Component
+{
+    private static readonly Dictionary<string, Action<PopupWindowSeam, object?>> _fillers = new(StringComparer.Ordinal);
+
+    public UiLabel? TitleText { get; set; }
+
+    public SceneObject? ContentArea { get; set; }
+
+    /// <summary>The window's kind, the show entry's name without "Show" (for example "MapDisplayPopup").</summary>
+    public string Kind { get; private set; } = "";
+
+    /// <summary>What the show entry was given (its arguments as one record), for the filler.</summary>
+    public object? Data { get; private set; }
+
+    /// <summary>Lets a screen fill the windows of <paramref name="kind"/> as they open.</summary>
+    public static void RegisterFiller(string kind, Action<PopupWindowSeam, object?> filler) => _fillers[kind] = filler;
+
+    public static void UnregisterFiller(string kind) => _fillers.Remove(kind);
+
+    public static bool HasFiller(string kind) => _fillers.ContainsKey(kind);
+
+    /// <summary>Shows <paramref name="text"/> as the window's first text, a wrapped body in the content area.</summary>
+    public void SetBodyText(string text)
+    {
+        if (ContentArea == null) return;
+        var label = ContentArea.FindInChildren<UiLabel>();
+        if (label == null)
+        {
+            var o = new SceneObject("Body", ContentArea);
+            o.Add<UiRect>().Stretch();
+            label = o.Add<UiLabel>();
+            label.Size = 28;
+            label.Color = Qel.App.ShellArt.Ink;
+            label.Wrap = true;
+            label.Align = global::Velmora.Engine.Text.TextAlign.Center;
+        }
+
+        label.Text = text;
+    }
+
+    public void Fill(string kind, string title, object? data)
+    {
+        Kind = kind;
+        Data = data;
+        if (TitleText != null) TitleText.Text = title;
+        if (_fillers.TryGetValue(kind, out var filler)) filler(this, data);
+    }
+}

@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Numerics;
+using Qel.App;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+using Velmora.Engine.Tweens;
+using Velmora.Engine.UI;
+
+namespace Qel.Velmora.UI;
+
+/// <summary>
+/// What an activity paid out: experience with an optional bonus and coins, counted up from nought,
+/// the popup throbbing, and the bonus popping, sliding and merging into the total. Stacked reward
+/// popups can be closed only newest first. A reward of nothing opens nothing, calls back a tenth of
+/// a second later and leaves no copy behind, so it can neither keep the hub showing nor take the
+/// dismiss button from a real reward.
+/// </summary>
+public sealed class RewardPopup : PopupContent
+{
+    private static readonly List<RewardPopup> _activeInstances = [];
+
+    private float _elapsedIncrementalTime;
+    private bool _counting;
+    private int _xp;
+    private int _bonusXP;
+    private int _coins;
+    private bool _listed;
+
+    public UiRect? PopupRoot { get; set; }
+    public SceneObject? XpParent { get; set; }
+    public UiLabel? XpText { get; set; }
+    public UiLabel? BonusXPText { get; set; }
+    public UiLabel? BonusXPDescription { get; set; }
+    public SceneObject? CoinsParent { get; set; }
+    public UiLabel? CoinsText { get; set; }
+    public SceneObject? TitleParent { get; set; }
+    public UiLabel? TitleTitleText { get; set; }
+    public VelmoraButton? DismissButton { get; set; }
+    public UiImage? DismissButtonFlashMask { get; set; }
+    public VelmoraButton? LeaderboardButton { get; set; }
+
+    public float IncrementalTime { get; set; } = 2f;
+    public Vector3 ScaleTweenTarget { get; set; } = new(1.05f, 1.05f, 1);
+    public float ScaleTweenDuration { get; set; } = 0.5f;
+    public SwivraType ScaleTweenEase { get; set; } = SwivraType.easeInOutSine;
+
+    /// <summary>The reward popups open now, oldest first; only the last one can be dismissed.</summary>
+    public static IReadOnlyList<RewardPopup> ActiveInstances => _activeInstances;
+
+    /// <summary>Whether a loading overlay is up; the count-up and the effects wait while it is.</summary>
+    public static Func<bool> IsLoadingVisible { get; set; } = () => LoadingScreen.Instance?.IsAnyVisible ?? false;
+
+    public bool DismissButtonRaycastTarget
+    {
+        set
+        {
+            if (DismissButton?.Object.Get<UiImage>() is { } image) image.HitTarget = value;
+            if (DismissButtonFlashMask != null) DismissButtonFlashMask.HitTarget = value;
+            if (DismissButton != null) DismissButton.IsInteractable = value;
+        }
+    }
+
+    protected override void Created()
+    {
+        base.Created();
+        if (LeaderboardButton != null) LeaderboardButton.IsActive = false;
+    }
+
+    protected override void Enabled()
+    {
+        base.Enabled();
+        DismissButton?.OnClick.Add(Dismiss);
+    }
+
+    protected override void Disabled()
+    {
+        DismissButton?.OnClick.Remove(Dismiss);
+        base.Disabled();
+    }
+
+    protected override void Destroyed() => LeaveStack();
+
+    public void Show(int xp, int bonusXP, string? bonusXPDescription, int coins, Vector2 initialPosition, Vector2 targetPosition, float popupTransitionTime, Action? callback)
+    {
+        if (xp == 0 && coins == 0)
+        {
+            NothingToShow(callback);
+            return;
+        }
+
+        _xp = xp;
+        _bonusXP = bonusXP;
+        XpParent?.SetActive(xp >= 1);
+        if (xp >= 1)
+        {
+            BonusXPText?.Object.SetActive(false);
+            BonusXPDescription?.Object.SetActive(false);
+            if (LeaderboardButton != null)
+            {
+                LeaderboardButton.IsActive = true;
+                LeaderboardButton.OnClick.Remove(ShowLeaderboard);
+                LeaderboardButton.OnClick.Add(ShowLeaderboard);
+            }
+
+            SetText(XpText, bonusXP < 0 ? xp : xp + bonusXP);
+            if (BonusXPText != null) BonusXPText.Text = bonusXP >= 1 ? "+" + N0(bonusXP) : N0(bonusXP);
+            if (BonusXPDescription != null) BonusXPDescription.Text = bonusXPDescription ?? "";
+        }
+
+        ShowCoins(coins);
+        TitleParent?.SetActive(false);
+        ShowAndStartEffects(initialPosition, targetPosition, popupTransitionTime, callback);
+    }
+
+    public void ShowCoins(int coins)
+    {
+        _coins = coins;
+        CoinsParent?.SetActive(coins >= 1);
+        SetText(CoinsText, coins);
+    }
+
+    public void ShowAndStartEffects(Vector2 initialPosition, Vector2 targetPosition, float popupTransitionTime, Action? callback)
+    {
+        JoinStack();
+        Show(initialPosition, targetPosition, popupTransitionTime, callback);
+        Run(Effects());
+    }
+
+    /// <summary>Hides this popup and opens the leaderboard; closing the leaderboard dismisses this popup.</summary>
+    public void ShowLeaderboard()
+    {
+        Object.SetActive(false);
+        PopupManager.ShowLeaderboardPopup(null, false, Dismiss);
+    }
+
+    /// <summary>The widest <paramref name="numberOfDigits"/> copies of one digit in the label's face and size.</summary>
+    public static float GetMaxWidthOfDigits(UiLabel text, int numberOfDigits)
+    {
+        var widest = 0f;
+        for (var d = '0'; d <= '9'; d++) widest = MathF.Max(widest, text.MeasureWidth(new string(d, Math.Max(0, numberOfDigits))));
+        return widest;
+    }
+
+    protected override void OnDismiss()
+    {
+        base.OnDismiss();
+        LeaveStack();
+    }
+
+    protected override void Tick()
+    {
+        if (!_counting || IsLoadingVisible() || _elapsedIncrementalTime >= IncrementalTime) return;
+        _elapsedIncrementalTime += Clock.Delta;
+        var t = IncrementalTime <= 0 ? 1 : Math.Clamp(_elapsedIncrementalTime / IncrementalTime, 0, 1);
+        SetText(XpText, (int)Math.Round(t * _xp, MidpointRounding.ToEven));
+        SetText(CoinsText, (int)Math.Round(t * _coins, MidpointRounding.ToEven));
+    }
+
+    private System.Collections.IEnumerator Effects()
+    {
+        ReserveWidth(XpText);
+        ReserveWidth(CoinsText);
+        while (IsLoadingVisible()) yield return null;
+        _elapsedIncrementalTime = 0;
+        _counting = true;
+        if (PopupRoot != null)
+        {
+            Tween.Cancel(PopupRoot.Object);
+            PopupRoot.Xform.LocalScale = Vector3.One;
+            Tween.Scale(PopupRoot.Xform, ScaleTweenTarget, ScaleTweenDuration).Ease(ScaleTweenEase).Loops(-1, LoopKind.PingPong);
+        }
+
+        if (_bonusXP == 0) yield break;
+        After(IncrementalTime, () =>
+        {
+            Pop(BonusXPText, 1.5f);
+            Pop(BonusXPDescription, 1.5f);
+        });
+        After(IncrementalTime + 1, SlideBonus);
+        After(IncrementalTime + 1.3f, () =>
+        {
+            BonusXPText?.Object.SetActive(false);
+            SetText(XpText, _xp + _bonusXP);
+            if (XpParent != null) Tween.PunchScale(XpParent.Xform, new Vector3(0.25f, 0.25f, 0), 1);
+        });
+    }
+
+    private static void Pop(UiLabel? label, float to)
+    {
+        if (label == null) return;
+        label.Object.SetActive(true);
+        Tween.PunchScale(label.Xform, new Vector3(to - 1, to - 1, 0), 1);
+    }
+
+    // The bonus number's anchors rise together to the middle of its group; its horizontal anchors stay.
+    private void SlideBonus()
+    {
+        if (BonusXPText?.Object.Get<UiRect>() is not { } rect) return;
+        var lo = rect.AnchorLo;
+        var hi = rect.AnchorHi;
+        Tween.Value(lo.Y, 0.5f, 0.3f, y =>
+        {
+            var dy = y - lo.Y;
+            rect.AnchorLo = new Vector2(lo.X, y);
+            rect.AnchorHi = new Vector2(hi.X, hi.Y + dy);
+        }).Ease(SwivraType.easeInQuad);
+    }
+
+    private static void ReserveWidth(UiLabel? label)
+    {
+        if (label == null) return;
+        var hint = label.Object.GetOrAdd<UiSizeHint>();
+        hint.PreferredWidth = GetMaxWidthOfDigits(label, label.Text.Length);
+        label.Text = "0";
+    }
+
+    private void NothingToShow(Action? callback)
+    {
+        VornThread.ExecuteDelayedUpdate(callback, 0.1f);
+        Object.Destroy();
+    }
+
+    private void JoinStack()
+    {
+        if (_listed) return;
+        foreach (var older in _activeInstances) older.DismissButtonRaycastTarget = false;
+        _activeInstances.Add(this);
+        _listed = true;
+        DismissButtonRaycastTarget = true;
+    }
+
+    private void LeaveStack()
+    {
+        if (!_listed) return;
+        _listed = false;
+        _activeInstances.Remove(this);
+        for (var i = 0; i < _activeInstances.Count; i++) _activeInstances[i].DismissButtonRaycastTarget = i == _activeInstances.Count - 1;
+    }
+
+    private static void SetText(UiLabel? label, int value)
+    {
+        if (label != null) label.Text = N0(value);
+    }
+
+    private static string N0(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
+}

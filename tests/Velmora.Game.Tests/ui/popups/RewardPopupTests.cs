@@ -1,0 +1,115 @@
+using Qel.Velmora.UI;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Velmora.Game.Tests.Ui.Popups;
+
+/// <summary>The reward popup's count-up, bonus effects and newest-first closing, at fixed clock times.</summary>
+public sealed class RewardPopupTests : PopupTestBase
+{
+    private bool _loading;
+
+    public RewardPopupTests() => RewardPopup.IsLoadingVisible = () => _loading;
+
+    protected override void Cleanup()
+    {
+        RewardPopup.IsLoadingVisible = () => false;
+        base.Cleanup();
+    }
+
+    private RewardPopup Newest() => Hub!.Object.Xform.Child(Hub.Object.Xform.ChildCount - 1).Object.Get<RewardPopup>()!;
+
+    [Fact]
+    public void A_reward_of_nothing_opens_nothing_leaves_no_copy_and_calls_back_a_tenth_of_a_second_later()
+    {
+        var older = 0;
+        PopupManager.ShowCoinRewardPopup(5, () => older++);
+        var real = Newest();
+        var calls = 0;
+        PopupManager.ShowXPAndCoinRewardPopup(0, 0, "", 0, () => calls++);
+        Host.Step(Dt);
+        Assert.Equal(1, Hub!.Object.Xform.ChildCount);
+        Wait(0.05);
+        Assert.Equal(0, calls);
+        Wait(0.07);
+        Assert.Equal(1, calls);
+        Assert.Equal([real], RewardPopup.ActiveInstances);
+        Assert.True(real.DismissButton!.IsInteractable);
+    }
+
+    [Fact]
+    public void Experience_with_a_bonus_counts_up_then_pops_the_bonus_and_merges_it_into_the_total()
+    {
+        PopupManager.ShowXPAndCoinRewardPopup(120, 30, "Speed bonus", 0, null, launchFromMouse: false);
+        var reward = Newest();
+        var start = Host.Time.Now;
+        Host.Step(Dt);
+        var threeDigits = RewardPopup.GetMaxWidthOfDigits(reward.XpText!, 3);
+        Assert.Equal(threeDigits, reward.XpText!.Object.Get<UiSizeHint>()!.PreferredWidth);
+        Assert.False(reward.CoinsParent!.IsActive);
+        Assert.True(reward.LeaderboardButton!.IsActive);
+
+        void At(double t)
+        {
+            while (Host.Time.Now - start < t - 1e-4) Host.Step(Dt);
+        }
+
+        At(1.0);
+        Assert.InRange(int.Parse(reward.XpText.Text, System.Globalization.CultureInfo.InvariantCulture), 58, 62);
+        Assert.False(reward.BonusXPText!.Object.IsActive);
+        At(2.05);
+        Assert.Equal("120", reward.XpText.Text);
+        Assert.True(reward.BonusXPText.Object.IsActive);
+        Assert.Equal("+30", reward.BonusXPText.Text);
+        At(3.25);
+        Assert.Equal("120", reward.XpText.Text);
+        At(3.35);
+        Assert.Equal("150", reward.XpText.Text);
+        Assert.False(reward.BonusXPText.Object.IsActive);
+    }
+
+    [Fact]
+    public void A_negative_bonus_shows_without_a_plus_and_the_total_before_the_effects_is_the_experience_alone()
+    {
+        var content = PopupManager.SpawnPrefab<RewardPopup>(PopupViews.RewardPopup)!;
+        content.Show(1200, -5, null, 0, default, default, 0.2f, null);
+        Assert.Equal("-5", content.BonusXPText!.Text);
+        // The width reserved for the count-up is that of the total shown before it: "1,200".
+        Assert.Equal(RewardPopup.GetMaxWidthOfDigits(content.XpText!, 5), content.XpText!.Object.Get<UiSizeHint>()!.PreferredWidth);
+    }
+
+    [Fact]
+    public void The_count_up_waits_while_a_loading_overlay_is_up()
+    {
+        _loading = true;
+        PopupManager.ShowCoinRewardPopup(40, null);
+        var reward = Newest();
+        Wait(1.0);
+        Assert.Equal("0", reward.CoinsText!.Text);
+        Assert.False(reward.LeaderboardButton!.IsActive);
+        _loading = false;
+        Wait(2.1);
+        Assert.Equal("40", reward.CoinsText.Text);
+    }
+
+    [Fact]
+    public void Only_the_newest_of_stacked_rewards_can_be_dismissed_and_closing_it_hands_the_button_down()
+    {
+        var closed = new List<string>();
+        PopupManager.ShowCoinRewardPopup(5, () => closed.Add("older"), launchFromMouse: false);
+        var older = Newest();
+        PopupManager.ShowCoinRewardPopup(7, () => closed.Add("newer"), launchFromMouse: false);
+        var newer = Newest();
+        Wait(0.3);
+
+        Assert.False(older.DismissButton!.IsInteractable);
+        Assert.False(older.DismissButton.Object.Get<UiImage>()!.HitTarget);
+        Assert.True(newer.DismissButton!.IsInteractable);
+        Click(newer.DismissButton!);
+        Assert.Equal(["newer"], closed);
+        Wait(0.3);
+        Click(older.DismissButton!);
+        Assert.Equal(["newer", "older"], closed);
+        Assert.Empty(RewardPopup.ActiveInstances);
+    }
+}
