@@ -125,14 +125,27 @@ public class ProgressWorld
 
     // ---- popups and badges ----
 
-    /// <summary>The experience and coin reward popup; <paramref name="onConfirmed"/> runs once when it is confirmed.</summary>
-    public virtual void ShowXPAndCoinRewardPopup(int xp, int bonusXp, string bonusDescription, int coins, Action onConfirmed) => onConfirmed();
+    /// <summary>
+    /// The experience and coin reward popup; <paramref name="onConfirmed"/> runs once when it is
+    /// confirmed, at once in a scene without the popup hub (an award must never wait on a popup
+    /// that cannot open).
+    /// </summary>
+    public virtual void ShowXPAndCoinRewardPopup(int xp, int bonusXp, string bonusDescription, int coins, Action onConfirmed)
+    {
+        if (Qel.Velmora.UI.PopupManager.Exists) Qel.Velmora.UI.PopupManager.ShowXPAndCoinRewardPopup(xp, bonusXp, bonusDescription, coins, onConfirmed);
+        else onConfirmed();
+    }
 
-    /// <summary>The level-up popup for a level; <paramref name="onDismissed"/> runs once when it closes.</summary>
-    public virtual void ShowLevelUpPopup(int level, Action onDismissed) => onDismissed();
+    /// <summary>The level-up popup for a level; <paramref name="onDismissed"/> runs once when it closes (at once without the hub).</summary>
+    public virtual void ShowLevelUpPopup(int level, Action onDismissed)
+    {
+        if (Qel.Velmora.UI.PopupManager.Exists) Qel.Velmora.UI.PopupManager.ShowLevelUpPopup(level, onDismissed);
+        else onDismissed();
+    }
 
     public virtual void ShowCoinRewardPopup(int coins)
     {
+        if (Qel.Velmora.UI.PopupManager.Exists) Qel.Velmora.UI.PopupManager.ShowCoinRewardPopup(coins, null);
     }
 
     public virtual void ShowCoinItemTitleDuzavizRewardPopup(int coins, ushort item, ushort title, bool duzaviz)

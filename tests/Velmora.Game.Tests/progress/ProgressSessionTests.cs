@@ -77,7 +77,12 @@ public sealed class ProgressSessionTests : CallsFixture
         // One coin change at a time: the service refuses a change made against a balance another
         // change in flight has already moved.
         PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(100, (ok, _) => awarded = ok);
-        StepUntil(() => confirmed == 1 && awarded == true && xpHeard.Contains(4), "the award confirmed");
+        // The town's popup hub shows the reward; the player confirms it.
+        StepUntil(() =>
+        {
+            foreach (var popup in Qel.Velmora.UI.RewardPopup.ActiveInstances.ToList()) popup.Dismiss();
+            return confirmed == 1 && awarded == true && xpHeard.Contains(4);
+        }, "the award confirmed");
         DailyMissionManager.CollectDailyMission((DailyMissionId)3);
         StepUntil(() => confirmed == 2, "the mission's coins");
         Assert.True(AchievementsManager.CollectAchievement((AchievementId)12));
