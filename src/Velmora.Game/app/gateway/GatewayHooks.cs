@@ -1,4 +1,6 @@
 using Qel.App;
+using Qel.MessageQueue;
+using Qel.Zentrel.Models.MessageQueue;
 using Qel.Zentrel.Client;
 
 namespace Qel.Velmora.Platform;
@@ -20,6 +22,8 @@ internal sealed class GatewayHooks : NullClientHooks
     public override bool AssignmentsInVelmora => VelmoraClientConfig.AssignmentsInVelmora;
 
     public override void UpdateEnableUserHomeSchoolSelection(bool enabled) => VelmoraClientConfig.UpdateEnableUserHomeSchoolSelection(enabled);
+
+    public override void ReceiveServerMessages(MessageModel[]? messages, bool autoProcess) => MessageProcessor.Receive(messages, autoProcess);
 
     public override void Logout()
     {

@@ -1,0 +1,197 @@
+using Qel.Core;
+using Qel.Velmora.Platform;
+using Velmora.Engine;
+
+namespace Qel.Adventure;
+
+/// <summary>
+/// The day's missions: three drawn from the catalogue plus mission 1, completed by daily statistics,
+/// collected for coins. The day changes when the statistics store says so at a session start.
+/// Kept across scene loads; the static calls answer neutrally without an instance.
+/// </summary>
+public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManager>
+{
+    public const DailyMissionId AllCollectedMissionId = DailyMissionId.ALL_DAILY_MISSIONS_COLLECTED;
+    private const string NoInstance = "DailyMissionManager does not exist";
+    private const string NotInitialized = "[DailyMissionManager] Not initialized";
+
+    private readonly HashSet<DailyMissionId> _completedDailyMissions = new();
+    private readonly HashSet<DailyMissionId> _collectedDailyMissions = new();
+    private readonly List<DailyMission> _currentDailyMissions = new();
+    private bool _initialized;
+    private bool _readOnly;
+
+    public static event Action<DailyMission>? DailyMissionProgress;
+
+    public static event Action<DailyMission>? DailyMissionCompleted;
+
+    public static event Action<DailyMission>? DailyMissionCollected;
+
+    public DailyMissionData DailyMissionData { get; set; } = new();
+
+    /// <summary>Whether the stored record could not be read, so nothing is collected or saved this session.</summary>
+    public bool IsReadOnly => _readOnly;
+
+    public static IReadOnlyList<DailyMission>? CurrentDailyMissions => With(NoInstance, m => (IReadOnlyList<DailyMission>?)m._currentDailyMissions, null);
+
+    public static DailyMissionStatus? GetDailyMissionStatus(DailyMissionId id) => With(NoInstance, m => m.Status(id), new DailyMissionStatus(0, 0, 0, false, false));
+
+    public static void CollectDailyMission(DailyMissionId id) => With(NoInstance, m =>
+    {
+        m.Collect(id);
+        return true;
+    }, false);
+
+    public static void ResetDailyMissions() => With(NoInstance, m =>
+    {
+        m.Cleanup();
+        m.DrawDay();
+        m.MarkCompleted();
+        m._initialized = true;
+        return true;
+    }, false);
+
+    /// <summary>Whether the mission is in today's collected set.</summary>
+    public static bool IsCollected(DailyMissionId id) => Instance?._collectedDailyMissions.Contains(id) ?? false;
+
+    protected override void HandleStatsInitialized()
+    {
+        Log.Info("[DailyMissionManager] OnPlayerStatsInitialized; Initializing");
+        Cleanup();
+        Read(ProgressWorld.Current.LoadRecord(ProgressRecord.DailyMissions));
+        if (PlayerStatsManager.NewDay || _currentDailyMissions.Count == 0)
+        {
+            Log.Info("[DailyMissionManager] New day, resetting daily missions");
+            var readOnly = _readOnly;
+            Cleanup();
+            _readOnly = readOnly;
+        }
+
+        if (_currentDailyMissions.Count == 0) DrawDay();
+        MarkCompleted();
+        _initialized = true;
+    }
+
+    protected override void HandleLoggedOut()
+    {
+        Log.Info("[DailyMissionManager] OnLoggedOut; Cleaning up");
+        Cleanup();
+    }
+
+    private void Cleanup()
+    {
+        _initialized = false;
+        _readOnly = false;
+        _currentDailyMissions.Clear();
+        _completedDailyMissions.Clear();
+        _collectedDailyMissions.Clear();
+    }
+
+    private void Read(string? encoded)
+    {
+        if (encoded is null) return;
+        try
+        {
+            var (collected, day) = DailyMissionRecord.Decode(encoded);
+            _collectedDailyMissions.UnionWith(collected);
+            foreach (var id in day)
+                if (DailyMissionData.GetDailyMission(id) is { } mission) _currentDailyMissions.Add(mission);
+        }
+        catch (ProgressRecordException e)
+        {
+            // Without the collected set a mission already paid could be paid again.
+            _readOnly = true;
+            Log.Error("[DailyMissionManager] " + e.Message + "; nothing is collected or saved this session");
+        }
+    }
+
+    // An empty draw (a build without a mission catalogue) has nothing worth writing over the record.
+    private void DrawDay()
+    {
+        _currentDailyMissions.AddRange(DailyMissionData.Draw(ProgressWorld.Current.NewRandom()));
+        if (_currentDailyMissions.Count > 0) Save();
+    }
+
+    private void MarkCompleted()
+    {
+        foreach (var m in _currentDailyMissions)
+            if ((PlayerStatsManager.GetDailyStat(m.StatId) ?? 0) >= m.StatThreshold) _completedDailyMissions.Add(m.Id);
+    }
+
+    protected override void HandleStatChanged(PlayerStatChange change)
+    {
+        if (!_initialized) return;
+        var completed = false;
+        foreach (var m in _currentDailyMissions.ToList())
+        {
+            if (m.StatId != change.StatId || _completedDailyMissions.Contains(m.Id)) continue;
+            if ((PlayerStatsManager.GetDailyStat(m.StatId) ?? 0) >= m.StatThreshold)
+            {
+                Log.Info("[DailyMissionManager] " + m.Title + " completed");
+                _completedDailyMissions.Add(m.Id);
+                completed = true;
+                DailyMissionCompleted?.Invoke(m);
+            }
+            else
+            {
+                DailyMissionProgress?.Invoke(m);
+            }
+        }
+
+        if (completed) Save();
+    }
+
+    private void Collect(DailyMissionId id)
+    {
+        if (!_initialized)
+        {
+            Log.Warning(NotInitialized);
+            return;
+        }
+
+        if (_readOnly)
+        {
+            Log.Warning("[DailyMissionManager] The stored daily missions could not be read; nothing can be collected this session");
+            return;
+        }
+
+        if (_collectedDailyMissions.Contains(id) || DailyMissionData.GetDailyMission(id) is not { } m) return;
+        _collectedDailyMissions.Add(id);
+        var world = ProgressWorld.Current;
+        world.AdjustCoins(m.RewardCoins, _ => world.ShowCoinRewardPopup(m.RewardCoins), e => Log.Error("[DailyMissionManager] " + e));
+        DailyMissionCollected?.Invoke(m);
+        Save();
+    }
+
+    private DailyMissionStatus? Status(DailyMissionId id)
+    {
+        if (!_initialized)
+        {
+            Log.Warning(NotInitialized);
+            return null;
+        }
+
+        if (DailyMissionData.GetDailyMission(id) is not { } m) return null;
+        var value = PlayerStatsManager.GetDailyStat(m.StatId) ?? 0;
+        var collected = _collectedDailyMissions.Contains(id);
+        var progress = m.StatThreshold == 0 ? 0 : Math.Clamp((float)value / m.StatThreshold, 0, 1);
+        return new DailyMissionStatus(value, m.StatThreshold, progress, collected || _completedDailyMissions.Contains(id), collected);
+    }
+
+    private void Save()
+    {
+        if (_readOnly) return;
+        ProgressWorld.Current.SaveRecord(ProgressRecord.DailyMissions,
+            DailyMissionRecord.Encode(_collectedDailyMissions, _currentDailyMissions.Select(m => m.Id).ToList()),
+            e => Log.Error("Error saving DailyMission state: " + e));
+        PlayerStatsManager.SaveIfDeferred();
+    }
+
+    internal static void ResetStatics()
+    {
+        ForgetInstance();
+        DailyMissionProgress = null;
+        DailyMissionCompleted = null;
+        DailyMissionCollected = null;
+    }
+}

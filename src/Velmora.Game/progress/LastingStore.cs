@@ -1,0 +1,113 @@
+using System.Diagnostics.CodeAnalysis;
+using Qel.Core;
+using Velmora.Engine;
+
+namespace Qel.Adventure;
+
+/// <summary>
+/// A progress store that lives for the whole run: the first instance is kept across scene loads and
+/// any later one removes itself. It listens to its events only while enabled; its static calls
+/// answer neutrally, with a warning, while there is no instance.
+/// </summary>
+[SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "Each store's own instance, reached as PlayerStatsManager.Instance and alike.")]
+public abstract class LastingStore<T> : Component where T : LastingStore<T>
+{
+    public static T? Instance { get; private set; }
+
+    /// <summary>Adds or removes the store's listeners.</summary>
+    protected abstract void Listen(bool listening);
+
+    protected override void Created()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            Object.Destroy();
+            return;
+        }
+
+        Instance = (T)this;
+        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
+    }
+
+    protected override void Enabled()
+    {
+        if (Instance == this) Listen(true);
+    }
+
+    protected override void Disabled() => Listen(false);
+
+    protected override void Destroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected static TResult With<TResult>(string missingWarning, Func<T, TResult> action, TResult neutral)
+    {
+        if (Instance is null)
+        {
+            Log.Warning(missingWarning);
+            return neutral;
+        }
+
+        return action(Instance);
+    }
+
+    protected static void ForgetInstance() => Instance = null;
+}
+
+/// <summary>A lasting store that acts on the statistics store's start and changes, and empties at logout.</summary>
+public abstract class StatsFollowingStore<T> : LastingStore<T> where T : StatsFollowingStore<T>
+{
+    protected abstract void HandleStatsInitialized();
+
+    protected abstract void HandleStatChanged(PlayerStatChange change);
+
+    protected abstract void HandleLoggedOut();
+
+    protected override void Listen(bool listening)
+    {
+        if (listening)
+        {
+            PlayerStatsManager.Initialized += HandleStatsInitialized;
+            PlayerStatsManager.StatChanged += HandleStatChanged;
+            Qel.Velmora.Platform.PlatformConnection.OnLoggedOut += HandleLoggedOut;
+        }
+        else
+        {
+            PlayerStatsManager.Initialized -= HandleStatsInitialized;
+            PlayerStatsManager.StatChanged -= HandleStatChanged;
+            Qel.Velmora.Platform.PlatformConnection.OnLoggedOut -= HandleLoggedOut;
+        }
+    }
+}
+
+/// <summary>A catalogue of build data looked up by id; the lookup is built on first use.</summary>
+public abstract class Catalogue<TId, TItem>
+    where TId : struct, Enum
+    where TItem : class
+{
+    private Dictionary<TId, TItem>? _cache;
+
+    /// <summary>The warning for an unknown id, with {0} for the number.</summary>
+    protected abstract string NotFoundFormat { get; }
+
+    protected abstract IEnumerable<TItem?> Items { get; }
+
+    protected abstract TId IdOf(TItem item);
+
+    protected TItem? Find(TId id)
+    {
+        if (_cache is null)
+        {
+            _cache = new Dictionary<TId, TItem>();
+            foreach (var item in Items)
+                if (item is not null) _cache[IdOf(item)] = item;
+        }
+
+        if (_cache.TryGetValue(id, out var found)) return found;
+        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, NotFoundFormat, Convert.ToUInt32(id, System.Globalization.CultureInfo.InvariantCulture)));
+        return null;
+    }
+
+    public void ClearCache() => _cache = null;
+}

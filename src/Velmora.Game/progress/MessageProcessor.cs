@@ -1,0 +1,126 @@
+using System.Globalization;
+using Qel.Adventure;
+using Qel.Core;
+using Qel.Zentrel.Models.MessageQueue;
+
+namespace Qel.MessageQueue;
+
+/// <summary>
+/// The service's queue of messages to the player, delivered with each session start. Messages that
+/// increment a statistic are applied once the statistics store is ready, and their ids reported so
+/// the service stops delivering them.
+/// </summary>
+/// <remarks>
+/// A report can fail after the statistics were changed; the service then delivers the same messages
+/// again. So the ids applied are remembered on this device per user until a delivery no longer holds
+/// them (the report reached the service): a remembered message is reported again, never applied again.
+/// </remarks>
+public static class MessageProcessor
+{
+    private const string ReminderKeyPrefix = "Qel.Velmora.AppliedServerMessages.";
+
+    private static Dictionary<MessageType, List<MessageModel>>? s_typedMsg;
+
+    /// <summary>The stored batches by type, in arrival order (null before the first non-empty delivery).</summary>
+    public static IReadOnlyDictionary<MessageType, List<MessageModel>>? TypedMessages => s_typedMsg;
+
+    public static void Receive(MessageModel[]? messages, bool autoProcess)
+    {
+        if (messages is null || messages.Length == 0) return;
+        var map = new Dictionary<MessageType, List<MessageModel>>();
+        s_typedMsg = map;
+        foreach (var message in messages)
+        {
+            if (message is null) continue;
+            if (!map.TryGetValue(message.Type, out var list))
+            {
+                map[message.Type] = list = new List<MessageModel>();
+                RegisterHook(message.Type);
+            }
+
+            list.Add(message);
+        }
+
+        if (!autoProcess) return;
+        var reported = new List<uint>();
+        foreach (var (type, list) in map.ToList()) reported.AddRange(Process(type, list));
+        Report(reported);
+        foreach (var type in map.Keys.ToList()) RemoveReported(type, reported);
+    }
+
+    /// <summary>Applies and reports the stored batch of one type; false when there is none.</summary>
+    public static bool TryProcess(MessageType type)
+    {
+        if (s_typedMsg is null || !s_typedMsg.TryGetValue(type, out var list)) return false;
+        var ids = Process(type, list);
+        Report(ids);
+        RemoveReported(type, ids);
+        return true;
+    }
+
+    private static void RegisterHook(MessageType type)
+    {
+        if (type != MessageType.INCREMENT_PLAYER_STAT) return;
+        void Once()
+        {
+            PlayerStatsManager.Initialized -= Once;
+            TryProcess(MessageType.INCREMENT_PLAYER_STAT);
+        }
+
+        PlayerStatsManager.Initialized += Once;
+    }
+
+    // The ids that count as applied, in order.
+    private static List<uint> Process(MessageType type, List<MessageModel> messages)
+    {
+        var applied = new List<uint>();
+        if (type != MessageType.INCREMENT_PLAYER_STAT || messages.Count == 0) return applied;
+        var remembered = ReadRemembered();
+        var fresh = messages.Where(m => !remembered.Contains(m.Id)).ToList();
+        var pairs = fresh.Select(m => ((PlayerStatId)m.AssetId, 1L)).ToList();
+        // Without a ready store nothing is applied, so nothing may be reported as applied.
+        var unchanged = !PlayerStatsManager.IsInitialized ? pairs : fresh.Count == 0 ? null : PlayerStatsManager.AdjustStatRelative(pairs);
+        foreach (var message in messages)
+        {
+            if (remembered.Contains(message.Id)) applied.Add(message.Id);
+            else if (unchanged is null || !unchanged.Contains(((PlayerStatId)message.AssetId, 1L))) applied.Add(message.Id);
+        }
+
+        // Only what this delivery still holds stays remembered: the rest reached the service.
+        var delivered = s_typedMsg!.Values.SelectMany(l => l).Select(m => m.Id).ToHashSet();
+        remembered.IntersectWith(delivered);
+        remembered.UnionWith(applied);
+        WriteRemembered(remembered);
+        return applied;
+    }
+
+    private static void Report(List<uint> ids)
+    {
+        if (ids.Count == 0) return;
+        ProgressWorld.Current.ProcessMessageIds(ids, error => Log.Error("[MessageProcessor] " + error));
+    }
+
+    private static void RemoveReported(MessageType type, List<uint> ids)
+    {
+        if (s_typedMsg is null || !s_typedMsg.TryGetValue(type, out var list)) return;
+        var reported = ids.ToHashSet();
+        list.RemoveAll(m => reported.Contains(m.Id));
+        if (list.Count == 0) s_typedMsg.Remove(type);
+    }
+
+    private static string ReminderKey => ReminderKeyPrefix + ProgressWorld.Current.UserId.ToString(CultureInfo.InvariantCulture);
+
+    private static HashSet<uint> ReadRemembered()
+    {
+        var set = new HashSet<uint>();
+        foreach (var part in ProgressWorld.Current.ReadReminder(ReminderKey).Split(',', StringSplitOptions.RemoveEmptyEntries))
+            if (uint.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) set.Add(id);
+        return set;
+    }
+
+    private static void WriteRemembered(HashSet<uint> ids) =>
+        ProgressWorld.Current.WriteReminder(ReminderKey, string.Join(",", ids.Order().Select(i => i.ToString(CultureInfo.InvariantCulture))));
+
+    /// <summary>Forgets the stored batches (tests, a rebuilt app).</summary>
+    internal static void ResetStatics() => s_typedMsg = null;
+}

@@ -1,0 +1,493 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Qel.Core;
+using Qel.Velmora.Platform;
+using Qel.Velmora.Progression;
+using Velmora.Engine;
+
+namespace Qel.Adventure;
+
+/// <summary>An entry of the remote "nextLevelXPOverride" value.</summary>
+public sealed class LevelNextXPOverride
+{
+    [JsonProperty("level")]
+    public int Level { get; set; }
+
+    [JsonProperty("xpToNextLevel")]
+    public int XpToNextLevel { get; set; }
+}
+
+/// <summary>The remote "nextLevelXPOverride" value: per-level experience that replaces the table's.</summary>
+public sealed class PlayerXPCurveOverride
+{
+    [JsonProperty("overrides")]
+    public List<LevelNextXPOverride>? Overrides { get; init; }
+}
+
+/// <summary>
+/// The one entry point through which activities award experience and coins together: the multiplier
+/// or a stronger potion, the walk up the level table with each level's coins and items, the service
+/// calls, the reward popup, and then the displayed level and fill catching up, with one level-up
+/// popup per level gained. The level and experience themselves are the session cache's.
+/// </summary>
+public sealed class PlayerLevelController : Component
+{
+    private readonly List<(int Level, float Fill)> _nextTweens = new();
+    private readonly List<(Action<bool, Action?> Callback, bool Success)> _waiting = new();
+    private Action? _onDisplayedLevelProgressTweensCompletedOneShot;
+    private bool _isInitialized;
+    private int _displayedLevelNumber;
+    private float _displayedLevelProgress;
+    private int _nextCallbackID;
+    private bool _pendingCallback;
+    private bool _levelUpPopupBeingShown;
+    private float _finalFill;
+    private (float From, float To, float Elapsed)? _tween;
+    private Routine? _delayedPopup;
+
+    private static event Action<int>? s_onDisplayedLevelChanged;
+    private static event Action<float>? s_onDisplayedLevelProgressChanged;
+    private static event Action<float>? s_onDisplayedLevelProgressTweenStarted;
+
+    public static PlayerLevelController? Instance { get; private set; }
+
+    /// <summary>The level table; set before the controller starts.</summary>
+    public PlayerProgressionSettings? Settings { get; set; }
+
+    public float LevelProgressCompleteFillTweenDuration { get; set; } = 0.5f;
+
+    public global::Velmora.Engine.Tweens.SwivraType LevelProgressCompleteFillTweenEase { get; set; } = global::Velmora.Engine.Tweens.SwivraType.easeOutSine;
+
+    public float ShowLevelUpPopupDelay { get; set; } = 0.5f;
+
+    public bool IsInitialized => _isInitialized;
+
+    public float DisplayedLevelProgress => _displayedLevelProgress;
+
+    /// <summary>The display steps still to be shown, oldest first.</summary>
+    public IReadOnlyList<(int Level, float Fill)> NextTweens => _nextTweens;
+
+    public static int DisplayedLevelNumber => Instance?._displayedLevelNumber ?? 0;
+
+    private PlayerProgressionSettings Table => Settings ?? throw new InvalidOperationException("PlayerLevelController has no level table");
+
+    // ---- entry points ----
+
+    public static void AddCoinsAndXPBasedOnLearningActivity(int coins, Action<bool, Action?>? onCoinsAwarded)
+    {
+        if (Instance is not { } c)
+        {
+            onCoinsAwarded?.Invoke(false, null);
+            return;
+        }
+
+        c.Award((int)MathF.Ceiling(c.Table.XpPerCoinAwardedInLearningActivities * coins), coins, TransactionContexts.LEARNING_ACTIVITY_REWARD, onCoinsAwarded);
+    }
+
+    public static void AddCoinsAndXPInFTUEBattle(int coinReward, TransactionContexts context, Action<bool, Action?>? onCoinsAndXPAwarded)
+    {
+        if (Instance is not { } c)
+        {
+            onCoinsAndXPAwarded?.Invoke(false, null);
+            return;
+        }
+
+        c.Award(c.Table.XpRewardInFTUEBattle, coinReward, context, onCoinsAndXPAwarded);
+    }
+
+    public static void AddCoinsAndXPBasedOnMinigameOrVideoProgress(int coins, bool isVideo, float progress)
+    {
+        if (Instance is not { } c) return;
+        var rate = isVideo ? c.Table.XpPerVideoFullProgress : c.Table.XpPerMinigameFullProgress;
+        c.Award((int)MathF.Ceiling(rate * progress), coins, TransactionContexts.MINIGAME_REWARD, null);
+    }
+
+    public void AddCoinsAndXPBasedOnQuestions(int questionsCorrect, int coinReward, TransactionContexts context, Action<bool, Action?>? onCoinsAwarded) =>
+        Award(questionsCorrect * Table.XpPerQuestionAnsweredCorrectly, coinReward, context, onCoinsAwarded);
+
+    public void AddCoinsAndXPBasedOnEmbeddedMinigameCorrectAnswers(int coins, int correctQuestions, int totalQuestions)
+    {
+        var xp = correctQuestions * Table.XpPerEmbeddedMinigameQuestionCorrect;
+        if (Table.MaxXpForEmbeddedMinigame > 0) xp = Math.Min(xp, Table.MaxXpForEmbeddedMinigame);
+        Award(xp, coins, TransactionContexts.EMBEDDED_MINIGAME_REWARD, null);
+    }
+
+    public static void AddCoinsAndXP(int coins, int xp) => Instance?.Award(xp, coins, TransactionContexts.DEBUG, null);
+
+    public static void AddXP(int amount) => AddCoinsAndXP(0, amount);
+
+    public static void ReachNextLevel()
+    {
+        if (Instance is not { } c || ProgressWorld.Current.Level is not { } level || ProgressWorld.Current.Xp is not { } xp) return;
+        if (level >= c.Table.MaxLevel) return;
+        c.Award(c.Table.GetLevel(level).XPToNextLevel - xp, 0, TransactionContexts.DEBUG, null);
+    }
+
+    /// <summary>Back to the starting level with no experience; the display follows at once.</summary>
+    public static void ResetPlayerProgress()
+    {
+        if (Instance is not { } c) return;
+        ProgressWorld.Current.SetLevel(c.Table.StartingLevelNumber, e => Log.Error("[PlayerLevelController] " + e));
+        ProgressWorld.Current.SetXp(0, null, e => Log.Error("[PlayerLevelController] " + e));
+        c.Resync();
+    }
+
+    public static PlayerLevel? GetLevel(int levelNumber) => Instance?.Table.GetLevel(levelNumber);
+
+    public static int GetHouseRoomAvailable(int currentLevel) => Instance?.Table.GetHouseRoomAvailable(currentLevel) ?? 1;
+
+    public static int GetNextLevelThatUnlocksNewHouseRoom(int currentLevel) => Instance?.Table.GetNextLevelThatUnlocksNewHouseRoom(currentLevel) ?? -1;
+
+    // ---- display listeners ----
+
+    public static void ListenToDisplayedLevelChanged(Action<int>? callback, bool callImmediatelyWhenInitialized)
+    {
+        s_onDisplayedLevelChanged += callback;
+        if (callImmediatelyWhenInitialized && callback is not null && Instance is { _isInitialized: true })
+            callback(ProgressWorld.Current.Level ?? 0);
+    }
+
+    public static void StopListeningToDisplayedLevelChanged(Action<int>? callback) => s_onDisplayedLevelChanged -= callback;
+
+    public static void ListenToDisplayedLevelProgressChanged(Action<float>? onTweenStarted, Action<float>? onProgressChanged, bool callImmediatelyWhenInitialized)
+    {
+        s_onDisplayedLevelProgressTweenStarted += onTweenStarted;
+        s_onDisplayedLevelProgressChanged += onProgressChanged;
+        if (callImmediatelyWhenInitialized && onProgressChanged is not null && Instance is { _isInitialized: true } c)
+            onProgressChanged(c._displayedLevelProgress);
+    }
+
+    public static void StopListeningToDisplayedLevelProgressChanged(Action<float>? onTweenStarted, Action<float>? onProgressChanged)
+    {
+        s_onDisplayedLevelProgressTweenStarted -= onTweenStarted;
+        s_onDisplayedLevelProgressChanged -= onProgressChanged;
+    }
+
+    /// <summary>Called once when every queued display step has been shown.</summary>
+    public void ListenToDisplayedLevelProgressTweensCompletedOnShot(Action callback) => _onDisplayedLevelProgressTweensCompletedOneShot += callback;
+
+    // ---- lifecycle ----
+
+    protected override void Created()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            Destroy();
+            return;
+        }
+
+        Instance = this;
+    }
+
+    protected override void Started()
+    {
+        if (Instance != this) return;
+        PlatformConnection.OnLoggedOut += HandleLoggedOut;
+        ApplyXpOverrides();
+        var world = ProgressWorld.Current;
+        if (world.Level is { } level && level >= Table.MaxLevel && world.Xp > 0)
+            world.SetXp(0, null, e => Log.Error("[PlayerLevelController] " + e));
+        _displayedLevelNumber = world.Level ?? 0;
+        _displayedLevelProgress = CurrentFill();
+        CheckTitles();
+        _isInitialized = true;
+    }
+
+    protected override void Destroyed()
+    {
+        if (Instance != this) return;
+        Instance = null;
+        PlatformConnection.OnLoggedOut -= HandleLoggedOut;
+    }
+
+    private static void HandleLoggedOut()
+    {
+        s_onDisplayedLevelChanged = null;
+        s_onDisplayedLevelProgressChanged = null;
+        s_onDisplayedLevelProgressTweenStarted = null;
+    }
+
+    private void ApplyXpOverrides()
+    {
+        var json = ProgressWorld.Current.GetRemoteJson("nextLevelXPOverride");
+        if (string.IsNullOrWhiteSpace(json) || json.Trim() == "{}") return;
+        PlayerXPCurveOverride? curve;
+        try
+        {
+            curve = JsonConvert.DeserializeObject<PlayerXPCurveOverride>(json);
+        }
+        catch (JsonException e)
+        {
+            Log.Error("[PlayerLevelController] nextLevelXPOverride is not readable: " + e.Message);
+            return;
+        }
+
+        foreach (var entry in curve?.Overrides ?? [])
+            if (entry is not null && entry.Level >= Table.StartingLevelNumber && entry.Level <= Table.MaxLevel)
+                Table.GetLevel(entry.Level).XPToNextLevel = entry.XpToNextLevel;
+    }
+
+    private void CheckTitles()
+    {
+        var world = ProgressWorld.Current;
+        if (world.Level is not { } current) return;
+        for (var n = Table.StartingLevelNumber; n <= Math.Min(current, Table.MaxLevel); n++)
+        {
+            var level = Table.GetLevel(n);
+            for (var i = 0; i < level.RewardItemCount; i++)
+            {
+                var item = level.GetRewardItem(i);
+                if (world.IsTitle(item) && world.AddTitle(item))
+                    Log.Warning("Missing " + world.TitleName(item) + " title reward from player level progression. Adding it to the inventory now.");
+            }
+        }
+    }
+
+    private float CurrentFill()
+    {
+        var world = ProgressWorld.Current;
+        if (world.Level is not { } level || world.Xp is not { } xp) return 0;
+        var need = Table.GetCurrentXPByLevel(level);
+        return need <= 0 ? 0 : Math.Clamp((float)xp / need, 0, 1);
+    }
+
+    // ---- the award ----
+
+    private void Award(int xp, int coinReward, TransactionContexts context, Action<bool, Action?>? callback)
+    {
+        if (coinReward < 0) throw new ArgumentException("Coin reward should never be negative", nameof(coinReward));
+        if (xp < 0) throw new ArgumentException("XP reward should never be negative", nameof(xp));
+        var world = ProgressWorld.Current;
+        if (world.Level is not { } level || world.Xp is not { } currentXp)
+        {
+            // Before the session has told the level nothing can be computed; nothing is paid.
+            Log.Error("[PlayerLevelController] An award arrived before the level and experience are known; it is refused");
+            callback?.Invoke(false, null);
+            return;
+        }
+
+        var multiplier = world.GetRemoteFloat("xpMultiplier", 1f);
+        var description = world.GetRemoteString("xpMultiplierDescription", "");
+        if (world.ActiveXpPotion is { } potion && potion.Value > multiplier) (multiplier, description) = (potion.Value, potion.Title);
+        var awarded = (int)MathF.Round(multiplier * xp, MidpointRounding.ToEven);
+        var bonus = awarded - xp;
+        if (awarded == 0 || level >= Table.MaxLevel)
+        {
+            RewardFlow(awarded, 0, "", 0, coinReward, context, success => callback?.Invoke(success, null));
+            return;
+        }
+
+        var replace = false;
+        if (_nextTweens.Count == 0)
+        {
+            CancelDisplay();
+        }
+        else if (currentXp >= 1)
+        {
+            _nextTweens.RemoveAt(_nextTweens.Count - 1);
+            replace = true;
+        }
+
+        var need = Table.GetLevel(level).XPToNextLevel;
+        var total = currentXp + awarded;
+        var levelCoins = 0;
+        var reportedXp = awarded;
+        if (total < need)
+        {
+            if (replace)
+            {
+                _finalFill = 1;
+                _nextTweens.Add((level, (float)total / need));
+            }
+            else
+            {
+                _finalFill = (float)total / need;
+            }
+        }
+        else
+        {
+            _finalFill = 1;
+            if (replace) _nextTweens.Add((level, 1));
+            while (true)
+            {
+                level++;
+                var reached = Table.GetLevel(level);
+                levelCoins += reached.CoinReward;
+                for (var i = 0; i < reached.RewardItemCount; i++) world.GiveItem(reached.GetRewardItem(i));
+                total -= need;
+                if (level == Table.MaxLevel)
+                {
+                    reportedXp -= total;
+                    total = 0;
+                    _nextTweens.Add((level, 0));
+                    break;
+                }
+
+                var nextNeed = reached.XPToNextLevel;
+                _nextTweens.Add((level, Math.Min((float)total / nextNeed, 1)));
+                if (total < nextNeed) break;
+                need = nextNeed;
+            }
+
+            world.SetLevel(level, e => Log.Error("[PlayerLevelController] " + e));
+        }
+
+        _ = reportedXp; // analytics reports it once an analytics sink exists
+        world.SetXp(total, null, e => Log.Error("[PlayerLevelController] " + e));
+
+        Action<bool> completion;
+        if (!_pendingCallback)
+        {
+            _pendingCallback = true;
+            completion = success => Dismissed(success, callback);
+        }
+        else
+        {
+            // An earlier reward popup is still open: this caller is answered when it closes.
+            completion = success =>
+            {
+                if (callback is null) return;
+                if (_pendingCallback) _waiting.Add((callback, success));
+                else callback(success, ContinuationFor(_nextCallbackID));
+            };
+        }
+
+        RewardFlow(xp, bonus, description, levelCoins, coinReward, context, completion);
+    }
+
+    private static void RewardFlow(int xpShown, int bonus, string description, int levelCoins, int otherCoins, TransactionContexts context, Action<bool> completion)
+    {
+        var world = ProgressWorld.Current;
+        if (xpShown > 0) world.InsertLeaderboardEntry(xpShown);
+        if (otherCoins + levelCoins != 0)
+        {
+            world.AdjustCoins(otherCoins + levelCoins,
+                _ => world.ShowXPAndCoinRewardPopup(xpShown, bonus, description, otherCoins, () => completion(true)),
+                e =>
+                {
+                    Log.Error("[PlayerLevelController] " + e);
+                    completion(false);
+                });
+        }
+        else if (xpShown != 0)
+        {
+            world.ShowXPAndCoinRewardPopup(xpShown, bonus, description, 0, () => completion(true));
+        }
+        else
+        {
+            completion(true);
+        }
+    }
+
+    // ---- the display ----
+
+    private void Dismissed(bool success, Action<bool, Action?>? callback)
+    {
+        var id = ++_nextCallbackID;
+        _pendingCallback = false;
+        if (callback is null) StartAnimation(id, _displayedLevelProgress, _finalFill);
+        else callback(success, ContinuationFor(id));
+        var waiting = _waiting.ToList();
+        _waiting.Clear();
+        foreach (var (waiter, ok) in waiting) waiter(ok, ContinuationFor(_nextCallbackID));
+    }
+
+    private Action ContinuationFor(int id) => () => StartAnimation(id, _displayedLevelProgress, _finalFill);
+
+    private void StartAnimation(int id, float from, float to)
+    {
+        if (_levelUpPopupBeingShown || from == to || id != _nextCallbackID) return;
+        s_onDisplayedLevelProgressTweenStarted?.Invoke(LevelProgressCompleteFillTweenDuration);
+        _tween = (from, to, 0);
+    }
+
+    protected override void Tick()
+    {
+        if (_tween is not { } t) return;
+        var elapsed = t.Elapsed + Clock.RealDelta;
+        var done = elapsed >= LevelProgressCompleteFillTweenDuration;
+        var eased = done ? 1 : global::Velmora.Engine.Tweens.Ease.Apply(LevelProgressCompleteFillTweenEase, elapsed / LevelProgressCompleteFillTweenDuration);
+        SetProgress(t.From + (t.To - t.From) * eased);
+        if (!done)
+        {
+            _tween = (t.From, t.To, elapsed);
+            return;
+        }
+
+        _tween = null;
+        AnimationFinished();
+    }
+
+    private void AnimationFinished()
+    {
+        if (_nextTweens.Count == 0)
+        {
+            var once = _onDisplayedLevelProgressTweensCompletedOneShot;
+            _onDisplayedLevelProgressTweensCompletedOneShot = null;
+            once?.Invoke();
+            return;
+        }
+
+        var (level, _) = _nextTweens[0];
+        SetLevel(level);
+        SetProgress(0);
+        _levelUpPopupBeingShown = true;
+        _delayedPopup = After(ShowLevelUpPopupDelay, () =>
+        {
+            _delayedPopup = null;
+            ProgressWorld.Current.ShowLevelUpPopup(level, LevelUpPopupDismissed);
+        });
+    }
+
+    private void LevelUpPopupDismissed()
+    {
+        _levelUpPopupBeingShown = false;
+        var id = ++_nextCallbackID;
+        if (_nextTweens.Count == 0) return;
+        var fill = _nextTweens[0].Fill;
+        _nextTweens.RemoveAt(0);
+        if (fill == 0) AnimationFinished();
+        else StartAnimation(id, 0, fill);
+    }
+
+    private void CancelDisplay()
+    {
+        _tween = null;
+        if (_delayedPopup is not null)
+        {
+            Stop(_delayedPopup);
+            _delayedPopup = null;
+            _levelUpPopupBeingShown = false;
+        }
+    }
+
+    private void Resync()
+    {
+        CancelDisplay();
+        _nextTweens.Clear();
+        SetLevel(ProgressWorld.Current.Level ?? 0);
+        SetProgress(CurrentFill());
+    }
+
+    private void SetLevel(int level)
+    {
+        _displayedLevelNumber = level;
+        s_onDisplayedLevelChanged?.Invoke(level);
+    }
+
+    private void SetProgress(float fill)
+    {
+        _displayedLevelProgress = fill;
+        s_onDisplayedLevelProgressChanged?.Invoke(fill);
+    }
+
+    /// <summary>Forgets the static state between runs.</summary>
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        HandleLoggedOut();
+    }
+
+    internal static string Describe(IEnumerable<(int Level, float Fill)> steps) =>
+        string.Join(" ", steps.Select(s => string.Create(CultureInfo.InvariantCulture, $"({s.Level}, {s.Fill})")));
+}

@@ -1,0 +1,314 @@
+using System.Collections.ObjectModel;
+using System.Globalization;
+using Qel.Core;
+using Qel.Velmora.Platform;
+using Velmora.Engine;
+
+namespace Qel.Adventure;
+
+/// <summary>
+/// The one place where the game counts what a player has done. Filled from the stored record at
+/// every session start, emptied at logout, saved after changes (deferred changes are collected for
+/// up to 10 s). Kept across scene loads; the static calls answer neutrally without an instance.
+/// </summary>
+public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
+{
+    public const float DeferSeconds = 10f;
+    private const string NoInstance = "PlayerStatsManager not initialized yet";
+    private const string NotInitialized = "[PlayerStatsManager] Not initialized";
+
+    private readonly PlayerStatsData _stats = new();
+    private bool _initialized;
+    private bool _dirty;
+    private bool _readOnly;
+    private float _deferTimeout;
+    private static DateTimeOffset? s_sessionTime;
+
+    /// <summary>True when the last session start found stored values of an earlier day.</summary>
+    public static bool NewDay { get; private set; }
+
+    public static event Action? Initialized;
+
+    public static event Action<PlayerStatChange>? StatChanged;
+
+    /// <summary>Whether the stored record could not be read, so this session never saves over it.</summary>
+    public bool IsReadOnly => _readOnly;
+
+    // ---- static facade ----
+
+    public static bool IsInitialized => Instance is { _initialized: true };
+
+    public static bool AdjustStatRelative(PlayerStatId id, long delta, bool deferSave = false) =>
+        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Relative(delta), deferSave), false);
+
+    /// <summary>Applies each pair in order, saving once after the last; returns the pairs that changed nothing, or null.</summary>
+    public static List<(PlayerStatId Id, long Delta)>? AdjustStatRelative(IReadOnlyList<(PlayerStatId Id, long Delta)> changes) =>
+        With(NoInstance, m => m.AdjustBatch(changes), null);
+
+    public static bool AdjustStatAbsolute(PlayerStatId id, long value, bool deferSave = false) =>
+        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Absolute(value), deferSave), false);
+
+    public static bool AdjustStatMinimum(PlayerStatId id, long value, bool deferSave = false) =>
+        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Minimum(value), deferSave), false);
+
+    public static bool AdjustStatMaximum(PlayerStatId id, long value, bool deferSave = false) =>
+        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Maximum(value), deferSave), false);
+
+    public static void AdjustStatCompletionSet(PlayerStatId id, long element, int? deleteSize = null, bool deferSave = false) =>
+        With(NoInstance, m =>
+        {
+            m.AddToCompletionSet(id, element, deleteSize, deferSave);
+            return true;
+        }, false);
+
+    public static bool ClearStat(PlayerStatId id, bool deferSave = false) =>
+        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Cleared, deferSave), false);
+
+    public static long? GetLifetimeStat(PlayerStatId id) => With(NoInstance, m => m._stats.GetLifetime(id), null);
+
+    public static long? GetDailyStat(PlayerStatId id) => With(NoInstance, m => m._stats.GetDaily(id), null);
+
+    public static IReadOnlyCollection<long>? GetLifetimeCompletionSet(PlayerStatId id) =>
+        With<IReadOnlyCollection<long>?>(NoInstance, m => m._stats.CompletionSets.TryGetValue(id, out var set) ? new ReadOnlyCollection<long>(set.ToList()) : Array.Empty<long>(), null);
+
+    public static void ResetAllStats() => With(NoInstance, m =>
+    {
+        m._stats.Clear();
+        m.Save();
+        return true;
+    }, false);
+
+    public static void ResetDailyStats() => With(NoInstance, m =>
+    {
+        m._stats.Daily.Clear();
+        m.Save();
+        return true;
+    }, false);
+
+    /// <summary>Saves at once when a deferred save is waiting.</summary>
+    public static void SaveIfDeferred() => With(NoInstance, m =>
+    {
+        if (m._deferTimeout > 0) m.Save();
+        return true;
+    }, false);
+
+    /// <summary>The local date of this session, taken the first time any date is asked.</summary>
+    public static DateOnly SessionDate => DateOnly.FromDateTime(SessionTime.DateTime);
+
+    /// <summary>Whole days from 0001-01-01 to the session date.</summary>
+    public static int SessionDay => SessionDate.DayNumber;
+
+    /// <summary>Whole seconds from now to the midnight that ends the session date; negative once past.</summary>
+    public static long DayRemainder
+    {
+        get
+        {
+            var midnight = new DateTimeOffset(SessionDate.AddDays(1).ToDateTime(TimeOnly.MinValue), SessionTime.Offset);
+            return (long)Math.Floor((midnight - ProgressWorld.Current.LocalNow).TotalSeconds);
+        }
+    }
+
+    private static DateTimeOffset SessionTime => s_sessionTime ??= ProgressWorld.Current.LocalNow;
+
+    // ---- lifecycle ----
+
+    protected override void Listen(bool listening)
+    {
+        if (listening)
+        {
+            PlatformConnection.OnVelmoraStarted += HandleSessionStarted;
+            PlatformConnection.OnLoggedOut += HandleLoggedOut;
+        }
+        else
+        {
+            PlatformConnection.OnVelmoraStarted -= HandleSessionStarted;
+            PlatformConnection.OnLoggedOut -= HandleLoggedOut;
+        }
+    }
+
+    protected override void Destroyed()
+    {
+        var wasInstance = Instance == this;
+        base.Destroyed();
+        if (wasInstance) Cleanup();
+    }
+
+    /// <summary>Fills the store from the session's stored record and tells the listeners.</summary>
+    public void HandleSessionStarted()
+    {
+        Log.Info("[PlayerStatsManager] OnVelmoraStarted; Initializing");
+        Cleanup();
+        Read(ProgressWorld.Current.LoadRecord(ProgressRecord.PlayerStats));
+        _initialized = true;
+        Initialized?.Invoke();
+    }
+
+    public void HandleLoggedOut()
+    {
+        Log.Info("[PlayerStatsManager] OnLoggedOut; Cleaning up");
+        Cleanup();
+    }
+
+    private void Cleanup()
+    {
+        _initialized = false;
+        NewDay = false;
+        s_sessionTime = null;
+        _dirty = false;
+        _readOnly = false;
+        _deferTimeout = 0;
+        _stats.Clear();
+    }
+
+    private void Read(string? encoded)
+    {
+        if (encoded is null) return;
+        PlayerStatsData stored;
+        try
+        {
+            stored = PlayerStatsData.Decode(encoded);
+        }
+        catch (ProgressRecordException e)
+        {
+            // Starting empty and saving would overwrite every statistic the service holds.
+            _readOnly = true;
+            Log.Error(e.UnknownVersion is null
+                ? "[PlayerStatsManager] Cannot read the stored PlayerStats; this session will not save them: " + e.Message
+                : e.Message + "; this session will not save them");
+            return;
+        }
+
+        _stats.LastUpdateTime = stored.LastUpdateTime;
+        foreach (var (k, v) in stored.Lifetime) _stats.Lifetime[k] = v;
+        foreach (var (k, v) in stored.Daily) _stats.Daily[k] = v;
+        foreach (var (k, v) in stored.CompletionSets) _stats.CompletionSets[k] = v;
+        // The day of the last change in the same local time as the session's day.
+        var last = DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeSeconds(_stats.LastUpdateTime).ToOffset(SessionTime.Offset).DateTime);
+        if (last != SessionDate)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[PlayerStatsManager] Last update time {0} not today, clearing daily stats", _stats.LastUpdateTime));
+            _stats.Daily.Clear();
+            NewDay = true;
+        }
+    }
+
+    // ---- changes ----
+
+    private bool ChangeStat(PlayerStatId id, Func<long?, long?> f, bool deferSave)
+    {
+        if (!_initialized)
+        {
+            Log.Warning(NotInitialized);
+            return false;
+        }
+
+        if (id == PlayerStatId.NONE) return false;
+        var change = _stats.Change(id, f, ProgressWorld.Current.LocalNow.ToUnixTimeSeconds());
+        if (change is null) return false;
+        if (!deferSave) _deferTimeout = 0;
+        else if (_deferTimeout <= 0) _deferTimeout = DeferSeconds;
+        _dirty = true;
+        StatChanged?.Invoke(change.Value);
+        return true;
+    }
+
+    private void AddToCompletionSet(PlayerStatId id, long element, int? deleteSize, bool deferSave)
+    {
+        if (!_initialized)
+        {
+            Log.Warning(NotInitialized);
+            return;
+        }
+
+        if (id == PlayerStatId.NONE) return;
+        var lifetime = _stats.GetLifetime(id) ?? 0;
+        if (deleteSize is { } limit && lifetime >= limit)
+        {
+            _stats.CompletionSets.Remove(id);
+            return;
+        }
+
+        if (!_stats.CompletionSets.TryGetValue(id, out var set)) _stats.CompletionSets[id] = set = new HashSet<long>();
+        set.Add(element);
+        var count = set.Count;
+        if (deleteSize is { } size && count >= size) _stats.CompletionSets.Remove(id);
+        ChangeStat(id, PlayerStatsData.Maximum(count), deferSave);
+    }
+
+    private List<(PlayerStatId Id, long Delta)>? AdjustBatch(IReadOnlyList<(PlayerStatId Id, long Delta)> changes)
+    {
+        List<(PlayerStatId, long)>? unchanged = null;
+        for (var i = 0; i < changes.Count; i++)
+        {
+            var last = i == changes.Count - 1;
+            if (ChangeStat(changes[i].Id, PlayerStatsData.Relative(changes[i].Delta), !last)) continue;
+            (unchanged ??= new()).Add(changes[i]);
+            if (last && _initialized) Save();
+        }
+
+        return unchanged;
+    }
+
+    // ---- saving ----
+
+    protected override void Tick()
+    {
+        if (!_initialized) return;
+        if (_deferTimeout > 0) _deferTimeout -= Clock.RealDelta;
+        else if (_dirty) Save();
+    }
+
+    private void Save()
+    {
+        _dirty = false;
+        _deferTimeout = 0;
+        if (_readOnly)
+        {
+            Log.Warning("[PlayerStatsManager] The stored PlayerStats could not be read; not saving over them");
+            return;
+        }
+
+        var text = _stats.Encode();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[PlayerStatsManager] Encoded PlayerStats size: {0}", text.Length));
+        ProgressWorld.Current.SaveRecord(ProgressRecord.PlayerStats, text, error => Log.Error("[PlayerStatsManager] Error saving player stats: " + error));
+    }
+
+    /// <summary>Forgets the static state between runs (tests, a rebuilt app).</summary>
+    internal static void ResetStatics()
+    {
+        ForgetInstance();
+        NewDay = false;
+        s_sessionTime = null;
+        Initialized = null;
+        StatChanged = null;
+    }
+}
+
+/// <summary>Applies one configured statistic change when a scene event calls <see cref="ChangeStat"/>.</summary>
+public sealed class PlayerStatAdjuster : Component
+{
+    public PlayerStatId Stat { get; set; }
+
+    public PlayerStatChangeType ChangeType { get; set; }
+
+    public long Value { get; set; } = 1;
+
+    public bool FilterFtue { get; set; } = true;
+
+    /// <summary>Whether the academy tutorial is running; it holds counting back while it does.</summary>
+    public static Func<bool> IsAcademyTutorialActive { get; set; } = () => false;
+
+    public void ChangeStat()
+    {
+        if (Stat == PlayerStatId.NONE || (FilterFtue && IsAcademyTutorialActive())) return;
+        switch (ChangeType)
+        {
+            case PlayerStatChangeType.Relative: PlayerStatsManager.AdjustStatRelative(Stat, Value); break;
+            case PlayerStatChangeType.Absolute: PlayerStatsManager.AdjustStatAbsolute(Stat, Value); break;
+            case PlayerStatChangeType.Minimum: PlayerStatsManager.AdjustStatMinimum(Stat, Value); break;
+            case PlayerStatChangeType.Maximum: PlayerStatsManager.AdjustStatMaximum(Stat, Value); break;
+            case PlayerStatChangeType.CompletionSet: PlayerStatsManager.AdjustStatCompletionSet(Stat, Value); break;
+            case PlayerStatChangeType.Clear: PlayerStatsManager.ClearStat(Stat); break;
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using Qel.MessageQueue;
+using Velmora.Engine;
+
+namespace Qel.Adventure;
+
+/// <summary>The lasting progress stores of the first scene, and the reset of their static state.</summary>
+public static class ProgressSetup
+{
+    /// <summary>
+    /// The statistics store, achievements, daily missions and account statistics. Their catalogues
+    /// and statistic ids are data of the build and start empty; the level controller comes with
+    /// the heads-up display's scene and its level table.
+    /// </summary>
+    public static void AddLastingStores()
+    {
+        new SceneObject("PlayerStatsManager").Add<PlayerStatsManager>();
+        new SceneObject("AchievementsManager").Add<AchievementsManager>();
+        new SceneObject("DailyMissionManager").Add<DailyMissionManager>();
+        new SceneObject("UserPlayerStats").Add<UserPlayerStats>();
+    }
+
+    public static void ResetStatics()
+    {
+        PlayerStatsManager.ResetStatics();
+        AchievementsManager.ResetStatics();
+        DailyMissionManager.ResetStatics();
+        UserPlayerStats.ResetStatics();
+        PlayerLevelController.ResetStatics();
+        MessageProcessor.ResetStatics();
+    }
+}

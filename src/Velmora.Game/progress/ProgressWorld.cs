@@ -1,0 +1,159 @@
+using Qel.Velmora.Platform;
+using Qel.Zentrel.Models;
+
+namespace Qel.Adventure;
+
+/// <summary>The three progress records the service keeps as Base64 text.</summary>
+public enum ProgressRecord
+{
+    PlayerStats,
+    Achievements,
+    DailyMissions,
+}
+
+/// <summary>
+/// What player progress asks of the gateway and of subsystems that come later (popups, inventory,
+/// potions, duzavizs, remote configuration, the duzaviz menu's badge). Each member answers as the
+/// game does today: service calls go through <see cref="PlatformConnection"/>, and what has no owner
+/// yet answers neutrally (a popup counts as confirmed at once). A subsystem that arrives replaces
+/// <see cref="Current"/> with its own subclass.
+/// </summary>
+public class ProgressWorld
+{
+    public static ProgressWorld Current { get; set; } = new();
+
+    /// <summary>The local time with its offset; the day of the session and every time stamp come from it.</summary>
+    public virtual DateTimeOffset LocalNow => DateTimeOffset.Now;
+
+    /// <summary>A new random source for the daily draw.</summary>
+    public virtual Random NewRandom() => new();
+
+    // ---- stored records ----
+
+    /// <summary>The record's text from the session start, or null when there is none.</summary>
+    public virtual string? LoadRecord(ProgressRecord record) => record switch
+    {
+        ProgressRecord.PlayerStats => PlatformConnection.GetPlayerStats()?.Encoded,
+        ProgressRecord.Achievements => PlatformConnection.GetAchievements()?.Encoded,
+        _ => PlatformConnection.GetDailyMissions()?.Encoded,
+    };
+
+    public virtual void SaveRecord(ProgressRecord record, string encoded, Action<string> onError)
+    {
+        switch (record)
+        {
+            case ProgressRecord.PlayerStats:
+                PlatformConnection.SavePlayerStats(encoded, (Qel.ReferenceCallback<PlayerStatsModel?>?)null, onError);
+                break;
+            case ProgressRecord.Achievements:
+                PlatformConnection.SaveAchievements(encoded, (Qel.ReferenceCallback<AchievementsModel?>?)null, onError);
+                break;
+            default:
+                PlatformConnection.SaveDailyMissions(encoded, (Qel.ReferenceCallback<DailyMissionModel?>?)null, onError);
+                break;
+        }
+    }
+
+    // ---- coins, experience, level ----
+
+    public virtual void AdjustCoins(int delta, Action<int>? onDone, Action<string> onError) => PlatformConnection.AdjustCoins(delta, onDone, onError);
+
+    /// <summary>The level, or null before the session has told it.</summary>
+    public virtual int? Level => PlatformConnection.GetLevel();
+
+    /// <summary>The experience within the level, or null before the session has told it.</summary>
+    public virtual int? Xp => PlatformConnection.GetXp();
+
+    // The gateway raises its level-changed event from the completion, so one is always passed.
+    public virtual void SetLevel(int level, Action<string> onError) =>
+        PlatformConnection.SetLevel(level, PlatformConnection.Instance is null ? null : new Qel.ReferenceCallback(PlatformConnection.Instance, () => { }), onError);
+
+    public virtual void SetXp(int xp, Action? onDone, Action<string> onError) =>
+        PlatformConnection.SetXp(xp, onDone is null || PlatformConnection.Instance is null ? null : new Qel.ReferenceCallback(PlatformConnection.Instance, onDone), onError);
+
+    public virtual void InsertLeaderboardEntry(int points) => PlatformConnection.InsertLeaderboardEntry(points);
+
+    public virtual bool HasVerifiedParent() => PlatformConnection.HasVerifiedParent();
+
+    // ---- server messages ----
+
+    public virtual void ProcessMessageIds(List<uint> ids, Action<string> onError) => PlatformConnection.ProcessMessageIds(ids, onError);
+
+    /// <summary>The signed-in user, or -1.</summary>
+    public virtual long UserId => PlatformConnection.GetUserId();
+
+    /// <summary>A per-user reminder kept on this device (empty when none).</summary>
+    public virtual string ReadReminder(string key) => global::Velmora.Engine.Settings.GetString(key, "");
+
+    public virtual void WriteReminder(string key, string value)
+    {
+        if (value.Length == 0) global::Velmora.Engine.Settings.Delete(key);
+        else global::Velmora.Engine.Settings.SetString(key, value);
+        global::Velmora.Engine.Settings.Save();
+    }
+
+    // ---- remote configuration ----
+
+    public virtual float GetRemoteFloat(string key, float defaultValue) => defaultValue;
+
+    public virtual string GetRemoteString(string key, string defaultValue) => defaultValue;
+
+    /// <summary>A remote JSON value's text, or null when none is held.</summary>
+    public virtual string? GetRemoteJson(string key) => null;
+
+    // ---- inventory, potions, duzavizs ----
+
+    /// <summary>The local player's active experience potion (its multiplier and title), or null.</summary>
+    public virtual (float Value, string Title)? ActiveXpPotion => null;
+
+    /// <summary>Gives an item reached with a level or a tier: a duzaviz item to the collection, others to the backpack.</summary>
+    public virtual void GiveItem(ushort itemType)
+    {
+    }
+
+    /// <summary>Whether the item is a title.</summary>
+    public virtual bool IsTitle(ushort itemType) => false;
+
+    /// <summary>Adds a title to the player's titles; true when it was missing.</summary>
+    public virtual bool AddTitle(ushort itemType) => false;
+
+    /// <summary>The title's display name.</summary>
+    public virtual string TitleName(ushort itemType) => itemType.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Creates a duzaviz of the species with random traits and adds it to the collection; false without a collection.</summary>
+    public virtual bool GiveDuzaviz(ushort species) => false;
+
+    // ---- popups and badges ----
+
+    /// <summary>
+    /// The experience and coin reward popup; <paramref name="onConfirmed"/> runs once when it is
+    /// confirmed, at once in a scene without the popup hub (an award must never wait on a popup
+    /// that cannot open).
+    /// </summary>
+    public virtual void ShowXPAndCoinRewardPopup(int xp, int bonusXp, string bonusDescription, int coins, Action onConfirmed)
+    {
+        if (Qel.Velmora.UI.PopupManager.Exists) Qel.Velmora.UI.PopupManager.ShowXPAndCoinRewardPopup(xp, bonusXp, bonusDescription, coins, onConfirmed);
+        else onConfirmed();
+    }
+
+    /// <summary>The level-up popup for a level; <paramref name="onDismissed"/> runs once when it closes (at once without the hub).</summary>
+    public virtual void ShowLevelUpPopup(int level, Action onDismissed)
+    {
+        if (Qel.Velmora.UI.PopupManager.Exists) Qel.Velmora.UI.PopupManager.ShowLevelUpPopup(level, onDismissed);
+        else onDismissed();
+    }
+
+    public virtual void ShowCoinRewardPopup(int coins)
+    {
+        if (Qel.Velmora.UI.PopupManager.Exists) Qel.Velmora.UI.PopupManager.ShowCoinRewardPopup(coins, null);
+    }
+
+    public virtual void ShowCoinItemTitleDuzavizRewardPopup(int coins, ushort item, ushort title, bool duzaviz)
+    {
+    }
+
+    /// <summary>Shows or hides the achievements badge of the duzaviz menu.</summary>
+    public virtual void SetAchievementsBadge(bool shown)
+    {
+    }
+}

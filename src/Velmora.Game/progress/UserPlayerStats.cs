@@ -1,0 +1,97 @@
+using Qel.Velmora.Platform;
+using Velmora.Engine;
+
+namespace Qel.Adventure;
+
+/// <summary>
+/// Turns account facts into statistics that achievements and daily missions can watch: days played
+/// in a row, a verified parent, coins collected and spent, the level, and days with every daily
+/// mission collected. The statistic ids are data of the build; every change is saved at once.
+/// </summary>
+public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
+{
+    public PlayerStatId VerifiedParentStat { get; set; }
+
+    public PlayerStatId LastPlayedDayStat { get; set; }
+
+    public PlayerStatId ConsecutiveDaysPlayedStat { get; set; }
+
+    public PlayerStatId AllDailyMissionsCompletedStat { get; set; }
+
+    public PlayerStatId LastAllDailyMissionsCompletedDayStat { get; set; }
+
+    public PlayerStatId ConsecutiveAllDailyMissionsCompletedStat { get; set; }
+
+    public PlayerStatId CoinsCollectedStat { get; set; }
+
+    public PlayerStatId CoinsSpentStat { get; set; }
+
+    public PlayerStatId PlayerLevelStat { get; set; }
+
+    protected override void Listen(bool listening)
+    {
+        if (listening)
+        {
+            PlayerStatsManager.Initialized += HandleStatsInitialized;
+            DailyMissionManager.DailyMissionCollected += HandleMissionCollected;
+            PlatformConnection.OnParentDataChanged += CheckParent;
+            PlatformConnection.OnCoinsAdjusted += HandleCoinsAdjusted;
+            PlatformConnection.OnPlayerLevelChanged += HandleLevelChanged;
+        }
+        else
+        {
+            PlayerStatsManager.Initialized -= HandleStatsInitialized;
+            DailyMissionManager.DailyMissionCollected -= HandleMissionCollected;
+            PlatformConnection.OnParentDataChanged -= CheckParent;
+            PlatformConnection.OnCoinsAdjusted -= HandleCoinsAdjusted;
+            PlatformConnection.OnPlayerLevelChanged -= HandleLevelChanged;
+        }
+    }
+
+    private void HandleStatsInitialized()
+    {
+        CheckParent();
+        var today = PlayerStatsManager.SessionDay;
+        CountRun(LastPlayedDayStat, ConsecutiveDaysPlayedStat, today);
+    }
+
+    private void CheckParent()
+    {
+        var stored = PlayerStatsManager.GetLifetimeStat(VerifiedParentStat) ?? 0;
+        var verified = ProgressWorld.Current.HasVerifiedParent() ? 1 : 0;
+        if (stored != verified) PlayerStatsManager.AdjustStatAbsolute(VerifiedParentStat, verified);
+    }
+
+    // One more day in a row when the last was yesterday, a new run of 1 after a gap; then today is the last.
+    private static void CountRun(PlayerStatId lastDayStat, PlayerStatId runStat, int today)
+    {
+        var last = PlayerStatsManager.GetLifetimeStat(lastDayStat) ?? 0;
+        if (today == last + 1) PlayerStatsManager.AdjustStatRelative(runStat, 1);
+        else if (today > last + 1) PlayerStatsManager.AdjustStatAbsolute(runStat, 1);
+        PlayerStatsManager.AdjustStatAbsolute(lastDayStat, today);
+    }
+
+    private void HandleMissionCollected(DailyMission mission)
+    {
+        var day = (DailyMissionManager.CurrentDailyMissions ?? []).Where(m => m.Id != DailyMissionManager.AllCollectedMissionId).ToList();
+        var collected = day.Count(m => DailyMissionManager.IsCollected(m.Id));
+        PlayerStatsManager.AdjustStatAbsolute(AllDailyMissionsCompletedStat, collected);
+        if (collected >= day.Count) CountRun(LastAllDailyMissionsCompletedDayStat, ConsecutiveAllDailyMissionsCompletedStat, PlayerStatsManager.SessionDay);
+    }
+
+    private void HandleCoinsAdjusted(int delta)
+    {
+        if (delta > 0) PlayerStatsManager.AdjustStatRelative(CoinsCollectedStat, delta);
+        else if (delta < 0) PlayerStatsManager.AdjustStatRelative(CoinsSpentStat, -(long)delta);
+    }
+
+    private void HandleLevelChanged() => PlayerStatsManager.AdjustStatAbsolute(PlayerLevelStat, ProgressWorld.Current.Level ?? 0);
+
+    /// <summary>Feeds a coin change as the gateway reports it (the seam tests use instead of a service).</summary>
+    internal void CoinsAdjusted(int delta) => HandleCoinsAdjusted(delta);
+
+    /// <summary>Feeds a level change as the gateway reports it.</summary>
+    internal void LevelChanged() => HandleLevelChanged();
+
+    internal static void ResetStatics() => ForgetInstance();
+}
