@@ -47,6 +47,53 @@ public sealed class OptimisticCacheTests
     }
 
     [Fact]
+    public void Coin_changes_made_together_reach_the_service_one_at_a_time_each_expecting_the_confirmed_balance()
+    {
+        _store.Coins = 100;
+        var completed = new List<int>();
+        _players.AdjustCoins(30, new Action<int>(completed.Add), _ => { });
+        _players.AdjustCoins(20, new Action<int>(completed.Add), _ => { });
+        Assert.Equal(150, _store.Coins);
+        Assert.Single(_service.Requests);
+        Assert.Equal(130, ((JObject)_service.Last.Body).Value<int>("CurrentValue"));
+
+        // Another device earned 5 meanwhile: the service's answer counts, the waiting change shows on top.
+        _service.Last.Succeed(new { Type = 2, NewValue = 135 });
+        Assert.Equal(155, _store.Coins);
+        Assert.Equal(2, _service.Requests.Count);
+        Assert.Equal(155, ((JObject)_service.Last.Body).Value<int>("CurrentValue"));
+        _service.Last.Succeed(new { Type = 2, NewValue = 155 });
+        Assert.Equal([135, 155], completed);
+        Assert.Equal(155, _store.Coins);
+
+        // A refusal with the true balance keeps the change after it, counted on that balance.
+        _players.AdjustCoins(-500, new Action<int>(completed.Add), _ => { });
+        _players.AdjustCoins(10, new Action<int>(completed.Add), _ => { });
+        _service.Last.Refuse("too poor", "insufficent_balance", new { Type = 2, NewValue = 155 });
+        Assert.Equal(165, _store.Coins);
+        Assert.Equal(165, ((JObject)_service.Last.Body).Value<int>("CurrentValue"));
+    }
+
+    [Fact]
+    public void Signing_out_forgets_coin_changes_still_waiting()
+    {
+        _store.Coins = 100;
+        _players.AdjustCoins(30, new Action<int>(_ => { }), _ => { });
+        _players.AdjustCoins(20, new Action<int>(_ => { }), _ => { });
+        var first = _service.Last;
+        _players.ClearCache();
+        _store.Coins = 40;
+        first.Succeed(new { Type = 2, NewValue = 130 });
+        Assert.Equal(40, _store.Coins);
+        Assert.Single(_service.Requests);
+
+        // The next session's changes go out at once.
+        _players.AdjustCoins(5, new Action<int>(_ => { }), _ => { });
+        Assert.Equal(2, _service.Requests.Count);
+        Assert.Equal(45, ((JObject)_service.Last.Body).Value<int>("CurrentValue"));
+    }
+
+    [Fact]
     public void Short_balance_takes_the_service_balance_and_reports_insufficient()
     {
         _store.Coins = 20;

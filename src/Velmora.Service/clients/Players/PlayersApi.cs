@@ -19,6 +19,8 @@ public sealed class Api : IPlayersApi, IDisposable
     private readonly ILogger? _logger;
     private readonly UserDataStore _store;
     private readonly Dictionary<string, long> _apiRequestVersions = new();
+    private readonly Queue<CoinChange> _coinChanges = new();
+    private int _coinGeneration;
 
     public Api(IServiceInterface serviceInterface, ILogger? logger, UserDataStore store)
     {
@@ -278,9 +280,12 @@ public sealed class Api : IPlayersApi, IDisposable
     public bool SetXp(int xp, ReferenceCallback? onComplete, Action<Exception>? onError) => AddXp(xp - (Xp ?? 0), onComplete, onError);
 
     /// <summary>
-    /// Changes the cached balance at once, then asks the service. A success reconciles the cache even
-    /// when the caller's owner is gone (only the caller's completion is dropped); a refusal that carries
-    /// the true balance sets it, any other failure undoes the change, and listeners hear the result.
+    /// Changes the cached balance at once, then asks the service. Changes go to the service one at a
+    /// time, each expecting the balance the service confirmed plus its own delta: two changes sent
+    /// together could reach it in either order, and the later-sent one arriving first would be refused
+    /// as stale, losing its coins. A success reconciles the cache even when the caller's owner is gone
+    /// (only the caller's completion is dropped); a refusal that carries the true balance sets it, any
+    /// other failure undoes the change, and listeners hear the result.
     /// </summary>
     public void AdjustCoins(int delta, ReferenceCallback<int>? onComplete, Action<Exception>? onError)
     {
@@ -292,27 +297,66 @@ public sealed class Api : IPlayersApi, IDisposable
         }
 
         UpdateCoins(cached + delta);
-        var corrected = false;
-        AdjustCurrency(CurrencyType.COINS, Coins!.Value, delta, new ReferenceCallback<int>(newValue =>
+        _coinChanges.Enqueue(new CoinChange(delta, onComplete, onError));
+        if (_coinChanges.Count == 1)
         {
-            int current = Coins ?? newValue;
-            int chosen = Math.Max(current, newValue);
-            if (newValue != current)
+            SendNextCoinChange();
+        }
+    }
+
+    private sealed record CoinChange(int Delta, ReferenceCallback<int>? OnComplete, Action<Exception>? OnError);
+
+    // The deltas shown in the cached balance that the service has not answered yet.
+    private int UnansweredCoinDeltas => _coinChanges.Sum(c => c.Delta);
+
+    private void SendNextCoinChange()
+    {
+        if (_coinChanges.Count == 0 || Coins is not int shown)
+        {
+            return;
+        }
+
+        var change = _coinChanges.Peek();
+        var generation = _coinGeneration;
+        var confirmed = shown - UnansweredCoinDeltas;
+        var corrected = false;
+        AdjustCurrency(CurrencyType.COINS, confirmed + change.Delta, change.Delta, new ReferenceCallback<int>(newValue =>
+        {
+            if (generation != _coinGeneration) return;
+            _coinChanges.Dequeue();
+            var expected = confirmed + change.Delta;
+            if (newValue != expected)
             {
-                _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected AdjustCoins response, expected {current}, received {newValue}, choosing {chosen}"));
+                _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected AdjustCoins response, expected {expected}, received {newValue}, choosing {newValue}"));
             }
 
-            UpdateCoins(chosen);
-            onComplete?.Invoke(newValue);
+            UpdateCoins(newValue + UnansweredCoinDeltas);
+            change.OnComplete?.Invoke(newValue);
+            SendNextCoinChange();
         }), e =>
         {
+            if (generation != _coinGeneration) return;
+            _coinChanges.Dequeue();
             if (!corrected)
             {
-                UpdateCoins((Coins ?? delta) - delta);
+                UpdateCoins((Coins ?? change.Delta) - change.Delta);
+            }
+            else if (Coins is int truth)
+            {
+                // The refusal set the service's balance; the changes still waiting show on top of it.
+                UpdateCoins(truth + UnansweredCoinDeltas);
             }
 
-            AreaRequest.Report(e, onError);
+            AreaRequest.Report(e, change.OnError);
+            SendNextCoinChange();
         }, () => corrected = true);
+    }
+
+    /// <summary>Forgets coin changes still waiting (sign-out): they belong to the previous session.</summary>
+    public void ClearCache()
+    {
+        _coinGeneration++;
+        _coinChanges.Clear();
     }
 
     public void AdjustCurrency(CurrencyType type, int currentValue, int deltaValue, ReferenceCallback<int>? onComplete, Action<Exception>? onError) =>

@@ -305,6 +305,7 @@ public sealed class Api : DisposableBase
         HouseApi.ClearCache();
         CampApi.ClearCache();
         InventoryApi.ClearCache();
+        PlayersApiCore.ClearCache();
         DuzavizApi.ClearCache();
         AssignmentsApi.ClearCache();
         Store.Clear();
