@@ -71,7 +71,7 @@ public sealed partial class PlatformConnection
         AdjustCoins(delta, OnOwnerOf<int, int>(callback, balance =>
         {
             OnCoinsAdjusted?.Invoke(delta);
-            callback!.Invoke(balance);
+            callback?.Invoke(balance);
         }), onError);
 
     public static void AdjustCoins(int delta, Action<int>? callback, Action<string>? onError) =>
@@ -97,7 +97,7 @@ public sealed partial class PlatformConnection
         Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetLevel(level, OnOwnerOf(callback, () =>
         {
             OnPlayerLevelChanged?.Invoke();
-            callback!.Invoke();
+            callback?.Invoke();
         }), fail));
 
     public static int? GetLevel() => Admits(CallGate.ReadySilent) ? _api!.PlayersApi.GetLevel() : null;
