@@ -68,11 +68,13 @@ public sealed partial class PlatformConnection
 
     /// <summary>Adjusts the balance; nothing happens after the reply once the callback's owner is gone.</summary>
     public static void AdjustCoins(int delta, Qel.ReferenceCallback<int>? callback, Action<string>? onError) =>
-        AdjustCoins(delta, OnOwnerOf<int, int>(callback, balance =>
-        {
-            OnCoinsAdjusted?.Invoke(delta);
-            callback?.Invoke(balance);
-        }), onError);
+        AdjustCoins(delta, callback is null
+            ? OnGateway<int>(_ => OnCoinsAdjusted?.Invoke(delta))
+            : OnOwnerOf<int, int>(callback, balance =>
+            {
+                OnCoinsAdjusted?.Invoke(delta);
+                callback.Invoke(balance);
+            }), onError);
 
     public static void AdjustCoins(int delta, Action<int>? callback, Action<string>? onError) =>
         AdjustCoins(delta, OnGateway<int>(balance =>
@@ -94,11 +96,14 @@ public sealed partial class PlatformConnection
     public static int? GetXp() => Admits(CallGate.ReadySilent) ? _api!.PlayersApi.GetXp() : null;
 
     public static void SetLevel(int level, Qel.ReferenceCallback? callback, Action<string>? onError) =>
-        Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetLevel(level, OnOwnerOf(callback, () =>
-        {
-            OnPlayerLevelChanged?.Invoke();
-            callback?.Invoke();
-        }), fail));
+        Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetLevel(level, callback is null
+            // Without a caller to outlive, the change is still announced while the gateway lives.
+            ? OnGateway(() => OnPlayerLevelChanged?.Invoke())
+            : OnOwnerOf(callback, () =>
+            {
+                OnPlayerLevelChanged?.Invoke();
+                callback.Invoke();
+            }), fail));
 
     public static int? GetLevel() => Admits(CallGate.ReadySilent) ? _api!.PlayersApi.GetLevel() : null;
 }

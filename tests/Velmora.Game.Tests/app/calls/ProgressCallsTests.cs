@@ -154,6 +154,11 @@ public sealed class ProgressCallsTests : CallsFixture
         PC.SetLevel(level + 1, Owned(() => done = true), null);
         StepUntil(() => done, "the level");
         Assert.Equal(2, levels);
+
+        // A caller that wants no completion still has its level set and announced.
+        PC.SetLevel(level + 2, null, null);
+        StepUntil(() => levels == 3, "the level without a completion");
+        Assert.Equal(level + 2, PC.GetLevel());
     }
 
     [Fact]
