@@ -221,7 +221,7 @@ public sealed class AreaClientPatternTests : IClassFixture<LoopbackServerFixture
         Assert.NotNull(name);
     }
 
-    /// <summary>Operations whose transport failures the Part only logs still answer their caller.</summary>
+    /// <summary>Operations whose transport failures used to be only logged still answer their caller.</summary>
     public static IEnumerable<object?[]> LoggedTransportFailures()
     {
         yield return new object?[] { "[SendAnalytics] ", (Action<RootApi, Action<Exception>>)((a, e) => a.AnalyticsApi.SendAnalytics(Array.Empty<AnalyticsEventRecord>(), null, e)) };
