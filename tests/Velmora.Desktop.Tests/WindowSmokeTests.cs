@@ -248,12 +248,16 @@ public sealed class WindowSmokeTests : IDisposable
 
     internal static ProcessStartInfo StartInfo(string dll, string configRoot, Dictionary<string, string?>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // Through env, with Ctrl+C's signal set back to its default: a test run started in the
+        // background inherits it ignored, and the runtime keeps an inherited ignore.
+        var psi = new ProcessStartInfo("env")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = configRoot;

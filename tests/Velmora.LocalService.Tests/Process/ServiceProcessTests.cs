@@ -19,7 +19,11 @@ public sealed class ServiceProcessTests : IDisposable
     private System.Diagnostics.Process Launch(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Velmora.LocalService.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Through env, with Ctrl+C's signal set back to its default: a test run started in the
+        // background inherits it ignored, and the runtime keeps an inherited ignore.
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(dll);
         foreach (var arg in args)
         {
