@@ -57,7 +57,7 @@ public class PropertyTests
         var buffer = new ByteBuffer(512);
         battle.WriteSnapshot(buffer);
         buffer.ResetCursor();
-        // A fresh copy of the spec: the restored battle shares nothing with the saved one.
+        // A fresh copy of the `BattleSpec`: the restored battle shares nothing with the saved one.
         return BattleController.ReadSnapshot(RandomBattles.MakeSpec(seed), BattleXpValues.Default, buffer);
     }
 

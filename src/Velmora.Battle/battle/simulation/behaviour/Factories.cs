@@ -35,7 +35,7 @@ public class MoveFactory
         _moves = new Move[definitions.Length + Constants.RESERVED_MOVE_COUNT];
         for (int i = 0; i < definitions.Length; i++)
             _moves[i] = Create(definitions[i]);
-        // Spec moves come first, so a spec move with a reserved id hides the placeholder.
+        // The battle's own moves come first, so one with a reserved id hides the placeholder.
         for (int i = 0; i < Constants.RESERVED_MOVE_COUNT; i++)
             _moves[definitions.Length + i] = new Move(ReservedDefinitions[i]);
     }

@@ -13,7 +13,7 @@ public sealed partial class BattleController
     /// <summary>
     /// Adopts a state received from the host, already turned to this side (<see cref="BattleSaveState.SwapSides"/>),
     /// then processes it like <see cref="ProcessBattleState"/>. The state is checked against this
-    /// battle's spec first; one that fails is refused and the current state stays as it was.
+    /// battle's `BattleSpec` first; one that fails is refused and the current state stays as it was.
     /// </summary>
     /// <exception cref="InvalidDataException">The received state does not fit this battle.</exception>
     public bool UpdateBattleState(BattleSaveState newState)
@@ -47,7 +47,7 @@ public sealed partial class BattleController
 
     /// <summary>
     /// Why a state from a peer cannot be adopted into a battle of <paramref name="spec"/>, or null when
-    /// it can: two squads in their places, participant counts and ids as the spec has them, known
+    /// it can: two squads in their places, participant counts and ids as the battle's `BattleSpec` has them, known
     /// statuses, teams, effects and events, energy within its maximum.
     /// </summary>
     public static string? CheckReceivedState(BattleSaveState state, BattleSpec spec, StatusEffectFactory effects)
@@ -147,7 +147,7 @@ public sealed partial class BattleController
     /// <summary>
     /// Writes everything needed to continue this battle later: the state in its binary form and
     /// what that form leaves out (the random source, experience gathered, time-outs, inventories).
-    /// The spec is not written; restore with the spec the battle was made from.
+    /// The `BattleSpec` is not written; restore with the one the battle was made from.
     /// </summary>
     /// <exception cref="NotSupportedException">The battle draws from a random source other than <see cref="BattleRandom"/>.</exception>
     public void WriteSnapshot(ByteBuffer buffer)
@@ -162,7 +162,7 @@ public sealed partial class BattleController
     }
 
     /// <summary>A battle of <paramref name="spec"/> continued from a snapshot of <see cref="WriteSnapshot"/>.</summary>
-    /// <exception cref="InvalidDataException">The snapshot does not fit the spec.</exception>
+    /// <exception cref="InvalidDataException">The snapshot does not fit the battle's `BattleSpec`.</exception>
     public static BattleController ReadSnapshot(BattleSpec spec, BattleXpValues xpValues, ByteBuffer buffer)
     {
         var controller = new BattleController(spec, xpValues);

@@ -13,7 +13,7 @@ namespace Qel.Duzaviz.Simulation;
 /// <summary>
 /// Runs one turn-based battle between red (squad 0) and blue (squad 1): takes requests from both
 /// sides, runs an exchange when both have chosen, and writes everything it observes as battle
-/// events into the state's queue. The same spec (seed included) and the same requests in the same
+/// events into the state's queue. The same `BattleSpec` (seed included) and the same requests in the same
 /// order give the same events.
 /// </summary>
 public sealed partial class BattleController
@@ -27,13 +27,13 @@ public sealed partial class BattleController
     private readonly BattleXpValues _participantXpValues;
     private BattleSaveState _state;
 
-    /// <exception cref="NotSupportedException">The spec holds a move, effect or potion of a category without behaviour.</exception>
+    /// <exception cref="NotSupportedException">The `BattleSpec` holds a move, effect or potion of a category without behaviour.</exception>
     public BattleController(BattleSpec spec, BattleXpValues xpValues)
         : this(spec, xpValues, new BattleRandom(spec.Seed))
     {
     }
 
-    /// <summary>As the other constructor, drawing from <paramref name="random"/> instead of a generator seeded from the spec.</summary>
+    /// <summary>As the other constructor, drawing from <paramref name="random"/> instead of a generator seeded from the `BattleSpec`.</summary>
     public BattleController(BattleSpec spec, BattleXpValues xpValues, IBattleRandom random)
     {
         ArgumentNullException.ThrowIfNull(spec);
@@ -164,7 +164,7 @@ public sealed partial class BattleController
         }
     }
 
-    /// <summary>The capture chance of a wild (blue) duzaviz by its stage; 0 elsewhere and for a stage the spec gives no chance for.</summary>
+    /// <summary>The capture chance of a wild (blue) duzaviz by its stage; 0 elsewhere and for a stage the `BattleSpec` gives no chance for.</summary>
     public float GetCaptureChance(Participant participant)
     {
         if (!IsWildDuzavizEncounter || participant.Team != SquadSpec.TeamCode.BLUE)

@@ -78,7 +78,7 @@ public class BattleRestoration
                 break;
             case BattleDelta.BattleDeltaType.PARTICIPANT_GAINED_XP:
             case BattleDelta.BattleDeltaType.PARTICIPANT_LEVEL_UP:
-                // The battle duzaviz is the spec's own record, so there is no earlier baseline to compare
+                // The battle duzaviz is the `BattleSpec`'s own record, so there is no earlier baseline to compare
                 // experience against; nothing is restored for these until one is kept.
                 break;
         }

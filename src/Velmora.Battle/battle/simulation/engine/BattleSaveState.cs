@@ -4,7 +4,7 @@ namespace Qel.Duzaviz.Simulation;
 
 /// <summary>
 /// The whole, transferable battle. The marked fields are what a player-against-player host sends to
-/// its guest; the spec is not sent, the receiver keeps its own.
+/// its guest; the `BattleSpec` is not sent, the receiver keeps its own.
 /// </summary>
 public class BattleSaveState
 {

@@ -126,7 +126,7 @@ public partial class Participant
                 continue;
             var effectiveness = PreventingEffect(id, deltas) != null
                 ? MoveDef.RelativeEffectiveness.WONT_WORK
-                // A move the spec does not carry does nothing when chosen; it is shown as such.
+                // A move the `BattleSpec` does not carry does nothing when chosen; it is shown as such.
                 : Battle.Moves.Lookup(id)?.GetRelativeEffectiveness(this) ?? MoveDef.RelativeEffectiveness.WONT_WORK;
             deltas.Enqueue(new MoveAvailableDelta(SquadID, ParticipantID, DuzavizID, id, effectiveness, (byte)slot, count));
         }

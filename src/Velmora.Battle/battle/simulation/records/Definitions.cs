@@ -1,7 +1,7 @@
 namespace Qel.Duzaviz.Simulation;
 
 // Content definitions a battle carries with it. The battle never reads the content database while
-// it runs: everything it can need is copied into the spec, so a spec replays on its own.
+// it runs: everything it can need is copied into the `BattleSpec`, so a battle replays from it alone.
 
 public class LevelUpMove
 {
@@ -18,7 +18,7 @@ public class DuzavizSpecies
     public byte TypeID;
     public byte Rarity = 1;
 
-    /// <summary>Evolution stage; indexes the spec's capture chances.</summary>
+    /// <summary>Evolution stage; indexes the `BattleSpec`'s capture chances.</summary>
     public byte Stage;
 
     public ushort EvolvesInto;
