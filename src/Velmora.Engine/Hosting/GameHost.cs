@@ -31,7 +31,7 @@ public class GameHost : IDisposable
     {
         Options = options ?? throw new ArgumentNullException(nameof(options));
         Log = options.Log ?? EngineLog.Fallback;
-        _clock = options.Clock ?? (options.Mode == HostMode.Headless ? new ManualClock() : new SystemClock());
+        _clock = options.Clock ?? new SystemClock();
         _lastClock = _clock.Seconds;
         Time = new FrameTime();
         Inbox = new MainThreadInbox();
@@ -50,7 +50,7 @@ public class GameHost : IDisposable
         Settings = new DeviceSettings(ConfigPaths.SettingsFile(ConfigRoot, options.Profile));
         DeviceId = ResolveDeviceId(options.DeviceId);
         Assets = new AssetService(options.ContentRoot, Time);
-        App = new AppInfo(this, options.IsDevelopment, options.UrlOpener ?? (options.Mode == HostMode.Window ? new DesktopUrlOpener() : new RecordingUrlOpener()));
+        App = new AppInfo(this, options.IsDevelopment, options.UrlOpener ?? (options.Mode == HostMode.Window ? new DesktopUrlOpener() : new NoBrowserUrlOpener()));
         // The host's own systems exist from the start and run from their fixed steps of the frame,
         // whether or not anything has used them yet; each reads this host's options only.
         Ui = new UiSystem(this);

@@ -17,7 +17,7 @@ public sealed record HostOptions
 {
     public HostMode Mode { get; init; } = HostMode.Headless;
 
-    /// <summary>Time source; headless defaults to a <see cref="ManualClock"/>.</summary>
+    /// <summary>Time source; the wall clock unless a test steps its own.</summary>
     public IMonotonicClock? Clock { get; init; }
 
     public Vector2 ScreenSize { get; init; } = new(1280, 720);

@@ -23,12 +23,10 @@ public sealed class DesktopUrlOpener : IUrlOpener
     }
 }
 
-/// <summary>Remembers addresses instead of opening them (headless runs and tests).</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
+/// <summary>A run without a window has no browser to show an address in; it says so in the log.</summary>
+internal sealed class NoBrowserUrlOpener : IUrlOpener
 {
-    public List<Uri> Opened { get; } = new();
-
-    public void Open(Uri address) => Opened.Add(address);
+    public void Open(Uri address) => EngineLog.Warning("No browser in a run without a window; not opened: " + address.GetLeftPart(UriPartial.Path));
 }
 
 /// <summary>Facts about the running application and the few things it can ask of the platform.</summary>

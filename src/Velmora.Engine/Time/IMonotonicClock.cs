@@ -15,15 +15,3 @@ public sealed class SystemClock : IMonotonicClock
 
     public double Seconds => (Stopwatch.GetTimestamp() - _start) / (double)Stopwatch.Frequency;
 }
-
-/// <summary>A clock that moves only when told to; tests and headless runs use it.</summary>
-public sealed class ManualClock : IMonotonicClock
-{
-    public double Seconds { get; private set; }
-
-    public void Advance(double seconds)
-    {
-        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), "A monotonic clock cannot go back.");
-        Seconds += seconds;
-    }
-}
