@@ -20,10 +20,11 @@ public abstract class GatewayFixture : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-gw-" + Guid.NewGuid().ToString("N"));
 
     /// <param name="development">Runs the game as a development build (--dev).</param>
-    protected GatewayFixture(bool development = false)
+    /// <param name="serviceTestMode">Runs the service in test mode (its sign-in page mints codes).</param>
+    protected GatewayFixture(bool development = false, bool serviceTestMode = false)
     {
         Directory.CreateDirectory(_dir);
-        Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db") }).GetAwaiter().GetResult();
+        Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db"), TestMode = serviceTestMode }).GetAwaiter().GetResult();
         Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development);
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
