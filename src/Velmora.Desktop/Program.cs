@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Qel.Duzaviz;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
@@ -58,7 +59,9 @@ internal static class Program
         }
         using var service = starting.GetAwaiter().GetResult();
         if (service.Error is { } error) Console.WriteLine("Service: " + error);
-        using var host = new GameHost(hostOptions with
+        // Crash reports go to the profile's data folder, next to its local service's database.
+        var reporting = CrashReports.ForHost(hostOptions, Path.GetDirectoryName(ServiceConnection.DatabasePathFor(hostOptions.Profile))!);
+        using var host = new GameHost(reporting with
         {
             ContentRoot = content,
             Window = platform,

@@ -57,6 +57,9 @@ public static class VelmoraApp
         LoadingManager.Reset();
         PlatformConnection.ResetStatics();
         Qel.Adventure.ProgressSetup.ResetStatics();
+        Qel.Duzaviz.GameServicesManager.ResetStatics();
+        Qel.Duzaviz.RemoteConfigManager.ResetStatics();
+        Browser.ResetStatics();
         // Logging, profiling and the main-thread dispatcher come first: everything else uses them. Made
         // here, outside any scene build, so the dispatcher's object lands in the kept set at once.
         host.MakeCurrent();
@@ -71,6 +74,10 @@ public static class VelmoraApp
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
         new SceneObject("GameOptions").Add<GameOptions>();
+        // The platform services: started once per run; remote configuration and crash-report labels follow the session.
+        new SceneObject("GameServicesManager").Add<Qel.Duzaviz.GameServicesManager>();
+        new SceneObject("RemoteConfigManager").Add<Qel.Duzaviz.RemoteConfigManager>();
+        new SceneObject("CrashReportingManager").Add<Qel.Duzaviz.CrashReportingManager>();
         Qel.Adventure.ProgressSetup.AddLastingStores();
         if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();

@@ -55,6 +55,7 @@ public sealed class GoogleSignInTests : GatewayFixture
         Assert.DoesNotContain(Host.Scenes.FindAll<UiButton>(), b => b.Object.Name == "Sign in with Apple" && b.IsEnabledInTree);
         Assert.Null(AppleSSO.Instance);
 
+        var fetchesBefore = Qel.Duzaviz.RemoteConfigManager.FetchCount;
         ClickGoogle();
         StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && PlatformConnection.IsReady, "the start scene");
 
@@ -66,6 +67,18 @@ public sealed class GoogleSignInTests : GatewayFixture
         Assert.True(PlatformConnection.GetUserId() > 0);
         Assert.True(Logged("A Google sign-in code arrived"));
         Assert.False(Logged(code), "The sign-in code was logged.");
+
+        // The session start labels crash reports and fetches the player's configuration; a logout relabels.
+        var userId = PlatformConnection.GetUserId().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(userId, Qel.Duzaviz.CrashReports.Metadata["userId"]);
+        Assert.Equal("STAGING", Qel.Duzaviz.CrashReports.Metadata["api-env"]);
+        StepUntil(() => Qel.Duzaviz.RemoteConfigManager.ConfigRetrieved, "the remote configuration");
+        Assert.Equal(fetchesBefore + 1, Qel.Duzaviz.RemoteConfigManager.FetchCount);
+        Assert.False(Logged("Fetching with RemoteConfigUserAttributes"));
+        PlatformConnection.Logout();
+        StepUntil(() => Qel.Duzaviz.CrashReports.Metadata["userId"] == "-1", "the logout");
+        Assert.Equal(fetchesBefore + 1, Qel.Duzaviz.RemoteConfigManager.FetchCount);
+        Assert.False(Logged("[CrashReporting] Crash-report metadata set for environment STAGING " + userId));
     }
 
     [Fact]
