@@ -22,7 +22,10 @@ public sealed class LoginManager : Component
     /// </summary>
     public const string GoogleProvider = "local_test";
 
+    private const float MinMessageSize = 16;
+
     private string? _username = "";
+    private float? _ssoLineSize;
     private bool _loginPending;
 
     /// <summary>The service the requests go to (the gateway's calls unless a test gives another).</summary>
@@ -244,7 +247,7 @@ public sealed class LoginManager : Component
     {
         if ((SSOErrorText ?? ErrorText) is { } line)
         {
-            line.Text = LoginMessages.ForSingleSignOn(error);
+            ShowFitted(line, LoginMessages.ForSingleSignOn(error));
         }
 
         LoginPending = false;
@@ -290,6 +293,20 @@ public sealed class LoginManager : Component
             action(value);
         }
     };
+
+    // A browser's reason can be long: the line's text gets smaller, down to a still readable size,
+    // until it fits its box.
+    private void ShowFitted(UiLabel line, string text)
+    {
+        _ssoLineSize ??= line.Size;
+        line.Size = _ssoLineSize.Value;
+        line.Text = text;
+        var box = line.Object.Get<UiRect>()?.Rect;
+        while (box is { H: > 0 } b && line.Size > MinMessageSize && line.TextSize.Y > b.H)
+        {
+            line.Size -= 2;
+        }
+    }
 
     // Room under the page for the back button and a margin: (its height + 20) x the canvas scale, in
     // window pixels. Read from the design size, as the backdrop it sits on was hidden until now.

@@ -62,7 +62,7 @@ public static class LoginMessages
     public static string ForSingleSignOn(string? error) => error switch
     {
         not null when error.StartsWith(Browser.WebViewUnavailablePrefix, StringComparison.Ordinal) =>
-            "Google sign-in cannot open on this computer. " + error[Browser.WebViewUnavailablePrefix.Length..],
+            "Google sign-in cannot open here: " + error[Browser.WebViewUnavailablePrefix.Length..],
         not null when error.StartsWith(Browser.PageFailedPrefix, StringComparison.Ordinal) =>
             "The Google sign-in page could not be opened: " + error[Browser.PageFailedPrefix.Length..],
         "invalid_oauth_token" => "Invalid oath token",

@@ -116,7 +116,8 @@ public static class LoginView
     {
         var backdrop = new SceneObject("SSOBrowserBackground", canvas);
         backdrop.Add<UiRect>().Stretch();
-        backdrop.Add<UiImage>().Color = Shade;
+        // Nearly opaque: the login beneath must not show through the page's own edges and be mistaken for it.
+        backdrop.Add<UiImage>().Color = new Color(0.07f, 0.12f, 0.25f, 0.96f);
         Text(Centered(backdrop, "Waiting", 0, 0, 900, 60), "Sign in on the Google page…", 32, Cream);
         var back = Button(BottomCentered(backdrop, "Back", 10, 240, 56), "Back", Sky).Button;
         back.Clicked += manager.CancelSSO;

@@ -112,7 +112,7 @@ public sealed class GoogleSignInTests : GatewayFixture
         var login = OpenLoginScene();
         ClickGoogle();
 
-        Assert.Equal("Google sign-in cannot open on this computer. The browser package (Chromium) is not installed.", login.SSOErrorText!.Text);
+        Assert.Equal("Google sign-in cannot open here: The browser package (Chromium) is not installed.", login.SSOErrorText!.Text);
         Assert.False(login.LoginPending);
         Assert.False(login.SSOBrowserBackground!.IsActiveInTree);
         Assert.Equal(LoginScreens.SignInPanel, login.Screens!.Current);
