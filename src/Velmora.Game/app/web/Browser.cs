@@ -77,6 +77,19 @@ public static class Browser
         return s_mobileBrowser == 1;
     }
 
+    /// <summary>Shows the page's input element for a text field; only in a mobile browser (never here).</summary>
+    public static void MobileBrowserInput(WebglInputOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!OnMobileBrowser())
+        {
+            return;
+        }
+
+        // The page function exists only on web builds; this build has no hosting page to hand it to.
+        Log.Info("[Browser] Mobile input for " + options.gameObjectName);
+    }
+
     /// <summary>A device id for this run: made on first use and kept until the game ends.</summary>
     public static string GetDeviceId() => s_deviceId ??= Guid.NewGuid().ToString();
 

@@ -1,5 +1,6 @@
 using Qel.App;
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Engine.Web;
 using Velmora.Game.Tests.Core.Engine;
 
@@ -181,6 +182,47 @@ public sealed class BrowserBridgeTests : VornTestBase
         Start();
         Assert.Equal(Browser.WebViewUnavailablePrefix + "The browser package is not installed.", _errors[^1]);
         Assert.Equal(0, _ready);
+    }
+
+    [Theory]
+    [InlineData(TextFieldKind.Standard, 12, "text", 13)]
+    [InlineData(TextFieldKind.Pin, 0, "number", 99999)]
+    [InlineData(TextFieldKind.Decimal, 5, "number", 6)]
+    [InlineData(TextFieldKind.Email, 40, "email", 41)]
+    [InlineData(TextFieldKind.Password, 64, "password", 65)]
+    [InlineData(TextFieldKind.Name, 3, "text", 4)]
+    public void A_text_field_is_offered_to_the_page_with_one_more_character_than_its_limit(TextFieldKind kind, int limit, string type, int maxLength)
+    {
+        var o = new SceneObject("Field");
+        o.Add<UiRect>();
+        var field = o.Add<UiTextField>();
+        field.Kind = kind;
+        field.CharLimit = limit;
+        field.SetTextSilently("ab");
+        var options = new WebglInputOptions();
+        MobileBrowserInputController.Fill(options, field, new System.Numerics.Vector2(1280, 720));
+        Assert.Equal((type, maxLength, field.Text), (options.type, options.maxLength, options.value));
+    }
+
+    [Fact]
+    public void Outside_a_mobile_web_browser_the_page_input_field_removes_itself_and_the_page_text_reaches_the_field()
+    {
+        var o = new SceneObject("Field");
+        o.Add<UiRect>();
+        var field = o.Add<UiTextField>();
+        var mobile = o.Add<MobileBrowserInputField>();
+        Host.Step();
+        Assert.False(mobile.IsAlive());
+        Assert.Equal("Field", o.Name);
+
+        MobileBrowserInputController.SetInput(field);
+        var controller = MobileBrowserInputController.Instance!;
+        Assert.Equal(MobileBrowserInputController.ObjectName, controller.Object.Name);
+        controller.ReceiveInputData("{\"value\":\"hello\",\"selectionStart\":1,\"selectionEnd\":3}");
+        controller.ReceiveInputData("not json");
+        Assert.Equal("hello", field.Text);
+        Assert.Equal(3, field.Caret);
+        controller.Object.DestroyNow();
     }
 
     /// <summary>The identity page: answers the code script with its code.</summary>
