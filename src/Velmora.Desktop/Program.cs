@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Qel.App;
 using Qel.Duzaviz;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
@@ -92,7 +93,16 @@ internal static class Program
             // And one line each time a scene has opened and takes input, e.g. "Ready: LoginScene".
             SceneReady = scene => Console.WriteLine("Ready: " + scene),
         });
-        host.Run();
+        try
+        {
+            host.Run();
+        }
+        finally
+        {
+            // The web view (when a browser was ever made) goes before the window and the service.
+            EmbeddedBrowserSingleton.Reset();
+        }
+
         return host.Options.ScreenshotPath is { } shot && !File.Exists(shot) ? 1 : 0;
     }
 }

@@ -275,7 +275,12 @@ public sealed class LoginManager : Component
         CheckForStoredCredentials();
     }
 
-    protected override void Destroyed() => LoginPending = false;
+    protected override void Destroyed()
+    {
+        LoginPending = false;
+        // A sign-in page left up would cover whatever scene comes next.
+        Browser.CancelGoogleSSO();
+    }
 
     // A reply that comes after the scene has gone finds nothing to update.
     private Action Bound(Action action) => () =>

@@ -146,6 +146,12 @@ public sealed class GoogleSignInTests : GatewayFixture
         Assert.False(login.SSOBrowserBackground.IsActiveInTree);
         Assert.Equal("", login.SSOErrorText!.Text);
         Assert.False(login.LoginPending);
+
+        // The login scene going away (a restart, a link) takes the page with it.
+        ClickGoogle();
+        Assert.True(_view.Visible);
+        login.Object.DestroyNow();
+        Assert.False(_view.Visible);
     }
 
     private sealed class QuietPage : IScriptedPage
