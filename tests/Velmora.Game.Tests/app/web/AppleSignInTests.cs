@@ -56,6 +56,33 @@ public sealed class AppleSignInTests : VornTestBase
     }
 
     [Fact]
+    public void Where_the_platform_has_it_the_login_screen_offers_apple_and_signs_in_with_the_credential()
+    {
+        AppleSSO.Platform = _platform;
+        var service = new NoService();
+        var login = LoginView.Build(service);
+        Host.Step();
+        var apple = Assert.Single(Host.Scenes.FindAll<Velmora.Engine.UI.UiButton>(), b => b.Object.Name == "Sign in with Apple");
+        Assert.True(apple.IsInteractable);
+
+        login.AppleSSO();
+        _platform.Fail(AppleAuthorizationErrorCode.Canceled);
+        Assert.False(login.LoginPending);
+        Assert.Empty(service.AppleSignIns);
+
+        login.AppleSSO();
+        _platform.Answer(new AppleSignInResult(new AppleIdCredential { User = "apple-user" }, _platform.LastState));
+        Assert.True(login.LoginPending);
+        var (user, redirect, ok, fail) = Assert.Single(service.AppleSignIns);
+        Assert.Equal(("apple-user", ""), (user, redirect));
+        fail("Login failed. Message: user_not_found");
+        Assert.False(login.LoginPending);
+        ok();
+        Assert.Equal(1, service.Starts);
+        login.Object.DestroyNow();
+    }
+
+    [Fact]
     public void A_quick_login_without_a_cached_user_says_so()
     {
         AppleSSO.Platform = _platform;
@@ -120,12 +147,13 @@ public sealed class AppleSignInTests : VornTestBase
         {
         }
 
-        public void SingleSignOn(AppleSignInCredential credential, string redirect, Action onSuccess, Action<string> onError)
-        {
-        }
+        public List<(string? User, string Redirect, Action Ok, Action<string> Fail)> AppleSignIns { get; } = new();
 
-        public void StartVelmora()
-        {
-        }
+        public int Starts { get; private set; }
+
+        public void SingleSignOn(AppleSignInCredential credential, string redirect, Action onSuccess, Action<string> onError) =>
+            AppleSignIns.Add((credential.User, redirect, onSuccess, onError));
+
+        public void StartVelmora() => Starts++;
     }
 }
