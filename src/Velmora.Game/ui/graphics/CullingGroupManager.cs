@@ -17,12 +17,15 @@ public sealed class CullingGroupManager : Component
 
     private static CullingGroupManager? s_instance;
 
+    private GameHost? _host;
     private SphereWatch? _cullingGroup;
     private BoundingSphere[] _spheres = [];
     private Action<bool>?[] _onVisibilityChangedCallbacks = [];
     private int _sphereCount;
 
-    public static CullingGroupManager? Instance => s_instance.IsAlive() ? s_instance : null;
+    /// <summary>The live manager of the running host's scene, or none (a manager left by an ended host does not count).</summary>
+    public static CullingGroupManager? Instance =>
+        s_instance.IsAlive() && ReferenceEquals(s_instance!._host, EngineContext.Current) ? s_instance : null;
 
     public int SphereCount => _sphereCount;
 
@@ -56,6 +59,7 @@ public sealed class CullingGroupManager : Component
             return;
         }
         s_instance = this;
+        _host = EngineContext.Current;
         _spheres = new BoundingSphere[ResizeDelta];
         _onVisibilityChangedCallbacks = new Action<bool>?[ResizeDelta];
         _cullingGroup = new SphereWatch { Spheres = _spheres };

@@ -18,6 +18,7 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
     private static readonly List<GameModeSpecificGameObjects> _SceneModeObjs = new();
 
     private Routine? _pendingCheck;
+    private GameHost? _host;
 
     /// <summary>The live sets (for the home-or-school choice and tests).</summary>
     public static IReadOnlyList<GameModeSpecificGameObjects> LiveSets => _SceneModeObjs;
@@ -25,8 +26,10 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
     /// <summary>Re-applies every live set at once (the player has just chosen home or school).</summary>
     public static void InvokeApply()
     {
+        // Only the running host's sets: one left behind by an ended host (a test's) is not this game's.
+        var host = EngineContext.Current;
         foreach (var set in _SceneModeObjs.ToArray())
-            if (set.IsAlive()) set.Apply();
+            if (set.IsAlive() && ReferenceEquals(set._host, host)) set.Apply();
     }
 
     /// <summary>When the next check after <paramref name="now"/> falls due, less the one second of grace.</summary>
@@ -41,7 +44,11 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
     /// <summary>Whether a check is waiting to re-apply this set.</summary>
     public bool HasPendingCheck => _pendingCheck is { IsRunning: true };
 
-    protected override void Created() => _SceneModeObjs.Add(this);
+    protected override void Created()
+    {
+        _host = EngineContext.Current;
+        _SceneModeObjs.Add(this);
+    }
 
     protected override void Destroyed() => _SceneModeObjs.Remove(this);
 

@@ -134,6 +134,24 @@ public sealed class CullingAndWallsTests : VornTestBase
     }
 
     [Fact]
+    public void A_manager_left_by_another_host_is_not_used()
+    {
+        CullingGroupManager.Register(Vector3.Zero, 1, _ => { });
+        var ours = CullingGroupManager.Instance!;
+        using (var other = new TestHost())
+        {
+            other.MakeCurrent();
+            Assert.Null(CullingGroupManager.Instance);
+            CullingGroupManager.Register(Vector3.Zero, 1, _ => { });
+            Assert.NotSame(ours, CullingGroupManager.Instance);
+            CullingGroupManager.Instance!.Object.DestroyNow();
+        }
+        Host.MakeCurrent();
+        // The other host's sphere went to its own manager, never into this one.
+        Assert.Equal(1, ours.SphereCount);
+    }
+
+    [Fact]
     public void Without_a_sphere_mesh_a_tester_is_not_made_and_the_owner_counts_as_seen()
     {
         var heard = new List<bool>();
