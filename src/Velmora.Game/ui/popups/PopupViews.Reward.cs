@@ -62,12 +62,26 @@ public static partial class PopupViews
         reward.AudioSourceMusicAsync = Sound(root, "RewardMusic", RewardMusic, MixerGroup.Music, loop: false);
         reward.MusicDelay = 0.4f;
 
+        // A row, so "Ok" stands in the middle when the leaderboard button is hidden.
         var buttons = Centered(card, "Buttons", 0, -170, 560, 76);
-        var ok = BoxButton(Centered(buttons, "Dismiss", -140, 0, 240, 76), "Ok", Leaf);
-        reward.DismissButton = ok;
-        reward.LeaderboardButton = BoxButton(Centered(buttons, "Leaderboard", 140, 0, 240, 76), "Leaderboard", Sky);
+        var row = buttons.Add<UiLayoutGroup>();
+        row.Kind = UiLayoutKind.Row;
+        row.Spacing = 40;
+        row.StretchAcross = true;
+        row.ExpandAlong = false;
+        row.ChildAlign = TextAlign.Center;
+        reward.DismissButton = BoxButton(FixedWidth(buttons, "Dismiss", 240), "Ok", Leaf);
+        reward.LeaderboardButton = BoxButton(FixedWidth(buttons, "Leaderboard", 240), "Leaderboard", Sky);
         root.SetActive(true);
         return root;
+    }
+
+    private static SceneObject FixedWidth(SceneObject row, string name, float width)
+    {
+        var box = new SceneObject(name, row);
+        box.Add<UiRect>();
+        box.Add<UiSizeHint>().PreferredWidth = width;
+        return box;
     }
 
     /// <summary>One reward row: the thing's name on a line of its own.</summary>
