@@ -45,6 +45,8 @@ public sealed class PlayerLevelController : Component
     private (float From, float To, float Elapsed)? _tween;
     private Routine? _delayedPopup;
     private Action<bool>? _pendingCompletion;
+    // Awards that arrived while a reward popup was open and whose own popups are not closed yet.
+    private readonly List<Action<bool>> _queuedCompletions = [];
 
     private static event Action<int>? s_onDisplayedLevelChanged;
     private static event Action<float>? s_onDisplayedLevelProgressChanged;
@@ -228,6 +230,8 @@ public sealed class PlayerLevelController : Component
     private void SettlePendingAward()
     {
         if (_pendingCompletion is { } pending) pending(false);
+        // Each queued completion takes itself off the list when it answers.
+        foreach (var completionOfQueued in _queuedCompletions.ToList()) completionOfQueued(false);
     }
 
     private static void HandleLoggedOut()
@@ -383,12 +387,17 @@ public sealed class PlayerLevelController : Component
         else
         {
             // An earlier reward popup is still open: this caller is answered when it closes.
-            completion = success =>
+            Action<bool>? queued = null;
+            queued = success =>
             {
+                // Answered once: by its own popup's confirmation, or by the session's end before it.
+                if (!_queuedCompletions.Remove(queued!)) return;
                 if (callback is null) return;
                 if (_pendingCallback) _waiting.Add((callback, success));
                 else callback(success, ContinuationFor(_nextCallbackID));
             };
+            _queuedCompletions.Add(queued);
+            completion = queued;
         }
 
         RewardFlow(xp, bonus, description, levelCoins, coinReward, context, completion);

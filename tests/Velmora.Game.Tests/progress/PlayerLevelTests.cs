@@ -145,16 +145,20 @@ public sealed class PlayerLevelTests : ProgressFixture
         World.HoldPopups = true;
         var heard = new List<string>();
         PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(100, (ok, next) => heard.Add("first " + ok));
+        PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(50, (ok, next) => heard.Add("second " + ok));
         var lost = World.PendingPopups.Dequeue();
+        var lostBehind = World.PendingPopups.Dequeue();
         Qel.Velmora.Platform.PlatformConnection.TriggerOnLoggedOut();
-        Assert.Equal(["first False"], heard);
-        // The popup's own confirmation, should it still come, answers nobody twice.
+        // Both awards are answered: the one whose popup was showing and the one waiting behind it.
+        Assert.Equal(["first False", "second False"], heard);
+        // The popups' own confirmations, should they still come, answer nobody twice.
         lost();
-        Assert.Equal(["first False"], heard);
+        lostBehind();
+        Assert.Equal(["first False", "second False"], heard);
 
         PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(200, (ok, next) => heard.Add("next " + ok));
         World.PendingPopups.Dequeue()();
-        Assert.Equal(["first False", "next True"], heard);
+        Assert.Equal(["first False", "second False", "next True"], heard);
     }
 
     [Fact]
