@@ -194,7 +194,8 @@ public class HideableWallUIGraphic : HideableWallLink
         _currentAlpha = DitherFade.MoveTowards(_currentAlpha, _targetAlpha, TransitionSpeed * Clock.Delta);
         if (!_graphic.IsAlive()) return;
         var c = _graphic!.Color;
-        _graphic.Color = new Color(c.R, c.G, c.B, _currentAlpha * _currentAlpha);
+        var shown = _currentAlpha * _currentAlpha;
+        if (c.A != shown) _graphic.Color = new Color(c.R, c.G, c.B, shown);
     }
 }
 
