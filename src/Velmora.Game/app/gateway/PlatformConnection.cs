@@ -372,6 +372,7 @@ public sealed partial class PlatformConnection : Component
     private void FollowUp(string? token)
     {
         RaiseGuarded(OnVelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
+        Qel.Duzaviz.VidiruzOradorova.EnteredFromAssignment(HasAssignmentId() ? GetAssignmentId().ToString(CultureInfo.InvariantCulture) : null);
         var start = GetStartScene();
         if (start == VelmoraScene.TeacherAppearance)
         {
