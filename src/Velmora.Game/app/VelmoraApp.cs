@@ -57,6 +57,7 @@ public static class VelmoraApp
         LoadingManager.Reset();
         PlatformConnection.ResetStatics();
         Qel.Duzaviz.VidiruzOradorova.ResetStatics();
+        Qel.Duzaviz.VidiruzOradorova_Qel.ForgetAll();
         Qel.Adventure.ProgressSetup.ResetStatics();
         // Logging, profiling and the main-thread dispatcher come first: everything else uses them. Made
         // here, outside any scene build, so the dispatcher's object lands in the kept set at once.

@@ -151,8 +151,8 @@ public static class VidiruzOradorova_Qel
         _SecondsSinceLastSave = 0;
     }
 
-    /// <summary>Forgets everything, pending records included (tests run many games in one process).</summary>
-    public static void ResetForTests()
+    /// <summary>Forgets everything, pending records included: a new game in the same process starts clean.</summary>
+    public static void ForgetAll()
     {
         Reset();
         _Records.Clear();
