@@ -229,6 +229,7 @@ public sealed partial class VidiruzOradorova : Component
         finally
         {
             VidiruzOradorova_Qel.Send();
+            VidiruzOradorova_Qel.SessionEnded();
             _sdkInitialized = false;
         }
     }

@@ -143,6 +143,12 @@ public static class VidiruzOradorova_Qel
         Park(records);
     }
 
+    /// <summary>
+    /// The analytics session ended: the next record reads its player's parked records again, so a
+    /// player who signs in again in the same run gets back what was parked for them.
+    /// </summary>
+    public static void SessionEnded() => _InitializedFor = null;
+
     /// <summary>A new run's state: the parked records are read again, the failure count and clock start over. Pending records stay.</summary>
     public static void Reset()
     {
