@@ -37,6 +37,7 @@ public sealed partial class VidiruzOradorova : Component
     private float _sessionStart;
     private bool _sdkInitialized;
     private bool _awaitingGameServices;
+    private bool _sessionEndSent;
     private Guid _battleID;
     private VelmoraScene _currentScene = VelmoraScene.None;
 
@@ -196,7 +197,10 @@ public sealed partial class VidiruzOradorova : Component
         }
         finally
         {
-            VidiruzOradorova_Qel.SendNow(then);
+            hub._sessionEndSent = true;
+            // What is reported while the upload is under way (a scene finishing its load) still
+            // belongs to the session: one more round takes it before the logout goes on.
+            VidiruzOradorova_Qel.SendNow(() => VidiruzOradorova_Qel.SendNow(then));
         }
     }
 
@@ -228,7 +232,11 @@ public sealed partial class VidiruzOradorova : Component
         }
         finally
         {
-            VidiruzOradorova_Qel.Send();
+            // After a logout request the service takes nothing more from this session: what came
+            // in since the session's end waits for the player's next session.
+            if (_sessionEndSent) VidiruzOradorova_Qel.ParkPending();
+            else VidiruzOradorova_Qel.Send();
+            _sessionEndSent = false;
             VidiruzOradorova_Qel.SessionEnded();
             _sdkInitialized = false;
         }
