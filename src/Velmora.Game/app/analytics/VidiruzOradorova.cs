@@ -106,6 +106,8 @@ public sealed partial class VidiruzOradorova : Component
         PlatformConnection.OnPreLoggedOut -= _LoginLogout;
         PlatformConnection.OnVelmoraStarted -= _InitializeSDK;
         GameOptions.OnOptionChanged -= GameOptionsChanged;
+        // Nothing can be uploaded any more in this run; what is pending waits for its player's next session.
+        VidiruzOradorova_Qel.ParkPending();
         VidiruzOradorova_Qel.Reset();
         _analytics = null;
     }

@@ -180,6 +180,20 @@ public sealed class AnalyticsHubTests : AnalyticsFixture
         Assert.Equal("99", Pending[^1].Params!["scene"]!.ToString());
     }
 
+    [Fact]
+    public void Records_pending_when_the_game_quits_wait_for_their_players_next_session()
+    {
+        var hub = StartHub();
+        VidiruzOradorova.ParentEmailSubmitted();
+        hub.Object.DestroyNow();
+        Assert.Null(VidiruzOradorova.Live);
+        Assert.Empty(Pending);
+        Assert.Equal(["parent_email_submitted"], Parking.Read(World.UserId).Select(r => r.Event));
+        StartHub();
+        VidiruzOradorova.ParentEmailVerified();
+        Assert.Equal(["parent_email_submitted", "parent_email_verified"], Pending.Select(r => r.Event));
+    }
+
     [Theory]
     [InlineData(10.5, 10)]
     [InlineData(11.5, 12)]

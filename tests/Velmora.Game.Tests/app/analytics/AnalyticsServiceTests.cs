@@ -72,4 +72,19 @@ public sealed class AnalyticsServiceTests : CallsFixture
         Assert.True(events.IndexOf("parent_email_submitted") < events.LastIndexOf("first_interaction"), string.Join(", ", events));
         Assert.Single(events, e => e == "parent_email_submitted");
     }
+
+    [Fact]
+    public void A_visit_of_the_options_popup_reports_the_switches_changed_while_it_was_open()
+    {
+        SignIn();
+        Qel.Velmora.UI.PopupManager.ShowOptionsPopup(null, launchFromMouse: false);
+        var music = !GameOptions.Music;
+        GameOptions.Music = music;
+        Qel.Velmora.UI.PopupManager.DismissAll();
+
+        var visits = VidiruzOradorova_Qel.Pending.Where(r => r.Event == "screen_visit").ToList();
+        var game = visits.Single(r => (string?)r.Params!["screen_name"] == "GAME_OPTIONS");
+        Assert.Equal(Convert.ToBase64String([(byte)OptionsKeys.music, music ? (byte)1 : (byte)0]), (string?)game.Params!["data_blob"]);
+        Assert.Equal("", (string?)visits.Single(r => (string?)r.Params!["screen_name"] == "PLAYER_OPTIONS").Params!["data_blob"]);
+    }
 }
