@@ -103,6 +103,15 @@ public static class VidiruzOradorova_Qel
         var records = _Records.ToArray();
         _Records.Clear();
         _SecondsSinceLastSave = 0;
+        if (!AnalyticsWorld.Current.HasLoggedIn())
+        {
+            // Nobody is signed in (a batch that came back after its session ended): the gateway would
+            // make no call and say nothing, so the records would be gone. They wait for their player.
+            Park(records);
+            onSettled?.Invoke();
+            return;
+        }
+
         Send(records, Once(onSettled));
     }
 

@@ -143,6 +143,22 @@ public sealed class AnalyticsSinkTests : AnalyticsFixture
     }
 
     [Fact]
+    public void A_batch_that_comes_back_after_its_session_ended_is_parked_instead_of_lost_at_the_next_upload()
+    {
+        StartHub();
+        AutoAnswer = null;
+        VidiruzOradorova_Qel.Add("late", null);
+        VidiruzOradorova_Qel.Send();
+        World.LoggedIn = false;
+        Uploads[0].Fail(new IOException("connection refused"));
+        Assert.Single(Pending);
+        Host.StepFrames(250, 0.25f);
+        Assert.Single(Uploads);
+        Assert.Empty(Pending);
+        Assert.Equal(["late"], Parking.Read(42).Select(r => r.Event));
+    }
+
+    [Fact]
     public void A_damaged_parking_file_is_set_aside_and_the_session_goes_on()
     {
         StartHub();
