@@ -56,6 +56,8 @@ public static class VelmoraApp
         ArgumentNullException.ThrowIfNull(start);
         LoadingManager.Reset();
         PlatformConnection.ResetStatics();
+        Qel.Duzaviz.VidiruzOradorova.ResetStatics();
+        Qel.Duzaviz.VidiruzOradorova_Qel.ForgetAll();
         Qel.Adventure.ProgressSetup.ResetStatics();
         // Logging, profiling and the main-thread dispatcher come first: everything else uses them. Made
         // here, outside any scene build, so the dispatcher's object lands in the kept set at once.
@@ -73,6 +75,7 @@ public static class VelmoraApp
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
         new SceneObject("GameOptions").Add<GameOptions>();
+        new SceneObject("VidiruzOradorova").Add<Qel.Duzaviz.VidiruzOradorova>();
         Qel.Adventure.ProgressSetup.AddLastingStores();
         if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();

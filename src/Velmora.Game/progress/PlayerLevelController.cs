@@ -364,9 +364,10 @@ public sealed class PlayerLevelController : Component
             }
 
             world.SetLevel(level, e => Log.Error("[PlayerLevelController] " + e));
+            Qel.Duzaviz.VidiruzOradorova.InventoryLevelUp(level);
         }
 
-        _ = reportedXp; // analytics reports it once an analytics sink exists
+        Qel.Duzaviz.VidiruzOradorova.InventoryXPAwarded(reportedXp);
         world.SetXp(total, null, e => Log.Error("[PlayerLevelController] " + e));
 
         Action<bool> completion;
@@ -410,7 +411,11 @@ public sealed class PlayerLevelController : Component
         if (otherCoins + levelCoins != 0)
         {
             world.AdjustCoins(otherCoins + levelCoins,
-                _ => world.ShowXPAndCoinRewardPopup(xpShown, bonus, description, otherCoins, () => completion(true)),
+                balance =>
+                {
+                    Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(otherCoins + levelCoins, balance, context);
+                    world.ShowXPAndCoinRewardPopup(xpShown, bonus, description, otherCoins, () => completion(true));
+                },
                 e =>
                 {
                     Log.Error("[PlayerLevelController] " + e);

@@ -11,7 +11,15 @@ public sealed partial class PopupManager
     public static void ShowOptionsPopup(Action? onClose, bool launchFromMouse = true)
     {
         if (!Open<Popup>("ShowOptionsPopup", p => p.OptionsPopupPrefab, launchFromMouse, out var window, out var at)) return;
-        window.Show(at.Start, at.Target, at.Time, onClose, applyUIOnlyCullingMask: true);
+        // One visit of the options screen: the switches and the account choices made while it is open.
+        Qel.Duzaviz.VidiruzOradorova.GameOptionsStart();
+        Qel.Duzaviz.VidiruzOradorova.PlayerOptionsStart();
+        window.Show(at.Start, at.Target, at.Time, () =>
+        {
+            Qel.Duzaviz.VidiruzOradorova.GameOptionsEnd();
+            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsEnd();
+            onClose?.Invoke();
+        }, applyUIOnlyCullingMask: true);
     }
 
     public static void ShowMapDisplayPopup(Action? onClose, bool launchFromMouse = true) =>
