@@ -109,6 +109,7 @@ public sealed class LoginManager : Component
             return;
         }
 
+        Qel.Duzaviz.VidiruzOradorova.LoginQelAccount();
         LoginPending = true;
         Service.Login(Username, Password, Bound(CompleteStartUp), Bound<string>(HandleLoginError));
     }
@@ -157,8 +158,14 @@ public sealed class LoginManager : Component
             return;
         }
 
+        Qel.Duzaviz.VidiruzOradorova.LoginNewAccount();
         LoginPending = true;
-        Service.CreateAccount(Username, Password, Bound(CompleteStartUp), Bound<string>(HandleLoginError));
+        var username = Username;
+        Service.CreateAccount(Username, Password, Bound(() =>
+        {
+            Qel.Duzaviz.VidiruzOradorova.LoginAccountCreated(username);
+            CompleteStartUp();
+        }), Bound<string>(HandleLoginError));
     }
 
     /// <summary>Opens the sign-in panel (no sign-in is ever stored on the device).</summary>
@@ -202,6 +209,7 @@ public sealed class LoginManager : Component
     /// <summary>The page's code arrived: sign in with it (the code itself is never logged).</summary>
     public void GoogleOnSignIn(string auth_code)
     {
+        Qel.Duzaviz.VidiruzOradorova.LoginGoogleSSO();
         Browser.GoogleSSOHidden();
         SSOBrowserBackground?.SetActive(false);
         if (string.IsNullOrEmpty(auth_code))
@@ -251,6 +259,7 @@ public sealed class LoginManager : Component
         }
 
         LoginPending = false;
+        Qel.Duzaviz.VidiruzOradorova.LoginError(error);
         Browser.GoogleSSOHidden();
         if (error != "clear")
         {
@@ -258,11 +267,15 @@ public sealed class LoginManager : Component
         }
     }
 
-    /// <summary>Signed in: the session starts and nothing typed is kept, least of all the password.</summary>
+    /// <summary>
+    /// Signed in: the session starts and nothing typed is kept, least of all the password. The
+    /// sign-in is reported once the session has started, when the player's id is known.
+    /// </summary>
     public void CompleteStartUp()
     {
         Password = "";
         ConfirmPassword = "";
+        Qel.Duzaviz.VidiruzOradorova.LoginCompleteOnceStarted();
         Service.StartVelmora();
         LoginPending = false;
     }
@@ -272,6 +285,7 @@ public sealed class LoginManager : Component
         Username = "";
         Password = "";
         ConfirmPassword = "";
+        Qel.Duzaviz.VidiruzOradorova.LoginStart();
         CheckForStoredCredentials();
     }
 
