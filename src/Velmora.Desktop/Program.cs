@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Qel.App;
+using Qel.Duzaviz;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
@@ -58,7 +60,9 @@ internal static class Program
         }
         using var service = starting.GetAwaiter().GetResult();
         if (service.Error is { } error) Console.WriteLine("Service: " + error);
-        using var host = new GameHost(hostOptions with
+        // Crash reports go to the profile's data folder, next to its local service's database.
+        var reporting = CrashReports.ForHost(hostOptions, Path.GetDirectoryName(ServiceConnection.DatabasePathFor(hostOptions.Profile))!);
+        using var host = new GameHost(reporting with
         {
             ContentRoot = content,
             Window = platform,
@@ -89,7 +93,16 @@ internal static class Program
             // And one line each time a scene has opened and takes input, e.g. "Ready: LoginScene".
             SceneReady = scene => Console.WriteLine("Ready: " + scene),
         });
-        host.Run();
+        try
+        {
+            host.Run();
+        }
+        finally
+        {
+            // The web view (when a browser was ever made) goes before the window and the service.
+            EmbeddedBrowserSingleton.Reset();
+        }
+
         return host.Options.ScreenshotPath is { } shot && !File.Exists(shot) ? 1 : 0;
     }
 }

@@ -72,7 +72,12 @@ public sealed class ScriptedWebView : IWebView
         ObjectDisposedException.ThrowIf(_disposed, this);
         Scripts.Add(script);
         var page = _page;
-        Later(() => result?.Invoke(page?.Evaluate(this, script)));
+        // The page runs the script whether or not the caller wants its result.
+        Later(() =>
+        {
+            var answer = page?.Evaluate(this, script);
+            result?.Invoke(answer);
+        });
     }
 
     /// <summary>The page (or a test) posts a message; it arrives on the next delivery.</summary>

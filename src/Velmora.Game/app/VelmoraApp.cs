@@ -59,6 +59,9 @@ public static class VelmoraApp
         Qel.Duzaviz.VidiruzOradorova.ResetStatics();
         Qel.Duzaviz.VidiruzOradorova_Qel.ForgetAll();
         Qel.Adventure.ProgressSetup.ResetStatics();
+        Qel.Duzaviz.GameServicesManager.ResetStatics();
+        Qel.Duzaviz.RemoteConfigManager.ResetStatics();
+        Browser.ResetStatics();
         // Logging, profiling and the main-thread dispatcher come first: everything else uses them. Made
         // here, outside any scene build, so the dispatcher's object lands in the kept set at once.
         host.MakeCurrent();
@@ -75,6 +78,10 @@ public static class VelmoraApp
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
         new SceneObject("GameOptions").Add<GameOptions>();
+        // The platform services: started once per run; remote configuration and crash-report labels follow the session.
+        new SceneObject("GameServicesManager").Add<Qel.Duzaviz.GameServicesManager>();
+        new SceneObject("RemoteConfigManager").Add<Qel.Duzaviz.RemoteConfigManager>();
+        new SceneObject("CrashReportingManager").Add<Qel.Duzaviz.CrashReportingManager>();
         new SceneObject("VidiruzOradorova").Add<Qel.Duzaviz.VidiruzOradorova>();
         Qel.Adventure.ProgressSetup.AddLastingStores();
         if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;

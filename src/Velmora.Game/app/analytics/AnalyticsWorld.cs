@@ -28,12 +28,12 @@ public class AnalyticsWorld
 
     /// <summary>
     /// Runs <paramref name="onInitialized"/> once the game-services platform has finished starting,
-    /// successfully or not (at once when it has). No such platform runs on this build.
+    /// successfully or not (at once when it has).
     /// </summary>
-    public virtual void RegisterOnGameServicesInitialized(Action onInitialized) => onInitialized();
+    public virtual void RegisterOnGameServicesInitialized(Action onInitialized) => GameServicesManager.RegisterOnInitialized(_ => onInitialized());
 
-    /// <summary>Tells the game-services platform who plays; nothing without one.</summary>
-    public virtual void SetGameServicesExternalUserId(string userId) { }
+    /// <summary>Tells the game-services platform who plays.</summary>
+    public virtual void SetGameServicesExternalUserId(string userId) => GameServicesManager.Platform.ExternalUserId = userId;
 
     /// <summary>The local player's world position, or none while there is no local player.</summary>
     public virtual Vector3? LocalPlayerPosition => null;

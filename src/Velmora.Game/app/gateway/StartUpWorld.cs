@@ -21,7 +21,7 @@ public class StartUpWorld
     public virtual bool AssignmentsInVelmora => VelmoraClientConfig.AssignmentsInVelmora;
 
     /// <summary>A remote-configuration flag, or its default.</summary>
-    public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => defaultValue;
+    public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetBool(key, defaultValue);
 
     /// <summary>No mark on this device that the player has seen the teacher selection.</summary>
     public virtual bool FirstTimeSeeingTeacherSelectionOnDevice => true;

@@ -32,6 +32,13 @@ public enum ShowAlertConditions
 public sealed class RemoteSpriteData
 {
     public string? imageUrl;
+
+    /// <summary>The content storage of an environment; the game's service serves its content for every one in this build.</summary>
+    public static Func<Qel.Zentrel.Client.PlatformEnvironment, string> ContentStorage { get; set; } =
+        _ => Qel.Velmora.Platform.PlatformConnection.AuthenticationHost.TrimEnd('/') + "/content";
+
+    /// <summary>The picture's address: the content storage of the environment in use, "/remote_sprites/", then <see cref="imageUrl"/>.</summary>
+    public string GetUrl() => ContentStorage(Qel.Velmora.Platform.PlatformConnection.Environment) + "/remote_sprites/" + imageUrl;
 }
 
 /// <summary>One entry of an alert's popup.</summary>

@@ -1,4 +1,5 @@
 using Qel.Velmora.Platform;
+using Qel.Zentrel.Client;
 
 namespace Qel.App;
 
@@ -16,6 +17,12 @@ public interface ILoginService
     /// <summary>Registers a student, which also signs them in.</summary>
     void CreateAccount(string username, string password, Action onSuccess, Action<string> onError);
 
+    /// <summary>Signs in with a single sign-on code of <paramref name="provider"/>.</summary>
+    void SingleSignOn(string code, string provider, string redirect, Action onSuccess, Action<string> onError);
+
+    /// <summary>Signs in with an Apple credential.</summary>
+    void SingleSignOn(AppleSignInCredential credential, string redirect, Action onSuccess, Action<string> onError);
+
     /// <summary>Starts the game session once signed in.</summary>
     void StartVelmora();
 }
@@ -31,6 +38,12 @@ public sealed class GatewayLoginService : ILoginService
 
     public void CreateAccount(string username, string password, Action onSuccess, Action<string> onError) =>
         PlatformConnection.CreateAccount(username, password, onSuccess, onError);
+
+    public void SingleSignOn(string code, string provider, string redirect, Action onSuccess, Action<string> onError) =>
+        PlatformConnection.SingleSignOn(code, provider, redirect, onSuccess, onError);
+
+    public void SingleSignOn(AppleSignInCredential credential, string redirect, Action onSuccess, Action<string> onError) =>
+        PlatformConnection.SingleSignOn(credential, redirect, onSuccess, onError);
 
     public void StartVelmora() => PlatformConnection.StartVelmora();
 }

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Qel.Core;
+using Qel.Velmora.Platform;
+using Qel.Zentrel.Client;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
@@ -13,7 +16,16 @@ public sealed class LoginManager : Component
 {
     public const string cLOADING_TOKEN = "LoginToken";
 
+    /// <summary>
+    /// The provider the service signs identity-page codes in under. The game's service stands in for
+    /// Google with its own identity page, whose codes it knows as its local provider's.
+    /// </summary>
+    public const string GoogleProvider = "local_test";
+
+    private const float MinMessageSize = 16;
+
     private string? _username = "";
+    private float? _ssoLineSize;
     private bool _loginPending;
 
     /// <summary>The service the requests go to (the gateway's calls unless a test gives another).</summary>
@@ -27,6 +39,15 @@ public sealed class LoginManager : Component
 
     /// <summary>The name panel's message line.</summary>
     public UiLabel? ErrorText { get; set; }
+
+    /// <summary>Where single sign-on messages show (the sign-in panel's line); the name panel's line when unset.</summary>
+    public UiLabel? SSOErrorText { get; set; }
+
+    /// <summary>Shown behind the sign-in page while it is up.</summary>
+    public SceneObject? SSOBrowserBackground { get; set; }
+
+    /// <summary>Leaves the sign-in page; the page keeps room for it at the bottom.</summary>
+    public UiButton? SSOBackButton { get; set; }
 
     /// <summary>Shows a request's failure on the panel that made it; each panel installs its own.</summary>
     public Action<string>? OnLoginError { get; set; }
@@ -157,16 +178,93 @@ public sealed class LoginManager : Component
         OnLoginError?.Invoke(error);
     }
 
-    /// <summary>A single sign-on failure: shown on the name panel's line, and the request is over.</summary>
+    /// <summary>
+    /// The Google button: shows the identity page in the web view with room for the back button
+    /// below it; the page's code signs in. Without a web view the message line says so.
+    /// </summary>
+    public void GoogleSSO()
+    {
+        if (LoginPending)
+        {
+            return;
+        }
+
+        OnLoginError = SSOError;
+        SSOError("clear");
+        if (SSOBackButton != null)
+        {
+            SSOBackButton.Interactable = false;
+        }
+
+        SSOBrowserBackground?.SetActive(true);
+        Browser.GoogleSSO(Bound<string>(GoogleOnSignIn), Bound<string>(SSOError), BottomOffset(), Bound(() =>
+        {
+            if (SSOBackButton != null)
+            {
+                SSOBackButton.Interactable = true;
+            }
+        }));
+    }
+
+    /// <summary>The page's code arrived: sign in with it (the code itself is never logged).</summary>
+    public void GoogleOnSignIn(string auth_code)
+    {
+        Qel.Duzaviz.VidiruzOradorova.LoginGoogleSSO();
+        Browser.GoogleSSOHidden();
+        SSOBrowserBackground?.SetActive(false);
+        if (string.IsNullOrEmpty(auth_code))
+        {
+            SSOError("Google sign in failed.");
+            return;
+        }
+
+        Log.Info("[Login] A Google sign-in code arrived");
+        LoginPending = true;
+        Service.SingleSignOn(auth_code, GoogleProvider, PlatformConnection.AuthenticationHost.TrimEnd('/') + Browser.IdentityPath, Bound(CompleteStartUp), Bound<string>(SSOError));
+    }
+
+    /// <summary>The back button under the sign-in page.</summary>
+    public void CancelSSO()
+    {
+        SSOBrowserBackground?.SetActive(false);
+        SSOError("user_quit");
+        Browser.CancelGoogleSSO();
+    }
+
+    /// <summary>The Apple button (offered only where the platform has Apple sign-in); failures are only logged.</summary>
+    public void AppleSSO()
+    {
+        if (LoginPending)
+        {
+            return;
+        }
+
+        Qel.App.AppleSSO.Login(Bound<AppleSignInCredential>(credential =>
+        {
+            LoginPending = true;
+            Service.SingleSignOn(credential, "", Bound(CompleteStartUp), Bound<string>(error =>
+            {
+                LoginPending = false;
+                Log.Warning("[Login] Apple sign-in failed: " + error);
+            }));
+        }), message => Log.Warning("[Login] Apple sign-in failed: " + message));
+    }
+
+    /// <summary>A single sign-on failure: shown on the sign-in panel's line, the page and its backdrop go, and the request is over.</summary>
     public void SSOError(string error)
     {
-        if (ErrorText != null)
+        if ((SSOErrorText ?? ErrorText) is { } line)
         {
-            ErrorText.Text = LoginMessages.ForSingleSignOn(error);
+            ShowFitted(line, LoginMessages.ForSingleSignOn(error));
         }
 
         LoginPending = false;
         Qel.Duzaviz.VidiruzOradorova.LoginError(error);
+        Browser.GoogleSSOHidden();
+        if (error != "clear")
+        {
+            SSOBrowserBackground?.SetActive(false);
+        }
     }
 
     /// <summary>
@@ -191,7 +289,12 @@ public sealed class LoginManager : Component
         CheckForStoredCredentials();
     }
 
-    protected override void Destroyed() => LoginPending = false;
+    protected override void Destroyed()
+    {
+        LoginPending = false;
+        // A sign-in page left up would cover whatever scene comes next.
+        Browser.CancelGoogleSSO();
+    }
 
     // A reply that comes after the scene has gone finds nothing to update.
     private Action Bound(Action action) => () =>
@@ -209,6 +312,33 @@ public sealed class LoginManager : Component
             action(value);
         }
     };
+
+    // A browser's reason can be long: the line's text gets smaller, down to a still readable size,
+    // until it fits its box.
+    private void ShowFitted(UiLabel line, string text)
+    {
+        _ssoLineSize ??= line.Size;
+        line.Size = _ssoLineSize.Value;
+        line.Text = text;
+        var box = line.Object.Get<UiRect>()?.Rect;
+        while (box is { H: > 0 } b && line.Size > MinMessageSize && line.TextSize.Y > b.H)
+        {
+            line.Size -= 2;
+        }
+    }
+
+    // Room under the page for the back button and a margin: (its height + 20) x the canvas scale, in
+    // window pixels. Read from the design size, as the backdrop it sits on was hidden until now.
+    private int BottomOffset()
+    {
+        if (SSOBackButton?.Object.Get<UiRect>() is not { } rect)
+        {
+            return 0;
+        }
+
+        var scale = SSOBackButton.Object.FindInParents<UiRoot>()?.Scale ?? 1f;
+        return (int)((rect.ExtraSize.Y + 20) * scale);
+    }
 
     private void NameIsFree()
     {

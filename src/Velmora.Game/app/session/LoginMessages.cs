@@ -55,9 +55,16 @@ public static class LoginMessages
 
     public static string Taken(string? username) => username + " is already in use";
 
-    /// <summary>A single sign-on failure as shown; "clear" and "user_quit" empty the line.</summary>
+    /// <summary>
+    /// A single sign-on failure as shown; "clear" and "user_quit" empty the line. A missing web view
+    /// or a sign-in page that cannot be shown says so, with the browser's own reason.
+    /// </summary>
     public static string ForSingleSignOn(string? error) => error switch
     {
+        not null when error.StartsWith(Browser.WebViewUnavailablePrefix, StringComparison.Ordinal) =>
+            "Google sign-in cannot open here: " + error[Browser.WebViewUnavailablePrefix.Length..],
+        not null when error.StartsWith(Browser.PageFailedPrefix, StringComparison.Ordinal) =>
+            "The Google sign-in page could not be opened: " + error[Browser.PageFailedPrefix.Length..],
         "invalid_oauth_token" => "Invalid oath token",
         "user_not_found" => "User not found",
         "clear" or "user_quit" => "",

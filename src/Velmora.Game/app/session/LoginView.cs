@@ -55,15 +55,19 @@ public static class LoginView
 
         var canvas = ShellArt.Root(o, "LoginCanvas", 0);
         Backdrop(canvas.Object, Night, Sea);
-        Text(Centered(canvas.Object, "Title", 0, 290, 900, 100), "Velmora", 80, Cream);
-        // Tall enough for a two-line message between the last field and the buttons.
-        var card = Centered(canvas.Object, "Card", 0, -45, 600, 530);
+        Text(Centered(canvas.Object, "Title", 0, 302, 900, 100), "Velmora", 80, Cream);
+        // Tall enough for a two-line message between the last field and the buttons; the single
+        // sign-on buttons sit under it.
+        var card = Centered(canvas.Object, "Card", 0, -25, 600, 530);
         Card(card, Color.White, Night, 4);
         skin.PanelGradients.Add(card.Add<UiGradient>());
 
         var signIn = SignInPanel(card, manager, screens, keys);
         var newName = NewNamePanel(card, manager, screens, keys);
         var newPassword = NewPasswordPanel(card, manager, screens, keys);
+        manager.SSOErrorText = signIn.Error;
+        SingleSignOnButtons(canvas.Object, manager);
+        SingleSignOnBackdrop(canvas.Object, manager);
         screens.PanelShown += shown =>
         {
             // Names carry over between panels; passwords never do.
@@ -90,7 +94,39 @@ public static class LoginView
         return manager;
     }
 
-    private static (UiTextField Name, UiTextField Password) SignInPanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
+    /// <summary>
+    /// The row under the card: "Sign in with Google", and "Sign in with Apple" only where the
+    /// platform has Apple sign-in (never on this desktop build).
+    /// </summary>
+    private static void SingleSignOnButtons(SceneObject canvas, LoginManager manager)
+    {
+        var apple = AppleSSO.IsSupported;
+        var google = Button(Centered(canvas, "Sign in with Google", apple ? -150 : 0, -326, 290, 48), "Sign in with Google", Color.White);
+        google.Caption.Color = Night;
+        google.Caption.Size = 24;
+        google.Button.Clicked += manager.GoogleSSO;
+        var appleButton = Button(Centered(canvas, "Sign in with Apple", 150, -326, 290, 48), "Sign in with Apple", Ink);
+        appleButton.Caption.Size = 24;
+        appleButton.Button.Clicked += manager.AppleSSO;
+        appleButton.Button.Object.SetActive(apple);
+    }
+
+    /// <summary>What shows behind the sign-in page: a dimmed screen with a word for the child and the back button under the page.</summary>
+    private static void SingleSignOnBackdrop(SceneObject canvas, LoginManager manager)
+    {
+        var backdrop = new SceneObject("SSOBrowserBackground", canvas);
+        backdrop.Add<UiRect>().Stretch();
+        // Nearly opaque: the login beneath must not show through the page's own edges and be mistaken for it.
+        backdrop.Add<UiImage>().Color = new Color(0.07f, 0.12f, 0.25f, 0.96f);
+        Text(Centered(backdrop, "Waiting", 0, 0, 900, 60), "Sign in on the Google page…", 32, Cream);
+        var back = Button(BottomCentered(backdrop, "Back", 10, 240, 56), "Back", Sky).Button;
+        back.Clicked += manager.CancelSSO;
+        manager.SSOBackButton = back;
+        manager.SSOBrowserBackground = backdrop;
+        backdrop.SetActive(false);
+    }
+
+    private static (UiTextField Name, UiTextField Password, UiLabel Error) SignInPanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
     {
         var panel = Panel(card, LoginScreens.SignInPanel, screens, "Sign in");
         var name = LabelledField(panel, "User name", 140, "Type your user name", TextFieldKind.Standard, UsernameLimit);
@@ -111,7 +147,7 @@ public static class LoginView
         MainButton(panel, "Sign in", Leaf).Clicked += SignIn;
         SecondButton(panel, "New here? Create an account").Clicked += () => screens.SetTrigger("NewAccount");
         keys.Add(SignIn, name, password);
-        return (name, password);
+        return (name, password, validator.Error);
     }
 
     private static (UiTextField Name, UiLabel Error) NewNamePanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)

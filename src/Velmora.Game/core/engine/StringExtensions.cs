@@ -156,7 +156,18 @@ public static class StringExtensions
     public static void GetTexture(this string? url, ReferenceCallback<Texture?> onComplete, bool compress)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        VornThread.ExecuteCoroutine(DownloadTexture(url, onComplete, compress));
+        VornThread.ExecuteCoroutine(DownloadTexture(url, t => onComplete.Invoke(t), compress, reportFailure: false));
+    }
+
+    /// <summary>
+    /// Downloads a sprite on the dispatcher and always answers on the main thread: with the sprite, or
+    /// with none when the address is empty or the download fails. For callers shared by several owners,
+    /// which must hear the end of the download even when the first asker has gone.
+    /// </summary>
+    public static void GetSpriteOrNone(this string? url, Action<Sprite?> onComplete, bool compress)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        VornThread.ExecuteCoroutine(DownloadTexture(url, t => onComplete(t == null ? null : new Sprite(t)), compress, reportFailure: true));
     }
 
     /// <summary>Downloads the texture and hands <paramref name="onComplete"/> a sprite covering all of it, pivot in the centre.</summary>
@@ -173,7 +184,14 @@ public static class StringExtensions
         GetSprite(url, new ReferenceCallback<Sprite?>(image, s => image.Sprite = s), compress);
     }
 
-    private static IEnumerator DownloadTexture(string? url, ReferenceCallback<Texture?> onComplete, bool compress)
+    private static IEnumerator DownloadTexture(string? url, Action<Texture?> onComplete, bool compress, bool reportFailure)
+    {
+        Texture? texture = null;
+        yield return Download(url, t => texture = t, compress);
+        if (texture != null || reportFailure || string.IsNullOrEmpty(url)) onComplete(texture);
+    }
+
+    private static IEnumerator Download(string? url, Action<Texture?> onComplete, bool compress)
     {
         if (string.IsNullOrEmpty(url))
         {

@@ -21,10 +21,11 @@ public abstract class GatewayFixture : IDisposable
 
     /// <param name="development">Runs the game as a development build (--dev).</param>
     /// <param name="withContent">Gives the game the content the program ships (levels, sounds), copied beside the tests.</param>
-    protected GatewayFixture(bool development = false, bool withContent = false)
+    /// <param name="serviceTestMode">Runs the service in test mode (its sign-in page mints codes).</param>
+    protected GatewayFixture(bool development = false, bool withContent = false, bool serviceTestMode = false)
     {
         Directory.CreateDirectory(_dir);
-        Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db") }).GetAwaiter().GetResult();
+        Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db"), TestMode = serviceTestMode }).GetAwaiter().GetResult();
         Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development, contentRoot: withContent ? ShippedContent : null);
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();

@@ -260,6 +260,12 @@ public sealed class LoginSceneTests : VornTestBase
 
         public void CreateAccount(string username, string password, Action onSuccess, Action<string> onError) => Requests.Add(new Request($"CreateAccount {username} {password}", onSuccess, onError));
 
+        public void SingleSignOn(string code, string provider, string redirect, Action onSuccess, Action<string> onError) =>
+            Requests.Add(new Request($"SingleSignOn {provider} {code} {redirect}", onSuccess, onError));
+
+        public void SingleSignOn(Qel.Zentrel.Client.AppleSignInCredential credential, string redirect, Action onSuccess, Action<string> onError) =>
+            Requests.Add(new Request($"SingleSignOn apple {credential.User} {redirect}", onSuccess, onError));
+
         public void StartVelmora() => Starts++;
     }
 

@@ -1,0 +1,146 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Qel.App;
+using Qel.Core;
+using Qel.Core.Assertions;
+using Qel.Velmora.Platform;
+using Velmora.Engine;
+using AppInfo = Qel.App.AppInfo;
+
+namespace Qel.Duzaviz;
+
+/// <summary>
+/// Tuning values and switches that change without a new build. The configuration for the player is
+/// fetched once per session start (and once at a logout when the run has fetched nothing), after the
+/// game services have started; every read names its default, which applies while the key is missing,
+/// of another type, or nothing has been fetched yet.
+/// </summary>
+public sealed class RemoteConfigManager : Component
+{
+    private static int s_numInstances;
+    private static int s_fetchCounter;
+    private static IRemoteConfigService? s_service;
+
+    /// <summary>The remote-configuration service; the game's own service unless a test gives another.</summary>
+    public static IRemoteConfigService Service
+    {
+        get => s_service ??= new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost);
+        set => s_service = value;
+    }
+
+    /// <summary>True once the service holds a configuration.</summary>
+    public static bool ConfigRetrieved => Service.ConfigRetrieved;
+
+    /// <summary>Fetches started in this run.</summary>
+    public static int FetchCount => s_fetchCounter;
+
+    public static bool GetBool(string key, bool defaultValue) =>
+        Lookup(key) is { Type: JTokenType.Boolean } v ? (bool)v : defaultValue;
+
+    public static int GetInt(string key, int defaultValue) =>
+        Whole(Lookup(key)) is { } n && n is >= int.MinValue and <= int.MaxValue ? (int)n : defaultValue;
+
+    public static long GetLong(string key, long defaultValue) => Whole(Lookup(key)) ?? defaultValue;
+
+    public static float GetFloat(string key, float defaultValue) =>
+        Lookup(key) is { Type: JTokenType.Integer or JTokenType.Float } v && float.IsFinite((float)v) ? (float)v : defaultValue;
+
+    public static string GetString(string key, string defaultValue) =>
+        Lookup(key) is { Type: JTokenType.String } v ? (string)v! : defaultValue;
+
+    /// <summary>The value as JSON text (a text value as it is); callers parse it themselves.</summary>
+    public static string? GetJson(string key, string? defaultValue) => Lookup(key) switch
+    {
+        null => defaultValue,
+        { Type: JTokenType.String } v => (string?)v,
+        var v => v.ToString(Formatting.None),
+    };
+
+    public static bool HasKey(string key) => Service.TryGetValue(key, out _);
+
+    /// <summary>
+    /// Starts a fetch for these facts once the game services have started; a fetch overtaken by a
+    /// newer one before then is skipped with a warning and sends nothing.
+    /// </summary>
+    public static void FetchConfigs(string environment, long userId, bool inSchoolHours, bool inAssignment)
+    {
+        var number = ++s_fetchCounter;
+        GameServicesManager.RegisterOnInitialized(_ =>
+        {
+            if (number != s_fetchCounter)
+            {
+                Log.Warning("[RemoteConfig] Skipping a stale fetch for environment " + environment);
+                return;
+            }
+
+            var user = new RemoteConfigUserAttributes(userId, inSchoolHours, inAssignment);
+            var app = new RemoteConfigAppAttributes(environment, AppInfo.IsDevelopmentBuild, AppInfo.IsEditor, AppInfo.IsDebugWindowAvailable);
+            Log.Info("[RemoteConfig] Fetching with " + app);
+            Service.SetCustomUserId(userId.ToString(CultureInfo.InvariantCulture));
+            Service.Fetch(user, app);
+        });
+    }
+
+    /// <summary>Forgets the run's fetches and the service (a new run; tests).</summary>
+    public static void ResetStatics()
+    {
+        s_fetchCounter = 0;
+        s_numInstances = 0;
+        s_service = null;
+    }
+
+    protected override void Enabled()
+    {
+        PlatformConnection.OnVelmoraStarted += OnVelmoraStarted;
+        PlatformConnection.OnLoggedOut += OnLoggedOut;
+        Service.FetchCompleted += OnFetchCompleted;
+        Scenes.KeepAcrossLoads(Object);
+        s_numInstances++;
+        Assert.AreEqual(s_numInstances, 1, "[RemoteConfig] One RemoteConfigManager is expected");
+    }
+
+    protected override void Disabled()
+    {
+        PlatformConnection.OnVelmoraStarted -= OnVelmoraStarted;
+        PlatformConnection.OnLoggedOut -= OnLoggedOut;
+        Service.FetchCompleted -= OnFetchCompleted;
+        s_numInstances--;
+        Assert.AreEqual(s_numInstances, 0, "[RemoteConfig] One RemoteConfigManager is expected");
+    }
+
+    private static void OnVelmoraStarted() =>
+        FetchConfigs(PlatformConnection.GetPlatformEnvironment(), PlatformConnection.GetUserId(), VelmoraClientConfig.IsInSchool, PlatformConnection.HasAssignmentId());
+
+    private static void OnLoggedOut()
+    {
+        if (s_fetchCounter == 0)
+        {
+            FetchConfigs(PlatformConnection.GetPlatformEnvironment(), -1, false, false);
+        }
+    }
+
+    private static void OnFetchCompleted(RemoteConfigFetchStatus status, JToken? body)
+    {
+        if (status == RemoteConfigFetchStatus.Success)
+        {
+            Log.Info("[RemoteConfig] Fetch completed: " + status + " " + (body?.ToString(Formatting.None) ?? ""));
+        }
+        else
+        {
+            Log.Error("[RemoteConfig] Fetch failed: " + status);
+        }
+    }
+
+    private static JToken? Lookup(string key) =>
+        Service.TryGetValue(key, out var value) && value.Type != JTokenType.Null ? value : null;
+
+    // A whole number: an integer, or a float with nothing after the point, within the 64-bit range.
+    private static long? Whole(JToken? v) => v?.Type switch
+    {
+        JTokenType.Integer when v is JValue { Value: long l } => l,
+        JTokenType.Integer when v is JValue { Value: int i } => i,
+        JTokenType.Float when (double)v is var d && double.IsFinite(d) && Math.Floor(d) == d && d is >= long.MinValue and < long.MaxValue => (long)d,
+        _ => null,
+    };
+}

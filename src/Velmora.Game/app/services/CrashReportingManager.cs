@@ -1,0 +1,50 @@
+using System.Globalization;
+using Qel.Core;
+using Qel.Core.Assertions;
+using Qel.Velmora.Platform;
+using Velmora.Engine;
+
+namespace Qel.Duzaviz;
+
+/// <summary>
+/// Labels crash reports with the service environment and the signed-in user: the user of each
+/// session start, "-1" after each logout.
+/// </summary>
+public sealed class CrashReportingManager : Component
+{
+    public const string EnvironmentKey = "api-env";
+    public const string UserIdKey = "userId";
+
+    private static int numInstances;
+
+    public static int NumInstances => numInstances;
+
+    /// <summary>Sets both labels; the log names the environment, never the user.</summary>
+    public static void SetMetaData(string environment, long userId)
+    {
+        CrashReports.SetUserMetadata(EnvironmentKey, environment);
+        CrashReports.SetUserMetadata(UserIdKey, userId.ToString(CultureInfo.InvariantCulture));
+        Log.Info("[CrashReporting] Crash-report metadata set for environment " + environment);
+    }
+
+    protected override void Enabled()
+    {
+        PlatformConnection.OnVelmoraStarted += OnStarted;
+        PlatformConnection.OnLoggedOut += OnLoggedOut;
+        Scenes.KeepAcrossLoads(Object);
+        numInstances++;
+        Assert.AreEqual(numInstances, 1, "[CrashReporting] One CrashReportingManager is expected");
+    }
+
+    protected override void Disabled()
+    {
+        PlatformConnection.OnVelmoraStarted -= OnStarted;
+        PlatformConnection.OnLoggedOut -= OnLoggedOut;
+        numInstances--;
+        Assert.AreEqual(numInstances, 0, "[CrashReporting] One CrashReportingManager is expected");
+    }
+
+    private static void OnStarted() => SetMetaData(PlatformConnection.GetPlatformEnvironment(), PlatformConnection.GetUserId());
+
+    private static void OnLoggedOut() => SetMetaData(PlatformConnection.GetPlatformEnvironment(), -1);
+}

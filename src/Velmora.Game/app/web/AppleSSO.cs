@@ -1,0 +1,183 @@
+using Qel.Core;
+using Qel.Velmora.Platform;
+using Qel.Zentrel.Client;
+using Velmora.Engine;
+
+namespace Qel.App;
+
+/// <summary>Why the platform's Apple sign-in ended without a credential.</summary>
+public enum AppleAuthorizationErrorCode
+{
+    Unknown = 1000,
+    Canceled = 1001,
+    InvalidResponse = 1002,
+    NotHandled = 1003,
+    Failed = 1004,
+}
+
+/// <summary>What the platform's Apple sign-in hands back: the credential and the state the request carried.</summary>
+public sealed record AppleSignInResult(AppleSignInCredential Credential, string? State);
+
+/// <summary>
+/// The platform's Sign in with Apple service. Only some platforms have it; where it is missing
+/// <see cref="IsSupported"/> is false and the game offers no Apple sign-in.
+/// </summary>
+public interface IAppleSignInPlatform
+{
+    bool IsSupported { get; }
+
+    /// <summary>Raised when the platform revokes the signed-in user's Apple credentials.</summary>
+    event Action? CredentialsRevoked;
+
+    /// <summary>Signs in with an Apple ID, asking for the full name and e-mail.</summary>
+    void LoginWithAppleId(string nonce, string state, Action<AppleSignInResult> onSuccess, Action<AppleAuthorizationErrorCode> onError);
+
+    /// <summary>Signs in a cached user without asking.</summary>
+    void QuickLogin(string nonce, string state, Action<AppleSignInResult> onSuccess, Action<AppleAuthorizationErrorCode> onError);
+
+    /// <summary>Asks for the credential state of a user; the answer is not used.</summary>
+    void GetCredentialState(string userId);
+
+    /// <summary>Runs the platform's pending callbacks (once a frame).</summary>
+    void Update();
+}
+
+/// <summary>The desktop has no Apple sign-in.</summary>
+public sealed class NoAppleSignIn : IAppleSignInPlatform
+{
+    public bool IsSupported => false;
+
+    public event Action? CredentialsRevoked
+    {
+        add { }
+        remove { }
+    }
+
+    public void LoginWithAppleId(string nonce, string state, Action<AppleSignInResult> onSuccess, Action<AppleAuthorizationErrorCode> onError) =>
+        onError(AppleAuthorizationErrorCode.NotHandled);
+
+    public void QuickLogin(string nonce, string state, Action<AppleSignInResult> onSuccess, Action<AppleAuthorizationErrorCode> onError) =>
+        onError(AppleAuthorizationErrorCode.NotHandled);
+
+    public void GetCredentialState(string userId)
+    {
+    }
+
+    public void Update()
+    {
+    }
+}
+
+/// <summary>
+/// Sign in with Apple for the login screen, over the platform's service. The instance exists only
+/// where the platform supports it; it checks that each answer carries the state of the request it
+/// made, so an answer to someone else's request is refused.
+/// </summary>
+public sealed class AppleSSO : Component
+{
+    public const string NotSupported = "[AppleSSO] Platform not supported";
+    public const string StateMismatch = "[AppleSSO] State does not match";
+    public const string NoCachedUser = "[AppleSSO] No cached user found";
+
+    private static AppleSSO? s_instance;
+    private IAppleSignInPlatform _platform = new NoAppleSignIn();
+    private string? _state;
+
+    /// <summary>The platform's Apple sign-in; the desktop has none.</summary>
+    public static IAppleSignInPlatform Platform { get; set; } = new NoAppleSignIn();
+
+    /// <summary>Whether Apple sign-in can be offered here.</summary>
+    public static bool IsSupported => Platform.IsSupported;
+
+    /// <summary>The instance, made on first use where the platform supports Apple sign-in; none elsewhere.</summary>
+    public static AppleSSO? Instance
+    {
+        get
+        {
+            if (s_instance.IsAlive())
+            {
+                return s_instance;
+            }
+
+            s_instance = null;
+            if (!Platform.IsSupported || EngineContext.Current is null)
+            {
+                return null;
+            }
+
+            var o = new SceneObject("AppleSSO");
+            Scenes.KeepAcrossLoads(o);
+            s_instance = o.Add<AppleSSO>();
+            s_instance.Initialize(Platform);
+            return s_instance;
+        }
+    }
+
+    public static void Login(Action<AppleSignInCredential> onSuccess, Action<string> onFail)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(onFail);
+        if (Instance is not { } self)
+        {
+            onFail(NotSupported);
+            return;
+        }
+
+        var nonce = Guid.NewGuid().ToString();
+        var state = Guid.NewGuid().ToString();
+        self._state = state;
+        self._platform.LoginWithAppleId(nonce, state, result =>
+        {
+            if (result.Credential is not AppleIdCredential)
+            {
+                return;
+            }
+
+            if (!string.Equals(result.State, self._state, StringComparison.Ordinal))
+            {
+                onFail(StateMismatch);
+                return;
+            }
+
+            onSuccess(result.Credential);
+        }, code => onFail("[AppleSSO] Error: code " + code));
+    }
+
+    public static void QuickLogin(Action<AppleSignInCredential> onSuccess, Action<string> onFail)
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(onFail);
+        if (Instance is not { } self)
+        {
+            onFail(NotSupported);
+            return;
+        }
+
+        self._platform.QuickLogin(Guid.NewGuid().ToString(), Guid.NewGuid().ToString(), result => onSuccess(result.Credential), _ => onFail(NoCachedUser));
+    }
+
+    public void CredientialCheck(string userId) => _platform.GetCredentialState(userId);
+
+    protected override void Tick() => _platform.Update();
+
+    protected override void Destroyed()
+    {
+        _platform.CredentialsRevoked -= Revoked;
+        if (ReferenceEquals(s_instance, this))
+        {
+            s_instance = null;
+        }
+    }
+
+    private void Initialize(IAppleSignInPlatform platform)
+    {
+        _platform = platform;
+        _platform.CredentialsRevoked += Revoked;
+    }
+
+    private static void Revoked()
+    {
+        Log.Warning("[AppleSSO] Sign in with Apple Credentials were revoked, redirect to login.");
+        PlatformConnection.Logout();
+    }
+}

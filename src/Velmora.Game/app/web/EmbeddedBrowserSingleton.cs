@@ -1,0 +1,66 @@
+using Qel.Core;
+using Velmora.Engine.Web;
+
+namespace Qel.App;
+
+/// <summary>
+/// The one web view the game shows pages in (sign-in page, web activities), made on first use from
+/// <see cref="Factory"/>. The desktop installs the factory of its browser; a build without one has
+/// no web view, and <see cref="UnavailableReason"/> says why so the screens can tell the player.
+/// </summary>
+public static class EmbeddedBrowserSingleton
+{
+    /// <summary>Said when the build has no web view at all.</summary>
+    public const string NoBrowserReason = "This build of the game has no web browser to show the page in.";
+
+    private static IWebView? s_view;
+
+    /// <summary>Makes the web view; null while the build has none. It may throw when the browser cannot start.</summary>
+    public static Func<IWebView>? Factory { get; set; }
+
+    /// <summary>Why the last attempt to make the web view failed; null while it exists or was never asked for.</summary>
+    public static string? UnavailableReason { get; private set; }
+
+    /// <summary>The shared web view, made on first use; null when it cannot be made.</summary>
+    public static IWebView? Instance
+    {
+        get
+        {
+            if (s_view is not null)
+            {
+                return s_view;
+            }
+
+            if (Factory is not { } make)
+            {
+                UnavailableReason = NoBrowserReason;
+                return null;
+            }
+
+            try
+            {
+                s_view = make();
+                UnavailableReason = null;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A browser that cannot start leaves the game as it was; the screen that asked says why.
+                UnavailableReason = e.Message;
+                Log.Warning("[EmbeddedBrowser] The web view could not be made: " + e.Message);
+            }
+
+            return s_view;
+        }
+    }
+
+    /// <summary>True while the web view exists and shows.</summary>
+    public static bool InUse => s_view is { Visible: true };
+
+    /// <summary>Closes the web view and forgets the factory's failure (the next use tries again).</summary>
+    public static void Reset()
+    {
+        s_view?.Dispose();
+        s_view = null;
+        UnavailableReason = null;
+    }
+}
