@@ -21,6 +21,7 @@ public sealed partial class AccountService
 
     /// <summary>The fixed provider name of the local single sign-on test provider.</summary>
     public const string LocalTestProvider = "local_test";
+    public const string GoogleProvider = "google";
 
     private static readonly TimeSpan SingleSignOnCodeLifetime = TimeSpan.FromMinutes(5);
 
@@ -125,8 +126,8 @@ public sealed partial class AccountService
     }
 
     /// <summary>
-    /// Mints a one-time code of the local test provider for the given e-mail. Single sign-on accepts
-    /// only such codes (provider "local_test"); there is no outside identity provider.
+    /// Mints a one-time code of the service's identity page for the given e-mail. Single sign-on accepts
+    /// only such codes (provider "google" or "local_test"); no outside identity provider is contacted.
     /// </summary>
     public string IssueSingleSignOnCode(string email, string? firstName = null, string? lastName = null)
     {

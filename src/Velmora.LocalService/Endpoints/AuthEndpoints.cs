@@ -45,9 +45,12 @@ internal static class AuthEndpoints
     private static ServiceReply SingleSignOn(ServiceCall call, AccountService accounts)
     {
         var request = call.Body<SingleSignOnRequest>();
-        if (!string.Equals(request.Provider, AccountService.LocalTestProvider, StringComparison.Ordinal))
+        // The service's own identity page stands in for Google, so its codes are taken under the
+        // game's "google" provider as well as under the test provider's name; nothing else is known.
+        if (!string.Equals(request.Provider, AccountService.LocalTestProvider, StringComparison.Ordinal)
+            && !string.Equals(request.Provider, AccountService.GoogleProvider, StringComparison.Ordinal))
         {
-            return ServiceReply.Refuse("invalid_oauth_token", "Only the local test sign-in provider is available");
+            return ServiceReply.Refuse("invalid_oauth_token", "Only the service's own identity page can sign in here");
         }
 
         var code = accounts.TakeSingleSignOnCode(request.AuthorizationCode);

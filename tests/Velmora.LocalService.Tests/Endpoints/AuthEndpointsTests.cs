@@ -137,15 +137,15 @@ public sealed class AuthEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Single_sign_on_takes_a_local_test_code_once_and_creates_the_account_only_in_sign_up_mode()
+    public async Task Single_sign_on_takes_an_identity_page_code_once_under_the_google_or_local_test_provider_and_creates_the_account_only_in_sign_up_mode()
     {
         var client = _service.NewClient();
         var code = _service.Host.Accounts.IssueSingleSignOnCode("lea@example.org", "Lea");
         object Body(string? provider, string? code, string? mode) => new { AuthorizationCode = code, Provider = provider, ApiRequirement = "0.1", SignUpMode = mode, DeviceId = client.DeviceId.ToString() };
 
-        var otherProvider = await client.PostAsync("/auth/single_sign_on", Body("google", code, "velmora_mobile_google_sso"));
+        var otherProvider = await client.PostAsync("/auth/single_sign_on", Body("facebook", code, "velmora_mobile_google_sso"));
         var noAccount = await client.PostAsync("/auth/single_sign_on", Body("local_test", _service.Host.Accounts.IssueSingleSignOnCode("lea@example.org"), null));
-        var signUp = await client.PostAsync("/auth/single_sign_on", Body("local_test", code, "velmora_mobile_google_sso"));
+        var signUp = await client.PostAsync("/auth/single_sign_on", Body("google", code, "velmora_mobile_google_sso"));
         var reused = await client.PostAsync("/auth/single_sign_on", Body("local_test", code, "velmora_mobile_google_sso"));
 
         Assert.Equal("invalid_oauth_token", otherProvider.Error);

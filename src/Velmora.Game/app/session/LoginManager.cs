@@ -16,11 +16,8 @@ public sealed class LoginManager : Component
 {
     public const string cLOADING_TOKEN = "LoginToken";
 
-    /// <summary>
-    /// The provider the service signs identity-page codes in under. The game's service stands in for
-    /// Google with its own identity page, whose codes it knows as its local provider's.
-    /// </summary>
-    public const string GoogleProvider = "local_test";
+    /// <summary>The provider named with a code from the Google sign-in page.</summary>
+    public const string GoogleProvider = "google";
 
     private const float MinMessageSize = 16;
 
