@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
+using Velmora.Engine.WebView;
 using Velmora.Game.App;
 
 namespace Velmora.Desktop;
@@ -65,6 +66,7 @@ internal static class Program
             Renderer = platform,
             Input = platform,
             Audio = new RaylibAudio(),
+            WebViews = ChromiumWebViews.Factory,
         });
 
         // Ctrl+C and SIGTERM end the game as closing the window does: the loop stops, and everything
