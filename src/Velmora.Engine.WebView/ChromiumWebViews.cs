@@ -31,10 +31,13 @@ public sealed class ChromiumWebViews : IWebViewProvider
     private bool _disposed;
     private int _popupsClosed;
 
-    public ChromiumWebViews(GameHost host, string? executable = null)
+    /// <param name="host">The host whose inbox and UI the views use.</param>
+    /// <param name="executable">The browser to run; null to look for the installed one.</param>
+    /// <param name="searchIfMissing">False to take <paramref name="executable"/> as given, even null (no browser).</param>
+    public ChromiumWebViews(GameHost host, string? executable = null, bool searchIfMissing = true)
     {
         _host = host ?? throw new ArgumentNullException(nameof(host));
-        Executable = executable ?? FindBrowser();
+        Executable = executable ?? (searchIfMissing ? FindBrowser() : null);
         Unavailable = Executable is null ? MissingMessage : null;
     }
 
