@@ -28,6 +28,7 @@ public sealed class ChromiumWebView : IWebView
     private Texture? _frame;
     private (int W, int H) _viewport;
     private int _load;
+    private int _pageLoad = -1;
     private bool _visible;
     private bool _transparent;
     private string? _userAgent;
@@ -176,6 +177,27 @@ public sealed class ChromiumWebView : IWebView
     {
         if (load == _load) Failed?.Invoke(url, reason);
     });
+
+    // A navigation the page began itself (a link, a form, a change of location) becomes the current load.
+    internal void PageStarted(string url)
+    {
+        if (_disposed) return;
+        _pageLoad = ++_load;
+        Url = url;
+        Started?.Invoke(url);
+    }
+
+    internal void PageFinished(string url, int? status)
+    {
+        if (_pageLoad != _load) return;
+        LoadFinished(_load, url, status);
+    }
+
+    internal void PageFailed(string url, string reason)
+    {
+        if (_disposed || _pageLoad != _load) return;
+        Failed?.Invoke(url, reason);
+    }
 
     internal void Posted(string message)
     {

@@ -37,6 +37,10 @@ internal sealed class PageSession : IPageInput
     private bool _casting;
     private (int W, int H) _viewport = (800, 600);
     private string? _defaultAgent;
+    private readonly object _navigationGate = new();
+    private int _ownNavigations;
+    private int _ownWaiting;
+    private IRequest? _pageNavigation;
 
     public PageSession(ChromiumWebViews provider, ChromiumWebView view, MainThreadInbox inbox)
     {
@@ -210,9 +214,13 @@ internal sealed class PageSession : IPageInput
         await page.EvaluateExpressionOnNewDocumentAsync(Bridge).ConfigureAwait(false);
         // Every request the page makes is checked: plain http only to this machine, no other schemes.
         await page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
-        page.Request += (_, e) => _ = Quietly(PageAddresses.MayFetch(e.Request.Url)
-            ? e.Request.ContinueAsync()
-            : Refuse(e.Request));
+        page.Request += (_, e) =>
+        {
+            Watch(page, e.Request);
+            _ = Quietly(PageAddresses.MayFetch(e.Request.Url) ? e.Request.ContinueAsync() : Refuse(e.Request));
+        };
+        page.Load += (_, _) => PageLoaded();
+        page.RequestFailed += (_, e) => PageNavigationFailed(e.Request);
         // File pickers never open: with the chooser intercepted and nobody answering it, the page gets no file.
         await page.Client.SendAsync("Page.setInterceptFileChooserDialog", new { enabled = true }).ConfigureAwait(false);
         page.Client.MessageReceived += (_, e) =>
@@ -240,8 +248,58 @@ internal sealed class PageSession : IPageInput
         }
     }
 
+    // ---- navigations the page makes itself (links, forms, location changes) ----
+
+    // The page's own navigations report as the view's loads do: Started, then Finished, HttpFailed or
+    // Failed (a page that reloads itself with a new address is loaded again as far as the game sees).
+    private void Watch(IPage page, IRequest request)
+    {
+        if (!request.IsNavigationRequest || request.Frame != page.MainFrame || request.RedirectChain.Length > 0) return;
+        lock (_navigationGate)
+        {
+            // The first navigation request after one of ours began is ours.
+            if (_ownWaiting != 0)
+            {
+                _ownWaiting = 0;
+                _pageNavigation = null;
+                return;
+            }
+            _pageNavigation = request;
+        }
+        var url = request.Url;
+        _inbox.Post(() => _view.PageStarted(url));
+    }
+
+    private void PageLoaded()
+    {
+        IRequest? request;
+        lock (_navigationGate)
+        {
+            request = _pageNavigation;
+            _pageNavigation = null;
+        }
+        if (request is null) return;
+        var url = request.Url;
+        int? status = request.Response is { } response ? (int)response.Status : null;
+        _inbox.Post(() => _view.PageFinished(url, status));
+    }
+
+    private void PageNavigationFailed(IRequest request)
+    {
+        lock (_navigationGate)
+        {
+            if (!ReferenceEquals(request, _pageNavigation)) return;
+            _pageNavigation = null;
+        }
+        var url = request.Url;
+        var reason = request.FailureText ?? "The page could not be loaded.";
+        _inbox.Post(() => _view.PageFailed(url, reason));
+    }
+
     private async Task NavigateAsync(IPage page, int load, string url)
     {
+        int own;
+        lock (_navigationGate) _ownWaiting = own = ++_ownNavigations;
         try
         {
             var response = await page.GoToAsync(url, new NavigationOptions { Timeout = 0, WaitUntil = [WaitUntilNavigation.Load] }).ConfigureAwait(false);
@@ -251,6 +309,14 @@ internal sealed class PageSession : IPageInput
         catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException or ObjectDisposedException)
         {
             if (!_closed) _view.LoadFailed(load, url, ex.Message);
+        }
+        finally
+        {
+            // A navigation that ended without a request of its own leaves the next one to the page.
+            lock (_navigationGate)
+            {
+                if (_ownWaiting == own) _ownWaiting = 0;
+            }
         }
     }
 

@@ -79,7 +79,9 @@ public sealed class WebViewWindowTests : IDisposable
         view.Message += messages.Add;
         view.Finished += _ => finished = true;
         view.Load(_service.BaseAddress.TrimEnd('/') + "/content/webview/probe.html");
-        Until(() => finished && view.Frame is { } f && f.Width == view.Viewport.Width && f.Height == view.Viewport.Height, "the page's first frame");
+        // The first frames may come before the page's own colours are painted.
+        Until(() => finished && view.Frame is { Pixels: { } px } f && f.Width == view.Viewport.Width && f.Height == view.Viewport.Height
+            && IsPageBlue((px[4 * (f.Width * 3 / 4)], px[4 * (f.Width * 3 / 4) + 1], px[4 * (f.Width * 3 / 4) + 2])), "the page's first painted frame");
         Frames(3);
 
         var box = view.ScreenRect;

@@ -173,6 +173,22 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public void A_page_that_reloads_itself_is_reported_as_a_load_and_the_sign_in_code_then_arrives()
+    {
+        using var view = _b.NewView();
+        var r = new Recorder(view);
+        var page = _b.Address("/google_sso_identity");
+        _b.LoadAndWait(view, page);
+        // Without "?" the page keeps the code and reloads itself with "?done=1"; the game asks for the code then.
+        _b.Eval(view, "document.getElementById('email').value = 'maya@example.com'; document.querySelector('button').click(); 'sent'");
+        _b.Until(() => r.Events.Contains("finished " + page + "?done=1"), "the page's own reload");
+        Assert.Equal(["started " + page, "finished " + page, "started " + page + "?done=1", "finished " + page + "?done=1"], r.Events);
+        Assert.Equal(page + "?done=1", view.Url);
+        _b.Eval(view, "window.getGoogleCode(); 'asked'");
+        _b.Until(() => r.Has("GoogleOnSignIn"), "the sign-in code message");
+    }
+
+    [Fact]
     public void Clicks_typing_keys_and_the_wheel_reach_the_page_through_the_ui_inside_its_margins()
     {
         using var view = _b.NewView();
@@ -234,10 +250,9 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         view.SetMargins(new WebMargins(10, 20, 30, 40));
         view.Visible = true;
         _b.LoadAndWait(view, _b.Probe);
-        _b.Until(() => view.Frame is { Width: 1240, Height: 660 }, "a frame of 1240 x 660");
+        // The first frames may come before the page's own colours are painted.
+        _b.Until(() => view.Frame is { Width: 1240, Height: 660 } f && IsPageBlue(f, 600, 300), "a frame of 1240 x 660 in the page's blue");
         Assert.Equal(new Velmora.Engine.UI.UiBox(10, 20, 1240, 660), view.ScreenRect);
-        var pixel = view.Frame!.Pixels.AsSpan(4 * (300 * 1240 + 600), 3).ToArray();
-        Assert.True(Math.Abs(pixel[0] - 40) < 12 && Math.Abs(pixel[1] - 120) < 12 && Math.Abs(pixel[2] - 200) < 12, $"The page's blue is {pixel[0]},{pixel[1]},{pixel[2]}.");
 
         ((NullWindow)_b.Host.Window).Size = new Vector2(800, 600);
         try
@@ -303,6 +318,13 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         _b.Until(() => ra.Has("who") && rb.Has("who"), "both messages");
         Assert.True(ra.Has("who", "a") && !ra.Has("who", "b"));
         Assert.True(rb.Has("who", "b") && !rb.Has("who", "a"));
+    }
+
+    private static bool IsPageBlue(Texture frame, int x, int y)
+    {
+        var i = 4 * (y * frame.Width + x);
+        var px = frame.Pixels!;
+        return Math.Abs(px[i] - 40) < 12 && Math.Abs(px[i + 1] - 120) < 12 && Math.Abs(px[i + 2] - 200) < 12;
     }
 
     private Vector2 Centre(ChromiumWebView view, string id)
