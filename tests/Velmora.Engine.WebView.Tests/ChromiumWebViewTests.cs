@@ -305,6 +305,20 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public void The_user_agent_is_the_one_set_until_it_is_put_back()
+    {
+        using var view = _b.NewView();
+        _b.LoadAndWait(view, _b.Probe);
+        var own = _b.Eval(view, "navigator.userAgent");
+        view.UserAgent = "Velmora/1.0 (test)";
+        _b.LoadAndWait(view, _b.Probe);
+        Assert.Equal("Velmora/1.0 (test)", _b.Eval(view, "navigator.userAgent"));
+        view.UserAgent = null;
+        _b.LoadAndWait(view, _b.Probe);
+        Assert.Equal(own, _b.Eval(view, "navigator.userAgent"));
+    }
+
+    [Fact]
     public void Views_on_one_client_share_one_browser_and_are_told_apart()
     {
         using var a = _b.NewView();
