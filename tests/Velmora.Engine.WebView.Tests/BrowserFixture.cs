@@ -28,8 +28,8 @@ public sealed class BrowserFixture : IDisposable
             TestMode = true,
             ContentPath = content,
         }).GetAwaiter().GetResult();
-        Host = new TestHost();
-        Views = new ChromiumWebViews(Host);
+        Host = new TestHost(webViews: ChromiumWebViews.Factory);
+        Views = (ChromiumWebViews)Host.WebViews;
         Assert.True(Views.Unavailable is null, Views.Unavailable);
     }
 
@@ -114,7 +114,7 @@ public sealed class BrowserFixture : IDisposable
 
     public void Dispose()
     {
-        Views.Dispose();
+        // The host closes its views and the browser.
         Host.Dispose();
         Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try
