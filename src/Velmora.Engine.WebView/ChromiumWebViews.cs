@@ -143,6 +143,7 @@ public sealed class ChromiumWebViews : IWebViewProvider
         AppDomain.CurrentDomain.UnhandledException += OnCrash;
         AppDomain.CurrentDomain.ProcessExit += OnExit;
         browser.TargetCreated += (_, e) => _ = CloseIfPopupAsync((Target)e.Target);
+        browser.Disconnected += (_, _) => Lost(browser);
         var session = await browser.Target.CreateCDPSessionAsync().ConfigureAwait(false);
         await session.SendAsync("Browser.setDownloadBehavior", new { behavior = "deny" }).ConfigureAwait(false);
         foreach (var permission in _refusedPermissions)
@@ -178,6 +179,19 @@ public sealed class ChromiumWebViews : IWebViewProvider
         {
             // Already gone.
         }
+    }
+
+    // A browser that died (or was killed) while the game runs is forgotten: its views fail from now
+    // on, and the next view starts a new one, so pages come back without restarting the game.
+    private void Lost(IBrowser browser)
+    {
+        lock (_gate)
+        {
+            if (_disposed || _browser is not { IsCompletedSuccessfully: true } current || current.Result != browser) return;
+            _browser = null;
+            _process = null;
+        }
+        EngineLog.Error("The web view's browser ended unexpectedly; the next page shown starts it again.");
     }
 
     private void OnCrash(object? sender, UnhandledExceptionEventArgs e) => KillBrowser();

@@ -32,6 +32,8 @@ internal sealed class PageSession : IPageInput
     private readonly Task _loop;
     private string? _waitingFrame;
     private bool _decoding;
+    private RgbaImage? _decodedFrame;
+    private bool _framePosted;
     private bool _shown;
     private bool _transparent;
     private bool _casting;
@@ -65,8 +67,9 @@ internal sealed class PageSession : IPageInput
         {
             value = Text(await page.EvaluateExpressionAsync<JsonElement?>(script).ConfigureAwait(false));
         }
-        catch (Exception ex) when (ex is PuppeteerException or JsonException)
+        catch (Exception ex)
         {
+            // Whatever the driver throws (a closed connection throws its own kinds) is the script's failure.
             EngineLog.Warning("A web view script failed: " + ex.Message);
         }
         result?.Invoke(value);
@@ -171,11 +174,13 @@ internal sealed class PageSession : IPageInput
                     work.Failed?.Invoke(broken!);
                     continue;
                 }
+                // A step that fails in any way is reported and the next still runs: a dead browser
+                // connection throws kinds of its own, and one lost step must not stop the view.
                 try
                 {
                     await work.Run(page).ConfigureAwait(false);
                 }
-                catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException or ObjectDisposedException)
+                catch (Exception ex)
                 {
                     if (work.Failed is { } failed) failed(ex.Message);
                     else if (!_closed) EngineLog.Warning("The web view's browser refused a step: " + ex.Message);
@@ -190,7 +195,7 @@ internal sealed class PageSession : IPageInput
                 {
                     await page.CloseAsync().ConfigureAwait(false);
                 }
-                catch (Exception ex) when (ex is PuppeteerException or ObjectDisposedException or InvalidOperationException)
+                catch (Exception)
                 {
                     // The browser is going too.
                 }
@@ -242,7 +247,7 @@ internal sealed class PageSession : IPageInput
         {
             await t.ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is PuppeteerException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception)
         {
             // The page or request went away meanwhile.
         }
@@ -306,7 +311,7 @@ internal sealed class PageSession : IPageInput
             int? status = response is null ? null : (int)response.Status;
             _inbox.Post(() => _view.LoadFinished(load, url, status));
         }
-        catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException or ObjectDisposedException)
+        catch (Exception ex)
         {
             if (!_closed) _view.LoadFailed(load, url, ex.Message);
         }
@@ -384,13 +389,34 @@ internal sealed class PageSession : IPageInput
             try
             {
                 var image = ImageCodec.Decode(Convert.FromBase64String(base64));
-                _inbox.Post(() => _view.ShowFrame(image));
+                // One delivery waits in the inbox at a time and takes the newest frame, so a slow game
+                // frame copies one page frame, not every one that came meanwhile.
+                bool post;
+                lock (_frameGate)
+                {
+                    _decodedFrame = image;
+                    post = !_framePosted;
+                    _framePosted = true;
+                }
+                if (post) _inbox.Post(DeliverFrame);
             }
             catch (Exception ex) when (ex is FormatException or ImageFormatException)
             {
                 EngineLog.Warning("A web view frame could not be decoded: " + ex.Message);
             }
         }
+    }
+
+    private void DeliverFrame()
+    {
+        RgbaImage? image;
+        lock (_frameGate)
+        {
+            image = _decodedFrame;
+            _decodedFrame = null;
+            _framePosted = false;
+        }
+        if (image is not null) _view.ShowFrame(image);
     }
 
     private static string? Text(JsonElement? value) => value is not { } v ? null : v.ValueKind switch

@@ -31,6 +31,52 @@ public sealed class BrowserLifetimeTests
         Assert.True(Ended(pid.Value), $"The browser (process {pid}) still runs after its host ended.");
     }
 
+    [Fact]
+    public void A_browser_that_dies_fails_its_views_and_the_next_view_starts_a_new_one()
+    {
+        using var host = new TestHost(webViews: ChromiumWebViews.Factory);
+        var views = (ChromiumWebViews)host.WebViews;
+        using var first = views.Create();
+        Assert.Equal("1", Answer(host, first, "String(1)"));
+        var pid = views.BrowserProcessId!.Value;
+        System.Diagnostics.Process.GetProcessById(pid).Kill(entireProcessTree: true);
+        Assert.True(Ended(pid));
+        Run(host, () => views.BrowserProcessId is null, "the provider forgetting the dead browser");
+
+        string? failure = null;
+        first.Failed += (_, why) => failure = why;
+        first.Load("https://127.0.0.1:1/");
+        Run(host, () => failure is not null, "the old view's load failing");
+
+        using var second = views.Create();
+        Assert.Equal("2", Answer(host, second, "String(2)"));
+        Assert.NotEqual(pid, views.BrowserProcessId);
+    }
+
+    private static string? Answer(TestHost host, Web.IWebView view, string script)
+    {
+        var done = false;
+        string? answer = null;
+        view.Evaluate(script, a =>
+        {
+            answer = a;
+            done = true;
+        });
+        Run(host, () => done, "an answer to " + script);
+        return answer;
+    }
+
+    private static void Run(TestHost host, Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"No {what} within 30 s.");
+            host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
     private static bool Ended(int pid)
     {
         var watch = Stopwatch.StartNew();
