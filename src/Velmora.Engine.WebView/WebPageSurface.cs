@@ -57,6 +57,12 @@ public sealed class WebPageInput : UiSelectable, IKeyboardReceiver, IScrollRecei
     /// <summary>The host whose input and clock this reads.</summary>
     internal GameHost? Host { get; set; }
 
+    public WebPageInput()
+    {
+        // The page draws its own hover and press states; the widget tints would dim the whole page.
+        NormalTint = HoverTint = PressedTint = DisabledTint = Color.White;
+    }
+
     public override PointerEvents Accepts => PointerEvents.Hover | PointerEvents.Down | PointerEvents.Up;
 
     private UiBox Box => Object.Get<UiRect>()?.ScreenRect ?? default;

@@ -103,7 +103,22 @@ public sealed class WebViewWindowTests : IDisposable
         var frames = view.FramesShown;
         Until(() => view.FramesShown > frames + 1, "frames showing the typed text");
         Frames(3);
-        Shot("2-typed-" + size);
+        // With the pointer over the page (after the click) it still shows in its own colours, undimmed.
+        var typed = Pixels(Shot("2-typed-" + size));
+        var c = typed.At((int)(box.X + box.W) - 5, (int)box.Y + 5);
+        Assert.True(Math.Abs(c.R - 40) <= 4 && Math.Abs(c.G - 120) <= 4 && Math.Abs(c.B - 200) <= 4, $"The page shows as {c} under the pointer.");
+
+        // A transparent page: the town shows through where the page has no background; its buttons stay.
+        view.Transparent = true;
+        string? painted = null;
+        view.Evaluate("paint('transparent')", a => painted = a);
+        Until(() => painted is not null && view.Frame is { Pixels: { } px } f && px[4 * (f.Width * 3 / 4) + 3] == 0, "a see-through frame");
+        Frames(3);
+        var clear = Pixels(Shot("3-transparent-" + size));
+        Assert.False(IsPageBlue(clear.At((int)(box.X + box.W) - 5, (int)box.Y + 5)), "The transparent page still covers the town.");
+        var button = Centre(view, "send");
+        var b = clear.At((int)button.X + 60, (int)button.Y + 25);
+        Assert.True(b.R > 200 && b.G > 200 && b.B > 200, $"The transparent page's button shows as {b}.");
 
         var browser = views.BrowserProcessId;
         Assert.NotNull(browser);
