@@ -38,7 +38,6 @@ public sealed class ChromiumWebViews : IWebViewProvider
     {
         _host = host ?? throw new ArgumentNullException(nameof(host));
         Executable = executable ?? (searchIfMissing ? FindBrowser() : null);
-        Unavailable = Executable is null ? MissingMessage : null;
     }
 
     /// <summary>For <see cref="HostOptions.WebViews"/>.</summary>
@@ -51,7 +50,20 @@ public sealed class ChromiumWebViews : IWebViewProvider
     /// <summary>The browser executable, or null when none is installed.</summary>
     public string? Executable { get; }
 
-    public string? Unavailable { get; }
+    /// <summary>Null while pages can show; the missing package, or why the browser failed to start once it has.</summary>
+    public string? Unavailable
+    {
+        get
+        {
+            if (Executable is null) return MissingMessage;
+            Task<IBrowser>? browser;
+            lock (_gate) browser = _browser;
+            return browser is { IsFaulted: true } failed ? StartFailure(failed.Exception!) : null;
+        }
+    }
+
+    internal static string StartFailure(Exception ex) =>
+        $"The browser for web pages ({Package}) could not start: {(ex is AggregateException { InnerException: { } inner } ? inner.Message : ex.Message)}";
 
     /// <summary>The browser's process id once it has started (tests check it ends).</summary>
     public int? BrowserProcessId

@@ -161,7 +161,7 @@ internal sealed class PageSession : IPageInput
         }
         catch (Exception ex)
         {
-            broken = $"The browser could not start ({ChromiumWebViews.Package}): {ex.Message}";
+            broken = ChromiumWebViews.StartFailure(ex);
             EngineLog.Error(broken);
         }
         try

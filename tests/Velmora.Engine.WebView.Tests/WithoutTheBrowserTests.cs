@@ -24,6 +24,27 @@ public sealed class WithoutTheBrowserTests
         Assert.Null(views.BrowserProcessId);
     }
 
+    [Fact]
+    public void A_browser_that_cannot_start_fails_the_loads_with_the_reason_and_the_provider_says_so()
+    {
+        using var host = new TestHost();
+        using var views = new ChromiumWebViews(host, executable: "/bin/false");
+        Assert.Null(views.Unavailable);
+        using var view = views.Create();
+        string? failure = null;
+        view.Failed += (_, why) => failure = why;
+        view.Load("https://example.org/");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (failure is null && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.NotNull(failure);
+        Assert.StartsWith("The browser for web pages (chromium-headless-shell) could not start", failure);
+        Assert.StartsWith("The browser for web pages (chromium-headless-shell) could not start", views.Unavailable);
+    }
+
     [Theory]
     [InlineData("https://accounts.example.com/signin?x=1", true)]
     [InlineData("http://127.0.0.1:5380/google_sso_identity", true)]
