@@ -4,6 +4,7 @@ using Qel.Duzaviz;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
+using Velmora.Engine.WebView;
 using Velmora.Game.App;
 
 namespace Velmora.Desktop;
@@ -69,6 +70,7 @@ internal static class Program
             Renderer = platform,
             Input = platform,
             Audio = new RaylibAudio(),
+            WebViews = ChromiumWebViews.Factory,
         });
 
         // Ctrl+C and SIGTERM end the game as closing the window does: the loop stops, and everything

@@ -34,7 +34,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         _material = Rl.LoadMaterialDefault();
         _material.Shader = shader;
-        Textures = new GpuResidency<Engine.Texture, Raylib_cs.Texture2D>(UploadTexture, Rl.UnloadTexture);
+        Textures = new GpuResidency<Engine.Texture, Raylib_cs.Texture2D>(UploadTexture, Rl.UnloadTexture, RefreshTexture);
         Meshes = new GpuResidency<Mesh, Raylib_cs.Mesh>(UploadMesh, m =>
         {
             if (m.VertexCount > 0) Rl.UnloadMesh(m);
@@ -129,6 +129,15 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         Rl.SetTextureFilter(gpu, Raylib_cs.TextureFilter.Bilinear);
         return (gpu, (long)gpu.Width * gpu.Height * 4);
+    }
+
+    // New pixels of the same size go into the texture already on the GPU, which is far cheaper than a
+    // new one each time (a web page's frames change a texture many times a second).
+    private static bool RefreshTexture(Engine.Texture t, Raylib_cs.Texture2D gpu)
+    {
+        if (t.Pixels is not { } px || gpu.Id == 0 || gpu.Width != t.Width || gpu.Height != t.Height || gpu.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) return false;
+        fixed (byte* p = px) Rl.UpdateTexture(gpu, p);
+        return true;
     }
 
     private static (Raylib_cs.Mesh, long) UploadMesh(Mesh mesh)

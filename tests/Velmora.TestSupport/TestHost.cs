@@ -14,12 +14,14 @@ public sealed class TestHost : GameHost
 
     private readonly string? _ownedConfigRoot;
 
-    public TestHost(int seed = 1, string? configRoot = null, string profile = "test", string? contentRoot = null, MemoryLogSink? log = null, bool development = false)
-        : this(seed, configRoot ?? NewTempRoot(), configRoot is null, profile, contentRoot, log ?? new MemoryLogSink(), development)
+    public TestHost(int seed = 1, string? configRoot = null, string profile = "test", string? contentRoot = null, MemoryLogSink? log = null, bool development = false,
+        Func<GameHost, Web.IWebViewProvider>? webViews = null)
+        : this(seed, configRoot ?? NewTempRoot(), configRoot is null, profile, contentRoot, log ?? new MemoryLogSink(), development, webViews)
     {
     }
 
-    private TestHost(int seed, string configRoot, bool owned, string profile, string? contentRoot, MemoryLogSink log, bool development)
+    private TestHost(int seed, string configRoot, bool owned, string profile, string? contentRoot, MemoryLogSink log, bool development,
+        Func<GameHost, Web.IWebViewProvider>? webViews)
         : base(new HostOptions
         {
             Mode = HostMode.Headless,
@@ -30,6 +32,7 @@ public sealed class TestHost : GameHost
             ContentRoot = contentRoot,
             Log = log,
             IsDevelopment = development,
+            WebViews = webViews,
         })
     {
         _ownedConfigRoot = owned ? configRoot : null;

@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.Raylib;
 using Velmora.Engine.UI;
 using Velmora.Engine.UI.Gallery;
+using Velmora.Engine.WebView;
 using Velmora.VisualTests.Gallery;
 using Velmora.VisualTests.Game;
 
@@ -12,7 +13,7 @@ using Velmora.VisualTests.Game;
 //   dotnet Velmora.VisualTests.dll --list
 
 // The widget scenes, the game's own widget and popup scenes, and the game's core helpers on real renderers.
-var names = WidgetScenes.Names.Concat(GameWidgetScenes.Names).Concat(PopupScenes.Names).Concat(WorldScenes.Names).Append(CoreHelpersScene.Name).ToList();
+var names = WidgetScenes.Names.Concat(GameWidgetScenes.Names).Concat(PopupScenes.Names).Concat(WorldScenes.Names).Append(CoreHelpersScene.Name).Append(WebViewScene.Name).ToList();
 if (args.Contains("--list"))
 {
     foreach (var n in names) Console.WriteLine(n);
@@ -22,9 +23,13 @@ if (args.Contains("--list"))
 var scene = "gallery";
 var (width, height) = (1280, 720);
 var rest = new List<string>();
+string? url = null;
+var crash = false;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--scene" && i + 1 < args.Length) scene = args[++i];
+    else if (args[i] == "--url" && i + 1 < args.Length) url = args[++i];
+    else if (args[i] == "--crash") crash = true;
     else if (args[i] == "--size" && i + 1 < args.Length)
     {
         var parts = args[++i].Split('x');
@@ -62,11 +67,26 @@ using var host = new GameHost(new HostOptions
     Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
     FrameLimit = options.FrameLimit, ScreenshotPath = options.ScreenshotPath, Profile = "visual-tests",
     ConfigRoot = Path.Combine(Path.GetTempPath(), "velmora-visual-tests"),
+    WebViews = scene == WebViewScene.Name ? ChromiumWebViews.Factory : null,
 });
 if (scene == CoreHelpersScene.Name)
 {
     host.Scenes.Register(scene, () => new CoreHelpersScene());
     host.Scenes.Load(scene);
+}
+else if (scene == WebViewScene.Name)
+{
+    if (url is null)
+    {
+        Console.Error.WriteLine("The web-view scene needs --url ADDRESS.");
+        return 2;
+    }
+    WebViewScene.Show(host, url, crash);
+    if (crash)
+    {
+        while (!WebViewScene.Crashing) host.RunFrame();
+        throw new InvalidOperationException("The main loop crashed, as --crash asked.");
+    }
 }
 else if (popupScene) PopupScenes.Build(scene);
 else if (worldScene) WorldScenes.Build(scene);

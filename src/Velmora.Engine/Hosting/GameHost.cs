@@ -4,6 +4,7 @@ using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Tweens;
 using Velmora.Engine.UI;
+using Velmora.Engine.Web;
 
 namespace Velmora.Engine;
 
@@ -57,6 +58,7 @@ public class GameHost : IDisposable
         Tweens = new TweenRunner(this);
         Audio = new AudioSystem(this);
         Physics = new PhysicsWorld(this);
+        WebViews = options.WebViews?.Invoke(this) ?? new NoWebViews(Inbox, NoWebViews.HeadlessReason);
     }
 
     public HostOptions Options { get; }
@@ -109,6 +111,9 @@ public class GameHost : IDisposable
 
     /// <summary>This host's collision shapes, queries, bodies and triggers; stepped after each fixed tick.</summary>
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Makes this host's web views; disposed with the host, which closes any browser it started.</summary>
+    public IWebViewProvider WebViews { get; }
 
     public Vector2 ScreenSize => Window.Size;
 
@@ -322,6 +327,7 @@ public class GameHost : IDisposable
             }
             if (disposing)
             {
+                DisposeWebViews();
                 AudioBackend.Dispose();
                 Renderer.Dispose();
                 Window.Dispose();
@@ -331,6 +337,18 @@ public class GameHost : IDisposable
         {
             _disposed = true;
             EngineContext.Current = previous == this ? null : previous;
+        }
+    }
+
+    private void DisposeWebViews()
+    {
+        try
+        {
+            WebViews.Dispose();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception("The web views could not be closed", ex);
         }
     }
 

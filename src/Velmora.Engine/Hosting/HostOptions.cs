@@ -51,6 +51,9 @@ public sealed record HostOptions
 
     public IUrlOpener? UrlOpener { get; init; }
 
+    /// <summary>Makes the host's web view provider; null for one whose views fail every load (no browser in this run).</summary>
+    public Func<GameHost, Web.IWebViewProvider>? WebViews { get; init; }
+
     /// <summary>Stop after this many frames (<c>--frames N</c>); null to run until closed.</summary>
     public long? FrameLimit { get; init; }
 

@@ -85,13 +85,21 @@ public sealed class GpuResidency<TResource, THandle> : IGpuReleaseSink, IDisposa
     private readonly ConcurrentQueue<TResource> _released = new();
     private readonly Func<TResource, (THandle Handle, long Bytes)> _upload;
     private readonly Action<THandle> _unload;
+    private readonly Func<TResource, THandle, bool>? _refresh;
 
     private readonly record struct Entry(TResource? Resource, THandle Handle, int Version, long Bytes);
 
-    public GpuResidency(Func<TResource, (THandle Handle, long Bytes)> upload, Action<THandle> unload)
+    /// <param name="upload">Makes a GPU copy.</param>
+    /// <param name="unload">Frees one.</param>
+    /// <param name="refresh">
+    /// Optional: brings a changed resource's copy up to date in place (a texture of the same size whose
+    /// pixels changed, as a web page's frames do), returning false when it cannot and a new copy is needed.
+    /// </param>
+    public GpuResidency(Func<TResource, (THandle Handle, long Bytes)> upload, Action<THandle> unload, Func<TResource, THandle, bool>? refresh = null)
     {
         _upload = upload ?? throw new ArgumentNullException(nameof(upload));
         _unload = unload ?? throw new ArgumentNullException(nameof(unload));
+        _refresh = refresh;
     }
 
     /// <summary>GPU copies held now.</summary>
@@ -108,6 +116,12 @@ public sealed class GpuResidency<TResource, THandle> : IGpuReleaseSink, IDisposa
         {
             var e = _entries[i];
             if (e.Version == resource.Version) return e.Handle;
+            var changed = resource.Version;
+            if (_refresh is not null && _refresh(resource, e.Handle))
+            {
+                _entries[i] = e with { Version = changed };
+                return e.Handle;
+            }
             Drop(i);
         }
         var version = resource.Version;

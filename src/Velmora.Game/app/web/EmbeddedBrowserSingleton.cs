@@ -5,8 +5,8 @@ namespace Qel.App;
 
 /// <summary>
 /// The one web view the game shows pages in (sign-in page, web activities), made on first use from
-/// <see cref="Factory"/>. The desktop installs the factory of its browser; a build without one has
-/// no web view, and <see cref="UnavailableReason"/> says why so the screens can tell the player.
+/// <see cref="Factory"/> when one is set, else from the running host's web views. A host that cannot
+/// show pages gives no view, and <see cref="UnavailableReason"/> says why so the screens can tell the player.
 /// </summary>
 public static class EmbeddedBrowserSingleton
 {
@@ -15,7 +15,7 @@ public static class EmbeddedBrowserSingleton
 
     private static IWebView? s_view;
 
-    /// <summary>Makes the web view; null while the build has none. It may throw when the browser cannot start.</summary>
+    /// <summary>Makes the web view in place of the host's; it may throw when the browser cannot start.</summary>
     public static Func<IWebView>? Factory { get; set; }
 
     /// <summary>Why the last attempt to make the web view failed; null while it exists or was never asked for.</summary>
@@ -31,7 +31,20 @@ public static class EmbeddedBrowserSingleton
                 return s_view;
             }
 
-            if (Factory is not { } make)
+            var make = Factory;
+            if (make is null && global::Velmora.Engine.EngineContext.Current is { } host)
+            {
+                // The running host's browser, unless it has said it cannot show pages (and why).
+                if (host.WebViews.Unavailable is { } why)
+                {
+                    UnavailableReason = why;
+                    return null;
+                }
+
+                make = host.WebViews.Create;
+            }
+
+            if (make is null)
             {
                 UnavailableReason = NoBrowserReason;
                 return null;

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using Qel.App;
+using Velmora.Engine;
+using Velmora.Engine.Raylib;
+using Velmora.Engine.Web;
+using Velmora.Engine.WebView;
+using Velmora.Game.App;
+using Velmora.LocalService;
+
+// The web view in a real window over the town (run under Xvfb):
+//  1. change to screen: from asking the page to change colour until a frame showing the new colour
+//     has been drawn in the window (script, page paint, screencast, decode, inbox, upload, draw);
+//  2. the game's frame time with the page hidden, shown and still, and shown while it animates.
+//   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--size 1280x720]
+var changes = 40;
+var frameCount = 600;
+var (width, height) = (1280, 720);
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--changes") changes = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--frames") frameCount = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--size")
+    {
+        var p = args[++i].Split('x');
+        (width, height) = (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture));
+    }
+}
+
+var folder = Path.Combine(Path.GetTempPath(), "velmora-webview-bench-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(Path.Combine(folder, "content", "webview"));
+File.Copy(Path.Combine(AppContext.BaseDirectory, "Pages", "probe.html"), Path.Combine(folder, "content", "webview", "probe.html"));
+await using var service = await LocalServiceHost.StartAsync(new LocalServiceOptions
+{
+    Port = 0, DatabasePath = Path.Combine(folder, "service.db"), TestMode = true, ContentPath = Path.Combine(folder, "content"),
+});
+
+using var platform = new RaylibPlatform(width, height, "Velmora web view bench", vsync: false);
+using var host = new GameHost(new HostOptions
+{
+    Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
+    ConfigRoot = Path.Combine(folder, "config"), Profile = "bench", WebViews = ChromiumWebViews.Factory,
+});
+if (host.WebViews.Unavailable is { } missing)
+{
+    Console.Error.WriteLine(missing);
+    return 1;
+}
+VelmoraApp.Install(host, new AppStart { StartScene = nameof(VelmoraScene.RuvaroDiviVived) });
+Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
+
+var start = Stopwatch.StartNew();
+var view = (ChromiumWebView)host.WebViews.Create();
+view.SetMargins(new WebMargins(width / 8, height / 8, width / 8, height / 8));
+view.Visible = true;
+var loaded = false;
+view.Finished += _ => loaded = true;
+view.Failed += (u, why) => throw new InvalidOperationException($"{u}: {why}");
+view.Load(service.BaseAddress.TrimEnd('/') + "/content/webview/probe.html");
+Until(() => loaded && view.FramesShown > 0, "the page's first frame");
+Console.WriteLine($"Browser start, page load and first frame: {start.Elapsed.TotalMilliseconds:F0} ms");
+Frames(30);
+
+// 1. A change of the page to its texture on screen.
+var latencies = new List<double>();
+for (var n = 0; n < changes; n++)
+{
+    var (r, g, b) = (n % 2 == 0 ? 220 : 30, (n * 37) % 200 + 20, n % 3 * 100 + 10);
+    var asked = Stopwatch.StartNew();
+    view.Evaluate($"paint('rgb({r}, {g}, {b})')");
+    Until(() => Shows(view, r, g, b), "the new colour");
+    latencies.Add(asked.Elapsed.TotalMilliseconds);
+    Frames(5);
+}
+Console.WriteLine($"Change to screen ({changes} changes, {view.Viewport.Width}x{view.Viewport.Height}): {Summary(latencies)}");
+
+// 2. Frame time.
+view.Visible = false;
+Frames(30);
+Console.WriteLine($"Frame, page hidden:        {Summary(Time(frameCount))}");
+view.Visible = true;
+Frames(60);
+var stillBefore = view.FramesShown;
+Console.WriteLine($"Frame, page shown, still:  {Summary(Time(frameCount))}; page frames shown {view.FramesShown - stillBefore}");
+var spin = false;
+view.Evaluate(
+    "document.body.insertAdjacentHTML('beforeend', '<div id=\"spin\" style=\"position:absolute;left:600px;top:100px;width:120px;height:120px;background:orange\"></div>');" +
+    "document.getElementById('spin').animate([{ transform: 'rotate(0deg)' }, { transform: 'rotate(360deg)' }], { duration: 1000, iterations: Infinity }); 'spinning'",
+    _ => spin = true);
+Until(() => spin, "the animation");
+Frames(60);
+var before = view.FramesShown;
+var watch = Stopwatch.StartNew();
+var animated = Time(frameCount);
+var pageFps = (view.FramesShown - before) / watch.Elapsed.TotalSeconds;
+Console.WriteLine($"Frame, page shown, moving: {Summary(animated)}; page frames shown {pageFps:F0}/s");
+
+view.Dispose();
+try
+{
+    Directory.Delete(folder, true);
+}
+catch (IOException)
+{
+}
+return 0;
+
+static bool Shows(ChromiumWebView view, int r, int g, int b)
+{
+    if (view.Frame is not { Pixels: { } px } f) return false;
+    var i = 4 * (f.Height / 2 * f.Width + f.Width * 3 / 4);
+    return Math.Abs(px[i] - r) < 12 && Math.Abs(px[i + 1] - g) < 12 && Math.Abs(px[i + 2] - b) < 12;
+}
+
+List<double> Time(int n)
+{
+    var list = new List<double>(n);
+    var w = new Stopwatch();
+    for (var i = 0; i < n; i++)
+    {
+        w.Restart();
+        host.RunFrame();
+        list.Add(w.Elapsed.TotalMilliseconds);
+    }
+    return list;
+}
+
+void Frames(int n)
+{
+    for (var i = 0; i < n; i++) host.RunFrame();
+}
+
+void Until(Func<bool> condition, string what)
+{
+    var w = Stopwatch.StartNew();
+    while (!condition())
+    {
+        if (w.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("No " + what + " within 60 s.");
+        host.RunFrame();
+    }
+}
+
+static string Summary(List<double> ms)
+{
+    var s = ms.Order().ToList();
+    double At(double q) => s[Math.Min(s.Count - 1, (int)(q * s.Count))];
+    return string.Create(CultureInfo.InvariantCulture, $"median {At(0.5):F1} ms, p95 {At(0.95):F1} ms, mean {s.Average():F1} ms, max {s[^1]:F1} ms");
+}

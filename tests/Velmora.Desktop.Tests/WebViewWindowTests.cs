@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Qel.App;
+using Velmora.Engine;
+using Velmora.Engine.Imaging;
+using Velmora.Engine.Raylib;
+using Velmora.Engine.Web;
+using Velmora.Engine.WebView;
+using Velmora.Game.App;
+using Velmora.LocalService;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// A real page in the real window over the town: drawn inside its margins, a synthetic click on its
+/// button arriving as a message, typed text reaching its field; at two window sizes, each saved under
+/// artifacts/screenshots/web-view for a person to look at. Closing the game ends its browser.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class WebViewWindowTests : IDisposable
+{
+    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-webview-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string _shots = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "screenshots", "web-view"));
+    private readonly InjectedInput _input = new();
+    private readonly LocalServiceHost _service;
+    private GameHost? _host;
+
+    public WebViewWindowTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "content", "webview"));
+        Directory.CreateDirectory(_shots);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Pages", "probe.html"), Path.Combine(_dir, "content", "webview", "probe.html"));
+        _service = LocalServiceHost.StartAsync(new LocalServiceOptions
+        {
+            Port = 0, DatabasePath = Path.Combine(_dir, "service.db"), TestMode = true, ContentPath = Path.Combine(_dir, "content"),
+        }).GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void A_page_over_the_town_takes_a_click_and_typing_and_its_browser_ends_with_the_game(int width, int height)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
+        var size = $"{width}x{height}";
+        var platform = new RaylibPlatform(width, height, "Velmora web view", vsync: false);
+        _host = new GameHost(new HostOptions
+        {
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = _input, Seed = 1,
+            Profile = "webview", ConfigRoot = Path.Combine(_dir, "config"), WebViews = ChromiumWebViews.Factory,
+        });
+        var views = (ChromiumWebViews)_host.WebViews;
+        Assert.True(views.Unavailable is null, views.Unavailable);
+        VelmoraApp.Install(_host, new AppStart { StartScene = nameof(VelmoraScene.RuvaroDiviVived) });
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
+
+        var margins = new WebMargins(width / 8, height / 8, width / 8, height / 4);
+        var view = (ChromiumWebView)views.Create();
+        view.SetMargins(margins);
+        view.Visible = true;
+        var messages = new List<string>();
+        var finished = false;
+        view.Message += messages.Add;
+        view.Finished += _ => finished = true;
+        view.Load(_service.BaseAddress.TrimEnd('/') + "/content/webview/probe.html");
+        // The first frames may come before the page's own colours are painted.
+        Until(() => finished && view.Frame is { Pixels: { } px } f && f.Width == view.Viewport.Width && f.Height == view.Viewport.Height
+            && IsPageBlue((px[4 * (f.Width * 3 / 4)], px[4 * (f.Width * 3 / 4) + 1], px[4 * (f.Width * 3 / 4) + 2])), "the page's first painted frame");
+        Frames(3);
+
+        var box = view.ScreenRect;
+        Assert.Equal(new Engine.UI.UiBox(margins.Left, margins.Top, width - margins.Left - margins.Right, height - margins.Top - margins.Bottom), box);
+        var shot = Pixels(Shot("1-page-" + size));
+        // The page's blue fills the rectangle the margins leave, and the town shows around it.
+        Assert.True(IsPageBlue(shot.At((int)box.X + 5, (int)(box.Y + box.H) - 5)), "The page does not reach its rectangle's corner.");
+        Assert.True(IsPageBlue(shot.At((int)(box.X + box.W) - 5, (int)box.Y + 5)), "The page does not reach its rectangle's corner.");
+        Assert.False(IsPageBlue(shot.At(margins.Left / 2, height / 2)), "The page covers its left margin.");
+        Assert.False(IsPageBlue(shot.At(width / 2, height - margins.Bottom / 2)), "The page covers its bottom margin.");
+
+        _input.Click(Centre(view, "send"));
+        Until(() => messages.Any(m => m.Contains("\"clicked\"", StringComparison.Ordinal)), "the button's message");
+
+        _input.Click(Centre(view, "name"));
+        Frames(3);
+        _input.Type("Robin 12");
+        Until(() => messages.Any(m => m.Contains("\"Robin 12\"", StringComparison.Ordinal)), "the typed text in the page's field");
+        var frames = view.FramesShown;
+        Until(() => view.FramesShown > frames + 1, "frames showing the typed text");
+        Frames(3);
+        // With the pointer over the page (after the click) it still shows in its own colours, undimmed.
+        var typed = Pixels(Shot("2-typed-" + size));
+        var c = typed.At((int)(box.X + box.W) - 5, (int)box.Y + 5);
+        Assert.True(Math.Abs(c.R - 40) <= 4 && Math.Abs(c.G - 120) <= 4 && Math.Abs(c.B - 200) <= 4, $"The page shows as {c} under the pointer.");
+
+        // A transparent page: the town shows through where the page has no background; its buttons stay.
+        view.Transparent = true;
+        string? painted = null;
+        view.Evaluate("paint('transparent')", a => painted = a);
+        Until(() => painted is not null && view.Frame is { Pixels: { } px } f && px[4 * (f.Width * 3 / 4) + 3] == 0, "a see-through frame");
+        Frames(3);
+        var clear = Pixels(Shot("3-transparent-" + size));
+        Assert.False(IsPageBlue(clear.At((int)(box.X + box.W) - 5, (int)box.Y + 5)), "The transparent page still covers the town.");
+        var button = Centre(view, "send");
+        var b = clear.At((int)button.X + 60, (int)button.Y + 25);
+        Assert.True(b.R > 200 && b.G > 200 && b.B > 200, $"The transparent page's button shows as {b}.");
+
+        var browser = views.BrowserProcessId;
+        Assert.NotNull(browser);
+        _host.Dispose();
+        _host = null;
+        Assert.True(Ended(browser.Value), $"The browser (process {browser}) still runs after the game closed.");
+    }
+
+    private static bool IsPageBlue((byte R, byte G, byte B) c) => Math.Abs(c.R - 40) < 16 && Math.Abs(c.G - 120) < 16 && Math.Abs(c.B - 200) < 16;
+
+    internal static bool Ended(int pid)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            // A process that has ended but not yet been reaped still has its folder; its state says so.
+            var stat = $"/proc/{pid}/stat";
+            if (!File.Exists(stat)) return true;
+            try
+            {
+                var fields = File.ReadAllText(stat);
+                if (fields[(fields.LastIndexOf(')') + 2)..].StartsWith('Z')) return true;
+            }
+            catch (IOException)
+            {
+                return true;
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    private Vector2 Centre(ChromiumWebView view, string id)
+    {
+        string? answer = null;
+        view.Evaluate($"centre('{id}')", a => answer = a ?? "");
+        Until(() => answer is not null, "the position of #" + id);
+        var xy = JsonSerializer.Deserialize<float[]>(answer!)!;
+        return new Vector2(view.ScreenRect.X + xy[0], view.ScreenRect.Y + xy[1]);
+    }
+
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) _host!.RunFrame();
+    }
+
+    private void Until(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < StepLimit, $"The game did not reach {what} within {StepLimit.TotalSeconds} s.");
+            _host!.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    private string Shot(string name)
+    {
+        var path = Path.Combine(_shots, name + ".png");
+        Assert.True(_host!.Window.SaveScreenshot(path), "The screenshot " + path + " could not be saved.");
+        return path;
+    }
+
+    private sealed record Picture(RgbaImage Image)
+    {
+        public (byte R, byte G, byte B) At(int x, int y)
+        {
+            var i = 4 * (y * Image.Width + x);
+            return (Image.Pixels[i], Image.Pixels[i + 1], Image.Pixels[i + 2]);
+        }
+    }
+
+    private static Picture Pixels(string png) => new(ImageCodec.Decode(File.ReadAllBytes(png)));
+}

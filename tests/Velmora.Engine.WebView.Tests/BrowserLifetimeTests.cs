@@ -1,0 +1,100 @@
+using System.Diagnostics;
+
+namespace Velmora.Engine.WebView.Tests;
+
+/// <summary>The browser starts with the first view, not before, and ends with its host.</summary>
+public sealed class BrowserLifetimeTests
+{
+    [Fact]
+    public void The_browser_starts_with_the_first_view_and_ends_when_the_host_does()
+    {
+        var host = new TestHost(webViews: ChromiumWebViews.Factory);
+        var views = (ChromiumWebViews)host.WebViews;
+        Assert.True(views.Unavailable is null, views.Unavailable);
+        Assert.Null(views.BrowserProcessId);
+
+        var view = views.Create();
+        string? answer = null;
+        view.Evaluate("'up'", a => answer = a);
+        var watch = Stopwatch.StartNew();
+        while (answer is null)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "The browser did not answer within 30 s.");
+            host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal("up", answer);
+        var pid = views.BrowserProcessId;
+        Assert.NotNull(pid);
+
+        host.Dispose();
+        Assert.True(Ended(pid.Value), $"The browser (process {pid}) still runs after its host ended.");
+    }
+
+    [Fact]
+    public void A_browser_that_dies_fails_its_views_and_the_next_view_starts_a_new_one()
+    {
+        using var host = new TestHost(webViews: ChromiumWebViews.Factory);
+        var views = (ChromiumWebViews)host.WebViews;
+        using var first = views.Create();
+        Assert.Equal("1", Answer(host, first, "String(1)"));
+        var pid = views.BrowserProcessId!.Value;
+        System.Diagnostics.Process.GetProcessById(pid).Kill(entireProcessTree: true);
+        Assert.True(Ended(pid));
+        Run(host, () => views.BrowserProcessId is null, "the provider forgetting the dead browser");
+
+        string? failure = null;
+        first.Failed += (_, why) => failure = why;
+        first.Load("https://127.0.0.1:1/");
+        Run(host, () => failure is not null, "the old view's load failing");
+
+        using var second = views.Create();
+        Assert.Equal("2", Answer(host, second, "String(2)"));
+        Assert.NotEqual(pid, views.BrowserProcessId);
+    }
+
+    private static string? Answer(TestHost host, Web.IWebView view, string script)
+    {
+        var done = false;
+        string? answer = null;
+        view.Evaluate(script, a =>
+        {
+            answer = a;
+            done = true;
+        });
+        Run(host, () => done, "an answer to " + script);
+        return answer;
+    }
+
+    private static void Run(TestHost host, Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"No {what} within 30 s.");
+            host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static bool Ended(int pid)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            var stat = $"/proc/{pid}/stat";
+            if (!File.Exists(stat)) return true;
+            try
+            {
+                var fields = File.ReadAllText(stat);
+                if (fields[(fields.LastIndexOf(')') + 2)..].StartsWith('Z')) return true;
+            }
+            catch (IOException)
+            {
+                return true;
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+}
