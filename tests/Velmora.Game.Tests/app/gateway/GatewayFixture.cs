@@ -22,11 +22,13 @@ public abstract class GatewayFixture : IDisposable
     /// <param name="development">Runs the game as a development build (--dev).</param>
     /// <param name="withContent">Gives the game the content the program ships (levels, sounds), copied beside the tests.</param>
     /// <param name="serviceTestMode">Runs the service in test mode (its sign-in page mints codes).</param>
-    protected GatewayFixture(bool development = false, bool withContent = false, bool serviceTestMode = false)
+    /// <param name="webViews">The host's web views (a real browser); none by default.</param>
+    protected GatewayFixture(bool development = false, bool withContent = false, bool serviceTestMode = false,
+        Func<Velmora.Engine.GameHost, Velmora.Engine.Web.IWebViewProvider>? webViews = null)
     {
         Directory.CreateDirectory(_dir);
         Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db"), TestMode = serviceTestMode }).GetAwaiter().GetResult();
-        Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development, contentRoot: withContent ? ShippedContent : null);
+        Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development, contentRoot: withContent ? ShippedContent : null, webViews: webViews);
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
         Log.Initialize(Logger);
