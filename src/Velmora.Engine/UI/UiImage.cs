@@ -46,6 +46,12 @@ public sealed class UiImage : UiGraphic
     /// <summary>A named look for the window backend ("Grayscale"); null for the default.</summary>
     public string? Material { get; set; }
 
+    /// <summary>
+    /// Draws a plain (unsprited) image as a rounded shape with optional border and shadow instead of
+    /// a square quad; null keeps the square.
+    /// </summary>
+    public UiShape? Shape { get; set; }
+
     public override Vector2? PreferredSize => Sprite is { } s ? s.Region.Size : null;
 
     /// <summary>The box actually covered, after keep-aspect.</summary>
@@ -69,8 +75,15 @@ public sealed class UiImage : UiGraphic
         var tex = Sprite?.Texture;
         switch (Fill)
         {
+            case UiFill.None when Shape is { } shape && tex is null:
+                EmitShape(list, ctx, box, Color, shape);
+                break;
             case UiFill.None:
                 EmitQuad(list, ctx, box, Color, tex, uv, Material);
+                break;
+            case UiFill.Bar when Shape is { } barShape && tex is null:
+                if (_fill <= 0) return;
+                EmitShape(list, ctx, FillVertical ? box with { H = box.H * _fill } : box with { W = box.W * _fill }, Color, barShape);
                 break;
             case UiFill.Bar:
                 if (_fill <= 0) return;
