@@ -60,6 +60,28 @@ public sealed record UiTheme
     /// <summary>Dark scrim behind modal windows.</summary>
     public Color Scrim { get; init; } = new(0.03f, 0.05f, 0.12f, 0.6f);
 
+    // ---- the game's palette (faces that carry white text are dark enough for 4.5:1) ----
+
+    public Color Night { get; init; } = Color.FromHex("#1F3B73");
+
+    public Color Sea { get; init; } = Color.FromHex("#2F8F9D");
+
+    public Color Sun { get; init; } = Color.FromHex("#FFD45C");
+
+    public Color Cream { get; init; } = Color.FromHex("#FFF7E6");
+
+    public Color Berry { get; init; } = Color.FromHex("#B82E47");
+
+    public Color Leaf { get; init; } = Color.FromHex("#2E7D3E");
+
+    public Color Sky { get; init; } = Color.FromHex("#2D66BE");
+
+    /// <summary>Coins and other gold things, dark enough to read on <see cref="Cream"/>.</summary>
+    public Color Gold { get; init; } = Color.FromHex("#8A5A00");
+
+    /// <summary>A dark veil for text laid over pictures.</summary>
+    public Color Shade { get; init; } = new(0.05f, 0.08f, 0.16f, 0.55f);
+
     // ---- shapes and sizes (reference units) ----
 
     public float PanelRadius { get; init; } = 18;

@@ -12,15 +12,17 @@ namespace Qel.App;
 /// </summary>
 public static class ShellArt
 {
-    public static readonly Color Night = Color.FromHex("#1F3B73");
-    public static readonly Color Sea = Color.FromHex("#2F8F9D");
-    public static readonly Color Sun = Color.FromHex("#FFD45C");
-    public static readonly Color Cream = Color.FromHex("#FFF7E6");
+    // The palette lives in the theme, so the shell and every other screen share it.
+    public static readonly Color Night = UiTheme.Current.Night;
+    public static readonly Color Sea = UiTheme.Current.Sea;
+    public static readonly Color Sun = UiTheme.Current.Sun;
+    public static readonly Color Cream = UiTheme.Current.Cream;
     public static readonly Color Ink = UiTheme.Current.Ink;
-    public static readonly Color Berry = Color.FromHex("#C2334D");
-    public static readonly Color Leaf = Color.FromHex("#3E9B4F");
-    public static readonly Color Sky = Color.FromHex("#3C7DD9");
-    public static readonly Color Shade = new(0.05f, 0.08f, 0.16f, 0.55f);
+    public static readonly Color Berry = UiTheme.Current.Berry;
+    public static readonly Color Leaf = UiTheme.Current.Leaf;
+    public static readonly Color Sky = UiTheme.Current.Sky;
+    public static readonly Color Gold = UiTheme.Current.Gold;
+    public static readonly Color Shade = UiTheme.Current.Shade;
 
     private static Sprite? _dot;
 

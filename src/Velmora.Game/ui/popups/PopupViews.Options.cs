@@ -64,7 +64,7 @@ public static partial class PopupViews
         arrow.Add<UiArrowMark>().Color = Night;
         var padlock = Centered(box, "Lock", 135, 0, 20, 24);
         var block = padlock.Add<UiImage>();
-        block.Color = Color.FromHex("#8A8F9C");
+        block.Color = UiTheme.Current.InkSoft;
         block.HitTarget = false;
         return (dropdown, arrow, padlock);
     }
@@ -74,7 +74,7 @@ public static partial class PopupViews
         var row = Centered(parent, name, 0, y, 440, 70);
         Text(Centered(row, "Label", -95, 0, 250, 60), name, 28, Ink, TextAlign.Left);
         var box = Centered(row, "Switch", 140, 0, 140, 60);
-        var button = BoxButton(box, "Off", Color.FromHex("#8A8F9C"));
+        var button = BoxButton(box, "Off", UiTheme.Current.InkSoft);
         var toggle = box.Add<Toggle>();
         toggle._toggleButton = button;
         toggle.OnLabel = "On";
