@@ -52,6 +52,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         uniform float radius;
         uniform float ring;
         uniform float softness;
+        uniform float gray;
         out vec4 finalColor;
         float box(vec2 p, vec2 b, float r)
         {
@@ -70,12 +71,13 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             float d = box(p, halfSize, r);
             float a = cover(d);
             if (ring > 0.0) a = max(a - cover(d + ring), 0.0);
-            finalColor = vec4(fragColor.rgb, fragColor.a * a);
+            float l = dot(fragColor.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(fragColor.rgb, vec3(l), gray), fragColor.a * a);
         }
         """;
 
     private Raylib_cs.Shader? _rounded;
-    private int _uHalf, _uRadius, _uRing, _uSoft;
+    private int _uHalf, _uRadius, _uRing, _uSoft, _uGray;
 
     internal RaylibUiRenderer(GpuResources gpu) => _gpu = gpu;
 
@@ -95,7 +97,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
                 case UiDrawKind.Quad:
                     WithMaterial(c.Material, () => DrawQuad(c));
                     break;
-                case UiDrawKind.Triangles when c.Material == UiProcedural.Material:
+                case UiDrawKind.Triangles when UiProcedural.IsRounded(c.Material):
                     DrawRounded(list, c);
                     break;
                 case UiDrawKind.Triangles:
@@ -251,10 +253,12 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             _uRadius = Rl.GetShaderLocation(sh, "radius");
             _uRing = Rl.GetShaderLocation(sh, "ring");
             _uSoft = Rl.GetShaderLocation(sh, "softness");
+            _uGray = Rl.GetShaderLocation(sh, "gray");
         }
         var shader = _rounded.Value;
         Rlgl.DrawRenderBatchActive();
         Rl.BeginShaderMode(shader);
+        Rl.SetShaderValue(shader, _uGray, c.Material == UiProcedural.GrayscaleMaterial ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
         for (var i = c.First; i + UiProcedural.VerticesPerQuad <= c.First + c.Count; i += UiProcedural.VerticesPerQuad)
         {
             // Vertices k, k+1, k+2, k+2, k+3, k: left-bottom, left-top, right-top, right-bottom.

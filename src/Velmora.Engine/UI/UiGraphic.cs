@@ -55,7 +55,7 @@ public abstract class UiGraphic : Component
     /// Emits <paramref name="box"/> as a rounded shape: its soft shadow and border beneath, then the
     /// face, whose corner colours go through the object's quad effects (a gradient face stays one).
     /// </summary>
-    protected void EmitShape(UiDrawList list, in UiDrawContext ctx, UiBox box, Color color, UiShape shape)
+    protected void EmitShape(UiDrawList list, in UiDrawContext ctx, UiBox box, Color color, UiShape shape, string? material = null)
     {
         var (tl, tr, br, bl) = ctx.Corners(box);
         color *= ctx.Tint;
@@ -72,7 +72,7 @@ public abstract class UiGraphic : Component
         var mesh = _shapeMesh ??= new List<UiVertex>();
         mesh.Clear();
         shape.Build(mesh, box.Size, a, b, c, d, color.A);
-        UiProcedural.Emit(list, ctx with { Tint = Color.White }, mesh, box.Min);
+        UiProcedural.Emit(list, ctx with { Tint = Color.White }, mesh, box.Min, material == "Grayscale");
     }
 
     private List<UiVertex>? _shapeMesh;

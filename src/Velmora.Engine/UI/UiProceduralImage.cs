@@ -71,6 +71,12 @@ public static class UiProcedural
     /// <summary>The material name the window draws these quads with.</summary>
     public const string Material = "Rounded";
 
+    /// <summary>The same shapes drawn in grey (a dimmed slot, a locked choice).</summary>
+    public const string GrayscaleMaterial = "Rounded Grayscale";
+
+    /// <summary>Whether a draw's material is one of the rounded shapes.</summary>
+    public static bool IsRounded(string? material) => material is Material or GrayscaleMaterial;
+
     /// <summary>Vertices a quad takes in a mesh (two triangles).</summary>
     public const int VerticesPerQuad = 6;
 
@@ -132,7 +138,7 @@ public static class UiProcedural
     /// Copies a mesh built relative to a rectangle's bottom-left into a draw list in screen pixels,
     /// radii included, faded by the draw's alpha.
     /// </summary>
-    public static void Emit(UiDrawList list, in UiDrawContext ctx, List<UiVertex> mesh, Vector2 origin)
+    public static void Emit(UiDrawList list, in UiDrawContext ctx, List<UiVertex> mesh, Vector2 origin, bool grayscale = false)
     {
         if (mesh.Count == 0) return;
         var a = ctx.Affine;
@@ -145,7 +151,7 @@ public static class UiProcedural
             color = color with { A = color.A * ctx.Alpha };
             list.Vertices.Add(new UiVertex(ctx.Screen(origin + v.Position), color, v.Uv, v.Channel0, c1));
         }
-        list.EndTriangles(first, null, Material);
+        list.EndTriangles(first, null, grayscale ? GrayscaleMaterial : Material);
     }
 }
 

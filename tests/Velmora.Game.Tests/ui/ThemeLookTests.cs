@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Qel.Adventure.HumanInteraction;
 using Qel.App;
+using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
 using Velmora.Engine;
@@ -105,12 +106,16 @@ public sealed class ThemeLookTests : VornTestBase
     // before the host does, so the next scene starts from nothing.
     protected override void Cleanup()
     {
+        // The slots scene shares its drag root by name; a dead one left in front would hide the next test's.
+        while (SharedObjectManager.GetSharedObject<UiRect>(DragRoot) is { } dragRoot) SharedObjectManager.RemoveSharedObject(DragRoot, dragRoot);
         foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
         foreach (var scene in Host.Scenes.Loaded.ToList())
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
         CharacterInput.Reset();
         PlatformConnection.ResetStatics();
     }
+
+    private const string DragRoot = "DragRoot";
 
     private void Build(string scene)
     {
@@ -142,7 +147,7 @@ public sealed class ThemeLookTests : VornTestBase
                     if (UiBox.FromCorners(Vector2.Min(c.P0, c.P2), Vector2.Max(c.P0, c.P2)) is var box && box.Contains(at))
                         color = Over(color, Bilinear(box, at, c.C0, c.C1, c.C2, c.C3));
                     break;
-                case UiDrawKind.Triangles when c.Material == UiProcedural.Material:
+                case UiDrawKind.Triangles when UiProcedural.IsRounded(c.Material):
                     for (var k = c.First; k + 5 < c.First + c.Count; k += UiProcedural.VerticesPerQuad)
                     {
                         var (lb, lt, rt, rb) = (list.Vertices[k], list.Vertices[k + 1], list.Vertices[k + 2], list.Vertices[k + 4]);

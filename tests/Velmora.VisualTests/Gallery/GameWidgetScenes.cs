@@ -227,8 +227,8 @@ public static class GameWidgetScenes
         Title(o, "Countdowns: radial and bar fills run down from their last synchronisation");
         for (var i = 0; i < 4; i++)
         {
-            var ring = Panel(o, $"Ring {i}", 80 + i * 290, 120, 200, 200, new Color(0.86f, 0.89f, 0.95f));
-            var fill = Panel(ring.Object, "Fill", 0, 0, 200, 200, i % 2 == 0 ? new Color(0.20f, 0.45f, 0.90f) : new Color(0.90f, 0.45f, 0.15f));
+            var ring = Panel(o, $"Ring {i}", 80 + i * 290, 120, 200, 200, new Color(0.86f, 0.89f, 0.95f), 100);
+            var fill = Panel(ring.Object, "Fill", 0, 0, 200, 200, i % 2 == 0 ? new Color(0.20f, 0.45f, 0.90f) : new Color(0.90f, 0.45f, 0.15f), 100);
             fill.Fill = UiFill.Radial;
             fill.HitTarget = false;
             var timer = ring.Object.Add<TimerDisplay>();
