@@ -138,18 +138,22 @@ public static class UiProcedural
     /// Copies a mesh built relative to a rectangle's bottom-left into a draw list in screen pixels,
     /// radii included, faded by the draw's alpha.
     /// </summary>
-    public static void Emit(UiDrawList list, in UiDrawContext ctx, List<UiVertex> mesh, Vector2 origin, bool grayscale = false)
+    public static void Emit(UiDrawList list, in UiDrawContext ctx, List<UiVertex> mesh, Vector2 origin, bool grayscale = false) =>
+        Emit(list, ctx.Affine, ctx.Alpha, ctx.Tint, mesh, origin, grayscale);
+
+    /// <summary>The same through a layout-to-screen map of one's own (screen items have no rectangle).</summary>
+    public static void Emit(UiDrawList list, UiAffine affine, float alpha, Color tint, List<UiVertex> mesh, Vector2 origin, bool grayscale = false)
     {
         if (mesh.Count == 0) return;
-        var a = ctx.Affine;
+        var a = affine;
         var pixel = MathF.Sqrt(MathF.Abs(a.AxisX.X * a.AxisY.Y - a.AxisX.Y * a.AxisY.X));
         var first = list.BeginTriangles();
         foreach (var v in mesh)
         {
             var c1 = v.Channel1 with { Z = v.Channel1.Z * pixel, W = v.Channel1.W * pixel };
-            var color = v.Color * ctx.Tint;
-            color = color with { A = color.A * ctx.Alpha };
-            list.Vertices.Add(new UiVertex(ctx.Screen(origin + v.Position), color, v.Uv, v.Channel0, c1));
+            var color = v.Color * tint;
+            color = color with { A = color.A * alpha };
+            list.Vertices.Add(new UiVertex(affine.Apply(origin + v.Position), color, v.Uv, v.Channel0, c1));
         }
         list.EndTriangles(first, null, grayscale ? GrayscaleMaterial : Material);
     }
