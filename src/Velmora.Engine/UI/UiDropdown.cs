@@ -117,13 +117,16 @@ public sealed class UiDropdown : UiSelectable
         rect.AnchorHi = new Vector2(1, 0);
         rect.Pivot = new Vector2(0.5f, 1);
         rect.Offset = Vector3.Zero;
-        rect.ExtraSize = new Vector2(0, RowHeight * _options.Count);
+        // A little padding keeps the list's border and round corners clear of the rows.
+        const float pad = 4;
+        rect.ExtraSize = new Vector2(0, RowHeight * _options.Count + 2 * pad);
         var listImage = _list.Add<UiImage>();
         listImage.Color = ListColor;
         listImage.Shape = UiTheme.Current.PanelShape(UiTheme.Current.Border) with { Radius = UiTheme.Current.ControlRadius };
         var layout = _list.Add<UiLayoutGroup>();
         layout.Kind = UiLayoutKind.Column;
         layout.StretchAcross = true;
+        layout.Padding = new Vector4(pad, pad, pad, pad);
         for (var i = 0; i < _options.Count; i++)
         {
             var row = new SceneObject($"Item {i}: {_options[i]}", _list);

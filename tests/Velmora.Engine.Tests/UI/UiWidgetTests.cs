@@ -113,7 +113,7 @@ public class UiWidgetTests
         Assert.Equal("Red", dd.Caption!.Text);
         f.Click(new Vector2(150, 118));
         Assert.True(dd.IsOpen);
-        // Rows of 48 (the theme's smallest target) start under the 48-high box (y 148): the third row spans 244..292.
+        // Rows of 48 (the theme's smallest target) start under the 48-high box and the list's padding of 4 (y 152): the third row spans 248..296.
         f.Click(new Vector2(150, 260));
         Assert.False(dd.IsOpen);
         Assert.Equal([2], changes);
