@@ -110,6 +110,7 @@ public sealed class ScreenImage : ScreenItem
     private protected override Vector2 Measure() => Size;
 
     private readonly List<UiVertex> _shape = new();
+    private UiShape? _look;
 
     private protected override void Draw(UiDrawList list, Vector2 topLeft)
     {
@@ -121,7 +122,8 @@ public sealed class ScreenImage : ScreenItem
         }
         // Built y-up from the bottom-left like any rounded shape, then flipped onto the screen.
         _shape.Clear();
-        UiTheme.Current.Plain(Radius).Build(_shape, Size, Color, Color, Color, Color, Color.A);
+        if (_look is null || _look.Radius != Radius) _look = UiTheme.Current.Plain(Radius);
+        _look.Build(_shape, Size, Color, Color, Color, Color, Color.A);
         UiProcedural.Emit(list, new UiAffine(new Vector2(1, -1), new Vector2(box.X, box.Y + box.H)), 1f, Color.White, _shape, Vector2.Zero);
     }
 }

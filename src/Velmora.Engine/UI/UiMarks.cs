@@ -61,12 +61,15 @@ public sealed class UiScrollbar : UiGraphic
         var total = content.Rect.Size.Y;
         if (view <= 0 || total <= view + 0.5f) return;
         var box = ctx.Box;
-        var radius = box.W / 2;
-        EmitShape(list, ctx, box, TrackColor, UiTheme.Current.Plain(radius));
+        // One shape kept while the width stays: the frame allocates nothing.
+        if (_shape is null || _shape.Radius != box.W / 2) _shape = UiTheme.Current.Plain(box.W / 2);
+        EmitShape(list, ctx, box, TrackColor, _shape);
         var length = MathF.Max(box.W * 2, box.H * view / total);
         Thumb = new UiBox(box.X, box.Y + (box.H - length) * pane.VerticalNormalized, box.W, length);
-        EmitShape(list, ctx, Thumb, ThumbColor, UiTheme.Current.Plain(radius));
+        EmitShape(list, ctx, Thumb, ThumbColor, _shape);
     }
+
+    private UiShape? _shape;
 }
 
 internal static class UiStrokes
