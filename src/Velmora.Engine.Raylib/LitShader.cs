@@ -2,7 +2,7 @@ namespace Velmora.Engine.Raylib;
 
 /// <summary>
 /// The project's one 3D shader: texture times colour, a sun plus sky/ground ambient, and distance fog
-/// towards the sky colour. Texture coordinates go through a per-draw scale and offset ("texScaleOffset"). Uses the attribute and uniform names Raylib binds by default.
+/// towards the sky colour; a surface may be dithered away in part ("ditherAlpha", 1 whole). Texture coordinates go through a per-draw scale and offset ("texScaleOffset"). Uses the attribute and uniform names Raylib binds by default.
 /// </summary>
 internal static class LitShader
 {
@@ -38,9 +38,17 @@ internal static class LitShader
         uniform vec3 skyColor;
         uniform vec3 viewPosition;
         uniform float litAmount;
+        uniform float ditherAlpha;
         out vec4 finalColor;
+        // 4 x 4 ordered dither thresholds: a surface drawn at share a keeps the pixels whose threshold is below a.
+        const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
         void main()
         {
+            if (ditherAlpha < 1.0)
+            {
+                ivec2 p = ivec2(gl_FragCoord.xy) & 3;
+                if ((bayer[p.y * 4 + p.x] + 0.5) / 16.0 >= ditherAlpha) discard;
+            }
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -sunDirection), 0.0);

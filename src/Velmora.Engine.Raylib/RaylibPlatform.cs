@@ -21,7 +21,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private readonly GpuResources _gpu;
     private readonly RaylibUiRenderer _ui;
     private readonly Raylib_cs.Shader _shader;
-    private readonly int _sunLoc, _skyLoc, _viewLoc, _litLoc, _texStLoc;
+    private readonly int _sunLoc, _skyLoc, _viewLoc, _litLoc, _texStLoc, _ditherLoc;
+    private int _appliedFrameRate = 60, _appliedVSync = -1;
     private readonly bool[] _buttonDown = new bool[3];
     private readonly X11RawButtons? _raw;
     private readonly Action<MouseButton, bool> _rawChanged;
@@ -50,8 +51,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _viewLoc = Rl.GetShaderLocation(_shader, "viewPosition");
         _litLoc = Rl.GetShaderLocation(_shader, "litAmount");
         _texStLoc = Rl.GetShaderLocation(_shader, "texScaleOffset");
-        // An unset uniform reads as zero, which would squash every texture to one texel.
+        _ditherLoc = Rl.GetShaderLocation(_shader, "ditherAlpha");
+        _appliedVSync = vsync ? 1 : 0;
+        // An unset uniform reads as zero, which would squash every texture to one texel (or dither everything away).
         Rl.SetShaderValue(_shader, _texStLoc, RenderOverrides.IdentityScaleOffset, Raylib_cs.ShaderUniformDataType.Vec4);
+        Rl.SetShaderValue(_shader, _ditherLoc, 1f, Raylib_cs.ShaderUniformDataType.Float);
         var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
         Rl.SetShaderValue(_shader, _sunLoc, sun, Raylib_cs.ShaderUniformDataType.Vec3);
 
@@ -123,6 +127,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     public void Render(RenderFrame frame)
     {
         _last = frame;
+        ApplyPacing(frame.Settings);
         _gpu.BeginFrame();
         Rl.BeginDrawing();
         Guarded(frame.Offscreen, "Off-screen drawing failed");
@@ -150,6 +155,22 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         {
             EngineLog.Exception(failure, ex);
         }
+    }
+
+    // Frame pacing follows the settings; Raylib is told only when they change.
+    private void ApplyPacing(RenderSettings settings)
+    {
+        if (settings.TargetFrameRate is { } rate && rate != _appliedFrameRate)
+        {
+            _appliedFrameRate = rate;
+            Rl.SetTargetFPS(Math.Max(0, rate));
+        }
+        if (settings.VSyncCount is not { } count) return;
+        var vsync = Math.Min(1, count);
+        if (vsync == _appliedVSync) return;
+        _appliedVSync = vsync;
+        if (vsync > 0) Rl.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        else Rl.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
     }
 
     // The camera passes at a share of the window's resolution, stretched over it; the UI stays sharp.
@@ -205,6 +226,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             var lit = d.Lit ? 1f : 0f;
             Rl.SetShaderValue(_shader, _litLoc, lit, Raylib_cs.ShaderUniformDataType.Float);
             Rl.SetShaderValue(_shader, _texStLoc, d.TextureScaleOffset, Raylib_cs.ShaderUniformDataType.Vec4);
+            Rl.SetShaderValue(_shader, _ditherLoc, d.Dither, Raylib_cs.ShaderUniformDataType.Float);
             _gpu.Draw(d);
         }
         if (pass.Wireframe)

@@ -21,9 +21,20 @@ public struct RenderOverrides
     public Vector4? TextureScaleOffset;
 }
 
-/// <summary>Surface settings the project shader reads: a colour and an optional texture.</summary>
+/// <summary>
+/// Surface settings the project shader reads: a colour, an optional texture, and named keywords and
+/// floats. The project shader understands the keyword <see cref="DitherFadeKeyword"/> with the float
+/// <see cref="DitherFadeAlphaProperty"/>: 1 draws the surface whole, 0 dithers it away entirely.
+/// </summary>
 public sealed class Material
 {
+    public const string DitherFadeKeyword = "QEL_DITHER_FADE";
+
+    public const string DitherFadeAlphaProperty = "_DitherFadeAlpha";
+
+    private HashSet<string>? _keywords;
+    private Dictionary<string, float>? _floats;
+
     public string Shader { get; set; } = "Velmora/Lit";
 
     public Color Color { get; set; } = Color.White;
@@ -33,7 +44,43 @@ public sealed class Material
     /// <summary>False for flat colour (no lighting).</summary>
     public bool Lit { get; set; } = true;
 
-    public Material Copy() => (Material)MemberwiseClone();
+    public void EnableKeyword(string keyword)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(keyword);
+        (_keywords ??= new(StringComparer.Ordinal)).Add(keyword);
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(keyword);
+        _keywords?.Remove(keyword);
+    }
+
+    public bool IsKeywordEnabled(string keyword) => _keywords is { } k && k.Contains(keyword);
+
+    public void SetFloat(string name, float value)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A material value must be finite.");
+        (_floats ??= new(StringComparer.Ordinal))[name] = value;
+    }
+
+    public float GetFloat(string name, float fallback = 0f) => _floats is { } f && f.TryGetValue(name, out var v) ? v : fallback;
+
+    /// <summary>
+    /// How much of the surface is drawn: 1 unless <see cref="DitherFadeKeyword"/> is on, then
+    /// <see cref="DitherFadeAlphaProperty"/> clamped to 0..1 (1 when unset).
+    /// </summary>
+    public float DitherAlpha => IsKeywordEnabled(DitherFadeKeyword) ? Math.Clamp(GetFloat(DitherFadeAlphaProperty, 1f), 0f, 1f) : 1f;
+
+    /// <summary>A copy with its own keywords and values, so changing one leaves the other alone.</summary>
+    public Material Copy()
+    {
+        var copy = (Material)MemberwiseClone();
+        copy._keywords = _keywords is null ? null : new HashSet<string>(_keywords, StringComparer.Ordinal);
+        copy._floats = _floats is null ? null : new Dictionary<string, float>(_floats, StringComparer.Ordinal);
+        return copy;
+    }
 }
 
 /// <summary>Draws a mesh at its object's pose.</summary>

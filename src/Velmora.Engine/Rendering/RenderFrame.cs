@@ -7,6 +7,9 @@ public readonly record struct MeshDraw(Mesh Mesh, Matrix4x4 World, Color Color, 
 {
     /// <summary>Texture coordinate scale (X, Y) and offset (Z, W); see <see cref="RenderOverrides.TextureScaleOffset"/>.</summary>
     public Vector4 TextureScaleOffset { get; init; } = RenderOverrides.IdentityScaleOffset;
+
+    /// <summary>Share of the surface drawn, as an ordered dither (see <see cref="Material.DitherAlpha"/>); 1 draws it whole.</summary>
+    public float Dither { get; init; } = 1f;
 }
 
 /// <summary>One camera's view of the frame.</summary>

@@ -109,7 +109,10 @@ public sealed class RenderRegistry
                 if (mv.Mesh is null || (cam.Mask & (1 << mv.Object.Layer)) == 0) continue;
                 if (!Frustum.Intersects(planes, mv.WorldBounds)) continue;
                 mv.VisibleNow = true;
-                pass.Meshes.Add(new MeshDraw(mv.Mesh, mv.Xform.WorldMatrix, mv.DrawColor, mv.DrawTexture, mv.Material.Lit) { TextureScaleOffset = mv.DrawTextureScaleOffset });
+                // A surface dithered away entirely is still in view (its listeners hear so) but draws nothing.
+                var dither = mv.Material.DitherAlpha;
+                if (dither <= 0f) continue;
+                pass.Meshes.Add(new MeshDraw(mv.Mesh, mv.Xform.WorldMatrix, mv.DrawColor, mv.DrawTexture, mv.Material.Lit) { TextureScaleOffset = mv.DrawTextureScaleOffset, Dither = dither });
             }
         }
         if (_cameras.Count > 0) frame.Background = _cameras[0].Background;

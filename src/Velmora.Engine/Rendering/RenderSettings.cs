@@ -12,6 +12,7 @@ public sealed class RenderSettings
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private float _renderScale = 1f;
     private float _shadowDistance = 50f;
+    private int? _vSyncCount;
 
     /// <summary>
     /// Resolution of the 3D view as a share of the window's (0.5 draws it at half width and height and
@@ -38,6 +39,27 @@ public sealed class RenderSettings
         {
             if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A shadow distance is finite and 0 or more.");
             _shadowDistance = value;
+        }
+    }
+
+    /// <summary>
+    /// Frames a second the window aims for; 0 or less draws as fast as it can; null keeps what the
+    /// window started with.
+    /// </summary>
+    public int? TargetFrameRate { get; set; }
+
+    /// <summary>
+    /// Screen refreshes to wait between frames: 0 presents at once (paced by
+    /// <see cref="TargetFrameRate"/> only), 1 or more waits for the display's refresh; null keeps what
+    /// the window started with.
+    /// </summary>
+    public int? VSyncCount
+    {
+        get => _vSyncCount;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "A vertical sync count is 0 or more.");
+            _vSyncCount = value;
         }
     }
 

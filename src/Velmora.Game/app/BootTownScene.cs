@@ -56,14 +56,35 @@ internal sealed class BootTownScene : SceneBuilder
         title.Position = new Vector2(0, 66);
         title.Order = 1;
         title.Color = Color.FromHex("#FFF4D6");
-        var subtitle = banner.Add<ScreenText>();
-        subtitle.Text = "Numbers, creatures and a town to explore";
-        subtitle.Size = 22;
-        subtitle.Anchor = ScreenAnchor.BottomCenter;
-        subtitle.Position = new Vector2(0, 38);
-        subtitle.Order = 1;
-        subtitle.Color = Color.FromHex("#CFE0F5");
+        Subtitles(banner);
         return null;
+    }
+
+    // One square stands in for the town, the academy and the camp, so the line under the title
+    // follows the game mode (and changes by itself when school starts or ends).
+    private static void Subtitles(SceneObject banner)
+    {
+        var rules = new SceneObject("Subtitle rules", banner);
+        rules.SetActive(false);
+        var set = rules.Add<Qel.Rendering.GameModeSpecificGameObjects>();
+        Add("Numbers, creatures and a town to explore", new() { _visibleInTown = true });
+        Add("School time: lessons at the academy", new() { _visibleInSchoolDuringSchoolHours = true });
+        Add("School's out: explore the academy", new() { _visibleInSchoolAfterSchoolHours = true });
+        Add("Maths camp: practise, play and explore", new() { _visibleInTollard = true });
+        rules.SetActive(true);
+
+        void Add(string text, Qel.Rendering.GameModeSpecificGameObjects.GameModeCondition condition)
+        {
+            var line = new SceneObject("Subtitle", banner);
+            var subtitle = line.Add<ScreenText>();
+            subtitle.Text = text;
+            subtitle.Size = 22;
+            subtitle.Anchor = ScreenAnchor.BottomCenter;
+            subtitle.Position = new Vector2(0, 38);
+            subtitle.Order = 1;
+            subtitle.Color = Color.FromHex("#CFE0F5");
+            set._gameObjectConditions.Add(new(line, condition));
+        }
     }
 
     private static SceneObject Shape(string name, Mesh mesh, Vector3 position, Vector3 scale, Color color, SceneObject? parent = null)

@@ -56,6 +56,8 @@ public static class VelmoraApp
         ArgumentNullException.ThrowIfNull(start);
         LoadingManager.Reset();
         PlatformConnection.ResetStatics();
+        Qel.Duzaviz.VidiruzOradorova.ResetStatics();
+        Qel.Duzaviz.VidiruzOradorova_Qel.ForgetAll();
         Qel.Adventure.ProgressSetup.ResetStatics();
         // Logging, profiling and the main-thread dispatcher come first: everything else uses them. Made
         // here, outside any scene build, so the dispatcher's object lands in the kept set at once.
@@ -68,9 +70,12 @@ public static class VelmoraApp
 
     private static void BuildFirstScene(AppStart start)
     {
+        // Before the game options, so a saved half-resolution choice lands on top of the platform's scale.
+        AddRenderSetup();
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
         new SceneObject("GameOptions").Add<GameOptions>();
+        new SceneObject("VidiruzOradorova").Add<Qel.Duzaviz.VidiruzOradorova>();
         Qel.Adventure.ProgressSetup.AddLastingStores();
         if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
@@ -96,6 +101,21 @@ public static class VelmoraApp
         PlatformConnection.AuthenticationHostOverride = start.ServiceHost;
         if (start.ServiceAnswered is { } told) PlatformConnection.ServiceStatus = (ok, _) => told(ok);
         new SceneObject("PlatformConnection").Add<PlatformConnection>();
+    }
+
+    // The desktop builds draw at full resolution, 60 frames a second, in step with the display.
+    private static void AddRenderSetup()
+    {
+        var o = new SceneObject("RenderSetup");
+        o.SetActive(false);
+        var setup = o.Add<Qel.Rendering.RenderSetup>();
+        setup.defaultSphereMesh = Primitives.Sphere;
+        setup.windowsDefaults = Desktop();
+        setup.osxDefaults = Desktop();
+        setup.linuxDefaults = Desktop();
+        o.SetActive(true);
+
+        static Qel.Rendering.RenderSetup.PlatformSettings Desktop() => new() { targetFrameRate = 60, vSyncCount = 1, renderScale = 1f };
     }
 
     // The restart's empty scene: end the session, read the new link, begin again.

@@ -166,7 +166,8 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         var tier = a.Tiers[index];
         var world = ProgressWorld.Current;
         var coins = tier.RewardCoins <= 0 && tier.RewardItem == 0 && tier.RewardDuzaviz == 0 ? DefaultCoinReward : tier.RewardCoins;
-        if (coins > 0) world.AdjustCoins(coins, null, e => Log.Error("[AchievementsManager] " + e));
+        Qel.Duzaviz.VidiruzOradorova.AchievementClaimed(id, a.Title, index + 1);
+        if (coins > 0) world.AdjustCoins(coins, balance => Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(coins, balance, TransactionContexts.QUEST_REWARD), e => Log.Error("[AchievementsManager] " + e));
         if (tier.RewardItem != 0) world.GiveItem(tier.RewardItem);
         if (tier.RewardTitle != 0) world.AddTitle(tier.RewardTitle);
         var duzaviz = tier.RewardDuzaviz != 0 && world.GiveDuzaviz(tier.RewardDuzaviz);

@@ -158,7 +158,11 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
         if (_collectedDailyMissions.Contains(id) || DailyMissionData.GetDailyMission(id) is not { } m) return;
         _collectedDailyMissions.Add(id);
         var world = ProgressWorld.Current;
-        world.AdjustCoins(m.RewardCoins, _ => world.ShowCoinRewardPopup(m.RewardCoins), e => Log.Error("[DailyMissionManager] " + e));
+        world.AdjustCoins(m.RewardCoins, balance =>
+        {
+            Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(m.RewardCoins, balance, TransactionContexts.QUEST_REWARD);
+            world.ShowCoinRewardPopup(m.RewardCoins);
+        }, e => Log.Error("[DailyMissionManager] " + e));
         DailyMissionCollected?.Invoke(m);
         Save();
     }

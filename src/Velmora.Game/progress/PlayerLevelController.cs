@@ -44,6 +44,9 @@ public sealed class PlayerLevelController : Component
     private float _finalFill;
     private (float From, float To, float Elapsed)? _tween;
     private Routine? _delayedPopup;
+    private Action<bool>? _pendingCompletion;
+    // Awards that arrived while a reward popup was open and whose own popups are not closed yet.
+    private readonly List<Action<bool>> _queuedCompletions = [];
 
     private static event Action<int>? s_onDisplayedLevelChanged;
     private static event Action<float>? s_onDisplayedLevelProgressChanged;
@@ -183,13 +186,9 @@ public sealed class PlayerLevelController : Component
     {
         if (Instance != this) return;
         PlatformConnection.OnLoggedOut += HandleLoggedOut;
-        ApplyXpOverrides();
-        var world = ProgressWorld.Current;
-        if (world.Level is { } level && level >= Table.MaxLevel && world.Xp > 0)
-            world.SetXp(0, null, e => Log.Error("[PlayerLevelController] " + e));
-        _displayedLevelNumber = world.Level ?? 0;
-        _displayedLevelProgress = CurrentFill();
-        CheckTitles();
+        PlatformConnection.OnLoggedOut += SettlePendingAward;
+        PlatformConnection.OnVelmoraStarted += HandleSessionStarted;
+        TakeCurrentValues();
         _isInitialized = true;
     }
 
@@ -198,6 +197,41 @@ public sealed class PlayerLevelController : Component
         if (Instance != this) return;
         Instance = null;
         PlatformConnection.OnLoggedOut -= HandleLoggedOut;
+        PlatformConnection.OnLoggedOut -= SettlePendingAward;
+        PlatformConnection.OnVelmoraStarted -= HandleSessionStarted;
+    }
+
+    // The controller lives for the whole run, so each session start (a new player, or the same one
+    // again) takes that session's level and experience: overrides, the highest-level rule, the
+    // display and the title check, as when a controller is made for a session.
+    internal void HandleSessionStarted()
+    {
+        CancelDisplay();
+        _nextTweens.Clear();
+        TakeCurrentValues();
+        s_onDisplayedLevelChanged?.Invoke(_displayedLevelNumber);
+        s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
+    }
+
+    private void TakeCurrentValues()
+    {
+        ApplyXpOverrides();
+        var world = ProgressWorld.Current;
+        if (world.Level is { } level && level >= Table.MaxLevel && world.Xp > 0)
+            world.SetXp(0, null, e => Log.Error("[PlayerLevelController] " + e));
+        _displayedLevelNumber = world.Level ?? 0;
+        _displayedLevelProgress = CurrentFill();
+        CheckTitles();
+    }
+
+    // A reward popup still open when the session ends goes with its scene and never confirms. The
+    // award it held (and every award waiting behind it) is answered as not confirmed, so no caller
+    // waits for ever and the next session's awards get their own popup hook.
+    private void SettlePendingAward()
+    {
+        if (_pendingCompletion is { } pending) pending(false);
+        // Each queued completion takes itself off the list when it answers.
+        foreach (var completionOfQueued in _queuedCompletions.ToList()) completionOfQueued(false);
     }
 
     private static void HandleLoggedOut()
@@ -330,26 +364,41 @@ public sealed class PlayerLevelController : Component
             }
 
             world.SetLevel(level, e => Log.Error("[PlayerLevelController] " + e));
+            Qel.Duzaviz.VidiruzOradorova.InventoryLevelUp(level);
         }
 
-        _ = reportedXp; // analytics reports it once an analytics sink exists
+        Qel.Duzaviz.VidiruzOradorova.InventoryXPAwarded(reportedXp);
         world.SetXp(total, null, e => Log.Error("[PlayerLevelController] " + e));
 
         Action<bool> completion;
         if (!_pendingCallback)
         {
             _pendingCallback = true;
-            completion = success => Dismissed(success, callback);
+            Action<bool>? once = null;
+            once = success =>
+            {
+                // Answered once: by the popup's confirmation, or by the session's end before it.
+                if (_pendingCompletion != once) return;
+                _pendingCompletion = null;
+                Dismissed(success, callback);
+            };
+            _pendingCompletion = once;
+            completion = once;
         }
         else
         {
             // An earlier reward popup is still open: this caller is answered when it closes.
-            completion = success =>
+            Action<bool>? queued = null;
+            queued = success =>
             {
+                // Answered once: by its own popup's confirmation, or by the session's end before it.
+                if (!_queuedCompletions.Remove(queued!)) return;
                 if (callback is null) return;
                 if (_pendingCallback) _waiting.Add((callback, success));
                 else callback(success, ContinuationFor(_nextCallbackID));
             };
+            _queuedCompletions.Add(queued);
+            completion = queued;
         }
 
         RewardFlow(xp, bonus, description, levelCoins, coinReward, context, completion);
@@ -362,7 +411,11 @@ public sealed class PlayerLevelController : Component
         if (otherCoins + levelCoins != 0)
         {
             world.AdjustCoins(otherCoins + levelCoins,
-                _ => world.ShowXPAndCoinRewardPopup(xpShown, bonus, description, otherCoins, () => completion(true)),
+                balance =>
+                {
+                    Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(otherCoins + levelCoins, balance, context);
+                    world.ShowXPAndCoinRewardPopup(xpShown, bonus, description, otherCoins, () => completion(true));
+                },
                 e =>
                 {
                     Log.Error("[PlayerLevelController] " + e);

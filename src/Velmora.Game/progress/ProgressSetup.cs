@@ -7,9 +7,9 @@ namespace Qel.Adventure;
 public static class ProgressSetup
 {
     /// <summary>
-    /// The statistics store, achievements, daily missions and account statistics. Their catalogues
-    /// and statistic ids are data of the build and start empty; the level controller comes with
-    /// the heads-up display's scene and its level table.
+    /// The statistics store, achievements, daily missions and account statistics, and the level
+    /// controller once its table (content "progress/player-levels.json") has been read. The
+    /// catalogues and statistic ids are data of the build and start empty.
     /// </summary>
     public static void AddLastingStores()
     {
@@ -17,6 +17,7 @@ public static class ProgressSetup
         new SceneObject("AchievementsManager").Add<AchievementsManager>();
         new SceneObject("DailyMissionManager").Add<DailyMissionManager>();
         new SceneObject("UserPlayerStats").Add<UserPlayerStats>();
+        new SceneObject("PlayerLevelController").Add<PlayerLevelSetup>();
     }
 
     public static void ResetStatics()

@@ -148,8 +148,15 @@ public class ProgressWorld
         if (Qel.Velmora.UI.PopupManager.Exists) Qel.Velmora.UI.PopupManager.ShowCoinRewardPopup(coins, null);
     }
 
+    /// <summary>
+    /// The tier reward popup. The duzaviz row waits for the duzaviz collection, which makes the
+    /// record the popup shows; until then a tier's duzaviz (never given without a collection) has no row.
+    /// </summary>
     public virtual void ShowCoinItemTitleDuzavizRewardPopup(int coins, ushort item, ushort title, bool duzaviz)
     {
+        _ = duzaviz;
+        if (Qel.Velmora.UI.PopupManager.Exists)
+            Qel.Velmora.UI.PopupManager.ShowCoinItemTitleDuzavizRewardPopup(coins, (Qel.Zentrel.Models.Inventory.ItemType)item, (Qel.Zentrel.Models.Inventory.ItemType)title, null, null);
     }
 
     /// <summary>Shows or hides the achievements badge of the duzaviz menu.</summary>

@@ -59,7 +59,9 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
     {
         var stored = PlayerStatsManager.GetLifetimeStat(VerifiedParentStat) ?? 0;
         var verified = ProgressWorld.Current.HasVerifiedParent() ? 1 : 0;
-        if (stored != verified) PlayerStatsManager.AdjustStatAbsolute(VerifiedParentStat, verified);
+        if (stored == verified) return;
+        PlayerStatsManager.AdjustStatAbsolute(VerifiedParentStat, verified);
+        if (verified == 1) Qel.Duzaviz.VidiruzOradorova.ParentEmailVerified();
     }
 
     // One more day in a row when the last was yesterday, a new run of 1 after a gap; then today is the last.

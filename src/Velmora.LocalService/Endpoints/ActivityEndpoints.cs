@@ -16,6 +16,14 @@ internal static class ActivityEndpoints
     private const int MaxAnalyticsRecords = 500;
     private const int MaxProcessedIds = 1000;
 
+    // A record without a user id speaks for the caller; one with any other id does not.
+    private static bool IsCallersRecord(JToken record, long userId)
+    {
+        if (record is not JObject o) return false;
+        var id = o.GetValue("UserId", StringComparison.OrdinalIgnoreCase);
+        return id is null || id.Type == JTokenType.Null || (id.Type == JTokenType.Integer && id.Value<long>() == userId);
+    }
+
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
     {
         ServiceReply Create(ServiceCall call)
@@ -50,6 +58,12 @@ internal static class ActivityEndpoints
             if (records.Count > MaxAnalyticsRecords)
             {
                 return ServiceReply.Refuse("too_many_records", string.Create(CultureInfo.InvariantCulture, $"At most {MaxAnalyticsRecords} records per batch"));
+            }
+
+            // A player reports only for themself: a record naming anyone else refuses the batch.
+            if (records.Any(r => !IsCallersRecord(r, call.UserId)))
+            {
+                return ServiceReply.Refuse("not_own_records", "Analytics records may only be sent for the signed-in player");
             }
 
             store.StoreAnalytics(call.UserId, records.ToString(Newtonsoft.Json.Formatting.None), clock.GetUtcNow());

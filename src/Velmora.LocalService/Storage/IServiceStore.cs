@@ -140,6 +140,9 @@ public interface IServiceStore : IDisposable
 
     int CountAnalyticsBatches(long userId);
 
+    /// <summary>The user's stored analytics batches (each a JSON array of records), in the order they arrived.</summary>
+    IReadOnlyList<string> GetAnalyticsBatches(long userId);
+
     void StoreParentLink(long userId, string email, DateTimeOffset now);
 
     IReadOnlyList<(string Email, long? ParentUserId, DateTimeOffset UpdatedAt)> GetParentLinks(long userId);

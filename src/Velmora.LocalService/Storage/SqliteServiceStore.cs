@@ -507,6 +507,16 @@ public sealed class SqliteServiceStore : IServiceStore
         return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
+    public IReadOnlyList<string> GetAnalyticsBatches(long userId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT records FROM analytics WHERE user_id = $u ORDER BY id;", ("$u", userId));
+        using var reader = command.ExecuteReader();
+        var batches = new List<string>();
+        while (reader.Read()) batches.Add(reader.GetString(0));
+        return batches;
+    }
+
     public void StoreParentLink(long userId, string email, DateTimeOffset now) =>
         NonQuery(
             """

@@ -139,6 +139,29 @@ public sealed class PlayerLevelTests : ProgressFixture
     }
 
     [Fact]
+    public void A_reward_popup_lost_with_the_session_answers_its_award_as_not_confirmed_and_the_next_session_starts_afresh()
+    {
+        Start(1, 0, new PlayerProgressionSettings([new PlayerLevel(1000), new PlayerLevel(0)]));
+        World.HoldPopups = true;
+        var heard = new List<string>();
+        PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(100, (ok, next) => heard.Add("first " + ok));
+        PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(50, (ok, next) => heard.Add("second " + ok));
+        var lost = World.PendingPopups.Dequeue();
+        var lostBehind = World.PendingPopups.Dequeue();
+        Qel.Velmora.Platform.PlatformConnection.TriggerOnLoggedOut();
+        // Both awards are answered: the one whose popup was showing and the one waiting behind it.
+        Assert.Equal(["first False", "second False"], heard);
+        // The popups' own confirmations, should they still come, answer nobody twice.
+        lost();
+        lostBehind();
+        Assert.Equal(["first False", "second False"], heard);
+
+        PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(200, (ok, next) => heard.Add("next " + ok));
+        World.PendingPopups.Dequeue()();
+        Assert.Equal(["first False", "second False", "next True"], heard);
+    }
+
+    [Fact]
     public void Crossing_two_levels_fills_the_bar_and_shows_one_level_up_popup_per_level_in_order()
     {
         Start(3, 40);

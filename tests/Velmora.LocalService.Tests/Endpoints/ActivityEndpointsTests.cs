@@ -44,6 +44,23 @@ public sealed class ActivityEndpointsTests : IAsyncLifetime
         Assert.True((await _client.StartAsync()).Success);
     }
 
+    [Fact]
+    public async Task Analytics_records_are_kept_per_player_in_order_and_a_batch_naming_another_player_is_refused()
+    {
+        var other = _service.NewClient();
+        var otherId = (await other.RegisterAsync("nika")).Data!.Value<long>("UserId");
+        var own = await _client.PostAsync("/zentrel/analytics/send_analytics", $$"""{"ApiRequirement":"0.0.1","Records":[{"UserId":{{_userId}},"Event":"a"},{"UserId":{{_userId}},"Event":"b"}]}""");
+        await _client.PostAsync("/zentrel/analytics/send_analytics", $$"""{"ApiRequirement":"0.0.1","Records":[{"UserId":{{_userId}},"Event":"c"}]}""");
+        var forged = await other.PostAsync("/zentrel/analytics/send_analytics", $$"""{"ApiRequirement":"0.0.1","Records":[{"UserId":{{otherId}},"Event":"mine"},{"UserId":{{_userId}},"Event":"forged"}]}""");
+
+        Assert.True(own.Success);
+        Assert.False(forged.Success);
+        Assert.Equal("not_own_records", forged.Error);
+        var events = _service.Host.Store.GetAnalyticsBatches(_userId).SelectMany(b => Newtonsoft.Json.Linq.JArray.Parse(b)).Select(r => (string?)r["Event"]);
+        Assert.Equal(["a", "b", "c"], events);
+        Assert.Empty(_service.Host.Store.GetAnalyticsBatches(otherId));
+    }
+
     [Theory]
     [InlineData("America/New_York", true)]
     [InlineData("Europe/Ljubljana", true)]

@@ -10,7 +10,7 @@ namespace Velmora.VisualTests.Gallery;
 /// <summary>The game's popups over a plain backdrop, each opened the way the game opens it.</summary>
 public static class PopupScenes
 {
-    public static IReadOnlyList<string> Names { get; } = ["popup-message", "popup-confirm", "popup-input", "popup-delete", "popup-reward", "popup-options", "popup-window"];
+    public static IReadOnlyList<string> Names { get; } = ["popup-message", "popup-confirm", "popup-input", "popup-delete", "popup-reward", "popup-options", "popup-window", "popup-item-reward", "popup-egg-reward", "popup-summary", "popup-minigame"];
 
     public static void Build(string name)
     {
@@ -45,6 +45,19 @@ public static class PopupScenes
                 break;
             case "popup-window":
                 PopupManager.ShowBattleHelpPopup("Pick a move, then answer the question to use it. A right answer makes the move stronger.", null);
+                break;
+            case "popup-item-reward":
+                PopupManager.ShowCoinItemTitleDuzavizRewardPopup(120, (Qel.Zentrel.Models.Inventory.ItemType)0x1001, (Qel.Zentrel.Models.Inventory.ItemType)0xD001,
+                    new Qel.Duzaviz.Simulation.Duzaviz { Level = 5 }, null, false);
+                break;
+            case "popup-egg-reward":
+                PopupManager.ShowDuzavizEggRewardPopup(new Qel.Zentrel.Models.DuzavizEggs.DuzavizEggData(2), null, false);
+                break;
+            case "popup-summary":
+                PopupManager.ShowBattleSummaryPopup(true, false, false, [new DuzavizBattleSummaryArgument(3, 0)], null);
+                break;
+            case "popup-minigame":
+                PopupManager.ShowMinigamePopup("Number Race", "Race your friends to 100, counting in fives. Ready to play?", (Texture?)null, null, null, false);
                 break;
         }
     }

@@ -90,6 +90,7 @@ public static class LoadingManager
         var screen = LoadingScreen.Instance;
         var token = screen.IsAlive() ? screen!.RegisterLoadingToken(LoadSceneToken) : null;
         if (token is not null) yield return Wait.Until(() => !screen.IsAlive() || screen!.IsFullyVisible);
+        Raise(() => Qel.Duzaviz.VidiruzOradorova.SceneStartLoad(scene));
 
         string? error = null;
         if (scene == VelmoraScene.SchoolMainScene)
@@ -130,7 +131,14 @@ public static class LoadingManager
         var oneShot = s_oneShot;
         s_oneShot = null;
         if (oneShot is not null) Raise(() => oneShot(scene));
-        if (!additive && !InitialLoadReported) InitialLoadReported = true;
+        Raise(() => Qel.Duzaviz.VidiruzOradorova.SceneCompleteLoad(scene));
+        if (!additive && !InitialLoadReported)
+        {
+            InitialLoadReported = true;
+            // No hosting page on this build, so the engine's own load time is 0.
+            var sceneMs = (long)Math.Round(EngineContext.Require().Time.RealNow * 1000, MidpointRounding.AwayFromZero);
+            Raise(() => Qel.Duzaviz.VidiruzOradorova.InitialLoadTime(0, sceneMs, scene));
+        }
     }
 
     private static void Raise(Action action)

@@ -27,6 +27,8 @@ public sealed partial class PlatformConnection
             case AuthenticationRequiredException auth:
             {
                 var wasLoggedIn = HasLoggedIn();
+                // The service has dropped the session: what analytics holds waits for the next one.
+                if (wasLoggedIn) Qel.Duzaviz.VidiruzOradorova.SessionLost();
                 TriggerOnLoggedOut();
                 var manual = _manualLogout;
                 _manualLogout = false;
@@ -122,12 +124,24 @@ public sealed partial class PlatformConnection
         }
 
         self._manualLogout = true;
-        _api!.Logout(TriggerOnLoggedOut, e =>
+        // Analytics ends its session and uploads first: once the logout is answered the service
+        // takes nothing more from this session.
+        Qel.Duzaviz.VidiruzOradorova.EndSession(() =>
         {
-            // A refusal as unauthenticated goes on to the funnel, which reads and clears the flag; any
-            // other failure leaves the session as it was, so the next real expiry must still be told.
-            if (e is not AuthenticationRequiredException) self._manualLogout = false;
-            onError?.Invoke(e);
+            if (Instance != self || _api is null)
+            {
+                self._manualLogout = false;
+                onError?.Invoke(new ApiException("API Not Initialized"));
+                return;
+            }
+
+            _api.Logout(TriggerOnLoggedOut, e =>
+            {
+                // A refusal as unauthenticated goes on to the funnel, which reads and clears the flag; any
+                // other failure leaves the session as it was, so the next real expiry must still be told.
+                if (e is not AuthenticationRequiredException) self._manualLogout = false;
+                onError?.Invoke(e);
+            });
         });
     }
 
@@ -170,6 +184,7 @@ public sealed partial class PlatformConnection
     {
         if (IsInPlayModeTesting || _instance != this) return;
         Log.Info("[PlatformConnection] OnApplicationFocus: " + (focused ? "True" : "False"));
+        Qel.Duzaviz.VidiruzOradorova.ApplicationFocusEvent(focused);
         // Signed in somewhere else meanwhile: the session client logs out when the times differ.
         if (focused && HasLoggedIn()) _api!.VelmoraApi.GetCurrentSignInAt();
     }

@@ -371,7 +371,8 @@ public sealed partial class PlatformConnection : Component
 
     private void FollowUp(string? token)
     {
-        RaiseGuarded(OnVelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
+        RaiseVelmoraStarted();
+        Qel.Duzaviz.VidiruzOradorova.EnteredFromAssignment(HasAssignmentId() ? GetAssignmentId().ToString(CultureInfo.InvariantCulture) : null);
         var start = GetStartScene();
         if (start == VelmoraScene.TeacherAppearance)
         {
@@ -383,6 +384,8 @@ public sealed partial class PlatformConnection : Component
         CheckAssignmentStartUp(() => StartUpWorld.Current.EnterScene(start, null, () => MaybeShowHomeSchoolSelection(MaybeShowGameAlerts)));
         ReleaseToken(token);
     }
+
+    internal static void RaiseVelmoraStarted() => RaiseGuarded(OnVelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
 
     private void HandleLoggedOut()
     {

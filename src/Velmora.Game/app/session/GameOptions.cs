@@ -96,10 +96,7 @@ public sealed class GameOptions : Component
     public static Action<bool> ApplyFullScreen { get; set; } = full => global::Velmora.Engine.EngineContext.Current?.Window.SetFullScreen(full);
 
     /// <summary>Sets the render scale (1 full, 0.5 half) of the running host's camera passes.</summary>
-    public static Action<float> ApplyRenderScale { get; set; } = scale =>
-    {
-        if (global::Velmora.Engine.EngineContext.Current is { } host) host.Render.Settings.RenderScale = scale;
-    };
+    public static Action<float> ApplyRenderScale { get; set; } = scale => Qel.Rendering.RenderSetup.RenderScale = scale;
 
     /// <summary>Told of every changed option with its analytics id; analytics subscribes when it exists.</summary>
     public static event Action<OptionsKeys, bool>? OnOptionChanged;

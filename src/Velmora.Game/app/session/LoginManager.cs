@@ -88,6 +88,7 @@ public sealed class LoginManager : Component
             return;
         }
 
+        Qel.Duzaviz.VidiruzOradorova.LoginQelAccount();
         LoginPending = true;
         Service.Login(Username, Password, Bound(CompleteStartUp), Bound<string>(HandleLoginError));
     }
@@ -136,8 +137,14 @@ public sealed class LoginManager : Component
             return;
         }
 
+        Qel.Duzaviz.VidiruzOradorova.LoginNewAccount();
         LoginPending = true;
-        Service.CreateAccount(Username, Password, Bound(CompleteStartUp), Bound<string>(HandleLoginError));
+        var username = Username;
+        Service.CreateAccount(Username, Password, Bound(() =>
+        {
+            Qel.Duzaviz.VidiruzOradorova.LoginAccountCreated(username);
+            CompleteStartUp();
+        }), Bound<string>(HandleLoginError));
     }
 
     /// <summary>Opens the sign-in panel (no sign-in is ever stored on the device).</summary>
@@ -159,13 +166,18 @@ public sealed class LoginManager : Component
         }
 
         LoginPending = false;
+        Qel.Duzaviz.VidiruzOradorova.LoginError(error);
     }
 
-    /// <summary>Signed in: the session starts and nothing typed is kept, least of all the password.</summary>
+    /// <summary>
+    /// Signed in: the session starts and nothing typed is kept, least of all the password. The
+    /// sign-in is reported once the session has started, when the player's id is known.
+    /// </summary>
     public void CompleteStartUp()
     {
         Password = "";
         ConfirmPassword = "";
+        Qel.Duzaviz.VidiruzOradorova.LoginCompleteOnceStarted();
         Service.StartVelmora();
         LoginPending = false;
     }
@@ -175,6 +187,7 @@ public sealed class LoginManager : Component
         Username = "";
         Password = "";
         ConfirmPassword = "";
+        Qel.Duzaviz.VidiruzOradorova.LoginStart();
         CheckForStoredCredentials();
     }
 

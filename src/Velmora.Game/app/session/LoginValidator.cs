@@ -15,10 +15,18 @@ public sealed class LoginValidator : LoginPanelValidator
         }
 
         Login.OnLoginError = HandleLoginError;
-        Show(string.IsNullOrEmpty(Login.Username) ? LoginMessages.EmptyUsername
+        var message = string.IsNullOrEmpty(Login.Username) ? LoginMessages.EmptyUsername
             : string.IsNullOrEmpty(Login.Password) ? LoginMessages.EmptyPassword
-            : "");
+            : "";
+        if (message.Length > 0) Qel.Duzaviz.VidiruzOradorova.LoginError(message);
+        Show(message);
     }
 
-    public void HandleLoginError(string error) => Show(LoginMessages.ForLogin(error));
+    public void HandleLoginError(string error)
+    {
+        var shown = LoginMessages.ForLogin(error);
+        // A text the table does not know is reported as the service sent it.
+        if (shown == error) Qel.Duzaviz.VidiruzOradorova.LoginError(error);
+        Show(shown);
+    }
 }

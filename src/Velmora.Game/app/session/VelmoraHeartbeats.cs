@@ -201,6 +201,7 @@ public sealed class VelmoraHeartbeats : Component
     {
         if (PlayerActivityId == -1 || VelmoraArea == VelmoraHeartbeatArea.TEMP_EXCLUDE) return;
         PlatformConnection.SendHeartbeat(PlayerActivityId, milliseconds, whenAnswered);
+        Qel.Duzaviz.VidiruzOradorova.PositionalMarker();
     }
 
     private void HandleLoggedOut()

@@ -77,7 +77,7 @@ public static class RenderUtils
 
     private static MaterialPropertyBlock? scratchPropertyBlock;
 
-    // Each renderer's own block. The engine draws "_Tint" (or "_Color"), "_Albedo" and "_MainTex_ST"
+    // Each renderer's own block. The engine draws "_Tint" (or "_Color"), "_Albedo" and "_MainTex_ST" (or "_BaseMap_ST")
     // from the renderer's overrides; every other property is kept here, with the renderer, for as
     // long as the renderer lives.
     private static readonly ConditionalWeakTable<MeshView, MaterialPropertyBlock> rendererBlocks = new();
@@ -96,11 +96,14 @@ public static class RenderUtils
         var colorOnly = block.TryGetColor(ShaderProperty.Color, out _) && !block.TryGetColor(ShaderProperty.Tint, out _);
         block.Remove(colorOnly ? ShaderProperty.Color : ShaderProperty.Tint);
         block.Remove(ShaderProperty.Albedo);
-        block.Remove(ShaderProperty.MainTexST);
+        // Texture coordinates likewise: "_MainTex_ST", or "_BaseMap_ST" where a block names only that.
+        var baseMapOnly = block.TryGetVector(ShaderProperty.BaseMapST, out _) && !block.TryGetVector(ShaderProperty.MainTexST, out _);
+        var stName = baseMapOnly ? ShaderProperty.BaseMapST : ShaderProperty.MainTexST;
+        block.Remove(stName);
         var o = renderer.Overrides;
         if (o.Tint is { } tint) block.SetColor(colorOnly ? ShaderProperty.Color : ShaderProperty.Tint, tint);
         if (o.Albedo is { } albedo) block.SetTexture(ShaderProperty.Albedo, albedo);
-        if (o.TextureScaleOffset is { } st) block.SetVector(ShaderProperty.MainTexST, st);
+        if (o.TextureScaleOffset is { } st) block.SetVector(stName, st);
     }
 
     /// <summary>Makes <paramref name="block"/>'s values the renderer's own; its shared material stays as it is.</summary>
@@ -111,7 +114,7 @@ public static class RenderUtils
         // The project shader has one colour input: "_Tint", or "_Color" where a block names only that.
         renderer.Overrides.Tint = block.TryGetColor(ShaderProperty.Tint, out var tint) || block.TryGetColor(ShaderProperty.Color, out tint) ? tint : null;
         renderer.Overrides.Albedo = block.TryGetTexture(ShaderProperty.Albedo, out var albedo) ? albedo : null;
-        renderer.Overrides.TextureScaleOffset = block.TryGetVector(ShaderProperty.MainTexST, out var st) ? st : null;
+        renderer.Overrides.TextureScaleOffset = block.TryGetVector(ShaderProperty.MainTexST, out var st) || block.TryGetVector(ShaderProperty.BaseMapST, out st) ? st : null;
         block.CopyTo(rendererBlocks.GetOrCreateValue(renderer));
     }
 

@@ -14,6 +14,7 @@ public static class ShaderProperty
     public static readonly int Color = ToId("_Color");
     public static readonly int Albedo = ToId("_Albedo");
     public static readonly int MainTexST = ToId("_MainTex_ST");
+    public static readonly int BaseMapST = ToId("_BaseMap_ST");
 
     public static int ToId(string name)
     {

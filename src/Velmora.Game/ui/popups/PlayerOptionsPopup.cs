@@ -20,6 +20,13 @@ public sealed class PlayerOptionsPopup : Component
 {
     public const string AppleIdLogin = "Apple ID Login";
 
+    /// <summary>The option keys analytics reports a change under.</summary>
+    public enum PlayerOptions : byte
+    {
+        Grade = 0,
+        Subject = 1,
+    }
+
     public const string DeleteBody = "Are you sure you want to delete your\nVelmora account?\n\nYou will lose all progress and data.\n\n\n" +
         "<color=#000000>Please type \"delete\" below so our support team can delete your account; it will then be deleted soon.</color>";
 
@@ -191,6 +198,7 @@ public sealed class PlayerOptionsPopup : Component
         if ((uint)index >= (uint)_gradeOptions.Count) return;
         Calls.SetGradeLevel(this, _gradeOptions[index], reply =>
         {
+            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(PlayerOptions.Grade, index);
             _selectedGrade = index;
             Log.Info("Changed grade to: " + reply?.CurrentGradeLevel);
         }, ex =>
@@ -219,7 +227,11 @@ public sealed class PlayerOptionsPopup : Component
     public void OnSubjectSelected(int index)
     {
         if ((uint)index >= (uint)_standardOptions.Count) return;
-        Calls.SetSubjectArea(this, _standardOptions[index], _ => _selectedStandard = index, ex =>
+        Calls.SetSubjectArea(this, _standardOptions[index], _ =>
+        {
+            _selectedStandard = index;
+            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(PlayerOptions.Subject, index);
+        }, ex =>
         {
             SubjectSelector?.SetValueSilently(_selectedStandard);
             Log.Error("Error changing subject: " + ex.Message);

@@ -11,7 +11,15 @@ public sealed partial class PopupManager
     public static void ShowOptionsPopup(Action? onClose, bool launchFromMouse = true)
     {
         if (!Open<Popup>("ShowOptionsPopup", p => p.OptionsPopupPrefab, launchFromMouse, out var window, out var at)) return;
-        window.Show(at.Start, at.Target, at.Time, onClose, applyUIOnlyCullingMask: true);
+        // One visit of the options screen: the switches and the account choices made while it is open.
+        Qel.Duzaviz.VidiruzOradorova.GameOptionsStart();
+        Qel.Duzaviz.VidiruzOradorova.PlayerOptionsStart();
+        window.Show(at.Start, at.Target, at.Time, () =>
+        {
+            Qel.Duzaviz.VidiruzOradorova.GameOptionsEnd();
+            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsEnd();
+            onClose?.Invoke();
+        }, applyUIOnlyCullingMask: true);
     }
 
     public static void ShowMapDisplayPopup(Action? onClose, bool launchFromMouse = true) =>
@@ -76,11 +84,17 @@ public sealed partial class PopupManager
         OpenSeam("ShowHomeSchoolSelectionPopup", "HomeSchoolSelectionPopup", "Home or School?", null, false, true, onSelected);
     }
 
-    private static PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, bool launchFromMouse, bool anchored, params object?[] arguments)
+    private static PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, bool launchFromMouse, bool anchored, params object?[] arguments) =>
+        OpenSeam(entry, kind, title, onClose, new SeamOpening(launchFromMouse && !anchored, anchored, UiOnly: true), arguments);
+
+    /// <summary>How a window entry opens: from the pointer or not, growing in place or moving to the anchor, interface-only drawing or not.</summary>
+    private readonly record struct SeamOpening(bool LaunchFromMouse, bool InPlace, bool UiOnly);
+
+    private static PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, SeamOpening how, object?[] arguments)
     {
-        if (!Open<PopupWindowSeam>(entry, p => p.WindowPrefab, launchFromMouse && !anchored, out var seam, out var at)) return null;
+        if (!Open<PopupWindowSeam>(entry, p => p.WindowPrefab, how.LaunchFromMouse, out var seam, out var at)) return null;
         seam.Fill(kind, title, new WindowData(kind, arguments));
-        seam.Object.Get<Popup>()?.Show(at.Start, anchored ? at.Start : at.Target, at.Time, onClose, applyUIOnlyCullingMask: true);
+        seam.Object.Get<Popup>()?.Show(at.Start, how.InPlace ? at.Start : at.Target, at.Time, onClose, applyUIOnlyCullingMask: how.UiOnly);
         return seam;
     }
 }

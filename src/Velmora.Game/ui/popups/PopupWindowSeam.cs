@@ -29,6 +29,20 @@ public sealed class PopupWindowSeam : Component
 
     public static bool HasFiller(string kind) => _fillers.ContainsKey(kind);
 
+    /// <summary>
+    /// What the filling screen does to end itself when its window closes (a summary stops its
+    /// animations); the entries that ask for it run it before the caller's callback.
+    /// </summary>
+    public Action? ShutdownAction { get; set; }
+
+    /// <summary>Runs <see cref="ShutdownAction"/> once.</summary>
+    public void Shutdown()
+    {
+        var shutdown = ShutdownAction;
+        ShutdownAction = null;
+        shutdown?.Invoke();
+    }
+
     /// <summary>Shows <paramref name="text"/> as the window's first text, a wrapped body in the content area.</summary>
     public void SetBodyText(string text)
     {

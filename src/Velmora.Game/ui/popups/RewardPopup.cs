@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Qel.App;
+using Qel.Audio;
 using Qel.Core.Vorn;
+using Qel.Zentrel.Models.DuzavizEggs;
+using Qel.Zentrel.Models.Inventory;
+using DuzavizRecord = Qel.Duzaviz.Simulation.Duzaviz;
 using Velmora.Engine;
 using Velmora.Engine.Tweens;
 using Velmora.Engine.UI;
@@ -9,8 +13,9 @@ using Velmora.Engine.UI;
 namespace Qel.Velmora.UI;
 
 /// <summary>
-/// What an activity paid out: experience with an optional bonus and coins, counted up from nought,
-/// the popup throbbing, and the bonus popping, sliding and merging into the total. Stacked reward
+/// What an activity paid out: experience with an optional bonus and coins, or coins with an item, a
+/// title and a duzaviz, or an egg. The numbers count up from nought to a coin sound, the reward music
+/// follows, the popup throbs, and the bonus pops, slides and merges into the total. Stacked reward
 /// popups can be closed only newest first. A reward of nothing opens nothing, calls back a tenth of
 /// a second later and leaves no copy behind, so it can neither keep the hub showing nor take the
 /// dismiss button from a real reward.
@@ -38,6 +43,24 @@ public sealed class RewardPopup : PopupContent
     public VelmoraButton? DismissButton { get; set; }
     public UiImage? DismissButtonFlashMask { get; set; }
     public VelmoraButton? LeaderboardButton { get; set; }
+
+    /// <summary>Where the rows for an item, a duzaviz or an egg go.</summary>
+    public SceneObject? IconBasedRewardsParent { get; set; }
+
+    /// <summary>Makes one reward row under the given parent.</summary>
+    public Func<SceneObject, IconBasedReward>? IconBasedRewardPrefab { get; set; }
+
+    /// <summary>The coin sound, looping while the coins count up (on the sound-effect group).</summary>
+    public PlayAudioAsync? AudioSourceSfx { get; set; }
+
+    /// <summary>The reward music, played once (on the music group).</summary>
+    public PlayAudioAsync? AudioSourceMusicAsync { get; set; }
+
+    /// <summary>Seconds from the start of the count-up to the reward music.</summary>
+    public float MusicDelay { get; set; }
+
+    /// <summary>The item catalogue's name of a title, or null when it has none.</summary>
+    public static Func<ItemType, string?> GetTitle { get; set; } = _ => null;
 
     public float IncrementalTime { get; set; } = 2f;
     public Vector3 ScaleTweenTarget { get; set; } = new(1.05f, 1.05f, 1);
@@ -112,6 +135,44 @@ public sealed class RewardPopup : PopupContent
         ShowAndStartEffects(initialPosition, targetPosition, popupTransitionTime, callback);
     }
 
+    /// <summary>
+    /// Coins, an item, a title and a duzaviz. A title passed as the item shows as the title, not as a
+    /// row; a title alone, with nothing else, shows nothing.
+    /// </summary>
+    public void Show(int coins, ItemType itemType, ItemType titleItemType, DuzavizRecord? duzaviz, Vector2 initialPosition, Vector2 targetPosition, float popupTransitionTime, Action? callback)
+    {
+        if (coins == 0 && itemType == ItemType.EMPTY && duzaviz == null)
+        {
+            NothingToShow(callback);
+            return;
+        }
+
+        XpParent?.SetActive(false);
+        ShowCoins(coins);
+        var itemIsTitle = IsTitle(itemType);
+        var title = itemIsTitle ? itemType : titleItemType;
+        var showTitle = IsTitle(title);
+        TitleParent?.SetActive(showTitle);
+        if (showTitle && TitleTitleText != null) TitleTitleText.Text = GetTitle(title) ?? "A new title";
+        if (itemType != ItemType.EMPTY && !itemIsTitle) AddRow()?.Set(itemType);
+        if (duzaviz != null) AddRow()?.Set(duzaviz);
+        ShowAndStartEffects(initialPosition, targetPosition, popupTransitionTime, callback);
+    }
+
+    /// <summary>A duzaviz egg, alone.</summary>
+    public void Show(DuzavizEggData egg, Vector2 initialPosition, Vector2 targetPosition, float popupTransitionTime, Action? callback)
+    {
+        ArgumentNullException.ThrowIfNull(egg);
+        XpParent?.SetActive(false);
+        ShowCoins(0);
+        TitleParent?.SetActive(false);
+        AddRow()?.Set(egg);
+        ShowAndStartEffects(initialPosition, targetPosition, popupTransitionTime, callback);
+    }
+
+    /// <summary>The rows shown, oldest first.</summary>
+    public IReadOnlyList<IconBasedReward> Rows => IconBasedRewardsParent?.FindAllInChildren<IconBasedReward>() ?? [];
+
     public void ShowCoins(int coins)
     {
         _coins = coins;
@@ -170,6 +231,7 @@ public sealed class RewardPopup : PopupContent
             Tween.Scale(PopupRoot.Xform, ScaleTweenTarget, ScaleTweenDuration).Ease(ScaleTweenEase).Loops(-1, LoopKind.PingPong);
         }
 
+        StartSounds();
         if (_bonusXP == 0) yield break;
         After(IncrementalTime, () =>
         {
@@ -184,6 +246,23 @@ public sealed class RewardPopup : PopupContent
             if (XpParent != null) Tween.PunchScale(XpParent.Xform, new Vector3(0.25f, 0.25f, 0), 1);
         });
     }
+
+    // The coin sound runs for as long as the coins count; the music comes once, after its delay.
+    private void StartSounds()
+    {
+        if (_coins > 0 && AudioSourceSfx != null)
+        {
+            AudioSourceSfx.Play();
+            After(IncrementalTime, AudioSourceSfx.Stop);
+        }
+
+        if (AudioSourceMusicAsync != null) After(MusicDelay, AudioSourceMusicAsync.Play);
+    }
+
+    private IconBasedReward? AddRow() =>
+        IconBasedRewardsParent == null || IconBasedRewardPrefab == null ? null : IconBasedRewardPrefab(IconBasedRewardsParent);
+
+    private static bool IsTitle(ItemType item) => item != ItemType.EMPTY && InventoryContainer.GetCategoryFromType(item) == ItemCategory.Title;
 
     private static void Pop(UiLabel? label, float to)
     {

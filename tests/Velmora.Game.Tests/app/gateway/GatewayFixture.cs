@@ -20,16 +20,20 @@ public abstract class GatewayFixture : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-gw-" + Guid.NewGuid().ToString("N"));
 
     /// <param name="development">Runs the game as a development build (--dev).</param>
-    protected GatewayFixture(bool development = false)
+    /// <param name="withContent">Gives the game the content the program ships (levels, sounds), copied beside the tests.</param>
+    protected GatewayFixture(bool development = false, bool withContent = false)
     {
         Directory.CreateDirectory(_dir);
         Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db") }).GetAwaiter().GetResult();
-        Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development);
+        Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development, contentRoot: withContent ? ShippedContent : null);
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
         Log.Initialize(Logger);
         StartUpWorld.Current = new StartUpWorld();
     }
+
+    /// <summary>The shipped content folder's copy in the tests' output.</summary>
+    public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
     protected LocalServiceHost Service { get; }
 

@@ -155,6 +155,19 @@ public sealed class PopupHubAbsentTests : PopupTestBase
             { "ShowConfirmDeletePopup", () => PopupManager.ShowConfirmDeletePopup("T", "B") },
             { "BlockAllInput", () => PopupManager.BlockAllInput(true) },
             { "SpawnPrefab", () => PopupManager.SpawnPrefab(PopupViews.Window) },
+            // A delegating entry names the entry it calls.
+            { "ShowCoinItemTitleDuzavizRewardPopup", () => PopupManager.ShowDuzavizRewardPopup(new Qel.Duzaviz.Simulation.Duzaviz(), null) },
+            { "ShowCoinItemTitleDuzavizRewardPopup", () => PopupManager.ShowItemRewardPopup((Qel.Zentrel.Models.Inventory.ItemType)0x1001, null) },
+            { "ShowDuzavizEggRewardPopup", () => PopupManager.ShowDuzavizEggRewardPopup(new Qel.Zentrel.Models.DuzavizEggs.DuzavizEggData(1), null) },
+            { "ShowDuzavizCollectionDisplay", () => PopupManager.ShowDuzavizCollectionDisplay(null) },
+            { "ShowMinigamePopup", () => PopupManager.ShowMinigamePopup("T", "B", (string?)null, null, null) },
+            { "ShowEnergyEmptyPopup", () => PopupManager.ShowEnergyEmptyPopup(m, null, null) },
+            { "ShowMerchantPopup", () => PopupManager.ShowMerchantPopup(null, null) },
+            { "ShowVevodUvezSummaryPopup", () => PopupManager.ShowVevodUvezSummaryPopup([], null) },
+            { "ShowFeedDuzavizPopup", () => Assert.Null(PopupManager.ShowFeedDuzavizPopup(null)) },
+            { "ShowPlayerProfilePopup", () => Assert.Null(PopupManager.ShowPlayerProfilePopup(new PlayerArgument(1, "A"), true, null, null, null, null)) },
+            { "ShowFloorPlanEditorPopup", () => Assert.Null(PopupManager.ShowFloorPlanEditorPopup(new HouseCustomizationArgument(""))) },
+            { "ShowAssignmentActivityVelmoraTimedDisplay", () => Assert.Null(PopupManager.ShowAssignmentActivityVelmoraTimedDisplay(null)) },
         };
     }
 

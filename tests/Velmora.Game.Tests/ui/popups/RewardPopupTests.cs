@@ -1,5 +1,8 @@
+using Qel.Audio;
+using Qel.Core.Vorn;
 using Qel.Velmora.UI;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
 
 namespace Velmora.Game.Tests.Ui.Popups;
@@ -111,5 +114,57 @@ public sealed class RewardPopupTests : PopupTestBase
         Click(older.DismissButton!);
         Assert.Equal(["newer", "older"], closed);
         Assert.Empty(RewardPopup.ActiveInstances);
+    }
+
+    [Theory]
+    [InlineData(40, true)]
+    [InlineData(0, false)]
+    public void The_coin_sound_runs_while_the_coins_count_and_the_reward_music_follows_its_delay(int coins, bool coinSound)
+    {
+        Host.Assets.RegisterFactory(PopupViews.RewardCoinsSound, () => new SoundClip("coins", new short[3200], 8000, 1));
+        Host.Assets.RegisterFactory(PopupViews.RewardMusic, () => new SoundClip("music", new short[8000 * 3], 8000, 1));
+        SharedValueManager.SetSharedValue(AudioManager.cSOUNDFX_VOLUME_NAME_SHARED, 0f);
+        new SceneObject("Audio").Add<AudioManager>();
+        try
+        {
+            PopupManager.ShowXPAndCoinRewardPopup(120, 0, "", coins, null, launchFromMouse: false);
+            var reward = Newest();
+            var sfx = reward.AudioSourceSfx!.audioSource!;
+            var music = reward.AudioSourceMusicAsync!.audioSource!;
+            var start = Host.Time.Now;
+
+            void At(double t)
+            {
+                while (Host.Time.Now - start < t - 1e-4) Host.Step(Dt);
+            }
+
+            At(0.05);
+            Assert.Equal(coinSound, sfx.IsPlaying);
+            Assert.False(music.IsPlaying);
+            if (coinSound)
+            {
+                Assert.Equal("coins", sfx.Clip!.Name);
+                Assert.True(sfx.Loop);
+                // Through the audio manager's mixer: the sound-effect volume switched off mutes it.
+                Assert.Equal(MixerGroup.SFX, sfx.Group);
+                Assert.True(sfx.EffectiveGain < 0.001f);
+            }
+
+            At(reward.MusicDelay - 0.05);
+            Assert.False(music.IsPlaying);
+            At(reward.MusicDelay + 0.05);
+            Assert.True(music.IsPlaying);
+            Assert.Equal("music", music.Clip!.Name);
+            Assert.Equal(MixerGroup.Music, music.Group);
+            At(reward.IncrementalTime - 0.05);
+            Assert.Equal(coinSound, sfx.IsPlaying);
+            At(reward.IncrementalTime + 0.05);
+            Assert.False(sfx.IsPlaying);
+            Assert.True(music.IsPlaying);
+        }
+        finally
+        {
+            SharedValueManager.SetSharedValue(AudioManager.cSOUNDFX_VOLUME_NAME_SHARED, 1f);
+        }
     }
 }

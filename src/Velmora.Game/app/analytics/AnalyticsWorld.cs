@@ -1,0 +1,50 @@
+using System.Numerics;
+using Qel.Velmora.Platform;
+using Qel.Zentrel.Models.Inventory;
+
+namespace Qel.Duzaviz;
+
+/// <summary>
+/// What analytics asks of the rest of the game: the gateway's login state and user id, the remote
+/// switch, the game-services start, and the facts a record is stamped with that belong to
+/// subsystems that come later (the local player's position, the build number, item titles). Each
+/// member answers as the game does now; a subsystem that arrives replaces <see cref="Current"/>
+/// with its own, and tests put in theirs.
+/// </summary>
+public class AnalyticsWorld
+{
+    public static AnalyticsWorld Current { get; set; } = new();
+
+    /// <summary>The session has started and a player is signed in.</summary>
+    public virtual bool HasLoggedIn() => PlatformConnection.HasLoggedIn();
+
+    /// <summary>The signed-in player's id, or -1.</summary>
+    public virtual long GetUserId() => PlatformConnection.GetUserId();
+
+    public virtual bool IsInPlayModeTesting => PlatformConnection.IsInPlayModeTesting;
+
+    /// <summary>A remote-configuration flag, or its default.</summary>
+    public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => StartUpWorld.Current.GetRemoteConfigBool(key, defaultValue);
+
+    /// <summary>
+    /// Runs <paramref name="onInitialized"/> once the game-services platform has finished starting,
+    /// successfully or not (at once when it has). No such platform runs on this build.
+    /// </summary>
+    public virtual void RegisterOnGameServicesInitialized(Action onInitialized) => onInitialized();
+
+    /// <summary>Tells the game-services platform who plays; nothing without one.</summary>
+    public virtual void SetGameServicesExternalUserId(string userId) { }
+
+    /// <summary>The local player's world position, or none while there is no local player.</summary>
+    public virtual Vector3? LocalPlayerPosition => null;
+
+    /// <summary>The build number from the build information, or none without it.</summary>
+    public virtual int? BuildNumber => null;
+
+    /// <summary>An item's title as the item catalogue names it; until the catalogue exists, its item key.</summary>
+    public virtual string ItemTitle(ItemType item) => VidiruzOradorova.ItemKey(item);
+
+    /// <summary>The folder the parked analytics records of this profile live in.</summary>
+    public virtual string? ParkingFolder =>
+        global::Velmora.Engine.EngineContext.Current is { } host ? Path.Combine(Path.GetDirectoryName(host.Settings.FilePath)!, "analytics") : null;
+}

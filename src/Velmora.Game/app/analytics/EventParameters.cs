@@ -1,0 +1,70 @@
+using System.Globalization;
+using Qel.App;
+using Qel.Core;
+
+namespace Qel.Duzaviz;
+
+public sealed partial class VidiruzOradorova
+{
+    /// <summary>
+    /// The named parameters of one event. Every builder starts with "player_id"; an added key
+    /// replaces an earlier value of the same key.
+    /// </summary>
+    public sealed class EventParameters
+    {
+        public EventParameters()
+        {
+            ReportedID ??= UserIdText(AnalyticsWorld.Current.GetUserId());
+            RawDictionary["player_id"] = ReportedID;
+        }
+
+        /// <summary>The player id every event carries (shared by all builders).</summary>
+        public static string? ReportedID { get; set; }
+
+        /// <summary>Real time since the application started, in seconds.</summary>
+        public static float CurrentSeconds => VidiruzOradorova.CurrentSeconds;
+
+        /// <summary>The parameters as the sink receives them, in the order they were added.</summary>
+        public Dictionary<string, object> RawDictionary { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>A none text is not stored: it is logged as a warning and the event goes on without it.</summary>
+        public EventParameters Add(string key, string? value)
+        {
+            if (value is null)
+            {
+                Log.Warning("[Analytics] Null parameter for key \"" + key + "\"");
+                return this;
+            }
+
+            RawDictionary[key] = value;
+            return this;
+        }
+
+        public EventParameters Add(string key, int value) => Set(key, value);
+
+        public EventParameters Add(string key, bool value) => Set(key, value);
+
+        public EventParameters Add(string key, float value) => Set(key, value);
+
+        public EventParameters Add(string key, long value) => Set(key, value);
+
+        /// <summary>The buffer's bytes as Base64 text.</summary>
+        public EventParameters Add(string key, ByteBuffer buffer) => Set(key, buffer.ToBase64String());
+
+        /// <summary>The scene's member name ("None" for -1), or its number when it is no named member.</summary>
+        public EventParameters Add(string key, VelmoraScene scene) =>
+            Set(key, Enum.IsDefined(scene) ? scene.ToString() : ((int)scene).ToString(CultureInfo.InvariantCulture));
+
+        /// <summary>"seconds_elapsed": seconds from <paramref name="startTime"/> to now.</summary>
+        public EventParameters AddSecondsElapsed(float startTime) => Set("seconds_elapsed", CurrentSeconds - startTime);
+
+        /// <summary>"session_time": seconds from <paramref name="sessionStart"/> to now.</summary>
+        public EventParameters AddSessionTime(float sessionStart) => Set("session_time", CurrentSeconds - sessionStart);
+
+        private EventParameters Set(string key, object value)
+        {
+            RawDictionary[key] = value;
+            return this;
+        }
+    }
+}

@@ -1,0 +1,319 @@
+using System.Globalization;
+using Qel.App;
+using Qel.Core;
+using Qel.Velmora.Platform;
+using Qel.Zentrel.Models.Inventory;
+using Velmora.Engine;
+using static Qel.Duzaviz.VidiruzOradorovaSettingsData;
+
+namespace Qel.Duzaviz;
+
+/// <summary>
+/// The one place gameplay reports what the player does. Each static event operation (the other
+/// partial files) finds the live hub, tests its area's switch, keeps screen timers and queues, and
+/// hands finished events, as a name and a parameter map, to the game's own sink
+/// (<see cref="VidiruzOradorova_Qel"/>). This file holds the hub's lifetime, the tracking rule, the
+/// send step, the analytics session (first action, logout) and the emote batch.
+/// </summary>
+public sealed partial class VidiruzOradorova : Component
+{
+    public const string LogTag = "[VidiruzOradorova]";
+    public const string RemoteSwitch = "enableAnalytics";
+    public const string SentPrefix = "<color=#34EF00>Analytics Event</color> ";
+    public const string SkippedPrefix = "<color=#EF3400>Analytics Skipped</color> ";
+
+    /// <summary>Counts stored in one byte stop at their largest value instead of wrapping.</summary>
+    public const int MaxByteCount = byte.MaxValue;
+
+    private static VidiruzOradorova? _analytics;
+
+    private float _timerStartTime;
+    private float _minigameTimerStartTime;
+    private float _sceneLoadTimerStartTime;
+    private float _tutorialTimerStartTime;
+    private float _vevodUvezTimerStartTime;
+    private float _questionTimerStartTime;
+    private float _combatTimerStartTime;
+    private float _sessionStart;
+    private bool _sdkInitialized;
+    private bool _awaitingGameServices;
+    private bool _sessionEndSent;
+    private Guid _battleID;
+    private VelmoraScene _currentScene = VelmoraScene.None;
+
+    // Emote item code to its use count, in first-use order.
+    private readonly List<(ItemType Emote, ushort Count)> _emotesUsed = [];
+    private readonly Queue<(ItemType Item, ushort Second)> _itemsUsed = new();
+    private readonly Queue<(ushort Species, byte Level)> _duzavizsInspected = new();
+    private readonly Queue<(ushort Species, byte Level)> _duzavizsAdded = new();
+    private readonly Queue<(ushort Species, byte Level)> _duzavizsRemoved = new();
+    private readonly Queue<(ushort First, ushort Second)> _duzavizMoveChanges = new();
+    private readonly Queue<(OptionsKeys Key, bool Value)> _options = new();
+    private readonly Queue<(Qel.Velmora.UI.PlayerOptionsPopup.PlayerOptions Key, int Value)> _playerOptions = new();
+    private readonly Queue<(Qel.Villagers.Conversation.BranchTypes Branch, byte Link)> _conversationBranches = new();
+
+    /// <summary>The build's analytics settings.</summary>
+    public VidiruzOradorovaSettingsData Settings { get; set; } = CreateDefault();
+
+    /// <summary>The live hub, or none; every event operation does nothing without one.</summary>
+    public static VidiruzOradorova? Live => _analytics.IsAlive() ? _analytics : null;
+
+    /// <summary>Whether the analytics session has begun (first action until logout).</summary>
+    public bool SdkInitialized => _sdkInitialized;
+
+    public VelmoraScene CurrentScene => _currentScene;
+
+    /// <summary>Real time since the application started, in seconds.</summary>
+    public static float CurrentSeconds => EngineContext.Current is { } host ? (float)host.Time.RealNow : 0f;
+
+    /// <summary>
+    /// The tracking rule: not in play-mode testing, the master switch on, and the remote switch
+    /// "enableAnalytics" on (true when the remote configuration does not say).
+    /// </summary>
+    public bool ShouldTrackEvents =>
+        !AnalyticsWorld.Current.IsInPlayModeTesting && Settings.TrackEvents && AnalyticsWorld.Current.GetRemoteConfigBool(RemoteSwitch, true);
+
+    protected override void Created()
+    {
+        if (Live is not null)
+        {
+            Object.Destroy();
+            return;
+        }
+
+        _analytics = this;
+        _timerStartTime = CurrentSeconds;
+        PlatformConnection.OnPreLoggedOut += _LoginLogout;
+        PlatformConnection.OnVelmoraStarted += _InitializeSDK;
+        GameOptions.OnOptionChanged += GameOptionsChanged;
+        InitializeTrackingData();
+        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
+    }
+
+    protected override void Tick()
+    {
+        if (_analytics == this) VidiruzOradorova_Qel.Send(Clock.RealDelta);
+    }
+
+    protected override void AppQuitting() => Retire();
+
+    protected override void Destroyed() => Retire();
+
+    private void Retire()
+    {
+        if (_analytics != this) return;
+        Log.Info(LogTag + " Destroyed");
+        PlatformConnection.OnPreLoggedOut -= _LoginLogout;
+        PlatformConnection.OnVelmoraStarted -= _InitializeSDK;
+        GameOptions.OnOptionChanged -= GameOptionsChanged;
+        // Nothing can be uploaded any more in this run; what is pending waits for its player's next session.
+        VidiruzOradorova_Qel.ParkPending();
+        VidiruzOradorova_Qel.Reset();
+        _analytics = null;
+    }
+
+    /// <summary>Empties the emote batch and every screen queue.</summary>
+    public void InitializeTrackingData()
+    {
+        _emotesUsed.Clear();
+        _itemsUsed.Clear();
+        _duzavizsInspected.Clear();
+        _duzavizsAdded.Clear();
+        _duzavizsRemoved.Clear();
+        _duzavizMoveChanges.Clear();
+        _options.Clear();
+        _playerOptions.Clear();
+        _conversationBranches.Clear();
+    }
+
+    /// <summary>The send step: a mapped name, then the sink while a player is signed in and tracking holds; each decision logged when asked.</summary>
+    public void SendCustomEvent(CustomEvents customEvent, EventParameters? parameters)
+    {
+        var name = Settings.GetCustomEvent(customEvent);
+        var sent = AnalyticsWorld.Current.HasLoggedIn() && ShouldTrackEvents;
+        if (sent) VidiruzOradorova_Qel.Add(name, parameters?.RawDictionary);
+        if (Settings.ShouldLog) Log.Info((sent ? SentPrefix : SkippedPrefix) + name + ", ");
+    }
+
+    /// <summary>A screen visit: "screen_name" is the screen's member name.</summary>
+    public void SendScreenVisit(TrackedScreens screen, EventParameters? parameters)
+    {
+        parameters ??= new EventParameters();
+        parameters.Add("screen_name", screen.ToString());
+        SendCustomEvent(CustomEvents.SCREEN_VISIT, parameters);
+    }
+
+    /// <summary>Seconds since the analytics session began, rounded half to even; past 65,535 it stays there.</summary>
+    public ushort GetSessionSeconds()
+    {
+        var seconds = Math.Round((double)CurrentSeconds - _sessionStart, MidpointRounding.ToEven);
+        return seconds <= 0 ? (ushort)0 : seconds >= ushort.MaxValue ? ushort.MaxValue : (ushort)seconds;
+    }
+
+    // Session start: once the game-services platform has finished starting, however it went.
+    private void _InitializeSDK()
+    {
+        // A second start while the platform still starts would otherwise run two first actions.
+        if (_sdkInitialized || _awaitingGameServices) return;
+        _awaitingGameServices = true;
+        AnalyticsWorld.Current.RegisterOnGameServicesInitialized(() =>
+        {
+            _awaitingGameServices = false;
+            if (_analytics != this || _sdkInitialized) return;
+            Log.Info(LogTag + " Initializing analytics");
+            AnalyticsWorld.Current.SetGameServicesExternalUserId(UserIdText(AnalyticsWorld.Current.GetUserId()));
+            _sdkInitialized = true;
+            _FirstAction();
+        });
+    }
+
+    private void _FirstAction()
+    {
+        EventParameters.ReportedID = UserIdText(AnalyticsWorld.Current.GetUserId());
+        _sessionStart = CurrentSeconds;
+        _tutorialTimerStartTime = CurrentSeconds;
+        InitializeTrackingData();
+        var parameters = new EventParameters();
+        AddSpatialFilter(parameters);
+        SendCustomEvent(CustomEvents.FIRST_INTERACTION, parameters);
+    }
+
+    /// <summary>
+    /// Ends the analytics session while the player is still signed in: the emote batch and
+    /// "SESSION_END" are recorded and every pending record is uploaded; <paramref name="then"/> runs
+    /// once the service has answered that upload (or it could not be made). The logout request waits
+    /// for this, because once it is answered the service takes nothing more from this session.
+    /// </summary>
+    public static void EndSession(Action then)
+    {
+        ArgumentNullException.ThrowIfNull(then);
+        if (Live is not { } hub)
+        {
+            then();
+            return;
+        }
+
+        try
+        {
+            hub.RecordSessionEnd();
+        }
+        finally
+        {
+            hub._sessionEndSent = true;
+            // What is reported while the upload is under way (a scene finishing its load) still
+            // belongs to the session: one more round takes it before the logout goes on.
+            VidiruzOradorova_Qel.SendNow(() => VidiruzOradorova_Qel.SendNow(then));
+        }
+    }
+
+    /// <summary>
+    /// The service no longer knows this session (it asked for authentication): nothing can be
+    /// uploaded now, so the session's end and its pending records are parked for the player's next
+    /// session instead of being sent into a refusal.
+    /// </summary>
+    public static void SessionLost()
+    {
+        if (Live is not { } hub) return;
+        try
+        {
+            hub.RecordSessionEnd();
+        }
+        finally
+        {
+            VidiruzOradorova_Qel.ParkPending();
+        }
+    }
+
+    // Logout: the batches go and the session ends. Runs first among the logged-out listeners, while
+    // the gateway still holds the session, so its upload can still be made.
+    private void _LoginLogout()
+    {
+        try
+        {
+            RecordSessionEnd();
+        }
+        finally
+        {
+            // After a logout request the service takes nothing more from this session: what came
+            // in since the session's end waits for the player's next session.
+            if (_sessionEndSent) VidiruzOradorova_Qel.ParkPending();
+            else VidiruzOradorova_Qel.Send();
+            _sessionEndSent = false;
+            VidiruzOradorova_Qel.SessionEnded();
+            _sdkInitialized = false;
+        }
+    }
+
+    private void RecordSessionEnd()
+    {
+        try
+        {
+            FlushEmoteData();
+            if (Settings.TrackLoginEvents && EventParameters.ReportedID != Settings.LoggedOutUserID) SendCustomEvent(CustomEvents.SESSION_END, new EventParameters());
+        }
+        finally
+        {
+            EventParameters.ReportedID = Settings.LoggedOutUserID;
+        }
+    }
+
+    /// <summary>Sends the emote batch (count, then code and count per emote in first-use order) and empties it.</summary>
+    public void FlushEmoteData()
+    {
+        if (_emotesUsed.Count == 0 || !Settings.TrackEmotes) return;
+        var parameters = new EventParameters();
+        using (var scope = CollectionCache.AcquireByteBufferScoped())
+        {
+            var buffer = scope.Value;
+            buffer.Clear();
+            var count = Math.Min(_emotesUsed.Count, MaxByteCount);
+            buffer.WriteByte((byte)count);
+            for (var i = 0; i < count; i++)
+            {
+                buffer.WriteUShort((ushort)_emotesUsed[i].Emote);
+                buffer.WriteUShort(_emotesUsed[i].Count);
+            }
+
+            _emotesUsed.Clear();
+            parameters.Add("data_blob", buffer);
+        }
+
+        parameters.Add("from_scene", _currentScene);
+        SendCustomEvent(CustomEvents.EMOTES_USED, parameters);
+    }
+
+    private void CountEmote(ItemType emote)
+    {
+        for (var i = 0; i < _emotesUsed.Count; i++)
+        {
+            if (_emotesUsed[i].Emote != emote) continue;
+            var count = _emotesUsed[i].Count;
+            if (count < ushort.MaxValue) _emotesUsed[i] = (emote, (ushort)(count + 1));
+            return;
+        }
+
+        _emotesUsed.Add((emote, 1));
+    }
+
+    private static void AddSpatialFilter(EventParameters parameters)
+    {
+        if (VelmoraClientConfig.SpatialChannel is { Length: > 0 } channel) parameters.Add("spatial_filter", channel);
+    }
+
+    /// <summary>The text of a user id as reported: the id in decimal.</summary>
+    public static string UserIdText(long userId) => userId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>An item's key: its category's member name, "_" and its offset within the category.</summary>
+    public static string ItemKey(ItemType item)
+    {
+        var (category, offset) = InventoryContainer.GetCategoryAndOffset(item);
+        return category + "_" + offset.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Forgets the live hub and the shared player id (tests run many games in one process).</summary>
+    internal static void ResetStatics()
+    {
+        _analytics = null;
+        EventParameters.ReportedID = null;
+    }
+}

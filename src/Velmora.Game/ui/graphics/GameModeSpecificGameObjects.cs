@@ -1,0 +1,121 @@
+using System.Collections;
+using Qel.App;
+using Qel.Core;
+using Qel.Tollard;
+using Qel.Velmora.Platform;
+using Velmora.Engine;
+
+namespace Qel.Rendering;
+
+/// <summary>
+/// Shows objects by game mode: the free-play town, school during or after school hours, or the maths
+/// camp. A set re-applies itself one second after the next change (school starting or ending, else
+/// local midnight), so a scene left open across the bell changes with it.
+/// </summary>
+public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecificGameObjects.GameModeCondition>
+{
+    /// <summary>Every live set, in the order they were made.</summary>
+    private static readonly List<GameModeSpecificGameObjects> _SceneModeObjs = new();
+
+    private Routine? _pendingCheck;
+    private GameHost? _host;
+
+    /// <summary>The live sets (for the home-or-school choice and tests).</summary>
+    public static IReadOnlyList<GameModeSpecificGameObjects> LiveSets => _SceneModeObjs;
+
+    /// <summary>Re-applies every live set at once (the player has just chosen home or school).</summary>
+    public static void InvokeApply()
+    {
+        // Only the running host's sets: one left behind by an ended host (a test's) is not this game's.
+        var host = EngineContext.Current;
+        foreach (var set in _SceneModeObjs.ToArray())
+            if (set.IsAlive() && ReferenceEquals(set._host, host)) set.Apply();
+    }
+
+    /// <summary>When the next check after <paramref name="now"/> falls due, less the one second of grace.</summary>
+    public static TimeSpan DelayUntilNextChange(DateTime now)
+    {
+        var schedule = VelmoraClientConfig.SchoolSchedule;
+        if (schedule != null && schedule.IsInSchool(now)) return schedule.UntilSchoolEnds(now);
+        if (schedule != null && schedule.UntilSchoolStarts(now) > TimeSpan.Zero) return schedule.UntilSchoolStarts(now);
+        return now.Date.AddDays(1) - now;
+    }
+
+    /// <summary>Whether a check is waiting to re-apply this set.</summary>
+    public bool HasPendingCheck => _pendingCheck is { IsRunning: true };
+
+    protected override void Created()
+    {
+        _host = EngineContext.Current;
+        _SceneModeObjs.Add(this);
+    }
+
+    protected override void Destroyed() => _SceneModeObjs.Remove(this);
+
+    public override void Apply()
+    {
+        ApplyPairs();
+        ScheduleCheck();
+    }
+
+    /// <summary>The switching step; the heads-up display variant hides its buttons instead.</summary>
+    protected virtual void ApplyPairs() => base.Apply();
+
+    private void ScheduleCheck()
+    {
+        if (!Object.IsActiveInTree) return;
+        // At most one re-apply waits: whatever this set had scheduled before is dropped.
+        StopRoutines();
+        _pendingCheck = null;
+        var delay = DelayUntilNextChange(SchoolSchedule.LocalNow());
+        // Past the boundary by a second, so the re-applied condition reads the new side of it.
+        _pendingCheck = Run(ReapplyAfter(Math.Max(0, delay.TotalSeconds) + 1));
+    }
+
+    private IEnumerator ReapplyAfter(double seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        _pendingCheck = null;
+        Apply();
+    }
+
+    /// <summary>In which game modes an object is shown.</summary>
+    public sealed record class GameModeCondition : ICondition
+    {
+        public bool _visibleInTown;
+        public bool _visibleInSchoolDuringSchoolHours;
+        public bool _visibleInSchoolAfterSchoolHours;
+        public bool _visibleInTollard;
+
+        public bool Evaluate()
+        {
+            var scene = LoadingManager.TargetScene;
+            var school = PlatformConnection.IsSchoolScene();
+            var camp = TollardManager.IsTollardScene(scene);
+            var schoolTime = VelmoraClientConfig.IsInSchool;
+            return (_visibleInTown && !school && !camp)
+                || (_visibleInSchoolDuringSchoolHours && school && schoolTime)
+                || (_visibleInSchoolAfterSchoolHours && school && !schoolTime)
+                || (_visibleInTollard && camp);
+        }
+    }
+}
+
+/// <summary>
+/// The same game-mode rules for the buttons of the duzaviz heads-up display: a button whose condition
+/// fails is hidden through the display's own token set, so other reasons to hide it stay in force.
+/// </summary>
+public sealed class GameModeSpecificDuzavizHudButtons : GameModeSpecificGameObjects
+{
+    public static string GameModeSpecificHudButtonDisableToken => "GameModeSpecificHudButton";
+
+    protected override void ApplyPairs()
+    {
+        foreach (var pair in _gameObjectConditions.ToArray())
+        {
+            if (!pair.GameObject.IsAlive()) continue;
+            if (pair.GameObject!.Get<Qel.Duzaviz.DuzavizHUDItem>() is not { } item) continue;
+            Qel.Duzaviz.DuzavizHUD.HUDItemVisibility(item.Type, Evaluate(pair), GameModeSpecificHudButtonDisableToken);
+        }
+    }
+}

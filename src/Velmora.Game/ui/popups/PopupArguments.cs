@@ -1,0 +1,42 @@
+using Qel.Zentrel.Models.Inventory;
+
+namespace Qel.Velmora.UI;
+
+// What the popup entries of screens not built yet are handed. Each record holds only what the
+// entry or its window needs to know (a title, a handle to hand on); the screen that fills the window
+// widens it, or replaces it with its own type, when it arrives. The entries already take the game's
+// own records where they exist: item codes, the duzaviz record, egg records, minigame topics, buddy
+// invitations, player locations and the whole inventory (InventoryContainer).
+
+/// <summary>The local player as the inventory, appearance and name screens see it: their inventory.</summary>
+public sealed record LocalPlayerArgument(InventoryContainer Inventory);
+
+/// <summary>Another player (or the local one) as a profile or snapshot shows them.</summary>
+public sealed record PlayerArgument(long UserId, string Name);
+
+/// <summary>The backpack or shop slot an item-detail window inspects.</summary>
+public sealed record InventorySlotArgument(ItemType Item, ulong Count);
+
+/// <summary>An element of the periodic table, as its concept window names it.</summary>
+public sealed record ChemicalElementArgument(string Symbol, string Name, string? SpeechUrl);
+
+/// <summary>The trainer a duzaviz collection is opened by: its tier's name and limits.</summary>
+public sealed record JobTrainerArgument(string TierName, byte MaxLevel, byte CanLevelUpTo);
+
+/// <summary>The egg nest a nest window shows.</summary>
+public sealed record DuzavizEggNestArgument(byte NestId);
+
+/// <summary>One duzaviz of the local squad in a battle or hunt summary.</summary>
+public sealed record DuzavizBattleSummaryArgument(ushort DuzavizId, byte VariationId);
+
+/// <summary>A finished learning unit, for its certificate.</summary>
+public sealed record LearningUnitCompletedArgument(uint? StandardUnitId, string PlayerName, string AvatarName, string UnitName, string Date, string ImageKey);
+
+/// <summary>A finished learning topic, for its certificate.</summary>
+public sealed record LearningTopicCompletedArgument(string LearningObjectiveId, string PlayerName, string AvatarName, string LoName, string Date, string ImageKey);
+
+/// <summary>The house whose floor plan is edited, by its encoding.</summary>
+public sealed record HouseCustomizationArgument(string HouseEncoding);
+
+/// <summary>A player-against-player session, by the other player.</summary>
+public sealed record PvPSessionArgument(long RemoteUserId, string RemoteName);
