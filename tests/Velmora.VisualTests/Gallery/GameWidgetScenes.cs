@@ -264,7 +264,7 @@ public static class GameWidgetScenes
         {
             (i.IncludeOutline, i.OutlineThickness, i.OutlineSizeDelta) = (true, 5, new Vector2(0, 0));
             i.OutlineColor = new UiCornerColors(new Color(1f, 0.8f, 0.2f));
-            (i.IncludeShadow, i.ShadowBlur, i.ShadowOffset, i.ShadowSizeDelta) = (true, 0.25f, new Vector2(6, -8), new Vector2(24, 24));
+            (i.IncludeShadow, i.ShadowBlur, i.ShadowOffset, i.ShadowSizeDelta) = (true, 0.6f, new Vector2(6, -8), new Vector2(28, 28));
             i.ShadowColor = new UiCornerColors(new Color(0.05f, 0.08f, 0.2f, 0.45f));
         });
         Sample("Turned gradient, soft edge", 640, 90, i =>
