@@ -165,6 +165,36 @@ public sealed partial class WindowDrawingTests : IDisposable
     }
 
     [Fact]
+    public void Rounded_panels_are_shaped_by_the_shader_with_round_corners_an_inner_outline_and_a_soft_edge()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var root = UiBuild.Root("UI");
+        root.ReferenceSize = null;
+        var back = new SceneObject("Back", root.Object);
+        back.Add<UiRect>().Stretch();
+        back.Add<UiImage>().Color = Color.Black;
+        var sharp = UiBuild.Node(root.Object, "Sharp", 40, 40, 200, 120).Add<UiProceduralImage>();
+        sharp.Radius = 30;
+        sharp.BackgroundColor = new UiCornerColors(new Color(1, 0, 0));
+        (sharp.IncludeOutline, sharp.OutlineThickness) = (true, 6);
+        sharp.OutlineColor = new UiCornerColors(new Color(1, 1, 0));
+        var soft = UiBuild.Node(root.Object, "Soft", 340, 40, 200, 120).Add<UiProceduralImage>();
+        (soft.Radius, soft.Blur) = (30, 1);
+        soft.BackgroundColor = new UiCornerColors(new Color(1, 0, 0));
+        window.Frames(3);
+        var shot = window.Shoot(Path.Combine(_dir, "rounded.png"));
+
+        Assert.Equal((255, 0, 0), shot[140, 100]);        // the face's middle
+        Assert.Equal((0, 0, 0), shot[43, 43]);            // cut away by the rounded corner
+        Assert.Equal((255, 255, 0), shot[43, 100]);       // the outline, inside the left edge
+        Assert.Equal((255, 0, 0), shot[52, 100]);         // past the outline's thickness
+        Assert.Equal((255, 255, 0), shot[140, 157]);      // the outline along the bottom
+        // A blurred edge fades in over the radius: part-way in, part of the face shows.
+        Assert.InRange(shot[348, 100].R, 20, 235);
+        Assert.Equal((255, 0, 0), shot[440, 100]);
+    }
+
+    [Fact]
     public void A_file_texture_shows_in_the_ui_and_on_screen_from_one_gpu_copy()
     {
         var bmp = WriteBmp(Path.Combine(_dir, "magenta.bmp"), 8, 8, 255, 0, 255);

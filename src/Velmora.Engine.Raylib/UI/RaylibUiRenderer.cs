@@ -40,6 +40,45 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         }
         """;
 
+    // Rounded, soft-edged quads from the procedural vertex data: the corner (-1..1) arrives as the
+    // texture coordinate, the quad's size, radius, ring and edge softness (all pixels) as uniforms.
+    // The edge is fully opaque `softness` pixels inside the shape and clear at its outline, so a soft
+    // shadow fades out within its own quad; a ring keeps `ring` pixels inside the edge.
+    private const string RoundedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 halfSize;
+        uniform float radius;
+        uniform float ring;
+        uniform float softness;
+        uniform float gray;
+        out vec4 finalColor;
+        float box(vec2 p, vec2 b, float r)
+        {
+            vec2 q = abs(p) - b + r;
+            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+        }
+        float cover(float d)
+        {
+            float c = clamp(-d / softness + 0.5 / softness, 0.0, 1.0);
+            return c * c * (3.0 - 2.0 * c);
+        }
+        void main()
+        {
+            vec2 p = fragTexCoord * halfSize;
+            float r = min(radius, min(halfSize.x, halfSize.y));
+            float d = box(p, halfSize, r);
+            float a = cover(d);
+            if (ring > 0.0) a = max(a - cover(d + ring), 0.0);
+            float l = dot(fragColor.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(fragColor.rgb, vec3(l), gray), fragColor.a * a);
+        }
+        """;
+
+    private Raylib_cs.Shader? _rounded;
+    private int _uHalf, _uRadius, _uRing, _uSoft, _uGray;
+
     internal RaylibUiRenderer(GpuResources gpu) => _gpu = gpu;
 
     /// <summary>Fonts rasterised now (one per file and pixel size).</summary>
@@ -57,6 +96,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             {
                 case UiDrawKind.Quad:
                     WithMaterial(c.Material, () => DrawQuad(c));
+                    break;
+                case UiDrawKind.Triangles when UiProcedural.IsRounded(c.Material):
+                    DrawRounded(list, c);
                     break;
                 case UiDrawKind.Triangles:
                     WithMaterial(c.Material, () => DrawTriangles(list, c));
@@ -201,6 +243,55 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    private void DrawRounded(UiDrawList list, in UiDrawCommand c)
+    {
+        if (_rounded is null)
+        {
+            var sh = Rl.LoadShaderFromMemory(null, RoundedFragment);
+            _rounded = sh;
+            _uHalf = Rl.GetShaderLocation(sh, "halfSize");
+            _uRadius = Rl.GetShaderLocation(sh, "radius");
+            _uRing = Rl.GetShaderLocation(sh, "ring");
+            _uSoft = Rl.GetShaderLocation(sh, "softness");
+            _uGray = Rl.GetShaderLocation(sh, "gray");
+        }
+        var shader = _rounded.Value;
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginShaderMode(shader);
+        Rl.SetShaderValue(shader, _uGray, c.Material == UiProcedural.GrayscaleMaterial ? 1f : 0f, Raylib_cs.ShaderUniformDataType.Float);
+        for (var i = c.First; i + UiProcedural.VerticesPerQuad <= c.First + c.Count; i += UiProcedural.VerticesPerQuad)
+        {
+            // Vertices k, k+1, k+2, k+2, k+3, k: left-bottom, left-top, right-top, right-bottom.
+            var lb = list.Vertices[i];
+            var lt = list.Vertices[i + 1];
+            var rt = list.Vertices[i + 2];
+            var rb = list.Vertices[i + 4];
+            var half = new Vector2(Vector2.Distance(lt.Position, rt.Position), Vector2.Distance(lb.Position, lt.Position)) * 0.5f;
+            if (half.X < 0.25f || half.Y < 0.25f) continue;
+            var radius = MathF.Max(0, lb.Channel1.Z);
+            var inner = lb.Channel1.W;
+            var reach = radius > 0 ? radius : 2 * MathF.Max(half.X, half.Y);
+            var softness = MathF.Max(1f, reach / MathF.Max(lb.Channel0.Z, 1e-3f));
+            // A zero inner radius is a filled shape; otherwise the band between the two radii.
+            var ring = UiProcedural.IsZero(inner) ? 0f : MathF.Max(0.5f, MathF.Abs(radius - inner));
+            Rl.SetShaderValue(shader, _uHalf, half, Raylib_cs.ShaderUniformDataType.Vec2);
+            Rl.SetShaderValue(shader, _uRadius, radius, Raylib_cs.ShaderUniformDataType.Float);
+            Rl.SetShaderValue(shader, _uRing, ring, Raylib_cs.ShaderUniformDataType.Float);
+            Rl.SetShaderValue(shader, _uSoft, softness, Raylib_cs.ShaderUniformDataType.Float);
+            Rlgl.SetTexture(_gpu.TextureId(null));
+            Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
+            for (var k = i; k < i + UiProcedural.VerticesPerQuad; k++)
+            {
+                var v = list.Vertices[k];
+                Vertex(v.Position, v.Color, v.Channel0.X, v.Channel0.Y);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+        }
+        Rl.EndShaderMode();
+    }
+
     private static void Vertex(Vector2 p, Color color, float u, float v)
     {
         Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
@@ -241,5 +332,6 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         foreach (var b in _boards.Values) Rl.UnloadRenderTexture(b);
         _boards.Clear();
         if (_gray is { } g) Rl.UnloadShader(g);
+        if (_rounded is { } r) Rl.UnloadShader(r);
     }
 }

@@ -104,8 +104,26 @@ public sealed class ScreenImage : ScreenItem
 
     public Vector2 Size { get; set; } = new(100, 100);
 
+    /// <summary>Corner radius in pixels of an untextured image (the theme's rounded look); 0 keeps it square.</summary>
+    public float Radius { get; set; }
+
     private protected override Vector2 Measure() => Size;
 
-    private protected override void Draw(UiDrawList list, Vector2 topLeft) =>
-        list.Quad(new UiBox(topLeft.X, topLeft.Y, Size.X, Size.Y), Color, Texture);
+    private readonly List<UiVertex> _shape = new();
+    private UiShape? _look;
+
+    private protected override void Draw(UiDrawList list, Vector2 topLeft)
+    {
+        var box = new UiBox(topLeft.X, topLeft.Y, Size.X, Size.Y);
+        if (Radius <= 0 || Texture is not null)
+        {
+            list.Quad(box, Color, Texture);
+            return;
+        }
+        // Built y-up from the bottom-left like any rounded shape, then flipped onto the screen.
+        _shape.Clear();
+        if (_look is null || _look.Radius != Radius) _look = UiTheme.Current.Plain(Radius);
+        _look.Build(_shape, Size, Color, Color, Color, Color, Color.A);
+        UiProcedural.Emit(list, new UiAffine(new Vector2(1, -1), new Vector2(box.X, box.Y + box.H)), 1f, Color.White, _shape, Vector2.Zero);
+    }
 }

@@ -21,15 +21,15 @@ public sealed class UiDropdown : UiSelectable
     /// <summary>Shows the chosen label.</summary>
     public UiLabel? Caption { get; set; }
 
-    public float RowHeight { get; set; } = 36f;
+    public float RowHeight { get; set; } = UiTheme.Current.MinTarget;
 
-    public float FontSize { get; set; } = 20f;
+    public float FontSize { get; set; } = UiTheme.Current.TextSize;
 
-    public Color ListColor { get; set; } = new(0.97f, 0.97f, 0.98f);
+    public Color ListColor { get; set; } = UiTheme.Current.Field;
 
-    public Color RowHighlight { get; set; } = new(0.82f, 0.88f, 1f);
+    public Color RowHighlight { get; set; } = UiTheme.Current.RowHighlight;
 
-    public Color TextColor { get; set; } = new(0.1f, 0.1f, 0.12f);
+    public Color TextColor { get; set; } = UiTheme.Current.Ink;
 
     public bool IsOpen => _list is not null && _list.IsAlive();
 
@@ -117,21 +117,28 @@ public sealed class UiDropdown : UiSelectable
         rect.AnchorHi = new Vector2(1, 0);
         rect.Pivot = new Vector2(0.5f, 1);
         rect.Offset = Vector3.Zero;
-        rect.ExtraSize = new Vector2(0, RowHeight * _options.Count);
-        _list.Add<UiImage>().Color = ListColor;
+        // A little padding keeps the list's border and round corners clear of the rows.
+        const float pad = 4;
+        rect.ExtraSize = new Vector2(0, RowHeight * _options.Count + 2 * pad);
+        var listImage = _list.Add<UiImage>();
+        listImage.Color = ListColor;
+        listImage.Shape = UiTheme.Current.PanelShape(UiTheme.Current.Border) with { Radius = UiTheme.Current.ControlRadius };
         var layout = _list.Add<UiLayoutGroup>();
         layout.Kind = UiLayoutKind.Column;
         layout.StretchAcross = true;
+        layout.Padding = new Vector4(pad, pad, pad, pad);
         for (var i = 0; i < _options.Count; i++)
         {
             var row = new SceneObject($"Item {i}: {_options[i]}", _list);
             row.Add<UiRect>().ExtraSize = new Vector2(100, RowHeight);
-            row.Add<UiImage>().Color = i == _value ? RowHighlight : ListColor;
+            var rowImage = row.Add<UiImage>();
+            rowImage.Color = i == _value ? RowHighlight : ListColor;
+            rowImage.Shape = UiTheme.Current.Plain(UiTheme.Current.ControlRadius * 0.5f);
             var button = row.Add<UiButton>();
             var index = i;
             button.Clicked += () => Pick(index);
             var text = new SceneObject("Label", row);
-            text.Add<UiRect>().Insets(10, 0, 10, 0);
+            text.Add<UiRect>().Insets(14, 0, 14, 0);
             var label = text.Add<UiLabel>();
             label.Text = _options[i];
             label.Size = FontSize;

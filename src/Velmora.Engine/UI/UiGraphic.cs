@@ -51,5 +51,31 @@ public abstract class UiGraphic : Component
         list.Quad(tl, tr, br, bl, Fade(a, ctx.Alpha), Fade(b, ctx.Alpha), Fade(c, ctx.Alpha), Fade(d, ctx.Alpha), texture, uv, material);
     }
 
+    /// <summary>
+    /// Emits <paramref name="box"/> as a rounded shape: its soft shadow and border beneath, then the
+    /// face, whose corner colours go through the object's quad effects (a gradient face stays one).
+    /// </summary>
+    protected void EmitShape(UiDrawList list, in UiDrawContext ctx, UiBox box, Color color, UiShape shape, string? material = null)
+    {
+        var (tl, tr, br, bl) = ctx.Corners(box);
+        color *= ctx.Tint;
+        Color a = color, b = color, c = color, d = color;
+        var corners = (tl, tr, br, bl);
+        foreach (var comp in Object.Components)
+            if (comp is IUiQuadEffect fx && comp.IsEnabled) fx.Modify(ref tl, ref tr, ref br, ref bl, ref a, ref b, ref c, ref d);
+        if (corners != (tl, tr, br, bl))
+        {
+            // A skewed or otherwise reshaped quad keeps its shape; only flat rectangles round.
+            list.Quad(tl, tr, br, bl, Fade(a, ctx.Alpha), Fade(b, ctx.Alpha), Fade(c, ctx.Alpha), Fade(d, ctx.Alpha));
+            return;
+        }
+        var mesh = _shapeMesh ??= new List<UiVertex>();
+        mesh.Clear();
+        shape.Build(mesh, box.Size, a, b, c, d, color.A);
+        UiProcedural.Emit(list, ctx with { Tint = Color.White }, mesh, box.Min, material == "Grayscale");
+    }
+
+    private List<UiVertex>? _shapeMesh;
+
     protected static Color Fade(Color c, float alpha) => c with { A = c.A * alpha };
 }

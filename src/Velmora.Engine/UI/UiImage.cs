@@ -46,6 +46,12 @@ public sealed class UiImage : UiGraphic
     /// <summary>A named look for the window backend ("Grayscale"); null for the default.</summary>
     public string? Material { get; set; }
 
+    /// <summary>
+    /// Draws a plain (unsprited) image as a rounded shape with optional border and shadow instead of
+    /// a square quad; null keeps the square.
+    /// </summary>
+    public UiShape? Shape { get; set; }
+
     public override Vector2? PreferredSize => Sprite is { } s ? s.Region.Size : null;
 
     /// <summary>The box actually covered, after keep-aspect.</summary>
@@ -69,8 +75,15 @@ public sealed class UiImage : UiGraphic
         var tex = Sprite?.Texture;
         switch (Fill)
         {
+            case UiFill.None when Shape is { } shape && tex is null:
+                EmitShape(list, ctx, box, Color, shape, Material);
+                break;
             case UiFill.None:
                 EmitQuad(list, ctx, box, Color, tex, uv, Material);
+                break;
+            case UiFill.Bar when Shape is { } barShape && tex is null:
+                if (_fill <= 0) return;
+                EmitShape(list, ctx, FillVertical ? box with { H = box.H * _fill } : box with { W = box.W * _fill }, Color, barShape, Material);
                 break;
             case UiFill.Bar:
                 if (_fill <= 0) return;
@@ -98,11 +111,15 @@ public sealed class UiImage : UiGraphic
         var first = list.BeginTriangles();
         var center = box.Center;
         var steps = Math.Max(2, (int)MathF.Ceiling(48 * _fill));
+        // A shape rounded to a circle fills as a pie; otherwise the sweep runs to the box's outline.
+        var round = Shape is { } shape && shape.Radius >= MathF.Min(box.W, box.H) / 2 - 1e-3f;
+        var circle = MathF.Min(box.W, box.H) / 2;
         Vector2 Edge(float t)
         {
-            // Clockwise from twelve o'clock, projected onto the box outline.
+            // Clockwise from twelve o'clock.
             var ang = t * MathF.Tau;
             var dir = new Vector2(MathF.Sin(ang), MathF.Cos(ang));
+            if (round) return center + dir * circle;
             var k = MathF.Min(box.W * 0.5f / MathF.Max(1e-6f, MathF.Abs(dir.X)), box.H * 0.5f / MathF.Max(1e-6f, MathF.Abs(dir.Y)));
             return center + dir * k;
         }

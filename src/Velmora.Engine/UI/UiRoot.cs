@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace Velmora.Engine.UI;
 
+public enum UiScaleRule
+{
+    /// <summary>Scale by the smaller of the two ratios: the whole reference layout is on screen.</summary>
+    FitInside,
+
+    /// <summary>Blend between the width and height ratios by <see cref="UiRoot.WidthHeightBlend"/>.</summary>
+    Blend,
+}
+
 public enum UiRootMode
 {
     /// <summary>Drawn over everything in screen pixels.</summary>
@@ -37,7 +46,14 @@ public sealed class UiRoot : Component
     /// <summary>Design size; null lays out in pixels (scale 1).</summary>
     public Vector2? ReferenceSize { get; set; } = new(1280, 720);
 
-    /// <summary>0 matches the screen's width, 1 its height, in between blends logarithmically.</summary>
+    /// <summary>
+    /// How the reference size maps to the window. By default the whole reference layout fits (the
+    /// smaller of the width and height ratios), so a screen looks the same at any size and nothing
+    /// laid out in it is cut off; the spare room on the other axis goes to stretched parts.
+    /// </summary>
+    public UiScaleRule ScaleRule { get; set; } = UiScaleRule.FitInside;
+
+    /// <summary>With <see cref="UiScaleRule.Blend"/>: 0 matches the screen's width, 1 its height, in between blends logarithmically.</summary>
     public float WidthHeightBlend { get; set; } = 0.5f;
 
     /// <summary>An extra factor on top of the reference scaling.</summary>
@@ -100,6 +116,7 @@ public sealed class UiRoot : Component
     public float ScaleFor(Vector2 screen)
     {
         if (ReferenceSize is not { } r || r.X <= 0 || r.Y <= 0) return ScaleMultiplier;
+        if (ScaleRule == UiScaleRule.FitInside) return MathF.Min(screen.X / r.X, screen.Y / r.Y) * ScaleMultiplier;
         var lw = MathF.Log2(screen.X / r.X);
         var lh = MathF.Log2(screen.Y / r.Y);
         return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(WidthHeightBlend, 0, 1)) * ScaleMultiplier;

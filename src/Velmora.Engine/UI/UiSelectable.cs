@@ -30,11 +30,14 @@ public abstract class UiSelectable : Component, IPointerReceiver
 
     public Color NormalTint { get; set; } = Color.White;
 
-    public Color HoverTint { get; set; } = new(0.92f, 0.92f, 0.92f);
+    public Color HoverTint { get; set; } = UiTheme.Current.HoverTint;
 
-    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color PressedTint { get; set; } = UiTheme.Current.PressedTint;
 
-    public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color DisabledTint { get; set; } = UiTheme.Current.DisabledTint;
+
+    /// <summary>Whether the theme's focus ring is drawn round this widget while it has the focus.</summary>
+    public bool ShowsFocusRing { get; set; } = true;
 
     public virtual PointerEvents Accepts => PointerEvents.Hover | PointerEvents.Press;
 

@@ -26,8 +26,30 @@ public sealed class UiSlider : UiSelectable, IPointerReceiver
             if (v == _value) return;
             _value = v;
             if (FillImage is not null) FillImage.FillRatio = Normalized;
+            PlaceHandle();
             Changed?.Invoke(v);
         }
+    }
+
+    /// <summary>Moved along the rectangle to the value (optional): the knob a child grabs and drags.</summary>
+    public UiRect? Handle
+    {
+        get => _handle;
+        set
+        {
+            _handle = value;
+            PlaceHandle();
+        }
+    }
+
+    private UiRect? _handle;
+
+    private void PlaceHandle()
+    {
+        if (_handle is null) return;
+        var n = Normalized;
+        _handle.AnchorLo = new Vector2(n, 0.5f);
+        _handle.AnchorHi = new Vector2(n, 0.5f);
     }
 
     public float Normalized => Max == Min ? 0 : (_value - Min) / (Max - Min);

@@ -330,12 +330,29 @@ public sealed partial class UiSystem
                 {
                     _navigation.Add(sel);
                     sel.DrawOverlay(_target, new UiDrawContext(rect, rect.Rect, rect.Affine, alpha));
+                    if (sel.ShowsFocusRing && ReferenceEquals(Focus.Current, sel))
+                    {
+                        // The ring lies outside the rectangle, so an object that clips its children leaves it unclipped.
+                        if (clipped) _target.PopClip();
+                        DrawFocusRing(rect, alpha);
+                        if (clipped) _target.PushClip(rect.ScreenRect);
+                    }
                 }
             }
         }
         var x = obj.Xform;
         for (var i = 0; i < x.ChildCount; i++) Draw(x.Child(i).Object, layer, alpha, interactable, blocks, isLayerTop: false);
         if (clipped) _target.PopClip();
+    }
+
+    private readonly List<UiVertex> _ring = new();
+
+    // The theme's ring round the focused widget, outside its rectangle so its own children never cover it.
+    private void DrawFocusRing(UiRect rect, float alpha)
+    {
+        _ring.Clear();
+        UiTheme.Current.AddFocusRing(_ring, rect.Rect.Size);
+        UiProcedural.Emit(_target, new UiDrawContext(rect, rect.Rect, rect.Affine, alpha), _ring, rect.Rect.Min);
     }
 
     // ---- hit tests ----

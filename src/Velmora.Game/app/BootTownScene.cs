@@ -48,6 +48,7 @@ internal sealed class BootTownScene : SceneBuilder
         panel.Position = new Vector2(0, 28);
         panel.Size = new Vector2(460, 112);
         panel.Color = new Color(0.08f, 0.12f, 0.22f, 0.72f);
+        panel.Radius = Velmora.Engine.UI.UiTheme.Current.PanelRadius;
         var title = banner.Add<ScreenText>();
         title.Text = "Velmora";
         title.Size = 64;

@@ -134,10 +134,16 @@ public class UiHitTests
             Near(new Vector2(650, 270), mc[0]);
             Assert.Equal(new UiBox(610, 260, 60, 200), Round(rect.ScreenRect));
 
-            // The button's quad is drawn turned: its top-left corner is now at the bottom-left.
-            var quad = f.Ui.DrawList.Commands.First(c => c.Kind == UiDrawKind.Quad);
-            Near(new Vector2(610, 460), quad.P0);
-            Near(new Vector2(610, 260), quad.P1);
+            // The button's rounded face is drawn turned: its top-left corner is now at the bottom-left.
+            // The face is the last procedural quad (after shadow and rim, inset by the rim): left-bottom,
+            // left-top, right-top, ...
+            var face = f.Ui.DrawList.Commands.First(c => c.Kind == UiDrawKind.Triangles && c.Material == UiProcedural.Material);
+            var v = f.Ui.DrawList.Vertices;
+            var k = face.First + face.Count - UiProcedural.VerticesPerQuad;
+            var rim = UiTheme.Current.BorderWidth;
+            Near(new Vector2(610 + rim, 460 - rim), v[k + 1].Position);
+            Near(new Vector2(610 + rim, 260 + rim), v[k + 2].Position);
+            Assert.Equal(new Vector4(-1, 1, 0, 0), v[k + 1].Channel0 with { Z = 0, W = 0 });
             var glyphs = f.Ui.DrawList.Glyphs;
             Assert.NotEmpty(glyphs);
             Assert.All(glyphs, g => Assert.Equal(-90, g.Rotation, 2));

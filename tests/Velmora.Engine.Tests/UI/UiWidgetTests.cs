@@ -113,8 +113,8 @@ public class UiWidgetTests
         Assert.Equal("Red", dd.Caption!.Text);
         f.Click(new Vector2(150, 118));
         Assert.True(dd.IsOpen);
-        // Rows of 36 start under the box (y 136): the third row spans 208..244.
-        f.Click(new Vector2(150, 220));
+        // Rows of 48 (the theme's smallest target) start under the 48-high box and the list's padding of 4 (y 152): the third row spans 248..296.
+        f.Click(new Vector2(150, 260));
         Assert.False(dd.IsOpen);
         Assert.Equal([2], changes);
         Assert.Equal("Blue", dd.Caption.Text);
@@ -234,7 +234,7 @@ public class UiWidgetTests
         var label = field.TextLabel!.RectNode.ScreenRect;
         var caretX = label.X + field.TextLabel.Font.Measure(field.DisplayText, field.TextLabel.Size);
         Assert.InRange(caretX, 0, 120);
-        Assert.Equal(120 - 8, label.X + label.W, 2);
+        Assert.Equal(120 - 12, label.X + label.W, 2);
 
         f.Host.Injected.KeyDown(Key.Backspace);
         f.Host.StepFrames(60);

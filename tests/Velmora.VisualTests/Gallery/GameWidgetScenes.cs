@@ -19,10 +19,10 @@ namespace Velmora.VisualTests.Gallery;
 /// </summary>
 public static class GameWidgetScenes
 {
-    public static IReadOnlyList<string> Names { get; } = ["buttons", "tabs", "slots", "timers"];
+    public static IReadOnlyList<string> Names { get; } = ["buttons", "tabs", "slots", "timers", "procedural"];
 
-    private static readonly Color Backdrop = new(0.93f, 0.95f, 0.98f);
-    private static readonly Color DarkInk = new(0.10f, 0.12f, 0.20f);
+    private static readonly Color Backdrop = UiTheme.Current.Page;
+    private static readonly Color DarkInk = UiTheme.Current.Ink;
     // Faces dark enough for white text to stand out.
     private static readonly ColorGradient Blue = new(new Color(0.20f, 0.42f, 0.86f), new Color(0.10f, 0.26f, 0.66f));
     private static readonly ColorGradient Green = new(new Color(0.12f, 0.52f, 0.22f), new Color(0.06f, 0.38f, 0.14f));
@@ -31,9 +31,8 @@ public static class GameWidgetScenes
     public static UiRoot Build(string name, GameHost host)
     {
         VornCoreSetup.Initialize();
+        // The whole 1280 x 720 layout fits any window (the root's default scaling).
         var root = Root(name, new Vector2(1280, 720));
-        // Follow the width, so a window taller than 16:9 loses nothing at the sides.
-        root.WidthHeightBlend = 0;
         var bg = new SceneObject("Background", root.Object);
         bg.Add<UiRect>().Stretch();
         bg.Add<UiImage>().Color = Backdrop;
@@ -43,6 +42,7 @@ public static class GameWidgetScenes
             case "tabs": Tabs(root.Object); break;
             case "slots": Slots(root, host); break;
             case "timers": Timers(root.Object); break;
+            case "procedural": Procedural(root.Object, host); break;
             default: throw new ArgumentException($"No game widget scene \"{name}\".");
         }
         return root;
@@ -53,6 +53,7 @@ public static class GameWidgetScenes
     private static VelmoraButton StandardButton(SceneObject parent, string text, float x, float y, ColorGradient face, float w = 260, float h = 64)
     {
         var image = Panel(parent, text, x, y, w, h, Color.White);
+        image.Shape = UiTheme.Current.ButtonShape(face.To);
         var o = image.Object;
         o.SetActive(false);
         var gradient = o.Add<UiGradient>();
@@ -92,8 +93,12 @@ public static class GameWidgetScenes
         flash.StartFlashing();
 
         // A switch that is on, its knob slid across.
-        var track = Panel(o, "Track", 60, 240, 200, 64, new Color(0.82f, 0.86f, 0.93f)).Object;
-        var knob = Panel(track, "Knob", 70, 6, 52, 52, Color.White).RectNode;
+        var trackImage = Panel(o, "Track", 60, 240, 200, 64, new Color(0.82f, 0.86f, 0.93f));
+        trackImage.Shape = UiTheme.Current.FieldShape(32);
+        var track = trackImage.Object;
+        var knobImage = Panel(track, "Knob", 70, 6, 52, 52, Color.White);
+        knobImage.Shape = UiTheme.Current.ButtonShape(Color.White) with { Radius = 26 };
+        var knob = knobImage.RectNode;
         var switchButton = StandardButton(o, "Off", 280, 240, Green, 180);
         var toggleObject = new SceneObject("Toggle", o);
         toggleObject.Add<ProcedurallyAnimatingWidget>();
@@ -115,7 +120,8 @@ public static class GameWidgetScenes
         Label(o, "Duzavizs", 520, 296, 220, 30, 20).Color = DarkInk;
 
         // A badge pulsing for ever.
-        var badge = Panel(o, "Badge", 800, 240, 96, 96, new Color(0.95f, 0.30f, 0.35f));
+        var badge = Panel(o, "Badge", 800, 240, 96, 96, new Color(0.78f, 0.16f, 0.24f));
+        badge.Shape = UiTheme.Current.ButtonShape(badge.Color) with { Radius = 48 };
         Caption(badge.Object, "New!", 26).Color = Color.White;
         badge.Object.Add<ProcedurallyAnimatingWidget>();
         var pulse = badge.Object.Add<LoopingThrob>();
@@ -143,12 +149,12 @@ public static class GameWidgetScenes
             var head = StandardButton(o, names[i], 60 + i * 280, 100, Blue, 260, 60);
             tab._selectButton = head.Object;
             var selectedHead = Panel(o, names[i] + " (open)", 60 + i * 280, 100, 260, 60, Color.White);
-            selectedHead.Color = Color.White;
+            selectedHead.Shape = UiTheme.Current.ButtonShape(UiTheme.Current.Border);
             Caption(selectedHead.Object, names[i], 26).Color = DarkInk;
-            var page = Panel(o, names[i] + " page", 60, 160, 1160, 500, Color.White).Object;
+            var page = Card(o, names[i] + " page", 60, 172, 1160, 500, Color.White).Object;
             Label(page, $"The {names[i].ToLowerInvariant()} page.", 30, 30, 1100, 40, 28).Color = DarkInk;
             for (var k = 0; k < 6; k++)
-                Panel(page, $"Card {k}", 30 + k * 185, 110, 165, 200, Color.Lerp(new Color(0.80f, 0.88f, 1f), new Color(1f, 0.86f, 0.75f), k / 5f));
+                Panel(page, $"Card {k}", 30 + k * 185, 110, 165, 200, Color.Lerp(new Color(0.80f, 0.88f, 1f), new Color(1f, 0.86f, 0.75f), k / 5f), UiTheme.Current.ControlRadius);
             tab._selectedObjects.Add(selectedHead.Object);
             tab._selectedObjects.Add(page);
             var t = tab;
@@ -177,19 +183,20 @@ public static class GameWidgetScenes
         template.Add<UiRect>();
         var templateImage = template.Add<UiImage>();
         templateImage.Color = new Color(0.98f, 0.78f, 0.35f);
+        templateImage.Shape = UiTheme.Current.PanelShape() with { Radius = 14 };
         var templateSlot = template.Add<GallerySlot>();
         templateSlot._eventCatcher = templateImage;
 
         var colours = new[] { new Color(0.98f, 0.78f, 0.35f), new Color(0.55f, 0.80f, 0.98f), new Color(0.70f, 0.90f, 0.60f), new Color(0.95f, 0.60f, 0.70f), new Color(0.80f, 0.80f, 0.85f) };
         for (var i = 0; i < 5; i++)
         {
-            var frame = Panel(o, $"Slot {i + 1}", 100 + i * 220, 200, 180, 180, new Color(0.75f, 0.80f, 0.90f));
+            var frame = Panel(o, $"Slot {i + 1}", 100 + i * 220, 200, 180, 180, new Color(0.75f, 0.80f, 0.90f), 18);
             var slotObject = frame.Object;
             slotObject.SetActive(false);
-            var highlight = Panel(slotObject, "Highlight", -8, -8, 196, 196, new Color(1f, 0.85f, 0.2f));
+            var highlight = Panel(slotObject, "Highlight", -8, -8, 196, 196, new Color(1f, 0.85f, 0.2f), 24);
             highlight.HitTarget = false;
             highlight.Object.Xform.SiblingIndex = 0;
-            var content = Panel(slotObject, "Content", 20, 20, 140, 140, i == 4 ? new Color(0, 0, 0, 0) : colours[i]);
+            var content = Panel(slotObject, "Content", 20, 20, 140, 140, i == 4 ? new Color(0, 0, 0, 0) : colours[i], 14);
             content.HitTarget = false;
             var gray = slotObject.Add<Grayscale>();
             gray._greyscale = "Grayscale";
@@ -220,8 +227,8 @@ public static class GameWidgetScenes
         Title(o, "Countdowns: radial and bar fills run down from their last synchronisation");
         for (var i = 0; i < 4; i++)
         {
-            var ring = Panel(o, $"Ring {i}", 80 + i * 290, 120, 200, 200, new Color(0.86f, 0.89f, 0.95f));
-            var fill = Panel(ring.Object, "Fill", 0, 0, 200, 200, i % 2 == 0 ? new Color(0.20f, 0.45f, 0.90f) : new Color(0.90f, 0.45f, 0.15f));
+            var ring = Panel(o, $"Ring {i}", 80 + i * 290, 120, 200, 200, new Color(0.86f, 0.89f, 0.95f), 100);
+            var fill = Panel(ring.Object, "Fill", 0, 0, 200, 200, i % 2 == 0 ? new Color(0.20f, 0.45f, 0.90f) : new Color(0.90f, 0.45f, 0.15f), 100);
             fill.Fill = UiFill.Radial;
             fill.HitTarget = false;
             var timer = ring.Object.Add<TimerDisplay>();
@@ -229,14 +236,74 @@ public static class GameWidgetScenes
             timer.DisplayTime(20, 1f - i * 0.25f, running: i != 3);
             Label(o, i == 3 ? "Paused at a quarter" : $"{20 * (1 - i * 0.25f):0} s of 20 s", 40 + i * 290, 330, 280, 30, 22, TextAlign.Center).Color = DarkInk;
 
-            var track = Panel(o, $"Track {i}", 80 + i * 290, 420, 200, 28, new Color(0.86f, 0.89f, 0.95f));
-            var bar = Panel(track.Object, "Bar", 0, 0, 200, 28, new Color(0.25f, 0.65f, 0.35f));
+            var track = Panel(o, $"Track {i}", 80 + i * 290, 420, 200, 28, new Color(0.86f, 0.89f, 0.95f), 14);
+            var bar = Panel(track.Object, "Bar", 0, 0, 200, 28, new Color(0.25f, 0.65f, 0.35f), 14);
             bar.Fill = UiFill.Bar;
             bar.HitTarget = false;
             var barTimer = track.Object.Add<TimerDisplay>();
             barTimer.timer = bar;
             barTimer.DisplayTime(10, 0.9f - i * 0.2f, running: true);
         }
+    }
+
+    private static void Procedural(SceneObject o, GameHost host)
+    {
+        Title(o, "Rounded panels drawn from vertex data, and the themed controls");
+        var theme = UiTheme.Current;
+        QelProceduralImage Sample(string caption, float x, float y, Action<QelProceduralImage> setUp)
+        {
+            var image = Node(o, caption, x, y, 260, 130).Add<QelProceduralImage>();
+            image.Radius = 24;
+            image.BackgroundColor = new QelProceduralImage.ColorData { TopLeft = new Color(0.35f, 0.6f, 1f), TopRight = new Color(0.35f, 0.6f, 1f), BottomLeft = new Color(0.16f, 0.36f, 0.8f), BottomRight = new Color(0.16f, 0.36f, 0.8f) };
+            setUp(image);
+            Label(o, caption, x, y + 136, 260, 32, 20, TextAlign.Center).Color = DarkInk;
+            return image;
+        }
+        Sample("Rounded, gradient", 40, 90, _ => { });
+        Sample("Outline and shadow", 340, 90, i =>
+        {
+            (i.IncludeOutline, i.OutlineThickness, i.OutlineSizeDelta) = (true, 5, new Vector2(0, 0));
+            i.OutlineColor = new UiCornerColors(new Color(1f, 0.8f, 0.2f));
+            (i.IncludeShadow, i.ShadowBlur, i.ShadowOffset, i.ShadowSizeDelta) = (true, 0.6f, new Vector2(6, -8), new Vector2(28, 28));
+            i.ShadowColor = new UiCornerColors(new Color(0.05f, 0.08f, 0.2f, 0.45f));
+        });
+        Sample("Turned gradient, soft edge", 640, 90, i =>
+        {
+            i.BackgroundColor = new QelProceduralImage.ColorData { TopLeft = new Color(1f, 0.55f, 0.2f), TopRight = new Color(0.95f, 0.3f, 0.5f), BottomLeft = new Color(1f, 0.85f, 0.3f), BottomRight = new Color(0.6f, 0.3f, 0.9f), Rotation = 45 };
+            i.Blur = 0.3f;
+        });
+        Sample("Frame with inner ring", 940, 90, i =>
+        {
+            (i.Radius, i.InnerRadius) = (30, 12);
+            (i.IncludeOutline, i.OutlineThickness) = (true, 4);
+            i.OutlineColor = new UiCornerColors(new Color(0.1f, 0.15f, 0.35f));
+        });
+
+        // The engine's controls as every screen gets them.
+        var panel = Card(o, "Controls", 40, 300, 1200, 390, theme.Surface, theme.Border).Object;
+        Label(panel, "Name", 30, 20, 300, 32, theme.TextSize);
+        var name = Field(panel, "Type your name", 30, 56, 340);
+        Field(panel, "Answer", 30, 130, 340).SetTextSilently("42");
+        Button(panel, "Check answer", 30, 210, 220, 56, theme.Accent);
+        Button(panel, "Skip", 264, 210, 106, 56);
+        Toggle(panel, "Read aloud", 420, 56, on: true);
+        Toggle(panel, "Music", 420, 112);
+        Label(panel, "Volume", 420, 176, 300, 32, theme.TextSize);
+        Slider(panel, 420, 210, 300, 0.65f);
+        Label(panel, "Grade", 780, 20, 300, 32, theme.TextSize);
+        Dropdown(panel, 780, 56, 380, "Grade 3", "Grade 4", "Grade 5");
+        var list = Scroll(panel, 780, 130, 380, 230);
+        for (var r = 0; r < 12; r++)
+        {
+            var row = Panel(list.Content!.Object, $"Row {r}", 0, 0, 300, theme.MinTarget, r % 2 == 0 ? theme.Field : theme.Page, 8);
+            Caption(row.Object, $"Times table of {r + 1}", theme.TextSize * 0.9f, TextAlign.Left, 12);
+        }
+        list.VerticalNormalized = 0.7f;
+        Label(panel, "The name field has the keyboard focus (its orange ring); a bar shows the list scrolls.", 30, 300, 720, 64, 20).Color = theme.InkSoft;
+        host.AddFrameHook(FramePhase.Update, () =>
+        {
+            if (host.Ui.Focus.Current is null) host.Ui.Focus.Set(name);
+        });
     }
 
     /// <summary>A slot of the gallery's own family, with an item colour as its content.</summary>

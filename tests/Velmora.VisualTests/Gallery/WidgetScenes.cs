@@ -40,37 +40,38 @@ public static class WidgetScenes
         // Form column.
         var form = Panel(o, "Form", 20, 60, 380, 640, Paper).Object;
         Label(form, "Sign in", 16, 10, 348, 30, 22);
-        var name = Field(form, "Name", 16, 50, 348, kind: TextFieldKind.Name);
+        // Rows of the theme's 48-unit targets, 4 apart.
+        var name = Field(form, "Name", 16, 40, 348, kind: TextFieldKind.Name);
         name.SetTextSilently("Ada Lovelace");
-        var pass = Field(form, "Password", 16, 96, 348, kind: TextFieldKind.Password);
+        var pass = Field(form, "Password", 16, 92, 348, kind: TextFieldKind.Password);
         pass.SetTextSilently("secret42");
-        Field(form, "Email", 16, 142, 348, kind: TextFieldKind.Email);
-        var pin = Field(form, "PIN", 16, 188, 168, kind: TextFieldKind.Pin);
+        Field(form, "Email", 16, 144, 348, kind: TextFieldKind.Email);
+        var pin = Field(form, "PIN", 16, 196, 168, kind: TextFieldKind.Pin);
         pin.CharLimit = 4;
-        Field(form, "Age", 196, 188, 168, kind: TextFieldKind.Integer);
-        var dd = Dropdown(form, 16, 236, 348, "Grade 3", "Grade 4", "Grade 5", "Grade 6");
+        Field(form, "Age", 196, 196, 168, kind: TextFieldKind.Integer);
+        var dd = Dropdown(form, 16, 248, 348, "Grade 3", "Grade 4", "Grade 5", "Grade 6");
         dd.SetValueSilently(1);
-        for (var i = 0; i < 4; i++) Toggle(form, $"Option {i + 1}", 16 + i % 2 * 176, 284 + i / 2 * 34, i % 2 == 0);
-        for (var i = 0; i < 3; i++) Slider(form, 16, 362 + i * 28, 348, 0.25f + i * 0.25f);
-        var buttons = Node(form, "Buttons", 16, 450, 348, 40);
+        for (var i = 0; i < 4; i++) Toggle(form, $"Option {i + 1}", 16 + i % 2 * 176, 300 + i / 2 * 48, i % 2 == 0);
+        for (var i = 0; i < 2; i++) Slider(form, 16, 398 + i * 44, 348, 0.25f + i * 0.5f);
+        var buttons = Node(form, "Buttons", 16, 496, 348, 48);
         var row = buttons.Add<UiLayoutGroup>();
         row.Kind = UiLayoutKind.Row;
         row.Spacing = 8;
         row.StretchAcross = true;
         foreach (var label in new[] { "Back", "Help", "Enter" })
         {
-            var b = Button(buttons, label, 0, 0, 100, 40);
+            var b = Button(buttons, label, 0, 0, 100, 48);
             b.Object.Add<UiSizeHint>().FlexibleWidth = 1;
         }
-        var para = Label(form, "Wrapped text: the quick brown fox jumps over the lazy dog, and keeps on running until the line runs out of room.", 16, 500, 348, 120, 17, TextAlign.TopLeft);
+        var para = Label(form, "Wrapped text: the quick brown fox jumps over the lazy dog, and keeps on running until the line runs out of room.", 16, 552, 348, 84, 17, TextAlign.TopLeft);
         para.Wrap = true;
 
         // Scroll list: forty rows, most of them clipped away.
         var scroll = Scroll(o, 420, 60, 300, 400);
         for (var i = 0; i < 40; i++)
         {
-            var b = Button(scroll.Content!.Object, $"Row {i + 1}", 0, 0, 280, 34, i % 2 == 0 ? new Color(0.85f, 0.89f, 0.97f) : new Color(0.95f, 0.95f, 0.98f));
-            b.Object.GetOrAdd<UiSizeHint>().PreferredHeight = 34;
+            var b = Button(scroll.Content!.Object, $"Row {i + 1}", 0, 0, 280, 48, i % 2 == 0 ? new Color(0.85f, 0.89f, 0.97f) : new Color(0.95f, 0.95f, 0.98f));
+            b.Object.GetOrAdd<UiSizeHint>().PreferredHeight = 48;
         }
         scroll.VerticalNormalized = 0.85f;
         Label(o, "The list above clips to its frame.", 420, 466, 300, 28, 16);
@@ -159,9 +160,9 @@ public static class WidgetScenes
         bg.Add<UiRect>().Stretch();
         bg.Add<UiImage>().Color = Paper;
         Field(o, "Name", 40, 40, 400, kind: TextFieldKind.Name);
-        Field(o, "Password", 40, 90, 400, kind: TextFieldKind.Password);
-        Dropdown(o, 40, 140, 400, "One", "Two", "Three");
-        Button(o, "Enter", 40, 200, 160, 40);
+        Field(o, "Password", 40, 94, 400, kind: TextFieldKind.Password);
+        Dropdown(o, 40, 148, 400, "One", "Two", "Three");
+        Button(o, "Enter", 40, 210, 160, 48);
         return root;
     }
 
@@ -177,7 +178,7 @@ public static class WidgetScenes
     {
         var root = Root("Scroll");
         var pane = Scroll(root.Object, 40, 40, 400, 300);
-        for (var i = 0; i < 30; i++) Button(pane.Content!.Object, $"Item {i + 1}", 0, 0, 380, 40).Object.Add<UiSizeHint>().PreferredHeight = 40;
+        for (var i = 0; i < 30; i++) Button(pane.Content!.Object, $"Item {i + 1}", 0, 0, 380, 48).Object.Add<UiSizeHint>().PreferredHeight = 48;
         return root;
     }
 }

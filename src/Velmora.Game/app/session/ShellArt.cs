@@ -12,15 +12,17 @@ namespace Qel.App;
 /// </summary>
 public static class ShellArt
 {
-    public static readonly Color Night = Color.FromHex("#1F3B73");
-    public static readonly Color Sea = Color.FromHex("#2F8F9D");
-    public static readonly Color Sun = Color.FromHex("#FFD45C");
-    public static readonly Color Cream = Color.FromHex("#FFF7E6");
-    public static readonly Color Ink = Color.FromHex("#1E2433");
-    public static readonly Color Berry = Color.FromHex("#C2334D");
-    public static readonly Color Leaf = Color.FromHex("#3E9B4F");
-    public static readonly Color Sky = Color.FromHex("#3C7DD9");
-    public static readonly Color Shade = new(0.05f, 0.08f, 0.16f, 0.55f);
+    // The palette lives in the theme, so the shell and every other screen share it.
+    public static readonly Color Night = UiTheme.Current.Night;
+    public static readonly Color Sea = UiTheme.Current.Sea;
+    public static readonly Color Sun = UiTheme.Current.Sun;
+    public static readonly Color Cream = UiTheme.Current.Cream;
+    public static readonly Color Ink = UiTheme.Current.Ink;
+    public static readonly Color Berry = UiTheme.Current.Berry;
+    public static readonly Color Leaf = UiTheme.Current.Leaf;
+    public static readonly Color Sky = UiTheme.Current.Sky;
+    public static readonly Color Gold = UiTheme.Current.Gold;
+    public static readonly Color Shade = UiTheme.Current.Shade;
 
     private static Sprite? _dot;
 
@@ -87,22 +89,29 @@ public static class ShellArt
         return label;
     }
 
-    /// <summary>A panel with a rim of its own colour round the edge, the way the shell draws cards and popups.</summary>
-    public static UiImage Card(SceneObject box, Color face, Color rim, float rimWidth = 3)
+    /// <summary>
+    /// A rounded panel with a rim of its own colour round the edge and a soft shadow beneath, the way
+    /// the shell draws cards, popups and buttons (the theme's panel look; <paramref name="radius"/>
+    /// defaults to the theme's panel radius).
+    /// </summary>
+    public static UiImage Card(SceneObject box, Color face, Color rim, float rimWidth = 3, float? radius = null, bool shadow = true)
     {
+        var theme = UiTheme.Current;
         var faceImage = box.Add<UiImage>();
         faceImage.Color = face;
-        Edge(box, rim, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, rimWidth));
-        Edge(box, rim, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, rimWidth));
-        Edge(box, rim, new Vector2(0, 0), new Vector2(0, 1), new Vector2(rimWidth, 0));
-        Edge(box, rim, new Vector2(1, 0), new Vector2(1, 1), new Vector2(rimWidth, 0));
+        faceImage.Shape = theme.PanelShape(rim) with
+        {
+            Radius = radius ?? theme.PanelRadius,
+            Border = rimWidth,
+            Shadow = shadow ? theme.ShadowSpread : 0,
+        };
         return faceImage;
     }
 
     /// <summary>A big, friendly button: a coloured card with a white caption, tinted when hovered or pressed.</summary>
     public static (UiButton Button, UiLabel Caption) Button(SceneObject box, string text, Color colour)
     {
-        var face = Card(box, colour, Color.Lerp(colour, Color.Black, 0.25f), 3);
+        var face = Card(box, colour, Color.Lerp(colour, Color.Black, 0.25f), 3, UiTheme.Current.ControlRadius);
         var button = box.Add<UiButton>();
         button.Target = face;
         var caption = Text(box, text, 28, Color.White);
@@ -112,12 +121,13 @@ public static class ShellArt
     /// <summary>A white entry box with a grey hint while empty; text of a readable size for young eyes.</summary>
     public static UiTextField Field(SceneObject box, string placeholder, TextFieldKind kind, int charLimit)
     {
-        Card(box, Color.White, Color.FromHex("#8A97B0"), 3);
+        var theme = UiTheme.Current;
+        Card(box, theme.Field, theme.Border, 3, theme.ControlRadius, shadow: false);
         box.Add<UiClip>();
         var field = box.Add<UiTextField>();
         field.Kind = kind;
         field.CharLimit = charLimit;
-        var hint = Text(box, placeholder, 26, Color.FromHex("#8A8F9C"), TextAlign.Left);
+        var hint = Text(box, placeholder, 26, theme.InkSoft, TextAlign.Left);
         hint.Object.Get<UiRect>()!.Insets(14, 0, 14, 0);
         hint.Object.Name = "Placeholder";
         var text = Text(box, "", 28, Ink, TextAlign.Left);
@@ -126,21 +136,6 @@ public static class ShellArt
         field.TextLabel = text;
         field.SetTextSilently("");
         return field;
-    }
-
-    // One side of a rim: a bar along the anchors, rimWidth thick, lying inside the box.
-    private static void Edge(SceneObject box, Color colour, Vector2 lo, Vector2 hi, Vector2 thickness)
-    {
-        var o = new SceneObject("Rim", box);
-        var rect = o.Add<UiRect>();
-        rect.AnchorLo = lo;
-        rect.AnchorHi = hi;
-        rect.Pivot = new Vector2(lo.X == hi.X ? lo.X : 0.5f, lo.Y == hi.Y ? lo.Y : 0.5f);
-        rect.Offset = Vector3.Zero;
-        rect.ExtraSize = thickness;
-        var image = o.Add<UiImage>();
-        image.Color = colour;
-        image.HitTarget = false;
     }
 
     private static Texture DiscTexture(int size)

@@ -313,5 +313,6 @@ public sealed class PlayerOptionsPopup : Component
         return lower.Length == 0 ? lower : char.ToUpperInvariant(lower[0]) + lower[1..];
     }
 
-    private static string Signs(string signs) => "<size=150%><color=#2DB2C0>" + signs + "</color></size>";
+    // The signs' teal is deep enough to read on the white choice box (4.5:1 or more).
+    private static string Signs(string signs) => "<size=150%><color=#1D7F8A>" + signs + "</color></size>";
 }

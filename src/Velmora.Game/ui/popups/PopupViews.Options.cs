@@ -51,23 +51,20 @@ public static partial class PopupViews
         var row = Centered(parent, name, 0, y, 500, 56);
         Text(Centered(row, "Label", -170, 0, 150, 56), name, 28, Ink, TextAlign.Left);
         var box = Centered(row, "Choice", 80, 0, 320, 52);
-        Card(box, Color.White, Color.FromHex("#8A97B0"), 3);
+        Card(box, UiTheme.Current.Field, UiTheme.Current.Border, 3, UiTheme.Current.ControlRadius, shadow: false);
         var dropdown = box.Add<UiDropdown>();
-        dropdown.RowHeight = 44;
+        dropdown.RowHeight = UiTheme.Current.MinTarget;
         dropdown.FontSize = 26;
         var caption = Text(box, "", 26, Ink, TextAlign.Left);
         caption.Rich = true;
         caption.Object.Get<UiRect>()!.Insets(14, 0, 44, 0);
         dropdown.Caption = caption;
-        // The open arrow is a round knob and the lock a grey block: shapes, so no glyph is missing from the face.
-        var arrow = Centered(box, "Arrow", 135, 0, 18, 18);
-        var knob = arrow.Add<UiImage>();
-        knob.Sprite = Dot;
-        knob.Color = Night;
-        knob.HitTarget = false;
+        // The open arrow and the lock are drawn shapes, so no glyph is missing from the face.
+        var arrow = Centered(box, "Arrow", 135, 0, 26, 26);
+        arrow.Add<UiArrowMark>().Color = Night;
         var padlock = Centered(box, "Lock", 135, 0, 20, 24);
         var block = padlock.Add<UiImage>();
-        block.Color = Color.FromHex("#8A8F9C");
+        block.Color = UiTheme.Current.InkSoft;
         block.HitTarget = false;
         return (dropdown, arrow, padlock);
     }
@@ -77,7 +74,7 @@ public static partial class PopupViews
         var row = Centered(parent, name, 0, y, 440, 70);
         Text(Centered(row, "Label", -95, 0, 250, 60), name, 28, Ink, TextAlign.Left);
         var box = Centered(row, "Switch", 140, 0, 140, 60);
-        var button = BoxButton(box, "Off", Color.FromHex("#8A8F9C"));
+        var button = BoxButton(box, "Off", UiTheme.Current.InkSoft);
         var toggle = box.Add<Toggle>();
         toggle._toggleButton = button;
         toggle.OnLabel = "On";

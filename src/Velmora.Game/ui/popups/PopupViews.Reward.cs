@@ -42,7 +42,7 @@ public static partial class PopupViews
 
         var coins = Centered(card, "Coins", 0, -30, 560, 80);
         reward.CoinsParent = coins;
-        Text(Centered(coins, "Label", -170, 0, 200, 60), "Coins", 36, Color.FromHex("#B8860B"));
+        Text(Centered(coins, "Label", -170, 0, 200, 60), "Coins", 36, Gold);
         reward.CoinsText = Text(Centered(coins, "Amount", 40, 0, 200, 70), "0", 48, Ink, TextAlign.Left);
 
         // Item rewards show no experience, so the title takes the experience's place.

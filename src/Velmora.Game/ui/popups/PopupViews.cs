@@ -16,7 +16,7 @@ public static partial class PopupViews
     /// <summary>Above the game's interface, below the loading overlay and the critical message.</summary>
     public const int CanvasDrawOrder = 900;
 
-    private static readonly Color Veil = new(0.03f, 0.05f, 0.12f, 0.6f);
+    private static readonly Color Veil = UiTheme.Current.Scrim;
 
     /// <summary>A transparent full-screen cover that catches every pointer.</summary>
     public static SceneObject FullscreenBlocker(SceneObject parent)
@@ -133,7 +133,7 @@ public static partial class PopupViews
     /// <summary>The standard button on a coloured card with a white caption.</summary>
     public static VelmoraButton BoxButton(SceneObject box, string text, Color colour)
     {
-        Card(box, colour, Color.Lerp(colour, Color.Black, 0.25f), 3);
+        Card(box, colour, Color.Lerp(colour, Color.Black, 0.25f), 3, UiTheme.Current.ControlRadius);
         box.Add<ProcedurallyAnimatingWidget>();
         var button = box.Add<VelmoraButton>();
         button.Label = Text(box, text, 28, Color.White);
