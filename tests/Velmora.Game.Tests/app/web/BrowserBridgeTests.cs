@@ -176,7 +176,8 @@ public sealed class BrowserBridgeTests : VornTestBase
         EmbeddedBrowserSingleton.Reset();
         EmbeddedBrowserSingleton.Factory = null;
         Start();
-        Assert.Equal(Browser.WebViewUnavailablePrefix + EmbeddedBrowserSingleton.NoBrowserReason, Assert.Single(_errors));
+        // Without a factory of its own the view comes from the host, whose reason is passed on.
+        Assert.Equal(Browser.WebViewUnavailablePrefix + NoWebViews.HeadlessReason, Assert.Single(_errors));
 
         EmbeddedBrowserSingleton.Factory = () => throw new InvalidOperationException("The browser package is not installed.");
         Start();
