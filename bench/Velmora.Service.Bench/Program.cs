@@ -22,6 +22,7 @@ internal static class Program
         var warmUp = 1.0;
         var rounds = 2;
         int[] connections = [1, 16, 64];
+        string? only = null;
         for (var i = 0; i < args.Length; i++)
         {
             var ok = i + 1 < args.Length;
@@ -30,9 +31,10 @@ internal static class Program
                 case "--seconds" when ok: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when ok: warmUp = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--rounds" when ok: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--only" when ok && args[i + 1] is "ours" or "peer": only = args[++i]; break;
                 case "--connections" when ok: connections = [.. args[++i].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture))]; break;
                 default:
-                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 2] [--connections 1,16,64]");
+                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 2] [--connections 1,16,64] [--only ours|peer]");
                     return 2;
             }
         }
@@ -66,6 +68,7 @@ internal static class Program
                     for (var side = 0; side < 2; side++)
                     {
                         var runOurs = (side == 0) == first;
+                        if (only is not null && runOurs != (only == "ours")) continue;
                         var clients = runOurs ? ourClients[..count] : peerClients[..count];
                         var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
                         (runOurs ? oursRuns : peerRuns).Add(result);
@@ -74,6 +77,13 @@ internal static class Program
 
                 var o = Summary.Of(oursRuns);
                 var p = Summary.Of(peerRuns);
+                if (only is not null)
+                {
+                    var s = only == "ours" ? o : p;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,5} | {only} {s.Throughput:F0} req/s, p50 {s.P50:F2} ms, p99 {s.P99:F2} ms, cpu {s.CpuPerRequest:F3} ms/req"));
+                    continue;
+                }
+
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} | {o.Throughput / p.Throughput,10:F2}x{(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
             }
@@ -97,6 +107,7 @@ internal static class Program
     {
         public static Summary Of(List<LoadResult> runs)
         {
+            if (runs.Count == 0) return new Summary(double.NaN, double.NaN, double.NaN, double.NaN, 0);
             var latencies = runs.SelectMany(r => r.LatenciesMs).ToArray();
             var requests = runs.Sum(r => r.Requests);
             var seconds = runs.Sum(r => r.Elapsed.TotalSeconds);

@@ -27,7 +27,17 @@ public sealed partial class AccountService
     public const string DeepLinkHeader = "Qel-Mbqh-Cmqe-Aizzd";
     private static readonly TimeSpan DeepLinkLifetime = TimeSpan.FromMinutes(5);
 
+    /// <summary>
+    /// How stale a session's stored last-seen time may grow. Every authenticated call resets the idle
+    /// clock, but writing that to the file on every call made each read a write; the exact time is
+    /// kept in memory and stored at most this often (and when the service stops).
+    /// </summary>
+    public static readonly TimeSpan LastSeenStoreInterval = TimeSpan.FromMinutes(1);
+
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long UserId, DateTimeOffset ExpiresAt)> _deepLinks = new(StringComparer.Ordinal);
+
+    // Session id -> the latest time it was seen, newer than (or equal to) the stored one.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, DateTimeOffset> _lastSeen = new();
     private readonly IServiceStore _store;
     private readonly LocalServiceOptions _options;
     private readonly PasswordHasher _hasher;
@@ -263,7 +273,7 @@ public sealed partial class AccountService
             return Now - endedAt > _options.EndedSessionRetention ? SessionLookup.None : new SessionLookup(null, session.PublicId);
         }
 
-        if (Now - session.LastSeenAt > _options.SessionIdleTimeout)
+        if (Now - LastSeen(session.Id, session.LastSeenAt) > _options.SessionIdleTimeout)
         {
             ExpireSession(session.Id);
             return new SessionLookup(null, session.PublicId);
@@ -278,10 +288,18 @@ public sealed partial class AccountService
     /// </summary>
     public int EndIdleSessions()
     {
-        var ids = _store.FindIdleSessions(Now - _options.SessionIdleTimeout);
+        var cutoff = Now - _options.SessionIdleTimeout;
+        var ids = _store.FindIdleSessions(cutoff);
         var expired = 0;
         foreach (var id in ids)
         {
+            // Idle by its stored time, but seen since: store the newer time so the sweep stops finding it.
+            if (_lastSeen.TryGetValue(id, out var seen) && seen >= cutoff)
+            {
+                _store.TouchSession(id, seen);
+                continue;
+            }
+
             if (ExpireSession(id))
             {
                 expired++;
@@ -298,6 +316,7 @@ public sealed partial class AccountService
     /// </summary>
     public bool ExpireSession(long sessionId)
     {
+        _lastSeen.TryRemove(sessionId, out _);
         if (!_store.MarkSessionEnded(sessionId, Now))
         {
             return false;
@@ -312,12 +331,39 @@ public sealed partial class AccountService
     {
         foreach (var id in _store.MarkSessionsOfUserEnded(userId, Now))
         {
+            _lastSeen.TryRemove(id, out _);
             SessionEnded?.Invoke(id);
         }
     }
 
-    /// <summary>Resets the idle clock of a session.</summary>
-    public void Touch(SessionRow session) => _store.TouchSession(session.Id, Now);
+    /// <summary>
+    /// Resets the idle clock of a session: exactly in memory, and in the file when the stored time is
+    /// <see cref="LastSeenStoreInterval"/> old or more.
+    /// </summary>
+    public void Touch(SessionRow session)
+    {
+        var now = Now;
+        _lastSeen.AddOrUpdate(session.Id, now, (_, seen) => seen > now ? seen : now);
+        if (now - session.LastSeenAt >= LastSeenStoreInterval)
+        {
+            _store.TouchSession(session.Id, now);
+        }
+    }
+
+    /// <summary>
+    /// Stores the last-seen times held only in memory (the service stopping), so a restart does not
+    /// expire a session early. A killed process loses at most <see cref="LastSeenStoreInterval"/> of them.
+    /// </summary>
+    public void StoreLastSeen()
+    {
+        foreach (var (id, seen) in _lastSeen)
+        {
+            _store.TouchSessionIfOlder(id, seen);
+        }
+    }
+
+    private DateTimeOffset LastSeen(long sessionId, DateTimeOffset stored) =>
+        _lastSeen.TryGetValue(sessionId, out var seen) && seen > stored ? seen : stored;
 
     /// <summary>
     /// Ends a session for good (logout, account wipe): the row goes, so its cookie gets a plain 401
@@ -325,6 +371,7 @@ public sealed partial class AccountService
     /// </summary>
     public void EndSession(long sessionId)
     {
+        _lastSeen.TryRemove(sessionId, out _);
         _store.DeleteSession(sessionId);
         SessionEnded?.Invoke(sessionId);
     }

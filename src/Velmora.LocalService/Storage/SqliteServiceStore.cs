@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Velmora.LocalService.Storage;
@@ -8,9 +9,22 @@ namespace Velmora.LocalService.Storage;
 /// a request ever becomes part of a statement. Each call opens a pooled connection of its own, so
 /// the store can be used from any request thread.
 /// </summary>
+/// <remarks>
+/// Durability: the journal is a write-ahead log with synchronous=NORMAL. A committed change is in
+/// the log before the call returns, so a crash or kill of the process loses nothing; only a power
+/// cut or an operating-system crash can lose the last commits before the log is next synced (the
+/// file itself stays consistent). Syncing every commit made each write wait for the disk.
+/// </remarks>
 public sealed class SqliteServiceStore : IServiceStore
 {
+    // Per connection, not per file: set once on each new pooled connection, not on every open.
+    private const string ConnectionPragmas = "PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
+
     private readonly string _connectionString;
+
+    // The native handles already set up; the pool hands the same handle out again and again, and
+    // forgets it when it prunes the connection (a new one then gets its pragmas).
+    private readonly ConditionalWeakTable<object, object> _prepared = [];
 
     public SqliteServiceStore(string databasePath)
     {
@@ -20,7 +34,7 @@ public sealed class SqliteServiceStore : IServiceStore
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            ForeignKeys = true,
+            Pooling = true,
         }.ToString();
         DatabasePath = databasePath;
     }
@@ -151,6 +165,9 @@ public sealed class SqliteServiceStore : IServiceStore
 
     public void TouchSession(long sessionId, DateTimeOffset now) =>
         NonQuery("UPDATE sessions SET last_seen_at = $now WHERE id = $id;", ("$now", Text(now)), ("$id", sessionId));
+
+    public void TouchSessionIfOlder(long sessionId, DateTimeOffset seen) =>
+        NonQuery("UPDATE sessions SET last_seen_at = $seen WHERE id = $id AND ended_at IS NULL AND last_seen_at < $seen;", ("$seen", Text(seen)), ("$id", sessionId));
 
     public void DeleteSession(long sessionId) =>
         NonQuery("DELETE FROM sessions WHERE id = $id;", ("$id", sessionId));
@@ -774,9 +791,13 @@ public sealed class SqliteServiceStore : IServiceStore
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        using var timeout = connection.CreateCommand();
-        timeout.CommandText = "PRAGMA busy_timeout = 5000;";
-        timeout.ExecuteNonQuery();
+        var handle = connection.Handle!;
+        if (!_prepared.TryGetValue(handle, out _))
+        {
+            Execute(connection, ConnectionPragmas);
+            _prepared.AddOrUpdate(handle, handle);
+        }
+
         return connection;
     }
 
