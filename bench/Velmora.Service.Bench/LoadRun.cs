@@ -8,7 +8,7 @@ namespace Velmora.Service.Bench;
 internal sealed record LoadClient(string Cookie, Uri GetUri, byte[] GetBody, Uri SaveUri, Func<int, byte[]> SaveBody);
 
 /// <summary>What one bounded load run measured.</summary>
-internal sealed record LoadResult(int Requests, int Failures, TimeSpan Elapsed, double[] LatenciesMs, TimeSpan ProcessCpu)
+internal sealed record LoadResult(int Requests, int Failures, TimeSpan Elapsed, double[] LatenciesMs, TimeSpan ProcessCpu, long AllocatedBytes)
 {
     public double Throughput => Requests / Elapsed.TotalSeconds;
 }
@@ -30,13 +30,15 @@ internal static class LoadRun
         await RunPhaseAsync(http, clients, warmUp, record: false).ConfigureAwait(false);
 
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
         var watch = Stopwatch.StartNew();
         var perClient = await RunPhaseAsync(http, clients, duration, record: true).ConfigureAwait(false);
         watch.Stop();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+        var allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
 
         var latencies = perClient.SelectMany(c => c.Latencies).ToArray();
-        return new LoadResult(latencies.Length, perClient.Sum(c => c.Failures), watch.Elapsed, latencies, cpu);
+        return new LoadResult(latencies.Length, perClient.Sum(c => c.Failures), watch.Elapsed, latencies, cpu, allocated);
     }
 
     private sealed record ClientTally(List<double> Latencies, int Failures);

@@ -56,7 +56,7 @@ internal static class Program
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Local service vs minimal ASP.NET Core + SQLite peer: get/save of one per-user record, {rounds} interleaved rounds of {seconds:F0} s (+{warmUp:F0} s warm-up) per side and connection count; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
-            Console.WriteLine("conns | ours req/s   p50 ms   p99 ms  cpu ms/req | peer req/s   p50 ms   p99 ms  cpu ms/req | ratio req/s");
+            Console.WriteLine("conns | ours req/s   p50 ms   p99 ms  cpu ms/req  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req  KB/req | ratio req/s");
             foreach (var count in connections)
             {
                 var oursRuns = new List<LoadResult>();
@@ -80,15 +80,15 @@ internal static class Program
                 if (only is not null)
                 {
                     var s = only == "ours" ? o : p;
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,5} | {only} {s.Throughput:F0} req/s, p50 {s.P50:F2} ms, p99 {s.P99:F2} ms, cpu {s.CpuPerRequest:F3} ms/req"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,5} | {only} {s.Throughput:F0} req/s, p50 {s.P50:F2} ms, p99 {s.P99:F2} ms, cpu {s.CpuPerRequest:F3} ms/req, {s.KbPerRequest:F1} KB/req"));
                     continue;
                 }
 
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} | {o.Throughput / p.Throughput,10:F2}x{(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
+                    $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.KbPerRequest,7:F1} | {o.Throughput / p.Throughput,10:F2}x{(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
             }
 
-            Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU is this whole process's (service and load generator) per request.");
+            Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU and allocated KB are this whole process's (service and load generator) per request.");
             return 0;
         }
         finally
@@ -103,16 +103,17 @@ internal static class Program
         }
     }
 
-    private sealed record Summary(double Throughput, double P50, double P99, double CpuPerRequest, int Failures)
+    private sealed record Summary(double Throughput, double P50, double P99, double CpuPerRequest, int Failures, double KbPerRequest)
     {
         public static Summary Of(List<LoadResult> runs)
         {
-            if (runs.Count == 0) return new Summary(double.NaN, double.NaN, double.NaN, double.NaN, 0);
+            if (runs.Count == 0) return new Summary(double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN);
             var latencies = runs.SelectMany(r => r.LatenciesMs).ToArray();
             var requests = runs.Sum(r => r.Requests);
             var seconds = runs.Sum(r => r.Elapsed.TotalSeconds);
             var cpu = runs.Sum(r => r.ProcessCpu.TotalMilliseconds);
-            return new Summary(requests / seconds, LoadRun.Percentile(latencies, 50), LoadRun.Percentile(latencies, 99), cpu / Math.Max(1, requests), runs.Sum(r => r.Failures));
+            var allocated = runs.Sum(r => (double)r.AllocatedBytes);
+            return new Summary(requests / seconds, LoadRun.Percentile(latencies, 50), LoadRun.Percentile(latencies, 99), cpu / Math.Max(1, requests), runs.Sum(r => r.Failures), allocated / 1024 / Math.Max(1, requests));
         }
     }
 

@@ -38,6 +38,14 @@ public sealed partial class AccountService
 
     // Session id -> the latest time it was seen, newer than (or equal to) the stored one.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, DateTimeOffset> _lastSeen = new();
+
+    // Open sessions by their secret's hash, so a request does not read its session from the file:
+    // every change of a session row is made here (one service owns the file), and the copy with it.
+    // _sessionGate orders a copy's first read against the session ending, so an ending session is
+    // never copied after it was dropped.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SessionRow> _openSessions = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> _openSessionHashes = new();
+    private readonly Lock _sessionGate = new();
     private readonly IServiceStore _store;
     private readonly LocalServiceOptions _options;
     private readonly PasswordHasher _hasher;
@@ -260,7 +268,7 @@ public sealed partial class AccountService
 
     public SessionLookup Resolve(string secret)
     {
-        var session = _store.FindSessionBySecretHash(SecretTokens.HashForStorage(secret));
+        var session = FindSession(SecretTokens.HashForStorage(secret));
         if (session is null)
         {
             return SessionLookup.None;
@@ -316,10 +324,14 @@ public sealed partial class AccountService
     /// </summary>
     public bool ExpireSession(long sessionId)
     {
-        _lastSeen.TryRemove(sessionId, out _);
-        if (!_store.MarkSessionEnded(sessionId, Now))
+        lock (_sessionGate)
         {
-            return false;
+            var ended = _store.MarkSessionEnded(sessionId, Now);
+            ForgetSession(sessionId);
+            if (!ended)
+            {
+                return false;
+            }
         }
 
         SessionEnded?.Invoke(sessionId);
@@ -329,9 +341,18 @@ public sealed partial class AccountService
     /// <summary>Expires every open session of a user (the expire-session switch); hubs close.</summary>
     public void ExpireSessionsOf(long userId)
     {
-        foreach (var id in _store.MarkSessionsOfUserEnded(userId, Now))
+        IReadOnlyList<long> ended;
+        lock (_sessionGate)
         {
-            _lastSeen.TryRemove(id, out _);
+            ended = _store.MarkSessionsOfUserEnded(userId, Now);
+            foreach (var id in ended)
+            {
+                ForgetSession(id);
+            }
+        }
+
+        foreach (var id in ended)
+        {
             SessionEnded?.Invoke(id);
         }
     }
@@ -347,6 +368,9 @@ public sealed partial class AccountService
         if (now - session.LastSeenAt >= LastSeenStoreInterval)
         {
             _store.TouchSession(session.Id, now);
+            // The copy learns the stored time, so the next minute's calls do not write it again.
+            var stored = session with { LastSeenAt = now };
+            _openSessions.TryUpdate(session.SecretHash, stored, session);
         }
     }
 
@@ -362,6 +386,41 @@ public sealed partial class AccountService
         }
     }
 
+    private SessionRow? FindSession(string secretHash)
+    {
+        if (_openSessions.TryGetValue(secretHash, out var known))
+        {
+            return known;
+        }
+
+        lock (_sessionGate)
+        {
+            if (_openSessions.TryGetValue(secretHash, out known))
+            {
+                return known;
+            }
+
+            var session = _store.FindSessionBySecretHash(secretHash);
+            if (session is { EndedAt: null })
+            {
+                _openSessions[secretHash] = session;
+                _openSessionHashes[session.Id] = secretHash;
+            }
+
+            return session;
+        }
+    }
+
+    // Called with _sessionGate held, after the row has changed.
+    private void ForgetSession(long sessionId)
+    {
+        _lastSeen.TryRemove(sessionId, out _);
+        if (_openSessionHashes.TryRemove(sessionId, out var hash))
+        {
+            _openSessions.TryRemove(hash, out _);
+        }
+    }
+
     private DateTimeOffset LastSeen(long sessionId, DateTimeOffset stored) =>
         _lastSeen.TryGetValue(sessionId, out var seen) && seen > stored ? seen : stored;
 
@@ -371,8 +430,12 @@ public sealed partial class AccountService
     /// </summary>
     public void EndSession(long sessionId)
     {
-        _lastSeen.TryRemove(sessionId, out _);
-        _store.DeleteSession(sessionId);
+        lock (_sessionGate)
+        {
+            _store.DeleteSession(sessionId);
+            ForgetSession(sessionId);
+        }
+
         SessionEnded?.Invoke(sessionId);
     }
 

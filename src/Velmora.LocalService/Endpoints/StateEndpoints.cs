@@ -38,7 +38,9 @@ internal static class StateEndpoints
 
     private static ServiceReply Save(ServiceCall call, IServiceStore store, TimeProvider clock)
     {
-        var request = call.Body<SaveUserStateRequest<JToken>>();
+        // The key and version only: the data is checked in the parsed body and kept as its text, so
+        // it is not copied into a record of its own.
+        var request = call.Body<StateAddress>();
         if (UserStateKeys.Check(request.Key, call.UserId) is { } refusal)
         {
             return ServiceReply.Refuse(refusal.Error, refusal.Message);
@@ -77,5 +79,13 @@ internal static class StateEndpoints
         }
 
         return ServiceReply.Ok(new SaveUserStateResponseData { UserId = call.UserId });
+    }
+
+    /// <summary>The members of a save naming what is saved (those of the client's save request but its data).</summary>
+    private sealed class StateAddress
+    {
+        public string? Key { get; set; }
+
+        public int Version { get; set; }
     }
 }

@@ -143,8 +143,11 @@ public sealed class SqliteServiceStore : IServiceStore
 
     public SessionRow? FindSessionBySecretHash(string secretHash)
     {
+        // Every request asks this: named columns read by position, not looked up by name each time.
         using var connection = Open();
-        using var command = Command(connection, null, "SELECT * FROM sessions WHERE secret_hash = $v;", ("$v", secretHash));
+        using var command = Command(connection, null,
+            "SELECT id, public_id, secret_hash, user_id, device_id, remember_me, created_at, last_seen_at, ended_at FROM sessions WHERE secret_hash = $v;",
+            ("$v", secretHash));
         using var reader = command.ExecuteReader();
         if (!reader.Read())
         {
@@ -152,15 +155,15 @@ public sealed class SqliteServiceStore : IServiceStore
         }
 
         return new SessionRow(
-            reader.GetInt64(reader.GetOrdinal("id")),
-            reader.GetString(reader.GetOrdinal("public_id")),
-            reader.GetString(reader.GetOrdinal("secret_hash")),
-            reader.GetInt64(reader.GetOrdinal("user_id")),
-            Guid.Parse(reader.GetString(reader.GetOrdinal("device_id"))),
-            reader.GetInt64(reader.GetOrdinal("remember_me")) != 0,
-            ParseTime(reader.GetString(reader.GetOrdinal("created_at"))),
-            ParseTime(reader.GetString(reader.GetOrdinal("last_seen_at"))),
-            reader.IsDBNull(reader.GetOrdinal("ended_at")) ? null : ParseTime(reader.GetString(reader.GetOrdinal("ended_at"))));
+            reader.GetInt64(0),
+            reader.GetString(1),
+            reader.GetString(2),
+            reader.GetInt64(3),
+            Guid.Parse(reader.GetString(4)),
+            reader.GetInt64(5) != 0,
+            ParseTime(reader.GetString(6)),
+            ParseTime(reader.GetString(7)),
+            reader.IsDBNull(8) ? null : ParseTime(reader.GetString(8)));
     }
 
     public void TouchSession(long sessionId, DateTimeOffset now) =>
