@@ -30,6 +30,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private readonly Dictionary<string, int> _globalLocs = new(StringComparer.Ordinal);
     private RenderFrame? _last;
     private bool _shown;
+    private int _hiddenFrames;
     private Raylib_cs.RenderTexture2D _scaled;
     private bool _disposed;
 
@@ -140,8 +141,10 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _ui.CommandsDrawn = 0;
         Draw(frame);
         // Shown just before the first frame with something in it is presented, so that frame is the
-        // window's first picture; frames of nothing (before the first scene is built) stay unseen.
-        var showing = !_shown && (frame.Passes.Count > 0 || _ui.CommandsDrawn > 0);
+        // window's first picture: the first frame, drawn before the first scene is built, has nothing
+        // in it. A program that draws nothing still gets its window with its second frame.
+        var showing = !_shown && (frame.Passes.Count > 0 || _ui.CommandsDrawn > 0 || _hiddenFrames >= 1);
+        _hiddenFrames++;
         if (showing) Rl.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
         Rl.EndDrawing();
         if (!showing) return;
