@@ -25,15 +25,19 @@ internal static class StateEndpoints
 
         var stored = store.GetUserState(call.UserId, request.Key!, request.Version);
 
-        // The client treats a reply without "State" as a failed load, so it is always written.
-        var state = new JObject
+        // The client treats a reply without "State" as a failed load, so it is always written; the
+        // stored text goes out as it is.
+        return ServiceReply.Ok(new GetUserStateResponseData<JRaw>
         {
-            ["key"] = request.Key,
-            ["version"] = stored is null ? null : request.Version,
-            ["user_id"] = call.UserId,
-            ["data"] = stored is null ? JValue.CreateNull() : new JRaw(stored),
-        };
-        return ServiceReply.Ok(new JObject { ["UserId"] = call.UserId, ["State"] = state });
+            UserId = call.UserId,
+            State = new UserState<JRaw>
+            {
+                Key = request.Key,
+                Version = stored is null ? null : request.Version,
+                UserId = call.UserId,
+                Data = stored is null ? null : new JRaw(stored),
+            },
+        });
     }
 
     private static ServiceReply Save(ServiceCall call, IServiceStore store, TimeProvider clock)
