@@ -11,6 +11,7 @@ public sealed class ServiceCall
 
     private JObject? _object;
     private List<RequestJson.Member>? _members;
+    private bool? _wantsBinary;
     private string? _text;
 
     internal ServiceCall(HttpContext http, string path, byte[] body, SessionRow? session, string? expiredSessionId = null)
@@ -21,14 +22,13 @@ public sealed class ServiceCall
         BodyBytes = body;
         Session = session;
         IsBinary = http.Request.ContentType?.StartsWith(BinaryContentType, StringComparison.OrdinalIgnoreCase) == true;
-        WantsBinary = FirstAccepted(http.Request.Headers.Accept.ToString()).Equals(BinaryContentType, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>The body is in the binary form.</summary>
     public bool IsBinary { get; }
 
-    /// <summary>The caller lists the binary form first among the replies it accepts.</summary>
-    public bool WantsBinary { get; }
+    /// <summary>The caller lists the binary form first among the replies it accepts (read when asked: few operations have one).</summary>
+    public bool WantsBinary => _wantsBinary ??= FirstAccepted(Http.Request.Headers.Accept.ToString()).Equals(BinaryContentType, StringComparison.OrdinalIgnoreCase);
 
     public byte[] BodyBytes { get; }
 

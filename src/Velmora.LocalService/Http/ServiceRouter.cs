@@ -229,7 +229,9 @@ public sealed class ServiceRouter
             return body.Length == 0;
         }
 
-        var media = type.Split(';')[0].Trim();
+        var media = type.AsSpan();
+        var end = media.IndexOf(';');
+        media = (end >= 0 ? media[..end] : media).Trim();
         return media.Equals("application/json", StringComparison.OrdinalIgnoreCase)
             || media.Equals(ServiceCall.BinaryContentType, StringComparison.OrdinalIgnoreCase);
     }
