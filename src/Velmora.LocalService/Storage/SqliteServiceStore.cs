@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Velmora.LocalService.Storage;
@@ -20,22 +19,20 @@ public sealed class SqliteServiceStore : IServiceStore
     // Per connection, not per file: set once on each new pooled connection, not on every open.
     private const string ConnectionPragmas = "PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
 
-    private readonly string _connectionString;
-
-    // The native handles already set up; the pool hands the same handle out again and again, and
-    // forgets it when it prunes the connection (a new one then gets its pragmas).
-    private readonly ConditionalWeakTable<object, object> _prepared = [];
+    private readonly StoreConnections _connections;
 
     public SqliteServiceStore(string databasePath)
     {
         OwnerOnlyFiles.CreateFile(databasePath);
 
-        _connectionString = new SqliteConnectionStringBuilder
+        // The store pools its connections itself (with their compiled statements), so the driver's
+        // own pool is off.
+        _connections = new StoreConnections(new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-        }.ToString();
+            Pooling = false,
+        }.ToString(), ConnectionPragmas);
         DatabasePath = databasePath;
     }
 
@@ -724,7 +721,7 @@ public sealed class SqliteServiceStore : IServiceStore
     public void Dispose()
     {
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
-        SqliteConnection.ClearAllPools();
+        _connections.Dispose();
     }
 
     private static void WritePlayer(SqliteConnection connection, SqliteTransaction? transaction, PlayerRow player)
@@ -779,9 +776,14 @@ public sealed class SqliteServiceStore : IServiceStore
 
     private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
-        var command = connection.CreateCommand();
+        var command = connection is StoreConnections.IKeepsCommands keeper ? keeper.Command(sql) : connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = sql;
+        // Set only when it differs: a new text throws away the statements compiled for the old one.
+        if (command.CommandText != sql)
+        {
+            command.CommandText = sql;
+        }
+
         foreach (var (name, value) in parameters)
         {
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
@@ -792,16 +794,7 @@ public sealed class SqliteServiceStore : IServiceStore
 
     private SqliteConnection Open()
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        var handle = connection.Handle!;
-        if (!_prepared.TryGetValue(handle, out _))
-        {
-            Execute(connection, ConnectionPragmas);
-            _prepared.AddOrUpdate(handle, handle);
-        }
-
-        return connection;
+        return _connections.Open();
     }
 
     private static int ReadSchemaVersion(SqliteConnection connection)
