@@ -6,8 +6,9 @@ namespace Velmora.Startup.Bench;
 
 /// <summary>
 /// Start-up time of the whole desktop program with its in-process service, median of several runs,
-/// each on a fresh profile. Two figures: process start until the login scene takes input, and
-/// sign-in until the start scene takes input. The sign-in is a link's automatic one: it is sent the
+/// each on a fresh profile. Three figures: process start until the window first shows a drawn frame
+/// (the program's "Shown:" line), process start until the login scene takes input, and sign-in until
+/// the start scene takes input. The sign-in is a link's automatic one: it is sent the
 /// moment the service has accepted the client (the program's "Service:" line), so the second figure
 /// runs from that line to the start scene's "Ready:" line. Needs a display (xvfb-run).
 /// </summary>
@@ -37,6 +38,7 @@ internal static class Program
 
         var app = FindProgram();
         Console.WriteLine($"Velmora start-up, {runs} runs each (plus one not counted), program {Path.GetFileName(app)}");
+        var toShown = new List<double>();
         var toLogin = new List<double>();
         var signIn = new List<double>();
         var toStart = new List<double>();
@@ -45,13 +47,15 @@ internal static class Program
             var login = Measure(app, withLink: false);
             var link = Measure(app, withLink: true);
             if (run == 0) continue;
+            toShown.Add(login.Shown);
             toLogin.Add(login.Ready);
             signIn.Add(link.Ready - link.Service);
             toStart.Add(link.Ready);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  run {run}: start to login {login.Ready:F0} ms; sign-in to start scene {link.Ready - link.Service:F0} ms (start to start scene {link.Ready:F0} ms)"));
+                $"  run {run}: start to first frame {login.Shown:F0} ms; start to login {login.Ready:F0} ms; sign-in to start scene {link.Ready - link.Service:F0} ms (start to start scene {link.Ready:F0} ms)"));
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start to the first drawn frame:      median {Median(toShown):F0} ms (aim under 1000 ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start to an interactive login scene: median {Median(toLogin):F0} ms (aim under 1500 ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Sign-in to the start scene:          median {Median(signIn):F0} ms (aim under 3000 ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start with a link to the start scene: median {Median(toStart):F0} ms"));
@@ -66,10 +70,11 @@ internal static class Program
     }
 
     /// <summary>
-    /// One run on a fresh profile: milliseconds from process start to the "Service:" line and to the
-    /// first "Ready:" line (the login scene without a link, the start scene with one).
+    /// One run on a fresh profile: milliseconds from process start to the "Shown:" line (the window's
+    /// first drawn frame), to the "Service:" line and to the first "Ready:" line (the login scene
+    /// without a link, the start scene with one).
     /// </summary>
-    private static (double Service, double Ready) Measure(string app, bool withLink)
+    private static (double Shown, double Service, double Ready) Measure(string app, bool withLink)
     {
         var dir = Path.Combine(Path.GetTempPath(), "velmora-startup-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(dir, "data");
@@ -85,7 +90,7 @@ internal static class Program
             psi.Environment["XDG_DATA_HOME"] = data;
             psi.Environment.Remove("VELMORA_SERVICE_HOST");
 
-            double service = -1, ready = -1;
+            double shown = -1, service = -1, ready = -1;
             var readyLine = new ManualResetEventSlim();
             var output = new List<string>();
             var watch = Stopwatch.StartNew();
@@ -95,6 +100,7 @@ internal static class Program
                 if (e.Data is not { } line) return;
                 var at = watch.Elapsed.TotalMilliseconds;
                 lock (output) output.Add(line);
+                if (shown < 0 && line.StartsWith("Shown: ", StringComparison.Ordinal)) shown = at;
                 if (service < 0 && line.StartsWith("Service: ", StringComparison.Ordinal)) service = at;
                 if (ready < 0 && line.StartsWith("Ready: ", StringComparison.Ordinal) && (withLink != (line == "Ready: LoginScene")))
                 {
@@ -111,7 +117,7 @@ internal static class Program
             {
                 lock (output) throw new InvalidOperationException("The game did not reach the " + (withLink ? "start" : "login") + " scene:\n" + string.Join('\n', output));
             }
-            return (service, ready);
+            return (shown, service, ready);
         }
         finally
         {

@@ -59,8 +59,24 @@ internal static class Program
             starting.GetAwaiter().GetResult().Dispose();
             throw;
         }
-        using var service = starting.GetAwaiter().GetResult();
-        if (service.Error is { } error) Console.WriteLine("Service: " + error);
+        // One line when the window first shows a drawn frame: what start-up measurements time.
+        platform.Shown += () => Console.WriteLine("Shown: first frame");
+        try
+        {
+            return Run(options, platform, content, socketPath, starting);
+        }
+        finally
+        {
+            // The in-process service goes last, once the game has let go of it.
+            starting.GetAwaiter().GetResult().Dispose();
+        }
+    }
+
+    // The game runs while the service may still be starting: the loading screen draws at once and
+    // the game connects when the service is there.
+    private static int Run(DesktopOptions options, RaylibPlatform platform, string content, string socketPath, Task<ServiceConnection> starting)
+    {
+        var hostOptions = options.Host;
         // Crash reports go to the profile's data folder, next to its local service's database.
         var reporting = CrashReports.ForHost(hostOptions, Path.GetDirectoryName(ServiceConnection.DatabasePathFor(hostOptions.Profile))!);
         using var host = new GameHost(reporting with
@@ -84,14 +100,19 @@ internal static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var links = DeepLinkChannel.Listen(socketPath, link => host.Inbox.Post(() => DeepLinkManager.Instance?.OnDeepLinkActivated(link)));
 
+        var pending = starting.ContinueWith(t =>
+        {
+            var service = t.GetAwaiter().GetResult();
+            if (service.Error is { } error) Console.WriteLine("Service: " + error);
+            return new ServiceStart(service.Host, service.Error);
+        }, TaskScheduler.Default);
         VelmoraApp.Install(host, new AppStart
         {
-            ServiceHost = service.Host,
-            ServiceError = service.Error,
+            PendingService = pending,
             DeepLink = options.DeepLink,
             StartScene = hostOptions.StartScene,
             // One line on standard output, so scripts and tests can see the service state without the window.
-            ServiceAnswered = ok => Console.WriteLine("Service: " + (ok ? service.ReadyCaption : service.NotAnsweringCaption)),
+            ServiceAnswered = ok => Console.WriteLine("Service: " + (ok ? starting.Result.ReadyCaption : starting.Result.NotAnsweringCaption)),
             // And one line each time a scene has opened and takes input, e.g. "Ready: LoginScene".
             SceneReady = scene => Console.WriteLine("Ready: " + scene),
         });

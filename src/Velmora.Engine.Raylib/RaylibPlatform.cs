@@ -30,13 +30,17 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private bool _pollOnWindow;
     private readonly Dictionary<string, int> _globalLocs = new(StringComparer.Ordinal);
     private RenderFrame? _last;
+    private bool _shown;
+    private int _hiddenFrames;
     private Raylib_cs.RenderTexture2D _scaled;
     private bool _disposed;
 
     public RaylibPlatform(int width = 1280, int height = 720, string title = "Velmora", bool vsync = true)
     {
         RaylibLog.Install();
-        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint;
+        // Opened hidden and shown with its first frame that draws something: a window shown at once is
+        // black until the first scene is built, and the player's first sight of the game is a black box.
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.HiddenWindow;
         if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
@@ -69,7 +73,15 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     public Vector2 Size => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
-    public bool IsFocused => Rl.IsWindowFocused();
+    // A hidden window has no focus yet; it takes it when shown, so until then it counts as focused
+    // (the game would otherwise see its focus go and come back before the player saw anything).
+    public bool IsFocused => !_shown || Rl.IsWindowFocused();
+
+    /// <summary>True once the window is on screen, with a drawn frame.</summary>
+    public bool IsShown => _shown;
+
+    /// <summary>Raised once, on the main thread, when the window has been shown with its first drawn frame.</summary>
+    public event Action? Shown;
 
     public bool CloseRequested => Rl.WindowShouldClose();
 
@@ -131,8 +143,25 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _gpu.BeginFrame();
         Rl.BeginDrawing();
         Guarded(frame.Offscreen, "Off-screen drawing failed");
+        _ui.CommandsDrawn = 0;
         Draw(frame);
+        // Shown just before the first frame with something in it is presented, so that frame is the
+        // window's first picture: the first frame, drawn before the first scene is built, has nothing
+        // in it. A program that draws nothing still gets its window with its second frame.
+        var showing = !_shown && (frame.Passes.Count > 0 || _ui.CommandsDrawn > 0 || _hiddenFrames >= 1);
+        _hiddenFrames++;
+        if (showing) Rl.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
         Rl.EndDrawing();
+        if (!showing) return;
+        _shown = true;
+        try
+        {
+            Shown?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception("A window-shown listener failed", ex);
+        }
     }
 
     private void Draw(RenderFrame frame)

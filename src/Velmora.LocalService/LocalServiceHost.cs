@@ -312,6 +312,15 @@ public sealed class LocalServiceHost : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            try
+            {
+                Accounts.StoreLastSeen();
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException)
+            {
+                // The idle clocks are only ahead of the stored ones by under a minute; closing matters more.
+            }
+
             _store.Dispose();
             _storeLock?.Dispose();
         }

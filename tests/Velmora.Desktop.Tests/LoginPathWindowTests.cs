@@ -106,6 +106,44 @@ public sealed class LoginPathWindowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_window_shows_the_loading_screen_first_and_the_game_connects_once_the_service_has_started(bool starts)
+    {
+        var pending = new TaskCompletionSource<ServiceStart>(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool? answered = null;
+        using var ui = Open(1280, 720, "late", new AppStart { PendingService = pending.Task, ServiceAnswered = ok => answered = ok });
+        var window = (RaylibPlatform)_host!.Window;
+
+        // The first frame comes before the first scene is built: nothing in it, so nothing is shown.
+        // The second draws the loading screen, without waiting for the service, and shows the window.
+        Assert.False(window.IsShown, "The window was shown before anything was drawn in it.");
+        Frames(1);
+        Assert.False(window.IsShown, "The window was shown with a frame of nothing in it.");
+        Frames(1);
+        Assert.True(window.IsShown, "The window was not shown with the loading screen.");
+        Assert.True(LoadingScreen.Instance!.IsFullyVisible, "The loading screen is not up while the service starts.");
+        var first = Shot("0-first-frame-service-starting");
+        Assert.True(Shares(first)[0] < 0.9, "The first frame shown is one colour.");
+        Frames(20);
+        Assert.Null(answered);
+        Assert.False(CriticalMessagePopup.Instance!.IsShowing);
+
+        if (starts)
+        {
+            pending.SetResult(new ServiceStart(StartService("late"), null));
+            Until(() => answered is not null, "the service's answer");
+            Assert.True(answered);
+        }
+        else
+        {
+            pending.SetResult(new ServiceStart(null, "The service could not start for profile \"late\"."));
+            Until(() => CriticalMessagePopup.Instance is { IsShowing: true }, "the critical message");
+            Assert.Equal("The service could not start for profile \"late\".", CriticalMessagePopup.Instance!.Message);
+        }
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
     public void A_service_that_cannot_start_says_why_naming_the_profile_and_no_path(int width, int height)
@@ -147,10 +185,16 @@ public sealed class LoginPathWindowTests : IDisposable
         Assert.True(text.Y <= rect.Rect.H + 0.5f && text.X <= rect.Rect.W + 0.5f, $"\"{label.Text}\" takes {text} and has {rect.Rect.W} x {rect.Rect.H}.");
     }
 
+    private string StartService(string profile)
+    {
+        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, profile + ".db") }).GetAwaiter().GetResult();
+        return _service.BaseAddress;
+    }
+
     private IDisposable Open(int width, int height, string profile, AppStart? start = null)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
-        if (start is null) _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, profile + ".db") }).GetAwaiter().GetResult();
+        if (start is null) StartService(profile);
         var platform = new RaylibPlatform(width, height, "Velmora login path", vsync: false);
         _host = new GameHost(new HostOptions
         {

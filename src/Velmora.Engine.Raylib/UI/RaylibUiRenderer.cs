@@ -84,9 +84,13 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     /// <summary>Fonts rasterised now (one per file and pixel size).</summary>
     public int FontCount => _gpu.FontCount;
 
+    /// <summary>UI commands drawn since the platform last cleared it (it tells a frame of nothing from a drawn one).</summary>
+    internal int CommandsDrawn { get; set; }
+
     public void Draw(UiDrawList list)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        CommandsDrawn += list.Commands.Count;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         var scissor = false;

@@ -26,7 +26,17 @@ public sealed record AppStart
 
     /// <summary>Told a scene's name each time it has opened and the loading overlay has gone, so it takes input.</summary>
     public Action<string>? SceneReady { get; init; }
+
+    /// <summary>
+    /// The service while it is still starting (the program starts it as the window opens): the first
+    /// scene shows the loading screen at once and connects when this is done. When set, its address
+    /// and error stand for <see cref="ServiceHost"/> and <see cref="ServiceError"/>.
+    /// </summary>
+    public Task<ServiceStart>? PendingService { get; init; }
 }
+
+/// <summary>The service a start found or started: its address, or why there is none.</summary>
+public sealed record ServiceStart(string? Host, string? Error);
 
 /// <summary>
 /// The game's composition: registers every scene under its <see cref="VelmoraScene"/> name and the
@@ -98,14 +108,28 @@ public static class VelmoraApp
         links.Add<DeepLinkManager>();
         // Component hooks run once the scene is built, so the checks read the link after the manager holds it.
         links.Add<StartUpChecks>();
-        if (start.ServiceHost is null)
+        if (start.PendingService is { } pending)
         {
-            // Shown once the scene is alive: while it is being built the popup has no instance yet.
-            new SceneObject("ServiceFailure").Add<ServiceFailure>().Message = start.ServiceError ?? PlatformConnection.InitFailureMessage;
+            // The loading screen draws meanwhile; the gateway comes once the service is there.
+            var wait = new SceneObject("ServiceStart").Add<PendingServiceStart>();
+            wait.Pending = pending;
+            wait.Start = start;
             return;
         }
 
-        PlatformConnection.AuthenticationHostOverride = start.ServiceHost;
+        Connect(start.ServiceHost, start.ServiceError, start);
+    }
+
+    private static void Connect(string? serviceHost, string? serviceError, AppStart start)
+    {
+        if (serviceHost is null)
+        {
+            // Shown once the scene is alive: while it is being built the popup has no instance yet.
+            new SceneObject("ServiceFailure").Add<ServiceFailure>().Message = serviceError ?? PlatformConnection.InitFailureMessage;
+            return;
+        }
+
+        PlatformConnection.AuthenticationHostOverride = serviceHost;
         if (start.ServiceAnswered is { } told) PlatformConnection.ServiceStatus = (ok, _) => told(ok);
         new SceneObject("PlatformConnection").Add<PlatformConnection>();
     }
@@ -123,6 +147,24 @@ public static class VelmoraApp
         o.SetActive(true);
 
         static Qel.Rendering.RenderSetup.PlatformSettings Desktop() => new() { targetFrameRate = 60, vSyncCount = 1, renderScale = 1f };
+    }
+
+    /// <summary>Waits for the service still starting, frame by frame, then connects (or says why it cannot).</summary>
+    private sealed class PendingServiceStart : Component
+    {
+        public Task<ServiceStart>? Pending { get; set; }
+
+        public AppStart? Start { get; set; }
+
+        protected override void Started() => Run(Wait());
+
+        private System.Collections.IEnumerator Wait()
+        {
+            var pending = Pending!;
+            yield return Velmora.Engine.Wait.Until(() => pending.IsCompleted);
+            var found = pending.IsCompletedSuccessfully ? pending.Result : new ServiceStart(null, null);
+            Connect(found.Host, found.Error, Start!);
+        }
     }
 
     // The restart's empty scene: end the session, read the new link, begin again.

@@ -28,7 +28,25 @@ public sealed partial class AccountService
     public const string DeepLinkHeader = "Qel-Mbqh-Cmqe-Aizzd";
     private static readonly TimeSpan DeepLinkLifetime = TimeSpan.FromMinutes(5);
 
+    /// <summary>
+    /// How stale a session's stored last-seen time may grow. Every authenticated call resets the idle
+    /// clock, but writing that to the file on every call made each read a write; the exact time is
+    /// kept in memory and stored at most this often (and when the service stops).
+    /// </summary>
+    public static readonly TimeSpan LastSeenStoreInterval = TimeSpan.FromMinutes(1);
+
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long UserId, DateTimeOffset ExpiresAt)> _deepLinks = new(StringComparer.Ordinal);
+
+    // Session id -> the latest time it was seen, newer than (or equal to) the stored one.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, DateTimeOffset> _lastSeen = new();
+
+    // Open sessions by their secret's hash, so a request does not read its session from the file:
+    // every change of a session row is made here (one service owns the file), and the copy with it.
+    // _sessionGate orders a copy's first read against the session ending, so an ending session is
+    // never copied after it was dropped.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SessionRow> _openSessions = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> _openSessionHashes = new();
+    private readonly Lock _sessionGate = new();
     private readonly IServiceStore _store;
     private readonly LocalServiceOptions _options;
     private readonly PasswordHasher _hasher;
@@ -251,7 +269,7 @@ public sealed partial class AccountService
 
     public SessionLookup Resolve(string secret)
     {
-        var session = _store.FindSessionBySecretHash(SecretTokens.HashForStorage(secret));
+        var session = FindSession(SecretTokens.HashForStorage(secret));
         if (session is null)
         {
             return SessionLookup.None;
@@ -264,7 +282,7 @@ public sealed partial class AccountService
             return Now - endedAt > _options.EndedSessionRetention ? SessionLookup.None : new SessionLookup(null, session.PublicId);
         }
 
-        if (Now - session.LastSeenAt > _options.SessionIdleTimeout)
+        if (Now - LastSeen(session.Id, session.LastSeenAt) > _options.SessionIdleTimeout)
         {
             ExpireSession(session.Id);
             return new SessionLookup(null, session.PublicId);
@@ -279,10 +297,18 @@ public sealed partial class AccountService
     /// </summary>
     public int EndIdleSessions()
     {
-        var ids = _store.FindIdleSessions(Now - _options.SessionIdleTimeout);
+        var cutoff = Now - _options.SessionIdleTimeout;
+        var ids = _store.FindIdleSessions(cutoff);
         var expired = 0;
         foreach (var id in ids)
         {
+            // Idle by its stored time, but seen since: store the newer time so the sweep stops finding it.
+            if (_lastSeen.TryGetValue(id, out var seen) && seen >= cutoff)
+            {
+                _store.TouchSession(id, seen);
+                continue;
+            }
+
             if (ExpireSession(id))
             {
                 expired++;
@@ -299,9 +325,14 @@ public sealed partial class AccountService
     /// </summary>
     public bool ExpireSession(long sessionId)
     {
-        if (!_store.MarkSessionEnded(sessionId, Now))
+        lock (_sessionGate)
         {
-            return false;
+            var ended = _store.MarkSessionEnded(sessionId, Now);
+            ForgetSession(sessionId);
+            if (!ended)
+            {
+                return false;
+            }
         }
 
         SessionEnded?.Invoke(sessionId);
@@ -311,14 +342,88 @@ public sealed partial class AccountService
     /// <summary>Expires every open session of a user (the expire-session switch); hubs close.</summary>
     public void ExpireSessionsOf(long userId)
     {
-        foreach (var id in _store.MarkSessionsOfUserEnded(userId, Now))
+        IReadOnlyList<long> ended;
+        lock (_sessionGate)
+        {
+            ended = _store.MarkSessionsOfUserEnded(userId, Now);
+            foreach (var id in ended)
+            {
+                ForgetSession(id);
+            }
+        }
+
+        foreach (var id in ended)
         {
             SessionEnded?.Invoke(id);
         }
     }
 
-    /// <summary>Resets the idle clock of a session.</summary>
-    public void Touch(SessionRow session) => _store.TouchSession(session.Id, Now);
+    /// <summary>
+    /// Resets the idle clock of a session: exactly in memory, and in the file when the stored time is
+    /// <see cref="LastSeenStoreInterval"/> old or more.
+    /// </summary>
+    public void Touch(SessionRow session)
+    {
+        var now = Now;
+        _lastSeen.AddOrUpdate(session.Id, now, (_, seen) => seen > now ? seen : now);
+        if (now - session.LastSeenAt >= LastSeenStoreInterval)
+        {
+            _store.TouchSession(session.Id, now);
+            // The copy learns the stored time, so the next minute's calls do not write it again.
+            var stored = session with { LastSeenAt = now };
+            _openSessions.TryUpdate(session.SecretHash, stored, session);
+        }
+    }
+
+    /// <summary>
+    /// Stores the last-seen times held only in memory (the service stopping), so a restart does not
+    /// expire a session early. A killed process loses at most <see cref="LastSeenStoreInterval"/> of them.
+    /// </summary>
+    public void StoreLastSeen()
+    {
+        foreach (var (id, seen) in _lastSeen)
+        {
+            _store.TouchSessionIfOlder(id, seen);
+        }
+    }
+
+    private SessionRow? FindSession(string secretHash)
+    {
+        if (_openSessions.TryGetValue(secretHash, out var known))
+        {
+            return known;
+        }
+
+        lock (_sessionGate)
+        {
+            if (_openSessions.TryGetValue(secretHash, out known))
+            {
+                return known;
+            }
+
+            var session = _store.FindSessionBySecretHash(secretHash);
+            if (session is { EndedAt: null })
+            {
+                _openSessions[secretHash] = session;
+                _openSessionHashes[session.Id] = secretHash;
+            }
+
+            return session;
+        }
+    }
+
+    // Called with _sessionGate held, after the row has changed.
+    private void ForgetSession(long sessionId)
+    {
+        _lastSeen.TryRemove(sessionId, out _);
+        if (_openSessionHashes.TryRemove(sessionId, out var hash))
+        {
+            _openSessions.TryRemove(hash, out _);
+        }
+    }
+
+    private DateTimeOffset LastSeen(long sessionId, DateTimeOffset stored) =>
+        _lastSeen.TryGetValue(sessionId, out var seen) && seen > stored ? seen : stored;
 
     /// <summary>
     /// Ends a session for good (logout, account wipe): the row goes, so its cookie gets a plain 401
@@ -326,7 +431,12 @@ public sealed partial class AccountService
     /// </summary>
     public void EndSession(long sessionId)
     {
-        _store.DeleteSession(sessionId);
+        lock (_sessionGate)
+        {
+            _store.DeleteSession(sessionId);
+            ForgetSession(sessionId);
+        }
+
         SessionEnded?.Invoke(sessionId);
     }
 

@@ -25,20 +25,26 @@ internal static class StateEndpoints
 
         var stored = store.GetUserState(call.UserId, request.Key!, request.Version);
 
-        // The client treats a reply without "State" as a failed load, so it is always written.
-        var state = new JObject
+        // The client treats a reply without "State" as a failed load, so it is always written; the
+        // stored text goes out as it is.
+        return ServiceReply.Ok(new GetUserStateResponseData<JRaw>
         {
-            ["key"] = request.Key,
-            ["version"] = stored is null ? null : request.Version,
-            ["user_id"] = call.UserId,
-            ["data"] = stored is null ? JValue.CreateNull() : new JRaw(stored),
-        };
-        return ServiceReply.Ok(new JObject { ["UserId"] = call.UserId, ["State"] = state });
+            UserId = call.UserId,
+            State = new UserState<JRaw>
+            {
+                Key = request.Key,
+                Version = stored is null ? null : request.Version,
+                UserId = call.UserId,
+                Data = stored is null ? null : new JRaw(stored),
+            },
+        });
     }
 
     private static ServiceReply Save(ServiceCall call, IServiceStore store, TimeProvider clock)
     {
-        var request = call.Body<SaveUserStateRequest<JToken>>();
+        // The key and version only: the data is checked in the parsed body and kept as its text, so
+        // it is not copied into a record of its own.
+        var request = call.Body<StateAddress>();
         if (UserStateKeys.Check(request.Key, call.UserId) is { } refusal)
         {
             return ServiceReply.Refuse(refusal.Error, refusal.Message);
@@ -77,5 +83,13 @@ internal static class StateEndpoints
         }
 
         return ServiceReply.Ok(new SaveUserStateResponseData { UserId = call.UserId });
+    }
+
+    /// <summary>The members of a save naming what is saved (those of the client's save request but its data).</summary>
+    private sealed class StateAddress
+    {
+        public string? Key { get; set; }
+
+        public int Version { get; set; }
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json.Linq;
 using Velmora.LocalService.Storage;
@@ -11,6 +10,8 @@ public sealed class ServiceCall
     public const string BinaryContentType = "application/qel-bin";
 
     private JObject? _object;
+    private List<RequestJson.Member>? _members;
+    private bool? _wantsBinary;
     private string? _text;
 
     internal ServiceCall(HttpContext http, string path, byte[] body, SessionRow? session, string? expiredSessionId = null)
@@ -21,14 +22,13 @@ public sealed class ServiceCall
         BodyBytes = body;
         Session = session;
         IsBinary = http.Request.ContentType?.StartsWith(BinaryContentType, StringComparison.OrdinalIgnoreCase) == true;
-        WantsBinary = FirstAccepted(http.Request.Headers.Accept.ToString()).Equals(BinaryContentType, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>The body is in the binary form.</summary>
     public bool IsBinary { get; }
 
-    /// <summary>The caller lists the binary form first among the replies it accepts.</summary>
-    public bool WantsBinary { get; }
+    /// <summary>The caller lists the binary form first among the replies it accepts (read when asked: few operations have one).</summary>
+    public bool WantsBinary => _wantsBinary ??= FirstAccepted(Http.Request.Headers.Accept.ToString()).Equals(BinaryContentType, StringComparison.OrdinalIgnoreCase);
 
     public byte[] BodyBytes { get; }
 
@@ -61,16 +61,9 @@ public sealed class ServiceCall
             return _object;
         }
 
-        JObject parsed;
-        try
-        {
-            parsed = string.IsNullOrWhiteSpace(BodyText) ? [] : ServiceJson.ParseStrict(BodyText) as JObject ?? [];
-        }
-        catch (Newtonsoft.Json.JsonException)
-        {
-            throw new BadRequestBodyException();
-        }
-
+        var members = new List<RequestJson.Member>();
+        var parsed = RequestJson.Parse(BodyBytes, members) as JObject ?? [];
+        _members = members;
         _object = parsed;
         return parsed;
     }
@@ -90,28 +83,15 @@ public sealed class ServiceCall
     {
         // The strict parse first: a body with a repeated member is refused before any part of it is kept.
         BodyObject();
-        try
+        foreach (var member in _members!)
         {
-            using var document = JsonDocument.Parse(BodyText);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            if (string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase))
             {
-                return null;
+                return System.Text.Encoding.UTF8.GetString(BodyBytes, member.Start, member.Length);
             }
-
-            foreach (var property in document.RootElement.EnumerateObject())
-            {
-                if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
-                {
-                    return property.Value.GetRawText();
-                }
-            }
-
-            return null;
         }
-        catch (JsonException)
-        {
-            throw new BadRequestBodyException();
-        }
+
+        return null;
     }
 }
 

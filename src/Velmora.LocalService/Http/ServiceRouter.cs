@@ -1,6 +1,9 @@
+using System.Buffers;
+using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Velmora.LocalService.Accounts;
 using Qel.Zentrel.Models;
@@ -226,7 +229,9 @@ public sealed class ServiceRouter
             return body.Length == 0;
         }
 
-        var media = type.Split(';')[0].Trim();
+        var media = type.AsSpan();
+        var end = media.IndexOf(';');
+        media = (end >= 0 ? media[..end] : media).Trim();
         return media.Equals("application/json", StringComparison.OrdinalIgnoreCase)
             || media.Equals(ServiceCall.BinaryContentType, StringComparison.OrdinalIgnoreCase);
     }
@@ -301,15 +306,74 @@ public sealed class ServiceRouter
             return new Rendered(reply.HttpStatus, ServiceCall.BinaryContentType, binary);
         }
 
-        var envelope = new JObject
+        return new Rendered(reply.HttpStatus, "application/json; charset=utf-8", RenderEnvelope(reply));
+    }
+
+    // The envelope written straight to text, the reply's data with it, with no tree built for either.
+    // The text goes into a builder each thread keeps, so a reply costs its bytes and little else.
+    [ThreadStatic]
+    private static StringBuilder? t_envelope;
+
+    private const int KeptEnvelopeChars = 64 * 1024;
+
+    private byte[] RenderEnvelope(ServiceReply reply)
+    {
+        var text = t_envelope ?? new StringBuilder(1024);
+        t_envelope = null;
+        try
         {
-            ["Success"] = reply.Success,
-            ["Version"] = _options.VersionText,
-            ["Error"] = reply.Error,
-            ["Message"] = reply.Message,
-            ["Data"] = reply.Data is JToken token ? token : ServiceJson.ToToken(reply.Data),
-        };
-        return new Rendered(reply.HttpStatus, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(envelope.ToString(Newtonsoft.Json.Formatting.None)));
+            using (var writer = new JsonTextWriter(new StringWriter(text, CultureInfo.InvariantCulture)) { Formatting = Formatting.None })
+            {
+                writer.WriteStartObject();
+                writer.WritePropertyName("Success");
+                writer.WriteValue(reply.Success);
+                writer.WritePropertyName("Version");
+                writer.WriteValue(_options.VersionText);
+                writer.WritePropertyName("Error");
+                writer.WriteValue(reply.Error);
+                writer.WritePropertyName("Message");
+                writer.WriteValue(reply.Message);
+                writer.WritePropertyName("Data");
+                switch (reply.Data)
+                {
+                    case null:
+                        writer.WriteNull();
+                        break;
+                    case JToken token:
+                        token.WriteTo(writer);
+                        break;
+                    default:
+                        ServiceJson.Serializer.Serialize(writer, reply.Data);
+                        break;
+                }
+
+                writer.WriteEndObject();
+            }
+
+            var length = 0;
+            foreach (var chunk in text.GetChunks())
+            {
+                length += Encoding.UTF8.GetByteCount(chunk.Span);
+            }
+
+            var bytes = new byte[length];
+            var at = 0;
+            foreach (var chunk in text.GetChunks())
+            {
+                at += Encoding.UTF8.GetBytes(chunk.Span, bytes.AsSpan(at));
+            }
+
+            return bytes;
+        }
+        finally
+        {
+            // A rare large reply does not keep its builder's memory for the thread's lifetime.
+            if (text.Capacity <= KeptEnvelopeChars)
+            {
+                text.Clear();
+                t_envelope = text;
+            }
+        }
     }
 
     private static async Task WriteRenderedAsync(HttpContext http, Rendered rendered)
@@ -338,24 +402,50 @@ public sealed class ServiceRouter
 
     private static async Task<byte[]?> ReadBodyAsync(HttpRequest request)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        long total = 0;
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        // The usual call says its length: read it into one array of that size.
+        if (request.ContentLength is { } declared and <= MaxBodyBytes)
         {
-            total += read;
-            if (total > DrainLimitBytes)
+            if (declared == 0)
             {
-                return null;
+                return [];
             }
 
-            if (total <= MaxBodyBytes)
+            var body = new byte[declared];
+            var filled = 0;
+            int got;
+            while (filled < body.Length && (got = await request.Body.ReadAsync(body.AsMemory(filled)).ConfigureAwait(false)) > 0)
             {
-                buffer.Write(chunk, 0, read);
+                filled += got;
             }
+
+            return filled == body.Length ? body : body[..filled];
         }
 
-        return total > MaxBodyBytes ? null : buffer.ToArray();
+        using var buffer = new MemoryStream();
+        var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            long total = 0;
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+            {
+                total += read;
+                if (total > DrainLimitBytes)
+                {
+                    return null;
+                }
+
+                if (total <= MaxBodyBytes)
+                {
+                    buffer.Write(chunk, 0, read);
+                }
+            }
+
+            return total > MaxBodyBytes ? null : buffer.ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
     }
 }

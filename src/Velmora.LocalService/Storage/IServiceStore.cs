@@ -34,6 +34,9 @@ public interface IServiceStore : IDisposable
 
     void TouchSession(long sessionId, DateTimeOffset now);
 
+    /// <summary>Stores a later last-seen time of an open session; an older one changes nothing.</summary>
+    void TouchSessionIfOlder(long sessionId, DateTimeOffset seen);
+
     void DeleteSession(long sessionId);
 
     /// <summary>Marks an open session ended (expired); false when it was already ended or is gone.</summary>

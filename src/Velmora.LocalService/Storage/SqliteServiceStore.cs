@@ -8,20 +8,31 @@ namespace Velmora.LocalService.Storage;
 /// a request ever becomes part of a statement. Each call opens a pooled connection of its own, so
 /// the store can be used from any request thread.
 /// </summary>
+/// <remarks>
+/// Durability: the journal is a write-ahead log with synchronous=NORMAL. A committed change is in
+/// the log before the call returns, so a crash or kill of the process loses nothing; only a power
+/// cut or an operating-system crash can lose the last commits before the log is next synced (the
+/// file itself stays consistent). Syncing every commit made each write wait for the disk.
+/// </remarks>
 public sealed class SqliteServiceStore : IServiceStore
 {
-    private readonly string _connectionString;
+    // Per connection, not per file: set once on each new pooled connection, not on every open.
+    private const string ConnectionPragmas = "PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
+
+    private readonly StoreConnections _connections;
 
     public SqliteServiceStore(string databasePath)
     {
         OwnerOnlyFiles.CreateFile(databasePath);
 
-        _connectionString = new SqliteConnectionStringBuilder
+        // The store pools its connections itself (with their compiled statements), so the driver's
+        // own pool is off.
+        _connections = new StoreConnections(new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            ForeignKeys = true,
-        }.ToString();
+            Pooling = false,
+        }.ToString(), ConnectionPragmas);
         DatabasePath = databasePath;
     }
 
@@ -129,8 +140,11 @@ public sealed class SqliteServiceStore : IServiceStore
 
     public SessionRow? FindSessionBySecretHash(string secretHash)
     {
+        // Every request asks this: named columns read by position, not looked up by name each time.
         using var connection = Open();
-        using var command = Command(connection, null, "SELECT * FROM sessions WHERE secret_hash = $v;", ("$v", secretHash));
+        using var command = Command(connection, null,
+            "SELECT id, public_id, secret_hash, user_id, device_id, remember_me, created_at, last_seen_at, ended_at FROM sessions WHERE secret_hash = $v;",
+            ("$v", secretHash));
         using var reader = command.ExecuteReader();
         if (!reader.Read())
         {
@@ -138,19 +152,22 @@ public sealed class SqliteServiceStore : IServiceStore
         }
 
         return new SessionRow(
-            reader.GetInt64(reader.GetOrdinal("id")),
-            reader.GetString(reader.GetOrdinal("public_id")),
-            reader.GetString(reader.GetOrdinal("secret_hash")),
-            reader.GetInt64(reader.GetOrdinal("user_id")),
-            Guid.Parse(reader.GetString(reader.GetOrdinal("device_id"))),
-            reader.GetInt64(reader.GetOrdinal("remember_me")) != 0,
-            ParseTime(reader.GetString(reader.GetOrdinal("created_at"))),
-            ParseTime(reader.GetString(reader.GetOrdinal("last_seen_at"))),
-            reader.IsDBNull(reader.GetOrdinal("ended_at")) ? null : ParseTime(reader.GetString(reader.GetOrdinal("ended_at"))));
+            reader.GetInt64(0),
+            reader.GetString(1),
+            reader.GetString(2),
+            reader.GetInt64(3),
+            Guid.Parse(reader.GetString(4)),
+            reader.GetInt64(5) != 0,
+            ParseTime(reader.GetString(6)),
+            ParseTime(reader.GetString(7)),
+            reader.IsDBNull(8) ? null : ParseTime(reader.GetString(8)));
     }
 
     public void TouchSession(long sessionId, DateTimeOffset now) =>
         NonQuery("UPDATE sessions SET last_seen_at = $now WHERE id = $id;", ("$now", Text(now)), ("$id", sessionId));
+
+    public void TouchSessionIfOlder(long sessionId, DateTimeOffset seen) =>
+        NonQuery("UPDATE sessions SET last_seen_at = $seen WHERE id = $id AND ended_at IS NULL AND last_seen_at < $seen;", ("$seen", Text(seen)), ("$id", sessionId));
 
     public void DeleteSession(long sessionId) =>
         NonQuery("DELETE FROM sessions WHERE id = $id;", ("$id", sessionId));
@@ -714,7 +731,7 @@ public sealed class SqliteServiceStore : IServiceStore
     public void Dispose()
     {
         // Pooled connections keep the file open; release them so the file can be moved or deleted.
-        SqliteConnection.ClearAllPools();
+        _connections.Dispose();
     }
 
     private static void WritePlayer(SqliteConnection connection, SqliteTransaction? transaction, PlayerRow player)
@@ -769,9 +786,14 @@ public sealed class SqliteServiceStore : IServiceStore
 
     private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
-        var command = connection.CreateCommand();
+        var command = connection is StoreConnections.IKeepsCommands keeper ? keeper.Command(sql) : connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = sql;
+        // Set only when it differs: a new text throws away the statements compiled for the old one.
+        if (command.CommandText != sql)
+        {
+            command.CommandText = sql;
+        }
+
         foreach (var (name, value) in parameters)
         {
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
@@ -782,12 +804,7 @@ public sealed class SqliteServiceStore : IServiceStore
 
     private SqliteConnection Open()
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var timeout = connection.CreateCommand();
-        timeout.CommandText = "PRAGMA busy_timeout = 5000;";
-        timeout.ExecuteNonQuery();
-        return connection;
+        return _connections.Open();
     }
 
     private static int ReadSchemaVersion(SqliteConnection connection)

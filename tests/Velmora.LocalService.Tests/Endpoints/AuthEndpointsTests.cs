@@ -118,6 +118,45 @@ public sealed class AuthEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_idle_clock_counts_from_the_last_call_although_the_stored_time_lags_up_to_a_minute()
+    {
+        var client = _service.NewClient();
+        var registered = await client.RegisterAsync("mila");
+        var sessionId = registered.Data!.Value<string>("SessionId");
+        Assert.Equal(_service.Clock.GetUtcNow(), SessionAt()!.LastSeenAt);
+        var signedIn = _service.Clock.GetUtcNow();
+
+        // Calls within a minute of the stored time leave it as it is; the idle clock still moves.
+        _service.Clock.Advance(TimeSpan.FromSeconds(50));
+        Assert.True((await client.StartAsync()).Success);
+        Assert.Equal(signedIn, SessionAt()!.LastSeenAt);
+
+        // 30 min 30 s after the stored time, but only 29 min 40 s after the last call: still signed in,
+        // for requests and for the sweep alike; the sweep then stores the later time.
+        _service.Clock.Advance(TimeSpan.FromSeconds((29 * 60) + 40));
+        Assert.Equal(0, _service.Host.Accounts.EndIdleSessions());
+        Assert.Equal(signedIn + TimeSpan.FromSeconds(50), SessionAt()!.LastSeenAt);
+        Assert.True((await client.StartAsync()).Success);
+        Assert.Equal(_service.Clock.GetUtcNow(), SessionAt()!.LastSeenAt);
+
+        // A stop stores the idle clocks, so a restart does not end a session early.
+        _service.Clock.Advance(TimeSpan.FromSeconds(30));
+        Assert.True((await client.StartAsync()).Success);
+        var lastCall = _service.Clock.GetUtcNow();
+        await _service.RestartAsync();
+        Assert.Equal(lastCall, SessionAt()!.LastSeenAt);
+
+        // And 30 idle minutes after the last call it has expired, named for re-sign-in.
+        _service.Clock.Advance(TimeSpan.FromMinutes(30) + TimeSpan.FromSeconds(1));
+        var expired = await client.StartAsync();
+        Assert.Equal(HttpStatusCode.Unauthorized, expired.Status);
+        Assert.Equal(sessionId, expired.Headers["LastQelSessionId"]);
+
+        Velmora.LocalService.Storage.SessionRow? SessionAt() =>
+            _service.Host.Store.FindSessionBySecretHash(Velmora.LocalService.Security.SecretTokens.HashForStorage(client.SessionCookie!));
+    }
+
+    [Fact]
     public async Task An_expired_session_is_named_by_the_sweep_too_until_its_retention_ends()
     {
         var client = _service.NewClient();

@@ -52,6 +52,35 @@ public sealed class StateEndpointsTests : IAsyncLifetime
         Assert.Equal(_userId, v0.Data!.Value<long>("UserId"));
     }
 
+    [Theory]
+    [InlineData("""  {"Key":"qel.vlm.usr.settings","Version":0,"Data":  {"name":"Zo\u00eb \"Z\"","fox":"🦊","n":-0.0,"big":123456789012345678901234567890,"e":1E+2} }  """,
+        """{"name":"Zo\u00eb \"Z\"","fox":"🦊","n":-0.0,"big":123456789012345678901234567890,"e":1E+2}""")]
+    [InlineData("{\"Data\":{\n  \"a\" : [ 1 ,\t2 ]\n},\"Key\":\"qel.vlm.usr.settings\",\"Version\":0}", "{\n  \"a\" : [ 1 ,\t2 ]\n}")]
+    public async Task The_stored_text_is_cut_from_the_body_exactly_as_sent(string body, string stored)
+    {
+        var saved = await _client.PostAsync("/zentrel/dynamic_state/save_user_state", body);
+
+        Assert.True(saved.Success, saved.Text);
+        Assert.Equal(stored, DataText(await Load("qel.vlm.usr.settings", 0)));
+    }
+
+    [Theory]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":1}} trailing""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":1,"a":2}}""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":"\ud800"}}""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":1e400}}""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":1 /* kept? */}}""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{'a':1}}""")]
+    public async Task A_body_that_is_not_one_plain_json_value_is_a_bad_request_and_stores_nothing(string body)
+    {
+        var saved = await _client.PostAsync("/zentrel/dynamic_state/save_user_state", body);
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, saved.Status);
+        Assert.False(saved.Success);
+        Assert.Equal("bad_request", saved.Error);
+        Assert.Equal("null", DataText(await Load("qel.vlm.usr.settings", 0)));
+    }
+
     [Fact]
     public async Task A_missing_record_still_sends_State_with_null_data()
     {

@@ -107,6 +107,32 @@ public sealed class ServiceProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task Every_answered_change_survives_the_process_being_killed()
+    {
+        var running = await StartAsync(Database);
+        long userId;
+        using (var client = new ServiceClient(running.BaseAddress))
+        {
+            userId = (await client.RegisterAsync("mila")).Data!.Value<long>("UserId");
+            for (var i = 1; i <= 20; i++)
+            {
+                var saved = await client.PostAsync("/zentrel/dynamic_state/save_user_state",
+                    new { ApiRequirement = "0.0.1", Key = "qel.vlm.usr.settings", Version = 0, Data = new { saves = i } });
+                Assert.True(saved.Success, saved.Text);
+            }
+        }
+
+        // No chance to close anything: the write-ahead log holds the answered commits.
+        Signal(running.Process, "KILL");
+        using var timeout = new CancellationTokenSource(Patience);
+        await running.Process.WaitForExitAsync(timeout.Token);
+
+        await using var again = await LocalServiceHost.StartAsync(new LocalServiceOptions { DatabasePath = Database, PasswordIterations = 100_000 });
+        Assert.NotNull(again.Store.FindAccountByUsername("mila"));
+        Assert.Equal("""{"saves":20}""", again.Store.GetUserState(userId, "qel.vlm.usr.settings", 0));
+    }
+
+    [Fact]
     public async Task A_second_service_on_the_same_file_or_port_ends_with_one_line_and_code_2()
     {
         var first = await StartAsync(Database);

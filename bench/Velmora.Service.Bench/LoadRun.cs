@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Velmora.Service.Bench;
+
+/// <summary>One client of a load run: its cookie header and the two requests it alternates.</summary>
+internal sealed record LoadClient(string Cookie, Uri GetUri, byte[] GetBody, Uri SaveUri, Func<int, byte[]> SaveBody);
+
+/// <summary>What one bounded load run measured.</summary>
+internal sealed record LoadResult(int Requests, int Failures, TimeSpan Elapsed, double[] LatenciesMs, TimeSpan ProcessCpu, long AllocatedBytes)
+{
+    public double Throughput => Requests / Elapsed.TotalSeconds;
+}
+
+/// <summary>
+/// Closed-loop load: each connection is one client sending its next request when the last one has
+/// answered, alternating a get and a save of its own record, for a fixed time after a short warm-up.
+/// </summary>
+internal static class LoadRun
+{
+    private static readonly MediaTypeHeaderValue Json = new("application/json") { CharSet = "utf-8" };
+
+    public static async Task<LoadResult> RunAsync(IReadOnlyList<LoadClient> clients, TimeSpan warmUp, TimeSpan duration)
+    {
+        using var handler = new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = clients.Count, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) };
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
+
+        // Warm-up: connections opened, code compiled; nothing counted.
+        await RunPhaseAsync(http, clients, warmUp, record: false).ConfigureAwait(false);
+
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
+        var watch = Stopwatch.StartNew();
+        var perClient = await RunPhaseAsync(http, clients, duration, record: true).ConfigureAwait(false);
+        watch.Stop();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+        var allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
+
+        var latencies = perClient.SelectMany(c => c.Latencies).ToArray();
+        return new LoadResult(latencies.Length, perClient.Sum(c => c.Failures), watch.Elapsed, latencies, cpu, allocated);
+    }
+
+    private sealed record ClientTally(List<double> Latencies, int Failures);
+
+    private static async Task<ClientTally[]> RunPhaseAsync(HttpClient http, IReadOnlyList<LoadClient> clients, TimeSpan duration, bool record)
+    {
+        var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var tasks = clients.Select(client => Task.Run(async () =>
+        {
+            var latencies = new List<double>(4096);
+            var failures = 0;
+            var n = 0;
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                var save = (n & 1) == 1;
+                using var request = new HttpRequestMessage(HttpMethod.Post, save ? client.SaveUri : client.GetUri)
+                {
+                    Content = new ByteArrayContent(save ? client.SaveBody(n) : client.GetBody),
+                };
+                request.Content.Headers.ContentType = Json;
+                request.Headers.TryAddWithoutValidation("Cookie", client.Cookie);
+                var started = Stopwatch.GetTimestamp();
+                using var response = await http.SendAsync(request).ConfigureAwait(false);
+                var reply = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (!response.IsSuccessStatusCode || !Succeeded(reply)) failures++;
+                else if (record) latencies.Add(ms);
+                n++;
+            }
+
+            return new ClientTally(latencies, failures);
+        })).ToArray();
+        return await Task.WhenAll(tasks).ConfigureAwait(false);
+    }
+
+    private static readonly byte[] SuccessMark = Encoding.UTF8.GetBytes("\"Success\":true");
+
+    private static bool Succeeded(byte[] reply) => reply.AsSpan().IndexOf(SuccessMark) >= 0;
+
+    public static double Percentile(double[] values, double p)
+    {
+        if (values.Length == 0) return double.NaN;
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        var rank = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+}

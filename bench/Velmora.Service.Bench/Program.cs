@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Velmora.LocalService;
+
+namespace Velmora.Service.Bench;
+
+/// <summary>
+/// Load benchmark of the local service's per-user state calls (get_user_state and save_user_state,
+/// alternating, each client its own signed-in user) at 1, 16 and 64 connections, against a minimal
+/// ASP.NET Core + SQLite peer doing the same work with the same durability settings. Both run in
+/// this process with one load generator; their runs are interleaved round by round so a change in
+/// the machine's load falls on both.
+/// </summary>
+internal static class Program
+{
+    private const string StateKey = "qel.vlm.usr.settings";
+
+    private static async Task<int> Main(string[] args)
+    {
+        var seconds = 5.0;
+        var warmUp = 1.0;
+        var rounds = 2;
+        int[] connections = [1, 16, 64];
+        string? only = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var ok = i + 1 < args.Length;
+            switch (args[i])
+            {
+                case "--seconds" when ok: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--warmup" when ok: warmUp = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--rounds" when ok: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--only" when ok && args[i + 1] is "ours" or "peer": only = args[++i]; break;
+                case "--connections" when ok: connections = [.. args[++i].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture))]; break;
+                default:
+                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 2] [--connections 1,16,64] [--only ours|peer]");
+                    return 2;
+            }
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-service-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var maxClients = connections.Max();
+            await using var ours = await LocalServiceHost.StartAsync(new LocalServiceOptions
+            {
+                Port = 0,
+                DatabasePath = Path.Combine(folder, "ours.db"),
+                PasswordIterations = 100_000,
+            }).ConfigureAwait(false);
+            await using var peer = await PeerService.StartAsync(Path.Combine(folder, "peer.db")).ConfigureAwait(false);
+            var ourClients = await SignInAsync(ours, maxClients).ConfigureAwait(false);
+            var peerClients = Enumerable.Range(1, maxClients).Select(i => PeerClient(peer, i)).ToArray();
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Local service vs minimal ASP.NET Core + SQLite peer: get/save of one per-user record, {rounds} interleaved rounds of {seconds:F0} s (+{warmUp:F0} s warm-up) per side and connection count; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+            Console.WriteLine("conns | ours req/s   p50 ms   p99 ms  cpu ms/req  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req  KB/req | ratio req/s");
+            foreach (var count in connections)
+            {
+                var oursRuns = new List<LoadResult>();
+                var peerRuns = new List<LoadResult>();
+                for (var round = 0; round < rounds; round++)
+                {
+                    // Alternate which side goes first, so neither always gets the quieter slot.
+                    var first = round % 2 == 0;
+                    for (var side = 0; side < 2; side++)
+                    {
+                        var runOurs = (side == 0) == first;
+                        if (only is not null && runOurs != (only == "ours")) continue;
+                        var clients = runOurs ? ourClients[..count] : peerClients[..count];
+                        var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+                        (runOurs ? oursRuns : peerRuns).Add(result);
+                    }
+                }
+
+                var o = Summary.Of(oursRuns);
+                var p = Summary.Of(peerRuns);
+                if (only is not null)
+                {
+                    var s = only == "ours" ? o : p;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,5} | {only} {s.Throughput:F0} req/s, p50 {s.P50:F2} ms, p99 {s.P99:F2} ms, cpu {s.CpuPerRequest:F3} ms/req, {s.KbPerRequest:F1} KB/req"));
+                    continue;
+                }
+
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.KbPerRequest,7:F1} | {o.Throughput / p.Throughput,10:F2}x{(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
+            }
+
+            Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU and allocated KB are this whole process's (service and load generator) per request.");
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private sealed record Summary(double Throughput, double P50, double P99, double CpuPerRequest, int Failures, double KbPerRequest)
+    {
+        public static Summary Of(List<LoadResult> runs)
+        {
+            if (runs.Count == 0) return new Summary(double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN);
+            var latencies = runs.SelectMany(r => r.LatenciesMs).ToArray();
+            var requests = runs.Sum(r => r.Requests);
+            var seconds = runs.Sum(r => r.Elapsed.TotalSeconds);
+            var cpu = runs.Sum(r => r.ProcessCpu.TotalMilliseconds);
+            var allocated = runs.Sum(r => (double)r.AllocatedBytes);
+            return new Summary(requests / seconds, LoadRun.Percentile(latencies, 50), LoadRun.Percentile(latencies, 99), cpu / Math.Max(1, requests), runs.Sum(r => r.Failures), allocated / 1024 / Math.Max(1, requests));
+        }
+    }
+
+    private static async Task<LoadClient[]> SignInAsync(LocalServiceHost host, int count)
+    {
+        using var handler = new SocketsHttpHandler { UseCookies = false };
+        using var http = new HttpClient(handler);
+        var clients = new LoadClient[count];
+        await Parallel.ForAsync(0, count, async (i, cancellation) =>
+        {
+            var name = "bench" + i.ToString(CultureInfo.InvariantCulture);
+            const string password = "bench-tiger-77";
+            if (host.Accounts.CreateStudent(name, password, "Bench", "B") is null) throw new InvalidOperationException("The bench account could not be made.");
+            var login = $$"""{"Username":"{{name}}","Password":"{{password}}","RememberMe":false,"ApiRequirement":"0.1","DeviceId":"{{Guid.NewGuid()}}"}""";
+            using var content = new StringContent(login, Encoding.UTF8, "application/json");
+            using var response = await http.PostAsync(host.BaseAddress + "/api/services/auth/login", content, cancellation).ConfigureAwait(false);
+            var cookie = response.Headers.TryGetValues("Set-Cookie", out var values)
+                ? values.Select(v => v.Split(';')[0]).FirstOrDefault(v => v.StartsWith("qel_session=", StringComparison.Ordinal))
+                : null;
+            if (response.StatusCode != HttpStatusCode.OK || cookie is null) throw new InvalidOperationException("The bench sign-in failed.");
+            var services = host.BaseAddress + "/api/services/zentrel/dynamic_state/";
+            clients[i] = new LoadClient(cookie,
+                new Uri(services + "get_user_state"),
+                Encoding.UTF8.GetBytes($$"""{"ApiRequirement":"0.0.1","Key":"{{StateKey}}","Version":0,"IgnoreCamelCase":false}"""),
+                new Uri(services + "save_user_state"),
+                n => Encoding.UTF8.GetBytes($$"""{"ApiRequirement":"0.0.1","Key":"{{StateKey}}","Version":0,"Data":{{SampleState(n)}}}"""));
+        }).ConfigureAwait(false);
+        return clients;
+    }
+
+    private static LoadClient PeerClient(PeerService peer, int userId)
+    {
+        var cookie = PeerService.CookieName + "=" + peer.OpenSession(userId);
+        return new LoadClient(cookie,
+            new Uri(peer.BaseAddress + "/get"),
+            Encoding.UTF8.GetBytes($$"""{"ApiRequirement":"0.0.1","Key":"{{StateKey}}","Version":0,"IgnoreCamelCase":false}"""),
+            new Uri(peer.BaseAddress + "/save"),
+            n => Encoding.UTF8.GetBytes($$"""{"ApiRequirement":"0.0.1","Key":"{{StateKey}}","Version":0,"Data":{{SampleState(n)}}}"""));
+    }
+
+    // A settings record of the game's size (a few hundred bytes), changing on every save.
+    private static string SampleState(int n) => string.Create(CultureInfo.InvariantCulture,
+        $$"""{"musicVolume":0.{{n % 10}},"soundVolume":0.8,"language":"en","textSpeed":2,"colourBlindMode":false,"lastScene":"TownScene","saves":{{n}},"tutorials":{"town":true,"battle":true,"shop":false,"house":true},"keyBindings":[32,87,65,83,68,69,81]}""");
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+}
