@@ -19,32 +19,19 @@ namespace Velmora.Desktop.Tests;
 /// small window, is saved as a screenshot under artifacts/screenshots/login-path for a person to look at.
 /// </summary>
 [Collection(InProcessWindow.Name)]
-public sealed class LoginPathWindowTests : IDisposable
+public sealed class LoginPathWindowTests : GameWindowTest
 {
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-login-path-" + Guid.NewGuid().ToString("N"));
-    private readonly string _shots = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "screenshots", "login-path"));
-    private readonly InjectedInput _input = new();
     private LocalServiceHost? _service;
-    private GameHost? _host;
 
     public LoginPathWindowTests()
+        : base("login-path")
     {
-        Directory.CreateDirectory(_dir);
-        Directory.CreateDirectory(_shots);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
+        base.Dispose(disposing);
     }
 
     [Theory]
@@ -85,7 +72,7 @@ public sealed class LoginPathWindowTests : IDisposable
         TypeInto("Password field", "tiger");
         TypeInto("Type it again field", "tiger");
         Click("Create my account");
-        var refusal = _host!.Scenes.FindAll<NewPasswordValidator>().Single().Error!;
+        var refusal = Host!.Scenes.FindAll<NewPasswordValidator>().Single().Error!;
         Until(() => refusal.Text.Length > 0 && !LoadingScreen.Instance!.IsAnyVisible, "the short-password message");
         Assert.Equal("Please choose a password with at least 8 letters or numbers", refusal.Text);
         AssertInside(refusal, width, height);
@@ -113,7 +100,7 @@ public sealed class LoginPathWindowTests : IDisposable
         var pending = new TaskCompletionSource<ServiceStart>(TaskCreationOptions.RunContinuationsAsynchronously);
         bool? answered = null;
         using var ui = Open(1280, 720, "late", new AppStart { PendingService = pending.Task, ServiceAnswered = ok => answered = ok });
-        var window = (RaylibPlatform)_host!.Window;
+        var window = (RaylibPlatform)Host!.Window;
 
         // The first frame comes before the first scene is built: nothing in it, so nothing is shown.
         // The second draws the loading screen, without waiting for the service, and shows the window.
@@ -149,7 +136,7 @@ public sealed class LoginPathWindowTests : IDisposable
     public void A_service_that_cannot_start_says_why_naming_the_profile_and_no_path(int width, int height)
     {
         // The profile's database already held by another service: the embedded one cannot open it.
-        var database = Path.Combine(_dir, "profiles", "maya", "localservice.db");
+        var database = Path.Combine(Dir, "profiles", "maya", "localservice.db");
         using var holder = ServiceConnection.Open(null, database, "maya");
         using var refused = ServiceConnection.Open(null, database, "maya");
         Assert.NotNull(refused.Error);
@@ -160,13 +147,13 @@ public sealed class LoginPathWindowTests : IDisposable
         var popup = CriticalMessagePopup.Instance!;
         Assert.Equal(refused.Error, popup.Message);
         Assert.Contains("profile \"maya\"", popup.Message);
-        Assert.DoesNotContain(_dir, popup.Message);
+        Assert.DoesNotContain(Dir, popup.Message);
         Assert.Equal("Exit", popup.CancelText);
         AssertInside(popup.MessageLabel!, width, height);
         Shot($"8-service-error-{width}x{height}");
     }
 
-    private UiLabel NamedLabel(string name) => _host!.Scenes.FindAll<UiLabel>().Single(l => l.Object.Parent?.Name == name && l.IsEnabledInTree);
+    private UiLabel NamedLabel(string name) => Host!.Scenes.FindAll<UiLabel>().Single(l => l.Object.Parent?.Name == name && l.IsEnabledInTree);
 
     // Every part of the login card lies inside the window.
     private void AssertCardFits(int width, int height)
@@ -176,83 +163,32 @@ public sealed class LoginPathWindowTests : IDisposable
     }
 
     // A message's wrapped lines fit the box it is given, and the box lies inside the window.
-    private static void AssertInside(UiLabel label, int width, int height)
-    {
-        var rect = label.Object.Get<UiRect>()!;
-        var box = rect.ScreenRect;
-        Assert.True(box.X >= 0 && box.Y >= 0 && box.X + box.W <= width && box.Y + box.H <= height, $"\"{label.Text}\" sits at {box}, outside {width} x {height}.");
-        var text = label.TextSize;
-        Assert.True(text.Y <= rect.Rect.H + 0.5f && text.X <= rect.Rect.W + 0.5f, $"\"{label.Text}\" takes {text} and has {rect.Rect.W} x {rect.Rect.H}.");
-    }
-
     private string StartService(string profile)
     {
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, profile + ".db") }).GetAwaiter().GetResult();
+        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, profile + ".db") }).GetAwaiter().GetResult();
         return _service.BaseAddress;
     }
 
     private IDisposable Open(int width, int height, string profile, AppStart? start = null)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
+        RequireDisplay();
         if (start is null) StartService(profile);
         var platform = new RaylibPlatform(width, height, "Velmora login path", vsync: false);
-        _host = new GameHost(new HostOptions
+        Host = new GameHost(new HostOptions
         {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = _input, Seed = 1,
-            Profile = profile, ConfigRoot = Path.Combine(_dir, "config"),
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
+            Profile = profile, ConfigRoot = Path.Combine(Dir, "config"),
         });
-        VelmoraApp.Install(_host, start ?? new AppStart { ServiceHost = _service!.BaseAddress });
-        return _host;
-    }
-
-    private LoginManager Login() => _host!.Scenes.FindAll<LoginManager>().Single();
-
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _host!.RunFrame();
-    }
-
-    private void Until(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < StepLimit, $"The game did not reach {what} within {StepLimit.TotalSeconds} s.");
-            _host!.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
-
-    private SceneObject Named(string name)
-    {
-        foreach (var o in _host!.Scenes.FindAll<UiSelectable>())
-        {
-            if (o.Object.Name == name && o.IsInteractable) return o.Object;
-        }
-
-        throw new InvalidOperationException($"Nothing called \"{name}\" takes input now.");
-    }
-
-    private void Click(string name)
-    {
-        var at = Named(name).Get<UiRect>()!.ScreenRect.Center;
-        _input.Click(at);
-        Frames(3);
+        VelmoraApp.Install(Host, start ?? new AppStart { ServiceHost = _service!.BaseAddress });
+        return Host;
     }
 
     private void TypeInto(string field, string text)
     {
         Click(field);
-        _input.Type(text);
+        Input.Type(text);
         Frames(2);
         Assert.Equal(text, Named(field).Get<UiTextField>()!.Text);
-    }
-
-    private string Shot(string name)
-    {
-        var path = Path.Combine(_shots, name + ".png");
-        Assert.True(_host!.Window.SaveScreenshot(path), "The screenshot " + path + " could not be saved.");
-        return path;
     }
 
     private static List<double> Shares(string png) => WindowSmokeTests.ColourShares(png).Shares;

@@ -17,35 +17,22 @@ namespace Velmora.Desktop.Tests;
 /// the town. Screenshots go to artifacts/screenshots/single-sign-on.
 /// </summary>
 [Collection(InProcessWindow.Name)]
-public sealed class SingleSignOnWindowTests : IDisposable
+public sealed class SingleSignOnWindowTests : GameWindowTest
 {
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-sso-window-" + Guid.NewGuid().ToString("N"));
-    private readonly string _shots = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "screenshots", "single-sign-on"));
-    private readonly InjectedInput _input = new();
     private LocalServiceHost? _service;
-    private GameHost? _host;
 
     public SingleSignOnWindowTests()
+        : base("single-sign-on")
     {
-        Directory.CreateDirectory(_dir);
-        Directory.CreateDirectory(_shots);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Browser.ResetStatics();
         EmbeddedBrowserSingleton.Reset();
         EmbeddedBrowserSingleton.Factory = null;
         _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
+        base.Dispose(disposing);
     }
 
     [Theory]
@@ -65,7 +52,7 @@ public sealed class SingleSignOnWindowTests : IDisposable
         var button = google.Get<UiRect>()!.ScreenRect;
         Assert.True(button.X >= 0 && button.X + button.W <= width && button.Y >= 0 && button.Y + button.H <= height, $"The Google button {button} is outside {width} x {height}.");
         Assert.True(button.Y >= card.Y + card.H || button.Y + button.H <= card.Y, $"The Google button {button} overlaps the card {card}.");
-        Assert.DoesNotContain(_host!.Scenes.FindAll<UiButton>(), b => b.Object.Name == "Sign in with Apple" && b.IsEnabledInTree);
+        Assert.DoesNotContain(Host!.Scenes.FindAll<UiButton>(), b => b.Object.Name == "Sign in with Apple" && b.IsEnabledInTree);
         Shot("1-login" + size);
 
         Click("Sign in with Google");
@@ -76,7 +63,7 @@ public sealed class SingleSignOnWindowTests : IDisposable
 
         // With a web view: the page shows over the dimmed login, the back button below it.
         EmbeddedBrowserSingleton.Reset();
-        var view = new ScriptedWebView(_host.Inbox);
+        var view = new ScriptedWebView(Host.Inbox);
         var page = new ScriptedIdentityPage(_service!.BaseAddress);
         view.AddPage(page.Address, page);
         EmbeddedBrowserSingleton.Factory = () => view;
@@ -95,68 +82,18 @@ public sealed class SingleSignOnWindowTests : IDisposable
         Shot("4-town" + size);
     }
 
-    private static void AssertInside(UiLabel label, int width, int height)
-    {
-        var rect = label.Object.Get<UiRect>()!;
-        var box = rect.ScreenRect;
-        Assert.True(box.X >= 0 && box.Y >= 0 && box.X + box.W <= width && box.Y + box.H <= height, $"\"{label.Text}\" sits at {box}, outside {width} x {height}.");
-        var text = label.TextSize;
-        Assert.True(text.Y <= rect.Rect.H + 0.5f && text.X <= rect.Rect.W + 0.5f, $"\"{label.Text}\" takes {text} and has {rect.Rect.W} x {rect.Rect.H}.");
-    }
-
     private IDisposable Open(int width, int height, string profile)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, profile + ".db"), TestMode = true }).GetAwaiter().GetResult();
+        RequireDisplay();
+        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, profile + ".db"), TestMode = true }).GetAwaiter().GetResult();
         var platform = new RaylibPlatform(width, height, "Velmora single sign-on", vsync: false);
-        _host = new GameHost(new HostOptions
+        Host = new GameHost(new HostOptions
         {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = _input, Seed = 1,
-            Profile = profile, ConfigRoot = Path.Combine(_dir, "config"),
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
+            Profile = profile, ConfigRoot = Path.Combine(Dir, "config"),
         });
-        VelmoraApp.Install(_host, new AppStart { ServiceHost = _service.BaseAddress });
-        return _host;
+        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
+        return Host;
     }
 
-    private LoginManager Login() => _host!.Scenes.FindAll<LoginManager>().Single();
-
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _host!.RunFrame();
-    }
-
-    private void Until(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < StepLimit, $"The game did not reach {what} within {StepLimit.TotalSeconds} s.");
-            _host!.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
-
-    private SceneObject Named(string name)
-    {
-        foreach (var o in _host!.Scenes.FindAll<UiSelectable>())
-        {
-            if (o.Object.Name == name && o.IsInteractable) return o.Object;
-        }
-
-        throw new InvalidOperationException($"Nothing called \"{name}\" takes input now.");
-    }
-
-    private void Click(string name)
-    {
-        var at = Named(name).Get<UiRect>()!.ScreenRect.Center;
-        _input.Click(at);
-        Frames(3);
-    }
-
-    private string Shot(string name)
-    {
-        var path = Path.Combine(_shots, name + ".png");
-        Assert.True(_host!.Window.SaveScreenshot(path), "The screenshot " + path + " could not be saved.");
-        return path;
-    }
 }

@@ -78,7 +78,7 @@ public sealed class WebViewProcessTests : IDisposable
                 await client.WaitForExitAsync(patience.Token);
             }
             if (ending == "crashed") Assert.NotEqual(0, client.ExitCode);
-            Assert.True(WebViewWindowTests.Ended(pid), $"The browser (process {pid}) outlived its {ending} client:\n{output}");
+            Assert.True(Velmora.Engine.ProcessEnd.Waited(pid), $"The browser (process {pid}) outlived its {ending} client:\n{output}");
         }
         finally
         {

@@ -18,38 +18,26 @@ namespace Velmora.Desktop.Tests;
 /// artifacts/screenshots/web-view for a person to look at. Closing the game ends its browser.
 /// </summary>
 [Collection(InProcessWindow.Name)]
-public sealed class WebViewWindowTests : IDisposable
+public sealed class WebViewWindowTests : GameWindowTest
 {
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-webview-window-" + Guid.NewGuid().ToString("N"));
-    private readonly string _shots = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "screenshots", "web-view"));
-    private readonly InjectedInput _input = new();
     private readonly LocalServiceHost _service;
-    private GameHost? _host;
 
     public WebViewWindowTests()
+        : base("web-view")
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "content", "webview"));
-        Directory.CreateDirectory(_shots);
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "Pages", "probe.html"), Path.Combine(_dir, "content", "webview", "probe.html"));
+        Directory.CreateDirectory(Path.Combine(Dir, "content", "webview"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Pages", "probe.html"), Path.Combine(Dir, "content", "webview", "probe.html"));
         _service = LocalServiceHost.StartAsync(new LocalServiceOptions
         {
-            Port = 0, DatabasePath = Path.Combine(_dir, "service.db"), TestMode = true, ContentPath = Path.Combine(_dir, "content"),
+            Port = 0, DatabasePath = Path.Combine(Dir, "service.db"), TestMode = true, ContentPath = Path.Combine(Dir, "content"),
         }).GetAwaiter().GetResult();
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        _host?.Dispose();
+        Host?.Dispose();
         _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
+        base.Dispose(disposing);
     }
 
     [Theory]
@@ -57,17 +45,17 @@ public sealed class WebViewWindowTests : IDisposable
     [InlineData(800, 600)]
     public void A_page_over_the_town_takes_a_click_and_typing_and_its_browser_ends_with_the_game(int width, int height)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
+        RequireDisplay();
         var size = $"{width}x{height}";
         var platform = new RaylibPlatform(width, height, "Velmora web view", vsync: false);
-        _host = new GameHost(new HostOptions
+        Host = new GameHost(new HostOptions
         {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = _input, Seed = 1,
-            Profile = "webview", ConfigRoot = Path.Combine(_dir, "config"), WebViews = ChromiumWebViews.Factory,
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
+            Profile = "webview", ConfigRoot = Path.Combine(Dir, "config"), WebViews = ChromiumWebViews.Factory,
         });
-        var views = (ChromiumWebViews)_host.WebViews;
+        var views = (ChromiumWebViews)Host.WebViews;
         Assert.True(views.Unavailable is null, views.Unavailable);
-        VelmoraApp.Install(_host, new AppStart { StartScene = nameof(VelmoraScene.RuvaroDiviVived) });
+        VelmoraApp.Install(Host, new AppStart { StartScene = nameof(VelmoraScene.RuvaroDiviVived) });
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
 
         var margins = new WebMargins(width / 8, height / 8, width / 8, height / 4);
@@ -93,12 +81,12 @@ public sealed class WebViewWindowTests : IDisposable
         Assert.False(IsPageBlue(shot.At(margins.Left / 2, height / 2)), "The page covers its left margin.");
         Assert.False(IsPageBlue(shot.At(width / 2, height - margins.Bottom / 2)), "The page covers its bottom margin.");
 
-        _input.Click(Centre(view, "send"));
+        Input.Click(Centre(view, "send"));
         Until(() => messages.Any(m => m.Contains("\"clicked\"", StringComparison.Ordinal)), "the button's message");
 
-        _input.Click(Centre(view, "name"));
+        Input.Click(Centre(view, "name"));
         Frames(3);
-        _input.Type("Robin 12");
+        Input.Type("Robin 12");
         Until(() => messages.Any(m => m.Contains("\"Robin 12\"", StringComparison.Ordinal)), "the typed text in the page's field");
         var frames = view.FramesShown;
         Until(() => view.FramesShown > frames + 1, "frames showing the typed text");
@@ -122,34 +110,12 @@ public sealed class WebViewWindowTests : IDisposable
 
         var browser = views.BrowserProcessId;
         Assert.NotNull(browser);
-        _host.Dispose();
-        _host = null;
-        Assert.True(Ended(browser.Value), $"The browser (process {browser}) still runs after the game closed.");
+        Host.Dispose();
+        Host = null;
+        Assert.True(ProcessEnd.Waited(browser.Value), $"The browser (process {browser}) still runs after the game closed.");
     }
 
     private static bool IsPageBlue((byte R, byte G, byte B) c) => Math.Abs(c.R - 40) < 16 && Math.Abs(c.G - 120) < 16 && Math.Abs(c.B - 200) < 16;
-
-    internal static bool Ended(int pid)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            // A process that has ended but not yet been reaped still has its folder; its state says so.
-            var stat = $"/proc/{pid}/stat";
-            if (!File.Exists(stat)) return true;
-            try
-            {
-                var fields = File.ReadAllText(stat);
-                if (fields[(fields.LastIndexOf(')') + 2)..].StartsWith('Z')) return true;
-            }
-            catch (IOException)
-            {
-                return true;
-            }
-            Thread.Sleep(50);
-        }
-        return false;
-    }
 
     private Vector2 Centre(ChromiumWebView view, string id)
     {
@@ -158,29 +124,6 @@ public sealed class WebViewWindowTests : IDisposable
         Until(() => answer is not null, "the position of #" + id);
         var xy = JsonSerializer.Deserialize<float[]>(answer!)!;
         return new Vector2(view.ScreenRect.X + xy[0], view.ScreenRect.Y + xy[1]);
-    }
-
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _host!.RunFrame();
-    }
-
-    private void Until(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < StepLimit, $"The game did not reach {what} within {StepLimit.TotalSeconds} s.");
-            _host!.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
-
-    private string Shot(string name)
-    {
-        var path = Path.Combine(_shots, name + ".png");
-        Assert.True(_host!.Window.SaveScreenshot(path), "The screenshot " + path + " could not be saved.");
-        return path;
     }
 
     private sealed record Picture(RgbaImage Image)

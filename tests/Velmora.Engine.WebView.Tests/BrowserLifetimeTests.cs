@@ -28,7 +28,7 @@ public sealed class BrowserLifetimeTests
         Assert.NotNull(pid);
 
         host.Dispose();
-        Assert.True(Ended(pid.Value), $"The browser (process {pid}) still runs after its host ended.");
+        Assert.True(ProcessEnd.Waited(pid.Value), $"The browser (process {pid}) still runs after its host ended.");
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public sealed class BrowserLifetimeTests
         Assert.Equal("1", Answer(host, first, "String(1)"));
         var pid = views.BrowserProcessId!.Value;
         System.Diagnostics.Process.GetProcessById(pid).Kill(entireProcessTree: true);
-        Assert.True(Ended(pid));
+        Assert.True(ProcessEnd.Waited(pid));
         Run(host, () => views.BrowserProcessId is null, "the provider forgetting the dead browser");
 
         string? failure = null;
@@ -75,26 +75,5 @@ public sealed class BrowserLifetimeTests
             host.Step();
             Thread.Sleep(2);
         }
-    }
-
-    private static bool Ended(int pid)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            var stat = $"/proc/{pid}/stat";
-            if (!File.Exists(stat)) return true;
-            try
-            {
-                var fields = File.ReadAllText(stat);
-                if (fields[(fields.LastIndexOf(')') + 2)..].StartsWith('Z')) return true;
-            }
-            catch (IOException)
-            {
-                return true;
-            }
-            Thread.Sleep(50);
-        }
-        return false;
     }
 }
