@@ -280,6 +280,56 @@ public sealed class ByteBuffer
         }
     }
 
+    /// <summary>Two varints in a row (a record header and its number), with one room check.</summary>
+    internal void Write7BitEncodedPair(ulong first, ulong second)
+    {
+        int n1 = VarintSize(first);
+        int n2 = VarintSize(second);
+        int at = BeginWrite(n1 + n2);
+        var data = _data;
+        at = PutVarint(data, at, first, n1);
+        at = PutVarint(data, at, second, n2);
+        EndWrite(at);
+    }
+
+    /// <summary>A varint (a record header) and one byte.</summary>
+    internal void Write7BitEncodedAndByte(ulong first, byte second)
+    {
+        int n1 = VarintSize(first);
+        int at = BeginWrite(n1 + 1);
+        var data = _data;
+        at = PutVarint(data, at, first, n1);
+        data[at] = second;
+        EndWrite(at + 1);
+    }
+
+    /// <summary>A varint (a record header) and a little-endian float.</summary>
+    internal void Write7BitEncodedAndFloat(ulong first, float second)
+    {
+        int n1 = VarintSize(first);
+        int at = BeginWrite(n1 + 4);
+        var data = _data;
+        at = PutVarint(data, at, first, n1);
+        BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(at), second);
+        EndWrite(at + 4);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int VarintSize(ulong value) => value < 0x80 ? 1 : (BitOperations.Log2(value) / 7) + 1;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PutVarint(byte[] data, int at, ulong value, int size)
+    {
+        int end = at + size - 1;
+        for (int i = at; i < end; i++)
+        {
+            data[i] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        data[end] = (byte)(value & 0x7F);
+        return end + 1;
+    }
+
     public long Read7BitEncodedLong() => (long)Read7BitEncodedULong();
 
     /// <summary>Reads at most 10 bytes; the 10th ends the value whatever its continuation bit says.</summary>
@@ -339,10 +389,21 @@ public sealed class ByteBuffer
     public ByteBuffer WriteString(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        // One UTF-16 unit never takes more than 3 UTF-8 bytes. When that much room is already there,
+        // the text is encoded straight behind its length in one pass and the length is filled in after.
+        int at = _cursor;
+        int worst = value.Length * 3;
+        if (worst <= MaxArrayLength && (uint)(at + 2 + worst) <= (uint)_data.Length)
+        {
+            int written = Utf8.GetBytes(value, _data.AsSpan(at + 2));
+            BinaryPrimitives.WriteUInt16BigEndian(_data.AsSpan(at), (ushort)written);
+            EndWrite(at + 2 + written);
+            return this;
+        }
         int n = Utf8.GetByteCount(value);
         if (n > MaxArrayLength)
             ThrowTooLong();
-        int at = BeginWrite(2 + n);
+        at = BeginWrite(2 + n);
         BinaryPrimitives.WriteUInt16BigEndian(_data.AsSpan(at), (ushort)n);
         Utf8.GetBytes(value, _data.AsSpan(at + 2));
         EndWrite(at + 2 + n);
