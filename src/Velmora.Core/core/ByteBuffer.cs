@@ -229,16 +229,23 @@ public sealed class ByteBuffer
 
     public ByteBuffer Write7BitEncodedLong(long value) => Write7BitEncodedULong((ulong)value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ByteBuffer Write7BitEncodedULong(ulong value)
     {
         if (value < 0x80)
         {
-            // Headers and small numbers: one byte.
+            // Headers and small numbers: one byte, inline.
             int at1 = BeginWrite(1);
             _data[at1] = (byte)value;
             EndWrite(at1 + 1);
             return this;
         }
+        return Write7BitEncodedULongLong(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ByteBuffer Write7BitEncodedULongLong(ulong value)
+    {
         int size = value == 0 ? 1 : (BitOperations.Log2(value) / 7) + 1; // 1..10
         int at = BeginWrite(size);
         var data = _data;
@@ -256,14 +263,23 @@ public sealed class ByteBuffer
     public int Read7BitEncodedInt() => (int)Read7BitEncodedUInt();
 
     /// <summary>Reads at most 5 bytes; the 5th ends the value whatever its continuation bit says.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint Read7BitEncodedUInt()
     {
+        // One-byte values (headers, counts, small numbers) are the common case and stay inline.
         int at = _cursor;
-        if (at < _length && _data[at] < 0x80)
+        var data = _data;
+        if ((uint)at < (uint)_length && (uint)at < (uint)data.Length && data[at] < 0x80)
         {
             _cursor = at + 1;
-            return _data[at];
+            return data[at];
         }
+        return Read7BitEncodedUIntLong();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private uint Read7BitEncodedUIntLong()
+    {
         uint result = 0;
         int shift = 0;
         var data = _data;
@@ -333,14 +349,22 @@ public sealed class ByteBuffer
     public long Read7BitEncodedLong() => (long)Read7BitEncodedULong();
 
     /// <summary>Reads at most 10 bytes; the 10th ends the value whatever its continuation bit says.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong Read7BitEncodedULong()
     {
         int at = _cursor;
-        if (at < _length && _data[at] < 0x80)
+        var data = _data;
+        if ((uint)at < (uint)_length && (uint)at < (uint)data.Length && data[at] < 0x80)
         {
             _cursor = at + 1;
-            return _data[at];
+            return data[at];
         }
+        return Read7BitEncodedULongLong();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ulong Read7BitEncodedULongLong()
+    {
         ulong result = 0;
         int shift = 0;
         var data = _data;

@@ -46,8 +46,10 @@ public abstract class UiGraphic : Component
         var (tl, tr, br, bl) = ctx.Corners(box);
         color *= ctx.Tint;
         Color a = color, b = color, c = color, d = color;
-        foreach (var comp in Object.Components)
-            if (comp is IUiQuadEffect fx && comp.IsEnabled) fx.Modify(ref tl, ref tr, ref br, ref bl, ref a, ref b, ref c, ref d);
+        // An index loop: foreach over the read-only list would box its enumerator on every quad.
+        var comps = Object.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IUiQuadEffect fx && comps[i].IsEnabled) fx.Modify(ref tl, ref tr, ref br, ref bl, ref a, ref b, ref c, ref d);
         list.Quad(tl, tr, br, bl, Fade(a, ctx.Alpha), Fade(b, ctx.Alpha), Fade(c, ctx.Alpha), Fade(d, ctx.Alpha), texture, uv, material);
     }
 

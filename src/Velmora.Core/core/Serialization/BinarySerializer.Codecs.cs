@@ -275,6 +275,24 @@ internal sealed class TypeCodec<T> : TypeCodec
         return method.CreateDelegate<Func<T>>();
     }
 
+    /// <summary>
+    /// Header (code 6 with this type's class number) and payload of a value of exactly this type;
+    /// <paramref name="depth"/> is the depth of the record itself.
+    /// </summary>
+    public void WriteRecord(byte id, ref T value, Qel.Core.ByteBuffer buffer, int depth)
+    {
+        if (_writeAll == null)
+        {
+            BinarySerializer.WriteHeader(id, SerializedType.StructOrClassObject, ClassID, buffer);
+            WritePayload(ref value, buffer, depth);
+            return;
+        }
+        BinarySerializer.CheckDepth(depth, writing: true);
+        // The header and the field count go out together.
+        buffer.Write7BitEncodedPair(((ulong)ClassID << 12) | ((ulong)id << 4) | (byte)SerializedType.StructOrClassObject, (uint)_fields.Length);
+        _writeAll(ref value, buffer, depth);
+    }
+
     public void WritePayload(ref T value, Qel.Core.ByteBuffer buffer, int depth)
     {
         BinarySerializer.CheckDepth(depth, writing: true);

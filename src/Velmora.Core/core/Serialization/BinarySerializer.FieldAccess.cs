@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 using Qel.Core;
 
 namespace Qel.Serialization;
@@ -72,10 +73,67 @@ internal static class FieldReads
     /// <summary>A static method (code, class number, buffer, depth) giving a value of <paramref name="fieldType"/>.</summary>
     public static MethodInfo For(Type fieldType)
     {
-        if (fieldType == typeof(string))
-            return typeof(FieldReads).GetMethod(nameof(Text))!;
-        return typeof(ValueCodec<>).MakeGenericType(fieldType).GetMethod(nameof(ValueCodec<int>.Read), BindingFlags.Public | BindingFlags.Static)!;
+        var basic = fieldType.IsEnum ? Enum.GetUnderlyingType(fieldType) : fieldType;
+        string? name = null;
+        if (basic == typeof(bool) && !fieldType.IsEnum) name = nameof(Bool);
+        else if (basic == typeof(byte)) name = nameof(Byte);
+        else if (basic == typeof(sbyte)) name = nameof(SByte);
+        else if (basic == typeof(short)) name = nameof(Int16);
+        else if (basic == typeof(ushort)) name = nameof(UInt16);
+        else if (basic == typeof(int)) name = nameof(Int32);
+        else if (basic == typeof(uint)) name = nameof(UInt32);
+        else if (basic == typeof(long)) name = nameof(Int64);
+        else if (basic == typeof(ulong)) name = nameof(UInt64);
+        else if (fieldType == typeof(float)) name = nameof(Single);
+        else if (fieldType == typeof(string)) name = nameof(Text);
+        if (name == null)
+            return typeof(ValueCodec<>).MakeGenericType(fieldType).GetMethod(nameof(ValueCodec<int>.Read), BindingFlags.Public | BindingFlags.Static)!;
+        return typeof(FieldReads).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
     }
+
+    // Each takes the matching payload code inline; any other code converts as the general path does.
+    // An enumeration field is read as its underlying number: the same bits for every code, and the
+    // same zero where the general path gives the enumeration's default.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Bool(SerializedType code, ushort classID, ByteBuffer buffer, int depth) =>
+        code == SerializedType.Byte ? buffer.ReadByte() != 0 : ValueCodec<bool>.Read(code, classID, buffer, depth);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte Byte(SerializedType code, ushort classID, ByteBuffer buffer, int depth) =>
+        code == SerializedType.Byte ? buffer.ReadByte() : ValueCodec<byte>.Read(code, classID, buffer, depth);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static sbyte SByte(SerializedType code, ushort classID, ByteBuffer buffer, int depth) =>
+        code == SerializedType.Byte ? unchecked((sbyte)buffer.ReadByte()) : ValueCodec<sbyte>.Read(code, classID, buffer, depth);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static short Int16(SerializedType code, ushort classID, ByteBuffer buffer, int depth) =>
+        code == SerializedType.Signed7BitEncoding ? unchecked((short)BinarySerializer.UnZigZag(buffer.Read7BitEncodedULong())) : ValueCodec<short>.Read(code, classID, buffer, depth);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ushort UInt16(SerializedType code, ushort classID, ByteBuffer buffer, int depth) =>
+        code == SerializedType.Unsigned7BitEncoding ? unchecked((ushort)buffer.Read7BitEncodedULong()) : ValueCodec<ushort>.Read(code, classID, buffer, depth);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Int32(SerializedType code, ushort classID, ByteBuffer buffer, int depth) =>
+        code == SerializedType.Signed7BitEncoding ? unchecked((int)BinarySerializer.UnZigZag(buffer.Read7BitEncodedULong())) : ValueCodec<int>.Read(code, classID, buffer, depth);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static uint UInt32(SerializedType code, ushort classID, ByteBuffer buffer, int depth) =>
+        code == SerializedType.Unsigned7BitEncoding ? unchecked((uint)buffer.Read7BitEncodedULong()) : ValueCodec<uint>.Read(code, classID, buffer, depth);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long Int64(SerializedType code, ushort classID, ByteBuffer buffer, int depth) =>
+        code == SerializedType.Signed7BitEncoding ? BinarySerializer.UnZigZag(buffer.Read7BitEncodedULong()) : ValueCodec<long>.Read(code, classID, buffer, depth);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong UInt64(SerializedType code, ushort classID, ByteBuffer buffer, int depth) =>
+        code == SerializedType.Unsigned7BitEncoding ? buffer.Read7BitEncodedULong() : ValueCodec<ulong>.Read(code, classID, buffer, depth);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Single(SerializedType code, ushort classID, ByteBuffer buffer, int depth) =>
+        code == SerializedType.Float ? buffer.ReadFloat() : ValueCodec<float>.Read(code, classID, buffer, depth);
 
     public static string? Text(SerializedType code, ushort classID, ByteBuffer buffer, int depth) =>
         code == SerializedType.String ? buffer.ReadString() : (string?)BinarySerializer.DeSerializeField(code, typeof(string), classID, buffer, depth);

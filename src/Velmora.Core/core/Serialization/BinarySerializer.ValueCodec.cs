@@ -119,8 +119,7 @@ internal static class ValueCodec<T>
                 return;
             }
             case Kind.Struct:
-                buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)SerializedType.StructOrClassObject);
-                TypeCodec<T>.Instance.WritePayload(ref value, buffer, depth + 1);
+                TypeCodec<T>.Instance.WriteRecord(id, ref value, buffer, depth + 1);
                 return;
             case Kind.List:
                 if (value == null)
@@ -139,9 +138,7 @@ internal static class ValueCodec<T>
             case Kind.Object:
                 if (value != null && value.GetType() == typeof(T))
                 {
-                    var codec = TypeCodec<T>.Instance;
-                    BinarySerializer.WriteHeader(id, SerializedType.StructOrClassObject, codec.ClassID, buffer);
-                    codec.WritePayload(ref value, buffer, depth + 1);
+                    TypeCodec<T>.Instance.WriteRecord(id, ref value, buffer, depth + 1);
                     return;
                 }
                 BinarySerializer.SerializeField(id, value, true, true, buffer, depth);
@@ -303,6 +300,9 @@ internal static class ValueCodec<T>
     }
 
     internal static bool IsEnum => s_isEnum;
+
+    /// <summary>A plain record class, written through its codec while a value is exactly of it.</summary>
+    internal static bool IsRecordClass => s_kind == Kind.Object;
 }
 
 /// <summary>Typed codec of the standard list and of one-dimensional arrays.</summary>
@@ -333,6 +333,27 @@ internal abstract class ListCodec<TList>
             for (int i = 0; i < items.Length; i++)
                 ValueCodec<TElement>.WritePayload(items[i], buffer, depth + 1);
         }
+        else if (typeof(TElement) == typeof(string))
+        {
+            // Texts take their own writer, not the shared switch over kinds.
+            var texts = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<TElement, string?>(ref MemoryMarshal.GetReference(items)), items.Length);
+            for (int i = 0; i < texts.Length; i++)
+                FieldWrites.Text(buffer, (byte)SerializedType.String, texts[i]);
+        }
+        else if (ValueCodec<TElement>.IsRecordClass)
+        {
+            // Records of one class: its codec is looked up once for the whole list; an element of
+            // another (derived) class or a null takes the general path, as it would alone.
+            var codec = TypeCodec<TElement>.Instance;
+            for (int i = 0; i < items.Length; i++)
+            {
+                var item = items[i];
+                if (item != null && item.GetType() == typeof(TElement))
+                    codec.WriteRecord(0, ref item, buffer, depth + 2);
+                else
+                    ValueCodec<TElement>.Write(0, item, buffer, depth + 1);
+            }
+        }
         else
         {
             for (int i = 0; i < items.Length; i++)
@@ -362,6 +383,11 @@ internal abstract class ListCodec<TList>
     {
         if (code == SerializedType.ObjectList)
             (_, elementCode, elementClass) = BinarySerializer.ReadHeader(buffer);
+        if (typeof(TElement) == typeof(string))
+        {
+            string? text = FieldReads.Text(elementCode, elementClass, buffer, depth);
+            return Unsafe.As<string?, TElement>(ref text);
+        }
         return ValueCodec<TElement>.Read(elementCode, elementClass, buffer, depth);
     }
 }
