@@ -203,6 +203,7 @@ public sealed class ByteBuffer
 
     public ByteBuffer Write7BitEncodedInt(int value) => Write7BitEncodedUInt((uint)value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ByteBuffer Write7BitEncodedUInt(uint value)
     {
         if (value < 0x80)
@@ -212,6 +213,12 @@ public sealed class ByteBuffer
             EndWrite(at1 + 1);
             return this;
         }
+        return Write7BitEncodedUIntLong(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ByteBuffer Write7BitEncodedUIntLong(uint value)
+    {
         // At most 5 groups; the 5th carries the top 4 bits.
         int size = value == 0 ? 1 : Math.Min(5, (BitOperations.Log2(value) / 7) + 1);
         int at = BeginWrite(size);
@@ -297,6 +304,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>Two varints in a row (a record header and its number), with one room check.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Write7BitEncodedPair(ulong first, ulong second)
     {
         int n1 = VarintSize(first);
@@ -309,6 +317,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>A varint (a record header) and one byte.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Write7BitEncodedAndByte(ulong first, byte second)
     {
         int n1 = VarintSize(first);
@@ -320,6 +329,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>A varint (a record header) and a little-endian float.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Write7BitEncodedAndFloat(ulong first, float second)
     {
         int n1 = VarintSize(first);

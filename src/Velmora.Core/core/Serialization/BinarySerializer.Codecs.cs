@@ -356,6 +356,24 @@ internal sealed class TypeCodec<T> : TypeCodec
         return true;
     }
 
+    /// <summary>
+    /// The payload of a code-6 record read for a field or element of this class type at
+    /// <paramref name="depth"/>: a known class number of a derived class reads as that class,
+    /// anything else as this one (null when it cannot be created).
+    /// </summary>
+    public T ReadObjectRecord(ushort classID, Qel.Core.ByteBuffer buffer, int depth)
+    {
+        if (classID != 0)
+        {
+            var actual = BinarySerializer.GetType(classID);
+            if (actual != typeof(T) && typeof(T).IsAssignableFrom(actual))
+                return (T)BinarySerializer.DeserializeStructOrClassObject(actual, buffer, depth + 1)!;
+        }
+        BinarySerializer.CheckDepth(depth + 1, writing: false);
+        TryRead(buffer, depth + 1, out var value);
+        return value;
+    }
+
     public override object? ReadBoxed(Qel.Core.ByteBuffer buffer, int depth) =>
         TryRead(buffer, depth, out var value) ? value : null;
 }
