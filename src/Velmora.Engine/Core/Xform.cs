@@ -98,21 +98,13 @@ public sealed class Xform
     {
         get
         {
+            // Whole rows at a time, so the matrix stays in vector registers (the rotation rows end in 0).
             var m = Matrix4x4.CreateFromQuaternion(_localRotation);
             var s = _localScale;
-            var p = _localPosition;
-            m.M11 *= s.X;
-            m.M12 *= s.X;
-            m.M13 *= s.X;
-            m.M21 *= s.Y;
-            m.M22 *= s.Y;
-            m.M23 *= s.Y;
-            m.M31 *= s.Z;
-            m.M32 *= s.Z;
-            m.M33 *= s.Z;
-            m.M41 = p.X;
-            m.M42 = p.Y;
-            m.M43 = p.Z;
+            m.X *= s.X;
+            m.Y *= s.Y;
+            m.Z *= s.Z;
+            m.W = new Vector4(_localPosition, 1f);
             return m;
         }
     }
