@@ -429,7 +429,7 @@ public sealed class ByteBuffer
         int worst = value.Length * 3;
         if (worst <= MaxArrayLength && (uint)(at + 2 + worst) <= (uint)_data.Length)
         {
-            int written = Utf8.GetBytes(value, _data.AsSpan(at + 2));
+            System.Text.Unicode.Utf8.FromUtf16(value, _data.AsSpan(at + 2), out _, out int written);
             BinaryPrimitives.WriteUInt16BigEndian(_data.AsSpan(at), (ushort)written);
             EndWrite(at + 2 + written);
             return this;
