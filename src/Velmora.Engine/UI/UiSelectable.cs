@@ -69,7 +69,7 @@ public abstract class UiSelectable : Component, IPointerReceiver
     protected internal virtual void DrawOverlay(UiDrawList list, in UiDrawContext ctx) { }
 
     /// <summary>Whether the state tint applies to the graphics of this object (the target lives here).</summary>
-    internal bool TintsTarget(List<Component> sameObject)
+    internal bool TintsTarget(IReadOnlyList<Component> sameObject)
     {
         if (Target is null) return true;
         for (var i = 0; i < sameObject.Count; i++)

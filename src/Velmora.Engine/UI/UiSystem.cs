@@ -303,7 +303,7 @@ public sealed partial class UiSystem
         if (clipped) _target.PushClip(rect!.ScreenRect);
         if (rect is not null && rect.LayoutFrame == _layoutPass)
         {
-            var comps = obj.ComponentList;
+            var comps = obj.Components;
             var tint = Color.White;
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is UiSelectable { IsEnabled: true } st)
