@@ -30,3 +30,62 @@ public struct BenchItem
     [Key(1)][BinarySerialized(1)] public short Count;
     [Key(2)][BinarySerialized(2)] public byte Slot;
 }
+
+public enum BenchItemKind : ushort
+{
+    None = 0,
+    Acorn = 12,
+    Lantern = 340,
+    Crown = 4100,
+}
+
+/// <summary>An inventory's worth of slots: 200 small class records, each an item code and a count.</summary>
+[MessagePackObject]
+public class BenchSlots
+{
+    [Key(0)][BinarySerialized(0)] public List<BenchSlot?>? Slots;
+
+    public static BenchSlots Sample()
+    {
+        var kinds = new[] { BenchItemKind.None, BenchItemKind.Acorn, BenchItemKind.Lantern, BenchItemKind.Crown };
+        var slots = new List<BenchSlot?>();
+        for (int i = 0; i < 200; i++)
+            slots.Add(new BenchSlot { Item = kinds[i % kinds.Length], Count = i % 4 == 0 ? 0UL : (ulong)(i * 13) });
+        return new BenchSlots { Slots = slots };
+    }
+}
+
+[MessagePackObject]
+public class BenchSlot
+{
+    [Key(0)][BinarySerialized(0)] public BenchItemKind Item;
+    [Key(1)][BinarySerialized(1)] public ulong Count;
+}
+
+/// <summary>A text-heavy record: a player's profile with names, a motto and a list of badge titles.</summary>
+[MessagePackObject]
+public class BenchProfile
+{
+    [Key(0)][BinarySerialized(0)] public string? DisplayName;
+    [Key(1)][BinarySerialized(1)] public string? School;
+    [Key(2)][BinarySerialized(2)] public string? ClassName;
+    [Key(3)][BinarySerialized(3)] public string? Motto;
+    [Key(4)][BinarySerialized(4)] public string? Greeting;
+    [Key(5)][BinarySerialized(5)] public List<string?>? Badges;
+
+    public static BenchProfile Sample()
+    {
+        var badges = new List<string?>();
+        for (int i = 0; i < 16; i++)
+            badges.Add(i % 5 == 4 ? "Étoile des fractions n°" + i : "Times tables champion, level " + i);
+        return new BenchProfile
+        {
+            DisplayName = "Zoë Ravensworth",
+            School = "Riverside Primary School",
+            ClassName = "Year 4 Kingfishers",
+            Motto = "Every sum is a small adventure; every mistake teaches me something new.",
+            Greeting = "Hello! Let's practise our number bonds together today.",
+            Badges = badges,
+        };
+    }
+}

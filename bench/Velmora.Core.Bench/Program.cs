@@ -8,16 +8,22 @@ namespace Velmora.Core.Bench;
 
 internal static class Program
 {
-    // "--short" runs one short in-process job (a quick comparison); anything else goes to the switcher.
+    // "--pairs" runs the interleaved comparison against MessagePack (quick and fair under load);
+    // "--short" runs one short in-process job; anything else goes to the switcher.
     private static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--pairs")
+        {
+            InterleavedPairs.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--short")
         {
             var config = ManualConfig.CreateMinimumViable()
                 .AddJob(Job.ShortRun.WithIterationCount(10).WithToolchain(InProcessEmitToolchain.Instance))
                 .AddDiagnoser(MemoryDiagnoser.Default)
                 .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "velmora-core-bench"));
-            BenchmarkRunner.Run([typeof(SerializerBenchmarks), typeof(VarintBenchmarks)], config);
+            BenchmarkRunner.Run([typeof(SerializerBenchmarks<BenchRecord>), typeof(SerializerBenchmarks<BenchSlots>), typeof(SerializerBenchmarks<BenchProfile>), typeof(VarintBenchmarks)], config);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,15 +1,26 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using MessagePack;
 using Qel.Core;
 using Qel.Serialization;
 
 namespace Velmora.Core.Bench;
 
-/// <summary>Tagged serializer against MessagePack on one record, both giving a fresh byte array.</summary>
+/// <summary>
+/// Tagged serializer against MessagePack, one record shape per instance, both giving a fresh byte
+/// array on encoding and a fresh record on decoding. Each operation has MessagePack's own figure as
+/// its baseline, so the ratios read "our time / MessagePack's time" for encode and decode apart.
+/// </summary>
 [MemoryDiagnoser]
-public class SerializerBenchmarks
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+[GenericTypeArguments(typeof(BenchRecord))]
+[GenericTypeArguments(typeof(BenchSlots))]
+[GenericTypeArguments(typeof(BenchProfile))]
+public class SerializerBenchmarks<T>
+    where T : class
 {
-    private readonly BenchRecord _record = BenchRecord.Sample();
+    private readonly T _record = Samples.Of<T>();
     private readonly ByteBuffer _buffer = new(1024);
     private byte[] _tagged = [];
     private byte[] _msgpack = [];
@@ -21,7 +32,7 @@ public class SerializerBenchmarks
         _msgpack = MessagePackEncode();
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Encode")]
     public byte[] TaggedEncode()
     {
         _buffer.Clear();
@@ -29,12 +40,26 @@ public class SerializerBenchmarks
         return _buffer.ToByteArray();
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("Encode")]
     public byte[] MessagePackEncode() => MessagePackSerializer.Serialize(_record);
 
-    [Benchmark]
-    public BenchRecord TaggedDecode() => BinarySerializer.DeSerialize<BenchRecord>(_tagged);
+    [Benchmark, BenchmarkCategory("Decode")]
+    public T TaggedDecode() => BinarySerializer.DeSerialize<T>(_tagged);
 
-    [Benchmark]
-    public BenchRecord MessagePackDecode() => MessagePackSerializer.Deserialize<BenchRecord>(_msgpack);
+    [Benchmark(Baseline = true), BenchmarkCategory("Decode")]
+    public T MessagePackDecode() => MessagePackSerializer.Deserialize<T>(_msgpack);
+}
+
+/// <summary>The sample record of each benchmarked shape.</summary>
+internal static class Samples
+{
+    public static T Of<T>()
+        where T : class
+    {
+        object sample = typeof(T) == typeof(BenchRecord) ? BenchRecord.Sample()
+            : typeof(T) == typeof(BenchSlots) ? BenchSlots.Sample()
+            : typeof(T) == typeof(BenchProfile) ? BenchProfile.Sample()
+            : throw new ArgumentException("No sample for " + typeof(T).Name);
+        return (T)sample;
+    }
 }

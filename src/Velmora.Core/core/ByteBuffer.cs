@@ -203,6 +203,7 @@ public sealed class ByteBuffer
 
     public ByteBuffer Write7BitEncodedInt(int value) => Write7BitEncodedUInt((uint)value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ByteBuffer Write7BitEncodedUInt(uint value)
     {
         if (value < 0x80)
@@ -212,6 +213,12 @@ public sealed class ByteBuffer
             EndWrite(at1 + 1);
             return this;
         }
+        return Write7BitEncodedUIntLong(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ByteBuffer Write7BitEncodedUIntLong(uint value)
+    {
         // At most 5 groups; the 5th carries the top 4 bits.
         int size = value == 0 ? 1 : Math.Min(5, (BitOperations.Log2(value) / 7) + 1);
         int at = BeginWrite(size);
@@ -229,16 +236,23 @@ public sealed class ByteBuffer
 
     public ByteBuffer Write7BitEncodedLong(long value) => Write7BitEncodedULong((ulong)value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ByteBuffer Write7BitEncodedULong(ulong value)
     {
         if (value < 0x80)
         {
-            // Headers and small numbers: one byte.
+            // Headers and small numbers: one byte, inline.
             int at1 = BeginWrite(1);
             _data[at1] = (byte)value;
             EndWrite(at1 + 1);
             return this;
         }
+        return Write7BitEncodedULongLong(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ByteBuffer Write7BitEncodedULongLong(ulong value)
+    {
         int size = value == 0 ? 1 : (BitOperations.Log2(value) / 7) + 1; // 1..10
         int at = BeginWrite(size);
         var data = _data;
@@ -256,14 +270,23 @@ public sealed class ByteBuffer
     public int Read7BitEncodedInt() => (int)Read7BitEncodedUInt();
 
     /// <summary>Reads at most 5 bytes; the 5th ends the value whatever its continuation bit says.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint Read7BitEncodedUInt()
     {
+        // One-byte values (headers, counts, small numbers) are the common case and stay inline.
         int at = _cursor;
-        if (at < _length && _data[at] < 0x80)
+        var data = _data;
+        if ((uint)at < (uint)_length && (uint)at < (uint)data.Length && data[at] < 0x80)
         {
             _cursor = at + 1;
-            return _data[at];
+            return data[at];
         }
+        return Read7BitEncodedUIntLong();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private uint Read7BitEncodedUIntLong()
+    {
         uint result = 0;
         int shift = 0;
         var data = _data;
@@ -280,17 +303,78 @@ public sealed class ByteBuffer
         }
     }
 
+    /// <summary>Two varints in a row (a record header and its number), with one room check.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Write7BitEncodedPair(ulong first, ulong second)
+    {
+        int n1 = VarintSize(first);
+        int n2 = VarintSize(second);
+        int at = BeginWrite(n1 + n2);
+        var data = _data;
+        at = PutVarint(data, at, first, n1);
+        at = PutVarint(data, at, second, n2);
+        EndWrite(at);
+    }
+
+    /// <summary>A varint (a record header) and one byte.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Write7BitEncodedAndByte(ulong first, byte second)
+    {
+        int n1 = VarintSize(first);
+        int at = BeginWrite(n1 + 1);
+        var data = _data;
+        at = PutVarint(data, at, first, n1);
+        data[at] = second;
+        EndWrite(at + 1);
+    }
+
+    /// <summary>A varint (a record header) and a little-endian float.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Write7BitEncodedAndFloat(ulong first, float second)
+    {
+        int n1 = VarintSize(first);
+        int at = BeginWrite(n1 + 4);
+        var data = _data;
+        at = PutVarint(data, at, first, n1);
+        BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(at), second);
+        EndWrite(at + 4);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int VarintSize(ulong value) => value < 0x80 ? 1 : (BitOperations.Log2(value) / 7) + 1;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PutVarint(byte[] data, int at, ulong value, int size)
+    {
+        int end = at + size - 1;
+        for (int i = at; i < end; i++)
+        {
+            data[i] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        data[end] = (byte)(value & 0x7F);
+        return end + 1;
+    }
+
     public long Read7BitEncodedLong() => (long)Read7BitEncodedULong();
 
     /// <summary>Reads at most 10 bytes; the 10th ends the value whatever its continuation bit says.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong Read7BitEncodedULong()
     {
         int at = _cursor;
-        if (at < _length && _data[at] < 0x80)
+        var data = _data;
+        if ((uint)at < (uint)_length && (uint)at < (uint)data.Length && data[at] < 0x80)
         {
             _cursor = at + 1;
-            return _data[at];
+            return data[at];
         }
+        return Read7BitEncodedULongLong();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ulong Read7BitEncodedULongLong()
+    {
         ulong result = 0;
         int shift = 0;
         var data = _data;
@@ -339,10 +423,21 @@ public sealed class ByteBuffer
     public ByteBuffer WriteString(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        // One UTF-16 unit never takes more than 3 UTF-8 bytes. When that much room is already there,
+        // the text is encoded straight behind its length in one pass and the length is filled in after.
+        int at = _cursor;
+        int worst = value.Length * 3;
+        if (worst <= MaxArrayLength && (uint)(at + 2 + worst) <= (uint)_data.Length)
+        {
+            System.Text.Unicode.Utf8.FromUtf16(value, _data.AsSpan(at + 2), out _, out int written);
+            BinaryPrimitives.WriteUInt16BigEndian(_data.AsSpan(at), (ushort)written);
+            EndWrite(at + 2 + written);
+            return this;
+        }
         int n = Utf8.GetByteCount(value);
         if (n > MaxArrayLength)
             ThrowTooLong();
-        int at = BeginWrite(2 + n);
+        at = BeginWrite(2 + n);
         BinaryPrimitives.WriteUInt16BigEndian(_data.AsSpan(at), (ushort)n);
         Utf8.GetBytes(value, _data.AsSpan(at + 2));
         EndWrite(at + 2 + n);

@@ -98,6 +98,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components as the list itself, for the engine's per-frame walks (index loops, no interface calls).</summary>
+    internal List<Component> ComponentList => _components;
+
     public SceneObject? Parent => _xform.Parent?.Object;
 
     public void SetActive(bool active)

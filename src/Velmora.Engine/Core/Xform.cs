@@ -89,8 +89,25 @@ public sealed class Xform
         set => LocalRotation = Rotations.FromEuler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>
+    /// Scale, then rotation, then translation (row vectors), built in place: the rotation's rows
+    /// scaled by the scale and the position as the last row, which is what multiplying the three
+    /// matrices gives, without the two full 4x4 products.
+    /// </summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Whole rows at a time, so the matrix stays in vector registers (the rotation rows end in 0).
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.X *= s.X;
+            m.Y *= s.Y;
+            m.Z *= s.Z;
+            m.W = new Vector4(_localPosition, 1f);
+            return m;
+        }
+    }
 
     /// <summary>Local-to-world matrix (row vectors, as System.Numerics uses).</summary>
     public Matrix4x4 WorldMatrix

@@ -46,7 +46,8 @@ public abstract class UiGraphic : Component
         var (tl, tr, br, bl) = ctx.Corners(box);
         color *= ctx.Tint;
         Color a = color, b = color, c = color, d = color;
-        foreach (var comp in Object.Components)
+        // Over the list itself: foreach over the read-only view would box its enumerator on every quad.
+        foreach (var comp in Object.ComponentList)
             if (comp is IUiQuadEffect fx && comp.IsEnabled) fx.Modify(ref tl, ref tr, ref br, ref bl, ref a, ref b, ref c, ref d);
         list.Quad(tl, tr, br, bl, Fade(a, ctx.Alpha), Fade(b, ctx.Alpha), Fade(c, ctx.Alpha), Fade(d, ctx.Alpha), texture, uv, material);
     }

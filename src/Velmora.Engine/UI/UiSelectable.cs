@@ -75,8 +75,8 @@ public abstract class UiSelectable : Component, IPointerReceiver
     internal bool TintsTarget(IReadOnlyList<Component> sameObject)
     {
         if (Target is null) return true;
-        foreach (var c in sameObject)
-            if (c == Target) return true;
+        for (var i = 0; i < sameObject.Count; i++)
+            if (sameObject[i] == Target) return true;
         return false;
     }
 }

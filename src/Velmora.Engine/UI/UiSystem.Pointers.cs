@@ -125,7 +125,18 @@ public sealed partial class UiSystem
             }
     }
 
-    private void SendKeys(IKeyboardReceiver k, InputState input) => Safe(() => k.Keyboard(input, _host.Time.RealNow), "keyboard");
+    // Called every frame while something is focused, so no closure: the handler is called right here.
+    private void SendKeys(IKeyboardReceiver k, InputState input)
+    {
+        try
+        {
+            k.Keyboard(input, _host.Time.RealNow);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception("A UI keyboard handler failed", ex);
+        }
+    }
 
     /// <summary>Whether Tab and Shift+Tab move the focus through the draw order.</summary>
     public bool KeyboardNavigation { get; set; } = true;
@@ -133,8 +144,9 @@ public sealed partial class UiSystem
     private bool FocusOwnsTab()
     {
         if (Focus.Current is not { } c || !c.IsAlive()) return false;
-        foreach (var comp in c.Object.Components)
-            if (comp is IOwnTabNavigation && comp.IsEnabledInTree) return true;
+        var comps = c.Object.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IOwnTabNavigation && comps[i].IsEnabledInTree) return true;
         return false;
     }
 
@@ -146,11 +158,11 @@ public sealed partial class UiSystem
         Chain(was, _chainA);
         Chain(now, _chainB);
         foreach (var o in _chainA)
-            if (!_chainB.Contains(o)) Send(o, PointerEvents.Exit, p, static (r, i) => r.PointerExit(i));
+            if (!_chainB.Contains(o)) Send(o, PointerEvents.Exit, p, static (x, i) => x.PointerExit(i));
         p.Hovered = now;
         if (now is not null) p.LastEntered = now;
         foreach (var o in _chainB)
-            if (!_chainA.Contains(o)) Send(o, PointerEvents.Enter, p, static (r, i) => r.PointerEnter(i));
+            if (!_chainA.Contains(o)) Send(o, PointerEvents.Enter, p, static (x, i) => x.PointerEnter(i));
     }
 
     private static void Chain(SceneObject? o, List<SceneObject> list)
@@ -175,7 +187,7 @@ public sealed partial class UiSystem
                 if (o.Get<UiSelectable>() is { IsEnabledInTree: true } s && s.IsInteractable) selectable = s;
             if (selectable is null || selectable.TakesFocusOnPress) Focus.Set(selectable);
         }
-        if (p.PressReceiver is { } r && (r.Accepts & PointerEvents.Down) != 0) Safe(() => r.PointerDown(p), "pointer down");
+        if (p.PressReceiver is { } r && (r.Accepts & PointerEvents.Down) != 0) Safe(r, p, static (x, i) => x.PointerDown(i), "pointer down");
     }
 
     private void Move(PointerInfo p, Vector2 pos)
@@ -187,14 +199,14 @@ public sealed partial class UiSystem
             if (Vector2.Distance(pos, p.PressPosition) < DragThreshold) return;
             p.Dragging = true;
             // One pointer drags a receiver at a time; a second pointer on it gets no drag.
-            if (p.DragReceiver is { } d && _dragged.Add(d)) Safe(() => d.DragBegin(p), "drag begin");
+            if (p.DragReceiver is { } d && _dragged.Add(d)) Safe(d, p, static (x, i) => x.DragBegin(i), "drag begin");
             else
             {
                 p.DragReceiver = null;
                 p.DragTarget = null;
             }
         }
-        if (p.DragReceiver is { } dr && p.Delta != Vector2.Zero && (dr is not Component dc || dc.IsAlive())) Safe(() => dr.Drag(p), "drag");
+        if (p.DragReceiver is { } dr && p.Delta != Vector2.Zero && (dr is not Component dc || dc.IsAlive())) Safe(dr, p, static (x, i) => x.Drag(i), "drag");
     }
 
     private void Release(PointerInfo p, Vector2 pos)
@@ -207,21 +219,21 @@ public sealed partial class UiSystem
             _dragged.Remove(p.DragReceiver);
             p.DragReceiver = null;
         }
-        if (pressed is not null && (pressed.Accepts & PointerEvents.Up) != 0) Safe(() => pressed.PointerUp(p), "pointer up");
+        if (pressed is not null && (pressed.Accepts & PointerEvents.Up) != 0) Safe(pressed, p, static (x, i) => x.PointerUp(i), "pointer up");
         if (!p.Dragging && pressed is not null && (pressed.Accepts & PointerEvents.Click) != 0 && p.PressTarget is { } target)
         {
             var over = HitObject(pos);
             for (var o = over; o is not null; o = o.Parent)
                 if (o == target)
                 {
-                    Safe(() => pressed.PointerClick(p), "click");
+                    Safe(pressed, p, static (x, i) => x.PointerClick(i), "click");
                     break;
                 }
         }
         if (p.Dragging && p.DragReceiver is { } d)
         {
             _dragged.Remove(d);
-            Safe(() => d.DragEnd(p), "drag end");
+            Safe(d, p, static (x, i) => x.DragEnd(i), "drag end");
         }
         p.IsPressed = false;
         p.Dragging = false;
@@ -250,7 +262,34 @@ public sealed partial class UiSystem
         using var comps = o.ComponentSnapshot();
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is IPointerReceiver r && comps[i].IsEnabledInTree && (r.Accepts & kind) != 0)
-                Safe(() => call(r, p), kind.ToString());
+                Safe(r, p, call, kind);
+    }
+
+    // Pointer handlers are called through static lambdas with the receiver and pointer as arguments: a
+    // lambda over the pointer parameter would make its closure on entry to the routing method, so on
+    // every move of a held pointer, handler or not.
+    private static void Safe(IPointerReceiver r, PointerInfo p, Action<IPointerReceiver, PointerInfo> call, string what)
+    {
+        try
+        {
+            call(r, p);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception($"A UI {what} handler failed", ex);
+        }
+    }
+
+    private static void Safe(IPointerReceiver r, PointerInfo p, Action<IPointerReceiver, PointerInfo> call, PointerEvents kind)
+    {
+        try
+        {
+            call(r, p);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception($"A UI {kind} handler failed", ex);
+        }
     }
 
     private static void Safe(Action a, string what)

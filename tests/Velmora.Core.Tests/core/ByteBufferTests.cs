@@ -83,6 +83,37 @@ public class ByteBufferTests
         Assert.Equal("a\uFFFD", new ByteBuffer(Hex.Parse("00 02 61 FF")).ReadString());
     }
 
+    // A roomy buffer encodes a text in one pass and fills its length in after; a tight one counts first.
+    [Theory]
+    [InlineData("", 2)]
+    [InlineData("Zoë, 7 × 8 = 56 €", 0)]
+    [InlineData("\U0001F600 smile", 0)]
+    [InlineData("lone \uD800 high and \uDC00 low", 0)]
+    [InlineData("€", 21845)]
+    public void Strings_are_the_same_bytes_with_room_to_spare_or_none(string text, int repeat)
+    {
+        var value = repeat == 0 ? text : string.Concat(Enumerable.Repeat(text, repeat));
+        var tight = new ByteBuffer(0).WriteString(value);
+        var roomy = new ByteBuffer(value.Length * 3 + 100).WriteByte(7);
+        roomy.WriteString(value);
+        Assert.Equal(tight.AsSpan().ToArray(), roomy.AsSpan()[1..].ToArray());
+        Assert.Equal(1 + tight.Length, roomy.Cursor);
+        roomy.ResetCursor();
+        roomy.ReadByte();
+        Assert.Equal(value.Replace('\uD800', '\uFFFD').Replace('\uDC00', '\uFFFD'), roomy.ReadString());
+    }
+
+    [Fact]
+    public void A_too_long_string_is_refused_with_room_to_spare_and_leaves_the_bytes_after_the_cursor()
+    {
+        var b = new ByteBuffer(70000).WriteByte(1).WriteByte(2).WriteByte(3);
+        b.ResetCursor();
+        b.WriteByte(9);
+        Assert.Throws<ArgumentException>(() => b.WriteString(new string('€', 21846)));
+        Assert.Equal("09 02 03", Hex.Of(b.AsSpan()));
+        Assert.Equal(1, b.Cursor);
+    }
+
     [Fact]
     public void Array_of_65535_is_accepted_and_65536_refused_leaving_buffer_unchanged()
     {

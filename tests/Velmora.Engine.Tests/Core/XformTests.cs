@@ -99,3 +99,34 @@ public class XformTests
         private void OnSignal(int value) => Got = value;
     }
 }
+
+public class XformLocalMatrixTests
+{
+    // Position, Euler angles (degrees) and scale.
+    public static TheoryData<Vector3, Vector3, Vector3> Poses => new()
+    {
+        { Vector3.Zero, Vector3.Zero, Vector3.One },
+        { new Vector3(3, -4, 5), Vector3.Zero, Vector3.One },
+        { Vector3.Zero, new Vector3(90, 0, 0), Vector3.One },
+        { Vector3.Zero, new Vector3(0, -90, 0), Vector3.One },
+        { Vector3.Zero, new Vector3(0, 0, 180), Vector3.One },
+        { new Vector3(1, 2, 3), new Vector3(30, 45, 60), new Vector3(2, 0.5f, 3) },
+        { new Vector3(-7.25f, 0.125f, 1e4f), new Vector3(-170, 12.5f, 359), new Vector3(-1, 1, -2) },
+        { new Vector3(1e-6f, -1e-6f, 0), new Vector3(0.001f, 0, 0), new Vector3(1e-3f, 1e3f, 1) },
+        { new Vector3(20, 0, -12), new Vector3(0, 45, 0), Vector3.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void Local_matrix_equals_scale_times_rotation_times_translation(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        using var host = new TestHost();
+        var x = new SceneObject("o").Xform;
+        x.LocalPosition = position;
+        x.LocalEuler = euler;
+        x.LocalScale = scale;
+        var expected = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(position);
+        Assert.Equal(expected, x.LocalMatrix);
+        Assert.Equal(expected, x.WorldMatrix);
+    }
+}

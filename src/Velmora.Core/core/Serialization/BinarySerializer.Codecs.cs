@@ -16,6 +16,8 @@ internal delegate void RefSetter<TOwner, TField>(ref TOwner owner, TField value)
 
 internal delegate void FieldsWriter<TOwner>(ref TOwner owner, Qel.Core.ByteBuffer buffer, int depth);
 
+internal delegate TOwner RecordReader<TOwner>(Qel.Core.ByteBuffer buffer, int depth);
+
 /// <summary>What the serializer knows of one type, with its run-time-typed entry points.</summary>
 internal abstract class TypeCodec
 {
@@ -86,9 +88,11 @@ internal sealed class TypeCodec<T> : TypeCodec
         }
         _create = MakeCreator();
         _writeAll = MakeFieldsWriter(Fields);
+        _readAll = _create != null ? MakeRecordReader(Fields) : null;
     }
 
     private readonly FieldsWriter<T>? _writeAll;
+    private readonly RecordReader<T>? _readAll;
 
     /// <summary>
     /// One compiled method that writes every field in order (load the field, call the typed value
@@ -104,7 +108,25 @@ internal sealed class TypeCodec<T> : TypeCodec
         var il = method.GetILGenerator();
         foreach (var field in fields)
         {
-            var write = typeof(ValueCodec<>).MakeGenericType(field.FieldType)
+            var type = field.FieldType;
+            var basic = type.IsEnum ? Enum.GetUnderlyingType(type) : type;
+            var direct = FieldWrites.For(basic, type.IsEnum);
+            if (direct != null)
+            {
+                // A primitive or a text: its header is a constant, and a writer of its kind is called
+                // directly (no switch on the kind, no type test at run time).
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldc_I8, (long)(((ulong)field.ID << 4) | (byte)direct.Value.Code));
+                il.Emit(OpCodes.Ldarg_0);
+                if (!owner.IsValueType)
+                    il.Emit(OpCodes.Ldind_Ref);
+                il.Emit(OpCodes.Ldfld, field.FieldInfo);
+                if (direct.Value.Widen != null)
+                    il.Emit(direct.Value.Widen.Value);
+                il.Emit(OpCodes.Call, direct.Value.Method);
+                continue;
+            }
+            var write = typeof(ValueCodec<>).MakeGenericType(type)
                 .GetMethod(nameof(ValueCodec<int>.Write), BindingFlags.Public | BindingFlags.Static)!;
             il.Emit(OpCodes.Ldc_I4, (int)field.ID);
             il.Emit(OpCodes.Ldarg_0);
@@ -117,6 +139,117 @@ internal sealed class TypeCodec<T> : TypeCodec
         }
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<FieldsWriter<T>>();
+    }
+
+    /// <summary>
+    /// One compiled method that makes the instance and reads its field records, matching each by
+    /// number through a jump table and storing the typed value straight into the field: no delegate
+    /// or virtual call per field, none for the creation. Unknown numbers are read and dropped.
+    /// Only built for types that can be created.
+    /// </summary>
+    private static RecordReader<T>? MakeRecordReader(IReadOnlyList<BinarySerializedField> fields)
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled)
+            return null;
+        var owner = typeof(T);
+        var method = new DynamicMethod("read_" + owner.Name, owner,
+            [typeof(Qel.Core.ByteBuffer), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var value = il.DeclareLocal(owner);
+        var count = il.DeclareLocal(typeof(int));
+        var i = il.DeclareLocal(typeof(int));
+        var header = il.DeclareLocal(typeof(ulong));
+        var code = il.DeclareLocal(typeof(SerializedType));
+        var classID = il.DeclareLocal(typeof(ushort));
+
+        if (owner.IsValueType)
+        {
+            il.Emit(OpCodes.Ldloca, value);
+            il.Emit(OpCodes.Initobj, owner);
+        }
+        else
+        {
+            il.Emit(OpCodes.Newobj, owner.GetConstructor(Type.EmptyTypes)!);
+            il.Emit(OpCodes.Stloc, value);
+        }
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Call, typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.Read7BitEncodedInt))!);
+        il.Emit(OpCodes.Stloc, count);
+        il.Emit(OpCodes.Ldc_I4_0);
+        il.Emit(OpCodes.Stloc, i);
+        var condition = il.DefineLabel();
+        var top = il.DefineLabel();
+        var next = il.DefineLabel();
+        il.Emit(OpCodes.Br, condition);
+
+        il.MarkLabel(top);
+        // header: class × 4096 + field × 16 + code
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Call, typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.Read7BitEncodedULong))!);
+        il.Emit(OpCodes.Stloc, header);
+        il.Emit(OpCodes.Ldloc, header);
+        il.Emit(OpCodes.Conv_U4);
+        il.Emit(OpCodes.Ldc_I4, 15);
+        il.Emit(OpCodes.And);
+        il.Emit(OpCodes.Stloc, code);
+        il.Emit(OpCodes.Ldloc, header);
+        il.Emit(OpCodes.Ldc_I4, 12);
+        il.Emit(OpCodes.Shr_Un);
+        il.Emit(OpCodes.Conv_U2);
+        il.Emit(OpCodes.Stloc, classID);
+
+        // The first field with a number wins, as readers look for the first match.
+        var byId = new Dictionary<int, BinarySerializedField>();
+        foreach (var f in fields)
+            byId.TryAdd(f.ID, f);
+        int top_id = byId.Count == 0 ? -1 : byId.Keys.Max();
+        var skip = il.DefineLabel();
+        var cases = new Label[top_id + 1];
+        for (int id = 0; id <= top_id; id++)
+            cases[id] = byId.ContainsKey(id) ? il.DefineLabel() : skip;
+        if (cases.Length > 0)
+        {
+            il.Emit(OpCodes.Ldloc, header);
+            il.Emit(OpCodes.Ldc_I4_4);
+            il.Emit(OpCodes.Shr_Un);
+            il.Emit(OpCodes.Conv_U4);
+            il.Emit(OpCodes.Ldc_I4, 255);
+            il.Emit(OpCodes.And);
+            il.Emit(OpCodes.Switch, cases);
+        }
+        il.MarkLabel(skip);
+        il.Emit(OpCodes.Ldloc, code);
+        il.Emit(OpCodes.Ldloc, classID);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Call, typeof(FieldReads).GetMethod(nameof(FieldReads.Skip))!);
+        il.Emit(OpCodes.Br, next);
+
+        foreach (var (id, field) in byId)
+        {
+            il.MarkLabel(cases[id]);
+            il.Emit(owner.IsValueType ? OpCodes.Ldloca : OpCodes.Ldloc, value);
+            il.Emit(OpCodes.Ldloc, code);
+            il.Emit(OpCodes.Ldloc, classID);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Call, FieldReads.For(field.FieldType));
+            il.Emit(OpCodes.Stfld, field.FieldInfo);
+            il.Emit(OpCodes.Br, next);
+        }
+
+        il.MarkLabel(next);
+        il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Ldc_I4_1);
+        il.Emit(OpCodes.Add);
+        il.Emit(OpCodes.Stloc, i);
+        il.MarkLabel(condition);
+        il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Ldloc, count);
+        il.Emit(OpCodes.Blt, top);
+        il.Emit(OpCodes.Ldloc, value);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<RecordReader<T>>();
     }
 
     public static TypeCodec<T> Instance => s_instance ??= (TypeCodec<T>)For(typeof(T));
@@ -140,6 +273,24 @@ internal sealed class TypeCodec<T> : TypeCodec
         il.Emit(OpCodes.Newobj, ctor);
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Func<T>>();
+    }
+
+    /// <summary>
+    /// Header (code 6 with this type's class number) and payload of a value of exactly this type;
+    /// <paramref name="depth"/> is the depth of the record itself.
+    /// </summary>
+    public void WriteRecord(byte id, ref T value, Qel.Core.ByteBuffer buffer, int depth)
+    {
+        if (_writeAll == null)
+        {
+            BinarySerializer.WriteHeader(id, SerializedType.StructOrClassObject, ClassID, buffer);
+            WritePayload(ref value, buffer, depth);
+            return;
+        }
+        BinarySerializer.CheckDepth(depth, writing: true);
+        // The header and the field count go out together.
+        buffer.Write7BitEncodedPair(((ulong)ClassID << 12) | ((ulong)id << 4) | (byte)SerializedType.StructOrClassObject, (uint)_fields.Length);
+        _writeAll(ref value, buffer, depth);
     }
 
     public void WritePayload(ref T value, Qel.Core.ByteBuffer buffer, int depth)
@@ -194,9 +345,33 @@ internal sealed class TypeCodec<T> : TypeCodec
             value = default!;
             return false;
         }
+        if (_readAll != null)
+        {
+            BinarySerializer.CheckDepth(depth, writing: false);
+            value = _readAll(buffer, depth);
+            return true;
+        }
         value = _create();
         ReadFields(ref value, buffer, depth);
         return true;
+    }
+
+    /// <summary>
+    /// The payload of a code-6 record read for a field or element of this class type at
+    /// <paramref name="depth"/>: a known class number of a derived class reads as that class,
+    /// anything else as this one (null when it cannot be created).
+    /// </summary>
+    public T ReadObjectRecord(ushort classID, Qel.Core.ByteBuffer buffer, int depth)
+    {
+        if (classID != 0)
+        {
+            var actual = BinarySerializer.GetType(classID);
+            if (actual != typeof(T) && typeof(T).IsAssignableFrom(actual))
+                return (T)BinarySerializer.DeserializeStructOrClassObject(actual, buffer, depth + 1)!;
+        }
+        BinarySerializer.CheckDepth(depth + 1, writing: false);
+        TryRead(buffer, depth + 1, out var value);
+        return value;
     }
 
     public override object? ReadBoxed(Qel.Core.ByteBuffer buffer, int depth) =>

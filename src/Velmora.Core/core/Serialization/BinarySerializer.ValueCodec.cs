@@ -119,8 +119,7 @@ internal static class ValueCodec<T>
                 return;
             }
             case Kind.Struct:
-                buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)SerializedType.StructOrClassObject);
-                TypeCodec<T>.Instance.WritePayload(ref value, buffer, depth + 1);
+                TypeCodec<T>.Instance.WriteRecord(id, ref value, buffer, depth + 1);
                 return;
             case Kind.List:
                 if (value == null)
@@ -139,9 +138,7 @@ internal static class ValueCodec<T>
             case Kind.Object:
                 if (value != null && value.GetType() == typeof(T))
                 {
-                    var codec = TypeCodec<T>.Instance;
-                    BinarySerializer.WriteHeader(id, SerializedType.StructOrClassObject, codec.ClassID, buffer);
-                    codec.WritePayload(ref value, buffer, depth + 1);
+                    TypeCodec<T>.Instance.WriteRecord(id, ref value, buffer, depth + 1);
                     return;
                 }
                 BinarySerializer.SerializeField(id, value, true, true, buffer, depth);
@@ -251,17 +248,7 @@ internal static class ValueCodec<T>
         else if (kind == Kind.Object)
         {
             if (code == SerializedType.StructOrClassObject)
-            {
-                if (classID != 0)
-                {
-                    var actual = BinarySerializer.GetType(classID);
-                    if (actual != typeof(T) && typeof(T).IsAssignableFrom(actual))
-                        return (T)BinarySerializer.DeserializeStructOrClassObject(actual, buffer, depth + 1)!;
-                }
-                BinarySerializer.CheckDepth(depth + 1, writing: false);
-                TypeCodec<T>.Instance.TryRead(buffer, depth + 1, out var value);
-                return value;
-            }
+                return TypeCodec<T>.Instance.ReadObjectRecord(classID, buffer, depth);
         }
         else if (kind == Kind.List)
         {
@@ -303,6 +290,12 @@ internal static class ValueCodec<T>
     }
 
     internal static bool IsEnum => s_isEnum;
+
+    /// <summary>A plain record class, written through its codec while a value is exactly of it.</summary>
+    internal static bool IsRecordClass => s_kind == Kind.Object;
+
+    /// <summary>A structure with marked fields of its own (not a primitive, enumeration or list).</summary>
+    internal static bool IsStruct => s_kind == Kind.Struct;
 }
 
 /// <summary>Typed codec of the standard list and of one-dimensional arrays.</summary>
@@ -330,8 +323,41 @@ internal abstract class ListCodec<TList>
         {
             if (items.Length >= 1)
                 ValueCodec<TElement>.WriteHeader(0, items[0], buffer);
+            if (ValueCodec<TElement>.IsStruct)
+            {
+                // Structures of one type: its codec is looked up once for the whole list.
+                var codec = TypeCodec<TElement>.Instance;
+                for (int i = 0; i < items.Length; i++)
+                {
+                    var item = items[i];
+                    codec.WritePayload(ref item, buffer, depth + 2);
+                }
+                return;
+            }
             for (int i = 0; i < items.Length; i++)
                 ValueCodec<TElement>.WritePayload(items[i], buffer, depth + 1);
+        }
+        else if (typeof(TElement) == typeof(string))
+        {
+            // Texts take their own writer, not the shared switch over kinds.
+            var texts = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<TElement, string?>(ref MemoryMarshal.GetReference(items)), items.Length);
+            for (int i = 0; i < texts.Length; i++)
+                FieldWrites.Text(buffer, (byte)SerializedType.String, texts[i]);
+        }
+        else if (ValueCodec<TElement>.IsRecordClass)
+        {
+            // Records of one class: its codec is looked up once for the whole list; an element of
+            // another (derived) class or a null takes the general path, as it would alone.
+            var codec = TypeCodec<TElement>.Instance;
+            var exact = typeof(TElement);
+            for (int i = 0; i < items.Length; i++)
+            {
+                var item = items[i];
+                if (item != null && item.GetType() == exact)
+                    codec.WriteRecord(0, ref item, buffer, depth + 2);
+                else
+                    ValueCodec<TElement>.Write(0, item, buffer, depth + 1);
+            }
         }
         else
         {
@@ -358,10 +384,29 @@ internal abstract class ListCodec<TList>
         return n;
     }
 
+    /// <summary>The codec of a plain record class element type, looked up once per list; else null.</summary>
+    protected static TypeCodec<TElement>? RecordCodec<TElement>() =>
+        ValueCodec<TElement>.IsRecordClass ? TypeCodec<TElement>.Instance : null;
+
+    /// <summary>As <see cref="ReadElement{TElement}"/> for record-class elements, through their codec.</summary>
+    protected static TElement ReadRecordElement<TElement>(TypeCodec<TElement> codec, SerializedType code, ref SerializedType elementCode, ref ushort elementClass, ByteBuffer buffer, int depth)
+    {
+        if (code == SerializedType.ObjectList)
+            (_, elementCode, elementClass) = BinarySerializer.ReadHeader(buffer);
+        if (elementCode == SerializedType.StructOrClassObject)
+            return codec.ReadObjectRecord(elementClass, buffer, depth);
+        return ValueCodec<TElement>.Read(elementCode, elementClass, buffer, depth);
+    }
+
     protected static TElement ReadElement<TElement>(SerializedType code, ref SerializedType elementCode, ref ushort elementClass, ByteBuffer buffer, int depth)
     {
         if (code == SerializedType.ObjectList)
             (_, elementCode, elementClass) = BinarySerializer.ReadHeader(buffer);
+        if (typeof(TElement) == typeof(string))
+        {
+            string? text = FieldReads.Text(elementCode, elementClass, buffer, depth);
+            return Unsafe.As<string?, TElement>(ref text);
+        }
         return ValueCodec<TElement>.Read(elementCode, elementClass, buffer, depth);
     }
 }
@@ -376,8 +421,11 @@ internal sealed class ArrayCodec<TElement> : ListCodec<TElement[]>
         BinarySerializer.CheckDepth(depth, writing: false);
         int n = ReadCount(code, buffer, out var elementCode, out var elementClass);
         var result = n == 0 ? [] : new TElement[n];
+        var records = RecordCodec<TElement>();
         for (int i = 0; i < n; i++)
-            result[i] = ReadElement<TElement>(code, ref elementCode, ref elementClass, buffer, depth);
+            result[i] = records != null
+                ? ReadRecordElement(records, code, ref elementCode, ref elementClass, buffer, depth)
+                : ReadElement<TElement>(code, ref elementCode, ref elementClass, buffer, depth);
         return result;
     }
 }
@@ -392,6 +440,13 @@ internal sealed class StandardListCodec<TElement> : ListCodec<List<TElement>>
         BinarySerializer.CheckDepth(depth, writing: false);
         int n = ReadCount(code, buffer, out var elementCode, out var elementClass);
         var result = new List<TElement>(n);
+        var records = RecordCodec<TElement>();
+        if (records != null)
+        {
+            for (int i = 0; i < n; i++)
+                result.Add(ReadRecordElement(records, code, ref elementCode, ref elementClass, buffer, depth));
+            return result;
+        }
         for (int i = 0; i < n; i++)
             result.Add(ReadElement<TElement>(code, ref elementCode, ref elementClass, buffer, depth));
         return result;

@@ -148,6 +148,33 @@ public class BinarySerializerTests
     }
 
     [Fact]
+    public void Lists_of_record_classes_keep_derived_and_null_elements_on_both_paths()
+    {
+        var board = new Board { Shapes = [new Shape { Sides = 3 }, null, new Square { Sides = 4, Side = 1.5f }, new Shape { Sides = -1 }] };
+        var hex = BytesTyped(board);
+        Assert.Equal(Bytes(board), hex);
+        // field 5 object list of 4: a Shape (class 20), a null, a Square (class 21), a Shape.
+        Assert.Equal("06 07 05 15 25 35 45 58 04 86 80 05 01 01 06 05 86 A0 05 02 01 08 13 00 00 C0 3F 86 80 05 01 01 01 65", hex);
+        var back = BinarySerializer.DeSerialize<Board>(Hex.Parse(hex));
+        Assert.Collection(back.Shapes!,
+            s => Assert.Equal((typeof(Shape), 3), (s!.GetType(), s.Sides)),
+            Assert.Null,
+            s => Assert.Equal((4, 1.5f), (s!.Sides, Assert.IsType<Square>(s).Side)),
+            s => Assert.Equal((typeof(Shape), -1), (s!.GetType(), s.Sides)));
+    }
+
+    [Fact]
+    public void High_field_numbers_take_two_byte_headers_and_read_back()
+    {
+        var value = new HighNumbers { Top = -2, Name = "x", Flag = true };
+        // 255 × 16 + 1 = F1 1F; 456 keeps its low byte 200: 200 × 16 + 4 = 84 19; 8 × 16 = 80 01.
+        Assert.Equal("06 03 F1 1F 03 84 19 00 01 78 80 01 01", BytesTyped(value));
+        Assert.Equal(Bytes(value), BytesTyped(value));
+        var back = BinarySerializer.DeSerialize<HighNumbers>(Hex.Parse(BytesTyped(value)));
+        Assert.Equal((-2, "x", true), (back.Top, back.Name, back.Flag));
+    }
+
+    [Fact]
     public void Class_without_default_constructor_is_read_past_as_null()
     {
         var data = Hex.Parse("06 02 06 01 01 0A 11 0E");

@@ -120,3 +120,11 @@ public class Node
 {
     [BinarySerialized(0)] public Node? Next;
 }
+
+// Field numbers with two-byte headers, the last one the highest a field can have (only the low 8 bits count).
+public class HighNumbers
+{
+    [BinarySerialized(255)] public int Top;
+    [BinarySerialized(456)] public string? Name;
+    [BinarySerialized(8)] public bool Flag;
+}
