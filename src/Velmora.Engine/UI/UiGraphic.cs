@@ -62,7 +62,7 @@ public abstract class UiGraphic : Component
         color *= ctx.Tint;
         Color a = color, b = color, c = color, d = color;
         var corners = (tl, tr, br, bl);
-        foreach (var comp in Object.Components)
+        foreach (var comp in Object.ComponentList)
             if (comp is IUiQuadEffect fx && comp.IsEnabled) fx.Modify(ref tl, ref tr, ref br, ref bl, ref a, ref b, ref c, ref d);
         if (corners != (tl, tr, br, bl))
         {
