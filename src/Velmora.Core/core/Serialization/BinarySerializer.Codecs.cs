@@ -16,6 +16,8 @@ internal delegate void RefSetter<TOwner, TField>(ref TOwner owner, TField value)
 
 internal delegate void FieldsWriter<TOwner>(ref TOwner owner, Qel.Core.ByteBuffer buffer, int depth);
 
+internal delegate void StructsWriter<TOwner>(ref TOwner first, int count, Qel.Core.ByteBuffer buffer, int depth);
+
 internal delegate TOwner RecordReader<TOwner>(Qel.Core.ByteBuffer buffer, int depth);
 
 /// <summary>What the serializer knows of one type, with its run-time-typed entry points.</summary>
@@ -88,10 +90,12 @@ internal sealed class TypeCodec<T> : TypeCodec
         }
         _create = MakeCreator();
         _writeAll = MakeFieldsWriter(Fields);
+        _writeStructs = MakeStructsWriter(Fields);
         _readAll = _create != null ? MakeRecordReader(Fields) : null;
     }
 
     private readonly FieldsWriter<T>? _writeAll;
+    private readonly StructsWriter<T>? _writeStructs;
     private readonly RecordReader<T>? _readAll;
 
     /// <summary>
@@ -106,6 +110,62 @@ internal sealed class TypeCodec<T> : TypeCodec
         var method = new DynamicMethod("write_" + owner.Name, null,
             [owner.MakeByRefType(), typeof(Qel.Core.ByteBuffer), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
         var il = method.GetILGenerator();
+        EmitFieldWrites(il, fields, il => il.Emit(OpCodes.Ldarg_0), OpCodes.Ldarg_1, OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<FieldsWriter<T>>();
+    }
+
+    /// <summary>
+    /// One compiled method that writes the payloads of a run of structures: per element the field
+    /// count (a constant) and the fields, with no call into the codec or through a delegate.
+    /// </summary>
+    private static StructsWriter<T>? MakeStructsWriter(IReadOnlyList<BinarySerializedField> fields)
+    {
+        var owner = typeof(T);
+        if (!RuntimeFeature.IsDynamicCodeCompiled || !owner.IsValueType)
+            return null;
+        var method = new DynamicMethod("write_list_" + owner.Name, null,
+            [owner.MakeByRefType(), typeof(int), typeof(Qel.Core.ByteBuffer), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var i = il.DeclareLocal(typeof(int));
+        var element = il.DeclareLocal(owner.MakeByRefType());
+        var writeCount = typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.Write7BitEncodedUInt))!;
+        var top = il.DefineLabel();
+        var condition = il.DefineLabel();
+        il.Emit(OpCodes.Ldc_I4_0);
+        il.Emit(OpCodes.Stloc, i);
+        il.Emit(OpCodes.Br, condition);
+
+        il.MarkLabel(top);
+        // element = ref Unsafe.Add(ref first, i)
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Conv_I);
+        il.Emit(OpCodes.Sizeof, owner);
+        il.Emit(OpCodes.Mul);
+        il.Emit(OpCodes.Add);
+        il.Emit(OpCodes.Stloc, element);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Ldc_I4, fields.Count);
+        il.Emit(OpCodes.Call, writeCount);
+        il.Emit(OpCodes.Pop);
+        EmitFieldWrites(il, fields, il => il.Emit(OpCodes.Ldloc, element), OpCodes.Ldarg_2, OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Ldc_I4_1);
+        il.Emit(OpCodes.Add);
+        il.Emit(OpCodes.Stloc, i);
+        il.MarkLabel(condition);
+        il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Blt, top);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<StructsWriter<T>>();
+    }
+
+    /// <summary>The field writes of one owner, whose reference <paramref name="loadOwner"/> pushes.</summary>
+    private static void EmitFieldWrites(ILGenerator il, IReadOnlyList<BinarySerializedField> fields, Action<ILGenerator> loadOwner, OpCode loadBuffer, OpCode loadDepth)
+    {
+        var owner = typeof(T);
         foreach (var field in fields)
         {
             var type = field.FieldType;
@@ -115,9 +175,9 @@ internal sealed class TypeCodec<T> : TypeCodec
             {
                 // A primitive or a text: its header is a constant, and a writer of its kind is called
                 // directly (no switch on the kind, no type test at run time).
-                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(loadBuffer);
                 il.Emit(OpCodes.Ldc_I8, (long)(((ulong)field.ID << 4) | (byte)direct.Value.Code));
-                il.Emit(OpCodes.Ldarg_0);
+                loadOwner(il);
                 if (!owner.IsValueType)
                     il.Emit(OpCodes.Ldind_Ref);
                 il.Emit(OpCodes.Ldfld, field.FieldInfo);
@@ -129,16 +189,14 @@ internal sealed class TypeCodec<T> : TypeCodec
             var write = typeof(ValueCodec<>).MakeGenericType(type)
                 .GetMethod(nameof(ValueCodec<int>.Write), BindingFlags.Public | BindingFlags.Static)!;
             il.Emit(OpCodes.Ldc_I4, (int)field.ID);
-            il.Emit(OpCodes.Ldarg_0);
+            loadOwner(il);
             if (!owner.IsValueType)
                 il.Emit(OpCodes.Ldind_Ref);
             il.Emit(OpCodes.Ldfld, field.FieldInfo);
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(loadBuffer);
+            il.Emit(loadDepth);
             il.Emit(OpCodes.Call, write);
         }
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<FieldsWriter<T>>();
     }
 
     /// <summary>
@@ -305,6 +363,28 @@ internal sealed class TypeCodec<T> : TypeCodec
         }
         for (int i = 0; i < fields.Length; i++)
             fields[i].Write(ref value, buffer, depth);
+    }
+
+    /// <summary>
+    /// The payloads of <paramref name="items"/> one after another, as <see cref="WritePayload"/> writes
+    /// each; <paramref name="depth"/> is the depth of each element.
+    /// </summary>
+    public void WritePayloads(ReadOnlySpan<T> items, Qel.Core.ByteBuffer buffer, int depth)
+    {
+        if (items.Length == 0)
+            return;
+        if (_writeStructs == null)
+        {
+            for (int i = 0; i < items.Length; i++)
+            {
+                var item = items[i];
+                WritePayload(ref item, buffer, depth);
+            }
+            return;
+        }
+        // Every element is at the same depth: one check for them all.
+        BinarySerializer.CheckDepth(depth, writing: true);
+        _writeStructs(ref MemoryMarshal.GetReference(items), items.Length, buffer, depth);
     }
 
     public override void WriteBoxed(object value, Qel.Core.ByteBuffer buffer, int depth)

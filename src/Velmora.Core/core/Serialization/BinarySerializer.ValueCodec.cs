@@ -326,12 +326,7 @@ internal abstract class ListCodec<TList>
             if (ValueCodec<TElement>.IsStruct)
             {
                 // Structures of one type: its codec is looked up once for the whole list.
-                var codec = TypeCodec<TElement>.Instance;
-                for (int i = 0; i < items.Length; i++)
-                {
-                    var item = items[i];
-                    codec.WritePayload(ref item, buffer, depth + 2);
-                }
+                TypeCodec<TElement>.Instance.WritePayloads(items, buffer, depth + 2);
                 return;
             }
             for (int i = 0; i < items.Length; i++)

@@ -131,6 +131,25 @@ public class BinarySerializerTests
     }
 
     [Fact]
+    public void List_of_structs_with_texts_nested_structures_and_lists_writes_each_element_in_full()
+    {
+        var first = new LabelledCell { Label = "ab", At = new Cell { X = 1, Y = -1 }, Marks = [3] };
+        var second = new LabelledCell { At = new Cell { X = 2, Y = 64 } };
+        var board = new LabelledBoard { Cells = [first, second], CellArray = [second] };
+        var hex = BytesTyped(board);
+        Assert.Equal(hex, Bytes(board));
+        Assert.Equal(
+            "06 02 07 02 06 03 04 00 02 61 62 16 02 00 01 11 01 27 01 01 06 03 05 16 02 00 02 11 80 01 25"
+            + " 17 01 06 03 05 16 02 00 02 11 80 01 25", hex);
+
+        var back = BinarySerializer.DeSerialize<LabelledBoard>(Hex.Parse(hex));
+        Assert.Equal(2, back.Cells!.Count);
+        Assert.Equal(("ab", first.At, 3), (back.Cells[0].Label, back.Cells[0].At, back.Cells[0].Marks!.Single()));
+        Assert.Equal((null, second.At, null), (back.Cells[1].Label, back.Cells[1].At, back.Cells[1].Marks));
+        Assert.Equal(second.At, back.CellArray!.Single().At);
+    }
+
+    [Fact]
     public void Derived_class_comes_back_through_its_class_number_and_unassignable_falls_back()
     {
         var holder = new SquareHolder { Shape = new Square { Sides = 4, Side = 2.5f } };

@@ -128,3 +128,16 @@ public class HighNumbers
     [BinarySerialized(456)] public string? Name;
     [BinarySerialized(8)] public bool Flag;
 }
+
+public struct LabelledCell
+{
+    [BinarySerialized(0)] public string? Label;
+    [BinarySerialized(1)] public Cell At;
+    [BinarySerialized(2)] public List<int>? Marks;
+}
+
+public class LabelledBoard
+{
+    [BinarySerialized(0)] public List<LabelledCell>? Cells;
+    [BinarySerialized(1)] public LabelledCell[]? CellArray;
+}
