@@ -48,6 +48,23 @@ public sealed class HubAndBridgeTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
+    public void A_hub_whose_connections_are_cleared_while_it_starts_is_handed_to_nobody()
+    {
+        using var rig = new ExecutorRig(_server);
+        var connections = new List<IConnection>();
+        rig.Executor.WebSockets.FindOrInitConnection(rig.HubUrl, connections.Add, e => throw e);
+        // The start reaches the server; its completion waits in the shell's queue (not run meanwhile)
+        // until after the sign-out has cleared the connections.
+        Assert.True(SpinWait.SpinUntil(() => !_server.Hub.CookiesByConnection.IsEmpty, TimeSpan.FromSeconds(20)));
+        Thread.Sleep(200);
+        rig.Executor.WebSockets.ClearConnections();
+        rig.Shell.RunUntil(() => false, TimeSpan.FromMilliseconds(500));
+
+        Assert.Empty(connections);
+        Assert.Equal(0, rig.Executor.WebSockets.HubCount);
+    }
+
+    [Fact]
     public void One_hub_per_url_and_the_hub_carries_the_session_cookie()
     {
         using var rig = new ExecutorRig(_server);

@@ -84,6 +84,14 @@ public sealed partial class PellWebSockets : DisposableBase
                 task => _shell.Post(() =>
                 {
                     logger.Trace(string.Format(CultureInfo.InvariantCulture, "Hub for {0}, Connected: {1}", serverUrl, hub.State));
+                    // Connections cleared meanwhile (a sign-out) dispose the hub while its start may
+                    // already have finished; it is no longer ours to hand out.
+                    if (!hubConnections.TryGetValue(serverUrl, out var held) || !ReferenceEquals(held, hub))
+                    {
+                        logger.Debug("Hub for " + serverUrl + " was closed before its start finished");
+                        return;
+                    }
+
                     if (task.IsCompletedSuccessfully && hub.State == HubConnectionState.Connected)
                     {
                         onComplete(hub);
