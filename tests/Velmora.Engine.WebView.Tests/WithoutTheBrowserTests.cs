@@ -34,8 +34,10 @@ public sealed class WithoutTheBrowserTests
         string? failure = null;
         view.Failed += (_, why) => failure = why;
         view.Load("https://example.org/");
+        // The launcher notices a browser that exits at once either then or at its own 30 s start
+        // time-out, so the wait allows for the latter.
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (failure is null && watch.Elapsed < TimeSpan.FromSeconds(30))
+        while (failure is null && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             host.Step();
             Thread.Sleep(2);
