@@ -241,8 +241,23 @@ public sealed class PlayerLevelController : Component
         s_onDisplayedLevelProgressTweenStarted = null;
     }
 
+    // The table's own requirements, kept before the first overrides go over them.
+    private (PlayerProgressionSettings Table, int[] Xp)? _shippedXp;
+
     private void ApplyXpOverrides()
     {
+        // The table lasts the whole run: each session's overrides go over its shipped values, so a
+        // curve given for one session (or player) never carries into the next.
+        var table = Table;
+        if (_shippedXp is not { } shipped || !ReferenceEquals(shipped.Table, table))
+        {
+            shipped = (table, Enumerable.Range(table.StartingLevelNumber, table.MaxLevel - table.StartingLevelNumber + 1)
+                .Select(n => table.GetLevel(n).XPToNextLevel).ToArray());
+            _shippedXp = shipped;
+        }
+
+        for (var i = 0; i < shipped.Xp.Length; i++) table.GetLevel(table.StartingLevelNumber + i).XPToNextLevel = shipped.Xp[i];
+
         var json = ProgressWorld.Current.GetRemoteJson("nextLevelXPOverride");
         if (string.IsNullOrWhiteSpace(json) || json.Trim() == "{}") return;
         PlayerXPCurveOverride? curve;
@@ -257,8 +272,18 @@ public sealed class PlayerLevelController : Component
         }
 
         foreach (var entry in curve?.Overrides ?? [])
-            if (entry is not null && entry.Level >= Table.StartingLevelNumber && entry.Level <= Table.MaxLevel)
-                Table.GetLevel(entry.Level).XPToNextLevel = entry.XpToNextLevel;
+        {
+            if (entry is null || entry.Level < table.StartingLevelNumber || entry.Level > table.MaxLevel) continue;
+            // Only the last level may need nothing: a level below it that needs nothing (or less)
+            // would carry every award straight to the top.
+            if (entry.XpToNextLevel < 0 || (entry.XpToNextLevel == 0 && entry.Level < table.MaxLevel))
+            {
+                Log.Warning("[PlayerLevelController] nextLevelXPOverride for level " + entry.Level + " is ignored: it needs " + entry.XpToNextLevel + " XP");
+                continue;
+            }
+
+            table.GetLevel(entry.Level).XPToNextLevel = entry.XpToNextLevel;
+        }
     }
 
     private void CheckTitles()

@@ -100,6 +100,7 @@ public sealed class PlayerLevelTests : ProgressFixture
 
     [Theory]
     [InlineData("{\"overrides\":[{\"level\":0,\"xpToNextLevel\":5},{\"level\":7,\"xpToNextLevel\":5},{\"level\":2,\"xpToNextLevel\":99}]}", "0|30|99|50|60|70|0")]
+    [InlineData("{\"overrides\":[{\"level\":3,\"xpToNextLevel\":0},{\"level\":4,\"xpToNextLevel\":-5},{\"level\":5,\"xpToNextLevel\":65}]}", "0|30|40|50|60|65|0")]
     [InlineData("{}", "0|30|40|50|60|70|0")]
     [InlineData(null, "0|30|40|50|60|70|0")]
     public void Remote_overrides_replace_levels_inside_the_table_only(string? json, string curve)
@@ -108,6 +109,19 @@ public sealed class PlayerLevelTests : ProgressFixture
         var table = Table();
         Start(1, 0, table);
         Assert.Equal(curve, table.GetXPCurve(false).Replace('\n', '|'));
+    }
+
+    [Fact]
+    public void A_later_session_without_overrides_gets_the_shipped_curve_back()
+    {
+        World.RemoteOverride = "{\"overrides\":[{\"level\":2,\"xpToNextLevel\":99}]}";
+        var table = Table();
+        var controller = Start(1, 0, table);
+        Assert.Equal("0|30|99|50|60|70|0", table.GetXPCurve(false).Replace('\n', '|'));
+
+        World.RemoteOverride = null;
+        controller.HandleSessionStarted();
+        Assert.Equal("0|30|40|50|60|70|0", table.GetXPCurve(false).Replace('\n', '|'));
     }
 
     [Fact]
