@@ -70,10 +70,11 @@ internal static class RequestJson
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
                     var name = reader.GetString()!;
-                    if (result.ContainsKey(name))
+                    // Which of two would count would depend on the reader, and a check could read one
+                    // while the store keeps the other. The request's own members bind to its record
+                    // ignoring case, so there "Data" and "data" are the same member too.
+                    if (result.ContainsKey(name) || (topLevel is not null && topLevel.Exists(m => string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase))))
                     {
-                        // Which of the two would count would depend on the reader, and a check could
-                        // read one while the store keeps the other.
                         throw new BadRequestBodyException();
                     }
 

@@ -67,6 +67,7 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     [Theory]
     [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":1}} trailing""")]
     [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":1,"a":2}}""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"data":1,"Data":{"a":1}}""")]
     [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":"\ud800"}}""")]
     [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":1e400}}""")]
     [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":1 /* kept? */}}""")]
