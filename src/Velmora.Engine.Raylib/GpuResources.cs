@@ -45,9 +45,6 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public GpuResidency<Mesh, Raylib_cs.Mesh> Meshes { get; }
 
-    /// <summary>Fonts rasterised now (one per file and pixel size).</summary>
-    public int FontCount => _fonts.Count;
-
     /// <summary>Start of a frame: unloads what was released since the last one.</summary>
     public void BeginFrame()
     {

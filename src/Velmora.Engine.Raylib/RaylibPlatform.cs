@@ -134,8 +134,6 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     public long TextureBytes => _gpu.Textures.Bytes;
 
-    public int FontCount => _gpu.FontCount;
-
     public void Render(RenderFrame frame)
     {
         _last = frame;

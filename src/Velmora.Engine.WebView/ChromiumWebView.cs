@@ -71,9 +71,6 @@ public sealed class ChromiumWebView : IWebView
     /// <summary>Frames shown so far.</summary>
     public long FramesShown { get; private set; }
 
-    /// <summary>Real time (host clock) when the latest frame's pixels arrived on the main thread.</summary>
-    public double LastFrameTime { get; private set; }
-
     /// <summary>The page's viewport in pixels: the window less the margins.</summary>
     public (int Width, int Height) Viewport => _viewport;
 
@@ -220,7 +217,6 @@ public sealed class ChromiumWebView : IWebView
         }
         _graphic.Frame = _frame;
         FramesShown++;
-        LastFrameTime = _host.Time.RealNow;
     }
 
     private void Deliver(Action a) => _host.Inbox.Post(() =>

@@ -38,6 +38,9 @@ public sealed class ChromiumWebViews : IWebViewProvider
     {
         _host = host ?? throw new ArgumentNullException(nameof(host));
         Executable = executable ?? (searchIfMissing ? FindBrowser() : null);
+        // Once for the provider's life, whichever browser (first or restarted) is running then.
+        AppDomain.CurrentDomain.UnhandledException += OnCrash;
+        AppDomain.CurrentDomain.ProcessExit += OnExit;
     }
 
     /// <summary>For <see cref="HostOptions.WebViews"/>.</summary>
@@ -152,8 +155,6 @@ public sealed class ChromiumWebViews : IWebViewProvider
                 throw new ObjectDisposedException(nameof(ChromiumWebViews));
             }
         }
-        AppDomain.CurrentDomain.UnhandledException += OnCrash;
-        AppDomain.CurrentDomain.ProcessExit += OnExit;
         browser.TargetCreated += (_, e) => _ = CloseIfPopupAsync((Target)e.Target);
         browser.Disconnected += (_, _) => Lost(browser);
         var session = await browser.Target.CreateCDPSessionAsync().ConfigureAwait(false);

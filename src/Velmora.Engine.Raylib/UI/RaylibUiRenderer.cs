@@ -81,9 +81,6 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     internal RaylibUiRenderer(GpuResources gpu) => _gpu = gpu;
 
-    /// <summary>Fonts rasterised now (one per file and pixel size).</summary>
-    public int FontCount => _gpu.FontCount;
-
     /// <summary>UI commands drawn since the platform last cleared it (it tells a frame of nothing from a drawn one).</summary>
     internal int CommandsDrawn { get; set; }
 

@@ -80,8 +80,6 @@ public sealed class RenderSettings
     /// <summary>The global float of this name, or <paramref name="fallback"/> when none was set.</summary>
     public float GetGlobalFloat(string name, float fallback = 0f) => _index.TryGetValue(name, out var i) ? _globals[i].Value : fallback;
 
-    public bool HasGlobalFloat(string name) => _index.ContainsKey(name);
-
     /// <summary>Every global float set so far, in the order first set.</summary>
     public ReadOnlySpan<KeyValuePair<string, float>> GlobalFloats => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_globals);
 }
