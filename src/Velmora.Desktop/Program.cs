@@ -56,7 +56,7 @@ internal static class Program
         }
         catch
         {
-            starting.GetAwaiter().GetResult().Dispose();
+            DisposeService(starting);
             throw;
         }
         // One line when the window first shows a drawn frame: what start-up measurements time.
@@ -68,8 +68,23 @@ internal static class Program
         finally
         {
             // The in-process service goes last, once the game has let go of it.
-            starting.GetAwaiter().GetResult().Dispose();
+            DisposeService(starting);
         }
+    }
+
+    // A start that failed has nothing to close; the game has already said why.
+    private static void DisposeService(Task<ServiceConnection> starting)
+    {
+        try
+        {
+            starting.Wait();
+        }
+        catch (AggregateException)
+        {
+            return;
+        }
+
+        starting.Result.Dispose();
     }
 
     // The game runs while the service may still be starting: the loading screen draws at once and
@@ -102,7 +117,15 @@ internal static class Program
 
         var pending = starting.ContinueWith(t =>
         {
-            var service = t.GetAwaiter().GetResult();
+            if (!t.IsCompletedSuccessfully)
+            {
+                // An unforeseen failure of the start reaches the player's message like the foreseen ones.
+                var why = "The game's service could not start: " + (t.Exception?.GetBaseException().Message ?? "it was stopped");
+                Console.WriteLine("Service: " + why);
+                return new ServiceStart(null, why);
+            }
+
+            var service = t.Result;
             if (service.Error is { } error) Console.WriteLine("Service: " + error);
             return new ServiceStart(service.Host, service.Error);
         }, TaskScheduler.Default);

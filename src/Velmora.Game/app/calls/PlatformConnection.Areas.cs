@@ -39,12 +39,14 @@ public sealed partial class PlatformConnection
             return;
         }
 
-        Call(LoggedInLogError, (Action<string>?)null, (api, fail) => api.VelmoraApi.OnVelmoraHeartbeat(playerActivityId, milliseconds, Instance!._clientHeartbeatUUID,
+        // Not sent at all (signed out meanwhile): the waiting area still ends.
+        var sent = Call(LoggedInLogError, (Action<string>?)null, (api, fail) => api.VelmoraApi.OnVelmoraHeartbeat(playerActivityId, milliseconds, Instance!._clientHeartbeatUUID,
             OnGateway<VelmoraHeartbeatResponseData?>(_ => whenAnswered()), e =>
             {
                 fail(e);
                 whenAnswered();
             }));
+        if (!sent) whenAnswered();
     }
 
     /// <summary>Asks the service for the area's activity and starts heartbeats on it.</summary>

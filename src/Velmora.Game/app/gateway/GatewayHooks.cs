@@ -23,6 +23,8 @@ internal sealed class GatewayHooks : NullClientHooks
 
     public override void UpdateEnableUserHomeSchoolSelection(bool enabled) => VelmoraClientConfig.UpdateEnableUserHomeSchoolSelection(enabled);
 
+    public override bool GetRemoteConfigBool(string key, bool defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetBool(key, defaultValue);
+
     public override void ReceiveServerMessages(MessageModel[]? messages, bool autoProcess) => MessageProcessor.Receive(messages, autoProcess);
 
     public override void Logout()
