@@ -174,8 +174,8 @@ public sealed class WebPageInput : UiSelectable, IKeyboardReceiver, IScrollRecei
     {
         if (_sink is null || PageKeys.For(key, false) is not { } k) return;
         var modifiers = PageKeys.Modifiers(Input);
+        // Only the press: the key's release comes with the frame it is let go in, as for every key.
         _sink.Key(k, true, false, "\r", modifiers);
-        _sink.Key(k, false, false, null, modifiers);
     }
 
     private void SendMove(Vector2 screen)

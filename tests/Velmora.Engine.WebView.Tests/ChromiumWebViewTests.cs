@@ -210,6 +210,10 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         _b.Until(() => r.Has("typed", "Ada "), "Backspace in the field");
         _b.Host.PressKey(Key.Enter);
         _b.Until(() => r.Has("enter", "Ada "), "Return in the field");
+        // One press is one press and one release on the page.
+        _b.Until(() => r.Has("enter-up", "Ada "), "Return's release in the field");
+        _b.For(TimeSpan.FromMilliseconds(300));
+        Assert.Single(r.Typed, m => m.Type == "enter-up");
 
         _b.Host.Injected.MoveMouse(send);
         _b.Host.Step();
