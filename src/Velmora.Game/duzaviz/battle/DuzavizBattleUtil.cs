@@ -152,9 +152,10 @@ public sealed class DuzavizBattleUtil
         duzaviz.Born = _world.LocalNowTicks;
         var level = (byte)Math.Clamp(random.Range(minLevel, maxLevel + 1), 1, Constants.MAX_LEVEL);
         SetToLevel(species, duzaviz, level);
+        // Above the untrained cap the duzaviz gets the cap of the first tier that reaches its level, and
+        // never a cap below its own level (which would leave it past its limit from birth).
         if (Content.DefaultMaxLevel >= level) duzaviz.MaxLevel = Content.DefaultMaxLevel;
-        else if (Content.GetTrainerTierForNextTraining(duzaviz) is { } next) duzaviz.MaxLevel = next.MaxLevel;
-        else if (Content.LastTrainer is { } last) duzaviz.MaxLevel = last.MaxLevel;
+        else if (Content.TrainerTiers.FirstOrDefault(t => t.MaxLevel >= level) is { } tier) duzaviz.MaxLevel = tier.MaxLevel;
         else duzaviz.MaxLevel = level;
         duzaviz.EquippedMoveIDs = Content.GetLatestLearnedMoves(species.SpeciesID, level);
         return duzaviz;

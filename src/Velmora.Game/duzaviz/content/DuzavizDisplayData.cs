@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Qel.Velmora.UI;
 using Velmora.Engine;
 
 namespace Qel.Duzaviz;
@@ -80,34 +81,40 @@ public sealed class DuzavizDisplayStringsData
         MinorActionStrings.FirstOrDefault(t => t.Request == request)?.DisplayString ?? UnknownAction;
 }
 
-/// <summary>A colour gradient: keys at positions 0 to 1, blended linearly between them.</summary>
-public sealed class ColorGradient
+/// <summary>Reads and writes a two-key gradient as ["#RRGGBB", "#RRGGBB"].</summary>
+public sealed class GradientConverter : JsonConverter<ColorGradient>
 {
-    [JsonProperty(ItemConverterType = typeof(HexColorConverter))]
-    public Color[] Colors { get; set; } = [Color.White, Color.White];
-
-    /// <summary>The colour at <paramref name="t"/> (0 to 1) with the keys spread evenly.</summary>
-    public Color Evaluate(float t)
+    public override ColorGradient ReadJson(JsonReader reader, Type objectType, ColorGradient existingValue, bool hasExistingValue, JsonSerializer serializer)
     {
-        var keys = Colors;
-        if (keys.Length == 0) return Color.White;
-        if (keys.Length == 1) return keys[0];
-        var at = Math.Clamp(t, 0f, 1f) * (keys.Length - 1);
-        var i = Math.Min((int)at, keys.Length - 2);
-        return Color.Lerp(keys[i], keys[i + 1], at - i);
+        var keys = serializer.Deserialize<string[]>(reader);
+        if (keys is not { Length: 2 }) throw new JsonSerializationException("A gradient is two colours [\"#RRGGBB\", \"#RRGGBB\"].");
+        try
+        {
+            return new ColorGradient(Color.FromHex(keys[0]), Color.FromHex(keys[1]));
+        }
+        catch (FormatException e)
+        {
+            throw new JsonSerializationException(e.Message, e);
+        }
     }
+
+    public override void WriteJson(JsonWriter writer, ColorGradient value, JsonSerializer serializer) =>
+        serializer.Serialize(writer, new[] { HexColorConverter.ToHex(value.From), HexColorConverter.ToHex(value.To) });
+
+    /// <summary>White to white: what a missing gradient reads as.</summary>
+    public static ColorGradient Default => new(Color.White, Color.White);
 }
 
 public sealed class CategoryGradient
 {
     public MoveCategory MoveCategory { get; set; }
-    public ColorGradient Gradient { get; set; } = new();
+    [JsonConverter(typeof(GradientConverter))] public ColorGradient Gradient { get; set; } = GradientConverter.Default;
 }
 
 public sealed class RequestGradient
 {
     public RequestType Request { get; set; }
-    public ColorGradient Gradient { get; set; } = new();
+    [JsonConverter(typeof(GradientConverter))] public ColorGradient Gradient { get; set; } = GradientConverter.Default;
 }
 
 /// <summary>Colours of battle buttons and move categories, and the avatar's battle extras.</summary>
@@ -117,14 +124,14 @@ public sealed class DuzavizSettingsData
     public ushort CombatAvatarRig { get; set; }
     public CategoryGradient[] MoveCategoryGradients { get; set; } = [];
     public RequestGradient[] RequestGradients { get; set; } = [];
-    public ColorGradient DetailsButton { get; set; } = new();
-    public ColorGradient DefaultButton { get; set; } = new();
-    public ColorGradient DisabledButton { get; set; } = new();
+    [JsonConverter(typeof(GradientConverter))] public ColorGradient DetailsButton { get; set; } = GradientConverter.Default;
+    [JsonConverter(typeof(GradientConverter))] public ColorGradient DefaultButton { get; set; } = GradientConverter.Default;
+    [JsonConverter(typeof(GradientConverter))] public ColorGradient DisabledButton { get; set; } = GradientConverter.Default;
     [JsonConverter(typeof(HexColorConverter))] public Color DefaultButtonTextColor { get; set; } = Color.Black;
     [JsonConverter(typeof(HexColorConverter))] public Color DisabledButtonTextColor { get; set; } = Color.Gray;
 
     public ColorGradient GetCategoryGradient(MoveCategory category) =>
-        MoveCategoryGradients.FirstOrDefault(g => g.MoveCategory == category)?.Gradient ?? new ColorGradient();
+        MoveCategoryGradients.FirstOrDefault(g => g.MoveCategory == category)?.Gradient ?? GradientConverter.Default;
 
     [JsonIgnore] public Color BlessingColor => GetCategoryGradient(MoveCategory.BLESSING).Evaluate(0.5f);
     [JsonIgnore] public Color CurseColor => GetCategoryGradient(MoveCategory.CURSE).Evaluate(0.5f);
