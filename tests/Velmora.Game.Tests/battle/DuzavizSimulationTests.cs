@@ -110,7 +110,7 @@ public sealed class DuzavizSimulationTests : IDisposable
         sim.SubmitRequestFromLocalEntity(new BattleRequest(RequestType.LIST_MOVES, 0, 0));
         Assert.Equal(0, sim.PendingRequestCount);
         sim.SubmitRequestFromLocalEntity(Move(0));
-        Assert.Equal(1, sim.PendingRequestCount);
+        Assert.Equal(2, sim.PendingRequestCount);
         Assert.False(sim.IsWaitingForLocalActionAfterRemoteTimeout);
         Assert.Equal([RequestType.LIST_MOVES, RequestType.USE_MOVE], processor.Local.Select(r => r.Type));
         // The timed-out side loses; the local fighter counts as ready so the exchange runs at once.

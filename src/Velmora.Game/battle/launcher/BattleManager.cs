@@ -60,6 +60,9 @@ public sealed class BattleManager : Component
     /// <summary>The maths question of a recharge; none: the player's side does not recharge.</summary>
     public IRechargeQuestion? Question { get; set; }
 
+    /// <summary>The battle scene's driver, just before its battle is built and its views set to it.</summary>
+    public event Action<DuzavizSimulation>? BattleInitializing;
+
     /// <summary>Told each battle's outcome once it has been applied.</summary>
     public event Action<BattleOutcome>? ResultsApplied;
 
@@ -220,6 +223,7 @@ public sealed class BattleManager : Component
         _endWatch = new BattleEndWatch(simulation);
         // Until the action panel and the computer opponent come, stand-ins choose for both sides.
         _sides = [new StandInBattleSide(simulation, 0, Question) { Enabled = true }, new StandInBattleSide(simulation, 1) { Enabled = true }];
+        BattleInitializing?.Invoke(simulation);
         simulation.InitializeSimulation(red, blue, _isWildDuzavizEncounter);
     }
 
