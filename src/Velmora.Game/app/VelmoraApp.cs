@@ -55,6 +55,8 @@ public static class VelmoraApp
         (VelmoraScene.Academy, () => new BootTownScene()),
         (VelmoraScene.TollardBootstrap, () => new BootTownScene()),
         (VelmoraScene.EmptyScene, () => new DelegateSceneBuilder(BuildEmptyScene)),
+        // The summer forest clearing serves every battle until the other battle scenes arrive.
+        (VelmoraScene.CombatSummerForestScene, () => new Qel.Duzaviz.Battle.DuzavizBattleScene()),
     ];
 
     /// <summary>The scenes <c>--scene</c> may name.</summary>
