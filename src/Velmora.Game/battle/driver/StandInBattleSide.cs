@@ -4,16 +4,21 @@ using RequestType = Qel.Duzaviz.Simulation.BattleRequest.RequestType;
 namespace Qel.Duzaviz.Battle;
 
 /// <summary>
-/// Chooses for one squad until the battle's action panel and the computer opponent take over: a move
-/// each round (the battle's known moves in turn), a recharge through the maths question when its
-/// fighter is low and a question is there to ask, and a replacement that always names a duzaviz on
-/// the bench (or the fighter itself, for the side that lost nobody). It reacts to battle events
+/// Chooses for one squad until the battle's action panel and the computer opponent take over: an
+/// attack each round (its attacks in turn; another move only when it has no attack), a recharge
+/// through the maths question when its fighter is low and a question is there to ask, and a
+/// replacement that always names a duzaviz on the bench (or the fighter itself, for the side that
+/// lost nobody). Two sides that heal faster than they hurt could battle for ever, so after
+/// <see cref="GiveUpAfterRounds"/> rounds the opponent's side runs. It reacts to battle events
 /// through its own subscribers like every view of the battle.
 /// </summary>
 public sealed class StandInBattleSide
 {
     /// <summary>Below this share of its full energy the fighter recharges, when a question can be asked.</summary>
     public const float RechargeBelow = 0.35f;
+
+    /// <summary>Rounds after which the opponent's side (squad 1) runs, so no battle goes on for ever.</summary>
+    public const int GiveUpAfterRounds = 150;
 
     private readonly DuzavizSimulation _simulation;
     private readonly byte _squad;
@@ -59,16 +64,24 @@ public sealed class StandInBattleSide
         var fighter = battle.Squads[_squad].BattlingParticipant;
         if (fighter == null)
             return;
+        if (_squad == 1 && battle.State.RoundsExecuted >= GiveUpAfterRounds)
+        {
+            _simulation.SubmitRequestFromLocalEntity(new BattleRequest(RequestType.RUN, _squad, fighter.ParticipantID));
+            return;
+        }
         if (_question != null && fighter.HP < fighter.MaxHP * RechargeBelow)
         {
             _simulation.SubmitRequestFromLocalEntity(new BattleRequest(RequestType.RECHARGE_ENERGY, _squad, fighter.ParticipantID));
             return;
         }
         var moves = fighter.MoveIDs;
+        bool attacks = false;
+        for (int slot = 0; slot < moves.Length && !attacks; slot++)
+            attacks = IsAttack(battle, moves[slot]);
         int known = 0;
         for (int slot = 0; slot < moves.Length; slot++)
         {
-            if (IsKnown(battle, moves[slot]))
+            if (Usable(battle, moves[slot], attacks))
                 known++;
         }
         if (known == 0)
@@ -80,7 +93,7 @@ public sealed class StandInBattleSide
         int pick = _choices++ % known;
         for (int slot = 0; slot < moves.Length; slot++)
         {
-            if (!IsKnown(battle, moves[slot]))
+            if (!Usable(battle, moves[slot], attacks))
                 continue;
             if (pick-- == 0)
             {
@@ -131,15 +144,21 @@ public sealed class StandInBattleSide
         });
     }
 
-    private static bool IsKnown(BattleController battle, ushort moveID)
+    private static bool Usable(BattleController battle, ushort moveID, bool attacksOnly) =>
+        attacksOnly ? IsAttack(battle, moveID) : Definition(battle, moveID) != null;
+
+    private static bool IsAttack(BattleController battle, ushort moveID) =>
+        Definition(battle, moveID) is { Category: MoveCategory.ATTACK, Power: > 0 };
+
+    private static MoveDef? Definition(BattleController battle, ushort moveID)
     {
         if (moveID == Constants.INVALID_MOVE)
-            return false;
+            return null;
         foreach (var def in battle.Spec.Moves)
         {
             if (def.MoveID == moveID)
-                return true;
+                return def;
         }
-        return false;
+        return null;
     }
 }
