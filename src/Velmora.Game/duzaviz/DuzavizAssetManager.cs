@@ -1,0 +1,123 @@
+using Qel.Core;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+
+namespace Qel.Duzaviz;
+
+/// <summary>
+/// Loads the shipped duzaviz content once, makes the game's <see cref="DuzavizWorld"/> and the saving
+/// gateway over it, and is found under the shared name "DuzavizAssetManager". Kept across scene loads.
+/// A content file that cannot be read is logged and the game runs without duzavizs.
+/// </summary>
+public sealed class DuzavizAssetManager : Component
+{
+    public const string SharedName = "DuzavizAssetManager";
+
+    private AsyncOperationHandle<string>? _handle;
+    private Action<DuzavizWorld>? _waiting;
+
+    /// <summary>Where the content is read from; the game's own file unless a test names another.</summary>
+    public string Address { get; set; } = DuzavizContentLoader.Address;
+
+    public DuzavizWorld? World { get; private set; }
+
+    public PlatformDuzavizGateway? Gateway { get; private set; }
+
+    /// <summary>The content of the running game's manager; none (with a warning) before it has loaded.</summary>
+    public static DuzavizAssetDataCollection? AllDuzavizs
+    {
+        get
+        {
+            var content = Find()?.World?.Content;
+            if (content == null) Log.Warning("Failed to get AllDuzavizs. DuzavizAssetManager not initialized or missing.");
+            return content;
+        }
+    }
+
+    public static DuzavizAssetManager? Find() => SharedObjectManager.GetSharedObject<DuzavizAssetManager>(SharedName) is { } m && m.IsAlive() ? m : null;
+
+    /// <summary>Calls <paramref name="action"/> with the world now, or once the content has loaded.</summary>
+    public void WhenLoaded(Action<DuzavizWorld> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (World != null) action(World);
+        else _waiting += action;
+    }
+
+    protected override void Created()
+    {
+        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
+        SharedObjectManager.SetSharedObject(SharedName, this);
+        Gateway = new PlatformDuzavizGateway();
+    }
+
+    protected override void Started() => _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(Address), Loaded);
+
+    private void Loaded(string? json)
+    {
+        AddressableHelpers.Release(_handle);
+        _handle = null;
+        if (!this.IsAlive()) return;
+        if (json == null)
+        {
+            Log.Error("[Duzavizs] The duzaviz content \"" + Address + "\" could not be loaded; the game runs without duzavizs");
+            return;
+        }
+
+        try
+        {
+            World = new DuzavizWorld(DuzavizContentLoader.Parse(json, Address));
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("[Duzavizs] " + e.Message + " The game runs without duzavizs");
+            return;
+        }
+
+        var waiting = _waiting;
+        _waiting = null;
+        waiting?.Invoke(World);
+    }
+
+    protected override void Destroyed()
+    {
+        SharedObjectManager.RemoveSharedObject(SharedName, this);
+        Gateway?.Dispose();
+        Gateway = null;
+    }
+}
+
+/// <summary>Puts the local player's duzavizs (collection, saver, eggs) into the scene being built.</summary>
+public static class DuzavizSetup
+{
+    public const string LocalPlayerDuzavizsName = "LocalPlayerDuzavizs";
+
+    /// <summary>
+    /// The local player's collection with its saver and egg collection on one object, given the game's
+    /// world as soon as the content is there; nothing without a duzaviz manager.
+    /// </summary>
+    public static SceneObject? AddLocalPlayerDuzavizs()
+    {
+        if (DuzavizAssetManager.Find() is not { } manager) return null;
+        var holder = new SceneObject(LocalPlayerDuzavizsName);
+        holder.SetActive(false);
+        manager.WhenLoaded(world =>
+        {
+            if (!holder.IsAlive()) return;
+            var collection = holder.Add<DuzavizCollection>();
+            collection.World = world;
+            collection.LocalPlayerCollection = true;
+            var sync = holder.Add<DuzavizsDataSync>();
+            sync.Gateway = manager.Gateway;
+            var eggs = holder.Add<DuzavizEggCollection>();
+            eggs.Gateway = manager.Gateway;
+            eggs.World = world;
+            var shared = holder.Add<SetSharedObject>();
+            shared.sharedName = LocalPlayerDuzavizsName;
+            shared.type = SetSharedObject.ObjectType.Component;
+            shared.sharedComponent = collection;
+            holder.SetActive(true);
+        });
+        return holder;
+    }
+}
