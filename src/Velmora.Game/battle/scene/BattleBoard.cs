@@ -53,6 +53,7 @@ public sealed class BattleBoard : Component
         panel.Radius = global::Velmora.Engine.UI.UiTheme.Current.PanelRadius;
         _line = Label("Battle line", ScreenAnchor.BottomCenter, new Vector2(0, 52), 32);
         _line.Order = 1;
+        _line.Color = Color.FromHex("#FFF4D6");
         _line.Text = "A battle begins!";
     }
 

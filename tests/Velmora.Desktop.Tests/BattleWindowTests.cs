@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Qel.App;
+using Qel.Core.Vorn;
+using Qel.Duzaviz;
+using Qel.Duzaviz.Battle;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+using Velmora.Engine.Raylib;
+using Velmora.Engine.UI;
+using Velmora.Game.App;
+using Velmora.LocalService;
+using Rl = Raylib_cs.Raylib;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// A battle as a child plays it in the window: signed in, the town's battle button pressed with a
+/// real click through the window system, the battle shown in its clearing, and the town again with
+/// the result in a message; the battle's experience is in the player's collection.
+/// </summary>
+public sealed partial class BattleWindowTests : GameWindowTest
+{
+    private const string User = "battler";
+    private const string Password = "Brave-Otter-2207";
+    private static readonly TimeSpan BattleLimit = TimeSpan.FromMinutes(3);
+    private LocalServiceHost? _service;
+
+    public BattleWindowTests()
+        : base("battle")
+    {
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        base.Dispose(disposing);
+    }
+
+    [Fact]
+    public async Task The_town_button_takes_the_player_into_a_battle_and_back_with_its_result()
+    {
+        RequireDisplay();
+        _service = await LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "battle.db") });
+        Assert.NotNull(_service.Accounts.CreateStudent(User, Password, "Bea", "B"));
+        var platform = new RaylibPlatform(1280, 720, "Velmora battle", vsync: false);
+        Host = new GameHost(new HostOptions
+        {
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 3,
+            Profile = "battle", ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = ShippedContent(),
+        });
+        VelmoraApp.Install(Host, new AppStart
+        {
+            ServiceHost = _service.BaseAddress,
+            DeepLink = "velmora://open?user=" + User + "&pass=" + Uri.EscapeDataString(Password),
+        });
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
+        Until(() => SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName) != null, "the player's duzavizs");
+        Frames(10);
+        Shot("1-town-with-battle-button");
+
+        RealClick(Named("Battle button").Get<UiRect>()!.ScreenRect.Center);
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
+            && Host.Scenes.FindAll<BattleBoard>().Any(b => b.Line.Contains(" used ", StringComparison.Ordinal)), "the battle");
+        Shot("2-battle");
+
+        var watch = Stopwatch.StartNew();
+        while (!(LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && Host.Scenes.FindAll<MessagePopup>().Any(p => p.IsEnabledInTree)))
+        {
+            Assert.True(watch.Elapsed < BattleLimit, "The battle did not come back to the town with its result.");
+            Host.RunFrame();
+        }
+        Frames(40);
+        Shot("3-town-with-result");
+        var message = Host.Scenes.FindAll<MessagePopup>().First(p => p.IsEnabledInTree).BodyText!.Text;
+        Assert.True(new[] { "coins", "joins", "tough", "away", "caught" }.Any(w => message.Contains(w, StringComparison.Ordinal)), "An unexpected result: " + message);
+        var local = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName)!;
+        Assert.True(local.GetTotalDuzavizsCount() >= 1);
+        Assert.True(local.GetDuzavizByIndex(0)!.XP > Qel.Duzaviz.Simulation.Duzaviz.GetXPBaseForLevel(local.GetDuzavizByIndex(0)!.Level) || local.GetDuzavizByIndex(0)!.Level > 5,
+            "The battle's experience did not reach the collection.");
+    }
+
+    /// <summary>The repository's content folder: the duzavizs the game ships.</summary>
+    private static string ShippedContent()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Velmora.slnx")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir.FullName, "content");
+    }
+
+    /// <summary>A press and a release of the left button at a point of the window, sent through the X test extension.</summary>
+    private void RealClick(Vector2 at)
+    {
+        var display = XOpenDisplay(0);
+        Assert.True(display != 0, "The X display could not be opened.");
+        try
+        {
+            var screen = Rl.GetWindowPosition() + at;
+            Assert.NotEqual(0, XTestFakeMotionEvent(display, -1, (int)screen.X, (int)screen.Y, 0));
+            _ = XSync(display, 0);
+            Frames(3);
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, 1, 1, 0));
+            _ = XSync(display, 0);
+            Frames(2);
+            Assert.NotEqual(0, XTestFakeButtonEvent(display, 1, 0, 0));
+            _ = XSync(display, 0);
+            Frames(3);
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(nint display, int discard);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+}
