@@ -48,6 +48,8 @@ internal sealed class BootTownScene : SceneBuilder
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.
         Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();
+        // The heads-up area: the energy bar, and the practice button that asks a recharge question.
+        new SceneObject("EnergyDisplay").Add<Qel.Adventure.EnergyDisplay>();
 
         var banner = new SceneObject("Caption");
         var panel = banner.Add<ScreenImage>();
