@@ -192,7 +192,22 @@ public sealed class BattleHarnessTests
     {
         private int _asked;
 
-        public void AskQuestion(Action<bool> onAnswered) => onAnswered(_asked++ % 2 == 0);
+        private int _right;
+
+        public void AskQuestion(Action<bool> onAnswered)
+        {
+            bool right = _asked++ % 2 == 0;
+            if (right)
+                _right++;
+            onAnswered(right);
+        }
+
+        public int ConsumeQuestionsAnsweredCorrectly()
+        {
+            int right = _right;
+            _right = 0;
+            return right;
+        }
     }
 }
 

@@ -5,6 +5,7 @@ using Qel.Web;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
 using Velmora.Game.Tests.Core.Engine;
+using MoveEnergyCostTier = Qel.Adventure.MoveEnergyCostTier;
 
 namespace Velmora.Game.Tests.Progress;
 

@@ -38,4 +38,7 @@ public interface IBattleActionPanel
 public interface IRechargeQuestion
 {
     void AskQuestion(Action<bool> onAnswered);
+
+    /// <summary>Right answers since the last call (which resets the count): the battle's, when it is over.</summary>
+    int ConsumeQuestionsAnsweredCorrectly();
 }

@@ -237,7 +237,7 @@ public sealed class BattleManager : Component
         _loserRanAway = loserRanAway;
         _lastBattleState = _simulation.BattleState;
         _serializedDuzavizCollection = _simulation.RedPlayerCollection?.GetEncoded();
-        _questionsAnsweredCorrectly = _sides.Length > 0 ? _sides[0].QuestionsAnsweredCorrectly : 0;
+        _questionsAnsweredCorrectly = Question?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
         ReturnToLaunchScene();
     }
 

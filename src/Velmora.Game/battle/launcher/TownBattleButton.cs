@@ -51,6 +51,7 @@ public sealed class TownBattleButton : Component
             manager = o.Add<BattleManager>();
             SharedObjectManager.SetSharedObject(BattleManager.ObjectName, manager);
             manager.Host = new GameBattleLaunchHost();
+            manager.Question = new DisplayRechargeQuestion();
             long seen = -1;
             DuzavizCollection? last = null;
             manager.LocalCollection = () =>
