@@ -11,6 +11,7 @@ using Velmora.Engine.Raylib;
 using Velmora.Engine.UI;
 using Velmora.Game.App;
 using Velmora.LocalService;
+
 using Rl = Raylib_cs.Raylib;
 
 namespace Velmora.Desktop.Tests;
@@ -43,7 +44,8 @@ public sealed partial class BattleWindowTests : GameWindowTest
     {
         RequireDisplay();
         _service = await LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "battle.db") });
-        Assert.NotNull(_service.Accounts.CreateStudent(User, Password, "Bea", "B"));
+        var account = _service.Accounts.CreateStudent(User, Password, "Bea", "B");
+        Assert.NotNull(account);
         var platform = new RaylibPlatform(1280, 720, "Velmora battle", vsync: false);
         Host = new GameHost(new HostOptions
         {
@@ -76,10 +78,27 @@ public sealed partial class BattleWindowTests : GameWindowTest
         var message = Host.Scenes.FindAll<MessagePopup>().First(p => p.IsEnabledInTree).BodyText!.Text;
         Assert.True(new[] { "coins", "joins", "tough", "away", "caught" }.Any(w => message.Contains(w, StringComparison.Ordinal)), "An unexpected result: " + message);
         var local = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName)!;
-        Assert.True(local.GetTotalDuzavizsCount() >= 1);
-        Assert.True(local.GetDuzavizByIndex(0)!.XP > Qel.Duzaviz.Simulation.Duzaviz.GetXPBaseForLevel(local.GetDuzavizByIndex(0)!.Level) || local.GetDuzavizByIndex(0)!.Level > 5,
+        var fighter = local.GetDuzavizByIndex(0)!;
+        Assert.True(fighter.XP > Qel.Duzaviz.Simulation.Duzaviz.GetXPBaseForLevel(fighter.Level) || fighter.Level > 5,
             "The battle's experience did not reach the collection.");
+
+        // The saver takes the result to the service, and the next session starts from what it stored
+        // (the record the start data is built from).
+        var saveWatch = Stopwatch.StartNew();
+        while (!Stored(account!.Id, local.GetTotalDuzavizsCount(), fighter.XP))
+        {
+            Assert.True(saveWatch.Elapsed < StepLimit, "The battle's result was not stored on the service: "
+                + (_service.Store.GetRecord(account.Id, "duzaviz")?.Data ?? "no record") + " against " + local.GetEncoded());
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
     }
+
+    private bool Stored(long userId, int count, uint xp) =>
+        _service!.Store.GetRecord(userId, "duzaviz")?.Data is { } stored
+        && DuzavizJson.FromService(Newtonsoft.Json.Linq.JObject.Parse(stored)) is { } saved
+        && saved.Collection.Duzavizs.Length == count
+        && saved.Collection.Duzavizs[0].XP == xp;
 
     /// <summary>The repository's content folder: the duzavizs the game ships.</summary>
     private static string ShippedContent()

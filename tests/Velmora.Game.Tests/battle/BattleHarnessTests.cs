@@ -83,8 +83,11 @@ public sealed class BattleHarnessTests
         using var h = new Harness(seed);
         var before = h.Local.Data.Collection.Duzavizs.Select(d => d.XP).ToArray();
         Assert.True(h.Manager.LaunchWildDuzavizBattle(h.Local, h.F.Duzaviz(BattleFixture.Ember, 7, seed)));
+        // The saver moves the live collection's revision on while the battle runs.
+        uint saved = h.Local.Data.Revision += 5;
         Assert.True(h.RunToResults(), $"no result within {FrameBound} frames");
         var outcome = h.Outcome!;
+        Assert.True(h.Local.Data.Revision >= saved, "the battle's results took the collection's revision back, so the service would refuse them");
 
         Golden.Check($"wild-{seed}.txt", h.Events);
         Assert.Equal(VelmoraScene.RuvaroDiviVived, h.Launch.CurrentScene);

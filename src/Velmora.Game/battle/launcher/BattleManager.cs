@@ -296,7 +296,7 @@ public sealed class BattleManager : Component
             return;
         }
         Log.Info("Applying DuzavizCollection results from Battle");
-        local.UpdateFromBattle(_serializedDuzavizCollection);
+        local.UpdateFromBattle(WithRevisionOf(local, _serializedDuzavizCollection));
 
         int coins = 0;
         string title, message;
@@ -331,6 +331,21 @@ public sealed class BattleManager : Component
             H.EndQuestionSession(spec.BattleID, _questionsAnsweredCorrectly, 0, LogCoinFailure);
         }
         Finish(new BattleOutcome(spec.BattleID, _isWildDuzavizEncounter, won, _loserRanAway, false, _capturedDuzaviz, coins, _questionsAnsweredCorrectly, title, message));
+    }
+
+    /// <summary>
+    /// The battle's collection text carries the revision the collection had at launch; saves made
+    /// while the battle ran have moved the live collection past it. Adopting it as it is would take
+    /// the revision back, and the service would refuse every later save as stale, losing the battle's
+    /// results, so the text takes the live collection's revision (the saver counts on from there).
+    /// </summary>
+    private static string WithRevisionOf(DuzavizCollection local, string text)
+    {
+        var record = DuzavizJson.FromLocal<DuzavizCollectionData>(text);
+        if (record == null)
+            return text;
+        record.Revision = Math.Max(record.Revision, local.Data.Revision);
+        return DuzavizJson.ToLocal(record);
     }
 
     private void Finish(BattleOutcome outcome)
