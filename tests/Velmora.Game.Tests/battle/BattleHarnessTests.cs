@@ -106,6 +106,10 @@ public sealed class BattleHarnessTests
         Assert.Equal(outcome.PlayerWon && outcome.CapturedDuzaviz == null ? 500 : 0, session.Coins);
         Assert.Equal(outcome.Title, h.Launch.Messages.Single().Title);
 
+        // The battle started with whole moves' worth of energy (no tiers in this content: 60 each), and a win fills it.
+        Assert.Equal(outcome.PlayerWon, h.Launch.Refilled);
+        Assert.Equal(outcome.PlayerWon ? 360 : 60, h.Launch.Energy);
+
         // Finishing the same battle again pays nothing more.
         h.Manager.OnBattleComplete(true, false);
         h.F.StepUntil(() => false, 30);
@@ -127,6 +131,14 @@ public sealed class BattleHarnessTests
         // The views were set to the battle before its first round: every restore handler once, with nothing.
         Assert.Equal(4, h.Views!.Restores);
     }
+
+    [Theory]
+    [InlineData(45f, 20f, true, 60f)]
+    [InlineData(45f, 20f, false, 40f)]
+    [InlineData(60f, 20f, true, 60f)]
+    [InlineData(0f, 60f, true, 0f)]
+    public void A_battle_starts_with_whole_moves_worth_of_energy(float energy, float cheapest, bool tutorialDone, float expected) =>
+        Assert.Equal(expected, BattleManager.BattleStartEnergy(energy, cheapest, tutorialDone));
 
     [Fact]
     public void A_battle_with_an_empty_squad_is_refused_with_the_players_message_and_nothing_changes()
@@ -188,6 +200,20 @@ public sealed class BattleHarnessTests
         public void EndQuestionSession(Guid battleID, int rightAnswers, int coins, Action<string> onError) => Sessions.Add((battleID, rightAnswers, coins));
 
         public void ShowMessage(string title, string body) => Messages.Add((title, body));
+
+        public float? Energy { get; private set; } = 45;
+
+        public bool Refilled { get; private set; }
+
+        public void SetEnergy(float energy) => Energy = energy;
+
+        public void RefillEnergy()
+        {
+            Refilled = true;
+            Energy = 360;
+        }
+
+        public bool IsTutorialComplete => true;
     }
 
     /// <summary>Answers right, then wrong, in turn, at once.</summary>

@@ -147,6 +147,23 @@ public sealed class DuzavizSimulationTests : IDisposable
         Assert.Equal($"BattleRequest CONTINUE_AFTER_RECHARGE_ENERGY: SquadID: 0 ParticipantID: 0 SelectionID: {selection}", Assert.Single(logged).ToString());
     }
 
+    [Theory]
+    [InlineData(RequestType.USE_MOVE, 1, true)]
+    [InlineData(RequestType.REQUIRED_SWAP, 1, true)]
+    [InlineData(RequestType.USE_MOVE, 0, false)]   // acting for the host's own squad
+    [InlineData(RequestType.RUN, 1, false)]        // a run comes through the session, not as a peer request
+    [InlineData(RequestType.USE_ITEM, 1, false)]
+    public void A_remote_players_request_is_taken_only_for_its_own_squad_and_kinds(RequestType type, byte squad, bool taken)
+    {
+        var sim = Battle(new RecordingProcessor());
+        int arrivals = 0;
+        sim.SetOnRemotePlayerRequestReceivedAction(() => arrivals++);
+        sim.SubmitRequestFromRemotePlayer(new BattleRequest(type, squad, 0, 0), waitingForLocalRequest: false);
+        Assert.Equal(taken ? 1 : 0, sim.PendingRequestCount);
+        Assert.Equal(1, arrivals);
+        Assert.Equal(!taken, _log.Has("error", "[BattleController] Refused a request of the invited player"));
+    }
+
     [Fact]
     public void A_host_state_that_does_not_fit_ends_the_battle_as_an_error()
     {

@@ -160,10 +160,17 @@ public sealed class DuzavizSimulation : Component
 
     public void Enqueue(BattleRequest request) => _pendingRequests.Enqueue(request ?? throw new ArgumentNullException(nameof(request)));
 
-    /// <summary>A request of the remote player, already checked by the processor (squad 1, the kinds a guest sends).</summary>
+    /// <summary>
+    /// A request of the remote (invited) player, on the host. It comes from a peer, so it is taken
+    /// only for the guest's own squad and only of the kinds a guest sends; anything else is refused
+    /// with a log line and never reaches the rules.
+    /// </summary>
     public void SubmitRequestFromRemotePlayer(BattleRequest request, bool waitingForLocalRequest)
     {
+        ArgumentNullException.ThrowIfNull(request);
         _onRemotePlayerRequestReceived?.Invoke();
+        if (!BattleController.IsAcceptableGuestRequest(request))
+            return;
         Enqueue(request);
         if (waitingForLocalRequest)
             ActionPanel?.RemotePlayerChose();

@@ -19,6 +19,18 @@ public interface IBattleLaunchHost
     void EndQuestionSession(Guid battleID, int rightAnswers, int coins, Action<string> onError);
 
     void ShowMessage(string title, string body);
+
+    /// <summary>The player's energy now; none before a session holds it.</summary>
+    float? Energy { get; }
+
+    /// <summary>Sets the player's energy (the energy bar follows).</summary>
+    void SetEnergy(float energy);
+
+    /// <summary>Fills the player's energy to its maximum.</summary>
+    void RefillEnergy();
+
+    /// <summary>The first-time tutorial is done.</summary>
+    bool IsTutorialComplete { get; }
 }
 
 /// <summary>The outcome of one battle as the launcher applies it, for the message and the tests.</summary>

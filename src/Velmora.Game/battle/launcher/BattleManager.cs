@@ -225,6 +225,26 @@ public sealed class BattleManager : Component
         _sides = [new StandInBattleSide(simulation, 0, Question) { Enabled = true }, new StandInBattleSide(simulation, 1) { Enabled = true }];
         BattleInitializing?.Invoke(simulation);
         simulation.InitializeSimulation(red, blue, _isWildDuzavizEncounter);
+        if (H.Energy is { } energy)
+            H.SetEnergy(BattleStartEnergy(energy, CheapestMoveCost(W.Content), H.IsTutorialComplete));
+    }
+
+    /// <summary>The smallest energy cost of a move tier; 60 when the content has no tiers.</summary>
+    public static float CheapestMoveCost(DuzavizAssetDataCollection content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        return content.GetMoveEnergyFloorTierByCost()?.EnergyCost ?? 60f;
+    }
+
+    /// <summary>
+    /// The player's energy as a battle starts: whole moves' worth of the cheapest move, rounded up
+    /// (so a battle never starts with a sliver that buys nothing), or two of them before the tutorial
+    /// is done; rounded half to even.
+    /// </summary>
+    public static float BattleStartEnergy(float energy, float cheapestCost, bool tutorialComplete)
+    {
+        double value = tutorialComplete ? cheapestCost * Math.Ceiling(energy / cheapestCost) : 2 * cheapestCost;
+        return (float)Math.Round(value, MidpointRounding.ToEven);
     }
 
     /// <summary>The battle is over (the summary was dismissed): keep the outcome and go back to where it was launched.</summary>
@@ -296,6 +316,8 @@ public sealed class BattleManager : Component
             return;
         }
         Log.Info("Applying DuzavizCollection results from Battle");
+        if (_localPlayerWonLastBattle)
+            H.RefillEnergy();
         local.UpdateFromBattle(WithRevisionOf(local, _serializedDuzavizCollection));
 
         int coins = 0;

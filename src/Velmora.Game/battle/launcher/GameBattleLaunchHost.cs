@@ -25,4 +25,13 @@ public sealed class GameBattleLaunchHost : IBattleLaunchHost
     }
 
     public void ShowMessage(string title, string body) => PopupManager.ShowMessagePopup(title, body, null);
+
+    public float? Energy => PlatformConnection.Api?.Store.Energy;
+
+    public void SetEnergy(float energy) => PlatformConnection.Api?.Store.SetEnergy(energy);
+
+    public void RefillEnergy() => PlatformConnection.Api?.Store.SetMaxEnergy();
+
+    // The tutorial comes with the academy; until then no player has one left to do.
+    public bool IsTutorialComplete => new NeutralEnergyFacts().IsTutorialComplete;
 }
