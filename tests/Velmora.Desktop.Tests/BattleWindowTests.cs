@@ -21,6 +21,7 @@ namespace Velmora.Desktop.Tests;
 /// real click through the window system, the battle shown in its clearing, and the town again with
 /// the result in a message; the battle's experience is in the player's collection.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed partial class BattleWindowTests : GameWindowTest
 {
     private const string User = "battler";
