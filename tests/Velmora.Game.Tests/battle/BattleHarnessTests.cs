@@ -82,6 +82,8 @@ public sealed class BattleHarnessTests
     {
         using var h = new Harness(seed);
         var before = h.Local.Data.Collection.Duzavizs.Select(d => d.XP).ToArray();
+        int changes = 0;
+        h.Local.OnCollectionStateChanged += () => changes++;
         Assert.True(h.Manager.LaunchWildDuzavizBattle(h.Local, h.F.Duzaviz(BattleFixture.Ember, 7, seed)));
         // The saver moves the live collection's revision on while the battle runs.
         uint saved = h.Local.Data.Revision += 5;
@@ -100,6 +102,8 @@ public sealed class BattleHarnessTests
         // The battle's experience is in the player's collection; a win or a loss ends the question session once.
         var after = h.Local.Data.Collection.Duzavizs.Select(d => d.XP).ToArray();
         Assert.True(after.Zip(before).Any(p => p.First > p.Second), "no experience reached the collection");
+        // The saver hears of it, level-up or not.
+        Assert.True(changes > 0, "the collection's change went unreported, so it would never be saved");
         Assert.Equal(outcome.CapturedDuzaviz != null ? 3 : 2, h.Local.GetTotalDuzavizsCount());
         var session = Assert.Single(h.Launch.Sessions);
         Assert.Equal(outcome.BattleID, session.BattleID);

@@ -318,7 +318,14 @@ public sealed class BattleManager : Component
         Log.Info("Applying DuzavizCollection results from Battle");
         if (_localPlayerWonLastBattle)
             H.RefillEnergy();
+        int changes = 0;
+        void Count() => changes++;
+        local.OnCollectionStateChanged += Count;
         local.UpdateFromBattle(WithRevisionOf(local, _serializedDuzavizCollection));
+        local.OnCollectionStateChanged -= Count;
+        // The update reports only level rises; experience gained within a level must reach the saver too.
+        if (changes == 0)
+            local.Load(local.Data, fire: true);
 
         int coins = 0;
         string title, message;
