@@ -108,7 +108,7 @@ public class ExchangeHoleTests
         Assert.False(battle.ProcessRequest(Fixture.Move(0, 0, 1), out _));
         Assert.Equal(["E:IsValidUseMoveRequest called with move 999 the battle doesn't know for participant 0, 0 move slot 1"], log);
         Assert.False(battle.Squads[0].IsReady);
-        // Once the opponent's moves are in the spec (as the host adds them), the same squad is valid.
+        // Once the opponent's moves are in the BattleSpec (as the host adds them), the same squad is valid.
         var known = Fixture.Spec([Fixture.Duzaviz(moves: [Fixture.Tackle, 999])], [Fixture.Duzaviz()]);
         known.Moves = [.. known.Moves, new MoveDef { MoveID = 999, MoveType = 2, Category = MoveCategory.ATTACK, Power = 30 }];
         Assert.True(Fixture.Started(known).ProcessRequest(Fixture.Move(0, 0, 1), out _));

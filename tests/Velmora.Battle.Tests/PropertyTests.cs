@@ -74,7 +74,7 @@ public class PropertyTests
         var state = battle.State;
         Assert.Null(BattleController.CheckReceivedState(state, battle.Spec, battle.StatusEffects));
         // A state the host sends is never refused by the guest's bounds (finishing an ordinary battle
-        // levels the spec's own records up, so only there do they move on).
+        // levels the BattleSpec's own records up, so only there do they move on).
         if (battle.Spec.IsPvP || !state.GameOver)
             Assert.Null(BattleController.CheckPeerState(state, battle.Spec, battle.StatusEffects));
         Assert.True(state.RoundsExecuted < Constants.BATTLE_NOT_STARTED, $"seed {seed}: rounds {state.RoundsExecuted}");

@@ -177,6 +177,20 @@ public sealed class BattleHarnessTests
         Assert.Empty(h.Launch.Sessions);
     }
 
+    [Fact]
+    public void A_failed_start_returns_to_the_launch_scene_and_then_calls_back()
+    {
+        using var h = new Harness(5);
+        Assert.True(h.Manager.LaunchWildDuzavizBattle(h.Local, h.F.Duzaviz(BattleFixture.Ember, 7, 3)));
+        Assert.True(h.F.StepUntil(() => h.Launch.CurrentScene == VelmoraScene.CombatSummerForestScene, 50));
+        bool calledBack = false;
+        h.Manager.OnErrorReturnToLaunchScene(() => calledBack = h.Launch.CurrentScene == VelmoraScene.RuvaroDiviVived);
+        Assert.True(h.F.StepUntil(() => calledBack && h.Outcome != null, 50));
+        Assert.True(h.Outcome!.Failed);
+        Assert.False(h.Manager.IsBusy);
+        Assert.Empty(h.Launch.Sessions);
+    }
+
     /// <summary>Scenes load through the host's own scene manager; sessions and messages are recorded.</summary>
     private sealed class FakeLaunchHost(GameHost host) : IBattleLaunchHost
     {
