@@ -109,6 +109,7 @@ public static class DuzavizSetup
             collection.LocalPlayerCollection = true;
             var sync = holder.Add<DuzavizsDataSync>();
             sync.Gateway = manager.Gateway;
+            holder.Add<DuzavizPlayerStats>();
             var eggs = holder.Add<DuzavizEggCollection>();
             eggs.Gateway = manager.Gateway;
             eggs.World = world;
