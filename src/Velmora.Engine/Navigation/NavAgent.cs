@@ -168,7 +168,8 @@ public sealed class NavAgent : Component
         Turn(new Vector3(want.X, 0, want.Y), dt);
     }
 
-    // Side-steps agents this one yields to, and never closes in on them.
+    // Side-steps agents this one yields to (more important ones, and any standing still), never closes
+    // in on them, and is pushed back out when it stands too close.
     private Vector2 GiveWay(Vector2 pos, Vector2 want, float step)
     {
         if (_surface is null) return want;
@@ -178,22 +179,25 @@ public sealed class NavAgent : Component
         {
             var other = agents[i];
             if (other == this) continue;
-            var yields = other._priority < _priority || (other._priority == _priority && i < mine);
+            var yields = !other.HasPath || other.IsStopped || other._priority < _priority || (other._priority == _priority && i < mine);
             if (!yields) continue;
             var away = pos - Flat(other.Xform.Position);
             var d = away.Length();
             var room = Radius + other.Radius;
-            if (d >= room + step || d <= 1e-5f) continue;
-            var n = away / d;
+            var range = room * 2 + step;
+            if (d >= range) continue;
+            var n = d > 1e-5f ? away / d : new Vector2(1, 0);
             var into = Vector2.Dot(want, -n);
             if (into > 0) want += n * into; // no closer along the line between them
-            // Step round the other to the side the path leans to.
+            // Step round the other, to the side the way leans to, the harder the closer it is.
             var side = new Vector2(-n.Y, n.X);
-            if (Vector2.Dot(side, want) < 0) side = -side;
-            if (d < room) want += n * MathF.Min(step, room - d) * 0.5f + side * step * 0.5f;
+            if (Vector2.Dot(side, want) < 0 || (Vector2.Dot(side, want) == 0 && i < mine)) side = -side;
+            want += side * step * Math.Clamp((range - d) / (range - room), 0, 1);
+            if (d < room) want += n * (room - d);
         }
         var len = want.Length();
-        return len > step && len > 0 ? want / len * step : want;
+        var most = step * 2;
+        return len > most && len > 0 ? want / len * most : want;
     }
 
     private void Turn(Vector3 dir, float dt)

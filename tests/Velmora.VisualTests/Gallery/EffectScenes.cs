@@ -44,7 +44,7 @@ public static class EffectScenes
     {
         MainCamera(new Vector3(0, 1.4f, -4.2f), new Vector3(0, 0.8f, 0));
         Ground(20, new Color(0.5f, 0.72f, 0.42f));
-        float[] hues = [0, 0.33f, 0.66f];
+        float[] hues = [0, 0, 0.5f];
         for (var i = 0; i < 3; i++)
         {
             var (figure, animator, skin) = FigureKit.Build("Walker " + i);
@@ -56,8 +56,8 @@ public static class EffectScenes
             skin.Overrides.HueShift = hues[i];
         }
         var (idle, _, _) = FigureKit.Build("Idler");
-        idle.Xform.Position = new Vector3(0, 0, 2.5f);
-        return Caption("Skinned figures (20 bones) walking a keyframe clip; shirts hue-shifted per renderer");
+        idle.Xform.Position = new Vector3(2.4f, 0, 2f);
+        return Caption("Skinned figures of 20 bones walking a keyframe clip (the right one's colours turned half round); one idling behind");
     }
 
     /// <summary>A looping fountain of sparks with a colour gradient, a burst that restarts when it has stopped, and a ball trailing a ribbon round them.</summary>
@@ -69,7 +69,7 @@ public static class EffectScenes
         var fountain = new SceneObject("Fountain").Add<ParticleSystem>();
         fountain.Settings = new ParticleSettings
         {
-            Rate = 220, LifetimeMin = 1.2f, LifetimeMax = 1.8f, SpeedMin = 3.5f, SpeedMax = 5, Spread = 14,
+            Rate = 120, LifetimeMin = 1.2f, LifetimeMax = 1.8f, SpeedMin = 3.5f, SpeedMax = 5, Spread = 14,
             StartSize = 0.22f, EndSize = 0.05f, Gravity = 0.45f, MaxParticles = 600, Additive = true,
             Colors = new Gradient(
                 [new ColorKey(0, Color.FromHex("#FFF3A0")), new ColorKey(0.4f, Color.FromHex("#FFB23F")), new ColorKey(1, Color.FromHex("#E8413C"))],
