@@ -13,10 +13,12 @@ namespace Velmora.Engine.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<AnimClip, Binding> _bindings = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<string> _deaf = new(StringComparer.Ordinal);
-    private readonly Action<AnimMachine, ClipEvent> _sink;
+    private Dictionary<AnimClip, Binding> _bindings = new(ReferenceEqualityComparer.Instance);
+    private HashSet<string> _deaf = new(StringComparer.Ordinal);
+    private Action<AnimMachine, ClipEvent> _sink;
     private AnimMachine? _machine;
+    private AnimGraph? _graph;
+    private IReadOnlyDictionary<string, AnimClip>? _clips;
 
     private sealed class Binding
     {
@@ -36,6 +38,8 @@ public sealed class Animator : Component
             _machine = value;
             if (value is not null) value.EventSink = _sink;
             _bindings.Clear();
+            _graph = null;
+            _clips = null;
         }
     }
 
@@ -44,7 +48,26 @@ public sealed class Animator : Component
     {
         var m = controller.Build(clips);
         Machine = m;
+        _graph = controller;
+        _clips = clips;
         return m;
+    }
+
+    // A clone plays its own machine, built again from the same controller, and poses its own bones.
+    internal override void Copied()
+    {
+        var source = _machine;
+        _bindings = new Dictionary<AnimClip, Binding>(ReferenceEqualityComparer.Instance);
+        _deaf = new HashSet<string>(StringComparer.Ordinal);
+        _sink = Deliver;
+        _machine = null;
+        if (_graph is null || source is null) return;
+        var (graph, clips) = (_graph, _clips);
+        var m = graph.Build(clips);
+        m.Speed = source.Speed;
+        foreach (var (state, clip) in source.ClipOverrides) m.ClipOverrides[state] = clip;
+        Machine = m;
+        (_graph, _clips) = (graph, clips);
     }
 
     /// <summary>How fast the machine runs (0 holds it).</summary>

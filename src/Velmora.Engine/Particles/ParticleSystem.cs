@@ -157,6 +157,9 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Tick() => Simulate(Clock.Delta);
 
+    // A clone draws from a generator of its own.
+    internal override void Copied() => _random = null;
+
     /// <summary>Advances the system by <paramref name="dt"/> seconds: emits, moves, ages and retires particles.</summary>
     public void Simulate(float dt)
     {

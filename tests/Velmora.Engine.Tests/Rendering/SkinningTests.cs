@@ -103,3 +103,33 @@ public class SkinningTests
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
+
+public class FigureCloneTests
+{
+    [Fact]
+    public void A_cloned_figure_plays_its_own_machine_on_its_own_bones()
+    {
+        using var host = new TestHost();
+        var (template, _, _) = FigureKit.Build("Template");
+        template.SetActive(false);
+        var copy = Cloning.Clone(template);
+        copy.SetActive(true);
+        var animator = copy.Get<Velmora.Engine.Animation.Animator>()!;
+        var skin = copy.FindInChildren<SkinnedMeshView>()!;
+        Assert.NotSame(template.Get<Velmora.Engine.Animation.Animator>()!.Machine, animator.Machine);
+        animator.SetBool("Walk", true);
+        host.StepFrames(40);
+        var thigh = Velmora.Engine.Animation.Rig.FindBone(copy.Xform, "ThighL")!;
+        var templateThigh = Velmora.Engine.Animation.Rig.FindBone(template.Xform, "ThighL")!;
+        Assert.NotEqual(Quaternion.Identity, thigh.LocalRotation);
+        Assert.Equal(Quaternion.Identity, templateThigh.LocalRotation);
+        Assert.All(skin.Bones, b => Assert.True(IsUnder(b!, copy.Xform)));
+    }
+
+    private static bool IsUnder(Xform x, Xform root)
+    {
+        for (var p = x; p is not null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+}
