@@ -192,7 +192,8 @@ public sealed class AssetService
         // The engine's own data assets are read by their readers, which check them and say what is wrong where.
         if (type == typeof(Animation.AnimClip)) return Animation.AnimClip.FromJson(File.ReadAllText(path), $"clip \"{address}\"");
         if (type == typeof(Animation.AnimGraph)) return ReadGraph(File.ReadAllText(path), address);
-        if (type == typeof(ParticleSettings)) return ParticleSettings.FromJson(File.ReadAllText(path), address);
+        if (type == typeof(ParticleSettings)) return ParticleSettings.FromJson(File.ReadAllText(path), $"particle system \"{address}\"");
+        if (type == typeof(Material)) return MaterialData.FromJson(File.ReadAllText(path), $"material \"{address}\"", t => ResolveFile(t) is { } file ? ReadTexture(file) : null);
         if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return JsonSerializer.Deserialize(File.ReadAllText(path), type);
         return null;
     }
