@@ -49,7 +49,7 @@ public static class EffectScenes
         {
             var (figure, animator, skin) = FigureKit.Build("Walker " + i);
             figure.Xform.Position = new Vector3((i - 1) * 1.1f, 0, 0);
-            if (i == 1) figure.Xform.LocalEuler = new Vector3(0, 90, 0);
+            figure.Xform.LocalEuler = new Vector3(0, i == 1 ? 90 : 180, 0);
             animator.SetBool("Walk", true);
             animator.Step(0.3f);
             animator.Step(i * 0.25f);
@@ -57,6 +57,7 @@ public static class EffectScenes
         }
         var (idle, _, _) = FigureKit.Build("Idler");
         idle.Xform.Position = new Vector3(2.4f, 0, 2f);
+        idle.Xform.LocalEuler = new Vector3(0, 200, 0);
         return Caption("Skinned figures of 20 bones walking a keyframe clip (the right one's colours turned half round); one idling behind");
     }
 
@@ -144,7 +145,83 @@ public static class EffectScenes
         title.Wrap = false;
         var picture = Panel(card.Object, "Portrait", 20, 70, 320, 400, Color.White);
         picture.Sprite = new Sprite(rt.Texture);
+        // The same picture again, small, its hue turned a third round through the UI's material property.
+        var turned = Card(overlay.Object, "Turned card", 700, 420, 160, 200);
+        var small = Panel(turned.Object, "Turned portrait", 10, 10, 140, 175, Color.White);
+        small.Sprite = new Sprite(rt.Texture);
+        small.HueShift = 1 / 3f;
         return overlay;
+    }
+
+    /// <summary>
+    /// Villagers walking between posts round a wall and crates on a grid baked from the colliders; the
+    /// guide (gold) is most important, so the others give way to it. Orange dots are the guide's path.
+    /// </summary>
+    public static UiRoot Navigation()
+    {
+        MainCamera(new Vector3(0, 13, -11), new Vector3(0, 0, 0.5f));
+        Ground(30, new Color(0.5f, 0.72f, 0.42f));
+        var floor = new SceneObject("Floor collider").Add<Physics.BoxShape>();
+        floor.Size = new Vector3(30, 1, 30);
+        floor.Xform.Position = new Vector3(0, -0.5f, 0);
+        void Block(string name, Vector3 at, Vector3 size)
+        {
+            var o = new SceneObject(name);
+            o.Xform.Position = at;
+            o.Xform.LocalScale = size;
+            var v = o.Add<MeshView>();
+            v.Mesh = Primitives.Cube;
+            v.Material = new Material { Color = Color.FromHex("#B8A58A") };
+            o.Add<Physics.BoxShape>();
+        }
+        Block("Wall", new Vector3(0, 1, 1), new Vector3(8, 2, 0.6f));
+        Block("Crate A", new Vector3(-4, 0.5f, -3), new Vector3(1.2f, 1, 1.2f));
+        Block("Crate B", new Vector3(3.5f, 0.5f, -2.5f), new Vector3(1.5f, 1, 1.5f));
+        var surface = new SceneObject("Navigation").Add<Navigation.NavSurface>();
+        surface.Area = new Bounds(Vector3.Zero, new Vector3(12, 0, 9));
+        surface.CellSize = 0.4f;
+        surface.Bake();
+
+        var guide = Villager("Guide", new Vector3(-6, 0, 5), Color.FromHex("#FFC83D"), 0, surface);
+        guide.SetDestination(new Vector3(5, 0, -5));
+        foreach (var p in guide.Path) Dot(p);
+        Villager("Baker", new Vector3(5, 0, -4.5f), Color.FromHex("#6FB7FF"), 60, surface).SetDestination(new Vector3(-5, 0, 5));
+        Villager("Miller", new Vector3(-6, 0, -5), Color.FromHex("#FF7F9E"), 80, surface).SetDestination(new Vector3(6, 0, 5));
+        return Caption("Villagers on a grid baked from the colliders, walking A* paths; the others give way to the gold guide");
+    }
+
+    private static Navigation.NavAgent Villager(string name, Vector3 at, Color color, int priority, Navigation.NavSurface surface)
+    {
+        var o = new SceneObject(name);
+        o.Xform.Position = at;
+        var body = new SceneObject("Body", o);
+        body.Xform.LocalPosition = new Vector3(0, 0.6f, 0);
+        body.Xform.LocalScale = new Vector3(0.7f, 1.2f, 0.7f);
+        var v = body.Add<MeshView>();
+        v.Mesh = Primitives.Cylinder;
+        v.Material = new Material { Color = color };
+        var nose = new SceneObject("Nose", o);
+        nose.Xform.LocalPosition = new Vector3(0, 0.9f, 0.4f);
+        nose.Xform.LocalScale = new Vector3(0.2f);
+        var n = nose.Add<MeshView>();
+        n.Mesh = Primitives.Sphere;
+        n.Material = new Material { Color = Color.FromHex("#333344") };
+        var agent = o.Add<Navigation.NavAgent>();
+        agent.Surface = surface;
+        agent.Priority = priority;
+        agent.Speed = 2.5f;
+        agent.Radius = 0.45f;
+        return agent;
+    }
+
+    private static void Dot(Vector3 at)
+    {
+        var o = new SceneObject("Path dot");
+        o.Xform.Position = at + new Vector3(0, 0.05f, 0);
+        o.Xform.LocalScale = new Vector3(0.25f);
+        var v = o.Add<MeshView>();
+        v.Mesh = Primitives.Sphere;
+        v.Material = new Material { Color = Color.FromHex("#FF8A1F"), Lit = false };
     }
 
     private static void SetLayer(Xform x, int layer)

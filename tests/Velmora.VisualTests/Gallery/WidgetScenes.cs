@@ -10,7 +10,7 @@ namespace Velmora.Engine.UI.Gallery;
 /// </summary>
 public static class WidgetScenes
 {
-    public static IReadOnlyList<string> Names { get; } = ["gallery", "form", "scroll", "dropdown", "world", "physics", "physics-wireframe", "skinned-walk", "particles-trail", "render-texture"];
+    public static IReadOnlyList<string> Names { get; } = ["gallery", "form", "scroll", "dropdown", "world", "physics", "physics-wireframe", "skinned-walk", "particles-trail", "render-texture", "navigation"];
 
     /// <summary>Builds a scene by name in the current host; returns its root.</summary>
     public static UiRoot Build(string name) => name switch
@@ -25,6 +25,7 @@ public static class WidgetScenes
         "skinned-walk" => EffectScenes.SkinnedWalk(),
         "particles-trail" => EffectScenes.ParticlesAndTrail(),
         "render-texture" => EffectScenes.RenderTexturePanel(),
+        "navigation" => EffectScenes.Navigation(),
         _ => throw new ArgumentException($"No widget scene \"{name}\"; known: {string.Join(", ", Names)}."),
     };
 
