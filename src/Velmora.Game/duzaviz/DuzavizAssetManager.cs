@@ -23,6 +23,9 @@ public sealed class DuzavizAssetManager : Component
 
     public PlatformDuzavizGateway? Gateway { get; private set; }
 
+    /// <summary>The icons of the screens, drawn once from the models and kept.</summary>
+    public DuzavizIcons? Icons { get; private set; }
+
     /// <summary>The content of the running game's manager; none (with a warning) before it has loaded.</summary>
     public static DuzavizAssetDataCollection? AllDuzavizs
     {
@@ -74,6 +77,8 @@ public sealed class DuzavizAssetManager : Component
             return;
         }
 
+        Icons = Object.Add<DuzavizIcons>();
+        Icons.World = World;
         var waiting = _waiting;
         _waiting = null;
         waiting?.Invoke(World);
