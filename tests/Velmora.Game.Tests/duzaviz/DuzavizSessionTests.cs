@@ -100,4 +100,19 @@ public sealed class DuzavizSessionTests : CallsFixture
         StepUntil(() => StoredRecord!.Data.Contains("\"DuzavizID\":7", StringComparison.Ordinal), "a save from the service's copy");
         Assert.True(StoredRecord!.Revision > 50);
     }
+
+    [Fact]
+    public void An_egg_added_in_one_session_is_in_the_egg_record_of_the_next()
+    {
+        SignInToTown();
+        var eggs = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName)!.Object.Get<DuzavizEggCollection>()!;
+        Assert.True(eggs.Add(new Qel.Zentrel.Models.DuzavizEggs.DuzavizEggData(2), true));
+        StepUntil(() => Times("Duzaviz Egg Collection saved: True") >= 2, "the egg saves");
+
+        NewSessionInTown();
+        var record = PlatformConnection.Api!.Store.DuzavizEggCollectionData!;
+        Assert.Equal(2, Assert.Single(record.Eggs).TypeID);
+        Assert.Equal([0], record.EggsToCheckOutIndexes);
+        Assert.Equal(nameof(DuzavizEggsFTUEState.EggGivenFromBattler), record.FtueState);
+    }
 }
