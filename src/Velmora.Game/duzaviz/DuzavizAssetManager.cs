@@ -112,6 +112,7 @@ public static class DuzavizSetup
             var collection = holder.Add<DuzavizCollection>();
             collection.World = world;
             collection.LocalPlayerCollection = true;
+            collection.Analytics = new GameDuzavizAnalytics();
             var sync = holder.Add<DuzavizsDataSync>();
             sync.Gateway = manager.Gateway;
             holder.Add<DuzavizPlayerStats>();

@@ -78,3 +78,18 @@ public sealed class ModelTests : DuzavizFixture
         Assert.Same(first, icons.GetIcon(1, 0));
     }
 }
+
+/// <summary>The visual browser's duzaviz scenes, built headless as the window builds them.</summary>
+public sealed class DuzavizSceneTests : DuzavizFixture
+{
+    [Fact]
+    public void The_species_scene_stands_every_species_up_with_its_name()
+    {
+        var root = Velmora.VisualTests.Gallery.DuzavizScenes.Build("duzaviz-species");
+        Host.StepFrames(3);
+        var content = Velmora.VisualTests.Gallery.DuzavizScenes.LoadContent();
+        var names = root.Object.FindAllInChildren<Velmora.Engine.UI.UiLabel>().Select(l => l.Text).ToHashSet();
+        Assert.All(content.AllSpecies, s => Assert.Contains(s.Name, names));
+        Assert.Equal(content.AllSpecies.Length, Host.Scenes.FindAll<SkinnedMeshView>().Count);
+    }
+}
