@@ -39,6 +39,22 @@ public sealed class DuzavizAssetManager : Component
 
     public static DuzavizAssetManager? Find() => SharedObjectManager.GetSharedObject<DuzavizAssetManager>(SharedName) is { } m && m.IsAlive() ? m : null;
 
+    /// <summary>
+    /// Builds the model of a duzaviz (species and variation) under <paramref name="parent"/> and hands it
+    /// to <paramref name="callback"/> with the species and variation; none for an unknown species or
+    /// before the content has loaded, and then the callback is not called.
+    /// </summary>
+    public DuzavizModel? InstantiateDuzaviz(ushort duzavizID, byte variationID, SceneObject? parent, Action<ushort, byte, DuzavizModel>? callback = null)
+    {
+        if (World?.Content is not { } content || content.GetDuzavizAsset(duzavizID) is not { } species) return null;
+        var model = DuzavizModelFactory.Build(species, variationID, content, parent);
+        callback?.Invoke(duzavizID, variationID, model);
+        return model;
+    }
+
+    public DuzavizModel? InstantiateDuzaviz(Simulation.Duzaviz duzaviz, SceneObject? parent, Action<ushort, byte, DuzavizModel>? callback = null) =>
+        duzaviz == null ? null : InstantiateDuzaviz(duzaviz.DuzavizID, duzaviz.VariationID, parent, callback);
+
     /// <summary>Calls <paramref name="action"/> with the world now, or once the content has loaded.</summary>
     public void WhenLoaded(Action<DuzavizWorld> action)
     {

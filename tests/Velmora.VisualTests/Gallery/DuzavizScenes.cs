@@ -76,7 +76,8 @@ public static class DuzavizScenes
 
                 var screen = cam.WorldToScreen(spot.Xform.Position + new Vector3(0, -0.15f, 0));
                 var scale = new Vector2(1280, 720) / (EngineContext.Current?.ScreenSize ?? new Vector2(1280, 720));
-                var label = Label(ui.Object, species.Name, screen.X * scale.X - 64, screen.Y * scale.Y, 128, 24, 17, TextAlign.Center);
+                // The middle form's name sits a line lower, so neighbouring names never run into each other.
+                var label = Label(ui.Object, species.Name, screen.X * scale.X - 64, screen.Y * scale.Y + (s == 1 ? 18 : 0), 128, 24, 17, TextAlign.Center);
                 label.Color = Color.FromHex("#233041");
                 label.Wrap = false;
             }
