@@ -12,6 +12,9 @@ public sealed class RenderRegistry
     private readonly List<MeshView> _meshes = new();
     private readonly List<ScreenItem> _screen = new();
     private readonly List<IVisibilityListener> _listeners = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<Trail> _trails = new();
+    private readonly List<ReadbackRequest> _readbacks = new();
     private bool _camerasSorted = true;
     private bool _screenSorted = true;
 
@@ -29,8 +32,31 @@ public sealed class RenderRegistry
         get
         {
             SortCameras();
-            return _cameras.Count > 0 ? _cameras[0] : null;
+            foreach (var c in _cameras)
+                if (c.Target is null) return c;
+            return null;
         }
+    }
+
+    internal void Add(ParticleSystem p) => _particles.Add(p);
+
+    internal void Remove(ParticleSystem p) => _particles.Remove(p);
+
+    internal void Add(Trail t) => _trails.Add(t);
+
+    internal void Remove(Trail t) => _trails.Remove(t);
+
+    /// <summary>
+    /// Asks for a render texture's pixels once the next frame has drawn it; <paramref name="done"/> hears
+    /// them (top row first) on the main thread, or null when the backend could not read them.
+    /// </summary>
+    public ReadbackRequest Readback(RenderTexture target, Action<Imaging.RgbaImage?> done)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(done);
+        var r = new ReadbackRequest(target, done);
+        _readbacks.Add(r);
+        return r;
     }
 
     internal void Add(Camera c)
@@ -88,10 +114,19 @@ public sealed class RenderRegistry
         _camerasSorted = false;
         SortCameras();
         Span<Plane> planes = stackalloc Plane[6];
-        for (var m = 0; m < _meshes.Count; m++) _meshes[m].VisibleNow = false;
+        for (var m = 0; m < _meshes.Count; m++)
+        {
+            _meshes[m].VisibleNow = false;
+            // Skinned meshes pose once a frame, before culling, so bounds and every pass agree.
+            if (_meshes[m] is SkinnedMeshView s) s.UpdateSkin();
+        }
+        // Cameras drawing into textures go first, so the screen's passes and the UI show this frame's pictures.
+        for (var round = 0; round < 2; round++)
         foreach (var cam in _cameras)
         {
+            if ((cam.Target is null) == (round == 0)) continue;
             var pass = frame.AddPass();
+            pass.Target = cam.Target;
             var view = cam.ViewMatrix;
             var proj = cam.ProjectionMatrix;
             pass.View = view;
@@ -112,10 +147,29 @@ public sealed class RenderRegistry
                 // A surface dithered away entirely is still in view (its listeners hear so) but draws nothing.
                 var dither = mv.Material.DitherAlpha;
                 if (dither <= 0f) continue;
-                pass.Meshes.Add(new MeshDraw(mv.Mesh, mv.Xform.WorldMatrix, mv.DrawColor, mv.DrawTexture, mv.Material.Lit) { TextureScaleOffset = mv.DrawTextureScaleOffset, Dither = dither });
+                var skinned = mv as SkinnedMeshView;
+                var world = skinned?.SkinMatrices is not null ? Matrix4x4.Identity : mv.Xform.WorldMatrix;
+                pass.Meshes.Add(new MeshDraw(mv.Mesh, world, mv.DrawColor, mv.DrawTexture, mv.Material.Lit)
+                {
+                    TextureScaleOffset = mv.DrawTextureScaleOffset, Dither = dither, HueShift = mv.DrawHueShift, Bones = skinned?.SkinMatrices,
+                });
+            }
+            for (var i = 0; i < _particles.Count; i++)
+            {
+                var ps = _particles[i];
+                if (ps.Count == 0 || (cam.Mask & (1 << ps.Object.Layer)) == 0) continue;
+                if (Frustum.Intersects(planes, ps.WorldBounds)) pass.Particles.Add(ps);
+            }
+            for (var i = 0; i < _trails.Count; i++)
+            {
+                var t = _trails[i];
+                if (t.Count >= 2 && (cam.Mask & (1 << t.Object.Layer)) != 0) pass.Trails.Add(t);
             }
         }
-        if (_cameras.Count > 0) frame.Background = _cameras[0].Background;
+        frame.Readbacks.Clear();
+        frame.Readbacks.AddRange(_readbacks);
+        _readbacks.Clear();
+        if (MainCamera is { } main) frame.Background = main.Background;
         for (var m = 0; m < _meshes.Count; m++)
         {
             var mv = _meshes[m];

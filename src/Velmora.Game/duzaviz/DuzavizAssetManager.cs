@@ -23,6 +23,9 @@ public sealed class DuzavizAssetManager : Component
 
     public PlatformDuzavizGateway? Gateway { get; private set; }
 
+    /// <summary>The icons of the screens, drawn once from the models and kept.</summary>
+    public DuzavizIcons? Icons { get; private set; }
+
     /// <summary>The content of the running game's manager; none (with a warning) before it has loaded.</summary>
     public static DuzavizAssetDataCollection? AllDuzavizs
     {
@@ -35,6 +38,22 @@ public sealed class DuzavizAssetManager : Component
     }
 
     public static DuzavizAssetManager? Find() => SharedObjectManager.GetSharedObject<DuzavizAssetManager>(SharedName) is { } m && m.IsAlive() ? m : null;
+
+    /// <summary>
+    /// Builds the model of a duzaviz (species and variation) under <paramref name="parent"/> and hands it
+    /// to <paramref name="callback"/> with the species and variation; none for an unknown species or
+    /// before the content has loaded, and then the callback is not called.
+    /// </summary>
+    public DuzavizModel? InstantiateDuzaviz(ushort duzavizID, byte variationID, SceneObject? parent, Action<ushort, byte, DuzavizModel>? callback = null)
+    {
+        if (World?.Content is not { } content || content.GetDuzavizAsset(duzavizID) is not { } species) return null;
+        var model = DuzavizModelFactory.Build(species, variationID, content, parent);
+        callback?.Invoke(duzavizID, variationID, model);
+        return model;
+    }
+
+    public DuzavizModel? InstantiateDuzaviz(Simulation.Duzaviz duzaviz, SceneObject? parent, Action<ushort, byte, DuzavizModel>? callback = null) =>
+        duzaviz == null ? null : InstantiateDuzaviz(duzaviz.DuzavizID, duzaviz.VariationID, parent, callback);
 
     /// <summary>Calls <paramref name="action"/> with the world now, or once the content has loaded.</summary>
     public void WhenLoaded(Action<DuzavizWorld> action)
@@ -74,6 +93,8 @@ public sealed class DuzavizAssetManager : Component
             return;
         }
 
+        Icons = Object.Add<DuzavizIcons>();
+        Icons.World = World;
         var waiting = _waiting;
         _waiting = null;
         waiting?.Invoke(World);
@@ -107,8 +128,10 @@ public static class DuzavizSetup
             var collection = holder.Add<DuzavizCollection>();
             collection.World = world;
             collection.LocalPlayerCollection = true;
+            collection.Analytics = new GameDuzavizAnalytics();
             var sync = holder.Add<DuzavizsDataSync>();
             sync.Gateway = manager.Gateway;
+            holder.Add<DuzavizPlayerStats>();
             var eggs = holder.Add<DuzavizEggCollection>();
             eggs.Gateway = manager.Gateway;
             eggs.World = world;

@@ -264,4 +264,23 @@ public sealed class CollectionOperationsTests : DuzavizFixture
         other.IncrementLocalRevision();
         Assert.Equal((1u, 0u), (local.Data.Revision, other.Data.Revision));
     }
+
+    [Theory]
+    [InlineData("AQAIAQIFAgAHAAkC", "258:7,9")]
+    [InlineData("AQAIAQIFAgAHAAQC", "258:")] // move 4 is not species 258's
+    [InlineData("AQAIAQ==", null)] // ends inside a member
+    [InlineData("not base64!", null)]
+    [InlineData("AQAIAA8FAgAHAAkC", null)] // species 15 is unknown
+    public void Another_players_squad_text_is_checked_before_use(string text, string? squad)
+    {
+        var display = PeerSquadDisplay.TryDecode(text, Content);
+        Assert.Equal(squad, display == null ? null : string.Join("|", display.Squad.Select(m => m.DuzavizID + ":" + string.Join(",", m.MoveIDs))));
+    }
+
+    [Fact]
+    public void A_squad_text_of_more_than_five_members_is_refused()
+    {
+        var six = new DuzavizActiveSquadDisplayData { Squad = Enumerable.Range(0, 6).Select(_ => new DuzavizDisplayState { DuzavizID = 20, Level = 3 }).ToArray() }.Encode();
+        Assert.Null(PeerSquadDisplay.TryDecode(six, Content));
+    }
 }

@@ -1,8 +1,6 @@
-using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Duzaviz.Simulation;
 using Velmora.Engine;
-using Velmora.Engine.Diagnostics;
 using DuzavizRecord = Qel.Duzaviz.Simulation.Duzaviz;
 
 namespace Velmora.Game.Tests.Duzavizs;
@@ -79,19 +77,23 @@ public static class TestContent
 }
 
 /// <summary>A headless host with the test content and a collection on an object of its own.</summary>
+[Collection(Velmora.Game.Tests.Core.Engine.VornCollection.Name)]
 public abstract class DuzavizFixture : IDisposable
 {
     protected DuzavizFixture()
     {
         Host = new TestHost();
         Host.MakeCurrent();
-        Qel.Core.Log.Initialize(new VornLogger());
+        Logger = new Velmora.Game.Tests.Core.Engine.CapturingLogger();
+        Qel.Core.Log.Initialize(Logger);
         Content = TestContent.Make();
         Random = new SeededRandomSource(5);
         World = new DuzavizWorld(Content, Time, Random);
     }
 
     protected TestHost Host { get; }
+
+    protected Velmora.Game.Tests.Core.Engine.CapturingLogger Logger { get; }
 
     protected FixedTime Time { get; } = new();
 
@@ -101,7 +103,7 @@ public abstract class DuzavizFixture : IDisposable
 
     protected DuzavizWorld World { get; }
 
-    protected IEnumerable<string> Warnings => Host.Logs.Entries.Where(e => e.Kind == LogKind.Warning).Select(e => e.Message);
+    protected IEnumerable<string> Warnings => Logger.Lines.Where(l => l.Kind == "warning").Select(l => l.Text);
 
     protected DuzavizCollection NewCollection(bool local = false)
     {

@@ -160,7 +160,7 @@ public sealed class SavingTests : DuzavizFixture
         if (refused)
         {
             Assert.Empty(_gateway.Saves);
-            Assert.Contains(Host.Logs.Entries, e => e.Message.Contains("SaveDuzavizs failed: Revision out of sync! Cache: 7, Copy: 7", StringComparison.Ordinal));
+            Assert.Contains(Logger.Lines, l => l.Text.Contains("SaveDuzavizs failed: Revision out of sync! Cache: 7, Copy: 7", StringComparison.Ordinal));
             Assert.False(sync.AllowSaving);
             Assert.True(_gateway.SavingStopped);
             Assert.Equal([DuzavizsDataSync.ConflictMessage], _gateway.Told);
@@ -202,7 +202,7 @@ public sealed class SavingTests : DuzavizFixture
         Assert.Single(_gateway.Saves);
         Assert.False(sync.AllowSaving);
         Assert.Equal([DuzavizsDataSync.ConflictMessage], _gateway.Told);
-        Assert.Contains(Host.Logs.Entries, e => e.Message.Contains("saving stops until the next session start", StringComparison.Ordinal));
+        Assert.Contains(Logger.Lines, l => l.Text.Contains("saving stops until the next session start", StringComparison.Ordinal));
 
         // The next scene of the same session loads the cached copy and still does not save.
         sync.IsEnabled = false;
@@ -223,7 +223,7 @@ public sealed class SavingTests : DuzavizFixture
         StepFor(3);
         Assert.Empty(_gateway.Saves);
         Assert.False(sync.AllowSaving);
-        Assert.Contains(Host.Logs.Entries, e => e.Message.Contains("The stored duzaviz collection cannot be read; saving stays off", StringComparison.Ordinal));
+        Assert.Contains(Logger.Lines, l => l.Text.Contains("The stored duzaviz collection cannot be read; saving stays off", StringComparison.Ordinal));
     }
 
     [Fact]

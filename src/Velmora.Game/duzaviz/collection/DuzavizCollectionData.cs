@@ -305,6 +305,39 @@ public class DuzavizActiveSquadDisplayData
     }
 }
 
+/// <summary>Reading another player's squad display, which is peer data and checked before use.</summary>
+public static class PeerSquadDisplay
+{
+    /// <summary>
+    /// The squad of another player's text, or none when the text is damaged, lists more than five
+    /// members or names a species the content does not know; a member holding a move its species
+    /// cannot learn keeps no moves.
+    /// </summary>
+    public static DuzavizActiveSquadDisplayData? TryDecode(string? text, DuzavizAssetDataCollection content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        if (string.IsNullOrEmpty(text)) return null;
+        DuzavizActiveSquadDisplayData display;
+        try
+        {
+            display = new DuzavizActiveSquadDisplayData().Decode(text);
+        }
+        catch (Exception e) when (e is FormatException or EndOfStreamException)
+        {
+            Log.Warning("[Duzavizs] Another player's squad could not be read: " + e.Message);
+            return null;
+        }
+
+        if (display.Squad.Length > Constants.MAX_SQUAD_SIZE || display.Squad.Any(m => content.GetSpeciesDef(m.DuzavizID) == null)) return null;
+        foreach (var member in display.Squad)
+        {
+            member.Level = Math.Clamp(member.Level, (byte)1, Constants.MAX_LEVEL);
+            if (member.MoveIDs.Length > Constants.MAX_MOVE_COUNT || member.MoveIDs.Any(id => !content.CanLearn(member.DuzavizID, id))) member.MoveIDs = [];
+        }
+        return display;
+    }
+}
+
 /// <summary>One member of the squad display: species, level, equipped moves and variation.</summary>
 public class DuzavizDisplayState
 {

@@ -1,0 +1,58 @@
+using Velmora.Engine.Imaging;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// A picture a camera draws into instead of the screen (<see cref="Camera.Target"/>), shown anywhere a
+/// texture is: a UI image (<c>new Sprite(rt.Texture)</c>), a mesh. Its rows run top first like any
+/// texture's. <see cref="RenderRegistry.Readback"/> brings its pixels back to memory after a frame has
+/// drawn it, to encode with <see cref="ImageCodec"/>. <see cref="Release"/> gives the GPU copy back.
+/// </summary>
+public sealed class RenderTexture
+{
+    public RenderTexture(int width, int height, string name = "render texture")
+    {
+        Texture = Texture.NewRenderTarget(width, height, name);
+    }
+
+    /// <summary>The colour texture the camera's picture lands in.</summary>
+    public Texture Texture { get; }
+
+    public int Width => Texture.Width;
+
+    public int Height => Texture.Height;
+
+    public void Release() => Texture.Release();
+}
+
+/// <summary>A wish for a render texture's pixels after the next frame is drawn.</summary>
+public sealed class ReadbackRequest
+{
+    internal ReadbackRequest(RenderTexture target, Action<RgbaImage?> done)
+    {
+        Target = target;
+        Done = done;
+    }
+
+    public RenderTexture Target { get; }
+
+    internal Action<RgbaImage?> Done { get; }
+
+    /// <summary>True once answered.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>Called by the render backend with the pixels (top row first), or null when it could not read them.</summary>
+    public void Complete(RgbaImage? image)
+    {
+        if (IsDone) return;
+        IsDone = true;
+        try
+        {
+            Done(image);
+        }
+        catch (Exception ex)
+        {
+            Diagnostics.EngineLog.Exception("A render-texture readback's receiver failed", ex);
+        }
+    }
+}
