@@ -92,6 +92,12 @@ public sealed class EnergyDisplay : Component
 
     protected override void Created()
     {
+        while (SharedObjectManager.GetSharedObject<EnergyDisplay>(SharedKey) is { } earlier && earlier != this
+            && !(EngineContext.Current?.Scenes.FindAll<EnergyDisplay>().Contains(earlier) ?? false))
+        {
+            SharedObjectManager.RemoveSharedObject(SharedKey, earlier);
+        }
+
         SharedObjectManager.SetSharedObject(SharedKey, this);
         BuildView();
     }

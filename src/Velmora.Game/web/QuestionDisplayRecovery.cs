@@ -77,6 +77,13 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     {
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
         _ = Keyboard;
+        // A display of an earlier game in this process (a test's) must not answer for this one.
+        while (SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(SharedKey) is { } earlier && earlier != this
+            && !(EngineContext.Current?.Scenes.FindAll<QuestionDisplayRecovery>().Contains(earlier) ?? false))
+        {
+            SharedObjectManager.RemoveSharedObject(SharedKey, earlier);
+        }
+
         SharedObjectManager.SetSharedObject(SharedKey, this);
         LoadingManager.OnPostSceneChange += SceneChanged;
         _tracker = new QuestionSuccessRateTracker(this, () => PlatformConnection.Api?.Store);

@@ -72,7 +72,7 @@ public sealed class QuestionKeyboard : Component, IQuestionScreen
             _keyRects[key] = box.Add<UiRect>();
             var colour = key switch { "Backspace" => UiTheme.Current.Berry, "TogglePosNeg" => UiTheme.Current.Sea, _ => UiTheme.Current.Sky };
             var (button, caption) = ShellArt.Button(box, Caption(key), colour);
-            caption.Size = 44;
+            caption.Size = key == "Backspace" ? 34 : 44;
             if (key == "TogglePosNeg") _sign = caption;
             button.Clicked += () => Press(key);
         }
@@ -83,7 +83,7 @@ public sealed class QuestionKeyboard : Component, IQuestionScreen
 
     private static string Caption(string key) => key switch
     {
-        "Backspace" => "⌫",
+        "Backspace" => "Back",
         "TogglePosNeg" => "+/−",
         _ => key,
     };
