@@ -19,13 +19,13 @@ public sealed class DuzavizBattleScene : SceneBuilder
         var cam = camera.Add<Camera>();
         cam.Background = Color.FromHex("#A9D8F0");
         cam.Fov = 45;
-        camera.Xform.Position = new Vector3(0, 6, -14);
-        camera.Xform.LookAt(new Vector3(0, 1, 0));
+        camera.Xform.Position = new Vector3(0, 2.6f, -7.5f);
+        camera.Xform.LookAt(new Vector3(0, 0.8f, 0));
 
         Shape("Ground", Primitives.Cylinder, new Vector3(0, -0.05f, 0), new Vector3(30, 0.1f, 30), Color.FromHex("#8CCB62"));
-        Shape("Red place", Primitives.Cylinder, new Vector3(-4, 0.02f, 0), new Vector3(3.2f, 0.06f, 3.2f), Color.FromHex("#F4A29A"));
-        Shape("Blue place", Primitives.Cylinder, new Vector3(4, 0.02f, 0), new Vector3(3.2f, 0.06f, 3.2f), Color.FromHex("#9CC3F2"));
-        foreach (var (x, z) in new[] { (-10f, 8f), (9f, 9f), (-12f, -3f), (12f, 2f) })
+        Shape("Red place", Primitives.Cylinder, new Vector3(-BattleBoard.PlaceX, 0.02f, 0), new Vector3(2.2f, 0.06f, 2.2f), Color.FromHex("#F4A29A"));
+        Shape("Blue place", Primitives.Cylinder, new Vector3(BattleBoard.PlaceX, 0.02f, 0), new Vector3(2.2f, 0.06f, 2.2f), Color.FromHex("#9CC3F2"));
+        foreach (var (x, z) in new[] { (-11f, 13f), (10f, 14f), (-14f, 4f), (14f, 6f) })
         {
             Shape("Trunk", Primitives.Cylinder, new Vector3(x, 1, z), new Vector3(0.5f, 2, 0.5f), Color.FromHex("#7A5533"));
             Shape("Leaves", Primitives.Sphere, new Vector3(x, 3, z), new Vector3(2.6f, 2.8f, 2.6f), Color.FromHex("#3E8E41"));
