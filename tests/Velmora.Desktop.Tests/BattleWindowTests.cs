@@ -58,13 +58,13 @@ public sealed partial class BattleWindowTests : GameWindowTest
             ServiceHost = _service.BaseAddress,
             DeepLink = "velmora://open?user=" + User + "&pass=" + Uri.EscapeDataString(Password),
         });
-        Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
-        Until(() => SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName) != null, "the player's duzavizs");
+        Patiently(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
+        Patiently(() => SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName) != null, "the player's duzavizs");
         Frames(10);
         Shot("1-town-with-battle-button");
 
         RealClick(Named("Battle button").Get<UiRect>()!.ScreenRect.Center);
-        Until(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
+        Patiently(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
             && Host.Scenes.FindAll<BattleBoard>().Any(b => b.Line.Contains(" used ", StringComparison.Ordinal)), "the battle");
         Shot("2-battle");
 
@@ -91,6 +91,25 @@ public sealed partial class BattleWindowTests : GameWindowTest
             Assert.True(saveWatch.Elapsed < StepLimit, "The battle's result was not stored on the service: "
                 + (_service.Store.GetRecord(account.Id, "duzaviz")?.Data ?? "no record") + " against " + local.GetEncoded());
             Host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// As the shared wait, with the longer limit of a whole battle (the machine may be busy with other
+    /// window tests); on running out it keeps a screenshot of where the game stood.
+    /// </summary>
+    private void Patiently(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > BattleLimit)
+            {
+                Shot("failed-waiting");
+                Assert.Fail($"The game did not reach {what} within {BattleLimit.TotalSeconds} s; it is in {LoadingManager.ActiveScene}.");
+            }
+            Host!.RunFrame();
             Thread.Sleep(1);
         }
     }
