@@ -25,7 +25,7 @@ namespace Velmora.Desktop.Tests;
 public sealed partial class BattleWindowTests : GameWindowTest
 {
     private const string User = "battler";
-    private const string Password = "Brave-Otter-2207";
+    private const string Password = "braveotter2207";
     private static readonly TimeSpan BattleLimit = TimeSpan.FromMinutes(3);
     private LocalServiceHost? _service;
 
@@ -53,11 +53,13 @@ public sealed partial class BattleWindowTests : GameWindowTest
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 3,
             Profile = "battle", ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = ShippedContent(),
         });
-        VelmoraApp.Install(Host, new AppStart
-        {
-            ServiceHost = _service.BaseAddress,
-            DeepLink = "velmora://open?user=" + User + "&pass=" + Uri.EscapeDataString(Password),
-        });
+        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
+        Patiently(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
+        RealClick(Named("User name field").Get<UiRect>()!.ScreenRect.Center);
+        RealType(User);
+        RealClick(Named("Password field").Get<UiRect>()!.ScreenRect.Center);
+        RealType(Password);
+        RealClick(Named("Sign in").Get<UiRect>()!.ScreenRect.Center);
         Patiently(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
         Patiently(() => SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName) != null, "the player's duzavizs");
         Frames(10);
@@ -153,6 +155,38 @@ public sealed partial class BattleWindowTests : GameWindowTest
             _ = XCloseDisplay(display);
         }
     }
+
+    /// <summary>Types lower-case letters and digits as key presses through the X test extension.</summary>
+    private void RealType(string text)
+    {
+        var display = XOpenDisplay(0);
+        Assert.True(display != 0, "The X display could not be opened.");
+        try
+        {
+            foreach (char c in text)
+            {
+                Assert.True(c is (>= 'a' and <= 'z') or (>= '0' and <= '9'), "Only lower-case letters and digits are typed here.");
+                uint code = XKeysymToKeycode(display, c);
+                Assert.NotEqual(0, XTestFakeKeyEvent(display, code, 1, 0));
+                _ = XSync(display, 0);
+                Frames(1);
+                Assert.NotEqual(0, XTestFakeKeyEvent(display, code, 0, 0));
+                _ = XSync(display, 0);
+                Frames(1);
+            }
+            Frames(2);
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(nint display, ulong keysym);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XOpenDisplay(nint name);
