@@ -6,6 +6,7 @@ using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Duzaviz.Battle;
 using Qel.Velmora.UI;
+using Qel.Web;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
 using Velmora.Engine.UI;
@@ -44,6 +45,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
     public async Task The_town_button_takes_the_player_into_a_battle_and_back_with_its_result()
     {
         RequireDisplay();
+        ForgetEarlierGames();
         _service = await LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "battle.db") });
         var account = _service.Accounts.CreateStudent(User, Password, "Bea", "B");
         Assert.NotNull(account);
@@ -61,7 +63,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
         RealType(Password);
         RealClick(Named("Sign in").Get<UiRect>()!.ScreenRect.Center);
         Patiently(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
-        Patiently(() => SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName) != null, "the player's duzavizs");
+        Patiently(() => TownBattleButton.LocalPlayerCollection() != null, "the player's duzavizs");
         Frames(10);
         Shot("1-town-with-battle-button");
 
@@ -73,14 +75,24 @@ public sealed partial class BattleWindowTests : GameWindowTest
         var watch = Stopwatch.StartNew();
         while (!(LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && Host.Scenes.FindAll<MessagePopup>().Any(p => p.IsEnabledInTree)))
         {
-            Assert.True(watch.Elapsed < BattleLimit, "The battle did not come back to the town with its result.");
+            if (watch.Elapsed > BattleLimit)
+            {
+                Shot("failed-battle");
+                Assert.Fail("The battle did not come back to the town with its result; it is in " + LoadingManager.ActiveScene + ".");
+            }
+            // A recharge asks a maths question; this player closes it, which counts as a wrong answer.
+            foreach (var question in Host.Scenes.FindAll<QuestionDisplayRecovery>())
+            {
+                if (question.IsShowingQuestion)
+                    question.Display?.HideQuestion();
+            }
             Host.RunFrame();
         }
         Frames(40);
         Shot("3-town-with-result");
         var message = Host.Scenes.FindAll<MessagePopup>().First(p => p.IsEnabledInTree).BodyText!.Text;
         Assert.True(new[] { "coins", "joins", "tough", "away", "caught" }.Any(w => message.Contains(w, StringComparison.Ordinal)), "An unexpected result: " + message);
-        var local = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName)!;
+        var local = TownBattleButton.LocalPlayerCollection()!;
         var fighter = local.GetDuzavizByIndex(0)!;
         Assert.True(fighter.XP > Qel.Duzaviz.Simulation.Duzaviz.GetXPBaseForLevel(fighter.Level) || fighter.Level > 5,
             "The battle's experience did not reach the collection.");
@@ -94,6 +106,21 @@ public sealed partial class BattleWindowTests : GameWindowTest
                 + (_service.Store.GetRecord(account.Id, "duzaviz")?.Data ?? "no record") + " against " + local.GetEncoded());
             Host.RunFrame();
             Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// The shared-object registry outlives a game host, and an earlier window test's objects (gone with
+    /// their host, or left behind it without content) would stand in front of this game's under the
+    /// same names; before this game starts, nothing of this process's earlier games may answer.
+    /// </summary>
+    private static void ForgetEarlierGames()
+    {
+        foreach (var name in new[] { DuzavizAssetManager.SharedName, DuzavizSetup.LocalPlayerDuzavizsName, BattleManager.RedPlayerKey,
+                     BattleManager.BluePlayerKey, BattleManager.SimulationKey, "QuestionDisplay", "EnergyDisplay" })
+        {
+            while (SharedObjectManager.GetList(name)?.Front is { } front)
+                SharedObjectManager.RemoveSharedObject(name, front);
         }
     }
 

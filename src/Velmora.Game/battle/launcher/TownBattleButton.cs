@@ -40,24 +40,23 @@ public sealed class TownBattleButton : Component
         return seam;
     }
 
-    /// <summary>The launcher of the session: made on the first battle, kept across scene loads.</summary>
+    /// <summary>The launcher of the session: made on the first battle, kept across scene loads (and found there).</summary>
     public static BattleManager GetOrCreateManager(DuzavizWorld world)
     {
-        var manager = SharedObjectManager.GetSharedObject<BattleManager>(BattleManager.ObjectName);
+        var manager = Scenes.FindAll<BattleManager>().FirstOrDefault();
         if (manager == null)
         {
             var o = new SceneObject(BattleManager.ObjectName);
             Scenes.KeepAcrossLoads(o);
             manager = o.Add<BattleManager>();
-            SharedObjectManager.SetSharedObject(BattleManager.ObjectName, manager);
             manager.Host = new GameBattleLaunchHost();
             manager.Question = new DisplayRechargeQuestion();
             long seen = -1;
             DuzavizCollection? last = null;
             manager.LocalCollection = () =>
             {
-                var local = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName);
-                if (local == null || !local.IsEnabledInTree)
+                var local = LocalPlayerCollection();
+                if (local == null)
                     return null;
                 if (!ReferenceEquals(local, last))
                 {
@@ -75,7 +74,7 @@ public sealed class TownBattleButton : Component
     public void Launch()
     {
         var world = DuzavizAssetManager.Find()?.World;
-        var local = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName);
+        var local = LocalPlayerCollection();
         var host = new GameBattleLaunchHost();
         if (world == null || local == null)
         {
@@ -96,6 +95,10 @@ public sealed class TownBattleButton : Component
         }
         manager.LaunchWildDuzavizBattle(local, wild);
     }
+
+    /// <summary>The local player's collection in the scenes now, switched on; none while it is not there.</summary>
+    public static DuzavizCollection? LocalPlayerCollection() =>
+        Scenes.FindAll<DuzavizCollection>().FirstOrDefault(c => c.LocalPlayerCollection && c.IsEnabledInTree);
 
     /// <summary>A first-stage duzaviz at level 5 for a player who has none yet.</summary>
     public static Simulation.Duzaviz? GetStarter(DuzavizWorld world)
