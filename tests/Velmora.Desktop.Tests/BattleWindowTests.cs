@@ -78,7 +78,10 @@ public sealed partial class BattleWindowTests : GameWindowTest
             if (watch.Elapsed > BattleLimit)
             {
                 Shot("failed-battle");
-                Assert.Fail("The battle did not come back to the town with its result; it is in " + LoadingManager.ActiveScene + ".");
+                var manager = Host.Scenes.FindAll<BattleManager>().FirstOrDefault();
+                Assert.Fail("The battle did not come back to the town with its result; it is in " + LoadingManager.ActiveScene
+                    + $", the launcher is {(manager?.IsBusy == true ? "busy" : "idle")}, the player's collection is "
+                    + (TownBattleButton.LocalPlayerCollection() == null ? "missing" : "there") + ".");
             }
             // A recharge asks a maths question; this player closes it, which counts as a wrong answer.
             foreach (var question in Host.Scenes.FindAll<QuestionDisplayRecovery>())
