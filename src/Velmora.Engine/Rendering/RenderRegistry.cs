@@ -50,14 +50,22 @@ public sealed class RenderRegistry
     /// Asks for a render texture's pixels once the next frame has drawn it; <paramref name="done"/> hears
     /// them (top row first) on the main thread, or null when the backend could not read them.
     /// </summary>
-    public ReadbackRequest Readback(RenderTexture target, Action<Imaging.RgbaImage?> done)
+    public ReadbackRequest Readback(RenderTexture target, Action<Imaging.RgbaImage?> done, (int X, int Y, int Width, int Height)? region = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(done);
-        var r = new ReadbackRequest(target, done);
+        var r = new ReadbackRequest(target, done, region);
         _readbacks.Add(r);
         return r;
     }
+
+    /// <summary>Draws a camera in the next frame even when it is switched off (a studio camera rendered by hand).</summary>
+    internal void RenderOnce(Camera camera)
+    {
+        if (!_once.Contains(camera)) _once.Add(camera);
+    }
+
+    private readonly List<Camera> _once = new();
 
     internal void Add(Camera c)
     {
@@ -120,6 +128,20 @@ public sealed class RenderRegistry
             // Skinned meshes pose once a frame, before culling, so bounds and every pass agree.
             if (_meshes[m] is SkinnedMeshView s) s.UpdateSkin();
         }
+        // Cameras asked to draw once join this frame's cameras if they are not among them.
+        var extra = 0;
+        foreach (var c in _once)
+        {
+            if (_cameras.Contains(c) || !c.Object.IsAlive()) continue;
+            _cameras.Add(c);
+            extra++;
+        }
+        _once.Clear();
+        if (extra > 0)
+        {
+            _camerasSorted = false;
+            SortCameras();
+        }
         // Cameras drawing into textures go first, so the screen's passes and the UI show this frame's pictures.
         for (var round = 0; round < 2; round++)
         foreach (var cam in _cameras)
@@ -166,6 +188,10 @@ public sealed class RenderRegistry
                 if (t.Count >= 2 && (cam.Mask & (1 << t.Object.Layer)) != 0) pass.Trails.Add(t);
             }
         }
+        // The cameras drawn once leave the list again (they are not switched on).
+        if (extra > 0)
+            for (var i = _cameras.Count - 1; i >= 0; i--)
+                if (!_cameras[i].IsEnabledInTree) _cameras.RemoveAt(i);
         frame.Readbacks.Clear();
         frame.Readbacks.AddRange(_readbacks);
         _readbacks.Clear();

@@ -151,6 +151,31 @@ public class AnimatorTests
         Assert.Equal(10f, o.Xform.LocalPosition.X, 3);
     }
 
+    [Fact]
+    public void A_layer_covers_the_one_beneath_by_its_weight()
+    {
+        var low = new AnimClip("Low", 1, loops: true);
+        low.Track("").Positions = [new(0, Vector3.Zero)];
+        var high = new AnimClip("High", 1, loops: true);
+        high.Track("").Positions = [new(0, new Vector3(0, 4, 0))];
+        using var host = new TestHost();
+        var o = new SceneObject("Rider");
+        var animator = o.Add<Animator>();
+        animator.ManualUpdate = true;
+        var m = new AnimMachine([
+            ("Base Layer", 1f, "Walk", [new AnimState { Name = "Walk", Clip = "Low" }], []),
+            ("Sitting", 0.25f, "Sit", [new AnimState { Name = "Sit", Clip = "High" }], []),
+        ]);
+        m.Clips["Low"] = low;
+        m.Clips["High"] = high;
+        animator.Machine = m;
+        animator.Step(0.1f);
+        Assert.Equal(1f, o.Xform.LocalPosition.Y, 4);
+        m.SetLayerWeight(m.LayerIndex("Sitting"), 1);
+        animator.Step(0.1f);
+        Assert.Equal(4f, o.Xform.LocalPosition.Y, 4);
+    }
+
     [Theory]
     [InlineData("\"to\":\"Idle\"}", "\"to\":\"Nowhere\"}", "Nowhere")]
     [InlineData("\"parameter\":\"Attack\"", "\"parameter\":\"Jump\"", "Jump")]
