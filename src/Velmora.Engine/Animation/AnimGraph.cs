@@ -50,7 +50,7 @@ public sealed class AnimGraph
 
     public List<LayerData> Layers { get; set; } = new();
 
-    /// <summary>Clip names played instead of a state's own, by state name.</summary>
+    /// <summary>Clip names played instead of a state's own, by state name or by the clip name a state plays.</summary>
     public Dictionary<string, string> Overrides { get; set; } = new(StringComparer.Ordinal);
 
     public sealed class ParamData
@@ -159,6 +159,7 @@ public sealed class AnimGraph
                 if (string.IsNullOrWhiteSpace(s.Name)) throw new InvalidDataException($"A state of layer \"{layer.Name}\" has no name.");
                 if (!names.Add(s.Name)) throw new InvalidDataException($"Layer \"{layer.Name}\" has two states named \"{s.Name}\".");
                 stateNames.Add(s.Name);
+                if (s.Clip is { } slot) stateNames.Add(slot);
                 if (!float.IsFinite(s.Length) || s.Length < 0) throw new InvalidDataException($"The {where} has the length {s.Length}.");
                 if (!float.IsFinite(s.Speed) || s.Speed < 0) throw new InvalidDataException($"The {where} has the speed {s.Speed}.");
                 if (s.Clip is { } clip && clips is not null && !clips.ContainsKey(clip)) throw new InvalidDataException($"The {where} plays the unknown clip \"{clip}\".");
@@ -187,7 +188,7 @@ public sealed class AnimGraph
         }
         foreach (var (state, clip) in Overrides)
         {
-            if (!stateNames.Contains(state)) throw new InvalidDataException($"The override of clip \"{clip}\" names the unknown state \"{state}\".");
+            if (!stateNames.Contains(state)) throw new InvalidDataException($"The override of clip \"{clip}\" names \"{state}\", which is neither a state nor a clip of one.");
             if (clips is not null && !clips.ContainsKey(clip)) throw new InvalidDataException($"The override of state \"{state}\" names the unknown clip \"{clip}\".");
         }
     }

@@ -209,7 +209,10 @@ public sealed class AnimMachine
     /// <summary>Clips by name, which states name in <see cref="AnimState.Clip"/>.</summary>
     public Dictionary<string, AnimClip> Clips { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Clips played instead of a state's own, by state name (a null entry means no clip).</summary>
+    /// <summary>
+    /// Clips played instead of a state's own, by state name, or by the name of the clip a state plays
+    /// (a slot such as "EmoteClip" shared by several states); a null entry means no clip.
+    /// </summary>
     public Dictionary<string, AnimClip?> ClipOverrides { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Where timed events go (the animator sends them by name to its object's components).</summary>
@@ -305,10 +308,14 @@ public sealed class AnimMachine
 
     // ---- clips and state info -------------------------------------------------------------------
 
-    /// <summary>The clip a state plays: its override, else its own clip, else none.</summary>
+    /// <summary>The clip a state plays: its override (by state, then by clip name), else its own clip, else none.</summary>
     public AnimClip? ClipOf(AnimState state)
     {
-        if (ClipOverrides.TryGetValue(state.Name, out var o)) return o;
+        if (ClipOverrides.Count > 0)
+        {
+            if (ClipOverrides.TryGetValue(state.Name, out var o)) return o;
+            if (state.Clip is { } slot && ClipOverrides.TryGetValue(slot, out o)) return o;
+        }
         return state.Clip is { } name && Clips.TryGetValue(name, out var c) ? c : null;
     }
 

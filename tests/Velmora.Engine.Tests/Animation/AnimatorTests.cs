@@ -123,6 +123,10 @@ public class AnimatorTests
         Assert.Equal(0.5f, animator.StateInfo().NormalizedTime, 3);
         m.Play("Base Layer.Tired", 0, 0);
         Assert.Equal(new AnimClipInfo("", 0.4f), animator.CurrentClip());
+        // An override by the clip's own name (a slot) reaches every state playing it.
+        m.ClipOverrides["Swing"] = Clips()["Kick"];
+        m.Play("Attack", 0, 0);
+        Assert.Equal(new AnimClipInfo("Kick", 0.2f), animator.CurrentClip());
         Assert.Throws<InvalidOperationException>(() => m.SetBool("Attack", true));
     }
 
