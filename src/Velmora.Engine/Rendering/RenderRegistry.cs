@@ -143,51 +143,10 @@ public sealed class RenderRegistry
             SortCameras();
         }
         // Cameras drawing into textures go first, so the screen's passes and the UI show this frame's pictures.
-        for (var round = 0; round < 2; round++)
         foreach (var cam in _cameras)
-        {
-            if ((cam.Target is null) == (round == 0)) continue;
-            var pass = frame.AddPass();
-            pass.Target = cam.Target;
-            var view = cam.ViewMatrix;
-            var proj = cam.ProjectionMatrix;
-            pass.View = view;
-            pass.Projection = proj;
-            pass.Position = cam.Xform.Position;
-            pass.Background = cam.Background;
-            pass.Clear = cam.ClearsBackground;
-            pass.Camera = cam;
-            pass.Mask = cam.Mask;
-            pass.Wireframe = cam.Wireframe;
-            Frustum.Extract(view * proj, planes);
-            for (var m = 0; m < _meshes.Count; m++)
-            {
-                var mv = _meshes[m];
-                if (mv.Mesh is null || (cam.Mask & (1 << mv.Object.Layer)) == 0) continue;
-                if (!Frustum.Intersects(planes, mv.WorldBounds)) continue;
-                mv.VisibleNow = true;
-                // A surface dithered away entirely is still in view (its listeners hear so) but draws nothing.
-                var dither = mv.Material.DitherAlpha;
-                if (dither <= 0f) continue;
-                var skinned = mv as SkinnedMeshView;
-                var world = skinned?.SkinMatrices is not null ? Matrix4x4.Identity : mv.Xform.WorldMatrix;
-                pass.Meshes.Add(new MeshDraw(mv.Mesh, world, mv.DrawColor, mv.DrawTexture, mv.Material.Lit)
-                {
-                    TextureScaleOffset = mv.DrawTextureScaleOffset, Dither = dither, HueShift = mv.DrawHueShift, Bones = skinned?.SkinMatrices,
-                });
-            }
-            for (var i = 0; i < _particles.Count; i++)
-            {
-                var ps = _particles[i];
-                if (ps.Count == 0 || (cam.Mask & (1 << ps.Object.Layer)) == 0) continue;
-                if (Frustum.Intersects(planes, ps.WorldBounds)) pass.Particles.Add(ps);
-            }
-            for (var i = 0; i < _trails.Count; i++)
-            {
-                var t = _trails[i];
-                if (t.Count >= 2 && (cam.Mask & (1 << t.Object.Layer)) != 0) pass.Trails.Add(t);
-            }
-        }
+            if (cam.Target is not null) BuildPass(frame.AddPass(), cam, planes);
+        foreach (var cam in _cameras)
+            if (cam.Target is null) BuildPass(frame.AddPass(), cam, planes);
         // The cameras drawn once leave the list again (they are not switched on).
         if (extra > 0)
             for (var i = _cameras.Count - 1; i >= 0; i--)
@@ -208,6 +167,50 @@ public sealed class RenderRegistry
         SortScreen();
         foreach (var s in _screen) s.Emit(frame.Screen, screen);
         return frame;
+    }
+
+    // One camera's pass: its matrices, and the renderers, particles and trails of its layers in its view.
+    private void BuildPass(CameraPass pass, Camera cam, Span<Plane> planes)
+    {
+        pass.Target = cam.Target;
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix;
+        pass.View = view;
+        pass.Projection = proj;
+        pass.Position = cam.Xform.Position;
+        pass.Background = cam.Background;
+        pass.Clear = cam.ClearsBackground;
+        pass.Camera = cam;
+        pass.Mask = cam.Mask;
+        pass.Wireframe = cam.Wireframe;
+        Frustum.Extract(view * proj, planes);
+        for (var m = 0; m < _meshes.Count; m++)
+        {
+            var mv = _meshes[m];
+            if (mv.Mesh is null || (cam.Mask & (1 << mv.Object.Layer)) == 0) continue;
+            if (!Frustum.Intersects(planes, mv.WorldBounds)) continue;
+            mv.VisibleNow = true;
+            // A surface dithered away entirely is still in view (its listeners hear so) but draws nothing.
+            var dither = mv.Material.DitherAlpha;
+            if (dither <= 0f) continue;
+            var skinned = mv as SkinnedMeshView;
+            var world = skinned?.SkinMatrices is not null ? Matrix4x4.Identity : mv.Xform.WorldMatrix;
+            pass.Meshes.Add(new MeshDraw(mv.Mesh, world, mv.DrawColor, mv.DrawTexture, mv.Material.Lit)
+            {
+                TextureScaleOffset = mv.DrawTextureScaleOffset, Dither = dither, HueShift = mv.DrawHueShift, Bones = skinned?.SkinMatrices,
+            });
+        }
+        for (var i = 0; i < _particles.Count; i++)
+        {
+            var ps = _particles[i];
+            if (ps.Count == 0 || (cam.Mask & (1 << ps.Object.Layer)) == 0) continue;
+            if (Frustum.Intersects(planes, ps.WorldBounds)) pass.Particles.Add(ps);
+        }
+        for (var i = 0; i < _trails.Count; i++)
+        {
+            var t = _trails[i];
+            if (t.Count >= 2 && (cam.Mask & (1 << t.Object.Layer)) != 0) pass.Trails.Add(t);
+        }
     }
 
     private void SortScreen()
