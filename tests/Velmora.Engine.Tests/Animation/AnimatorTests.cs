@@ -155,6 +155,32 @@ public class AnimatorTests
         Assert.Equal(10f, o.Xform.LocalPosition.X, 3);
     }
 
+    public sealed class Face : Component, IAnimatedFloats
+    {
+        public Dictionary<string, float> Values { get; } = new();
+
+        public void SetAnimatedFloat(string name, float value) => Values[name] = value;
+    }
+
+    [Fact]
+    public void Named_float_curves_reach_the_components_on_their_path()
+    {
+        var blink = new AnimClip("Blink", 1, loops: true);
+        blink.Floats.Add(new FloatTrack("Head/Eyes", "Lid") { Keys = [new(0, 0), new(0.5f, 1), new(1, 0)] });
+        using var host = new TestHost();
+        var o = new SceneObject("Villager");
+        var eyes = new SceneObject("Eyes", new SceneObject("Head", o)).Add<Face>();
+        var animator = o.Add<Animator>();
+        animator.ManualUpdate = true;
+        var m = new AnimMachine("Idle", [new AnimState { Name = "Idle", Clip = "Blink" }], []);
+        m.Clips["Blink"] = blink;
+        animator.Machine = m;
+        animator.Step(0.25f);
+        Assert.Equal(0.5f, eyes.Values["Lid"], 4);
+        animator.Step(0.5f);
+        Assert.Equal(0.5f, eyes.Values["Lid"], 4);
+    }
+
     [Fact]
     public void A_layer_covers_the_one_beneath_by_its_weight()
     {
