@@ -64,6 +64,7 @@ internal static class EffectsDrawing
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         var now = t.Now;
         var life = MathF.Max(1e-4f, t.Time);
+        // Each point's edge runs across the ribbon along the way through it, so neighbouring quads share it and no seam shows.
         for (var i = 0; i < n - 1; i++)
         {
             var a = t[i];
@@ -71,8 +72,8 @@ internal static class EffectsDrawing
             // 0 at the head (newest), 1 at the tail (oldest).
             var ta = Math.Clamp((now - a.Born) / life, 0, 1);
             var tb = Math.Clamp((now - b.Born) / life, 0, 1);
-            var sa = Side(a.Position, b.Position - a.Position, eye) * (t.WidthAt(ta) * 0.5f);
-            var sb = Side(b.Position, b.Position - a.Position, eye) * (t.WidthAt(tb) * 0.5f);
+            var sa = Side(a.Position, Along(t, i), eye) * (t.WidthAt(ta) * 0.5f);
+            var sb = Side(b.Position, Along(t, i + 1), eye) * (t.WidthAt(tb) * 0.5f);
             var ca = t.Colors.At(ta);
             var cb = t.Colors.At(tb);
             Vertex(a.Position - sa, ca, 0, 0);
@@ -83,6 +84,8 @@ internal static class EffectsDrawing
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private static Vector3 Along(Trail t, int i) => t[Math.Min(i + 1, t.Count - 1)].Position - t[Math.Max(i - 1, 0)].Position;
 
     private static Vector3 Side(Vector3 at, Vector3 along, Vector3 eye)
     {
