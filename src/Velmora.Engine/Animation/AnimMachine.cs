@@ -175,6 +175,7 @@ public sealed class AnimMachine
     private readonly List<AnimLayer> _layers = new();
     private readonly Dictionary<int, Param> _params = new();
     private readonly List<IStateListener> _listeners = new();
+    private HashSet<int>? _unknown;
     private float _speed = 1f;
 
     private struct Param
@@ -298,7 +299,8 @@ public sealed class AnimMachine
     {
         if (!_params.TryGetValue(hash, out var p))
         {
-            EngineLog.Warning($"No parameter has the hash {hash}; it is ignored.");
+            // Set each frame by a caller, it would fill the log: said once per hash.
+            if ((_unknown ??= new HashSet<int>()).Add(hash)) EngineLog.Warning($"No parameter has the hash {hash}; setting it does nothing.");
             return;
         }
         if (p.Kind != kind) throw new InvalidOperationException($"Parameter \"{p.Name}\" is a {p.Kind}, not a {kind}.");
