@@ -14,6 +14,7 @@ public sealed class RenderRegistry
     private readonly List<IVisibilityListener> _listeners = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Trail> _trails = new();
+    private readonly List<LineStrip> _lines = new();
     private readonly List<ReadbackRequest> _readbacks = new();
     private bool _camerasSorted = true;
     private bool _screenSorted = true;
@@ -41,6 +42,10 @@ public sealed class RenderRegistry
     internal void Add(ParticleSystem p) => _particles.Add(p);
 
     internal void Remove(ParticleSystem p) => _particles.Remove(p);
+
+    internal void Add(LineStrip l) => _lines.Add(l);
+
+    internal void Remove(LineStrip l) => _lines.Remove(l);
 
     internal void Add(Trail t) => _trails.Add(t);
 
@@ -210,6 +215,11 @@ public sealed class RenderRegistry
         {
             var t = _trails[i];
             if (t.Count >= 2 && (cam.Mask & (1 << t.Object.Layer)) != 0) pass.Trails.Add(t);
+        }
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            var l = _lines[i];
+            if (l.Points.Count >= 2 && (cam.Mask & (1 << l.Object.Layer)) != 0) pass.Lines.Add(l);
         }
     }
 
