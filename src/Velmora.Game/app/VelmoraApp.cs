@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Qel.App;
 using Qel.Core.Vorn;
 using Qel.Tollard;
@@ -47,7 +48,7 @@ public static class VelmoraApp
 {
     public const string FirstSceneName = "Bootstrap";
 
-    private static readonly (VelmoraScene Scene, Func<SceneBuilder> Build)[] s_scenes =
+    private static readonly ImmutableArray<(VelmoraScene Scene, Func<SceneBuilder> Build)> s_scenes =
     [
         (VelmoraScene.LoginScene, () => new LoginScene()),
         // The town square stands in for every start scene until the overworld arrives.
@@ -65,13 +66,7 @@ public static class VelmoraApp
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(start);
         LoadingManager.Reset();
-        PlatformConnection.ResetStatics();
-        Qel.Duzaviz.VidiruzOradorova.ResetStatics();
         Qel.Duzaviz.VidiruzOradorova_Qel.ForgetAll();
-        Qel.Adventure.ProgressSetup.ResetStatics();
-        Qel.Duzaviz.GameServicesManager.ResetStatics();
-        Qel.Duzaviz.RemoteConfigManager.ResetStatics();
-        Browser.ResetStatics();
         // Logging, profiling and the main-thread dispatcher come first: everything else uses them. Made
         // here, outside any scene build, so the dispatcher's object lands in the kept set at once.
         host.MakeCurrent();

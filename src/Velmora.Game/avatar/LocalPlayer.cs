@@ -12,7 +12,19 @@ public sealed class LocalPlayer : Component
 /// <summary>Tells waiting code, once, when the local player's avatar appears.</summary>
 public static class LocalPlayerSpawner
 {
-    private static Action<LocalPlayer>? _oneShot;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Action<LocalPlayer>? _oneShot;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private static Action<LocalPlayer>? _oneShot
+    {
+        get => ThisRun._oneShot;
+        set => ThisRun._oneShot = value;
+    }
 
     /// <summary>Calls <paramref name="action"/> once at the next spawn of the local player.</summary>
     public static void RegisterOnLocalPlayerSpawnedOneShot(Action<LocalPlayer> action)

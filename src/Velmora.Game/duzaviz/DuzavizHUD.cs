@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -27,7 +28,19 @@ public sealed class DuzavizHUDItem : Component
 /// </summary>
 public sealed class DuzavizHUD : Component
 {
-    private static DuzavizHUD? _instance;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public DuzavizHUD? _instance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private static DuzavizHUD? _instance
+    {
+        get => ThisRun._instance;
+        set => ThisRun._instance = value;
+    }
     private readonly Dictionary<DuzavizHUDItemType, (DuzavizHUDItem Item, HashSet<string> Tokens)> _items = new();
 
     public static DuzavizHUD? Instance => _instance;

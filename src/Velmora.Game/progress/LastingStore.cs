@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Qel.Core;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Adventure;
 
@@ -12,7 +13,19 @@ namespace Qel.Adventure;
 [SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "Each store's own instance, reached as PlayerStatsManager.Instance and alike.")]
 public abstract class LastingStore<T> : Component where T : LastingStore<T>
 {
-    public static T? Instance { get; private set; }
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public T? Instance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public static T? Instance
+    {
+        get => ThisRun.Instance;
+        private set => ThisRun.Instance = value;
+    }
 
     /// <summary>Adds or removes the store's listeners.</summary>
     protected abstract void Listen(bool listening);

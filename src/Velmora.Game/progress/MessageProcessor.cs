@@ -2,6 +2,7 @@ using System.Globalization;
 using Qel.Adventure;
 using Qel.Core;
 using Qel.Zentrel.Models.MessageQueue;
+using Qel.Core.Vorn;
 
 namespace Qel.MessageQueue;
 
@@ -17,9 +18,21 @@ namespace Qel.MessageQueue;
 /// </remarks>
 public static class MessageProcessor
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Dictionary<MessageType, List<MessageModel>>? s_typedMsg;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     private const string ReminderKeyPrefix = "Qel.Velmora.AppliedServerMessages.";
 
-    private static Dictionary<MessageType, List<MessageModel>>? s_typedMsg;
+    private static Dictionary<MessageType, List<MessageModel>>? s_typedMsg
+    {
+        get => ThisRun.s_typedMsg;
+        set => ThisRun.s_typedMsg = value;
+    }
 
     /// <summary>The stored batches by type, in arrival order (null before the first non-empty delivery).</summary>
     public static IReadOnlyDictionary<MessageType, List<MessageModel>>? TypedMessages => s_typedMsg;
@@ -121,6 +134,4 @@ public static class MessageProcessor
     private static void WriteRemembered(HashSet<uint> ids) =>
         ProgressWorld.Current.WriteReminder(ReminderKey, string.Join(",", ids.Order().Select(i => i.ToString(CultureInfo.InvariantCulture))));
 
-    /// <summary>Forgets the stored batches (tests, a rebuilt app).</summary>
-    internal static void ResetStatics() => s_typedMsg = null;
 }

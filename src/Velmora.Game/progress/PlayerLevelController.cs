@@ -4,6 +4,7 @@ using Qel.Core;
 using Qel.Velmora.Platform;
 using Qel.Velmora.Progression;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Adventure;
 
@@ -32,6 +33,17 @@ public sealed class PlayerXPCurveOverride
 /// </summary>
 public sealed class PlayerLevelController : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Action<int>? s_onDisplayedLevelChanged;
+        public Action<float>? s_onDisplayedLevelProgressChanged;
+        public Action<float>? s_onDisplayedLevelProgressTweenStarted;
+        public PlayerLevelController? Instance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     private readonly List<(int Level, float Fill)> _nextTweens = new();
     private readonly List<(Action<bool, Action?> Callback, bool Success)> _waiting = new();
     private Action? _onDisplayedLevelProgressTweensCompletedOneShot;
@@ -48,11 +60,27 @@ public sealed class PlayerLevelController : Component
     // Awards that arrived while a reward popup was open and whose own popups are not closed yet.
     private readonly List<Action<bool>> _queuedCompletions = [];
 
-    private static event Action<int>? s_onDisplayedLevelChanged;
-    private static event Action<float>? s_onDisplayedLevelProgressChanged;
-    private static event Action<float>? s_onDisplayedLevelProgressTweenStarted;
+    private static event Action<int>? s_onDisplayedLevelChanged
+    {
+        add => ThisRun.s_onDisplayedLevelChanged += value;
+        remove => ThisRun.s_onDisplayedLevelChanged -= value;
+    }
+    private static event Action<float>? s_onDisplayedLevelProgressChanged
+    {
+        add => ThisRun.s_onDisplayedLevelProgressChanged += value;
+        remove => ThisRun.s_onDisplayedLevelProgressChanged -= value;
+    }
+    private static event Action<float>? s_onDisplayedLevelProgressTweenStarted
+    {
+        add => ThisRun.s_onDisplayedLevelProgressTweenStarted += value;
+        remove => ThisRun.s_onDisplayedLevelProgressTweenStarted -= value;
+    }
 
-    public static PlayerLevelController? Instance { get; private set; }
+    public static PlayerLevelController? Instance
+    {
+        get => ThisRun.Instance;
+        private set => ThisRun.Instance = value;
+    }
 
     /// <summary>The level table; set before the controller starts.</summary>
     public PlayerProgressionSettings? Settings { get; set; }
@@ -209,8 +237,8 @@ public sealed class PlayerLevelController : Component
         CancelDisplay();
         _nextTweens.Clear();
         TakeCurrentValues();
-        s_onDisplayedLevelChanged?.Invoke(_displayedLevelNumber);
-        s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
+        ThisRun.s_onDisplayedLevelChanged?.Invoke(_displayedLevelNumber);
+        ThisRun.s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
     }
 
     private void TakeCurrentValues()
@@ -236,9 +264,9 @@ public sealed class PlayerLevelController : Component
 
     private static void HandleLoggedOut()
     {
-        s_onDisplayedLevelChanged = null;
-        s_onDisplayedLevelProgressChanged = null;
-        s_onDisplayedLevelProgressTweenStarted = null;
+        ThisRun.s_onDisplayedLevelChanged = null;
+        ThisRun.s_onDisplayedLevelProgressChanged = null;
+        ThisRun.s_onDisplayedLevelProgressTweenStarted = null;
     }
 
     // The table's own requirements, kept before the first overrides go over them.
@@ -475,7 +503,7 @@ public sealed class PlayerLevelController : Component
     private void StartAnimation(int id, float from, float to)
     {
         if (_levelUpPopupBeingShown || from == to || id != _nextCallbackID) return;
-        s_onDisplayedLevelProgressTweenStarted?.Invoke(LevelProgressCompleteFillTweenDuration);
+        ThisRun.s_onDisplayedLevelProgressTweenStarted?.Invoke(LevelProgressCompleteFillTweenDuration);
         _tween = (from, to, 0);
     }
 
@@ -550,21 +578,15 @@ public sealed class PlayerLevelController : Component
     private void SetLevel(int level)
     {
         _displayedLevelNumber = level;
-        s_onDisplayedLevelChanged?.Invoke(level);
+        ThisRun.s_onDisplayedLevelChanged?.Invoke(level);
     }
 
     private void SetProgress(float fill)
     {
         _displayedLevelProgress = fill;
-        s_onDisplayedLevelProgressChanged?.Invoke(fill);
+        ThisRun.s_onDisplayedLevelProgressChanged?.Invoke(fill);
     }
 
-    /// <summary>Forgets the static state between runs.</summary>
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        HandleLoggedOut();
-    }
 
     internal static string Describe(IEnumerable<(int Level, float Fill)> steps) =>
         string.Join(" ", steps.Select(s => string.Create(CultureInfo.InvariantCulture, $"({s.Level}, {s.Fill})")));

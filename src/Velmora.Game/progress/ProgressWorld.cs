@@ -1,5 +1,6 @@
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
+using Qel.Core.Vorn;
 
 namespace Qel.Adventure;
 
@@ -20,7 +21,19 @@ public enum ProgressRecord
 /// </summary>
 public class ProgressWorld
 {
-    public static ProgressWorld Current { get; set; } = new();
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public ProgressWorld Current = new();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public static ProgressWorld Current
+    {
+        get => ThisRun.Current;
+        set => ThisRun.Current = value;
+    }
 
     /// <summary>The local time with its offset; the day of the session and every time stamp come from it.</summary>
     public virtual DateTimeOffset LocalNow => DateTimeOffset.Now;

@@ -30,7 +30,6 @@ public abstract class UiTestBase : VornTestBase
         foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
         foreach (var scene in Host.Scenes.Loaded.ToList())
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
-        PlatformConnection.ResetStatics();
     }
 
     protected UserInputSettings Settings { get; } = new()

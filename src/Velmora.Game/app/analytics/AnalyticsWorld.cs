@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models.Inventory;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -13,7 +14,19 @@ namespace Qel.Duzaviz;
 /// </summary>
 public class AnalyticsWorld
 {
-    public static AnalyticsWorld Current { get; set; } = new();
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public AnalyticsWorld Current = new();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public static AnalyticsWorld Current
+    {
+        get => ThisRun.Current;
+        set => ThisRun.Current = value;
+    }
 
     /// <summary>The session has started and a player is signed in.</summary>
     public virtual bool HasLoggedIn() => PlatformConnection.HasLoggedIn();

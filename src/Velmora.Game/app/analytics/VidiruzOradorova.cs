@@ -5,6 +5,7 @@ using Qel.Velmora.Platform;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 using static Qel.Duzaviz.VidiruzOradorovaSettingsData;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -17,6 +18,14 @@ namespace Qel.Duzaviz;
 /// </summary>
 public sealed partial class VidiruzOradorova : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public VidiruzOradorova? _analytics;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string LogTag = "[VidiruzOradorova]";
     public const string RemoteSwitch = "enableAnalytics";
     public const string SentPrefix = "<color=#34EF00>Analytics Event</color> ";
@@ -25,7 +34,11 @@ public sealed partial class VidiruzOradorova : Component
     /// <summary>Counts stored in one byte stop at their largest value instead of wrapping.</summary>
     public const int MaxByteCount = byte.MaxValue;
 
-    private static VidiruzOradorova? _analytics;
+    private static VidiruzOradorova? _analytics
+    {
+        get => ThisRun._analytics;
+        set => ThisRun._analytics = value;
+    }
 
     private float _timerStartTime;
     private float _minigameTimerStartTime;
@@ -310,10 +323,4 @@ public sealed partial class VidiruzOradorova : Component
         return category + "_" + offset.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Forgets the live hub and the shared player id (tests run many games in one process).</summary>
-    internal static void ResetStatics()
-    {
-        _analytics = null;
-        EventParameters.ReportedID = null;
-    }
 }

@@ -23,6 +23,19 @@ namespace Qel.Duzaviz;
 public static class VidiruzOradorova_Qel
 #pragma warning restore CA1707
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly List<AnalyticsEventRecord> _Records = [];
+        public int _ErrorCount;
+        public float _SecondsSinceLastSave;
+        public long? _InitializedFor;
+        public Action<AnalyticsEventRecord[], Action, Action<Exception>> Upload = DefaultUpload;
+        public Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const int BatchSize = 20;
     public const float UploadIntervalSeconds = 60f;
     public const int MaxFailedBatches = 5;
@@ -33,16 +46,36 @@ public static class VidiruzOradorova_Qel
     /// <summary>How long the logout waits for the last batch before it goes on.</summary>
     public const float LogoutWaitSeconds = 5f;
 
-    private static readonly List<AnalyticsEventRecord> _Records = [];
-    private static int _ErrorCount;
-    private static float _SecondsSinceLastSave;
-    private static long? _InitializedFor;
+    private static List<AnalyticsEventRecord> _Records => ThisRun._Records;
+    private static int _ErrorCount
+    {
+        get => ThisRun._ErrorCount;
+        set => ThisRun._ErrorCount = value;
+    }
+    private static float _SecondsSinceLastSave
+    {
+        get => ThisRun._SecondsSinceLastSave;
+        set => ThisRun._SecondsSinceLastSave = value;
+    }
+    private static long? _InitializedFor
+    {
+        get => ThisRun._InitializedFor;
+        set => ThisRun._InitializedFor = value;
+    }
 
     /// <summary>Uploads one batch: the gateway's analytics call unless replaced.</summary>
-    public static Action<AnalyticsEventRecord[], Action, Action<Exception>> Upload { get; set; } = DefaultUpload;
+    public static Action<AnalyticsEventRecord[], Action, Action<Exception>> Upload
+    {
+        get => ThisRun.Upload;
+        set => ThisRun.Upload = value;
+    }
 
     /// <summary>The time records are stamped with.</summary>
-    public static Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.Now;
+    public static Func<DateTimeOffset> Now
+    {
+        get => ThisRun.Now;
+        set => ThisRun.Now = value;
+    }
 
     public static IReadOnlyList<AnalyticsEventRecord> Pending => _Records;
 

@@ -11,12 +11,33 @@ namespace Qel.App;
 /// </summary>
 public sealed class RemoteSprite : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, Sprite?> s_cache = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, List<RemoteSprite>> s_waiters = new(StringComparer.Ordinal);
+        public readonly HashSet<string> s_arrived = new(StringComparer.Ordinal);
+        public SceneManager? s_watched;
+        public int s_generation;
+        public Action<string, Action<Sprite?>> Download = (url, done) => url.GetSpriteOrNone(done, compress: true);
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     // A picture path with no sprite yet (null) is a download under way.
-    private static readonly Dictionary<string, Sprite?> s_cache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, List<RemoteSprite>> s_waiters = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> s_arrived = new(StringComparer.Ordinal);
-    private static SceneManager? s_watched;
-    private static int s_generation;
+    private static Dictionary<string, Sprite?> s_cache => ThisRun.s_cache;
+    private static Dictionary<string, List<RemoteSprite>> s_waiters => ThisRun.s_waiters;
+    private static HashSet<string> s_arrived => ThisRun.s_arrived;
+    private static SceneManager? s_watched
+    {
+        get => ThisRun.s_watched;
+        set => ThisRun.s_watched = value;
+    }
+    private static int s_generation
+    {
+        get => ThisRun.s_generation;
+        set => ThisRun.s_generation = value;
+    }
 
     public UiImage? image;
 
@@ -27,7 +48,11 @@ public sealed class RemoteSprite : Component
     public bool preserveAspect = true;
 
     /// <summary>Downloads a picture and always answers on the main thread, with none on failure (tests give their own).</summary>
-    public static Action<string, Action<Sprite?>> Download { get; set; } = (url, done) => url.GetSpriteOrNone(done, compress: true);
+    public static Action<string, Action<Sprite?>> Download
+    {
+        get => ThisRun.Download;
+        set => ThisRun.Download = value;
+    }
 
     /// <summary>The data being shown.</summary>
     public RemoteSpriteData? Shown { get; private set; }

@@ -5,6 +5,7 @@ using Qel.Zentrel;
 using Qel.Zentrel.Client.Players;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Players;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.Platform;
 
@@ -19,15 +20,32 @@ public class UserDisplayExtended : UserDisplay
 // house, the player-detail cache) and the parent records.
 public sealed partial class PlatformConnection
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class AccountRunState
+    {
+        public UserDisplayExtended? _cachedUserDisplayData;
+        public Action? OnParentDataChanged;
+    }
+
+    private static AccountRunState AccountRun => GameContext.Current.Get<AccountRunState>();
+
     private static readonly CallVariant OpenNone = new(CallGate.Open, CallGuard.None, CallFailure.Pass);
     private static readonly CallVariant ReadyNonePass = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Pass);
     private static readonly CallVariant ReadyLogReportPass = new(CallGate.ReadyReply, CallGuard.LogReport, CallFailure.Pass);
     private static readonly CallVariant ReadyNoneReport = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Report);
     private static readonly CallVariant AliveSilentPass = new(CallGate.AliveReadySilent, CallGuard.None, CallFailure.Pass);
 
-    private static UserDisplayExtended? _cachedUserDisplayData;
+    private static UserDisplayExtended? _cachedUserDisplayData
+    {
+        get => AccountRun._cachedUserDisplayData;
+        set => AccountRun._cachedUserDisplayData = value;
+    }
 
-    public static event Action? OnParentDataChanged;
+    public static event Action? OnParentDataChanged
+    {
+        add => AccountRun.OnParentDataChanged += value;
+        remove => AccountRun.OnParentDataChanged -= value;
+    }
 
     /// <summary>The signed-in player's user name in the session cache.</summary>
     public static string? Username
@@ -137,7 +155,7 @@ public sealed partial class PlatformConnection
     public static void GetParentsData(ReferenceCallback<ParentData[]?>? onComplete, Action<Exception>? onError) =>
         Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.GetParentsData(OnGateway<GetParentsDataResponseData?>(reply =>
         {
-            OnParentDataChanged?.Invoke();
+            AccountRun.OnParentDataChanged?.Invoke();
             onComplete?.Invoke(api.Store.ParentsData);
         }), fail));
 

@@ -1,6 +1,7 @@
 using Qel.Zentrel.Client;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Players;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.Platform;
 
@@ -8,15 +9,32 @@ namespace Qel.Velmora.Platform;
 // display of them. The players client changes its cache at once and reconciles it with the reply.
 public sealed partial class PlatformConnection
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class ProgressRunState
+    {
+        public Action<int>? OnCoinsAdjusted;
+        public Action? OnPlayerLevelChanged;
+    }
+
+    private static ProgressRunState ProgressRun => GameContext.Current.Get<ProgressRunState>();
+
     public const string TownGameSessionNotInitialized = "Town Game Session API Not Initialized";
 
     private static readonly CallVariant CoinsVariant = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Report, TownGameSessionNotInitialized);
 
     /// <summary>A confirmed coin adjustment, with the requested change (not the new balance).</summary>
-    public static event Action<int>? OnCoinsAdjusted;
+    public static event Action<int>? OnCoinsAdjusted
+    {
+        add => ProgressRun.OnCoinsAdjusted += value;
+        remove => ProgressRun.OnCoinsAdjusted -= value;
+    }
 
     /// <summary>A confirmed level change (also one that changed nothing).</summary>
-    public static event Action? OnPlayerLevelChanged;
+    public static event Action? OnPlayerLevelChanged
+    {
+        add => ProgressRun.OnPlayerLevelChanged += value;
+        remove => ProgressRun.OnPlayerLevelChanged -= value;
+    }
 
     public static void ListenToCoinsUpdated(Action<int>? callback, bool callImmediately)
     {
@@ -69,17 +87,17 @@ public sealed partial class PlatformConnection
     /// <summary>Adjusts the balance; nothing happens after the reply once the callback's owner is gone.</summary>
     public static void AdjustCoins(int delta, Qel.ReferenceCallback<int>? callback, Action<string>? onError) =>
         AdjustCoins(delta, callback is null
-            ? OnGateway<int>(_ => OnCoinsAdjusted?.Invoke(delta))
+            ? OnGateway<int>(_ => ProgressRun.OnCoinsAdjusted?.Invoke(delta))
             : OnOwnerOf<int, int>(callback, balance =>
             {
-                OnCoinsAdjusted?.Invoke(delta);
+                ProgressRun.OnCoinsAdjusted?.Invoke(delta);
                 callback.Invoke(balance);
             }), onError);
 
     public static void AdjustCoins(int delta, Action<int>? callback, Action<string>? onError) =>
         AdjustCoins(delta, OnGateway<int>(balance =>
         {
-            OnCoinsAdjusted?.Invoke(delta);
+            ProgressRun.OnCoinsAdjusted?.Invoke(delta);
             callback?.Invoke(balance);
         }), onError);
 
@@ -98,10 +116,10 @@ public sealed partial class PlatformConnection
     public static void SetLevel(int level, Qel.ReferenceCallback? callback, Action<string>? onError) =>
         Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetLevel(level, callback is null
             // Without a caller to outlive, the change is still announced while the gateway lives.
-            ? OnGateway(() => OnPlayerLevelChanged?.Invoke())
+            ? OnGateway(() => ProgressRun.OnPlayerLevelChanged?.Invoke())
             : OnOwnerOf(callback, () =>
             {
-                OnPlayerLevelChanged?.Invoke();
+                ProgressRun.OnPlayerLevelChanged?.Invoke();
                 callback.Invoke();
             }), fail));
 

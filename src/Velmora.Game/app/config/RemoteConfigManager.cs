@@ -7,6 +7,7 @@ using Qel.Core.Assertions;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using AppInfo = Qel.App.AppInfo;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -18,9 +19,31 @@ namespace Qel.Duzaviz;
 /// </summary>
 public sealed class RemoteConfigManager : Component
 {
-    private static int s_numInstances;
-    private static int s_fetchCounter;
-    private static IRemoteConfigService? s_service;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public int s_numInstances;
+        public int s_fetchCounter;
+        public IRemoteConfigService? s_service;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private static int s_numInstances
+    {
+        get => ThisRun.s_numInstances;
+        set => ThisRun.s_numInstances = value;
+    }
+    private static int s_fetchCounter
+    {
+        get => ThisRun.s_fetchCounter;
+        set => ThisRun.s_fetchCounter = value;
+    }
+    private static IRemoteConfigService? s_service
+    {
+        get => ThisRun.s_service;
+        set => ThisRun.s_service = value;
+    }
 
     /// <summary>The remote-configuration service; the game's own service unless a test gives another.</summary>
     public static IRemoteConfigService Service
@@ -82,13 +105,6 @@ public sealed class RemoteConfigManager : Component
         });
     }
 
-    /// <summary>Forgets the run's fetches and the service (a new run; tests).</summary>
-    public static void ResetStatics()
-    {
-        s_fetchCounter = 0;
-        s_numInstances = 0;
-        s_service = null;
-    }
 
     protected override void Enabled()
     {

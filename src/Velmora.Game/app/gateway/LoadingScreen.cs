@@ -2,6 +2,7 @@ using Qel.Core;
 using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -16,6 +17,16 @@ namespace Qel.App;
 /// </summary>
 public sealed class LoadingScreen : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public LoadingScreen? _instance;
+        public VisualType CurrentVisualType = VisualType.PRIMARY;
+        public bool DebugHideLoadingScreen;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>Held from creation until the first other loading token arrives.</summary>
     public const string BootToken = "LoadingScreen";
 
@@ -26,7 +37,11 @@ public sealed class LoadingScreen : Component
 
     private const string ShowParameter = "Show";
 
-    private static LoadingScreen? _instance;
+    private static LoadingScreen? _instance
+    {
+        get => ThisRun._instance;
+        set => ThisRun._instance = value;
+    }
 
     private readonly HashSet<string> _loadingTokens = new(StringComparer.Ordinal);
     private readonly HashSet<string> _visualTokens = new(StringComparer.Ordinal);
@@ -46,10 +61,18 @@ public sealed class LoadingScreen : Component
     public static LoadingScreen? Instance => _instance.IsAlive() ? _instance : null;
 
     /// <summary>The visual the overlay shows; an instance created later applies it.</summary>
-    public static VisualType CurrentVisualType { get; private set; } = VisualType.PRIMARY;
+    public static VisualType CurrentVisualType
+    {
+        get => ThisRun.CurrentVisualType;
+        private set => ThisRun.CurrentVisualType = value;
+    }
 
     /// <summary>While set the overlay is never drawn (developer switch).</summary>
-    public static bool DebugHideLoadingScreen { get; set; }
+    public static bool DebugHideLoadingScreen
+    {
+        get => ThisRun.DebugHideLoadingScreen;
+        set => ThisRun.DebugHideLoadingScreen = value;
+    }
 
     /// <summary>The overlay's interface root, switched off while <see cref="DebugHideLoadingScreen"/> is set.</summary>
     public SceneObject? Canvas { get; set; }

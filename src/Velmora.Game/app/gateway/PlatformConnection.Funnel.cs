@@ -87,8 +87,8 @@ public sealed partial class PlatformConnection
     /// <summary>Raises the logged-out events; every listener runs in its own guard.</summary>
     public static void TriggerOnLoggedOut()
     {
-        RaiseGuarded(OnPreLoggedOut, LogoutFailureFormat);
-        RaiseGuarded(OnLoggedOut, LogoutFailureFormat);
+        RaiseGuarded(ThisRun.OnPreLoggedOut, LogoutFailureFormat);
+        RaiseGuarded(ThisRun.OnLoggedOut, LogoutFailureFormat);
         // The root client and its network layer forget the user last.
         Instance?._shell?.RaiseLoggedOut();
     }
@@ -202,9 +202,9 @@ public sealed partial class PlatformConnection
         Log.Info("[PlatformConnection] Destroyed");
         TriggerOnLoggedOut();
         OnLoggedOut -= HandleLoggedOut;
-        var destroyed = OnDestroyed;
+        var destroyed = ThisRun.OnDestroyed;
         destroyed?.Invoke();
-        Qel.Core.Assertions.Assert.AssertDelegateEmpty(OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
+        Qel.Core.Assertions.Assert.AssertDelegateEmpty(ThisRun.OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
         _api?.Dispose();
         _api = null;
         (_config?.TimerFactory as IDisposable)?.Dispose();

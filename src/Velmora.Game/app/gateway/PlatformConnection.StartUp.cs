@@ -1,5 +1,6 @@
 using Qel.App;
 using Qel.Zentrel.Models.Assignments;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.Platform;
 
@@ -7,10 +8,22 @@ namespace Qel.Velmora.Platform;
 // choice and the game alerts.
 public sealed partial class PlatformConnection
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class StartUpRunState
+    {
+        public Random StartUpRandom = new();
+    }
+
+    private static StartUpRunState StartUpRun => GameContext.Current.Get<StartUpRunState>();
+
     public const string AutoSelectTeacherKey = "autoSelectTeacherAfterSchool";
 
     /// <summary>The random source of the automatic focus-area choice; tests seed it.</summary>
-    internal static Random StartUpRandom { get; set; } = new();
+    internal static Random StartUpRandom
+    {
+        get => StartUpRun.StartUpRandom;
+        set => StartUpRun.StartUpRandom = value;
+    }
 
     public static VelmoraScene GetStartScene()
     {

@@ -22,6 +22,28 @@ namespace Qel.Velmora.Platform;
 /// </summary>
 public sealed partial class PlatformConnection : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public PlatformConnection? _instance;
+        public RootApi? _api;
+        public string? AuthenticationHostOverride;
+        public bool IsTollardFlow;
+        public bool IsStartupAssignmentFlow;
+        public string? AutoLoginUsername;
+        public string? AutoLoginPassword;
+        public string? DeepLinkAuthToken;
+        public bool HasVisitedNonTollardScene;
+        public bool IsInPlayModeTesting;
+        public Action? OnVelmoraStarted;
+        public Action? OnPreLoggedOut;
+        public Action? OnLoggedOut;
+        public Action? OnDestroyed;
+        public Action<bool, string?>? ServiceStatus;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     // No public service is configured in this build: the game talks to the host it is given (the
     // local service it starts itself, or --service-host). The reserved names can never resolve.
     public const string cPROD_URL = "https://service.velmora.invalid";
@@ -38,8 +60,16 @@ public sealed partial class PlatformConnection : Component
     public const string InitFailureTitle = "Error";
     public const string InitFailureMessage = "Failed to connect to host. Check your internet connection and try again.";
 
-    private static PlatformConnection? _instance;
-    private static RootApi? _api;
+    private static PlatformConnection? _instance
+    {
+        get => ThisRun._instance;
+        set => ThisRun._instance = value;
+    }
+    private static RootApi? _api
+    {
+        get => ThisRun._api;
+        set => ThisRun._api = value;
+    }
 
     private ApiConfig? _config;
     private GatewayShell? _shell;
@@ -73,24 +103,72 @@ public sealed partial class PlatformConnection : Component
     public static RootApi? Api => Instance is null ? null : _api;
 
     /// <summary>When not empty, the host to use whatever the environment says; read at creation.</summary>
-    public static string? AuthenticationHostOverride { get; set; }
+    public static string? AuthenticationHostOverride
+    {
+        get => ThisRun.AuthenticationHostOverride;
+        set => ThisRun.AuthenticationHostOverride = value;
+    }
 
-    public static bool IsTollardFlow { get; set; }
-    public static bool IsStartupAssignmentFlow { get; set; }
+    public static bool IsTollardFlow
+    {
+        get => ThisRun.IsTollardFlow;
+        set => ThisRun.IsTollardFlow = value;
+    }
+    public static bool IsStartupAssignmentFlow
+    {
+        get => ThisRun.IsStartupAssignmentFlow;
+        set => ThisRun.IsStartupAssignmentFlow = value;
+    }
 
     // Deep-link credentials, copied in by the start-up checks; used once for the automatic sign-in
     // and dropped right after it, never logged.
-    public static string? AutoLoginUsername { get; set; }
-    public static string? AutoLoginPassword { get; set; }
-    public static string? DeepLinkAuthToken { get; set; }
+    public static string? AutoLoginUsername
+    {
+        get => ThisRun.AutoLoginUsername;
+        set => ThisRun.AutoLoginUsername = value;
+    }
+    public static string? AutoLoginPassword
+    {
+        get => ThisRun.AutoLoginPassword;
+        set => ThisRun.AutoLoginPassword = value;
+    }
+    public static string? DeepLinkAuthToken
+    {
+        get => ThisRun.DeepLinkAuthToken;
+        set => ThisRun.DeepLinkAuthToken = value;
+    }
 
-    public static bool HasVisitedNonTollardScene { get; set; }
-    public static bool IsInPlayModeTesting { get; set; }
+    public static bool HasVisitedNonTollardScene
+    {
+        get => ThisRun.HasVisitedNonTollardScene;
+        set => ThisRun.HasVisitedNonTollardScene = value;
+    }
+    public static bool IsInPlayModeTesting
+    {
+        get => ThisRun.IsInPlayModeTesting;
+        set => ThisRun.IsInPlayModeTesting = value;
+    }
 
-    public static event Action? OnVelmoraStarted;
-    public static event Action? OnPreLoggedOut;
-    public static event Action? OnLoggedOut;
-    public static event Action? OnDestroyed;
+    public static event Action? OnVelmoraStarted
+    {
+        add => ThisRun.OnVelmoraStarted += value;
+        remove => ThisRun.OnVelmoraStarted -= value;
+    }
+    public static event Action? OnPreLoggedOut
+    {
+        add => ThisRun.OnPreLoggedOut += value;
+        remove => ThisRun.OnPreLoggedOut -= value;
+    }
+    public static event Action? OnLoggedOut
+    {
+        add => ThisRun.OnLoggedOut += value;
+        remove => ThisRun.OnLoggedOut -= value;
+    }
+    public static event Action? OnDestroyed
+    {
+        add => ThisRun.OnDestroyed += value;
+        remove => ThisRun.OnDestroyed -= value;
+    }
 
     public static bool IsReady => Instance is { _apiReady: true };
 
@@ -270,7 +348,11 @@ public sealed partial class PlatformConnection : Component
     }
 
     /// <summary>Told once whether the service accepted this client at start (and why not); the desktop prints it.</summary>
-    public static Action<bool, string?>? ServiceStatus { get; set; }
+    public static Action<bool, string?>? ServiceStatus
+    {
+        get => ThisRun.ServiceStatus;
+        set => ThisRun.ServiceStatus = value;
+    }
 
     /// <summary>The critical popup whose only button quits: nothing works without the service.</summary>
     public static void ShowInitFailure(string message) =>
@@ -385,7 +467,7 @@ public sealed partial class PlatformConnection : Component
         ReleaseToken(token);
     }
 
-    internal static void RaiseVelmoraStarted() => RaiseGuarded(OnVelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
+    internal static void RaiseVelmoraStarted() => RaiseGuarded(ThisRun.OnVelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
 
     private void HandleLoggedOut()
     {
@@ -451,27 +533,4 @@ public sealed partial class PlatformConnection : Component
     private static void RaiseGuarded(Action? handlers, string failureFormat) =>
         DelegateUtils.InvokeEachGuarded(handlers, e => Log.Error(string.Format(CultureInfo.InvariantCulture, failureFormat, e)));
 
-    /// <summary>Forgets the statics of an earlier run (tests build many gateways in one process).</summary>
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        _api = null;
-        AuthenticationHostOverride = null;
-        IsTollardFlow = false;
-        IsStartupAssignmentFlow = false;
-        AutoLoginUsername = null;
-        AutoLoginPassword = null;
-        DeepLinkAuthToken = null;
-        HasVisitedNonTollardScene = false;
-        IsInPlayModeTesting = false;
-        OnVelmoraStarted = null;
-        OnPreLoggedOut = null;
-        OnLoggedOut = null;
-        OnDestroyed = null;
-        ServiceStatus = null;
-        OnCoinsAdjusted = null;
-        OnPlayerLevelChanged = null;
-        OnParentDataChanged = null;
-        ForgetCallState();
-    }
 }

@@ -3,6 +3,7 @@ using Qel.Core;
 using Qel.Core.Assertions;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -12,10 +13,22 @@ namespace Qel.Duzaviz;
 /// </summary>
 public sealed class CrashReportingManager : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public int numInstances;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string EnvironmentKey = "api-env";
     public const string UserIdKey = "userId";
 
-    private static int numInstances;
+    private static int numInstances
+    {
+        get => ThisRun.numInstances;
+        set => ThisRun.numInstances = value;
+    }
 
     public static int NumInstances => numInstances;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Qel.Core;
 using Qel.Core.Assertions;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -63,16 +64,39 @@ public sealed class LocalGameServices : IGameServicesPlatform
 /// </summary>
 public sealed class GameServicesManager : Component
 {
-    private static readonly List<Action<bool>?> s_onInitialized = new();
-    private static bool? s_initialized;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly List<Action<bool>?> s_onInitialized = new();
+        public bool? s_initialized;
+        public GameServicesManager? Instance;
+        public IGameServicesPlatform Platform = new LocalGameServices();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private static List<Action<bool>?> s_onInitialized => ThisRun.s_onInitialized;
+    private static bool? s_initialized
+    {
+        get => ThisRun.s_initialized;
+        set => ThisRun.s_initialized = value;
+    }
 
     /// <summary>A delay before the start, for trying out late starts; 0 or less is none.</summary>
     public int StartDelaySeconds { get; set; }
 
-    public static GameServicesManager? Instance { get; private set; }
+    public static GameServicesManager? Instance
+    {
+        get => ThisRun.Instance;
+        private set => ThisRun.Instance = value;
+    }
 
     /// <summary>The platform the manager starts; the desktop's local stand-in unless a test gives another.</summary>
-    public static IGameServicesPlatform Platform { get; set; } = new LocalGameServices();
+    public static IGameServicesPlatform Platform
+    {
+        get => ThisRun.Platform;
+        set => ThisRun.Platform = value;
+    }
 
     /// <summary>The outcome of the start: none until it has finished.</summary>
     public static bool? Initialized => s_initialized;
@@ -90,13 +114,6 @@ public sealed class GameServicesManager : Component
         onInitialized?.Invoke(outcome);
     }
 
-    /// <summary>Forgets the run's start (a new run; tests); the platform stays as set.</summary>
-    public static void ResetStatics()
-    {
-        s_onInitialized.Clear();
-        s_initialized = null;
-        Instance = null;
-    }
 
     protected override void Enabled()
     {

@@ -2,6 +2,7 @@ using Qel.Core;
 using Qel.Core.Assertions;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -13,7 +14,19 @@ namespace Qel.App;
 /// </summary>
 public sealed class CriticalMessagePopup : Component
 {
-    private static CriticalMessagePopup? _instance;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public CriticalMessagePopup? _instance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private static CriticalMessagePopup? _instance
+    {
+        get => ThisRun._instance;
+        set => ThisRun._instance = value;
+    }
 
     private Action? _confirm;
     private Action? _cancel;

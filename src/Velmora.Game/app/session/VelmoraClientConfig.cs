@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -11,6 +12,15 @@ namespace Qel.App;
 /// </summary>
 public sealed class VelmoraClientConfig
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public VelmoraClientConfig? _current;
+        public Func<VelmoraClientConfig, bool>? ActivationGate;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     // The JSON keys of the service's record; read through the static queries of the current record.
     [JsonProperty("focusedSession")]
     private bool _focusedSession;
@@ -25,13 +35,21 @@ public sealed class VelmoraClientConfig
     [JsonProperty("userSelectedSchoolHomeMode")]
     private UserSelectedMode _userSelectedSchoolHomeMode;
 
-    private static VelmoraClientConfig? _current;
+    private static VelmoraClientConfig? _current
+    {
+        get => ThisRun._current;
+        set => ThisRun._current = value;
+    }
 
     /// <summary>
     /// Asked before a record becomes current; the gateway refuses every record but its own while
     /// the build sets an override configuration. Without a gate every record is accepted.
     /// </summary>
-    public static Func<VelmoraClientConfig, bool>? ActivationGate { get; set; }
+    public static Func<VelmoraClientConfig, bool>? ActivationGate
+    {
+        get => ThisRun.ActivationGate;
+        set => ThisRun.ActivationGate = value;
+    }
 
     /// <summary>The player's answer to the home-or-school question in the current record.</summary>
     public static UserSelectedMode UserSelectedSchoolHomeMode => _current?._userSelectedSchoolHomeMode ?? UserSelectedMode.None;

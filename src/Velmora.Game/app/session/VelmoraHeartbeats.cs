@@ -1,8 +1,10 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using Qel.Core;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -36,11 +38,20 @@ public enum VelmoraHeartbeatArea
 /// </summary>
 public sealed class VelmoraHeartbeats : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public VelmoraHeartbeats? _instance;
+        public Func<bool> IsQuestionShowing = () => false;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const float IdleLimitSeconds = 90f;
     public const float DefaultIntervalSeconds = 30f;
     public const float MinigameIntervalSeconds = 10f;
 
-    private static readonly Dictionary<VelmoraHeartbeatArea, (string Type, ActivityContext Context)> ActivityTypes = new()
+    private static readonly FrozenDictionary<VelmoraHeartbeatArea, (string Type, ActivityContext Context)> ActivityTypes = new Dictionary<VelmoraHeartbeatArea, (string Type, ActivityContext Context)>
     {
         [VelmoraHeartbeatArea.MINIGAME] = ("mini_game", ActivityContext.none),
         [VelmoraHeartbeatArea.DUZAVIZ_BATTLE] = ("duzaviz_challenge", ActivityContext.none),
@@ -52,9 +63,13 @@ public sealed class VelmoraHeartbeats : Component
         [VelmoraHeartbeatArea.ACADEMY] = ("velmora_academy", ActivityContext.academy),
         [VelmoraHeartbeatArea.ROREZEDA] = ("velmora_rorezeda", ActivityContext.none),
         [VelmoraHeartbeatArea.EMBEDDED_VLM_MINIGAME] = ("velmora_embd_mini_game", ActivityContext.none),
-    };
+    }.ToFrozenDictionary();
 
-    private static VelmoraHeartbeats? _instance;
+    private static VelmoraHeartbeats? _instance
+    {
+        get => ThisRun._instance;
+        set => ThisRun._instance = value;
+    }
 
     private VelmoraHeartbeatArea _previousArea = VelmoraHeartbeatArea.TOWN;
     private float _currentHeartbeatSeconds;
@@ -65,7 +80,11 @@ public sealed class VelmoraHeartbeats : Component
     public static VelmoraHeartbeats? Instance => _instance.IsAlive() ? _instance : null;
 
     /// <summary>Whether a maths question is showing (the question display sets it); that counts as input.</summary>
-    public static Func<bool> IsQuestionShowing { get; set; } = () => false;
+    public static Func<bool> IsQuestionShowing
+    {
+        get => ThisRun.IsQuestionShowing;
+        set => ThisRun.IsQuestionShowing = value;
+    }
 
     public static float GetCurrentHeartbeatSeconds => Instance?._currentHeartbeatSeconds ?? 0f;
 

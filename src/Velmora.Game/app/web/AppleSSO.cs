@@ -2,6 +2,7 @@ using Qel.Core;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -75,16 +76,33 @@ public sealed class NoAppleSignIn : IAppleSignInPlatform
 /// </summary>
 public sealed class AppleSSO : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public AppleSSO? s_instance;
+        public IAppleSignInPlatform Platform = new NoAppleSignIn();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string NotSupported = "[AppleSSO] Platform not supported";
     public const string StateMismatch = "[AppleSSO] State does not match";
     public const string NoCachedUser = "[AppleSSO] No cached user found";
 
-    private static AppleSSO? s_instance;
+    private static AppleSSO? s_instance
+    {
+        get => ThisRun.s_instance;
+        set => ThisRun.s_instance = value;
+    }
     private IAppleSignInPlatform _platform = new NoAppleSignIn();
     private string? _state;
 
     /// <summary>The platform's Apple sign-in; the desktop has none.</summary>
-    public static IAppleSignInPlatform Platform { get; set; } = new NoAppleSignIn();
+    public static IAppleSignInPlatform Platform
+    {
+        get => ThisRun.Platform;
+        set => ThisRun.Platform = value;
+    }
 
     /// <summary>Whether Apple sign-in can be offered here.</summary>
     public static bool IsSupported => Platform.IsSupported;

@@ -5,6 +5,7 @@ using Qel.Core;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Velmora.Engine.Web;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -16,6 +17,17 @@ namespace Qel.App;
 /// </summary>
 public static class Browser
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public int s_fullScreen;
+        public int s_mobileBrowser = -1;
+        public string? s_deviceId;
+        public GoogleFlow? s_google;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>The identity page's path below the authentication host.</summary>
     public const string IdentityPath = "/google_sso_identity";
 
@@ -25,10 +37,26 @@ public static class Browser
     /// <summary>The error given when the identity page cannot be shown; the web view's reason follows.</summary>
     public const string PageFailedPrefix = "web_view_failed: ";
 
-    private static int s_fullScreen;
-    private static int s_mobileBrowser = -1;
-    private static string? s_deviceId;
-    private static GoogleFlow? s_google;
+    private static int s_fullScreen
+    {
+        get => ThisRun.s_fullScreen;
+        set => ThisRun.s_fullScreen = value;
+    }
+    private static int s_mobileBrowser
+    {
+        get => ThisRun.s_mobileBrowser;
+        set => ThisRun.s_mobileBrowser = value;
+    }
+    private static string? s_deviceId
+    {
+        get => ThisRun.s_deviceId;
+        set => ThisRun.s_deviceId = value;
+    }
+    private static GoogleFlow? s_google
+    {
+        get => ThisRun.s_google;
+        set => ThisRun.s_google = value;
+    }
 
     /// <summary>True while the sign-in page (or any page) shows in the embedded web view.</summary>
     public static bool InUse => EmbeddedBrowserSingleton.InUse;
@@ -133,14 +161,6 @@ public static class Browser
         s_google = null;
     }
 
-    /// <summary>Forgets the run's state (tests; a new run).</summary>
-    public static void ResetStatics()
-    {
-        CancelGoogleSSO();
-        s_fullScreen = 0;
-        s_mobileBrowser = -1;
-        s_deviceId = null;
-    }
 
     /// <summary>Whether <paramref name="url"/> is the identity page itself on <paramref name="authenticationHost"/> (any query or fragment).</summary>
     public static bool IsIdentityPage(string? url, string authenticationHost)

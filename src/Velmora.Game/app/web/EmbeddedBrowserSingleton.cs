@@ -1,5 +1,6 @@
 using Qel.Core;
 using Velmora.Engine.Web;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -10,16 +11,38 @@ namespace Qel.App;
 /// </summary>
 public static class EmbeddedBrowserSingleton
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public IWebView? s_view;
+        public Func<IWebView>? Factory;
+        public string? UnavailableReason;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>Said when the build has no web view at all.</summary>
     public const string NoBrowserReason = "This build of the game has no web browser to show the page in.";
 
-    private static IWebView? s_view;
+    private static IWebView? s_view
+    {
+        get => ThisRun.s_view;
+        set => ThisRun.s_view = value;
+    }
 
     /// <summary>Makes the web view in place of the host's; it may throw when the browser cannot start.</summary>
-    public static Func<IWebView>? Factory { get; set; }
+    public static Func<IWebView>? Factory
+    {
+        get => ThisRun.Factory;
+        set => ThisRun.Factory = value;
+    }
 
     /// <summary>Why the last attempt to make the web view failed; null while it exists or was never asked for.</summary>
-    public static string? UnavailableReason { get; private set; }
+    public static string? UnavailableReason
+    {
+        get => ThisRun.UnavailableReason;
+        private set => ThisRun.UnavailableReason = value;
+    }
 
     /// <summary>The shared web view, made on first use; null when it cannot be made.</summary>
     public static IWebView? Instance

@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -61,9 +62,21 @@ public sealed class MobileBrowserInputField : Component
 /// <summary>Hands a text field to the hosting page's input element and takes the typed text back.</summary>
 public sealed class MobileBrowserInputController : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public MobileBrowserInputController? s_instance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string ObjectName = "--MobileBrowserInputController--";
 
-    private static MobileBrowserInputController? s_instance;
+    private static MobileBrowserInputController? s_instance
+    {
+        get => ThisRun.s_instance;
+        set => ThisRun.s_instance = value;
+    }
     private UiTextField? _field;
 
     /// <summary>The options last sent to the page.</summary>

@@ -7,6 +7,14 @@ namespace Qel.Core.Vorn;
 /// <summary>Safe destruction, cheap lookups, per-renderer overrides, bounds, camera framing, hierarchy search and layers.</summary>
 public static class RenderUtils
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public MaterialPropertyBlock? scratchPropertyBlock;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>The object if alive, else null.</summary>
     public static T? NullCheck<T>(T? obj) where T : class => EngineObjects.IsAlive(obj) ? obj : null;
 
@@ -75,7 +83,11 @@ public static class RenderUtils
         for (var i = 0; i < transform!.ChildCount; i++) Destroy(transform.Child(i).Object);
     }
 
-    private static MaterialPropertyBlock? scratchPropertyBlock;
+    private static MaterialPropertyBlock? scratchPropertyBlock
+    {
+        get => ThisRun.scratchPropertyBlock;
+        set => ThisRun.scratchPropertyBlock = value;
+    }
 
     // Each renderer's own block. The engine draws "_Tint" (or "_Color"), "_Albedo" and "_MainTex_ST" (or "_BaseMap_ST")
     // from the renderer's overrides; every other property is kept here, with the renderer, for as

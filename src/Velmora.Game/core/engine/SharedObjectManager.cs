@@ -10,13 +10,41 @@ namespace Qel.Core.Vorn;
 /// </summary>
 public sealed class SharedObjectManager : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public bool initialized;
+        public SharedObjectManager? instance;
+        public readonly Dictionary<string, SharedObjectList> sharedObjects = new(StringComparer.Ordinal);
+        public int sharedObjectCount;
+        public int sharedListenerCount;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     private const int LeakThreshold = 1000;
 
-    private static bool initialized;
-    private static SharedObjectManager? instance;
-    private static readonly Dictionary<string, SharedObjectList> sharedObjects = new(StringComparer.Ordinal);
-    private static int sharedObjectCount;
-    private static int sharedListenerCount;
+    private static bool initialized
+    {
+        get => ThisRun.initialized;
+        set => ThisRun.initialized = value;
+    }
+    private static SharedObjectManager? instance
+    {
+        get => ThisRun.instance;
+        set => ThisRun.instance = value;
+    }
+    private static Dictionary<string, SharedObjectList> sharedObjects => ThisRun.sharedObjects;
+    private static int sharedObjectCount
+    {
+        get => ThisRun.sharedObjectCount;
+        set => ThisRun.sharedObjectCount = value;
+    }
+    private static int sharedListenerCount
+    {
+        get => ThisRun.sharedListenerCount;
+        set => ThisRun.sharedListenerCount = value;
+    }
 
     public int debugObjectCount;
     public int debugListenerCount;

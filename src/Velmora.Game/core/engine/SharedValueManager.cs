@@ -5,11 +5,25 @@ namespace Qel.Core.Vorn;
 /// <summary>Plain values by key ("MusicVolume", "TextToSpeechActive", ...) with change listeners. Main thread only.</summary>
 public static class SharedValueManager
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, SharedValueList> sharedValues = new(StringComparer.Ordinal);
+        public int sharedListenerCount;
+        public readonly Dictionary<(string, Delegate), Action<object?>> wrappers = new();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     private const int LeakThreshold = 1000;
 
-    private static readonly Dictionary<string, SharedValueList> sharedValues = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(string, Delegate), Action<object?>> wrappers = new();
-    private static int sharedListenerCount;
+    private static Dictionary<string, SharedValueList> sharedValues => ThisRun.sharedValues;
+    private static Dictionary<(string, Delegate), Action<object?>> wrappers => ThisRun.wrappers;
+    private static int sharedListenerCount
+    {
+        get => ThisRun.sharedListenerCount;
+        set => ThisRun.sharedListenerCount = value;
+    }
 
     public static int SharedListenerCount => sharedListenerCount;
 

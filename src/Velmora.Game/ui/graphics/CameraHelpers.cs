@@ -11,9 +11,21 @@ namespace Qel.Rendering;
 /// </summary>
 public sealed class ShadowDistanceOverride : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public float? originalShadowDistance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public float shadowDistance = 10f;
 
-    private static float? originalShadowDistance;
+    private static float? originalShadowDistance
+    {
+        get => ThisRun.originalShadowDistance;
+        set => ThisRun.originalShadowDistance = value;
+    }
 
     /// <summary>The distance saved by the first override of the run, or none yet.</summary>
     public static float? OriginalShadowDistance => originalShadowDistance;
@@ -37,8 +49,6 @@ public sealed class ShadowDistanceOverride : Component
         if (Asset is { } asset && originalShadowDistance is { } original) asset.ShadowDistance = original;
     }
 
-    /// <summary>Forgets the saved distance (a new run in tests).</summary>
-    public static void ResetStatics() => originalShadowDistance = null;
 
     protected override void LateTick() => OverrideShadowDistance(shadowDistance);
 

@@ -13,9 +13,21 @@ namespace Qel.Rendering;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A component's life ends in Destroyed, which disposes the culling group.")]
 public sealed class CullingGroupManager : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public CullingGroupManager? s_instance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const int ResizeDelta = 1000;
 
-    private static CullingGroupManager? s_instance;
+    private static CullingGroupManager? s_instance
+    {
+        get => ThisRun.s_instance;
+        set => ThisRun.s_instance = value;
+    }
 
     private GameHost? _host;
     private SphereWatch? _cullingGroup;

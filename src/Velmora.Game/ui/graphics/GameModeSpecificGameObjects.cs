@@ -4,6 +4,7 @@ using Qel.Core;
 using Qel.Tollard;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Rendering;
 
@@ -14,8 +15,16 @@ namespace Qel.Rendering;
 /// </summary>
 public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecificGameObjects.GameModeCondition>
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly List<GameModeSpecificGameObjects> _SceneModeObjs = new();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>Every live set, in the order they were made.</summary>
-    private static readonly List<GameModeSpecificGameObjects> _SceneModeObjs = new();
+    private static List<GameModeSpecificGameObjects> _SceneModeObjs => ThisRun._SceneModeObjs;
 
     private Routine? _pendingCheck;
     private GameHost? _host;
@@ -28,7 +37,7 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
     {
         // Only the running host's sets: one left behind by an ended host (a test's) is not this game's.
         var host = EngineContext.Current;
-        foreach (var set in _SceneModeObjs.ToArray())
+        foreach (var set in ThisRun._SceneModeObjs.ToArray())
             if (set.IsAlive() && ReferenceEquals(set._host, host)) set.Apply();
     }
 

@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.Physics;
 using Velmora.Engine.UI;
 using EngineRay = Velmora.Engine.Ray;
+using Qel.Core.Vorn;
 
 namespace Qel.Rendering;
 
@@ -13,13 +14,21 @@ namespace Qel.Rendering;
 /// </summary>
 public abstract class HideableWallLink : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly Hit[] s_linkHits = new Hit[LinkHitCapacity];
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     // Enough for the colliders under one point of a room; the nearest wall wins.
     private const int LinkHitCapacity = 32;
 
     public HideableWall? _linkedWall;
 
     // Main thread only; linking happens at set-up, never inside a cast.
-    private static readonly Hit[] s_linkHits = new Hit[LinkHitCapacity];
+    private static Hit[] s_linkHits => ThisRun.s_linkHits;
 
     private Action<bool>? _onHiddenStateChanged;
     private Action<bool>? _followLinked;

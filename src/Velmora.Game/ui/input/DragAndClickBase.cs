@@ -4,6 +4,7 @@ using Qel.Duzaviz;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.Adventure.HumanInteraction;
 
@@ -15,14 +16,33 @@ namespace Qel.Adventure.HumanInteraction;
 /// </summary>
 public abstract class DragAndClickBase : Component, IPointerReceiver
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public bool cVERBOSE_LOGGING;
+        public int sCurrentDragCount;
+        public readonly Dictionary<int, DragAndClickBase> sCurrentDragMap = new();
+        public readonly HashSet<int> sPointersDown = new();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>A pointer field that follows no pointer; no real pointer id takes this value.</summary>
     public const int NoPointer = int.MinValue;
 
-    public static bool cVERBOSE_LOGGING { get; set; }
+    public static bool cVERBOSE_LOGGING
+    {
+        get => ThisRun.cVERBOSE_LOGGING;
+        set => ThisRun.cVERBOSE_LOGGING = value;
+    }
 
-    private static int sCurrentDragCount;
-    private static readonly Dictionary<int, DragAndClickBase> sCurrentDragMap = new();
-    private static readonly HashSet<int> sPointersDown = new();
+    private static int sCurrentDragCount
+    {
+        get => ThisRun.sCurrentDragCount;
+        set => ThisRun.sCurrentDragCount = value;
+    }
+    private static Dictionary<int, DragAndClickBase> sCurrentDragMap => ThisRun.sCurrentDragMap;
+    private static HashSet<int> sPointersDown => ThisRun.sPointersDown;
 
     private bool _isInteractable = true;
     private int _currentDragPointerId = NoPointer;

@@ -18,12 +18,23 @@ namespace Qel.Duzaviz;
 [SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "The drag tables exist once per slot family; non-slot drop areas reach them through the family's type.")]
 public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHandler<T>
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly Dictionary<int, Xform> s_dragItems = new();
+        public readonly Dictionary<int, T> s_sourceSlots = new();
+        public readonly Dictionary<int, List<T>> s_targetSlots = new();
+        public readonly Dictionary<int, SlotDragOtherTarget?> s_otherTargets = new();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string DragRootName = "DragRoot";
 
-    private static readonly Dictionary<int, Xform> s_dragItems = new();
-    private static readonly Dictionary<int, T> s_sourceSlots = new();
-    private static readonly Dictionary<int, List<T>> s_targetSlots = new();
-    private static readonly Dictionary<int, SlotDragOtherTarget?> s_otherTargets = new();
+    private static Dictionary<int, Xform> s_dragItems => ThisRun.s_dragItems;
+    private static Dictionary<int, T> s_sourceSlots => ThisRun.s_sourceSlots;
+    private static Dictionary<int, List<T>> s_targetSlots => ThisRun.s_targetSlots;
+    private static Dictionary<int, SlotDragOtherTarget?> s_otherTargets => ThisRun.s_otherTargets;
 
     private bool _isSelected;
 
@@ -240,7 +251,7 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
     protected override void Destroyed()
     {
         base.Destroyed();
-        foreach (var (id, source) in s_sourceSlots.ToArray())
+        foreach (var (id, source) in ThisRun.s_sourceSlots.ToArray())
         {
             if (source != this) continue;
             if (GetDragItem(id) is { } item) item.Object.Destroy();
@@ -249,6 +260,6 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
             ClearTargetSlots(id);
             s_otherTargets.Remove(id);
         }
-        foreach (var list in s_targetSlots.Values) list.Remove((T)this);
+        foreach (var list in ThisRun.s_targetSlots.Values) list.Remove((T)this);
     }
 }

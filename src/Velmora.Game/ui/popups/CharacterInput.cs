@@ -1,3 +1,5 @@
+using Qel.Core.Vorn;
+
 namespace Qel.Velmora.UI;
 
 /// <summary>
@@ -7,7 +9,15 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public static class CharacterInput
 {
-    private static readonly HashSet<string> _tokens = new(StringComparer.Ordinal);
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly HashSet<string> _tokens = new(StringComparer.Ordinal);
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private static HashSet<string> _tokens => ThisRun._tokens;
 
     public static bool IsLocalInputDisabled => _tokens.Count > 0;
 

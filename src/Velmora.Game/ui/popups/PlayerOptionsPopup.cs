@@ -7,6 +7,7 @@ using Qel.Zentrel.Models;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Message = Qel.UI.Message;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.UI;
 
@@ -18,6 +19,15 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public sealed class PlayerOptionsPopup : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Func<bool> Add0To5Support = () => false;
+        public Func<bool> HasAccessToTollard = () => true;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string AppleIdLogin = "Apple ID Login";
 
     /// <summary>The option keys analytics reports a change under.</summary>
@@ -64,10 +74,18 @@ public sealed class PlayerOptionsPopup : Component
     public IPlayerOptionsCalls Calls { get; set; } = new GatewayPlayerOptionsCalls();
 
     /// <summary>Whether the "0 to 5" addition focus is offered (the remote flag "fluenyAdd0_5Support", off by default).</summary>
-    public static Func<bool> Add0To5Support { get; set; } = () => false;
+    public static Func<bool> Add0To5Support
+    {
+        get => ThisRun.Add0To5Support;
+        set => ThisRun.Add0To5Support = value;
+    }
 
     /// <summary>Whether the player may use the maths camp, so has a focus to choose.</summary>
-    public static Func<bool> HasAccessToTollard { get; set; } = () => true;
+    public static Func<bool> HasAccessToTollard
+    {
+        get => ThisRun.HasAccessToTollard;
+        set => ThisRun.HasAccessToTollard = value;
+    }
 
     public IReadOnlyList<string> GradeOptions => _gradeOptions;
 

@@ -15,11 +15,25 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public class Popup : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public (Camera Camera, int Mask)? _initialMask;
+        public readonly HashSet<long> _uiOnlyCullingMaskTokens = [];
+        public bool VerboseLogging;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>The shared object name under which the scene registers its interface camera.</summary>
     public const string UiCameraName = "UICamera";
 
-    private static readonly HashSet<long> _uiOnlyCullingMaskTokens = [];
-    private static (Camera Camera, int Mask)? _initialMask;
+    private static HashSet<long> _uiOnlyCullingMaskTokens => ThisRun._uiOnlyCullingMaskTokens;
+    private static (Camera Camera, int Mask)? _initialMask
+    {
+        get => ThisRun._initialMask;
+        set => ThisRun._initialMask = value;
+    }
 
     private ProcedurallyAnimatingWidget? _animator;
     private float _transitionTime;
@@ -31,7 +45,11 @@ public class Popup : Component
     private long _id;
 
     /// <summary>Logs each show, dismissal and destruction; off.</summary>
-    public static bool VerboseLogging { get; set; }
+    public static bool VerboseLogging
+    {
+        get => ThisRun.VerboseLogging;
+        set => ThisRun.VerboseLogging = value;
+    }
 
     /// <summary>The part of the popup that moves and scales.</summary>
     public UiRect? TransformToAnimate { get; set; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Qel.Core;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.UI;
 
@@ -13,13 +14,25 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public sealed partial class PopupManager : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public PopupManager? _instance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>Used when no hub is registered and as the default of a new hub.</summary>
     public const float DefaultTransitionTime = 0.2f;
 
     /// <summary>The owner of blocking asked through the one-argument form.</summary>
     public const string DefaultBlockOwner = "PopupManager";
 
-    private static PopupManager? _instance;
+    private static PopupManager? _instance
+    {
+        get => ThisRun._instance;
+        set => ThisRun._instance = value;
+    }
 
     private readonly HashSet<string> _blockOwners = new(StringComparer.Ordinal);
     private UiRect? _transform;

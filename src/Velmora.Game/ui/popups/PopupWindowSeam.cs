@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.UI;
 
@@ -10,7 +11,15 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public sealed class PopupWindowSeam : Component
 {
-    private static readonly Dictionary<string, Action<PopupWindowSeam, object?>> _fillers = new(StringComparer.Ordinal);
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, Action<PopupWindowSeam, object?>> _fillers = new(StringComparer.Ordinal);
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private static Dictionary<string, Action<PopupWindowSeam, object?>> _fillers => ThisRun._fillers;
 
     public UiLabel? TitleText { get; set; }
 

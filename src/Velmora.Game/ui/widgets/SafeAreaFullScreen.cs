@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -11,16 +12,48 @@ namespace Qel.Duzaviz;
 /// </summary>
 public sealed class SafeAreaFullScreen : Component
 {
-    private static bool _inited;
-    private static Vector2 _lastResolution;
-    private static UiBox _lastSafeArea;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public bool _inited;
+        public Vector2 _lastResolution;
+        public UiBox _lastSafeArea;
+        public Action? OnResolutionOrOrientationChanged;
+        public Action? OnSafeAreaChanged;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private static bool _inited
+    {
+        get => ThisRun._inited;
+        set => ThisRun._inited = value;
+    }
+    private static Vector2 _lastResolution
+    {
+        get => ThisRun._lastResolution;
+        set => ThisRun._lastResolution = value;
+    }
+    private static UiBox _lastSafeArea
+    {
+        get => ThisRun._lastSafeArea;
+        set => ThisRun._lastSafeArea = value;
+    }
 
     private UiRect? _safeArea;
     private UiRoot? _canvas;
 
-    public static event Action? OnResolutionOrOrientationChanged;
+    public static event Action? OnResolutionOrOrientationChanged
+    {
+        add => ThisRun.OnResolutionOrOrientationChanged += value;
+        remove => ThisRun.OnResolutionOrOrientationChanged -= value;
+    }
 
-    public static event Action? OnSafeAreaChanged;
+    public static event Action? OnSafeAreaChanged
+    {
+        add => ThisRun.OnSafeAreaChanged += value;
+        remove => ThisRun.OnSafeAreaChanged -= value;
+    }
 
     /// <summary>The part of the screen not covered by notches, corners and bars, in pixels (origin bottom left).</summary>
     public static UiBox SafeArea
@@ -67,13 +100,13 @@ public sealed class SafeAreaFullScreen : Component
         if (area != _lastSafeArea)
         {
             _lastSafeArea = area;
-            OnSafeAreaChanged?.Invoke();
+            ThisRun.OnSafeAreaChanged?.Invoke();
         }
         var resolution = Screen;
         if (resolution != _lastResolution)
         {
             _lastResolution = resolution;
-            OnResolutionOrOrientationChanged?.Invoke();
+            ThisRun.OnResolutionOrOrientationChanged?.Invoke();
         }
     }
 }

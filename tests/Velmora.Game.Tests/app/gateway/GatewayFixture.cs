@@ -31,7 +31,7 @@ public abstract class GatewayFixture : IDisposable
         Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development, contentRoot: withContent ? ShippedContent : null, webViews: webViews);
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
-        Log.Initialize(Logger);
+        GameContext.Current.Logger = Logger;
         StartUpWorld.Current = new StartUpWorld();
     }
 
@@ -109,7 +109,6 @@ public abstract class GatewayFixture : IDisposable
         foreach (var scene in Host.Scenes.Loaded.ToList())
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
         Host.Dispose();
-        PlatformConnection.ResetStatics();
         LoadingManager.Reset();
         StartUpWorld.Current = new StartUpWorld();
         Service.DisposeAsync().AsTask().GetAwaiter().GetResult();

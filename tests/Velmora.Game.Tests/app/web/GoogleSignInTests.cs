@@ -24,7 +24,6 @@ public sealed class GoogleSignInTests : GatewayFixture
 
     protected override void Cleanup()
     {
-        Browser.ResetStatics();
         EmbeddedBrowserSingleton.Reset();
         EmbeddedBrowserSingleton.Factory = null;
     }

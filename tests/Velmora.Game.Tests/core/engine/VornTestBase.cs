@@ -23,7 +23,7 @@ public abstract class VornTestBase : IDisposable
         Host = new TestHost();
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
-        Log.Initialize(Logger);
+        GameContext.Current.Logger = Logger;
         VornThread.InitVornThread();
     }
 
