@@ -14,7 +14,6 @@ namespace Velmora.Game.Tests.App.Gateway;
 /// its own database, and the first scene with the gateway. Frames are stepped with a little real
 /// time between them so the service's replies can arrive.
 /// </summary>
-[Collection(VornCollection.Name)]
 public abstract class GatewayFixture : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-gw-" + Guid.NewGuid().ToString("N"));
