@@ -216,6 +216,8 @@ public sealed class PlayerLevelController : Component
         PlatformConnection.OnLoggedOut += HandleLoggedOut;
         PlatformConnection.OnLoggedOut += SettlePendingAward;
         PlatformConnection.OnVelmoraStarted += HandleSessionStarted;
+        _world = ProgressWorld.Current;
+        _world.RemoteConfigUpdated += HandleRemoteConfigUpdated;
         TakeCurrentValues();
         _isInitialized = true;
     }
@@ -227,6 +229,20 @@ public sealed class PlayerLevelController : Component
         PlatformConnection.OnLoggedOut -= HandleLoggedOut;
         PlatformConnection.OnLoggedOut -= SettlePendingAward;
         PlatformConnection.OnVelmoraStarted -= HandleSessionStarted;
+        if (_world is not null) _world.RemoteConfigUpdated -= HandleRemoteConfigUpdated;
+        _world = null;
+    }
+
+    private ProgressWorld? _world;
+
+    // The session's configuration arrives after its start: its level curve takes effect then, and the
+    // displayed fill follows the new requirement.
+    private void HandleRemoteConfigUpdated()
+    {
+        ApplyXpOverrides();
+        if (_nextTweens.Count != 0) return;
+        _displayedLevelProgress = CurrentFill();
+        ThisRun.s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
     }
 
     // The controller lives for the whole run, so each session start (a new player, or the same one

@@ -15,7 +15,8 @@ public enum ProgressRecord
 /// <summary>
 /// What player progress asks of the gateway and of subsystems that come later (popups, inventory,
 /// potions, duzavizs, remote configuration, the duzaviz menu's badge). Each member answers as the
-/// game does today: service calls go through <see cref="PlatformConnection"/>, and what has no owner
+/// game does today: service calls go through <see cref="PlatformConnection"/>, remote settings are
+/// the fetched remote configuration's, and what has no owner
 /// yet answers neutrally (a popup counts as confirmed at once). A subsystem that arrives replaces
 /// <see cref="Current"/> with its own subclass.
 /// </summary>
@@ -107,12 +108,21 @@ public class ProgressWorld
 
     // ---- remote configuration ----
 
-    public virtual float GetRemoteFloat(string key, float defaultValue) => defaultValue;
+    // The fetched remote configuration (its caller's default until a fetch brought the key).
 
-    public virtual string GetRemoteString(string key, string defaultValue) => defaultValue;
+    public virtual float GetRemoteFloat(string key, float defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetFloat(key, defaultValue);
+
+    public virtual string GetRemoteString(string key, string defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetString(key, defaultValue);
 
     /// <summary>A remote JSON value's text, or null when none is held.</summary>
-    public virtual string? GetRemoteJson(string key) => null;
+    public virtual string? GetRemoteJson(string key) => Qel.Duzaviz.RemoteConfigManager.GetJson(key, null);
+
+    /// <summary>Raised when a newer remote configuration has arrived.</summary>
+    public virtual event Action? RemoteConfigUpdated
+    {
+        add => Qel.Duzaviz.RemoteConfigManager.ConfigUpdated += value;
+        remove => Qel.Duzaviz.RemoteConfigManager.ConfigUpdated -= value;
+    }
 
     // ---- inventory, potions, duzavizs ----
 

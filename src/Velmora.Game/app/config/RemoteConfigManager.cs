@@ -25,6 +25,7 @@ public sealed class RemoteConfigManager : Component
         public int s_numInstances;
         public int s_fetchCounter;
         public IRemoteConfigService? s_service;
+        public Action? ConfigUpdated;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -50,6 +51,13 @@ public sealed class RemoteConfigManager : Component
     {
         get => s_service ??= new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost);
         set => s_service = value;
+    }
+
+    /// <summary>Raised on the main thread after each fetch that brought a configuration.</summary>
+    public static event Action? ConfigUpdated
+    {
+        add => ThisRun.ConfigUpdated += value;
+        remove => ThisRun.ConfigUpdated -= value;
     }
 
     /// <summary>True once the service holds a configuration.</summary>
@@ -141,6 +149,7 @@ public sealed class RemoteConfigManager : Component
         if (status == RemoteConfigFetchStatus.Success)
         {
             Log.Info("[RemoteConfig] Fetch completed: " + status + " " + (body?.ToString(Formatting.None) ?? ""));
+            DelegateUtils.InvokeEachGuarded(ThisRun.ConfigUpdated, e => Log.Error("[RemoteConfig] A ConfigUpdated listener failed: " + e));
         }
         else
         {
