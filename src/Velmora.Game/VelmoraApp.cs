@@ -83,6 +83,8 @@ public static class VelmoraApp
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
         new SceneObject("GameOptions").Add<GameOptions>();
+        // The options publish their volumes as shared values; the audio manager carries them to the host's mixer.
+        new SceneObject("AudioManager").Add<Qel.Audio.AudioManager>();
         // The platform services: started once per run; remote configuration and crash-report labels follow the session.
         new SceneObject("GameServicesManager").Add<Qel.Duzaviz.GameServicesManager>();
         new SceneObject("RemoteConfigManager").Add<Qel.Duzaviz.RemoteConfigManager>();
