@@ -48,8 +48,16 @@ public class AnalyticsWorld
     /// <summary>Tells the game-services platform who plays.</summary>
     public virtual void SetGameServicesExternalUserId(string userId) => GameServicesManager.Platform.ExternalUserId = userId;
 
-    /// <summary>The local player's world position, or none while there is no local player.</summary>
-    public virtual Vector3? LocalPlayerPosition => null;
+    /// <summary>
+    /// The local player's world position, or none while there is no local player: the avatar
+    /// registers itself in the shared-object registry under "LocalPlayer" when it spawns.
+    /// </summary>
+    public virtual Vector3? LocalPlayerPosition =>
+        SharedObjectManager.GetSharedObject<global::Velmora.Engine.Xform>(LocalPlayerSharedName)?.Position;
+
+    // The avatar's own key in the registry (LocalPlayer.SharedName); analytics sits below the avatar
+    // and reads the registry, never the avatar's types.
+    private const string LocalPlayerSharedName = "LocalPlayer";
 
     /// <summary>The build number from the build information, or none without it.</summary>
     public virtual int? BuildNumber => null;
