@@ -19,7 +19,7 @@ public abstract class UiTestBase : VornTestBase
         Root = UiBuild.Root("UI");
         var gateway = new SceneObject("Gateway").Add<PlatformConnection>();
         gateway.IsEnabled = false;
-        gateway.userInputSettings = Settings;
+        UserInputSettings.Current = Settings;
         Host.Step();
     }
 

@@ -91,9 +91,6 @@ public sealed partial class PlatformConnection : Component
     public PlatformEnvironment ConfiguredEnvironment { get; set; } = PlatformEnvironment.CUSTOM;
     public string customAuthenticationHost { get; set; } = DefaultCustomHost;
 
-    /// <summary>The pointers and drag limit every pointer-driven widget reads on each check.</summary>
-    public Qel.Duzaviz.UserInputSettings? userInputSettings { get; set; }
-
     /// <summary>Scene objects instantiated one by one after the session start, in order.</summary>
     public List<AssetReference> PostLoginBootstrapAssets { get; } = new();
 

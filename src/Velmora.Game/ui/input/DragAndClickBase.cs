@@ -79,7 +79,7 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
 
     public bool CurrentClickPointerMatchesEventData(PointerInfo eventData) => eventData.PointerId == _currentClickPointerId;
 
-    private static UserInputSettings? Settings => PlatformConnection.Instance?.userInputSettings;
+    private static UserInputSettings Settings => UserInputSettings.Current;
 
     // Desktop builds never run inside a phone or tablet browser; the one-pressed-pointer rule of
     // those browsers stays in place for the web-page bridge to switch on.
@@ -88,16 +88,16 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
     public static bool DragPointerAllowed(PointerInfo eventData)
     {
         if (OnMobileBrowser) return true;
-        return PlatformConnection.Instance is not null && Settings is { } s && s.AllowedDragPointerIds.Contains((PointerIdentifier)eventData.PointerId);
+        return Settings.AllowedDragPointerIds.Contains((PointerIdentifier)eventData.PointerId);
     }
 
     public static bool ClickPointerAllowed(PointerInfo eventData)
     {
         if (OnMobileBrowser) return true;
-        return PlatformConnection.Instance is not null && Settings is { } s && s.AllowedClickPointerIds.Contains((PointerIdentifier)eventData.PointerId);
+        return Settings.AllowedClickPointerIds.Contains((PointerIdentifier)eventData.PointerId);
     }
 
-    public static bool ConcurrentDragCountSafe() => PlatformConnection.Instance is not null && Settings is { } s && sCurrentDragCount < s.MaxConcurrentDragCount;
+    public static bool ConcurrentDragCountSafe() => sCurrentDragCount < Settings.MaxConcurrentDragCount;
 
     public static bool CurrentlyDragging() => sCurrentDragCount > 0;
 
