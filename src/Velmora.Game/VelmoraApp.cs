@@ -71,6 +71,8 @@ public static class VelmoraApp
         // here, outside any scene build, so the dispatcher's object lands in the kept set at once.
         host.MakeCurrent();
         VornCoreSetup.Initialize();
+        // Narrow hooks the shell owns and the layers above it fill.
+        PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);

@@ -62,7 +62,7 @@ public sealed partial class VidiruzOradorova : Component
     private readonly Queue<(ushort Species, byte Level)> _duzavizsRemoved = new();
     private readonly Queue<(ushort First, ushort Second)> _duzavizMoveChanges = new();
     private readonly Queue<(OptionsKeys Key, bool Value)> _options = new();
-    private readonly Queue<(Qel.Velmora.UI.PlayerOptionsPopup.PlayerOptions Key, int Value)> _playerOptions = new();
+    private readonly Queue<(PlayerOptions Key, int Value)> _playerOptions = new();
     private readonly Queue<(Qel.Villagers.Conversation.BranchTypes Branch, byte Link)> _conversationBranches = new();
 
     /// <summary>The build's analytics settings.</summary>

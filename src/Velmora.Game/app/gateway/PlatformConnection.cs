@@ -40,6 +40,7 @@ public sealed partial class PlatformConnection : Component
         public Action? OnLoggedOut;
         public Action? OnDestroyed;
         public Action<bool, string?>? ServiceStatus;
+        public Action<Qel.Zentrel.Models.MessageQueue.MessageModel[]?, bool>? ServerMessageHandler;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -342,6 +343,16 @@ public sealed partial class PlatformConnection : Component
                 ServiceStatus?.Invoke(false, e.Message);
                 ShowInitFailure(InitFailureMessage);
             });
+    }
+
+    /// <summary>
+    /// Who takes the server messages of the session start (the game installs progress's message
+    /// processor); without one they stay on the service, unconfirmed, for a later session.
+    /// </summary>
+    public static Action<Qel.Zentrel.Models.MessageQueue.MessageModel[]?, bool>? ServerMessageHandler
+    {
+        get => ThisRun.ServerMessageHandler;
+        set => ThisRun.ServerMessageHandler = value;
     }
 
     /// <summary>Told once whether the service accepted this client at start (and why not); the desktop prints it.</summary>

@@ -75,7 +75,7 @@ public sealed class GameOptions : Component
     {
         public GameOptions? CurrentSettings;
         public Action<bool> ApplyFullScreen = full => global::Velmora.Engine.EngineContext.Current?.Window.SetFullScreen(full);
-        public Action<float> ApplyRenderScale = scale => Qel.Rendering.RenderSetup.RenderScale = scale;
+        public Action<float> ApplyRenderScale = ApplyHostRenderScale;
         public Action<OptionsKeys, bool>? OnOptionChanged;
     }
 
@@ -115,6 +115,18 @@ public sealed class GameOptions : Component
     }
 
     /// <summary>Sets the render scale (1 full, 0.5 half) of the running host's camera passes.</summary>
+    // The camera passes' share of the window on the running host (1 or 0.5 from the option).
+    private static void ApplyHostRenderScale(float scale)
+    {
+        if (global::Velmora.Engine.EngineContext.Current is not { } host) return;
+        if (!(scale > 0 && scale <= 1))
+        {
+            Log.Error($"[GameOptions] Render scale {scale} refused: it must be above 0 and at most 1.");
+            return;
+        }
+        host.Render.Settings.RenderScale = scale;
+    }
+
     public static Action<float> ApplyRenderScale
     {
         get => ThisRun.ApplyRenderScale;

@@ -1,7 +1,6 @@
 using System.Collections;
 using Qel.App;
 using Qel.Core;
-using Qel.Tollard;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Qel.Core.Vorn;
@@ -100,7 +99,7 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
         {
             var scene = LoadingManager.TargetScene;
             var school = PlatformConnection.IsSchoolScene();
-            var camp = TollardManager.IsTollardScene(scene);
+            var camp = VelmoraScenes.IsCampScene(scene);
             var schoolTime = VelmoraClientConfig.IsInSchool;
             return (_visibleInTown && !school && !camp)
                 || (_visibleInSchoolDuringSchoolHours && school && schoolTime)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Qel.App;
 using Qel.Core;
-using Qel.Tollard;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
 using Velmora.Engine;
@@ -29,13 +28,6 @@ public sealed class PlayerOptionsPopup : Component
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     public const string AppleIdLogin = "Apple ID Login";
-
-    /// <summary>The option keys analytics reports a change under.</summary>
-    public enum PlayerOptions : byte
-    {
-        Grade = 0,
-        Subject = 1,
-    }
 
     public const string DeleteBody = "Are you sure you want to delete your\nVelmora account?\n\nYou will lose all progress and data.\n\n\n" +
         "<color=#000000>Please type \"delete\" below so our support team can delete your account; it will then be deleted soon.</color>";
@@ -216,7 +208,7 @@ public sealed class PlayerOptionsPopup : Component
         if ((uint)index >= (uint)_gradeOptions.Count) return;
         Calls.SetGradeLevel(this, _gradeOptions[index], reply =>
         {
-            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(PlayerOptions.Grade, index);
+            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Grade, index);
             _selectedGrade = index;
             Log.Info("Changed grade to: " + reply?.CurrentGradeLevel);
         }, ex =>
@@ -248,7 +240,7 @@ public sealed class PlayerOptionsPopup : Component
         Calls.SetSubjectArea(this, _standardOptions[index], _ =>
         {
             _selectedStandard = index;
-            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(PlayerOptions.Subject, index);
+            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Subject, index);
         }, ex =>
         {
             SubjectSelector?.SetValueSilently(_selectedStandard);
@@ -268,7 +260,7 @@ public sealed class PlayerOptionsPopup : Component
     public void OnTollardFocusSelected(int index)
     {
         if ((uint)index >= (uint)_focusTypes.Length) return;
-        if (TollardManager.IsTollardScene(LoadingManager.ActiveScene))
+        if (VelmoraScenes.IsCampScene(LoadingManager.ActiveScene))
         {
             PopupManager.ShowConfirmationPopup(ChangeFocusConfirmation, () => ChangeFocus(index, restartCamp: true), RestoreFocus, true);
             return;
