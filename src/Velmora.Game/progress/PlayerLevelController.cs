@@ -8,23 +8,6 @@ using Qel.Core.Vorn;
 
 namespace Qel.Adventure;
 
-/// <summary>An entry of the remote "nextLevelXPOverride" value.</summary>
-public sealed class LevelNextXPOverride
-{
-    [JsonProperty("level")]
-    public int Level { get; set; }
-
-    [JsonProperty("xpToNextLevel")]
-    public int XpToNextLevel { get; set; }
-}
-
-/// <summary>The remote "nextLevelXPOverride" value: per-level experience that replaces the table's.</summary>
-public sealed class PlayerXPCurveOverride
-{
-    [JsonProperty("overrides")]
-    public List<LevelNextXPOverride>? Overrides { get; init; }
-}
-
 /// <summary>
 /// The one entry point through which activities award experience and coins together: the multiplier
 /// or a stronger potion, the walk up the level table with each level's coins and items, the service
@@ -54,7 +37,7 @@ public sealed class PlayerLevelController : Component
     private bool _pendingCallback;
     private bool _levelUpPopupBeingShown;
     private float _finalFill;
-    private (float From, float To, float Elapsed)? _tween;
+    private global::Velmora.Engine.Tweens.Tween? _tween;
     private Routine? _delayedPopup;
     private Action<bool>? _pendingCompletion;
     // Awards that arrived while a reward popup was open and whose own popups are not closed yet.
@@ -224,6 +207,7 @@ public sealed class PlayerLevelController : Component
 
     protected override void Destroyed()
     {
+        CancelDisplay();
         if (Instance != this) return;
         Instance = null;
         PlatformConnection.OnLoggedOut -= HandleLoggedOut;
@@ -285,50 +269,9 @@ public sealed class PlayerLevelController : Component
         ThisRun.s_onDisplayedLevelProgressTweenStarted = null;
     }
 
-    // The table's own requirements, kept before the first overrides go over them.
-    private (PlayerProgressionSettings Table, int[] Xp)? _shippedXp;
+    private readonly PlayerLevelCurve _curve = new();
 
-    private void ApplyXpOverrides()
-    {
-        // The table lasts the whole run: each session's overrides go over its shipped values, so a
-        // curve given for one session (or player) never carries into the next.
-        var table = Table;
-        if (_shippedXp is not { } shipped || !ReferenceEquals(shipped.Table, table))
-        {
-            shipped = (table, Enumerable.Range(table.StartingLevelNumber, table.MaxLevel - table.StartingLevelNumber + 1)
-                .Select(n => table.GetLevel(n).XPToNextLevel).ToArray());
-            _shippedXp = shipped;
-        }
-
-        for (var i = 0; i < shipped.Xp.Length; i++) table.GetLevel(table.StartingLevelNumber + i).XPToNextLevel = shipped.Xp[i];
-
-        var json = ProgressWorld.Current.GetRemoteJson("nextLevelXPOverride");
-        if (string.IsNullOrWhiteSpace(json) || json.Trim() == "{}") return;
-        PlayerXPCurveOverride? curve;
-        try
-        {
-            curve = JsonConvert.DeserializeObject<PlayerXPCurveOverride>(json);
-        }
-        catch (JsonException e)
-        {
-            Log.Error("[PlayerLevelController] nextLevelXPOverride is not readable: " + e.Message);
-            return;
-        }
-
-        foreach (var entry in curve?.Overrides ?? [])
-        {
-            if (entry is null || entry.Level < table.StartingLevelNumber || entry.Level > table.MaxLevel) continue;
-            // Only the last level may need nothing: a level below it that needs nothing (or less)
-            // would carry every award straight to the top.
-            if (entry.XpToNextLevel < 0 || (entry.XpToNextLevel == 0 && entry.Level < table.MaxLevel))
-            {
-                Log.Warning("[PlayerLevelController] nextLevelXPOverride for level " + entry.Level + " is ignored: it needs " + entry.XpToNextLevel + " XP");
-                continue;
-            }
-
-            table.GetLevel(entry.Level).XPToNextLevel = entry.XpToNextLevel;
-        }
-    }
+    private void ApplyXpOverrides() => _curve.Apply(Table, ProgressWorld.Current.GetRemoteJson("nextLevelXPOverride"));
 
     private void CheckTitles()
     {
@@ -369,75 +312,29 @@ public sealed class PlayerLevelController : Component
             return;
         }
 
-        var multiplier = world.GetRemoteFloat("xpMultiplier", 1f);
-        var description = world.GetRemoteString("xpMultiplierDescription", "");
-        if (world.ActiveXpPotion is { } potion && potion.Value > multiplier) (multiplier, description) = (potion.Value, potion.Title);
-        var awarded = (int)MathF.Round(multiplier * xp, MidpointRounding.ToEven);
-        var bonus = awarded - xp;
-        if (awarded == 0 || level >= Table.MaxLevel)
+        var replace = _nextTweens.Count != 0 && currentXp >= 1;
+        var award = PlayerLevelAward.Work(Table, level, currentXp, xp, world.GetRemoteFloat("xpMultiplier", 1f),
+            world.GetRemoteString("xpMultiplierDescription", ""), world.ActiveXpPotion, replace);
+        if (award.Awarded == 0 || level >= Table.MaxLevel)
         {
-            RewardFlow(awarded, 0, "", 0, coinReward, context, success => callback?.Invoke(success, null));
+            RewardFlow(award.Awarded, 0, "", 0, coinReward, context, success => callback?.Invoke(success, null));
             return;
         }
 
-        var replace = false;
-        if (_nextTweens.Count == 0)
+        if (_nextTweens.Count == 0) CancelDisplay();
+        else if (replace) _nextTweens.RemoveAt(_nextTweens.Count - 1);
+        _finalFill = award.FinalFill;
+        _nextTweens.AddRange(award.Steps);
+        foreach (var item in award.Items) world.GiveItem(item);
+        if (award.LevelledUp)
         {
-            CancelDisplay();
-        }
-        else if (currentXp >= 1)
-        {
-            _nextTweens.RemoveAt(_nextTweens.Count - 1);
-            replace = true;
-        }
-
-        var need = Table.GetLevel(level).XPToNextLevel;
-        var total = currentXp + awarded;
-        var levelCoins = 0;
-        var reportedXp = awarded;
-        if (total < need)
-        {
-            if (replace)
-            {
-                _finalFill = 1;
-                _nextTweens.Add((level, (float)total / need));
-            }
-            else
-            {
-                _finalFill = (float)total / need;
-            }
-        }
-        else
-        {
-            _finalFill = 1;
-            if (replace) _nextTweens.Add((level, 1));
-            while (true)
-            {
-                level++;
-                var reached = Table.GetLevel(level);
-                levelCoins += reached.CoinReward;
-                for (var i = 0; i < reached.RewardItemCount; i++) world.GiveItem(reached.GetRewardItem(i));
-                total -= need;
-                if (level == Table.MaxLevel)
-                {
-                    reportedXp -= total;
-                    total = 0;
-                    _nextTweens.Add((level, 0));
-                    break;
-                }
-
-                var nextNeed = reached.XPToNextLevel;
-                _nextTweens.Add((level, Math.Min((float)total / nextNeed, 1)));
-                if (total < nextNeed) break;
-                need = nextNeed;
-            }
-
-            world.SetLevel(level, e => Log.Error("[PlayerLevelController] " + e));
-            Qel.Duzaviz.VidiruzOradorova.InventoryLevelUp(level);
+            world.SetLevel(award.Level, e => Log.Error("[PlayerLevelController] " + e));
+            Qel.Duzaviz.VidiruzOradorova.InventoryLevelUp(award.Level);
         }
 
-        Qel.Duzaviz.VidiruzOradorova.InventoryXPAwarded(reportedXp);
-        world.SetXp(total, null, e => Log.Error("[PlayerLevelController] " + e));
+        Qel.Duzaviz.VidiruzOradorova.InventoryXPAwarded(award.ReportedXp);
+        world.SetXp(award.Xp, null, e => Log.Error("[PlayerLevelController] " + e));
+        var (bonus, description, levelCoins) = (award.Bonus, award.Description, award.LevelCoins);
 
         Action<bool> completion;
         if (!_pendingCallback)
@@ -516,28 +413,26 @@ public sealed class PlayerLevelController : Component
 
     private Action ContinuationFor(int id) => () => StartAnimation(id, _displayedLevelProgress, _finalFill);
 
+    // The fill moves on the host's tween runner in real time, so a paused game still shows it.
     private void StartAnimation(int id, float from, float to)
     {
         if (_levelUpPopupBeingShown || from == to || id != _nextCallbackID) return;
         ThisRun.s_onDisplayedLevelProgressTweenStarted?.Invoke(LevelProgressCompleteFillTweenDuration);
-        _tween = (from, to, 0);
-    }
-
-    protected override void Tick()
-    {
-        if (_tween is not { } t) return;
-        var elapsed = t.Elapsed + Clock.RealDelta;
-        var done = elapsed >= LevelProgressCompleteFillTweenDuration;
-        var eased = done ? 1 : global::Velmora.Engine.Tweens.Ease.Apply(LevelProgressCompleteFillTweenEase, elapsed / LevelProgressCompleteFillTweenDuration);
-        SetProgress(t.From + (t.To - t.From) * eased);
-        if (!done)
-        {
-            _tween = (t.From, t.To, elapsed);
-            return;
-        }
-
+        var running = _tween;
         _tween = null;
-        AnimationFinished();
+        running?.Cancel();
+        global::Velmora.Engine.Tweens.Tween? tween = null;
+        tween = global::Velmora.Engine.Tweens.Tween.Value(from, to, LevelProgressCompleteFillTweenDuration, SetProgress)
+            .Ease(LevelProgressCompleteFillTweenEase)
+            .Unscaled()
+            .OnComplete(() =>
+            {
+                if (_tween != tween) return;
+                _tween = null;
+                SetProgress(to);
+                AnimationFinished();
+            });
+        _tween = tween;
     }
 
     private void AnimationFinished()
@@ -574,7 +469,9 @@ public sealed class PlayerLevelController : Component
 
     private void CancelDisplay()
     {
+        var tween = _tween;
         _tween = null;
+        tween?.Cancel();
         if (_delayedPopup is not null)
         {
             Stop(_delayedPopup);
