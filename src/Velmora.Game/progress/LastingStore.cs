@@ -11,48 +11,17 @@ namespace Qel.Adventure;
 /// answer neutrally, with a warning, while there is no instance.
 /// </summary>
 [SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "Each store's own instance, reached as PlayerStatsManager.Instance and alike.")]
-public abstract class LastingStore<T> : Component where T : LastingStore<T>
+public abstract class LastingStore<T> : LastingSingleton<T> where T : LastingStore<T>
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public T? Instance;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    public static T? Instance
-    {
-        get => ThisRun.Instance;
-        private set => ThisRun.Instance = value;
-    }
-
     /// <summary>Adds or removes the store's listeners.</summary>
     protected abstract void Listen(bool listening);
 
-    protected override void Created()
-    {
-        if (Instance is not null && Instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        Instance = (T)this;
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-    }
-
     protected override void Enabled()
     {
-        if (Instance == this) Listen(true);
+        if (IsInstance) Listen(true);
     }
 
     protected override void Disabled() => Listen(false);
-
-    protected override void Destroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected static TResult With<TResult>(string missingWarning, Func<T, TResult> action, TResult neutral)
     {
@@ -64,8 +33,6 @@ public abstract class LastingStore<T> : Component where T : LastingStore<T>
 
         return action(Instance);
     }
-
-    protected static void ForgetInstance() => Instance = null;
 }
 
 /// <summary>A lasting store that acts on the statistics store's start and changes, and empties at logout.</summary>

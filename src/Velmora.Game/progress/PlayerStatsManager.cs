@@ -154,12 +154,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         }
     }
 
-    protected override void Destroyed()
-    {
-        var wasInstance = Instance == this;
-        base.Destroyed();
-        if (wasInstance) Cleanup();
-    }
+    protected override void Released() => Cleanup();
 
     /// <summary>Fills the store from the session's stored record and tells the listeners.</summary>
     public void HandleSessionStarted()

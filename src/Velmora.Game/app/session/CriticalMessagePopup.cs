@@ -12,26 +12,10 @@ namespace Qel.App;
 /// takes every click while shown; it has a confirm button only when given a confirm text and a
 /// cancel button only when given a cancel text. Either button hides it, then runs its action.
 /// </summary>
-public sealed class CriticalMessagePopup : Component
+public sealed class CriticalMessagePopup : LastingSingleton<CriticalMessagePopup>
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public CriticalMessagePopup? _instance;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    private static CriticalMessagePopup? _instance
-    {
-        get => ThisRun._instance;
-        set => ThisRun._instance = value;
-    }
-
     private Action? _confirm;
     private Action? _cancel;
-
-    public static CriticalMessagePopup? Instance => _instance.IsAlive() ? _instance : null;
 
     /// <summary>The modal's interface root; switched on while a message is shown.</summary>
     public SceneObject? Canvas { get; set; }
@@ -82,20 +66,8 @@ public sealed class CriticalMessagePopup : Component
     /// <summary>Presses the cancel button (what a click on it does).</summary>
     public void PressCancel() => Press(_cancel);
 
-    protected override void Created()
+    protected override void Claimed()
     {
-        if (Instance != null && Instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        _instance = this;
-        if (!Object.Scene.IsPersistent)
-        {
-            Scenes.KeepAcrossLoads(Object);
-        }
-
         // Placed bare (the usual way), the modal builds its own look.
         if (Canvas == null)
         {
@@ -119,14 +91,6 @@ public sealed class CriticalMessagePopup : Component
 
     // The instance is the run's: it goes with the game, so a later game in the process makes its own.
     protected override void AppQuitting() => Object.DestroyNow();
-
-    protected override void Destroyed()
-    {
-        if (_instance == this)
-        {
-            _instance = null;
-        }
-    }
 
     private void Show(string? title, string? message, string? confirmText, Action? confirm, string? cancelText, Action? cancel)
     {

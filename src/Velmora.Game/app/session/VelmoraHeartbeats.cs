@@ -36,12 +36,11 @@ public enum VelmoraHeartbeatArea
 /// carries the activity's active play time so far. Counting stops while the application has no
 /// focus (and, on web builds, 90 s after the last input), and while tracking is paused.
 /// </summary>
-public sealed class VelmoraHeartbeats : Component
+public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
 {
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
-        public VelmoraHeartbeats? _instance;
         public Func<bool> IsQuestionShowing = () => false;
     }
 
@@ -65,11 +64,6 @@ public sealed class VelmoraHeartbeats : Component
         [VelmoraHeartbeatArea.EMBEDDED_VLM_MINIGAME] = ("velmora_embd_mini_game", ActivityContext.none),
     }.ToFrozenDictionary();
 
-    private static VelmoraHeartbeats? _instance
-    {
-        get => ThisRun._instance;
-        set => ThisRun._instance = value;
-    }
 
     private VelmoraHeartbeatArea _previousArea = VelmoraHeartbeatArea.TOWN;
     private float _currentHeartbeatSeconds;
@@ -77,7 +71,6 @@ public sealed class VelmoraHeartbeats : Component
     private float _intervalSeconds = DefaultIntervalSeconds;
     private float _idleSeconds;
 
-    public static VelmoraHeartbeats? Instance => _instance.IsAlive() ? _instance : null;
 
     /// <summary>Whether a maths question is showing (the question display sets it); that counts as input.</summary>
     public static Func<bool> IsQuestionShowing
@@ -121,29 +114,12 @@ public sealed class VelmoraHeartbeats : Component
         _idleSeconds = 0;
     }
 
-    protected override void Created()
-    {
-        if (Instance is not null && Instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        _instance = this;
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-    }
-
     protected override void Started()
     {
-        if (_instance == this) PlatformConnection.OnLoggedOut += HandleLoggedOut;
+        if (IsInstance) PlatformConnection.OnLoggedOut += HandleLoggedOut;
     }
 
-    protected override void Destroyed()
-    {
-        if (_instance != this) return;
-        PlatformConnection.OnLoggedOut -= HandleLoggedOut;
-        _instance = null;
-    }
+    protected override void Released() => PlatformConnection.OnLoggedOut -= HandleLoggedOut;
 
     protected override void AppFocusChanged(bool focused)
     {
