@@ -241,7 +241,7 @@ public sealed partial class PlatformConnection : Component
         return null;
     }
 
-    public static Qel.Zentrel.Client.ILogger GetLogger(ServiceLogLevel level) => new FacadeClientLogger(level);
+    public static Qel.Core.ILogger GetLogger(ServiceLogLevel level) => new FacadeClientLogger(level);
 
     /// <summary>When set, the build's own client configuration stays and the service's is refused.</summary>
     public bool overrideClientConfig { get; set; }
