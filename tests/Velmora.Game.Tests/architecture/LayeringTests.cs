@@ -109,14 +109,18 @@ public sealed class LayeringTests
         "ui/graphics/HideableWallChecker.cs: Qel.Avatar (avatar)",
     ];
 
-    private static string GameSources()
+    // Above the test's output, or (with the build output elsewhere) above this source file.
+    private static string GameSources([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(thisFile) ?? "" })
         {
-            var candidate = Path.Combine(dir.FullName, "src", "Velmora.Game");
-            if (File.Exists(Path.Combine(candidate, "Velmora.Game.csproj"))) return candidate;
+            for (var dir = start.Length == 0 ? null : new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "src", "Velmora.Game");
+                if (File.Exists(Path.Combine(candidate, "Velmora.Game.csproj"))) return candidate;
+            }
         }
-        throw new DirectoryNotFoundException("The game's sources were not found above the test folder.");
+        throw new DirectoryNotFoundException("The game's sources were not found above the tests.");
     }
 
     private static Dictionary<string, string> Read(string root) =>

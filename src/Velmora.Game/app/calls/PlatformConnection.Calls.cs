@@ -187,7 +187,7 @@ public sealed partial class PlatformConnection
     /// <summary>The caller's completion as the area clients take it; none stays none.</summary>
     internal static Qel.Zentrel.Client.ReferenceCallback<T>? Svc<T>(Qel.ReferenceCallback<T>? callback) => callback?.ForService();
 
-    internal static ServiceCallback? Svc(Qel.ReferenceCallback? callback) => callback is null ? null : ServiceCallbacks.Owned(callback.Target, () => callback.Invoke());
+    internal static ServiceCallback? Svc(Qel.ReferenceCallback? callback) => callback;
 
     internal static Qel.Zentrel.Client.ReferenceCallback<T>? Svc<T>(Action<T>? callback) => callback is null ? null : new Qel.Zentrel.Client.ReferenceCallback<T>(callback);
 }

@@ -5,8 +5,8 @@ using Velmora.Engine;
 namespace Velmora.Game.Tests.Core.Engine;
 
 /// <summary>
-/// Tests of what is process-wide by nature (the process's unhandled-exception handlers) run in this
-/// one collection, one at a time. Everything else of the game lives in each host's own context, so
+/// Tests of what is process-wide by nature (the process's unhandled-exception handlers and the crash
+/// reports' labels) run in this one collection, one at a time and apart from every other test. Everything else of the game lives in each host's own context, so
 /// the other tests run in parallel.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
