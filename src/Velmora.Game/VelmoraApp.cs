@@ -65,8 +65,7 @@ public static class VelmoraApp
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(start);
-        LoadingManager.Reset();
-        Qel.Duzaviz.VidiruzOradorova_Qel.ForgetAll();
+        // The host's game context is new, so nothing of an earlier game in the process is left to forget.
         // Logging, profiling and the main-thread dispatcher come first: everything else uses them. Made
         // here, outside any scene build, so the dispatcher's object lands in the kept set at once.
         host.MakeCurrent();

@@ -105,8 +105,6 @@ public abstract class AnalyticsFixture : VornTestBase
         foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
         foreach (var scene in Host.Scenes.Loaded.ToList())
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
-        VidiruzOradorova_Qel.ForgetAll();
-        AnalyticsWorld.Current = new AnalyticsWorld();
         try
         {
             Directory.Delete(_folder, true);

@@ -116,8 +116,6 @@ public abstract class GatewayFixture : IDisposable
         foreach (var scene in Host.Scenes.Loaded.ToList())
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
         Host.Dispose();
-        LoadingManager.Reset();
-        StartUpWorld.Current = new StartUpWorld();
         Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try
         {
