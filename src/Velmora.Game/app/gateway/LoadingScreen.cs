@@ -15,12 +15,11 @@ namespace Qel.App;
 /// Everything counts real time, so a paused game (time scale 0) neither freezes the fade nor the
 /// time-out.
 /// </summary>
-public sealed class LoadingScreen : Component
+public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
 {
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
-        public LoadingScreen? _instance;
         public VisualType CurrentVisualType = VisualType.PRIMARY;
         public bool DebugHideLoadingScreen;
     }
@@ -37,12 +36,6 @@ public sealed class LoadingScreen : Component
 
     private const string ShowParameter = "Show";
 
-    private static LoadingScreen? _instance
-    {
-        get => ThisRun._instance;
-        set => ThisRun._instance = value;
-    }
-
     private readonly HashSet<string> _loadingTokens = new(StringComparer.Ordinal);
     private readonly HashSet<string> _visualTokens = new(StringComparer.Ordinal);
     private readonly List<Action> _onLoadingScreenHidden = [];
@@ -57,8 +50,6 @@ public sealed class LoadingScreen : Component
         PVP = 2,
     }
 
-    /// <summary>The live instance, or null.</summary>
-    public static LoadingScreen? Instance => _instance.IsAlive() ? _instance : null;
 
     /// <summary>The visual the overlay shows; an instance created later applies it.</summary>
     public static VisualType CurrentVisualType
@@ -215,20 +206,8 @@ public sealed class LoadingScreen : Component
     public static void SetPvPVisuals(string? redName, string? redImageUrl, string? blueName, string? blueImageUrl, bool animate) =>
         Instance?.PvpVisualRoot?.Set(redName, redImageUrl, blueName, blueImageUrl, animate);
 
-    protected override void Created()
+    protected override void Claimed()
     {
-        if (Instance != null && Instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        _instance = this;
-        if (!Object.Scene.IsPersistent)
-        {
-            Scenes.KeepAcrossLoads(Object);
-        }
-
         // Placed bare (the usual way), the overlay builds its own look.
         if (Canvas == null)
         {
@@ -241,14 +220,6 @@ public sealed class LoadingScreen : Component
 
     // The instance is the run's: it goes with the game, so a later game in the process makes its own.
     protected override void AppQuitting() => Object.DestroyNow();
-
-    protected override void Destroyed()
-    {
-        if (_instance == this)
-        {
-            _instance = null;
-        }
-    }
 
     protected override void Tick()
     {
