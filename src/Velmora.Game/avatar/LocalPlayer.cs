@@ -20,17 +20,11 @@ public static class LocalPlayerSpawner
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    private static Action<LocalPlayer>? _oneShot
-    {
-        get => ThisRun._oneShot;
-        set => ThisRun._oneShot = value;
-    }
-
     /// <summary>Calls <paramref name="action"/> once at the next spawn of the local player.</summary>
     public static void RegisterOnLocalPlayerSpawnedOneShot(Action<LocalPlayer> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _oneShot += action;
+        ThisRun._oneShot += action;
     }
 
     /// <summary>Registers the avatar as "LocalPlayer" and tells (then forgets) everyone waiting for it.</summary>
@@ -38,8 +32,8 @@ public static class LocalPlayerSpawner
     {
         ArgumentNullException.ThrowIfNull(player);
         SharedObjectManager.SetSharedObject(LocalPlayer.SharedName, player.Object);
-        var waiting = _oneShot;
-        _oneShot = null;
+        var waiting = ThisRun._oneShot;
+        ThisRun._oneShot = null;
         if (waiting == null) return;
         foreach (var d in waiting.GetInvocationList())
         {
@@ -55,7 +49,7 @@ public static class LocalPlayerSpawner
     }
 
     /// <summary>Forgets every waiting action (a new session or test).</summary>
-    public static void Reset() => _oneShot = null;
+    public static void Reset() => ThisRun._oneShot = null;
 }
 
 /// <summary>

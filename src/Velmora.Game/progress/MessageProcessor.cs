@@ -28,20 +28,14 @@ public static class MessageProcessor
 
     private const string ReminderKeyPrefix = "Qel.Velmora.AppliedServerMessages.";
 
-    private static Dictionary<MessageType, List<MessageModel>>? s_typedMsg
-    {
-        get => ThisRun.s_typedMsg;
-        set => ThisRun.s_typedMsg = value;
-    }
-
     /// <summary>The stored batches by type, in arrival order (null before the first non-empty delivery).</summary>
-    public static IReadOnlyDictionary<MessageType, List<MessageModel>>? TypedMessages => s_typedMsg;
+    public static IReadOnlyDictionary<MessageType, List<MessageModel>>? TypedMessages => ThisRun.s_typedMsg;
 
     public static void Receive(MessageModel[]? messages, bool autoProcess)
     {
         if (messages is null || messages.Length == 0) return;
         var map = new Dictionary<MessageType, List<MessageModel>>();
-        s_typedMsg = map;
+        ThisRun.s_typedMsg = map;
         foreach (var message in messages)
         {
             if (message is null) continue;
@@ -64,7 +58,7 @@ public static class MessageProcessor
     /// <summary>Applies and reports the stored batch of one type; false when there is none.</summary>
     public static bool TryProcess(MessageType type)
     {
-        if (s_typedMsg is null || !s_typedMsg.TryGetValue(type, out var list)) return false;
+        if (ThisRun.s_typedMsg is null || !ThisRun.s_typedMsg.TryGetValue(type, out var list)) return false;
         var ids = Process(type, list);
         Report(ids);
         RemoveReported(type, ids);
@@ -100,7 +94,7 @@ public static class MessageProcessor
         }
 
         // Only what this delivery still holds stays remembered: the rest reached the service.
-        var delivered = s_typedMsg!.Values.SelectMany(l => l).Select(m => m.Id).ToHashSet();
+        var delivered = ThisRun.s_typedMsg!.Values.SelectMany(l => l).Select(m => m.Id).ToHashSet();
         remembered.IntersectWith(delivered);
         remembered.UnionWith(applied);
         WriteRemembered(remembered);
@@ -115,10 +109,10 @@ public static class MessageProcessor
 
     private static void RemoveReported(MessageType type, List<uint> ids)
     {
-        if (s_typedMsg is null || !s_typedMsg.TryGetValue(type, out var list)) return;
+        if (ThisRun.s_typedMsg is null || !ThisRun.s_typedMsg.TryGetValue(type, out var list)) return;
         var reported = ids.ToHashSet();
         list.RemoveAll(m => reported.Contains(m.Id));
-        if (list.Count == 0) s_typedMsg.Remove(type);
+        if (list.Count == 0) ThisRun.s_typedMsg.Remove(type);
     }
 
     private static string ReminderKey => ReminderKeyPrefix + ProgressWorld.Current.UserId.ToString(CultureInfo.InvariantCulture);

@@ -34,11 +34,6 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     private bool _dirty;
     private bool _readOnly;
     private float _deferTimeout;
-    private static DateTimeOffset? s_sessionTime
-    {
-        get => ThisRun.s_sessionTime;
-        set => ThisRun.s_sessionTime = value;
-    }
 
     /// <summary>True when the last session start found stored values of an earlier day.</summary>
     public static bool NewDay
@@ -136,7 +131,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         }
     }
 
-    private static DateTimeOffset SessionTime => s_sessionTime ??= ProgressWorld.Current.LocalNow;
+    private static DateTimeOffset SessionTime => ThisRun.s_sessionTime ??= ProgressWorld.Current.LocalNow;
 
     // ---- lifecycle ----
 
@@ -176,7 +171,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     {
         _initialized = false;
         NewDay = false;
-        s_sessionTime = null;
+        ThisRun.s_sessionTime = null;
         _dirty = false;
         _readOnly = false;
         _deferTimeout = 0;

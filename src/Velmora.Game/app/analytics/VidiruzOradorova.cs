@@ -34,12 +34,6 @@ public sealed partial class VidiruzOradorova : Component
     /// <summary>Counts stored in one byte stop at their largest value instead of wrapping.</summary>
     public const int MaxByteCount = byte.MaxValue;
 
-    private static VidiruzOradorova? _analytics
-    {
-        get => ThisRun._analytics;
-        set => ThisRun._analytics = value;
-    }
-
     private float _timerStartTime;
     private float _minigameTimerStartTime;
     private float _sceneLoadTimerStartTime;
@@ -69,7 +63,7 @@ public sealed partial class VidiruzOradorova : Component
     public VidiruzOradorovaSettingsData Settings { get; set; } = CreateDefault();
 
     /// <summary>The live hub, or none; every event operation does nothing without one.</summary>
-    public static VidiruzOradorova? Live => _analytics.IsAlive() ? _analytics : null;
+    public static VidiruzOradorova? Live => ThisRun._analytics.IsAlive() ? ThisRun._analytics : null;
 
     /// <summary>Whether the analytics session has begun (first action until logout).</summary>
     public bool SdkInitialized => _sdkInitialized;
@@ -94,7 +88,7 @@ public sealed partial class VidiruzOradorova : Component
             return;
         }
 
-        _analytics = this;
+        ThisRun._analytics = this;
         _timerStartTime = CurrentSeconds;
         PlatformConnection.OnPreLoggedOut += _LoginLogout;
         PlatformConnection.OnVelmoraStarted += _InitializeSDK;
@@ -105,7 +99,7 @@ public sealed partial class VidiruzOradorova : Component
 
     protected override void Tick()
     {
-        if (_analytics == this) VidiruzOradorova_Qel.Send(Clock.RealDelta);
+        if (ThisRun._analytics == this) VidiruzOradorova_Qel.Send(Clock.RealDelta);
     }
 
     protected override void AppQuitting() => Retire();
@@ -114,7 +108,7 @@ public sealed partial class VidiruzOradorova : Component
 
     private void Retire()
     {
-        if (_analytics != this) return;
+        if (ThisRun._analytics != this) return;
         Log.Info(LogTag + " Destroyed");
         PlatformConnection.OnPreLoggedOut -= _LoginLogout;
         PlatformConnection.OnVelmoraStarted -= _InitializeSDK;
@@ -122,7 +116,7 @@ public sealed partial class VidiruzOradorova : Component
         // Nothing can be uploaded any more in this run; what is pending waits for its player's next session.
         VidiruzOradorova_Qel.ParkPending();
         VidiruzOradorova_Qel.Reset();
-        _analytics = null;
+        ThisRun._analytics = null;
     }
 
     /// <summary>Empties the emote batch and every screen queue.</summary>
@@ -172,7 +166,7 @@ public sealed partial class VidiruzOradorova : Component
         AnalyticsWorld.Current.RegisterOnGameServicesInitialized(() =>
         {
             _awaitingGameServices = false;
-            if (_analytics != this || _sdkInitialized) return;
+            if (ThisRun._analytics != this || _sdkInitialized) return;
             Log.Info(LogTag + " Initializing analytics");
             AnalyticsWorld.Current.SetGameServicesExternalUserId(UserIdText(AnalyticsWorld.Current.GetUserId()));
             _sdkInitialized = true;

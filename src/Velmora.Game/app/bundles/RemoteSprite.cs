@@ -25,19 +25,6 @@ public sealed class RemoteSprite : Component
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     // A picture path with no sprite yet (null) is a download under way.
-    private static Dictionary<string, Sprite?> s_cache => ThisRun.s_cache;
-    private static Dictionary<string, List<RemoteSprite>> s_waiters => ThisRun.s_waiters;
-    private static HashSet<string> s_arrived => ThisRun.s_arrived;
-    private static SceneManager? s_watched
-    {
-        get => ThisRun.s_watched;
-        set => ThisRun.s_watched = value;
-    }
-    private static int s_generation
-    {
-        get => ThisRun.s_generation;
-        set => ThisRun.s_generation = value;
-    }
 
     public UiImage? image;
 
@@ -68,15 +55,15 @@ public sealed class RemoteSprite : Component
         image?.Object.SetActive(false);
         Shown = data;
         var key = data.imageUrl;
-        if (s_arrived.Contains(key))
+        if (ThisRun.s_arrived.Contains(key))
         {
-            UseSprite(s_cache.GetValueOrDefault(key));
+            UseSprite(ThisRun.s_cache.GetValueOrDefault(key));
             return;
         }
 
-        if (!s_waiters.TryGetValue(key, out var waiting))
+        if (!ThisRun.s_waiters.TryGetValue(key, out var waiting))
         {
-            s_waiters[key] = waiting = new List<RemoteSprite>();
+            ThisRun.s_waiters[key] = waiting = new List<RemoteSprite>();
         }
 
         if (!waiting.Contains(this))
@@ -84,10 +71,10 @@ public sealed class RemoteSprite : Component
             waiting.Add(this);
         }
 
-        if (s_cache.TryAdd(key, null))
+        if (ThisRun.s_cache.TryAdd(key, null))
         {
             var url = data.GetUrl();
-            var generation = s_generation;
+            var generation = ThisRun.s_generation;
             Download(url, sprite => Arrived(generation, key, sprite));
         }
     }
@@ -96,14 +83,14 @@ public sealed class RemoteSprite : Component
     {
         image ??= Object.Get<UiImage>();
         var scenes = EngineContext.Current?.Scenes;
-        if (scenes is not null && !ReferenceEquals(scenes, s_watched))
+        if (scenes is not null && !ReferenceEquals(scenes, ThisRun.s_watched))
         {
-            if (s_watched is not null)
+            if (ThisRun.s_watched is not null)
             {
-                s_watched.ActiveChanged -= OnActiveSceneChanged;
+                ThisRun.s_watched.ActiveChanged -= OnActiveSceneChanged;
             }
 
-            s_watched = scenes;
+            ThisRun.s_watched = scenes;
             scenes.ActiveChanged += OnActiveSceneChanged;
             Forget();
         }
@@ -118,7 +105,7 @@ public sealed class RemoteSprite : Component
 
     protected override void Destroyed()
     {
-        if (Shown?.imageUrl is { } key && s_waiters.TryGetValue(key, out var waiting))
+        if (Shown?.imageUrl is { } key && ThisRun.s_waiters.TryGetValue(key, out var waiting))
         {
             waiting.Remove(this);
         }
@@ -128,23 +115,23 @@ public sealed class RemoteSprite : Component
 
     private static void Forget()
     {
-        s_generation++;
-        s_cache.Clear();
-        s_waiters.Clear();
-        s_arrived.Clear();
+        ThisRun.s_generation++;
+        ThisRun.s_cache.Clear();
+        ThisRun.s_waiters.Clear();
+        ThisRun.s_arrived.Clear();
     }
 
     // A download that finishes after the scene changed belongs to the forgotten cache: it is dropped.
     private static void Arrived(int generation, string key, Sprite? sprite)
     {
-        if (generation != s_generation || !s_cache.ContainsKey(key) || s_arrived.Contains(key))
+        if (generation != ThisRun.s_generation || !ThisRun.s_cache.ContainsKey(key) || ThisRun.s_arrived.Contains(key))
         {
             return;
         }
 
-        s_cache[key] = sprite;
-        s_arrived.Add(key);
-        if (!s_waiters.Remove(key, out var waiting))
+        ThisRun.s_cache[key] = sprite;
+        ThisRun.s_arrived.Add(key);
+        if (!ThisRun.s_waiters.Remove(key, out var waiting))
         {
             return;
         }

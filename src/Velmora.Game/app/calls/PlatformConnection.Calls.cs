@@ -113,7 +113,7 @@ public sealed partial class PlatformConnection
     public const string NotInitialized = "API Not Initialized";
 
     /// <summary>Whether <paramref name="gate"/> lets a call through now.</summary>
-    public static bool Admits(CallGate gate) => _api is not null && gate switch
+    public static bool Admits(CallGate gate) => ThisRun._api is not null && gate switch
     {
         CallGate.ReadyReply or CallGate.ReadySilent or CallGate.AliveReadySilent => IsReady,
         CallGate.LoggedIn => HasLoggedIn(),
@@ -135,7 +135,7 @@ public sealed partial class PlatformConnection
         var adapted = Adapt(variant.Failure, onError);
         try
         {
-            call(_api!, adapted);
+            call(ThisRun._api!, adapted);
         }
         catch (Exception e) when (variant.Guard != CallGuard.None)
         {

@@ -39,49 +39,49 @@ public sealed partial class PlatformConnection
     public static void ListenToCoinsUpdated(Action<int>? callback, bool callImmediately)
     {
         if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
-        _api!.PlayersApi.OnCoinsUpdated += callback;
-        if (callImmediately) callback(_api.PlayersApi.GetCoins() ?? 0);
+        ThisRun._api!.PlayersApi.OnCoinsUpdated += callback;
+        if (callImmediately) callback(ThisRun._api.PlayersApi.GetCoins() ?? 0);
     }
 
     public static void StopListeningToCoinsUpdated(Action<int>? callback)
     {
-        if (Instance is not null && _api is not null) _api.PlayersApi.OnCoinsUpdated -= callback;
+        if (Instance is not null && ThisRun._api is not null) ThisRun._api.PlayersApi.OnCoinsUpdated -= callback;
     }
 
     public static void ListenToXpUpdated(Action<int, RequestVersionData>? callback, bool callImmediately)
     {
         if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
-        _api!.PlayersApi.OnXpUpdated += callback;
-        if (callImmediately) callback(_api.PlayersApi.GetXp() ?? 0, new RequestVersionData(0, 0));
+        ThisRun._api!.PlayersApi.OnXpUpdated += callback;
+        if (callImmediately) callback(ThisRun._api.PlayersApi.GetXp() ?? 0, new RequestVersionData(0, 0));
     }
 
     public static void StopListeningToXpUpdated(Action<int, RequestVersionData>? callback)
     {
-        if (Instance is not null && _api is not null) _api.PlayersApi.OnXpUpdated -= callback;
+        if (Instance is not null && ThisRun._api is not null) ThisRun._api.PlayersApi.OnXpUpdated -= callback;
     }
 
     public static void ListenToLevelUpdated(Action<int, RequestVersionData>? callback, bool callImmediately)
     {
         if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
-        _api!.PlayersApi.OnLevelUpdated += callback;
-        if (callImmediately) callback(_api.PlayersApi.GetLevel() ?? 0, new RequestVersionData(0, 0));
+        ThisRun._api!.PlayersApi.OnLevelUpdated += callback;
+        if (callImmediately) callback(ThisRun._api.PlayersApi.GetLevel() ?? 0, new RequestVersionData(0, 0));
     }
 
     public static void StopListeningToLevelUpdated(Action<int, RequestVersionData>? callback)
     {
-        if (Instance is not null && _api is not null) _api.PlayersApi.OnLevelUpdated -= callback;
+        if (Instance is not null && ThisRun._api is not null) ThisRun._api.PlayersApi.OnLevelUpdated -= callback;
     }
 
     public static void ListenToLearningUpdated(Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? callback, bool callImmediately)
     {
         if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
-        _api!.PlayersApi.OnLearningUpdated += callback;
-        if (callImmediately) callback((_api.Store.GetCurrentStandard(), _api.Store.GradeLevelData?.CurrentGradeLevel));
+        ThisRun._api!.PlayersApi.OnLearningUpdated += callback;
+        if (callImmediately) callback((ThisRun._api.Store.GetCurrentStandard(), ThisRun._api.Store.GradeLevelData?.CurrentGradeLevel));
     }
 
     public static void StopListeningToLearningUpdated(Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? callback)
     {
-        if (Instance is not null && _api is not null) _api.PlayersApi.OnLearningUpdated -= callback;
+        if (Instance is not null && ThisRun._api is not null) ThisRun._api.PlayersApi.OnLearningUpdated -= callback;
     }
 
     /// <summary>Adjusts the balance; nothing happens after the reply once the callback's owner is gone.</summary>
@@ -106,12 +106,12 @@ public sealed partial class PlatformConnection
     private static void AdjustCoins(int delta, Qel.Zentrel.Client.ReferenceCallback<int> adapter, Action<string>? onError) =>
         Call(CoinsVariant, onError, (api, fail) => api.PlayersApi.AdjustCoins(delta, adapter, fail));
 
-    public static int GetCoins() => _api?.PlayersApi.GetCoins() ?? 0;
+    public static int GetCoins() => ThisRun._api?.PlayersApi.GetCoins() ?? 0;
 
     public static void SetXp(int xp, Qel.ReferenceCallback? callback, Action<string>? onError) =>
         Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetXp(xp, Svc(callback), fail));
 
-    public static int? GetXp() => Admits(CallGate.ReadySilent) ? _api!.PlayersApi.GetXp() : null;
+    public static int? GetXp() => Admits(CallGate.ReadySilent) ? ThisRun._api!.PlayersApi.GetXp() : null;
 
     public static void SetLevel(int level, Qel.ReferenceCallback? callback, Action<string>? onError) =>
         Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetLevel(level, callback is null
@@ -123,5 +123,5 @@ public sealed partial class PlatformConnection
                 callback.Invoke();
             }), fail));
 
-    public static int? GetLevel() => Admits(CallGate.ReadySilent) ? _api!.PlayersApi.GetLevel() : null;
+    public static int? GetLevel() => Admits(CallGate.ReadySilent) ? ThisRun._api!.PlayersApi.GetLevel() : null;
 }

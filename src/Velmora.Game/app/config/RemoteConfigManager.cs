@@ -30,27 +30,11 @@ public sealed class RemoteConfigManager : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    private static int s_numInstances
-    {
-        get => ThisRun.s_numInstances;
-        set => ThisRun.s_numInstances = value;
-    }
-    private static int s_fetchCounter
-    {
-        get => ThisRun.s_fetchCounter;
-        set => ThisRun.s_fetchCounter = value;
-    }
-    private static IRemoteConfigService? s_service
-    {
-        get => ThisRun.s_service;
-        set => ThisRun.s_service = value;
-    }
-
     /// <summary>The remote-configuration service; the game's own service unless a test gives another.</summary>
     public static IRemoteConfigService Service
     {
-        get => s_service ??= new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost);
-        set => s_service = value;
+        get => ThisRun.s_service ??= new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost);
+        set => ThisRun.s_service = value;
     }
 
     /// <summary>Raised on the main thread after each fetch that brought a configuration.</summary>
@@ -64,7 +48,7 @@ public sealed class RemoteConfigManager : Component
     public static bool ConfigRetrieved => Service.ConfigRetrieved;
 
     /// <summary>Fetches started in this run.</summary>
-    public static int FetchCount => s_fetchCounter;
+    public static int FetchCount => ThisRun.s_fetchCounter;
 
     public static bool GetBool(string key, bool defaultValue) =>
         Lookup(key) is { Type: JTokenType.Boolean } v ? (bool)v : defaultValue;
@@ -96,10 +80,10 @@ public sealed class RemoteConfigManager : Component
     /// </summary>
     public static void FetchConfigs(string environment, long userId, bool inSchoolHours, bool inAssignment)
     {
-        var number = ++s_fetchCounter;
+        var number = ++ThisRun.s_fetchCounter;
         GameServicesManager.RegisterOnInitialized(_ =>
         {
-            if (number != s_fetchCounter)
+            if (number != ThisRun.s_fetchCounter)
             {
                 Log.Warning("[RemoteConfig] Skipping a stale fetch for environment " + environment);
                 return;
@@ -113,15 +97,14 @@ public sealed class RemoteConfigManager : Component
         });
     }
 
-
     protected override void Enabled()
     {
         PlatformConnection.OnVelmoraStarted += OnVelmoraStarted;
         PlatformConnection.OnLoggedOut += OnLoggedOut;
         Service.FetchCompleted += OnFetchCompleted;
         Scenes.KeepAcrossLoads(Object);
-        s_numInstances++;
-        Assert.AreEqual(s_numInstances, 1, "[RemoteConfig] One RemoteConfigManager is expected");
+        ThisRun.s_numInstances++;
+        Assert.AreEqual(ThisRun.s_numInstances, 1, "[RemoteConfig] One RemoteConfigManager is expected");
     }
 
     protected override void Disabled()
@@ -129,8 +112,8 @@ public sealed class RemoteConfigManager : Component
         PlatformConnection.OnVelmoraStarted -= OnVelmoraStarted;
         PlatformConnection.OnLoggedOut -= OnLoggedOut;
         Service.FetchCompleted -= OnFetchCompleted;
-        s_numInstances--;
-        Assert.AreEqual(s_numInstances, 0, "[RemoteConfig] One RemoteConfigManager is expected");
+        ThisRun.s_numInstances--;
+        Assert.AreEqual(ThisRun.s_numInstances, 0, "[RemoteConfig] One RemoteConfigManager is expected");
     }
 
     private static void OnVelmoraStarted() =>
@@ -138,7 +121,7 @@ public sealed class RemoteConfigManager : Component
 
     private static void OnLoggedOut()
     {
-        if (s_fetchCounter == 0)
+        if (ThisRun.s_fetchCounter == 0)
         {
             FetchConfigs(PlatformConnection.GetPlatformEnvironment(), -1, false, false);
         }

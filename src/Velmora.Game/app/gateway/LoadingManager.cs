@@ -29,12 +29,6 @@ public static class LoadingManager
     public const string LoadSceneToken = "LoadSceneAsyncToken";
     public const string RestartToken = "RestartAppAsyncToken";
 
-    private static Action<VelmoraScene>? s_oneShot
-    {
-        get => ThisRun.s_oneShot;
-        set => ThisRun.s_oneShot = value;
-    }
-
     public static VelmoraScene ActiveScene
     {
         get => ThisRun.ActiveScene;
@@ -64,8 +58,8 @@ public static class LoadingManager
     /// <summary>Raised after the next load that succeeded, then emptied.</summary>
     public static event Action<VelmoraScene>? OnPostSceneChangeOneShot
     {
-        add => s_oneShot += value;
-        remove => s_oneShot -= value;
+        add => ThisRun.s_oneShot += value;
+        remove => ThisRun.s_oneShot -= value;
     }
 
     /// <summary>Raised with the scene and the reason when a load failed; the scene that was active stays.</summary>
@@ -165,8 +159,8 @@ public static class LoadingManager
             if (screen.IsAlive()) screen!.UnregisterLoadingToken(token);
         }
         Raise(() => ThisRun.OnPostSceneChange?.Invoke(scene));
-        var oneShot = s_oneShot;
-        s_oneShot = null;
+        var oneShot = ThisRun.s_oneShot;
+        ThisRun.s_oneShot = null;
         if (oneShot is not null) Raise(() => oneShot(scene));
         Raise(() => Qel.Duzaviz.VidiruzOradorova.SceneCompleteLoad(scene));
         if (!additive && !InitialLoadReported)
@@ -198,6 +192,6 @@ public static class LoadingManager
         InitialLoadReported = false;
         ThisRun.OnPostSceneChange = null;
         ThisRun.OnSceneLoadFailed = null;
-        s_oneShot = null;
+        ThisRun.s_oneShot = null;
     }
 }

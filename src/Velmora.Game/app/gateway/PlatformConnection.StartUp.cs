@@ -29,7 +29,7 @@ public sealed partial class PlatformConnection
     {
         var world = StartUpWorld.Current;
         if (IsTollardFlow) return VelmoraScene.TollardBootstrap;
-        if (DeepLinkManager.IsTeacherExperienceFlow && (_api?.Store.IsTeacher ?? false)) return VelmoraScene.TeacherAppearance;
+        if (DeepLinkManager.IsTeacherExperienceFlow && (ThisRun._api?.Store.IsTeacher ?? false)) return VelmoraScene.TeacherAppearance;
         if (world.IsInSchool()) return VelmoraScene.Academy;
         return VelmoraScene.RuvaroDiviVived;
     }
@@ -38,7 +38,7 @@ public sealed partial class PlatformConnection
     internal static AssignmentStartUpFacts GatherAssignmentFacts()
     {
         var world = StartUpWorld.Current;
-        var store = _api?.Store;
+        var store = ThisRun._api?.Store;
         var settings = store?.AssignmentSettings;
         var data = store?.AssignmentData;
         return new AssignmentStartUpFacts

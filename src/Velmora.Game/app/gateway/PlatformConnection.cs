@@ -61,17 +61,6 @@ public sealed partial class PlatformConnection : Component
     public const string InitFailureTitle = "Error";
     public const string InitFailureMessage = "Failed to connect to host. Check your internet connection and try again.";
 
-    private static PlatformConnection? _instance
-    {
-        get => ThisRun._instance;
-        set => ThisRun._instance = value;
-    }
-    private static RootApi? _api
-    {
-        get => ThisRun._api;
-        set => ThisRun._api = value;
-    }
-
     private ApiConfig? _config;
     private GatewayShell? _shell;
     private GatewayHooks? _hooks;
@@ -95,10 +84,10 @@ public sealed partial class PlatformConnection : Component
     /// <summary>Scene objects instantiated one by one after the session start, in order.</summary>
     public List<AssetReference> PostLoginBootstrapAssets { get; } = new();
 
-    public static PlatformConnection? Instance => _instance.IsAlive() ? _instance : null;
+    public static PlatformConnection? Instance => ThisRun._instance.IsAlive() ? ThisRun._instance : null;
 
     /// <summary>The root service client, or null before creation and after destruction.</summary>
-    public static RootApi? Api => Instance is null ? null : _api;
+    public static RootApi? Api => Instance is null ? null : ThisRun._api;
 
     /// <summary>When not empty, the host to use whatever the environment says; read at creation.</summary>
     public static string? AuthenticationHostOverride
@@ -170,9 +159,9 @@ public sealed partial class PlatformConnection : Component
 
     public static bool IsReady => Instance is { _apiReady: true };
 
-    public static bool HasLoggedIn() => IsReady && _api!.HasLoggedIn();
+    public static bool HasLoggedIn() => IsReady && ThisRun._api!.HasLoggedIn();
 
-    public static long GetUserId() => HasLoggedIn() ? _api!.GetUserId() : -1;
+    public static long GetUserId() => HasLoggedIn() ? ThisRun._api!.GetUserId() : -1;
 
     public static string AuthenticationHost => Instance?._config?.AuthenticateHost ?? "";
 
@@ -273,7 +262,7 @@ public sealed partial class PlatformConnection : Component
             return;
         }
 
-        _instance = this;
+        ThisRun._instance = this;
         ReflectPlayer = false;
         LogServerMessages = false;
         EnablePacketTracing = false;
@@ -316,8 +305,8 @@ public sealed partial class PlatformConnection : Component
         var network = new PellWebRequestNetwork(_shell, logger, headers, clearCookies: false);
         network.OnNetworkError += OnNetworkError;
         _config.Network = network;
-        _api = new RootApi(_config, _hooks);
-        _api.Store.EnergyRules = new EnergyAccounting();
+        ThisRun._api = new RootApi(_config, _hooks);
+        ThisRun._api.Store.EnergyRules = new EnergyAccounting();
         VelmoraClientConfig.ActivationGate = SetVelmoraClientConfig;
         _builtConfiguration = true;
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
@@ -325,11 +314,11 @@ public sealed partial class PlatformConnection : Component
 
     protected override void Started()
     {
-        if (_instance != this || _api is null) return;
+        if (ThisRun._instance != this || ThisRun._api is null) return;
         CreateHeartbeats();
         var token = RegisterToken(InitApiToken);
         OnLoggedOut += HandleLoggedOut;
-        _api.InitializeApi(
+        ThisRun._api.InitializeApi(
             () =>
             {
                 ServiceStatus?.Invoke(true, null);
@@ -404,12 +393,12 @@ public sealed partial class PlatformConnection : Component
 
     private void StartVelmoraInternal()
     {
-        if (_api is null) return;
+        if (ThisRun._api is null) return;
         var token = RegisterToken(StartVelmoraToken);
         void Continue() => VornThread.ExecuteCoroutine(PostLoginBootstrap(() => FollowUp(token)));
         try
         {
-            _api.VelmoraApi.Start(
+            ThisRun._api.VelmoraApi.Start(
                 reply =>
                 {
                     if (!this.IsAlive()) return;
@@ -479,7 +468,7 @@ public sealed partial class PlatformConnection : Component
 
     private void HandleLoggedOut()
     {
-        _api?.Store.Username = null;
+        ThisRun._api?.Store.Username = null;
         AutoLoginUsername = null;
         AutoLoginPassword = null;
         DeepLinkAuthToken = null;

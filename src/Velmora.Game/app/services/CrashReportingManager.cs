@@ -24,13 +24,7 @@ public sealed class CrashReportingManager : Component
     public const string EnvironmentKey = "api-env";
     public const string UserIdKey = "userId";
 
-    private static int numInstances
-    {
-        get => ThisRun.numInstances;
-        set => ThisRun.numInstances = value;
-    }
-
-    public static int NumInstances => numInstances;
+    public static int NumInstances => ThisRun.numInstances;
 
     /// <summary>Sets both labels; the log names the environment, never the user.</summary>
     public static void SetMetaData(string environment, long userId)
@@ -45,16 +39,16 @@ public sealed class CrashReportingManager : Component
         PlatformConnection.OnVelmoraStarted += OnStarted;
         PlatformConnection.OnLoggedOut += OnLoggedOut;
         Scenes.KeepAcrossLoads(Object);
-        numInstances++;
-        Assert.AreEqual(numInstances, 1, "[CrashReporting] One CrashReportingManager is expected");
+        ThisRun.numInstances++;
+        Assert.AreEqual(ThisRun.numInstances, 1, "[CrashReporting] One CrashReportingManager is expected");
     }
 
     protected override void Disabled()
     {
         PlatformConnection.OnVelmoraStarted -= OnStarted;
         PlatformConnection.OnLoggedOut -= OnLoggedOut;
-        numInstances--;
-        Assert.AreEqual(numInstances, 0, "[CrashReporting] One CrashReportingManager is expected");
+        ThisRun.numInstances--;
+        Assert.AreEqual(ThisRun.numInstances, 0, "[CrashReporting] One CrashReportingManager is expected");
     }
 
     private static void OnStarted() => SetMetaData(PlatformConnection.GetPlatformEnvironment(), PlatformConnection.GetUserId());

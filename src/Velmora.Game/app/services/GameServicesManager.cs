@@ -75,13 +75,6 @@ public sealed class GameServicesManager : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    private static List<Action<bool>?> s_onInitialized => ThisRun.s_onInitialized;
-    private static bool? s_initialized
-    {
-        get => ThisRun.s_initialized;
-        set => ThisRun.s_initialized = value;
-    }
-
     /// <summary>A delay before the start, for trying out late starts; 0 or less is none.</summary>
     public int StartDelaySeconds { get; set; }
 
@@ -99,21 +92,20 @@ public sealed class GameServicesManager : Component
     }
 
     /// <summary>The outcome of the start: none until it has finished.</summary>
-    public static bool? Initialized => s_initialized;
+    public static bool? Initialized => ThisRun.s_initialized;
 
     /// <summary>Runs <paramref name="onInitialized"/> once the start has finished: at once when it already has.</summary>
     public static void RegisterOnInitialized(Action<bool>? onInitialized)
     {
-        if (s_initialized is not { } outcome)
+        if (ThisRun.s_initialized is not { } outcome)
         {
-            s_onInitialized.Add(onInitialized);
+            ThisRun.s_onInitialized.Add(onInitialized);
             return;
         }
 
-        Assert.IsTrue(s_onInitialized.Count == 0, "[GameServices] Callbacks are still waiting after the start finished");
+        Assert.IsTrue(ThisRun.s_onInitialized.Count == 0, "[GameServices] Callbacks are still waiting after the start finished");
         onInitialized?.Invoke(outcome);
     }
-
 
     protected override void Enabled()
     {
@@ -135,7 +127,7 @@ public sealed class GameServicesManager : Component
 
     private IEnumerator StartRoutine()
     {
-        if (s_initialized.HasValue)
+        if (ThisRun.s_initialized.HasValue)
         {
             yield break;
         }
@@ -177,9 +169,9 @@ public sealed class GameServicesManager : Component
             Log.Error("[GameServices] Not initialized, bad state " + platform.State);
         }
 
-        s_initialized = outcome;
-        var waiting = s_onInitialized.ToArray();
-        s_onInitialized.Clear();
+        ThisRun.s_initialized = outcome;
+        var waiting = ThisRun.s_onInitialized.ToArray();
+        ThisRun.s_onInitialized.Clear();
         foreach (var callback in waiting)
         {
             try

@@ -33,14 +33,8 @@ public static class ShellArt
     public static readonly Color Gold = UiTheme.Current.Gold;
     public static readonly Color Shade = UiTheme.Current.Shade;
 
-    private static Sprite? _dot
-    {
-        get => ThisRun._dot;
-        set => ThisRun._dot = value;
-    }
-
     /// <summary>A white disc with a soft edge, tinted by the image's colour.</summary>
-    public static Sprite Dot => _dot ??= new Sprite(DiscTexture(64));
+    public static Sprite Dot => ThisRun._dot ??= new Sprite(DiscTexture(64));
 
     /// <summary>A root of the shell's reference size drawn above the game's interface.</summary>
     public static UiRoot Root(SceneObject parent, string name, int order)

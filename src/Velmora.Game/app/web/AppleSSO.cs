@@ -89,11 +89,6 @@ public sealed class AppleSSO : Component
     public const string StateMismatch = "[AppleSSO] State does not match";
     public const string NoCachedUser = "[AppleSSO] No cached user found";
 
-    private static AppleSSO? s_instance
-    {
-        get => ThisRun.s_instance;
-        set => ThisRun.s_instance = value;
-    }
     private IAppleSignInPlatform _platform = new NoAppleSignIn();
     private string? _state;
 
@@ -112,12 +107,12 @@ public sealed class AppleSSO : Component
     {
         get
         {
-            if (s_instance.IsAlive())
+            if (ThisRun.s_instance.IsAlive())
             {
-                return s_instance;
+                return ThisRun.s_instance;
             }
 
-            s_instance = null;
+            ThisRun.s_instance = null;
             if (!Platform.IsSupported || EngineContext.Current is null)
             {
                 return null;
@@ -125,9 +120,9 @@ public sealed class AppleSSO : Component
 
             var o = new SceneObject("AppleSSO");
             Scenes.KeepAcrossLoads(o);
-            s_instance = o.Add<AppleSSO>();
-            s_instance.Initialize(Platform);
-            return s_instance;
+            ThisRun.s_instance = o.Add<AppleSSO>();
+            ThisRun.s_instance.Initialize(Platform);
+            return ThisRun.s_instance;
         }
     }
 
@@ -181,9 +176,9 @@ public sealed class AppleSSO : Component
     protected override void Destroyed()
     {
         _platform.CredentialsRevoked -= Revoked;
-        if (ReferenceEquals(s_instance, this))
+        if (ReferenceEquals(ThisRun.s_instance, this))
         {
-            s_instance = null;
+            ThisRun.s_instance = null;
         }
     }
 

@@ -37,27 +37,6 @@ public static class Browser
     /// <summary>The error given when the identity page cannot be shown; the web view's reason follows.</summary>
     public const string PageFailedPrefix = "web_view_failed: ";
 
-    private static int s_fullScreen
-    {
-        get => ThisRun.s_fullScreen;
-        set => ThisRun.s_fullScreen = value;
-    }
-    private static int s_mobileBrowser
-    {
-        get => ThisRun.s_mobileBrowser;
-        set => ThisRun.s_mobileBrowser = value;
-    }
-    private static string? s_deviceId
-    {
-        get => ThisRun.s_deviceId;
-        set => ThisRun.s_deviceId = value;
-    }
-    private static GoogleFlow? s_google
-    {
-        get => ThisRun.s_google;
-        set => ThisRun.s_google = value;
-    }
-
     /// <summary>True while the sign-in page (or any page) shows in the embedded web view.</summary>
     public static bool InUse => EmbeddedBrowserSingleton.InUse;
 
@@ -85,24 +64,24 @@ public static class Browser
     /// <summary>Whether the hosting page reports open developer tools; never without one.</summary>
     public static bool AreDevToolsOpen() => false;
 
-    public static bool IsWebGLFullscreen() => s_fullScreen == 1;
+    public static bool IsWebGLFullscreen() => ThisRun.s_fullScreen == 1;
 
     /// <summary>Flips the page's full-screen state; without a page the change is only logged.</summary>
     public static void WebGLToggleFullscreen()
     {
-        s_fullScreen = s_fullScreen == 1 ? 0 : 1;
-        Log.Info("Fullscreen Mode: " + (s_fullScreen == 1 ? "True" : "False"));
+        ThisRun.s_fullScreen = ThisRun.s_fullScreen == 1 ? 0 : 1;
+        Log.Info("Fullscreen Mode: " + (ThisRun.s_fullScreen == 1 ? "True" : "False"));
     }
 
     /// <summary>Asks the page once whether it runs in a mobile browser; without a page, never.</summary>
     public static bool OnMobileBrowser()
     {
-        if (s_mobileBrowser < 0)
+        if (ThisRun.s_mobileBrowser < 0)
         {
-            s_mobileBrowser = 0;
+            ThisRun.s_mobileBrowser = 0;
         }
 
-        return s_mobileBrowser == 1;
+        return ThisRun.s_mobileBrowser == 1;
     }
 
     /// <summary>Shows the page's input element for a text field; only in a mobile browser (never here).</summary>
@@ -119,7 +98,7 @@ public static class Browser
     }
 
     /// <summary>A device id for this run: made on first use and kept until the game ends.</summary>
-    public static string GetDeviceId() => s_deviceId ??= Guid.NewGuid().ToString();
+    public static string GetDeviceId() => ThisRun.s_deviceId ??= Guid.NewGuid().ToString();
 
     /// <summary>
     /// Shows the identity page of the authentication host in the embedded web view, leaving
@@ -136,8 +115,8 @@ public static class Browser
         ArgumentNullException.ThrowIfNull(authenticationHost);
         ArgumentNullException.ThrowIfNull(onSignIn);
         ArgumentNullException.ThrowIfNull(onError);
-        s_google?.Stop();
-        s_google = null;
+        ThisRun.s_google?.Stop();
+        ThisRun.s_google = null;
         var view = EmbeddedBrowserSingleton.Instance;
         if (view is null)
         {
@@ -145,8 +124,8 @@ public static class Browser
             return;
         }
 
-        s_google = new GoogleFlow(view, authenticationHost, onSignIn, onError, bottomOffset, onReady);
-        s_google.Start();
+        ThisRun.s_google = new GoogleFlow(view, authenticationHost, onSignIn, onError, bottomOffset, onReady);
+        ThisRun.s_google.Start();
     }
 
     /// <summary>The sign-in page has been hidden by the hosting page; nothing to do here.</summary>
@@ -157,10 +136,9 @@ public static class Browser
     /// <summary>The player went back: stop listening and hide the page.</summary>
     public static void CancelGoogleSSO()
     {
-        s_google?.Stop();
-        s_google = null;
+        ThisRun.s_google?.Stop();
+        ThisRun.s_google = null;
     }
-
 
     /// <summary>Whether <paramref name="url"/> is the identity page itself on <paramref name="authenticationHost"/> (any query or fragment).</summary>
     public static bool IsIdentityPage(string? url, string authenticationHost)
@@ -324,9 +302,9 @@ public static class Browser
             _view.Finished -= FirstLoadFinished;
             _view.Failed -= LoadFailed;
             _view.HttpFailed -= HttpFailed;
-            if (ReferenceEquals(s_google, this))
+            if (ReferenceEquals(ThisRun.s_google, this))
             {
-                s_google = null;
+                ThisRun.s_google = null;
             }
         }
 

@@ -24,12 +24,6 @@ public static class EmbeddedBrowserSingleton
     /// <summary>Said when the build has no web view at all.</summary>
     public const string NoBrowserReason = "This build of the game has no web browser to show the page in.";
 
-    private static IWebView? s_view
-    {
-        get => ThisRun.s_view;
-        set => ThisRun.s_view = value;
-    }
-
     /// <summary>Makes the web view in place of the host's; it may throw when the browser cannot start.</summary>
     public static Func<IWebView>? Factory
     {
@@ -49,9 +43,9 @@ public static class EmbeddedBrowserSingleton
     {
         get
         {
-            if (s_view is not null)
+            if (ThisRun.s_view is not null)
             {
-                return s_view;
+                return ThisRun.s_view;
             }
 
             var make = Factory;
@@ -75,7 +69,7 @@ public static class EmbeddedBrowserSingleton
 
             try
             {
-                s_view = make();
+                ThisRun.s_view = make();
                 UnavailableReason = null;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -85,18 +79,18 @@ public static class EmbeddedBrowserSingleton
                 Log.Warning("[EmbeddedBrowser] The web view could not be made: " + e.Message);
             }
 
-            return s_view;
+            return ThisRun.s_view;
         }
     }
 
     /// <summary>True while the web view exists and shows.</summary>
-    public static bool InUse => s_view is { Visible: true };
+    public static bool InUse => ThisRun.s_view is { Visible: true };
 
     /// <summary>Closes the web view and forgets the factory's failure (the next use tries again).</summary>
     public static void Reset()
     {
-        s_view?.Dispose();
-        s_view = null;
+        ThisRun.s_view?.Dispose();
+        ThisRun.s_view = null;
         UnavailableReason = null;
     }
 }

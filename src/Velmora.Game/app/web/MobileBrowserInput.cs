@@ -72,11 +72,6 @@ public sealed class MobileBrowserInputController : Component
 
     public const string ObjectName = "--MobileBrowserInputController--";
 
-    private static MobileBrowserInputController? s_instance
-    {
-        get => ThisRun.s_instance;
-        set => ThisRun.s_instance = value;
-    }
     private UiTextField? _field;
 
     /// <summary>The options last sent to the page.</summary>
@@ -86,9 +81,9 @@ public sealed class MobileBrowserInputController : Component
     {
         get
         {
-            if (s_instance.IsAlive())
+            if (ThisRun.s_instance.IsAlive())
             {
-                return s_instance;
+                return ThisRun.s_instance;
             }
 
             if (EngineContext.Current is null)
@@ -98,7 +93,7 @@ public sealed class MobileBrowserInputController : Component
 
             var o = new SceneObject(ObjectName);
             Scenes.KeepAcrossLoads(o);
-            return s_instance = o.Add<MobileBrowserInputController>();
+            return ThisRun.s_instance = o.Add<MobileBrowserInputController>();
         }
     }
 
@@ -166,9 +161,9 @@ public sealed class MobileBrowserInputController : Component
 
     protected override void Destroyed()
     {
-        if (ReferenceEquals(s_instance, this))
+        if (ReferenceEquals(ThisRun.s_instance, this))
         {
-            s_instance = null;
+            ThisRun.s_instance = null;
         }
     }
 }

@@ -83,19 +83,13 @@ public static class RenderUtils
         for (var i = 0; i < transform!.ChildCount; i++) Destroy(transform.Child(i).Object);
     }
 
-    private static MaterialPropertyBlock? scratchPropertyBlock
-    {
-        get => ThisRun.scratchPropertyBlock;
-        set => ThisRun.scratchPropertyBlock = value;
-    }
-
     // Each renderer's own block. The engine draws "_Tint" (or "_Color"), "_Albedo" and "_MainTex_ST" (or "_BaseMap_ST")
     // from the renderer's overrides; every other property is kept here, with the renderer, for as
     // long as the renderer lives.
     private static readonly ConditionalWeakTable<MeshView, MaterialPropertyBlock> rendererBlocks = new();
 
     /// <summary>The one block every per-renderer override goes through, made on first use; main thread only.</summary>
-    public static MaterialPropertyBlock ScratchPropertyBlock => scratchPropertyBlock ??= new MaterialPropertyBlock();
+    public static MaterialPropertyBlock ScratchPropertyBlock => ThisRun.scratchPropertyBlock ??= new MaterialPropertyBlock();
 
     /// <summary>Reads a renderer's own values into <paramref name="block"/> (emptied first).</summary>
     public static void GetPropertyBlock(MeshView renderer, MaterialPropertyBlock block)

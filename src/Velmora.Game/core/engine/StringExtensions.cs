@@ -24,17 +24,12 @@ public static class StringExtensions
     public const string PlayerFallback = "Player";
 
     private static readonly CultureInfo enUS = CultureInfo.GetCultureInfo("en-US");
-    private static HttpClient? http
-    {
-        get => ThisRun.http;
-        set => ThisRun.http = value;
-    }
 
     /// <summary>The client texture downloads use; tests install one over a fake handler.</summary>
     public static HttpClient Http
     {
-        get => http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        set => http = value;
+        get => ThisRun.http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        set => ThisRun.http = value;
     }
 
     /// <summary>Compresses a downloaded texture in place. The desktop has no texture compression, so it does nothing by default.</summary>

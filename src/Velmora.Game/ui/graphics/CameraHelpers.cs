@@ -21,14 +21,8 @@ public sealed class ShadowDistanceOverride : Component
 
     public float shadowDistance = 10f;
 
-    private static float? originalShadowDistance
-    {
-        get => ThisRun.originalShadowDistance;
-        set => ThisRun.originalShadowDistance = value;
-    }
-
     /// <summary>The distance saved by the first override of the run, or none yet.</summary>
-    public static float? OriginalShadowDistance => originalShadowDistance;
+    public static float? OriginalShadowDistance => ThisRun.originalShadowDistance;
 
     private static RenderSettings? Asset => EngineContext.Current?.Render.Settings;
 
@@ -40,15 +34,14 @@ public sealed class ShadowDistanceOverride : Component
             Qel.Core.Log.Error($"[ShadowDistanceOverride] Shadow distance {distance} refused: it must be finite and 0 or more.");
             return;
         }
-        originalShadowDistance ??= asset.ShadowDistance;
+        ThisRun.originalShadowDistance ??= asset.ShadowDistance;
         asset.ShadowDistance = distance;
     }
 
     public static void RestoreOriginalShadowDistance()
     {
-        if (Asset is { } asset && originalShadowDistance is { } original) asset.ShadowDistance = original;
+        if (Asset is { } asset && ThisRun.originalShadowDistance is { } original) asset.ShadowDistance = original;
     }
-
 
     protected override void LateTick() => OverrideShadowDistance(shadowDistance);
 

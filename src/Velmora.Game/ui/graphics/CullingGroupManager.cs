@@ -23,12 +23,6 @@ public sealed class CullingGroupManager : Component
 
     public const int ResizeDelta = 1000;
 
-    private static CullingGroupManager? s_instance
-    {
-        get => ThisRun.s_instance;
-        set => ThisRun.s_instance = value;
-    }
-
     private GameHost? _host;
     private SphereWatch? _cullingGroup;
     private BoundingSphere[] _spheres = [];
@@ -37,7 +31,7 @@ public sealed class CullingGroupManager : Component
 
     /// <summary>The live manager of the running host's scene, or none (a manager left by an ended host does not count).</summary>
     public static CullingGroupManager? Instance =>
-        s_instance.IsAlive() && ReferenceEquals(s_instance!._host, EngineContext.Current) ? s_instance : null;
+        ThisRun.s_instance.IsAlive() && ReferenceEquals(ThisRun.s_instance!._host, EngineContext.Current) ? ThisRun.s_instance : null;
 
     public int SphereCount => _sphereCount;
 
@@ -70,7 +64,7 @@ public sealed class CullingGroupManager : Component
             Object.Destroy();
             return;
         }
-        s_instance = this;
+        ThisRun.s_instance = this;
         _host = EngineContext.Current;
         _spheres = new BoundingSphere[ResizeDelta];
         _onVisibilityChangedCallbacks = new Action<bool>?[ResizeDelta];
@@ -84,7 +78,7 @@ public sealed class CullingGroupManager : Component
     {
         _cullingGroup?.Dispose();
         _cullingGroup = null;
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        if (ReferenceEquals(ThisRun.s_instance, this)) ThisRun.s_instance = null;
     }
 
     private void LocalPlayerSpawned(LocalPlayer player)

@@ -23,13 +23,12 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     /// <summary>Every live set, in the order they were made.</summary>
-    private static List<GameModeSpecificGameObjects> _SceneModeObjs => ThisRun._SceneModeObjs;
 
     private Routine? _pendingCheck;
     private GameHost? _host;
 
     /// <summary>The live sets (for the home-or-school choice and tests).</summary>
-    public static IReadOnlyList<GameModeSpecificGameObjects> LiveSets => _SceneModeObjs;
+    public static IReadOnlyList<GameModeSpecificGameObjects> LiveSets => ThisRun._SceneModeObjs;
 
     /// <summary>Re-applies every live set at once (the player has just chosen home or school).</summary>
     public static void InvokeApply()
@@ -55,10 +54,10 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
     protected override void Created()
     {
         _host = EngineContext.Current;
-        _SceneModeObjs.Add(this);
+        ThisRun._SceneModeObjs.Add(this);
     }
 
-    protected override void Destroyed() => _SceneModeObjs.Remove(this);
+    protected override void Destroyed() => ThisRun._SceneModeObjs.Remove(this);
 
     public override void Apply()
     {

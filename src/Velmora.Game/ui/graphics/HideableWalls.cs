@@ -28,7 +28,6 @@ public abstract class HideableWallLink : Component
     public HideableWall? _linkedWall;
 
     // Main thread only; linking happens at set-up, never inside a cast.
-    private static Hit[] s_linkHits => ThisRun.s_linkHits;
 
     private Action<bool>? _onHiddenStateChanged;
     private Action<bool>? _followLinked;
@@ -105,7 +104,7 @@ public abstract class HideableWallLink : Component
     public static HideableWall? FindWall(HideableWallLink link, Vector3 p)
     {
         ArgumentNullException.ThrowIfNull(link);
-        var hits = s_linkHits;
+        var hits = ThisRun.s_linkHits;
         var from = p + new Vector3(0, 1, -1);
         var n = Physics.CastRayAll(new EngineRay(from, Vector3.Normalize(new Vector3(0, -1, 1))), float.PositiveInfinity, hits, Layers.Everything, triggers: true);
         var root = Root(link.Xform);

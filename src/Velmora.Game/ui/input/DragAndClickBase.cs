@@ -36,24 +36,16 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
         set => ThisRun.cVERBOSE_LOGGING = value;
     }
 
-    private static int sCurrentDragCount
-    {
-        get => ThisRun.sCurrentDragCount;
-        set => ThisRun.sCurrentDragCount = value;
-    }
-    private static Dictionary<int, DragAndClickBase> sCurrentDragMap => ThisRun.sCurrentDragMap;
-    private static HashSet<int> sPointersDown => ThisRun.sPointersDown;
-
     private bool _isInteractable = true;
     private int _currentDragPointerId = NoPointer;
     private int _currentHoverPointerId = NoPointer;
     private int _currentClickPointerId = NoPointer;
 
     /// <summary>How many drags run now, over all components.</summary>
-    public static int CurrentDragCount => sCurrentDragCount;
+    public static int CurrentDragCount => ThisRun.sCurrentDragCount;
 
     /// <summary>Whether the pointer is pressed on some component and not yet released there.</summary>
-    public static bool IsPointerDown(int pointerId) => sPointersDown.Contains(pointerId);
+    public static bool IsPointerDown(int pointerId) => ThisRun.sPointersDown.Contains(pointerId);
 
     /// <summary>When false every engine pointer callback returns at once; the <c>CallOn…</c> entries still work.</summary>
     public bool IsInteractable
@@ -97,12 +89,12 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
         return Settings.AllowedClickPointerIds.Contains((PointerIdentifier)eventData.PointerId);
     }
 
-    public static bool ConcurrentDragCountSafe() => sCurrentDragCount < Settings.MaxConcurrentDragCount;
+    public static bool ConcurrentDragCountSafe() => ThisRun.sCurrentDragCount < Settings.MaxConcurrentDragCount;
 
-    public static bool CurrentlyDragging() => sCurrentDragCount > 0;
+    public static bool CurrentlyDragging() => ThisRun.sCurrentDragCount > 0;
 
     private static bool OnePressedPointerCheck(PointerInfo eventData) =>
-        !OnMobileBrowser || sPointersDown.Count == 0 || sPointersDown.Contains(eventData.PointerId);
+        !OnMobileBrowser || ThisRun.sPointersDown.Count == 0 || ThisRun.sPointersDown.Contains(eventData.PointerId);
 
     public void CallOnPointerDown(PointerInfo eventData) => OnPointerDown(eventData);
 
@@ -172,9 +164,9 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
         Verbose("OnBeginDrag - Tracking new drag pointer id: {0}", e.PointerId);
         // The subclass runs before the count includes this drag.
         OnBeginDrag(e);
-        sCurrentDragCount++;
-        sCurrentDragMap[e.PointerId] = this;
-        Verbose("CurrentDragCount = {0}", sCurrentDragCount);
+        ThisRun.sCurrentDragCount++;
+        ThisRun.sCurrentDragMap[e.PointerId] = this;
+        Verbose("CurrentDragCount = {0}", ThisRun.sCurrentDragCount);
     }
 
     private void HandleDrag(PointerInfo e)
@@ -260,7 +252,7 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
         }
         else
         {
-            sPointersDown.Add(e.PointerId);
+            ThisRun.sPointersDown.Add(e.PointerId);
             Verbose("OnPointerDown - Tracking new click pointer: {0}", e.PointerId);
             _currentClickPointerId = e.PointerId;
             OnPointerDown(e);
@@ -288,7 +280,7 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
         }
         else
         {
-            sPointersDown.Remove(e.PointerId);
+            ThisRun.sPointersDown.Remove(e.PointerId);
             OnPointerUp(e);
             Verbose("OnPointerUp - Clearing currently tracked id: {0}", e.PointerId);
             _currentClickPointerId = NoPointer;
@@ -304,7 +296,7 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
             return;
         }
         // A release that ends a drag is no click: end that drag instead, whichever component follows it.
-        if (CurrentlyDragging() && sCurrentDragMap.TryGetValue(e.PointerId, out var dragging) && dragging.IsAlive())
+        if (CurrentlyDragging() && ThisRun.sCurrentDragMap.TryGetValue(e.PointerId, out var dragging) && dragging.IsAlive())
         {
             Verbose("OnPointerClick - Pointer id {0} is currently dragging. Ignoring click and manually calling OnEndDrag()", e.PointerId);
             dragging.HandleEndDrag(e);
@@ -323,9 +315,9 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
     {
         var id = _currentDragPointerId;
         _currentDragPointerId = NoPointer;
-        sCurrentDragCount--;
-        if (sCurrentDragMap.TryGetValue(id, out var owner) && owner == this) sCurrentDragMap.Remove(id);
-        Verbose("CurrentDragCount = {0}", sCurrentDragCount);
+        ThisRun.sCurrentDragCount--;
+        if (ThisRun.sCurrentDragMap.TryGetValue(id, out var owner) && owner == this) ThisRun.sCurrentDragMap.Remove(id);
+        Verbose("CurrentDragCount = {0}", ThisRun.sCurrentDragCount);
     }
 
     /// <summary>
@@ -337,7 +329,7 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
         if (CurrentlyTrackingDragPointer) ReleaseDrag();
         if (CurrentlyTrackingClickPointer)
         {
-            sPointersDown.Remove(_currentClickPointerId);
+            ThisRun.sPointersDown.Remove(_currentClickPointerId);
             _currentClickPointerId = NoPointer;
         }
         _currentHoverPointerId = NoPointer;

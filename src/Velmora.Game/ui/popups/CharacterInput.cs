@@ -17,11 +17,9 @@ public static class CharacterInput
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    private static HashSet<string> _tokens => ThisRun._tokens;
+    public static bool IsLocalInputDisabled => ThisRun._tokens.Count > 0;
 
-    public static bool IsLocalInputDisabled => _tokens.Count > 0;
-
-    public static IReadOnlyCollection<string> DisableTokens => _tokens;
+    public static IReadOnlyCollection<string> DisableTokens => ThisRun._tokens;
 
     /// <summary>Adds (<paramref name="disable"/> true) or removes the named token.</summary>
     public static void DisableLocalInput(bool disable, string token)
@@ -29,14 +27,14 @@ public static class CharacterInput
         ArgumentException.ThrowIfNullOrEmpty(token);
         if (disable)
         {
-            _tokens.Add(token);
+            ThisRun._tokens.Add(token);
         }
         else
         {
-            _tokens.Remove(token);
+            ThisRun._tokens.Remove(token);
         }
     }
 
     /// <summary>Drops every token; the session's end and tests start from an avatar that can move.</summary>
-    public static void Reset() => _tokens.Clear();
+    public static void Reset() => ThisRun._tokens.Clear();
 }

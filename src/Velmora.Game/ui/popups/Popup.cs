@@ -28,13 +28,6 @@ public class Popup : Component
     /// <summary>The shared object name under which the scene registers its interface camera.</summary>
     public const string UiCameraName = "UICamera";
 
-    private static HashSet<long> _uiOnlyCullingMaskTokens => ThisRun._uiOnlyCullingMaskTokens;
-    private static (Camera Camera, int Mask)? _initialMask
-    {
-        get => ThisRun._initialMask;
-        set => ThisRun._initialMask = value;
-    }
-
     private ProcedurallyAnimatingWidget? _animator;
     private float _transitionTime;
     private Vector2 _spawnPoint;
@@ -70,7 +63,7 @@ public class Popup : Component
     public Camera? UICamera => _uiCamera.IsAlive() ? _uiCamera : _uiCamera = SharedObjectManager.GetSharedObject<Camera>(UiCameraName);
 
     /// <summary>Windows holding interface-only drawing right now (shared by every window of the run).</summary>
-    public static int UiOnlyCullingTokenCount => _uiOnlyCullingMaskTokens.Count;
+    public static int UiOnlyCullingTokenCount => ThisRun._uiOnlyCullingMaskTokens.Count;
 
     protected override void Created()
     {
@@ -144,28 +137,28 @@ public class Popup : Component
     {
         var camera = UICamera;
         if (camera == null) return;
-        if (_initialMask == null && _uiOnlyCullingMaskTokens.Count != 0)
+        if (ThisRun._initialMask == null && ThisRun._uiOnlyCullingMaskTokens.Count != 0)
         {
             Log.Error("[Popup] interface-only drawing tokens are held without a recorded camera mask");
         }
 
-        if (_uiOnlyCullingMaskTokens.Count == 0)
+        if (ThisRun._uiOnlyCullingMaskTokens.Count == 0)
         {
-            _initialMask = (camera, camera.Mask);
+            ThisRun._initialMask = (camera, camera.Mask);
             camera.Mask = Layers.Mask("UI");
         }
 
-        _uiOnlyCullingMaskTokens.Add(_id);
+        ThisRun._uiOnlyCullingMaskTokens.Add(_id);
     }
 
     private void GiveBackCullingToken()
     {
-        if (!_uiOnlyCullingMaskTokens.Remove(_id) || _uiOnlyCullingMaskTokens.Count != 0) return;
-        if (_initialMask is { } recorded && recorded.Camera.IsAlive())
+        if (!ThisRun._uiOnlyCullingMaskTokens.Remove(_id) || ThisRun._uiOnlyCullingMaskTokens.Count != 0) return;
+        if (ThisRun._initialMask is { } recorded && recorded.Camera.IsAlive())
         {
             recorded.Camera.Mask = recorded.Mask;
         }
 
-        _initialMask = null;
+        ThisRun._initialMask = null;
     }
 }

@@ -28,12 +28,6 @@ public sealed partial class PopupManager : Component
     /// <summary>The owner of blocking asked through the one-argument form.</summary>
     public const string DefaultBlockOwner = "PopupManager";
 
-    private static PopupManager? _instance
-    {
-        get => ThisRun._instance;
-        set => ThisRun._instance = value;
-    }
-
     private readonly HashSet<string> _blockOwners = new(StringComparer.Ordinal);
     private UiRect? _transform;
     private UiRoot? _parentCanvas;
@@ -45,7 +39,7 @@ public sealed partial class PopupManager : Component
 
     public float PopupTransitionTimeSetting { get; set; } = DefaultTransitionTime;
 
-    private static PopupManager? Live => _instance.IsAlive() && _instance!._registered ? _instance : null;
+    private static PopupManager? Live => ThisRun._instance.IsAlive() && ThisRun._instance!._registered ? ThisRun._instance : null;
 
     public static bool Exists => Live != null;
 
@@ -84,7 +78,7 @@ public sealed partial class PopupManager : Component
             return;
         }
 
-        _instance = this;
+        ThisRun._instance = this;
         _registered = true;
         _transform = Object.Get<UiRect>();
         _parentCanvas = Object.Parent?.Get<UiRoot>() ?? Object.Parent?.FindInParents<UiRoot>();
@@ -93,7 +87,7 @@ public sealed partial class PopupManager : Component
     protected override void Destroyed()
     {
         // The scene's end takes the hub with it; the next scene's hub registers itself.
-        if (_instance == this) _instance = null;
+        if (ThisRun._instance == this) ThisRun._instance = null;
     }
 
     /// <summary>Logs and answers false when no live hub is registered.</summary>

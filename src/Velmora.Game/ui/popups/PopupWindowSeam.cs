@@ -19,8 +19,6 @@ public sealed class PopupWindowSeam : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    private static Dictionary<string, Action<PopupWindowSeam, object?>> _fillers => ThisRun._fillers;
-
     public UiLabel? TitleText { get; set; }
 
     public SceneObject? ContentArea { get; set; }
@@ -32,11 +30,11 @@ public sealed class PopupWindowSeam : Component
     public object? Data { get; private set; }
 
     /// <summary>Lets a screen fill the windows of <paramref name="kind"/> as they open.</summary>
-    public static void RegisterFiller(string kind, Action<PopupWindowSeam, object?> filler) => _fillers[kind] = filler;
+    public static void RegisterFiller(string kind, Action<PopupWindowSeam, object?> filler) => ThisRun._fillers[kind] = filler;
 
-    public static void UnregisterFiller(string kind) => _fillers.Remove(kind);
+    public static void UnregisterFiller(string kind) => ThisRun._fillers.Remove(kind);
 
-    public static bool HasFiller(string kind) => _fillers.ContainsKey(kind);
+    public static bool HasFiller(string kind) => ThisRun._fillers.ContainsKey(kind);
 
     /// <summary>
     /// What the filling screen does to end itself when its window closes (a summary stops its
@@ -76,6 +74,6 @@ public sealed class PopupWindowSeam : Component
         Kind = kind;
         Data = data;
         if (TitleText != null) TitleText.Text = title;
-        if (_fillers.TryGetValue(kind, out var filler)) filler(this, data);
+        if (ThisRun._fillers.TryGetValue(kind, out var filler)) filler(this, data);
     }
 }

@@ -32,8 +32,6 @@ public sealed class RewardPopup : PopupContent
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    private static List<RewardPopup> _activeInstances => ThisRun._activeInstances;
-
     private float _elapsedIncrementalTime;
     private bool _counting;
     private int _xp;
@@ -82,7 +80,7 @@ public sealed class RewardPopup : PopupContent
     public SwivraType ScaleTweenEase { get; set; } = SwivraType.easeInOutSine;
 
     /// <summary>The reward popups open now, oldest first; only the last one can be dismissed.</summary>
-    public static IReadOnlyList<RewardPopup> ActiveInstances => _activeInstances;
+    public static IReadOnlyList<RewardPopup> ActiveInstances => ThisRun._activeInstances;
 
     /// <summary>Whether a loading overlay is up; the count-up and the effects wait while it is.</summary>
     public static Func<bool> IsLoadingVisible
@@ -321,7 +319,7 @@ public sealed class RewardPopup : PopupContent
     {
         if (_listed) return;
         foreach (var older in ThisRun._activeInstances) older.DismissButtonRaycastTarget = false;
-        _activeInstances.Add(this);
+        ThisRun._activeInstances.Add(this);
         _listed = true;
         DismissButtonRaycastTarget = true;
     }
@@ -330,8 +328,8 @@ public sealed class RewardPopup : PopupContent
     {
         if (!_listed) return;
         _listed = false;
-        _activeInstances.Remove(this);
-        for (var i = 0; i < _activeInstances.Count; i++) _activeInstances[i].DismissButtonRaycastTarget = i == _activeInstances.Count - 1;
+        ThisRun._activeInstances.Remove(this);
+        for (var i = 0; i < ThisRun._activeInstances.Count; i++) ThisRun._activeInstances[i].DismissButtonRaycastTarget = i == ThisRun._activeInstances.Count - 1;
     }
 
     private static void SetText(UiLabel? label, int value)

@@ -24,22 +24,6 @@ public sealed class SafeAreaFullScreen : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    private static bool _inited
-    {
-        get => ThisRun._inited;
-        set => ThisRun._inited = value;
-    }
-    private static Vector2 _lastResolution
-    {
-        get => ThisRun._lastResolution;
-        set => ThisRun._lastResolution = value;
-    }
-    private static UiBox _lastSafeArea
-    {
-        get => ThisRun._lastSafeArea;
-        set => ThisRun._lastSafeArea = value;
-    }
-
     private UiRect? _safeArea;
     private UiRoot? _canvas;
 
@@ -71,11 +55,11 @@ public sealed class SafeAreaFullScreen : Component
     {
         _safeArea = Object.Get<UiRect>();
         _canvas = Object.FindInParents<UiRoot>();
-        if (!_inited)
+        if (!ThisRun._inited)
         {
-            _lastResolution = Screen;
-            _lastSafeArea = SafeArea;
-            _inited = true;
+            ThisRun._lastResolution = Screen;
+            ThisRun._lastSafeArea = SafeArea;
+            ThisRun._inited = true;
         }
         ApplySafeArea();
     }
@@ -97,15 +81,15 @@ public sealed class SafeAreaFullScreen : Component
     protected override void Tick()
     {
         var area = SafeArea;
-        if (area != _lastSafeArea)
+        if (area != ThisRun._lastSafeArea)
         {
-            _lastSafeArea = area;
+            ThisRun._lastSafeArea = area;
             ThisRun.OnSafeAreaChanged?.Invoke();
         }
         var resolution = Screen;
-        if (resolution != _lastResolution)
+        if (resolution != ThisRun._lastResolution)
         {
-            _lastResolution = resolution;
+            ThisRun._lastResolution = resolution;
             ThisRun.OnResolutionOrOrientationChanged?.Invoke();
         }
     }
