@@ -8,6 +8,9 @@ namespace Velmora.LocalService.Storage;
 /// </summary>
 public static class StoreLock
 {
+    // The error the runtime reports when another process holds the file's lock.
+    private const int SharingViolation = unchecked((int)0x80070020);
+
     public static IDisposable Acquire(string databasePath)
     {
         var lockPath = RealPath(databasePath) + ".lock";
@@ -22,7 +25,8 @@ public static class StoreLock
 
             return new FileStream(lockPath, options);
         }
-        catch (IOException e)
+        // Only the lock held elsewhere means another service: a disk that refuses the file is the caller's to report.
+        catch (IOException e) when (e.HResult == SharingViolation)
         {
             throw new DatabaseInUseException(databasePath, e);
         }
