@@ -295,14 +295,8 @@ public class GameHost : IDisposable
         if (Guid.TryParse(stored, out _)) return stored;
         var id = Guid.NewGuid().ToString();
         Settings.SetString(DeviceIdKey, id);
-        try
-        {
-            Settings.Save();
-        }
-        catch (IOException ex)
-        {
-            EngineLog.Exception("The device id could not be stored", ex);
-        }
+        // A folder that cannot be written keeps the id for this run only; the settings say so once.
+        Settings.Save();
         return id;
     }
 
@@ -314,17 +308,7 @@ public class GameHost : IDisposable
         try
         {
             World.Quitting();
-            if (Settings.IsDirty)
-            {
-                try
-                {
-                    Settings.Save();
-                }
-                catch (IOException ex)
-                {
-                    EngineLog.Exception("Settings could not be saved on exit", ex);
-                }
-            }
+            if (Settings.IsDirty) Settings.Save();
             if (disposing)
             {
                 DisposeWebViews();

@@ -87,6 +87,7 @@ public static class VelmoraApp
         AddRenderSetup();
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
+        new SceneObject("SettingsNotKept").Add<SettingsNotKept>();
         new SceneObject("GameOptions").Add<GameOptions>();
         // The platform services: started once per run; remote configuration and crash-report labels follow the session.
         new SceneObject("GameServicesManager").Add<Qel.Duzaviz.GameServicesManager>();

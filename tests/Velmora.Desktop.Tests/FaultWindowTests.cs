@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Qel.App;
+using Velmora.Engine;
+using Velmora.Engine.Raylib;
+using Velmora.Game.App;
+using Velmora.LocalService;
+using Velmora.TestSupport;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// The game in a real window when something around it goes wrong: a settings folder nothing can be
+/// written in. Each message the player sees is saved under artifacts/screenshots/faults for a person
+/// to look at.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class FaultWindowTests : GameWindowTest
+{
+    private LocalServiceHost? _service;
+
+    public FaultWindowTests()
+        : base("faults")
+    {
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        Host?.Dispose();
+        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        base.Dispose(disposing);
+    }
+
+    [Fact]
+    public void A_settings_folder_that_cannot_be_written_starts_the_game_with_its_settings_in_memory_and_says_so_once()
+    {
+        using var readOnly = ScratchMount.ReadOnly();
+        Open(readOnly.Folder);
+        Until(() => CriticalMessagePopup.Instance is { IsShowing: true }, "the settings message");
+        var popup = CriticalMessagePopup.Instance!;
+        Assert.Equal(SettingsNotKept.Title, popup.Title);
+        Assert.Equal(SettingsNotKept.Text, popup.Message);
+        Assert.Equal(SettingsNotKept.Button, popup.ConfirmText);
+        Assert.Equal(VelmoraScene.LoginScene, LoadingManager.ActiveScene);
+        Frames(5);
+        AssertInside(popup.MessageLabel!, 1280, 720);
+        Shot("settings-not-kept");
+
+        // The device id holds for the run, and a later save that fails again tells nobody twice.
+        Assert.False(string.IsNullOrEmpty(Host!.DeviceId));
+        Click("Confirm");
+        Assert.False(popup.IsShowing);
+        Settings.SetInt("velmora.test.volume", 3);
+        Assert.False(Settings.Save());
+        Frames(30);
+        Assert.False(popup.IsShowing, "The settings message came a second time.");
+        Assert.Equal(3, Settings.GetInt("velmora.test.volume"));
+    }
+
+    [Fact]
+    public async Task The_program_on_a_settings_folder_that_cannot_be_written_opens_its_window_and_logs_one_error_line()
+    {
+        RequireDisplay();
+        using var readOnly = ScratchMount.ReadOnly();
+        var shot = Path.Combine(Dir, "read-only.png");
+        var psi = WindowSmokeTests.StartInfo(WindowSmokeTests.AppPath(), readOnly.Folder,
+            new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(Dir, "data") }, "--frames", "240", "--screenshot", shot);
+        using var game = Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), "The game did not finish its frames.");
+        game.WaitForExit();
+        var all = await output + await errors;
+
+        Assert.True(game.ExitCode == 0, $"The game ended with {game.ExitCode}:\n{all}");
+        Assert.Contains("Ready: LoginScene", all, StringComparison.Ordinal);
+        Assert.Single(all.Split('\n'), l => l.Contains("Settings cannot be kept", StringComparison.Ordinal));
+        Assert.DoesNotContain("Unhandled exception", all, StringComparison.Ordinal);
+        Assert.DoesNotContain("crash report could not be written", all, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), "No screenshot:\n" + all);
+        File.Copy(shot, Path.Combine(Shots, "settings-not-kept-program.png"), overwrite: true);
+    }
+
+    private void Open(string configRoot, int width = 1280, int height = 720)
+    {
+        RequireDisplay();
+        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "service.db") }).GetAwaiter().GetResult();
+        var platform = new RaylibPlatform(width, height, "Velmora faults", vsync: false);
+        Host = new GameHost(new HostOptions
+        {
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
+            Profile = "faults", ConfigRoot = configRoot,
+        });
+        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
+    }
+}
