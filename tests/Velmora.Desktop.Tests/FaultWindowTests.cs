@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Qel.App;
 using Velmora.Engine;
+using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Raylib;
+using Velmora.Engine.Text;
 using Velmora.Game.App;
 using Velmora.LocalService;
 using Velmora.TestSupport;
@@ -10,7 +12,7 @@ namespace Velmora.Desktop.Tests;
 
 /// <summary>
 /// The game in a real window when something around it goes wrong: a settings folder nothing can be
-/// written in. Each message the player sees is saved under artifacts/screenshots/faults for a person
+/// written in, a damaged font. Each message the player sees is saved under artifacts/screenshots/faults for a person
 /// to look at.
 /// </summary>
 [Collection(InProcessWindow.Name)]
@@ -80,7 +82,35 @@ public sealed class FaultWindowTests : GameWindowTest
         File.Copy(shot, Path.Combine(Shots, "settings-not-kept-program.png"), overwrite: true);
     }
 
-    private void Open(string configRoot, int width = 1280, int height = 720)
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("empty")]
+    public void A_damaged_regular_font_draws_the_login_scene_in_the_built_in_face_with_one_error_line(string damage)
+    {
+        // The game's own content, with the font folder replaced by one whose regular face is broken.
+        var real = Path.GetDirectoryName(Path.GetDirectoryName(FontFiles.DefaultPath())!)!;
+        var content = Path.Combine(Dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "fonts"));
+        foreach (var folder in Directory.EnumerateDirectories(real).Where(d => Path.GetFileName(d) != "fonts"))
+            Directory.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(folder)), folder);
+        File.WriteAllBytes(Path.Combine(content, FontFiles.DefaultRelative), damage == "empty" ? [] : Enumerable.Range(0, 4096).Select(i => (byte)(i * 31)).ToArray());
+        var log = new MemoryLogSink();
+
+        Open(Path.Combine(Dir, "config"), content: content, log: log);
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
+        Frames(120);
+
+        Assert.True(Host!.Ui.DefaultFamily.Regular.IsBuiltIn, "The login scene does not draw in the built-in face.");
+        Assert.Single(log.Entries, e => e.Kind == LogKind.Error && e.Message.Contains("built-in face", StringComparison.Ordinal));
+        Assert.Empty(log.Entries.Where(e => e.Kind == LogKind.Exception).Select(e => e.Message + ": " + e.Exception?.Message));
+        var shot = Shot("font-" + damage + "-built-in-face");
+        // The card, its fields, buttons and their words are drawn: several surfaces, and many small marks of text.
+        var shares = WindowSmokeTests.ColourShares(shot).Shares;
+        Assert.True(shares.Count(x => x > 0.01) >= 3, "The login scene was not drawn.");
+        Assert.True(shares.Count > 12, "No text was drawn on the login scene.");
+    }
+
+    private void Open(string configRoot, int width = 1280, int height = 720, string? content = null, ILogSink? log = null)
     {
         RequireDisplay();
         _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "service.db") }).GetAwaiter().GetResult();
@@ -88,7 +118,7 @@ public sealed class FaultWindowTests : GameWindowTest
         Host = new GameHost(new HostOptions
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
-            Profile = "faults", ConfigRoot = configRoot,
+            Profile = "faults", ConfigRoot = configRoot, ContentRoot = content, Log = log,
         });
         VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
     }
