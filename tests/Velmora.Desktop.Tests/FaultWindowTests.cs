@@ -4,6 +4,7 @@ using Velmora.Engine;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Raylib;
 using Velmora.Engine.Text;
+using Velmora.Engine.WebView;
 using Velmora.Game.App;
 using Velmora.LocalService;
 using Velmora.TestSupport;
@@ -12,7 +13,7 @@ namespace Velmora.Desktop.Tests;
 
 /// <summary>
 /// The game in a real window when something around it goes wrong: a settings folder nothing can be
-/// written in, a damaged font. Each message the player sees is saved under artifacts/screenshots/faults for a person
+/// written in, a damaged font, a browser killed. Each message the player sees is saved under artifacts/screenshots/faults for a person
 /// to look at.
 /// </summary>
 [Collection(InProcessWindow.Name)]
@@ -27,6 +28,8 @@ public sealed class FaultWindowTests : GameWindowTest
 
     protected override void Dispose(bool disposing)
     {
+        Browser.ResetStatics();
+        EmbeddedBrowserSingleton.Reset();
         Host?.Dispose();
         _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose(disposing);
@@ -110,7 +113,32 @@ public sealed class FaultWindowTests : GameWindowTest
         Assert.True(shares.Count > 12, "No text was drawn on the login scene.");
     }
 
-    private void Open(string configRoot, int width = 1280, int height = 720, string? content = null, ILogSink? log = null)
+    [Fact]
+    public void The_sign_in_page_shows_again_after_its_browser_was_killed_and_no_message_shows_an_exception()
+    {
+        Open(Path.Combine(Dir, "config"), webViews: true);
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
+        var views = (ChromiumWebViews)Host!.WebViews;
+        Click("Sign in with Google");
+        Until(() => EmbeddedBrowserSingleton.Instance is { Visible: true }, "the sign-in page");
+        Click(Login().SSOBackButton!.Object.Name);
+        Until(() => EmbeddedBrowserSingleton.Instance is { Visible: false } && !Login().LoginPending, "the login card again");
+
+        var pid = views.BrowserProcessId!.Value;
+        Process.GetProcessById(pid).Kill(entireProcessTree: true);
+        Assert.True(ProcessEnd.Waited(pid), "The browser did not end when killed.");
+        Until(() => views.BrowserProcessId is null, "the game noticing its browser ended");
+
+        Click("Sign in with Google");
+        var line = Login().SSOErrorText!;
+        Until(() => EmbeddedBrowserSingleton.Instance is { Visible: true } || line.Text.Length > 0, "the sign-in page or a message");
+        Assert.True(line.Text.Length == 0, "The sign-in page did not show after the browser was killed: " + line.Text);
+        Assert.NotEqual(pid, views.BrowserProcessId);
+        Frames(20);
+        Shot("sign-in-page-after-browser-killed");
+    }
+
+    private void Open(string configRoot, int width = 1280, int height = 720, string? content = null, ILogSink? log = null, bool webViews = false)
     {
         RequireDisplay();
         _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "service.db") }).GetAwaiter().GetResult();
@@ -119,6 +147,7 @@ public sealed class FaultWindowTests : GameWindowTest
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
             Profile = "faults", ConfigRoot = configRoot, ContentRoot = content, Log = log,
+            WebViews = webViews ? ChromiumWebViews.Factory : null,
         });
         VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
     }
