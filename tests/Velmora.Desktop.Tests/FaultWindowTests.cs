@@ -4,6 +4,7 @@ using Velmora.Engine;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Raylib;
 using Velmora.Engine.Text;
+using Velmora.Engine.UI;
 using Velmora.Engine.WebView;
 using Velmora.Game.App;
 using Velmora.LocalService;
@@ -19,6 +20,7 @@ namespace Velmora.Desktop.Tests;
 [Collection(InProcessWindow.Name)]
 public sealed class FaultWindowTests : GameWindowTest
 {
+    private readonly MemoryLogSink _log = new();
     private LocalServiceHost? _service;
 
     public FaultWindowTests()
@@ -138,10 +140,96 @@ public sealed class FaultWindowTests : GameWindowTest
         Shot("sign-in-page-after-browser-killed");
     }
 
+    [Fact]
+    public void A_sign_in_the_service_never_answers_says_server_not_responding_on_the_card_and_can_be_tried_again()
+    {
+        using var proxy = OpenBehindProxy(null);
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
+        TypeInto("User name field", "robin");
+        TypeInto("Password field", "tiger1234");
+        proxy.Hold = true;
+        Click("Sign in");
+        Assert.True(Login().LoginPending);
+
+        var error = Login().AutoLoginValidator!.Error!;
+        UntilDrawn(() => error.Text.Length > 0 && !LoadingScreen.Instance!.IsAnyVisible, "the sign-in's own time-out", TimeSpan.FromSeconds(90));
+        Assert.Equal(LoginMessages.ServerNotResponding, error.Text);
+        Assert.False(Login().LoginPending);
+        Assert.DoesNotContain(_log.Entries, e => e.Message.StartsWith("Failed to clear loading tokens", StringComparison.Ordinal));
+        Frames(5);
+        AssertInside(error, 1280, 720);
+        Shot("sign-in-server-not-responding");
+
+        // The service answers again: the same button signs in.
+        proxy.Hold = false;
+        Click("Sign in");
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town after trying again");
+    }
+
+    [Fact]
+    public void A_link_whose_sign_in_gets_no_answer_ends_on_the_login_scene_with_the_message_never_a_black_window()
+    {
+        using var proxy = OpenBehindProxy("velmora://open?user=robin&pass=tiger1234", hold: Qel.Zentrel.Client.Api.LoginPath);
+        UntilDrawn(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible
+            && Login().AutoLoginValidator?.Error?.Text.Length > 0, "the login scene with the link's failure", TimeSpan.FromSeconds(90));
+        Assert.True(proxy.HeldChunks > 0, "The link's sign-in never reached the proxy.");
+        Assert.Equal(LoginMessages.ServerNotResponding, Login().AutoLoginValidator!.Error!.Text);
+        Assert.DoesNotContain(_log.Entries, e => e.Message.StartsWith("Failed to clear loading tokens", StringComparison.Ordinal));
+        Frames(5);
+        Shot("link-sign-in-server-not-responding");
+
+        proxy.HoldRequestsTo = null;
+        TypeInto("User name field", "robin");
+        TypeInto("Password field", "tiger1234");
+        Click("Sign in");
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town after trying again");
+    }
+
+    private void TypeInto(string field, string text)
+    {
+        Click(field);
+        Input.Type(text);
+        Frames(2);
+        Assert.Equal(text, Named(field).Get<UiTextField>()!.Text);
+    }
+
+    // Runs frames until the condition holds; on every frame the window shows something: the loading
+    // screen, a critical message, or a scene of the game beneath them (never the boot scene's nothing).
+    private void UntilDrawn(Func<bool> condition, string what, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < limit, $"The game did not reach {what} within {limit.TotalSeconds} s.");
+            Host!.RunFrame();
+            var shown = LoadingScreen.Instance is { IsFullyVisible: true } || CriticalMessagePopup.Instance is { IsShowing: true }
+                || LoadingManager.ActiveScene is not (VelmoraScene.None or VelmoraScene.EmptyScene);
+            if (!shown) Shot("black-window");
+            Assert.True(shown, "The window showed nothing (the boot scene without the loading screen) while waiting for " + what + ".");
+            Thread.Sleep(5);
+        }
+    }
+
+    private DelayingProxy OpenBehindProxy(string? link, string? hold = null)
+    {
+        RequireDisplay();
+        StartService();
+        _service!.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
+        var proxy = new DelayingProxy(_service.BaseAddress) { HoldRequestsTo = hold };
+        var platform = new RaylibPlatform(1280, 720, "Velmora faults", vsync: false);
+        Host = new GameHost(new HostOptions
+        {
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
+            Profile = "faults", ConfigRoot = Path.Combine(Dir, "config"), Log = _log,
+        });
+        VelmoraApp.Install(Host, new AppStart { ServiceHost = proxy.Address, DeepLink = link });
+        return proxy;
+    }
+
     private void Open(string configRoot, int width = 1280, int height = 720, string? content = null, ILogSink? log = null, bool webViews = false)
     {
         RequireDisplay();
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "service.db") }).GetAwaiter().GetResult();
+        StartService();
         var platform = new RaylibPlatform(width, height, "Velmora faults", vsync: false);
         Host = new GameHost(new HostOptions
         {
@@ -149,6 +237,9 @@ public sealed class FaultWindowTests : GameWindowTest
             Profile = "faults", ConfigRoot = configRoot, ContentRoot = content, Log = log,
             WebViews = webViews ? ChromiumWebViews.Factory : null,
         });
-        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
+        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service!.BaseAddress });
     }
+
+    private void StartService() =>
+        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "service.db") }).GetAwaiter().GetResult();
 }

@@ -300,8 +300,18 @@ public sealed partial class PlatformConnection : Component
             {
                 ReleaseToken(token);
                 Log.Warning(message);
-                RedirectToLoginScene(null);
+                // The login scene says why, as for a sign-in typed there, and the child can try again.
+                RedirectToLoginScene(() => ShowSignInFailure(message));
             });
+    }
+
+    private static void ShowSignInFailure(string message)
+    {
+        foreach (var validator in Scenes.FindAll<LoginValidator>())
+        {
+            validator.HandleLoginError(message);
+            return;
+        }
     }
 
     private static void DropDeepLinkCredentials()
