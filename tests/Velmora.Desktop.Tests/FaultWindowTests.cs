@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Qel.App;
+using Qel.Velmora.Platform;
+using Qel.Zentrel;
 using Velmora.Engine;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Raylib;
@@ -185,6 +187,77 @@ public sealed class FaultWindowTests : GameWindowTest
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town after trying again");
     }
 
+    [Fact]
+    public void A_service_away_for_a_moment_is_found_again_by_the_hub_without_a_word_to_the_player()
+    {
+        var port = SignInToTheTown();
+        StopService();
+        UntilHub(connected: false, "the hub noticing the service went away");
+        StartService(port);
+        UntilHub(connected: true, "the hub connecting again by itself");
+        Frames(10);
+        Assert.Equal(VelmoraScene.RuvaroDiviVived, LoadingManager.ActiveScene);
+        Assert.False(CriticalMessagePopup.Instance!.IsShowing, "A message came up: " + CriticalMessagePopup.Instance.Message);
+    }
+
+    [Fact]
+    public void A_service_that_dies_while_the_player_idles_in_the_town_is_told_and_the_game_plays_again_once_it_is_back()
+    {
+        var port = SignInToTheTown();
+        StopService();
+        // The hub tries to reconnect for about a minute before it gives up; the bound is generous.
+        UntilDrawn(() => CriticalMessagePopup.Instance is { IsShowing: true } && LoadingManager.ActiveScene == VelmoraScene.LoginScene,
+            "the message that the service is gone", TimeSpan.FromMinutes(3));
+        var popup = CriticalMessagePopup.Instance!;
+        Assert.Equal(PlatformConnection.NetworkIssueTitle, popup.Title);
+        Assert.Equal(NoNetworkConnectivityException.FixedMessage, popup.Message);
+        Frames(5);
+        AssertInside(popup.MessageLabel!, 1280, 720);
+        Shot("service-gone-network-issue");
+
+        // Back: the child closes the message and signs in again.
+        StartService(port);
+        Click("Cancel");
+        TypeInto("User name field", "robin");
+        TypeInto("Password field", "tiger1234");
+        Click("Sign in");
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town again");
+        UntilHub(connected: true, "the hub of the new session");
+    }
+
+    // Signs robin in through the login card and waits for the town and its hub; the service's port.
+    private int SignInToTheTown()
+    {
+        RequireDisplay();
+        StartService();
+        _service!.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
+        var platform = new RaylibPlatform(1280, 720, "Velmora faults", vsync: false);
+        Host = new GameHost(new HostOptions
+        {
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
+            Profile = "faults", ConfigRoot = Path.Combine(Dir, "config"), Log = _log,
+        });
+        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
+        TypeInto("User name field", "robin");
+        TypeInto("Password field", "tiger1234");
+        Click("Sign in");
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
+        UntilHub(connected: true, "the town's hub");
+        return new Uri(_service.BaseAddress).Port;
+    }
+
+    private void UntilHub(bool connected, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while ((PlatformConnection.Api?.Executor.WebSockets.ConnectedHubCount > 0) != connected)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(2), $"The game did not reach {what} within 2 minutes.");
+            Host!.RunFrame();
+            Thread.Sleep(5);
+        }
+    }
+
     private void TypeInto(string field, string text)
     {
         Click(field);
@@ -240,6 +313,12 @@ public sealed class FaultWindowTests : GameWindowTest
         VelmoraApp.Install(Host, new AppStart { ServiceHost = _service!.BaseAddress });
     }
 
-    private void StartService() =>
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "service.db") }).GetAwaiter().GetResult();
+    private void StartService(int port = 0) =>
+        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = port, DatabasePath = Path.Combine(Dir, "service.db") }).GetAwaiter().GetResult();
+
+    private void StopService()
+    {
+        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _service = null;
+    }
 }

@@ -361,6 +361,8 @@ public abstract class NetworkBase : DisposableBase, INetwork
         retry.Finish();
     }
 
+    public void ReportConnectionLost(Exception exception, Request request) => OnNetworkError?.Invoke(exception, request);
+
     /// <summary>Reports a failure to the caller, then to the app shell's failure funnel.</summary>
     protected void InvokeError(Exception exception, Action<Exception>? onError, Request request)
     {
