@@ -16,11 +16,12 @@ namespace Velmora.Desktop.Tests;
 
 /// <summary>
 /// The game in a real window when something around it goes wrong: a settings folder nothing can be
-/// written in, a damaged font, a browser killed. Each message the player sees is saved under artifacts/screenshots/faults for a person
+/// written in, a damaged font, a browser killed, a sign-in that gets no answer, a service that dies
+/// while the player idles in the town, the player signing in on another computer. Each message the player sees is saved under artifacts/screenshots/faults for a person
 /// to look at.
 /// </summary>
 [Collection(InProcessWindow.Name)]
-public sealed class FaultWindowTests : GameWindowTest
+public sealed partial class FaultWindowTests : GameWindowTest
 {
     private readonly MemoryLogSink _log = new();
     private LocalServiceHost? _service;
@@ -225,13 +226,117 @@ public sealed class FaultWindowTests : GameWindowTest
         UntilHub(connected: true, "the hub of the new session");
     }
 
+    [Fact]
+    public void The_game_signed_out_because_the_player_signed_in_elsewhere_says_so_instead_of_staying_in_the_town()
+    {
+        SignInToTheTown("Velmora two sessions");
+        SignInElsewhere("robin", "tiger1234");
+
+        // The child comes back to this window: the focus leaves it and returns.
+        MoveFocus(toGame: false);
+        Until(() => !Host!.App.HasFocus, "the window losing the focus");
+        MoveFocus(toGame: true);
+        Until(() => Host!.App.HasFocus, "the window getting the focus back");
+
+        UntilDrawn(() => CriticalMessagePopup.Instance is { IsShowing: true } && LoadingManager.ActiveScene == VelmoraScene.LoginScene,
+            "the signed-in-elsewhere message", TimeSpan.FromMinutes(1));
+        var popup = CriticalMessagePopup.Instance!;
+        Assert.Equal(PlatformConnection.SessionEndedTitle, popup.Title);
+        Assert.Equal(PlatformConnection.SignedInElsewhereMessage, popup.Message);
+        Assert.False(PlatformConnection.IsReady);
+        Frames(5);
+        AssertInside(popup.MessageLabel!, 1280, 720);
+        Shot("signed-in-elsewhere");
+    }
+
+    // A second session of the player, as another computer's game opens it.
+    private void SignInElsewhere(string user, string password)
+    {
+        using var other = new System.Net.Http.HttpClient();
+        var body = System.Text.Json.JsonSerializer.Serialize(new { Username = user, Password = password, RememberMe = false, ApiRequirement = "0.1", DeviceId = Guid.NewGuid().ToString() });
+        using var content = new System.Net.Http.StringContent(body, System.Text.Encoding.UTF8, "application/json");
+        using var reply = other.PostAsync(new Uri(_service!.BaseAddress + "/api/services/auth/login"), content).GetAwaiter().GetResult();
+        var text = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        Assert.True(reply.IsSuccessStatusCode && text.Contains("\"Success\":true", StringComparison.OrdinalIgnoreCase), "The second sign-in failed: " + text);
+    }
+
+    // Gives the X focus to the root window (as a click on another program does) or back to the game's window.
+    private void MoveFocus(bool toGame)
+    {
+        var display = XOpenDisplay(0);
+        Assert.True(display != 0, "The X display could not be opened.");
+        try
+        {
+            var root = XDefaultRootWindow(display);
+            var target = toGame ? FindWindow(display, root, Title) : root;
+            Assert.True(target != 0, "The game's window was not found on the display.");
+            _ = XSetInputFocus(display, target, 2, 0);
+            _ = XSync(display, 0);
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+        Frames(3);
+    }
+
+    private const string Title = "Velmora two sessions";
+
+    private static unsafe nuint FindWindow(nint display, nuint window, string title)
+    {
+        if (XFetchName(display, window, out var name) != 0 && name != 0)
+        {
+            var found = System.Runtime.InteropServices.Marshal.PtrToStringUTF8(name) == title;
+            _ = XFree(name);
+            if (found) return window;
+        }
+        if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0) return 0;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var hit = FindWindow(display, ((nuint*)children)[i], title);
+                if (hit != 0) return hit;
+            }
+            return 0;
+        }
+        finally
+        {
+            if (children != 0) _ = XFree(children);
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial nuint XDefaultRootWindow(nint display);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XFetchName(nint display, nuint window, out nint name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XFree(nint data);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XSetInputFocus(nint display, nuint window, int revertTo, nuint time);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XSync(nint display, int discard);
+
     // Signs robin in through the login card and waits for the town and its hub; the service's port.
-    private int SignInToTheTown()
+    private int SignInToTheTown(string title = "Velmora faults")
     {
         RequireDisplay();
         StartService();
         _service!.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
-        var platform = new RaylibPlatform(1280, 720, "Velmora faults", vsync: false);
+        var platform = new RaylibPlatform(1280, 720, title, vsync: false);
         Host = new GameHost(new HostOptions
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,

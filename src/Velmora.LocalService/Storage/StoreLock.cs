@@ -8,8 +8,10 @@ namespace Velmora.LocalService.Storage;
 /// </summary>
 public static class StoreLock
 {
-    // The error the runtime reports when another process holds the file's lock.
-    private const int SharingViolation = unchecked((int)0x80070020);
+    // The system's error numbers the runtime reports for a disk that refuses a new file.
+    private const int ReadOnlyDisk = 30;
+    private const int DiskFull = 28;
+    private const int AccessDenied = 13;
 
     public static IDisposable Acquire(string databasePath)
     {
@@ -25,8 +27,9 @@ public static class StoreLock
 
             return new FileStream(lockPath, options);
         }
-        // Only the lock held elsewhere means another service: a disk that refuses the file is the caller's to report.
-        catch (IOException e) when (e.HResult == SharingViolation)
+        // The lock held elsewhere means another service; a disk that refuses the lock file (read-only,
+        // full, not ours) is the caller's to report as such.
+        catch (IOException e) when (e.HResult is not (ReadOnlyDisk or DiskFull or AccessDenied))
         {
             throw new DatabaseInUseException(databasePath, e);
         }

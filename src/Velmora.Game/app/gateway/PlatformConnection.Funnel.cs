@@ -112,9 +112,30 @@ public sealed partial class PlatformConnection
             });
     }
 
+    /// <summary>What the game signed out by a sign-in elsewhere says on the login scene.</summary>
+    public const string SignedInElsewhereMessage = "You signed in to Velmora somewhere else, so this game has signed out. Please log back in to continue.";
+
+    /// <summary>
+    /// The account signed in somewhere else: this game signs out, goes to the login scene and says why
+    /// (a plain logout would leave the child in the town with no session behind it).
+    /// </summary>
+    internal void SignOutSignedInElsewhere()
+    {
+        Log.Warning("[PlatformConnection] The account signed in somewhere else; signing out here");
+        void Tell() => CriticalMessagePopup.ShowPopup(SessionEndedTitle, SignedInElsewhereMessage, null, null, "Exit", null);
+        Logout(() => RedirectToLoginScene(Tell), _ =>
+        {
+            // Refused or unanswered: the session here is over all the same.
+            TriggerOnLoggedOut();
+            RedirectToLoginScene(Tell);
+        });
+    }
+
     public static void Logout() => Logout(null);
 
-    public static void Logout(Action<Exception>? onError)
+    public static void Logout(Action<Exception>? onError) => Logout(null, onError);
+
+    private static void Logout(Action? onLoggedOut, Action<Exception>? onError)
     {
         var self = Instance;
         if (self is null || _api is null)
@@ -135,7 +156,11 @@ public sealed partial class PlatformConnection
                 return;
             }
 
-            _api.Logout(TriggerOnLoggedOut, e =>
+            _api.Logout(() =>
+            {
+                TriggerOnLoggedOut();
+                onLoggedOut?.Invoke();
+            }, e =>
             {
                 // A refusal as unauthenticated goes on to the funnel, which reads and clears the flag; any
                 // other failure leaves the session as it was, so the next real expiry must still be told.
