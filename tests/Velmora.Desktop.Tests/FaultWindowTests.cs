@@ -17,7 +17,7 @@ namespace Velmora.Desktop.Tests;
 /// <summary>
 /// The game in a real window when something around it goes wrong: a settings folder nothing can be
 /// written in, a damaged font, a browser killed, a sign-in that gets no answer, a service that dies
-/// while the player idles in the town, the player signing in on another computer. Each message the player sees is saved under artifacts/screenshots/faults for a person
+/// while the player idles in the town, the player signing in on another computer, a full disk. Each message the player sees is saved under artifacts/screenshots/faults for a person
 /// to look at.
 /// </summary>
 [Collection(InProcessWindow.Name)]
@@ -249,6 +249,49 @@ public sealed partial class FaultWindowTests : GameWindowTest
         Shot("signed-in-elsewhere");
     }
 
+    [Fact]
+    public void A_save_the_full_disk_refuses_tells_the_player_the_game_could_not_save_and_is_not_sent_again()
+    {
+        using var disk = ScratchMount.Tiny(8192);
+        if (disk is null)
+        {
+            Console.WriteLine("A full disk needs root to mount a small file system; not checked as this user.");
+            return;
+        }
+
+        SignInToTheTown(database: Path.Combine(disk.Folder, "service.db"));
+        // The journal given back to the disk first, so the next write needs room the disk no longer has.
+        using (var sqlite = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(disk.Folder, "service.db") + ";Pooling=False"))
+        {
+            sqlite.Open();
+            using var checkpoint = sqlite.CreateCommand();
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            checkpoint.ExecuteNonQuery();
+        }
+        disk.Fill();
+
+        // The child changes an option: the game saves it to the service.
+        GameOptions.CurrentSettings!.SaveRemote();
+        UntilDrawn(() => CriticalMessagePopup.Instance is { IsShowing: true }, "the could-not-save message", TimeSpan.FromMinutes(1));
+        var popup = CriticalMessagePopup.Instance!;
+        Assert.Equal(PlatformConnection.NotSavedTitle, popup.Title);
+        Assert.Equal(PlatformConnection.NotSavedMessage, popup.Message);
+        Assert.Equal(VelmoraScene.RuvaroDiviVived, LoadingManager.ActiveScene);
+        Frames(30);
+        Assert.DoesNotContain(_log.Entries, e => e.Message.StartsWith("[Retry]", StringComparison.Ordinal));
+        AssertInside(popup.MessageLabel!, 1280, 720);
+        Shot("could-not-save");
+
+        // Room again: the child goes on playing and the next save passes.
+        Click("Confirm");
+        disk.Free();
+        var before = _log.Entries.Count;
+        GameOptions.CurrentSettings!.SaveRemote();
+        Frames(60);
+        Assert.False(popup.IsShowing);
+        Assert.DoesNotContain(_log.Entries.Skip(before), e => e.Kind is LogKind.Error);
+    }
+
     // A second session of the player, as another computer's game opens it.
     private void SignInElsewhere(string user, string password)
     {
@@ -331,10 +374,10 @@ public sealed partial class FaultWindowTests : GameWindowTest
     private static partial int XSync(nint display, int discard);
 
     // Signs robin in through the login card and waits for the town and its hub; the service's port.
-    private int SignInToTheTown(string title = "Velmora faults")
+    private int SignInToTheTown(string title = "Velmora faults", string? database = null)
     {
         RequireDisplay();
-        StartService();
+        StartService(database: database);
         _service!.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
         var platform = new RaylibPlatform(1280, 720, title, vsync: false);
         Host = new GameHost(new HostOptions
@@ -418,8 +461,8 @@ public sealed partial class FaultWindowTests : GameWindowTest
         VelmoraApp.Install(Host, new AppStart { ServiceHost = _service!.BaseAddress });
     }
 
-    private void StartService(int port = 0) =>
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = port, DatabasePath = Path.Combine(Dir, "service.db") }).GetAwaiter().GetResult();
+    private void StartService(int port = 0, string? database = null) =>
+        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = port, DatabasePath = database ?? Path.Combine(Dir, "service.db") }).GetAwaiter().GetResult();
 
     private void StopService()
     {

@@ -72,6 +72,9 @@ public sealed class ScratchMount : IDisposable
         }
     }
 
+    /// <summary>Gives back the room <see cref="Fill"/> took.</summary>
+    public void Free() => File.Delete(Path.Combine(Folder, "filler"));
+
     public void Dispose()
     {
         if (_mounted) Run("umount", "-l", Folder);

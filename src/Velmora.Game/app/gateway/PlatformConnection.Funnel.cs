@@ -52,6 +52,10 @@ public sealed partial class PlatformConnection
                 if (_isRedirectingToLogin || LoadingManager.ActiveScene == VelmoraScene.LoginScene || !HasLoggedIn()) return;
                 ShowNetworkIssue(e.Message);
                 return;
+            case ServerStorageFullException:
+                Log.Error("Network Error - " + e.Message);
+                TellNotSaved();
+                return;
             case NoServerPoolAvailableException:
                 CriticalMessagePopup.ShowPopup(UpdateTitle, UpdateMessage, null, null, "Exit", OpenUpdatePage);
                 return;
@@ -60,6 +64,19 @@ public sealed partial class PlatformConnection
                 Log.Exception(e);
                 return;
         }
+    }
+
+    public const string NotSavedTitle = "Not saved";
+    public const string NotSavedMessage = "Your game could not be saved because the server is full. Please tell your teacher.";
+
+    // Said once a session: every later write is refused the same way until room is made.
+    private bool _toldNotSaved;
+
+    private void TellNotSaved()
+    {
+        if (_toldNotSaved || CriticalMessagePopup.Instance is not { IsShowing: false }) return;
+        _toldNotSaved = true;
+        CriticalMessagePopup.ShowPopup(NotSavedTitle, NotSavedMessage, "OK", null, null, null);
     }
 
     /// <summary>Only an https address, or one on the configured service host, is opened for the player.</summary>

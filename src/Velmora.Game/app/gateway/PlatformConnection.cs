@@ -399,6 +399,7 @@ public sealed partial class PlatformConnection : Component
 
     private void HandleLoggedOut()
     {
+        _toldNotSaved = false;
         _api?.Store.Username = null;
         AutoLoginUsername = null;
         AutoLoginPassword = null;

@@ -184,6 +184,14 @@ public abstract class NetworkBase : DisposableBase, INetwork
             return;
         }
 
+        if (status == ServerStorageFullException.Status)
+        {
+            // A full disk is a clear refusal, not a passing failure: retrying would only refill the queue.
+            FinishRetry(request);
+            InvokeError(new ServerStorageFullException(request.Url), onError, request);
+            return;
+        }
+
         if (status == 409)
         {
             FinishRetry(request);
