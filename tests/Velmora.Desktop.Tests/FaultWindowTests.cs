@@ -421,7 +421,7 @@ public sealed partial class FaultWindowTests : GameWindowTest
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed < limit, $"The game did not reach {what} within {limit.TotalSeconds} s.");
+            Assert.True(watch.Elapsed < limit, $"The game did not reach {what} within {limit.TotalSeconds} s: {State()}");
             Host!.RunFrame();
             var shown = LoadingScreen.Instance is { IsFullyVisible: true } || CriticalMessagePopup.Instance is { IsShowing: true }
                 || LoadingManager.ActiveScene is not (VelmoraScene.None or VelmoraScene.EmptyScene);
@@ -430,6 +430,12 @@ public sealed partial class FaultWindowTests : GameWindowTest
             Thread.Sleep(5);
         }
     }
+
+    // What the window shows, for a failure's message.
+    private string State() =>
+        $"scene {LoadingManager.ActiveScene}, loading screen {LoadingScreen.Instance?.CurrentVisibility}, message \"{CriticalMessagePopup.Instance?.Message}\", " +
+        $"login line \"{Host!.Scenes.FindAll<LoginManager>().FirstOrDefault()?.AutoLoginValidator?.Error?.Text}\"; last lines: " +
+        string.Join(" | ", _log.Entries.TakeLast(8).Select(e => e.Kind + " " + e.Message));
 
     private DelayingProxy OpenBehindProxy(string? link, string? hold = null)
     {

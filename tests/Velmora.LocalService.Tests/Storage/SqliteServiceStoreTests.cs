@@ -34,7 +34,7 @@ public sealed class SqliteServiceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_record_with_a_revision_refuses_a_lower_or_equal_one_and_one_without_is_saved_as_it_comes()
+    public void A_record_with_a_revision_refuses_a_lower_one_or_another_change_at_its_own_and_one_without_is_saved_as_it_comes()
     {
         using var store = new SqliteServiceStore(Path.Combine(_folder, "r.db"));
         store.Migrate();
@@ -46,6 +46,8 @@ public sealed class SqliteServiceStoreTests : IDisposable
         Assert.Equal(RevisionedSaveResult.Saved, store.SaveRecord(user.Id, "house", 6, "{\"r\":\"6a\"}", DateTimeOffset.UnixEpoch));
         Assert.Equal(RevisionedSaveResult.StaleRevision, store.SaveRecord(user.Id, "house", 6, "{\"r\":\"6b\"}", DateTimeOffset.UnixEpoch));
         Assert.Equal("{\"r\":\"6a\"}", store.GetRecord(user.Id, "house")!.Data);
+        // The same record sent again unchanged at its revision loses nothing and passes.
+        Assert.Equal(RevisionedSaveResult.Saved, store.SaveRecord(user.Id, "house", 6, "{\"r\":\"6a\"}", DateTimeOffset.UnixEpoch));
         Assert.Equal(RevisionedSaveResult.Saved, store.SaveRecord(user.Id, "house", 7, "{\"r\":7}", DateTimeOffset.UnixEpoch));
 
         // Records that carry no revision (always 0) keep every save, as per-user state does.
