@@ -435,7 +435,7 @@ public sealed partial class FaultWindowTests : GameWindowTest
     private string State() =>
         $"scene {LoadingManager.ActiveScene}, loading screen {LoadingScreen.Instance?.CurrentVisibility}, message \"{CriticalMessagePopup.Instance?.Message}\", " +
         $"login line \"{Host!.Scenes.FindAll<LoginManager>().FirstOrDefault()?.AutoLoginValidator?.Error?.Text}\"; last lines: " +
-        string.Join(" | ", _log.Entries.TakeLast(8).Select(e => e.Kind + " " + e.Message));
+        string.Join(" | ", _log.Entries.Where(e => e.Kind != LogKind.Info).TakeLast(12).Select(e => e.Kind + " " + e.Message));
 
     private DelayingProxy OpenBehindProxy(string? link, string? hold = null)
     {

@@ -62,6 +62,10 @@ public sealed class DeepLinkManager : Component
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
+    // The instance is the run's: it goes with the game, so a later game in the process makes its own
+    // (and reads its own link) instead of finding this one still registered.
+    protected override void AppQuitting() => Object.DestroyNow();
+
     protected override void Disabled()
     {
         if (Instance == this) Instance = null;

@@ -301,17 +301,18 @@ public sealed partial class PlatformConnection : Component
                 ReleaseToken(token);
                 Log.Warning(message);
                 // The login scene says why, as for a sign-in typed there, and the child can try again.
-                RedirectToLoginScene(() => ShowSignInFailure(message));
+                RedirectToLoginScene(() => Run(ShowSignInFailure(message)));
             });
     }
 
-    private static void ShowSignInFailure(string message)
+    // Once the login scene has opened its sign-in panel (which starts with an empty line), the line
+    // says why the link's sign-in failed.
+    private static IEnumerator ShowSignInFailure(string message)
     {
-        foreach (var validator in Scenes.FindAll<LoginValidator>())
-        {
-            validator.HandleLoginError(message);
-            return;
-        }
+        LoginManager? login = null;
+        yield return Wait.Until(() => LoadingManager.ActiveScene != VelmoraScene.LoginScene
+            || (login = Scenes.FindAll<LoginManager>().FirstOrDefault()) is { Screens.Current: LoginScreens.SignInPanel });
+        if (LoadingManager.ActiveScene == VelmoraScene.LoginScene && login?.AutoLoginValidator is { } validator) validator.HandleLoginError(message);
     }
 
     private static void DropDeepLinkCredentials()
