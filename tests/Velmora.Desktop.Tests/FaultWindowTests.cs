@@ -33,7 +33,6 @@ public sealed partial class FaultWindowTests : GameWindowTest
 
     protected override void Dispose(bool disposing)
     {
-        Browser.ResetStatics();
         EmbeddedBrowserSingleton.Reset();
         Host?.Dispose();
         _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
