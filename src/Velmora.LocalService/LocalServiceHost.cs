@@ -166,7 +166,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
         TeacherEndpoints.Map(router, store, options.Clock, learning);
         AssignmentEndpoints.Map(router, store, options.Clock, learning);
         LobbyAndQuizShowEndpoints.Map(router, lobbies, quizzes);
-        ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.BaseAddress);
+        var speech = new Speech.SpeechSynthesizer(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, "speech"), options.SpeechProgram, options.Mp3Encoder);
+        ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.BaseAddress, speech, logger);
+        Speech.SpeechEndpoints.Map(app, speech);
         host._avatars = AvatarEndpoints.Map(app, router, store, options.Clock, databasePath, () => host.BaseAddress);
 
         app.Use(RequestOrigin.Guard(logger));
