@@ -158,12 +158,24 @@ public sealed class LocalServiceHost : IAsyncDisposable
         app.Use(RequestOrigin.Guard(logger));
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
+        // A browser sends that cookie from any page of this machine, so a page is let in only from
+        // the service's own origin; the game's own client sends no Origin at all.
         app.Use(async (http, next) =>
         {
-            if (http.Request.Path.StartsWithSegments(ClientBridgeHub.Path) && !accounts.Resolve(http.Request).IsValid)
+            if (http.Request.Path.StartsWithSegments(ClientBridgeHub.Path))
             {
-                http.Response.StatusCode = StatusCodes.Status401Unauthorized;
-                return;
+                if (!RequestOrigin.IsOwnOrigin(http.Request.Headers.Origin.ToString(), http.Connection.LocalPort))
+                {
+                    logger.RefusedOrigin();
+                    http.Response.StatusCode = StatusCodes.Status403Forbidden;
+                    return;
+                }
+
+                if (!accounts.Resolve(http.Request).IsValid)
+                {
+                    http.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                    return;
+                }
             }
 
             await next(http).ConfigureAwait(false);
