@@ -75,8 +75,12 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var databasePath = options.DatabasePath ?? DataPaths.DefaultDatabasePath();
         var store = new SqliteServiceStore(databasePath);
         var storeLock = StoreLock.Acquire(databasePath);
+        // Files made before (or by hand) may be open to other users; the journal files take the
+        // database file's mode, so it is tightened before the first connection makes them.
+        string[] tightened;
         try
         {
+            tightened = [.. new[] { databasePath, databasePath + "-wal", databasePath + "-shm" }.Where(OwnerOnlyFiles.Tighten)];
             store.Migrate();
         }
         catch
@@ -155,6 +159,18 @@ public sealed class LocalServiceHost : IAsyncDisposable
         ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.BaseAddress);
         host._avatars = AvatarEndpoints.Map(app, router, store, options.Clock, databasePath, () => host.BaseAddress);
 
+        foreach (var file in tightened)
+        {
+            logger.TightenedFile(Path.GetFileName(file));
+        }
+
+        // Everything served is taken as the type it says it is: a picture that begins like a
+        // picture and goes on as a page is never run as a page.
+        app.Use((http, next) =>
+        {
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
         app.Use(RequestOrigin.Guard(logger));
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
