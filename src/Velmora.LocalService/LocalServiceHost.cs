@@ -149,7 +149,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         MinigameEndpoints.Map(router, store, options, () => host.BaseAddress);
         AccountDataEndpoints.Map(router, store, accounts);
         BuddyEndpoints.Map(router, store, options.Clock, host.PlayTime);
-        DuzavizChallengeEndpoints.Map(router, store, learning, () => host.BaseAddress);
+        DuzavizChallengeEndpoints.Map(router, store, learning, () => host.BaseAddress, options.Clock);
         LearningEndpoints.Map(router, learning);
         FluencyEndpoints.Map(router, store, options);
         QuizPlayerEndpoints.Map(router, store, options.Clock);
