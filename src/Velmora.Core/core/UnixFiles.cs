@@ -13,6 +13,10 @@ public static partial class UnixFiles
     private const int AtEmptyPath = 0x1000;
     private const uint StatxNlink = 0x4;
     private const uint StatxUid = 0x8;
+    private const uint StatxIno = 0x100;
+    private const int InoOffset = 32;
+    private const int DevMajorOffset = 136;
+    private const int DevMinorOffset = 140;
     private const int StatxSize = 256;
     private const int NlinkOffset = 16;
     private const int UidOffset = 20;
@@ -46,6 +50,18 @@ public static partial class UnixFiles
         if (!OperatingSystem.IsLinux()) return null;
         var buffer = new byte[StatxSize];
         return statx(AtFdCwd, path, 0, StatxUid, buffer) == 0 ? BitConverter.ToUInt32(buffer, UidOffset) : null;
+    }
+
+    /// <summary>Which file the name <paramref name="path"/> stands for now (device and inode, links not followed); null where it cannot be told.</summary>
+    public static (ulong Device, ulong Inode)? Identity(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!OperatingSystem.IsLinux()) return null;
+        const int noFollow = 0x100;
+        var buffer = new byte[StatxSize];
+        if (statx(AtFdCwd, path, noFollow, StatxIno, buffer) != 0) return null;
+        var device = ((ulong)BitConverter.ToUInt32(buffer, DevMajorOffset) << 32) | BitConverter.ToUInt32(buffer, DevMinorOffset);
+        return (device, BitConverter.ToUInt64(buffer, InoOffset));
     }
 
     /// <summary>The user id of the process at the other end of a connected local socket; null where it cannot be told.</summary>
