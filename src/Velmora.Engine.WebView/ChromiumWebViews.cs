@@ -43,6 +43,12 @@ public sealed class ChromiumWebViews : IWebViewProvider
         AppDomain.CurrentDomain.ProcessExit += OnExit;
     }
 
+    /// <summary>Where this client's views may go and which frames may message the game (see <see cref="WebAllowList"/>).</summary>
+    public WebAllowList AllowList { get; } = new();
+
+    /// <summary>Puts an origin (or "https://*.domain") on <see cref="AllowList"/>.</summary>
+    public void AllowOrigin(string address) => AllowList.Add(address);
+
     /// <summary>For <see cref="HostOptions.WebViews"/>.</summary>
     public static Func<GameHost, IWebViewProvider> Factory { get; } = host => new ChromiumWebViews(host);
 

@@ -45,6 +45,7 @@ public sealed class BrowserLifetimeTests
 
         string? failure = null;
         first.Failed += (_, why) => failure = why;
+        views.AllowOrigin("https://127.0.0.1:1");
         first.Load("https://127.0.0.1:1/");
         Run(host, () => failure is not null, "the old view's load failing");
 
