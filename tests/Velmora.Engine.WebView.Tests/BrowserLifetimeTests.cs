@@ -32,6 +32,25 @@ public sealed class BrowserLifetimeTests
     }
 
     [Fact]
+    public void As_root_the_browser_runs_as_a_user_of_its_own_with_its_sandbox_on()
+    {
+        if (!Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux()) return; // The sandbox is the browser's own then.
+        using var host = new TestHost(webViews: ChromiumWebViews.Factory);
+        var views = (ChromiumWebViews)host.WebViews;
+        using var view = views.Create();
+        Assert.Equal("2", Answer(host, view, "String(1 + 1)"));
+
+        var pid = views.BrowserProcessId!.Value;
+        var uid = File.ReadAllLines($"/proc/{pid}/status").Single(l => l.StartsWith("Uid:", StringComparison.Ordinal)).Split('\t', StringSplitOptions.RemoveEmptyEntries)[1];
+        var arguments = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
+
+        Assert.Null(views.SandboxOff);
+        Assert.NotEqual("0", uid);
+        Assert.DoesNotContain("--no-sandbox", arguments);
+        Assert.Contains(arguments, a => a.EndsWith("chromium-headless-shell", StringComparison.Ordinal) || a.Contains("chromium", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_browser_that_dies_fails_its_views_and_the_next_view_starts_a_new_one()
     {
         using var host = new TestHost(webViews: ChromiumWebViews.Factory);
