@@ -69,7 +69,7 @@ internal sealed class AgedTable<TKey, TValue>
         {
             var now = _clock.GetUtcNow();
             Expire(now);
-            if (Touch(key, now) is { } found)
+            if (Touch(key, now, out var found))
             {
                 return found;
             }
@@ -87,31 +87,23 @@ internal sealed class AgedTable<TKey, TValue>
         {
             var now = _clock.GetUtcNow();
             Expire(now);
-            if (_index.TryGetValue(key, out var node))
-            {
-                node.Value.Used = now;
-                _order.Remove(node);
-                _order.AddLast(node);
-                value = node.Value.Value;
-                return true;
-            }
-
-            value = default!;
-            return false;
+            return Touch(key, now, out value);
         }
     }
 
-    private TValue? Touch(TKey key, DateTimeOffset now)
+    private bool Touch(TKey key, DateTimeOffset now, out TValue value)
     {
         if (!_index.TryGetValue(key, out var node))
         {
-            return default;
+            value = default!;
+            return false;
         }
 
         node.Value.Used = now;
         _order.Remove(node);
         _order.AddLast(node);
-        return node.Value.Value;
+        value = node.Value.Value;
+        return true;
     }
 
     private void Add(TKey key, long owner, TValue value, DateTimeOffset now)
