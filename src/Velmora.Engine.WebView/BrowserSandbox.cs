@@ -17,6 +17,8 @@ internal sealed class BrowserSandbox : IDisposable
     public const string UserName = "velmora-web";
 
     private const string SetPriv = "/usr/bin/setpriv";
+    private const string FolderPrefix = "velmora-browser-";
+    private const string OwnerFile = "game.pid";
     private static readonly object _accountGate = new();
     private readonly string? _folder;
     private int _launches;
@@ -59,7 +61,9 @@ internal sealed class BrowserSandbox : IDisposable
             if (FindOrMakeUser() is not { } user) return Off(executable, $"there is no user \"{UserName}\" and none could be made");
             // Root's folder (others may pass through to the profile, not list or write it) holds the
             // launcher, which only root may run; each launch gets a profile folder the user owns.
-            folder = Directory.CreateTempSubdirectory("velmora-browser-").FullName;
+            RemoveLeftOvers();
+            folder = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
+            File.WriteAllText(Path.Combine(folder, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
             var launcher = Path.Combine(folder, "launch");
             File.WriteAllText(launcher,
@@ -108,6 +112,30 @@ internal sealed class BrowserSandbox : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning("The browser's folder could not be removed: " + e.Message);
+        }
+    }
+
+    // A game that was killed leaves its folder behind; one whose game no longer runs is removed.
+    private static void RemoveLeftOvers()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            var owner = Path.Combine(folder, OwnerFile);
+            if (!File.Exists(owner) || !int.TryParse(File.ReadAllText(owner), out var pid) || Running(pid)) continue;
+            TryDelete(folder);
+        }
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
         }
     }
 

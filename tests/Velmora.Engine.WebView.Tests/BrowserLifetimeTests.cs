@@ -35,6 +35,15 @@ public sealed class BrowserLifetimeTests
     public void As_root_the_browser_runs_as_a_user_of_its_own_with_its_sandbox_on()
     {
         if (!Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux()) return; // The sandbox is the browser's own then.
+        // What a killed game left behind goes when the next browser starts.
+        int gone;
+        using (var ended = System.Diagnostics.Process.Start("true")!)
+        {
+            ended.WaitForExit();
+            gone = ended.Id;
+        }
+        var leftOver = Directory.CreateTempSubdirectory("velmora-browser-").FullName;
+        File.WriteAllText(Path.Combine(leftOver, "game.pid"), gone.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var host = new TestHost(webViews: ChromiumWebViews.Factory);
         var views = (ChromiumWebViews)host.WebViews;
         using var view = views.Create();
@@ -45,6 +54,7 @@ public sealed class BrowserLifetimeTests
         var arguments = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
 
         Assert.Null(views.SandboxOff);
+        Assert.False(Directory.Exists(leftOver), "A dead game's browser folder was left behind.");
         Assert.NotEqual("0", uid);
         Assert.DoesNotContain("--no-sandbox", arguments);
         Assert.Contains(arguments, a => a.EndsWith("chromium-headless-shell", StringComparison.Ordinal) || a.Contains("chromium", StringComparison.Ordinal));
