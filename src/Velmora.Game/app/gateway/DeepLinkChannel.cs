@@ -23,6 +23,9 @@ public sealed class DeepLinkChannel : IDisposable
     /// <summary>How long one connection may take from accept to answer, however it trickles.</summary>
     public static readonly TimeSpan ConnectionTime = TimeSpan.FromSeconds(2);
 
+    // How long a second start waits for the running game's answer.
+    private static readonly TimeSpan HandOverWait = TimeSpan.FromSeconds(5);
+
     /// <summary>How many connections are served at once; more are closed straight away.</summary>
     public const int MaxConnections = 16;
 
@@ -34,7 +37,6 @@ public sealed class DeepLinkChannel : IDisposable
     private readonly (ulong Device, ulong Inode)? _bound;
     private readonly Action<string> _onLink;
     private readonly Action? _onFront;
-    private readonly CancellationTokenSource _stop = new();
     private int _serving;
     private volatile bool _disposed;
 
@@ -45,7 +47,7 @@ public sealed class DeepLinkChannel : IDisposable
         _onLink = onLink;
         _onFront = onFront;
         _bound = UnixFiles.Identity(path);
-        _ = Task.Run(AcceptLoopAsync);
+        new Thread(AcceptLoop) { IsBackground = true, Name = "Velmora link channel" }.Start();
     }
 
     public static bool IsLink(string? text) => text is not null && text.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase);
@@ -72,8 +74,10 @@ public sealed class DeepLinkChannel : IDisposable
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.SendTimeout = (int)ConnectionTime.TotalMilliseconds;
-            socket.ReceiveTimeout = (int)ConnectionTime.TotalMilliseconds;
+            // The caller waits somewhat longer than the game gives a connection, so a game that is merely
+            // busy still answers in time.
+            socket.SendTimeout = (int)HandOverWait.TotalMilliseconds;
+            socket.ReceiveTimeout = (int)HandOverWait.TotalMilliseconds;
             socket.Connect(new UnixDomainSocketEndPoint(socketPath));
             // The socket's file says nothing about who listens on it: the listener's own credentials do.
             if (!IsCurrentUser(UnixFiles.PeerUserId(socket)))
@@ -174,16 +178,17 @@ public sealed class DeepLinkChannel : IDisposable
         return UnixFiles.OwnerOf(folder) is not { } owner || owner == UnixFiles.CurrentUserId;
     }
 
-    private async Task AcceptLoopAsync()
+    // The channel's own threads, not the thread pool: a busy pool must not make a hand-over wait.
+    private void AcceptLoop()
     {
         while (!_disposed)
         {
             Socket client;
             try
             {
-                client = await _listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
+                client = _listener.Accept();
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
                 return;
             }
@@ -195,16 +200,15 @@ public sealed class DeepLinkChannel : IDisposable
                 client.Dispose();
                 continue;
             }
-            _ = ServeAsync(client);
+            new Thread(() => Serve(client)) { IsBackground = true, Name = "Velmora link caller" }.Start();
         }
     }
 
-    private async Task ServeAsync(Socket client)
+    private void Serve(Socket client)
     {
         using (client)
-        using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
         {
-            deadline.CancelAfter(ConnectionTime);
+            var deadline = DateTime.UtcNow + ConnectionTime;
             try
             {
                 if (!IsCurrentUser(UnixFiles.PeerUserId(client)))
@@ -212,7 +216,7 @@ public sealed class DeepLinkChannel : IDisposable
                     Log.Warning("[DeepLink] A message from another user's process was refused.");
                     return;
                 }
-                if (await ReadLineAsync(client, deadline.Token).ConfigureAwait(false) is not { } message) return;
+                if (ReadLine(client, deadline) is not { } message) return;
                 if (message == FrontMessage)
                 {
                     _onFront?.Invoke();
@@ -226,9 +230,10 @@ public sealed class DeepLinkChannel : IDisposable
                     Log.Warning("[DeepLink] A message that is no well-formed link was refused.");
                     return;
                 }
-                await client.SendAsync(new byte[] { 1 }, SocketFlags.None, deadline.Token).ConfigureAwait(false);
+                client.SendTimeout = Remaining(deadline);
+                client.Send([1]);
             }
-            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or TimeoutException)
             {
                 // A caller that went away or took too long; the others are served.
             }
@@ -239,15 +244,25 @@ public sealed class DeepLinkChannel : IDisposable
         }
     }
 
-    // One line ending in a newline, of at most a link's length; null for anything else (a caller
-    // that ends early, sends more than one line or too much).
-    private static async Task<string?> ReadLineAsync(Socket client, CancellationToken cancel)
+    // What is left of a connection's time, in milliseconds for the socket's time-outs (never 0, which means none).
+    private static int Remaining(DateTime deadline)
+    {
+        var left = (int)(deadline - DateTime.UtcNow).TotalMilliseconds;
+        if (left <= 0) throw new TimeoutException();
+        return left;
+    }
+
+    // One line ending in a newline, of at most a link's length, within the connection's time; null
+    // for anything else (a caller that ends early, sends more than one line or too much).
+    private static string? ReadLine(Socket client, DateTime deadline)
     {
         var buffer = new byte[MaxLinkBytes + 2];
         var length = 0;
         while (length < buffer.Length)
         {
-            var read = await client.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, cancel).ConfigureAwait(false);
+            // Each read waits only for what is left of the whole time, so trickling does not stretch it.
+            client.ReceiveTimeout = Remaining(deadline);
+            var read = client.Receive(buffer, length, buffer.Length - length, SocketFlags.None);
             if (read == 0) break;
             length += read;
         }
@@ -272,7 +287,6 @@ public sealed class DeepLinkChannel : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _stop.Cancel();
         _listener.Dispose();
         // Only our own socket goes: a file another game made since is not ours to delete.
         try
