@@ -103,6 +103,13 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (Rl.IsWindowFullscreen() != fullScreen) Rl.ToggleFullscreen();
     }
 
+    /// <summary>Shows the window again if it was minimised and asks the window system to give it the focus (main thread).</summary>
+    public void BringToFront()
+    {
+        if (Rl.IsWindowMinimized()) Rl.RestoreWindow();
+        Rl.SetWindowFocused();
+    }
+
     /// <summary>Draws the last frame again and saves it before presenting, so the PNG is exactly what was shown.</summary>
     public bool SaveScreenshot(string path)
     {
