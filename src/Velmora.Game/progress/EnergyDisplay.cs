@@ -79,6 +79,9 @@ public sealed class EnergyDisplay : Component
 
     public int DividerCount => _dividers.Count;
 
+    /// <summary>The icon shows the empty tint.</summary>
+    public bool IconShowsEmpty => _empty;
+
     /// <summary>The shake and flash of an alert is running.</summary>
     public bool Alerted => _alertTime >= 0;
 
@@ -253,13 +256,19 @@ public sealed class EnergyDisplay : Component
             return;
         }
 
-        var from = _tween?.To ?? _fill.FillRatio;
         var to = store.MaxEnergy > 0 ? store.Energy / store.MaxEnergy : 0;
+        if (_tween is { } running)
+        {
+            // A refill already on its way carries on to the new level and then tells this caller too.
+            _tween = (running.From, Math.Max(running.To, to), running.Time, running.Done + onComplete);
+            return;
+        }
+
+        var from = _fill.FillRatio;
         if (from <= to)
         {
             _autoAnimate = false;
-            var earlier = _tween?.Done;
-            _tween = (from, to, 0, earlier + onComplete);
+            _tween = (from, to, 0, onComplete);
         }
         else
         {

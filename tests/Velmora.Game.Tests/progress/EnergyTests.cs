@@ -102,6 +102,8 @@ public sealed class EnergyTests : VornTestBase
         Assert.True(bar.Alerted);
         Assert.Equal(50, _store.Energy);
 
+        Host.Step();
+        Assert.True(bar.IconShowsEmpty || _store.Energy > 0);
         _popups[0].Confirm!();
         Assert.Single(_asker.Asks);
         _asker.Answer(correct: true);
@@ -111,6 +113,7 @@ public sealed class EnergyTests : VornTestBase
         Assert.Equal(1, met);
         Assert.Equal(1f, bar.FillShown, 3);
         Assert.False(bar.Alerted);
+        Assert.False(bar.IconShowsEmpty);
     }
 
     [Fact]
@@ -121,12 +124,15 @@ public sealed class EnergyTests : VornTestBase
         var bar = Bar();
         var met = 0;
 
+        Host.Step();
+        Assert.True(bar.IconShowsEmpty);
         bar.ShowQuestion("test", 60, () => met++);
         _asker.Answer(correct: true);
         Host.StepFrames(90);
 
         Assert.Equal(60, _store.Energy);
         Assert.Equal(0, met);
+        Assert.False(bar.IconShowsEmpty);
     }
 
     [Fact]
