@@ -209,6 +209,14 @@ public sealed class QuestionDisplay : IDisposable
     public void AskAndWaitForQuestion(Action<QuestionOutcome> callback, float timeout)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        // Every ask is answered once: an earlier wait that this one replaces gets the forced answer now.
+        if (_waiting is { } earlier)
+        {
+            _waiting = null;
+            Log.Warning("[QuestionDisplay] A new ask replaced a waiting one; the waiting one is answered as right (forced).");
+            earlier.Callback(new QuestionOutcome(true, true));
+        }
+
         if (_status == LoadingStatus.QuestionReadyForDisplay && !_showingQuestion)
         {
             ShowQuestion(callback);

@@ -217,6 +217,25 @@ public sealed class QuestionDisplayTests : IDisposable
     }
 
     [Fact]
+    public void A_waiting_ask_waits_its_whole_time_and_one_it_replaces_is_still_answered()
+    {
+        var first = new List<QuestionOutcome>();
+        _display.AskAndWaitForQuestion(first.Add, 3);
+        Assert.True(_screen.Background);
+        _display.AskAndWaitForQuestion(_outcomes.Add, 3);
+        Assert.Equal([new QuestionOutcome(true, true)], first);
+
+        // Ready after a moment, but shown only when the wait is over.
+        Settle();
+        Assert.Equal(LoadingStatus.QuestionReadyForDisplay, _display.Status);
+        _display.Update(2.9f);
+        Assert.False(_display.IsShowingQuestion);
+        _display.Update(0.2f);
+        Assert.True(_display.IsShowingQuestion);
+        Assert.Empty(_outcomes);
+    }
+
+    [Fact]
     public void An_empty_submission_hides_with_a_forced_right_answer()
     {
         ReadyDisplay();
