@@ -368,7 +368,7 @@ public sealed class QuestionDisplay : IDisposable
 
     private void CheckPageFinished(string url)
     {
-        if (!WebOrigins.ForLog(url).EndsWith("iframewrapper", StringComparison.Ordinal))
+        if (!Qel.App.Browser.ForLog(url).EndsWith("iframewrapper", StringComparison.Ordinal))
         {
             SetLoadingStatus(LoadingStatus.Uninitialized);
         }
