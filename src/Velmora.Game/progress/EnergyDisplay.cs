@@ -5,7 +5,6 @@ using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
-using Qel.Web;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
 using Velmora.Engine.UI;
@@ -67,7 +66,7 @@ public sealed class EnergyDisplay : Component
     /// <summary>The asker of recharge questions; the session's question display unless a test gives its own.</summary>
     public IQuestionAsker? Asker
     {
-        get => _asker ??= SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(QuestionDisplayRecovery.SharedKey);
+        get => _asker ??= SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey);
         set => _asker = value;
     }
 
@@ -95,12 +94,6 @@ public sealed class EnergyDisplay : Component
 
     protected override void Created()
     {
-        while (SharedObjectManager.GetSharedObject<EnergyDisplay>(SharedKey) is { } earlier && earlier != this
-            && !(EngineContext.Current?.Scenes.FindAll<EnergyDisplay>().Contains(earlier) ?? false))
-        {
-            SharedObjectManager.RemoveSharedObject(SharedKey, earlier);
-        }
-
         SharedObjectManager.SetSharedObject(SharedKey, this);
         BuildView();
     }

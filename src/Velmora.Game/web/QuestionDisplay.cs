@@ -1,13 +1,11 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
+using Qel.Adventure;
 using Qel.Core;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
 
 namespace Qel.Web;
-
-/// <summary>The result of one ask: right or wrong, and whether it was decided without the player (no question ready, a grading failure, the time-out).</summary>
-public readonly record struct QuestionOutcome(bool Correct, bool Forced);
 
 /// <summary>The stages of the display's page, in order; "past" and "before" compare these values.</summary>
 public enum LoadingStatus

@@ -1,7 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Qel.Adventure;
 using Qel.Duzaviz;
-using Qel.Web;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
 using Velmora.Game.Tests.Core.Engine;

@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
+using Qel.Adventure;
 using Qel.Web;
 using Qel.Zentrel.Client;
 using Qel.Zentrel.Models;
