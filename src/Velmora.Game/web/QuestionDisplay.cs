@@ -457,6 +457,7 @@ public sealed class QuestionDisplay : IDisposable
         }
 
         _showingQuestion = true;
+        Qel.Duzaviz.VidiruzOradorova.ShowQuestion();
     }
 
     private void OnPostMessageReceived(JToken? data)
@@ -567,6 +568,8 @@ public sealed class QuestionDisplay : IDisposable
             _tally.AddCorrect();
         }
 
+        Qel.Duzaviz.VidiruzOradorova.AnswerQuestion(LastQuestionId, result.wasCorrect, false);
+
         _refreshQuestionOnHide = result.refreshQuestionDisplay;
         if (DisplayConfig?.hideOnAnswerSubmitted == true)
         {
@@ -597,6 +600,7 @@ public sealed class QuestionDisplay : IDisposable
         _questionCorrect = true;
         _wasForcedCorrect = true;
         _tally.AddCorrect();
+        Qel.Duzaviz.VidiruzOradorova.AnswerQuestion(LastQuestionId, true, true);
         HideQuestion();
     }
 
