@@ -22,6 +22,9 @@ public interface IQuestionAsker
     /// <summary>A question is on screen.</summary>
     bool IsShowingQuestion { get; }
 
+    /// <summary>Hides the question on screen (the asker's own time ran out); its asker then gets false, not forced.</summary>
+    void HideQuestion();
+
     /// <summary>Right answers since the last call (which resets the count).</summary>
     int ConsumeQuestionsAnsweredCorrectly();
 

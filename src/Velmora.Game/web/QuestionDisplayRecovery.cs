@@ -99,6 +99,8 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 
     public int ConsumeQuestionsAnsweredCorrectly() => Tally.ConsumeQuestionsAnsweredCorrectly();
 
+    public void HideQuestion() => _display?.HideQuestion();
+
     void IQuestionEffects.CreditEnergy(bool correct) => EnergyCredited?.Invoke(correct);
 
     // The three question statistics are the build's data; none is set yet, so nothing is counted.

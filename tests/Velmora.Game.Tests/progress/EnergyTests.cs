@@ -176,6 +176,10 @@ public sealed class EnergyTests : VornTestBase
 
         public int ConsumeQuestionsAnsweredCorrectly() => 0;
 
+        public void HideQuestion()
+        {
+        }
+
         public void Credit(bool correct) => EnergyCredited?.Invoke(correct);
 
         public void Answer(bool correct)

@@ -475,6 +475,7 @@ public sealed class QuestionRecoveryAndRateTests : VornTestBase
         Assert.Equal(5, outcomes.Count(o => o == new QuestionOutcome(true, true)));
         Assert.Equal(2, made.Count);
         Assert.Same(made[1], recovery.Display);
+        recovery.HideQuestion();
         Assert.Same(recovery, SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(QuestionDisplayRecovery.SharedKey));
     }
 
