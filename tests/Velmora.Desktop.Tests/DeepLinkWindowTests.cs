@@ -14,7 +14,7 @@ public sealed class DeepLinkWindowTests : IDisposable
 {
     private const string Password = "Secret-Tiger-4821";
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
-    private static readonly string[] StartScenes = ["RuvaroDiviVived", "Academy", "TollardBootstrap"];
+    private static readonly string[] StartScenes = ["RuvaroDiviVived", "Academy", "TollardWelcomeScene", "TeacherAppearance"];
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-link-" + Guid.NewGuid().ToString("N"));
     private readonly string _user = "link" + Guid.NewGuid().ToString("N")[..8];

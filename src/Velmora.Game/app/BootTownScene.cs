@@ -39,6 +39,10 @@ internal sealed class BootTownScene : SceneBuilder
         var spire = Shape("Spire", Primitives.Sphere, new Vector3(0, 1.6f, 0), new Vector3(1.1f, 1.1f, 1.1f), Color.FromHex("#F5C542"));
         spire.Add<Bob>();
 
+        // Where the player stands until avatars walk the square: what waits for the local player
+        // (the game alerts, the home-or-school choice) finds it here.
+        new SceneObject("LocalPlayer").Add<StandInPlayer>();
+
         // The scene's popup hub: messages, rewards and the options open over the town.
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
 
@@ -123,6 +127,14 @@ internal sealed class BootTownScene : SceneBuilder
     {
         Shape("Trunk", Primitives.Cylinder, at + new Vector3(0, 1, 0), new Vector3(0.5f, 2, 0.5f), Color.FromHex("#7A5533"));
         Shape("Leaves", Primitives.Sphere, at + new Vector3(0, 3, 0), new Vector3(2.6f, 2.8f, 2.6f), Color.FromHex("#3E8E41"));
+    }
+
+    /// <summary>The local player's place at the fountain, registered while the square is open.</summary>
+    private sealed class StandInPlayer : Component
+    {
+        protected override void Started() => Qel.Avatar.LocalPlayerSpawner.Spawned(Object.Add<Qel.Avatar.LocalPlayer>());
+
+        protected override void Disabled() => Qel.Core.Vorn.SharedObjectManager.RemoveSharedObject(Qel.Avatar.LocalPlayer.SharedName, Object);
     }
 
     /// <summary>Circles the camera slowly round the square, looking at its centre.</summary>

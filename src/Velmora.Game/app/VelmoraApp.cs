@@ -53,7 +53,12 @@ public static class VelmoraApp
         // The town square stands in for every start scene until the overworld arrives.
         (VelmoraScene.RuvaroDiviVived, () => new BootTownScene()),
         (VelmoraScene.Academy, () => new BootTownScene()),
-        (VelmoraScene.TollardBootstrap, () => new BootTownScene()),
+        // The camp's bootstrap is loaded on top of the open scene and goes on to the camp's first
+        // scene, as the camp's manager will; the town square stands in for that scene and for the
+        // teacher's appearance screen until they are built.
+        (VelmoraScene.TollardBootstrap, () => new DelegateSceneBuilder(BuildCampBootstrap)),
+        (VelmoraScene.TollardWelcomeScene, () => new BootTownScene()),
+        (VelmoraScene.TeacherAppearance, () => new BootTownScene()),
         (VelmoraScene.EmptyScene, () => new DelegateSceneBuilder(BuildEmptyScene)),
     ];
 
@@ -165,6 +170,14 @@ public static class VelmoraApp
             var found = pending.IsCompletedSuccessfully ? pending.Result : new ServiceStart(null, null);
             Connect(found.Host, found.Error, Start!);
         }
+    }
+
+    private static void BuildCampBootstrap(Scene scene) => new SceneObject("TollardManager").Add<CampEntry>();
+
+    /// <summary>Enters the camp: a full load of its first scene, which also lets the loading screen go.</summary>
+    private sealed class CampEntry : Component
+    {
+        protected override void Started() => LoadingManager.LoadSceneAsync(VelmoraScene.TollardWelcomeScene, null, PlatformConnection.StartSceneFailed);
     }
 
     // The restart's empty scene: end the session, read the new link, begin again.

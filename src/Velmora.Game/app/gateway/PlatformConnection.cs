@@ -300,6 +300,8 @@ public sealed partial class PlatformConnection : Component
             {
                 ReleaseToken(token);
                 Log.Warning(message);
+                // The child did not type anything: the sign-in panel says why it is there.
+                LoginManager.PendingNotice = LoginMessages.ForLinkSignIn(message);
                 RedirectToLoginScene(null);
             });
     }
@@ -373,15 +375,17 @@ public sealed partial class PlatformConnection : Component
     {
         RaiseVelmoraStarted();
         Qel.Duzaviz.VidiruzOradorova.EnteredFromAssignment(HasAssignmentId() ? GetAssignmentId().ToString(CultureInfo.InvariantCulture) : null);
+        // Filled now, so the first reader of the player's name and pictures finds them on the way.
+        GetUserDisplayData(false, false);
         var start = GetStartScene();
         if (start == VelmoraScene.TeacherAppearance)
         {
-            LoadingManager.LoadSceneAsync(start, null);
+            LoadingManager.LoadSceneAsync(start, null, StartSceneFailed);
             ReleaseToken(token);
             return;
         }
 
-        CheckAssignmentStartUp(() => StartUpWorld.Current.EnterScene(start, null, () => MaybeShowHomeSchoolSelection(MaybeShowGameAlerts)));
+        CheckAssignmentStartUp(() => EnterStartScene(start, () => MaybeShowHomeSchoolSelection(MaybeShowGameAlerts)));
         ReleaseToken(token);
     }
 
@@ -389,6 +393,8 @@ public sealed partial class PlatformConnection : Component
 
     private void HandleLoggedOut()
     {
+        // A camp or assignment start belongs to the link that began the session, not to the next sign-in.
+        IsTollardFlow = false;
         _api?.Store.Username = null;
         AutoLoginUsername = null;
         AutoLoginPassword = null;
@@ -459,6 +465,7 @@ public sealed partial class PlatformConnection : Component
         AuthenticationHostOverride = null;
         IsTollardFlow = false;
         IsStartupAssignmentFlow = false;
+        LoginManager.PendingNotice = null;
         AutoLoginUsername = null;
         AutoLoginPassword = null;
         DeepLinkAuthToken = null;

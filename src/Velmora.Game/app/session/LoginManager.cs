@@ -49,6 +49,12 @@ public sealed class LoginManager : Component
     /// <summary>Shows a request's failure on the panel that made it; each panel installs its own.</summary>
     public Action<string>? OnLoginError { get; set; }
 
+    /// <summary>
+    /// Why the game came back to the login scene without the child asking (a link whose sign-in was
+    /// refused); the sign-in panel shows it once when the scene opens.
+    /// </summary>
+    public static string? PendingNotice { get; set; }
+
     /// <summary>The user name, kept (and sent) in lower case.</summary>
     public string? Username
     {
@@ -284,6 +290,11 @@ public sealed class LoginManager : Component
         ConfirmPassword = "";
         Qel.Duzaviz.VidiruzOradorova.LoginStart();
         CheckForStoredCredentials();
+        if (PendingNotice is { } notice)
+        {
+            PendingNotice = null;
+            AutoLoginValidator?.ShowNotice(notice);
+        }
     }
 
     protected override void Destroyed()

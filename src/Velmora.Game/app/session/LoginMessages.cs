@@ -53,6 +53,9 @@ public static class LoginMessages
             : NoAnswer(error) ?? error ?? "";
     }
 
+    /// <summary>Why a link's own sign-in did not work, shown when the sign-in panel opens after it.</summary>
+    public static string ForLinkSignIn(string? error) => "That link could not sign you in. " + ForLogin(error);
+
     public static string Taken(string? username) => username + " is already in use";
 
     /// <summary>

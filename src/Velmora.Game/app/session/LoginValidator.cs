@@ -22,6 +22,9 @@ public sealed class LoginValidator : LoginPanelValidator
         Show(message);
     }
 
+    /// <summary>A message of the game's own on the sign-in line (not a reply to something typed here).</summary>
+    public void ShowNotice(string text) => Show(text);
+
     public void HandleLoginError(string error)
     {
         var shown = LoginMessages.ForLogin(error);
