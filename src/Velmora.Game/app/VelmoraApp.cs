@@ -136,7 +136,8 @@ public static class VelmoraApp
 
         PlatformConnection.AuthenticationHostOverride = serviceHost;
         if (start.ServiceAnswered is { } told) PlatformConnection.ServiceStatus = (ok, _) => told(ok);
-        new SceneObject("PlatformConnection").Add<PlatformConnection>();
+        // The gateway holds the pointer rules every standard button reads on each press.
+        new SceneObject("PlatformConnection").Add<PlatformConnection>().userInputSettings = Qel.Duzaviz.UserInputSettings.Shipped();
     }
 
     // The desktop builds draw at full resolution, 60 frames a second, in step with the display.

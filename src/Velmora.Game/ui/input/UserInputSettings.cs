@@ -15,4 +15,15 @@ public sealed class UserInputSettings
 
     /// <summary>Pointers whose pointer-down, pointer-up and click events are accepted.</summary>
     public IList<PointerIdentifier> AllowedClickPointerIds { get; } = new List<PointerIdentifier>();
+
+    /// <summary>
+    /// What the game ships with: the left mouse button and the first touch click and drag, one drag
+    /// at a time. Without it every standard button ignores every press.
+    /// </summary>
+    public static UserInputSettings Shipped() => new()
+    {
+        MaxConcurrentDragCount = 1,
+        AllowedDragPointerIds = { PointerIdentifier.LeftClick, PointerIdentifier.FirstTouch },
+        AllowedClickPointerIds = { PointerIdentifier.LeftClick, PointerIdentifier.FirstTouch },
+    };
 }

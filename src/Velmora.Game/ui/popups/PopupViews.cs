@@ -119,7 +119,8 @@ public static partial class PopupViews
         layout.StretchAcross = true;
         layout.ExpandAlong = true;
         content.AffirmativeButton = RowButton(row, "Affirmative", Leaf);
-        content.NegativeButton = RowButton(row, "Negative", Berry);
+        // "Cancel" is the safe way out: a calm colour, never the warning red.
+        content.NegativeButton = RowButton(row, "Negative", Sky);
     }
 
     private static VelmoraButton RowButton(SceneObject row, string name, Color colour)
@@ -136,6 +137,12 @@ public static partial class PopupViews
         Card(box, colour, Color.Lerp(colour, Color.Black, 0.25f), 3, UiTheme.Current.ControlRadius);
         box.Add<ProcedurallyAnimatingWidget>();
         var button = box.Add<VelmoraButton>();
+        // A small squash and darkening under the finger, a little spring on release.
+        button.DownMagnitude = 0.93f;
+        button.DownDuration = 0.08f;
+        button.UpMagnitude = 1.05f;
+        button.UpDuration = 0.2f;
+        button.DarkenOnPressPercentage = 0.85f;
         button.Label = Text(box, text, 28, Color.White);
         return button;
     }

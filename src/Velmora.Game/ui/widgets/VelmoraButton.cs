@@ -34,15 +34,16 @@ public class VelmoraButton : NoClickOnDragButton
     /// <summary>Length of the press squash and of the face darkening and lightening, in seconds.</summary>
     public float DownDuration { get; set; }
 
-    public float DownMagnitude { get; set; }
+    /// <summary>The scale a press squashes to; 1 (no squash) unless the look sets it, never 0, which would take the button from under the pointer.</summary>
+    public float DownMagnitude { get; set; } = 1;
 
     /// <summary>Length of the spring-back and of the release animation, in seconds.</summary>
     public float UpDuration { get; set; }
 
-    public float UpMagnitude { get; set; }
+    public float UpMagnitude { get; set; } = 1;
 
     /// <summary>The factor the face colours reach while pressed (1 leaves them, 0.8 darkens to 80 %).</summary>
-    public float DarkenOnPressPercentage { get; set; }
+    public float DarkenOnPressPercentage { get; set; } = 1;
 
     public UiRect? FrameToThrob { get; set; }
 
@@ -158,6 +159,36 @@ public class VelmoraButton : NoClickOnDragButton
     public void Enable() => SetEnabled(true);
 
     public void Disable() => SetEnabled(false);
+
+    // The face, shape and caption colour of the enabled button while it shows as disabled.
+    private (Color Face, UiShape? Shape, Color Caption)? _enabledLook;
+
+    /// <summary>Whether the button shows as disabled: a dimmed, greyer face without its shadow, and a fainter caption.</summary>
+    public bool LooksDisabled => _enabledLook is not null;
+
+    protected override void InteractableChanged(bool interactable)
+    {
+        if (Object.Get<UiImage>() is not { } face) return;
+        if (!interactable)
+        {
+            if (_enabledLook is not null) return;
+            var look = (face.Color, face.Shape, Label?.Color ?? Color.White);
+            _enabledLook = look;
+            face.Color = Dimmed(look.Color);
+            face.Shape = look.Shape is { } shape ? shape with { Shadow = 0 } : null;
+            if (Label is not null) Label.Color = look.Item3 with { A = look.Item3.A * 0.65f };
+        }
+        else if (_enabledLook is { } look)
+        {
+            _enabledLook = null;
+            face.Color = look.Face;
+            face.Shape = look.Shape;
+            if (Label is not null) Label.Color = look.Caption;
+        }
+    }
+
+    // Most of the way to a light grey: plainly "not now", a hint of the button's own hue left.
+    private static Color Dimmed(Color c) => Color.Lerp(c, new Color(0.76f, 0.77f, 0.8f, c.A), 0.65f);
 
     private void SetEnabled(bool on)
     {
