@@ -33,12 +33,12 @@ public sealed partial class XInput : IDisposable
         _ = XSync(_display, 0);
     }
 
-    public void Escape()
+    /// <summary>Presses (or lets go of) the Escape key.</summary>
+    public void Escape(bool down)
     {
         var code = XKeysymToKeycode(_display, EscapeKeysym);
-        Assert.NotEqual(0, XTestFakeKeyEvent(_display, code, 1, 0));
-        _ = XSync(_display, 0);
-        Assert.NotEqual(0, XTestFakeKeyEvent(_display, code, 0, 0));
+        Assert.NotEqual(0u, code);
+        Assert.NotEqual(0, XTestFakeKeyEvent(_display, code, down ? 1 : 0, 0));
         _ = XSync(_display, 0);
     }
 

@@ -49,6 +49,10 @@ internal sealed class BootTownScene : SceneBuilder
         // The caption and the options button are laid out in the interface's reference space, so
         // they grow and shrink with the window like every other screen.
         var hud = Qel.App.ShellArt.Root(new SceneObject("TownHud"), "TownCanvas", 0);
+        // Its parts sit at the edges, so it follows the window's height: at the smallest window the
+        // button is still a big target, and the caption keeps its size relative to the view.
+        hud.ScaleRule = Velmora.Engine.UI.UiScaleRule.Blend;
+        hud.WidthHeightBlend = 1;
         var banner = Qel.App.ShellArt.BottomCentered(hud.Object, "Caption", 28, 460, 112);
         Qel.App.ShellArt.Card(banner, new Color(0.08f, 0.12f, 0.22f, 0.72f), new Color(0.08f, 0.12f, 0.22f, 0f), 0, shadow: false).HitTarget = false;
         var title = Qel.App.ShellArt.Text(banner, "Velmora", 64, Color.FromHex("#FFF4D6"));
