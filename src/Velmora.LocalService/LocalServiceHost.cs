@@ -92,7 +92,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
             ApplicationName = typeof(LocalServiceHost).Assembly.GetName().Name,
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.LoggerProvider is { } provider) builder.Logging.AddProvider(provider);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
         // The host is a library: the game embeds it, so signals stay the process's own business

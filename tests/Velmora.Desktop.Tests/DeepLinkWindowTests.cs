@@ -76,7 +76,8 @@ public sealed class DeepLinkWindowTests : IDisposable
         // The running game restarts for the link and signs in with its values.
         var ready = running.WaitForLine(l => l.StartsWith("Ready: ", StringComparison.Ordinal) && l != "Ready: LoginScene", Limit, "the start scene after the link");
         Assert.Contains(ready["Ready: ".Length..], StartScenes);
-        Assert.Contains("restarting app", running.Output);
+        // The game's own log lines are in the profile's log file, not on the console.
+        Assert.Contains("restarting app", File.ReadAllText(Path.Combine(Data, "velmora", "profiles", "shared", "logs", "velmora.log")));
         Assert.Equal(0, running.Stop());
         AssertCredentialsNowhere(running.Output + second.Output);
     }
