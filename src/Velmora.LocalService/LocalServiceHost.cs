@@ -170,7 +170,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
             await next(http).ConfigureAwait(false);
         });
 
-        ContentEndpoints.Map(app, options.ContentPath);
+        ContentEndpoints.Map(app, options.ContentPath, options.TestMode || string.Equals(options.EnvironmentName, "Development", StringComparison.OrdinalIgnoreCase));
         WebPageEndpoints.Map(app, options.ContentPath, accounts, options);
         if (options.TestMode)
         {

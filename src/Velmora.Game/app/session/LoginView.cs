@@ -105,6 +105,10 @@ public static class LoginView
         google.Caption.Color = Night;
         google.Caption.Size = 24;
         google.Button.Clicked += manager.GoogleSSO;
+        // Shown only while the service offers a provider; remote configuration may arrive after the scene.
+        var offer = canvas.Add<OfferedOnly>();
+        offer.Target = google.Button.Object;
+        offer.Offered = () => manager.Service.OffersGoogleSignIn;
         var appleButton = Button(Centered(canvas, "Sign in with Apple", 150, -326, 290, 48), "Sign in with Apple", Ink);
         appleButton.Caption.Size = 24;
         appleButton.Button.Clicked += manager.AppleSSO;
@@ -215,6 +219,24 @@ public static class LoginView
         caption.Color = Night;
         caption.Size = 24;
         return button;
+    }
+}
+
+/// <summary>Shows <see cref="Target"/> only while <see cref="Offered"/> says so.</summary>
+public sealed class OfferedOnly : Component
+{
+    public SceneObject? Target { get; set; }
+
+    public Func<bool> Offered { get; set; } = () => true;
+
+    protected override void Started() => Apply();
+
+    protected override void Tick() => Apply();
+
+    private void Apply()
+    {
+        var on = Offered();
+        if (Target is { } target && target.IsActive != on) target.SetActive(on);
     }
 }
 

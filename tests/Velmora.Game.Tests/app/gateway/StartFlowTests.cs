@@ -2,6 +2,7 @@ using Qel.App;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Game.App;
 using Velmora.LocalService.Faults;
 
@@ -47,6 +48,16 @@ public sealed class StartFlowTests : GatewayFixture
         Assert.DoesNotContain(nameof(VelmoraScene.LoginScene), _ready);
         // The display record was asked for as the session started: its first reader finds the name.
         Assert.Equal(user, PlatformConnection.GetUserDisplayData(includeUsername: true).Username);
+    }
+
+    [Fact]
+    public void A_service_without_a_sign_in_provider_shows_no_google_button()
+    {
+        BootWith("");
+        WaitReady(s => s == nameof(VelmoraScene.LoginScene), "the login scene");
+        Host.StepFrames(3);
+        Assert.True(Qel.Duzaviz.RemoteConfigManager.ConfigRetrieved);
+        Assert.DoesNotContain(Host.Scenes.FindAll<UiButton>(), b => b.Object.Name == "Sign in with Google" && b.IsEnabledInTree);
     }
 
     [Fact]
