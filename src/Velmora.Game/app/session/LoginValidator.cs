@@ -22,6 +22,9 @@ public sealed class LoginValidator : LoginPanelValidator
         Show(message);
     }
 
+    /// <summary>Clears the line once the child types again, so an old complaint does not stay.</summary>
+    public void Clear() => Show("");
+
     /// <summary>A message of the game's own on the sign-in line (not a reply to something typed here).</summary>
     public void ShowNotice(string text) => Show(text);
 

@@ -139,8 +139,23 @@ public static class LoginView
         validator.Login = manager;
         validator.Error = ErrorLine(panel);
         manager.AutoLoginValidator = validator;
-        name.Changed += text => manager.Username = text;
-        password.Changed += text => manager.Password = text;
+        name.Changed += text =>
+        {
+            manager.Username = text;
+            validator.Clear();
+        };
+        password.Changed += text =>
+        {
+            manager.Password = text;
+            validator.Clear();
+        };
+        // A refused password goes from its field, so the child types it afresh.
+        manager.SignInRefused = () =>
+        {
+            manager.Password = "";
+            password.SetTextSilently("");
+            UiFocus.Set(password);
+        };
 
         void SignIn()
         {
@@ -157,10 +172,15 @@ public static class LoginView
     private static (UiTextField Name, UiLabel Error) NewNamePanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
     {
         var panel = Panel(card, LoginScreens.NewNamePanel, screens, "Create an account");
-        Text(Centered(panel, "Hint", 0, 30, 520, 72), "Choose a user name you will remember. Letters and numbers work best.", 22, Ink, TextAlign.Center, wrap: true);
+        // The rule shows before the child types, in the same words as when it is not met.
+        Text(Centered(panel, "Hint", 0, 30, 520, 72), "Pick a name you will remember. " + LoginMessages.NameRule, 22, Ink, TextAlign.Center, wrap: true);
         var name = LabelledField(panel, "Your new user name", 140, "Type a user name", TextFieldKind.Standard, UsernameLimit);
         manager.ErrorText = ErrorLine(panel);
-        name.Changed += text => manager.Username = text;
+        name.Changed += text =>
+        {
+            manager.Username = text;
+            manager.ErrorText.Text = "";
+        };
         MainButton(panel, "Next", Sky).Clicked += manager.ValidateNewUsername;
         SecondButton(panel, "Back to sign in").Clicked += () => screens.SetTrigger("SignIn");
         keys.Add(manager.ValidateNewUsername, name);
@@ -170,14 +190,23 @@ public static class LoginView
     private static (UiTextField Password, UiTextField Confirm, UiLabel Greeting) NewPasswordPanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
     {
         var panel = Panel(card, LoginScreens.NewPasswordPanel, screens, "Choose a password");
-        var greeting = Text(Centered(panel, "Greeting", 0, 180, 520, 36), "", 22, Ink);
+        var greeting = Text(Centered(panel, "Greeting", 0, 196, 520, 32), "", 22, Ink);
+        Text(Centered(panel, "Hint", 0, 170, 520, 28), LoginMessages.PasswordRule, 20, Ink);
         var password = LabelledField(panel, "Password", 140, "Type a password", TextFieldKind.Password, PasswordLimit);
         var confirm = LabelledField(panel, "Type it again", 45, "The same password again", TextFieldKind.Password, PasswordLimit);
         var validator = panel.Add<NewPasswordValidator>();
         validator.Login = manager;
         validator.Error = ErrorLine(panel);
-        password.Changed += text => manager.Password = text;
-        confirm.Changed += text => manager.ConfirmPassword = text;
+        password.Changed += text =>
+        {
+            manager.Password = text;
+            validator.Clear();
+        };
+        confirm.Changed += text =>
+        {
+            manager.ConfirmPassword = text;
+            validator.Clear();
+        };
 
         void Create()
         {
