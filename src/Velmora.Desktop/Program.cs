@@ -16,6 +16,9 @@ namespace Velmora.Desktop;
 /// </summary>
 internal static class Program
 {
+    public const int MinWindowWidth = 800;
+    public const int MinWindowHeight = 600;
+
     private static int Main(string[] args)
     {
         DesktopOptions options;
@@ -60,7 +63,8 @@ internal static class Program
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null);
+            // 800 x 600 is the smallest window whose layout keeps every button a big target.
+            platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null, minWidth: MinWindowWidth, minHeight: MinWindowHeight);
         }
         catch
         {

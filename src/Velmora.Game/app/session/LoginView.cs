@@ -53,7 +53,9 @@ public static class LoginView
         skin.SkinData = DefaultSkin;
         var keys = o.Add<LoginKeys>();
 
-        var canvas = ShellArt.Root(o, "LoginCanvas", 0);
+        // The card is 600 wide: at the smallest window (800 x 600) the screen scales by its height,
+        // so the smallest button stays 48 pixels or more.
+        var canvas = ShellArt.Root(o, "LoginCanvas", 0, contentWidth: 900);
         Backdrop(canvas.Object, Night, Sea);
         Text(Centered(canvas.Object, "Title", 0, 302, 900, 100), "Velmora", 80, Cream);
         // Tall enough for a two-line message between the last field and the buttons; the single
@@ -101,7 +103,7 @@ public static class LoginView
     private static void SingleSignOnButtons(SceneObject canvas, LoginManager manager)
     {
         var apple = AppleSSO.IsSupported;
-        var google = Button(Centered(canvas, "Sign in with Google", apple ? -150 : 0, -326, 290, 48), "Sign in with Google", Color.White);
+        var google = Button(Centered(canvas, "Sign in with Google", apple ? -150 : 0, -322, 290, 58), "Sign in with Google", Color.White);
         google.Caption.Color = Night;
         google.Caption.Size = 24;
         google.Button.Clicked += manager.GoogleSSO;
@@ -109,7 +111,7 @@ public static class LoginView
         var offer = canvas.Add<OfferedOnly>();
         offer.Target = google.Button.Object;
         offer.Offered = () => manager.Service.OffersGoogleSignIn;
-        var appleButton = Button(Centered(canvas, "Sign in with Apple", 150, -326, 290, 48), "Sign in with Apple", Ink);
+        var appleButton = Button(Centered(canvas, "Sign in with Apple", 150, -322, 290, 58), "Sign in with Apple", Ink);
         appleButton.Caption.Size = 24;
         appleButton.Button.Clicked += manager.AppleSSO;
         appleButton.Button.Object.SetActive(apple);
@@ -123,7 +125,7 @@ public static class LoginView
         // Nearly opaque: the login beneath must not show through the page's own edges and be mistaken for it.
         backdrop.Add<UiImage>().Color = new Color(0.07f, 0.12f, 0.25f, 0.96f);
         Text(Centered(backdrop, "Waiting", 0, 0, 900, 60), "Sign in on the Google page…", 32, Cream);
-        var back = Button(BottomCentered(backdrop, "Back", 10, 240, 56), "Back", Sky).Button;
+        var back = Button(BottomCentered(backdrop, "Back", 10, 240, 60), "Back", Sky).Button;
         back.Clicked += manager.CancelSSO;
         manager.SSOBackButton = back;
         manager.SSOBrowserBackground = backdrop;
@@ -244,7 +246,7 @@ public static class LoginView
 
     private static UiButton SecondButton(SceneObject panel, string text)
     {
-        var (button, caption) = Button(Centered(panel, text, 0, -210, 520, 50), text, Color.FromHex("#E4ECF7"));
+        var (button, caption) = Button(Centered(panel, text, 0, -207, 520, 58), text, Color.FromHex("#E4ECF7"));
         caption.Color = Night;
         caption.Size = 24;
         return button;
