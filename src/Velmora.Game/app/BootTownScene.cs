@@ -53,6 +53,9 @@ internal sealed class BootTownScene : SceneBuilder
         // button is still a big target, and the caption keeps its size relative to the view.
         hud.ScaleRule = Velmora.Engine.UI.UiScaleRule.Blend;
         hud.WidthHeightBlend = 1;
+        var size = hud.Object.Add<Qel.Velmora.UI.UiSizeScale>();
+        size.SmallestTarget = 64;
+        size.ContentSize = new Vector2(640, 400);
         var banner = Qel.App.ShellArt.BottomCentered(hud.Object, "Caption", 28, 460, 112);
         Qel.App.ShellArt.Card(banner, new Color(0.08f, 0.12f, 0.22f, 0.72f), new Color(0.08f, 0.12f, 0.22f, 0f), 0, shadow: false).HitTarget = false;
         var title = Qel.App.ShellArt.Text(banner, "Velmora", 64, Color.FromHex("#FFF4D6"));

@@ -1,3 +1,4 @@
+using Qel.App;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Text;
@@ -42,6 +43,7 @@ public static partial class PopupViews
         (device.AutoTextToSpeechOption, device.AutoTextToSpeechToggle) = SwitchRow(right, "Read Aloud", 20);
         (device.FullScreenOption, device.FullScreenToggle) = SwitchRow(right, "Full Screen", -65);
         (device.FullResolutionOption, device.FullResolutionToggle) = SwitchRow(right, "Full Resolution", -150);
+        SizeRow(right, -235);
         root.SetActive(true);
         return root;
     }
@@ -67,6 +69,28 @@ public static partial class PopupViews
         block.Color = UiTheme.Current.InkSoft;
         block.HitTarget = false;
         return (dropdown, arrow, padlock);
+    }
+
+    // How big buttons and windows are drawn: each press goes to the next size (small, normal, large).
+    private static void SizeRow(SceneObject parent, float y)
+    {
+        var row = Centered(parent, "Size", 0, y, 440, SmallestTarget);
+        Text(Centered(row, "Label", -95, 0, 250, 60), "Size", 28, Ink, TextAlign.Left);
+        var button = BoxButton(Centered(row, "SizeChoice", 140, 0, 140, SmallestTarget), GameOptions.UiSize.ToString(), Sky);
+        button.OnClick.Add(() =>
+        {
+            GameOptions.UiSize = (UiSize)(((int)GameOptions.UiSize + 1) % 3);
+            button.SetText(GameOptions.UiSize.ToString());
+        });
+        row.Add<SizeCaption>().Button = button;
+    }
+
+    /// <summary>Shows the size in force each time the options open.</summary>
+    private sealed class SizeCaption : Component
+    {
+        public VelmoraButton? Button { get; set; }
+
+        protected override void Enabled() => Button?.SetText(GameOptions.UiSize.ToString());
     }
 
     private static (SceneObject, Toggle) SwitchRow(SceneObject parent, string name, float y)

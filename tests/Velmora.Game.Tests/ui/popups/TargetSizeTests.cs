@@ -50,11 +50,30 @@ public sealed class TargetSizeTests : PopupTestBase
     }
 
     [Theory]
-    [InlineData(800, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    public void The_options_and_a_question_keep_big_targets_inside_the_window(int width, int height)
+    [InlineData(UiSize.Small, 800, 600, 48f / 72 / (600f / 720), 1f)]
+    [InlineData(UiSize.Large, 800, 600, 1f, 1f)]
+    [InlineData(UiSize.Small, 1920, 1080, 0.85f, 0.85f)]
+    [InlineData(UiSize.Large, 1920, 1080, 1.05f, 1.2f)]
+    public void The_interface_size_gives_way_to_big_targets_and_to_the_room_there_is(UiSize size, int width, int height, float atLeast, float atMost)
     {
+        // The popups' canvas: 1180 x 720 reference, content 1180 x 680, smallest button 72.
+        var screen = new System.Numerics.Vector2(width, height);
+        var baseScale = MathF.Min(width / PopupViews.ContentWidth, height / 720f);
+        var m = UiSizeScale.Multiplier(size, baseScale, screen, new System.Numerics.Vector2(PopupViews.ContentWidth, 680), PopupViews.SmallestTarget);
+        Assert.InRange(m, atLeast - 1e-3f, atMost + 1e-3f);
+        Assert.True(PopupViews.SmallestTarget * baseScale * m >= 48 - 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(800, 600, UiSize.Normal)]
+    [InlineData(800, 600, UiSize.Small)]
+    [InlineData(1280, 720, UiSize.Small)]
+    [InlineData(1280, 720, UiSize.Normal)]
+    [InlineData(1920, 1080, UiSize.Large)]
+    public void The_options_and_a_question_keep_big_targets_inside_the_window(int width, int height, UiSize size)
+    {
+        var options = new SceneObject("GameOptions").Add<GameOptions>();
+        GameOptions.UiSize = size;
         WindowOf(width, height);
         PopupManager.ShowOptionsPopup(null, false);
         Wait(1);
@@ -64,5 +83,7 @@ public sealed class TargetSizeTests : PopupTestBase
         PopupManager.ShowConfirmationPopup("Switch Accounts?", "Are you sure you want to log out?", null, null, null, false);
         Wait(1);
         AssertTargets("question", width, height);
+        GameOptions.UiSize = UiSize.Normal;
+        options.Object.DestroyNow();
     }
 }
