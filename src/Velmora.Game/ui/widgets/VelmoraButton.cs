@@ -160,35 +160,42 @@ public class VelmoraButton : NoClickOnDragButton
 
     public void Disable() => SetEnabled(false);
 
-    // The face, shape and caption colour of the enabled button while it shows as disabled.
-    private (Color Face, UiShape? Shape, Color Caption)? _enabledLook;
+    // The face colour and shape of the enabled button while it shows as disabled, and whether its gradient was on.
+    private (Color Face, UiShape? Shape, bool Gradient)? _enabledLook;
 
-    /// <summary>Whether the button shows as disabled: a dimmed, greyer face without its shadow, and a fainter caption.</summary>
+    /// <summary>Whether the button shows as disabled: a muted, greyer face without its shadow (its caption stays readable).</summary>
     public bool LooksDisabled => _enabledLook is not null;
 
     protected override void InteractableChanged(bool interactable)
     {
         if (Object.Get<UiImage>() is not { } face) return;
+        var gradient = Object.Get<UiGradient>();
         if (!interactable)
         {
             if (_enabledLook is not null) return;
-            var look = (face.Color, face.Shape, Label?.Color ?? Color.White);
-            _enabledLook = look;
-            face.Color = Dimmed(look.Color);
-            face.Shape = look.Shape is { } shape ? shape with { Shadow = 0 } : null;
-            if (Label is not null) Label.Color = look.Item3 with { A = look.Item3.A * 0.65f };
+            var resting = gradient is { IsEnabled: true } g ? Color.Lerp(g.From, g.To, 0.5f) : face.Color;
+            _enabledLook = (face.Color, face.Shape, gradient?.IsEnabled ?? false);
+            // A flat muted face says "not now" more plainly than the living gradient.
+            if (gradient is not null) gradient.IsEnabled = false;
+            face.Color = Dimmed(resting);
+            face.Shape = face.Shape is { } shape ? shape with { Shadow = 0 } : null;
         }
         else if (_enabledLook is { } look)
         {
             _enabledLook = null;
             face.Color = look.Face;
             face.Shape = look.Shape;
-            if (Label is not null) Label.Color = look.Caption;
+            if (gradient is not null) gradient.IsEnabled = look.Gradient;
         }
     }
 
-    // Most of the way to a light grey: plainly "not now", a hint of the button's own hue left.
-    private static Color Dimmed(Color c) => Color.Lerp(c, new Color(0.76f, 0.77f, 0.8f, c.A), 0.65f);
+    // Most of the way to a grey of the face's own lightness, so its caption keeps its contrast.
+    private static Color Dimmed(Color c)
+    {
+        var light = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B > 0.5f;
+        var grey = light ? new Color(0.80f, 0.81f, 0.84f, c.A) : new Color(0.40f, 0.42f, 0.46f, c.A);
+        return Color.Lerp(c, grey, 0.55f);
+    }
 
     private void SetEnabled(bool on)
     {
