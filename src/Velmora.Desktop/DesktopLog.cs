@@ -76,6 +76,8 @@ internal sealed partial class DesktopLog : ILogSink, IDisposable
         {
             _file?.Dispose();
             _file = null;
+            // Lines that come later (a thread still ending) reach the console only.
+            _fileFailed = true;
         }
     }
 

@@ -180,7 +180,7 @@ public sealed class LoginPathWindowTests : GameWindowTest
             Profile = profile, ConfigRoot = Path.Combine(Dir, "config"),
         });
         VelmoraApp.Install(Host, start ?? new AppStart { ServiceHost = _service!.BaseAddress });
-        return Host;
+        return Lease(Host!);
     }
 
     private void TypeInto(string field, string text)

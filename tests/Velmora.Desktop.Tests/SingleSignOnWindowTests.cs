@@ -93,7 +93,7 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
             Profile = profile, ConfigRoot = Path.Combine(Dir, "config"),
         });
         VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
-        return Host;
+        return Lease(Host!);
     }
 
 }

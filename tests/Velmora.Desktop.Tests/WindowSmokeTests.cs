@@ -239,7 +239,8 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(exitCode == 0, $"The app exited with {exitCode}:\n{output}");
         Assert.Contains("Service: Service ready at " + shared.Address, output);
-        Assert.False(Directory.Exists(Path.Combine(_dir, "data", "velmora", "profiles", "second")), "The app started a local service although a host was given.");
+        // The profile's folder holds its log, but no database of a service of its own.
+        Assert.False(File.Exists(Path.Combine(_dir, "data", "velmora", "profiles", "second", "localservice.db")), "The app started a local service although a host was given.");
     }
 
     /// <summary>A local service run by the test itself.</summary>
