@@ -393,8 +393,9 @@ public sealed partial class PlatformConnection : Component
 
     private void HandleLoggedOut()
     {
-        // A camp or assignment start belongs to the link that began the session, not to the next sign-in.
-        IsTollardFlow = false;
+        // A camp start belongs to the session the link began, not to the next sign-in. Before any
+        // session (the start-up's refusal without a sign-in) the link still waits for its sign-in.
+        if (_apiReady) IsTollardFlow = false;
         _api?.Store.Username = null;
         AutoLoginUsername = null;
         AutoLoginPassword = null;

@@ -82,6 +82,17 @@ public sealed class StartFlowTests : GatewayFixture
     }
 
     [Fact]
+    public void A_camp_link_without_a_sign_in_keeps_the_camp_for_the_childs_own_sign_in()
+    {
+        RegisterAccount("camper", Pass);
+        BootWith("velmora://open?math-tollard=true");
+        WaitReady(s => s == nameof(VelmoraScene.LoginScene), "the login scene");
+        Assert.True(PlatformConnection.IsTollardFlow);
+        PlatformConnection.Login("camper", Pass, PlatformConnection.StartVelmora, null);
+        Assert.Equal(nameof(VelmoraScene.TollardWelcomeScene), WaitReady(s => s != nameof(VelmoraScene.LoginScene), "the camp"));
+    }
+
+    [Fact]
     public void A_link_with_a_wrong_password_given_to_the_running_game_says_why_on_the_sign_in_panel()
     {
         RegisterAccount("wendy", Pass);
