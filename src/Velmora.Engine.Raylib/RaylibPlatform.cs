@@ -17,6 +17,7 @@ namespace Velmora.Engine.Raylib;
 public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInputBackend
 {
     private static readonly Key[] _keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private readonly HashSet<int> _tapped = new();
 
     private readonly GpuResources _gpu;
     private readonly RaylibUiRenderer _ui;
@@ -294,7 +295,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     public void Poll(InputState state)
     {
         KeepMinimumSize();
-        foreach (var k in _keys) state.SetKey(k, Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)k) || Rl.IsKeyPressed((Raylib_cs.KeyboardKey)(int)k));
+        // A key pressed and let go between two polls is down in neither; Raylib's queue of the keys
+        // pressed since the last poll still has it, so it reaches the game as a press, then a release.
+        _tapped.Clear();
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed()) _tapped.Add(key);
+        foreach (var k in _keys) state.SetKey(k, Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)k) || Rl.IsKeyPressed((Raylib_cs.KeyboardKey)(int)k) || _tapped.Contains((int)k));
         state.MousePosition = Rl.GetMousePosition();
         PollButtons(state);
         state.Scroll = Rl.GetMouseWheelMove();
