@@ -31,10 +31,6 @@ public sealed class PopupClickWindowTests : IDisposable
         var backdrop = UiBuild.Root("Backdrop");
         ShellArt.Backdrop(backdrop.Object, ShellArt.Sky, ShellArt.Sea);
         new SceneObject("GameOptions").Add<GameOptions>();
-        // As the game composes it: the gateway with the input rules it ships with.
-        var gateway = new SceneObject("Gateway").Add<Qel.Velmora.Platform.PlatformConnection>();
-        gateway.IsEnabled = false;
-        gateway.userInputSettings = Qel.Duzaviz.UserInputSettings.Shipped();
         PopupManager.Build(new SceneObject("Popups"));
         Frames(5);
     }

@@ -107,6 +107,8 @@ public sealed class AnimMachine
 
     public void AddListener(IStateListener l) => _listeners.Add(l);
 
+    public bool RemoveListener(IStateListener l) => _listeners.Remove(l);
+
     public void Declare(string name, AnimParamKind kind, float initial = 0) => _params[name] = (kind, initial);
 
     public void SetBool(string name, bool value) => Set(name, AnimParamKind.Bool, value ? 1 : 0);
@@ -194,7 +196,11 @@ public sealed class AnimMachine
     private void Enter(AnimState next, float duration)
     {
         var old = Current;
-        foreach (var l in _listeners) l.StateExited(this, old.Name);
+        // Listeners may add or remove listeners while they hear a change: each walk is over a copy,
+        // and one removed meanwhile is skipped.
+        var listeners = _listeners.ToArray();
+        foreach (var l in listeners)
+            if (_listeners.Contains(l)) l.StateExited(this, old.Name);
         Current = next;
         NormalizedTime = 0;
         if (next.Level is { } level)
@@ -205,7 +211,9 @@ public sealed class AnimMachine
             _blendDuration = duration;
             if (duration <= 0) Value = level;
         }
-        foreach (var l in _listeners) l.StateEntered(this, next.Name);
+        listeners = _listeners.ToArray();
+        foreach (var l in listeners)
+            if (_listeners.Contains(l)) l.StateEntered(this, next.Name);
     }
 }
 

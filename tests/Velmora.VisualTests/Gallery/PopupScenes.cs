@@ -17,10 +17,6 @@ public static class PopupScenes
         var backdrop = UiBuild.Root("Backdrop");
         ShellArt.Backdrop(backdrop.Object, ShellArt.Sky, ShellArt.Sea);
         new SceneObject("GameOptions").Add<GameOptions>();
-        // The popups' buttons take presses by the gateway's pointer rules, as in the game.
-        var gateway = new SceneObject("Gateway").Add<Qel.Velmora.Platform.PlatformConnection>();
-        gateway.IsEnabled = false;
-        gateway.userInputSettings = Qel.Duzaviz.UserInputSettings.Shipped();
         PopupManager.Build(new SceneObject("Popups"));
         switch (name)
         {

@@ -127,5 +127,5 @@ public sealed partial class PlatformConnection
         Call(OpenLogReport, errorHandler, (api, fail) => api.DuzavizApi.SaveDuzavizData(version, duzavizsData, callback, fail, forced));
     }
 
-    public static JObject? GetDuzavizs() => _api?.DuzavizApi.GetDuzavizData();
+    public static JObject? GetDuzavizs() => ThisRun._api?.DuzavizApi.GetDuzavizData();
 }

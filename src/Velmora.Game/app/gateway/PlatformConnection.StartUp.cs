@@ -11,16 +11,28 @@ namespace Qel.Velmora.Platform;
 // choice and the game alerts.
 public sealed partial class PlatformConnection
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class StartUpRunState
+    {
+        public Random StartUpRandom = new();
+    }
+
+    private static StartUpRunState StartUpRun => GameContext.Current.Get<StartUpRunState>();
+
     public const string AutoSelectTeacherKey = "autoSelectTeacherAfterSchool";
 
     /// <summary>The random source of the automatic focus-area choice; tests seed it.</summary>
-    internal static Random StartUpRandom { get; set; } = new();
+    internal static Random StartUpRandom
+    {
+        get => StartUpRun.StartUpRandom;
+        set => StartUpRun.StartUpRandom = value;
+    }
 
     public static VelmoraScene GetStartScene()
     {
         var world = StartUpWorld.Current;
         if (IsTollardFlow) return VelmoraScene.TollardBootstrap;
-        if (DeepLinkManager.IsTeacherExperienceFlow && (_api?.Store.IsTeacher ?? false)) return VelmoraScene.TeacherAppearance;
+        if (DeepLinkManager.IsTeacherExperienceFlow && (ThisRun._api?.Store.IsTeacher ?? false)) return VelmoraScene.TeacherAppearance;
         if (world.IsInSchool()) return VelmoraScene.Academy;
         return VelmoraScene.RuvaroDiviVived;
     }
@@ -29,7 +41,7 @@ public sealed partial class PlatformConnection
     internal static AssignmentStartUpFacts GatherAssignmentFacts()
     {
         var world = StartUpWorld.Current;
-        var store = _api?.Store;
+        var store = ThisRun._api?.Store;
         var settings = store?.AssignmentSettings;
         var data = store?.AssignmentData;
         return new AssignmentStartUpFacts
@@ -180,12 +192,12 @@ public sealed partial class PlatformConnection
         var world = StartUpWorld.Current;
         yield return Wait.Until(() => IsReady && HasLoggedIn());
         if (IsInPlayModeTesting || IsViewingAnalytics) yield break;
-        var retrieved = _api?.Store.UserGameAlertsData is not null;
+        var retrieved = ThisRun._api?.Store.UserGameAlertsData is not null;
         if (!retrieved)
         {
             void Keep(UserGameAlertsData? data)
             {
-                _api?.Store.UserGameAlertsData = Newtonsoft.Json.Linq.JObject.FromObject(data ?? new UserGameAlertsData());
+                ThisRun._api?.Store.UserGameAlertsData = Newtonsoft.Json.Linq.JObject.FromObject(data ?? new UserGameAlertsData());
                 retrieved = true;
             }
 
@@ -199,7 +211,7 @@ public sealed partial class PlatformConnection
         yield return Wait.Until(() => retrieved && world.RemoteConfigRetrieved);
         Log.Info("[PlatformConnection] Game alerts: record and remote configuration are in");
 
-        var seen = UserGameAlertsData.FromJson(_api?.Store.UserGameAlertsData);
+        var seen = UserGameAlertsData.FromJson(ThisRun._api?.Store.UserGameAlertsData);
         var releaseText = world.GetRemoteConfigString(WhatsNewReleaseKey);
         var releaseData = GameAlertData.FromJson(IsAlertText(releaseText) ? releaseText : null, AlertType.RELEASE);
         var release = IsAlertText(releaseText) && releaseData.id != seen.lastReleaseId && ConditionsMet(releaseData.showConditions, world) ? releaseData : null;

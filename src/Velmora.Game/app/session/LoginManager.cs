@@ -1,5 +1,6 @@
 using System.Globalization;
 using Qel.Core;
+using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
@@ -56,7 +57,17 @@ public sealed class LoginManager : Component
     /// Why the game came back to the login scene without the child asking (a link whose sign-in was
     /// refused); the sign-in panel shows it once when the scene opens.
     /// </summary>
-    public static string? PendingNotice { get; set; }
+    public static string? PendingNotice
+    {
+        get => GameContext.Current.Get<RunState>().PendingNotice;
+        set => GameContext.Current.Get<RunState>().PendingNotice = value;
+    }
+
+    // What this type keeps for one run of the game.
+    private sealed class RunState
+    {
+        public string? PendingNotice;
+    }
 
     /// <summary>The user name, kept (and sent) in lower case.</summary>
     public string? Username
