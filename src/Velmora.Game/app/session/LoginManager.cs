@@ -53,22 +53,6 @@ public sealed class LoginManager : Component
     /// <summary>Shows a request's failure on the panel that made it; each panel installs its own.</summary>
     public Action<string>? OnLoginError { get; set; }
 
-    /// <summary>
-    /// Why the game came back to the login scene without the child asking (a link whose sign-in was
-    /// refused); the sign-in panel shows it once when the scene opens.
-    /// </summary>
-    public static string? PendingNotice
-    {
-        get => GameContext.Current.Get<RunState>().PendingNotice;
-        set => GameContext.Current.Get<RunState>().PendingNotice = value;
-    }
-
-    // What this type keeps for one run of the game.
-    private sealed class RunState
-    {
-        public string? PendingNotice;
-    }
-
     /// <summary>The user name, kept (and sent) in lower case.</summary>
     public string? Username
     {
@@ -309,11 +293,6 @@ public sealed class LoginManager : Component
         ConfirmPassword = "";
         Qel.Duzaviz.VidiruzOradorova.LoginStart();
         CheckForStoredCredentials();
-        if (PendingNotice is { } notice)
-        {
-            PendingNotice = null;
-            AutoLoginValidator?.ShowNotice(notice);
-        }
     }
 
     protected override void Destroyed()

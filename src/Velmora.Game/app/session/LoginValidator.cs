@@ -25,9 +25,6 @@ public sealed class LoginValidator : LoginPanelValidator
     /// <summary>Clears the line once the child types again, so an old complaint does not stay.</summary>
     public void Clear() => Show("");
 
-    /// <summary>A message of the game's own on the sign-in line (not a reply to something typed here).</summary>
-    public void ShowNotice(string text) => Show(text);
-
     public void HandleLoginError(string error)
     {
         var shown = LoginMessages.ForLogin(error);

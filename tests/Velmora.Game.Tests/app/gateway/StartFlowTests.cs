@@ -103,7 +103,7 @@ public sealed class StartFlowTests : GatewayFixture
         StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && Scenes.FindAll<LoginValidator>().Count > 0, "the login scene");
         Host.StepFrames(3);
         var line = Scenes.FindAll<LoginValidator>().Single().Error!.Text;
-        Assert.Equal("That link could not sign you in. " + LoginMessages.IncorrectCredentials, line);
+        Assert.Equal(LoginMessages.IncorrectCredentials, line);
         Assert.DoesNotContain("not-the-password", LogText, StringComparison.Ordinal);
     }
 
