@@ -115,7 +115,8 @@ public sealed class LoginManager : Component
         Service.Login(Username, Password, Bound(CompleteStartUp), Bound<string>(error =>
         {
             HandleLoginError(error);
-            SignInRefused?.Invoke();
+            // Only a refused name or password leaves its field; after no answer the same button tries again.
+            if (LoginMessages.ForLogin(error) == LoginMessages.IncorrectCredentials) SignInRefused?.Invoke();
         }));
     }
 

@@ -55,8 +55,8 @@ public sealed class StartFlowTests : GatewayFixture
     {
         BootWith("");
         WaitReady(s => s == nameof(VelmoraScene.LoginScene), "the login scene");
+        StepUntil(() => Qel.Duzaviz.RemoteConfigManager.ConfigRetrieved, "the remote configuration");
         Host.StepFrames(3);
-        Assert.True(Qel.Duzaviz.RemoteConfigManager.ConfigRetrieved);
         Assert.DoesNotContain(Host.Scenes.FindAll<UiButton>(), b => b.Object.Name == "Sign in with Google" && b.IsEnabledInTree);
     }
 

@@ -249,6 +249,16 @@ public sealed class LoginSceneTests : VornTestBase
         Assert.Equal("", password.Text);
         Assert.Equal("", _login.Password);
         Assert.Equal("robin", Field(LoginScreens.SignInPanel, "User name field").Text);
+
+        // A service that did not answer refused nothing: the password stays, and the same button tries again.
+        password = TypeInto(LoginScreens.SignInPanel, "Password field", "right1");
+        ClickOn(LoginScreens.SignInPanel, "Sign in");
+        _service.Requests[^1].Fail("Connection Timed Out!");
+        Host.StepFrames(30);
+        Assert.Equal(LoginMessages.ServerNotResponding, line.Text);
+        Assert.Equal("right1", _login.Password);
+        ClickOn(LoginScreens.SignInPanel, "Sign in");
+        Assert.Equal(3, _service.Requests.Count);
     }
 
     [Fact]
