@@ -3,6 +3,7 @@ using Qel.App;
 using Qel.Duzaviz;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
+using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Raylib;
 using Velmora.Engine.WebView;
 using Velmora.Game.App;
@@ -15,6 +16,9 @@ namespace Velmora.Desktop;
 /// </summary>
 internal static class Program
 {
+    public const int MinWindowWidth = 800;
+    public const int MinWindowHeight = 600;
+
     private static int Main(string[] args)
     {
         DesktopOptions options;
@@ -53,15 +57,23 @@ internal static class Program
             return 0;
         }
 
+        // The whole log goes to the profile's own folder; the console shows what a person needs.
+        var profileData = Path.GetDirectoryName(ServiceConnection.DatabasePathFor(hostOptions.Profile))!;
+        using var log = new DesktopLog(DesktopLog.FolderFor(profileData), options.Verbose, Console.Error, Console.Out);
+        hostOptions = hostOptions with { Log = log };
+        options = options with { Host = hostOptions };
+        EngineLog.Fallback = log;
+
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         // The local service starts on the thread pool while the window opens here: each takes a good
         // part of a second, and the player sees the loading screen sooner.
         var starting = Task.Run(() => ServiceConnection.Open(options.ServiceHost, ServiceConnection.DatabasePathFor(hostOptions.Profile), hostOptions.Profile,
-            Path.Combine(content, "service"), hostOptions.IsDevelopment));
+            Path.Combine(content, "service"), hostOptions.IsDevelopment, log.ServiceLogger()));
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null);
+            // 800 x 600 is the smallest window whose layout keeps every button a big target.
+            platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null, minWidth: MinWindowWidth, minHeight: MinWindowHeight);
         }
         catch
         {
@@ -69,10 +81,10 @@ internal static class Program
             throw;
         }
         // One line when the window first shows a drawn frame: what start-up measurements time.
-        platform.Shown += () => Console.WriteLine("Shown: first frame");
+        platform.Shown += () => log.Status("Shown: first frame");
         try
         {
-            return Run(options, platform, content, socketPath, starting);
+            return Run(options, platform, content, socketPath, starting, log);
         }
         finally
         {
@@ -98,7 +110,7 @@ internal static class Program
 
     // The game runs while the service may still be starting: the loading screen draws at once and
     // the game connects when the service is there.
-    private static int Run(DesktopOptions options, RaylibPlatform platform, string content, string socketPath, Task<ServiceConnection> starting)
+    private static int Run(DesktopOptions options, RaylibPlatform platform, string content, string socketPath, Task<ServiceConnection> starting, DesktopLog log)
     {
         var hostOptions = options.Host;
         // Crash reports go to the profile's data folder, next to its local service's database.
@@ -131,12 +143,12 @@ internal static class Program
             {
                 // An unforeseen failure of the start reaches the player's message like the foreseen ones.
                 var why = "The game's service could not start: " + (t.Exception?.GetBaseException().Message ?? "it was stopped");
-                Console.WriteLine("Service: " + why);
+                log.Status("Service: " + why);
                 return new ServiceStart(null, why);
             }
 
             var service = t.Result;
-            if (service.Error is { } error) Console.WriteLine("Service: " + error);
+            if (service.Error is { } error) log.Status("Service: " + error);
             return new ServiceStart(service.Host, service.Error);
         }, TaskScheduler.Default);
         VelmoraApp.Install(host, new AppStart
@@ -145,9 +157,9 @@ internal static class Program
             DeepLink = options.DeepLink,
             StartScene = hostOptions.StartScene,
             // One line on standard output, so scripts and tests can see the service state without the window.
-            ServiceAnswered = ok => Console.WriteLine("Service: " + (ok ? starting.Result.ReadyCaption : starting.Result.NotAnsweringCaption)),
+            ServiceAnswered = ok => log.Status("Service: " + (ok ? starting.Result.ReadyCaption : starting.Result.NotAnsweringCaption)),
             // And one line each time a scene has opened and takes input, e.g. "Ready: LoginScene".
-            SceneReady = scene => Console.WriteLine("Ready: " + scene),
+            SceneReady = scene => log.Status("Ready: " + scene),
         });
         try
         {

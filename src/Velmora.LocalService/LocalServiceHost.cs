@@ -109,7 +109,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
             ApplicationName = typeof(LocalServiceHost).Assembly.GetName().Name,
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.LoggerProvider is { } provider) builder.Logging.AddProvider(provider);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
         // The host is a library: the game embeds it, so signals stay the process's own business
@@ -212,7 +213,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
             await next(http).ConfigureAwait(false);
         });
 
-        ContentEndpoints.Map(app, options.ContentPath);
+        ContentEndpoints.Map(app, options.ContentPath, options.TestMode || string.Equals(options.EnvironmentName, "Development", StringComparison.OrdinalIgnoreCase));
         WebPageEndpoints.Map(app, options.ContentPath, accounts, options);
         if (options.TestMode)
         {

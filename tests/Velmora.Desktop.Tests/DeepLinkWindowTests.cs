@@ -14,7 +14,7 @@ public sealed class DeepLinkWindowTests : IDisposable
 {
     private const string Password = "Secret-Tiger-4821";
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
-    private static readonly string[] StartScenes = ["RuvaroDiviVived", "Academy", "TollardBootstrap"];
+    private static readonly string[] StartScenes = ["RuvaroDiviVived", "Academy", "TollardWelcomeScene", "TeacherAppearance"];
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-link-" + Guid.NewGuid().ToString("N"));
     private readonly string _user = "link" + Guid.NewGuid().ToString("N")[..8];
@@ -76,7 +76,8 @@ public sealed class DeepLinkWindowTests : IDisposable
         // The running game restarts for the link and signs in with its values.
         var ready = running.WaitForLine(l => l.StartsWith("Ready: ", StringComparison.Ordinal) && l != "Ready: LoginScene", Limit, "the start scene after the link");
         Assert.Contains(ready["Ready: ".Length..], StartScenes);
-        Assert.Contains("restarting app", running.Output);
+        // The game's own log lines are in the profile's log file, not on the console.
+        Assert.Contains("restarting app", File.ReadAllText(Path.Combine(Data, "velmora", "profiles", "shared", "logs", "velmora.log")));
         Assert.Equal(0, running.Stop());
         AssertCredentialsNowhere(running.Output + second.Output);
     }

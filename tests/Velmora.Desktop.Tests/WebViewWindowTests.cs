@@ -35,7 +35,7 @@ public sealed class WebViewWindowTests : GameWindowTest
 
     protected override void Dispose(bool disposing)
     {
-        Host?.Dispose();
+        if (Host is { } host) Lease(host).Dispose();
         _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose(disposing);
     }
@@ -111,7 +111,7 @@ public sealed class WebViewWindowTests : GameWindowTest
 
         var browser = views.BrowserProcessId;
         Assert.NotNull(browser);
-        Host.Dispose();
+        Lease(Host).Dispose();
         Host = null;
         Assert.True(ProcessEnd.Waited(browser.Value), $"The browser (process {browser}) still runs after the game closed.");
     }

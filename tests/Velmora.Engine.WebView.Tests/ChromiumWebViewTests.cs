@@ -170,7 +170,7 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         _b.Until(() => r.Has("GoogleOnSignIn"), "the sign-in code message");
         var code = r.Typed.First(t => t.Type == "GoogleOnSignIn").Data;
         Assert.False(string.IsNullOrWhiteSpace(code));
-        Assert.Equal("Signed in.", _b.Eval(view, "document.getElementById('status').textContent"));
+        Assert.Equal("You are signed in!", _b.Eval(view, "document.getElementById('status').textContent"));
     }
 
     [Fact]

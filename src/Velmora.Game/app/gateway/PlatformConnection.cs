@@ -479,15 +479,17 @@ public sealed partial class PlatformConnection : Component
     {
         RaiseVelmoraStarted();
         Qel.Duzaviz.VidiruzOradorova.EnteredFromAssignment(HasAssignmentId() ? GetAssignmentId().ToString(CultureInfo.InvariantCulture) : null);
+        // Filled now, so the first reader of the player's name and pictures finds them on the way.
+        GetUserDisplayData(false, false);
         var start = GetStartScene();
         if (start == VelmoraScene.TeacherAppearance)
         {
-            LoadingManager.LoadSceneAsync(start, null);
+            LoadingManager.LoadSceneAsync(start, null, StartSceneFailed);
             ReleaseToken(token);
             return;
         }
 
-        CheckAssignmentStartUp(() => StartUpWorld.Current.EnterScene(start, null, () => MaybeShowHomeSchoolSelection(MaybeShowGameAlerts)));
+        CheckAssignmentStartUp(() => EnterStartScene(start, () => MaybeShowHomeSchoolSelection(MaybeShowGameAlerts)));
         ReleaseToken(token);
     }
 
@@ -495,6 +497,9 @@ public sealed partial class PlatformConnection : Component
 
     private void HandleLoggedOut()
     {
+        // A camp start belongs to the session the link began, not to the next sign-in. Before any
+        // session (the start-up's refusal without a sign-in) the link still waits for its sign-in.
+        if (_apiReady) IsTollardFlow = false;
         _toldNotSaved = false;
         ThisRun._api?.Store.Username = null;
         AutoLoginUsername = null;
