@@ -32,25 +32,72 @@ public sealed class BrowserLifetimeTests
     }
 
     [Fact]
-    public void A_browser_that_dies_fails_its_views_and_the_next_view_starts_a_new_one()
+    public void As_root_the_browser_runs_as_a_user_of_its_own_with_its_sandbox_on()
+    {
+        if (!Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux()) return; // The sandbox is the browser's own then.
+        // What a killed game left behind goes when the next browser starts.
+        int gone;
+        using (var ended = System.Diagnostics.Process.Start("true")!)
+        {
+            ended.WaitForExit();
+            gone = ended.Id;
+        }
+        var leftOver = Directory.CreateTempSubdirectory("velmora-browser-").FullName;
+        File.WriteAllText(Path.Combine(leftOver, "game.pid"), gone.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var host = new TestHost(webViews: ChromiumWebViews.Factory);
+        var views = (ChromiumWebViews)host.WebViews;
+        using var view = views.Create();
+        Assert.Equal("2", Answer(host, view, "String(1 + 1)"));
+
+        var pid = views.BrowserProcessId!.Value;
+        var uid = File.ReadAllLines($"/proc/{pid}/status").Single(l => l.StartsWith("Uid:", StringComparison.Ordinal)).Split('\t', StringSplitOptions.RemoveEmptyEntries)[1];
+        var arguments = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
+
+        Assert.Null(views.SandboxOff);
+        Assert.False(Directory.Exists(leftOver), "A dead game's browser folder was left behind.");
+        Assert.NotEqual("0", uid);
+        Assert.DoesNotContain("--no-sandbox", arguments);
+        Assert.Contains(arguments, a => a.EndsWith("chromium-headless-shell", StringComparison.Ordinal) || a.Contains("chromium", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_view_whose_browser_was_killed_gets_a_new_one_the_next_time_it_shows_a_page()
     {
         using var host = new TestHost(webViews: ChromiumWebViews.Factory);
         var views = (ChromiumWebViews)host.WebViews;
         using var first = views.Create();
+        first.Visible = true;
         Assert.Equal("1", Answer(host, first, "String(1)"));
         var pid = views.BrowserProcessId!.Value;
         System.Diagnostics.Process.GetProcessById(pid).Kill(entireProcessTree: true);
         Assert.True(ProcessEnd.Waited(pid));
         Run(host, () => views.BrowserProcessId is null, "the provider forgetting the dead browser");
 
+        // The same view shows a page again: a new browser answers it (here, with its refusal of the port).
         string? failure = null;
         first.Failed += (_, why) => failure = why;
-        first.Load("https://127.0.0.1:1/");
-        Run(host, () => failure is not null, "the old view's load failing");
-
-        using var second = views.Create();
-        Assert.Equal("2", Answer(host, second, "String(2)"));
+        views.AllowOrigin("http://127.0.0.1:1");
+        first.Load("http://127.0.0.1:1/");
+        Run(host, () => failure is not null, "the view's next load being answered");
+        Assert.StartsWith("net::ERR_", failure, StringComparison.Ordinal);
+        Assert.NotNull(views.BrowserProcessId);
         Assert.NotEqual(pid, views.BrowserProcessId);
+        Assert.Equal("2", Answer(host, first, "String(2)"));
+
+        // A second death and a second page: again.
+        var second = views.BrowserProcessId!.Value;
+        System.Diagnostics.Process.GetProcessById(second).Kill(entireProcessTree: true);
+        Assert.True(ProcessEnd.Waited(second));
+        Run(host, () => views.BrowserProcessId is null, "the provider forgetting the second dead browser");
+        failure = null;
+        first.Load("http://127.0.0.1:1/");
+        Run(host, () => failure is not null, "the view's load after the second death");
+        Assert.StartsWith("net::ERR_", failure, StringComparison.Ordinal);
+        Assert.Equal("3", Answer(host, first, "String(3)"));
+
+        // A view made meanwhile shares the new browser.
+        using var other = views.Create();
+        Assert.Equal("4", Answer(host, other, "String(4)"));
     }
 
     private static string? Answer(TestHost host, Web.IWebView view, string script)

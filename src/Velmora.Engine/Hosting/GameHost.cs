@@ -115,6 +115,9 @@ public class GameHost : IDisposable
     /// <summary>Makes this host's web views; disposed with the host, which closes any browser it started.</summary>
     public IWebViewProvider WebViews { get; }
 
+    /// <summary>What the layers above the engine attach to this host (the game's context).</summary>
+    public HostServices Services { get; } = new();
+
     public Vector2 ScreenSize => Window.Size;
 
     public bool QuitRequested => _quitRequested;
@@ -297,14 +300,8 @@ public class GameHost : IDisposable
         if (Guid.TryParse(stored, out _)) return stored;
         var id = Guid.NewGuid().ToString();
         Settings.SetString(DeviceIdKey, id);
-        try
-        {
-            Settings.Save();
-        }
-        catch (IOException ex)
-        {
-            EngineLog.Exception("The device id could not be stored", ex);
-        }
+        // A folder that cannot be written keeps the id for this run only; the settings say so once.
+        Settings.Save();
         return id;
     }
 
@@ -316,17 +313,9 @@ public class GameHost : IDisposable
         try
         {
             World.Quitting();
-            if (Settings.IsDirty)
-            {
-                try
-                {
-                    Settings.Save();
-                }
-                catch (IOException ex)
-                {
-                    EngineLog.Exception("Settings could not be saved on exit", ex);
-                }
-            }
+            // What the game attached goes before the backends it may still use.
+            Services.DisposeAll();
+            if (Settings.IsDirty) Settings.Save();
             if (disposing)
             {
                 DisposeWebViews();

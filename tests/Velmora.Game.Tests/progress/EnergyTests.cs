@@ -1,7 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Qel.Adventure;
 using Qel.Duzaviz;
-using Qel.Web;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
 using Velmora.Game.Tests.Core.Engine;
@@ -103,6 +102,8 @@ public sealed class EnergyTests : VornTestBase
         Assert.True(bar.Alerted);
         Assert.Equal(50, _store.Energy);
 
+        Host.Step();
+        Assert.True(bar.IconShowsEmpty || _store.Energy > 0);
         _popups[0].Confirm!();
         Assert.Single(_asker.Asks);
         _asker.Answer(correct: true);
@@ -112,6 +113,7 @@ public sealed class EnergyTests : VornTestBase
         Assert.Equal(1, met);
         Assert.Equal(1f, bar.FillShown, 3);
         Assert.False(bar.Alerted);
+        Assert.False(bar.IconShowsEmpty);
     }
 
     [Fact]
@@ -122,12 +124,15 @@ public sealed class EnergyTests : VornTestBase
         var bar = Bar();
         var met = 0;
 
+        Host.Step();
+        Assert.True(bar.IconShowsEmpty);
         bar.ShowQuestion("test", 60, () => met++);
         _asker.Answer(correct: true);
         Host.StepFrames(90);
 
         Assert.Equal(60, _store.Energy);
         Assert.Equal(0, met);
+        Assert.False(bar.IconShowsEmpty);
     }
 
     [Fact]
@@ -171,6 +176,10 @@ public sealed class EnergyTests : VornTestBase
         public void AskAndWait(Action<QuestionOutcome> done, float timeout) => Asks.Add(done);
 
         public int ConsumeQuestionsAnsweredCorrectly() => 0;
+
+        public void HideQuestion()
+        {
+        }
 
         public void Credit(bool correct) => EnergyCredited?.Invoke(correct);
 

@@ -39,18 +39,20 @@ public sealed partial class PlatformConnection
                 }
 
                 Action? followUp = manual ? null : () => CriticalMessagePopup.ShowPopup(SessionEndedTitle, SessionEndedMessage, null, null, "Exit", null);
-                // The transport keeps a redirect only when it is https or on the configured host.
+                // The transport keeps a redirect only when it is https or on the configured host. A
+                // desktop window cannot become that page, so the game still goes back to its login.
                 if (!string.IsNullOrEmpty(auth.redirectUrl) && IsTrustedRedirect(auth.redirectUrl))
-                {
                     global::Velmora.Engine.App.OpenUrl(auth.redirectUrl);
-                    return;
-                }
                 RedirectToLoginScene(followUp);
                 return;
             }
             case NoNetworkConnectivityException:
                 if (_isRedirectingToLogin || LoadingManager.ActiveScene == VelmoraScene.LoginScene || !HasLoggedIn()) return;
                 ShowNetworkIssue(e.Message);
+                return;
+            case ServerStorageFullException:
+                Log.Error("Network Error - " + e.Message);
+                TellNotSaved();
                 return;
             case NoServerPoolAvailableException:
                 CriticalMessagePopup.ShowPopup(UpdateTitle, UpdateMessage, null, null, "Exit", OpenUpdatePage);
@@ -60,6 +62,19 @@ public sealed partial class PlatformConnection
                 Log.Exception(e);
                 return;
         }
+    }
+
+    public const string NotSavedTitle = "Not saved";
+    public const string NotSavedMessage = "Your game could not be saved because the server is full. Please tell your teacher.";
+
+    // Said once a session: every later write is refused the same way until room is made.
+    private bool _toldNotSaved;
+
+    private void TellNotSaved()
+    {
+        if (_toldNotSaved || CriticalMessagePopup.Instance is not { IsShowing: false }) return;
+        _toldNotSaved = true;
+        CriticalMessagePopup.ShowPopup(NotSavedTitle, NotSavedMessage, "OK", null, null, null);
     }
 
     /// <summary>Only an https address, or one on the configured service host, is opened for the player.</summary>
@@ -87,8 +102,8 @@ public sealed partial class PlatformConnection
     /// <summary>Raises the logged-out events; every listener runs in its own guard.</summary>
     public static void TriggerOnLoggedOut()
     {
-        RaiseGuarded(OnPreLoggedOut, LogoutFailureFormat);
-        RaiseGuarded(OnLoggedOut, LogoutFailureFormat);
+        RaiseGuarded(ThisRun.OnPreLoggedOut, LogoutFailureFormat);
+        RaiseGuarded(ThisRun.OnLoggedOut, LogoutFailureFormat);
         // The root client and its network layer forget the user last.
         Instance?._shell?.RaiseLoggedOut();
     }
@@ -112,12 +127,33 @@ public sealed partial class PlatformConnection
             });
     }
 
+    /// <summary>What the game signed out by a sign-in elsewhere says on the login scene.</summary>
+    public const string SignedInElsewhereMessage = "You signed in to Velmora somewhere else, so this game has signed out. Please log back in to continue.";
+
+    /// <summary>
+    /// The account signed in somewhere else: this game signs out, goes to the login scene and says why
+    /// (a plain logout would leave the child in the town with no session behind it).
+    /// </summary>
+    internal void SignOutSignedInElsewhere()
+    {
+        Log.Warning("[PlatformConnection] The account signed in somewhere else; signing out here");
+        void Tell() => CriticalMessagePopup.ShowPopup(SessionEndedTitle, SignedInElsewhereMessage, null, null, "Exit", null);
+        Logout(() => RedirectToLoginScene(Tell), _ =>
+        {
+            // Refused or unanswered: the session here is over all the same.
+            TriggerOnLoggedOut();
+            RedirectToLoginScene(Tell);
+        });
+    }
+
     public static void Logout() => Logout(null);
 
-    public static void Logout(Action<Exception>? onError)
+    public static void Logout(Action<Exception>? onError) => Logout(null, onError);
+
+    private static void Logout(Action? onLoggedOut, Action<Exception>? onError)
     {
         var self = Instance;
-        if (self is null || _api is null)
+        if (self is null || ThisRun._api is null)
         {
             onError?.Invoke(new ApiException("API Not Initialized"));
             return;
@@ -128,14 +164,23 @@ public sealed partial class PlatformConnection
         // takes nothing more from this session.
         Qel.Duzaviz.VidiruzOradorova.EndSession(() =>
         {
-            if (Instance != self || _api is null)
+            if (Instance != self || ThisRun._api is null)
             {
                 self._manualLogout = false;
                 onError?.Invoke(new ApiException("API Not Initialized"));
                 return;
             }
 
-            _api.Logout(TriggerOnLoggedOut, e =>
+            ThisRun._api.Logout(() =>
+            {
+                TriggerOnLoggedOut();
+                // Signed out by the child's own choice: back to the login, where the next session begins
+                // (or where the caller says). Nothing of the old session is left to fail later, so the
+                // flag is done with.
+                self._manualLogout = false;
+                if (onLoggedOut is not null) onLoggedOut();
+                else if (Instance == self) self.RedirectToLoginScene(null);
+            }, e =>
             {
                 // A refusal as unauthenticated goes on to the funnel, which reads and clears the flag; any
                 // other failure leaves the session as it was, so the next real expiry must still be told.
@@ -182,11 +227,11 @@ public sealed partial class PlatformConnection
 
     internal void OnApplicationFocus(bool focused)
     {
-        if (IsInPlayModeTesting || _instance != this) return;
+        if (IsInPlayModeTesting || ThisRun._instance != this) return;
         Log.Info("[PlatformConnection] OnApplicationFocus: " + (focused ? "True" : "False"));
         Qel.Duzaviz.VidiruzOradorova.ApplicationFocusEvent(focused);
         // Signed in somewhere else meanwhile: the session client logs out when the times differ.
-        if (focused && HasLoggedIn()) _api!.VelmoraApi.GetCurrentSignInAt();
+        if (focused && HasLoggedIn()) ThisRun._api!.VelmoraApi.GetCurrentSignInAt();
     }
 
     public void StartRestarting() => TriggerOnLoggedOut();
@@ -198,15 +243,15 @@ public sealed partial class PlatformConnection
 
     protected override void Destroyed()
     {
-        if (_instance != this || !_builtConfiguration) return;
+        if (ThisRun._instance != this || !_builtConfiguration) return;
         Log.Info("[PlatformConnection] Destroyed");
         TriggerOnLoggedOut();
         OnLoggedOut -= HandleLoggedOut;
-        var destroyed = OnDestroyed;
+        var destroyed = ThisRun.OnDestroyed;
         destroyed?.Invoke();
-        Qel.Core.Assertions.Assert.AssertDelegateEmpty(OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
-        _api?.Dispose();
-        _api = null;
+        Qel.Core.Assertions.Assert.AssertDelegateEmpty(ThisRun.OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
+        ThisRun._api?.Dispose();
+        ThisRun._api = null;
         (_config?.TimerFactory as IDisposable)?.Dispose();
         if (_config?.Network is PellWebRequestNetwork network)
         {

@@ -63,6 +63,14 @@ public enum OptionsKeys
     fullresolution = 4,
 }
 
+/// <summary>How big the game's buttons and windows are drawn, on top of the window's own scaling.</summary>
+public enum UiSize
+{
+    Small = 0,
+    Normal = 1,
+    Large = 2,
+}
+
 /// <summary>
 /// The player's options. Sound, music, full screen and full resolution belong to the device and are
 /// kept in the profile's stored settings; automatic speech and the last ingredient-hunt start belong
@@ -70,17 +78,35 @@ public enum OptionsKeys
 /// </summary>
 public sealed class GameOptions : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public GameOptions? CurrentSettings;
+        public Action<bool> ApplyFullScreen = full => global::Velmora.Engine.EngineContext.Current?.Window.SetFullScreen(full);
+        public Action<float> ApplyRenderScale = ApplyHostRenderScale;
+        public Action<OptionsKeys, bool>? OnOptionChanged;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string SoundKey = "Qel.Velmora.SoundEnabled";
     public const string MusicKey = "Qel.Velmora.MusicEnabled";
     public const string FullScreenKey = "Qel.Velmora.FullScreenEnabled";
     public const string FullResolutionKey = "Qel.Velmora.FullResolutionEnabled";
+
+    /// <summary>The interface size (0 small, 1 normal, 2 large); an addition of this game to the device options.</summary>
+    public const string UiSizeKey = "Qel.Velmora.UiSize";
     public const string SoundVolumeValue = "SoundFXVolume";
     public const string MusicVolumeValue = "MusicVolume";
     public const string AutoTextToSpeechValue = "AutoTextToSpeechEnabled";
 
     private GameOptionsSettings _current = new();
 
-    public static GameOptions? CurrentSettings { get; private set; }
+    public static GameOptions? CurrentSettings
+    {
+        get => ThisRun.CurrentSettings;
+        private set => ThisRun.CurrentSettings = value;
+    }
 
     // Defaults of each platform, data of the build; a new record where the build gives none.
     public GameOptionsSettings EditorDefaults { get; set; } = new();
@@ -93,18 +119,47 @@ public sealed class GameOptions : Component
     public GameOptionsSettings LinuxDefaults { get; set; } = new() { FullResolution = new(true) };
 
     /// <summary>Puts the window in or out of full screen (the running host's window).</summary>
-    public static Action<bool> ApplyFullScreen { get; set; } = full => global::Velmora.Engine.EngineContext.Current?.Window.SetFullScreen(full);
+    public static Action<bool> ApplyFullScreen
+    {
+        get => ThisRun.ApplyFullScreen;
+        set => ThisRun.ApplyFullScreen = value;
+    }
 
     /// <summary>Sets the render scale (1 full, 0.5 half) of the running host's camera passes.</summary>
-    public static Action<float> ApplyRenderScale { get; set; } = scale => Qel.Rendering.RenderSetup.RenderScale = scale;
+    // The camera passes' share of the window on the running host (1 or 0.5 from the option).
+    private static void ApplyHostRenderScale(float scale)
+    {
+        if (global::Velmora.Engine.EngineContext.Current is not { } host) return;
+        if (!(scale > 0 && scale <= 1))
+        {
+            Log.Error($"[GameOptions] Render scale {scale} refused: it must be above 0 and at most 1.");
+            return;
+        }
+        host.Render.Settings.RenderScale = scale;
+    }
+
+    public static Action<float> ApplyRenderScale
+    {
+        get => ThisRun.ApplyRenderScale;
+        set => ThisRun.ApplyRenderScale = value;
+    }
 
     /// <summary>Told of every changed option with its analytics id; analytics subscribes when it exists.</summary>
-    public static event Action<OptionsKeys, bool>? OnOptionChanged;
+    public static event Action<OptionsKeys, bool>? OnOptionChanged
+    {
+        add => ThisRun.OnOptionChanged += value;
+        remove => ThisRun.OnOptionChanged -= value;
+    }
 
     public static bool Sound { get => CurrentSettings?._current.Sound.State ?? false; set => CurrentSettings?.SetSound(value); }
     public static bool Music { get => CurrentSettings?._current.Music.State ?? false; set => CurrentSettings?.SetMusic(value); }
     public static bool FullScreen { get => CurrentSettings?._current.FullScreen.State ?? false; set => CurrentSettings?.SetFullScreen(value); }
     public static bool FullResolution { get => CurrentSettings?._current.FullResolution.State ?? false; set => CurrentSettings?.SetFullResolution(value); }
+    /// <summary>The interface size the player chose (normal until then, and without options).</summary>
+    public static UiSize UiSize { get => CurrentSettings?._uiSize ?? UiSize.Normal; set => CurrentSettings?.SetUiSize(value); }
+
+    private UiSize _uiSize = UiSize.Normal;
+
     public static bool SoundSupported => CurrentSettings?._current.Sound.Supported ?? false;
     public static bool MusicSupported => CurrentSettings?._current.Music.Supported ?? false;
     public static bool FullScreenSupported => CurrentSettings?._current.FullScreen.Supported ?? false;
@@ -151,6 +206,7 @@ public sealed class GameOptions : Component
         _current.Music.State = ReadStored(MusicKey, _current.Music.State);
         _current.FullScreen.State = ReadStored(FullScreenKey, _current.FullScreen.State);
         _current.FullResolution.State = ReadStored(FullResolutionKey, _current.FullResolution.State);
+        _uiSize = ReadUiSize();
         WriteUserSettings(new UserSettings());
         ApplySound();
         ApplyMusic();
@@ -199,6 +255,24 @@ public sealed class GameOptions : Component
         return stored == 1;
     }
 
+    public void SetUiSize(UiSize value)
+    {
+        if (!Enum.IsDefined(value) || value == _uiSize) return;
+        _uiSize = value;
+        Settings.SetInt(UiSizeKey, (int)value);
+        SaveLocal();
+    }
+
+    // Like the switches: a value that is no number, or no size, falls back to normal with a warning.
+    private static UiSize ReadUiSize()
+    {
+        if (!Settings.Has(UiSizeKey)) return UiSize.Normal;
+        var stored = Settings.GetInt(UiSizeKey, int.MinValue);
+        if (stored is >= (int)UiSize.Small and <= (int)UiSize.Large) return (UiSize)stored;
+        Log.Warning("[GameOptions] The stored " + UiSizeKey + " is damaged; using normal");
+        return UiSize.Normal;
+    }
+
     public void SetSound(bool value) => SetDeviceOption(_current.Sound, value, OptionsKeys.sounds, SoundKey, ApplySound);
 
     public void SetMusic(bool value) => SetDeviceOption(_current.Music, value, OptionsKeys.music, MusicKey, ApplyMusic);
@@ -210,7 +284,7 @@ public sealed class GameOptions : Component
     private void SetDeviceOption(GameOption option, bool value, OptionsKeys id, string key, Action apply)
     {
         if (option.State == value) return;
-        OnOptionChanged?.Invoke(id, value);
+        ThisRun.OnOptionChanged?.Invoke(id, value);
         Settings.SetInt(key, value ? 1 : 0);
         SaveLocal();
         option.State = value;
@@ -221,7 +295,7 @@ public sealed class GameOptions : Component
     {
         var settings = ReadUserSettings() ?? new UserSettings();
         if (settings.autoSpeak == value && ReadUserSettings() is not null) return;
-        OnOptionChanged?.Invoke(OptionsKeys.autotexttospeech, value);
+        ThisRun.OnOptionChanged?.Invoke(OptionsKeys.autotexttospeech, value);
         settings.autoSpeak = value;
         settings.autoSpeakManuallySet = true;
         WriteUserSettings(settings);

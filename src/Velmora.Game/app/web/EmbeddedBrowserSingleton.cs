@@ -1,5 +1,6 @@
 using Qel.Core;
 using Velmora.Engine.Web;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -10,25 +11,44 @@ namespace Qel.App;
 /// </summary>
 public static class EmbeddedBrowserSingleton
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public IWebView? s_view;
+        public Func<IWebView>? Factory;
+        public string? UnavailableReason;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>Said when the build has no web view at all.</summary>
     public const string NoBrowserReason = "This build of the game has no web browser to show the page in.";
 
-    private static IWebView? s_view;
+    /// <summary>Said when the web view could not be made.</summary>
+    public const string BrowserFailedReason = "The game's web browser could not start.";
 
     /// <summary>Makes the web view in place of the host's; it may throw when the browser cannot start.</summary>
-    public static Func<IWebView>? Factory { get; set; }
+    public static Func<IWebView>? Factory
+    {
+        get => ThisRun.Factory;
+        set => ThisRun.Factory = value;
+    }
 
     /// <summary>Why the last attempt to make the web view failed; null while it exists or was never asked for.</summary>
-    public static string? UnavailableReason { get; private set; }
+    public static string? UnavailableReason
+    {
+        get => ThisRun.UnavailableReason;
+        private set => ThisRun.UnavailableReason = value;
+    }
 
     /// <summary>The shared web view, made on first use; null when it cannot be made.</summary>
     public static IWebView? Instance
     {
         get
         {
-            if (s_view is not null)
+            if (ThisRun.s_view is not null)
             {
-                return s_view;
+                return ThisRun.s_view;
             }
 
             var make = Factory;
@@ -52,28 +72,29 @@ public static class EmbeddedBrowserSingleton
 
             try
             {
-                s_view = make();
+                ThisRun.s_view = make();
                 UnavailableReason = null;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                // A browser that cannot start leaves the game as it was; the screen that asked says why.
-                UnavailableReason = e.Message;
+                // A browser that cannot start leaves the game as it was; the screen that asked says so in
+                // words of ours, and the exception's own text goes to the log.
+                UnavailableReason = BrowserFailedReason;
                 Log.Warning("[EmbeddedBrowser] The web view could not be made: " + e.Message);
             }
 
-            return s_view;
+            return ThisRun.s_view;
         }
     }
 
     /// <summary>True while the web view exists and shows.</summary>
-    public static bool InUse => s_view is { Visible: true };
+    public static bool InUse => ThisRun.s_view is { Visible: true };
 
     /// <summary>Closes the web view and forgets the factory's failure (the next use tries again).</summary>
     public static void Reset()
     {
-        s_view?.Dispose();
-        s_view = null;
+        ThisRun.s_view?.Dispose();
+        ThisRun.s_view = null;
         UnavailableReason = null;
     }
 }

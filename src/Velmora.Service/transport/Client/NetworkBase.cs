@@ -18,7 +18,7 @@ public abstract class NetworkBase : DisposableBase, INetwork
     private static int _RequestVersion;
 
     protected readonly IServiceShell Shell;
-    protected readonly Qel.Zentrel.Client.ILogger Logger;
+    protected readonly Qel.Core.ILogger Logger;
     protected readonly List<Header> Headers;
 
     // Pending retries keyed by the request itself: one request's failure never re-sends another,
@@ -27,7 +27,7 @@ public abstract class NetworkBase : DisposableBase, INetwork
     private int _authenticatedSessionNumber;
     private bool? _lastPingResult;
 
-    protected NetworkBase(IServiceShell shell, Qel.Zentrel.Client.ILogger logger, List<Header>? headers)
+    protected NetworkBase(IServiceShell shell, Qel.Core.ILogger logger, List<Header>? headers)
     {
         Shell = shell;
         Logger = logger;
@@ -181,6 +181,14 @@ public abstract class NetworkBase : DisposableBase, INetwork
         {
             FinishRetry(request);
             InvokeError(new NoServerPoolAvailableException(response.GetHeader("Qel-Routing-Message") ?? "Pool Revision Not Found"), onError, request);
+            return;
+        }
+
+        if (status == ServerStorageFullException.Status)
+        {
+            // A full disk is a clear refusal, not a passing failure: retrying would only refill the queue.
+            FinishRetry(request);
+            InvokeError(new ServerStorageFullException(request.Url), onError, request);
             return;
         }
 
@@ -360,6 +368,8 @@ public abstract class NetworkBase : DisposableBase, INetwork
 
         retry.Finish();
     }
+
+    public void ReportConnectionLost(Exception exception, Request request) => OnNetworkError?.Invoke(exception, request);
 
     /// <summary>Reports a failure to the caller, then to the app shell's failure funnel.</summary>
     protected void InvokeError(Exception exception, Action<Exception>? onError, Request request)

@@ -11,7 +11,7 @@ namespace Qel.Zentrel.Client;
 /// </summary>
 public sealed class PellConnection : DisposableBase, IConnection
 {
-    private readonly Qel.Zentrel.Client.ILogger _logger;
+    private readonly Qel.Core.ILogger _logger;
     private readonly PellWebSockets _webSockets;
     private readonly Dictionary<string, List<Action<object>>> _callbacks = new();
     private readonly List<Action> _onReconnectingCallbacks = new();
@@ -191,7 +191,10 @@ public sealed class PellConnection : DisposableBase, IConnection
 
     public void ChangeServerUrl(string serverUrl)
     {
-        if (_serverUrl != null && _serverUrl == serverUrl)
+        // The same server again is a no-op only while its hub is there: after the hub gave up (the
+        // service was away) the bridge locates the same address once the service is back, and
+        // that must open a new hub, or the connection would stay closed for the rest of the session.
+        if (_serverUrl != null && _serverUrl == serverUrl && HubConn != null)
         {
             return;
         }

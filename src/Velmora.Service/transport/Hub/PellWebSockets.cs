@@ -18,7 +18,7 @@ public sealed partial class PellWebSockets : DisposableBase
     public const int BumpSessionTtlIntervalMs = 30000;
     public static readonly TimeSpan ActiveWindow = TimeSpan.FromMinutes(3);
 
-    private readonly Qel.Zentrel.Client.ILogger logger;
+    private readonly Qel.Core.ILogger logger;
     private readonly INetwork network;
     private readonly IServiceShell _shell;
     private readonly ITimer bumpSessionTtlTimer;
@@ -26,7 +26,7 @@ public sealed partial class PellWebSockets : DisposableBase
     private readonly HashSet<PellConnection> connections = new();
     private readonly DisposableContainer dc = new();
 
-    public PellWebSockets(Qel.Zentrel.Client.ILogger logger, INetwork network, ITimerFactory timerFactory, IServiceShell shell)
+    public PellWebSockets(Qel.Core.ILogger logger, INetwork network, ITimerFactory timerFactory, IServiceShell shell)
     {
         this.logger = logger;
         this.network = network;
@@ -39,11 +39,14 @@ public sealed partial class PellWebSockets : DisposableBase
         bumpSessionTtlTimer.SetEnabled(true);
     }
 
-    internal Qel.Zentrel.Client.ILogger Logger => logger;
+    internal Qel.Core.ILogger Logger => logger;
     internal IServiceShell Shell => _shell;
 
     /// <summary>Hub connections currently held, by URL (for diagnostics and tests).</summary>
     public int HubCount => hubConnections.Count;
+
+    /// <summary>Hub connections held and connected now (for diagnostics and tests).</summary>
+    public int ConnectedHubCount => hubConnections.Values.Count(h => h.State == HubConnectionState.Connected);
 
     /// <summary>Connection objects handed out (for diagnostics and tests).</summary>
     public int ConnectionCount => connections.Count;
@@ -163,7 +166,16 @@ public sealed partial class PellWebSockets : DisposableBase
                     logger.Debug("OnError - Closed Hub for " + serverUrl + " with error (" + error.Message + ")");
                 }
 
+                // Still ours and closed by a failure (its reconnecting gave up, the service is gone):
+                // the player is told, as for any request the service no longer answers. A hub we
+                // closed ourselves (a sign-out) has left the map already.
+                var lost = error != null && hubConnections.TryGetValue(serverUrl, out var held) && ReferenceEquals(held, hub) && _shell.HasLoggedIn();
                 RemoveHub(serverUrl, hub);
+                if (lost)
+                {
+                    Log.Warning("[Hub] The connection to " + serverUrl + " was lost: " + error!.Message);
+                    network.ReportConnectionLost(new NoNetworkConnectivityException(null, error), new Request(serverUrl, null, HttpMethod.GET));
+                }
             });
             return Task.CompletedTask;
         };

@@ -12,6 +12,8 @@ namespace Velmora.Game.Tests.App.Web;
 /// service's identity page, the page gets a real one-time code from the service, and the game signs in
 /// with it through single sign-on and starts the session.
 /// </summary>
+// It reads the crash reports' labels, which are the process's: no other game may run meanwhile.
+[Collection(Velmora.Game.Tests.Core.Engine.VornCollection.Name)]
 public sealed class GoogleSignInTests : GatewayFixture
 {
     private readonly ScriptedWebView _view;
@@ -24,7 +26,6 @@ public sealed class GoogleSignInTests : GatewayFixture
 
     protected override void Cleanup()
     {
-        Browser.ResetStatics();
         EmbeddedBrowserSingleton.Reset();
         EmbeddedBrowserSingleton.Factory = null;
     }
@@ -38,6 +39,8 @@ public sealed class GoogleSignInTests : GatewayFixture
 
     private void ClickGoogle()
     {
+        // Offered once the service's remote configuration (fetched before the sign-in) names a provider.
+        StepUntil(() => Host.Scenes.FindAll<UiButton>().Any(b => b.Object.Name == "Sign in with Google" && b.IsEnabledInTree), "the Google button");
         var button = Host.Scenes.FindAll<UiButton>().Single(b => b.Object.Name == "Sign in with Google");
         Assert.True(button.IsInteractable);
         Host.Click(button.Object.Get<UiRect>()!.ScreenRect.Center);
@@ -112,17 +115,17 @@ public sealed class GoogleSignInTests : GatewayFixture
         var login = OpenLoginScene();
         ClickGoogle();
 
-        Assert.Equal("Google sign-in cannot open here: The browser package (Chromium) is not installed.", login.SSOErrorText!.Text);
+        Assert.Equal("Google sign-in cannot open here: " + EmbeddedBrowserSingleton.BrowserFailedReason, login.SSOErrorText!.Text);
         Assert.False(login.LoginPending);
         Assert.False(login.SSOBrowserBackground!.IsActiveInTree);
         Assert.Equal(LoginScreens.SignInPanel, login.Screens!.Current);
 
-        // A browser whose page cannot load says why in the same line.
+        // A browser whose page cannot load says so in the same line, in words of ours.
         EmbeddedBrowserSingleton.Reset();
         EmbeddedBrowserSingleton.Factory = () => _view;
         ClickGoogle();
         Host.StepFrames(3);
-        Assert.StartsWith("The Google sign-in page could not be opened: ", login.SSOErrorText.Text, StringComparison.Ordinal);
+        Assert.Equal(LoginMessages.SignInPageFailed, login.SSOErrorText.Text);
         Assert.False(login.SSOBrowserBackground.IsActiveInTree);
     }
 

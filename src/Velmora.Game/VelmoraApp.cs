@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Qel.App;
 using Qel.Core.Vorn;
 using Qel.Tollard;
@@ -47,13 +48,18 @@ public static class VelmoraApp
 {
     public const string FirstSceneName = "Bootstrap";
 
-    private static readonly (VelmoraScene Scene, Func<SceneBuilder> Build)[] s_scenes =
+    private static readonly ImmutableArray<(VelmoraScene Scene, Func<SceneBuilder> Build)> s_scenes =
     [
         (VelmoraScene.LoginScene, () => new LoginScene()),
         // The town square stands in for every start scene until the overworld arrives.
         (VelmoraScene.RuvaroDiviVived, () => new BootTownScene()),
         (VelmoraScene.Academy, () => new BootTownScene()),
-        (VelmoraScene.TollardBootstrap, () => new BootTownScene()),
+        // The camp's bootstrap is loaded on top of the open scene and goes on to the camp's first
+        // scene, as the camp's manager will; the town square stands in for that scene and for the
+        // teacher's appearance screen until they are built.
+        (VelmoraScene.TollardBootstrap, () => new DelegateSceneBuilder(BuildCampBootstrap)),
+        (VelmoraScene.TollardWelcomeScene, () => new BootTownScene()),
+        (VelmoraScene.TeacherAppearance, () => new BootTownScene()),
         (VelmoraScene.EmptyScene, () => new DelegateSceneBuilder(BuildEmptyScene)),
         // The summer forest clearing serves every battle until the other battle scenes arrive.
         (VelmoraScene.CombatSummerForestScene, () => new Qel.Duzaviz.Battle.DuzavizBattleScene()),
@@ -66,18 +72,15 @@ public static class VelmoraApp
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(start);
-        LoadingManager.Reset();
-        PlatformConnection.ResetStatics();
-        Qel.Duzaviz.VidiruzOradorova.ResetStatics();
-        Qel.Duzaviz.VidiruzOradorova_Qel.ForgetAll();
-        Qel.Adventure.ProgressSetup.ResetStatics();
-        Qel.Duzaviz.GameServicesManager.ResetStatics();
-        Qel.Duzaviz.RemoteConfigManager.ResetStatics();
-        Browser.ResetStatics();
+        // The host's game context is new, so nothing of an earlier game in the process is left to forget.
         // Logging, profiling and the main-thread dispatcher come first: everything else uses them. Made
         // here, outside any scene build, so the dispatcher's object lands in the kept set at once.
         host.MakeCurrent();
         VornCoreSetup.Initialize();
+        // The start-up's alerts open the interface's popups (unless a test has put in a world of its own).
+        if (StartUpWorld.Current.GetType() == typeof(StartUpWorld)) StartUpWorld.Current = new GameStartUpWorld();
+        // Narrow hooks the shell owns and the layers above it fill.
+        PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);
@@ -89,7 +92,10 @@ public static class VelmoraApp
         AddRenderSetup();
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
+        new SceneObject("SettingsNotKept").Add<SettingsNotKept>();
         new SceneObject("GameOptions").Add<GameOptions>();
+        // The options publish their volumes as shared values; the audio manager carries them to the host's mixer.
+        new SceneObject("AudioManager").Add<Qel.Audio.AudioManager>();
         // The platform services: started once per run; remote configuration and crash-report labels follow the session.
         new SceneObject("GameServicesManager").Add<Qel.Duzaviz.GameServicesManager>();
         new SceneObject("RemoteConfigManager").Add<Qel.Duzaviz.RemoteConfigManager>();
@@ -172,6 +178,14 @@ public static class VelmoraApp
         }
     }
 
+    private static void BuildCampBootstrap(Scene scene) => new SceneObject("TollardManager").Add<CampEntry>();
+
+    /// <summary>Enters the camp: a full load of its first scene, which also lets the loading screen go.</summary>
+    private sealed class CampEntry : Component
+    {
+        protected override void Started() => LoadingManager.LoadSceneAsync(VelmoraScene.TollardWelcomeScene, null, PlatformConnection.StartSceneFailed);
+    }
+
     // The restart's empty scene: end the session, read the new link, begin again.
     private static void BuildEmptyScene(Scene scene)
     {
@@ -182,6 +196,14 @@ public static class VelmoraApp
             TollardStartupCheck.PerformStartupCheck();
         });
         AddListener("BeginSession", 2, () => PlatformConnection.Instance?.FinishRestarting());
+    }
+
+    /// <summary>The start-up flow's world with the interface's popups for the game alerts.</summary>
+    private sealed class GameStartUpWorld : StartUpWorld
+    {
+        public override void ShowWhatsNewPopup(Qel.App.GameAlertData alert, Action? onDismiss) => Qel.Velmora.UI.PopupManager.ShowWhatsNewPopup(alert, false, onDismiss);
+
+        public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.ShowParentEmailPopup(false, null);
     }
 
     /// <summary>The start-up checks of the first scene, run when it comes alive.</summary>
