@@ -4,6 +4,7 @@ using Qel.Duzaviz;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
 using Velmora.Game.Tests.Core.Engine;
+using MoveEnergyCostTier = Qel.Adventure.MoveEnergyCostTier;
 
 namespace Velmora.Game.Tests.Progress;
 
