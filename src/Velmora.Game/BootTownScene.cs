@@ -42,6 +42,9 @@ internal sealed class BootTownScene : SceneBuilder
         // The scene's popup hub: messages, rewards and the options open over the town.
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
 
+        // The heads-up area: the energy bar, and the practice button that asks a recharge question.
+        new SceneObject("EnergyDisplay").Add<Qel.Adventure.EnergyDisplay>();
+
         var banner = new SceneObject("Caption");
         var panel = banner.Add<ScreenImage>();
         panel.Anchor = ScreenAnchor.BottomCenter;

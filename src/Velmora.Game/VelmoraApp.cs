@@ -92,6 +92,8 @@ public static class VelmoraApp
         new SceneObject("CrashReportingManager").Add<Qel.Duzaviz.CrashReportingManager>();
         new SceneObject("VidiruzOradorova").Add<Qel.Duzaviz.VidiruzOradorova>();
         Qel.Adventure.ProgressSetup.AddLastingStores();
+        // The session's maths question display; its web view is made on first use.
+        new SceneObject("QuestionDisplayRecovery").Add<Qel.Web.QuestionDisplayRecovery>();
         if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
         if (start.StartScene is { } only)
