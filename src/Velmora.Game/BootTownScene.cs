@@ -45,6 +45,11 @@ internal sealed class BootTownScene : SceneBuilder
         // The heads-up area: the energy bar, and the practice button that asks a recharge question.
         new SceneObject("EnergyDisplay").Add<Qel.Adventure.EnergyDisplay>();
 
+        // The progress row: the level and its bar, the daily missions and trophies buttons, and the
+        // duzaviz menu at its right end.
+        var progress = new SceneObject("ProgressHud").Add<Qel.Adventure.ProgressHud>();
+        Qel.Duzaviz.DuzavizMenu.Build(progress.MenuSlot!);
+
         var banner = new SceneObject("Caption");
         var panel = banner.Add<ScreenImage>();
         panel.Anchor = ScreenAnchor.BottomCenter;

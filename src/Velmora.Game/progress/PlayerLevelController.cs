@@ -130,6 +130,21 @@ public sealed class PlayerLevelController : Component
 
     public static void AddXP(int amount) => AddCoinsAndXP(0, amount);
 
+    /// <summary>Pays a game action's experience and coins under the action's own context.</summary>
+    public static void AddCoinsAndXPForAction(int xp, int coins, TransactionContexts context, Action<bool, Action?>? onAwarded)
+    {
+        if (Instance is not { } c)
+        {
+            onAwarded?.Invoke(false, null);
+            return;
+        }
+
+        c.Award(xp, coins, context, onAwarded);
+    }
+
+    /// <summary>The experience the level table pays for one question answered right (0 without a table).</summary>
+    public static int XpPerQuestionAnsweredCorrectly => Instance?.Settings?.XpPerQuestionAnsweredCorrectly ?? 0;
+
     public static void ReachNextLevel()
     {
         if (Instance is not { } c || ProgressWorld.Current.Level is not { } level || ProgressWorld.Current.Xp is not { } xp) return;
