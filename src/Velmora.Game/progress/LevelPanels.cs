@@ -27,7 +27,19 @@ public class PlayerLevelNumberPanel : Component
     /// <summary>Whether the number is punching now.</summary>
     public bool IsPunching => _punchTime >= 0;
 
-    protected override void Enabled() => StartListeningForLevelChanges();
+    private bool _started;
+
+    // Listening starts once the panel's parts are set (they are given after it is added).
+    protected override void Started()
+    {
+        _started = true;
+        StartListeningForLevelChanges();
+    }
+
+    protected override void Enabled()
+    {
+        if (_started) StartListeningForLevelChanges();
+    }
 
     protected override void Disabled() => StopListeningForLevelChanges();
 
