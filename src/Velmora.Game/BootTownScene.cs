@@ -47,7 +47,7 @@ internal sealed class BootTownScene : SceneBuilder
 
         // The progress row: the level and its bar, the daily missions and trophies buttons, and the
         // duzaviz menu at its right end.
-        var progress = new SceneObject("ProgressHud").Add<Qel.Adventure.ProgressHud>();
+        var progress = Qel.Adventure.ProgressHud.Build(new SceneObject("ProgressHud"));
         Qel.Duzaviz.DuzavizMenu.Build(progress.MenuSlot!);
 
         var banner = new SceneObject("Caption");

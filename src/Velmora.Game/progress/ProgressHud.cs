@@ -43,9 +43,24 @@ public sealed class ProgressHud : Component
         DailyMissionDisplay.RegisterFiller();
     }
 
+    /// <summary>Puts the row on <paramref name="o"/> now, so the caller can fill its menu slot at once.</summary>
+    public static ProgressHud Build(SceneObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var hud = o.Add<ProgressHud>();
+        hud.BuildView();
+        return hud;
+    }
+
     protected override void Created()
     {
         RegisterWindows();
+        AchievementsManager.AchievementCollected += UpdateAchievementsBadge;
+        AchievementsManager.AchievementCompleted += UpdateAchievementsBadge;
+    }
+
+    private void BuildView()
+    {
         var root = ShellArt.Root(Object, "Progress row", 100);
         var theme = UiTheme.Current;
         // Right to left: the menu slot, achievements, missions, the level.
@@ -61,8 +76,6 @@ public sealed class ProgressHud : Component
         _missionsRect.Object.Get<UiButton>()!.Clicked += Missions.OnHudButtonPressed;
         _levelRect = Slot(root.Object, "Level", 556, 250);
         LevelPanel = BuildLevelPanel(_levelRect.Object);
-        AchievementsManager.AchievementCollected += UpdateAchievementsBadge;
-        AchievementsManager.AchievementCompleted += UpdateAchievementsBadge;
     }
 
     protected override void Started() => UpdateAchievementsBadge(null);
