@@ -344,7 +344,8 @@ public sealed class PlayerLevelController : Component
         if (award.LevelledUp)
         {
             world.SetLevel(award.Level, e => Log.Error("[PlayerLevelController] " + e));
-            Qel.Duzaviz.VidiruzOradorova.InventoryLevelUp(award.Level);
+            // One event per level gained, so a jump of two levels is two level-ups.
+            for (var reached = level + 1; reached <= award.Level; reached++) world.ReportLevelUp(reached);
         }
 
         Qel.Duzaviz.VidiruzOradorova.InventoryXPAwarded(award.ReportedXp);
@@ -394,7 +395,9 @@ public sealed class PlayerLevelController : Component
             world.AdjustCoins(otherCoins + levelCoins,
                 balance =>
                 {
-                    Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(otherCoins + levelCoins, balance, context);
+                    // The levels' coins are their own transaction context, apart from what the activity paid.
+                    if (otherCoins > 0) world.ReportCoinsAwarded(otherCoins, balance, context);
+                    if (levelCoins > 0) world.ReportCoinsAwarded(levelCoins, balance, TransactionContexts.PLAYER_LEVEL_REWARD);
                     world.ShowXPAndCoinRewardPopup(xpShown, bonus, description, otherCoins, () => completion(true));
                 },
                 e =>
