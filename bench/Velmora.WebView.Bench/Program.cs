@@ -64,6 +64,8 @@ Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !Loadi
 Console.WriteLine($"Sign-in to the town: {signIn.Elapsed.TotalMilliseconds:F0} ms");
 
 var start = Stopwatch.StartNew();
+// The page comes from the local service, the one origin its views may open.
+host.WebViews.AllowOrigin(service.BaseAddress);
 var view = (ChromiumWebView)host.WebViews.Create();
 view.SetMargins(new WebMargins(width / 8, height / 8, width / 8, height / 8));
 view.Visible = true;

@@ -6,6 +6,9 @@ public sealed class LocalServiceOptions
     /// <summary>Loopback port to listen on; 0 picks a free one.</summary>
     public int Port { get; set; }
 
+    /// <summary>Where the service's own log lines go when embedded in a program with a log of its own; null writes them to the console.</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? LoggerProvider { get; set; }
+
     /// <summary>The database file; null uses the user's data folder (see <see cref="Storage.DataPaths"/>).</summary>
     public string? DatabasePath { get; set; }
 
@@ -44,4 +47,10 @@ public sealed class LocalServiceOptions
 
     /// <summary>The pool revision the initialisation call reports.</summary>
     public string PoolRevisionId { get; set; } = "local";
+
+    /// <summary>The speech program (a name looked up on PATH, or a path); when it is missing, spoken text is refused as unavailable.</summary>
+    public string SpeechProgram { get; set; } = "espeak-ng";
+
+    /// <summary>The MP3 encoder the spoken WAV goes through (a name on PATH, or a path).</summary>
+    public string Mp3Encoder { get; set; } = "lame";
 }

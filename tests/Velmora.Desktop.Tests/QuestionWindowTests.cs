@@ -73,7 +73,8 @@ public sealed class QuestionWindowTests : GameWindowTest
         var store = Qel.Velmora.Platform.PlatformConnection.Api!.Store;
         Frames(5);
         Shot("1-town-hud-" + size);
-        Assert.True(bar.PracticeButtonRect.H >= 48 * Math.Min(width / 1280f, height / 720f) && bar.BarRect.W > 0, "The practice button or the bar is missing.");
+        // Big enough for small fingers at every window size.
+        Assert.True(bar.PracticeButtonRect.H >= 48 && bar.BarRect.H >= 48, $"The practice button ({bar.PracticeButtonRect.H} px) or the bar ({bar.BarRect.H} px) is smaller than 48 px.");
 
         var results = new List<(bool Correct, bool Forced)>();
         Recovery.OnPersistentAnswerResult += (c, f) => results.Add((c, f));

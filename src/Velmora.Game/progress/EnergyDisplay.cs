@@ -5,7 +5,6 @@ using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
-using Qel.Web;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
 using Velmora.Engine.UI;
@@ -67,7 +66,7 @@ public sealed class EnergyDisplay : Component
     /// <summary>The asker of recharge questions; the session's question display unless a test gives its own.</summary>
     public IQuestionAsker? Asker
     {
-        get => _asker ??= SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(QuestionDisplayRecovery.SharedKey);
+        get => _asker ??= SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey);
         set => _asker = value;
     }
 
@@ -95,12 +94,6 @@ public sealed class EnergyDisplay : Component
 
     protected override void Created()
     {
-        while (SharedObjectManager.GetSharedObject<EnergyDisplay>(SharedKey) is { } earlier && earlier != this
-            && !(EngineContext.Current?.Scenes.FindAll<EnergyDisplay>().Contains(earlier) ?? false))
-        {
-            SharedObjectManager.RemoveSharedObject(SharedKey, earlier);
-        }
-
         SharedObjectManager.SetSharedObject(SharedKey, this);
         BuildView();
     }
@@ -361,7 +354,8 @@ public sealed class EnergyDisplay : Component
         rect.AnchorLo = rect.AnchorHi = new Vector2(0, 1);
         rect.Pivot = new Vector2(0, 1);
         rect.Offset = new Vector3(20, -20, 0);
-        rect.ExtraSize = new Vector2(BarWidth + 84, 72);
+        // 80 reference units stay 48 pixels or more down to an 800 by 600 window.
+        rect.ExtraSize = new Vector2(BarWidth + 84, 80);
         _shaker = bar;
 
         var outline = new SceneObject("Outline", bar);
@@ -380,11 +374,11 @@ public sealed class EnergyDisplay : Component
         iconRect.AnchorLo = iconRect.AnchorHi = new Vector2(0, 0.5f);
         iconRect.Pivot = new Vector2(0, 0.5f);
         iconRect.Offset = new Vector3(10, 0, 0);
-        iconRect.ExtraSize = new Vector2(56, 56);
+        iconRect.ExtraSize = new Vector2(60, 60);
         _icon = icon.Add<UiImage>();
         _icon.Sprite = ShellArt.Dot;
         _icon.Color = theme.Sun;
-        var bolt = ShellArt.Text(icon, "E", 34, theme.Night);
+        var bolt = ShellArt.Text(icon, "E", 36, theme.Night);
         bolt.Object.Name = "Icon letter";
 
         var track = new SceneObject("Track", bar);
@@ -406,8 +400,8 @@ public sealed class EnergyDisplay : Component
         _practiceRect = practice.Add<UiRect>();
         _practiceRect.AnchorLo = _practiceRect.AnchorHi = new Vector2(0, 1);
         _practiceRect.Pivot = new Vector2(0, 1);
-        _practiceRect.Offset = new Vector3(20, -104, 0);
-        _practiceRect.ExtraSize = new Vector2(200, 64);
+        _practiceRect.Offset = new Vector3(20, -114, 0);
+        _practiceRect.ExtraSize = new Vector2(220, 80);
         var (button, _) = ShellArt.Button(practice, "Practice", theme.Sea);
         button.Clicked += () => ShowQuestion("practice_button", null, null);
     }

@@ -256,7 +256,7 @@ public sealed class EmbeddedBrowser : IDisposable
             }
             else
             {
-                Log.Warning("[EmbeddedBrowser] No message function for a page outside the game's sites: " + WebOrigins.ForLog(url));
+                Log.Warning("[EmbeddedBrowser] No message function for a page outside the game's sites: " + Qel.App.Browser.ForLog(url));
             }
         }
 
@@ -273,7 +273,7 @@ public sealed class EmbeddedBrowser : IDisposable
         // The page the view shows now decides; a page outside the game's sites never reaches a listener.
         if (!CurrentPageAllowed)
         {
-            Log.Warning("[EmbeddedBrowser] Dropped a message from a page outside the game's sites: " + WebOrigins.ForLog(_view.Url));
+            Log.Warning("[EmbeddedBrowser] Dropped a message from a page outside the game's sites: " + Qel.App.Browser.ForLog(_view.Url));
             return;
         }
 
@@ -318,21 +318,21 @@ public sealed class EmbeddedBrowser : IDisposable
     private void OnStarted(string url)
     {
         if (_disposed) return;
-        Log.Info("[EmbeddedBrowser] OnStarted: " + WebOrigins.ForLog(url));
+        Log.Info("[EmbeddedBrowser] OnStarted: " + Qel.App.Browser.ForLog(url));
         onStartedLoading?.Invoke(url);
     }
 
     private void OnFinished(string url)
     {
         if (_disposed) return;
-        Log.Info("[EmbeddedBrowser] OnFinished: " + WebOrigins.ForLog(url));
+        Log.Info("[EmbeddedBrowser] OnFinished: " + Qel.App.Browser.ForLog(url));
         onFinishedLoading?.Invoke(url);
     }
 
     private void OnFailed(string url, string reason)
     {
         if (_disposed) return;
-        var text = WebOrigins.ForLog(url) + ": " + reason;
+        var text = Qel.App.Browser.ForLog(url) + ": " + reason;
         Log.Error("[EmbeddedBrowser] OnError: " + text);
         onError?.Invoke(text);
     }
@@ -340,7 +340,7 @@ public sealed class EmbeddedBrowser : IDisposable
     private void OnHttpError(string url, int status)
     {
         if (_disposed) return;
-        var text = WebOrigins.ForLog(url) + ": " + status.ToString(CultureInfo.InvariantCulture);
+        var text = Qel.App.Browser.ForLog(url) + ": " + status.ToString(CultureInfo.InvariantCulture);
         Log.Error("[EmbeddedBrowser] OnHttpError: " + text);
         onHttpError?.Invoke(text);
     }

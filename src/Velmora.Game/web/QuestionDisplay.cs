@@ -1,13 +1,11 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
+using Qel.Adventure;
 using Qel.Core;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
 
 namespace Qel.Web;
-
-/// <summary>The result of one ask: right or wrong, and whether it was decided without the player (no question ready, a grading failure, the time-out).</summary>
-public readonly record struct QuestionOutcome(bool Correct, bool Forced);
 
 /// <summary>The stages of the display's page, in order; "past" and "before" compare these values.</summary>
 public enum LoadingStatus
@@ -209,6 +207,14 @@ public sealed class QuestionDisplay : IDisposable
     public void AskAndWaitForQuestion(Action<QuestionOutcome> callback, float timeout)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        // Every ask is answered once: an earlier wait that this one replaces gets the forced answer now.
+        if (_waiting is { } earlier)
+        {
+            _waiting = null;
+            Log.Warning("[QuestionDisplay] A new ask replaced a waiting one; the waiting one is answered as right (forced).");
+            earlier.Callback(new QuestionOutcome(true, true));
+        }
+
         if (_status == LoadingStatus.QuestionReadyForDisplay && !_showingQuestion)
         {
             ShowQuestion(callback);
@@ -360,7 +366,7 @@ public sealed class QuestionDisplay : IDisposable
 
     private void CheckPageFinished(string url)
     {
-        if (!WebOrigins.ForLog(url).EndsWith("iframewrapper", StringComparison.Ordinal))
+        if (!Qel.App.Browser.ForLog(url).EndsWith("iframewrapper", StringComparison.Ordinal))
         {
             SetLoadingStatus(LoadingStatus.Uninitialized);
         }
@@ -451,6 +457,7 @@ public sealed class QuestionDisplay : IDisposable
         }
 
         _showingQuestion = true;
+        Qel.Duzaviz.VidiruzOradorova.ShowQuestion();
     }
 
     private void OnPostMessageReceived(JToken? data)
@@ -561,6 +568,8 @@ public sealed class QuestionDisplay : IDisposable
             _tally.AddCorrect();
         }
 
+        Qel.Duzaviz.VidiruzOradorova.AnswerQuestion(LastQuestionId, result.wasCorrect, false);
+
         _refreshQuestionOnHide = result.refreshQuestionDisplay;
         if (DisplayConfig?.hideOnAnswerSubmitted == true)
         {
@@ -591,6 +600,7 @@ public sealed class QuestionDisplay : IDisposable
         _questionCorrect = true;
         _wasForcedCorrect = true;
         _tally.AddCorrect();
+        Qel.Duzaviz.VidiruzOradorova.AnswerQuestion(LastQuestionId, true, true);
         HideQuestion();
     }
 

@@ -1,3 +1,4 @@
+using Qel.Adventure;
 using Qel.App;
 using Qel.Core;
 using Qel.Core.Vorn;
@@ -6,28 +7,6 @@ using Qel.Velmora.UI;
 using Velmora.Engine;
 
 namespace Qel.Web;
-
-/// <summary>Asks the player a maths question (the battle's recharge, the energy bar, practice).</summary>
-public interface IQuestionAsker
-{
-    /// <summary>Shows a question when one is ready; <paramref name="done"/> is called once with right or wrong and whether it was forced.</summary>
-    void Ask(Action<QuestionOutcome> done);
-
-    /// <summary>As <see cref="Ask"/>, waiting up to <paramref name="timeout"/> seconds for a question first.</summary>
-    void AskAndWait(Action<QuestionOutcome> done, float timeout);
-
-    /// <summary>A question is on screen.</summary>
-    bool IsShowingQuestion { get; }
-
-    /// <summary>Right answers since the last call (which resets the count).</summary>
-    int ConsumeQuestionsAnsweredCorrectly();
-
-    /// <summary>Raised for every answered question: right or wrong, and whether it was forced.</summary>
-    event Action<bool, bool>? OnPersistentAnswerResult;
-
-    /// <summary>Raised for every answer that refills the energy bar: right or wrong.</summary>
-    event Action<bool>? EnergyCredited;
-}
 
 /// <summary>
 /// The session's question display, found under the shared-object key "QuestionDisplay": it makes
@@ -39,7 +18,7 @@ public interface IQuestionAsker
 /// </summary>
 public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuestionEffects
 {
-    public const string SharedKey = "QuestionDisplay";
+    public const string SharedKey = QuestionAsking.SharedKey;
 
 #pragma warning disable CA1051, SA1307, SA1401 // A value set with the scene, as the other scene settings are.
     public int maxErrorCount = 5;
@@ -77,13 +56,6 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     {
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
         _ = Keyboard;
-        // A display of an earlier game in this process (a test's) must not answer for this one.
-        while (SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(SharedKey) is { } earlier && earlier != this
-            && !(EngineContext.Current?.Scenes.FindAll<QuestionDisplayRecovery>().Contains(earlier) ?? false))
-        {
-            SharedObjectManager.RemoveSharedObject(SharedKey, earlier);
-        }
-
         SharedObjectManager.SetSharedObject(SharedKey, this);
         LoadingManager.OnPostSceneChange += SceneChanged;
         _tracker = new QuestionSuccessRateTracker(this, () => PlatformConnection.Api?.Store);
@@ -126,6 +98,8 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     }
 
     public int ConsumeQuestionsAnsweredCorrectly() => Tally.ConsumeQuestionsAnsweredCorrectly();
+
+    public void HideQuestion() => _display?.HideQuestion();
 
     void IQuestionEffects.CreditEnergy(bool correct) => EnergyCredited?.Invoke(correct);
 
@@ -227,7 +201,21 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
             return null;
         }
 
-        var browser = new EmbeddedBrowser(view, GameOrigins(), new SessionTimezone());
+        // One list: the sites the bridge dispatches for are the ones the web views may open.
+        var origins = GameOrigins();
+        foreach (var origin in origins.Origins)
+        {
+            try
+            {
+                host.WebViews.AllowOrigin(origin);
+            }
+            catch (ArgumentException e)
+            {
+                Log.Warning("[QuestionDisplay] " + origin + " cannot show pages: " + e.Message);
+            }
+        }
+
+        var browser = new EmbeddedBrowser(view, origins, new SessionTimezone());
         var keyboard = owner.Keyboard;
         var display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow);
         keyboard.KeyPressed = display.SubmitInput;

@@ -16,8 +16,6 @@ public sealed class QuestionKeyboard : Component, IQuestionScreen
     /// <summary>Drawn over the game's interface and popups, beneath the web view (950).</summary>
     public const int DrawOrder = 940;
 
-    private static readonly string[] s_keys = ["7", "8", "9", "4", "5", "6", "1", "2", "3", "TogglePosNeg", "0", "Backspace"];
-
     private UiGroup? _backdrop;
     private UiGroup? _keypad;
     private readonly Dictionary<string, UiRect> _keyRects = new(StringComparer.Ordinal);
@@ -66,7 +64,7 @@ public sealed class QuestionKeyboard : Component, IQuestionScreen
         layout.CellSize = new Vector2(104, 108);
         layout.Spacing = 12;
         layout.RowSpacing = 12;
-        foreach (var key in s_keys)
+        foreach (var key in (string[])["7", "8", "9", "4", "5", "6", "1", "2", "3", "TogglePosNeg", "0", "Backspace"])
         {
             var box = new SceneObject("Key " + key, grid);
             _keyRects[key] = box.Add<UiRect>();

@@ -1,3 +1,4 @@
+using Qel.Adventure;
 using Qel.Core;
 using Qel.Duzaviz;
 using Qel.Velmora.Platform;

@@ -43,16 +43,4 @@ public sealed class WebOrigins
 
         return uri.Scheme + "://" + uri.Host.ToLowerInvariant() + ":" + uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
-
-    /// <summary>An address as it may be logged: without its query and fragment, which can carry codes and tokens.</summary>
-    public static string ForLog(string? url)
-    {
-        if (string.IsNullOrEmpty(url))
-        {
-            return "";
-        }
-
-        var cut = url.IndexOfAny(['?', '#']);
-        return cut < 0 ? url : url[..cut];
-    }
 }

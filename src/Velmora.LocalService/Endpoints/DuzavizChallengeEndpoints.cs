@@ -10,16 +10,22 @@ namespace Velmora.LocalService.Endpoints;
 
 /// <summary>
 /// Duzaviz battles with maths challenges graded here. Battles, challenges and asked questions are
-/// held in memory (they last one battle); each belongs to the player who started it, and a
+/// held in memory (they last one battle; unused ones go after two hours, and a player holds a few); each belongs to the player who started it, and a
 /// question is graded once. The "_forceFailure" twins of the operations always refuse.
 /// </summary>
 internal sealed class DuzavizChallengeEndpoints
 {
-    private readonly ConcurrentDictionary<long, long> _battles = new();
-    private readonly ConcurrentDictionary<long, (long UserId, long BattleId)> _challenges = new();
-    private readonly ConcurrentDictionary<long, AskedQuestion> _questions = new();
+    /// <summary>How long a battle, challenge or question unused is kept, and how many a player may hold.</summary>
+    public static readonly TimeSpan KeptFor = TimeSpan.FromHours(2);
+    public const int PerPlayer = 20;
+    public const int QuestionsPerPlayer = 100;
+    public const int Cap = 20_000;
+
+    private readonly AgedTable<long, long> _battles;
+    private readonly AgedTable<long, (long UserId, long BattleId)> _challenges;
+    private readonly AgedTable<long, AskedQuestion> _questions;
     // The texts asked in each challenge (one question block), so a block never repeats a question.
-    private readonly ConcurrentDictionary<long, HashSet<string>> _askedTexts = new();
+    private readonly AgedTable<long, HashSet<string>> _askedTexts;
     private readonly IServiceStore _store;
     private readonly LearningPath _learning;
     private readonly Func<string> _baseAddress;
@@ -30,16 +36,20 @@ internal sealed class DuzavizChallengeEndpoints
         public int Answered;
     }
 
-    private DuzavizChallengeEndpoints(IServiceStore store, LearningPath learning, Func<string> baseAddress)
+    private DuzavizChallengeEndpoints(IServiceStore store, LearningPath learning, Func<string> baseAddress, TimeProvider clock)
     {
+        _battles = new(clock, KeptFor, Cap, PerPlayer);
+        _challenges = new(clock, KeptFor, Cap, PerPlayer);
+        _questions = new(clock, KeptFor, Cap * 5, QuestionsPerPlayer);
+        _askedTexts = new(clock, KeptFor, Cap, PerPlayer);
         _store = store;
         _learning = learning;
         _baseAddress = baseAddress;
     }
 
-    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, Func<string> baseAddress)
+    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, Func<string> baseAddress, TimeProvider clock)
     {
-        var endpoints = new DuzavizChallengeEndpoints(store, learning, baseAddress);
+        var endpoints = new DuzavizChallengeEndpoints(store, learning, baseAddress, clock);
         router.Map("/zentrel/duzaviz/start_battle", true, endpoints.StartBattle);
         router.Map("/zentrel/duzaviz/start_challenge", true, endpoints.StartChallenge);
         router.Map("/zentrel/duzaviz/ask_challenge_question", true, endpoints.Ask);
@@ -55,7 +65,7 @@ internal sealed class DuzavizChallengeEndpoints
     private ServiceReply StartBattle(ServiceCall call)
     {
         var id = NewId();
-        _battles[id] = call.UserId;
+        _battles.Set(id, call.UserId, call.UserId);
         return ServiceReply.Ok(new StartDuzavizBattleResponseData
         {
             DuzavizGameId = id,
@@ -73,7 +83,7 @@ internal sealed class DuzavizChallengeEndpoints
         }
 
         var id = NewId();
-        _challenges[id] = (call.UserId, request.DuzavizGameId);
+        _challenges.Set(id, call.UserId, (call.UserId, request.DuzavizGameId));
         return ServiceReply.Ok(new StartDuzavizChallengeResponseData { ChallengeId = (int)id, ClientUUID = Guid.NewGuid() });
     }
 
@@ -89,14 +99,14 @@ internal sealed class DuzavizChallengeEndpoints
         // new within the block.
         var topic = _learning.CurrentTopic(call.UserId);
         var questionId = NewId();
-        var asked = _askedTexts.GetOrAdd(request.ChallengeId, _ => new HashSet<string>(StringComparer.Ordinal));
+        var asked = _askedTexts.GetOrAdd(request.ChallengeId, call.UserId, () => new HashSet<string>(StringComparer.Ordinal));
         QuestionBank.GeneratedQuestion generated;
         lock (asked)
         {
             generated = QuestionBank.MakeUnasked(topic, (ulong)questionId * 2654435761UL ^ (ulong)call.UserId, asked);
         }
 
-        _questions[questionId] = new AskedQuestion(call.UserId, request.ChallengeId, questionId, generated);
+        _questions.Set(questionId, call.UserId, new AskedQuestion(call.UserId, request.ChallengeId, questionId, generated));
         return ServiceReply.Ok(new AskDuzavizChallengeQuestionResponseData
         {
             ChallengeId = request.ChallengeId,

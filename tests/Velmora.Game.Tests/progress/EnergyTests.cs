@@ -1,7 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Qel.Adventure;
 using Qel.Duzaviz;
-using Qel.Web;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
 using Velmora.Game.Tests.Core.Engine;
@@ -176,6 +175,10 @@ public sealed class EnergyTests : VornTestBase
         public void AskAndWait(Action<QuestionOutcome> done, float timeout) => Asks.Add(done);
 
         public int ConsumeQuestionsAnsweredCorrectly() => 0;
+
+        public void HideQuestion()
+        {
+        }
 
         public void Credit(bool correct) => EnergyCredited?.Invoke(correct);
 

@@ -67,6 +67,9 @@ public sealed class QuestionDisplayBrowserTests() : GatewayFixture(webViews: Chr
         SignIn();
         var names = new List<string>();
         var display = Ready();
+        // The handshake with the real pages, in order: wrapper, block, card ("question-display-ready"), question, "ask-question-ack".
+        var statuses = Lines.Select(l => l.IndexOf("SetLoadingStatus(", StringComparison.Ordinal) is var i and >= 0 ? l[(i + 17)..].TrimEnd(')') : null).OfType<string>().Distinct().ToList();
+        Assert.Equal(["LoadingIFrameWrapper", "RequestingBlankURL", "LoadingBlankURL", "RequestingNewQuestion", "LoadingNewQuestion", "QuestionReadyForDisplay"], statuses);
         display.Browser.AddTypeValueListener(QuestionDisplay.PostMessageType, d => names.Add((string?)d?["messageName"] ?? "?"));
 
         var wanted = new HashSet<(bool Typed, bool Right)> { (false, true), (false, false), (true, true), (true, false) };

@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
+using Qel.Adventure;
 using Qel.Web;
 using Qel.Zentrel.Client;
 using Qel.Zentrel.Models;
@@ -214,6 +215,25 @@ public sealed class QuestionDisplayTests : IDisposable
         // A grade arriving after the bail is dropped; one in time is shown.
         _service.PendingGrade!(default);
         Assert.Equal(bails ? LoadingStatus.QuestionReadyForDisplay : LoadingStatus.RequestingAnswerResult, _display.Status);
+    }
+
+    [Fact]
+    public void A_waiting_ask_waits_its_whole_time_and_one_it_replaces_is_still_answered()
+    {
+        var first = new List<QuestionOutcome>();
+        _display.AskAndWaitForQuestion(first.Add, 3);
+        Assert.True(_screen.Background);
+        _display.AskAndWaitForQuestion(_outcomes.Add, 3);
+        Assert.Equal([new QuestionOutcome(true, true)], first);
+
+        // Ready after a moment, but shown only when the wait is over.
+        Settle();
+        Assert.Equal(LoadingStatus.QuestionReadyForDisplay, _display.Status);
+        _display.Update(2.9f);
+        Assert.False(_display.IsShowingQuestion);
+        _display.Update(0.2f);
+        Assert.True(_display.IsShowingQuestion);
+        Assert.Empty(_outcomes);
     }
 
     [Fact]
@@ -455,6 +475,7 @@ public sealed class QuestionRecoveryAndRateTests : VornTestBase
         Assert.Equal(5, outcomes.Count(o => o == new QuestionOutcome(true, true)));
         Assert.Equal(2, made.Count);
         Assert.Same(made[1], recovery.Display);
+        recovery.HideQuestion();
         Assert.Same(recovery, SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(QuestionDisplayRecovery.SharedKey));
     }
 
