@@ -55,6 +55,11 @@ internal sealed class BootTownScene : SceneBuilder
         // The heads-up area: the energy bar, and the practice button that asks a recharge question.
         new SceneObject("EnergyDisplay").Add<Qel.Adventure.EnergyDisplay>();
 
+        // The progress row: the level and its bar, the daily missions and trophies buttons, and the
+        // duzaviz menu at its right end.
+        var progress = Qel.Adventure.ProgressHud.Build(new SceneObject("ProgressHud"));
+        Qel.Duzaviz.DuzavizMenu.Build(progress.MenuSlot!);
+
         // The caption and the options button are laid out in the interface's reference space, so
         // they grow and shrink with the window like every other screen.
         var hud = Qel.App.ShellArt.Root(new SceneObject("TownHud"), "TownCanvas", 0);

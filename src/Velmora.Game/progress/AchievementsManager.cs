@@ -91,9 +91,13 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
             if (a is { Disabled: false }) _currentAchievements.Add(a);
         ComputeCompleted();
         _initialized = true;
+        if (_readOnly) WriteFreshRecord();
         MakeSureOfTitles();
         ProgressWorld.Current.SetAchievementsBadge(HasUncollected());
     }
+
+    /// <summary>Starts over with the current catalogue, as at a session start (a catalogue that arrives late).</summary>
+    internal void Restart() => HandleStatsInitialized();
 
     protected override void HandleLoggedOut()
     {
@@ -232,6 +236,17 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
             for (var i = 0; i < collected; i++)
                 if (a.Tiers[i].RewardItem is var item and not 0 && world.IsTitle(item)) world.AddTitle(item);
         }
+    }
+
+    // A damaged record would otherwise lock collecting for ever. This session stays read-only, but a
+    // fresh record goes to the service now, in which every tier the statistics already reach counts as
+    // collected: nothing can be paid twice, and the next session collects again. The player loses the
+    // rewards of tiers reached but not collected before the damage.
+    private void WriteFreshRecord()
+    {
+        var fresh = new Dictionary<AchievementId, int>(_completedAchievementTiers);
+        Log.Error("[AchievementsManager] Writing a fresh achievements record with " + fresh.Count.ToString(CultureInfo.InvariantCulture) + " achievements' reached tiers counted as collected");
+        ProgressWorld.Current.SaveRecord(ProgressRecord.Achievements, AchievementsRecord.Encode(fresh), e => Log.Error("Error saving player achievements: " + e));
     }
 
     private void Save()

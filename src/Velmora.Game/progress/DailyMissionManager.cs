@@ -93,7 +93,11 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
         if (_currentDailyMissions.Count == 0) DrawDay();
         MarkCompleted();
         _initialized = true;
+        if (_readOnly) WriteFreshRecord();
     }
+
+    /// <summary>Starts over with the current catalogue, as at a session start (a catalogue that arrives late).</summary>
+    internal void Restart() => HandleStatsInitialized();
 
     protected override void HandleLoggedOut()
     {
@@ -203,6 +207,18 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
         var collected = _collectedDailyMissions.Contains(id);
         var progress = m.StatThreshold == 0 ? 0 : Math.Clamp((float)value / m.StatThreshold, 0, 1);
         return new DailyMissionStatus(value, m.StatThreshold, progress, collected || _completedDailyMissions.Contains(id), collected);
+    }
+
+    // A damaged record would otherwise lock collecting for ever. This session stays read-only, but a
+    // fresh record goes to the service now: today's missions, with every one the day's statistics
+    // already complete counted as collected, so none is paid twice and the next session collects
+    // again. The player loses the coins of missions completed but not collected before the damage.
+    private void WriteFreshRecord()
+    {
+        var collected = _currentDailyMissions.Where(m => _completedDailyMissions.Contains(m.Id)).Select(m => m.Id).ToList();
+        Log.Error("[DailyMissionManager] Writing a fresh daily missions record with " + collected.Count + " completed missions counted as collected");
+        ProgressWorld.Current.SaveRecord(ProgressRecord.DailyMissions, DailyMissionRecord.Encode(collected, _currentDailyMissions.Select(m => m.Id).ToList()),
+            e => Log.Error("Error saving DailyMission state: " + e));
     }
 
     private void Save()

@@ -225,7 +225,8 @@ public sealed class EnergyDisplay : Component
         VidiruzOradorova.EnergyQuestionShow(source);
         asker.AskAndWait(outcome =>
         {
-            asker.ConsumeQuestionsAnsweredCorrectly();
+            // Every right answer of the visit counts and pays its experience.
+            ProgressActions.RightAnswers(asker.ConsumeQuestionsAnsweredCorrectly());
             if (outcome.Correct)
             {
                 LocalPlayerAnimate(() =>

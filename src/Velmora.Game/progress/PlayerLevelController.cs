@@ -130,6 +130,21 @@ public sealed class PlayerLevelController : Component
 
     public static void AddXP(int amount) => AddCoinsAndXP(0, amount);
 
+    /// <summary>Pays a game action's experience and coins under the action's own context.</summary>
+    public static void AddCoinsAndXPForAction(int xp, int coins, TransactionContexts context, Action<bool, Action?>? onAwarded)
+    {
+        if (Instance is not { } c)
+        {
+            onAwarded?.Invoke(false, null);
+            return;
+        }
+
+        c.Award(xp, coins, context, onAwarded);
+    }
+
+    /// <summary>The experience the level table pays for one question answered right (0 without a table).</summary>
+    public static int XpPerQuestionAnsweredCorrectly => Instance?.Settings?.XpPerQuestionAnsweredCorrectly ?? 0;
+
     public static void ReachNextLevel()
     {
         if (Instance is not { } c || ProgressWorld.Current.Level is not { } level || ProgressWorld.Current.Xp is not { } xp) return;
@@ -329,7 +344,8 @@ public sealed class PlayerLevelController : Component
         if (award.LevelledUp)
         {
             world.SetLevel(award.Level, e => Log.Error("[PlayerLevelController] " + e));
-            Qel.Duzaviz.VidiruzOradorova.InventoryLevelUp(award.Level);
+            // One event per level gained, so a jump of two levels is two level-ups.
+            for (var reached = level + 1; reached <= award.Level; reached++) world.ReportLevelUp(reached);
         }
 
         Qel.Duzaviz.VidiruzOradorova.InventoryXPAwarded(award.ReportedXp);
@@ -379,7 +395,9 @@ public sealed class PlayerLevelController : Component
             world.AdjustCoins(otherCoins + levelCoins,
                 balance =>
                 {
-                    Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(otherCoins + levelCoins, balance, context);
+                    // The levels' coins are their own transaction context, apart from what the activity paid.
+                    if (otherCoins > 0) world.ReportCoinsAwarded(otherCoins, balance, context);
+                    if (levelCoins > 0) world.ReportCoinsAwarded(levelCoins, balance, TransactionContexts.PLAYER_LEVEL_REWARD);
                     world.ShowXPAndCoinRewardPopup(xpShown, bonus, description, otherCoins, () => completion(true));
                 },
                 e =>

@@ -9,7 +9,7 @@ public static class ProgressSetup
     /// <summary>
     /// The statistics store, achievements, daily missions and account statistics, and the level
     /// controller once its table (content "progress/player-levels.json") has been read. The
-    /// catalogues and statistic ids are data of the build and start empty.
+    /// catalogues and statistic ids come from the progress catalogue (content "progress/catalogue.json").
     /// </summary>
     public static void AddLastingStores()
     {
@@ -18,6 +18,7 @@ public static class ProgressSetup
         new SceneObject("DailyMissionManager").Add<DailyMissionManager>();
         new SceneObject("UserPlayerStats").Add<UserPlayerStats>();
         new SceneObject("PlayerLevelController").Add<PlayerLevelSetup>();
+        new SceneObject("ProgressCatalogue").Add<ProgressCatalogueSetup>();
     }
 
 }

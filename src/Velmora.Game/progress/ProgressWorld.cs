@@ -182,6 +182,12 @@ public class ProgressWorld
             Qel.Velmora.UI.PopupManager.ShowCoinItemTitleDuzavizRewardPopup(coins, (Qel.Zentrel.Models.Inventory.ItemType)item, (Qel.Zentrel.Models.Inventory.ItemType)title, null, null);
     }
 
+    /// <summary>Tells the analytics of one level reached.</summary>
+    public virtual void ReportLevelUp(int level) => Qel.Duzaviz.VidiruzOradorova.InventoryLevelUp(level);
+
+    /// <summary>Tells the analytics of coins paid under a context.</summary>
+    public virtual void ReportCoinsAwarded(int amount, int balance, TransactionContexts context) => Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(amount, balance, context);
+
     /// <summary>Shows or hides the achievements badge of the duzaviz menu.</summary>
     public virtual void SetAchievementsBadge(bool shown)
     {

@@ -16,6 +16,9 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
 
     public PlayerStatId ConsecutiveDaysPlayedStat { get; set; }
 
+    /// <summary>Days played in all, one more on the first session of each new day.</summary>
+    public PlayerStatId DaysPlayedStat { get; set; }
+
     public PlayerStatId AllDailyMissionsCompletedStat { get; set; }
 
     public PlayerStatId LastAllDailyMissionsCompletedDayStat { get; set; }
@@ -52,6 +55,7 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
     {
         CheckParent();
         var today = PlayerStatsManager.SessionDay;
+        if ((PlayerStatsManager.GetLifetimeStat(LastPlayedDayStat) ?? 0) != today) PlayerStatsManager.AdjustStatRelative(DaysPlayedStat, 1);
         CountRun(LastPlayedDayStat, ConsecutiveDaysPlayedStat, today);
     }
 

@@ -201,7 +201,21 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
             return null;
         }
 
-        var browser = new EmbeddedBrowser(view, GameOrigins(), new SessionTimezone());
+        // One list: the sites the bridge dispatches for are the ones the web views may open.
+        var origins = GameOrigins();
+        foreach (var origin in origins.Origins)
+        {
+            try
+            {
+                host.WebViews.AllowOrigin(origin);
+            }
+            catch (ArgumentException e)
+            {
+                Log.Warning("[QuestionDisplay] " + origin + " cannot show pages: " + e.Message);
+            }
+        }
+
+        var browser = new EmbeddedBrowser(view, origins, new SessionTimezone());
         var keyboard = owner.Keyboard;
         var display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow);
         keyboard.KeyPressed = display.SubmitInput;

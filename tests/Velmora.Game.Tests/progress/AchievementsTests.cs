@@ -128,7 +128,7 @@ public sealed class AchievementsTests : ProgressFixture
     [InlineData("AQ==", "unknown serialization version 1")]
     [InlineData("AAMM", "ends inside a section")]
     [InlineData("@@", "not Base64")]
-    public void An_unreadable_record_lets_no_tier_be_collected_and_is_never_saved_over(string stored, string error)
+    public void An_unreadable_record_lets_no_tier_be_collected_this_session_and_is_replaced_once_by_a_fresh_record(string stored, string error)
     {
         World.Stored[ProgressRecord.Achievements] = stored;
         StartWith((3, 12));
@@ -137,7 +137,9 @@ public sealed class AchievementsTests : ProgressFixture
         Assert.False(AchievementsManager.CollectAchievement(Battles));
         PlayerStatsManager.AdjustStatAbsolute(S(6), 5);
         AchievementsManager.ResetAchievements();
-        Assert.Empty(World.SavesOf(ProgressRecord.Achievements));
+        // The one save is the fresh record of the session's start: every tier 12 battles reach counts collected.
+        var fresh = Assert.Single(World.SavesOf(ProgressRecord.Achievements));
+        Assert.Equal(new Dictionary<AchievementId, int> { [Battles] = 3 }, AchievementsRecord.Decode(fresh));
         Assert.DoesNotContain(World.Calls, c => c.StartsWith("coins", StringComparison.Ordinal));
     }
 }

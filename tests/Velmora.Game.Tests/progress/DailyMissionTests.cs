@@ -128,7 +128,7 @@ public sealed class DailyMissionTests : ProgressFixture
     [Theory]
     [InlineData("AQ==", "unknown serialization version 1")]
     [InlineData("AAIDBAMF", "ends inside a section")]
-    public void An_unreadable_record_collects_and_saves_nothing(string stored, string error)
+    public void An_unreadable_record_collects_nothing_this_session_and_is_replaced_once_by_a_fresh_record(string stored, string error)
     {
         World.Stored[ProgressRecord.DailyMissions] = stored;
         StoreStats(World.Now);
@@ -138,7 +138,10 @@ public sealed class DailyMissionTests : ProgressFixture
         Assert.Equal(4, Day.Length);
         DailyMissionManager.CollectDailyMission((DailyMissionId)Day[0]);
         Assert.Empty(World.Calls);
-        Assert.Empty(World.SavesOf(ProgressRecord.DailyMissions));
-        Assert.Equal(stored, World.Stored[ProgressRecord.DailyMissions]);
+        // One fresh record, written when the damage is found: today's missions, the completed ones counted collected.
+        var fresh = Assert.Single(World.SavesOf(ProgressRecord.DailyMissions));
+        var (collected, day) = DailyMissionRecord.Decode(fresh);
+        Assert.Equal(Day.Select(d => (DailyMissionId)d), day);
+        Assert.All(collected, id => Assert.True(DailyMissionManager.GetDailyMissionStatus(id)!.Completed));
     }
 }

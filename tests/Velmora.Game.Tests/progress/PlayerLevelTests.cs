@@ -46,6 +46,14 @@ public sealed class PlayerLevelTests : ProgressFixture
         Assert.Equal(newLevel >= 4 && level < 4, World.Calls.Contains("item 500"));
     }
 
+    [Fact]
+    public void Analytics_hear_one_level_up_per_level_gained_and_the_level_coins_under_their_own_context()
+    {
+        Start(3, 40);
+        PlayerLevelController.AddCoinsAndXPForAction(80, 7, TransactionContexts.BATTLE_REWARD, null);
+        Assert.Equal(["level up 4", "level up 5", "coins 7 BATTLE_REWARD", "coins 90 PLAYER_LEVEL_REWARD"], World.Reports);
+    }
+
     [Theory]
     [InlineData(1.5f, 2f, 5, "reward popup 5+5 'potion of focus' 0", "xp 10")]
     [InlineData(1.5f, 0f, 5, "reward popup 5+3 'weekend' 0", "xp 8")]

@@ -155,6 +155,12 @@ public sealed class TestProgressWorld : ProgressWorld
         Calls.Add($"tier popup {coins} {item} {title} {duzaviz}");
 
     public override void SetAchievementsBadge(bool shown) => Calls.Add("badge " + shown);
+
+    public List<string> Reports { get; } = new();
+
+    public override void ReportLevelUp(int level) => Reports.Add("level up " + level);
+
+    public override void ReportCoinsAwarded(int amount, int balance, TransactionContexts context) => Reports.Add($"coins {amount} {context}");
 }
 
 /// <summary>A headless host with the progress stores on it and the test world installed.</summary>

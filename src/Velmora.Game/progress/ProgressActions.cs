@@ -1,0 +1,60 @@
+using Qel.Core;
+using Qel.Core.Vorn;
+
+namespace Qel.Adventure;
+
+/// <summary>
+/// The game's countable actions: each adds one to its statistic (which the achievements and daily
+/// missions watch) and pays its experience and coins through the level controller. What each action
+/// counts and pays is the progress catalogue's; a right answer's experience is the level table's.
+/// Before a catalogue is read an action changes nothing.
+/// </summary>
+public static class ProgressActions
+{
+    private sealed class RunState
+    {
+        public IReadOnlyDictionary<string, ProgressActionReward> Rewards = new Dictionary<string, ProgressActionReward>();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    /// <summary>What each action counts and pays, by the catalogue's action names.</summary>
+    public static IReadOnlyDictionary<string, ProgressActionReward> Rewards
+    {
+        get => ThisRun.Rewards;
+        set => ThisRun.Rewards = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Questions answered right outside a battle (a battle pays its own questions).</summary>
+    public static void RightAnswers(int count, Action<bool, Action?>? onAwarded = null)
+    {
+        if (count <= 0 || !Rewards.TryGetValue("rightAnswer", out var r))
+        {
+            onAwarded?.Invoke(false, null);
+            return;
+        }
+
+        PlayerStatsManager.AdjustStatRelative(r.Stat, count);
+        PlayerLevelController.AddCoinsAndXPForAction(count * (r.Xp > 0 ? r.Xp : PlayerLevelController.XpPerQuestionAnsweredCorrectly), count * r.Coins,
+            TransactionContexts.LEARNING_ACTIVITY_REWARD, onAwarded);
+    }
+
+    public static void BattleWon(Action<bool, Action?>? onAwarded = null) => Count("battleWon", TransactionContexts.BATTLE_REWARD, onAwarded);
+
+    public static void DuzavizCaught(Action<bool, Action?>? onAwarded = null) => Count("duzavizCaught", TransactionContexts.QUEST_REWARD, onAwarded);
+
+    public static void MinigameCompleted(Action<bool, Action?>? onAwarded = null) => Count("minigameCompleted", TransactionContexts.MINIGAME_REWARD, onAwarded);
+
+    private static void Count(string action, TransactionContexts context, Action<bool, Action?>? onAwarded)
+    {
+        if (!Rewards.TryGetValue(action, out var r))
+        {
+            Log.Warning("[ProgressActions] No progress catalogue counts \"" + action + "\"; nothing is counted");
+            onAwarded?.Invoke(false, null);
+            return;
+        }
+
+        PlayerStatsManager.AdjustStatRelative(r.Stat, 1);
+        PlayerLevelController.AddCoinsAndXPForAction(r.Xp, r.Coins, context, onAwarded);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Qel.App;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Qel.Adventure;
+
+/// <summary>
+/// The progress row of the town's heads-up display, top right under the corner button: the
+/// player's level with its fill bar, the daily missions button with its badge, the achievements
+/// button with its badge, and a slot at the row's right end for the duzaviz menu button. It also
+/// lets the popup hub's windows for the level-up, achievements and missions be filled here.
+/// </summary>
+public sealed class ProgressHud : Component
+{
+    public const float RowTop = -96, RowHeight = 72;
+
+    private UiRect? _levelRect, _missionsRect, _achievementsRect, _menuRect;
+
+    public PlayerLevelProgressPanel? LevelPanel { get; private set; }
+
+    public DailyMissionHud? Missions { get; private set; }
+
+    public Qel.Duzaviz.DuzavizHUDBadge? AchievementsBadge { get; private set; }
+
+    /// <summary>Where the duzaviz menu's button goes (the row's right end).</summary>
+    public SceneObject? MenuSlot { get; private set; }
+
+    public UiBox LevelRect => _levelRect?.ScreenRect ?? default;
+
+    public UiBox MissionsRect => _missionsRect?.ScreenRect ?? default;
+
+    public UiBox AchievementsRect => _achievementsRect?.ScreenRect ?? default;
+
+    public UiBox MenuRect => _menuRect?.ScreenRect ?? default;
+
+    /// <summary>Lets the hub's level-up, achievements and daily mission windows be filled in this run.</summary>
+    public static void RegisterWindows()
+    {
+        LevelUpPopup.RegisterFiller();
+        AchievementsDisplay.RegisterFiller();
+        DailyMissionDisplay.RegisterFiller();
+    }
+
+    /// <summary>Puts the row on <paramref name="o"/> now, so the caller can fill its menu slot at once.</summary>
+    public static ProgressHud Build(SceneObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var hud = o.Add<ProgressHud>();
+        hud.BuildView();
+        return hud;
+    }
+
+    protected override void Created()
+    {
+        RegisterWindows();
+        AchievementsManager.AchievementCollected += UpdateAchievementsBadge;
+        AchievementsManager.AchievementCompleted += UpdateAchievementsBadge;
+    }
+
+    private void BuildView()
+    {
+        var root = ShellArt.Root(Object, "Progress row", 100);
+        var theme = UiTheme.Current;
+        // Right to left: the menu slot, achievements, missions, the level.
+        _menuRect = Slot(root.Object, "Menu slot", 20, 130);
+        MenuSlot = _menuRect.Object;
+        _achievementsRect = Slot(root.Object, "Achievements", 162, 190);
+        ShellArt.Button(_achievementsRect.Object, "Trophies", theme.Berry).Button.Clicked += OpenAchievements;
+        AchievementsBadge = Qel.Duzaviz.DuzavizHUDBadge.Build(_achievementsRect.Object);
+        _missionsRect = Slot(root.Object, "Missions", 364, 180);
+        ShellArt.Button(_missionsRect.Object, "Missions", theme.Sea);
+        Missions = _missionsRect.Object.Add<DailyMissionHud>();
+        Missions.Badge = Qel.Duzaviz.DuzavizHUDBadge.Build(_missionsRect.Object);
+        _missionsRect.Object.Get<UiButton>()!.Clicked += Missions.OnHudButtonPressed;
+        _levelRect = Slot(root.Object, "Level", 556, 250);
+        LevelPanel = BuildLevelPanel(_levelRect.Object);
+    }
+
+    protected override void Started() => UpdateAchievementsBadge(null);
+
+    protected override void Destroyed()
+    {
+        AchievementsManager.AchievementCollected -= UpdateAchievementsBadge;
+        AchievementsManager.AchievementCompleted -= UpdateAchievementsBadge;
+    }
+
+    private float _recheck;
+
+    // The stores may start over (a catalogue read late, a new session) without an event of their own.
+    protected override void Tick()
+    {
+        _recheck += Clock.RealDelta;
+        if (_recheck < 1) return;
+        _recheck = 0;
+        UpdateAchievementsBadge(null);
+        Missions?.CheckCompletion();
+    }
+
+    private void UpdateAchievementsBadge(Achievement? _) => AchievementsBadge?.SetVisibility(AchievementsManager.Instance is not null && AchievementsManager.HasUncollectedAchievements);
+
+    private static void OpenAchievements()
+    {
+        if (!PopupManager.IsShowing) PopupManager.ShowAchievementsDisplayPopup(null, launchFromMouse: false);
+    }
+
+    private static UiRect Slot(SceneObject parent, string name, float right, float width)
+    {
+        var o = new SceneObject(name, parent);
+        var rect = o.Add<UiRect>();
+        rect.AnchorLo = rect.AnchorHi = new Vector2(1, 1);
+        rect.Pivot = new Vector2(1, 1);
+        rect.Offset = new Vector3(-right, RowTop, 0);
+        rect.ExtraSize = new Vector2(width, RowHeight);
+        return rect;
+    }
+
+    private static PlayerLevelProgressPanel BuildLevelPanel(SceneObject box)
+    {
+        var theme = UiTheme.Current;
+        ShellArt.Card(box, theme.Night, theme.Sun, 4);
+        var track = new SceneObject("Track", box);
+        var trackRect = track.Add<UiRect>();
+        trackRect.Insets(74, 22, 14, 22);
+        ShellArt.Card(track, new Color(1, 1, 1, 0.18f), new Color(1, 1, 1, 0.35f), 2, 14, shadow: false);
+        var fill = new SceneObject("Fill", track);
+        fill.Add<UiRect>().Insets(5, 5, 5, 5);
+        var fillImage = fill.Add<UiImage>();
+        fillImage.Color = theme.Sky;
+        fillImage.Fill = UiFill.Bar;
+        var badge = new SceneObject("Number", box);
+        var badgeRect = badge.Add<UiRect>();
+        badgeRect.AnchorLo = badgeRect.AnchorHi = new Vector2(0, 0.5f);
+        badgeRect.Pivot = new Vector2(0, 0.5f);
+        badgeRect.Offset = new Vector3(8, 0, 0);
+        badgeRect.ExtraSize = new Vector2(60, 60);
+        var dot = badge.Add<UiImage>();
+        dot.Sprite = ShellArt.Dot;
+        dot.Color = theme.Sun;
+        var number = ShellArt.Text(badge, "", 32, theme.Night);
+        var panel = box.Add<PlayerLevelProgressPanel>();
+        panel.LevelNumberText = number;
+        panel.CurrentLevelProgressImage = fillImage;
+        return panel;
+    }
+}
+
+/// <summary>
+/// The daily missions button of the heads-up display: it opens the missions window, carries a badge
+/// while a completed mission waits to be collected, and switches itself off once every mission of
+/// the day is collected (nothing switches it on again while it exists).
+/// </summary>
+public sealed class DailyMissionHud : Component
+{
+    public Qel.Duzaviz.DuzavizHUDBadge? Badge { get; set; }
+
+    protected override void Created()
+    {
+        DailyMissionManager.DailyMissionCollected += OnMission;
+        DailyMissionManager.DailyMissionCompleted += OnMission;
+    }
+
+    protected override void Started() => CheckCompletion();
+
+    protected override void Destroyed()
+    {
+        DailyMissionManager.DailyMissionCollected -= OnMission;
+        DailyMissionManager.DailyMissionCompleted -= OnMission;
+    }
+
+    private void OnMission(DailyMission _) => CheckCompletion();
+
+    public void OnHudButtonPressed()
+    {
+        if (!PopupManager.IsShowing) PopupManager.ShowDailyMissionDisplayPopup(CheckCompletion, launchFromMouse: false);
+    }
+
+    /// <summary>Off once all are collected; otherwise the badge shows exactly while one waits. Nothing without a list.</summary>
+    public void CheckCompletion()
+    {
+        if (DailyMissionManager.Instance is null || DailyMissionManager.CurrentDailyMissions is not { } missions) return;
+        if (!Object.IsActive) return;
+        var waiting = false;
+        var allCollected = true;
+        foreach (var m in missions)
+        {
+            if (DailyMissionManager.GetDailyMissionStatus(m.Id) is not { } s) continue;
+            waiting |= s.Completed && !s.Collected;
+            allCollected &= s.Collected;
+        }
+
+        if (allCollected && missions.Count > 0)
+        {
+            Object.SetActive(false);
+            return;
+        }
+
+        Badge?.SetVisibility(waiting);
+    }
+}

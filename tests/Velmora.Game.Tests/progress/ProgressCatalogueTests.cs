@@ -1,0 +1,125 @@
+using Qel.Adventure;
+using Velmora.Engine;
+using Velmora.Game.Tests.App.Gateway;
+
+namespace Velmora.Game.Tests.Progress;
+
+/// <summary>The shipped progress catalogue, its refusals, the game actions it counts, and the fresh record after a damaged one.</summary>
+public sealed class ProgressCatalogueTests : ProgressFixture
+{
+    private static string Shipped => File.ReadAllText(Path.Combine(GatewayFixture.ShippedContent, ProgressCatalogue.Address));
+
+    [Fact]
+    public void The_shipped_catalogue_has_tiered_achievements_for_every_action_missions_and_every_account_statistic()
+    {
+        var c = ProgressCatalogue.Parse(Shipped);
+        var achievements = c.Achievements.Achievements.OfType<Achievement>().ToList();
+        Assert.True(achievements.Count >= 20);
+        Assert.True(achievements.Count(a => a.Tiers.Count > 1) >= 20);
+        foreach (var stat in new[] { "battles_won", "duzavizs_caught", "questions_right", "days_played", "coins_collected" })
+            Assert.Contains(achievements, a => a.StatId == c.Stats[stat]);
+        var missions = c.DailyMissions.DailyMissions.OfType<DailyMission>().ToList();
+        Assert.True(missions.Count(m => m.Id != DailyMissionId.ALL_DAILY_MISSIONS_COLLECTED) >= 12);
+        Assert.Contains(missions, m => m.Id == DailyMissionId.ALL_DAILY_MISSIONS_COLLECTED && m.StatId == c.AccountStats["allDailyMissionsCompleted"]);
+        Assert.Equal(ProgressCatalogue.AccountStatKeys.Order(), c.AccountStats.Keys.Order());
+        Assert.Equal(ProgressCatalogue.ActionKeys.Order(), c.Actions.Keys.Order());
+        Assert.All(missions, m => Assert.True(m.RewardCoins > 0 && m.Title.Length > 0 && m.Description.Length > 0));
+    }
+
+    [Theory]
+    [InlineData("""{"stats":[{"id":1,"name":"a"}],"achievements":[{"id":1,"title":"T","category":"Town","stat":"b","tiers":[{"threshold":1}]}]}""", "names the statistic \"b\"")]
+    [InlineData("""{"stats":[{"id":1,"name":"a"},{"id":1,"name":"b"}]}""", "the statistic id 1 is used twice")]
+    [InlineData("""{"stats":[{"id":0,"name":"a"}]}""", "has the id 0")]
+    [InlineData("""{"stats":[{"id":1,"name":"a"}],"achievements":[{"id":1,"title":"T","category":"Town","stat":"a","tiers":[{"threshold":5},{"threshold":5}]}]}""", "tiers out of order")]
+    [InlineData("""{"stats":[{"id":1,"name":"a"}],"achievements":[{"id":1,"title":"T","category":"Moon","stat":"a","tiers":[{"threshold":1}]}]}""", "unknown category")]
+    [InlineData("""{"stats":[{"id":1,"name":"a"}],"dailyMissions":[{"id":2,"title":"M","stat":"a","threshold":0,"coins":5}]}""", "threshold of 1 or more")]
+    [InlineData("""{"stats":[{"id":1,"name":"a"}],"dailyMissions":[{"id":2,"title":"M","stat":"a","threshold":1,"coins":5},{"id":2,"title":"N","stat":"a","threshold":1,"coins":5}]}""", "used twice")]
+    [InlineData("""{"stats":[{"id":1,"name":"a"}],"accountStats":{"shoeSize":"a"}}""", "unknown entry \"shoeSize\"")]
+    [InlineData("""{"stats":[{"id":1,"name":"a"}],"actions":{"battleWon":{"stat":"a","coins":-1}}}""", "negative amount")]
+    [InlineData("""{"stats":[{"id":1,"name":"a","colour":"red"}]}""", "colour")]
+    public void A_catalogue_that_cannot_be_read_whole_is_refused_with_what_is_wrong(string json, string why)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => ProgressCatalogue.Parse(json));
+        Assert.StartsWith("The progress catalogue \"progress/catalogue.json\" cannot be read: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(why, e.Message, StringComparison.Ordinal);
+    }
+
+    private ProgressCatalogue Install()
+    {
+        new SceneObject("AchievementsManager").Add<AchievementsManager>();
+        new SceneObject("DailyMissionManager").Add<DailyMissionManager>();
+        new SceneObject("UserPlayerStats").Add<UserPlayerStats>();
+        var controller = new SceneObject("PlayerLevelController").Add<PlayerLevelController>();
+        controller.Settings = PlayerLevelTable.Parse(File.ReadAllText(Path.Combine(GatewayFixture.ShippedContent, PlayerLevelTable.Address)));
+        Host.Step();
+        var c = ProgressCatalogue.Parse(Shipped);
+        c.Apply();
+        return c;
+    }
+
+    [Fact]
+    public void Game_actions_count_their_statistic_and_pay_experience_and_coins_and_a_new_day_counts_a_day_played()
+    {
+        World.LevelValue = 1;
+        World.XpValue = 0;
+        var c = Install();
+        StartSession();
+        Assert.Equal(1, PlayerStatsManager.GetLifetimeStat(c.Stats["days_played"]));
+        Assert.True(DailyMissionManager.CurrentDailyMissions!.Count > 0);
+        World.Calls.Clear();
+
+        ProgressActions.RightAnswers(3);
+        Assert.Equal(3, PlayerStatsManager.GetDailyStat(c.Stats["questions_right"]));
+        Assert.Equal(30, World.XpValue);
+        Assert.Contains("coins 6", World.Calls);
+        ProgressActions.BattleWon();
+        ProgressActions.DuzavizCaught();
+        ProgressActions.MinigameCompleted();
+        Assert.Equal((1L, 1L, 1L), (PlayerStatsManager.GetLifetimeStat(c.Stats["battles_won"])!.Value, PlayerStatsManager.GetLifetimeStat(c.Stats["duzavizs_caught"])!.Value,
+            PlayerStatsManager.GetLifetimeStat(c.Stats["minigames_completed"])!.Value));
+        Assert.Equal(2, World.LevelValue); // 30 + 30 + 20 + 40 experience is past level 1's 100.
+        Assert.Equal(1, AchievementsManager.GetAchievementStatus((AchievementId)1)!.TiersCompleted);
+
+        // Playing again the same day counts no second day.
+        StartSession();
+        Assert.Equal(1, PlayerStatsManager.GetLifetimeStat(c.Stats["days_played"]));
+    }
+
+    [Fact]
+    public void After_a_damaged_record_the_fresh_one_counts_everything_reached_as_collected_so_nothing_is_paid_twice()
+    {
+        var c = Install();
+        var battles = c.Stats["battles_won"];
+        var stats = new PlayerStatsData { LastUpdateTime = World.Now.ToUnixTimeSeconds() };
+        stats.Lifetime[battles] = 4;
+        World.Stored[ProgressRecord.PlayerStats] = stats.Encode();
+        World.Stored[ProgressRecord.Achievements] = "not a record";
+        World.Stored[ProgressRecord.DailyMissions] = "not a record";
+        StartSession();
+
+        // This session collects nothing, but a fresh record is written at once.
+        Assert.True(AchievementsManager.Instance!.IsReadOnly);
+        Assert.False(AchievementsManager.CollectAchievement((AchievementId)1));
+        var fresh = AchievementsRecord.Decode(World.Stored[ProgressRecord.Achievements]!);
+        Assert.Equal(2, fresh[(AchievementId)1]); // 4 battles reach the tiers at 1 and 3.
+        var (collected, day) = DailyMissionRecord.Decode(World.Stored[ProgressRecord.DailyMissions]!);
+        Assert.Equal(DailyMissionManager.CurrentDailyMissions!.Select(m => m.Id), day);
+        var hello = (DailyMissionId)2;
+        Assert.Equal(day.Contains(hello), collected.Contains(hello)); // Played today: completed, so counted collected.
+
+        // The next session collects again, and only what was not reached before.
+        World.Calls.Clear();
+        StartSession();
+        Assert.False(AchievementsManager.Instance.IsReadOnly);
+        Assert.False(AchievementsManager.CollectAchievement((AchievementId)1));
+        PlayerStatsManager.AdjustStatRelative(battles, 1);
+        Assert.True(AchievementsManager.CollectAchievement((AchievementId)1));
+        Assert.False(AchievementsManager.CollectAchievement((AchievementId)1));
+        Assert.Single(World.Calls, s => s.StartsWith("coins ", StringComparison.Ordinal));
+        if (day.Contains(hello))
+        {
+            DailyMissionManager.CollectDailyMission(hello);
+            Assert.Single(World.Calls, s => s.StartsWith("coins ", StringComparison.Ordinal));
+        }
+    }
+}
