@@ -50,6 +50,8 @@ VelmoraApp.Install(host, new AppStart { StartScene = nameof(VelmoraScene.RuvaroD
 Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
 
 var start = Stopwatch.StartNew();
+// The page comes from the local service, the one origin its views may open.
+host.WebViews.AllowOrigin(service.BaseAddress);
 var view = (ChromiumWebView)host.WebViews.Create();
 view.SetMargins(new WebMargins(width / 8, height / 8, width / 8, height / 8));
 view.Visible = true;

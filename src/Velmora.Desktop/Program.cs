@@ -42,9 +42,18 @@ internal static class Program
         var hostOptions = options.Host;
         var configRoot = hostOptions.ConfigRoot ?? ConfigPaths.DefaultRoot();
         var socketPath = DeepLinkChannel.SocketPath(Path.GetDirectoryName(ConfigPaths.SettingsFile(configRoot, hostOptions.Profile))!);
-        if (options.DeepLink is { } handed && DeepLinkChannel.TryHandOver(socketPath, handed))
+        if (options.DeepLink is { } given && !DeepLinkChannel.IsWellFormedLink(given))
         {
-            Console.WriteLine("The link went to the game already running for this profile.");
+            Console.Error.WriteLine($"A link is one line of at most {DeepLinkChannel.MaxLinkBytes} bytes without control characters.");
+            return 2;
+        }
+        // A profile runs once: a second start hands its link to the running game, or without one
+        // brings that game to the front, and ends.
+        if (options.DeepLink is { } handed ? DeepLinkChannel.TryHandOver(socketPath, handed) : DeepLinkChannel.TryBringToFront(socketPath))
+        {
+            Console.WriteLine(options.DeepLink is null
+                ? "The game already runs for this profile; it came to the front."
+                : "The link went to the game already running for this profile.");
             return 0;
         }
 
@@ -125,7 +134,8 @@ internal static class Program
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var links = DeepLinkChannel.Listen(socketPath, link => host.Inbox.Post(() => DeepLinkManager.Instance?.OnDeepLinkActivated(link)));
+        using var links = DeepLinkChannel.Listen(socketPath, link => host.Inbox.Post(() => DeepLinkManager.Instance?.OnDeepLinkActivated(link)),
+            () => host.Inbox.Post(platform.BringToFront));
 
         var pending = starting.ContinueWith(t =>
         {

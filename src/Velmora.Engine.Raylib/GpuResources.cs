@@ -21,6 +21,8 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly List<(string Path, int Size)> _idleFonts = new();
     private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
     private readonly Raylib_cs.Material _material;
+    private readonly Dictionary<uint, Raylib_cs.RenderTexture2D> _targets = new();
+    private readonly Matrix4x4[] _bones = new Matrix4x4[LitShader.MaxBones];
     private long _frame;
     private bool _disposed;
 
@@ -34,7 +36,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         _material = Rl.LoadMaterialDefault();
         _material.Shader = shader;
-        Textures = new GpuResidency<Engine.Texture, Raylib_cs.Texture2D>(UploadTexture, Rl.UnloadTexture, RefreshTexture);
+        Textures = new GpuResidency<Engine.Texture, Raylib_cs.Texture2D>(UploadTexture, UnloadTexture, RefreshTexture);
         Meshes = new GpuResidency<Mesh, Raylib_cs.Mesh>(UploadMesh, m =>
         {
             if (m.VertexCount > 0) Rl.UnloadMesh(m);
@@ -69,7 +71,33 @@ internal sealed unsafe class GpuResources : IDisposable
         if (gpu.VertexCount == 0) return;
         _material.Maps[0].Color = RaylibPlatform.ToRl(d.Color);
         _material.Maps[0].Texture = Textures.Get(d.Texture ?? Engine.Texture.White);
+        if (d.Bones is { } bones && gpu.BoneIds != null)
+        {
+            // Raylib hands a mesh's bone matrices to the shader as it draws; these are this renderer's pose.
+            var n = Math.Min(bones.Length, _bones.Length);
+            for (var i = 0; i < n; i++) _bones[i] = Matrix4x4.Transpose(bones[i]);
+            fixed (Matrix4x4* p = _bones)
+            {
+                gpu.BoneMatrices = p;
+                gpu.BoneCount = n;
+                Rl.DrawMesh(gpu, _material, Matrix4x4.Transpose(d.World));
+            }
+            return;
+        }
         Rl.DrawMesh(gpu, _material, Matrix4x4.Transpose(d.World));
+    }
+
+    /// <summary>The render target behind a render texture's colour texture (made on first use).</summary>
+    public Raylib_cs.RenderTexture2D Target(RenderTexture rt)
+    {
+        var tex = Textures.Get(rt.Texture);
+        return _targets.TryGetValue(tex.Id, out var target) ? target : default;
+    }
+
+    private void UnloadTexture(Raylib_cs.Texture2D t)
+    {
+        if (_targets.Remove(t.Id, out var target)) Rl.UnloadRenderTexture(target);
+        else Rl.UnloadTexture(t);
     }
 
     /// <summary>The GPU texture id to sample for <paramref name="t"/>; Raylib's white texture for none.</summary>
@@ -100,10 +128,16 @@ internal sealed unsafe class GpuResources : IDisposable
         return list;
     }
 
-    private static (Raylib_cs.Texture2D, long) UploadTexture(Engine.Texture t)
+    private (Raylib_cs.Texture2D, long) UploadTexture(Engine.Texture t)
     {
         Raylib_cs.Texture2D gpu;
-        if (t.Pixels is { } px)
+        if (t.IsRenderTarget)
+        {
+            var target = Rl.LoadRenderTexture(t.Width, t.Height);
+            _targets[target.Texture.Id] = target;
+            gpu = target.Texture;
+        }
+        else if (t.Pixels is { } px)
         {
             fixed (byte* p = px)
             {
@@ -169,8 +203,26 @@ internal sealed unsafe class GpuResources : IDisposable
             gpu.TexCoords[i * 2 + 1] = uv.Y;
         }
         for (var i = 0; i < mesh.Indices.Length; i++) gpu.Indices[i] = (ushort)mesh.Indices[i];
+        if (mesh.Skin is { } skin)
+        {
+            // Four bone ids (bytes) and four weights per vertex, bound by Raylib to the shader's bone attributes.
+            gpu.BoneIds = (byte*)Rl.MemAlloc((uint)(n * 4));
+            gpu.BoneWeights = (float*)Rl.MemAlloc((uint)(n * 4 * sizeof(float)));
+            for (var i = 0; i < n; i++)
+            {
+                var w = skin.Weights[i];
+                gpu.BoneIds[i * 4] = (byte)w.Bone0;
+                gpu.BoneIds[i * 4 + 1] = (byte)w.Bone1;
+                gpu.BoneIds[i * 4 + 2] = (byte)w.Bone2;
+                gpu.BoneIds[i * 4 + 3] = (byte)w.Bone3;
+                gpu.BoneWeights[i * 4] = w.Weight0;
+                gpu.BoneWeights[i * 4 + 1] = w.Weight1;
+                gpu.BoneWeights[i * 4 + 2] = w.Weight2;
+                gpu.BoneWeights[i * 4 + 3] = w.Weight3;
+            }
+        }
         Rl.UploadMesh(ref gpu, false);
-        return (gpu, n * 32L + mesh.Indices.Length * 2L);
+        return (gpu, n * (mesh.Skin is null ? 32L : 52L) + mesh.Indices.Length * 2L);
     }
 
     public void Dispose()

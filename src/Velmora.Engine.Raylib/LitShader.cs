@@ -2,28 +2,50 @@ namespace Velmora.Engine.Raylib;
 
 /// <summary>
 /// The project's one 3D shader: texture times colour, a sun plus sky/ground ambient, and distance fog
-/// towards the sky colour; a surface may be dithered away in part ("ditherAlpha", 1 whole). Texture coordinates go through a per-draw scale and offset ("texScaleOffset"). Uses the attribute and uniform names Raylib binds by default.
+/// towards the sky colour; a surface may be dithered away in part ("ditherAlpha", 1 whole) and have its
+/// hue turned ("hueShift", 1 a full turn). Texture coordinates go through a per-draw scale and offset
+/// ("texScaleOffset"). Skinned meshes ("skinned" 1) bend each vertex by up to four of the
+/// "boneMatrices" (mesh space to world, so the model matrix is the identity for them). Uses the
+/// attribute and uniform names Raylib binds by default, bone ids and weights included.
 /// </summary>
 internal static class LitShader
 {
+    /// <summary>Length of the bone matrix array; the engine's skins stay within it.</summary>
+    public const int MaxBones = MeshSkin.MaxBones;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 texScaleOffset;
+        uniform int skinned;
+        uniform mat4 boneMatrices[64];
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec3 fragPosition;
         void main()
         {
+            vec4 position = vec4(vertexPosition, 1.0);
+            vec3 normal = vertexNormal;
+            if (skinned == 1)
+            {
+                mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
+                    + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+                    + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
+                    + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+                position = skin * position;
+                normal = mat3(skin) * normal;
+            }
             fragTexCoord = vertexTexCoord * texScaleOffset.xy + texScaleOffset.zw;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
+            fragPosition = vec3(matModel * position);
+            gl_Position = mvp * position;
         }
         """;
 
@@ -39,9 +61,23 @@ internal static class LitShader
         uniform vec3 viewPosition;
         uniform float litAmount;
         uniform float ditherAlpha;
+        uniform float hueShift;
         out vec4 finalColor;
         // 4 x 4 ordered dither thresholds: a surface drawn at share a keeps the pixels whose threshold is below a.
         const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+        vec3 rgb2hsv(vec3 c)
+        {
+            vec4 K = vec4(0.0, -1.0 / 3.0, 2.0 / 3.0, -1.0);
+            vec4 p = mix(vec4(c.bg, K.wz), vec4(c.gb, K.xy), step(c.b, c.g));
+            vec4 q = mix(vec4(p.xyw, c.r), vec4(c.r, p.yzx), step(p.x, c.r));
+            float d = q.x - min(q.w, q.y);
+            return vec3(abs(q.z + (q.w - q.y) / (6.0 * d + 1e-10)), d / (q.x + 1e-10), q.x);
+        }
+        vec3 hsv2rgb(vec3 c)
+        {
+            vec3 p = abs(fract(c.xxx + vec3(1.0, 2.0 / 3.0, 1.0 / 3.0)) * 6.0 - 3.0);
+            return c.z * mix(vec3(1.0), clamp(p - 1.0, 0.0, 1.0), c.y);
+        }
         void main()
         {
             if (ditherAlpha < 1.0)
@@ -50,6 +86,11 @@ internal static class LitShader
                 if ((bayer[p.y * 4 + p.x] + 0.5) / 16.0 >= ditherAlpha) discard;
             }
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            if (hueShift != 0.0)
+            {
+                vec3 hsv = rgb2hsv(albedo.rgb);
+                albedo.rgb = hsv2rgb(vec3(fract(hsv.x + hueShift), hsv.y, hsv.z));
+            }
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -sunDirection), 0.0);
             vec3 ambient = mix(vec3(0.45, 0.42, 0.38), skyColor, n.y * 0.5 + 0.5) * 0.62 + vec3(0.12);
@@ -57,6 +98,36 @@ internal static class LitShader
             vec3 colour = mix(albedo.rgb, lit, litAmount);
             float fog = clamp((distance(fragPosition, viewPosition) - 60.0) / 160.0, 0.0, 0.85);
             finalColor = vec4(mix(colour, skyColor, fog * litAmount), albedo.a);
+        }
+        """;
+
+    /// <summary>The UI's hue turn: the texture times the vertex colour, its hue turned by "hueShift".</summary>
+    public const string UiHueFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float hueShift;
+        out vec4 finalColor;
+        vec3 rgb2hsv(vec3 c)
+        {
+            vec4 K = vec4(0.0, -1.0 / 3.0, 2.0 / 3.0, -1.0);
+            vec4 p = mix(vec4(c.bg, K.wz), vec4(c.gb, K.xy), step(c.b, c.g));
+            vec4 q = mix(vec4(p.xyw, c.r), vec4(c.r, p.yzx), step(p.x, c.r));
+            float d = q.x - min(q.w, q.y);
+            return vec3(abs(q.z + (q.w - q.y) / (6.0 * d + 1e-10)), d / (q.x + 1e-10), q.x);
+        }
+        vec3 hsv2rgb(vec3 c)
+        {
+            vec3 p = abs(fract(c.xxx + vec3(1.0, 2.0 / 3.0, 1.0 / 3.0)) * 6.0 - 3.0);
+            return c.z * mix(vec3(1.0), clamp(p - 1.0, 0.0, 1.0), c.y);
+        }
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 hsv = rgb2hsv(c.rgb);
+            finalColor = vec4(hsv2rgb(vec3(fract(hsv.x + hueShift), hsv.y, hsv.z)), c.a);
         }
         """;
 }

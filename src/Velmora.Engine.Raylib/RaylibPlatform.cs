@@ -22,7 +22,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private readonly GpuResources _gpu;
     private readonly RaylibUiRenderer _ui;
     private readonly Raylib_cs.Shader _shader;
-    private readonly int _sunLoc, _skyLoc, _viewLoc, _litLoc, _texStLoc, _ditherLoc;
+    private readonly int _sunLoc, _skyLoc, _viewLoc, _litLoc, _texStLoc, _ditherLoc, _hueLoc, _skinnedLoc;
+    private readonly Engine.Texture _dot = SoftDot(32);
     private int _appliedFrameRate = 60, _appliedVSync = -1;
     private readonly bool[] _buttonDown = new bool[3];
     private readonly X11RawButtons? _raw;
@@ -62,10 +63,14 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _litLoc = Rl.GetShaderLocation(_shader, "litAmount");
         _texStLoc = Rl.GetShaderLocation(_shader, "texScaleOffset");
         _ditherLoc = Rl.GetShaderLocation(_shader, "ditherAlpha");
+        _hueLoc = Rl.GetShaderLocation(_shader, "hueShift");
+        _skinnedLoc = Rl.GetShaderLocation(_shader, "skinned");
         _appliedVSync = vsync ? 1 : 0;
         // An unset uniform reads as zero, which would squash every texture to one texel (or dither everything away).
         Rl.SetShaderValue(_shader, _texStLoc, RenderOverrides.IdentityScaleOffset, Raylib_cs.ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(_shader, _ditherLoc, 1f, Raylib_cs.ShaderUniformDataType.Float);
+        Rl.SetShaderValue(_shader, _hueLoc, 0f, Raylib_cs.ShaderUniformDataType.Float);
+        Rl.SetShaderValue(_shader, _skinnedLoc, 0, Raylib_cs.ShaderUniformDataType.Int);
         var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
         Rl.SetShaderValue(_shader, _sunLoc, sun, Raylib_cs.ShaderUniformDataType.Vec3);
 
@@ -102,6 +107,13 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     public void SetFullScreen(bool fullScreen)
     {
         if (Rl.IsWindowFullscreen() != fullScreen) Rl.ToggleFullscreen();
+    }
+
+    /// <summary>Shows the window again if it was minimised and asks the window system to give it the focus (main thread).</summary>
+    public void BringToFront()
+    {
+        if (Rl.IsWindowMinimized()) Rl.RestoreWindow();
+        Rl.SetWindowFocused();
     }
 
     /// <summary>Draws the last frame again and saves it before presenting, so the PNG is exactly what was shown.</summary>
@@ -149,6 +161,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Guarded(frame.Offscreen, "Off-screen drawing failed");
         _ui.CommandsDrawn = 0;
         Draw(frame);
+        AnswerReadbacks(frame);
         // Shown just before the first frame with something in it is presented, so that frame is the
         // window's first picture: the first frame, drawn before the first scene is built, has nothing
         // in it. A program that draws nothing still gets its window with its second frame.
@@ -170,10 +183,13 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     private void Draw(RenderFrame frame)
     {
-        Rl.ClearBackground(ToRl(frame.Background));
         SetGlobals(frame.Settings.GlobalFloats);
+        // Cameras with a render texture first, so the screen's passes and the UI show this frame's pictures.
+        foreach (var pass in frame.Passes)
+            if (pass.Target is { } target) DrawIntoTarget(pass, target, frame.InPass);
+        Rl.ClearBackground(ToRl(frame.Background));
         if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
-        else foreach (var pass in frame.Passes) DrawPass(pass, frame.InPass);
+        else DrawScreenPasses(frame);
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
         Guarded(frame.Overlay, "Overlay drawing failed");
     }
@@ -219,7 +235,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
         Rl.BeginTextureMode(_scaled);
         Rl.ClearBackground(ToRl(frame.Background));
-        foreach (var pass in frame.Passes) DrawPass(pass, frame.InPass);
+        DrawScreenPasses(frame);
         Rl.EndTextureMode();
         // Render textures are stored bottom-up, hence the negative source height.
         Rl.DrawTexturePro(_scaled.Texture, new Raylib_cs.Rectangle(0, 0, w, -h),
@@ -240,7 +256,54 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
     }
 
-    private void DrawPass(CameraPass pass, Action<CameraPass>? inPass)
+    private void DrawScreenPasses(RenderFrame frame)
+    {
+        foreach (var pass in frame.Passes)
+            if (pass.Target is null) DrawPass(pass, frame.InPass, flipY: false);
+    }
+
+    // A texture is read top row first, but OpenGL fills a target bottom row first: the pass is drawn
+    // upside down into it, so the UI, meshes and readbacks all see it the right way up.
+    private void DrawIntoTarget(CameraPass pass, RenderTexture rt, Action<CameraPass>? inPass)
+    {
+        var target = _gpu.Target(rt);
+        if (target.Id == 0) return;
+        Rl.BeginTextureMode(target);
+        if (!pass.Clear) Rl.ClearBackground(RlColor.Blank);
+        DrawPass(pass, inPass, flipY: true);
+        Rl.EndTextureMode();
+    }
+
+    private void AnswerReadbacks(RenderFrame frame)
+    {
+        foreach (var r in frame.Readbacks)
+        {
+            var target = _gpu.Target(r.Target);
+            if (target.Id == 0)
+            {
+                r.Complete(null);
+                continue;
+            }
+            var image = Rl.LoadImageFromTexture(target.Texture);
+            try
+            {
+                if (image.Data == null || image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
+                {
+                    r.Complete(null);
+                    continue;
+                }
+                var bytes = new byte[image.Width * image.Height * 4];
+                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+                r.Complete(new Imaging.RgbaImage(image.Width, image.Height, bytes));
+            }
+            finally
+            {
+                Rl.UnloadImage(image);
+            }
+        }
+    }
+
+    private void DrawPass(CameraPass pass, Action<CameraPass>? inPass, bool flipY)
     {
         if (pass.Clear) Rl.ClearBackground(ToRl(pass.Background));
         var sky = new Vector3(pass.Background.R, pass.Background.G, pass.Background.B);
@@ -249,7 +312,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
         // Begin3D sets up Raylib's state; our own matrices then replace its camera's.
         Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, Raylib_cs.CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
+        var projection = flipY ? pass.Projection * Matrix4x4.CreateScale(1, -1, 1) : pass.Projection;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
         // The view flips Z to turn our +Z-forward world into OpenGL's convention, which also flips winding.
         Rlgl.DisableBackfaceCulling();
@@ -260,7 +324,15 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             Rl.SetShaderValue(_shader, _litLoc, lit, Raylib_cs.ShaderUniformDataType.Float);
             Rl.SetShaderValue(_shader, _texStLoc, d.TextureScaleOffset, Raylib_cs.ShaderUniformDataType.Vec4);
             Rl.SetShaderValue(_shader, _ditherLoc, d.Dither, Raylib_cs.ShaderUniformDataType.Float);
+            Rl.SetShaderValue(_shader, _hueLoc, d.HueShift, Raylib_cs.ShaderUniformDataType.Float);
+            Rl.SetShaderValue(_shader, _skinnedLoc, d.Bones is not null && d.Mesh.Skin is not null ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
             _gpu.Draw(d);
+        }
+        Rl.SetShaderValue(_shader, _skinnedLoc, 0, Raylib_cs.ShaderUniformDataType.Int);
+        if (pass.Particles.Count > 0 || pass.Trails.Count > 0 || pass.Lines.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            EffectsDrawing.Draw(pass, _gpu, _dot);
         }
         if (pass.Wireframe)
         {
@@ -286,6 +358,25 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     }
 
     internal static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    // A round dot with a soft edge: the look of a particle without a picture of its own.
+    private static Engine.Texture SoftDot(int size)
+    {
+        var px = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2 - 1;
+                var dy = (y + 0.5f) / size * 2 - 1;
+                var a = Math.Clamp((1 - MathF.Sqrt(dx * dx + dy * dy)) * 2.5f, 0, 1);
+                var i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * a * (3 - 2 * a) * 255);
+            }
+        }
+        return new Engine.Texture(size, size, px) { Name = "particle dot" };
+    }
 
     // ---- input --------------------------------------------------------------------------------
 

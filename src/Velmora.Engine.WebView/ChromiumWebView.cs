@@ -151,6 +151,12 @@ public sealed class ChromiumWebView : IWebView
             LoadFailed(load, url, reason);
             return;
         }
+        if (!_provider.AllowList.Allows(url))
+        {
+            EngineLog.Warning($"The web view refused {url}: it is not on the web view's allow-list.");
+            LoadFailed(load, url, WebAllowList.RefusedMessage);
+            return;
+        }
         _session.Navigate(load, url);
     }
 

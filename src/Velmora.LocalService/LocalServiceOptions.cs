@@ -47,4 +47,10 @@ public sealed class LocalServiceOptions
 
     /// <summary>The pool revision the initialisation call reports.</summary>
     public string PoolRevisionId { get; set; } = "local";
+
+    /// <summary>The speech program (a name looked up on PATH, or a path); when it is missing, spoken text is refused as unavailable.</summary>
+    public string SpeechProgram { get; set; } = "espeak-ng";
+
+    /// <summary>The MP3 encoder the spoken WAV goes through (a name on PATH, or a path).</summary>
+    public string Mp3Encoder { get; set; } = "lame";
 }

@@ -11,6 +11,9 @@ internal static partial class ServiceLog
     // Refusals are written at warning level, the level the service logs at: they are what shows an attack or a fault.
     // Error codes and paths only, never names, values or secrets of the request.
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Speech failed: {Reason}")]
+    public static partial void SpeechFailed(this ILogger logger, string reason);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Path}: {Error}")]
     public static partial void Refused(this ILogger logger, string path, string? error);
 
@@ -25,6 +28,9 @@ internal static partial class ServiceLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Path}: content type not accepted")]
     public static partial void RefusedContentType(this ILogger logger, string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The database file {File} could be read by other users; it is now the owner's only")]
+    public static partial void TightenedFile(this ILogger logger, string file);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a request from a foreign host or origin")]
     public static partial void RefusedOrigin(this ILogger logger);

@@ -59,6 +59,7 @@ public sealed class WebViewWindowTests : GameWindowTest
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
 
         var margins = new WebMargins(width / 8, height / 8, width / 8, height / 4);
+        views.AllowOrigin(_service.BaseAddress);
         var view = (ChromiumWebView)views.Create();
         view.SetMargins(margins);
         view.Visible = true;

@@ -211,7 +211,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(p.ExitCode == 0, $"The game ended with {p.ExitCode} after SIG{signal}:\n{output}");
         // The in-process service let go of its database: the profile can be opened again at once.
         var database = Path.Combine(_dir, "data", "velmora", "profiles", "signal-" + signal, "localservice.db");
-        Assert.False(File.Exists(database + ".lock") && IsLocked(database + ".lock"), "The service still holds its database.");
+        Assert.False(File.Exists(database) && IsLocked(database), "The service still holds its database.");
     }
 
     private static bool IsLocked(string path)

@@ -95,6 +95,12 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         {
             switch (c.Kind)
             {
+                case UiDrawKind.Quad when c.HueShift != 0:
+                    WithHue(c.HueShift, () => DrawQuad(c));
+                    break;
+                case UiDrawKind.Triangles when c.HueShift != 0 && !UiProcedural.IsRounded(c.Material):
+                    WithHue(c.HueShift, () => DrawTriangles(list, c));
+                    break;
                 case UiDrawKind.Quad:
                     WithMaterial(c.Material, () => DrawQuad(c));
                     break;
@@ -203,6 +209,24 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private Raylib_cs.Shader? _hue;
+    private int _hueLoc;
+
+    // A turned hue is a look of its own: the texture times the colour, turned, through a small shader.
+    private void WithHue(float turns, Action draw)
+    {
+        if (_hue is null)
+        {
+            _hue = Rl.LoadShaderFromMemory(null, LitShader.UiHueFragment);
+            _hueLoc = Rl.GetShaderLocation(_hue.Value, "hueShift");
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginShaderMode(_hue.Value);
+        Rl.SetShaderValue(_hue.Value, _hueLoc, turns, Raylib_cs.ShaderUniformDataType.Float);
+        draw();
+        Rl.EndShaderMode();
     }
 
     private void WithMaterial(string? material, Action draw)
@@ -334,6 +358,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         foreach (var b in _boards.Values) Rl.UnloadRenderTexture(b);
         _boards.Clear();
         if (_gray is { } g) Rl.UnloadShader(g);
+        if (_hue is { } h) Rl.UnloadShader(h);
         if (_rounded is { } r) Rl.UnloadShader(r);
     }
 }

@@ -189,8 +189,27 @@ public sealed class AssetService
         if (type == typeof(byte[])) return File.ReadAllBytes(path);
         if (type == typeof(Texture)) return ReadTexture(path);
         if (type == typeof(SoundClip)) return Audio.SoundClips.Decode(File.ReadAllBytes(path), address);
+        // The engine's own data assets are read by their readers, which check them and say what is wrong where.
+        if (type == typeof(Animation.AnimClip)) return Animation.AnimClip.FromJson(File.ReadAllText(path), $"clip \"{address}\"");
+        if (type == typeof(Animation.AnimGraph)) return ReadGraph(File.ReadAllText(path), address);
+        if (type == typeof(ParticleSettings)) return ParticleSettings.FromJson(File.ReadAllText(path), $"particle system \"{address}\"");
+        if (type == typeof(Material)) return MaterialData.FromJson(File.ReadAllText(path), $"material \"{address}\"", t => ResolveFile(t) is { } file ? ReadTexture(file) : null);
         if (path.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return JsonSerializer.Deserialize(File.ReadAllText(path), type);
         return null;
+    }
+
+    private static Animation.AnimGraph ReadGraph(string json, string address)
+    {
+        var graph = Animation.AnimGraph.FromJson(json);
+        try
+        {
+            graph.Validate();
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"The controller \"{address}\": {ex.Message}", ex);
+        }
+        return graph;
     }
 
     /// <summary>

@@ -64,8 +64,12 @@ public abstract class Component
         c.TickSlot = c.LateSlot = c.FixedSlot = -1;
         c.IsLive = c.StartQueued = c.DestroyQueued = false;
         c.State = LifeState.Created;
+        c.Copied();
         return c;
     }
+
+    /// <summary>On a fresh copy made for cloning, before its references are remapped: engine components give the copy its own working state.</summary>
+    internal virtual void Copied() { }
 
     internal void Attach(SceneObject owner)
     {

@@ -245,6 +245,8 @@ public class GameHost : IDisposable
             frame.Offscreen = _offscreen;
             frame.InPass = _inPass;
             Renderer.Render(frame);
+            // A backend that could not read a texture back still answers, so nobody waits for ever.
+            foreach (var r in frame.Readbacks) r.Complete(null);
             RunSystem("audio", static h => h.Audio.Step());
             AudioBackend.Update(Time.RealNow);
             World.Routines.Resume(endOfFrame: true);

@@ -16,6 +16,14 @@ public static class StableHash
         return h;
     }
 
-    /// <summary>FNV-1a over the UTF-8 bytes of <paramref name="text"/>.</summary>
-    public static uint Fnv1a32(string text) => Fnv1a32(Encoding.UTF8.GetBytes(text));
+    /// <summary>FNV-1a over the UTF-8 bytes of <paramref name="text"/>; short texts allocate nothing.</summary>
+    public static uint Fnv1a32(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (max > 512) return Fnv1a32(Encoding.UTF8.GetBytes(text));
+        Span<byte> bytes = stackalloc byte[max];
+        var n = Encoding.UTF8.GetBytes(text, bytes);
+        return Fnv1a32(bytes[..n]);
+    }
 }

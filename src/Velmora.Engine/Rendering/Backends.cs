@@ -153,6 +153,11 @@ public sealed class NullRenderer : IRenderBackend
         frame.Offscreen?.Invoke();
         foreach (var pass in frame.Passes)
         {
+            if (pass.Target is { } target)
+            {
+                Textures.Get(target.Texture);
+                if (pass.Clear) _cleared[target] = pass.Background;
+            }
             _lastMeshes.AddRange(pass.Meshes);
             // By reference: a draw is large, and a copy of each one per frame would show in frame times.
             foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Meshes))
@@ -164,7 +169,26 @@ public sealed class NullRenderer : IRenderBackend
         }
         if (frame.Screen.Commands.Count > 0) Ui.Draw(frame.Screen);
         frame.Overlay?.Invoke();
+        // Nothing is rasterised here: a texture reads back as its camera's background (clear before any camera drew it).
+        foreach (var r in frame.Readbacks)
+        {
+            var t = r.Target;
+            var px = new byte[t.Width * t.Height * 4];
+            if (_cleared.TryGetValue(t, out var bg))
+            {
+                for (var i = 0; i < px.Length; i += 4)
+                {
+                    px[i] = bg.R8;
+                    px[i + 1] = bg.G8;
+                    px[i + 2] = bg.B8;
+                    px[i + 3] = bg.A8;
+                }
+            }
+            r.Complete(new Imaging.RgbaImage(t.Width, t.Height, px));
+        }
     }
+
+    private readonly Dictionary<RenderTexture, Color> _cleared = new(ReferenceEqualityComparer.Instance);
 
     public void Dispose()
     {

@@ -80,10 +80,23 @@ public sealed class Camera : Component
     /// <summary>True when it clears the screen first (otherwise it draws over earlier cameras).</summary>
     public bool ClearsBackground { get; set; } = true;
 
-    /// <summary>The first enabled camera by depth, or null.</summary>
+    /// <summary>
+    /// Draws into this texture instead of the screen (before the screen's cameras, so the picture is
+    /// this frame's); its size then stands for the screen in <see cref="Aspect"/>, <see cref="WorldToScreen"/>
+    /// and <see cref="ScreenToRay"/>. A camera with a target is never <see cref="Main"/>.
+    /// </summary>
+    public RenderTexture? Target { get; set; }
+
+    /// <summary>
+    /// Draws this camera in the next frame even if it is switched off, such as a studio camera kept
+    /// off and rendered by hand into its <see cref="Target"/> before a <see cref="RenderRegistry.Readback"/>.
+    /// </summary>
+    public void RenderNow() => Object.World.Host.Render.RenderOnce(this);
+
+    /// <summary>The first enabled camera by depth that draws to the screen, or null.</summary>
     public static Camera? Main => EngineContext.Require().Render.MainCamera;
 
-    private static Vector2 ScreenSize => EngineContext.Current?.ScreenSize ?? new Vector2(1280, 720);
+    private Vector2 ScreenSize => Target is { } t ? new Vector2(t.Width, t.Height) : EngineContext.Current?.ScreenSize ?? new Vector2(1280, 720);
 
     public float Aspect
     {

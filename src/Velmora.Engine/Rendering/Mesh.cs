@@ -36,10 +36,27 @@ public sealed class Mesh : GpuResource
 
     public Bounds LocalBounds { get; private set; }
 
+    /// <summary>How the mesh bends with bones (one weight set per vertex); null for a rigid mesh.</summary>
+    public MeshSkin? Skin
+    {
+        get => _skin;
+        set
+        {
+            if (value is not null && value.Weights.Length != Positions.Length)
+                throw new ArgumentException($"The skin weighs {value.Weights.Length} vertices; the mesh has {Positions.Length}.", nameof(value));
+            _skin = value;
+            value?.ComputeBoneBounds(Positions);
+            BumpVersion();
+        }
+    }
+
+    private MeshSkin? _skin;
+
     /// <summary>Call after editing the arrays.</summary>
     public void Changed()
     {
         RecalculateBounds();
+        _skin?.ComputeBoneBounds(Positions);
         BumpVersion();
     }
 

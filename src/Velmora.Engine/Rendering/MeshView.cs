@@ -19,6 +19,11 @@ public struct RenderOverrides
     /// the texture at uv * (X, Y) + (Z, W), so a quad can show one rectangle of an atlas.
     /// </summary>
     public Vector4? TextureScaleOffset;
+
+    /// <summary>Turns the hue of everything drawn ("_HueShift", 1 = a full turn); null for the material's own.</summary>
+    public float? HueShift;
+
+    public const string HueShiftProperty = "_HueShift";
 }
 
 /// <summary>
@@ -84,7 +89,7 @@ public sealed class Material
 }
 
 /// <summary>Draws a mesh at its object's pose.</summary>
-public sealed class MeshView : Component
+public class MeshView : Component
 {
     public Mesh? Mesh { get; set; }
 
@@ -98,7 +103,10 @@ public sealed class MeshView : Component
     internal bool VisibleNow;
 
     /// <summary>The mesh's box in world space.</summary>
-    public Bounds WorldBounds => Mesh is null ? new Bounds(Xform.Position, default) : Mesh.LocalBounds.Transformed(Xform.WorldMatrix);
+    public virtual Bounds WorldBounds => Mesh is null ? new Bounds(Xform.Position, default) : Mesh.LocalBounds.Transformed(Xform.WorldMatrix);
+
+    /// <summary>The hue turn drawn: the override, else the material's "_HueShift" float.</summary>
+    public float DrawHueShift => Overrides.HueShift ?? Material.GetFloat(RenderOverrides.HueShiftProperty);
 
     /// <summary>The colour drawn: the material colour times any tint override.</summary>
     public Color DrawColor => Overrides.Tint is { } t ? Material.Color * t : Material.Color;
@@ -108,9 +116,9 @@ public sealed class MeshView : Component
     /// <summary>The texture coordinate scale and offset drawn; identity without an override.</summary>
     public Vector4 DrawTextureScaleOffset => Overrides.TextureScaleOffset ?? RenderOverrides.IdentityScaleOffset;
 
-    protected internal override void Enabled() => Object.World.Host.Render.Add(this);
+    protected internal sealed override void Enabled() => Object.World.Host.Render.Add(this);
 
-    protected internal override void Disabled() => Object.World.Host.Render.Remove(this);
+    protected internal sealed override void Disabled() => Object.World.Host.Render.Remove(this);
 }
 
 /// <summary>Told when a renderer on the same object enters or leaves every camera's view.</summary>

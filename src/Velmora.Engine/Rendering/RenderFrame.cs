@@ -10,6 +10,16 @@ public readonly record struct MeshDraw(Mesh Mesh, Matrix4x4 World, Color Color, 
 
     /// <summary>Share of the surface drawn, as an ordered dither (see <see cref="Material.DitherAlpha"/>); 1 draws it whole.</summary>
     public float Dither { get; init; } = 1f;
+
+    /// <summary>Turn of the hue (1 = a full turn), the per-renderer "_HueShift"; 0 leaves colours alone.</summary>
+    public float HueShift { get; init; }
+
+    /// <summary>
+    /// For a skinned mesh, one matrix per skin bone taking mesh space to the world as posed now (then
+    /// <see cref="World"/> is the identity); null for a rigid mesh. The array belongs to the renderer and is
+    /// rewritten each frame.
+    /// </summary>
+    public Matrix4x4[]? Bones { get; init; }
 }
 
 /// <summary>One camera's view of the frame.</summary>
@@ -34,7 +44,19 @@ public sealed class CameraPass
     /// <summary>Draw this pass's meshes as edges only.</summary>
     public bool Wireframe { get; internal set; }
 
+    /// <summary>Where the pass draws: a render texture, or null for the screen. Passes with a target come first.</summary>
+    public RenderTexture? Target { get; internal set; }
+
     public List<MeshDraw> Meshes { get; } = new();
+
+    /// <summary>Particle systems in view of this camera, drawn after the meshes as quads facing it.</summary>
+    public List<ParticleSystem> Particles { get; } = new();
+
+    /// <summary>Trails in view of this camera, drawn after the meshes as ribbons facing it.</summary>
+    public List<Trail> Trails { get; } = new();
+
+    /// <summary>Lines in this camera's layers, drawn as strips facing it.</summary>
+    public List<LineStrip> Lines { get; } = new();
 }
 
 /// <summary>
@@ -76,6 +98,9 @@ public sealed class RenderFrame
     /// </summary>
     public Action<CameraPass>? InPass { get; internal set; }
 
+    /// <summary>Render textures whose pixels are wanted once this frame is drawn; the backend answers each.</summary>
+    public List<ReadbackRequest> Readbacks { get; } = new();
+
     public int DrawCount
     {
         get
@@ -98,6 +123,9 @@ public sealed class RenderFrame
         if (_passPool.Count <= Passes.Count) _passPool.Add(new CameraPass());
         var p = _passPool[Passes.Count];
         p.Meshes.Clear();
+        p.Particles.Clear();
+        p.Trails.Clear();
+        p.Lines.Clear();
         Passes.Add(p);
         return p;
     }

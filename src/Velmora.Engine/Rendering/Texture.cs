@@ -24,6 +24,22 @@ public sealed class Texture : GpuResource
         Name = Path.GetFileNameWithoutExtension(path);
     }
 
+    private Texture(int width, int height, bool renderTarget)
+    {
+        Width = width;
+        Height = height;
+        IsRenderTarget = renderTarget;
+    }
+
+    /// <summary>A texture the GPU draws into (see <see cref="RenderTexture"/>); it has no pixels in memory.</summary>
+    internal static Texture NewRenderTarget(int width, int height, string name) =>
+        width is > 0 and <= 8192 && height is > 0 and <= 8192
+            ? new Texture(width, height, true) { Name = name }
+            : throw new ArgumentOutOfRangeException(nameof(width), $"A render target is 1 to 8192 pixels on a side, not {width} x {height}.");
+
+    /// <summary>True for the colour texture of a <see cref="RenderTexture"/>: the window draws it from a camera, not from pixels.</summary>
+    public bool IsRenderTarget { get; }
+
     /// <summary>A texture read from an image file when first drawn.</summary>
     public static Texture FromFile(string path) => new(path);
 

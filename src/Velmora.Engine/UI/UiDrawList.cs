@@ -44,6 +44,9 @@ public struct UiDrawCommand
 
     /// <summary>A named look the window applies (for example "Grayscale"); null for plain.</summary>
     public string? Material;
+
+    /// <summary>Turn of the hue of what this command draws ("_HueShift", 1 = a full turn); 0 for none.</summary>
+    public float HueShift;
 }
 
 /// <summary>

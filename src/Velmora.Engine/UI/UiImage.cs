@@ -68,7 +68,19 @@ public sealed class UiImage : UiGraphic
         return rect with { Y = rect.Y + (rect.H - h) * 0.5f, H = h };
     }
 
+    /// <summary>Turns the hue of the image ("_HueShift" of its material, 1 = a full turn); 0 for none.</summary>
+    public float HueShift { get; set; }
+
     protected internal override void Populate(UiDrawList list, in UiDrawContext ctx)
+    {
+        var first = list.Commands.Count;
+        PopulateImage(list, ctx);
+        if (HueShift == 0) return;
+        var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Commands);
+        for (var i = first; i < commands.Length; i++) commands[i].HueShift = HueShift;
+    }
+
+    private void PopulateImage(UiDrawList list, in UiDrawContext ctx)
     {
         var box = DrawBox(ctx.Box);
         var uv = Sprite?.Uv ?? new Vector4(0, 0, 1, 1);

@@ -10,14 +10,20 @@ namespace Velmora.LocalService.Endpoints;
 
 /// <summary>
 /// Duzaviz battles with maths challenges graded here. Battles, challenges and asked questions are
-/// held in memory (they last one battle); each belongs to the player who started it, and a
+/// held in memory (they last one battle; unused ones go after two hours, and a player holds a few); each belongs to the player who started it, and a
 /// question is graded once. The "_forceFailure" twins of the operations always refuse.
 /// </summary>
 internal sealed class DuzavizChallengeEndpoints
 {
-    private readonly ConcurrentDictionary<long, long> _battles = new();
-    private readonly ConcurrentDictionary<long, (long UserId, long BattleId)> _challenges = new();
-    private readonly ConcurrentDictionary<long, AskedQuestion> _questions = new();
+    /// <summary>How long a battle, challenge or question unused is kept, and how many a player may hold.</summary>
+    public static readonly TimeSpan KeptFor = TimeSpan.FromHours(2);
+    public const int PerPlayer = 20;
+    public const int QuestionsPerPlayer = 100;
+    public const int Cap = 20_000;
+
+    private readonly AgedTable<long, long> _battles;
+    private readonly AgedTable<long, (long UserId, long BattleId)> _challenges;
+    private readonly AgedTable<long, AskedQuestion> _questions;
     private readonly IServiceStore _store;
     private readonly LearningPath _learning;
     private readonly Func<string> _baseAddress;
@@ -28,16 +34,19 @@ internal sealed class DuzavizChallengeEndpoints
         public int Answered;
     }
 
-    private DuzavizChallengeEndpoints(IServiceStore store, LearningPath learning, Func<string> baseAddress)
+    private DuzavizChallengeEndpoints(IServiceStore store, LearningPath learning, Func<string> baseAddress, TimeProvider clock)
     {
+        _battles = new(clock, KeptFor, Cap, PerPlayer);
+        _challenges = new(clock, KeptFor, Cap, PerPlayer);
+        _questions = new(clock, KeptFor, Cap * 5, QuestionsPerPlayer);
         _store = store;
         _learning = learning;
         _baseAddress = baseAddress;
     }
 
-    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, Func<string> baseAddress)
+    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, Func<string> baseAddress, TimeProvider clock)
     {
-        var endpoints = new DuzavizChallengeEndpoints(store, learning, baseAddress);
+        var endpoints = new DuzavizChallengeEndpoints(store, learning, baseAddress, clock);
         router.Map("/zentrel/duzaviz/start_battle", true, endpoints.StartBattle);
         router.Map("/zentrel/duzaviz/start_challenge", true, endpoints.StartChallenge);
         router.Map("/zentrel/duzaviz/ask_challenge_question", true, endpoints.Ask);
@@ -53,7 +62,7 @@ internal sealed class DuzavizChallengeEndpoints
     private ServiceReply StartBattle(ServiceCall call)
     {
         var id = NewId();
-        _battles[id] = call.UserId;
+        _battles.Set(id, call.UserId, call.UserId);
         return ServiceReply.Ok(new StartDuzavizBattleResponseData
         {
             DuzavizGameId = id,
@@ -71,7 +80,7 @@ internal sealed class DuzavizChallengeEndpoints
         }
 
         var id = NewId();
-        _challenges[id] = (call.UserId, request.DuzavizGameId);
+        _challenges.Set(id, call.UserId, (call.UserId, request.DuzavizGameId));
         return ServiceReply.Ok(new StartDuzavizChallengeResponseData { ChallengeId = (int)id, ClientUUID = Guid.NewGuid() });
     }
 
@@ -87,7 +96,7 @@ internal sealed class DuzavizChallengeEndpoints
         var grade = _learning.CurrentTopic(call.UserId).Grade;
         var questionId = NewId();
         var generated = QuestionBank.Make(grade, (ulong)questionId * 2654435761UL ^ (ulong)call.UserId);
-        _questions[questionId] = new AskedQuestion(call.UserId, request.ChallengeId, questionId, generated);
+        _questions.Set(questionId, call.UserId, new AskedQuestion(call.UserId, request.ChallengeId, questionId, generated));
         return ServiceReply.Ok(new AskDuzavizChallengeQuestionResponseData
         {
             ChallengeId = request.ChallengeId,

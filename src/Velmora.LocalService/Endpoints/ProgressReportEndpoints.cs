@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Qel.Zentrel.Models;
 using Velmora.LocalService.Http;
 using Velmora.LocalService.Learning;
@@ -8,15 +9,17 @@ namespace Velmora.LocalService.Endpoints;
 
 /// <summary>
 /// Learning-progression units (the topics of the learning path, with the player's progress),
-/// the progress e-mails (acknowledged, never sent: this service has no mail), and spoken text,
-/// which is served only when the content folder holds the sample clip "tts/sample.mp3".
+/// the progress e-mails (acknowledged, never sent: this service has no mail), and spoken text:
+/// spoken by espeak-ng in the request's language (English when it names none) and served as MP3;
+/// without espeak-ng, the content folder's sample clip "tts/sample.mp3" when there is one, else refused
+/// "tts_unavailable" (the game then shows the text only).
 /// </summary>
 internal static class ProgressReportEndpoints
 {
     public const int MaxSpokenText = 500;
     public const string SampleClip = "tts/sample.mp3";
 
-    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, string? contentPath, Func<string> baseAddress)
+    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, string? contentPath, Func<string> baseAddress, Speech.SpeechSynthesizer speech, ILogger logger)
     {
         static uint Id(LearningPath.TopicDef topic) => uint.Parse(topic.ObjectiveId, CultureInfo.InvariantCulture);
 
@@ -72,10 +75,19 @@ internal static class ProgressReportEndpoints
 
         router.Map("/zentrel/velmora/tts", true, call =>
         {
-            var text = call.Body<TextToSpeechRequest>().Text;
+            var request = call.Body<TextToSpeechRequest>();
+            var text = request.Text;
             if (string.IsNullOrWhiteSpace(text) || text.Length > MaxSpokenText)
             {
                 return ServiceReply.Refuse("invalid_text", string.Create(CultureInfo.InvariantCulture, $"Spoken text is 1 to {MaxSpokenText} characters"));
+            }
+
+            if (speech.IsAvailable)
+            {
+                var name = speech.Speak(text, Speech.SpeechSynthesizer.VoiceFor(request.LangCode, request.Lang), reason => logger.SpeechFailed(reason));
+                return name is null
+                    ? ServiceReply.Refuse("tts_failed", "The text could not be spoken")
+                    : ServiceReply.Ok(new TextToSpeechResponse { File = baseAddress() + Speech.SpeechEndpoints.PathPrefix + name });
             }
 
             var clip = contentPath is null ? null : Path.Combine(contentPath, SampleClip);

@@ -124,6 +124,15 @@ public sealed class SqliteServiceStore : IServiceStore
         command.ExecuteNonQuery();
     }
 
+    public bool HasSessionOnDevice(long userId, Guid deviceId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "SELECT 1 FROM sessions WHERE user_id = $user AND device_id = $device LIMIT 1;",
+            ("$user", userId), ("$device", deviceId.ToString("D")));
+        return command.ExecuteScalar() is not null;
+    }
+
     public SessionRow CreateSession(string publicId, string secretHash, long userId, Guid deviceId, bool rememberMe, DateTimeOffset now)
     {
         using var connection = Open();

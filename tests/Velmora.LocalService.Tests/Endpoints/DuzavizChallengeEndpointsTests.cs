@@ -56,6 +56,35 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Battles_never_ended_are_forgotten_by_age_and_a_player_holds_only_a_few()
+    {
+        async Task<long> Battle() => (await _client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" })).Data!.Value<long>("DuzavizGameId");
+        async Task<bool> Usable(long game) => (await _client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game })).Success;
+
+        var first = await Battle();
+        for (var i = 0; i < 20; i++)
+        {
+            await Battle();
+        }
+
+        var newest = await Battle();
+        var crowdedOut = await Usable(first);
+        var kept = await Usable(newest);
+        // The player stays signed in (sessions end after 30 idle minutes) while the entry lies unused.
+        for (var minutes = 0; minutes <= 2 * 60; minutes += 20)
+        {
+            _service.Clock.Advance(TimeSpan.FromMinutes(20));
+            Assert.True((await _client.PostAsync("/zentrel/velmora/get_username", new { ApiRequirement = "0.0.1" })).Success);
+        }
+
+        var aged = await Usable(newest);
+
+        Assert.False(crowdedOut);
+        Assert.True(kept);
+        Assert.False(aged);
+    }
+
+    [Fact]
     public async Task Another_players_challenge_cannot_be_used_and_forced_failures_refuse()
     {
         var (game, challenge, asked) = await AskAsync();

@@ -32,8 +32,8 @@ public sealed class ProgressReportEndpointsTests : IAsyncLifetime
     [InlineData("/zentrel/velmora/send_domain_learning_progression_email", "{\"LearningObjectiveId\":\"4101\"}", null)]
     [InlineData("/zentrel/velmora/send_domain_learning_progression_email", "{\"LearningObjectiveId\":\"x'; --\"}", "topic_not_found")]
     [InlineData("/zentrel/velmora/tts", "{\"Text\":\"\",\"Lang\":\"en\"}", "invalid_text")]
-    [InlineData("/zentrel/velmora/tts", "{\"Text\":\"seven\",\"Lang\":\"en\"}", "tts_unavailable")]
-    public async Task Mails_are_acknowledged_only_for_known_units_and_speech_needs_text_and_a_clip(string path, string body, string? error)
+    [InlineData("/zentrel/velmora/tts", "{\"Text\":\"   \",\"Lang\":\"en\"}", "invalid_text")]
+    public async Task Mails_are_acknowledged_only_for_known_units_and_speech_needs_text(string path, string body, string? error)
     {
         var reply = await _client.PostAsync(path, body);
 
@@ -42,9 +42,63 @@ public sealed class ProgressReportEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Without_the_speech_program_spoken_text_is_refused_as_unavailable()
+    {
+        await using var service = await ServiceWithContentAsync(o => o.SpeechProgram = "/nonexistent/espeak-ng");
+
+        var reply = await service.Client.PostAsync("/zentrel/velmora/tts", new { ApiRequirement = "0.0.1", Text = "seven", Lang = "en" });
+
+        Assert.Equal("tts_unavailable", reply.Error);
+    }
+
+    [Fact]
+    public async Task Spoken_text_is_real_speech_as_mp3_cached_by_text_and_voice()
+    {
+        Assert.True(Speech.SpeechSynthesizer.FindProgram("espeak-ng") is not null && Speech.SpeechSynthesizer.FindProgram("lame") is not null,
+            "espeak-ng and lame are needed (./test installs them).");
+        await using var service = await ServiceWithContentAsync();
+        var client = service.Client;
+        async Task<string?> Speak(object body) => (await client.PostAsync("/zentrel/velmora/tts", body)).Data?.Value<string>("File");
+
+        var first = await Speak(new { ApiRequirement = "0.0.1", Text = "Seven times eight is fifty-six.", Lang = "en", LangCode = "en-US" });
+        var again = await Speak(new { ApiRequirement = "0.0.1", Text = "Seven times eight is fifty-six.", Lang = "en" });
+        var spanish = await Speak(new { ApiRequirement = "0.0.1", Text = "Seven times eight is fifty-six.", Lang = "es" });
+        // Text that looks like an option is only ever words on standard input.
+        var optionLike = await Speak(new { ApiRequirement = "0.0.1", Text = "--version; rm -rf / $(reboot)", Lang = "en" });
+        var tooLong = await client.PostAsync("/zentrel/velmora/tts", new { ApiRequirement = "0.0.1", Text = new string('a', 501), Lang = "en" });
+        var empty = await client.PostAsync("/zentrel/velmora/tts", new { ApiRequirement = "0.0.1", Text = "", Lang = "en" });
+        Assert.Equal(("invalid_text", "invalid_text"), (tooLong.Error, empty.Error));
+
+        Assert.NotNull(first);
+        Assert.StartsWith(service.Host.BaseAddress + "/content/speech/", first, StringComparison.Ordinal);
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, spanish);
+        Assert.NotNull(optionLike);
+        using var http = new HttpClient();
+        using var audio = await http.GetAsync(first);
+        Assert.Equal("audio/mpeg", audio.Content.Headers.ContentType?.MediaType);
+        var clip = Velmora.Engine.Audio.SoundClips.Decode(await audio.Content.ReadAsByteArrayAsync(), "spoken");
+        Assert.InRange(clip.Length, 1f, 10f);
+        Assert.Contains(clip.Samples, s => Math.Abs((int)s) > 3000);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(service.Host.BaseAddress + "/content/speech/..%2Fservice.db")).StatusCode);
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(service.Folder, "speech"), "*.mp3").Length);
+    }
+
+    [Theory]
+    [InlineData("en-US", "en", "en-us")]
+    [InlineData(null, "es", "es-419")]
+    [InlineData("es-ES", "es", "es")]
+    [InlineData("pt_BR", null, "pt-br")]
+    [InlineData(null, null, "en-us")]
+    [InlineData("xx-YY", "klingon", "en-us")]
+    public void The_voice_is_the_requested_language_and_english_otherwise(string? langCode, string? lang, string voice) =>
+        Assert.Equal(voice, Speech.SpeechSynthesizer.VoiceFor(langCode, lang));
+
+    [Fact]
     public async Task Spoken_text_points_at_the_sample_clip_when_the_content_folder_has_one_and_refuses_long_text()
     {
-        await using var withClip = await ServiceWithContentAsync(("tts/sample.mp3", "ID3"));
+        // Without a speech program the content's sample clip stands in.
+        await using var withClip = await ServiceWithContentAsync(o => o.SpeechProgram = "/nonexistent/espeak-ng", ("tts/sample.mp3", "ID3"));
         var client = withClip.Client;
 
         var spoken = await client.PostAsync("/zentrel/velmora/tts", new { ApiRequirement = "0.0.1", Text = "seven", Lang = "en", LangCode = "en-US" });
@@ -54,7 +108,9 @@ public sealed class ProgressReportEndpointsTests : IAsyncLifetime
         Assert.Equal("invalid_text", tooLong.Error);
     }
 
-    internal static async Task<ContentService> ServiceWithContentAsync(params (string Name, string Text)[] files)
+    internal static Task<ContentService> ServiceWithContentAsync(params (string Name, string Text)[] files) => ServiceWithContentAsync(null, files);
+
+    internal static async Task<ContentService> ServiceWithContentAsync(Action<LocalServiceOptions>? configure, params (string Name, string Text)[] files)
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N"));
         foreach (var (name, text) in files)
@@ -63,14 +119,17 @@ public sealed class ProgressReportEndpointsTests : IAsyncLifetime
             await File.WriteAllTextAsync(Path.Combine(folder, name), text);
         }
 
-        var host = await LocalServiceHost.StartAsync(new LocalServiceOptions
+        Directory.CreateDirectory(folder);
+        var options = new LocalServiceOptions
         {
             Port = 0,
             DatabasePath = Path.Combine(folder, "service.db"),
             ContentPath = folder,
             PasswordIterations = 100_000,
             TestMode = true,
-        });
+        };
+        configure?.Invoke(options);
+        var host = await LocalServiceHost.StartAsync(options);
         var client = new ServiceClient(host.BaseAddress);
         await client.RegisterAsync("mila");
         return new ContentService(host, client, folder);

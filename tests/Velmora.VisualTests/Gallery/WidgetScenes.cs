@@ -10,7 +10,7 @@ namespace Velmora.Engine.UI.Gallery;
 /// </summary>
 public static class WidgetScenes
 {
-    public static IReadOnlyList<string> Names { get; } = ["gallery", "form", "scroll", "dropdown", "world", "physics", "physics-wireframe"];
+    public static IReadOnlyList<string> Names { get; } = ["gallery", "form", "scroll", "dropdown", "world", "physics", "physics-wireframe", "skinned-walk", "particles-trail", "render-texture", "navigation"];
 
     /// <summary>Builds a scene by name in the current host; returns its root.</summary>
     public static UiRoot Build(string name) => name switch
@@ -22,6 +22,10 @@ public static class WidgetScenes
         "world" => BoardScenes.World(),
         "physics" => PhysicsScenes.Course(),
         "physics-wireframe" => PhysicsScenes.CourseWireframe(),
+        "skinned-walk" => EffectScenes.SkinnedWalk(),
+        "particles-trail" => EffectScenes.ParticlesAndTrail(),
+        "render-texture" => EffectScenes.RenderTexturePanel(),
+        "navigation" => EffectScenes.Navigation(),
         _ => throw new ArgumentException($"No widget scene \"{name}\"; known: {string.Join(", ", Names)}."),
     };
 

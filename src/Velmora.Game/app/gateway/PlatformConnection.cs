@@ -200,6 +200,21 @@ public sealed partial class PlatformConnection : Component
     public static string CalculateAuthenticationHost(PlatformEnvironment environment, string customAuthenticationHost) =>
         !string.IsNullOrEmpty(AuthenticationHostOverride) ? AuthenticationHostOverride : EnvironmentToHostUrl(environment, customAuthenticationHost);
 
+    // The service host serves the identity page and every page the game shows, so the web views may
+    // open it (and nothing the game has not named). A host that is no web address names nothing.
+    private static void AllowServiceHostInWebViews(string host)
+    {
+        if (EngineContext.Current is not { } engine || string.IsNullOrEmpty(host)) return;
+        try
+        {
+            engine.WebViews.AllowOrigin(host);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Warning("[PlatformConnection] The service host cannot show web pages: " + e.Message);
+        }
+    }
+
     public string CalculateSubDomainHost()
     {
         var host = AuthenticationHost;
@@ -294,6 +309,7 @@ public sealed partial class PlatformConnection : Component
         _config.Deserializers[typeof(ServiceResponse<AddPlayerXpResponseData>)] = new AddPlayerXpResponseDataDeserializer();
         _config.Deserializers[typeof(ServiceResponse<SetPlayerLevelResponseData>)] = new SetPlayerLevelResponseDataDeserializer();
         Log.Info("[PlatformConnection] Service host \"" + _config.AuthenticateHost + "\"");
+        AllowServiceHostInWebViews(_config.AuthenticateHost);
 
         var headers = new List<Header>
         {

@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>Up to four bones moving one vertex, by index into the skin's bones, with weights (normalised when the skin is made).</summary>
+public readonly record struct BoneWeights(int Bone0, float Weight0, int Bone1 = 0, float Weight1 = 0, int Bone2 = 0, float Weight2 = 0, int Bone3 = 0, float Weight3 = 0)
+{
+    /// <summary>The vertex follows one bone wholly.</summary>
+    public static BoneWeights One(int bone) => new(bone, 1);
+
+    /// <summary>Between two bones, <paramref name="towardsB"/> of the way to the second.</summary>
+    public static BoneWeights Two(int a, int b, float towardsB) => new(a, 1 - towardsB, b, towardsB);
+}
+
+/// <summary>
+/// How a mesh bends with bones: the bones' names (a renderer binds them to a rig by name), each bone's
+/// bind pose (mesh space to the bone's space when the mesh was bound) and up to four weighted bones
+/// per vertex. The bones' boxes in bind space are kept, so a skinned mesh's bounds follow its pose.
+/// </summary>
+public sealed class MeshSkin
+{
+    /// <summary>Bones one skinned draw can carry (the project shader's bone matrix array).</summary>
+    public const int MaxBones = 64;
+
+    public MeshSkin(string[] boneNames, Matrix4x4[] bindPoses, BoneWeights[] weights)
+    {
+        ArgumentNullException.ThrowIfNull(boneNames);
+        ArgumentNullException.ThrowIfNull(bindPoses);
+        ArgumentNullException.ThrowIfNull(weights);
+        if (boneNames.Length == 0 || boneNames.Length > MaxBones) throw new ArgumentException($"A skin has 1 to {MaxBones} bones, not {boneNames.Length}.", nameof(boneNames));
+        if (bindPoses.Length != boneNames.Length) throw new ArgumentException("Every bone needs a bind pose.", nameof(bindPoses));
+        BoneNames = boneNames;
+        BindPoses = bindPoses;
+        Weights = new BoneWeights[weights.Length];
+        for (var i = 0; i < weights.Length; i++) Weights[i] = Normalised(weights[i], boneNames.Length, i);
+    }
+
+    public string[] BoneNames { get; }
+
+    public Matrix4x4[] BindPoses { get; }
+
+    public BoneWeights[] Weights { get; }
+
+    /// <summary>Bone names some renderer could not find, each logged once.</summary>
+    internal HashSet<string> Missing { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Per bone, the box (in that bone's bind space) of the vertices it moves; empty bones have none.</summary>
+    internal Bounds?[] BoneBounds { get; private set; } = [];
+
+    /// <summary>
+    /// A skin for a mesh whose vertices are in <paramref name="meshSpace"/>'s space, bound to the bones
+    /// as they stand now (their current poses become the bind poses).
+    /// </summary>
+    public static MeshSkin Bind(Xform meshSpace, IReadOnlyList<Xform> bones, BoneWeights[] weights)
+    {
+        ArgumentNullException.ThrowIfNull(meshSpace);
+        ArgumentNullException.ThrowIfNull(bones);
+        var names = new string[bones.Count];
+        var poses = new Matrix4x4[bones.Count];
+        var mesh = meshSpace.WorldMatrix;
+        for (var i = 0; i < bones.Count; i++)
+        {
+            names[i] = bones[i].Object.Name;
+            Matrix4x4.Invert(bones[i].WorldMatrix, out var inv);
+            poses[i] = mesh * inv;
+        }
+        return new MeshSkin(names, poses, weights);
+    }
+
+    private static BoneWeights Normalised(BoneWeights w, int bones, int vertex)
+    {
+        Check(w.Bone0, w.Weight0);
+        Check(w.Bone1, w.Weight1);
+        Check(w.Bone2, w.Weight2);
+        Check(w.Bone3, w.Weight3);
+        var sum = w.Weight0 + w.Weight1 + w.Weight2 + w.Weight3;
+        if (!(sum > 0)) throw new ArgumentException($"Vertex {vertex} has no weight on any bone.");
+        return w with { Weight0 = w.Weight0 / sum, Weight1 = w.Weight1 / sum, Weight2 = w.Weight2 / sum, Weight3 = w.Weight3 / sum };
+
+        void Check(int bone, float weight)
+        {
+            if (!float.IsFinite(weight) || weight < 0) throw new ArgumentException($"Vertex {vertex} has the weight {weight}; weights are finite and 0 or more.");
+            if (weight > 0 && (uint)bone >= (uint)bones) throw new ArgumentException($"Vertex {vertex} names bone {bone}; the skin has {bones}.");
+        }
+    }
+
+    internal void ComputeBoneBounds(Vector3[] positions)
+    {
+        var min = new Vector3[BoneNames.Length];
+        var max = new Vector3[BoneNames.Length];
+        var any = new bool[BoneNames.Length];
+        for (var v = 0; v < positions.Length; v++)
+        {
+            var w = Weights[v];
+            Add(w.Bone0, w.Weight0, v);
+            Add(w.Bone1, w.Weight1, v);
+            Add(w.Bone2, w.Weight2, v);
+            Add(w.Bone3, w.Weight3, v);
+        }
+        var result = new Bounds?[BoneNames.Length];
+        for (var b = 0; b < result.Length; b++)
+            if (any[b]) result[b] = Bounds.FromMinMax(min[b], max[b]);
+        BoneBounds = result;
+
+        void Add(int bone, float weight, int v)
+        {
+            if (weight <= 0) return;
+            var p = Vector3.Transform(positions[v], BindPoses[bone]);
+            if (!any[bone])
+            {
+                min[bone] = max[bone] = p;
+                any[bone] = true;
+                return;
+            }
+            min[bone] = Vector3.Min(min[bone], p);
+            max[bone] = Vector3.Max(max[bone], p);
+        }
+    }
+}

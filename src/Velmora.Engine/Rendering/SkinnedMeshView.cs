@@ -1,0 +1,151 @@
+using System.Numerics;
+using Velmora.Engine.Diagnostics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Draws a mesh with a <see cref="MeshSkin"/> bent by bones: scene objects found by the skin's bone
+/// names below <see cref="RootBone"/> (<see cref="Rebind"/>; a missing bone is logged once per mesh and
+/// follows the root). Each frame, before culling, the skin matrices are worked out from the bones'
+/// poses; the window skins on the GPU through the project shader, and <see cref="SkinVertices"/> does
+/// the same on the CPU (headless hosts, tests, picking). <see cref="WorldBounds"/> follows the pose.
+/// A mesh without a skin draws rigidly like a <see cref="MeshView"/>.
+/// </summary>
+public sealed class SkinnedMeshView : MeshView
+{
+    private Xform?[] _bones = [];
+    private Matrix4x4[]? _matrices;
+    private MeshSkin? _boundSkin;
+
+    /// <summary>The object whose tree holds the bones (bound lazily to the object's root when unset).</summary>
+    public Xform? RootBone { get; set; }
+
+    /// <summary>The bones, in the skin's order, after <see cref="Rebind"/>.</summary>
+    public IReadOnlyList<Xform?> Bones => _bones;
+
+    /// <summary>This frame's mesh-to-world matrix per skin bone (null when there is no skin).</summary>
+    public Matrix4x4[]? SkinMatrices => _matrices;
+
+    /// <summary>Finds each of the skin's bones by name under <paramref name="root"/> (itself included).</summary>
+    public void Rebind(Xform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        RootBone = root;
+        var skin = Mesh?.Skin;
+        _boundSkin = skin;
+        if (skin is null)
+        {
+            _bones = [];
+            _matrices = null;
+            return;
+        }
+        _bones = new Xform?[skin.BoneNames.Length];
+        _matrices = new Matrix4x4[skin.BoneNames.Length];
+        for (var i = 0; i < _bones.Length; i++)
+        {
+            var name = skin.BoneNames[i];
+            var bone = root.Object.Name == name ? root : Animation.Rig.FindBone(root, name);
+            if (bone is null)
+            {
+                lock (skin.Missing)
+                {
+                    if (skin.Missing.Add(name)) EngineLog.Warning($"The skinned mesh \"{Mesh!.Name}\" has no bone \"{name}\" under \"{root.Object.Name}\"; it follows the root.");
+                }
+                bone = root;
+            }
+            _bones[i] = bone;
+        }
+    }
+
+    /// <summary>Works out the skin matrices from the bones' poses now (the render pass calls it each frame).</summary>
+    public void UpdateSkin()
+    {
+        var skin = Mesh?.Skin;
+        if (skin is null)
+        {
+            _matrices = null;
+            return;
+        }
+        if (!ReferenceEquals(skin, _boundSkin)) Rebind(RootBone ?? TopOf(Xform));
+        var m = _matrices!;
+        for (var i = 0; i < m.Length; i++)
+        {
+            var bone = _bones[i];
+            m[i] = bone is null || !bone.Object.IsAlive() ? Xform.WorldMatrix : skin.BindPoses[i] * bone.WorldMatrix;
+        }
+    }
+
+    private static Xform TopOf(Xform x)
+    {
+        while (x.Parent is { } p) x = p;
+        return x;
+    }
+
+    /// <summary>The mesh's box in the world as posed at the last <see cref="UpdateSkin"/> (each bone's box of its vertices, moved with it).</summary>
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var skin = Mesh?.Skin;
+            if (skin is null || _matrices is null) return base.WorldBounds;
+            var any = false;
+            Vector3 min = default, max = default;
+            for (var i = 0; i < _matrices.Length; i++)
+            {
+                if (skin.BoneBounds[i] is not { } b) continue;
+                var bone = _bones[i];
+                var w = bone is null ? Xform.WorldMatrix : bone.WorldMatrix;
+                var box = b.Transformed(w);
+                if (!any)
+                {
+                    min = box.Min;
+                    max = box.Max;
+                    any = true;
+                    continue;
+                }
+                min = Vector3.Min(min, box.Min);
+                max = Vector3.Max(max, box.Max);
+            }
+            return any ? Bounds.FromMinMax(min, max) : base.WorldBounds;
+        }
+    }
+
+    /// <summary>
+    /// Skins the mesh on the CPU into world-space positions (and normals, when given room) with the
+    /// matrices of the last <see cref="UpdateSkin"/>; a rigid mesh is just moved by its object's pose.
+    /// </summary>
+    public void SkinVertices(Span<Vector3> positions, Span<Vector3> normals = default)
+    {
+        var mesh = Mesh ?? throw new InvalidOperationException("There is no mesh to skin.");
+        if (positions.Length < mesh.Positions.Length) throw new ArgumentException("There is no room for every vertex.", nameof(positions));
+        var withNormals = normals.Length >= mesh.Normals.Length;
+        if (mesh.Skin is not { } skin || _matrices is null)
+        {
+            var w = Xform.WorldMatrix;
+            for (var i = 0; i < mesh.Positions.Length; i++)
+            {
+                positions[i] = Vector3.Transform(mesh.Positions[i], w);
+                if (withNormals) normals[i] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], w));
+            }
+            return;
+        }
+        var m = _matrices;
+        for (var i = 0; i < mesh.Positions.Length; i++)
+        {
+            var bw = skin.Weights[i];
+            var p = mesh.Positions[i];
+            var sum = Vector3.Transform(p, m[bw.Bone0]) * bw.Weight0;
+            if (bw.Weight1 > 0) sum += Vector3.Transform(p, m[bw.Bone1]) * bw.Weight1;
+            if (bw.Weight2 > 0) sum += Vector3.Transform(p, m[bw.Bone2]) * bw.Weight2;
+            if (bw.Weight3 > 0) sum += Vector3.Transform(p, m[bw.Bone3]) * bw.Weight3;
+            positions[i] = sum;
+            if (!withNormals) continue;
+            var n = mesh.Normals[i];
+            var ns = Vector3.TransformNormal(n, m[bw.Bone0]) * bw.Weight0;
+            if (bw.Weight1 > 0) ns += Vector3.TransformNormal(n, m[bw.Bone1]) * bw.Weight1;
+            if (bw.Weight2 > 0) ns += Vector3.TransformNormal(n, m[bw.Bone2]) * bw.Weight2;
+            if (bw.Weight3 > 0) ns += Vector3.TransformNormal(n, m[bw.Bone3]) * bw.Weight3;
+            normals[i] = ns.LengthSquared() > 0 ? Vector3.Normalize(ns) : n;
+        }
+    }
+}
