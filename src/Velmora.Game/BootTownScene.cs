@@ -46,6 +46,15 @@ internal sealed class BootTownScene : SceneBuilder
         // The scene's popup hub: messages, rewards and the options open over the town.
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
 
+        // The way into a battle until wild duzavizs and trainers are out in the world.
+        Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));
+
+        // The local player's duzavizs: loaded from the session, validated once per login and saved on
+        // every change, until the avatar's own local player carries them.
+        Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();
+        // The heads-up area: the energy bar, and the practice button that asks a recharge question.
+        new SceneObject("EnergyDisplay").Add<Qel.Adventure.EnergyDisplay>();
+
         // The caption and the options button are laid out in the interface's reference space, so
         // they grow and shrink with the window like every other screen.
         var hud = Qel.App.ShellArt.Root(new SceneObject("TownHud"), "TownCanvas", 0);

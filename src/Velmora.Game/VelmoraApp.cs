@@ -61,6 +61,8 @@ public static class VelmoraApp
         (VelmoraScene.TollardWelcomeScene, () => new BootTownScene()),
         (VelmoraScene.TeacherAppearance, () => new BootTownScene()),
         (VelmoraScene.EmptyScene, () => new DelegateSceneBuilder(BuildEmptyScene)),
+        // The summer forest clearing serves every battle until the other battle scenes arrive.
+        (VelmoraScene.CombatSummerForestScene, () => new Qel.Duzaviz.Battle.DuzavizBattleScene()),
     ];
 
     /// <summary>The scenes <c>--scene</c> may name.</summary>
@@ -100,6 +102,9 @@ public static class VelmoraApp
         new SceneObject("CrashReportingManager").Add<Qel.Duzaviz.CrashReportingManager>();
         new SceneObject("VidiruzOradorova").Add<Qel.Duzaviz.VidiruzOradorova>();
         Qel.Adventure.ProgressSetup.AddLastingStores();
+        new SceneObject(Qel.Duzaviz.DuzavizAssetManager.SharedName).Add<Qel.Duzaviz.DuzavizAssetManager>();
+        // The session's maths question display; its web view is made on first use.
+        new SceneObject("QuestionDisplayRecovery").Add<Qel.Web.QuestionDisplayRecovery>();
         if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
         if (start.StartScene is { } only)

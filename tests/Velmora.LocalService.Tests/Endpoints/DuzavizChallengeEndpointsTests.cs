@@ -99,4 +99,38 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
         Assert.False(foreignAnswer.Success);
         Assert.False(forced.Success);
     }
+
+    [Fact]
+    public async Task A_block_asks_new_questions_and_typed_ones_are_graded_by_their_named_input()
+    {
+        var battle = await _client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" });
+        var game = battle.Data!.Value<long>("DuzavizGameId");
+        var challenge = (await _client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game, ForceCamalCase = true })).Data!.Value<long>("ChallengeId");
+        var texts = new List<string>();
+        Newtonsoft.Json.Linq.JToken? typed = null;
+        for (var i = 0; i < 30; i++)
+        {
+            var asked = (await _client.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge })).Data!;
+            texts.Add(asked["Question"]!.Value<string>("question")!);
+            if (typed is null && asked["Question"]!.Value<string>("format") == "number_input") typed = asked;
+        }
+
+        Assert.Equal(texts.Count, texts.Distinct().Count());
+        Assert.NotNull(typed);
+        var question = typed!["Question"]!;
+        Assert.Empty(question["answers"]!);
+        Assert.Equal(0, question.Value<int>("correctAnswerId"));
+        Assert.Equal("answer", question["openAnswers"]!.Single().Value<string>("key"));
+
+        // The card does not know the answer; the service works it out from the text.
+        var parts = question.Value<string>("question")!.Split(' ');
+        var (a, b) = (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+        var right = parts[1] switch { "+" => a + b, "−" => a - b, "×" => a * b, _ => a / b };
+        var graded = await _client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new
+        {
+            ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = typed.Value<long>("ChallengeQuestionId"),
+            AnswersList = new[] { new { key = "answer", value = right.ToString(System.Globalization.CultureInfo.InvariantCulture) } },
+        });
+        Assert.True(graded.Data!.Value<bool>("IsCorrect"));
+    }
 }
