@@ -15,6 +15,13 @@ public sealed class PlayScriptTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "bin"));
         Directory.CreateDirectory(Path.Combine(_dir, "artifacts", "bin", "Velmora.Desktop", "release"));
         File.WriteAllText(Path.Combine(_dir, "artifacts", "bin", "Velmora.Desktop", "release", "Velmora.dll"), "");
+        // Stand-ins for the speech tools, so the script's package check finds them and installs nothing.
+        foreach (var tool in new[] { "espeak-ng", "lame" })
+        {
+            var stub = Path.Combine(_dir, "bin", tool);
+            File.WriteAllText(stub, "#!/bin/sh\nexit 0\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stub, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         var fake = Path.Combine(_dir, "bin", "dotnet");
         File.WriteAllText(fake, "#!/bin/sh\necho \"$1\" >> \"" + Calls + "\"\nexit 0\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
