@@ -5,7 +5,7 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Velmora.Engine.Raylib;
 
 /// <summary>
-/// Particles as quads facing the camera and trails as ribbons facing it, through rlgl inside a camera
+/// Particles as quads facing the camera and trails and lines as ribbons facing it, through rlgl inside a camera
 /// pass (its view and projection set). Depth is tested but not written, so effects never hide each other
 /// or what lies behind them in the wrong order; additive systems add light.
 /// </summary>
@@ -20,6 +20,7 @@ internal static class EffectsDrawing
         Rlgl.DisableDepthMask();
         foreach (var ps in pass.Particles) DrawParticles(ps, gpu, dot, right, up);
         foreach (var t in pass.Trails) DrawTrail(t, pass.Position);
+        foreach (var l in pass.Lines) DrawLine(l, pass.Position);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -64,6 +65,7 @@ internal static class EffectsDrawing
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         var now = t.Now;
         var life = MathF.Max(1e-4f, t.Time);
+        // Each point's edge runs across the ribbon along the way through it, so neighbouring quads share it and no seam shows.
         for (var i = 0; i < n - 1; i++)
         {
             var a = t[i];
@@ -71,8 +73,8 @@ internal static class EffectsDrawing
             // 0 at the head (newest), 1 at the tail (oldest).
             var ta = Math.Clamp((now - a.Born) / life, 0, 1);
             var tb = Math.Clamp((now - b.Born) / life, 0, 1);
-            var sa = Side(a.Position, b.Position - a.Position, eye) * (t.WidthAt(ta) * 0.5f);
-            var sb = Side(b.Position, b.Position - a.Position, eye) * (t.WidthAt(tb) * 0.5f);
+            var sa = Side(a.Position, Along(t, i), eye) * (t.WidthAt(ta) * 0.5f);
+            var sb = Side(b.Position, Along(t, i + 1), eye) * (t.WidthAt(tb) * 0.5f);
             var ca = t.Colors.At(ta);
             var cb = t.Colors.At(tb);
             Vertex(a.Position - sa, ca, 0, 0);
@@ -83,6 +85,31 @@ internal static class EffectsDrawing
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private static void DrawLine(LineStrip line, Vector3 eye)
+    {
+        var n = line.Points.Count;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        var half = line.Width * 0.5f;
+        for (var i = 0; i < n - 1; i++)
+        {
+            var a = line.WorldPoint(i);
+            var b = line.WorldPoint(i + 1);
+            var sa = Side(a, line.WorldPoint(Math.Min(i + 1, n - 1)) - line.WorldPoint(Math.Max(i - 1, 0)), eye) * half;
+            var sb = Side(b, line.WorldPoint(Math.Min(i + 2, n - 1)) - line.WorldPoint(i), eye) * half;
+            var ca = line.Colors.At(i / (float)(n - 1));
+            var cb = line.Colors.At((i + 1) / (float)(n - 1));
+            Vertex(a - sa, ca, 0, 0);
+            Vertex(a + sa, ca, 0, 1);
+            Vertex(b + sb, cb, 1, 1);
+            Vertex(b - sb, cb, 1, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector3 Along(Trail t, int i) => t[Math.Min(i + 1, t.Count - 1)].Position - t[Math.Max(i - 1, 0)].Position;
 
     private static Vector3 Side(Vector3 at, Vector3 along, Vector3 eye)
     {

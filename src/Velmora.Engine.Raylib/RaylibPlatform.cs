@@ -316,7 +316,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             _gpu.Draw(d);
         }
         Rl.SetShaderValue(_shader, _skinnedLoc, 0, Raylib_cs.ShaderUniformDataType.Int);
-        if (pass.Particles.Count > 0 || pass.Trails.Count > 0)
+        if (pass.Particles.Count > 0 || pass.Trails.Count > 0 || pass.Lines.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             EffectsDrawing.Draw(pass, _gpu, _dot);

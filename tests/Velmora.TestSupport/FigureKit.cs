@@ -65,9 +65,18 @@ public static class FigureKit
         view.Mesh = shared ?? BuildMesh(body.Xform, rig);
         view.Material = new Material { Texture = Palette };
         view.Rebind(figure.Xform);
+        figure.Add<Footsteps>();
         var animator = figure.Add<Animator>();
         animator.Use(Controller(), Clips);
         return (figure, animator, view);
+    }
+
+    /// <summary>Hears the walk's "Footstep" events.</summary>
+    public sealed class Footsteps : Component
+    {
+        public int Count { get; private set; }
+
+        public void Footstep() => Count++;
     }
 
     /// <summary>The figure's mesh, bound to a rig standing in its rest pose.</summary>

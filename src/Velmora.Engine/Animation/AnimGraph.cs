@@ -50,7 +50,7 @@ public sealed class AnimGraph
 
     public List<LayerData> Layers { get; set; } = new();
 
-    /// <summary>Clip names played instead of a state's own, by state name.</summary>
+    /// <summary>Clip names played instead of a state's own, by state name or by the clip name a state plays.</summary>
     public Dictionary<string, string> Overrides { get; set; } = new(StringComparer.Ordinal);
 
     public sealed class ParamData
@@ -94,6 +94,23 @@ public sealed class AnimGraph
         public List<EventData> Events { get; set; } = new();
 
         public List<string> Behaviours { get; set; } = new();
+
+        /// <summary>A blend of clips by a parameter instead of one clip.</summary>
+        public BlendData? Blend { get; set; }
+    }
+
+    public sealed class BlendData
+    {
+        public string Parameter { get; set; } = "";
+
+        public List<BlendPointData> Clips { get; set; } = new();
+    }
+
+    public sealed class BlendPointData
+    {
+        public float Threshold { get; set; }
+
+        public string Clip { get; set; } = "";
     }
 
     public sealed class EventData
@@ -159,9 +176,22 @@ public sealed class AnimGraph
                 if (string.IsNullOrWhiteSpace(s.Name)) throw new InvalidDataException($"A state of layer \"{layer.Name}\" has no name.");
                 if (!names.Add(s.Name)) throw new InvalidDataException($"Layer \"{layer.Name}\" has two states named \"{s.Name}\".");
                 stateNames.Add(s.Name);
+                if (s.Clip is { } slot) stateNames.Add(slot);
                 if (!float.IsFinite(s.Length) || s.Length < 0) throw new InvalidDataException($"The {where} has the length {s.Length}.");
                 if (!float.IsFinite(s.Speed) || s.Speed < 0) throw new InvalidDataException($"The {where} has the speed {s.Speed}.");
                 if (s.Clip is { } clip && clips is not null && !clips.ContainsKey(clip)) throw new InvalidDataException($"The {where} plays the unknown clip \"{clip}\".");
+                if (s.Blend is { } blend)
+                {
+                    if (!kinds.TryGetValue(blend.Parameter, out var bk) || bk is not (AnimParamKind.Float or AnimParamKind.Int))
+                        throw new InvalidDataException($"The {where} blends by \"{blend.Parameter}\", which is not a declared float or int.");
+                    if (blend.Clips.Count == 0) throw new InvalidDataException($"The {where} blends no clips.");
+                    for (var i = 0; i < blend.Clips.Count; i++)
+                    {
+                        var point = blend.Clips[i];
+                        if (!float.IsFinite(point.Threshold) || (i > 0 && point.Threshold < blend.Clips[i - 1].Threshold)) throw new InvalidDataException($"The {where}'s blend thresholds are not finite and ascending.");
+                        if (clips is not null && !clips.ContainsKey(point.Clip)) throw new InvalidDataException($"The {where} blends the unknown clip \"{point.Clip}\".");
+                    }
+                }
                 foreach (var b in s.Behaviours)
                     if (!IsBehaviourKnown(b)) throw new InvalidDataException($"The {where} has the unknown behaviour \"{b}\".");
                 foreach (var e in s.Events)
@@ -187,7 +217,7 @@ public sealed class AnimGraph
         }
         foreach (var (state, clip) in Overrides)
         {
-            if (!stateNames.Contains(state)) throw new InvalidDataException($"The override of clip \"{clip}\" names the unknown state \"{state}\".");
+            if (!stateNames.Contains(state)) throw new InvalidDataException($"The override of clip \"{clip}\" names \"{state}\", which is neither a state nor a clip of one.");
             if (clips is not null && !clips.ContainsKey(clip)) throw new InvalidDataException($"The override of state \"{state}\" names the unknown clip \"{clip}\".");
         }
     }
@@ -214,6 +244,8 @@ public sealed class AnimGraph
                     Level = s.Level,
                     Events = s.Events.Select(e => new ClipEvent(e.Time, e.Method, e.Argument)).OrderBy(e => e.Time).ToList(),
                     Behaviours = s.Behaviours.Select(b => BehaviourFactories[b]()).ToList(),
+                    BlendParameter = s.Blend?.Parameter,
+                    BlendClips = s.Blend?.Clips.Select(c => new BlendPoint(c.Threshold, c.Clip)).ToList() ?? new(),
                 }),
                 l.Transitions.Select(t => new AnimTransition { From = t.From, To = t.To, ExitTime = t.ExitTime, Duration = t.Duration, Conditions = t.Conditions.ToList() }))));
             foreach (var p in Parameters) m.Declare(p.Name, p.Kind, p.Initial);

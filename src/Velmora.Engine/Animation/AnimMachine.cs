@@ -68,6 +68,15 @@ public sealed class AnimState
     /// <summary>Level of the driven 0..1 value in this state; null leaves the value where it is.</summary>
     public float? Level { get; init; }
 
+    /// <summary>
+    /// A float or int parameter that blends between <see cref="BlendClips"/> (a movement blend: idle,
+    /// walk, run by speed); null for a state of one clip.
+    /// </summary>
+    public string? BlendParameter { get; init; }
+
+    /// <summary>Clips of a blend state by threshold, ascending; the parameter's value mixes the two around it.</summary>
+    public List<BlendPoint> BlendClips { get; init; } = new();
+
     /// <summary>Events of the state itself (seconds into the state), sent whether or not its clip is there.</summary>
     public List<ClipEvent> Events { get; init; } = new();
 
@@ -76,6 +85,9 @@ public sealed class AnimState
 
     public int NameHash => _hash ??= AnimMachine.NameHash(Name);
 }
+
+/// <summary>A clip of a blend state and the parameter value at which it plays alone.</summary>
+public readonly record struct BlendPoint(float Threshold, string Clip);
 
 /// <summary>Told when states are entered and left.</summary>
 public interface IStateListener
@@ -175,6 +187,7 @@ public sealed class AnimMachine
     private readonly List<AnimLayer> _layers = new();
     private readonly Dictionary<int, Param> _params = new();
     private readonly List<IStateListener> _listeners = new();
+    private HashSet<int>? _unknown;
     private float _speed = 1f;
 
     private struct Param
@@ -209,7 +222,10 @@ public sealed class AnimMachine
     /// <summary>Clips by name, which states name in <see cref="AnimState.Clip"/>.</summary>
     public Dictionary<string, AnimClip> Clips { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Clips played instead of a state's own, by state name (a null entry means no clip).</summary>
+    /// <summary>
+    /// Clips played instead of a state's own, by state name, or by the name of the clip a state plays
+    /// (a slot such as "EmoteClip" shared by several states); a null entry means no clip.
+    /// </summary>
     public Dictionary<string, AnimClip?> ClipOverrides { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Where timed events go (the animator sends them by name to its object's components).</summary>
@@ -295,7 +311,8 @@ public sealed class AnimMachine
     {
         if (!_params.TryGetValue(hash, out var p))
         {
-            EngineLog.Warning($"No parameter has the hash {hash}; it is ignored.");
+            // Set each frame by a caller, it would fill the log: said once per hash.
+            if ((_unknown ??= new HashSet<int>()).Add(hash)) EngineLog.Warning($"No parameter has the hash {hash}; setting it does nothing.");
             return;
         }
         if (p.Kind != kind) throw new InvalidOperationException($"Parameter \"{p.Name}\" is a {p.Kind}, not a {kind}.");
@@ -305,15 +322,48 @@ public sealed class AnimMachine
 
     // ---- clips and state info -------------------------------------------------------------------
 
-    /// <summary>The clip a state plays: its override, else its own clip, else none.</summary>
+    /// <summary>The clip a state plays: its override (by state, then by clip name), else its own clip, else none.</summary>
     public AnimClip? ClipOf(AnimState state)
     {
-        if (ClipOverrides.TryGetValue(state.Name, out var o)) return o;
+        // A blend state's clip is the one weighing more now (its events are the ones sent).
+        if (BlendOf(state, out var first, out var second, out var share)) return share >= 0.5f ? second ?? first : first ?? second;
+        if (ClipOverrides.Count > 0)
+        {
+            if (ClipOverrides.TryGetValue(state.Name, out var o)) return o;
+            if (state.Clip is { } slot && ClipOverrides.TryGetValue(slot, out o)) return o;
+        }
         return state.Clip is { } name && Clips.TryGetValue(name, out var c) ? c : null;
     }
 
-    /// <summary>Seconds of one pass of a state: its clip's length, else the state's own.</summary>
-    public float LengthOf(AnimState state) => ClipOf(state) is { Length: > 0 } c ? c.Length : state.Length;
+    /// <summary>
+    /// For a blend state (and no override of it), the two clips the parameter lies between and the share
+    /// of the second; false for a state of one clip. Outside the thresholds the nearest clip plays alone.
+    /// </summary>
+    public bool BlendOf(AnimState state, out AnimClip? first, out AnimClip? second, out float share)
+    {
+        first = second = null;
+        share = 0;
+        if (state.BlendParameter is not { } parameter || state.BlendClips.Count == 0 || (ClipOverrides.Count > 0 && ClipOverrides.ContainsKey(state.Name))) return false;
+        var v = Get(NameHash(parameter));
+        var points = state.BlendClips;
+        var i = 0;
+        while (i < points.Count - 1 && v > points[i + 1].Threshold) i++;
+        var a = points[i];
+        var b = points[Math.Min(i + 1, points.Count - 1)];
+        Clips.TryGetValue(a.Clip, out first);
+        Clips.TryGetValue(b.Clip, out second);
+        var span = b.Threshold - a.Threshold;
+        share = span <= 0 ? (v >= b.Threshold ? 1 : 0) : Math.Clamp((v - a.Threshold) / span, 0, 1);
+        return true;
+    }
+
+    /// <summary>Seconds of one pass of a state: its clip's length (a blend's mixed by the share), else the state's own.</summary>
+    public float LengthOf(AnimState state)
+    {
+        if (BlendOf(state, out var a, out var b, out var share) && a is { Length: > 0 } && b is { Length: > 0 })
+            return a.Length + (b.Length - a.Length) * share;
+        return ClipOf(state) is { Length: > 0 } c ? c.Length : state.Length;
+    }
 
     private bool LoopsOf(AnimState state) => state.Loops || ClipOf(state) is { Loops: true };
 

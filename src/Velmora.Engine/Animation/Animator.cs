@@ -138,6 +138,12 @@ public sealed class Animator : Component
             var l = layers[i];
             var weight = i == 0 ? 1f : l.Weight;
             if (weight <= 0) continue;
+            if (l.Fade >= 1 && _machine.BlendOf(l.Current, out var first, out var second, out var share) && first is not null && second is not null)
+            {
+                // A blend mixes its two clips at the same point of their cycles.
+                Pose(second, ClipTime(second, l.NormalizedTime), first, ClipTime(first, l.NormalizedTime), share, weight);
+                continue;
+            }
             var clip = _machine.ClipOf(l.Current);
             var prev = l.Previous is { } p && l.Fade < 1 ? _machine.ClipOf(p) : null;
             var fade = prev is null ? 1f : l.Fade;

@@ -152,7 +152,7 @@ public sealed class ParticleSystem : Component
     private void EnsureBuffer()
     {
         if (_particles.Length != _settings.MaxParticles) _particles = new Particle[_settings.MaxParticles];
-        _random ??= new Xoshiro128(Seed ?? unchecked((int)StableHash.Fnv1a32(Object.Name) ^ Object.Id.GetHashCode()));
+        _random ??= new Xoshiro128(Seed ?? unchecked((int)StableHash.Fnv1a32(Object.Name) ^ (int)Object.Id ^ (int)(Object.Id >> 32)));
     }
 
     protected internal override void Tick() => Simulate(Clock.Delta);

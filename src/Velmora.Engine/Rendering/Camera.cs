@@ -87,6 +87,12 @@ public sealed class Camera : Component
     /// </summary>
     public RenderTexture? Target { get; set; }
 
+    /// <summary>
+    /// Draws this camera in the next frame even if it is switched off, such as a studio camera kept
+    /// off and rendered by hand into its <see cref="Target"/> before a <see cref="RenderRegistry.Readback"/>.
+    /// </summary>
+    public void RenderNow() => Object.World.Host.Render.RenderOnce(this);
+
     /// <summary>The first enabled camera by depth that draws to the screen, or null.</summary>
     public static Camera? Main => EngineContext.Require().Render.MainCamera;
 

@@ -54,6 +54,9 @@ public sealed class CameraPass
 
     /// <summary>Trails in view of this camera, drawn after the meshes as ribbons facing it.</summary>
     public List<Trail> Trails { get; } = new();
+
+    /// <summary>Lines in this camera's layers, drawn as strips facing it.</summary>
+    public List<LineStrip> Lines { get; } = new();
 }
 
 /// <summary>
@@ -122,6 +125,7 @@ public sealed class RenderFrame
         p.Meshes.Clear();
         p.Particles.Clear();
         p.Trails.Clear();
+        p.Lines.Clear();
         Passes.Add(p);
         return p;
     }

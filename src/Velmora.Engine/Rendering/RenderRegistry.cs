@@ -14,6 +14,7 @@ public sealed class RenderRegistry
     private readonly List<IVisibilityListener> _listeners = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Trail> _trails = new();
+    private readonly List<LineStrip> _lines = new();
     private readonly List<ReadbackRequest> _readbacks = new();
     private bool _camerasSorted = true;
     private bool _screenSorted = true;
@@ -42,6 +43,10 @@ public sealed class RenderRegistry
 
     internal void Remove(ParticleSystem p) => _particles.Remove(p);
 
+    internal void Add(LineStrip l) => _lines.Add(l);
+
+    internal void Remove(LineStrip l) => _lines.Remove(l);
+
     internal void Add(Trail t) => _trails.Add(t);
 
     internal void Remove(Trail t) => _trails.Remove(t);
@@ -50,14 +55,22 @@ public sealed class RenderRegistry
     /// Asks for a render texture's pixels once the next frame has drawn it; <paramref name="done"/> hears
     /// them (top row first) on the main thread, or null when the backend could not read them.
     /// </summary>
-    public ReadbackRequest Readback(RenderTexture target, Action<Imaging.RgbaImage?> done)
+    public ReadbackRequest Readback(RenderTexture target, Action<Imaging.RgbaImage?> done, (int X, int Y, int Width, int Height)? region = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(done);
-        var r = new ReadbackRequest(target, done);
+        var r = new ReadbackRequest(target, done, region);
         _readbacks.Add(r);
         return r;
     }
+
+    /// <summary>Draws a camera in the next frame even when it is switched off (a studio camera rendered by hand).</summary>
+    internal void RenderOnce(Camera camera)
+    {
+        if (!_once.Contains(camera)) _once.Add(camera);
+    }
+
+    private readonly List<Camera> _once = new();
 
     internal void Add(Camera c)
     {
@@ -120,52 +133,29 @@ public sealed class RenderRegistry
             // Skinned meshes pose once a frame, before culling, so bounds and every pass agree.
             if (_meshes[m] is SkinnedMeshView s) s.UpdateSkin();
         }
-        // Cameras drawing into textures go first, so the screen's passes and the UI show this frame's pictures.
-        for (var round = 0; round < 2; round++)
-        foreach (var cam in _cameras)
+        // Cameras asked to draw once join this frame's cameras if they are not among them.
+        var extra = 0;
+        foreach (var c in _once)
         {
-            if ((cam.Target is null) == (round == 0)) continue;
-            var pass = frame.AddPass();
-            pass.Target = cam.Target;
-            var view = cam.ViewMatrix;
-            var proj = cam.ProjectionMatrix;
-            pass.View = view;
-            pass.Projection = proj;
-            pass.Position = cam.Xform.Position;
-            pass.Background = cam.Background;
-            pass.Clear = cam.ClearsBackground;
-            pass.Camera = cam;
-            pass.Mask = cam.Mask;
-            pass.Wireframe = cam.Wireframe;
-            Frustum.Extract(view * proj, planes);
-            for (var m = 0; m < _meshes.Count; m++)
-            {
-                var mv = _meshes[m];
-                if (mv.Mesh is null || (cam.Mask & (1 << mv.Object.Layer)) == 0) continue;
-                if (!Frustum.Intersects(planes, mv.WorldBounds)) continue;
-                mv.VisibleNow = true;
-                // A surface dithered away entirely is still in view (its listeners hear so) but draws nothing.
-                var dither = mv.Material.DitherAlpha;
-                if (dither <= 0f) continue;
-                var skinned = mv as SkinnedMeshView;
-                var world = skinned?.SkinMatrices is not null ? Matrix4x4.Identity : mv.Xform.WorldMatrix;
-                pass.Meshes.Add(new MeshDraw(mv.Mesh, world, mv.DrawColor, mv.DrawTexture, mv.Material.Lit)
-                {
-                    TextureScaleOffset = mv.DrawTextureScaleOffset, Dither = dither, HueShift = mv.DrawHueShift, Bones = skinned?.SkinMatrices,
-                });
-            }
-            for (var i = 0; i < _particles.Count; i++)
-            {
-                var ps = _particles[i];
-                if (ps.Count == 0 || (cam.Mask & (1 << ps.Object.Layer)) == 0) continue;
-                if (Frustum.Intersects(planes, ps.WorldBounds)) pass.Particles.Add(ps);
-            }
-            for (var i = 0; i < _trails.Count; i++)
-            {
-                var t = _trails[i];
-                if (t.Count >= 2 && (cam.Mask & (1 << t.Object.Layer)) != 0) pass.Trails.Add(t);
-            }
+            if (_cameras.Contains(c) || !c.Object.IsAlive()) continue;
+            _cameras.Add(c);
+            extra++;
         }
+        _once.Clear();
+        if (extra > 0)
+        {
+            _camerasSorted = false;
+            SortCameras();
+        }
+        // Cameras drawing into textures go first, so the screen's passes and the UI show this frame's pictures.
+        foreach (var cam in _cameras)
+            if (cam.Target is not null) BuildPass(frame.AddPass(), cam, planes);
+        foreach (var cam in _cameras)
+            if (cam.Target is null) BuildPass(frame.AddPass(), cam, planes);
+        // The cameras drawn once leave the list again (they are not switched on).
+        if (extra > 0)
+            for (var i = _cameras.Count - 1; i >= 0; i--)
+                if (!_cameras[i].IsEnabledInTree) _cameras.RemoveAt(i);
         frame.Readbacks.Clear();
         frame.Readbacks.AddRange(_readbacks);
         _readbacks.Clear();
@@ -182,6 +172,55 @@ public sealed class RenderRegistry
         SortScreen();
         foreach (var s in _screen) s.Emit(frame.Screen, screen);
         return frame;
+    }
+
+    // One camera's pass: its matrices, and the renderers, particles and trails of its layers in its view.
+    private void BuildPass(CameraPass pass, Camera cam, Span<Plane> planes)
+    {
+        pass.Target = cam.Target;
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix;
+        pass.View = view;
+        pass.Projection = proj;
+        pass.Position = cam.Xform.Position;
+        pass.Background = cam.Background;
+        pass.Clear = cam.ClearsBackground;
+        pass.Camera = cam;
+        pass.Mask = cam.Mask;
+        pass.Wireframe = cam.Wireframe;
+        Frustum.Extract(view * proj, planes);
+        for (var m = 0; m < _meshes.Count; m++)
+        {
+            var mv = _meshes[m];
+            if (mv.Mesh is null || (cam.Mask & (1 << mv.Object.Layer)) == 0) continue;
+            if (!Frustum.Intersects(planes, mv.WorldBounds)) continue;
+            mv.VisibleNow = true;
+            // A surface dithered away entirely is still in view (its listeners hear so) but draws nothing.
+            var dither = mv.Material.DitherAlpha;
+            if (dither <= 0f) continue;
+            var skinned = mv as SkinnedMeshView;
+            var world = skinned?.SkinMatrices is not null ? Matrix4x4.Identity : mv.Xform.WorldMatrix;
+            pass.Meshes.Add(new MeshDraw(mv.Mesh, world, mv.DrawColor, mv.DrawTexture, mv.Material.Lit)
+            {
+                TextureScaleOffset = mv.DrawTextureScaleOffset, Dither = dither, HueShift = mv.DrawHueShift, Bones = skinned?.SkinMatrices,
+            });
+        }
+        for (var i = 0; i < _particles.Count; i++)
+        {
+            var ps = _particles[i];
+            if (ps.Count == 0 || (cam.Mask & (1 << ps.Object.Layer)) == 0) continue;
+            if (Frustum.Intersects(planes, ps.WorldBounds)) pass.Particles.Add(ps);
+        }
+        for (var i = 0; i < _trails.Count; i++)
+        {
+            var t = _trails[i];
+            if (t.Count >= 2 && (cam.Mask & (1 << t.Object.Layer)) != 0) pass.Trails.Add(t);
+        }
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            var l = _lines[i];
+            if (l.Points.Count >= 2 && (cam.Mask & (1 << l.Object.Layer)) != 0) pass.Lines.Add(l);
+        }
     }
 
     private void SortScreen()

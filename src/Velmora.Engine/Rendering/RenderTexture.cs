@@ -28,13 +28,19 @@ public sealed class RenderTexture
 /// <summary>A wish for a render texture's pixels after the next frame is drawn.</summary>
 public sealed class ReadbackRequest
 {
-    internal ReadbackRequest(RenderTexture target, Action<RgbaImage?> done)
+    internal ReadbackRequest(RenderTexture target, Action<RgbaImage?> done, (int X, int Y, int Width, int Height)? region)
     {
+        if (region is { } r && (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.X + r.Width > target.Width || r.Y + r.Height > target.Height))
+            throw new ArgumentOutOfRangeException(nameof(region), $"The region {r} is not inside the {target.Width} x {target.Height} texture.");
         Target = target;
         Done = done;
+        Region = region;
     }
 
     public RenderTexture Target { get; }
+
+    /// <summary>The rectangle wanted (pixels from the top left), or null for the whole texture.</summary>
+    public (int X, int Y, int Width, int Height)? Region { get; }
 
     internal Action<RgbaImage?> Done { get; }
 
@@ -48,11 +54,20 @@ public sealed class ReadbackRequest
         IsDone = true;
         try
         {
-            Done(image);
+            Done(image is not null && Region is { } r ? Crop(image, r) : image);
         }
         catch (Exception ex)
         {
             Diagnostics.EngineLog.Exception("A render-texture readback's receiver failed", ex);
         }
+    }
+
+    private static RgbaImage Crop(RgbaImage image, (int X, int Y, int Width, int Height) r)
+    {
+        if (r.X + r.Width > image.Width || r.Y + r.Height > image.Height) return image;
+        var px = new byte[r.Width * r.Height * 4];
+        for (var y = 0; y < r.Height; y++)
+            Array.Copy(image.Pixels, ((r.Y + y) * image.Width + r.X) * 4, px, y * r.Width * 4, r.Width * 4);
+        return new RgbaImage(r.Width, r.Height, px);
     }
 }

@@ -12,13 +12,19 @@ namespace Velmora.LocalService.Speech;
 /// MPEG clip from the address it is given. Both programs are started directly with argument lists
 /// (never through a shell) and the text goes in on standard input, so nothing in it can become an
 /// option or a command. Clips are cached by voice and text under the cache folder, named by a SHA-256
-/// of both; a clip is written under a temporary name and moved into place whole. At most two
-/// syntheses run at once, and a program that does not finish in time is killed.
+/// of both; a clip is written under a temporary name and moved into place whole, and the cache keeps
+/// the newest <see cref="MaxCachedClips"/>. At most two syntheses run at once, and a program that does
+/// not finish in time is killed.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "The semaphore never hands out its wait handle, so it holds nothing to free; disposing it under a synthesis still running at shutdown would only make that one fail.")]
 public sealed partial class SpeechSynthesizer
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
+
+    /// <summary>Clips kept; past this the least recently written go, so many different texts cannot fill the disk.</summary>
+    public const int MaxCachedClips = 2000;
+
+    private int _written;
 
     // Voices espeak-ng ships for the languages the game names, by lower-case language or language-region code.
     private static readonly Dictionary<string, string> Voices = new(StringComparer.Ordinal)
@@ -106,6 +112,7 @@ public sealed partial class SpeechSynthesizer
                     if (!Run(_espeak!, ["-v", voice, "-b", "1", "-w", wav, "--stdin"], text, log)) return null;
                     if (!Run(_lame!, ["--quiet", "-b", "64", wav, mp3], null, log)) return null;
                     File.Move(mp3, path, overwrite: true);
+                    if (Interlocked.Increment(ref _written) % 50 == 0) Prune(path);
                     return name;
                 }
                 finally
@@ -125,6 +132,15 @@ public sealed partial class SpeechSynthesizer
                 _making.TryRemove(name, out _);
             }
         }
+    }
+
+    // Keeps the newest clips (the one just written among them) and deletes the rest.
+    private void Prune(string keep)
+    {
+        var clips = new DirectoryInfo(CacheFolder).GetFiles("*.mp3");
+        if (clips.Length <= MaxCachedClips) return;
+        foreach (var old in clips.OrderByDescending(f => f.LastWriteTimeUtc).Skip(MaxCachedClips))
+            if (old.FullName != keep) TryDelete(old.FullName);
     }
 
     private static bool Run(string program, string[] args, string? input, Action<string>? log)

@@ -123,6 +123,10 @@ public class AnimatorTests
         Assert.Equal(0.5f, animator.StateInfo().NormalizedTime, 3);
         m.Play("Base Layer.Tired", 0, 0);
         Assert.Equal(new AnimClipInfo("", 0.4f), animator.CurrentClip());
+        // An override by the clip's own name (a slot) reaches every state playing it.
+        m.ClipOverrides["Swing"] = Clips()["Kick"];
+        m.Play("Attack", 0, 0);
+        Assert.Equal(new AnimClipInfo("Kick", 0.2f), animator.CurrentClip());
         Assert.Throws<InvalidOperationException>(() => m.SetBool("Attack", true));
     }
 
@@ -149,6 +153,57 @@ public class AnimatorTests
         Assert.Equal(2.5f, o.Xform.LocalPosition.X, 3);
         animator.Step(0.3f);
         Assert.Equal(10f, o.Xform.LocalPosition.X, 3);
+    }
+
+    public sealed class Face : Component, IAnimatedFloats
+    {
+        public Dictionary<string, float> Values { get; } = new();
+
+        public void SetAnimatedFloat(string name, float value) => Values[name] = value;
+    }
+
+    [Fact]
+    public void Named_float_curves_reach_the_components_on_their_path()
+    {
+        var blink = new AnimClip("Blink", 1, loops: true);
+        blink.Floats.Add(new FloatTrack("Head/Eyes", "Lid") { Keys = [new(0, 0), new(0.5f, 1), new(1, 0)] });
+        using var host = new TestHost();
+        var o = new SceneObject("Villager");
+        var eyes = new SceneObject("Eyes", new SceneObject("Head", o)).Add<Face>();
+        var animator = o.Add<Animator>();
+        animator.ManualUpdate = true;
+        var m = new AnimMachine("Idle", [new AnimState { Name = "Idle", Clip = "Blink" }], []);
+        m.Clips["Blink"] = blink;
+        animator.Machine = m;
+        animator.Step(0.25f);
+        Assert.Equal(0.5f, eyes.Values["Lid"], 4);
+        animator.Step(0.5f);
+        Assert.Equal(0.5f, eyes.Values["Lid"], 4);
+    }
+
+    [Fact]
+    public void A_layer_covers_the_one_beneath_by_its_weight()
+    {
+        var low = new AnimClip("Low", 1, loops: true);
+        low.Track("").Positions = [new(0, Vector3.Zero)];
+        var high = new AnimClip("High", 1, loops: true);
+        high.Track("").Positions = [new(0, new Vector3(0, 4, 0))];
+        using var host = new TestHost();
+        var o = new SceneObject("Rider");
+        var animator = o.Add<Animator>();
+        animator.ManualUpdate = true;
+        var m = new AnimMachine([
+            ("Base Layer", 1f, "Walk", [new AnimState { Name = "Walk", Clip = "Low" }], []),
+            ("Sitting", 0.25f, "Sit", [new AnimState { Name = "Sit", Clip = "High" }], []),
+        ]);
+        m.Clips["Low"] = low;
+        m.Clips["High"] = high;
+        animator.Machine = m;
+        animator.Step(0.1f);
+        Assert.Equal(1f, o.Xform.LocalPosition.Y, 4);
+        m.SetLayerWeight(m.LayerIndex("Sitting"), 1);
+        animator.Step(0.1f);
+        Assert.Equal(4f, o.Xform.LocalPosition.Y, 4);
     }
 
     [Theory]

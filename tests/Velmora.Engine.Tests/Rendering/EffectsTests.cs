@@ -92,6 +92,21 @@ public class EffectsTests
     }
 
     [Fact]
+    public void A_line_is_drawn_by_the_cameras_of_its_layer_only()
+    {
+        using var host = new TestHost();
+        var cam = new SceneObject("Camera").Add<Camera>();
+        var line = new SceneObject("Pointer").Add<LineStrip>();
+        line.SetPoints([Vector3.Zero, new Vector3(1, 1, 5)]);
+        host.Step();
+        Assert.Same(line, Assert.Single(host.Render.Frame.Passes[0].Lines));
+        cam.Mask = 0;
+        host.Step();
+        Assert.Empty(host.Render.Frame.Passes[0].Lines);
+        Assert.Throws<ArgumentException>(() => line.SetPoints([new Vector3(float.NaN, 0, 0)]));
+    }
+
+    [Fact]
     public void A_trail_follows_its_object_forgets_old_points_and_clears_when_switched_off()
     {
         using var host = new TestHost();

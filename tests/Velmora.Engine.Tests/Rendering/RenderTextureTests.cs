@@ -43,6 +43,30 @@ public class RenderTextureTests
     }
 
     [Fact]
+    public void A_switched_off_studio_camera_renders_once_by_hand_and_reads_back_a_region()
+    {
+        using var host = new TestHost();
+        var rt = new RenderTexture(40, 20);
+        var studio = new SceneObject("Studio").Add<Camera>();
+        studio.Target = rt;
+        studio.Background = Color.Red;
+        studio.IsEnabled = false;
+        host.Step();
+        Assert.Empty(host.Render.Frame.Passes);
+
+        studio.RenderNow();
+        RgbaImage? image = null;
+        host.Render.Readback(rt, i => image = i, (30, 10, 10, 10));
+        host.Step();
+        Assert.Single(host.Render.Frame.Passes);
+        Assert.Equal((10, 10), (image!.Width, image.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, image.Pixels[^4..]);
+        host.Step();
+        Assert.Empty(host.Render.Frame.Passes); // once only
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.Render.Readback(rt, _ => { }, (35, 0, 10, 10)));
+    }
+
+    [Fact]
     public void A_target_camera_maps_the_world_onto_its_texture()
     {
         using var host = new TestHost();

@@ -65,6 +65,9 @@ public sealed class ProgressReportEndpointsTests : IAsyncLifetime
         var spanish = await Speak(new { ApiRequirement = "0.0.1", Text = "Seven times eight is fifty-six.", Lang = "es" });
         // Text that looks like an option is only ever words on standard input.
         var optionLike = await Speak(new { ApiRequirement = "0.0.1", Text = "--version; rm -rf / $(reboot)", Lang = "en" });
+        var tooLong = await client.PostAsync("/zentrel/velmora/tts", new { ApiRequirement = "0.0.1", Text = new string('a', 501), Lang = "en" });
+        var empty = await client.PostAsync("/zentrel/velmora/tts", new { ApiRequirement = "0.0.1", Text = "", Lang = "en" });
+        Assert.Equal(("invalid_text", "invalid_text"), (tooLong.Error, empty.Error));
 
         Assert.NotNull(first);
         Assert.StartsWith(service.Host.BaseAddress + "/content/speech/", first, StringComparison.Ordinal);

@@ -102,7 +102,12 @@ public static class EffectScenes
         trail.Width = 0.28f;
         trail.Colors = new Gradient([new ColorKey(0, Color.FromHex("#FFD34E")), new ColorKey(1, Color.FromHex("#FF5FA2"))], [new AlphaKey(0, 1), new AlphaKey(1, 0)]);
         ball.Add<Orbit>();
-        return Caption("Particles: a looping fountain with a colour gradient, a burst that restarts when stopped, a ball with a trail");
+
+        var rope = new SceneObject("Rope").Add<LineStrip>();
+        rope.Width = 0.08f;
+        rope.Colors = Gradient.Between(Color.FromHex("#9BE15D"), Color.FromHex("#00C2A8"));
+        rope.SetPoints([.. Enumerable.Range(0, 12).Select(i => new Vector3(-3.5f + i * 0.3f, 0.8f + 0.6f * MathF.Sin(i * 0.6f), -1))]);
+        return Caption("Particles: a looping fountain with a colour gradient, a burst that restarts when stopped, a ball with a trail, a line");
     }
 
     /// <summary>A figure on the "Snapshot" layer drawn by a second camera into a render texture, shown in a UI panel; the main camera leaves that layer out.</summary>
