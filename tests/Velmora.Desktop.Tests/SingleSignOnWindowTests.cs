@@ -28,7 +28,6 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
 
     protected override void Dispose(bool disposing)
     {
-        Browser.ResetStatics();
         EmbeddedBrowserSingleton.Reset();
         EmbeddedBrowserSingleton.Factory = null;
         _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();

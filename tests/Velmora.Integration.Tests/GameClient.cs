@@ -163,11 +163,13 @@ public sealed class ObservedNetwork : INetwork, ICookieSource, IDisposable
 }
 
 /// <summary>Collects the service client's log lines.</summary>
-public sealed class ClientLog : Qel.Zentrel.Client.ILogger
+public sealed class ClientLog : Qel.Core.ILogger
 {
     public ConcurrentQueue<string> Lines { get; } = new();
 
-    public void Error(Exception exception) => Lines.Enqueue("E " + exception.Message);
+    public void Exception(Exception exception) => Lines.Enqueue("E " + exception.Message);
+    public void Error(string message) => Lines.Enqueue("E " + message);
+    public void Assert(string message) => Lines.Enqueue("A " + message);
     public void Warning(string message) => Lines.Enqueue("W " + message);
     public void Info(string message) => Lines.Enqueue("I " + message);
     public void Debug(string message) => Lines.Enqueue("D " + message);

@@ -2,7 +2,11 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Qel.Core;
 
-/// <summary>The one sink behind <see cref="Log"/>; the engine installs its own at start-up.</summary>
+/// <summary>
+/// The one logging interface of the code above the engine: behind <see cref="Log"/>, and handed to
+/// the service client (whose debug and trace lines only a tracing logger keeps). The engine's own
+/// output is its log sink, which the game's logger writes to.
+/// </summary>
 public interface ILogger
 {
     void Info(string message);
@@ -11,4 +15,14 @@ public interface ILogger
     void Error(string message);
     void Assert(string message);
     void Exception(Exception exception);
+
+    /// <summary>Detail for following a request; dropped unless the logger traces.</summary>
+    void Debug(string message)
+    {
+    }
+
+    /// <summary>Finer detail than <see cref="Debug"/>; dropped unless the logger traces.</summary>
+    void Trace(string message)
+    {
+    }
 }

@@ -249,7 +249,7 @@ public sealed class AnimMachine
 
     public void AddListener(IStateListener l) => _listeners.Add(l);
 
-    public void RemoveListener(IStateListener l) => _listeners.Remove(l);
+    public bool RemoveListener(IStateListener l) => _listeners.Remove(l);
 
     public int LayerIndex(string name) => _layers.FindIndex(l => l.Name == name);
 
@@ -557,13 +557,17 @@ public sealed class AnimMachine
     private void Exited(AnimLayer l, int index, AnimState s)
     {
         foreach (var b in s.Behaviours) Guard(() => b.StateExited(this, s, index), "A state's exit hook");
-        foreach (var x in _listeners) Guard(() => x.StateExited(this, s.Name), "A state listener");
+        // Listeners may add or remove listeners while they hear a change: each walk is over a copy,
+        // and one removed meanwhile is skipped.
+        foreach (var x in _listeners.ToArray())
+            if (_listeners.Contains(x)) Guard(() => x.StateExited(this, s.Name), "A state listener");
     }
 
     private void Entered(AnimLayer l, int index, AnimState s)
     {
         foreach (var b in s.Behaviours) Guard(() => b.StateEntered(this, s, index), "A state's enter hook");
-        foreach (var x in _listeners) Guard(() => x.StateEntered(this, s.Name), "A state listener");
+        foreach (var x in _listeners.ToArray())
+            if (_listeners.Contains(x)) Guard(() => x.StateEntered(this, s.Name), "A state listener");
     }
 
     private static void Guard(Action a, string what)

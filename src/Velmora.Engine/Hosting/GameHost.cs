@@ -115,6 +115,9 @@ public class GameHost : IDisposable
     /// <summary>Makes this host's web views; disposed with the host, which closes any browser it started.</summary>
     public IWebViewProvider WebViews { get; }
 
+    /// <summary>What the layers above the engine attach to this host (the game's context).</summary>
+    public HostServices Services { get; } = new();
+
     public Vector2 ScreenSize => Window.Size;
 
     public bool QuitRequested => _quitRequested;
@@ -316,6 +319,8 @@ public class GameHost : IDisposable
         try
         {
             World.Quitting();
+            // What the game attached goes before the backends it may still use.
+            Services.DisposeAll();
             if (Settings.IsDirty)
             {
                 try

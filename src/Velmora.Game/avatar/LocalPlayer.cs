@@ -12,13 +12,19 @@ public sealed class LocalPlayer : Component
 /// <summary>Tells waiting code, once, when the local player's avatar appears.</summary>
 public static class LocalPlayerSpawner
 {
-    private static Action<LocalPlayer>? _oneShot;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Action<LocalPlayer>? _oneShot;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     /// <summary>Calls <paramref name="action"/> once at the next spawn of the local player.</summary>
     public static void RegisterOnLocalPlayerSpawnedOneShot(Action<LocalPlayer> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _oneShot += action;
+        ThisRun._oneShot += action;
     }
 
     /// <summary>Registers the avatar as "LocalPlayer" and tells (then forgets) everyone waiting for it.</summary>
@@ -26,8 +32,8 @@ public static class LocalPlayerSpawner
     {
         ArgumentNullException.ThrowIfNull(player);
         SharedObjectManager.SetSharedObject(LocalPlayer.SharedName, player.Object);
-        var waiting = _oneShot;
-        _oneShot = null;
+        var waiting = ThisRun._oneShot;
+        ThisRun._oneShot = null;
         if (waiting == null) return;
         foreach (var d in waiting.GetInvocationList())
         {
@@ -43,7 +49,7 @@ public static class LocalPlayerSpawner
     }
 
     /// <summary>Forgets every waiting action (a new session or test).</summary>
-    public static void Reset() => _oneShot = null;
+    public static void Reset() => ThisRun._oneShot = null;
 }
 
 /// <summary>

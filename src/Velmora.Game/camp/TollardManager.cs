@@ -6,6 +6,5 @@ namespace Qel.Tollard;
 public static class TollardManager
 {
     /// <summary>True for the camp's scenes: welcome, site, bootstrap and practice.</summary>
-    public static bool IsTollardScene(VelmoraScene scene) =>
-        scene is VelmoraScene.TollardWelcomeScene or VelmoraScene.TollardSiteScene or VelmoraScene.TollardBootstrap or VelmoraScene.TollardPracticeScene;
+    public static bool IsTollardScene(VelmoraScene scene) => VelmoraScenes.IsCampScene(scene);
 }

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -27,10 +28,17 @@ public sealed class DuzavizHUDItem : Component
 /// </summary>
 public sealed class DuzavizHUD : Component
 {
-    private static DuzavizHUD? _instance;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public DuzavizHUD? _instance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     private readonly Dictionary<DuzavizHUDItemType, (DuzavizHUDItem Item, HashSet<string> Tokens)> _items = new();
 
-    public static DuzavizHUD? Instance => _instance;
+    public static DuzavizHUD? Instance => ThisRun._instance;
 
     /// <summary>
     /// Hides the item <paramref name="type"/> under <paramref name="token"/> (<paramref name="show"/> false)
@@ -40,7 +48,7 @@ public sealed class DuzavizHUD : Component
     public static void HUDItemVisibility(DuzavizHUDItemType type, bool show, string token)
     {
         ArgumentException.ThrowIfNullOrEmpty(token);
-        if (!_instance.IsAlive() || !_instance!._items.TryGetValue(type, out var entry) || !entry.Item.IsAlive()) return;
+        if (!ThisRun._instance.IsAlive() || !ThisRun._instance!._items.TryGetValue(type, out var entry) || !entry.Item.IsAlive()) return;
         if (show) entry.Tokens.Remove(token);
         else entry.Tokens.Add(token);
         entry.Item.Object.SetActive(entry.Tokens.Count == 0);
@@ -58,16 +66,16 @@ public sealed class DuzavizHUD : Component
 
     protected override void Created()
     {
-        if (_instance.IsAlive())
+        if (ThisRun._instance.IsAlive())
         {
             Object.Destroy();
             return;
         }
-        _instance = this;
+        ThisRun._instance = this;
     }
 
     protected override void Destroyed()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(ThisRun._instance, this)) ThisRun._instance = null;
     }
 }

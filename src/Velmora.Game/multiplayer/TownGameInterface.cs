@@ -1,8 +1,10 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using Qel.App;
 using Qel.TownGame.Messages;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Inventory;
+using Qel.Core.Vorn;
 
 namespace Qel.TownGameBridge;
 
@@ -14,17 +16,29 @@ namespace Qel.TownGameBridge;
 /// </summary>
 public static class TownGameInterface
 {
-    private static readonly HashSet<VelmoraScene> TownScenes =
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public ITownPresence? Presence;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private static readonly FrozenSet<VelmoraScene> TownScenes = FrozenSet.Create(
     [
         VelmoraScene.SummerMountainWildsScene, VelmoraScene.HouseInteriorScene, VelmoraScene.JungleWildsScene,
         VelmoraScene.WinterHolidayScene, VelmoraScene.RuvaroDiviVived, VelmoraScene.WinterArcadeScene,
         VelmoraScene.SchoolMainScene, VelmoraScene.RorezedaScene, VelmoraScene.SpaceArcadeScene, VelmoraScene.Academy,
-    ];
+    ]);
 
-    private static readonly HashSet<VelmoraScene> SchoolScenes = [VelmoraScene.SchoolMainScene, VelmoraScene.Academy, VelmoraScene.AcademyIntro];
+    private static readonly FrozenSet<VelmoraScene> SchoolScenes = FrozenSet.Create([VelmoraScene.SchoolMainScene, VelmoraScene.Academy, VelmoraScene.AcademyIntro]);
 
     /// <summary>The town game's presence, once it exists; null until then.</summary>
-    public static ITownPresence? Presence { get; set; }
+    public static ITownPresence? Presence
+    {
+        get => ThisRun.Presence;
+        set => ThisRun.Presence = value;
+    }
 
     /// <summary>Whether the scene the loader is heading for (or is in) is entered through the town game.</summary>
     public static bool IsTownScene() => IsTownScene(LoadingManager.TargetScene);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Qel.Core;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Adventure;
 
@@ -12,6 +13,15 @@ namespace Qel.Adventure;
 /// </summary>
 public sealed class AchievementsManager : StatsFollowingStore<AchievementsManager>
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Action<Achievement>? AchievementCompleted;
+        public Action<Achievement>? AchievementCollected;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     private const string NoInstance = "AchievementManager does not exist";
     private const string NotInitialized = "[AchievementsManager] Not initialized";
 
@@ -21,9 +31,17 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
     private bool _initialized;
     private bool _readOnly;
 
-    public static event Action<Achievement>? AchievementCompleted;
+    public static event Action<Achievement>? AchievementCompleted
+    {
+        add => ThisRun.AchievementCompleted += value;
+        remove => ThisRun.AchievementCompleted -= value;
+    }
 
-    public static event Action<Achievement>? AchievementCollected;
+    public static event Action<Achievement>? AchievementCollected
+    {
+        add => ThisRun.AchievementCollected += value;
+        remove => ThisRun.AchievementCollected -= value;
+    }
 
     public AchievementsData AchievementsData { get; set; } = new();
 
@@ -137,7 +155,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
             _completedAchievementTiers[a.Id] = i;
             if (_collectedAchievementTiers.GetValueOrDefault(a.Id) < i) ProgressWorld.Current.SetAchievementsBadge(true);
             changed = true;
-            AchievementCompleted?.Invoke(a);
+            ThisRun.AchievementCompleted?.Invoke(a);
         }
 
         if (changed) Save();
@@ -173,7 +191,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         var duzaviz = tier.RewardDuzaviz != 0 && world.GiveDuzaviz(tier.RewardDuzaviz);
         world.ShowCoinItemTitleDuzavizRewardPopup(coins, tier.RewardItem, tier.RewardTitle, duzaviz);
         world.SetAchievementsBadge(HasUncollected());
-        AchievementCollected?.Invoke(a);
+        ThisRun.AchievementCollected?.Invoke(a);
         if (autoSave) Save();
         return true;
     }
@@ -224,10 +242,4 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         PlayerStatsManager.SaveIfDeferred();
     }
 
-    internal static void ResetStatics()
-    {
-        ForgetInstance();
-        AchievementCompleted = null;
-        AchievementCollected = null;
-    }
 }

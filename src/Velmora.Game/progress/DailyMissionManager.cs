@@ -1,6 +1,7 @@
 using Qel.Core;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Adventure;
 
@@ -11,6 +12,16 @@ namespace Qel.Adventure;
 /// </summary>
 public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManager>
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Action<DailyMission>? DailyMissionProgress;
+        public Action<DailyMission>? DailyMissionCompleted;
+        public Action<DailyMission>? DailyMissionCollected;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const DailyMissionId AllCollectedMissionId = DailyMissionId.ALL_DAILY_MISSIONS_COLLECTED;
     private const string NoInstance = "DailyMissionManager does not exist";
     private const string NotInitialized = "[DailyMissionManager] Not initialized";
@@ -21,11 +32,23 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
     private bool _initialized;
     private bool _readOnly;
 
-    public static event Action<DailyMission>? DailyMissionProgress;
+    public static event Action<DailyMission>? DailyMissionProgress
+    {
+        add => ThisRun.DailyMissionProgress += value;
+        remove => ThisRun.DailyMissionProgress -= value;
+    }
 
-    public static event Action<DailyMission>? DailyMissionCompleted;
+    public static event Action<DailyMission>? DailyMissionCompleted
+    {
+        add => ThisRun.DailyMissionCompleted += value;
+        remove => ThisRun.DailyMissionCompleted -= value;
+    }
 
-    public static event Action<DailyMission>? DailyMissionCollected;
+    public static event Action<DailyMission>? DailyMissionCollected
+    {
+        add => ThisRun.DailyMissionCollected += value;
+        remove => ThisRun.DailyMissionCollected -= value;
+    }
 
     public DailyMissionData DailyMissionData { get; set; } = new();
 
@@ -130,11 +153,11 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
                 Log.Info("[DailyMissionManager] " + m.Title + " completed");
                 _completedDailyMissions.Add(m.Id);
                 completed = true;
-                DailyMissionCompleted?.Invoke(m);
+                ThisRun.DailyMissionCompleted?.Invoke(m);
             }
             else
             {
-                DailyMissionProgress?.Invoke(m);
+                ThisRun.DailyMissionProgress?.Invoke(m);
             }
         }
 
@@ -163,7 +186,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
             Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(m.RewardCoins, balance, TransactionContexts.QUEST_REWARD);
             world.ShowCoinRewardPopup(m.RewardCoins);
         }, e => Log.Error("[DailyMissionManager] " + e));
-        DailyMissionCollected?.Invoke(m);
+        ThisRun.DailyMissionCollected?.Invoke(m);
         Save();
     }
 
@@ -191,11 +214,4 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
         PlayerStatsManager.SaveIfDeferred();
     }
 
-    internal static void ResetStatics()
-    {
-        ForgetInstance();
-        DailyMissionProgress = null;
-        DailyMissionCompleted = null;
-        DailyMissionCollected = null;
-    }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Qel.Core;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Adventure;
 
@@ -10,36 +11,17 @@ namespace Qel.Adventure;
 /// answer neutrally, with a warning, while there is no instance.
 /// </summary>
 [SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "Each store's own instance, reached as PlayerStatsManager.Instance and alike.")]
-public abstract class LastingStore<T> : Component where T : LastingStore<T>
+public abstract class LastingStore<T> : LastingSingleton<T> where T : LastingStore<T>
 {
-    public static T? Instance { get; private set; }
-
     /// <summary>Adds or removes the store's listeners.</summary>
     protected abstract void Listen(bool listening);
 
-    protected override void Created()
-    {
-        if (Instance is not null && Instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        Instance = (T)this;
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-    }
-
     protected override void Enabled()
     {
-        if (Instance == this) Listen(true);
+        if (IsInstance) Listen(true);
     }
 
     protected override void Disabled() => Listen(false);
-
-    protected override void Destroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected static TResult With<TResult>(string missingWarning, Func<T, TResult> action, TResult neutral)
     {
@@ -51,8 +33,6 @@ public abstract class LastingStore<T> : Component where T : LastingStore<T>
 
         return action(Instance);
     }
-
-    protected static void ForgetInstance() => Instance = null;
 }
 
 /// <summary>A lasting store that acts on the statistics store's start and changes, and empties at logout.</summary>

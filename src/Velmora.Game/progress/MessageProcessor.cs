@@ -2,6 +2,7 @@ using System.Globalization;
 using Qel.Adventure;
 using Qel.Core;
 using Qel.Zentrel.Models.MessageQueue;
+using Qel.Core.Vorn;
 
 namespace Qel.MessageQueue;
 
@@ -17,18 +18,24 @@ namespace Qel.MessageQueue;
 /// </remarks>
 public static class MessageProcessor
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Dictionary<MessageType, List<MessageModel>>? s_typedMsg;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     private const string ReminderKeyPrefix = "Qel.Velmora.AppliedServerMessages.";
 
-    private static Dictionary<MessageType, List<MessageModel>>? s_typedMsg;
-
     /// <summary>The stored batches by type, in arrival order (null before the first non-empty delivery).</summary>
-    public static IReadOnlyDictionary<MessageType, List<MessageModel>>? TypedMessages => s_typedMsg;
+    public static IReadOnlyDictionary<MessageType, List<MessageModel>>? TypedMessages => ThisRun.s_typedMsg;
 
     public static void Receive(MessageModel[]? messages, bool autoProcess)
     {
         if (messages is null || messages.Length == 0) return;
         var map = new Dictionary<MessageType, List<MessageModel>>();
-        s_typedMsg = map;
+        ThisRun.s_typedMsg = map;
         foreach (var message in messages)
         {
             if (message is null) continue;
@@ -51,7 +58,7 @@ public static class MessageProcessor
     /// <summary>Applies and reports the stored batch of one type; false when there is none.</summary>
     public static bool TryProcess(MessageType type)
     {
-        if (s_typedMsg is null || !s_typedMsg.TryGetValue(type, out var list)) return false;
+        if (ThisRun.s_typedMsg is null || !ThisRun.s_typedMsg.TryGetValue(type, out var list)) return false;
         var ids = Process(type, list);
         Report(ids);
         RemoveReported(type, ids);
@@ -87,7 +94,7 @@ public static class MessageProcessor
         }
 
         // Only what this delivery still holds stays remembered: the rest reached the service.
-        var delivered = s_typedMsg!.Values.SelectMany(l => l).Select(m => m.Id).ToHashSet();
+        var delivered = ThisRun.s_typedMsg!.Values.SelectMany(l => l).Select(m => m.Id).ToHashSet();
         remembered.IntersectWith(delivered);
         remembered.UnionWith(applied);
         WriteRemembered(remembered);
@@ -102,10 +109,10 @@ public static class MessageProcessor
 
     private static void RemoveReported(MessageType type, List<uint> ids)
     {
-        if (s_typedMsg is null || !s_typedMsg.TryGetValue(type, out var list)) return;
+        if (ThisRun.s_typedMsg is null || !ThisRun.s_typedMsg.TryGetValue(type, out var list)) return;
         var reported = ids.ToHashSet();
         list.RemoveAll(m => reported.Contains(m.Id));
-        if (list.Count == 0) s_typedMsg.Remove(type);
+        if (list.Count == 0) ThisRun.s_typedMsg.Remove(type);
     }
 
     private static string ReminderKey => ReminderKeyPrefix + ProgressWorld.Current.UserId.ToString(CultureInfo.InvariantCulture);
@@ -121,6 +128,4 @@ public static class MessageProcessor
     private static void WriteRemembered(HashSet<uint> ids) =>
         ProgressWorld.Current.WriteReminder(ReminderKey, string.Join(",", ids.Order().Select(i => i.ToString(CultureInfo.InvariantCulture))));
 
-    /// <summary>Forgets the stored batches (tests, a rebuilt app).</summary>
-    internal static void ResetStatics() => s_typedMsg = null;
 }

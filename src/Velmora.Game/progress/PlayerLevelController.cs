@@ -4,25 +4,9 @@ using Qel.Core;
 using Qel.Velmora.Platform;
 using Qel.Velmora.Progression;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Adventure;
-
-/// <summary>An entry of the remote "nextLevelXPOverride" value.</summary>
-public sealed class LevelNextXPOverride
-{
-    [JsonProperty("level")]
-    public int Level { get; set; }
-
-    [JsonProperty("xpToNextLevel")]
-    public int XpToNextLevel { get; set; }
-}
-
-/// <summary>The remote "nextLevelXPOverride" value: per-level experience that replaces the table's.</summary>
-public sealed class PlayerXPCurveOverride
-{
-    [JsonProperty("overrides")]
-    public List<LevelNextXPOverride>? Overrides { get; init; }
-}
 
 /// <summary>
 /// The one entry point through which activities award experience and coins together: the multiplier
@@ -32,6 +16,17 @@ public sealed class PlayerXPCurveOverride
 /// </summary>
 public sealed class PlayerLevelController : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Action<int>? s_onDisplayedLevelChanged;
+        public Action<float>? s_onDisplayedLevelProgressChanged;
+        public Action<float>? s_onDisplayedLevelProgressTweenStarted;
+        public PlayerLevelController? Instance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     private readonly List<(int Level, float Fill)> _nextTweens = new();
     private readonly List<(Action<bool, Action?> Callback, bool Success)> _waiting = new();
     private Action? _onDisplayedLevelProgressTweensCompletedOneShot;
@@ -42,17 +37,33 @@ public sealed class PlayerLevelController : Component
     private bool _pendingCallback;
     private bool _levelUpPopupBeingShown;
     private float _finalFill;
-    private (float From, float To, float Elapsed)? _tween;
+    private global::Velmora.Engine.Tweens.Tween? _tween;
     private Routine? _delayedPopup;
     private Action<bool>? _pendingCompletion;
     // Awards that arrived while a reward popup was open and whose own popups are not closed yet.
     private readonly List<Action<bool>> _queuedCompletions = [];
 
-    private static event Action<int>? s_onDisplayedLevelChanged;
-    private static event Action<float>? s_onDisplayedLevelProgressChanged;
-    private static event Action<float>? s_onDisplayedLevelProgressTweenStarted;
+    private static event Action<int>? s_onDisplayedLevelChanged
+    {
+        add => ThisRun.s_onDisplayedLevelChanged += value;
+        remove => ThisRun.s_onDisplayedLevelChanged -= value;
+    }
+    private static event Action<float>? s_onDisplayedLevelProgressChanged
+    {
+        add => ThisRun.s_onDisplayedLevelProgressChanged += value;
+        remove => ThisRun.s_onDisplayedLevelProgressChanged -= value;
+    }
+    private static event Action<float>? s_onDisplayedLevelProgressTweenStarted
+    {
+        add => ThisRun.s_onDisplayedLevelProgressTweenStarted += value;
+        remove => ThisRun.s_onDisplayedLevelProgressTweenStarted -= value;
+    }
 
-    public static PlayerLevelController? Instance { get; private set; }
+    public static PlayerLevelController? Instance
+    {
+        get => ThisRun.Instance;
+        private set => ThisRun.Instance = value;
+    }
 
     /// <summary>The level table; set before the controller starts.</summary>
     public PlayerProgressionSettings? Settings { get; set; }
@@ -188,17 +199,34 @@ public sealed class PlayerLevelController : Component
         PlatformConnection.OnLoggedOut += HandleLoggedOut;
         PlatformConnection.OnLoggedOut += SettlePendingAward;
         PlatformConnection.OnVelmoraStarted += HandleSessionStarted;
+        _world = ProgressWorld.Current;
+        _world.RemoteConfigUpdated += HandleRemoteConfigUpdated;
         TakeCurrentValues();
         _isInitialized = true;
     }
 
     protected override void Destroyed()
     {
+        CancelDisplay();
         if (Instance != this) return;
         Instance = null;
         PlatformConnection.OnLoggedOut -= HandleLoggedOut;
         PlatformConnection.OnLoggedOut -= SettlePendingAward;
         PlatformConnection.OnVelmoraStarted -= HandleSessionStarted;
+        if (_world is not null) _world.RemoteConfigUpdated -= HandleRemoteConfigUpdated;
+        _world = null;
+    }
+
+    private ProgressWorld? _world;
+
+    // The session's configuration arrives after its start: its level curve takes effect then, and the
+    // displayed fill follows the new requirement.
+    private void HandleRemoteConfigUpdated()
+    {
+        ApplyXpOverrides();
+        if (_nextTweens.Count != 0) return;
+        _displayedLevelProgress = CurrentFill();
+        ThisRun.s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
     }
 
     // The controller lives for the whole run, so each session start (a new player, or the same one
@@ -209,8 +237,8 @@ public sealed class PlayerLevelController : Component
         CancelDisplay();
         _nextTweens.Clear();
         TakeCurrentValues();
-        s_onDisplayedLevelChanged?.Invoke(_displayedLevelNumber);
-        s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
+        ThisRun.s_onDisplayedLevelChanged?.Invoke(_displayedLevelNumber);
+        ThisRun.s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
     }
 
     private void TakeCurrentValues()
@@ -236,55 +264,14 @@ public sealed class PlayerLevelController : Component
 
     private static void HandleLoggedOut()
     {
-        s_onDisplayedLevelChanged = null;
-        s_onDisplayedLevelProgressChanged = null;
-        s_onDisplayedLevelProgressTweenStarted = null;
+        ThisRun.s_onDisplayedLevelChanged = null;
+        ThisRun.s_onDisplayedLevelProgressChanged = null;
+        ThisRun.s_onDisplayedLevelProgressTweenStarted = null;
     }
 
-    // The table's own requirements, kept before the first overrides go over them.
-    private (PlayerProgressionSettings Table, int[] Xp)? _shippedXp;
+    private readonly PlayerLevelCurve _curve = new();
 
-    private void ApplyXpOverrides()
-    {
-        // The table lasts the whole run: each session's overrides go over its shipped values, so a
-        // curve given for one session (or player) never carries into the next.
-        var table = Table;
-        if (_shippedXp is not { } shipped || !ReferenceEquals(shipped.Table, table))
-        {
-            shipped = (table, Enumerable.Range(table.StartingLevelNumber, table.MaxLevel - table.StartingLevelNumber + 1)
-                .Select(n => table.GetLevel(n).XPToNextLevel).ToArray());
-            _shippedXp = shipped;
-        }
-
-        for (var i = 0; i < shipped.Xp.Length; i++) table.GetLevel(table.StartingLevelNumber + i).XPToNextLevel = shipped.Xp[i];
-
-        var json = ProgressWorld.Current.GetRemoteJson("nextLevelXPOverride");
-        if (string.IsNullOrWhiteSpace(json) || json.Trim() == "{}") return;
-        PlayerXPCurveOverride? curve;
-        try
-        {
-            curve = JsonConvert.DeserializeObject<PlayerXPCurveOverride>(json);
-        }
-        catch (JsonException e)
-        {
-            Log.Error("[PlayerLevelController] nextLevelXPOverride is not readable: " + e.Message);
-            return;
-        }
-
-        foreach (var entry in curve?.Overrides ?? [])
-        {
-            if (entry is null || entry.Level < table.StartingLevelNumber || entry.Level > table.MaxLevel) continue;
-            // Only the last level may need nothing: a level below it that needs nothing (or less)
-            // would carry every award straight to the top.
-            if (entry.XpToNextLevel < 0 || (entry.XpToNextLevel == 0 && entry.Level < table.MaxLevel))
-            {
-                Log.Warning("[PlayerLevelController] nextLevelXPOverride for level " + entry.Level + " is ignored: it needs " + entry.XpToNextLevel + " XP");
-                continue;
-            }
-
-            table.GetLevel(entry.Level).XPToNextLevel = entry.XpToNextLevel;
-        }
-    }
+    private void ApplyXpOverrides() => _curve.Apply(Table, ProgressWorld.Current.GetRemoteJson("nextLevelXPOverride"));
 
     private void CheckTitles()
     {
@@ -325,75 +312,29 @@ public sealed class PlayerLevelController : Component
             return;
         }
 
-        var multiplier = world.GetRemoteFloat("xpMultiplier", 1f);
-        var description = world.GetRemoteString("xpMultiplierDescription", "");
-        if (world.ActiveXpPotion is { } potion && potion.Value > multiplier) (multiplier, description) = (potion.Value, potion.Title);
-        var awarded = (int)MathF.Round(multiplier * xp, MidpointRounding.ToEven);
-        var bonus = awarded - xp;
-        if (awarded == 0 || level >= Table.MaxLevel)
+        var replace = _nextTweens.Count != 0 && currentXp >= 1;
+        var award = PlayerLevelAward.Work(Table, level, currentXp, xp, world.GetRemoteFloat("xpMultiplier", 1f),
+            world.GetRemoteString("xpMultiplierDescription", ""), world.ActiveXpPotion, replace);
+        if (award.Awarded == 0 || level >= Table.MaxLevel)
         {
-            RewardFlow(awarded, 0, "", 0, coinReward, context, success => callback?.Invoke(success, null));
+            RewardFlow(award.Awarded, 0, "", 0, coinReward, context, success => callback?.Invoke(success, null));
             return;
         }
 
-        var replace = false;
-        if (_nextTweens.Count == 0)
+        if (_nextTweens.Count == 0) CancelDisplay();
+        else if (replace) _nextTweens.RemoveAt(_nextTweens.Count - 1);
+        _finalFill = award.FinalFill;
+        _nextTweens.AddRange(award.Steps);
+        foreach (var item in award.Items) world.GiveItem(item);
+        if (award.LevelledUp)
         {
-            CancelDisplay();
-        }
-        else if (currentXp >= 1)
-        {
-            _nextTweens.RemoveAt(_nextTweens.Count - 1);
-            replace = true;
-        }
-
-        var need = Table.GetLevel(level).XPToNextLevel;
-        var total = currentXp + awarded;
-        var levelCoins = 0;
-        var reportedXp = awarded;
-        if (total < need)
-        {
-            if (replace)
-            {
-                _finalFill = 1;
-                _nextTweens.Add((level, (float)total / need));
-            }
-            else
-            {
-                _finalFill = (float)total / need;
-            }
-        }
-        else
-        {
-            _finalFill = 1;
-            if (replace) _nextTweens.Add((level, 1));
-            while (true)
-            {
-                level++;
-                var reached = Table.GetLevel(level);
-                levelCoins += reached.CoinReward;
-                for (var i = 0; i < reached.RewardItemCount; i++) world.GiveItem(reached.GetRewardItem(i));
-                total -= need;
-                if (level == Table.MaxLevel)
-                {
-                    reportedXp -= total;
-                    total = 0;
-                    _nextTweens.Add((level, 0));
-                    break;
-                }
-
-                var nextNeed = reached.XPToNextLevel;
-                _nextTweens.Add((level, Math.Min((float)total / nextNeed, 1)));
-                if (total < nextNeed) break;
-                need = nextNeed;
-            }
-
-            world.SetLevel(level, e => Log.Error("[PlayerLevelController] " + e));
-            Qel.Duzaviz.VidiruzOradorova.InventoryLevelUp(level);
+            world.SetLevel(award.Level, e => Log.Error("[PlayerLevelController] " + e));
+            Qel.Duzaviz.VidiruzOradorova.InventoryLevelUp(award.Level);
         }
 
-        Qel.Duzaviz.VidiruzOradorova.InventoryXPAwarded(reportedXp);
-        world.SetXp(total, null, e => Log.Error("[PlayerLevelController] " + e));
+        Qel.Duzaviz.VidiruzOradorova.InventoryXPAwarded(award.ReportedXp);
+        world.SetXp(award.Xp, null, e => Log.Error("[PlayerLevelController] " + e));
+        var (bonus, description, levelCoins) = (award.Bonus, award.Description, award.LevelCoins);
 
         Action<bool> completion;
         if (!_pendingCallback)
@@ -472,28 +413,26 @@ public sealed class PlayerLevelController : Component
 
     private Action ContinuationFor(int id) => () => StartAnimation(id, _displayedLevelProgress, _finalFill);
 
+    // The fill moves on the host's tween runner in real time, so a paused game still shows it.
     private void StartAnimation(int id, float from, float to)
     {
         if (_levelUpPopupBeingShown || from == to || id != _nextCallbackID) return;
-        s_onDisplayedLevelProgressTweenStarted?.Invoke(LevelProgressCompleteFillTweenDuration);
-        _tween = (from, to, 0);
-    }
-
-    protected override void Tick()
-    {
-        if (_tween is not { } t) return;
-        var elapsed = t.Elapsed + Clock.RealDelta;
-        var done = elapsed >= LevelProgressCompleteFillTweenDuration;
-        var eased = done ? 1 : global::Velmora.Engine.Tweens.Ease.Apply(LevelProgressCompleteFillTweenEase, elapsed / LevelProgressCompleteFillTweenDuration);
-        SetProgress(t.From + (t.To - t.From) * eased);
-        if (!done)
-        {
-            _tween = (t.From, t.To, elapsed);
-            return;
-        }
-
+        ThisRun.s_onDisplayedLevelProgressTweenStarted?.Invoke(LevelProgressCompleteFillTweenDuration);
+        var running = _tween;
         _tween = null;
-        AnimationFinished();
+        running?.Cancel();
+        global::Velmora.Engine.Tweens.Tween? tween = null;
+        tween = global::Velmora.Engine.Tweens.Tween.Value(from, to, LevelProgressCompleteFillTweenDuration, SetProgress)
+            .Ease(LevelProgressCompleteFillTweenEase)
+            .Unscaled()
+            .OnComplete(() =>
+            {
+                if (_tween != tween) return;
+                _tween = null;
+                SetProgress(to);
+                AnimationFinished();
+            });
+        _tween = tween;
     }
 
     private void AnimationFinished()
@@ -530,7 +469,9 @@ public sealed class PlayerLevelController : Component
 
     private void CancelDisplay()
     {
+        var tween = _tween;
         _tween = null;
+        tween?.Cancel();
         if (_delayedPopup is not null)
         {
             Stop(_delayedPopup);
@@ -550,21 +491,15 @@ public sealed class PlayerLevelController : Component
     private void SetLevel(int level)
     {
         _displayedLevelNumber = level;
-        s_onDisplayedLevelChanged?.Invoke(level);
+        ThisRun.s_onDisplayedLevelChanged?.Invoke(level);
     }
 
     private void SetProgress(float fill)
     {
         _displayedLevelProgress = fill;
-        s_onDisplayedLevelProgressChanged?.Invoke(fill);
+        ThisRun.s_onDisplayedLevelProgressChanged?.Invoke(fill);
     }
 
-    /// <summary>Forgets the static state between runs.</summary>
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        HandleLoggedOut();
-    }
 
     internal static string Describe(IEnumerable<(int Level, float Fill)> steps) =>
         string.Join(" ", steps.Select(s => string.Create(CultureInfo.InvariantCulture, $"({s.Level}, {s.Fill})")));

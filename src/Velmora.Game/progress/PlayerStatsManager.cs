@@ -3,6 +3,7 @@ using System.Globalization;
 using Qel.Core;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Adventure;
 
@@ -13,6 +14,17 @@ namespace Qel.Adventure;
 /// </summary>
 public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public DateTimeOffset? s_sessionTime;
+        public bool NewDay;
+        public Action? Initialized;
+        public Action<PlayerStatChange>? StatChanged;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const float DeferSeconds = 10f;
     private const string NoInstance = "PlayerStatsManager not initialized yet";
     private const string NotInitialized = "[PlayerStatsManager] Not initialized";
@@ -22,14 +34,25 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     private bool _dirty;
     private bool _readOnly;
     private float _deferTimeout;
-    private static DateTimeOffset? s_sessionTime;
 
     /// <summary>True when the last session start found stored values of an earlier day.</summary>
-    public static bool NewDay { get; private set; }
+    public static bool NewDay
+    {
+        get => ThisRun.NewDay;
+        private set => ThisRun.NewDay = value;
+    }
 
-    public static event Action? Initialized;
+    public static event Action? Initialized
+    {
+        add => ThisRun.Initialized += value;
+        remove => ThisRun.Initialized -= value;
+    }
 
-    public static event Action<PlayerStatChange>? StatChanged;
+    public static event Action<PlayerStatChange>? StatChanged
+    {
+        add => ThisRun.StatChanged += value;
+        remove => ThisRun.StatChanged -= value;
+    }
 
     /// <summary>Whether the stored record could not be read, so this session never saves over it.</summary>
     public bool IsReadOnly => _readOnly;
@@ -108,7 +131,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         }
     }
 
-    private static DateTimeOffset SessionTime => s_sessionTime ??= ProgressWorld.Current.LocalNow;
+    private static DateTimeOffset SessionTime => ThisRun.s_sessionTime ??= ProgressWorld.Current.LocalNow;
 
     // ---- lifecycle ----
 
@@ -126,12 +149,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         }
     }
 
-    protected override void Destroyed()
-    {
-        var wasInstance = Instance == this;
-        base.Destroyed();
-        if (wasInstance) Cleanup();
-    }
+    protected override void Released() => Cleanup();
 
     /// <summary>Fills the store from the session's stored record and tells the listeners.</summary>
     public void HandleSessionStarted()
@@ -140,7 +158,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         Cleanup();
         Read(ProgressWorld.Current.LoadRecord(ProgressRecord.PlayerStats));
         _initialized = true;
-        Initialized?.Invoke();
+        ThisRun.Initialized?.Invoke();
     }
 
     public void HandleLoggedOut()
@@ -153,7 +171,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     {
         _initialized = false;
         NewDay = false;
-        s_sessionTime = null;
+        ThisRun.s_sessionTime = null;
         _dirty = false;
         _readOnly = false;
         _deferTimeout = 0;
@@ -208,7 +226,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         if (!deferSave) _deferTimeout = 0;
         else if (_deferTimeout <= 0) _deferTimeout = DeferSeconds;
         _dirty = true;
-        StatChanged?.Invoke(change.Value);
+        ThisRun.StatChanged?.Invoke(change.Value);
         return true;
     }
 
@@ -273,20 +291,19 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         ProgressWorld.Current.SaveRecord(ProgressRecord.PlayerStats, text, error => Log.Error("[PlayerStatsManager] Error saving player stats: " + error));
     }
 
-    /// <summary>Forgets the static state between runs (tests, a rebuilt app).</summary>
-    internal static void ResetStatics()
-    {
-        ForgetInstance();
-        NewDay = false;
-        s_sessionTime = null;
-        Initialized = null;
-        StatChanged = null;
-    }
 }
 
 /// <summary>Applies one configured statistic change when a scene event calls <see cref="ChangeStat"/>.</summary>
 public sealed class PlayerStatAdjuster : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Func<bool> IsAcademyTutorialActive = () => false;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public PlayerStatId Stat { get; set; }
 
     public PlayerStatChangeType ChangeType { get; set; }
@@ -296,7 +313,11 @@ public sealed class PlayerStatAdjuster : Component
     public bool FilterFtue { get; set; } = true;
 
     /// <summary>Whether the academy tutorial is running; it holds counting back while it does.</summary>
-    public static Func<bool> IsAcademyTutorialActive { get; set; } = () => false;
+    public static Func<bool> IsAcademyTutorialActive
+    {
+        get => ThisRun.IsAcademyTutorialActive;
+        set => ThisRun.IsAcademyTutorialActive = value;
+    }
 
     public void ChangeStat()
     {

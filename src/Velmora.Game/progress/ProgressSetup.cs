@@ -20,13 +20,4 @@ public static class ProgressSetup
         new SceneObject("PlayerLevelController").Add<PlayerLevelSetup>();
     }
 
-    public static void ResetStatics()
-    {
-        PlayerStatsManager.ResetStatics();
-        AchievementsManager.ResetStatics();
-        DailyMissionManager.ResetStatics();
-        UserPlayerStats.ResetStatics();
-        PlayerLevelController.ResetStatics();
-        MessageProcessor.ResetStatics();
-    }
 }

@@ -1,5 +1,6 @@
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
+using Qel.Core.Vorn;
 
 namespace Qel.Adventure;
 
@@ -14,13 +15,26 @@ public enum ProgressRecord
 /// <summary>
 /// What player progress asks of the gateway and of subsystems that come later (popups, inventory,
 /// potions, duzavizs, remote configuration, the duzaviz menu's badge). Each member answers as the
-/// game does today: service calls go through <see cref="PlatformConnection"/>, and what has no owner
+/// game does today: service calls go through <see cref="PlatformConnection"/>, remote settings are
+/// the fetched remote configuration's, and what has no owner
 /// yet answers neutrally (a popup counts as confirmed at once). A subsystem that arrives replaces
 /// <see cref="Current"/> with its own subclass.
 /// </summary>
 public class ProgressWorld
 {
-    public static ProgressWorld Current { get; set; } = new();
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public ProgressWorld Current = new();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public static ProgressWorld Current
+    {
+        get => ThisRun.Current;
+        set => ThisRun.Current = value;
+    }
 
     /// <summary>The local time with its offset; the day of the session and every time stamp come from it.</summary>
     public virtual DateTimeOffset LocalNow => DateTimeOffset.Now;
@@ -94,12 +108,21 @@ public class ProgressWorld
 
     // ---- remote configuration ----
 
-    public virtual float GetRemoteFloat(string key, float defaultValue) => defaultValue;
+    // The fetched remote configuration (its caller's default until a fetch brought the key).
 
-    public virtual string GetRemoteString(string key, string defaultValue) => defaultValue;
+    public virtual float GetRemoteFloat(string key, float defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetFloat(key, defaultValue);
+
+    public virtual string GetRemoteString(string key, string defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetString(key, defaultValue);
 
     /// <summary>A remote JSON value's text, or null when none is held.</summary>
-    public virtual string? GetRemoteJson(string key) => null;
+    public virtual string? GetRemoteJson(string key) => Qel.Duzaviz.RemoteConfigManager.GetJson(key, null);
+
+    /// <summary>Raised when a newer remote configuration has arrived.</summary>
+    public virtual event Action? RemoteConfigUpdated
+    {
+        add => Qel.Duzaviz.RemoteConfigManager.ConfigUpdated += value;
+        remove => Qel.Duzaviz.RemoteConfigManager.ConfigUpdated -= value;
+    }
 
     // ---- inventory, potions, duzavizs ----
 

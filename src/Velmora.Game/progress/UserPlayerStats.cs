@@ -95,5 +95,4 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
     /// <summary>Feeds a level change as the gateway reports it.</summary>
     internal void LevelChanged() => HandleLevelChanged();
 
-    internal static void ResetStatics() => ForgetInstance();
 }

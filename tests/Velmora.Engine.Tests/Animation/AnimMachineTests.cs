@@ -38,6 +38,35 @@ public class AnimMachineTests
         Assert.Throws<InvalidOperationException>(() => m.SetBool("Login", true));
     }
 
+    private sealed class Rewiring(AnimMachine machine, IStateListener added, IStateListener removed) : IStateListener
+    {
+        public void StateEntered(AnimMachine m, string s)
+        {
+        }
+
+        public void StateExited(AnimMachine m, string s)
+        {
+            machine.AddListener(added);
+            machine.RemoveListener(removed);
+        }
+    }
+
+    [Fact]
+    public void A_listener_that_adds_or_removes_listeners_while_a_state_changes_leaves_the_walk_intact()
+    {
+        var m = Login();
+        var added = new Listener();
+        var removed = new Listener();
+        m.AddListener(new Rewiring(m, added, removed));
+        m.AddListener(removed);
+        m.SetTrigger("Login");
+        m.Step(0.1f);
+        // The change goes on: the listener added while leaving hears the entry, the removed one nothing.
+        Assert.Equal("Login", m.Current.Name);
+        Assert.Equal(["+Login"], added.Log);
+        Assert.Empty(removed.Log);
+    }
+
     [Fact]
     public void A_show_bool_drives_the_value_over_the_transition()
     {

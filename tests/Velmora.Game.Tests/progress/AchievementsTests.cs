@@ -35,7 +35,6 @@ public sealed class AchievementsTests : ProgressFixture
 
     protected override void Cleanup()
     {
-        AchievementsManager.ResetStatics();
         base.Cleanup();
     }
 

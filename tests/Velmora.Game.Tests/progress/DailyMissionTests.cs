@@ -26,7 +26,6 @@ public sealed class DailyMissionTests : ProgressFixture
 
     protected override void Cleanup()
     {
-        DailyMissionManager.ResetStatics();
         base.Cleanup();
     }
 

@@ -13,7 +13,6 @@ public sealed class MessageProcessorTests : ProgressFixture
 
     protected override void Cleanup()
     {
-        MessageProcessor.ResetStatics();
         base.Cleanup();
     }
 

@@ -17,7 +17,6 @@ public sealed class PlayerLevelSessionTests : CallsFixture
     {
     }
 
-    protected override void Cleanup() => PlayerLevelController.ResetStatics();
 
     private static List<PopupWindowSeam> Windows(string kind) =>
         PopupManager.HubRect is { } hub ? hub.Object.FindAllInChildren<PopupWindowSeam>().Where(w => w.Kind == kind).ToList() : [];

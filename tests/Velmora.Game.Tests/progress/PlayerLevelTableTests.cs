@@ -11,7 +11,6 @@ public sealed class PlayerLevelTableTests : ProgressFixture
 
     protected override void Cleanup()
     {
-        PlayerLevelController.ResetStatics();
         base.Cleanup();
     }
 

@@ -27,7 +27,6 @@ public sealed class PlayerLevelTests : ProgressFixture
 
     protected override void Cleanup()
     {
-        PlayerLevelController.ResetStatics();
         base.Cleanup();
     }
 

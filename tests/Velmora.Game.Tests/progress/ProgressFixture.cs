@@ -181,7 +181,6 @@ public abstract class ProgressFixture : VornTestBase
         foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
         foreach (var scene in Host.Scenes.Loaded.ToList())
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
-        PlayerStatsManager.ResetStatics();
         ProgressWorld.Current = new ProgressWorld();
     }
 }

@@ -1,3 +1,4 @@
+using Qel.App;
 using Qel.Adventure;
 using Qel.Velmora.Platform;
 using Qel.Velmora.Progression;
@@ -13,16 +14,30 @@ public sealed class ProgressSessionTests : CallsFixture
 {
     private static readonly PlayerStatId Battles = (PlayerStatId)3;
     private int _sessions;
+    private int _loads;
+    private int _loadsAtSession;
 
-    protected override void Cleanup() => PlayerStatsManager.Initialized -= Counted;
+    protected override void Cleanup()
+    {
+        PlayerStatsManager.Initialized -= Counted;
+        LoadingManager.OnPostSceneChange -= Loaded;
+    }
 
-    private void Counted() => _sessions++;
+    // A session's start scene begins to load once the session is counted.
+    private void Counted()
+    {
+        _sessions++;
+        _loadsAtSession = _loads;
+    }
+
+    private void Loaded(VelmoraScene scene) => _loads++;
 
     // Signs in, gives the stores their catalogues, and starts the session that counts.
     private void SignInWithCatalogues()
     {
         SignIn();
         PlayerStatsManager.Initialized += Counted;
+        LoadingManager.OnPostSceneChange += Loaded;
         AchievementsManager.Instance!.AchievementsData = new AchievementsData
         {
             Achievements = [new Achievement { Id = (AchievementId)12, Title = "Battler", StatId = Battles, Tiers = [new(1, 10)] }],
@@ -37,7 +52,8 @@ public sealed class ProgressSessionTests : CallsFixture
     {
         var before = _sessions;
         PlatformConnection.StartVelmora();
-        StepUntil(() => _sessions > before && PlatformConnection.IsReady, "a new session start");
+        // The session's start scene is loaded anew; what the test places goes into that scene.
+        StepUntil(() => _sessions > before && _loads > _loadsAtSession && PlatformConnection.IsReady, "a new session start");
     }
 
     // Waits until the service holds the text the store would write now. A load that finds no record

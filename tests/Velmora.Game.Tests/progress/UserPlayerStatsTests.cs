@@ -34,8 +34,6 @@ public sealed class UserPlayerStatsTests : ProgressFixture
 
     protected override void Cleanup()
     {
-        UserPlayerStats.ResetStatics();
-        DailyMissionManager.ResetStatics();
         base.Cleanup();
     }
 

@@ -30,6 +30,18 @@ public sealed class PointerBaseTests : UiTestBase
     }
 
     [Fact]
+    public void A_run_starts_with_the_builds_pointer_settings_owned_by_the_interface_not_the_gateway()
+    {
+        using var other = new Velmora.Engine.TestHost();
+        var settings = Qel.Duzaviz.UserInputSettings.Current;
+        Assert.Equal(1, settings.MaxConcurrentDragCount);
+        Assert.Equal([Qel.Duzaviz.PointerIdentifier.LeftClick, Qel.Duzaviz.PointerIdentifier.FirstTouch, Qel.Duzaviz.PointerIdentifier.SecondTouch], settings.AllowedDragPointerIds);
+        Assert.Equal(settings.AllowedDragPointerIds, settings.AllowedClickPointerIds);
+        Assert.Null(Qel.Velmora.Platform.PlatformConnection.Instance);
+        Host.MakeCurrent();
+    }
+
+    [Fact]
     public void A_pointer_not_listed_gets_no_drag_or_press_while_its_hover_still_arrives()
     {
         var a = Widget<Heard>("A", 100, 0);

@@ -112,7 +112,6 @@ public sealed class ThemeLookTests : VornTestBase
         foreach (var scene in Host.Scenes.Loaded.ToList())
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
         CharacterInput.Reset();
-        PlatformConnection.ResetStatics();
     }
 
     private const string DragRoot = "DragRoot";

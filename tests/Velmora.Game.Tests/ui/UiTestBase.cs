@@ -19,7 +19,7 @@ public abstract class UiTestBase : VornTestBase
         Root = UiBuild.Root("UI");
         var gateway = new SceneObject("Gateway").Add<PlatformConnection>();
         gateway.IsEnabled = false;
-        gateway.userInputSettings = Settings;
+        UserInputSettings.Current = Settings;
         Host.Step();
     }
 
@@ -30,7 +30,6 @@ public abstract class UiTestBase : VornTestBase
         foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
         foreach (var scene in Host.Scenes.Loaded.ToList())
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
-        PlatformConnection.ResetStatics();
     }
 
     protected UserInputSettings Settings { get; } = new()

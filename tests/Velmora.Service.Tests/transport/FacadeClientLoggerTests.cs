@@ -13,7 +13,7 @@ public sealed class FacadeClientLoggerTests
     {
         using var log = new CapturingLog();
         var logger = new FacadeClientLogger(level);
-        logger.Error(new InvalidOperationException("e"));
+        logger.Exception(new InvalidOperationException("e"));
         logger.Warning("w");
         logger.Info("i");
         logger.Debug("d");

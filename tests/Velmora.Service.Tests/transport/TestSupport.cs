@@ -155,16 +155,19 @@ public sealed class BridgeTestHub : Hub
 }
 
 /// <summary>Collects the service client's log lines.</summary>
-public sealed class CapturingClientLogger : Qel.Zentrel.Client.ILogger
+public sealed class CapturingClientLogger : Qel.Core.ILogger
 {
     public ConcurrentQueue<string> Lines { get; } = new();
     public ConcurrentQueue<Exception> Errors { get; } = new();
 
-    public void Error(Exception exception)
+    public void Exception(Exception exception)
     {
         Errors.Enqueue(exception);
         Lines.Enqueue("E " + exception.Message);
     }
+
+    public void Error(string message) => Lines.Enqueue("E " + message);
+    public void Assert(string message) => Lines.Enqueue("A " + message);
 
     public void Warning(string message) => Lines.Enqueue("W " + message);
     public void Info(string message) => Lines.Enqueue("I " + message);

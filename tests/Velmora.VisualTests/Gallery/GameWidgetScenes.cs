@@ -172,7 +172,7 @@ public static class GameWidgetScenes
         Title(o, "Slots: a drag from the first slot, over the second");
         var gateway = new SceneObject("Gateway").Add<PlatformConnection>();
         gateway.IsEnabled = false;
-        gateway.userInputSettings = new UserInputSettings
+        UserInputSettings.Current = new UserInputSettings
         {
             MaxConcurrentDragCount = 1,
             AllowedDragPointerIds = { PointerIdentifier.LeftClick, PointerIdentifier.FirstTouch },

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models.Inventory;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -13,7 +14,19 @@ namespace Qel.Duzaviz;
 /// </summary>
 public class AnalyticsWorld
 {
-    public static AnalyticsWorld Current { get; set; } = new();
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public AnalyticsWorld Current = new();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public static AnalyticsWorld Current
+    {
+        get => ThisRun.Current;
+        set => ThisRun.Current = value;
+    }
 
     /// <summary>The session has started and a player is signed in.</summary>
     public virtual bool HasLoggedIn() => PlatformConnection.HasLoggedIn();
@@ -35,8 +48,16 @@ public class AnalyticsWorld
     /// <summary>Tells the game-services platform who plays.</summary>
     public virtual void SetGameServicesExternalUserId(string userId) => GameServicesManager.Platform.ExternalUserId = userId;
 
-    /// <summary>The local player's world position, or none while there is no local player.</summary>
-    public virtual Vector3? LocalPlayerPosition => null;
+    /// <summary>
+    /// The local player's world position, or none while there is no local player: the avatar
+    /// registers itself in the shared-object registry under "LocalPlayer" when it spawns.
+    /// </summary>
+    public virtual Vector3? LocalPlayerPosition =>
+        SharedObjectManager.GetSharedObject<global::Velmora.Engine.Xform>(LocalPlayerSharedName)?.Position;
+
+    // The avatar's own key in the registry (LocalPlayer.SharedName); analytics sits below the avatar
+    // and reads the registry, never the avatar's types.
+    private const string LocalPlayerSharedName = "LocalPlayer";
 
     /// <summary>The build number from the build information, or none without it.</summary>
     public virtual int? BuildNumber => null;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Qel.App;
 using Qel.Core;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -12,6 +13,14 @@ public sealed partial class VidiruzOradorova
     /// </summary>
     public sealed class EventParameters
     {
+        // What this type keeps for one run of the game, so runs (and tests) never share it.
+        private sealed class RunState
+        {
+            public string? ReportedID;
+        }
+
+        private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
         public EventParameters()
         {
             ReportedID ??= UserIdText(AnalyticsWorld.Current.GetUserId());
@@ -19,7 +28,11 @@ public sealed partial class VidiruzOradorova
         }
 
         /// <summary>The player id every event carries (shared by all builders).</summary>
-        public static string? ReportedID { get; set; }
+        public static string? ReportedID
+        {
+            get => ThisRun.ReportedID;
+            set => ThisRun.ReportedID = value;
+        }
 
         /// <summary>Real time since the application started, in seconds.</summary>
         public static float CurrentSeconds => VidiruzOradorova.CurrentSeconds;

@@ -3,7 +3,6 @@ using Qel.Core;
 using Qel.Duzaviz.Simulation;
 using Qel.TownGame.Messages;
 using Qel.TownGameBridge;
-using Qel.Velmora.UI;
 using Qel.Zentrel.Models.Inventory;
 using static Qel.Duzaviz.VidiruzOradorovaSettingsData;
 
@@ -212,7 +211,7 @@ public sealed partial class VidiruzOradorova
         a._playerOptions.Clear();
     }
 
-    public static void PlayerOptionsChanged(PlayerOptionsPopup.PlayerOptions key, int value)
+    public static void PlayerOptionsChanged(PlayerOptions key, int value)
     {
         if (Live is { } a && a.Settings.TrackPlayerOptions) a._playerOptions.Enqueue((key, value));
     }

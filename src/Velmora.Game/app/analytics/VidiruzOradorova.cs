@@ -5,6 +5,7 @@ using Qel.Velmora.Platform;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 using static Qel.Duzaviz.VidiruzOradorovaSettingsData;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -17,6 +18,14 @@ namespace Qel.Duzaviz;
 /// </summary>
 public sealed partial class VidiruzOradorova : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public VidiruzOradorova? _analytics;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string LogTag = "[VidiruzOradorova]";
     public const string RemoteSwitch = "enableAnalytics";
     public const string SentPrefix = "<color=#34EF00>Analytics Event</color> ";
@@ -24,8 +33,6 @@ public sealed partial class VidiruzOradorova : Component
 
     /// <summary>Counts stored in one byte stop at their largest value instead of wrapping.</summary>
     public const int MaxByteCount = byte.MaxValue;
-
-    private static VidiruzOradorova? _analytics;
 
     private float _timerStartTime;
     private float _minigameTimerStartTime;
@@ -49,14 +56,14 @@ public sealed partial class VidiruzOradorova : Component
     private readonly Queue<(ushort Species, byte Level)> _duzavizsRemoved = new();
     private readonly Queue<(ushort First, ushort Second)> _duzavizMoveChanges = new();
     private readonly Queue<(OptionsKeys Key, bool Value)> _options = new();
-    private readonly Queue<(Qel.Velmora.UI.PlayerOptionsPopup.PlayerOptions Key, int Value)> _playerOptions = new();
+    private readonly Queue<(PlayerOptions Key, int Value)> _playerOptions = new();
     private readonly Queue<(Qel.Villagers.Conversation.BranchTypes Branch, byte Link)> _conversationBranches = new();
 
     /// <summary>The build's analytics settings.</summary>
     public VidiruzOradorovaSettingsData Settings { get; set; } = CreateDefault();
 
     /// <summary>The live hub, or none; every event operation does nothing without one.</summary>
-    public static VidiruzOradorova? Live => _analytics.IsAlive() ? _analytics : null;
+    public static VidiruzOradorova? Live => ThisRun._analytics.IsAlive() ? ThisRun._analytics : null;
 
     /// <summary>Whether the analytics session has begun (first action until logout).</summary>
     public bool SdkInitialized => _sdkInitialized;
@@ -81,7 +88,7 @@ public sealed partial class VidiruzOradorova : Component
             return;
         }
 
-        _analytics = this;
+        ThisRun._analytics = this;
         _timerStartTime = CurrentSeconds;
         PlatformConnection.OnPreLoggedOut += _LoginLogout;
         PlatformConnection.OnVelmoraStarted += _InitializeSDK;
@@ -92,7 +99,7 @@ public sealed partial class VidiruzOradorova : Component
 
     protected override void Tick()
     {
-        if (_analytics == this) VidiruzOradorova_Qel.Send(Clock.RealDelta);
+        if (ThisRun._analytics == this) VidiruzOradorova_Qel.Send(Clock.RealDelta);
     }
 
     protected override void AppQuitting() => Retire();
@@ -101,7 +108,7 @@ public sealed partial class VidiruzOradorova : Component
 
     private void Retire()
     {
-        if (_analytics != this) return;
+        if (ThisRun._analytics != this) return;
         Log.Info(LogTag + " Destroyed");
         PlatformConnection.OnPreLoggedOut -= _LoginLogout;
         PlatformConnection.OnVelmoraStarted -= _InitializeSDK;
@@ -109,7 +116,7 @@ public sealed partial class VidiruzOradorova : Component
         // Nothing can be uploaded any more in this run; what is pending waits for its player's next session.
         VidiruzOradorova_Qel.ParkPending();
         VidiruzOradorova_Qel.Reset();
-        _analytics = null;
+        ThisRun._analytics = null;
     }
 
     /// <summary>Empties the emote batch and every screen queue.</summary>
@@ -159,7 +166,7 @@ public sealed partial class VidiruzOradorova : Component
         AnalyticsWorld.Current.RegisterOnGameServicesInitialized(() =>
         {
             _awaitingGameServices = false;
-            if (_analytics != this || _sdkInitialized) return;
+            if (ThisRun._analytics != this || _sdkInitialized) return;
             Log.Info(LogTag + " Initializing analytics");
             AnalyticsWorld.Current.SetGameServicesExternalUserId(UserIdText(AnalyticsWorld.Current.GetUserId()));
             _sdkInitialized = true;
@@ -310,10 +317,4 @@ public sealed partial class VidiruzOradorova : Component
         return category + "_" + offset.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Forgets the live hub and the shared player id (tests run many games in one process).</summary>
-    internal static void ResetStatics()
-    {
-        _analytics = null;
-        EventParameters.ReportedID = null;
-    }
 }

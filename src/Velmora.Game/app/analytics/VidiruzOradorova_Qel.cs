@@ -23,6 +23,19 @@ namespace Qel.Duzaviz;
 public static class VidiruzOradorova_Qel
 #pragma warning restore CA1707
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly List<AnalyticsEventRecord> _Records = [];
+        public int _ErrorCount;
+        public float _SecondsSinceLastSave;
+        public long? _InitializedFor;
+        public Action<AnalyticsEventRecord[], Action, Action<Exception>> Upload = DefaultUpload;
+        public Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const int BatchSize = 20;
     public const float UploadIntervalSeconds = 60f;
     public const int MaxFailedBatches = 5;
@@ -33,55 +46,58 @@ public static class VidiruzOradorova_Qel
     /// <summary>How long the logout waits for the last batch before it goes on.</summary>
     public const float LogoutWaitSeconds = 5f;
 
-    private static readonly List<AnalyticsEventRecord> _Records = [];
-    private static int _ErrorCount;
-    private static float _SecondsSinceLastSave;
-    private static long? _InitializedFor;
-
     /// <summary>Uploads one batch: the gateway's analytics call unless replaced.</summary>
-    public static Action<AnalyticsEventRecord[], Action, Action<Exception>> Upload { get; set; } = DefaultUpload;
+    public static Action<AnalyticsEventRecord[], Action, Action<Exception>> Upload
+    {
+        get => ThisRun.Upload;
+        set => ThisRun.Upload = value;
+    }
 
     /// <summary>The time records are stamped with.</summary>
-    public static Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.Now;
+    public static Func<DateTimeOffset> Now
+    {
+        get => ThisRun.Now;
+        set => ThisRun.Now = value;
+    }
 
-    public static IReadOnlyList<AnalyticsEventRecord> Pending => _Records;
+    public static IReadOnlyList<AnalyticsEventRecord> Pending => ThisRun._Records;
 
-    public static int ErrorCount => _ErrorCount;
+    public static int ErrorCount => ThisRun._ErrorCount;
 
-    public static float SecondsSinceLastSave => _SecondsSinceLastSave;
+    public static float SecondsSinceLastSave => ThisRun._SecondsSinceLastSave;
 
-    public static bool Initialized => _InitializedFor is not null;
+    public static bool Initialized => ThisRun._InitializedFor is not null;
 
     /// <summary>Stamps one event into a record and appends it; the 20th pending record uploads at once.</summary>
     public static void Add(string eventName, IDictionary<string, object>? eventParams)
     {
         var user = AnalyticsWorld.Current.GetUserId();
-        if (_InitializedFor != user)
+        if (ThisRun._InitializedFor != user)
         {
             // A new player: what is left of the previous one waits under that player.
-            if (_Records.Count > 0 && _Records[0].UserId != user)
+            if (ThisRun._Records.Count > 0 && ThisRun._Records[0].UserId != user)
             {
-                Park(_Records.ToArray());
-                _Records.Clear();
+                Park(ThisRun._Records.ToArray());
+                ThisRun._Records.Clear();
             }
 
-            _InitializedFor = user;
+            ThisRun._InitializedFor = user;
             if (Parking() is { } parking)
             {
                 var parked = TryParking(() => parking.Take(user));
-                if (parked is { Count: > 0 }) _Records.AddRange(parked);
+                if (parked is { Count: > 0 }) ThisRun._Records.AddRange(parked);
             }
         }
 
-        _Records.Add(BuildRecord(user, eventName, eventParams));
-        if (_Records.Count >= BatchSize) Send();
+        ThisRun._Records.Add(BuildRecord(user, eventName, eventParams));
+        if (ThisRun._Records.Count >= BatchSize) Send();
     }
 
     /// <summary>The upload clock: adds a frame's unscaled seconds and uploads once more than 60 have passed.</summary>
     public static void Send(float deltaTime)
     {
-        _SecondsSinceLastSave += deltaTime;
-        if (_SecondsSinceLastSave > UploadIntervalSeconds) Send();
+        ThisRun._SecondsSinceLastSave += deltaTime;
+        if (ThisRun._SecondsSinceLastSave > UploadIntervalSeconds) Send();
     }
 
     /// <summary>Uploads every pending record now, if there are any.</summary>
@@ -94,15 +110,15 @@ public static class VidiruzOradorova_Qel
     /// </summary>
     public static void SendNow(Action? onSettled)
     {
-        if (_Records.Count == 0)
+        if (ThisRun._Records.Count == 0)
         {
             onSettled?.Invoke();
             return;
         }
 
-        var records = _Records.ToArray();
-        _Records.Clear();
-        _SecondsSinceLastSave = 0;
+        var records = ThisRun._Records.ToArray();
+        ThisRun._Records.Clear();
+        ThisRun._SecondsSinceLastSave = 0;
         if (!AnalyticsWorld.Current.HasLoggedIn())
         {
             // Nobody is signed in (a batch that came back after its session ended): the gateway would
@@ -120,7 +136,7 @@ public static class VidiruzOradorova_Qel
 
     private static void Send(AnalyticsEventRecord[] records, Action? onSettled)
     {
-        if (_ErrorCount <= MaxFailedBatches)
+        if (ThisRun._ErrorCount <= MaxFailedBatches)
         {
             if (onSettled is not null && VornThread.IsInitialized) VornThread.ExecuteUnscaledTimeDelayedUpdate(onSettled, LogoutWaitSeconds);
             Upload(records,
@@ -145,10 +161,10 @@ public static class VidiruzOradorova_Qel
     /// <summary>Parks every pending record for its player's next session (the service no longer takes this one's).</summary>
     public static void ParkPending()
     {
-        if (_Records.Count == 0) return;
-        var records = _Records.ToArray();
-        _Records.Clear();
-        _SecondsSinceLastSave = 0;
+        if (ThisRun._Records.Count == 0) return;
+        var records = ThisRun._Records.ToArray();
+        ThisRun._Records.Clear();
+        ThisRun._SecondsSinceLastSave = 0;
         Park(records);
     }
 
@@ -156,21 +172,21 @@ public static class VidiruzOradorova_Qel
     /// The analytics session ended: the next record reads its player's parked records again, so a
     /// player who signs in again in the same run gets back what was parked for them.
     /// </summary>
-    public static void SessionEnded() => _InitializedFor = null;
+    public static void SessionEnded() => ThisRun._InitializedFor = null;
 
     /// <summary>A new run's state: the parked records are read again, the failure count and clock start over. Pending records stay.</summary>
     public static void Reset()
     {
-        _InitializedFor = null;
-        _ErrorCount = 0;
-        _SecondsSinceLastSave = 0;
+        ThisRun._InitializedFor = null;
+        ThisRun._ErrorCount = 0;
+        ThisRun._SecondsSinceLastSave = 0;
     }
 
     /// <summary>Forgets everything, pending records included: a new game in the same process starts clean.</summary>
     public static void ForgetAll()
     {
         Reset();
-        _Records.Clear();
+        ThisRun._Records.Clear();
         Upload = DefaultUpload;
         Now = () => DateTimeOffset.Now;
     }
@@ -181,12 +197,12 @@ public static class VidiruzOradorova_Qel
     private static void Failed(AnalyticsEventRecord[] records, Exception e)
     {
         Log.Error(e.Message);
-        _ErrorCount++;
-        if (_ErrorCount > MaxFailedBatches || _Records.Count > MaxRequeuedPending || records.Length == 0) return;
+        ThisRun._ErrorCount++;
+        if (ThisRun._ErrorCount > MaxFailedBatches || ThisRun._Records.Count > MaxRequeuedPending || records.Length == 0) return;
 
         // Back into the list to leave with a later batch, unless its player is no longer the one collecting.
-        var collecting = _Records.Count > 0 ? _Records[0].UserId : _InitializedFor ?? records[0].UserId;
-        if (records[0].UserId == collecting) _Records.AddRange(records);
+        var collecting = ThisRun._Records.Count > 0 ? ThisRun._Records[0].UserId : ThisRun._InitializedFor ?? records[0].UserId;
+        if (records[0].UserId == collecting) ThisRun._Records.AddRange(records);
         else Park(records);
     }
 

@@ -11,12 +11,20 @@ namespace Qel.App;
 /// </summary>
 public sealed class RemoteSprite : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, Sprite?> s_cache = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, List<RemoteSprite>> s_waiters = new(StringComparer.Ordinal);
+        public readonly HashSet<string> s_arrived = new(StringComparer.Ordinal);
+        public SceneManager? s_watched;
+        public int s_generation;
+        public Action<string, Action<Sprite?>> Download = (url, done) => url.GetSpriteOrNone(done, compress: true);
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     // A picture path with no sprite yet (null) is a download under way.
-    private static readonly Dictionary<string, Sprite?> s_cache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, List<RemoteSprite>> s_waiters = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> s_arrived = new(StringComparer.Ordinal);
-    private static SceneManager? s_watched;
-    private static int s_generation;
 
     public UiImage? image;
 
@@ -27,7 +35,11 @@ public sealed class RemoteSprite : Component
     public bool preserveAspect = true;
 
     /// <summary>Downloads a picture and always answers on the main thread, with none on failure (tests give their own).</summary>
-    public static Action<string, Action<Sprite?>> Download { get; set; } = (url, done) => url.GetSpriteOrNone(done, compress: true);
+    public static Action<string, Action<Sprite?>> Download
+    {
+        get => ThisRun.Download;
+        set => ThisRun.Download = value;
+    }
 
     /// <summary>The data being shown.</summary>
     public RemoteSpriteData? Shown { get; private set; }
@@ -43,15 +55,15 @@ public sealed class RemoteSprite : Component
         image?.Object.SetActive(false);
         Shown = data;
         var key = data.imageUrl;
-        if (s_arrived.Contains(key))
+        if (ThisRun.s_arrived.Contains(key))
         {
-            UseSprite(s_cache.GetValueOrDefault(key));
+            UseSprite(ThisRun.s_cache.GetValueOrDefault(key));
             return;
         }
 
-        if (!s_waiters.TryGetValue(key, out var waiting))
+        if (!ThisRun.s_waiters.TryGetValue(key, out var waiting))
         {
-            s_waiters[key] = waiting = new List<RemoteSprite>();
+            ThisRun.s_waiters[key] = waiting = new List<RemoteSprite>();
         }
 
         if (!waiting.Contains(this))
@@ -59,10 +71,10 @@ public sealed class RemoteSprite : Component
             waiting.Add(this);
         }
 
-        if (s_cache.TryAdd(key, null))
+        if (ThisRun.s_cache.TryAdd(key, null))
         {
             var url = data.GetUrl();
-            var generation = s_generation;
+            var generation = ThisRun.s_generation;
             Download(url, sprite => Arrived(generation, key, sprite));
         }
     }
@@ -71,14 +83,14 @@ public sealed class RemoteSprite : Component
     {
         image ??= Object.Get<UiImage>();
         var scenes = EngineContext.Current?.Scenes;
-        if (scenes is not null && !ReferenceEquals(scenes, s_watched))
+        if (scenes is not null && !ReferenceEquals(scenes, ThisRun.s_watched))
         {
-            if (s_watched is not null)
+            if (ThisRun.s_watched is not null)
             {
-                s_watched.ActiveChanged -= OnActiveSceneChanged;
+                ThisRun.s_watched.ActiveChanged -= OnActiveSceneChanged;
             }
 
-            s_watched = scenes;
+            ThisRun.s_watched = scenes;
             scenes.ActiveChanged += OnActiveSceneChanged;
             Forget();
         }
@@ -93,7 +105,7 @@ public sealed class RemoteSprite : Component
 
     protected override void Destroyed()
     {
-        if (Shown?.imageUrl is { } key && s_waiters.TryGetValue(key, out var waiting))
+        if (Shown?.imageUrl is { } key && ThisRun.s_waiters.TryGetValue(key, out var waiting))
         {
             waiting.Remove(this);
         }
@@ -103,23 +115,23 @@ public sealed class RemoteSprite : Component
 
     private static void Forget()
     {
-        s_generation++;
-        s_cache.Clear();
-        s_waiters.Clear();
-        s_arrived.Clear();
+        ThisRun.s_generation++;
+        ThisRun.s_cache.Clear();
+        ThisRun.s_waiters.Clear();
+        ThisRun.s_arrived.Clear();
     }
 
     // A download that finishes after the scene changed belongs to the forgotten cache: it is dropped.
     private static void Arrived(int generation, string key, Sprite? sprite)
     {
-        if (generation != s_generation || !s_cache.ContainsKey(key) || s_arrived.Contains(key))
+        if (generation != ThisRun.s_generation || !ThisRun.s_cache.ContainsKey(key) || ThisRun.s_arrived.Contains(key))
         {
             return;
         }
 
-        s_cache[key] = sprite;
-        s_arrived.Add(key);
-        if (!s_waiters.Remove(key, out var waiting))
+        ThisRun.s_cache[key] = sprite;
+        ThisRun.s_arrived.Add(key);
+        if (!ThisRun.s_waiters.Remove(key, out var waiting))
         {
             return;
         }

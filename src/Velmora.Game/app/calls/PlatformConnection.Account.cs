@@ -5,6 +5,7 @@ using Qel.Zentrel;
 using Qel.Zentrel.Client.Players;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Players;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.Platform;
 
@@ -19,21 +20,32 @@ public class UserDisplayExtended : UserDisplay
 // house, the player-detail cache) and the parent records.
 public sealed partial class PlatformConnection
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class AccountRunState
+    {
+        public UserDisplayExtended? _cachedUserDisplayData;
+        public Action? OnParentDataChanged;
+    }
+
+    private static AccountRunState AccountRun => GameContext.Current.Get<AccountRunState>();
+
     private static readonly CallVariant OpenNone = new(CallGate.Open, CallGuard.None, CallFailure.Pass);
     private static readonly CallVariant ReadyNonePass = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Pass);
     private static readonly CallVariant ReadyLogReportPass = new(CallGate.ReadyReply, CallGuard.LogReport, CallFailure.Pass);
     private static readonly CallVariant ReadyNoneReport = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Report);
     private static readonly CallVariant AliveSilentPass = new(CallGate.AliveReadySilent, CallGuard.None, CallFailure.Pass);
 
-    private static UserDisplayExtended? _cachedUserDisplayData;
-
-    public static event Action? OnParentDataChanged;
+    public static event Action? OnParentDataChanged
+    {
+        add => AccountRun.OnParentDataChanged += value;
+        remove => AccountRun.OnParentDataChanged -= value;
+    }
 
     /// <summary>The signed-in player's user name in the session cache.</summary>
     public static string? Username
     {
-        get => _api?.Store.Username;
-        set => _api?.Store.Username = value;
+        get => ThisRun._api?.Store.Username;
+        set => ThisRun._api?.Store.Username = value;
     }
 
     public static string? GetUsername() => Instance is null ? null : Username;
@@ -61,10 +73,10 @@ public sealed partial class PlatformConnection
     /// </summary>
     public static UserDisplay GetUserDisplayData(bool includeUsername = false, bool includeHeadshot = false)
     {
-        if (_cachedUserDisplayData is null)
+        if (AccountRun._cachedUserDisplayData is null)
         {
             var record = new UserDisplayExtended();
-            _cachedUserDisplayData = record;
+            AccountRun._cachedUserDisplayData = record;
             GetUsername(new ReferenceCallback<GetUsernameResponseData?>(Instance, reply => record.Username = reply?.Username), null);
             void Picture(ImageSlotType slot, Action<string?> store) =>
                 GetUserImageUploadCredentials(slot, ImageContentType.PNG, new ReferenceCallback<UserImageUploadCredentials?>(Instance, reply => store(reply?.PublicUrl)), e => Log.Error(e.Message));
@@ -82,17 +94,17 @@ public sealed partial class PlatformConnection
         }
 
         return new UserDisplay(
-            includeUsername ? _cachedUserDisplayData.Username : null,
+            includeUsername ? AccountRun._cachedUserDisplayData.Username : null,
             StartUpWorld.Current.LocalAvatarName,
-            includeHeadshot ? _cachedUserDisplayData.AvatarHeadshotUrl : null);
+            includeHeadshot ? AccountRun._cachedUserDisplayData.AvatarHeadshotUrl : null);
     }
 
     /// <summary>The cached record itself (shared, not a copy), with the avatar name brought up to date.</summary>
     public static UserDisplayExtended GetExtendedUserDisplayData()
     {
-        if (_cachedUserDisplayData is null) GetUserDisplayData();
-        _cachedUserDisplayData!.AvatarName = StartUpWorld.Current.LocalAvatarName;
-        return _cachedUserDisplayData;
+        if (AccountRun._cachedUserDisplayData is null) GetUserDisplayData();
+        AccountRun._cachedUserDisplayData!.AvatarName = StartUpWorld.Current.LocalAvatarName;
+        return AccountRun._cachedUserDisplayData;
     }
 
     // No throw guard: a call before sign-in reaches the caller as the players client's exception.
@@ -115,7 +127,7 @@ public sealed partial class PlatformConnection
         Call(ReadyLogReportPass, onError, (api, fail) => api.PlayersApi.GetGradeLevel(Svc(callback), fail));
 
     /// <summary>Copies a player record of the session start into the session cache.</summary>
-    public static void SetPlayerDetail(Player? player) => _api?.PlayersApi.SetPlayerDetails(player);
+    public static void SetPlayerDetail(Player? player) => ThisRun._api?.PlayersApi.SetPlayerDetails(player);
 
     /// <summary>Deletes the player's game data, then logs out; success shows only as the logout.</summary>
     public static void DeleteVelmoraPlayer(string code, Action<string>? onError) =>
@@ -124,20 +136,20 @@ public sealed partial class PlatformConnection
     public static void SetOpenedHouse(bool openHouse, ReferenceCallback? onComplete, Action<string>? onError) =>
         Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetOpenedHouse(openHouse, Svc(onComplete), fail));
 
-    public static bool HasUnverifiedParent() => _api?.VelmoraApi.HasUnverifiedParent() ?? false;
+    public static bool HasUnverifiedParent() => ThisRun._api?.VelmoraApi.HasUnverifiedParent() ?? false;
 
-    public static bool HasUnverifiedParentOverXDays(int days = 7) => _api?.VelmoraApi.HasUnverifiedParentOverXDays(days) ?? false;
+    public static bool HasUnverifiedParentOverXDays(int days = 7) => ThisRun._api?.VelmoraApi.HasUnverifiedParentOverXDays(days) ?? false;
 
-    public static bool HasVerifiedParent() => _api?.VelmoraApi.HasVerifiedParent() ?? false;
+    public static bool HasVerifiedParent() => ThisRun._api?.VelmoraApi.HasVerifiedParent() ?? false;
 
-    public static (string? Email, bool OverDays) GetUnverifiedParentEmail(int days = 7) => _api?.VelmoraApi.GetUnverifiedParentEmail(days) ?? (null, false);
+    public static (string? Email, bool OverDays) GetUnverifiedParentEmail(int days = 7) => ThisRun._api?.VelmoraApi.GetUnverifiedParentEmail(days) ?? (null, false);
 
-    public static string GetVerifiedParentEmail() => _api?.VelmoraApi.GetVerifiedParentEmail() ?? "";
+    public static string GetVerifiedParentEmail() => ThisRun._api?.VelmoraApi.GetVerifiedParentEmail() ?? "";
 
     public static void GetParentsData(ReferenceCallback<ParentData[]?>? onComplete, Action<Exception>? onError) =>
         Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.GetParentsData(OnGateway<GetParentsDataResponseData?>(reply =>
         {
-            OnParentDataChanged?.Invoke();
+            AccountRun.OnParentDataChanged?.Invoke();
             onComplete?.Invoke(api.Store.ParentsData);
         }), fail));
 
@@ -145,5 +157,5 @@ public sealed partial class PlatformConnection
         Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.SendParentLinkRequest(email, onComplete is null ? null : new Qel.Zentrel.Client.ReferenceCallback(onComplete), fail));
 
     /// <summary>Drops what the wrappers cached of the signed-in player.</summary>
-    private static void ForgetCallState() => _cachedUserDisplayData = null;
+    private static void ForgetCallState() => AccountRun._cachedUserDisplayData = null;
 }

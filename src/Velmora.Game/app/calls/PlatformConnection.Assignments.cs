@@ -47,19 +47,19 @@ public sealed partial class PlatformConnection
     public static void UpdatePlayerActivity(long? playerActivityId, uint? progressPercent, uint? totalPlaytimeSeconds, ReferenceCallback<AckResponseData?>? callback, Action<string>? onError) =>
         Call(ReadyLogReportPass, onError, (api, fail) => api.AssignmentsApi.UpdatePlayerActivity(playerActivityId, progressPercent, totalPlaytimeSeconds, Svc(callback), TextFailure(fail)));
 
-    public static long GetAssignmentId() => IsReady ? _api!.GetAssignmentId() : -1;
+    public static long GetAssignmentId() => IsReady ? ThisRun._api!.GetAssignmentId() : -1;
 
-    public static bool HasAssignmentId() => IsReady && _api!.HasAssignmentId();
+    public static bool HasAssignmentId() => IsReady && ThisRun._api!.HasAssignmentId();
 
     public static bool InTeacherAssignedSession() => HasAssignmentId() || IsTollardFlow;
 
     public static void ForceAssignment(bool inAssignment)
     {
-        if (IsReady) _api!.ForceAssignment(inAssignment);
+        if (IsReady) ThisRun._api!.ForceAssignment(inAssignment);
     }
 
     public static void TestSetAssignmentId(long assignmentId)
     {
-        if (IsReady) _api!.TestSetAssignmentId(assignmentId);
+        if (IsReady) ThisRun._api!.TestSetAssignmentId(assignmentId);
     }
 }

@@ -142,5 +142,5 @@ public sealed partial class PlatformConnection
     /// <summary>The service's error code for a save whose revision is not above the stored one.</summary>
     public const string DuzavizStaleRevision = "stale_revision";
 
-    public static JObject? GetDuzavizs() => _api?.DuzavizApi.GetDuzavizData();
+    public static JObject? GetDuzavizs() => ThisRun._api?.DuzavizApi.GetDuzavizData();
 }

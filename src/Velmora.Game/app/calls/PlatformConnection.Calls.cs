@@ -113,7 +113,7 @@ public sealed partial class PlatformConnection
     public const string NotInitialized = "API Not Initialized";
 
     /// <summary>Whether <paramref name="gate"/> lets a call through now.</summary>
-    public static bool Admits(CallGate gate) => _api is not null && gate switch
+    public static bool Admits(CallGate gate) => ThisRun._api is not null && gate switch
     {
         CallGate.ReadyReply or CallGate.ReadySilent or CallGate.AliveReadySilent => IsReady,
         CallGate.LoggedIn => HasLoggedIn(),
@@ -135,7 +135,7 @@ public sealed partial class PlatformConnection
         var adapted = Adapt(variant.Failure, onError);
         try
         {
-            call(_api!, adapted);
+            call(ThisRun._api!, adapted);
         }
         catch (Exception e) when (variant.Guard != CallGuard.None)
         {
@@ -187,7 +187,7 @@ public sealed partial class PlatformConnection
     /// <summary>The caller's completion as the area clients take it; none stays none.</summary>
     internal static Qel.Zentrel.Client.ReferenceCallback<T>? Svc<T>(Qel.ReferenceCallback<T>? callback) => callback?.ForService();
 
-    internal static ServiceCallback? Svc(Qel.ReferenceCallback? callback) => callback is null ? null : ServiceCallbacks.Owned(callback.Target, () => callback.Invoke());
+    internal static ServiceCallback? Svc(Qel.ReferenceCallback? callback) => callback;
 
     internal static Qel.Zentrel.Client.ReferenceCallback<T>? Svc<T>(Action<T>? callback) => callback is null ? null : new Qel.Zentrel.Client.ReferenceCallback<T>(callback);
 }

@@ -5,19 +5,19 @@ namespace Qel.Velmora.Platform;
 // Fact-fluency sessions, trials, fact statuses and focuses, over the fluency client.
 public sealed partial class PlatformConnection
 {
-    public static bool HasValidFluencyInstructor() => Admits(CallGate.ReadySilent) && _api!.FluencyApi.HasValidInstructor();
+    public static bool HasValidFluencyInstructor() => Admits(CallGate.ReadySilent) && ThisRun._api!.FluencyApi.HasValidInstructor();
 
     public static void SetFluencyInstructorId(string? instructorId)
     {
-        if (Admits(CallGate.ReadySilent)) _api!.FluencyApi.SetInstructorId(instructorId);
+        if (Admits(CallGate.ReadySilent)) ThisRun._api!.FluencyApi.SetInstructorId(instructorId);
     }
 
-    public static bool HasAssessedFacts() => Admits(CallGate.ReadySilent) && _api!.FluencyApi.HasAssessedFacts();
+    public static bool HasAssessedFacts() => Admits(CallGate.ReadySilent) && ThisRun._api!.FluencyApi.HasAssessedFacts();
 
     /// <summary>The selected instructor's id, or none before the session or without an instructor.</summary>
-    public static string? GetFluencyInstructorId() => IsReady && HasValidFluencyInstructor() ? _api!.FluencyApi.GetInstructorId() : null;
+    public static string? GetFluencyInstructorId() => IsReady && HasValidFluencyInstructor() ? ThisRun._api!.FluencyApi.GetInstructorId() : null;
 
-    public static FluencyFocusType GetFluencyInstructorFocus() => IsReady ? _api!.FluencyApi.GetInstructorFocus() : FluencyFocusType.ADD10;
+    public static FluencyFocusType GetFluencyInstructorFocus() => IsReady ? ThisRun._api!.FluencyApi.GetInstructorFocus() : FluencyFocusType.ADD10;
 
     public static void GetFluencySession(ReferenceCallback<int>? callback, Action<string>? onError) =>
         Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.GetFluencySession(Svc(callback), fail));
@@ -44,7 +44,7 @@ public sealed partial class PlatformConnection
     public static void DeleteAllFluencyData(ReferenceCallback<string?>? callback, Action<string>? onError) =>
         Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.DeleteAllFluencyData(Svc(callback), fail));
 
-    internal static List<FluencyFactStatus>? GetAddSubtractFactProgressStatuses() => IsReady ? _api!.FluencyApi.GetAddSubtractFactProgressStatuses() : null;
+    internal static List<FluencyFactStatus>? GetAddSubtractFactProgressStatuses() => IsReady ? ThisRun._api!.FluencyApi.GetAddSubtractFactProgressStatuses() : null;
 
-    internal static List<FluencyFactStatus>? GetMultipleDivideFactProgressStatuses() => IsReady ? _api!.FluencyApi.GetMultipleDivideFactProgressStatuses() : null;
+    internal static List<FluencyFactStatus>? GetMultipleDivideFactProgressStatuses() => IsReady ? ThisRun._api!.FluencyApi.GetMultipleDivideFactProgressStatuses() : null;
 }

@@ -24,23 +24,23 @@ public sealed partial class PlatformConnection
         Call(OpenLogReportUnlogged, errorHandler, (api, fail) => api.InventoryApi.GetRemotePlayerPaperDoll(remotePlayerUserId, Svc(callback), fail));
 
     /// <summary>Replaces the cached inventory (the session start's); none in place of a valid one throws.</summary>
-    public static void SetInventory(InventoryModel? inventory) => _api?.InventoryApi.SetInventory(inventory);
+    public static void SetInventory(InventoryModel? inventory) => ThisRun._api?.InventoryApi.SetInventory(inventory);
 
-    public static void SetInventoryPaperdoll(string? paperdollEncoded, int version) => _api?.InventoryApi.SetInventoryPaperdoll(paperdollEncoded, version);
+    public static void SetInventoryPaperdoll(string? paperdollEncoded, int version) => ThisRun._api?.InventoryApi.SetInventoryPaperdoll(paperdollEncoded, version);
 
     public static void ListenToInventoryUpdate(Action<InventoryModel?>? callback)
     {
-        if (Admits(CallGate.AliveReadySilent)) _api!.InventoryApi.OnInventoryUpdated += callback;
+        if (Admits(CallGate.AliveReadySilent)) ThisRun._api!.InventoryApi.OnInventoryUpdated += callback;
     }
 
     public static void StopListeningToInventoryUpdate(Action<InventoryModel?>? callback)
     {
-        if (_api is not null) _api.InventoryApi.OnInventoryUpdated -= callback;
+        if (ThisRun._api is not null) ThisRun._api.InventoryApi.OnInventoryUpdated -= callback;
     }
 
-    public static InventoryModel? GetInventory() => _api?.Store.Inventory;
+    public static InventoryModel? GetInventory() => ThisRun._api?.Store.Inventory;
 
-    public static InventoryModel? GetInventoryPaperdoll() => _api?.InventoryApi.GetInventoryPaperdoll;
+    public static InventoryModel? GetInventoryPaperdoll() => ThisRun._api?.InventoryApi.GetInventoryPaperdoll;
 
     /// <summary>Saves the house; an unchanged house is still sent.</summary>
     public static void SaveHouse(string encoding, int version, Action<HouseModel?>? callback, Action<string>? errorHandler) =>
@@ -49,5 +49,5 @@ public sealed partial class PlatformConnection
     public static void LoadHouse(int version, ReferenceCallback<HouseModel?>? callback, Action<string>? errorHandler) =>
         Call(OpenLogReport, errorHandler, (api, fail) => api.HouseApi.Load(version, Svc(callback), fail));
 
-    public static HouseModel? GetHouse() => _api?.HouseApi.GetHouse();
+    public static HouseModel? GetHouse() => ThisRun._api?.HouseApi.GetHouse();
 }

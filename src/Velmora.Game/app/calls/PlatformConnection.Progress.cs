@@ -1,6 +1,7 @@
 using Qel.Zentrel.Client;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Players;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.Platform;
 
@@ -8,78 +9,95 @@ namespace Qel.Velmora.Platform;
 // display of them. The players client changes its cache at once and reconciles it with the reply.
 public sealed partial class PlatformConnection
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class ProgressRunState
+    {
+        public Action<int>? OnCoinsAdjusted;
+        public Action? OnPlayerLevelChanged;
+    }
+
+    private static ProgressRunState ProgressRun => GameContext.Current.Get<ProgressRunState>();
+
     public const string TownGameSessionNotInitialized = "Town Game Session API Not Initialized";
 
     private static readonly CallVariant CoinsVariant = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Report, TownGameSessionNotInitialized);
 
     /// <summary>A confirmed coin adjustment, with the requested change (not the new balance).</summary>
-    public static event Action<int>? OnCoinsAdjusted;
+    public static event Action<int>? OnCoinsAdjusted
+    {
+        add => ProgressRun.OnCoinsAdjusted += value;
+        remove => ProgressRun.OnCoinsAdjusted -= value;
+    }
 
     /// <summary>A confirmed level change (also one that changed nothing).</summary>
-    public static event Action? OnPlayerLevelChanged;
+    public static event Action? OnPlayerLevelChanged
+    {
+        add => ProgressRun.OnPlayerLevelChanged += value;
+        remove => ProgressRun.OnPlayerLevelChanged -= value;
+    }
 
     public static void ListenToCoinsUpdated(Action<int>? callback, bool callImmediately)
     {
         if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
-        _api!.PlayersApi.OnCoinsUpdated += callback;
-        if (callImmediately) callback(_api.PlayersApi.GetCoins() ?? 0);
+        ThisRun._api!.PlayersApi.OnCoinsUpdated += callback;
+        if (callImmediately) callback(ThisRun._api.PlayersApi.GetCoins() ?? 0);
     }
 
     public static void StopListeningToCoinsUpdated(Action<int>? callback)
     {
-        if (Instance is not null && _api is not null) _api.PlayersApi.OnCoinsUpdated -= callback;
+        if (Instance is not null && ThisRun._api is not null) ThisRun._api.PlayersApi.OnCoinsUpdated -= callback;
     }
 
     public static void ListenToXpUpdated(Action<int, RequestVersionData>? callback, bool callImmediately)
     {
         if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
-        _api!.PlayersApi.OnXpUpdated += callback;
-        if (callImmediately) callback(_api.PlayersApi.GetXp() ?? 0, new RequestVersionData(0, 0));
+        ThisRun._api!.PlayersApi.OnXpUpdated += callback;
+        if (callImmediately) callback(ThisRun._api.PlayersApi.GetXp() ?? 0, new RequestVersionData(0, 0));
     }
 
     public static void StopListeningToXpUpdated(Action<int, RequestVersionData>? callback)
     {
-        if (Instance is not null && _api is not null) _api.PlayersApi.OnXpUpdated -= callback;
+        if (Instance is not null && ThisRun._api is not null) ThisRun._api.PlayersApi.OnXpUpdated -= callback;
     }
 
     public static void ListenToLevelUpdated(Action<int, RequestVersionData>? callback, bool callImmediately)
     {
         if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
-        _api!.PlayersApi.OnLevelUpdated += callback;
-        if (callImmediately) callback(_api.PlayersApi.GetLevel() ?? 0, new RequestVersionData(0, 0));
+        ThisRun._api!.PlayersApi.OnLevelUpdated += callback;
+        if (callImmediately) callback(ThisRun._api.PlayersApi.GetLevel() ?? 0, new RequestVersionData(0, 0));
     }
 
     public static void StopListeningToLevelUpdated(Action<int, RequestVersionData>? callback)
     {
-        if (Instance is not null && _api is not null) _api.PlayersApi.OnLevelUpdated -= callback;
+        if (Instance is not null && ThisRun._api is not null) ThisRun._api.PlayersApi.OnLevelUpdated -= callback;
     }
 
     public static void ListenToLearningUpdated(Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? callback, bool callImmediately)
     {
         if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
-        _api!.PlayersApi.OnLearningUpdated += callback;
-        if (callImmediately) callback((_api.Store.GetCurrentStandard(), _api.Store.GradeLevelData?.CurrentGradeLevel));
+        ThisRun._api!.PlayersApi.OnLearningUpdated += callback;
+        if (callImmediately) callback((ThisRun._api.Store.GetCurrentStandard(), ThisRun._api.Store.GradeLevelData?.CurrentGradeLevel));
     }
 
     public static void StopListeningToLearningUpdated(Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? callback)
     {
-        if (Instance is not null && _api is not null) _api.PlayersApi.OnLearningUpdated -= callback;
+        if (Instance is not null && ThisRun._api is not null) ThisRun._api.PlayersApi.OnLearningUpdated -= callback;
     }
 
     /// <summary>Adjusts the balance; nothing happens after the reply once the callback's owner is gone.</summary>
     public static void AdjustCoins(int delta, Qel.ReferenceCallback<int>? callback, Action<string>? onError) =>
         AdjustCoins(delta, callback is null
-            ? OnGateway<int>(_ => OnCoinsAdjusted?.Invoke(delta))
+            ? OnGateway<int>(_ => ProgressRun.OnCoinsAdjusted?.Invoke(delta))
             : OnOwnerOf<int, int>(callback, balance =>
             {
-                OnCoinsAdjusted?.Invoke(delta);
+                ProgressRun.OnCoinsAdjusted?.Invoke(delta);
                 callback.Invoke(balance);
             }), onError);
 
     public static void AdjustCoins(int delta, Action<int>? callback, Action<string>? onError) =>
         AdjustCoins(delta, OnGateway<int>(balance =>
         {
-            OnCoinsAdjusted?.Invoke(delta);
+            ProgressRun.OnCoinsAdjusted?.Invoke(delta);
             callback?.Invoke(balance);
         }), onError);
 
@@ -88,22 +106,22 @@ public sealed partial class PlatformConnection
     private static void AdjustCoins(int delta, Qel.Zentrel.Client.ReferenceCallback<int> adapter, Action<string>? onError) =>
         Call(CoinsVariant, onError, (api, fail) => api.PlayersApi.AdjustCoins(delta, adapter, fail));
 
-    public static int GetCoins() => _api?.PlayersApi.GetCoins() ?? 0;
+    public static int GetCoins() => ThisRun._api?.PlayersApi.GetCoins() ?? 0;
 
     public static void SetXp(int xp, Qel.ReferenceCallback? callback, Action<string>? onError) =>
         Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetXp(xp, Svc(callback), fail));
 
-    public static int? GetXp() => Admits(CallGate.ReadySilent) ? _api!.PlayersApi.GetXp() : null;
+    public static int? GetXp() => Admits(CallGate.ReadySilent) ? ThisRun._api!.PlayersApi.GetXp() : null;
 
     public static void SetLevel(int level, Qel.ReferenceCallback? callback, Action<string>? onError) =>
         Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetLevel(level, callback is null
             // Without a caller to outlive, the change is still announced while the gateway lives.
-            ? OnGateway(() => OnPlayerLevelChanged?.Invoke())
+            ? OnGateway(() => ProgressRun.OnPlayerLevelChanged?.Invoke())
             : OnOwnerOf(callback, () =>
             {
-                OnPlayerLevelChanged?.Invoke();
+                ProgressRun.OnPlayerLevelChanged?.Invoke();
                 callback.Invoke();
             }), fail));
 
-    public static int? GetLevel() => Admits(CallGate.ReadySilent) ? _api!.PlayersApi.GetLevel() : null;
+    public static int? GetLevel() => Admits(CallGate.ReadySilent) ? ThisRun._api!.PlayersApi.GetLevel() : null;
 }

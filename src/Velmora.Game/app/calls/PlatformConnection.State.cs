@@ -63,10 +63,10 @@ public sealed partial class PlatformConnection
     // Edits the cached record and saves the whole of it; without a cached record nothing happens.
     private static void SaveUserGameAlerts(int version, Func<UserGameAlertsData, bool> edit, ReferenceCallback<bool>? callback, Action<string>? onError)
     {
-        if (Instance is null || _api?.Store.UserGameAlertsData is not { } cached) return;
+        if (Instance is null || ThisRun._api?.Store.UserGameAlertsData is not { } cached) return;
         var alerts = UserGameAlertsData.FromJson(cached);
         if (!edit(alerts)) return;
-        _api.Store.UserGameAlertsData = JObject.FromObject(alerts);
+        ThisRun._api.Store.UserGameAlertsData = JObject.FromObject(alerts);
         Call(ReadyLogReport, onError, (api, fail) => api.VelmoraApi.SaveUserGameAlertsData(version, alerts, Svc(callback), fail));
     }
 
@@ -119,7 +119,7 @@ public sealed partial class PlatformConnection
     public static void SavePlayerStats(string encoded, ReferenceCallback<PlayerStatsModel?>? callback, Action<string>? errorHandler) =>
         Call(OpenLogReport, errorHandler, (api, fail) => UnlessRefused(callback, fail, (done, failed) => api.PlayerStatsApi.Save(encoded, done, failed)));
 
-    public static PlayerStatsModel? GetPlayerStats() => _api?.PlayerStatsApi.GetPlayerStats();
+    public static PlayerStatsModel? GetPlayerStats() => ThisRun._api?.PlayerStatsApi.GetPlayerStats();
 
     public static void SaveAchievements(string encoded, ReferenceCallback<AchievementsModel?>? callback, Action<string>? errorHandler) =>
         Call(OpenLogReport, errorHandler, (api, fail) => UnlessRefused(callback, fail, (done, failed) => api.AchievementsApi.Save(encoded, done, failed)));
@@ -127,7 +127,7 @@ public sealed partial class PlatformConnection
     public static void LoadAchievements(ReferenceCallback<AchievementsModel?>? callback, Action<string>? errorHandler) =>
         Call(OpenLogReport, errorHandler, (api, fail) => UnlessRefused(callback, fail, (done, failed) => api.AchievementsApi.Load(done, failed)));
 
-    public static AchievementsModel? GetAchievements() => _api?.AchievementsApi.GetAchievements();
+    public static AchievementsModel? GetAchievements() => ThisRun._api?.AchievementsApi.GetAchievements();
 
     public static void SaveDailyMissions(string encoded, ReferenceCallback<DailyMissionModel?>? callback, Action<string>? errorHandler) =>
         Call(OpenLogReport, errorHandler, (api, fail) => UnlessRefused(callback, fail, (done, failed) => api.DailyMissionApi.Save(encoded, done, failed)));
@@ -135,7 +135,7 @@ public sealed partial class PlatformConnection
     public static void LoadDailyMissions(ReferenceCallback<DailyMissionModel?>? callback, Action<string>? errorHandler) =>
         Call(OpenLogReport, errorHandler, (api, fail) => UnlessRefused(callback, fail, (done, failed) => api.DailyMissionApi.Load(done, failed)));
 
-    public static DailyMissionModel? GetDailyMissions() => _api?.DailyMissionApi.GetDailyMissions();
+    public static DailyMissionModel? GetDailyMissions() => ThisRun._api?.DailyMissionApi.GetDailyMissions();
 
     /// <summary>Saves the camp record; the plain callback lives as long as the gateway object.</summary>
     public static void SaveCamp(Dictionary<string, string> encoding, int version, Action<CampModel?>? callback, Action<string>? errorHandler) =>
@@ -145,7 +145,7 @@ public sealed partial class PlatformConnection
     public static void LoadCamp(int version, ReferenceCallback<CampModel?>? callback, Action<string>? errorHandler) =>
         Call(OpenLogReport, errorHandler, (api, fail) => UnlessRefused(callback, fail, (done, failed) => api.CampApi.Load(version, done, failed)));
 
-    public static CampModel? GetCamp() => _api?.CampApi.GetCamp();
+    public static CampModel? GetCamp() => ThisRun._api?.CampApi.GetCamp();
 
     /// <summary>
     /// A record client answers its completion with its cached model even after the service refused

@@ -45,12 +45,12 @@ public sealed partial class PlatformConnection
 
     public static void SubscribeToTownGameV2Updates(Action<Message, TownMessage> callback)
     {
-        if (Admits(CallGate.ReadySilent)) _api!.TownGameApi.SubscribeToTownGameUpdates(callback);
+        if (Admits(CallGate.ReadySilent)) ThisRun._api!.TownGameApi.SubscribeToTownGameUpdates(callback);
     }
 
     public static void UnsubscribeToTownGameUpdates(Action<Message, TownMessage> callback)
     {
-        if (Admits(CallGate.ReadySilent)) _api!.TownGameApi.UnsubscribeToTownGameUpdates(callback);
+        if (Admits(CallGate.ReadySilent)) ThisRun._api!.TownGameApi.UnsubscribeToTownGameUpdates(callback);
     }
 
     /// <summary>
@@ -107,7 +107,7 @@ public sealed partial class PlatformConnection
     public static void SubmitTownGameV2Request(TownRequest request, bool isUserActivity = true, bool? logServerMessages = null)
     {
         if (!Admits(CallGate.ReadySilent) || Instance is not { } self) return;
-        var town = _api!.TownGameApi;
+        var town = ThisRun._api!.TownGameApi;
         town.LogServerMessages = self.LogServerMessages;
         town.ReflectPlayer = self.ReflectPlayer;
         town.EnablePacketTracing = self.EnablePacketTracing;
@@ -115,9 +115,9 @@ public sealed partial class PlatformConnection
         town.SendPlayerMessage(request, isUserActivity, logServerMessages);
     }
 
-    public static int? GetPlayerDataRevision() => _api?.TownGameApi.GetPlayerDataRevision;
+    public static int? GetPlayerDataRevision() => ThisRun._api?.TownGameApi.GetPlayerDataRevision;
 
-    public static bool IsPlayerUpdatingEnabled() => IsReady && _api!.TownGameApi.IsPlayerUpdatingEnabled();
+    public static bool IsPlayerUpdatingEnabled() => IsReady && ThisRun._api!.TownGameApi.IsPlayerUpdatingEnabled();
 
     public static void SendAnalytics(AnalyticsEventRecord[] records, Action? onComplete, Action<Exception>? onError = null) =>
         Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.SendAnalytics(records, onComplete, fail));

@@ -7,6 +7,7 @@ using Qel.Core.Assertions;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using AppInfo = Qel.App.AppInfo;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -18,22 +19,36 @@ namespace Qel.Duzaviz;
 /// </summary>
 public sealed class RemoteConfigManager : Component
 {
-    private static int s_numInstances;
-    private static int s_fetchCounter;
-    private static IRemoteConfigService? s_service;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public int s_numInstances;
+        public int s_fetchCounter;
+        public IRemoteConfigService? s_service;
+        public Action? ConfigUpdated;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     /// <summary>The remote-configuration service; the game's own service unless a test gives another.</summary>
     public static IRemoteConfigService Service
     {
-        get => s_service ??= new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost);
-        set => s_service = value;
+        get => ThisRun.s_service ??= new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost);
+        set => ThisRun.s_service = value;
+    }
+
+    /// <summary>Raised on the main thread after each fetch that brought a configuration.</summary>
+    public static event Action? ConfigUpdated
+    {
+        add => ThisRun.ConfigUpdated += value;
+        remove => ThisRun.ConfigUpdated -= value;
     }
 
     /// <summary>True once the service holds a configuration.</summary>
     public static bool ConfigRetrieved => Service.ConfigRetrieved;
 
     /// <summary>Fetches started in this run.</summary>
-    public static int FetchCount => s_fetchCounter;
+    public static int FetchCount => ThisRun.s_fetchCounter;
 
     public static bool GetBool(string key, bool defaultValue) =>
         Lookup(key) is { Type: JTokenType.Boolean } v ? (bool)v : defaultValue;
@@ -65,10 +80,10 @@ public sealed class RemoteConfigManager : Component
     /// </summary>
     public static void FetchConfigs(string environment, long userId, bool inSchoolHours, bool inAssignment)
     {
-        var number = ++s_fetchCounter;
+        var number = ++ThisRun.s_fetchCounter;
         GameServicesManager.RegisterOnInitialized(_ =>
         {
-            if (number != s_fetchCounter)
+            if (number != ThisRun.s_fetchCounter)
             {
                 Log.Warning("[RemoteConfig] Skipping a stale fetch for environment " + environment);
                 return;
@@ -82,22 +97,14 @@ public sealed class RemoteConfigManager : Component
         });
     }
 
-    /// <summary>Forgets the run's fetches and the service (a new run; tests).</summary>
-    public static void ResetStatics()
-    {
-        s_fetchCounter = 0;
-        s_numInstances = 0;
-        s_service = null;
-    }
-
     protected override void Enabled()
     {
         PlatformConnection.OnVelmoraStarted += OnVelmoraStarted;
         PlatformConnection.OnLoggedOut += OnLoggedOut;
         Service.FetchCompleted += OnFetchCompleted;
         Scenes.KeepAcrossLoads(Object);
-        s_numInstances++;
-        Assert.AreEqual(s_numInstances, 1, "[RemoteConfig] One RemoteConfigManager is expected");
+        ThisRun.s_numInstances++;
+        Assert.AreEqual(ThisRun.s_numInstances, 1, "[RemoteConfig] One RemoteConfigManager is expected");
     }
 
     protected override void Disabled()
@@ -105,8 +112,8 @@ public sealed class RemoteConfigManager : Component
         PlatformConnection.OnVelmoraStarted -= OnVelmoraStarted;
         PlatformConnection.OnLoggedOut -= OnLoggedOut;
         Service.FetchCompleted -= OnFetchCompleted;
-        s_numInstances--;
-        Assert.AreEqual(s_numInstances, 0, "[RemoteConfig] One RemoteConfigManager is expected");
+        ThisRun.s_numInstances--;
+        Assert.AreEqual(ThisRun.s_numInstances, 0, "[RemoteConfig] One RemoteConfigManager is expected");
     }
 
     private static void OnVelmoraStarted() =>
@@ -114,7 +121,7 @@ public sealed class RemoteConfigManager : Component
 
     private static void OnLoggedOut()
     {
-        if (s_fetchCounter == 0)
+        if (ThisRun.s_fetchCounter == 0)
         {
             FetchConfigs(PlatformConnection.GetPlatformEnvironment(), -1, false, false);
         }
@@ -125,6 +132,7 @@ public sealed class RemoteConfigManager : Component
         if (status == RemoteConfigFetchStatus.Success)
         {
             Log.Info("[RemoteConfig] Fetch completed: " + status + " " + (body?.ToString(Formatting.None) ?? ""));
+            DelegateUtils.InvokeEachGuarded(ThisRun.ConfigUpdated, e => Log.Error("[RemoteConfig] A ConfigUpdated listener failed: " + e));
         }
         else
         {

@@ -15,6 +15,15 @@ namespace Qel.Velmora.Platform;
 /// </summary>
 public sealed class DeepLinkManager : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public DeepLinkManager? Instance;
+        public string? LaunchUrl;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const float RestartMaximumWaitSeconds = 15.0f;
     public const string RestartToken = "DeepLinkRestart";
 
@@ -27,10 +36,18 @@ public sealed class DeepLinkManager : Component
     private string? _pendingDeepLinkURL;
     private Routine? _restart;
 
-    public static DeepLinkManager? Instance { get; private set; }
+    public static DeepLinkManager? Instance
+    {
+        get => ThisRun.Instance;
+        private set => ThisRun.Instance = value;
+    }
 
     /// <summary>The address the application was opened with; set by the program before the first scene.</summary>
-    public static string? LaunchUrl { get; set; }
+    public static string? LaunchUrl
+    {
+        get => ThisRun.LaunchUrl;
+        set => ThisRun.LaunchUrl = value;
+    }
 
     public string? DeepLinkURL => _currentDeepLinkURL;
 

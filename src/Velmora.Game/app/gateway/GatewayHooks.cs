@@ -1,5 +1,4 @@
 using Qel.App;
-using Qel.MessageQueue;
 using Qel.Zentrel.Models.MessageQueue;
 using Qel.Zentrel.Client;
 
@@ -25,7 +24,8 @@ internal sealed class GatewayHooks : NullClientHooks
 
     public override bool GetRemoteConfigBool(string key, bool defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetBool(key, defaultValue);
 
-    public override void ReceiveServerMessages(MessageModel[]? messages, bool autoProcess) => MessageProcessor.Receive(messages, autoProcess);
+    // Progress sits above the shell: it takes the messages through the handler the game installs.
+    public override void ReceiveServerMessages(MessageModel[]? messages, bool autoProcess) => PlatformConnection.ServerMessageHandler?.Invoke(messages, autoProcess);
 
     /// <summary>The active squad for other players; a member missing from the collection throws, as the town client expects.</summary>
     public override string? EncodeActiveSquad(Newtonsoft.Json.Linq.JObject collection) =>

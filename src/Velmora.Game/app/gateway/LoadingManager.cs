@@ -13,30 +13,61 @@ namespace Qel.App;
 /// </summary>
 public static class LoadingManager
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Action<VelmoraScene>? s_oneShot;
+        public VelmoraScene ActiveScene = VelmoraScene.None;
+        public VelmoraScene TargetScene = VelmoraScene.None;
+        public bool InitialLoadReported;
+        public Action<VelmoraScene>? OnPostSceneChange;
+        public Action<VelmoraScene, string>? OnSceneLoadFailed;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string LoadSceneToken = "LoadSceneAsyncToken";
     public const string RestartToken = "RestartAppAsyncToken";
 
-    private static Action<VelmoraScene>? s_oneShot;
+    public static VelmoraScene ActiveScene
+    {
+        get => ThisRun.ActiveScene;
+        private set => ThisRun.ActiveScene = value;
+    }
 
-    public static VelmoraScene ActiveScene { get; private set; } = VelmoraScene.None;
-
-    public static VelmoraScene TargetScene { get; private set; } = VelmoraScene.None;
+    public static VelmoraScene TargetScene
+    {
+        get => ThisRun.TargetScene;
+        private set => ThisRun.TargetScene = value;
+    }
 
     /// <summary>Set once the first full load of the run has been timed.</summary>
-    public static bool InitialLoadReported { get; private set; }
+    public static bool InitialLoadReported
+    {
+        get => ThisRun.InitialLoadReported;
+        private set => ThisRun.InitialLoadReported = value;
+    }
 
     /// <summary>Raised after every load that succeeded.</summary>
-    public static event Action<VelmoraScene>? OnPostSceneChange;
+    public static event Action<VelmoraScene>? OnPostSceneChange
+    {
+        add => ThisRun.OnPostSceneChange += value;
+        remove => ThisRun.OnPostSceneChange -= value;
+    }
 
     /// <summary>Raised after the next load that succeeded, then emptied.</summary>
     public static event Action<VelmoraScene>? OnPostSceneChangeOneShot
     {
-        add => s_oneShot += value;
-        remove => s_oneShot -= value;
+        add => ThisRun.s_oneShot += value;
+        remove => ThisRun.s_oneShot -= value;
     }
 
     /// <summary>Raised with the scene and the reason when a load failed; the scene that was active stays.</summary>
-    public static event Action<VelmoraScene, string>? OnSceneLoadFailed;
+    public static event Action<VelmoraScene, string>? OnSceneLoadFailed
+    {
+        add => ThisRun.OnSceneLoadFailed += value;
+        remove => ThisRun.OnSceneLoadFailed -= value;
+    }
 
     public static string GetSceneAddress(VelmoraScene scene) => scene == VelmoraScene.None ? "" : scene.ToString();
 
@@ -115,7 +146,7 @@ public static class LoadingManager
             // A scene that is not there is never reported as loaded: the active scene stays and only the failure is told.
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Failed to LoadSceneAsync(\"{0}\") error: ({1})", address, error));
             if (token is not null && screen.IsAlive()) screen!.UnregisterLoadingToken(token);
-            Raise(() => OnSceneLoadFailed?.Invoke(scene, error));
+            Raise(() => ThisRun.OnSceneLoadFailed?.Invoke(scene, error));
             if (onFailed is not null) Raise(() => onFailed(error));
             yield break;
         }
@@ -127,9 +158,9 @@ public static class LoadingManager
             yield return null;
             if (screen.IsAlive()) screen!.UnregisterLoadingToken(token);
         }
-        Raise(() => OnPostSceneChange?.Invoke(scene));
-        var oneShot = s_oneShot;
-        s_oneShot = null;
+        Raise(() => ThisRun.OnPostSceneChange?.Invoke(scene));
+        var oneShot = ThisRun.s_oneShot;
+        ThisRun.s_oneShot = null;
         if (oneShot is not null) Raise(() => oneShot(scene));
         Raise(() => Qel.Duzaviz.VidiruzOradorova.SceneCompleteLoad(scene));
         if (!additive && !InitialLoadReported)
@@ -159,8 +190,8 @@ public static class LoadingManager
         ActiveScene = VelmoraScene.None;
         TargetScene = VelmoraScene.None;
         InitialLoadReported = false;
-        OnPostSceneChange = null;
-        OnSceneLoadFailed = null;
-        s_oneShot = null;
+        ThisRun.OnPostSceneChange = null;
+        ThisRun.OnSceneLoadFailed = null;
+        ThisRun.s_oneShot = null;
     }
 }

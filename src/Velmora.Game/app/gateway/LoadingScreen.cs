@@ -2,6 +2,7 @@ using Qel.Core;
 using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -14,8 +15,17 @@ namespace Qel.App;
 /// Everything counts real time, so a paused game (time scale 0) neither freezes the fade nor the
 /// time-out.
 /// </summary>
-public sealed class LoadingScreen : Component
+public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public VisualType CurrentVisualType = VisualType.PRIMARY;
+        public bool DebugHideLoadingScreen;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>Held from creation until the first other loading token arrives.</summary>
     public const string BootToken = "LoadingScreen";
 
@@ -25,8 +35,6 @@ public sealed class LoadingScreen : Component
     public const float FadeSeconds = 0.25f;
 
     private const string ShowParameter = "Show";
-
-    private static LoadingScreen? _instance;
 
     private readonly HashSet<string> _loadingTokens = new(StringComparer.Ordinal);
     private readonly HashSet<string> _visualTokens = new(StringComparer.Ordinal);
@@ -42,14 +50,20 @@ public sealed class LoadingScreen : Component
         PVP = 2,
     }
 
-    /// <summary>The live instance, or null.</summary>
-    public static LoadingScreen? Instance => _instance.IsAlive() ? _instance : null;
 
     /// <summary>The visual the overlay shows; an instance created later applies it.</summary>
-    public static VisualType CurrentVisualType { get; private set; } = VisualType.PRIMARY;
+    public static VisualType CurrentVisualType
+    {
+        get => ThisRun.CurrentVisualType;
+        private set => ThisRun.CurrentVisualType = value;
+    }
 
     /// <summary>While set the overlay is never drawn (developer switch).</summary>
-    public static bool DebugHideLoadingScreen { get; set; }
+    public static bool DebugHideLoadingScreen
+    {
+        get => ThisRun.DebugHideLoadingScreen;
+        set => ThisRun.DebugHideLoadingScreen = value;
+    }
 
     /// <summary>The overlay's interface root, switched off while <see cref="DebugHideLoadingScreen"/> is set.</summary>
     public SceneObject? Canvas { get; set; }
@@ -192,20 +206,8 @@ public sealed class LoadingScreen : Component
     public static void SetPvPVisuals(string? redName, string? redImageUrl, string? blueName, string? blueImageUrl, bool animate) =>
         Instance?.PvpVisualRoot?.Set(redName, redImageUrl, blueName, blueImageUrl, animate);
 
-    protected override void Created()
+    protected override void Claimed()
     {
-        if (Instance != null && Instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        _instance = this;
-        if (!Object.Scene.IsPersistent)
-        {
-            Scenes.KeepAcrossLoads(Object);
-        }
-
         // Placed bare (the usual way), the overlay builds its own look.
         if (Canvas == null)
         {
@@ -218,14 +220,6 @@ public sealed class LoadingScreen : Component
 
     // The instance is the run's: it goes with the game, so a later game in the process makes its own.
     protected override void AppQuitting() => Object.DestroyNow();
-
-    protected override void Destroyed()
-    {
-        if (_instance == this)
-        {
-            _instance = null;
-        }
-    }
 
     protected override void Tick()
     {

@@ -87,8 +87,8 @@ public sealed partial class PlatformConnection
     /// <summary>Raises the logged-out events; every listener runs in its own guard.</summary>
     public static void TriggerOnLoggedOut()
     {
-        RaiseGuarded(OnPreLoggedOut, LogoutFailureFormat);
-        RaiseGuarded(OnLoggedOut, LogoutFailureFormat);
+        RaiseGuarded(ThisRun.OnPreLoggedOut, LogoutFailureFormat);
+        RaiseGuarded(ThisRun.OnLoggedOut, LogoutFailureFormat);
         // The root client and its network layer forget the user last.
         Instance?._shell?.RaiseLoggedOut();
     }
@@ -117,7 +117,7 @@ public sealed partial class PlatformConnection
     public static void Logout(Action<Exception>? onError)
     {
         var self = Instance;
-        if (self is null || _api is null)
+        if (self is null || ThisRun._api is null)
         {
             onError?.Invoke(new ApiException("API Not Initialized"));
             return;
@@ -128,14 +128,14 @@ public sealed partial class PlatformConnection
         // takes nothing more from this session.
         Qel.Duzaviz.VidiruzOradorova.EndSession(() =>
         {
-            if (Instance != self || _api is null)
+            if (Instance != self || ThisRun._api is null)
             {
                 self._manualLogout = false;
                 onError?.Invoke(new ApiException("API Not Initialized"));
                 return;
             }
 
-            _api.Logout(TriggerOnLoggedOut, e =>
+            ThisRun._api.Logout(TriggerOnLoggedOut, e =>
             {
                 // A refusal as unauthenticated goes on to the funnel, which reads and clears the flag; any
                 // other failure leaves the session as it was, so the next real expiry must still be told.
@@ -182,11 +182,11 @@ public sealed partial class PlatformConnection
 
     internal void OnApplicationFocus(bool focused)
     {
-        if (IsInPlayModeTesting || _instance != this) return;
+        if (IsInPlayModeTesting || ThisRun._instance != this) return;
         Log.Info("[PlatformConnection] OnApplicationFocus: " + (focused ? "True" : "False"));
         Qel.Duzaviz.VidiruzOradorova.ApplicationFocusEvent(focused);
         // Signed in somewhere else meanwhile: the session client logs out when the times differ.
-        if (focused && HasLoggedIn()) _api!.VelmoraApi.GetCurrentSignInAt();
+        if (focused && HasLoggedIn()) ThisRun._api!.VelmoraApi.GetCurrentSignInAt();
     }
 
     public void StartRestarting() => TriggerOnLoggedOut();
@@ -198,15 +198,15 @@ public sealed partial class PlatformConnection
 
     protected override void Destroyed()
     {
-        if (_instance != this || !_builtConfiguration) return;
+        if (ThisRun._instance != this || !_builtConfiguration) return;
         Log.Info("[PlatformConnection] Destroyed");
         TriggerOnLoggedOut();
         OnLoggedOut -= HandleLoggedOut;
-        var destroyed = OnDestroyed;
+        var destroyed = ThisRun.OnDestroyed;
         destroyed?.Invoke();
-        Qel.Core.Assertions.Assert.AssertDelegateEmpty(OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
-        _api?.Dispose();
-        _api = null;
+        Qel.Core.Assertions.Assert.AssertDelegateEmpty(ThisRun.OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
+        ThisRun._api?.Dispose();
+        ThisRun._api = null;
         (_config?.TimerFactory as IDisposable)?.Dispose();
         if (_config?.Network is PellWebRequestNetwork network)
         {

@@ -1,5 +1,6 @@
 using Qel.App;
 using Qel.Zentrel.Models.Assignments;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.Platform;
 
@@ -7,16 +8,28 @@ namespace Qel.Velmora.Platform;
 // choice and the game alerts.
 public sealed partial class PlatformConnection
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class StartUpRunState
+    {
+        public Random StartUpRandom = new();
+    }
+
+    private static StartUpRunState StartUpRun => GameContext.Current.Get<StartUpRunState>();
+
     public const string AutoSelectTeacherKey = "autoSelectTeacherAfterSchool";
 
     /// <summary>The random source of the automatic focus-area choice; tests seed it.</summary>
-    internal static Random StartUpRandom { get; set; } = new();
+    internal static Random StartUpRandom
+    {
+        get => StartUpRun.StartUpRandom;
+        set => StartUpRun.StartUpRandom = value;
+    }
 
     public static VelmoraScene GetStartScene()
     {
         var world = StartUpWorld.Current;
         if (IsTollardFlow) return VelmoraScene.TollardBootstrap;
-        if (DeepLinkManager.IsTeacherExperienceFlow && (_api?.Store.IsTeacher ?? false)) return VelmoraScene.TeacherAppearance;
+        if (DeepLinkManager.IsTeacherExperienceFlow && (ThisRun._api?.Store.IsTeacher ?? false)) return VelmoraScene.TeacherAppearance;
         if (world.IsInSchool()) return VelmoraScene.Academy;
         return VelmoraScene.RuvaroDiviVived;
     }
@@ -25,7 +38,7 @@ public sealed partial class PlatformConnection
     internal static AssignmentStartUpFacts GatherAssignmentFacts()
     {
         var world = StartUpWorld.Current;
-        var store = _api?.Store;
+        var store = ThisRun._api?.Store;
         var settings = store?.AssignmentSettings;
         var data = store?.AssignmentData;
         return new AssignmentStartUpFacts

@@ -15,9 +15,9 @@ public sealed partial class PlatformConnection
     public sealed class TimerFactory : ITimerFactory, IDisposable
     {
         private readonly HashSet<VornTimer> _timers = new();
-        private readonly Qel.Zentrel.Client.ILogger _logger;
+        private readonly Qel.Core.ILogger _logger;
 
-        public TimerFactory(Qel.Zentrel.Client.ILogger logger) => _logger = logger;
+        public TimerFactory(Qel.Core.ILogger logger) => _logger = logger;
 
         public int LiveTimers => _timers.Count;
 

@@ -22,6 +22,29 @@ namespace Qel.Velmora.Platform;
 /// </summary>
 public sealed partial class PlatformConnection : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public PlatformConnection? _instance;
+        public RootApi? _api;
+        public string? AuthenticationHostOverride;
+        public bool IsTollardFlow;
+        public bool IsStartupAssignmentFlow;
+        public string? AutoLoginUsername;
+        public string? AutoLoginPassword;
+        public string? DeepLinkAuthToken;
+        public bool HasVisitedNonTollardScene;
+        public bool IsInPlayModeTesting;
+        public Action? OnVelmoraStarted;
+        public Action? OnPreLoggedOut;
+        public Action? OnLoggedOut;
+        public Action? OnDestroyed;
+        public Action<bool, string?>? ServiceStatus;
+        public Action<Qel.Zentrel.Models.MessageQueue.MessageModel[]?, bool>? ServerMessageHandler;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     // No public service is configured in this build: the game talks to the host it is given (the
     // local service it starts itself, or --service-host). The reserved names can never resolve.
     public const string cPROD_URL = "https://service.velmora.invalid";
@@ -37,9 +60,6 @@ public sealed partial class PlatformConnection : Component
 
     public const string InitFailureTitle = "Error";
     public const string InitFailureMessage = "Failed to connect to host. Check your internet connection and try again.";
-
-    private static PlatformConnection? _instance;
-    private static RootApi? _api;
 
     private ApiConfig? _config;
     private GatewayShell? _shell;
@@ -61,42 +81,87 @@ public sealed partial class PlatformConnection : Component
     public PlatformEnvironment ConfiguredEnvironment { get; set; } = PlatformEnvironment.CUSTOM;
     public string customAuthenticationHost { get; set; } = DefaultCustomHost;
 
-    /// <summary>The pointers and drag limit every pointer-driven widget reads on each check.</summary>
-    public Qel.Duzaviz.UserInputSettings? userInputSettings { get; set; }
-
     /// <summary>Scene objects instantiated one by one after the session start, in order.</summary>
     public List<AssetReference> PostLoginBootstrapAssets { get; } = new();
 
-    public static PlatformConnection? Instance => _instance.IsAlive() ? _instance : null;
+    public static PlatformConnection? Instance => ThisRun._instance.IsAlive() ? ThisRun._instance : null;
 
     /// <summary>The root service client, or null before creation and after destruction.</summary>
-    public static RootApi? Api => Instance is null ? null : _api;
+    public static RootApi? Api => Instance is null ? null : ThisRun._api;
 
     /// <summary>When not empty, the host to use whatever the environment says; read at creation.</summary>
-    public static string? AuthenticationHostOverride { get; set; }
+    public static string? AuthenticationHostOverride
+    {
+        get => ThisRun.AuthenticationHostOverride;
+        set => ThisRun.AuthenticationHostOverride = value;
+    }
 
-    public static bool IsTollardFlow { get; set; }
-    public static bool IsStartupAssignmentFlow { get; set; }
+    public static bool IsTollardFlow
+    {
+        get => ThisRun.IsTollardFlow;
+        set => ThisRun.IsTollardFlow = value;
+    }
+    public static bool IsStartupAssignmentFlow
+    {
+        get => ThisRun.IsStartupAssignmentFlow;
+        set => ThisRun.IsStartupAssignmentFlow = value;
+    }
 
     // Deep-link credentials, copied in by the start-up checks; used once for the automatic sign-in
     // and dropped right after it, never logged.
-    public static string? AutoLoginUsername { get; set; }
-    public static string? AutoLoginPassword { get; set; }
-    public static string? DeepLinkAuthToken { get; set; }
+    public static string? AutoLoginUsername
+    {
+        get => ThisRun.AutoLoginUsername;
+        set => ThisRun.AutoLoginUsername = value;
+    }
+    public static string? AutoLoginPassword
+    {
+        get => ThisRun.AutoLoginPassword;
+        set => ThisRun.AutoLoginPassword = value;
+    }
+    public static string? DeepLinkAuthToken
+    {
+        get => ThisRun.DeepLinkAuthToken;
+        set => ThisRun.DeepLinkAuthToken = value;
+    }
 
-    public static bool HasVisitedNonTollardScene { get; set; }
-    public static bool IsInPlayModeTesting { get; set; }
+    public static bool HasVisitedNonTollardScene
+    {
+        get => ThisRun.HasVisitedNonTollardScene;
+        set => ThisRun.HasVisitedNonTollardScene = value;
+    }
+    public static bool IsInPlayModeTesting
+    {
+        get => ThisRun.IsInPlayModeTesting;
+        set => ThisRun.IsInPlayModeTesting = value;
+    }
 
-    public static event Action? OnVelmoraStarted;
-    public static event Action? OnPreLoggedOut;
-    public static event Action? OnLoggedOut;
-    public static event Action? OnDestroyed;
+    public static event Action? OnVelmoraStarted
+    {
+        add => ThisRun.OnVelmoraStarted += value;
+        remove => ThisRun.OnVelmoraStarted -= value;
+    }
+    public static event Action? OnPreLoggedOut
+    {
+        add => ThisRun.OnPreLoggedOut += value;
+        remove => ThisRun.OnPreLoggedOut -= value;
+    }
+    public static event Action? OnLoggedOut
+    {
+        add => ThisRun.OnLoggedOut += value;
+        remove => ThisRun.OnLoggedOut -= value;
+    }
+    public static event Action? OnDestroyed
+    {
+        add => ThisRun.OnDestroyed += value;
+        remove => ThisRun.OnDestroyed -= value;
+    }
 
     public static bool IsReady => Instance is { _apiReady: true };
 
-    public static bool HasLoggedIn() => IsReady && _api!.HasLoggedIn();
+    public static bool HasLoggedIn() => IsReady && ThisRun._api!.HasLoggedIn();
 
-    public static long GetUserId() => HasLoggedIn() ? _api!.GetUserId() : -1;
+    public static long GetUserId() => HasLoggedIn() ? ThisRun._api!.GetUserId() : -1;
 
     public static string AuthenticationHost => Instance?._config?.AuthenticateHost ?? "";
 
@@ -165,7 +230,7 @@ public sealed partial class PlatformConnection : Component
         return null;
     }
 
-    public static Qel.Zentrel.Client.ILogger GetLogger(ServiceLogLevel level) => new FacadeClientLogger(level);
+    public static Qel.Core.ILogger GetLogger(ServiceLogLevel level) => new FacadeClientLogger(level);
 
     /// <summary>When set, the build's own client configuration stays and the service's is refused.</summary>
     public bool overrideClientConfig { get; set; }
@@ -197,7 +262,7 @@ public sealed partial class PlatformConnection : Component
             return;
         }
 
-        _instance = this;
+        ThisRun._instance = this;
         ReflectPlayer = false;
         LogServerMessages = false;
         EnablePacketTracing = false;
@@ -240,8 +305,8 @@ public sealed partial class PlatformConnection : Component
         var network = new PellWebRequestNetwork(_shell, logger, headers, clearCookies: false);
         network.OnNetworkError += OnNetworkError;
         _config.Network = network;
-        _api = new RootApi(_config, _hooks);
-        _api.Store.EnergyRules = new EnergyAccounting();
+        ThisRun._api = new RootApi(_config, _hooks);
+        ThisRun._api.Store.EnergyRules = new EnergyAccounting();
         VelmoraClientConfig.ActivationGate = SetVelmoraClientConfig;
         _builtConfiguration = true;
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
@@ -249,11 +314,11 @@ public sealed partial class PlatformConnection : Component
 
     protected override void Started()
     {
-        if (_instance != this || _api is null) return;
+        if (ThisRun._instance != this || ThisRun._api is null) return;
         CreateHeartbeats();
         var token = RegisterToken(InitApiToken);
         OnLoggedOut += HandleLoggedOut;
-        _api.InitializeApi(
+        ThisRun._api.InitializeApi(
             () =>
             {
                 ServiceStatus?.Invoke(true, null);
@@ -269,8 +334,22 @@ public sealed partial class PlatformConnection : Component
             });
     }
 
+    /// <summary>
+    /// Who takes the server messages of the session start (the game installs progress's message
+    /// processor); without one they stay on the service, unconfirmed, for a later session.
+    /// </summary>
+    public static Action<Qel.Zentrel.Models.MessageQueue.MessageModel[]?, bool>? ServerMessageHandler
+    {
+        get => ThisRun.ServerMessageHandler;
+        set => ThisRun.ServerMessageHandler = value;
+    }
+
     /// <summary>Told once whether the service accepted this client at start (and why not); the desktop prints it.</summary>
-    public static Action<bool, string?>? ServiceStatus { get; set; }
+    public static Action<bool, string?>? ServiceStatus
+    {
+        get => ThisRun.ServiceStatus;
+        set => ThisRun.ServiceStatus = value;
+    }
 
     /// <summary>The critical popup whose only button quits: nothing works without the service.</summary>
     public static void ShowInitFailure(string message) =>
@@ -314,12 +393,12 @@ public sealed partial class PlatformConnection : Component
 
     private void StartVelmoraInternal()
     {
-        if (_api is null) return;
+        if (ThisRun._api is null) return;
         var token = RegisterToken(StartVelmoraToken);
         void Continue() => VornThread.ExecuteCoroutine(PostLoginBootstrap(() => FollowUp(token)));
         try
         {
-            _api.VelmoraApi.Start(
+            ThisRun._api.VelmoraApi.Start(
                 reply =>
                 {
                     if (!this.IsAlive()) return;
@@ -385,11 +464,11 @@ public sealed partial class PlatformConnection : Component
         ReleaseToken(token);
     }
 
-    internal static void RaiseVelmoraStarted() => RaiseGuarded(OnVelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
+    internal static void RaiseVelmoraStarted() => RaiseGuarded(ThisRun.OnVelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
 
     private void HandleLoggedOut()
     {
-        _api?.Store.Username = null;
+        ThisRun._api?.Store.Username = null;
         AutoLoginUsername = null;
         AutoLoginPassword = null;
         DeepLinkAuthToken = null;
@@ -451,27 +530,4 @@ public sealed partial class PlatformConnection : Component
     private static void RaiseGuarded(Action? handlers, string failureFormat) =>
         DelegateUtils.InvokeEachGuarded(handlers, e => Log.Error(string.Format(CultureInfo.InvariantCulture, failureFormat, e)));
 
-    /// <summary>Forgets the statics of an earlier run (tests build many gateways in one process).</summary>
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        _api = null;
-        AuthenticationHostOverride = null;
-        IsTollardFlow = false;
-        IsStartupAssignmentFlow = false;
-        AutoLoginUsername = null;
-        AutoLoginPassword = null;
-        DeepLinkAuthToken = null;
-        HasVisitedNonTollardScene = false;
-        IsInPlayModeTesting = false;
-        OnVelmoraStarted = null;
-        OnPreLoggedOut = null;
-        OnLoggedOut = null;
-        OnDestroyed = null;
-        ServiceStatus = null;
-        OnCoinsAdjusted = null;
-        OnPlayerLevelChanged = null;
-        OnParentDataChanged = null;
-        ForgetCallState();
-    }
 }

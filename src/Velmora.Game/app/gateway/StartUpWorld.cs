@@ -1,6 +1,7 @@
 using Qel.App;
 using Qel.Core;
 using Qel.Zentrel.Models.Assignments;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.Platform;
 
@@ -12,7 +13,19 @@ namespace Qel.Velmora.Platform;
 /// </summary>
 public class StartUpWorld
 {
-    public static StartUpWorld Current { get; set; } = new();
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public StartUpWorld Current = new();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public static StartUpWorld Current
+    {
+        get => ThisRun.Current;
+        set => ThisRun.Current = value;
+    }
 
     /// <summary>Whether school is in session now by the current client configuration.</summary>
     public virtual bool IsInSchool() => VelmoraClientConfig.IsInSchool;

@@ -37,3 +37,11 @@ public enum VelmoraScene
     TeacherAppearance = 27,
     AcademyIntro = 28,
 }
+
+/// <summary>What the shell knows of its scenes by name alone.</summary>
+public static class VelmoraScenes
+{
+    /// <summary>True for the maths camp's scenes: welcome, site, bootstrap and practice.</summary>
+    public static bool IsCampScene(VelmoraScene scene) =>
+        scene is VelmoraScene.TollardWelcomeScene or VelmoraScene.TollardSiteScene or VelmoraScene.TollardBootstrap or VelmoraScene.TollardPracticeScene;
+}

@@ -3,6 +3,7 @@ using Qel.Core;
 using Qel.Core.Assertions;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -12,12 +13,18 @@ namespace Qel.Duzaviz;
 /// </summary>
 public sealed class CrashReportingManager : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public int numInstances;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string EnvironmentKey = "api-env";
     public const string UserIdKey = "userId";
 
-    private static int numInstances;
-
-    public static int NumInstances => numInstances;
+    public static int NumInstances => ThisRun.numInstances;
 
     /// <summary>Sets both labels; the log names the environment, never the user.</summary>
     public static void SetMetaData(string environment, long userId)
@@ -32,16 +39,16 @@ public sealed class CrashReportingManager : Component
         PlatformConnection.OnVelmoraStarted += OnStarted;
         PlatformConnection.OnLoggedOut += OnLoggedOut;
         Scenes.KeepAcrossLoads(Object);
-        numInstances++;
-        Assert.AreEqual(numInstances, 1, "[CrashReporting] One CrashReportingManager is expected");
+        ThisRun.numInstances++;
+        Assert.AreEqual(ThisRun.numInstances, 1, "[CrashReporting] One CrashReportingManager is expected");
     }
 
     protected override void Disabled()
     {
         PlatformConnection.OnVelmoraStarted -= OnStarted;
         PlatformConnection.OnLoggedOut -= OnLoggedOut;
-        numInstances--;
-        Assert.AreEqual(numInstances, 0, "[CrashReporting] One CrashReportingManager is expected");
+        ThisRun.numInstances--;
+        Assert.AreEqual(ThisRun.numInstances, 0, "[CrashReporting] One CrashReportingManager is expected");
     }
 
     private static void OnStarted() => SetMetaData(PlatformConnection.GetPlatformEnvironment(), PlatformConnection.GetUserId());

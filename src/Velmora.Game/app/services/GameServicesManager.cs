@@ -2,6 +2,7 @@ using System.Collections;
 using Qel.Core;
 using Qel.Core.Assertions;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -63,39 +64,47 @@ public sealed class LocalGameServices : IGameServicesPlatform
 /// </summary>
 public sealed class GameServicesManager : Component
 {
-    private static readonly List<Action<bool>?> s_onInitialized = new();
-    private static bool? s_initialized;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly List<Action<bool>?> s_onInitialized = new();
+        public bool? s_initialized;
+        public GameServicesManager? Instance;
+        public IGameServicesPlatform Platform = new LocalGameServices();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     /// <summary>A delay before the start, for trying out late starts; 0 or less is none.</summary>
     public int StartDelaySeconds { get; set; }
 
-    public static GameServicesManager? Instance { get; private set; }
+    public static GameServicesManager? Instance
+    {
+        get => ThisRun.Instance;
+        private set => ThisRun.Instance = value;
+    }
 
     /// <summary>The platform the manager starts; the desktop's local stand-in unless a test gives another.</summary>
-    public static IGameServicesPlatform Platform { get; set; } = new LocalGameServices();
+    public static IGameServicesPlatform Platform
+    {
+        get => ThisRun.Platform;
+        set => ThisRun.Platform = value;
+    }
 
     /// <summary>The outcome of the start: none until it has finished.</summary>
-    public static bool? Initialized => s_initialized;
+    public static bool? Initialized => ThisRun.s_initialized;
 
     /// <summary>Runs <paramref name="onInitialized"/> once the start has finished: at once when it already has.</summary>
     public static void RegisterOnInitialized(Action<bool>? onInitialized)
     {
-        if (s_initialized is not { } outcome)
+        if (ThisRun.s_initialized is not { } outcome)
         {
-            s_onInitialized.Add(onInitialized);
+            ThisRun.s_onInitialized.Add(onInitialized);
             return;
         }
 
-        Assert.IsTrue(s_onInitialized.Count == 0, "[GameServices] Callbacks are still waiting after the start finished");
+        Assert.IsTrue(ThisRun.s_onInitialized.Count == 0, "[GameServices] Callbacks are still waiting after the start finished");
         onInitialized?.Invoke(outcome);
-    }
-
-    /// <summary>Forgets the run's start (a new run; tests); the platform stays as set.</summary>
-    public static void ResetStatics()
-    {
-        s_onInitialized.Clear();
-        s_initialized = null;
-        Instance = null;
     }
 
     protected override void Enabled()
@@ -118,7 +127,7 @@ public sealed class GameServicesManager : Component
 
     private IEnumerator StartRoutine()
     {
-        if (s_initialized.HasValue)
+        if (ThisRun.s_initialized.HasValue)
         {
             yield break;
         }
@@ -160,9 +169,9 @@ public sealed class GameServicesManager : Component
             Log.Error("[GameServices] Not initialized, bad state " + platform.State);
         }
 
-        s_initialized = outcome;
-        var waiting = s_onInitialized.ToArray();
-        s_onInitialized.Clear();
+        ThisRun.s_initialized = outcome;
+        var waiting = ThisRun.s_onInitialized.ToArray();
+        ThisRun.s_onInitialized.Clear();
         foreach (var callback in waiting)
         {
             try

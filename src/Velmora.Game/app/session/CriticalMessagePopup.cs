@@ -2,6 +2,7 @@ using Qel.Core;
 using Qel.Core.Assertions;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -11,14 +12,10 @@ namespace Qel.App;
 /// takes every click while shown; it has a confirm button only when given a confirm text and a
 /// cancel button only when given a cancel text. Either button hides it, then runs its action.
 /// </summary>
-public sealed class CriticalMessagePopup : Component
+public sealed class CriticalMessagePopup : LastingSingleton<CriticalMessagePopup>
 {
-    private static CriticalMessagePopup? _instance;
-
     private Action? _confirm;
     private Action? _cancel;
-
-    public static CriticalMessagePopup? Instance => _instance.IsAlive() ? _instance : null;
 
     /// <summary>The modal's interface root; switched on while a message is shown.</summary>
     public SceneObject? Canvas { get; set; }
@@ -69,20 +66,8 @@ public sealed class CriticalMessagePopup : Component
     /// <summary>Presses the cancel button (what a click on it does).</summary>
     public void PressCancel() => Press(_cancel);
 
-    protected override void Created()
+    protected override void Claimed()
     {
-        if (Instance != null && Instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        _instance = this;
-        if (!Object.Scene.IsPersistent)
-        {
-            Scenes.KeepAcrossLoads(Object);
-        }
-
         // Placed bare (the usual way), the modal builds its own look.
         if (Canvas == null)
         {
@@ -106,14 +91,6 @@ public sealed class CriticalMessagePopup : Component
 
     // The instance is the run's: it goes with the game, so a later game in the process makes its own.
     protected override void AppQuitting() => Object.DestroyNow();
-
-    protected override void Destroyed()
-    {
-        if (_instance == this)
-        {
-            _instance = null;
-        }
-    }
 
     private void Show(string? title, string? message, string? confirmText, Action? confirm, string? cancelText, Action? cancel)
     {

@@ -1,4 +1,3 @@
-using Qel.Tollard;
 using Qel.Zentrel.Client;
 
 namespace Qel.App;
@@ -72,7 +71,7 @@ public sealed class EnergyAccounting : IEnergyRules
         }
 
         if (IsFreePlay(activeScene) || IsFreePlay(targetScene) || IsFreePlay(toScene)
-            || TollardManager.IsTollardScene(activeScene) || TollardManager.IsTollardScene(toScene))
+            || VelmoraScenes.IsCampScene(activeScene) || VelmoraScenes.IsCampScene(toScene))
         {
             return false;
         }

@@ -70,6 +70,17 @@ public enum OptionsKeys
 /// </summary>
 public sealed class GameOptions : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public GameOptions? CurrentSettings;
+        public Action<bool> ApplyFullScreen = full => global::Velmora.Engine.EngineContext.Current?.Window.SetFullScreen(full);
+        public Action<float> ApplyRenderScale = ApplyHostRenderScale;
+        public Action<OptionsKeys, bool>? OnOptionChanged;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string SoundKey = "Qel.Velmora.SoundEnabled";
     public const string MusicKey = "Qel.Velmora.MusicEnabled";
     public const string FullScreenKey = "Qel.Velmora.FullScreenEnabled";
@@ -80,7 +91,11 @@ public sealed class GameOptions : Component
 
     private GameOptionsSettings _current = new();
 
-    public static GameOptions? CurrentSettings { get; private set; }
+    public static GameOptions? CurrentSettings
+    {
+        get => ThisRun.CurrentSettings;
+        private set => ThisRun.CurrentSettings = value;
+    }
 
     // Defaults of each platform, data of the build; a new record where the build gives none.
     public GameOptionsSettings EditorDefaults { get; set; } = new();
@@ -93,13 +108,37 @@ public sealed class GameOptions : Component
     public GameOptionsSettings LinuxDefaults { get; set; } = new() { FullResolution = new(true) };
 
     /// <summary>Puts the window in or out of full screen (the running host's window).</summary>
-    public static Action<bool> ApplyFullScreen { get; set; } = full => global::Velmora.Engine.EngineContext.Current?.Window.SetFullScreen(full);
+    public static Action<bool> ApplyFullScreen
+    {
+        get => ThisRun.ApplyFullScreen;
+        set => ThisRun.ApplyFullScreen = value;
+    }
 
     /// <summary>Sets the render scale (1 full, 0.5 half) of the running host's camera passes.</summary>
-    public static Action<float> ApplyRenderScale { get; set; } = scale => Qel.Rendering.RenderSetup.RenderScale = scale;
+    // The camera passes' share of the window on the running host (1 or 0.5 from the option).
+    private static void ApplyHostRenderScale(float scale)
+    {
+        if (global::Velmora.Engine.EngineContext.Current is not { } host) return;
+        if (!(scale > 0 && scale <= 1))
+        {
+            Log.Error($"[GameOptions] Render scale {scale} refused: it must be above 0 and at most 1.");
+            return;
+        }
+        host.Render.Settings.RenderScale = scale;
+    }
+
+    public static Action<float> ApplyRenderScale
+    {
+        get => ThisRun.ApplyRenderScale;
+        set => ThisRun.ApplyRenderScale = value;
+    }
 
     /// <summary>Told of every changed option with its analytics id; analytics subscribes when it exists.</summary>
-    public static event Action<OptionsKeys, bool>? OnOptionChanged;
+    public static event Action<OptionsKeys, bool>? OnOptionChanged
+    {
+        add => ThisRun.OnOptionChanged += value;
+        remove => ThisRun.OnOptionChanged -= value;
+    }
 
     public static bool Sound { get => CurrentSettings?._current.Sound.State ?? false; set => CurrentSettings?.SetSound(value); }
     public static bool Music { get => CurrentSettings?._current.Music.State ?? false; set => CurrentSettings?.SetMusic(value); }
@@ -210,7 +249,7 @@ public sealed class GameOptions : Component
     private void SetDeviceOption(GameOption option, bool value, OptionsKeys id, string key, Action apply)
     {
         if (option.State == value) return;
-        OnOptionChanged?.Invoke(id, value);
+        ThisRun.OnOptionChanged?.Invoke(id, value);
         Settings.SetInt(key, value ? 1 : 0);
         SaveLocal();
         option.State = value;
@@ -221,7 +260,7 @@ public sealed class GameOptions : Component
     {
         var settings = ReadUserSettings() ?? new UserSettings();
         if (settings.autoSpeak == value && ReadUserSettings() is not null) return;
-        OnOptionChanged?.Invoke(OptionsKeys.autotexttospeech, value);
+        ThisRun.OnOptionChanged?.Invoke(OptionsKeys.autotexttospeech, value);
         settings.autoSpeak = value;
         settings.autoSpeakManuallySet = true;
         WriteUserSettings(settings);

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 namespace Qel.App;
 
 /// <summary>The login screens' messages, and how the service's failure texts read to a child.</summary>
@@ -20,16 +22,16 @@ public static class LoginMessages
     public const string InvalidCredentialsText = "Login failed. Message: Invalid username/email or password";
 
     // The service's texts for failures the child can do something about.
-    private static readonly Dictionary<string, string> Known = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, string> Known = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         [InvalidCredentialsText] = IncorrectCredentials,
         ["Error getting response stream (ReadDone1): ReceiveFailure"] = ServerNotResponding,
         ["Error: NameResolutionFailure"] = CheckConnection,
         ["Login failed. Message: Internal error, failed to build service token ({:error, :secret_not_found})"] = ReEnter,
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     // How this client's own network layer words an unreachable or silent service.
-    private static readonly string[] NoAnswerPrefixes = ["Request Finished with Error!", "Connection Timed Out!", "Processing the request Timed Out!"];
+    private static readonly ImmutableArray<string> NoAnswerPrefixes = ["Request Finished with Error!", "Connection Timed Out!", "Processing the request Timed Out!"];
 
     /// <summary>The sign-in failure as shown on the login panel; unknown texts are shown as they are.</summary>
     public static string ForLogin(string? error) =>

@@ -1,3 +1,5 @@
+using Qel.Core.Vorn;
+
 namespace Qel.App;
 
 /// <summary>
@@ -6,10 +8,22 @@ namespace Qel.App;
 /// </summary>
 public sealed class SchoolSchedule
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Func<DateTime> LocalNow = static () => DateTime.Now;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public SchoolDay[]? days;
 
     /// <summary>The device's local clock; tests replace it.</summary>
-    public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+    public static Func<DateTime> LocalNow
+    {
+        get => ThisRun.LocalNow;
+        set => ThisRun.LocalNow = value;
+    }
 
     public bool IsInSchool() => IsInSchool(LocalNow());
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Text;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -12,6 +13,14 @@ namespace Qel.App;
 /// </summary>
 public static class ShellArt
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Sprite? _dot;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     // The palette lives in the theme, so the shell and every other screen share it.
     public static readonly Color Night = UiTheme.Current.Night;
     public static readonly Color Sea = UiTheme.Current.Sea;
@@ -24,10 +33,8 @@ public static class ShellArt
     public static readonly Color Gold = UiTheme.Current.Gold;
     public static readonly Color Shade = UiTheme.Current.Shade;
 
-    private static Sprite? _dot;
-
     /// <summary>A white disc with a soft edge, tinted by the image's colour.</summary>
-    public static Sprite Dot => _dot ??= new Sprite(DiscTexture(64));
+    public static Sprite Dot => ThisRun._dot ??= new Sprite(DiscTexture(64));
 
     /// <summary>A root of the shell's reference size drawn above the game's interface.</summary>
     public static UiRoot Root(SceneObject parent, string name, int order)

@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -11,6 +12,15 @@ namespace Qel.App;
 /// </summary>
 public sealed class VelmoraClientConfig
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public VelmoraClientConfig? _current;
+        public Func<VelmoraClientConfig, bool>? ActivationGate;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     // The JSON keys of the service's record; read through the static queries of the current record.
     [JsonProperty("focusedSession")]
     private bool _focusedSession;
@@ -25,32 +35,34 @@ public sealed class VelmoraClientConfig
     [JsonProperty("userSelectedSchoolHomeMode")]
     private UserSelectedMode _userSelectedSchoolHomeMode;
 
-    private static VelmoraClientConfig? _current;
-
     /// <summary>
     /// Asked before a record becomes current; the gateway refuses every record but its own while
     /// the build sets an override configuration. Without a gate every record is accepted.
     /// </summary>
-    public static Func<VelmoraClientConfig, bool>? ActivationGate { get; set; }
+    public static Func<VelmoraClientConfig, bool>? ActivationGate
+    {
+        get => ThisRun.ActivationGate;
+        set => ThisRun.ActivationGate = value;
+    }
 
     /// <summary>The player's answer to the home-or-school question in the current record.</summary>
-    public static UserSelectedMode UserSelectedSchoolHomeMode => _current?._userSelectedSchoolHomeMode ?? UserSelectedMode.None;
+    public static UserSelectedMode UserSelectedSchoolHomeMode => ThisRun._current?._userSelectedSchoolHomeMode ?? UserSelectedMode.None;
 
     /// <summary>The current record, or null before the first session start.</summary>
-    public static VelmoraClientConfig? Current => _current;
+    public static VelmoraClientConfig? Current => ThisRun._current;
 
     /// <summary>School is in session now by the device clock (false without a record or schedule).</summary>
-    public static bool IsInSchool => _current?._schoolSchedule?.IsInSchool() ?? false;
+    public static bool IsInSchool => ThisRun._current?._schoolSchedule?.IsInSchool() ?? false;
 
-    public static bool IsFocusedSession => _current?._focusedSession ?? false;
+    public static bool IsFocusedSession => ThisRun._current?._focusedSession ?? false;
 
-    public static string? SpatialChannel => _current?._spatialChannel;
+    public static string? SpatialChannel => ThisRun._current?._spatialChannel;
 
-    public static SchoolSchedule? SchoolSchedule => _current?._schoolSchedule;
+    public static SchoolSchedule? SchoolSchedule => ThisRun._current?._schoolSchedule;
 
-    public static bool EnableUserSchoolHomeSelection => _current?._enableUserSchoolHomeSelection ?? true;
+    public static bool EnableUserSchoolHomeSelection => ThisRun._current?._enableUserSchoolHomeSelection ?? true;
 
-    public static bool AssignmentsInVelmora => _current?._assignmentsInVelmora ?? true;
+    public static bool AssignmentsInVelmora => ThisRun._current?._assignmentsInVelmora ?? true;
 
     /// <summary>Reads the service's record; an empty text reads as an empty record.</summary>
     /// <exception cref="FormatException">The text is not a JSON object of this record.</exception>
@@ -64,16 +76,16 @@ public sealed class VelmoraClientConfig
             return false;
         }
 
-        _current = this;
+        ThisRun._current = this;
         return true;
     }
 
     /// <summary>Forgets the current record when it is this one (a record going out of use).</summary>
     public void Release()
     {
-        if (ReferenceEquals(_current, this))
+        if (ReferenceEquals(ThisRun._current, this))
         {
-            _current = null;
+            ThisRun._current = null;
         }
     }
 
@@ -83,46 +95,46 @@ public sealed class VelmoraClientConfig
     /// </summary>
     public static void UserSelectedHomeMode()
     {
-        if (_current == null)
+        if (ThisRun._current == null)
         {
             return;
         }
 
-        _current._schoolSchedule = new SchoolSchedule();
-        _current._spatialChannel = null;
-        _current._userSelectedSchoolHomeMode = UserSelectedMode.Home;
+        ThisRun._current._schoolSchedule = new SchoolSchedule();
+        ThisRun._current._spatialChannel = null;
+        ThisRun._current._userSelectedSchoolHomeMode = UserSelectedMode.Home;
     }
 
     /// <summary>The player chose school; the schedule stays.</summary>
     public static void UserSelectedSchoolMode()
     {
-        if (_current != null)
+        if (ThisRun._current != null)
         {
-            _current._userSelectedSchoolHomeMode = UserSelectedMode.School;
+            ThisRun._current._userSelectedSchoolHomeMode = UserSelectedMode.School;
         }
     }
 
     public static void UpdateEnableUserHomeSchoolSelection(bool value)
     {
-        if (_current != null)
+        if (ThisRun._current != null)
         {
-            _current._enableUserSchoolHomeSelection = value;
+            ThisRun._current._enableUserSchoolHomeSelection = value;
         }
     }
 
     public static void UpdateFocusedSession(bool value)
     {
-        if (_current != null)
+        if (ThisRun._current != null)
         {
-            _current._focusedSession = value;
+            ThisRun._current._focusedSession = value;
         }
     }
 
     public static void UpdateSpatialChannel(string? value)
     {
-        if (_current != null)
+        if (ThisRun._current != null)
         {
-            _current._spatialChannel = value;
+            ThisRun._current._spatialChannel = value;
         }
     }
 }

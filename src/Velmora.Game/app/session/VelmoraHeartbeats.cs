@@ -1,8 +1,10 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using Qel.Core;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -34,13 +36,21 @@ public enum VelmoraHeartbeatArea
 /// carries the activity's active play time so far. Counting stops while the application has no
 /// focus (and, on web builds, 90 s after the last input), and while tracking is paused.
 /// </summary>
-public sealed class VelmoraHeartbeats : Component
+public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Func<bool> IsQuestionShowing = () => false;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const float IdleLimitSeconds = 90f;
     public const float DefaultIntervalSeconds = 30f;
     public const float MinigameIntervalSeconds = 10f;
 
-    private static readonly Dictionary<VelmoraHeartbeatArea, (string Type, ActivityContext Context)> ActivityTypes = new()
+    private static readonly FrozenDictionary<VelmoraHeartbeatArea, (string Type, ActivityContext Context)> ActivityTypes = new Dictionary<VelmoraHeartbeatArea, (string Type, ActivityContext Context)>
     {
         [VelmoraHeartbeatArea.MINIGAME] = ("mini_game", ActivityContext.none),
         [VelmoraHeartbeatArea.DUZAVIZ_BATTLE] = ("duzaviz_challenge", ActivityContext.none),
@@ -52,9 +62,8 @@ public sealed class VelmoraHeartbeats : Component
         [VelmoraHeartbeatArea.ACADEMY] = ("velmora_academy", ActivityContext.academy),
         [VelmoraHeartbeatArea.ROREZEDA] = ("velmora_rorezeda", ActivityContext.none),
         [VelmoraHeartbeatArea.EMBEDDED_VLM_MINIGAME] = ("velmora_embd_mini_game", ActivityContext.none),
-    };
+    }.ToFrozenDictionary();
 
-    private static VelmoraHeartbeats? _instance;
 
     private VelmoraHeartbeatArea _previousArea = VelmoraHeartbeatArea.TOWN;
     private float _currentHeartbeatSeconds;
@@ -62,10 +71,13 @@ public sealed class VelmoraHeartbeats : Component
     private float _intervalSeconds = DefaultIntervalSeconds;
     private float _idleSeconds;
 
-    public static VelmoraHeartbeats? Instance => _instance.IsAlive() ? _instance : null;
 
     /// <summary>Whether a maths question is showing (the question display sets it); that counts as input.</summary>
-    public static Func<bool> IsQuestionShowing { get; set; } = () => false;
+    public static Func<bool> IsQuestionShowing
+    {
+        get => ThisRun.IsQuestionShowing;
+        set => ThisRun.IsQuestionShowing = value;
+    }
 
     public static float GetCurrentHeartbeatSeconds => Instance?._currentHeartbeatSeconds ?? 0f;
 
@@ -102,29 +114,12 @@ public sealed class VelmoraHeartbeats : Component
         _idleSeconds = 0;
     }
 
-    protected override void Created()
-    {
-        if (Instance is not null && Instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        _instance = this;
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-    }
-
     protected override void Started()
     {
-        if (_instance == this) PlatformConnection.OnLoggedOut += HandleLoggedOut;
+        if (IsInstance) PlatformConnection.OnLoggedOut += HandleLoggedOut;
     }
 
-    protected override void Destroyed()
-    {
-        if (_instance != this) return;
-        PlatformConnection.OnLoggedOut -= HandleLoggedOut;
-        _instance = null;
-    }
+    protected override void Released() => PlatformConnection.OnLoggedOut -= HandleLoggedOut;
 
     protected override void AppFocusChanged(bool focused)
     {

@@ -2,6 +2,7 @@ using Qel.Core;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -75,16 +76,28 @@ public sealed class NoAppleSignIn : IAppleSignInPlatform
 /// </summary>
 public sealed class AppleSSO : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public AppleSSO? s_instance;
+        public IAppleSignInPlatform Platform = new NoAppleSignIn();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string NotSupported = "[AppleSSO] Platform not supported";
     public const string StateMismatch = "[AppleSSO] State does not match";
     public const string NoCachedUser = "[AppleSSO] No cached user found";
 
-    private static AppleSSO? s_instance;
     private IAppleSignInPlatform _platform = new NoAppleSignIn();
     private string? _state;
 
     /// <summary>The platform's Apple sign-in; the desktop has none.</summary>
-    public static IAppleSignInPlatform Platform { get; set; } = new NoAppleSignIn();
+    public static IAppleSignInPlatform Platform
+    {
+        get => ThisRun.Platform;
+        set => ThisRun.Platform = value;
+    }
 
     /// <summary>Whether Apple sign-in can be offered here.</summary>
     public static bool IsSupported => Platform.IsSupported;
@@ -94,12 +107,12 @@ public sealed class AppleSSO : Component
     {
         get
         {
-            if (s_instance.IsAlive())
+            if (ThisRun.s_instance.IsAlive())
             {
-                return s_instance;
+                return ThisRun.s_instance;
             }
 
-            s_instance = null;
+            ThisRun.s_instance = null;
             if (!Platform.IsSupported || EngineContext.Current is null)
             {
                 return null;
@@ -107,9 +120,9 @@ public sealed class AppleSSO : Component
 
             var o = new SceneObject("AppleSSO");
             Scenes.KeepAcrossLoads(o);
-            s_instance = o.Add<AppleSSO>();
-            s_instance.Initialize(Platform);
-            return s_instance;
+            ThisRun.s_instance = o.Add<AppleSSO>();
+            ThisRun.s_instance.Initialize(Platform);
+            return ThisRun.s_instance;
         }
     }
 
@@ -163,9 +176,9 @@ public sealed class AppleSSO : Component
     protected override void Destroyed()
     {
         _platform.CredentialsRevoked -= Revoked;
-        if (ReferenceEquals(s_instance, this))
+        if (ReferenceEquals(ThisRun.s_instance, this))
         {
-            s_instance = null;
+            ThisRun.s_instance = null;
         }
     }
 

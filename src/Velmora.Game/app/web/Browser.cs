@@ -5,6 +5,7 @@ using Qel.Core;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Velmora.Engine.Web;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -16,6 +17,17 @@ namespace Qel.App;
 /// </summary>
 public static class Browser
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public int s_fullScreen;
+        public int s_mobileBrowser = -1;
+        public string? s_deviceId;
+        public GoogleFlow? s_google;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>The identity page's path below the authentication host.</summary>
     public const string IdentityPath = "/google_sso_identity";
 
@@ -24,11 +36,6 @@ public static class Browser
 
     /// <summary>The error given when the identity page cannot be shown; the web view's reason follows.</summary>
     public const string PageFailedPrefix = "web_view_failed: ";
-
-    private static int s_fullScreen;
-    private static int s_mobileBrowser = -1;
-    private static string? s_deviceId;
-    private static GoogleFlow? s_google;
 
     /// <summary>True while the sign-in page (or any page) shows in the embedded web view.</summary>
     public static bool InUse => EmbeddedBrowserSingleton.InUse;
@@ -57,24 +64,24 @@ public static class Browser
     /// <summary>Whether the hosting page reports open developer tools; never without one.</summary>
     public static bool AreDevToolsOpen() => false;
 
-    public static bool IsWebGLFullscreen() => s_fullScreen == 1;
+    public static bool IsWebGLFullscreen() => ThisRun.s_fullScreen == 1;
 
     /// <summary>Flips the page's full-screen state; without a page the change is only logged.</summary>
     public static void WebGLToggleFullscreen()
     {
-        s_fullScreen = s_fullScreen == 1 ? 0 : 1;
-        Log.Info("Fullscreen Mode: " + (s_fullScreen == 1 ? "True" : "False"));
+        ThisRun.s_fullScreen = ThisRun.s_fullScreen == 1 ? 0 : 1;
+        Log.Info("Fullscreen Mode: " + (ThisRun.s_fullScreen == 1 ? "True" : "False"));
     }
 
     /// <summary>Asks the page once whether it runs in a mobile browser; without a page, never.</summary>
     public static bool OnMobileBrowser()
     {
-        if (s_mobileBrowser < 0)
+        if (ThisRun.s_mobileBrowser < 0)
         {
-            s_mobileBrowser = 0;
+            ThisRun.s_mobileBrowser = 0;
         }
 
-        return s_mobileBrowser == 1;
+        return ThisRun.s_mobileBrowser == 1;
     }
 
     /// <summary>Shows the page's input element for a text field; only in a mobile browser (never here).</summary>
@@ -91,7 +98,7 @@ public static class Browser
     }
 
     /// <summary>A device id for this run: made on first use and kept until the game ends.</summary>
-    public static string GetDeviceId() => s_deviceId ??= Guid.NewGuid().ToString();
+    public static string GetDeviceId() => ThisRun.s_deviceId ??= Guid.NewGuid().ToString();
 
     /// <summary>
     /// Shows the identity page of the authentication host in the embedded web view, leaving
@@ -108,8 +115,8 @@ public static class Browser
         ArgumentNullException.ThrowIfNull(authenticationHost);
         ArgumentNullException.ThrowIfNull(onSignIn);
         ArgumentNullException.ThrowIfNull(onError);
-        s_google?.Stop();
-        s_google = null;
+        ThisRun.s_google?.Stop();
+        ThisRun.s_google = null;
         var view = EmbeddedBrowserSingleton.Instance;
         if (view is null)
         {
@@ -117,8 +124,8 @@ public static class Browser
             return;
         }
 
-        s_google = new GoogleFlow(view, authenticationHost, onSignIn, onError, bottomOffset, onReady);
-        s_google.Start();
+        ThisRun.s_google = new GoogleFlow(view, authenticationHost, onSignIn, onError, bottomOffset, onReady);
+        ThisRun.s_google.Start();
     }
 
     /// <summary>The sign-in page has been hidden by the hosting page; nothing to do here.</summary>
@@ -129,17 +136,8 @@ public static class Browser
     /// <summary>The player went back: stop listening and hide the page.</summary>
     public static void CancelGoogleSSO()
     {
-        s_google?.Stop();
-        s_google = null;
-    }
-
-    /// <summary>Forgets the run's state (tests; a new run).</summary>
-    public static void ResetStatics()
-    {
-        CancelGoogleSSO();
-        s_fullScreen = 0;
-        s_mobileBrowser = -1;
-        s_deviceId = null;
+        ThisRun.s_google?.Stop();
+        ThisRun.s_google = null;
     }
 
     /// <summary>Whether <paramref name="url"/> is the identity page itself on <paramref name="authenticationHost"/> (any query or fragment).</summary>
@@ -304,9 +302,9 @@ public static class Browser
             _view.Finished -= FirstLoadFinished;
             _view.Failed -= LoadFailed;
             _view.HttpFailed -= HttpFailed;
-            if (ReferenceEquals(s_google, this))
+            if (ReferenceEquals(ThisRun.s_google, this))
             {
-                s_google = null;
+                ThisRun.s_google = null;
             }
         }
 

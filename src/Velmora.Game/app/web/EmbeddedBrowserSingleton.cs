@@ -1,5 +1,6 @@
 using Qel.Core;
 using Velmora.Engine.Web;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -10,25 +11,41 @@ namespace Qel.App;
 /// </summary>
 public static class EmbeddedBrowserSingleton
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public IWebView? s_view;
+        public Func<IWebView>? Factory;
+        public string? UnavailableReason;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>Said when the build has no web view at all.</summary>
     public const string NoBrowserReason = "This build of the game has no web browser to show the page in.";
 
-    private static IWebView? s_view;
-
     /// <summary>Makes the web view in place of the host's; it may throw when the browser cannot start.</summary>
-    public static Func<IWebView>? Factory { get; set; }
+    public static Func<IWebView>? Factory
+    {
+        get => ThisRun.Factory;
+        set => ThisRun.Factory = value;
+    }
 
     /// <summary>Why the last attempt to make the web view failed; null while it exists or was never asked for.</summary>
-    public static string? UnavailableReason { get; private set; }
+    public static string? UnavailableReason
+    {
+        get => ThisRun.UnavailableReason;
+        private set => ThisRun.UnavailableReason = value;
+    }
 
     /// <summary>The shared web view, made on first use; null when it cannot be made.</summary>
     public static IWebView? Instance
     {
         get
         {
-            if (s_view is not null)
+            if (ThisRun.s_view is not null)
             {
-                return s_view;
+                return ThisRun.s_view;
             }
 
             var make = Factory;
@@ -52,7 +69,7 @@ public static class EmbeddedBrowserSingleton
 
             try
             {
-                s_view = make();
+                ThisRun.s_view = make();
                 UnavailableReason = null;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -62,18 +79,18 @@ public static class EmbeddedBrowserSingleton
                 Log.Warning("[EmbeddedBrowser] The web view could not be made: " + e.Message);
             }
 
-            return s_view;
+            return ThisRun.s_view;
         }
     }
 
     /// <summary>True while the web view exists and shows.</summary>
-    public static bool InUse => s_view is { Visible: true };
+    public static bool InUse => ThisRun.s_view is { Visible: true };
 
     /// <summary>Closes the web view and forgets the factory's failure (the next use tries again).</summary>
     public static void Reset()
     {
-        s_view?.Dispose();
-        s_view = null;
+        ThisRun.s_view?.Dispose();
+        ThisRun.s_view = null;
         UnavailableReason = null;
     }
 }

@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.App;
 
@@ -61,9 +62,16 @@ public sealed class MobileBrowserInputField : Component
 /// <summary>Hands a text field to the hosting page's input element and takes the typed text back.</summary>
 public sealed class MobileBrowserInputController : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public MobileBrowserInputController? s_instance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string ObjectName = "--MobileBrowserInputController--";
 
-    private static MobileBrowserInputController? s_instance;
     private UiTextField? _field;
 
     /// <summary>The options last sent to the page.</summary>
@@ -73,9 +81,9 @@ public sealed class MobileBrowserInputController : Component
     {
         get
         {
-            if (s_instance.IsAlive())
+            if (ThisRun.s_instance.IsAlive())
             {
-                return s_instance;
+                return ThisRun.s_instance;
             }
 
             if (EngineContext.Current is null)
@@ -85,7 +93,7 @@ public sealed class MobileBrowserInputController : Component
 
             var o = new SceneObject(ObjectName);
             Scenes.KeepAcrossLoads(o);
-            return s_instance = o.Add<MobileBrowserInputController>();
+            return ThisRun.s_instance = o.Add<MobileBrowserInputController>();
         }
     }
 
@@ -153,9 +161,9 @@ public sealed class MobileBrowserInputController : Component
 
     protected override void Destroyed()
     {
-        if (ReferenceEquals(s_instance, this))
+        if (ReferenceEquals(ThisRun.s_instance, this))
         {
-            s_instance = null;
+            ThisRun.s_instance = null;
         }
     }
 }

@@ -1,3 +1,5 @@
+using Qel.Core.Vorn;
+
 namespace Qel;
 
 /// <summary>The villager catalogue as dialogue text sees it.</summary>
@@ -26,9 +28,31 @@ public interface IAvatarNameSource
 /// </summary>
 public static class DialogueNameSources
 {
-    public static IVillagerNameSource? Villagers { get; set; }
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public IVillagerNameSource? Villagers;
+        public ISpeakerNameSource? Speaker;
+        public IAvatarNameSource? Avatar;
+    }
 
-    public static ISpeakerNameSource? Speaker { get; set; }
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    public static IAvatarNameSource? Avatar { get; set; }
+    public static IVillagerNameSource? Villagers
+    {
+        get => ThisRun.Villagers;
+        set => ThisRun.Villagers = value;
+    }
+
+    public static ISpeakerNameSource? Speaker
+    {
+        get => ThisRun.Speaker;
+        set => ThisRun.Speaker = value;
+    }
+
+    public static IAvatarNameSource? Avatar
+    {
+        get => ThisRun.Avatar;
+        set => ThisRun.Avatar = value;
+    }
 }

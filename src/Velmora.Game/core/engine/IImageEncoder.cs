@@ -23,7 +23,24 @@ public interface IImageDecoder
 /// <summary>Where the installed image coders live.</summary>
 public static class ImageCoders
 {
-    public static IImageEncoder? Encoder { get; set; }
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public IImageEncoder? Encoder;
+        public IImageDecoder? Decoder;
+    }
 
-    public static IImageDecoder? Decoder { get; set; }
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public static IImageEncoder? Encoder
+    {
+        get => ThisRun.Encoder;
+        set => ThisRun.Encoder = value;
+    }
+
+    public static IImageDecoder? Decoder
+    {
+        get => ThisRun.Decoder;
+        set => ThisRun.Decoder = value;
+    }
 }

@@ -10,10 +10,22 @@ namespace Qel;
 /// </summary>
 public static class ImageLocal
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public string? PicturesRootOverride;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string Album = "Quenlar";
 
     /// <summary>Overrides the pictures folder (tests); null for the user's.</summary>
-    public static string? PicturesRootOverride { get; set; }
+    public static string? PicturesRootOverride
+    {
+        get => ThisRun.PicturesRootOverride;
+        set => ThisRun.PicturesRootOverride = value;
+    }
 
     public static string PicturesRoot
     {

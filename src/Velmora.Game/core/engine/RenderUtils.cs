@@ -7,6 +7,14 @@ namespace Qel.Core.Vorn;
 /// <summary>Safe destruction, cheap lookups, per-renderer overrides, bounds, camera framing, hierarchy search and layers.</summary>
 public static class RenderUtils
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public MaterialPropertyBlock? scratchPropertyBlock;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>The object if alive, else null.</summary>
     public static T? NullCheck<T>(T? obj) where T : class => EngineObjects.IsAlive(obj) ? obj : null;
 
@@ -75,15 +83,13 @@ public static class RenderUtils
         for (var i = 0; i < transform!.ChildCount; i++) Destroy(transform.Child(i).Object);
     }
 
-    private static MaterialPropertyBlock? scratchPropertyBlock;
-
     // Each renderer's own block. The engine draws "_Tint" (or "_Color"), "_Albedo" and "_MainTex_ST" (or "_BaseMap_ST")
     // from the renderer's overrides; every other property is kept here, with the renderer, for as
     // long as the renderer lives.
     private static readonly ConditionalWeakTable<MeshView, MaterialPropertyBlock> rendererBlocks = new();
 
     /// <summary>The one block every per-renderer override goes through, made on first use; main thread only.</summary>
-    public static MaterialPropertyBlock ScratchPropertyBlock => scratchPropertyBlock ??= new MaterialPropertyBlock();
+    public static MaterialPropertyBlock ScratchPropertyBlock => ThisRun.scratchPropertyBlock ??= new MaterialPropertyBlock();
 
     /// <summary>Reads a renderer's own values into <paramref name="block"/> (emptied first).</summary>
     public static void GetPropertyBlock(MeshView renderer, MaterialPropertyBlock block)

@@ -14,8 +14,14 @@ public sealed class SharedObjectList
 
     public int Count => objectList.Count;
 
+    // Over a copy: a listener may add or remove listeners. One added now hears the next change; one
+    // removed by an earlier listener is not called any more.
     internal void Notify()
     {
-        foreach (var l in listeners) l();
+        if (listeners.Count == 0) return;
+        var snapshot = new Action[listeners.Count];
+        listeners.CopyTo(snapshot);
+        foreach (var l in snapshot)
+            if (listeners.Contains(l)) l();
     }
 }

@@ -10,31 +10,37 @@ namespace Qel.Core.Vorn;
 /// </summary>
 public sealed class SharedObjectManager : Component
 {
-    private const int LeakThreshold = 1000;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public bool initialized;
+        public SharedObjectManager? instance;
+        public readonly Dictionary<string, SharedObjectList> sharedObjects = new(StringComparer.Ordinal);
+        public int sharedObjectCount;
+        public int sharedListenerCount;
+    }
 
-    private static bool initialized;
-    private static SharedObjectManager? instance;
-    private static readonly Dictionary<string, SharedObjectList> sharedObjects = new(StringComparer.Ordinal);
-    private static int sharedObjectCount;
-    private static int sharedListenerCount;
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private const int LeakThreshold = 1000;
 
     public int debugObjectCount;
     public int debugListenerCount;
 
-    public static int SharedObjectCount => sharedObjectCount;
+    public static int SharedObjectCount => ThisRun.sharedObjectCount;
 
-    public static int SharedListenerCount => sharedListenerCount;
+    public static int SharedListenerCount => ThisRun.sharedListenerCount;
 
     /// <summary>Creates the manager object once per run (again if its host went away).</summary>
     public static void Initialize()
     {
-        if (initialized && instance.IsAlive()) return;
+        if (ThisRun.initialized && ThisRun.instance.IsAlive()) return;
         if (EngineContext.Current is null) return;
-        initialized = true;
-        if (instance.IsAlive()) return;
+        ThisRun.initialized = true;
+        if (ThisRun.instance.IsAlive()) return;
         var go = new SceneObject("SharedObjectManager");
         go.Add<SharedObjectManager>();
-        Assert.IsTrue(instance != null);
+        Assert.IsTrue(ThisRun.instance != null);
     }
 
     public static void SetSharedObject(string? name, object? value)
@@ -44,19 +50,19 @@ public sealed class SharedObjectManager : Component
         var list = GetOrCreate(name);
         if (list.objectList.Contains(value!)) return;
         list.objectList.Add(value!);
-        sharedObjectCount++;
-        if (sharedObjectCount == LeakThreshold + 1) Log.Warning("[Core] Too many shared objects. You might have a memory leak!");
+        ThisRun.sharedObjectCount++;
+        if (ThisRun.sharedObjectCount == LeakThreshold + 1) Log.Warning("[Core] Too many shared objects. You might have a memory leak!");
         if (list.objectList.Count == 1) list.Notify();
     }
 
     public static void RemoveSharedObject(string? name, object? value)
     {
         Initialize();
-        if (string.IsNullOrEmpty(name) || value == null || !sharedObjects.TryGetValue(name, out var list)) return;
+        if (string.IsNullOrEmpty(name) || value == null || !ThisRun.sharedObjects.TryGetValue(name, out var list)) return;
         var index = list.objectList.IndexOf(value);
         if (index < 0) return;
         list.objectList.RemoveAt(index);
-        sharedObjectCount--;
+        ThisRun.sharedObjectCount--;
         if (index == 0) list.Notify();
     }
 
@@ -68,7 +74,7 @@ public sealed class SharedObjectManager : Component
     public static T? GetSharedObject<T>(string? name) where T : class
     {
         Initialize();
-        if (string.IsNullOrEmpty(name) || !sharedObjects.TryGetValue(name, out var list)) return null;
+        if (string.IsNullOrEmpty(name) || !ThisRun.sharedObjects.TryGetValue(name, out var list)) return null;
         var front = list.Front;
         if (!EngineObjects.IsAlive(front)) return null;
         if (front is T t) return t;
@@ -85,49 +91,49 @@ public sealed class SharedObjectManager : Component
         Initialize();
         if (listener == null || string.IsNullOrEmpty(name)) return;
         if (!GetOrCreate(name).listeners.Add(listener)) return;
-        sharedListenerCount++;
-        if (sharedListenerCount == LeakThreshold + 1) Log.Warning("[Core] Too many shared listeners. You might have a memory leak!");
+        ThisRun.sharedListenerCount++;
+        if (ThisRun.sharedListenerCount == LeakThreshold + 1) Log.Warning("[Core] Too many shared listeners. You might have a memory leak!");
     }
 
     public static void UnregisterListener(string? name, Action? listener)
     {
         Initialize();
-        if (listener == null || string.IsNullOrEmpty(name) || !sharedObjects.TryGetValue(name, out var list)) return;
-        if (list.listeners.Remove(listener)) sharedListenerCount--;
+        if (listener == null || string.IsNullOrEmpty(name) || !ThisRun.sharedObjects.TryGetValue(name, out var list)) return;
+        if (list.listeners.Remove(listener)) ThisRun.sharedListenerCount--;
     }
 
     /// <summary>The list under a key, or null when the key was never used.</summary>
-    public static SharedObjectList? GetList(string name) => sharedObjects.GetValueOrDefault(name);
+    public static SharedObjectList? GetList(string name) => ThisRun.sharedObjects.GetValueOrDefault(name);
 
     private static SharedObjectList GetOrCreate(string name)
     {
-        if (!sharedObjects.TryGetValue(name, out var list))
+        if (!ThisRun.sharedObjects.TryGetValue(name, out var list))
         {
             list = new SharedObjectList(name);
-            sharedObjects[name] = list;
+            ThisRun.sharedObjects[name] = list;
         }
         return list;
     }
 
     protected override void Enabled()
     {
-        if (instance.IsAlive() && instance != this)
+        if (ThisRun.instance.IsAlive() && ThisRun.instance != this)
         {
             RenderUtils.Destroy(Object);
             return;
         }
-        instance = this;
+        ThisRun.instance = this;
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
     protected override void Destroyed()
     {
-        if (instance == this) instance = null;
+        if (ThisRun.instance == this) ThisRun.instance = null;
     }
 
     protected override void Tick()
     {
-        debugObjectCount = sharedObjectCount;
-        debugListenerCount = sharedListenerCount;
+        debugObjectCount = ThisRun.sharedObjectCount;
+        debugListenerCount = ThisRun.sharedListenerCount;
     }
 }

@@ -5,13 +5,19 @@ namespace Qel.Core.Vorn;
 /// <summary>Plain values by key ("MusicVolume", "TextToSpeechActive", ...) with change listeners. Main thread only.</summary>
 public static class SharedValueManager
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, SharedValueList> sharedValues = new(StringComparer.Ordinal);
+        public int sharedListenerCount;
+        public readonly Dictionary<(string, Delegate), Action<object?>> wrappers = new();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     private const int LeakThreshold = 1000;
 
-    private static readonly Dictionary<string, SharedValueList> sharedValues = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(string, Delegate), Action<object?>> wrappers = new();
-    private static int sharedListenerCount;
-
-    public static int SharedListenerCount => sharedListenerCount;
+    public static int SharedListenerCount => ThisRun.sharedListenerCount;
 
     /// <summary>Stores the value and calls every listener, also when it did not change.</summary>
     public static void SetSharedValue<T>(string? name, T value)
@@ -26,7 +32,7 @@ public static class SharedValueManager
     /// <summary>The stored value as <typeparamref name="T"/>; the default when unset, null or of another type (logged).</summary>
     public static T? GetSharedValue<T>(string? name)
     {
-        if (string.IsNullOrEmpty(name) || !sharedValues.TryGetValue(name, out var list) || list._value == null) return default;
+        if (string.IsNullOrEmpty(name) || !ThisRun.sharedValues.TryGetValue(name, out var list) || list._value == null) return default;
         if (list._value is T t) return t;
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "SharedValueManager invalid conversion from {0} to {1}", list._value.GetType().Name, typeof(T).Name));
         return default;
@@ -37,34 +43,34 @@ public static class SharedValueManager
     {
         if (listener == null || string.IsNullOrEmpty(name)) return;
         var list = GetOrCreate(name);
-        if (!wrappers.TryGetValue((name, listener), out var wrapper))
+        if (!ThisRun.wrappers.TryGetValue((name, listener), out var wrapper))
         {
             wrapper = v => listener(v is T t ? t : default);
-            wrappers[(name, listener)] = wrapper;
+            ThisRun.wrappers[(name, listener)] = wrapper;
         }
         if (list._listeners.Add(wrapper))
         {
-            sharedListenerCount++;
-            if (sharedListenerCount == LeakThreshold + 1) Log.Warning("[Core] Too many shared listeners. You might have a memory leak!");
+            ThisRun.sharedListenerCount++;
+            if (ThisRun.sharedListenerCount == LeakThreshold + 1) Log.Warning("[Core] Too many shared listeners. You might have a memory leak!");
         }
         if (callIfValueExists && list._hasValue) wrapper(list._value);
     }
 
     public static void UnregisterListener<T>(string? name, Action<T?>? listener)
     {
-        if (listener == null || string.IsNullOrEmpty(name) || !sharedValues.TryGetValue(name, out var list)) return;
-        if (!wrappers.Remove((name, listener), out var wrapper)) return;
-        if (list._listeners.Remove(wrapper)) sharedListenerCount--;
+        if (listener == null || string.IsNullOrEmpty(name) || !ThisRun.sharedValues.TryGetValue(name, out var list)) return;
+        if (!ThisRun.wrappers.Remove((name, listener), out var wrapper)) return;
+        if (list._listeners.Remove(wrapper)) ThisRun.sharedListenerCount--;
     }
 
-    public static SharedValueList? GetList(string name) => sharedValues.GetValueOrDefault(name);
+    public static SharedValueList? GetList(string name) => ThisRun.sharedValues.GetValueOrDefault(name);
 
     private static SharedValueList GetOrCreate(string name)
     {
-        if (!sharedValues.TryGetValue(name, out var list))
+        if (!ThisRun.sharedValues.TryGetValue(name, out var list))
         {
             list = new SharedValueList();
-            sharedValues[name] = list;
+            ThisRun.sharedValues[name] = list;
         }
         return list;
     }

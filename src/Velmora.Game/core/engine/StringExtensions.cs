@@ -11,21 +11,33 @@ namespace Qel;
 /// <summary>Dialogue-variable substitution, date formatting and remote textures by address.</summary>
 public static class StringExtensions
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public HttpClient? http;
+        public Action<Texture> CompressTexture = static _ => { };
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string FriendFallback = "a friend";
     public const string PlayerFallback = "Player";
 
     private static readonly CultureInfo enUS = CultureInfo.GetCultureInfo("en-US");
-    private static HttpClient? http;
 
     /// <summary>The client texture downloads use; tests install one over a fake handler.</summary>
     public static HttpClient Http
     {
-        get => http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        set => http = value;
+        get => ThisRun.http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        set => ThisRun.http = value;
     }
 
     /// <summary>Compresses a downloaded texture in place. The desktop has no texture compression, so it does nothing by default.</summary>
-    public static Action<Texture> CompressTexture { get; set; } = static _ => { };
+    public static Action<Texture> CompressTexture
+    {
+        get => ThisRun.CompressTexture;
+        set => ThisRun.CompressTexture = value;
+    }
 
     public static string ParseLine(this string line, string startPattern, string endPattern, bool staticReplacements) =>
         ParseLine(line, startPattern, endPattern, null, staticReplacements);

@@ -7,13 +7,18 @@ public sealed class VornCoreSetup : Component
 {
     protected override void Enabled() => Initialize();
 
-    /// <summary>Only the first call in a run installs anything; later calls only create a missing dispatcher.</summary>
+    /// <summary>
+    /// The process's part (invariant culture, profiler, start time) happens on the first call only; the
+    /// run's part each time: this thread is the main thread, the run gets the engine logger unless it
+    /// has one, and a missing dispatcher is made.
+    /// </summary>
     public static void Initialize()
     {
-        var globalLogger = new VornLogger();
-        var globalProfiler = new VornProfiler();
-        CoreUtils.Initialize(globalLogger, globalProfiler);
+        CoreUtils.Initialize(null, new VornProfiler());
+        ThreadUtils.Initialize();
+        var context = GameContext.Current;
+        context.Logger ??= new VornLogger();
         EngineImageCoders.Install();
-        if (!VornThread.IsInitialized) VornThread.InitVornThread();
+        if (!context.Scheduler.IsRunning) context.Scheduler.EnsureDispatcher();
     }
 }

@@ -11,12 +11,18 @@ namespace Qel.Rendering;
 /// </summary>
 public sealed class ShadowDistanceOverride : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public float? originalShadowDistance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public float shadowDistance = 10f;
 
-    private static float? originalShadowDistance;
-
     /// <summary>The distance saved by the first override of the run, or none yet.</summary>
-    public static float? OriginalShadowDistance => originalShadowDistance;
+    public static float? OriginalShadowDistance => ThisRun.originalShadowDistance;
 
     private static RenderSettings? Asset => EngineContext.Current?.Render.Settings;
 
@@ -28,17 +34,14 @@ public sealed class ShadowDistanceOverride : Component
             Qel.Core.Log.Error($"[ShadowDistanceOverride] Shadow distance {distance} refused: it must be finite and 0 or more.");
             return;
         }
-        originalShadowDistance ??= asset.ShadowDistance;
+        ThisRun.originalShadowDistance ??= asset.ShadowDistance;
         asset.ShadowDistance = distance;
     }
 
     public static void RestoreOriginalShadowDistance()
     {
-        if (Asset is { } asset && originalShadowDistance is { } original) asset.ShadowDistance = original;
+        if (Asset is { } asset && ThisRun.originalShadowDistance is { } original) asset.ShadowDistance = original;
     }
-
-    /// <summary>Forgets the saved distance (a new run in tests).</summary>
-    public static void ResetStatics() => originalShadowDistance = null;
 
     protected override void LateTick() => OverrideShadowDistance(shadowDistance);
 

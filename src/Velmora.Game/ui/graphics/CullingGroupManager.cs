@@ -13,9 +13,15 @@ namespace Qel.Rendering;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A component's life ends in Destroyed, which disposes the culling group.")]
 public sealed class CullingGroupManager : Component
 {
-    public const int ResizeDelta = 1000;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public CullingGroupManager? s_instance;
+    }
 
-    private static CullingGroupManager? s_instance;
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public const int ResizeDelta = 1000;
 
     private GameHost? _host;
     private SphereWatch? _cullingGroup;
@@ -25,7 +31,7 @@ public sealed class CullingGroupManager : Component
 
     /// <summary>The live manager of the running host's scene, or none (a manager left by an ended host does not count).</summary>
     public static CullingGroupManager? Instance =>
-        s_instance.IsAlive() && ReferenceEquals(s_instance!._host, EngineContext.Current) ? s_instance : null;
+        ThisRun.s_instance.IsAlive() && ReferenceEquals(ThisRun.s_instance!._host, EngineContext.Current) ? ThisRun.s_instance : null;
 
     public int SphereCount => _sphereCount;
 
@@ -58,7 +64,7 @@ public sealed class CullingGroupManager : Component
             Object.Destroy();
             return;
         }
-        s_instance = this;
+        ThisRun.s_instance = this;
         _host = EngineContext.Current;
         _spheres = new BoundingSphere[ResizeDelta];
         _onVisibilityChangedCallbacks = new Action<bool>?[ResizeDelta];
@@ -72,7 +78,7 @@ public sealed class CullingGroupManager : Component
     {
         _cullingGroup?.Dispose();
         _cullingGroup = null;
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        if (ReferenceEquals(ThisRun.s_instance, this)) ThisRun.s_instance = null;
     }
 
     private void LocalPlayerSpawned(LocalPlayer player)

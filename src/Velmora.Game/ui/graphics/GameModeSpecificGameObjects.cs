@@ -1,9 +1,9 @@
 using System.Collections;
 using Qel.App;
 using Qel.Core;
-using Qel.Tollard;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Rendering;
 
@@ -14,21 +14,28 @@ namespace Qel.Rendering;
 /// </summary>
 public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecificGameObjects.GameModeCondition>
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly List<GameModeSpecificGameObjects> _SceneModeObjs = new();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>Every live set, in the order they were made.</summary>
-    private static readonly List<GameModeSpecificGameObjects> _SceneModeObjs = new();
 
     private Routine? _pendingCheck;
     private GameHost? _host;
 
     /// <summary>The live sets (for the home-or-school choice and tests).</summary>
-    public static IReadOnlyList<GameModeSpecificGameObjects> LiveSets => _SceneModeObjs;
+    public static IReadOnlyList<GameModeSpecificGameObjects> LiveSets => ThisRun._SceneModeObjs;
 
     /// <summary>Re-applies every live set at once (the player has just chosen home or school).</summary>
     public static void InvokeApply()
     {
         // Only the running host's sets: one left behind by an ended host (a test's) is not this game's.
         var host = EngineContext.Current;
-        foreach (var set in _SceneModeObjs.ToArray())
+        foreach (var set in ThisRun._SceneModeObjs.ToArray())
             if (set.IsAlive() && ReferenceEquals(set._host, host)) set.Apply();
     }
 
@@ -47,10 +54,10 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
     protected override void Created()
     {
         _host = EngineContext.Current;
-        _SceneModeObjs.Add(this);
+        ThisRun._SceneModeObjs.Add(this);
     }
 
-    protected override void Destroyed() => _SceneModeObjs.Remove(this);
+    protected override void Destroyed() => ThisRun._SceneModeObjs.Remove(this);
 
     public override void Apply()
     {
@@ -91,7 +98,7 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
         {
             var scene = LoadingManager.TargetScene;
             var school = PlatformConnection.IsSchoolScene();
-            var camp = TollardManager.IsTollardScene(scene);
+            var camp = VelmoraScenes.IsCampScene(scene);
             var schoolTime = VelmoraClientConfig.IsInSchool;
             return (_visibleInTown && !school && !camp)
                 || (_visibleInSchoolDuringSchoolHours && school && schoolTime)

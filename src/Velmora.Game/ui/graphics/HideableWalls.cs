@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.Physics;
 using Velmora.Engine.UI;
 using EngineRay = Velmora.Engine.Ray;
+using Qel.Core.Vorn;
 
 namespace Qel.Rendering;
 
@@ -13,13 +14,20 @@ namespace Qel.Rendering;
 /// </summary>
 public abstract class HideableWallLink : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly Hit[] s_linkHits = new Hit[LinkHitCapacity];
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     // Enough for the colliders under one point of a room; the nearest wall wins.
     private const int LinkHitCapacity = 32;
 
     public HideableWall? _linkedWall;
 
     // Main thread only; linking happens at set-up, never inside a cast.
-    private static readonly Hit[] s_linkHits = new Hit[LinkHitCapacity];
 
     private Action<bool>? _onHiddenStateChanged;
     private Action<bool>? _followLinked;
@@ -96,7 +104,7 @@ public abstract class HideableWallLink : Component
     public static HideableWall? FindWall(HideableWallLink link, Vector3 p)
     {
         ArgumentNullException.ThrowIfNull(link);
-        var hits = s_linkHits;
+        var hits = ThisRun.s_linkHits;
         var from = p + new Vector3(0, 1, -1);
         var n = Physics.CastRayAll(new EngineRay(from, Vector3.Normalize(new Vector3(0, -1, 1))), float.PositiveInfinity, hits, Layers.Everything, triggers: true);
         var root = Root(link.Xform);

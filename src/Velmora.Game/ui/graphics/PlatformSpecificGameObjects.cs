@@ -1,5 +1,6 @@
 using Qel.App;
 using Qel.Core;
+using Qel.Core.Vorn;
 
 namespace Qel.Rendering;
 
@@ -20,12 +21,24 @@ public enum PlatformMask
 /// <summary>Shows objects only on the platforms their condition names.</summary>
 public sealed class PlatformSpecificGameObjects : ConditionalGameObjects<PlatformSpecificGameObjects.PlatformCondition>
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Func<PlatformMask> RunningPlatform = FromAppInfo;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>
     /// The running platform's flag from the app's platform facts, first match in the order editor,
     /// Android, iOS, web, Windows, macOS, Linux (so inside the editor only editor objects show); none
     /// when no fact holds. Replaceable so the other platforms' scenes can be checked on this one.
     /// </summary>
-    public static Func<PlatformMask> RunningPlatform { get; set; } = FromAppInfo;
+    public static Func<PlatformMask> RunningPlatform
+    {
+        get => ThisRun.RunningPlatform;
+        set => ThisRun.RunningPlatform = value;
+    }
 
     public static PlatformMask FromAppInfo() =>
         AppInfo.IsEditor ? PlatformMask.Editor

@@ -1,5 +1,6 @@
 using Qel.Core;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Rendering;
 
@@ -10,6 +11,15 @@ namespace Qel.Rendering;
 /// </summary>
 public sealed class RenderSetup : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public RenderSetup? Instance;
+        public LogTypeFlag LogCallstacks = LogTypeFlag.All;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>Log kinds, as flags.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix", Justification = "The scenes' settings name this set.")]
     [Flags]
@@ -49,10 +59,18 @@ public sealed class RenderSetup : Component
 
     private float originalRenderScale = 1f;
 
-    public static RenderSetup? Instance { get; private set; }
+    public static RenderSetup? Instance
+    {
+        get => ThisRun.Instance;
+        private set => ThisRun.Instance = value;
+    }
 
     /// <summary>The log kinds that keep their call stacks, as last applied; all until a set-up applies its own.</summary>
-    public static LogTypeFlag LogCallstacks { get; private set; } = LogTypeFlag.All;
+    public static LogTypeFlag LogCallstacks
+    {
+        get => ThisRun.LogCallstacks;
+        private set => ThisRun.LogCallstacks = value;
+    }
 
     /// <summary>The settings applied at enabling, or none on a platform without settings.</summary>
     public PlatformSettings? Applied { get; private set; }

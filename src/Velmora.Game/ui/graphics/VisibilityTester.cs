@@ -10,10 +10,22 @@ namespace Qel.Rendering;
 /// </summary>
 public sealed class VisibilityTester : Component, IVisibilityListener
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Mesh? SphereMesh;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public const string TemporaryName = "VisibilityTester_Temp";
 
     /// <summary>The sphere every tester measures with; installed by the render set-up.</summary>
-    public static Mesh? SphereMesh { get; set; }
+    public static Mesh? SphereMesh
+    {
+        get => ThisRun.SphereMesh;
+        set => ThisRun.SphereMesh = value;
+    }
 
     public event Action<bool>? OnVisibilityChanged;
 

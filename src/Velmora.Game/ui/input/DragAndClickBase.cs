@@ -4,6 +4,7 @@ using Qel.Duzaviz;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.Adventure.HumanInteraction;
 
@@ -15,14 +16,25 @@ namespace Qel.Adventure.HumanInteraction;
 /// </summary>
 public abstract class DragAndClickBase : Component, IPointerReceiver
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public bool cVERBOSE_LOGGING;
+        public int sCurrentDragCount;
+        public readonly Dictionary<int, DragAndClickBase> sCurrentDragMap = new();
+        public readonly HashSet<int> sPointersDown = new();
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>A pointer field that follows no pointer; no real pointer id takes this value.</summary>
     public const int NoPointer = int.MinValue;
 
-    public static bool cVERBOSE_LOGGING { get; set; }
-
-    private static int sCurrentDragCount;
-    private static readonly Dictionary<int, DragAndClickBase> sCurrentDragMap = new();
-    private static readonly HashSet<int> sPointersDown = new();
+    public static bool cVERBOSE_LOGGING
+    {
+        get => ThisRun.cVERBOSE_LOGGING;
+        set => ThisRun.cVERBOSE_LOGGING = value;
+    }
 
     private bool _isInteractable = true;
     private int _currentDragPointerId = NoPointer;
@@ -30,10 +42,10 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
     private int _currentClickPointerId = NoPointer;
 
     /// <summary>How many drags run now, over all components.</summary>
-    public static int CurrentDragCount => sCurrentDragCount;
+    public static int CurrentDragCount => ThisRun.sCurrentDragCount;
 
     /// <summary>Whether the pointer is pressed on some component and not yet released there.</summary>
-    public static bool IsPointerDown(int pointerId) => sPointersDown.Contains(pointerId);
+    public static bool IsPointerDown(int pointerId) => ThisRun.sPointersDown.Contains(pointerId);
 
     /// <summary>When false every engine pointer callback returns at once; the <c>CallOn…</c> entries still work.</summary>
     public bool IsInteractable
@@ -59,7 +71,7 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
 
     public bool CurrentClickPointerMatchesEventData(PointerInfo eventData) => eventData.PointerId == _currentClickPointerId;
 
-    private static UserInputSettings? Settings => PlatformConnection.Instance?.userInputSettings;
+    private static UserInputSettings Settings => UserInputSettings.Current;
 
     // Desktop builds never run inside a phone or tablet browser; the one-pressed-pointer rule of
     // those browsers stays in place for the web-page bridge to switch on.
@@ -68,21 +80,21 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
     public static bool DragPointerAllowed(PointerInfo eventData)
     {
         if (OnMobileBrowser) return true;
-        return PlatformConnection.Instance is not null && Settings is { } s && s.AllowedDragPointerIds.Contains((PointerIdentifier)eventData.PointerId);
+        return Settings.AllowedDragPointerIds.Contains((PointerIdentifier)eventData.PointerId);
     }
 
     public static bool ClickPointerAllowed(PointerInfo eventData)
     {
         if (OnMobileBrowser) return true;
-        return PlatformConnection.Instance is not null && Settings is { } s && s.AllowedClickPointerIds.Contains((PointerIdentifier)eventData.PointerId);
+        return Settings.AllowedClickPointerIds.Contains((PointerIdentifier)eventData.PointerId);
     }
 
-    public static bool ConcurrentDragCountSafe() => PlatformConnection.Instance is not null && Settings is { } s && sCurrentDragCount < s.MaxConcurrentDragCount;
+    public static bool ConcurrentDragCountSafe() => ThisRun.sCurrentDragCount < Settings.MaxConcurrentDragCount;
 
-    public static bool CurrentlyDragging() => sCurrentDragCount > 0;
+    public static bool CurrentlyDragging() => ThisRun.sCurrentDragCount > 0;
 
     private static bool OnePressedPointerCheck(PointerInfo eventData) =>
-        !OnMobileBrowser || sPointersDown.Count == 0 || sPointersDown.Contains(eventData.PointerId);
+        !OnMobileBrowser || ThisRun.sPointersDown.Count == 0 || ThisRun.sPointersDown.Contains(eventData.PointerId);
 
     public void CallOnPointerDown(PointerInfo eventData) => OnPointerDown(eventData);
 
@@ -152,9 +164,9 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
         Verbose("OnBeginDrag - Tracking new drag pointer id: {0}", e.PointerId);
         // The subclass runs before the count includes this drag.
         OnBeginDrag(e);
-        sCurrentDragCount++;
-        sCurrentDragMap[e.PointerId] = this;
-        Verbose("CurrentDragCount = {0}", sCurrentDragCount);
+        ThisRun.sCurrentDragCount++;
+        ThisRun.sCurrentDragMap[e.PointerId] = this;
+        Verbose("CurrentDragCount = {0}", ThisRun.sCurrentDragCount);
     }
 
     private void HandleDrag(PointerInfo e)
@@ -240,7 +252,7 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
         }
         else
         {
-            sPointersDown.Add(e.PointerId);
+            ThisRun.sPointersDown.Add(e.PointerId);
             Verbose("OnPointerDown - Tracking new click pointer: {0}", e.PointerId);
             _currentClickPointerId = e.PointerId;
             OnPointerDown(e);
@@ -268,7 +280,7 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
         }
         else
         {
-            sPointersDown.Remove(e.PointerId);
+            ThisRun.sPointersDown.Remove(e.PointerId);
             OnPointerUp(e);
             Verbose("OnPointerUp - Clearing currently tracked id: {0}", e.PointerId);
             _currentClickPointerId = NoPointer;
@@ -284,7 +296,7 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
             return;
         }
         // A release that ends a drag is no click: end that drag instead, whichever component follows it.
-        if (CurrentlyDragging() && sCurrentDragMap.TryGetValue(e.PointerId, out var dragging) && dragging.IsAlive())
+        if (CurrentlyDragging() && ThisRun.sCurrentDragMap.TryGetValue(e.PointerId, out var dragging) && dragging.IsAlive())
         {
             Verbose("OnPointerClick - Pointer id {0} is currently dragging. Ignoring click and manually calling OnEndDrag()", e.PointerId);
             dragging.HandleEndDrag(e);
@@ -303,9 +315,9 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
     {
         var id = _currentDragPointerId;
         _currentDragPointerId = NoPointer;
-        sCurrentDragCount--;
-        if (sCurrentDragMap.TryGetValue(id, out var owner) && owner == this) sCurrentDragMap.Remove(id);
-        Verbose("CurrentDragCount = {0}", sCurrentDragCount);
+        ThisRun.sCurrentDragCount--;
+        if (ThisRun.sCurrentDragMap.TryGetValue(id, out var owner) && owner == this) ThisRun.sCurrentDragMap.Remove(id);
+        Verbose("CurrentDragCount = {0}", ThisRun.sCurrentDragCount);
     }
 
     /// <summary>
@@ -317,7 +329,7 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
         if (CurrentlyTrackingDragPointer) ReleaseDrag();
         if (CurrentlyTrackingClickPointer)
         {
-            sPointersDown.Remove(_currentClickPointerId);
+            ThisRun.sPointersDown.Remove(_currentClickPointerId);
             _currentClickPointerId = NoPointer;
         }
         _currentHoverPointerId = NoPointer;

@@ -18,12 +18,18 @@ namespace Qel.Duzaviz;
 [SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "The drag tables exist once per slot family; non-slot drop areas reach them through the family's type.")]
 public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHandler<T>
 {
-    public const string DragRootName = "DragRoot";
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly Dictionary<int, Xform> s_dragItems = new();
+        public readonly Dictionary<int, T> s_sourceSlots = new();
+        public readonly Dictionary<int, List<T>> s_targetSlots = new();
+        public readonly Dictionary<int, SlotDragOtherTarget?> s_otherTargets = new();
+    }
 
-    private static readonly Dictionary<int, Xform> s_dragItems = new();
-    private static readonly Dictionary<int, T> s_sourceSlots = new();
-    private static readonly Dictionary<int, List<T>> s_targetSlots = new();
-    private static readonly Dictionary<int, SlotDragOtherTarget?> s_otherTargets = new();
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public const string DragRootName = "DragRoot";
 
     private bool _isSelected;
 
@@ -62,29 +68,29 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
 
     public abstract bool IsEmpty { get; }
 
-    public T? GetSourceSlot(int pointerId) => Live(s_sourceSlots, pointerId);
+    public T? GetSourceSlot(int pointerId) => Live(ThisRun.s_sourceSlots, pointerId);
 
     public T? GetLastTargetSlot(int pointerId) =>
-        s_targetSlots.TryGetValue(pointerId, out var list) && list.Count > 0 ? list[^1] : null;
+        ThisRun.s_targetSlots.TryGetValue(pointerId, out var list) && list.Count > 0 ? list[^1] : null;
 
-    public static Xform? GetDragItem(int pointerId) => s_dragItems.TryGetValue(pointerId, out var x) && x.IsAlive() ? x : null;
+    public static Xform? GetDragItem(int pointerId) => ThisRun.s_dragItems.TryGetValue(pointerId, out var x) && x.IsAlive() ? x : null;
 
     public static bool HasDragItem(int pointerId) => GetDragItem(pointerId) is not null;
 
-    public static bool HasOtherTarget(int pointerId) => s_otherTargets.TryGetValue(pointerId, out var t) && t.IsAlive();
+    public static bool HasOtherTarget(int pointerId) => ThisRun.s_otherTargets.TryGetValue(pointerId, out var t) && t.IsAlive();
 
     public static void OnOtherTargetPointerEnter(SlotDragOtherTarget target, PointerInfo eventData)
     {
-        if (HasDragItem(eventData.PointerId)) s_otherTargets[eventData.PointerId] = target;
+        if (HasDragItem(eventData.PointerId)) ThisRun.s_otherTargets[eventData.PointerId] = target;
     }
 
     public static void OnOtherTargetPointerExit(SlotDragOtherTarget target, PointerInfo eventData)
     {
-        if (HasDragItem(eventData.PointerId) && s_otherTargets.TryGetValue(eventData.PointerId, out var t) && t == target)
-            s_otherTargets[eventData.PointerId] = null;
+        if (HasDragItem(eventData.PointerId) && ThisRun.s_otherTargets.TryGetValue(eventData.PointerId, out var t) && t == target)
+            ThisRun.s_otherTargets[eventData.PointerId] = null;
     }
 
-    public static void ClearOtherTargets() => s_otherTargets.Clear();
+    public static void ClearOtherTargets() => ThisRun.s_otherTargets.Clear();
 
     private static TValue? Live<TValue>(Dictionary<int, TValue> table, int pointerId) where TValue : Component =>
         table.TryGetValue(pointerId, out var v) && v.IsAlive() ? v : null;
@@ -111,11 +117,11 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
             _scrollRect?.ForwardDragBegin(eventData);
             return;
         }
-        s_sourceSlots[id] = (T)this;
+        ThisRun.s_sourceSlots[id] = (T)this;
         if (_dragPrefab is null || _dragRoot is null) return;
         var copy = SceneObject.Clone(_dragPrefab.Object, _dragRoot.Object);
         copy.SetActive(true);
-        s_dragItems[id] = copy.Xform;
+        ThisRun.s_dragItems[id] = copy.Xform;
         var rect = copy.GetOrAdd<UiRect>();
         rect.AnchorLo = rect.AnchorHi = rect.Pivot = new Vector2(0.5f, 0.5f);
         if (_resizeDragDisplay) rect.ExtraSize = _dragDisplaySizeDelta;
@@ -155,7 +161,7 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
     public void SetTargetSlot(T slot, PointerInfo eventData)
     {
         var id = eventData.PointerId;
-        if (!s_targetSlots.TryGetValue(id, out var list)) s_targetSlots[id] = list = new List<T>();
+        if (!ThisRun.s_targetSlots.TryGetValue(id, out var list)) ThisRun.s_targetSlots[id] = list = new List<T>();
         if (list.Contains(slot)) return;
         if (list.Count > 0) OnTargetSlotCleared(list[^1]);
         list.Add(slot);
@@ -165,19 +171,19 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
     protected override void OnPointerExit(PointerInfo eventData)
     {
         var id = eventData.PointerId;
-        if (HasDragItem(id) && s_targetSlots.TryGetValue(id, out var list)) OnPointerExit(list.Count > 0 ? list[^1] : null, eventData);
+        if (HasDragItem(id) && ThisRun.s_targetSlots.TryGetValue(id, out var list)) OnPointerExit(list.Count > 0 ? list[^1] : null, eventData);
     }
 
     protected virtual void OnPointerExit(T? targetSlot, PointerInfo eventData)
     {
-        if (targetSlot != this || !s_targetSlots.TryGetValue(eventData.PointerId, out var list)) return;
+        if (targetSlot != this || !ThisRun.s_targetSlots.TryGetValue(eventData.PointerId, out var list)) return;
         OnPointerExitWhileBeingTargetSlot(eventData, list.IndexOf((T)this));
     }
 
     protected virtual void OnPointerExitWhileBeingTargetSlot(PointerInfo eventData, int index)
     {
         var id = eventData.PointerId;
-        if (!s_targetSlots.TryGetValue(id, out var list) || index < 0 || index >= list.Count) return;
+        if (!ThisRun.s_targetSlots.TryGetValue(id, out var list) || index < 0 || index >= list.Count) return;
         var removed = list[index];
         list.RemoveAt(index);
         OnTargetSlotCleared(removed);
@@ -193,23 +199,23 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
             return;
         }
         GetDragItem(id)!.Object.Destroy();
-        s_dragItems.Remove(id);
-        if (s_sourceSlots.TryGetValue(id, out var source))
+        ThisRun.s_dragItems.Remove(id);
+        if (ThisRun.s_sourceSlots.TryGetValue(id, out var source))
         {
             if (source.IsAlive())
             {
                 source.OnSlotEndDrag(source, GetLastTargetSlot(id), eventData);
                 source.OnSourceSlotCleared(source);
             }
-            s_sourceSlots.Remove(id);
+            ThisRun.s_sourceSlots.Remove(id);
         }
         ClearTargetSlots(id);
-        s_otherTargets.Remove(id);
+        ThisRun.s_otherTargets.Remove(id);
     }
 
     public void ClearTargetSlots(int pointerId)
     {
-        if (!s_targetSlots.TryGetValue(pointerId, out var list)) return;
+        if (!ThisRun.s_targetSlots.TryGetValue(pointerId, out var list)) return;
         foreach (var slot in list.ToArray())
             if (slot.IsAlive()) OnTargetSlotCleared(slot);
         list.Clear();
@@ -240,15 +246,15 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
     protected override void Destroyed()
     {
         base.Destroyed();
-        foreach (var (id, source) in s_sourceSlots.ToArray())
+        foreach (var (id, source) in ThisRun.s_sourceSlots.ToArray())
         {
             if (source != this) continue;
             if (GetDragItem(id) is { } item) item.Object.Destroy();
-            s_dragItems.Remove(id);
-            s_sourceSlots.Remove(id);
+            ThisRun.s_dragItems.Remove(id);
+            ThisRun.s_sourceSlots.Remove(id);
             ClearTargetSlots(id);
-            s_otherTargets.Remove(id);
+            ThisRun.s_otherTargets.Remove(id);
         }
-        foreach (var list in s_targetSlots.Values) list.Remove((T)this);
+        foreach (var list in ThisRun.s_targetSlots.Values) list.Remove((T)this);
     }
 }

@@ -1,12 +1,34 @@
+using Qel.Core.Vorn;
+
 namespace Qel.Duzaviz;
 
 /// <summary>
 /// Which pointers the game's pointer-driven widgets listen to, and how many drags may run at once.
-/// The values are data of the build, held by the gateway object; nothing here has a code default
-/// beyond "nothing allowed".
+/// The interface owns them (<see cref="Current"/>, one per run): this build's are the mouse's left
+/// button and the first two fingers, one drag at a time. A new set holds nothing until filled.
 /// </summary>
 public sealed class UserInputSettings
 {
+    private sealed class RunState
+    {
+        public UserInputSettings Current = Build();
+    }
+
+    /// <summary>The settings every pointer-driven widget reads on each check.</summary>
+    public static UserInputSettings Current
+    {
+        get => GameContext.Current.Get<RunState>().Current;
+        set => GameContext.Current.Get<RunState>().Current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>This build's settings.</summary>
+    public static UserInputSettings Build() => new()
+    {
+        MaxConcurrentDragCount = 1,
+        AllowedDragPointerIds = { PointerIdentifier.LeftClick, PointerIdentifier.FirstTouch, PointerIdentifier.SecondTouch },
+        AllowedClickPointerIds = { PointerIdentifier.LeftClick, PointerIdentifier.FirstTouch, PointerIdentifier.SecondTouch },
+    };
+
     /// <summary>How many drags may run at once, over all components (at least 1 for any drag to work).</summary>
     public int MaxConcurrentDragCount { get; set; }
 

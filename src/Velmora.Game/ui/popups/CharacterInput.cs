@@ -1,3 +1,5 @@
+using Qel.Core.Vorn;
+
 namespace Qel.Velmora.UI;
 
 /// <summary>
@@ -7,11 +9,17 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public static class CharacterInput
 {
-    private static readonly HashSet<string> _tokens = new(StringComparer.Ordinal);
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly HashSet<string> _tokens = new(StringComparer.Ordinal);
+    }
 
-    public static bool IsLocalInputDisabled => _tokens.Count > 0;
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    public static IReadOnlyCollection<string> DisableTokens => _tokens;
+    public static bool IsLocalInputDisabled => ThisRun._tokens.Count > 0;
+
+    public static IReadOnlyCollection<string> DisableTokens => ThisRun._tokens;
 
     /// <summary>Adds (<paramref name="disable"/> true) or removes the named token.</summary>
     public static void DisableLocalInput(bool disable, string token)
@@ -19,14 +27,14 @@ public static class CharacterInput
         ArgumentException.ThrowIfNullOrEmpty(token);
         if (disable)
         {
-            _tokens.Add(token);
+            ThisRun._tokens.Add(token);
         }
         else
         {
-            _tokens.Remove(token);
+            ThisRun._tokens.Remove(token);
         }
     }
 
     /// <summary>Drops every token; the session's end and tests start from an avatar that can move.</summary>
-    public static void Reset() => _tokens.Clear();
+    public static void Reset() => ThisRun._tokens.Clear();
 }

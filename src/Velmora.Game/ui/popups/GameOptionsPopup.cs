@@ -1,5 +1,6 @@
 using Qel.App;
 using Velmora.Engine;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.UI;
 
@@ -11,6 +12,14 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public sealed class GameOptionsPopup : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Func<bool?> ActualFullScreen = () => null;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public Toggle? SoundsToggle { get; set; }
     public Toggle? MusicToggle { get; set; }
     public Toggle? AutoTextToSpeechToggle { get; set; }
@@ -23,7 +32,11 @@ public sealed class GameOptionsPopup : Component
     public SceneObject? FullResolutionOption { get; set; }
 
     /// <summary>The window's actual full-screen state, or null where the platform cannot say.</summary>
-    public static Func<bool?> ActualFullScreen { get; set; } = () => null;
+    public static Func<bool?> ActualFullScreen
+    {
+        get => ThisRun.ActualFullScreen;
+        set => ThisRun.ActualFullScreen = value;
+    }
 
     public static void SetSoundEnabled(bool on) => GameOptions.Sound = on;
 

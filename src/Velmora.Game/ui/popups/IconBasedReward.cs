@@ -4,6 +4,7 @@ using Qel.Zentrel.Models.DuzavizEggs;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.UI;
 
@@ -15,16 +16,38 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public sealed class IconBasedReward : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public Func<ItemType, string?> ItemName = _ => null;
+        public Func<ushort, string?> SpeciesName = _ => null;
+        public Func<byte, string?> EggName = _ => null;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     public UiLabel? TitleText { get; set; }
 
     /// <summary>The item catalogue's display name of an item, or null when it has none.</summary>
-    public static Func<ItemType, string?> ItemName { get; set; } = _ => null;
+    public static Func<ItemType, string?> ItemName
+    {
+        get => ThisRun.ItemName;
+        set => ThisRun.ItemName = value;
+    }
 
     /// <summary>The duzaviz content's species name, or null when it has none.</summary>
-    public static Func<ushort, string?> SpeciesName { get; set; } = _ => null;
+    public static Func<ushort, string?> SpeciesName
+    {
+        get => ThisRun.SpeciesName;
+        set => ThisRun.SpeciesName = value;
+    }
 
     /// <summary>The egg content's name of an egg type, or null when it has none.</summary>
-    public static Func<byte, string?> EggName { get; set; } = _ => null;
+    public static Func<byte, string?> EggName
+    {
+        get => ThisRun.EggName;
+        set => ThisRun.EggName = value;
+    }
 
     /// <summary>What is shown now; empty until set.</summary>
     public string Text => TitleText?.Text ?? "";

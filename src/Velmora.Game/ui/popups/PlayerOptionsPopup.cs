@@ -1,12 +1,12 @@
 using System.Globalization;
 using Qel.App;
 using Qel.Core;
-using Qel.Tollard;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Message = Qel.UI.Message;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.UI;
 
@@ -18,14 +18,16 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public sealed class PlayerOptionsPopup : Component
 {
-    public const string AppleIdLogin = "Apple ID Login";
-
-    /// <summary>The option keys analytics reports a change under.</summary>
-    public enum PlayerOptions : byte
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
     {
-        Grade = 0,
-        Subject = 1,
+        public Func<bool> Add0To5Support = () => false;
+        public Func<bool> HasAccessToTollard = () => true;
     }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public const string AppleIdLogin = "Apple ID Login";
 
     public const string DeleteBody = "Are you sure you want to delete your\nVelmora account?\n\nYou will lose all progress and data.\n\n\n" +
         "<color=#000000>Please type \"delete\" below so our support team can delete your account; it will then be deleted soon.</color>";
@@ -64,10 +66,18 @@ public sealed class PlayerOptionsPopup : Component
     public IPlayerOptionsCalls Calls { get; set; } = new GatewayPlayerOptionsCalls();
 
     /// <summary>Whether the "0 to 5" addition focus is offered (the remote flag "fluenyAdd0_5Support", off by default).</summary>
-    public static Func<bool> Add0To5Support { get; set; } = () => false;
+    public static Func<bool> Add0To5Support
+    {
+        get => ThisRun.Add0To5Support;
+        set => ThisRun.Add0To5Support = value;
+    }
 
     /// <summary>Whether the player may use the maths camp, so has a focus to choose.</summary>
-    public static Func<bool> HasAccessToTollard { get; set; } = () => true;
+    public static Func<bool> HasAccessToTollard
+    {
+        get => ThisRun.HasAccessToTollard;
+        set => ThisRun.HasAccessToTollard = value;
+    }
 
     public IReadOnlyList<string> GradeOptions => _gradeOptions;
 
@@ -198,7 +208,7 @@ public sealed class PlayerOptionsPopup : Component
         if ((uint)index >= (uint)_gradeOptions.Count) return;
         Calls.SetGradeLevel(this, _gradeOptions[index], reply =>
         {
-            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(PlayerOptions.Grade, index);
+            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Grade, index);
             _selectedGrade = index;
             Log.Info("Changed grade to: " + reply?.CurrentGradeLevel);
         }, ex =>
@@ -230,7 +240,7 @@ public sealed class PlayerOptionsPopup : Component
         Calls.SetSubjectArea(this, _standardOptions[index], _ =>
         {
             _selectedStandard = index;
-            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(PlayerOptions.Subject, index);
+            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Subject, index);
         }, ex =>
         {
             SubjectSelector?.SetValueSilently(_selectedStandard);
@@ -250,7 +260,7 @@ public sealed class PlayerOptionsPopup : Component
     public void OnTollardFocusSelected(int index)
     {
         if ((uint)index >= (uint)_focusTypes.Length) return;
-        if (TollardManager.IsTollardScene(LoadingManager.ActiveScene))
+        if (VelmoraScenes.IsCampScene(LoadingManager.ActiveScene))
         {
             PopupManager.ShowConfirmationPopup(ChangeFocusConfirmation, () => ChangeFocus(index, restartCamp: true), RestoreFocus, true);
             return;

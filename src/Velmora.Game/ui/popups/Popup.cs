@@ -15,11 +15,18 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public class Popup : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public (Camera Camera, int Mask)? _initialMask;
+        public readonly HashSet<long> _uiOnlyCullingMaskTokens = [];
+        public bool VerboseLogging;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>The shared object name under which the scene registers its interface camera.</summary>
     public const string UiCameraName = "UICamera";
-
-    private static readonly HashSet<long> _uiOnlyCullingMaskTokens = [];
-    private static (Camera Camera, int Mask)? _initialMask;
 
     private ProcedurallyAnimatingWidget? _animator;
     private float _transitionTime;
@@ -31,7 +38,11 @@ public class Popup : Component
     private long _id;
 
     /// <summary>Logs each show, dismissal and destruction; off.</summary>
-    public static bool VerboseLogging { get; set; }
+    public static bool VerboseLogging
+    {
+        get => ThisRun.VerboseLogging;
+        set => ThisRun.VerboseLogging = value;
+    }
 
     /// <summary>The part of the popup that moves and scales.</summary>
     public UiRect? TransformToAnimate { get; set; }
@@ -52,7 +63,7 @@ public class Popup : Component
     public Camera? UICamera => _uiCamera.IsAlive() ? _uiCamera : _uiCamera = SharedObjectManager.GetSharedObject<Camera>(UiCameraName);
 
     /// <summary>Windows holding interface-only drawing right now (shared by every window of the run).</summary>
-    public static int UiOnlyCullingTokenCount => _uiOnlyCullingMaskTokens.Count;
+    public static int UiOnlyCullingTokenCount => ThisRun._uiOnlyCullingMaskTokens.Count;
 
     protected override void Created()
     {
@@ -126,28 +137,28 @@ public class Popup : Component
     {
         var camera = UICamera;
         if (camera == null) return;
-        if (_initialMask == null && _uiOnlyCullingMaskTokens.Count != 0)
+        if (ThisRun._initialMask == null && ThisRun._uiOnlyCullingMaskTokens.Count != 0)
         {
             Log.Error("[Popup] interface-only drawing tokens are held without a recorded camera mask");
         }
 
-        if (_uiOnlyCullingMaskTokens.Count == 0)
+        if (ThisRun._uiOnlyCullingMaskTokens.Count == 0)
         {
-            _initialMask = (camera, camera.Mask);
+            ThisRun._initialMask = (camera, camera.Mask);
             camera.Mask = Layers.Mask("UI");
         }
 
-        _uiOnlyCullingMaskTokens.Add(_id);
+        ThisRun._uiOnlyCullingMaskTokens.Add(_id);
     }
 
     private void GiveBackCullingToken()
     {
-        if (!_uiOnlyCullingMaskTokens.Remove(_id) || _uiOnlyCullingMaskTokens.Count != 0) return;
-        if (_initialMask is { } recorded && recorded.Camera.IsAlive())
+        if (!ThisRun._uiOnlyCullingMaskTokens.Remove(_id) || ThisRun._uiOnlyCullingMaskTokens.Count != 0) return;
+        if (ThisRun._initialMask is { } recorded && recorded.Camera.IsAlive())
         {
             recorded.Camera.Mask = recorded.Mask;
         }
 
-        _initialMask = null;
+        ThisRun._initialMask = null;
     }
 }

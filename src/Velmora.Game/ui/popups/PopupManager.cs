@@ -2,6 +2,7 @@ using System.Numerics;
 using Qel.Core;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.UI;
 
@@ -13,13 +14,19 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public sealed partial class PopupManager : Component
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public PopupManager? _instance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     /// <summary>Used when no hub is registered and as the default of a new hub.</summary>
     public const float DefaultTransitionTime = 0.2f;
 
     /// <summary>The owner of blocking asked through the one-argument form.</summary>
     public const string DefaultBlockOwner = "PopupManager";
-
-    private static PopupManager? _instance;
 
     private readonly HashSet<string> _blockOwners = new(StringComparer.Ordinal);
     private UiRect? _transform;
@@ -32,7 +39,7 @@ public sealed partial class PopupManager : Component
 
     public float PopupTransitionTimeSetting { get; set; } = DefaultTransitionTime;
 
-    private static PopupManager? Live => _instance.IsAlive() && _instance!._registered ? _instance : null;
+    private static PopupManager? Live => ThisRun._instance.IsAlive() && ThisRun._instance!._registered ? ThisRun._instance : null;
 
     public static bool Exists => Live != null;
 
@@ -71,7 +78,7 @@ public sealed partial class PopupManager : Component
             return;
         }
 
-        _instance = this;
+        ThisRun._instance = this;
         _registered = true;
         _transform = Object.Get<UiRect>();
         _parentCanvas = Object.Parent?.Get<UiRoot>() ?? Object.Parent?.FindInParents<UiRoot>();
@@ -80,7 +87,7 @@ public sealed partial class PopupManager : Component
     protected override void Destroyed()
     {
         // The scene's end takes the hub with it; the next scene's hub registers itself.
-        if (_instance == this) _instance = null;
+        if (ThisRun._instance == this) ThisRun._instance = null;
     }
 
     /// <summary>Logs and answers false when no live hub is registered.</summary>

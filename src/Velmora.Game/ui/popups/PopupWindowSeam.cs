@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.Velmora.UI;
 
@@ -10,7 +11,13 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public sealed class PopupWindowSeam : Component
 {
-    private static readonly Dictionary<string, Action<PopupWindowSeam, object?>> _fillers = new(StringComparer.Ordinal);
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, Action<PopupWindowSeam, object?>> _fillers = new(StringComparer.Ordinal);
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     public UiLabel? TitleText { get; set; }
 
@@ -23,11 +30,11 @@ public sealed class PopupWindowSeam : Component
     public object? Data { get; private set; }
 
     /// <summary>Lets a screen fill the windows of <paramref name="kind"/> as they open.</summary>
-    public static void RegisterFiller(string kind, Action<PopupWindowSeam, object?> filler) => _fillers[kind] = filler;
+    public static void RegisterFiller(string kind, Action<PopupWindowSeam, object?> filler) => ThisRun._fillers[kind] = filler;
 
-    public static void UnregisterFiller(string kind) => _fillers.Remove(kind);
+    public static void UnregisterFiller(string kind) => ThisRun._fillers.Remove(kind);
 
-    public static bool HasFiller(string kind) => _fillers.ContainsKey(kind);
+    public static bool HasFiller(string kind) => ThisRun._fillers.ContainsKey(kind);
 
     /// <summary>
     /// What the filling screen does to end itself when its window closes (a summary stops its
@@ -67,6 +74,6 @@ public sealed class PopupWindowSeam : Component
         Kind = kind;
         Data = data;
         if (TitleText != null) TitleText.Text = title;
-        if (_fillers.TryGetValue(kind, out var filler)) filler(this, data);
+        if (ThisRun._fillers.TryGetValue(kind, out var filler)) filler(this, data);
     }
 }

@@ -22,7 +22,15 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public sealed class RewardPopup : PopupContent
 {
-    private static readonly List<RewardPopup> _activeInstances = [];
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public readonly List<RewardPopup> _activeInstances = [];
+        public Func<ItemType, string?> GetTitle = _ => null;
+        public Func<bool> IsLoadingVisible = () => LoadingScreen.Instance?.IsAnyVisible ?? false;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     private float _elapsedIncrementalTime;
     private bool _counting;
@@ -60,7 +68,11 @@ public sealed class RewardPopup : PopupContent
     public float MusicDelay { get; set; }
 
     /// <summary>The item catalogue's name of a title, or null when it has none.</summary>
-    public static Func<ItemType, string?> GetTitle { get; set; } = _ => null;
+    public static Func<ItemType, string?> GetTitle
+    {
+        get => ThisRun.GetTitle;
+        set => ThisRun.GetTitle = value;
+    }
 
     public float IncrementalTime { get; set; } = 2f;
     public Vector3 ScaleTweenTarget { get; set; } = new(1.05f, 1.05f, 1);
@@ -68,10 +80,14 @@ public sealed class RewardPopup : PopupContent
     public SwivraType ScaleTweenEase { get; set; } = SwivraType.easeInOutSine;
 
     /// <summary>The reward popups open now, oldest first; only the last one can be dismissed.</summary>
-    public static IReadOnlyList<RewardPopup> ActiveInstances => _activeInstances;
+    public static IReadOnlyList<RewardPopup> ActiveInstances => ThisRun._activeInstances;
 
     /// <summary>Whether a loading overlay is up; the count-up and the effects wait while it is.</summary>
-    public static Func<bool> IsLoadingVisible { get; set; } = () => LoadingScreen.Instance?.IsAnyVisible ?? false;
+    public static Func<bool> IsLoadingVisible
+    {
+        get => ThisRun.IsLoadingVisible;
+        set => ThisRun.IsLoadingVisible = value;
+    }
 
     public bool DismissButtonRaycastTarget
     {
@@ -302,8 +318,8 @@ public sealed class RewardPopup : PopupContent
     private void JoinStack()
     {
         if (_listed) return;
-        foreach (var older in _activeInstances) older.DismissButtonRaycastTarget = false;
-        _activeInstances.Add(this);
+        foreach (var older in ThisRun._activeInstances) older.DismissButtonRaycastTarget = false;
+        ThisRun._activeInstances.Add(this);
         _listed = true;
         DismissButtonRaycastTarget = true;
     }
@@ -312,8 +328,8 @@ public sealed class RewardPopup : PopupContent
     {
         if (!_listed) return;
         _listed = false;
-        _activeInstances.Remove(this);
-        for (var i = 0; i < _activeInstances.Count; i++) _activeInstances[i].DismissButtonRaycastTarget = i == _activeInstances.Count - 1;
+        ThisRun._activeInstances.Remove(this);
+        for (var i = 0; i < ThisRun._activeInstances.Count; i++) ThisRun._activeInstances[i].DismissButtonRaycastTarget = i == ThisRun._activeInstances.Count - 1;
     }
 
     private static void SetText(UiLabel? label, int value)

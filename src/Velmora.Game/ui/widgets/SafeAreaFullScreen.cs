@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
@@ -11,16 +12,32 @@ namespace Qel.Duzaviz;
 /// </summary>
 public sealed class SafeAreaFullScreen : Component
 {
-    private static bool _inited;
-    private static Vector2 _lastResolution;
-    private static UiBox _lastSafeArea;
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public bool _inited;
+        public Vector2 _lastResolution;
+        public UiBox _lastSafeArea;
+        public Action? OnResolutionOrOrientationChanged;
+        public Action? OnSafeAreaChanged;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     private UiRect? _safeArea;
     private UiRoot? _canvas;
 
-    public static event Action? OnResolutionOrOrientationChanged;
+    public static event Action? OnResolutionOrOrientationChanged
+    {
+        add => ThisRun.OnResolutionOrOrientationChanged += value;
+        remove => ThisRun.OnResolutionOrOrientationChanged -= value;
+    }
 
-    public static event Action? OnSafeAreaChanged;
+    public static event Action? OnSafeAreaChanged
+    {
+        add => ThisRun.OnSafeAreaChanged += value;
+        remove => ThisRun.OnSafeAreaChanged -= value;
+    }
 
     /// <summary>The part of the screen not covered by notches, corners and bars, in pixels (origin bottom left).</summary>
     public static UiBox SafeArea
@@ -38,11 +55,11 @@ public sealed class SafeAreaFullScreen : Component
     {
         _safeArea = Object.Get<UiRect>();
         _canvas = Object.FindInParents<UiRoot>();
-        if (!_inited)
+        if (!ThisRun._inited)
         {
-            _lastResolution = Screen;
-            _lastSafeArea = SafeArea;
-            _inited = true;
+            ThisRun._lastResolution = Screen;
+            ThisRun._lastSafeArea = SafeArea;
+            ThisRun._inited = true;
         }
         ApplySafeArea();
     }
@@ -64,16 +81,16 @@ public sealed class SafeAreaFullScreen : Component
     protected override void Tick()
     {
         var area = SafeArea;
-        if (area != _lastSafeArea)
+        if (area != ThisRun._lastSafeArea)
         {
-            _lastSafeArea = area;
-            OnSafeAreaChanged?.Invoke();
+            ThisRun._lastSafeArea = area;
+            ThisRun.OnSafeAreaChanged?.Invoke();
         }
         var resolution = Screen;
-        if (resolution != _lastResolution)
+        if (resolution != ThisRun._lastResolution)
         {
-            _lastResolution = resolution;
-            OnResolutionOrOrientationChanged?.Invoke();
+            ThisRun._lastResolution = resolution;
+            ThisRun.OnResolutionOrOrientationChanged?.Invoke();
         }
     }
 }

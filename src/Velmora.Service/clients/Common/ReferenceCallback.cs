@@ -1,10 +1,11 @@
 namespace Qel.Zentrel.Client;
 
 /// <summary>
-/// A completion bound to the lifetime of its owner: once the owner reports that it is gone, the
-/// call is dropped. Plain delegates convert implicitly and count as always alive.
+/// The one family of completions bound to the lifetime of their owner: once the owner reports that
+/// it is gone, the call is dropped. Plain delegates convert implicitly and count as always alive;
+/// the game's owner-bound form (an engine object as the owner) derives from it.
 /// </summary>
-public sealed class ReferenceCallback<T>
+public class ReferenceCallback<T>
 {
     private readonly Action<T> _action;
     private readonly Func<bool>? _isOwnerAlive;
@@ -33,7 +34,7 @@ public sealed class ReferenceCallback<T>
 }
 
 /// <summary>An owner-bound completion without a value.</summary>
-public sealed class ReferenceCallback
+public class ReferenceCallback
 {
     private readonly Action _action;
     private readonly Func<bool>? _isOwnerAlive;

@@ -16,13 +16,13 @@ public sealed class Api : IPlayersApi, IDisposable
     private const string XpKey = "Xp";
 
     private readonly IServiceInterface _serviceInterface;
-    private readonly ILogger? _logger;
+    private readonly Qel.Core.ILogger? _logger;
     private readonly UserDataStore _store;
     private readonly Dictionary<string, long> _apiRequestVersions = new();
     private readonly Queue<CoinChange> _coinChanges = new();
     private int _coinGeneration;
 
-    public Api(IServiceInterface serviceInterface, ILogger? logger, UserDataStore store)
+    public Api(IServiceInterface serviceInterface, Qel.Core.ILogger? logger, UserDataStore store)
     {
         _serviceInterface = serviceInterface;
         _logger = logger;

@@ -33,7 +33,7 @@ public sealed class ClientBridgeHub : DisposableBase
     private readonly ClientBridgeHubPublic clientBridgeHubPublic;
     private readonly Qel.Serialization.IDeserializerService deserializerService;
     private readonly IConnection connection;
-    private readonly Qel.Zentrel.Client.ILogger Logger;
+    private readonly Qel.Core.ILogger Logger;
     private readonly Qel.Zentrel.ITimer tryLocatingClientBridgeTimer;
     private readonly IServiceInterface serviceInterface;
     private readonly IServiceShell _shell;
@@ -44,7 +44,7 @@ public sealed class ClientBridgeHub : DisposableBase
     private bool suppressBackgroundMessages;
     private DateTime lastForgroundMessage;
 
-    public ClientBridgeHub(Qel.Zentrel.Client.ILogger logger, IApiConfig config, IServiceInterface serviceInterface, IConnection connection, ClientBridgeHubPublic clientBridgeHubPublic, Qel.Serialization.IDeserializerService deserializerService)
+    public ClientBridgeHub(Qel.Core.ILogger logger, IApiConfig config, IServiceInterface serviceInterface, IConnection connection, ClientBridgeHubPublic clientBridgeHubPublic, Qel.Serialization.IDeserializerService deserializerService)
     {
         Logger = logger;
         _shell = config.Shell;

@@ -18,7 +18,7 @@ public abstract class NetworkBase : DisposableBase, INetwork
     private static int _RequestVersion;
 
     protected readonly IServiceShell Shell;
-    protected readonly Qel.Zentrel.Client.ILogger Logger;
+    protected readonly Qel.Core.ILogger Logger;
     protected readonly List<Header> Headers;
 
     // Pending retries keyed by the request itself: one request's failure never re-sends another,
@@ -27,7 +27,7 @@ public abstract class NetworkBase : DisposableBase, INetwork
     private int _authenticatedSessionNumber;
     private bool? _lastPingResult;
 
-    protected NetworkBase(IServiceShell shell, Qel.Zentrel.Client.ILogger logger, List<Header>? headers)
+    protected NetworkBase(IServiceShell shell, Qel.Core.ILogger logger, List<Header>? headers)
     {
         Shell = shell;
         Logger = logger;

@@ -24,7 +24,7 @@ public sealed class PellWebRequestNetwork : NetworkBase, ICookieSource
     private readonly CancellationTokenSource _disposing = new();
     private string? _deviceIdCookie;
 
-    public PellWebRequestNetwork(IServiceShell shell, Qel.Zentrel.Client.ILogger logger, List<Header>? headers, bool clearCookies)
+    public PellWebRequestNetwork(IServiceShell shell, Qel.Core.ILogger logger, List<Header>? headers, bool clearCookies)
         : base(shell, logger, headers)
     {
         // No response cache exists on this client; cookies are on and kept for the whole run.

@@ -108,7 +108,7 @@ public sealed partial class ServiceInterfaceImpl : DisposableBase, IServiceInter
                 }
                 catch (Exception e)
                 {
-                    config.Logger.Error(e);
+                    config.Logger.Exception(e);
                     ReportUncaught(e, onError);
                 }
             },

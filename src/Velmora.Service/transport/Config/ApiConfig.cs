@@ -20,7 +20,7 @@ public class ApiConfig : IApiConfig
 
     public ITimerFactory TimerFactory { get; set; } = null!;
     public INetwork Network { get; set; } = null!;
-    public Qel.Zentrel.Client.ILogger Logger { get; set; } = null!;
+    public Qel.Core.ILogger Logger { get; set; } = null!;
     public IDictionary<Type, Qel.Serialization.ISerializer> Serializers { get; set; } = new Dictionary<Type, Qel.Serialization.ISerializer>();
     public IDictionary<Type, Qel.Serialization.IDeserializer> Deserializers { get; set; } = new Dictionary<Type, Qel.Serialization.IDeserializer>();
     public IServiceShell Shell { get; set; } = null!;

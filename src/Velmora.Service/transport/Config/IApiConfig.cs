@@ -15,7 +15,7 @@ public interface IApiConfig
     IDeserializer? DefaultMessagePackDeserializer { get; }
     ITimerFactory TimerFactory { get; }
     INetwork Network { get; }
-    Qel.Zentrel.Client.ILogger Logger { get; }
+    Qel.Core.ILogger Logger { get; }
     IDictionary<Type, Qel.Serialization.ISerializer> Serializers { get; }
     IDictionary<Type, Qel.Serialization.IDeserializer> Deserializers { get; }
 

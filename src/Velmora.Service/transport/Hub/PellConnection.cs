@@ -11,7 +11,7 @@ namespace Qel.Zentrel.Client;
 /// </summary>
 public sealed class PellConnection : DisposableBase, IConnection
 {
-    private readonly Qel.Zentrel.Client.ILogger _logger;
+    private readonly Qel.Core.ILogger _logger;
     private readonly PellWebSockets _webSockets;
     private readonly Dictionary<string, List<Action<object>>> _callbacks = new();
     private readonly List<Action> _onReconnectingCallbacks = new();

@@ -18,7 +18,7 @@ public sealed partial class PellWebSockets : DisposableBase
     public const int BumpSessionTtlIntervalMs = 30000;
     public static readonly TimeSpan ActiveWindow = TimeSpan.FromMinutes(3);
 
-    private readonly Qel.Zentrel.Client.ILogger logger;
+    private readonly Qel.Core.ILogger logger;
     private readonly INetwork network;
     private readonly IServiceShell _shell;
     private readonly ITimer bumpSessionTtlTimer;
@@ -26,7 +26,7 @@ public sealed partial class PellWebSockets : DisposableBase
     private readonly HashSet<PellConnection> connections = new();
     private readonly DisposableContainer dc = new();
 
-    public PellWebSockets(Qel.Zentrel.Client.ILogger logger, INetwork network, ITimerFactory timerFactory, IServiceShell shell)
+    public PellWebSockets(Qel.Core.ILogger logger, INetwork network, ITimerFactory timerFactory, IServiceShell shell)
     {
         this.logger = logger;
         this.network = network;
@@ -39,7 +39,7 @@ public sealed partial class PellWebSockets : DisposableBase
         bumpSessionTtlTimer.SetEnabled(true);
     }
 
-    internal Qel.Zentrel.Client.ILogger Logger => logger;
+    internal Qel.Core.ILogger Logger => logger;
     internal IServiceShell Shell => _shell;
 
     /// <summary>Hub connections currently held, by URL (for diagnostics and tests).</summary>

@@ -6,7 +6,7 @@ namespace Qel.Zentrel.Client;
 /// The service client's logger over the logging facade. At TRACE, debug and trace lines go to the
 /// facade's info level; at every other level they are dropped. Warnings and errors always pass.
 /// </summary>
-public sealed class FacadeClientLogger : ILogger
+public sealed class FacadeClientLogger : Qel.Core.ILogger
 {
     private readonly bool _trace;
 
@@ -15,7 +15,11 @@ public sealed class FacadeClientLogger : ILogger
         _trace = level == LogLevel.TRACE;
     }
 
-    public void Error(Exception exception) => Log.Exception(exception);
+    public void Exception(Exception exception) => Log.Exception(exception);
+
+    public void Error(string message) => Log.Error(message);
+
+    public void Assert(string message) => Log.Assert(message);
 
     public void Warning(string message) => Log.Warning(message);
 

@@ -66,7 +66,7 @@ public sealed class AnalyticsBlobTests : AnalyticsFixture
             "player options", () =>
             {
                 H.PlayerOptionsStart();
-                H.PlayerOptionsChanged(PlayerOptionsPopup.PlayerOptions.Subject, -2);
+                H.PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Subject, -2);
                 H.PlayerOptionsEnd();
             },
             "data_blob", [1, 0xFF, 0xFF, 0xFF, 0xFE]

@@ -98,7 +98,7 @@ public sealed class AnalyticsCatalogueTests : AnalyticsFixture
         new("GameOptionsChanged", () => H.GameOptionsChanged(OptionsKeys.music, false), "TrackGameOptions", "", ""),
         new("GameOptionsEnd", H.GameOptionsEnd, "TrackGameOptions", "screen_visit", Timed + " data_blob:s screen_name:s"),
         new("PlayerOptionsStart", H.PlayerOptionsStart, "TrackPlayerOptions", "", ""),
-        new("PlayerOptionsChanged", () => H.PlayerOptionsChanged(PlayerOptionsPopup.PlayerOptions.Grade, 3), "TrackPlayerOptions", "", ""),
+        new("PlayerOptionsChanged", () => H.PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Grade, 3), "TrackPlayerOptions", "", ""),
         new("PlayerOptionsEnd", H.PlayerOptionsEnd, "TrackPlayerOptions", "screen_visit", Timed + " data_blob:s screen_name:s"),
         new("EnteredFromAssignment", () => H.EnteredFromAssignment("17"), "TrackEnteredFromAssignment", "entered_from_assignment", Timed + " assignment_id:s from_assignment:b"),
         new("EnteredFromAssignment without one", () => H.EnteredFromAssignment(null), "TrackEnteredFromAssignment", "entered_from_assignment", Timed + " from_assignment:b"),

@@ -62,7 +62,6 @@ public abstract class AnalyticsFixture : VornTestBase
     {
         World = new FakeAnalyticsWorld { Folder = _folder };
         AnalyticsWorld.Current = World;
-        VidiruzOradorova.ResetStatics();
         VidiruzOradorova_Qel.ForgetAll();
         VidiruzOradorova_Qel.Upload = (records, ok, fail) =>
         {
@@ -106,10 +105,6 @@ public abstract class AnalyticsFixture : VornTestBase
         foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
         foreach (var scene in Host.Scenes.Loaded.ToList())
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
-        VidiruzOradorova.ResetStatics();
-        VidiruzOradorova_Qel.ForgetAll();
-        AnalyticsWorld.Current = new AnalyticsWorld();
-        Qel.Velmora.Platform.PlatformConnection.ResetStatics();
         try
         {
             Directory.Delete(_folder, true);

@@ -31,8 +31,8 @@ public abstract class CallsFixture : GatewayFixture
 {
     private static int _accounts;
 
-    protected CallsFixture(bool development = false, bool withContent = false)
-        : base(development, withContent)
+    protected CallsFixture(bool development = false, bool withContent = false, IReadOnlyDictionary<string, string>? serviceContent = null)
+        : base(development, withContent, serviceContent: serviceContent)
     {
     }
 

@@ -15,8 +15,6 @@ public sealed class RemoteConfigTests : VornTestBase
 
     public RemoteConfigTests()
     {
-        RemoteConfigManager.ResetStatics();
-        GameServicesManager.ResetStatics();
         RemoteConfigManager.Service = _config;
     }
 
@@ -32,8 +30,6 @@ public sealed class RemoteConfigTests : VornTestBase
             m.Object.DestroyNow();
         }
 
-        RemoteConfigManager.ResetStatics();
-        GameServicesManager.ResetStatics();
     }
 
     private IEnumerable<string> Lines => Logger.Lines.Select(l => l.Text).Concat(Host.Logs.Entries.Select(e => e.Message));

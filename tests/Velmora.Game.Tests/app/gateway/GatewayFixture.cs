@@ -14,7 +14,6 @@ namespace Velmora.Game.Tests.App.Gateway;
 /// its own database, and the first scene with the gateway. Frames are stepped with a little real
 /// time between them so the service's replies can arrive.
 /// </summary>
-[Collection(VornCollection.Name)]
 public abstract class GatewayFixture : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-gw-" + Guid.NewGuid().ToString("N"));
@@ -23,15 +22,23 @@ public abstract class GatewayFixture : IDisposable
     /// <param name="withContent">Gives the game the content the program ships (levels, sounds), copied beside the tests.</param>
     /// <param name="serviceTestMode">Runs the service in test mode (its sign-in page mints codes).</param>
     /// <param name="webViews">The host's web views (a real browser); none by default.</param>
+    /// <param name="serviceContent">Files the service serves from its content folder ("remote-config.json", ...); none by default.</param>
     protected GatewayFixture(bool development = false, bool withContent = false, bool serviceTestMode = false,
-        Func<Velmora.Engine.GameHost, Velmora.Engine.Web.IWebViewProvider>? webViews = null)
+        Func<Velmora.Engine.GameHost, Velmora.Engine.Web.IWebViewProvider>? webViews = null, IReadOnlyDictionary<string, string>? serviceContent = null)
     {
         Directory.CreateDirectory(_dir);
-        Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db"), TestMode = serviceTestMode }).GetAwaiter().GetResult();
+        string? contentPath = null;
+        if (serviceContent is not null)
+        {
+            contentPath = Path.Combine(_dir, "service-content");
+            Directory.CreateDirectory(contentPath);
+            foreach (var (name, text) in serviceContent) File.WriteAllText(Path.Combine(contentPath, name), text);
+        }
+        Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db"), TestMode = serviceTestMode, ContentPath = contentPath }).GetAwaiter().GetResult();
         Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development, contentRoot: withContent ? ShippedContent : null, webViews: webViews);
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
-        Log.Initialize(Logger);
+        GameContext.Current.Logger = Logger;
         StartUpWorld.Current = new StartUpWorld();
     }
 
@@ -109,9 +116,6 @@ public abstract class GatewayFixture : IDisposable
         foreach (var scene in Host.Scenes.Loaded.ToList())
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
         Host.Dispose();
-        PlatformConnection.ResetStatics();
-        LoadingManager.Reset();
-        StartUpWorld.Current = new StartUpWorld();
         Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try
         {

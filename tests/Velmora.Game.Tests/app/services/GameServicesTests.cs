@@ -12,14 +12,12 @@ public sealed class GameServicesTests : VornTestBase
 
     public GameServicesTests()
     {
-        GameServicesManager.ResetStatics();
         GameServicesManager.Platform = _platform;
     }
 
     protected override void Cleanup()
     {
         GameServicesManager.Instance?.Object.DestroyNow();
-        GameServicesManager.ResetStatics();
         GameServicesManager.Platform = new LocalGameServices();
     }
 

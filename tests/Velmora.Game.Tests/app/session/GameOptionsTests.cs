@@ -51,6 +51,26 @@ public sealed class GameOptionsTests : CallsFixture
         Assert.Empty(_changes);
     }
 
+    private float MixerDb(string parameter)
+    {
+        Assert.True(Host.Audio.Mixer.GetParam(parameter, out var db), parameter + " is no mixer parameter");
+        return db;
+    }
+
+    [Fact]
+    public void The_running_game_carries_the_option_volumes_to_the_hosts_mixer()
+    {
+        Host.Settings.SetInt(GameOptions.SoundKey, 0);
+        BootWithoutSession();
+        // Sound off from the stored settings, music on by default: silence and full level.
+        Assert.Equal(-80f, MixerDb(Qel.Audio.AudioManager.cSOUNDFX_VOLUME_NAME_MIXER));
+        Assert.Equal(0f, MixerDb(Qel.Audio.AudioManager.cMUSIC_VOLUME_NAME_MIXER));
+        GameOptions.Music = false;
+        GameOptions.Sound = true;
+        Assert.Equal(-80f, MixerDb(Qel.Audio.AudioManager.cMUSIC_VOLUME_NAME_MIXER));
+        Assert.Equal(0f, MixerDb(Qel.Audio.AudioManager.cSOUNDFX_VOLUME_NAME_MIXER));
+    }
+
     [Fact]
     public void Stored_values_are_read_and_a_damaged_one_falls_back_to_its_default_with_a_warning()
     {

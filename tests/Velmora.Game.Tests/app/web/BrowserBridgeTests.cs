@@ -27,7 +27,6 @@ public sealed class BrowserBridgeTests : VornTestBase
 
     protected override void Cleanup()
     {
-        Browser.ResetStatics();
         EmbeddedBrowserSingleton.Reset();
         EmbeddedBrowserSingleton.Factory = null;
     }

@@ -23,7 +23,6 @@ public sealed class GoogleSignInBrowserTests : GatewayFixture
 
     protected override void Cleanup()
     {
-        Browser.ResetStatics();
         EmbeddedBrowserSingleton.Reset();
     }
 

@@ -12,6 +12,8 @@ namespace Velmora.Game.Tests.App.Web;
 /// service's identity page, the page gets a real one-time code from the service, and the game signs in
 /// with it through single sign-on and starts the session.
 /// </summary>
+// It reads the crash reports' labels, which are the process's: no other game may run meanwhile.
+[Collection(Velmora.Game.Tests.Core.Engine.VornCollection.Name)]
 public sealed class GoogleSignInTests : GatewayFixture
 {
     private readonly ScriptedWebView _view;
@@ -24,7 +26,6 @@ public sealed class GoogleSignInTests : GatewayFixture
 
     protected override void Cleanup()
     {
-        Browser.ResetStatics();
         EmbeddedBrowserSingleton.Reset();
         EmbeddedBrowserSingleton.Factory = null;
     }

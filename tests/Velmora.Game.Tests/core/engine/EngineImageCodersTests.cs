@@ -58,7 +58,7 @@ public sealed class EngineImageCodersTests : VornTestBase
     public void Core_setup_installs_the_codec_and_the_gallery_gets_a_real_png_and_jpeg()
     {
         VornCoreSetup.Initialize();
-        Log.Initialize(Logger); // the first set-up in a run installs the engine logger over ours
+        GameContext.Current.Logger = Logger;
         Assert.Same(EngineImageCoders.Instance, ImageCoders.Encoder);
         Assert.Same(EngineImageCoders.Instance, ImageCoders.Decoder);
 

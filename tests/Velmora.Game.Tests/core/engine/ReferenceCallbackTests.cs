@@ -69,7 +69,6 @@ public sealed class ReferenceCallbackTests : VornTestBase
         Assert.True(new ReferenceCallback<int>(owner, null).Invoke(1));
         Assert.True(new ReferenceCallback(owner, () => calls++).Invoke());
         Assert.Equal(1, calls);
-        Assert.True(new ApiCallback<int>(null).Invoke(1));
     }
 
     [Fact]

@@ -35,6 +35,32 @@ public sealed class SharedRegistryTests : VornTestBase
     }
 
     [Fact]
+    public void A_listener_that_registers_or_removes_listeners_while_notified_leaves_the_walk_intact()
+    {
+        var key = Key();
+        var heard = new List<string>();
+        Action? late = null;
+        Action? removed = null;
+        late = () => heard.Add("late");
+        removed = () => heard.Add("removed");
+        SharedObjectManager.RegisterListener(key, () =>
+        {
+            heard.Add("first");
+            SharedObjectManager.RegisterListener(key, late);
+            SharedObjectManager.UnregisterListener(key, removed);
+        });
+        SharedObjectManager.RegisterListener(key, removed);
+
+        var a = new SceneObject("A");
+        SharedObjectManager.SetSharedObject(key, a);
+        // The listener added meanwhile hears the next change; the one removed meanwhile hears nothing.
+        Assert.Equal(["first"], heard);
+        SharedObjectManager.SetSharedObject(key, new SceneObject("B"));
+        SharedObjectManager.RemoveSharedObject(key, a);
+        Assert.Equal(["first", "first", "late"], heard);
+    }
+
+    [Fact]
     public void Lookups_convert_between_objects_components_and_transforms()
     {
         var key = Key();

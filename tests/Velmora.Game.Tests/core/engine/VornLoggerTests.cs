@@ -46,7 +46,7 @@ public sealed class VornLoggerTests : VornTestBase
     [Fact]
     public void A_refused_double_release_leaves_a_warning_in_the_game_log()
     {
-        Log.Initialize(new VornLogger());
+        GameContext.Current.Logger = new VornLogger();
         var pool = new ReleasePool<List<int>>(() => new List<int>());
         var list = pool.Acquire();
         var again = list;

@@ -5,17 +5,17 @@ using Velmora.Engine;
 namespace Velmora.Game.Tests.Core.Engine;
 
 /// <summary>
-/// The dispatcher, registries and logging facade are process-wide statics, so every test that uses
-/// them runs in this one collection, one at a time.
+/// Tests of what is process-wide by nature (the process's unhandled-exception handlers and the crash
+/// reports' labels) run in this one collection, one at a time and apart from every other test. Everything else of the game lives in each host's own context, so
+/// the other tests run in parallel.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class VornCollection
 {
-    public const string Name = "Vorn statics";
+    public const string Name = "Process-wide handlers";
 }
 
-/// <summary>A fresh headless host with the dispatcher on it and a capturing logger.</summary>
-[Collection(VornCollection.Name)]
+/// <summary>A fresh headless host (with its own game context) with the dispatcher on it and a capturing logger.</summary>
 public abstract class VornTestBase : IDisposable
 {
     protected VornTestBase()
@@ -23,7 +23,7 @@ public abstract class VornTestBase : IDisposable
         Host = new TestHost();
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
-        Log.Initialize(Logger);
+        GameContext.Current.Logger = Logger;
         VornThread.InitVornThread();
     }
 

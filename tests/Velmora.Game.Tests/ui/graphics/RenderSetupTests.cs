@@ -10,14 +10,12 @@ namespace Velmora.Game.Tests.Ui.Graphics;
 
 public sealed class RenderSetupTests : VornTestBase
 {
-    public RenderSetupTests() => ShadowDistanceOverride.ResetStatics();
 
     protected override void Cleanup()
     {
         RenderSetup.Instance?.Object.DestroyNow();
         VisibilityTester.SphereMesh = null;
         PlatformSpecificGameObjects.RunningPlatform = PlatformSpecificGameObjects.FromAppInfo;
-        ShadowDistanceOverride.ResetStatics();
     }
 
     private static RenderSetup Setup(Action<RenderSetup>? configure = null)

@@ -22,10 +22,10 @@ public static class ServiceCallbacks
         return new ServiceCallback(callback, () => EngineObjects.IsAlive(owner));
     }
 
-    /// <summary>The same owner and callback as a service callback.</summary>
+    /// <summary>The callback as the area clients take it: it is one of theirs already.</summary>
     public static Qel.Zentrel.Client.ReferenceCallback<T> ForService<T>(this ReferenceCallback<T> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return new Qel.Zentrel.Client.ReferenceCallback<T>(v => callback.Invoke(v), () => EngineObjects.IsAlive(callback.Target));
+        return callback;
     }
 }

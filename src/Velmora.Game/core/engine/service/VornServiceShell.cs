@@ -5,17 +5,20 @@ namespace Qel.Core.Vorn;
 
 /// <summary>
 /// The service transport's shell seam served by the engine: main-thread posting, the thread test and
-/// the cancelable unscaled delay go through <see cref="VornThread"/>; scene changes come from the
+/// the cancelable unscaled delay go through the run's <see cref="VornScheduler"/>; scene changes come from the
 /// host's scene manager. Identity, login state and the connectivity check belong to the app shell,
 /// which sets the properties and overrides the virtual members.
 /// </summary>
 public class VornServiceShell : IServiceShell
 {
     private readonly Random _random;
+    private readonly VornScheduler _scheduler;
 
     public VornServiceShell(GameHost host, int? seed = null)
     {
         ArgumentNullException.ThrowIfNull(host);
+        // The transport posts from its own threads, where no host is current: it keeps its run's scheduler.
+        _scheduler = GameContext.For(host).Scheduler;
         _random = seed is { } s ? new Random(s) : new Random();
         host.Scenes.ActiveChanged += (_, now) => OnActiveSceneChanged?.Invoke(now.Name);
     }
@@ -57,8 +60,8 @@ public class VornServiceShell : IServiceShell
 
     public bool IsMainThread => ThreadUtils.IsMainThread;
 
-    public void Post(Action action) => VornThread.ExecuteInUpdate(action);
+    public void Post(Action action) => _scheduler.Post(action);
 
     public void DelayUnscaled(float seconds, Action action, CancellationToken token) =>
-        VornThread.ExecuteUnscaledTimeCancelableDelayedUpdate(action, seconds, token);
+        _scheduler.After(action, seconds, realTime: true, token);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Qel.App;
 using Qel.Core.Vorn;
 using Qel.Tollard;
@@ -47,7 +48,7 @@ public static class VelmoraApp
 {
     public const string FirstSceneName = "Bootstrap";
 
-    private static readonly (VelmoraScene Scene, Func<SceneBuilder> Build)[] s_scenes =
+    private static readonly ImmutableArray<(VelmoraScene Scene, Func<SceneBuilder> Build)> s_scenes =
     [
         (VelmoraScene.LoginScene, () => new LoginScene()),
         // The town square stands in for every start scene until the overworld arrives.
@@ -64,18 +65,13 @@ public static class VelmoraApp
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(start);
-        LoadingManager.Reset();
-        PlatformConnection.ResetStatics();
-        Qel.Duzaviz.VidiruzOradorova.ResetStatics();
-        Qel.Duzaviz.VidiruzOradorova_Qel.ForgetAll();
-        Qel.Adventure.ProgressSetup.ResetStatics();
-        Qel.Duzaviz.GameServicesManager.ResetStatics();
-        Qel.Duzaviz.RemoteConfigManager.ResetStatics();
-        Browser.ResetStatics();
+        // The host's game context is new, so nothing of an earlier game in the process is left to forget.
         // Logging, profiling and the main-thread dispatcher come first: everything else uses them. Made
         // here, outside any scene build, so the dispatcher's object lands in the kept set at once.
         host.MakeCurrent();
         VornCoreSetup.Initialize();
+        // Narrow hooks the shell owns and the layers above it fill.
+        PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);
@@ -88,6 +84,8 @@ public static class VelmoraApp
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
         new SceneObject("GameOptions").Add<GameOptions>();
+        // The options publish their volumes as shared values; the audio manager carries them to the host's mixer.
+        new SceneObject("AudioManager").Add<Qel.Audio.AudioManager>();
         // The platform services: started once per run; remote configuration and crash-report labels follow the session.
         new SceneObject("GameServicesManager").Add<Qel.Duzaviz.GameServicesManager>();
         new SceneObject("RemoteConfigManager").Add<Qel.Duzaviz.RemoteConfigManager>();

@@ -1,0 +1,155 @@
+using Velmora.Engine;
+
+namespace Qel.Core.Vorn;
+
+/// <summary>
+/// Everything the game keeps for one run: the scheduler, the logger and each subsystem's own state.
+/// One context belongs to one engine host (attached to <see cref="GameHost.Services"/> and disposed
+/// with it), so two hosts in one process, as parallel tests have, never share game state. The
+/// game's static entry points are thin forwards to <see cref="Current"/>.
+/// </summary>
+public sealed class GameContext : IDisposable
+{
+    // The context of the logical flow that made it, so work that left the main thread (a worker, an
+    // HTTP continuation) still finds its own run; the main thread reads its host's first.
+    private static readonly AsyncLocal<GameContext?> s_flow = new();
+
+    private readonly object _gate = new();
+    private readonly Dictionary<Type, object> _states = new();
+    private readonly List<IDisposable> _owned = new();
+    private ILogger? _logger;
+    private bool _disposed;
+
+    static GameContext() => Log.UseScope(ContextLogScope.Instance);
+
+    private GameContext(GameHost? host)
+    {
+        Host = host;
+        Scheduler = new VornScheduler(this);
+    }
+
+    /// <summary>The host this context runs on; null only for a context made where no host runs yet.</summary>
+    public GameHost? Host { get; private set; }
+
+    /// <summary>The game's one main-thread scheduler (behind <see cref="VornThread"/>).</summary>
+    public VornScheduler Scheduler { get; }
+
+    /// <summary>This run's logger (behind <see cref="Log"/>); null writes to the process's fallback.</summary>
+    public ILogger? Logger
+    {
+        get => _logger;
+        set => _logger = value;
+    }
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>
+    /// The context of the code that asks: the one of the host running on this thread, else the one of
+    /// this logical flow, else a new one for this flow (bound to the first host that asks later).
+    /// </summary>
+    public static GameContext Current
+    {
+        get
+        {
+            var host = EngineContext.Current;
+            if (host != null) return For(host);
+            var flow = s_flow.Value;
+            if (flow != null && !flow._disposed) return flow;
+            var made = new GameContext(null);
+            s_flow.Value = made;
+            return made;
+        }
+    }
+
+    /// <summary>The context of this thread's host or flow, without making one.</summary>
+    public static GameContext? Find()
+    {
+        var host = EngineContext.Current;
+        if (host != null) return host.Services.Get<GameContext>();
+        var flow = s_flow.Value;
+        return flow is { _disposed: false } ? flow : null;
+    }
+
+    /// <summary>The context of <paramref name="host"/>, made the first time (taking over this flow's unbound one).</summary>
+    public static GameContext For(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var existing = host.Services.Get<GameContext>();
+        if (existing != null) return existing;
+        return host.Services.GetOrAdd(() =>
+        {
+            var flow = s_flow.Value;
+            GameContext ctx;
+            if (flow is { Host: null, _disposed: false })
+            {
+                flow.Host = host;
+                ctx = flow;
+            }
+            else
+            {
+                ctx = new GameContext(host);
+            }
+            s_flow.Value = ctx;
+            return ctx;
+        });
+    }
+
+    /// <summary>The state of type <typeparamref name="T"/> that this run keeps, made on first use. Safe on any thread.</summary>
+    public T Get<T>() where T : class, new()
+    {
+        lock (_gate)
+        {
+            if (_states.TryGetValue(typeof(T), out var o)) return (T)o;
+            var made = new T();
+            _states[typeof(T)] = made;
+            if (made is IDisposable d) _owned.Add(d);
+            return made;
+        }
+    }
+
+    /// <summary>The state of type <typeparamref name="T"/> if this run has made it.</summary>
+    public T? Peek<T>() where T : class
+    {
+        lock (_gate) return _states.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    }
+
+    /// <summary>Ends the run's state: disposable states are disposed, newest first.</summary>
+    public void Dispose()
+    {
+        List<IDisposable> owned;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            owned = new List<IDisposable>(_owned);
+            _owned.Clear();
+        }
+        Scheduler.Dispose();
+        for (var i = owned.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                owned[i].Dispose();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    private sealed class ContextLogScope : ILogScope
+    {
+        public static readonly ContextLogScope Instance = new();
+
+        public ILogger? Current => Find()?._logger;
+
+        public bool TryInstall(ILogger logger)
+        {
+            var ctx = Find();
+            if (ctx == null) return false;
+            ctx._logger = logger;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Text.RegularExpressions;
+
+namespace Velmora.Game.Tests.Architecture;
+
+/// <summary>
+/// Reads the game's sources and finds references that go the wrong way between its folders: a
+/// <c>using</c> (plain, static or alias) or a fully qualified name of a namespace that only folders
+/// above the file's own declare. Files at the top of the assembly compose the layers and are not checked.
+/// </summary>
+public static partial class LayerCheck
+{
+    /// <summary>The layers, lowest first; every other folder is a feature above them all, and features never use each other.</summary>
+    public static readonly string[] Order = ["core", "app", "ui", "progress"];
+
+    public static int Rank(string folder)
+    {
+        var i = Array.IndexOf(Order, folder);
+        return i < 0 ? Order.Length : i;
+    }
+
+    /// <summary>Every wrong-way reference of the sources (path relative to the assembly, text) as "path: namespace (owners)".</summary>
+    public static List<string> Find(IReadOnlyDictionary<string, string> sources)
+    {
+        var owners = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        foreach (var (path, text) in sources)
+        {
+            if (Folder(path) is not { } folder) continue;
+            var ns = NamespaceLine().Match(text);
+            if (!ns.Success) continue;
+            if (!owners.TryGetValue(ns.Groups[1].Value, out var set)) owners[ns.Groups[1].Value] = set = new HashSet<string>(StringComparer.Ordinal);
+            set.Add(folder);
+        }
+
+        var longestFirst = owners.Keys.OrderByDescending(k => k.Length).ToList();
+        string? Owning(string name) => longestFirst.FirstOrDefault(n => name == n || name.StartsWith(n + ".", StringComparison.Ordinal));
+
+        var found = new List<string>();
+        foreach (var (path, text) in sources.OrderBy(s => s.Key, StringComparer.Ordinal))
+        {
+            if (Folder(path) is not { } folder) continue;
+            var code = Strip(text);
+            var named = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (Match m in UsingLine().Matches(code)) named.Add(m.Groups[1].Value);
+            foreach (Match m in QualifiedName().Matches(code)) named.Add(m.Groups[1].Value);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var name in named)
+            {
+                if (Owning(name) is not { } ns || !seen.Add(ns)) continue;
+                var by = owners[ns];
+                if (by.Contains(folder)) continue;
+                var lowest = by.Min(Rank);
+                var wrong = lowest > Rank(folder) || (lowest == Order.Length && Rank(folder) == Order.Length);
+                if (wrong) found.Add(path + ": " + ns + " (" + string.Join("/", by.Order(StringComparer.Ordinal)) + ")");
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The top folder of a path, or null for a file at the top of the assembly.</summary>
+    private static string? Folder(string path)
+    {
+        var at = path.IndexOf('/', StringComparison.Ordinal);
+        return at < 0 ? null : path[..at];
+    }
+
+    private static string Strip(string text)
+    {
+        text = BlockComment().Replace(text, "");
+        text = LineComment().Replace(text, "");
+        return StringLiteral().Replace(text, "\"\"");
+    }
+
+    [GeneratedRegex(@"^namespace\s+([\w.]+)", RegexOptions.Multiline)]
+    private static partial Regex NamespaceLine();
+
+    [GeneratedRegex(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?(?:global::)?([\w.]+)\s*;", RegexOptions.Multiline)]
+    private static partial Regex UsingLine();
+
+    [GeneratedRegex(@"(?<![\w.])(?:global::)?(Qel(?:\.\w+)+)")]
+    private static partial Regex QualifiedName();
+
+    [GeneratedRegex(@"/\*.*?\*/", RegexOptions.Singleline)]
+    private static partial Regex BlockComment();
+
+    [GeneratedRegex(@"//[^\n]*")]
+    private static partial Regex LineComment();
+
+    [GeneratedRegex(@"@?\$?""(?:[^""\\\n]|\\.)*""")]
+    private static partial Regex StringLiteral();
+}
+
+public sealed class LayeringTests
+{
+    // References that still go up, each with the reason it is left; a new one fails the test, and
+    // one that is mended must leave this list.
+    private static readonly string[] Known =
+    [
+        // The analytics catalogue's events take the types of what they report (a conversation's
+        // branch, an achievement id, a coin context, a versus session's end).
+        "app/analytics/VidiruzOradorova.Events.More.cs: Qel.TownGameBridge (minigames/multiplayer)",
+        "app/analytics/VidiruzOradorova.Events.cs: Qel.Adventure (progress)",
+        "app/analytics/VidiruzOradorova.Events.cs: Qel.Villagers (world)",
+        "app/analytics/VidiruzOradorova.cs: Qel.Villagers (world)",
+        // The gateway forwards presence to the town game's face until the town game owns its calls.
+        "app/calls/PlatformConnection.Town.cs: Qel.TownGameBridge (minigames/multiplayer)",
+        // The camera helpers follow the avatar's camera and wait for the local player's spawn.
+        "ui/graphics/CameraHelpers.cs: Qel.Avatar (avatar)",
+        "ui/graphics/CullingGroupManager.cs: Qel.Avatar (avatar)",
+        "ui/graphics/HideableWallChecker.cs: Qel.Avatar (avatar)",
+    ];
+
+    // Above the test's output, or (with the build output elsewhere) above this source file.
+    private static string GameSources([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(thisFile) ?? "" })
+        {
+            for (var dir = start.Length == 0 ? null : new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "src", "Velmora.Game");
+                if (File.Exists(Path.Combine(candidate, "Velmora.Game.csproj"))) return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("The game's sources were not found above the tests.");
+    }
+
+    private static Dictionary<string, string> Read(string root) =>
+        Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(root, p).Replace('\\', '/'))
+            .Where(p => !p.StartsWith("obj/", StringComparison.Ordinal) && !p.StartsWith("bin/", StringComparison.Ordinal))
+            .ToDictionary(p => p, p => File.ReadAllText(Path.Combine(root, p)), StringComparer.Ordinal);
+
+    [Fact]
+    public void The_games_folders_depend_downward_only_apart_from_the_listed_ones()
+    {
+        var found = LayerCheck.Find(Read(GameSources()));
+        Assert.Equal(Known.Order(StringComparer.Ordinal), found.Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("using Qel.Up;", true)]
+    [InlineData("using static Qel.Up.Popups;", true)]
+    [InlineData("using Shown = Qel.Up.Popups;", true)]
+    [InlineData("class A { void F() => Qel.Up.Popups.Show(); }", true)]
+    [InlineData("using Qel.Down;", false)]
+    [InlineData("// using Qel.Up;", false)]
+    [InlineData("class A { string S = \"Qel.Up.Popups\"; }", false)]
+    public void A_wrong_way_using_or_qualified_name_is_found_and_a_downward_one_is_not(string line, bool wrong)
+    {
+        var sources = new Dictionary<string, string>
+        {
+            ["core/Down.cs"] = "namespace Qel.Down;\npublic static class Tools { }\n",
+            ["ui/Up.cs"] = "namespace Qel.Up;\npublic static class Popups { public static void Show() { } }\n",
+            ["app/Caller.cs"] = line + "\nnamespace Qel.Middle;\n",
+            ["Composition.cs"] = "using Qel.Up;\nnamespace Qel.Top;\n",
+        };
+        var found = LayerCheck.Find(sources);
+        Assert.Equal(wrong ? ["app/Caller.cs: Qel.Up (ui)"] : [], found);
+    }
+
+    [Fact]
+    public void A_feature_folder_may_not_use_another_feature()
+    {
+        var sources = new Dictionary<string, string>
+        {
+            ["camp/Camp.cs"] = "namespace Qel.Camp;\npublic static class Camp { }\n",
+            ["world/Town.cs"] = "using Qel.Camp;\nusing Qel.Low;\nnamespace Qel.World;\n",
+            ["progress/Low.cs"] = "namespace Qel.Low;\n",
+        };
+        Assert.Equal(["world/Town.cs: Qel.Camp (camp)"], LayerCheck.Find(sources));
+    }
+}

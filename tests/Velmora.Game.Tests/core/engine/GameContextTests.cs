@@ -1,0 +1,79 @@
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.Velmora.Platform;
+using Velmora.Engine;
+
+namespace Velmora.Game.Tests.Core.Engine;
+
+/// <summary>One context per host: state, logger and scheduler never cross between runs.</summary>
+public sealed class GameContextTests
+{
+    [Fact]
+    public void Two_hosts_on_one_thread_keep_their_own_state_logger_and_scheduler()
+    {
+        using var first = new TestHost();
+        var firstLog = new CapturingLogger();
+        GameContext.Current.Logger = firstLog;
+        PlatformConnection.AutoLoginUsername = "ana";
+        VornThread.InitVornThread();
+
+        using var second = new TestHost();
+        var secondLog = new CapturingLogger();
+        GameContext.Current.Logger = secondLog;
+        Assert.Null(PlatformConnection.AutoLoginUsername);
+        VornThread.InitVornThread();
+        var ran = new List<string>();
+        VornThread.ExecuteInUpdate(() => ran.Add("second"));
+        Log.Info("to the second");
+
+        first.MakeCurrent();
+        Assert.Equal("ana", PlatformConnection.AutoLoginUsername);
+        VornThread.ExecuteInUpdate(() => ran.Add("first"));
+        Log.Info("to the first");
+        first.Step();
+        Assert.Equal(["first"], ran);
+        second.Step();
+        Assert.Equal(["first", "second"], ran);
+
+        Assert.True(firstLog.Has("info", "to the first") && !firstLog.Has("info", "to the second"));
+        Assert.True(secondLog.Has("info", "to the second") && !secondLog.Has("info", "to the first"));
+        Assert.NotSame(GameContext.For(first), GameContext.For(second));
+    }
+
+    [Fact]
+    public void Work_on_a_thread_the_game_started_finds_its_own_run()
+    {
+        using var host = new TestHost();
+        ThreadUtils.Initialize();
+        VornThread.InitVornThread();
+        var mine = GameContext.Current;
+        GameContext? seen = null;
+        var done = false;
+        var worker = new Thread(() =>
+        {
+            seen = GameContext.Current;
+            VornThread.ExecuteInUpdate(() => done = true);
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Same(mine, seen);
+        host.Step();
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void State_set_before_the_host_exists_is_the_hosts_and_ends_with_it()
+    {
+        PlatformConnection.AutoLoginUsername = "before";
+        GameContext ctx;
+        using (var host = new TestHost())
+        {
+            Assert.Equal("before", PlatformConnection.AutoLoginUsername);
+            ctx = GameContext.For(host);
+            Assert.False(ctx.IsDisposed);
+        }
+        Assert.True(ctx.IsDisposed);
+        using var next = new TestHost();
+        Assert.Null(PlatformConnection.AutoLoginUsername);
+    }
+}
