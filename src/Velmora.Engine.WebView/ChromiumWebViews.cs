@@ -61,9 +61,13 @@ public sealed class ChromiumWebViews : IWebViewProvider
             if (Executable is null) return MissingMessage;
             Task<IBrowser>? browser;
             lock (_gate) browser = _browser;
-            return browser is { IsFaulted: true } failed ? StartFailure(failed.Exception!) : null;
+            // Said to the player: the exception's own text is in the log (and in each view's failure).
+            return browser is { IsFaulted: true } ? StartFailed : null;
         }
     }
+
+    /// <summary>Why pages cannot show once the browser failed to start, without the failure's own text.</summary>
+    public static string StartFailed => $"The browser for web pages ({Package}) could not start.";
 
     internal static string StartFailure(Exception ex) =>
         $"The browser for web pages ({Package}) could not start: {(ex is AggregateException { InnerException: { } inner } ? inner.Message : ex.Message)}";

@@ -39,6 +39,7 @@ internal sealed class PageSession : IPageInput
     private bool _casting;
     private (int W, int H) _viewport = (800, 600);
     private string? _defaultAgent;
+    private string? _userAgent;
     private readonly object _navigationGate = new();
     private int _ownNavigations;
     private int _ownWaiting;
@@ -58,7 +59,7 @@ internal sealed class PageSession : IPageInput
     {
         _ = NavigateAsync(page, load, url);
         return Task.CompletedTask;
-    }, failed: reason => _view.LoadFailed(load, url, reason));
+    }, failed: reason => _view.LoadFailed(load, url, reason), reopens: true);
 
     public void Evaluate(string script, Action<string?>? result) => Queue(async page =>
     {
@@ -88,7 +89,11 @@ internal sealed class PageSession : IPageInput
         if (_casting) await RestartCastAsync(page).ConfigureAwait(false);
     });
 
-    public void SetUserAgent(string? agent) => Queue(page => page.SetUserAgentAsync(agent ?? _defaultAgent ?? ""));
+    public void SetUserAgent(string? agent) => Queue(page =>
+    {
+        _userAgent = agent;
+        return page.SetUserAgentAsync(agent ?? _defaultAgent ?? "");
+    });
 
     public void SetTransparent(bool transparent) => Queue(async page =>
     {
@@ -143,12 +148,15 @@ internal sealed class PageSession : IPageInput
 
     // ---- the worker ----
 
-    /// <summary>A step for the page, and what to tell the caller if it cannot be done (null: log it).</summary>
-    private readonly record struct Work(Func<IPage, Task> Run, Action<string>? Failed);
+    /// <summary>
+    /// A step for the page, what to tell the caller if it cannot be done (null: log it), and whether
+    /// it gives a view whose browser died a new one (showing a page does; input and scripts do not).
+    /// </summary>
+    private readonly record struct Work(Func<IPage, Task> Run, Action<string>? Failed, bool Reopens);
 
-    private void Queue(Func<IPage, Task> run, Action<string>? failed = null)
+    private void Queue(Func<IPage, Task> run, Action<string>? failed = null, bool reopens = false)
     {
-        if (!_work.Writer.TryWrite(new Work(run, failed))) failed?.Invoke("The web view is closed.");
+        if (!_work.Writer.TryWrite(new Work(run, failed, reopens))) failed?.Invoke("The web view is closed.");
     }
 
     private async Task RunAsync()
@@ -168,6 +176,11 @@ internal sealed class PageSession : IPageInput
         {
             await foreach (var work in _work.Reader.ReadAllAsync().ConfigureAwait(false))
             {
+                if (work.Reopens && !_closed && IsDead(page))
+                {
+                    (page, broken) = await ReopenAsync(page).ConfigureAwait(false);
+                }
+
                 if (page is null)
                 {
                     // Loads report it as Failed and scripts answer null; the rest has nothing to act on.
@@ -201,6 +214,43 @@ internal sealed class PageSession : IPageInput
                 }
             }
         }
+    }
+
+    // ---- a browser that died ----
+
+    private static bool IsDead(IPage? page) => page is null || page.IsClosed || !page.Browser.IsConnected;
+
+    /// <summary>
+    /// A new page in a new browser for a view whose browser died (or never started), with what the
+    /// view had set on the old one: its size, user agent, background and screencast.
+    /// </summary>
+    private async Task<(IPage? Page, string? Broken)> ReopenAsync(IPage? dead)
+    {
+        if (dead is not null) EngineLog.Warning("The web view's browser is gone; the page is opened in a new one.");
+        _casting = false;
+        IPage page;
+        try
+        {
+            page = await OpenAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            var why = ChromiumWebViews.StartFailure(ex);
+            EngineLog.Error(why);
+            return (null, why);
+        }
+        try
+        {
+            if (_userAgent is not null) await page.SetUserAgentAsync(_userAgent).ConfigureAwait(false);
+            if (_transparent)
+                await page.Client.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = new { r = 0, g = 0, b = 0, a = 0 } }).ConfigureAwait(false);
+            if (_shown) await StartCastAsync(page).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Warning("The web view's new page refused a setting: " + ex.Message);
+        }
+        return (page, null);
     }
 
     private async Task<IPage> OpenAsync()

@@ -69,21 +69,35 @@ public sealed class LocalServiceHost : IAsyncDisposable
     /// <summary>The bound address, for example "http://127.0.0.1:50123" (no trailing slash).</summary>
     public string BaseAddress => _baseAddress ?? throw new InvalidOperationException("The service is not started.");
 
+    // A damaged database or a folder that cannot be written is refused with one line that says which,
+    // not with the driver's own exception; a database another service holds keeps its own refusal.
+    private static (SqliteServiceStore Store, IDisposable Lock) OpenStore(string databasePath)
+    {
+        IDisposable? storeLock = null;
+        try
+        {
+            var store = new SqliteServiceStore(databasePath);
+            storeLock = StoreLock.Acquire(databasePath);
+            store.Migrate();
+            return (store, storeLock);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            storeLock?.Dispose();
+            throw DataUnusableException.For(databasePath, e);
+        }
+        catch
+        {
+            storeLock?.Dispose();
+            throw;
+        }
+    }
+
     public static async Task<LocalServiceHost> StartAsync(LocalServiceOptions options, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         var databasePath = options.DatabasePath ?? DataPaths.DefaultDatabasePath();
-        var store = new SqliteServiceStore(databasePath);
-        var storeLock = StoreLock.Acquire(databasePath);
-        try
-        {
-            store.Migrate();
-        }
-        catch
-        {
-            storeLock.Dispose();
-            throw;
-        }
+        var (store, storeLock) = OpenStore(databasePath);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

@@ -7,8 +7,8 @@ namespace Velmora.LocalService;
 
 /// <summary>
 /// Runs the local service alone: --port N (default 5380), --data PATH, --content PATH. Ctrl+C
-/// (SIGINT) and SIGTERM stop it and close the database; a second service on the same database or
-/// a busy port ends with one line on the error stream and exit code 2.
+/// (SIGINT) and SIGTERM stop it and close the database; a second service on the same database, a
+/// damaged database, a data folder that cannot be written or a busy port ends with one line on the error stream and exit code 2.
 /// </summary>
 internal static class Program
 {
@@ -60,7 +60,7 @@ internal static class Program
         {
             host = await LocalServiceHost.StartAsync(options).ConfigureAwait(false);
         }
-        catch (DatabaseInUseException e)
+        catch (Exception e) when (e is DatabaseInUseException or DataUnusableException)
         {
             Console.Error.WriteLine(e.Message);
             return StartFailed;

@@ -23,6 +23,9 @@ internal static partial class ServiceLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Path}: {Kind} while reading the request")]
     public static partial void RefusedUnreadable(this ILogger logger, string path, string kind);
 
+    [LoggerMessage(Level = LogLevel.Error, Message = "Refused {Path}: the disk is full, nothing was saved")]
+    public static partial void DiskFull(this ILogger logger, string path);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Path}: content type not accepted")]
     public static partial void RefusedContentType(this ILogger logger, string path);
 

@@ -32,25 +32,42 @@ public sealed class BrowserLifetimeTests
     }
 
     [Fact]
-    public void A_browser_that_dies_fails_its_views_and_the_next_view_starts_a_new_one()
+    public void A_view_whose_browser_was_killed_gets_a_new_one_the_next_time_it_shows_a_page()
     {
         using var host = new TestHost(webViews: ChromiumWebViews.Factory);
         var views = (ChromiumWebViews)host.WebViews;
         using var first = views.Create();
+        first.Visible = true;
         Assert.Equal("1", Answer(host, first, "String(1)"));
         var pid = views.BrowserProcessId!.Value;
         System.Diagnostics.Process.GetProcessById(pid).Kill(entireProcessTree: true);
         Assert.True(ProcessEnd.Waited(pid));
         Run(host, () => views.BrowserProcessId is null, "the provider forgetting the dead browser");
 
+        // The same view shows a page again: a new browser answers it (here, with its refusal of the port).
         string? failure = null;
         first.Failed += (_, why) => failure = why;
-        first.Load("https://127.0.0.1:1/");
-        Run(host, () => failure is not null, "the old view's load failing");
-
-        using var second = views.Create();
-        Assert.Equal("2", Answer(host, second, "String(2)"));
+        first.Load("http://127.0.0.1:1/");
+        Run(host, () => failure is not null, "the view's next load being answered");
+        Assert.StartsWith("net::ERR_", failure, StringComparison.Ordinal);
+        Assert.NotNull(views.BrowserProcessId);
         Assert.NotEqual(pid, views.BrowserProcessId);
+        Assert.Equal("2", Answer(host, first, "String(2)"));
+
+        // A second death and a second page: again.
+        var second = views.BrowserProcessId!.Value;
+        System.Diagnostics.Process.GetProcessById(second).Kill(entireProcessTree: true);
+        Assert.True(ProcessEnd.Waited(second));
+        Run(host, () => views.BrowserProcessId is null, "the provider forgetting the second dead browser");
+        failure = null;
+        first.Load("http://127.0.0.1:1/");
+        Run(host, () => failure is not null, "the view's load after the second death");
+        Assert.StartsWith("net::ERR_", failure, StringComparison.Ordinal);
+        Assert.Equal("3", Answer(host, first, "String(3)"));
+
+        // A view made meanwhile shares the new browser.
+        using var other = views.Create();
+        Assert.Equal("4", Answer(host, other, "String(4)"));
     }
 
     private static string? Answer(TestHost host, Web.IWebView view, string script)

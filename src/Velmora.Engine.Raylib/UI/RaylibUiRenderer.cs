@@ -326,12 +326,13 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     private void DrawGlyphs(UiDrawList list, in UiDrawCommand c)
     {
-        if (c.Font is not { SourcePath: { } path } metrics) return;
+        if (c.Font is not { } metrics || (metrics.SourcePath is null && !metrics.IsBuiltIn)) return;
         for (var i = c.First; i < c.First + c.Count; i++)
         {
             var g = list.Glyphs[i];
             var size = Math.Clamp((int)MathF.Round(metrics.RasterSize(g.Size)), 4, 256);
-            var font = _gpu.Font(metrics, path, size);
+            // The bundled font unreadable: the library's own face, always there, keeps the text readable.
+            var font = metrics.SourcePath is { } path ? _gpu.Font(metrics, path, size) : Rl.GetFontDefault();
             if (g.Rotation != 0)
             {
                 // A turned rect's text turns about each glyph's cell corner; no pixel snapping.

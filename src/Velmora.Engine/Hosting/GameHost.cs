@@ -300,14 +300,8 @@ public class GameHost : IDisposable
         if (Guid.TryParse(stored, out _)) return stored;
         var id = Guid.NewGuid().ToString();
         Settings.SetString(DeviceIdKey, id);
-        try
-        {
-            Settings.Save();
-        }
-        catch (IOException ex)
-        {
-            EngineLog.Exception("The device id could not be stored", ex);
-        }
+        // A folder that cannot be written keeps the id for this run only; the settings say so once.
+        Settings.Save();
         return id;
     }
 
@@ -321,17 +315,7 @@ public class GameHost : IDisposable
             World.Quitting();
             // What the game attached goes before the backends it may still use.
             Services.DisposeAll();
-            if (Settings.IsDirty)
-            {
-                try
-                {
-                    Settings.Save();
-                }
-                catch (IOException ex)
-                {
-                    EngineLog.Exception("Settings could not be saved on exit", ex);
-                }
-            }
+            if (Settings.IsDirty) Settings.Save();
             if (disposing)
             {
                 DisposeWebViews();

@@ -73,21 +73,63 @@ public sealed class DeviceSettings
         IsDirty = true;
     }
 
-    /// <summary>Writes the file: a temporary beside it, then a rename, so a crash leaves the old or the new file.</summary>
-    public void Save()
+    /// <summary>
+    /// Why the settings could not be written the last time they were saved (a read-only or full
+    /// disk), or null while they reach the disk. They stay in memory meanwhile.
+    /// </summary>
+    public string? SaveError { get; private set; }
+
+    /// <summary>Raised once, the first time the settings cannot be written, with the reason.</summary>
+    public event Action<string>? CannotKeep;
+
+    /// <summary>
+    /// Writes the file: a temporary beside it, then a rename, so a crash leaves the old or the new file.
+    /// A disk that refuses the write leaves the settings in memory and the old file as it was: false,
+    /// with <see cref="SaveError"/> saying why (logged once per run, not on every save).
+    /// </summary>
+    public bool Save()
     {
-        var dir = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(dir);
-        var root = new JsonObject
-        {
-            ["ints"] = ToObject(_ints, v => JsonValue.Create(v)),
-            ["floats"] = ToObject(_floats, v => JsonValue.Create(v)),
-            ["strings"] = ToObject(_strings, v => JsonValue.Create(v)),
-        };
         var tmp = FilePath + ".tmp";
-        File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(tmp, FilePath, overwrite: true);
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(dir);
+            var root = new JsonObject
+            {
+                ["ints"] = ToObject(_ints, v => JsonValue.Create(v)),
+                ["floats"] = ToObject(_floats, v => JsonValue.Create(v)),
+                ["strings"] = ToObject(_strings, v => JsonValue.Create(v)),
+            };
+            File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(tmp, FilePath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(tmp);
+            var first = SaveError is null;
+            SaveError = ex.Message;
+            if (first)
+            {
+                EngineLog.Error($"Settings cannot be kept: {ex.Message}. They stay in memory until the game closes.");
+                CannotKeep?.Invoke(ex.Message);
+            }
+            return false;
+        }
         IsDirty = false;
+        SaveError = null;
+        return true;
+    }
+
+    // A half-written temporary on a full disk is removed, so it holds no space.
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private bool Clear(string key)
@@ -122,7 +164,16 @@ public sealed class DeviceSettings
             _ints.Clear();
             _floats.Clear();
             _strings.Clear();
-            DamagedCopy = MoveAside();
+            try
+            {
+                DamagedCopy = MoveAside();
+            }
+            catch (Exception moveFailed) when (moveFailed is IOException or UnauthorizedAccessException)
+            {
+                // A folder that cannot be written keeps the damaged file where it is; nothing overwrites it.
+                EngineLog.Warning($"Settings file {FilePath} could not be read ({ex.Message}) nor moved aside ({moveFailed.Message}); fresh settings begin in memory.");
+                return;
+            }
             EngineLog.Warning($"Settings file {FilePath} could not be read ({ex.Message}); it was kept as {DamagedCopy} and fresh settings begin.");
             Save();
         }

@@ -47,5 +47,9 @@ public static class Settings
 
     public static void Delete(string key) => S.Delete(key);
 
-    public static void Save() => S.Save();
+    /// <summary>Why the settings cannot be written, or null while they can.</summary>
+    public static string? SaveError => S.SaveError;
+
+    /// <summary>False when the disk refused (the settings stay in memory; see <see cref="DeviceSettings.SaveError"/>).</summary>
+    public static bool Save() => S.Save();
 }

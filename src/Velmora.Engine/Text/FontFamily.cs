@@ -70,7 +70,9 @@ public sealed class FontFamily
             if (FontMetrics.LoadedDefault is { SourcePath: { } d } && d == path) return Default;
             return BundledByFile.GetOrAdd(path, static p =>
             {
-                var family = Beside(FontMetrics.Load(p));
+                var regular = FontMetrics.LoadOrBuiltIn(() => p);
+                if (regular.IsBuiltIn) return new FontFamily(regular);
+                var family = Beside(regular);
                 // Setting this font on a label gives back the whole family, as with the default one.
                 Singles.AddOrUpdate(family.Regular, family);
                 return family;

@@ -53,15 +53,74 @@ public sealed class FontMetrics
     /// <summary>Path of the file this came from, for the window's rasteriser.</summary>
     public string? SourcePath { get; private set; }
 
-    /// <summary>The bundled font under <c>content/fonts</c>, loaded once.</summary>
+    /// <summary>
+    /// The bundled font under <c>content/fonts</c>, loaded once; when it is missing or damaged, the
+    /// drawing library's built-in face (<see cref="BuiltIn"/>), said once in the log.
+    /// </summary>
     public static FontMetrics Default
     {
         get
         {
             lock (Gate)
             {
-                return _default ??= Load(FontFiles.DefaultPath());
+                return _default ??= LoadOrBuiltIn(() => FontFiles.DefaultPath());
             }
+        }
+    }
+
+    /// <summary>The name of <see cref="BuiltIn"/>.</summary>
+    public const string BuiltInName = "built-in";
+
+    /// <summary>
+    /// The face the window's drawing library always carries (a small bitmap face, no file): what text
+    /// draws in when the bundled font cannot be read, so the game stays readable. It measures each
+    /// character as that face draws it.
+    /// </summary>
+    public static FontMetrics BuiltIn { get; } = CreateBuiltIn();
+
+    /// <summary>Whether this is <see cref="BuiltIn"/>, drawn from the drawing library's own face.</summary>
+    public bool IsBuiltIn => ReferenceEquals(this, BuiltIn);
+
+    // The built-in face's glyph widths in pixels of its 10-pixel cells, space to tilde; each advances
+    // one pixel more, as the library spaces them.
+    private static ReadOnlySpan<byte> BuiltInWidths =>
+    [
+        3, 1, 4, 6, 5, 7, 6, 2, 3, 3, 5, 5, 2, 4, 1, 7, 5, 2, 5, 5, 5, 5, 5, 5, 5, 5, 1, 1, 3, 4, 3, 6,
+        7, 6, 6, 6, 6, 6, 6, 6, 6, 3, 5, 6, 5, 7, 6, 6, 6, 6, 6, 6, 7, 6, 7, 7, 6, 6, 6, 2, 7, 2, 3, 5,
+        2, 5, 5, 5, 5, 5, 4, 5, 5, 1, 2, 5, 2, 5, 5, 5, 5, 5, 5, 5, 4, 5, 5, 5, 5, 5, 5, 3, 1, 3, 4,
+    ];
+
+    private static FontMetrics CreateBuiltIn()
+    {
+        var glyphOf = new Dictionary<int, ushort>();
+        var advances = new ushort[BuiltInWidths.Length + 1];
+        advances[0] = 6;
+        for (var i = 0; i < BuiltInWidths.Length; i++)
+        {
+            glyphOf[32 + i] = (ushort)(i + 1);
+            advances[i + 1] = (ushort)(BuiltInWidths[i] + 1);
+        }
+        // A 10-unit em whose glyphs fill it from top to bottom, as the built-in face's 10-pixel cells do.
+        return new FontMetrics(BuiltInName, 10, 8, -2, 2, advances, glyphOf);
+    }
+
+    /// <summary>
+    /// The font at the path <paramref name="find"/> gives, or <see cref="BuiltIn"/> with one error line
+    /// when it cannot be found or read.
+    /// </summary>
+    public static FontMetrics LoadOrBuiltIn(Func<string> find)
+    {
+        ArgumentNullException.ThrowIfNull(find);
+        string? path = null;
+        try
+        {
+            path = find();
+            return Load(path);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Diagnostics.EngineLog.Error($"The font {path ?? FontFiles.DefaultRelative} could not be read ({ex.Message}); text draws in the drawing library's built-in face.");
+            return BuiltIn;
         }
     }
 

@@ -9,7 +9,8 @@ namespace Velmora.LocalService.Endpoints;
 
 /// <summary>
 /// Inventory, house and duzaviz collection: each kept whole per user with its revision; a save
-/// with a lower revision than the stored one is refused ("stale_revision") and changes nothing.
+/// with a lower revision than the stored one, or another change at the same revision, is refused
+/// ("stale_revision") and changes nothing.
 /// </summary>
 internal static class RecordEndpoints
 {

@@ -21,7 +21,7 @@ public sealed class ServiceReply
     /// <summary>The reply data: a record, a JToken, or null.</summary>
     public object? Data { get; }
 
-    /// <summary>200 for every envelope; 401 when sign-in is required.</summary>
+    /// <summary>200 for every envelope; 401 when sign-in is required; 507 when the disk is full.</summary>
     public int HttpStatus { get; }
 
     /// <summary>The reply's binary form, when the operation has one and the caller prefers it.</summary>
@@ -37,6 +37,10 @@ public sealed class ServiceReply
 
     /// <summary>A refusal: HTTP 200, Success false. <paramref name="data"/> is still written for readers that need it.</summary>
     public static ServiceReply Refuse(string error, string message, object? data = null) => new(false, error, message, data, 200);
+
+    /// <summary>The disk is full: HTTP 507 with a refusal envelope, so the client neither retries nor takes it for success.</summary>
+    public static ServiceReply StorageFull() =>
+        new(false, "storage_full", "The service's disk is full, so nothing was saved", null, 507);
 
     public static ServiceReply SignInRequired(string? expiredSessionId) =>
         new(false, "unauthenticated", "Sign-in required", null, 401) { LastSessionId = expiredSessionId };

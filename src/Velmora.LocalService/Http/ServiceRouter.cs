@@ -111,7 +111,32 @@ public sealed class ServiceRouter
         });
     }
 
+    /// <summary>
+    /// Answers one operation. A write the disk has no room for is refused with 507 and its envelope
+    /// (never an empty 500, which a client would retry as if it could pass).
+    /// </summary>
     public async Task HandleAsync(HttpContext http, string path)
+    {
+        try
+        {
+            await HandleCoreAsync(http, path).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsDiskFull(e) && !http.Response.HasStarted)
+        {
+            _logger.DiskFull(path);
+            await WriteAsync(http, ServiceReply.StorageFull()).ConfigureAwait(false);
+        }
+    }
+
+    // SQLite's "database or disk is full", or the system's "no space left on device".
+    internal static bool IsDiskFull(Exception e) => e switch
+    {
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 } => true,
+        IOException { HResult: 28 } => true,
+        _ => e.InnerException is { } inner && IsDiskFull(inner),
+    };
+
+    private async Task HandleCoreAsync(HttpContext http, string path)
     {
         var lookup = _accounts.Resolve(http.Request);
         if (await ApplyFaultAsync(http, path, lookup).ConfigureAwait(false))

@@ -293,6 +293,10 @@ public sealed class SqliteServiceStore : IServiceStore
     }
 
     // As with records, one statement decides and writes, so racing saves cannot both pass the check.
+    // A revision must be newer than the stored one: two clients that both read revision 5 both save 6,
+    // and the second would silently throw the first one's change away. The same record sent again
+    // unchanged at its revision (the game re-sends an unchanged house) passes, as it changes nothing;
+    // records without a revision (always 0) are saved as they come.
     public RevisionedSaveResult SaveUserState(long userId, string key, int version, string json, long revision, DateTimeOffset now)
     {
         using var connection = Open();
@@ -300,7 +304,8 @@ public sealed class SqliteServiceStore : IServiceStore
             """
             INSERT INTO user_state (user_id, key, version, data, updated_at, revision) VALUES ($u, $k, $v, $d, $t, $r)
             ON CONFLICT (user_id, key, version) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at, revision = excluded.revision
-            WHERE excluded.revision >= user_state.revision;
+            WHERE excluded.revision > user_state.revision OR (excluded.revision = 0 AND user_state.revision = 0)
+                OR (excluded.revision = user_state.revision AND excluded.data = user_state.data);
             """,
             ("$u", userId), ("$k", key), ("$v", version), ("$d", json), ("$t", Text(now)), ("$r", revision));
         return command.ExecuteNonQuery() == 1 ? RevisionedSaveResult.Saved : RevisionedSaveResult.StaleRevision;
@@ -334,7 +339,8 @@ public sealed class SqliteServiceStore : IServiceStore
             """
             INSERT INTO records (user_id, kind, revision, data, updated_at) VALUES ($u, $k, $r, $d, $t)
             ON CONFLICT (user_id, kind) DO UPDATE SET revision = excluded.revision, data = excluded.data, updated_at = excluded.updated_at
-            WHERE excluded.revision > records.revision OR (excluded.revision = records.revision AND $s = 0);
+            WHERE excluded.revision > records.revision
+                OR ($s = 0 AND ((excluded.revision = 0 AND records.revision = 0) OR (excluded.revision = records.revision AND excluded.data = records.data)));
             """,
             ("$u", userId), ("$k", kind), ("$r", revision), ("$d", json), ("$t", Text(now)), ("$s", strictlyNewer ? 1 : 0));
         return command.ExecuteNonQuery();

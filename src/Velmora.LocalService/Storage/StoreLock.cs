@@ -8,6 +8,11 @@ namespace Velmora.LocalService.Storage;
 /// </summary>
 public static class StoreLock
 {
+    // The system's error numbers the runtime reports for a disk that refuses a new file.
+    private const int ReadOnlyDisk = 30;
+    private const int DiskFull = 28;
+    private const int AccessDenied = 13;
+
     public static IDisposable Acquire(string databasePath)
     {
         var lockPath = RealPath(databasePath) + ".lock";
@@ -22,7 +27,9 @@ public static class StoreLock
 
             return new FileStream(lockPath, options);
         }
-        catch (IOException e)
+        // The lock held elsewhere means another service; a disk that refuses the lock file (read-only,
+        // full, not ours) is the caller's to report as such.
+        catch (IOException e) when (e.HResult is not (ReadOnlyDisk or DiskFull or AccessDenied))
         {
             throw new DatabaseInUseException(databasePath, e);
         }

@@ -114,6 +114,35 @@ public class FontFaceTests
         }
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("damaged")]
+    [InlineData("empty")]
+    public void A_regular_face_that_cannot_be_read_gives_the_built_in_face_with_one_error_line(string damage)
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-font-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, FontFiles.FaceFileName(FontFace.Regular));
+            if (damage != "missing") File.WriteAllBytes(path, damage == "empty" ? [] : Enumerable.Range(0, 2048).Select(i => (byte)(i * 13)).ToArray());
+            using var host = new TestHost();
+
+            var font = FontMetrics.LoadOrBuiltIn(() => damage == "missing" ? throw new FileNotFoundException("The bundled font was not found.") : path);
+
+            Assert.Same(FontMetrics.BuiltIn, font);
+            Assert.True(font.IsBuiltIn);
+            Assert.Single(host.Logs.Entries, e => e.Kind == LogKind.Error && e.Message.Contains("built-in face", StringComparison.Ordinal));
+            // It lays text out as the library draws it: narrow letters narrower, every line the em tall.
+            var layout = new TextLayout(new FontFamily(font));
+            Assert.True(layout.MeasureWidth("iii", 20) < layout.MeasureWidth("mmm", 20));
+            Assert.Equal(20 * 1.2f, font.LineHeight(20), 3);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void A_family_of_one_face_draws_every_face_in_it_without_warnings()
     {

@@ -20,18 +20,21 @@ public sealed class RecordEndpointsTests : IAsyncLifetime
         _client.PostAsync("/zentrel/inventory/save", new { ApiRequirement = "0.2", Inventory = new { Encoded = encoded, Version = 4, Revision = revision }, PaperdollEncoded = (string?)null });
 
     [Fact]
-    public async Task An_inventory_save_with_a_lower_revision_is_refused_and_the_start_data_carries_the_kept_one()
+    public async Task An_inventory_save_with_a_lower_or_equal_revision_is_refused_and_the_start_data_carries_the_kept_one()
     {
         Assert.True((await SaveInventory(3, "AAA3")).Success);
         var older = await SaveInventory(2, "AAA2");
-        Assert.True((await SaveInventory(3, "AAA3b")).Success);
+        var equal = await SaveInventory(3, "AAA3b");
+        Assert.True((await SaveInventory(4, "AAA4")).Success);
 
         var start = await _client.StartAsync();
 
         Assert.Equal("stale_revision", older.Error);
         Assert.Equal("AAA3", older.Data!["Inventory"]!.Value<string>("Encoded"));
+        // A second game of the same player that saves the same revision would overwrite the first's change.
+        Assert.Equal("stale_revision", equal.Error);
         var inventory = start.Data!["StartData"]!.Single(e => e.Value<string>("key") == "velmora_mobile_inventory")["data"]!["inventory"]!;
-        Assert.Equal(("AAA3b", 3), (inventory.Value<string>("Encoded"), inventory.Value<int>("Revision")));
+        Assert.Equal(("AAA4", 4), (inventory.Value<string>("Encoded"), inventory.Value<int>("Revision")));
     }
 
     [Fact]

@@ -174,11 +174,12 @@ public sealed class StateEndpointsTests : IAsyncLifetime
 
     private static string Camp(int revision, string marker) => $$"""{"Encoded":{"welcome":"{{marker}}"},"Version":0,"Revision":{{revision}}}""";
 
-    // The camp counts its saves in its own "Revision"; other state has no revision rule, so a lower
-    // number inside it means nothing and the save stands.
+    // The camp counts its saves in its own "Revision": a lower or equal one comes from a game that has
+    // not seen the stored save and is refused; other state has no revision rule, so a lower number
+    // inside it means nothing and the save stands.
     [Theory]
     [InlineData("velmora_mobile_camp", 2, false)]
-    [InlineData("velmora_mobile_camp", 3, true)]
+    [InlineData("velmora_mobile_camp", 3, false)]
     [InlineData("velmora_mobile_camp", 4, true)]
     [InlineData("qel.vlm.usr.settings", 2, true)]
     public async Task A_camp_save_with_a_lower_revision_is_refused_and_keeps_the_stored_camp(string key, int secondRevision, bool accepted)

@@ -152,6 +152,38 @@ public sealed class ServiceProcessTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("damaged", "is damaged or is not a Velmora database")]
+    [InlineData("read-only folder", "cannot be written")]
+    [InlineData("read-only new folder", "cannot be written")]
+    public async Task Data_the_service_cannot_use_ends_it_with_one_line_naming_the_problem_and_code_2(string data, string expected)
+    {
+        using var readOnly = data.StartsWith("read-only", StringComparison.Ordinal) ? Velmora.TestSupport.ScratchMount.ReadOnly() : null;
+        string database;
+        if (data == "damaged")
+        {
+            database = Database;
+            await File.WriteAllBytesAsync(database, Enumerable.Range(0, 8192).Select(i => (byte)(i * 37)).ToArray());
+        }
+        else
+        {
+            database = data == "read-only folder" ? Path.Combine(readOnly!.Folder, "service.db") : Path.Combine(readOnly!.Folder, "profile", "service.db");
+        }
+
+        var process = Launch("--port", "0", "--data", database);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(Patience);
+        await process.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(2, process.ExitCode);
+        var line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+        Assert.Contains(database, line, StringComparison.Ordinal);
+        Assert.DoesNotContain(" at ", line, StringComparison.Ordinal);
+        Assert.Equal("", await output);
+    }
+
     [Fact]
     public void The_database_and_its_folder_are_readable_by_the_owner_only()
     {

@@ -66,6 +66,8 @@ public sealed class NetworkLayerTests : IClassFixture<LoopbackServer>
         { "/api/services/zentrel/house/save", 404, null, Array.Empty<(string, string)>(), "Http Response Error Status(404) for {url}", typeof(Qel.Zentrel.HttpRequestException) },
         { "/api/services/zentrel/velmora/on_heartbeat", 500, null, Array.Empty<(string, string)>(), "Http Response Error Status(500) for {url}", typeof(Qel.Zentrel.HttpRequestException) },
         { "/api/services/zentrel/velmora/start", 408, null, Array.Empty<(string, string)>(), "Http Response Error Status(408) for {url}", typeof(Qel.Zentrel.HttpRequestException) },
+        // A full disk is refused at once and never retried (a 5xx otherwise would be).
+        { "/api/services/zentrel/house/save", 507, "{\"Success\":false,\"Error\":\"storage_full\"}", Array.Empty<(string, string)>(), "The service's disk is full; nothing was saved for {url}", typeof(ServerStorageFullException) },
     };
 
     [Theory]

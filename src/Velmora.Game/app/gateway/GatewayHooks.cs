@@ -35,4 +35,9 @@ internal sealed class GatewayHooks : NullClientHooks
     {
         if (PlatformConnection.Instance == _gateway) PlatformConnection.Logout();
     }
+
+    public override void SignedInElsewhere()
+    {
+        if (PlatformConnection.Instance == _gateway) _gateway.SignOutSignedInElsewhere();
+    }
 }

@@ -229,6 +229,12 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
             var held = string.Join(", ", _loadingTokens.Concat(_visualTokens));
             Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to clear loading tokens {0} within {1}s!", held, cLOADING_TIMEOUT));
             ForceClearAllTokens();
+            // With no scene of the game beneath (the boot or the restart's empty scene) the window would
+            // be black: the overlay stays until a scene or a message comes.
+            if (LoadingManager.ActiveScene is VelmoraScene.None or VelmoraScene.EmptyScene)
+            {
+                RegisterLoadingToken(BootToken);
+            }
         }
 
         LoadingCount = _loadingTokens.Count + _visualTokens.Count;

@@ -52,6 +52,10 @@ public sealed partial class PlatformConnection
                 if (_isRedirectingToLogin || LoadingManager.ActiveScene == VelmoraScene.LoginScene || !HasLoggedIn()) return;
                 ShowNetworkIssue(e.Message);
                 return;
+            case ServerStorageFullException:
+                Log.Error("Network Error - " + e.Message);
+                TellNotSaved();
+                return;
             case NoServerPoolAvailableException:
                 CriticalMessagePopup.ShowPopup(UpdateTitle, UpdateMessage, null, null, "Exit", OpenUpdatePage);
                 return;
@@ -60,6 +64,19 @@ public sealed partial class PlatformConnection
                 Log.Exception(e);
                 return;
         }
+    }
+
+    public const string NotSavedTitle = "Not saved";
+    public const string NotSavedMessage = "Your game could not be saved because the server is full. Please tell your teacher.";
+
+    // Said once a session: every later write is refused the same way until room is made.
+    private bool _toldNotSaved;
+
+    private void TellNotSaved()
+    {
+        if (_toldNotSaved || CriticalMessagePopup.Instance is not { IsShowing: false }) return;
+        _toldNotSaved = true;
+        CriticalMessagePopup.ShowPopup(NotSavedTitle, NotSavedMessage, "OK", null, null, null);
     }
 
     /// <summary>Only an https address, or one on the configured service host, is opened for the player.</summary>
@@ -112,9 +129,30 @@ public sealed partial class PlatformConnection
             });
     }
 
+    /// <summary>What the game signed out by a sign-in elsewhere says on the login scene.</summary>
+    public const string SignedInElsewhereMessage = "You signed in to Velmora somewhere else, so this game has signed out. Please log back in to continue.";
+
+    /// <summary>
+    /// The account signed in somewhere else: this game signs out, goes to the login scene and says why
+    /// (a plain logout would leave the child in the town with no session behind it).
+    /// </summary>
+    internal void SignOutSignedInElsewhere()
+    {
+        Log.Warning("[PlatformConnection] The account signed in somewhere else; signing out here");
+        void Tell() => CriticalMessagePopup.ShowPopup(SessionEndedTitle, SignedInElsewhereMessage, null, null, "Exit", null);
+        Logout(() => RedirectToLoginScene(Tell), _ =>
+        {
+            // Refused or unanswered: the session here is over all the same.
+            TriggerOnLoggedOut();
+            RedirectToLoginScene(Tell);
+        });
+    }
+
     public static void Logout() => Logout(null);
 
-    public static void Logout(Action<Exception>? onError)
+    public static void Logout(Action<Exception>? onError) => Logout(null, onError);
+
+    private static void Logout(Action? onLoggedOut, Action<Exception>? onError)
     {
         var self = Instance;
         if (self is null || ThisRun._api is null)
@@ -135,7 +173,11 @@ public sealed partial class PlatformConnection
                 return;
             }
 
-            ThisRun._api.Logout(TriggerOnLoggedOut, e =>
+            ThisRun._api.Logout(() =>
+            {
+                TriggerOnLoggedOut();
+                onLoggedOut?.Invoke();
+            }, e =>
             {
                 // A refusal as unauthenticated goes on to the funnel, which reads and clears the flag; any
                 // other failure leaves the session as it was, so the next real expiry must still be told.

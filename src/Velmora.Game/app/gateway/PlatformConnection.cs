@@ -379,8 +379,19 @@ public sealed partial class PlatformConnection : Component
             {
                 ReleaseToken(token);
                 Log.Warning(message);
-                RedirectToLoginScene(null);
+                // The login scene says why, as for a sign-in typed there, and the child can try again.
+                RedirectToLoginScene(() => Run(ShowSignInFailure(message)));
             });
+    }
+
+    // Once the login scene has opened its sign-in panel (which starts with an empty line), the line
+    // says why the link's sign-in failed.
+    private static IEnumerator ShowSignInFailure(string message)
+    {
+        LoginManager? login = null;
+        yield return Wait.Until(() => LoadingManager.ActiveScene != VelmoraScene.LoginScene
+            || (login = Scenes.FindAll<LoginManager>().FirstOrDefault()) is { Screens.Current: LoginScreens.SignInPanel });
+        if (LoadingManager.ActiveScene == VelmoraScene.LoginScene && login?.AutoLoginValidator is { } validator) validator.HandleLoginError(message);
     }
 
     private static void DropDeepLinkCredentials()
@@ -468,6 +479,7 @@ public sealed partial class PlatformConnection : Component
 
     private void HandleLoggedOut()
     {
+        _toldNotSaved = false;
         ThisRun._api?.Store.Username = null;
         AutoLoginUsername = null;
         AutoLoginPassword = null;

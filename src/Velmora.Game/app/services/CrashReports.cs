@@ -141,7 +141,8 @@ public static partial class CrashReports
             {
                 ["kind"] = fatal ? "crash" : "exception",
                 ["time"] = now.ToString("O", CultureInfo.InvariantCulture),
-                ["app"] = EngineContext.Current?.App.Version ?? "",
+                // The host may still be under construction (its app facts not made yet) when the first report comes.
+                ["app"] = EngineContext.Current?.App?.Version ?? "",
                 ["os"] = Environment.OSVersion.VersionString,
                 ["metadata"] = JObject.FromObject(metadata),
                 ["context"] = Scrub(context),
@@ -172,9 +173,9 @@ public static partial class CrashReports
             Prune(folder);
             return path;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // The reporter never adds a failure of its own to the one it reports.
+            // The reporter never adds a failure of its own to the one it reports, whatever it is.
             Console.Error.WriteLine("A crash report could not be written: " + e.Message);
             return null;
         }

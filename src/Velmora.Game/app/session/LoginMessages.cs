@@ -55,18 +55,21 @@ public static class LoginMessages
             : NoAnswer(error) ?? error ?? "";
     }
 
+    /// <summary>What the player reads when the sign-in page could not be shown, whatever the reason.</summary>
+    public const string SignInPageFailed = "The Google sign-in page could not be opened. Please try again.";
+
     public static string Taken(string? username) => username + " is already in use";
 
     /// <summary>
     /// A single sign-on failure as shown; "clear" and "user_quit" empty the line. A missing web view
-    /// or a sign-in page that cannot be shown says so, with the browser's own reason.
+    /// says why (a sentence of ours, never an exception's text); a sign-in page that cannot be shown says so.
     /// </summary>
     public static string ForSingleSignOn(string? error) => error switch
     {
         not null when error.StartsWith(Browser.WebViewUnavailablePrefix, StringComparison.Ordinal) =>
             "Google sign-in cannot open here: " + error[Browser.WebViewUnavailablePrefix.Length..],
-        not null when error.StartsWith(Browser.PageFailedPrefix, StringComparison.Ordinal) =>
-            "The Google sign-in page could not be opened: " + error[Browser.PageFailedPrefix.Length..],
+        // The browser's own reason (often an exception's text) is for the log, not for a child.
+        not null when error.StartsWith(Browser.PageFailedPrefix, StringComparison.Ordinal) => SignInPageFailed,
         "invalid_oauth_token" => "Invalid oath token",
         "user_not_found" => "User not found",
         "clear" or "user_quit" => "",

@@ -278,6 +278,7 @@ public static class Browser
         {
             if (IsIdentityPage(url, _host))
             {
+                Log.Warning("[Browser] The sign-in page " + ForLog(url) + " could not be shown: " + reason);
                 Fail(PageFailedPrefix + reason);
             }
         }

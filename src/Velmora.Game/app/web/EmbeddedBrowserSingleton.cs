@@ -24,6 +24,9 @@ public static class EmbeddedBrowserSingleton
     /// <summary>Said when the build has no web view at all.</summary>
     public const string NoBrowserReason = "This build of the game has no web browser to show the page in.";
 
+    /// <summary>Said when the web view could not be made.</summary>
+    public const string BrowserFailedReason = "The game's web browser could not start.";
+
     /// <summary>Makes the web view in place of the host's; it may throw when the browser cannot start.</summary>
     public static Func<IWebView>? Factory
     {
@@ -74,8 +77,9 @@ public static class EmbeddedBrowserSingleton
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                // A browser that cannot start leaves the game as it was; the screen that asked says why.
-                UnavailableReason = e.Message;
+                // A browser that cannot start leaves the game as it was; the screen that asked says so in
+                // words of ours, and the exception's own text goes to the log.
+                UnavailableReason = BrowserFailedReason;
                 Log.Warning("[EmbeddedBrowser] The web view could not be made: " + e.Message);
             }
 

@@ -26,6 +26,9 @@ public interface IClientHooks
     /// <summary>Signs out through the gateway (posts the logout and raises the logged-out events).</summary>
     void Logout();
 
+    /// <summary>The account has signed in somewhere else since this session began: sign out and tell the player.</summary>
+    void SignedInElsewhere();
+
     /// <summary>A remote-configuration flag, or <paramref name="defaultValue"/> when none is held.</summary>
     bool GetRemoteConfigBool(string key, bool defaultValue);
 
@@ -62,6 +65,7 @@ public class NullClientHooks : IClientHooks
     public virtual DateTimeOffset LocalNow => DateTimeOffset.Now;
     public virtual string? GetUserTimezone() => null;
     public virtual void Logout() { }
+    public virtual void SignedInElsewhere() => Logout();
     public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => defaultValue;
     public virtual void ApplyClientConfig(string configJson) { }
     public virtual bool AssignmentsInVelmora => true;

@@ -301,7 +301,7 @@ public sealed partial class Api : DisposableBase
 
                 if (stored.ToUniversalTime() != received.ToUniversalTime())
                 {
-                    _hooks.Logout();
+                    _hooks.SignedInElsewhere();
                 }
             },
             e => Log.Error(e.Message));

@@ -221,7 +221,8 @@ public sealed class ClientBridgeHub : DisposableBase
             return;
         }
 
-        if (string.IsNullOrEmpty(current) || current != info.ServerUrl)
+        // A closed connection to the same address is opened again (its hub gave up while the service was away).
+        if (string.IsNullOrEmpty(current) || current != info.ServerUrl || !connection.IsOpen())
         {
             ServerUrl = info.ServerUrl;
         }

@@ -14,4 +14,12 @@ public interface INetwork
     string? GetSessionId();
     void ExecutePing(float secondsTimeout);
     void ExecuteWebRequest(Request request, Action<Response> callback, Action<Exception>? onError);
+
+    /// <summary>
+    /// A connection the layer did not make itself was lost (a hub that gave up reconnecting): told to
+    /// the failure funnel as a failed request to <paramref name="request"/>'s address would be.
+    /// </summary>
+    void ReportConnectionLost(Exception exception, Request request)
+    {
+    }
 }

@@ -184,6 +184,14 @@ public abstract class NetworkBase : DisposableBase, INetwork
             return;
         }
 
+        if (status == ServerStorageFullException.Status)
+        {
+            // A full disk is a clear refusal, not a passing failure: retrying would only refill the queue.
+            FinishRetry(request);
+            InvokeError(new ServerStorageFullException(request.Url), onError, request);
+            return;
+        }
+
         if (status == 409)
         {
             FinishRetry(request);
@@ -360,6 +368,8 @@ public abstract class NetworkBase : DisposableBase, INetwork
 
         retry.Finish();
     }
+
+    public void ReportConnectionLost(Exception exception, Request request) => OnNetworkError?.Invoke(exception, request);
 
     /// <summary>Reports a failure to the caller, then to the app shell's failure funnel.</summary>
     protected void InvokeError(Exception exception, Action<Exception>? onError, Request request)

@@ -58,6 +58,19 @@ public sealed class PellWebRequestNetwork : NetworkBase, ICookieSource
     /// <summary>The run's cookie store; the hub connections carry the same session through it.</summary>
     public CookieContainer Cookies => _cookies;
 
+    /// <summary>
+    /// Time allowed for a sign-in, a registration, a name check and the client's first request before
+    /// they count as unanswered ("Server not responding"): shorter than the loading screen's 40 s
+    /// watchdog, so the player hears of a silent service on the screen they asked from, and can try again.
+    /// </summary>
+    public static readonly TimeSpan DefaultSignInTimeout = TimeSpan.FromSeconds(30);
+
+    // The requests the player waits on before any session exists.
+    private static readonly string[] SignInPaths = [Api.InitializePath, Api.LoginPath, Api.SingleSignOnPath, Api.RegisterPath, Api.UsernameExistsPath];
+
+    /// <summary>See <see cref="DefaultSignInTimeout"/>; never longer than <see cref="RequestTimeout"/>.</summary>
+    public TimeSpan SignInTimeout { get; set; } = DefaultSignInTimeout;
+
     /// <summary>Time allowed for a whole service request (the HTTP client's default unless changed).</summary>
     public TimeSpan RequestTimeout
     {
@@ -134,10 +147,16 @@ public sealed class PellWebRequestNetwork : NetworkBase, ICookieSource
     {
         Response? response = null;
         Exception? failure = null;
+        using var signIn = IsSignIn(message.RequestUri) ? CancellationTokenSource.CreateLinkedTokenSource(_disposing.Token) : null;
+        signIn?.CancelAfter(SignInTimeout);
         try
         {
-            using var reply = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, _disposing.Token).ConfigureAwait(false);
+            using var reply = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, signIn?.Token ?? _disposing.Token).ConfigureAwait(false);
             response = await BuildResponseAsync(reply).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (signIn is { IsCancellationRequested: true } && !_disposing.IsCancellationRequested)
+        {
+            failure = new HttpRequestException("Processing the request Timed Out!", e);
         }
         catch (Exception e)
         {
@@ -173,6 +192,9 @@ public sealed class PellWebRequestNetwork : NetworkBase, ICookieSource
             Shell.Post(action);
         }
     }
+
+    private static bool IsSignIn(Uri? address) =>
+        address is not null && SignInPaths.Any(p => address.AbsolutePath.EndsWith(p, StringComparison.Ordinal));
 
     private static async Task<Response> BuildResponseAsync(HttpResponseMessage reply)
     {

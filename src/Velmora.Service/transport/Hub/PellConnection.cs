@@ -191,7 +191,10 @@ public sealed class PellConnection : DisposableBase, IConnection
 
     public void ChangeServerUrl(string serverUrl)
     {
-        if (_serverUrl != null && _serverUrl == serverUrl)
+        // The same server again is a no-op only while its hub is there: after the hub gave up (the
+        // service was away) the bridge locates the same address once the service is back, and
+        // that must open a new hub, or the connection would stay closed for the rest of the session.
+        if (_serverUrl != null && _serverUrl == serverUrl && HubConn != null)
         {
             return;
         }

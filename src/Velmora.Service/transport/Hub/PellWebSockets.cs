@@ -45,6 +45,9 @@ public sealed partial class PellWebSockets : DisposableBase
     /// <summary>Hub connections currently held, by URL (for diagnostics and tests).</summary>
     public int HubCount => hubConnections.Count;
 
+    /// <summary>Hub connections held and connected now (for diagnostics and tests).</summary>
+    public int ConnectedHubCount => hubConnections.Values.Count(h => h.State == HubConnectionState.Connected);
+
     /// <summary>Connection objects handed out (for diagnostics and tests).</summary>
     public int ConnectionCount => connections.Count;
 
@@ -163,7 +166,16 @@ public sealed partial class PellWebSockets : DisposableBase
                     logger.Debug("OnError - Closed Hub for " + serverUrl + " with error (" + error.Message + ")");
                 }
 
+                // Still ours and closed by a failure (its reconnecting gave up, the service is gone):
+                // the player is told, as for any request the service no longer answers. A hub we
+                // closed ourselves (a sign-out) has left the map already.
+                var lost = error != null && hubConnections.TryGetValue(serverUrl, out var held) && ReferenceEquals(held, hub) && _shell.HasLoggedIn();
                 RemoveHub(serverUrl, hub);
+                if (lost)
+                {
+                    Log.Warning("[Hub] The connection to " + serverUrl + " was lost: " + error!.Message);
+                    network.ReportConnectionLost(new NoNetworkConnectivityException(null, error), new Request(serverUrl, null, HttpMethod.GET));
+                }
             });
             return Task.CompletedTask;
         };

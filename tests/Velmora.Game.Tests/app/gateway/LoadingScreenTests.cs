@@ -10,6 +10,8 @@ public sealed class LoadingScreenTests : VornTestBase
 
     public LoadingScreenTests()
     {
+        // Which scene lies beneath the overlay matters to its time-out; each test starts at the boot.
+        LoadingManager.Reset();
         Host.Step();
         _screen = new SceneObject("LoadingScreen").Add<LoadingScreen>();
         _screen.Tips = new VelmoraTips([new Tip("Count to ten")]);
@@ -22,6 +24,7 @@ public sealed class LoadingScreenTests : VornTestBase
         if (_screen.IsAlive()) _screen.Object.DestroyNow();
         LoadingScreen.SetPrimaryVisuals(LoadingScreen.VisualType.PRIMARY);
         LoadingScreen.DebugHideLoadingScreen = false;
+        LoadingManager.Reset();
     }
 
     [Theory]
@@ -80,6 +83,7 @@ public sealed class LoadingScreenTests : VornTestBase
     [Fact]
     public void Tokens_fall_40_s_after_the_last_registration_and_a_release_does_not_extend_that()
     {
+        EnterAScene();
         _screen.RegisterLoadingToken("A");
         StepSeconds(35);
         _screen.RegisterLoadingToken("B");
@@ -101,11 +105,33 @@ public sealed class LoadingScreenTests : VornTestBase
     [Fact]
     public void The_time_out_names_every_held_token_loading_ones_first()
     {
+        EnterAScene();
         _screen.RegisterVisualToken("V");
         _screen.RegisterLoadingToken("L");
         StepSeconds(41);
         Assert.Equal("Failed to clear loading tokens L, V within 40s!", Logger.Lines.Single(l => l.Kind == "error").Text);
         Assert.Equal(0, _screen.VisualTokensCount);
+    }
+
+    [Fact]
+    public void With_no_scene_of_the_game_beneath_the_time_out_keeps_the_overlay_up_rather_than_a_black_window()
+    {
+        _screen.RegisterLoadingToken("AutoLoginToken");
+        StepSeconds(41);
+
+        Assert.Equal("Failed to clear loading tokens AutoLoginToken within 40s!", Logger.Lines.Single(l => l.Kind == "error").Text);
+        Assert.False(_screen.HoldsLoadingToken("AutoLoginToken"));
+        StepSeconds(1);
+        Assert.True(_screen.IsFullyVisible, "The boot scene's nothing shows instead of the loading screen.");
+    }
+
+    // A scene of the game under the overlay, loaded as the game loads one, its own tokens released.
+    private void EnterAScene()
+    {
+        Host.Scenes.Register(nameof(VelmoraScene.RuvaroDiviVived), _ => { });
+        LoadingManager.LoadSceneAsync(VelmoraScene.RuvaroDiviVived, null);
+        Assert.True(Host.RunUntil(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && _screen.LoadingTokensCount == 0));
+        StepSeconds(1);
     }
 
     [Theory]

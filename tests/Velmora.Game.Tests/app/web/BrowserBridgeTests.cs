@@ -180,7 +180,8 @@ public sealed class BrowserBridgeTests : VornTestBase
 
         EmbeddedBrowserSingleton.Factory = () => throw new InvalidOperationException("The browser package is not installed.");
         Start();
-        Assert.Equal(Browser.WebViewUnavailablePrefix + "The browser package is not installed.", _errors[^1]);
+        // A factory's exception is logged; the caller hears the game's own sentence, never the exception's text.
+        Assert.Equal(Browser.WebViewUnavailablePrefix + EmbeddedBrowserSingleton.BrowserFailedReason, _errors[^1]);
         Assert.Equal(0, _ready);
     }
 

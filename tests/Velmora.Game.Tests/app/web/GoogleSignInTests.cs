@@ -113,17 +113,17 @@ public sealed class GoogleSignInTests : GatewayFixture
         var login = OpenLoginScene();
         ClickGoogle();
 
-        Assert.Equal("Google sign-in cannot open here: The browser package (Chromium) is not installed.", login.SSOErrorText!.Text);
+        Assert.Equal("Google sign-in cannot open here: " + EmbeddedBrowserSingleton.BrowserFailedReason, login.SSOErrorText!.Text);
         Assert.False(login.LoginPending);
         Assert.False(login.SSOBrowserBackground!.IsActiveInTree);
         Assert.Equal(LoginScreens.SignInPanel, login.Screens!.Current);
 
-        // A browser whose page cannot load says why in the same line.
+        // A browser whose page cannot load says so in the same line, in words of ours.
         EmbeddedBrowserSingleton.Reset();
         EmbeddedBrowserSingleton.Factory = () => _view;
         ClickGoogle();
         Host.StepFrames(3);
-        Assert.StartsWith("The Google sign-in page could not be opened: ", login.SSOErrorText.Text, StringComparison.Ordinal);
+        Assert.Equal(LoginMessages.SignInPageFailed, login.SSOErrorText.Text);
         Assert.False(login.SSOBrowserBackground.IsActiveInTree);
     }
 
