@@ -554,11 +554,11 @@ public sealed class AnimMachine
         for (var i = 0; i < _layers.Count; i++) Exited(_layers[i], i, _layers[i].Current);
     }
 
+    // Listeners may add or remove listeners while they hear a change: each walk is over a copy,
+    // and one removed meanwhile is skipped.
     private void Exited(AnimLayer l, int index, AnimState s)
     {
         foreach (var b in s.Behaviours) Guard(() => b.StateExited(this, s, index), "A state's exit hook");
-        // Listeners may add or remove listeners while they hear a change: each walk is over a copy,
-        // and one removed meanwhile is skipped.
         foreach (var x in _listeners.ToArray())
             if (_listeners.Contains(x)) Guard(() => x.StateExited(this, s.Name), "A state listener");
     }
