@@ -135,6 +135,7 @@ public static class DuzavizSetup
             var eggs = holder.Add<DuzavizEggCollection>();
             eggs.Gateway = manager.Gateway;
             eggs.World = world;
+            eggs.Analytics = new GameEggAnalytics();
             var shared = holder.Add<SetSharedObject>();
             shared.sharedName = LocalPlayerDuzavizsName;
             shared.type = SetSharedObject.ObjectType.Component;

@@ -31,8 +31,13 @@ public sealed class DuzavizSessionTests : CallsFixture
     private void NewSessionInTown()
     {
         var before = Local;
+        // The gateway stays ready across the restart, so the start's own event says when its data is in.
+        var started = false;
+        void Started() => started = true;
+        PlatformConnection.OnVelmoraStarted += Started;
         PlatformConnection.StartVelmora();
-        StepUntil(() => PlatformConnection.IsReady && PlatformConnection.HasLoggedIn(), "a new session start");
+        StepUntil(() => started && PlatformConnection.IsReady && PlatformConnection.HasLoggedIn(), "a new session start");
+        PlatformConnection.OnVelmoraStarted -= Started;
         LoadingManager.LoadSceneAsync(VelmoraScene.RuvaroDiviVived, null);
         StepUntil(() => Local is { IsEnabled: true } now && !ReferenceEquals(now, before), "the town again");
     }

@@ -76,6 +76,17 @@ public sealed class ModelTests : DuzavizFixture
         // The models that drew the icons are gone; the textures stay.
         Assert.Equal(0, icons.Object.Xform.ChildCount);
         Assert.Same(first, icons.GetIcon(1, 0));
+
+        var egg = icons.GetEggIcon(1)!;
+        Assert.Same(egg, icons.GetEggIcon(1));
+        Assert.Null(icons.GetEggIcon(99));
+        Assert.Null(icons.GetTrailIcon(255));
+        // The egg is drawn in its shell colour at the middle and leaves the corners clear.
+        var shell = s_shipped.Value.EggsSettings.GetType(1)!.ShellColor;
+        var middle = (DuzavizIcons.Size / 2 * DuzavizIcons.Size + DuzavizIcons.Size / 2) * 4;
+        Assert.Equal(0, egg.Pixels![3]);
+        Assert.InRange(egg.Pixels[middle], shell.R8 - 40, shell.R8);
+        Assert.NotNull(icons.GetTrailIcon(0));
     }
 }
 

@@ -114,6 +114,18 @@ public static class DuzavizScenes
             type.Color = content.GetTypeAsset(all[i].TypeID)!.TextColor;
             type.Wrap = false;
         }
+        // The eggs and trails below the duzavizs.
+        var types = content.EggsSettings.EggTypes;
+        for (var i = 0; i < types.Length + content.TrailCount; i++)
+        {
+            var egg = i < types.Length;
+            var card = Panel(ui.Object, "Small card " + i, 24 + i * 138, 652, 128, 60, Color.FromHex("#FFFFFF"), 12);
+            var picture = Panel(card.Object, "Icon", 4, 4, 52, 52, Color.White);
+            picture.Sprite = new Sprite(egg ? icons.GetEggIcon(types[i].ID)! : icons.GetTrailIcon(content.GetTrailAssetByIndex(i - types.Length).ID)!);
+            var label = Label(card.Object, egg ? types[i].Name.Replace(" Egg", "", StringComparison.Ordinal) : content.GetTrailAssetByIndex(i - types.Length).Name, 58, 16, 68, 28, 15, TextAlign.Left);
+            label.Color = Color.FromHex("#233041");
+            label.Wrap = false;
+        }
         return ui;
     }
 }

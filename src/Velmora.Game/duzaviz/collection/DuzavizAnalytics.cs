@@ -11,3 +11,19 @@ public sealed class GameDuzavizAnalytics : IDuzavizAnalytics
 
     public void Released(Simulation.Duzaviz duzaviz) => VidiruzOradorova.DuzavizReleaseDuzaviz(duzaviz);
 }
+
+/// <summary>The egg collection's events through the game's analytics.</summary>
+public sealed class GameEggAnalytics : IEggAnalytics
+{
+    public void Report(string name, params string[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var egg = values.Length > 0 ? values[0] : "";
+        switch (name)
+        {
+            case "DuzavizEggAcquiredFromBattle": VidiruzOradorova.DuzavizEggAcquiredFromBattle(egg); break;
+            case "DuzavizEggAcquiredFromInScene": VidiruzOradorova.DuzavizEggAcquiredFromInScene(egg); break;
+            case "DuzavizEggNested": VidiruzOradorova.DuzavizEggNested(egg, values.Length > 1 ? values[1] : ""); break;
+        }
+    }
+}

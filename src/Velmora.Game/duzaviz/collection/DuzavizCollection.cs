@@ -706,9 +706,16 @@ public sealed class DuzavizCollection : Component
         foreach (var m in ActiveSquad.Members)
         {
             if (m == null) continue;
-            if (Data.GetDuzaviz(m.DuzavizID, m.CollectionID) == null || members.Any(x => x.Equals(m)))
+            if (Data.GetDuzaviz(m.DuzavizID, m.CollectionID) == null)
             {
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Duzavizs] Found missing squad member! DuzavizID={0}, CollectionID={1}", m.DuzavizID, m.CollectionID));
+                continue;
+            }
+
+            // One duzaviz holds one squad place; a second place for it would fight twice.
+            if (members.Any(x => x.Equals(m)))
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Duzavizs] Found duplicate squad member! DuzavizID={0}, CollectionID={1}", m.DuzavizID, m.CollectionID));
                 continue;
             }
             members.Add(m);

@@ -78,12 +78,11 @@ public static class DuzavizJson
     // read-only values of each record follow its fields.
     private sealed class FieldsResolver(bool serviceForm) : DefaultContractResolver
     {
-        private static readonly Dictionary<Type, string[]> s_readOnly = new()
-        {
-            [typeof(Simulation.Duzaviz)] = ["Power", "Defense", "Speed", "InnerPower", "InnerDefense", "InnerSpeed", "XPNext", "XPBase", "CurrentXPLimit"],
-            [typeof(DuzavizStats)] = ["Total"],
-            [typeof(DuzavizToCheckOut)] = ["HasNewMoves"],
-        };
+        private static string[] ReadOnlyValues(Type type) =>
+            type == typeof(Simulation.Duzaviz) ? ["Power", "Defense", "Speed", "InnerPower", "InnerDefense", "InnerSpeed", "XPNext", "XPBase", "CurrentXPLimit"]
+            : type == typeof(DuzavizStats) ? ["Total"]
+            : type == typeof(DuzavizToCheckOut) ? ["HasNewMoves"]
+            : [];
 
         protected override IList<JsonProperty> CreateProperties(Type type, MemberSerialization memberSerialization)
         {
@@ -96,9 +95,9 @@ public static class DuzavizJson
                 result.Add(property);
             }
 
-            if (serviceForm && s_readOnly.TryGetValue(type, out var names))
+            if (serviceForm)
             {
-                foreach (var name in names)
+                foreach (var name in ReadOnlyValues(type))
                 {
                     var member = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)!;
                     var property = CreateProperty(member, memberSerialization);
