@@ -108,10 +108,12 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
     [Fact]
     public void A_service_that_is_not_there_raises_failed()
     {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        // A socket bound but never listening refuses every connection and keeps its port from any
+        // other test's server for as long as this test runs.
+        using var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        held.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var port = ((System.Net.IPEndPoint)held.LocalEndPoint!).Port;
         var url = $"http://127.0.0.1:{port}/nothing";
         _b.Views.AllowOrigin(url);
         using var view = _b.NewView();
