@@ -60,8 +60,8 @@ public abstract class GatewayFixture : IDisposable
         StepUntil(() => CriticalMessagePopup.Instance is not null, "the first scene");
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, allowing up to <paramref name="seconds"/> of real time.</summary>
-    protected void StepUntil(Func<bool> condition, string what, double seconds = 20)
+    /// <summary>Steps frames until <paramref name="condition"/> holds, allowing up to <paramref name="seconds"/> of real time (a bound for a busy machine, where every test assembly runs at once, not a speed check).</summary>
+    protected void StepUntil(Func<bool> condition, string what, double seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
