@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Reflection;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -78,12 +80,13 @@ public static class DuzavizJson
     // read-only values of each record follow its fields.
     private sealed class FieldsResolver(bool serviceForm) : DefaultContractResolver
     {
-        private static readonly Dictionary<Type, string[]> s_readOnly = new()
+        // A fixed table, frozen so no run can change what another reads.
+        private static readonly FrozenDictionary<Type, ImmutableArray<string>> s_readOnly = new Dictionary<Type, ImmutableArray<string>>
         {
             [typeof(Simulation.Duzaviz)] = ["Power", "Defense", "Speed", "InnerPower", "InnerDefense", "InnerSpeed", "XPNext", "XPBase", "CurrentXPLimit"],
             [typeof(DuzavizStats)] = ["Total"],
             [typeof(DuzavizToCheckOut)] = ["HasNewMoves"],
-        };
+        }.ToFrozenDictionary();
 
         protected override IList<JsonProperty> CreateProperties(Type type, MemberSerialization memberSerialization)
         {

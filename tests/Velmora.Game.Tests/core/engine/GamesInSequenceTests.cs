@@ -76,6 +76,44 @@ public sealed class GamesInSequenceTests
         if (!disposeEarlier) earlier.Dispose();
     }
 
+    [Fact]
+    public void A_thread_that_ran_an_earlier_games_frames_serves_the_next_game_its_work_arrives_from()
+    {
+        // As a pool thread an async test stepped its game on: it still names that host afterwards.
+        using var ready = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        Action? work = null;
+        var earlier = new TestHost();
+        var pool = new Thread(() =>
+        {
+            earlier.MakeCurrent();
+            earlier.Step();
+            ready.Set();
+            go.Wait();
+            work!();
+        });
+        pool.Start();
+        ready.Wait();
+        SharedObjectManager.SetSharedObject("Board", "earlier");
+        earlier.Dispose();
+
+        using var next = new TestHost();
+        var mine = GameContext.Current;
+        SharedObjectManager.SetSharedObject("Board", "next");
+        var flow = ExecutionContext.Capture()!;
+        GameContext? seen = null;
+        string? board = null;
+        work = () => ExecutionContext.Run(flow, _ =>
+        {
+            seen = GameContext.Current;
+            board = SharedObjectManager.GetSharedObject<string>("Board");
+        }, null);
+        go.Set();
+        pool.Join();
+        Assert.Same(mine, seen);
+        Assert.Equal("next", board);
+    }
+
     private static void End(TestHost earlier, bool dispose)
     {
         if (dispose) earlier.Dispose();
