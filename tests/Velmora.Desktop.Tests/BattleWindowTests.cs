@@ -37,6 +37,8 @@ public sealed partial class BattleWindowTests : GameWindowTest
 
     protected override void Dispose(bool disposing)
     {
+        // The game and its window go before the service it may still call while closing.
+        if (Host is { } host) Lease(host).Dispose();
         _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose(disposing);
     }
@@ -45,7 +47,6 @@ public sealed partial class BattleWindowTests : GameWindowTest
     public async Task The_town_button_takes_the_player_into_a_battle_and_back_with_its_result()
     {
         RequireDisplay();
-        ForgetEarlierGames();
         _service = await LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "battle.db") });
         var account = _service.Accounts.CreateStudent(User, Password, "Bea", "B");
         Assert.NotNull(account);
@@ -95,8 +96,9 @@ public sealed partial class BattleWindowTests : GameWindowTest
         }
         Frames(40);
         Shot("3-town-with-result");
-        // The player's message (the popup hub of an earlier game in this process can keep it from showing).
-        var message = Host.Scenes.FindAll<MessagePopup>().FirstOrDefault(p => p.IsEnabledInTree)?.BodyText?.Text ?? outcome!.Message;
+        // The player's message is shown by this game's own popup hub, whatever games ran before in this process.
+        var message = Host.Scenes.FindAll<MessagePopup>().FirstOrDefault(p => p.IsEnabledInTree)?.BodyText?.Text;
+        Assert.True(message != null, "The battle's result message is not shown; the result was: " + outcome!.Message);
         Assert.False(outcome!.Failed);
         Assert.True(new[] { "coins", "joins", "tough", "away", "caught" }.Any(w => message.Contains(w, StringComparison.Ordinal)), "An unexpected result: " + message);
         var local = TownBattleButton.LocalPlayerCollection()!;
@@ -113,21 +115,6 @@ public sealed partial class BattleWindowTests : GameWindowTest
                 + (_service.Store.GetRecord(account.Id, "duzaviz")?.Data ?? "no record") + " against " + local.GetEncoded());
             Host.RunFrame();
             Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>
-    /// The shared-object registry outlives a game host, and an earlier window test's objects (gone with
-    /// their host, or left behind it without content) would stand in front of this game's under the
-    /// same names; before this game starts, nothing of this process's earlier games may answer.
-    /// </summary>
-    private static void ForgetEarlierGames()
-    {
-        foreach (var name in new[] { DuzavizAssetManager.SharedName, DuzavizSetup.LocalPlayerDuzavizsName, BattleManager.RedPlayerKey,
-                     BattleManager.BluePlayerKey, BattleManager.SimulationKey, "QuestionDisplay", "EnergyDisplay" })
-        {
-            while (SharedObjectManager.GetList(name)?.Front is { } front)
-                SharedObjectManager.RemoveSharedObject(name, front);
         }
     }
 

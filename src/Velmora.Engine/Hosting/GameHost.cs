@@ -69,6 +69,9 @@ public class GameHost : IDisposable
 
     public MainThreadInbox Inbox { get; }
 
+    /// <summary>True once the host is disposed; a thread that last ran its frames may still name it as current.</summary>
+    public bool IsDisposed => _disposed;
+
     /// <summary>Awaited continuations posted here run in the frame's inbox step.</summary>
     public SynchronizationContext SyncContext => _syncContext;
 

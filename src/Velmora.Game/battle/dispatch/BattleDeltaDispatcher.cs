@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Qel.Core;
 using Qel.Duzaviz.Simulation;
@@ -26,7 +27,8 @@ public sealed class BattleDeltaDispatcher
     /// <summary>The longest a view may hold one event; the slowest animation of a battle lasts a few seconds.</summary>
     public const float HandlerWatchdogSeconds = 12f;
 
-    private static readonly DeltaType[] RestoreOrder = MakeRestoreOrder();
+    // Built once and never changed: the same order for every battle of every run.
+    private static readonly ImmutableArray<DeltaType> RestoreOrder = MakeRestoreOrder();
 
     private readonly SubscriberCollection[] _listeners;
     private readonly Queue<Subscriber> _queuedSubscribers = new();
@@ -278,7 +280,7 @@ public sealed class BattleDeltaDispatcher
     private SubscriberCollection? CollectionOf(DeltaType kind) =>
         (int)kind < _listeners.Length ? _listeners[(int)kind] : null;
 
-    private static DeltaType[] MakeRestoreOrder()
+    private static ImmutableArray<DeltaType> MakeRestoreOrder()
     {
         var order = new List<DeltaType> { DeltaType.PARTICIPANT_FIGHTING };
         foreach (var kind in Enum.GetValues<DeltaType>().Order())

@@ -51,8 +51,11 @@ public sealed class GameContext : IDisposable
     {
         get
         {
+            // A thread keeps naming the last host whose frames it ran (a pool thread an async test
+            // stepped a game on); once that host is gone its run is over, and work arriving on that
+            // thread belongs to the flow that sent it, not to a fresh context of the dead host.
             var host = EngineContext.Current;
-            if (host != null) return For(host);
+            if (host is { IsDisposed: false }) return For(host);
             var flow = s_flow.Value;
             if (flow != null && !flow._disposed) return flow;
             var made = new GameContext(null);
@@ -65,7 +68,7 @@ public sealed class GameContext : IDisposable
     public static GameContext? Find()
     {
         var host = EngineContext.Current;
-        if (host != null) return host.Services.Get<GameContext>();
+        if (host is { IsDisposed: false }) return host.Services.Get<GameContext>();
         var flow = s_flow.Value;
         return flow is { _disposed: false } ? flow : null;
     }

@@ -1,0 +1,130 @@
+using Qel.Core.Vorn;
+using Qel.Velmora.Platform;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Velmora.Game.Tests.Core.Engine;
+
+/// <summary>
+/// One process runs one game after another (as the window tests do): whether the earlier game's host
+/// was disposed or left behind, and whatever touched the game between the two, the next game starts
+/// with none of the earlier one's registry, popup hub or deep link, on its own thread and on a worker.
+/// </summary>
+public sealed class GamesInSequenceTests
+{
+    public static TheoryData<bool> Endings => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void The_shared_object_and_value_registries_start_empty(bool disposeEarlier)
+    {
+        var earlier = new TestHost();
+        SharedObjectManager.SetSharedObject("Board", new object());
+        SharedValueManager.SetSharedValue("Score", 7);
+        End(earlier, disposeEarlier);
+        // Code between the games (a test's clean-up, a late callback) reaches the registry without a host.
+        _ = SharedObjectManager.GetSharedObject<object>("Board");
+
+        using var next = new TestHost();
+        Assert.Null(SharedObjectManager.GetSharedObject<object>("Board"));
+        Assert.Equal(0, SharedValueManager.GetSharedValue<int>("Score"));
+        Assert.Equal(0, SharedObjectManager.SharedObjectCount);
+        Assert.Null(OnWorker(() => SharedObjectManager.GetSharedObject<object>("Board")));
+        if (!disposeEarlier) earlier.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void The_popup_hub_is_the_new_games_own(bool disposeEarlier)
+    {
+        var earlier = new TestHost();
+        var stale = PopupManager.Build(new SceneObject("Earlier popups"));
+        earlier.Step();
+        Assert.True(PopupManager.Exists);
+        End(earlier, disposeEarlier);
+        _ = PopupManager.Exists;
+
+        using var next = new TestHost();
+        Assert.False(PopupManager.Exists);
+        var hub = PopupManager.Build(new SceneObject("Popups"));
+        next.Step();
+        Assert.True(PopupManager.Exists);
+        Assert.Same(hub.Object.Get<UiRect>(), PopupManager.HubRect);
+        Assert.NotSame(stale.Object.Get<UiRect>(), OnWorker(() => PopupManager.HubRect));
+        if (!disposeEarlier) earlier.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void The_deep_link_is_the_new_games_own(bool disposeEarlier)
+    {
+        var earlier = new TestHost();
+        DeepLinkManager.LaunchUrl = "velmora://open?user=ana";
+        new SceneObject("Links").Add<DeepLinkManager>();
+        earlier.Step();
+        DeepLinkManager.LaunchUrl = "velmora://open?user=left";
+        Assert.Equal("ana", DeepLinkManager.AutoLoginUsername);
+        End(earlier, disposeEarlier);
+        _ = DeepLinkManager.Instance;
+
+        using var next = new TestHost();
+        Assert.Null(DeepLinkManager.Instance);
+        Assert.Null(DeepLinkManager.LaunchUrl);
+        Assert.Null(DeepLinkManager.AutoLoginUsername);
+        Assert.Null(OnWorker(() => DeepLinkManager.AutoLoginUsername));
+        if (!disposeEarlier) earlier.Dispose();
+    }
+
+    [Fact]
+    public void A_thread_that_ran_an_earlier_games_frames_serves_the_next_game_its_work_arrives_from()
+    {
+        // As a pool thread an async test stepped its game on: it still names that host afterwards.
+        using var ready = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        Action? work = null;
+        var earlier = new TestHost();
+        var pool = new Thread(() =>
+        {
+            earlier.MakeCurrent();
+            earlier.Step();
+            ready.Set();
+            go.Wait();
+            work!();
+        });
+        pool.Start();
+        ready.Wait();
+        SharedObjectManager.SetSharedObject("Board", "earlier");
+        earlier.Dispose();
+
+        using var next = new TestHost();
+        var mine = GameContext.Current;
+        SharedObjectManager.SetSharedObject("Board", "next");
+        var flow = ExecutionContext.Capture()!;
+        GameContext? seen = null;
+        string? board = null;
+        work = () => ExecutionContext.Run(flow, _ =>
+        {
+            seen = GameContext.Current;
+            board = SharedObjectManager.GetSharedObject<string>("Board");
+        }, null);
+        go.Set();
+        pool.Join();
+        Assert.Same(mine, seen);
+        Assert.Equal("next", board);
+    }
+
+    private static void End(TestHost earlier, bool dispose)
+    {
+        if (dispose) earlier.Dispose();
+    }
+
+    private static T? OnWorker<T>(Func<T?> read)
+    {
+        T? seen = default;
+        var worker = new Thread(() => seen = read());
+        worker.Start();
+        worker.Join();
+        return seen;
+    }
+}
