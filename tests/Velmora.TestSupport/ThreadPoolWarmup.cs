@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Velmora.TestSupport;
 
 public static class ThreadPoolWarmup
@@ -9,14 +7,11 @@ public static class ThreadPoolWarmup
     /// With every test class doing so in parallel on a busy machine, the pool's slow thread injection
     /// can starve the very socket and timer callbacks those tests wait for; start with enough threads.
     /// Test assemblies whose classes run in parallel call this from their own module initializer, so
-    /// it holds before their first test; it also runs whenever this library is first loaded.
+    /// it holds before their first test.
     /// </summary>
     public static void Ensure()
     {
         ThreadPool.GetMinThreads(out int workers, out int io);
         ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
     }
-
-    [ModuleInitializer]
-    internal static void Initialize() => Ensure();
 }
