@@ -42,6 +42,10 @@ internal sealed class BootTownScene : SceneBuilder
         // The scene's popup hub: messages, rewards and the options open over the town.
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
 
+        // The local player's duzavizs: loaded from the session, validated once per login and saved on
+        // every change, until the avatar's own local player carries them.
+        Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();
+
         var banner = new SceneObject("Caption");
         var panel = banner.Add<ScreenImage>();
         panel.Anchor = ScreenAnchor.BottomCenter;

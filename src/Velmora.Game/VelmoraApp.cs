@@ -93,6 +93,7 @@ public static class VelmoraApp
         new SceneObject("CrashReportingManager").Add<Qel.Duzaviz.CrashReportingManager>();
         new SceneObject("VidiruzOradorova").Add<Qel.Duzaviz.VidiruzOradorova>();
         Qel.Adventure.ProgressSetup.AddLastingStores();
+        new SceneObject(Qel.Duzaviz.DuzavizAssetManager.SharedName).Add<Qel.Duzaviz.DuzavizAssetManager>();
         if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
         if (start.StartScene is { } only)

@@ -137,9 +137,11 @@ internal static class RecordEndpoints
             }
 
             // The collection is the duzaviz subsystem's own; only its revision, when it has one, is read.
+            // Each save from a device carries a revision above the last, so an equal one is a copy that
+            // did not see the stored save and is refused like an older one, as the client's guard does.
             var revision = GetIgnoringCase(collection, "Revision") is JValue { Type: JTokenType.Integer } r ? (long)r : 0;
             var text = call.RawMember("DuzavizCollectionData")!;
-            if (store.SaveRecord(call.UserId, StartDataBuilder.DuzavizRecord, revision, text, clock.GetUtcNow()) == RevisionedSaveResult.StaleRevision)
+            if (store.SaveNewerRecord(call.UserId, StartDataBuilder.DuzavizRecord, revision, text, clock.GetUtcNow()) == RevisionedSaveResult.StaleRevision)
             {
                 return ServiceReply.Refuse(StaleRevision, "A newer duzaviz collection is already saved", new SaveDuzavizResponseData());
             }

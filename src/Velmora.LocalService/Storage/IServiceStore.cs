@@ -85,6 +85,9 @@ public interface IServiceStore : IDisposable
     /// <summary>Stores the record unless the stored one has a higher revision.</summary>
     RevisionedSaveResult SaveRecord(long userId, string kind, long revision, string json, DateTimeOffset now);
 
+    /// <summary>Like <see cref="SaveRecord"/>, but a revision equal to the stored one is refused too: only a newer copy replaces it.</summary>
+    RevisionedSaveResult SaveNewerRecord(long userId, string kind, long revision, string json, DateTimeOffset now);
+
     /// <summary>
     /// Stores the record (unless the stored one has a higher revision) and, only when it was stored,
     /// the player, in one transaction: a payment never happens without its record, nor the reverse.

@@ -326,17 +326,23 @@ public sealed class SqliteServiceStore : IServiceStore
         return UpsertRecord(connection, null, userId, kind, revision, json, now) == 1 ? RevisionedSaveResult.Saved : RevisionedSaveResult.StaleRevision;
     }
 
+    public RevisionedSaveResult SaveNewerRecord(long userId, string kind, long revision, string json, DateTimeOffset now)
+    {
+        using var connection = Open();
+        return UpsertRecord(connection, null, userId, kind, revision, json, now, strictlyNewer: true) == 1 ? RevisionedSaveResult.Saved : RevisionedSaveResult.StaleRevision;
+    }
+
     // One statement decides and writes, so two racing saves cannot both pass the revision check.
-    private static int UpsertRecord(SqliteConnection connection, SqliteTransaction? transaction, long userId, string kind, long revision, string json, DateTimeOffset now)
+    private static int UpsertRecord(SqliteConnection connection, SqliteTransaction? transaction, long userId, string kind, long revision, string json, DateTimeOffset now, bool strictlyNewer = false)
     {
         using var command = Command(connection, transaction,
             """
             INSERT INTO records (user_id, kind, revision, data, updated_at) VALUES ($u, $k, $r, $d, $t)
             ON CONFLICT (user_id, kind) DO UPDATE SET revision = excluded.revision, data = excluded.data, updated_at = excluded.updated_at
-            WHERE excluded.revision > records.revision OR (excluded.revision = 0 AND records.revision = 0)
-                OR (excluded.revision = records.revision AND excluded.data = records.data);
+            WHERE excluded.revision > records.revision
+                OR ($s = 0 AND ((excluded.revision = 0 AND records.revision = 0) OR (excluded.revision = records.revision AND excluded.data = records.data)));
             """,
-            ("$u", userId), ("$k", kind), ("$r", revision), ("$d", json), ("$t", Text(now)));
+            ("$u", userId), ("$k", kind), ("$r", revision), ("$d", json), ("$t", Text(now)), ("$s", strictlyNewer ? 1 : 0));
         return command.ExecuteNonQuery();
     }
 

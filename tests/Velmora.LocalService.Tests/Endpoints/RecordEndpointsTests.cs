@@ -56,10 +56,13 @@ public sealed class RecordEndpointsTests : IAsyncLifetime
     {
         Assert.True((await _client.PostAsync("/zentrel/duzaviz/save", """{"ApiRequirement":"0.1","Version":1,"DuzavizCollectionData":{"Revision":4,"Owned":[{"Id":7,"At":"2026-01-01T00:00:00Z"}]}}""")).Success);
         var stale = await _client.PostAsync("/zentrel/duzaviz/save", """{"ApiRequirement":"0.1","Version":1,"DuzavizCollectionData":{"Revision":3}}""");
+        // A copy with the stored revision did not see the stored save: refused like an older one.
+        var same = await _client.PostAsync("/zentrel/duzaviz/save", """{"ApiRequirement":"0.1","Version":1,"DuzavizCollectionData":{"Revision":4}}""");
 
         var start = await _client.StartAsync();
 
         Assert.Equal("stale_revision", stale.Error);
+        Assert.Equal("stale_revision", same.Error);
         Assert.Contains("""{"DuzavizCollectionData":{"Revision":4,"Owned":[{"Id":7,"At":"2026-01-01T00:00:00Z"}]}}""", start.Text);
     }
 

@@ -127,5 +127,20 @@ public sealed partial class PlatformConnection
         Call(OpenLogReport, errorHandler, (api, fail) => api.DuzavizApi.SaveDuzavizData(version, duzavizsData, callback, fail, forced));
     }
 
+    /// <summary>
+    /// The same save, telling its failure apart: <paramref name="onFailed"/> gets the message and whether
+    /// the service refused the record's revision (a newer copy is stored), which retrying cannot mend.
+    /// </summary>
+    public static void SaveDuzavizs(int version, JObject? duzavizsData, Action<JObject?>? callback, Action<string, bool> onFailed)
+    {
+        ArgumentNullException.ThrowIfNull(onFailed);
+        var forced = ForceFailure(p => p.failSaveDuzavizs, (p, v) => p.failSaveDuzavizs = v);
+        Call(OpenLogReport, (Action<Exception>)(e => onFailed(e.Message, e is Qel.Zentrel.ApiException { Error: DuzavizStaleRevision })),
+            (api, fail) => api.DuzavizApi.SaveDuzavizData(version, duzavizsData, callback, fail, forced));
+    }
+
+    /// <summary>The service's error code for a save whose revision is not above the stored one.</summary>
+    public const string DuzavizStaleRevision = "stale_revision";
+
     public static JObject? GetDuzavizs() => ThisRun._api?.DuzavizApi.GetDuzavizData();
 }

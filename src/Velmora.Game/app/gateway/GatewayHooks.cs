@@ -27,6 +27,10 @@ internal sealed class GatewayHooks : NullClientHooks
     // Progress sits above the shell: it takes the messages through the handler the game installs.
     public override void ReceiveServerMessages(MessageModel[]? messages, bool autoProcess) => PlatformConnection.ServerMessageHandler?.Invoke(messages, autoProcess);
 
+    /// <summary>The active squad for other players; a member missing from the collection throws, as the town client expects.</summary>
+    public override string? EncodeActiveSquad(Newtonsoft.Json.Linq.JObject collection) =>
+        Qel.Duzaviz.DuzavizJson.FromService(collection) is { } record ? record.GetActiveSquadDisplayData().Encode() : null;
+
     public override void Logout()
     {
         if (PlatformConnection.Instance == _gateway) PlatformConnection.Logout();

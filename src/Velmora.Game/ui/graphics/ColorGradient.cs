@@ -11,6 +11,9 @@ public readonly record struct ColorGradient(Color From, Color To)
     /// <summary>Both keys with all four channels multiplied by <paramref name="factor"/>.</summary>
     public ColorGradient Scaled(float factor) => new(Scale(From, factor), Scale(To, factor));
 
+    /// <summary>The colour at <paramref name="t"/> along the gradient (clamped to 0..1).</summary>
+    public Color Evaluate(float t) => Color.Lerp(From, To, Math.Clamp(t, 0f, 1f));
+
     /// <summary>Sets both keys on the face and redraws it.</summary>
     public void ApplyTo(UiGradient face)
     {

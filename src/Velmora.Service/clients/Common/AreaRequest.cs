@@ -30,7 +30,7 @@ public static class AreaRequest
             {
                 if (reply == null || !reply.Success)
                 {
-                    Fail(failureText + reply?.Message, onError);
+                    Report(new ApiException(failureText + reply?.Message) { Error = reply?.Error }, onError);
                     return;
                 }
 

@@ -7,4 +7,7 @@ public class ApiException : Exception
         : base(message, innerException)
     {
     }
+
+    /// <summary>The service's error code of a refusal (such as "stale_revision"); none for other failures.</summary>
+    public string? Error { get; init; }
 }

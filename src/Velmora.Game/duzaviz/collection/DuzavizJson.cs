@@ -1,0 +1,112 @@
+using System.Reflection;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
+using Qel.Serialization;
+
+namespace Qel.Duzaviz;
+
+using Qel.Duzaviz.Simulation;
+
+/// <summary>
+/// The collection record's text forms. The local form (fields only) is the deep copy, the change
+/// fingerprint and the battle hand-over; the service form adds, after the fields, the read-only values
+/// the service receives and this client never reads back. Reading matches names without regard to
+/// case, ignores unknown members and leaves a missing member (or a null one) at its default.
+/// </summary>
+public static class DuzavizJson
+{
+    private static readonly JsonSerializerSettings s_local = new()
+    {
+        ContractResolver = new FieldsResolver(serviceForm: false),
+        Formatting = Formatting.None,
+        TypeNameHandling = TypeNameHandling.None,
+    };
+
+    private static readonly JsonSerializerSettings s_read = new()
+    {
+        ContractResolver = new FieldsResolver(serviceForm: false),
+        NullValueHandling = NullValueHandling.Ignore,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        TypeNameHandling = TypeNameHandling.None,
+        MaxDepth = 32,
+    };
+
+    private static readonly JsonSerializer s_service = JsonSerializer.Create(new JsonSerializerSettings
+    {
+        ContractResolver = new FieldsResolver(serviceForm: true),
+        TypeNameHandling = TypeNameHandling.None,
+    });
+
+    private static readonly JsonSerializer s_reader = JsonSerializer.Create(s_read);
+
+    /// <summary>The local JSON text: the same member names as the service form, fields only.</summary>
+    public static string ToLocal(object? record) => JsonConvert.SerializeObject(record, s_local);
+
+    /// <summary>Reads a local or service text; null for a text that holds no record ("null" or empty).</summary>
+    public static T? FromLocal<T>(string text) where T : class => JsonConvert.DeserializeObject<T>(text, s_read);
+
+    /// <summary>The record as the service stores it, with the read-only values after the fields.</summary>
+    public static JObject ToService(DuzavizCollectionData record) => JObject.FromObject(record, s_service);
+
+    /// <summary>A record from the service's JSON object; null for none.</summary>
+    public static DuzavizCollectionData? FromService(JObject? json) => json?.ToObject<DuzavizCollectionData>(s_reader);
+
+    /// <summary>A deep copy through the local text.</summary>
+    public static T Copy<T>(T record) where T : class => FromLocal<T>(ToLocal(record))!;
+
+    /// <summary>The player-against-player squad: the tagged binary form of the container.</summary>
+    public static byte[] ToPvPBytes(DuzavizContainer container)
+    {
+        var buffer = new Qel.Core.ByteBuffer(256);
+        BinarySerializer.Serialize(container, buffer);
+        return buffer.ToByteArray();
+    }
+
+    public static DuzavizContainer FromPvPBytes(byte[] bytes) => BinarySerializer.DeSerialize<DuzavizContainer>(bytes);
+
+    /// <summary>A copy of one duzaviz through its tagged binary form: personality, birth time and sessions are not carried.</summary>
+    public static Simulation.Duzaviz CloneBinary(Simulation.Duzaviz duzaviz)
+    {
+        var buffer = new Qel.Core.ByteBuffer(128);
+        BinarySerializer.Serialize(duzaviz, buffer);
+        buffer.ResetCursor();
+        return BinarySerializer.DeSerialize<Simulation.Duzaviz>(buffer);
+    }
+
+    // Public instance fields in declaration order (the stored member order); in the service form the
+    // read-only values of each record follow its fields.
+    private sealed class FieldsResolver(bool serviceForm) : DefaultContractResolver
+    {
+        private static string[] ReadOnlyValues(Type type) =>
+            type == typeof(Simulation.Duzaviz) ? ["Power", "Defense", "Speed", "InnerPower", "InnerDefense", "InnerSpeed", "XPNext", "XPBase", "CurrentXPLimit"]
+            : type == typeof(DuzavizStats) ? ["Total"]
+            : type == typeof(DuzavizToCheckOut) ? ["HasNewMoves"]
+            : [];
+
+        protected override IList<JsonProperty> CreateProperties(Type type, MemberSerialization memberSerialization)
+        {
+            var result = new List<JsonProperty>();
+            foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken))
+            {
+                var property = CreateProperty(field, memberSerialization);
+                property.Readable = true;
+                property.Writable = true;
+                result.Add(property);
+            }
+
+            if (serviceForm)
+            {
+                foreach (var name in ReadOnlyValues(type))
+                {
+                    var member = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)!;
+                    var property = CreateProperty(member, memberSerialization);
+                    property.Writable = false;
+                    result.Add(property);
+                }
+            }
+
+            return result;
+        }
+    }
+}
