@@ -18,7 +18,7 @@ internal sealed class BootTownScene : SceneBuilder
         var cam = camera.Add<Camera>();
         cam.Background = Sky;
         cam.Fov = 50;
-        camera.Add<Orbit>();
+        var orbit = camera.Add<Orbit>();
 
         Box("Ground", new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A"));
         Box("Square", new Vector3(0, 0.01f, 0), new Vector3(14, 0.04f, 14), Color.FromHex("#D9CBA8"));
@@ -38,6 +38,15 @@ internal sealed class BootTownScene : SceneBuilder
         Shape("Water", Primitives.Cylinder, new Vector3(0, 0.62f, 0), new Vector3(3f, 0.05f, 3f), Color.FromHex("#5AA9E6"), fountain);
         var spire = Shape("Spire", Primitives.Sphere, new Vector3(0, 1.6f, 0), new Vector3(1.1f, 1.1f, 1.1f), Color.FromHex("#F5C542"));
         spire.Add<Bob>();
+
+        // The signed-in player stands on the square in front of the fountain, dressed in what the
+        // service's inventory wears; the camera keeps them in view.
+        var player = new SceneObject(Qel.Avatar.LocalPlayer.SharedName);
+        player.Xform.Position = new Vector3(0, 0.03f, -4.2f);
+        player.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        Qel.Avatar.LocalPlayerSpawner.Spawned(player.Add<Qel.Avatar.LocalPlayer>());
+        player.Add<Qel.Avatar.LocalPlayerAvatar>();
+        orbit.Target = player.Xform;
 
         // The scene's popup hub: messages, rewards and the options open over the town.
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
@@ -129,10 +138,15 @@ internal sealed class BootTownScene : SceneBuilder
         Shape("Leaves", Primitives.Sphere, at + new Vector3(0, 3, 0), new Vector3(2.6f, 2.8f, 2.6f), Color.FromHex("#3E8E41"));
     }
 
-    /// <summary>Circles the camera slowly round the square, looking at its centre.</summary>
+    /// <summary>
+    /// Circles the camera slowly round the square, looking at its centre; with a target, stands a few
+    /// steps in front of it and sways gently from side to side, the square behind.
+    /// </summary>
     private sealed class Orbit : Component
     {
         private float _angle = -0.35f;
+
+        public Xform? Target { get; set; }
 
         protected override void Started() => Place();
 
@@ -144,6 +158,15 @@ internal sealed class BootTownScene : SceneBuilder
 
         private void Place()
         {
+            if (Target != null && Target.Object.IsAlive())
+            {
+                var sway = MathF.Sin(_angle * 4f) * 0.45f;
+                var at = Target.Position;
+                Xform.Position = at + new Vector3(MathF.Sin(sway) * 5.2f, 2.3f, -MathF.Cos(sway) * 5.2f);
+                Xform.LookAt(at + new Vector3(0, 1.05f, 0));
+                return;
+            }
+
             const float radius = 34f;
             Xform.Position = new Vector3(MathF.Sin(_angle) * radius, 13f, -MathF.Cos(_angle) * radius);
             Xform.LookAt(new Vector3(0, 2.5f, 0));
