@@ -101,3 +101,21 @@ public sealed class AvatarDisplayTests
         for (var i = 0; i < 20; i++) AvatarModelFactory.Build(AvatarLook.Random(All, random)).Root.DestroyNow();
     }
 }
+
+/// <summary>The local player's avatar without a session: the shipped table, the fallbacks.</summary>
+public sealed class LocalPlayerAvatarTests
+{
+    [Fact]
+    public void Without_a_session_the_local_player_wears_the_fallbacks_once_the_shipped_table_is_read()
+    {
+        using var host = new TestHost(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+        host.MakeCurrent();
+        var logger = new Velmora.Game.Tests.Core.Engine.CapturingLogger();
+        Qel.Core.Vorn.GameContext.Current.Logger = logger;
+        new SceneObject("InventoryAssetManager").Add<InventoryAssetManager>();
+        var avatar = new SceneObject("LocalPlayer").Add<Qel.Avatar.LocalPlayerAvatar>();
+        host.RunUntil(() => avatar.Display?.Model != null, 300);
+        Assert.True(avatar.Display?.Model != null, string.Join("\n", logger.Lines) + string.Join("\n", host.Errors));
+        Assert.Same(InventoryAssetManager.AllItems!.EmptyBody, avatar.Display!.Look!.Shirt);
+    }
+}

@@ -77,7 +77,14 @@ public sealed class InventoryAssetManager : Component
 
     protected override void Created()
     {
-        if (Assets != null) Use(Assets);
+        if (Assets != null)
+        {
+            Use(Assets);
+            return;
+        }
+
+        // The game's own manager reads the table for the whole run, so it outlives the first scene.
+        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
     protected override void Started()
@@ -88,7 +95,6 @@ public sealed class InventoryAssetManager : Component
             return;
         }
 
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
         _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(Address), Loaded);
     }
 
