@@ -11,7 +11,8 @@ namespace Velmora.Battle.Bench;
 
 internal static class Program
 {
-    // "--quick" times the battles with a stopwatch (a figure in seconds); "--short" runs one short
+    // "--quick" times the battles with a stopwatch (a figure in seconds); "--whole [n]" plays n whole
+    // battles through the game's driver and views, frame by frame; "--short" runs one short
     // in-process BenchmarkDotNet job; anything else goes to the switcher.
     private static void Main(string[] args)
     {
@@ -20,6 +21,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "--quick")
         {
             Quick();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--whole")
+        {
+            WholeBattles.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
             return;
         }
         if (args.Length > 0 && args[0] == "--short")
@@ -54,7 +60,7 @@ internal static class Program
             $"{events} events in {seconds:F3} s: {events / seconds:N0} events/s, {(double)bytes / events:F0} bytes allocated per event"));
     }
 
-    private sealed class SilentLogger : ILogger
+    internal sealed class SilentLogger : ILogger
     {
         public void Info(string message) { }
         public void Warning(string message) { }

@@ -8,17 +8,21 @@ using Velmora.Engine.WebView;
 using Velmora.Game.App;
 using Velmora.LocalService;
 
-// The web view in a real window over the town (run under Xvfb):
+// The web view in a real window over the town (run under Xvfb), with a signed-in player:
 //  1. change to screen: from asking the page to change colour until a frame showing the new colour
 //     has been drawn in the window (script, page paint, screencast, decode, inbox, upload, draw);
-//  2. the game's frame time with the page hidden, shown and still, and shown while it animates.
-//   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--size 1280x720]
+//  2. the game's frame time with the page hidden, shown and still, and shown while it animates;
+//  3. ask to question: from a recharge ask until the question card is drawn in the window, for
+//     the first ask and the ones after it (the next question is always loaded in advance).
+//   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--questions 20] [--size 1280x720]
 var changes = 40;
+var questions = 20;
 var frameCount = 600;
 var (width, height) = (1280, 720);
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--changes") changes = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--questions") questions = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--frames") frameCount = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--size")
     {
@@ -38,7 +42,7 @@ await using var service = await LocalServiceHost.StartAsync(new LocalServiceOpti
 using var platform = new RaylibPlatform(width, height, "Velmora web view bench", vsync: false);
 using var host = new GameHost(new HostOptions
 {
-    Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
+    Mode = HostMode.Window, Window = platform, Renderer = platform, Input = new InjectedInput(), Seed = 1,
     ConfigRoot = Path.Combine(folder, "config"), Profile = "bench", WebViews = ChromiumWebViews.Factory,
 });
 if (host.WebViews.Unavailable is { } missing)
@@ -46,10 +50,22 @@ if (host.WebViews.Unavailable is { } missing)
     Console.Error.WriteLine(missing);
     return 1;
 }
-VelmoraApp.Install(host, new AppStart { StartScene = nameof(VelmoraScene.RuvaroDiviVived) });
+const string player = "benchy";
+const string password = "benchy1pass";
+using (var http = new HttpClient())
+{
+    var body = "{\"Fields\":{\"Username\":\"" + player + "\",\"Password\":\"" + password + "\",\"PasswordConfirmation\":\"" + password + "\",\"FirstName\":\"Bo\",\"LastInitial\":\"x\"},\"ApiRequirement\":\"0.1\"}";
+    http.PostAsync(service.BaseAddress + "/api/services/auth/register_student", new StringContent(body, System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult().EnsureSuccessStatusCode();
+}
+
+var signIn = Stopwatch.StartNew();
+VelmoraApp.Install(host, new AppStart { ServiceHost = service.BaseAddress, DeepLink = $"velmora://open?user={player}&pass={password}" });
 Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
+Console.WriteLine($"Sign-in to the town: {signIn.Elapsed.TotalMilliseconds:F0} ms");
 
 var start = Stopwatch.StartNew();
+// The page comes from the local service, the one origin its views may open.
+host.WebViews.AllowOrigin(service.BaseAddress);
 var view = (ChromiumWebView)host.WebViews.Create();
 view.SetMargins(new WebMargins(width / 8, height / 8, width / 8, height / 8));
 view.Visible = true;
@@ -89,13 +105,43 @@ view.Evaluate(
     _ => spin = true);
 Until(() => spin, "the animation");
 Frames(60);
-var before = view.FramesShown;
+var movingBefore = view.FramesShown;
 var watch = Stopwatch.StartNew();
 var animated = Time(frameCount);
-var pageFps = (view.FramesShown - before) / watch.Elapsed.TotalSeconds;
+var pageFps = (view.FramesShown - movingBefore) / watch.Elapsed.TotalSeconds;
 Console.WriteLine($"Frame, page shown, moving: {Summary(animated)}; page frames shown {pageFps:F0}/s");
 
 view.Dispose();
+
+// 3. A recharge ask to the question on screen.
+var recovery = host.Scenes.FindAll<Qel.Web.QuestionDisplayRecovery>().Single();
+Until(() => recovery.Display is { Status: Qel.Web.LoadingStatus.QuestionReadyForDisplay }, "the first question ready");
+Console.WriteLine($"Sign-in to the first question ready (sections 1 and 2 included): {signIn.Elapsed.TotalMilliseconds:F0} ms");
+var asks = new List<double>();
+for (var n = 0; n < questions; n++)
+{
+    var display = recovery.Display!;
+    Until(() => display.Status == Qel.Web.LoadingStatus.QuestionReadyForDisplay, "the next question ready");
+    Frames(10);
+    var qview = (ChromiumWebView)display.Browser.View;
+    var question = display.LastQuestion!;
+    var typed = display.UsesKeypad;
+    var answered = false;
+    var before = qview.FramesShown;
+    var asked = Stopwatch.StartNew();
+    recovery.Ask(_ => answered = true);
+    Until(() => display.IsShowingQuestion && qview.FramesShown > before && CardDrawn(qview), "the question card on screen");
+    asks.Add(asked.Elapsed.TotalMilliseconds);
+    Frames(5);
+    // Answer it the quickest way (the card's own script), so the next ask finds the next question.
+    var answerScript = typed
+        ? "d.getElementById('input-answer').value = '0'; d.getElementById('check').click();"
+        : "d.getElementById('answer-" + question.CorrectAnswerId.ToString(CultureInfo.InvariantCulture) + "').click();";
+    qview.Evaluate("(function () { var d = document.getElementById('activity-frame').contentWindow.document; " + answerScript + " })()");
+    Until(() => answered, "the answer");
+}
+
+Console.WriteLine($"Ask to question on screen, first: {asks[0]:F0} ms; after it ({asks.Count - 1} asks): {Summary(asks.Skip(1).ToList())}");
 try
 {
     Directory.Delete(folder, true);
@@ -104,6 +150,24 @@ catch (IOException)
 {
 }
 return 0;
+
+// The card's cream face covers much of the row through the frame's middle once it is drawn.
+static bool CardDrawn(ChromiumWebView view)
+{
+    if (view.Frame is not { Pixels: { } px } f || (f.Width, f.Height) != view.Viewport) return false;
+    var cream = 0;
+    for (var row = 3; row <= 7; row++)
+    {
+        var y = f.Height * row / 10;
+        for (var x = 0; x < f.Width; x++)
+        {
+            var i = 4 * (y * f.Width + x);
+            if (px[i + 3] > 200 && px[i] > 240 && px[i + 1] > 235 && px[i + 2] > 215 && px[i + 2] < 245) cream++;
+        }
+    }
+
+    return cream > f.Width / 4;
+}
 
 static bool Shows(ChromiumWebView view, int r, int g, int b)
 {

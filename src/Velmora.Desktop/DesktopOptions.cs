@@ -19,6 +19,7 @@ internal sealed record DesktopOptions
           --frames N           stop after N frames
           --screenshot PATH    save the last frame as PNG
           --device-id ID       use this device id instead of the stored one
+          --verbose            print the whole log on the console (it always goes to the profile's log file)
           --help               show this text
 
         A "velmora:" link opens the game with it; given while the same profile already runs, the
@@ -27,7 +28,7 @@ internal sealed record DesktopOptions
         """;
 
     private static readonly HashSet<string> s_withValue = new(StringComparer.Ordinal) { "--profile", "--frames", "--screenshot", "--device-id", "--scene", ServiceSettings.Option };
-    private static readonly HashSet<string> s_flags = new(StringComparer.Ordinal) { "--dev" };
+    private static readonly HashSet<string> s_flags = new(StringComparer.Ordinal) { "--dev", "--verbose" };
 
     public HostOptions Host { get; init; } = new();
 
@@ -36,6 +37,9 @@ internal sealed record DesktopOptions
     public string? DeepLink { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Every log line on the console too, not only warnings, errors and status lines.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Reads <paramref name="args"/>; throws <see cref="ArgumentException"/> with a message for the user on anything wrong.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args, string? serviceHostVariable, IReadOnlyCollection<string> sceneNames)
@@ -70,6 +74,7 @@ internal sealed record DesktopOptions
             Host = host,
             ServiceHost = ServiceSettings.ResolveHost(args, serviceHostVariable),
             DeepLink = link,
+            Verbose = args.Contains("--verbose"),
         };
     }
 }

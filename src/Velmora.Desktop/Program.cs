@@ -3,6 +3,7 @@ using Qel.App;
 using Qel.Duzaviz;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
+using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Raylib;
 using Velmora.Engine.WebView;
 using Velmora.Game.App;
@@ -15,6 +16,9 @@ namespace Velmora.Desktop;
 /// </summary>
 internal static class Program
 {
+    public const int MinWindowWidth = 800;
+    public const int MinWindowHeight = 600;
+
     private static int Main(string[] args)
     {
         DesktopOptions options;
@@ -38,21 +42,38 @@ internal static class Program
         var hostOptions = options.Host;
         var configRoot = hostOptions.ConfigRoot ?? ConfigPaths.DefaultRoot();
         var socketPath = DeepLinkChannel.SocketPath(Path.GetDirectoryName(ConfigPaths.SettingsFile(configRoot, hostOptions.Profile))!);
-        if (options.DeepLink is { } handed && DeepLinkChannel.TryHandOver(socketPath, handed))
+        if (options.DeepLink is { } given && !DeepLinkChannel.IsWellFormedLink(given))
         {
-            Console.WriteLine("The link went to the game already running for this profile.");
+            Console.Error.WriteLine($"A link is one line of at most {DeepLinkChannel.MaxLinkBytes} bytes without control characters.");
+            return 2;
+        }
+        // A profile runs once: a second start hands its link to the running game, or without one
+        // brings that game to the front, and ends.
+        if (options.DeepLink is { } handed ? DeepLinkChannel.TryHandOver(socketPath, handed) : DeepLinkChannel.TryBringToFront(socketPath))
+        {
+            Console.WriteLine(options.DeepLink is null
+                ? "The game already runs for this profile; it came to the front."
+                : "The link went to the game already running for this profile.");
             return 0;
         }
+
+        // The whole log goes to the profile's own folder; the console shows what a person needs.
+        var profileData = Path.GetDirectoryName(ServiceConnection.DatabasePathFor(hostOptions.Profile))!;
+        using var log = new DesktopLog(DesktopLog.FolderFor(profileData), options.Verbose, Console.Error, Console.Out);
+        hostOptions = hostOptions with { Log = log };
+        options = options with { Host = hostOptions };
+        EngineLog.Fallback = log;
 
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         // The local service starts on the thread pool while the window opens here: each takes a good
         // part of a second, and the player sees the loading screen sooner.
         var starting = Task.Run(() => ServiceConnection.Open(options.ServiceHost, ServiceConnection.DatabasePathFor(hostOptions.Profile), hostOptions.Profile,
-            Path.Combine(content, "service"), hostOptions.IsDevelopment));
+            Path.Combine(content, "service"), hostOptions.IsDevelopment, log.ServiceLogger()));
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null);
+            // 800 x 600 is the smallest window whose layout keeps every button a big target.
+            platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null, minWidth: MinWindowWidth, minHeight: MinWindowHeight);
         }
         catch
         {
@@ -60,10 +81,10 @@ internal static class Program
             throw;
         }
         // One line when the window first shows a drawn frame: what start-up measurements time.
-        platform.Shown += () => Console.WriteLine("Shown: first frame");
+        platform.Shown += () => log.Status("Shown: first frame");
         try
         {
-            return Run(options, platform, content, socketPath, starting);
+            return Run(options, platform, content, socketPath, starting, log);
         }
         finally
         {
@@ -89,7 +110,7 @@ internal static class Program
 
     // The game runs while the service may still be starting: the loading screen draws at once and
     // the game connects when the service is there.
-    private static int Run(DesktopOptions options, RaylibPlatform platform, string content, string socketPath, Task<ServiceConnection> starting)
+    private static int Run(DesktopOptions options, RaylibPlatform platform, string content, string socketPath, Task<ServiceConnection> starting, DesktopLog log)
     {
         var hostOptions = options.Host;
         // Crash reports go to the profile's data folder, next to its local service's database.
@@ -113,7 +134,8 @@ internal static class Program
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var links = DeepLinkChannel.Listen(socketPath, link => host.Inbox.Post(() => DeepLinkManager.Instance?.OnDeepLinkActivated(link)));
+        using var links = DeepLinkChannel.Listen(socketPath, link => host.Inbox.Post(() => DeepLinkManager.Instance?.OnDeepLinkActivated(link)),
+            () => host.Inbox.Post(platform.BringToFront));
 
         var pending = starting.ContinueWith(t =>
         {
@@ -121,12 +143,12 @@ internal static class Program
             {
                 // An unforeseen failure of the start reaches the player's message like the foreseen ones.
                 var why = "The game's service could not start: " + (t.Exception?.GetBaseException().Message ?? "it was stopped");
-                Console.WriteLine("Service: " + why);
+                log.Status("Service: " + why);
                 return new ServiceStart(null, why);
             }
 
             var service = t.Result;
-            if (service.Error is { } error) Console.WriteLine("Service: " + error);
+            if (service.Error is { } error) log.Status("Service: " + error);
             return new ServiceStart(service.Host, service.Error);
         }, TaskScheduler.Default);
         VelmoraApp.Install(host, new AppStart
@@ -135,9 +157,9 @@ internal static class Program
             DeepLink = options.DeepLink,
             StartScene = hostOptions.StartScene,
             // One line on standard output, so scripts and tests can see the service state without the window.
-            ServiceAnswered = ok => Console.WriteLine("Service: " + (ok ? starting.Result.ReadyCaption : starting.Result.NotAnsweringCaption)),
+            ServiceAnswered = ok => log.Status("Service: " + (ok ? starting.Result.ReadyCaption : starting.Result.NotAnsweringCaption)),
             // And one line each time a scene has opened and takes input, e.g. "Ready: LoginScene".
-            SceneReady = scene => Console.WriteLine("Ready: " + scene),
+            SceneReady = scene => log.Status("Ready: " + scene),
         });
         try
         {

@@ -49,7 +49,8 @@ internal sealed partial class ServiceConnection : IDisposable
     /// serving <paramref name="contentFolder"/> when it exists; a development build allows the service's
     /// developer operations.
     /// </summary>
-    public static ServiceConnection Open(string? configuredHost, string database, string profile, string? contentFolder = null, bool development = false)
+    public static ServiceConnection Open(string? configuredHost, string database, string profile, string? contentFolder = null, bool development = false,
+        Microsoft.Extensions.Logging.ILoggerProvider? logger = null)
     {
         if (configuredHost is not null) return new ServiceConnection(configuredHost, null, null, null);
 
@@ -61,6 +62,7 @@ internal sealed partial class ServiceConnection : IDisposable
                 DatabasePath = database,
                 ContentPath = contentFolder is not null && Directory.Exists(contentFolder) ? contentFolder : null,
                 EnvironmentName = development ? "Development" : "Production",
+                LoggerProvider = logger,
             }).GetAwaiter().GetResult();
             return new ServiceConnection(local.BaseAddress, local, null, database);
         }

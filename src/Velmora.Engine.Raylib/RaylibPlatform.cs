@@ -17,6 +17,7 @@ namespace Velmora.Engine.Raylib;
 public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInputBackend
 {
     private static readonly Key[] _keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private readonly HashSet<int> _tapped = new();
 
     private readonly GpuResources _gpu;
     private readonly RaylibUiRenderer _ui;
@@ -36,8 +37,13 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private Raylib_cs.RenderTexture2D _scaled;
     private bool _disposed;
 
-    public RaylibPlatform(int width = 1280, int height = 720, string title = "Velmora", bool vsync = true)
+    /// <param name="minWidth">The narrowest the window may become; the game asks for the size its layout keeps big targets at.</param>
+    /// <param name="minHeight">The lowest the window may become.</param>
+    public RaylibPlatform(int width = 1280, int height = 720, string title = "Velmora", bool vsync = true, int minWidth = 320, int minHeight = 240)
     {
+        MinimumSize = new Vector2(minWidth, minHeight);
+        width = Math.Max(width, minWidth);
+        height = Math.Max(height, minHeight);
         RaylibLog.Install();
         // Opened hidden and shown with its first frame that draws something: a window shown at once is
         // black until the first scene is built, and the player's first sight of the game is a black box.
@@ -46,7 +52,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
-        Rl.SetWindowMinSize(320, 240);
+        Rl.SetWindowMinSize(minWidth, minHeight);
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game, not to closing
         Rl.SetTargetFPS(60);
 
@@ -101,6 +107,13 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     public void SetFullScreen(bool fullScreen)
     {
         if (Rl.IsWindowFullscreen() != fullScreen) Rl.ToggleFullscreen();
+    }
+
+    /// <summary>Shows the window again if it was minimised and asks the window system to give it the focus (main thread).</summary>
+    public void BringToFront()
+    {
+        if (Rl.IsWindowMinimized()) Rl.RestoreWindow();
+        Rl.SetWindowFocused();
     }
 
     /// <summary>Draws the last frame again and saves it before presenting, so the PNG is exactly what was shown.</summary>
@@ -367,9 +380,17 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     // ---- input --------------------------------------------------------------------------------
 
+    /// <summary>The smallest window size; a window made smaller (a window manager that ignores the hint, a script) is put back.</summary>
+    public Vector2 MinimumSize { get; }
+
     public void Poll(InputState state)
     {
-        foreach (var k in _keys) state.SetKey(k, Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)k) || Rl.IsKeyPressed((Raylib_cs.KeyboardKey)(int)k));
+        KeepMinimumSize();
+        // A key pressed and let go between two polls is down in neither; Raylib's queue of the keys
+        // pressed since the last poll still has it, so it reaches the game as a press, then a release.
+        _tapped.Clear();
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed()) _tapped.Add(key);
+        foreach (var k in _keys) state.SetKey(k, Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)k) || Rl.IsKeyPressed((Raylib_cs.KeyboardKey)(int)k) || _tapped.Contains((int)k));
         state.MousePosition = Rl.GetMousePosition();
         PollButtons(state);
         state.Scroll = Rl.GetMouseWheelMove();
@@ -378,6 +399,14 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             if (ch <= 0xFFFF) state.AddTyped((char)ch);
             else foreach (var c in char.ConvertFromUtf32(ch)) state.AddTyped(c);
         }
+    }
+
+    private void KeepMinimumSize()
+    {
+        if (Rl.IsWindowFullscreen() || Rl.IsWindowMinimized()) return;
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (w >= MinimumSize.X && h >= MinimumSize.Y) return;
+        Rl.SetWindowSize(Math.Max(w, (int)MinimumSize.X), Math.Max(h, (int)MinimumSize.Y));
     }
 
     // Button events come from the X server where it sends them, so a tap between two frames is seen;

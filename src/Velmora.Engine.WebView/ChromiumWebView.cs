@@ -85,6 +85,9 @@ public sealed class ChromiumWebView : IWebView
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_visible == value) return;
             _visible = value;
+            // A page shown again draws only frames of its own showing: the last frame of the time
+            // before (an old question, its feedback) must not flash up while the new one comes.
+            if (!value) _graphic.Frame = null;
             _layer.SetActive(value);
             _session.SetShown(value);
         }
@@ -149,6 +152,12 @@ public sealed class ChromiumWebView : IWebView
         {
             EngineLog.Warning($"The web view refused {url}: {reason}");
             LoadFailed(load, url, reason);
+            return;
+        }
+        if (!_provider.AllowList.Allows(url))
+        {
+            EngineLog.Warning($"The web view refused {url}: it is not on the web view's allow-list.");
+            LoadFailed(load, url, WebAllowList.RefusedMessage);
             return;
         }
         _session.Navigate(load, url);

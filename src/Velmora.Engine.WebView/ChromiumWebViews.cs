@@ -28,6 +28,7 @@ public sealed class ChromiumWebViews : IWebViewProvider
     private readonly List<ChromiumWebView> _views = new();
     private Task<IBrowser>? _browser;
     private System.Diagnostics.Process? _process;
+    private BrowserSandbox? _sandbox;
     private bool _disposed;
     private int _popupsClosed;
 
@@ -42,6 +43,12 @@ public sealed class ChromiumWebViews : IWebViewProvider
         AppDomain.CurrentDomain.UnhandledException += OnCrash;
         AppDomain.CurrentDomain.ProcessExit += OnExit;
     }
+
+    /// <summary>Where this client's views may go and which frames may message the game (see <see cref="WebAllowList"/>).</summary>
+    public WebAllowList AllowList { get; } = new();
+
+    /// <summary>Puts an origin (or "https://*.domain") on <see cref="AllowList"/>.</summary>
+    public void AllowOrigin(string address) => AllowList.Add(address);
 
     /// <summary>For <see cref="HostOptions.WebViews"/>.</summary>
     public static Func<GameHost, IWebViewProvider> Factory { get; } = host => new ChromiumWebViews(host);
@@ -136,11 +143,12 @@ public sealed class ChromiumWebViews : IWebViewProvider
             "--disable-features=Translate,MediaRouter",
             "--force-color-profile=srgb",
         };
-        // Chromium refuses to start as root with its sandbox on; everywhere else the sandbox stays.
-        if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
+        // The sandbox stays on: as root the browser runs as a user of its own (see BrowserSandbox).
+        var sandbox = Sandbox();
+        if (sandbox.NoSandbox) args.Add("--no-sandbox");
         var options = new LaunchOptions
         {
-            ExecutablePath = Executable,
+            ExecutablePath = sandbox.Executable,
             HeadlessMode = HeadlessMode.Shell,
             Pipe = true,
             Args = args.ToArray(),
@@ -149,6 +157,11 @@ public sealed class ChromiumWebViews : IWebViewProvider
             IgnoredDefaultArgs = ["--disable-popup-blocking"],
             Timeout = 30_000,
         };
+        if (sandbox.NewProfile() is { } profile)
+        {
+            options.UserDataDir = profile;
+            options.Env["VELMORA_BROWSER_HOME"] = profile;
+        }
         var browser = await Puppeteer.LaunchAsync(options).ConfigureAwait(false);
         lock (_gate)
         {
@@ -175,6 +188,24 @@ public sealed class ChromiumWebViews : IWebViewProvider
             }
         }
         return browser;
+    }
+
+    private BrowserSandbox Sandbox()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _sandbox ??= BrowserSandbox.For(Executable!);
+        }
+    }
+
+    /// <summary>Why the browser runs without its sandbox; null while it runs with it (or has not started).</summary>
+    public string? SandboxOff
+    {
+        get
+        {
+            lock (_gate) return _sandbox?.Unavailable;
+        }
     }
 
     // What a page may ask the player for; in the game every one is refused without a prompt.
@@ -268,6 +299,7 @@ public sealed class ChromiumWebViews : IWebViewProvider
             catch (InvalidOperationException)
             {
             }
+            _sandbox?.Dispose();
         }
     }
 }

@@ -19,9 +19,6 @@ internal sealed class PageSession : IPageInput
     /// <summary>The one function a page calls to send the game a message: <c>window.Vorn.call(text)</c>.</summary>
     public const string BridgeFunction = "__vornPost";
 
-    private const string Bridge =
-        "(() => { if (window.Vorn && window.Vorn.call) return; " +
-        "window.Vorn = { call: function (message) { return window." + BridgeFunction + "(String(message)); } }; })();";
 
     private readonly ChromiumWebViews _provider;
     private readonly ChromiumWebView _view;
@@ -261,18 +258,13 @@ internal sealed class PageSession : IPageInput
         page.DefaultNavigationTimeout = 0;
         page.Dialog += (_, e) => _ = Quietly(e.Dialog.Dismiss());
         await page.SetViewportAsync(new ViewPortOptions { Width = _viewport.W, Height = _viewport.H, DeviceScaleFactor = 1 }).ConfigureAwait(false);
-        await page.ExposeFunctionAsync<string, bool>(BridgeFunction, message =>
-        {
-            _inbox.Post(() => _view.Posted(message));
-            return true;
-        }).ConfigureAwait(false);
-        await page.EvaluateExpressionOnNewDocumentAsync(Bridge).ConfigureAwait(false);
-        // Every request the page makes is checked: plain http only to this machine, no other schemes.
+        await FrameBridge.InstallAsync(page, _provider.AllowList, message => _inbox.Post(() => _view.Posted(message))).ConfigureAwait(false);
+        // Every request the page makes is checked: only origins on the allow-list (and what the browser makes itself).
         await page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
         page.Request += (_, e) =>
         {
             Watch(page, e.Request);
-            _ = Quietly(PageAddresses.MayFetch(e.Request.Url) ? e.Request.ContinueAsync() : Refuse(e.Request));
+            _ = Quietly(MayGo(e.Request.Url) ? e.Request.ContinueAsync() : Refuse(e.Request));
         };
         page.Load += (_, _) => PageLoaded();
         page.RequestFailed += (_, e) => PageNavigationFailed(e.Request);
@@ -284,6 +276,10 @@ internal sealed class PageSession : IPageInput
         };
         return page;
     }
+
+    // The browser's own inline kinds pass; everything else only to an origin on the allow-list.
+    private bool MayGo(string url) =>
+        PageAddresses.MayFetch(url) && (!PageAddresses.MayLoad(url, out _) || _provider.AllowList.Allows(url));
 
     private static Task Refuse(IRequest request)
     {
@@ -347,7 +343,8 @@ internal sealed class PageSession : IPageInput
             _pageNavigation = null;
         }
         var url = request.Url;
-        var reason = request.FailureText ?? "The page could not be loaded.";
+        // A page that leads off the list is told apart from one that failed to load.
+        var reason = MayGo(url) ? request.FailureText ?? "The page could not be loaded." : WebAllowList.RefusedMessage;
         _inbox.Post(() => _view.PageFailed(url, reason));
     }
 

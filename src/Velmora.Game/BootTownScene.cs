@@ -40,35 +40,42 @@ internal sealed class BootTownScene : SceneBuilder
         spire.Add<Bob>();
 
         // The signed-in player stands on the square in front of the fountain, dressed in what the
-        // service's inventory wears; the camera keeps them in view.
-        var player = new SceneObject(Qel.Avatar.LocalPlayer.SharedName);
+        // service's inventory wears; what waits for the local player (the game alerts, the
+        // home-or-school choice) finds it here, and the camera keeps it in view.
+        var player = new SceneObject("LocalPlayer");
         player.Xform.Position = new Vector3(0, 0.03f, -4.2f);
         player.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        Qel.Avatar.LocalPlayerSpawner.Spawned(player.Add<Qel.Avatar.LocalPlayer>());
+        player.Add<StandInPlayer>();
         player.Add<Qel.Avatar.LocalPlayerAvatar>();
         orbit.Target = player.Xform;
 
         // The scene's popup hub: messages, rewards and the options open over the town.
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
 
+        // The way into a battle until wild duzavizs and trainers are out in the world.
+        Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));
+
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.
         Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();
+        // The heads-up area: the energy bar, and the practice button that asks a recharge question.
+        new SceneObject("EnergyDisplay").Add<Qel.Adventure.EnergyDisplay>();
 
-        var banner = new SceneObject("Caption");
-        var panel = banner.Add<ScreenImage>();
-        panel.Anchor = ScreenAnchor.BottomCenter;
-        panel.Position = new Vector2(0, 28);
-        panel.Size = new Vector2(460, 112);
-        panel.Color = new Color(0.08f, 0.12f, 0.22f, 0.72f);
-        panel.Radius = Velmora.Engine.UI.UiTheme.Current.PanelRadius;
-        var title = banner.Add<ScreenText>();
-        title.Text = "Velmora";
-        title.Size = 64;
-        title.Anchor = ScreenAnchor.BottomCenter;
-        title.Position = new Vector2(0, 66);
-        title.Order = 1;
-        title.Color = Color.FromHex("#FFF4D6");
+        // The caption and the options button are laid out in the interface's reference space, so
+        // they grow and shrink with the window like every other screen.
+        var hud = Qel.App.ShellArt.Root(new SceneObject("TownHud"), "TownCanvas", 0);
+        // Its parts sit at the edges, so it follows the window's height: at the smallest window the
+        // button is still a big target, and the caption keeps its size relative to the view.
+        hud.ScaleRule = Velmora.Engine.UI.UiScaleRule.Blend;
+        hud.WidthHeightBlend = 1;
+        var size = hud.Object.Add<Qel.Velmora.UI.UiSizeScale>();
+        size.SmallestTarget = 64;
+        size.ContentSize = new Vector2(640, 400);
+        var banner = Qel.App.ShellArt.BottomCentered(hud.Object, "Caption", 28, 460, 112);
+        Qel.App.ShellArt.Card(banner, new Color(0.08f, 0.12f, 0.22f, 0.72f), new Color(0.08f, 0.12f, 0.22f, 0f), 0, shadow: false).HitTarget = false;
+        var title = Qel.App.ShellArt.Text(banner, "Velmora", 64, Color.FromHex("#FFF4D6"));
+        title.Object.Get<Velmora.Engine.UI.UiRect>()!.Insets(0, 0, 0, 38);
+        OptionsButton(hud.Object);
         Subtitles(banner);
         return null;
     }
@@ -88,15 +95,42 @@ internal sealed class BootTownScene : SceneBuilder
 
         void Add(string text, Qel.Rendering.GameModeSpecificGameObjects.GameModeCondition condition)
         {
-            var line = new SceneObject("Subtitle", banner);
-            var subtitle = line.Add<ScreenText>();
-            subtitle.Text = text;
-            subtitle.Size = 22;
-            subtitle.Anchor = ScreenAnchor.BottomCenter;
-            subtitle.Position = new Vector2(0, 38);
-            subtitle.Order = 1;
-            subtitle.Color = Color.FromHex("#CFE0F5");
-            set._gameObjectConditions.Add(new(line, condition));
+            var subtitle = Qel.App.ShellArt.Text(banner, text, 22, Color.FromHex("#CFE0F5"));
+            subtitle.Object.Name = "Subtitle";
+            subtitle.Object.Get<Velmora.Engine.UI.UiRect>()!.Insets(0, 66, 0, 10);
+            set._gameObjectConditions.Add(new(subtitle.Object, condition));
+        }
+    }
+
+    /// <summary>
+    /// The way to the options (sound, music, read aloud, full screen, sign out) until the town's
+    /// heads-up display arrives: a big button in the top right corner, and the Escape key.
+    /// </summary>
+    private static void OptionsButton(SceneObject canvas)
+    {
+        var box = new SceneObject("OptionsButton", canvas);
+        var rect = box.Add<Velmora.Engine.UI.UiRect>();
+        rect.AnchorLo = rect.AnchorHi = new Vector2(1, 1);
+        rect.Pivot = new Vector2(1, 1);
+        rect.Offset = new Vector3(-20, -20, 0);
+        rect.ExtraSize = new Vector2(170, 64);
+        var (button, caption) = Qel.App.ShellArt.Button(box, "Options", Qel.App.ShellArt.Night);
+        caption.Size = 28;
+        button.Clicked += OpenOptions;
+        box.Add<OptionsKey>();
+    }
+
+    private static void OpenOptions()
+    {
+        if (!Qel.Velmora.UI.PopupManager.IsShowing) Qel.Velmora.UI.PopupManager.ShowOptionsPopup(null, launchFromMouse: false);
+    }
+
+    /// <summary>Escape opens the options when no window is open.</summary>
+    private sealed class OptionsKey : Component
+    {
+        protected override void Tick()
+        {
+            if (Keys.Pressed(Key.Escape)) OpenOptions();
         }
     }
 
@@ -136,6 +170,14 @@ internal sealed class BootTownScene : SceneBuilder
     {
         Shape("Trunk", Primitives.Cylinder, at + new Vector3(0, 1, 0), new Vector3(0.5f, 2, 0.5f), Color.FromHex("#7A5533"));
         Shape("Leaves", Primitives.Sphere, at + new Vector3(0, 3, 0), new Vector3(2.6f, 2.8f, 2.6f), Color.FromHex("#3E8E41"));
+    }
+
+    /// <summary>The local player's place at the fountain, registered while the square is open.</summary>
+    private sealed class StandInPlayer : Component
+    {
+        protected override void Started() => Qel.Avatar.LocalPlayerSpawner.Spawned(Object.Add<Qel.Avatar.LocalPlayer>());
+
+        protected override void Disabled() => Qel.Core.Vorn.SharedObjectManager.RemoveSharedObject(Qel.Avatar.LocalPlayer.SharedName, Object);
     }
 
     /// <summary>

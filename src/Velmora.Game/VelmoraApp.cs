@@ -54,8 +54,15 @@ public static class VelmoraApp
         // The town square stands in for every start scene until the overworld arrives.
         (VelmoraScene.RuvaroDiviVived, () => new BootTownScene()),
         (VelmoraScene.Academy, () => new BootTownScene()),
-        (VelmoraScene.TollardBootstrap, () => new BootTownScene()),
+        // The camp's bootstrap is loaded on top of the open scene and goes on to the camp's first
+        // scene, as the camp's manager will; the town square stands in for that scene and for the
+        // teacher's appearance screen until they are built.
+        (VelmoraScene.TollardBootstrap, () => new DelegateSceneBuilder(BuildCampBootstrap)),
+        (VelmoraScene.TollardWelcomeScene, () => new BootTownScene()),
+        (VelmoraScene.TeacherAppearance, () => new BootTownScene()),
         (VelmoraScene.EmptyScene, () => new DelegateSceneBuilder(BuildEmptyScene)),
+        // The summer forest clearing serves every battle until the other battle scenes arrive.
+        (VelmoraScene.CombatSummerForestScene, () => new Qel.Duzaviz.Battle.DuzavizBattleScene()),
     ];
 
     /// <summary>The scenes <c>--scene</c> may name.</summary>
@@ -70,6 +77,8 @@ public static class VelmoraApp
         // here, outside any scene build, so the dispatcher's object lands in the kept set at once.
         host.MakeCurrent();
         VornCoreSetup.Initialize();
+        // The start-up's alerts open the interface's popups (unless a test has put in a world of its own).
+        if (StartUpWorld.Current.GetType() == typeof(StartUpWorld)) StartUpWorld.Current = new GameStartUpWorld();
         // Narrow hooks the shell owns and the layers above it fill.
         PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
@@ -95,6 +104,8 @@ public static class VelmoraApp
         Qel.Adventure.ProgressSetup.AddLastingStores();
         new SceneObject(Qel.Duzaviz.DuzavizAssetManager.SharedName).Add<Qel.Duzaviz.DuzavizAssetManager>();
         new SceneObject("InventoryAssetManager").Add<Qel.Adventure.InventoryAssetManager>();
+        // The session's maths question display; its web view is made on first use.
+        new SceneObject("QuestionDisplayRecovery").Add<Qel.Web.QuestionDisplayRecovery>();
         if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
         if (start.StartScene is { } only)
@@ -168,6 +179,14 @@ public static class VelmoraApp
         }
     }
 
+    private static void BuildCampBootstrap(Scene scene) => new SceneObject("TollardManager").Add<CampEntry>();
+
+    /// <summary>Enters the camp: a full load of its first scene, which also lets the loading screen go.</summary>
+    private sealed class CampEntry : Component
+    {
+        protected override void Started() => LoadingManager.LoadSceneAsync(VelmoraScene.TollardWelcomeScene, null, PlatformConnection.StartSceneFailed);
+    }
+
     // The restart's empty scene: end the session, read the new link, begin again.
     private static void BuildEmptyScene(Scene scene)
     {
@@ -178,6 +197,14 @@ public static class VelmoraApp
             TollardStartupCheck.PerformStartupCheck();
         });
         AddListener("BeginSession", 2, () => PlatformConnection.Instance?.FinishRestarting());
+    }
+
+    /// <summary>The start-up flow's world with the interface's popups for the game alerts.</summary>
+    private sealed class GameStartUpWorld : StartUpWorld
+    {
+        public override void ShowWhatsNewPopup(Qel.App.GameAlertData alert, Action? onDismiss) => Qel.Velmora.UI.PopupManager.ShowWhatsNewPopup(alert, false, onDismiss);
+
+        public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.ShowParentEmailPopup(false, null);
     }
 
     /// <summary>The start-up checks of the first scene, run when it comes alive.</summary>

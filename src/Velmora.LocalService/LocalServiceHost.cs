@@ -71,15 +71,18 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
     // A damaged database or a folder that cannot be written is refused with one line that says which,
     // not with the driver's own exception; a database another service holds keeps its own refusal.
-    private static (SqliteServiceStore Store, IDisposable Lock) OpenStore(string databasePath)
+    private static (SqliteServiceStore Store, IDisposable Lock, string[] Tightened) OpenStore(string databasePath)
     {
         IDisposable? storeLock = null;
         try
         {
             var store = new SqliteServiceStore(databasePath);
             storeLock = StoreLock.Acquire(databasePath);
+            // Files made before (or by hand) may be open to other users; the journal files take the
+            // database file's mode, so it is tightened before the first connection makes them.
+            string[] tightened = [.. new[] { databasePath, databasePath + "-wal", databasePath + "-shm" }.Where(OwnerOnlyFiles.Tighten)];
             store.Migrate();
-            return (store, storeLock);
+            return (store, storeLock, tightened);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -97,7 +100,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var databasePath = options.DatabasePath ?? DataPaths.DefaultDatabasePath();
-        var (store, storeLock) = OpenStore(databasePath);
+        var (store, storeLock, tightened) = OpenStore(databasePath);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -106,7 +109,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
             ApplicationName = typeof(LocalServiceHost).Assembly.GetName().Name,
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.LoggerProvider is { } provider) builder.Logging.AddProvider(provider);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
         // The host is a library: the game embeds it, so signals stay the process's own business
@@ -159,7 +163,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         MinigameEndpoints.Map(router, store, options, () => host.BaseAddress);
         AccountDataEndpoints.Map(router, store, accounts);
         BuddyEndpoints.Map(router, store, options.Clock, host.PlayTime);
-        DuzavizChallengeEndpoints.Map(router, store, learning, () => host.BaseAddress);
+        DuzavizChallengeEndpoints.Map(router, store, learning, () => host.BaseAddress, options.Clock);
         LearningEndpoints.Map(router, learning);
         FluencyEndpoints.Map(router, store, options);
         QuizPlayerEndpoints.Map(router, store, options.Clock);
@@ -171,21 +175,45 @@ public sealed class LocalServiceHost : IAsyncDisposable
         Speech.SpeechEndpoints.Map(app, speech);
         host._avatars = AvatarEndpoints.Map(app, router, store, options.Clock, databasePath, () => host.BaseAddress);
 
+        foreach (var file in tightened)
+        {
+            logger.TightenedFile(Path.GetFileName(file));
+        }
+
+        // Everything served is taken as the type it says it is: a picture that begins like a
+        // picture and goes on as a page is never run as a page.
+        app.Use((http, next) =>
+        {
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
         app.Use(RequestOrigin.Guard(logger));
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
+        // A browser sends that cookie from any page of this machine, so a page is let in only from
+        // the service's own origin; the game's own client sends no Origin at all.
         app.Use(async (http, next) =>
         {
-            if (http.Request.Path.StartsWithSegments(ClientBridgeHub.Path) && !accounts.Resolve(http.Request).IsValid)
+            if (http.Request.Path.StartsWithSegments(ClientBridgeHub.Path))
             {
-                http.Response.StatusCode = StatusCodes.Status401Unauthorized;
-                return;
+                if (!RequestOrigin.IsOwnOrigin(http.Request.Headers.Origin.ToString(), http.Connection.LocalPort))
+                {
+                    logger.RefusedOrigin();
+                    http.Response.StatusCode = StatusCodes.Status403Forbidden;
+                    return;
+                }
+
+                if (!accounts.Resolve(http.Request).IsValid)
+                {
+                    http.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                    return;
+                }
             }
 
             await next(http).ConfigureAwait(false);
         });
 
-        ContentEndpoints.Map(app, options.ContentPath);
+        ContentEndpoints.Map(app, options.ContentPath, options.TestMode || string.Equals(options.EnvironmentName, "Development", StringComparison.OrdinalIgnoreCase));
         WebPageEndpoints.Map(app, options.ContentPath, accounts, options);
         if (options.TestMode)
         {

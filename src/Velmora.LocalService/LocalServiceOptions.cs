@@ -6,6 +6,9 @@ public sealed class LocalServiceOptions
     /// <summary>Loopback port to listen on; 0 picks a free one.</summary>
     public int Port { get; set; }
 
+    /// <summary>Where the service's own log lines go when embedded in a program with a log of its own; null writes them to the console.</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? LoggerProvider { get; set; }
+
     /// <summary>The database file; null uses the user's data folder (see <see cref="Storage.DataPaths"/>).</summary>
     public string? DatabasePath { get; set; }
 

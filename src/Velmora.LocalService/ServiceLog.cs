@@ -29,6 +29,9 @@ internal static partial class ServiceLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Path}: content type not accepted")]
     public static partial void RefusedContentType(this ILogger logger, string path);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The database file {File} could be read by other users; it is now the owner's only")]
+    public static partial void TightenedFile(this ILogger logger, string file);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a request from a foreign host or origin")]
     public static partial void RefusedOrigin(this ILogger logger);
 

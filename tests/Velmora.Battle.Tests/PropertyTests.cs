@@ -10,8 +10,10 @@ public class PropertyTests
     private const int Battles = 300;
     private const int MaxRequests = 2500;
 
-    [Fact]
-    public void Random_battles_end_or_wait_legitimately_keep_their_invariants_and_replay_exactly()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // empty slots, unknown moves, swaps to oneself, time-outs after a chosen replacement
+    public void Random_battles_end_or_wait_legitimately_keep_their_invariants_and_replay_exactly(bool harsh)
     {
         LogCapture.Start();
         int finished = 0;
@@ -22,43 +24,43 @@ public class PropertyTests
             {
                 log.Add(delta.ToString());
                 CheckInvariants(battle, seed);
-            });
+            }, harsh);
             if (log[^1].StartsWith("BattleDelta WINNER_FOUND", StringComparison.Ordinal))
                 finished++;
             Assert.True(log.Count(l => l.StartsWith("BattleDelta WINNER_FOUND", StringComparison.Ordinal)) <= 1, $"seed {seed}: more than one winner");
 
             // The same spec and the same requests give the same events, text for text.
-            Assert.Equal(log, Replay(seed, requests, saveAt: -1));
+            Assert.Equal(log, Replay(seed, requests, saveAt: -1, harsh));
             // Saved at a random point, restored into a new controller and continued: the same log.
             int saveAt = new Random(seed).Next(requests.Count + 1);
-            Assert.Equal(log, Replay(seed, requests, saveAt));
+            Assert.Equal(log, Replay(seed, requests, saveAt, harsh));
         }
         Assert.True(finished >= Battles * 95 / 100, $"only {finished} of {Battles} battles found a winner");
     }
 
-    private static List<string> Replay(int seed, List<BattleRequest> requests, int saveAt)
+    private static List<string> Replay(int seed, List<BattleRequest> requests, int saveAt, bool harsh)
     {
         var log = new List<string>();
-        var battle = new BattleController(RandomBattles.MakeSpec(seed), BattleXpValues.Default);
+        var battle = new BattleController(RandomBattles.MakeSpec(seed, harsh), BattleXpValues.Default);
         battle.StartBattle();
         Drain(battle, log);
         for (int i = 0; i < requests.Count; i++)
         {
             if (i == saveAt)
-                battle = SaveAndRestore(battle, seed);
+                battle = SaveAndRestore(battle, seed, harsh);
             RandomBattles.Submit(battle, requests[i]);
             Drain(battle, log);
         }
         return log;
     }
 
-    private static BattleController SaveAndRestore(BattleController battle, int seed)
+    private static BattleController SaveAndRestore(BattleController battle, int seed, bool harsh)
     {
         var buffer = new ByteBuffer(512);
         battle.WriteSnapshot(buffer);
         buffer.ResetCursor();
         // A fresh copy of the `BattleSpec`: the restored battle shares nothing with the saved one.
-        return BattleController.ReadSnapshot(RandomBattles.MakeSpec(seed), BattleXpValues.Default, buffer);
+        return BattleController.ReadSnapshot(RandomBattles.MakeSpec(seed, harsh), BattleXpValues.Default, buffer);
     }
 
     private static void Drain(BattleController battle, List<string> log)
@@ -71,6 +73,10 @@ public class PropertyTests
     {
         var state = battle.State;
         Assert.Null(BattleController.CheckReceivedState(state, battle.Spec, battle.StatusEffects));
+        // A state the host sends is never refused by the guest's bounds (finishing an ordinary battle
+        // levels the BattleSpec's own records up, so only there do they move on).
+        if (battle.Spec.IsPvP || !state.GameOver)
+            Assert.Null(BattleController.CheckPeerState(state, battle.Spec, battle.StatusEffects));
         Assert.True(state.RoundsExecuted < Constants.BATTLE_NOT_STARTED, $"seed {seed}: rounds {state.RoundsExecuted}");
         foreach (var squad in state.Squads)
         {
@@ -79,7 +85,13 @@ public class PropertyTests
             foreach (var p in squad.Participants)
             {
                 Assert.True(p.HP <= p.MaxHP, $"seed {seed}: energy {p.HP} above {p.MaxHP}");
-                Assert.Equal(p.IsDefeated, p.HP == 0 || squad.IsDefeated || squad.TimedOut || p.IsDefeated);
+                if (p.IsValid)
+                    Assert.Equal(p.IsDefeated, p.HP == 0 || squad.IsDefeated || squad.TimedOut || p.IsDefeated);
+                else
+                    Assert.False(p.Participated, $"seed {seed}: an empty slot took part");
+                // Between exchanges every modifier has been taken off again.
+                if (p.IsValidAndAlive)
+                    Assert.True(p.Stats == new ParticipantStats(p.Duzaviz.Stats), $"seed {seed}: stats {p.Stats} of {p.SquadID}, {p.ParticipantID} against {p.Duzaviz.Stats}");
             }
             // A battle that waits for choices always has someone to choose for.
             if (!state.GameOver && !state.ReplacementRequired)

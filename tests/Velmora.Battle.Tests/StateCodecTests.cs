@@ -81,7 +81,26 @@ public class StateCodecTests
         { "it has 1 combatants instead of 2", s => s.Combatants = [0] },
         { "event PARTICIPANT_FIGHTING names participant 4 of squad 1", s => s.Enqueue(new ParticipantFightingDelta(1, 4, 10)) },
         { "event ENERGY_MODIFIED names squad 2", s => s.Enqueue(new EnergyModifiedByMoveDelta(2, 0, 1, 0, 10, NORMAL)) },
+        // Bounds only the battle's spec can give: energy within its maximum is not enough.
+        { "participant 0 of squad 0 has the maximum energy 65535 instead of 100", s => { s.Squads[0].Participants[0].MaxHP = 65535; s.Squads[0].Participants[0].HP = 65535; } },
+        { "participant 0 of squad 1 has the stats (32767, 32767, 32767), out of reach of (30, 20, 20)", s => s.Squads[1].Participants[0].Stats = new ParticipantStats(32767, 32767, 32767) },
+        // The power-up of 50 % may shift power by 15 at most.
+        { "participant 0 of squad 1 has the stats (46, 20, 20), out of reach of (30, 20, 20)", s => s.Squads[1].Participants[0].Stats = new ParticipantStats(46, 20, 20) },
+        { "participant 1 of squad 0 has the next move 999, which it doesn't have", s => s.Squads[0].Participants[1].NextMove = 999 },
     };
+
+    [Fact]
+    public void A_received_state_at_the_edge_of_its_bounds_is_adopted()
+    {
+        var guest = Fixture.Started(Fixture.Spec([Fixture.Duzaviz(), Fixture.Duzaviz(Fixture.Leaf)], [Fixture.Duzaviz(Fixture.Leaf)], pvp: true));
+        var received = BattleStateCodec.FromBytes(BattleStateCodec.ToBytes(MidBattle().State));
+        received.ClearDeltas();
+        received.Squads[1].Participants[0].Stats = new ParticipantStats(45, 20, 20);
+        received.Squads[0].Participants[0].NextMove = Fixture.Hex;
+        received.Squads[0].Participants[1].NextMove = Constants.REQUIRED_SWAP;
+        guest.UpdateBattleState(received);
+        Assert.Same(received, guest.State);
+    }
 
     [Theory]
     [MemberData(nameof(HostileStates))]
@@ -94,8 +113,10 @@ public class StateCodecTests
         received.ClearDeltas();
         spoil(received);
 
+        var log = LogCapture.Start();
         var error = Assert.Throws<InvalidDataException>(() => guest.UpdateBattleState(received));
         Assert.Equal("Battle state refused: " + fault, error.Message);
+        Assert.Equal(["E:UpdateBattleState called with a state that doesn't fit the battle: " + fault], log);
         Assert.Same(before, guest.State);
         Assert.Equal(0, guest.State.DeltaCount);
     }

@@ -14,7 +14,7 @@ public sealed class DeepLinkWindowTests : IDisposable
 {
     private const string Password = "Secret-Tiger-4821";
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
-    private static readonly string[] StartScenes = ["RuvaroDiviVived", "Academy", "TollardBootstrap"];
+    private static readonly string[] StartScenes = ["RuvaroDiviVived", "Academy", "TollardWelcomeScene", "TeacherAppearance"];
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-link-" + Guid.NewGuid().ToString("N"));
     private readonly string _user = "link" + Guid.NewGuid().ToString("N")[..8];
@@ -76,9 +76,36 @@ public sealed class DeepLinkWindowTests : IDisposable
         // The running game restarts for the link and signs in with its values.
         var ready = running.WaitForLine(l => l.StartsWith("Ready: ", StringComparison.Ordinal) && l != "Ready: LoginScene", Limit, "the start scene after the link");
         Assert.Contains(ready["Ready: ".Length..], StartScenes);
-        Assert.Contains("restarting app", running.Output);
+        // The game's own log lines are in the profile's log file, not on the console.
+        Assert.Contains("restarting app", File.ReadAllText(Path.Combine(Data, "velmora", "profiles", "shared", "logs", "velmora.log")));
         Assert.Equal(0, running.Stop());
         AssertCredentialsNowhere(running.Output + second.Output);
+    }
+
+    [Fact]
+    public void A_second_start_without_a_link_brings_the_running_game_forward_and_leaves_its_socket_alone()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
+        CreateAccount("twice");
+        var socket = Path.Combine(Config, "velmora", "profiles", "twice", "link.sock");
+
+        using var running = GameProcess.Start(Config, "--profile", "twice");
+        running.WaitForLine(l => l == "Ready: LoginScene", Limit, "the login scene");
+
+        using var second = GameProcess.Start(Config, "--profile", "twice");
+        Assert.True(second.WaitForExit(Limit), "The second start did not end:\n" + second.Output);
+        Assert.True(second.ExitCode == 0, $"The second start ended with {second.ExitCode}:\n{second.Output}");
+        Assert.Equal("The game already runs for this profile; it came to the front.", second.Output);
+        Assert.True(File.Exists(socket), "The second start removed the running game's link socket.");
+
+        // Later links still reach the one running game, which follows them.
+        using var third = GameProcess.Start(Config, "--profile", "twice", Link);
+        Assert.True(third.WaitForExit(Limit), "The third start did not end:\n" + third.Output);
+        Assert.Contains("The link went to the game already running for this profile.", third.Output);
+        var ready = running.WaitForLine(l => l.StartsWith("Ready: ", StringComparison.Ordinal) && l != "Ready: LoginScene", Limit, "the start scene after the link");
+        Assert.Contains(ready["Ready: ".Length..], StartScenes);
+        Assert.Equal(0, running.Stop());
+        Assert.False(File.Exists(socket), "The game left its link socket behind.");
     }
 
     // The account the links sign in to, made in the profile's own database before the game opens it.

@@ -123,6 +123,8 @@ public sealed partial class FaultWindowTests : GameWindowTest
         Open(Path.Combine(Dir, "config"), webViews: true);
         Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
         var views = (ChromiumWebViews)Host!.WebViews;
+        // Offered once the service's remote configuration (fetched before the sign-in) names a provider.
+        Until(() => Host!.Scenes.FindAll<UiButton>().Any(b => b.Object.Name == "Sign in with Google" && b.IsEnabledInTree), "the Google button");
         Click("Sign in with Google");
         Until(() => EmbeddedBrowserSingleton.Instance is { Visible: true }, "the sign-in page");
         Click(Login().SSOBackButton!.Object.Name);
@@ -455,7 +457,8 @@ public sealed partial class FaultWindowTests : GameWindowTest
     private void Open(string configRoot, int width = 1280, int height = 720, string? content = null, ILogSink? log = null, bool webViews = false)
     {
         RequireDisplay();
-        StartService();
+        // A service with web views offers its sign-in page (a development one would too), so the Google button shows.
+        StartService(testMode: webViews);
         var platform = new RaylibPlatform(width, height, "Velmora faults", vsync: false);
         Host = new GameHost(new HostOptions
         {
@@ -466,8 +469,8 @@ public sealed partial class FaultWindowTests : GameWindowTest
         VelmoraApp.Install(Host, new AppStart { ServiceHost = _service!.BaseAddress });
     }
 
-    private void StartService(int port = 0, string? database = null) =>
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = port, DatabasePath = database ?? Path.Combine(Dir, "service.db") }).GetAwaiter().GetResult();
+    private void StartService(int port = 0, string? database = null, bool testMode = false) =>
+        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = port, DatabasePath = database ?? Path.Combine(Dir, "service.db"), TestMode = testMode }).GetAwaiter().GetResult();
 
     private void StopService()
     {

@@ -50,6 +50,23 @@ public abstract class GameWindowTest : IDisposable
         }
     }
 
+    /// <summary>
+    /// The game's host for one test: on disposal its scene objects go first, so the lasting singletons
+    /// (popup hub, gateway, loading screen) are gone before the next test's game makes its own.
+    /// </summary>
+    protected static IDisposable Lease(GameHost host) => new HostLease(host);
+
+    private sealed class HostLease(GameHost host) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var root in host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
+            foreach (var scene in host.Scenes.Loaded.ToList())
+                foreach (var root in scene.Roots.ToList()) root.DestroyNow();
+            host.Dispose();
+        }
+    }
+
     protected static void RequireDisplay() =>
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
 

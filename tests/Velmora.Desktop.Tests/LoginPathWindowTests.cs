@@ -68,13 +68,13 @@ public sealed class LoginPathWindowTests : GameWindowTest
         Click("Next");
         Until(() => login.Screens.Current == LoginScreens.NewPasswordPanel && !LoadingScreen.Instance!.IsAnyVisible, "the password panel");
 
-        // The service's own refusal of a short password is the longest message this path shows.
+        // A short password is refused on its own step, before the service is asked.
         TypeInto("Password field", "tiger");
         TypeInto("Type it again field", "tiger");
         Click("Create my account");
         var refusal = Host!.Scenes.FindAll<NewPasswordValidator>().Single().Error!;
         Until(() => refusal.Text.Length > 0 && !LoadingScreen.Instance!.IsAnyVisible, "the short-password message");
-        Assert.Equal("Please choose a password with at least 8 letters or numbers", refusal.Text);
+        Assert.Equal(LoginMessages.PasswordTooShort, refusal.Text);
         AssertInside(refusal, width, height);
         Shot("5-short-password" + size);
 
@@ -197,7 +197,7 @@ public sealed class LoginPathWindowTests : GameWindowTest
             Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         });
         VelmoraApp.Install(Host, start ?? new AppStart { ServiceHost = _service!.BaseAddress });
-        return Host;
+        return Lease(Host!);
     }
 
     private void TypeInto(string field, string text)

@@ -46,6 +46,8 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
         Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
         Frames(2);
 
+        // Offered once the service's remote configuration (fetched before the sign-in) names a provider.
+        Until(() => Host!.Scenes.FindAll<UiButton>().Any(b => b.Object.Name == "Sign in with Google" && b.IsEnabledInTree), "the Google button");
         var google = Named("Sign in with Google");
         var card = Login().Object.FindInChildren<UiTextField>()!.Object.Parent!.Parent!.Get<UiRect>()!.ScreenRect;
         var button = google.Get<UiRect>()!.ScreenRect;
@@ -92,7 +94,7 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
             Profile = profile, ConfigRoot = Path.Combine(Dir, "config"),
         });
         VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
-        return Host;
+        return Lease(Host!);
     }
 
 }

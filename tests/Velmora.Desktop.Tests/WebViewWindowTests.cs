@@ -35,7 +35,7 @@ public sealed class WebViewWindowTests : GameWindowTest
 
     protected override void Dispose(bool disposing)
     {
-        Host?.Dispose();
+        if (Host is { } host) Lease(host).Dispose();
         _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose(disposing);
     }
@@ -59,6 +59,7 @@ public sealed class WebViewWindowTests : GameWindowTest
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
 
         var margins = new WebMargins(width / 8, height / 8, width / 8, height / 4);
+        views.AllowOrigin(_service.BaseAddress);
         var view = (ChromiumWebView)views.Create();
         view.SetMargins(margins);
         view.Visible = true;
@@ -110,7 +111,7 @@ public sealed class WebViewWindowTests : GameWindowTest
 
         var browser = views.BrowserProcessId;
         Assert.NotNull(browser);
-        Host.Dispose();
+        Lease(Host).Dispose();
         Host = null;
         Assert.True(ProcessEnd.Waited(browser.Value), $"The browser (process {browser}) still runs after the game closed.");
     }

@@ -70,6 +70,34 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(output.Split('\n').Count(l => l.Contains("Sound is off", StringComparison.Ordinal)) <= 1, output);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_plain_start_prints_only_status_lines_and_keeps_its_whole_log_in_the_profile_folder(bool verbose)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "DISPLAY is not set: run ./test (it starts Xvfb).");
+        var config = Path.Combine(_dir, "config-log" + verbose);
+        string[] args = verbose ? ["--frames", "200", "--profile", "quiet", "--verbose"] : ["--frames", "200", "--profile", "quiet"];
+        var (exitCode, output) = RunApp(config, args);
+        Assert.True(exitCode == 0, $"The app exited with {exitCode}:\n{output}");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("Ready: LoginScene", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("<color", StringComparison.Ordinal));
+        if (verbose) Assert.Contains(lines, l => l.StartsWith("[Info] ", StringComparison.Ordinal));
+        else Assert.All(lines, l => Assert.True(l.StartsWith("Shown: ", StringComparison.Ordinal) || l.StartsWith("Service: ", StringComparison.Ordinal)
+            || l.StartsWith("Ready: ", StringComparison.Ordinal) || l.StartsWith("[Warning] ", StringComparison.Ordinal) || l.StartsWith("[Error] ", StringComparison.Ordinal), "Console line: " + l));
+
+        // The file holds everything, colour tags taken out, readable by the owner only.
+        var log = Path.Combine(Path.GetDirectoryName(config)!, "data", "velmora", "profiles", "quiet", "logs", "velmora.log");
+        Assert.True(File.Exists(log), "No log file in the profile's folder:\n" + output);
+        var text = File.ReadAllText(log);
+        Assert.Contains("[Info] ", text, StringComparison.Ordinal);
+        Assert.Contains("Analytics Skipped", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("<color", text, StringComparison.Ordinal);
+        Assert.Contains("Ready: LoginScene", text, StringComparison.Ordinal);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log));
+    }
+
     [Fact]
     public void The_render_helpers_scene_draws_its_framed_boxes_in_the_window()
     {
@@ -183,7 +211,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(p.ExitCode == 0, $"The game ended with {p.ExitCode} after SIG{signal}:\n{output}");
         // The in-process service let go of its database: the profile can be opened again at once.
         var database = Path.Combine(_dir, "data", "velmora", "profiles", "signal-" + signal, "localservice.db");
-        Assert.False(File.Exists(database + ".lock") && IsLocked(database + ".lock"), "The service still holds its database.");
+        Assert.False(File.Exists(database) && IsLocked(database), "The service still holds its database.");
     }
 
     private static bool IsLocked(string path)
@@ -211,7 +239,8 @@ public sealed class WindowSmokeTests : IDisposable
 
         Assert.True(exitCode == 0, $"The app exited with {exitCode}:\n{output}");
         Assert.Contains("Service: Service ready at " + shared.Address, output);
-        Assert.False(Directory.Exists(Path.Combine(_dir, "data", "velmora", "profiles", "second")), "The app started a local service although a host was given.");
+        // The profile's folder holds its log, but no database of a service of its own.
+        Assert.False(File.Exists(Path.Combine(_dir, "data", "velmora", "profiles", "second", "localservice.db")), "The app started a local service although a host was given.");
     }
 
     /// <summary>A local service run by the test itself.</summary>

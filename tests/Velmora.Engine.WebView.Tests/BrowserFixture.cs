@@ -30,6 +30,7 @@ public sealed class BrowserFixture : IDisposable
         }).GetAwaiter().GetResult();
         Host = new TestHost(webViews: ChromiumWebViews.Factory);
         Views = (ChromiumWebViews)Host.WebViews;
+        Views.AllowOrigin(Service.BaseAddress);
         Assert.True(Views.Unavailable is null, Views.Unavailable);
     }
 

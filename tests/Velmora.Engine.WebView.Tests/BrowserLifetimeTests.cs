@@ -32,6 +32,35 @@ public sealed class BrowserLifetimeTests
     }
 
     [Fact]
+    public void As_root_the_browser_runs_as_a_user_of_its_own_with_its_sandbox_on()
+    {
+        if (!Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux()) return; // The sandbox is the browser's own then.
+        // What a killed game left behind goes when the next browser starts.
+        int gone;
+        using (var ended = System.Diagnostics.Process.Start("true")!)
+        {
+            ended.WaitForExit();
+            gone = ended.Id;
+        }
+        var leftOver = Directory.CreateTempSubdirectory("velmora-browser-").FullName;
+        File.WriteAllText(Path.Combine(leftOver, "game.pid"), gone.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var host = new TestHost(webViews: ChromiumWebViews.Factory);
+        var views = (ChromiumWebViews)host.WebViews;
+        using var view = views.Create();
+        Assert.Equal("2", Answer(host, view, "String(1 + 1)"));
+
+        var pid = views.BrowserProcessId!.Value;
+        var uid = File.ReadAllLines($"/proc/{pid}/status").Single(l => l.StartsWith("Uid:", StringComparison.Ordinal)).Split('\t', StringSplitOptions.RemoveEmptyEntries)[1];
+        var arguments = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
+
+        Assert.Null(views.SandboxOff);
+        Assert.False(Directory.Exists(leftOver), "A dead game's browser folder was left behind.");
+        Assert.NotEqual("0", uid);
+        Assert.DoesNotContain("--no-sandbox", arguments);
+        Assert.Contains(arguments, a => a.EndsWith("chromium-headless-shell", StringComparison.Ordinal) || a.Contains("chromium", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_view_whose_browser_was_killed_gets_a_new_one_the_next_time_it_shows_a_page()
     {
         using var host = new TestHost(webViews: ChromiumWebViews.Factory);
@@ -47,6 +76,7 @@ public sealed class BrowserLifetimeTests
         // The same view shows a page again: a new browser answers it (here, with its refusal of the port).
         string? failure = null;
         first.Failed += (_, why) => failure = why;
+        views.AllowOrigin("http://127.0.0.1:1");
         first.Load("http://127.0.0.1:1/");
         Run(host, () => failure is not null, "the view's next load being answered");
         Assert.StartsWith("net::ERR_", failure, StringComparison.Ordinal);

@@ -108,11 +108,14 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
     [Fact]
     public void A_service_that_is_not_there_raises_failed()
     {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        // A socket bound but never listening refuses every connection and keeps its port from any
+        // other test's server for as long as this test runs.
+        using var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        held.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var port = ((System.Net.IPEndPoint)held.LocalEndPoint!).Port;
         var url = $"http://127.0.0.1:{port}/nothing";
+        _b.Views.AllowOrigin(url);
         using var view = _b.NewView();
         var r = new Recorder(view);
         view.Load(url);
@@ -169,7 +172,7 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         _b.Until(() => r.Has("GoogleOnSignIn"), "the sign-in code message");
         var code = r.Typed.First(t => t.Type == "GoogleOnSignIn").Data;
         Assert.False(string.IsNullOrWhiteSpace(code));
-        Assert.Equal("Signed in.", _b.Eval(view, "document.getElementById('status').textContent"));
+        Assert.Equal("You are signed in!", _b.Eval(view, "document.getElementById('status').textContent"));
     }
 
     [Fact]
@@ -286,6 +289,55 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         _b.Eval(view, "paint('red')");
         _b.For(TimeSpan.FromMilliseconds(500));
         Assert.Equal(shown, view.FramesShown);
+    }
+
+    [Fact]
+    public void Only_origins_on_the_allow_list_open_and_the_player_is_told_why_anything_else_does_not()
+    {
+        using var view = _b.NewView();
+        var r = new Recorder(view);
+        view.Load("https://example.org/");
+        _b.Until(() => r.Events.Count == 2, "the foreign page's refusal");
+        Assert.Equal("failed https://example.org/: " + WebAllowList.RefusedMessage, r.Events[1]);
+
+        // A page on the list that leads elsewhere, or fetches from elsewhere, is stopped the same way.
+        _b.LoadAndWait(view, _b.Probe);
+        Assert.Equal("refused", _b.Eval(view, "fetch('https://example.org/').then(() => 'fetched', () => 'refused')"));
+        r.Events.Clear();
+        _b.Eval(view, "location.href = 'https://example.org/elsewhere'; 'going'");
+        _b.Until(() => r.Events.Any(e => e.StartsWith("failed ", StringComparison.Ordinal)), "the page's own navigation refused");
+        Assert.Contains("failed https://example.org/elsewhere: " + WebAllowList.RefusedMessage, r.Events);
+    }
+
+    [Fact]
+    public void A_message_from_a_frame_whose_own_origin_is_not_allowed_never_reaches_the_game()
+    {
+        using var view = _b.NewView();
+        var r = new Recorder(view);
+        _b.LoadAndWait(view, _b.Probe);
+        // Inside the allowed page: frames of an opaque origin (sandboxed, data:) post as the page
+        // would, through the bridge and through the raw binding; then the page itself posts.
+        const string frameScript = "<script>try { window.Vorn && window.Vorn.call('from-frame'); } catch (e) { } " +
+            "try { window.__vornPost && window.__vornPost(JSON.stringify({ type: 'vorn', text: 'from-frame-raw' })); } catch (e) { }<\\/script>";
+        _b.Eval(view, "(() => { let left = 2; const done = () => { if (--left === 0) window.Vorn.call('page-after-frames'); }; " +
+            "const a = document.createElement('iframe'); a.sandbox = 'allow-scripts'; a.srcdoc = \"" + frameScript + "\"; a.onload = done; document.body.appendChild(a); " +
+            "const b = document.createElement('iframe'); b.src = 'data:text/html,' + encodeURIComponent(\"" + frameScript + "\"); b.onload = done; document.body.appendChild(b); return 'framed'; })()");
+        _b.Until(() => r.Messages.Contains("page-after-frames"), "the page's own message after its frames");
+
+        Assert.DoesNotContain(r.Messages, m => m.StartsWith("from-frame", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_message_over_the_size_bound_is_dropped_and_the_next_one_arrives()
+    {
+        using var view = _b.NewView();
+        var r = new Recorder(view);
+        _b.LoadAndWait(view, _b.Probe);
+        _b.Eval(view, "window.Vorn.call('x'.repeat(2 * 1024 * 1024)); window.Vorn.call('y'.repeat(1024 * 1024)); window.Vorn.call('small-after'); 'sent'");
+        _b.Until(() => r.Messages.Contains("small-after"), "the small message after the big ones");
+
+        Assert.DoesNotContain(r.Messages, m => m.Length > FrameBridge.MaxMessageBytes);
+        Assert.Contains(r.Messages, m => m.Length == 1024 * 1024);
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public sealed class WithoutTheBrowserTests
     {
         using var host = new TestHost();
         using var views = new ChromiumWebViews(host, executable: "/bin/false");
+        views.AllowOrigin("https://example.org");
         Assert.Null(views.Unavailable);
         using var view = views.Create();
         string? failure = null;

@@ -100,7 +100,7 @@ public sealed class DeviceSettings
                 ["floats"] = ToObject(_floats, v => JsonValue.Create(v)),
                 ["strings"] = ToObject(_strings, v => JsonValue.Create(v)),
             };
-            File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            WriteOwnerOnly(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             File.Move(tmp, FilePath, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -132,6 +132,30 @@ public sealed class DeviceSettings
         }
     }
 
+    // The file holds the device id and the player's choices: readable by its owner only, whatever
+    // the umask (the rename keeps the temporary's mode).
+    private static void WriteOwnerOnly(string path, string text)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        using (var stream = new FileStream(path, options))
+        using (var writer = new StreamWriter(stream))
+            writer.Write(text);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, OwnerOnly);
+    }
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    // A file left open to others (by an older version) is closed to them when it is read.
+    private void Tighten()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var mode = File.GetUnixFileMode(FilePath);
+        if ((mode & ~(OwnerOnly | UnixFileMode.UserExecute)) == 0) return;
+        File.SetUnixFileMode(FilePath, OwnerOnly);
+        EngineLog.Warning($"Settings file {FilePath} could be read by other users; it is now its owner's only.");
+    }
+
     private bool Clear(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -151,6 +175,14 @@ public sealed class DeviceSettings
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
+        try
+        {
+            Tighten();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Settings file {FilePath} is open to other users and could not be closed to them: {ex.Message}");
+        }
         try
         {
             var node = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject

@@ -14,6 +14,13 @@ public interface IWebViewProvider : IDisposable
 
     /// <summary>A new, hidden web view (main thread).</summary>
     IWebView Create();
+
+    /// <summary>
+    /// Lets the views open pages of an origin ("https://host", "http://127.0.0.1:5380") or of a
+    /// domain with its subdomains ("https://*.example.org"), and take messages from its frames; a
+    /// view goes nowhere else. Providers that show no pages ignore it.
+    /// </summary>
+    void AllowOrigin(string address) { }
 }
 
 /// <summary>

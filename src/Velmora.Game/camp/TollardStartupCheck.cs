@@ -23,7 +23,8 @@ public static class TollardStartupCheck
 
     public static void PerformStartupCheck()
     {
-        if (EditorTollardFlow || DeepLinkManager.IsTollardFlow) PlatformConnection.IsTollardFlow = true;
+        // The result, not only a yes: a restart for a plain link must leave the camp flow.
+        PlatformConnection.IsTollardFlow = EditorTollardFlow || DeepLinkManager.IsTollardFlow;
         AssignmentStartupCheck.CopyCredentials();
     }
 }

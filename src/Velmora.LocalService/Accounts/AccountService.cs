@@ -47,6 +47,11 @@ public sealed partial class AccountService
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SessionRow> _openSessions = new(StringComparer.Ordinal);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> _openSessionHashes = new();
     private readonly Lock _sessionGate = new();
+
+    // Accounts and the devices they had sessions on in this run (logout deletes the stored row, and
+    // a player who signed out is still on their own device). Bounded, as made-up devices cost nothing.
+    private const int MaxFamiliarDevices = 100_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(long UserId, Guid DeviceId), byte> _familiarDevices = new();
     private readonly IServiceStore _store;
     private readonly LocalServiceOptions _options;
     private readonly PasswordHasher _hasher;
@@ -126,6 +131,17 @@ public sealed partial class AccountService
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Whether the account named (by user name or e-mail) has had a session on the device: one opened
+    /// in this run, or one still stored. The sign-in throttle holds such a device back only by its own failures.
+    /// </summary>
+    public bool IsFamiliarDevice(string? usernameOrEmail, Guid deviceId)
+    {
+        var name = NormaliseUsername(usernameOrEmail);
+        var account = name.Length == 0 ? null : _store.FindAccountByUsername(name) ?? _store.FindAccountByEmail(name);
+        return account is not null && (_familiarDevices.ContainsKey((account.Id, deviceId)) || _store.HasSessionOnDevice(account.Id, deviceId));
     }
 
     /// <summary>The account whose name or e-mail and password match; null otherwise, after the same work.</summary>
@@ -217,6 +233,10 @@ public sealed partial class AccountService
         var secret = SecretTokens.NewSecret();
         var now = Now;
         var session = _store.CreateSession(SecretTokens.NewPublicId(), SecretTokens.HashForStorage(secret), account.Id, deviceId, rememberMe, now);
+        if (_familiarDevices.Count < MaxFamiliarDevices)
+        {
+            _familiarDevices.TryAdd((account.Id, deviceId), 0);
+        }
         _store.SetCurrentSignInAt(account.Id, now);
 
         string? rememberMeToken = null;

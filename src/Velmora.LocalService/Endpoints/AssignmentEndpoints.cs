@@ -29,9 +29,15 @@ internal sealed class AssignmentEndpoints
     private readonly IServiceStore _store;
     private readonly TimeProvider _clock;
     private readonly LearningPath _learning;
-    private readonly ConcurrentDictionary<string, Registration> _registrations = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, AskedQuestion> _questions = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<(long UserId, string AssignmentId), AssignmentPlay> _plays = new();
+    /// <summary>How long a registration, play or question unused is kept, and how many a player may hold.</summary>
+    public static readonly TimeSpan KeptFor = TimeSpan.FromHours(12);
+    public const int PerPlayer = 50;
+    public const int QuestionsPerPlayer = 500;
+    public const int Cap = 20_000;
+
+    private readonly AgedTable<string, Registration> _registrations;
+    private readonly AgedTable<string, AskedQuestion> _questions;
+    private readonly AgedTable<(long UserId, string AssignmentId), AssignmentPlay> _plays;
     private readonly object _createGate = new();
 
     private sealed record Registration(long UserId, string AssignmentId);
@@ -50,6 +56,9 @@ internal sealed class AssignmentEndpoints
         _store = store;
         _clock = clock;
         _learning = learning;
+        _registrations = new(clock, KeptFor, Cap, PerPlayer, StringComparer.Ordinal);
+        _questions = new(clock, KeptFor, Cap * 10, QuestionsPerPlayer, StringComparer.Ordinal);
+        _plays = new(clock, KeptFor, Cap, PerPlayer);
     }
 
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, LearningPath learning)
@@ -155,7 +164,7 @@ internal sealed class AssignmentEndpoints
         }
 
         var token = NewId();
-        _registrations[token] = new Registration(call.UserId, request.AssignmentId!);
+        _registrations.Set(token, call.UserId, new Registration(call.UserId, request.AssignmentId!));
         return ServiceReply.Ok(new RegisterClientResponse { RegisterClient = token });
     }
 
@@ -173,7 +182,7 @@ internal sealed class AssignmentEndpoints
             return ServiceReply.Refuse("assignment_not_found", "No assignment of this player's teachers has that id");
         }
 
-        var play = _plays.GetOrAdd((call.UserId, assignment.Id!), _ => NewPlay(call.UserId, assignment));
+        var play = _plays.GetOrAdd((call.UserId, assignment.Id!), call.UserId, () => NewPlay(call.UserId, assignment));
         // Written out under the play's lock, so an answer landing meanwhile cannot tear the reply.
         lock (play)
         {
@@ -251,7 +260,7 @@ internal sealed class AssignmentEndpoints
             {
                 var id = NewId();
                 var generated = QuestionBank.Make(grade, (ulong)playerActivityId * 7919UL + (ulong)q);
-                _questions[id] = new AskedQuestion(userId, playerActivityId, generated, assignment.Id!);
+                _questions.Set(id, userId, new AskedQuestion(userId, playerActivityId, generated, assignment.Id!));
                 return new ActivityQuestion { Id = id, Order = q, Question = DuzavizChallengeEndpoints.ToQuestion(generated, playerActivityId * 100 + q) };
             }).ToArray();
             var playerActivityText = playerActivityId.ToString(CultureInfo.InvariantCulture);

@@ -23,8 +23,10 @@ internal static class AuthEndpoints
     {
         var request = call.Body<LoginRequest>();
         var name = AccountService.NormaliseUsername(request.Username);
-        var client = call.Http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (throttle.IsLocked(name, client))
+        // Every caller is 127.0.0.1: the device, not the address, tells one caller from another.
+        var device = AccountService.DeviceIdOf(request.DeviceId, call.Http.Request);
+        var familiar = accounts.IsFamiliarDevice(name, device);
+        if (throttle.IsLocked(name, device, familiar))
         {
             return ServiceReply.Refuse(TooManyAttempts, TooManyAttemptsMessage);
         }
@@ -32,13 +34,11 @@ internal static class AuthEndpoints
         var account = accounts.CheckPassword(request.Username, request.Password);
         if (account is null)
         {
-            throttle.Failed(name, client);
+            throttle.Failed(name, device, familiar);
             return ServiceReply.Refuse("invalid_credentials", AccountService.InvalidCredentialsMessage);
         }
 
-        throttle.Succeeded(name);
-
-        var device = AccountService.DeviceIdOf(request.DeviceId, call.Http.Request);
+        throttle.Succeeded(name, device, familiar);
         return ServiceReply.Ok(accounts.OpenSession(account, device, request.RememberMe, call.Http.Response));
     }
 

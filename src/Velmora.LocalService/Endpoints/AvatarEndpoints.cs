@@ -142,8 +142,8 @@ internal sealed partial class AvatarEndpoints
         }
 
         var folder = Path.Combine(_folder, grant.UserId.ToString(CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(folder);
-        await File.WriteAllBytesAsync(Path.Combine(folder, $"{grant.Slot.ToLowerInvariant()}.{grant.Extension}"), bytes, http.RequestAborted).ConfigureAwait(false);
+        OwnerOnlyFiles.CreateFolder(folder);
+        await OwnerOnlyFiles.WriteAsync(Path.Combine(folder, $"{grant.Slot.ToLowerInvariant()}.{grant.Extension}"), bytes, http.RequestAborted).ConfigureAwait(false);
         http.Response.StatusCode = StatusCodes.Status200OK;
     }
 

@@ -16,7 +16,14 @@ internal static class ContentEndpoints
 {
     public const string RemoteConfigFile = "remote-config.json";
 
-    public static void Map(WebApplication app, string? contentPath)
+    /// <summary>The remote-configuration key naming the Google sign-in provider the service offers (absent: none).</summary>
+    public const string GoogleSignInProviderKey = "googleSignInProvider";
+
+    /// <summary>The provider of the service's own identity page, which stands in for Google.</summary>
+    public const string GoogleSignInProvider = "local_test";
+
+    /// <param name="offersSignIn">Whether the service's identity page gives sign-in codes (a test or development service).</param>
+    public static void Map(WebApplication app, string? contentPath, bool offersSignIn = false)
     {
         var folder = contentPath is null ? null : Path.GetFullPath(contentPath);
         if (folder is not null && Directory.Exists(folder))
@@ -45,6 +52,10 @@ internal static class ContentEndpoints
                 }
             }
 
+            // The stand-in sign-in provider mints codes only in a test or development service, so only
+            // such a service offers it; elsewhere the game shows no button that could only fail.
+            if (offersSignIn) values[GoogleSignInProviderKey] = GoogleSignInProvider;
+            else values.Remove(GoogleSignInProviderKey);
             var bytes = Encoding.UTF8.GetBytes(values.ToString(Newtonsoft.Json.Formatting.None));
             http.Response.ContentType = "application/json; charset=utf-8";
             await http.Response.Body.WriteAsync(bytes, http.RequestAborted).ConfigureAwait(false);

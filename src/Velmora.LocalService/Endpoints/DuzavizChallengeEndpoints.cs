@@ -10,14 +10,22 @@ namespace Velmora.LocalService.Endpoints;
 
 /// <summary>
 /// Duzaviz battles with maths challenges graded here. Battles, challenges and asked questions are
-/// held in memory (they last one battle); each belongs to the player who started it, and a
+/// held in memory (they last one battle; unused ones go after two hours, and a player holds a few); each belongs to the player who started it, and a
 /// question is graded once. The "_forceFailure" twins of the operations always refuse.
 /// </summary>
 internal sealed class DuzavizChallengeEndpoints
 {
-    private readonly ConcurrentDictionary<long, long> _battles = new();
-    private readonly ConcurrentDictionary<long, (long UserId, long BattleId)> _challenges = new();
-    private readonly ConcurrentDictionary<long, AskedQuestion> _questions = new();
+    /// <summary>How long a battle, challenge or question unused is kept, and how many a player may hold.</summary>
+    public static readonly TimeSpan KeptFor = TimeSpan.FromHours(2);
+    public const int PerPlayer = 20;
+    public const int QuestionsPerPlayer = 100;
+    public const int Cap = 20_000;
+
+    private readonly AgedTable<long, long> _battles;
+    private readonly AgedTable<long, (long UserId, long BattleId)> _challenges;
+    private readonly AgedTable<long, AskedQuestion> _questions;
+    // The texts asked in each challenge (one question block), so a block never repeats a question.
+    private readonly AgedTable<long, HashSet<string>> _askedTexts;
     private readonly IServiceStore _store;
     private readonly LearningPath _learning;
     private readonly Func<string> _baseAddress;
@@ -28,16 +36,20 @@ internal sealed class DuzavizChallengeEndpoints
         public int Answered;
     }
 
-    private DuzavizChallengeEndpoints(IServiceStore store, LearningPath learning, Func<string> baseAddress)
+    private DuzavizChallengeEndpoints(IServiceStore store, LearningPath learning, Func<string> baseAddress, TimeProvider clock)
     {
+        _battles = new(clock, KeptFor, Cap, PerPlayer);
+        _challenges = new(clock, KeptFor, Cap, PerPlayer);
+        _questions = new(clock, KeptFor, Cap * 5, QuestionsPerPlayer);
+        _askedTexts = new(clock, KeptFor, Cap, PerPlayer);
         _store = store;
         _learning = learning;
         _baseAddress = baseAddress;
     }
 
-    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, Func<string> baseAddress)
+    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, Func<string> baseAddress, TimeProvider clock)
     {
-        var endpoints = new DuzavizChallengeEndpoints(store, learning, baseAddress);
+        var endpoints = new DuzavizChallengeEndpoints(store, learning, baseAddress, clock);
         router.Map("/zentrel/duzaviz/start_battle", true, endpoints.StartBattle);
         router.Map("/zentrel/duzaviz/start_challenge", true, endpoints.StartChallenge);
         router.Map("/zentrel/duzaviz/ask_challenge_question", true, endpoints.Ask);
@@ -53,7 +65,7 @@ internal sealed class DuzavizChallengeEndpoints
     private ServiceReply StartBattle(ServiceCall call)
     {
         var id = NewId();
-        _battles[id] = call.UserId;
+        _battles.Set(id, call.UserId, call.UserId);
         return ServiceReply.Ok(new StartDuzavizBattleResponseData
         {
             DuzavizGameId = id,
@@ -71,7 +83,7 @@ internal sealed class DuzavizChallengeEndpoints
         }
 
         var id = NewId();
-        _challenges[id] = (call.UserId, request.DuzavizGameId);
+        _challenges.Set(id, call.UserId, (call.UserId, request.DuzavizGameId));
         return ServiceReply.Ok(new StartDuzavizChallengeResponseData { ChallengeId = (int)id, ClientUUID = Guid.NewGuid() });
     }
 
@@ -83,11 +95,18 @@ internal sealed class DuzavizChallengeEndpoints
             return ServiceReply.Refuse("challenge_not_found", "There is no such challenge of this player");
         }
 
-        // Questions follow the player's current topic.
-        var grade = _learning.CurrentTopic(call.UserId).Grade;
+        // Questions follow the player's current topic (its operations and number range) and are
+        // new within the block.
+        var topic = _learning.CurrentTopic(call.UserId);
         var questionId = NewId();
-        var generated = QuestionBank.Make(grade, (ulong)questionId * 2654435761UL ^ (ulong)call.UserId);
-        _questions[questionId] = new AskedQuestion(call.UserId, request.ChallengeId, questionId, generated);
+        var asked = _askedTexts.GetOrAdd(request.ChallengeId, call.UserId, () => new HashSet<string>(StringComparer.Ordinal));
+        QuestionBank.GeneratedQuestion generated;
+        lock (asked)
+        {
+            generated = QuestionBank.MakeUnasked(topic, (ulong)questionId * 2654435761UL ^ (ulong)call.UserId, asked);
+        }
+
+        _questions.Set(questionId, call.UserId, new AskedQuestion(call.UserId, request.ChallengeId, questionId, generated));
         return ServiceReply.Ok(new AskDuzavizChallengeQuestionResponseData
         {
             ChallengeId = request.ChallengeId,
@@ -96,23 +115,42 @@ internal sealed class DuzavizChallengeEndpoints
         });
     }
 
-    /// <summary>A generated question as a multiple-choice question record; answer ids are the choices, from 1.</summary>
-    public static Question ToQuestion(QuestionBank.GeneratedQuestion generated, long questionId) => new()
-    {
-        Id = questionId,
-        QuestionText = generated.Text,
-        Format = "multiple_choice",
-        Layout = "default",
-        DepthOfKnowledge = 1,
-        Answers = generated.Choices.Select((value, i) => new Answer
+    /// <summary>The format of typed questions; it does not contain "choice", so the game shows its keypad.</summary>
+    public const string TypedFormat = "number_input";
+
+    /// <summary>
+    /// A generated question as a question record: a multiple-choice one whose answer ids are the
+    /// choices from 1, or a typed one with one named input (<see cref="QuestionBank.InputName"/>),
+    /// no answers and no correct answer id, so the page cannot tell the answer.
+    /// </summary>
+    public static Question ToQuestion(QuestionBank.GeneratedQuestion generated, long questionId) => generated.Typed
+        ? new()
         {
-            Id = i + 1,
-            AnswerText = value.ToString(CultureInfo.InvariantCulture),
-            ChoiceNum = i + 1,
-        }).ToArray(),
-        CorrectAnswerId = generated.CorrectIndex + 1,
-        OpenAnswers = [],
-    };
+            Id = questionId,
+            QuestionText = generated.Text,
+            Format = TypedFormat,
+            Layout = "default",
+            DepthOfKnowledge = 1,
+            Answers = [],
+            CorrectAnswerId = 0,
+            OpenAnswers = [new KeyValue { Key = QuestionBank.InputName, Value = "" }],
+        }
+        : new()
+        {
+            Id = questionId,
+            QuestionText = generated.Text,
+            Format = "multiple_choice",
+            Layout = "default",
+            DepthOfKnowledge = 1,
+            Answers = generated.Choices.Select((value, i) => new Answer
+            {
+                Id = i + 1,
+                AnswerText = value.ToString(CultureInfo.InvariantCulture),
+                ChoiceNum = i + 1,
+            }).ToArray(),
+            CorrectAnswerId = generated.CorrectIndex + 1,
+            OpenAnswers = [],
+        };
 
     /// <summary>Grades an answer id or an open answer ("answer" entry); all three answer arrays are always sent.</summary>
     private ServiceReply Answer(ServiceCall call)
@@ -138,12 +176,15 @@ internal sealed class DuzavizChallengeEndpoints
         if (request.AnswerId is { } answerId)
         {
             given = answerId.ToString(CultureInfo.InvariantCulture);
-            correct = answerId == asked.Question.CorrectIndex + 1;
+            // A typed question has no choices, so no id can be its answer.
+            correct = !asked.Question.Typed && answerId == asked.Question.CorrectIndex + 1;
         }
         else
         {
-            given = request.AnswersList!.FirstOrDefault()?.Value?.Trim() ?? string.Empty;
-            correct = int.TryParse(given, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value == asked.Question.Correct;
+            // The typed number comes under the input's name; an older client sends one unnamed entry.
+            var entry = request.AnswersList!.FirstOrDefault(e => e.Key == QuestionBank.InputName) ?? request.AnswersList!.FirstOrDefault();
+            given = entry?.Value?.Trim() ?? string.Empty;
+            correct = QuestionBank.IsRightNumber(asked.Question, given);
         }
 
         var mastered = _learning.RecordAnswer(call.UserId, correct);

@@ -14,6 +14,9 @@ namespace Velmora.LocalService.Endpoints;
 internal static class MinigameEndpoints
 {
     public const int MaxPointsPerInsert = 1_000;
+
+    /// <summary>The most knowledge points one player adds to the boards in a day (the boards' own day).</summary>
+    public const int MaxPointsPerDay = 5_000;
     public const int MaxEntries = 100;
 
     private sealed record Game(int Id, int LearningObjectiveId, string Name, string Description, int Topic);
@@ -83,7 +86,22 @@ internal static class MinigameEndpoints
                 return ServiceReply.Refuse("out_of_range", string.Create(CultureInfo.InvariantCulture, $"Points must be 1 to {MaxPointsPerInsert}"));
             }
 
-            store.AddKnowledgePoints(call.UserId, request.Points, options.Clock.GetUtcNow());
+            // The game reports the experience it showed, so a day's points are bounded as a day's
+            // play could earn them: what would pass the day's limit is refused and adds nothing.
+            var now = options.Clock.GetUtcNow();
+            var today = LeaderboardIntervals.Range("today", now, TimeZoneInfo.FindSystemTimeZoneById(options.LeaderboardTimeZone))!.Value;
+            lock (PlayerGate.Lock)
+            {
+                var totals = store.KnowledgePointTotals(today.From, today.To, [call.UserId], 1);
+                var earned = totals.Count == 0 ? 0 : totals[0].Points;
+                if (earned + request.Points > MaxPointsPerDay)
+                {
+                    return ServiceReply.Refuse("daily_limit", string.Create(CultureInfo.InvariantCulture, $"At most {MaxPointsPerDay} points a day"));
+                }
+
+                store.AddKnowledgePoints(call.UserId, request.Points, now);
+            }
+
             return ServiceReply.Ok(new AckResponseData());
         });
 

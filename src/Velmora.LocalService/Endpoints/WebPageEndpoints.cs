@@ -10,7 +10,8 @@ namespace Velmora.LocalService.Endpoints;
 /// <summary>
 /// The web pages the game loads into its web view: the activity wrapper ("/iframewrapper"), the
 /// question card ("/challenge/card"), the sign-in page of the local test provider
-/// ("/google_sso_identity"), and the assignment page ("/assignments/{id}/play"). For the first
+/// ("/google_sso_identity"), the assignment page ("/assignments/{id}/play") and the reading face
+/// the pages use ("/fonts/andika-bold.ttf"). For the first
 /// three a page of the same name under "pages/" in the content folder wins, otherwise the copy
 /// built into the service is served; the assignment page comes from the content folder only. The sign-in page's code request works
 /// only in test mode or a development configuration, so no one can mint sign-in codes on a
@@ -27,6 +28,18 @@ internal static class WebPageEndpoints
 
     public const string AssignmentPage = "assignment-play.html";
 
+    /// <summary>Where the pages find the game's bold reading face.</summary>
+    public const string FontPath = "/fonts/andika-bold.ttf";
+
+    private static byte[] ReadResource(string name)
+    {
+        using var stream = typeof(WebPageEndpoints).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException("The built-in file " + name + " is missing from the service.");
+        using var buffer = new MemoryStream();
+        stream.CopyTo(buffer);
+        return buffer.ToArray();
+    }
+
     public static void Map(WebApplication app, string? contentPath, AccountService accounts, LocalServiceOptions options)
     {
         var folder = contentPath is null ? null : Path.GetFullPath(contentPath);
@@ -38,6 +51,16 @@ internal static class WebPageEndpoints
                 await WritePageAsync(http, bytes).ConfigureAwait(false);
             });
         }
+
+        // The game's reading face for these pages; it never changes within a build, so it is cached.
+        var font = ReadResource("Velmora.LocalService.Fonts.andika-bold.ttf");
+        app.MapGet(FontPath, async http =>
+        {
+            http.Response.ContentType = "font/ttf";
+            http.Response.Headers.CacheControl = "public, max-age=86400";
+            http.Response.ContentLength = font.Length;
+            await http.Response.Body.WriteAsync(font, http.RequestAborted).ConfigureAwait(false);
+        });
 
         // The player site's assignment page, which the game opens at "/assignments/{id}/play" for the
         // assignment it plays. It is content, so it comes from the content folder alone.

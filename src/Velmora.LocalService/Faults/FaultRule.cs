@@ -19,6 +19,9 @@ public sealed record FaultRule(string PathGlob, FaultKind Kind)
 
     public bool IncludeSessionIdHeader { get; init; }
 
+    /// <summary>With <see cref="FaultKind.Unauthenticated"/>: the address the "Link" header sends the client to.</summary>
+    public string? Redirect { get; init; }
+
     /// <summary>Only requests of this signed-in user match, when set.</summary>
     public long? UserId { get; init; }
 }

@@ -52,4 +52,8 @@ public static class RequestOrigin
             && uri.AbsolutePath == "/"
             && IsLoopbackName(uri.Host);
     }
+
+    /// <summary>No Origin, or exactly this service's own: http on a loopback name and the port it listens on.</summary>
+    public static bool IsOwnOrigin(string origin, int port) =>
+        origin.Length == 0 || IsAllowedOrigin(origin) && Uri.TryCreate(origin, UriKind.Absolute, out var uri) && uri.Port == port;
 }

@@ -283,6 +283,11 @@ public sealed class ServiceRouter
                     response.Headers["LastQelSessionId"] = session.PublicId;
                 }
 
+                if (rule.Redirect is { } redirect)
+                {
+                    response.Headers["Link"] = redirect;
+                }
+
                 return true;
             case FaultKind.NoServerPool:
                 response.StatusCode = StatusCodes.Status410Gone;

@@ -16,7 +16,12 @@ public sealed class LearningPath
     public const int MinimumMasteryScore = 10;
     public const int MinimumQuestionsAnswered = 15;
 
-    public sealed record TopicDef(string ObjectiveId, string Name, string Operation, int Grade);
+    /// <summary>A topic: its learning objective, the operations its questions use and their number range.</summary>
+    public sealed record TopicDef(string ObjectiveId, string Name, string Operation, int Grade, int Limit)
+    {
+        /// <summary>The operations of the topic's questions ("add", "sub", "mul", "div").</summary>
+        public string[] Operations => Operation.Split('+');
+    }
 
     public sealed record DomainDef(string Id, string Name, TopicDef[] Topics);
 
@@ -24,15 +29,15 @@ public sealed class LearningPath
     [
         new("add_sub", "Addition and subtraction",
         [
-            new("4093", "Add within 20", "add", 1),
-            new("4094", "Subtract within 20", "sub", 2),
-            new("4095", "Add and subtract within 20", "add", 2),
+            new("4093", "Add within 20", "add", 1, 20),
+            new("4094", "Subtract within 20", "sub", 2, 20),
+            new("4095", "Add and subtract within 20", "add+sub", 2, 20),
         ]),
         new("mul_div", "Multiplication and division",
         [
-            new("4101", "Multiply within 10", "mul", 3),
-            new("4102", "Multiply within 12", "mul", 5),
-            new("4103", "Divide within 12", "div", 5),
+            new("4101", "Multiply within 10", "mul", 3, 10),
+            new("4102", "Multiply within 12", "mul", 5, 12),
+            new("4103", "Divide within 12", "div", 5, 12),
         ]),
     ];
 
@@ -127,7 +132,7 @@ public sealed class LearningPath
 
     private static Topic ToTopic(TopicDef t, TopicProgressRow? p, int order) => new()
     {
-        LearningObjective = new LearningObjective { Id = t.ObjectiveId, Name = t.Name, Description = t.Name, ImageKey = t.Operation },
+        LearningObjective = new LearningObjective { Id = t.ObjectiveId, Name = t.Name, Description = t.Name, ImageKey = t.Operations[0] },
         Order = order,
         MasteryScore = p?.MasteryScore ?? 0,
         QuestionsAnswered = p?.QuestionsAnswered ?? 0,

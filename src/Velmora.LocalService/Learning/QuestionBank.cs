@@ -11,17 +11,70 @@ namespace Velmora.LocalService.Learning;
 /// </summary>
 public static class QuestionBank
 {
-    public sealed record GeneratedQuestion(string Text, int Correct, int[] Choices, int CorrectIndex, string Operation);
+    /// <summary>
+    /// A made question. <see cref="Typed"/> questions are answered by typing the number into the
+    /// input named <see cref="InputName"/>; the others by one of the four <see cref="Choices"/>.
+    /// </summary>
+    public sealed record GeneratedQuestion(string Text, int Correct, int[] Choices, int CorrectIndex, string Operation, bool Typed = false);
+
+    /// <summary>The name of the one input of a typed question (the key of its answers map).</summary>
+    public const string InputName = "answer";
 
     public static GeneratedQuestion Make(int grade, ulong seed)
     {
-        var random = new SplitMix(seed);
         var (operations, limit) = grade switch
         {
             <= 2 => (new[] { "add", "sub" }, 20),
             <= 4 => (new[] { "mul" }, 10),
             _ => (new[] { "mul", "div" }, 12),
         };
+        return Make(operations, limit, seed, typed: false);
+    }
+
+    /// <summary>
+    /// A question of a topic: its operations within its range, typed or with choices as the seed
+    /// decides (about one in three is typed, so children practise both).
+    /// </summary>
+    public static GeneratedQuestion Make(LearningPath.TopicDef topic, ulong seed)
+    {
+        ArgumentNullException.ThrowIfNull(topic);
+        var typed = new SplitMix(seed ^ 0x5DEECE66DUL).Next(3) == 0;
+        return Make(topic.Operations, topic.Limit, seed, typed);
+    }
+
+    /// <summary>
+    /// The next question of a block: one whose text <paramref name="asked"/> does not hold yet, which
+    /// it then holds. When a small range has no new question left after many tries the block starts
+    /// its round again (the set is emptied), so asking never fails.
+    /// </summary>
+    public static GeneratedQuestion MakeUnasked(LearningPath.TopicDef topic, ulong seed, ISet<string> asked)
+    {
+        ArgumentNullException.ThrowIfNull(asked);
+        for (var attempt = 0UL; attempt < 256; attempt++)
+        {
+            var question = Make(topic, seed + attempt * 0x9E3779B97F4A7C15UL);
+            if (asked.Add(question.Text))
+            {
+                return question;
+            }
+        }
+
+        asked.Clear();
+        var fresh = Make(topic, seed);
+        asked.Add(fresh.Text);
+        return fresh;
+    }
+
+    /// <summary>Whether a typed answer is the right number (spaces around it and a leading sign allowed).</summary>
+    public static bool IsRightNumber(GeneratedQuestion question, string? typed)
+    {
+        ArgumentNullException.ThrowIfNull(question);
+        return int.TryParse(typed?.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value == question.Correct;
+    }
+
+    private static GeneratedQuestion Make(string[] operations, int limit, ulong seed, bool typed)
+    {
+        var random = new SplitMix(seed);
         var operation = operations[random.Next(operations.Length)];
         int a, b, correct;
         string text;
@@ -42,12 +95,14 @@ public static class QuestionBank
                 b = random.Next(limit + 1);
                 (correct, text) = (a * b, string.Create(CultureInfo.InvariantCulture, $"{a} × {b} = ?"));
                 break;
-            default:
+            case "div":
                 b = 1 + random.Next(limit);
                 correct = random.Next(limit + 1);
                 a = b * correct;
                 text = string.Create(CultureInfo.InvariantCulture, $"{a} ÷ {b} = ?");
                 break;
+            default:
+                throw new ArgumentException("Unknown operation \"" + operation + "\".", nameof(operations));
         }
 
         var choices = new List<int> { correct };
@@ -67,7 +122,7 @@ public static class QuestionBank
 
         var correctIndex = random.Next(4);
         (choices[0], choices[correctIndex]) = (choices[correctIndex], choices[0]);
-        return new GeneratedQuestion(text, correct, [.. choices], correctIndex, operation);
+        return new GeneratedQuestion(text, correct, [.. choices], correctIndex, operation, typed);
     }
 
     public static int GradeNumber(string? gradeLevel) =>

@@ -32,6 +32,9 @@ public interface IServiceStore : IDisposable
 
     SessionRow? FindSessionBySecretHash(string secretHash);
 
+    /// <summary>Whether any stored session (open or ended and kept) of the user is on the device.</summary>
+    bool HasSessionOnDevice(long userId, Guid deviceId);
+
     void TouchSession(long sessionId, DateTimeOffset now);
 
     /// <summary>Stores a later last-seen time of an open session; an older one changes nothing.</summary>

@@ -3,7 +3,8 @@ namespace Velmora.LocalService.Storage;
 /// <summary>
 /// The database holds password hashes and every child's progress, so its folder and files are
 /// created readable by their owner only (0700 and 0600) where the system has such modes. SQLite
-/// gives its journal files the mode of the database file, so they follow.
+/// gives its journal files the mode of the database file, so they follow; a file that exists
+/// already with wider modes (made by an older version, or by hand) is tightened when it is opened.
 /// </summary>
 public static class OwnerOnlyFiles
 {
@@ -19,6 +20,13 @@ public static class OwnerOnlyFiles
             CreateFolder(folder);
         }
 
+        // An existing file is left to its owner's lock: opening it here would take a shared lock
+        // that a running service's exclusive one refuses.
+        if (File.Exists(path))
+        {
+            return;
+        }
+
         if (OperatingSystem.IsWindows())
         {
             using var plain = new FileStream(path, System.IO.FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
@@ -32,6 +40,47 @@ public static class OwnerOnlyFiles
             Share = FileShare.ReadWrite | FileShare.Delete,
             UnixCreateMode = FileMode,
         });
+    }
+
+    /// <summary>
+    /// Takes group and other access away from an existing file; true when there was any to take (the
+    /// caller says so in its log). Missing files and systems without such modes are left alone.
+    /// </summary>
+    public static bool Tighten(string path)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+        {
+            return false;
+        }
+
+        var mode = File.GetUnixFileMode(path);
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        if ((mode & others) == 0)
+        {
+            return false;
+        }
+
+        File.SetUnixFileMode(path, mode & ~others);
+        return true;
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> as the whole file, readable by its owner only, whether it existed or not.</summary>
+    public static async Task WriteAsync(string path, byte[] bytes, CancellationToken cancellation)
+    {
+        var options = new FileStreamOptions { Mode = System.IO.FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = FileMode;
+        }
+
+        var stream = new FileStream(path, options);
+        await using (stream.ConfigureAwait(false))
+        {
+            await stream.WriteAsync(bytes, cancellation).ConfigureAwait(false);
+        }
+
+        Tighten(path);
     }
 
     /// <summary>Creates the folder and any missing parents with owner-only access.</summary>

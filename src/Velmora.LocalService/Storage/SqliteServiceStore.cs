@@ -124,6 +124,15 @@ public sealed class SqliteServiceStore : IServiceStore
         command.ExecuteNonQuery();
     }
 
+    public bool HasSessionOnDevice(long userId, Guid deviceId)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null,
+            "SELECT 1 FROM sessions WHERE user_id = $user AND device_id = $device LIMIT 1;",
+            ("$user", userId), ("$device", deviceId.ToString("D")));
+        return command.ExecuteScalar() is not null;
+    }
+
     public SessionRow CreateSession(string publicId, string secretHash, long userId, Guid deviceId, bool rememberMe, DateTimeOffset now)
     {
         using var connection = Open();
@@ -340,7 +349,8 @@ public sealed class SqliteServiceStore : IServiceStore
             INSERT INTO records (user_id, kind, revision, data, updated_at) VALUES ($u, $k, $r, $d, $t)
             ON CONFLICT (user_id, kind) DO UPDATE SET revision = excluded.revision, data = excluded.data, updated_at = excluded.updated_at
             WHERE excluded.revision > records.revision
-                OR ($s = 0 AND ((excluded.revision = 0 AND records.revision = 0) OR (excluded.revision = records.revision AND excluded.data = records.data)));
+                OR (excluded.revision = records.revision AND excluded.data = records.data)
+                OR ($s = 0 AND excluded.revision = 0 AND records.revision = 0);
             """,
             ("$u", userId), ("$k", kind), ("$r", revision), ("$d", json), ("$t", Text(now)), ("$s", strictlyNewer ? 1 : 0));
         return command.ExecuteNonQuery();

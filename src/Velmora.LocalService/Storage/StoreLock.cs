@@ -1,38 +1,42 @@
 namespace Velmora.LocalService.Storage;
 
 /// <summary>
-/// One service owns a database file: a lock file next to the file's real location (after every
-/// symbolic link is followed, so two names of one file share one lock) is held open without
-/// sharing for as long as the service runs. A second service on the same file fails to start
-/// with <see cref="DatabaseInUseException"/> (a second game then points at the first one's address).
+/// One service owns a database file: the file itself is held open with an exclusive advisory lock
+/// (on its descriptor, so the lock follows the file and not its name: a symbolic link, another name
+/// or a hard link all meet the same lock) for as long as the service runs. A second service on the
+/// same file fails to start with <see cref="DatabaseInUseException"/> (a second game then points at
+/// the first one's address). A file with more than one name is refused outright: the journal files
+/// are named after the path, so two names would give one database two journals.
 /// </summary>
 public static class StoreLock
 {
-    // The system's error numbers the runtime reports for a disk that refuses a new file.
-    private const int ReadOnlyDisk = 30;
-    private const int DiskFull = 28;
-    private const int AccessDenied = 13;
+    // The errors the runtime reports when another process holds the file's lock: the system's
+    // sharing violation, or where locks are advisory the lock call's "would block" (EWOULDBLOCK).
+    private const int SharingViolation = unchecked((int)0x80070020);
+    private const int WouldBlock = 11;
 
     public static IDisposable Acquire(string databasePath)
     {
-        var lockPath = RealPath(databasePath) + ".lock";
-        OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(lockPath)!);
+        var path = RealPath(databasePath);
+        FileStream file;
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = OwnerOnlyFiles.FileMode;
-            }
-
-            return new FileStream(lockPath, options);
+            // Exclusive sharing is an advisory lock on the open file where the system has them
+            // (flock), which SQLite's own byte-range locks do not touch.
+            file = new FileStream(path, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.ReadWrite, Share = FileShare.None });
         }
-        // The lock held elsewhere means another service; a disk that refuses the lock file (read-only,
-        // full, not ours) is the caller's to report as such.
-        catch (IOException e) when (e.HResult is not (ReadOnlyDisk or DiskFull or AccessDenied))
+        catch (IOException e) when (e.HResult is SharingViolation or WouldBlock)
         {
             throw new DatabaseInUseException(databasePath, e);
         }
+
+        if (Qel.Core.UnixFiles.LinkCount(file.SafeFileHandle) is > 1)
+        {
+            file.Dispose();
+            throw new DatabaseInUseException(databasePath, "it has more than one name (a hard link); give the service a file of its own");
+        }
+
+        return file;
     }
 
     /// <summary>The full path of the file itself: symbolic links (of the file and of its folders) followed.</summary>

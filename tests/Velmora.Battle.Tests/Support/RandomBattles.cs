@@ -7,10 +7,15 @@ namespace Velmora.Battle.Tests.Support;
 /// Seeded random battles for the property test and the benchmark: a random but valid spec, and a
 /// player for both sides that mostly sends sensible requests (moves, swaps, recharges, replacements,
 /// the odd run or time-out) and now and then a malformed one. The same seed gives the same battle.
+/// A harsh battle also holds empty squad slots and equipped moves the battle does not carry, and its
+/// player swaps to the battling duzaviz itself and times out after choosing a replacement.
 /// </summary>
 public static class RandomBattles
 {
-    public static BattleSpec MakeSpec(int seed)
+    /// <summary>A move id no battle carries.</summary>
+    public const ushort UnknownMove = 500;
+
+    public static BattleSpec MakeSpec(int seed, bool harsh = false)
     {
         var r = new Random(seed);
         var effects = new List<StatusEffectDef>();
@@ -84,6 +89,11 @@ public static class RandomBattles
         bool wild = kind == 0, pvp = kind == 1;
         var red = MakeSquad(r, species, r.Next(1, 6));
         var blue = MakeSquad(r, species, wild ? 1 : r.Next(1, 6));
+        if (harsh)
+        {
+            Harden(r, red);
+            Harden(r, blue);
+        }
         return new BattleSpec
         {
             BattleID = new Guid(r.Next(), 0, 0, new byte[8]),
@@ -139,7 +149,22 @@ public static class RandomBattles
         return squad;
     }
 
-    private static Duzaviz[] Copies(Duzaviz[] duzavizs) => duzavizs.Select(d => new Duzaviz
+    /// <summary>An empty slot now and then (never the first) and a move slot holding a move no battle knows.</summary>
+    private static void Harden(Random r, Duzaviz[] squad)
+    {
+        for (int i = 1; i < squad.Length; i++)
+        {
+            if (r.Next(4) == 0)
+                squad[i] = null!;
+        }
+        foreach (var duzaviz in squad)
+        {
+            if (duzaviz != null && r.Next(3) == 0)
+                duzaviz.EquippedMoveIDs[3] = UnknownMove;
+        }
+    }
+
+    private static Duzaviz[] Copies(Duzaviz[] duzavizs) => duzavizs.Select(d => d == null ? null! : new Duzaviz
     {
         DuzavizID = d.DuzavizID, CollectionID = d.CollectionID, EquippedMoveIDs = (ushort[])d.EquippedMoveIDs.Clone(), HP = d.HP,
         Stats = d.Stats, Level = d.Level, MaxLevel = d.MaxLevel, XP = d.XP, InnerHP = d.InnerHP, InnerStats = d.InnerStats,
@@ -150,8 +175,13 @@ public static class RandomBattles
     public sealed class Player
     {
         private readonly Random _random;
+        private readonly bool _harsh;
 
-        public Player(int seed) => _random = new Random(seed);
+        public Player(int seed, bool harsh = false)
+        {
+            _random = new Random(seed);
+            _harsh = harsh;
+        }
 
         /// <summary>The next request for a side that still has to choose; none once the battle is over.</summary>
         public BattleRequest? Next(BattleController battle)
@@ -162,6 +192,12 @@ public static class RandomBattles
             var r = _random;
             if (r.Next(50) == 0)
                 return new BattleRequest((RequestType)r.Next(12), (byte)r.Next(3), (byte)r.Next(6), (ushort)r.Next(6));
+            if (_harsh && state.ReplacementRequired && r.Next(15) == 0)
+            {
+                // A time-out from a side that may already have chosen its replacement.
+                var any = battle.Squads[r.Next(2)];
+                return new BattleRequest(RequestType.ACTION_TIMEOUT, any.SquadID, state.Combatants[any.SquadID]);
+            }
             var waiting = battle.Squads.Where(s => !s.IsReady).ToList();
             if (waiting.Count == 0)
                 return null;
@@ -184,6 +220,8 @@ public static class RandomBattles
             int roll = r.Next(100);
             if (roll < 8)
                 return new BattleRequest((RequestType)new[] { 0, 1, 2, 3 }[r.Next(4)], s, id);
+            if (roll < 12 && _harsh && r.Next(2) == 0)
+                return new BattleRequest(RequestType.SWAP_DUZAVIZS, s, id, id);
             if (roll < 12 && bench.Count > 0)
                 return new BattleRequest(RequestType.SWAP_DUZAVIZS, s, id, bench[r.Next(bench.Count)]);
             if (roll < 24)
@@ -215,11 +253,12 @@ public static class RandomBattles
     }
 
     /// <summary>Plays a whole battle of <paramref name="seed"/>; the requests sent, in order, and the number of events.</summary>
-    public static (List<BattleRequest> Requests, int Events) Record(int seed, int maxRequests, Action<BattleController, BattleDelta>? onEvent = null)
+    public static (List<BattleRequest> Requests, int Events) Record(int seed, int maxRequests, Action<BattleController, BattleDelta>? onEvent = null,
+        bool harsh = false)
     {
-        var battle = new BattleController(MakeSpec(seed), BattleXpValues.Default);
+        var battle = new BattleController(MakeSpec(seed, harsh), BattleXpValues.Default);
         battle.StartBattle();
-        var player = new Player(seed ^ 0x5bd1e995);
+        var player = new Player(seed ^ 0x5bd1e995, harsh);
         var requests = new List<BattleRequest>();
         int events = Drain(battle, onEvent);
         while (requests.Count < maxRequests && player.Next(battle) is { } request)

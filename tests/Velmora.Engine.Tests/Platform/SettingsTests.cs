@@ -63,6 +63,28 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_file_is_its_owners_only_whether_new_or_found_open_to_others()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var file = Velmora.Engine.ConfigPaths.SettingsFile(_root, "alice");
+        using (new TestHost(configRoot: _root, profile: "alice"))
+        {
+            Settings.SetInt("level", 7);
+            Settings.Save();
+        }
+        var created = File.GetUnixFileMode(file);
+        File.SetUnixFileMode(file, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        using (new TestHost(configRoot: _root, profile: "alice"))
+        {
+            Assert.Equal(7, Settings.GetInt("level"));
+        }
+
+        Assert.Equal(ownerOnly, created);
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(file));
+    }
+
+    [Fact]
     public void A_second_damaged_file_does_not_overwrite_the_first_copy()
     {
         var file = ConfigPaths.SettingsFile(_root, "p");

@@ -90,6 +90,22 @@ public sealed class ButtonTests : UiTestBase
     }
 
     [Fact]
+    public void A_disabled_button_is_dimmed_without_its_shadow_and_looks_as_before_once_enabled()
+    {
+        var b = Button(b => b.Object.Get<UiImage>()!.Shape = UiTheme.Current.PanelShape(Color.Black) with { Shadow = 6 });
+        var face = b.Object.Get<UiImage>()!;
+        var (colour, shape) = (face.Color, face.Shape);
+        b.Disable();
+        Assert.True(b.LooksDisabled);
+        Assert.NotEqual(colour, face.Color);
+        Assert.Equal(0, face.Shape!.Shadow);
+        b.IsInteractable = false;
+        b.Enable();
+        Assert.False(b.LooksDisabled);
+        Assert.Equal((colour, shape), (face.Color, face.Shape));
+    }
+
+    [Fact]
     public void Enable_turns_hover_throbbing_on_and_disable_ignores_presses()
     {
         var b = Button();

@@ -97,6 +97,36 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Registrations_are_forgotten_by_age_and_a_player_holds_only_a_few()
+    {
+        var id = (await Create(_teacher, OneActivity)).Data!["CreateAssignment"]!.Value<string>("Id")!;
+        async Task<string> Register() => (await _student.PostAsync("/zentrel/assignment/register_client", new { ApiRequirement = "0.0.1", AssignmentId = id })).Data!.Value<string>("RegisterClient")!;
+        async Task<bool> Plays(string token) => (await _student.PostAsync("/zentrel/assignment/assignment_play", new { ApiRequirement = "0.0.1", AssignmentId = id, Velmora = true, RegisteredClient = token })).Success;
+
+        var first = await Register();
+        for (var i = 0; i < 50; i++)
+        {
+            await Register();
+        }
+
+        var newest = await Register();
+        var crowdedOut = await Plays(first);
+        var kept = await Plays(newest);
+        // The player stays signed in (sessions end after 30 idle minutes) while the entry lies unused.
+        for (var minutes = 0; minutes <= 12 * 60; minutes += 20)
+        {
+            _service.Clock.Advance(TimeSpan.FromMinutes(20));
+            Assert.True((await _student.PostAsync("/zentrel/velmora/get_username", new { ApiRequirement = "0.0.1" })).Success);
+        }
+
+        var aged = await Plays(newest);
+
+        Assert.False(crowdedOut);
+        Assert.True(kept);
+        Assert.False(aged);
+    }
+
+    [Fact]
     public async Task Answering_every_question_completes_the_step_and_the_play()
     {
         var id = (await Create(_teacher, OneActivity)).Data!["CreateAssignment"]!.Value<string>("Id")!;

@@ -59,6 +59,28 @@ public sealed class AvatarEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_picture_that_goes_on_as_a_page_is_stored_owner_only_and_never_sniffed_as_a_page()
+    {
+        var (upload, publicUrl) = await Credentials("AVATAR_HEADSHOT", "PNG");
+        byte[] disguised = [.. Png.Take(8), .. "<html><script>alert(1)</script></html>"u8.ToArray()];
+        Assert.Equal(HttpStatusCode.OK, (await Put(upload, disguised, "image/png")).StatusCode);
+
+        using var served = await _plain.GetAsync(publicUrl);
+        using var page = await _plain.GetAsync(_service.Host.BaseAddress + "/iframewrapper");
+        using var refused = await _plain.GetAsync(_service.Host.BaseAddress + "/no-such-address");
+
+        Assert.Equal("nosniff", string.Join(",", served.Headers.GetValues("X-Content-Type-Options")));
+        Assert.Equal("nosniff", string.Join(",", page.Headers.GetValues("X-Content-Type-Options")));
+        Assert.Equal("nosniff", string.Join(",", refused.Headers.GetValues("X-Content-Type-Options")));
+        if (!OperatingSystem.IsWindows())
+        {
+            var stored = Directory.GetFiles(Path.Combine(_service.Folder, "avatars"), "*.png", SearchOption.AllDirectories).Single();
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(stored));
+            Assert.Equal(Velmora.LocalService.Storage.OwnerOnlyFiles.FolderMode, File.GetUnixFileMode(Path.GetDirectoryName(stored)!));
+        }
+    }
+
+    [Fact]
     public async Task Avatar_data_accepts_only_own_addresses_and_keeps_the_name()
     {
         var (_, publicUrl) = await Credentials("AVATAR_HEADSHOT", "PNG");

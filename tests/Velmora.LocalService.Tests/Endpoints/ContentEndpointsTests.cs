@@ -52,6 +52,26 @@ public sealed class ContentEndpointsTests : IAsyncLifetime
         Assert.Equal("""{"combinedTranslateMsg":true,"whatsNewRelease":"2.1"}""", await reply.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData("Production", false, false)]
+    [InlineData("Development", false, true)]
+    [InlineData("Production", true, true)]
+    public async Task Only_a_service_whose_identity_page_gives_codes_offers_the_google_provider(string environment, bool testMode, bool offered)
+    {
+        await using var host = await LocalServiceHost.StartAsync(new LocalServiceOptions
+        {
+            DatabasePath = Path.Combine(_folder, environment + testMode + ".sqlite"),
+            ContentPath = Path.Combine(_folder, "content"),
+            PasswordIterations = 100_000,
+            EnvironmentName = environment,
+            TestMode = testMode,
+        });
+        using var http = new HttpClient { BaseAddress = new Uri(host.BaseAddress) };
+        var reply = Newtonsoft.Json.Linq.JObject.Parse(await (await http.PostAsync("/remote-config", new StringContent("{}", Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync());
+        Assert.Equal(offered ? "local_test" : null, reply.Value<string>("googleSignInProvider"));
+        Assert.Equal("2.1", reply.Value<string>("whatsNewRelease"));
+    }
+
     [Fact]
     public async Task The_test_paths_do_not_exist_outside_test_mode()
     {

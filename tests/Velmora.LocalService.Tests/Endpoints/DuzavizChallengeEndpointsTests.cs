@@ -56,6 +56,35 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Battles_never_ended_are_forgotten_by_age_and_a_player_holds_only_a_few()
+    {
+        async Task<long> Battle() => (await _client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" })).Data!.Value<long>("DuzavizGameId");
+        async Task<bool> Usable(long game) => (await _client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game })).Success;
+
+        var first = await Battle();
+        for (var i = 0; i < 20; i++)
+        {
+            await Battle();
+        }
+
+        var newest = await Battle();
+        var crowdedOut = await Usable(first);
+        var kept = await Usable(newest);
+        // The player stays signed in (sessions end after 30 idle minutes) while the entry lies unused.
+        for (var minutes = 0; minutes <= 2 * 60; minutes += 20)
+        {
+            _service.Clock.Advance(TimeSpan.FromMinutes(20));
+            Assert.True((await _client.PostAsync("/zentrel/velmora/get_username", new { ApiRequirement = "0.0.1" })).Success);
+        }
+
+        var aged = await Usable(newest);
+
+        Assert.False(crowdedOut);
+        Assert.True(kept);
+        Assert.False(aged);
+    }
+
+    [Fact]
     public async Task Another_players_challenge_cannot_be_used_and_forced_failures_refuse()
     {
         var (game, challenge, asked) = await AskAsync();
@@ -69,5 +98,39 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
         Assert.False(foreignAsk.Success);
         Assert.False(foreignAnswer.Success);
         Assert.False(forced.Success);
+    }
+
+    [Fact]
+    public async Task A_block_asks_new_questions_and_typed_ones_are_graded_by_their_named_input()
+    {
+        var battle = await _client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" });
+        var game = battle.Data!.Value<long>("DuzavizGameId");
+        var challenge = (await _client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game, ForceCamalCase = true })).Data!.Value<long>("ChallengeId");
+        var texts = new List<string>();
+        Newtonsoft.Json.Linq.JToken? typed = null;
+        for (var i = 0; i < 30; i++)
+        {
+            var asked = (await _client.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge })).Data!;
+            texts.Add(asked["Question"]!.Value<string>("question")!);
+            if (typed is null && asked["Question"]!.Value<string>("format") == "number_input") typed = asked;
+        }
+
+        Assert.Equal(texts.Count, texts.Distinct().Count());
+        Assert.NotNull(typed);
+        var question = typed!["Question"]!;
+        Assert.Empty(question["answers"]!);
+        Assert.Equal(0, question.Value<int>("correctAnswerId"));
+        Assert.Equal("answer", question["openAnswers"]!.Single().Value<string>("key"));
+
+        // The card does not know the answer; the service works it out from the text.
+        var parts = question.Value<string>("question")!.Split(' ');
+        var (a, b) = (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+        var right = parts[1] switch { "+" => a + b, "−" => a - b, "×" => a * b, _ => a / b };
+        var graded = await _client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new
+        {
+            ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = typed.Value<long>("ChallengeQuestionId"),
+            AnswersList = new[] { new { key = "answer", value = right.ToString(System.Globalization.CultureInfo.InvariantCulture) } },
+        });
+        Assert.True(graded.Data!.Value<bool>("IsCorrect"));
     }
 }

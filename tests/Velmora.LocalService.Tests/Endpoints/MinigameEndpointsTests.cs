@@ -79,4 +79,32 @@ public sealed class MinigameEndpointsTests : IAsyncLifetime
         Assert.Equal(milaId, Assert.Single(friends.Data!["Entries"]!).Value<long>("Id"));
         Assert.Equal("not_a_teacher", teacher.Error);
     }
+
+    [Fact]
+    public async Task Inserted_points_are_bounded_per_day_so_repeated_inserts_cannot_buy_the_top_rank()
+    {
+        var mila = _service.NewClient();
+        await mila.RegisterAsync("mila");
+        var accepted = 0;
+        for (var i = 0; i < 500; i++)
+        {
+            var reply = await mila.PostAsync("/zentrel/leaderboard/insert", new { ApiRequirement = "0.1", Points = 1000 });
+            if (!reply.Success)
+            {
+                Assert.Equal("daily_limit", reply.Error);
+                break;
+            }
+
+            accepted++;
+        }
+
+        var today = await mila.PostAsync("/zentrel/leaderboard/get", new { ApiRequirement = "0.1", Interval = "today", Grouping = "global" });
+        _service.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.True((await mila.LoginAsync("mila")).Success);
+        var nextDay = await mila.PostAsync("/zentrel/leaderboard/insert", new { ApiRequirement = "0.1", Points = 1000 });
+
+        Assert.Equal(5, accepted);
+        Assert.Equal(5000, Assert.Single(today.Data!["Entries"]!).Value<int>("Kp"));
+        Assert.True(nextDay.Success, nextDay.Text);
+    }
 }

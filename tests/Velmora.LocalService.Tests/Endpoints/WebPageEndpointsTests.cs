@@ -27,6 +27,18 @@ public sealed class WebPageEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_pages_reading_face_is_served_as_a_font()
+    {
+        using var http = new HttpClient();
+        using var reply = await http.GetAsync(_service.Host.BaseAddress + "/fonts/andika-bold.ttf");
+        var bytes = await reply.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal("font/ttf", reply.Content.Headers.ContentType?.MediaType);
+        // A TrueType file starts with its version 1.0.
+        Assert.Equal(new byte[] { 0, 1, 0, 0 }, bytes[..4]);
+    }
+
+    [Fact]
     public async Task A_page_in_the_content_folder_replaces_the_built_in_one()
     {
         await using var service = await ProgressReportEndpointsTests.ServiceWithContentAsync(("pages/iframewrapper.html", "<html>own wrapper</html>"));

@@ -170,3 +170,44 @@ public sealed class ClientBridgeHubTests : IAsyncLifetime
         Assert.Equal("""{"Key":"relocate_client_bridge"}""", System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(message.Value<string>("Payload")!)));
     }
 }
+
+/// <summary>The hub's socket from a browser page: the player's cookie goes along from any page of the machine.</summary>
+public sealed class HubOriginTests : IAsyncLifetime
+{
+    private ServiceFixture _service = null!;
+
+    public async Task InitializeAsync() => _service = await ServiceFixture.StartAsync();
+
+    public Task DisposeAsync() => _service.DisposeAsync().AsTask();
+
+    [Theory]
+    [InlineData("http://127.0.0.1:9999", false)]
+    [InlineData("http://localhost:1", false)]
+    [InlineData("https://127.0.0.1:{port}", false)]
+    [InlineData("http://127.0.0.1:{port}", true)]
+    [InlineData("http://localhost:{port}", true)]
+    [InlineData(null, true)]
+    public async Task Only_the_services_own_origin_or_none_gets_a_live_hub_socket(string? origin, bool accepted)
+    {
+        var client = _service.NewClient();
+        Assert.True((await client.RegisterAsync("ivo")).Success);
+        var port = new Uri(_service.Host.BaseAddress).Port;
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        socket.Options.Cookies = client.Cookies;
+        if (origin is not null)
+        {
+            socket.Options.SetRequestHeader("Origin", origin.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        }
+
+        var address = new Uri(_service.Host.BaseAddress.Replace("http://", "ws://", StringComparison.Ordinal) + "/client-bridge");
+        if (accepted)
+        {
+            await socket.ConnectAsync(address, CancellationToken.None);
+            Assert.Equal(System.Net.WebSockets.WebSocketState.Open, socket.State);
+        }
+        else
+        {
+            await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() => socket.ConnectAsync(address, CancellationToken.None));
+        }
+    }
+}

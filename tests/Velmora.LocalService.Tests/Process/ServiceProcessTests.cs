@@ -138,9 +138,11 @@ public sealed class ServiceProcessTests : IDisposable
         var first = await StartAsync(Database);
         var link = Path.Combine(_folder, "other-name.db");
         File.CreateSymbolicLink(link, Database);
+        var hardLink = Path.Combine(_folder, "hard-link.db");
+        HardLink(Database, hardLink);
         var port = new Uri(first.BaseAddress).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-        foreach (var args in new[] { new[] { "--port", "0", "--data", link }, ["--port", port, "--data", Path.Combine(_folder, "second.db")] })
+        foreach (var args in new[] { new[] { "--port", "0", "--data", link }, ["--port", "0", "--data", hardLink], ["--port", port, "--data", Path.Combine(_folder, "second.db")] })
         {
             var second = Launch(args);
             var errors = second.StandardError.ReadToEndAsync();
@@ -150,6 +152,47 @@ public sealed class ServiceProcessTests : IDisposable
             Assert.Equal(2, second.ExitCode);
             Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         }
+    }
+
+    private static void HardLink(string target, string link)
+    {
+        using var ln = System.Diagnostics.Process.Start("ln", [target, link])!;
+        ln.WaitForExit();
+        Assert.Equal(0, ln.ExitCode);
+    }
+
+    [Fact]
+    public async Task A_database_with_a_second_name_is_refused_even_with_no_service_on_it()
+    {
+        await (await LocalServiceHost.StartAsync(new LocalServiceOptions { DatabasePath = Database, PasswordIterations = 100_000 })).DisposeAsync();
+        HardLink(Database, Path.Combine(_folder, "copy.db"));
+
+        var refused = await Assert.ThrowsAsync<Velmora.LocalService.Storage.DatabaseInUseException>(() =>
+            LocalServiceHost.StartAsync(new LocalServiceOptions { DatabasePath = Path.Combine(_folder, "copy.db"), PasswordIterations = 100_000 }));
+        Assert.Contains("hard link", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_database_open_to_others_is_tightened_at_open_and_its_journal_follows()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        await (await LocalServiceHost.StartAsync(new LocalServiceOptions { DatabasePath = Database, PasswordIterations = 100_000 })).DisposeAsync();
+        var open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(Database, open);
+
+        await using var host = await LocalServiceHost.StartAsync(new LocalServiceOptions { DatabasePath = Database, PasswordIterations = 100_000 });
+        using (var client = new ServiceClient(host.BaseAddress))
+        {
+            Assert.True((await client.RegisterAsync("mila")).Success);
+        }
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Database));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Database + "-wal"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Database + "-shm"));
     }
 
     [Theory]

@@ -207,6 +207,54 @@ public sealed class HardeningTests : IAsyncLifetime
         Assert.Equal("too_many_attempts", (await guesser.LoginAsync("mila")).Error);
     }
 
+    [Fact]
+    public async Task Another_callers_failures_never_lock_a_player_out_of_their_own_device()
+    {
+        // Everyone on a loopback service comes from 127.0.0.1: made-up names from one client, then
+        // guesses at the player's name from ever new devices, and one more each time a lock lapses.
+        var guesser = _service.NewClient();
+        for (var i = 0; i < 25; i++)
+        {
+            await guesser.LoginAsync("name" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "wrong guess");
+        }
+
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                using var fresh = new ServiceClient(_service.Host.BaseAddress);
+                await fresh.LoginAsync("mila", "wrong guess");
+            }
+
+            _service.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        var stranger = _service.NewClient();
+        Assert.Equal("too_many_attempts", (await stranger.LoginAsync("mila")).Error);
+        var own = await _client.LoginAsync("mila");
+        Assert.True(own.Success, own.Text);
+    }
+
+    [Fact]
+    public async Task Sign_ins_from_unfamiliar_devices_are_held_to_a_rate_not_locked()
+    {
+        var refused = 0;
+        for (var i = 0; i < Velmora.LocalService.Accounts.SignInThrottle.MaxUnfamiliarPerSecond + 5; i++)
+        {
+            using var fresh = new ServiceClient(_service.Host.BaseAddress);
+            if ((await fresh.LoginAsync("nobody" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "wrong guess")).Error == "too_many_attempts")
+            {
+                refused++;
+            }
+        }
+
+        _service.Clock.Advance(TimeSpan.FromSeconds(1));
+        var later = await _service.NewClient().LoginAsync("mila");
+
+        Assert.Equal(5, refused);
+        Assert.True(later.Success, later.Text);
+    }
+
     [Theory]
     [InlineData("short", "Ana", "B", "invalid_password")]
     [InlineData("long enough", "Ana\nAdmin", "B", "invalid_name")]

@@ -19,6 +19,8 @@ public static class WebViewScene
     {
         VelmoraApp.Install(host, new AppStart { StartScene = nameof(VelmoraScene.RuvaroDiviVived) });
         var views = (ChromiumWebViews)host.WebViews;
+        // The shown address is the one origin the view may open.
+        views.AllowOrigin(url);
         var view = views.Create();
         var size = host.ScreenSize;
         view.SetMargins(new WebMargins((int)(size.X / 8), (int)(size.Y / 8), (int)(size.X / 8), (int)(size.Y / 4)));

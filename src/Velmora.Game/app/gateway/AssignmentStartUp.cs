@@ -24,6 +24,9 @@ public sealed record AssignmentStartUpFacts
     /// <summary>The focus areas of a teacher user id (none for null).</summary>
     public Func<string?, IReadOnlyList<FocusArea>> FocusAreas { get; init; } = _ => [];
 
+    /// <summary>Applies the decision's teacher selection; called before <see cref="SelectedTeacherHasAssignments"/> is asked.</summary>
+    public Action<Teacher?, FocusArea?> ApplySelection { get; init; } = (_, _) => { };
+
     /// <summary>Whether the selected teacher has open assignments, asked only after the selection.</summary>
     public Func<bool> SelectedTeacherHasAssignments { get; init; } = () => false;
 }
@@ -60,12 +63,14 @@ public static class AssignmentStartUp
         {
             var assignmentText = string.IsNullOrEmpty(facts.LinkAssignmentId) ? null : facts.LinkAssignmentId;
             long? assignmentId = long.TryParse(assignmentText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : null;
+            var linked = teachers.FirstOrDefault(t => t.Id == facts.LinkTeacherId);
+            facts.ApplySelection(linked, null);
             return new AssignmentStartUpDecision
             {
                 OpenAssignmentScene = true,
                 State = assignmentText is null ? AssignmentState.ASSIGNMENT_SELECTION : AssignmentState.ACTIVITY_RELOAD,
                 SelectsTeacher = true,
-                Teacher = teachers.FirstOrDefault(t => t.Id == facts.LinkTeacherId),
+                Teacher = linked,
                 TeacherId = facts.LinkTeacherId,
                 AssignmentIdText = assignmentText,
                 AssignmentId = assignmentId,
@@ -89,6 +94,8 @@ public static class AssignmentStartUp
             decision = AutoSelect(facts, random, decision);
         }
 
+        // The selection is in force before anything asks about the selected teacher.
+        if (decision.SelectsTeacher) facts.ApplySelection(decision.Teacher, decision.FocusArea);
         var open = facts.AssignmentsInVelmora;
         if (auto && facts.AssignmentsInVelmora)
         {

@@ -39,12 +39,10 @@ public sealed partial class PlatformConnection
                 }
 
                 Action? followUp = manual ? null : () => CriticalMessagePopup.ShowPopup(SessionEndedTitle, SessionEndedMessage, null, null, "Exit", null);
-                // The transport keeps a redirect only when it is https or on the configured host.
+                // The transport keeps a redirect only when it is https or on the configured host. A
+                // desktop window cannot become that page, so the game still goes back to its login.
                 if (!string.IsNullOrEmpty(auth.redirectUrl) && IsTrustedRedirect(auth.redirectUrl))
-                {
                     global::Velmora.Engine.App.OpenUrl(auth.redirectUrl);
-                    return;
-                }
                 RedirectToLoginScene(followUp);
                 return;
             }
@@ -176,7 +174,12 @@ public sealed partial class PlatformConnection
             ThisRun._api.Logout(() =>
             {
                 TriggerOnLoggedOut();
-                onLoggedOut?.Invoke();
+                // Signed out by the child's own choice: back to the login, where the next session begins
+                // (or where the caller says). Nothing of the old session is left to fail later, so the
+                // flag is done with.
+                self._manualLogout = false;
+                if (onLoggedOut is not null) onLoggedOut();
+                else if (Instance == self) self.RedirectToLoginScene(null);
             }, e =>
             {
                 // A refusal as unauthenticated goes on to the funnel, which reads and clears the flag; any

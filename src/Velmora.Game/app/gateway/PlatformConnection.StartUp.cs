@@ -1,6 +1,9 @@
+using System.Collections;
 using Qel.App;
-using Qel.Zentrel.Models.Assignments;
+using Qel.Core;
 using Qel.Core.Vorn;
+using Velmora.Engine;
+using Qel.Zentrel.Models.Assignments;
 
 namespace Qel.Velmora.Platform;
 
@@ -58,6 +61,7 @@ public sealed partial class PlatformConnection
             CurrentTeacherId = settings?.CurrentTeacherId ?? AssignmentUserSettings.cTEACHER_NEVER_SELECTED,
             CurrentFocusAreaId = settings?.CurrentFocusAreaId,
             FocusAreas = id => world.GetFocusAreas(data, id),
+            ApplySelection = (teacher, focusArea) => world.SetSelectedTeacher(teacher, focusArea, false),
             SelectedTeacherHasAssignments = () => world.SelectedTeacherHasAssignments(false, true),
         };
     }
@@ -66,12 +70,8 @@ public sealed partial class PlatformConnection
     {
         var world = StartUpWorld.Current;
         var facts = GatherAssignmentFacts();
-        // The selection is applied before the open test asks whether the selected teacher has assignments.
-        var decision = AssignmentStartUp.Decide(facts with
-        {
-            SelectedTeacherHasAssignments = () => world.SelectedTeacherHasAssignments(false, true),
-        }, StartUpRandom);
-        if (decision.SelectsTeacher) world.SetSelectedTeacher(decision.Teacher, decision.FocusArea, false);
+        // The decision applies its selection itself, before it asks whether the selected teacher has assignments.
+        var decision = AssignmentStartUp.Decide(facts, StartUpRandom);
         if (facts.IsAssignmentLink && !facts.IsTollardFlow && !facts.IsParent)
             Instance?._shell?.AssignmentId = decision.AssignmentId;
         if (!decision.OpenAssignmentScene)
@@ -84,20 +84,183 @@ public sealed partial class PlatformConnection
         world.LoadAssignmentScene(decision.State, onAssignmentExit, true, decision.TeacherId, decision.AssignmentIdText, Camp);
     }
 
+    public const string StartSceneFailedTitle = "Oops!";
+    public const string StartSceneFailedMessage = "That place would not open. Please sign in and try again.";
+
+    /// <summary>
+    /// Enters the start scene through the town game; a load that fails there ends the session and
+    /// says so at the login scene, so the child is never left behind the loading screen.
+    /// </summary>
+    private void EnterStartScene(VelmoraScene start, Action onEntered)
+    {
+        // Any load that fails while the town game enters the start scene: it may go through scenes of its own.
+        void Failed(VelmoraScene scene, string error)
+        {
+            LoadingManager.OnSceneLoadFailed -= Failed;
+            StartSceneFailed(error);
+        }
+
+        LoadingManager.OnSceneLoadFailed += Failed;
+        StartUpWorld.Current.EnterScene(start, null, () =>
+        {
+            LoadingManager.OnSceneLoadFailed -= Failed;
+            onEntered();
+        });
+    }
+
+    /// <summary>A start scene that could not be opened: back to the login scene with a word for the player.</summary>
+    internal static void StartSceneFailed(string error)
+    {
+        Log.Error("[PlatformConnection] The start scene could not be opened: " + error);
+        var self = Instance;
+        if (self is null) return;
+        void Popup() => CriticalMessagePopup.ShowPopup(StartSceneFailedTitle, StartSceneFailedMessage, "OK", null, null, null);
+        TriggerOnLoggedOut();
+        if (LoadingManager.ActiveScene == VelmoraScene.LoginScene && !self._isRedirectingToLogin) Popup();
+        else self.RedirectToLoginScene(Popup);
+    }
+
+    public const string WhatsNewReleaseKey = "whatsNewRelease";
+    public const string NewGameEventKey = "newGameEvent";
+
+    private Routine? _maybeShowHomeSchoolPopupRoutine;
+    private Routine? _maybeShowGameAlertsRoutine;
+
+    /// <summary>
+    /// The home-or-school choice: a new player (or one in the academy's introduction) goes on at once
+    /// and is asked when the tutorial completes; otherwise it is asked during school hours only.
+    /// </summary>
     public void MaybeShowHomeSchoolSelection(Action onSelected)
     {
         var world = StartUpWorld.Current;
-        if (LoadingManager.ActiveScene == VelmoraScene.AcademyIntro || !world.HasFinishedFtue() || !world.IsInSchool())
+        if (LoadingManager.ActiveScene == VelmoraScene.AcademyIntro || !world.HasFinishedFtue())
         {
+            SubscribeToTutorialCompletion(world);
             onSelected();
             return;
         }
-        world.ShowHomeSchoolSelection(onSelected);
+
+        if (world.IsInSchool()) StartHomeSchoolRoutine(onSelected);
+        else onSelected();
     }
 
+    // Lives until the tutorial completes or the session ends, whichever comes first.
+    private void SubscribeToTutorialCompletion(StartUpWorld world)
+    {
+        void Completed()
+        {
+            Forget();
+            if (world.IsInSchool()) Instance?.StartHomeSchoolRoutine(null);
+        }
+
+        void Forget()
+        {
+            world.RemoveTutorialCompleteListener(Completed);
+            OnPreLoggedOut -= Forget;
+        }
+
+        world.AddTutorialCompleteListener(Completed);
+        OnPreLoggedOut += Forget;
+    }
+
+    private void StartHomeSchoolRoutine(Action? onSelected)
+    {
+        Stop(_maybeShowHomeSchoolPopupRoutine);
+        _maybeShowHomeSchoolPopupRoutine = Run(HomeSchoolRoutine(onSelected));
+    }
+
+    private IEnumerator HomeSchoolRoutine(Action? onSelected)
+    {
+        var world = StartUpWorld.Current;
+        yield return Wait.Until(() => IsReady && HasLoggedIn());
+        yield return Wait.While(() => LoadingManager.IsBootstrapScene(LoadingManager.ActiveScene)
+            || LoadingManager.ActiveScene is VelmoraScene.AcademyIntro or VelmoraScene.AssignmentPlayScene);
+        yield return Wait.Until(() => world.LocalPlayerExists);
+        _maybeShowHomeSchoolPopupRoutine = null;
+        world.ShowHomeSchoolSelection(onSelected ?? (() => { }));
+    }
+
+    /// <summary>(Re)starts the game alerts: the new release's notes and a game event, each once per player.</summary>
     public void MaybeShowGameAlerts()
     {
-        if (IsInPlayModeTesting || IsViewingAnalytics) return;
-        StartUpWorld.Current.ShowGameAlerts();
+        Stop(_maybeShowGameAlertsRoutine);
+        _maybeShowGameAlertsRoutine = Run(GameAlertsRoutine());
     }
+
+    private IEnumerator GameAlertsRoutine()
+    {
+        var world = StartUpWorld.Current;
+        yield return Wait.Until(() => IsReady && HasLoggedIn());
+        if (IsInPlayModeTesting || IsViewingAnalytics) yield break;
+        var retrieved = ThisRun._api?.Store.UserGameAlertsData is not null;
+        if (!retrieved)
+        {
+            void Keep(UserGameAlertsData? data)
+            {
+                ThisRun._api?.Store.UserGameAlertsData = Newtonsoft.Json.Linq.JObject.FromObject(data ?? new UserGameAlertsData());
+                retrieved = true;
+            }
+
+            // A refused load counts as a new player's empty record; only a load never answered keeps the alerts back.
+            LoadUserGameAlertsData(0, new ReferenceCallback<UserGameAlertsData?>(this, Keep), e =>
+            {
+                Log.Error("[PlatformConnection] The game alerts record could not be loaded: " + e);
+                if (this.IsAlive()) Keep(null);
+            });
+        }
+        yield return Wait.Until(() => retrieved && world.RemoteConfigRetrieved);
+        Log.Info("[PlatformConnection] Game alerts: record and remote configuration are in");
+
+        var seen = UserGameAlertsData.FromJson(ThisRun._api?.Store.UserGameAlertsData);
+        var releaseText = world.GetRemoteConfigString(WhatsNewReleaseKey);
+        var releaseData = GameAlertData.FromJson(IsAlertText(releaseText) ? releaseText : null, AlertType.RELEASE);
+        var release = IsAlertText(releaseText) && releaseData.id != seen.lastReleaseId && ConditionsMet(releaseData.showConditions, world) ? releaseData : null;
+        var close = CloseAction(releaseData.onClose);
+        Action? eventAction = null;
+        var eventText = world.GetRemoteConfigString(NewGameEventKey);
+        if (IsAlertText(eventText))
+        {
+            var gameEvent = GameAlertData.FromJson(eventText, AlertType.EVENT);
+            if (gameEvent.id != seen.lastEventId && ConditionsMet(gameEvent.showConditions, world))
+            {
+                close = CloseAction(gameEvent.onClose) ?? close;
+                var afterEvent = close;
+                eventAction = () => world.ShowWhatsNewPopup(gameEvent, afterEvent);
+            }
+        }
+        yield return Wait.Until(() => world.LocalPlayerExists);
+        Log.Info("[PlatformConnection] Game alerts: the local player is here");
+
+        _maybeShowGameAlertsRoutine = null;
+        var finished = world.HasFinishedFtue();
+        var intro = LoadingManager.ActiveScene == VelmoraScene.AcademyIntro;
+        if (!intro && release is null)
+        {
+            if (finished) eventAction?.Invoke();
+            yield break;
+        }
+        if (!intro && finished)
+        {
+            // The event follows the release when there is one.
+            world.ShowWhatsNewPopup(release!, eventAction ?? close);
+            yield break;
+        }
+        if (release is null) yield break;
+
+        // A new player does not see the notes of the release they start with, and never will.
+        var id = release.id ?? "";
+        SaveUserGameAlertsReleaseData(0, id, new ReferenceCallback<bool>(this, _ => Log.Info("New user skip release viewed " + id)),
+            e => Log.Error("[PlatformConnection] The skipped release could not be marked: " + e));
+    }
+
+    private static bool IsAlertText(string? text) => !string.IsNullOrEmpty(text) && text != "{}";
+
+    // No flag: shown. The flag of 2 always holds it back; not-in-school holds it back in school hours.
+    private static bool ConditionsMet(ShowAlertConditions conditions, StartUpWorld world) =>
+        (conditions & ShowAlertConditions.HIDDEN) == 0 && ((conditions & ShowAlertConditions.NOT_IN_SCHOOL) == 0 || !world.IsInSchool());
+
+    private static Action? CloseAction(GameAlertCloseAction onClose) =>
+        onClose == GameAlertCloseAction.PARENT_EMAIL_POPUP && !(HasVerifiedParent() && !HasUnverifiedParentOverXDays(7))
+            ? StartUpWorld.Current.ShowParentEmailPopup
+            : null;
 }

@@ -200,6 +200,21 @@ public sealed partial class PlatformConnection : Component
     public static string CalculateAuthenticationHost(PlatformEnvironment environment, string customAuthenticationHost) =>
         !string.IsNullOrEmpty(AuthenticationHostOverride) ? AuthenticationHostOverride : EnvironmentToHostUrl(environment, customAuthenticationHost);
 
+    // The service host serves the identity page and every page the game shows, so the web views may
+    // open it (and nothing the game has not named). A host that is no web address names nothing.
+    private static void AllowServiceHostInWebViews(string host)
+    {
+        if (EngineContext.Current is not { } engine || string.IsNullOrEmpty(host)) return;
+        try
+        {
+            engine.WebViews.AllowOrigin(host);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Warning("[PlatformConnection] The service host cannot show web pages: " + e.Message);
+        }
+    }
+
     public string CalculateSubDomainHost()
     {
         var host = AuthenticationHost;
@@ -294,6 +309,7 @@ public sealed partial class PlatformConnection : Component
         _config.Deserializers[typeof(ServiceResponse<AddPlayerXpResponseData>)] = new AddPlayerXpResponseDataDeserializer();
         _config.Deserializers[typeof(ServiceResponse<SetPlayerLevelResponseData>)] = new SetPlayerLevelResponseDataDeserializer();
         Log.Info("[PlatformConnection] Service host \"" + _config.AuthenticateHost + "\"");
+        AllowServiceHostInWebViews(_config.AuthenticateHost);
 
         var headers = new List<Header>
         {
@@ -463,15 +479,17 @@ public sealed partial class PlatformConnection : Component
     {
         RaiseVelmoraStarted();
         Qel.Duzaviz.VidiruzOradorova.EnteredFromAssignment(HasAssignmentId() ? GetAssignmentId().ToString(CultureInfo.InvariantCulture) : null);
+        // Filled now, so the first reader of the player's name and pictures finds them on the way.
+        GetUserDisplayData(false, false);
         var start = GetStartScene();
         if (start == VelmoraScene.TeacherAppearance)
         {
-            LoadingManager.LoadSceneAsync(start, null);
+            LoadingManager.LoadSceneAsync(start, null, StartSceneFailed);
             ReleaseToken(token);
             return;
         }
 
-        CheckAssignmentStartUp(() => StartUpWorld.Current.EnterScene(start, null, () => MaybeShowHomeSchoolSelection(MaybeShowGameAlerts)));
+        CheckAssignmentStartUp(() => EnterStartScene(start, () => MaybeShowHomeSchoolSelection(MaybeShowGameAlerts)));
         ReleaseToken(token);
     }
 
@@ -479,6 +497,9 @@ public sealed partial class PlatformConnection : Component
 
     private void HandleLoggedOut()
     {
+        // A camp start belongs to the session the link began, not to the next sign-in. Before any
+        // session (the start-up's refusal without a sign-in) the link still waits for its sign-in.
+        if (_apiReady) IsTollardFlow = false;
         _toldNotSaved = false;
         ThisRun._api?.Store.Username = null;
         AutoLoginUsername = null;

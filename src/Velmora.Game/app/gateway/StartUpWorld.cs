@@ -65,8 +65,28 @@ public class StartUpWorld
     /// <summary>Offers the home-or-school choice; until the popup exists the choice is "go on".</summary>
     public virtual void ShowHomeSchoolSelection(Action onSelected) => onSelected();
 
-    /// <summary>Shows what-is-new and event alerts; nothing until remote configuration and popups exist.</summary>
-    public virtual void ShowGameAlerts() { }
+    /// <summary>Tells <paramref name="onComplete"/> when the tutorial completes; there is no tutorial yet, so never.</summary>
+    public virtual void AddTutorialCompleteListener(Action onComplete) { }
+
+    public virtual void RemoveTutorialCompleteListener(Action onComplete) { }
+
+    /// <summary>Whether remote configuration has been fetched in this run.</summary>
+    public virtual bool RemoteConfigRetrieved => Qel.Duzaviz.RemoteConfigManager.ConfigRetrieved;
+
+    /// <summary>A remote-configuration text, or empty.</summary>
+    public virtual string GetRemoteConfigString(string key) => Qel.Duzaviz.RemoteConfigManager.GetString(key, "");
+
+    /// <summary>Whether the local player's avatar is in the scene (alerts and choices wait for it).</summary>
+    public virtual bool LocalPlayerExists => Qel.Core.Vorn.SharedObjectManager.GetSharedObject<global::Velmora.Engine.SceneObject>(LocalPlayerName) is not null;
+
+    /// <summary>The shared-object name the local player's avatar registers under.</summary>
+    public const string LocalPlayerName = "LocalPlayer";
+
+    /// <summary>Shows an alert's popup, which marks it as seen.</summary>
+    /// <remarks>The shell has no popups of its own: the game's composition installs a world that shows them.</remarks>
+    public virtual void ShowWhatsNewPopup(GameAlertData alert, Action? onDismiss) => Log.Info("[StartUp] No popups yet for the alert " + alert?.id);
+
+    public virtual void ShowParentEmailPopup() => Log.Info("[StartUp] No popups yet for the parent e-mail");
 
     /// <summary>The local player's avatar name; until the avatar exists, the player name of the session.</summary>
     public virtual string? LocalAvatarName => PlatformConnection.Api?.Store.PlayerName;

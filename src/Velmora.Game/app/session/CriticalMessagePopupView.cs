@@ -17,7 +17,8 @@ public static class CriticalMessagePopupView
 
     public static void Build(CriticalMessagePopup popup)
     {
-        var canvas = ShellArt.Root(popup.Object, "CriticalCanvas", DrawOrder);
+        // The card is 720 wide: a narrow window scales it by its height, keeping its buttons big.
+        var canvas = ShellArt.Root(popup.Object, "CriticalCanvas", DrawOrder, contentWidth: 860);
         var veil = new SceneObject("Veil", canvas.Object);
         veil.Add<UiRect>().Stretch();
         veil.Add<UiImage>().Color = new Color(0.02f, 0.03f, 0.08f, 0.7f);

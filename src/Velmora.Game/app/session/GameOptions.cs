@@ -63,6 +63,14 @@ public enum OptionsKeys
     fullresolution = 4,
 }
 
+/// <summary>How big the game's buttons and windows are drawn, on top of the window's own scaling.</summary>
+public enum UiSize
+{
+    Small = 0,
+    Normal = 1,
+    Large = 2,
+}
+
 /// <summary>
 /// The player's options. Sound, music, full screen and full resolution belong to the device and are
 /// kept in the profile's stored settings; automatic speech and the last ingredient-hunt start belong
@@ -85,6 +93,9 @@ public sealed class GameOptions : Component
     public const string MusicKey = "Qel.Velmora.MusicEnabled";
     public const string FullScreenKey = "Qel.Velmora.FullScreenEnabled";
     public const string FullResolutionKey = "Qel.Velmora.FullResolutionEnabled";
+
+    /// <summary>The interface size (0 small, 1 normal, 2 large); an addition of this game to the device options.</summary>
+    public const string UiSizeKey = "Qel.Velmora.UiSize";
     public const string SoundVolumeValue = "SoundFXVolume";
     public const string MusicVolumeValue = "MusicVolume";
     public const string AutoTextToSpeechValue = "AutoTextToSpeechEnabled";
@@ -144,6 +155,11 @@ public sealed class GameOptions : Component
     public static bool Music { get => CurrentSettings?._current.Music.State ?? false; set => CurrentSettings?.SetMusic(value); }
     public static bool FullScreen { get => CurrentSettings?._current.FullScreen.State ?? false; set => CurrentSettings?.SetFullScreen(value); }
     public static bool FullResolution { get => CurrentSettings?._current.FullResolution.State ?? false; set => CurrentSettings?.SetFullResolution(value); }
+    /// <summary>The interface size the player chose (normal until then, and without options).</summary>
+    public static UiSize UiSize { get => CurrentSettings?._uiSize ?? UiSize.Normal; set => CurrentSettings?.SetUiSize(value); }
+
+    private UiSize _uiSize = UiSize.Normal;
+
     public static bool SoundSupported => CurrentSettings?._current.Sound.Supported ?? false;
     public static bool MusicSupported => CurrentSettings?._current.Music.Supported ?? false;
     public static bool FullScreenSupported => CurrentSettings?._current.FullScreen.Supported ?? false;
@@ -190,6 +206,7 @@ public sealed class GameOptions : Component
         _current.Music.State = ReadStored(MusicKey, _current.Music.State);
         _current.FullScreen.State = ReadStored(FullScreenKey, _current.FullScreen.State);
         _current.FullResolution.State = ReadStored(FullResolutionKey, _current.FullResolution.State);
+        _uiSize = ReadUiSize();
         WriteUserSettings(new UserSettings());
         ApplySound();
         ApplyMusic();
@@ -236,6 +253,24 @@ public sealed class GameOptions : Component
 
         if (stored is not (0 or 1)) Log.Warning(string.Format(CultureInfo.InvariantCulture, "[GameOptions] The stored {0} reads {1}; taken as off", key, stored));
         return stored == 1;
+    }
+
+    public void SetUiSize(UiSize value)
+    {
+        if (!Enum.IsDefined(value) || value == _uiSize) return;
+        _uiSize = value;
+        Settings.SetInt(UiSizeKey, (int)value);
+        SaveLocal();
+    }
+
+    // Like the switches: a value that is no number, or no size, falls back to normal with a warning.
+    private static UiSize ReadUiSize()
+    {
+        if (!Settings.Has(UiSizeKey)) return UiSize.Normal;
+        var stored = Settings.GetInt(UiSizeKey, int.MinValue);
+        if (stored is >= (int)UiSize.Small and <= (int)UiSize.Large) return (UiSize)stored;
+        Log.Warning("[GameOptions] The stored " + UiSizeKey + " is damaged; using normal");
+        return UiSize.Normal;
     }
 
     public void SetSound(bool value) => SetDeviceOption(_current.Sound, value, OptionsKeys.sounds, SoundKey, ApplySound);

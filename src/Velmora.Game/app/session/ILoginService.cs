@@ -25,11 +25,20 @@ public interface ILoginService
 
     /// <summary>Starts the game session once signed in.</summary>
     void StartVelmora();
+
+    /// <summary>Whether the service offers a Google sign-in provider, so the button can do something.</summary>
+    bool OffersGoogleSignIn => true;
 }
 
 /// <summary>The sign-in calls of the gateway.</summary>
 public sealed class GatewayLoginService : ILoginService
 {
+    /// <summary>The remote-configuration key naming the service's Google sign-in provider (empty or absent: none).</summary>
+    public const string GoogleProviderKey = "googleSignInProvider";
+
+    // Fetched before the first sign-in (the logged-out fetch of a run without one).
+    public bool OffersGoogleSignIn => Qel.Duzaviz.RemoteConfigManager.GetString(GoogleProviderKey, "").Length > 0;
+
     public void Login(string username, string password, Action onSuccess, Action<string> onError) =>
         PlatformConnection.Login(username, password, onSuccess, onError);
 

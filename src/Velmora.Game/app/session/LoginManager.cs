@@ -1,5 +1,6 @@
 using System.Globalization;
 using Qel.Core;
+using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
@@ -45,6 +46,9 @@ public sealed class LoginManager : Component
 
     /// <summary>Leaves the sign-in page; the page keeps room for it at the bottom.</summary>
     public UiButton? SSOBackButton { get; set; }
+
+    /// <summary>Told when the service refuses a sign-in, after the message shows (the sign-in panel empties its password).</summary>
+    public Action? SignInRefused { get; set; }
 
     /// <summary>Shows a request's failure on the panel that made it; each panel installs its own.</summary>
     public Action<string>? OnLoginError { get; set; }
@@ -108,7 +112,12 @@ public sealed class LoginManager : Component
 
         Qel.Duzaviz.VidiruzOradorova.LoginQelAccount();
         LoginPending = true;
-        Service.Login(Username, Password, Bound(CompleteStartUp), Bound<string>(HandleLoginError));
+        Service.Login(Username, Password, Bound(CompleteStartUp), Bound<string>(error =>
+        {
+            HandleLoginError(error);
+            // Only a refused name or password leaves its field; after no answer the same button tries again.
+            if (LoginMessages.ForLogin(error) == LoginMessages.IncorrectCredentials) SignInRefused?.Invoke();
+        }));
     }
 
     /// <summary>
@@ -118,9 +127,10 @@ public sealed class LoginManager : Component
     public void ValidateNewUsername()
     {
         OnLoginError = ShowNameError;
-        if (string.IsNullOrEmpty(Username))
+        // The name's own rules are checked here, on its own step, before the service is asked.
+        if (LoginMessages.CheckNewName(Username) is { } wrong)
         {
-            ShowNameError(LoginMessages.EmptyUsername);
+            ShowNameError(wrong);
             return;
         }
 
@@ -133,13 +143,13 @@ public sealed class LoginManager : Component
         // The check is a request like the others: one at a time, under the overlay.
         LoginPending = true;
         Screens?.SetTrigger("Login");
-        Service.UsernameExists(Username, Bound(NameIsFree), Bound<string>(HandleLoginError));
+        Service.UsernameExists(Username!, Bound(NameIsFree), Bound<string>(HandleLoginError));
     }
 
     /// <summary>The password panel's create button: creates the account when the passwords match.</summary>
     public void ValidateAccountCreation()
     {
-        if (LoginPending || string.IsNullOrEmpty(Password) || !string.Equals(Password, ConfirmPassword, StringComparison.Ordinal))
+        if (LoginPending || LoginMessages.CheckNewPassword(Password) is not null || !string.Equals(Password, ConfirmPassword, StringComparison.Ordinal))
         {
             return;
         }
@@ -343,11 +353,18 @@ public sealed class LoginManager : Component
         Screens?.SetTrigger("CreateAccount");
     }
 
+    /// <summary>A refusal of the name found only at registration: back to the name step, where it is shown.</summary>
+    internal void ReturnToNameStep(string error)
+    {
+        Screens?.SetTrigger("NewAccount");
+        ShowNameError(error);
+    }
+
     private void ShowNameError(string error)
     {
         if (ErrorText != null)
         {
-            ErrorText.Text = error.StartsWith(LoginMessages.UsernameTakenPrefix, StringComparison.Ordinal) ? LoginMessages.Taken(Username) : LoginMessages.ForLogin(error);
+            ErrorText.Text = LoginMessages.IsNameRefusal(error) ? LoginMessages.ForAccountCreation(error, Username) : LoginMessages.ForLogin(error);
         }
     }
 }

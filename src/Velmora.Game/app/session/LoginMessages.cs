@@ -37,7 +37,47 @@ public static class LoginMessages
     public static string ForLogin(string? error) =>
         error != null && Known.TryGetValue(error, out var shown) ? shown : NoAnswer(error) ?? error ?? "";
 
-    /// <summary>The account-creation failure as shown; a taken name reads "name is already in use".</summary>
+    /// <summary>How every refused registration begins; the child never sees it.</summary>
+    public const string RegistrationPrefix = "Registering Player failed. Message: ";
+
+    /// <summary>How the service's refusal of a user name's shape begins, after the registration prefix.</summary>
+    public const string NameShapeRefusal = "Username must";
+
+    // The rules of a new account, in the words shown before the child types and when a rule is not met.
+    public const int NameMinLength = 3;
+    public const int NameMaxLength = 32;
+    public const int PasswordMinLength = 8;
+    public const string NameRule = "Use 3 to 32 letters or numbers. You can also use . _ or -";
+    public const string PasswordRule = "Use at least 8 letters or numbers.";
+    public const string NameTooShort = "Your name needs at least 3 letters or numbers.";
+    public const string NameTooLong = "Your name can have at most 32 letters or numbers.";
+    public const string NameHasOtherSigns = "Use only letters, numbers, . _ or - in your name (no spaces).";
+    public const string PasswordTooShort = "Your password needs at least 8 letters or numbers.";
+
+    /// <summary>Why a new user name cannot be used (the service's own rule, checked before asking it), or null when it can.</summary>
+    public static string? CheckNewName(string? name)
+    {
+        var n = name ?? "";
+        if (n.Length == 0) return EmptyUsername;
+        if (n.Length < NameMinLength) return NameTooShort;
+        if (n.Length > NameMaxLength) return NameTooLong;
+        foreach (var c in n)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')) return NameHasOtherSigns;
+        }
+
+        return null;
+    }
+
+    /// <summary>Why a new password cannot be used, or null when it can.</summary>
+    public static string? CheckNewPassword(string? password) =>
+        string.IsNullOrEmpty(password) ? EmptyPassword : password.Length < PasswordMinLength ? PasswordTooShort : null;
+
+    /// <summary>Whether a refused registration is about the user name (so it belongs on the name step).</summary>
+    public static bool IsNameRefusal(string? error) =>
+        error != null && (error.StartsWith(UsernameTakenPrefix, StringComparison.Ordinal) || error.StartsWith(RegistrationPrefix + NameShapeRefusal, StringComparison.Ordinal));
+
+    /// <summary>The account-creation failure as shown; a taken name reads "name is already in use", and the service's prefix never shows.</summary>
     public static string ForAccountCreation(string? error, string? username)
     {
         if (error != null && error.StartsWith(UsernameTakenPrefix, StringComparison.Ordinal))
@@ -45,9 +85,19 @@ public static class LoginMessages
             return Taken(username);
         }
 
+        if (error != null && error.StartsWith(RegistrationPrefix + NameShapeRefusal, StringComparison.Ordinal))
+        {
+            return CheckNewName(username) ?? NameRule;
+        }
+
         if (error != null && error.StartsWith(ShortPasswordPrefix, StringComparison.Ordinal))
         {
             return error[(error.IndexOf(": ", StringComparison.Ordinal) + 2)..];
+        }
+
+        if (error != null && error.StartsWith(RegistrationPrefix, StringComparison.Ordinal))
+        {
+            return error[RegistrationPrefix.Length..];
         }
 
         return error is InvalidCredentialsText or "Error getting response stream (ReadDone1): ReceiveFailure" or "Error: NameResolutionFailure"

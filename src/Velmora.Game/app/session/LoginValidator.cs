@@ -22,6 +22,9 @@ public sealed class LoginValidator : LoginPanelValidator
         Show(message);
     }
 
+    /// <summary>Clears the line once the child types again, so an old complaint does not stay.</summary>
+    public void Clear() => Show("");
+
     public void HandleLoginError(string error)
     {
         var shown = LoginMessages.ForLogin(error);

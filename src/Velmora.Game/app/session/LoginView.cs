@@ -53,7 +53,9 @@ public static class LoginView
         skin.SkinData = DefaultSkin;
         var keys = o.Add<LoginKeys>();
 
-        var canvas = ShellArt.Root(o, "LoginCanvas", 0);
+        // The card is 600 wide: at the smallest window (800 x 600) the screen scales by its height,
+        // so the smallest button stays 48 pixels or more.
+        var canvas = ShellArt.Root(o, "LoginCanvas", 0, contentWidth: 900);
         Backdrop(canvas.Object, Night, Sea);
         Text(Centered(canvas.Object, "Title", 0, 302, 900, 100), "Velmora", 80, Cream);
         // Tall enough for a two-line message between the last field and the buttons; the single
@@ -101,11 +103,15 @@ public static class LoginView
     private static void SingleSignOnButtons(SceneObject canvas, LoginManager manager)
     {
         var apple = AppleSSO.IsSupported;
-        var google = Button(Centered(canvas, "Sign in with Google", apple ? -150 : 0, -326, 290, 48), "Sign in with Google", Color.White);
+        var google = Button(Centered(canvas, "Sign in with Google", apple ? -150 : 0, -322, 290, 58), "Sign in with Google", Color.White);
         google.Caption.Color = Night;
         google.Caption.Size = 24;
         google.Button.Clicked += manager.GoogleSSO;
-        var appleButton = Button(Centered(canvas, "Sign in with Apple", 150, -326, 290, 48), "Sign in with Apple", Ink);
+        // Shown only while the service offers a provider; remote configuration may arrive after the scene.
+        var offer = canvas.Add<OfferedOnly>();
+        offer.Target = google.Button.Object;
+        offer.Offered = () => manager.Service.OffersGoogleSignIn;
+        var appleButton = Button(Centered(canvas, "Sign in with Apple", 150, -322, 290, 58), "Sign in with Apple", Ink);
         appleButton.Caption.Size = 24;
         appleButton.Button.Clicked += manager.AppleSSO;
         appleButton.Button.Object.SetActive(apple);
@@ -119,7 +125,7 @@ public static class LoginView
         // Nearly opaque: the login beneath must not show through the page's own edges and be mistaken for it.
         backdrop.Add<UiImage>().Color = new Color(0.07f, 0.12f, 0.25f, 0.96f);
         Text(Centered(backdrop, "Waiting", 0, 0, 900, 60), "Sign in on the Google page…", 32, Cream);
-        var back = Button(BottomCentered(backdrop, "Back", 10, 240, 56), "Back", Sky).Button;
+        var back = Button(BottomCentered(backdrop, "Back", 10, 240, 60), "Back", Sky).Button;
         back.Clicked += manager.CancelSSO;
         manager.SSOBackButton = back;
         manager.SSOBrowserBackground = backdrop;
@@ -135,8 +141,23 @@ public static class LoginView
         validator.Login = manager;
         validator.Error = ErrorLine(panel);
         manager.AutoLoginValidator = validator;
-        name.Changed += text => manager.Username = text;
-        password.Changed += text => manager.Password = text;
+        name.Changed += text =>
+        {
+            manager.Username = text;
+            validator.Clear();
+        };
+        password.Changed += text =>
+        {
+            manager.Password = text;
+            validator.Clear();
+        };
+        // A refused password goes from its field, so the child types it afresh.
+        manager.SignInRefused = () =>
+        {
+            manager.Password = "";
+            password.SetTextSilently("");
+            UiFocus.Set(password);
+        };
 
         void SignIn()
         {
@@ -153,10 +174,15 @@ public static class LoginView
     private static (UiTextField Name, UiLabel Error) NewNamePanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
     {
         var panel = Panel(card, LoginScreens.NewNamePanel, screens, "Create an account");
-        Text(Centered(panel, "Hint", 0, 30, 520, 72), "Choose a user name you will remember. Letters and numbers work best.", 22, Ink, TextAlign.Center, wrap: true);
+        // The rule shows before the child types, in the same words as when it is not met.
+        Text(Centered(panel, "Hint", 0, 30, 520, 72), "Pick a name you will remember. " + LoginMessages.NameRule, 22, Ink, TextAlign.Center, wrap: true);
         var name = LabelledField(panel, "Your new user name", 140, "Type a user name", TextFieldKind.Standard, UsernameLimit);
         manager.ErrorText = ErrorLine(panel);
-        name.Changed += text => manager.Username = text;
+        name.Changed += text =>
+        {
+            manager.Username = text;
+            manager.ErrorText.Text = "";
+        };
         MainButton(panel, "Next", Sky).Clicked += manager.ValidateNewUsername;
         SecondButton(panel, "Back to sign in").Clicked += () => screens.SetTrigger("SignIn");
         keys.Add(manager.ValidateNewUsername, name);
@@ -166,14 +192,23 @@ public static class LoginView
     private static (UiTextField Password, UiTextField Confirm, UiLabel Greeting) NewPasswordPanel(SceneObject card, LoginManager manager, LoginScreens screens, LoginKeys keys)
     {
         var panel = Panel(card, LoginScreens.NewPasswordPanel, screens, "Choose a password");
-        var greeting = Text(Centered(panel, "Greeting", 0, 180, 520, 36), "", 22, Ink);
+        var greeting = Text(Centered(panel, "Greeting", 0, 196, 520, 32), "", 22, Ink);
+        Text(Centered(panel, "Hint", 0, 170, 520, 28), LoginMessages.PasswordRule, 20, Ink);
         var password = LabelledField(panel, "Password", 140, "Type a password", TextFieldKind.Password, PasswordLimit);
         var confirm = LabelledField(panel, "Type it again", 45, "The same password again", TextFieldKind.Password, PasswordLimit);
         var validator = panel.Add<NewPasswordValidator>();
         validator.Login = manager;
         validator.Error = ErrorLine(panel);
-        password.Changed += text => manager.Password = text;
-        confirm.Changed += text => manager.ConfirmPassword = text;
+        password.Changed += text =>
+        {
+            manager.Password = text;
+            validator.Clear();
+        };
+        confirm.Changed += text =>
+        {
+            manager.ConfirmPassword = text;
+            validator.Clear();
+        };
 
         void Create()
         {
@@ -211,10 +246,28 @@ public static class LoginView
 
     private static UiButton SecondButton(SceneObject panel, string text)
     {
-        var (button, caption) = Button(Centered(panel, text, 0, -210, 520, 50), text, Color.FromHex("#E4ECF7"));
+        var (button, caption) = Button(Centered(panel, text, 0, -207, 520, 58), text, Color.FromHex("#E4ECF7"));
         caption.Color = Night;
         caption.Size = 24;
         return button;
+    }
+}
+
+/// <summary>Shows <see cref="Target"/> only while <see cref="Offered"/> says so.</summary>
+public sealed class OfferedOnly : Component
+{
+    public SceneObject? Target { get; set; }
+
+    public Func<bool> Offered { get; set; } = () => true;
+
+    protected override void Started() => Apply();
+
+    protected override void Tick() => Apply();
+
+    private void Apply()
+    {
+        var on = Offered();
+        if (Target is { } target && target.IsActive != on) target.SetActive(on);
     }
 }
 

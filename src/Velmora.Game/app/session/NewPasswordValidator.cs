@@ -12,9 +12,9 @@ public sealed class NewPasswordValidator : LoginPanelValidator
         }
 
         Login.OnLoginError = HandleAccountCreationError;
-        if (string.IsNullOrEmpty(Login.Password))
+        if (LoginMessages.CheckNewPassword(Login.Password) is { } wrong)
         {
-            Show(LoginMessages.EmptyPassword);
+            Show(wrong);
         }
         else if (string.IsNullOrEmpty(Login.ConfirmPassword) || !string.Equals(Login.Password, Login.ConfirmPassword, StringComparison.Ordinal))
         {
@@ -22,5 +22,19 @@ public sealed class NewPasswordValidator : LoginPanelValidator
         }
     }
 
-    public void HandleAccountCreationError(string error) => Show(LoginMessages.ForAccountCreation(error, Login?.Username));
+    public void HandleAccountCreationError(string error)
+    {
+        // A name the service refuses is the name step's business, not the password's.
+        if (LoginMessages.IsNameRefusal(error) && Login is { } login)
+        {
+            Show("");
+            login.ReturnToNameStep(error);
+            return;
+        }
+
+        Show(LoginMessages.ForAccountCreation(error, Login?.Username));
+    }
+
+    /// <summary>Clears the line once the child types again.</summary>
+    public void Clear() => Show("");
 }

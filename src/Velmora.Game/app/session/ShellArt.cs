@@ -36,12 +36,16 @@ public static class ShellArt
     /// <summary>A white disc with a soft edge, tinted by the image's colour.</summary>
     public static Sprite Dot => ThisRun._dot ??= new Sprite(DiscTexture(64));
 
-    /// <summary>A root of the shell's reference size drawn above the game's interface.</summary>
-    public static UiRoot Root(SceneObject parent, string name, int order)
+    /// <summary>
+    /// A root of the shell's reference height drawn above the game's interface. Its reference width is
+    /// what its content needs (<paramref name="contentWidth"/>, 1280 by default): a narrow window then
+    /// scales the screen by its height instead of shrinking everything to fit a width nothing uses.
+    /// </summary>
+    public static UiRoot Root(SceneObject parent, string name, int order, float contentWidth = 1280)
     {
         var o = new SceneObject(name, parent);
         var root = o.Add<UiRoot>();
-        root.ReferenceSize = new Vector2(1280, 720);
+        root.ReferenceSize = new Vector2(contentWidth, 720);
         root.DrawOrder = order;
         return root;
     }

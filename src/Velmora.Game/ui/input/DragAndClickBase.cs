@@ -53,11 +53,16 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
         get => _isInteractable;
         set
         {
+            var changed = _isInteractable != value;
             _isInteractable = value;
             // A component that stops listening mid-drag or mid-press would never see the end of it.
             if (!value) ReleaseTrackedPointers();
+            if (changed) InteractableChanged(value);
         }
     }
+
+    /// <summary>Told when <see cref="IsInteractable"/> changes, so a widget can show whether it takes input.</summary>
+    protected virtual void InteractableChanged(bool interactable) { }
 
     public bool CurrentlyTrackingDragPointer => _currentDragPointerId != NoPointer;
 

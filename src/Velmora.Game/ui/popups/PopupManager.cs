@@ -62,8 +62,14 @@ public sealed partial class PopupManager : Component
     {
         var canvasObject = new SceneObject("PopupCanvas", parent);
         var canvas = canvasObject.Add<UiRoot>();
-        canvas.ReferenceSize = new Vector2(1280, 720);
+        // As wide as the widest window (the options, 1100) and a margin: a narrow window scales the
+        // popups by what they need, and their smallest buttons (72) stay 48 pixels or more at 800 x 600.
+        canvas.ReferenceSize = new Vector2(PopupViews.ContentWidth, 720);
         canvas.DrawOrder = PopupViews.CanvasDrawOrder;
+        // The player's interface size, within the room the widest window needs.
+        var size = canvasObject.Add<UiSizeScale>();
+        size.SmallestTarget = PopupViews.SmallestTarget;
+        size.ContentSize = new Vector2(PopupViews.ContentWidth, 680);
         var hubObject = new SceneObject("PopupManager", canvasObject);
         hubObject.Add<UiRect>().Stretch();
         var hub = new PopupManagerSetup(templates);

@@ -1,3 +1,4 @@
+using Qel.App;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Text;
@@ -17,21 +18,21 @@ public static partial class PopupViews
         var (root, card) = Frame(parent, "OptionsPopup", 1100, 640);
         var window = root.Get<Popup>()!;
         Text(Centered(card, "Heading", 0, 280, 900, 56), "Options", 42, Night);
-        BoxButton(Centered(card, "Close", 505, 275, 64, 64), "X", Berry).OnClick.Add(window.Dismiss);
+        BoxButton(Centered(card, "Close", 501, 271, SmallestTarget, SmallestTarget), "X", Berry).OnClick.Add(window.Dismiss);
 
         var player = root.Add<PlayerOptionsPopup>();
         var left = Centered(card, "Account", -270, -20, 520, 540);
-        player.AccountName = Text(Centered(left, "AccountName", 0, 230, 500, 44), "", 32, Ink);
-        player.UserId = Text(Centered(left, "UserId", 0, 190, 500, 34), "", 26, Color.FromHex("#5A6275"));
-        (player.GradeSelector, player.GradeArrowSelector, player.LockGradeSelector) = ChoiceRow(left, "Grade", 130);
-        (player.SubjectSelector, player.SubjectArrowSelector, player.LockSubjectSelector) = ChoiceRow(left, "Subject", 60);
-        var focus = Centered(left, "FocusSection", 0, -10, 500, 60);
+        player.AccountName = Text(Centered(left, "AccountName", 0, 250, 500, 44), "", 32, Ink);
+        player.UserId = Text(Centered(left, "UserId", 0, 210, 500, 34), "", 26, Color.FromHex("#5A6275"));
+        (player.GradeSelector, player.GradeArrowSelector, player.LockGradeSelector) = ChoiceRow(left, "Grade", 148);
+        (player.SubjectSelector, player.SubjectArrowSelector, player.LockSubjectSelector) = ChoiceRow(left, "Subject", 68);
+        var focus = Centered(left, "FocusSection", 0, -12, 500, SmallestTarget);
         player.TollardSelectObj = focus;
         (player.TollardFocusSelector, player.FocusArrowSelector, player.LockFocusSelector) = ChoiceRow(focus, "Focus", 0);
         focus.SetActive(false);
-        player.ParentEmailButton = BoxButton(Centered(left, "ParentEmail", 0, -90, 420, 62), "Parent E-mail", Sky);
-        player.LogoutButton = BoxButton(Centered(left, "Logout", 0, -165, 420, 62), "Log Out", Night);
-        var delete = Centered(left, "DeleteSection", 0, -240, 420, 62);
+        player.ParentEmailButton = BoxButton(Centered(left, "ParentEmail", 0, -97, 420, SmallestTarget), "Parent E-mail", Sky);
+        player.LogoutButton = BoxButton(Centered(left, "Logout", 0, -175, 420, SmallestTarget), "Log Out", Night);
+        var delete = Centered(left, "DeleteSection", 0, -253, 420, SmallestTarget);
         player.DeleteUserObj = delete;
         player.DeleteUserButton = BoxButton(delete, "Delete Account", Berry);
 
@@ -42,18 +43,19 @@ public static partial class PopupViews
         (device.AutoTextToSpeechOption, device.AutoTextToSpeechToggle) = SwitchRow(right, "Read Aloud", 20);
         (device.FullScreenOption, device.FullScreenToggle) = SwitchRow(right, "Full Screen", -65);
         (device.FullResolutionOption, device.FullResolutionToggle) = SwitchRow(right, "Full Resolution", -150);
+        SizeRow(right, -235);
         root.SetActive(true);
         return root;
     }
 
     private static (UiDropdown, SceneObject, SceneObject) ChoiceRow(SceneObject parent, string name, float y)
     {
-        var row = Centered(parent, name, 0, y, 500, 56);
+        var row = Centered(parent, name, 0, y, 500, SmallestTarget);
         Text(Centered(row, "Label", -170, 0, 150, 56), name, 28, Ink, TextAlign.Left);
-        var box = Centered(row, "Choice", 80, 0, 320, 52);
+        var box = Centered(row, "Choice", 80, 0, 320, SmallestTarget);
         Card(box, UiTheme.Current.Field, UiTheme.Current.Border, 3, UiTheme.Current.ControlRadius, shadow: false);
         var dropdown = box.Add<UiDropdown>();
-        dropdown.RowHeight = UiTheme.Current.MinTarget;
+        dropdown.RowHeight = SmallestTarget;
         dropdown.FontSize = 26;
         var caption = Text(box, "", 26, Ink, TextAlign.Left);
         caption.Rich = true;
@@ -69,11 +71,33 @@ public static partial class PopupViews
         return (dropdown, arrow, padlock);
     }
 
+    // How big buttons and windows are drawn: each press goes to the next size (small, normal, large).
+    private static void SizeRow(SceneObject parent, float y)
+    {
+        var row = Centered(parent, "Size", 0, y, 440, SmallestTarget);
+        Text(Centered(row, "Label", -95, 0, 250, 60), "Size", 28, Ink, TextAlign.Left);
+        var button = BoxButton(Centered(row, "SizeChoice", 140, 0, 140, SmallestTarget), GameOptions.UiSize.ToString(), Sky);
+        button.OnClick.Add(() =>
+        {
+            GameOptions.UiSize = (UiSize)(((int)GameOptions.UiSize + 1) % 3);
+            button.SetText(GameOptions.UiSize.ToString());
+        });
+        row.Add<SizeCaption>().Button = button;
+    }
+
+    /// <summary>Shows the size in force each time the options open.</summary>
+    private sealed class SizeCaption : Component
+    {
+        public VelmoraButton? Button { get; set; }
+
+        protected override void Enabled() => Button?.SetText(GameOptions.UiSize.ToString());
+    }
+
     private static (SceneObject, Toggle) SwitchRow(SceneObject parent, string name, float y)
     {
-        var row = Centered(parent, name, 0, y, 440, 70);
+        var row = Centered(parent, name, 0, y, 440, SmallestTarget);
         Text(Centered(row, "Label", -95, 0, 250, 60), name, 28, Ink, TextAlign.Left);
-        var box = Centered(row, "Switch", 140, 0, 140, 60);
+        var box = Centered(row, "Switch", 140, 0, 140, SmallestTarget);
         var button = BoxButton(box, "Off", UiTheme.Current.InkSoft);
         var toggle = box.Add<Toggle>();
         toggle._toggleButton = button;

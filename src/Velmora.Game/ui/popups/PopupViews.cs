@@ -16,6 +16,12 @@ public static partial class PopupViews
     /// <summary>Above the game's interface, below the loading overlay and the critical message.</summary>
     public const int CanvasDrawOrder = 900;
 
+    /// <summary>The reference width of the popups' canvas: the widest window and a margin.</summary>
+    public const float ContentWidth = 1180;
+
+    /// <summary>The smallest button of a popup, in layout units; 48 pixels or more at the smallest window.</summary>
+    public const float SmallestTarget = 72;
+
     private static readonly Color Veil = UiTheme.Current.Scrim;
 
     /// <summary>A transparent full-screen cover that catches every pointer.</summary>
@@ -68,7 +74,7 @@ public static partial class PopupViews
         var window = root.Get<Popup>()!;
         var title = Text(Centered(card, "Title", 0, 255, 900, 60), "", 40, Night);
         var area = Centered(card, "Content", 0, -20, 920, 460);
-        var close = BoxButton(Centered(card, "Close", 450, 250, 64, 64), "X", Berry);
+        var close = BoxButton(Centered(card, "Close", 446, 246, SmallestTarget, SmallestTarget), "X", Berry);
         var seam = root.Add<PopupWindowSeam>();
         seam.TitleText = title;
         seam.ContentArea = area;
@@ -119,7 +125,8 @@ public static partial class PopupViews
         layout.StretchAcross = true;
         layout.ExpandAlong = true;
         content.AffirmativeButton = RowButton(row, "Affirmative", Leaf);
-        content.NegativeButton = RowButton(row, "Negative", Berry);
+        // "Cancel" is the safe way out: a calm colour, never the warning red.
+        content.NegativeButton = RowButton(row, "Negative", Sky);
     }
 
     private static VelmoraButton RowButton(SceneObject row, string name, Color colour)
@@ -136,6 +143,12 @@ public static partial class PopupViews
         Card(box, colour, Color.Lerp(colour, Color.Black, 0.25f), 3, UiTheme.Current.ControlRadius);
         box.Add<ProcedurallyAnimatingWidget>();
         var button = box.Add<VelmoraButton>();
+        // A small squash and darkening under the finger, a little spring on release.
+        button.DownMagnitude = 0.93f;
+        button.DownDuration = 0.08f;
+        button.UpMagnitude = 1.05f;
+        button.UpDuration = 0.2f;
+        button.DarkenOnPressPercentage = 0.85f;
         button.Label = Text(box, text, 28, Color.White);
         return button;
     }

@@ -34,15 +34,16 @@ public class VelmoraButton : NoClickOnDragButton
     /// <summary>Length of the press squash and of the face darkening and lightening, in seconds.</summary>
     public float DownDuration { get; set; }
 
-    public float DownMagnitude { get; set; }
+    /// <summary>The scale a press squashes to; 1 (no squash) unless the look sets it, never 0, which would take the button from under the pointer.</summary>
+    public float DownMagnitude { get; set; } = 1;
 
     /// <summary>Length of the spring-back and of the release animation, in seconds.</summary>
     public float UpDuration { get; set; }
 
-    public float UpMagnitude { get; set; }
+    public float UpMagnitude { get; set; } = 1;
 
     /// <summary>The factor the face colours reach while pressed (1 leaves them, 0.8 darkens to 80 %).</summary>
-    public float DarkenOnPressPercentage { get; set; }
+    public float DarkenOnPressPercentage { get; set; } = 1;
 
     public UiRect? FrameToThrob { get; set; }
 
@@ -158,6 +159,43 @@ public class VelmoraButton : NoClickOnDragButton
     public void Enable() => SetEnabled(true);
 
     public void Disable() => SetEnabled(false);
+
+    // The face colour and shape of the enabled button while it shows as disabled, and whether its gradient was on.
+    private (Color Face, UiShape? Shape, bool Gradient)? _enabledLook;
+
+    /// <summary>Whether the button shows as disabled: a muted, greyer face without its shadow (its caption stays readable).</summary>
+    public bool LooksDisabled => _enabledLook is not null;
+
+    protected override void InteractableChanged(bool interactable)
+    {
+        if (Object.Get<UiImage>() is not { } face) return;
+        var gradient = Object.Get<UiGradient>();
+        if (!interactable)
+        {
+            if (_enabledLook is not null) return;
+            var resting = gradient is { IsEnabled: true } g ? Color.Lerp(g.From, g.To, 0.5f) : face.Color;
+            _enabledLook = (face.Color, face.Shape, gradient?.IsEnabled ?? false);
+            // A flat muted face says "not now" more plainly than the living gradient.
+            if (gradient is not null) gradient.IsEnabled = false;
+            face.Color = Dimmed(resting);
+            face.Shape = face.Shape is { } shape ? shape with { Shadow = 0 } : null;
+        }
+        else if (_enabledLook is { } look)
+        {
+            _enabledLook = null;
+            face.Color = look.Face;
+            face.Shape = look.Shape;
+            if (gradient is not null) gradient.IsEnabled = look.Gradient;
+        }
+    }
+
+    // Most of the way to a grey of the face's own lightness, so its caption keeps its contrast.
+    private static Color Dimmed(Color c)
+    {
+        var light = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B > 0.5f;
+        var grey = light ? new Color(0.80f, 0.81f, 0.84f, c.A) : new Color(0.40f, 0.42f, 0.46f, c.A);
+        return Color.Lerp(c, grey, 0.55f);
+    }
 
     private void SetEnabled(bool on)
     {

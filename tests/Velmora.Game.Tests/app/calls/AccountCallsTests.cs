@@ -20,18 +20,17 @@ public sealed class AccountCallsTests : CallsFixture
     [Fact]
     public void The_display_record_is_filled_once_with_one_name_and_three_picture_requests()
     {
-        SignIn();
-        Store.Username = null;
         var names = Count("/zentrel/velmora/get_username");
         var pictures = Count("/zentrel/player/get_user_image_upload_credentials");
-        var first = PC.GetUserDisplayData(includeUsername: true, includeHeadshot: true);
-        var second = PC.GetUserDisplayData();
-        Assert.Null(first.Username);
-        Assert.Null(second.Username);
-        Assert.Equal(StartUpWorld.Current.LocalAvatarName, second.AvatarName);
+        // The session start asks for the record, so its first reader finds it filled or on the way.
+        SignIn();
         var extended = PC.GetExtendedUserDisplayData();
         StepUntil(() => extended.Username is not null && extended.avatarHalfResFullshotUrl is not null, "the filled record");
-        Assert.Equal(1, Service.Faults.Served(names));
+        var second = PC.GetUserDisplayData();
+        Assert.Null(second.Username);
+        Assert.Equal(StartUpWorld.Current.LocalAvatarName, second.AvatarName);
+        // The name came with the sign-in, so it needs no request; the pictures one each.
+        Assert.Equal(0, Service.Faults.Served(names));
         Assert.Equal(3, Service.Faults.Served(pictures));
         Assert.Equal(User, PC.GetUserDisplayData(includeUsername: true).Username);
 
@@ -39,7 +38,7 @@ public sealed class AccountCallsTests : CallsFixture
         GetUsernameResponseData? again = null;
         PC.GetUsername(Owned<GetUsernameResponseData?>(r => again = r), null);
         Assert.Equal(User, again!.Username);
-        Assert.Equal(1, Service.Faults.Served(names));
+        Assert.Equal(0, Service.Faults.Served(names));
     }
 
     [Fact]

@@ -33,6 +33,19 @@ public abstract class BattleQuestionFixture(bool development) : CallsFixture(dev
         return fetched;
     }
 
+    /// <summary>The next multiple-choice question (typed ones come too, and say they need the keypad).</summary>
+    protected Question FetchChoice()
+    {
+        for (var i = 0; i < 30; i++)
+        {
+            var (question, keypad) = Fetch()!.Value;
+            Assert.Equal(!question!.Format!.Contains("choice", StringComparison.Ordinal), keypad);
+            if (!keypad) return question;
+        }
+
+        throw new InvalidOperationException("No multiple-choice question came in 30.");
+    }
+
     protected PC.AnswerResult? Answer(JObject answer)
     {
         PC.AnswerResult? result = null;
@@ -60,8 +73,7 @@ public sealed class BattleQuestionTests() : BattleQuestionFixture(false)
         // Not a combat scene: no battle area begins.
         Assert.Equal(activity, heartbeats.PlayerActivityId);
 
-        var (question, keypad) = Fetch()!.Value;
-        Assert.False(keypad);
+        var question = FetchChoice();
         var byId = Answer(new JObject { ["answerId"] = question!.CorrectAnswerId })!.Value;
         Assert.Equal(question.CorrectAnswerId, byId.correctID);
         Assert.True(byId.wasCorrect);
@@ -71,7 +83,7 @@ public sealed class BattleQuestionTests() : BattleQuestionFixture(false)
         Assert.Null(Answer(new JObject { ["answerId"] = question.CorrectAnswerId }));
         Assert.Equal("AnswerChallengeQuestion failed. Message: You must ask a question first!", Error);
 
-        var next = Fetch()!.Value.Question!;
+        var next = FetchChoice();
         var right = next.Answers!.Single(a => a.Id == next.CorrectAnswerId).AnswerText;
         var byMap = Answer(new JObject { ["answersMap"] = new JObject { ["a"] = right } })!.Value;
         Assert.Null(byMap.correctID);

@@ -93,6 +93,8 @@ public sealed class StateCallsTests : CallsFixture
         // The options load the user's settings once the session starts; let that load be answered
         // first, so only the loads of this test reach the counting rule.
         StepUntil(() => GameOptions.AutoTextToSpeech, "the user's settings");
+        // The start-up's game alerts load their record once; only the loads below are counted.
+        StepUntil(() => Store.UserGameAlertsData is not null, "the game alerts record");
         var loads = new FaultRule(LoadPath, FaultKind.Delay) { Count = null };
         Service.Faults.Add(loads);
         Service.Store.SaveUserState(PC.GetUserId(), "qel.vlm.house.vault", 0, "{\"Encoded\":\"kept\"}", 0, DateTimeOffset.UtcNow);

@@ -97,7 +97,7 @@ public abstract class GatewayFixture : IDisposable
     protected string LogText => string.Join("\n", Lines.TakeLast(25));
 
     // The facade's logger is installed once per process: the first host's engine log, else the capture.
-    private IEnumerable<string> Lines => Host.Logs.Entries.Select(e => e.Kind + ": " + e.Message + (e.Exception is null ? "" : " " + e.Exception.Message))
+    protected IEnumerable<string> Lines => Host.Logs.Entries.Select(e => e.Kind + ": " + e.Message + (e.Exception is null ? "" : " " + e.Exception.Message))
         .Concat(Logger.Lines.Select(l => l.Kind + ": " + l.Text));
 
     /// <summary>Whether a line of <paramref name="kind"/> containing <paramref name="fragment"/> was logged.</summary>

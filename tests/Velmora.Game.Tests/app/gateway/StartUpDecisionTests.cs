@@ -48,6 +48,26 @@ public sealed class StartUpDecisionTests
     }
 
     [Fact]
+    public void The_selection_is_in_force_before_the_check_asks_whether_the_selected_teacher_has_work()
+    {
+        // The session cache answers for whichever teacher is selected when it is asked.
+        Teacher? selected = null;
+        var chosen = T("7", "u7");
+        var facts = new AssignmentStartUpFacts
+        {
+            AssignmentsInVelmora = true,
+            AutoSelectTeacherAfterSchool = true,
+            Teachers = [T("6", "u6"), chosen],
+            CurrentTeacherId = "7",
+            ApplySelection = (teacher, _) => selected = teacher,
+            SelectedTeacherHasAssignments = () => selected == chosen,
+        };
+        var decision = AssignmentStartUp.Decide(facts, new Random(1));
+        Assert.Same(chosen, selected);
+        Assert.True(decision.OpenAssignmentScene);
+    }
+
+    [Fact]
     public void The_automatic_choice_keeps_the_stored_subject_and_draws_its_focus_area_from_the_seeded_source()
     {
         var areas = new[] { Area("a", "Math"), Area("b", "science"), Area("c", "MATH"), Area("d", "math") };

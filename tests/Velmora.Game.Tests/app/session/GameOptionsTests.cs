@@ -51,6 +51,26 @@ public sealed class GameOptionsTests : CallsFixture
         Assert.Empty(_changes);
     }
 
+    [Theory]
+    [InlineData(null, UiSize.Normal, false)]
+    [InlineData("0", UiSize.Small, false)]
+    [InlineData("2", UiSize.Large, false)]
+    [InlineData("7", UiSize.Normal, true)]
+    [InlineData("huge", UiSize.Normal, true)]
+    public void The_interface_size_is_kept_under_its_own_key_and_a_damaged_one_reads_normal(string? stored, UiSize read, bool warned)
+    {
+        if (stored is not null)
+        {
+            if (int.TryParse(stored, out var n)) Host.Settings.SetInt(GameOptions.UiSizeKey, n);
+            else Host.Settings.SetString(GameOptions.UiSizeKey, stored);
+        }
+        BootWithoutSession();
+        Assert.Equal(read, GameOptions.UiSize);
+        Assert.Equal(warned, Logged("The stored Qel.Velmora.UiSize is damaged; using normal"));
+        GameOptions.UiSize = UiSize.Large;
+        Assert.Equal((int)UiSize.Large, Host.Settings.GetInt(GameOptions.UiSizeKey, -1));
+    }
+
     private float MixerDb(string parameter)
     {
         Assert.True(Host.Audio.Mixer.GetParam(parameter, out var db), parameter + " is no mixer parameter");

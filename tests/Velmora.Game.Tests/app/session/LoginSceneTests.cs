@@ -75,6 +75,8 @@ public sealed class LoginSceneTests : VornTestBase
         Assert.False(_login.LoginPending);
         Assert.False(_overlay.IsAnyVisible);
         Assert.False(Screens.IsBusy);
+        // The refused password has left its field: the child types it again.
+        TypeInto(LoginScreens.SignInPanel, "Password field", "right1");
         ClickOn(LoginScreens.SignInPanel, "Sign in");
         Assert.Equal(2, _service.Requests.Count);
         Assert.Equal(0, _service.Starts);
@@ -117,10 +119,11 @@ public sealed class LoginSceneTests : VornTestBase
     [InlineData("Error getting response stream (ReadDone1): ReceiveFailure", "Server not responding")]
     [InlineData("Error: NameResolutionFailure", "Check your Internet connection")]
     [InlineData("Login failed. Message: Internal error, failed to build service token ({:error, :secret_not_found})", "Login failed. Message: Internal error, failed to build service token ({:error, :secret_not_found})")]
-    [InlineData("Registering Player failed. Message: A password is required", "Registering Player failed. Message: A password is required")]
+    [InlineData("Registering Player failed. Message: A password is required", "A password is required")]
+    [InlineData("Registering Player failed. Message: Username must be 3 to 32 letters, digits, '.', '_' or '-'", LoginMessages.NameHasOtherSigns)]
     [InlineData("Registering Player failed. Message: Please choose a password with at least 8 letters or numbers", "Please choose a password with at least 8 letters or numbers")]
     public void Account_creation_failures_read_as_short_messages(string error, string shown) =>
-        Assert.Equal(shown, LoginMessages.ForAccountCreation(error, "robin"));
+        Assert.Equal(shown, LoginMessages.ForAccountCreation(error, error.Contains("must be", StringComparison.Ordinal) ? "robin hood" : "robin"));
 
     [Theory]
     [InlineData("invalid_oauth_token", "Invalid oath token")]
@@ -159,23 +162,103 @@ public sealed class LoginSceneTests : VornTestBase
         Assert.Equal(LoginScreens.NewPasswordPanel, Screens.Current);
         Assert.False(_overlay.IsAnyVisible);
 
-        TypeInto(LoginScreens.NewPasswordPanel, "Password field", "abc1");
-        TypeInto(LoginScreens.NewPasswordPanel, "Type it again field", "abc2");
+        TypeInto(LoginScreens.NewPasswordPanel, "Password field", "abcd1234");
+        TypeInto(LoginScreens.NewPasswordPanel, "Type it again field", "abcd1235");
         ClickOn(LoginScreens.NewPasswordPanel, "Create my account");
         var error = Screens.Panel(LoginScreens.NewPasswordPanel)!.Get<NewPasswordValidator>()!.Error!;
         Assert.Equal(LoginMessages.PasswordsDoNotMatch, error.Text);
         Assert.Equal(2, _service.Requests.Count);
 
         var confirm = Field(LoginScreens.NewPasswordPanel, "Type it again field");
-        confirm.Text = "abc1";
+        confirm.Text = "abcd1234";
         ClickOn(LoginScreens.NewPasswordPanel, "Create my account");
         _login.ValidateAccountCreation();
         Assert.Equal(3, _service.Requests.Count);
-        Assert.Equal("CreateAccount robin abc1", _service.Requests[^1].Call);
+        Assert.Equal("CreateAccount robin abcd1234", _service.Requests[^1].Call);
 
         _service.Requests[^1].Succeed();
         Assert.Equal(1, _service.Starts);
         Assert.False(_overlay.HoldsLoadingToken(LoginManager.cLOADING_TOKEN));
+    }
+
+    [Theory]
+    [InlineData("ab", LoginMessages.NameTooShort)]
+    [InlineData("robin hood", LoginMessages.NameHasOtherSigns)]
+    [InlineData("robin!", LoginMessages.NameHasOtherSigns)]
+    [InlineData("robin_h.2-x", null)]
+    public void The_name_step_checks_the_names_rule_itself_before_asking_the_service(string name, string? shown)
+    {
+        ClickOn(LoginScreens.SignInPanel, "New here? Create an account");
+        // The rule is there before the child types.
+        Assert.Contains(Below(Screens.Panel(LoginScreens.NewNamePanel)!).Select(o => o.Get<UiLabel>()?.Text), t => t is not null && t.Contains(LoginMessages.NameRule, StringComparison.Ordinal));
+        TypeInto(LoginScreens.NewNamePanel, "Your new user name field", name);
+        ClickOn(LoginScreens.NewNamePanel, "Next");
+        Assert.Equal(LoginScreens.NewNamePanel, Screens.Current);
+        if (shown is null)
+        {
+            Assert.Equal("UsernameExists " + name, Assert.Single(_service.Requests).Call);
+            return;
+        }
+        Assert.Equal(shown, _login.ErrorText!.Text);
+        Assert.Empty(_service.Requests);
+    }
+
+    [Fact]
+    public void A_short_password_is_refused_on_its_own_step_and_a_name_refused_at_registration_goes_back_to_the_name_step()
+    {
+        ClickOn(LoginScreens.SignInPanel, "New here? Create an account");
+        TypeInto(LoginScreens.NewNamePanel, "Your new user name field", "robin");
+        ClickOn(LoginScreens.NewNamePanel, "Next");
+        _service.Requests.Single().Succeed();
+        Host.StepFrames(30);
+        Assert.Contains(Below(Screens.Panel(LoginScreens.NewPasswordPanel)!).Select(o => o.Get<UiLabel>()?.Text), t => t == LoginMessages.PasswordRule);
+
+        TypeInto(LoginScreens.NewPasswordPanel, "Password field", "tiger");
+        TypeInto(LoginScreens.NewPasswordPanel, "Type it again field", "tiger");
+        ClickOn(LoginScreens.NewPasswordPanel, "Create my account");
+        var line = Screens.Panel(LoginScreens.NewPasswordPanel)!.Get<NewPasswordValidator>()!.Error!;
+        Assert.Equal(LoginMessages.PasswordTooShort, line.Text);
+        Assert.Single(_service.Requests);
+
+        // Typing again clears the old complaint.
+        TypeInto(LoginScreens.NewPasswordPanel, "Password field", "1234");
+        Assert.Equal("", line.Text);
+        Field(LoginScreens.NewPasswordPanel, "Type it again field").Text = "tiger1234";
+        ClickOn(LoginScreens.NewPasswordPanel, "Create my account");
+        _service.Requests[^1].Fail("Registering Player failed. Message: Username must be 3 to 32 letters, digits, '.', '_' or '-'");
+        Host.StepFrames(30);
+        Assert.Equal(LoginScreens.NewNamePanel, Screens.Current);
+        Assert.Equal(LoginMessages.NameRule, _login.ErrorText!.Text);
+        Assert.DoesNotContain(Host.Scenes.FindAll<UiLabel>(), l => l.Text.Contains("Registering Player failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_complaint_goes_once_the_child_types_and_a_refused_password_leaves_its_field()
+    {
+        ClickOn(LoginScreens.SignInPanel, "Sign in");
+        var line = _login.AutoLoginValidator!.Error!;
+        Assert.Equal(LoginMessages.EmptyUsername, line.Text);
+        TypeInto(LoginScreens.SignInPanel, "User name field", "robin");
+        Assert.Equal("", line.Text);
+
+        var password = TypeInto(LoginScreens.SignInPanel, "Password field", "wrong");
+        ClickOn(LoginScreens.SignInPanel, "Sign in");
+        _service.Requests.Single().Fail("Login failed. Message: Invalid username/email or password");
+        Host.StepFrames(30);
+        Assert.Equal(LoginMessages.IncorrectCredentials, line.Text);
+        Assert.Equal("", password.Text);
+        Assert.Equal("", _login.Password);
+        Assert.Equal("robin", Field(LoginScreens.SignInPanel, "User name field").Text);
+
+        // A service that did not answer refused nothing: the password stays, and the same button tries again.
+        password = TypeInto(LoginScreens.SignInPanel, "Password field", "right1");
+        ClickOn(LoginScreens.SignInPanel, "Sign in");
+        _service.Requests[^1].Fail("Connection Timed Out!");
+        Host.StepFrames(30);
+        Assert.Equal(LoginMessages.ServerNotResponding, line.Text);
+        Assert.Equal("right1", _login.Password);
+        ClickOn(LoginScreens.SignInPanel, "Sign in");
+        Assert.Equal(3, _service.Requests.Count);
     }
 
     [Fact]

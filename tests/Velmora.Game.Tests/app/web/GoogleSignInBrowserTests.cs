@@ -35,6 +35,8 @@ public sealed class GoogleSignInBrowserTests : GatewayFixture
 
     private void ClickGoogle()
     {
+        // Offered once the service's remote configuration (fetched before the sign-in) names a provider.
+        StepUntil(() => Host.Scenes.FindAll<UiButton>().Any(b => b.Object.Name == "Sign in with Google" && b.IsEnabledInTree), "the Google button");
         var button = Host.Scenes.FindAll<UiButton>().Single(b => b.Object.Name == "Sign in with Google");
         Host.Click(button.Object.Get<UiRect>()!.ScreenRect.Center);
         Host.StepFrames(3);

@@ -23,6 +23,19 @@ public sealed class MessagePopupTests : PopupTestBase
     }
 
     [Fact]
+    public void A_questions_safe_choice_is_not_red_and_the_two_choices_differ()
+    {
+        PopupManager.ShowConfirmationPopup("Switch Accounts?", "Are you sure you want to log out?", null, null, null, false);
+        var content = Top();
+        var safe = content.NegativeButton!.Object.Get<Velmora.Engine.UI.UiImage>()!.Color;
+        var go = content.AffirmativeButton!.Object.Get<Velmora.Engine.UI.UiImage>()!.Color;
+        Assert.NotEqual(Qel.App.ShellArt.Berry, safe);
+        // Not a warning colour at all: red clearly above green and blue.
+        Assert.False(safe.R > safe.G + 0.2f && safe.R > safe.B + 0.2f, "The safe choice is red: " + safe);
+        Assert.NotEqual(go, safe);
+    }
+
+    [Fact]
     public void Format_arguments_fill_the_body_and_leave_the_title_as_written()
     {
         var content = PopupManager.ShowMessagePopup(new Message("Level {0}", "You have {0} stars"), "3", null)!;

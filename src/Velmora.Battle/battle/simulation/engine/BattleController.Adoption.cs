@@ -19,9 +19,12 @@ public sealed partial class BattleController
     public bool UpdateBattleState(BattleSaveState newState)
     {
         ArgumentNullException.ThrowIfNull(newState);
-        string? fault = CheckReceivedState(newState, Spec, StatusEffects);
+        string? fault = CheckPeerState(newState, Spec, StatusEffects);
         if (fault != null)
+        {
+            Error("UpdateBattleState called with a state that doesn't fit the battle: {0}", fault);
             throw new InvalidDataException("Battle state refused: " + fault);
+        }
 
         var current = _state;
         newState.Spec = Spec;
@@ -94,6 +97,87 @@ public sealed partial class BattleController
                 return Format("event {0} names participant {1} of squad {2}", pd.DeltaType, pd.ParticipantID, pd.SquadID);
         }
         return null;
+    }
+
+    /// <summary>
+    /// <see cref="CheckReceivedState"/>, and then the bounds only the `BattleSpec` can give a state
+    /// that comes from a peer: each participant's maximum energy is the one its duzaviz brings into
+    /// the battle, each stat lies within what the battle's modifiers and the duzaviz's treats can add
+    /// to or take from its own value, and the chosen next move is an equipped move or a pseudo-move.
+    /// Null when the state can be adopted.
+    /// </summary>
+    public static string? CheckPeerState(BattleSaveState state, BattleSpec spec, StatusEffectFactory effects)
+    {
+        string? fault = CheckReceivedState(state, spec, effects);
+        if (fault != null)
+            return fault;
+        for (int s = 0; s < Constants.NUM_TEAMS; s++)
+        {
+            var duzavizs = spec.Squads[s].Participants;
+            for (int i = 0; i < duzavizs.Length; i++)
+            {
+                fault = CheckParticipantAgainstSpec(state.Squads[s].Participants[i], duzavizs[i], spec);
+                if (fault != null)
+                    return fault;
+            }
+        }
+        return null;
+    }
+
+    private static string? CheckParticipantAgainstSpec(Participant p, Duzaviz? duzaviz, BattleSpec spec)
+    {
+        int s = p.SquadID, i = p.ParticipantID;
+        ushort maxHP = duzaviz?.HP ?? 0;
+        if (p.MaxHP != maxHP)
+            return Format("participant {0} of squad {1} has the maximum energy {2} instead of {3}", i, s, p.MaxHP, maxHP);
+        var own = duzaviz?.Stats ?? default;
+        if (!StatInRange(p.Stats.Power, own.Power, ModifiedStat.Power, duzaviz, spec)
+            || !StatInRange(p.Stats.Defense, own.Defense, ModifiedStat.Defense, duzaviz, spec)
+            || !StatInRange(p.Stats.Speed, own.Speed, ModifiedStat.Speed, duzaviz, spec))
+            return Format("participant {0} of squad {1} has the stats {2}, out of reach of {3}", i, s, p.Stats, new ParticipantStats(own));
+        if (p.NextMove < Constants.NO_OP && (duzaviz == null || Array.IndexOf(duzaviz.EquippedMoveIDs, p.NextMove) < 0))
+            return Format("participant {0} of squad {1} has the next move {2}, which it doesn't have", i, s, p.NextMove);
+        return null;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="value"/> lies within the largest shift every stat modifier of the battle
+    /// and every treat of the duzaviz could leave on <paramref name="own"/> at once (a participant
+    /// exhausted in the middle of an exchange keeps the shifts of that exchange).
+    /// </summary>
+    private static bool StatInRange(short value, byte own, ModifiedStat stat, Duzaviz? duzaviz, BattleSpec spec)
+    {
+        var category = stat switch
+        {
+            ModifiedStat.Power => StatusEffectCategory.PowerModifier,
+            ModifiedStat.Defense => StatusEffectCategory.DefenseModifier,
+            _ => StatusEffectCategory.SpeedModifier,
+        };
+        int reach = 0;
+        foreach (var def in spec.StatusEffects)
+        {
+            if (def.Category == category)
+                reach += Math.Abs((int)RoundToShort(def.Value * (float)own / 100f));
+        }
+        if (duzaviz != null)
+        {
+            var potion = stat switch
+            {
+                ModifiedStat.Power => PotionCategory.DuzavizPowerBuff,
+                ModifiedStat.Defense => PotionCategory.DuzavizDefenseBuff,
+                _ => PotionCategory.DuzavizSpeedBuff,
+            };
+            foreach (var treat in duzaviz.ActiveTreats)
+            {
+                ushort code = PotionFactory.GetConsumableItemCode(treat.ID);
+                foreach (var def in spec.Potions)
+                {
+                    if (def.PotionID == code && def.Category == potion)
+                        reach += Math.Abs((int)Potion.GetDelta(own, def));
+                }
+            }
+        }
+        return value >= own - reach && value <= own + reach;
     }
 
     private static string? CheckParticipant(Participant? p, int squadID, int index, StatusEffectFactory effects)

@@ -34,6 +34,19 @@ public sealed partial class BattleController
             }
             _state.GameOver = AnySquadDefeated();
         }
+        else
+        {
+            // A battle that ends in the middle of an exchange (a run, a time-out) still takes that
+            // exchange's modifiers and treats off the duzavizs left standing; nothing of it is shown.
+            foreach (var squad in _state.Squads)
+            {
+                foreach (var p in squad.Participants)
+                {
+                    if (p.ExchangeBegun && p.IsValidAndAlive)
+                        p.Stats = new ParticipantStats(p.Duzaviz.Stats);
+                }
+            }
+        }
         foreach (var squad in _state.Squads)
         {
             foreach (var p in squad.Participants)
@@ -256,12 +269,20 @@ public sealed partial class BattleController
         foreach (var squad in _state.Squads)
         {
             foreach (var p in squad.Participants)
-                p.ApplyXpGained(_state.Deltas);
+            {
+                // An empty slot of a squad has no duzaviz to give experience to.
+                if (p.IsValid)
+                    p.ApplyXpGained(_state.Deltas);
+            }
         }
         _state.Enqueue(new WinnerFoundDelta(winner, loserTimedOut));
     }
 
-    /// <summary>The squad loses at once: every participant still able becomes defeated. No event; the loss shows in the winner.</summary>
+    /// <summary>
+    /// The squad loses at once: every participant still able becomes defeated. No event; the loss
+    /// shows in the winner. A replacement the squad had already chosen is dropped with it, or the
+    /// exchange would bring the defeated participant back in.
+    /// </summary>
     public void OnPlayerTimedOut(Squad squad, Participant? participant)
     {
         if (!_state.ReplacementRequired && participant?.IsBattling != true)
@@ -271,6 +292,8 @@ public sealed partial class BattleController
         {
             if (p.IsValidAndAlive)
                 p.Status = BattleStatus.DEFEATED;
+            if (p.NextMove == Constants.REQUIRED_SWAP)
+                p.ResetNext();
         }
     }
 

@@ -65,10 +65,19 @@ public sealed partial class BattleController
             || !IsValidAndAlive(name, r) || !IsBattling(name, r))
             return false;
         var moves = ParticipantOf(r).MoveIDs;
-        if (r.SelectionID < moves.Length && moves[r.SelectionID] != Constants.INVALID_MOVE)
-            return true;
-        Error("IsValidUseMoveRequest called with a bad move for participant {0}, {1} move slot {2}", r.SquadID, r.ParticipantID, r.SelectionID);
-        return false;
+        if (r.SelectionID >= moves.Length || moves[r.SelectionID] == Constants.INVALID_MOVE)
+        {
+            Error("IsValidUseMoveRequest called with a bad move for participant {0}, {1} move slot {2}", r.SquadID, r.ParticipantID, r.SelectionID);
+            return false;
+        }
+        // A move the battle does not carry would never act, and its squad would stay ready for ever.
+        if (!SpecHasMove(moves[r.SelectionID]))
+        {
+            Error("IsValidUseMoveRequest called with move {0} the battle doesn't know for participant {1}, {2} move slot {3}",
+                moves[r.SelectionID], r.SquadID, r.ParticipantID, r.SelectionID);
+            return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -214,6 +223,16 @@ public sealed partial class BattleController
         if (!_state.ReplacementRequired)
             return true;
         Log.Error(name + " called when a Replacement Duzaviz is required for the battle to continue.");
+        return false;
+    }
+
+    private bool SpecHasMove(ushort moveID)
+    {
+        foreach (var def in Spec.Moves)
+        {
+            if (def.MoveID == moveID)
+                return true;
+        }
         return false;
     }
 

@@ -144,10 +144,14 @@ public partial class Participant
         NextActionPermitted = true;
     }
 
-    /// <summary>Treats, then active effects, start; nothing for a participant that is being swapped out.</summary>
+    /// <summary>
+    /// Treats, then active effects, start; nothing for a participant that is being swapped out. A
+    /// swap to itself keeps the participant in, so its exchange begins (and ends) like any other:
+    /// a modifier the opponent puts on it in this exchange is then taken off again at the end.
+    /// </summary>
     public void BeginExchange(DeltaQueue deltas)
     {
-        if (NextMove == Constants.MOVE_SWAP)
+        if (NextMove == Constants.MOVE_SWAP && Squad.Next != ParticipantID)
             return;
         ExchangeBegun = true;
         StartTreats();
@@ -157,7 +161,7 @@ public partial class Participant
 
     public void EndExchange(DeltaQueue deltas)
     {
-        if (NextMove == Constants.MOVE_SWAP || Status == BattleStatus.DEFEATED || JustEnteredTheBattle)
+        if ((NextMove == Constants.MOVE_SWAP && Squad.Next != ParticipantID) || Status == BattleStatus.DEFEATED || JustEnteredTheBattle)
             return;
         EndTreats();
         for (int i = 0; i < ActiveEffects.Count; i++)

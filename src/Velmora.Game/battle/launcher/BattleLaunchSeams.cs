@@ -1,0 +1,38 @@
+using Qel.App;
+
+namespace Qel.Duzaviz.Battle;
+
+/// <summary>What the launcher needs of the game around it: scenes, the player's messages, coins.</summary>
+public interface IBattleLaunchHost
+{
+    /// <summary>The scene the player is in now.</summary>
+    VelmoraScene CurrentScene { get; }
+
+    /// <summary>Changes scene behind the loading screen; exactly one of the two callbacks follows.</summary>
+    void ChangeScene(VelmoraScene scene, Action onChanged, Action<string> onFailed);
+
+    /// <summary>
+    /// Ends the battle's question session: the right answers, and the coins the battle earned
+    /// (context battle reward). The request carries <paramref name="battleID"/> as its own, so a
+    /// retry after a lost reply is applied once.
+    /// </summary>
+    void EndQuestionSession(Guid battleID, int rightAnswers, int coins, Action<string> onError);
+
+    void ShowMessage(string title, string body);
+
+    /// <summary>The player's energy now; none before a session holds it.</summary>
+    float? Energy { get; }
+
+    /// <summary>Sets the player's energy (the energy bar follows).</summary>
+    void SetEnergy(float energy);
+
+    /// <summary>Fills the player's energy to its maximum.</summary>
+    void RefillEnergy();
+
+    /// <summary>The first-time tutorial is done.</summary>
+    bool IsTutorialComplete { get; }
+}
+
+/// <summary>The outcome of one battle as the launcher applies it, for the message and the tests.</summary>
+public sealed record BattleOutcome(Guid BattleID, bool IsWildDuzavizEncounter, bool PlayerWon, bool LoserRanAway, bool Failed,
+    Simulation.Duzaviz? CapturedDuzaviz, int Coins, int RightAnswers, string Title, string Message);

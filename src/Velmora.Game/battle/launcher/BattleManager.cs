@@ -1,0 +1,393 @@
+using System.Globalization;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.Duzaviz.Simulation;
+using Qel.App;
+using Velmora.Engine;
+
+namespace Qel.Duzaviz.Battle;
+
+/// <summary>
+/// Takes the player from the world into a battle and back: remembers where the battle was launched,
+/// carries the player's collection (as its JSON text) and the opponent's into the battle scene,
+/// initialises the driver once the scene's combatants exist, and when the battle is over returns to
+/// the launch scene and applies the results once: the updated duzavizs, a captured duzaviz, the
+/// coins of a win, the player's message.
+/// </summary>
+/// <remarks>
+/// A battle the rules engine could never finish (an empty squad on either side) is refused before
+/// anything changes. A battle that fails (the driver gives up on it) returns to the launch scene
+/// with the player's message, and the collection stays as it was before the battle.
+/// </remarks>
+public sealed class BattleManager : Component
+{
+    public const string ObjectName = "Battle Manager";
+    public const string RedPlayerKey = "RedPlayer";
+    public const string BluePlayerKey = "BluePlayer";
+    public const string SimulationKey = "DuzavizSimulation";
+    public const VelmoraScene WildBattleScene = VelmoraScene.CombatSummerForestScene;
+
+    public const string EmptySquadTitle = "No duzavizs!";
+    public const string EmptySquadMessage = "Put a duzaviz in your squad first, then you can battle.";
+    public const string NoOpponentMessage = "There is nobody to battle here.";
+
+    private readonly HashSet<Guid> _appliedBattles = [];
+    private bool _returned;
+    private bool _loading;
+    private bool _inBattle;
+    private string? _redCollection;
+    private DuzavizCollectionData? _blueCollection;
+    private VelmoraScene _launchedFrom = VelmoraScene.None;
+    private bool _isWildDuzavizEncounter;
+    private bool _localPlayerWonLastBattle;
+    private bool _loserRanAway;
+    private bool _failed;
+    private string? _serializedDuzavizCollection;
+    private BattleSaveState? _lastBattleState;
+    private Simulation.Duzaviz? _capturedDuzaviz;
+    private DuzavizSimulation? _simulation;
+    private BattleEndWatch? _endWatch;
+    private StandInBattleSide[] _sides = [];
+    private int _questionsAnsweredCorrectly;
+
+    public DuzavizWorld? World { get; set; }
+
+    public IBattleLaunchHost? Host { get; set; }
+
+    /// <summary>The local player's collection, where the results go; none while it is not there yet (the results wait).</summary>
+    public Func<DuzavizCollection?>? LocalCollection { get; set; }
+
+    /// <summary>The maths question of a recharge; none: the player's side does not recharge.</summary>
+    public IRechargeQuestion? Question { get; set; }
+
+    /// <summary>The battle scene's driver, just before its battle is built and its views set to it.</summary>
+    public event Action<DuzavizSimulation>? BattleInitializing;
+
+    /// <summary>Told each battle's outcome once it has been applied.</summary>
+    public event Action<BattleOutcome>? ResultsApplied;
+
+    public bool IsWildDuzavizEncounter => _isWildDuzavizEncounter;
+
+    public bool PlayerWonLastBattle => _localPlayerWonLastBattle;
+
+    public bool LoserRanAwayLastBattle => _loserRanAway;
+
+    public Simulation.Duzaviz? CapturedDuzaviz
+    {
+        get => _capturedDuzaviz;
+        set => _capturedDuzaviz = value;
+    }
+
+    /// <summary>A battle is under way (launched and not yet returned).</summary>
+    public bool IsBusy => _loading || _inBattle || _returned;
+
+    public DuzavizSimulation? Simulation => _simulation;
+
+    public BattleSaveState? LastBattleState => _lastBattleState;
+
+    private DuzavizWorld W => World ?? throw new InvalidOperationException("The battle launcher has no duzaviz world.");
+
+    private IBattleLaunchHost H => Host ?? throw new InvalidOperationException("The battle launcher has no host.");
+
+    /// <summary>
+    /// Launches a battle against a wild duzaviz met in the world: the duzaviz becomes the one member
+    /// of a collection of its own. False (and the player's message) when the battle cannot start.
+    /// </summary>
+    public bool LaunchWildDuzavizBattle(DuzavizCollection redPlayer, Simulation.Duzaviz wildDuzaviz)
+    {
+        ArgumentNullException.ThrowIfNull(redPlayer);
+        ArgumentNullException.ThrowIfNull(wildDuzaviz);
+        var wild = new DuzavizCollectionData();
+        var holder = new SceneObject("Wild Duzaviz Collection");
+        try
+        {
+            var collection = holder.Add<DuzavizCollection>();
+            collection.World = W;
+            collection.Load(wild, false);
+            collection.AddDuzavizToCollection(DuzavizJson.CloneBinary(wildDuzaviz));
+            return Launch(redPlayer, collection.Data, isWild: true, WildBattleScene);
+        }
+        finally
+        {
+            holder.DestroyNow();
+        }
+    }
+
+    /// <summary>Launches a battle against a computer-controlled trainer's collection.</summary>
+    public bool LaunchBattle(DuzavizCollection redPlayer, DuzavizCollectionData bluePlayer, VelmoraScene scene)
+    {
+        ArgumentNullException.ThrowIfNull(redPlayer);
+        ArgumentNullException.ThrowIfNull(bluePlayer);
+        return Launch(redPlayer, bluePlayer, isWild: false, scene);
+    }
+
+    private bool Launch(DuzavizCollection redPlayer, DuzavizCollectionData blue, bool isWild, VelmoraScene scene)
+    {
+        if (IsBusy)
+        {
+            Log.Warning("[BattleManager] A battle is already under way; the new one is not launched.");
+            return false;
+        }
+        // The rules engine can never finish a battle in which one side has nobody able to fight.
+        if (!HasFighter(redPlayer.Data))
+        {
+            H.ShowMessage(EmptySquadTitle, EmptySquadMessage);
+            return false;
+        }
+        if (!HasFighter(blue))
+        {
+            Log.Error("[BattleManager] Refused a battle against an opponent without a duzaviz able to fight.");
+            H.ShowMessage(EmptySquadTitle, NoOpponentMessage);
+            return false;
+        }
+        _launchedFrom = H.CurrentScene;
+        _redCollection = redPlayer.GetEncoded();
+        _blueCollection = DuzavizJson.Copy(blue);
+        _capturedDuzaviz = null;
+        _isWildDuzavizEncounter = isWild;
+        _failed = false;
+        _loading = false;
+        _inBattle = true;
+        H.ChangeScene(scene, () => _loading = true, reason =>
+        {
+            Log.Error("[BattleManager] The battle scene could not be loaded: " + reason);
+            _inBattle = false;
+            H.ShowMessage("Oh no!", DuzavizSimulation.BattleErrorMessage);
+        });
+        return true;
+    }
+
+    private bool HasFighter(DuzavizCollectionData record)
+    {
+        var holder = new SceneObject("Squad Check");
+        try
+        {
+            var collection = holder.Add<DuzavizCollection>();
+            collection.World = W;
+            collection.Load(DuzavizJson.Copy(record), false);
+            for (int i = 0; i < collection.GetSquadSize(); i++)
+            {
+                if (collection.GetSquadDuzaviz(i) is { HP: > 0 })
+                    return true;
+            }
+            return false;
+        }
+        finally
+        {
+            holder.DestroyNow();
+        }
+    }
+
+    protected override void Tick()
+    {
+        if (_loading)
+        {
+            var red = SharedObjectManager.GetSharedObject<DuzavizCollection>(RedPlayerKey);
+            var blue = SharedObjectManager.GetSharedObject<DuzavizCollection>(BluePlayerKey);
+            var simulation = SharedObjectManager.GetSharedObject<DuzavizSimulation>(SimulationKey);
+            if (red != null && blue != null && simulation != null)
+            {
+                _loading = false;
+                InitializeBattle(red, blue, simulation);
+            }
+        }
+        else if (_inBattle && _endWatch is { Finished: true } watch && _simulation is { } sim)
+        {
+            // The battle summary will finish the battle when it is dismissed; until it comes, the battle finishes here.
+            bool won = watch.Winner!.SquadID == 0;
+            if (watch.Captured is { SquadID: 1 } captured && _isWildDuzavizEncounter)
+                _capturedDuzaviz = sim.GetOriginalParticipant(1, captured.ParticipantID);
+            OnBattleComplete(won, watch.SomeoneRan);
+        }
+        if (_returned && LocalCollection?.Invoke() is { } local)
+        {
+            _returned = false;
+            ApplyResults(local);
+        }
+    }
+
+    /// <summary>Loads the combatants' collections in the battle scene and starts the battle there.</summary>
+    public void InitializeBattle(DuzavizCollection red, DuzavizCollection blue, DuzavizSimulation simulation)
+    {
+        ArgumentNullException.ThrowIfNull(red);
+        ArgumentNullException.ThrowIfNull(blue);
+        ArgumentNullException.ThrowIfNull(simulation);
+        red.World = W;
+        blue.World = W;
+        red.Load(_redCollection!, true);
+        blue.Load(_blueCollection!, false);
+        blue.InitializeUnassignedVariables();
+        simulation.World = W;
+        simulation.BattleFailed += OnBattleFailed;
+        _simulation = simulation;
+        _endWatch = new BattleEndWatch(simulation);
+        // Until the action panel and the computer opponent come, stand-ins choose for both sides.
+        _sides = [new StandInBattleSide(simulation, 0, Question) { Enabled = true }, new StandInBattleSide(simulation, 1) { Enabled = true }];
+        BattleInitializing?.Invoke(simulation);
+        simulation.InitializeSimulation(red, blue, _isWildDuzavizEncounter);
+        if (H.Energy is { } energy)
+            H.SetEnergy(BattleStartEnergy(energy, CheapestMoveCost(W.Content), H.IsTutorialComplete));
+    }
+
+    /// <summary>The smallest energy cost of a move tier; 60 when the content has no tiers.</summary>
+    public static float CheapestMoveCost(DuzavizAssetDataCollection content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        return content.GetMoveEnergyFloorTierByCost()?.EnergyCost ?? 60f;
+    }
+
+    /// <summary>
+    /// The player's energy as a battle starts: whole moves' worth of the cheapest move, rounded up
+    /// (so a battle never starts with a sliver that buys nothing), or two of them before the tutorial
+    /// is done; rounded half to even.
+    /// </summary>
+    public static float BattleStartEnergy(float energy, float cheapestCost, bool tutorialComplete)
+    {
+        double value = tutorialComplete ? cheapestCost * Math.Ceiling(energy / cheapestCost) : 2 * cheapestCost;
+        return (float)Math.Round(value, MidpointRounding.ToEven);
+    }
+
+    /// <summary>The battle is over (the summary was dismissed): keep the outcome and go back to where it was launched.</summary>
+    public void OnBattleComplete(bool localPlayerWon, bool loserRanAway)
+    {
+        if (!_inBattle || _simulation == null)
+            return;
+        _inBattle = false;
+        _localPlayerWonLastBattle = localPlayerWon;
+        _loserRanAway = loserRanAway;
+        _lastBattleState = _simulation.BattleState;
+        _serializedDuzavizCollection = _simulation.RedPlayerCollection?.GetEncoded();
+        _questionsAnsweredCorrectly = Question?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
+        ReturnToLaunchScene();
+    }
+
+    private void OnBattleFailed(string reason)
+    {
+        if (!_inBattle)
+            return;
+        _inBattle = false;
+        _failed = true;
+        _lastBattleState = _simulation?.BattleState;
+        _serializedDuzavizCollection = null;
+        ReturnToLaunchScene();
+    }
+
+    /// <summary>After a failed player-against-player start: back to the launch scene, then <paramref name="onReturned"/>.</summary>
+    public void OnErrorReturnToLaunchScene(Action? onReturned)
+    {
+        _inBattle = false;
+        _loading = false;
+        _failed = true;
+        _serializedDuzavizCollection = null;
+        ReturnToLaunchScene(onReturned);
+    }
+
+    private void ReturnToLaunchScene(Action? then = null)
+    {
+        foreach (var side in _sides)
+            side.Enabled = false;
+        _endWatch?.Disable();
+        if (_simulation != null)
+            _simulation.BattleFailed -= OnBattleFailed;
+        var scene = _launchedFrom == VelmoraScene.None ? VelmoraScene.RuvaroDiviVived : _launchedFrom;
+        H.ChangeScene(scene, () =>
+        {
+            _returned = true;
+            then?.Invoke();
+        }, reason =>
+        {
+            Log.Error("[BattleManager] Could not return to " + scene + ": " + reason);
+            _returned = true;
+            then?.Invoke();
+        });
+    }
+
+    private void ApplyResults(DuzavizCollection local)
+    {
+        var spec = _lastBattleState?.Spec;
+        if (_failed || spec == null || _serializedDuzavizCollection == null)
+        {
+            Finish(new BattleOutcome(spec?.BattleID ?? Guid.Empty, _isWildDuzavizEncounter, false, false, true, null, 0, 0, "Oh no!", DuzavizSimulation.BattleErrorMessage));
+            return;
+        }
+        if (!_appliedBattles.Add(spec.BattleID))
+        {
+            Log.Warning("[BattleManager] The results of battle " + spec.BattleID + " were applied already.");
+            return;
+        }
+        Log.Info("Applying DuzavizCollection results from Battle");
+        if (_localPlayerWonLastBattle)
+            H.RefillEnergy();
+        int changes = 0;
+        void Count() => changes++;
+        local.OnCollectionStateChanged += Count;
+        local.UpdateFromBattle(WithRevisionOf(local, _serializedDuzavizCollection));
+        local.OnCollectionStateChanged -= Count;
+        // The update reports only level rises; experience gained within a level must reach the saver too.
+        if (changes == 0)
+            local.Load(local.Data, fire: true);
+
+        int coins = 0;
+        string title, message;
+        bool won = _localPlayerWonLastBattle;
+        if (_isWildDuzavizEncounter && _capturedDuzaviz is { } captured)
+        {
+            var copy = DuzavizJson.CloneBinary(captured);
+            copy.HP = W.Content.GetSpeciesDef(copy.DuzavizID) is { } species ? Participant.CalculateMaxHP(copy.Level, species, copy.InnerHP) : copy.HP;
+            bool added = local.AddDuzavizToCollection(copy) != DuzavizCollection.AddFailed;
+            string name = SpeciesName(captured.DuzavizID);
+            title = "You caught it!";
+            message = added ? name + " joins your duzavizs!" : name + " was caught, but your collection is full.";
+            H.EndQuestionSession(spec.BattleID, _questionsAnsweredCorrectly, 0, LogCoinFailure);
+        }
+        else if (won)
+        {
+            int defeated = _isWildDuzavizEncounter ? 1 : _lastBattleState!.Squads[1].GetExhaustedDuzavizCount();
+            coins = defeated * W.Content.CoinRewardPerDuzavizDefeated;
+            title = "You won!";
+            message = string.Format(CultureInfo.InvariantCulture, "Great battle! You earned {0:N0} coins.", coins);
+            H.EndQuestionSession(spec.BattleID, _questionsAnsweredCorrectly, coins, LogCoinFailure);
+        }
+        else if (_loserRanAway)
+        {
+            title = "You ran away";
+            message = "You got away safely. Your duzavizs can rest now.";
+        }
+        else
+        {
+            title = "Good try!";
+            message = "That was a tough one. Train your duzavizs and try again!";
+            H.EndQuestionSession(spec.BattleID, _questionsAnsweredCorrectly, 0, LogCoinFailure);
+        }
+        Finish(new BattleOutcome(spec.BattleID, _isWildDuzavizEncounter, won, _loserRanAway, false, _capturedDuzaviz, coins, _questionsAnsweredCorrectly, title, message));
+    }
+
+    /// <summary>
+    /// The battle's collection text carries the revision the collection had at launch; saves made
+    /// while the battle ran have moved the live collection past it. Adopting it as it is would take
+    /// the revision back, and the service would refuse every later save as stale, losing the battle's
+    /// results, so the text takes the live collection's revision (the saver counts on from there).
+    /// </summary>
+    private static string WithRevisionOf(DuzavizCollection local, string text)
+    {
+        var record = DuzavizJson.FromLocal<DuzavizCollectionData>(text);
+        if (record == null)
+            return text;
+        record.Revision = Math.Max(record.Revision, local.Data.Revision);
+        return DuzavizJson.ToLocal(record);
+    }
+
+    private void Finish(BattleOutcome outcome)
+    {
+        _simulation = null;
+        _endWatch = null;
+        _sides = [];
+        _capturedDuzaviz = null;
+        H.ShowMessage(outcome.Title, outcome.Message);
+        ResultsApplied?.Invoke(outcome);
+    }
+
+    private string SpeciesName(ushort id) => W.Content.GetDuzavizAsset(id)?.Name is { Length: > 0 } name ? name : "Your new duzaviz";
+
+    private static void LogCoinFailure(string error) => Log.Error("[BattleManager] The battle's coins could not be paid: " + error);
+}

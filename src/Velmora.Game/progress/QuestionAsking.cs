@@ -1,0 +1,36 @@
+namespace Qel.Adventure;
+
+/// <summary>The result of one ask: right or wrong, and whether it was decided without the player (no question ready, a grading failure, the time-out).</summary>
+public readonly record struct QuestionOutcome(bool Correct, bool Forced);
+
+/// <summary>Where the session's question asker is found.</summary>
+public static class QuestionAsking
+{
+    /// <summary>The shared-object key of the session's <see cref="IQuestionAsker"/> (the question display of the web activities).</summary>
+    public const string SharedKey = "QuestionDisplay";
+}
+
+/// <summary>Asks the player a maths question (the battle's recharge, the energy bar, practice).</summary>
+public interface IQuestionAsker
+{
+    /// <summary>Shows a question when one is ready; <paramref name="done"/> is called once with right or wrong and whether it was forced.</summary>
+    void Ask(Action<QuestionOutcome> done);
+
+    /// <summary>As <see cref="Ask"/>, waiting up to <paramref name="timeout"/> seconds for a question first.</summary>
+    void AskAndWait(Action<QuestionOutcome> done, float timeout);
+
+    /// <summary>A question is on screen.</summary>
+    bool IsShowingQuestion { get; }
+
+    /// <summary>Hides the question on screen (the asker's own time ran out); its asker then gets false, not forced.</summary>
+    void HideQuestion();
+
+    /// <summary>Right answers since the last call (which resets the count).</summary>
+    int ConsumeQuestionsAnsweredCorrectly();
+
+    /// <summary>Raised for every answered question: right or wrong, and whether it was forced.</summary>
+    event Action<bool, bool>? OnPersistentAnswerResult;
+
+    /// <summary>Raised for every answer that refills the energy bar: right or wrong.</summary>
+    event Action<bool>? EnergyCredited;
+}

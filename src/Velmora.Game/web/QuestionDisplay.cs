@@ -1,0 +1,666 @@
+using System.Globalization;
+using Newtonsoft.Json.Linq;
+using Qel.Adventure;
+using Qel.Core;
+using Qel.Velmora.Platform;
+using Qel.Zentrel.Models;
+
+namespace Qel.Web;
+
+/// <summary>The stages of the display's page, in order; "past" and "before" compare these values.</summary>
+public enum LoadingStatus
+{
+    None = 0,
+    Uninitialized = 1,
+    LoadingIFrameWrapper = 2,
+    RequestingBlankURL = 3,
+    LoadingBlankURL = 4,
+    RequestingNewQuestion = 5,
+    LoadingNewQuestion = 6,
+    QuestionReadyForDisplay = 7,
+    ShowingQuestion = 8,
+    RequestingAnswerResult = 9,
+    HidingQuestion = 10,
+}
+
+/// <summary>Per-scene layout of the display: margins round the web view, and whether to hide at once on submission.</summary>
+public sealed class QuestionDisplayConfigData
+{
+    public bool hideOnAnswerSubmitted { get; set; }
+
+    public (int Left, int Right, int Top, int Bottom) marginOffset { get; set; }
+}
+
+/// <summary>The parts of the screen the display drives besides its web view.</summary>
+public interface IQuestionScreen
+{
+    /// <summary>The window's size in pixels (the web view's margins are in these).</summary>
+    (int Width, int Height) ScreenSize { get; }
+
+    void ShowBackground(bool shown);
+
+    void ShowKeypad(bool shown);
+
+    void SetKeypadInteractable(bool interactable);
+}
+
+/// <summary>What an answered question changes elsewhere: the energy bar and the player's statistics.</summary>
+public interface IQuestionEffects
+{
+    /// <summary>The energy bar's refill for a right or a wrong answer.</summary>
+    void CreditEnergy(bool correct);
+
+    /// <summary>Counts one answered question (right or wrong) in the player's statistics.</summary>
+    void CountAnswer(bool correct);
+}
+
+/// <summary>
+/// Shows one maths question at a time in its own web view over the game: the service's wrapper page
+/// with the service's question card in its frame. It keeps the next question loaded in advance, so
+/// an ask normally shows a question at once; the card posts the answer, the service grades it, the
+/// card shows right or wrong, and the asker is called back once. When no question is ready the ask
+/// is answered at once as right and marked forced (a child is never held up), and
+/// <see cref="OnQuestionError"/> is raised so the recovery can replace a display that keeps failing.
+/// </summary>
+public sealed class QuestionDisplay : IDisposable
+{
+    /// <summary>Real seconds after which a second submission gives up on the first one's grading.</summary>
+    public const float cREQUEST_ANSWER_TIMEOUT = 5.0f;
+
+    /// <summary>The card's layout is drawn for this height.</summary>
+    public const int BaselineHeight = 768;
+
+    public const string PostMessageType = "POST_MESSAGE_RECEIVED";
+
+    public const string ReceiveHook = "window.onPostMessageReceived = event => window.Vorn.call(JSON.stringify({ type: 'POST_MESSAGE_RECEIVED', data: event.data }))";
+
+    public const string FrameLoadedHook = "window.onIframeLoaded = () => postMessageIframe( { messageName: 'init' } )";
+
+    /// <summary>The border of the input the keypad types into.</summary>
+    public const string FocusBorder = "3px solid #e6e209";
+
+    private readonly EmbeddedBrowser _browser;
+    private readonly IQuestionService _service;
+    private readonly IQuestionScreen _screen;
+    private readonly IQuestionEffects _effects;
+    private readonly QuestionTally _tally;
+    private readonly Func<double> _realTime;
+    private LoadingStatus _status = LoadingStatus.Uninitialized;
+    private double _statusTimestamp;
+    private bool _questionCorrect;
+    private bool _wasForcedCorrect;
+    private Question? _lastQuestion;
+    private bool _usesKeypad;
+    private string? _focusedInputName;
+    private string _focusedInputValue = "";
+    private long? _nextQuestionId;
+    private bool _refreshQuestionOnHide;
+    private bool _showingQuestion;
+    private bool _manuallyRefreshingQuestion;
+    private Action<QuestionOutcome>? _onAnswerResult;
+    private (Action<QuestionOutcome> Callback, float Left)? _waiting;
+    private float _displayScale = 1;
+    private bool _disposed;
+
+    public QuestionDisplay(EmbeddedBrowser browser, IQuestionService service, IQuestionScreen screen, IQuestionEffects effects, QuestionTally tally, Func<double> realTime)
+    {
+        _browser = browser ?? throw new ArgumentNullException(nameof(browser));
+        _service = service ?? throw new ArgumentNullException(nameof(service));
+        _screen = screen ?? throw new ArgumentNullException(nameof(screen));
+        _effects = effects ?? throw new ArgumentNullException(nameof(effects));
+        _tally = tally ?? throw new ArgumentNullException(nameof(tally));
+        _realTime = realTime ?? throw new ArgumentNullException(nameof(realTime));
+        _statusTimestamp = _realTime();
+    }
+
+    /// <summary>Raised when an ask finds no question ready.</summary>
+    public event Action? OnQuestionError;
+
+    /// <summary>Raised after every answered (or forced) question: right, and whether it was forced.</summary>
+    public event Action<bool, bool>? OnPersistentAnswerResult;
+
+    public LoadingStatus Status => _status;
+
+    /// <summary>The display's own web view bridge.</summary>
+    public EmbeddedBrowser Browser => _browser;
+
+    /// <summary>The question loaded into the card, or none.</summary>
+    public Question? LastQuestion => _lastQuestion;
+
+    public bool IsShowingQuestion => _showingQuestion;
+
+    public long LastQuestionId => _lastQuestion?.Id ?? 0;
+
+    public bool LastQuestionAnsweredCorrectly => _questionCorrect;
+
+    /// <summary>The question on the card uses the keypad (it has typed inputs).</summary>
+    public bool UsesKeypad => _lastQuestion is not null && _usesKeypad;
+
+    /// <summary>The page input the keypad types into, and its text.</summary>
+    public (string? Name, string Value) FocusedInput => (_focusedInputName, _focusedInputValue);
+
+    /// <summary>For a choice question, the index of its right answer; none for typed questions.</summary>
+    public int? QuestionCorrectIndex
+    {
+        get
+        {
+            if (_lastQuestion is not { Answers: { } answers } q || !(q.Format ?? "").Contains("choice", StringComparison.Ordinal)) return null;
+            var i = Array.FindIndex(answers, a => a.Id == q.CorrectAnswerId);
+            return i >= 0 ? i : null;
+        }
+    }
+
+    public QuestionDisplayConfigData? DisplayConfig { get; set; }
+
+    /// <summary>The display's scale (1 fits the card to a 768-pixel-high view).</summary>
+    public float DisplayScale
+    {
+        get => _displayScale;
+        set => SetDisplayScale(value, false);
+    }
+
+    /// <summary>Starts loading the wrapper page (only while uninitialised).</summary>
+    public void Initialize()
+    {
+        if (_status != LoadingStatus.Uninitialized || _disposed)
+        {
+            return;
+        }
+
+        _browser.onFinishedLoading -= CheckPageFinished;
+        _browser.onFinishedLoading += CheckPageFinished;
+        SetLoadingStatus(LoadingStatus.LoadingIFrameWrapper);
+        _browser.LoadURL(_service.WrapperAddress, _ => RequestQuestionBlock(), null, preventInputZoom: true, preventMobileZoom: true);
+    }
+
+    /// <summary>Asks a question; <paramref name="callback"/> is called once, with right or wrong and whether that was forced.</summary>
+    public void AskQuestion(Action<QuestionOutcome> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (_status == LoadingStatus.QuestionReadyForDisplay && !_showingQuestion)
+        {
+            ShowQuestion(callback);
+            return;
+        }
+
+        Log.Warning("[QuestionDisplay] Question not available. Current state: " + _status);
+        _effects.CreditEnergy(true);
+        Log.Warning("[QuestionDisplay] The ask is answered as right without a question (forced).");
+        callback(new QuestionOutcome(true, true));
+        if (_status == LoadingStatus.Uninitialized)
+        {
+            Initialize();
+        }
+        else if (_status != LoadingStatus.ShowingQuestion && _status != LoadingStatus.RequestingAnswerResult)
+        {
+            _nextQuestionId = null;
+            RetrieveNewQuestion();
+        }
+
+        OnQuestionError?.Invoke();
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> seconds of frame time for a question (showing the
+    /// backdrop meanwhile), then asks; with a question ready it shows at once.
+    /// </summary>
+    public void AskAndWaitForQuestion(Action<QuestionOutcome> callback, float timeout)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        // Every ask is answered once: an earlier wait that this one replaces gets the forced answer now.
+        if (_waiting is { } earlier)
+        {
+            _waiting = null;
+            Log.Warning("[QuestionDisplay] A new ask replaced a waiting one; the waiting one is answered as right (forced).");
+            earlier.Callback(new QuestionOutcome(true, true));
+        }
+
+        if (_status == LoadingStatus.QuestionReadyForDisplay && !_showingQuestion)
+        {
+            ShowQuestion(callback);
+            return;
+        }
+
+        _waiting = (callback, timeout);
+        _screen.ShowBackground(true);
+        Initialize();
+    }
+
+    /// <summary>Sets the question id to ask for next (a specific question instead of the service's choice).</summary>
+    public void SetNextQuestionId(long? id) => _nextQuestionId = id;
+
+    /// <summary>Starts a new question block (after a change of the player's learning).</summary>
+    public void RefreshQuestionManually()
+    {
+        if (_status > LoadingStatus.LoadingBlankURL && !_showingQuestion)
+        {
+            _manuallyRefreshingQuestion = true;
+            RequestQuestionBlock();
+        }
+    }
+
+    /// <summary>Runs the wait of <see cref="AskAndWaitForQuestion"/>; called every frame with the frame's time.</summary>
+    public void Update(float deltaTime)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (_waiting is { } w)
+        {
+            var left = w.Left - deltaTime;
+            if (left > 0)
+            {
+                _waiting = (w.Callback, left);
+            }
+            else
+            {
+                _waiting = null;
+                _screen.ShowBackground(false);
+                AskQuestion(w.Callback);
+            }
+        }
+
+    }
+
+    /// <summary>
+    /// Hides the question on screen and calls its asker back. A caller that hides a question
+    /// before it was answered gets false (not forced): an unanswered question is never right.
+    /// </summary>
+    public void HideQuestion()
+    {
+        if (!_showingQuestion)
+        {
+            Log.Info("[QuestionDisplay] Question already hidden, status: " + _status);
+            return;
+        }
+
+        _showingQuestion = false;
+        SetLoadingStatus(LoadingStatus.HidingQuestion);
+        _browser.IsVisible = false;
+        _screen.ShowBackground(false);
+        _screen.ShowKeypad(false);
+        _lastQuestion = null;
+        _focusedInputName = null;
+        _focusedInputValue = "";
+
+        if (!_refreshQuestionOnHide)
+        {
+            RetrieveNewQuestion();
+        }
+        else
+        {
+            _manuallyRefreshingQuestion = true;
+            RequestQuestionBlock();
+        }
+
+        var correct = _questionCorrect;
+        var forced = _wasForcedCorrect;
+        _effects.CountAnswer(correct);
+        _effects.CreditEnergy(correct);
+        var pending = _onAnswerResult;
+        _onAnswerResult = null;
+        pending?.Invoke(new QuestionOutcome(correct, forced));
+        OnPersistentAnswerResult?.Invoke(correct, forced);
+        _nextQuestionId = null;
+        _refreshQuestionOnHide = false;
+    }
+
+    /// <summary>A key of the on-screen keypad: a digit, "Backspace" or "TogglePosNeg"; <paramref name="positive"/> is the keypad's sign.</summary>
+    public void SubmitInput(string value, bool positive)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Log.Info("[QuestionDisplay] Input: " + value + " - " + _focusedInputName);
+        if (_focusedInputName is null)
+        {
+            Log.Warning("[QuestionDisplay] _focusedInputName is not set.\nIs the input type correct?\nAuto calling MapInputs...");
+            MapInputs("number");
+            return;
+        }
+
+        var text = KeypadText.Apply(_focusedInputValue, value, positive);
+        if (text == _focusedInputValue && value is "Backspace" or "TogglePosNeg")
+        {
+            return;
+        }
+
+        _focusedInputValue = text;
+        PostToCard("setInputElementValue", "{ elementName: " + ScriptText.Literal(_focusedInputName) + ", value: " + ScriptText.Literal(text) + " }");
+    }
+
+    /// <summary>Asks the card to report its inputs again (the keypad then types into the first).</summary>
+    public void MapInputs(string inputType)
+    {
+        Log.Info("[QuestionDisplay] MapInputs");
+        _focusedInputName = null;
+        _focusedInputValue = "";
+        PostToCard("mapInputs", "{ inputType: " + ScriptText.Literal(inputType) + ", disableNativeKeyboard: true }");
+    }
+
+    private void SetDisplayScale(float value, bool forceUpdate)
+    {
+        if (MathF.Abs(_displayScale - value) < 0.00001f && !forceUpdate)
+        {
+            return;
+        }
+
+        _displayScale = value;
+        var (width, height) = _browser.CurrentResolution;
+        var pageScale = value * (height / (float)BaselineHeight);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[QuestionDisplay] SetDisplayScale {0}x{1} {2:N2}->{3:N2}", width, height, value, pageScale));
+        PostToCard("setScale", pageScale.ToString("R", CultureInfo.InvariantCulture));
+    }
+
+    private void SetLoadingStatus(LoadingStatus status)
+    {
+        if (_status == status)
+        {
+            return;
+        }
+
+        _status = status;
+        _statusTimestamp = _realTime();
+        Log.Info("[QuestionDisplay] SetLoadingStatus(" + status + ")");
+    }
+
+    private void CheckPageFinished(string url)
+    {
+        if (!Qel.App.Browser.ForLog(url).EndsWith("iframewrapper", StringComparison.Ordinal))
+        {
+            SetLoadingStatus(LoadingStatus.Uninitialized);
+        }
+    }
+
+    private void RequestQuestionBlock()
+    {
+        if (_disposed) return;
+        SetLoadingStatus(LoadingStatus.RequestingBlankURL);
+        if (!_service.IsReady)
+        {
+            SetLoadingStatus(LoadingStatus.Uninitialized);
+            return;
+        }
+
+        _service.StartQuestionBlock(OnQuestionsReady, error =>
+        {
+            if (_disposed) return;
+            Log.Warning("[QuestionDisplay] The question block could not start: " + error);
+            SetLoadingStatus(LoadingStatus.Uninitialized);
+        });
+    }
+
+    private void OnQuestionsReady(string blankAddress)
+    {
+        if (_disposed) return;
+        if (_status != LoadingStatus.RequestingBlankURL)
+        {
+            Log.Warning("[QuestionDisplay] Ignoring OnQuestionsReady due to invalid state: " + _status);
+            return;
+        }
+
+        _browser.RemoveTypeValueListener(PostMessageType, OnPostMessageReceived);
+        _browser.AddTypeValueListener(PostMessageType, OnPostMessageReceived);
+        _browser.EvaluateJS(ReceiveHook);
+        _browser.EvaluateJS(FrameLoadedHook);
+        SetLoadingStatus(LoadingStatus.LoadingBlankURL);
+        _browser.EvaluateJS("loadURL(" + ScriptText.Literal(blankAddress) + ")");
+    }
+
+    private void RetrieveNewQuestion()
+    {
+        if (_disposed) return;
+        SetLoadingStatus(LoadingStatus.RequestingNewQuestion);
+        var id = _nextQuestionId;
+        _service.RetrieveQuestion(id, OnQuestionReceived, error =>
+        {
+            if (_disposed) return;
+            Log.Warning("[QuestionDisplay] No question came: " + error);
+            _nextQuestionId = null;
+        });
+    }
+
+    private void OnQuestionReceived(Question question, bool usesKeypad)
+    {
+        if (_disposed) return;
+        if (_status != LoadingStatus.RequestingNewQuestion)
+        {
+            Log.Warning("[QuestionDisplay] Ignoring OnQuestionReceived due to invalid state: " + _status);
+            return;
+        }
+
+        SetLoadingStatus(LoadingStatus.LoadingNewQuestion);
+        _lastQuestion = question;
+        _usesKeypad = usesKeypad;
+        PostToCard("askQuestion", ScriptText.Literal(question.SerializedString()));
+    }
+
+    private void ShowQuestion(Action<QuestionOutcome> callback)
+    {
+        Log.Info("[QuestionDisplay] ShowQuestion");
+        SetLoadingStatus(LoadingStatus.ShowingQuestion);
+        _onAnswerResult = callback;
+        // A new question starts unanswered: a hide before its answer reports false, never the last question's result.
+        _questionCorrect = false;
+        _wasForcedCorrect = false;
+        var margins = DisplayConfig?.marginOffset ?? (0, 0, 0, 0);
+        var right = _usesKeypad ? _screen.ScreenSize.Width / 3 : margins.Right;
+        _browser.SetMargins(margins.Left, margins.Top, right, margins.Bottom);
+        _screen.ShowBackground(true);
+        _browser.IsVisible = true;
+        _browser.GetBrowserResolution(() => SetDisplayScale(_displayScale, true));
+        if (_usesKeypad)
+        {
+            MapInputs("number");
+            _screen.SetKeypadInteractable(true);
+            _screen.ShowKeypad(true);
+        }
+
+        _showingQuestion = true;
+        Qel.Duzaviz.VidiruzOradorova.ShowQuestion();
+    }
+
+    private void OnPostMessageReceived(JToken? data)
+    {
+        if (_disposed || data is not JObject message || message["messageName"] is not { Type: JTokenType.String } nameToken)
+        {
+            return;
+        }
+
+        var payload = message["payload"];
+        switch ((string?)nameToken)
+        {
+            case "question-display-ready":
+                if (_status == LoadingStatus.LoadingBlankURL)
+                {
+                    RetrieveNewQuestion();
+                }
+                else if (!_manuallyRefreshingQuestion)
+                {
+                    Log.Info("[QuestionDisplay] Ignoring \"question-display-ready\" due to invalid state: " + _status);
+                }
+
+                _manuallyRefreshingQuestion = false;
+                break;
+            case "ask-question-ack":
+                SetLoadingStatus(LoadingStatus.QuestionReadyForDisplay);
+                SetDisplayScale(_displayScale, true);
+                break;
+            case "onAnswerSubmitted":
+                AnswerSubmitted(payload as JObject);
+                break;
+            case "onAnswerConfirmed":
+                HideQuestion();
+                break;
+            case "onInputFocus":
+                InputFocused(payload as JObject);
+                break;
+        }
+    }
+
+    private void InputFocused(JObject? payload)
+    {
+        if (payload?["name"] is not { Type: JTokenType.String } nameToken || (string?)nameToken is not { Length: > 0 and <= 64 } name || name == _focusedInputName)
+        {
+            return;
+        }
+
+        if (_focusedInputName is { } old)
+        {
+            PostToCard("setElementStyle", "{ elementName: " + ScriptText.Literal(old) + ", property: 'border', value: '' }");
+        }
+
+        _focusedInputName = name;
+        _focusedInputValue = payload["value"] is { Type: JTokenType.String } v ? (string?)v ?? "" : "";
+        PostToCard("setElementStyle", "{ elementName: " + ScriptText.Literal(name) + ", property: 'border', value: " + ScriptText.Literal(FocusBorder) + " }");
+    }
+
+    private void AnswerSubmitted(JObject? payload)
+    {
+        if (!_showingQuestion)
+        {
+            return;
+        }
+
+        if (payload is null || !payload.HasValues)
+        {
+            HideQuestionWithWarning("AnswerSubmitted with null data");
+            return;
+        }
+
+        if (_status == LoadingStatus.RequestingAnswerResult)
+        {
+            if (_realTime() - _statusTimestamp > cREQUEST_ANSWER_TIMEOUT)
+            {
+                HideQuestionWithWarning("RequestingAnswerScore taking too long! Bailing.");
+            }
+
+            return;
+        }
+
+        SetLoadingStatus(LoadingStatus.RequestingAnswerResult);
+        if (DisplayConfig?.hideOnAnswerSubmitted == true)
+        {
+            _browser.IsVisible = false;
+            _screen.ShowBackground(false);
+            _screen.ShowKeypad(false);
+        }
+
+        _service.SubmitAnswer(payload, OnAnswerResult, error =>
+        {
+            if (!_disposed && _status == LoadingStatus.RequestingAnswerResult) HideQuestionWithWarning(error);
+        });
+    }
+
+    private void OnAnswerResult(PlatformConnection.AnswerResult result)
+    {
+        if (_disposed) return;
+        if (_status != LoadingStatus.RequestingAnswerResult)
+        {
+            Log.Warning("[QuestionDisplay] Ignoring AnswerResult because incorrect state: " + _status);
+            return;
+        }
+
+        _questionCorrect = result.wasCorrect;
+        _wasForcedCorrect = false;
+        if (result.wasCorrect)
+        {
+            _tally.AddCorrect();
+        }
+
+        Qel.Duzaviz.VidiruzOradorova.AnswerQuestion(LastQuestionId, result.wasCorrect, false);
+
+        _refreshQuestionOnHide = result.refreshQuestionDisplay;
+        if (DisplayConfig?.hideOnAnswerSubmitted == true)
+        {
+            HideQuestion();
+            return;
+        }
+
+        var payload = new JObject
+        {
+            ["got_right_answer"] = result.wasCorrect,
+            ["answers_map"] = result.answersMap,
+            ["answers_map_graded"] = result.answersMapGraded,
+            ["question_score_card"] = result.questionScoreCard,
+            ["skipShow"] = false,
+            ["correct_answer_id"] = result.correctID is { } id ? new JValue(CorrectAnswerIdOf(id)) : new JObject(),
+        };
+        PostToCard("submitAnswer", ScriptText.Json(payload));
+        _screen.SetKeypadInteractable(false);
+    }
+
+    // The service names the answer the player gave; the card marks the question's right one.
+    private long CorrectAnswerIdOf(long given) => _lastQuestion is { CorrectAnswerId: > 0 } q ? q.CorrectAnswerId : given;
+
+    /// <summary>Hides with a forced right answer, logged as a warning: an empty submission, grading that fails or takes too long.</summary>
+    private void HideQuestionWithWarning(string text)
+    {
+        Log.Warning("[QuestionDisplay] " + text + " (the answer is counted as right, forced)");
+        _questionCorrect = true;
+        _wasForcedCorrect = true;
+        _tally.AddCorrect();
+        Qel.Duzaviz.VidiruzOradorova.AnswerQuestion(LastQuestionId, true, true);
+        HideQuestion();
+    }
+
+    private void PostToCard(string messageName, string payload) =>
+        _browser.EvaluateJS("postMessageIframe( { messageName: " + ScriptText.Literal(messageName) + ", payload: " + payload + " } )");
+
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        SetLoadingStatus(LoadingStatus.Uninitialized);
+        _browser.RemoveTypeValueListener(PostMessageType, OnPostMessageReceived);
+        _browser.onFinishedLoading -= CheckPageFinished;
+        _disposed = true;
+        _waiting = null;
+        _screen.ShowBackground(false);
+        _screen.ShowKeypad(false);
+        _browser.Dispose();
+    }
+}
+
+/// <summary>Right answers counted since the last consumer took them (kept across display re-creations).</summary>
+public sealed class QuestionTally
+{
+    private int _correct;
+
+    public int Correct => _correct;
+
+    public void AddCorrect() => _correct++;
+
+    /// <summary>The count since the last call, which resets it.</summary>
+    public int ConsumeQuestionsAnsweredCorrectly()
+    {
+        var n = _correct;
+        _correct = 0;
+        return n;
+    }
+}
+
+/// <summary>What a keypad key does to the text of the input it types into.</summary>
+public static class KeypadText
+{
+    /// <summary>The new text after <paramref name="key"/>: "Backspace", "TogglePosNeg" or a digit; a negative keypad starts an empty input with "-".</summary>
+    public static string Apply(string text, string key, bool positive)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(key);
+        switch (key)
+        {
+            case "Backspace":
+                if (text.Length == 0) return text;
+                var shorter = text[..^1];
+                return shorter == "-" ? "" : shorter;
+            case "TogglePosNeg":
+                if (text.Length == 0) return text;
+                return text.StartsWith('-') ? text[1..] : "-" + text;
+            default:
+                // Answers are small numbers; a long run of digits is a key held down, not an answer.
+                if (text.TrimStart('-').Length >= 6) return text;
+                return (text.Length == 0 && !positive ? "-" : text) + key;
+        }
+    }
+}

@@ -1,0 +1,227 @@
+using Qel.Adventure;
+using Qel.App;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.Velmora.Platform;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+
+namespace Qel.Web;
+
+/// <summary>
+/// The session's question display, found under the shared-object key "QuestionDisplay": it makes
+/// the display (its own web view, the backdrop and keypad), ticks it, and replaces it after
+/// <see cref="maxErrorCount"/> asks in a row found no question ready: the broken display is
+/// destroyed and a new one is made on the next update. Without a browser there is no display, and
+/// every ask is answered at once as right and forced, so a battle never waits; the player is told
+/// once which package to install.
+/// </summary>
+public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuestionEffects
+{
+    public const string SharedKey = QuestionAsking.SharedKey;
+
+#pragma warning disable CA1051, SA1307, SA1401 // A value set with the scene, as the other scene settings are.
+    public int maxErrorCount = 5;
+#pragma warning restore CA1051, SA1307, SA1401
+
+    private QuestionKeyboard? _keyboard;
+    private QuestionDisplay? _display;
+    private int _errorCount;
+    private bool _replacePending;
+    private bool _toldNoBrowser;
+    private QuestionSuccessRateTracker? _tracker;
+
+    /// <summary>Makes a display; the game's own by default (a test gives its own).</summary>
+    public Func<QuestionDisplayRecovery, QuestionDisplay?>? Factory { get; set; }
+
+    /// <summary>Why there is no display (no browser), or null.</summary>
+    public string? UnavailableReason { get; private set; }
+
+    /// <summary>Right answers counted across displays.</summary>
+    public QuestionTally Tally { get; } = new();
+
+    /// <summary>The backdrop and keypad of the displays.</summary>
+    public QuestionKeyboard Keyboard => _keyboard ??= Object.Add<QuestionKeyboard>();
+
+    public event Action<bool, bool>? OnPersistentAnswerResult;
+
+    public event Action<bool>? EnergyCredited;
+
+    /// <summary>The live display, made when there is none (null without a browser).</summary>
+    public QuestionDisplay? Display => _display ?? CreateQuestionDisplay();
+
+    public bool IsShowingQuestion => _display?.IsShowingQuestion ?? false;
+
+    protected override void Created()
+    {
+        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
+        _ = Keyboard;
+        SharedObjectManager.SetSharedObject(SharedKey, this);
+        LoadingManager.OnPostSceneChange += SceneChanged;
+        _tracker = new QuestionSuccessRateTracker(this, () => PlatformConnection.Api?.Store);
+    }
+
+    /// <summary>The session's record of right and wrong answers.</summary>
+    public QuestionSuccessRateTracker? SuccessRate => _tracker;
+
+    protected override void Destroyed()
+    {
+        LoadingManager.OnPostSceneChange -= SceneChanged;
+        SharedObjectManager.RemoveSharedObject(SharedKey, this);
+        _tracker?.Detach();
+        DropDisplay();
+    }
+
+    protected override void Tick()
+    {
+        if (_replacePending)
+        {
+            _replacePending = false;
+            _ = Display;
+        }
+
+        _display?.Update(Clock.Delta);
+    }
+
+    public void Ask(Action<QuestionOutcome> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (Display is { } display) display.AskQuestion(done);
+        else AnswerWithoutBrowser(done);
+    }
+
+    public void AskAndWait(Action<QuestionOutcome> done, float timeout)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (Display is { } display) display.AskAndWaitForQuestion(done, timeout);
+        else AnswerWithoutBrowser(done);
+    }
+
+    public int ConsumeQuestionsAnsweredCorrectly() => Tally.ConsumeQuestionsAnsweredCorrectly();
+
+    public void HideQuestion() => _display?.HideQuestion();
+
+    void IQuestionEffects.CreditEnergy(bool correct) => EnergyCredited?.Invoke(correct);
+
+    // The three question statistics are the build's data; none is set yet, so nothing is counted.
+    void IQuestionEffects.CountAnswer(bool correct)
+    {
+    }
+
+    private void AnswerWithoutBrowser(Action<QuestionOutcome> done)
+    {
+        Log.Warning("[QuestionDisplay] No question can be shown (" + (UnavailableReason ?? "no web view") + "); the ask is answered as right (forced).");
+        EnergyCredited?.Invoke(true);
+        done(new QuestionOutcome(true, true));
+        if (!_toldNoBrowser && UnavailableReason is { } why)
+        {
+            _toldNoBrowser = true;
+            PopupManager.ShowMessagePopup("No maths questions", why, null, launchFromMouse: false);
+        }
+    }
+
+    /// <summary>Makes a display (through <see cref="Factory"/>), counting its errors from 0.</summary>
+    public QuestionDisplay? CreateQuestionDisplay()
+    {
+        if (State == LifeState.Destroyed)
+        {
+            return null;
+        }
+
+        var display = (Factory ?? MakeGameDisplay)(this);
+        if (display is null)
+        {
+            return null;
+        }
+
+        _display = display;
+        _errorCount = 0;
+        display.OnQuestionError += QuestionError;
+        display.OnPersistentAnswerResult += ForwardResult;
+        return display;
+    }
+
+    private void ForwardResult(bool correct, bool forced) => OnPersistentAnswerResult?.Invoke(correct, forced);
+
+    private void QuestionError()
+    {
+        _errorCount++;
+        if (_errorCount < maxErrorCount)
+        {
+            return;
+        }
+
+        _errorCount = 0;
+        Log.Warning("[QuestionDisplay] " + maxErrorCount + " asks found no question: the display is made again.");
+        DropDisplay();
+        _replacePending = true;
+    }
+
+    private void DropDisplay()
+    {
+        if (_display is not { } display) return;
+        display.OnQuestionError -= QuestionError;
+        display.OnPersistentAnswerResult -= ForwardResult;
+        display.Dispose();
+        _display = null;
+    }
+
+    // Once the player is in, the display gets its first question ready; a later scene may follow a
+    // change of the player's learning, so it starts a fresh block.
+    private void SceneChanged(VelmoraScene scene)
+    {
+        if (!PlatformConnection.HasLoggedIn() || Display is not { } display) return;
+        if (display.Status == LoadingStatus.Uninitialized) display.Initialize();
+        else display.RefreshQuestionManually();
+    }
+
+    /// <summary>The game's display: a web view of the host's browser on the service's pages.</summary>
+    private static QuestionDisplay? MakeGameDisplay(QuestionDisplayRecovery owner)
+    {
+        if (EngineContext.Current is not { } host)
+        {
+            return null;
+        }
+
+        if (host.WebViews.Unavailable is { } why)
+        {
+            owner.UnavailableReason = why;
+            return null;
+        }
+
+        global::Velmora.Engine.Web.IWebView view;
+        try
+        {
+            view = host.WebViews.Create();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            owner.UnavailableReason = e.Message;
+            Log.Warning("[QuestionDisplay] The web view could not be made: " + e.Message);
+            return null;
+        }
+
+        var browser = new EmbeddedBrowser(view, GameOrigins(), new SessionTimezone());
+        var keyboard = owner.Keyboard;
+        var display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow);
+        keyboard.KeyPressed = display.SubmitInput;
+        display.Initialize();
+        return display;
+    }
+
+    /// <summary>The sites of the game's own pages: the service (authentication host, service host and player site are one here).</summary>
+    public static WebOrigins GameOrigins() => WebOrigins.ForGame(PlatformConnection.AuthenticationHost);
+
+    /// <summary>The session's time zone: asked for once after sign-in, kept and sent to the service.</summary>
+    private sealed class SessionTimezone : ITimezoneStore
+    {
+        public bool NeedsTimezone => PlatformConnection.HasLoggedIn() && string.IsNullOrEmpty(PlatformConnection.Api?.Store.Timezone);
+
+        public void SetTimezone(string iana)
+        {
+            if (PlatformConnection.Api?.Store is not { } store) return;
+            store.Timezone = iana;
+            PlatformConnection.SetUserTimezone(iana);
+        }
+    }
+}

@@ -1,0 +1,228 @@
+using Newtonsoft.Json.Linq;
+using Qel.Adventure;
+using Qel.Duzaviz;
+using Qel.Zentrel.Client;
+using Velmora.Engine;
+using Velmora.Game.Tests.Core.Engine;
+using MoveEnergyCostTier = Qel.Adventure.MoveEnergyCostTier;
+
+namespace Velmora.Game.Tests.Progress;
+
+public sealed class EnergyTests : VornTestBase
+{
+    private readonly UserDataStore _store = new();
+    private readonly Asker _asker = new();
+    private readonly List<(string Title, string Body, Action? Confirm, Action Cancel)> _popups = new();
+    private readonly Config _config = new();
+    private bool _inBattle;
+    private bool _loading;
+
+    public EnergyTests()
+    {
+        RemoteConfigManager.Service = _config;
+        _store.SetMaxEnergy();
+    }
+
+    protected override void Cleanup() => RemoteConfigManager.Service = null!;
+
+    private EnergyDisplay Bar()
+    {
+        var bar = new SceneObject("EnergyDisplay").Add<EnergyDisplay>();
+        bar.Store = () => _store;
+        bar.Asker = _asker;
+        bar.InBattle = () => _inBattle;
+        bar.LoadingScreenUp = () => _loading;
+        bar.OpenPopup = (t, b, c, x) => _popups.Add((t, b, c, x));
+        Host.Step();
+        return bar;
+    }
+
+    [Theory]
+    [InlineData(null, 360f, 6)]
+    [InlineData("{\"travelCost\":30}", 360f, 12)]
+    [InlineData("{\"travelCost\":0,\"movementMultiplier\":0}", 360f, 6)]
+    [InlineData("not json {", 360f, 6)]
+    [InlineData("{\"travelCost\":500}", 360f, 1)]
+    public void The_bar_shows_one_segment_per_fast_travel_and_at_least_one(string? overrides, float max, int segments)
+    {
+        if (overrides is not null) _config.Values["energyOverrideSettings"] = overrides;
+        _store.MaxEnergy = max;
+
+        var bar = Bar();
+
+        Assert.Equal(segments, bar.Segments);
+        Assert.Equal(segments - 1, bar.DividerCount);
+        Assert.Equal(segments == 12 ? 30 : segments == 1 ? 500 : 60, bar.Settings.TravelCost);
+        // With the defaults a full bar lasts two minutes of walking.
+        if (overrides is null) Assert.Equal(120, _store.MaxEnergy / bar.Settings.MovementMultiplier);
+    }
+
+    [Fact]
+    public void A_remote_maximum_fills_a_bigger_bar_once()
+    {
+        _config.Values["maxEnergy"] = 500;
+        Bar();
+        Assert.Equal((500f, 500f), (_store.MaxEnergy, _store.Energy));
+
+        _store.SetEnergy(100);
+        Bar();
+        Assert.Equal((500f, 100f), (_store.MaxEnergy, _store.Energy));
+    }
+
+    [Theory]
+    [InlineData(true, false, null, 360f)]
+    [InlineData(false, false, null, 0f)]
+    [InlineData(false, true, null, 120f)]
+    [InlineData(false, true, 0.25f, 120f)]
+    public void A_right_answer_fills_the_bar_and_a_wrong_one_refills_whole_segments_only_in_battle(bool correct, bool battle, float? incorrectShare, float expected)
+    {
+        if (incorrectShare is { } share) _config.Values["energyOverrideSettings"] = "{\"questionIncorrectPercentage\":" + share.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
+        _inBattle = battle;
+        _store.SetEnergy(0);
+        Bar();
+
+        _asker.Credit(correct);
+
+        Assert.Equal(expected, _store.Energy);
+    }
+
+    [Fact]
+    public void A_move_spends_its_tier_and_one_too_dear_offers_a_recharge_question_in_one_popup()
+    {
+        var bar = Bar();
+        var met = 0;
+        Assert.True(bar.TrySpend(new MoveEnergyCostTier()));
+        Assert.Equal(300, _store.Energy);
+        _store.SetEnergy(50);
+
+        Assert.False(bar.TrySpend(new MoveEnergyCostTier { EnergyCost = 60 }, () => met++));
+        Assert.False(bar.TrySpend(new MoveEnergyCostTier { EnergyCost = 60 }, () => met++));
+        Assert.Single(_popups);
+        Assert.Equal((EnergyDisplay.RechargeTitle, EnergyDisplay.RechargeBody), (_popups[0].Title, _popups[0].Body));
+        Assert.True(bar.Alerted);
+        Assert.Equal(50, _store.Energy);
+
+        Host.Step();
+        Assert.True(bar.IconShowsEmpty || _store.Energy > 0);
+        _popups[0].Confirm!();
+        Assert.Single(_asker.Asks);
+        _asker.Answer(correct: true);
+        // The refill animates over a second; the shake ends after its three swings.
+        Host.StepFrames(200);
+        Assert.Equal(360, _store.Energy);
+        Assert.Equal(1, met);
+        Assert.Equal(1f, bar.FillShown, 3);
+        Assert.False(bar.Alerted);
+        Assert.False(bar.IconShowsEmpty);
+    }
+
+    [Fact]
+    public void Energy_that_only_equals_the_need_after_a_recharge_does_not_continue()
+    {
+        _store.MaxEnergy = 60;
+        _store.SetEnergy(0);
+        var bar = Bar();
+        var met = 0;
+
+        Host.Step();
+        Assert.True(bar.IconShowsEmpty);
+        bar.ShowQuestion("test", 60, () => met++);
+        _asker.Answer(correct: true);
+        Host.StepFrames(90);
+
+        Assert.Equal(60, _store.Energy);
+        Assert.Equal(0, met);
+        Assert.False(bar.IconShowsEmpty);
+    }
+
+    [Fact]
+    public void Alerts_wait_while_a_question_shows_or_the_loading_screen_is_up()
+    {
+        var bar = Bar();
+        _asker.IsShowingQuestion = true;
+        bar.Alert(true, null, null);
+        _asker.IsShowingQuestion = false;
+        _loading = true;
+        bar.Alert(true, null, null);
+
+        Assert.Empty(_popups);
+        Assert.False(bar.Alerted);
+    }
+
+    [Fact]
+    public void Unlimited_energy_spends_nothing()
+    {
+        var bar = Bar();
+        bar.Settings.UnlimitedEnergy = true;
+        _store.SetEnergy(10);
+
+        Assert.True(bar.TrySpend(new MoveEnergyCostTier()));
+        Assert.Equal(10, _store.Energy);
+    }
+
+    /// <summary>Answers recharge questions as the test says, crediting energy as the question display does.</summary>
+    private sealed class Asker : IQuestionAsker
+    {
+        public List<Action<QuestionOutcome>> Asks { get; } = new();
+
+        public bool IsShowingQuestion { get; set; }
+
+        public event Action<bool, bool>? OnPersistentAnswerResult;
+
+        public event Action<bool>? EnergyCredited;
+
+        public void Ask(Action<QuestionOutcome> done) => Asks.Add(done);
+
+        public void AskAndWait(Action<QuestionOutcome> done, float timeout) => Asks.Add(done);
+
+        public int ConsumeQuestionsAnsweredCorrectly() => 0;
+
+        public void HideQuestion()
+        {
+        }
+
+        public void Credit(bool correct) => EnergyCredited?.Invoke(correct);
+
+        public void Answer(bool correct)
+        {
+            Credit(correct);
+            var done = Asks[^1];
+            Asks.RemoveAt(Asks.Count - 1);
+            done(new QuestionOutcome(correct, false));
+            OnPersistentAnswerResult?.Invoke(correct, false);
+        }
+    }
+
+    private sealed class Config : IRemoteConfigService
+    {
+        public JObject Values { get; } = new();
+
+        public bool ConfigRetrieved => true;
+
+        public event Action<RemoteConfigFetchStatus, JToken?>? FetchCompleted
+        {
+            add { }
+            remove { }
+        }
+
+        public void SetCustomUserId(string userId)
+        {
+        }
+
+        public void Fetch(RemoteConfigUserAttributes user, RemoteConfigAppAttributes app)
+        {
+        }
+
+        public bool TryGetValue(string key, out JToken value)
+        {
+            if (Values.TryGetValue(key, out var v))
+            {
+                value = v;
+                return true;
+            }
+
+            value = JValue.CreateNull();
+            return false;
+        }
+    }
+}

@@ -1,0 +1,523 @@
+using Newtonsoft.Json.Linq;
+using Qel.Core.Vorn;
+using Qel.Velmora.Platform;
+using Qel.Adventure;
+using Qel.Web;
+using Qel.Zentrel.Client;
+using Qel.Zentrel.Models;
+using Velmora.Engine;
+using Velmora.Engine.Web;
+using Velmora.Game.Tests.Core.Engine;
+
+namespace Velmora.Game.Tests.Web;
+
+/// <summary>A page standing in for the wrapper and its question card: it answers the bridge's and the display's scripts as the real ones do.</summary>
+internal sealed class FakeCardPage : IScriptedPage
+{
+    public List<string> Posted { get; } = new();
+
+    public string? Evaluate(ScriptedWebView view, string script)
+    {
+        if (script == EmbeddedBrowser.ResolutionScript) view.Post("{\"type\":\"GET_BROWSER_RESOLUTION\",\"data\":{\"width\":1280,\"height\":720}}");
+        else if (script.StartsWith("loadURL(", StringComparison.Ordinal)) Card("question-display-ready");
+        else if (script.Contains("messageName: \"askQuestion\"", StringComparison.Ordinal)) Card("ask-question-ack");
+        if (script.StartsWith("postMessageIframe", StringComparison.Ordinal)) Posted.Add(script);
+        return null;
+
+        void Card(string name) => view.Post("{\"type\":\"POST_MESSAGE_RECEIVED\",\"data\":{\"messageName\":\"" + name + "\"}}");
+    }
+}
+
+internal sealed class FakeQuestionService : IQuestionService
+{
+    private long _next = 100;
+
+    public bool IsReady { get; set; } = true;
+
+    public string WrapperAddress => "http://127.0.0.1:5380/iframewrapper";
+
+    public bool Typed { get; set; }
+
+    public bool HoldGrading { get; set; }
+
+    public List<JObject> Submitted { get; } = new();
+
+    public Action<PlatformConnection.AnswerResult>? PendingGrade { get; private set; }
+
+    public int Blocks { get; private set; }
+
+    public void StartQuestionBlock(Action<string> onBlock, Action<string> onError)
+    {
+        Blocks++;
+        onBlock("http://127.0.0.1:5380/challenge/card?challenge=1&card_version=3");
+    }
+
+    public void RetrieveQuestion(long? questionId, Action<Question, bool> onQuestion, Action<string> onError)
+    {
+        var id = _next++;
+        onQuestion(Typed
+            ? new Question { Id = id, QuestionText = "7 + 5 = ?", Format = "number_input", Answers = [], OpenAnswers = [new KeyValue { Key = "answer", Value = "" }] }
+            : new Question { Id = id, QuestionText = "2 + 2 = ?", Format = "multiple_choice", Answers = [new Answer { Id = 1, AnswerText = "3" }, new Answer { Id = 2, AnswerText = "4" }], CorrectAnswerId = 2 },
+            Typed);
+    }
+
+    public void SubmitAnswer(JObject answer, Action<PlatformConnection.AnswerResult> onResult, Action<string> onError)
+    {
+        Submitted.Add(answer);
+        var right = (long?)answer["answerId"] == 2 || (string?)answer["answersMap"]?["answer"] == "12";
+        var result = new PlatformConnection.AnswerResult(2, right, "{}", "{}", "{}", false);
+        if (HoldGrading) PendingGrade = _ => onResult(result);
+        else onResult(result);
+    }
+}
+
+internal sealed class FakeScreen : IQuestionScreen, IQuestionEffects
+{
+    public (int Width, int Height) ScreenSize => (1200, 720);
+
+    public bool Background { get; private set; }
+
+    public bool Keypad { get; private set; }
+
+    public List<bool> Credits { get; } = new();
+
+    public List<bool> Counted { get; } = new();
+
+    public void ShowBackground(bool shown) => Background = shown;
+
+    public void ShowKeypad(bool shown) => Keypad = shown;
+
+    public void SetKeypadInteractable(bool interactable)
+    {
+    }
+
+    public void CreditEnergy(bool correct) => Credits.Add(correct);
+
+    public void CountAnswer(bool correct) => Counted.Add(correct);
+}
+
+public sealed class QuestionDisplayTests : IDisposable
+{
+    private const string Site = "http://127.0.0.1:5380";
+    private readonly ScriptedWebView _view = new();
+    private readonly FakeCardPage _page = new();
+    private readonly FakeQuestionService _service = new();
+    private readonly FakeScreen _screen = new();
+    private readonly QuestionTally _tally = new();
+    private double _now;
+    private readonly QuestionDisplay _display;
+    private readonly List<QuestionOutcome> _outcomes = new();
+
+    public QuestionDisplayTests()
+    {
+        _view.AddPage(Site + "/iframewrapper", _page);
+        _view.AddPage(Site + "/elsewhere", _page);
+        _view.AddPage("http://127.0.0.1:9999/iframewrapper", _page);
+        _display = new QuestionDisplay(new EmbeddedBrowser(_view, WebOrigins.ForGame(Site)), _service, _screen, _screen, _tally, () => _now);
+    }
+
+    public void Dispose() => _display.Dispose();
+
+    private void Settle()
+    {
+        for (var i = 0; i < 20; i++) _view.Deliver();
+    }
+
+    private void Card(string name, string? payload = null) =>
+        _view.Post("{\"type\":\"POST_MESSAGE_RECEIVED\",\"data\":{\"messageName\":\"" + name + "\"" + (payload is null ? "" : ",\"payload\":" + payload) + "}}");
+
+    private QuestionDisplay ReadyDisplay()
+    {
+        _display.Initialize();
+        Settle();
+        Assert.Equal(LoadingStatus.QuestionReadyForDisplay, _display.Status);
+        return _display;
+    }
+
+    [Fact]
+    public void The_loading_chain_readies_a_question_and_an_answer_is_graded_shown_and_reported_once()
+    {
+        ReadyDisplay();
+        Assert.Contains(_view.Scripts, s => s == QuestionDisplay.ReceiveHook);
+        Assert.Contains(_view.Scripts, s => s == "loadURL(\"http://127.0.0.1:5380/challenge/card?challenge=1\\u0026card_version=3\")");
+
+        _display.AskQuestion(_outcomes.Add);
+        Settle();
+        Assert.True(_display.IsShowingQuestion && _view.Visible && _screen.Background);
+        Card("onAnswerSubmitted", "{\"answerId\":2}");
+        Settle();
+        Assert.Equal(LoadingStatus.RequestingAnswerResult, _display.Status);
+        Assert.Contains(_page.Posted, s => s.Contains("\"submitAnswer\"", StringComparison.Ordinal) && s.Contains("\"got_right_answer\":true", StringComparison.Ordinal));
+        Assert.Empty(_outcomes);
+
+        Card("onAnswerConfirmed");
+        Card("onAnswerConfirmed");
+        Settle();
+        Assert.Equal([new QuestionOutcome(true, false)], _outcomes);
+        Assert.Equal([true], _screen.Credits);
+        Assert.Equal([true], _screen.Counted);
+        Assert.Equal(1, _tally.ConsumeQuestionsAnsweredCorrectly());
+        Assert.False(_view.Visible || _screen.Background);
+        // The next question is loaded at once.
+        Assert.Equal(LoadingStatus.QuestionReadyForDisplay, _display.Status);
+    }
+
+    [Fact]
+    public void An_ask_with_no_question_ready_is_answered_at_once_as_forced_right_and_starts_loading()
+    {
+        var errors = 0;
+        _display.OnQuestionError += () => errors++;
+
+        _display.AskQuestion(_outcomes.Add);
+
+        Assert.Equal([new QuestionOutcome(true, true)], _outcomes);
+        Assert.Equal([true], _screen.Credits);
+        Assert.Equal(1, errors);
+        Assert.Equal(LoadingStatus.LoadingIFrameWrapper, _display.Status);
+        Assert.Equal([Site + "/iframewrapper"], _view.Loads);
+    }
+
+    [Fact]
+    public void A_question_hidden_by_its_caller_reports_false_never_the_previous_result()
+    {
+        ReadyDisplay();
+        _display.AskQuestion(_outcomes.Add);
+        Card("onAnswerSubmitted", "{\"answerId\":2}");
+        Card("onAnswerConfirmed");
+        Settle();
+
+        _display.AskQuestion(_outcomes.Add);
+        Settle();
+        _display.HideQuestion();
+        _display.HideQuestion();
+
+        Assert.Equal([new QuestionOutcome(true, false), new QuestionOutcome(false, false)], _outcomes);
+        Assert.Equal([true, false], _screen.Credits);
+    }
+
+    [Theory]
+    [InlineData(3.0, false)]
+    [InlineData(5.5, true)]
+    public void A_second_submission_waits_for_grading_and_bails_as_forced_after_five_seconds(double later, bool bails)
+    {
+        _service.HoldGrading = true;
+        ReadyDisplay();
+        _display.AskQuestion(_outcomes.Add);
+        Card("onAnswerSubmitted", "{\"answerId\":1}");
+        Settle();
+
+        _now += later;
+        Card("onAnswerSubmitted", "{\"answerId\":1}");
+        Settle();
+
+        Assert.Single(_service.Submitted);
+        Assert.Equal(bails ? [new QuestionOutcome(true, true)] : [], _outcomes);
+        // A grade arriving after the bail is dropped; one in time is shown.
+        _service.PendingGrade!(default);
+        Assert.Equal(bails ? LoadingStatus.QuestionReadyForDisplay : LoadingStatus.RequestingAnswerResult, _display.Status);
+    }
+
+    [Fact]
+    public void A_waiting_ask_waits_its_whole_time_and_one_it_replaces_is_still_answered()
+    {
+        var first = new List<QuestionOutcome>();
+        _display.AskAndWaitForQuestion(first.Add, 3);
+        Assert.True(_screen.Background);
+        _display.AskAndWaitForQuestion(_outcomes.Add, 3);
+        Assert.Equal([new QuestionOutcome(true, true)], first);
+
+        // Ready after a moment, but shown only when the wait is over.
+        Settle();
+        Assert.Equal(LoadingStatus.QuestionReadyForDisplay, _display.Status);
+        _display.Update(2.9f);
+        Assert.False(_display.IsShowingQuestion);
+        _display.Update(0.2f);
+        Assert.True(_display.IsShowingQuestion);
+        Assert.Empty(_outcomes);
+    }
+
+    [Fact]
+    public void An_empty_submission_hides_with_a_forced_right_answer()
+    {
+        ReadyDisplay();
+        _display.AskQuestion(_outcomes.Add);
+        Card("onAnswerSubmitted", "{}");
+        Settle();
+
+        Assert.Equal([new QuestionOutcome(true, true)], _outcomes);
+        Assert.Empty(_service.Submitted);
+    }
+
+    [Fact]
+    public void A_typed_question_leaves_the_keypads_third_and_the_keypad_types_into_the_focused_box()
+    {
+        _service.Typed = true;
+        ReadyDisplay();
+        _display.AskQuestion(_outcomes.Add);
+        Settle();
+        Assert.Equal(new WebMargins(0, 0, 400, 0), _view.Margins);
+        Assert.True(_screen.Keypad);
+        Assert.Contains(_page.Posted, s => s.Contains("\"mapInputs\"", StringComparison.Ordinal) && s.Contains("inputType: \"number\"", StringComparison.Ordinal));
+
+        Card("onInputFocus", "{\"name\":\"answer\",\"value\":\"\"}");
+        Settle();
+        _display.SubmitInput("1", true);
+        _display.SubmitInput("2", true);
+        Settle();
+        Assert.Equal(("answer", "12"), _display.FocusedInput);
+        Assert.Contains("postMessageIframe( { messageName: \"setInputElementValue\", payload: { elementName: \"answer\", value: \"12\" } } )", _page.Posted);
+        Assert.Contains(_page.Posted, s => s.Contains("value: \"3px solid #e6e209\"", StringComparison.Ordinal));
+
+        Card("onAnswerSubmitted", "{\"answersMap\":{\"answer\":\"12\"}}");
+        Card("onAnswerConfirmed");
+        Settle();
+        Assert.Equal([new QuestionOutcome(true, false)], _outcomes);
+        Assert.False(_screen.Keypad);
+        Assert.Null(_display.QuestionCorrectIndex);
+    }
+
+    [Fact]
+    public void Keypad_input_without_a_focused_box_maps_the_inputs_again()
+    {
+        ReadyDisplay();
+        _display.SubmitInput("4", true);
+        Settle();
+        Assert.Contains(_page.Posted, s => s.Contains("\"mapInputs\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(_page.Posted, s => s.Contains("setInputElementValue", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("", "5", false, "-5")]
+    [InlineData("", "5", true, "5")]
+    [InlineData("-5", "Backspace", true, "")]
+    [InlineData("12", "Backspace", true, "1")]
+    [InlineData("", "Backspace", true, "")]
+    [InlineData("12", "TogglePosNeg", true, "-12")]
+    [InlineData("-12", "TogglePosNeg", true, "12")]
+    [InlineData("", "TogglePosNeg", false, "")]
+    [InlineData("123456", "7", true, "123456")]
+    public void Keypad_keys_edit_the_text_as_a_child_expects(string text, string key, bool positive, string expected) =>
+        Assert.Equal(expected, KeypadText.Apply(text, key, positive));
+
+    [Theory]
+    [InlineData("it's")]
+    [InlineData("say \"hi\"")]
+    [InlineData("back\\slash")]
+    [InlineData("</script><script>alert(1)</script>")]
+    [InlineData("line\nbreak\r\u2028\u2029")]
+    [InlineData("'); window.Vorn.call('x'); ('")]
+    public void Values_in_scripts_stay_one_string_literal_whatever_they_hold(string value)
+    {
+        var literal = ScriptText.Literal(value);
+
+        Assert.Equal(value, System.Text.Json.JsonSerializer.Deserialize<string>(literal));
+        foreach (var bad in new[] { "'", "<", ">", "\n", "\r", "\u2028", "\u2029" }) Assert.DoesNotContain(bad, literal, StringComparison.Ordinal);
+        Assert.Equal(2, literal.Count(c => c == '"') - CountEscapedQuotes(literal));
+        var json = ScriptText.Json(new JObject { ["v"] = value });
+        Assert.Equal(value, (string?)JObject.Parse(json)["v"]);
+        foreach (var bad in new[] { "'", "<", ">", "\n", "\r", "\u2028", "\u2029" }) Assert.DoesNotContain(bad, json, StringComparison.Ordinal);
+
+        // An input name or typed text from the page reaches the card's script only as such a literal.
+        ReadyDisplay();
+        Card("onInputFocus", new JObject { ["name"] = value.Length > 0 ? value : "x", ["value"] = "" }.ToString(Newtonsoft.Json.Formatting.None));
+        Settle();
+        Assert.Contains(_page.Posted, s => s.Contains("elementName: " + ScriptText.Literal(value), StringComparison.Ordinal));
+
+        static int CountEscapedQuotes(string s) => s.Split("\\\"").Length - 1;
+    }
+}
+
+public sealed class EmbeddedBrowserTests
+{
+    private const string Site = "http://127.0.0.1:5380";
+    private readonly ScriptedWebView _view = new();
+    private readonly FakeCardPage _page = new();
+    private readonly EmbeddedBrowser _browser;
+
+    public EmbeddedBrowserTests()
+    {
+        foreach (var path in new[] { "/a", "/b" }) _view.AddPage(Site + path, _page);
+        _view.AddPage("http://127.0.0.1:6000/a", _page);
+        _browser = new EmbeddedBrowser(_view, WebOrigins.ForGame(Site));
+    }
+
+    private void Settle()
+    {
+        for (var i = 0; i < 10; i++) _view.Deliver();
+    }
+
+    [Fact]
+    public void The_shim_is_installed_once_per_new_address_of_the_games_sites_only()
+    {
+        foreach (var url in new[] { Site + "/a", Site + "/a", Site + "/b", "http://127.0.0.1:6000/a" })
+        {
+            _browser.LoadURL(url, null);
+            Settle();
+        }
+
+        Assert.Equal(2, _view.Scripts.Count(s => s == EmbeddedBrowser.ShimScript));
+        Assert.Equal("http://127.0.0.1:6000/a", _browser.CurrentURL);
+    }
+
+    [Fact]
+    public void Messages_reach_their_listeners_only_from_the_games_sites()
+    {
+        var heard = new List<string?>();
+        _browser.AddTypeValueListener("PING", d => heard.Add(d?.ToString(Newtonsoft.Json.Formatting.None)));
+        _browser.LoadURL(Site + "/a", null);
+        Settle();
+        _view.Post("{\"type\":\"PING\",\"data\":{\"n\":1}}");
+        _view.Post("[1,2]");
+        _view.Post("not json");
+        _view.Post("{\"type\":\"PING\"");
+        _view.Post("{\"type\":\"PING\"}");
+        Settle();
+        _browser.LoadURL("http://127.0.0.1:6000/a", null);
+        Settle();
+        _view.Post("{\"type\":\"PING\",\"data\":2}");
+        Settle();
+
+        Assert.Equal(["{\"n\":1}", null], heard);
+    }
+
+    [Fact]
+    public void A_load_finishes_after_the_resolution_answer_and_only_the_last_resolution_request_continues()
+    {
+        var finished = new List<string>();
+        _browser.LoadURL(Site + "/a", finished.Add);
+        _view.Deliver();
+        Assert.Empty(finished);
+        Settle();
+        Assert.Equal([Site + "/a"], finished);
+        Assert.Equal((1280, 720), _browser.CurrentResolution);
+
+        var runs = new List<int>();
+        _browser.GetBrowserResolution(() => runs.Add(1));
+        _browser.GetBrowserResolution(() => runs.Add(2));
+        Settle();
+        Assert.Equal([2], runs);
+
+        // A zero width keeps the size but still continues.
+        _browser.GetBrowserResolution(() => runs.Add(3));
+        _view.Post("{\"type\":\"GET_BROWSER_RESOLUTION\",\"data\":{\"width\":0,\"height\":9}}");
+        Settle();
+        Assert.Equal((1280, 720), _browser.CurrentResolution);
+        Assert.Contains(3, runs);
+    }
+
+    [Fact]
+    public void A_removed_last_listener_leaves_its_type_known_and_an_empty_time_zone_asks_again()
+    {
+        Action<JToken?> listener = _ => { };
+        _browser.AddTypeValueListener("GONE", listener);
+        _browser.RemoveTypeValueListener("GONE", listener);
+        var zone = new Zone();
+        using var browser = new EmbeddedBrowser(_view, WebOrigins.ForGame(Site), zone);
+        browser.LoadURL(Site + "/a", null);
+        Settle();
+        _view.Post("{\"type\":\"GET_USER_TIMEZONE\",\"data\":{\"iana\":\"\"}}");
+        Settle();
+        Assert.Null(zone.Value);
+        var asked = _view.Scripts.Count(s => s == EmbeddedBrowser.TimezoneScript);
+        browser.LoadURL(Site + "/b", null);
+        Settle();
+        _view.Post("{\"type\":\"GET_USER_TIMEZONE\",\"data\":{\"iana\":\"Europe/Oslo\"}}");
+        Settle();
+        Assert.Equal(asked + 1, _view.Scripts.Count(s => s == EmbeddedBrowser.TimezoneScript));
+        Assert.Equal("Europe/Oslo", zone.Value);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5380/iframewrapper?x=1", true)]
+    [InlineData("HTTP://127.0.0.1:5380/a", true)]
+    [InlineData("http://127.0.0.1:5381/a", false)]
+    [InlineData("https://127.0.0.1:5380/a", false)]
+    [InlineData("http://user@127.0.0.1:5380/a", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("about:blank", false)]
+    [InlineData(null, false)]
+    public void Only_the_exact_origins_of_the_games_sites_are_allowed(string? url, bool allowed) =>
+        Assert.Equal(allowed, WebOrigins.ForGame(Site, null, null, ["https://games.velmora.invalid"]).Allows(url));
+
+    private sealed class Zone : ITimezoneStore
+    {
+        public string? Value { get; private set; }
+
+        public bool NeedsTimezone => Value is null;
+
+        public void SetTimezone(string iana) => Value = iana;
+    }
+}
+
+public sealed class QuestionRecoveryAndRateTests : VornTestBase
+{
+    [Fact]
+    public void Five_asks_without_a_question_replace_the_display_on_the_next_update()
+    {
+        var made = new List<QuestionDisplay>();
+        var service = new FakeQuestionService { IsReady = false };
+        var recovery = new SceneObject("Recovery").Add<QuestionDisplayRecovery>();
+        recovery.Factory = owner =>
+        {
+            var view = new ScriptedWebView();
+            view.AddPage(service.WrapperAddress, new FakeCardPage());
+            var d = new QuestionDisplay(new EmbeddedBrowser(view, WebOrigins.ForGame("http://127.0.0.1:5380")), service, owner.Keyboard, owner, owner.Tally, () => 0);
+            made.Add(d);
+            return d;
+        };
+        var outcomes = new List<QuestionOutcome>();
+        Host.Step();
+
+        for (var i = 0; i < 5; i++) recovery.Ask(outcomes.Add);
+        Assert.Single(made);
+        Host.Step();
+
+        Assert.Equal(5, outcomes.Count(o => o == new QuestionOutcome(true, true)));
+        Assert.Equal(2, made.Count);
+        Assert.Same(made[1], recovery.Display);
+        recovery.HideQuestion();
+        Assert.Same(recovery, SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(QuestionDisplayRecovery.SharedKey));
+    }
+
+    [Fact]
+    public void Without_a_browser_an_ask_is_answered_forced_right_so_nothing_waits()
+    {
+        var recovery = new SceneObject("Recovery").Add<QuestionDisplayRecovery>();
+        var credited = new List<bool>();
+        recovery.EnergyCredited += credited.Add;
+        QuestionOutcome? outcome = null;
+
+        recovery.Ask(o => outcome = o);
+
+        Assert.Equal(new QuestionOutcome(true, true), outcome);
+        Assert.Equal([true], credited);
+        Assert.Null(recovery.Display);
+        Assert.NotNull(recovery.UnavailableReason);
+    }
+
+    [Fact]
+    public void The_rate_keeps_the_players_own_answers_per_objective_and_saves_each_change()
+    {
+        var asker = new SceneObject("Recovery").Add<QuestionDisplayRecovery>();
+        var store = new UserDataStore();
+        var saves = new List<List<bool>>();
+        var tracker = new QuestionSuccessRateTracker(asker, () => store, r => saves.Add([.. r.Answers!]));
+
+        tracker.OnQuestionAnswered(true, false);
+        tracker.OnQuestionAnswered(true, true);
+        tracker.OnQuestionAnswered(false, false);
+        Assert.Equal([true, false], store.QuestionSuccessRate!.Answers);
+        Assert.Equal(2, saves.Count);
+
+        // A new objective starts a new list with only the new answer.
+        store.QuestionSuccessRate.LearningObjectiveID = 1;
+        store.CurrentLearningProgressionData = new() { LearningObjectiveId = 7 };
+        tracker.OnQuestionAnswered(true, false);
+        Assert.Equal([true], store.QuestionSuccessRate.Answers);
+
+        tracker.ResetQuestionSuccessRateTracking();
+        tracker.ResetQuestionSuccessRateTracking();
+        Assert.Equal(4, saves.Count);
+        Assert.Equal(6, QuestionSuccessRateTracker.QuestionSuccessTrackCount);
+    }
+}
