@@ -18,7 +18,7 @@ internal sealed class BootTownScene : SceneBuilder
         var cam = camera.Add<Camera>();
         cam.Background = Sky;
         cam.Fov = 50;
-        camera.Add<Orbit>();
+        var orbit = camera.Add<Orbit>();
 
         Box("Ground", new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A"));
         Box("Square", new Vector3(0, 0.01f, 0), new Vector3(14, 0.04f, 14), Color.FromHex("#D9CBA8"));
@@ -39,9 +39,15 @@ internal sealed class BootTownScene : SceneBuilder
         var spire = Shape("Spire", Primitives.Sphere, new Vector3(0, 1.6f, 0), new Vector3(1.1f, 1.1f, 1.1f), Color.FromHex("#F5C542"));
         spire.Add<Bob>();
 
-        // Where the player stands until avatars walk the square: what waits for the local player
-        // (the game alerts, the home-or-school choice) finds it here.
-        new SceneObject("LocalPlayer").Add<StandInPlayer>();
+        // The signed-in player stands on the square in front of the fountain, dressed in what the
+        // service's inventory wears; what waits for the local player (the game alerts, the
+        // home-or-school choice) finds it here, and the camera keeps it in view.
+        var player = new SceneObject("LocalPlayer");
+        player.Xform.Position = new Vector3(0, 0.03f, -4.2f);
+        player.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        player.Add<StandInPlayer>();
+        player.Add<Qel.Avatar.LocalPlayerAvatar>();
+        orbit.Target = player.Xform;
 
         // The scene's popup hub: messages, rewards and the options open over the town.
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
@@ -179,10 +185,15 @@ internal sealed class BootTownScene : SceneBuilder
         protected override void Disabled() => Qel.Core.Vorn.SharedObjectManager.RemoveSharedObject(Qel.Avatar.LocalPlayer.SharedName, Object);
     }
 
-    /// <summary>Circles the camera slowly round the square, looking at its centre.</summary>
+    /// <summary>
+    /// Circles the camera slowly round the square, looking at its centre; with a target, stands a few
+    /// steps in front of it and sways gently from side to side, the square behind.
+    /// </summary>
     private sealed class Orbit : Component
     {
         private float _angle = -0.35f;
+
+        public Xform? Target { get; set; }
 
         protected override void Started() => Place();
 
@@ -194,6 +205,15 @@ internal sealed class BootTownScene : SceneBuilder
 
         private void Place()
         {
+            if (Target != null && Target.Object.IsAlive())
+            {
+                var sway = MathF.Sin(_angle * 4f) * 0.45f;
+                var at = Target.Position;
+                Xform.Position = at + new Vector3(MathF.Sin(sway) * 5.2f, 2.3f, -MathF.Cos(sway) * 5.2f);
+                Xform.LookAt(at + new Vector3(0, 1.05f, 0));
+                return;
+            }
+
             const float radius = 34f;
             Xform.Position = new Vector3(MathF.Sin(_angle) * radius, 13f, -MathF.Cos(_angle) * radius);
             Xform.LookAt(new Vector3(0, 2.5f, 0));

@@ -103,6 +103,7 @@ public static class VelmoraApp
         new SceneObject("VidiruzOradorova").Add<Qel.Duzaviz.VidiruzOradorova>();
         Qel.Adventure.ProgressSetup.AddLastingStores();
         new SceneObject(Qel.Duzaviz.DuzavizAssetManager.SharedName).Add<Qel.Duzaviz.DuzavizAssetManager>();
+        new SceneObject("InventoryAssetManager").Add<Qel.Adventure.InventoryAssetManager>();
         // The session's maths question display; its web view is made on first use.
         new SceneObject("QuestionDisplayRecovery").Add<Qel.Web.QuestionDisplayRecovery>();
         if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;

@@ -90,6 +90,23 @@ public sealed class LoginPathWindowTests : GameWindowTest
         Assert.False(CriticalMessagePopup.Instance!.IsShowing, "A critical message is up in the town: " + CriticalMessagePopup.Instance.Message);
         var town = Shot("7-town" + size);
         Assert.True(Shares(town)[0] < 0.6, "The town was not drawn.");
+
+        // The player's avatar stands on the square; once the service holds a dressed inventory, it
+        // wears what that inventory says.
+        var avatar = Host.Scenes.FindAll<Qel.Avatar.LocalPlayerAvatar>().Single();
+        Until(() => avatar.Display?.Model != null, "the player's avatar");
+        var dressed = new Qel.Zentrel.Models.Inventory.InventoryContainer();
+        dressed.SetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.HEAD, (Qel.Zentrel.Models.Inventory.ItemType)0x1002);
+        dressed.SetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.BODY, (Qel.Zentrel.Models.Inventory.ItemType)0x2003);
+        dressed.SetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.LEGS, (Qel.Zentrel.Models.Inventory.ItemType)0x3003);
+        dressed.SetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.HAIR, (Qel.Zentrel.Models.Inventory.ItemType)0xB003);
+        dressed.SetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.HAIR_COLOR, (Qel.Zentrel.Models.Inventory.ItemType)0xC704);
+        string? failure = null;
+        PlatformConnection.SaveInventory(dressed.Encode(), null, Qel.Zentrel.Models.Inventory.InventoryContainer.CurrentVersion, _ => { }, e => failure = e);
+        Until(() => failure != null || avatar.Display!.Look?.Hat?.ItemType == (Qel.Zentrel.Models.Inventory.ItemType)0x1002, "the dressed avatar");
+        Assert.Null(failure);
+        Frames(4);
+        Shot("8-town-dressed" + size);
     }
 
     [Theory]
@@ -177,7 +194,7 @@ public sealed class LoginPathWindowTests : GameWindowTest
         Host = new GameHost(new HostOptions
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
-            Profile = profile, ConfigRoot = Path.Combine(Dir, "config"),
+            Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         });
         VelmoraApp.Install(Host, start ?? new AppStart { ServiceHost = _service!.BaseAddress });
         return Lease(Host!);

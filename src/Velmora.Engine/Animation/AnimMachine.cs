@@ -559,6 +559,8 @@ public sealed class AnimMachine
     private void Exited(AnimLayer l, int index, AnimState s)
     {
         foreach (var b in s.Behaviours) Guard(() => b.StateExited(this, s, index), "A state's exit hook");
+        // Listeners may add or remove listeners while they hear a change: each walk is over a copy,
+        // and one removed meanwhile is skipped.
         foreach (var x in _listeners.ToArray())
             if (_listeners.Contains(x)) Guard(() => x.StateExited(this, s.Name), "A state listener");
     }

@@ -98,7 +98,7 @@ public sealed class LayeringTests
         // The analytics catalogue's events take the types of what they report (a conversation's
         // branch, an achievement id, a coin context, a versus session's end).
         "app/analytics/VidiruzOradorova.Events.More.cs: Qel.TownGameBridge (minigames/multiplayer)",
-        "app/analytics/VidiruzOradorova.Events.cs: Qel.Adventure (progress)",
+        "app/analytics/VidiruzOradorova.Events.cs: Qel.Adventure (avatar/progress)",
         "app/analytics/VidiruzOradorova.Events.cs: Qel.Villagers (world)",
         "app/analytics/VidiruzOradorova.cs: Qel.Villagers (world)",
         // The gateway forwards presence to the town game's face until the town game owns its calls.

@@ -1,0 +1,362 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Animation;
+
+namespace Qel.Adventure;
+
+/// <summary>A built avatar: its top object (the rig's root), rig, animator and skinned body.</summary>
+public sealed record AvatarModel(SceneObject Root, Rig Rig, Animator Animator, SkinnedMeshView Body, float Height);
+
+/// <summary>
+/// Builds an avatar from its look: one humanoid rig of named bones (child or grown-up scale) and one
+/// skinned body of rounded primitives, coloured from a small palette of the look's skin, clothes and
+/// hair tints, with hair shapes that give way under hats and clips for idle, walking and the emotes.
+/// It follows the duzaviz models' way: parts placed at their bones, one mesh, one palette texture.
+/// </summary>
+public static class AvatarModelFactory
+{
+    public const string Pelvis = "Bip001 Pelvis";
+    public const string Spine = "Bip001 Spine";
+    public const string Spine1 = "Bip001 Spine1";
+    public const string Neck = "Bip001 Neck";
+    public const string Head = "Bip001 Head";
+
+    /// <summary>A grown-up is this much larger than a child, with a head this much smaller in proportion.</summary>
+    public const float AdultBodyScale = 1.3f;
+    public const float AdultHeadScale = 0.75f;
+
+    public static readonly BoneSpec[] Bones =
+    [
+        new("Bip001", null, Vector3.Zero),
+        new(Pelvis, "Bip001", new Vector3(0, 0.62f, 0)),
+        new(Spine, Pelvis, new Vector3(0, 0.08f, 0)),
+        new(Spine1, Spine, new Vector3(0, 0.18f, 0)),
+        new(Neck, Spine1, new Vector3(0, 0.2f, 0)),
+        new(Head, Neck, new Vector3(0, 0.06f, 0)),
+        new("Bip001 L UpperArm", Spine1, new Vector3(-0.22f, 0.16f, 0)),
+        new("Bip001 L Forearm", "Bip001 L UpperArm", new Vector3(0, -0.24f, 0)),
+        new("Bip001 R UpperArm", Spine1, new Vector3(0.22f, 0.16f, 0)),
+        new("Bip001 R Forearm", "Bip001 R UpperArm", new Vector3(0, -0.24f, 0)),
+        new("Bip001 L Thigh", Pelvis, new Vector3(-0.09f, -0.02f, 0)),
+        new("Bip001 L Calf", "Bip001 L Thigh", new Vector3(0, -0.3f, 0)),
+        new("Bip001 R Thigh", Pelvis, new Vector3(0.09f, -0.02f, 0)),
+        new("Bip001 R Calf", "Bip001 R Thigh", new Vector3(0, -0.3f, 0)),
+    ];
+
+    /// <summary>The animator's parameters: bool "Walk"; triggers "Wave", "Jump" and "Cheer" (the emotes).</summary>
+    public const string ControllerJson = """
+        {"parameters":[{"name":"Walk","kind":"Bool"},{"name":"Wave","kind":"Trigger"},{"name":"Jump","kind":"Trigger"},{"name":"Cheer","kind":"Trigger"}],
+         "layers":[{"name":"Base Layer","entry":"Idle",
+           "states":[{"name":"Idle","clip":"Idle","loops":true},{"name":"Walk","clip":"Walk","loops":true},
+                     {"name":"Wave","clip":"Wave"},{"name":"Jump","clip":"Jump"},{"name":"Cheer","clip":"Cheer"}],
+           "transitions":[{"from":"Idle","to":"Walk","duration":0.2,"conditions":[{"parameter":"Walk","op":"If"}]},
+                          {"from":"Walk","to":"Idle","duration":0.2,"conditions":[{"parameter":"Walk","op":"IfNot"}]},
+                          {"to":"Wave","duration":0.1,"conditions":[{"parameter":"Wave","op":"If"}]},
+                          {"to":"Jump","duration":0.1,"conditions":[{"parameter":"Jump","op":"If"}]},
+                          {"to":"Cheer","duration":0.1,"conditions":[{"parameter":"Cheer","op":"If"}]},
+                          {"from":"Wave","to":"Idle","exitTime":1,"duration":0.2},
+                          {"from":"Jump","to":"Idle","exitTime":1,"duration":0.2},
+                          {"from":"Cheer","to":"Idle","exitTime":1,"duration":0.2}]}]}
+        """;
+
+    // Hats that sit over the whole crown hide the short hair shapes (priority 0) beneath them.
+    private static readonly HashSet<string> s_coveringHats = ["cap", "tophat", "beanie", "brim", "cone"];
+
+    private static readonly Color KitSkin = Color.FromHex("#F2C29B");
+    private static readonly Color KitHair = Color.FromHex("#6B4226");
+    private static readonly Color KitCloth = Color.FromHex("#9AA7B8");
+    private static readonly Color EyeWhite = Color.FromHex("#FFFFFF");
+    private static readonly Color Dark = Color.FromHex("#2B2233");
+    private static readonly Color Lips = Color.FromHex("#E06A7A");
+
+    private const int Swatches = 9;
+
+    private enum Swatch { Skin, Shirt, Pants, Shoes, Hair, Hat, White, Dark, Accent }
+
+    public static AnimGraph Controller() => AnimGraph.FromJson(ControllerJson);
+
+    /// <summary>Whether the look's hair shows (a covering hat hides the short shapes).</summary>
+    public static bool HairShows(AvatarLook look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        return look.Hat == null || !s_coveringHats.Contains(look.Hat.Model) || (look.Hair?.HairPriority ?? 0) > 0;
+    }
+
+    /// <summary>Builds the avatar under <paramref name="parent"/> (or at the top).</summary>
+    public static AvatarModel Build(AvatarLook look, SceneObject? parent = null, string name = "Avatar")
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        var root = parent == null ? new SceneObject(name) : new SceneObject(name, parent);
+        var rig = Rig.Build(root, Bones);
+        var bodyObject = new SceneObject("Body", root);
+        var view = bodyObject.Add<SkinnedMeshView>();
+        var headScale = look.IsAdult ? AdultHeadScale : 1f;
+        view.Mesh = BuildMesh(look, bodyObject.Xform, rig, headScale);
+        view.Material = new Material { Texture = Palette(look) };
+        view.Rebind(root.Xform);
+        var bodyScale = look.IsAdult ? AdultBodyScale : 1f;
+        root.Xform.LocalScale = new Vector3(bodyScale);
+        var animator = root.Add<Animator>();
+        animator.Use(Controller(), Clips());
+        return new AvatarModel(root, rig, animator, view, (1.32f + 0.44f * headScale) * bodyScale);
+    }
+
+    private static Texture Palette(AvatarLook look)
+    {
+        Color[] colors =
+        [
+            look.Skin?.Tint ?? KitSkin, look.Shirt?.Tint ?? KitCloth, look.Pants?.Tint ?? KitCloth, look.Shoes?.Tint ?? Dark,
+            look.HairColor?.Tint ?? KitHair, look.Hat?.Tint ?? KitCloth, EyeWhite, Dark, look.Extras?.Tint ?? Lips,
+        ];
+        var px = new byte[Swatches * 4];
+        for (var i = 0; i < Swatches; i++)
+        {
+            px[i * 4] = colors[i].R8;
+            px[i * 4 + 1] = colors[i].G8;
+            px[i * 4 + 2] = colors[i].B8;
+            px[i * 4 + 3] = 255;
+        }
+
+        return new Texture(Swatches, 1, px) { Name = "avatar palette" };
+    }
+
+    private static Vector2 Uv(Swatch s) => new(((int)s + 0.5f) / Swatches, 0.5f);
+
+    private static Mesh BuildMesh(AvatarLook look, Xform meshSpace, Rig rig, float hs)
+    {
+        var b = new SkinnedMeshBuilder();
+        int I(string bone) => Array.FindIndex(Bones, x => x.Name == bone);
+        Matrix4x4 At(string bone, Vector3 offset, Vector3 size, Quaternion? turn = null) =>
+            Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(turn ?? Quaternion.Identity)
+            * Matrix4x4.CreateTranslation(rig[bone].Position - meshSpace.Position + offset);
+        void Part(Mesh shape, string bone, Vector3 offset, Vector3 size, Swatch s, Quaternion? turn = null) => b.Add(shape, At(bone, offset, size, turn), I(bone), Uv(s));
+
+        var shirt = look.Shirt?.Model ?? "tee";
+        var longSleeves = shirt is "hoodie" or "blazer";
+        // Body: hips in the trousers' colour, a rounded torso in the shirt's.
+        Part(Primitives.Sphere, Pelvis, new Vector3(0, 0.02f, 0), new Vector3(0.32f, 0.22f, 0.22f), Swatch.Pants);
+        Part(Primitives.Sphere, Spine1, new Vector3(0, -0.02f, 0), new Vector3(0.38f, 0.5f, 0.25f), Swatch.Shirt);
+        switch (shirt)
+        {
+            case "hoodie":
+                Part(Primitives.Sphere, Neck, new Vector3(0, -0.03f, -0.08f), new Vector3(0.28f, 0.14f, 0.14f), Swatch.Shirt);
+                Part(Primitives.Sphere, Spine1, new Vector3(0, -0.08f, 0.11f), new Vector3(0.2f, 0.12f, 0.05f), Swatch.Accent);
+                break;
+            case "vest":
+                Part(Primitives.Cube, Spine1, new Vector3(0, 0, 0.115f), new Vector3(0.09f, 0.38f, 0.03f), Swatch.White);
+                break;
+            case "blazer":
+                Part(Primitives.Pyramid, Spine1, new Vector3(0, 0.1f, 0.115f), new Vector3(0.12f, 0.2f, 0.03f), Swatch.White, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI));
+                break;
+            default:
+                Part(Primitives.Sphere, Neck, new Vector3(0, -0.04f, 0.02f), new Vector3(0.14f, 0.04f, 0.12f), Swatch.Skin);
+                break;
+        }
+
+        Part(Primitives.Cylinder, Neck, new Vector3(0, 0.02f, 0), new Vector3(0.1f, 0.1f, 0.1f), Swatch.Skin);
+
+        foreach (var side in new[] { "L", "R" })
+        {
+            Part(Primitives.Cylinder, $"Bip001 {side} UpperArm", new Vector3(0, -0.11f, 0), new Vector3(0.11f, 0.26f, 0.11f), Swatch.Shirt);
+            Part(Primitives.Sphere, $"Bip001 {side} UpperArm", Vector3.Zero, new Vector3(0.13f), Swatch.Shirt);
+            Part(Primitives.Cylinder, $"Bip001 {side} Forearm", new Vector3(0, -0.1f, 0), new Vector3(0.09f, 0.22f, 0.09f), longSleeves ? Swatch.Shirt : Swatch.Skin);
+            Part(Primitives.Sphere, $"Bip001 {side} Forearm", new Vector3(0, -0.23f, 0), new Vector3(0.11f), Swatch.Skin);
+
+            var shortPants = look.Pants?.Model == "short";
+            Part(Primitives.Cylinder, $"Bip001 {side} Thigh", new Vector3(0, -0.14f, 0), new Vector3(0.14f, 0.32f, 0.14f), Swatch.Pants);
+            Part(Primitives.Cylinder, $"Bip001 {side} Calf", new Vector3(0, -0.14f, 0), new Vector3(0.115f, 0.28f, 0.115f), shortPants ? Swatch.Skin : Swatch.Pants);
+            Shoe(side);
+        }
+
+        void Shoe(string side)
+        {
+            var bone = $"Bip001 {side} Calf";
+            var model = look.Shoes?.Model ?? "trainer";
+            Part(Primitives.Sphere, bone, new Vector3(0, -0.27f, 0.04f), new Vector3(0.15f, 0.1f, 0.24f), Swatch.Shoes);
+            if (model == "boot") Part(Primitives.Cylinder, bone, new Vector3(0, -0.2f, 0), new Vector3(0.14f, 0.16f, 0.14f), Swatch.Shoes);
+            if (model == "trainer") Part(Primitives.Cube, bone, new Vector3(0, -0.31f, 0.04f), new Vector3(0.15f, 0.025f, 0.24f), Swatch.White);
+        }
+
+        // Head: a sphere with the face on its front (+Z).
+        var r = 0.22f * hs;
+        var c = new Vector3(0, 0.16f * hs, 0);
+        Part(Primitives.Sphere, Head, c, new Vector3(r * 2), Swatch.Skin);
+        foreach (var side in new[] { -1f, 1f }) Part(Primitives.Sphere, Head, c + new Vector3(side * r, 0, 0), new Vector3(r * 0.3f, r * 0.42f, r * 0.25f), Swatch.Skin);
+        Face(look, c, r, Part);
+        if (HairShows(look)) Hair(look.Hair?.Model ?? "short", c, r, Part);
+        if (look.Hat != null) Hat(look.Hat.Model, c, r, Part);
+        if (look.Extras?.Model == "glasses")
+        {
+            foreach (var side in new[] { -1f, 1f })
+                Part(Primitives.Cylinder, Head, c + new Vector3(side * r * 0.38f, r * 0.12f, r * 0.93f), new Vector3(r * 0.42f, r * 0.04f, r * 0.42f), Swatch.Accent, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+            Part(Primitives.Cube, Head, c + new Vector3(0, r * 0.14f, r * 0.97f), new Vector3(r * 0.3f, r * 0.04f, r * 0.04f), Swatch.Accent);
+        }
+
+        return b.Build("Avatar", meshSpace, rig.Bones);
+    }
+
+    private delegate void PartFn(Mesh shape, string bone, Vector3 offset, Vector3 size, Swatch s, Quaternion? turn = null);
+
+    private static void Face(AvatarLook look, Vector3 c, float r, PartFn part)
+    {
+        var eyes = look.Eyes?.Model ?? "round";
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var at = c + new Vector3(side * r * 0.38f, r * 0.12f, r * 0.86f);
+            var closed = eyes is "happy" or "sleepy" || (eyes == "wink" && side > 0);
+            if (closed)
+            {
+                part(Primitives.Sphere, Head, at + new Vector3(0, 0, r * 0.06f), new Vector3(r * 0.36f, r * (eyes == "sleepy" ? 0.07f : 0.1f), r * 0.12f), Swatch.Dark);
+                continue;
+            }
+
+            var white = eyes == "wide" ? 0.46f : 0.36f;
+            part(Primitives.Sphere, Head, at, new Vector3(r * white, r * white * 1.15f, r * 0.22f), Swatch.White);
+            part(Primitives.Sphere, Head, at + new Vector3(0, -r * 0.02f, r * 0.09f), new Vector3(r * 0.2f, r * 0.24f, r * 0.1f), Swatch.Dark);
+            if (eyes == "stars") part(Primitives.Pyramid, Head, at + new Vector3(0, r * 0.03f, r * 0.14f), new Vector3(r * 0.1f, r * 0.1f, r * 0.04f), Swatch.White);
+        }
+
+        var nose = look.Nose?.Model ?? "dot";
+        var n = c + new Vector3(0, -r * 0.1f, r * 0.98f);
+        if (nose == "point") part(Primitives.Pyramid, Head, n, new Vector3(r * 0.16f, r * 0.22f, r * 0.16f), Swatch.Skin, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2.5f));
+        else part(Primitives.Sphere, Head, n, new Vector3(r * (nose switch { "dot" => 0.12f, "button" => 0.18f, _ => 0.24f })), Swatch.Skin);
+
+        var mouth = look.Mouth?.Model ?? "smile";
+        var m = c + new Vector3(0, -r * 0.42f, r * 0.86f);
+        switch (mouth)
+        {
+            case "grin":
+                part(Primitives.Sphere, Head, m, new Vector3(r * 0.5f, r * 0.16f, r * 0.12f), Swatch.Dark);
+                part(Primitives.Sphere, Head, m + new Vector3(0, r * 0.03f, r * 0.03f), new Vector3(r * 0.42f, r * 0.07f, r * 0.1f), Swatch.White);
+                break;
+            case "open":
+                part(Primitives.Sphere, Head, m, new Vector3(r * 0.3f, r * 0.24f, r * 0.12f), Swatch.Dark);
+                break;
+            case "ooh":
+                part(Primitives.Sphere, Head, m, new Vector3(r * 0.16f, r * 0.18f, r * 0.12f), Swatch.Dark);
+                break;
+            case "small":
+                part(Primitives.Sphere, Head, m, new Vector3(r * 0.2f, r * 0.06f, r * 0.1f), Swatch.Dark);
+                break;
+            case "tongue":
+                part(Primitives.Sphere, Head, m, new Vector3(r * 0.36f, r * 0.1f, r * 0.12f), Swatch.Dark);
+                part(Primitives.Sphere, Head, m + new Vector3(0, -r * 0.06f, r * 0.04f), new Vector3(r * 0.16f, r * 0.12f, r * 0.08f), Swatch.Accent);
+                break;
+            default:
+                // A smile: a dark arc of three small pieces, the ends raised.
+                part(Primitives.Sphere, Head, m, new Vector3(r * 0.2f, r * 0.07f, r * 0.1f), Swatch.Dark);
+                foreach (var side in new[] { -1f, 1f })
+                    part(Primitives.Sphere, Head, m + new Vector3(side * r * 0.16f, r * 0.05f, -r * 0.02f), new Vector3(r * 0.12f, r * 0.06f, r * 0.1f), Swatch.Dark, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.6f));
+                break;
+        }
+    }
+
+    private static void Hair(string model, Vector3 c, float r, PartFn part)
+    {
+        // Every shape starts from a cap over the crown, a little larger than the head.
+        part(Primitives.Sphere, Head, c + new Vector3(0, r * 0.2f, -r * 0.1f), new Vector3(r * 2.12f, r * 1.8f, r * 2f), Swatch.Hair);
+        switch (model)
+        {
+            case "spiky":
+                for (var i = 0; i < 5; i++)
+                {
+                    var a = (i - 2) * 0.45f;
+                    part(Primitives.Pyramid, Head, c + new Vector3(MathF.Sin(a) * r * 0.6f, r * 0.95f, -r * 0.1f + MathF.Cos(a) * r * 0.1f), new Vector3(r * 0.4f, r * 0.6f, r * 0.4f), Swatch.Hair, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a * 0.6f));
+                }
+                break;
+            case "long":
+                part(Primitives.Sphere, Head, c + new Vector3(0, -r * 0.7f, -r * 0.45f), new Vector3(r * 2f, r * 2f, r * 1.1f), Swatch.Hair);
+                break;
+            case "ponytail":
+                part(Primitives.Sphere, Head, c + new Vector3(0, r * 0.2f, -r * 1.15f), new Vector3(r * 0.5f), Swatch.Hair);
+                part(Primitives.Sphere, Head, c + new Vector3(0, -r * 0.45f, -r * 1.3f), new Vector3(r * 0.55f, r * 1.2f, r * 0.55f), Swatch.Hair);
+                break;
+            case "curly":
+                for (var i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.Tau / 8;
+                    part(Primitives.Sphere, Head, c + new Vector3(MathF.Cos(a) * r * 0.95f, r * 0.55f, MathF.Sin(a) * r * 0.85f - r * 0.1f), new Vector3(r * 0.7f), Swatch.Hair);
+                }
+                break;
+            case "buns":
+                foreach (var side in new[] { -1f, 1f }) part(Primitives.Sphere, Head, c + new Vector3(side * r * 0.8f, r * 0.85f, -r * 0.1f), new Vector3(r * 0.7f), Swatch.Hair);
+                break;
+        }
+    }
+
+    private static void Hat(string model, Vector3 c, float r, PartFn part)
+    {
+        var top = c + new Vector3(0, r * 0.55f, 0);
+        switch (model)
+        {
+            case "cap":
+                part(Primitives.Sphere, Head, top, new Vector3(r * 2.2f, r * 1.3f, r * 2.2f), Swatch.Hat);
+                part(Primitives.Cube, Head, top + new Vector3(0, -r * 0.05f, r * 1.1f), new Vector3(r * 1.4f, r * 0.08f, r * 0.8f), Swatch.Hat);
+                break;
+            case "cone":
+                part(Primitives.Pyramid, Head, top + new Vector3(0, r * 0.9f, 0), new Vector3(r * 1.8f, r * 2.2f, r * 1.8f), Swatch.Hat);
+                part(Primitives.Sphere, Head, top + new Vector3(0, r * 2f, 0), new Vector3(r * 0.35f), Swatch.White);
+                break;
+            case "tophat":
+                part(Primitives.Cylinder, Head, top + new Vector3(0, r * 0.2f, 0), new Vector3(r * 2.8f, r * 0.1f, r * 2.8f), Swatch.Hat);
+                part(Primitives.Cylinder, Head, top + new Vector3(0, r * 0.9f, 0), new Vector3(r * 1.6f, r * 1.4f, r * 1.6f), Swatch.Hat);
+                part(Primitives.Cylinder, Head, top + new Vector3(0, r * 0.4f, 0), new Vector3(r * 1.64f, r * 0.2f, r * 1.64f), Swatch.Accent);
+                break;
+            case "beanie":
+                part(Primitives.Sphere, Head, top + new Vector3(0, -r * 0.05f, -r * 0.05f), new Vector3(r * 2.25f, r * 1.6f, r * 2.25f), Swatch.Hat);
+                part(Primitives.Sphere, Head, top + new Vector3(0, r * 0.85f, 0), new Vector3(r * 0.45f), Swatch.White);
+                break;
+            case "crown":
+                for (var i = 0; i < 6; i++)
+                {
+                    var a = i * MathF.Tau / 6;
+                    part(Primitives.Pyramid, Head, top + new Vector3(MathF.Cos(a) * r * 0.7f, r * 0.4f, MathF.Sin(a) * r * 0.7f), new Vector3(r * 0.4f, r * 0.6f, r * 0.4f), Swatch.Hat);
+                }
+                part(Primitives.Cylinder, Head, top + new Vector3(0, r * 0.15f, 0), new Vector3(r * 1.8f, r * 0.25f, r * 1.8f), Swatch.Hat);
+                break;
+            case "brim":
+                part(Primitives.Cylinder, Head, top + new Vector3(0, r * 0.05f, 0), new Vector3(r * 3.2f, r * 0.08f, r * 3.2f), Swatch.Hat);
+                part(Primitives.Sphere, Head, top + new Vector3(0, r * 0.25f, 0), new Vector3(r * 1.9f, r * 1.1f, r * 1.9f), Swatch.Hat);
+                break;
+        }
+    }
+
+    // Clips on the rig's bones: a breathing idle, a walk with swinging arms and legs, and three emotes.
+    private static Dictionary<string, AnimClip> Clips()
+    {
+        static Key<Quaternion>[] Swing(float duration, float degrees, float phase, Vector3 axis, float baseDegrees = 0) =>
+            Enumerable.Range(0, 9).Select(i => new Key<Quaternion>(duration * i / 8f, Quaternion.CreateFromAxisAngle(axis, (baseDegrees + degrees * MathF.Sin((i / 8f + phase) * MathF.Tau)) * MathF.PI / 180f))).ToArray();
+        var pelvis = Bones[1].LocalPosition;
+        Key<Vector3>[] Bob(float duration, float lift, int steps) =>
+            Enumerable.Range(0, steps + 1).Select(i => new Key<Vector3>(duration * i / steps, pelvis + new Vector3(0, i % 2 == 1 ? lift : 0, 0))).ToArray();
+
+        var idle = new AnimClip("Idle", 2.4f, loops: true);
+        idle.Track(Pelvis).Positions = Bob(2.4f, 0.008f, 2);
+        idle.Track(Head).Rotations = Swing(2.4f, 4, 0, Vector3.UnitZ);
+        idle.Track("Bip001 L UpperArm").Rotations = Swing(2.4f, 2, 0, Vector3.UnitZ, -6);
+        idle.Track("Bip001 R UpperArm").Rotations = Swing(2.4f, -2, 0, Vector3.UnitZ, 6);
+
+        var walk = new AnimClip("Walk", 0.8f, loops: true);
+        walk.Track(Pelvis).Positions = Bob(0.8f, 0.03f, 4);
+        walk.Track("Bip001 L Thigh").Rotations = Swing(0.8f, 28, 0, Vector3.UnitX);
+        walk.Track("Bip001 R Thigh").Rotations = Swing(0.8f, 28, 0.5f, Vector3.UnitX);
+        walk.Track("Bip001 L Calf").Rotations = Swing(0.8f, 15, 0.25f, Vector3.UnitX, -15);
+        walk.Track("Bip001 R Calf").Rotations = Swing(0.8f, 15, 0.75f, Vector3.UnitX, -15);
+        walk.Track("Bip001 L UpperArm").Rotations = Swing(0.8f, 25, 0.5f, Vector3.UnitX);
+        walk.Track("Bip001 R UpperArm").Rotations = Swing(0.8f, 25, 0, Vector3.UnitX);
+
+        var wave = new AnimClip("Wave", 1.6f);
+        wave.Track("Bip001 R UpperArm").Rotations = [new(0, Quaternion.Identity), new(0.3f, Rotations.FromEuler(0, 0, 150)), new(1.3f, Rotations.FromEuler(0, 0, 150)), new(1.6f, Quaternion.Identity)];
+        wave.Track("Bip001 R Forearm").Rotations = [new(0, Quaternion.Identity), new(0.3f, Rotations.FromEuler(0, 0, 20)), new(0.55f, Rotations.FromEuler(0, 0, -25)), new(0.8f, Rotations.FromEuler(0, 0, 20)), new(1.05f, Rotations.FromEuler(0, 0, -25)), new(1.3f, Rotations.FromEuler(0, 0, 20)), new(1.6f, Quaternion.Identity)];
+
+        var jump = new AnimClip("Jump", 0.9f);
+        jump.Track(Pelvis).Positions = [new(0, pelvis), new(0.15f, pelvis - new Vector3(0, 0.06f, 0)), new(0.45f, pelvis + new Vector3(0, 0.35f, 0)), new(0.75f, pelvis), new(0.9f, pelvis)];
+
+        var cheer = new AnimClip("Cheer", 1.4f);
+        foreach (var (arm, sign) in new[] { ("Bip001 L UpperArm", -1f), ("Bip001 R UpperArm", 1f) })
+            cheer.Track(arm).Rotations = [new(0, Quaternion.Identity), new(0.25f, Rotations.FromEuler(0, 0, sign * 160)), new(0.7f, Rotations.FromEuler(0, 0, sign * 140)), new(1.1f, Rotations.FromEuler(0, 0, sign * 160)), new(1.4f, Quaternion.Identity)];
+        cheer.Track(Pelvis).Positions = [new(0, pelvis), new(0.35f, pelvis + new Vector3(0, 0.12f, 0)), new(0.7f, pelvis), new(1.05f, pelvis + new Vector3(0, 0.12f, 0)), new(1.4f, pelvis)];
+
+        return new Dictionary<string, AnimClip> { ["Idle"] = idle, ["Walk"] = walk, ["Wave"] = wave, ["Jump"] = jump, ["Cheer"] = cheer };
+    }
+}

@@ -1,0 +1,195 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Qel.Core.Vorn;
+using Qel.Zentrel.Models.Inventory;
+using Velmora.Engine;
+
+namespace Qel.Adventure;
+
+/// <summary>
+/// Reads the shipped item table and checks it before the game uses it: every code lies in the
+/// range of the kind it claims, every fallback is set and names an item of its slot's category, and
+/// no code appears twice.
+/// </summary>
+public static class InventoryCatalogLoader
+{
+    public const string Address = "avatar/items.json";
+
+    private static readonly JsonSerializerSettings s_strict = new()
+    {
+        MissingMemberHandling = MissingMemberHandling.Error,
+        TypeNameHandling = TypeNameHandling.None,
+        MaxDepth = 16,
+    };
+
+    private sealed class ItemRecord
+    {
+        [JsonProperty("code", Required = Required.Always)] public string Code { get; set; } = "";
+        [JsonProperty("title", Required = Required.Always)] public string Title { get; set; } = "";
+        [JsonProperty("description")] public string Description { get; set; } = "";
+        [JsonProperty("price")] public int Price { get; set; }
+        [JsonProperty("unlockLevel")] public int UnlockLevel { get; set; }
+        [JsonProperty("ownedByAll")] public bool OwnedByAll { get; set; }
+        [JsonProperty("kind")] public string Kind { get; set; } = "Item";
+        [JsonProperty("model")] public string Model { get; set; } = "";
+        [JsonProperty("color")] public string? Color { get; set; }
+        [JsonProperty("hairPriority")] public int HairPriority { get; set; }
+        [JsonProperty("icon")] public string? Icon { get; set; }
+    }
+
+    private sealed class CatalogRecord
+    {
+        [JsonProperty("items", Required = Required.Always)] public List<ItemRecord> Items { get; set; } = [];
+        [JsonProperty("defaultAsset")] public string? DefaultAsset { get; set; }
+        [JsonProperty("defaultRig")] public string? DefaultRig { get; set; }
+        [JsonProperty("defaultHead")] public string? DefaultHead { get; set; }
+        [JsonProperty("emptyHat")] public string? EmptyHat { get; set; }
+        [JsonProperty("emptyBody")] public string? EmptyBody { get; set; }
+        [JsonProperty("emptyLegs")] public string? EmptyLegs { get; set; }
+        [JsonProperty("emptyFeet")] public string? EmptyFeet { get; set; }
+        [JsonProperty("defaultSkin")] public string? DefaultSkin { get; set; }
+        [JsonProperty("defaultHair")] public string? DefaultHair { get; set; }
+        [JsonProperty("defaultEyes")] public string? DefaultEyes { get; set; }
+        [JsonProperty("defaultNose")] public string? DefaultNose { get; set; }
+        [JsonProperty("defaultMouth")] public string? DefaultMouth { get; set; }
+        [JsonProperty("defaultHairColor")] public string? DefaultHairColor { get; set; }
+        [JsonProperty("defaultTitle")] public string? DefaultTitle { get; set; }
+        [JsonProperty("defaultNameFirst")] public string? DefaultNameFirst { get; set; }
+        [JsonProperty("defaultNameLast")] public string? DefaultNameLast { get; set; }
+        [JsonProperty("defaultEmotes")] public List<string> DefaultEmotes { get; set; } = [];
+        [JsonProperty("schoolUniforms")] public List<string> SchoolUniforms { get; set; } = [];
+    }
+
+    // The categories each kind of record may carry, so an emote cannot sit in the hat range.
+    private static readonly Dictionary<string, ItemCategory[]> s_kinds = new()
+    {
+        ["Item"] = [ItemCategory.Empty, ItemCategory.Hats, ItemCategory.Shirts, ItemCategory.Pants, ItemCategory.Shoes, ItemCategory.Hair, ItemCategory.Eyes, ItemCategory.Nose,
+            ItemCategory.Mouth, ItemCategory.Skin, ItemCategory.Rig, ItemCategory.Heads, ItemCategory.Extras, ItemCategory.HairColor, ItemCategory.Title, ItemCategory.FirstName, ItemCategory.LastName],
+        ["Emote"] = [ItemCategory.Emotes],
+        ["Potion"] = [ItemCategory.Consumable],
+        ["Furniture"] = [ItemCategory.Furniture],
+        ["HouseMaterial"] = [ItemCategory.HouseMaterial],
+    };
+
+    /// <summary>Reads and checks the table; throws <see cref="InvalidDataException"/> naming the file and each fault.</summary>
+    public static InventoryAssetDataCollection Parse(string json, string address = Address)
+    {
+        CatalogRecord? record;
+        try
+        {
+            record = JsonConvert.DeserializeObject<CatalogRecord>(json, s_strict);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("The item table \"" + address + "\" cannot be read: " + e.Message);
+        }
+
+        if (record == null) throw new InvalidDataException("The item table \"" + address + "\" is empty.");
+        var faults = new List<string>();
+        var byCode = new Dictionary<ItemType, InventoryAssetData>();
+        var assets = new List<InventoryAssetData>();
+        foreach (var item in record.Items)
+        {
+            if (!TryCode(item.Code, out var code))
+            {
+                faults.Add($"item \"{item.Title}\" has the code \"{item.Code}\", which is not a 16-bit hexadecimal code");
+                continue;
+            }
+
+            if (!s_kinds.TryGetValue(item.Kind, out var allowed))
+            {
+                faults.Add($"item {item.Code} has the unknown kind \"{item.Kind}\"");
+                continue;
+            }
+
+            var category = InventoryContainer.GetCategoryFromType(code);
+            if (!allowed.Contains(category)) faults.Add($"item {item.Code} ({item.Kind}) lies in the {category} range");
+            if (item.Price < 0 || item.UnlockLevel < 0) faults.Add($"item {item.Code} has a negative price or level");
+            Color? tint = null;
+            if (item.Color != null)
+            {
+                try
+                {
+                    tint = Color.FromHex(item.Color);
+                }
+                catch (FormatException)
+                {
+                    faults.Add($"item {item.Code} has the colour \"{item.Color}\", which is not #RRGGBB");
+                }
+            }
+
+            InventoryAssetData asset = item.Kind switch
+            {
+                "Emote" => new EmoteAssetData(),
+                "Potion" => new PotionAssetData(),
+                "Furniture" => new FurnitureAssetData(),
+                "HouseMaterial" => new HouseMaterialAssetData(),
+                _ => new InventoryAssetData(),
+            };
+            asset.ItemType = code;
+            asset.Title = item.Title;
+            asset.Description = item.Description;
+            asset.ItemIntrinsicValue = item.Price;
+            asset.UnlockLevel = item.UnlockLevel;
+            asset.OwnedByAll = item.OwnedByAll;
+            asset.Model = item.Model;
+            asset.Tint = tint;
+            asset.HairPriority = item.HairPriority;
+            if (item.Icon != null) asset.IconReference = new AssetReference<Texture>(item.Icon);
+            if (!byCode.TryAdd(code, asset)) faults.Add($"the code {item.Code} appears twice");
+            assets.Add(asset);
+        }
+
+        InventoryAssetData? Slot(string field, string? value, params ItemCategory[] categories)
+        {
+            if (value == null)
+            {
+                faults.Add($"the fallback \"{field}\" is not set");
+                return null;
+            }
+
+            if (!TryCode(value, out var code) || !byCode.TryGetValue(code, out var asset))
+            {
+                faults.Add($"the fallback \"{field}\" names {value}, which is no item");
+                return null;
+            }
+
+            if (categories.Length > 0 && !categories.Contains(asset.ItemCategory)) faults.Add($"the fallback \"{field}\" names {value}, which is not a {string.Join(" or ", categories)} item");
+            return asset;
+        }
+
+        var catalogue = new InventoryAssetDataCollection
+        {
+            Assets = [.. assets],
+            DefaultAsset = Slot("defaultAsset", record.DefaultAsset),
+            DefaultRig = Slot("defaultRig", record.DefaultRig, ItemCategory.Rig),
+            DefaultHead = Slot("defaultHead", record.DefaultHead, ItemCategory.Heads),
+            EmptyHat = Slot("emptyHat", record.EmptyHat, ItemCategory.Hats),
+            EmptyBody = Slot("emptyBody", record.EmptyBody, ItemCategory.Shirts),
+            EmptyLegs = Slot("emptyLegs", record.EmptyLegs, ItemCategory.Pants),
+            EmptyFeet = Slot("emptyFeet", record.EmptyFeet, ItemCategory.Shoes),
+            DefaultSkin = Slot("defaultSkin", record.DefaultSkin, ItemCategory.Skin),
+            DefaultHair = Slot("defaultHair", record.DefaultHair, ItemCategory.Hair),
+            DefaultEyes = Slot("defaultEyes", record.DefaultEyes, ItemCategory.Eyes),
+            DefaultNose = Slot("defaultNose", record.DefaultNose, ItemCategory.Nose),
+            DefaultMouth = Slot("defaultMouth", record.DefaultMouth, ItemCategory.Mouth),
+            DefaultHairColor = Slot("defaultHairColor", record.DefaultHairColor, ItemCategory.HairColor),
+            DefaultTitle = Slot("defaultTitle", record.DefaultTitle, ItemCategory.Title),
+            DefaultNameFirst = Slot("defaultNameFirst", record.DefaultNameFirst, ItemCategory.FirstName),
+            DefaultNameLast = Slot("defaultNameLast", record.DefaultNameLast, ItemCategory.LastName),
+        };
+        catalogue.DefaultEmotes = [.. record.DefaultEmotes.Select((e, i) => Slot($"defaultEmotes[{i}]", e, ItemCategory.Emotes))];
+        catalogue.SchoolUniforms = [.. record.SchoolUniforms.Select((e, i) => Slot($"schoolUniforms[{i}]", e, ItemCategory.Shirts, ItemCategory.Pants))];
+        if (faults.Count > 0) throw new InvalidDataException("The item table \"" + address + "\" has faults: " + string.Join("; ", faults) + ".");
+        return catalogue;
+    }
+
+    private static bool TryCode(string text, out ItemType code)
+    {
+        code = ItemType.EMPTY;
+        var digits = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? text[2..] : text;
+        if (digits.Length is 0 or > 4 || !ushort.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var value)) return false;
+        code = (ItemType)value;
+        return true;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Qel.Adventure;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+
+namespace Velmora.VisualTests.Gallery;
+
+/// <summary>"avatar-wall": twenty avatars of random looks from the shipped item table, in two rows, some waving.</summary>
+public static class AvatarScenes
+{
+    public static IReadOnlyList<string> Names { get; } = ["avatar-wall"];
+
+    public static void Build(string name)
+    {
+        _ = name;
+        VornCoreSetup.Initialize();
+        var all = InventoryCatalogLoader.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", InventoryCatalogLoader.Address)));
+        var cam = new SceneObject("Camera").Add<Camera>();
+        cam.Background = Color.FromHex("#BFE3F5");
+        cam.Fov = 40;
+        cam.Xform.Position = new Vector3(0, 2.6f, -10.5f);
+        cam.Xform.LookAt(new Vector3(0, 1.25f, 0));
+
+        var ground = new SceneObject("Ground");
+        ground.Xform.LocalScale = new Vector3(40, 1, 20);
+        var g = ground.Add<MeshView>();
+        g.Mesh = Primitives.Plane;
+        g.Material = new Material { Color = Color.FromHex("#9CD67A") };
+
+        var random = new Random(7);
+        for (var i = 0; i < 20; i++)
+        {
+            var (row, column) = (i / 10, i % 10);
+            var spot = new SceneObject("Spot " + i);
+            spot.Xform.Position = new Vector3((column - 4.5f) * 1.15f, 0, row * 1.6f);
+            spot.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var model = AvatarModelFactory.Build(AvatarLook.Random(all, random), spot);
+            if (i % 4 == 1) model.Animator.SetTrigger("Wave");
+            else if (i % 4 == 3) model.Animator.SetBool("Walk", true);
+        }
+    }
+}
