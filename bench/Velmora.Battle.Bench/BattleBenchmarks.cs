@@ -6,7 +6,7 @@ namespace Velmora.Battle.Bench;
 
 /// <summary>
 /// Battle events per second on one core: many seeded battles replayed from their recorded
-/// requests, each from a fresh copy of its spec. One operation is one event, so the time and the
+/// requests, each from a fresh copy of its set-up. One operation is one event, so the time and the
 /// allocation BenchmarkDotNet reports are per event.
 /// </summary>
 [MemoryDiagnoser]
@@ -59,7 +59,7 @@ public sealed class BattleScripts
         return specs;
     }
 
-    /// <summary>Plays every battle from its spec and requests and takes every event off the queue.</summary>
+    /// <summary>Plays every battle from its set-up and requests and takes every event off the queue.</summary>
     public int Run(BattleSpec[] specs)
     {
         int events = 0;

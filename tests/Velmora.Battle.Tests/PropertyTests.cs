@@ -29,7 +29,7 @@ public class PropertyTests
                 finished++;
             Assert.True(log.Count(l => l.StartsWith("BattleDelta WINNER_FOUND", StringComparison.Ordinal)) <= 1, $"seed {seed}: more than one winner");
 
-            // The same spec and the same requests give the same events, text for text.
+            // The same set-up and the same requests give the same events, text for text.
             Assert.Equal(log, Replay(seed, requests, saveAt: -1, harsh));
             // Saved at a random point, restored into a new controller and continued: the same log.
             int saveAt = new Random(seed).Next(requests.Count + 1);

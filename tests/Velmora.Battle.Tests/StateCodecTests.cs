@@ -81,7 +81,7 @@ public class StateCodecTests
         { "it has 1 combatants instead of 2", s => s.Combatants = [0] },
         { "event PARTICIPANT_FIGHTING names participant 4 of squad 1", s => s.Enqueue(new ParticipantFightingDelta(1, 4, 10)) },
         { "event ENERGY_MODIFIED names squad 2", s => s.Enqueue(new EnergyModifiedByMoveDelta(2, 0, 1, 0, 10, NORMAL)) },
-        // Bounds only the battle's spec can give: energy within its maximum is not enough.
+        // Bounds only the battle's set-up can give: energy within its maximum is not enough.
         { "participant 0 of squad 0 has the maximum energy 65535 instead of 100", s => { s.Squads[0].Participants[0].MaxHP = 65535; s.Squads[0].Participants[0].HP = 65535; } },
         { "participant 0 of squad 1 has the stats (32767, 32767, 32767), out of reach of (30, 20, 20)", s => s.Squads[1].Participants[0].Stats = new ParticipantStats(32767, 32767, 32767) },
         // The power-up of 50 % may shift power by 15 at most.

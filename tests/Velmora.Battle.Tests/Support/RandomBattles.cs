@@ -4,7 +4,7 @@ using RequestType = Qel.Duzaviz.Simulation.BattleRequest.RequestType;
 namespace Velmora.Battle.Tests.Support;
 
 /// <summary>
-/// Seeded random battles for the property test and the benchmark: a random but valid spec, and a
+/// Seeded random battles for the property test and the benchmark: a random but valid set-up, and a
 /// player for both sides that mostly sends sensible requests (moves, swaps, recharges, replacements,
 /// the odd run or time-out) and now and then a malformed one. The same seed gives the same battle.
 /// A harsh battle also holds empty squad slots and equipped moves the battle does not carry, and its

@@ -220,7 +220,7 @@ public sealed class BattleDeltaDispatcherTests
         var added = new ParticipantAddedSubscriber(_dispatcher) { OnParticipantAddedRestored = (_, d) => _trace.Add("added " + (d == null ? "none" : d.SquadID.ToString(CultureInfo.InvariantCulture))), Enabled = true };
         var energy = new EnergyModifiedSubscriber(_dispatcher) { OnEnergyModifiedRestored = (_, d) => _trace.Add("energy " + (d == null ? "none" : d.FinalValue.ToString(CultureInfo.InvariantCulture))), Enabled = true };
         var fighting = new ParticipantFightingSubscriber(_dispatcher) { OnParticipantFightingRestored = (_, d) => _trace.Add("fighting " + (d == null ? "none" : d.SquadID.ToString(CultureInfo.InvariantCulture))), Enabled = true };
-        var winner = new WinnerFoundSubscriber(_dispatcher) { OnWinnerFoundRestored = (s, d) => _trace.Add("winner " + (d == null ? "none" : "some") + (ReferenceEquals(s, spec) ? "" : " other spec")), Enabled = true };
+        var winner = new WinnerFoundSubscriber(_dispatcher) { OnWinnerFoundRestored = (s, d) => _trace.Add("winner " + (d == null ? "none" : "some") + (ReferenceEquals(s, spec) ? "" : " other set-up")), Enabled = true };
 
         // Before the first round the battle holds nothing: every handler once, with none.
         _dispatcher.InitializeState(new BattleRestoration(battle.State));

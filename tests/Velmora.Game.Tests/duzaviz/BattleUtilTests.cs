@@ -67,7 +67,7 @@ public sealed class BattleUtilTests : DuzavizFixture
     }
 
     [Fact]
-    public void A_battle_spec_carries_both_squads_and_every_definition_once()
+    public void A_battle_set_up_carries_both_squads_and_every_definition_once()
     {
         var world = new DuzavizWorld(Content, Time, Random, new Potions());
         var (red, blue) = TwoSides(world);

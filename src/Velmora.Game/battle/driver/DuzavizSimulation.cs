@@ -107,7 +107,7 @@ public sealed class DuzavizSimulation : Component
         return spec;
     }
 
-    /// <summary>As the other overload, with a spec already built (a replay, a host's spec on the guest).</summary>
+    /// <summary>As the other overload, with a set-up already built (a replay, a host's set-up on the guest).</summary>
     public void InitializeSimulation(BattleSpec spec)
     {
         ArgumentNullException.ThrowIfNull(spec);

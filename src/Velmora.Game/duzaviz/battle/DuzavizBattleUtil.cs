@@ -6,7 +6,7 @@ namespace Qel.Duzaviz;
 using Qel.Duzaviz.Simulation;
 
 /// <summary>
-/// Builds a battle's spec from two collections and the content, and holds the level, stat and move
+/// Builds a battle's set-up from two collections and the content, and holds the level, stat and move
 /// helpers the collection, wild duzavizs and trainers share. Made once per <see cref="DuzavizWorld"/>.
 /// </summary>
 public sealed class DuzavizBattleUtil
@@ -17,10 +17,10 @@ public sealed class DuzavizBattleUtil
 
     private DuzavizAssetDataCollection Content => _world.Content;
 
-    // ---- battle specs ----
+    // ---- battle set-ups ----
 
     /// <summary>
-    /// The spec of a battle between the red (local) and the blue collection: both squads (capped and
+    /// The set-up of a battle between the red (local) and the blue collection: both squads (capped and
     /// set to the target level in player-against-player battles, the originals kept), then every
     /// definition either side can need.
     /// </summary>
@@ -43,7 +43,7 @@ public sealed class DuzavizBattleUtil
         return spec;
     }
 
-    /// <summary>A new spec: a new id, the seed from the clock, two squad slots, capture chances in a wild encounter.</summary>
+    /// <summary>A new set-up: a new id, the seed from the clock, two squad slots, capture chances in a wild encounter.</summary>
     public BattleSpec BeginNewSpec(bool isWildDuzavizEncounter)
     {
         var spec = new BattleSpec
@@ -60,7 +60,7 @@ public sealed class DuzavizBattleUtil
     }
 
     /// <summary>
-    /// Copies into the spec every definition its squads can need: potions of the inventories and of
+    /// Copies into the battle's set-up record every definition its squads can need: potions of the inventories and of
     /// active treats, each duzaviz's species and type, its equipped moves and the moves it learns at its
     /// next two levels, with their types and status effects. Each list keeps first occurrences only.
     /// </summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Qel.Duzaviz.Simulation;
 
-// The four factories a controller builds from its spec. Lookups are linear scans that return the
+// The four factories a controller builds from its set-up. Lookups are linear scans that return the
 // first match: the tables are a handful of entries long.
 
 public class DuzavizFactory

@@ -33,7 +33,7 @@ public sealed partial class BattleController
             var squad = newState.Squads[s];
             var before = current.Squads[s];
             squad.Bind(this);
-            // Not sent, and the same on both sides: they come from this side's spec.
+            // Not sent, and the same on both sides: they come from this side's set-up.
             squad.Inventory = before.Inventory;
             squad.RunHasMaxPriority = before.RunHasMaxPriority;
             for (int i = 0; i < squad.Participants.Length; i++)

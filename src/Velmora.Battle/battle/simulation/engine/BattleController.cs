@@ -38,7 +38,7 @@ public sealed partial class BattleController
     {
         ArgumentNullException.ThrowIfNull(spec);
         if (spec.Squads.Length != Constants.NUM_TEAMS)
-            throw new ArgumentException("A battle spec needs exactly two squads.", nameof(spec));
+            throw new ArgumentException("A battle set-up needs exactly two squads.", nameof(spec));
         _state = new BattleSaveState { Spec = spec };
         Duzavizs = new DuzavizFactory(spec.Duzavizs);
         Moves = new MoveFactory(spec.Moves);

@@ -84,7 +84,7 @@ public class BattleRestoration
         }
     }
 
-    /// <summary>One event per item of the squad spec's inventory that the squad no longer holds.</summary>
+    /// <summary>One event per item of the squad set-up's inventory that the squad no longer holds.</summary>
     private void AddUsedItems(Squad squad, int squadIndex, List<BattleDelta> list)
     {
         var original = _save.Spec.Squads[squadIndex].Inventory;

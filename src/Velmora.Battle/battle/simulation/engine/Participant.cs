@@ -66,7 +66,7 @@ public partial class Participant
     public bool IsAvailableToBattle => Status == BattleStatus.ON_BENCH;
     public bool IsBattling => Status == BattleStatus.BATTLING;
 
-    /// <summary>The squad spec's duzaviz at this index: the collection's record, or its level-adjusted copy.</summary>
+    /// <summary>The squad set-up's duzaviz at this index: the collection's record, or its level-adjusted copy.</summary>
     public Duzaviz Duzaviz => Battle.Spec.Squads[SquadID].Participants[ParticipantID];
 
     public ushort DuzavizID => Duzaviz.DuzavizID;

@@ -29,7 +29,7 @@ public class SquadSpec
 
 /// <summary>
 /// A battle's whole, self-contained input: both squads, every definition the battle can need and the
-/// seed. The same spec and the same requests replay the same battle.
+/// seed. The same set-up and the same requests replay the same battle.
 /// </summary>
 public class BattleSpec
 {
