@@ -407,12 +407,25 @@ public sealed partial class FaultWindowTests : GameWindowTest
         }
     }
 
+    // The field is typed into once it edits: a click that lands while a closing message still fades
+    // out is given again. The keys then reach the game over the window system, a few frames later on
+    // a busy machine.
     private void TypeInto(string field, string text)
     {
+        var box = Named(field).Get<UiTextField>()!;
         Click(field);
-        Input.Type(text);
         Frames(2);
-        Assert.Equal(text, Named(field).Get<UiTextField>()!.Text);
+        for (var tries = 0; !box.IsEditing && tries < 5; tries++)
+        {
+            Frames(10);
+            Click(field);
+            Frames(2);
+        }
+
+        Assert.True(box.IsEditing, $"The {field} did not take the click.");
+        Input.Type(text);
+        Until(() => box.Text == text, $"\"{text}\" in the {field}");
+        Assert.Equal(text, box.Text);
     }
 
     // Runs frames until the condition holds; on every frame the window shows something: the loading
