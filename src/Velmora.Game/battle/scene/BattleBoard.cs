@@ -23,6 +23,7 @@ public sealed class BattleBoard : Component
     private readonly SceneObject[] _places = new SceneObject[2];
     private readonly (ushort Species, byte Variation)[] _shown = [(Constants.INVALID_DUZAVIZ, 0), (Constants.INVALID_DUZAVIZ, 0)];
     private ScreenText? _line;
+    private readonly bool[] _counted = new bool[2];
     private bool _wired;
     private Action? _held;
     private float _holdLeft;
@@ -125,6 +126,12 @@ public sealed class BattleBoard : Component
         if (fighter == null || _shown[squad] == (fighter.DuzavizID, fighter.VariationID))
             return;
         _shown[squad] = (fighter.DuzavizID, fighter.VariationID);
+        if (!_counted[squad])
+        {
+            // The launcher keeps the loading screen up until each side's duzaviz stands in the scene.
+            _counted[squad] = true;
+            Scenes.FindAll<BattleManager>().FirstOrDefault()?.CombatantPartBuilt();
+        }
         var place = _places[squad];
         for (int i = place.Xform.ChildCount - 1; i >= 0; i--)
             place.Xform.Child(i).Object.Destroy();
