@@ -30,6 +30,7 @@ public sealed class BattleHarnessTests
         public readonly CapturingLogger Log = new();
         public RecordingViews? Views;
         public BattleOutcome? Outcome;
+        public readonly PanelPlayer Player;
 
         public Harness(int seed)
         {
@@ -56,6 +57,7 @@ public sealed class BattleHarnessTests
             Manager.LocalCollection = () => Local;
             Manager.Question = new AlternatingQuestion();
             Manager.ResultsApplied += o => Outcome = o;
+            Player = new PanelPlayer(() => Manager.Hud);
             Manager.BattleInitializing += sim =>
             {
                 Views = new RecordingViews(sim.Dispatcher);
@@ -68,7 +70,11 @@ public sealed class BattleHarnessTests
         /// <summary>Steps the game until the results are applied, with a view on every subscriber kind once the driver exists.</summary>
         public bool RunToResults()
         {
-            return F.StepUntil(() => Outcome != null, FrameBound, () => Views?.Frame());
+            return F.StepUntil(() => Outcome != null, FrameBound, () =>
+            {
+                Views?.Frame();
+                Player.Frame();
+            });
         }
 
         public void Dispose() => F.Dispose();
@@ -202,7 +208,7 @@ public sealed class BattleHarnessTests
         Assert.Equal((7, 2), h.Manager.Trainer);
         Assert.Contains(BattleManager.LoadingToken, h.Launch.Tokens);
         Assert.True(h.F.StepUntil(() => !h.Launch.Tokens.Contains(BattleManager.LoadingToken), 600, () => h.Views?.Frame()),
-            "the loading screen stayed up after both sides' duzavizs were shown");
+            "the loading screen stayed up after both sides' duzavizs were shown: " + h.Manager.CombatantLoadCount + " " + string.Join(",", h.F.Host.Scenes.FindAll<BattleBoard>().Select(b => b.ShownSpecies(0) + "/" + b.ShownSpecies(1))) + " events " + h.Events.Count);
         Assert.Equal(h.Manager.Simulation!.BattleState!.Spec.BattleID, h.Launch.Started.Single());
         Assert.True(h.RunToResults());
         // Back where the battle was launched, standing where the player stood, and the trainer talks on once.
@@ -286,9 +292,20 @@ public sealed class BattleHarnessTests
 
         public void ShowMessage(string title, string body) => Messages.Add((title, body));
 
+        public bool ConfirmAnswer { get; set; } = true;
+
+        public void Confirm(string title, string body, Action onConfirm)
+        {
+            Messages.Add((title, body));
+            if (ConfirmAnswer)
+                onConfirm();
+        }
+
         public float? Energy { get; private set; } = 45;
 
         public bool Refilled { get; private set; }
+
+        public float MaxEnergy => 360;
 
         public void SetEnergy(float energy) => Energy = energy;
 
@@ -356,9 +373,12 @@ public sealed class BattleHarnessTests
 
         private int _right;
 
+        public bool? LastAnsweredCorrectly { get; private set; } = true;
+
         public void AskQuestion(Action<bool> onAnswered)
         {
             bool right = _asked++ % 2 == 0;
+            LastAnsweredCorrectly = right;
             if (right)
                 _right++;
             onAnswered(right);

@@ -21,8 +21,14 @@ public interface IBattleLaunchHost
 
     void ShowMessage(string title, string body);
 
+    /// <summary>Asks the player to confirm; <paramref name="onConfirm"/> only on a yes.</summary>
+    void Confirm(string title, string body, Action onConfirm);
+
     /// <summary>The player's energy now; none before a session holds it.</summary>
     float? Energy { get; }
+
+    /// <summary>The player's full energy.</summary>
+    float MaxEnergy { get; }
 
     /// <summary>Sets the player's energy (the energy bar follows).</summary>
     void SetEnergy(float energy);

@@ -54,8 +54,8 @@ public sealed class BattleManager : Component
     private BattleSaveState? _lastBattleState;
     private Simulation.Duzaviz? _capturedDuzaviz;
     private DuzavizSimulation? _simulation;
-    private BattleEndWatch? _endWatch;
-    private StandInBattleSide[] _sides = [];
+    private AIPlayerController? _opponent;
+    private BattleHud? _hud;
     private int _questionsAnsweredCorrectly;
     private PlayerPlace? _playerPlace;
     private long? _remoteHouseOwnerID;
@@ -281,14 +281,6 @@ public sealed class BattleManager : Component
                 InitializeBattle(red, blue, simulation);
             }
         }
-        else if (_inBattle && _endWatch is { Finished: true } watch && _simulation is { } sim)
-        {
-            // The battle summary will finish the battle when it is dismissed; until it comes, the battle finishes here.
-            bool won = watch.Winner!.SquadID == 0;
-            if (watch.Captured is { SquadID: 1 } captured && _isWildDuzavizEncounter)
-                _capturedDuzaviz = sim.GetOriginalParticipant(1, captured.ParticipantID);
-            OnBattleComplete(won, watch.SomeoneRan);
-        }
         if (_returned && LocalCollection?.Invoke() is { } local && (_playerPlace is not { } place || H.PlaceLocalPlayer(place)))
         {
             _returned = false;
@@ -315,11 +307,17 @@ public sealed class BattleManager : Component
         if (!_isWildDuzavizEncounter)
             CombatantPartBuilt();
         _simulation = simulation;
-        _endWatch = new BattleEndWatch(simulation);
-        // Until the action panel and the computer opponent come, stand-ins choose for both sides.
-        _sides = [new StandInBattleSide(simulation, 0, Question) { Enabled = true }, new StandInBattleSide(simulation, 1) { Enabled = true }];
+        // The battle screen is set to the battle as it is built (its views restore from its state).
+        _hud = BattleHud.Build(simulation, this, H, Question);
         BattleInitializing?.Invoke(simulation);
         var spec = simulation.InitializeSimulation(red, blue, _isWildDuzavizEncounter);
+        // The computer plays the other side unless a player does; its draws are seeded from the set-up.
+        if (!_isPvPBattle)
+        {
+            var settings = SharedObjectManager.GetSharedObject<Qel.Adventure.EnergyDisplay>(Qel.Adventure.EnergyDisplay.SharedKey)?.Settings ?? new Qel.Adventure.EnergySettings();
+            _opponent = new AIPlayerController(simulation, 1, _isWildDuzavizEncounter, H.MaxEnergy, H.IsTutorialComplete,
+                settings.QuestionGainPercentage, settings.QuestionIncorrectPercentage, () => Question?.LastAnsweredCorrectly ?? null, this);
+        }
         H.BattleStarted(spec);
         if (_isPvPBattle)
             H.RefillEnergy();
@@ -372,6 +370,12 @@ public sealed class BattleManager : Component
         return (float)Math.Round(value, MidpointRounding.ToEven);
     }
 
+    /// <summary>The computer's side of the battle under way (none against another player).</summary>
+    public AIPlayerController? Opponent => _opponent;
+
+    /// <summary>The battle screen of the battle under way.</summary>
+    public BattleHud? Hud => _hud;
+
     /// <summary>The battle is over (the summary was dismissed): keep the outcome and go back to where it was launched.</summary>
     public void OnBattleComplete(bool localPlayerWon, bool loserRanAway)
     {
@@ -409,9 +413,9 @@ public sealed class BattleManager : Component
 
     private void ReturnToLaunchScene(Action? then = null)
     {
-        foreach (var side in _sides)
-            side.Enabled = false;
-        _endWatch?.Disable();
+        if (_opponent != null)
+            _opponent.Enabled = false;
+        _hud?.Collector.Disable();
         if (_simulation != null)
             _simulation.BattleFailed -= OnBattleFailed;
         // A battle that ends before its scene showed must not leave the loading screen up.
@@ -526,8 +530,8 @@ public sealed class BattleManager : Component
     private void Finish(BattleOutcome outcome)
     {
         _simulation = null;
-        _endWatch = null;
-        _sides = [];
+        _opponent = null;
+        _hud = null;
         _capturedDuzaviz = null;
         H.ShowMessage(outcome.Title, outcome.Message);
         ResultsApplied?.Invoke(outcome);

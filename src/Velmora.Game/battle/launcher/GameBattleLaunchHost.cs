@@ -1,5 +1,6 @@
 using Qel.Adventure;
 using Qel.App;
+using Qel.Zentrel.Client;
 using Qel.Core;
 using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
@@ -32,7 +33,11 @@ public sealed class GameBattleLaunchHost : IBattleLaunchHost
 
     public void ShowMessage(string title, string body) => PopupManager.ShowMessagePopup(title, body, null);
 
+    public void Confirm(string title, string body, Action onConfirm) => PopupManager.ShowConfirmationPopup(title, body, onConfirm, null);
+
     public float? Energy => PlatformConnection.Api?.Store.Energy;
+
+    public float MaxEnergy => PlatformConnection.Api?.Store.MaxEnergy ?? UserDataStore.DefaultMaxEnergy;
 
     public void SetEnergy(float energy) => PlatformConnection.Api?.Store.SetEnergy(energy);
 
