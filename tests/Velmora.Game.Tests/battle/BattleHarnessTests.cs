@@ -114,7 +114,12 @@ public sealed class BattleHarnessTests
         var session = Assert.Single(h.Launch.Sessions);
         Assert.Equal(outcome.BattleID, session.BattleID);
         Assert.Equal(outcome.PlayerWon && outcome.CapturedDuzaviz == null ? 500 : 0, session.Coins);
-        Assert.Equal(outcome.Title, h.Launch.Messages.Single().Title);
+        // The summary told the outcome; back in the town only a catch is news.
+        if (outcome.CapturedDuzaviz != null)
+            Assert.Equal(outcome.Title, h.Launch.Messages.Single().Title);
+        else
+            Assert.Empty(h.Launch.Messages);
+        Assert.True(h.Player.SummaryDismissed, "the battle ended without the summary");
 
         // The battle started with whole moves' worth of energy (no tiers in this content: 60 each), and a win fills it.
         Assert.Equal(outcome.PlayerWon, h.Launch.Refilled);

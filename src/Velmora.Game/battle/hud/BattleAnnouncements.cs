@@ -288,7 +288,7 @@ public sealed class UIAnnouncementPanel : Component
         var width = Object.Get<UiRect>()!.ExtraSize.X;
         var box = BattleArt.Box(Object, "Announcement", Vector2.Zero, Vector2.Zero, new Vector2(width, EntryHeight));
         ShellArt.Card(box, new Color(0.08f, 0.12f, 0.22f, 0.82f), new Color(1, 1, 1, 0.25f), 2, theme.ControlRadius, shadow: false).HitTarget = false;
-        var label = ShellArt.Text(box, text, 27, Color.FromHex("#FFF4D6"));
+        var label = ShellArt.Text(box, text, 25, Color.FromHex("#FFF4D6"));
         label.Wrap = false;
         var group = box.Add<UiGroup>();
         group.Alpha = 0;

@@ -54,7 +54,7 @@ public sealed class BattleHud : Component
         // The player's card sits below the energy bar.
         hud.Displays[0].Object.Get<global::Velmora.Engine.UI.UiRect>()!.Offset = new Vector3(20, -116, 0);
         hud.Numbers = [EnergyNumberAnimator.Build(root.Object, simulation, 0), EnergyNumberAnimator.Build(root.Object, simulation, 1)];
-        hud.AnnouncementPanel = UIAnnouncementPanel.Build(root.Object, 760);
+        hud.AnnouncementPanel = UIAnnouncementPanel.Build(root.Object, 520);
         hud.Announcements = o.Add<BattleAnnouncementManager>();
         hud.Announcements.DisplayPanel = hud.AnnouncementPanel;
         hud.Announcements.Connect(simulation);

@@ -128,9 +128,14 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
     private static readonly CompositeFormat UnhandledBlockingFormat = CompositeFormat.Parse(UnhandledBlockingError);
     public const string RechargeSource = "battle_recharge";
 
-    /// <summary>The column's buttons: big enough for small fingers at every window size.</summary>
-    public static readonly Vector2 ButtonSize = new(330, 76);
+    /// <summary>The buttons: big enough for small fingers at every window size (72 of 720 stays 48 px at 480).</summary>
+    public static readonly Vector2 ButtonSize = new(270, 72);
     public const float ButtonGap = 12;
+
+    /// <summary>Buttons stand two to a row, so the list stays low and leaves the duzavizs in view.</summary>
+    public const int Columns = 2;
+
+    public static readonly Vector2 PanelSize = new(Columns * ButtonSize.X + (Columns - 1) * ButtonGap, 2 * ButtonSize.Y + ButtonGap + 64);
 
     private readonly Queue<PanelOption> _optionQueue = new();
     private readonly List<PanelOption> _previousQueue = [];
@@ -197,7 +202,7 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
     /// <summary>Builds the panel under <paramref name="parent"/> (a battle screen root) and connects it to the battle.</summary>
     public static UIActionButtonsPanel Build(SceneObject parent, DuzavizSimulation simulation, byte squad, IBattleLaunchHost host, IRechargeQuestion? question)
     {
-        var root = BattleArt.Box(parent, "Action panel", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(ButtonSize.X, 4 * ButtonSize.Y + 3 * ButtonGap + 60));
+        var root = BattleArt.Box(parent, "Action panel", new Vector2(1, 0), new Vector2(-24, 24), PanelSize);
         var panel = root.Add<UIActionButtonsPanel>();
         panel.Connect(simulation, squad, host, question);
         return panel;
@@ -216,14 +221,14 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
             _rechargeExtraTimeOut = _content.BattleRules.PvPRechargeExtraTimeOut;
         }
         var theme = UiTheme.Current;
-        _headerBox = BattleArt.Box(Object, "Header", new Vector2(1, 1), Vector2.Zero, new Vector2(ButtonSize.X + 60, 52));
+        _headerBox = BattleArt.Box(Object, "Header", new Vector2(1, 1), Vector2.Zero, new Vector2(PanelSize.X, 52));
         ShellArt.Card(_headerBox, theme.Night, theme.Night, 0, theme.ControlRadius).HitTarget = false;
         _header = ShellArt.Text(_headerBox, "", 26, Color.White);
         _headerBox.SetActive(false);
-        _timerBox = BattleArt.Box(Object, "Timer", new Vector2(1, 1), new Vector2(0, -56), new Vector2(ButtonSize.X, 14));
-        _timerBar = BattleArt.Bar(_timerBox, "Timer bar", Vector2.Zero, new Vector2(ButtonSize.X, 14), theme.Sun);
+        _timerBox = BattleArt.Box(Object, "Timer", new Vector2(1, 1), new Vector2(0, -56), new Vector2(PanelSize.X, 8));
+        _timerBar = BattleArt.Bar(_timerBox, "Timer bar", Vector2.Zero, new Vector2(PanelSize.X, 8), theme.Sun);
         _timerBox.SetActive(false);
-        Column = BattleArt.Box(Object, "Button column", new Vector2(1, 1), new Vector2(0, -64), new Vector2(ButtonSize.X, 4 * (ButtonSize.Y + ButtonGap)));
+        Column = BattleArt.Box(Object, "Button column", new Vector2(1, 1), new Vector2(0, -64), new Vector2(PanelSize.X, 2 * ButtonSize.Y + ButtonGap));
 
         var d = simulation.Dispatcher;
         Add(new ParticipantFightingSubscriber(d)
@@ -408,7 +413,7 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
     {
         var translation = Translation(action.Request);
         var colour = ActionColour(action.Request);
-        var w = UIOptionWidget.Make(Column, "Action " + action.Request, action.Slot, ButtonSize, ButtonGap, action.Enabled ? colour : DisabledFace, action);
+        var w = UIOptionWidget.Make(Column, "Action " + action.Request, action.Slot, ButtonSize, ButtonGap, action.Enabled ? colour : DisabledFace, action, Columns);
         w.Caption.Text = translation?.DisplayString is { Length: > 0 } name ? name : action.Request.ToString();
         w.Caption.Size = 32;
         w.Tapped = _ =>
@@ -470,11 +475,11 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
         bool applied = EffectAlreadyApplied(move);
         bool cannotPay = PlayerEnergy is { } energy && cost > energy;
         var colour = cannotPay || applied ? DisabledFace : MoveColour(move);
-        var w = UIOptionWidget.Make(Column, "Move " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option);
+        var w = UIOptionWidget.Make(Column, "Move " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option, Columns);
         w.Caption.Text = move?.Name ?? "Move";
         w.Caption.Size = 30;
         w.Caption.Object.Get<UiRect>()!.Offset = new Vector3(0, 10, 0);
-        var detail = ShellArt.Text(w.Frame, MoveDetail(move, option.Effectiveness), 19, Color.White);
+        var detail = ShellArt.Text(w.Frame, MoveDetail(move, option.Effectiveness), 17, Color.White);
         detail.Object.Get<UiRect>()!.Offset = new Vector3(0, -20, 0);
         detail.Object.Name = "Move detail";
         w.Tapped = _ =>
@@ -514,11 +519,11 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
         else
             text.Append(move.Category == MoveCategory.BLESSING ? "Helps you" : "Slows them");
         if (move.EnergyCost > 0)
-            text.Append(CultureInfo.InvariantCulture, $"  ·  {move.EnergyCost:0} energy");
+            text.Append(CultureInfo.InvariantCulture, $" · {move.EnergyCost:0} energy");
         text.Append(effectiveness switch
         {
-            MoveDef.RelativeEffectiveness.STRONG or MoveDef.RelativeEffectiveness.SUPER_STRONG => "  ·  Strong!",
-            MoveDef.RelativeEffectiveness.WEAK or MoveDef.RelativeEffectiveness.WONT_WORK => "  ·  Weak",
+            MoveDef.RelativeEffectiveness.STRONG or MoveDef.RelativeEffectiveness.SUPER_STRONG => " · Strong!",
+            MoveDef.RelativeEffectiveness.WEAK or MoveDef.RelativeEffectiveness.WONT_WORK => " · Weak",
             _ => "",
         });
         return text.ToString();
@@ -539,7 +544,7 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
     {
         var species = _content?.GetDuzavizAsset(option.DuzavizID);
         var colour = option.CanBattle ? UiTheme.Current.Sky : DisabledFace;
-        var w = UIOptionWidget.Make(Column, "Duzaviz " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option);
+        var w = UIOptionWidget.Make(Column, "Duzaviz " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option, Columns);
         string name = species?.Name ?? "Duzaviz";
         w.Caption.Text = string.Format(CultureInfo.InvariantCulture, "{0}  LVL {1}", name, option.Level);
         w.Caption.Size = 28;
@@ -569,12 +574,13 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
 
     private UIOptionWidget ShowMinor(MinorActions action, int index)
     {
-        var size = new Vector2(150, 64);
+        // Beside the list, on its left, one to a row.
+        var size = new Vector2(130, ButtonSize.Y);
         var row = new SceneObject("Minor " + action, Object);
         var rect = row.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(0, 1);
         rect.Pivot = new Vector2(1, 1);
-        rect.Offset = new Vector3(-16, -64 - index * (size.Y + ButtonGap), 0);
+        rect.Offset = new Vector3(-ButtonGap, -64 - index * (ButtonSize.Y + ButtonGap), 0);
         rect.ExtraSize = size;
         var option = new ActionOption(RequestType.LIST_REQUESTS, true, 0, 1);
         var w = UIOptionWidget.Make(row, "Minor button", 0, size, 0, UiTheme.Current.Night, option);

@@ -533,7 +533,10 @@ public sealed class BattleManager : Component
         _opponent = null;
         _hud = null;
         _capturedDuzaviz = null;
-        H.ShowMessage(outcome.Title, outcome.Message);
+        // The battle's summary told the outcome already; back in the world only a failure and a new
+        // team member are news.
+        if (outcome.Failed || outcome.CapturedDuzaviz != null)
+            H.ShowMessage(outcome.Title, outcome.Message);
         ResultsApplied?.Invoke(outcome);
     }
 
