@@ -6,8 +6,9 @@ using Velmora.Engine;
 namespace Qel.Duzaviz.Battle;
 
 /// <summary>
-/// The battle's board until the participant displays come: each side's fighter (its model) with
-/// its name and energy, and a line saying what just happened, held a moment so it can be read.
+/// The battle's board until the participant displays come: each side's fighter's name and energy,
+/// and a line saying what just happened, held a moment so it can be read (the arena's spawners show
+/// the fighters themselves).
 /// It reacts to events through its own subscribers, like every view of the battle.
 /// </summary>
 public sealed class BattleBoard : Component
@@ -15,13 +16,8 @@ public sealed class BattleBoard : Component
     /// <summary>How long an action stays on the board before the next event is shown.</summary>
     public const float HoldSeconds = 0.6f;
 
-    /// <summary>How far left (red) and right (blue) of the middle the fighters stand.</summary>
-    public const float PlaceX = 2.4f;
-
     private readonly ScreenText[] _names = new ScreenText[2];
     private readonly ScreenText[] _energies = new ScreenText[2];
-    private readonly SceneObject[] _places = new SceneObject[2];
-    private readonly (ushort Species, byte Variation)[] _shown = [(Constants.INVALID_DUZAVIZ, 0), (Constants.INVALID_DUZAVIZ, 0)];
     private ScreenText? _line;
     private bool _wired;
     private Action? _held;
@@ -36,13 +32,6 @@ public sealed class BattleBoard : Component
     {
         for (int s = 0; s < 2; s++)
         {
-            float x = s == 0 ? -PlaceX : PlaceX;
-            var place = new SceneObject(s == 0 ? "Red fighter" : "Blue fighter", Object);
-            place.Xform.Position = new Vector3(x, 0.05f, 0);
-            // Each faces the other, turned a little towards the camera.
-            place.Xform.LocalEuler = new Vector3(0, s == 0 ? 125 : -125, 0);
-            _places[s] = place;
-
             float side = s == 0 ? -330 : 330;
             _names[s] = Label(s == 0 ? "Red name" : "Blue name", ScreenAnchor.TopCenter, new Vector2(side, 40), 40);
             _energies[s] = Label(s == 0 ? "Red energy" : "Blue energy", ScreenAnchor.TopCenter, new Vector2(side, 92), 30);
@@ -114,31 +103,8 @@ public sealed class BattleBoard : Component
     {
         if (d.SquadID > 1)
             return;
-        Show(d.SquadID, Simulation?.GetParticipant(d));
         _names[d.SquadID].Text = Name(d);
         Energy(d.SquadID, d.ParticipantID, d.HP);
-    }
-
-    /// <summary>The fighter's own model on its side's place (a ball of the side's colour for a species the content lacks).</summary>
-    private void Show(byte squad, Participant? fighter)
-    {
-        if (fighter == null || _shown[squad] == (fighter.DuzavizID, fighter.VariationID))
-            return;
-        _shown[squad] = (fighter.DuzavizID, fighter.VariationID);
-        var place = _places[squad];
-        for (int i = place.Xform.ChildCount - 1; i >= 0; i--)
-            place.Xform.Child(i).Object.Destroy();
-        var content = Simulation?.World?.Content;
-        if (content?.GetDuzavizAsset(fighter.DuzavizID) is { } species)
-        {
-            DuzavizModelFactory.Build(species, fighter.VariationID, content, place);
-            return;
-        }
-        var ball = new SceneObject("Fighter", place);
-        ball.Xform.LocalPosition = new Vector3(0, 0.6f, 0);
-        var view = ball.Add<MeshView>();
-        view.Mesh = Primitives.Sphere;
-        view.Material = new Material { Color = squad == 0 ? Color.FromHex("#E8604C") : Color.FromHex("#3F7FD6") };
     }
 
     private void Energy(byte squad, byte participant, ushort value)
