@@ -199,9 +199,10 @@ public sealed class BattleArena : Component
             Shape(scenery, "Mark rim", Primitives.Cylinder, new Vector3(x, 0.02f, 0), new Vector3(2.8f, 0.12f, 2.8f), "#FFFFFF");
             Shape(scenery, "Mark", Primitives.Cylinder, new Vector3(x, 0.03f, 0), new Vector3(2.4f, 0.12f, 2.4f), s == 0 ? "#F28B82" : "#8AB4F8");
             // The team's flag behind its side.
-            Shape(scenery, "Flag pole", Primitives.Cylinder, new Vector3(x * 2.1f, 1.7f, 4.2f), new Vector3(0.14f, 3.4f, 0.14f), "#8A6A4A");
-            Shape(scenery, "Flag", Primitives.Cube, new Vector3(x * 2.1f + (s == 0 ? 0.65f : -0.65f), 3f, 4.2f), new Vector3(1.2f, 0.75f, 0.06f), s == 0 ? "#E8604C" : "#3F7FD6");
-            Shape(scenery, "Flag knob", Primitives.Sphere, new Vector3(x * 2.1f, 3.45f, 4.2f), new Vector3(0.26f), "#FFD34D", lit: false);
+            // The team's flag behind its side, below the names the board writes at the top.
+            Shape(scenery, "Flag pole", Primitives.Cylinder, new Vector3(x * 1.9f, 1.25f, 4.6f), new Vector3(0.14f, 2.5f, 0.14f), "#8A6A4A");
+            Shape(scenery, "Flag", Primitives.Cube, new Vector3(x * 1.9f + (s == 0 ? 0.65f : -0.65f), 2.1f, 4.6f), new Vector3(1.2f, 0.75f, 0.06f), s == 0 ? "#E8604C" : "#3F7FD6");
+            Shape(scenery, "Flag knob", Primitives.Sphere, new Vector3(x * 1.9f, 2.55f, 4.6f), new Vector3(0.26f), "#FFD34D", lit: false);
         }
 
         // A fence round the back of the ring, its posts capped in the teams' colours.

@@ -46,6 +46,9 @@ public sealed class BattleBoard : Component
         _line.Order = 1;
         _line.Color = Color.FromHex("#FFF4D6");
         _line.Text = "A battle begins!";
+        // Wired before the first frame's updates, so the battle's first fighting events are not missed.
+        if (!_wired && Simulation != null)
+            Wire(Simulation.Dispatcher);
     }
 
     private ScreenText Label(string name, ScreenAnchor anchor, Vector2 position, float size)

@@ -93,6 +93,9 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
     /// <summary>The longest a held battle event waits for its release.</summary>
     public const float ReleaseTimeoutSeconds = 4f;
 
+    /// <summary>How long the winner cheers before the battle's end goes on to the summary.</summary>
+    public const float VictorySeconds = 2.4f;
+
     public static readonly int DesiredStateHash = AnimMachine.NameHash(DuzavizBattleController.DesiredState);
     public static readonly int SpeedHash = AnimMachine.NameHash(DuzavizBattleController.Speed);
     public static readonly int MountedHash = AnimMachine.NameHash(DuzavizBattleController.Mounted);
@@ -111,6 +114,8 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
     private Action<DuzavizAnimator, AnimationState>? _onTargetStateChangedOneShot;
     private bool _onEntryTransition = true;
     private DuzavizTrail? _attackTrail;
+    private Action? _victoryDone;
+    private float _victoryLeft;
 
     public AnimationState DefaultState { get; set; } = AnimationState.Idle;
 
@@ -288,6 +293,16 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
 
     protected override void Tick()
     {
+        if (_victoryDone != null)
+        {
+            float before = _victoryLeft;
+            _victoryLeft -= Clock.Delta;
+            // A second jump of joy halfway through.
+            if (before > VictorySeconds / 2 && _victoryLeft <= VictorySeconds / 2)
+                OnGainedStat();
+            if (_victoryLeft <= 0)
+                ReleaseVictory();
+        }
         if (_callback == null)
             return;
         _callbackWaited += Clock.Delta;
@@ -300,6 +315,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
     protected override void Destroyed()
     {
         ReleaseHeld();
+        ReleaseVictory();
         base.Destroyed();
     }
 
@@ -320,6 +336,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
         Subscribe(new RunAttemptedSubscriber(dispatcher) { OnRunAttempted = RunAttempted });
         Subscribe(new ParticipantLevelUpSubscriber(dispatcher) { OnParticipantLevelUpWithCallback = LevelUp });
         Subscribe(new RechargeEnergyAttemptedSubscriber(dispatcher) { OnRechargeEnergyAttemptedWithCallback = Recharged });
+        Subscribe(new WinnerFoundSubscriber(dispatcher) { OnWinnerFoundWithCallback = Won });
     }
 
     private bool IsOwn(ParticipantDelta d) => _mapping != null && _mapping.IsOwnParticipant(d);
@@ -389,6 +406,29 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
         if (_fxNodes != null)
             DuzavizFXManager.Celebrate(DuzavizParticles.FXType.Release, _fxNodes);
         BattleSounds.Play(Object, BattleSound.Recharge);
+    }
+
+    // The winner's duzaviz jumps for joy a moment before the battle's end goes on (the summary comes after it).
+    private void Won(WinnerFoundDelta d, Action done)
+    {
+        if (_mapping == null || d.SquadID != _mapping.SquadID || _targetState is AnimationState.Die or AnimationState.LeaveBattle)
+        {
+            done();
+            return;
+        }
+        ReleaseVictory();
+        _victoryDone = done;
+        _victoryLeft = VictorySeconds;
+        OnGainedStat();
+        if (_fxNodes != null)
+            DuzavizFXManager.Celebrate(DuzavizParticles.FXType.GainedBlessing, _fxNodes);
+    }
+
+    private void ReleaseVictory()
+    {
+        var done = _victoryDone;
+        _victoryDone = null;
+        done?.Invoke();
     }
 
     private void Captured(ParticipantCapturedDelta d)

@@ -285,7 +285,7 @@ public static class EffectLooks
     };
 
     /// <summary>Stars flying out from the spot a move hit, in the move's type colour.</summary>
-    public static ParticleSettings Hit(Color type) => Burst(28, 0.6f, Color.Lerp(type, Color.White, 0.35f), type, 2.5f, 4.5f, 0.28f, 0.02f, Vector3.UnitY, 180f, gravity: 0.4f, drag: 2.5f);
+    public static ParticleSettings Hit(Color type) => Burst(34, 0.7f, Color.Lerp(type, Color.FromHex("#FFF6A0"), 0.55f), type, 2.5f, 5f, 0.42f, 0.04f, Vector3.UnitY, 180f, gravity: 0.4f, drag: 2.5f);
 
     public static ParticleSettings Blessing() => Burst(30, 1.1f, Color.White, Gold, 1f, 2.4f, 0.22f, 0.05f, Vector3.UnitY, 35f, gravity: -0.2f, radius: 0.45f);
 

@@ -1,3 +1,4 @@
+using Qel.Duzaviz;
 using Qel.Duzaviz.Battle;
 using Qel.Duzaviz.Simulation;
 using Velmora.Engine;
@@ -87,6 +88,42 @@ public sealed class DuzavizAnimatorTests
             a.Step(() => !animator.IsAlive(), 60);
             Assert.False(animator.IsAlive(), "the model stayed after " + kind);
         }
+    }
+
+    [Fact]
+    public void The_clips_move_the_models_own_body_bone_lunging_forward_and_lying_down_to_faint()
+    {
+        using var a = new ArenaFixture();
+        a.StartHeld();
+        var animator = a.Animator(0)!;
+        var body = Rig.FindBone(animator.Xform, "Body")!;
+        Assert.Single(body.Object.FindAllInChildren<TrailNode>(includeInactive: true), n => n.Object.Parent == body.Object);
+        float rest = body.LocalPosition.Z, lunge = rest, tilt = 0;
+        Assert.True(a.Dispatch(new MoveSuccessfulDelta(0, 0, BattleFixture.Tackle, Effectiveness.NORMAL), 90, () => lunge = MathF.Max(lunge, body.LocalPosition.Z)));
+        Assert.True(lunge - rest > 0.3f, $"the body lunged only {lunge - rest}");
+        Assert.True(a.Dispatch(new ParticipantExhaustedDelta(0, 0), 90, () =>
+        {
+            if (body.IsAlive())
+                tilt = MathF.Max(tilt, 2 * MathF.Acos(Math.Clamp(MathF.Abs(body.LocalRotation.W), 0, 1)) * 180 / MathF.PI);
+        }));
+        Assert.True(tilt > 60, $"the body leant only {tilt} degrees");
+    }
+
+    [Fact]
+    public void The_winner_jumps_for_joy_before_the_battle_goes_on_and_the_loser_lets_the_end_go_at_once()
+    {
+        using var a = new ArenaFixture();
+        a.StartHeld();
+        int frames = 0;
+        var asked = new HashSet<AnimationState>();
+        Assert.True(a.Dispatch(new WinnerFoundDelta(0, false), 200, () =>
+        {
+            frames++;
+            asked.Add(a.Animator(0)!.TargetState);
+        }));
+        Assert.Contains(AnimationState.Blessing, asked);
+        Assert.InRange(frames * ArenaFixture.Frame, DuzavizAnimator.VictorySeconds - 0.1f, DuzavizAnimator.VictorySeconds + 0.2f);
+        Assert.NotEqual(AnimationState.Blessing, a.Animator(1)!.TargetState);
     }
 
     [Fact]
