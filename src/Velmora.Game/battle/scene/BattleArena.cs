@@ -186,23 +186,25 @@ public sealed class BattleArena : Component
 
     // ---- scenery ------------------------------------------------------------------------------
 
+    // The scenery never moves, so it is drawn as one lit and one glowing mesh rather than as a
+    // hundred and fifty: a software renderer pays for every draw far more than for every triangle.
     private static void Scenery(SceneObject root)
     {
-        var scenery = new SceneObject("Scenery", root);
-        Shape(scenery, "Meadow", Primitives.Cylinder, new Vector3(0, -0.06f, 0), new Vector3(80, 0.1f, 80), "#86C95B");
-        Shape(scenery, "Rim", Primitives.Cylinder, new Vector3(0, -0.02f, 0), new Vector3(13.2f, 0.14f, 13.2f), "#B8A38A");
-        Shape(scenery, "Sand", Primitives.Cylinder, new Vector3(0, 0f, 0), new Vector3(12.2f, 0.12f, 12.2f), "#F3DCA6");
-        Shape(scenery, "Middle", Primitives.Cylinder, new Vector3(0, 0.01f, 0), new Vector3(1.6f, 0.12f, 1.6f), "#EAC98A");
+        var scenery = new SceneryBatch();
+        Shape(scenery, Primitives.Cylinder, new Vector3(0, -0.06f, 0), new Vector3(80, 0.1f, 80), "#86C95B");
+        Shape(scenery, Primitives.Cylinder, new Vector3(0, -0.02f, 0), new Vector3(13.2f, 0.14f, 13.2f), "#B8A38A");
+        Shape(scenery, Primitives.Cylinder, new Vector3(0, 0f, 0), new Vector3(12.2f, 0.12f, 12.2f), "#F3DCA6");
+        Shape(scenery, Primitives.Cylinder, new Vector3(0, 0.01f, 0), new Vector3(1.6f, 0.12f, 1.6f), "#EAC98A");
         for (int s = 0; s < 2; s++)
         {
             float x = s == 0 ? -MarkX : MarkX;
-            Shape(scenery, "Mark rim", Primitives.Cylinder, new Vector3(x, 0.02f, 0), new Vector3(2.8f, 0.12f, 2.8f), "#FFFFFF");
-            Shape(scenery, "Mark", Primitives.Cylinder, new Vector3(x, 0.03f, 0), new Vector3(2.4f, 0.12f, 2.4f), s == 0 ? "#F28B82" : "#8AB4F8");
+            Shape(scenery, Primitives.Cylinder, new Vector3(x, 0.02f, 0), new Vector3(2.8f, 0.12f, 2.8f), "#FFFFFF");
+            Shape(scenery, Primitives.Cylinder, new Vector3(x, 0.03f, 0), new Vector3(2.4f, 0.12f, 2.4f), s == 0 ? "#F28B82" : "#8AB4F8");
             // The team's flag behind its side.
             // The team's flag behind its side, below the names the board writes at the top.
-            Shape(scenery, "Flag pole", Primitives.Cylinder, new Vector3(x * 1.9f, 1.25f, 4.6f), new Vector3(0.14f, 2.5f, 0.14f), "#8A6A4A");
-            Shape(scenery, "Flag", Primitives.Cube, new Vector3(x * 1.9f + (s == 0 ? 0.65f : -0.65f), 2.1f, 4.6f), new Vector3(1.2f, 0.75f, 0.06f), s == 0 ? "#E8604C" : "#3F7FD6");
-            Shape(scenery, "Flag knob", Primitives.Sphere, new Vector3(x * 1.9f, 2.55f, 4.6f), new Vector3(0.26f), "#FFD34D", lit: false);
+            Shape(scenery, Primitives.Cylinder, new Vector3(x * 1.9f, 1.25f, 4.6f), new Vector3(0.14f, 2.5f, 0.14f), "#8A6A4A");
+            Shape(scenery, Primitives.Cube, new Vector3(x * 1.9f + (s == 0 ? 0.65f : -0.65f), 2.1f, 4.6f), new Vector3(1.2f, 0.75f, 0.06f), s == 0 ? "#E8604C" : "#3F7FD6");
+            Shape(scenery, Primitives.Sphere, new Vector3(x * 1.9f, 2.55f, 4.6f), new Vector3(0.26f), "#FFD34D", lit: false);
         }
 
         // A fence round the back of the ring, its posts capped in the teams' colours.
@@ -210,8 +212,8 @@ public sealed class BattleArena : Component
         {
             float a = MathF.PI * (0.08f + 0.84f * i / 14f);
             var at = new Vector3(MathF.Cos(a) * 7.4f, 0, MathF.Sin(a) * 7.4f);
-            Shape(scenery, "Post", Primitives.Cylinder, at + new Vector3(0, 0.5f, 0), new Vector3(0.22f, 1f, 0.22f), "#A77A52");
-            Shape(scenery, "Post cap", Primitives.Sphere, at + new Vector3(0, 1.05f, 0), new Vector3(0.3f), i % 2 == 0 ? "#E8604C" : "#3F7FD6");
+            Shape(scenery, Primitives.Cylinder, at + new Vector3(0, 0.5f, 0), new Vector3(0.22f, 1f, 0.22f), "#A77A52");
+            Shape(scenery, Primitives.Sphere, at + new Vector3(0, 1.05f, 0), new Vector3(0.3f), i % 2 == 0 ? "#E8604C" : "#3F7FD6");
         }
 
         // Stands with a crowd of round, cheerful watchers.
@@ -219,43 +221,102 @@ public sealed class BattleArena : Component
         for (int row = 0; row < 3; row++)
         {
             float z = 9.2f + row * 1.1f, h = 0.45f + row * 0.45f;
-            Shape(scenery, "Stand", Primitives.Cube, new Vector3(0, h * 0.5f, z), new Vector3(15f - row, h, 1.1f), row % 2 == 0 ? "#C98E5A" : "#B97E4C");
+            Shape(scenery, Primitives.Cube, new Vector3(0, h * 0.5f, z), new Vector3(15f - row, h, 1.1f), row % 2 == 0 ? "#C98E5A" : "#B97E4C");
             for (int k = 0; k < 9 - row; k++)
             {
                 float x = -6f + row * 0.5f + k * (12f - row) / (8 - row);
                 float bob = (k + row) % 3 * 0.06f;
-                Shape(scenery, "Watcher", Primitives.Sphere, new Vector3(x, h + 0.35f + bob, z), new Vector3(0.6f, 0.7f, 0.6f), crowd[(k * 3 + row) % crowd.Length]);
+                Shape(scenery, Primitives.Sphere, new Vector3(x, h + 0.35f + bob, z), new Vector3(0.6f, 0.7f, 0.6f), crowd[(k * 3 + row) % crowd.Length]);
             }
         }
 
         // Lanterns that glow warmly round the ring.
         foreach (var (x, z) in new[] { (-6.2f, 3.6f), (6.2f, 3.6f), (-7f, -2.2f), (7f, -2.2f) })
         {
-            Shape(scenery, "Lantern pole", Primitives.Cylinder, new Vector3(x, 1.1f, z), new Vector3(0.12f, 2.2f, 0.12f), "#6B4F3A");
-            Shape(scenery, "Lantern glow", Primitives.Sphere, new Vector3(x, 2.35f, z), new Vector3(0.75f), "#FFF1B8", lit: false);
-            Shape(scenery, "Lantern", Primitives.Sphere, new Vector3(x, 2.35f, z), new Vector3(0.5f), "#FFC857", lit: false);
+            Shape(scenery, Primitives.Cylinder, new Vector3(x, 1.1f, z), new Vector3(0.12f, 2.2f, 0.12f), "#6B4F3A");
+            Shape(scenery, Primitives.Sphere, new Vector3(x, 2.35f, z), new Vector3(0.75f), "#FFF1B8", lit: false);
+            Shape(scenery, Primitives.Sphere, new Vector3(x, 2.35f, z), new Vector3(0.5f), "#FFC857", lit: false);
         }
 
         // Trees and hills beyond.
         foreach (var (x, z, s) in new[] { (-12f, 13f, 1f), (11f, 14f, 1.2f), (-15f, 5f, 0.9f), (15f, 7f, 1f), (-9f, 18f, 1.3f), (7f, 19f, 1.1f) })
         {
-            Shape(scenery, "Trunk", Primitives.Cylinder, new Vector3(x, 1.1f * s, z), new Vector3(0.55f, 2.2f, 0.55f) * s, "#7A5533");
-            Shape(scenery, "Leaves", Primitives.Sphere, new Vector3(x, 3.2f * s, z), new Vector3(2.8f, 3f, 2.8f) * s, "#3E8E41");
+            Shape(scenery, Primitives.Cylinder, new Vector3(x, 1.1f * s, z), new Vector3(0.55f, 2.2f, 0.55f) * s, "#7A5533");
+            Shape(scenery, Primitives.Sphere, new Vector3(x, 3.2f * s, z), new Vector3(2.8f, 3f, 2.8f) * s, "#3E8E41");
         }
         foreach (var (x, z, w, h, c) in new[] { (-22f, 34f, 30f, 9f, "#6DB34D"), (18f, 38f, 34f, 12f, "#5FA444"), (0f, 46f, 40f, 14f, "#78BD57") })
-            Shape(scenery, "Hill", Primitives.Sphere, new Vector3(x, 0, z), new Vector3(w, h, w * 0.5f), c);
+            Shape(scenery, Primitives.Sphere, new Vector3(x, 0, z), new Vector3(w, h, w * 0.5f), c);
         foreach (var (x, y, z) in new[] { (-14f, 13f, 40f), (10f, 15f, 44f), (26f, 11f, 36f) })
-            Shape(scenery, "Cloud", Primitives.Sphere, new Vector3(x, y, z), new Vector3(7f, 2.2f, 3f), "#FFFFFF", lit: false);
+            Shape(scenery, Primitives.Sphere, new Vector3(x, y, z), new Vector3(7f, 2.2f, 3f), "#FFFFFF", lit: false);
+        scenery.Build(new SceneObject("Scenery", root));
     }
 
-    private static void Shape(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, string color, bool lit = true)
+    private static void Shape(SceneryBatch batch, Mesh mesh, Vector3 position, Vector3 scale, string color, bool lit = true) =>
+        batch.Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(position), Color.FromHex(color), lit);
+
+    /// <summary>Still shapes merged into one mesh per kind of material, each shape coloured by its swatch of a palette.</summary>
+    private sealed class SceneryBatch
     {
-        var o = new SceneObject(name, parent);
-        o.Xform.Position = position;
-        o.Xform.LocalScale = scale;
-        var view = o.Add<MeshView>();
-        view.Mesh = mesh;
-        view.Material = new Material { Color = Color.FromHex(color), Lit = lit };
+        private readonly List<(Mesh Mesh, Matrix4x4 At, Color Color, bool Lit)> _shapes = [];
+
+        public void Add(Mesh mesh, Matrix4x4 at, Color color, bool lit) => _shapes.Add((mesh, at, color, lit));
+
+        public void Build(SceneObject parent)
+        {
+            var colors = _shapes.Select(s => s.Color).Distinct().ToList();
+            var px = new byte[colors.Count * 4];
+            for (int i = 0; i < colors.Count; i++)
+            {
+                px[i * 4] = colors[i].R8;
+                px[i * 4 + 1] = colors[i].G8;
+                px[i * 4 + 2] = colors[i].B8;
+                px[i * 4 + 3] = 255;
+            }
+            var palette = new Texture(colors.Count, 1, px) { Name = "arena palette" };
+            foreach (bool lit in new[] { true, false })
+            {
+                var part = 0;
+                var positions = new List<Vector3>();
+                var normals = new List<Vector3>();
+                var uvs = new List<Vector2>();
+                var indices = new List<int>();
+                void Flush()
+                {
+                    if (indices.Count == 0)
+                        return;
+                    var o = new SceneObject(lit ? "Scenery " + part : "Glow " + part, parent);
+                    var view = o.Add<MeshView>();
+                    view.Mesh = new Mesh(o.Name, [.. positions], [.. normals], [.. uvs], [.. indices]);
+                    view.Material = new Material { Texture = palette, Lit = lit };
+                    positions.Clear();
+                    normals.Clear();
+                    uvs.Clear();
+                    indices.Clear();
+                    part++;
+                }
+                foreach (var (mesh, at, color, shapeLit) in _shapes)
+                {
+                    if (shapeLit != lit)
+                        continue;
+                    // One mesh keeps its vertices countable by 16 bits.
+                    if (positions.Count + mesh.Positions.Length > 60000)
+                        Flush();
+                    Matrix4x4.Invert(at, out var inverse);
+                    var normalMatrix = Matrix4x4.Transpose(inverse);
+                    var uv = new Vector2((colors.IndexOf(color) + 0.5f) / colors.Count, 0.5f);
+                    int first = positions.Count;
+                    for (int i = 0; i < mesh.Positions.Length; i++)
+                    {
+                        positions.Add(Vector3.Transform(mesh.Positions[i], at));
+                        normals.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalMatrix)));
+                        uvs.Add(uv);
+                    }
+                    foreach (int index in mesh.Indices)
+                        indices.Add(first + index);
+                }
+                Flush();
+            }
+        }
     }
 }
 

@@ -115,6 +115,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
     private bool _onEntryTransition = true;
     private DuzavizTrail? _attackTrail;
     private Action? _victoryDone;
+    private bool _restarting;
     private float _victoryLeft;
 
     public AnimationState DefaultState { get; set; } = AnimationState.Idle;
@@ -210,7 +211,11 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
                 machine.ClipOverrides[name] = clip;
             // The same action again starts over, so it reaches its release once more.
             if (machine.Current.Name == name && DuzavizBattleController.IsAction(newState))
+            {
+                _restarting = true;
                 machine.Play(name);
+                _restarting = false;
+            }
             machine.SetInt(DesiredStateHash, (int)newState);
         }
         SetTargetState(newState);
@@ -261,7 +266,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
 
     public void BeginState(DuzavizGuaranteedEvents pending, AnimationState state)
     {
-        if (state != _targetState)
+        if (state != _targetState && !_restarting)
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "A DuzavizGuaranteedEvents state machine behavior ({0}) exited but the DuzavizAnimator was in state = {1} check the animator on this duzaviz!", state, _targetState));
         _pending = pending;
     }
@@ -270,6 +275,9 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
     {
         if (ReferenceEquals(_pending, completed))
             _pending = null;
+        // An action played again passes through its own end: it is not over.
+        if (_restarting)
+            return;
         if (state is AnimationState.LeaveBattle or AnimationState.Die)
         {
             ReleaseHeld();

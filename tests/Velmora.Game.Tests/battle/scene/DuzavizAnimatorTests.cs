@@ -124,6 +124,8 @@ public sealed class DuzavizAnimatorTests
         Assert.Contains(AnimationState.Blessing, asked);
         Assert.InRange(frames * ArenaFixture.Frame, DuzavizAnimator.VictorySeconds - 0.1f, DuzavizAnimator.VictorySeconds + 0.2f);
         Assert.NotEqual(AnimationState.Blessing, a.Animator(1)!.TargetState);
+        // Jumping twice is one action played again, not a state machine out of step.
+        Assert.DoesNotContain(a.Log.Lines, l => l.Text.Contains("DuzavizGuaranteedEvents", StringComparison.Ordinal));
     }
 
     [Fact]
