@@ -54,6 +54,7 @@ public sealed class BattleArena : Component
         arena.Sounds.Simulation = simulation;
         arena.Effects = root.Add<DuzavizFXManager>();
         arena.Effects.Simulation = simulation;
+        root.Add<BattlePlayerStats>().Simulation = simulation;
 
         Scenery(root);
         for (int s = 0; s < 2; s++)
