@@ -295,7 +295,9 @@ public sealed class BattleArena : Component
                     indices.Clear();
                     part++;
                 }
-                foreach (var (mesh, at, color, shapeLit) in _shapes)
+                // Nearest first and the wide ground last, so hidden pixels fail the depth test instead of being shaded.
+                var ordered = _shapes.OrderBy(x => x.At.M11 > 50 ? float.MaxValue : Vector3.Distance(x.At.Translation, BattleViewPosition));
+                foreach (var (mesh, at, color, shapeLit) in ordered)
                 {
                     if (shapeLit != lit)
                         continue;
