@@ -213,7 +213,7 @@ public sealed class BattleHarnessTests
         Assert.Equal((7, 2), h.Manager.Trainer);
         Assert.Contains(BattleManager.LoadingToken, h.Launch.Tokens);
         Assert.True(h.F.StepUntil(() => !h.Launch.Tokens.Contains(BattleManager.LoadingToken), 600, () => h.Views?.Frame()),
-            "the loading screen stayed up after both sides' duzavizs were shown: " + h.Manager.CombatantLoadCount + " " + string.Join(",", h.F.Host.Scenes.FindAll<BattleBoard>().Select(b => b.ShownSpecies(0) + "/" + b.ShownSpecies(1))) + " events " + h.Events.Count);
+            "the loading screen stayed up after both sides' duzavizs were shown: " + h.Manager.CombatantLoadCount + " " + string.Join(",", h.F.Host.Scenes.FindAll<DuzavizBattleSpawner>().Select(b => b.SpawnedDuzaviz?.Name ?? "none")) + " events " + h.Events.Count);
         Assert.Equal(h.Manager.Simulation!.BattleState!.Spec.BattleID, h.Launch.Started.Single());
         Assert.True(h.RunToResults());
         // Back where the battle was launched, standing where the player stood, and the trainer talks on once.

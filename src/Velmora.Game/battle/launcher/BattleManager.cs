@@ -302,7 +302,9 @@ public sealed class BattleManager : Component
         simulation.World = W;
         simulation.BattleFailed += OnBattleFailed;
         // The players' looks: the battle scene shows no avatars yet, so each look counts as built at once;
-        // each side's duzaviz counts when the scene shows it (CombatantPartBuilt).
+        // each side's duzaviz counts when its spawner has put it on its mark.
+        foreach (var spawner in Scenes.FindAll<DuzavizBattleSpawner>())
+            spawner.OnDuzavizSpawned += CombatantPartBuilt;
         CombatantPartBuilt();
         if (!_isWildDuzavizEncounter)
             CombatantPartBuilt();

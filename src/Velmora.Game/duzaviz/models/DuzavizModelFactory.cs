@@ -53,7 +53,8 @@ public static class DuzavizModelFactory
         var plan = Plan.Of(species);
         var root = parent == null ? new SceneObject(species.Name) : new SceneObject(species.Name, parent);
         var rig = Rig.Build(root, plan.Bones);
-        var bodyObject = new SceneObject("Body", root);
+        // Not "Body": the clips find bones by name and the body bone must be the one they move.
+        var bodyObject = new SceneObject("Skin", root);
         var view = bodyObject.Add<SkinnedMeshView>();
         view.Mesh = BuildMesh(plan, bodyObject.Xform, rig);
         var typeColor = content.GetTypeAsset(species.TypeID)?.SolidColor ?? Color.Gray;
