@@ -43,6 +43,9 @@ public sealed class BattleHud : Component
         var hud = o.Add<BattleHud>();
         var root = ShellArt.Root(o, "Battle screen", DrawOrder);
         var content = simulation.World?.Content;
+        // The arena's intro keeps the screen hidden while the camera sweeps round, then fades it in.
+        if (SharedObjectManager.GetSharedObject<BattleIntroController>(BattleIntroController.SharedName) is { } intro)
+            intro.CanvasGroupsToBeControlledDuringIntro.Add(root.Object.Add<global::Velmora.Engine.UI.UiGroup>());
 
         // The player's energy: spent by moves, filled by recharges. A battle has no practice button.
         if (SharedObjectManager.GetSharedObject<EnergyDisplay>(EnergyDisplay.SharedKey) == null)

@@ -22,7 +22,7 @@ namespace Qel.Duzaviz.Battle;
 /// out, and a complete list holds it until all its buttons are in. A blocking option of an unknown
 /// kind is logged and dropped, so the queue never stalls.
 /// </remarks>
-public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
+public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActionPanel
 {
     public enum OptionTypes
     {
@@ -139,8 +139,6 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
 
     private readonly Queue<PanelOption> _optionQueue = new();
     private readonly List<PanelOption> _previousQueue = [];
-    private readonly List<BattleDeltaSubscriber> _subscribers = [];
-    private DuzavizSimulation? _simulation;
     private IBattleLaunchHost? _host;
     private IRechargeQuestion? _question;
     private DuzavizAssetDataCollection? _content;
@@ -210,7 +208,6 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
 
     private void Connect(DuzavizSimulation simulation, byte squad, IBattleLaunchHost host, IRechargeQuestion? question)
     {
-        _simulation = simulation;
         _host = host;
         _question = question;
         _content = simulation.World?.Content;
@@ -229,37 +226,29 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
         _timerBar = BattleArt.Bar(_timerBox, "Timer bar", Vector2.Zero, new Vector2(PanelSize.X, 8), theme.Sun);
         _timerBox.SetActive(false);
         Column = BattleArt.Box(Object, "Button column", new Vector2(1, 1), new Vector2(0, -64), new Vector2(PanelSize.X, 2 * ButtonSize.Y + ButtonGap));
+        EmptyColumn();
+        Simulation = simulation;
+    }
 
-        var d = simulation.Dispatcher;
-        Add(new ParticipantFightingSubscriber(d)
+    protected override void ConnectDelegates(BattleDeltaDispatcher dispatcher)
+    {
+        Subscribe(new ParticipantFightingSubscriber(dispatcher)
         {
             OnParticipantFighting = f => { if (f.SquadID == SquadID) ParticipantID = f.ParticipantID; },
             OnParticipantFightingRestored = (_, f) => { if (f?.SquadID == SquadID) ParticipantID = f.ParticipantID; },
         });
-        Add(new RoundStartedSubscriber(d) { OnRoundStarted = OnRoundStarted });
-        Add(new RequestAvailableSubscriber(d) { OnRequestAvailable = r => OnRequestAvailable(r, touchHeader: true) });
-        Add(new MoveAvailableSubscriber(d) { OnMoveAvailable = OnMoveAvailable });
-        Add(new DuzavizAvailableSubscriber(d) { OnDuzavizAvailable = OnDuzavizAvailable });
-        Add(new MoveSuccessfulSubscriber(d) { OnMoveSuccessful = m => SpendEnergy(m.SquadID, m.MoveID) });
-        Add(new MoveMissedSubscriber(d) { OnMoveMissed = m => SpendEnergy(m.SquadID, m.MoveID) });
-        Add(new RechargeEnergyAnnouncedSubscriber(d) { OnRechargeEnergyAnnounced = OnRechargeEnergyAnnounced });
-        Add(new WinnerFoundSubscriber(d) { OnWinnerFound = _ => OnWinnerFound() });
-        EmptyColumn();
+        Subscribe(new RoundStartedSubscriber(dispatcher) { OnRoundStarted = OnRoundStarted });
+        Subscribe(new RequestAvailableSubscriber(dispatcher) { OnRequestAvailable = r => OnRequestAvailable(r, touchHeader: true) });
+        Subscribe(new MoveAvailableSubscriber(dispatcher) { OnMoveAvailable = OnMoveAvailable });
+        Subscribe(new DuzavizAvailableSubscriber(dispatcher) { OnDuzavizAvailable = OnDuzavizAvailable });
+        Subscribe(new MoveSuccessfulSubscriber(dispatcher) { OnMoveSuccessful = m => SpendEnergy(m.SquadID, m.MoveID) });
+        Subscribe(new MoveMissedSubscriber(dispatcher) { OnMoveMissed = m => SpendEnergy(m.SquadID, m.MoveID) });
+        Subscribe(new RechargeEnergyAnnouncedSubscriber(dispatcher) { OnRechargeEnergyAnnounced = OnRechargeEnergyAnnounced });
+        Subscribe(new WinnerFoundSubscriber(dispatcher) { OnWinnerFound = _ => OnWinnerFound() });
     }
 
-    private void Add(BattleDeltaSubscriber subscriber)
-    {
-        subscriber.Enabled = true;
-        _subscribers.Add(subscriber);
-    }
 
-    protected override void Destroyed()
-    {
-        foreach (var s in _subscribers)
-            s.Enabled = false;
-    }
-
-    private bool IsPvP => _simulation?.IsPvP == true;
+    private bool IsPvP => Simulation?.IsPvP == true;
 
     // ---- building options from events ----
 
@@ -313,11 +302,11 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
 
     protected override void Tick()
     {
-        if (!_onRemotePlayerRequestReceivedActionSet && _simulation != null)
+        if (!_onRemotePlayerRequestReceivedActionSet && Simulation != null)
         {
             _onRemotePlayerRequestReceivedActionSet = true;
-            _simulation.SetOnRemotePlayerRequestReceivedAction(OnRemotePlayerRequestReceived);
-            _simulation.ActionPanel = this;
+            Simulation.SetOnRemotePlayerRequestReceivedAction(OnRemotePlayerRequestReceived);
+            Simulation.ActionPanel = this;
         }
         StepTimer(Clock.Delta);
         if (_blockingOption != null)
@@ -532,7 +521,7 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
     /// <summary>A lasting curse already on the opponent, or a lasting blessing already on the local fighter.</summary>
     private bool EffectAlreadyApplied(MoveAssetData? move)
     {
-        if (move == null || move.Category is not (MoveCategory.CURSE or MoveCategory.BLESSING) || _simulation?.Controller is not { } battle)
+        if (move == null || move.Category is not (MoveCategory.CURSE or MoveCategory.BLESSING) || Simulation?.Controller is not { } battle)
             return false;
         if (_content?.GetStatusEffectAsset(move.StatusApplied)?.SimulationData is not { ApplyOnce: false })
             return false;
@@ -556,7 +545,7 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
         {
             if (!option.CanBattle)
             {
-                bool battling = _simulation?.GetParticipant(SquadID, option.Slot)?.IsBattling == true;
+                bool battling = Simulation?.GetParticipant(SquadID, option.Slot)?.IsBattling == true;
                 if (battling)
                     _host?.ShowMessage("Already Battling", name + " is already on the battlefield");
                 else
@@ -688,7 +677,7 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
 
     private void OnRechargeEnergyAnnounced(RechargeEnergyAnnouncedDelta e)
     {
-        if (e.SquadID != SquadID || _simulation is not { } simulation)
+        if (e.SquadID != SquadID || Simulation is not { } simulation)
             return;
         if (IsPvP)
             _actionTimeLimit += _rechargeExtraTimeOut;
@@ -796,10 +785,10 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
 
     private float CheapestMoveCost => _content?.GetMoveEnergyCostTier(0)?.EnergyCost ?? 0;
 
-    private Participant? Fighter() => _simulation?.GetParticipant(SquadID, ParticipantID);
+    private Participant? Fighter() => Simulation?.GetParticipant(SquadID, ParticipantID);
 
     private void Submit(RequestType type, ushort selection = 0) =>
-        _simulation?.SubmitRequestFromLocalEntity(new BattleRequest(type, SquadID, ParticipantID, selection));
+        Simulation?.SubmitRequestFromLocalEntity(new BattleRequest(type, SquadID, ParticipantID, selection));
 
     /// <summary>Logs every option taken so far and every one still queued, the last taken marked.</summary>
     public void LogBattleOptions()
