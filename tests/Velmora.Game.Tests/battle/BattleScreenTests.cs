@@ -274,6 +274,53 @@ public sealed class BattleScreenTests
         Assert.Equal(UIParticipantDisplay.SlotStatus.ON_BENCH, red.Slots[0]);
     }
 
+    [Fact]
+    public void Announcements_name_the_new_duzaviz_first_after_a_swap_and_the_tired_one_first_after_an_exhaustion_and_say_nothing_of_no_change()
+    {
+        using var s = new Screen(wild: false, (BattleFixture.Ember, 7), (BattleFixture.Sprout, 6));
+        s.Sim.IsEnabled = false;
+        s.F.World.Content.DisplayStrings = new DuzavizDisplayStringsData
+        {
+            DuzavizEnteredBattleAnnouncement = ["Go, {0}!", "{0} wants to play!"],
+            DuzavizReplacementAnnouncement = "{0} comes in for {1}!",
+            DuzavizForcedReplacementAnnouncement = "{0} is tired. {1} takes over!",
+            ExhaustedAnnouncement = "{0} is too tired to go on.",
+        };
+        var o = new SceneObject("Screen");
+        var announcements = o.Add<BattleAnnouncementManager>();
+        announcements.Connect(s.Sim);
+        var d = s.Sim.Dispatcher;
+        d.InitializeState(new BattleRestoration(s.Sim.BattleState!));
+        int Send(BattleDelta delta)
+        {
+            bool done = false;
+            int frames = 0;
+            d.Dispatch(delta, () => done = true);
+            while (!done && frames < 200)
+            {
+                s.Step();
+                d.Update(Frame);
+                frames++;
+            }
+            return frames;
+        }
+        Send(new ParticipantFightingDelta(1, 0, 30));
+        Send(new ParticipantStoppedFightingDelta(1, 0));
+        Send(new ParticipantFightingDelta(1, 1, 30));
+        Assert.Equal("Sprout comes in for Ember!", announcements.CombatLog[^1]);
+        Send(new ParticipantExhaustedDelta(1, 1));
+        Send(new ParticipantStoppedFightingDelta(1, 1));
+        Send(new ParticipantFightingDelta(1, 0, 30));
+        Assert.Equal("Sprout is tired. Ember takes over!", announcements.CombatLog[^1]);
+        int logged = announcements.CombatLog.Count;
+        // An effect that changed nothing, and an effect leaving a duzaviz on the bench, say nothing and hold nothing.
+        Assert.True(Send(new EnergyModifiedByEffectDelta(1, 0, 20, 20, 3)) <= 2);
+        Assert.True(Send(new StatusEffectRemovedDelta(1, 1, 3)) <= 2);
+        Assert.Equal(logged, announcements.CombatLog.Count);
+        // A said event is held for the reading delay.
+        Assert.True(Send(new ParticipantExhaustedDelta(1, 0)) >= (int)(announcements.HandlerCallbackDelay / Frame) - 1);
+    }
+
     [Theory]
     [InlineData(40, 28, true, "-12", true)]
     [InlineData(40, 28, false, "12", true)]
