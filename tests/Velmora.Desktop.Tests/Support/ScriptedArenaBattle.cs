@@ -47,7 +47,7 @@ public sealed class ScriptedArenaBattle
         Manager.LocalCollection = () => Local;
         Manager.ResultsApplied += o => Outcome = o;
         Manager.BattleInitializing += sim => sim.OnDeltaLogged += d => Events.Add(d);
-        var player = new Velmora.Game.Tests.Battle.PanelPlayer(() => Manager.Hud);
+        var player = new Velmora.Game.Tests.Battle.PanelPlayer(() => Manager.Hud, rechargesWhenLow: false);
         kept.Add<EachFrame>().Step = player.Frame;
         Launch.ChangeScene(VelmoraScene.RuvaroDiviVived, () => { }, _ => { });
     }
@@ -138,7 +138,9 @@ public sealed class ScriptedArenaBattle
 
         public float MaxEnergy => 360;
 
-        public void SetEnergy(float energy) => Energy = energy;
+        // No question display comes with this battle to recharge the player's energy, so moves never
+        // spend the last of it: the tapped side can always fight on.
+        public void SetEnergy(float energy) => Energy = Math.Max(energy, 120);
 
         public void RefillEnergy() => Energy = 360;
 
