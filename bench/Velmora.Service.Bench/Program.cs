@@ -20,7 +20,7 @@ internal static class Program
     {
         var seconds = 5.0;
         var warmUp = 1.0;
-        var rounds = 2;
+        var rounds = 3;
         int[] connections = [1, 16, 64];
         string? only = null;
         for (var i = 0; i < args.Length; i++)
@@ -34,7 +34,7 @@ internal static class Program
                 case "--only" when ok && args[i + 1] is "ours" or "peer": only = args[++i]; break;
                 case "--connections" when ok: connections = [.. args[++i].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture))]; break;
                 default:
-                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 2] [--connections 1,16,64] [--only ours|peer]");
+                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 3] [--connections 1,16,64] [--only ours|peer]");
                     return 2;
             }
         }
@@ -56,7 +56,7 @@ internal static class Program
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Local service vs minimal ASP.NET Core + SQLite peer: get/save of one per-user record, {rounds} interleaved rounds of {seconds:F0} s (+{warmUp:F0} s warm-up) per side and connection count; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
-            Console.WriteLine("conns | ours req/s   p50 ms   p99 ms  cpu ms/req  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req  KB/req | ratio req/s");
+            Console.WriteLine("conns | ours req/s   p50 ms   p99 ms  cpu ms/req  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req  KB/req | ratio req/s (median of rounds; each round)");
             foreach (var count in connections)
             {
                 var oursRuns = new List<LoadResult>();
@@ -75,6 +75,10 @@ internal static class Program
                     }
                 }
 
+                // The ratio is the median of each round's own ratio, so a burst of load in one round
+                // does not weigh on the whole, as pooling every round's requests would.
+                var ratios = oursRuns.Zip(peerRuns, (a, b) => a.Throughput / b.Throughput).Order().ToArray();
+                var ratio = ratios.Length == 0 ? double.NaN : ratios.Length % 2 == 1 ? ratios[ratios.Length / 2] : (ratios[ratios.Length / 2 - 1] + ratios[ratios.Length / 2]) / 2;
                 var o = Summary.Of(oursRuns);
                 var p = Summary.Of(peerRuns);
                 if (only is not null)
@@ -85,7 +89,7 @@ internal static class Program
                 }
 
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.KbPerRequest,7:F1} | {o.Throughput / p.Throughput,10:F2}x{(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
+                    $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.KbPerRequest,7:F1} | {ratio,10:F2}x ({string.Join(' ', ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}){(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
             }
 
             Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU and allocated KB are this whole process's (service and load generator) per request.");
@@ -128,12 +132,19 @@ internal static class Program
             const string password = "bench-tiger-77";
             if (host.Accounts.CreateStudent(name, password, "Bench", "B") is null) throw new InvalidOperationException("The bench account could not be made.");
             var login = $$"""{"Username":"{{name}}","Password":"{{password}}","RememberMe":false,"ApiRequirement":"0.1","DeviceId":"{{Guid.NewGuid()}}"}""";
-            using var content = new StringContent(login, Encoding.UTF8, "application/json");
-            using var response = await http.PostAsync(host.BaseAddress + "/api/services/auth/login", content, cancellation).ConfigureAwait(false);
-            var cookie = response.Headers.TryGetValues("Set-Cookie", out var values)
-                ? values.Select(v => v.Split(';')[0]).FirstOrDefault(v => v.StartsWith("qel_session=", StringComparison.Ordinal))
-                : null;
-            if (response.StatusCode != HttpStatusCode.OK || cookie is null) throw new InvalidOperationException("The bench sign-in failed.");
+            string? cookie = null;
+            // The service checks only so many sign-ins a second from new devices; the refused ones
+            // try again a moment later, a bounded number of times.
+            for (var attempt = 0; cookie is null && attempt < 20; attempt++)
+            {
+                if (attempt > 0) await Task.Delay(TimeSpan.FromMilliseconds(500), cancellation).ConfigureAwait(false);
+                using var content = new StringContent(login, Encoding.UTF8, "application/json");
+                using var response = await http.PostAsync(host.BaseAddress + "/api/services/auth/login", content, cancellation).ConfigureAwait(false);
+                cookie = response.StatusCode == HttpStatusCode.OK && response.Headers.TryGetValues("Set-Cookie", out var values)
+                    ? values.Select(v => v.Split(';')[0]).FirstOrDefault(v => v.StartsWith("qel_session=", StringComparison.Ordinal))
+                    : null;
+            }
+            if (cookie is null) throw new InvalidOperationException("The bench sign-in failed.");
             var services = host.BaseAddress + "/api/services/zentrel/dynamic_state/";
             clients[i] = new LoadClient(cookie,
                 new Uri(services + "get_user_state"),

@@ -109,6 +109,21 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (Rl.IsWindowFullscreen() != fullScreen) Rl.ToggleFullscreen();
     }
 
+    /// <summary>
+    /// Takes the window off the screen (true) or puts it back, as when the player switches away; a
+    /// hidden window is drawn at the background pace. It stays hidden until its first drawn frame either way.
+    /// </summary>
+    public bool Hidden
+    {
+        get => Rl.IsWindowHidden();
+        set
+        {
+            if (!_shown || value == Rl.IsWindowHidden()) return;
+            if (value) Rl.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+            else Rl.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        }
+    }
+
     /// <summary>Shows the window again if it was minimised and asks the window system to give it the focus (main thread).</summary>
     public void BringToFront()
     {
