@@ -20,6 +20,7 @@ var changes = 40;
 var questions = 20;
 var frameCount = 600;
 var idleSeconds = 0.0;
+string? shot = null;
 var (width, height) = (1280, 720);
 for (var i = 0; i < args.Length; i++)
 {
@@ -27,6 +28,7 @@ for (var i = 0; i < args.Length; i++)
     else if (args[i] == "--questions") questions = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--frames") frameCount = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--idle") idleSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--screenshot") shot = args[++i];
     else if (args[i] == "--size")
     {
         var p = args[++i].Split('x');
@@ -73,6 +75,7 @@ if (idleSeconds > 0)
     // hidden (the window unmapped, as when the player switches away).
     Frames(120);
     Idle("shown");
+    if (shot is not null) platform.SaveScreenshot(shot);
     platform.Hidden = true;
     Frames(10);
     Idle("hidden");
