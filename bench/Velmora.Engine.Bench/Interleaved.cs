@@ -13,7 +13,8 @@ internal static class Interleaved
 {
     private static readonly TimeSpan BatchTime = TimeSpan.FromMilliseconds(20);
 
-    public static void Run(int rounds)
+    /// <param name="only">When given, only the loads whose names contain it.</param>
+    public static void Run(int rounds, string? only)
     {
         Console.WriteLine($"load average: {LoadAverage()}; {Environment.ProcessorCount} cores, {rounds} rounds");
         var cases = new List<(string Name, Action Run, Action Current)>();
@@ -28,6 +29,7 @@ internal static class Interleaved
         var physics = new PhysicsBench();
         physics.Setup();
         foreach (var (name, run) in physics.Cases()) cases.Add((name, run, () => { }));
+        if (only is not null) cases.RemoveAll(c => !c.Name.Contains(only, StringComparison.Ordinal));
 
         // Warm up past the JIT's tiers, then size each load's batch to about BatchTime.
         var sizes = new int[cases.Count];
