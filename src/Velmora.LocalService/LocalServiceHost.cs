@@ -26,7 +26,7 @@ namespace Velmora.LocalService;
 public sealed class LocalServiceHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly SqliteServiceStore _store;
+    private readonly SqlServiceStore _store;
     private string? _baseAddress;
     private HubConnectionRegistry? _registry;
     private IDisposable? _storeLock;
@@ -35,7 +35,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     private ITimer? _quizTicker;
     private int _quizTickRunning;
 
-    private LocalServiceHost(WebApplication app, SqliteServiceStore store, AccountService accounts, FaultSwitches faults, ServiceRouter router, LocalServiceOptions options)
+    private LocalServiceHost(WebApplication app, SqlServiceStore store, AccountService accounts, FaultSwitches faults, ServiceRouter router, LocalServiceOptions options)
     {
         _app = app;
         _store = store;
@@ -71,8 +71,25 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
     // A damaged database or a folder that cannot be written is refused with one line that says which,
     // not with the driver's own exception; a database another service holds keeps its own refusal.
-    private static (SqliteServiceStore Store, IDisposable Lock, string[] Tightened) OpenStore(string databasePath)
+    private static (SqlServiceStore Store, IDisposable Lock, string[] Tightened) OpenStore(string databasePath, string? connectionString)
     {
+        if (connectionString is not null)
+        {
+            // A server database is shared by design: no file lock, and no file modes of ours.
+            var shared = new PostgresServiceStore(connectionString);
+            try
+            {
+                shared.Migrate();
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or ArgumentException)
+            {
+                shared.Dispose();
+                throw new DataUnusableException($"The store server cannot be used: {e.Message}", e);
+            }
+
+            return (shared, new NoLock(), []);
+        }
+
         IDisposable? storeLock = null;
         try
         {
@@ -100,7 +117,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var databasePath = options.DatabasePath ?? DataPaths.DefaultDatabasePath();
-        var (store, storeLock, tightened) = OpenStore(databasePath);
+        var (store, storeLock, tightened) = OpenStore(databasePath, options.StoreConnectionString);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -137,12 +154,17 @@ public sealed class LocalServiceHost : IAsyncDisposable
             nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, lobbies, quizzes));
             return nodes;
         });
-        builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>
+        var signalR = builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>
         {
             // The client reads declared member names; the protocol's default would camel-case them.
             protocol.PayloadSerializerSettings.ContractResolver = new DefaultContractResolver();
             protocol.PayloadSerializerSettings.DateParseHandling = Newtonsoft.Json.DateParseHandling.None;
         });
+        if (options.RedisConfiguration is { } redis)
+        {
+            // A message to a connection of another process goes there through Redis.
+            signalR.AddStackExchangeRedis(redis, o => o.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal("velmora"));
+        }
 
         var app = builder.Build();
         var accounts = app.Services.GetRequiredService<AccountService>();
@@ -254,9 +276,10 @@ public sealed class LocalServiceHost : IAsyncDisposable
             {
                 accounts.EndIdleSessions();
                 store.PurgeRequestReplies(options.Clock.GetUtcNow() - ServiceRouter.RequestReplyRetention);
+                store.PurgeEntries(options.Clock.GetUtcNow());
                 host.PurgeExpiredTokens();
             }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
             {
                 logger.IdleSweepFailed(e.Message);
             }
@@ -360,13 +383,20 @@ public sealed class LocalServiceHost : IAsyncDisposable
             {
                 Accounts.StoreLastSeen();
             }
-            catch (Microsoft.Data.Sqlite.SqliteException)
+            catch (System.Data.Common.DbException)
             {
                 // The idle clocks are only ahead of the stored ones by under a minute; closing matters more.
             }
 
             _store.Dispose();
             _storeLock?.Dispose();
+        }
+    }
+
+    private sealed class NoLock : IDisposable
+    {
+        public void Dispose()
+        {
         }
     }
 }

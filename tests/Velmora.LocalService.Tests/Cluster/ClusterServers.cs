@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace Velmora.LocalService.Tests.Cluster;
+
+/// <summary>
+/// A private PostgreSQL server and a private Redis server for the tests, each started as the tests'
+/// own process on a free loopback port and stopped (with its folder removed) when the tests end,
+/// also when they fail. PostgreSQL refuses to run as root, so it runs as the system's "postgres"
+/// account (made by its package) through setpriv. Started once, on first use, for every test.
+/// </summary>
+public sealed class ClusterServers : IDisposable
+{
+    private static readonly Lazy<ClusterServers?> Shared = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static string? _whyNot;
+
+    private readonly string _folder;
+    private readonly string _pgCtl;
+    private readonly Process _redis;
+    private int _databases;
+
+    private ClusterServers(string folder, string pgCtl, int postgresPort, Process redis, int redisPort)
+    {
+        _folder = folder;
+        _pgCtl = pgCtl;
+        _redis = redis;
+        PostgresPort = postgresPort;
+        RedisPort = redisPort;
+        // The servers go with the test process, however it ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+    }
+
+    public int PostgresPort { get; }
+
+    public int RedisPort { get; }
+
+    public string RedisConfiguration => "127.0.0.1:" + RedisPort.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Why the servers cannot run here (their packages are missing), or null when they can.</summary>
+    public static string? WhyUnavailable
+    {
+        get
+        {
+            if (FindPostgresBin() is null) return "PostgreSQL (Debian package postgresql) is not installed";
+            if (FindOnPath("redis-server") is null) return "redis-server (Debian package redis-server) is not installed";
+            if (!File.Exists("/usr/bin/setpriv")) return "setpriv is missing";
+            return null;
+        }
+    }
+
+    /// <summary>The running servers; a test that needs them is skipped when <see cref="WhyUnavailable"/> says so, so reaching here without them is a failure.</summary>
+    public static ClusterServers Instance => Shared.Value ?? throw new InvalidOperationException("The test servers did not start: " + _whyNot);
+
+    /// <summary>A connection string to a new, empty database of its own.</summary>
+    public string NewDatabase()
+    {
+        var name = "velmora_t" + Interlocked.Increment(ref _databases).ToString(CultureInfo.InvariantCulture) + "_" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        using (var admin = new NpgsqlConnection(ConnectionString("postgres")))
+        {
+            admin.Open();
+            using var create = new NpgsqlCommand("CREATE DATABASE " + name + ";", admin);
+            create.ExecuteNonQuery();
+        }
+
+        return ConnectionString(name);
+    }
+
+    private string ConnectionString(string database) =>
+        $"Host=127.0.0.1;Port={PostgresPort.ToString(CultureInfo.InvariantCulture)};Username=velmora;Database={database};Pooling=true;Maximum Pool Size=40;Timeout=30";
+
+    private static ClusterServers? Start()
+    {
+        if (WhyUnavailable is { } why)
+        {
+            _whyNot = why;
+            return null;
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-cluster-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var bin = FindPostgresBin()!;
+        var data = Path.Combine(folder, "pg");
+        Directory.CreateDirectory(data);
+        Run("/usr/bin/chown", "postgres:postgres", data);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherExecute | UnixFileMode.GroupExecute);
+        AsPostgres(Path.Combine(bin, "initdb"), "-D", data, "-U", "velmora", "--auth=trust", "--no-sync", "-E", "UTF8");
+        var pgPort = FreePort();
+        var pgCtl = Path.Combine(bin, "pg_ctl");
+        var settings = string.Join(' ',
+            "-c listen_addresses=127.0.0.1",
+            "-c port=" + pgPort.ToString(CultureInfo.InvariantCulture),
+            "-c unix_socket_directories=" + data,
+            "-c max_connections=300",
+            "-c shared_buffers=64MB");
+        AsPostgres(pgCtl, "-D", data, "-l", Path.Combine(data, "server.log"), "-w", "-t", "60", "-o", settings, "start");
+
+        var redisPort = FreePort();
+        var redis = Process.Start(new ProcessStartInfo(FindOnPath("redis-server")!)
+        {
+            ArgumentList = { "--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        redis.OutputDataReceived += (_, _) => { };
+        redis.BeginOutputReadLine();
+        redis.BeginErrorReadLine();
+        WaitForPort(redisPort);
+        return new ClusterServers(folder, pgCtl, pgPort, redis, redisPort);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            AsPostgres(_pgCtl, "-D", Path.Combine(_folder, "pg"), "-m", "immediate", "-w", "stop");
+        }
+        catch (InvalidOperationException)
+        {
+            // Already stopped.
+        }
+
+        try
+        {
+            if (!_redis.HasExited) _redis.Kill();
+            _redis.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static void AsPostgres(string program, params string[] args) =>
+        Run("/usr/bin/setpriv", ["--reuid=postgres", "--regid=postgres", "--init-groups", "--", program, .. args]);
+
+    private static void Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = "/" };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', args)} failed: {output.Result}{errors.Result}");
+        }
+    }
+
+    private static string? FindPostgresBin() =>
+        Directory.Exists("/usr/lib/postgresql")
+            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(d => File.Exists(Path.Combine(d, "pg_ctl"))).Order(StringComparer.Ordinal).LastOrDefault()
+            : null;
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static void WaitForPort(int port)
+    {
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            try
+            {
+                using var client = new TcpClient();
+                client.Connect(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException)
+            {
+                Thread.Sleep(50);
+            }
+        }
+
+        throw new InvalidOperationException("The server on port " + port.ToString(CultureInfo.InvariantCulture) + " did not come up.");
+    }
+}
+
+/// <summary>A test that needs the private PostgreSQL and Redis servers; skipped, saying why, only where they cannot be installed.</summary>
+public sealed class ClusterFactAttribute : FactAttribute
+{
+    public ClusterFactAttribute()
+    {
+        if (ClusterServers.WhyUnavailable is { } why)
+        {
+            Skip = "Needs the PostgreSQL and Redis test servers: " + why;
+        }
+    }
+}
