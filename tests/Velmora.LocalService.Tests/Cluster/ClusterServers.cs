@@ -9,8 +9,10 @@ namespace Velmora.LocalService.Tests.Cluster;
 /// <summary>
 /// A private PostgreSQL server and a private Redis server for the tests, each started as the tests'
 /// own process on a free loopback port and stopped (with its folder removed) when the tests end,
-/// also when they fail. PostgreSQL refuses to run as root, so it runs as the system's "postgres"
-/// account (made by its package) through setpriv. Started once, on first use, for every test.
+/// also when they fail: both run under setpriv with a parent-death signal, so even a test process
+/// that is killed takes them along, and a later run removes the folders such a run left behind.
+/// PostgreSQL refuses to run as root, so it runs as the system's "postgres" account (made by its
+/// package). Started once, on first use, for every test.
 /// </summary>
 public sealed class ClusterServers : IDisposable
 {
@@ -18,14 +20,15 @@ public sealed class ClusterServers : IDisposable
     private static string? _whyNot;
 
     private readonly string _folder;
-    private readonly string _pgCtl;
-    private readonly Process _redis;
+    private readonly System.Diagnostics.Process _postgres;
+    private readonly System.Diagnostics.Process _redis;
     private int _databases;
+    private int _disposed;
 
-    private ClusterServers(string folder, string pgCtl, int postgresPort, Process redis, int redisPort)
+    private ClusterServers(string folder, System.Diagnostics.Process postgres, int postgresPort, System.Diagnostics.Process redis, int redisPort)
     {
         _folder = folder;
-        _pgCtl = pgCtl;
+        _postgres = postgres;
         _redis = redis;
         PostgresPort = postgresPort;
         RedisPort = redisPort;
@@ -79,62 +82,69 @@ public sealed class ClusterServers : IDisposable
             return null;
         }
 
-        var folder = Path.Combine(Path.GetTempPath(), "velmora-cluster-" + Guid.NewGuid().ToString("N"));
+        RemoveLeftovers();
+        var folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var bin = FindPostgresBin()!;
         var data = Path.Combine(folder, "pg");
         Directory.CreateDirectory(data);
         Run("/usr/bin/chown", "postgres:postgres", data);
-        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherExecute | UnixFileMode.GroupExecute);
         AsPostgres(Path.Combine(bin, "initdb"), "-D", data, "-U", "velmora", "--auth=trust", "--no-sync", "-E", "UTF8");
         var pgPort = FreePort();
-        var pgCtl = Path.Combine(bin, "pg_ctl");
-        var settings = string.Join(' ',
-            "-c listen_addresses=127.0.0.1",
-            "-c port=" + pgPort.ToString(CultureInfo.InvariantCulture),
-            "-c unix_socket_directories=" + data,
-            "-c max_connections=300",
-            "-c shared_buffers=64MB");
-        AsPostgres(pgCtl, "-D", data, "-l", Path.Combine(data, "server.log"), "-w", "-t", "60", "-o", settings, "start");
-
+        var postgres = Launch(
+            ["--reuid=postgres", "--regid=postgres", "--init-groups"],
+            Path.Combine(bin, "postgres"), "-D", data,
+            "-c", "listen_addresses=127.0.0.1",
+            "-c", "port=" + pgPort.ToString(CultureInfo.InvariantCulture),
+            "-c", "unix_socket_directories=" + data,
+            "-c", "max_connections=300",
+            "-c", "shared_buffers=64MB");
         var redisPort = FreePort();
-        var redis = Process.Start(new ProcessStartInfo(FindOnPath("redis-server")!)
-        {
-            ArgumentList = { "--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        redis.OutputDataReceived += (_, _) => { };
-        redis.BeginOutputReadLine();
-        redis.BeginErrorReadLine();
+        var redis = Launch([], FindOnPath("redis-server")!,
+            "--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder);
+        WaitForPort(pgPort);
         WaitForPort(redisPort);
-        return new ClusterServers(folder, pgCtl, pgPort, redis, redisPort);
+        return new ClusterServers(folder, postgres, pgPort, redis, redisPort);
     }
 
-    public void Dispose()
+    private const string FolderPrefix = "velmora-cluster-";
+
+    // The server dies with the test process (SIGKILL on the parent's death), however that ends.
+    private static System.Diagnostics.Process Launch(string[] identity, string program, params string[] args)
+    {
+        var start = new ProcessStartInfo("/usr/bin/setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = "/" };
+        foreach (var arg in identity) start.ArgumentList.Add(arg);
+        start.ArgumentList.Add("--pdeathsig=KILL");
+        start.ArgumentList.Add("--");
+        start.ArgumentList.Add(program);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        var process = System.Diagnostics.Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    // Folders of earlier runs whose test process is gone (killed before it could clean up).
+    private static void RemoveLeftovers()
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            var name = Path.GetFileName(folder)[FolderPrefix.Length..];
+            var dash = name.IndexOf('-', StringComparison.Ordinal);
+            if (dash > 0 && int.TryParse(name[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && !Directory.Exists("/proc/" + name[..dash]) && pid != Environment.ProcessId)
+            {
+                TryDelete(folder);
+            }
+        }
+    }
+
+    private static void TryDelete(string folder)
     {
         try
         {
-            AsPostgres(_pgCtl, "-D", Path.Combine(_folder, "pg"), "-m", "immediate", "-w", "stop");
-        }
-        catch (InvalidOperationException)
-        {
-            // Already stopped.
-        }
-
-        try
-        {
-            if (!_redis.HasExited) _redis.Kill();
-            _redis.WaitForExit(10_000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
+            Directory.Delete(folder, recursive: true);
         }
         catch (IOException)
         {
@@ -144,6 +154,43 @@ public sealed class ClusterServers : IDisposable
         }
     }
 
+    /// <summary>Stops the servers if they were started (the end of the test collection).</summary>
+    public static void StopIfStarted()
+    {
+        if (Shared.IsValueCreated)
+        {
+            Shared.Value?.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+
+        // PostgreSQL's immediate shutdown (SIGQUIT) ends and collects its own workers first.
+        foreach (var (server, signal) in new[] { (_postgres, "QUIT"), (_redis, "KILL") })
+        {
+            try
+            {
+                if (!server.HasExited)
+                {
+                    Run("/usr/bin/kill", "-s", signal, server.Id.ToString(CultureInfo.InvariantCulture));
+                }
+
+                if (!server.WaitForExit(20_000)) server.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+        }
+
+        TryDelete(_folder);
+    }
+
     private static void AsPostgres(string program, params string[] args) =>
         Run("/usr/bin/setpriv", ["--reuid=postgres", "--regid=postgres", "--init-groups", "--", program, .. args]);
 
@@ -151,7 +198,7 @@ public sealed class ClusterServers : IDisposable
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = "/" };
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
+        using var process = System.Diagnostics.Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(120_000))
@@ -210,5 +257,17 @@ public sealed class ClusterFactAttribute : FactAttribute
         {
             Skip = "Needs the PostgreSQL and Redis test servers: " + why;
         }
+    }
+}
+
+/// <summary>The tests that use the servers run as one collection, which stops them at its end.</summary>
+[CollectionDefinition(Name)]
+public sealed class ClusterCollection : ICollectionFixture<ClusterCollection.Lifetime>
+{
+    public const string Name = "cluster servers";
+
+    public sealed class Lifetime : IDisposable
+    {
+        public void Dispose() => ClusterServers.StopIfStarted();
     }
 }
