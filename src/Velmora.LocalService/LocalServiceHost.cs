@@ -33,6 +33,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
     private AvatarEndpoints? _avatars;
     private ITimer? _sweep;
     private ITimer? _quizTicker;
+    private ITimer? _townPresence;
+    private TownDirectory? _directory;
     private int _quizTickRunning;
 
     private LocalServiceHost(WebApplication app, SqlServiceStore store, AccountService accounts, FaultSwitches faults, ServiceRouter router, LocalServiceOptions options)
@@ -139,6 +141,21 @@ public sealed class LocalServiceHost : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = ServiceRouter.DrainLimitBytes;
         });
 
+        TownDirectory? directory = null;
+        if (options.RedisConfiguration is { } redisConfiguration)
+        {
+            try
+            {
+                directory = await TownDirectory.ConnectAsync(redisConfiguration).ConfigureAwait(false);
+            }
+            catch (StackExchange.Redis.RedisConnectionException e)
+            {
+                store.Dispose();
+                storeLock.Dispose();
+                throw new DataUnusableException($"The Redis server cannot be reached: {e.Message}", e);
+            }
+        }
+
         var faults = new FaultSwitches();
         var lobbies = new LobbyRegistry();
         var quizzes = new QuizShowGames(options.Clock);
@@ -151,7 +168,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(sp =>
         {
             var nodes = new ServerNodes();
-            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, lobbies, quizzes));
+            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, lobbies, quizzes, directory));
             return nodes;
         });
         var signalR = builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>
@@ -173,7 +190,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         registry = app.Services.GetRequiredService<HubConnectionRegistry>();
         accounts.SessionEnded += registry.CloseSession;
 
-        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, Lobbies = lobbies, QuizShows = quizzes };
+        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, _directory = directory, Lobbies = lobbies, QuizShows = quizzes };
         AuthEndpoints.Map(router, accounts, new SignInThrottle(options.Clock));
         var learning = new Learning.LearningPath(store, options.Clock);
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.BaseAddress);
@@ -304,6 +321,19 @@ public sealed class LocalServiceHost : IAsyncDisposable
                     Volatile.Write(ref host._quizTickRunning, 0);
                 }, TaskScheduler.Default);
             }, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+
+            if (directory is not null)
+            {
+                // The town of every process on one Redis is one town (see TownDirectory).
+                await town.AnnounceAsync().ConfigureAwait(false);
+                host._townPresence = options.Clock.CreateTimer(_ => _ = town.KeepPresenceAsync(registry).ContinueWith(t =>
+                {
+                    if (t.Exception is { } failure)
+                    {
+                        logger.TownPresenceFailed(failure.GetBaseException().Message);
+                    }
+                }, TaskScheduler.Default), null, TownDirectory.AliveEvery, TownDirectory.AliveEvery);
+            }
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -374,6 +404,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         {
             _sweep?.Dispose();
             _quizTicker?.Dispose();
+            _townPresence?.Dispose();
             await _app.StopAsync().ConfigureAwait(false);
         }
         finally
@@ -390,6 +421,10 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
             _store.Dispose();
             _storeLock?.Dispose();
+            if (_directory is not null)
+            {
+                await _directory.DisposeAsync().ConfigureAwait(false);
+            }
         }
     }
 

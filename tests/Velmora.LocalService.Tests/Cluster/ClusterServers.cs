@@ -9,8 +9,8 @@ namespace Velmora.LocalService.Tests.Cluster;
 /// <summary>
 /// A private PostgreSQL server and a private Redis server for the tests, each started as the tests'
 /// own process on a free loopback port and stopped (with its folder removed) when the tests end,
-/// also when they fail: both run under setpriv with a parent-death signal, so even a test process
-/// that is killed takes them along, and a later run removes the folders such a run left behind.
+/// also when they fail (the end of the test collection, or of the test process); the servers and
+/// folders of a test process that was killed before it could stop them are removed by the next run.
 /// PostgreSQL refuses to run as root, so it runs as the system's "postgres" account (made by its
 /// package). Started once, on first use, for every test.
 /// </summary>
@@ -102,6 +102,7 @@ public sealed class ClusterServers : IDisposable
         var redisPort = FreePort();
         var redis = Launch([], FindOnPath("redis-server")!,
             "--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder);
+        File.WriteAllText(Path.Combine(folder, "servers.pid"), postgres.Id.ToString(CultureInfo.InvariantCulture) + "\n" + redis.Id.ToString(CultureInfo.InvariantCulture) + "\n");
         WaitForPort(pgPort);
         WaitForPort(redisPort);
         return new ClusterServers(folder, postgres, pgPort, redis, redisPort);
@@ -109,12 +110,11 @@ public sealed class ClusterServers : IDisposable
 
     private const string FolderPrefix = "velmora-cluster-";
 
-    // The server dies with the test process (SIGKILL on the parent's death), however that ends.
+    // setpriv execs the server, so the process started here is the server itself.
     private static System.Diagnostics.Process Launch(string[] identity, string program, params string[] args)
     {
         var start = new ProcessStartInfo("/usr/bin/setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = "/" };
         foreach (var arg in identity) start.ArgumentList.Add(arg);
-        start.ArgumentList.Add("--pdeathsig=KILL");
         start.ArgumentList.Add("--");
         start.ArgumentList.Add(program);
         foreach (var arg in args) start.ArgumentList.Add(arg);
@@ -135,6 +135,17 @@ public sealed class ClusterServers : IDisposable
             var dash = name.IndexOf('-', StringComparison.Ordinal);
             if (dash > 0 && int.TryParse(name[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && !Directory.Exists("/proc/" + name[..dash]) && pid != Environment.ProcessId)
             {
+                var pids = Path.Combine(folder, "servers.pid");
+                foreach (var line in File.Exists(pids) ? File.ReadAllLines(pids) : [])
+                {
+                    // Only a server of ours: the id may have gone to another program since.
+                    var cmdline = "/proc/" + line.Trim() + "/cmdline";
+                    if (int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out _) && File.Exists(cmdline) && File.ReadAllText(cmdline).Contains(folder, StringComparison.Ordinal))
+                    {
+                        Run("/usr/bin/kill", "-s", "KILL", line.Trim());
+                    }
+                }
+
                 TryDelete(folder);
             }
         }
