@@ -50,6 +50,7 @@ public sealed class ClusterServers : IDisposable
             if (FindPostgresBin() is null) return "PostgreSQL (Debian package postgresql) is not installed";
             if (FindOnPath("redis-server") is null) return "redis-server (Debian package redis-server) is not installed";
             if (!File.Exists("/usr/bin/setpriv")) return "setpriv is missing";
+            if (!File.ReadLines("/etc/passwd").Any(l => l.StartsWith("postgres:", StringComparison.Ordinal))) return "the postgres account (made by the postgresql package) is missing";
             return null;
         }
     }
