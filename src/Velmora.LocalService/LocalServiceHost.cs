@@ -191,7 +191,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         accounts.SessionEnded += registry.CloseSession;
 
         var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, _directory = directory, Lobbies = lobbies, QuizShows = quizzes };
-        AuthEndpoints.Map(router, accounts, new SignInThrottle(options.Clock));
+        AuthEndpoints.Map(router, accounts, new SignInThrottle(store, options.Clock));
         var learning = new Learning.LearningPath(store, options.Clock);
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.BaseAddress);
         StateEndpoints.Map(router, store, options.Clock);

@@ -76,6 +76,26 @@ public sealed class TwoProcessTests : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task Password_guesses_spread_over_both_processes_meet_one_count()
+    {
+        var owner = Client(_a);
+        await owner.RegisterAsync("nina");
+        var device = Guid.NewGuid().ToString();
+        var guessers = new[] { Client(_a), Client(_b) };
+
+        // Alone, neither process sees the five failures that lock: only the shared count can.
+        var refusals = new List<string?>();
+        for (var i = 0; i < 8; i++)
+        {
+            var guess = await guessers[i % 2].PostAsync("/auth/login", new { Username = "nina", Password = "wrong " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), RememberMe = false, ApiRequirement = "0.1", DeviceId = device });
+            refusals.Add(guess.Error);
+        }
+
+        Assert.Contains("too_many_attempts", refusals);
+        Assert.DoesNotContain("too_many_attempts", refusals.Take(5));
+    }
+
+    [ClusterFact]
     public async Task A_battle_challenge_started_on_one_process_is_asked_and_answered_on_the_other_once()
     {
         var onA = Client(_a);
