@@ -34,7 +34,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     private ITimer? _sweep;
     private ITimer? _quizTicker;
     private ITimer? _townPresence;
-    private TownDirectory? _directory;
+    private ClusterChannel? _channel;
     private int _quizTickRunning;
 
     private LocalServiceHost(WebApplication app, SqlServiceStore store, AccountService accounts, FaultSwitches faults, ServiceRouter router, LocalServiceOptions options)
@@ -141,12 +141,12 @@ public sealed class LocalServiceHost : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = ServiceRouter.DrainLimitBytes;
         });
 
-        TownDirectory? directory = null;
+        ClusterChannel? channel = null;
         if (options.RedisConfiguration is { } redisConfiguration)
         {
             try
             {
-                directory = await TownDirectory.ConnectAsync(redisConfiguration).ConfigureAwait(false);
+                channel = await ClusterChannel.ConnectAsync(redisConfiguration).ConfigureAwait(false);
             }
             catch (StackExchange.Redis.RedisConnectionException e)
             {
@@ -168,7 +168,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(sp =>
         {
             var nodes = new ServerNodes();
-            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, lobbies, quizzes, directory));
+            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, lobbies, quizzes, channel));
             return nodes;
         });
         var signalR = builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>
@@ -189,8 +189,21 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var router = new ServiceRouter(accounts, faults, options, store, logger);
         registry = app.Services.GetRequiredService<HubConnectionRegistry>();
         accounts.SessionEnded += registry.CloseSession;
+        if (channel is not null)
+        {
+            // A session ended here closes its connections on the other processes too.
+            var closing = registry;
+            accounts.SessionEnded += id => _ = channel.PublishAsync(new ClusterNotice(ClusterNotice.SessionEnded, Guid.Empty, SessionId: id));
+            channel.Received += notice =>
+            {
+                if (notice.Kind == ClusterNotice.SessionEnded)
+                {
+                    closing.CloseSession(notice.SessionId);
+                }
+            };
+        }
 
-        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, _directory = directory, Lobbies = lobbies, QuizShows = quizzes };
+        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, _channel = channel, Lobbies = lobbies, QuizShows = quizzes };
         AuthEndpoints.Map(router, accounts, new SignInThrottle(store, options.Clock));
         var learning = new Learning.LearningPath(store, options.Clock);
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.BaseAddress);
@@ -322,9 +335,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
                 }, TaskScheduler.Default);
             }, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
 
-            if (directory is not null)
+            if (channel is not null)
             {
-                // The town of every process on one Redis is one town (see TownDirectory).
+                // The town of every process on one Redis is one town (see ClusterChannel).
                 await town.AnnounceAsync().ConfigureAwait(false);
                 host._townPresence = options.Clock.CreateTimer(_ => _ = town.KeepPresenceAsync(registry).ContinueWith(t =>
                 {
@@ -332,7 +345,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
                     {
                         logger.TownPresenceFailed(failure.GetBaseException().Message);
                     }
-                }, TaskScheduler.Default), null, TownDirectory.AliveEvery, TownDirectory.AliveEvery);
+                }, TaskScheduler.Default), null, ClusterChannel.AliveEvery, ClusterChannel.AliveEvery);
             }
         }
 
@@ -421,9 +434,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
             _store.Dispose();
             _storeLock?.Dispose();
-            if (_directory is not null)
+            if (_channel is not null)
             {
-                await _directory.DisposeAsync().ConfigureAwait(false);
+                await _channel.DisposeAsync().ConfigureAwait(false);
             }
         }
     }

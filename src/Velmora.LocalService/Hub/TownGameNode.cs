@@ -21,29 +21,29 @@ public sealed partial class TownGameNode : IServerNode
     private static readonly TownMessageSerializer Encoder = new();
 
     private readonly ConcurrentDictionary<string, Member> _members = new(StringComparer.Ordinal);
-    // Players in an area on another process's connections, by connection id (from the directory).
+    // Players in an area on another process's connections, by connection id (from the cluster channel).
     private readonly ConcurrentDictionary<string, Member> _remote = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Guid, DateTimeOffset> _processesSeen = new();
     private readonly ILogger _logger;
-    private readonly TownDirectory? _directory;
+    private readonly ClusterChannel? _channel;
 
     private readonly TimeProvider _clock;
 
-    public TownGameNode(ILogger logger, TimeProvider clock, LobbyRegistry? lobbies = null, QuizShowGames? quizzes = null, TownDirectory? directory = null)
+    public TownGameNode(ILogger logger, TimeProvider clock, LobbyRegistry? lobbies = null, QuizShowGames? quizzes = null, ClusterChannel? channel = null)
     {
         _logger = logger;
         _clock = clock;
         _lobbies = lobbies ?? new LobbyRegistry();
         _quizzes = quizzes ?? new QuizShowGames(clock);
-        _directory = directory;
-        if (directory is not null)
+        _channel = channel;
+        if (channel is not null)
         {
-            directory.Received += OnNotice;
+            channel.Received += OnNotice;
         }
     }
 
     /// <summary>Joins the other processes' towns: asks them for their players (the host calls this once it listens).</summary>
-    public Task AnnounceAsync() => _directory?.PublishAsync(new TownNotice(TownNotice.Hello, Guid.Empty)) ?? Task.CompletedTask;
+    public Task AnnounceAsync() => _channel?.PublishAsync(new ClusterNotice(ClusterNotice.Hello, Guid.Empty)) ?? Task.CompletedTask;
 
     /// <summary>
     /// Says this process is alive, and takes the players of processes silent for too long out of
@@ -51,13 +51,13 @@ public sealed partial class TownGameNode : IServerNode
     /// </summary>
     public async Task KeepPresenceAsync(IBridgeRelay relay)
     {
-        if (_directory is null)
+        if (_channel is null)
         {
             return;
         }
 
-        await _directory.PublishAsync(new TownNotice(TownNotice.Alive, Guid.Empty)).ConfigureAwait(false);
-        var silentSince = _clock.GetUtcNow() - TownDirectory.SilentFor;
+        await _channel.PublishAsync(new ClusterNotice(ClusterNotice.Alive, Guid.Empty)).ConfigureAwait(false);
+        var silentSince = _clock.GetUtcNow() - ClusterChannel.SilentFor;
         foreach (var (process, seen) in _processesSeen)
         {
             if (seen >= silentSince || !_processesSeen.TryRemove(process, out _))
@@ -79,19 +79,19 @@ public sealed partial class TownGameNode : IServerNode
         }
     }
 
-    private void OnNotice(TownNotice notice)
+    private void OnNotice(ClusterNotice notice)
     {
         _processesSeen[notice.Process] = _clock.GetUtcNow();
         switch (notice.Kind)
         {
-            case TownNotice.Hello:
+            case ClusterNotice.Hello:
                 foreach (var member in _members.Values.Where(m => m.Area is not null).ToList())
                 {
                     _ = PublishJoinAsync(member);
                 }
 
                 break;
-            case TownNotice.Join when notice.ConnectionId is { } id && notice.Joined is { } record:
+            case ClusterNotice.Join when notice.ConnectionId is { } id && notice.Joined is { } record:
                 if (TownMessage.Read(record) is PlayerJoinedTownAreaMessage joined && joined.Mov?.Area is { } area)
                 {
                     _remote[id] = new Member(new BoundConnection(id, notice.UserId, 0, Guid.Empty, null))
@@ -106,7 +106,7 @@ public sealed partial class TownGameNode : IServerNode
                 }
 
                 break;
-            case TownNotice.Leave when notice.ConnectionId is { } id:
+            case ClusterNotice.Leave when notice.ConnectionId is { } id:
                 _remote.TryRemove(id, out _);
                 break;
         }
@@ -114,7 +114,7 @@ public sealed partial class TownGameNode : IServerNode
 
     private Task PublishJoinAsync(Member member)
     {
-        if (_directory is null)
+        if (_channel is null)
         {
             return Task.CompletedTask;
         }
@@ -127,7 +127,7 @@ public sealed partial class TownGameNode : IServerNode
             record = Encoder.Serialize<TownMessage>(Joined(member));
         }
 
-        return _directory.PublishAsync(new TownNotice(TownNotice.Join, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, clientRef, record));
+        return _channel.PublishAsync(new ClusterNotice(ClusterNotice.Join, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, clientRef, record));
     }
 
     public string TypeId => NodeTypeId;
@@ -288,9 +288,9 @@ public sealed partial class TownGameNode : IServerNode
             await SendAsync(other, left, relay).ConfigureAwait(false);
         }
 
-        if (_directory is not null)
+        if (_channel is not null)
         {
-            await _directory.PublishAsync(new TownNotice(TownNotice.Leave, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId)).ConfigureAwait(false);
+            await _channel.PublishAsync(new ClusterNotice(ClusterNotice.Leave, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId)).ConfigureAwait(false);
         }
     }
 
@@ -443,7 +443,7 @@ public sealed partial class TownGameNode : IServerNode
     private sealed class Member(BoundConnection connection)
     {
         public BoundConnection Connection { get; } = connection;
-        /// <summary>The process whose connection this is, for a player known from the directory; empty for one of this process.</summary>
+        /// <summary>The process whose connection this is, for a player known from the cluster channel; empty for one of this process.</summary>
         public Guid Process { get; init; }
         public BridgeNodeRef? ClientRef { get; set; }
         public string? Area { get; set; }

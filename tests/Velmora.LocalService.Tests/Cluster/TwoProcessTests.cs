@@ -1,4 +1,6 @@
 using System.Net.Http;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Newtonsoft.Json.Linq;
 using Qel.TownGame.Messages;
 using Qel.TownGame.Models;
@@ -66,8 +68,23 @@ public sealed class TwoProcessTests : IAsyncLifetime
 
         var startedOnB = await onB.StartAsync();
         var nameOnB = await onB.PostAsync("/zentrel/velmora/get_username", new { ApiRequirement = "0.0.1" });
+        var hubOnB = new HubConnectionBuilder()
+            .WithUrl(onB.BaseAddress + "/client-bridge", o => o.Cookies = onB.Cookies)
+            .AddNewtonsoftJsonProtocol()
+            .Build();
+        _owned.Add(hubOnB);
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        hubOnB.Closed += _ =>
+        {
+            closed.TrySetResult();
+            return Task.CompletedTask;
+        };
+        await hubOnB.StartAsync();
+        await hubOnB.InvokeAsync("BumpSessionTtl");
         var logout = await onA.PostAsync("/auth/logout_session", new { ApiRequirement = "0.1" });
         var afterLogout = await onB.StartAsync();
+        // The socket on the other process closes with the session.
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.True(startedOnB.Success, startedOnB.Text);
         Assert.Equal("mila", nameOnB.Data!.Value<string>("Username"));
