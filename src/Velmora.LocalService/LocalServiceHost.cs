@@ -157,8 +157,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
         }
 
         var faults = new FaultSwitches();
-        var lobbies = new LobbyRegistry();
-        var quizzes = new QuizShowGames(options.Clock);
+        var lobbies = new LobbyRegistry(store, options.Clock);
+        var quizzes = new QuizShowGames(store, options.Clock);
         HubConnectionRegistry? registry = null;
         builder.Services.AddSingleton<IServiceStore>(store);
         builder.Services.AddSingleton(options);

@@ -104,13 +104,7 @@ public sealed class SignInThrottle
             }
 
             var next = (count + 1).ToString(CultureInfo.InvariantCulture);
-            if (seen is null)
-            {
-                _store.PutEntry(Rate, second, 0, next, now, RateWindow, perOwner: 2);
-                return true;
-            }
-
-            if (_store.ReplaceEntry(Rate, second, seen, next, now))
+            if (seen is null ? _store.AddEntry(Rate, second, 0, next, now, RateWindow) : _store.ReplaceEntry(Rate, second, seen, next, now))
             {
                 return true;
             }
@@ -130,14 +124,7 @@ public sealed class SignInThrottle
             var old = seen is null ? null : Newtonsoft.Json.JsonConvert.DeserializeObject<Entry>(seen);
             var next = Next(old is null || now - old.LastFailure > Memory ? 0 : old.Failures, free, now);
             var text = Newtonsoft.Json.JsonConvert.SerializeObject(next);
-            if (seen is null)
-            {
-                // Each key its own owner: the table keeps every key until its memory runs out.
-                _store.PutEntry(table, key, OwnerOf(key), text, now, Memory, perOwner: 1);
-                return;
-            }
-
-            if (_store.ReplaceEntry(table, key, seen, text, now))
+            if (seen is null ? _store.AddEntry(table, key, 0, text, now, Memory) : _store.ReplaceEntry(table, key, seen, text, now))
             {
                 return;
             }
@@ -146,8 +133,6 @@ public sealed class SignInThrottle
 
     private Entry? Read(string table, string key, DateTimeOffset now) =>
         _store.TouchEntry(table, key, now, Memory) is { } text ? Newtonsoft.Json.JsonConvert.DeserializeObject<Entry>(text) : null;
-
-    private static long OwnerOf(string key) => BitConverter.ToInt64(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)));
 
     private static Entry Next(int failuresBefore, int free, DateTimeOffset now)
     {

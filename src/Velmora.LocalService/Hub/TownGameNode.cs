@@ -29,12 +29,12 @@ public sealed partial class TownGameNode : IServerNode
 
     private readonly TimeProvider _clock;
 
-    public TownGameNode(ILogger logger, TimeProvider clock, LobbyRegistry? lobbies = null, QuizShowGames? quizzes = null, ClusterChannel? channel = null)
+    public TownGameNode(ILogger logger, TimeProvider clock, LobbyRegistry lobbies, QuizShowGames quizzes, ClusterChannel? channel = null)
     {
         _logger = logger;
         _clock = clock;
-        _lobbies = lobbies ?? new LobbyRegistry();
-        _quizzes = quizzes ?? new QuizShowGames(clock);
+        _lobbies = lobbies;
+        _quizzes = quizzes;
         _channel = channel;
         if (channel is not null)
         {

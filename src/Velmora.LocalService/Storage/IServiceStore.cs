@@ -223,6 +223,9 @@ public interface IServiceStore : IDisposable
     /// <summary>Adds or replaces an entry; the owner's least recently used entries beyond <paramref name="perOwner"/> go.</summary>
     void PutEntry(string table, string key, long owner, string value, DateTimeOffset now, TimeSpan age, int perOwner);
 
+    /// <summary>Adds an entry only where none is live under the key; false when one is (another caller was first).</summary>
+    bool AddEntry(string table, string key, long owner, string value, DateTimeOffset now, TimeSpan age);
+
     /// <summary>The live entry's value (its age starts again), or null.</summary>
     string? TouchEntry(string table, string key, DateTimeOffset now, TimeSpan age);
 

@@ -810,6 +810,21 @@ public abstract class SqlServiceStore : IServiceStore
         transaction.Commit();
     }
 
+    public bool AddEntry(string table, string key, long owner, string value, DateTimeOffset now, TimeSpan age)
+    {
+        using var lease = Open();
+        using var command = Command(lease, null,
+            """
+            INSERT INTO shared_entries (tbl, key, owner, value, expires_at, used_seq)
+            VALUES ($t, $k, $o, $v, $x, (SELECT coalesce(max(used_seq), 0) + 1 FROM shared_entries))
+            ON CONFLICT (tbl, key) DO UPDATE SET owner = excluded.owner, value = excluded.value,
+                expires_at = excluded.expires_at, used_seq = excluded.used_seq
+            WHERE shared_entries.expires_at <= $now;
+            """,
+            ("$t", table), ("$k", key), ("$o", owner), ("$v", value), ("$x", Text(now + age)), ("$now", Text(now)));
+        return command.ExecuteNonQuery() == 1;
+    }
+
     public string? TouchEntry(string table, string key, DateTimeOffset now, TimeSpan age)
     {
         using var lease = Open();

@@ -191,6 +191,29 @@ public sealed class TwoProcessTests : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task Players_on_different_processes_share_one_lobby_and_one_quiz_game()
+    {
+        var onA = Client(_a);
+        await onA.RegisterAsync("lina");
+        var onB = Client(_b);
+        await onB.RegisterAsync("tom");
+        object Lobby() => new { ApiRequirement = "0.0.1", GameType = "pizza_hunt", Grouping = "town_summer" };
+
+        await Task.WhenAll(onA.PostAsync("/zentrel/lobby/join", Lobby()), onB.PostAsync("/zentrel/lobby/join", Lobby()));
+        var games = await Task.WhenAll(
+            onA.PostAsync("/zentrel/rorezeda/find_or_create", new { ApiRequirement = "0.0.1" }),
+            onB.PostAsync("/zentrel/rorezeda/find_or_create", new { ApiRequirement = "0.0.1" }));
+        var tom = await TownPlayer.EnterAsync(Client(_b), "tom2");
+        _owned.Add(tom);
+        await tom.Client.PostAsync("/zentrel/lobby/join", Lobby());
+        await tom.SendAsync(new LobbyNotificationRequest { GameType = "pizza_hunt", Grouping = "town_summer" });
+        var notice = tom.Next<LobbyNotificationMessage>();
+
+        Assert.Equal((3, true), (notice.MemberCount, notice.UserIncluded));
+        Assert.Equal(games[0].Data!.Value<string>("id"), games[1].Data!.Value<string>("id"));
+    }
+
+    [ClusterFact]
     public async Task Players_on_different_processes_meet_in_one_town_with_their_real_ids()
     {
         var alice = await TownPlayer.EnterAsync(Client(_a), "alice");
