@@ -128,10 +128,11 @@ public sealed class ServiceRouter
         }
     }
 
-    // SQLite's "database or disk is full", or the system's "no space left on device".
+    // SQLite's "database or disk is full", PostgreSQL's "disk full", or the system's "no space left on device".
     internal static bool IsDiskFull(Exception e) => e switch
     {
         Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 } => true,
+        Npgsql.PostgresException { SqlState: Npgsql.PostgresErrorCodes.DiskFull } => true,
         IOException { HResult: 28 } => true,
         _ => e.InnerException is { } inner && IsDiskFull(inner),
     };

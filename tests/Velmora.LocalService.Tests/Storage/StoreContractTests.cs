@@ -106,6 +106,10 @@ public sealed class StoreContractTests
             Assert.Null(store.TouchEntry("t", "9", T0.AddHours(2.5), age));
             Assert.Equal(1, store.PurgeEntries(T0.AddHours(2.5)));
             Assert.True(store.DeleteEntry("t", "1"));
+            Assert.True(store.AddEntry("t", "new", 7, "first", T0, age));
+            Assert.False(store.AddEntry("t", "new", 7, "second", T0, age));
+            Assert.True(store.AddEntry("t", "new", 7, "after expiry", T0.AddHours(3), age));
+            Assert.Equal("after expiry", store.TouchEntry("t", "new", T0.AddHours(3), age));
             Assert.NotEqual(store.NextCounter("ids"), store.NextCounter("ids"));
         },
         ["a player transaction nests and keeps its writes"] = store =>
