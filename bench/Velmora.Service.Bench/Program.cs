@@ -22,7 +22,7 @@ internal static class Program
     {
         var seconds = 5.0;
         var warmUp = 1.0;
-        var rounds = 2;
+        var rounds = 3;
         int[] connections = [1, 16, 64];
         string? only = null;
         string? store = null;
@@ -42,7 +42,7 @@ internal static class Program
                 case "--redis" when ok: redis = args[++i]; break;
                 case "--processes" when ok: processes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 2] [--connections 1,16,64] [--only ours|peer] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION]]");
+                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 3] [--connections 1,16,64] [--only ours|peer] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION]]");
                     return 2;
             }
         }
@@ -63,53 +63,57 @@ internal static class Program
             var nodes = new List<ServiceProcess>();
             try
             {
-            for (var n = 0; store is not null && n < processes; n++)
-            {
-                nodes.Add(await ServiceProcess.StartAsync(store, redis, Path.Combine(folder, "node" + n.ToString(CultureInfo.InvariantCulture))).ConfigureAwait(false));
-            }
-
-            await using var peer = store is null
-                ? await PeerService.StartAsync(Path.Combine(folder, "peer.db")).ConfigureAwait(false)
-                : await PeerService.StartOnPostgresAsync(store).ConfigureAwait(false);
-            var ourClients = await RegisterAsync(ours is not null ? [ours.BaseAddress] : [.. nodes.Select(n => n.BaseAddress)], maxClients).ConfigureAwait(false);
-            var peerClients = Enumerable.Range(1, maxClients).Select(i => PeerClient(peer, i)).ToArray();
-
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Local service vs minimal ASP.NET Core peer on {(store is null ? "one SQLite file each" : $"one PostgreSQL database ({processes} service process{(processes == 1 ? "" : "es")}, the peer in this process)")}: get/save of one per-user record, {rounds} interleaved rounds of {seconds:F0} s (+{warmUp:F0} s warm-up) per side and connection count; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
-            Console.WriteLine("conns | ours req/s   p50 ms   p99 ms  cpu ms/req  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req  KB/req | ratio req/s");
-            foreach (var count in connections)
-            {
-                var oursRuns = new List<LoadResult>();
-                var peerRuns = new List<LoadResult>();
-                for (var round = 0; round < rounds; round++)
+                for (var n = 0; store is not null && n < processes; n++)
                 {
-                    // Alternate which side goes first, so neither always gets the quieter slot.
-                    var first = round % 2 == 0;
-                    for (var side = 0; side < 2; side++)
-                    {
-                        var runOurs = (side == 0) == first;
-                        if (only is not null && runOurs != (only == "ours")) continue;
-                        var clients = runOurs ? ourClients[..count] : peerClients[..count];
-                        var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
-                        (runOurs ? oursRuns : peerRuns).Add(result);
-                    }
+                    nodes.Add(await ServiceProcess.StartAsync(store, redis, Path.Combine(folder, "node" + n.ToString(CultureInfo.InvariantCulture))).ConfigureAwait(false));
                 }
 
-                var o = Summary.Of(oursRuns);
-                var p = Summary.Of(peerRuns);
-                if (only is not null)
-                {
-                    var s = only == "ours" ? o : p;
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,5} | {only} {s.Throughput:F0} req/s, p50 {s.P50:F2} ms, p99 {s.P99:F2} ms, cpu {s.CpuPerRequest:F3} ms/req, {s.KbPerRequest:F1} KB/req"));
-                    continue;
-                }
+                await using var peer = store is null
+                    ? await PeerService.StartAsync(Path.Combine(folder, "peer.db")).ConfigureAwait(false)
+                    : await PeerService.StartOnPostgresAsync(store).ConfigureAwait(false);
+                var ourClients = await RegisterAsync(ours is not null ? [ours.BaseAddress] : [.. nodes.Select(n => n.BaseAddress)], maxClients).ConfigureAwait(false);
+                var peerClients = Enumerable.Range(1, maxClients).Select(i => PeerClient(peer, i)).ToArray();
 
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.KbPerRequest,7:F1} | {o.Throughput / p.Throughput,10:F2}x{(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
-            }
+                    $"Local service vs minimal ASP.NET Core peer on {(store is null ? "one SQLite file each" : $"one PostgreSQL database ({processes} service process{(processes == 1 ? "" : "es")}, the peer in this process)")}: get/save of one per-user record, {rounds} interleaved rounds of {seconds:F0} s (+{warmUp:F0} s warm-up) per side and connection count; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+                Console.WriteLine("conns | ours req/s   p50 ms   p99 ms  cpu ms/req  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req  KB/req | ratio req/s (median of rounds; each round)");
+                foreach (var count in connections)
+                {
+                    var oursRuns = new List<LoadResult>();
+                    var peerRuns = new List<LoadResult>();
+                    for (var round = 0; round < rounds; round++)
+                    {
+                        // Alternate which side goes first, so neither always gets the quieter slot.
+                        var first = round % 2 == 0;
+                        for (var side = 0; side < 2; side++)
+                        {
+                            var runOurs = (side == 0) == first;
+                            if (only is not null && runOurs != (only == "ours")) continue;
+                            var clients = runOurs ? ourClients[..count] : peerClients[..count];
+                            var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+                            (runOurs ? oursRuns : peerRuns).Add(result);
+                        }
+                    }
 
-            Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU and allocated KB are this whole process's (service and load generator) per request{(store is null ? "" : "; for the service processes, the load generator's alone")}.");
-            return 0;
+                    // The ratio is the median of each round's own ratio, so a burst of load in one round
+                    // does not weigh on the whole, as pooling every round's requests would.
+                    var ratios = oursRuns.Zip(peerRuns, (a, b) => a.Throughput / b.Throughput).Order().ToArray();
+                    var ratio = ratios.Length == 0 ? double.NaN : ratios.Length % 2 == 1 ? ratios[ratios.Length / 2] : (ratios[ratios.Length / 2 - 1] + ratios[ratios.Length / 2]) / 2;
+                    var o = Summary.Of(oursRuns);
+                    var p = Summary.Of(peerRuns);
+                    if (only is not null)
+                    {
+                        var s = only == "ours" ? o : p;
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,5} | {only} {s.Throughput:F0} req/s, p50 {s.P50:F2} ms, p99 {s.P99:F2} ms, cpu {s.CpuPerRequest:F3} ms/req, {s.KbPerRequest:F1} KB/req"));
+                        continue;
+                    }
+
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.KbPerRequest,7:F1} | {ratio,10:F2}x ({string.Join(' ', ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}){(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
+                }
+
+                Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU and allocated KB are this whole process's (service and load generator) per request{(store is null ? "" : "; for the service processes, the load generator's alone")}.");
+                return 0;
             }
             finally
             {
