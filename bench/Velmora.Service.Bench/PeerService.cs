@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Data;
+using System.Data.Common;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -11,8 +13,9 @@ using Microsoft.Extensions.Logging;
 namespace Velmora.Service.Bench;
 
 /// <summary>
-/// The yardstick: the smallest ASP.NET Core + SQLite service doing the same work per request as the
-/// local service's get/save of one per-user state record, as lean as the service is: a cookie names a
+/// The yardstick: the smallest ASP.NET Core service doing the same work per request as the local
+/// service's get/save of one per-user state record, on the same database as the service (a SQLite
+/// file, or the same PostgreSQL server through Npgsql), as lean as the service is: a cookie names a
 /// session by the SHA-256 of its secret, and open sessions are held in memory (no session read per
 /// request); the body is JSON, the reply is the same envelope; the database has the same durability
 /// settings (WAL, synchronous=NORMAL, a busy timeout), set once per connection, on a few pooled
@@ -35,9 +38,33 @@ internal sealed class PeerService : IAsyncDisposable
 
     public static string CookieName => Cookie;
 
-    public static async Task<PeerService> StartAsync(string databasePath)
+    public static Task<PeerService> StartAsync(string databasePath)
     {
-        var store = new Store(new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+        var connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        DbConnection Open()
+        {
+            var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            return connection;
+        }
+
+        using (var first = Open())
+        {
+            Execute(first, "PRAGMA journal_mode=WAL;");
+        }
+
+        return StartAsync(new Store(Open, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000;", null));
+    }
+
+    /// <summary>The peer on a PostgreSQL database, beside the service's tables there.</summary>
+    public static Task<PeerService> StartOnPostgresAsync(string connectionString)
+    {
+        var source = Npgsql.NpgsqlDataSource.Create(connectionString);
+        return StartAsync(new Store(() => source.OpenConnection(), null, source));
+    }
+
+    private static async Task<PeerService> StartAsync(Store store)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
@@ -154,20 +181,22 @@ internal sealed class PeerService : IAsyncDisposable
         _store.Dispose();
     }
 
-    /// <summary>The sessions in memory and the pooled connections, each opened once with its pragmas and compiled statements.</summary>
+    /// <summary>The sessions in memory and the pooled connections, each opened once with its settings and prepared statements.</summary>
     private sealed class Store : IDisposable
     {
-        private readonly string _connectionString;
+        private readonly Func<DbConnection> _open;
+        private readonly string? _setUp;
+        private readonly IDisposable? _source;
         private readonly ConcurrentBag<PooledConnection> _idle = new();
         private readonly ConcurrentBag<PooledConnection> _all = new();
 
-        public Store(string connectionString)
+        public Store(Func<DbConnection> open, string? setUp, IDisposable? source)
         {
-            _connectionString = connectionString;
-            using var connection = new SqliteConnection(connectionString);
-            connection.Open();
-            Execute(connection, "PRAGMA journal_mode=WAL;");
-            Execute(connection, "CREATE TABLE IF NOT EXISTS states (user_id INTEGER NOT NULL, key TEXT NOT NULL, data TEXT NOT NULL, updated_at TEXT NOT NULL, PRIMARY KEY (user_id, key));");
+            _open = open;
+            _setUp = setUp;
+            _source = source;
+            using var connection = open();
+            Execute(connection, "CREATE TABLE IF NOT EXISTS peer_states (user_id INTEGER NOT NULL, key TEXT NOT NULL, data TEXT NOT NULL, updated_at TEXT NOT NULL, PRIMARY KEY (user_id, key));");
         }
 
         public ConcurrentDictionary<string, long> Sessions { get; } = new(StringComparer.Ordinal);
@@ -175,7 +204,7 @@ internal sealed class PeerService : IAsyncDisposable
         public PooledConnection Rent()
         {
             if (_idle.TryTake(out var connection)) return connection;
-            connection = new PooledConnection(_connectionString);
+            connection = new PooledConnection(_open(), _setUp);
             _all.Add(connection);
             return connection;
         }
@@ -185,40 +214,49 @@ internal sealed class PeerService : IAsyncDisposable
         public void Dispose()
         {
             foreach (var connection in _all) connection.Dispose();
+            _source?.Dispose();
         }
     }
 
     private sealed class PooledConnection : IDisposable
     {
-        private readonly SqliteConnection _connection;
+        private readonly DbConnection _connection;
 
-        public PooledConnection(string connectionString)
+        public PooledConnection(DbConnection connection, string? setUp)
         {
-            _connection = new SqliteConnection(connectionString);
-            _connection.Open();
-            Execute(_connection, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000;");
+            _connection = connection;
+            if (setUp is not null) Execute(_connection, setUp);
             Get = _connection.CreateCommand();
-            Get.CommandText = "SELECT data FROM states WHERE user_id = $u AND key = $k;";
-            GetUser = Get.Parameters.Add("$u", SqliteType.Integer);
-            GetKey = Get.Parameters.Add("$k", SqliteType.Text);
+            Get.CommandText = "SELECT data FROM peer_states WHERE user_id = @u AND key = @k;";
+            GetUser = Parameter(Get, "@u", DbType.Int64);
+            GetKey = Parameter(Get, "@k", DbType.String);
             Get.Prepare();
             Save = _connection.CreateCommand();
-            Save.CommandText = "INSERT INTO states (user_id, key, data, updated_at) VALUES ($u, $k, $d, $t) ON CONFLICT (user_id, key) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;";
-            SaveUser = Save.Parameters.Add("$u", SqliteType.Integer);
-            SaveKey = Save.Parameters.Add("$k", SqliteType.Text);
-            SaveData = Save.Parameters.Add("$d", SqliteType.Text);
-            SaveTime = Save.Parameters.Add("$t", SqliteType.Text);
+            Save.CommandText = "INSERT INTO peer_states (user_id, key, data, updated_at) VALUES (@u, @k, @d, @t) ON CONFLICT (user_id, key) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;";
+            SaveUser = Parameter(Save, "@u", DbType.Int64);
+            SaveKey = Parameter(Save, "@k", DbType.String);
+            SaveData = Parameter(Save, "@d", DbType.String);
+            SaveTime = Parameter(Save, "@t", DbType.String);
             Save.Prepare();
         }
 
-        public SqliteCommand Get { get; }
-        public SqliteParameter GetUser { get; }
-        public SqliteParameter GetKey { get; }
-        public SqliteCommand Save { get; }
-        public SqliteParameter SaveUser { get; }
-        public SqliteParameter SaveKey { get; }
-        public SqliteParameter SaveData { get; }
-        public SqliteParameter SaveTime { get; }
+        public DbCommand Get { get; }
+        public DbParameter GetUser { get; }
+        public DbParameter GetKey { get; }
+        public DbCommand Save { get; }
+        public DbParameter SaveUser { get; }
+        public DbParameter SaveKey { get; }
+        public DbParameter SaveData { get; }
+        public DbParameter SaveTime { get; }
+
+        private static DbParameter Parameter(DbCommand command, string name, DbType type)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.DbType = type;
+            command.Parameters.Add(parameter);
+            return parameter;
+        }
 
         public void Dispose()
         {
@@ -228,7 +266,7 @@ internal sealed class PeerService : IAsyncDisposable
         }
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
+    private static void Execute(DbConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;

@@ -409,6 +409,12 @@ public sealed partial class AccountService
 
     private SessionRow? FindSession(string secretHash)
     {
+        // On a shared store another process may have ended the session: its row is the only truth.
+        if (_store.IsShared)
+        {
+            return _store.FindSessionBySecretHash(secretHash);
+        }
+
         if (_openSessions.TryGetValue(secretHash, out var known))
         {
             return known;
