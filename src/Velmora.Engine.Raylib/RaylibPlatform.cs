@@ -51,7 +51,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         // Opened hidden and shown with its first frame that draws something: a window shown at once is
         // black until the first scene is built, and the player's first sight of the game is a black box.
         var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HiddenWindow;
-        if (SoftwareGl.Expected()) SoftwareGl.LimitThreads();
+        if (SoftwareGl.Expected()) PrepareEnvironment();
         else flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
@@ -70,6 +70,16 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _rawChanged = RawChanged;
         _gpu = new GpuResources(_lit.Shader);
         _ui = new RaylibUiRenderer(_gpu);
+    }
+
+    /// <summary>
+    /// Settles the GL driver's environment for the window to come (see <see cref="SoftwareGl"/>). The
+    /// window does this itself; a program calls it first, while it has one thread, because changing
+    /// the C library's environment while other threads may read it is not safe.
+    /// </summary>
+    public static void PrepareEnvironment()
+    {
+        if (SoftwareGl.Expected()) SoftwareGl.LimitThreads();
     }
 
     // ---- window -------------------------------------------------------------------------------

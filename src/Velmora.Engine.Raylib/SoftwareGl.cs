@@ -27,7 +27,10 @@ internal static partial class SoftwareGl
         return !Directory.Exists("/dev/dri") || !Directory.EnumerateFileSystemEntries("/dev/dri").Any();
     }
 
-    /// <summary>Asks the rasteriser for <see cref="DefaultThreads"/> threads unless the environment already says how many.</summary>
+    /// <summary>
+    /// Asks the rasteriser for <see cref="DefaultThreads"/> threads unless the environment already says
+    /// how many (so a second call, or the person's own choice, changes nothing).
+    /// </summary>
     public static void LimitThreads()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) return;
