@@ -17,7 +17,7 @@ public class BroadPhaseTests
         using var host = new TestHost();
         var rng = new System.Random(11);
         var shapes = new List<Shape> { Shapes.Box(new Vector3(0, -21, 0), new Vector3(60, 1, 60), Vector3.Zero) };
-        for (var i = 0; i < 240; i++) shapes.Add(RandomShape(rng, i % 4));
+        for (var i = 0; i < 600; i++) shapes.Add(RandomShape(rng, i % 4));
         Compare(host.Physics, shapes, new System.Random(5));
         for (var i = 0; i < 40; i++) shapes.Add(RandomShape(rng, i % 4));
         Compare(host.Physics, shapes, new System.Random(7));

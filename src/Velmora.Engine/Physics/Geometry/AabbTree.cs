@@ -43,14 +43,19 @@ internal sealed class AabbTree
     /// <summary>Height of the root (0 for one leaf, -1 when empty).</summary>
     public int Height => _root == Null ? -1 : _nodes[_root].Height;
 
+    // A few hundred leaves, moving ones among them, stay shallow enough inserted one at a time, and a
+    // pile of moving bodies keeps its incremental tree better than a rebuilt one it then reshapes.
+    private const int MinRebuild = 512;
+
     /// <summary>
     /// Builds the inner nodes anew, top down, when more leaves have been inserted one at a time since
-    /// the last build than the tree holds (a scene loaded, a field of shapes made); returns whether it did.
-    /// Leaves keep their proxies. Not while a query walks the tree.
+    /// the last build than the tree holds, and at least <see cref="MinRebuild"/> (a scene loaded, a
+    /// field of shapes made); returns whether it did. Leaves keep their proxies. Not while a query
+    /// walks the tree.
     /// </summary>
     public bool RebuildIfWorn()
     {
-        if (_placed < Math.Max(64, Count)) return false;
+        if (_placed < Math.Max(MinRebuild, Count)) return false;
         Rebuild();
         return true;
     }
