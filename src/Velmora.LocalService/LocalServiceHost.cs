@@ -191,16 +191,31 @@ public sealed class LocalServiceHost : IAsyncDisposable
         accounts.SessionEnded += registry.CloseSession;
         if (channel is not null)
         {
-            // A session ended here closes its connections on the other processes too.
+            // A session ended here ends on the other processes too: their copies and connections go.
             var closing = registry;
-            accounts.SessionEnded += id => _ = channel.PublishAsync(new ClusterNotice(ClusterNotice.SessionEnded, Guid.Empty, SessionId: id));
+            // Told before the logout or expiry is answered, so the other processes refuse the
+            // session from then on.
+            accounts.SessionEnded += id =>
+            {
+                try
+                {
+                    channel.Publish(new ClusterNotice(ClusterNotice.SessionEnded, Guid.Empty, SessionId: id));
+                }
+                catch (StackExchange.Redis.RedisException e)
+                {
+                    // The session is ended in the store all the same; the others' copies last seconds.
+                    logger.ClusterChannelFailed(e.Message);
+                }
+            };
             channel.Received += notice =>
             {
                 if (notice.Kind == ClusterNotice.SessionEnded)
                 {
+                    accounts.ForgetEndedElsewhere(notice.SessionId);
                     closing.CloseSession(notice.SessionId);
                 }
             };
+            accounts.AnnounceEndsElsewhere();
         }
 
         var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, _channel = channel, Lobbies = lobbies, QuizShows = quizzes };
@@ -343,7 +358,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
                 {
                     if (t.Exception is { } failure)
                     {
-                        logger.TownPresenceFailed(failure.GetBaseException().Message);
+                        logger.ClusterChannelFailed(failure.GetBaseException().Message);
                     }
                 }, TaskScheduler.Default), null, ClusterChannel.AliveEvery, ClusterChannel.AliveEvery);
             }

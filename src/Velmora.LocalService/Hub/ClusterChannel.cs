@@ -41,6 +41,10 @@ public sealed class ClusterChannel : IAsyncDisposable
     public Task PublishAsync(ClusterNotice notice) =>
         _redis.GetSubscriber().PublishAsync(_channel, JsonConvert.SerializeObject(notice with { Process = ProcessId }, Settings));
 
+    /// <summary>Publishes and returns once Redis has handed the notice to the other processes' connections.</summary>
+    public void Publish(ClusterNotice notice) =>
+        _redis.GetSubscriber().Publish(_channel, JsonConvert.SerializeObject(notice with { Process = ProcessId }, Settings));
+
     private void OnMessage(RedisValue value)
     {
         ClusterNotice? notice;

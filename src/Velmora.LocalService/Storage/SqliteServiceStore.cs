@@ -80,14 +80,26 @@ public sealed class SqliteServiceStore : SqlServiceStore
         }
     }
 
-    // Each statement commits on its own as before; the gate keeps every other change of a player
-    // out from between the reads and the writes.
+    // The gate keeps every other change of a player out from between the reads and the writes, and
+    // the transaction makes the writes one commit: a change and the answer kept for its request id
+    // are both in the file or neither is, even if the process is killed between them.
     public override T InPlayerTransaction<T>(long userId, Func<T> work)
     {
         ArgumentNullException.ThrowIfNull(work);
         lock (_playerGate)
         {
-            return work();
+            if (Ambient is not null)
+            {
+                return work();
+            }
+
+            // Immediate: the write lock is taken at the start, so no other writer can make this
+            // transaction's reads stale before its writes.
+            using var connection = _connections.Open();
+            using var transaction = connection.BeginTransaction(deferred: false);
+            var result = WithAmbient(new PlayerTransaction(connection, transaction), work);
+            transaction.Commit();
+            return result;
         }
     }
 

@@ -50,6 +50,9 @@ public sealed class TwoProcessTests : IAsyncLifetime
         return other;
     }
 
+    private static JoinedTownAreaRequest Join() =>
+        new(new Qel.Zentrel.Models.Inventory.InventoryModel("AA=="), new PlayerMovement(1, "town_summer", new Qel.Zentrel.Models.Vec3(1, 0, 2), null, 0));
+
     private static Task<Reply> Coins(ServiceClient client, int after, int delta, string requestId) =>
         client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = after, DeltaValue = delta }, requestId);
 
@@ -220,9 +223,6 @@ public sealed class TwoProcessTests : IAsyncLifetime
         _owned.Add(alice);
         var bob = await TownPlayer.EnterAsync(Client(_b), "bob");
         _owned.Add(bob);
-        static JoinedTownAreaRequest Join() =>
-            new(new Qel.Zentrel.Models.Inventory.InventoryModel("AA=="), new PlayerMovement(1, "town_summer", new Qel.Zentrel.Models.Vec3(1, 0, 2), null, 0));
-
         await alice.SendAsync(Join());
         await bob.SendAsync(Join());
         var bobSeesAlice = bob.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == alice.UserId);
@@ -247,6 +247,13 @@ public sealed class TwoProcessTests : IAsyncLifetime
         var kimOnB = Elsewhere(kim, _b);
         var ben = Client(_b);
         await ben.RegisterAsync("ben");
+        var zed = await TownPlayer.EnterAsync(Client(_a), "zed");
+        _owned.Add(zed);
+        var yan = await TownPlayer.EnterAsync(Client(_b), "yan");
+        _owned.Add(yan);
+        await zed.SendAsync(Join());
+        await yan.SendAsync(Join());
+        yan.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == zed.UserId);
         var acknowledged = 0;
 
         // Ben earns on B all along; Kim earns on A until A is killed, then retries the same request on B.
@@ -283,8 +290,12 @@ public sealed class TwoProcessTests : IAsyncLifetime
 
         await Task.WhenAll(BenEarns(), KimEarns());
 
+        // The killed process's player leaves the town of the process left, once it has been silent a while.
+        var zedLeft = yan.Next<PlayerLeftTownAreaMessage>(m => m.UserId == zed.UserId);
+
         Assert.Equal(30, acknowledged);
         Assert.Equal(30 * 5, await CoinsOf(kimOnB));
         Assert.Equal(40 * 5, await CoinsOf(ben));
+        Assert.Equal(zed.UserId, zedLeft.UserId);
     }
 }

@@ -126,6 +126,18 @@ public sealed class StoreContractTests
             Assert.Equal(42, store.GetPlayer(user.Id)!.Coins);
             Assert.NotNull(store.GetRequestReply(user.Id, "r"));
         },
+        ["a player transaction that fails keeps none of its writes"] = store =>
+        {
+            var user = NewUser(store, "mila");
+            Assert.Throws<InvalidOperationException>(() => store.InPlayerTransaction<bool>(user.Id, () =>
+            {
+                store.SavePlayer(store.GetPlayer(user.Id)! with { Coins = 42 });
+                store.StoreRequestReply(user.Id, "r", new RequestReplyRow("/p", 200, null, [1], T0));
+                throw new InvalidOperationException("the change went wrong half way");
+            }));
+            Assert.Equal(0, store.GetPlayer(user.Id)!.Coins);
+            Assert.Null(store.GetRequestReply(user.Id, "r"));
+        },
         ["fluency data goes by prefix only, no character of it a wildcard"] = store =>
         {
             var user = NewUser(store, "mila");
