@@ -68,15 +68,13 @@ public sealed partial class BattleWindowTests : GameWindowTest
         Frames(10);
         Shot("1-town-with-battle-button");
 
+        // A wild duzaviz may run away, and a short battle may end before a recharge is needed: battles
+        // go on until one is won with a maths answer in it.
         bool won = false, answered = false;
         var shots = new HashSet<string>();
-        for (int battle = 0; battle < MostBattles && !won; battle++)
-        {
-            (won, bool answeredHere) = PlayOneBattle(shots);
-            answered |= answeredHere;
-        }
-        Assert.True(won, $"No battle of {MostBattles} was won.");
-        Assert.True(answered, "No recharge question was answered in the battles played.");
+        for (int battle = 0; battle < MostBattles && !(won && answered); battle++)
+            (won, answered) = PlayOneBattle(shots);
+        Assert.True(won && answered, $"No battle of {MostBattles} was won with a recharge question answered in it.");
 
         Frames(40);
         Shot("6-town-after-the-battle");
