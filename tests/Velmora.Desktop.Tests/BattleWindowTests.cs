@@ -134,10 +134,17 @@ public sealed partial class BattleWindowTests : GameWindowTest
 
         // What the last battle brought (a reward, a new duzaviz) is tapped away first; it may come a
         // moment after the town, once the service has answered, so the button is pressed again then.
+        // A player who has spent some energy in the town can recharge from the battle's first round.
+        var energyStore = Qel.Velmora.Platform.PlatformConnection.Api!.Store;
+        energyStore.SetEnergy(energyStore.MaxEnergy - 60);
         var pressWatch = Stopwatch.StartNew();
         while (Manager()?.IsBusy != true)
         {
-            Assert.True(pressWatch.Elapsed < StepLimit, "The battle button did not take the click.");
+            if (pressWatch.Elapsed > StepLimit)
+            {
+                Shot("failed-press");
+                Assert.Fail("The battle button did not take the click.");
+            }
             DismissPopups();
             RealClick(Named("Battle button").Get<UiRect>()!.ScreenRect.Center);
             Frames(60);
@@ -148,7 +155,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
         Frames(20);
         ShotOnce("2-battle-intro");
         var store = Qel.Velmora.Platform.PlatformConnection.Api!.Store;
-        bool answered = false, moved = false;
+        bool answered = false;
         string? title = null;
         var watch = Stopwatch.StartNew();
         while (title == null)
@@ -178,7 +185,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
             }
             foreach (var w in ready)
                 Assert.True(w.Button.Object.Get<UiRect>()!.ScreenRect.H >= 48, $"\"{w.Caption.Text}\" is smaller than 48 px.");
-            var pick = Choose(ready, store.Energy, recharge: moved && !answered);
+            var pick = Choose(ready, store.Energy, recharge: !answered);
             if (pick == null)
             {
                 Host!.RunFrame();
@@ -189,7 +196,6 @@ public sealed partial class BattleWindowTests : GameWindowTest
             if (pick.Option is UIActionButtonsPanel.MoveOption)
             {
                 ShotOnce("3-moves");
-                moved = true;
             }
             RealClick(pick.Button.Object.Get<UiRect>()!.ScreenRect.Center);
         }
@@ -272,7 +278,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
     /// <summary>Taps each popup's button away with a real click until none is left.</summary>
     private void DismissPopups()
     {
-        for (int i = 0; i < 10 && PopupManager.IsShowing; i++)
+        for (int i = 0; i < 20 && (PopupManager.IsShowing || Host!.Scenes.FindAll<Qel.Adventure.LevelUpPopup>().Any(p => p.IsEnabledInTree)); i++)
         {
             Frames(40);
             if (Host!.Scenes.FindAll<RewardPopup>().FirstOrDefault(r => r.IsShowing) is { DismissButton: { } dismiss } reward)
@@ -283,6 +289,19 @@ public sealed partial class BattleWindowTests : GameWindowTest
                 // know, see the progress window test); its confirmation is run directly.
                 if (reward.IsShowing)
                     dismiss.OnClick.Invoke();
+                continue;
+            }
+            // A level reached on the way: its slides go on with its Continue button.
+            if (Host.Scenes.FindAll<Qel.Adventure.LevelUpPopup>().FirstOrDefault(p => p.IsEnabledInTree) is { } level)
+            {
+                RealClick(level.ContinueRect.Center);
+                Frames(30);
+                continue;
+            }
+            if (Host.Scenes.FindAll<AffirmationPopup>().FirstOrDefault(p => p.IsEnabledInTree) is { AffirmativeButton: { } yes })
+            {
+                RealClick(yes.Object.Get<UiRect>()!.ScreenRect.Center);
+                Frames(30);
                 continue;
             }
             var button = PopupManager.HubRect?.Object.FindAllInChildren<UiButton>().FirstOrDefault(b => b.IsInteractable);
