@@ -272,7 +272,10 @@ internal sealed class AssignmentEndpoints
                 var id = NewId();
                 var generated = QuestionBank.Make(grade, (ulong)playerActivityId * 7919UL + (ulong)q);
                 _questions.Set(id, userId, new AskedQuestion(userId, playerActivityId, generated, assignment.Id!));
-                return new ActivityQuestion { Id = id, Order = q, Question = DuzavizChallengeEndpoints.ToQuestion(generated, playerActivityId * 100 + q) };
+                // The page gets the question and its choices, never the answer: the service grades.
+                var shown = DuzavizChallengeEndpoints.ToQuestion(generated, playerActivityId * 100 + q);
+                shown.CorrectAnswerId = 0;
+                return new ActivityQuestion { Id = id, Order = q, Question = shown };
             }).ToArray();
             var playerActivityText = playerActivityId.ToString(CultureInfo.InvariantCulture);
             return new AssignmentPlayStep
