@@ -40,16 +40,13 @@ internal sealed class BootTownScene : SceneBuilder
         // otherwise), dressed in what the service's inventory wears; what waits for the local
         // player finds it here, and the camera keeps it in view.
         var player = new SceneObject("LocalPlayer");
-        var arrival = SpawnPoints.TakeArrival();
-        player.Xform.Position = arrival?.Position ?? new Vector3(0, 0.03f, -4.2f);
-        player.Xform.Rotation = arrival?.Rotation ?? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        player.Xform.Position = new Vector3(0, 0.03f, -4.2f);
+        player.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         player.Tag = InteractionBase.PlayerTag;
         player.Add<StandInPlayer>();
         player.Add<Qel.Avatar.LocalPlayerAvatar>();
         player.Add<StandInWalker>();
         orbit.Target = player.Xform;
-        // The player lands inside the arrival door's trigger: doors wait a moment before they listen.
-        TriggerManager.IgnoreTriggers(30);
 
         // The scene's popup hub: messages, rewards and the options open over the town; the world's
         // windows (the map, an element, the minigame list, the amount chooser) fill theirs.
@@ -173,7 +170,18 @@ internal sealed class BootTownScene : SceneBuilder
     /// <summary>The local player's place at the fountain, registered while the square is open.</summary>
     private sealed class StandInPlayer : Component
     {
-        protected override void Started() => Qel.Avatar.LocalPlayerSpawner.Spawned(Object.Add<Qel.Avatar.LocalPlayer>());
+        protected override void Started()
+        {
+            // The scene's spawn points are live now: stand on the one the scene change named. The
+            // player may land inside the arrival door's trigger, so doors wait a moment first.
+            if (SpawnPoints.TakeArrival() is { } arrival)
+            {
+                Xform.Position = arrival.Position;
+                Xform.Rotation = arrival.Rotation;
+            }
+            TriggerManager.IgnoreTriggers(30);
+            Qel.Avatar.LocalPlayerSpawner.Spawned(Object.Add<Qel.Avatar.LocalPlayer>());
+        }
 
         protected override void Disabled() => Qel.Core.Vorn.SharedObjectManager.RemoveSharedObject(Qel.Avatar.LocalPlayer.SharedName, Object);
     }
