@@ -168,6 +168,11 @@ public sealed class WorldWindowTests : GameWindowTest
         {
             Until(done, what);
         }
+        catch (Xunit.Sdk.XunitException)
+        {
+            Shot("failed-at-" + what.Replace(' ', '-').Replace('\'', '-'));
+            throw new Xunit.Sdk.XunitException("Walking to " + what + " stopped at " + At + "; a window is " + (PopupManager.IsShowing ? "open" : "not open") + ".");
+        }
         finally
         {
             _x.Key(key, false);
