@@ -57,7 +57,7 @@ public sealed class WorldWindowTests : GameWindowTest
         var host = Host = new GameHost(new HostOptions
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 3,
-            Profile = "world", ConfigRoot = Path.Combine(Dir, "config"),
+            Profile = "world", ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         });
         _x = new XInput();
         VelmoraApp.Install(host, new AppStart { ServiceHost = _service.BaseAddress, DeepLink = "velmora://open?user=walker&pass=" + Pass });
@@ -68,7 +68,7 @@ public sealed class WorldWindowTests : GameWindowTest
         Shot("1-town-square");
 
         // To the house door: left along the square, then up the garden path into the doorway.
-        Hold(Left, () => At.X <= -16f, "the path to the house");
+        WalkTo(x: -16f, "the path to the house");
         Hold(Up, () => PopupManager.IsShowing, "the house door's question");
         Paced(20);
         Shot("2-house-door-question");
@@ -85,7 +85,7 @@ public sealed class WorldWindowTests : GameWindowTest
         Shot("4-back-outside-the-house");
 
         // Every button of the heads-up display opens its screen.
-        foreach (var (button, shot) in new[] { ("Missions", "5a-missions"), ("Trophies", "5b-trophies"), ("Options", "5c-options") })
+        foreach (var (button, shot) in new[] { ("Missions", "5a-missions"), ("Achievements", "5b-trophies"), ("OptionsButton", "5c-options") })
         {
             RealClick(button);
             Paced(30);
@@ -95,7 +95,7 @@ public sealed class WorldWindowTests : GameWindowTest
         }
         foreach (var (item, shot) in new[] { ("Duzavizs", "6a-duzavizs"), ("Backpack", "6b-backpack"), ("Trophies", "6c-menu-trophies"), ("Options", "6d-menu-options"), ("Map", "6e-map") })
         {
-            RealClick("Menu");
+            RealClick("Menu slot");
             Paced(20);
             RealClick(item);
             Paced(30);
@@ -127,7 +127,7 @@ public sealed class WorldWindowTests : GameWindowTest
         Hold(Down, () => At.Z <= 24f, "the way down from the academy");
         Hold(Right, () => At.X >= 24f, "the way along the path");
         Hold(Down, () => At.Z <= -10f, "the south side of the square");
-        Hold(Right, () => At.X >= 44f, "the field's edge");
+        WalkTo(x: 44f, "the field's edge");
         var ball = host.Scenes.FindAll<SoccerBall>().Single();
         var start = ball.Xform.Position;
         Hold(Up, () => ball.IsPlayerInRange && Vector3.Distance(At with { Y = 0 }, ball.Xform.Position with { Y = 0 }) < 1.8f, "the ball");
@@ -171,13 +171,31 @@ public sealed class WorldWindowTests : GameWindowTest
         catch (Xunit.Sdk.XunitException)
         {
             Shot("failed-at-" + what.Replace(' ', '-').Replace('\'', '-'));
-            throw new Xunit.Sdk.XunitException("Walking to " + what + " stopped at " + At + "; a window is " + (PopupManager.IsShowing ? "open" : "not open") + ".");
+            var doors = string.Join("; ", Host!.Scenes.FindAll<DoorTrigger>().Select(d => d.Object.Name + " " + d.Object.Get<Velmora.Engine.Physics.BoxShape>()!.Box + " trips " + d.Trips));
+            throw new Xunit.Sdk.XunitException("Walking to " + what + " stopped at " + At + "; a window is " + (PopupManager.IsShowing ? "open" : "not open")
+                + ", triggers ignored " + TriggerManager.IsIgnoringTriggers + ", interactions " + InteractionBase.AreLocalPlayerInteractionsEnabled + ", mover " + Player.Get<Velmora.Engine.Physics.CharacterMover>()?.Box + ", doors " + doors + ".");
         }
         finally
         {
             _x.Key(key, false);
             Paced(3);
         }
+    }
+
+    // Walks along one axis to within half a step of the goal: held while far, then short taps, since a
+    // real key's release reaches the game a few frames after it is sent.
+    private void WalkTo(float? x = null, string what = "", float? z = null)
+    {
+        for (var i = 0; i < 40; i++)
+        {
+            var d = x is { } gx ? gx - At.X : z!.Value - At.Z;
+            if (MathF.Abs(d) < 0.5f) return;
+            var key = x is not null ? (d > 0 ? Right : Left) : (d > 0 ? Up : Down);
+            if (MathF.Abs(d) > 3) Hold(key, () => MathF.Abs((x is { } hx ? hx - At.X : z!.Value - At.Z)) < 2.5f, what);
+            else Tap(key);
+            Paced(4);
+        }
+        Assert.Fail("Walking to " + what + " ended at " + At + ".");
     }
 
     private void Tap(ulong key)
