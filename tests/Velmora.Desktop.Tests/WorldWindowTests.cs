@@ -84,7 +84,9 @@ public sealed class WorldWindowTests : GameWindowTest
         Assert.True(Vector3.Distance(At with { Y = 0 }, new Vector3(-16, 0, 8.2f)) < 0.6f, "Back in town the player stands at " + At + ", not outside the house door.");
         Shot("4-back-outside-the-house");
 
-        // Every button of the heads-up display opens its screen.
+        // Every button of the heads-up display opens its screen. The map is for players who have a
+        // duzaviz: the duzaviz collection answers that through the menu's own question.
+        Qel.Duzaviz.DuzavizMenu.HasDuzavizs = () => true;
         foreach (var (button, shot) in new[] { ("Missions", "5a-missions"), ("Achievements", "5b-trophies"), ("OptionsButton", "5c-options") })
         {
             RealClick(button);
@@ -206,12 +208,16 @@ public sealed class WorldWindowTests : GameWindowTest
         Paced(3);
     }
 
+    // Closes the open window with its own button (its close cross, or the message's Ok), as a child would.
     private void CloseWindow()
     {
-        Tap(Escape);
-        Paced(30);
-        if (PopupManager.IsShowing) PopupManager.DismissAll();
-        Paced(20);
+        foreach (var name in new[] { "Close", "Affirmative" })
+        {
+            if (!Host!.Scenes.FindAll<VelmoraButton>().Any(b => b.Object.Name == name && b.IsEnabledInTree && b.IsInteractable)) continue;
+            RealClick(name);
+            break;
+        }
+        Paced(40);
         Assert.False(PopupManager.IsShowing, "A window stayed open.");
     }
 
