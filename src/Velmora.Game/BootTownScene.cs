@@ -12,16 +12,32 @@ internal sealed class BootTownScene : SceneBuilder
 {
     private static readonly Color Sky = Color.FromHex("#8EC5EC");
 
+    /// <summary>Where the player arrives: on the square, in front of the fountain.</summary>
+    public static readonly Vector3 Arrival = new(0, 0.03f, -4.2f);
+
+    /// <summary>The meeting place marked on the square's east side, a short walk from the arrival.</summary>
+    public static readonly Vector3 MeetingPlace = new(7f, 0.03f, -4.2f);
+
     public override IEnumerator? Build(Scene scene)
     {
+        // The main camera stands behind and above the arrival point and follows the player from there.
         var camera = new SceneObject("Camera");
+        camera.SetActive(false);
         var cam = camera.Add<Camera>();
         cam.Background = Sky;
         cam.Fov = 50;
-        var orbit = camera.Add<Orbit>();
+        camera.Xform.Position = Arrival + new Vector3(0, 4.6f, -7.5f);
+        camera.Xform.LookAt(Arrival + new Vector3(0, 1.1f, 0));
+        var follow = camera.Add<Qel.Avatar.CameraFollow>();
+        follow.MinZoom = 4;
+        follow.MaxZoom = 12;
+        var shared = camera.Add<Qel.Core.Vorn.SetSharedObject>();
+        shared.sharedName = Qel.Avatar.CameraFollow.MainCameraName;
+        shared.type = Qel.Core.Vorn.SetSharedObject.ObjectType.LocalGameObject;
+        camera.SetActive(true);
 
-        Box("Ground", new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A"));
-        Box("Square", new Vector3(0, 0.01f, 0), new Vector3(14, 0.04f, 14), Color.FromHex("#D9CBA8"));
+        Solid(Box("Ground", new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
+        Solid(Box("Square", new Vector3(0, 0.01f, 0), new Vector3(14, 0.04f, 14), Color.FromHex("#D9CBA8")));
         Box("Road", new Vector3(0, 0.005f, 0), new Vector3(120, 0.03f, 4), Color.FromHex("#A7A29A"));
         Box("Path", new Vector3(0, 0.006f, 0), new Vector3(4, 0.03f, 120), Color.FromHex("#A7A29A"));
 
@@ -35,19 +51,19 @@ internal sealed class BootTownScene : SceneBuilder
             Tree(new Vector3(x, 0, z));
 
         var fountain = Shape("Fountain", Primitives.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(3.5f, 0.6f, 3.5f), Color.FromHex("#C9C6BF"));
+        Solid(fountain);
         Shape("Water", Primitives.Cylinder, new Vector3(0, 0.62f, 0), new Vector3(3f, 0.05f, 3f), Color.FromHex("#5AA9E6"), fountain);
         var spire = Shape("Spire", Primitives.Sphere, new Vector3(0, 1.6f, 0), new Vector3(1.1f, 1.1f, 1.1f), Color.FromHex("#F5C542"));
         spire.Add<Bob>();
 
-        // The signed-in player stands on the square in front of the fountain, dressed in what the
-        // service's inventory wears; what waits for the local player (the game alerts, the
-        // home-or-school choice) finds it here, and the camera keeps it in view.
-        var player = new SceneObject("LocalPlayer");
-        player.Xform.Position = new Vector3(0, 0.03f, -4.2f);
-        player.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        player.Add<StandInPlayer>();
-        player.Add<Qel.Avatar.LocalPlayerAvatar>();
-        orbit.Target = player.Xform;
+        // The signed-in player arrives on the square in front of the fountain (the default spawn
+        // point), dressed in what the service's inventory wears, and walks the town from there; what
+        // waits for the local player (the game alerts, the home-or-school choice) finds it here.
+        var arrival = new SceneObject("SpawnPoint");
+        arrival.Xform.Position = Arrival;
+        arrival.Add<Qel.Adventure.SpawnPoint>().IsDefault = true;
+        new SceneObject("LocalPlayerSpawner").Add<Qel.Avatar.LocalPlayerSpawner>();
+        Meeting(MeetingPlace);
 
         // The scene's popup hub: messages, rewards and the options open over the town.
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
@@ -81,6 +97,9 @@ internal sealed class BootTownScene : SceneBuilder
         var title = Qel.App.ShellArt.Text(banner, "Velmora", 64, Color.FromHex("#FFF4D6"));
         title.Object.Get<Velmora.Engine.UI.UiRect>()!.Insets(0, 0, 0, 38);
         OptionsButton(hud.Object);
+        // The player's own row: the emotes menu and the ride button, in the bottom-left corner.
+        Qel.Avatar.EmotesPanel.Build(hud.Object);
+        Qel.Avatar.RideButton.Build(hud.Object);
         Subtitles(banner);
         return null;
     }
@@ -153,9 +172,25 @@ internal sealed class BootTownScene : SceneBuilder
 
     private static SceneObject Box(string name, Vector3 position, Vector3 scale, Color color) => Shape(name, Primitives.Cube, position, scale, color);
 
+    // What the player cannot walk through: a box the size of the shape (round things too, kept simple).
+    private static SceneObject Solid(SceneObject o)
+    {
+        o.Add<Velmora.Engine.Physics.BoxShape>().Size = Vector3.One;
+        return o;
+    }
+
+    // A ring of bright stones and a flag on a pole mark the meeting place.
+    private static void Meeting(Vector3 at)
+    {
+        Shape("MeetingRing", Primitives.Cylinder, at + new Vector3(0, 0.02f, 0), new Vector3(2.2f, 0.04f, 2.2f), Color.FromHex("#F5C542"));
+        Shape("MeetingPole", Primitives.Cylinder, at + new Vector3(1.3f, 1.1f, 0.9f), new Vector3(0.12f, 2.2f, 0.12f), Color.FromHex("#6B4A2F"));
+        Shape("MeetingFlag", Primitives.Cube, at + new Vector3(1.65f, 1.9f, 0.9f), new Vector3(0.6f, 0.4f, 0.04f), Color.FromHex("#E8553F"));
+    }
+
     private static void House(Vector3 at, float width, float height, Color walls, Color roof)
     {
         var body = Box("House", at + new Vector3(0, height / 2, 0), new Vector3(width, height, width), walls);
+        Solid(body);
         Shape("Roof", Primitives.Pyramid, at + new Vector3(0, height + 1.2f, 0), new Vector3(width * 1.15f, 2.4f, width * 1.15f), roof);
         var doorZ = at.Z > 0 ? at.Z - width / 2 - 0.02f : at.Z + width / 2 + 0.02f;
         Box("Door", new Vector3(at.X, 1f, doorZ), new Vector3(1.1f, 2f, 0.08f), Color.FromHex("#6B4A2F"));
@@ -166,58 +201,15 @@ internal sealed class BootTownScene : SceneBuilder
 
     private static void Tower(Vector3 at, Color walls, Color roof)
     {
-        Shape("Tower", Primitives.Cylinder, at + new Vector3(0, 5, 0), new Vector3(4, 10, 4), walls);
+        Solid(Shape("Tower", Primitives.Cylinder, at + new Vector3(0, 5, 0), new Vector3(4, 10, 4), walls));
         Shape("TowerRoof", Primitives.Pyramid, at + new Vector3(0, 11.5f, 0), new Vector3(4.6f, 3, 4.6f), roof);
-        Box("Hall", at + new Vector3(0, 2.5f, -2.5f), new Vector3(9, 5, 4), walls);
+        Solid(Box("Hall", at + new Vector3(0, 2.5f, -2.5f), new Vector3(9, 5, 4), walls));
     }
 
     private static void Tree(Vector3 at)
     {
-        Shape("Trunk", Primitives.Cylinder, at + new Vector3(0, 1, 0), new Vector3(0.5f, 2, 0.5f), Color.FromHex("#7A5533"));
+        Solid(Shape("Trunk", Primitives.Cylinder, at + new Vector3(0, 1, 0), new Vector3(0.5f, 2, 0.5f), Color.FromHex("#7A5533")));
         Shape("Leaves", Primitives.Sphere, at + new Vector3(0, 3, 0), new Vector3(2.6f, 2.8f, 2.6f), Color.FromHex("#3E8E41"));
-    }
-
-    /// <summary>The local player's place at the fountain, registered while the square is open.</summary>
-    private sealed class StandInPlayer : Component
-    {
-        protected override void Started() => Qel.Avatar.LocalPlayerSpawner.Spawned(Object.Add<Qel.Avatar.LocalPlayer>());
-
-        protected override void Disabled() => Qel.Core.Vorn.SharedObjectManager.RemoveSharedObject(Qel.Avatar.LocalPlayer.SharedName, Object);
-    }
-
-    /// <summary>
-    /// Circles the camera slowly round the square, looking at its centre; with a target, stands a few
-    /// steps in front of it and sways gently from side to side, the square behind.
-    /// </summary>
-    private sealed class Orbit : Component
-    {
-        private float _angle = -0.35f;
-
-        public Xform? Target { get; set; }
-
-        protected override void Started() => Place();
-
-        protected override void Tick()
-        {
-            _angle += Clock.Delta * 0.06f;
-            Place();
-        }
-
-        private void Place()
-        {
-            if (Target != null && Target.Object.IsAlive())
-            {
-                var sway = MathF.Sin(_angle * 4f) * 0.45f;
-                var at = Target.Position;
-                Xform.Position = at + new Vector3(MathF.Sin(sway) * 5.2f, 2.3f, -MathF.Cos(sway) * 5.2f);
-                Xform.LookAt(at + new Vector3(0, 1.05f, 0));
-                return;
-            }
-
-            const float radius = 34f;
-            Xform.Position = new Vector3(MathF.Sin(_angle) * radius, 13f, -MathF.Cos(_angle) * radius);
-            Xform.LookAt(new Vector3(0, 2.5f, 0));
-        }
     }
 
     /// <summary>Floats the ornament up and down.</summary>

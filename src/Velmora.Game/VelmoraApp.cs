@@ -205,6 +205,16 @@ public static class VelmoraApp
         public override void ShowWhatsNewPopup(Qel.App.GameAlertData alert, Action? onDismiss) => Qel.Velmora.UI.PopupManager.ShowWhatsNewPopup(alert, false, onDismiss);
 
         public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.ShowParentEmailPopup(false, null);
+
+        // A door's or a warp's spawn key waits for the next scene's spawner, which places the player at
+        // that point (the default point when the scene has none under the key).
+        public override void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged)
+        {
+            Qel.Avatar.LocalPlayerSpawner.SpawnToKey = spawnKey ?? "";
+            base.EnterScene(scene, spawnKey, onSceneChanged);
+        }
+
+        public override string? LocalAvatarName => string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? base.LocalAvatarName : Qel.Adventure.AvatarNameDisplay.LocalAvatarName;
     }
 
     /// <summary>The start-up checks of the first scene, run when it comes alive.</summary>
