@@ -105,7 +105,7 @@ public sealed class LocalPlayer : Component
 
     public void SetFasterRunningSpeedIncrease(float speedIncrease) => Movement?.SetFasterRunningSpeedIncrease(speedIncrease);
 
-    public void SetRidingDuzaviz(RidingDuzaviz? value)
+    public void SetRidingDuzaviz(RiddenDuzaviz? value)
     {
         RideController?.SetRidingDuzaviz(value);
         if (value == null) _ridingDuzavizCollectionID = ushort.MaxValue;
@@ -118,7 +118,7 @@ public sealed class LocalPlayer : Component
         var trail = trailID == byte.MaxValue ? (byte?)null : trailID;
         if (shown is { } s ? collectionID == _ridingDuzavizCollectionID && s.DuzavizID == duzavizID && s.TrailID == trail : duzavizID == ushort.MaxValue) return;
         _ridingDuzavizCollectionID = collectionID;
-        SetRidingDuzaviz(duzavizID == ushort.MaxValue ? null : new RidingDuzaviz(duzavizID, variationID, trail));
+        SetRidingDuzaviz(duzavizID == ushort.MaxValue ? null : new RiddenDuzaviz(duzavizID, variationID, trail));
     }
 
     public bool HasDefeatedTrainer(ushort trainerID) => History?.DefeatedTrainersIDs.Contains(trainerID) ?? false;

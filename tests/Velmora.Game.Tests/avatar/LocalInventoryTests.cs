@@ -145,4 +145,32 @@ public sealed class LocalInventoryTests : CallsFixture
         Assert.Equal(2, display.Builds);
         Assert.Equal((ItemType)0x1003, display.Look!.Hat.SafeItemType());
     }
+
+    [Fact]
+    public void A_battle_history_save_the_service_refuses_is_kept_and_sent_again_on_a_timer()
+    {
+        Start();
+        var player = Qel.Avatar.LocalPlayer.GetSharedObject()!;
+        StepUntil(() => Qel.Avatar.LocalPlayer.History != null, "the battle history");
+        Refuse("/zentrel/dynamic_state/save_user_state", "state store busy");
+        player.OnTrainerDefeated(7);
+        player.OnTrainerDefeated(7); // once is enough
+        StepUntil(() => Logged("state store busy"), "the refusal");
+        Host.Step();
+        Assert.True(player.HistoryUnsaved);
+        var saves = new FaultRule("/zentrel/dynamic_state/save_user_state", FaultKind.Delay) { Count = null };
+        Service.Faults.Add(saves);
+        Host.Step(Qel.Avatar.LocalPlayer.HistoryRetrySeconds / 2);
+        Host.StepFrames(3);
+        Assert.Equal(0, Service.Faults.Served(saves)); // waits before trying again
+        for (var i = 0; i < 50 && Service.Faults.Served(saves) == 0; i++) Host.Step(0.25f);
+        StepUntil(() => !player.HistoryUnsaved, "the retried save");
+
+        // What the service holds now has the trainer, once.
+        Store.BattleHistory = null;
+        Qel.Zentrel.Models.BattleHistory.BattleHistory? loaded = null;
+        PC.LoadUserBattleHistory(1, Owned<Qel.Zentrel.Models.BattleHistory.BattleHistory?>(h => loaded = h), e => Assert.Fail(e));
+        StepUntil(() => loaded != null, "the stored history");
+        Assert.Equal([(ushort)7], loaded!.DefeatedTrainersIDs);
+    }
 }

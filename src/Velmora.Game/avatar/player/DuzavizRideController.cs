@@ -6,7 +6,7 @@ using Velmora.Engine;
 namespace Qel.Avatar;
 
 /// <summary>What a character rides: a duzaviz species, its variation and an optional trail.</summary>
-public readonly record struct RidingDuzaviz(ushort DuzavizID, byte VariationID, byte? TrailID);
+public readonly record struct RiddenDuzaviz(ushort DuzavizID, byte VariationID, byte? TrailID);
 
 /// <summary>
 /// Puts a character on its duzaviz: loads the mount's model under the character, sits the avatar on
@@ -22,7 +22,7 @@ public sealed class DuzavizRideController : Component
     public const float SeatDrop = 0.5f;
 
     private readonly HashSet<string> _hideTokens = new(StringComparer.Ordinal);
-    private RidingDuzaviz? _riding;
+    private RiddenDuzaviz? _riding;
     private DuzavizModel? _instance;
     private AvatarDisplay? _display;
     private CharacterAnimator? _animator;
@@ -32,7 +32,7 @@ public sealed class DuzavizRideController : Component
     /// <summary>The riding pose the avatar takes on a mount.</summary>
     public CharacterAnimator.CharacterMovementType MountMovementType { get; set; } = CharacterAnimator.CharacterMovementType.RidingSitRelax;
 
-    public RidingDuzaviz? RidingDuzaviz => _riding;
+    public RiddenDuzaviz? RidingDuzaviz => _riding;
 
     /// <summary>The loaded mount, or null.</summary>
     public DuzavizModel? Instance => _instance;
@@ -85,7 +85,7 @@ public sealed class DuzavizRideController : Component
     }
 
     /// <summary>Starts, changes or ends riding; the same value again changes nothing.</summary>
-    public void SetRidingDuzaviz(RidingDuzaviz? value)
+    public void SetRidingDuzaviz(RiddenDuzaviz? value)
     {
         if (value == _riding) return;
         if (value is not { } next)
@@ -132,7 +132,7 @@ public sealed class DuzavizRideController : Component
         Mount();
     }
 
-    private void ApplyHue(RidingDuzaviz riding)
+    private void ApplyHue(RiddenDuzaviz riding)
     {
         if (_instance == null || DuzavizAssetManager.AllDuzavizs is not { } content) return;
         _instance.Body.Overrides.HueShift = content.GetHueShift(riding.DuzavizID, riding.VariationID);

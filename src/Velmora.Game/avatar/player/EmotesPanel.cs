@@ -142,7 +142,7 @@ public sealed class EmotesPanel : Component
     {
         var shown = count > 0 && emote != ItemType.EMPTY;
         _emotes[index] = shown ? emote : ItemType.EMPTY;
-        _buttons[index]?.Object.Xform.Parent?.Object.SetActive(shown);
+        _buttons[index]?.Object.SetActive(shown);
         if (_captions[index] is { } caption) caption.Text = shown ? $"{index + 1}  {InventoryAssetManager.GetTitle(emote) ?? ""}" : "";
         Restack();
     }
@@ -153,7 +153,7 @@ public sealed class EmotesPanel : Component
         var y = 0f;
         for (var i = Slots - 1; i >= 0; i--)
         {
-            if (_buttons[i]?.Object.Xform.Parent?.Object is not { } slot || !slot.IsActive) continue;
+            if (_buttons[i]?.Object is not { } slot || !slot.IsActive) continue;
             slot.Get<UiRect>()!.Offset = new Vector3(0, y, 0);
             y += 60;
         }

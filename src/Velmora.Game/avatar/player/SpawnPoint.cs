@@ -27,7 +27,20 @@ public sealed class SpawnPoint : Component
     /// <summary>A candidate for the scene's default point.</summary>
     public bool IsDefault { get; set; }
 
-    public string Key { get; set; } = DefaultKey;
+    /// <summary>The lookup key; changing it on an enabled point registers it under the new key.</summary>
+    public string Key
+    {
+        get => _key;
+        set
+        {
+            var enabled = ThisRun.Order.Contains(this);
+            if (enabled) RemoveSpawnPoint(this);
+            _key = value ?? "";
+            if (enabled) AddSpawnPoint(this);
+        }
+    }
+
+    private string _key = DefaultKey;
 
     protected override void Enabled() => AddSpawnPoint(this);
 
@@ -81,6 +94,7 @@ public sealed class SpawnPoint : Component
         ArgumentNullException.ThrowIfNull(spawnPoint);
         var run = ThisRun;
         run.Order.Remove(spawnPoint);
+        // A point that lost its key to another keeps none; the other keeps its own.
         if (!spawnPoint._registered) return;
         spawnPoint._registered = false;
         run.ByKey.Remove((spawnPoint.Key ?? "").ToLowerInvariant());
