@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.Adventure;
+using Qel.App;
 using Qel.Core;
 using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
@@ -227,7 +228,6 @@ public sealed class LocalPlayerSpawner : Component
     {
         public Action<LocalPlayer>? _oneShot;
         public Action<LocalPlayer>? _persistent;
-        public string SpawnToKey = "";
         public bool ListensToLogout;
     }
 
@@ -246,14 +246,14 @@ public sealed class LocalPlayerSpawner : Component
 
     public bool IsPlayerSpawned => _player != null && _player.IsAlive();
 
-    /// <summary>The key of the spawn point the next spawn or move arrives at; consumed by it.</summary>
-    public static string SpawnToKey
+    /// <summary>The key of the spawn point the next spawn or move arrives at; consumed by it (the scene change's key).</summary>
+    public static string? SpawnToKey
     {
-        get => ThisRun.SpawnToKey;
-        set => ThisRun.SpawnToKey = value ?? "";
+        get => SpawnPoints.SpawnToKey;
+        set => SpawnPoints.SpawnToKey = value;
     }
 
-    public static void ClearSpawnToKey() => ThisRun.SpawnToKey = "";
+    public static void ClearSpawnToKey() => SpawnPoints.SpawnToKey = null;
 
     /// <summary>Calls back with the local player now, or at its next spawn.</summary>
     public static void GetSpawnedLocalPlayer(Action<LocalPlayer> callback)
@@ -355,14 +355,15 @@ public sealed class LocalPlayerSpawner : Component
             created = true;
         }
 
-        if (_player != null && SpawnPoint.Get(SpawnToKey) is { } point)
+        var key = SpawnToKey;
+        // Taking the arrival consumes the key, found or not.
+        if (SpawnPoints.TakeArrivalPoint() is { } point && _player != null)
         {
-            Log.Info($"LocalPlayerSpawner Moving player \"{_player.Object.Name}\" to SpawnPoint \"{SpawnToKey}\" at {point.Xform.Position})");
+            Log.Info($"LocalPlayerSpawner Moving player \"{_player.Object.Name}\" to SpawnPoint \"{key}\" at {point.Xform.Position})");
             WarpToSpawnPoint(_player, point);
         }
 
         if (created && _player != null) Spawned(_player);
-        ClearSpawnToKey();
     }
 
     public void RemoveLocalPlayer()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.Adventure;
+using Qel.App;
 using Qel.Avatar;
 using Qel.Core.Vorn;
 using Qel.Duzaviz;
@@ -265,13 +266,13 @@ public sealed class PlayerViewTests
         Assert.Same(player, spawner.SpawnedPlayer);
         Assert.Equal(new Vector3(-6, 0, 8), player.Xform.Position);
         Assert.Equal((1, 1), (once, every));
-        Assert.Equal("", LocalPlayerSpawner.SpawnToKey);
+        Assert.Null(LocalPlayerSpawner.SpawnToKey);
 
         // A key no point has: the default point; and the key is consumed either way.
         LocalPlayerSpawner.SpawnToKey = "Moon";
         spawner.SpawnOrMovePlayerToSpawnPoint();
         Assert.Equal(new Vector3(2, 0, 3), player.Xform.Position);
-        Assert.Equal("", LocalPlayerSpawner.SpawnToKey);
+        Assert.Null(LocalPlayerSpawner.SpawnToKey);
 
         // Asked after the spawn, the player is handed over at once.
         LocalPlayer? handed = null;

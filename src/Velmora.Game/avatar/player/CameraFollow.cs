@@ -49,6 +49,16 @@ public sealed class CameraFollow : Component
     /// <summary>How high above the character's feet the ball starts.</summary>
     public float LookHeight { get; set; } = 1.3f;
 
+    /// <summary>
+    /// Where the camera stands when it first finds the character, from the character (in the world's
+    /// directions, so the keys steer the same way in every scene), looking at its head; null keeps the
+    /// place the scene gave the camera.
+    /// </summary>
+    public Vector3? PlaceAt { get; set; }
+
+    /// <summary>The rotation the camera keeps while following; the stick steers relative to it.</summary>
+    public Quaternion DefaultRotation => _defaultRotation;
+
     /// <summary>The framing in use, or null while following.</summary>
     public CameraTarget? NewTarget { get; private set; }
 
@@ -115,6 +125,12 @@ public sealed class CameraFollow : Component
         }
 
         _follow = follow;
+        if (PlaceAt is { } place)
+        {
+            Xform.Position = follow.Position + place;
+            Xform.LookAt(follow.Position + new Vector3(0, LookHeight, 0));
+        }
+
         _defaultRotation = Xform.Rotation;
         _targetOffset = _currentOffset = Xform.Position - follow.Position;
         _currentTransitionSpeed = TransitionSpeed;

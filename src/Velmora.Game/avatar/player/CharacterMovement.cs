@@ -118,14 +118,17 @@ public sealed class CharacterMovement : Component
     private void FixControlFrame()
     {
         var view = ControlFromPerspectiveOf ?? SharedObjectManager.GetSharedObject<SceneObject>(CameraFollow.MainCameraName)?.Xform;
-        if (view == null)
+        if (view == null || view.Object.Get<CameraFollow>() is { Initialized: false })
         {
             _forward = Vector3.UnitZ;
             _right = Vector3.UnitX;
-            return;
+            if (view == null) return;
         }
 
-        var f = view.Forward;
+        // A following camera steers by the direction it keeps, once it has taken its place.
+        var follow = view.Object.Get<CameraFollow>();
+        if (follow is { Initialized: false }) return;
+        var f = follow != null ? Vector3.Transform(Vector3.UnitZ, follow.DefaultRotation) : view.Forward;
         f.Y = 0;
         _forward = f.Length() > 1e-5f ? Vector3.Normalize(f) : Vector3.Zero;
         // Right of forward with y up (our frame is right-handed with +z forward and +x right).
