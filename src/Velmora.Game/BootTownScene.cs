@@ -42,7 +42,7 @@ internal sealed class BootTownScene : SceneBuilder
         camera.SetActive(true);
 
         if (data is not null) WorldSceneBuilder.Build(data);
-        else Box("Ground", new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A"));
+        else WorldSceneBuilder.Solid(Box("Ground", new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
 
         // The signed-in player arrives where the door or the map said (the scene's default point
         // otherwise), dressed in what the service's inventory wears; what waits for the local
