@@ -206,6 +206,8 @@ public static class VelmoraApp
         public override void ShowWhatsNewPopup(Qel.App.GameAlertData alert, Action? onDismiss) => Qel.Velmora.UI.PopupManager.ShowWhatsNewPopup(alert, false, onDismiss);
 
         public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.ShowParentEmailPopup(false, null);
+
+        public override string? LocalAvatarName => string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? base.LocalAvatarName : Qel.Adventure.AvatarNameDisplay.LocalAvatarName;
     }
 
     /// <summary>The start-up checks of the first scene, run when it comes alive.</summary>

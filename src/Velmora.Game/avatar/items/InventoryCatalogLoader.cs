@@ -35,6 +35,8 @@ public static class InventoryCatalogLoader
         [JsonProperty("color")] public string? Color { get; set; }
         [JsonProperty("hairPriority")] public int HairPriority { get; set; }
         [JsonProperty("icon")] public string? Icon { get; set; }
+        [JsonProperty("potionCategory")] public string? PotionCategory { get; set; }
+        [JsonProperty("duration")] public int Duration { get; set; } = 3600;
     }
 
     private sealed class CatalogRecord
@@ -121,7 +123,7 @@ public static class InventoryCatalogLoader
             InventoryAssetData asset = item.Kind switch
             {
                 "Emote" => new EmoteAssetData(),
-                "Potion" => new PotionAssetData(),
+                "Potion" => new PotionAssetData { Potion = PotionOf(item, code, faults) },
                 "Furniture" => new FurnitureAssetData(),
                 "HouseMaterial" => new HouseMaterialAssetData(),
                 _ => new InventoryAssetData(),
@@ -182,6 +184,19 @@ public static class InventoryCatalogLoader
         catalogue.SchoolUniforms = [.. record.SchoolUniforms.Select((e, i) => Slot($"schoolUniforms[{i}]", e, ItemCategory.Shirts, ItemCategory.Pants))];
         if (faults.Count > 0) throw new InvalidDataException("The item table \"" + address + "\" has faults: " + string.Join("; ", faults) + ".");
         return catalogue;
+    }
+
+    // A potion names what it does and lasts a whole number of seconds.
+    private static Qel.Duzaviz.Simulation.PotionDef? PotionOf(ItemRecord item, ItemType code, List<string> faults)
+    {
+        if (!Enum.TryParse<Qel.Duzaviz.Simulation.PotionCategory>(item.PotionCategory, out var category) || !Enum.IsDefined(category))
+        {
+            faults.Add($"potion {item.Code} has the category \"{item.PotionCategory}\", which is no potion category");
+            return null;
+        }
+
+        if (item.Duration <= 0) faults.Add($"potion {item.Code} lasts {item.Duration} seconds");
+        return new Qel.Duzaviz.Simulation.PotionDef { PotionID = (ushort)code, Category = category, Duration = item.Duration };
     }
 
     private static bool TryCode(string text, out ItemType code)
