@@ -42,7 +42,7 @@ internal sealed class BootTownScene : SceneBuilder
         camera.SetActive(true);
 
         if (data is not null) WorldSceneBuilder.Build(data);
-        else WorldSceneBuilder.Solid(Box("Ground", new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
+        else WorldSceneBuilder.Solid(WorldSceneBuilder.Shape("Ground", Primitives.Cube, new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
 
         // The signed-in player arrives where the door or the map said (the scene's default point
         // otherwise), dressed in what the service's inventory wears; what waits for the local
@@ -86,7 +86,7 @@ internal sealed class BootTownScene : SceneBuilder
         size.ContentSize = new Vector2(640, 400);
         var banner = Qel.App.ShellArt.BottomCentered(hud.Object, "Caption", 28, 460, 112);
         Qel.App.ShellArt.Card(banner, new Color(0.08f, 0.12f, 0.22f, 0.72f), new Color(0.08f, 0.12f, 0.22f, 0f), 0, shadow: false).HitTarget = false;
-        var title = Qel.App.ShellArt.Text(banner, data?.Title ?? "Velmora", 56, Color.FromHex("#FFF4D6"));
+        var title = Qel.App.ShellArt.Text(banner, data?.Title ?? "Velmora", 48, Color.FromHex("#FFF4D6"));
         title.Object.Get<Velmora.Engine.UI.UiRect>()!.Insets(0, 0, 0, 38);
         OptionsButton(hud.Object);
         Subtitles(banner);
@@ -157,18 +157,4 @@ internal sealed class BootTownScene : SceneBuilder
     }
 
     private static readonly Color Sky = Color.FromHex("#8EC5EC");
-
-    private static SceneObject Shape(string name, Mesh mesh, Vector3 position, Vector3 scale, Color color, SceneObject? parent = null)
-    {
-        var o = parent is null ? new SceneObject(name) : new SceneObject(name, parent);
-        o.Xform.Position = position;
-        if (parent is null) o.Xform.LocalScale = scale;
-        else o.Xform.LocalScale = scale / parent.Xform.LocalScale;
-        var view = o.Add<MeshView>();
-        view.Mesh = mesh;
-        view.Material = new Material { Color = color };
-        return o;
-    }
-
-    private static SceneObject Box(string name, Vector3 position, Vector3 scale, Color color) => Shape(name, Primitives.Cube, position, scale, color);
 }

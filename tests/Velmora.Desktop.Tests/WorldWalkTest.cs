@@ -84,7 +84,8 @@ public abstract class WorldWalkTest : GameWindowTest
         catch (Xunit.Sdk.XunitException)
         {
             Shot("failed-at-" + what.Replace(' ', '-').Replace('\'', '-'));
-            throw new Xunit.Sdk.XunitException("Walking to " + what + " stopped at " + At + "; a window is " + (PopupManager.IsShowing ? "open" : "not open") + ".");
+            throw new Xunit.Sdk.XunitException("Walking to " + what + " stopped at " + At + "; a window is " + (PopupManager.IsShowing ? "open" : "not open")
+                + ", interactions " + (Qel.Overworld.InteractionBase.AreLocalPlayerInteractionsEnabled ? "on" : "off") + ", input held by [" + string.Join(", ", CharacterInput.DisableTokens) + "].");
         }
         finally
         {
