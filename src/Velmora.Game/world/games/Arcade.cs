@@ -112,6 +112,8 @@ public sealed class ArcadeCabinet : BlockingInteraction
             cabinet.TitleLabel.Text = ComingSoon;
             controller.Cabinets.Add(cabinet);
         }
+        MinigameStation.Build(root, new Vector3(-6.5f, 0, 1.5f), MinigameTopic.Math, Color.FromHex("#FFD166"));
+        MinigameStation.Build(root, new Vector3(6.5f, 0, 1.5f), MinigameTopic.Science, Color.FromHex("#8BE08B"));
         return controller;
     }
 }
@@ -188,6 +190,30 @@ public static class GameAddress
     {
         if (!string.Equals(address.Host, productionHost, StringComparison.OrdinalIgnoreCase)) return address;
         return new UriBuilder(address) { Host = stagingHost }.Uri;
+    }
+}
+
+/// <summary>A minigame station: using it opens the list of its topic's games ("Math Games").</summary>
+public sealed class MinigameStation : BlockingInteraction
+{
+    public MinigameTopic Topic { get; set; } = MinigameTopic.Math;
+
+    /// <summary>The list's title for a topic: "Math Games", "Science Games", "Fluency Games".</summary>
+    public static string Title(MinigameTopic topic) => (topic == MinigameTopic.Math_Science ? MinigameTopic.Math : topic) + " Games";
+
+    protected override void OnInteract()
+    {
+        base.OnInteract();
+        PopupManager.ShowMinigameListPopup(Title(Topic), Topic, InteractionComplete, launchFromMouse: false);
+    }
+
+    public static MinigameStation Build(SceneObject parent, Vector3 local, MinigameTopic topic, Color colour)
+    {
+        var post = SoccerField.Post(parent, Title(topic) + " station", local, colour);
+        var station = post.Add<MinigameStation>();
+        station.Topic = topic;
+        station.Indicator = SoccerField.Indicator(post, "E: " + Title(topic));
+        return station;
     }
 }
 
