@@ -93,6 +93,19 @@ public abstract class WorldWalkTest : GameWindowTest
         }
     }
 
+    /// <summary>Clicks the ground at <paramref name="spot"/> (it must be in view) and waits until the player has walked there.</summary>
+    protected void ClickWalkTo(Vector3 spot, string what)
+    {
+        var camera = Qel.Core.Vorn.SharedObjectManager.GetSharedObject<Camera>(Qel.Avatar.CameraFollow.MainCameraName)!;
+        var screen = camera.WorldToScreen(spot);
+        Assert.True(screen.X is > 260 and < 1020 && screen.Y is > 200 and < 560, "The spot " + spot + " is not on the open ground of the view: " + screen);
+        RealClickAt(new Vector2(screen.X, screen.Y));
+        var movement = Player.Get<Qel.Avatar.CharacterMovement>()!;
+        Until(() => movement.MovementTarget == null, what);
+        Paced(5);
+        Assert.True(Vector2.Distance(new Vector2(At.X, At.Z), new Vector2(spot.X, spot.Z)) < 0.8f, "Walking to " + what + " by a click stopped at " + At + ".");
+    }
+
     protected void Tap(ulong key)
     {
         _x!.Key(key, true);
