@@ -114,13 +114,40 @@ public abstract class WorldWalkTest : GameWindowTest
         Paced(3);
     }
 
+    // Closes the open window with its own button (its close cross, or the message's Ok), as a child
+    // would, so the screen's own close runs (the menu's lock is released there).
     protected void CloseWindow()
     {
-        Tap(Escape);
-        Paced(30);
-        if (PopupManager.IsShowing) PopupManager.DismissAll();
-        Paced(20);
+        foreach (var name in new[] { "Close", "Affirmative" })
+        {
+            if (!Host!.Scenes.FindAll<VelmoraButton>().Any(b => b.Object.Name == name && b.IsEnabledInTree && b.IsInteractable)) continue;
+            RealClick(name);
+            break;
+        }
+        Paced(40);
+        if (PopupManager.IsShowing)
+        {
+            Tap(Escape);
+            Paced(30);
+        }
         Assert.False(PopupManager.IsShowing, "A window stayed open.");
+    }
+
+    // Walks along one axis to within half a step of the goal: held while far, then short taps, since a
+    // real key's release reaches the game a few frames after it is sent.
+    protected void WalkTo(float? x = null, string what = "", float? z = null)
+    {
+        float Gap() => x is { } gx ? gx - At.X : z!.Value - At.Z;
+        for (var i = 0; i < 40; i++)
+        {
+            var d = Gap();
+            if (MathF.Abs(d) < 0.5f) return;
+            var key = x is not null ? (d > 0 ? Right : Left) : (d > 0 ? Up : Down);
+            if (MathF.Abs(d) > 3) Hold(key, () => MathF.Abs(Gap()) < 2.5f, what);
+            else Tap(key);
+            Paced(4);
+        }
+        Assert.Fail("Walking to " + what + " ended at " + At + ".");
     }
 
     protected void Paced(int n)

@@ -3,10 +3,7 @@ using Qel.App;
 using Qel.Overworld;
 using Qel.Velmora.UI;
 using Velmora.Engine;
-using Velmora.Engine.Raylib;
 using Velmora.Engine.UI;
-using Velmora.Game.App;
-using Velmora.LocalService;
 
 namespace Velmora.Desktop.Tests;
 
@@ -33,7 +30,7 @@ public sealed class WorldWindowTests : WorldWalkTest
         Shot("1-town-square");
 
         // To the house door: left along the square, then up the garden path into the doorway.
-        Hold(Left, () => At.X <= -16f, "the path to the house");
+        WalkTo(x: -16f, what: "the path to the house");
         Hold(Up, () => PopupManager.IsShowing, "the house door's question");
         Paced(20);
         Shot("2-house-door-question");
@@ -49,8 +46,10 @@ public sealed class WorldWindowTests : WorldWalkTest
         Assert.True(Vector3.Distance(At with { Y = 0 }, new Vector3(-16, 0, 8.2f)) < 0.6f, "Back in town the player stands at " + At + ", not outside the house door.");
         Shot("4-back-outside-the-house");
 
-        // Every button of the heads-up display opens its screen.
-        foreach (var (button, shot) in new[] { ("Missions", "5a-missions"), ("Trophies", "5b-trophies"), ("Options", "5c-options") })
+        // Every button of the heads-up display opens its screen. The map is for players who have a
+        // duzaviz: the duzaviz collection answers that through the menu's own question.
+        Qel.Duzaviz.DuzavizMenu.HasDuzavizs = () => true;
+        foreach (var (button, shot) in new[] { ("Missions", "5a-missions"), ("Achievements", "5b-trophies"), ("OptionsButton", "5c-options") })
         {
             RealClick(button);
             Paced(30);
@@ -60,7 +59,7 @@ public sealed class WorldWindowTests : WorldWalkTest
         }
         foreach (var (item, shot) in new[] { ("Duzavizs", "6a-duzavizs"), ("Backpack", "6b-backpack"), ("Trophies", "6c-menu-trophies"), ("Options", "6d-menu-options"), ("Map", "6e-map") })
         {
-            RealClick("Menu");
+            RealClick("Menu slot");
             Paced(20);
             RealClick(item);
             Paced(30);
@@ -89,10 +88,10 @@ public sealed class WorldWindowTests : WorldWalkTest
         Paced(20);
 
         // To the soccer ball, from below it, and a charged kick up the field.
-        Hold(Down, () => At.Z <= 24f, "the way down from the academy");
-        Hold(Right, () => At.X >= 24f, "the way along the path");
-        Hold(Down, () => At.Z <= -10f, "the south side of the square");
-        Hold(Right, () => At.X >= 44f, "the field's edge");
+        WalkTo(z: 5f, what: "the square, down from the academy");
+        WalkTo(x: 24f, what: "the playground path");
+        WalkTo(z: -10f, what: "the south side of the town");
+        WalkTo(x: 44f, what: "the field's edge");
         var ball = host.Scenes.FindAll<SoccerBall>().Single();
         var start = ball.Xform.Position;
         Hold(Up, () => ball.IsPlayerInRange && Vector3.Distance(At with { Y = 0 }, ball.Xform.Position with { Y = 0 }) < 1.8f, "the ball");

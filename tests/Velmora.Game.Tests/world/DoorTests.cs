@@ -32,7 +32,7 @@ public sealed class DoorTests : WorldFixture
     }
 
     [Fact]
-    public void Cancelling_the_question_stays_and_doors_ignore_the_player_while_triggers_are_ignored_or_interactions_are_off()
+    public void A_door_waits_while_interactions_are_off_or_triggers_are_ignored_asks_once_it_can_and_not_again_after_a_cancel()
     {
         Open(VelmoraScene.RuvaroDiviVived);
         var door = Host.Scenes.FindAll<DoorTrigger>().Single(d => d.Destination == VelmoraScene.HouseInteriorScene);
@@ -43,18 +43,18 @@ public sealed class DoorTests : WorldFixture
         Host.StepFrames(20, Dt);
         Assert.False(PopupManager.IsShowing, "A door asked while interactions were off.");
         InteractionBase.DisablePlayerInteraction(false, "Test");
+        Host.StepFrames(5, Dt);
+        Assert.True(PopupManager.IsShowing, "The door did not ask once interactions came back.");
+        ClickButton("Negative");
+        Host.StepFrames(60, Dt);
+        Assert.False(PopupManager.IsShowing, "The door asked again while the player stood in it.");
 
         Hold(Key.Down, () => Player.Xform.Position.Z <= 6f);
-        TriggerManager.IgnoreTriggers(1000);
+        TriggerManager.IgnoreTriggers(200);
         Hold(Key.Up, () => Player.Xform.Position.Z >= 9.9f);
         Host.StepFrames(20, Dt);
         Assert.False(PopupManager.IsShowing, "A door asked while triggers were ignored.");
-        TriggerManager.IgnoreTriggers(0);
-        Assert.True(TriggerManager.IsIgnoringTriggers);
-
-        Hold(Key.Down, () => Player.Xform.Position.Z <= 6f);
-        Host.StepFrames(1000, Dt);
-        Hold(Key.Up, () => PopupManager.IsShowing);
+        Assert.True(Host.RunUntil(() => PopupManager.IsShowing, 300, Dt), "The door did not ask once triggers were heard again.");
         ClickButton("Negative");
         Host.StepFrames(60, Dt);
         Assert.Equal(0, door.Trips);

@@ -65,10 +65,24 @@ public class DoorTrigger : Component, ITriggerListener
         if (ExitAnimation is { } relay) relay.ExitAnimationComplete -= OnFastTravelAnimationFinished;
     }
 
-    void ITriggerListener.TriggerEntered(Shape other)
+    void ITriggerListener.TriggerEntered(Shape other) => Offer(other);
+
+    // A player who stepped in while the door could not ask (just after a warp, or with a window
+    // open) is asked once it can; asked once, it is not asked again until it has stepped out.
+    void ITriggerListener.TriggerStayed(Shape other) => Offer(other);
+
+    void ITriggerListener.TriggerExited(Shape other)
     {
-        if (TriggerManager.IsIgnoringTriggers || !other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag) return;
+        if (other.IsAlive() && other.Object.Tag == InteractionBase.PlayerTag) _asked = false;
+    }
+
+    private bool _asked;
+
+    private void Offer(Shape other)
+    {
+        if (_asked || TriggerManager.IsIgnoringTriggers || !other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag) return;
         if (!InteractionBase.AreLocalPlayerInteractionsEnabled || PopupManager.IsShowing) return;
+        _asked = true;
         ShowPopup();
     }
 
