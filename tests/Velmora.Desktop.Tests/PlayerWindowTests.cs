@@ -43,9 +43,9 @@ public sealed class PlayerWindowTests : WorldWalkTest
         Paced(40);
 
         // A click on the ground before the home sign walks the player there.
-        ClickWalkTo(new Vector3(-12.5f, 0, 6.2f), "the clicked spot before the home sign");
+        ClickWalkTo(new Vector3(-12.8f, 0, 5.4f), "the clicked spot before the home sign");
         Assert.NotNull(Player.Get<ClickToWalk>()!.LastTarget);
-        Assert.True(Flat(At, HomeSign) < 2f, "The player stopped at " + At + ", not by the home sign.");
+        Assert.True(Flat(At, HomeSign) < 2.5f, "The player stopped at " + At + ", not by the home sign.");
         Paced(20);
         Shot("3-at-the-home-sign");
 

@@ -107,7 +107,7 @@ public sealed class WorldWindowTests : WorldWalkTest
 
         // The reading stand beside the ball's spot: E opens the target element's card.
         var table = host.Scenes.FindAll<InteractivePeriodicTable>().Single();
-        Hold(Down, () => At.Z <= -7f, "the stand's row");
+        WalkTo(z: -7f, what: "the stand's row");
         Hold(Right, () => host.Scenes.FindAll<ElementStandInteraction>().Single().IsLocalPlayerInRange, "the element stand");
         Paced(5);
         Tap(E);
