@@ -133,7 +133,7 @@ public abstract class WorldWalkTest : GameWindowTest
         Assert.False(PopupManager.IsShowing, "A window stayed open.");
     }
 
-    // Walks along one axis to within half a step of the goal: held while far, then short taps, since a
+    // Walks along one axis to within a step of the goal: held while far, then short taps, since a
     // real key's release reaches the game a few frames after it is sent.
     protected void WalkTo(float? x = null, string what = "", float? z = null)
     {
@@ -141,7 +141,7 @@ public abstract class WorldWalkTest : GameWindowTest
         for (var i = 0; i < 40; i++)
         {
             var d = Gap();
-            if (MathF.Abs(d) < 0.5f) return;
+            if (MathF.Abs(d) < 1f) return;
             var key = x is not null ? (d > 0 ? Right : Left) : (d > 0 ? Up : Down);
             if (MathF.Abs(d) > 3) Hold(key, () => MathF.Abs(Gap()) < 2.5f, what);
             else Tap(key);
