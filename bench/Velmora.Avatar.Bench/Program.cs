@@ -2,20 +2,16 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Qel.Adventure;
-using Qel.App;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
-using Velmora.Game.App;
-using Velmora.LocalService;
 
-// Avatars and the walking player in a real window (run under Xvfb, or on a desktop):
+// Avatars in a real window (run under Xvfb, or on a desktop); the town's frame with the player walking
+// is timed by bench/Velmora.World.Bench:
 //  avatars: the time to build one avatar, then 50 avatars built once and animated and drawn every
 //           frame: the frame time and the bytes allocated a frame once steady (aim: under 4 ms, 0 B);
-//  town:    a signed-in player walking the town with the keys held (turning every two seconds):
-//           the frame time and frames a second at the window's size (aim: 60 a second at 1280x720).
 //  animate: the avatars without a window, so the animation's share shows apart from the drawing.
-//   dotnet artifacts/bin/Velmora.Avatar.Bench/release/Velmora.Avatar.Bench.dll avatars|animate|town [--frames 600] [--size 1280x720]
-var part = args.Length > 0 ? args[0] : "town";
+//   dotnet artifacts/bin/Velmora.Avatar.Bench/release/Velmora.Avatar.Bench.dll avatars|animate [--frames 600] [--size 1280x720]
+var part = args.Length > 0 ? args[0] : "avatars";
 var frameCount = 600;
 var (width, height) = (1280, 720);
 for (var i = 1; i < args.Length; i++)
@@ -46,7 +42,6 @@ try
     return part switch
     {
         "avatars" or "animate" => Avatars(),
-        "town" => await Town(),
         _ => Usage(),
     };
 }
@@ -63,7 +58,7 @@ finally
 
 int Usage()
 {
-    Console.Error.WriteLine("Give \"avatars\", \"animate\" or \"town\".");
+    Console.Error.WriteLine("Give \"avatars\" or \"animate\".");
     return 2;
 }
 
@@ -96,30 +91,6 @@ int Avatars()
     return Measure(windowed ? "50 avatars animated and drawn" : "50 avatars animated (nothing drawn)", () => { });
 }
 
-async Task<int> Town()
-{
-    await using var service = await LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(folder, "service.db") });
-    const string player = "walker";
-    const string password = "walker1pass";
-    if (service.Accounts.CreateStudent(player, password, "Bo", "W") is null) throw new InvalidOperationException("No account");
-    VelmoraApp.Install(host, new AppStart { ServiceHost = service.BaseAddress, DeepLink = $"velmora://open?user={player}&pass={password}" });
-    Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible
-        && Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is not null, "the town");
-    Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
-    var keys = new[] { Key.Left, Key.Up, Key.Right, Key.Down };
-    var held = -1;
-    var frame = 0;
-    return Measure("The town with the player walking", () =>
-    {
-        // A new direction every two seconds of frames: a square walk round the fountain.
-        var want = frame++ / 120 % keys.Length;
-        if (want == held) return;
-        if (held >= 0) input.KeyUp(keys[held]);
-        held = want;
-        input.KeyDown(keys[held]);
-    });
-}
-
 int Measure(string what, Action beforeFrame)
 {
     for (var i = 0; i < 120; i++)
@@ -146,14 +117,4 @@ int Measure(string what, Action beforeFrame)
     Console.WriteLine($"{what} at {width}x{height}: frame mean {times.Average():F2} ms, median {times[frameCount / 2]:F2} ms, 95th {times[(int)(frameCount * 0.95)]:F2} ms, "
         + $"slowest {times[^1]:F2} ms; {frameCount / seconds:F0} frames a second; {allocated / frameCount} B allocated a frame, {GC.CollectionCount(0) - gcs} collections");
     return 0;
-}
-
-void Until(Func<bool> condition, string what)
-{
-    var until = DateTime.UtcNow.AddSeconds(120);
-    while (!condition())
-    {
-        if (DateTime.UtcNow > until) throw new TimeoutException("Timed out waiting for " + what);
-        host.RunFrame();
-    }
 }

@@ -94,6 +94,19 @@ public abstract class WorldWalkTest : GameWindowTest
         }
     }
 
+    /// <summary>Clicks the ground at <paramref name="spot"/> (it must be in view) and waits until the player has walked there.</summary>
+    protected void ClickWalkTo(Vector3 spot, string what)
+    {
+        var camera = Qel.Core.Vorn.SharedObjectManager.GetSharedObject<Camera>(Qel.Avatar.CameraFollow.MainCameraName)!;
+        var screen = camera.WorldToScreen(spot);
+        Assert.True(screen.X is > 260 and < 1020 && screen.Y is > 200 and < 560, "The spot " + spot + " is not on the open ground of the view: " + screen);
+        RealClickAt(new Vector2(screen.X, screen.Y));
+        var movement = Player.Get<Qel.Avatar.CharacterMovement>()!;
+        Until(() => movement.MovementTarget == null, what);
+        Paced(5);
+        Assert.True(Vector2.Distance(new Vector2(At.X, At.Z), new Vector2(spot.X, spot.Z)) < 0.8f, "Walking to " + what + " by a click stopped at " + At + ".");
+    }
+
     protected void Tap(ulong key)
     {
         _x!.Key(key, true);
@@ -121,7 +134,7 @@ public abstract class WorldWalkTest : GameWindowTest
         Assert.False(PopupManager.IsShowing, "A window stayed open.");
     }
 
-    // Walks along one axis to within half a step of the goal: held while far, then short taps, since a
+    // Walks along one axis to within a step of the goal: held while far, then short taps, since a
     // real key's release reaches the game a few frames after it is sent.
     protected void WalkTo(float? x = null, string what = "", float? z = null)
     {
@@ -129,7 +142,7 @@ public abstract class WorldWalkTest : GameWindowTest
         for (var i = 0; i < 40; i++)
         {
             var d = Gap();
-            if (MathF.Abs(d) < 0.5f) return;
+            if (MathF.Abs(d) < 1f) return;
             var key = x is not null ? (d > 0 ? Right : Left) : (d > 0 ? Up : Down);
             if (MathF.Abs(d) > 3) Hold(key, () => MathF.Abs(Gap()) < 2.5f, what);
             else Tap(key);

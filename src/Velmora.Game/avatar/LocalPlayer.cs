@@ -211,9 +211,18 @@ public sealed class LocalPlayer : Component
         _historyRetryAt = Clock.RealNow + HistoryRetrySeconds;
     }
 
+    /// <summary>How far below the ground a falling player is brought back to the scene's default point.</summary>
+    public const float FallLimit = -30f;
+
     protected override void Tick()
     {
         if (_historyDirty && !_historySaving && Clock.RealNow >= _historyRetryAt) TrySaveHistory();
+        // Off the edge of the world (or through a gap): back to the arrival point rather than falling for ever.
+        if (Xform.Position.Y < FallLimit && SpawnPoint.GetDefault() is { } point)
+        {
+            Log.Warning($"[LocalPlayer] Fell out of the world at {Xform.Position}; back to the arrival point.");
+            LocalPlayerSpawner.WarpToSpawnPoint(this, point);
+        }
     }
 }
 

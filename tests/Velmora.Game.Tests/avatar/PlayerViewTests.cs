@@ -13,6 +13,8 @@ namespace Velmora.Game.Tests.Avatar;
 /// <summary>The camera that follows the player, the animation values, the emotes menu and keys, riding and spawning.</summary>
 public sealed class PlayerViewTests
 {
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
     private static CameraFollow Camera(Vector3 position, Vector3 lookAt)
     {
         var o = new SceneObject("Camera");
@@ -273,6 +275,16 @@ public sealed class PlayerViewTests
         spawner.SpawnOrMovePlayerToSpawnPoint();
         Assert.Equal(new Vector3(2, 0, 3), player.Xform.Position);
         Assert.Null(LocalPlayerSpawner.SpawnToKey);
+
+        // Off the edge of the world: the fall ends back at the arrival point.
+        player.Warp(new Vector3(200, 0, 0), Quaternion.Identity);
+        var lowest = 0f;
+        Assert.True(host.RunUntil(() =>
+        {
+            lowest = MathF.Min(lowest, player.Xform.Position.Y);
+            return Flat(player.Xform.Position, new Vector3(2, 0, 3)) < 0.01f;
+        }, 900), "still falling at " + player.Xform.Position);
+        Assert.InRange(lowest, LocalPlayer.FallLimit - 5, LocalPlayer.FallLimit);
 
         // Asked after the spawn, the player is handed over at once.
         LocalPlayer? handed = null;

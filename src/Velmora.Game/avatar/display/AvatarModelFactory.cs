@@ -54,7 +54,7 @@ public static class AvatarModelFactory
         """;
 
     /// <summary>The state every emote plays in is named after its trigger; these are they.</summary>
-    public static readonly IReadOnlyList<string> EmoteTriggers = ["Wave", "Dance", "Jump", "Clap", "Cheer", "Think", "Spin", "Bow"];
+    public static readonly System.Collections.Immutable.ImmutableArray<string> EmoteTriggers = ["Wave", "Dance", "Jump", "Clap", "Cheer", "Think", "Spin", "Bow"];
 
     // Hats that sit over the whole crown hide the short hair shapes (priority 0) beneath them.
     private static readonly HashSet<string> s_coveringHats = ["cap", "tophat", "beanie", "brim", "cone"];

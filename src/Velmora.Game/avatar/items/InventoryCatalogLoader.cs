@@ -137,7 +137,8 @@ public static class InventoryCatalogLoader
             asset.Model = item.Model;
             asset.Tint = tint;
             asset.HairPriority = item.HairPriority;
-            if (item.Icon != null) asset.IconReference = new AssetReference<Texture>(item.Icon);
+            // An item without a picture of its own gets one drawn in code, the first time it is asked for.
+            asset.IconReference = new AssetReference<Texture>(item.Icon ?? ItemIconFactory.AddressOf(code));
             if (!byCode.TryAdd(code, asset)) faults.Add($"the code {item.Code} appears twice");
             assets.Add(asset);
         }
@@ -163,6 +164,7 @@ public static class InventoryCatalogLoader
         var catalogue = new InventoryAssetDataCollection
         {
             Assets = [.. assets],
+            IconLoader = LoadIcon(byCode),
             DefaultAsset = Slot("defaultAsset", record.DefaultAsset),
             DefaultRig = Slot("defaultRig", record.DefaultRig, ItemCategory.Rig),
             DefaultHead = Slot("defaultHead", record.DefaultHead, ItemCategory.Heads),
@@ -185,6 +187,16 @@ public static class InventoryCatalogLoader
         if (faults.Count > 0) throw new InvalidDataException("The item table \"" + address + "\" has faults: " + string.Join("; ", faults) + ".");
         return catalogue;
     }
+
+    // Drawn icons come from the factory; any other address from the asset registry.
+    private static Action<AssetReference<Texture>, Action<Texture?>> LoadIcon(Dictionary<ItemType, InventoryAssetData> byCode) => (reference, done) =>
+    {
+        if (reference.RuntimeKey.StartsWith(ItemIconFactory.Prefix, StringComparison.Ordinal)
+            && TryCode(reference.RuntimeKey[ItemIconFactory.Prefix.Length..], out var code) && byCode.TryGetValue(code, out var asset))
+            done(ItemIconFactory.Draw(asset));
+        else
+            AddressableHelpers.LoadAsync(reference, done);
+    };
 
     // A potion names what it does and lasts a whole number of seconds.
     private static Qel.Duzaviz.Simulation.PotionDef? PotionOf(ItemRecord item, ItemType code, List<string> faults)

@@ -40,7 +40,7 @@ public sealed class CharacterMovement : Component
     public float MaxSpeed { get; set; } = DefaultWalkSpeed;
 
     /// <summary>How fast the velocity converges on the wanted one on the ground (per frame, times the damping).</summary>
-    public float GroundFriction { get; set; } = 0.4f;
+    public float GroundFriction { get; set; } = 1f;
 
     public float StartingGroundFriction => _startingGroundFriction;
 

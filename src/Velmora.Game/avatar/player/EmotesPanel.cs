@@ -41,15 +41,8 @@ public sealed class EmotesPanel : Component
     /// <summary>The menu and its toggle in the bottom-left corner of a heads-up canvas.</summary>
     public static EmotesPanel Build(SceneObject canvas)
     {
-        var box = new SceneObject("EmotesPanel", canvas);
-        var rect = box.Add<UiRect>();
-        rect.AnchorLo = rect.AnchorHi = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.Offset = new Vector3(20, 20, 0);
-        rect.ExtraSize = new Vector2(170, 64);
+        var (box, toggle) = CornerButton(canvas, "EmotesPanel", "Emotes", ShellArt.Berry, 20, 170);
         var panel = box.Add<EmotesPanel>();
-        var (toggle, caption) = ShellArt.Button(box, "Emotes", ShellArt.Berry);
-        caption.Size = 28;
         toggle.Clicked += panel.OpenClose;
         panel._toggle = box;
 
@@ -79,6 +72,20 @@ public sealed class EmotesPanel : Component
 
         column.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A big button standing in the bottom-left corner of a canvas, <paramref name="left"/> pixels in.</summary>
+    internal static (SceneObject Box, UiButton Button) CornerButton(SceneObject canvas, string name, string text, Color colour, float left, float width)
+    {
+        var box = new SceneObject(name, canvas);
+        var rect = box.Add<UiRect>();
+        rect.AnchorLo = rect.AnchorHi = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.Offset = new Vector3(left, 20, 0);
+        rect.ExtraSize = new Vector2(width, 64);
+        var (button, caption) = ShellArt.Button(box, text, colour);
+        caption.Size = 28;
+        return (box, button);
     }
 
     protected override void Tick()
@@ -191,16 +198,9 @@ public sealed class RideButton : Component
 
     public static RideButton Build(SceneObject canvas)
     {
-        var box = new SceneObject("RideButton", canvas);
-        var rect = box.Add<UiRect>();
-        rect.AnchorLo = rect.AnchorHi = new Vector2(0, 0);
-        rect.Pivot = Vector2.Zero;
-        rect.Offset = new Vector3(210, 20, 0);
-        rect.ExtraSize = new Vector2(150, 64);
+        var (box, button) = EmotesPanel.CornerButton(canvas, "RideButton", "Ride", ShellArt.Leaf, 210, 150);
         var ride = box.Add<RideButton>();
-        var (button, caption) = ShellArt.Button(box, "Ride", ShellArt.Leaf);
-        caption.Size = 28;
-        ride._caption = caption;
+        ride._caption = box.Get<UiLabel>() ?? box.FindInChildren<UiLabel>();
         button.Clicked += () => ride.Toggle();
         return ride;
     }
