@@ -70,7 +70,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
 
         RealClick(Named("Battle button").Get<UiRect>()!.ScreenRect.Center);
         Patiently(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
-            && Host.Scenes.FindAll<BattleBoard>().Any(b => b.Line.Contains(" used ", StringComparison.Ordinal)), "the battle");
+            && Host.Scenes.FindAll<BattleArena>().Any(a => a.Intro.IntroComplete), "the battle");
         Shot("2-battle");
 
         BattleOutcome? outcome = null;

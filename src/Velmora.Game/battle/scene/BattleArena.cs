@@ -71,6 +71,8 @@ public sealed class BattleArena : Component
             spawner.Simulation = simulation;
             arena._sides[s] = mapping;
             arena._spawners[s] = spawner;
+            // The launcher keeps the loading screen up until each side's first duzaviz stands on its mark.
+            spawner.OnDuzavizSpawned += () => Scenes.FindAll<BattleManager>().FirstOrDefault()?.CombatantPartBuilt();
         }
 
         var rig = new SceneObject("Camera Rig", root);

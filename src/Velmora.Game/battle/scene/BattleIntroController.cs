@@ -93,6 +93,7 @@ public sealed class BattleIntroController : SimulationViewComponent
 
     private void StartIntro()
     {
+        AdoptBattleScreen();
         if (UiAnimator != null)
             UiAnimator.SetTrigger(StartingUiTriggerName);
         if (SceneAnimator != null)
@@ -102,14 +103,34 @@ public sealed class BattleIntroController : SimulationViewComponent
         _hiding = Run(Hide());
     }
 
+    // The battle screen the launcher lays over the arena (it may come after the intro began) is hidden
+    // during the intro like the scene's own parts.
+    private void AdoptBattleScreen()
+    {
+        foreach (var hud in Scenes.FindAll<BattleHud>())
+        {
+            if (hud.Object.Xform.FindPath(BattleHud.ScreenName)?.Object is not { } screen)
+                continue;
+            var group = screen.GetOrAdd<UiGroup>();
+            if (CanvasGroupsToBeControlledDuringIntro.Contains(group))
+                continue;
+            CanvasGroupsToBeControlledDuringIntro.Add(group);
+            if (_introStarted && _fades.Count == 0)
+                HideGroup(group);
+        }
+    }
+
+    private static void HideGroup(UiGroup g)
+    {
+        g.Alpha = 0;
+        g.Interactable = false;
+        g.BlocksPointer = false;
+    }
+
     private IEnumerator Hide()
     {
         foreach (var g in CanvasGroupsToBeControlledDuringIntro)
-        {
-            g.Alpha = 0;
-            g.Interactable = false;
-            g.BlocksPointer = false;
-        }
+            HideGroup(g);
         yield return null;
         AnimClipInfo clip;
         while ((clip = UiAnimator?.CurrentClip(0) ?? default).Name != FinalUiAnimationName)
@@ -135,8 +156,14 @@ public sealed class BattleIntroController : SimulationViewComponent
 
     protected override void Tick()
     {
-        if (_introStarted && !_introComplete && EngineContext.Require().Input.AnyPressed)
+        if (!_introStarted || _introComplete)
+            return;
+        if (EngineContext.Require().Input.AnyPressed)
+        {
             Skip();
+            return;
+        }
+        AdoptBattleScreen();
     }
 
     /// <summary>Jumps both animations to their ends and shows the interface at once.</summary>
