@@ -267,15 +267,7 @@ public sealed class BattleArena : Component
         public void Build(SceneObject parent)
         {
             var colors = _shapes.Select(s => s.Color).Distinct().ToList();
-            var px = new byte[colors.Count * 4];
-            for (int i = 0; i < colors.Count; i++)
-            {
-                px[i * 4] = colors[i].R8;
-                px[i * 4 + 1] = colors[i].G8;
-                px[i * 4 + 2] = colors[i].B8;
-                px[i * 4 + 3] = 255;
-            }
-            var palette = new Texture(colors.Count, 1, px) { Name = "arena palette" };
+            var palette = DuzavizModelFactory.PaletteOf(colors, "arena palette");
             foreach (bool lit in new[] { true, false })
             {
                 var part = 0;
