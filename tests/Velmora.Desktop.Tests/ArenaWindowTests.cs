@@ -92,7 +92,7 @@ public sealed class ArenaWindowTests : GameWindowTest
 
         Patiently(() => battle.Outcome != null && battle.Launch.CurrentScene == VelmoraScene.RuvaroDiviVived, "the town with the result");
         Assert.False(battle.Outcome!.Failed);
-        Assert.Single(battle.Launch.Messages);
+        Assert.True(battle.Outcome.PlayerWon, "the strong side lost: " + battle.Outcome);
         var sounds = new[] { BattleSound.Intro, BattleSound.Whoosh, BattleSound.Bonk, BattleSound.Faint };
         var missing = sounds.Where(s => arena.Sounds.Played.GetValueOrDefault(s) == 0).ToList();
         Assert.True(missing.Count == 0, "no sound was played for " + string.Join(", ", missing));

@@ -70,7 +70,7 @@ public sealed class ScriptedArenaBattle
 
     public BattleArena? Arena => Host.Scenes.FindAll<BattleArena>().FirstOrDefault();
 
-    public BattleHud? Hud => Host.Scenes.FindAll<BattleHud>().FirstOrDefault();
+    public BattleHud? Hud => Manager.Hud;
 
     public DuzavizAnimator? Animator(int side) => Arena?.Spawners[side].SpawnedDuzaviz?.Get<DuzavizAnimator>();
 
@@ -85,7 +85,7 @@ public sealed class ScriptedArenaBattle
         if (hud.Summary.Object.IsActiveInTree)
             return hud.Summary.ContinueButton?.Object.Get<UiRect>();
         var ready = hud.ActionPanel.Widgets.Where(w => w.ClickEnabled).ToList();
-        return ready.Count == 0 ? null : Velmora.Game.Tests.Battle.PanelPlayer.Choose(hud.ActionPanel, ready)?.Button.Object.Get<UiRect>();
+        return ready.Count == 0 ? null : Velmora.Game.Tests.Battle.PanelPlayer.Choose(hud.ActionPanel, ready, rechargesWhenLow: true)?.Button.Object.Get<UiRect>();
     }
 
     /// <summary>From the town into the battle scene.</summary>

@@ -114,7 +114,12 @@ public sealed class BattleHarnessTests
         var session = Assert.Single(h.Launch.Sessions);
         Assert.Equal(outcome.BattleID, session.BattleID);
         Assert.Equal(outcome.PlayerWon && outcome.CapturedDuzaviz == null ? 500 : 0, session.Coins);
-        Assert.Equal(outcome.Title, h.Launch.Messages.Single().Title);
+        // The summary told the outcome; back in the town only a catch is news.
+        if (outcome.CapturedDuzaviz != null)
+            Assert.Equal(outcome.Title, h.Launch.Messages.Single().Title);
+        else
+            Assert.Empty(h.Launch.Messages);
+        Assert.True(h.Player.SummaryDismissed, "the battle ended without the summary");
 
         // The battle started with whole moves' worth of energy (no tiers in this content: 60 each), and a win fills it.
         Assert.Equal(outcome.PlayerWon, h.Launch.Refilled);
@@ -208,7 +213,7 @@ public sealed class BattleHarnessTests
         Assert.Equal((7, 2), h.Manager.Trainer);
         Assert.Contains(BattleManager.LoadingToken, h.Launch.Tokens);
         Assert.True(h.F.StepUntil(() => !h.Launch.Tokens.Contains(BattleManager.LoadingToken), 600, () => h.Views?.Frame()),
-            "the loading screen stayed up after both sides' duzavizs were shown: " + h.Manager.CombatantLoadCount + " " + string.Join(",", h.F.Host.Scenes.FindAll<DuzavizBattleSpawner>().Select(s => s.SpawnedDuzaviz?.Name ?? "none")) + " events " + h.Events.Count);
+            "the loading screen stayed up after both sides' duzavizs were shown: " + h.Manager.CombatantLoadCount + " " + string.Join(",", h.F.Host.Scenes.FindAll<DuzavizBattleSpawner>().Select(b => b.SpawnedDuzaviz?.Name ?? "none")) + " events " + h.Events.Count);
         Assert.Equal(h.Manager.Simulation!.BattleState!.Spec.BattleID, h.Launch.Started.Single());
         Assert.True(h.RunToResults());
         // Back where the battle was launched, standing where the player stood, and the trainer talks on once.
@@ -264,108 +269,6 @@ public sealed class BattleHarnessTests
         Assert.True(h.Launch.Refilled);
     }
 
-    /// <summary>Scenes load through the host's own scene manager; sessions and messages are recorded.</summary>
-    private sealed class FakeLaunchHost(GameHost host) : IBattleLaunchHost
-    {
-        public VelmoraScene CurrentScene { get; private set; } = VelmoraScene.None;
-
-        public readonly List<(Guid BattleID, int RightAnswers, int Coins)> Sessions = [];
-
-        public readonly List<(string Title, string Body)> Messages = [];
-
-        public void ChangeScene(VelmoraScene scene, Action onChanged, Action<string> onFailed)
-        {
-            var op = host.Scenes.Load(scene.ToString());
-            op.Completed += done =>
-            {
-                if (!done.Ok)
-                {
-                    onFailed(done.Error ?? "failed");
-                    return;
-                }
-                CurrentScene = scene;
-                onChanged();
-            };
-        }
-
-        public void EndQuestionSession(Guid battleID, int rightAnswers, int coins, Action<string> onError) => Sessions.Add((battleID, rightAnswers, coins));
-
-        public void ShowMessage(string title, string body) => Messages.Add((title, body));
-
-        public bool ConfirmAnswer { get; set; } = true;
-
-        public void Confirm(string title, string body, Action onConfirm)
-        {
-            Messages.Add((title, body));
-            if (ConfirmAnswer)
-                onConfirm();
-        }
-
-        public float? Energy { get; private set; } = 45;
-
-        public bool Refilled { get; private set; }
-
-        public float MaxEnergy => 360;
-
-        public void SetEnergy(float energy) => Energy = energy;
-
-        public void RefillEnergy()
-        {
-            Refilled = true;
-            Energy = 360;
-        }
-
-        public bool IsTutorialComplete => true;
-
-        public PlayerPlace? Place { get; set; } = new PlayerPlace(new System.Numerics.Vector3(3, 0, 7), System.Numerics.Quaternion.CreateFromYawPitchRoll(1f, 0, 0));
-
-        /// <summary>Frames for which the local player is not there yet after a return.</summary>
-        public int PlayerMissingFor { get; set; }
-
-        public readonly List<PlayerPlace> Placed = [];
-
-        public PlayerPlace? LocalPlayerPlace => Place;
-
-        public bool PlaceLocalPlayer(PlayerPlace place)
-        {
-            if (PlayerMissingFor-- > 0)
-                return false;
-            Placed.Add(place);
-            return true;
-        }
-
-        public long? VisitedHouseOwner { get; set; }
-
-        public readonly List<long> HousesVisited = [];
-
-        public bool HouseFails { get; set; }
-
-        public void VisitHouse(long ownerID, Action onVisited, Action<string> onFailed)
-        {
-            HousesVisited.Add(ownerID);
-            if (HouseFails)
-                onFailed("no such house");
-            else
-                ChangeScene(VelmoraScene.HouseInteriorScene, onVisited, onFailed);
-        }
-
-        public readonly HashSet<string> Tokens = [];
-
-        public int TokenHeldFrames { get; set; }
-
-        public void HoldLoadingScreen(string token) => Tokens.Add(token);
-
-        public void ReleaseLoadingScreen(string token) => Tokens.Remove(token);
-
-        public readonly List<Guid> Started = [];
-
-        public void BattleStarted(BattleSpec spec) => Started.Add(spec.BattleID);
-
-        public readonly List<(bool Won, bool Caught)> Progress = [];
-
-        public void CountProgress(bool battleWon, bool duzavizCaught) => Progress.Add((battleWon, duzavizCaught));
-    }
-
     /// <summary>Answers right, then wrong, in turn, at once.</summary>
     private sealed class AlternatingQuestion : IRechargeQuestion
     {
@@ -391,6 +294,108 @@ public sealed class BattleHarnessTests
             return right;
         }
     }
+}
+
+/// <summary>Scenes load through the host's own scene manager; sessions and messages are recorded.</summary>
+internal sealed class FakeLaunchHost(GameHost host) : IBattleLaunchHost
+{
+    public VelmoraScene CurrentScene { get; private set; } = VelmoraScene.None;
+
+    public readonly List<(Guid BattleID, int RightAnswers, int Coins)> Sessions = [];
+
+    public readonly List<(string Title, string Body)> Messages = [];
+
+    public void ChangeScene(VelmoraScene scene, Action onChanged, Action<string> onFailed)
+    {
+        var op = host.Scenes.Load(scene.ToString());
+        op.Completed += done =>
+        {
+            if (!done.Ok)
+            {
+                onFailed(done.Error ?? "failed");
+                return;
+            }
+            CurrentScene = scene;
+            onChanged();
+        };
+    }
+
+    public void EndQuestionSession(Guid battleID, int rightAnswers, int coins, Action<string> onError) => Sessions.Add((battleID, rightAnswers, coins));
+
+    public void ShowMessage(string title, string body) => Messages.Add((title, body));
+
+    public bool ConfirmAnswer { get; set; } = true;
+
+    public void Confirm(string title, string body, Action onConfirm)
+    {
+        Messages.Add((title, body));
+        if (ConfirmAnswer)
+            onConfirm();
+    }
+
+    public float? Energy { get; set; } = 45;
+
+    public bool Refilled { get; private set; }
+
+    public float MaxEnergy => 360;
+
+    public void SetEnergy(float energy) => Energy = energy;
+
+    public void RefillEnergy()
+    {
+        Refilled = true;
+        Energy = 360;
+    }
+
+    public bool IsTutorialComplete => true;
+
+    public PlayerPlace? Place { get; set; } = new PlayerPlace(new System.Numerics.Vector3(3, 0, 7), System.Numerics.Quaternion.CreateFromYawPitchRoll(1f, 0, 0));
+
+    /// <summary>Frames for which the local player is not there yet after a return.</summary>
+    public int PlayerMissingFor { get; set; }
+
+    public readonly List<PlayerPlace> Placed = [];
+
+    public PlayerPlace? LocalPlayerPlace => Place;
+
+    public bool PlaceLocalPlayer(PlayerPlace place)
+    {
+        if (PlayerMissingFor-- > 0)
+            return false;
+        Placed.Add(place);
+        return true;
+    }
+
+    public long? VisitedHouseOwner { get; set; }
+
+    public readonly List<long> HousesVisited = [];
+
+    public bool HouseFails { get; set; }
+
+    public void VisitHouse(long ownerID, Action onVisited, Action<string> onFailed)
+    {
+        HousesVisited.Add(ownerID);
+        if (HouseFails)
+            onFailed("no such house");
+        else
+            ChangeScene(VelmoraScene.HouseInteriorScene, onVisited, onFailed);
+    }
+
+    public readonly HashSet<string> Tokens = [];
+
+    public int TokenHeldFrames { get; set; }
+
+    public void HoldLoadingScreen(string token) => Tokens.Add(token);
+
+    public void ReleaseLoadingScreen(string token) => Tokens.Remove(token);
+
+    public readonly List<Guid> Started = [];
+
+    public void BattleStarted(BattleSpec spec) => Started.Add(spec.BattleID);
+
+    public readonly List<(bool Won, bool Caught)> Progress = [];
+
+    public void CountProgress(bool battleWon, bool duzavizCaught) => Progress.Add((battleWon, duzavizCaught));
 }
 
 /// <summary>Stored event logs: a difference fails the test; with VELMORA_UPDATE_GOLDEN=1 the file is written instead.</summary>

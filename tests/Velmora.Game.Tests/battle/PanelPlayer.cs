@@ -13,7 +13,8 @@ namespace Velmora.Game.Tests.Battle;
 /// moves and the first attack it can pay for; the first duzaviz able to come in), and the summary's
 /// button once it shows, as a child would.
 /// </summary>
-public sealed class PanelPlayer(Func<BattleHud?> hud)
+/// <param name="rechargesWhenLow">Whether a low fighter recharges (false where no question would be asked).</param>
+public sealed class PanelPlayer(Func<BattleHud?> hud, bool rechargesWhenLow = true)
 {
     /// <summary>Below this share of its energy the fighter recharges.</summary>
     public const float RechargeBelow = 0.35f;
@@ -39,7 +40,7 @@ public sealed class PanelPlayer(Func<BattleHud?> hud)
         var ready = panel.Widgets.Where(w => w.ClickEnabled).ToList();
         if (ready.Count == 0)
             return;
-        var pick = Choose(panel, ready);
+        var pick = Choose(panel, ready, rechargesWhenLow);
         if (pick == null)
             return;
         Taps++;
@@ -48,7 +49,7 @@ public sealed class PanelPlayer(Func<BattleHud?> hud)
     }
 
     /// <summary>The button a child would press next among those that take taps.</summary>
-    public static UIOptionWidget? Choose(UIActionButtonsPanel panel, List<UIOptionWidget> ready)
+    public static UIOptionWidget? Choose(UIActionButtonsPanel panel, List<UIOptionWidget> ready, bool rechargesWhenLow)
     {
         var sim = Velmora.Engine.Scenes.FindAll<DuzavizSimulation>().FirstOrDefault();
         var fighter = sim?.GetParticipant(panel.SquadID, panel.ParticipantID);
@@ -57,7 +58,7 @@ public sealed class PanelPlayer(Func<BattleHud?> hud)
             ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.ActionOption a && a.Request == type && a.Enabled);
         if (ready.Any(w => w.Option is UIActionButtonsPanel.ActionOption))
         {
-            bool low = fighter != null && fighter.HP < fighter.MaxHP * RechargeBelow;
+            bool low = rechargesWhenLow && fighter != null && fighter.HP < fighter.MaxHP * RechargeBelow;
             return (low ? Action(RequestType.RECHARGE_ENERGY) : null) ?? Action(RequestType.LIST_MOVES) ?? Action(RequestType.RECHARGE_ENERGY) ?? Action(RequestType.RUN);
         }
         var moves = ready.Where(w => w.Option is UIActionButtonsPanel.MoveOption).ToList();

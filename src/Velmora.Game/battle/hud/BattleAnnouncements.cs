@@ -13,14 +13,12 @@ namespace Qel.Duzaviz.Battle;
 /// exhaustion, runs, level-ups) from the display strings, sends them to the announcement panel and
 /// holds each announced event for <see cref="HandlerCallbackDelay"/> so a child can read it.
 /// </summary>
-public sealed class BattleAnnouncementManager : Component
+public sealed class BattleAnnouncementManager : SimulationViewComponent
 {
     public const string MaxLogSizeZeroMessage = "The MaxLogSize is zero for the BattleAnnouncementDisplay combat log. Rethink this code if you don't need the log";
 
-    private readonly List<BattleDeltaSubscriber> _subscribers = [];
     private readonly string?[] _duzavizsBySquad = new string?[Constants.NUM_TEAMS];
     private readonly byte[] _activeParticipantBySquad = [Constants.INVALID_ID, Constants.INVALID_ID];
-    private DuzavizSimulation? _simulation;
     private DuzavizAssetDataCollection? _content;
     private float _timer;
     private Action? _callback;
@@ -41,35 +39,33 @@ public sealed class BattleAnnouncementManager : Component
 
     public void Connect(DuzavizSimulation simulation)
     {
-        _simulation = simulation ?? throw new ArgumentNullException(nameof(simulation));
+        ArgumentNullException.ThrowIfNull(simulation);
         _content = simulation.World?.Content;
-        var d = simulation.Dispatcher;
-        Add(new ParticipantFightingSubscriber(d) { OnParticipantFightingWithCallback = Fighting, OnParticipantFightingRestored = (_, _) => Prepare() });
-        Add(new ParticipantStoppedFightingSubscriber(d) { OnParticipantStoppedFightingWithCallback = StoppedFighting });
-        Add(new MoveSuccessfulSubscriber(d) { OnMoveSuccessfulWithCallback = (e, done) => Say(Format(Strings.GetMoveAnnouncement(e.Effectiveness), Name(e.SquadID), MoveName(e.MoveID)), done) });
-        Add(new MovePreventedSubscriber(d) { OnMovePreventedWithCallback = (e, done) => Say(Format(Strings.MovePreventedAnnouncement, Name(e.SquadID), MoveName(e.MoveID), EffectName(e.EffectID)), done) });
-        Add(new MoveMissedSubscriber(d) { OnMoveMissedWithCallback = (e, done) => Say(Format(Strings.MoveFailedAnnouncement, Name(e.SquadID), MoveName(e.MoveID)), done) });
-        Add(new EnergyModifiedByEffectSubscriber(d) { OnEnergyModifiedByEffectWithCallback = EffectEnergy });
-        Add(new StatusEffectAddedSubscriber(d) { OnStatusEffectAddedWithCallback = (e, done) => Say(Format(Strings.StatusApplied, Name(e.SquadID), EffectName(e.EffectID)), done) });
-        Add(new StatusEffectRemovedSubscriber(d) { OnStatusEffectRemovedWithCallback = EffectRemoved });
-        Add(new ItemUsedSubscriber(d) { OnItemUsedWithCallback = (e, done) => Say(Format(Strings.ItemUseAnnouncement, Name(e.SquadID), "a treat"), done) });
-        Add(new ParticipantExhaustedSubscriber(d) { OnParticipantExhaustedWithCallback = Exhausted });
-        Add(new RunAttemptedSubscriber(d) { OnRunAttemptedWithCallback = (e, done) => Say(Format(e.Successful ? Strings.RunSuccessAnnouncement : Strings.RunFailAnnouncement, Name(e.SquadID)), done) });
-        Add(new ParticipantLevelUpSubscriber(d) { OnParticipantLevelUpWithCallback = (e, done) => Say(Format(Strings.LevelUpAnnouncement, SpeciesName(e.DuzavizID), e.NewLevel.ToString(CultureInfo.InvariantCulture)), done) });
+        Simulation = simulation;
+    }
+
+    protected override void ConnectDelegates(BattleDeltaDispatcher dispatcher)
+    {
+        Subscribe(new ParticipantFightingSubscriber(dispatcher) { OnParticipantFightingWithCallback = Fighting, OnParticipantFightingRestored = (_, _) => Prepare() });
+        Subscribe(new ParticipantStoppedFightingSubscriber(dispatcher) { OnParticipantStoppedFightingWithCallback = StoppedFighting });
+        Subscribe(new MoveSuccessfulSubscriber(dispatcher) { OnMoveSuccessfulWithCallback = (e, done) => Say(Format(Strings.GetMoveAnnouncement(e.Effectiveness), Name(e.SquadID), MoveName(e.MoveID)), done) });
+        Subscribe(new MovePreventedSubscriber(dispatcher) { OnMovePreventedWithCallback = (e, done) => Say(Format(Strings.MovePreventedAnnouncement, Name(e.SquadID), MoveName(e.MoveID), EffectName(e.EffectID)), done) });
+        Subscribe(new MoveMissedSubscriber(dispatcher) { OnMoveMissedWithCallback = (e, done) => Say(Format(Strings.MoveFailedAnnouncement, Name(e.SquadID), MoveName(e.MoveID)), done) });
+        Subscribe(new EnergyModifiedByEffectSubscriber(dispatcher) { OnEnergyModifiedByEffectWithCallback = EffectEnergy });
+        Subscribe(new StatusEffectAddedSubscriber(dispatcher) { OnStatusEffectAddedWithCallback = (e, done) => Say(Format(Strings.StatusApplied, Name(e.SquadID), EffectName(e.EffectID)), done) });
+        Subscribe(new StatusEffectRemovedSubscriber(dispatcher) { OnStatusEffectRemovedWithCallback = EffectRemoved });
+        Subscribe(new ItemUsedSubscriber(dispatcher) { OnItemUsedWithCallback = (e, done) => Say(Format(Strings.ItemUseAnnouncement, Name(e.SquadID), "a treat"), done) });
+        Subscribe(new ParticipantExhaustedSubscriber(dispatcher) { OnParticipantExhaustedWithCallback = Exhausted });
+        Subscribe(new RunAttemptedSubscriber(dispatcher) { OnRunAttemptedWithCallback = (e, done) => Say(Format(e.Successful ? Strings.RunSuccessAnnouncement : Strings.RunFailAnnouncement, Name(e.SquadID)), done) });
+        Subscribe(new ParticipantLevelUpSubscriber(dispatcher) { OnParticipantLevelUpWithCallback = (e, done) => Say(Format(Strings.LevelUpAnnouncement, SpeciesName(e.DuzavizID), e.NewLevel.ToString(CultureInfo.InvariantCulture)), done) });
     }
 
     private DuzavizDisplayStringsData Strings => _content?.DisplayStrings ?? new DuzavizDisplayStringsData();
 
-    private void Add(BattleDeltaSubscriber subscriber)
-    {
-        subscriber.Enabled = true;
-        _subscribers.Add(subscriber);
-    }
 
     protected override void Destroyed()
     {
-        foreach (var s in _subscribers)
-            s.Enabled = false;
+        base.Destroyed();
         ReleaseHeld();
     }
 
@@ -77,14 +73,14 @@ public sealed class BattleAnnouncementManager : Component
     {
         for (int s = 0; s < Constants.NUM_TEAMS; s++)
         {
-            _duzavizsBySquad[s] = _simulation?.GetParticipant((byte)s, 0) is { } p ? SpeciesName(p.DuzavizID) : null;
+            _duzavizsBySquad[s] = Simulation?.GetParticipant((byte)s, 0) is { } p ? SpeciesName(p.DuzavizID) : null;
             _activeParticipantBySquad[s] = Constants.INVALID_ID;
         }
     }
 
     private void Fighting(ParticipantFightingDelta e, Action done)
     {
-        if (e.SquadID >= Constants.NUM_TEAMS || _simulation?.GetParticipant(e) is not { } p)
+        if (e.SquadID >= Constants.NUM_TEAMS || Simulation?.GetParticipant(e) is not { } p)
         {
             done();
             return;
@@ -116,7 +112,7 @@ public sealed class BattleAnnouncementManager : Component
         if (e.SquadID < Constants.NUM_TEAMS)
         {
             _activeParticipantBySquad[e.SquadID] = Constants.INVALID_ID;
-            _duzavizThatLeftCombat = _simulation?.GetParticipant(e) is { } p ? SpeciesName(p.DuzavizID) : _duzavizsBySquad[e.SquadID];
+            _duzavizThatLeftCombat = Simulation?.GetParticipant(e) is { } p ? SpeciesName(p.DuzavizID) : _duzavizsBySquad[e.SquadID];
         }
         done();
     }
@@ -124,7 +120,7 @@ public sealed class BattleAnnouncementManager : Component
     private void Exhausted(ParticipantExhaustedDelta e, Action done)
     {
         _duzavizLeftExhausted = true;
-        string name = _simulation?.GetParticipant(e) is { } p ? SpeciesName(p.DuzavizID) : Name(e.SquadID);
+        string name = Simulation?.GetParticipant(e) is { } p ? SpeciesName(p.DuzavizID) : Name(e.SquadID);
         Say(Format(Strings.ExhaustedAnnouncement, name), done);
     }
 
@@ -288,7 +284,7 @@ public sealed class UIAnnouncementPanel : Component
         var width = Object.Get<UiRect>()!.ExtraSize.X;
         var box = BattleArt.Box(Object, "Announcement", Vector2.Zero, Vector2.Zero, new Vector2(width, EntryHeight));
         ShellArt.Card(box, new Color(0.08f, 0.12f, 0.22f, 0.82f), new Color(1, 1, 1, 0.25f), 2, theme.ControlRadius, shadow: false).HitTarget = false;
-        var label = ShellArt.Text(box, text, 27, Color.FromHex("#FFF4D6"));
+        var label = ShellArt.Text(box, text, 25, Color.FromHex("#FFF4D6"));
         label.Wrap = false;
         var group = box.Add<UiGroup>();
         group.Alpha = 0;

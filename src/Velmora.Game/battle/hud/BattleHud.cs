@@ -46,6 +46,9 @@ public sealed class BattleHud : Component
         var hud = o.Add<BattleHud>();
         var root = ShellArt.Root(o, ScreenName, DrawOrder);
         var content = simulation.World?.Content;
+        // The arena's intro keeps the screen hidden while the camera sweeps round, then fades it in.
+        if (SharedObjectManager.GetSharedObject<BattleIntroController>(BattleIntroController.SharedName) is { } intro)
+            intro.CanvasGroupsToBeControlledDuringIntro.Add(root.Object.Add<global::Velmora.Engine.UI.UiGroup>());
 
         // The player's energy: spent by moves, filled by recharges. A battle has no practice button.
         if (SharedObjectManager.GetSharedObject<EnergyDisplay>(EnergyDisplay.SharedKey) == null)
@@ -57,7 +60,7 @@ public sealed class BattleHud : Component
         // The player's card sits below the energy bar.
         hud.Displays[0].Object.Get<global::Velmora.Engine.UI.UiRect>()!.Offset = new Vector3(20, -116, 0);
         hud.Numbers = [EnergyNumberAnimator.Build(root.Object, simulation, 0), EnergyNumberAnimator.Build(root.Object, simulation, 1)];
-        hud.AnnouncementPanel = UIAnnouncementPanel.Build(root.Object, 760);
+        hud.AnnouncementPanel = UIAnnouncementPanel.Build(root.Object, 520);
         hud.Announcements = o.Add<BattleAnnouncementManager>();
         hud.Announcements.DisplayPanel = hud.AnnouncementPanel;
         hud.Announcements.Connect(simulation);

@@ -13,7 +13,7 @@ namespace Qel.Duzaviz.Battle;
 /// <see cref="AnimationTime"/> and shrinks away over <see cref="AnimationOutroTime"/>, and the battle
 /// waits for it, so the next event comes only once the child has seen the number.
 /// </summary>
-public sealed class EnergyNumberAnimator : Component
+public sealed class EnergyNumberAnimator : SimulationViewComponent
 {
     public const string MissText = "Miss";
     public const string RechargeText = "Full of energy!";
@@ -24,8 +24,6 @@ public sealed class EnergyNumberAnimator : Component
     public static readonly Color HealColor = Color.FromHex("#E9FFE4");
     public static readonly Color HealBackgroundColor = Color.FromHex("#2E7D3E");
 
-    private readonly List<BattleDeltaSubscriber> _subscribers = [];
-    private DuzavizSimulation? _simulation;
     private DuzavizAssetDataCollection? _content;
     private SceneObject? _root;
     private UiLabel? _text;
@@ -67,7 +65,6 @@ public sealed class EnergyNumberAnimator : Component
         holder.Add<UiRect>().Stretch();
         var animator = holder.Add<EnergyNumberAnimator>();
         animator.SquadID = squad;
-        animator._simulation = simulation;
         animator._content = simulation.World?.Content;
         animator._root = BattleArt.Box(holder, "Number", new Vector2(0.5f, 0.5f), new Vector2(squad == 0 ? -300 : 300, 0), new Vector2(260, 70), new Vector2(0.5f, 0.5f));
         animator._background = animator._root.Add<UiImage>();
@@ -76,35 +73,28 @@ public sealed class EnergyNumberAnimator : Component
         animator._text = ShellArt.Text(animator._root, "", 44, Color.White);
         animator._group = animator._root.Add<UiGroup>();
         animator._root.SetActive(false);
-        animator.Connect();
+        animator.Simulation = simulation;
         return animator;
     }
 
-    private void Connect()
+    protected override void ConnectDelegates(BattleDeltaDispatcher dispatcher)
     {
-        var d = _simulation!.Dispatcher;
-        Add(new ParticipantFightingSubscriber(d)
+        Subscribe(new ParticipantFightingSubscriber(dispatcher)
         {
             OnParticipantFighting = e => { if (e.SquadID == SquadID) ParticipantID = e.ParticipantID; },
             OnParticipantFightingRestored = (_, e) => { if (e?.SquadID == SquadID) ParticipantID = e.ParticipantID; },
         });
-        Add(new EnergyModifiedSubscriber(d) { OnEnergyModifiedWithCallback = Energy });
-        Add(new EnergyModifiedByEffectSubscriber(d) { OnEnergyModifiedByEffectWithCallback = Energy });
-        Add(new MoveMissedSubscriber(d) { OnMoveMissedWithCallback = Missed });
-        Add(new RechargeEnergyAttemptedSubscriber(d) { OnRechargeEnergyAttemptedWithCallback = Recharged });
-        Add(new StatusEffectAddedSubscriber(d) { OnStatusEffectAddedWithCallback = StatusAdded });
+        Subscribe(new EnergyModifiedSubscriber(dispatcher) { OnEnergyModifiedWithCallback = Energy });
+        Subscribe(new EnergyModifiedByEffectSubscriber(dispatcher) { OnEnergyModifiedByEffectWithCallback = Energy });
+        Subscribe(new MoveMissedSubscriber(dispatcher) { OnMoveMissedWithCallback = Missed });
+        Subscribe(new RechargeEnergyAttemptedSubscriber(dispatcher) { OnRechargeEnergyAttemptedWithCallback = Recharged });
+        Subscribe(new StatusEffectAddedSubscriber(dispatcher) { OnStatusEffectAddedWithCallback = StatusAdded });
     }
 
-    private void Add(BattleDeltaSubscriber subscriber)
-    {
-        subscriber.Enabled = true;
-        _subscribers.Add(subscriber);
-    }
 
     protected override void Destroyed()
     {
-        foreach (var s in _subscribers)
-            s.Enabled = false;
+        base.Destroyed();
         Finish();
     }
 

@@ -22,7 +22,7 @@ namespace Qel.Duzaviz.Battle;
 /// out, and a complete list holds it until all its buttons are in. A blocking option of an unknown
 /// kind is logged and dropped, so the queue never stalls.
 /// </remarks>
-public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
+public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActionPanel
 {
     public enum OptionTypes
     {
@@ -128,14 +128,17 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
     private static readonly CompositeFormat UnhandledBlockingFormat = CompositeFormat.Parse(UnhandledBlockingError);
     public const string RechargeSource = "battle_recharge";
 
-    /// <summary>The column's buttons: big enough for small fingers at every window size.</summary>
-    public static readonly Vector2 ButtonSize = new(330, 76);
+    /// <summary>The buttons: big enough for small fingers at every window size (72 of 720 stays 48 px at 480).</summary>
+    public static readonly Vector2 ButtonSize = new(270, 72);
     public const float ButtonGap = 12;
+
+    /// <summary>Buttons stand two to a row, so the list stays low and leaves the duzavizs in view.</summary>
+    public const int Columns = 2;
+
+    public static readonly Vector2 PanelSize = new(Columns * ButtonSize.X + (Columns - 1) * ButtonGap, 2 * ButtonSize.Y + ButtonGap + 64);
 
     private readonly Queue<PanelOption> _optionQueue = new();
     private readonly List<PanelOption> _previousQueue = [];
-    private readonly List<BattleDeltaSubscriber> _subscribers = [];
-    private DuzavizSimulation? _simulation;
     private IBattleLaunchHost? _host;
     private IRechargeQuestion? _question;
     private DuzavizAssetDataCollection? _content;
@@ -197,7 +200,7 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
     /// <summary>Builds the panel under <paramref name="parent"/> (a battle screen root) and connects it to the battle.</summary>
     public static UIActionButtonsPanel Build(SceneObject parent, DuzavizSimulation simulation, byte squad, IBattleLaunchHost host, IRechargeQuestion? question)
     {
-        var root = BattleArt.Box(parent, "Action panel", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(ButtonSize.X, 4 * ButtonSize.Y + 3 * ButtonGap + 60));
+        var root = BattleArt.Box(parent, "Action panel", new Vector2(1, 0), new Vector2(-24, 24), PanelSize);
         var panel = root.Add<UIActionButtonsPanel>();
         panel.Connect(simulation, squad, host, question);
         return panel;
@@ -205,7 +208,6 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
 
     private void Connect(DuzavizSimulation simulation, byte squad, IBattleLaunchHost host, IRechargeQuestion? question)
     {
-        _simulation = simulation;
         _host = host;
         _question = question;
         _content = simulation.World?.Content;
@@ -216,45 +218,37 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
             _rechargeExtraTimeOut = _content.BattleRules.PvPRechargeExtraTimeOut;
         }
         var theme = UiTheme.Current;
-        _headerBox = BattleArt.Box(Object, "Header", new Vector2(1, 1), Vector2.Zero, new Vector2(ButtonSize.X + 60, 52));
+        _headerBox = BattleArt.Box(Object, "Header", new Vector2(1, 1), Vector2.Zero, new Vector2(PanelSize.X, 52));
         ShellArt.Card(_headerBox, theme.Night, theme.Night, 0, theme.ControlRadius).HitTarget = false;
         _header = ShellArt.Text(_headerBox, "", 26, Color.White);
         _headerBox.SetActive(false);
-        _timerBox = BattleArt.Box(Object, "Timer", new Vector2(1, 1), new Vector2(0, -56), new Vector2(ButtonSize.X, 14));
-        _timerBar = BattleArt.Bar(_timerBox, "Timer bar", Vector2.Zero, new Vector2(ButtonSize.X, 14), theme.Sun);
+        _timerBox = BattleArt.Box(Object, "Timer", new Vector2(1, 1), new Vector2(0, -56), new Vector2(PanelSize.X, 8));
+        _timerBar = BattleArt.Bar(_timerBox, "Timer bar", Vector2.Zero, new Vector2(PanelSize.X, 8), theme.Sun);
         _timerBox.SetActive(false);
-        Column = BattleArt.Box(Object, "Button column", new Vector2(1, 1), new Vector2(0, -64), new Vector2(ButtonSize.X, 4 * (ButtonSize.Y + ButtonGap)));
+        Column = BattleArt.Box(Object, "Button column", new Vector2(1, 1), new Vector2(0, -64), new Vector2(PanelSize.X, 2 * ButtonSize.Y + ButtonGap));
+        EmptyColumn();
+        Simulation = simulation;
+    }
 
-        var d = simulation.Dispatcher;
-        Add(new ParticipantFightingSubscriber(d)
+    protected override void ConnectDelegates(BattleDeltaDispatcher dispatcher)
+    {
+        Subscribe(new ParticipantFightingSubscriber(dispatcher)
         {
             OnParticipantFighting = f => { if (f.SquadID == SquadID) ParticipantID = f.ParticipantID; },
             OnParticipantFightingRestored = (_, f) => { if (f?.SquadID == SquadID) ParticipantID = f.ParticipantID; },
         });
-        Add(new RoundStartedSubscriber(d) { OnRoundStarted = OnRoundStarted });
-        Add(new RequestAvailableSubscriber(d) { OnRequestAvailable = r => OnRequestAvailable(r, touchHeader: true) });
-        Add(new MoveAvailableSubscriber(d) { OnMoveAvailable = OnMoveAvailable });
-        Add(new DuzavizAvailableSubscriber(d) { OnDuzavizAvailable = OnDuzavizAvailable });
-        Add(new MoveSuccessfulSubscriber(d) { OnMoveSuccessful = m => SpendEnergy(m.SquadID, m.MoveID) });
-        Add(new MoveMissedSubscriber(d) { OnMoveMissed = m => SpendEnergy(m.SquadID, m.MoveID) });
-        Add(new RechargeEnergyAnnouncedSubscriber(d) { OnRechargeEnergyAnnounced = OnRechargeEnergyAnnounced });
-        Add(new WinnerFoundSubscriber(d) { OnWinnerFound = _ => OnWinnerFound() });
-        EmptyColumn();
+        Subscribe(new RoundStartedSubscriber(dispatcher) { OnRoundStarted = OnRoundStarted });
+        Subscribe(new RequestAvailableSubscriber(dispatcher) { OnRequestAvailable = r => OnRequestAvailable(r, touchHeader: true) });
+        Subscribe(new MoveAvailableSubscriber(dispatcher) { OnMoveAvailable = OnMoveAvailable });
+        Subscribe(new DuzavizAvailableSubscriber(dispatcher) { OnDuzavizAvailable = OnDuzavizAvailable });
+        Subscribe(new MoveSuccessfulSubscriber(dispatcher) { OnMoveSuccessful = m => SpendEnergy(m.SquadID, m.MoveID) });
+        Subscribe(new MoveMissedSubscriber(dispatcher) { OnMoveMissed = m => SpendEnergy(m.SquadID, m.MoveID) });
+        Subscribe(new RechargeEnergyAnnouncedSubscriber(dispatcher) { OnRechargeEnergyAnnounced = OnRechargeEnergyAnnounced });
+        Subscribe(new WinnerFoundSubscriber(dispatcher) { OnWinnerFound = _ => OnWinnerFound() });
     }
 
-    private void Add(BattleDeltaSubscriber subscriber)
-    {
-        subscriber.Enabled = true;
-        _subscribers.Add(subscriber);
-    }
 
-    protected override void Destroyed()
-    {
-        foreach (var s in _subscribers)
-            s.Enabled = false;
-    }
-
-    private bool IsPvP => _simulation?.IsPvP == true;
+    private bool IsPvP => Simulation?.IsPvP == true;
 
     // ---- building options from events ----
 
@@ -308,11 +302,11 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
 
     protected override void Tick()
     {
-        if (!_onRemotePlayerRequestReceivedActionSet && _simulation != null)
+        if (!_onRemotePlayerRequestReceivedActionSet && Simulation != null)
         {
             _onRemotePlayerRequestReceivedActionSet = true;
-            _simulation.SetOnRemotePlayerRequestReceivedAction(OnRemotePlayerRequestReceived);
-            _simulation.ActionPanel = this;
+            Simulation.SetOnRemotePlayerRequestReceivedAction(OnRemotePlayerRequestReceived);
+            Simulation.ActionPanel = this;
         }
         StepTimer(Clock.Delta);
         if (_blockingOption != null)
@@ -408,7 +402,7 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
     {
         var translation = Translation(action.Request);
         var colour = ActionColour(action.Request);
-        var w = UIOptionWidget.Make(Column, "Action " + action.Request, action.Slot, ButtonSize, ButtonGap, action.Enabled ? colour : DisabledFace, action);
+        var w = UIOptionWidget.Make(Column, "Action " + action.Request, action.Slot, ButtonSize, ButtonGap, action.Enabled ? colour : DisabledFace, action, Columns);
         w.Caption.Text = translation?.DisplayString is { Length: > 0 } name ? name : action.Request.ToString();
         w.Caption.Size = 32;
         w.Tapped = _ =>
@@ -470,11 +464,11 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
         bool applied = EffectAlreadyApplied(move);
         bool cannotPay = PlayerEnergy is { } energy && cost > energy;
         var colour = cannotPay || applied ? DisabledFace : MoveColour(move);
-        var w = UIOptionWidget.Make(Column, "Move " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option);
+        var w = UIOptionWidget.Make(Column, "Move " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option, Columns);
         w.Caption.Text = move?.Name ?? "Move";
         w.Caption.Size = 30;
         w.Caption.Object.Get<UiRect>()!.Offset = new Vector3(0, 10, 0);
-        var detail = ShellArt.Text(w.Frame, MoveDetail(move, option.Effectiveness), 19, Color.White);
+        var detail = ShellArt.Text(w.Frame, MoveDetail(move, option.Effectiveness), 17, Color.White);
         detail.Object.Get<UiRect>()!.Offset = new Vector3(0, -20, 0);
         detail.Object.Name = "Move detail";
         w.Tapped = _ =>
@@ -514,11 +508,11 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
         else
             text.Append(move.Category == MoveCategory.BLESSING ? "Helps you" : "Slows them");
         if (move.EnergyCost > 0)
-            text.Append(CultureInfo.InvariantCulture, $"  ·  {move.EnergyCost:0} energy");
+            text.Append(CultureInfo.InvariantCulture, $" · {move.EnergyCost:0} energy");
         text.Append(effectiveness switch
         {
-            MoveDef.RelativeEffectiveness.STRONG or MoveDef.RelativeEffectiveness.SUPER_STRONG => "  ·  Strong!",
-            MoveDef.RelativeEffectiveness.WEAK or MoveDef.RelativeEffectiveness.WONT_WORK => "  ·  Weak",
+            MoveDef.RelativeEffectiveness.STRONG or MoveDef.RelativeEffectiveness.SUPER_STRONG => " · Strong!",
+            MoveDef.RelativeEffectiveness.WEAK or MoveDef.RelativeEffectiveness.WONT_WORK => " · Weak",
             _ => "",
         });
         return text.ToString();
@@ -527,7 +521,7 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
     /// <summary>A lasting curse already on the opponent, or a lasting blessing already on the local fighter.</summary>
     private bool EffectAlreadyApplied(MoveAssetData? move)
     {
-        if (move == null || move.Category is not (MoveCategory.CURSE or MoveCategory.BLESSING) || _simulation?.Controller is not { } battle)
+        if (move == null || move.Category is not (MoveCategory.CURSE or MoveCategory.BLESSING) || Simulation?.Controller is not { } battle)
             return false;
         if (_content?.GetStatusEffectAsset(move.StatusApplied)?.SimulationData is not { ApplyOnce: false })
             return false;
@@ -539,7 +533,7 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
     {
         var species = _content?.GetDuzavizAsset(option.DuzavizID);
         var colour = option.CanBattle ? UiTheme.Current.Sky : DisabledFace;
-        var w = UIOptionWidget.Make(Column, "Duzaviz " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option);
+        var w = UIOptionWidget.Make(Column, "Duzaviz " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option, Columns);
         string name = species?.Name ?? "Duzaviz";
         w.Caption.Text = string.Format(CultureInfo.InvariantCulture, "{0}  LVL {1}", name, option.Level);
         w.Caption.Size = 28;
@@ -551,7 +545,7 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
         {
             if (!option.CanBattle)
             {
-                bool battling = _simulation?.GetParticipant(SquadID, option.Slot)?.IsBattling == true;
+                bool battling = Simulation?.GetParticipant(SquadID, option.Slot)?.IsBattling == true;
                 if (battling)
                     _host?.ShowMessage("Already Battling", name + " is already on the battlefield");
                 else
@@ -569,12 +563,13 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
 
     private UIOptionWidget ShowMinor(MinorActions action, int index)
     {
-        var size = new Vector2(150, 64);
+        // Beside the list, on its left, one to a row.
+        var size = new Vector2(130, ButtonSize.Y);
         var row = new SceneObject("Minor " + action, Object);
         var rect = row.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(0, 1);
         rect.Pivot = new Vector2(1, 1);
-        rect.Offset = new Vector3(-16, -64 - index * (size.Y + ButtonGap), 0);
+        rect.Offset = new Vector3(-ButtonGap, -64 - index * (ButtonSize.Y + ButtonGap), 0);
         rect.ExtraSize = size;
         var option = new ActionOption(RequestType.LIST_REQUESTS, true, 0, 1);
         var w = UIOptionWidget.Make(row, "Minor button", 0, size, 0, UiTheme.Current.Night, option);
@@ -682,7 +677,7 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
 
     private void OnRechargeEnergyAnnounced(RechargeEnergyAnnouncedDelta e)
     {
-        if (e.SquadID != SquadID || _simulation is not { } simulation)
+        if (e.SquadID != SquadID || Simulation is not { } simulation)
             return;
         if (IsPvP)
             _actionTimeLimit += _rechargeExtraTimeOut;
@@ -790,10 +785,10 @@ public sealed class UIActionButtonsPanel : Component, IBattleActionPanel
 
     private float CheapestMoveCost => _content?.GetMoveEnergyCostTier(0)?.EnergyCost ?? 0;
 
-    private Participant? Fighter() => _simulation?.GetParticipant(SquadID, ParticipantID);
+    private Participant? Fighter() => Simulation?.GetParticipant(SquadID, ParticipantID);
 
     private void Submit(RequestType type, ushort selection = 0) =>
-        _simulation?.SubmitRequestFromLocalEntity(new BattleRequest(type, SquadID, ParticipantID, selection));
+        Simulation?.SubmitRequestFromLocalEntity(new BattleRequest(type, SquadID, ParticipantID, selection));
 
     /// <summary>Logs every option taken so far and every one still queued, the last taken marked.</summary>
     public void LogBattleOptions()

@@ -65,6 +65,9 @@ public sealed class UIDuzavizBattleSummaryCollector
     private readonly Action<bool, bool> _onComplete;
     private bool _squadRanAway;
 
+    /// <summary>Below the default, so the summary's group comes last.</summary>
+    public const byte SummaryPriority = 10;
+
     /// <param name="showSummary">Shows the summary (won, loser ran away, loser timed out, the records) and calls its last argument when dismissed.</param>
     /// <param name="onComplete">The launcher's end of the battle (won, ran away), after the summary is dismissed.</param>
     public UIDuzavizBattleSummaryCollector(DuzavizSimulation simulation, byte squad,
@@ -84,10 +87,12 @@ public sealed class UIDuzavizBattleSummaryCollector
             OnRunAttempted = r => _squadRanAway |= r.Successful,
             OnRunAttemptedRestored = (_, _) => _squadRanAway = false,
         });
+        // After every other view of the end (the winner's cheer) has let the event go.
         Add(new WinnerFoundSubscriber(d)
         {
             OnWinnerFoundWithCallback = OnWinnerFoundWithCallback,
             OnWinnerFoundRestored = (_, _) => _duzavizBattleSummaryMap.Clear(),
+            DesiredPriority = SummaryPriority,
         });
     }
 

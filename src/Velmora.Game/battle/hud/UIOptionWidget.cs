@@ -46,10 +46,14 @@ public sealed class UIOptionWidget : Component
     /// <summary>Width of the slide: the widget's own width and a margin, so it starts fully off its place.</summary>
     public float Width { get; private set; }
 
-    /// <summary>Makes a widget of <paramref name="size"/> at row <paramref name="row"/> of <paramref name="column"/> (rows go downwards).</summary>
-    public static UIOptionWidget Make(SceneObject column, string name, int row, Vector2 size, float gap, Color colour, UIActionButtonsPanel.PanelOption option)
+    /// <summary>
+    /// Makes a widget of <paramref name="size"/> at place <paramref name="slot"/> of <paramref name="column"/>:
+    /// <paramref name="columns"/> to a row from the left, rows going downwards.
+    /// </summary>
+    public static UIOptionWidget Make(SceneObject column, string name, int slot, Vector2 size, float gap, Color colour, UIActionButtonsPanel.PanelOption option, int columns = 1)
     {
-        var box = BattleArt.Box(column, name, new Vector2(1, 1), new Vector2(0, -row * (size.Y + gap)), size);
+        int row = slot / columns, col = slot % columns;
+        var box = BattleArt.Box(column, name, new Vector2(0, 1), new Vector2(col * (size.X + gap), -row * (size.Y + gap)), size);
         var widget = box.Add<UIOptionWidget>();
         widget.Option = option;
         widget.Width = size.X + 50;

@@ -12,7 +12,7 @@ namespace Qel.Duzaviz.Battle;
 /// energy bar and number, its XP bar (the player's side), the status effects on it in the order they
 /// came, and a strip of dots for the squad (the one fighting, those on the bench, the exhausted greyed).
 /// </summary>
-public sealed class UIParticipantDisplay : Component
+public sealed class UIParticipantDisplay : SimulationViewComponent
 {
     public const int SquadSlots = 5;
     public const string LevelFormat = "Level {0}";
@@ -27,13 +27,11 @@ public sealed class UIParticipantDisplay : Component
         EXHAUSTED = 3,
     }
 
-    public static readonly Vector2 CardSize = new(400, 150);
+    public static readonly Vector2 CardSize = new(400, 172);
 
     private readonly List<(byte Effect, SceneObject Icon)> _status = [];
     private readonly SlotStatus[] _slots = new SlotStatus[SquadSlots];
     private readonly UiImage?[] _slotDots = new UiImage?[SquadSlots];
-    private readonly List<BattleDeltaSubscriber> _subscribers = [];
-    private DuzavizSimulation? _simulation;
     private DuzavizAssetDataCollection? _content;
     private UiLabel? _name;
     private UiLabel? _level;
@@ -80,7 +78,6 @@ public sealed class UIParticipantDisplay : Component
         ShellArt.Card(box, theme.Cream, left ? theme.Berry : theme.Sky, 4).HitTarget = false;
         var display = box.Add<UIParticipantDisplay>();
         display.SquadID = squad;
-        display._simulation = simulation;
         display._content = simulation.World?.Content;
         display._name = BattleArt.Label(box, "Name", new Vector2(76, 10), new Vector2(300, 36), 30, theme.Night);
         display._level = BattleArt.Label(box, "Level", new Vector2(76, 46), new Vector2(200, 28), 22, theme.InkSoft);
@@ -93,7 +90,7 @@ public sealed class UIParticipantDisplay : Component
         display._energyText = BattleArt.Label(box, "Energy", new Vector2(304, 76), new Vector2(90, 30), 24, theme.Night);
         if (left)
             display._xpBar = BattleArt.Bar(box, "XP bar", new Vector2(16, 110), new Vector2(280, 10), theme.Sun);
-        display._statusStrip = BattleArt.Box(box, "Status strip", new Vector2(0, 0), new Vector2(16, -44), new Vector2(280, 36));
+        display._statusStrip = BattleArt.Box(box, "Status strip", new Vector2(0, 1), new Vector2(16, -128), new Vector2(280, 36));
         for (int i = 0; i < SquadSlots; i++)
         {
             var dot = BattleArt.Box(box, "Squad slot " + i, new Vector2(1, 1), new Vector2(-14 - (SquadSlots - 1 - i) * 22, -16), new Vector2(16, 16));
@@ -102,50 +99,38 @@ public sealed class UIParticipantDisplay : Component
             image.HitTarget = false;
             display._slotDots[i] = image;
         }
-        display.Connect();
+        display.Simulation = simulation;
         return display;
     }
 
-    private void Connect()
+    protected override void ConnectDelegates(BattleDeltaDispatcher dispatcher)
     {
-        var d = _simulation!.Dispatcher;
-        Add(new ParticipantAddedSubscriber(d)
+        Subscribe(new ParticipantAddedSubscriber(dispatcher)
         {
             OnParticipantAdded = e => { if (e.SquadID == SquadID) SetSlot(e.ParticipantID, e.Exhausted ? SlotStatus.EXHAUSTED : SlotStatus.ON_BENCH); },
             OnParticipantAddedRestored = (spec, _) => RestoreSlots(spec),
         });
-        Add(new ParticipantFightingSubscriber(d)
+        Subscribe(new ParticipantFightingSubscriber(dispatcher)
         {
             OnParticipantFighting = Fighting,
             OnParticipantFightingRestored = (_, e) => { if (e != null) Fighting(e); },
         });
-        Add(new ParticipantStoppedFightingSubscriber(d) { OnParticipantStoppedFighting = StoppedFighting });
-        Add(new ParticipantExhaustedSubscriber(d) { OnParticipantExhausted = e => { if (e.SquadID == SquadID) SetSlot(e.ParticipantID, SlotStatus.EXHAUSTED); } });
-        Add(new EnergyModifiedSubscriber(d) { OnEnergyModified = e => Energy(e) });
-        Add(new EnergyModifiedByEffectSubscriber(d) { OnEnergyModifiedByEffect = e => Energy(e) });
-        Add(new ParticipantLevelUpSubscriber(d) { OnParticipantLevelUp = e => { if (Mine(e)) SetLevel(e.NewLevel); } });
-        Add(new ParticipantGainedXpSubscriber(d) { OnParticipantGainedXp = e => { if (Mine(e) && _xpBar != null && e.XPToLevelUp > 0) _xpBar.FillRatio = Math.Clamp((float)e.FinalXP / e.XPToLevelUp, 0, 1); } });
-        Add(new StatusEffectAddedSubscriber(d) { OnStatusEffectAdded = e => { if (e.SquadID == SquadID) AddStatus(e.EffectID); } });
-        Add(new StatusEffectRemovedSubscriber(d) { OnStatusEffectRemoved = e => { if (e.SquadID == SquadID) RemoveStatus(e.EffectID); } });
+        Subscribe(new ParticipantStoppedFightingSubscriber(dispatcher) { OnParticipantStoppedFighting = StoppedFighting });
+        Subscribe(new ParticipantExhaustedSubscriber(dispatcher) { OnParticipantExhausted = e => { if (e.SquadID == SquadID) SetSlot(e.ParticipantID, SlotStatus.EXHAUSTED); } });
+        Subscribe(new EnergyModifiedSubscriber(dispatcher) { OnEnergyModified = e => Energy(e) });
+        Subscribe(new EnergyModifiedByEffectSubscriber(dispatcher) { OnEnergyModifiedByEffect = e => Energy(e) });
+        Subscribe(new ParticipantLevelUpSubscriber(dispatcher) { OnParticipantLevelUp = e => { if (Mine(e)) SetLevel(e.NewLevel); } });
+        Subscribe(new ParticipantGainedXpSubscriber(dispatcher) { OnParticipantGainedXp = e => { if (Mine(e) && _xpBar != null && e.XPToLevelUp > 0) _xpBar.FillRatio = Math.Clamp((float)e.FinalXP / e.XPToLevelUp, 0, 1); } });
+        Subscribe(new StatusEffectAddedSubscriber(dispatcher) { OnStatusEffectAdded = e => { if (e.SquadID == SquadID) AddStatus(e.EffectID); } });
+        Subscribe(new StatusEffectRemovedSubscriber(dispatcher) { OnStatusEffectRemoved = e => { if (e.SquadID == SquadID) RemoveStatus(e.EffectID); } });
     }
 
-    private void Add(BattleDeltaSubscriber subscriber)
-    {
-        subscriber.Enabled = true;
-        _subscribers.Add(subscriber);
-    }
-
-    protected override void Destroyed()
-    {
-        foreach (var s in _subscribers)
-            s.Enabled = false;
-    }
 
     private bool Mine(ParticipantDelta e) => e.SquadID == SquadID && e.ParticipantID == ParticipantID;
 
     private void Fighting(ParticipantFightingDelta e)
     {
-        if (e.SquadID != SquadID || _simulation?.GetParticipant(e) is not { } p)
+        if (e.SquadID != SquadID || Simulation?.GetParticipant(e) is not { } p)
             return;
         ParticipantID = e.ParticipantID;
         SetSlot(e.ParticipantID, SlotStatus.BATTLING);
@@ -170,7 +155,7 @@ public sealed class UIParticipantDisplay : Component
     {
         if (e.SquadID != SquadID)
             return;
-        SetSlot(e.ParticipantID, _simulation?.GetParticipant(e)?.IsDefeated == true ? SlotStatus.EXHAUSTED : SlotStatus.ON_BENCH);
+        SetSlot(e.ParticipantID, Simulation?.GetParticipant(e)?.IsDefeated == true ? SlotStatus.EXHAUSTED : SlotStatus.ON_BENCH);
         foreach (var s in _status)
             s.Icon.Destroy();
         _status.Clear();
@@ -178,12 +163,12 @@ public sealed class UIParticipantDisplay : Component
 
     private void SetLevel(byte level)
     {
-        _level!.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", level) + (_simulation?.IsPvP == true ? PvPSuffix : "");
+        _level!.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", level) + (Simulation?.IsPvP == true ? PvPSuffix : "");
     }
 
     private void Energy(EnergyModifiedDelta e)
     {
-        if (!Mine(e) || _simulation?.GetParticipant(e) is not { } p)
+        if (!Mine(e) || Simulation?.GetParticipant(e) is not { } p)
             return;
         ShowEnergy(e.FinalValue, p.MaxHP, animate: true, from: e.OriginalValue);
     }

@@ -302,7 +302,9 @@ public sealed class BattleManager : Component
         simulation.World = W;
         simulation.BattleFailed += OnBattleFailed;
         // The players' looks: the battle scene shows no avatars yet, so each look counts as built at once;
-        // each side's duzaviz counts when the scene shows it (CombatantPartBuilt).
+        // each side's duzaviz counts when its spawner has put it on its mark.
+        foreach (var spawner in Scenes.FindAll<DuzavizBattleSpawner>())
+            spawner.OnDuzavizSpawned += CombatantPartBuilt;
         CombatantPartBuilt();
         if (!_isWildDuzavizEncounter)
             CombatantPartBuilt();
@@ -533,7 +535,10 @@ public sealed class BattleManager : Component
         _opponent = null;
         _hud = null;
         _capturedDuzaviz = null;
-        H.ShowMessage(outcome.Title, outcome.Message);
+        // The battle's summary told the outcome already; back in the world only a failure and a new
+        // team member are news.
+        if (outcome.Failed || outcome.CapturedDuzaviz != null)
+            H.ShowMessage(outcome.Title, outcome.Message);
         ResultsApplied?.Invoke(outcome);
     }
 

@@ -93,7 +93,7 @@ public sealed class BattleIntroController : SimulationViewComponent
 
     private void StartIntro()
     {
-        AdoptBattleScreen();
+        KeepHidden();
         if (UiAnimator != null)
             UiAnimator.SetTrigger(StartingUiTriggerName);
         if (SceneAnimator != null)
@@ -103,20 +103,16 @@ public sealed class BattleIntroController : SimulationViewComponent
         _hiding = Run(Hide());
     }
 
-    // The battle screen the launcher lays over the arena (it may come after the intro began) is hidden
-    // during the intro like the scene's own parts.
-    private void AdoptBattleScreen()
+    // The battle screen the launcher lays over the arena may join the list after the intro began:
+    // until the fade-in, every listed part stays hidden.
+    private void KeepHidden()
     {
-        foreach (var hud in Scenes.FindAll<BattleHud>())
+        if (_fades.Count > 0)
+            return;
+        foreach (var g in CanvasGroupsToBeControlledDuringIntro)
         {
-            if (hud.Object.Xform.FindPath(BattleHud.ScreenName)?.Object is not { } screen)
-                continue;
-            var group = screen.GetOrAdd<UiGroup>();
-            if (CanvasGroupsToBeControlledDuringIntro.Contains(group))
-                continue;
-            CanvasGroupsToBeControlledDuringIntro.Add(group);
-            if (_introStarted && _fades.Count == 0)
-                HideGroup(group);
+            if (g.IsAlive() && (g.Alpha != 0 || g.Interactable))
+                HideGroup(g);
         }
     }
 
@@ -163,7 +159,7 @@ public sealed class BattleIntroController : SimulationViewComponent
             Skip();
             return;
         }
-        AdoptBattleScreen();
+        KeepHidden();
     }
 
     /// <summary>Jumps both animations to their ends and shows the interface at once.</summary>
