@@ -111,6 +111,15 @@ public static class DuzavizBattleController
         // A model without some of the shared clips still passes through every state (each lasts its own length).
         foreach (var (_, clip, loops, _, _) in States)
             clips.TryAdd(clip, new AnimClip(clip, 0.6f, loops));
+        // A root clip cut short (an attack asked for while the model still pops in) must not leave the
+        // model small or turned: every clip holds the root at rest where it does not move it itself.
+        foreach (var clip in clips.Values)
+        {
+            var root = clip.Track("Root");
+            if (root.Positions.Length == 0) root.Positions = [new(0, Vector3.Zero)];
+            if (root.Rotations.Length == 0) root.Rotations = [new(0, Quaternion.Identity)];
+            if (root.Scales.Length == 0) root.Scales = [new(0, Vector3.One)];
+        }
         return animator.Use(Graph(), clips);
     }
 
