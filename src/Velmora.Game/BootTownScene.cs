@@ -61,6 +61,9 @@ internal sealed class BootTownScene : SceneBuilder
         // The way into a battle until wild duzavizs and trainers are out in the world.
         Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));
 
+        // The way to the web minigames and the pond's challenge until the arcade and the pond offer them.
+        Qel.Web.TownGamesMenu.Build(new SceneObject("Games seam"));
+
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.
         Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();

@@ -64,6 +64,8 @@ public static class VelmoraApp
         (VelmoraScene.EmptyScene, () => new DelegateSceneBuilder(BuildEmptyScene)),
         // The summer forest clearing serves every battle until the other battle scenes arrive.
         (VelmoraScene.CombatSummerForestScene, () => new Qel.Duzaviz.Battle.DuzavizBattleScene()),
+        (VelmoraScene.MinigamePlayScene, () => new Qel.Web.WebActivityScene()),
+        (VelmoraScene.EmbeddedVelmoraPlayScene, () => new Qel.Web.WebActivityScene()),
     ];
 
     /// <summary>The scenes <c>--scene</c> may name.</summary>
@@ -107,6 +109,7 @@ public static class VelmoraApp
         new SceneObject("InventoryAssetManager").Add<Qel.Adventure.InventoryAssetManager>();
         // The session's maths question display; its web view is made on first use.
         new SceneObject("QuestionDisplayRecovery").Add<Qel.Web.QuestionDisplayRecovery>();
+        new SceneObject("WebActivityPlayers").Add<Qel.Web.WebActivityPlayers>();
         if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
         if (start.StartScene is { } only)
