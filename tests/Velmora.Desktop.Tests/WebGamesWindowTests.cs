@@ -61,12 +61,19 @@ public sealed class WebGamesWindowTests : GameWindowTest
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
             Profile = "webgames", ConfigRoot = Path.Combine(Dir, "config"), WebViews = ChromiumWebViews.Factory,
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         });
         _x = new XInput();
         VelmoraApp.Install(host, new AppStart { ServiceHost = _service.BaseAddress, DeepLink = $"velmora://open?user={User}&pass={Pass}" });
         Until(() => LoadingManager.ActiveScene is VelmoraScene.RuvaroDiviVived or VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the town or the login scene");
         if (LoadingManager.ActiveScene == VelmoraScene.LoginScene) PlatformConnection.Login(User, Pass, PlatformConnection.StartVelmora, null);
-        Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible && PlayerLevelController.Instance is { IsInitialized: true }, "the town");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!(LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible && PlayerLevelController.Instance is { IsInitialized: true }))
+        {
+            Assert.True(watch.Elapsed < StepLimit, "No town: at " + LoadingManager.ActiveScene + ", loading " + LoadingScreen.Instance?.IsAnyVisible + ", level controller " + PlayerLevelController.Instance?.IsInitialized + ", popup " + CriticalMessagePopup.Instance?.Message);
+            host.RunFrame();
+            Thread.Sleep(1);
+        }
         Paced(20);
         var menu = host.Scenes.FindAll<TownGamesMenu>().Single();
         var open = menu.OpenButton!.Object.Get<UiRect>()!.ScreenRect;
@@ -85,9 +92,8 @@ public sealed class WebGamesWindowTests : GameWindowTest
         var mode = players.Minigame;
         Until(() => mode.IsPlayingMinigame, "the minigame on screen");
         var view = (ChromiumWebView)mode.Browser!.View;
-        Until(() => InGame(view, "return document.fonts.status === 'loaded' && d.getElementById('n-0') ? 'yes' : 'no';") == "yes", "the number line");
-        var shown = view.FramesShown;
-        Until(() => view.FramesShown > shown + 2, "the game's frames");
+        Until(() => InGame(view, "return document.fonts.status === 'loaded' && d.querySelector('#board .tile') ? 'yes' : 'no';") == "yes", "the number line");
+        Until(() => view.FramesShown > 0 && view.Frame is { } f && (f.Width, f.Height) == view.Viewport, "the game's frames");
         Paced(20);
         Shot("3-number-hop");
         File.WriteAllText(Path.Combine(Shots, "frame-rate.txt"), string.Create(CultureInfo.InvariantCulture, $"{FrameRate():0.0} frames a second while the minigame fills the 1280x720 window\n"));
@@ -98,11 +104,12 @@ public sealed class WebGamesWindowTests : GameWindowTest
             Until(() => InGame(view, "return d.getElementById('again') ? 'ready' : (d.querySelector('#board button:not(:disabled)') ? 'ready' : 'wait');") == "ready", "the next round");
             if (InGame(view, "return d.getElementById('again') ? 'end' : 'play';") == "end") break;
             var answer = Solve(InGame(view, "return d.getElementById('question').textContent;")!);
-            if (round == 1 && answer <= 12)
+            if (round == 1)
             {
-                // By keys: the round starts on 0; Tab moves along the line, Return hops.
-                Until(() => InGame(view, "return d.activeElement && d.activeElement.id || '';") == "n-0", "the line's first number focused");
-                for (var i = 0; i < answer; i++) Tap(0xff09);
+                // By keys: the round starts on the line's first number; Tab moves along the line, Return hops.
+                var first = int.Parse(InGame(view, "return d.querySelector('#board button').textContent;")!, CultureInfo.InvariantCulture);
+                Until(() => InGame(view, "return d.activeElement && d.activeElement.id || '';") == "n-" + first.ToString(CultureInfo.InvariantCulture), "the line's first number focused");
+                for (var i = first; i < answer; i++) Tap(0xff09);
                 Until(() => InGame(view, "return d.activeElement && d.activeElement.id || '';") == "n-" + answer.ToString(CultureInfo.InvariantCulture), "the answer focused");
                 Tap(0xff0d);
             }
@@ -130,7 +137,9 @@ public sealed class WebGamesWindowTests : GameWindowTest
 
         // The pond's challenge: an assignment of the service's questions.
         coins = ServiceCoins;
-        if (!menu.IsOpen) RealClick(menu.OpenButton.Object);
+        // The town was built anew on the way back, with its own Games button.
+        menu = host.Scenes.FindAll<TownGamesMenu>().Single();
+        RealClick(menu.OpenButton!.Object);
         Until(() => menu.IsOpen, "the games card");
         RealClick(menu.PondButton!.Object);
         Paced(30);
