@@ -174,15 +174,13 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
             _minigameUrl = null;
             ReturnToArcade(showFailure: true, coins: 0, completed: false);
         });
-        if (!OpenWrapper(WrapperLoaded))
+        if (!OpenWrapper(WrapperLoaded, _debugFlags))
         {
             StopLoadingTimeout();
             _minigameUrl = null;
             ReturnToArcade(showFailure: true, coins: 0, completed: false);
             return;
         }
-
-        if ((_debugFlags & MinigameDebug.InvalidIframeWrapper) != 0) Browser?.LoadURL(World.PlayerSite.TrimEnd('/') + "/ping", null);
     }
 
     private void WrapperLoaded()
@@ -192,7 +190,7 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
         Listen(MinigameScripts.LoadedType, OnLoaded);
         Listen(MinigameScripts.StageChangeType, OnStageChange);
         Listen(MinigameScripts.PlatformErrorType, OnPlatformError);
-        Browser?.EvaluateJS(MinigameScripts.Startup(_minigameUrl ?? "", MinigameRelay.Arcade, World.Origins));
+        RunStartup(_minigameUrl ?? "", MinigameRelay.Arcade);
     }
 
     private void OnLoaded(JToken? data)
