@@ -91,7 +91,7 @@ internal static class MinigameEndpoints
             // play could earn them: what would pass the day's limit is refused and adds nothing.
             var now = options.Clock.GetUtcNow();
             var today = LeaderboardIntervals.Range("today", now, TimeZoneInfo.FindSystemTimeZoneById(options.LeaderboardTimeZone))!.Value;
-            lock (PlayerGate.Lock)
+            return store.InPlayerTransaction(call.UserId, () =>
             {
                 var totals = store.KnowledgePointTotals(today.From, today.To, [call.UserId], 1);
                 var earned = totals.Count == 0 ? 0 : totals[0].Points;
@@ -101,9 +101,8 @@ internal static class MinigameEndpoints
                 }
 
                 store.AddKnowledgePoints(call.UserId, request.Points, now);
-            }
-
-            return ServiceReply.Ok(new AckResponseData());
+                return ServiceReply.Ok(new AckResponseData());
+            });
         });
 
         router.Map("/zentrel/leaderboard/get", true, call =>

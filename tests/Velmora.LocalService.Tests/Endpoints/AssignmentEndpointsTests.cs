@@ -216,6 +216,8 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
         Assert.True(newest.Success, newest.Text);
     }
 
+    // The page is never told the answer (its correct id is 0), so the player works it out from the
+    // text "a op b = ?", as a child would.
     private static int Solve(string text)
     {
         var p = text.Replace("= ?", "", StringComparison.Ordinal).Trim().Split(' ');
