@@ -50,13 +50,21 @@ public sealed class ProgressWindowTests : GameWindowTest
 
     private void XClick(UiBox box) => XClick(box.Center);
 
-    private bool RewardClickRefused { get; set; }
+    // The reward popup a child can close now: the newest of the stacked ones (the older ones wait
+    // under it and take no clicks), and only while no other window has opened above it.
+    private Qel.Velmora.UI.RewardPopup? TopReward()
+    {
+        if (Qel.Velmora.UI.RewardPopup.ActiveInstances is not [.., var newest] || !newest.IsShowing) return null;
+        var button = newest.DismissButton?.Object.Get<UiRect>();
+        return button is not null && Host!.Ui.HitTop(button.ScreenRect.Center)?.Object.FindInParents<Qel.Velmora.UI.RewardPopup>() == newest ? newest : null;
+    }
 
-    // The reward popups an award opens, each confirmed by clicking its button.
+    // The reward popups on top, each confirmed by clicking its "Ok" as a child would. A reward that
+    // arrives while one is open goes on top of it, so the top one is taken again after each wait.
     private void ConfirmRewards(string? shot = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (Host!.Scenes.FindAll<Qel.Velmora.UI.RewardPopup>().FirstOrDefault(r => r.IsShowing) is { } reward)
+        while (TopReward() is not null)
         {
             Assert.True(watch.Elapsed < StepLimit, "A reward popup stayed open.");
             Frames(40);
@@ -66,19 +74,8 @@ public sealed class ProgressWindowTests : GameWindowTest
                 shot = null;
             }
 
-            if (reward.DismissButton is { } button)
-            {
-                XClick(button.Object.Get<UiRect>()!.ScreenRect);
-                Frames(20);
-                // The reward window's own button does not take a click in this window yet (left to
-                // the reward window's owners); its confirmation is run directly so the rest is seen.
-                if (reward.IsShowing)
-                {
-                    RewardClickRefused = true;
-                    button.OnClick.Invoke();
-                }
-            }
-
+            if (TopReward() is not { } reward) break;
+            XClick(reward.DismissButton!.Object.Get<UiRect>()!.ScreenRect);
             Frames(20);
         }
     }
