@@ -81,6 +81,10 @@ public static class VelmoraApp
         if (StartUpWorld.Current.GetType() == typeof(StartUpWorld)) StartUpWorld.Current = new GameStartUpWorld();
         // Narrow hooks the shell owns and the layers above it fill.
         PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
+        // Reward cards and the backpack name what was won from the item and duzaviz catalogues.
+        Qel.Velmora.UI.IconBasedReward.ItemName = Qel.Adventure.InventoryAssetManager.GetTitle;
+        Qel.Velmora.UI.IconBasedReward.SpeciesName = id => Qel.Duzaviz.DuzavizAssetManager.AllDuzavizs?.GetDuzavizAsset(id)?.Name;
+        Qel.Velmora.UI.IconBasedReward.EggName = id => Qel.Duzaviz.DuzavizAssetManager.AllDuzavizs?.GetEggType(id)?.Name;
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);

@@ -54,41 +54,76 @@ public sealed class DuzavizMenu : Component
 
     public UiBox ButtonRect(DuzavizHUDItemType type) => _buttons.TryGetValue(type, out var r) ? r.ScreenRect : default;
 
-    /// <summary>Puts the menu button in <paramref name="slot"/> and its column just under it.</summary>
+    /// <summary>Puts the menu button in <paramref name="slot"/> and its two columns of buttons just under it.</summary>
     public static DuzavizMenu Build(SceneObject slot)
     {
         ArgumentNullException.ThrowIfNull(slot);
         var theme = UiTheme.Current;
         var menu = slot.Add<DuzavizMenu>();
         menu._menuRect = slot.Get<UiRect>();
-        ShellArt.Button(slot, "Menu", theme.Night).Button.Clicked += menu.Toggle;
-        var column = new SceneObject("Duzaviz menu", slot);
+        // Everything of the menu sits on one root, so the menu hides, shows and moves as one.
+        var root = new SceneObject("Duzaviz menu root", slot);
+        var rootRect = root.Add<UiRect>();
+        rootRect.Stretch();
+        rootRect.Pivot = new Vector2(1, 1);
+        var alpha = root.Add<UiGroup>();
+        ShellArt.Button(root, "Menu", theme.Night).Button.Clicked += menu.Toggle;
+        var column = new SceneObject("Duzaviz menu", root);
         var rect = column.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(1, 0);
         rect.Pivot = new Vector2(1, 1);
         rect.Offset = new Vector3(0, -10, 0);
-        rect.ExtraSize = new Vector2(230, 5 * 74 + 16);
+        rect.ExtraSize = new Vector2(2 * 200 + 30, 5 * 74 + 16);
         ShellArt.Card(column, theme.Cream, theme.Night, 4);
         menu.Hud = column.Add<DuzavizHUD>();
+        menu.Hud.MenuObject = root;
+        menu.Hud.AnimationRoot = rootRect;
+        menu.Hud.Alpha = alpha;
         menu._column = column;
         var y = -8f;
-        menu.Item(DuzavizHUDItemType.Collection, "Duzavizs", theme.Leaf, ref y, menu.ShowDuzavizDisplay);
-        menu.Item(DuzavizHUDItemType.Inventory, "Backpack", theme.Sea, ref y, menu.ShowInventoryDisplay);
-        menu.Item(DuzavizHUDItemType.Map, "Map", theme.Sea, ref y, menu.ShowMapDisplay);
-        menu.Item(DuzavizHUDItemType.Achievements, "Trophies", theme.Berry, ref y, menu.ShowAchievementsDisplay);
-        menu.Item(DuzavizHUDItemType.Options, "Options", theme.Night, ref y, menu.ShowOptionsPopup);
+        menu.Item(DuzavizHUDItemType.Collection, "Duzavizs", theme.Leaf, 0, ref y, menu.ShowDuzavizDisplay);
+        menu.Item(DuzavizHUDItemType.Inventory, "Backpack", theme.Sea, 0, ref y, menu.ShowInventoryDisplay);
+        menu.Item(DuzavizHUDItemType.Map, "Map", theme.Sea, 0, ref y, menu.ShowMapDisplay);
+        menu.Item(DuzavizHUDItemType.Achievements, "Trophies", theme.Berry, 0, ref y, menu.ShowAchievementsDisplay);
+        menu.Item(DuzavizHUDItemType.Options, "Options", theme.Night, 0, ref y, menu.ShowOptionsPopup);
+        y = -8f;
+        menu.Item(DuzavizHUDItemType.Learning, "Learning", theme.Leaf, 1, ref y, menu.ShowLearningProgress);
+        menu.Item(DuzavizHUDItemType.Emote, "Emotes", theme.Sun, 1, ref y, menu.OnEmotesButton);
+        menu.Item(DuzavizHUDItemType.Buddies, "Buddies", theme.Sky, 1, ref y, menu.ShowBuddiesDisplay);
+        menu.Item(DuzavizHUDItemType.Store, "Store", theme.Gold, 1, ref y, menu.ShowStore);
+        menu.Item(DuzavizHUDItemType.FluencyData, "Pyramid", theme.Berry, 1, ref y, menu.ShowFluencyDataPyramid);
+        menu.Emotes = EmotesPanel.Build(root);
+        menu.CampOnlyPyramid();
+        MenuStandIns.Register();
         menu.Hud.Initialized();
         column.SetActive(false);
         return menu;
     }
 
-    private void Item(DuzavizHUDItemType type, string caption, Color colour, ref float y, Action onPress)
+    // The fact pyramid belongs to the maths camp: outside it the button is hidden under the game-mode token.
+    private void CampOnlyPyramid()
+    {
+        if (_buttonObjects.ContainsKey(DuzavizHUDItemType.FluencyData))
+            DuzavizHUD.HUDItemVisibility(DuzavizHUDItemType.FluencyData, TollardOpen(), CampToken);
+    }
+
+    /// <summary>The token under which the camp-only buttons are hidden elsewhere.</summary>
+    public const string CampToken = "Duzaviz menu camp only";
+
+    private static bool TollardOpen() => Qel.Tollard.TollardManager.IsTollardScene(LoadingManager.ActiveScene);
+
+    private readonly Dictionary<DuzavizHUDItemType, SceneObject> _buttonObjects = [];
+
+    /// <summary>The emote row the emote button opens and closes.</summary>
+    public EmotesPanel? Emotes { get; private set; }
+
+    private void Item(DuzavizHUDItemType type, string caption, Color colour, int columnIndex, ref float y, Action onPress)
     {
         var o = new SceneObject(caption, _column!);
         var rect = o.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 1);
         rect.Pivot = new Vector2(0.5f, 1);
-        rect.Offset = new Vector3(0, y, 0);
+        rect.Offset = new Vector3(columnIndex == 0 ? -105 : 105, y, 0);
         rect.ExtraSize = new Vector2(200, 64);
         y -= 74;
         ShellArt.Button(o, caption, colour).Button.Clicked += onPress;
@@ -97,6 +132,7 @@ public sealed class DuzavizMenu : Component
         item.Badge = DuzavizHUDBadge.Build(o, 26);
         Hud!.AddItem(item);
         _buttons[type] = rect;
+        _buttonObjects[type] = o;
     }
 
     protected override void Created()
@@ -107,10 +143,37 @@ public sealed class DuzavizMenu : Component
 
     protected override void Started() => UpdateAchievementsBadge(null);
 
+    private DuzavizCollection? _collection;
+    private DuzavizEggCollection? _eggs;
+
+    // The local player's duzavizs arrive once the content has loaded: the menu connects to them then,
+    // answers whether there are any, opens their screen, and badges what is still to be looked at.
+    protected override void Tick()
+    {
+        if (_collection.IsAlive()) return;
+        if (DuzavizSquadScreen.LocalCollection() is not { } collection) return;
+        _collection = collection;
+        _eggs = collection.Object.Get<DuzavizEggCollection>();
+        collection.OnCollectionStateChanged += UpdateDuzavizBadge;
+        if (_eggs != null) _eggs.OnCollectionChanged += UpdateEggBadge;
+        HasDuzavizs = () => _collection.IsAlive() && _collection!.GetTotalDuzavizsCount() > 0;
+        OpenCollection = onClose => PopupManager.ShowDuzavizCollectionDisplay(onClose, launchFromMouse: false);
+        DuzavizSquadScreen.RegisterFiller();
+        MoveSelectionPopup.RegisterFiller();
+        UpdateDuzavizBadge();
+    }
+
+    private void UpdateEggBadge(DuzavizEggCollection _) => UpdateDuzavizBadge();
+
+    private void UpdateDuzavizBadge() =>
+        DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Collection, (_collection.IsAlive() && _collection!.HasDuzavizsToCheckOut) || (_eggs.IsAlive() && _eggs!.HasEggsToCheckOut));
+
     protected override void Destroyed()
     {
         AchievementsManager.AchievementCollected -= UpdateAchievementsBadge;
         AchievementsManager.AchievementCompleted -= UpdateAchievementsBadge;
+        if (_collection.IsAlive()) _collection!.OnCollectionStateChanged -= UpdateDuzavizBadge;
+        if (_eggs.IsAlive()) _eggs!.OnCollectionChanged -= UpdateEggBadge;
     }
 
     private void UpdateAchievementsBadge(Achievement? _) =>
@@ -122,6 +185,7 @@ public sealed class DuzavizMenu : Component
         if (_column is null) return;
         _column.SetActive(!_column.IsActive);
         if (_column.IsActive) UpdateAchievementsBadge(null);
+        if (_column.IsActive && Emotes is { IsOpen: true }) Emotes.OpenClose();
     }
 
     // Each press takes the lock and closes the column; the screen's close releases the lock.
@@ -150,14 +214,58 @@ public sealed class DuzavizMenu : Component
     public void ShowInventoryDisplay()
     {
         if (!Begin()) return;
-        PopupManager.ShowVelmoraNotYetImplementedPopup(End, launchFromMouse: false);
+        VidiruzOradorova.InventoryStart();
+        MenuStandIns.ShowBackpack(() =>
+        {
+            VidiruzOradorova.InventoryEnd();
+            End();
+        });
+    }
+
+    public void ShowLearningProgress()
+    {
+        if (!Begin()) return;
+        PopupManager.ShowLearningProgressionPopup(false, End);
+    }
+
+    public void ShowBuddiesDisplay()
+    {
+        if (!Begin()) return;
+        PopupManager.ShowBuddyListPopup(End, launchFromMouse: false);
+    }
+
+    public void ShowStore()
+    {
+        if (!Begin()) return;
+        MenuStandIns.ShowStore(End);
+    }
+
+    /// <summary>The camp's fact pyramid; outside the camp nothing happens and the lock is not taken.</summary>
+    public void ShowFluencyDataPyramid()
+    {
+        if (!TollardOpen() || !Begin()) return;
+        MenuStandIns.ShowPyramid(End);
+    }
+
+    /// <summary>Opens or closes the emote row (takes no lock: emotes play over the town).</summary>
+    public void OnEmotesButton()
+    {
+        _column?.SetActive(false);
+        Emotes?.OpenClose();
     }
 
     public void ShowMapDisplay()
     {
         if (!Begin()) return;
-        if (HasDuzavizs()) PopupManager.ShowMapDisplayPopup(End, launchFromMouse: false);
-        else ShowNoDuzavizsMessage(End);
+        VidiruzOradorova.WorldFastTravelStart();
+        void Close()
+        {
+            VidiruzOradorova.WorldFastTravelEnd();
+            End();
+        }
+
+        if (HasDuzavizs()) PopupManager.ShowMapDisplayPopup(Close, launchFromMouse: false);
+        else ShowNoDuzavizsMessage(Close);
     }
 
     public void ShowAchievementsDisplay()
