@@ -110,7 +110,7 @@ public sealed class DuzavizMenu : Component
     /// <summary>The token under which the camp-only buttons are hidden elsewhere.</summary>
     public const string CampToken = "Duzaviz menu camp only";
 
-    private static bool TollardOpen() => Qel.Tollard.TollardManager.IsTollardScene(LoadingManager.ActiveScene);
+    private static bool TollardOpen() => VelmoraScenes.IsCampScene(LoadingManager.ActiveScene);
 
     private readonly Dictionary<DuzavizHUDItemType, SceneObject> _buttonObjects = [];
 

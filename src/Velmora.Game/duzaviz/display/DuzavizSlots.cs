@@ -151,20 +151,22 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
     {
         ArgumentNullException.ThrowIfNull(source);
         var collection = source.Collection;
+        // The selection is the card's as it was: a change to the squad shows other duzavizs on the cards.
+        var select = source._callback;
         if (source == target || collection == null || source.IsEmpty) return false;
         if (collection.FindDuzaviz(source.DuzavizID, source.CollectionID) is not { } a) return false;
         if (target == null)
         {
             if (!overOtherTarget) return false;
             if (collection.DuzavizInSquad(a) && collection.GetSquadSize() > 1) collection.RemoveDuzavizFromSquad(a);
-            source._callback?.Invoke(a.DuzavizID, a.CollectionID);
+            select?.Invoke(a.DuzavizID, a.CollectionID);
             return true;
         }
 
         if (!target.IsEmpty && collection.FindDuzaviz(target.DuzavizID, target.CollectionID) is { } b) collection.SwapPlaces(a, b);
         else if (target.IsEmpty && target.IsSquadPlace) collection.AddDuzavizToSquad(a, -1);
         else return false;
-        source._callback?.Invoke(a.DuzavizID, a.CollectionID);
+        select?.Invoke(a.DuzavizID, a.CollectionID);
         return true;
     }
 
@@ -178,11 +180,19 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
     protected override void OnSlotEndDrag(DuzavizOptionButton sourceSlot, DuzavizOptionButton? targetSlot, PointerInfo eventData) =>
         Drop(sourceSlot, targetSlot, targetSlot == null && HasOtherTarget(eventData.PointerId));
 
+    /// <summary>Set by a listener of the tap that has used it (to put a picked-up duzaviz here), so the tap selects nothing more.</summary>
+    public bool TapTaken { get; set; }
+
+    // The tap goes to the listeners first, then selects this card's duzaviz unless a listener used it.
     protected override void OnPointerUp(PointerInfo eventData)
     {
         if (HasDragItem(eventData.PointerId) || eventData.Dragging) return;
-        if (!IsEmpty) _callback?.Invoke(DuzavizID, CollectionID);
+        var select = _callback;
+        var (id, collectionId) = (DuzavizID, CollectionID);
+        var empty = IsEmpty;
+        TapTaken = false;
         OnPointerUpWithoutDragging?.Invoke(this);
+        if (!TapTaken && !empty) select?.Invoke(id, collectionId);
     }
 
     /// <summary>A card of the given size under <paramref name="parent"/>; its drag copy is <paramref name="dragTemplate"/> (none for the template itself).</summary>
@@ -210,7 +220,7 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
         icon.KeepAspect = true;
         card.IconLoader = iconBox.Add<DuzavizIconLoader>();
         card.IconLoader.Icon = icon;
-        card.NameText = ShellArt.Text(ShellArt.Centered(o, "Name", 0, -size.Y * 0.3f, size.X - 10, 26), "", 20, ShellArt.Ink);
+        card.NameText = ShellArt.Text(ShellArt.Centered(o, "Name", 0, -size.Y * 0.3f, size.X - 8, 26), "", 18, ShellArt.Ink);
         var level = ShellArt.Centered(o, "Level", size.X * 0.22f, size.Y * 0.4f, size.X * 0.5f, 24);
         card.LevelArea = level;
         card.LevelText = ShellArt.Text(level, "", 18, ShellArt.Ink, TextAlign.Right);

@@ -27,6 +27,7 @@ public sealed class DuzavizSquadScreen : Component
     private static readonly System.Text.CompositeFormat PlaceHintFormat = System.Text.CompositeFormat.Parse(PlaceHint);
 
     private DuzavizOptionButton? _pickedUp;
+    private SceneObject? _allInSquad;
     private (UiRect Mine, UiRect? Previous)? _dragRoot;
 
     public DuzavizCollection? Collection { get; private set; }
@@ -97,23 +98,26 @@ public sealed class DuzavizSquadScreen : Component
         takeOut.Add<DuzavizDropArea>();
         screen.TakeOutArea = takeOut;
 
-        var others = ShellArt.Centered(right, "Others", 0, -75, 560, 180);
+        var others = ShellArt.Centered(right, "Others", 0, -62, 560, 150);
         ShellArt.Card(others, ShellArt.Cream, ShellArt.Shade, 2, 16, shadow: false);
-        var pane = UiBuild.Scroll(others, 4, 4, 552, 172);
+        var pane = UiBuild.Scroll(others, 4, 4, 552, 142);
         var layout = pane.Content!.Object.Get<UiLayoutGroup>()!;
         layout.Kind = UiLayoutKind.Grid;
         layout.Columns = 5;
         layout.CellSize = cardSize;
         layout.Spacing = 6;
         layout.RowSpacing = 6;
+        var allIn = ShellArt.Centered(others, "All in the squad", 0, 0, 520, 40);
+        ShellArt.Text(allIn, "Everyone is in your squad!", 24, ShellArt.Ink).HitTarget = false;
+        screen._allInSquad = allIn;
         var grid = others.Add<DuzavizGrid>();
         grid.OptionsCollection = pane.Content;
         grid.SlotPrefab = parent => DuzavizOptionButton.Build(parent, "Card", cardSize, template);
         grid.Collection = collection;
         screen.Grid = grid;
 
-        screen.HintText = ShellArt.Text(ShellArt.Centered(right, "Hint", 0, -182, 560, 28), TapHint, 20, ShellArt.Ink);
-        var y = -212f;
+        screen.HintText = ShellArt.Text(ShellArt.Centered(right, "Hint", 0, -152, 560, 26), TapHint, 19, ShellArt.Ink);
+        var y = -202f;
         screen.Button(right, "Moves", -210, y, theme.Sea, screen.ShowMoves);
         screen.Button(right, "Train", -70, y, theme.Leaf, screen.ShowTraining);
         screen.Button(right, "Evolve", 70, y, theme.Berry, screen.ShowEvolution);
@@ -150,6 +154,8 @@ public sealed class DuzavizSquadScreen : Component
         if (Selected.DuzavizID == DuzavizCollection.NotADuzaviz && Collection.GetSquadDuzaviz(0) is { } leader) Select(leader.DuzavizID, leader.CollectionID);
         Refresh();
     }
+
+    protected override void Tick() => _allInSquad?.SetActive(Grid is { Cards.Count: 0 });
 
     protected override void Destroyed()
     {
@@ -198,6 +204,7 @@ public sealed class DuzavizSquadScreen : Component
         if (PickedUp is { } picked)
         {
             ShowPickedUp(null);
+            card.TapTaken = true;
             if (picked != card) DuzavizOptionButton.Drop(picked, card, false);
             return;
         }
@@ -206,6 +213,7 @@ public sealed class DuzavizSquadScreen : Component
         {
             if (Collection == null || SelectedDuzaviz is not { } chosen || Collection.DuzavizInSquad(chosen)) return;
             var source = Grid?.Cards.FirstOrDefault(c => c.DuzavizID == chosen.DuzavizID && c.CollectionID == chosen.CollectionID);
+            card.TapTaken = true;
             if (source != null) DuzavizOptionButton.Drop(source, card, false);
             return;
         }

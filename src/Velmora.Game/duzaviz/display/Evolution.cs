@@ -233,6 +233,9 @@ public sealed class EvolutionAnimation : Component
 
     public bool IsStarted => _started;
 
+    /// <summary>The values before and after, with each model's colour variation.</summary>
+    public EvolutionDelta? Delta => _delta;
+
     public bool IsEnded => _ended;
 
     protected override void Created()
