@@ -79,6 +79,8 @@ public static class VelmoraApp
         VornCoreSetup.Initialize();
         // The start-up's alerts open the interface's popups (unless a test has put in a world of its own).
         if (StartUpWorld.Current.GetType() == typeof(StartUpWorld)) StartUpWorld.Current = new GameStartUpWorld();
+        // Progress reaches the item catalogue and the duzavizs through the game's own seam (unless a test put in its own).
+        if (Qel.Adventure.ProgressWorld.Current.GetType() == typeof(Qel.Adventure.ProgressWorld)) Qel.Adventure.ProgressWorld.Current = new GameProgressWorld();
         // Narrow hooks the shell owns and the layers above it fill.
         PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
         // Reward cards and the backpack name what was won from the item and duzaviz catalogues.

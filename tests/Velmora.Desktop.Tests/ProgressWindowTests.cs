@@ -200,6 +200,37 @@ public sealed class ProgressWindowTests : GameWindowTest
         Frames(40);
         Shot("8-achievements-window");
         Assert.Contains(_hubContent<AchievementsDisplay>()!.Cells, c => c.Achievement!.Title == "First Win" && c.IsClaimable);
+
+        // A trophy's details read their text aloud through the local service's speech.
+        var trophies = _hubContent<AchievementsDisplay>()!;
+        var firstWin = trophies.Cells.First(c => c.Achievement!.Title == "First Win");
+        XClick(firstWin.View!.Root.Get<UiRect>()!.ScreenRect);
+        Until(() => trophies.Details is { IsInteractive: true }, "the trophy's details");
+        var hear = trophies.Details!.ReadAloud!;
+        XClick(hear.Object.Get<UiRect>()!.ScreenRect);
+        Until(() => hear.PlayedUrl is not null, "the details read aloud");
+        Assert.StartsWith(_service.BaseAddress.TrimEnd('/'), hear.PlayedUrl, StringComparison.Ordinal);
+        Frames(30);
+        Shot("9-trophy-details-read-aloud");
+
+        // Closing the details collects the tier; the level number opens the profile, and its badges button the badges.
+        XClick(trophies.Details!.ButtonRect!.ScreenRect);
+        Until(() => AchievementsManager.GetAchievementStatus(firstWin.Achievement!.Id)!.TiersCollected >= 1, "the trophy collected");
+        Frames(30);
+        ConfirmRewards();
+        Qel.Velmora.UI.PopupManager.DismissAll();
+        Until(() => !Qel.Velmora.UI.PopupManager.IsShowing, "the windows closed again");
+        Frames(30);
+        XClick(hud.LevelPanel.LevelNumberText!.Object.Parent!.Get<UiRect>()!.ScreenRect);
+        Until(() => Host.Scenes.FindAll<Qel.Velmora.UI.PopupWindowSeam>().Any(w => w.Object.IsActiveInTree && w.Kind == PlayerProfileStandIn.Kind), "the profile");
+        Frames(30);
+        Shot("10-profile");
+        var badgesButton = Host.Scenes.FindAll<UiButton>().First(b => b.Object.Name == "Badges" && b.IsEnabledInTree);
+        XClick(badgesButton.Object.Get<UiRect>()!.ScreenRect);
+        Until(() => _hubContent<AchievementsBadgesDisplay>() is not null, "the badges");
+        Frames(30);
+        Shot("11-badges");
+        Assert.Contains(_hubContent<AchievementsBadgesDisplay>()!.Badges, b => b.Achievement.Title == "First Win" && b.Tier == 1);
     }
 
     private T? _hubContent<T>() where T : Component => Host!.Scenes.FindAll<T>().FirstOrDefault(c => c.Object.IsActiveInTree);

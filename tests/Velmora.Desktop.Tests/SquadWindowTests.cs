@@ -73,12 +73,38 @@ public sealed class SquadWindowTests : GameWindowTest
         if (collection.DuzavizInSquad(resting)) collection.RemoveDuzavizFromSquad(resting);
         Assert.Equal(1, collection.GetSquadSize());
 
-        // The menu's duzavizs button opens the screen.
+        // Every button of the menu opens its window (or the emote row) and the window's own button
+        // closes it again, releasing the menu's lock; the camp's pyramid is not in the town's menu.
         var menu = host.Scenes.FindAll<DuzavizMenu>().Single();
-        RealClick(menu.MenuRect.Center);
-        Until(() => menu.IsOpen, "the menu open");
-        Paced(20);
+        Assert.True(menu.Hud!.IsHidden(DuzavizHUDItemType.FluencyData));
+        var items = new[]
+        {
+            DuzavizHUDItemType.Inventory, DuzavizHUDItemType.Map, DuzavizHUDItemType.Achievements, DuzavizHUDItemType.Options,
+            DuzavizHUDItemType.Learning, DuzavizHUDItemType.Buddies, DuzavizHUDItemType.Store,
+        };
+        foreach (var item in items)
+        {
+            OpenMenu(menu);
+            RealClick(menu.ButtonRect(item).Center);
+            Until(() => PopupManager.IsShowing && menu.Hud.PopupVisible, "the window of " + item);
+            Paced(30);
+            Shot("0-menu-" + item.ToString().ToLowerInvariant());
+            CloseTopPopup();
+            Until(() => !PopupManager.IsShowing && !menu.Hud.PopupVisible, "the window of " + item + " closed");
+        }
+
+        OpenMenu(menu);
         Shot("1-menu");
+        RealClick(menu.ButtonRect(DuzavizHUDItemType.Emote).Center);
+        Until(() => menu.Emotes!.IsOpen, "the emote row");
+        Paced(10);
+        Shot("1-emotes");
+        RealClick(menu.Emotes!.ButtonRect("Wave").Center);
+        Assert.Equal("Wave", menu.Emotes.LastEmote);
+        Assert.False(menu.Emotes.IsOpen);
+
+        // The menu's duzavizs button opens the screen.
+        OpenMenu(menu);
         RealClick(menu.ButtonRect(DuzavizHUDItemType.Collection).Center);
         Until(() => Screen() is { } s && s.Grid!.Cards.Count == 1, "the duzavizs screen with one resting duzaviz");
         Paced(40);
@@ -161,6 +187,25 @@ public sealed class SquadWindowTests : GameWindowTest
         Until(() => DuzavizSquadScreen.LocalCollection() is { World: not null }, "the local duzavizs");
         Paced(30);
         return DuzavizSquadScreen.LocalCollection()!;
+    }
+
+    private void OpenMenu(DuzavizMenu menu)
+    {
+        if (!menu.IsOpen) RealClick(menu.MenuRect.Center);
+        Until(() => menu.IsOpen, "the menu open");
+        Paced(20);
+    }
+
+    // The newest window of the popup hub, closed by its own "Ok" or "X" button.
+    private void CloseTopPopup()
+    {
+        var hub = PopupManager.HubRect!.Object.Xform;
+        SceneObject? top = null;
+        for (var i = 0; i < hub.ChildCount; i++)
+            if (hub.Child(i).Object.IsActive) top = hub.Child(i).Object;
+        var button = top!.FindAllInChildren<VelmoraButton>().First(b => b.Object.Name is "Close" or "Affirmative" && b.IsEnabledInTree);
+        RealClick(button.Object.Get<UiRect>()!.ScreenRect.Center);
+        Paced(30);
     }
 
     private void CloseTopWindow()

@@ -59,8 +59,15 @@ public sealed class DuzavizHUD : Component
     public static void HUDItemVisibility(DuzavizHUDItemType type, bool show, string token)
     {
         ArgumentException.ThrowIfNullOrEmpty(token);
-        if (!ThisRun._instance.IsAlive() || !ThisRun._instance!._items.TryGetValue(type, out var entry) || !entry.Item.IsAlive()) return;
-        if (show) entry.Tokens.Remove(token);
+        if (ThisRun._instance.IsAlive()) ThisRun._instance!.SetHUDItemVisibility(type, show, token);
+    }
+
+    /// <summary>Token visibility of one of this menu's buttons (see <see cref="HUDItemVisibility"/>).</summary>
+    public void SetHUDItemVisibility(DuzavizHUDItemType type, bool visible, string token)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(token);
+        if (!_items.TryGetValue(type, out var entry) || !entry.Item.IsAlive()) return;
+        if (visible) entry.Tokens.Remove(token);
         else entry.Tokens.Add(token);
         entry.Item.Object.SetActive(entry.Tokens.Count == 0);
     }

@@ -103,8 +103,7 @@ public sealed class DuzavizMenu : Component
     // The fact pyramid belongs to the maths camp: outside it the button is hidden under the game-mode token.
     private void CampOnlyPyramid()
     {
-        if (_buttonObjects.ContainsKey(DuzavizHUDItemType.FluencyData))
-            DuzavizHUD.HUDItemVisibility(DuzavizHUDItemType.FluencyData, TollardOpen(), CampToken);
+        Hud?.SetHUDItemVisibility(DuzavizHUDItemType.FluencyData, TollardOpen(), CampToken);
     }
 
     /// <summary>The token under which the camp-only buttons are hidden elsewhere.</summary>
@@ -112,7 +111,6 @@ public sealed class DuzavizMenu : Component
 
     private static bool TollardOpen() => VelmoraScenes.IsCampScene(LoadingManager.ActiveScene);
 
-    private readonly Dictionary<DuzavizHUDItemType, SceneObject> _buttonObjects = [];
 
     /// <summary>The emote row the emote button opens and closes.</summary>
     public EmotesPanel? Emotes { get; private set; }
@@ -132,7 +130,6 @@ public sealed class DuzavizMenu : Component
         item.Badge = DuzavizHUDBadge.Build(o, 26);
         Hud!.AddItem(item);
         _buttons[type] = rect;
-        _buttonObjects[type] = o;
     }
 
     protected override void Created()

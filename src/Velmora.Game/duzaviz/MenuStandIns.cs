@@ -129,9 +129,10 @@ public sealed class EmotesPanel : Component
         ArgumentNullException.ThrowIfNull(menuRoot);
         var o = new SceneObject("Emotes", menuRoot);
         var rect = o.Add<UiRect>();
-        rect.AnchorLo = rect.AnchorHi = new Vector2(0, 0.5f);
-        rect.Pivot = new Vector2(1, 0.5f);
-        rect.Offset = new Vector3(-12, 0, 0);
+        // Where the menu's column opens, just under the menu button.
+        rect.AnchorLo = rect.AnchorHi = new Vector2(1, 0);
+        rect.Pivot = new Vector2(1, 1);
+        rect.Offset = new Vector3(0, -10, 0);
         rect.ExtraSize = new Vector2(Emotes.Length * 130 + 10, 80);
         ShellArt.Card(o, ShellArt.Cream, ShellArt.Night, 3);
         var panel = o.Add<EmotesPanel>();
