@@ -87,6 +87,9 @@ public static class VelmoraApp
         Qel.Velmora.UI.IconBasedReward.ItemName = Qel.Adventure.InventoryAssetManager.GetTitle;
         Qel.Velmora.UI.IconBasedReward.SpeciesName = id => Qel.Duzaviz.DuzavizAssetManager.AllDuzavizs?.GetDuzavizAsset(id)?.Name;
         Qel.Velmora.UI.IconBasedReward.EggName = id => Qel.Duzaviz.DuzavizAssetManager.AllDuzavizs?.GetEggType(id)?.Name;
+        Qel.Velmora.UI.IconBasedReward.SpeciesIcon = (id, variation) => Qel.Duzaviz.DuzavizAssetManager.Find()?.Icons?.GetIcon(id, variation);
+        Qel.Velmora.UI.IconBasedReward.EggIcon = id => Qel.Duzaviz.DuzavizAssetManager.Find()?.Icons?.GetEggIcon(id);
+        Qel.Velmora.UI.IconBasedReward.ItemIcon = (item, done) => Qel.Adventure.InventoryAssetManager.GetIcon(item, (_, icon) => done(icon));
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);
