@@ -51,9 +51,10 @@ public static class VelmoraApp
     private static readonly ImmutableArray<(VelmoraScene Scene, Func<SceneBuilder> Build)> s_scenes =
     [
         (VelmoraScene.LoginScene, () => new LoginScene()),
-        // The town square stands in for every start scene until the overworld arrives.
-        (VelmoraScene.RuvaroDiviVived, () => new BootTownScene()),
-        (VelmoraScene.Academy, () => new BootTownScene()),
+        // The world's scenes, built from their data; the town stands in for the scenes still to come.
+        (VelmoraScene.RuvaroDiviVived, () => new BootTownScene(VelmoraScene.RuvaroDiviVived)),
+        (VelmoraScene.Academy, () => new BootTownScene(VelmoraScene.Academy)),
+        (VelmoraScene.HouseInteriorScene, () => new BootTownScene(VelmoraScene.HouseInteriorScene)),
         // The camp's bootstrap is loaded on top of the open scene and goes on to the camp's first
         // scene, as the camp's manager will; the town square stands in for that scene and for the
         // teacher's appearance screen until they are built.

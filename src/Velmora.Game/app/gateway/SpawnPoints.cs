@@ -1,0 +1,69 @@
+using System.Numerics;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+
+namespace Qel.App;
+
+/// <summary>
+/// A named arrival point of a scene. A scene change that names a key (a door, the map's fast
+/// travel) leaves it in <see cref="SpawnPoints.SpawnToKey"/>; whoever places the local player in the
+/// next scene takes it from there and stands the player on the point with that key.
+/// </summary>
+public sealed class SpawnPoint : Component
+{
+    /// <summary>The key doors and the map name; unique within its scene.</summary>
+    public string Key { get; set; } = "";
+
+    protected override void Enabled() => SpawnPoints.Live.Add(this);
+
+    protected override void Disabled() => SpawnPoints.Live.Remove(this);
+}
+
+/// <summary>The arrival key of the scene change under way, and the live spawn points to match it against.</summary>
+public static class SpawnPoints
+{
+    /// <summary>The key every scene offers: where a player arrives when no key (or an unknown one) was named.</summary>
+    public const string DefaultKey = "Default";
+
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class RunState
+    {
+        public string? SpawnToKey;
+        public readonly List<SpawnPoint> Live = [];
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    internal static List<SpawnPoint> Live => ThisRun.Live;
+
+    /// <summary>The key named by the last scene change, until the next scene's placement takes it.</summary>
+    public static string? SpawnToKey
+    {
+        get => ThisRun.SpawnToKey;
+        set => ThisRun.SpawnToKey = value;
+    }
+
+    /// <summary>The live point with <paramref name="key"/>, or none.</summary>
+    public static SpawnPoint? Find(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return null;
+        foreach (var p in ThisRun.Live)
+            if (string.Equals(p.Key, key, StringComparison.Ordinal) && p.Object.IsAlive()) return p;
+        return null;
+    }
+
+    /// <summary>
+    /// Takes the pending key and answers where to stand: the point with that key, else the scene's
+    /// default point (an unknown key is logged), else none.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation)? TakeArrival()
+    {
+        var key = ThisRun.SpawnToKey;
+        ThisRun.SpawnToKey = null;
+        var point = Find(key);
+        if (point is null && key is not null && key != DefaultKey)
+            Qel.Core.Log.Warning("[Spawn] No spawn point \"" + key + "\" in this scene; the player arrives at the default point");
+        point ??= Find(DefaultKey);
+        return point is null ? null : (point.Xform.Position, point.Xform.Rotation);
+    }
+}
