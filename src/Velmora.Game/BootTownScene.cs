@@ -62,6 +62,7 @@ internal sealed class BootTownScene : SceneBuilder
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.
         Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();
+        if (_scene == VelmoraScene.HouseInteriorScene) HouseDuzavizs();
         // The heads-up area: the energy bar, and the practice button that asks a recharge question.
         var energy = new SceneObject("EnergyDisplay");
         energy.Add<Qel.Adventure.EnergyDisplay>();
@@ -152,6 +153,24 @@ internal sealed class BootTownScene : SceneBuilder
     }
 
     private static readonly Color Sky = Color.FromHex("#8EC5EC");
+
+    /// <summary>The player's duzavizs stand about the house's room, round the rug, facing the door.</summary>
+    private static void HouseDuzavizs()
+    {
+        var room = new SceneObject("House duzavizs");
+        room.SetActive(false);
+        var spots = new List<Xform>();
+        foreach (var (x, z) in new[] { (-2f, 1.6f), (2f, 1.6f), (3.6f, -1f), (-3.6f, -1f), (0f, 3.2f) })
+        {
+            var spot = new SceneObject("Duzaviz spot", room);
+            spot.Xform.Position = new Vector3(x, 0.04f, z);
+            spot.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            spots.Add(spot.Xform);
+        }
+
+        room.Add<Qel.Duzaviz.DuzavizHouseSetup>().DuzavizSpots = spots;
+        room.SetActive(true);
+    }
 
     private static SceneObject Shape(string name, Mesh mesh, Vector3 position, Vector3 scale, Color color, SceneObject? parent = null)
     {

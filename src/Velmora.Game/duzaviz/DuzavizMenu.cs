@@ -61,12 +61,10 @@ public sealed class DuzavizMenu : Component
         var theme = UiTheme.Current;
         var menu = slot.Add<DuzavizMenu>();
         menu._menuRect = slot.Get<UiRect>();
-        // Everything of the menu sits on one root, so the menu hides, shows and moves as one.
-        var root = new SceneObject("Duzaviz menu root", slot);
-        var rootRect = root.Add<UiRect>();
-        rootRect.Stretch();
-        rootRect.Pivot = new Vector2(1, 1);
-        var alpha = root.Add<UiGroup>();
+        // Everything of the menu sits on its slot, so the menu hides, shows and moves as one.
+        var root = slot;
+        var rootRect = menu._menuRect!;
+        var alpha = root.GetOrAdd<UiGroup>();
         ShellArt.Button(root, "Menu", theme.Night).Button.Clicked += menu.Toggle;
         var column = new SceneObject("Duzaviz menu", root);
         var rect = column.Add<UiRect>();
