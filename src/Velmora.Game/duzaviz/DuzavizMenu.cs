@@ -143,8 +143,11 @@ public sealed class DuzavizMenu : Component
 
     // The local player's duzavizs arrive once the content has loaded: the menu connects to them then,
     // answers whether there are any, opens their screen, and badges what is still to be looked at.
+    private int _lockWithoutWindow;
+
     protected override void Tick()
     {
+        ReleaseOrphanedLock();
         if (_collection.IsAlive()) return;
         if (DuzavizSquadScreen.LocalCollection() is not { } collection) return;
         _collection = collection;
@@ -191,7 +194,26 @@ public sealed class DuzavizMenu : Component
         return true;
     }
 
-    private void End() => Hud?.EndShowPopup();
+    private void End()
+    {
+        if (Hud is { PopupVisible: true }) Hud.EndShowPopup();
+    }
+
+    // A screen closed without its own close path (every window dismissed at once, a scene's windows
+    // swept away) must not leave the menu locked for the rest of the session: a lock held while no
+    // window is open for a few frames is given back.
+    private void ReleaseOrphanedLock()
+    {
+        if (Hud is not { PopupVisible: true } || PopupManager.IsShowing)
+        {
+            _lockWithoutWindow = 0;
+            return;
+        }
+
+        if (++_lockWithoutWindow < 3) return;
+        _lockWithoutWindow = 0;
+        Hud.EndShowPopup();
+    }
 
     public void ShowDuzavizDisplay()
     {

@@ -340,6 +340,16 @@ public sealed class ProgressDisplayTests : ProgressFixture
         menu.Emotes.Play("Cheer");
         Assert.Equal("Cheer", menu.Emotes.LastEmote);
         Assert.False(menu.Emotes.IsOpen);
+
+        // A screen swept away without its own close path gives the menu's lock back.
+        menu.ShowAchievementsDisplay();
+        Wait(0.5f);
+        Assert.True(hud.PopupVisible);
+        PopupManager.DismissAll();
+        Wait(0.6f);
+        Assert.False(hud.PopupVisible);
+        menu.ShowOptionsPopup();
+        Assert.True(hud.PopupVisible);
     }
 
     [Fact]
