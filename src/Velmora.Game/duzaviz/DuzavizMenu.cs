@@ -28,7 +28,7 @@ public sealed class DuzavizMenu : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    /// <summary>Whether the local player has at least one duzaviz.</summary>
+    /// <summary>Whether the local player has a duzaviz, besides what the local collection holds (no by default).</summary>
     public static Func<bool> HasDuzavizs
     {
         get => ThisRun.HasDuzavizs;
@@ -154,14 +154,16 @@ public sealed class DuzavizMenu : Component
         _eggs = collection.Object.Get<DuzavizEggCollection>();
         collection.OnCollectionStateChanged += UpdateDuzavizBadge;
         if (_eggs != null) _eggs.OnCollectionChanged += UpdateEggBadge;
-        HasDuzavizs = () => _collection.IsAlive() && _collection!.GetTotalDuzavizsCount() > 0;
-        OpenCollection = onClose => PopupManager.ShowDuzavizCollectionDisplay(onClose, launchFromMouse: false);
+        OpenCollection ??= onClose => PopupManager.ShowDuzavizCollectionDisplay(onClose, launchFromMouse: false);
         DuzavizSquadScreen.RegisterFiller();
         MoveSelectionPopup.RegisterFiller();
         UpdateDuzavizBadge();
     }
 
     private void UpdateEggBadge(DuzavizEggCollection _) => UpdateDuzavizBadge();
+
+    // The local collection holds a duzaviz, or the game's own answer says so.
+    private bool PlayerHasDuzavizs() => (_collection.IsAlive() && _collection!.GetTotalDuzavizsCount() > 0) || HasDuzavizs();
 
     private void UpdateDuzavizBadge() =>
         DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Collection, (_collection.IsAlive() && _collection!.HasDuzavizsToCheckOut) || (_eggs.IsAlive() && _eggs!.HasEggsToCheckOut));
@@ -219,7 +221,7 @@ public sealed class DuzavizMenu : Component
     {
         if (!Begin()) return;
         VidiruzOradorova.DuzavizCollectionStart();
-        if (HasDuzavizs() && OpenCollection is { } open)
+        if (PlayerHasDuzavizs() && OpenCollection is { } open)
             open(() =>
             {
                 VidiruzOradorova.DuzavizCollectionEnd();
@@ -281,7 +283,7 @@ public sealed class DuzavizMenu : Component
             End();
         }
 
-        if (HasDuzavizs()) PopupManager.ShowMapDisplayPopup(Close, launchFromMouse: false);
+        if (PlayerHasDuzavizs()) PopupManager.ShowMapDisplayPopup(Close, launchFromMouse: false);
         else ShowNoDuzavizsMessage(Close);
     }
 
