@@ -31,6 +31,37 @@ public struct BenchItem
     [Key(2)][BinarySerialized(2)] public byte Slot;
 }
 
+/// <summary>A long list of small structures, as a player's full item tally: 200 entries.</summary>
+[MessagePackObject]
+public class BenchStructs
+{
+    [Key(0)][BinarySerialized(0)] public int Owner;
+    [Key(1)][BinarySerialized(1)] public List<BenchItem>? Items;
+
+    public static BenchStructs Sample()
+    {
+        var items = new List<BenchItem>();
+        for (int i = 0; i < 200; i++)
+            items.Add(new BenchItem { Code = 1000 + i * 37, Count = (short)(i * 3 % 500), Slot = (byte)i });
+        return new BenchStructs { Owner = 123456, Items = items };
+    }
+}
+
+/// <summary>A long list of texts, as a class's names and a quest log: 100 strings of mixed length, some not ASCII.</summary>
+[MessagePackObject]
+public class BenchStrings
+{
+    [Key(0)][BinarySerialized(0)] public List<string?>? Lines;
+
+    public static BenchStrings Sample()
+    {
+        var lines = new List<string?>();
+        for (int i = 0; i < 100; i++)
+            lines.Add(i % 7 == 6 ? "Zoë n°" + i : i % 3 == 0 ? "Find the missing number in the sum " + i + " + ? = " + (i * 3) : "Kid " + i);
+        return new BenchStrings { Lines = lines };
+    }
+}
+
 public enum BenchItemKind : ushort
 {
     None = 0,

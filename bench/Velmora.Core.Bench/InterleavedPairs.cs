@@ -20,10 +20,14 @@ internal static class InterleavedPairs
     public static void Run()
     {
         Console.WriteLine($"load average: {LoadAverage()}");
+        // Proof that the baseline runs on generated formatters, not on ones built by reflection at run time.
+        Console.WriteLine($"MessagePack {typeof(MessagePackSerializer).Assembly.GetName().Version}, formatter {MessagePackSerializerOptions.Standard.Resolver.GetFormatter<BenchRecord>()?.GetType().FullName}");
         Console.WriteLine("shape         op      ours ns   msgpack ns   ratio (median of pairs)");
-        Measure<BenchRecord>("struct list");
+        Measure<BenchRecord>("20 structs");
+        Measure<BenchStructs>("200 structs");
         Measure<BenchSlots>("200 slots");
-        Measure<BenchProfile>("strings");
+        Measure<BenchProfile>("16 strings");
+        Measure<BenchStrings>("100 strings");
         Console.WriteLine($"load average: {LoadAverage()}");
     }
 

@@ -7,7 +7,7 @@ using Qel.Serialization;
 namespace Velmora.Core.Bench;
 
 /// <summary>
-/// Tagged serializer against MessagePack, one record shape per instance, both giving a fresh byte
+/// Tagged serializer against MessagePack (3.x, with the formatters its source generator writes at build time), one record shape per instance, both giving a fresh byte
 /// array on encoding and a fresh record on decoding. Each operation has MessagePack's own figure as
 /// its baseline, so the ratios read "our time / MessagePack's time" for encode and decode apart.
 /// </summary>
@@ -17,6 +17,8 @@ namespace Velmora.Core.Bench;
 [GenericTypeArguments(typeof(BenchRecord))]
 [GenericTypeArguments(typeof(BenchSlots))]
 [GenericTypeArguments(typeof(BenchProfile))]
+[GenericTypeArguments(typeof(BenchStructs))]
+[GenericTypeArguments(typeof(BenchStrings))]
 public class SerializerBenchmarks<T>
     where T : class
 {
@@ -59,6 +61,8 @@ internal static class Samples
         object sample = typeof(T) == typeof(BenchRecord) ? BenchRecord.Sample()
             : typeof(T) == typeof(BenchSlots) ? BenchSlots.Sample()
             : typeof(T) == typeof(BenchProfile) ? BenchProfile.Sample()
+            : typeof(T) == typeof(BenchStructs) ? BenchStructs.Sample()
+            : typeof(T) == typeof(BenchStrings) ? BenchStrings.Sample()
             : throw new ArgumentException("No sample for " + typeof(T).Name);
         return (T)sample;
     }

@@ -4,37 +4,48 @@ using BenchmarkDotNet.Attributes;
 namespace Velmora.Engine.Bench;
 
 /// <summary>
-/// One headless frame of a scene of 1,000 objects, each with a component that moves it every tick.
-/// The drawn variant adds a camera and a mesh per object, so the draw lists and culling are measured too.
-/// Aim: well under 0.5 ms a frame and no allocation in the steady state.
+/// One headless frame of a scene of 1,000 or 10,000 objects, each with a component that moves it every
+/// tick. The drawn variant adds a camera and a mesh per object, so the draw lists and culling are
+/// measured too. Aim: 10,000 drawn objects under 1 ms a frame, and no allocation in the steady state.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBench
 {
     private TestHost _host = null!;
 
+    [Params(1000, 10_000)]
+    public int Objects { get; set; }
+
     [Params(false, true)]
     public bool Drawn { get; set; }
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => _host = Scene(Objects, Drawn);
+
+    /// <summary>
+    /// A grid of moving objects, 40 to a row, a camera looking at its middle when drawn (a tenth of a
+    /// 10,000-object grid falls outside its view, so culling has work), past its first frames.
+    /// </summary>
+    public static TestHost Scene(int objects, bool drawn)
     {
-        _host = new TestHost(seed: 3);
-        if (Drawn)
+        var host = new TestHost(seed: 3);
+        var rows = objects / 40;
+        if (drawn)
         {
             var cam = new SceneObject("camera").Add<Camera>();
             cam.Xform.Position = new Vector3(0, 20, -60);
             cam.Xform.LookAt(Vector3.Zero);
         }
-        for (var i = 0; i < 1000; i++)
+        for (var i = 0; i < objects; i++)
         {
             var o = new SceneObject("o" + i);
-            o.Xform.Position = new Vector3(i % 40 - 20, 0, i / 40 - 12);
+            o.Xform.Position = new Vector3(i % 40 - 20, 0, i / 40 - rows / 2);
             o.Add<Wobble>().Phase = i * 0.01f;
-            if (Drawn) o.Add<MeshView>().Mesh = Primitives.Cube;
+            if (drawn) o.Add<MeshView>().Mesh = Primitives.Cube;
         }
         // Past the first frames: starts done, lists at their working size.
-        _host.StepFrames(10);
+        host.StepFrames(10);
+        return host;
     }
 
     [GlobalCleanup]

@@ -5,7 +5,8 @@ using Velmora.Engine.Physics;
 namespace Velmora.Engine.Bench;
 
 /// <summary>
-/// The physics layer's three loads, each a frame's worth: 1,000 rays into 10,000 static shapes; one
+/// The physics layer's three loads, each a frame's worth: 1,000 rays into 10,000 static shapes on a
+/// ground (so every ray ends on something, as a pointer or a foot ray in the town does); one
 /// fixed step of 200 dynamic spheres piled in a walled box; 50 character movers walking a field of
 /// boxes. Aim: each under 1 ms on one core, 0 B allocated.
 /// </summary>
@@ -24,6 +25,7 @@ public class PhysicsBench
     {
         var rng = new Random(3);
         _rays = new TestHost(seed: 3);
+        Wall(new Vector3(0, -0.5f, 0), new Vector3(420, 1, 420));
         for (var i = 0; i < 10_000; i++)
         {
             var at = new Vector3(i % 100 * 4 - 200, (float)rng.NextDouble() * 4, i / 100 * 4 - 200);
@@ -85,6 +87,14 @@ public class PhysicsBench
         _rays.Dispose();
         _bodies.Dispose();
         _movers.Dispose();
+    }
+
+    /// <summary>The three loads by name, for the interleaved runner.</summary>
+    public IEnumerable<(string Name, Action Run)> Cases()
+    {
+        yield return ("rays 1000 into 10000 shapes", () => Rays_1000_into_10000_shapes());
+        yield return ("bodies 200, one fixed step", Bodies_200_one_fixed_step);
+        yield return ("movers 50, one move each", Movers_50_one_move_each);
     }
 
     [Benchmark]

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Data;
+using System.Data.Common;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -10,21 +13,24 @@ using Microsoft.Extensions.Logging;
 namespace Velmora.Service.Bench;
 
 /// <summary>
-/// The yardstick: the smallest ASP.NET Core + SQLite service doing the same work per request as the
-/// local service's get/save of one per-user state record. A cookie names a session by the SHA-256 of
-/// its secret (one read), the body is JSON, the reply is the same envelope, and the database has the
-/// same durability settings (WAL, synchronous=NORMAL, a busy timeout). It lives here only.
+/// The yardstick: the smallest ASP.NET Core service doing the same work per request as the local
+/// service's get/save of one per-user state record, on the same database as the service (a SQLite
+/// file, or the same PostgreSQL server through Npgsql), as lean as the service is: a cookie names a
+/// session by the SHA-256 of its secret, and open sessions are held in memory (no session read per
+/// request); the body is JSON, the reply is the same envelope; the database has the same durability
+/// settings (WAL, synchronous=NORMAL, a busy timeout), set once per connection, on a few pooled
+/// connections that keep their statements compiled. It lives here only.
 /// </summary>
 internal sealed class PeerService : IAsyncDisposable
 {
     private const string Cookie = "peer_session";
     private readonly WebApplication _app;
-    private readonly string _connectionString;
+    private readonly Store _store;
 
-    private PeerService(WebApplication app, string connectionString, string baseAddress)
+    private PeerService(WebApplication app, Store store, string baseAddress)
     {
         _app = app;
-        _connectionString = connectionString;
+        _store = store;
         BaseAddress = baseAddress;
     }
 
@@ -32,56 +38,74 @@ internal sealed class PeerService : IAsyncDisposable
 
     public static string CookieName => Cookie;
 
-    public static async Task<PeerService> StartAsync(string databasePath)
+    public static Task<PeerService> StartAsync(string databasePath)
     {
-        var connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
-        using (var connection = Open(connectionString))
+        var connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        DbConnection Open()
         {
-            Execute(connection, "PRAGMA journal_mode=WAL;");
-            Execute(connection, "CREATE TABLE IF NOT EXISTS sessions (secret_hash TEXT PRIMARY KEY, user_id INTEGER NOT NULL);");
-            Execute(connection, "CREATE TABLE IF NOT EXISTS states (user_id INTEGER NOT NULL, key TEXT NOT NULL, data TEXT NOT NULL, updated_at TEXT NOT NULL, PRIMARY KEY (user_id, key));");
+            var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            return connection;
         }
 
+        using (var first = Open())
+        {
+            Execute(first, "PRAGMA journal_mode=WAL;");
+        }
+
+        return StartAsync(new Store(Open, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000;", null));
+    }
+
+    /// <summary>The peer on a PostgreSQL database, beside the service's tables there.</summary>
+    public static Task<PeerService> StartOnPostgresAsync(string connectionString)
+    {
+        var source = Npgsql.NpgsqlDataSource.Create(connectionString);
+        return StartAsync(new Store(() => source.OpenConnection(), null, source));
+    }
+
+    private static async Task<PeerService> StartAsync(Store store)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
         var app = builder.Build();
-        app.MapPost("/get", http => GetAsync(http, connectionString));
-        app.MapPost("/save", http => SaveAsync(http, connectionString));
+        app.MapPost("/get", http => GetAsync(http, store));
+        app.MapPost("/save", http => SaveAsync(http, store));
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Urls.First().TrimEnd('/');
-        return new PeerService(app, connectionString, address);
+        return new PeerService(app, store, address);
     }
 
     /// <summary>Opens a session for a new user and returns its cookie secret.</summary>
     public string OpenSession(long userId)
     {
         var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-        using var connection = Open(_connectionString);
-        using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO sessions (secret_hash, user_id) VALUES ($h, $u);";
-        command.Parameters.AddWithValue("$h", Hash(secret));
-        command.Parameters.AddWithValue("$u", userId);
-        command.ExecuteNonQuery();
+        _store.Sessions[Hash(secret)] = userId;
         return secret;
     }
 
-    private static async Task GetAsync(HttpContext http, string connectionString)
+    private static async Task GetAsync(HttpContext http, Store store)
     {
         using var body = await JsonDocument.ParseAsync(http.Request.Body).ConfigureAwait(false);
         var key = body.RootElement.GetProperty("Key").GetString()!;
-        using var connection = Open(connectionString);
-        if (UserOf(http, connection) is not { } userId)
+        if (UserOf(http, store) is not { } userId)
         {
             http.Response.StatusCode = 401;
             return;
         }
 
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT data FROM states WHERE user_id = $u AND key = $k;";
-        command.Parameters.AddWithValue("$u", userId);
-        command.Parameters.AddWithValue("$k", key);
-        var data = command.ExecuteScalar() as string;
+        var connection = store.Rent();
+        string? data;
+        try
+        {
+            connection.GetUser.Value = userId;
+            connection.GetKey.Value = key;
+            data = connection.Get.ExecuteScalar() as string;
+        }
+        finally
+        {
+            store.Return(connection);
+        }
         await WriteAsync(http, w =>
         {
             w.WriteNumber("UserId", userId);
@@ -95,7 +119,7 @@ internal sealed class PeerService : IAsyncDisposable
         }).ConfigureAwait(false);
     }
 
-    private static async Task SaveAsync(HttpContext http, string connectionString)
+    private static async Task SaveAsync(HttpContext http, Store store)
     {
         using var body = await JsonDocument.ParseAsync(http.Request.Body).ConfigureAwait(false);
         var key = body.RootElement.GetProperty("Key").GetString()!;
@@ -105,32 +129,30 @@ internal sealed class PeerService : IAsyncDisposable
             http.Response.StatusCode = 400;
             return;
         }
-
-        using var connection = Open(connectionString);
-        if (UserOf(http, connection) is not { } userId)
+        if (UserOf(http, store) is not { } userId)
         {
             http.Response.StatusCode = 401;
             return;
         }
 
-        using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO states (user_id, key, data, updated_at) VALUES ($u, $k, $d, $t) ON CONFLICT (user_id, key) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;";
-        command.Parameters.AddWithValue("$u", userId);
-        command.Parameters.AddWithValue("$k", key);
-        command.Parameters.AddWithValue("$d", data.GetRawText());
-        command.Parameters.AddWithValue("$t", DateTimeOffset.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
-        command.ExecuteNonQuery();
+        var connection = store.Rent();
+        try
+        {
+            connection.SaveUser.Value = userId;
+            connection.SaveKey.Value = key;
+            connection.SaveData.Value = data.GetRawText();
+            connection.SaveTime.Value = DateTimeOffset.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+            connection.Save.ExecuteNonQuery();
+        }
+        finally
+        {
+            store.Return(connection);
+        }
         await WriteAsync(http, w => w.WriteNumber("UserId", userId)).ConfigureAwait(false);
     }
 
-    private static long? UserOf(HttpContext http, SqliteConnection connection)
-    {
-        if (!http.Request.Cookies.TryGetValue(Cookie, out var secret)) return null;
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT user_id FROM sessions WHERE secret_hash = $h;";
-        command.Parameters.AddWithValue("$h", Hash(secret));
-        return command.ExecuteScalar() is long id ? id : null;
-    }
+    private static long? UserOf(HttpContext http, Store store) =>
+        http.Request.Cookies.TryGetValue(Cookie, out var secret) && store.Sessions.TryGetValue(Hash(secret), out var id) ? id : null;
 
     private static async Task WriteAsync(HttpContext http, Action<Utf8JsonWriter> data)
     {
@@ -152,27 +174,102 @@ internal sealed class PeerService : IAsyncDisposable
 
     private static string Hash(string secret) => Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret)));
 
-    // Pooled connections; the durability settings are per connection, so each open sets them, as a
-    // small service would.
-    private static SqliteConnection Open(string connectionString)
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        Execute(connection, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000;");
-        return connection;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
-        SqliteConnection.ClearAllPools();
+        _store.Dispose();
+    }
+
+    /// <summary>The sessions in memory and the pooled connections, each opened once with its settings and prepared statements.</summary>
+    private sealed class Store : IDisposable
+    {
+        private readonly Func<DbConnection> _open;
+        private readonly string? _setUp;
+        private readonly IDisposable? _source;
+        private readonly ConcurrentBag<PooledConnection> _idle = new();
+        private readonly ConcurrentBag<PooledConnection> _all = new();
+
+        public Store(Func<DbConnection> open, string? setUp, IDisposable? source)
+        {
+            _open = open;
+            _setUp = setUp;
+            _source = source;
+            using var connection = open();
+            Execute(connection, "CREATE TABLE IF NOT EXISTS peer_states (user_id INTEGER NOT NULL, key TEXT NOT NULL, data TEXT NOT NULL, updated_at TEXT NOT NULL, PRIMARY KEY (user_id, key));");
+        }
+
+        public ConcurrentDictionary<string, long> Sessions { get; } = new(StringComparer.Ordinal);
+
+        public PooledConnection Rent()
+        {
+            if (_idle.TryTake(out var connection)) return connection;
+            connection = new PooledConnection(_open(), _setUp);
+            _all.Add(connection);
+            return connection;
+        }
+
+        public void Return(PooledConnection connection) => _idle.Add(connection);
+
+        public void Dispose()
+        {
+            foreach (var connection in _all) connection.Dispose();
+            _source?.Dispose();
+        }
+    }
+
+    private sealed class PooledConnection : IDisposable
+    {
+        private readonly DbConnection _connection;
+
+        public PooledConnection(DbConnection connection, string? setUp)
+        {
+            _connection = connection;
+            if (setUp is not null) Execute(_connection, setUp);
+            Get = _connection.CreateCommand();
+            Get.CommandText = "SELECT data FROM peer_states WHERE user_id = @u AND key = @k;";
+            GetUser = Parameter(Get, "@u", DbType.Int64);
+            GetKey = Parameter(Get, "@k", DbType.String);
+            Get.Prepare();
+            Save = _connection.CreateCommand();
+            Save.CommandText = "INSERT INTO peer_states (user_id, key, data, updated_at) VALUES (@u, @k, @d, @t) ON CONFLICT (user_id, key) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at;";
+            SaveUser = Parameter(Save, "@u", DbType.Int64);
+            SaveKey = Parameter(Save, "@k", DbType.String);
+            SaveData = Parameter(Save, "@d", DbType.String);
+            SaveTime = Parameter(Save, "@t", DbType.String);
+            Save.Prepare();
+        }
+
+        public DbCommand Get { get; }
+        public DbParameter GetUser { get; }
+        public DbParameter GetKey { get; }
+        public DbCommand Save { get; }
+        public DbParameter SaveUser { get; }
+        public DbParameter SaveKey { get; }
+        public DbParameter SaveData { get; }
+        public DbParameter SaveTime { get; }
+
+        private static DbParameter Parameter(DbCommand command, string name, DbType type)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.DbType = type;
+            command.Parameters.Add(parameter);
+            return parameter;
+        }
+
+        public void Dispose()
+        {
+            Get.Dispose();
+            Save.Dispose();
+            _connection.Dispose();
+        }
+    }
+
+    private static void Execute(DbConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 }

@@ -10,7 +10,9 @@ namespace Velmora.Service.Bench;
 /// alternating, each client its own signed-in user) at 1, 16 and 64 connections, against a minimal
 /// ASP.NET Core + SQLite peer doing the same work with the same durability settings. Both run in
 /// this process with one load generator; their runs are interleaved round by round so a change in
-/// the machine's load falls on both.
+/// the machine's load falls on both. With --store the service runs on that PostgreSQL database as
+/// --processes service processes of its own (the clients spread over them), and the peer in this
+/// process on the same database.
 /// </summary>
 internal static class Program
 {
@@ -20,9 +22,12 @@ internal static class Program
     {
         var seconds = 5.0;
         var warmUp = 1.0;
-        var rounds = 2;
+        var rounds = 3;
         int[] connections = [1, 16, 64];
         string? only = null;
+        string? store = null;
+        string? redis = null;
+        var processes = 1;
         for (var i = 0; i < args.Length; i++)
         {
             var ok = i + 1 < args.Length;
@@ -33,8 +38,11 @@ internal static class Program
                 case "--rounds" when ok: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--only" when ok && args[i + 1] is "ours" or "peer": only = args[++i]; break;
                 case "--connections" when ok: connections = [.. args[++i].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture))]; break;
+                case "--store" when ok: store = args[++i]; break;
+                case "--redis" when ok: redis = args[++i]; break;
+                case "--processes" when ok: processes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 2] [--connections 1,16,64] [--only ours|peer]");
+                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 3] [--connections 1,16,64] [--only ours|peer] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION]]");
                     return 2;
             }
         }
@@ -44,52 +52,73 @@ internal static class Program
         try
         {
             var maxClients = connections.Max();
-            await using var ours = await LocalServiceHost.StartAsync(new LocalServiceOptions
-            {
-                Port = 0,
-                DatabasePath = Path.Combine(folder, "ours.db"),
-                PasswordIterations = 100_000,
-            }).ConfigureAwait(false);
-            await using var peer = await PeerService.StartAsync(Path.Combine(folder, "peer.db")).ConfigureAwait(false);
-            var ourClients = await SignInAsync(ours, maxClients).ConfigureAwait(false);
-            var peerClients = Enumerable.Range(1, maxClients).Select(i => PeerClient(peer, i)).ToArray();
-
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Local service vs minimal ASP.NET Core + SQLite peer: get/save of one per-user record, {rounds} interleaved rounds of {seconds:F0} s (+{warmUp:F0} s warm-up) per side and connection count; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
-            Console.WriteLine("conns | ours req/s   p50 ms   p99 ms  cpu ms/req  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req  KB/req | ratio req/s");
-            foreach (var count in connections)
-            {
-                var oursRuns = new List<LoadResult>();
-                var peerRuns = new List<LoadResult>();
-                for (var round = 0; round < rounds; round++)
+            await using var ours = store is null
+                ? await LocalServiceHost.StartAsync(new LocalServiceOptions
                 {
-                    // Alternate which side goes first, so neither always gets the quieter slot.
-                    var first = round % 2 == 0;
-                    for (var side = 0; side < 2; side++)
-                    {
-                        var runOurs = (side == 0) == first;
-                        if (only is not null && runOurs != (only == "ours")) continue;
-                        var clients = runOurs ? ourClients[..count] : peerClients[..count];
-                        var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
-                        (runOurs ? oursRuns : peerRuns).Add(result);
-                    }
+                    Port = 0,
+                    DatabasePath = Path.Combine(folder, "ours.db"),
+                    PasswordIterations = 100_000,
+                }).ConfigureAwait(false)
+                : null;
+            var nodes = new List<ServiceProcess>();
+            try
+            {
+                for (var n = 0; store is not null && n < processes; n++)
+                {
+                    nodes.Add(await ServiceProcess.StartAsync(store, redis, Path.Combine(folder, "node" + n.ToString(CultureInfo.InvariantCulture))).ConfigureAwait(false));
                 }
 
-                var o = Summary.Of(oursRuns);
-                var p = Summary.Of(peerRuns);
-                if (only is not null)
-                {
-                    var s = only == "ours" ? o : p;
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,5} | {only} {s.Throughput:F0} req/s, p50 {s.P50:F2} ms, p99 {s.P99:F2} ms, cpu {s.CpuPerRequest:F3} ms/req, {s.KbPerRequest:F1} KB/req"));
-                    continue;
-                }
+                await using var peer = store is null
+                    ? await PeerService.StartAsync(Path.Combine(folder, "peer.db")).ConfigureAwait(false)
+                    : await PeerService.StartOnPostgresAsync(store).ConfigureAwait(false);
+                var ourClients = await RegisterAsync(ours is not null ? [ours.BaseAddress] : [.. nodes.Select(n => n.BaseAddress)], maxClients).ConfigureAwait(false);
+                var peerClients = Enumerable.Range(1, maxClients).Select(i => PeerClient(peer, i)).ToArray();
 
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.KbPerRequest,7:F1} | {o.Throughput / p.Throughput,10:F2}x{(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
-            }
+                    $"Local service vs minimal ASP.NET Core peer on {(store is null ? "one SQLite file each" : $"one PostgreSQL database ({processes} service process{(processes == 1 ? "" : "es")}, the peer in this process)")}: get/save of one per-user record, {rounds} interleaved rounds of {seconds:F0} s (+{warmUp:F0} s warm-up) per side and connection count; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+                Console.WriteLine("conns | ours req/s   p50 ms   p99 ms  cpu ms/req  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req  KB/req | ratio req/s (median of rounds; each round)");
+                foreach (var count in connections)
+                {
+                    var oursRuns = new List<LoadResult>();
+                    var peerRuns = new List<LoadResult>();
+                    for (var round = 0; round < rounds; round++)
+                    {
+                        // Alternate which side goes first, so neither always gets the quieter slot.
+                        var first = round % 2 == 0;
+                        for (var side = 0; side < 2; side++)
+                        {
+                            var runOurs = (side == 0) == first;
+                            if (only is not null && runOurs != (only == "ours")) continue;
+                            var clients = runOurs ? ourClients[..count] : peerClients[..count];
+                            var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+                            (runOurs ? oursRuns : peerRuns).Add(result);
+                        }
+                    }
 
-            Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU and allocated KB are this whole process's (service and load generator) per request.");
-            return 0;
+                    // The ratio is the median of each round's own ratio, so a burst of load in one round
+                    // does not weigh on the whole, as pooling every round's requests would.
+                    var ratios = oursRuns.Zip(peerRuns, (a, b) => a.Throughput / b.Throughput).Order().ToArray();
+                    var ratio = ratios.Length == 0 ? double.NaN : ratios.Length % 2 == 1 ? ratios[ratios.Length / 2] : (ratios[ratios.Length / 2 - 1] + ratios[ratios.Length / 2]) / 2;
+                    var o = Summary.Of(oursRuns);
+                    var p = Summary.Of(peerRuns);
+                    if (only is not null)
+                    {
+                        var s = only == "ours" ? o : p;
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,5} | {only} {s.Throughput:F0} req/s, p50 {s.P50:F2} ms, p99 {s.P99:F2} ms, cpu {s.CpuPerRequest:F3} ms/req, {s.KbPerRequest:F1} KB/req"));
+                        continue;
+                    }
+
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.KbPerRequest,7:F1} | {ratio,10:F2}x ({string.Join(' ', ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}){(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
+                }
+
+                Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU and allocated KB are this whole process's (service and load generator) per request{(store is null ? "" : "; for the service processes, the load generator's alone")}.");
+                return 0;
+            }
+            finally
+            {
+                foreach (var node in nodes) await node.DisposeAsync().ConfigureAwait(false);
+            }
         }
         finally
         {
@@ -117,32 +146,34 @@ internal static class Program
         }
     }
 
-    private static async Task<LoadClient[]> SignInAsync(LocalServiceHost host, int count)
+    // Each client registers (which signs it in, as a new player) with one of the services, in turn.
+    private static async Task<LoadClient[]> RegisterAsync(string[] addresses, int count)
     {
         using var handler = new SocketsHttpHandler { UseCookies = false };
         using var http = new HttpClient(handler);
         var clients = new LoadClient[count];
+        var run = Guid.NewGuid().ToString("N")[..6];
         await Parallel.ForAsync(0, count, async (i, cancellation) =>
         {
-            var name = "bench" + i.ToString(CultureInfo.InvariantCulture);
-            const string password = "bench-tiger-77";
-            if (host.Accounts.CreateStudent(name, password, "Bench", "B") is null) throw new InvalidOperationException("The bench account could not be made.");
-            var login = $$"""{"Username":"{{name}}","Password":"{{password}}","RememberMe":false,"ApiRequirement":"0.1","DeviceId":"{{Guid.NewGuid()}}"}""";
-            using var content = new StringContent(login, Encoding.UTF8, "application/json");
-            using var response = await http.PostAsync(host.BaseAddress + "/api/services/auth/login", content, cancellation).ConfigureAwait(false);
+            var address = addresses[i % addresses.Length];
+            var name = "b" + run + i.ToString(CultureInfo.InvariantCulture);
+            var register = $$$"""{"ApiRequirement":"0.1","RememberMe":false,"DeviceId":"{{{Guid.NewGuid()}}}","Fields":{"Username":"{{{name}}}","Password":"bench-tiger-77","PasswordConfirmation":"bench-tiger-77","FirstName":"Bench","LastInitial":"B"}}""";
+            using var content = new StringContent(register, Encoding.UTF8, "application/json");
+            using var response = await http.PostAsync(address + "/api/services/auth/register_student", content, cancellation).ConfigureAwait(false);
             var cookie = response.Headers.TryGetValues("Set-Cookie", out var values)
                 ? values.Select(v => v.Split(';')[0]).FirstOrDefault(v => v.StartsWith("qel_session=", StringComparison.Ordinal))
                 : null;
-            if (response.StatusCode != HttpStatusCode.OK || cookie is null) throw new InvalidOperationException("The bench sign-in failed.");
-            var services = host.BaseAddress + "/api/services/zentrel/dynamic_state/";
-            clients[i] = new LoadClient(cookie,
-                new Uri(services + "get_user_state"),
-                Encoding.UTF8.GetBytes($$"""{"ApiRequirement":"0.0.1","Key":"{{StateKey}}","Version":0,"IgnoreCamelCase":false}"""),
-                new Uri(services + "save_user_state"),
-                n => Encoding.UTF8.GetBytes($$"""{"ApiRequirement":"0.0.1","Key":"{{StateKey}}","Version":0,"Data":{{SampleState(n)}}}"""));
+            if (response.StatusCode != HttpStatusCode.OK || cookie is null) throw new InvalidOperationException("The bench registration failed.");
+            clients[i] = StateClient(cookie, address + "/api/services/zentrel/dynamic_state/");
         }).ConfigureAwait(false);
         return clients;
     }
+
+    private static LoadClient StateClient(string cookie, string services) => new(cookie,
+        new Uri(services + "get_user_state"),
+        Encoding.UTF8.GetBytes($$"""{"ApiRequirement":"0.0.1","Key":"{{StateKey}}","Version":0,"IgnoreCamelCase":false}"""),
+        new Uri(services + "save_user_state"),
+        n => Encoding.UTF8.GetBytes($$"""{"ApiRequirement":"0.0.1","Key":"{{StateKey}}","Version":0,"Data":{{SampleState(n)}}}"""));
 
     private static LoadClient PeerClient(PeerService peer, int userId)
     {

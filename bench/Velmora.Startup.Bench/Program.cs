@@ -37,7 +37,7 @@ internal static class Program
         }
 
         var app = FindProgram();
-        Console.WriteLine($"Velmora start-up, {runs} runs each (plus one not counted), program {Path.GetFileName(app)}");
+        Console.WriteLine($"Velmora start-up, {runs} runs each (plus one not counted), program {Path.GetFileName(app)}; {Environment.ProcessorCount} cores, load average {LoadAverage()}");
         var toShown = new List<double>();
         var toLogin = new List<double>();
         var signIn = new List<double>();
@@ -55,11 +55,26 @@ internal static class Program
                 $"  run {run}: start to first frame {login.Shown:F0} ms; start to login {login.Ready:F0} ms; sign-in to start scene {link.Ready - link.Service:F0} ms (start to start scene {link.Ready:F0} ms)"));
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start to the first drawn frame:      median {Median(toShown):F0} ms (aim under 1000 ms)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start to an interactive login scene: median {Median(toLogin):F0} ms (aim under 1500 ms)"));
+        // The aim is for the moment the player can act: the login scene taking input, not the loading
+        // screen's first frame, which only shows that something is coming.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start to the first drawn frame:      median {Median(toShown):F0} ms (the loading screen)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start to an interactive login scene: median {Median(toLogin):F0} ms (aim under 1000 ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Sign-in to the start scene:          median {Median(signIn):F0} ms (aim under 3000 ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start with a link to the start scene: median {Median(toStart):F0} ms"));
+        Console.WriteLine($"Load average at the end: {LoadAverage()}");
         return 0;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private static double Median(List<double> values)

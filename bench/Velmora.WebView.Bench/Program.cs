@@ -11,19 +11,24 @@ using Velmora.LocalService;
 // The web view in a real window over the town (run under Xvfb), with a signed-in player:
 //  1. change to screen: from asking the page to change colour until a frame showing the new colour
 //     has been drawn in the window (script, page paint, screencast, decode, inbox, upload, draw);
-//  2. the game's frame time with the page hidden, shown and still, and shown while it animates;
+//  2. the game's frame cost (uncapped) with the page hidden and shown still, interleaved, and shown
+//     while it animates;
 //  3. ask to question: from a recharge ask until the question card is drawn in the window, for
 //     the first ask and the ones after it (the next question is always loaded in advance).
 //   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--questions 20] [--size 1280x720]
 var changes = 40;
 var questions = 20;
 var frameCount = 600;
+var idleSeconds = 0.0;
+string? shot = null;
 var (width, height) = (1280, 720);
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--changes") changes = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--questions") questions = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--frames") frameCount = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--idle") idleSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--screenshot") shot = args[++i];
     else if (args[i] == "--size")
     {
         var p = args[++i].Split('x');
@@ -58,10 +63,26 @@ using (var http = new HttpClient())
     http.PostAsync(service.BaseAddress + "/api/services/auth/register_student", new StringContent(body, System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult().EnsureSuccessStatusCode();
 }
 
+Console.WriteLine($"Web view bench, {width}x{height}; {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 var signIn = Stopwatch.StartNew();
 VelmoraApp.Install(host, new AppStart { ServiceHost = service.BaseAddress, DeepLink = $"velmora://open?user={player}&pass={password}" });
 Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
 Console.WriteLine($"Sign-in to the town: {signIn.Elapsed.TotalMilliseconds:F0} ms");
+if (idleSeconds > 0)
+{
+    // The town left alone at the game's own pacing: frames a second and the cores this process
+    // keeps busy (the game's thread, the driver's rasteriser threads, the service), shown, then
+    // hidden (the window unmapped, as when the player switches away).
+    Frames(120);
+    Idle("shown");
+    if (shot is not null) platform.SaveScreenshot(shot);
+    platform.Hidden = true;
+    Frames(10);
+    Idle("hidden");
+    platform.Hidden = false;
+    Console.WriteLine($"Load average at the end: {LoadAverage()}");
+    return 0;
+}
 
 var start = Stopwatch.StartNew();
 // The page comes from the local service, the one origin its views may open.
@@ -90,14 +111,39 @@ for (var n = 0; n < changes; n++)
 }
 Console.WriteLine($"Change to screen ({changes} changes, {view.Viewport.Width}x{view.Viewport.Height}): {Summary(latencies)}");
 
-// 2. Frame time.
-view.Visible = false;
-Frames(30);
-Console.WriteLine($"Frame, page hidden:        {Summary(Time(frameCount))}");
+// 2. Frame time: the frame's own cost, uncapped (under the game's 60 a second cap every frame would
+// read as the frame interval), hidden and still interleaved block by block so the machine's load
+// falls on both alike; each side's figure is the median of its blocks' medians, and the cost of a
+// still page is the median of the blocks' ratios.
+var pacing = host.Render.Settings;
+var (cap, vsync) = (pacing.TargetFrameRate, pacing.VSyncCount);
+pacing.TargetFrameRate = 0;
+pacing.VSyncCount = 0;
+const int blocks = 10;
+var block = Math.Max(30, frameCount / blocks);
+var hiddenBlocks = new List<double>();
+var stillBlocks = new List<double>();
+var hiddenAll = new List<double>();
+var stillAll = new List<double>();
+var stillFrames = 0L;
+for (var n = 0; n < blocks * 2; n++)
+{
+    // Which side goes first alternates, pair by pair.
+    var shown = (n % 2 == 0) == (n / 2 % 2 == 0);
+    view.Visible = shown;
+    Frames(20);
+    var before = view.FramesShown;
+    var times = Time(block);
+    if (shown) stillFrames += view.FramesShown - before;
+    (shown ? stillBlocks : hiddenBlocks).Add(Median(times));
+    (shown ? stillAll : hiddenAll).AddRange(times);
+}
+var stillCost = stillBlocks.Zip(hiddenBlocks, (a, b) => a / b).ToList();
+Console.WriteLine($"Frame, page hidden:        {Summary(hiddenAll)}; median of blocks {Median(hiddenBlocks):F2} ms");
+Console.WriteLine($"Frame, page shown, still:  {Summary(stillAll)}; median of blocks {Median(stillBlocks):F2} ms; page frames shown {stillFrames}");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Still page against hidden: {(Median(stillCost) - 1) * 100:+0.0;-0.0} % (median of {blocks} interleaved pairs of {block} frames)"));
 view.Visible = true;
-Frames(60);
-var stillBefore = view.FramesShown;
-Console.WriteLine($"Frame, page shown, still:  {Summary(Time(frameCount))}; page frames shown {view.FramesShown - stillBefore}");
+Frames(30);
 var spin = false;
 view.Evaluate(
     "document.body.insertAdjacentHTML('beforeend', '<div id=\"spin\" style=\"position:absolute;left:600px;top:100px;width:120px;height:120px;background:orange\"></div>');" +
@@ -110,6 +156,8 @@ var watch = Stopwatch.StartNew();
 var animated = Time(frameCount);
 var pageFps = (view.FramesShown - movingBefore) / watch.Elapsed.TotalSeconds;
 Console.WriteLine($"Frame, page shown, moving: {Summary(animated)}; page frames shown {pageFps:F0}/s");
+pacing.TargetFrameRate = cap;
+pacing.VSyncCount = vsync;
 
 view.Dispose();
 
@@ -142,6 +190,7 @@ for (var n = 0; n < questions; n++)
 }
 
 Console.WriteLine($"Ask to question on screen, first: {asks[0]:F0} ms; after it ({asks.Count - 1} asks): {Summary(asks.Skip(1).ToList())}");
+Console.WriteLine($"Load average at the end: {LoadAverage()}");
 try
 {
     Directory.Delete(folder, true);
@@ -150,6 +199,18 @@ catch (IOException)
 {
 }
 return 0;
+
+static string LoadAverage()
+{
+    try
+    {
+        return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+    }
+    catch (IOException)
+    {
+        return "unknown";
+    }
+}
 
 // The card's cream face covers much of the row through the frame's middle once it is drawn.
 static bool CardDrawn(ChromiumWebView view)
@@ -202,6 +263,29 @@ void Until(Func<bool> condition, string what)
         if (w.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("No " + what + " within 60 s.");
         host.RunFrame();
     }
+}
+
+void Idle(string state)
+{
+    var process = Process.GetCurrentProcess();
+    var cpu = process.TotalProcessorTime;
+    var frames = 0;
+    var w = Stopwatch.StartNew();
+    while (w.Elapsed.TotalSeconds < idleSeconds)
+    {
+        host.RunFrame();
+        frames++;
+    }
+    process.Refresh();
+    var busy = (process.TotalProcessorTime - cpu).TotalSeconds / w.Elapsed.TotalSeconds;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"Idle town, window {state}: {frames / w.Elapsed.TotalSeconds:F1} frames/s, {busy:F2} cores busy ({idleSeconds:F0} s; focused {platform.IsFocused}; {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"} rasteriser threads asked)"));
+}
+
+static double Median(List<double> values)
+{
+    var s = values.Order().ToList();
+    return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
 }
 
 static string Summary(List<double> ms)

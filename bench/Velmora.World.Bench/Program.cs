@@ -10,9 +10,15 @@ using Velmora.LocalService;
 // The whole town in a real window (run under Xvfb): a signed-in player, the full heads-up display,
 // and the frame time standing at the fountain, walking across the square and standing at the soccer
 // field with its 118 labelled tiles.
+// --scale draws the 3D view at a share of the window's resolution (the interface stays sharp), which
+// tells the rasteriser's share of a frame from the game's own work.
 var frames = 600;
+var scale = 1f;
 for (var i = 0; i < args.Length - 1; i++)
+{
     if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    if (args[i] == "--scale") scale = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+}
 
 var folder = Path.Combine(Path.GetTempPath(), "velmora-world-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
@@ -29,10 +35,11 @@ using var host = new GameHost(new HostOptions
 VelmoraApp.Install(host, new AppStart { ServiceHost = service.BaseAddress, DeepLink = "velmora://open?user=benchy&pass=benchy1pass" });
 Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible && Player() is not null, "the town");
 Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+host.Render.Settings.RenderScale = scale;
 Frames(120);
 
 var meshes = host.Scenes.FindAll<MeshView>().Count;
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Town: {meshes} meshes, 1280x720, {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Town: {meshes} meshes, 1280x720 drawn at {scale:P0}, {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
 Console.WriteLine("standing at the fountain:  " + Summary(Time(frames)));
 input.KeyDown(Key.Right);
 Console.WriteLine("walking across the square: " + Summary(Time(frames / 2)));

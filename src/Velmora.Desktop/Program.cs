@@ -21,6 +21,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // Before any other thread starts: the GL driver's settings live in the C library's environment.
+        RaylibPlatform.PrepareEnvironment();
         DesktopOptions options;
         try
         {

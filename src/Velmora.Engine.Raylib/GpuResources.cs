@@ -20,7 +20,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<(string Path, int Size), FontEntry> _fonts = new();
     private readonly List<(string Path, int Size)> _idleFonts = new();
     private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
-    private readonly Raylib_cs.Material _material;
+    private Raylib_cs.Material _material;
     private readonly Dictionary<uint, Raylib_cs.RenderTexture2D> _targets = new();
     private readonly Matrix4x4[] _bones = new Matrix4x4[LitShader.MaxBones];
     private long _frame;
@@ -65,10 +65,12 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    public void Draw(in MeshDraw d)
+    /// <summary>Draws one mesh with <paramref name="shader"/>, a program of the lit shader.</summary>
+    public void Draw(in MeshDraw d, Raylib_cs.Shader shader)
     {
         var gpu = Meshes.Get(d.Mesh);
         if (gpu.VertexCount == 0) return;
+        _material.Shader = shader;
         _material.Maps[0].Color = RaylibPlatform.ToRl(d.Color);
         _material.Maps[0].Texture = Textures.Get(d.Texture ?? Engine.Texture.White);
         if (d.Bones is { } bones && gpu.BoneIds != null)

@@ -80,17 +80,21 @@ internal static class LitShader
         }
         void main()
         {
+        #ifndef PLAIN
             if (ditherAlpha < 1.0)
             {
                 ivec2 p = ivec2(gl_FragCoord.xy) & 3;
                 if ((bayer[p.y * 4 + p.x] + 0.5) / 16.0 >= ditherAlpha) discard;
             }
+        #endif
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+        #ifndef PLAIN
             if (hueShift != 0.0)
             {
                 vec3 hsv = rgb2hsv(albedo.rgb);
                 albedo.rgb = hsv2rgb(vec3(fract(hsv.x + hueShift), hsv.y, hsv.z));
             }
+        #endif
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -sunDirection), 0.0);
             vec3 ambient = mix(vec3(0.45, 0.42, 0.38), skyColor, n.y * 0.5 + 0.5) * 0.62 + vec3(0.12);
@@ -100,6 +104,13 @@ internal static class LitShader
             finalColor = vec4(mix(colour, skyColor, fog * litAmount), albedo.a);
         }
         """;
+
+    /// <summary>
+    /// The same surface without the dither and the hue turn, for the many draws that use neither: a
+    /// shader that may discard a pixel makes a software rasteriser shade it before its depth test,
+    /// so every hidden pixel costs as much as a seen one.
+    /// </summary>
+    public static readonly string PlainFragment = Fragment.Replace("#version 330\n", "#version 330\n#define PLAIN\n", StringComparison.Ordinal);
 
     /// <summary>The UI's hue turn: the texture times the vertex colour, its hue turned by "hueShift".</summary>
     public const string UiHueFragment = """

@@ -21,16 +21,19 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     private readonly GpuResources _gpu;
     private readonly RaylibUiRenderer _ui;
-    private readonly Raylib_cs.Shader _shader;
-    private readonly int _sunLoc, _skyLoc, _viewLoc, _litLoc, _texStLoc, _ditherLoc, _hueLoc, _skinnedLoc;
+    // The lit shader, and its plain form for the draws without a dither or a hue turn.
+    private readonly LitProgram _lit;
+    private readonly LitProgram _plain;
     private readonly Engine.Texture _dot = SoftDot(32);
-    private int _appliedFrameRate = 60, _appliedVSync = -1;
+    private int _appliedFrameRate = 60, _appliedVSync = -1, _foregroundFrameRate = 60, _foregroundVSync;
+    private bool _away;
+    private int[] _order = new int[64];
+    private float[] _depths = new float[64];
     private readonly bool[] _buttonDown = new bool[3];
     private readonly X11RawButtons? _raw;
     private readonly Action<MouseButton, bool> _rawChanged;
     private InputState? _pollState;
     private bool _pollOnWindow;
-    private readonly Dictionary<string, int> _globalLocs = new(StringComparer.Ordinal);
     private RenderFrame? _last;
     private bool _shown;
     private int _hiddenFrames;
@@ -47,7 +50,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         RaylibLog.Install();
         // Opened hidden and shown with its first frame that draws something: a window shown at once is
         // black until the first scene is built, and the player's first sight of the game is a black box.
-        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.HiddenWindow;
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.HiddenWindow;
+        if (SoftwareGl.Expected()) PrepareEnvironment();
+        else flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
@@ -56,28 +61,25 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game, not to closing
         Rl.SetTargetFPS(60);
 
-        _shader = Rl.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        _sunLoc = Rl.GetShaderLocation(_shader, "sunDirection");
-        _skyLoc = Rl.GetShaderLocation(_shader, "skyColor");
-        _viewLoc = Rl.GetShaderLocation(_shader, "viewPosition");
-        _litLoc = Rl.GetShaderLocation(_shader, "litAmount");
-        _texStLoc = Rl.GetShaderLocation(_shader, "texScaleOffset");
-        _ditherLoc = Rl.GetShaderLocation(_shader, "ditherAlpha");
-        _hueLoc = Rl.GetShaderLocation(_shader, "hueShift");
-        _skinnedLoc = Rl.GetShaderLocation(_shader, "skinned");
+        _lit = new LitProgram(LitShader.Fragment);
+        _plain = new LitProgram(LitShader.PlainFragment);
         _appliedVSync = vsync ? 1 : 0;
-        // An unset uniform reads as zero, which would squash every texture to one texel (or dither everything away).
-        Rl.SetShaderValue(_shader, _texStLoc, RenderOverrides.IdentityScaleOffset, Raylib_cs.ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue(_shader, _ditherLoc, 1f, Raylib_cs.ShaderUniformDataType.Float);
-        Rl.SetShaderValue(_shader, _hueLoc, 0f, Raylib_cs.ShaderUniformDataType.Float);
-        Rl.SetShaderValue(_shader, _skinnedLoc, 0, Raylib_cs.ShaderUniformDataType.Int);
-        var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
-        Rl.SetShaderValue(_shader, _sunLoc, sun, Raylib_cs.ShaderUniformDataType.Vec3);
+        _foregroundVSync = _appliedVSync;
 
         _raw = X11RawButtons.TryOpen();
         _rawChanged = RawChanged;
-        _gpu = new GpuResources(_shader);
+        _gpu = new GpuResources(_lit.Shader);
         _ui = new RaylibUiRenderer(_gpu);
+    }
+
+    /// <summary>
+    /// Settles the GL driver's environment for the window to come (see <see cref="SoftwareGl"/>). The
+    /// window does this itself; a program calls it first, while it has one thread, because changing
+    /// the C library's environment while other threads may read it is not safe.
+    /// </summary>
+    public static void PrepareEnvironment()
+    {
+        if (SoftwareGl.Expected()) SoftwareGl.LimitThreads();
     }
 
     // ---- window -------------------------------------------------------------------------------
@@ -107,6 +109,21 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     public void SetFullScreen(bool fullScreen)
     {
         if (Rl.IsWindowFullscreen() != fullScreen) Rl.ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// Takes the window off the screen (true) or puts it back, as when the player switches away; a
+    /// hidden window is drawn at the background pace. It stays hidden until its first drawn frame either way.
+    /// </summary>
+    public bool Hidden
+    {
+        get => Rl.IsWindowHidden();
+        set
+        {
+            if (!_shown || value == Rl.IsWindowHidden()) return;
+            if (value) Rl.SetWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+            else Rl.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        }
     }
 
     /// <summary>Shows the window again if it was minimised and asks the window system to give it the focus (main thread).</summary>
@@ -206,15 +223,27 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
     }
 
-    // Frame pacing follows the settings; Raylib is told only when they change.
+    // Frame pacing follows the settings; Raylib is told only when they change. Out of sight (hidden,
+    // minimised, or another window has the focus) the window takes the background pace, and waits
+    // for no display refresh, which a hidden window may never get.
     private void ApplyPacing(RenderSettings settings)
     {
-        if (settings.TargetFrameRate is { } rate && rate != _appliedFrameRate)
+        var away = _shown && settings.BackgroundFrameRate > 0 && (Rl.IsWindowHidden() || Rl.IsWindowMinimized() || !Rl.IsWindowFocused());
+        if (away != _away)
         {
-            _appliedFrameRate = rate;
-            Rl.SetTargetFPS(Math.Max(0, rate));
+            _away = away;
+            _appliedFrameRate = int.MinValue;
+            _appliedVSync = -1;
         }
-        if (settings.VSyncCount is not { } count) return;
+        var target = away ? settings.BackgroundFrameRate : settings.TargetFrameRate ?? _foregroundFrameRate;
+        if (settings.TargetFrameRate is { } rate) _foregroundFrameRate = rate;
+        if (target != _appliedFrameRate)
+        {
+            _appliedFrameRate = target;
+            Rl.SetTargetFPS(Math.Max(0, target));
+        }
+        var count = away ? 0 : settings.VSyncCount ?? _foregroundVSync;
+        if (settings.VSyncCount is { } asked) _foregroundVSync = asked;
         var vsync = Math.Min(1, count);
         if (vsync == _appliedVSync) return;
         _appliedVSync = vsync;
@@ -242,17 +271,13 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             new Raylib_cs.Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()), Vector2.Zero, 0, RlColor.White);
     }
 
-    // Each global float reaches the shader when the shader declares a uniform of that name.
+    // Each global float reaches the shaders that declare a uniform of that name.
     private void SetGlobals(ReadOnlySpan<KeyValuePair<string, float>> globals)
     {
         foreach (var (name, value) in globals)
         {
-            if (!_globalLocs.TryGetValue(name, out var loc))
-            {
-                loc = Rl.GetShaderLocation(_shader, name);
-                _globalLocs[name] = loc;
-            }
-            if (loc >= 0) Rl.SetShaderValue(_shader, loc, value, Raylib_cs.ShaderUniformDataType.Float);
+            _lit.Global(name, value);
+            _plain.Global(name, value);
         }
     }
 
@@ -303,12 +328,43 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
     }
 
+    // Opaque untextured surfaces nearest first, so the depth test turns away the pixels they hide
+    // before they are shaded (under a software rasteriser most of a frame's cost); everything else
+    // after them in the order given, as blending and textures with clear parts need.
+    private ReadOnlySpan<int> DrawOrder(CameraPass pass)
+    {
+        var meshes = pass.Meshes;
+        if (_order.Length < meshes.Count)
+        {
+            _order = new int[meshes.Count * 2];
+            _depths = new float[meshes.Count * 2];
+        }
+        var view = pass.View;
+        var opaque = 0;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var d = meshes[i];
+            if (d.Texture is not null || d.Color.A < 1f || d.Dither < 1f) continue;
+            _order[opaque] = i;
+            _depths[opaque] = -Vector3.Transform(d.World.Translation, view).Z;
+            opaque++;
+        }
+        Array.Sort(_depths, _order, 0, opaque);
+        var n = opaque;
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            var d = meshes[i];
+            if (d.Texture is not null || d.Color.A < 1f || d.Dither < 1f) _order[n++] = i;
+        }
+        return _order.AsSpan(0, n);
+    }
+
     private void DrawPass(CameraPass pass, Action<CameraPass>? inPass, bool flipY)
     {
         if (pass.Clear) Rl.ClearBackground(ToRl(pass.Background));
         var sky = new Vector3(pass.Background.R, pass.Background.G, pass.Background.B);
-        Rl.SetShaderValue(_shader, _skyLoc, sky, Raylib_cs.ShaderUniformDataType.Vec3);
-        Rl.SetShaderValue(_shader, _viewLoc, pass.Position, Raylib_cs.ShaderUniformDataType.Vec3);
+        _lit.Pass(sky, pass.Position);
+        _plain.Pass(sky, pass.Position);
 
         // Begin3D sets up Raylib's state; our own matrices then replace its camera's.
         Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, Raylib_cs.CameraProjection.Perspective));
@@ -318,17 +374,16 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         // The view flips Z to turn our +Z-forward world into OpenGL's convention, which also flips winding.
         Rlgl.DisableBackfaceCulling();
         if (pass.Wireframe) Rlgl.EnableWireMode();
-        foreach (var d in pass.Meshes)
+        var order = DrawOrder(pass);
+        foreach (var index in order)
         {
-            var lit = d.Lit ? 1f : 0f;
-            Rl.SetShaderValue(_shader, _litLoc, lit, Raylib_cs.ShaderUniformDataType.Float);
-            Rl.SetShaderValue(_shader, _texStLoc, d.TextureScaleOffset, Raylib_cs.ShaderUniformDataType.Vec4);
-            Rl.SetShaderValue(_shader, _ditherLoc, d.Dither, Raylib_cs.ShaderUniformDataType.Float);
-            Rl.SetShaderValue(_shader, _hueLoc, d.HueShift, Raylib_cs.ShaderUniformDataType.Float);
-            Rl.SetShaderValue(_shader, _skinnedLoc, d.Bones is not null && d.Mesh.Skin is not null ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
-            _gpu.Draw(d);
+            var d = pass.Meshes[index];
+            var program = d.Dither >= 1f && d.HueShift == 0f ? _plain : _lit;
+            program.Draw(d);
+            _gpu.Draw(d, program.Shader);
         }
-        Rl.SetShaderValue(_shader, _skinnedLoc, 0, Raylib_cs.ShaderUniformDataType.Int);
+        _lit.Skinned(false);
+        _plain.Skinned(false);
         if (pass.Particles.Count > 0 || pass.Trails.Count > 0 || pass.Lines.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -471,7 +526,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _ui.Dispose();
         _gpu.Dispose();
         if (_scaled.Id != 0) Rl.UnloadRenderTexture(_scaled);
-        Rl.UnloadShader(_shader);
+        _lit.Dispose();
+        _plain.Dispose();
         Rl.CloseWindow();
     }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Qel.App;
 using Qel.Overworld;
 using Velmora.Engine;
-using Velmora.Engine.Physics;
 
 namespace Velmora.Game.App;
 
@@ -26,27 +25,30 @@ internal sealed class BootTownScene : SceneBuilder
         while (load.MoveNext()) yield return null;
         var data = WorldContent.Scene(_scene) ?? WorldContent.Scene(VelmoraScene.RuvaroDiviVived);
 
+        // The main camera: it takes its place in front of the arriving player and follows from there.
         var camera = new SceneObject("Camera");
+        camera.SetActive(false);
         var cam = camera.Add<Camera>();
         cam.Background = data is not null && WorldSceneLoader.TryColour(data.Sky, out var sky) ? sky : Sky;
         cam.Fov = 50;
         cam.Far = 400;
-        var orbit = camera.Add<Orbit>();
+        var follow = camera.Add<Qel.Avatar.CameraFollow>();
+        follow.MinZoom = 4;
+        follow.MaxZoom = 12;
+        follow.PlaceAt = new Vector3(0, 3.6f, -7.2f);
+        var shared = camera.Add<Qel.Core.Vorn.SetSharedObject>();
+        shared.sharedName = Qel.Avatar.CameraFollow.MainCameraName;
+        shared.type = Qel.Core.Vorn.SetSharedObject.ObjectType.LocalGameObject;
+        camera.SetActive(true);
 
         if (data is not null) WorldSceneBuilder.Build(data);
-        else WorldSceneBuilder.Solid(Box("Ground", new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
+        else WorldSceneBuilder.Solid(WorldSceneBuilder.Shape("Ground", Primitives.Cube, new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
 
         // The signed-in player arrives where the door or the map said (the scene's default point
         // otherwise), dressed in what the service's inventory wears; what waits for the local
-        // player finds it here, and the camera keeps it in view.
-        var player = new SceneObject("LocalPlayer");
-        player.Xform.Position = new Vector3(0, 0.03f, -4.2f);
-        player.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        player.Tag = InteractionBase.PlayerTag;
-        player.Add<StandInPlayer>();
-        player.Add<Qel.Avatar.LocalPlayerAvatar>();
-        player.Add<StandInWalker>();
-        orbit.Target = player.Xform;
+        // player finds it here. It may land inside the arrival door's trigger, so doors wait a moment.
+        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(_ => TriggerManager.IgnoreTriggers(30));
+        new SceneObject("LocalPlayerSpawner").Add<Qel.Avatar.LocalPlayerSpawner>();
 
         // The scene's popup hub: messages, rewards and the options open over the town; the world's
         // windows (the map, an element, the minigame list, the amount chooser) fill theirs.
@@ -58,6 +60,9 @@ internal sealed class BootTownScene : SceneBuilder
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
         Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));
+
+        // The way to the web minigames and the pond's challenge until the arcade and the pond offer them.
+        Qel.Web.TownGamesMenu.Build(new SceneObject("Games seam"));
 
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.
@@ -85,10 +90,13 @@ internal sealed class BootTownScene : SceneBuilder
         size.ContentSize = new Vector2(640, 400);
         var banner = Qel.App.ShellArt.BottomCentered(hud.Object, "Caption", 28, 460, 112);
         Qel.App.ShellArt.Card(banner, new Color(0.08f, 0.12f, 0.22f, 0.72f), new Color(0.08f, 0.12f, 0.22f, 0f), 0, shadow: false).HitTarget = false;
-        var title = Qel.App.ShellArt.Text(banner, data?.Title ?? "Velmora", 56, Color.FromHex("#FFF4D6"));
+        var title = Qel.App.ShellArt.Text(banner, data?.Title ?? "Velmora", 48, Color.FromHex("#FFF4D6"));
         title.Object.Get<Velmora.Engine.UI.UiRect>()!.Insets(0, 0, 0, 38);
         OptionsButton(hud.Object);
         Subtitles(banner);
+        // The player's own row in the bottom-left corner: the emotes menu and the ride button.
+        Qel.Avatar.EmotesPanel.Build(hud.Object);
+        Qel.Avatar.RideButton.Build(hud.Object);
 
         // The heads-up display's switches: the whole row, the place's caption (the top-left group)
         // and the energy and level display, each hidden while any owner holds a token.
@@ -170,111 +178,5 @@ internal sealed class BootTownScene : SceneBuilder
 
         room.Add<Qel.Duzaviz.DuzavizHouseSetup>().DuzavizSpots = spots;
         room.SetActive(true);
-    }
-
-    private static SceneObject Shape(string name, Mesh mesh, Vector3 position, Vector3 scale, Color color, SceneObject? parent = null)
-    {
-        var o = parent is null ? new SceneObject(name) : new SceneObject(name, parent);
-        o.Xform.Position = position;
-        if (parent is null) o.Xform.LocalScale = scale;
-        else o.Xform.LocalScale = scale / parent.Xform.LocalScale;
-        var view = o.Add<MeshView>();
-        view.Mesh = mesh;
-        view.Material = new Material { Color = color };
-        return o;
-    }
-
-    private static SceneObject Box(string name, Vector3 position, Vector3 scale, Color color) => Shape(name, Primitives.Cube, position, scale, color);
-
-    /// <summary>The local player's place at the fountain, registered while the square is open.</summary>
-    private sealed class StandInPlayer : Component
-    {
-        protected override void Started()
-        {
-            // The scene's spawn points are live now: stand on the one the scene change named. The
-            // player may land inside the arrival door's trigger, so doors wait a moment first.
-            if (SpawnPoints.TakeArrival() is { } arrival)
-            {
-                Xform.Position = arrival.Position;
-                Xform.Rotation = arrival.Rotation;
-            }
-            TriggerManager.IgnoreTriggers(30);
-            Qel.Avatar.LocalPlayerSpawner.Spawned(Object.Add<Qel.Avatar.LocalPlayer>());
-        }
-
-        protected override void Disabled() => Qel.Core.Vorn.SharedObjectManager.RemoveSharedObject(Qel.Avatar.LocalPlayer.SharedName, Object);
-    }
-
-    /// <summary>
-    /// Circles the camera slowly round the square, looking at its centre; with a target, stands a few
-    /// steps in front of it and sways gently from side to side, the square behind.
-    /// </summary>
-    private sealed class Orbit : Component
-    {
-        private float _angle = -0.35f;
-
-        public Xform? Target { get; set; }
-
-        protected override void Started() => Place();
-
-        protected override void Tick()
-        {
-            _angle += Clock.Delta * 0.06f;
-            Place();
-        }
-
-        private void Place()
-        {
-            if (Target != null && Target.Object.IsAlive())
-            {
-                var sway = MathF.Sin(_angle * 4f) * 0.45f;
-                var at = Target.Position;
-                Xform.Position = at + new Vector3(MathF.Sin(sway) * 5.2f, 2.3f, -MathF.Cos(sway) * 5.2f);
-                Xform.LookAt(at + new Vector3(0, 1.05f, 0));
-                return;
-            }
-
-            const float radius = 34f;
-            Xform.Position = new Vector3(MathF.Sin(_angle) * radius, 13f, -MathF.Cos(_angle) * radius);
-            Xform.LookAt(new Vector3(0, 2.5f, 0));
-        }
-    }
-
-    /// <summary>
-    /// Walks the stand-in player with the arrow keys or WASD (up is away from the camera), turning
-    /// it the way it goes, while nothing holds the player's input and no window is open. It stands in
-    /// for the character's own movement and input.
-    /// </summary>
-    private sealed class StandInWalker : Component
-    {
-        private const float Speed = 5.5f;
-        private CharacterMover? _mover;
-
-        protected override void Started()
-        {
-            _mover = Object.Add<CharacterMover>();
-            _mover.Radius = 0.4f;
-            _mover.Height = 1.6f;
-            _mover.Center = new Vector3(0, 0.85f, 0);
-        }
-
-        protected override void Tick()
-        {
-            if (_mover is null) return;
-            var move = Vector3.Zero;
-            if (!Qel.Velmora.UI.CharacterInput.IsLocalInputDisabled && !Qel.Velmora.UI.PopupManager.IsShowing)
-            {
-                if (Keys.Held(Key.Up) || Keys.Held(Key.W)) move.Z += 1;
-                if (Keys.Held(Key.Down) || Keys.Held(Key.S)) move.Z -= 1;
-                if (Keys.Held(Key.Right) || Keys.Held(Key.D)) move.X += 1;
-                if (Keys.Held(Key.Left) || Keys.Held(Key.A)) move.X -= 1;
-            }
-            if (move != Vector3.Zero)
-            {
-                move = Vector3.Normalize(move);
-                Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(move.X, move.Z));
-            }
-            _mover.MoveFalling(move * Speed);
-        }
     }
 }

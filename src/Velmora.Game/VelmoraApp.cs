@@ -64,6 +64,8 @@ public static class VelmoraApp
         (VelmoraScene.EmptyScene, () => new DelegateSceneBuilder(BuildEmptyScene)),
         // The summer forest clearing serves every battle until the other battle scenes arrive.
         (VelmoraScene.CombatSummerForestScene, () => new Qel.Duzaviz.Battle.DuzavizBattleScene()),
+        (VelmoraScene.MinigamePlayScene, () => new Qel.Web.WebActivityScene()),
+        (VelmoraScene.EmbeddedVelmoraPlayScene, () => new Qel.Web.WebActivityScene()),
     ];
 
     /// <summary>The scenes <c>--scene</c> may name.</summary>
@@ -116,6 +118,7 @@ public static class VelmoraApp
         new SceneObject("InventoryAssetManager").Add<Qel.Adventure.InventoryAssetManager>();
         // The session's maths question display; its web view is made on first use.
         new SceneObject("QuestionDisplayRecovery").Add<Qel.Web.QuestionDisplayRecovery>();
+        new SceneObject("WebActivityPlayers").Add<Qel.Web.WebActivityPlayers>();
         if (start.SceneReady is { } ready) new SceneObject("SceneReadyReport").Add<SceneReadyReport>().Told = ready;
         var boot = new SceneObject("Bootstrap").Add<Qel.Bootstrap.Bootstrap>();
         if (start.StartScene is { } only)
@@ -215,6 +218,8 @@ public static class VelmoraApp
         public override void ShowWhatsNewPopup(Qel.App.GameAlertData alert, Action? onDismiss) => Qel.Velmora.UI.PopupManager.ShowWhatsNewPopup(alert, false, onDismiss);
 
         public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.ShowParentEmailPopup(false, null);
+
+        public override string? LocalAvatarName => string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? base.LocalAvatarName : Qel.Adventure.AvatarNameDisplay.LocalAvatarName;
     }
 
     /// <summary>The start-up checks of the first scene, run when it comes alive.</summary>

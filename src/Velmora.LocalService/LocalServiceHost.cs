@@ -26,16 +26,18 @@ namespace Velmora.LocalService;
 public sealed class LocalServiceHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly SqliteServiceStore _store;
+    private readonly SqlServiceStore _store;
     private string? _baseAddress;
     private HubConnectionRegistry? _registry;
     private IDisposable? _storeLock;
     private AvatarEndpoints? _avatars;
     private ITimer? _sweep;
     private ITimer? _quizTicker;
+    private ITimer? _townPresence;
+    private ClusterChannel? _channel;
     private int _quizTickRunning;
 
-    private LocalServiceHost(WebApplication app, SqliteServiceStore store, AccountService accounts, FaultSwitches faults, ServiceRouter router, LocalServiceOptions options)
+    private LocalServiceHost(WebApplication app, SqlServiceStore store, AccountService accounts, FaultSwitches faults, ServiceRouter router, LocalServiceOptions options)
     {
         _app = app;
         _store = store;
@@ -71,8 +73,25 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
     // A damaged database or a folder that cannot be written is refused with one line that says which,
     // not with the driver's own exception; a database another service holds keeps its own refusal.
-    private static (SqliteServiceStore Store, IDisposable Lock, string[] Tightened) OpenStore(string databasePath)
+    private static (SqlServiceStore Store, IDisposable Lock, string[] Tightened) OpenStore(string databasePath, string? connectionString)
     {
+        if (connectionString is not null)
+        {
+            // A server database is shared by design: no file lock, and no file modes of ours.
+            var shared = new PostgresServiceStore(connectionString);
+            try
+            {
+                shared.Migrate();
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or ArgumentException)
+            {
+                shared.Dispose();
+                throw new DataUnusableException($"The store server cannot be used: {e.Message}", e);
+            }
+
+            return (shared, new NoLock(), []);
+        }
+
         IDisposable? storeLock = null;
         try
         {
@@ -100,7 +119,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var databasePath = options.DatabasePath ?? DataPaths.DefaultDatabasePath();
-        var (store, storeLock, tightened) = OpenStore(databasePath);
+        var (store, storeLock, tightened) = OpenStore(databasePath, options.StoreConnectionString);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -122,9 +141,24 @@ public sealed class LocalServiceHost : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = ServiceRouter.DrainLimitBytes;
         });
 
+        ClusterChannel? channel = null;
+        if (options.RedisConfiguration is { } redisConfiguration)
+        {
+            try
+            {
+                channel = await ClusterChannel.ConnectAsync(redisConfiguration).ConfigureAwait(false);
+            }
+            catch (StackExchange.Redis.RedisConnectionException e)
+            {
+                store.Dispose();
+                storeLock.Dispose();
+                throw new DataUnusableException($"The Redis server cannot be reached: {e.Message}", e);
+            }
+        }
+
         var faults = new FaultSwitches();
-        var lobbies = new LobbyRegistry();
-        var quizzes = new QuizShowGames(options.Clock);
+        var lobbies = new LobbyRegistry(store, options.Clock);
+        var quizzes = new QuizShowGames(store, options.Clock);
         HubConnectionRegistry? registry = null;
         builder.Services.AddSingleton<IServiceStore>(store);
         builder.Services.AddSingleton(options);
@@ -134,15 +168,20 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(sp =>
         {
             var nodes = new ServerNodes();
-            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, lobbies, quizzes));
+            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, lobbies, quizzes, channel));
             return nodes;
         });
-        builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>
+        var signalR = builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>
         {
             // The client reads declared member names; the protocol's default would camel-case them.
             protocol.PayloadSerializerSettings.ContractResolver = new DefaultContractResolver();
             protocol.PayloadSerializerSettings.DateParseHandling = Newtonsoft.Json.DateParseHandling.None;
         });
+        if (options.RedisConfiguration is { } redis)
+        {
+            // A message to a connection of another process goes there through Redis.
+            signalR.AddStackExchangeRedis(redis, o => o.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal("velmora"));
+        }
 
         var app = builder.Build();
         var accounts = app.Services.GetRequiredService<AccountService>();
@@ -150,9 +189,37 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var router = new ServiceRouter(accounts, faults, options, store, logger);
         registry = app.Services.GetRequiredService<HubConnectionRegistry>();
         accounts.SessionEnded += registry.CloseSession;
+        if (channel is not null)
+        {
+            // A session ended here ends on the other processes too: their copies and connections go.
+            var closing = registry;
+            // Told before the logout or expiry is answered, so the other processes refuse the
+            // session from then on.
+            accounts.SessionEnded += id =>
+            {
+                try
+                {
+                    channel.Publish(new ClusterNotice(ClusterNotice.SessionEnded, Guid.Empty, SessionId: id));
+                }
+                catch (StackExchange.Redis.RedisException e)
+                {
+                    // The session is ended in the store all the same; the others' copies last seconds.
+                    logger.ClusterChannelFailed(e.Message);
+                }
+            };
+            channel.Received += notice =>
+            {
+                if (notice.Kind == ClusterNotice.SessionEnded)
+                {
+                    accounts.ForgetEndedElsewhere(notice.SessionId);
+                    closing.CloseSession(notice.SessionId);
+                }
+            };
+            accounts.AnnounceEndsElsewhere();
+        }
 
-        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, Lobbies = lobbies, QuizShows = quizzes };
-        AuthEndpoints.Map(router, accounts, new SignInThrottle(options.Clock));
+        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, _channel = channel, Lobbies = lobbies, QuizShows = quizzes };
+        AuthEndpoints.Map(router, accounts, new SignInThrottle(store, options.Clock));
         var learning = new Learning.LearningPath(store, options.Clock);
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.BaseAddress);
         StateEndpoints.Map(router, store, options.Clock);
@@ -254,9 +321,10 @@ public sealed class LocalServiceHost : IAsyncDisposable
             {
                 accounts.EndIdleSessions();
                 store.PurgeRequestReplies(options.Clock.GetUtcNow() - ServiceRouter.RequestReplyRetention);
+                store.PurgeEntries(options.Clock.GetUtcNow());
                 host.PurgeExpiredTokens();
             }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
             {
                 logger.IdleSweepFailed(e.Message);
             }
@@ -281,6 +349,19 @@ public sealed class LocalServiceHost : IAsyncDisposable
                     Volatile.Write(ref host._quizTickRunning, 0);
                 }, TaskScheduler.Default);
             }, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+
+            if (channel is not null)
+            {
+                // The town of every process on one Redis is one town (see ClusterChannel).
+                await town.AnnounceAsync().ConfigureAwait(false);
+                host._townPresence = options.Clock.CreateTimer(_ => _ = town.KeepPresenceAsync(registry).ContinueWith(t =>
+                {
+                    if (t.Exception is { } failure)
+                    {
+                        logger.ClusterChannelFailed(failure.GetBaseException().Message);
+                    }
+                }, TaskScheduler.Default), null, ClusterChannel.AliveEvery, ClusterChannel.AliveEvery);
+            }
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -351,6 +432,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         {
             _sweep?.Dispose();
             _quizTicker?.Dispose();
+            _townPresence?.Dispose();
             await _app.StopAsync().ConfigureAwait(false);
         }
         finally
@@ -360,13 +442,24 @@ public sealed class LocalServiceHost : IAsyncDisposable
             {
                 Accounts.StoreLastSeen();
             }
-            catch (Microsoft.Data.Sqlite.SqliteException)
+            catch (System.Data.Common.DbException)
             {
                 // The idle clocks are only ahead of the stored ones by under a minute; closing matters more.
             }
 
             _store.Dispose();
             _storeLock?.Dispose();
+            if (_channel is not null)
+            {
+                await _channel.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private sealed class NoLock : IDisposable
+    {
+        public void Dispose()
+        {
         }
     }
 }

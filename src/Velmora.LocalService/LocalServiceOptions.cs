@@ -12,6 +12,16 @@ public sealed class LocalServiceOptions
     /// <summary>The database file; null uses the user's data folder (see <see cref="Storage.DataPaths"/>).</summary>
     public string? DatabasePath { get; set; }
 
+    /// <summary>
+    /// A PostgreSQL connection string: the store lives on that server, shared by every service process
+    /// that names it. Null keeps the SQLite file of <see cref="DatabasePath"/> (which then still names
+    /// the folder of the avatars and the speech cache).
+    /// </summary>
+    public string? StoreConnectionString { get; set; }
+
+    /// <summary>A Redis configuration ("host:port,..."): the hub's messages reach clients of every process through it. Null keeps them in this process.</summary>
+    public string? RedisConfiguration { get; set; }
+
     /// <summary>Folder of served content (pictures, pages, configuration values); null serves none.</summary>
     public string? ContentPath { get; set; }
 

@@ -6,7 +6,9 @@ using Velmora.LocalService.Storage;
 namespace Velmora.LocalService;
 
 /// <summary>
-/// Runs the local service alone: --port N (default 5380), --data PATH, --content PATH. Ctrl+C
+/// Runs the local service alone: --port N (default 5380), --data PATH, --content PATH, and for a
+/// service of several processes --store CONNECTION (PostgreSQL; or VELMORA_STORE) and --redis
+/// CONFIGURATION (or VELMORA_REDIS). Ctrl+C
 /// (SIGINT) and SIGTERM stop it and close the database; a second service on the same database, a
 /// damaged database, a data folder that cannot be written or a busy port ends with one line on the error stream and exit code 2.
 /// </summary>
@@ -14,10 +16,19 @@ internal static class Program
 {
     private const int DefaultPort = 5380;
     private const int StartFailed = 2;
+    private const string StoreVariable = "VELMORA_STORE";
+    private const string RedisVariable = "VELMORA_REDIS";
+
+    private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 
     private static async Task<int> Main(string[] args)
     {
-        var options = new LocalServiceOptions { Port = DefaultPort };
+        var options = new LocalServiceOptions
+        {
+            Port = DefaultPort,
+            StoreConnectionString = NonEmpty(Environment.GetEnvironmentVariable(StoreVariable)),
+            RedisConfiguration = NonEmpty(Environment.GetEnvironmentVariable(RedisVariable)),
+        };
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -35,8 +46,16 @@ internal static class Program
                     options.ContentPath = value;
                     i++;
                     break;
+                case "--store" when !string.IsNullOrWhiteSpace(value):
+                    options.StoreConnectionString = value;
+                    i++;
+                    break;
+                case "--redis" when !string.IsNullOrWhiteSpace(value):
+                    options.RedisConfiguration = value;
+                    i++;
+                    break;
                 case "--help" or "-h":
-                    Console.WriteLine("Usage: Velmora.LocalService [--port N] [--data DATABASE_FILE] [--content FOLDER]");
+                    Console.WriteLine("Usage: Velmora.LocalService [--port N] [--data DATABASE_FILE] [--content FOLDER] [--store POSTGRESQL_CONNECTION] [--redis REDIS_CONFIGURATION]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown or incomplete option: {args[i]}");

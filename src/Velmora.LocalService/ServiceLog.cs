@@ -55,4 +55,7 @@ internal static partial class ServiceLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Quiz state push failed: {Reason}")]
     public static partial void QuizPushFailed(this ILogger logger, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Telling the other service processes failed: {Reason}")]
+    public static partial void ClusterChannelFailed(this ILogger logger, string reason);
 }

@@ -429,7 +429,14 @@ public sealed class ByteBuffer
         int worst = value.Length * 3;
         if (worst <= MaxArrayLength && (uint)(at + 2 + worst) <= (uint)_data.Length)
         {
-            System.Text.Unicode.Utf8.FromUtf16(value, _data.AsSpan(at + 2), out _, out int written);
+            // Most texts are ASCII: its copy costs less to start than the full transcoder, which then
+            // takes only what follows the first other character.
+            var to = _data.AsSpan(at + 2);
+            if (System.Text.Ascii.FromUtf16(value, to, out int written) != System.Buffers.OperationStatus.Done)
+            {
+                System.Text.Unicode.Utf8.FromUtf16(value.AsSpan(written), to[written..], out _, out int rest);
+                written += rest;
+            }
             BinaryPrimitives.WriteUInt16BigEndian(_data.AsSpan(at), (ushort)written);
             EndWrite(at + 2 + written);
             return this;

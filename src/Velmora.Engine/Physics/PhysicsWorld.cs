@@ -146,6 +146,7 @@ public sealed partial class PhysicsWorld
             s.Refresh();
             FitLeaf(s);
         }
+        _tree.RebuildIfWorn();
     }
 
     /// <summary>One fixed step: bodies move, then trigger and collision callbacks run.</summary>

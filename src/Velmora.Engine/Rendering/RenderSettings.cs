@@ -49,6 +49,13 @@ public sealed class RenderSettings
     public int? TargetFrameRate { get; set; }
 
     /// <summary>
+    /// Frames a second while the window is hidden, minimised or without the focus: the game keeps
+    /// running (its service calls, its music, a page's answer) at a few frames a second instead of
+    /// drawing what nobody looks at sixty times a second. 0 or less keeps <see cref="TargetFrameRate"/>.
+    /// </summary>
+    public int BackgroundFrameRate { get; set; } = 5;
+
+    /// <summary>
     /// Screen refreshes to wait between frames: 0 presents at once (paced by
     /// <see cref="TargetFrameRate"/> only), 1 or more waits for the display's refresh; null keeps what
     /// the window started with.

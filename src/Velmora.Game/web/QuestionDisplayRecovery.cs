@@ -178,43 +178,13 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     /// <summary>The game's display: a web view of the host's browser on the service's pages.</summary>
     private static QuestionDisplay? MakeGameDisplay(QuestionDisplayRecovery owner)
     {
-        if (EngineContext.Current is not { } host)
-        {
-            return null;
-        }
-
-        if (host.WebViews.Unavailable is { } why)
+        if (GameWebViews.Create(out var why) is not { } view)
         {
             owner.UnavailableReason = why;
             return null;
         }
 
-        global::Velmora.Engine.Web.IWebView view;
-        try
-        {
-            view = host.WebViews.Create();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            owner.UnavailableReason = e.Message;
-            Log.Warning("[QuestionDisplay] The web view could not be made: " + e.Message);
-            return null;
-        }
-
-        // One list: the sites the bridge dispatches for are the ones the web views may open.
         var origins = GameOrigins();
-        foreach (var origin in origins.Origins)
-        {
-            try
-            {
-                host.WebViews.AllowOrigin(origin);
-            }
-            catch (ArgumentException e)
-            {
-                Log.Warning("[QuestionDisplay] " + origin + " cannot show pages: " + e.Message);
-            }
-        }
-
         var browser = new EmbeddedBrowser(view, origins, new SessionTimezone());
         var keyboard = owner.Keyboard;
         var display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow);

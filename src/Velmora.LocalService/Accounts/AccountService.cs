@@ -48,6 +48,13 @@ public sealed partial class AccountService
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> _openSessionHashes = new();
     private readonly Lock _sessionGate = new();
 
+    // On a shared store a copy is trusted for a few seconds only, and only while every process is
+    // told of session ends (the cluster channel): a session ended elsewhere is refused here once that
+    // notice arrives, and at the latest when the copy is this old. Ticks of the system's clock.
+    private static readonly long SharedCopyMilliseconds = 5_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _copiedAt = new(StringComparer.Ordinal);
+    private volatile bool _endsAnnounced;
+
     // Accounts and the devices they had sessions on in this run (logout deletes the stored row, and
     // a player who signed out is still on their own device). Bounded, as made-up devices cost nothing.
     private const int MaxFamiliarDevices = 100_000;
@@ -304,6 +311,14 @@ public sealed partial class AccountService
 
         if (Now - LastSeen(session.Id, session.LastSeenAt) > _options.SessionIdleTimeout)
         {
+            // Idle by this process's copy; another process may have seen it since.
+            if (_store.IsShared && _store.FindSessionBySecretHash(session.SecretHash) is { EndedAt: null } stored
+                && Now - LastSeen(stored.Id, stored.LastSeenAt) <= _options.SessionIdleTimeout)
+            {
+                _openSessions.TryUpdate(stored.SecretHash, stored, session);
+                return new SessionLookup(stored, null);
+            }
+
             ExpireSession(session.Id);
             return new SessionLookup(null, session.PublicId);
         }
@@ -407,16 +422,37 @@ public sealed partial class AccountService
         }
     }
 
+    /// <summary>
+    /// Every session end of the other processes on the shared store is reported to this one
+    /// (<see cref="ForgetEndedElsewhere"/>), so open sessions may be copied here for a few seconds.
+    /// </summary>
+    public void AnnounceEndsElsewhere() => _endsAnnounced = true;
+
+    /// <summary>A session ended on another process: its copy here goes at once.</summary>
+    public void ForgetEndedElsewhere(long sessionId)
+    {
+        lock (_sessionGate)
+        {
+            ForgetSession(sessionId);
+        }
+    }
+
     private SessionRow? FindSession(string secretHash)
     {
-        if (_openSessions.TryGetValue(secretHash, out var known))
+        // On a shared store without word of the others' session ends, the row is the only truth.
+        if (_store.IsShared && !_endsAnnounced)
+        {
+            return _store.FindSessionBySecretHash(secretHash);
+        }
+
+        if (_openSessions.TryGetValue(secretHash, out var known) && IsFresh(secretHash))
         {
             return known;
         }
 
         lock (_sessionGate)
         {
-            if (_openSessions.TryGetValue(secretHash, out known))
+            if (_openSessions.TryGetValue(secretHash, out known) && IsFresh(secretHash))
             {
                 return known;
             }
@@ -426,11 +462,20 @@ public sealed partial class AccountService
             {
                 _openSessions[secretHash] = session;
                 _openSessionHashes[session.Id] = secretHash;
+                _copiedAt[secretHash] = Environment.TickCount64;
+            }
+            else if (known is not null)
+            {
+                // Ended or gone meanwhile (by another process): the old copy goes.
+                ForgetSession(known.Id);
             }
 
             return session;
         }
     }
+
+    private bool IsFresh(string secretHash) =>
+        !_store.IsShared || (_copiedAt.TryGetValue(secretHash, out var at) && Environment.TickCount64 - at < SharedCopyMilliseconds);
 
     // Called with _sessionGate held, after the row has changed.
     private void ForgetSession(long sessionId)
@@ -439,6 +484,7 @@ public sealed partial class AccountService
         if (_openSessionHashes.TryRemove(sessionId, out var hash))
         {
             _openSessions.TryRemove(hash, out _);
+            _copiedAt.TryRemove(hash, out _);
         }
     }
 

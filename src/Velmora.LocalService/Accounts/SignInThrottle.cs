@@ -1,4 +1,5 @@
-using System.Collections.Concurrent;
+using System.Globalization;
+using Velmora.LocalService.Storage;
 
 namespace Velmora.LocalService.Accounts;
 
@@ -13,7 +14,8 @@ namespace Velmora.LocalService.Accounts;
 /// is held back only by its own failures, so guesses from elsewhere never keep the player out, and
 /// an unfamiliar device cannot guess on past the account's count by changing its id. Above all, at
 /// most <see cref="MaxUnfamiliarPerSecond"/> sign-ins a second from unfamiliar devices are checked
-/// (a rate that bounds the password work, never a lock). Counts live in memory: a restart forgives.
+/// (a rate that bounds the password work, never a lock). Counts live in the store, so every service
+/// process on it counts the same failures and a restart does not forgive them.
 /// </summary>
 public sealed class SignInThrottle
 {
@@ -24,18 +26,23 @@ public sealed class SignInThrottle
 
     // A count is forgotten after this long without a failure.
     private static readonly TimeSpan Memory = TimeSpan.FromHours(1);
+    private static readonly TimeSpan RateWindow = TimeSpan.FromSeconds(2);
 
-    private readonly ConcurrentDictionary<string, Entry> _pairs = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Entry> _devices = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Entry> _unfamiliar = new(StringComparer.Ordinal);
+    private const string Pairs = "signin_pairs";
+    private const string Devices = "signin_devices";
+    private const string Unfamiliar = "signin_unfamiliar";
+    private const string Rate = "signin_rate";
+
+    private readonly IServiceStore _store;
     private readonly TimeProvider _clock;
-    private readonly object _rateGate = new();
-    private long _rateSecond = long.MinValue;
-    private int _rateCount;
 
     private sealed record Entry(int Failures, DateTimeOffset LastFailure, DateTimeOffset LockedUntil);
 
-    public SignInThrottle(TimeProvider clock) => _clock = clock;
+    public SignInThrottle(IServiceStore store, TimeProvider clock)
+    {
+        _store = store;
+        _clock = clock;
+    }
 
     /// <summary>
     /// Whether a sign-in to <paramref name="account"/> from <paramref name="device"/> is refused now;
@@ -46,7 +53,7 @@ public sealed class SignInThrottle
     {
         var now = _clock.GetUtcNow();
         var deviceKey = device.ToString("N");
-        if (Locked(_pairs, Pair(account, deviceKey), now) || Locked(_devices, deviceKey, now))
+        if (Locked(Pairs, Pair(account, deviceKey), now) || Locked(Devices, deviceKey, now))
         {
             return true;
         }
@@ -56,69 +63,76 @@ public sealed class SignInThrottle
             return false;
         }
 
-        return Locked(_unfamiliar, account, now) || !TakeRate(now);
+        return Locked(Unfamiliar, account, now) || !TakeRate(now);
     }
 
     public void Failed(string account, Guid device, bool familiar)
     {
         var now = _clock.GetUtcNow();
         var deviceKey = device.ToString("N");
-        Count(_pairs, Pair(account, deviceKey), FreeAccountFailures, now);
-        Count(_devices, deviceKey, FreeClientFailures, now);
+        Count(Pairs, Pair(account, deviceKey), FreeAccountFailures, now);
+        Count(Devices, deviceKey, FreeClientFailures, now);
         if (!familiar)
         {
-            Count(_unfamiliar, account, FreeAccountFailures, now);
+            Count(Unfamiliar, account, FreeAccountFailures, now);
         }
     }
 
     /// <summary>A right password clears the account's count on that device (and, from a familiar one, its count from elsewhere).</summary>
     public void Succeeded(string account, Guid device, bool familiar)
     {
-        _pairs.TryRemove(Pair(account, device.ToString("N")), out _);
+        _store.DeleteEntry(Pairs, Pair(account, device.ToString("N")));
         if (!familiar)
         {
-            _unfamiliar.TryRemove(account, out _);
+            _store.DeleteEntry(Unfamiliar, account);
         }
     }
 
     private static string Pair(string account, string device) => device + "/" + account;
 
+    // One count per second for all processes, raised only from the value read (or made anew).
     private bool TakeRate(DateTimeOffset now)
     {
-        var second = now.ToUnixTimeSeconds();
-        lock (_rateGate)
+        var second = now.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+        for (var attempt = 0; attempt < 100; attempt++)
         {
-            if (second != _rateSecond)
+            var seen = _store.TouchEntry(Rate, second, now, RateWindow);
+            var count = seen is null ? 0 : int.Parse(seen, CultureInfo.InvariantCulture);
+            if (count >= MaxUnfamiliarPerSecond)
             {
-                _rateSecond = second;
-                _rateCount = 0;
+                return false;
             }
 
-            return ++_rateCount <= MaxUnfamiliarPerSecond;
+            var next = (count + 1).ToString(CultureInfo.InvariantCulture);
+            if (seen is null ? _store.AddEntry(Rate, second, 0, next, now, RateWindow) : _store.ReplaceEntry(Rate, second, seen, next, now))
+            {
+                return true;
+            }
         }
+
+        return false;
     }
 
-    private static bool Locked(ConcurrentDictionary<string, Entry> table, string key, DateTimeOffset now) =>
-        table.TryGetValue(key, out var entry) && entry.LockedUntil > now;
+    private bool Locked(string table, string key, DateTimeOffset now) =>
+        Read(table, key, now) is { } entry && entry.LockedUntil > now;
 
-    private static void Count(ConcurrentDictionary<string, Entry> table, string key, int free, DateTimeOffset now)
+    private void Count(string table, string key, int free, DateTimeOffset now)
     {
-        table.AddOrUpdate(key,
-            _ => Next(0, free, now),
-            (_, old) => Next(now - old.LastFailure > Memory ? 0 : old.Failures, free, now));
-
-        // Old entries go, so names tried once do not pile up.
-        if (table.Count > 10_000)
+        for (var attempt = 0; attempt < 100; attempt++)
         {
-            foreach (var (k, e) in table)
+            var seen = _store.TouchEntry(table, key, now, Memory);
+            var old = seen is null ? null : Newtonsoft.Json.JsonConvert.DeserializeObject<Entry>(seen);
+            var next = Next(old is null || now - old.LastFailure > Memory ? 0 : old.Failures, free, now);
+            var text = Newtonsoft.Json.JsonConvert.SerializeObject(next);
+            if (seen is null ? _store.AddEntry(table, key, 0, text, now, Memory) : _store.ReplaceEntry(table, key, seen, text, now))
             {
-                if (now - e.LastFailure > Memory)
-                {
-                    table.TryRemove(k, out _);
-                }
+                return;
             }
         }
     }
+
+    private Entry? Read(string table, string key, DateTimeOffset now) =>
+        _store.TouchEntry(table, key, now, Memory) is { } text ? Newtonsoft.Json.JsonConvert.DeserializeObject<Entry>(text) : null;
 
     private static Entry Next(int failuresBefore, int free, DateTimeOffset now)
     {

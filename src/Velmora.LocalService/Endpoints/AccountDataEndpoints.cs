@@ -22,10 +22,11 @@ internal static class AccountDataEndpoints
             }
 
             var account = store.GetAccount(call.UserId)!;
-            lock (PlayerGate.Lock)
+            store.InPlayerTransaction(call.UserId, () =>
             {
                 store.WipeGameData(call.UserId, new PlayerRow(call.UserId, account.FirstName ?? account.Username, 1, 0, 0, 0, 0, "1", false, true));
-            }
+                return true;
+            });
 
             accounts.EndSession(call.Session!.Id);
             AccountService.ExpireCookie(call.Http.Response);

@@ -14,7 +14,8 @@ namespace Velmora.LocalService.Endpoints;
 /// Teacher assignments: a teacher creates them (stored with the teacher), students of that teacher
 /// list, register for, play, activate and answer them. A registration is bound to the user who
 /// asked for it and to one assignment; every later call must carry it and come from that user.
-/// Plays and their questions live in memory for the service's run; assignments are stored.
+/// Registrations, plays and their questions are kept in the store a while (so any service process
+/// on it serves them), as are the assignments.
 /// </summary>
 internal sealed class AssignmentEndpoints
 {
@@ -33,32 +34,23 @@ internal sealed class AssignmentEndpoints
     public static readonly TimeSpan KeptFor = TimeSpan.FromHours(12);
     public const int PerPlayer = 50;
     public const int QuestionsPerPlayer = 500;
-    public const int Cap = 20_000;
 
-    private readonly AgedTable<string, Registration> _registrations;
-    private readonly AgedTable<string, AskedQuestion> _questions;
-    private readonly AgedTable<(long UserId, string AssignmentId), AssignmentPlay> _plays;
-    private readonly object _createGate = new();
+    private readonly StoredTable<Registration> _registrations;
+    private readonly StoredTable<AskedQuestion> _questions;
+    private readonly StoredTable<AssignmentPlay> _plays;
 
     private sealed record Registration(long UserId, string AssignmentId);
 
-    private sealed class AskedQuestion(long userId, long playerActivityId, QuestionBank.GeneratedQuestion question, string assignmentId)
-    {
-        public long UserId { get; } = userId;
-        public long PlayerActivityId { get; } = playerActivityId;
-        public QuestionBank.GeneratedQuestion Question { get; } = question;
-        public string AssignmentId { get; } = assignmentId;
-        public int Answered;
-    }
+    private sealed record AskedQuestion(long UserId, long PlayerActivityId, QuestionBank.GeneratedQuestion Question, string AssignmentId, bool Answered = false);
 
     private AssignmentEndpoints(IServiceStore store, TimeProvider clock, LearningPath learning)
     {
         _store = store;
         _clock = clock;
         _learning = learning;
-        _registrations = new(clock, KeptFor, Cap, PerPlayer, StringComparer.Ordinal);
-        _questions = new(clock, KeptFor, Cap * 10, QuestionsPerPlayer, StringComparer.Ordinal);
-        _plays = new(clock, KeptFor, Cap, PerPlayer);
+        _registrations = new(store, "assignment_registrations", clock, KeptFor, PerPlayer);
+        _questions = new(store, "assignment_questions", clock, KeptFor, QuestionsPerPlayer);
+        _plays = new(store, "assignment_plays", clock, KeptFor, PerPlayer);
     }
 
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, LearningPath learning)
@@ -103,7 +95,8 @@ internal sealed class AssignmentEndpoints
             return ServiceReply.Refuse("invalid_time", "The end time must follow the start time");
         }
 
-        lock (_createGate)
+        // The teacher's list is read, grown and written back as one unit, on whichever process.
+        return _store.InPlayerTransaction(call.UserId, () =>
         {
             var existing = AssignmentsOf(_store, call.UserId);
             var id = NewId();
@@ -129,7 +122,7 @@ internal sealed class AssignmentEndpoints
             var all = existing.Append(assignment).TakeLast(isTeacher ? int.MaxValue : MaxGeneratedKept).ToArray();
             _store.SaveRecord(call.UserId, AssignmentsRecord, 0, ServiceJson.ToToken(all).ToString(Newtonsoft.Json.Formatting.None), _clock.GetUtcNow());
             return ServiceReply.Ok(new CreateAssignmentResponse { CreateAssignment = assignment });
-        }
+        });
     }
 
     // The one named teacher must be the caller or one of the caller's teachers.
@@ -182,13 +175,23 @@ internal sealed class AssignmentEndpoints
             return ServiceReply.Refuse("assignment_not_found", "No assignment of this player's teachers has that id");
         }
 
-        var play = _plays.GetOrAdd((call.UserId, assignment.Id!), call.UserId, () => NewPlay(call.UserId, assignment));
-        // Written out under the play's lock, so an answer landing meanwhile cannot tear the reply.
-        lock (play)
+        // Found or made as one unit of the player's, so two processes never make two plays.
+        var play = _store.InPlayerTransaction(call.UserId, () =>
         {
-            return ServiceReply.Ok(ServiceJson.ToToken(new AssignmentPlayResponse { AssignmentPlay = play }));
-        }
+            var key = PlayKey(call.UserId, assignment.Id!);
+            if (_plays.TryGetValue(key, out var kept))
+            {
+                return kept;
+            }
+
+            var made = NewPlay(call.UserId, assignment);
+            _plays.Set(key, call.UserId, made);
+            return made;
+        });
+        return ServiceReply.Ok(ServiceJson.ToToken(new AssignmentPlayResponse { AssignmentPlay = play }));
     }
+
+    private static string PlayKey(long userId, string assignmentId) => userId.ToString(CultureInfo.InvariantCulture) + "/" + assignmentId;
 
     private ServiceReply Activate(ServiceCall call)
     {
@@ -227,7 +230,8 @@ internal sealed class AssignmentEndpoints
             return ServiceReply.Refuse("bad_answer", "Give an answer id or an answers map");
         }
 
-        if (Interlocked.Exchange(ref asked.Answered, 1) == 1)
+        // Graded once: only the first answer turns the stored question answered, on any process.
+        if (asked.Answered || !_questions.TryReplace(questionId, asked, asked with { Answered = true }))
         {
             return ServiceReply.Refuse("already_answered", "This question was already answered");
         }
@@ -237,10 +241,17 @@ internal sealed class AssignmentEndpoints
             ? given == (asked.Question.CorrectIndex + 1).ToString(CultureInfo.InvariantCulture)
             : int.TryParse(given.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value == asked.Question.Correct;
         _learning.RecordAnswer(call.UserId, correct);
-        if (_plays.TryGetValue((call.UserId, asked.AssignmentId), out var play))
+        _store.InPlayerTransaction(call.UserId, () =>
         {
-            Advance(play, questionId, call.UserId);
-        }
+            var key = PlayKey(call.UserId, asked.AssignmentId);
+            if (_plays.TryGetValue(key, out var play))
+            {
+                Advance(play, questionId, call.UserId);
+                _plays.Set(key, call.UserId, play);
+            }
+
+            return true;
+        });
 
         return ServiceReply.Ok(new JObject
         {
@@ -261,7 +272,10 @@ internal sealed class AssignmentEndpoints
                 var id = NewId();
                 var generated = QuestionBank.Make(grade, (ulong)playerActivityId * 7919UL + (ulong)q);
                 _questions.Set(id, userId, new AskedQuestion(userId, playerActivityId, generated, assignment.Id!));
-                return new ActivityQuestion { Id = id, Order = q, Question = DuzavizChallengeEndpoints.ToQuestion(generated, playerActivityId * 100 + q) };
+                // The page gets the question and its choices, never the answer: the service grades.
+                var shown = DuzavizChallengeEndpoints.ToQuestion(generated, playerActivityId * 100 + q);
+                shown.CorrectAnswerId = 0;
+                return new ActivityQuestion { Id = id, Order = q, Question = shown };
             }).ToArray();
             var playerActivityText = playerActivityId.ToString(CultureInfo.InvariantCulture);
             return new AssignmentPlayStep
@@ -286,31 +300,28 @@ internal sealed class AssignmentEndpoints
     // activity closed), and the play moves on to the next open step or is complete.
     private void Advance(AssignmentPlay play, string questionId, long userId)
     {
-        lock (play)
+        foreach (var step in play.Steps ?? [])
         {
-            foreach (var step in play.Steps ?? [])
+            if (step.RemainingQuestions is not { } remaining || remaining.All(q => q.Id != questionId))
             {
-                if (step.RemainingQuestions is not { } remaining || remaining.All(q => q.Id != questionId))
-                {
-                    continue;
-                }
-
-                var total = step.Activity?.NumOfQuestions ?? QuestionsPerActivity;
-                step.RemainingQuestions = remaining.Where(q => q.Id != questionId).ToArray();
-                step.NextQuestion = step.RemainingQuestions.FirstOrDefault();
-                step.Progress = total <= 0 ? 1 : 1 - (float)step.RemainingQuestions.Length / total;
-                if (step.RemainingQuestions.Length == 0 && step.Completed != true)
-                {
-                    step.Completed = true;
-                    step.PlayerActivity!.IsComplete = true;
-                    step.PlayerActivity.CompletedAt = _clock.GetUtcNow().UtcDateTime;
-                    _store.CompleteActivity(userId, long.Parse(step.PlayerActivityId!, CultureInfo.InvariantCulture), null, _clock.GetUtcNow());
-                }
+                continue;
             }
 
-            play.CurrentStep = play.Steps?.FirstOrDefault(s => s.Completed != true) ?? play.CurrentStep;
-            play.Completed = play.Steps?.All(s => s.Completed == true) ?? true;
+            var total = step.Activity?.NumOfQuestions ?? QuestionsPerActivity;
+            step.RemainingQuestions = remaining.Where(q => q.Id != questionId).ToArray();
+            step.NextQuestion = step.RemainingQuestions.FirstOrDefault();
+            step.Progress = total <= 0 ? 1 : 1 - (float)step.RemainingQuestions.Length / total;
+            if (step.RemainingQuestions.Length == 0 && step.Completed != true)
+            {
+                step.Completed = true;
+                step.PlayerActivity!.IsComplete = true;
+                step.PlayerActivity.CompletedAt = _clock.GetUtcNow().UtcDateTime;
+                _store.CompleteActivity(userId, long.Parse(step.PlayerActivityId!, CultureInfo.InvariantCulture), null, _clock.GetUtcNow());
+            }
         }
+
+        play.CurrentStep = play.Steps?.FirstOrDefault(s => s.Completed != true) ?? play.CurrentStep;
+        play.Completed = play.Steps?.All(s => s.Completed == true) ?? true;
     }
 
     private bool IsRegistered(long userId, string? token, string? assignmentId) =>

@@ -217,10 +217,11 @@ internal sealed partial class AvatarEndpoints
         _store.SaveRecord(call.UserId, AvatarRecord, 0, stored.ToString(Newtonsoft.Json.Formatting.None), _clock.GetUtcNow());
         if (name is not null)
         {
-            lock (PlayerGate.Lock)
+            _store.InPlayerTransaction(call.UserId, () =>
             {
                 _store.SavePlayer(_store.GetPlayer(call.UserId)! with { Name = name });
-            }
+                return true;
+            });
         }
 
         return ServiceReply.Ok(new JObject());

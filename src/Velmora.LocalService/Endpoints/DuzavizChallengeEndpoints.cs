@@ -10,8 +10,9 @@ namespace Velmora.LocalService.Endpoints;
 
 /// <summary>
 /// Duzaviz battles with maths challenges graded here. Battles, challenges and asked questions are
-/// held in memory (they last one battle; unused ones go after two hours, and a player holds a few); each belongs to the player who started it, and a
-/// question is graded once. The "_forceFailure" twins of the operations always refuse.
+/// kept in the store, so a battle started on one service process is played on with any other (they
+/// last one battle; unused ones go after two hours, and a player holds a few); each belongs to the
+/// player who started it, and a question is graded once, whichever process is asked. The "_forceFailure" twins of the operations always refuse.
 /// </summary>
 internal sealed class DuzavizChallengeEndpoints
 {
@@ -19,29 +20,26 @@ internal sealed class DuzavizChallengeEndpoints
     public static readonly TimeSpan KeptFor = TimeSpan.FromHours(2);
     public const int PerPlayer = 20;
     public const int QuestionsPerPlayer = 100;
-    public const int Cap = 20_000;
 
-    private readonly AgedTable<long, long> _battles;
-    private readonly AgedTable<long, (long UserId, long BattleId)> _challenges;
-    private readonly AgedTable<long, AskedQuestion> _questions;
+    private readonly StoredTable<long> _battles;
+    private readonly StoredTable<ChallengeEntry> _challenges;
+    private readonly StoredTable<AskedQuestion> _questions;
     // The texts asked in each challenge (one question block), so a block never repeats a question.
-    private readonly AgedTable<long, HashSet<string>> _askedTexts;
+    private readonly StoredTable<string[]> _askedTexts;
     private readonly IServiceStore _store;
     private readonly LearningPath _learning;
     private readonly Func<string> _baseAddress;
-    private long _nextId = 1000;
 
-    private sealed record AskedQuestion(long UserId, long ChallengeId, long QuestionId, QuestionBank.GeneratedQuestion Question)
-    {
-        public int Answered;
-    }
+    private sealed record ChallengeEntry(long UserId, long BattleId);
+
+    private sealed record AskedQuestion(long UserId, long ChallengeId, long QuestionId, QuestionBank.GeneratedQuestion Question, bool Answered = false);
 
     private DuzavizChallengeEndpoints(IServiceStore store, LearningPath learning, Func<string> baseAddress, TimeProvider clock)
     {
-        _battles = new(clock, KeptFor, Cap, PerPlayer);
-        _challenges = new(clock, KeptFor, Cap, PerPlayer);
-        _questions = new(clock, KeptFor, Cap * 5, QuestionsPerPlayer);
-        _askedTexts = new(clock, KeptFor, Cap, PerPlayer);
+        _battles = new(store, "duzaviz_battles", clock, KeptFor, PerPlayer);
+        _challenges = new(store, "duzaviz_challenges", clock, KeptFor, PerPlayer);
+        _questions = new(store, "duzaviz_questions", clock, KeptFor, QuestionsPerPlayer);
+        _askedTexts = new(store, "duzaviz_asked", clock, KeptFor, PerPlayer);
         _store = store;
         _learning = learning;
         _baseAddress = baseAddress;
@@ -60,7 +58,8 @@ internal sealed class DuzavizChallengeEndpoints
         }
     }
 
-    private long NewId() => Interlocked.Increment(ref _nextId);
+    // Ids are unique across every process on the store.
+    private long NewId() => _store.NextCounter("duzaviz");
 
     private ServiceReply StartBattle(ServiceCall call)
     {
@@ -83,7 +82,7 @@ internal sealed class DuzavizChallengeEndpoints
         }
 
         var id = NewId();
-        _challenges.Set(id, call.UserId, (call.UserId, request.DuzavizGameId));
+        _challenges.Set(id, call.UserId, new ChallengeEntry(call.UserId, request.DuzavizGameId));
         return ServiceReply.Ok(new StartDuzavizChallengeResponseData { ChallengeId = (int)id, ClientUUID = Guid.NewGuid() });
     }
 
@@ -99,12 +98,9 @@ internal sealed class DuzavizChallengeEndpoints
         // new within the block.
         var topic = _learning.CurrentTopic(call.UserId);
         var questionId = NewId();
-        var asked = _askedTexts.GetOrAdd(request.ChallengeId, call.UserId, () => new HashSet<string>(StringComparer.Ordinal));
-        QuestionBank.GeneratedQuestion generated;
-        lock (asked)
-        {
-            generated = QuestionBank.MakeUnasked(topic, (ulong)questionId * 2654435761UL ^ (ulong)call.UserId, asked);
-        }
+        var asked = new HashSet<string>(_askedTexts.TryGetValue(request.ChallengeId, out var texts) ? texts : [], StringComparer.Ordinal);
+        var generated = QuestionBank.MakeUnasked(topic, (ulong)questionId * 2654435761UL ^ (ulong)call.UserId, asked);
+        _askedTexts.Set(request.ChallengeId, call.UserId, [.. asked]);
 
         _questions.Set(questionId, call.UserId, new AskedQuestion(call.UserId, request.ChallengeId, questionId, generated));
         return ServiceReply.Ok(new AskDuzavizChallengeQuestionResponseData
@@ -166,7 +162,8 @@ internal sealed class DuzavizChallengeEndpoints
             return ServiceReply.Refuse("bad_answer", "Give either an answer id or an answer list");
         }
 
-        if (Interlocked.Exchange(ref asked.Answered, 1) == 1)
+        // Graded once: only the first answer turns the stored question answered, on any process.
+        if (asked.Answered || !_questions.TryReplace(request.ChallengeQuestionId, asked, asked with { Answered = true }))
         {
             return ServiceReply.Refuse("already_answered", "This question was already answered");
         }

@@ -28,9 +28,6 @@ internal static class FluencyEndpoints
     public const int MaxOperand = 10_000;
     private const int MaxTrialText = 64 * 1024;
 
-    // One player's blue light is read, raised and written back; two batches at once must not lose one.
-    private static readonly Lock SessionGate = new();
-
     public static void Map(ServiceRouter router, IServiceStore store, LocalServiceOptions options)
     {
         var clock = options.Clock;
@@ -64,10 +61,11 @@ internal static class FluencyEndpoints
 
         router.Map("/zentrel/fluency/restart_fluency_session", true, call =>
         {
-            lock (SessionGate)
+            store.InPlayerTransaction(call.UserId, () =>
             {
                 SaveSession(store, call.UserId, Session(store, call.UserId) with { BlueLight = 0 }, clock);
-            }
+                return true;
+            });
 
             return ServiceReply.Ok(new JObject());
         });
@@ -87,10 +85,7 @@ internal static class FluencyEndpoints
                 return ServiceReply.Refuse("not_allowed", "This operation is available only in a development service");
             }
 
-            lock (SessionGate)
-            {
-                store.DeleteFluencyData(call.UserId, [FluencySessionRecord, FluencyFocusRecord], PracticeStatePrefix);
-            }
+            store.InPlayerTransaction(call.UserId, () => store.DeleteFluencyData(call.UserId, [FluencySessionRecord, FluencyFocusRecord], PracticeStatePrefix));
 
             return ServiceReply.OkWithMessage("All fluency data of this player was deleted");
         });
@@ -190,7 +185,9 @@ internal static class FluencyEndpoints
             return ServiceReply.Refuse("bad_request", "The results are not JSON");
         }
 
-        lock (SessionGate)
+        // One player's blue light is read, raised and written back; two batches at once (on any
+        // process) must not lose one.
+        return store.InPlayerTransaction(call.UserId, () =>
         {
             var session = Session(store, call.UserId);
             int gained;
@@ -219,7 +216,7 @@ internal static class FluencyEndpoints
             session = session with { BlueLight = Math.Min(100, session.BlueLight + gained) };
             SaveSession(store, call.UserId, session, clock);
             return ServiceReply.Ok(new JObject { ["blueLightPercent"] = session.BlueLight });
-        }
+        });
     }
 
     /// <summary>The batch's trials, graded; null when the batch is empty, too long or has a malformed trial.</summary>

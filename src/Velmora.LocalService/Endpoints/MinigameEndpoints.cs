@@ -23,9 +23,9 @@ internal static class MinigameEndpoints
 
     private static readonly Game[] Catalogue =
     [
-        new(101, 4093, "Number Hop", "Hop along the number line to add and subtract.", 0),
-        new(102, 4094, "Times Tables Tower", "Build a tower from multiplication facts.", 2),
-        new(103, 4095, "Shape Sorter", "Sort shapes by their sides and corners.", 0),
+        new(101, 4093, "Number Hop", "Hop the frog along the number line to add and take away.", 0),
+        new(102, 4094, "Times Table Pairs", "Turn the cards and match each times-table fact with its answer.", 2),
+        new(103, 4095, "Balloon Pop", "Pop the balloon that shows the right sum.", 0),
     ];
 
     public static void Map(ServiceRouter router, IServiceStore store, LocalServiceOptions options, Func<string> baseAddress)
@@ -67,7 +67,8 @@ internal static class MinigameEndpoints
                 Enabled = true,
                 StudentRatingAvg = "4.5",
                 BrainPowerAwarded = "10",
-                GameplayTimeMins = "5",
+                // Short games: a round takes a few seconds, a whole game about a minute.
+                GameplayTimeMins = "1",
                 Description = game.Description,
                 IpadEnabled = true,
                 LearningObjectiveId = game.LearningObjectiveId,
@@ -90,7 +91,7 @@ internal static class MinigameEndpoints
             // play could earn them: what would pass the day's limit is refused and adds nothing.
             var now = options.Clock.GetUtcNow();
             var today = LeaderboardIntervals.Range("today", now, TimeZoneInfo.FindSystemTimeZoneById(options.LeaderboardTimeZone))!.Value;
-            lock (PlayerGate.Lock)
+            return store.InPlayerTransaction(call.UserId, () =>
             {
                 var totals = store.KnowledgePointTotals(today.From, today.To, [call.UserId], 1);
                 var earned = totals.Count == 0 ? 0 : totals[0].Points;
@@ -100,9 +101,8 @@ internal static class MinigameEndpoints
                 }
 
                 store.AddKnowledgePoints(call.UserId, request.Points, now);
-            }
-
-            return ServiceReply.Ok(new AckResponseData());
+                return ServiceReply.Ok(new AckResponseData());
+            });
         });
 
         router.Map("/zentrel/leaderboard/get", true, call =>

@@ -42,10 +42,11 @@ internal static class PlayerEndpoints
                 return ServiceReply.Refuse("invalid_grade_level", "Grade levels are 1 to 9");
             }
 
-            lock (PlayerGate.Lock)
+            store.InPlayerTransaction(call.UserId, () =>
             {
                 store.SavePlayer(store.GetPlayer(call.UserId)! with { GradeLevel = request.GradeLevel! });
-            }
+                return true;
+            });
 
             return ServiceReply.Ok(PlayersView.Grades(store.GetPlayer(call.UserId)!));
         });
@@ -53,18 +54,18 @@ internal static class PlayerEndpoints
         router.Map("/zentrel/player/set_opened_house", true, call =>
         {
             var request = call.Body<SetOpenedHouseRequest>();
-            lock (PlayerGate.Lock)
+            store.InPlayerTransaction(call.UserId, () =>
             {
                 store.SavePlayer(store.GetPlayer(call.UserId)! with { OpenedHouse = request.OpenHouse });
-            }
+                return true;
+            });
 
             return ServiceReply.Ok(new AckResponseData());
         });
     }
 
-    private static PlayerRules.Outcome Change(IServiceStore store, long userId, Func<PlayerRow, PlayerRules.Outcome> rule)
-    {
-        lock (PlayerGate.Lock)
+    private static PlayerRules.Outcome Change(IServiceStore store, long userId, Func<PlayerRow, PlayerRules.Outcome> rule) =>
+        store.InPlayerTransaction(userId, () =>
         {
             var player = store.GetPlayer(userId)!;
             var outcome = rule(player);
@@ -74,8 +75,7 @@ internal static class PlayerEndpoints
             }
 
             return outcome;
-        }
-    }
+        });
 
     // Refusals still carry the data record with the true value; the client reads it from either form.
     private static ServiceReply Answer(PlayerRules.Outcome outcome, object data) =>

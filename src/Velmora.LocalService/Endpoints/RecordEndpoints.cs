@@ -31,7 +31,7 @@ internal static class RecordEndpoints
 
             var text = call.RawMember("Inventory")!;
             var now = clock.GetUtcNow();
-            lock (PlayerGate.Lock)
+            return store.InPlayerTransaction(call.UserId, () =>
             {
                 if (store.SaveRecord(call.UserId, StartDataBuilder.InventoryRecord, request.Inventory.Revision, text, now) == RevisionedSaveResult.StaleRevision)
                 {
@@ -43,9 +43,9 @@ internal static class RecordEndpoints
                 {
                     store.SaveRecord(call.UserId, Paperdoll, request.Inventory.Revision, ServiceJson.ToToken(paperdoll).ToString(Newtonsoft.Json.Formatting.None), now);
                 }
-            }
 
-            return ServiceReply.Ok(new SaveInventoryResponseData { Inventory = request.Inventory });
+                return ServiceReply.Ok(new SaveInventoryResponseData { Inventory = request.Inventory });
+            });
         });
 
         // Pays and saves together: the charge and the inventory are written in one transaction, and
@@ -61,7 +61,7 @@ internal static class RecordEndpoints
 
             var currency = (int)request.CurrencyType;
             var text = call.RawMember("Inventory")!;
-            lock (PlayerGate.Lock)
+            return store.InPlayerTransaction(call.UserId, () =>
             {
                 var player = store.GetPlayer(call.UserId)!;
                 PurchaseThenSaveInventoryResponseData Data(InventoryModel? model, PlayerRow now) => new()
@@ -85,7 +85,7 @@ internal static class RecordEndpoints
                 }
 
                 return ServiceReply.Ok(Data(request.Inventory, paid));
-            }
+            });
         });
 
         // Any signed-in player may see another's paperdoll (towns show everyone dressed).

@@ -1,98 +1,120 @@
+using Newtonsoft.Json;
+using Velmora.LocalService.Storage;
+
 namespace Velmora.LocalService.Games;
 
 /// <summary>
 /// Lobby membership: one open lobby per (game type, grouping), both opaque texts; a user is in
 /// at most one lobby of a game type. Shared by the lobby operations and the town node's lobby
-/// notices; kept in memory (a lobby lasts minutes).
+/// notices. The lobbies are one entry of the store (a lobby lasts minutes and holds a few players),
+/// changed only from the value read, so every service process on the store sees the same lobbies
+/// and two changes at once on different processes never lose one.
 /// </summary>
-public sealed class LobbyRegistry
+public sealed class LobbyRegistry(IServiceStore store, TimeProvider clock)
 {
     public const int MaxKeyLength = 128;
 
-    private readonly Dictionary<Guid, Lobby> _lobbies = new();
-    private readonly Dictionary<(string GameType, string Grouping), Guid> _open = new();
-    private readonly object _gate = new();
+    private const string Table = "lobbies";
+    private const string Key = "all";
+    private const string GamesTable = "lobby_games";
+    private static readonly TimeSpan KeptFor = TimeSpan.FromDays(1);
+    private static readonly JsonSerializerSettings Settings = new() { TypeNameHandling = TypeNameHandling.None };
 
     public sealed record Snapshot(Guid Id, string GameType, string Grouping, IReadOnlyList<long> Members);
 
-    private sealed class Lobby(Guid id, string gameType, string grouping)
+    private sealed class Lobby
     {
-        public Guid Id { get; } = id;
-        public string GameType { get; } = gameType;
-        public string Grouping { get; } = grouping;
-        public List<long> Members { get; } = [];
+        public Guid Id { get; set; }
+        public string GameType { get; set; } = "";
+        public string Grouping { get; set; } = "";
+        public List<long> Members { get; set; } = [];
     }
 
     /// <summary>Puts the user in the open lobby of that game type and grouping (leaving any other of the game type).</summary>
-    public Snapshot Join(long userId, string gameType, string grouping)
+    public Snapshot Join(long userId, string gameType, string grouping) => Change(lobbies =>
     {
-        lock (_gate)
+        foreach (var other in lobbies.Where(l => l.GameType == gameType && l.Members.Contains(userId)).ToList())
         {
-            foreach (var other in _lobbies.Values.Where(l => l.GameType == gameType && l.Members.Contains(userId)).ToList())
-            {
-                Remove(other, userId);
-            }
-
-            if (!_open.TryGetValue((gameType, grouping), out var id))
-            {
-                id = Guid.NewGuid();
-                _lobbies[id] = new Lobby(id, gameType, grouping);
-                _open[(gameType, grouping)] = id;
-            }
-
-            var lobby = _lobbies[id];
-            lobby.Members.Add(userId);
-            return Copy(lobby);
+            Remove(lobbies, other, userId);
         }
-    }
+
+        var lobby = lobbies.FirstOrDefault(l => l.GameType == gameType && l.Grouping == grouping);
+        if (lobby is null)
+        {
+            lobby = new Lobby { Id = Guid.NewGuid(), GameType = gameType, Grouping = grouping };
+            lobbies.Add(lobby);
+        }
+
+        lobby.Members.Add(userId);
+        return Copy(lobby);
+    });
 
     /// <summary>False when the user was not in that lobby.</summary>
-    public bool Leave(long userId, Guid lobbyId)
-    {
-        lock (_gate)
-        {
-            return _lobbies.TryGetValue(lobbyId, out var lobby) && Remove(lobby, userId);
-        }
-    }
+    public bool Leave(long userId, Guid lobbyId) =>
+        Change(lobbies => lobbies.FirstOrDefault(l => l.Id == lobbyId) is { } lobby && Remove(lobbies, lobby, userId));
 
     /// <summary>Takes the user out of every lobby (sign-out, disconnect).</summary>
-    public void LeaveAll(long userId)
+    public void LeaveAll(long userId) => Change(lobbies =>
     {
-        lock (_gate)
+        foreach (var lobby in lobbies.Where(l => l.Members.Contains(userId)).ToList())
         {
-            foreach (var lobby in _lobbies.Values.Where(l => l.Members.Contains(userId)).ToList())
-            {
-                Remove(lobby, userId);
-            }
+            Remove(lobbies, lobby, userId);
         }
-    }
 
-    public Snapshot? Find(Guid lobbyId)
-    {
-        lock (_gate)
-        {
-            return _lobbies.TryGetValue(lobbyId, out var lobby) ? Copy(lobby) : null;
-        }
-    }
+        return true;
+    });
 
-    public Snapshot? FindOpen(string gameType, string grouping)
+    public Snapshot? Find(Guid lobbyId) => Read().FirstOrDefault(l => l.Id == lobbyId) is { } lobby ? Copy(lobby) : null;
+
+    public Snapshot? FindOpen(string gameType, string grouping) =>
+        Read().FirstOrDefault(l => l.GameType == gameType && l.Grouping == grouping) is { } lobby ? Copy(lobby) : null;
+
+    /// <summary>
+    /// The game of a lobby of the given kind: the one made first, on whichever process; <paramref name="make"/>
+    /// is called for a lobby that has none yet (a loser of a race forgets what it made).
+    /// </summary>
+    public Guid GameOf(Guid lobbyId, string kind, Func<Guid> make)
     {
-        lock (_gate)
+        ArgumentNullException.ThrowIfNull(make);
+        var key = kind + "/" + lobbyId.ToString("N");
+        var now = clock.GetUtcNow();
+        if (store.TouchEntry(GamesTable, key, now, KeptFor) is { } known)
         {
-            return _open.TryGetValue((gameType, grouping), out var id) ? Copy(_lobbies[id]) : null;
+            return Guid.Parse(known);
         }
+
+        var made = make().ToString("N");
+        store.AddEntry(GamesTable, key, 0, made, now, KeptFor);
+        return Guid.Parse(store.TouchEntry(GamesTable, key, now, KeptFor) ?? made);
     }
 
     /// <summary>The lobbies the user is in.</summary>
-    public IReadOnlyList<Snapshot> Of(long userId)
+    public IReadOnlyList<Snapshot> Of(long userId) => [.. Read().Where(l => l.Members.Contains(userId)).Select(Copy)];
+
+    private List<Lobby> Read() =>
+        store.TouchEntry(Table, Key, clock.GetUtcNow(), KeptFor) is { } text ? JsonConvert.DeserializeObject<List<Lobby>>(text, Settings) ?? [] : [];
+
+    // Read, change, and write back only if nobody wrote meanwhile; else again from the newer value.
+    private T Change<T>(Func<List<Lobby>, T> change)
     {
-        lock (_gate)
+        for (var attempt = 0; attempt < 1_000; attempt++)
         {
-            return _lobbies.Values.Where(l => l.Members.Contains(userId)).Select(Copy).ToList();
+            var now = clock.GetUtcNow();
+            var seen = store.TouchEntry(Table, Key, now, KeptFor);
+            var lobbies = seen is null ? [] : JsonConvert.DeserializeObject<List<Lobby>>(seen, Settings) ?? [];
+            var result = change(lobbies);
+            var text = JsonConvert.SerializeObject(lobbies, Settings);
+            if (text == (seen ?? "[]")
+                || (seen is null ? store.AddEntry(Table, Key, 0, text, now, KeptFor) : store.ReplaceEntry(Table, Key, seen, text, now)))
+            {
+                return result;
+            }
         }
+
+        throw new InvalidOperationException("The lobbies kept changing under this change.");
     }
 
-    private bool Remove(Lobby lobby, long userId)
+    private static bool Remove(List<Lobby> lobbies, Lobby lobby, long userId)
     {
         if (!lobby.Members.Remove(userId))
         {
@@ -101,8 +123,7 @@ public sealed class LobbyRegistry
 
         if (lobby.Members.Count == 0)
         {
-            _lobbies.Remove(lobby.Id);
-            _open.Remove((lobby.GameType, lobby.Grouping));
+            lobbies.Remove(lobby);
         }
 
         return true;

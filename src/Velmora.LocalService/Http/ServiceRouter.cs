@@ -128,10 +128,11 @@ public sealed class ServiceRouter
         }
     }
 
-    // SQLite's "database or disk is full", or the system's "no space left on device".
+    // SQLite's "database or disk is full", PostgreSQL's "disk full", or the system's "no space left on device".
     internal static bool IsDiskFull(Exception e) => e switch
     {
         Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 } => true,
+        Npgsql.PostgresException { SqlState: Npgsql.PostgresErrorCodes.DiskFull } => true,
         IOException { HResult: 28 } => true,
         _ => e.InnerException is { } inner && IsDiskFull(inner),
     };
@@ -190,22 +191,22 @@ public sealed class ServiceRouter
             return;
         }
 
-        Rendered rendered;
-        lock (PlayerGate.Lock)
+        // The change and the answer kept for its id are one unit: a retry (on this process or
+        // another) finds either both or neither.
+        var userId = call.UserId;
+        var rendered = _store.InPlayerTransaction(userId, () =>
         {
-            var userId = call.UserId;
             if (_store.GetRequestReply(userId, requestId) is { } kept)
             {
-                rendered = kept.Path == path
+                return kept.Path == path
                     ? new Rendered(kept.Status, kept.ContentType, kept.Body)
                     : Render(Refused(path, ServiceReply.Refuse("bad_request", "The request id was used for another operation")));
             }
-            else
-            {
-                rendered = Render(Invoke(route, call));
-                _store.StoreRequestReply(userId, requestId, new RequestReplyRow(path, rendered.Status, rendered.ContentType, rendered.Body, _options.Clock.GetUtcNow()));
-            }
-        }
+
+            var fresh = Render(Invoke(route, call));
+            _store.StoreRequestReply(userId, requestId, new RequestReplyRow(path, fresh.Status, fresh.ContentType, fresh.Body, _options.Clock.GetUtcNow()));
+            return fresh;
+        });
 
         await WriteRenderedAsync(http, rendered).ConfigureAwait(false);
     }

@@ -27,7 +27,7 @@ public sealed class HubConnectionRegistry : IBridgeRelay
     {
         foreach (var connection in _connections.Values.Where(c => c.SessionId == sessionId).ToList())
         {
-            connection.Context.Abort();
+            connection.Context?.Abort();
         }
     }
 
@@ -36,7 +36,7 @@ public sealed class HubConnectionRegistry : IBridgeRelay
     {
         foreach (var connection in _connections.Values.Where(c => c.UserId == userId).ToList())
         {
-            connection.Context.Abort();
+            connection.Context?.Abort();
         }
     }
 

@@ -18,12 +18,6 @@ public sealed partial class TownGameNode
     private readonly ConcurrentDictionary<(long From, long To), Guid> _pendingInvites = new();
     private readonly ConcurrentDictionary<Guid, (long A, long B)> _pairs = new();
 
-    // The hunt game each ingredient-hunt lobby opens into, given at once.
-    private readonly ConcurrentDictionary<Guid, Guid> _huntGames = new();
-
-    // The quiz game each quiz-show lobby opened with; the lobby closes once that game has begun.
-    private readonly ConcurrentDictionary<Guid, Guid> _quizLobbyGames = new();
-
     /// <summary>The lobby registry the node reports from (shared with the lobby operations).</summary>
     public LobbyRegistry Lobbies => _lobbies;
 
@@ -104,7 +98,7 @@ public sealed partial class TownGameNode
         var timer = new Timer(1, 0, false);
         if (lobby is not null && lobby.GameType == "rorezeda")
         {
-            var quizId = _quizLobbyGames.GetOrAdd(lobby.Id, _ => _quizzes.Create().Id);
+            var quizId = _lobbies.GameOf(lobby.Id, "rorezeda", () => _quizzes.Create().Id);
             var game = _quizzes.Find(quizId)!;
             var step = _quizzes.Step(game, _clock.GetUtcNow());
             gameId = game.Id;
@@ -114,7 +108,7 @@ public sealed partial class TownGameNode
         }
         else if (lobby is not null && lobby.GameType == "pizza_hunt")
         {
-            gameId = _huntGames.GetOrAdd(lobby.Id, _ => Guid.NewGuid());
+            gameId = _lobbies.GameOf(lobby.Id, "pizza_hunt", Guid.NewGuid);
         }
 
         return new LobbyNotificationMessage

@@ -21,16 +21,113 @@ public sealed partial class TownGameNode : IServerNode
     private static readonly TownMessageSerializer Encoder = new();
 
     private readonly ConcurrentDictionary<string, Member> _members = new(StringComparer.Ordinal);
+    // Players in an area on another process's connections, by connection id (from the cluster channel).
+    private readonly ConcurrentDictionary<string, Member> _remote = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<Guid, DateTimeOffset> _processesSeen = new();
     private readonly ILogger _logger;
+    private readonly ClusterChannel? _channel;
 
     private readonly TimeProvider _clock;
 
-    public TownGameNode(ILogger logger, TimeProvider clock, LobbyRegistry? lobbies = null, QuizShowGames? quizzes = null)
+    public TownGameNode(ILogger logger, TimeProvider clock, LobbyRegistry lobbies, QuizShowGames quizzes, ClusterChannel? channel = null)
     {
         _logger = logger;
         _clock = clock;
-        _lobbies = lobbies ?? new LobbyRegistry();
-        _quizzes = quizzes ?? new QuizShowGames(clock);
+        _lobbies = lobbies;
+        _quizzes = quizzes;
+        _channel = channel;
+        if (channel is not null)
+        {
+            channel.Received += OnNotice;
+        }
+    }
+
+    /// <summary>Joins the other processes' towns: asks them for their players (the host calls this once it listens).</summary>
+    public Task AnnounceAsync() => _channel?.PublishAsync(new ClusterNotice(ClusterNotice.Hello, Guid.Empty)) ?? Task.CompletedTask;
+
+    /// <summary>
+    /// Says this process is alive, and takes the players of processes silent for too long out of
+    /// their areas, telling the players here that they left (the host calls this every few seconds).
+    /// </summary>
+    public async Task KeepPresenceAsync(IBridgeRelay relay)
+    {
+        if (_channel is null)
+        {
+            return;
+        }
+
+        await _channel.PublishAsync(new ClusterNotice(ClusterNotice.Alive, Guid.Empty)).ConfigureAwait(false);
+        var silentSince = _clock.GetUtcNow() - ClusterChannel.SilentFor;
+        foreach (var (process, seen) in _processesSeen)
+        {
+            if (seen >= silentSince || !_processesSeen.TryRemove(process, out _))
+            {
+                continue;
+            }
+
+            foreach (var gone in _remote.Values.Where(m => m.Process == process).ToList())
+            {
+                if (_remote.TryRemove(gone.Connection.ConnectionId, out _) && gone.Area is { } area)
+                {
+                    var left = new PlayerLeftTownAreaMessage(gone.Connection.UserId, gone.Mov) { AssignmentId = NoAssignment };
+                    foreach (var local in _members.Values.Where(m => m.Area == area).ToList())
+                    {
+                        await SendAsync(local, left, relay).ConfigureAwait(false);
+                    }
+                }
+            }
+        }
+    }
+
+    private void OnNotice(ClusterNotice notice)
+    {
+        _processesSeen[notice.Process] = _clock.GetUtcNow();
+        switch (notice.Kind)
+        {
+            case ClusterNotice.Hello:
+                foreach (var member in _members.Values.Where(m => m.Area is not null).ToList())
+                {
+                    _ = PublishJoinAsync(member);
+                }
+
+                break;
+            case ClusterNotice.Join when notice.ConnectionId is { } id && notice.Joined is { } record:
+                if (TownMessage.Read(record) is PlayerJoinedTownAreaMessage joined && joined.Mov?.Area is { } area)
+                {
+                    _remote[id] = new Member(new BoundConnection(id, notice.UserId, 0, Guid.Empty, null))
+                    {
+                        Process = notice.Process,
+                        ClientRef = notice.ClientRef,
+                        Area = area,
+                        Mov = joined.Mov,
+                        Inventory = joined.Inventory,
+                        PlayerData = joined.PlayerData,
+                    };
+                }
+
+                break;
+            case ClusterNotice.Leave when notice.ConnectionId is { } id:
+                _remote.TryRemove(id, out _);
+                break;
+        }
+    }
+
+    private Task PublishJoinAsync(Member member)
+    {
+        if (_channel is null)
+        {
+            return Task.CompletedTask;
+        }
+
+        BridgeNodeRef? clientRef;
+        byte[] record;
+        lock (member)
+        {
+            clientRef = member.ClientRef;
+            record = Encoder.Serialize<TownMessage>(Joined(member));
+        }
+
+        return _channel.PublishAsync(new ClusterNotice(ClusterNotice.Join, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, clientRef, record));
     }
 
     public string TypeId => NodeTypeId;
@@ -167,6 +264,8 @@ public sealed partial class TownGameNode : IServerNode
         {
             await SendAsync(member, Joined(other), relay).ConfigureAwait(false);
         }
+
+        await PublishJoinAsync(member).ConfigureAwait(false);
     }
 
     private async Task LeaveAsync(Member member, IBridgeRelay relay)
@@ -184,9 +283,14 @@ public sealed partial class TownGameNode : IServerNode
         }
 
         var left = new PlayerLeftTownAreaMessage(member.Connection.UserId, member.Mov) { AssignmentId = NoAssignment };
-        foreach (var other in _members.Values.Where(m => m != member && m.Area == area).ToList())
+        foreach (var other in _members.Values.Concat(_remote.Values).Where(m => m != member && m.Area == area).ToList())
         {
             await SendAsync(other, left, relay).ConfigureAwait(false);
+        }
+
+        if (_channel is not null)
+        {
+            await _channel.PublishAsync(new ClusterNotice(ClusterNotice.Leave, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId)).ConfigureAwait(false);
         }
     }
 
@@ -276,7 +380,8 @@ public sealed partial class TownGameNode : IServerNode
     }
 
     /// <summary>A connected member of that user, if any; targeted messages go nowhere else.</summary>
-    private Member? Target(long userId) => _members.Values.FirstOrDefault(m => m.Connection.UserId == userId);
+    private Member? Target(long userId) =>
+        _members.Values.FirstOrDefault(m => m.Connection.UserId == userId) ?? _remote.Values.FirstOrDefault(m => m.Connection.UserId == userId);
 
     private static PlayerJoinedTownAreaMessage Joined(Member m) =>
         new(m.Connection.UserId, m.Inventory, m.Mov) { AssignmentId = NoAssignment, PlayerData = m.PlayerData };
@@ -309,7 +414,7 @@ public sealed partial class TownGameNode : IServerNode
     };
 
     private List<Member> Others(Member member) =>
-        _members.Values.Where(m => m != member && m.Area is not null && m.Area == member.Area).ToList();
+        _members.Values.Concat(_remote.Values).Where(m => m != member && m.Area is not null && m.Area == member.Area).ToList();
 
     private async Task ToAreaAsync(Member member, TownMessage message, IBridgeRelay relay)
     {
@@ -338,6 +443,8 @@ public sealed partial class TownGameNode : IServerNode
     private sealed class Member(BoundConnection connection)
     {
         public BoundConnection Connection { get; } = connection;
+        /// <summary>The process whose connection this is, for a player known from the cluster channel; empty for one of this process.</summary>
+        public Guid Process { get; init; }
         public BridgeNodeRef? ClientRef { get; set; }
         public string? Area { get; set; }
         public PlayerMovement? Mov { get; set; }

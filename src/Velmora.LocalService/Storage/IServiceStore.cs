@@ -1,9 +1,9 @@
 namespace Velmora.LocalService.Storage;
 
 /// <summary>
-/// Everything the service keeps. One interface so that the SQLite store can be replaced by a
-/// server database later without touching the endpoints. Keys, names and texts given here are
-/// values only: implementations must pass them as parameters, never as statement text.
+/// Everything the service keeps: the SQLite file of one service, or a PostgreSQL server that several
+/// service processes share. Keys, names and texts given here are values only: implementations must
+/// pass them as parameters, never as statement text.
 /// </summary>
 public interface IServiceStore : IDisposable
 {
@@ -12,6 +12,16 @@ public interface IServiceStore : IDisposable
 
     /// <summary>The schema version now in place.</summary>
     int SchemaVersion { get; }
+
+    /// <summary>Whether other service processes may use the same store, so nothing may be trusted from one process's memory.</summary>
+    bool IsShared { get; }
+
+    /// <summary>
+    /// Runs a read-modify-write of the player's values and records as one unit: no other change of
+    /// that player (from this process or another on the same store) runs between its reads and its
+    /// writes, and on a server database its writes commit together or not at all. Calls nest.
+    /// </summary>
+    T InPlayerTransaction<T>(long userId, Func<T> work);
 
     // Accounts
 
@@ -203,4 +213,27 @@ public interface IServiceStore : IDisposable
     IReadOnlyList<long> TeachersOf(long studentId);
 
     IReadOnlyList<long> StudentsOf(long teacherId);
+
+    // Entries that last a while and belong to one player (battles, challenges, asked questions,
+    // assignment registrations): each expires unused after its age, and a player holds a few.
+
+    /// <summary>The next number of a named counter, unique across every process of the store.</summary>
+    long NextCounter(string name);
+
+    /// <summary>Adds or replaces an entry; the owner's least recently used entries beyond <paramref name="perOwner"/> go.</summary>
+    void PutEntry(string table, string key, long owner, string value, DateTimeOffset now, TimeSpan age, int perOwner);
+
+    /// <summary>Adds an entry only where none is live under the key; false when one is (another caller was first).</summary>
+    bool AddEntry(string table, string key, long owner, string value, DateTimeOffset now, TimeSpan age);
+
+    /// <summary>The live entry's value (its age starts again), or null.</summary>
+    string? TouchEntry(string table, string key, DateTimeOffset now, TimeSpan age);
+
+    /// <summary>Replaces a live entry's value only while it is still <paramref name="expected"/>; false otherwise.</summary>
+    bool ReplaceEntry(string table, string key, string expected, string value, DateTimeOffset now);
+
+    bool DeleteEntry(string table, string key);
+
+    /// <summary>Forgets the entries expired by <paramref name="now"/>; returns how many.</summary>
+    int PurgeEntries(DateTimeOffset now);
 }

@@ -219,5 +219,25 @@ internal static class SqliteMigrations
         );
         CREATE INDEX fluency_trials_user ON fluency_trials(user_id);
         """,
+
+        // 12: entries that last a while (battles, challenges, questions, registrations) and counters for their ids.
+        """
+        CREATE TABLE shared_entries (
+            tbl TEXT NOT NULL,
+            key TEXT NOT NULL,
+            owner INTEGER NOT NULL,
+            value TEXT NOT NULL,
+            expires_at TEXT NOT NULL,
+            used_seq INTEGER NOT NULL,
+            PRIMARY KEY (tbl, key)
+        );
+        CREATE INDEX shared_entries_owner ON shared_entries(tbl, owner, used_seq);
+        CREATE INDEX shared_entries_seq ON shared_entries(used_seq);
+        CREATE INDEX shared_entries_expiry ON shared_entries(expires_at);
+        CREATE TABLE counters (
+            name TEXT PRIMARY KEY,
+            value INTEGER NOT NULL
+        );
+        """,
     ];
 }

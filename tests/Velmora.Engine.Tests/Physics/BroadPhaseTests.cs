@@ -5,7 +5,9 @@ namespace Velmora.Engine.Tests.Physics;
 
 /// <summary>
 /// The tree only narrows down which shapes a query tests, so every answer must equal testing each
-/// shape on its own: checked over a seeded clutter of all four kinds, before and after half of them move.
+/// shape on its own: checked over a seeded clutter of all four kinds on a ground as wide as the whole
+/// field (the tree is built whole for the first query), then with more shapes inserted one at a time,
+/// and after half of them move.
 /// </summary>
 public class BroadPhaseTests
 {
@@ -14,9 +16,11 @@ public class BroadPhaseTests
     {
         using var host = new TestHost();
         var rng = new System.Random(11);
-        var shapes = new List<Shape>();
-        for (var i = 0; i < 240; i++) shapes.Add(RandomShape(rng, i % 4));
+        var shapes = new List<Shape> { Shapes.Box(new Vector3(0, -21, 0), new Vector3(60, 1, 60), Vector3.Zero) };
+        for (var i = 0; i < 600; i++) shapes.Add(RandomShape(rng, i % 4));
         Compare(host.Physics, shapes, new System.Random(5));
+        for (var i = 0; i < 40; i++) shapes.Add(RandomShape(rng, i % 4));
+        Compare(host.Physics, shapes, new System.Random(7));
         foreach (var s in shapes.Where((_, i) => i % 2 == 0))
         {
             s.Xform.Position += Vec(rng, 6);

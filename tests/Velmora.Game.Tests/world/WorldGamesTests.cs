@@ -127,6 +127,21 @@ public sealed class WorldGamesTests : WorldFixture
         Assert.False(BlockingInteraction.AnyExistingInteractions);
     }
 
+    [Fact]
+    public void A_minigame_station_opens_its_topics_list_and_ends_its_interaction_when_the_list_closes()
+    {
+        Open(VelmoraScene.RuvaroDiviVived);
+        var station = Host.Scenes.FindAll<MinigameStation>().First(s => s.Topic == Qel.Zentrel.Models.Minigame.MinigameTopic.Science);
+        station.Interact(true);
+        Host.StepFrames(30, Dt);
+        Assert.Single(Host.Scenes.FindAll<MinigameListDisplay>());
+        Assert.True(BlockingInteraction.AnyExistingInteractions);
+        PopupManager.DismissAll();
+        Host.StepFrames(30, Dt);
+        Assert.False(BlockingInteraction.AnyExistingInteractions);
+        Assert.Equal("Math Games", MinigameStation.Title(Qel.Zentrel.Models.Minigame.MinigameTopic.Math_Science));
+    }
+
     [Theory]
     [InlineData(3f, 0f, 0f, 3f)]
     [InlineData(30f, 40f, 0f, 8f)]

@@ -38,6 +38,17 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
             Activities = activities,
         });
 
+    // The page is never told the answer (its correct id is 0), so the player works it out from the
+    // text "a op b = ?", as a child would, and picks the choice that says it.
+    private static string RightChoice(Newtonsoft.Json.Linq.JToken question)
+    {
+        Assert.Equal(0, question.Value<int>("correctAnswerId"));
+        var parts = question.Value<string>("question")!.Split(' ');
+        var (a, b) = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
+        var right = parts[1] switch { "+" => a + b, "−" => a - b, "×" => a * b, _ => a / b };
+        return question["answers"]!.Single(x => x.Value<string>("answer") == right.ToString(CultureInfo.InvariantCulture)).Value<int>("id").ToString(CultureInfo.InvariantCulture);
+    }
+
     private static readonly object[] OneActivity = [new { Type = "questions", MiniGameId = (long?)null, Order = 1, LearningObjectiveId = 4093 }];
 
     [Fact]
@@ -79,7 +90,7 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
         var activityId = step.Value<string>("PlayerActivityId");
         var question = step["NextQuestion"]!;
         var activate = await _student.PostAsync("/zentrel/assignment/activate_activity", new { ApiRequirement = "0.0.1", PlayerActivityId = activityId, Crt = new { Time = 0, Tz = 5 }, Ui = new { Fa = 0, Ufa = (string?)null, Uft = 0 }, RegisteredClient = token });
-        var correct = question["Question"]!.Value<int>("correctAnswerId").ToString(CultureInfo.InvariantCulture);
+        var correct = RightChoice(question["Question"]!);
         object Answer(string answer) => new { ApiRequirement = "0.0.1", PlayerActivityId = activityId, ActivityQuestionId = question.Value<string>("Id"), AnswerId = answer, RegisteredClient = token };
         var graded = await _student.PostAsync("/zentrel/assignment/answer_question", Answer(correct));
         var again = await _student.PostAsync("/zentrel/assignment/answer_question", Answer(correct));
@@ -170,7 +181,7 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
                 ApiRequirement = "0.0.1",
                 PlayerActivityId = step.Value<string>("PlayerActivityId"),
                 ActivityQuestionId = question.Value<string>("Id"),
-                AnswerId = question["Question"]!.Value<int>("correctAnswerId").ToString(CultureInfo.InvariantCulture),
+                AnswerId = RightChoice(question["Question"]!),
                 RegisteredClient = token,
             });
             Assert.True(answer.Data!.Value<bool>("IsCorrect"), answer.Text);

@@ -29,13 +29,15 @@ public sealed class TownPlayer : IAsyncDisposable
     public JObject ServerRef { get; }
     public BlockingCollection<TownMessage> Received { get; } = [];
 
-    public static async Task<TownPlayer> EnterAsync(ServiceFixture service, string name)
+    public static Task<TownPlayer> EnterAsync(ServiceFixture service, string name) => EnterAsync(service.NewClient(), name);
+
+    /// <summary>Registers a player with the client's service and connects it to that service's hub.</summary>
+    public static async Task<TownPlayer> EnterAsync(ServiceClient client, string name)
     {
-        var client = service.NewClient();
         var userId = (await client.RegisterAsync(name)).Data!.Value<long>("UserId");
         var start = (await client.PostAsync("/zentrel/town_game_v2/start_town_game", new { ApiRequirement = "0.1", UserId = 0, DeviceId = Guid.Empty })).Data!;
         var hub = new HubConnectionBuilder()
-            .WithUrl(service.Host.BaseAddress + "/client-bridge", o => o.Cookies = client.Cookies)
+            .WithUrl(client.BaseAddress + "/client-bridge", o => o.Cookies = client.Cookies)
             .AddNewtonsoftJsonProtocol(o => o.PayloadSerializerSettings.ContractResolver = new DefaultContractResolver())
             .Build();
         var player = new TownPlayer(userId, client, hub, (JObject)start["TownGameClientRef"]!, (JObject)start["DefaultServerNodeRef"]!);

@@ -379,6 +379,28 @@ internal abstract class ListCodec<TList>
         return n;
     }
 
+    /// <summary>
+    /// Whether the list holds structures of <typeparamref name="TElement"/> under one shared header,
+    /// read by its codec alone. The class number and the depth are checked here once for the whole
+    /// list, as reading each element on its own would check them for every one.
+    /// </summary>
+    protected static bool IsSharedStruct<TElement>(SerializedType code, SerializedType elementCode, ushort elementClass, int depth)
+    {
+        if (!ValueCodec<TElement>.IsStruct || code != SerializedType.ValueTypeList || elementCode != SerializedType.StructOrClassObject)
+            return false;
+        if (elementClass != 0)
+            BinarySerializer.GetType(elementClass);
+        BinarySerializer.CheckDepth(depth + 1, writing: false);
+        return true;
+    }
+
+    protected static void ReadStructs<TElement>(Span<TElement> into, ByteBuffer buffer, int depth)
+    {
+        var codec = TypeCodec<TElement>.Instance;
+        for (int i = 0; i < into.Length; i++)
+            codec.TryRead(buffer, depth + 1, out into[i]);
+    }
+
     /// <summary>The codec of a plain record class element type, looked up once per list; else null.</summary>
     protected static TypeCodec<TElement>? RecordCodec<TElement>() =>
         ValueCodec<TElement>.IsRecordClass ? TypeCodec<TElement>.Instance : null;
@@ -416,6 +438,11 @@ internal sealed class ArrayCodec<TElement> : ListCodec<TElement[]>
         BinarySerializer.CheckDepth(depth, writing: false);
         int n = ReadCount(code, buffer, out var elementCode, out var elementClass);
         var result = n == 0 ? [] : new TElement[n];
+        if (IsSharedStruct<TElement>(code, elementCode, elementClass, depth))
+        {
+            ReadStructs<TElement>(result, buffer, depth);
+            return result;
+        }
         var records = RecordCodec<TElement>();
         for (int i = 0; i < n; i++)
             result[i] = records != null
@@ -435,6 +462,12 @@ internal sealed class StandardListCodec<TElement> : ListCodec<List<TElement>>
         BinarySerializer.CheckDepth(depth, writing: false);
         int n = ReadCount(code, buffer, out var elementCode, out var elementClass);
         var result = new List<TElement>(n);
+        if (IsSharedStruct<TElement>(code, elementCode, elementClass, depth))
+        {
+            CollectionsMarshal.SetCount(result, n);
+            ReadStructs(CollectionsMarshal.AsSpan(result), buffer, depth);
+            return result;
+        }
         var records = RecordCodec<TElement>();
         if (records != null)
         {

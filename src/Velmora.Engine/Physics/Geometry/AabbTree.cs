@@ -33,8 +33,124 @@ internal sealed class AabbTree
 
     public int Count { get; private set; }
 
+    // Leaves inserted one at a time since the tree was last built whole (moves, small with their margins, do not count). Inserting one leaf at a time
+    // suits a few moving things; a scene's worth inserted at once, above all with one box as wide as
+    // the ground among them, leaves wide boxes deep in the tree that every ray then enters.
+    private int _placed;
+    private int[] _buildLeaves = [];
+    private float[] _buildCost = [];
+
     /// <summary>Height of the root (0 for one leaf, -1 when empty).</summary>
     public int Height => _root == Null ? -1 : _nodes[_root].Height;
+
+    // A few hundred leaves, moving ones among them, stay shallow enough inserted one at a time, and a
+    // pile of moving bodies keeps its incremental tree better than a rebuilt one it then reshapes.
+    private const int MinRebuild = 512;
+
+    /// <summary>
+    /// Builds the inner nodes anew, top down, when more leaves have been inserted one at a time since
+    /// the last build than the tree holds, and at least <see cref="MinRebuild"/> (a scene loaded, a
+    /// field of shapes made); returns whether it did. Leaves keep their proxies. Not while a query
+    /// walks the tree.
+    /// </summary>
+    public bool RebuildIfWorn()
+    {
+        if (_placed < Math.Max(MinRebuild, Count)) return false;
+        Rebuild();
+        return true;
+    }
+
+    /// <summary>
+    /// The inner nodes made again from the leaves by splitting each set where the summed perimeters
+    /// of the two halves (along the axis the centres spread most) are least; a leaf whose box is
+    /// as wide as half the set's box goes alone to one side first, so it sits near the root.
+    /// </summary>
+    public void Rebuild()
+    {
+        _placed = 0;
+        if (Count <= 2) return;
+        if (_buildLeaves.Length < Count)
+        {
+            _buildLeaves = new int[Count];
+            _buildCost = new float[Count];
+        }
+        var n = 0;
+        for (var i = 0; i < _next; i++)
+        {
+            ref var node = ref _nodes[i];
+            if (node.Height < 0) continue;
+            if (node.Left == Null) _buildLeaves[n++] = i;
+            else Release(i);
+        }
+        _root = Build(0, n, Null, 0);
+    }
+
+    // Past this depth sets are halved at the median, so a tree of nested boxes stays shallow.
+    private const int CostlyDepth = 32;
+
+    private int Build(int start, int count, int parent, int depth)
+    {
+        var leaves = _buildLeaves.AsSpan(start, count);
+        if (count == 1)
+        {
+            _nodes[leaves[0]].Parent = parent;
+            return leaves[0];
+        }
+        var box = _nodes[leaves[0]].Box;
+        var centres = new Aabb(box.Center, box.Center);
+        var widest = 0;
+        for (var i = 1; i < leaves.Length; i++)
+        {
+            var b = _nodes[leaves[i]].Box;
+            box = box.Union(b);
+            centres = centres.Union(new Aabb(b.Center, b.Center));
+            if (b.Perimeter > _nodes[leaves[widest]].Box.Perimeter) widest = i;
+        }
+        int split;
+        if (depth < CostlyDepth && _nodes[leaves[widest]].Box.Perimeter * 2 >= box.Perimeter)
+        {
+            (leaves[0], leaves[widest]) = (leaves[widest], leaves[0]);
+            split = 1;
+        }
+        else
+        {
+            var extent = centres.Max - centres.Min;
+            var axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+            leaves.Sort(new ByCentre(_nodes, axis));
+            // Perimeter of each prefix, then the best cut against the perimeter of each suffix.
+            var cost = _buildCost.AsSpan(start, count);
+            var grown = _nodes[leaves[0]].Box;
+            for (var i = 0; i < count; i++)
+            {
+                grown = grown.Union(_nodes[leaves[i]].Box);
+                cost[i] = grown.Perimeter * (i + 1);
+            }
+            split = count / 2;
+            var best = float.PositiveInfinity;
+            grown = _nodes[leaves[count - 1]].Box;
+            for (var i = count - 1; i >= 1 && depth < CostlyDepth; i--)
+            {
+                grown = grown.Union(_nodes[leaves[i]].Box);
+                var c = cost[i - 1] + grown.Perimeter * (count - i);
+                if (c < best)
+                {
+                    best = c;
+                    split = i;
+                }
+            }
+        }
+        var inner = Allocate();
+        var left = Build(start, split, inner, depth + 1);
+        var right = Build(start + split, count - split, inner, depth + 1);
+        ref var p = ref _nodes[inner];
+        p.Parent = parent;
+        p.Left = left;
+        p.Right = right;
+        p.Item = Null;
+        p.Box = _nodes[left].Box.Union(_nodes[right].Box);
+        p.Height = 1 + Math.Max(_nodes[left].Height, _nodes[right].Height);
+        return inner;
+    }
 
     public int Insert(in Aabb box, int item)
     {
@@ -46,6 +162,7 @@ internal sealed class AabbTree
         n.Left = n.Right = Null;
         InsertLeaf(leaf);
         Count++;
+        _placed++;
         return leaf;
     }
 
@@ -308,6 +425,11 @@ internal sealed class AabbTree
         _nodes[h].Box = _nodes[a].Box.Union(_nodes[keep].Box);
         _nodes[h].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
         return h;
+    }
+
+    private readonly struct ByCentre(Node[] nodes, int axis) : IComparer<int>
+    {
+        public int Compare(int a, int b) => nodes[a].Box.Center[axis].CompareTo(nodes[b].Box.Center[axis]);
     }
 
     private struct Node

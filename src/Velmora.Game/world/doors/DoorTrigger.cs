@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qel.Adventure;
 using Qel.App;
 using Qel.Core;
 using Qel.UI;
@@ -18,6 +19,9 @@ public class DoorTrigger : Component, ITriggerListener
     public VelmoraScene Destination { get; set; } = VelmoraScene.None;
 
     public string SpawnKey { get; set; } = SpawnPoints.DefaultKey;
+
+    /// <summary>The statistic a confirmed trip raises by 1; none counts nothing.</summary>
+    public PlayerStatId DoorUsedStat { get; set; } = PlayerStatId.NONE;
 
     /// <summary>The door's own question, shown instead of the destination's.</summary>
     public Message? CustomMessage { get; set; }
@@ -48,6 +52,7 @@ public class DoorTrigger : Component, ITriggerListener
         var door = o.Add<DoorTrigger>();
         door.Destination = Enum.Parse<VelmoraScene>(d.To);
         door.SpawnKey = d.Spawn;
+        door.DoorUsedStat = (PlayerStatId)d.Stat;
         if (d.Title is not null) door.CustomMessage = new Message(d.Title, d.Body ?? "");
         else if (locations.FirstOrDefault(l => l.Scene == d.To) is { } l) door.LocationMessage = new Message(l.Title, l.Body);
         // A soft glowing mat marks the way in, so children see where to walk.
@@ -94,6 +99,7 @@ public class DoorTrigger : Component, ITriggerListener
     {
         Trips++;
         Confirmed.Invoke();
+        if (DoorUsedStat != PlayerStatId.NONE) PlayerStatsManager.AdjustStatRelative(DoorUsedStat, 1);
         if (ExitAnimation is { } relay) relay.StartExitAnimation();
         else OnFastTravelAnimationFinished();
     }

@@ -112,6 +112,8 @@ public sealed class ArcadeCabinet : BlockingInteraction
             cabinet.TitleLabel.Text = ComingSoon;
             controller.Cabinets.Add(cabinet);
         }
+        MinigameStation.Build(root, new Vector3(-6.5f, 0, 1.5f), MinigameTopic.Math, Color.FromHex("#FFD166"));
+        MinigameStation.Build(root, new Vector3(6.5f, 0, 1.5f), MinigameTopic.Science, Color.FromHex("#8BE08B"));
         return controller;
     }
 }
@@ -119,7 +121,7 @@ public sealed class ArcadeCabinet : BlockingInteraction
 /// <summary>
 /// The play offer shared by the cabinets and the minigame lists: the service's details in a popup
 /// with Play and Cancel. The game's address is checked first (only http or https on one of the
-/// configured game hosts); Play starts the minigame's play with the service.
+/// configured game hosts); Play starts it in the web minigame mode.
 /// </summary>
 public static class MinigameOffer
 {
@@ -134,7 +136,7 @@ public static class MinigameOffer
         }
         PlatformConnection.GetMinigameDetails(gameId, learningObjectiveId, new ReferenceCallback<MinigameDetailsResponseData?>(owner, details =>
         {
-            if (details is null || GameAddress.Check(details.GameUrl, GameAddress.ConfiguredHosts()) is not { } address)
+            if (details is null || GameAddress.Check(details.GameUrl, GameAddress.ConfiguredHosts()) is null)
             {
                 Log.Warning("[Arcade] The minigame " + gameId + " has no usable address; it is not offered");
                 Complete(false);
@@ -142,7 +144,7 @@ public static class MinigameOffer
             }
             PopupManager.ShowMinigamePopup(details.Text ?? "Minigame", details.Description ?? "", details.ImageUrl, () =>
             {
-                Play(gameId, learningObjectiveId, inAcademy, address);
+                Play(gameId, learningObjectiveId, inAcademy, details.GameplayTimeMins);
                 Complete(true);
             }, () => Complete(false), false);
         }), e =>
@@ -152,13 +154,17 @@ public static class MinigameOffer
         }, usePublicPlayer);
     }
 
-    // The web minigame mode takes the game from here once it is part of the game; until then the
-    // play is started with the service, which records it, and the checked address is logged.
-    private static void Play(int gameId, int learningObjectiveId, bool inAcademy, Uri address)
+    // The session's web activities play it full screen (the academy's context in the academy, the
+    // arcade's elsewhere); without them (no session yet) nothing starts and the reason is logged.
+    private static void Play(int gameId, int learningObjectiveId, bool inAcademy, string? expectedPlayMins)
     {
         var context = inAcademy ? Qel.Zentrel.Models.ActivityContext.academy : Qel.Zentrel.Models.ActivityContext.arcade;
-        Log.Info("[Arcade] Playing " + gameId + " at " + address);
-        PlatformConnection.PlayMinigame(gameId, learningObjectiveId, context, null, e => Log.Error("[Arcade] " + e));
+        if (WebActivities.Find() is not { } web)
+        {
+            Log.Warning("[Arcade] No web activities in this run; the minigame " + gameId + " is not started");
+            return;
+        }
+        web.PlayMinigameThroughAssignment(gameId, context, expectedPlayMins, false, learningObjectiveId);
     }
 }
 
@@ -188,6 +194,30 @@ public static class GameAddress
     {
         if (!string.Equals(address.Host, productionHost, StringComparison.OrdinalIgnoreCase)) return address;
         return new UriBuilder(address) { Host = stagingHost }.Uri;
+    }
+}
+
+/// <summary>A minigame station: using it opens the list of its topic's games ("Math Games").</summary>
+public sealed class MinigameStation : BlockingInteraction
+{
+    public MinigameTopic Topic { get; set; } = MinigameTopic.Math;
+
+    /// <summary>The list's title for a topic: "Math Games", "Science Games", "Fluency Games".</summary>
+    public static string Title(MinigameTopic topic) => (topic == MinigameTopic.Math_Science ? MinigameTopic.Math : topic) + " Games";
+
+    protected override void OnInteract()
+    {
+        base.OnInteract();
+        PopupManager.ShowMinigameListPopup(Title(Topic), Topic, InteractionComplete, launchFromMouse: false);
+    }
+
+    public static MinigameStation Build(SceneObject parent, Vector3 local, MinigameTopic topic, Color colour)
+    {
+        var post = SoccerField.Post(parent, Title(topic) + " station", local, colour);
+        var station = post.Add<MinigameStation>();
+        station.Topic = topic;
+        station.Indicator = SoccerField.Indicator(post, "E: " + Title(topic));
+        return station;
     }
 }
 

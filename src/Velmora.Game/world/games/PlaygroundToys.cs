@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Qel.Core.Vorn;
 using Qel.Velmora.UI;
@@ -17,7 +18,7 @@ public sealed class BallMachine : BlockingInteraction
     public const int MaxLoose = 18;
 
     private readonly Queue<SceneObject> _balls = new();
-    private static readonly Color[] s_colours = [Color.FromHex("#FF6B6B"), Color.FromHex("#4DABF7"), Color.FromHex("#FFD43B"), Color.FromHex("#69DB7C"), Color.FromHex("#DA77F2")];
+    private static readonly ImmutableArray<Color> s_colours = [Color.FromHex("#FF6B6B"), Color.FromHex("#4DABF7"), Color.FromHex("#FFD43B"), Color.FromHex("#69DB7C"), Color.FromHex("#DA77F2")];
 
     public int Dropped { get; private set; }
 

@@ -333,12 +333,11 @@ public static class SoccerField
         var table = root.Add<InteractivePeriodicTable>();
         WorldSceneBuilder.Local(root, "Field", Primitives.Cube, new Vector3(0, 0.01f, 0), new Vector3(34, 0.04f, 30), Color.FromHex("#5DAE4B"));
         WorldSceneBuilder.Local(root, "Field line", Primitives.Cube, new Vector3(0, 0.035f, -8.5f), new Vector3(34, 0.02f, 0.2f), Color.FromHex("#F4F4EC"));
-        foreach (var z in new[] { -15.2f, 15.2f })
-        {
-            WorldSceneBuilder.Solid(WorldSceneBuilder.Local(root, "Goal post", Primitives.Cylinder, new Vector3(-3, 1.2f, z), new Vector3(0.25f, 2.4f, 0.25f), Color.White));
-            WorldSceneBuilder.Solid(WorldSceneBuilder.Local(root, "Goal post", Primitives.Cylinder, new Vector3(3, 1.2f, z), new Vector3(0.25f, 2.4f, 0.25f), Color.White));
-            WorldSceneBuilder.Local(root, "Goal bar", Primitives.Cube, new Vector3(0, 2.4f, z), new Vector3(6.2f, 0.25f, 0.25f), Color.White);
-        }
+        // One goal, at the far end: a frame at the near end would stand between the camera and the table.
+        const float goal = 15.2f;
+        WorldSceneBuilder.Solid(WorldSceneBuilder.Local(root, "Goal post", Primitives.Cylinder, new Vector3(-3, 1.2f, goal), new Vector3(0.25f, 2.4f, 0.25f), Color.White));
+        WorldSceneBuilder.Solid(WorldSceneBuilder.Local(root, "Goal post", Primitives.Cylinder, new Vector3(3, 1.2f, goal), new Vector3(0.25f, 2.4f, 0.25f), Color.White));
+        WorldSceneBuilder.Local(root, "Goal bar", Primitives.Cube, new Vector3(0, 2.4f, goal), new Vector3(6.2f, 0.25f, 0.25f), Color.White);
 
         // The table as printed: period rows from the far side towards the player, the two
         // f-block rows nearest, with a gap row between.
@@ -373,7 +372,7 @@ public static class SoccerField
 
         var sign = new SceneObject("Target sign", root).Add<ScreenText>();
         sign.Anchor = ScreenAnchor.TopCenter;
-        sign.Position = new Vector2(0, 150);
+        sign.Position = new Vector2(0, 196);
         sign.Size = 30;
         sign.Color = Color.FromHex("#1E2A44");
         sign.IsEnabled = false;

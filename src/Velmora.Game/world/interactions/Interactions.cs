@@ -91,7 +91,16 @@ public class InteractionBase : Component, ITriggerListener
             Interact(false);
     }
 
-    void ITriggerListener.TriggerEntered(Shape other)
+    void ITriggerListener.TriggerEntered(Shape other) => Enter(other);
+
+    // A player already inside when the interaction became available (switched on, or the last
+    // token released) comes into range on the next step it is seen there.
+    void ITriggerListener.TriggerStayed(Shape other)
+    {
+        if (!IsLocalPlayerInRange) Enter(other);
+    }
+
+    private void Enter(Shape other)
     {
         if (!other.IsAlive() || other.Object.Tag != PlayerTag) return;
         if (_disabled || !AreLocalPlayerInteractionsEnabled) return;

@@ -86,7 +86,7 @@ public sealed class MapDisplay : Component
         var current = LoadingManager.ActiveScene;
         var school = StartUpWorld.Current.IsInSchool();
 
-        var frame = ShellArt.Centered(Object, "Picture", -170, 0, 560, 440);
+        var frame = ShellArt.Centered(Object, "Picture", -170, -22, 560, 410);
         ShellArt.Card(frame, Color.FromHex("#F6EBD0"), Color.FromHex("#C9A66B"), 4);
         var title = ShellArt.Centered(Object, "Here", -170, 205, 560, 40);
         ShellArt.Text(title, map is null ? "" : "You are in " + map.Title, 26, theme.Ink);
@@ -94,7 +94,7 @@ public sealed class MapDisplay : Component
         if (map is not null)
         {
             var aspect = map.ZSize / map.XSize;
-            float w = 520, h = 400;
+            float w = 520, h = 380;
             if (aspect > h / w) w = h / aspect;
             else h = w * aspect;
             var pictureObject = ShellArt.Centered(frame, "Area", 0, -10, w, h);
@@ -195,12 +195,13 @@ public sealed class MapDisplay : Component
     {
         var target = new RenderTexture(width, height, "map picture");
         var o = new SceneObject("Map camera");
-        o.Xform.Position = map.Center + new Vector3(0, 120, 0);
+        // Low above the roofs, so the distance haze stays out of the picture.
+        o.Xform.Position = map.Center + new Vector3(0, 30, 0);
         o.Xform.LookAt(map.Center, Vector3.UnitZ);
         var cam = o.Add<Camera>();
-        cam.Near = 1;
-        cam.Far = 400;
-        cam.ProjectionOverride = Matrix4x4.CreateOrthographic(map.XSize, map.ZSize, 1, 400);
+        cam.Near = 0.5f;
+        cam.Far = 60;
+        cam.ProjectionOverride = Matrix4x4.CreateOrthographic(map.XSize, map.ZSize, 0.5f, 60);
         cam.Target = target;
         cam.Background = Color.FromHex("#7DBE5A");
         cam.IsEnabled = false;

@@ -184,21 +184,16 @@ public static class WorldSceneBuilder
         Shape("Spire", Primitives.Sphere, at + new Vector3(0, 2.2f, 0), new Vector3(0.8f, 0.8f, 0.8f), Color.FromHex("#F5C542"));
     }
 
-    public static SceneObject Shape(string name, Mesh mesh, Vector3 position, Vector3 scale, Color color, SceneObject? parent = null)
-    {
-        var o = parent is null ? new SceneObject(name) : new SceneObject(name, parent);
-        o.Xform.Position = position;
-        o.Xform.LocalScale = scale;
-        var view = o.Add<MeshView>();
-        view.Mesh = mesh;
-        view.Material = new Material { Color = color };
-        return o;
-    }
+    /// <summary>A coloured primitive at a world position.</summary>
+    public static SceneObject Shape(string name, Mesh mesh, Vector3 position, Vector3 scale, Color color) => Piece(new SceneObject(name), mesh, scale, color, p => p.Position = position);
 
-    public static SceneObject Local(SceneObject parent, string name, Mesh mesh, Vector3 localPosition, Vector3 scale, Color color)
+    /// <summary>A coloured primitive placed in its parent's space.</summary>
+    public static SceneObject Local(SceneObject parent, string name, Mesh mesh, Vector3 localPosition, Vector3 scale, Color color) =>
+        Piece(new SceneObject(name, parent), mesh, scale, color, p => p.LocalPosition = localPosition);
+
+    private static SceneObject Piece(SceneObject o, Mesh mesh, Vector3 scale, Color color, Action<Xform> place)
     {
-        var o = new SceneObject(name, parent);
-        o.Xform.LocalPosition = localPosition;
+        place(o.Xform);
         o.Xform.LocalScale = scale;
         var view = o.Add<MeshView>();
         view.Mesh = mesh;

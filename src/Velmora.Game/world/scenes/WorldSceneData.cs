@@ -38,6 +38,7 @@ public sealed class DoorRecord
     [JsonProperty("spawn", Required = Required.Always)] public string Spawn { get; set; } = "";
     [JsonProperty("title")] public string? Title { get; set; }
     [JsonProperty("body")] public string? Body { get; set; }
+    [JsonProperty("stat")] public uint Stat { get; set; }
 }
 
 /// <summary>A named area of the ground (the playground, the field), from its centre and size.</summary>

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Velmora.Engine.Bench;
+
+/// <summary>
+/// Every frame and physics load in one run, round after round, each round taking one batch of each
+/// load in a rotated order, so a burst of load from elsewhere on a shared machine falls on all of
+/// them alike. Prints the median time per operation over the rounds, the bytes allocated per
+/// operation on this thread (over all the timed batches) and the load average before and after.
+/// </summary>
+internal static class Interleaved
+{
+    private static readonly TimeSpan BatchTime = TimeSpan.FromMilliseconds(20);
+
+    /// <param name="only">When given, only the loads whose names contain it.</param>
+    public static void Run(int rounds, string? only)
+    {
+        Console.WriteLine($"load average: {LoadAverage()}; {Environment.ProcessorCount} cores, {rounds} rounds");
+        var cases = new List<(string Name, Action Run, Action Current)>();
+        foreach (var objects in new[] { 1000, 10_000 })
+        {
+            foreach (var drawn in new[] { false, true })
+            {
+                var host = FrameBench.Scene(objects, drawn);
+                cases.Add(($"frame, {objects} objects{(drawn ? ", drawn" : "")}", () => host.Step(1f / 60f), host.MakeCurrent));
+            }
+        }
+        var physics = new PhysicsBench();
+        physics.Setup();
+        foreach (var (name, run) in physics.Cases()) cases.Add((name, run, () => { }));
+        if (only is not null) cases.RemoveAll(c => !c.Name.Contains(only, StringComparison.Ordinal));
+
+        // Warm up past the JIT's tiers, then size each load's batch to about BatchTime.
+        var sizes = new int[cases.Count];
+        for (var c = 0; c < cases.Count; c++)
+        {
+            cases[c].Current();
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed < TimeSpan.FromSeconds(1)) cases[c].Run();
+            var n = 1;
+            while (Time(cases[c].Run, n, out _) < BatchTime.TotalMilliseconds * 1e6) n *= 2;
+            sizes[c] = n;
+        }
+
+        var ns = new double[cases.Count][];
+        var bytes = new long[cases.Count];
+        var ops = new long[cases.Count];
+        for (var c = 0; c < cases.Count; c++) ns[c] = new double[rounds];
+        for (var r = 0; r < rounds; r++)
+        {
+            for (var k = 0; k < cases.Count; k++)
+            {
+                var c = (k + r) % cases.Count;
+                cases[c].Current();
+                ns[c][r] = Time(cases[c].Run, sizes[c], out var allocated) / sizes[c];
+                bytes[c] += allocated;
+                ops[c] += sizes[c];
+            }
+        }
+
+        Console.WriteLine("load                                  median us/op   min us/op   B/op");
+        for (var c = 0; c < cases.Count; c++)
+        {
+            var sorted = ns[c].Order().ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{cases[c].Name,-37} {sorted[sorted.Length / 2] / 1000,12:F1} {sorted[0] / 1000,11:F1} {(double)bytes[c] / ops[c],6:F1}"));
+        }
+        Console.WriteLine($"load average: {LoadAverage()}");
+    }
+
+    private static double Time(Action action, int n, out long allocated)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < n; i++) action();
+        var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1e6;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return elapsed;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Velmora.Engine.Raylib;
+
+/// <summary>
+/// Settles, before the window opens, how to draw when OpenGL will be Mesa's software rasteriser (no
+/// GPU device, as on a school's thin client or under a virtual display). There every pixel is the
+/// processor's work: four samples a pixel cost about two and a half times one, and the rasteriser's
+/// default of one thread per core keeps every core of the machine busy for a frame that one or two
+/// would draw nearly as fast. So the window asks for no multisampling, and the rasteriser for a few
+/// threads, unless the person running the game has set <c>LP_NUM_THREADS</c> themselves.
+/// </summary>
+internal static partial class SoftwareGl
+{
+    /// <summary>Rasteriser threads asked for when the environment names none.</summary>
+    public const int DefaultThreads = 2;
+
+    /// <summary>True when no GPU will draw: software forced by Mesa's own switches, or no render device at all.</summary>
+    public static bool Expected()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(forced) && forced != "0" && !forced.Equals("false", StringComparison.OrdinalIgnoreCase)) return true;
+        var driver = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        if (driver is "llvmpipe" or "softpipe" or "swr") return true;
+        return !Directory.Exists("/dev/dri") || !Directory.EnumerateFileSystemEntries("/dev/dri").Any();
+    }
+
+    /// <summary>
+    /// Asks the rasteriser for <see cref="DefaultThreads"/> threads unless the environment already says
+    /// how many (so a second call, or the person's own choice, changes nothing).
+    /// </summary>
+    public static void LimitThreads()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) return;
+        var threads = Math.Min(DefaultThreads, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture);
+        // Mesa reads the variable from the C library's environment, which the runtime's own copy does not reach.
+        Environment.SetEnvironmentVariable("LP_NUM_THREADS", threads);
+        _ = SetEnv("LP_NUM_THREADS", threads, 1);
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Newtonsoft.Json.Linq;
+using Qel.Adventure;
+using Qel.App;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.Velmora.Platform;
+using Qel.Velmora.UI;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Minigame;
+using Velmora.Engine;
+
+namespace Qel.Web;
+
+/// <summary>
+/// The session's web activity players, one of each, kept across scene loads and found under
+/// <see cref="WebActivities.SharedKey"/>: the arcade's minigame mode, the embedded minigame player
+/// and the assignment player. One play at a time: a start while any play is under way is ignored.
+/// </summary>
+public sealed class WebActivityPlayers : LastingSingleton<WebActivityPlayers>, IWebActivities
+{
+    /// <summary>The most one embedded game or assignment pays (the scene's data; a positive cap).</summary>
+    public const int EmbeddedCoinCap = MinigameRewards.DefaultMaxEmbeddedCoinReward;
+
+    private MinigameMode? _minigame;
+    private EmbeddedMinigamePlayer? _embedded;
+    private EmbeddedAssignmentPlayer? _assignment;
+
+    public MinigameMode Minigame => _minigame ?? throw new InvalidOperationException("The players are made when the component is");
+
+    public EmbeddedMinigamePlayer Embedded => _embedded ?? throw new InvalidOperationException("The players are made when the component is");
+
+    public EmbeddedAssignmentPlayer Assignment => _assignment ?? throw new InvalidOperationException("The players are made when the component is");
+
+    public bool IsPlaying => Minigame.IsBusy || Embedded.IsBusy || Assignment.IsBusy;
+
+    protected override void Claimed()
+    {
+        var world = new GameWebActivityWorld();
+        _minigame = new MinigameMode(world);
+        _embedded = new EmbeddedMinigamePlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
+        _assignment = new EmbeddedAssignmentPlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
+        SharedObjectManager.SetSharedObject(WebActivities.SharedKey, this);
+    }
+
+    protected override void Released() => SharedObjectManager.RemoveSharedObject(WebActivities.SharedKey, this);
+
+    protected override void Tick()
+    {
+        _minigame?.Tick();
+        _embedded?.Tick();
+        _assignment?.Tick();
+    }
+
+    public void PlayMinigame(string url, int minigameId, int learningObjectiveId, ActivityContext context, int expectedPlayMins)
+    {
+        if (!IsPlaying) Minigame.PlayMinigame(url, minigameId, learningObjectiveId, context, MinigameDebug.None, expectedPlayMins);
+    }
+
+    public void PlayMinigameThroughAssignment(int minigameId, ActivityContext context, string? expectedPlayMins, bool isVideo, long? learningObjectiveId = null)
+    {
+        if (!IsPlaying) Minigame.PlayMinigameThroughAssignment(minigameId, context, expectedPlayMins, isVideo, learningObjectiveId);
+    }
+
+    public void PlayEmbeddedMinigame(string url, int minigameId, int learningObjectiveId, ActivityContext context)
+    {
+        if (!IsPlaying) Embedded.PlayMinigame(url, minigameId, learningObjectiveId, context, MinigameDebug.None);
+    }
+
+    public void PlayAssignment(int gameId, string type, long? learningObjectiveId = null)
+    {
+        if (!IsPlaying) Assignment.Play(gameId, type, learningObjectiveId);
+    }
+
+    public void PlaySelfAssignment(string assignmentId)
+    {
+        if (!IsPlaying) Assignment.PlaySelfAssignment(assignmentId);
+    }
+}
+
+/// <summary>The web activities' view of the running game: the gateway, the loading overlay, the popups and the host's browser.</summary>
+public sealed class GameWebActivityWorld : IWebActivityWorld
+{
+    public VelmoraScene ActiveScene => LoadingManager.ActiveScene;
+
+    public double RealNow => Clock.RealNow;
+
+    public DateTime UtcNow => DateTime.UtcNow;
+
+    public string WrapperAddress => PlatformConnection.AuthenticationHost.TrimEnd('/') + "/iframewrapper";
+
+    // The local service is also the player site.
+    public string PlayerSite => PlatformConnection.AuthenticationHost;
+
+    public IReadOnlyCollection<string> Origins => QuestionDisplayRecovery.GameOrigins().Origins;
+
+    public (bool Music, bool Sound, bool AutoSpeak) Options => (GameOptions.Music, GameOptions.Sound, GameOptions.AutoTextToSpeech);
+
+    public float RemoteFloat(string key, float fallback) => Qel.Duzaviz.RemoteConfigManager.GetFloat(key, fallback);
+
+    public void ChangeScene(VelmoraScene scene, Action onLoaded) => PlatformConnection.TriggerTownGameChangeScene(scene, null, onLoaded);
+
+    public void HoldToken(string token) => LoadingScreen.Instance?.RegisterLoadingToken(token);
+
+    public void ReleaseToken(string token) => LoadingScreen.Instance?.UnregisterLoadingToken(token);
+
+    public void AfterLoadingScreen(Action action)
+    {
+        if (LoadingScreen.Instance is { } screen) screen.WaitForLoading(action);
+        else action();
+    }
+
+    public void ShowMessage(string title, string body) => PopupManager.ShowMessagePopup(title, body, null, launchFromMouse: false);
+
+    public EmbeddedBrowser? MakeBrowser(out string? unavailable)
+    {
+        var view = GameWebViews.Create(out unavailable);
+        if (view is null) return null;
+        var browser = new EmbeddedBrowser(view, QuestionDisplayRecovery.GameOrigins());
+        // A game fills the window: its page is drawn as it is, not over the scene.
+        view.Transparent = false;
+        return browser;
+    }
+
+    public (Vector3 Position, Quaternion Rotation)? PlayerPose =>
+        SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is { } player && player.IsAlive() ? (player.Xform.Position, player.Xform.Rotation) : null;
+
+    public long? CurrentLearningObjective => PlatformConnection.Api?.Store.GetLearningCurrentLearningObjectiveId();
+
+    public void CreateAssignment(string type, int minigameId, long learningObjectiveId, Action<string?> onCreated, Action<string> onError) =>
+        PlatformConnection.CreateAssignment(type, minigameId, new ReferenceCallback<JObject?>(reply =>
+            onCreated(reply?["CreateAssignment"]?["Id"] is { Type: JTokenType.String } id ? (string?)id : null)), onError, initialLearningObjectiveId: learningObjectiveId);
+
+    public void StartPlayerActivity(int minigameId, int learningObjectiveId, ActivityContext context, Action<int> onStarted, Action<string> onError) =>
+        PlatformConnection.PlayMinigame(minigameId, learningObjectiveId, context, new ReferenceCallback<MinigamePlayResponseData?>(reply =>
+        {
+            if (reply is null) onError("The service started no player activity");
+            else onStarted(reply.PlayerActivityId);
+        }), onError);
+
+    public void EndPlayerActivity(int playerActivityId, uint playMilliseconds, bool completed, Action done) =>
+        PlatformConnection.EndMinigamePlay(playerActivityId, playMilliseconds, completed, new ReferenceCallback<ActivityCompleteResponseData?>(_ => done()), error =>
+        {
+            Log.Error("[MinigameMode] " + error);
+            done();
+        });
+
+    public void StartArea(ActivityContext context, int minigameId, int learningObjectiveId) =>
+        PlatformConnection.StartNewArea(VelmoraHeartbeatArea.EMBEDDED_VLM_MINIGAME, context, new Dictionary<string, object>
+        {
+            ["learning_objective_id"] = learningObjectiveId,
+            ["game_id"] = minigameId,
+        });
+
+    public void CompleteArea(uint playMilliseconds) => PlatformConnection.CompleteArea(false, null, playMilliseconds);
+
+    public void PauseHeartbeats(bool paused)
+    {
+        if (paused) VelmoraHeartbeats.PauseTrackingHeartbeats();
+        else VelmoraHeartbeats.ResumeTrackingHeartbeats();
+    }
+
+    // The played and unique-played statistics are the build's data; none is set yet, so nothing is counted.
+    public void CountMinigameLoaded(int minigameId) => Log.Info("[MinigameMode] Minigame " + minigameId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " loaded");
+
+    public void CountMinigameCompleted() => ProgressActions.MinigameCompleted();
+
+    public void PayProgressReward(int coins, bool isVideo, float progress) => PlayerLevelController.AddCoinsAndXPBasedOnMinigameOrVideoProgress(coins, isVideo, progress);
+
+    /// <summary>
+    /// The answers go to the success rate; with a right answer the energy fills up and the coins
+    /// and experience for the right answers are paid; with none right nothing is paid; without
+    /// answers any coins are paid alone.
+    /// </summary>
+    public void EndEmbeddedSession(int coins, IReadOnlyList<bool> answers)
+    {
+        if (PlayerLevelController.Instance is not { } levels) return;
+        if (answers.Count > 0)
+        {
+            SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(QuestionDisplayRecovery.SharedKey)?.SuccessRate?.OnQuestionSessionWithoutQuestionDisplayEnded(answers);
+            var correct = answers.Count(a => a);
+            if (correct == 0) return;
+            PlatformConnection.Api?.Store.SetMaxEnergy();
+            levels.AddCoinsAndXPBasedOnEmbeddedMinigameCorrectAnswers(coins, correct, answers.Count);
+        }
+        else if (coins > 0)
+        {
+            levels.AddCoinsAndXPBasedOnEmbeddedMinigameCorrectAnswers(coins, 0, 0);
+        }
+    }
+}
+
+/// <summary>The host's browser: one new view each time, with the game's sites on its allow-list.</summary>
+public static class GameWebViews
+{
+    /// <summary>A new view, or null with the reason the player is told (no browser, or it failed to start).</summary>
+    public static global::Velmora.Engine.Web.IWebView? Create(out string? unavailable)
+    {
+        unavailable = null;
+        if (EngineContext.Current is not { } host) return null;
+
+        if (host.WebViews.Unavailable is { } why)
+        {
+            unavailable = why;
+            return null;
+        }
+
+        global::Velmora.Engine.Web.IWebView view;
+        try
+        {
+            view = host.WebViews.Create();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            unavailable = e.Message;
+            Log.Warning("[EmbeddedBrowser] The web view could not be made: " + e.Message);
+            return null;
+        }
+
+        // One list: the sites the bridge dispatches for are the ones the web views may open.
+        foreach (var origin in QuestionDisplayRecovery.GameOrigins().Origins)
+        {
+            try
+            {
+                host.WebViews.AllowOrigin(origin);
+            }
+            catch (ArgumentException e)
+            {
+                Log.Warning("[EmbeddedBrowser] " + origin + " cannot show pages: " + e.Message);
+            }
+        }
+
+        return view;
+    }
+}
+
+/// <summary>The play scenes of web activities: a calm backdrop the game's page fills.</summary>
+public sealed class WebActivityScene : SceneBuilder
+{
+    public override System.Collections.IEnumerator? Build(Scene scene)
+    {
+        var camera = new SceneObject("Camera").Add<Camera>();
+        camera.Background = Color.FromHex("#FDF6E3");
+        var root = ShellArt.Root(new SceneObject("WebActivityHud"), "WebActivityCanvas", 0);
+        ShellArt.Backdrop(root.Object, Color.FromHex("#FDF6E3"), Color.FromHex("#F3E2B8"));
+        ShellArt.Text(ShellArt.Centered(root.Object, "Caption", 0, 0, 600, 80), "Getting the game ready…", 34, ShellArt.Ink);
+        Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
+        return null;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Npgsql;
+
+namespace Velmora.LocalService.Storage;
+
+/// <summary>
+/// The store on a PostgreSQL server, shared by every service process that names the same database.
+/// The statements are the SQLite store's; a player's read-modify-write runs in one transaction that
+/// first locks the player's row, so two processes never apply a change against the same old value,
+/// and its writes (the change and the answer kept for its request id) commit together or not at all.
+/// </summary>
+public sealed partial class PostgresServiceStore : SqlServiceStore
+{
+    // Any number of processes may start at once on a new database; one migrates, the others wait.
+    private const long MigrationLockKey = 0x56656C6D6F7261; // "Velmora"
+
+    private readonly NpgsqlDataSource _source;
+    private readonly ConcurrentDictionary<string, string> _statements = new(StringComparer.Ordinal);
+
+    public PostgresServiceStore(string connectionString)
+    {
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        var settings = builder.ConnectionStringBuilder;
+        // Each process keeps its statements prepared on the server, as the SQLite store keeps them compiled.
+        if (settings.MaxAutoPrepare == 0)
+        {
+            settings.MaxAutoPrepare = 128;
+        }
+
+        _source = builder.Build();
+    }
+
+    public override bool IsShared => true;
+
+    public override int SchemaVersion
+    {
+        get
+        {
+            using var connection = _source.OpenConnection();
+            return ReadSchemaVersion(connection, null);
+        }
+    }
+
+    public override void Migrate()
+    {
+        using var connection = _source.OpenConnection();
+        using (var take = new NpgsqlCommand("SELECT pg_advisory_lock(@k);", connection))
+        {
+            take.Parameters.AddWithValue("k", MigrationLockKey);
+            take.ExecuteNonQuery();
+        }
+
+        try
+        {
+            using (var create = new NpgsqlCommand("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at TEXT NOT NULL);", connection))
+            {
+                create.ExecuteNonQuery();
+            }
+
+            var steps = PostgresMigrations.Steps;
+            for (var step = ReadSchemaVersion(connection, null); step < steps.Count; step++)
+            {
+                using var transaction = connection.BeginTransaction();
+                using (var command = new NpgsqlCommand(steps[step], connection, transaction))
+                {
+                    command.ExecuteNonQuery();
+                }
+
+                using (var record = new NpgsqlCommand("INSERT INTO schema_version (version, applied_at) VALUES (@v, @at);", connection, transaction))
+                {
+                    record.Parameters.AddWithValue("v", step + 1);
+                    record.Parameters.AddWithValue("at", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+                    record.ExecuteNonQuery();
+                }
+
+                transaction.Commit();
+            }
+        }
+        finally
+        {
+            using var release = new NpgsqlCommand("SELECT pg_advisory_unlock(@k);", connection);
+            release.Parameters.AddWithValue("k", MigrationLockKey);
+            release.ExecuteNonQuery();
+        }
+    }
+
+    public override T InPlayerTransaction<T>(long userId, Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (Ambient is { } running)
+        {
+            // A nested call joins the running transaction, locking one more player if it names another.
+            if (running.Locked.Add(userId))
+            {
+                LockPlayer(running, userId);
+            }
+
+            return work();
+        }
+
+        using var connection = _source.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        var unit = new PlayerTransaction(connection, transaction);
+        unit.Locked.Add(userId);
+        LockPlayer(unit, userId);
+        var result = WithAmbient(unit, work);
+        transaction.Commit();
+        return result;
+    }
+
+    // The row lock is held to the commit: every other process's change of this player waits for it.
+    private static void LockPlayer(PlayerTransaction unit, long userId)
+    {
+        using var command = new NpgsqlCommand("SELECT 1 FROM players WHERE user_id = @u FOR UPDATE;", (NpgsqlConnection)unit.Connection, (NpgsqlTransaction)unit.Transaction);
+        command.Parameters.AddWithValue("u", userId);
+        command.ExecuteNonQuery();
+    }
+
+    protected override DbConnection OpenPooled() => _source.OpenConnection();
+
+    protected override DbCommand PrepareCommand(DbConnection connection, string sql) =>
+        new NpgsqlCommand(_statements.GetOrAdd(sql, static text => ParameterMark().Replace(text, "@$1")), (NpgsqlConnection)connection);
+
+    protected override string ParameterName(string name) => name[1..];
+
+    protected override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _source.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private static int ReadSchemaVersion(NpgsqlConnection connection, NpgsqlTransaction? transaction)
+    {
+        using var exists = new NpgsqlCommand("SELECT to_regclass('schema_version') IS NOT NULL;", connection, transaction);
+        if (exists.ExecuteScalar() is not true)
+        {
+            return 0;
+        }
+
+        using var command = new NpgsqlCommand("SELECT coalesce(max(version), 0) FROM schema_version;", connection, transaction);
+        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    // The shared statements name their parameters "$name"; Npgsql reads "@name".
+    [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
+    private static partial Regex ParameterMark();
+}
+
+/// <summary>
+/// The PostgreSQL schema: the SQLite steps, one for one and numbered alike, in the server's types
+/// (identity keys, 64-bit integers, byte arrays). New steps go at the SQLite list's end.
+/// </summary>
+internal static partial class PostgresMigrations
+{
+    public static readonly IReadOnlyList<string> Steps = [.. SqliteMigrations.Steps.Select(Translate)];
+
+    private static string Translate(string step) =>
+        Blob().Replace(Integer().Replace(step.Replace("INTEGER PRIMARY KEY AUTOINCREMENT", "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY", StringComparison.Ordinal), "BIGINT"), "BYTEA");
+
+    [GeneratedRegex(@"\bINTEGER\b")]
+    private static partial Regex Integer();
+
+    [GeneratedRegex(@"\bBLOB\b")]
+    private static partial Regex Blob();
+}

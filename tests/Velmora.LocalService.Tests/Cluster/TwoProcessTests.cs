@@ -1,0 +1,301 @@
+using System.Net.Http;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Newtonsoft.Json.Linq;
+using Qel.TownGame.Messages;
+using Qel.TownGame.Models;
+using Velmora.LocalService.Tests.Hub;
+
+namespace Velmora.LocalService.Tests.Cluster;
+
+/// <summary>
+/// Two service processes on one PostgreSQL database and one Redis, as a load balancer would spread a
+/// school's players over them: whatever one process said or stored, the other serves alike.
+/// </summary>
+[Collection(ClusterCollection.Name)]
+public sealed class TwoProcessTests : IAsyncLifetime
+{
+    private readonly List<IAsyncDisposable> _owned = [];
+    private readonly List<ServiceClient> _clients = [];
+    private ServiceNode _a = null!;
+    private ServiceNode _b = null!;
+
+    public async Task InitializeAsync()
+    {
+        var servers = ClusterServers.Instance;
+        var store = servers.NewDatabase();
+        // Both start at once on the new database: one migrates it, the other waits for that.
+        var started = await Task.WhenAll(ServiceNode.StartAsync(store, servers.RedisConfiguration), ServiceNode.StartAsync(store, servers.RedisConfiguration));
+        (_a, _b) = (started[0], started[1]);
+        _owned.AddRange(started);
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var client in _clients) client.Dispose();
+        foreach (var owned in Enumerable.Reverse(_owned)) await owned.DisposeAsync();
+    }
+
+    private ServiceClient Client(ServiceNode node)
+    {
+        var client = new ServiceClient(node.BaseAddress);
+        _clients.Add(client);
+        return client;
+    }
+
+    private ServiceClient Elsewhere(ServiceClient client, ServiceNode node)
+    {
+        var other = client.SameSessionAt(node.BaseAddress);
+        _clients.Add(other);
+        return other;
+    }
+
+    private static JoinedTownAreaRequest Join() =>
+        new(new Qel.Zentrel.Models.Inventory.InventoryModel("AA=="), new PlayerMovement(1, "town_summer", new Qel.Zentrel.Models.Vec3(1, 0, 2), null, 0));
+
+    private static Task<Reply> Coins(ServiceClient client, int after, int delta, string requestId) =>
+        client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = after, DeltaValue = delta }, requestId);
+
+    private static async Task<int> CoinsOf(ServiceClient client)
+    {
+        var start = await client.StartAsync();
+        return start.Data!["StartData"]!.Single(e => e.Value<string>("key") == "player_data")["data"]!.Value<int>("CoinsBalance");
+    }
+
+    [ClusterFact]
+    public async Task A_player_signed_in_on_one_process_is_served_by_the_other_and_signed_out_everywhere()
+    {
+        var onA = Client(_a);
+        Assert.True((await onA.RegisterAsync("mila")).Success);
+        var onB = Elsewhere(onA, _b);
+
+        var startedOnB = await onB.StartAsync();
+        var nameOnB = await onB.PostAsync("/zentrel/velmora/get_username", new { ApiRequirement = "0.0.1" });
+        var hubOnB = new HubConnectionBuilder()
+            .WithUrl(onB.BaseAddress + "/client-bridge", o => o.Cookies = onB.Cookies)
+            .AddNewtonsoftJsonProtocol()
+            .Build();
+        _owned.Add(hubOnB);
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        hubOnB.Closed += _ =>
+        {
+            closed.TrySetResult();
+            return Task.CompletedTask;
+        };
+        await hubOnB.StartAsync();
+        await hubOnB.InvokeAsync("BumpSessionTtl");
+        var logout = await onA.PostAsync("/auth/logout_session", new { ApiRequirement = "0.1" });
+        var afterLogout = await onB.StartAsync();
+        // The socket on the other process closes with the session.
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.True(startedOnB.Success, startedOnB.Text);
+        Assert.Equal("mila", nameOnB.Data!.Value<string>("Username"));
+        Assert.True(logout.Success);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, afterLogout.Status);
+    }
+
+    [ClusterFact]
+    public async Task Password_guesses_spread_over_both_processes_meet_one_count()
+    {
+        var owner = Client(_a);
+        await owner.RegisterAsync("nina");
+        var device = Guid.NewGuid().ToString();
+        var guessers = new[] { Client(_a), Client(_b) };
+
+        // Alone, neither process sees the five failures that lock: only the shared count can.
+        var refusals = new List<string?>();
+        for (var i = 0; i < 8; i++)
+        {
+            var guess = await guessers[i % 2].PostAsync("/auth/login", new { Username = "nina", Password = "wrong " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), RememberMe = false, ApiRequirement = "0.1", DeviceId = device });
+            refusals.Add(guess.Error);
+        }
+
+        Assert.Contains("too_many_attempts", refusals);
+        Assert.DoesNotContain("too_many_attempts", refusals.Take(5));
+    }
+
+    [ClusterFact]
+    public async Task A_battle_challenge_started_on_one_process_is_asked_and_answered_on_the_other_once()
+    {
+        var onA = Client(_a);
+        await onA.RegisterAsync("kai");
+        var onB = Elsewhere(onA, _b);
+
+        var game = (await onA.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" })).Data!.Value<long>("DuzavizGameId");
+        var challenge = await onB.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game });
+        var challengeId = challenge.Data!.Value<long>("ChallengeId");
+        var asked = (await onA.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challengeId })).Data!;
+        var questionId = asked.Value<long>("ChallengeQuestionId");
+        var correct = asked["Question"]!.Value<int>("correctAnswerId");
+        object Answer() => new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challengeId, ChallengeQuestionId = questionId, AnswerId = correct };
+        // The same answer on both processes at once: exactly one is graded.
+        var answers = await Task.WhenAll(onB.PostAsync("/zentrel/duzaviz/answer_challenge_question", Answer()), onA.PostAsync("/zentrel/duzaviz/answer_challenge_question", Answer()));
+
+        Assert.True(challenge.Success, challenge.Text);
+        Assert.Single(answers, a => a.Success && a.Data!.Value<bool>("IsCorrect"));
+        Assert.Single(answers, a => a.Error == "already_answered");
+    }
+
+    [ClusterFact]
+    public async Task Fifty_concurrent_awards_over_both_processes_lose_none_and_replay_none()
+    {
+        const int awards = 50;
+        var onA = Client(_a);
+        await onA.RegisterAsync("ruby");
+        var onB = Elsewhere(onA, _b);
+
+        // Each award goes to one process and is sent a second time with its id to the other, as a
+        // retry after a lost reply would be; a stale refusal is retried with the true balance.
+        async Task Award(int n)
+        {
+            var (first, second) = n % 2 == 0 ? (onA, onB) : (onB, onA);
+            var balance = 0;
+            for (var attempt = 0; attempt < 2_000; attempt++)
+            {
+                var id = $"award-{n}-{attempt}";
+                var replies = await Task.WhenAll(Coins(first, balance + 3, 3, id), Coins(second, balance + 3, 3, id));
+                Assert.Equal(replies[0].Text, replies[1].Text);
+                if (replies[0].Success) return;
+                balance = replies[0].Data!.Value<int>("NewValue");
+            }
+
+            Assert.Fail("An award never got in");
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, awards).Select(Award));
+
+        Assert.Equal(awards * 3, await CoinsOf(onA));
+        Assert.Equal(awards * 3, await CoinsOf(onB));
+    }
+
+    [ClusterFact]
+    public async Task A_purchase_raced_on_both_processes_is_paid_and_applied_once()
+    {
+        var onA = Client(_a);
+        await onA.RegisterAsync("olek");
+        var onB = Elsewhere(onA, _b);
+        Assert.True((await Coins(onA, 100, 100, "seed")).Success);
+
+        // Two devices of one player buy the same revision, each with its own request, one per process.
+        Task<Reply> Buy(ServiceClient client, string id) => client.PostAsync("/zentrel/inventory/purchase_then_save", new
+        {
+            ApiRequirement = "0.2",
+            Inventory = new { Encoded = "HAT-" + id, Version = 4, Revision = 1 },
+            CurrencyType = 2,
+            CurrentValue = 100,
+            DeltaValue = -60,
+        }, id);
+        var replies = await Task.WhenAll(Buy(onA, "buy-a"), Buy(onB, "buy-b"));
+
+        Assert.Single(replies, r => r.Success);
+        Assert.Single(replies, r => r.Error is "stale_revision" or "stale_value" or "insufficent_balance");
+        Assert.Equal(40, await CoinsOf(onB));
+    }
+
+    [ClusterFact]
+    public async Task Players_on_different_processes_share_one_lobby_and_one_quiz_game()
+    {
+        var onA = Client(_a);
+        await onA.RegisterAsync("lina");
+        var onB = Client(_b);
+        await onB.RegisterAsync("tom");
+        object Lobby() => new { ApiRequirement = "0.0.1", GameType = "pizza_hunt", Grouping = "town_summer" };
+
+        await Task.WhenAll(onA.PostAsync("/zentrel/lobby/join", Lobby()), onB.PostAsync("/zentrel/lobby/join", Lobby()));
+        var games = await Task.WhenAll(
+            onA.PostAsync("/zentrel/rorezeda/find_or_create", new { ApiRequirement = "0.0.1" }),
+            onB.PostAsync("/zentrel/rorezeda/find_or_create", new { ApiRequirement = "0.0.1" }));
+        var tom = await TownPlayer.EnterAsync(Client(_b), "tom2");
+        _owned.Add(tom);
+        await tom.Client.PostAsync("/zentrel/lobby/join", Lobby());
+        await tom.SendAsync(new LobbyNotificationRequest { GameType = "pizza_hunt", Grouping = "town_summer" });
+        var notice = tom.Next<LobbyNotificationMessage>();
+
+        Assert.Equal((3, true), (notice.MemberCount, notice.UserIncluded));
+        Assert.Equal(games[0].Data!.Value<string>("id"), games[1].Data!.Value<string>("id"));
+    }
+
+    [ClusterFact]
+    public async Task Players_on_different_processes_meet_in_one_town_with_their_real_ids()
+    {
+        var alice = await TownPlayer.EnterAsync(Client(_a), "alice");
+        _owned.Add(alice);
+        var bob = await TownPlayer.EnterAsync(Client(_b), "bob");
+        _owned.Add(bob);
+        await alice.SendAsync(Join());
+        await bob.SendAsync(Join());
+        var bobSeesAlice = bob.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == alice.UserId);
+        var aliceSeesBob = alice.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == bob.UserId);
+        // A forged id is overwritten from the connection, on whichever process the mover is.
+        await alice.SendAsync(new TranslatePlayerRequest(new PlayerMovement(2, "town_summer", new Qel.Zentrel.Models.Vec3(5, 0, 5), null, 3), DateTime.UnixEpoch) { UserId = bob.UserId });
+        var moved = bob.Next<TranslatePlayerMessage>();
+        await bob.SendAsync(new LeftTownRequest(null));
+        var left = alice.Next<PlayerLeftTownAreaMessage>();
+
+        Assert.Equal("AA==", bobSeesAlice.Inventory!.Encoded);
+        Assert.Equal(bob.UserId, aliceSeesBob.UserId);
+        Assert.Equal((alice.UserId, 5f), (moved.UserId, moved.Mov!.Pos!.x));
+        Assert.Equal(bob.UserId, left.UserId);
+    }
+
+    [ClusterFact]
+    public async Task A_process_killed_hard_loses_nothing_it_acknowledged_and_the_other_serves_on()
+    {
+        var kim = Client(_a);
+        await kim.RegisterAsync("kim");
+        var kimOnB = Elsewhere(kim, _b);
+        var ben = Client(_b);
+        await ben.RegisterAsync("ben");
+        var zed = await TownPlayer.EnterAsync(Client(_a), "zed");
+        _owned.Add(zed);
+        var yan = await TownPlayer.EnterAsync(Client(_b), "yan");
+        _owned.Add(yan);
+        await zed.SendAsync(Join());
+        await yan.SendAsync(Join());
+        yan.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == zed.UserId);
+        var acknowledged = 0;
+
+        // Ben earns on B all along; Kim earns on A until A is killed, then retries the same request on B.
+        async Task BenEarns()
+        {
+            for (var n = 0; n < 40; n++)
+            {
+                Assert.True((await Coins(ben, (n + 1) * 5, 5, $"ben-{n}")).Success);
+            }
+        }
+
+        async Task KimEarns()
+        {
+            var target = kim;
+            for (var n = 0; n < 30; n++)
+            {
+                if (n == 10) _a.KillHard();
+                Reply reply;
+                try
+                {
+                    reply = await Coins(target, (n + 1) * 5, 5, $"kim-{n}");
+                }
+                catch (HttpRequestException)
+                {
+                    // Not acknowledged: the game sends it again, with its id, to the process left.
+                    target = kimOnB;
+                    reply = await Coins(target, (n + 1) * 5, 5, $"kim-{n}");
+                }
+
+                Assert.True(reply.Success, reply.Text);
+                acknowledged++;
+            }
+        }
+
+        await Task.WhenAll(BenEarns(), KimEarns());
+
+        // The killed process's player leaves the town of the process left, once it has been silent a while.
+        var zedLeft = yan.Next<PlayerLeftTownAreaMessage>(m => m.UserId == zed.UserId);
+
+        Assert.Equal(30, acknowledged);
+        Assert.Equal(30 * 5, await CoinsOf(kimOnB));
+        Assert.Equal(40 * 5, await CoinsOf(ben));
+        Assert.Equal(zed.UserId, zedLeft.UserId);
+    }
+}
