@@ -76,7 +76,7 @@ internal sealed class BootTownScene : SceneBuilder
         // duzaviz menu at its right end (its Map button opens the map window).
         var progressObject = new SceneObject("ProgressHud");
         var progress = Qel.Adventure.ProgressHud.Build(progressObject);
-        Qel.Duzaviz.DuzavizMenu.Build(progress.MenuSlot!);
+        var menu = Qel.Duzaviz.DuzavizMenu.Build(progress.MenuSlot!);
 
         // The caption and the options button are laid out in the interface's reference space, so
         // they grow and shrink with the window like every other screen.
@@ -95,7 +95,9 @@ internal sealed class BootTownScene : SceneBuilder
         OptionsButton(hud.Object);
         Subtitles(banner);
         // The player's own row in the bottom-left corner: the emotes menu and the ride button.
-        Qel.Avatar.EmotesPanel.Build(hud.Object);
+        var emotes = Qel.Avatar.EmotesPanel.Build(hud.Object);
+        // The menu's emote button opens the same panel as its corner button.
+        menu.OpenEmotes = emotes.OpenClose;
         Qel.Avatar.RideButton.Build(hud.Object);
 
         // The heads-up display's switches: the whole row, the place's caption (the top-left group)

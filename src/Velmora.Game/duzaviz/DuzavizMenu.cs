@@ -90,7 +90,6 @@ public sealed class DuzavizMenu : Component
         menu.Item(DuzavizHUDItemType.Buddies, "Buddies", theme.Sky, 1, ref y, menu.ShowBuddiesDisplay);
         menu.Item(DuzavizHUDItemType.Store, "Store", theme.Gold, 1, ref y, menu.ShowStore);
         menu.Item(DuzavizHUDItemType.FluencyData, "Pyramid", theme.Berry, 1, ref y, menu.ShowFluencyDataPyramid);
-        menu.Emotes = EmotesPanel.Build(root);
         menu.CampOnlyPyramid();
         MenuStandIns.Register();
         menu.Hud.Initialized();
@@ -110,8 +109,8 @@ public sealed class DuzavizMenu : Component
     private static bool TollardOpen() => VelmoraScenes.IsCampScene(LoadingManager.ActiveScene);
 
 
-    /// <summary>The emote row the emote button opens and closes.</summary>
-    public EmotesPanel? Emotes { get; private set; }
+    /// <summary>Opens or closes the player's emote panel (the game hands in the avatar's own).</summary>
+    public Action? OpenEmotes { get; set; }
 
     private void Item(DuzavizHUDItemType type, string caption, Color colour, int columnIndex, ref float y, Action onPress)
     {
@@ -185,7 +184,6 @@ public sealed class DuzavizMenu : Component
         if (_column is null) return;
         _column.SetActive(!_column.IsActive);
         if (_column.IsActive) UpdateAchievementsBadge(null);
-        if (_column.IsActive && Emotes is { IsOpen: true }) Emotes.OpenClose();
     }
 
     // Each press takes the lock and closes the column; the screen's close releases the lock.
@@ -270,7 +268,7 @@ public sealed class DuzavizMenu : Component
     public void OnEmotesButton()
     {
         _column?.SetActive(false);
-        Emotes?.OpenClose();
+        OpenEmotes?.Invoke();
     }
 
     public void ShowMapDisplay()

@@ -8,7 +8,6 @@ using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
-using Velmora.Engine.Animation;
 using Velmora.Engine.UI;
 
 namespace Qel.Duzaviz;
@@ -93,58 +92,5 @@ public static class MenuStandIns
     public static void ShowPyramid(Action onClose)
     {
         if (PopupManager.ShowMessagePopup("Fact pyramid", LearningText(), onClose, launchFromMouse: false) is null) onClose();
-    }
-}
-
-/// <summary>A row of emote buttons by the menu: each makes the player's avatar wave, jump or cheer.</summary>
-public sealed class EmotesPanel : Component
-{
-    public static readonly string[] Emotes = ["Wave", "Jump", "Cheer"];
-
-    /// <summary>The shared name the local player registers under.</summary>
-    public const string LocalPlayerName = "LocalPlayer";
-
-    public bool IsOpen => Object.IsActive;
-
-    /// <summary>The emote last played, for the screen and its tests.</summary>
-    public string? LastEmote { get; private set; }
-
-    private readonly Dictionary<string, UiRect> _buttons = new(StringComparer.Ordinal);
-
-    public UiBox ButtonRect(string emote) => _buttons.TryGetValue(emote, out var r) ? r.ScreenRect : default;
-
-    public void OpenClose() => Object.SetActive(!Object.IsActive);
-
-    /// <summary>Plays an emote on the local player's avatar (nothing while the player has no avatar).</summary>
-    public void Play(string emote)
-    {
-        LastEmote = emote;
-        var player = SharedObjectManager.GetSharedObject<SceneObject>(LocalPlayerName);
-        player?.FindInChildren<Animator>()?.SetTrigger(emote);
-        Object.SetActive(false);
-    }
-
-    public static EmotesPanel Build(SceneObject menuRoot)
-    {
-        ArgumentNullException.ThrowIfNull(menuRoot);
-        var o = new SceneObject("Emotes", menuRoot);
-        var rect = o.Add<UiRect>();
-        // Where the menu's column opens, just under the menu button.
-        rect.AnchorLo = rect.AnchorHi = new Vector2(1, 0);
-        rect.Pivot = new Vector2(1, 1);
-        rect.Offset = new Vector3(0, -10, 0);
-        rect.ExtraSize = new Vector2(Emotes.Length * 130 + 10, 80);
-        ShellArt.Card(o, ShellArt.Cream, ShellArt.Night, 3);
-        var panel = o.Add<EmotesPanel>();
-        for (var i = 0; i < Emotes.Length; i++)
-        {
-            var emote = Emotes[i];
-            var box = ShellArt.Centered(o, emote, (i - (Emotes.Length - 1) / 2f) * 130, 0, 120, 64);
-            ShellArt.Button(box, emote, UiTheme.Current.Sun).Button.Clicked += () => panel.Play(emote);
-            panel._buttons[emote] = box.Get<UiRect>()!;
-        }
-
-        o.SetActive(false);
-        return panel;
     }
 }

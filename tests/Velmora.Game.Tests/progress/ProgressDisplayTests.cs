@@ -334,12 +334,12 @@ public sealed class ProgressDisplayTests : ProgressFixture
         DuzavizHUD.SetPositionOffset(System.Numerics.Vector2.Zero);
         Assert.Equal(origin, hud.AnimationRoot.Offset);
 
-        // The emote button opens the emote row, which closes with its emote.
+        // The emote button opens the player's emote panel and takes no lock.
+        var emotes = 0;
+        menu.OpenEmotes = () => emotes++;
         menu.OnEmotesButton();
-        Assert.True(menu.Emotes!.IsOpen);
-        menu.Emotes.Play("Cheer");
-        Assert.Equal("Cheer", menu.Emotes.LastEmote);
-        Assert.False(menu.Emotes.IsOpen);
+        Assert.Equal(1, emotes);
+        Assert.False(hud.PopupVisible);
 
         // A screen swept away without its own close path gives the menu's lock back.
         menu.ShowAchievementsDisplay();
