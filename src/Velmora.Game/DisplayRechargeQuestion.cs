@@ -25,8 +25,16 @@ public sealed class DisplayRechargeQuestion : IRechargeQuestion
             onAnswered(false);
             return;
         }
-        asker.AskAndWait(outcome => onAnswered(outcome.Correct), WaitForQuestionSeconds);
+        asker.AskAndWait(outcome =>
+        {
+            _lastRight = outcome.Correct;
+            onAnswered(outcome.Correct);
+        }, WaitForQuestionSeconds);
     }
+
+    private bool _lastRight = true;
+
+    public bool? LastAnsweredCorrectly => Asker == null ? null : _lastRight;
 
     public int ConsumeQuestionsAnsweredCorrectly() => Asker?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
 }

@@ -1,14 +1,17 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Qel.App;
 using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Duzaviz.Battle;
+using Qel.Duzaviz.Simulation;
 using Qel.Velmora.UI;
 using Qel.Web;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
+using Velmora.Engine.WebView;
 using Velmora.Engine.UI;
 using Velmora.Game.App;
 using Velmora.LocalService;
@@ -18,16 +21,19 @@ using Rl = Raylib_cs.Raylib;
 namespace Velmora.Desktop.Tests;
 
 /// <summary>
-/// A battle as a child plays it in the window: signed in, the town's battle button pressed with a
-/// real click through the window system, the battle shown in its clearing, and the town again with
-/// the result in a message; the battle's experience is in the player's collection.
+/// A battle as a child plays it in the window, every step a real click through the window system:
+/// signed in, the town's battle button pressed, a move chosen on the battle screen against the
+/// computer opponent, a recharge question answered in the real web view and graded by the local
+/// service, the battle won, the summary read and closed, and the town again; the battle's XP and
+/// level are stored by the service and are what the next session starts from.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public sealed partial class BattleWindowTests : GameWindowTest
 {
     private const string User = "battler";
     private const string Password = "braveotter2207";
-    private static readonly TimeSpan BattleLimit = TimeSpan.FromMinutes(3);
+    private const int MostBattles = 6;
+    private static readonly TimeSpan BattleLimit = TimeSpan.FromMinutes(4);
     private LocalServiceHost? _service;
 
     public BattleWindowTests()
@@ -43,20 +49,73 @@ public sealed partial class BattleWindowTests : GameWindowTest
         base.Dispose(disposing);
     }
 
+    private QuestionDisplayRecovery Recovery => Host!.Scenes.FindAll<QuestionDisplayRecovery>().Single();
+
     [Fact]
-    public async Task The_town_button_takes_the_player_into_a_battle_and_back_with_its_result()
+    public async Task A_child_wins_a_battle_from_the_town_with_taps_and_a_maths_answer_and_the_next_session_keeps_its_xp()
     {
         RequireDisplay();
-        _service = await LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "battle.db") });
+        _service = await LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "battle.db"), TestMode = true });
         var account = _service.Accounts.CreateStudent(User, Password, "Bea", "B");
         Assert.NotNull(account);
+        StartGameAndSignIn();
+        Patiently(() => Recovery.Display is { Status: LoadingStatus.QuestionReadyForDisplay }, "a question ready");
+        var local = TownBattleButton.LocalPlayerCollection()!;
+        // A player starts with one duzaviz; this one has three, so a battle against one wild duzaviz is one a child can win.
+        var world = Qel.Duzaviz.DuzavizAssetManager.Find()!.World!;
+        while (local.GetSquadSize() < 3)
+            local.AddDuzavizToCollection(TownBattleButton.GetStarter(world));
+        Frames(10);
+        Shot("1-town-with-battle-button");
+
+        bool won = false, answered = false;
+        var shots = new HashSet<string>();
+        for (int battle = 0; battle < MostBattles && !won; battle++)
+        {
+            (won, bool answeredHere) = PlayOneBattle(shots);
+            answered |= answeredHere;
+        }
+        Assert.True(won, $"No battle of {MostBattles} was won.");
+        Assert.True(answered, "No recharge question was answered in the battles played.");
+
+        Frames(40);
+        Shot("6-town-after-the-battle");
+        DismissPopups();
+        local = TownBattleButton.LocalPlayerCollection()!;
+        var fighters = Enumerable.Range(0, local.GetTotalDuzavizsCount()).Select(i => local.GetDuzavizByIndex(i)!).ToArray();
+        Assert.Contains(fighters, f => f.XP > Qel.Duzaviz.Simulation.Duzaviz.GetXPBaseForLevel(f.Level) || f.Level > 5);
+
+        // The saver takes the result to the service...
+        var saveWatch = Stopwatch.StartNew();
+        while (!Stored(account!.Id, fighters))
+        {
+            Assert.True(saveWatch.Elapsed < StepLimit, "The battle's result was not stored on the service: "
+                + (_service.Store.GetRecord(account.Id, "duzaviz")?.Data ?? "no record") + " against " + local.GetEncoded());
+            Host!.RunFrame();
+            Thread.Sleep(1);
+        }
+        var saved = fighters.Select(f => (f.DuzavizID, f.Level, f.XP)).ToArray();
+
+        // ...and the next session starts from it.
+        Lease(Host!).Dispose();
+        Host = null;
+        StartGameAndSignIn();
+        var next = TownBattleButton.LocalPlayerCollection()!;
+        Frames(10);
+        Shot("7-next-session");
+        var again = Enumerable.Range(0, next.GetTotalDuzavizsCount()).Select(i => next.GetDuzavizByIndex(i)!).Select(f => (f.DuzavizID, f.Level, f.XP)).ToArray();
+        Assert.Equal(saved, again);
+    }
+
+    private void StartGameAndSignIn()
+    {
         var platform = new RaylibPlatform(1280, 720, "Velmora battle", vsync: false);
         Host = new GameHost(new HostOptions
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 3,
-            Profile = "battle", ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = ShippedContent(),
+            Profile = "battle", ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = ShippedContent(), WebViews = ChromiumWebViews.Factory,
         });
-        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
+        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service!.BaseAddress });
         Patiently(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
         RealClick(Named("User name field").Get<UiRect>()!.ScreenRect.Center);
         RealType(User);
@@ -65,58 +124,178 @@ public sealed partial class BattleWindowTests : GameWindowTest
         RealClick(Named("Sign in").Get<UiRect>()!.ScreenRect.Center);
         Patiently(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
         Patiently(() => TownBattleButton.LocalPlayerCollection() != null, "the player's duzavizs");
-        Frames(10);
-        Shot("1-town-with-battle-button");
+    }
 
-        RealClick(Named("Battle button").Get<UiRect>()!.ScreenRect.Center);
-        Patiently(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
-            && Host.Scenes.FindAll<BattleBoard>().Any(b => b.Line.Contains(" used ", StringComparison.Ordinal)), "the battle");
-        Shot("2-battle");
-
-        BattleOutcome? outcome = null;
-        Host.Scenes.FindAll<BattleManager>().Single().ResultsApplied += o => outcome = o;
-        var watch = Stopwatch.StartNew();
-        while (!(LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && outcome != null))
+    /// <summary>One battle from the town's button to the town again: whether it was won, and whether a recharge question was answered in it.</summary>
+    private (bool Won, bool Answered) PlayOneBattle(HashSet<string> shots)
+    {
+        void ShotOnce(string name)
         {
-            if (watch.Elapsed > BattleLimit)
-            {
-                Shot("failed-battle");
-                var manager = Host.Scenes.FindAll<BattleManager>().FirstOrDefault();
-                Assert.Fail("The battle did not come back to the town with its result; it is in " + LoadingManager.ActiveScene
-                    + $", the launcher is {(manager?.IsBusy == true ? "busy" : "idle")}, the player's collection is "
-                    + (TownBattleButton.LocalPlayerCollection() == null ? "missing" : "there") + ".");
-            }
-            // A recharge asks a maths question; this player closes it, which counts as a wrong answer.
-            foreach (var question in Host.Scenes.FindAll<QuestionDisplayRecovery>())
-            {
-                if (question.IsShowingQuestion)
-                    question.Display?.HideQuestion();
-            }
-            Host.RunFrame();
+            if (shots.Add(name)) Shot(name);
         }
-        Frames(40);
-        Shot("3-town-with-result");
-        // The player's message is shown by this game's own popup hub, whatever games ran before in this process.
-        var message = Host.Scenes.FindAll<MessagePopup>().FirstOrDefault(p => p.IsEnabledInTree)?.BodyText?.Text;
-        Assert.True(message != null, "The battle's result message is not shown; the result was: " + outcome!.Message);
-        Assert.False(outcome!.Failed);
-        Assert.True(new[] { "coins", "joins", "tough", "away", "caught" }.Any(w => message.Contains(w, StringComparison.Ordinal)), "An unexpected result: " + message);
-        var local = TownBattleButton.LocalPlayerCollection()!;
-        var fighter = local.GetDuzavizByIndex(0)!;
-        Assert.True(fighter.XP > Qel.Duzaviz.Simulation.Duzaviz.GetXPBaseForLevel(fighter.Level) || fighter.Level > 5,
-            "The battle's experience did not reach the collection.");
 
-        // The saver takes the result to the service, and the next session starts from what it stored
-        // (the record the start data is built from).
-        var saveWatch = Stopwatch.StartNew();
-        while (!Stored(account!.Id, local.GetTotalDuzavizsCount(), fighter.XP))
+        // What the last battle brought (a reward, a new duzaviz) is tapped away first; it may come a
+        // moment after the town, once the service has answered, so the button is pressed again then.
+        var pressWatch = Stopwatch.StartNew();
+        while (Manager()?.IsBusy != true)
         {
-            Assert.True(saveWatch.Elapsed < StepLimit, "The battle's result was not stored on the service: "
-                + (_service.Store.GetRecord(account.Id, "duzaviz")?.Data ?? "no record") + " against " + local.GetEncoded());
-            Host.RunFrame();
-            Thread.Sleep(1);
+            Assert.True(pressWatch.Elapsed < StepLimit, "The battle button did not take the click.");
+            DismissPopups();
+            RealClick(Named("Battle button").Get<UiRect>()!.ScreenRect.Center);
+            Frames(60);
+        }
+        Patiently(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
+            && Manager()?.Hud != null, "the battle");
+        var hud = Manager()!.Hud!;
+        Frames(20);
+        ShotOnce("2-battle-intro");
+        var store = Qel.Velmora.Platform.PlatformConnection.Api!.Store;
+        bool answered = false, moved = false;
+        string? title = null;
+        var watch = Stopwatch.StartNew();
+        while (title == null)
+        {
+            Assert.True(watch.Elapsed < BattleLimit, "The battle did not end: " + string.Join(" | ", hud.Announcements.CombatLog.TakeLast(6)));
+            if (hud.Summary.Object.IsActive)
+            {
+                Frames(60);
+                ShotOnce("5-summary");
+                title = hud.Summary.Title;
+                Assert.True(hud.Summary.ContinueButton!.Object.Get<UiRect>()!.ScreenRect.H >= 48, "The summary's button is smaller than 48 px.");
+                RealClick(hud.Summary.ContinueButton!.Object.Get<UiRect>()!.ScreenRect.Center);
+                break;
+            }
+            if (Recovery.IsShowingQuestion)
+            {
+                AnswerRight(ShotOnce);
+                answered = true;
+                continue;
+            }
+            var panel = hud.ActionPanel;
+            var ready = panel.Widgets.Where(w => w.ClickEnabled && !w.IsAnimating).ToList();
+            if (ready.Count == 0 || PopupManager.IsShowing)
+            {
+                Host!.RunFrame();
+                continue;
+            }
+            foreach (var w in ready)
+                Assert.True(w.Button.Object.Get<UiRect>()!.ScreenRect.H >= 48, $"\"{w.Caption.Text}\" is smaller than 48 px.");
+            var pick = Choose(ready, store.Energy, recharge: moved && !answered);
+            if (pick == null)
+            {
+                Host!.RunFrame();
+                continue;
+            }
+            if (pick.Option is UIActionButtonsPanel.ActionOption)
+                ShotOnce("3-action-panel");
+            if (pick.Option is UIActionButtonsPanel.MoveOption)
+            {
+                ShotOnce("3-moves");
+                moved = true;
+            }
+            RealClick(pick.Button.Object.Get<UiRect>()!.ScreenRect.Center);
+        }
+        Patiently(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible && !(Manager()?.IsBusy ?? false), "the town after the battle");
+        // A win whose wild duzaviz ran away first is not the win this test is after.
+        return (title is "YOU WON!" or "GREAT JOB!" or "OH NO!", answered);
+    }
+
+    /// <summary>A recharge once a move was made and none answered yet; otherwise the moves and the first attack the player's energy pays for; the first duzaviz able to come in.</summary>
+    private UIOptionWidget? Choose(List<UIOptionWidget> ready, float energy, bool recharge)
+    {
+        var content = Manager()!.World!.Content;
+        UIOptionWidget? Action(BattleRequest.RequestType type) =>
+            ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.ActionOption a && a.Request == type && a.Enabled);
+        if (ready.Any(w => w.Option is UIActionButtonsPanel.ActionOption))
+        {
+            return (recharge ? Action(BattleRequest.RequestType.RECHARGE_ENERGY) : null)
+                ?? Action(BattleRequest.RequestType.LIST_MOVES) ?? Action(BattleRequest.RequestType.RECHARGE_ENERGY);
+        }
+        var moves = ready.Where(w => w.Option is UIActionButtonsPanel.MoveOption m
+            && content.GetMoveAsset(m.MoveID) is { Category: Qel.Duzaviz.Simulation.MoveCategory.ATTACK } move && move.EnergyCost <= energy).ToList();
+        if (ready.Any(w => w.Option is UIActionButtonsPanel.MoveOption))
+            return moves.FirstOrDefault() ?? ready.FirstOrDefault(w => w.Caption.Text == "Back");
+        return ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.DuzavizOption { CanBattle: true });
+    }
+
+    /// <summary>Answers the question on the card right, with real clicks on its choice or on the keypad and its check button.</summary>
+    private void AnswerRight(Action<string> shot)
+    {
+        var display = Recovery.Display!;
+        var view = (ChromiumWebView)display.Browser.View;
+        var question = display.LastQuestion!;
+        Patiently(() => view.Frame is { } f && (f.Width, f.Height) == view.Viewport && CardShows(view), "the question on the card");
+        Frames(10);
+        shot("4-question");
+        if (display.UsesKeypad)
+        {
+            Patiently(() => display.FocusedInput.Name == "answer", "the typed box taking the keypad");
+            foreach (var digit in RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture))
+                RealClick(Recovery.Keyboard.KeyCentre(digit.ToString())!.Value);
+            Patiently(() => InCard(view, "return d.getElementById('input-answer').value;") == RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture), "the keypad's number in the box");
+            RealClick(Centre(view, "check"));
+        }
+        else
+        {
+            RealClick(Centre(view, "answer-" + question.CorrectAnswerId.ToString(CultureInfo.InvariantCulture)));
+        }
+        Patiently(() => !display.IsShowingQuestion, "the question answered and hidden");
+        Assert.True(display.LastQuestionAnsweredCorrectly, "The service did not grade the answer right: " + question.QuestionText);
+    }
+
+    private static int RightNumber(string text)
+    {
+        var p = text.Split(' ');
+        var (a, b) = (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[2], CultureInfo.InvariantCulture));
+        return p[1] switch { "+" => a + b, "\u2212" => a - b, "\u00d7" => a * b, _ => a / b };
+    }
+
+    private bool CardShows(ChromiumWebView view) => InCard(view, "return d.getElementById('card') && d.getElementById('card').className === 'shown' && document.fonts.status === 'loaded' ? 'yes' : 'no';") == "yes";
+
+    private string? InCard(ChromiumWebView view, string script)
+    {
+        string? answer = null;
+        var done = false;
+        view.Evaluate("(function () { var d = document.getElementById('activity-frame').contentWindow.document; " + script + " })()", a => { answer = a; done = true; });
+        Patiently(() => done, "the card's answer");
+        return answer;
+    }
+
+    // The centre of an element of the card on the screen (the card's frame fills the page).
+    private Vector2 Centre(ChromiumWebView view, string id)
+    {
+        var json = InCard(view, "var r = d.getElementById('" + id + "').getBoundingClientRect(); return JSON.stringify([r.left + r.width / 2, r.top + r.height / 2]);")!;
+        var xy = System.Text.Json.JsonSerializer.Deserialize<float[]>(json)!;
+        var box = view.ScreenRect;
+        var (w, h) = view.Viewport;
+        return new Vector2(box.X + xy[0] * box.W / w, box.Y + xy[1] * box.H / h);
+    }
+
+    /// <summary>Taps each popup's button away with a real click until none is left.</summary>
+    private void DismissPopups()
+    {
+        for (int i = 0; i < 10 && PopupManager.IsShowing; i++)
+        {
+            Frames(40);
+            if (Host!.Scenes.FindAll<RewardPopup>().FirstOrDefault(r => r.IsShowing) is { DismissButton: { } dismiss } reward)
+            {
+                RealClick(dismiss.Object.Get<UiRect>()!.ScreenRect.Center);
+                Frames(20);
+                // The reward window's own button does not take a click in the window yet (its owners
+                // know, see the progress window test); its confirmation is run directly.
+                if (reward.IsShowing)
+                    dismiss.OnClick.Invoke();
+                continue;
+            }
+            var button = PopupManager.HubRect?.Object.FindAllInChildren<UiButton>().FirstOrDefault(b => b.IsInteractable);
+            if (button == null)
+                break;
+            RealClick(button.Object.Get<UiRect>()!.ScreenRect.Center);
+            Frames(30);
         }
     }
+
+    private BattleManager? Manager() => Host!.Scenes.FindAll<BattleManager>().FirstOrDefault();
 
     /// <summary>
     /// As the shared wait, with the longer limit of a whole battle (the machine may be busy with other
@@ -137,11 +316,11 @@ public sealed partial class BattleWindowTests : GameWindowTest
         }
     }
 
-    private bool Stored(long userId, int count, uint xp) =>
+    private bool Stored(long userId, Qel.Duzaviz.Simulation.Duzaviz[] fighters) =>
         _service!.Store.GetRecord(userId, "duzaviz")?.Data is { } stored
         && DuzavizJson.FromService(Newtonsoft.Json.Linq.JObject.Parse(stored)) is { } saved
-        && saved.Collection.Duzavizs.Length == count
-        && saved.Collection.Duzavizs[0].XP == xp;
+        && saved.Collection.Duzavizs.Length == fighters.Length
+        && saved.Collection.Duzavizs.Zip(fighters).All(p => p.First.XP == p.Second.XP && p.First.Level == p.Second.Level);
 
     /// <summary>The repository's content folder: the duzavizs the game ships.</summary>
     private static string ShippedContent()

@@ -113,6 +113,8 @@ public sealed class EnergyDisplay : Component
 
         Settings.ApplyOverrides(EnergySettings.ReadOverrides(RemoteConfigManager.GetJson("energyOverrideSettings", null)));
         CreateDividers(store?.MaxEnergy ?? UserDataStore.DefaultMaxEnergy, Settings.TravelCost);
+        // A battle recharges through its own panel; practising there would ask outside the battle's turn.
+        _practiceRect?.Object.SetActive(!InBattle());
         if (Asker is { } asker) asker.EnergyCredited += OnQuestionAnswered;
         PlatformConnection.ListenToXpUpdated(XpUpdated, callImmediately: true);
     }

@@ -30,6 +30,7 @@ public sealed class BattleHarnessTests
         public readonly CapturingLogger Log = new();
         public RecordingViews? Views;
         public BattleOutcome? Outcome;
+        public readonly PanelPlayer Player;
 
         public Harness(int seed)
         {
@@ -56,6 +57,7 @@ public sealed class BattleHarnessTests
             Manager.LocalCollection = () => Local;
             Manager.Question = new AlternatingQuestion();
             Manager.ResultsApplied += o => Outcome = o;
+            Player = new PanelPlayer(() => Manager.Hud);
             Manager.BattleInitializing += sim =>
             {
                 Views = new RecordingViews(sim.Dispatcher);
@@ -68,7 +70,11 @@ public sealed class BattleHarnessTests
         /// <summary>Steps the game until the results are applied, with a view on every subscriber kind once the driver exists.</summary>
         public bool RunToResults()
         {
-            return F.StepUntil(() => Outcome != null, FrameBound, () => Views?.Frame());
+            return F.StepUntil(() => Outcome != null, FrameBound, () =>
+            {
+                Views?.Frame();
+                Player.Frame();
+            });
         }
 
         public void Dispose() => F.Dispose();
@@ -108,7 +114,12 @@ public sealed class BattleHarnessTests
         var session = Assert.Single(h.Launch.Sessions);
         Assert.Equal(outcome.BattleID, session.BattleID);
         Assert.Equal(outcome.PlayerWon && outcome.CapturedDuzaviz == null ? 500 : 0, session.Coins);
-        Assert.Equal(outcome.Title, h.Launch.Messages.Single().Title);
+        // The summary told the outcome; back in the town only a catch is news.
+        if (outcome.CapturedDuzaviz != null)
+            Assert.Equal(outcome.Title, h.Launch.Messages.Single().Title);
+        else
+            Assert.Empty(h.Launch.Messages);
+        Assert.True(h.Player.SummaryDismissed, "the battle ended without the summary");
 
         // The battle started with whole moves' worth of energy (no tiers in this content: 60 each), and a win fills it.
         Assert.Equal(outcome.PlayerWon, h.Launch.Refilled);
@@ -191,47 +202,71 @@ public sealed class BattleHarnessTests
         Assert.Empty(h.Launch.Sessions);
     }
 
-    /// <summary>Scenes load through the host's own scene manager; sessions and messages are recorded.</summary>
-    private sealed class FakeLaunchHost(GameHost host) : IBattleLaunchHost
+    [Fact]
+    public void A_trainer_battle_holds_the_loading_screen_until_its_combatants_stand_puts_the_player_back_and_resumes_the_conversation()
     {
-        public VelmoraScene CurrentScene { get; private set; } = VelmoraScene.None;
+        using var h = new Harness(11);
+        h.Launch.PlayerMissingFor = 5;
+        var trainer = h.F.Collection("Trainer", (BattleFixture.Ember, 6));
+        int resumed = 0;
+        Assert.True(h.Manager.LaunchBattle(h.Local, trainer.Data, VelmoraScene.CombatSummerForestScene, villagerID: 7, atSpawn: 2, resumeConversation: () => resumed++));
+        Assert.Equal((7, 2), h.Manager.Trainer);
+        Assert.Contains(BattleManager.LoadingToken, h.Launch.Tokens);
+        Assert.True(h.F.StepUntil(() => !h.Launch.Tokens.Contains(BattleManager.LoadingToken), 600, () => h.Views?.Frame()),
+            "the loading screen stayed up after both sides' duzavizs were shown: " + h.Manager.CombatantLoadCount + " " + string.Join(",", h.F.Host.Scenes.FindAll<DuzavizBattleSpawner>().Select(b => b.SpawnedDuzaviz?.Name ?? "none")) + " events " + h.Events.Count);
+        Assert.Equal(h.Manager.Simulation!.BattleState!.Spec.BattleID, h.Launch.Started.Single());
+        Assert.True(h.RunToResults());
+        // Back where the battle was launched, standing where the player stood, and the trainer talks on once.
+        Assert.Equal(h.Launch.Place, h.Launch.Placed.Single());
+        Assert.Equal(1, resumed);
+        Assert.Equal((h.Outcome!.PlayerWon, false), h.Launch.Progress.Single());
+    }
 
-        public readonly List<(Guid BattleID, int RightAnswers, int Coins)> Sessions = [];
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_battle_launched_in_another_players_house_returns_there_or_to_the_town_when_the_house_is_gone(bool houseFails)
+    {
+        using var h = new Harness(5);
+        h.Launch.ChangeScene(VelmoraScene.HouseInteriorScene, () => { }, _ => { });
+        h.F.Host.Scenes.Register(nameof(VelmoraScene.HouseInteriorScene), _ => new SceneObject("House").SetActive(true));
+        Assert.True(h.F.StepUntil(() => h.Launch.CurrentScene == VelmoraScene.HouseInteriorScene, 20));
+        h.Launch.VisitedHouseOwner = 4242;
+        h.Launch.HouseFails = houseFails;
+        Assert.True(h.Manager.LaunchWildDuzavizBattle(h.Local, h.F.Duzaviz(BattleFixture.Ember, 5, 3)));
+        Assert.True(h.RunToResults());
+        Assert.Equal(4242, h.Launch.HousesVisited.Single());
+        Assert.Equal(houseFails ? VelmoraScene.RuvaroDiviVived : VelmoraScene.HouseInteriorScene, h.Launch.CurrentScene);
+        Assert.False(h.Outcome!.Failed);
+    }
 
-        public readonly List<(string Title, string Body)> Messages = [];
+    [Fact]
+    public void A_battle_against_another_player_reads_their_outfit_hands_over_the_driver_first_and_refuses_an_unreadable_outfit()
+    {
+        using var h = new Harness(5);
+        var other = h.F.Collection("Friend", (BattleFixture.Drizzle, 8));
+        var outfit = new Qel.Zentrel.Models.Inventory.InventoryPaperdoll();
+        Assert.False(h.Manager.LaunchPvPBattle(h.Local, other.Data, [0xFF, 0x01], VelmoraScene.CombatSummerForestScene, null));
+        Assert.False(h.Manager.IsBusy);
+        Assert.Equal("Oh no!", h.Launch.Messages.Single().Title);
 
-        public void ChangeScene(VelmoraScene scene, Action onChanged, Action<string> onFailed)
+        DuzavizSimulation? handed = null;
+        bool builtBefore = true;
+        var buffer = new Qel.Core.ByteBuffer(64);
+        Qel.Serialization.BinarySerializer.Serialize(outfit, buffer);
+        var bytes = buffer.ToByteArray();
+        Assert.True(h.Manager.LaunchPvPBattle(h.Local, other.Data, bytes, VelmoraScene.CombatSummerForestScene, sim =>
         {
-            var op = host.Scenes.Load(scene.ToString());
-            op.Completed += done =>
-            {
-                if (!done.Ok)
-                {
-                    onFailed(done.Error ?? "failed");
-                    return;
-                }
-                CurrentScene = scene;
-                onChanged();
-            };
-        }
-
-        public void EndQuestionSession(Guid battleID, int rightAnswers, int coins, Action<string> onError) => Sessions.Add((battleID, rightAnswers, coins));
-
-        public void ShowMessage(string title, string body) => Messages.Add((title, body));
-
-        public float? Energy { get; private set; } = 45;
-
-        public bool Refilled { get; private set; }
-
-        public void SetEnergy(float energy) => Energy = energy;
-
-        public void RefillEnergy()
-        {
-            Refilled = true;
-            Energy = 360;
-        }
-
-        public bool IsTutorialComplete => true;
+            handed = sim;
+            builtBefore = sim.IsInitialized;
+        }));
+        Assert.True(h.F.StepUntil(() => h.Manager.Simulation?.IsInitialized == true, 50));
+        Assert.Same(h.Manager.Simulation, handed);
+        Assert.False(builtBefore);
+        Assert.True(h.Manager.IsPvPBattle);
+        Assert.NotNull(h.Manager.BluePaperdoll);
+        // Every player starts a battle against another player with full energy.
+        Assert.True(h.Launch.Refilled);
     }
 
     /// <summary>Answers right, then wrong, in turn, at once.</summary>
@@ -241,9 +276,12 @@ public sealed class BattleHarnessTests
 
         private int _right;
 
+        public bool? LastAnsweredCorrectly { get; private set; } = true;
+
         public void AskQuestion(Action<bool> onAnswered)
         {
             bool right = _asked++ % 2 == 0;
+            LastAnsweredCorrectly = right;
             if (right)
                 _right++;
             onAnswered(right);
@@ -256,6 +294,108 @@ public sealed class BattleHarnessTests
             return right;
         }
     }
+}
+
+/// <summary>Scenes load through the host's own scene manager; sessions and messages are recorded.</summary>
+internal sealed class FakeLaunchHost(GameHost host) : IBattleLaunchHost
+{
+    public VelmoraScene CurrentScene { get; private set; } = VelmoraScene.None;
+
+    public readonly List<(Guid BattleID, int RightAnswers, int Coins)> Sessions = [];
+
+    public readonly List<(string Title, string Body)> Messages = [];
+
+    public void ChangeScene(VelmoraScene scene, Action onChanged, Action<string> onFailed)
+    {
+        var op = host.Scenes.Load(scene.ToString());
+        op.Completed += done =>
+        {
+            if (!done.Ok)
+            {
+                onFailed(done.Error ?? "failed");
+                return;
+            }
+            CurrentScene = scene;
+            onChanged();
+        };
+    }
+
+    public void EndQuestionSession(Guid battleID, int rightAnswers, int coins, Action<string> onError) => Sessions.Add((battleID, rightAnswers, coins));
+
+    public void ShowMessage(string title, string body) => Messages.Add((title, body));
+
+    public bool ConfirmAnswer { get; set; } = true;
+
+    public void Confirm(string title, string body, Action onConfirm)
+    {
+        Messages.Add((title, body));
+        if (ConfirmAnswer)
+            onConfirm();
+    }
+
+    public float? Energy { get; set; } = 45;
+
+    public bool Refilled { get; private set; }
+
+    public float MaxEnergy => 360;
+
+    public void SetEnergy(float energy) => Energy = energy;
+
+    public void RefillEnergy()
+    {
+        Refilled = true;
+        Energy = 360;
+    }
+
+    public bool IsTutorialComplete => true;
+
+    public PlayerPlace? Place { get; set; } = new PlayerPlace(new System.Numerics.Vector3(3, 0, 7), System.Numerics.Quaternion.CreateFromYawPitchRoll(1f, 0, 0));
+
+    /// <summary>Frames for which the local player is not there yet after a return.</summary>
+    public int PlayerMissingFor { get; set; }
+
+    public readonly List<PlayerPlace> Placed = [];
+
+    public PlayerPlace? LocalPlayerPlace => Place;
+
+    public bool PlaceLocalPlayer(PlayerPlace place)
+    {
+        if (PlayerMissingFor-- > 0)
+            return false;
+        Placed.Add(place);
+        return true;
+    }
+
+    public long? VisitedHouseOwner { get; set; }
+
+    public readonly List<long> HousesVisited = [];
+
+    public bool HouseFails { get; set; }
+
+    public void VisitHouse(long ownerID, Action onVisited, Action<string> onFailed)
+    {
+        HousesVisited.Add(ownerID);
+        if (HouseFails)
+            onFailed("no such house");
+        else
+            ChangeScene(VelmoraScene.HouseInteriorScene, onVisited, onFailed);
+    }
+
+    public readonly HashSet<string> Tokens = [];
+
+    public int TokenHeldFrames { get; set; }
+
+    public void HoldLoadingScreen(string token) => Tokens.Add(token);
+
+    public void ReleaseLoadingScreen(string token) => Tokens.Remove(token);
+
+    public readonly List<Guid> Started = [];
+
+    public void BattleStarted(BattleSpec spec) => Started.Add(spec.BattleID);
+
+    public readonly List<(bool Won, bool Caught)> Progress = [];
+
+    public void CountProgress(bool battleWon, bool duzavizCaught) => Progress.Add((battleWon, duzavizCaught));
 }
 
 /// <summary>Stored event logs: a difference fails the test; with VELMORA_UPDATE_GOLDEN=1 the file is written instead.</summary>

@@ -39,6 +39,9 @@ public interface IRechargeQuestion
 {
     void AskQuestion(Action<bool> onAnswered);
 
+    /// <summary>Whether the last question was answered right; none when no question can be asked at all.</summary>
+    bool? LastAnsweredCorrectly { get; }
+
     /// <summary>Right answers since the last call (which resets the count): the battle's, when it is over.</summary>
     int ConsumeQuestionsAnsweredCorrectly();
 }

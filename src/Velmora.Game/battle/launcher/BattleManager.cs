@@ -3,6 +3,8 @@ using Qel.Core;
 using Qel.Core.Vorn;
 using Qel.Duzaviz.Simulation;
 using Qel.App;
+using Qel.Serialization;
+using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 
 namespace Qel.Duzaviz.Battle;
@@ -31,6 +33,12 @@ public sealed class BattleManager : Component
     public const string EmptySquadMessage = "Put a duzaviz in your squad first, then you can battle.";
     public const string NoOpponentMessage = "There is nobody to battle here.";
 
+    /// <summary>Holds the loading screen from the launch until every combatant's parts are built.</summary>
+    public const string LoadingToken = "_battle_loading_token";
+
+    /// <summary>Combatant parts (each side's duzaviz and look) built before the battle shows: a wild duzaviz has no look.</summary>
+    public const int WildCombatantParts = 3, CombatantParts = 4;
+
     private readonly HashSet<Guid> _appliedBattles = [];
     private bool _returned;
     private bool _loading;
@@ -46,9 +54,20 @@ public sealed class BattleManager : Component
     private BattleSaveState? _lastBattleState;
     private Simulation.Duzaviz? _capturedDuzaviz;
     private DuzavizSimulation? _simulation;
-    private BattleEndWatch? _endWatch;
-    private StandInBattleSide[] _sides = [];
+    private AIPlayerController? _opponent;
+    private BattleHud? _hud;
     private int _questionsAnsweredCorrectly;
+    private PlayerPlace? _playerPlace;
+    private long? _remoteHouseOwnerID;
+    private ushort _vsVillager;
+    private int _atSpawn;
+    private Action? _resumeConversation;
+    private bool _isPvPBattle;
+    private InventoryPaperdoll? _bluePaperdoll;
+    private Action<DuzavizSimulation>? _onSimulationLoaded;
+    private int _combatantLoadCount;
+    private bool _holdingLoadingScreen;
+    private string? _escapedDuzavizName;
 
     public DuzavizWorld? World { get; set; }
 
@@ -67,6 +86,24 @@ public sealed class BattleManager : Component
     public event Action<BattleOutcome>? ResultsApplied;
 
     public bool IsWildDuzavizEncounter => _isWildDuzavizEncounter;
+
+    public bool IsPvPBattle => _isPvPBattle;
+
+    /// <summary>The other player's outfit in a player-against-player battle.</summary>
+    public InventoryPaperdoll? BluePaperdoll => _bluePaperdoll;
+
+    /// <summary>The villager and its spawn of a trainer battle (0 otherwise).</summary>
+    public (ushort Villager, int Spawn) Trainer => (_vsVillager, _atSpawn);
+
+    /// <summary>The name of a wild duzaviz that ran away; set by the computer opponent.</summary>
+    public string? EscapedDuzavizName
+    {
+        get => _escapedDuzavizName;
+        set => _escapedDuzavizName = value;
+    }
+
+    /// <summary>Combatant parts built since the battle scene loaded.</summary>
+    public int CombatantLoadCount => _combatantLoadCount;
 
     public bool PlayerWonLastBattle => _localPlayerWonLastBattle;
 
@@ -113,15 +150,55 @@ public sealed class BattleManager : Component
         }
     }
 
-    /// <summary>Launches a battle against a computer-controlled trainer's collection.</summary>
-    public bool LaunchBattle(DuzavizCollection redPlayer, DuzavizCollectionData bluePlayer, VelmoraScene scene)
+    /// <summary>
+    /// Launches a battle against a computer-controlled trainer's collection. A villager trainer names
+    /// itself and its spawn, and <paramref name="resumeConversation"/> picks its conversation up again
+    /// once the player is back and the results are in.
+    /// </summary>
+    public bool LaunchBattle(DuzavizCollection redPlayer, DuzavizCollectionData bluePlayer, VelmoraScene scene,
+        ushort villagerID = 0, int atSpawn = 0, Action? resumeConversation = null)
     {
         ArgumentNullException.ThrowIfNull(redPlayer);
         ArgumentNullException.ThrowIfNull(bluePlayer);
-        return Launch(redPlayer, bluePlayer, isWild: false, scene);
+        if (!Launch(redPlayer, bluePlayer, isWild: false, scene))
+            return false;
+        _vsVillager = villagerID;
+        _atSpawn = atSpawn;
+        _resumeConversation = resumeConversation;
+        return true;
     }
 
-    private bool Launch(DuzavizCollection redPlayer, DuzavizCollectionData blue, bool isWild, VelmoraScene scene)
+    /// <summary>
+    /// Launches a battle against another player: their collection and their outfit (the tagged
+    /// binary form of their paperdoll). <paramref name="onSimulationLoaded"/> gets the driver as soon
+    /// as the battle scene has it, before its battle is built, so the invitation can hand it its
+    /// battle processor. An outfit that cannot be read is refused, and nothing changes.
+    /// </summary>
+    public bool LaunchPvPBattle(DuzavizCollection redPlayer, DuzavizCollectionData bluePlayerCollection, byte[] bluePaperdoll, VelmoraScene scene,
+        Action<DuzavizSimulation>? onSimulationLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(redPlayer);
+        ArgumentNullException.ThrowIfNull(bluePlayerCollection);
+        ArgumentNullException.ThrowIfNull(bluePaperdoll);
+        InventoryPaperdoll paperdoll;
+        try
+        {
+            paperdoll = BinarySerializer.DeSerialize<InventoryPaperdoll>(bluePaperdoll);
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or InvalidCastException or OverflowException or NotSupportedException)
+        {
+            Log.Error("[BattleManager] The other player's outfit could not be read: " + e.Message);
+            H.ShowMessage("Oh no!", DuzavizSimulation.BattleErrorMessage);
+            return false;
+        }
+        if (!Launch(redPlayer, bluePlayerCollection, isWild: false, scene, pvp: true))
+            return false;
+        _bluePaperdoll = paperdoll;
+        _onSimulationLoaded = onSimulationLoaded;
+        return true;
+    }
+
+    private bool Launch(DuzavizCollection redPlayer, DuzavizCollectionData blue, bool isWild, VelmoraScene scene, bool pvp = false)
     {
         if (IsBusy)
         {
@@ -141,6 +218,15 @@ public sealed class BattleManager : Component
             return false;
         }
         _launchedFrom = H.CurrentScene;
+        _playerPlace = H.LocalPlayerPlace;
+        _remoteHouseOwnerID = _launchedFrom == VelmoraScene.HouseInteriorScene ? H.VisitedHouseOwner : null;
+        _vsVillager = 0;
+        _atSpawn = 0;
+        _resumeConversation = null;
+        _isPvPBattle = pvp;
+        _bluePaperdoll = null;
+        _onSimulationLoaded = null;
+        _escapedDuzavizName = null;
         _redCollection = redPlayer.GetEncoded();
         _blueCollection = DuzavizJson.Copy(blue);
         _capturedDuzaviz = null;
@@ -148,10 +234,13 @@ public sealed class BattleManager : Component
         _failed = false;
         _loading = false;
         _inBattle = true;
+        _combatantLoadCount = 0;
+        HoldLoadingScreen(true);
         H.ChangeScene(scene, () => _loading = true, reason =>
         {
             Log.Error("[BattleManager] The battle scene could not be loaded: " + reason);
             _inBattle = false;
+            HoldLoadingScreen(false);
             H.ShowMessage("Oh no!", DuzavizSimulation.BattleErrorMessage);
         });
         return true;
@@ -188,18 +277,11 @@ public sealed class BattleManager : Component
             if (red != null && blue != null && simulation != null)
             {
                 _loading = false;
+                _onSimulationLoaded?.Invoke(simulation);
                 InitializeBattle(red, blue, simulation);
             }
         }
-        else if (_inBattle && _endWatch is { Finished: true } watch && _simulation is { } sim)
-        {
-            // The battle summary will finish the battle when it is dismissed; until it comes, the battle finishes here.
-            bool won = watch.Winner!.SquadID == 0;
-            if (watch.Captured is { SquadID: 1 } captured && _isWildDuzavizEncounter)
-                _capturedDuzaviz = sim.GetOriginalParticipant(1, captured.ParticipantID);
-            OnBattleComplete(won, watch.SomeoneRan);
-        }
-        if (_returned && LocalCollection?.Invoke() is { } local)
+        if (_returned && LocalCollection?.Invoke() is { } local && (_playerPlace is not { } place || H.PlaceLocalPlayer(place)))
         {
             _returned = false;
             ApplyResults(local);
@@ -219,14 +301,57 @@ public sealed class BattleManager : Component
         blue.InitializeUnassignedVariables();
         simulation.World = W;
         simulation.BattleFailed += OnBattleFailed;
+        // The players' looks: the battle scene shows no avatars yet, so each look counts as built at once;
+        // each side's duzaviz counts when its spawner has put it on its mark.
+        foreach (var spawner in Scenes.FindAll<DuzavizBattleSpawner>())
+            spawner.OnDuzavizSpawned += CombatantPartBuilt;
+        CombatantPartBuilt();
+        if (!_isWildDuzavizEncounter)
+            CombatantPartBuilt();
         _simulation = simulation;
-        _endWatch = new BattleEndWatch(simulation);
-        // Until the action panel and the computer opponent come, stand-ins choose for both sides.
-        _sides = [new StandInBattleSide(simulation, 0, Question) { Enabled = true }, new StandInBattleSide(simulation, 1) { Enabled = true }];
+        // The battle screen is set to the battle as it is built (its views restore from its state).
+        _hud = BattleHud.Build(simulation, this, H, Question);
         BattleInitializing?.Invoke(simulation);
-        simulation.InitializeSimulation(red, blue, _isWildDuzavizEncounter);
-        if (H.Energy is { } energy)
+        var spec = simulation.InitializeSimulation(red, blue, _isWildDuzavizEncounter);
+        // The computer plays the other side unless a player does; its draws are seeded from the set-up.
+        if (!_isPvPBattle)
+        {
+            var settings = SharedObjectManager.GetSharedObject<Qel.Adventure.EnergyDisplay>(Qel.Adventure.EnergyDisplay.SharedKey)?.Settings ?? new Qel.Adventure.EnergySettings();
+            _opponent = new AIPlayerController(simulation, 1, _isWildDuzavizEncounter, H.MaxEnergy, H.IsTutorialComplete,
+                settings.QuestionGainPercentage, settings.QuestionIncorrectPercentage, () => Question?.LastAnsweredCorrectly ?? null, this);
+        }
+        H.BattleStarted(spec);
+        if (_isPvPBattle)
+            H.RefillEnergy();
+        else if (H.Energy is { } energy)
             H.SetEnergy(BattleStartEnergy(energy, CheapestMoveCost(W.Content), H.IsTutorialComplete));
+    }
+
+    /// <summary>
+    /// One part of a combatant is built (a side's duzaviz shown, a player's look made); once all are
+    /// (three in a wild encounter, four otherwise) the loading screen goes.
+    /// </summary>
+    public void CombatantPartBuilt()
+    {
+        if (!_holdingLoadingScreen)
+            return;
+        _combatantLoadCount++;
+        if (_combatantLoadCount >= (_isWildDuzavizEncounter ? WildCombatantParts : CombatantParts))
+        {
+            _combatantLoadCount = 0;
+            HoldLoadingScreen(false);
+        }
+    }
+
+    private void HoldLoadingScreen(bool hold)
+    {
+        if (hold == _holdingLoadingScreen)
+            return;
+        _holdingLoadingScreen = hold;
+        if (hold)
+            H.HoldLoadingScreen(LoadingToken);
+        else
+            H.ReleaseLoadingScreen(LoadingToken);
     }
 
     /// <summary>The smallest energy cost of a move tier; 60 when the content has no tiers.</summary>
@@ -246,6 +371,12 @@ public sealed class BattleManager : Component
         double value = tutorialComplete ? cheapestCost * Math.Ceiling(energy / cheapestCost) : 2 * cheapestCost;
         return (float)Math.Round(value, MidpointRounding.ToEven);
     }
+
+    /// <summary>The computer's side of the battle under way (none against another player).</summary>
+    public AIPlayerController? Opponent => _opponent;
+
+    /// <summary>The battle screen of the battle under way.</summary>
+    public BattleHud? Hud => _hud;
 
     /// <summary>The battle is over (the summary was dismissed): keep the outcome and go back to where it was launched.</summary>
     public void OnBattleComplete(bool localPlayerWon, bool loserRanAway)
@@ -284,23 +415,37 @@ public sealed class BattleManager : Component
 
     private void ReturnToLaunchScene(Action? then = null)
     {
-        foreach (var side in _sides)
-            side.Enabled = false;
-        _endWatch?.Disable();
+        if (_opponent != null)
+            _opponent.Enabled = false;
+        _hud?.Collector.Disable();
         if (_simulation != null)
             _simulation.BattleFailed -= OnBattleFailed;
-        var scene = _launchedFrom == VelmoraScene.None ? VelmoraScene.RuvaroDiviVived : _launchedFrom;
-        H.ChangeScene(scene, () =>
+        // A battle that ends before its scene showed must not leave the loading screen up.
+        HoldLoadingScreen(false);
+        void Returned()
         {
             _returned = true;
             then?.Invoke();
-        }, reason =>
+        }
+        if (_remoteHouseOwnerID is { } owner)
+        {
+            _remoteHouseOwnerID = null;
+            H.VisitHouse(owner, Returned, reason =>
+            {
+                Log.Error("[BattleManager] Could not go back to the house of player " + owner.ToString(CultureInfo.InvariantCulture) + ": " + reason);
+                ChangeBack(VelmoraScene.RuvaroDiviVived, Returned);
+            });
+            return;
+        }
+        ChangeBack(_launchedFrom == VelmoraScene.None ? VelmoraScene.RuvaroDiviVived : _launchedFrom, Returned);
+    }
+
+    private void ChangeBack(VelmoraScene scene, Action returned) =>
+        H.ChangeScene(scene, returned, reason =>
         {
             Log.Error("[BattleManager] Could not return to " + scene + ": " + reason);
-            _returned = true;
-            then?.Invoke();
+            returned();
         });
-    }
 
     private void ApplyResults(DuzavizCollection local)
     {
@@ -330,11 +475,13 @@ public sealed class BattleManager : Component
         int coins = 0;
         string title, message;
         bool won = _localPlayerWonLastBattle;
+        bool caught = false;
         if (_isWildDuzavizEncounter && _capturedDuzaviz is { } captured)
         {
             var copy = DuzavizJson.CloneBinary(captured);
             copy.HP = W.Content.GetSpeciesDef(copy.DuzavizID) is { } species ? Participant.CalculateMaxHP(copy.Level, species, copy.InnerHP) : copy.HP;
             bool added = local.AddDuzavizToCollection(copy) != DuzavizCollection.AddFailed;
+            caught = added;
             string name = SpeciesName(captured.DuzavizID);
             title = "You caught it!";
             message = added ? name + " joins your duzavizs!" : name + " was caught, but your collection is full.";
@@ -359,7 +506,12 @@ public sealed class BattleManager : Component
             message = "That was a tough one. Train your duzavizs and try again!";
             H.EndQuestionSession(spec.BattleID, _questionsAnsweredCorrectly, 0, LogCoinFailure);
         }
+        H.CountProgress(won, caught);
+        var resume = _resumeConversation;
+        _resumeConversation = null;
         Finish(new BattleOutcome(spec.BattleID, _isWildDuzavizEncounter, won, _loserRanAway, false, _capturedDuzaviz, coins, _questionsAnsweredCorrectly, title, message));
+        // A trainer's conversation goes on after the battle, whatever its outcome.
+        resume?.Invoke();
     }
 
     /// <summary>
@@ -380,10 +532,13 @@ public sealed class BattleManager : Component
     private void Finish(BattleOutcome outcome)
     {
         _simulation = null;
-        _endWatch = null;
-        _sides = [];
+        _opponent = null;
+        _hud = null;
         _capturedDuzaviz = null;
-        H.ShowMessage(outcome.Title, outcome.Message);
+        // The battle's summary told the outcome already; back in the world only a failure and a new
+        // team member are news.
+        if (outcome.Failed || outcome.CapturedDuzaviz != null)
+            H.ShowMessage(outcome.Title, outcome.Message);
         ResultsApplied?.Invoke(outcome);
     }
 

@@ -1,7 +1,11 @@
+using Qel.Adventure;
 using Qel.App;
+using Qel.Zentrel.Client;
 using Qel.Core;
+using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
+using Velmora.Engine;
 
 namespace Qel.Duzaviz.Battle;
 
@@ -12,6 +16,9 @@ namespace Qel.Duzaviz.Battle;
 /// </summary>
 public sealed class GameBattleLaunchHost : IBattleLaunchHost
 {
+    /// <summary>The local player's shared name (the avatar's): the launcher only moves its object.</summary>
+    public const string LocalPlayerKey = "LocalPlayer";
+
     public VelmoraScene CurrentScene => LoadingManager.ActiveScene;
 
     public void ChangeScene(VelmoraScene scene, Action onChanged, Action<string> onFailed) => LoadingManager.LoadSceneAsync(scene, onChanged, onFailed);
@@ -26,7 +33,11 @@ public sealed class GameBattleLaunchHost : IBattleLaunchHost
 
     public void ShowMessage(string title, string body) => PopupManager.ShowMessagePopup(title, body, null);
 
+    public void Confirm(string title, string body, Action onConfirm) => PopupManager.ShowConfirmationPopup(title, body, onConfirm, null);
+
     public float? Energy => PlatformConnection.Api?.Store.Energy;
+
+    public float MaxEnergy => PlatformConnection.Api?.Store.MaxEnergy ?? UserDataStore.DefaultMaxEnergy;
 
     public void SetEnergy(float energy) => PlatformConnection.Api?.Store.SetEnergy(energy);
 
@@ -34,4 +45,36 @@ public sealed class GameBattleLaunchHost : IBattleLaunchHost
 
     // The tutorial comes with the academy; until then no player has one left to do.
     public bool IsTutorialComplete => new NeutralEnergyFacts().IsTutorialComplete;
+
+    public PlayerPlace? LocalPlayerPlace =>
+        SharedObjectManager.GetSharedObject<SceneObject>(LocalPlayerKey) is { } player ? new PlayerPlace(player.Xform.Position, player.Xform.Rotation) : null;
+
+    public bool PlaceLocalPlayer(PlayerPlace place)
+    {
+        if (SharedObjectManager.GetSharedObject<SceneObject>(LocalPlayerKey) is not { } player)
+            return false;
+        player.Xform.Position = place.Position;
+        player.Xform.Rotation = place.Rotation;
+        return true;
+    }
+
+    // Other players' houses open with the house interior; until then the player is always at home or outside.
+    public long? VisitedHouseOwner => null;
+
+    public void VisitHouse(long ownerID, Action onVisited, Action<string> onFailed) =>
+        onFailed("Visiting another player's house is not open yet.");
+
+    public void HoldLoadingScreen(string token) => LoadingScreen.Instance?.RegisterLoadingToken(token);
+
+    public void ReleaseLoadingScreen(string token) => LoadingScreen.Instance?.UnregisterLoadingToken(token);
+
+    public void BattleStarted(Simulation.BattleSpec spec) => VidiruzOradorova.CombatStart(spec);
+
+    public void CountProgress(bool battleWon, bool duzavizCaught)
+    {
+        if (battleWon)
+            ProgressActions.BattleWon();
+        if (duzavizCaught)
+            ProgressActions.DuzavizCaught();
+    }
 }

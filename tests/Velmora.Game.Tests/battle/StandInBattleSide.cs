@@ -4,7 +4,8 @@ using RequestType = Qel.Duzaviz.Simulation.BattleRequest.RequestType;
 namespace Qel.Duzaviz.Battle;
 
 /// <summary>
-/// Chooses for one squad until the battle's action panel and the computer opponent take over: an
+/// Chooses for one squad straight through the driver, for battles with nobody at the screen (the
+/// benchmark, and the computer opponent's tests): an
 /// attack each round (its attacks in turn; another move only when it has no attack), a recharge
 /// through the maths question when its fighter is low and a question is there to ask, and a
 /// replacement that always names a duzaviz on the bench (or the fighter itself, for the side that
