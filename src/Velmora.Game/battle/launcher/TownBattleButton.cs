@@ -51,11 +51,6 @@ public sealed class TownBattleButton : Component
             manager = o.Add<BattleManager>();
             manager.Host = new GameBattleLaunchHost();
             manager.Question = new DisplayRechargeQuestion();
-            // A won battle and a caught duzaviz count towards the player's level, trophies and missions.
-            manager.ResultsApplied += outcome =>
-            {
-                if (!outcome.Failed) Qel.Adventure.ProgressActions.BattleEnded(outcome.BattleID, outcome.PlayerWon, outcome.CapturedDuzaviz != null);
-            };
             long seen = -1;
             DuzavizCollection? last = null;
             manager.LocalCollection = () =>
