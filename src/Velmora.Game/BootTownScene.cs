@@ -67,6 +67,7 @@ internal sealed class BootTownScene : SceneBuilder
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.
         Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();
+        if (_scene == VelmoraScene.HouseInteriorScene) HouseDuzavizs();
         // The heads-up area: the energy bar, and the practice button that asks a recharge question.
         var energy = new SceneObject("EnergyDisplay");
         energy.Add<Qel.Adventure.EnergyDisplay>();
@@ -75,7 +76,7 @@ internal sealed class BootTownScene : SceneBuilder
         // duzaviz menu at its right end (its Map button opens the map window).
         var progressObject = new SceneObject("ProgressHud");
         var progress = Qel.Adventure.ProgressHud.Build(progressObject);
-        Qel.Duzaviz.DuzavizMenu.Build(progress.MenuSlot!);
+        var menu = Qel.Duzaviz.DuzavizMenu.Build(progress.MenuSlot!);
 
         // The caption and the options button are laid out in the interface's reference space, so
         // they grow and shrink with the window like every other screen.
@@ -94,7 +95,9 @@ internal sealed class BootTownScene : SceneBuilder
         OptionsButton(hud.Object);
         Subtitles(banner);
         // The player's own row in the bottom-left corner: the emotes menu and the ride button.
-        Qel.Avatar.EmotesPanel.Build(hud.Object);
+        var emotes = Qel.Avatar.EmotesPanel.Build(hud.Object);
+        // The menu's emote button opens the same panel as its corner button.
+        menu.OpenEmotes = emotes.OpenClose;
         Qel.Avatar.RideButton.Build(hud.Object);
 
         // The heads-up display's switches: the whole row, the place's caption (the top-left group)
@@ -160,4 +163,22 @@ internal sealed class BootTownScene : SceneBuilder
     }
 
     private static readonly Color Sky = Color.FromHex("#8EC5EC");
+
+    /// <summary>The player's duzavizs stand about the house's room, round the rug, facing the door.</summary>
+    private static void HouseDuzavizs()
+    {
+        var room = new SceneObject("House duzavizs");
+        room.SetActive(false);
+        var spots = new List<Xform>();
+        foreach (var (x, z) in new[] { (-2f, 1.6f), (2f, 1.6f), (3.6f, -1f), (-3.6f, -1f), (0f, 3.2f) })
+        {
+            var spot = new SceneObject("Duzaviz spot", room);
+            spot.Xform.Position = new Vector3(x, 0.04f, z);
+            spot.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            spots.Add(spot.Xform);
+        }
+
+        room.Add<Qel.Duzaviz.DuzavizHouseSetup>().DuzavizSpots = spots;
+        room.SetActive(true);
+    }
 }
