@@ -7,7 +7,8 @@ using Velmora.Engine;
 using Velmora.Engine.Raylib;
 
 // The battle scene's frame time in a real 1280x720 window: the arena with both squads of three, a
-// seeded battle playing (lunges, hits, faints, swaps, their effects and trails), measured frame by
+// seeded battle playing (lunges, hits, faints, swaps, their effects and trails, the battle screen over
+// it, the player's side pressed by the headless harness's choices), measured frame by
 // frame from the end of the intro until the winner (or the frame count), and the same again for the
 // frames in which an effect is playing. Run under Xvfb: see README.md.
 int frames = 1200, seed = 4;
@@ -60,6 +61,8 @@ for (int k = 0; k < 120; k++)
     town.Add(clock.Elapsed.TotalMilliseconds);
 }
 battle.Start();
+// The player's side: the harness's choices pressed on the battle screen each frame.
+var player = new Velmora.Game.Tests.Battle.PanelPlayer(() => battle.Hud, rechargesWhenLow: true);
 Run(host, () => battle.Arena is { } a && a.Spawners.All(s => s.SpawnedDuzaviz != null) && a.Intro.IntroStarted);
 battle.Arena!.Intro.Skip();
 host.Render.Settings.RenderScale = renderScale;
@@ -68,12 +71,14 @@ while (all.Count < frames && battle.Launch.CurrentScene == VelmoraScene.CombatSu
 {
     bool effects = arena.Effects.PlayingCount > 0;
     watch.Restart();
+    player.Frame();
     host.RunFrame();
     double ms = watch.Elapsed.TotalMilliseconds;
     all.Add(ms);
     if (effects)
         withEffects.Add(ms);
 }
+Console.WriteLine($"battle: {battle.Events.Count} events shown, {player.Taps} taps, {(battle.Events.Any(e => e.DeltaType == Qel.Duzaviz.Simulation.BattleDelta.BattleDeltaType.WINNER_FOUND) ? "a winner" : "no winner yet")}");
 Report("empty town frame", town);
 Report("every frame", all);
 Report("frames with effects playing", withEffects);

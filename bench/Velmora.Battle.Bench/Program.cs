@@ -57,7 +57,19 @@ internal static class Program
         }
         double seconds = (double)ticks / Stopwatch.Frequency;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{events} events in {seconds:F3} s: {events / seconds:N0} events/s, {(double)bytes / events:F0} bytes allocated per event"));
+            $"{events} events in {seconds:F3} s: {events / seconds:N0} events/s, {(double)bytes / events:F0} bytes allocated per event; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     internal sealed class SilentLogger : ILogger

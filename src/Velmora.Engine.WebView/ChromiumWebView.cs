@@ -163,6 +163,18 @@ public sealed class ChromiumWebView : IWebView
         _session.Navigate(load, url);
     }
 
+    public void SetCookie(string url, string name, string value)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!PageAddresses.MayLoad(url, out _) || !_provider.AllowList.Allows(url))
+        {
+            EngineLog.Warning("The web view gave no cookie to a site off its allow-list.");
+            return;
+        }
+
+        _session.SetCookie(url, name, value);
+    }
+
     public void Evaluate(string script, Action<string?>? result = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

@@ -92,6 +92,10 @@ internal sealed class PageSession : IPageInput
         return page.SetUserAgentAsync(agent ?? _defaultAgent ?? "");
     });
 
+    // In order with the loads, so a page loaded after it already carries the cookie.
+    public void SetCookie(string url, string name, string value) => Queue(page =>
+        page.Client.SendAsync("Network.setCookie", new { name, value, url, path = "/", httpOnly = true, sameSite = "Lax" }));
+
     public void SetTransparent(bool transparent) => Queue(async page =>
     {
         _transparent = transparent;

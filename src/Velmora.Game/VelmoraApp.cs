@@ -51,9 +51,10 @@ public static class VelmoraApp
     private static readonly ImmutableArray<(VelmoraScene Scene, Func<SceneBuilder> Build)> s_scenes =
     [
         (VelmoraScene.LoginScene, () => new LoginScene()),
-        // The town square stands in for every start scene until the overworld arrives.
-        (VelmoraScene.RuvaroDiviVived, () => new BootTownScene()),
-        (VelmoraScene.Academy, () => new BootTownScene()),
+        // The world's scenes, built from their data; the town stands in for the scenes still to come.
+        (VelmoraScene.RuvaroDiviVived, () => new BootTownScene(VelmoraScene.RuvaroDiviVived)),
+        (VelmoraScene.Academy, () => new BootTownScene(VelmoraScene.Academy)),
+        (VelmoraScene.HouseInteriorScene, () => new BootTownScene(VelmoraScene.HouseInteriorScene)),
         // The camp's bootstrap is loaded on top of the open scene and goes on to the camp's first
         // scene, as the camp's manager will; the town square stands in for that scene and for the
         // teacher's appearance screen until they are built.
@@ -81,8 +82,17 @@ public static class VelmoraApp
         VornCoreSetup.Initialize();
         // The start-up's alerts open the interface's popups (unless a test has put in a world of its own).
         if (StartUpWorld.Current.GetType() == typeof(StartUpWorld)) StartUpWorld.Current = new GameStartUpWorld();
+        // Progress reaches the item catalogue and the duzavizs through the game's own seam (unless a test put in its own).
+        if (Qel.Adventure.ProgressWorld.Current.GetType() == typeof(Qel.Adventure.ProgressWorld)) Qel.Adventure.ProgressWorld.Current = new GameProgressWorld();
         // Narrow hooks the shell owns and the layers above it fill.
         PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
+        // Reward cards and the backpack name what was won from the item and duzaviz catalogues.
+        Qel.Velmora.UI.IconBasedReward.ItemName = Qel.Adventure.InventoryAssetManager.GetTitle;
+        Qel.Velmora.UI.IconBasedReward.SpeciesName = id => Qel.Duzaviz.DuzavizAssetManager.AllDuzavizs?.GetDuzavizAsset(id)?.Name;
+        Qel.Velmora.UI.IconBasedReward.EggName = id => Qel.Duzaviz.DuzavizAssetManager.AllDuzavizs?.GetEggType(id)?.Name;
+        Qel.Velmora.UI.IconBasedReward.SpeciesIcon = (id, variation) => Qel.Duzaviz.DuzavizAssetManager.Find()?.Icons?.GetIcon(id, variation);
+        Qel.Velmora.UI.IconBasedReward.EggIcon = id => Qel.Duzaviz.DuzavizAssetManager.Find()?.Icons?.GetEggIcon(id);
+        Qel.Velmora.UI.IconBasedReward.ItemIcon = (item, done) => Qel.Adventure.InventoryAssetManager.GetIcon(item, (_, icon) => done(icon));
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);
@@ -208,6 +218,8 @@ public static class VelmoraApp
         public override void ShowWhatsNewPopup(Qel.App.GameAlertData alert, Action? onDismiss) => Qel.Velmora.UI.PopupManager.ShowWhatsNewPopup(alert, false, onDismiss);
 
         public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.ShowParentEmailPopup(false, null);
+
+        public override string? LocalAvatarName => string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? base.LocalAvatarName : Qel.Adventure.AvatarNameDisplay.LocalAvatarName;
     }
 
     /// <summary>The start-up checks of the first scene, run when it comes alive.</summary>

@@ -50,13 +50,21 @@ public sealed class ProgressWindowTests : GameWindowTest
 
     private void XClick(UiBox box) => XClick(box.Center);
 
-    private bool RewardClickRefused { get; set; }
+    // The reward popup a child can close now: the newest of the stacked ones (the older ones wait
+    // under it and take no clicks), and only while no other window has opened above it.
+    private Qel.Velmora.UI.RewardPopup? TopReward()
+    {
+        if (Qel.Velmora.UI.RewardPopup.ActiveInstances is not [.., var newest] || !newest.IsShowing) return null;
+        var button = newest.DismissButton?.Object.Get<UiRect>();
+        return button is not null && Host!.Ui.HitTop(button.ScreenRect.Center)?.Object.FindInParents<Qel.Velmora.UI.RewardPopup>() == newest ? newest : null;
+    }
 
-    // The reward popups an award opens, each confirmed by clicking its button.
+    // The reward popups on top, each confirmed by clicking its "Ok" as a child would. A reward that
+    // arrives while one is open goes on top of it, so the top one is taken again after each wait.
     private void ConfirmRewards(string? shot = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (Host!.Scenes.FindAll<Qel.Velmora.UI.RewardPopup>().FirstOrDefault(r => r.IsShowing) is { } reward)
+        while (TopReward() is not null)
         {
             Assert.True(watch.Elapsed < StepLimit, "A reward popup stayed open.");
             Frames(40);
@@ -66,19 +74,8 @@ public sealed class ProgressWindowTests : GameWindowTest
                 shot = null;
             }
 
-            if (reward.DismissButton is { } button)
-            {
-                XClick(button.Object.Get<UiRect>()!.ScreenRect);
-                Frames(20);
-                // The reward window's own button does not take a click in this window yet (left to
-                // the reward window's owners); its confirmation is run directly so the rest is seen.
-                if (reward.IsShowing)
-                {
-                    RewardClickRefused = true;
-                    button.OnClick.Invoke();
-                }
-            }
-
+            if (TopReward() is not { } reward) break;
+            XClick(reward.DismissButton!.Object.Get<UiRect>()!.ScreenRect);
             Frames(20);
         }
     }
@@ -203,6 +200,37 @@ public sealed class ProgressWindowTests : GameWindowTest
         Frames(40);
         Shot("8-achievements-window");
         Assert.Contains(_hubContent<AchievementsDisplay>()!.Cells, c => c.Achievement!.Title == "First Win" && c.IsClaimable);
+
+        // A trophy's details read their text aloud through the local service's speech.
+        var trophies = _hubContent<AchievementsDisplay>()!;
+        var firstWin = trophies.Cells.First(c => c.Achievement!.Title == "First Win");
+        XClick(firstWin.View!.Root.Get<UiRect>()!.ScreenRect);
+        Until(() => trophies.Details is { IsInteractive: true }, "the trophy's details");
+        var hear = trophies.Details!.ReadAloud!;
+        XClick(hear.Object.Get<UiRect>()!.ScreenRect);
+        Until(() => hear.PlayedUrl is not null, "the details read aloud");
+        Assert.StartsWith(_service.BaseAddress.TrimEnd('/'), hear.PlayedUrl, StringComparison.Ordinal);
+        Frames(30);
+        Shot("9-trophy-details-read-aloud");
+
+        // Closing the details collects the tier; the level number opens the profile, and its badges button the badges.
+        XClick(trophies.Details!.ButtonRect!.ScreenRect);
+        Until(() => AchievementsManager.GetAchievementStatus(firstWin.Achievement!.Id)!.TiersCollected >= 1, "the trophy collected");
+        Frames(30);
+        ConfirmRewards();
+        Qel.Velmora.UI.PopupManager.DismissAll();
+        Until(() => !Qel.Velmora.UI.PopupManager.IsShowing, "the windows closed again");
+        Frames(30);
+        XClick(hud.LevelPanel.LevelNumberText!.Object.Parent!.Get<UiRect>()!.ScreenRect);
+        Until(() => Host.Scenes.FindAll<Qel.Velmora.UI.PopupWindowSeam>().Any(w => w.Object.IsActiveInTree && w.Kind == PlayerProfileStandIn.Kind), "the profile");
+        Frames(30);
+        Shot("10-profile");
+        var badgesButton = Host.Scenes.FindAll<UiButton>().First(b => b.Object.Name == "Badges" && b.IsEnabledInTree);
+        XClick(badgesButton.Object.Get<UiRect>()!.ScreenRect);
+        Until(() => _hubContent<AchievementsBadgesDisplay>() is not null, "the badges");
+        Frames(30);
+        Shot("11-badges");
+        Assert.Contains(_hubContent<AchievementsBadgesDisplay>()!.Badges, b => b.Achievement.Title == "First Win" && b.Tier == 1);
     }
 
     private T? _hubContent<T>() where T : Component => Host!.Scenes.FindAll<T>().FirstOrDefault(c => c.Object.IsActiveInTree);

@@ -42,6 +42,15 @@ public sealed partial class XInput : IDisposable
         _ = XSync(_display, 0);
     }
 
+    /// <summary>Presses (or lets go of) the key of an X keysym (0xff52 the up arrow, 0x20 space, 0x65 "e", 0x30 to 0x39 the digits, 0xff09 Tab, 0xff0d Return).</summary>
+    public void Key(ulong keysym, bool down)
+    {
+        var code = XKeysymToKeycode(_display, keysym);
+        Assert.NotEqual(0u, code);
+        Assert.NotEqual(0, XTestFakeKeyEvent(_display, code, down ? 1 : 0, 0));
+        _ = XSync(_display, 0);
+    }
+
     public void Dispose() => _ = XCloseDisplay(_display);
 
     [LibraryImport("libX11.so.6")]

@@ -25,6 +25,14 @@ public interface IWebView : IDisposable
 
     bool Transparent { get; set; }
 
+    /// <summary>
+    /// Gives the view's browser an HTTP-only cookie for a site the view may open (the session a site's
+    /// own pages sign in with); views that keep no cookies ignore it, and a site off the allow-list gets none.
+    /// </summary>
+    void SetCookie(string url, string name, string value)
+    {
+    }
+
     /// <summary>The address of the last load.</summary>
     string? Url { get; }
 

@@ -7,40 +7,44 @@ using Velmora.Engine;
 namespace Qel.Avatar;
 
 /// <summary>
-/// Dresses the local player's avatar in what the session's inventory wears, and again whenever the
-/// service's inventory changes. An inventory that cannot be read keeps what was shown before.
+/// The local player's inventory and its avatar: the inventory loads from the session's record and
+/// saves itself (<see cref="LocalInventory"/>), and the binding dresses the avatar in what it wears.
+/// When the service's record changes from elsewhere (a purchase, another screen's save) the inventory
+/// loads it; its own saves, which the record only echoes, load nothing.
 /// </summary>
 public sealed class LocalPlayerAvatar : Component
 {
-    private readonly InventoryContainer _inventory = new();
-    private AvatarDisplay? _display;
     private Action<InventoryModel?>? _listener;
 
-    public AvatarDisplay? Display => _display;
+    public AvatarDisplay? Display { get; private set; }
 
-    protected override void Started()
+    public Inventory? Inventory { get; private set; }
+
+    public LocalInventory? Local { get; private set; }
+
+    protected override void Created()
     {
-        _display = Object.GetOrAdd<AvatarDisplay>();
-        Apply(PlatformConnection.GetInventory());
-        _display.Show(_inventory);
+        Object.Tag = AvatarNameDisplay.PlayerTag;
+        Inventory = Object.GetOrAdd<Inventory>();
+        Display = Object.GetOrAdd<AvatarDisplay>();
+        Object.GetOrAdd<AvatarNameDisplay>();
+        Local = Object.GetOrAdd<LocalInventory>();
+        Object.GetOrAdd<AvatarInventoryBinding>();
         _listener = Apply;
         PlatformConnection.ListenToInventoryUpdate(_listener);
     }
 
     private void Apply(InventoryModel? model)
     {
-        if (model?.Encoded is not { Length: > 0 } encoded) return;
+        if (Inventory == null || model?.Encoded is not { Length: > 0 } encoded || encoded == Inventory.Encode()) return;
         try
         {
-            _inventory.SetInventory(encoded, model.Version);
+            Inventory.SetInventory(encoded, model.Version);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException or EndOfStreamException)
         {
             Log.Warning("[Avatar] The session's inventory could not be read; the avatar keeps its look: " + e.Message);
-            return;
         }
-
-        _display?.Refresh();
     }
 
     protected override void Destroyed()

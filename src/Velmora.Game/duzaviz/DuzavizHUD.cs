@@ -1,19 +1,26 @@
+using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Tweens;
+using Velmora.Engine.UI;
 using Qel.Core.Vorn;
 
 namespace Qel.Duzaviz;
 
-/// <summary>The buttons of the duzaviz heads-up display.</summary>
+/// <summary>The buttons of the duzaviz heads-up display (the values are the stored codes of the buttons).</summary>
 public enum DuzavizHUDItemType
 {
-    Collection = 0,
-    Eggs = 1,
-    Battle = 2,
-    Map = 3,
-    Inventory = 4,
-    Achievements = 5,
-    DailyMissions = 6,
+    None = 0,
+    Collection = 1,
+    Inventory = 2,
+    Learning = 3,
+    Map = 4,
+    Emote = 5,
+    Buddies = 6,
     Options = 7,
+    Store = 8,
+    ReuseMe2 = 9,
+    Achievements = 10,
+    FluencyData = 11,
 }
 
 /// <summary>Names the display item on a button of the duzaviz heads-up display.</summary>
@@ -52,8 +59,15 @@ public sealed class DuzavizHUD : Component
     public static void HUDItemVisibility(DuzavizHUDItemType type, bool show, string token)
     {
         ArgumentException.ThrowIfNullOrEmpty(token);
-        if (!ThisRun._instance.IsAlive() || !ThisRun._instance!._items.TryGetValue(type, out var entry) || !entry.Item.IsAlive()) return;
-        if (show) entry.Tokens.Remove(token);
+        if (ThisRun._instance.IsAlive()) ThisRun._instance!.SetHUDItemVisibility(type, show, token);
+    }
+
+    /// <summary>Token visibility of one of this menu's buttons (see <see cref="HUDItemVisibility"/>).</summary>
+    public void SetHUDItemVisibility(DuzavizHUDItemType type, bool visible, string token)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(token);
+        if (!_items.TryGetValue(type, out var entry) || !entry.Item.IsAlive()) return;
+        if (visible) entry.Tokens.Remove(token);
         else entry.Tokens.Add(token);
         entry.Item.Object.SetActive(entry.Tokens.Count == 0);
     }
@@ -89,6 +103,80 @@ public sealed class DuzavizHUD : Component
         if (!ThisRun._instance.IsAlive()) return;
         foreach (var (type, entry) in ThisRun._instance!._items.ToList())
             if (entry.Tokens.Contains(InternalToken)) HUDItemVisibility(type, true, InternalToken);
+    }
+
+    /// <summary>The whole menu: switched off while it is hidden.</summary>
+    public SceneObject? MenuObject { get; set; }
+
+    /// <summary>The part that shrinks away and grows back when the menu hides and shows with animation (and moves by the offset).</summary>
+    public UiRect? AnimationRoot { get; set; }
+
+    /// <summary>Faded, and closed to the pointer, while the menu hides or shows.</summary>
+    public UiGroup? Alpha { get; set; }
+
+    public float FadeDuration { get; set; } = 0.25f;
+
+    private Vector3 _fullSized = Vector3.One;
+    private Vector3 _origin;
+    private bool _measured;
+
+    /// <summary>Whether the menu is hidden (or hiding).</summary>
+    public bool IsDisabled { get; private set; }
+
+    /// <summary>Moves the live menu by <paramref name="offset"/> from where it was built (the camp moves it aside).</summary>
+    public static void SetPositionOffset(Vector2 offset)
+    {
+        if (!ThisRun._instance.IsAlive() || ThisRun._instance!.AnimationRoot is not { } rect) return;
+        ThisRun._instance.Measure();
+        rect.Offset = ThisRun._instance._origin + new Vector3(offset, 0);
+    }
+
+    private void Measure()
+    {
+        if (_measured || AnimationRoot == null) return;
+        _fullSized = AnimationRoot.Xform.LocalScale;
+        _origin = AnimationRoot.Offset;
+        _measured = true;
+    }
+
+    /// <summary>
+    /// Hides or shows the whole menu (the world's heads-up display calls this with its own state).
+    /// Animated, it shrinks and fades away, or grows and fades in; a button hidden under a token while
+    /// the menu was away stays hidden when it comes back.
+    /// </summary>
+    public void SetDisabled(bool disabled, bool animate)
+    {
+        IsDisabled = disabled;
+        var menu = MenuObject ?? Object;
+        Measure();
+        if (!animate || AnimationRoot == null || Alpha == null)
+        {
+            menu.SetActive(!disabled);
+            return;
+        }
+
+        Tween.Cancel(AnimationRoot.Xform);
+        Tween.Cancel(Alpha);
+        if (disabled)
+        {
+            Alpha.Interactable = false;
+            Tween.Scale(AnimationRoot.Xform, new Vector3(0, 0, 1), FadeDuration);
+            Tween.Alpha(Alpha, 0, FadeDuration).OnComplete(() =>
+            {
+                if (IsDisabled) menu.SetActive(false);
+            });
+            return;
+        }
+
+        menu.SetActive(true);
+        foreach (var (item, tokens) in _items.Values)
+            if (item.IsAlive()) item.Object.SetActive(tokens.Count == 0);
+        Alpha.Interactable = false;
+        Tween.Scale(AnimationRoot.Xform, _fullSized, FadeDuration);
+        Tween.Alpha(Alpha, 1, FadeDuration).OnComplete(() =>
+        {
+            if (!IsDisabled) Alpha.Interactable = true;
+        });
     }
 
     /// <summary>Whether a screen opened from the menu is open (the menu's lock).</summary>

@@ -28,7 +28,7 @@ public sealed class DuzavizMenu : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    /// <summary>Whether the local player has at least one duzaviz.</summary>
+    /// <summary>Whether the local player has a duzaviz, besides what the local collection holds (no by default).</summary>
     public static Func<bool> HasDuzavizs
     {
         get => ThisRun.HasDuzavizs;
@@ -54,41 +54,71 @@ public sealed class DuzavizMenu : Component
 
     public UiBox ButtonRect(DuzavizHUDItemType type) => _buttons.TryGetValue(type, out var r) ? r.ScreenRect : default;
 
-    /// <summary>Puts the menu button in <paramref name="slot"/> and its column just under it.</summary>
+    /// <summary>Puts the menu button in <paramref name="slot"/> and its two columns of buttons just under it.</summary>
     public static DuzavizMenu Build(SceneObject slot)
     {
         ArgumentNullException.ThrowIfNull(slot);
         var theme = UiTheme.Current;
         var menu = slot.Add<DuzavizMenu>();
         menu._menuRect = slot.Get<UiRect>();
-        ShellArt.Button(slot, "Menu", theme.Night).Button.Clicked += menu.Toggle;
-        var column = new SceneObject("Duzaviz menu", slot);
+        // Everything of the menu sits on its slot, so the menu hides, shows and moves as one.
+        var root = slot;
+        var rootRect = menu._menuRect!;
+        var alpha = root.GetOrAdd<UiGroup>();
+        ShellArt.Button(root, "Menu", theme.Night).Button.Clicked += menu.Toggle;
+        var column = new SceneObject("Duzaviz menu", root);
         var rect = column.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(1, 0);
         rect.Pivot = new Vector2(1, 1);
         rect.Offset = new Vector3(0, -10, 0);
-        rect.ExtraSize = new Vector2(230, 5 * 74 + 16);
+        rect.ExtraSize = new Vector2(2 * 200 + 30, 5 * 74 + 16);
         ShellArt.Card(column, theme.Cream, theme.Night, 4);
         menu.Hud = column.Add<DuzavizHUD>();
+        menu.Hud.MenuObject = root;
+        menu.Hud.AnimationRoot = rootRect;
+        menu.Hud.Alpha = alpha;
         menu._column = column;
         var y = -8f;
-        menu.Item(DuzavizHUDItemType.Collection, "Duzavizs", theme.Leaf, ref y, menu.ShowDuzavizDisplay);
-        menu.Item(DuzavizHUDItemType.Inventory, "Backpack", theme.Sea, ref y, menu.ShowInventoryDisplay);
-        menu.Item(DuzavizHUDItemType.Map, "Map", theme.Sea, ref y, menu.ShowMapDisplay);
-        menu.Item(DuzavizHUDItemType.Achievements, "Trophies", theme.Berry, ref y, menu.ShowAchievementsDisplay);
-        menu.Item(DuzavizHUDItemType.Options, "Options", theme.Night, ref y, menu.ShowOptionsPopup);
+        menu.Item(DuzavizHUDItemType.Collection, "Duzavizs", theme.Leaf, 0, ref y, menu.ShowDuzavizDisplay);
+        menu.Item(DuzavizHUDItemType.Inventory, "Backpack", theme.Sea, 0, ref y, menu.ShowInventoryDisplay);
+        menu.Item(DuzavizHUDItemType.Map, "Map", theme.Sea, 0, ref y, menu.ShowMapDisplay);
+        menu.Item(DuzavizHUDItemType.Achievements, "Trophies", theme.Berry, 0, ref y, menu.ShowAchievementsDisplay);
+        menu.Item(DuzavizHUDItemType.Options, "Options", theme.Night, 0, ref y, menu.ShowOptionsPopup);
+        y = -8f;
+        menu.Item(DuzavizHUDItemType.Learning, "Learning", theme.Leaf, 1, ref y, menu.ShowLearningProgress);
+        menu.Item(DuzavizHUDItemType.Emote, "Emotes", theme.Sun, 1, ref y, menu.OnEmotesButton);
+        menu.Item(DuzavizHUDItemType.Buddies, "Buddies", theme.Sky, 1, ref y, menu.ShowBuddiesDisplay);
+        menu.Item(DuzavizHUDItemType.Store, "Store", theme.Gold, 1, ref y, menu.ShowStore);
+        menu.Item(DuzavizHUDItemType.FluencyData, "Pyramid", theme.Berry, 1, ref y, menu.ShowFluencyDataPyramid);
+        menu.CampOnlyPyramid();
+        MenuStandIns.Register();
         menu.Hud.Initialized();
         column.SetActive(false);
         return menu;
     }
 
-    private void Item(DuzavizHUDItemType type, string caption, Color colour, ref float y, Action onPress)
+    // The fact pyramid belongs to the maths camp: outside it the button is hidden under the game-mode token.
+    private void CampOnlyPyramid()
+    {
+        Hud?.SetHUDItemVisibility(DuzavizHUDItemType.FluencyData, TollardOpen(), CampToken);
+    }
+
+    /// <summary>The token under which the camp-only buttons are hidden elsewhere.</summary>
+    public const string CampToken = "Duzaviz menu camp only";
+
+    private static bool TollardOpen() => VelmoraScenes.IsCampScene(LoadingManager.ActiveScene);
+
+
+    /// <summary>Opens or closes the player's emote panel (the game hands in the avatar's own).</summary>
+    public Action? OpenEmotes { get; set; }
+
+    private void Item(DuzavizHUDItemType type, string caption, Color colour, int columnIndex, ref float y, Action onPress)
     {
         var o = new SceneObject(caption, _column!);
         var rect = o.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 1);
         rect.Pivot = new Vector2(0.5f, 1);
-        rect.Offset = new Vector3(0, y, 0);
+        rect.Offset = new Vector3(columnIndex == 0 ? -105 : 105, y, 0);
         rect.ExtraSize = new Vector2(200, 64);
         y -= 74;
         ShellArt.Button(o, caption, colour).Button.Clicked += onPress;
@@ -107,10 +137,42 @@ public sealed class DuzavizMenu : Component
 
     protected override void Started() => UpdateAchievementsBadge(null);
 
+    private DuzavizCollection? _collection;
+    private DuzavizEggCollection? _eggs;
+
+    // The local player's duzavizs arrive once the content has loaded: the menu connects to them then,
+    // answers whether there are any, opens their screen, and badges what is still to be looked at.
+    private int _lockWithoutWindow;
+
+    protected override void Tick()
+    {
+        ReleaseOrphanedLock();
+        if (_collection.IsAlive()) return;
+        if (DuzavizSquadScreen.LocalCollection() is not { } collection) return;
+        _collection = collection;
+        _eggs = collection.Object.Get<DuzavizEggCollection>();
+        collection.OnCollectionStateChanged += UpdateDuzavizBadge;
+        if (_eggs != null) _eggs.OnCollectionChanged += UpdateEggBadge;
+        OpenCollection ??= onClose => PopupManager.ShowDuzavizCollectionDisplay(onClose, launchFromMouse: false);
+        DuzavizSquadScreen.RegisterFiller();
+        MoveSelectionPopup.RegisterFiller();
+        UpdateDuzavizBadge();
+    }
+
+    private void UpdateEggBadge(DuzavizEggCollection _) => UpdateDuzavizBadge();
+
+    // The local collection holds a duzaviz, or the game's own answer says so.
+    private bool PlayerHasDuzavizs() => (_collection.IsAlive() && _collection!.GetTotalDuzavizsCount() > 0) || HasDuzavizs();
+
+    private void UpdateDuzavizBadge() =>
+        DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Collection, (_collection.IsAlive() && _collection!.HasDuzavizsToCheckOut) || (_eggs.IsAlive() && _eggs!.HasEggsToCheckOut));
+
     protected override void Destroyed()
     {
         AchievementsManager.AchievementCollected -= UpdateAchievementsBadge;
         AchievementsManager.AchievementCompleted -= UpdateAchievementsBadge;
+        if (_collection.IsAlive()) _collection!.OnCollectionStateChanged -= UpdateDuzavizBadge;
+        if (_eggs.IsAlive()) _eggs!.OnCollectionChanged -= UpdateEggBadge;
     }
 
     private void UpdateAchievementsBadge(Achievement? _) =>
@@ -132,13 +194,32 @@ public sealed class DuzavizMenu : Component
         return true;
     }
 
-    private void End() => Hud?.EndShowPopup();
+    private void End()
+    {
+        if (Hud is { PopupVisible: true }) Hud.EndShowPopup();
+    }
+
+    // A screen closed without its own close path (every window dismissed at once, a scene's windows
+    // swept away) must not leave the menu locked for the rest of the session: a lock held while no
+    // window is open for a few frames is given back.
+    private void ReleaseOrphanedLock()
+    {
+        if (Hud is not { PopupVisible: true } || PopupManager.IsShowing)
+        {
+            _lockWithoutWindow = 0;
+            return;
+        }
+
+        if (++_lockWithoutWindow < 3) return;
+        _lockWithoutWindow = 0;
+        Hud.EndShowPopup();
+    }
 
     public void ShowDuzavizDisplay()
     {
         if (!Begin()) return;
         VidiruzOradorova.DuzavizCollectionStart();
-        if (HasDuzavizs() && OpenCollection is { } open)
+        if (PlayerHasDuzavizs() && OpenCollection is { } open)
             open(() =>
             {
                 VidiruzOradorova.DuzavizCollectionEnd();
@@ -150,14 +231,58 @@ public sealed class DuzavizMenu : Component
     public void ShowInventoryDisplay()
     {
         if (!Begin()) return;
-        PopupManager.ShowVelmoraNotYetImplementedPopup(End, launchFromMouse: false);
+        VidiruzOradorova.InventoryStart();
+        MenuStandIns.ShowBackpack(() =>
+        {
+            VidiruzOradorova.InventoryEnd();
+            End();
+        });
+    }
+
+    public void ShowLearningProgress()
+    {
+        if (!Begin()) return;
+        PopupManager.ShowLearningProgressionPopup(false, End);
+    }
+
+    public void ShowBuddiesDisplay()
+    {
+        if (!Begin()) return;
+        PopupManager.ShowBuddyListPopup(End, launchFromMouse: false);
+    }
+
+    public void ShowStore()
+    {
+        if (!Begin()) return;
+        MenuStandIns.ShowStore(End);
+    }
+
+    /// <summary>The camp's fact pyramid; outside the camp nothing happens and the lock is not taken.</summary>
+    public void ShowFluencyDataPyramid()
+    {
+        if (!TollardOpen() || !Begin()) return;
+        MenuStandIns.ShowPyramid(End);
+    }
+
+    /// <summary>Opens or closes the emote row (takes no lock: emotes play over the town).</summary>
+    public void OnEmotesButton()
+    {
+        _column?.SetActive(false);
+        OpenEmotes?.Invoke();
     }
 
     public void ShowMapDisplay()
     {
         if (!Begin()) return;
-        if (HasDuzavizs()) PopupManager.ShowMapDisplayPopup(End, launchFromMouse: false);
-        else ShowNoDuzavizsMessage(End);
+        VidiruzOradorova.WorldFastTravelStart();
+        void Close()
+        {
+            VidiruzOradorova.WorldFastTravelEnd();
+            End();
+        }
+
+        if (PlayerHasDuzavizs()) PopupManager.ShowMapDisplayPopup(Close, launchFromMouse: false);
+        else ShowNoDuzavizsMessage(Close);
     }
 
     public void ShowAchievementsDisplay()

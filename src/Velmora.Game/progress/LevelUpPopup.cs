@@ -90,8 +90,8 @@ public sealed class LevelUpPopup : Component
         _unlockReward1 = MakeSlide("Unlock1", theme.Leaf);
         _unlockReward2 = MakeSlide("Unlock2", theme.Leaf);
         _titleReward = MakeSlide("Title", theme.Berry);
-        _itemReward1 = MakeSlide("Item1", theme.Sea);
-        _itemReward2 = MakeSlide("Item2", theme.Sea);
+        _itemReward1 = MakeSlide("Item1", theme.Sea, withIcon: true);
+        _itemReward2 = MakeSlide("Item2", theme.Sea, withIcon: true);
 
         var cont = ShellArt.Centered(root, "Continue", 0, -190, 280, 72);
         _continueRect = cont.Get<UiRect>();
@@ -99,13 +99,22 @@ public sealed class LevelUpPopup : Component
         button.Clicked += OnContinueButton;
     }
 
-    private Slide MakeSlide(string name, Color colour)
+    private Slide MakeSlide(string name, Color colour, bool withIcon = false)
     {
         var o = ShellArt.Centered(_slidesParent!, name, 0, 0, 460, 110);
         ShellArt.Card(o, colour, Color.Lerp(colour, Color.Black, 0.25f), 3);
         var label = ShellArt.Text(o, "", 40, Color.White);
+        UiImage? icon = null;
+        if (withIcon)
+        {
+            label.Object.Get<UiRect>()!.Insets(100, 0, 0, 0);
+            icon = ShellArt.Centered(o, "Icon", -170, 0, 90, 90).Add<UiImage>();
+            icon.KeepAspect = true;
+            icon.Object.SetActive(false);
+        }
+
         o.SetActive(false);
-        return new Slide(name, o, label);
+        return new Slide(name, o, label) { Icon = icon };
     }
 
     /// <summary>Shows <paramref name="levelNumber"/> with its coins; <paramref name="window"/> closes at the end.</summary>
@@ -149,7 +158,20 @@ public sealed class LevelUpPopup : Component
             var item = level.GetRewardItem(_currentRewardItemIndex);
             var world = ProgressWorld.Current;
             if (world.IsTitle(item)) SlideTo(_titleReward!, world.TitleName(item));
-            else SlideTo(ReferenceEquals(_currentSlide, _itemReward1) ? _itemReward2! : _itemReward1!, "New item!");
+            else
+            {
+                var slide = ReferenceEquals(_currentSlide, _itemReward1) ? _itemReward2! : _itemReward1!;
+                // Each slide counts its icon loads, so a late icon never lands on a newer item.
+                var count = ++slide.IconLoads;
+                slide.Icon?.Object.SetActive(false);
+                world.LoadItemIcon(item, icon =>
+                {
+                    if (count != slide.IconLoads || slide.Icon is not { } image || !image.IsAlive()) return;
+                    image.Sprite = icon is null ? null : new Sprite(icon);
+                    image.Object.SetActive(icon is not null);
+                });
+                SlideTo(slide, "New item!");
+            }
             return;
         }
 
@@ -212,5 +234,10 @@ public sealed class LevelUpPopup : Component
     private sealed record Slide(string Name, SceneObject Object, UiLabel Label)
     {
         public float Width => Object.Get<UiRect>()!.ExtraSize.X;
+
+        /// <summary>The item's picture on an item slide.</summary>
+        public UiImage? Icon { get; init; }
+
+        public int IconLoads { get; set; }
     }
 }

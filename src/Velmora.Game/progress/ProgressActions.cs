@@ -14,6 +14,7 @@ public static class ProgressActions
     private sealed class RunState
     {
         public IReadOnlyDictionary<string, ProgressActionReward> Rewards = new Dictionary<string, ProgressActionReward>();
+        public readonly HashSet<Guid> BattlesCounted = [];
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -39,10 +40,23 @@ public static class ProgressActions
             TransactionContexts.LEARNING_ACTIVITY_REWARD, onAwarded);
     }
 
+    /// <summary>
+    /// The entry for a battle's results: a win counts a battle won, a caught duzaviz a duzaviz caught.
+    /// A battle is counted once by its id, however many of its result paths report it, so the town's
+    /// launcher and a battle screen may both tell it without paying twice.
+    /// </summary>
+    public static void BattleEnded(Guid battleId, bool won, bool caughtDuzaviz)
+    {
+        if (!ThisRun.BattlesCounted.Add(battleId)) return;
+        if (won) BattleWon();
+        if (caughtDuzaviz) DuzavizCaught();
+    }
+
     public static void BattleWon(Action<bool, Action?>? onAwarded = null) => Count("battleWon", TransactionContexts.BATTLE_REWARD, onAwarded);
 
     public static void DuzavizCaught(Action<bool, Action?>? onAwarded = null) => Count("duzavizCaught", TransactionContexts.QUEST_REWARD, onAwarded);
 
+    /// <summary>The entry for a finished minigame (the web minigames and the embedded players call it once per game played to its end).</summary>
     public static void MinigameCompleted(Action<bool, Action?>? onAwarded = null) => Count("minigameCompleted", TransactionContexts.MINIGAME_REWARD, onAwarded);
 
     private static void Count(string action, TransactionContexts context, Action<bool, Action?>? onAwarded)

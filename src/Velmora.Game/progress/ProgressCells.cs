@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.App;
+using Qel.Velmora.UI;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
@@ -153,6 +154,9 @@ public sealed class ProgressDetails : Component
 
     public UiLabel? ButtonText { get; set; }
 
+    /// <summary>Reads the title and description aloud.</summary>
+    public ReadAloudButton? ReadAloud { get; set; }
+
     public UiRect? ButtonRect { get; set; }
 
     /// <summary>Whether presses are answered (after growing in, before closing).</summary>
@@ -185,6 +189,8 @@ public sealed class ProgressDetails : Component
         {
             if (details.IsInteractive) onButton(details);
         };
+        details.ReadAloud = ReadAloudButton.Build(panel, -290, 160);
+        details.ReadAloud.TextSource = () => details.TitleText!.Text + ". " + details.DescriptionText!.Text;
         panel.Xform.LocalScale = new Vector3(0, 0, 1);
         details._grow = 0;
         return details;

@@ -40,6 +40,8 @@ public sealed class ProgressHud : Component
     {
         LevelUpPopup.RegisterFiller();
         AchievementsDisplay.RegisterFiller();
+        AchievementsBadgesDisplay.RegisterFiller();
+        PlayerProfileStandIn.Register();
         DailyMissionDisplay.RegisterFiller();
     }
 
@@ -139,6 +141,10 @@ public sealed class ProgressHud : Component
         dot.Sprite = ShellArt.Dot;
         dot.Color = theme.Sun;
         var number = ShellArt.Text(badge, "", 32, theme.Night);
+        // Pressing the number opens the player's profile.
+        var press = badge.Add<UiButton>();
+        press.Target = dot;
+        press.Clicked += PlayerProfileStandIn.Open;
         var panel = box.Add<PlayerLevelProgressPanel>();
         panel.LevelNumberText = number;
         panel.CurrentLevelProgressImage = fillImage;

@@ -143,6 +143,13 @@ public class ProgressWorld
     /// <summary>The title's display name.</summary>
     public virtual string TitleName(ushort itemType) => itemType.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Loads an item's icon and hands it to <paramref name="onLoaded"/> (none when it has no icon), now or later.</summary>
+    public virtual void LoadItemIcon(ushort itemType, Action<global::Velmora.Engine.Texture?> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        onLoaded(null);
+    }
+
     /// <summary>Creates a duzaviz of the species with random traits and adds it to the collection; false without a collection.</summary>
     public virtual bool GiveDuzaviz(ushort species) => false;
 

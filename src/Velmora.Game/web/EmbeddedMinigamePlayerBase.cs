@@ -206,7 +206,8 @@ public abstract class EmbeddedMinigamePlayerBase
     }
 
     /// <summary>Makes the play's web view over the whole window and loads the wrapper page; false (and the "Rats!" path) without one.</summary>
-    protected bool OpenWrapper(Action onWrapperLoaded)
+    /// <remarks>With <see cref="MinigameDebug.InvalidIframeWrapper"/> a page that is not the wrapper is loaded instead, so the start-up never completes.</remarks>
+    protected bool OpenWrapper(Action onWrapperLoaded, MinigameDebug debug = MinigameDebug.None)
     {
         CloseBrowser();
         var browser = World.MakeBrowser(out var why);
@@ -223,8 +224,12 @@ public abstract class EmbeddedMinigamePlayerBase
             if (ReferenceEquals(Browser, browser)) onWrapperLoaded();
         }, null, preventInputZoom: true, preventMobileZoom: true);
         browser.IsVisible = true;
+        if ((debug & MinigameDebug.InvalidIframeWrapper) != 0) browser.LoadURL(World.PlayerSite.TrimEnd('/') + "/ping", null);
         return true;
     }
+
+    /// <summary>Runs the start-up script for the game at <paramref name="url"/> in the wrapper.</summary>
+    protected void RunStartup(string url, MinigameRelay relay) => Browser?.EvaluateJS(MinigameScripts.Startup(url, relay, World.Origins));
 
     protected void Listen(string type, Action<JToken?> listener)
     {

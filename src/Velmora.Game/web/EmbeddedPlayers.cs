@@ -144,13 +144,11 @@ public sealed class EmbeddedMinigamePlayer : AnswerCountingPlayer
             Log.Error(string.Format(CultureInfo.InvariantCulture, "[EmbeddedMinigamePlayer] Failed to load \"{0}\" within {1}s. Returning to spawn point.", Qel.App.Browser.ForLog(_minigameUrl), LoadingTimeoutSeconds));
             End(failed: true, byGame: false);
         });
-        if (!OpenWrapper(WrapperLoaded))
+        if (!OpenWrapper(WrapperLoaded, _debugFlags))
         {
             End(failed: true, byGame: false);
             return;
         }
-
-        if ((_debugFlags & MinigameDebug.InvalidIframeWrapper) != 0) Browser?.LoadURL(World.PlayerSite.TrimEnd('/') + "/ping", null);
     }
 
     private void WrapperLoaded()
@@ -159,7 +157,7 @@ public sealed class EmbeddedMinigamePlayer : AnswerCountingPlayer
         Listen(MinigameScripts.AnswerResultType, OnAnswerResult);
         Listen(MinigameScripts.CompleteType, OnComplete);
         Listen(MinigameScripts.LoadedType, _ => { });
-        Browser?.EvaluateJS(MinigameScripts.Startup(_minigameUrl ?? "", MinigameRelay.Embedded, World.Origins));
+        RunStartup(_minigameUrl ?? "", MinigameRelay.Embedded);
     }
 
     private void OnInit(JToken? data)
@@ -280,7 +278,7 @@ public sealed class EmbeddedAssignmentPlayer : AnswerCountingPlayer
         Listen(MinigameScripts.PlatformErrorType, OnPlatformError);
         var url = World.PlayerSite.TrimEnd('/') + "/assignments/" + _assignmentId + "/play?velmora_embed=1";
         Log.Info("[AssignmentPlay] PlayAssignment(\"" + Qel.App.Browser.ForLog(url) + "\", " + _assignmentId + ", " + _playStepId + ")");
-        Browser?.EvaluateJS(MinigameScripts.Startup(url, MinigameRelay.Assignment, World.Origins));
+        RunStartup(url, MinigameRelay.Assignment);
     }
 
     private void OnInit(JToken? data)

@@ -42,6 +42,7 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
     private int _currentPlayerActivityId = -1;
     private bool _isReloadingMinigame;
     private string? _playStepId;
+    private DateTime _playStartedAt;
 
     public MinigameMode(IWebActivityWorld world)
         : base(world)
@@ -136,7 +137,8 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
     {
         if (!_usingPublicPlayer)
         {
-            StartingTime = World.UtcNow;
+            StartRun();
+            _isReloadingMinigame = false;
             StartMinigame();
             return;
         }
@@ -144,7 +146,7 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
         World.StartPlayerActivity(_currentMinigameId, (int)_currentLearningObjectiveId, _currentContext, activityId =>
         {
             _currentPlayerActivityId = activityId;
-            StartingTime = World.UtcNow;
+            StartRun();
             _isReloadingMinigame = false;
             Log.Info("Minigame Player Activity Started.");
             StartMinigame();
@@ -156,6 +158,14 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
         });
     }
 
+    // Each run has its own play time; the progress of all runs of one play is checked against the
+    // time since the first, so a replay does not cut the finished first run's progress away.
+    private void StartRun()
+    {
+        StartingTime = World.UtcNow;
+        if (!_isReloadingMinigame) _playStartedAt = StartingTime;
+    }
+
     private void StartMinigame()
     {
         StartLoadingTimeout(() =>
@@ -164,15 +174,13 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
             _minigameUrl = null;
             ReturnToArcade(showFailure: true, coins: 0, completed: false);
         });
-        if (!OpenWrapper(WrapperLoaded))
+        if (!OpenWrapper(WrapperLoaded, _debugFlags))
         {
             StopLoadingTimeout();
             _minigameUrl = null;
             ReturnToArcade(showFailure: true, coins: 0, completed: false);
             return;
         }
-
-        if ((_debugFlags & MinigameDebug.InvalidIframeWrapper) != 0) Browser?.LoadURL(World.PlayerSite.TrimEnd('/') + "/ping", null);
     }
 
     private void WrapperLoaded()
@@ -182,7 +190,7 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
         Listen(MinigameScripts.LoadedType, OnLoaded);
         Listen(MinigameScripts.StageChangeType, OnStageChange);
         Listen(MinigameScripts.PlatformErrorType, OnPlatformError);
-        Browser?.EvaluateJS(MinigameScripts.Startup(_minigameUrl ?? "", MinigameRelay.Arcade, World.Origins));
+        RunStartup(_minigameUrl ?? "", MinigameRelay.Arcade);
     }
 
     private void OnLoaded(JToken? data)
@@ -206,7 +214,7 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
         if (string.IsNullOrEmpty(_minigameUrl)) return;
         ActivateMinigameMode(false);
         _totalProgress += Math.Clamp(float.IsFinite(progress) ? progress : 0, 0, 1);
-        var minutes = (World.UtcNow - StartingTime).TotalMinutes;
+        var minutes = (World.UtcNow - _playStartedAt).TotalMinutes;
         var checkedProgress = MinigameRewards.CheckedProgress(_totalProgress, minutes, _expectedPlayMin);
         if (checkedProgress != _totalProgress)
         {

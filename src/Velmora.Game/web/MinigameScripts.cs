@@ -123,7 +123,7 @@ public static class MinigameScripts
   ]);
   window.minigameCompletion = 0;
   window.onPostMessageReceived = function (event) {
-    if (allowed.indexOf(originOf(event.origin)) < 0) { console.log('Dropped a message from another site'); return; }
+    if (allowed.indexOf(originOf(event.origin)) < 0) { window.minigameDropped = (window.minigameDropped || 0) + 1; console.log('Dropped a message from another site'); return; }
     var d = event.data;
     if (!d || typeof d !== 'object') { return; }
     if (d.message === 'destroyedInstance') { send('DESTROYED_INSTANCE'); return; }
@@ -139,7 +139,7 @@ public static class MinigameScripts
     }
     if (d.message === 'init') { send('INIT', d.payload); }
     else if (d.messageName === 'vlmEmbdAnswerResult') { send('ANSWER_RESULT', d.payload); }
-    else if (d.message === 'complete' && config.mode === 'embedded') { send('COMPLETE'); }
+    else if (d.message === 'complete' && config.mode === 'embedded') { send('COMPLETE', { byGame: true }); }
     else if (d.messageName === 'stageChange' && config.mode === 'assignment') { send('STAGE_CHANGE', d.payload); }
     else if (d.messageName === 'graphQLErrors' && config.mode === 'assignment') { send('PLATFORM_ERROR', d.payload); }
   };

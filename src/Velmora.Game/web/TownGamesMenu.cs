@@ -60,6 +60,9 @@ public sealed class TownGamesMenu : Component
     public const string Caption = "Games";
     public const string PondCaption = "Pond challenge";
 
+    /// <summary>Above the progress row (100), beneath the popup hub.</summary>
+    public const int CardDrawOrder = 150;
+
     private readonly List<UiButton> _gameButtons = [];
     private SceneObject? _panel;
     private SceneObject? _list;
@@ -91,7 +94,9 @@ public sealed class TownGamesMenu : Component
         menu.OpenButton = button;
         button.Clicked += menu.Toggle;
 
-        var panel = ShellArt.Centered(root.Object, "Games card", 0, 0, 560, 520);
+        // The open card lies over the heads-up rows, beneath the popups it can open.
+        var cardRoot = ShellArt.Root(parent, "Games card root", CardDrawOrder);
+        var panel = ShellArt.Centered(cardRoot.Object, "Games card", 0, -20, 560, 520);
         ShellArt.Card(panel, ShellArt.Cream, ShellArt.Sun, 4);
         var title = ShellArt.Centered(panel, "Title", 0, 210, 500, 60);
         ShellArt.Text(title, "Let's play!", 40, ShellArt.Ink);

@@ -36,7 +36,7 @@ public sealed class WebActivityPlayers : LastingSingleton<WebActivityPlayers>, I
 
     protected override void Claimed()
     {
-        var world = new GameWebActivityWorld();
+        var world = new GameWebActivityWorld(this);
         _minigame = new MinigameMode(world);
         _embedded = new EmbeddedMinigamePlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
         _assignment = new EmbeddedAssignmentPlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
@@ -79,8 +79,11 @@ public sealed class WebActivityPlayers : LastingSingleton<WebActivityPlayers>, I
 }
 
 /// <summary>The web activities' view of the running game: the gateway, the loading overlay, the popups and the host's browser.</summary>
-public sealed class GameWebActivityWorld : IWebActivityWorld
+public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 {
+    // The service's answers are bound to the players' component: they are dropped once it is gone.
+    private readonly Component _owner = owner ?? throw new ArgumentNullException(nameof(owner));
+
     public VelmoraScene ActiveScene => LoadingManager.ActiveScene;
 
     public double RealNow => Clock.RealNow;
@@ -119,6 +122,9 @@ public sealed class GameWebActivityWorld : IWebActivityWorld
         var browser = new EmbeddedBrowser(view, QuestionDisplayRecovery.GameOrigins());
         // A game fills the window: its page is drawn as it is, not over the scene.
         view.Transparent = false;
+        // The player site's pages call the service themselves (the assignment page): they sign in
+        // with the game's own session, handed to the browser as HTTP-only cookies of that site.
+        foreach (var cookie in PlatformConnection.ServiceCookiesFor(PlayerSite)) view.SetCookie(PlayerSite, cookie.Name, cookie.Value);
         return browser;
     }
 
@@ -128,18 +134,18 @@ public sealed class GameWebActivityWorld : IWebActivityWorld
     public long? CurrentLearningObjective => PlatformConnection.Api?.Store.GetLearningCurrentLearningObjectiveId();
 
     public void CreateAssignment(string type, int minigameId, long learningObjectiveId, Action<string?> onCreated, Action<string> onError) =>
-        PlatformConnection.CreateAssignment(type, minigameId, new ReferenceCallback<JObject?>(reply =>
+        PlatformConnection.CreateAssignment(type, minigameId, new ReferenceCallback<JObject?>(_owner, reply =>
             onCreated(reply?["CreateAssignment"]?["Id"] is { Type: JTokenType.String } id ? (string?)id : null)), onError, initialLearningObjectiveId: learningObjectiveId);
 
     public void StartPlayerActivity(int minigameId, int learningObjectiveId, ActivityContext context, Action<int> onStarted, Action<string> onError) =>
-        PlatformConnection.PlayMinigame(minigameId, learningObjectiveId, context, new ReferenceCallback<MinigamePlayResponseData?>(reply =>
+        PlatformConnection.PlayMinigame(minigameId, learningObjectiveId, context, new ReferenceCallback<MinigamePlayResponseData?>(_owner, reply =>
         {
             if (reply is null) onError("The service started no player activity");
             else onStarted(reply.PlayerActivityId);
         }), onError);
 
     public void EndPlayerActivity(int playerActivityId, uint playMilliseconds, bool completed, Action done) =>
-        PlatformConnection.EndMinigamePlay(playerActivityId, playMilliseconds, completed, new ReferenceCallback<ActivityCompleteResponseData?>(_ => done()), error =>
+        PlatformConnection.EndMinigamePlay(playerActivityId, playMilliseconds, completed, new ReferenceCallback<ActivityCompleteResponseData?>(_owner, _ => done()), error =>
         {
             Log.Error("[MinigameMode] " + error);
             done();
@@ -165,7 +171,11 @@ public sealed class GameWebActivityWorld : IWebActivityWorld
 
     public void CountMinigameCompleted() => ProgressActions.MinigameCompleted();
 
-    public void PayProgressReward(int coins, bool isVideo, float progress) => PlayerLevelController.AddCoinsAndXPBasedOnMinigameOrVideoProgress(coins, isVideo, progress);
+    public void PayProgressReward(int coins, bool isVideo, float progress)
+    {
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[MinigameMode] Paying {0} coins for progress {1}", coins, progress));
+        PlayerLevelController.AddCoinsAndXPBasedOnMinigameOrVideoProgress(coins, isVideo, progress);
+    }
 
     /// <summary>
     /// The answers go to the success rate; with a right answer the energy fills up and the coins
@@ -175,6 +185,7 @@ public sealed class GameWebActivityWorld : IWebActivityWorld
     public void EndEmbeddedSession(int coins, IReadOnlyList<bool> answers)
     {
         if (PlayerLevelController.Instance is not { } levels) return;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[EmbeddedMinigamePlayer] Paying {0} coins for {1} of {2} right answers", coins, answers.Count(a => a), answers.Count));
         if (answers.Count > 0)
         {
             SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(QuestionDisplayRecovery.SharedKey)?.SuccessRate?.OnQuestionSessionWithoutQuestionDisplayEnded(answers);

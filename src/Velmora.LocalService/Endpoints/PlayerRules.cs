@@ -114,9 +114,12 @@ public static class PlayerRules
     /// <summary><paramref name="clientBefore"/> is the client's experience before the change.</summary>
     public static Outcome AddXp(PlayerRow player, long clientBefore, long delta)
     {
-        if (delta is < 0 or > MaxXpDelta)
+        // The experience is what the player has within the level, so a level-up lowers it to what is
+        // left over: a decrease is the client starting the next level, an award is bounded, and the
+        // result never goes below nought.
+        if (delta > MaxXpDelta || player.Xp + delta < 0)
         {
-            return new Outcome(OutOfRange, string.Create(CultureInfo.InvariantCulture, $"An experience award is limited to 0..{MaxXpDelta}"), player.Xp, null);
+            return new Outcome(OutOfRange, string.Create(CultureInfo.InvariantCulture, $"An experience award is limited to {MaxXpDelta} and experience never goes below 0"), player.Xp, null);
         }
 
         if (clientBefore != player.Xp)

@@ -136,19 +136,23 @@ internal sealed class StartDataBuilder
             }));
         }
 
-        // One minigame stands by the town pond.
+        // The minigames placed in the world, each at its location.
         Add("embedded_minigames", ServiceJson.ToToken(new[]
         {
-            new Qel.Zentrel.Models.Minigame.VelmoraEmbeddedMinigameData
-            {
-                GameId = 101,
-                Game = "Number Hop",
-                Description = "Hop along the number line to add and subtract.",
-                ImageUrl = _baseAddress is null ? null : _baseAddress() + "/content/minigames/101/icon.png",
-                Location = Qel.Zentrel.Models.Minigame.EmbeddedMinigameLocation.TOWN_POND,
-            },
+            Placed(101, "Number Hop", "Hop the frog along the number line to add and take away.", Qel.Zentrel.Models.Minigame.EmbeddedMinigameLocation.TOWN_POND),
+            Placed(103, "Balloon Pop", "Pop the balloon that shows the right sum.", Qel.Zentrel.Models.Minigame.EmbeddedMinigameLocation.TOWN_CAMPFIRE),
+            Placed(102, "Times Table Pairs", "Match each times-table fact with its answer.", Qel.Zentrel.Models.Minigame.EmbeddedMinigameLocation.ACADEMY_MATH_DESK),
         }));
         return items;
+
+        Qel.Zentrel.Models.Minigame.VelmoraEmbeddedMinigameData Placed(int id, string name, string description, Qel.Zentrel.Models.Minigame.EmbeddedMinigameLocation location) => new()
+        {
+            GameId = id,
+            Game = name,
+            Description = description,
+            ImageUrl = _baseAddress is null ? null : _baseAddress() + "/content/minigames/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/icon.png",
+            Location = location,
+        };
 
         void AddState(string key, int version)
         {

@@ -5,15 +5,16 @@ using Qel.Duzaviz;
 using Qel.Duzaviz.Battle;
 using Qel.Duzaviz.Simulation;
 using Velmora.Engine;
+using Velmora.Engine.UI;
 
 namespace Velmora.Desktop.Tests.Support;
 
 /// <summary>
 /// A seeded trainer battle of the shipped duzavizs, launched from a small town scene through the
 /// battle launcher into the battle scene, as the headless harness does, on whatever host it is given
-/// (the window tests' and the arena benchmark's). The computer opponent plays the trainer and the
-/// player's side is tapped through the battle screen (its summary too), so the same seed plays the
-/// same battle; the launcher brings the player back to the town with the result.
+/// (the window tests' and the arena benchmark's). The computer opponent plays the other side from its
+/// seeded draws and <see cref="NextTap"/> says where the player taps, so the same seed plays the same
+/// battle; the summary hands it back to the launcher, which returns to the town with the result.
 /// </summary>
 public sealed class ScriptedArenaBattle
 {
@@ -45,10 +46,9 @@ public sealed class ScriptedArenaBattle
         Manager.World = World;
         Manager.Host = Launch;
         Manager.LocalCollection = () => Local;
+        Manager.Question = new QuickAnswers();
         Manager.ResultsApplied += o => Outcome = o;
         Manager.BattleInitializing += sim => sim.OnDeltaLogged += d => Events.Add(d);
-        var player = new Velmora.Game.Tests.Battle.PanelPlayer(() => Manager.Hud, rechargesWhenLow: false);
-        kept.Add<EachFrame>().Step = player.Frame;
         Launch.ChangeScene(VelmoraScene.RuvaroDiviVived, () => { }, _ => { });
     }
 
@@ -74,6 +74,20 @@ public sealed class ScriptedArenaBattle
 
     public DuzavizAnimator? Animator(int side) => Arena?.Spawners[side].SpawnedDuzaviz?.Get<DuzavizAnimator>();
 
+    /// <summary>
+    /// Where the player would tap next on the battle screen: the summary's button once it shows, else
+    /// the action panel's button the harness's player picks; none while nothing takes taps.
+    /// </summary>
+    public UiRect? NextTap()
+    {
+        if (Hud is not { } hud || !hud.IsAlive())
+            return null;
+        if (hud.Summary.Object.IsActiveInTree)
+            return hud.Summary.ContinueButton?.Object.Get<UiRect>();
+        var ready = hud.ActionPanel.Widgets.Where(w => w.ClickEnabled).ToList();
+        return ready.Count == 0 ? null : Velmora.Game.Tests.Battle.PanelPlayer.Choose(hud.ActionPanel, ready, rechargesWhenLow: true)?.Button.Object.Get<UiRect>();
+    }
+
     /// <summary>From the town into the battle scene.</summary>
     public bool Start() => Manager.LaunchBattle(Local, Opponent, VelmoraScene.CombatSummerForestScene);
 
@@ -90,12 +104,28 @@ public sealed class ScriptedArenaBattle
         return collection;
     }
 
-    /// <summary>Runs <see cref="Step"/> once a frame.</summary>
-    private sealed class EachFrame : Component
+    /// <summary>A recharge's maths question answered at once, right and wrong in turn (the question card has window tests of its own).</summary>
+    private sealed class QuickAnswers : IRechargeQuestion
     {
-        public Action? Step { get; set; }
+        private int _asked;
+        private int _right;
 
-        protected override void Tick() => Step?.Invoke();
+        public bool? LastAnsweredCorrectly { get; private set; }
+
+        public void AskQuestion(Action<bool> onAnswered)
+        {
+            bool right = _asked++ % 2 == 0;
+            _right += right ? 1 : 0;
+            LastAnsweredCorrectly = right;
+            onAnswered(right);
+        }
+
+        public int ConsumeQuestionsAnsweredCorrectly()
+        {
+            int right = _right;
+            _right = 0;
+            return right;
+        }
     }
 
     /// <summary>A clock that stands still, so the battle's seed is the same every run.</summary>
@@ -134,19 +164,21 @@ public sealed class ScriptedArenaBattle
 
         public void ShowMessage(string title, string body) => Messages.Add((title, body));
 
-        public float? Energy { get; private set; } = 120;
+        public void Confirm(string title, string body, Action onConfirm)
+        {
+            Messages.Add((title, body));
+            onConfirm();
+        }
+
+        public float? Energy { get; private set; } = 240;
 
         public float MaxEnergy => 360;
 
-        // No question display comes with this battle to recharge the player's energy, so moves never
-        // spend the last of it: the tapped side can always fight on.
-        public void SetEnergy(float energy) => Energy = Math.Max(energy, 120);
+        public void SetEnergy(float energy) => Energy = energy;
 
         public void RefillEnergy() => Energy = 360;
 
         public bool IsTutorialComplete => true;
-
-        public void Confirm(string title, string body, Action onConfirm) => onConfirm();
 
         public PlayerPlace? LocalPlayerPlace => null;
 

@@ -145,4 +145,25 @@ public sealed class ItemCatalogueTests
         "\"defaultAsset\":\"0x0000\",\"defaultRig\":\"0xC401\",\"defaultHead\":\"0xC501\",\"emptyHat\":\"0x1000\",\"emptyBody\":\"0x2001\",\"emptyLegs\":\"0x3001\",\"emptyFeet\":\"0x4001\"," +
         "\"defaultSkin\":\"0xC301\",\"defaultHair\":\"0xB001\",\"defaultEyes\":\"0xC001\",\"defaultNose\":\"0xC101\",\"defaultMouth\":\"0xC201\",\"defaultHairColor\":\"0xC701\"," +
         "\"defaultTitle\":\"0xD001\",\"defaultNameFirst\":\"0xD101\",\"defaultNameLast\":\"0xD201\",\"defaultEmotes\":[\"0x5001\"]}";
+
+    [Theory]
+    [InlineData(0x1001, 48, 40)] // a hat: its crown
+    [InlineData(0x2003, 48, 60)] // a hoodie: its body
+    [InlineData(0x5001, 48, 48)] // an emote: the star's middle
+    public void Items_without_a_picture_get_an_icon_drawn_in_their_colour_once_and_cached(int code, int x, int y)
+    {
+        var all = InventoryCatalogLoader.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", InventoryCatalogLoader.Address)));
+        var item = (ItemType)code;
+        Texture? first = null, second = null;
+        all.GetIcon(item, (_, t) => first = t);
+        all.GetIcon(item, (_, t) => second = t);
+        Assert.NotNull(first);
+        Assert.Same(first, second);
+        Assert.Equal(ItemIconFactory.Size, first!.Width);
+        var tint = ItemIconFactory.InkOf(all.GetInventoryAsset(item)!);
+        var i = (y * first.Width + x) * 4;
+        var px = first.Pixels!;
+        Assert.Equal((tint.R8, tint.G8, tint.B8), (px[i], px[i + 1], px[i + 2]));
+        Assert.Equal(0, px[3]); // the tile's rounded corner is clear
+    }
 }

@@ -48,7 +48,8 @@ public sealed class PanelPlayer(Func<BattleHud?> hud, bool rechargesWhenLow = tr
         pick.Button.Submit();
     }
 
-    private static UIOptionWidget? Choose(UIActionButtonsPanel panel, List<UIOptionWidget> ready, bool rechargesWhenLow)
+    /// <summary>The button a child would press next among those that take taps.</summary>
+    public static UIOptionWidget? Choose(UIActionButtonsPanel panel, List<UIOptionWidget> ready, bool rechargesWhenLow)
     {
         var sim = Velmora.Engine.Scenes.FindAll<DuzavizSimulation>().FirstOrDefault();
         var fighter = sim?.GetParticipant(panel.SquadID, panel.ParticipantID);

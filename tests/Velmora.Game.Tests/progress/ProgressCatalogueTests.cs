@@ -80,6 +80,13 @@ public sealed class ProgressCatalogueTests : ProgressFixture
         Assert.Equal(2, World.LevelValue); // 30 + 30 + 20 + 40 experience is past level 1's 100.
         Assert.Equal(1, AchievementsManager.GetAchievementStatus((AchievementId)1)!.TiersCompleted);
 
+        // A battle's results counted from two of its result paths are counted once; a lost battle counts nothing.
+        var battle = Guid.NewGuid();
+        ProgressActions.BattleEnded(battle, won: true, caughtDuzaviz: true);
+        ProgressActions.BattleEnded(battle, won: true, caughtDuzaviz: true);
+        ProgressActions.BattleEnded(Guid.NewGuid(), won: false, caughtDuzaviz: false);
+        Assert.Equal((2L, 2L), (PlayerStatsManager.GetLifetimeStat(c.Stats["battles_won"])!.Value, PlayerStatsManager.GetLifetimeStat(c.Stats["duzavizs_caught"])!.Value));
+
         // Playing again the same day counts no second day.
         StartSession();
         Assert.Equal(1, PlayerStatsManager.GetLifetimeStat(c.Stats["days_played"]));

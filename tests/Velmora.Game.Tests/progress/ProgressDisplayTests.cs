@@ -297,6 +297,62 @@ public sealed class ProgressDisplayTests : ProgressFixture
     }
 
     [Fact]
+    public void The_whole_menu_hides_and_comes_back_animated_keeping_a_button_hidden_meanwhile_and_moves_by_an_offset()
+    {
+        var slot = new SceneObject("Slot");
+        var slotRect = slot.Add<UiRect>();
+        slotRect.ExtraSize = new System.Numerics.Vector2(130, 64);
+        var menu = DuzavizMenu.Build(slot);
+        Host.Step(Dt);
+        var hud = menu.Hud!;
+        Assert.All(new[] { DuzavizHUDItemType.Learning, DuzavizHUDItemType.Emote, DuzavizHUDItemType.Buddies, DuzavizHUDItemType.Store }, t => Assert.NotNull(hud.Item(t)));
+        Assert.True(hud.IsHidden(DuzavizHUDItemType.FluencyData)); // the fact pyramid is the camp's
+
+        hud.SetDisabled(true, animate: true);
+        Assert.True(hud.MenuObject!.IsActive); // shrinking first
+        Assert.False(hud.Alpha!.Interactable);
+        DuzavizHUD.HUDItemVisibility(DuzavizHUDItemType.Map, false, "camp");
+        Wait(0.4f);
+        Assert.False(hud.MenuObject.IsActive);
+        Assert.Equal(0, hud.AnimationRoot!.Xform.LocalScale.X, 3);
+
+        hud.SetDisabled(false, animate: true);
+        Assert.True(hud.MenuObject.IsActive);
+        Wait(0.4f);
+        Assert.Equal(1, hud.AnimationRoot.Xform.LocalScale.X, 3);
+        Assert.True(hud.Alpha.Interactable);
+        Assert.False(hud.Item(DuzavizHUDItemType.Map)!.Object.IsActive);
+        Assert.True(hud.Item(DuzavizHUDItemType.Options)!.Object.IsActive);
+
+        // Without animation it switches at once; the camp's offset moves it from where it was built.
+        hud.SetDisabled(true, animate: false);
+        Assert.False(hud.MenuObject.IsActive);
+        hud.SetDisabled(false, animate: false);
+        var origin = hud.AnimationRoot.Offset;
+        DuzavizHUD.SetPositionOffset(new System.Numerics.Vector2(-130, 0));
+        Assert.Equal(origin.X - 130, hud.AnimationRoot.Offset.X, 3);
+        DuzavizHUD.SetPositionOffset(System.Numerics.Vector2.Zero);
+        Assert.Equal(origin, hud.AnimationRoot.Offset);
+
+        // The emote button opens the player's emote panel and takes no lock.
+        var emotes = 0;
+        menu.OpenEmotes = () => emotes++;
+        menu.OnEmotesButton();
+        Assert.Equal(1, emotes);
+        Assert.False(hud.PopupVisible);
+
+        // A screen swept away without its own close path gives the menu's lock back.
+        menu.ShowAchievementsDisplay();
+        Wait(0.5f);
+        Assert.True(hud.PopupVisible);
+        PopupManager.DismissAll();
+        Wait(0.6f);
+        Assert.False(hud.PopupVisible);
+        menu.ShowOptionsPopup();
+        Assert.True(hud.PopupVisible);
+    }
+
+    [Fact]
     public void A_badge_asked_twice_keeps_one_animation_and_hiding_while_it_grows_shrinks_it_away()
     {
         var o = new SceneObject("Button");

@@ -27,7 +27,7 @@ public sealed class ProgressRemoteSettingsTests : CallsFixture
     {
         SignIn();
         StepUntil(() => RemoteConfigManager.ConfigRetrieved && PlayerLevelController.Instance is not null, "the configuration and the level controller");
-        Assert.Equal(typeof(ProgressWorld), ProgressWorld.Current.GetType());
+        Assert.Equal("GameProgressWorld", ProgressWorld.Current.GetType().Name); // the game's own seam, not a test's
         Assert.Equal(2f, ProgressWorld.Current.GetRemoteFloat("xpMultiplier", 1f));
         Assert.Equal("Double Days", ProgressWorld.Current.GetRemoteString("xpMultiplierDescription", ""));
 

@@ -270,10 +270,17 @@ public sealed class MinigameModeTests
         Assert.True(_mode.IsReloading);
         Assert.Contains(MinigameMode.LoadingToken, _world.Tokens);
         Assert.Equal(["end activity 77 True", "completed", "activity 101"], _world.Events.Skip(3));
+        _world.UtcNow += TimeSpan.FromMinutes(6);
         _world.PendingActivity!();
         Assert.False(_mode.IsReloading);
         Assert.NotSame(view, _world.View);
         Assert.Equal(1f, _mode.TotalProgress);
+        // The second run is quit at once: the first run's progress stands, checked against the time since the play began.
+        _world.Settle();
+        _world.Post(MinigameScripts.LoadedType);
+        _world.UtcNow += TimeSpan.FromMinutes(4);
+        _world.Post(MinigameScripts.QuitType, "0");
+        Assert.Equal([(2000, false, 1f)], _world.ProgressPaid);
     }
 
     [Theory]

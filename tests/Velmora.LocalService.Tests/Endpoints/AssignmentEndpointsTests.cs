@@ -38,17 +38,6 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
             Activities = activities,
         });
 
-    // The page is never told the answer (its correct id is 0), so the player works it out from the
-    // text "a op b = ?", as a child would, and picks the choice that says it.
-    private static string RightChoice(Newtonsoft.Json.Linq.JToken question)
-    {
-        Assert.Equal(0, question.Value<int>("correctAnswerId"));
-        var parts = question.Value<string>("question")!.Split(' ');
-        var (a, b) = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
-        var right = parts[1] switch { "+" => a + b, "−" => a - b, "×" => a * b, _ => a / b };
-        return question["answers"]!.Single(x => x.Value<string>("answer") == right.ToString(CultureInfo.InvariantCulture)).Value<int>("id").ToString(CultureInfo.InvariantCulture);
-    }
-
     private static readonly object[] OneActivity = [new { Type = "questions", MiniGameId = (long?)null, Order = 1, LearningObjectiveId = 4093 }];
 
     [Fact]
@@ -90,8 +79,15 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
         var activityId = step.Value<string>("PlayerActivityId");
         var question = step["NextQuestion"]!;
         var activate = await _student.PostAsync("/zentrel/assignment/activate_activity", new { ApiRequirement = "0.0.1", PlayerActivityId = activityId, Crt = new { Time = 0, Tz = 5 }, Ui = new { Fa = 0, Ufa = (string?)null, Uft = 0 }, RegisteredClient = token });
-        var correct = RightChoice(question["Question"]!);
-        object Answer(string answer) => new { ApiRequirement = "0.0.1", PlayerActivityId = activityId, ActivityQuestionId = question.Value<string>("Id"), AnswerId = answer, RegisteredClient = token };
+        // The play names no right answer (the page never holds it): the choice is worked out from the question.
+        Assert.Equal(0, question["Question"]!.Value<int>("correctAnswerId"));
+        var right = Solve(question["Question"]!.Value<string>("question")!).ToString(CultureInfo.InvariantCulture);
+        var correct = question["Question"]!["answers"]!.FirstOrDefault(a => a.Value<string>("answer") == right)?.Value<long>("id").ToString(CultureInfo.InvariantCulture);
+        object Answer(string? answer) => new
+        {
+            ApiRequirement = "0.0.1", PlayerActivityId = activityId, ActivityQuestionId = question.Value<string>("Id"), AnswerId = answer,
+            AnswersMap = answer is null ? new[] { new { K = "answer", V = right } } : null, RegisteredClient = token,
+        };
         var graded = await _student.PostAsync("/zentrel/assignment/answer_question", Answer(correct));
         var again = await _student.PostAsync("/zentrel/assignment/answer_question", Answer(correct));
         var strangerAnswers = await _stranger.PostAsync("/zentrel/assignment/answer_question", Answer(correct));
@@ -176,12 +172,19 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
         var step = (await _student.PostAsync("/zentrel/assignment/assignment_play", Play())).Data!["AssignmentPlay"]!["CurrentStep"]!;
         foreach (var question in step["RemainingQuestions"]!)
         {
+            // The page is given the question and its choices, never the answer: it is worked out here
+            // from the question, as a child would, and the service grades it.
+            var shown = question["Question"]!;
+            Assert.Equal(0, shown.Value<int>("correctAnswerId"));
+            var right = Solve(shown.Value<string>("question")!).ToString(CultureInfo.InvariantCulture);
+            var choice = shown["answers"]!.FirstOrDefault(a => a.Value<string>("answer") == right);
             var answer = await _student.PostAsync("/zentrel/assignment/answer_question", new
             {
                 ApiRequirement = "0.0.1",
                 PlayerActivityId = step.Value<string>("PlayerActivityId"),
                 ActivityQuestionId = question.Value<string>("Id"),
-                AnswerId = RightChoice(question["Question"]!),
+                AnswerId = choice?.Value<long>("id").ToString(CultureInfo.InvariantCulture),
+                AnswersMap = choice is null ? new[] { new { K = "answer", V = right } } : null,
                 RegisteredClient = token,
             });
             Assert.True(answer.Data!.Value<bool>("IsCorrect"), answer.Text);
@@ -211,5 +214,14 @@ public sealed class AssignmentEndpointsTests : IAsyncLifetime
 
         Assert.Equal("assignment_not_found", oldest.Error);
         Assert.True(newest.Success, newest.Text);
+    }
+
+    // The page is never told the answer (its correct id is 0), so the player works it out from the
+    // text "a op b = ?", as a child would.
+    private static int Solve(string text)
+    {
+        var p = text.Replace("= ?", "", StringComparison.Ordinal).Trim().Split(' ');
+        var (a, b) = (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[2], CultureInfo.InvariantCulture));
+        return p[1] switch { "+" => a + b, "−" => a - b, "×" => a * b, _ => a / b };
     }
 }

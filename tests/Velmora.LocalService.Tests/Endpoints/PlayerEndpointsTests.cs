@@ -43,7 +43,7 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Experience_and_level_changes_are_bounded_and_checked_against_the_stored_value()
+    public async Task Experience_and_level_changes_are_bounded_and_checked_against_the_stored_value_and_a_level_up_lowers_the_experience_to_what_is_left()
     {
         Task<Reply> Xp(long before, long delta) => _client.PostAsync("/zentrel/player/add_xp2", new { ApiRequirement = "0.2", CurrentXp = before, DeltaXp = delta });
         Task<Reply> Level(long current, long next) => _client.PostAsync("/zentrel/player/set_level2", new { ApiRequirement = "0.2", CurrentLevel = current, NewLevel = next });
@@ -52,7 +52,9 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
         Assert.Equal(50, (await Xp(0, 50)).Data!.Value<int>("CurrentXp"));
         Assert.Equal("stale_value", (await Xp(10, 5)).Error);
         Assert.Equal("out_of_range", (await Xp(50, 5001)).Error);
-        Assert.Equal("out_of_range", (await Xp(50, -20)).Error);
+        // A level-up leaves what is over of the last level: the stored experience goes down to it.
+        Assert.Equal(30, (await Xp(50, -20)).Data!.Value<int>("CurrentXp"));
+        Assert.Equal(("out_of_range", 30), ((await Xp(30, -31)).Error, (await Xp(30, -31)).Data!.Value<int>("CurrentXp")));
         Assert.Equal(2, (await Level(1, 2)).Data!.Value<int>("Level"));
         Assert.Equal("out_of_range", (await Level(2, 40)).Error);
         Assert.Equal("out_of_range", (await Level(2, 0)).Error);

@@ -60,7 +60,11 @@ public class StartUpWorld
     }
 
     /// <summary>Enters a scene as the town game does; until it exists, a plain scene load.</summary>
-    public virtual void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged) => LoadingManager.LoadSceneAsync(scene, onSceneChanged);
+    public virtual void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged)
+    {
+        SpawnPoints.SpawnToKey = spawnKey;
+        LoadingManager.LoadSceneAsync(scene, onSceneChanged);
+    }
 
     /// <summary>Offers the home-or-school choice; until the popup exists the choice is "go on".</summary>
     public virtual void ShowHomeSchoolSelection(Action onSelected) => onSelected();

@@ -30,6 +30,49 @@ public sealed class AvatarDisplay : Component
     /// <summary>Heard after each rebuild with the new model.</summary>
     public event Action<AvatarModel>? Rebuilt;
 
+    /// <summary>Heard when an emote starts playing, with its catalogue entry.</summary>
+    public event Action<EmoteAssetData>? EmoteStarted;
+
+    /// <summary>Heard when the emote playing has ended and the avatar is back to its own moves.</summary>
+    public event Action? EmoteFinished;
+
+    /// <summary>The emote playing now, or null.</summary>
+    public EmoteAssetData? PlayingEmote { get; private set; }
+
+    /// <summary>
+    /// Plays an emote item on the built avatar: its catalogue entry names the move. An unknown item, an
+    /// item that is no emote or an avatar not yet built plays nothing.
+    /// </summary>
+    public bool PlayEmote(ItemType emote)
+    {
+        if (emote == ItemType.EMPTY || Model == null) return false;
+        var all = Catalogue ?? InventoryAssetManager.AllItems;
+        if (all?.GetInventoryAsset<EmoteAssetData>(emote) is not { } asset) return false;
+        var trigger = TriggerOf(asset);
+        if (trigger == null)
+        {
+            Qel.Core.Log.Warning($"[AvatarDisplay] The emote {asset.Title} has no move \"{asset.Model}\".");
+            return false;
+        }
+
+        Model.Animator.SetTrigger(trigger);
+        PlayingEmote = asset;
+        EmoteStarted?.Invoke(asset);
+        return true;
+    }
+
+    /// <summary>The controller's trigger for an emote's move ("wave" plays "Wave"), or null.</summary>
+    public static string? TriggerOf(InventoryAssetData emote) =>
+        AvatarModelFactory.EmoteTriggers.FirstOrDefault(t => string.Equals(t, emote.Model, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Told by the animation when the emote's state has been left.</summary>
+    public void OnEmoteAnimationFinished()
+    {
+        if (PlayingEmote == null) return;
+        PlayingEmote = null;
+        EmoteFinished?.Invoke();
+    }
+
     /// <summary>Shows this paperdoll's items; a slot changed in place shows after <see cref="Refresh"/>.</summary>
     public void Show(InventoryPaperdoll paperdoll)
     {
@@ -61,6 +104,7 @@ public sealed class AvatarDisplay : Component
             Look = AvatarLook.From(all, _paperdoll, Rig);
             Model?.Root.DestroyNow();
             Model = AvatarModelFactory.Build(Look, Object);
+            PlayingEmote = null;
             Builds++;
             Rebuilt?.Invoke(Model);
         }

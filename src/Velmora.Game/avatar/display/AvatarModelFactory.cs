@@ -43,21 +43,18 @@ public static class AvatarModelFactory
         new("Bip001 R Calf", "Bip001 R Thigh", new Vector3(0, -0.3f, 0)),
     ];
 
-    /// <summary>The animator's parameters: bool "Walk"; triggers "Wave", "Jump" and "Cheer" (the emotes).</summary>
+    /// <summary>
+    /// The avatar's controller. Floats "speed" (1 = 4 units a second; the move blends a walk into a
+    /// run), "angle" (0.5 straight) and "idle"; bools "moving", "tired" and "Walk" (the visual wall's
+    /// stroll); int "movementType" (6 and above ride); a trigger per emote: "Wave", "Dance", "Jump",
+    /// "Clap", "Cheer", "Think", "Spin", "Bow". An emote plays over whatever the body did and returns to idle.
+    /// </summary>
     public const string ControllerJson = """
-        {"parameters":[{"name":"Walk","kind":"Bool"},{"name":"Wave","kind":"Trigger"},{"name":"Jump","kind":"Trigger"},{"name":"Cheer","kind":"Trigger"}],
-         "layers":[{"name":"Base Layer","entry":"Idle",
-           "states":[{"name":"Idle","clip":"Idle","loops":true},{"name":"Walk","clip":"Walk","loops":true},
-                     {"name":"Wave","clip":"Wave"},{"name":"Jump","clip":"Jump"},{"name":"Cheer","clip":"Cheer"}],
-           "transitions":[{"from":"Idle","to":"Walk","duration":0.2,"conditions":[{"parameter":"Walk","op":"If"}]},
-                          {"from":"Walk","to":"Idle","duration":0.2,"conditions":[{"parameter":"Walk","op":"IfNot"}]},
-                          {"to":"Wave","duration":0.1,"conditions":[{"parameter":"Wave","op":"If"}]},
-                          {"to":"Jump","duration":0.1,"conditions":[{"parameter":"Jump","op":"If"}]},
-                          {"to":"Cheer","duration":0.1,"conditions":[{"parameter":"Cheer","op":"If"}]},
-                          {"from":"Wave","to":"Idle","exitTime":1,"duration":0.2},
-                          {"from":"Jump","to":"Idle","exitTime":1,"duration":0.2},
-                          {"from":"Cheer","to":"Idle","exitTime":1,"duration":0.2}]}]}
+        {"parameters":[{"name":"Walk","kind":"Bool"},{"name":"speed","kind":"Float"},{"name":"moving","kind":"Bool"},{"name":"angle","kind":"Float","initial":0.5},{"name":"idle","kind":"Float"},{"name":"tired","kind":"Bool"},{"name":"movementType","kind":"Int"},{"name":"Wave","kind":"Trigger"},{"name":"Dance","kind":"Trigger"},{"name":"Jump","kind":"Trigger"},{"name":"Clap","kind":"Trigger"},{"name":"Cheer","kind":"Trigger"},{"name":"Think","kind":"Trigger"},{"name":"Spin","kind":"Trigger"},{"name":"Bow","kind":"Trigger"}],"layers":[{"name":"Base Layer","entry":"Idle","states":[{"name":"Idle","clip":"Idle","loops":true},{"name":"Move","loops":true,"blend":{"parameter":"speed","clips":[{"threshold":0.3,"clip":"Walk"},{"threshold":1.4,"clip":"Run"}]}},{"name":"Tired","clip":"Tired","loops":true},{"name":"Ride","clip":"Ride","loops":true},{"name":"Wave","clip":"Wave"},{"name":"Dance","clip":"Dance"},{"name":"Jump","clip":"Jump"},{"name":"Clap","clip":"Clap"},{"name":"Cheer","clip":"Cheer"},{"name":"Think","clip":"Think"},{"name":"Spin","clip":"Spin"},{"name":"Bow","clip":"Bow"}],"transitions":[{"to":"Ride","duration":0.15,"conditions":[{"parameter":"movementType","op":"Greater","threshold":5.5}]},{"from":"Ride","to":"Idle","duration":0.15,"conditions":[{"parameter":"movementType","op":"Less","threshold":5.5}]},{"to":"Wave","duration":0.1,"conditions":[{"parameter":"Wave","op":"If"}]},{"to":"Dance","duration":0.1,"conditions":[{"parameter":"Dance","op":"If"}]},{"to":"Jump","duration":0.1,"conditions":[{"parameter":"Jump","op":"If"}]},{"to":"Clap","duration":0.1,"conditions":[{"parameter":"Clap","op":"If"}]},{"to":"Cheer","duration":0.1,"conditions":[{"parameter":"Cheer","op":"If"}]},{"to":"Think","duration":0.1,"conditions":[{"parameter":"Think","op":"If"}]},{"to":"Spin","duration":0.1,"conditions":[{"parameter":"Spin","op":"If"}]},{"to":"Bow","duration":0.1,"conditions":[{"parameter":"Bow","op":"If"}]},{"from":"Wave","to":"Idle","exitTime":1,"duration":0.2},{"from":"Dance","to":"Idle","exitTime":1,"duration":0.2},{"from":"Jump","to":"Idle","exitTime":1,"duration":0.2},{"from":"Clap","to":"Idle","exitTime":1,"duration":0.2},{"from":"Cheer","to":"Idle","exitTime":1,"duration":0.2},{"from":"Think","to":"Idle","exitTime":1,"duration":0.2},{"from":"Spin","to":"Idle","exitTime":1,"duration":0.2},{"from":"Bow","to":"Idle","exitTime":1,"duration":0.2},{"from":"Idle","to":"Tired","duration":0.3,"conditions":[{"parameter":"tired","op":"If"}]},{"from":"Tired","to":"Idle","duration":0.3,"conditions":[{"parameter":"tired","op":"IfNot"}]},{"from":"Idle","to":"Move","duration":0.2,"conditions":[{"parameter":"moving","op":"If"}]},{"from":"Idle","to":"Move","duration":0.2,"conditions":[{"parameter":"Walk","op":"If"}]},{"from":"Move","to":"Idle","duration":0.2,"conditions":[{"parameter":"moving","op":"IfNot"},{"parameter":"Walk","op":"IfNot"}]}]}]}
         """;
+
+    /// <summary>The state every emote plays in is named after its trigger; these are they.</summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<string> EmoteTriggers = ["Wave", "Dance", "Jump", "Clap", "Cheer", "Think", "Spin", "Bow"];
 
     // Hats that sit over the whole crown hide the short hair shapes (priority 0) beneath them.
     private static readonly HashSet<string> s_coveringHats = ["cap", "tophat", "beanie", "brim", "cone"];
@@ -357,6 +354,62 @@ public static class AvatarModelFactory
             cheer.Track(arm).Rotations = [new(0, Quaternion.Identity), new(0.25f, Rotations.FromEuler(0, 0, sign * 160)), new(0.7f, Rotations.FromEuler(0, 0, sign * 140)), new(1.1f, Rotations.FromEuler(0, 0, sign * 160)), new(1.4f, Quaternion.Identity)];
         cheer.Track(Pelvis).Positions = [new(0, pelvis), new(0.35f, pelvis + new Vector3(0, 0.12f, 0)), new(0.7f, pelvis), new(1.05f, pelvis + new Vector3(0, 0.12f, 0)), new(1.4f, pelvis)];
 
-        return new Dictionary<string, AnimClip> { ["Idle"] = idle, ["Walk"] = walk, ["Wave"] = wave, ["Jump"] = jump, ["Cheer"] = cheer };
+        var run = new AnimClip("Run", 0.55f, loops: true);
+        run.Track(Pelvis).Positions = Bob(0.55f, 0.06f, 4);
+        run.Track(Spine).Rotations = Swing(0.55f, 0, 0, Vector3.UnitX, 10);
+        run.Track("Bip001 L Thigh").Rotations = Swing(0.55f, 45, 0, Vector3.UnitX);
+        run.Track("Bip001 R Thigh").Rotations = Swing(0.55f, 45, 0.5f, Vector3.UnitX);
+        run.Track("Bip001 L Calf").Rotations = Swing(0.55f, 25, 0.25f, Vector3.UnitX, -35);
+        run.Track("Bip001 R Calf").Rotations = Swing(0.55f, 25, 0.75f, Vector3.UnitX, -35);
+        run.Track("Bip001 L UpperArm").Rotations = Swing(0.55f, 45, 0.5f, Vector3.UnitX);
+        run.Track("Bip001 R UpperArm").Rotations = Swing(0.55f, 45, 0, Vector3.UnitX);
+        run.Track("Bip001 L Forearm").Rotations = Swing(0.55f, 0, 0, Vector3.UnitX, -50);
+        run.Track("Bip001 R Forearm").Rotations = Swing(0.55f, 0, 0, Vector3.UnitX, -50);
+
+        // Riding: seated astride, knees forward, hands resting ahead.
+        var ride = new AnimClip("Ride", 2f, loops: true);
+        ride.Track(Pelvis).Positions = Bob(2f, 0.01f, 2);
+        foreach (var (leg, side) in new[] { ("L", -1f), ("R", 1f) })
+        {
+            ride.Track($"Bip001 {leg} Thigh").Rotations = [new(0, Rotations.FromEuler(-80, 0, side * -25)), new(2f, Rotations.FromEuler(-80, 0, side * -25))];
+            ride.Track($"Bip001 {leg} Calf").Rotations = [new(0, Rotations.FromEuler(75, 0, 0)), new(2f, Rotations.FromEuler(75, 0, 0))];
+            ride.Track($"Bip001 {leg} UpperArm").Rotations = [new(0, Rotations.FromEuler(-40, 0, side * 10)), new(2f, Rotations.FromEuler(-40, 0, side * 10))];
+        }
+
+        // Out of energy: head down, shoulders slumped, a slow heavy breath.
+        var tired = new AnimClip("Tired", 3f, loops: true);
+        tired.Track(Spine1).Rotations = Swing(3f, 3, 0, Vector3.UnitX, 18);
+        tired.Track(Head).Rotations = Swing(3f, 4, 0.25f, Vector3.UnitX, 22);
+        tired.Track("Bip001 L UpperArm").Rotations = Swing(3f, 2, 0, Vector3.UnitZ, -2);
+        tired.Track("Bip001 R UpperArm").Rotations = Swing(3f, -2, 0, Vector3.UnitZ, 2);
+
+        var dance = new AnimClip("Dance", 2f);
+        dance.Track(Pelvis).Positions = Bob(2f, 0.08f, 8);
+        dance.Track(Spine).Rotations = Swing(2f, 15, 0, Vector3.UnitY);
+        dance.Track("Bip001 L UpperArm").Rotations = Swing(2f, 40, 0, Vector3.UnitZ, -110);
+        dance.Track("Bip001 R UpperArm").Rotations = Swing(2f, 40, 0.5f, Vector3.UnitZ, 110);
+
+        var clap = new AnimClip("Clap", 1.4f);
+        foreach (var (arm, sign) in new[] { ("Bip001 L UpperArm", -1f), ("Bip001 R UpperArm", 1f) })
+            clap.Track(arm).Rotations = [new(0, Quaternion.Identity), new(0.2f, Rotations.FromEuler(-70, sign * 30, 0)), new(0.4f, Rotations.FromEuler(-70, sign * 10, 0)), new(0.6f, Rotations.FromEuler(-70, sign * 30, 0)), new(0.8f, Rotations.FromEuler(-70, sign * 10, 0)), new(1.0f, Rotations.FromEuler(-70, sign * 30, 0)), new(1.4f, Quaternion.Identity)];
+
+        var think = new AnimClip("Think", 2f);
+        think.Track("Bip001 R UpperArm").Rotations = [new(0, Quaternion.Identity), new(0.4f, Rotations.FromEuler(-60, 0, 20)), new(1.6f, Rotations.FromEuler(-60, 0, 20)), new(2f, Quaternion.Identity)];
+        think.Track("Bip001 R Forearm").Rotations = [new(0, Quaternion.Identity), new(0.4f, Rotations.FromEuler(-110, 0, 0)), new(1.6f, Rotations.FromEuler(-110, 0, 0)), new(2f, Quaternion.Identity)];
+        think.Track(Head).Rotations = [new(0, Quaternion.Identity), new(0.4f, Rotations.FromEuler(-8, 0, 12)), new(1.6f, Rotations.FromEuler(-8, 0, 12)), new(2f, Quaternion.Identity)];
+
+        var spin = new AnimClip("Spin", 1.2f);
+        spin.Track(Pelvis).Rotations = Enumerable.Range(0, 9).Select(i => new Key<Quaternion>(1.2f * i / 8f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Tau * i / 8f))).ToArray();
+        spin.Track("Bip001 L UpperArm").Rotations = [new(0, Quaternion.Identity), new(0.2f, Rotations.FromEuler(0, 0, -80)), new(1f, Rotations.FromEuler(0, 0, -80)), new(1.2f, Quaternion.Identity)];
+        spin.Track("Bip001 R UpperArm").Rotations = [new(0, Quaternion.Identity), new(0.2f, Rotations.FromEuler(0, 0, 80)), new(1f, Rotations.FromEuler(0, 0, 80)), new(1.2f, Quaternion.Identity)];
+
+        var bow = new AnimClip("Bow", 1.6f);
+        bow.Track(Spine).Rotations = [new(0, Quaternion.Identity), new(0.5f, Rotations.FromEuler(40, 0, 0)), new(1.1f, Rotations.FromEuler(40, 0, 0)), new(1.6f, Quaternion.Identity)];
+
+        return new Dictionary<string, AnimClip>
+        {
+            ["Idle"] = idle, ["Walk"] = walk, ["Run"] = run, ["Ride"] = ride, ["Tired"] = tired, ["Wave"] = wave, ["Dance"] = dance, ["Jump"] = jump,
+            ["Clap"] = clap, ["Cheer"] = cheer, ["Think"] = think, ["Spin"] = spin, ["Bow"] = bow,
+        };
     }
 }

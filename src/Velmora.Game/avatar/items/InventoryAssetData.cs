@@ -60,7 +60,11 @@ public sealed class FurnitureAssetData : FixedTypeInventoryAssetData;
 public sealed class HouseMaterialAssetData : FixedTypeInventoryAssetData;
 
 /// <summary>Potions for the player and treats for duzavizs.</summary>
-public sealed class PotionAssetData : InventoryAssetData;
+public sealed class PotionAssetData : InventoryAssetData
+{
+    /// <summary>What drinking it does, and for how long.</summary>
+    public Qel.Duzaviz.Simulation.PotionDef? Potion { get; set; }
+}
 
 public static class InventoryAssetDataExtensions
 {

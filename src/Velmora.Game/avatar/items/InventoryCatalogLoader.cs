@@ -35,6 +35,8 @@ public static class InventoryCatalogLoader
         [JsonProperty("color")] public string? Color { get; set; }
         [JsonProperty("hairPriority")] public int HairPriority { get; set; }
         [JsonProperty("icon")] public string? Icon { get; set; }
+        [JsonProperty("potionCategory")] public string? PotionCategory { get; set; }
+        [JsonProperty("duration")] public int Duration { get; set; } = 3600;
     }
 
     private sealed class CatalogRecord
@@ -121,7 +123,7 @@ public static class InventoryCatalogLoader
             InventoryAssetData asset = item.Kind switch
             {
                 "Emote" => new EmoteAssetData(),
-                "Potion" => new PotionAssetData(),
+                "Potion" => new PotionAssetData { Potion = PotionOf(item, code, faults) },
                 "Furniture" => new FurnitureAssetData(),
                 "HouseMaterial" => new HouseMaterialAssetData(),
                 _ => new InventoryAssetData(),
@@ -135,7 +137,8 @@ public static class InventoryCatalogLoader
             asset.Model = item.Model;
             asset.Tint = tint;
             asset.HairPriority = item.HairPriority;
-            if (item.Icon != null) asset.IconReference = new AssetReference<Texture>(item.Icon);
+            // An item without a picture of its own gets one drawn in code, the first time it is asked for.
+            asset.IconReference = new AssetReference<Texture>(item.Icon ?? ItemIconFactory.AddressOf(code));
             if (!byCode.TryAdd(code, asset)) faults.Add($"the code {item.Code} appears twice");
             assets.Add(asset);
         }
@@ -161,6 +164,7 @@ public static class InventoryCatalogLoader
         var catalogue = new InventoryAssetDataCollection
         {
             Assets = [.. assets],
+            IconLoader = LoadIcon(byCode),
             DefaultAsset = Slot("defaultAsset", record.DefaultAsset),
             DefaultRig = Slot("defaultRig", record.DefaultRig, ItemCategory.Rig),
             DefaultHead = Slot("defaultHead", record.DefaultHead, ItemCategory.Heads),
@@ -182,6 +186,29 @@ public static class InventoryCatalogLoader
         catalogue.SchoolUniforms = [.. record.SchoolUniforms.Select((e, i) => Slot($"schoolUniforms[{i}]", e, ItemCategory.Shirts, ItemCategory.Pants))];
         if (faults.Count > 0) throw new InvalidDataException("The item table \"" + address + "\" has faults: " + string.Join("; ", faults) + ".");
         return catalogue;
+    }
+
+    // Drawn icons come from the factory; any other address from the asset registry.
+    private static Action<AssetReference<Texture>, Action<Texture?>> LoadIcon(Dictionary<ItemType, InventoryAssetData> byCode) => (reference, done) =>
+    {
+        if (reference.RuntimeKey.StartsWith(ItemIconFactory.Prefix, StringComparison.Ordinal)
+            && TryCode(reference.RuntimeKey[ItemIconFactory.Prefix.Length..], out var code) && byCode.TryGetValue(code, out var asset))
+            done(ItemIconFactory.Draw(asset));
+        else
+            AddressableHelpers.LoadAsync(reference, done);
+    };
+
+    // A potion names what it does and lasts a whole number of seconds.
+    private static Qel.Duzaviz.Simulation.PotionDef? PotionOf(ItemRecord item, ItemType code, List<string> faults)
+    {
+        if (!Enum.TryParse<Qel.Duzaviz.Simulation.PotionCategory>(item.PotionCategory, out var category) || !Enum.IsDefined(category))
+        {
+            faults.Add($"potion {item.Code} has the category \"{item.PotionCategory}\", which is no potion category");
+            return null;
+        }
+
+        if (item.Duration <= 0) faults.Add($"potion {item.Code} lasts {item.Duration} seconds");
+        return new Qel.Duzaviz.Simulation.PotionDef { PotionID = (ushort)code, Category = category, Duration = item.Duration };
     }
 
     private static bool TryCode(string text, out ItemType code)

@@ -17,6 +17,9 @@ public sealed class BattleHud : Component
 {
     public const string ObjectName = "Battle HUD";
 
+    /// <summary>The screen's root under the HUD's object (the arena's intro hides it until the battle begins).</summary>
+    public const string ScreenName = "Battle screen";
+
     /// <summary>Drawn above the 3D scene and the scene's own screen texts, below popups and the question card.</summary>
     public const int DrawOrder = 20;
 
@@ -41,7 +44,7 @@ public sealed class BattleHud : Component
         ArgumentNullException.ThrowIfNull(host);
         var o = new SceneObject(ObjectName);
         var hud = o.Add<BattleHud>();
-        var root = ShellArt.Root(o, "Battle screen", DrawOrder);
+        var root = ShellArt.Root(o, ScreenName, DrawOrder);
         var content = simulation.World?.Content;
         // The arena's intro keeps the screen hidden while the camera sweeps round, then fades it in.
         if (SharedObjectManager.GetSharedObject<BattleIntroController>(BattleIntroController.SharedName) is { } intro)

@@ -71,6 +71,8 @@ public sealed class BattleArena : Component
             spawner.Simulation = simulation;
             arena._sides[s] = mapping;
             arena._spawners[s] = spawner;
+            // The launcher keeps the loading screen up until each side's first duzaviz stands on its mark.
+            spawner.OnDuzavizSpawned += () => Scenes.FindAll<BattleManager>().FirstOrDefault()?.CombatantPartBuilt();
         }
 
         var rig = new SceneObject("Camera Rig", root);
@@ -265,15 +267,7 @@ public sealed class BattleArena : Component
         public void Build(SceneObject parent)
         {
             var colors = _shapes.Select(s => s.Color).Distinct().ToList();
-            var px = new byte[colors.Count * 4];
-            for (int i = 0; i < colors.Count; i++)
-            {
-                px[i * 4] = colors[i].R8;
-                px[i * 4 + 1] = colors[i].G8;
-                px[i * 4 + 2] = colors[i].B8;
-                px[i * 4 + 3] = 255;
-            }
-            var palette = new Texture(colors.Count, 1, px) { Name = "arena palette" };
+            var palette = DuzavizModelFactory.PaletteOf(colors, "arena palette");
             foreach (bool lit in new[] { true, false })
             {
                 var part = 0;

@@ -93,6 +93,7 @@ public sealed class BattleIntroController : SimulationViewComponent
 
     private void StartIntro()
     {
+        KeepHidden();
         if (UiAnimator != null)
             UiAnimator.SetTrigger(StartingUiTriggerName);
         if (SceneAnimator != null)
@@ -102,14 +103,30 @@ public sealed class BattleIntroController : SimulationViewComponent
         _hiding = Run(Hide());
     }
 
+    // The battle screen the launcher lays over the arena may join the list after the intro began:
+    // until the fade-in, every listed part stays hidden.
+    private void KeepHidden()
+    {
+        if (_fades.Count > 0)
+            return;
+        foreach (var g in CanvasGroupsToBeControlledDuringIntro)
+        {
+            if (g.IsAlive() && (g.Alpha != 0 || g.Interactable))
+                HideGroup(g);
+        }
+    }
+
+    private static void HideGroup(UiGroup g)
+    {
+        g.Alpha = 0;
+        g.Interactable = false;
+        g.BlocksPointer = false;
+    }
+
     private IEnumerator Hide()
     {
         foreach (var g in CanvasGroupsToBeControlledDuringIntro)
-        {
-            g.Alpha = 0;
-            g.Interactable = false;
-            g.BlocksPointer = false;
-        }
+            HideGroup(g);
         yield return null;
         AnimClipInfo clip;
         while ((clip = UiAnimator?.CurrentClip(0) ?? default).Name != FinalUiAnimationName)
@@ -135,8 +152,14 @@ public sealed class BattleIntroController : SimulationViewComponent
 
     protected override void Tick()
     {
-        if (_introStarted && !_introComplete && EngineContext.Require().Input.AnyPressed)
+        if (!_introStarted || _introComplete)
+            return;
+        if (EngineContext.Require().Input.AnyPressed)
+        {
             Skip();
+            return;
+        }
+        KeepHidden();
     }
 
     /// <summary>Jumps both animations to their ends and shows the interface at once.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Animation;
@@ -24,7 +25,7 @@ public static class DuzavizBattleController
     public const string Gone = "Gone";
 
     // State, clip, loops, speed, release time (seconds into the clip, none for looping states).
-    private static readonly (AnimationState State, string Clip, bool Loops, float Speed, float? ReleaseAt)[] States =
+    private static readonly ImmutableArray<(AnimationState State, string Clip, bool Loops, float Speed, float? ReleaseAt)> States =
     [
         (AnimationState.BeginBattle, "BeginBattle", false, 1f, null),
         (AnimationState.Idle, "Idle", true, 1f, null),
@@ -44,7 +45,7 @@ public static class DuzavizBattleController
     public static bool IsAction(AnimationState state) => state is not (AnimationState.BeginBattle or AnimationState.Idle or AnimationState.Run or AnimationState.Walk);
 
     /// <summary>The clip a state plays before any override.</summary>
-    public static string ClipOf(AnimationState state) => Array.Find(States, s => s.State == state).Clip;
+    public static string ClipOf(AnimationState state) => States.First(s => s.State == state).Clip;
 
     /// <summary>The battle state machine as data.</summary>
     public static AnimGraph Graph()
@@ -110,6 +111,15 @@ public static class DuzavizBattleController
         // A model without some of the shared clips still passes through every state (each lasts its own length).
         foreach (var (_, clip, loops, _, _) in States)
             clips.TryAdd(clip, new AnimClip(clip, 0.6f, loops));
+        // A root clip cut short (an attack asked for while the model still pops in) must not leave the
+        // model small or turned: every clip holds the root at rest where it does not move it itself.
+        foreach (var clip in clips.Values)
+        {
+            var root = clip.Track("Root");
+            if (root.Positions.Length == 0) root.Positions = [new(0, Vector3.Zero)];
+            if (root.Rotations.Length == 0) root.Rotations = [new(0, Quaternion.Identity)];
+            if (root.Scales.Length == 0) root.Scales = [new(0, Vector3.One)];
+        }
         return animator.Use(Graph(), clips);
     }
 

@@ -7,9 +7,8 @@ namespace Qel.Duzaviz.Battle;
 
 /// <summary>
 /// The battle scene: the arena (its sides with their duzaviz models, the intro, effects and sounds),
-/// the red and blue combatants' collections and the battle driver under their shared names (the
-/// launcher finds them there and starts the battle),; the
-/// launcher lays the battle screen (cards, action panel, announcements, summary) over it.
+/// and the red and blue combatants' collections and the battle driver under their shared names (the
+/// launcher finds them there, starts the battle and lays the battle screen over the arena).
 /// </summary>
 public sealed class DuzavizBattleScene : SceneBuilder
 {
@@ -22,7 +21,6 @@ public sealed class DuzavizBattleScene : SceneBuilder
         var driver = Shared(BattleManager.SimulationKey);
         var simulation = driver.Add<DuzavizSimulation>();
         BattleArena.Create(simulation);
-
         return null;
     }
 

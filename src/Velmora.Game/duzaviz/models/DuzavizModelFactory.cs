@@ -91,18 +91,21 @@ public static class DuzavizModelFactory
     }
 
     // Palette swatches: body, accent, eye white, eye dark.
-    private static Texture Palette(Color body, Color accent)
+    private static Texture Palette(Color body, Color accent) => PaletteOf([body, accent, EyeWhite, EyeDark], "duzaviz palette");
+
+    /// <summary>A row of opaque swatches, one texel each, that meshes of many colours pick by their UVs (the centre of swatch i is at (i + 0.5) / count).</summary>
+    public static Texture PaletteOf(IReadOnlyList<Color> colors, string name)
     {
-        Color[] colors = [body, accent, EyeWhite, EyeDark];
-        var px = new byte[colors.Length * 4];
-        for (var i = 0; i < colors.Length; i++)
+        ArgumentNullException.ThrowIfNull(colors);
+        var px = new byte[colors.Count * 4];
+        for (var i = 0; i < colors.Count; i++)
         {
             px[i * 4] = colors[i].R8;
             px[i * 4 + 1] = colors[i].G8;
             px[i * 4 + 2] = colors[i].B8;
             px[i * 4 + 3] = 255;
         }
-        return new Texture(colors.Length, 1, px) { Name = "duzaviz palette" };
+        return new Texture(colors.Count, 1, px) { Name = name };
     }
 
     private static Vector2 Swatch(int i) => new((i + 0.5f) / 4f, 0.5f);

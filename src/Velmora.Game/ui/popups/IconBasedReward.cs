@@ -22,6 +22,9 @@ public sealed class IconBasedReward : Component
         public Func<ItemType, string?> ItemName = _ => null;
         public Func<ushort, string?> SpeciesName = _ => null;
         public Func<byte, string?> EggName = _ => null;
+        public Func<ushort, byte, Texture?> SpeciesIcon = (_, _) => null;
+        public Func<byte, Texture?> EggIcon = _ => null;
+        public Action<ItemType, Action<Texture?>> ItemIcon = (_, done) => done(null);
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -49,22 +52,69 @@ public sealed class IconBasedReward : Component
         set => ThisRun.EggName = value;
     }
 
+    /// <summary>The duzaviz content's icon of a species in a colour variation, or null.</summary>
+    public static Func<ushort, byte, Texture?> SpeciesIcon
+    {
+        get => ThisRun.SpeciesIcon;
+        set => ThisRun.SpeciesIcon = value;
+    }
+
+    /// <summary>The egg content's icon of an egg type, or null.</summary>
+    public static Func<byte, Texture?> EggIcon
+    {
+        get => ThisRun.EggIcon;
+        set => ThisRun.EggIcon = value;
+    }
+
+    /// <summary>Loads an item's icon from the item catalogue, now or later.</summary>
+    public static Action<ItemType, Action<Texture?>> ItemIcon
+    {
+        get => ThisRun.ItemIcon;
+        set => ThisRun.ItemIcon = value;
+    }
+
+    /// <summary>The picture beside the name; hidden while there is none.</summary>
+    public UiImage? Icon { get; set; }
+
+    private int _iconLoads;
+
     /// <summary>What is shown now; empty until set.</summary>
     public string Text => TitleText?.Text ?? "";
 
-    public void Set(ItemType item) => Show(ItemName(item) ?? "A new " + KindOf(item));
+    public void Set(ItemType item)
+    {
+        Show(ItemName(item) ?? "A new " + KindOf(item));
+        // A late icon never lands on a newer reward of this row.
+        var load = ++_iconLoads;
+        SetIcon(null);
+        ItemIcon(item, icon =>
+        {
+            if (load == _iconLoads && this.IsAlive()) SetIcon(icon);
+        });
+    }
 
     public void Set(DuzavizRecord duzaviz)
     {
         ArgumentNullException.ThrowIfNull(duzaviz);
         var name = SpeciesName(duzaviz.DuzavizID) ?? "A new duzaviz";
         Show(name + " (level " + duzaviz.Level.ToString(CultureInfo.InvariantCulture) + ")");
+        ++_iconLoads;
+        SetIcon(SpeciesIcon(duzaviz.DuzavizID, duzaviz.VariationID));
     }
 
     public void Set(DuzavizEggData egg)
     {
         ArgumentNullException.ThrowIfNull(egg);
         Show(EggName(egg.TypeID) ?? "A duzaviz egg");
+        ++_iconLoads;
+        SetIcon(EggIcon(egg.TypeID));
+    }
+
+    private void SetIcon(Texture? texture)
+    {
+        if (Icon == null) return;
+        Icon.Sprite = texture == null ? null : new Sprite(texture);
+        Icon.Object.SetActive(texture != null);
     }
 
     private void Show(string text)

@@ -92,6 +92,11 @@ public static partial class PopupViews
         o.Add<UiSizeHint>().PreferredHeight = 42;
         var row = o.Add<IconBasedReward>();
         row.TitleText = Text(o, "", 32, Night);
+        row.TitleText.Object.Get<UiRect>()!.Insets(48, 0, 0, 0);
+        var icon = Centered(o, "Icon", -180, 0, 40, 40).Add<UiImage>();
+        icon.KeepAspect = true;
+        icon.Object.SetActive(false);
+        row.Icon = icon;
         return row;
     }
 

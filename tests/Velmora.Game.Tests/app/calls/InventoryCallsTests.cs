@@ -57,6 +57,9 @@ public sealed class InventoryCallsTests : CallsFixture
     public void An_unchanged_inventory_answers_at_once_while_an_unchanged_house_is_still_sent()
     {
         SignIn();
+        // The town's player saves its own first inventory; these saves come after it.
+        StepUntil(() => Host.Scenes.FindAll<Qel.Adventure.LocalInventory>().All(l => !l.Inventory.IsDirty) && Store.Inventory?.Encoded is { Length: > 0 }
+            && !PC.Api!.InventoryApi.HasUnsavedChanges, "the player's own first save");
         InventoryModel? saved = null;
         PC.SaveInventory("scarf", null, 1, m => saved = m, e => Assert.Fail(e));
         StepUntil(() => saved is not null, "the save");

@@ -22,17 +22,35 @@ public abstract class GatewayFixture : IDisposable
     /// <param name="withContent">Gives the game the content the program ships (levels, sounds), copied beside the tests.</param>
     /// <param name="serviceTestMode">Runs the service in test mode (its sign-in page mints codes).</param>
     /// <param name="webViews">The host's web views (a real browser); none by default.</param>
-    /// <param name="serviceContent">Files the service serves from its content folder ("remote-config.json", ...); none by default.</param>
+    /// <param name="serviceContent">Files the service serves from its content folder ("remote-config.json", "minigames/9/index.html", ...); none by default.</param>
+    /// <param name="shippedServiceContent">Starts the service's content folder with the one the program ships (its minigames and pages).</param>
     protected GatewayFixture(bool development = false, bool withContent = false, bool serviceTestMode = false,
-        Func<Velmora.Engine.GameHost, Velmora.Engine.Web.IWebViewProvider>? webViews = null, IReadOnlyDictionary<string, string>? serviceContent = null)
+        Func<Velmora.Engine.GameHost, Velmora.Engine.Web.IWebViewProvider>? webViews = null, IReadOnlyDictionary<string, string>? serviceContent = null,
+        bool shippedServiceContent = false)
     {
         Directory.CreateDirectory(_dir);
         string? contentPath = null;
-        if (serviceContent is not null)
+        if (serviceContent is not null || shippedServiceContent)
         {
             contentPath = Path.Combine(_dir, "service-content");
             Directory.CreateDirectory(contentPath);
-            foreach (var (name, text) in serviceContent) File.WriteAllText(Path.Combine(contentPath, name), text);
+            if (shippedServiceContent)
+            {
+                var shipped = Path.Combine(ShippedContent, "service");
+                foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+                {
+                    var to = Path.Combine(contentPath, Path.GetRelativePath(shipped, file));
+                    Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                    File.Copy(file, to);
+                }
+            }
+
+            foreach (var (name, text) in serviceContent ?? new Dictionary<string, string>())
+            {
+                var to = Path.Combine(contentPath, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.WriteAllText(to, text);
+            }
         }
         Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db"), TestMode = serviceTestMode, ContentPath = contentPath }).GetAwaiter().GetResult();
         Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development, contentRoot: withContent ? ShippedContent : null, webViews: webViews);

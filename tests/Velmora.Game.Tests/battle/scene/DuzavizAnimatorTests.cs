@@ -110,6 +110,20 @@ public sealed class DuzavizAnimatorTests
     }
 
     [Fact]
+    public void An_attack_asked_for_while_a_new_model_pops_in_leaves_it_at_its_full_size()
+    {
+        using var a = new ArenaFixture();
+        a.StartHeld();
+        Assert.True(a.Dispatch(new ParticipantStoppedFightingDelta(0, 0), 120));
+        Assert.True(a.Dispatch(new ParticipantFightingDelta(0, 2, 10), 120));
+        var root = Rig.FindBone(a.Animator(0)!.Xform, "Root")!;
+        Assert.True(a.Dispatch(new MoveSuccessfulDelta(0, 2, BattleFixture.Tackle, Effectiveness.NORMAL), 90));
+        a.Step(() => false, 20);
+        Assert.Equal(1f, root.LocalScale.X, 2);
+        Assert.Equal(0f, root.LocalPosition.Y, 2);
+    }
+
+    [Fact]
     public void The_winner_jumps_for_joy_before_the_battle_goes_on_and_the_loser_lets_the_end_go_at_once()
     {
         using var a = new ArenaFixture();

@@ -116,6 +116,27 @@ public sealed class RewardPopupTests : PopupTestBase
         Assert.Empty(RewardPopup.ActiveInstances);
     }
 
+    [Fact]
+    public void A_reward_card_shows_the_won_thing_with_its_picture_and_a_late_item_picture_never_lands_on_a_newer_reward()
+    {
+        var duzavizIcon = new Texture(4, 4, new byte[64]);
+        var itemIcon = new Texture(4, 4, new byte[64]);
+        IconBasedReward.SpeciesName = id => id == 7 ? "Emberlo" : null;
+        IconBasedReward.SpeciesIcon = (id, variation) => id == 7 && variation == 2 ? duzavizIcon : null;
+        var pending = new List<Action<Texture?>>();
+        IconBasedReward.ItemIcon = (_, done) => pending.Add(done);
+        PopupManager.ShowDuzavizRewardPopup(new Qel.Duzaviz.Simulation.Duzaviz { DuzavizID = 7, VariationID = 2, Level = 3 }, null, launchFromMouse: false);
+        var card = Newest().Rows.Single();
+        Assert.Equal("Emberlo (level 3)", card.Text);
+        Assert.Same(duzavizIcon, card.Icon!.Sprite!.Texture);
+
+        card.Set(Qel.Zentrel.Models.Inventory.ItemType.EMPTY + 1);
+        Assert.False(card.Icon.Object.IsActive);
+        card.Set(new Qel.Duzaviz.Simulation.Duzaviz { DuzavizID = 7, VariationID = 2, Level = 3 });
+        pending[0](itemIcon); // the item's picture arrives after the row shows the duzaviz again
+        Assert.Same(duzavizIcon, card.Icon.Sprite!.Texture);
+    }
+
     [Theory]
     [InlineData(40, true)]
     [InlineData(0, false)]

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Qel.App;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+using Velmora.Engine.Physics;
+
+namespace Qel.Avatar;
+
+/// <summary>A fixed framing the camera can move to (a stage, a view over a place), and back from.</summary>
+public sealed class CameraTarget : Component
+{
+    /// <summary>How fast the camera glides there; 0 cuts at once.</summary>
+    public float TransitionSpeed { get; set; } = 5f;
+}
+
+/// <summary>
+/// The main camera: follows the local player at the offset the scene placed it at (its direction kept,
+/// its length clamped between <see cref="MinZoom"/> and <see cref="MaxZoom"/>), smoothly, or glides to a
+/// <see cref="CameraTarget"/> and back. A ball swept from the player's head toward the camera keeps it
+/// in front of any wall, so the view never looks through a building.
+/// </summary>
+public sealed class CameraFollow : Component
+{
+    public const string MainCameraName = "MainCamera";
+    public const string cLOADING_TOKEN = "CameraFollowFindFollowShared";
+
+    private Xform? _follow;
+    private Quaternion _defaultRotation;
+    private Vector3 _targetOffset;
+    private Vector3 _currentOffset;
+    private float _currentTransitionSpeed;
+    private bool _initialized;
+    private bool _holdsToken;
+    private Action? _listener;
+
+    /// <summary>The shared-object key of what to follow.</summary>
+    public string FollowSharedObject { get; set; } = LocalPlayer.SharedName;
+
+    /// <summary>The camera's smallest and largest following distance from the character.</summary>
+    public float MinZoom = 4f;
+    public float MaxZoom = 14f;
+
+    public float TransitionSpeed { get; set; } = 4f;
+    public float RotationSpeed { get; set; } = 1f;
+
+    /// <summary>The radius of the ball kept clear between the character's head and the camera.</summary>
+    public float CollisionRadius { get; set; } = 0.35f;
+
+    /// <summary>How high above the character's feet the ball starts.</summary>
+    public float LookHeight { get; set; } = 1.3f;
+
+    /// <summary>
+    /// Where the camera stands when it first finds the character, from the character (in the world's
+    /// directions, so the keys steer the same way in every scene), looking at its head; null keeps the
+    /// place the scene gave the camera.
+    /// </summary>
+    public Vector3? PlaceAt { get; set; }
+
+    /// <summary>The rotation the camera keeps while following; the stick steers relative to it.</summary>
+    public Quaternion DefaultRotation => _defaultRotation;
+
+    /// <summary>The framing in use, or null while following.</summary>
+    public CameraTarget? NewTarget { get; private set; }
+
+    public bool Initialized => _initialized;
+
+    /// <summary>How far the camera stands from the character now (shorter than wanted behind a wall).</summary>
+    public float CurrentDistance { get; private set; }
+
+    /// <summary>Whether the last frame pulled the camera in front of something.</summary>
+    public bool Blocked { get; private set; }
+
+    /// <summary>The layers that stop the camera: everything but characters and the interface.</summary>
+    public static int BlockingMask => CharacterMovement.SceneryMask;
+
+    public static void SetGlobalTarget(CameraTarget? target) => Main()?.SetTarget(target);
+
+    public static void UnsetGlobalTarget(CameraTarget? target) => Main()?.UnsetTarget(target);
+
+    private static CameraFollow? Main() => SharedObjectManager.GetSharedObject<SceneObject>(MainCameraName)?.Get<CameraFollow>();
+
+    /// <summary>Sets the far clip plane of the camera registered as "MainCamera"; nothing when there is none.</summary>
+    public static void SetCameraFarPlane(float farPlane)
+    {
+        if (SharedObjectManager.GetSharedObject<Camera>(MainCameraName) is not { } camera) return;
+        if (camera.Far == farPlane) return;
+        if (!(farPlane > camera.Near) || float.IsInfinity(farPlane))
+        {
+            Qel.Core.Log.Warning($"[CameraFollow] Ignored far plane {farPlane}: it must be finite and beyond the near plane {camera.Near}.");
+            return;
+        }
+        camera.Far = farPlane;
+    }
+
+    protected override void Started()
+    {
+        // The loading overlay stays up until there is someone to follow.
+        if (LoadingScreen.Instance is { } screen)
+        {
+            screen.RegisterLoadingToken(cLOADING_TOKEN);
+            _holdsToken = true;
+        }
+
+        if (Find() is { } found)
+        {
+            Init(found);
+            return;
+        }
+
+        _listener = () =>
+        {
+            if (Find() is { } late) Init(late);
+        };
+        SharedObjectManager.RegisterListener(FollowSharedObject, _listener);
+    }
+
+    private Xform? Find() => SharedObjectManager.GetSharedObject<SceneObject>(FollowSharedObject)?.Xform;
+
+    private void Init(Xform follow)
+    {
+        if (_listener != null)
+        {
+            SharedObjectManager.UnregisterListener(FollowSharedObject, _listener);
+            _listener = null;
+        }
+
+        _follow = follow;
+        if (PlaceAt is { } place)
+        {
+            Xform.Position = follow.Position + place;
+            Xform.LookAt(follow.Position + new Vector3(0, LookHeight, 0));
+        }
+
+        _defaultRotation = Xform.Rotation;
+        _targetOffset = _currentOffset = Xform.Position - follow.Position;
+        _currentTransitionSpeed = TransitionSpeed;
+        _initialized = true;
+        ReleaseToken();
+    }
+
+    protected override void Disabled()
+    {
+        ReleaseToken();
+        if (_listener != null) SharedObjectManager.UnregisterListener(FollowSharedObject, _listener);
+        _listener = null;
+    }
+
+    private void ReleaseToken()
+    {
+        if (!_holdsToken) return;
+        _holdsToken = false;
+        LoadingScreen.Instance?.UnregisterLoadingToken(cLOADING_TOKEN);
+    }
+
+    public void SetTarget(CameraTarget? target)
+    {
+        UpdateCamera(0);
+        NewTarget = target;
+        _currentTransitionSpeed = target?.TransitionSpeed ?? TransitionSpeed;
+    }
+
+    public void UnsetTarget(CameraTarget? target)
+    {
+        if (target != null && target == NewTarget) SetTarget(null);
+    }
+
+    protected override void LateTick() => UpdateCamera(Clock.Delta);
+
+    public void UpdateCamera(float dt)
+    {
+        if (!_initialized) return;
+        if (NewTarget == null || !NewTarget.Object.IsAlive()) PlayerFollow(dt);
+        else TargetPosition(dt);
+    }
+
+    private void PlayerFollow(float dt)
+    {
+        var length = _targetOffset.Length();
+        if (length > 0) _targetOffset *= Math.Clamp(length, MinZoom, MaxZoom) / length;
+        if (_currentTransitionSpeed != 0) _currentOffset += (_targetOffset - _currentOffset) * Math.Clamp(_currentTransitionSpeed * dt, 0, 1);
+        else _currentOffset = _targetOffset;
+        var at = _follow != null && _follow.Object.IsAlive() ? _follow.Position : Vector3.Zero;
+        Xform.Position = KeepClear(at, at + _currentOffset);
+        Xform.Rotation = Quaternion.Slerp(Xform.Rotation, _defaultRotation, Math.Clamp(RotationSpeed * dt, 0, 1));
+    }
+
+    /// <summary>
+    /// Where the camera may stand on the way from the character to <paramref name="wanted"/>: a ball swept
+    /// from the head stops short of the first wall, so the character is always seen from its own side.
+    /// </summary>
+    public Vector3 KeepClear(Vector3 character, Vector3 wanted)
+    {
+        var head = character + new Vector3(0, LookHeight, 0);
+        var toCamera = wanted - head;
+        var distance = toCamera.Length();
+        Blocked = false;
+        if (distance < 1e-4f)
+        {
+            CurrentDistance = 0;
+            return wanted;
+        }
+
+        var direction = toCamera / distance;
+        if (Physics.SweepSphere(head, CollisionRadius, direction, distance, out var hit, BlockingMask) && hit.Distance < distance)
+        {
+            Blocked = true;
+            CurrentDistance = MathF.Max(hit.Distance, 0);
+            return head + direction * CurrentDistance;
+        }
+
+        CurrentDistance = distance;
+        return wanted;
+    }
+
+    private void TargetPosition(float dt)
+    {
+        var target = NewTarget!.Xform;
+        if (_currentTransitionSpeed != 0)
+        {
+            var k = Math.Clamp(_currentTransitionSpeed * dt, 0, 1);
+            Xform.Position += (target.Position - Xform.Position) * k;
+            Xform.Rotation = Quaternion.Slerp(Xform.Rotation, target.Rotation, k);
+        }
+        else
+        {
+            Xform.Position = target.Position;
+            Xform.Rotation = target.Rotation;
+        }
+
+        // A later return glides from where the camera stands.
+        if (_follow != null) _currentOffset = Xform.Position - _follow.Position;
+    }
+}

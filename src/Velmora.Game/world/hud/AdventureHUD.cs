@@ -1,0 +1,73 @@
+using Qel.Core.Vorn;
+using Velmora.Engine;
+
+namespace Qel.Overworld;
+
+/// <summary>
+/// The heads-up display of the world: the menu row (with the duzaviz menu), a top-left group and
+/// the player level display, each hidden while any owner holds a token on it. Owners (an
+/// interaction, a cut scene, the tutorial) pass their own token, so their holds overlap safely.
+/// The class-wide calls do nothing while no display is live.
+/// </summary>
+public sealed class AdventureHUD : Component
+{
+    public const string HudDisabledToken = "HUDDisabled";
+
+    private sealed class RunState
+    {
+        public AdventureHUD? Instance;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private readonly HashSet<string> _disableTokens = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _topLeftTokens = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _playerLevelTokens = new(StringComparer.Ordinal);
+
+    /// <summary>The whole row of menus, hidden and shown with the display.</summary>
+    public SceneObject? MenuRow { get; set; }
+
+    public SceneObject? TopLeftHud { get; set; }
+
+    public SceneObject? PlayerLevelHud { get; set; }
+
+    /// <summary>How many times the whole display changed between shown and hidden (each change animates once).</summary>
+    public int Changes { get; private set; }
+
+    public static AdventureHUD? Instance => ThisRun.Instance.IsAlive() ? ThisRun.Instance : null;
+
+    public static bool IsDisabled => Instance is { } hud && hud._disableTokens.Count > 0;
+
+    public static void SetDisabled(bool disabled, string token, bool animate) => Instance?.SetDisabledOwn(disabled, token, animate);
+
+    public static void SetTopLeftHudDisabled(bool disabled, string token) => Instance?.SetGroup(Instance._topLeftTokens, disabled, token);
+
+    public static void SetPlayerLevelHUDDisabled(bool disabled, string token) => Instance?.SetGroup(Instance._playerLevelTokens, disabled, token);
+
+    protected override void Created() => ThisRun.Instance = this;
+
+    protected override void Destroyed()
+    {
+        if (ThisRun.Instance == this) ThisRun.Instance = null;
+    }
+
+    private void SetDisabledOwn(bool disabled, string token, bool animate)
+    {
+        var wasEmpty = _disableTokens.Count == 0;
+        if (disabled) _disableTokens.Add(token);
+        else _disableTokens.Remove(token);
+        if (wasEmpty == (_disableTokens.Count == 0)) return;
+        var hidden = _disableTokens.Count > 0;
+        Changes++;
+        if (MenuRow.IsAlive()) MenuRow!.SetActive(!hidden);
+        SetGroup(_topLeftTokens, hidden, HudDisabledToken);
+    }
+
+    private void SetGroup(HashSet<string> set, bool disabled, string token)
+    {
+        if (disabled) set.Add(token);
+        else set.Remove(token);
+        if (TopLeftHud.IsAlive()) TopLeftHud!.SetActive(_topLeftTokens.Count == 0);
+        if (PlayerLevelHud.IsAlive()) PlayerLevelHud!.SetActive(_playerLevelTokens.Count == 0);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Collections;
+using Qel.App;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+
+namespace Qel.Overworld;
+
+/// <summary>
+/// The world's scenes and the map's destinations, read and checked together once per run (the
+/// first world scene waits for them) and kept for the run.
+/// </summary>
+public static class WorldContent
+{
+    private sealed class RunState
+    {
+        public Dictionary<VelmoraScene, WorldSceneData>? Scenes;
+        public List<LocationRecord> Locations = [];
+        public string? Error;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public static bool IsLoaded => ThisRun.Scenes is not null;
+
+    /// <summary>Why the content could not be used, or none.</summary>
+    public static string? Error => ThisRun.Error;
+
+    public static IReadOnlyList<LocationRecord> Locations => ThisRun.Locations;
+
+    public static WorldSceneData? Scene(VelmoraScene scene) => ThisRun.Scenes is { } s && s.TryGetValue(scene, out var d) ? d : null;
+
+    /// <summary>Installs already-read content (checked first); throws when it is not valid.</summary>
+    public static void Use(IReadOnlyList<WorldSceneData> scenes, IReadOnlyList<LocationRecord> locations)
+    {
+        WorldSceneLoader.Validate(scenes, locations);
+        ThisRun.Scenes = scenes.ToDictionary(s => s.SceneId);
+        ThisRun.Locations = locations.ToList();
+        ThisRun.Error = null;
+    }
+
+    /// <summary>Reads every file through the asset service (stepped once a frame until done); a fault is logged and kept in <see cref="Error"/>.</summary>
+    public static IEnumerator Load()
+    {
+        if (IsLoaded) yield break;
+        var addresses = WorldSceneLoader.SceneAddresses.Append(WorldSceneLoader.LocationsAddress).ToList();
+        var handles = addresses.Select(a => Assets.Load<string>(a)).ToList();
+        // Plain frame steps, so a scene builder (which only steps its routine) can run it too.
+        while (!handles.All(h => h.IsDone)) yield return null;
+        try
+        {
+            var texts = new List<string>();
+            for (var i = 0; i < handles.Count; i++)
+                texts.Add(handles[i].Asset ?? throw new InvalidDataException(addresses[i] + ": could not be read (" + handles[i].Error + ")"));
+            var scenes = new List<WorldSceneData>();
+            for (var i = 0; i < WorldSceneLoader.SceneAddresses.Count; i++) scenes.Add(WorldSceneLoader.ParseScene(texts[i], addresses[i]));
+            Use(scenes, WorldSceneLoader.ParseLocations(texts[^1]));
+        }
+        catch (InvalidDataException e)
+        {
+            ThisRun.Error = e.Message;
+            Log.Error("[World] " + e.Message);
+        }
+        finally
+        {
+            foreach (var h in handles) Assets.Release(h);
+        }
+    }
+}

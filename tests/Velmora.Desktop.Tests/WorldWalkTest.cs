@@ -1,0 +1,181 @@
+using System.Numerics;
+using Qel.App;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+using Velmora.Engine.Raylib;
+using Velmora.Engine.UI;
+using Velmora.Game.App;
+using Velmora.LocalService;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// A signed-in game in a real window on its own local service, driven by real keys and clicks
+/// through the window system: the walking, clicking and pacing the world's window tests share.
+/// </summary>
+public abstract class WorldWalkTest : GameWindowTest
+{
+    protected const ulong Up = 0xff52, Down = 0xff54, Left = 0xff51, Right = 0xff53, Space = 0x20, E = 0x65, Escape = 0xff1b;
+    private LocalServiceHost? _service;
+    private XInput? _x;
+
+    protected WorldWalkTest(string name)
+        : base(name)
+    {
+    }
+
+    protected LocalServiceHost Service => _service!;
+
+    protected XInput X => _x!;
+
+    protected override void Dispose(bool disposing)
+    {
+        _x?.Dispose();
+        if (Host is { } host)
+        {
+            foreach (var root in host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
+            foreach (var scene in host.Scenes.Loaded.ToList())
+                foreach (var root in scene.Roots.ToList()) root.DestroyNow();
+            host.Dispose();
+        }
+        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        base.Dispose(disposing);
+    }
+
+    protected static SceneObject Player => Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer")!;
+
+    protected static Vector3 At => Player.Xform.Position;
+
+    /// <summary>Starts the service and the game in a 1280x720 window, signed in as a new pupil, and waits for the town.</summary>
+    protected GameHost SignInToTown(string user, string pass, string profile)
+    {
+        RequireDisplay();
+        StartService();
+        Assert.NotNull(_service!.Accounts.CreateStudent(user, pass, "Wren", "W"));
+        var platform = new RaylibPlatform(1280, 720, "Velmora " + profile, vsync: false);
+        var host = Host = new GameHost(new HostOptions
+        {
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 3,
+            Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+        });
+        _x = new XInput();
+        VelmoraApp.Install(host, new AppStart { ServiceHost = _service.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass });
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
+        // A full energy bar, so the walks are not held up by the recharge question.
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+        Paced(20);
+        return host;
+    }
+
+    protected void StartService() =>
+        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "world.db") }).GetAwaiter().GetResult();
+
+    protected static bool Ready(VelmoraScene scene) =>
+        LoadingManager.ActiveScene == scene && !LoadingScreen.Instance!.IsAnyVisible && Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is not null;
+
+    // Holds a key down until the condition holds (a real key through the window system).
+    protected void Hold(ulong key, Func<bool> done, string what)
+    {
+        _x!.Key(key, true);
+        try
+        {
+            Until(done, what);
+        }
+        catch (Xunit.Sdk.XunitException)
+        {
+            Shot("failed-at-" + what.Replace(' ', '-').Replace('\'', '-'));
+            throw new Xunit.Sdk.XunitException("Walking to " + what + " stopped at " + At + "; a window is " + (PopupManager.IsShowing ? "open" : "not open")
+                + ", interactions " + (Qel.Overworld.InteractionBase.AreLocalPlayerInteractionsEnabled ? "on" : "off") + ", input held by [" + string.Join(", ", CharacterInput.DisableTokens) + "].");
+        }
+        finally
+        {
+            _x.Key(key, false);
+            Paced(3);
+        }
+    }
+
+    /// <summary>Clicks the ground at <paramref name="spot"/> (it must be in view) and waits until the player has walked there.</summary>
+    protected void ClickWalkTo(Vector3 spot, string what)
+    {
+        var camera = Qel.Core.Vorn.SharedObjectManager.GetSharedObject<Camera>(Qel.Avatar.CameraFollow.MainCameraName)!;
+        var screen = camera.WorldToScreen(spot);
+        Assert.True(screen.X is > 260 and < 1020 && screen.Y is > 200 and < 560, "The spot " + spot + " is not on the open ground of the view: " + screen);
+        RealClickAt(new Vector2(screen.X, screen.Y));
+        var movement = Player.Get<Qel.Avatar.CharacterMovement>()!;
+        Until(() => movement.MovementTarget == null, what);
+        Paced(5);
+        Assert.True(Vector2.Distance(new Vector2(At.X, At.Z), new Vector2(spot.X, spot.Z)) < 0.8f, "Walking to " + what + " by a click stopped at " + At + ".");
+    }
+
+    protected void Tap(ulong key)
+    {
+        _x!.Key(key, true);
+        Paced(3);
+        _x.Key(key, false);
+        Paced(3);
+    }
+
+    // Closes the open window with its own button (its close cross, or the message's Ok), as a child
+    // would, so the screen's own close runs (the menu's lock is released there).
+    protected void CloseWindow()
+    {
+        foreach (var name in new[] { "Close", "Affirmative" })
+        {
+            if (!Host!.Scenes.FindAll<VelmoraButton>().Any(b => b.Object.Name == name && b.IsEnabledInTree && b.IsInteractable)) continue;
+            RealClick(name);
+            break;
+        }
+        Paced(40);
+        if (PopupManager.IsShowing)
+        {
+            Tap(Escape);
+            Paced(30);
+        }
+        Assert.False(PopupManager.IsShowing, "A window stayed open.");
+    }
+
+    // Walks along one axis to within a step of the goal: held while far, then short taps, since a
+    // real key's release reaches the game a few frames after it is sent.
+    protected void WalkTo(float? x = null, string what = "", float? z = null)
+    {
+        float Gap() => x is { } gx ? gx - At.X : z!.Value - At.Z;
+        for (var i = 0; i < 40; i++)
+        {
+            var d = Gap();
+            if (MathF.Abs(d) < 1f) return;
+            var key = x is not null ? (d > 0 ? Right : Left) : (d > 0 ? Up : Down);
+            if (MathF.Abs(d) > 3) Hold(key, () => MathF.Abs(Gap()) < 2.5f, what);
+            else Tap(key);
+            Paced(4);
+        }
+        Assert.Fail("Walking to " + what + " ended at " + At + ".");
+    }
+
+    protected void Paced(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Host!.RunFrame();
+            Thread.Sleep(16);
+        }
+    }
+
+    protected SceneObject Clickable(string name)
+    {
+        foreach (var b in Host!.Scenes.FindAll<VelmoraButton>())
+            if (b.Object.Name == name && b.IsEnabledInTree && b.IsInteractable) return b.Object;
+        return Named(name);
+    }
+
+    protected void RealClick(string name) => RealClickAt(Clickable(name).Get<UiRect>()!.ScreenRect.Center);
+
+    protected void RealClickAt(Vector2 at)
+    {
+        _x!.MoveTo(at);
+        Paced(3);
+        _x.Press(true);
+        Paced(3);
+        _x.Press(false);
+        Paced(3);
+    }
+}

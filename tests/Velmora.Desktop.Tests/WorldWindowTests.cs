@@ -1,0 +1,120 @@
+using System.Numerics;
+using Qel.App;
+using Qel.Overworld;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// The world in a real window, driven only by keys and clicks through the window system: a signed-in
+/// player walks from the square through the house door and back out, opens every button of the
+/// heads-up display, travels by the map, kicks the soccer ball and reads an element at the stand.
+/// Each screen is saved under artifacts/screenshots/world.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class WorldWindowTests : WorldWalkTest
+{
+    private const string Pass = "world-walk-5";
+
+    public WorldWindowTests()
+        : base("world")
+    {
+    }
+
+    [Fact]
+    public void A_player_walks_through_a_door_and_back_opens_the_heads_up_screens_travels_by_map_kicks_the_ball_and_reads_an_element()
+    {
+        var host = SignInToTown("walker", Pass, "world");
+        Shot("1-town-square");
+
+        // To the house door: left along the square, then up the garden path into the doorway.
+        WalkTo(x: -16f, what: "the path to the house");
+        Hold(Up, () => PopupManager.IsShowing, "the house door's question");
+        Paced(20);
+        Shot("2-house-door-question");
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.HouseInteriorScene), "the house interior");
+        Paced(20);
+        Assert.True(Vector3.Distance(At, new Vector3(0, 0, -3.6f)) < 0.6f, "The player arrived at " + At + ", not at the house's \"FromTown\" point.");
+        Shot("3-house-interior");
+        Hold(Down, () => PopupManager.IsShowing, "the front door's question");
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town again");
+        Paced(20);
+        Assert.True(Vector3.Distance(At with { Y = 0 }, new Vector3(-16, 0, 8.2f)) < 0.6f, "Back in town the player stands at " + At + ", not outside the house door.");
+        Shot("4-back-outside-the-house");
+
+        // Every button of the heads-up display opens its screen. The map is for players who have a
+        // duzaviz: the duzaviz collection answers that through the menu's own question.
+        Qel.Duzaviz.DuzavizMenu.HasDuzavizs = () => true;
+        foreach (var (button, shot) in new[] { ("Missions", "5a-missions"), ("Achievements", "5b-trophies"), ("OptionsButton", "5c-options") })
+        {
+            RealClick(button);
+            Paced(30);
+            Assert.True(PopupManager.IsShowing, button + " opened nothing.");
+            Shot(shot);
+            CloseWindow();
+        }
+        foreach (var (item, shot) in new[] { ("Duzavizs", "6a-duzavizs"), ("Backpack", "6b-backpack"), ("Trophies", "6c-menu-trophies"), ("Options", "6d-menu-options"), ("Map", "6e-map") })
+        {
+            RealClick("Menu slot");
+            Paced(20);
+            RealClick(item);
+            Paced(30);
+            Assert.True(PopupManager.IsShowing, "The menu's " + item + " opened nothing.");
+            Shot(shot);
+            if (item != "Map") CloseWindow();
+        }
+
+        // The map: its markers, a marker's name on click, and fast travel to the academy.
+        var map = host.Scenes.FindAll<MapDisplay>().Single();
+        Assert.NotNull(map.PlayerIcon);
+        Assert.Equal(6, map.PointIcons.Count(i => i.Object.IsActive));
+        RealClickAt(map.PointIcons[2].Object.Get<UiRect>()!.ScreenRect.Center);
+        Paced(10);
+        Assert.True(map.PointIcons[2].IsTooltipShown && !map.PointIcons[0].IsTooltipShown, "Clicking the academy's marker did not show only its name.");
+        Shot("7-map-marker-name");
+        RealClickAt(map.DestinationButtons[1].Object.Get<UiRect>()!.ScreenRect.Center);
+        Paced(20);
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.Academy), "the academy by fast travel");
+        Paced(20);
+        Shot("8-academy");
+        Hold(Down, () => PopupManager.IsShowing, "the academy gate's question");
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town from the academy");
+        Paced(20);
+
+        // To the soccer ball, from below it, and a charged kick away from the player.
+        WalkTo(z: 5f, what: "the square, down from the academy");
+        WalkTo(x: 24f, what: "the playground path");
+        WalkTo(z: -10f, what: "the south side of the town");
+        WalkTo(x: 44f, what: "the field's edge");
+        var ball = host.Scenes.FindAll<SoccerBall>().Single();
+        var start = ball.Xform.Position;
+        Hold(Up, () => ball.IsPlayerInRange, "the ball");
+        Shot("9-at-the-ball");
+        X.Key(Space, true);
+        Paced(50);
+        Shot("10-charging-the-kick");
+        X.Key(Space, false);
+        Paced(120);
+        Assert.Equal(1, ball.Kicks);
+        Assert.True(Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(ball.Xform.Position.X, ball.Xform.Position.Z)) > 2, "The kicked ball only went from " + start + " to " + ball.Xform.Position + ".");
+        Shot("11-after-the-kick");
+
+        // The reading stand beside the ball's spot: E opens the target element's card.
+        var table = host.Scenes.FindAll<InteractivePeriodicTable>().Single();
+        WalkTo(z: -6.5f, what: "the stand's row");
+        Hold(Right, () => host.Scenes.FindAll<ElementStandInteraction>().Single().IsLocalPlayerInRange, "the element stand");
+        Paced(5);
+        Tap(E);
+        Paced(30);
+        var card = host.Scenes.FindAll<ElementPopup>().Single();
+        Assert.Equal(table.Target, card.Element);
+        Shot("12-element-card");
+        CloseWindow();
+    }
+}
