@@ -19,6 +19,10 @@ namespace Qel.Web;
 /// </summary>
 public sealed class WebActivityPlayers : LastingSingleton<WebActivityPlayers>, IWebActivities
 {
+    /// <summary>The progress catalogue's names of the statistics a minigame on screen counts.</summary>
+    public const string MinigamesPlayedName = "minigames_played";
+    public const string UniqueMinigamesPlayedName = "unique_minigames_played";
+
     /// <summary>The most one embedded game or assignment pays (the scene's data; a positive cap).</summary>
     public const int EmbeddedCoinCap = MinigameRewards.DefaultMaxEmbeddedCoinReward;
 
@@ -166,8 +170,16 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
         else VelmoraHeartbeats.ResumeTrackingHeartbeats();
     }
 
-    // The played and unique-played statistics are the build's data; none is set yet, so nothing is counted.
-    public void CountMinigameLoaded(int minigameId) => Log.Info("[MinigameMode] Minigame " + minigameId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " loaded");
+    // A game on screen counts as played (a replay too) and its id joins the set of games ever played,
+    // which the trophies watch; a catalogue that names neither statistic counts nothing.
+    public void CountMinigameLoaded(int minigameId)
+    {
+        Log.Info("[MinigameMode] Minigame " + minigameId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " loaded");
+        var stats = Scenes.FindAll<ProgressCatalogueSetup>().FirstOrDefault()?.Catalogue?.Stats;
+        if (stats is null) return;
+        if (stats.TryGetValue(WebActivityPlayers.MinigamesPlayedName, out var played)) PlayerStatsManager.AdjustStatRelative(played, 1);
+        if (stats.TryGetValue(WebActivityPlayers.UniqueMinigamesPlayedName, out var unique)) PlayerStatsManager.AdjustStatCompletionSet(unique, minigameId);
+    }
 
     public void CountMinigameCompleted() => ProgressActions.MinigameCompleted();
 

@@ -147,6 +147,10 @@ public sealed class WebActivityBrowserTests() : GatewayFixture(withContent: true
         StepUntil(() => Evaluate(mode, "return document.getElementById('minigame-complete-popup').style.display;") == "flex", "the completion popup");
         Evaluate(mode, "document.getElementById('minigame-complete-replay').click(); return 'ok';");
         StepUntil(() => mode.IsPlayingMinigame && Lines.Count(l => l.Contains("Minigame Player Activity Started.", StringComparison.Ordinal)) == 2, "the replay");
+        // Both runs count as played; the game joins the set of games played once.
+        var stats = Host.Scenes.FindAll<ProgressCatalogueSetup>().Single().Catalogue!.Stats;
+        StepUntil(() => PlayerStatsManager.GetLifetimeStat(stats[WebActivityPlayers.MinigamesPlayedName]) == 2, "two plays counted");
+        Assert.Equal([101L], PlayerStatsManager.GetLifetimeCompletionSet(stats[WebActivityPlayers.UniqueMinigamesPlayedName]));
         // Quit from the corner button: the popup first keeps the game, then leaves it.
         Evaluate(mode, "document.getElementById('minigame-quit-button').click(); return 'ok';");
         Assert.Equal("flex", Evaluate(mode, "return document.getElementById('minigame-quit-popup').style.display;"));
