@@ -37,7 +37,7 @@ public class ProgressWorld
     }
 
     /// <summary>The local time with its offset; the day of the session and every time stamp come from it.</summary>
-    public virtual DateTimeOffset LocalNow => DateTimeOffset.Now;
+    public virtual DateTimeOffset LocalNow => (global::Velmora.Engine.EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow();
 
     /// <summary>A new random source for the daily draw.</summary>
     public virtual Random NewRandom() => new();
