@@ -29,7 +29,6 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
     protected override void Dispose(bool disposing)
     {
         EmbeddedBrowserSingleton.Reset();
-        EmbeddedBrowserSingleton.Factory = null;
         _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose(disposing);
     }
@@ -41,8 +40,8 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
     public void The_google_button_sits_under_the_card_says_when_it_cannot_open_and_signs_in_through_the_page(int width, int height)
     {
         var size = $"-{width}x{height}";
-        EmbeddedBrowserSingleton.Factory = () => throw new InvalidOperationException("The web browser package (Chromium for PuppeteerSharp) is not installed.");
         using var ui = Open(width, height, "sso" + width);
+        Views.Failure = new InvalidOperationException("The web browser package (Chromium for PuppeteerSharp) is not installed.");
         Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
         Frames(2);
 
@@ -67,7 +66,8 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
         var view = new ScriptedWebView(Host.Inbox);
         var page = new ScriptedIdentityPage(_service!.BaseAddress);
         view.AddPage(page.Address, page);
-        EmbeddedBrowserSingleton.Factory = () => view;
+        Views.Failure = null;
+        Views.Next = view;
         Click("Sign in with Google");
         Frames(3);
         Assert.True(view.Visible);
@@ -83,6 +83,8 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
         Shot("4-town" + size);
     }
 
+    private ScriptedWebViews Views => (ScriptedWebViews)Host!.WebViews;
+
     private IDisposable Open(int width, int height, string profile)
     {
         RequireDisplay();
@@ -91,7 +93,7 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
         Host = new GameHost(new HostOptions
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
-            Profile = profile, ConfigRoot = Path.Combine(Dir, "config"),
+            Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), WebViews = host => new ScriptedWebViews(host.Inbox),
         });
         VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
         return Lease(Host!);
