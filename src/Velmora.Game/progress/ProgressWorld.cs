@@ -114,6 +114,9 @@ public class ProgressWorld
 
     public virtual string GetRemoteString(string key, string defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetString(key, defaultValue);
 
+    /// <summary>The training type of the trainer tier that reaching a player level unlocks, or null (the duzaviz content knows).</summary>
+    public virtual string? TrainerTierUnlockedAt(int playerLevel) => null;
+
     /// <summary>A remote JSON value's text, or null when none is held.</summary>
     public virtual string? GetRemoteJson(string key) => Qel.Duzaviz.RemoteConfigManager.GetJson(key, null);
 
