@@ -21,7 +21,7 @@ public sealed class HeldFileServer : IDisposable
     public HeldFileServer()
     {
         _listener.Start();
-        _ = AcceptAsync();
+        _ = LoopbackAccept.Loop(_listener, ServeAsync, _stop.Token);
     }
 
     /// <summary>The server's address, "http://127.0.0.1:port".</summary>
@@ -61,23 +61,6 @@ public sealed class HeldFileServer : IDisposable
             Thread.Sleep(1);
         }
         return false;
-    }
-
-    private async Task AcceptAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-            _ = ServeAsync(client);
-        }
     }
 
     private async Task ServeAsync(TcpClient client)
