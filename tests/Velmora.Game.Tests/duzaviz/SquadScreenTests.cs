@@ -20,7 +20,6 @@ public sealed class SquadScreenTests : DuzavizFixture
     public SquadScreenTests()
     {
         _ui = UiBuild.Root("UI").Object;
-        UserInputSettings.Current = UserInputSettings.Build();
     }
 
     // A collection with the species given, the first <paramref name="inSquad"/> of them in the squad.
