@@ -99,7 +99,7 @@ public abstract partial class GameWindowTest : IDisposable
     /// The game in a real window of that size, its input the window's own (so only real input through
     /// the window system reaches it), with the shipped content and, when asked, the real web view.
     /// </summary>
-    protected GameHost StartGame(string profile, int width = 1280, int height = 720, int seed = 1, bool webViews = false)
+    protected GameHost StartGame(string profile, int width = 1280, int height = 720, int seed = 1, bool webViews = false, Func<GameHost, Velmora.Engine.Web.IWebViewProvider>? views = null)
     {
         RequireDisplay();
         var platform = new RaylibPlatform(width, height, "Velmora " + profile, vsync: false);
@@ -107,7 +107,7 @@ public abstract partial class GameWindowTest : IDisposable
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = seed,
             Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            WebViews = webViews ? ChromiumWebViews.Factory : null,
+            WebViews = views ?? (webViews ? ChromiumWebViews.Factory : null),
         });
     }
 

@@ -28,7 +28,6 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
     protected override void Dispose(bool disposing)
     {
         EmbeddedBrowserSingleton.Reset();
-        EmbeddedBrowserSingleton.Factory = null;
         base.Dispose(disposing);
     }
 
@@ -39,8 +38,8 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
     public void The_google_button_sits_under_the_card_says_when_it_cannot_open_and_signs_in_through_the_page(int width, int height)
     {
         var size = $"-{width}x{height}";
-        EmbeddedBrowserSingleton.Factory = () => throw new InvalidOperationException("The web browser package (Chromium for PuppeteerSharp) is not installed.");
         using var ui = Open(width, height, "sso" + width);
+        Views.Failure = new InvalidOperationException("The web browser package (Chromium for PuppeteerSharp) is not installed.");
         Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
         Frames(2);
 
@@ -65,7 +64,8 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
         var view = new ScriptedWebView(Host.Inbox);
         var page = new ScriptedIdentityPage(Service.BaseAddress);
         view.AddPage(page.Address, page);
-        EmbeddedBrowserSingleton.Factory = () => view;
+        Views.Failure = null;
+        Views.Next = view;
         Click("Sign in with Google");
         Frames(3);
         Assert.True(view.Visible);
@@ -81,10 +81,12 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
         Shot("4-town" + size);
     }
 
+    private ScriptedWebViews Views => (ScriptedWebViews)Host!.WebViews;
+
     private IDisposable Open(int width, int height, string profile)
     {
         StartService(profile + ".db", testMode: true);
-        StartGame(profile, width, height);
+        StartGame(profile, width, height, views: host => new ScriptedWebViews(host.Inbox));
         VelmoraApp.Install(Host!, new AppStart { ServiceHost = Service.BaseAddress });
         return Lease(Host!);
     }
