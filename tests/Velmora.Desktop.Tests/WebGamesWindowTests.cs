@@ -91,10 +91,26 @@ public sealed class WebGamesWindowTests : GameWindowTest
             }
             else
             {
-                RealClickAt(Centre(view, "n-" + answer.ToString(CultureInfo.InvariantCulture)));
+                // The question and the line's numbers are read together (a round's line changes with
+                // its question), and a tap the page missed while the frog was still landing from the
+                // last hop is tapped again, as a child would.
+                for (var tap = 0; tap < 3 && !AnswerTaken(view); tap++)
+                {
+                    var line = InFrame(view, "return d.getElementById('question').textContent + '|' + Array.from(d.querySelectorAll('#board button:not(:disabled)')).map(b => b.id).join(',');")!.Split('|');
+                    var id = "n-" + RightNumber(line[0]).ToString(CultureInfo.InvariantCulture);
+                    if (!line[1].Split(',').Contains(id))
+                    {
+                        Paced(10);
+                        continue;
+                    }
+
+                    RealClickAt(Centre(view, id));
+                    var tapWatch = System.Diagnostics.Stopwatch.StartNew();
+                    while (!AnswerTaken(view) && tapWatch.Elapsed < TimeSpan.FromSeconds(10)) Paced(2);
+                }
             }
 
-            Until(() => InFrame(view, "return d.querySelector('#board button:not(:disabled)') ? 'open' : 'taken';") == "taken", "the answer taken");
+            Until(() => AnswerTaken(view), "the answer taken");
             if (round == 0) Shot("4-number-hop-answered");
             round++;
         }
@@ -154,6 +170,9 @@ public sealed class WebGamesWindowTests : GameWindowTest
         Shot("10-town-after-assignment");
         Assert.Equal(ServiceCoins, PlatformConnection.GetCoins());
     }
+
+    private bool AnswerTaken(ChromiumWebView view) =>
+        InFrame(view, "return d.querySelector('#board button:not(:disabled)') ? 'open' : 'taken';") == "taken";
 
     // Frames run back to back for two seconds of real time, as the game's loop runs them.
     private double FrameRate()
