@@ -19,7 +19,6 @@ namespace Velmora.Desktop.Tests;
 [Collection(InProcessWindow.Name)]
 public sealed class SingleSignOnWindowTests : GameWindowTest
 {
-    private LocalServiceHost? _service;
 
     public SingleSignOnWindowTests()
         : base("single-sign-on")
@@ -29,7 +28,6 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
     protected override void Dispose(bool disposing)
     {
         EmbeddedBrowserSingleton.Reset();
-        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose(disposing);
     }
 
@@ -64,7 +62,7 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
         // With a web view: the page shows over the dimmed login, the back button below it.
         EmbeddedBrowserSingleton.Reset();
         var view = new ScriptedWebView(Host.Inbox);
-        var page = new ScriptedIdentityPage(_service!.BaseAddress);
+        var page = new ScriptedIdentityPage(Service.BaseAddress);
         view.AddPage(page.Address, page);
         Views.Failure = null;
         Views.Next = view;
@@ -87,15 +85,9 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
 
     private IDisposable Open(int width, int height, string profile)
     {
-        RequireDisplay();
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, profile + ".db"), TestMode = true }).GetAwaiter().GetResult();
-        var platform = new RaylibPlatform(width, height, "Velmora single sign-on", vsync: false);
-        Host = new GameHost(new HostOptions
-        {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
-            Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), WebViews = host => new ScriptedWebViews(host.Inbox),
-        });
-        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
+        StartService(profile + ".db", testMode: true);
+        StartGame(profile, width, height, views: host => new ScriptedWebViews(host.Inbox));
+        VelmoraApp.Install(Host!, new AppStart { ServiceHost = Service.BaseAddress });
         return Lease(Host!);
     }
 
