@@ -210,7 +210,15 @@ public sealed class InteractionConversation : BlockingInteraction
     {
         OnConversationBegin?.Invoke();
         base.OnInteract();
+        // The marker says "press E to talk"; while talking it would only be in the way.
+        Indicator?.SetActive(false);
         Start();
+    }
+
+    public override void InteractionComplete()
+    {
+        base.InteractionComplete();
+        if (IsLocalPlayerInRange && Indicator.IsAlive()) Indicator!.SetActive(true);
     }
 
     // Loads and plays NextConversation. A conversation that is not there cannot be walked: the talk

@@ -58,9 +58,15 @@ public sealed class Villager : NPC
 
     public void ReloadVillager() => LoadVillager();
 
-    /// <summary>Switches the villager's body between a grown-up's and a child's.</summary>
+    /// <summary>The name floating over the villager.</summary>
+    public WorldLabel? NameLabel { get; set; }
+
+    /// <summary>Switches the villager's body between a grown-up's and a child's; the name and the talk marker float just over its head.</summary>
     public void SetIsAdult(bool adult)
     {
+        var top = adult ? 2.1f : 1.55f;
+        if (NameLabel.IsAlive()) NameLabel!.Object.Xform.LocalPosition = new Vector3(0, top, 0);
+        if (Object.Get<InteractionConversation>()?.Indicator is { } marker) marker.Xform.LocalPosition = new Vector3(0, top + 0.45f, 0);
         if (_display is null) return;
         _display.Rig = adult ? (ItemType)0xC402 : (ItemType)0xC401;
         _display.Refresh();
@@ -236,9 +242,9 @@ public sealed class VillagerManager : Component
         o.Add<VillagerReactions>();
         villager.ID = villagerID;
         o.Name = villager.Name;
-        var label = new SceneObject("Name", o);
-        label.Xform.LocalPosition = new Vector3(0, 2.35f, 0);
-        label.Add<WorldLabel>().Text = villager.Name;
+        villager.NameLabel = new SceneObject("Name", o).Add<WorldLabel>();
+        villager.NameLabel.Text = villager.Name;
+        villager.SetIsAdult(VillagerLook.Code(villager.Data?.Look.Rig) == (ItemType)0xC402);
         o.SetActive(true);
         return villager;
     }
