@@ -26,7 +26,7 @@ public sealed class VillagerWindowTests : WorldWalkTest
         var host = SignInToTown("villagerfan", "chattyfox3141", "villagers");
         Until(() => TownBattleButton.LocalPlayerCollection() is { } c && c.GetSquadSize() > 0 || GiveStarter(), "the player's duzavizs");
         var manager = VillagerManager.Find()!;
-        var battler = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.Object.Get<JobBattler>() is not null)!;
+        var battler = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobBattler)!;
         var talk = battler.Object.Get<InteractionConversation>()!;
         Shot("1-town-with-villagers");
 
