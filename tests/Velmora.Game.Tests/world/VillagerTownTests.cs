@@ -25,4 +25,34 @@ public sealed class VillagerTownTests : WorldFixture
         }
         Assert.DoesNotContain(Logger.Lines, l => l.Kind == "error" && (l.Text.Contains("Villager", StringComparison.Ordinal) || l.Text.Contains("Dialog", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_strolling_villager_walks_between_the_waypoints_on_the_grid_and_stands_still_while_it_talks()
+    {
+        Open(VelmoraScene.RuvaroDiviVived);
+        var manager = VillagerManager.Find()!;
+        var villager = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobExtra or JobWanderer)!;
+        villager.AssignJob(4, null);
+        var from = villager.Object.Xform.Position;
+        Host.StepFrames(120, Dt);
+        var agent = villager.Object.Get<Velmora.Engine.Navigation.NavAgent>()!;
+        Assert.True(Flat(from, villager.Object.Xform.Position) > 1, "The stroller stayed at " + villager.Object.Xform.Position + ".");
+        Assert.NotNull(agent.Destination);
+
+        var talk = villager.Object.Get<InteractionConversation>()!;
+        talk.ForceWarpPlayer = true;
+        talk.Interact(true);
+        var at = villager.Object.Xform.Position;
+        Host.StepFrames(60, Dt);
+        Assert.Equal(0, Flat(at, villager.Object.Xform.Position), 3);
+        Assert.Equal(Qel.Villagers.Conversation.ConversationType.SmallTalk, DialogAssetManager.GetConversation(talk.NextConversation)!.ConversationType);
+        while (talk.IsInteracting)
+        {
+            DialogDisplay.Active!.StopTyping();
+            if (DialogDisplay.Active.ContinueRoot!.IsActive) DialogDisplay.Active.Continue();
+            else DialogDisplay.Active.RespondYes();
+        }
+        Host.StepFrames(60, Dt);
+        Assert.True(Flat(at, villager.Object.Xform.Position) > 0.5f, "The stroller did not walk on after the talk.");
+    }
 }

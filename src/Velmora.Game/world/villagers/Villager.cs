@@ -170,6 +170,8 @@ public sealed class VillagerManager : Component
         // The spots switched on now, in the order of the scene's tree; each record's index is the spot's.
         foreach (var spot in Object.FindAllInChildren<VillagerSpawnPoint>())
             _fullHistory.Add(new SpawnHistory(spot));
+        if (_fullHistory.Any(h => h.Spawn.Record.SupportedJobs.Append(h.Spawn.Record.RequiredJob).Any(j => VillagerAssetManager.FindJob(j)?.Kind == JobKind.Wanderer)))
+            MovingVillager.EnsureSurface();
         for (var i = 0; i < _fullHistory.Count; i++) SpawnVillager(i);
     }
 

@@ -338,6 +338,9 @@ public static class VillagerAssetManager
         return null;
     }
 
+    /// <summary>The job with that id, or none, without a word in the log (a spot's 0 is no job).</summary>
+    public static VillagerJobData? FindJob(ushort id) => ThisRun.Jobs?.GetValueOrDefault(id);
+
     public static EmotionData? GetEmotion(ushort id) => DialogAssetManager.Emotions?.GetEmotion(id);
 
     public static ushort GetBattleWinnerJobID() => ThisRun.Content?.JobBattleWinner ?? 0;

@@ -6,6 +6,7 @@ using Qel.Velmora.Platform;
 using Qel.Adventure;
 using Qel.Velmora.UI;
 using Velmora.Engine;
+using Velmora.Engine.Navigation;
 
 namespace Qel.Villagers;
 
@@ -197,10 +198,120 @@ public class JobExtra : VillagerJob
     }
 }
 
-/// <summary>A villager out for a stroll: it chats about small things.</summary>
+/// <summary>A villager out for a stroll between the scene's villager waypoints: it stops to chat about small things.</summary>
 public sealed class JobWanderer : VillagerJob
 {
-    public override void SelectConversation() => PlayRandom(Conversation.ConversationType.SmallTalk);
+    private MovingVillager? _mover;
+
+    protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
+    {
+        var agent = Object.Get<NavAgent>() ?? Object.Add<NavAgent>();
+        agent.Speed = 1.3f;
+        agent.AngularSpeed = 240f;
+        agent.StoppingDistance = 0.15f;
+        agent.Priority = MovingVillager.NextAvoidancePriority();
+        _mover = Object.Add<MovingVillager>();
+    }
+
+    public override void SelectConversation()
+    {
+        if (_mover is not null) _mover.PauseMovement = true;
+        PlayRandom(Conversation.ConversationType.SmallTalk);
+    }
+
+    public override void ConversationDone(bool result)
+    {
+        if (_mover is not null) _mover.PauseMovement = false;
+    }
+
+    public override void JobLost()
+    {
+        _mover?.Destroy();
+        Object.Get<NavAgent>()?.Destroy();
+    }
+}
+
+/// <summary>
+/// Walks its villager from one of the scene's "Villagers" waypoints to another, picked at random,
+/// on the scene's walking grid (made from the scenery once, the first time a villager walks).
+/// </summary>
+public sealed class MovingVillager : Component
+{
+    public const string WaypointSetName = "Villagers";
+
+    private sealed class RunState
+    {
+        public int NextPriority;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private NavAgent? _agent;
+    private IReadOnlyList<System.Numerics.Vector3> _points = [];
+
+    /// <summary>Agents take the avoidance priorities 0 to 99 in turn, so two never tie for long.</summary>
+    public static int NextAvoidancePriority()
+    {
+        var run = ThisRun;
+        var p = run.NextPriority;
+        run.NextPriority = (p + 1) % 100;
+        return p;
+    }
+
+    public bool PauseMovement
+    {
+        set
+        {
+            if (_agent is not null) _agent.IsStopped = value;
+        }
+    }
+
+    protected override void Started()
+    {
+        _agent = Object.Get<NavAgent>();
+        _points = Waypoints();
+        if (_agent is null || _points.Count == 0) return;
+        _agent.Surface = EnsureSurface();
+        Next();
+    }
+
+    protected override void Tick()
+    {
+        if (_agent is null || _points.Count == 0 || _agent.IsStopped) return;
+        if (!_agent.HasPath) Next();
+    }
+
+    private void Next()
+    {
+        for (var tries = 0; tries < 4; tries++)
+            if (_agent!.SetDestination(_points[SharedRandom.Range(0, _points.Count)])) return;
+    }
+
+    private static IReadOnlyList<System.Numerics.Vector3> Waypoints() =>
+        Scenes.FindAll<Qel.Overworld.WaypointSet>().FirstOrDefault(w => w.Name == WaypointSetName)?.Points ?? [];
+
+    /// <summary>
+    /// The scene's walking grid, made from the scenery the first time it is needed (the manager asks
+    /// before any villager stands, so villagers are not taken for walls); none without waypoints.
+    /// </summary>
+    public static NavSurface? EnsureSurface()
+    {
+        if (NavSurface.Find() is { } found) return found;
+        var points = Waypoints();
+        return points.Count == 0 ? null : Bake(points);
+    }
+
+    // The grid covers the waypoints with room around them; it is kept with the scene.
+    private static NavSurface Bake(IReadOnlyList<System.Numerics.Vector3> points)
+    {
+        var min = points.Aggregate(System.Numerics.Vector3.Min) - new System.Numerics.Vector3(6, 0, 6);
+        var max = points.Aggregate(System.Numerics.Vector3.Max) + new System.Numerics.Vector3(6, 0, 6);
+        var surface = new SceneObject("Villager walking grid").Add<NavSurface>();
+        surface.Area = new Bounds(((min + max) / 2) with { Y = 0 }, ((max - min) / 2) with { Y = 0 });
+        surface.CellSize = 0.5f;
+        surface.Bake();
+        return surface;
+    }
 }
 
 /// <summary>Heals the player's duzavizs: its question is answered yes when the player has a collection, and then every duzaviz is rested to full.</summary>
