@@ -1,4 +1,6 @@
 using Qel.App;
+using Qel.Core.Vorn;
+using Qel.Overworld;
 using Qel.Villagers;
 using Velmora.Engine;
 
@@ -54,5 +56,29 @@ public sealed class VillagerTownTests : WorldFixture
         }
         Host.StepFrames(60, Dt);
         Assert.True(Flat(at, villager.Object.Xform.Position) > 0.5f, "The stroller did not walk on after the talk.");
+    }
+
+    [Fact]
+    public void A_yes_to_the_pilot_flies_the_player_to_the_academy_and_a_no_keeps_the_player_in_the_town()
+    {
+        Open(VelmoraScene.RuvaroDiviVived);
+        var manager = VillagerManager.Find()!;
+        var pilot = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobPilot)!;
+        var job = (JobPilot)pilot.CurrentJob!;
+        Assert.Equal(41, Selected(pilot));
+        job.ConversationDone(false);
+        Host.StepFrames(60, Dt);
+        Assert.Equal(VelmoraScene.RuvaroDiviVived, LoadingManager.ActiveScene);
+        job.ConversationDone(true);
+        Assert.True(Host.RunUntil(() => LoadingManager.ActiveScene == VelmoraScene.Academy && SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is not null, 600, Dt), "The ride did not reach the academy.");
+        var arrival = WorldContent.Scene(VelmoraScene.Academy)!.Spawns.Single(s => s.Key == "FromTown");
+        Host.StepFrames(5, Dt);
+        Assert.True(Flat(Player.Xform.Position, new System.Numerics.Vector3(arrival.At[0], 0, arrival.At[2])) < 0.6f, "The ride landed at " + Player.Xform.Position + ".");
+    }
+
+    private static ushort Selected(Villager v)
+    {
+        v.CurrentJob!.SelectConversation();
+        return v.Object.Get<InteractionConversation>()!.NextConversation;
     }
 }
