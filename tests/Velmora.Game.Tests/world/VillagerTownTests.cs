@@ -25,6 +25,9 @@ public sealed class VillagerTownTests : WorldFixture
             Assert.True(spot.ContainsJob(villager.Job), villager.Name + " does job " + villager.Job + " at a spot without it.");
             Assert.NotNull(villager.CurrentJob);
         }
+        // Without a selected teacher the teacher's spot shows nobody.
+        var teacher = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).Single(v => v!.CurrentJob is JobTeacher)!;
+        Assert.False(teacher.Object.IsActive);
         Assert.DoesNotContain(Logger.Lines, l => l.Kind == "error" && (l.Text.Contains("Villager", StringComparison.Ordinal) || l.Text.Contains("Dialog", StringComparison.Ordinal)));
     }
 

@@ -411,29 +411,74 @@ public sealed class JobPilot : VillagerJob
     }
 }
 
-/// <summary>Dresses as the player's selected teacher (its name on the villager) and talks about the teacher's work.</summary>
+/// <summary>
+/// Dresses as the player's selected teacher (the teacher's own avatar from the service, the
+/// teacher's name over the villager) and talks about the teacher's work. Without a teacher to show
+/// (none selected, or the player is a teacher) the villager is not there.
+/// </summary>
 public sealed class JobTeacher : VillagerJob
 {
     private ushort _defaultConversation;
     private ushort _incompleteAssignmentConversation;
 
-    // Whether the selected teacher has work waiting (completed work not counted, camp work counted).
-    private static bool HasAssignments() => StartUpWorld.Current.SelectedTeacherHasAssignments(false, true);
+    /// <summary>Whether the villager wears the teacher's own avatar.</summary>
+    public bool HasCustomInventory { get; private set; }
 
     protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
     {
         _defaultConversation = payload.DefaultConversation;
         _incompleteAssignmentConversation = payload.IncompleteAssignment;
-        if (PlatformConnection.Api?.Store is { IsTeacher: true }) Object.SetActive(false);
+        var store = PlatformConnection.Api?.Store;
+        ApplyTeacher(store is { IsTeacher: true } ? null : store?.SelectedTeacher);
+    }
+
+    private void ApplyTeacher(Qel.Zentrel.Models.Assignments.Teacher? teacher)
+    {
+        if (teacher?.User?.Id is not { } id || !long.TryParse(id, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var userId))
+        {
+            Object.SetActive(false);
+            return;
+        }
+        HasCustomInventory = false;
+        PlatformConnection.GetRemotePlayerPaperdollInventory(userId, new ReferenceCallback<Qel.Zentrel.Models.Inventory.InventoryModel?>(this, Dress), error =>
+        {
+            Log.Error("[JobTeacher] The teacher's avatar could not be fetched: " + error);
+            if (this.IsAlive()) Dress(null);
+        });
+    }
+
+    private void Dress(Qel.Zentrel.Models.Inventory.InventoryModel? inventory)
+    {
+        if (Object.Get<AvatarDisplay>() is not { } display) return;
+        HasCustomInventory = inventory?.Encoded is { Length: > 0 };
+        if (HasCustomInventory)
+        {
+            var container = new Qel.Zentrel.Models.Inventory.InventoryContainer();
+            try
+            {
+                container.SetInventory(inventory!.Encoded!, inventory.Version);
+                display.Show(container);
+            }
+            catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException or EndOfStreamException)
+            {
+                Log.Warning("[JobTeacher] The teacher's avatar could not be read: " + e.Message);
+                HasCustomInventory = false;
+            }
+        }
+        if (!HasCustomInventory) Villager?.LoadVillager();
+        Villager?.SetIsAdult(true);
+        Object.SetActive(true);
     }
 
     public override void SelectConversation()
     {
-        var store = PlatformConnection.Api?.Store;
-        var teacher = store?.SelectedTeacher;
-        if (Villager is { } me) me.CustomName = teacher is null ? "" : (teacher.GivenName + " " + teacher.FamilyName).Trim() is { Length: > 0 } n ? n : "Teacher";
+        var teacher = PlatformConnection.Api?.Store.SelectedTeacher;
+        if (Villager is { } me) me.CustomName = !HasCustomInventory ? "" : teacher is null ? "Teacher" : (teacher.GivenName + " " + teacher.FamilyName).Trim() is { Length: > 0 } n ? n : "Teacher";
         Play(HasAssignments() ? _incompleteAssignmentConversation : _defaultConversation);
     }
+
+    // Whether the selected teacher has work waiting (completed work not counted, camp work counted).
+    private static bool HasAssignments() => StartUpWorld.Current.SelectedTeacherHasAssignments(false, true);
 }
 
 /// <summary>
