@@ -314,27 +314,20 @@ public static class VillagerAssetManager
         }
     }
 
-    public static VillagerData? GetVillager(ushort id)
-    {
-        if (ThisRun.Villagers is not { } all)
-        {
-            Log.Warning("Failed to get AllVillagers. VillagerAssetManager not initialized or missing.");
-            return null;
-        }
-        if (all.TryGetValue(id, out var v)) return v;
-        Log.Error("Villager " + id + " was not found in the cache!");
-        return null;
-    }
+    public static VillagerData? GetVillager(ushort id) => Lookup(ThisRun.Villagers, id, "Villager", "AllVillagers");
 
-    public static VillagerJobData? GetJob(ushort id)
+    public static VillagerJobData? GetJob(ushort id) => Lookup(ThisRun.Jobs, id, "Job", "AllJobs");
+
+    // A lookup that says in the log what is missing: the whole collection, or the one record.
+    private static T? Lookup<T>(Dictionary<ushort, T>? all, ushort id, string kind, string collection) where T : class
     {
-        if (ThisRun.Jobs is not { } all)
+        if (all is null)
         {
-            Log.Warning("Failed to get AllJobs. VillagerAssetManager not initialized or missing.");
+            Log.Warning("Failed to get " + collection + ". VillagerAssetManager not initialized or missing.");
             return null;
         }
-        if (all.TryGetValue(id, out var j)) return j;
-        Log.Error("Job " + id + " was not found in the cache!");
+        if (all.TryGetValue(id, out var found)) return found;
+        Log.Error(kind + " " + id + " was not found in the cache!");
         return null;
     }
 
