@@ -482,15 +482,40 @@ public sealed class JobTeacher : VillagerJob
 }
 
 /// <summary>
+/// The playground hunt as the coach runs it: the scene's hunt registers itself under the shared name
+/// "PlaygroundHuntController" and tells the coach when the player is ready to turn the hunt in, or
+/// has walked out of the playground.
+/// </summary>
+public interface IPlaygroundHunt
+{
+    event Action? ReadyToTurnIn;
+
+    event Action? ExitTriggered;
+
+    void Initialize();
+
+    void StartPlaygroundHunt();
+
+    void EndHuntUnsuccessfully();
+
+    void CleanupGame();
+
+    void RewardPlayer();
+}
+
+/// <summary>
 /// The playground coach: offers the playground hunt, cheers the player on while it runs and rewards
-/// a finished one; without the hunt in the scene it offers the pitch and says the hunt starts soon.
+/// a finished one. Without a hunt in the scene it still makes its offer, and a yes does nothing more.
 /// </summary>
 public sealed class JobPlaygroundCoach : VillagerJob
 {
+    public const string HuntSharedName = "PlaygroundHuntController";
+
     private ushort _pitch;
     private ushort _keepGoing;
     private ushort _completed;
     private ushort _current;
+    private IPlaygroundHunt? _hunt;
 
     public ushort CurrentConversation => _current;
 
@@ -500,27 +525,49 @@ public sealed class JobPlaygroundCoach : VillagerJob
         _keepGoing = payload.KeepGoing;
         _completed = payload.Completed;
         _current = _pitch;
+        _hunt = SharedObjectManager.GetSharedObject<IPlaygroundHunt>(HuntSharedName);
+        if (_hunt is null) return;
+        _hunt.Initialize();
+        _hunt.ReadyToTurnIn += HuntCompleted;
+        _hunt.ExitTriggered += ExitTriggered;
     }
 
     public override void SelectConversation() => Play(_current);
 
     public override void ConversationDone(bool result)
     {
-        if (_current == _pitch && result)
+        if (_current == _pitch)
         {
+            if (!result) return;
+            _hunt?.StartPlaygroundHunt();
             _current = _keepGoing;
         }
-        else if (_current == _keepGoing && !result)
+        else if (_current == _keepGoing)
         {
+            if (result) return;
+            _hunt?.EndHuntUnsuccessfully();
             _current = _pitch;
         }
         else if (_current == _completed)
         {
             // A finished hunt is rewarded whatever the last answer was.
-            PlatformConnection.AdjustCoins(25, (Action<int>?)null, null);
+            _hunt?.CleanupGame();
+            _hunt?.RewardPlayer();
             _current = _pitch;
         }
     }
+
+    public override void JobLost()
+    {
+        if (_hunt is null) return;
+        _hunt.CleanupGame();
+        _hunt.ReadyToTurnIn -= HuntCompleted;
+        _hunt.ExitTriggered -= ExitTriggered;
+        _hunt = null;
+    }
+
+    // Leaving the playground mid-hunt brings the coach's question whether to go on (in range only).
+    private void ExitTriggered() => Interaction?.Interact(false);
 
     /// <summary>The hunt was finished: the next talk is the reward.</summary>
     public void HuntCompleted() => _current = _completed;
