@@ -331,4 +331,37 @@ public sealed class ConversationTests : VornTestBase
         }
         Assert.True(System.Numerics.Vector3.Distance(player.Xform.Position, spot.Xform.Position) < 0.1f || away < 0.1f, "The player stands at " + player.Xform.Position + ".");
     }
+
+    [Fact]
+    public void A_simple_character_plays_its_conversations_in_order_repeats_the_last_and_a_script_can_play_another_without_moving_its_place()
+    {
+        var talk = Talker();
+        var npc = talk.Object.Add<SimpleNPC>();
+        npc.Name = "Guide";
+        npc.Conversations.AddRange([3, 1, 2]);
+        var done = 0;
+        var played = new List<ushort>();
+        void Finish()
+        {
+            played.Add(talk.Participant!.Conversation!.ID);
+            while (talk.IsInteracting)
+            {
+                DialogDisplay.Active!.StopTyping();
+                if (DialogDisplay.Active.ContinueRoot!.IsActive) DialogDisplay.Active.Continue();
+                else DialogDisplay.Active.RespondNo();
+            }
+        }
+        npc.StartConversation(null, null, () => done++);
+        Assert.Equal("Guide", DialogDisplay.Active!.NameLabel!.Text);
+        Finish();
+        npc.StartConversation(null, null, () => done++, 2);
+        Finish();
+        foreach (var _ in Enumerable.Range(0, 3))
+        {
+            npc.StartConversation(null, null, null);
+            Finish();
+        }
+        Assert.Equal([3, 2, 1, 2, 2], played);
+        Assert.Equal(2, done);
+    }
 }

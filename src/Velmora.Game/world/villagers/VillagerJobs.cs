@@ -211,6 +211,8 @@ public sealed class JobWanderer : VillagerJob
         agent.StoppingDistance = 0.15f;
         agent.Priority = MovingVillager.NextAvoidancePriority();
         _mover = Object.Add<MovingVillager>();
+        // A villager on the move never pins the player against a wall: the player walks through it.
+        if (Object.Get<global::Velmora.Engine.Physics.CapsuleShape>() is { } body) body.TriggerOnly = true;
     }
 
     public override void SelectConversation()
@@ -228,6 +230,7 @@ public sealed class JobWanderer : VillagerJob
     {
         _mover?.Destroy();
         Object.Get<NavAgent>()?.Destroy();
+        if (Object.Get<global::Velmora.Engine.Physics.CapsuleShape>() is { } body) body.TriggerOnly = false;
     }
 }
 
