@@ -308,4 +308,20 @@ public sealed class VillagerJobTests : VornTestBase
         Assert.Equal(["init", "start", "end", "start", "cleanup", "reward"], hunt.Calls);
         Assert.Equal(61, Selected(coach));
     }
+
+    [Theory]
+    [InlineData("\"conversations\": [ 101, 102, 103 ]", "\"conversations\": [ 101, 1 ]", "plays conversation 1 by its id, but its type SmallTalk is drawn at random")]
+    [InlineData("\"cantFight\": 78", "\"cantFight\": 71", "plays conversation 71 by its id, but its type Battle is drawn at random")]
+    [InlineData("\"requiredJob\": 9", "\"requiredJob\": 12", "names unknown job 12")]
+    [InlineData("\"villagers\": [ 8 ]", "\"villagers\": [ 80 ]", "names unknown villager 80")]
+    [InlineData("\"pitch\": 31, \"levelRequirementNotMet\": 32, \"levelRequirement\": 3", "\"levelRequirementNotMet\": 32", "needs pitch and levelRequirementNotMet")]
+    [InlineData("\"battleLoserJob\": 21", "\"battleLoserJob\": 10", "no former-battler job")]
+    public void Villager_content_that_would_send_a_job_astray_is_refused_at_load(string from, string to, string fault)
+    {
+        Town();
+        Assert.Contains(from, Villagers, StringComparison.Ordinal);
+        var broken = VillagerContent.Parse(Villagers.Replace(from, to, StringComparison.Ordinal));
+        var e = Assert.Throws<InvalidDataException>(() => VillagerAssetManager.Use(broken, null, null));
+        Assert.Contains(fault, e.Message, StringComparison.Ordinal);
+    }
 }
