@@ -461,6 +461,7 @@ public sealed class JobTeacher : VillagerJob
             {
                 container.SetInventory(inventory!.Encoded!, inventory.Version);
                 display.Show(container);
+                if (Villager is { } me) me.WearsOwnLook = false;
             }
             catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException or EndOfStreamException)
             {
