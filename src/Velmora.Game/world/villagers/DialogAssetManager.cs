@@ -29,8 +29,8 @@ public static class DialogAssetManager
 {
     public const string Address = "world/conversations.json";
 
-    private static readonly string[] s_englishPrompts = ["No", "Yes"];
-    private static readonly string[] s_spanishPrompts = ["No", "SÍ"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> s_englishPrompts = ["No", "Yes"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> s_spanishPrompts = ["No", "SÍ"];
 
     private static DialogAssets ThisRun => DialogAssets.Current;
 
