@@ -263,12 +263,7 @@ public sealed class VillagerJobTests : VornTestBase
         var talk = villager.Object.Get<InteractionConversation>()!;
         Assert.True(talk.IsInteracting && DialogDisplay.Active!.IsOpen, "The talk did not open at once.");
         Assert.Contains(talk.NextConversation, talks);
-        while (talk.IsInteracting)
-        {
-            DialogDisplay.Active.StopTyping();
-            if (DialogDisplay.Active.ContinueRoot!.IsActive) DialogDisplay.Active.Continue();
-            else DialogDisplay.Active.RespondYes();
-        }
+        Talks.ToTheEnd(talk, true);
         Host.StepFrames(2);
         Assert.IsType<JobBattler>(villager.CurrentJob);
         Assert.Single(villager.Object.GetAll<VillagerJob>());
@@ -349,11 +344,7 @@ public sealed class VillagerJobTests : VornTestBase
         Assert.IsType<JobVictoriousTrainerBattler>(trainer.CurrentJob);
         Assert.Equal(94, talk.NextConversation);
         Assert.Contains(trainer.ID, _battles.Defeated);
-        while (talk.IsInteracting)
-        {
-            DialogDisplay.Active!.StopTyping();
-            DialogDisplay.Active.Continue();
-        }
+        Talks.ToTheEnd(talk, true);
         Host.StepFrames(2);
         Assert.Equal(93, Selected(trainer));
         trainer.CurrentJob!.ConversationDone(true);
