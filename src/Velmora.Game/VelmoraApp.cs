@@ -219,6 +219,22 @@ public static class VelmoraApp
 
         public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.ShowParentEmailPopup(false, null);
 
+        public override bool HasFinishedFtue() => FTUE_Variables.HasFinishedFtue();
+
+        // A player without a character makes one first, wherever the scene change was going.
+        public override void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged)
+        {
+            if (scene is not (VelmoraScene.AssignmentPlayScene or VelmoraScene.AssignmentActivityPlayScene or VelmoraScene.AcademyIntro)
+                && !VelmoraScenes.IsCampScene(scene) && !FTUE_Variables.Instance.GetValueForKey(QuestVariableKey.CHARACTER_CREATED))
+            {
+                Qel.Core.Log.Info("TownGameInterface TriggerChangeScene Character has not been created. Loading into character creation.");
+                scene = VelmoraScene.AcademyIntro;
+                spawnKey = null;
+            }
+
+            base.EnterScene(scene, spawnKey, onSceneChanged);
+        }
+
         public override string? LocalAvatarName => string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? base.LocalAvatarName : Qel.Adventure.AvatarNameDisplay.LocalAvatarName;
     }
 
