@@ -55,6 +55,7 @@ public static class VelmoraApp
         (VelmoraScene.RuvaroDiviVived, () => new BootTownScene(VelmoraScene.RuvaroDiviVived)),
         (VelmoraScene.Academy, () => new BootTownScene(VelmoraScene.Academy)),
         (VelmoraScene.HouseInteriorScene, () => new BootTownScene(VelmoraScene.HouseInteriorScene)),
+        (VelmoraScene.AcademyIntro, () => new AcademyIntroScene()),
         // The camp's bootstrap is loaded on top of the open scene and goes on to the camp's first
         // scene, as the camp's manager will; the town square stands in for that scene and for the
         // teacher's appearance screen until they are built.

@@ -67,8 +67,34 @@ public abstract class WorldWalkTest : GameWindowTest
         return host;
     }
 
-    protected void StartService() =>
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "world.db") }).GetAwaiter().GetResult();
+    /// <param name="firstVisit">New accounts come to their first visit (making their character) as with the game's own service.</param>
+    protected void StartService(bool firstVisit = false) =>
+        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "world.db"), FirstVisitTutorial = firstVisit }).GetAwaiter().GetResult();
+
+    /// <summary>Opens the game in a 1280x720 window signed in by a link as <paramref name="user"/>; the caller waits for its scene.</summary>
+    protected GameHost OpenSignedIn(string user, string pass, string profile)
+    {
+        var platform = new RaylibPlatform(1280, 720, "Velmora " + profile, vsync: false);
+        var host = Host = new GameHost(new HostOptions
+        {
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 3,
+            Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+        });
+        _x ??= new XInput();
+        VelmoraApp.Install(host, new AppStart { ServiceHost = _service!.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass });
+        return host;
+    }
+
+    /// <summary>Ends the open game as closing its window does, keeping the service for a later session.</summary>
+    protected void CloseGame()
+    {
+        if (Host is not { } host) return;
+        foreach (var root in host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
+        foreach (var scene in host.Scenes.Loaded.ToList())
+            foreach (var root in scene.Roots.ToList()) root.DestroyNow();
+        host.Dispose();
+        Host = null;
+    }
 
     protected static bool Ready(VelmoraScene scene) =>
         LoadingManager.ActiveScene == scene && !LoadingScreen.Instance!.IsAnyVisible && Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is not null;

@@ -100,7 +100,11 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
     public void TakeSnapshots(IReadOnlyList<ImageSlotType> shots, bool upload, Action<ImageSlotType, Texture>? callback, Action<bool>? onComplete)
     {
         var player = Qel.Avatar.LocalPlayer.GetSharedObject();
-        if (player?.AvatarDisplay is not { Look: { } look } display || !display.IsEnabledInTree) return;
+        if (player?.AvatarDisplay is not { Model: not null } display || !display.IsEnabledInTree || player.Inventory is not { } inventory) return;
+        // From the inventory itself: the display may be showing a window's override (a hat taken off).
+        var all = display.Catalogue ?? InventoryAssetManager.AllItems;
+        if (all is null) return;
+        var look = AvatarLook.From(all, inventory.Container, display.Rig);
         var name = player.Inventory?.GetPaperdollName() ?? "";
         Stop(_routine);
         _routine = Run(Shoot(look, name, [.. shots], upload, callback, onComplete));

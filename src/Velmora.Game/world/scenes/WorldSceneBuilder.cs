@@ -138,6 +138,9 @@ public static class WorldSceneBuilder
             case "toys":
                 PlaygroundToys.Build(at);
                 break;
+            case "salon":
+                Salon.Build(at, yaw);
+                break;
         }
     }
 

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Qel.App;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.Velmora.UI;
+using Qel.Zentrel.Models.Inventory;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Qel.Adventure;
+
+/// <summary>
+/// The appearance editor's window: a live portrait of the player on the left, the slots as big tabs
+/// (hair, eyes, nose, mouth, then hat, top, bottoms and shoes), a row of options for the chosen slot
+/// and, for hair and nose, a row of colours. A choice shows on the portrait at once; clicking the
+/// chosen piece of clothing again takes it off. "Shuffle" draws a new face; "Done" closes the window,
+/// and when the look changed new pictures of the avatar are taken and uploaded.
+/// </summary>
+public sealed class AppearancePopup : Component
+{
+    public const string Kind = "AppearancePopup";
+    public const int Columns = 5;
+
+    private static readonly (AppearanceSlot Slot, string Caption)[] s_tabs =
+    [
+        (AppearanceSlot.Hair, "Hair"), (AppearanceSlot.Eyes, "Eyes"), (AppearanceSlot.Nose, "Nose"), (AppearanceSlot.Mouth, "Mouth"),
+        (AppearanceSlot.Head, "Hat"), (AppearanceSlot.Body, "Top"), (AppearanceSlot.Legs, "Bottoms"), (AppearanceSlot.Feet, "Shoes"),
+    ];
+
+    private readonly Dictionary<AppearanceSlot, UiImage> _tabFaces = new();
+    private readonly List<(ItemType Item, UiImage Face, bool Colour)> _buttons = [];
+    private SceneObject? _optionsRow;
+    private SceneObject? _colourRow;
+    private AvatarPortraitView? _portrait;
+    private string? _lookAtStart;
+    private Action? _close;
+    private AsyncOperationHandle<string>? _handle;
+
+    public AppearanceEditor? Editor { get; private set; }
+
+    public AppearanceSlot Selected { get; private set; } = AppearanceSlot.Hair;
+
+    /// <summary>The option buttons now shown, by item (for the window tests and the tutorial's callouts).</summary>
+    public IEnumerable<(ItemType Item, SceneObject Button)> OptionButtons => _buttons.Select(b => (b.Item, b.Face.Object));
+
+    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+    {
+        if (seam.ContentArea is not { } area || Qel.Avatar.LocalPlayer.GetSharedObject() is not { Inventory: { } inventory } player) return;
+        var o = new SceneObject("Appearance", area);
+        o.Add<UiRect>().Stretch();
+        o.Add<AppearancePopup>().Open(inventory, player.Object, () => seam.Object.Get<Popup>()?.Dismiss());
+    });
+
+    /// <summary>Loads the options, then shows the editor for the inventory of <paramref name="player"/>.</summary>
+    public void Open(Inventory inventory, SceneObject player, Action close)
+    {
+        _close = close;
+        _lookAtStart = inventory.Container.EncodePaperdoll();
+        _portrait = ShellArt.Centered(Object, "Portrait", -300, 20, 280, 390).Add<AvatarPortraitView>();
+        _portrait.Player = player;
+        _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(AppearanceOptions.Address), json =>
+        {
+            AddressableHelpers.Release(_handle);
+            _handle = null;
+            if (!this.IsAlive()) return;
+            try
+            {
+                if (json is null || InventoryAssetManager.AllItems is not { } catalogue) throw new InvalidDataException(AppearanceOptions.Address + " or the item table could not be loaded");
+                Editor = new AppearanceEditor(inventory, AppearanceOptions.Parse(json, catalogue));
+                Editor.FillMissing(new Random(), catalogue);
+                Build();
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error("[Appearance] " + e.Message);
+                ShellArt.Text(ShellArt.Centered(Object, "Unavailable", 150, 0, 560, 120), "The mirror is foggy. Try again soon!", 28, UiTheme.Current.Ink, wrap: true);
+            }
+        });
+    }
+
+    private void Build()
+    {
+        var theme = UiTheme.Current;
+        for (var i = 0; i < s_tabs.Length; i++)
+        {
+            var (slot, caption) = s_tabs[i];
+            var box = ShellArt.Centered(Object, caption + " tab", -70 + 150 * (i % 4), 195 - 62 * (i / 4), 140, 56);
+            var (button, label) = ShellArt.Button(box, caption, theme.Sea);
+            label.Size = 24;
+            _tabFaces[slot] = box.Get<UiImage>()!;
+            button.Clicked += () => SelectSlot(slot);
+        }
+
+        var shuffle = ShellArt.Button(ShellArt.Centered(Object, "Shuffle", -300, -200, 200, 56), "Shuffle", theme.Berry);
+        shuffle.Caption.Size = 24;
+        shuffle.Button.Clicked += () =>
+        {
+            Editor?.Randomize(new Random());
+            ShowSlot();
+        };
+        var done = ShellArt.Button(ShellArt.Centered(Object, "Done", 340, -200, 200, 56), "Done", theme.Leaf);
+        done.Button.Clicked += () => _close?.Invoke();
+        // With a hat on, the hair slot opens first with the hat taken off the picture, so the hair shows.
+        SelectSlot(Editor!.Worn(AppearanceSlot.Head) is var hat && !AppearanceEditor.IsNothing(hat) ? AppearanceSlot.Head : AppearanceSlot.Hair);
+    }
+
+    public void SelectSlot(AppearanceSlot slot)
+    {
+        Selected = slot;
+        if (_portrait != null) _portrait.HideHat = !AppearanceEditor.IsOutfit(slot);
+        ShowSlot();
+    }
+
+    private void ShowSlot()
+    {
+        if (Editor is null) return;
+        var theme = UiTheme.Current;
+        foreach (var (slot, face) in _tabFaces) face.Color = slot == Selected ? theme.Sun : theme.Sea;
+        _optionsRow?.DestroyNow();
+        _colourRow?.DestroyNow();
+        _buttons.Clear();
+        _optionsRow = new SceneObject("Options", Object);
+        _optionsRow.Add<UiRect>().Stretch();
+        _colourRow = new SceneObject("Colours", Object);
+        _colourRow.Add<UiRect>().Stretch();
+        var options = Editor.OptionsFor(Selected);
+        for (var i = 0; i < options.Count && i < Columns * 3; i++)
+        {
+            var item = options[i];
+            var box = ShellArt.Centered(_optionsRow, "Option " + InventoryAssetManager.GetTitle(item), -70 + 120 * (i % Columns), 70 - 66 * (i / Columns), 112, 58);
+            var (button, caption) = ShellArt.Button(box, InventoryAssetManager.GetTitle(item) ?? "?", theme.Cream);
+            caption.Size = 20;
+            caption.Color = theme.Ink;
+            caption.Wrap = true;
+            _buttons.Add((item, box.Get<UiImage>()!, false));
+            button.Clicked += () => Pick(item);
+        }
+
+        var colours = Editor.ColoursFor(Selected);
+        for (var i = 0; i < colours.Count; i++)
+        {
+            var item = colours[i];
+            var box = ShellArt.Centered(_colourRow, "Colour " + InventoryAssetManager.GetTitle(item), -70 + 72 * i, -135, 60, 60);
+            var tint = InventoryAssetManager.GetInventoryAsset(item)?.Tint ?? theme.Cream;
+            var (button, _) = ShellArt.Button(box, "", tint);
+            _buttons.Add((item, box.Get<UiImage>()!, true));
+            button.Clicked += () => Pick(item);
+        }
+
+        Mark();
+    }
+
+    // Clothes chosen again come off; anything else is put on.
+    private void Pick(ItemType item)
+    {
+        if (Editor is null) return;
+        var clothes = AppearanceEditor.IsOutfit(Selected) && InventoryContainer.GetCategoryFromType(item) is ItemCategory.Hats or ItemCategory.Shirts or ItemCategory.Pants or ItemCategory.Shoes;
+        if (clothes && Editor.Worn(Selected) == item) Editor.TakeOff(item);
+        else Editor.Choose(item);
+        Mark();
+    }
+
+    private void Mark()
+    {
+        if (Editor is null) return;
+        var theme = UiTheme.Current;
+        var worn = Editor.Worn(Selected);
+        var colour = Editor.WornColour(Selected);
+        foreach (var (item, face, isColour) in _buttons)
+        {
+            var chosen = isColour ? item == colour : item == worn;
+            if (isColour) face.Shape = face.Shape! with { Border = chosen ? 7 : 3, BorderColor = chosen ? theme.Night : Color.Lerp(face.Color, Color.Black, 0.25f) };
+            else face.Color = chosen ? theme.Sun : theme.Cream;
+        }
+    }
+
+    protected override void Destroyed()
+    {
+        AddressableHelpers.Release(_handle);
+        // New pictures are due when the look changed; the renderer outlives this window.
+        if (Qel.Avatar.LocalPlayer.GetSharedObject()?.Inventory is { } inventory && _lookAtStart is not null && inventory.Container.EncodePaperdoll() != _lookAtStart)
+            AvatarSnapshot.Get().TakeSnapshots(ok => Log.Info("[Appearance] New avatar pictures uploaded: " + ok));
+    }
+}
+
+/// <summary>
+/// A live picture of an avatar for a window: a camera of its own in front of the avatar draws it into
+/// a texture shown here, so the player sees each change while the world behind the window is hidden.
+/// </summary>
+public sealed class AvatarPortraitView : Component
+{
+    private RenderTexture? _target;
+    private SceneObject? _camera;
+    private UiImage? _image;
+
+    public SceneObject? Player { get; set; }
+
+    /// <summary>Shows the avatar without its hat (while the face is edited).</summary>
+    public bool HideHat { get; set; }
+
+    protected override void Started()
+    {
+        var rect = Object.Get<UiRect>();
+        var size = rect?.ExtraSize ?? new Vector2(280, 390);
+        ShellArt.Card(Object, UiTheme.Current.Cream, UiTheme.Current.Border, 3);
+        var picture = new SceneObject("Picture", Object);
+        picture.Add<UiRect>().Insets(8, 8, 8, 8);
+        _image = picture.Add<UiImage>();
+        _target = new RenderTexture((int)size.X * 2, (int)size.Y * 2, "portrait");
+        _image.Sprite = new Sprite(_target.Texture);
+        _image.Color = Color.White;
+        _camera = new SceneObject("Portrait camera");
+        var camera = _camera.Add<Camera>();
+        camera.Target = _target;
+        camera.Background = UiTheme.Current.Cream;
+        camera.Fov = 30;
+        Place();
+    }
+
+    protected override void LateTick() => Place();
+
+    private void Place()
+    {
+        if (_camera is null || Player is null || !Player.IsAlive()) return;
+        var at = Player.Xform.Position;
+        var forward = Player.Xform.Forward with { Y = 0 };
+        forward = forward.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(forward);
+        _camera.Xform.Position = at + forward * 4.2f + new Vector3(0, 0.95f, 0);
+        _camera.Xform.LookAt(at + new Vector3(0, 0.72f, 0));
+        Player.Get<AvatarDisplay>()?.SetSlotOverride(InventoryPaperdoll.HEAD, HideHat ? ItemType.EMPTY : null);
+    }
+
+    protected override void Destroyed()
+    {
+        if (Player is { } player && player.IsAlive()) player.Get<AvatarDisplay>()?.SetSlotOverride(InventoryPaperdoll.HEAD, null);
+        _camera?.Destroy();
+        _target?.Release();
+    }
+}
