@@ -324,6 +324,7 @@ public sealed class JobPlaygroundCoach : VillagerJob
     private ushort _keepGoing;
     private ushort _completed;
     private ushort _current;
+    private Qel.Overworld.PlaygroundHuntController? _hunt;
 
     public ushort CurrentConversation => _current;
 
@@ -333,6 +334,11 @@ public sealed class JobPlaygroundCoach : VillagerJob
         _keepGoing = payload.KeepGoing;
         _completed = payload.Completed;
         _current = _pitch;
+        _hunt = Qel.Overworld.PlaygroundHuntController.Find();
+        if (_hunt is null) return;
+        _hunt.Initialize();
+        _hunt.OnHuntReadyToTurnIn += HuntCompleted;
+        _hunt.OnHuntExitTriggered += ExitTriggered;
     }
 
     public override void SelectConversation() => Play(_current);
@@ -342,19 +348,45 @@ public sealed class JobPlaygroundCoach : VillagerJob
         if (_current == _pitch && result)
         {
             _current = _keepGoing;
+            _hunt?.StartPlaygroundHunt();
         }
         else if (_current == _keepGoing && !result)
         {
             _current = _pitch;
+            _hunt?.EndHuntUnsuccessfully();
         }
         else if (_current == _completed)
         {
-            // A finished hunt is rewarded whatever the last answer was.
-            PlatformConnection.AdjustCoins(25, (Action<int>?)null, null);
+            // A finished hunt is paid by its time; without the hunt in the scene a small thank-you.
+            if (_hunt is { } hunt)
+            {
+                hunt.CleanupGame();
+                hunt.RewardPlayer();
+            }
+            else
+            {
+                PlatformConnection.AdjustCoins(25, (Action<int>?)null, null);
+            }
+
             _current = _pitch;
         }
     }
 
     /// <summary>The hunt was finished: the next talk is the reward.</summary>
     public void HuntCompleted() => _current = _completed;
+
+    // Leaving the playground, or the Stop button, brings the coach's keep-going question at once.
+    private void ExitTriggered()
+    {
+        if (_current != _keepGoing || Interaction is not { } talk) return;
+        talk.Interact(ignoreRange: true);
+    }
+
+    public override void JobLost()
+    {
+        if (_hunt is null) return;
+        _hunt.OnHuntReadyToTurnIn -= HuntCompleted;
+        _hunt.OnHuntExitTriggered -= ExitTriggered;
+        _hunt.CleanupGame();
+    }
 }
