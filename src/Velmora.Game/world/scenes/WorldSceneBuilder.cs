@@ -150,6 +150,12 @@ public static class WorldSceneBuilder
             case "salon":
                 Salon.Build(at, yaw);
                 break;
+            case "timesgrid":
+                MultiplicationGrid.Build(at, 10, size.X > 1 ? size.X : 11);
+                break;
+            case "critters":
+                for (var i = 0; i < Math.Max(1, (int)size.X); i++) CritterMover.Build(at + new Vector3(i * 1.3f - size.X * 0.6f, 0, i % 2), name + " " + (i + 1));
+                break;
         }
     }
 
