@@ -12,6 +12,11 @@ namespace Velmora.Game.App;
 /// </summary>
 internal sealed class AcademyIntroScene : SceneBuilder
 {
+    private readonly bool _teacher;
+
+    /// <param name="teacher">The teacher's appearance screen on the same steps, in place of the character creator.</param>
+    public AcademyIntroScene(bool teacher = false) => _teacher = teacher;
+
     public override IEnumerator? Build(Scene scene)
     {
         var camera = new SceneObject("Camera");
@@ -48,6 +53,13 @@ internal sealed class AcademyIntroScene : SceneBuilder
 
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
         Qel.Adventure.AppearancePopup.RegisterFiller();
+        if (_teacher)
+        {
+            Qel.Adventure.TeacherAppearancePopup.RegisterFiller();
+            new SceneObject("TeacherAppearanceScene").Add<Qel.Adventure.TeacherAppearanceStarter>();
+            yield break;
+        }
+
         Qel.Adventure.NameSetupPopup.RegisterFiller();
         Qel.Adventure.GradeSelectPopup.RegisterFiller();
         new SceneObject("CharacterCreator").Add<Qel.Adventure.CharacterCreator>();

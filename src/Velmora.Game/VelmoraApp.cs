@@ -57,11 +57,10 @@ public static class VelmoraApp
         (VelmoraScene.HouseInteriorScene, () => new BootTownScene(VelmoraScene.HouseInteriorScene)),
         (VelmoraScene.AcademyIntro, () => new AcademyIntroScene()),
         // The camp's bootstrap is loaded on top of the open scene and goes on to the camp's first
-        // scene, as the camp's manager will; the town square stands in for that scene and for the
-        // teacher's appearance screen until they are built.
+        // scene, as the camp's manager will; the town square stands in for that scene until it is built.
         (VelmoraScene.TollardBootstrap, () => new DelegateSceneBuilder(BuildCampBootstrap)),
         (VelmoraScene.TollardWelcomeScene, () => new BootTownScene()),
-        (VelmoraScene.TeacherAppearance, () => new BootTownScene()),
+        (VelmoraScene.TeacherAppearance, () => new AcademyIntroScene(teacher: true)),
         (VelmoraScene.EmptyScene, () => new DelegateSceneBuilder(BuildEmptyScene)),
         // The summer forest clearing serves every battle until the other battle scenes arrive.
         (VelmoraScene.CombatSummerForestScene, () => new Qel.Duzaviz.Battle.DuzavizBattleScene()),

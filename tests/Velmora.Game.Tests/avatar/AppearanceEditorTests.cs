@@ -145,3 +145,19 @@ public sealed class AppearanceEditorTests
         Assert.Contains("hair", e.Message, StringComparison.Ordinal);
     }
 }
+
+/// <summary>The teacher's picture file names: only letters, digits, "_" and "-" reach the album.</summary>
+public sealed class TeacherPictureNameTests
+{
+    [Theory]
+    [InlineData("Ms. Lee", "ms__lee_snapshot_1700000000.png")]
+    [InlineData(null, "teacher_snapshot_1700000000.png")]
+    [InlineData("", "teacher_snapshot_1700000000.png")]
+    [InlineData("a/b\\..\\c@school", "a_b____c_school_snapshot_1700000000.png")]
+    public void The_user_name_is_reduced_to_a_safe_plain_file_name(string? user, string expected)
+    {
+        var name = TeacherAppearancePopup.SnapshotFileName(user, 1700000000);
+        Assert.Equal(expected, name);
+        Assert.Equal(name, Path.GetFileName(name));
+    }
+}

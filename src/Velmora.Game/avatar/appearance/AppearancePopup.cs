@@ -40,6 +40,9 @@ public sealed class AppearancePopup : Component
 
     public AppearanceSlot Selected { get; private set; } = AppearanceSlot.Hair;
 
+    /// <summary>Whether the window ends with its own "Done" (a teacher's window saves instead).</summary>
+    public bool ShowDone { get; set; } = true;
+
     /// <summary>The option buttons now shown, by item (for the window tests and the tutorial's callouts).</summary>
     public IEnumerable<(ItemType Item, SceneObject Button)> OptionButtons => _buttons.Select(b => (b.Item, b.Face.Object));
 
@@ -98,8 +101,11 @@ public sealed class AppearancePopup : Component
             Editor?.Randomize(new Random());
             ShowSlot();
         };
-        var done = ShellArt.Button(ShellArt.Centered(Object, "Done", 340, -200, 200, 56), "Done", theme.Leaf);
-        done.Button.Clicked += () => _close?.Invoke();
+        if (ShowDone)
+        {
+            var done = ShellArt.Button(ShellArt.Centered(Object, "Done", 340, -200, 200, 56), "Done", theme.Leaf);
+            done.Button.Clicked += () => _close?.Invoke();
+        }
         // With a hat on, the hair slot opens first with the hat taken off the picture, so the hair shows.
         SelectSlot(Editor!.Worn(AppearanceSlot.Head) is var hat && !AppearanceEditor.IsNothing(hat) ? AppearanceSlot.Head : AppearanceSlot.Hair);
     }
