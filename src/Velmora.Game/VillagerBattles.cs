@@ -46,6 +46,14 @@ internal sealed class VillagerBattles : IVillagerBattles
         return launched;
     }
 
+    public bool LoserRanAwayLastBattle => World is { } world && TownBattleButton.GetOrCreateManager(world).LoserRanAwayLastBattle;
+
+    public long? GetBattlerCooldownStartTime(ushort villagerID) => LocalPlayer.GetSharedObject()?.GetBattlerCooldownStartTime(villagerID);
+
+    public void OnBattleWonWithoutGettingADuzaviz(ushort villagerID) => LocalPlayer.GetSharedObject()?.OnBattleWonWithoutGettingADuzaviz(villagerID);
+
+    public void OnBattlerCooldownComplete(ushort villagerID) => LocalPlayer.GetSharedObject()?.OnBattlerCooldownComplete(villagerID);
+
     public bool HasDefeatedTrainer(ushort villagerID) => LocalPlayer.GetSharedObject()?.HasDefeatedTrainer(villagerID) ?? false;
 
     public void OnTrainerDefeated(ushort villagerID) => LocalPlayer.GetSharedObject()?.OnTrainerDefeated(villagerID);

@@ -21,7 +21,7 @@ public sealed class VillagerTownTests : WorldFixture
             var spot = manager.GetVillagerSpawnPoint(i)!;
             Assert.Contains(villager!.ID, spot.Record.PotentialVillagers);
             Assert.True(spot.ContainsJob(villager.Job), villager.Name + " does job " + villager.Job + " at a spot without it.");
-            Assert.NotNull(villager.Object.Get<VillagerJob>());
+            Assert.NotNull(villager.CurrentJob);
         }
         Assert.DoesNotContain(Logger.Lines, l => l.Kind == "error" && (l.Text.Contains("Villager", StringComparison.Ordinal) || l.Text.Contains("Dialog", StringComparison.Ordinal)));
     }

@@ -105,6 +105,7 @@ public abstract class JobBattlerBase : VillagerJob
 public sealed class JobBattler : JobBattlerBase
 {
     private Conversation.ConversationType _safe, _warning, _danger;
+    private ushort _cooldownNotGiven;
     private int _difficultyOffset = -2;
     private byte _squadSize = 3;
     private bool _autoLevel = true;
@@ -118,6 +119,7 @@ public sealed class JobBattler : JobBattlerBase
     protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
     {
         (_safe, _warning, _danger) = (payload.SafeType, payload.WarningType, payload.DangerType);
+        _cooldownNotGiven = payload.CooldownNotGiven;
         _autoLevel = payload.AutoLevel;
         base.PrepareNewJob(payload, positionalData);
         _difficultyOffset = positionalData?.DifficultyOffset ?? payload.DifficultyOffset;
@@ -162,9 +164,25 @@ public sealed class JobBattler : JobBattlerBase
         }
     }
 
+    /// <summary>Whether the battler still rests after the player beat it (the settings' cooldown, 600 s in a new asset).</summary>
+    public bool IsResting(DateTime utcNow)
+    {
+        if (Battles?.GetBattlerCooldownStartTime(VillagerID) is not { } start) return false;
+        var seconds = Battles.World?.Content.DifficultyZonesSettings.BattlersLostNotGivingDuzavizCooldownTime ?? 600f;
+        var remaining = start + (long)(seconds * TimeSpan.TicksPerSecond) - utcNow.Ticks;
+        if (remaining >= TimeSpan.TicksPerSecond) return true;
+        Battles.OnBattlerCooldownComplete(VillagerID);
+        return false;
+    }
+
     protected override void SelectCanFightConversation(DuzavizCollection player)
     {
         ArgumentNullException.ThrowIfNull(player);
+        if (IsResting(DateTime.UtcNow))
+        {
+            Play(_cooldownNotGiven);
+            return;
+        }
         // A player with fewer duzavizs meets as many of the squad as the player has.
         while (Collection is not null && Collection.GetSquadSize() > Math.Max(1, player.GetTotalDuzavizsCount()))
         {
@@ -301,7 +319,8 @@ public abstract class JobFormerBattler : VillagerJob
 /// <summary>The player lost: the battler is kind about it.</summary>
 public sealed class JobFailedBattler : JobFormerBattler
 {
-    public override void SelectConversation() => PlayRandom(Conversation.ConversationType.BattleLoser);
+    public override void SelectConversation() =>
+        PlayRandom(Battles?.LoserRanAwayLastBattle == true ? Conversation.ConversationType.BattleRanAwayFrom : Conversation.ConversationType.BattleLoser);
 }
 
 /// <summary>The player won: the battler says well done.</summary>
@@ -324,6 +343,8 @@ public sealed class JobVictoriousBattler : JobFormerBattler
 
     public override void ConversationDone(bool result)
     {
+        // Beaten without giving an egg: the battler rests before it battles again.
+        if (!_talkedOnce && Villager is { } me) Battles?.OnBattleWonWithoutGettingADuzaviz(me.ID);
         _talkedOnce = true;
         base.ConversationDone(result);
     }

@@ -48,6 +48,16 @@ public static class DialogAssetManager
         run.Conversations = new ConversationDataCollection(content.Conversations);
         run.Dialog = new DialogDataCollection(content.Translations) { UserLanguage = () => PlatformConnection.Api?.Store.GetLanguage() ?? Language.en_US };
         run.Emotions = new EmotionDataCollection(content.Emotions);
+        // The lines' names: whoever talks now, and the player's own avatar name.
+        DialogueNameSources.Speaker ??= new Names();
+        DialogueNameSources.Avatar ??= new Names();
+    }
+
+    private sealed class Names : ISpeakerNameSource, IAvatarNameSource
+    {
+        public string? CurrentSpeaker => DialogAssetManager.CurrentSpeaker is { Length: > 0 } s ? s : null;
+
+        public string? LocalAvatarName => StartUpWorld.Current.LocalAvatarName;
     }
 
     /// <summary>Reads and checks the content once per run (stepped once a frame until done); a fault is logged and the lookups stay empty.</summary>

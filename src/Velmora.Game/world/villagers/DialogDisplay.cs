@@ -300,9 +300,9 @@ public sealed class DialogDisplay : Component
         display.AdviceWarning = Badge(advice, "Warning", UiTheme.Current.Sun);
         display.AdviceDanger = Badge(advice, "Danger", UiTheme.Current.Berry);
         display.AdviceTitle = ShellArt.Text(advice, "", 22, UiTheme.Current.Ink);
-        display.AdviceTitle.Object.Get<UiRect>()!.Insets(0, 26, 0, 0);
+        display.AdviceTitle.Object.Get<UiRect>()!.Insets(0, 0, 0, 24);
         display.AdviceSubtitle = ShellArt.Text(advice, "", 18, UiTheme.Current.Ink);
-        display.AdviceSubtitle.Object.Get<UiRect>()!.Insets(0, 0, 0, 28);
+        display.AdviceSubtitle.Object.Get<UiRect>()!.Insets(0, 30, 0, 0);
 
         var typing = new SceneObject("Typing sound", panel).Add<SoundPlayer>();
         typing.Clip = VillagerSounds.Make("tick");

@@ -34,6 +34,9 @@ public sealed class Villager : NPC
 
     public VillagerJobData? JobData { get; private set; }
 
+    /// <summary>The job it does now (an old one is switched off at once and gone at the end of the frame).</summary>
+    public VillagerJob? CurrentJob { get; private set; }
+
     /// <summary>Shown instead of the record's name when set (the teacher's name).</summary>
     public string CustomName { get; set; } = "";
 
@@ -58,9 +61,15 @@ public sealed class Villager : NPC
 
     public void ReloadVillager() => LoadVillager();
 
-    /// <summary>Switches the villager's body between a grown-up's and a child's.</summary>
+    /// <summary>The name floating over the villager.</summary>
+    public WorldLabel? NameLabel { get; set; }
+
+    /// <summary>Switches the villager's body between a grown-up's and a child's; the name and the talk marker float just over its head.</summary>
     public void SetIsAdult(bool adult)
     {
+        var top = adult ? 2.1f : 1.55f;
+        if (NameLabel.IsAlive()) NameLabel!.Object.Xform.LocalPosition = new Vector3(0, top, 0);
+        if (Object.Get<InteractionConversation>()?.Indicator is { } marker) marker.Xform.LocalPosition = new Vector3(0, top + 0.45f, 0);
         if (_display is null) return;
         _display.Rig = adult ? (ItemType)0xC402 : (ItemType)0xC401;
         _display.Refresh();
@@ -89,6 +98,7 @@ public sealed class Villager : NPC
             JobKind.VictoriousBattler => Object.Add<JobVictoriousBattler>(),
             _ => Object.Add<JobVictoriousTrainerBattler>(),
         };
+        CurrentJob = job;
         job.PrepareNewJob(JobData, spawnData);
         return job;
     }
@@ -236,20 +246,20 @@ public sealed class VillagerManager : Component
         o.Add<VillagerReactions>();
         villager.ID = villagerID;
         o.Name = villager.Name;
-        var label = new SceneObject("Name", o);
-        label.Xform.LocalPosition = new Vector3(0, 2.35f, 0);
-        label.Add<WorldLabel>().Text = villager.Name;
+        villager.NameLabel = new SceneObject("Name", o).Add<WorldLabel>();
+        villager.NameLabel.Text = villager.Name;
+        villager.SetIsAdult(VillagerLook.Code(villager.Data?.Look.Rig) == (ItemType)0xC402);
         o.SetActive(true);
         return villager;
     }
 
-    public Villager? GetVillager(int index) => index >= 0 && index < _fullHistory.Count ? _fullHistory[index].CurrentVillager : null;
+    public Villager? GetVillager(int index) => index >= 0 && index < _fullHistory.Count && _fullHistory[index].CurrentVillager.IsAlive() ? _fullHistory[index].CurrentVillager : null;
 
     public VillagerSpawnPoint? GetVillagerSpawnPoint(int index) => index >= 0 && index < _fullHistory.Count ? _fullHistory[index].Spawn : null;
 
-    public Villager? GetVillagerBySpawnPoint(VillagerSpawnPoint spawnPoint) => _fullHistory.FirstOrDefault(h => h.Spawn == spawnPoint)?.CurrentVillager;
+    public Villager? GetVillagerBySpawnPoint(VillagerSpawnPoint spawnPoint) => _fullHistory.FirstOrDefault(h => h.Spawn == spawnPoint)?.CurrentVillager is { } v && v.IsAlive() ? v : null;
 
-    public Villager? GetVillagerById(ushort villagerId) => _villagerFinder.TryGetValue(villagerId, out var h) ? h.CurrentVillager : null;
+    public Villager? GetVillagerById(ushort villagerId) => _villagerFinder.TryGetValue(villagerId, out var h) && h.CurrentVillager.IsAlive() ? h.CurrentVillager : null;
 
     public int GetSpawnIdentifier(ushort villagerID)
     {
@@ -267,12 +277,13 @@ public sealed class VillagerManager : Component
         var index = _fullHistory.FindIndex(h => h.Spawn.IsAlive() && h.Spawn.LocationID == spawnID);
         if (index < 0) return;
         var history = _fullHistory[index];
-        var villager = history.CurrentVillager;
+        // A villager whose object has gone since (the scene took it) counts as not standing there.
+        var villager = history.CurrentVillager.IsAlive() ? history.CurrentVillager : null;
         if (villager is null || villager.ID != villagerID)
         {
             if (_villagerFinder.TryGetValue(villagerID, out var elsewhere) && elsewhere.CurrentVillager is { } other)
             {
-                other.Object.DestroyNow();
+                if (other.IsAlive()) other.Object.DestroyNow();
                 elsewhere.CurrentVillager = null;
                 _villagerFinder.Remove(villagerID);
             }
@@ -286,7 +297,7 @@ public sealed class VillagerManager : Component
             if (VillagerAssetManager.GetVillager(villagerID) is { } data && ChooseJob(history.Spawn.Record, data) is var job and not 0)
                 villager.AssignJob(job, history.Spawn.GetSupportingData(job));
         }
-        if (villager.Object.Get<JobBattlerBase>() is not { } battler) return;
+        if (villager.CurrentJob is not JobBattlerBase battler) return;
         var previous = history.Spawn.GetSupportingData(battler.JobID);
         var newJob = localPlayerWon
             ? (battler.OverrideVictoriousJobID != 0 ? battler.OverrideVictoriousJobID : VillagerAssetManager.GetBattleWinnerJobID())

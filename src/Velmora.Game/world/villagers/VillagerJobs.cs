@@ -23,6 +23,17 @@ public interface IVillagerBattles
     /// <summary>Starts a battle against the villager's squad; false (with the player told why) when it cannot start.</summary>
     bool Launch(Villager villager, DuzavizCollection squad, int spawnID);
 
+    /// <summary>Whether the losing side ran away in the last battle.</summary>
+    bool LoserRanAwayLastBattle { get; }
+
+    /// <summary>When a battler the player beat began to rest (UTC ticks), or none.</summary>
+    long? GetBattlerCooldownStartTime(ushort villagerID);
+
+    /// <summary>The player beat this battler without being given an egg: it rests from now.</summary>
+    void OnBattleWonWithoutGettingADuzaviz(ushort villagerID);
+
+    void OnBattlerCooldownComplete(ushort villagerID);
+
     bool HasDefeatedTrainer(ushort villagerID);
 
     void OnTrainerDefeated(ushort villagerID);
