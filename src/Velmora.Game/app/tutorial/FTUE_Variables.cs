@@ -45,10 +45,10 @@ public sealed class FTUE_Variables : LastingSingleton<FTUE_Variables>
     public const float FirstRetryDelay = 2f;
     public const float LongestRetryDelay = 60f;
 
-    private static readonly QuestVariableKey[] s_keys = Enum.GetValues<QuestVariableKey>();
+    private static readonly System.Collections.Immutable.ImmutableArray<QuestVariableKey> s_keys = [.. Enum.GetValues<QuestVariableKey>()];
 
     // The repair visits the keys in the order of their unsigned numbers: 0 to 11, 100, then -5.
-    private static readonly QuestVariableKey[] s_repairOrder = [.. s_keys.OrderBy(k => unchecked((uint)(int)k))];
+    private static readonly System.Collections.Immutable.ImmutableArray<QuestVariableKey> s_repairOrder = [.. s_keys.OrderBy(k => unchecked((uint)(int)k))];
 
     private List<QuestVariable>? _fallback;
     private int _refusals;

@@ -21,7 +21,7 @@ public sealed class AppearancePopup : Component
     public const string Kind = "AppearancePopup";
     public const int Columns = 5;
 
-    private static readonly (AppearanceSlot Slot, string Caption)[] s_tabs =
+    private static readonly System.Collections.Immutable.ImmutableArray<(AppearanceSlot Slot, string Caption)> s_tabs =
     [
         (AppearanceSlot.Hair, "Hair"), (AppearanceSlot.Eyes, "Eyes"), (AppearanceSlot.Nose, "Nose"), (AppearanceSlot.Mouth, "Mouth"),
         (AppearanceSlot.Head, "Hat"), (AppearanceSlot.Body, "Top"), (AppearanceSlot.Legs, "Bottoms"), (AppearanceSlot.Feet, "Shoes"),
@@ -190,19 +190,26 @@ public sealed class AppearancePopup : Component
 }
 
 /// <summary>
-/// A live picture of an avatar for a window: a camera of its own in front of the avatar draws it into
-/// a texture shown here, so the player sees each change while the world behind the window is hidden.
+/// A live picture of an avatar for a window: a copy of the avatar, rebuilt whenever its look
+/// changes, stands in a studio far from the world on the "Snapshot" layer, and a camera of its own
+/// draws it into a texture shown here, so nothing of the world (a wall close behind the player)
+/// comes between the camera and the avatar.
 /// </summary>
 public sealed class AvatarPortraitView : Component
 {
     private RenderTexture? _target;
-    private SceneObject? _camera;
+    private SceneObject? _studio;
+    private SceneObject? _copy;
+    private AvatarDisplay? _display;
     private UiImage? _image;
 
     public SceneObject? Player { get; set; }
 
     /// <summary>Shows the avatar without its hat (while the face is edited).</summary>
     public bool HideHat { get; set; }
+
+    /// <summary>How many times the copy was built (once, then once per change of look).</summary>
+    public int Builds { get; private set; }
 
     protected override void Started()
     {
@@ -215,31 +222,55 @@ public sealed class AvatarPortraitView : Component
         _target = new RenderTexture((int)size.X * 2, (int)size.Y * 2, "portrait");
         _image.Sprite = new Sprite(_target.Texture);
         _image.Color = Color.White;
-        _camera = new SceneObject("Portrait camera");
-        var camera = _camera.Add<Camera>();
+        var layer = Layers.IndexOf("Snapshot");
+        _studio = new SceneObject("Portrait studio");
+        // Each portrait has its own corner of the studio, far from the world and from the snapshots.
+        _studio.Xform.Position = new Vector3(3000 + 20 * (int)(Object.Id % 50), -2000, 3000);
+        var cameraObject = new SceneObject("Portrait camera", _studio);
+        var camera = cameraObject.Add<Camera>();
         camera.Target = _target;
+        camera.Mask = 1 << layer;
         camera.Background = UiTheme.Current.Cream;
         camera.Fov = 30;
-        Place();
+        cameraObject.Xform.Position = _studio.Xform.Position + new Vector3(0, 0.95f, -4.2f);
+        cameraObject.Xform.LookAt(_studio.Xform.Position + new Vector3(0, 0.72f, 0));
+        _display = Player?.Get<AvatarDisplay>();
+        if (_display is not null) _display.Rebuilt += Rebuild;
+        Apply();
+        Rebuild(null);
     }
 
-    protected override void LateTick() => Place();
+    protected override void LateTick() => Apply();
 
-    private void Place()
+    private void Apply() => _display?.SetSlotOverride(InventoryPaperdoll.HEAD, HideHat ? ItemType.EMPTY : null);
+
+    private void Rebuild(AvatarModel? _)
     {
-        if (_camera is null || Player is null || !Player.IsAlive()) return;
-        var at = Player.Xform.Position;
-        var forward = Player.Xform.Forward with { Y = 0 };
-        forward = forward.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(forward);
-        _camera.Xform.Position = at + forward * 4.2f + new Vector3(0, 0.95f, 0);
-        _camera.Xform.LookAt(at + new Vector3(0, 0.72f, 0));
-        Player.Get<AvatarDisplay>()?.SetSlotOverride(InventoryPaperdoll.HEAD, HideHat ? ItemType.EMPTY : null);
+        if (_studio is null || _display?.Look is not { } look) return;
+        _copy?.DestroyNow();
+        _copy = new SceneObject("Portrait avatar", _studio);
+        _copy.Xform.Position = _studio.Xform.Position;
+        var model = AvatarModelFactory.Build(look, _copy);
+        model.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        SetLayer(_copy.Xform, Layers.IndexOf("Snapshot"));
+        Builds++;
+    }
+
+    private static void SetLayer(Xform x, int layer)
+    {
+        x.Object.Layer = layer;
+        for (var i = 0; i < x.ChildCount; i++) SetLayer(x.Child(i), layer);
     }
 
     protected override void Destroyed()
     {
-        if (Player is { } player && player.IsAlive()) player.Get<AvatarDisplay>()?.SetSlotOverride(InventoryPaperdoll.HEAD, null);
-        _camera?.Destroy();
+        if (_display is not null)
+        {
+            _display.Rebuilt -= Rebuild;
+            if (_display.IsAlive()) _display.SetSlotOverride(InventoryPaperdoll.HEAD, null);
+        }
+
+        _studio?.Destroy();
         _target?.Release();
     }
 }

@@ -91,7 +91,7 @@ public sealed class NameSetupPopup : Component
 public sealed class GradeSelectPopup : Component
 {
     public const string Kind = "CharacterCreationGradeSelectPopup";
-    public static readonly string[] Grades = ["1", "2", "3", "4", "5", "6"];
+    public static readonly System.Collections.Immutable.ImmutableArray<string> Grades = ["1", "2", "3", "4", "5", "6"];
 
     public static void RegisterFiller()
     {

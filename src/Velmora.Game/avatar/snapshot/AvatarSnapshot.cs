@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Frozen;
 using System.Numerics;
 using Qel.Core;
 using Qel.Core.Vorn;
@@ -27,11 +28,11 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
     /// <summary>How one kind of picture is taken: its size and the camera's place from the studio's centre.</summary>
     public sealed record SnapshotParams(int Width, int Height, Vector3 PositionOffset);
 
-    private static readonly Dictionary<ImageSlotType, SnapshotParams> s_params = new()
+    private static readonly System.Collections.Frozen.FrozenDictionary<ImageSlotType, SnapshotParams> s_params = new Dictionary<ImageSlotType, SnapshotParams>
     {
         [ImageSlotType.AVATAR_FULL] = new(768, 1024, new Vector3(0.05f, 0.9f, -4f)),
         [ImageSlotType.AVATAR_HEADSHOT] = new(256, 256, new Vector3(0.05f, 1.25f, -2.3f)),
-    };
+    }.ToFrozenDictionary();
 
     private static readonly Color StudioBackground = Color.FromHex("#FFF4D6");
 

@@ -141,7 +141,7 @@ public sealed class PlaygroundHuntController : Component
         ElapsedGameTime = 0;
         UpdateTexts();
         SpawnTarget();
-        _wasInside = Playground is null || Qel.Avatar.LocalPlayer.GetSharedObject() is not { } player || Playground.Contains(player.Object.Xform.Position);
+        _wasInside = Playground is null || SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName) is not { } player || Playground.Contains(player.Xform.Position);
         GameState = PlaygroundHuntGameState.Playing;
     }
 
@@ -186,9 +186,9 @@ public sealed class PlaygroundHuntController : Component
         UpdateTexts();
         if (_target is not null) _target.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, ElapsedGameTime * 2f);
         // Walking out of the playground tells the coach, once per leaving.
-        if (Playground is not null && Qel.Avatar.LocalPlayer.GetSharedObject() is { } player)
+        if (Playground is not null && SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName) is { } player)
         {
-            var inside = Playground.Contains(player.Object.Xform.Position);
+            var inside = Playground.Contains(player.Xform.Position);
             if (_wasInside && !inside) OnHuntExitTriggered?.Invoke();
             _wasInside = inside;
         }

@@ -64,7 +64,7 @@ public sealed class Salon : Component, ITriggerListener
 
     public void Confirm()
     {
-        if (Qel.Avatar.LocalPlayer.GetSharedObject()?.Inventory is not { } inventory)
+        if (Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>(Qel.Velmora.Platform.StartUpWorld.LocalPlayerName)?.Get<Qel.Adventure.Inventory>() is not { } inventory)
         {
             _popupTriggered = false;
             return;
