@@ -121,4 +121,29 @@ public sealed class LookWindowTests : WorldWalkTest
         Assert.Equal(1, salon.Visits);
         Until(() => Player.Get<AvatarDisplay>()!.Look?.Hair?.ItemType == Spiky, "the avatar showing spiky hair");
     }
+
+    [Fact]
+    public void A_teacher_from_the_teacher_site_changes_a_grown_up_avatar_and_saves_it_with_its_pictures()
+    {
+        RequireDisplay();
+        StartService();
+        var teacher = Service.Accounts.CreateAccount("msrowan", "teach-me-9", "teacher", "Rowan")!;
+        OpenSignedIn("msrowan", "teach-me-9", "look-teacher", "&experience=teacher");
+        Until(() => Ready(VelmoraScene.TeacherAppearance), "the teacher's appearance screen");
+        Until(() => Host!.Scenes.FindAll<AppearancePopup>().SingleOrDefault()?.Editor != null, "the teacher's editor");
+        WaitFor("Option Long Hair", "the hair options");
+        Paced(30);
+        Assert.Equal(TeacherAppearancePopup.GrownUpRig, Player.Get<AvatarDisplay>()!.Rig);
+        Shot("11-teacher-editor");
+
+        RealClick("Option Long Hair");
+        Until(() => PlayerInventory.GetPaperdollItem(InventoryPaperdoll.HAIR) == (ItemType)0xB003, "long hair");
+        RealClick("Save");
+        var popup = Host!.Scenes.FindAll<TeacherAppearancePopup>().Single();
+        Until(() => popup.Confirmations == 1, "the saved confirmation");
+        Paced(30);
+        Shot("12-teacher-saved");
+        Until(() => Service.Store.GetRecord(teacher.Id, "avatar")?.Data.Contains("FullImageUrl", StringComparison.Ordinal) == true, "the teacher's pictures");
+        Assert.False(PlayerInventory.IsDirty);
+    }
 }

@@ -72,7 +72,7 @@ public abstract class WorldWalkTest : GameWindowTest
         _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "world.db"), FirstVisitTutorial = firstVisit }).GetAwaiter().GetResult();
 
     /// <summary>Opens the game in a 1280x720 window signed in by a link as <paramref name="user"/>; the caller waits for its scene.</summary>
-    protected GameHost OpenSignedIn(string user, string pass, string profile)
+    protected GameHost OpenSignedIn(string user, string pass, string profile, string linkExtra = "")
     {
         var platform = new RaylibPlatform(1280, 720, "Velmora " + profile, vsync: false);
         var host = Host = new GameHost(new HostOptions
@@ -81,7 +81,7 @@ public abstract class WorldWalkTest : GameWindowTest
             Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
         });
         _x ??= new XInput();
-        VelmoraApp.Install(host, new AppStart { ServiceHost = _service!.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass });
+        VelmoraApp.Install(host, new AppStart { ServiceHost = _service!.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass + linkExtra });
         return host;
     }
 

@@ -200,6 +200,7 @@ public sealed class AvatarPortraitView : Component
     private RenderTexture? _target;
     private SceneObject? _studio;
     private SceneObject? _copy;
+    private SceneObject? _camera;
     private AvatarDisplay? _display;
     private UiImage? _image;
 
@@ -232,8 +233,7 @@ public sealed class AvatarPortraitView : Component
         camera.Mask = 1 << layer;
         camera.Background = UiTheme.Current.Cream;
         camera.Fov = 30;
-        cameraObject.Xform.Position = _studio.Xform.Position + new Vector3(0, 0.95f, -4.2f);
-        cameraObject.Xform.LookAt(_studio.Xform.Position + new Vector3(0, 0.72f, 0));
+        _camera = cameraObject;
         _display = Player?.Get<AvatarDisplay>();
         if (_display is not null) _display.Rebuilt += Rebuild;
         Apply();
@@ -253,6 +253,10 @@ public sealed class AvatarPortraitView : Component
         var model = AvatarModelFactory.Build(look, _copy);
         model.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         SetLayer(_copy.Xform, Layers.IndexOf("Snapshot"));
+        // Framed by the avatar's own height, so a grown-up fits as well as a child.
+        var h = (model.Height > 0.1f ? model.Height : 1.4f) * (look.IsAdult ? AvatarModelFactory.AdultBodyScale : 1f);
+        _camera!.Xform.Position = _studio.Xform.Position + new Vector3(0, h * 0.43f, -h * 1.9f);
+        _camera.Xform.LookAt(_studio.Xform.Position + new Vector3(0, h * 0.33f, 0));
         Builds++;
     }
 

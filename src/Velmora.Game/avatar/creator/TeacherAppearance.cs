@@ -86,8 +86,11 @@ public sealed class TeacherAppearancePopup : Component
     private IEnumerator Saving(MessagePopup? saving)
     {
         var done = 0;
-        _player!.InventoryManualSave(_ =>
+        var inventory = _player!.Inventory;
+        _player.InventoryManualSave(saved =>
         {
+            // Kept on the service: nothing is owed until the next change.
+            if (saved is not null && inventory is not null) inventory.IsDirty = false;
             VidiruzOradorova.TeacherAppearanceSaved();
             done++;
         });
