@@ -31,13 +31,7 @@ public abstract class WorldWalkTest : GameWindowTest
     protected override void Dispose(bool disposing)
     {
         _x?.Dispose();
-        if (Host is { } host)
-        {
-            foreach (var root in host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
-            foreach (var scene in host.Scenes.Loaded.ToList())
-                foreach (var root in scene.Roots.ToList()) root.DestroyNow();
-            host.Dispose();
-        }
+        CloseGame();
         _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose(disposing);
     }

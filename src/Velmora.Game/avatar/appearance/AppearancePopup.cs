@@ -252,18 +252,12 @@ public sealed class AvatarPortraitView : Component
         _copy.Xform.Position = _studio.Xform.Position;
         var model = AvatarModelFactory.Build(look, _copy);
         model.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        SetLayer(_copy.Xform, Layers.IndexOf("Snapshot"));
+        AvatarSnapshot.SetLayer(_copy.Xform, Layers.IndexOf("Snapshot"));
         // Framed by the avatar's own height, so a grown-up fits as well as a child.
         var h = (model.Height > 0.1f ? model.Height : 1.4f) * (look.IsAdult ? AvatarModelFactory.AdultBodyScale : 1f);
         _camera!.Xform.Position = _studio.Xform.Position + new Vector3(0, h * 0.43f, -h * 1.9f);
         _camera.Xform.LookAt(_studio.Xform.Position + new Vector3(0, h * 0.33f, 0));
         Builds++;
-    }
-
-    private static void SetLayer(Xform x, int layer)
-    {
-        x.Object.Layer = layer;
-        for (var i = 0; i < x.ChildCount; i++) SetLayer(x.Child(i), layer);
     }
 
     protected override void Destroyed()

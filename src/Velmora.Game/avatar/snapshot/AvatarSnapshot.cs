@@ -317,7 +317,8 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
         return new RgbaImage(w, h, px);
     }
 
-    private static void SetLayer(Xform x, int layer)
+    /// <summary>Puts an object and everything below it on a render layer.</summary>
+    internal static void SetLayer(Xform x, int layer)
     {
         x.Object.Layer = layer;
         for (var i = 0; i < x.ChildCount; i++) SetLayer(x.Child(i), layer);
