@@ -161,3 +161,38 @@ public sealed class TeacherPictureNameTests
         Assert.Equal(name, Path.GetFileName(name));
     }
 }
+
+/// <summary>The school-time countdown of a pupil's first look.</summary>
+public sealed class CreationCountdownTests
+{
+    [Theory]
+    [InlineData(true, false, false, true)]
+    [InlineData(false, false, false, false)]
+    [InlineData(true, true, false, false)]
+    [InlineData(true, false, true, false)]
+    public void Only_a_pupil_in_school_without_a_character_gets_one(bool inSchool, bool created, bool teacher, bool applies) =>
+        Assert.Equal(applies, CreationCountdown.Applies(inSchool, created, teacher));
+
+    [Fact]
+    public void It_pauses_once_at_the_warning_resumes_on_ok_and_ends_once_at_zero()
+    {
+        var countdown = new CreationCountdown(120, 30);
+        var heard = new List<string>();
+        for (var i = 0; i < 1000; i++)
+        {
+            if (countdown.Tick(0.25f) is { } what) heard.Add(what);
+            if (heard.Count == 1 && !countdown.Running) countdown.Resume();
+        }
+
+        Assert.Equal(["warn", "expire"], heard);
+        Assert.True(countdown.Expired);
+        countdown.Resume();
+        Assert.False(countdown.Running);
+        Assert.Equal("0:00", countdown.Text);
+        Assert.Equal("2:00", new CreationCountdown(120, 30).Text);
+        // Without a warning time only the end is heard.
+        var plain = new CreationCountdown(1, 0);
+        Assert.Null(plain.Tick(0.5f));
+        Assert.Equal("expire", plain.Tick(0.6f));
+    }
+}

@@ -167,3 +167,53 @@ public sealed class AppearanceEditor
         if (!IsNothing(item)) _ownedAtStart.Add(item);
     }
 }
+
+/// <summary>
+/// The school-time countdown of a pupil's first look: it runs down, pauses once at the warning (the
+/// player's "Ok" resumes it) and ends once at zero, when the editor closes.
+/// </summary>
+public sealed class CreationCountdown(float seconds, float warnSeconds)
+{
+    public float Total { get; } = seconds;
+
+    public float Left { get; private set; } = seconds;
+
+    public bool Running { get; private set; } = true;
+
+    public bool Warned { get; private set; }
+
+    public bool Expired { get; private set; }
+
+    /// <summary>Whether a pupil gets a countdown: in school, before the character is made, not a teacher.</summary>
+    public static bool Applies(bool inSchool, bool characterCreated, bool teacher) => inSchool && !characterCreated && !teacher;
+
+    /// <summary>Runs the clock; answers "warn" or "expire" the one frame each happens.</summary>
+    public string? Tick(float dt)
+    {
+        if (!Running) return null;
+        Left -= dt;
+        if (!Warned && warnSeconds > 0 && Left < warnSeconds)
+        {
+            Warned = true;
+            Running = false;
+            return "warn";
+        }
+
+        if (!Expired && Left < 0)
+        {
+            Expired = true;
+            Running = false;
+            return "expire";
+        }
+
+        return null;
+    }
+
+    public void Resume()
+    {
+        if (!Expired) Running = true;
+    }
+
+    /// <summary>The time left as minutes and seconds ("1:45").</summary>
+    public string Text => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:00}", (int)(Math.Max(0, Left) / 60), (int)(Math.Max(0, Left) % 60));
+}

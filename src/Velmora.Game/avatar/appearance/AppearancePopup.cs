@@ -38,6 +38,14 @@ public sealed class AppearancePopup : Component
 
     public AppearanceEditor? Editor { get; private set; }
 
+    public static readonly Qel.UI.Message TimerLowWarnMsg = new("Low on Time", "Keep it moving, we have a whole world to explore!");
+    public static readonly Qel.UI.Message TimerExpiresMsg = new("Out of Time!", "Don't worry, you can continue customizing later.");
+
+    /// <summary>The school-time countdown of a pupil's first look, when it applies.</summary>
+    public CreationCountdown? Countdown { get; private set; }
+
+    private UiLabel? _timer;
+
     public AppearanceSlot Selected { get; private set; } = AppearanceSlot.Hair;
 
     /// <summary>Whether the window ends with its own "Done" (a teacher's window saves instead).</summary>
@@ -106,6 +114,12 @@ public sealed class AppearancePopup : Component
             var done = ShellArt.Button(ShellArt.Centered(Object, "Done", 340, -200, 200, 56), "Done", theme.Leaf);
             done.Button.Clicked += () => _close?.Invoke();
         }
+        if (CreationCountdown.Applies(VelmoraClientConfig.IsInSchool, FTUE_Variables.Instance.GetValueForKey(QuestVariableKey.CHARACTER_CREATED), Qel.Velmora.Platform.PlatformConnection.Api?.Store.IsTeacher ?? false))
+        {
+            Countdown = new CreationCountdown(Qel.Duzaviz.RemoteConfigManager.GetInt("characterCreationSeconds", 120), Qel.Duzaviz.RemoteConfigManager.GetInt("characterCreationWarnSeconds", 30));
+            _timer = ShellArt.Text(ShellArt.Centered(Object, "Timer", -300, 215, 200, 40), Countdown.Text, 30, theme.Berry);
+        }
+
         // With a hat on, the hair slot opens first with the hat taken off the picture, so the hair shows.
         SelectSlot(Editor!.Worn(AppearanceSlot.Head) is var hat && !AppearanceEditor.IsNothing(hat) ? AppearanceSlot.Head : AppearanceSlot.Hair);
     }
@@ -154,6 +168,22 @@ public sealed class AppearancePopup : Component
         }
 
         Mark();
+    }
+
+    protected override void Tick()
+    {
+        if (Countdown is not { } countdown) return;
+        switch (countdown.Tick(Clock.Delta))
+        {
+            case "warn":
+                PopupManager.ShowMessagePopup(TimerLowWarnMsg, countdown.Resume, launchFromMouse: false);
+                break;
+            case "expire":
+                PopupManager.ShowMessagePopup(TimerExpiresMsg, () => _close?.Invoke(), launchFromMouse: false);
+                break;
+        }
+
+        if (_timer is not null) _timer.Text = countdown.Text;
     }
 
     // Clothes chosen again come off; anything else is put on.
