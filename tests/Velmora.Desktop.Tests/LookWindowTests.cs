@@ -42,7 +42,7 @@ public sealed class LookWindowTests : WorldWalkTest
     public void A_new_child_makes_a_character_goes_on_to_the_academy_and_later_changes_hair_in_the_salon_of_the_town()
     {
         RequireDisplay();
-        StartService(firstVisit: true);
+        StartService("look.db", firstVisit: true);
         var account = Service.Accounts.CreateStudent("maker", "make-me-9", "Mira", "M")!;
         OpenSignedIn("maker", "make-me-9", "look");
         Until(() => Ready(VelmoraScene.AcademyIntro), "the character creator");
@@ -126,7 +126,7 @@ public sealed class LookWindowTests : WorldWalkTest
     public void A_teacher_from_the_teacher_site_changes_a_grown_up_avatar_and_saves_it_with_its_pictures()
     {
         RequireDisplay();
-        StartService();
+        StartService("teacher.db");
         var teacher = Service.Accounts.CreateAccount("msrowan", "teach-me-9", "teacher", "Rowan")!;
         OpenSignedIn("msrowan", "teach-me-9", "look-teacher", "&experience=teacher");
         Until(() => Ready(VelmoraScene.TeacherAppearance), "the teacher's appearance screen");
