@@ -95,7 +95,7 @@ public sealed class PlaygroundHuntTests
         hunt.SpawnPoints = set;
         hunt.TargetsNeeded = 2;
         var ready = 0;
-        hunt.OnHuntReadyToTurnIn += () => ready++;
+        hunt.ReadyToTurnIn += () => ready++;
         var player = new SceneObject("Player");
 
         hunt.Initialize();

@@ -63,9 +63,9 @@ public static class PlaygroundHuntRules
 /// needed the coach pays coins by the time taken, and experience for the right answers. The coach
 /// starts, cancels, cleans up and pays; leaving the playground or the Exit button tells the coach.
 /// </summary>
-public sealed class PlaygroundHuntController : Component
+public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygroundHunt
 {
-    public const string SharedName = "PlaygroundHuntController";
+    public const string SharedName = Qel.Villagers.JobPlaygroundCoach.HuntSharedName;
     public const string InputToken = "PlaygroundHunt";
     public const string HudToken = "PlaygroundHuntController";
 
@@ -77,9 +77,9 @@ public sealed class PlaygroundHuntController : Component
     private bool _asking;
     private bool _inputHeld;
 
-    public event Action? OnHuntReadyToTurnIn;
+    public event Action? ReadyToTurnIn;
 
-    public event Action? OnHuntExitTriggered;
+    public event Action? ExitTriggered;
 
     public WaypointSet? SpawnPoints { get; set; }
 
@@ -159,7 +159,7 @@ public sealed class PlaygroundHuntController : Component
         _scoreText = ShellArt.Text(ShellArt.Centered(card, "Score", -120, 0, 240, 80), "", 36, UiTheme.Current.Ink);
         _timerText = ShellArt.Text(ShellArt.Centered(card, "Time", 40, 0, 120, 80), "", 36, UiTheme.Current.Night);
         var exit = ShellArt.Button(ShellArt.Centered(card, "ExitButton", 185, 0, 130, 64), "Stop", UiTheme.Current.Berry);
-        exit.Button.Clicked += () => OnHuntExitTriggered?.Invoke();
+        exit.Button.Clicked += () => ExitTriggered?.Invoke();
     }
 
     private void UpdateTexts()
@@ -189,7 +189,7 @@ public sealed class PlaygroundHuntController : Component
         if (Playground is not null && SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName) is { } player)
         {
             var inside = Playground.Contains(player.Xform.Position);
-            if (_wasInside && !inside) OnHuntExitTriggered?.Invoke();
+            if (_wasInside && !inside) ExitTriggered?.Invoke();
             _wasInside = inside;
         }
     }
@@ -220,7 +220,7 @@ public sealed class PlaygroundHuntController : Component
         {
             _target?.SetActive(false);
             GameState = PlaygroundHuntGameState.TimeToTurnIn;
-            OnHuntReadyToTurnIn?.Invoke();
+            ReadyToTurnIn?.Invoke();
             return;
         }
 
@@ -248,6 +248,8 @@ public sealed class PlaygroundHuntController : Component
         AdventureHUD.SetDisabled(false, HudToken, true);
         GameState = PlaygroundHuntGameState.Completed;
     }
+
+    void Qel.Villagers.IPlaygroundHunt.RewardPlayer() => RewardPlayer();
 
     /// <summary>Pays a finished hunt by its time, and experience for the right answers.</summary>
     public int RewardPlayer()

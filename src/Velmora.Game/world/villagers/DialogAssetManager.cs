@@ -89,6 +89,9 @@ public static class DialogAssetManager
 
     public static ConversationData? GetConversation(ushort id) => Conversations()?.GetConversation(id);
 
+    /// <summary>The conversation with that id, or none, without a word in the log (for the content checks).</summary>
+    public static ConversationData? FindConversation(ushort id) => ThisRun.Conversations?.Conversations.LastOrDefault(c => c?.ConversationID == id);
+
     public static ConversationData? GetRandomConversation(Conversation.ConversationType type) =>
         Conversations()?.GetRandomConversation(type, n => SharedRandom.Range(0, n));
 
