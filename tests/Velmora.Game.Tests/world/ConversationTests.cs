@@ -344,12 +344,7 @@ public sealed class ConversationTests : VornTestBase
         void Finish()
         {
             played.Add(talk.Participant!.Conversation!.ID);
-            while (talk.IsInteracting)
-            {
-                DialogDisplay.Active!.StopTyping();
-                if (DialogDisplay.Active.ContinueRoot!.IsActive) DialogDisplay.Active.Continue();
-                else DialogDisplay.Active.RespondNo();
-            }
+            Talks.ToTheEnd(talk, false);
         }
         npc.StartConversation(null, null, () => done++);
         Assert.Equal("Guide", DialogDisplay.Active!.NameLabel!.Text);

@@ -20,7 +20,7 @@ public sealed class VillagerJobTests : VornTestBase
     {
       "villagers": [
         { "id": 1, "name": "Ari", "preferredJob": 2 }, { "id": 2, "name": "Bela" }, { "id": 3, "name": "Cosmo" },
-        { "id": 4, "name": "Dani" }, { "id": 5, "name": "Eli" }, { "id": 6, "name": "Fenna" }, { "id": 7, "name": "Gil" }, { "id": 8, "name": "Hana" }
+        { "id": 4, "name": "Dani" }, { "id": 5, "name": "Eli" }, { "id": 6, "name": "Fenna" }, { "id": 7, "name": "Gil" }, { "id": 8, "name": "Hana" }, { "id": 9, "name": "Iko" }
       ],
       "jobs": [
         { "id": 1, "name": "Greeter", "kind": "Speaker", "payload": { "conversations": [ 101, 102, 103 ] } },
@@ -31,6 +31,9 @@ public sealed class VillagerJobTests : VornTestBase
         { "id": 10, "name": "Battler", "kind": "Battler", "payload": { "cantFight": 78, "cooldownGiven": 80, "cooldownNotGiven": 79,
           "squad": [ { "species": 10, "level": 4 }, { "species": 20, "level": 6 }, { "species": 30, "level": 8 } ] } },
         { "id": 9, "name": "Coach", "kind": "Coach", "payload": { "pitch": 61, "keepGoing": 62, "completed": 63 } },
+        { "id": 11, "name": "Trainer", "kind": "Trainer", "payload": { "cantFight": 78, "canFight": 92, "requirementsMet": 93, "levelRequirementNotMet": 91, "tier": 1,
+          "overrideVictoriousJob": 22, "squad": [ { "species": 20, "level": 9 } ] } },
+        { "id": 22, "name": "Beaten trainer", "kind": "VictoriousTrainer", "payload": { "defeatedTrainer": 94 } },
         { "id": 20, "name": "Beaten", "kind": "VictoriousBattler" },
         { "id": 21, "name": "Winner", "kind": "FailedBattler" }
       ],
@@ -44,7 +47,8 @@ public sealed class VillagerJobTests : VornTestBase
         { "scene": "RuvaroDiviVived", "at": [ 20, 0, 0 ], "villagers": [ 5 ], "requiredJob": 1, "data": [ { "job": 1, "pool": [ 1, 2 ] } ] },
         { "scene": "RuvaroDiviVived", "at": [ 24, 0, 0 ], "villagers": [ 6 ], "requiredJob": 6 },
         { "scene": "RuvaroDiviVived", "at": [ 28, 0, 0 ], "villagers": [ 7 ], "requiredJob": 7 },
-        { "scene": "RuvaroDiviVived", "at": [ 32, 0, 0 ], "villagers": [ 8 ], "requiredJob": 9 }
+        { "scene": "RuvaroDiviVived", "at": [ 32, 0, 0 ], "villagers": [ 8 ], "requiredJob": 9 },
+        { "scene": "RuvaroDiviVived", "at": [ 36, 0, 0 ], "villagers": [ 9 ], "requiredJob": 11 }
       ]
     }
     """;
@@ -69,9 +73,11 @@ public sealed class VillagerJobTests : VornTestBase
         public long? GetBattlerCooldownStartTime(ushort villagerID) => Cooldown;
         public void OnBattleWonWithoutGettingADuzaviz(ushort villagerID) => Cooldown = DateTime.UtcNow.Ticks;
         public void OnBattlerCooldownComplete(ushort villagerID) => Cooldown = null;
-        public bool HasDefeatedTrainer(ushort villagerID) => false;
-        public void OnTrainerDefeated(ushort villagerID) { }
-        public void OpenTraining(JobTrainer trainer) { }
+        public readonly HashSet<ushort> Defeated = [];
+        public readonly List<string> Training = [];
+        public bool HasDefeatedTrainer(ushort villagerID) => Defeated.Contains(villagerID);
+        public void OnTrainerDefeated(ushort villagerID) => Defeated.Add(villagerID);
+        public void OpenTraining(JobTrainer trainer) => Training.Add(trainer.Tier!.Name);
         public void ShowStoreDisplay(Villager merchant, string stock, Action onClosed) => Stores.Add(merchant.Name + ":" + stock);
     }
 
@@ -107,7 +113,7 @@ public sealed class VillagerJobTests : VornTestBase
     public void Each_spot_takes_one_villager_a_villager_stands_at_one_spot_and_the_job_is_the_required_then_the_preferred_one()
     {
         var town = Town();
-        Assert.Equal(9, town.VillagerCount);
+        Assert.Equal(10, town.VillagerCount);
         Assert.Equal(("Ari", (ushort)2), (town.GetVillager(0)!.Name, town.GetVillager(0)!.Job));
         Assert.Null(town.GetVillager(1));
         Assert.Equal((ushort)5, town.GetVillager(2)!.Job);
@@ -257,12 +263,7 @@ public sealed class VillagerJobTests : VornTestBase
         var talk = villager.Object.Get<InteractionConversation>()!;
         Assert.True(talk.IsInteracting && DialogDisplay.Active!.IsOpen, "The talk did not open at once.");
         Assert.Contains(talk.NextConversation, talks);
-        while (talk.IsInteracting)
-        {
-            DialogDisplay.Active.StopTyping();
-            if (DialogDisplay.Active.ContinueRoot!.IsActive) DialogDisplay.Active.Continue();
-            else DialogDisplay.Active.RespondYes();
-        }
+        Talks.ToTheEnd(talk, true);
         Host.StepFrames(2);
         Assert.IsType<JobBattler>(villager.CurrentJob);
         Assert.Single(villager.Object.GetAll<VillagerJob>());
@@ -323,5 +324,31 @@ public sealed class VillagerJobTests : VornTestBase
         var broken = VillagerContent.Parse(Villagers.Replace(from, to, StringComparison.Ordinal));
         var e = Assert.Throws<InvalidDataException>(() => VillagerAssetManager.Use(broken, null, null));
         Assert.Contains(fault, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_trainer_challenges_with_its_tier_named_and_once_beaten_trains_the_players_duzavizs_instead_of_battling()
+    {
+        var town = Town();
+        Player(5);
+        var trainer = town.GetVillager(9)!;
+        var talk = trainer.Object.Get<InteractionConversation>()!;
+        Assert.Equal(92, Selected(trainer));
+        Assert.Equal(["target_player_level", "trainer_tier", "training_type"], talk.CustomVariables!.Select(v => v.Name));
+        Assert.Equal("Silver", talk.CustomVariables![1].Value);
+        trainer.CurrentJob!.ConversationDone(true);
+        Assert.Equal([(trainer.ID, 1, town.GetVillagerSpawnPoint(9)!.LocationID)], _battles.Launched);
+
+        // Beaten: the winner's job of the trainer records it, and from then on a yes opens training.
+        town.AttemptToResumeConversation(trainer.ID, town.GetVillagerSpawnPoint(9)!.LocationID, true, 1, 2);
+        Assert.IsType<JobVictoriousTrainerBattler>(trainer.CurrentJob);
+        Assert.Equal(94, talk.NextConversation);
+        Assert.Contains(trainer.ID, _battles.Defeated);
+        Talks.ToTheEnd(talk, true);
+        Host.StepFrames(2);
+        Assert.Equal(93, Selected(trainer));
+        trainer.CurrentJob!.ConversationDone(true);
+        Assert.Equal(["Silver"], _battles.Training);
+        Assert.Single(_battles.Launched);
     }
 }

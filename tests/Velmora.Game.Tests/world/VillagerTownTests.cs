@@ -51,12 +51,7 @@ public sealed class VillagerTownTests : WorldFixture
         Host.StepFrames(60, Dt);
         Assert.Equal(0, Flat(at, villager.Object.Xform.Position), 3);
         Assert.Equal(Qel.Villagers.Conversation.ConversationType.SmallTalk, DialogAssetManager.GetConversation(talk.NextConversation)!.ConversationType);
-        while (talk.IsInteracting)
-        {
-            DialogDisplay.Active!.StopTyping();
-            if (DialogDisplay.Active.ContinueRoot!.IsActive) DialogDisplay.Active.Continue();
-            else DialogDisplay.Active.RespondYes();
-        }
+        Talks.ToTheEnd(talk, true);
         Host.StepFrames(60, Dt);
         Assert.True(Flat(at, villager.Object.Xform.Position) > 0.5f, "The stroller did not walk on after the talk.");
     }

@@ -50,7 +50,7 @@ public class ConversationParticipant : Component
         if (_npcName.Length == 0) _npcName = Object.Get<NPC>()?.Name ?? Object.Name;
         var spot = playerPositionOverride ?? PlayerPosition;
         var camera = cameraTargetOverride ?? CameraPosition;
-        DialogAssetManager.CurrentSpeaker = _npcName;
+        DialogAssetManager.Talking(null, _npcName);
         _onComplete = completeCallback;
         DialogDisplay.BeginDialog(_npcName, conversation.Advice, spot, camera, forceWarpPlayer, StartConversation);
     }
@@ -92,7 +92,7 @@ public class ConversationParticipant : Component
         var done = _onComplete;
         _onComplete = null;
         _npcName = "";
-        DialogAssetManager.CurrentSpeaker = "";
+        DialogAssetManager.Talking(null, "");
         done?.Invoke(success);
     }
 }
