@@ -50,6 +50,9 @@ internal sealed class BootTownScene : SceneBuilder
         Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(_ => TriggerManager.IgnoreTriggers(30));
         new SceneObject("LocalPlayerSpawner").Add<Qel.Avatar.LocalPlayerSpawner>();
 
+        // The other children in this town scene, from the town game, and the local player's moves to them.
+        if (Qel.TownGameBridge.TownGameInterface.IsTownScene(_scene)) TownPlayers(_scene);
+
         // The scene's popup hub: messages, rewards and the options open over the town; the world's
         // windows (the map, an element, the minigame list, the amount chooser) fill theirs.
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
@@ -106,6 +109,24 @@ internal sealed class BootTownScene : SceneBuilder
         adventure.MenuRow = progressObject;
         adventure.TopLeftHud = banner;
         adventure.PlayerLevelHud = energy;
+    }
+
+    private static void TownPlayers(VelmoraScene scene)
+    {
+        var o = new SceneObject("TownGame");
+        o.SetActive(false);
+        var town = o.Add<Qel.TownGameBridge.TownGame>();
+        town.Scene = scene;
+        var players = o.Add<Qel.Avatar.RemotePlayers>();
+        town.PlayerJoined += (id, inventory, movement, data) => players.Join(id, inventory, movement, data);
+        town.PlayerMoved += players.Move;
+        town.PlayerLeft += players.Leave;
+        town.InventoryChanged += players.Dress;
+        town.DataReceived += players.Data;
+        players.DataRequested += town.SubmitRemotePlayerDataRequest;
+        players.ProfileToggled += town.ToggleUserIgnoreMovement;
+        o.SetActive(true);
+        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(p => p.Object.GetOrAdd<Qel.Avatar.PlayerMovementSync>());
     }
 
     // One square stands in for the town, the academy and the camp, so the line under the title
