@@ -60,6 +60,11 @@ internal sealed class BootTownScene : SceneBuilder
         ElementPopup.RegisterFiller();
         MinigameListDisplay.RegisterFiller();
         SelectAmountPopup.RegisterFiller();
+        // The friends window (also on the F key), the players' profiles and the leaderboard.
+        BuddyListDisplay.RegisterFiller();
+        PlayerProfileDisplay.RegisterFiller();
+        LeaderboardDisplay.RegisterFiller();
+        new SceneObject("BuddiesKey").Add<BuddiesKey>();
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
         Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));
@@ -117,7 +122,7 @@ internal sealed class BootTownScene : SceneBuilder
         o.SetActive(false);
         var town = o.Add<Qel.TownGameBridge.TownGame>();
         town.Scene = scene;
-        var players = o.Add<Qel.Avatar.RemotePlayers>();
+        var players = o.Add<Qel.Adventure.RemotePlayers>();
         town.PlayerJoined += (id, inventory, movement, data) => players.Join(id, inventory, movement, data);
         town.PlayerMoved += players.Move;
         town.PlayerLeft += players.Leave;
@@ -126,7 +131,7 @@ internal sealed class BootTownScene : SceneBuilder
         players.DataRequested += town.SubmitRemotePlayerDataRequest;
         players.ProfileToggled += town.ToggleUserIgnoreMovement;
         o.SetActive(true);
-        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(p => p.Object.GetOrAdd<Qel.Avatar.PlayerMovementSync>());
+        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(p => p.Object.GetOrAdd<Qel.Adventure.PlayerMovementSync>());
     }
 
     // One square stands in for the town, the academy and the camp, so the line under the title

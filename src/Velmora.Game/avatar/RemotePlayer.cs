@@ -1,5 +1,5 @@
 using System.Numerics;
-using Qel.Adventure;
+using Qel.Avatar;
 using Qel.Core;
 using Qel.Core.Vorn;
 using Qel.TownGame.Messages;
@@ -9,7 +9,7 @@ using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 
-namespace Qel.Avatar;
+namespace Qel.Adventure;
 
 /// <summary>
 /// Another player seen in the town: dressed from the inventory the town game sends, walking to
@@ -94,7 +94,7 @@ public sealed class RemotePlayers : Component
 
     private readonly Dictionary<long, RemotePlayer> _players = [];
     private readonly Action<Vector2> _clicked;
-    private CharacterInput? _input;
+    private Qel.Avatar.CharacterInput? _input;
 
     public RemotePlayers() => _clicked = OnClick;
 
@@ -123,7 +123,9 @@ public sealed class RemotePlayers : Component
 
     public void Move(long userId, PlayerMovement movement)
     {
-        if (_players.TryGetValue(userId, out var player) && player.IsAlive()) player.MoveTo(movement);
+        if (!_players.TryGetValue(userId, out var player) || !player.IsAlive()) return;
+        if (player.MovesReceived == 0) Log.Info("[Town] Another player is walking here.");
+        player.MoveTo(movement);
     }
 
     public void Leave(long userId)

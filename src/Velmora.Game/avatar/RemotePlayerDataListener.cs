@@ -1,7 +1,7 @@
 using Qel.Velmora.Progression;
 using Qel.TownGame.Messages;
 
-namespace Qel.Avatar;
+namespace Qel.Adventure;
 
 /// <summary>
 /// What is known of another player's progress from the town game's records: level, experience

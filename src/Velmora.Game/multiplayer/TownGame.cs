@@ -96,6 +96,8 @@ public sealed class TownGame : Component, ITownPresence
                 break;
             case PlayerJoinedTownAreaMessage joined when joined.Mov?.Area == Area:
                 PlayerJoined?.Invoke(joined.UserId, joined.Inventory, joined.Mov, joined.PlayerData);
+                // A player who joined before their look was loaded is asked for it; the answer dresses them.
+                if (joined.Inventory is null) PlatformConnection.SubmitTownGameV2Request(new RemotePlayerInventoryRequest(joined.UserId, null), false);
                 break;
             case TranslatePlayerMessage moved when moved.Mov is { Area: var area } mov && area == Area && !_ignoreMovement.Contains(moved.UserId):
                 PlayerMoved?.Invoke(moved.UserId, mov);
