@@ -64,6 +64,7 @@ internal sealed class BootTownScene : SceneBuilder
         BuddyListDisplay.RegisterFiller();
         PlayerProfileDisplay.RegisterFiller();
         LeaderboardDisplay.RegisterFiller();
+        ParentEmailPopup.RegisterFiller();
         new SceneObject("BuddiesKey").Add<BuddiesKey>();
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
