@@ -323,13 +323,15 @@ public sealed class PlayerProfileDisplay : Component
         _userId = player.UserId;
         _name = player.Name;
         var ink = UiTheme.Current.Ink;
-        _nameLabel = SocialArt.PeerLabel(Object, "PlayerName", string.IsNullOrEmpty(player.Name) ? "A player" : player.Name, PeerText.NameLimit, 0, 170, 640, 56, 40, ink, TextAlign.Center);
         if (_userId == PlatformConnection.GetUserId())
         {
+            Qel.Adventure.PlayerProfileStandIn.FillOwn(Object);
             var code = PlatformConnection.Api?.Store.BuddyCode;
-            ShellArt.Text(ShellArt.Centered(Object, "OwnCode", 0, 60, 640, 48), string.IsNullOrEmpty(code) ? "" : "Your buddy code: " + code, 30, ink);
+            if (!string.IsNullOrEmpty(code)) ShellArt.Text(ShellArt.Centered(Object, "OwnCode", 0, -48, 640, 40), "Your buddy code: " + code, 28, UiTheme.Current.Sea);
             return;
         }
+
+        _nameLabel = SocialArt.PeerLabel(Object, "PlayerName", string.IsNullOrEmpty(player.Name) ? "A player" : player.Name, PeerText.NameLimit, 0, 170, 640, 56, 40, ink, TextAlign.Center);
 
         var level = Scenes.FindAll<Qel.Adventure.RemotePlayer>().FirstOrDefault(p => p.UserId == _userId)?.DataListener;
         if (level is { Level: > 0 })
