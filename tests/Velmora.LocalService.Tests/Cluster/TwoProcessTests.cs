@@ -240,6 +240,38 @@ public sealed class TwoProcessTests : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task A_battle_invitation_sent_on_one_process_is_answered_on_the_other_and_pairs_the_two_once()
+    {
+        var alice = await TownPlayer.EnterAsync(Client(_a), "alice");
+        _owned.Add(alice);
+        var bob = await TownPlayer.EnterAsync(Client(_b), "bob");
+        _owned.Add(bob);
+        await alice.SendAsync(Join());
+        await bob.SendAsync(Join());
+        bob.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == alice.UserId);
+        alice.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == bob.UserId);
+
+        var game = Guid.NewGuid();
+        var payload = new PvPInvitePayload { GameId = game, Title = "Battle", InviteType = (byte)PvPInviteType.Battle };
+        await alice.SendAsync(new PvPInviteRequest { ToUserId = bob.UserId, Payload = payload });
+        bob.Next<PvPInviteMessage>(m => m.UserId == alice.UserId);
+        // Bob's process never saw the invitation sent; the shared table has it, and takes it once.
+        await bob.SendAsync(new PvPInviteResponseRequest { ToUserId = alice.UserId, IsAccepted = true, Payload = payload });
+        await bob.SendAsync(new PvPInviteResponseRequest { ToUserId = alice.UserId, IsAccepted = true, Payload = payload });
+        var accepted = alice.Next<PvPInviteResponseMessage>();
+        await alice.SendAsync(new PvPStateRequest { GameId = game, Revision = 1, Payload = "{\"turn\":1}" });
+        var state = bob.Next<PvPStateMessage>();
+        await bob.SendAsync(new PvPStateRequest { GameId = game, Revision = 2, Payload = "{\"turn\":2}" });
+        var back = alice.Next<PvPStateMessage>();
+
+        Assert.Equal((bob.UserId, true), (accepted.UserId, accepted.IsAccepted));
+        Assert.Equal((alice.UserId, "{\"turn\":1}"), (state.UserId, state.Payload));
+        Assert.Equal((bob.UserId, 2u), (back.UserId, back.Revision));
+        // Bob's second answer came before his state, on the same way: it would be here by now, and is not.
+        Assert.DoesNotContain(alice.Received, m => m is PvPInviteResponseMessage);
+    }
+
+    [ClusterFact]
     public async Task A_process_killed_hard_loses_nothing_it_acknowledged_and_the_other_serves_on()
     {
         var kim = Client(_a);
