@@ -51,6 +51,11 @@ public sealed class ParentEmailPopup : Component
 
     public string Showing { get; private set; } = "";
 
+    /// <summary>The error line's text; empty while no error shows.</summary>
+    public string ErrorShown => _error?.Text ?? "";
+
+    public string Text => _text?.Text ?? "";
+
     public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area) return;
