@@ -141,3 +141,34 @@ public sealed class AvatarComponentsTests
         Assert.Equal((look.Eyes.Model, look.Mouth.Model), face.Expression);
     }
 }
+
+/// <summary>The end of an emote, told by the avatar's state machine.</summary>
+public sealed class AvatarEndEmoteEventTests
+{
+    [Theory]
+    [InlineData("Idle", 1)]
+    [InlineData("Move", 1)]
+    [InlineData("Dance", 0)]
+    public void Leaving_an_emote_for_another_state_ends_it_and_restores_the_face_but_one_emote_into_another_does_not(string next, int ends)
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        var display = new SceneObject("Avatar").Add<AvatarDisplay>();
+        display.Catalogue = ItemCatalogueTests.Shipped.Value;
+        display.Show(new InventoryPaperdoll());
+        host.RunUntil(() => display.Model != null, 10);
+        var finished = 0;
+        display.EmoteFinished += () => finished++;
+        var worn = display.Model!.Face!.Expression;
+
+        Assert.True(display.PlayEmote((ItemType)0x5003)); // a jump: wide eyes, an open mouth
+        Assert.NotEqual(worn, display.Model.Face.Expression);
+        var machine = display.Model.Animator.Machine!;
+        machine.Play("Jump");
+        machine.Play(next);
+
+        Assert.Equal(ends, finished);
+        Assert.Equal(ends == 1, display.PlayingEmote == null);
+        Assert.Equal(ends == 1, display.Model.Face.Expression == worn);
+    }
+}
