@@ -57,6 +57,7 @@ internal sealed class BootTownScene : SceneBuilder
         ElementPopup.RegisterFiller();
         MinigameListDisplay.RegisterFiller();
         SelectAmountPopup.RegisterFiller();
+        Qel.Adventure.InventoryNamePicker.RegisterFillers();
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
         Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));

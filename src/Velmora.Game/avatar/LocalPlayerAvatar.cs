@@ -28,10 +28,25 @@ public sealed class LocalPlayerAvatar : Component
         Inventory = Object.GetOrAdd<Inventory>();
         Display = Object.GetOrAdd<AvatarDisplay>();
         Object.GetOrAdd<AvatarNameDisplay>();
+        Object.GetOrAdd<AvatarNameLabel>();
         Local = Object.GetOrAdd<LocalInventory>();
         Object.GetOrAdd<AvatarInventoryBinding>();
         _listener = Apply;
         PlatformConnection.ListenToInventoryUpdate(_listener);
+    }
+
+    /// <summary>How long a name the service has not taken yet waits before it is sent again.</summary>
+    public const float NameRetrySeconds = 5f;
+
+    private float _nameRetry;
+
+    // A picked name the service refused or never heard of is sent again until it is taken.
+    protected override void Tick()
+    {
+        if (Inventory is not { IsNameDirty: true } inventory) return;
+        if ((_nameRetry -= Clock.RealDelta) > 0) return;
+        _nameRetry = NameRetrySeconds;
+        inventory.UpdatePlayerAvatarNameIfChanged();
     }
 
     private void Apply(InventoryModel? model)
