@@ -227,7 +227,7 @@ public sealed class CharacterAnimator : Component
 }
 
 /// <summary>Measures an avatar's speed from how far it moved each frame; 1 is <see cref="MaxSpeed"/> units a second.</summary>
-public sealed class CharacterAnimationSpeedController : Component
+public sealed class CharacterAnimationSpeedController : Component, Qel.Duzaviz.IRiderMotion
 {
     private Vector3 _lastPosition;
 
