@@ -43,6 +43,8 @@ internal sealed class BootTownScene : SceneBuilder
 
         if (data is not null) WorldSceneBuilder.Build(data);
         else WorldSceneBuilder.Solid(WorldSceneBuilder.Shape("Ground", Primitives.Cube, new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
+        // Places that change how the player moves (the frozen pond), from the avatar's own file.
+        Qel.Avatar.MovementZones.Build(_scene.ToString());
 
         // The signed-in player arrives where the door or the map said (the scene's default point
         // otherwise), dressed in what the service's inventory wears; what waits for the local
