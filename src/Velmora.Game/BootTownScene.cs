@@ -23,6 +23,10 @@ internal sealed class BootTownScene : SceneBuilder
     {
         var load = WorldContent.Load();
         while (load.MoveNext()) yield return null;
+        // The villagers' content names conversations and duzaviz species; both are checked with it.
+        var duzavizs = Qel.Duzaviz.DuzavizAssetManager.Find()?.World;
+        var villagers = Qel.Villagers.VillagerAssetManager.Load(duzavizs is null ? null : id => duzavizs.Content.GetSpeciesDef(id) is not null);
+        while (villagers.MoveNext()) yield return null;
         var data = WorldContent.Scene(_scene) ?? WorldContent.Scene(VelmoraScene.RuvaroDiviVived);
 
         // The main camera: it takes its place in front of the arriving player and follows from there.
@@ -43,6 +47,8 @@ internal sealed class BootTownScene : SceneBuilder
 
         if (data is not null) WorldSceneBuilder.Build(data);
         else WorldSceneBuilder.Solid(WorldSceneBuilder.Shape("Ground", Primitives.Cube, new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
+        // Places that change how the player moves (the frozen pond), from the avatar's own file.
+        Qel.Avatar.MovementZones.Build(_scene.ToString());
 
         // The signed-in player arrives where the door or the map said (the scene's default point
         // otherwise), dressed in what the service's inventory wears; what waits for the local
@@ -66,6 +72,11 @@ internal sealed class BootTownScene : SceneBuilder
         LeaderboardDisplay.RegisterFiller();
         ParentEmailPopup.RegisterFiller();
         new SceneObject("BuddiesKey").Add<BuddiesKey>();
+        Qel.Adventure.InventoryNamePicker.RegisterFillers();
+
+        // The villagers at their spots, and the one panel they speak in.
+        Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));
+        Qel.Villagers.VillagerManager.Build(_scene, new VillagerBattles());
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
         Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));

@@ -86,6 +86,8 @@ public static class VelmoraApp
         if (Qel.Adventure.ProgressWorld.Current.GetType() == typeof(Qel.Adventure.ProgressWorld)) Qel.Adventure.ProgressWorld.Current = new GameProgressWorld();
         // Narrow hooks the shell owns and the layers above it fill.
         PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
+        // A ridden duzaviz is carried by the duzavizs' own animator, as in battle.
+        Qel.Avatar.DuzavizRideController.UseMountRig(Qel.Duzaviz.Battle.DuzavizBattleRig.ReadyMount);
         // Reward cards and the backpack name what was won from the item and duzaviz catalogues.
         Qel.Velmora.UI.IconBasedReward.ItemName = Qel.Adventure.InventoryAssetManager.GetTitle;
         Qel.Velmora.UI.IconBasedReward.SpeciesName = id => Qel.Duzaviz.DuzavizAssetManager.AllDuzavizs?.GetDuzavizAsset(id)?.Name;
