@@ -76,11 +76,13 @@ public sealed partial class PlatformConnection
         }
 
         Instance?.Heartbeats?.EndCurrentArea();
+        var ticket = Instance?.Heartbeats?.NextAreaTicket() ?? 0;
         try
         {
             Call(TownStartVariant, errorHandler, (api, fail) => api.TownGameApi.StartTownGame(reply =>
             {
-                if (reply is not null && Instance is { } self)
+                // A town start answered after another area was asked for leaves that area's heartbeats alone.
+                if (reply is not null && Instance is { } self && self.Heartbeats?.IsLatestAreaTicket(ticket) != false)
                 {
                     self._velmoraGameId = reply.VelmoraGameId;
                     self._clientHeartbeatUUID = reply.ClientUUID;
