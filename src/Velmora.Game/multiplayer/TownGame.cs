@@ -24,6 +24,7 @@ public sealed class TownGame : Component, ITownPresence
     private readonly HashSet<long> _ignoreMovement = [];
     private int _revision;
     private bool _started;
+    private bool _requested;
 
     public TownGame() => _onMessage = OnMessage;
 
@@ -31,6 +32,9 @@ public sealed class TownGame : Component, ITownPresence
     public VelmoraScene Scene { get; set; } = VelmoraScene.RuvaroDiviVived;
 
     public string Area => ((int)Scene).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Whether the start of the town-game session has been asked for and answered (either way).</summary>
+    public bool IsStartSettled { get; private set; }
 
     /// <summary>Whether the service has acknowledged the join, so moves are shared.</summary>
     public bool IsJoined { get; private set; }
@@ -52,7 +56,22 @@ public sealed class TownGame : Component, ITownPresence
     {
         TownGameInterface.Presence = this;
         PlatformConnection.SubscribeToTownGameV2Updates(_onMessage);
-        PlatformConnection.StartTownGameV2(TownGameInterface.IsSchoolScene(Scene), _ => Join(), e => Log.Warning("[Town] The town game did not start: " + e));
+    }
+
+    // The town game's messages travel over the client bridge: it is started once the bridge is up.
+    protected override void Tick()
+    {
+        if (_requested || PlatformConnection.Api?.VelmoraApi.ClientBridgeHub is null) return;
+        _requested = true;
+        PlatformConnection.StartTownGameV2(TownGameInterface.IsSchoolScene(Scene), _ =>
+        {
+            IsStartSettled = true;
+            Join();
+        }, e =>
+        {
+            IsStartSettled = true;
+            Log.Warning("[Town] The town game did not start: " + e);
+        }, background: true);
     }
 
     protected override void Destroyed()

@@ -158,21 +158,9 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
         }
 
         var context = contextOverride != ActivityContext.none ? contextOverride : activity.Context;
-        // Until the service has made the new activity, the current one goes on being reported; an
-        // answer that comes after a later area was asked for is not switched to.
-        var ticket = NextAreaTicket();
-        PlatformConnection.CreatePlayerActivity(activity.Type, context, id =>
-        {
-            if (IsLatestAreaTicket(ticket)) StartNewArea(id, area);
-        }, optionalData, Log.Error);
+        // Until the service has made the new activity, the current one goes on being reported.
+        PlatformConnection.CreatePlayerActivity(activity.Type, context, id => StartNewArea(id, area), optionalData, Log.Error);
     }
-
-    private int _areaTicket;
-
-    /// <summary>Marks the start of a request for a new area; only the latest request's answer switches.</summary>
-    public int NextAreaTicket() => ++_areaTicket;
-
-    public bool IsLatestAreaTicket(int ticket) => ticket == _areaTicket;
 
     /// <summary>Switches to an activity the service has made; the first heartbeat follows one interval later.</summary>
     public void StartNewArea(long playerActivityId, VelmoraHeartbeatArea area)
