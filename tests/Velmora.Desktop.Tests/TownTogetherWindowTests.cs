@@ -141,15 +141,16 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         _otherInput.SaveScreen(Path.Combine(Shots, "7-the-other-friends-list.png"), Width, Height);
 
         // This child's friends list and leaderboard show the other.
-        var otherName = Service.Store.GetPlayer(b.Id)!.Name;
-        var ownName = Service.Store.GetPlayer(a.Id)!.Name;
+        // As the windows show them: cut to what a label holds.
+        var otherName = PeerText.Clean(Service.Store.GetPlayer(b.Id)!.Name, PeerText.NameLimit);
+        var ownName = PeerText.Clean(Service.Store.GetPlayer(a.Id)!.Name, PeerText.NameLimit);
         Tap(0x66);
         Pump(() => Host.Scenes.FindAll<BuddyListDisplay>().SingleOrDefault() is { } list && list.EntryNames.Contains(otherName), "the other child on the friends list");
         Paced(20);
         Shot("8-friends-list");
         var leaderboardButton = Clickable("Leaderboard").Get<UiRect>()!.ScreenRect.Center;
         RealClick("Leaderboard");
-        Pump(() => Host.Scenes.FindAll<LeaderboardDisplay>().SingleOrDefault() is { } board && board.RowNames.Contains(otherName) && board.RowNames.Contains(ownName), "both children on the leaderboard");
+        Pump(() => Host.Scenes.FindAll<LeaderboardDisplay>().SingleOrDefault() is { } board && board.RowNames.Contains(otherName) && board.RowNames.Contains(ownName) && board.RowNames.Count(n => n != "...") == 2, "both children on the leaderboard");
         Paced(20);
         Shot("9-leaderboard");
 
