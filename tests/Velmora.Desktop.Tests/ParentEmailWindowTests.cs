@@ -8,6 +8,7 @@ namespace Velmora.Desktop.Tests;
 /// address is refused in the window, a good one is sent, and opening the window again shows the
 /// address waiting for the grown-up's click.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class ParentEmailWindowTests : WorldWalkTest
 {
     private const ulong Shift = 0xffe1;

@@ -15,6 +15,7 @@ namespace Velmora.Desktop.Tests;
 /// with real keys and sees the other walk; one asks the other to be friends from the other's
 /// profile, the other adds the first by code; both see each other on the friends list and the leaderboard.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class TownTogetherWindowTests : WorldWalkTest
 {
     private const string Pass = "together7";
