@@ -57,6 +57,10 @@ internal sealed class BootTownScene : SceneBuilder
         ElementPopup.RegisterFiller();
         MinigameListDisplay.RegisterFiller();
         SelectAmountPopup.RegisterFiller();
+        // The backpack, the vault, the item window and the shops fill theirs with the local player's inventory.
+        Qel.Adventure.BackpackScreen.RegisterFillers();
+        Qel.Adventure.ItemDetailsPopup.RegisterFillers();
+        Qel.Adventure.MerchantTradeDisplay.RegisterFiller();
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
         Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));

@@ -41,11 +41,14 @@ public sealed class Api : DisposableBase
 
     public void Save(string? encoded, ReferenceCallback<VaultModel?>? onComplete, Action<Exception>? onError)
     {
-        _store.Vault = new VaultModel(encoded);
-        _stateApi.Save(0, Key, _store.Vault, EncodedRecordClient<VaultModel>.BindTo<bool>(onComplete, success =>
+        // The cache takes the new text only once the service stored it: a failed save must not look saved.
+        var saving = new VaultModel(encoded);
+        // The cache follows the service even when the caller has gone (a window closed mid-save).
+        _stateApi.Save(0, Key, saving, new ReferenceCallback<bool>(success =>
         {
             Log.Info("Vault save success: " + (success ? "True" : "False"));
-            onComplete!.Invoke(_store.Vault);
+            _store.Vault = saving;
+            if (onComplete is { IsAlive: true }) onComplete.Invoke(_store.Vault);
         }), onError);
     }
 }
