@@ -175,7 +175,7 @@ public sealed class BackpackScreen : Component
         _onRemoved = _ => _changed = true;
         _onPotion = (_, _) => _changed = true;
         inventory.Container.ListenToAll(_onSlot, _onAdded, _onRemoved, _onPotion);
-        if (Window.TargetVault is { } vault)
+        if (VaultState?.Vault is { } vault)
         {
             vault.ListenToAll(_onSlot);
             vault.OnSlotAdded += _onAdded;
@@ -201,7 +201,7 @@ public sealed class BackpackScreen : Component
     {
         if (Window?.Inventory is { } inventory && inventory.IsAlive() && _onSlot != null)
             inventory.Container.StopListeningToAll(_onSlot, _onAdded, _onRemoved, _onPotion);
-        if (Window?.TargetVault is { } vault && _onSlot != null)
+        if (VaultState?.Vault is { } vault && vault.IsAlive() && _onSlot != null)
         {
             vault.StopListeningToAll(_onSlot);
             vault.OnSlotAdded -= _onAdded;

@@ -120,6 +120,7 @@ public sealed class VaultScreenState : Component
 
         Loaded = true;
         LoadingScreen?.SetActive(false);
+        LoadFailed?.SetActive(false);
         if (_window != null) _window.TargetVault = Vault;
         _grid?.Show(Vault.Size);
     }

@@ -32,11 +32,20 @@ public sealed class Api : DisposableBase
 
     public void Load(ReferenceCallback<VaultModel?>? onComplete, Action<Exception>? onError)
     {
+        // A refused load also completes with no record; that must not read as "no vault yet", or an
+        // empty vault shown for it could be saved over the stored one.
+        var failed = false;
         _stateApi.Load<VaultModel>(0, Key, EncodedRecordClient<VaultModel>.BindTo<VaultModel>(onComplete, loaded =>
         {
+            if (failed) return;
             _store.Vault = loaded;
             onComplete!.Invoke(_store.Vault);
-        }), onError);
+        }), e =>
+        {
+            failed = true;
+            if (onError == null) throw e;
+            onError(e);
+        });
     }
 
     public void Save(string? encoded, ReferenceCallback<VaultModel?>? onComplete, Action<Exception>? onError)
@@ -47,6 +56,8 @@ public sealed class Api : DisposableBase
         _stateApi.Save(0, Key, saving, new ReferenceCallback<bool>(success =>
         {
             Log.Info("Vault save success: " + (success ? "True" : "False"));
+            // A refusal also completes (with false) after its error: only a stored text is cached.
+            if (!success) return;
             _store.Vault = saving;
             if (onComplete is { IsAlive: true }) onComplete.Invoke(_store.Vault);
         }), onError);
