@@ -61,6 +61,7 @@ internal sealed class BootTownScene : SceneBuilder
         Qel.Adventure.BackpackScreen.RegisterFillers();
         Qel.Adventure.ItemDetailsPopup.RegisterFillers();
         Qel.Adventure.MerchantTradeDisplay.RegisterFiller();
+        Qel.Duzaviz.FeedDuzavizPopup.RegisterFiller();
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
         Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));

@@ -30,6 +30,7 @@ public sealed class LocalPlayerAvatar : Component
         Object.GetOrAdd<AvatarNameDisplay>();
         Local = Object.GetOrAdd<LocalInventory>();
         Object.GetOrAdd<AvatarInventoryBinding>();
+        Object.GetOrAdd<PotionController>().IsLocalPlayer = true;
         _listener = Apply;
         PlatformConnection.ListenToInventoryUpdate(_listener);
     }

@@ -13,7 +13,7 @@ namespace Velmora.Game.Tests.Avatar;
 /// </summary>
 public sealed class BackpackTests
 {
-    private const int Cap = 0x1001, Wizard = 0x1002, Beanie = 0x1005, Tee = 0x2001, Treat = 0x7101;
+    private const int Cap = 0x1001, Wizard = 0x1002, Beanie = 0x1005, Tee = 0x2001, Treat = 0x7011;
 
     private static (TestHost Host, Inventory Inventory, Vault Vault) Make(bool wearing = true)
     {
@@ -53,17 +53,17 @@ public sealed class BackpackTests
     public static TheoryData<string, SlotTypes, int, SlotTypes, int, uint, bool, string> Moves => new()
     {
         // what, from, index, to, index, amount chosen, moved, state after
-        { "two backpack slots swap", SlotTypes.Backpack, 0, SlotTypes.Backpack, 2, 0, true, "bp=2001,7101x5,1001 hat=1002 vault=1005,7101x2" },
-        { "a hat from the backpack is worn and the old one comes back", SlotTypes.Backpack, 0, SlotTypes.Head, 0, 0, true, "bp=7101x5,2001,1002 hat=1001 vault=1005,7101x2" },
-        { "a shirt does not go on the hat place", SlotTypes.Backpack, 2, SlotTypes.Head, 0, 0, false, "bp=1001,7101x5,2001 hat=1002 vault=1005,7101x2" },
-        { "the worn hat is taken off into the backpack", SlotTypes.Head, 0, SlotTypes.Backpack, -1, 0, true, "bp=1001,7101x5,2001,1002 hat=- vault=1005,7101x2" },
-        { "the worn hat goes straight into the vault", SlotTypes.Head, 0, SlotTypes.Vault, -1, 0, true, "bp=1001,7101x5,2001 hat=- vault=1005,7101x2,1002" },
-        { "a vault hat waits while a hat is worn", SlotTypes.Vault, 0, SlotTypes.Head, 0, 0, false, "bp=1001,7101x5,2001 hat=1002 vault=1005,7101x2" },
-        { "3 of a stack go onto the vault's stack", SlotTypes.Backpack, 1, SlotTypes.Vault, -1, 3, true, "bp=1001,7101x2,2001 hat=1002 vault=1005,7101x5" },
-        { "a single item is stored without asking", SlotTypes.Backpack, 0, SlotTypes.Vault, 0, 0, true, "bp=7101x5,2001 hat=1002 vault=1005,7101x2,1001" },
-        { "1 of the vault's stack comes out", SlotTypes.Vault, 1, SlotTypes.Backpack, 0, 1, true, "bp=1001,7101x6,2001 hat=1002 vault=1005,7101" },
-        { "the vault's last hat comes out and its slot goes", SlotTypes.Vault, 0, SlotTypes.Backpack, 0, 0, true, "bp=1001,7101x5,2001,1005 hat=1002 vault=7101x2" },
-        { "two vault slots swap", SlotTypes.Vault, 0, SlotTypes.Vault, 1, 0, true, "bp=1001,7101x5,2001 hat=1002 vault=7101x2,1005" },
+        { "two backpack slots swap", SlotTypes.Backpack, 0, SlotTypes.Backpack, 2, 0, true, "bp=2001,7011x5,1001 hat=1002 vault=1005,7011x2" },
+        { "a hat from the backpack is worn and the old one comes back", SlotTypes.Backpack, 0, SlotTypes.Head, 0, 0, true, "bp=7011x5,2001,1002 hat=1001 vault=1005,7011x2" },
+        { "a shirt does not go on the hat place", SlotTypes.Backpack, 2, SlotTypes.Head, 0, 0, false, "bp=1001,7011x5,2001 hat=1002 vault=1005,7011x2" },
+        { "the worn hat is taken off into the backpack", SlotTypes.Head, 0, SlotTypes.Backpack, -1, 0, true, "bp=1001,7011x5,2001,1002 hat=- vault=1005,7011x2" },
+        { "the worn hat goes straight into the vault", SlotTypes.Head, 0, SlotTypes.Vault, -1, 0, true, "bp=1001,7011x5,2001 hat=- vault=1005,7011x2,1002" },
+        { "a vault hat waits while a hat is worn", SlotTypes.Vault, 0, SlotTypes.Head, 0, 0, false, "bp=1001,7011x5,2001 hat=1002 vault=1005,7011x2" },
+        { "3 of a stack go onto the vault's stack", SlotTypes.Backpack, 1, SlotTypes.Vault, -1, 3, true, "bp=1001,7011x2,2001 hat=1002 vault=1005,7011x5" },
+        { "a single item is stored without asking", SlotTypes.Backpack, 0, SlotTypes.Vault, 0, 0, true, "bp=7011x5,2001 hat=1002 vault=1005,7011x2,1001" },
+        { "1 of the vault's stack comes out", SlotTypes.Vault, 1, SlotTypes.Backpack, 0, 1, true, "bp=1001,7011x6,2001 hat=1002 vault=1005,7011" },
+        { "the vault's last hat comes out and its slot goes", SlotTypes.Vault, 0, SlotTypes.Backpack, 0, 0, true, "bp=1001,7011x5,2001,1005 hat=1002 vault=7011x2" },
+        { "two vault slots swap", SlotTypes.Vault, 0, SlotTypes.Vault, 1, 0, true, "bp=1001,7011x5,2001 hat=1002 vault=7011x2,1005" },
     };
 
     [Theory]
@@ -92,7 +92,7 @@ public sealed class BackpackTests
         using var _ = host;
         vault.AddItem((ItemType)Beanie, 1);
         Assert.True(InventoryMoves.Move(inventory, vault, At(inventory, vault, SlotTypes.Vault, 0), new InventoryMoves.Slot(SlotTypes.Head, 0, ItemType.EMPTY), (_, _, _) => Assert.Fail("asked")));
-        Assert.Equal("bp=1001,7101x5,2001 hat=1005 vault=1005,7101x2", State(inventory, vault));
+        Assert.Equal("bp=1001,7011x5,2001 hat=1005 vault=1005,7011x2", State(inventory, vault));
     }
 
     [Fact]
@@ -106,13 +106,13 @@ public sealed class BackpackTests
         // While the chooser is open the treats are swapped away; then 4 (of the 5 asked about) are chosen.
         inventory.SwapItemsInBackpack(1, 2);
         answer!(4);
-        Assert.Equal("bp=1001,2001,7101x5 hat=1002 vault=1005,7101x2", State(inventory, vault));
+        Assert.Equal("bp=1001,2001,7011x5 hat=1002 vault=1005,7011x2", State(inventory, vault));
 
         // The same when fewer are left than were chosen.
         Assert.True(InventoryMoves.Move(inventory, vault, At(inventory, vault, SlotTypes.Backpack, 2), new InventoryMoves.Slot(SlotTypes.Vault, -1, ItemType.EMPTY), (_, _, chosen) => answer = chosen));
         inventory.RemoveAmountFromBackpack(2, 3);
         answer!(4);
-        Assert.Equal("bp=1001,2001,7101x2 hat=1002 vault=1005,7101x2", State(inventory, vault));
+        Assert.Equal("bp=1001,2001,7011x2 hat=1002 vault=1005,7011x2", State(inventory, vault));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ namespace Velmora.Game.Tests.Avatar;
 /// </summary>
 public sealed class TradeTests : CallsFixture
 {
-    private static readonly ItemType SunCap = (ItemType)0x1001, BerryTreat = (ItemType)0x7101;
+    private static readonly ItemType SunCap = (ItemType)0x1001, BerryTreat = (ItemType)0x7011;
 
     public TradeTests() : base(withContent: true)
     {
