@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Qel.App;
 using Qel.Overworld;
+using Qel.Villagers;
 using Velmora.Engine;
 
 namespace Velmora.Game.App;
@@ -66,6 +67,8 @@ internal sealed class BootTownScene : SceneBuilder
         Qel.Adventure.ItemDetailsPopup.RegisterFillers();
         Qel.Adventure.MerchantTradeDisplay.RegisterFiller();
         Qel.Duzaviz.FeedDuzavizPopup.RegisterFiller();
+        // A merchant villager's yes opens the same shop as the stalls, with the stock the villager names.
+        MerchantStores.Use(new ShopForMerchants());
 
         // The villagers at their spots, and the one panel they speak in.
         Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));
@@ -194,4 +197,10 @@ internal sealed class BootTownScene : SceneBuilder
         room.Add<Qel.Duzaviz.DuzavizHouseSetup>().DuzavizSpots = spots;
         room.SetActive(true);
     }
+}
+
+/// <summary>The shop window behind every merchant villager: the villager's stock is a merchant of the merchant table.</summary>
+internal sealed class ShopForMerchants : IMerchantStore
+{
+    public void ShowStoreDisplay(Villager merchant, string stock, Action onClosed) => Qel.Velmora.UI.PopupManager.ShowMerchantShop(stock, onClosed);
 }

@@ -41,8 +41,8 @@ public sealed class ShopWindowTests : WorldWalkTest
         Shot("0-town-with-the-stall");
 
         // The stall is at the side of the square, in view on arrival; E beside it opens the shop.
-        WalkTo(x: 4.6f, what: "the stall");
-        WalkTo(z: -1.6f, what: "the stall's counter");
+        WalkTo(x: 7.1f, what: "the stall");
+        WalkTo(z: -5.6f, what: "the stall's counter");
         var stall = host.Scenes.FindAll<Qel.Overworld.MerchantStall>().Single();
         Until(() => stall.IsLocalPlayerInRange, "beside the stall");
         Tap(E);
