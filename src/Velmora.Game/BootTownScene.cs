@@ -115,6 +115,7 @@ internal sealed class BootTownScene : SceneBuilder
         // The menu's emote button opens the same panel as its corner button.
         menu.OpenEmotes = emotes.OpenClose;
         Qel.Avatar.RideButton.Build(hud.Object);
+        Qel.Avatar.PotionEffectIndicator.Build(hud.Object);
 
         // The heads-up display's switches: the whole row, the place's caption (the top-left group)
         // and the energy and level display, each hidden while any owner holds a token.

@@ -4,6 +4,7 @@ using Qel.Core;
 using Qel.Duzaviz.Simulation;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
+using Velmora.Engine.UI;
 
 namespace Qel.Avatar;
 
@@ -204,5 +205,73 @@ public sealed class PotionController : Component
         model.Root.Xform.LocalScale = _baseScale * _avatarScale;
         if (_headScale != 1 && model.Rig.TryGet(AvatarModelFactory.Head, out var head)) head.LocalScale = new Vector3(_headScale);
         if (_glow != null) _glow.Xform.LocalPosition = new Vector3(0, (model.Height + GlowHeight) * _avatarScale, 0);
+    }
+}
+
+/// <summary>
+/// The heads-up sign of the local player's potion: the potion's picture with its time running down
+/// beneath it, shown while a potion works. Tapping it opens the backpack.
+/// </summary>
+public sealed class PotionEffectIndicator : Component
+{
+    private SceneObject? _box;
+    private UiImage? _icon;
+    private UiImage? _bar;
+    private ItemType _shown = ItemType.EMPTY;
+
+    public ItemType Potion => _shown;
+
+    public float Progress { get; private set; }
+
+    public static PotionEffectIndicator Build(SceneObject canvas)
+    {
+        // The sign comes and goes with the potion; the component that watches stays on a holder.
+        var holder = new SceneObject("Potion indicator", canvas);
+        holder.Add<UiRect>().Stretch();
+        var indicator = holder.Add<PotionEffectIndicator>();
+        var (box, button) = EmotesPanel.CornerButton(holder, "PotionIndicator", "", Qel.App.ShellArt.Cream, 370, 90);
+        indicator._box = box;
+        var iconBox = Qel.App.ShellArt.Centered(box, "Icon", 0, 6, 52, 52);
+        indicator._icon = iconBox.Add<UiImage>();
+        indicator._icon.KeepAspect = true;
+        indicator._icon.HitTarget = false;
+        var track = Qel.App.ShellArt.Centered(box, "Time", 0, -24, 70, 10);
+        Qel.App.ShellArt.Card(track, Qel.App.ShellArt.Shade, Qel.App.ShellArt.Shade, 0, 5, shadow: false).HitTarget = false;
+        var fill = new SceneObject("Fill", track);
+        var rect = fill.Add<UiRect>();
+        rect.AnchorLo = Vector2.Zero;
+        rect.AnchorHi = Vector2.One;
+        indicator._bar = fill.Add<UiImage>();
+        indicator._bar.Color = Qel.App.ShellArt.Leaf;
+        indicator._bar.HitTarget = false;
+        button.Clicked += () =>
+        {
+            if (!Qel.Velmora.UI.PopupManager.IsShowing) Qel.Velmora.UI.PopupManager.ShowInventoryPopup(null, launchFromMouse: false);
+        };
+        box.SetActive(false);
+        return indicator;
+    }
+
+    protected override void Tick()
+    {
+        var potions = LocalPlayer.GetSharedObject()?.Object.Get<PotionController>();
+        var active = potions?.ActivePotion;
+        var code = active?.ItemType ?? ItemType.EMPTY;
+        if (code != _shown) SetPotion(code);
+        Progress = active == null || potions!.ActivePotionDuration <= 0 ? 0 : Math.Clamp(potions.RemainingSeconds / potions.ActivePotionDuration, 0, 1);
+        if (_bar?.Object.Get<UiRect>() is { } rect) rect.AnchorHi = new Vector2(Progress, 1);
+    }
+
+    private void SetPotion(ItemType potion)
+    {
+        _shown = potion;
+        _box?.SetActive(potion != ItemType.EMPTY);
+        if (_icon == null || potion == ItemType.EMPTY) return;
+        _icon.Sprite = null;
+        InventoryAssetManager.GetIcon(potion, (item, texture) =>
+        {
+            if (item != _shown || !_icon.IsAlive() || texture == null) return;
+            _icon.Sprite = new Sprite(texture);
+        });
     }
 }
