@@ -95,14 +95,7 @@ public sealed class ShopWindowTests : WorldWalkTest
         Paced(150);
 
         // A new session: signed out and in again, the inventory comes from the service.
-        PopupManager.ShowOptionsPopup(null, launchFromMouse: false);
-        Paced(30);
-        RealClick("Logout");
-        Paced(30);
-        RealClick("Affirmative");
-        Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login after signing out");
-        PlatformConnection.Login(User, Pass, PlatformConnection.StartVelmora, null);
-        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town again");
+        SignOutAndIn(User, Pass);
         var again = BackpackScreen.LocalInventory()!;
         Assert.NotSame(inventory, again);
         Until(() => again.GetPaperdollItem(InventoryPaperdoll.HEAD) == SunCap, "the cap worn in the new session");

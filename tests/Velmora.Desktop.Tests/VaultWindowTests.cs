@@ -53,15 +53,7 @@ public sealed class VaultWindowTests : WorldWalkTest
         Paced(150);
 
         // A new session: the vault comes from the service.
-        PopupManager.ShowOptionsPopup(null, launchFromMouse: false);
-        Paced(30);
-        RealClick("Logout");
-        Paced(30);
-        RealClick("Affirmative");
-        Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login after signing out");
-        PlatformConnection.Login(User, Pass, PlatformConnection.StartVelmora, null);
-        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town again");
-        PlatformConnection.Api!.Store.SetMaxEnergy();
+        SignOutAndIn(User, Pass);
         Assert.False(BackpackScreen.LocalInventory()!.Contains(Beanie));
         var again = IntoTheVault();
         Until(() => again.VaultState!.Loaded && again.VaultGrid!.Slots[0].CurrentlyContains.Item == Beanie, "the hat in the vault again");

@@ -209,14 +209,14 @@ public sealed class PotionController : Component
 }
 
 /// <summary>
-/// The heads-up sign of the local player's potion: the potion's picture with its time running down
-/// beneath it, shown while a potion works. Tapping it opens the backpack.
+/// The heads-up sign of the local player's potion: the potion's picture with the time it has left,
+/// shown while a potion works. Tapping it opens the backpack.
 /// </summary>
 public sealed class PotionEffectIndicator : Component
 {
     private SceneObject? _box;
     private UiImage? _icon;
-    private UiImage? _bar;
+    private UiLabel? _time;
     private ItemType _shown = ItemType.EMPTY;
 
     public ItemType Potion => _shown;
@@ -229,21 +229,21 @@ public sealed class PotionEffectIndicator : Component
         var holder = new SceneObject("Potion indicator", canvas);
         holder.Add<UiRect>().Stretch();
         var indicator = holder.Add<PotionEffectIndicator>();
-        var (box, button) = EmotesPanel.CornerButton(holder, "PotionIndicator", "", Qel.App.ShellArt.Cream, 370, 90);
+        // Above the player's corner row, as big a target as its buttons.
+        var box = new SceneObject("PotionIndicator", holder);
+        var rect = box.Add<UiRect>();
+        rect.AnchorLo = rect.AnchorHi = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.Offset = new Vector3(20, 100, 0);
+        rect.ExtraSize = new Vector2(170, 64);
+        var (button, _) = Qel.App.ShellArt.Button(box, "", Qel.App.ShellArt.Cream);
         indicator._box = box;
-        var iconBox = Qel.App.ShellArt.Centered(box, "Icon", 0, 6, 52, 52);
+        var iconBox = Qel.App.ShellArt.Centered(box, "Icon", -50, 0, 52, 52);
         indicator._icon = iconBox.Add<UiImage>();
         indicator._icon.KeepAspect = true;
         indicator._icon.HitTarget = false;
-        var track = Qel.App.ShellArt.Centered(box, "Time", 0, -24, 70, 10);
-        Qel.App.ShellArt.Card(track, Qel.App.ShellArt.Shade, Qel.App.ShellArt.Shade, 0, 5, shadow: false).HitTarget = false;
-        var fill = new SceneObject("Fill", track);
-        var rect = fill.Add<UiRect>();
-        rect.AnchorLo = Vector2.Zero;
-        rect.AnchorHi = Vector2.One;
-        indicator._bar = fill.Add<UiImage>();
-        indicator._bar.Color = Qel.App.ShellArt.Leaf;
-        indicator._bar.HitTarget = false;
+        indicator._time = Qel.App.ShellArt.Text(Qel.App.ShellArt.Centered(box, "Time", 30, 0, 100, 40), "", 26, Qel.App.ShellArt.Ink);
+        indicator._time.HitTarget = false;
         button.Clicked += () =>
         {
             if (!Qel.Velmora.UI.PopupManager.IsShowing) Qel.Velmora.UI.PopupManager.ShowInventoryPopup(null, launchFromMouse: false);
@@ -259,7 +259,11 @@ public sealed class PotionEffectIndicator : Component
         var code = active?.ItemType ?? ItemType.EMPTY;
         if (code != _shown) SetPotion(code);
         Progress = active == null || potions!.ActivePotionDuration <= 0 ? 0 : Math.Clamp(potions.RemainingSeconds / potions.ActivePotionDuration, 0, 1);
-        if (_bar?.Object.Get<UiRect>() is { } rect) rect.AnchorHi = new Vector2(Progress, 1);
+        if (_time != null && active != null)
+        {
+            var left = (int)MathF.Max(potions!.RemainingSeconds, 0);
+            _time.Text = (left / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (left % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     private void SetPotion(ItemType potion)
