@@ -141,6 +141,12 @@ public sealed class BackpackTests
         Assert.Equal(38, markup((ItemType)Cap, 25));
         Assert.Equal(22, markup((ItemType)Cap, 15));
 
+        // A stock shows hats before shirts, what the level unlocks cheapest first, then the rest by their level.
+        var (host, _, _) = Make();
+        using var __ = host;
+        ItemType[] stock = [(ItemType)Wizard, (ItemType)Cap, (ItemType)Tee, (ItemType)Beanie, (ItemType)0x1003];
+        Assert.Equal([(ItemType)Cap, (ItemType)Beanie, (ItemType)Wizard, (ItemType)0x1003, (ItemType)Tee], Merchant.SortForSale(stock, 2).ToArray());
+
         var items = ItemCatalogueTests.Shipped.Value;
         var shipped = MerchantCatalog.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "avatar", "merchants.json")), items);
         Assert.Contains((ItemType)Cap, shipped["pip"].Sells);

@@ -89,6 +89,22 @@ public sealed class BackpackScreen : Component
     public UiLabel? CoinsLabel { get; private set; }
     public UiLabel? PotionLabel { get; private set; }
 
+    public const string RemovePotionTitle = "Remove Active Potion";
+    public const string RemovePotionBody = "You have {0} potion active, are you sure you want to remove this effect?";
+
+    public SceneObject? RemovePotionButton { get; private set; }
+
+    /// <summary>Asks, then ends the potion that is working.</summary>
+    public void OnRemoveActivePotionButton()
+    {
+        if (Window?.Inventory is not { } inventory || inventory.Potion == Zentrel.Models.Inventory.ItemType.EMPTY) return;
+        var body = RemovePotionBody.Replace("{0}", InventoryAssetManager.GetTitle(inventory.Potion) ?? "a", StringComparison.Ordinal);
+        PopupManager.ShowConfirmationPopup(RemovePotionTitle, body, () =>
+        {
+            if (inventory.IsAlive()) inventory.ClearPotion();
+        }, null, launchFromMouse: false);
+    }
+
     /// <summary>The slot of <paramref name="kind"/> among the worn ones.</summary>
     public InventorySlotDisplay? Worn(SlotTypes kind) => _wornSlots.FirstOrDefault(s => s.SlotType == kind);
 
@@ -143,7 +159,12 @@ public sealed class BackpackScreen : Component
         }
 
         screen.CoinsLabel = ShellArt.Text(ShellArt.Centered(worn, "Coins", 0, -148, 200, 30), "", 24, ShellArt.Ink);
-        screen.PotionLabel = ShellArt.Text(ShellArt.Centered(worn, "Potion", 0, -190, 200, 44), "", 18, UiTheme.Current.Berry, TextAlign.Center, wrap: true);
+        screen.PotionLabel = ShellArt.Text(ShellArt.Centered(worn, "Potion", 0, -180, 200, 30), "", 18, UiTheme.Current.Berry, TextAlign.Center, wrap: true);
+        var stop = ShellArt.Centered(worn, "Stop potion", 0, -212, 160, 48);
+        ShellArt.Button(stop, "Stop it", UiTheme.Current.Berry).Caption.Size = 22;
+        stop.Get<UiButton>()!.Clicked += screen.OnRemoveActivePotionButton;
+        stop.SetActive(false);
+        screen.RemovePotionButton = stop;
 
         var (gridX, gridW) = vault == null ? (120f, 660f) : (-60f, 400f);
         screen.ContentsLabel = ShellArt.Text(ShellArt.Centered(o, "Contents", gridX, 206, gridW, 34), "", 26, ShellArt.Night);
@@ -195,6 +216,7 @@ public sealed class BackpackScreen : Component
         if (ContentsLabel != null) ContentsLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Backpack - {full}/{inventory.BackpackSize}");
         if (PotionLabel != null)
             PotionLabel.Text = inventory.Potion == Zentrel.Models.Inventory.ItemType.EMPTY ? "" : (InventoryAssetManager.GetTitle(inventory.Potion) ?? "A potion") + " is working!";
+        RemovePotionButton?.SetActive(inventory.Potion != Zentrel.Models.Inventory.ItemType.EMPTY);
     }
 
     protected override void Destroyed()

@@ -107,7 +107,7 @@ public sealed class Merchant : Component
     {
         if (_inventoryInitialized || Definition == null) return;
         _inventoryInitialized = true;
-        _itemsForSale.AddRange(Definition.Sells);
+        _itemsForSale.AddRange(SortForSale(Definition.Sells, PlayerLevelController.DisplayedLevelNumber));
         foreach (var item in _itemsForSale)
         {
             if (player != null && player.Contains(item) && RemoveItemsOnSale) continue;
@@ -115,6 +115,16 @@ public sealed class Merchant : Component
             _originalItems.Add(item);
         }
     }
+
+    /// <summary>
+    /// The order a stock is shown in: by kind (hats, then shirts ...); within a kind what the player's
+    /// level already unlocks first, cheapest first, then the rest by the level that unlocks them.
+    /// </summary>
+    public static IEnumerable<ItemType> SortForSale(IEnumerable<ItemType> items, int playerLevel) => items
+        .OrderBy(i => InventoryContainer.GetCategoryFromType(i))
+        .ThenBy(i => InventoryAssetManager.GetUnlockLevel(i) > playerLevel)
+        .ThenBy(i => InventoryAssetManager.GetUnlockLevel(i) > playerLevel ? InventoryAssetManager.GetUnlockLevel(i) : 0)
+        .ThenBy(InventoryAssetManager.GetBasePrice);
 
     /// <summary>A trade took <paramref name="amount"/> from the stock; an unlimited stock stays as it was.</summary>
     public void ItemSold(ItemType item, uint amount)
