@@ -210,15 +210,16 @@ public sealed class InteractionConversation : BlockingInteraction
     {
         OnConversationBegin?.Invoke();
         base.OnInteract();
-        // The marker says "press E to talk"; while talking it would only be in the way.
-        Indicator?.SetActive(false);
+        // The marker says "press E to talk"; while talking it would only be in the way. Switched
+        // on again at the end, a player still standing there is in range again at the next step.
+        IsDisabled = true;
         Start();
     }
 
     public override void InteractionComplete()
     {
         base.InteractionComplete();
-        if (IsLocalPlayerInRange && Indicator.IsAlive()) Indicator!.SetActive(true);
+        IsDisabled = false;
     }
 
     // Loads and plays NextConversation. A conversation that is not there cannot be walked: the talk
