@@ -106,6 +106,38 @@ public sealed class ShopWindowTests : WorldWalkTest
         Shot("8-next-session");
     }
 
+    [Fact]
+    public void The_merchant_villagers_yes_opens_the_town_markets_shop()
+    {
+        SignInToTown("marketgoer", "market-pass-5", "market");
+        var manager = Qel.Villagers.VillagerManager.Find()!;
+        var merchant = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is Qel.Villagers.JobMerchant)!;
+        var talk = merchant.Object.Get<Qel.Villagers.InteractionConversation>()!;
+        WalkTo(x: merchant.Object.Xform.Position.X, what: "the merchant's side of the square");
+        Hold(Up, () => talk.IsLocalPlayerInRange, "the merchant's talking range");
+        Tap(E);
+        var display = Qel.Villagers.DialogDisplay.Active!;
+        for (var i = 0; i < 8 && !display.PromptRoot!.IsActive; i++)
+        {
+            Until(() => !display.IsTyping, "a line typed out");
+            if (display.ContinueRoot!.IsActive) RealClick("Next");
+            Paced(10);
+        }
+
+        Until(() => display.PromptRoot!.IsActive && !display.IsTyping, "the merchant's question");
+        Shot("9-merchant-asks");
+        RealClick("Yes");
+        for (var i = 0; i < 8 && Shop() == null; i++)
+        {
+            Paced(20);
+            if (display.IsOpen && display.ContinueRoot!.IsActive && !display.IsTyping) RealClick("Next");
+        }
+
+        Until(() => Shop() is { Stock.Slots.Count: > 0 } s && s.SourceMerchant!.Definition!.Id == "town-stall" && s.Stock.Slots.Any(x => x.CurrentlyContains.Item == (ItemType)0x2001), "the town market's shop");
+        Paced(40);
+        Shot("10-town-market");
+    }
+
     private MerchantTradeDisplay? Shop() => Host!.Scenes.FindAll<MerchantTradeDisplay>().FirstOrDefault(s => s.Object.IsActiveInTree);
 
     private BackpackScreen? Backpack() => Host!.Scenes.FindAll<BackpackScreen>().FirstOrDefault(s => s.Object.IsActiveInTree);
