@@ -116,6 +116,40 @@ public sealed class BackpackTests
     }
 
     [Fact]
+    public void A_tab_shows_only_its_items_and_an_item_tapped_up_and_tapped_onto_the_hat_place_is_worn()
+    {
+        var (host, inventory, _) = Make();
+        using var __ = host;
+        var area = new SceneObject("Area", Velmora.Engine.UI.UiBuild.Root("UI").Object);
+        area.Add<Velmora.Engine.UI.UiRect>().ExtraSize = new System.Numerics.Vector2(920, 460);
+        var screen = BackpackScreen.Build(area, inventory, null);
+        host.StepFrames(3);
+
+        screen.SelectTab("Potions");
+        host.StepFrames(2);
+        var shown = screen.Backpack!.Slots.Where(s => !s.IsEmpty).ToList();
+        Assert.Equal([(ItemType)Treat], shown.Select(s => s.CurrentlyContains.Item));
+        Assert.Equal(1, shown[0].SlotIndex);
+
+        screen.SelectTab("Clothes");
+        host.StepFrames(2);
+        var cap = screen.Backpack.Slots.First(s => s.CurrentlyContains.Item == (ItemType)Cap);
+        screen.Picker.Tapped(cap);
+        Assert.Same(cap, screen.Picker.PickedUp);
+        screen.Picker.Tapped(screen.Worn(SlotTypes.Head)!);
+        Assert.Equal((ItemType)Cap, inventory.GetPaperdollItem(InventoryPaperdoll.HEAD));
+        Assert.True(inventory.IsInBackPack((ItemType)Wizard));
+        Assert.Null(screen.Picker.PickedUp);
+
+        // Tapped up from the hat place and onto the backpack, it comes off.
+        host.StepFrames(2);
+        screen.Picker.Tapped(screen.Worn(SlotTypes.Head)!);
+        screen.Picker.Tapped(screen.Backpack.Slots[^1]);
+        Assert.True(inventory.IsInBackPack((ItemType)Cap));
+        Assert.True(InventorySlotDisplay.IsNothing(inventory.GetPaperdollItem(InventoryPaperdoll.HEAD)));
+    }
+
+    [Fact]
     public void The_vault_keeps_its_contents_through_its_stored_text_and_a_damaged_text_changes_nothing()
     {
         var (host, _, vault) = Make();

@@ -72,6 +72,31 @@ public sealed class BackpackScreen : Component
     private static readonly string[] s_wornNames = ["Hat", "Shirt", "Pants", "Shoes"];
 
     private readonly List<InventorySlotDisplay> _wornSlots = new();
+    private readonly Dictionary<string, SceneObject> _tabs = new(StringComparer.Ordinal);
+
+    // The backpack's tabs: everything, clothes to wear, and potions and treats.
+    private static readonly (string Name, Func<Zentrel.Models.Inventory.ItemType, bool>? Shows)[] s_tabs =
+    [
+        ("All", null),
+        ("Clothes", item => InventorySlotDisplay.WornSlotOf(Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item)) != SlotTypes.Unused),
+        ("Potions", item => Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item) == Zentrel.Models.Inventory.ItemCategory.Consumable),
+    ];
+
+    /// <summary>The tab shown now.</summary>
+    public string CurrentTab { get; private set; } = "All";
+
+    /// <summary>Shows only the items of the tab; the tab's button stands out.</summary>
+    public void SelectTab(string name)
+    {
+        var tab = s_tabs.FirstOrDefault(t => t.Name == name);
+        if (tab.Name == null || Backpack == null) return;
+        CurrentTab = name;
+        Backpack.Filter = tab.Shows;
+        foreach (var (tabName, box) in _tabs)
+            if (box.Get<UiImage>() is { } face) face.Color = tabName == name ? UiTheme.Current.Night : UiTheme.Current.Sea;
+        Picker.Show(null);
+        _changed = true;
+    }
     private (UiRect Mine, UiRect? Previous)? _dragRoot;
     private bool _changed = true;
     private Action<Zentrel.Models.Inventory.ItemType, ulong>? _onSlot;
@@ -167,8 +192,22 @@ public sealed class BackpackScreen : Component
         screen.RemovePotionButton = stop;
 
         var (gridX, gridW) = vault == null ? (120f, 660f) : (-60f, 400f);
-        screen.ContentsLabel = ShellArt.Text(ShellArt.Centered(o, "Contents", gridX, 206, gridW, 34), "", 26, ShellArt.Night);
-        screen.Backpack = ItemGrid.Build(o, "Backpack grid", gridX, 0, gridW, 370, window, SlotTypes.Backpack, template);
+        screen.ContentsLabel = ShellArt.Text(ShellArt.Centered(o, "Contents", vault == null ? -60 : gridX, 206, vault == null ? 300 : gridW, 34), "", 26, ShellArt.Night);
+        screen.Backpack = ItemGrid.Build(o, "Backpack grid", gridX, -8, gridW, 354, window, SlotTypes.Backpack, template);
+        if (vault == null)
+        {
+            for (var i = 0; i < s_tabs.Length; i++)
+            {
+                var tab = s_tabs[i];
+                var box = ShellArt.Centered(o, tab.Name + " tab", 168 + i * 114, 206, 108, 48);
+                var (button, caption) = ShellArt.Button(box, tab.Name, UiTheme.Current.Sea);
+                caption.Size = 22;
+                button.Clicked += () => screen.SelectTab(tab.Name);
+                screen._tabs[tab.Name] = box;
+            }
+
+            screen.SelectTab(s_tabs[0].Name);
+        }
         screen.Backpack.Tapped += screen.Picker.Tapped;
         if (vault != null)
         {
@@ -210,7 +249,7 @@ public sealed class BackpackScreen : Component
         if (!_changed || Window?.Inventory is not { } inventory) return;
         _changed = false;
         foreach (var slot in _wornSlots) slot.Refresh();
-        Backpack?.Show(inventory.BackpackSize);
+        Backpack?.Show(inventory.BackpackSize, inventory.GetBackpackItem);
         if (Window.TargetVault is { } vault) VaultGrid?.Show(vault.Size);
         var full = Enumerable.Range(0, inventory.BackpackSize).Count(i => !InventorySlotDisplay.IsNothing(inventory.GetBackpackItem(i)));
         if (ContentsLabel != null) ContentsLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Backpack - {full}/{inventory.BackpackSize}");

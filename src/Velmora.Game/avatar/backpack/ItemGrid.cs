@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.App;
+using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
@@ -71,11 +72,18 @@ public sealed class ItemGrid : Component
         return grid;
     }
 
-    /// <summary>Keeps one view per slot of the container (<paramref name="used"/> slots) plus empty ones to fill the rows, and redraws them all.</summary>
-    public void Show(int used)
+    /// <summary>Which items the grid shows (a tab of the backpack); none shows every slot.</summary>
+    public Func<ItemType, bool>? Filter { get; set; }
+
+    /// <summary>
+    /// Keeps one view per slot of the container (<paramref name="used"/> slots; with a filter, per slot
+    /// whose item <paramref name="itemAt"/> passes it) plus empty ones to fill the rows, and redraws them all.
+    /// </summary>
+    public void Show(int used, Func<int, ItemType>? itemAt = null)
     {
         if (_content == null || Display == null) return;
-        var wanted = Math.Max(MinimumSlots, (used + Columns) / Columns * Columns);
+        var shown = Enumerable.Range(0, used).Where(i => Filter == null || itemAt == null || Filter(itemAt(i))).ToList();
+        var wanted = Math.Max(MinimumSlots, (shown.Count + Columns) / Columns * Columns);
         while (_slots.Count < wanted)
         {
             var size = Priced ? InventorySlotDisplay.SlotSize + 8 : InventorySlotDisplay.SlotSize;
@@ -93,6 +101,8 @@ public sealed class ItemGrid : Component
             _slots.RemoveAt(_slots.Count - 1);
         }
 
+        // The empty views after the shown ones stand for places past the container's end.
+        for (var k = 0; k < _slots.Count; k++) _slots[k].SlotIndex = k < shown.Count ? shown[k] : used + k - shown.Count;
         foreach (var slot in _slots) slot.Refresh();
     }
 }
