@@ -107,6 +107,13 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
     /// <summary>The slot shows a price (a shop's two sides).</summary>
     public bool TransactionalDisplay { get; set; }
 
+    /// <summary>Shown over an item the player's level does not unlock yet, with the level that does.</summary>
+    public SceneObject? LockedDisplay { get; set; }
+    public UiLabel? LockedLevelText { get; set; }
+
+    /// <summary>Whether the lock is shown at all (a shop's stock shows it; the player's own things never).</summary>
+    public bool CheckUnlockLevel { get; set; }
+
     /// <summary>What the slot shows now.</summary>
     public ItemContainer.ItemAndCount CurrentlyContains { get; private set; } = new(ItemType.EMPTY, 0);
 
@@ -207,6 +214,11 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
         {
             PriceDisplay?.SetActive(false);
         }
+
+        var unlock = IsNothing(item) ? 0 : InventoryAssetManager.GetUnlockLevel(item);
+        var locked = CheckUnlockLevel && unlock > PlayerLevelController.DisplayedLevelNumber;
+        LockedDisplay?.SetActive(locked);
+        if (locked && LockedLevelText != null) LockedLevelText.Text = "Lv " + unlock.ToString(CultureInfo.InvariantCulture);
     }
 
     // An icon may answer later; an answer for an item the slot no longer shows is dropped.
@@ -304,6 +316,15 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
             slot.PriceLabel = ShellArt.Text(price, "", 18, ShellArt.Ink, TextAlign.Center);
             slot.PriceDisplay = price;
             price.SetActive(false);
+        }
+
+        if (priced)
+        {
+            var locked = ShellArt.Centered(o, "Locked", -size * 0.22f, size * 0.3f, size * 0.5f, 24);
+            ShellArt.Card(locked, UiTheme.Current.Night, UiTheme.Current.Night, 0, 10, shadow: false).HitTarget = false;
+            slot.LockedLevelText = ShellArt.Text(locked, "", 16, Color.White);
+            slot.LockedDisplay = locked;
+            locked.SetActive(false);
         }
 
         foreach (var label in o.FindAllInChildren<UiLabel>()) label.HitTarget = false;

@@ -28,6 +28,9 @@ public sealed class ItemGrid : Component
 
     public bool Priced { get; set; }
 
+    /// <summary>The views show the level lock of items the player cannot buy yet.</summary>
+    public bool CheckUnlockLevel { get; set; }
+
     public InventorySlotDisplay? BackgroundSlot { get; private set; }
 
     public IReadOnlyList<InventorySlotDisplay> Slots => _slots;
@@ -91,6 +94,7 @@ public sealed class ItemGrid : Component
             slot.Display = Display;
             slot.SlotType = SlotType;
             slot.SlotIndex = _slots.Count;
+            slot.CheckUnlockLevel = CheckUnlockLevel;
             slot.OnTapped += s => Tapped?.Invoke(s);
             _slots.Add(slot);
         }

@@ -119,6 +119,7 @@ public sealed class MerchantTradeDisplay : Component
         ShellArt.Text(ShellArt.Centered(o, "Backpack title", 230, 206, 440, 34), "Your backpack", 26, ShellArt.Night);
         screen.CoinsLabel = ShellArt.Text(ShellArt.Centered(o, "Coins", 330, -210, 240, 28), "", 22, ShellArt.Ink);
         screen.Stock = ItemGrid.Build(o, "Stock grid", -230, 0, 440, 370, stockWindow, SlotTypes.Backpack, template, priced: true);
+        screen.Stock.CheckUnlockLevel = true;
         screen.Backpack = ItemGrid.Build(o, "Backpack grid", 230, 0, 440, 370, playerWindow, SlotTypes.Backpack, template, priced: true);
         screen.Stock.Tapped += screen.Tapped;
         screen.Backpack.Tapped += screen.Tapped;
