@@ -88,7 +88,7 @@ public sealed class DuzavizAssetManager : Component
 
         try
         {
-            World = new DuzavizWorld(DuzavizContentLoader.Parse(json, Address), potions: Potions);
+            World = new DuzavizWorld(DuzavizContentLoader.Parse(json, Address), Object.Host.WallClock, potions: Potions);
         }
         catch (InvalidDataException e)
         {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Qel.Adventure.House;
 using Qel.App;
@@ -68,14 +69,14 @@ public sealed class BackpackScreen : Component
     public const string Kind = "InventoryPopup";
     public const string VaultKind = "HouseVaultDisplayPopup";
 
-    private static readonly SlotTypes[] s_worn = [SlotTypes.Head, SlotTypes.Body, SlotTypes.Legs, SlotTypes.Feet];
-    private static readonly string[] s_wornNames = ["Hat", "Shirt", "Pants", "Shoes"];
+    private static readonly ImmutableArray<SlotTypes> s_worn = [SlotTypes.Head, SlotTypes.Body, SlotTypes.Legs, SlotTypes.Feet];
+    private static readonly ImmutableArray<string> s_wornNames = ["Hat", "Shirt", "Pants", "Shoes"];
 
     private readonly List<InventorySlotDisplay> _wornSlots = new();
     private readonly Dictionary<string, SceneObject> _tabs = new(StringComparer.Ordinal);
 
     // The backpack's tabs: everything, clothes to wear, and potions and treats.
-    private static readonly (string Name, Func<Zentrel.Models.Inventory.ItemType, bool>? Shows)[] s_tabs =
+    private static readonly ImmutableArray<(string Name, Func<Zentrel.Models.Inventory.ItemType, bool>? Shows)> s_tabs =
     [
         ("All", null),
         ("Clothes", item => InventorySlotDisplay.WornSlotOf(Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item)) != SlotTypes.Unused),

@@ -30,6 +30,9 @@ public sealed class FeedDuzavizPopup : Component
     public SceneObject? FeedButton { get; private set; }
     public UiLabel? Hint { get; private set; }
 
+    // Item names come from the game's reward catalogue, which knows the items.
+    private static string? ItemName(ItemType item) => EngineContext.Current?.Services.Get<IRewardCatalogue>()?.ItemName(item);
+
     public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area || DuzavizSquadScreen.LocalCollection() is not { } collection) return;
@@ -57,7 +60,7 @@ public sealed class FeedDuzavizPopup : Component
             dismiss();
         };
 
-        var name = IconBasedReward.ItemName(treat) ?? "treat";
+        var name = ItemName(treat) ?? "treat";
         ShellArt.Text(ShellArt.Centered(o, "Title", 0, 170, 800, 44), "Who gets the " + name + "?", 32, ShellArt.Night);
         var cardSize = new System.Numerics.Vector2(120, 150);
         var row = ShellArt.Centered(o, "Squad", 0, 20, 680, cardSize.Y);
@@ -114,9 +117,9 @@ public sealed class FeedDuzavizPopup : Component
         }
 
         var content = Collection.World?.Content;
-        var current = IconBasedReward.ItemName((ItemType)Simulation.PotionFactory.GetConsumableItemCode(duzaviz.ActiveTreats[0].ID)) ?? "a";
+        var current = ItemName((ItemType)Simulation.PotionFactory.GetConsumableItemCode(duzaviz.ActiveTreats[0].ID)) ?? "a";
         var body = string.Format(CultureInfo.InvariantCulture, ReplaceFormat, content?.GetDuzavizNameWithColorTag(duzaviz.DuzavizID) ?? "duzaviz", current,
-            IconBasedReward.ItemName(Treat) ?? "this");
+            ItemName(Treat) ?? "this");
         PopupManager.ShowConfirmationPopup(ReplaceTitle, body, () => Feed(pair), null, launchFromMouse: false);
     }
 
