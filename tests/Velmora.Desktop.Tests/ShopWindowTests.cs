@@ -141,22 +141,4 @@ public sealed class ShopWindowTests : WorldWalkTest
     private MerchantTradeDisplay? Shop() => Host!.Scenes.FindAll<MerchantTradeDisplay>().FirstOrDefault(s => s.Object.IsActiveInTree);
 
     private BackpackScreen? Backpack() => Host!.Scenes.FindAll<BackpackScreen>().FirstOrDefault(s => s.Object.IsActiveInTree);
-
-    // A press, a slow move across in small steps, and a release over the target, as a hand drags.
-    private void RealDrag(Vector2 from, Vector2 to)
-    {
-        X.MoveTo(from);
-        Paced(3);
-        X.Press(true);
-        Paced(3);
-        for (var i = 1; i <= 20; i++)
-        {
-            X.MoveTo(Vector2.Lerp(from, to, i / 20f));
-            Paced(2);
-        }
-
-        Paced(5);
-        X.Press(false);
-        Paced(10);
-    }
 }
