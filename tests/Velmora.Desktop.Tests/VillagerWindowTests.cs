@@ -54,6 +54,18 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Assert.Equal(1, speech.Requests);
         Shot("4-the-line-read-aloud");
 
+        // The same line in Spanish, typed anew and read aloud in Spanish; then back to English.
+        var english = display.Text;
+        RealClick("Language");
+        Until(() => display.DisplayedLanguage == Qel.Zentrel.Client.Language.es_US && !display.IsTyping, "the line in Spanish");
+        Assert.NotEqual(english, display.Text);
+        RealClick("Speech button");
+        Until(() => speech.Requests == 2 && speech.HeldUrl is not null && audio.Player!.IsPlaying, "the Spanish line playing");
+        Assert.Equal(Velmora.LocalService.Speech.SpeechSynthesizer.ClipName(Velmora.LocalService.Speech.SpeechSynthesizer.VoiceFor("es-ES", "es"), display.Text), Path.GetFileName(speech.HeldUrl));
+        Shot("4b-the-line-in-spanish");
+        RealClick("Language");
+        Until(() => display.Text == english && !display.IsTyping, "the line in English again");
+
         // On to the question, then yes.
         for (var i = 0; i < 6 && !display.PromptRoot!.IsActive; i++)
         {
