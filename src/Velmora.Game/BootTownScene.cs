@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Qel.App;
 using Qel.Overworld;
+using Qel.Villagers;
 using Velmora.Engine;
 
 namespace Velmora.Game.App;
@@ -74,6 +75,13 @@ internal sealed class BootTownScene : SceneBuilder
         new SceneObject("BuddiesKey").Add<BuddiesKey>();
         Qel.Adventure.InventoryNamePicker.RegisterFillers();
         Qel.Adventure.AppearancePopup.RegisterFiller();
+        // The backpack, the vault, the item window and the shops fill theirs with the local player's inventory.
+        Qel.Adventure.BackpackScreen.RegisterFillers();
+        Qel.Adventure.ItemDetailsPopup.RegisterFillers();
+        Qel.Adventure.MerchantTradeDisplay.RegisterFiller();
+        Qel.Duzaviz.FeedDuzavizPopup.RegisterFiller();
+        // A merchant villager's yes opens the same shop as the stalls, with the stock the villager names.
+        MerchantStores.Use(new ShopForMerchants());
 
         // The villagers at their spots, and the one panel they speak in.
         Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));
@@ -120,6 +128,7 @@ internal sealed class BootTownScene : SceneBuilder
         // The menu's emote button opens the same panel as its corner button.
         menu.OpenEmotes = emotes.OpenClose;
         Qel.Avatar.RideButton.Build(hud.Object);
+        Qel.Avatar.PotionEffectIndicator.Build(hud.Object);
 
         // The heads-up display's switches: the whole row, the place's caption (the top-left group)
         // and the energy and level display, each hidden while any owner holds a token.
@@ -220,4 +229,10 @@ internal sealed class BootTownScene : SceneBuilder
         room.Add<Qel.Duzaviz.DuzavizHouseSetup>().DuzavizSpots = spots;
         room.SetActive(true);
     }
+}
+
+/// <summary>The shop window behind every merchant villager: the villager's stock is a merchant of the merchant table.</summary>
+internal sealed class ShopForMerchants : IMerchantStore
+{
+    public void ShowStoreDisplay(Villager merchant, string stock, Action onClosed) => Qel.Velmora.UI.PopupManager.ShowMerchantShop(stock, onClosed);
 }

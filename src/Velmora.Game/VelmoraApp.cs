@@ -111,7 +111,8 @@ public static class VelmoraApp
         new SceneObject("CrashReportingManager").Add<Qel.Duzaviz.CrashReportingManager>();
         new SceneObject("VidiruzOradorova").Add<Qel.Duzaviz.VidiruzOradorova>();
         Qel.Adventure.ProgressSetup.AddLastingStores();
-        new SceneObject(Qel.Duzaviz.DuzavizAssetManager.SharedName).Add<Qel.Duzaviz.DuzavizAssetManager>();
+        // The duzavizs' treats are items: their world reads them from the item catalogue.
+        new SceneObject(Qel.Duzaviz.DuzavizAssetManager.SharedName).Add<Qel.Duzaviz.DuzavizAssetManager>().Potions = new CataloguePotions();
         new SceneObject("InventoryAssetManager").Add<Qel.Adventure.InventoryAssetManager>();
         // The session's maths question display; its web view is made on first use.
         new SceneObject("QuestionDisplayRecovery").Add<Qel.Web.QuestionDisplayRecovery>();
@@ -299,4 +300,11 @@ public static class VelmoraApp
         listener.Order = order;
         listener.OnRestartAction = action;
     }
+}
+
+/// <summary>The item catalogue's potions and treats, as the duzavizs' world asks for them.</summary>
+internal sealed class CataloguePotions : Qel.Duzaviz.IPotionCatalogue
+{
+    public Qel.Duzaviz.Simulation.PotionDef? GetPotion(ushort itemCode) =>
+        Qel.Adventure.InventoryAssetManager.GetInventoryAsset<Qel.Adventure.PotionAssetData>((Qel.Zentrel.Models.Inventory.ItemType)itemCode)?.Potion;
 }

@@ -22,6 +22,7 @@ public static class MenuStandIns
 {
     public const string LearningKind = "LearningProgressionPopup";
     public const string BuddiesKind = "BuddyListPopup";
+    public const string InventoryKind = "InventoryPopup";
 
     /// <summary>Fills the learning and buddy windows when nothing else does.</summary>
     public static void Register()
