@@ -23,6 +23,10 @@ internal sealed class BootTownScene : SceneBuilder
     {
         var load = WorldContent.Load();
         while (load.MoveNext()) yield return null;
+        // The villagers' content names conversations and duzaviz species; both are checked with it.
+        var duzavizs = Qel.Duzaviz.DuzavizAssetManager.Find()?.World;
+        var villagers = Qel.Villagers.VillagerAssetManager.Load(duzavizs is null ? null : id => duzavizs.Content.GetSpeciesDef(id) is not null);
+        while (villagers.MoveNext()) yield return null;
         var data = WorldContent.Scene(_scene) ?? WorldContent.Scene(VelmoraScene.RuvaroDiviVived);
 
         // The main camera: it takes its place in front of the arriving player and follows from there.
@@ -60,6 +64,10 @@ internal sealed class BootTownScene : SceneBuilder
         MinigameListDisplay.RegisterFiller();
         SelectAmountPopup.RegisterFiller();
         Qel.Adventure.InventoryNamePicker.RegisterFillers();
+
+        // The villagers at their spots, and the one panel they speak in.
+        Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));
+        Qel.Villagers.VillagerManager.Build(_scene, new VillagerBattles());
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
         Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));
