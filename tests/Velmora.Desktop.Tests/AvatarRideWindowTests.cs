@@ -71,14 +71,16 @@ public sealed class AvatarRideWindowTests : WorldWalkTest
         Assert.True(mount.Machine.GetFloat("Speed") > 1.2f, "The mount does not keep up with its rider's pace.");
         Assert.Contains(ride.Trail!.Renderers, r => r.Object.IsActive);
         Shot("2-riding-with-the-trail");
+        var turn = At;
+        Hold(Right, () => At.X >= turn.X + 3f, "a ride east, the trail streaming behind");
+        Shot("2b-riding-east-with-the-trail");
         Paced(60);
         Assert.Equal(DuzavizAnimator.AnimationState.Idle, mount.TargetState);
         Shot("3-standing");
 
         // South onto the frozen pond: the grip goes and the player slides.
         var pond = host.Scenes.FindAll<CharacterMovementOverride>().Single();
-        Hold(Down, () => pond.CharactersInRange.Count == 1, "the frozen pond");
-        Hold(Down, () => At.Z <= pond.Xform.Position.Z, "the middle of the pond");
+        Hold(Down, () => pond.CharactersInRange.Count == 1 && At.Z <= pond.Xform.Position.Z + 1.5f, "the frozen pond");
         Assert.Equal(0.2f, Player.Get<CharacterMovement>()!.GroundFriction);
         Shot("4-on-the-frozen-pond");
     }

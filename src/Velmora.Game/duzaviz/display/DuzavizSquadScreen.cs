@@ -58,6 +58,9 @@ public sealed class DuzavizSquadScreen : Component
         if (seam.ContentArea is not { } area || LocalCollection() is not { } collection) return;
         var screen = Build(area, collection);
         if (data is PopupManager.WindowData { Arguments: [ValueTuple<ushort, ushort> selected, ..] }) screen.Select(selected.Item1, selected.Item2);
+        // Opened by a trainer the player has beaten: that trainer's tier trains and evolves.
+        if (data is PopupManager.WindowData { Arguments: [_, JobTrainerArgument trainer, ..] })
+            screen.VisitedTrainer = collection.World?.Content.TrainerTiers.FirstOrDefault(t => t.Name == trainer.TierName);
         seam.ShutdownAction = screen.Close;
     });
 
