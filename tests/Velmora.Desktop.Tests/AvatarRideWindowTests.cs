@@ -78,8 +78,9 @@ public sealed class AvatarRideWindowTests : WorldWalkTest
         Assert.Equal(DuzavizAnimator.AnimationState.Idle, mount.TargetState);
         Shot("3-standing");
 
-        // South onto the frozen pond: the grip goes and the player slides.
+        // Back west to the middle, then south onto the frozen pond: the grip goes and the player slides.
         var pond = host.Scenes.FindAll<CharacterMovementOverride>().Single();
+        Hold(Left, () => At.X <= pond.Xform.Position.X + 0.5f, "the middle of the town");
         Hold(Down, () => pond.CharactersInRange.Count == 1 && At.Z <= pond.Xform.Position.Z + 1.5f, "the frozen pond");
         Assert.Equal(0.2f, Player.Get<CharacterMovement>()!.GroundFriction);
         Shot("4-on-the-frozen-pond");

@@ -63,6 +63,43 @@ public sealed class BattleScreenTests
         new(s.Sim, 1, wild, maxEnergy, tutorialComplete: true, 1f, 1f / 3f, lastAnswer ?? (() => true));
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void In_a_first_battle_a_callout_points_at_the_moves_button_goes_with_the_tap_and_comes_back_with_the_list(bool tutorialDone, bool shows)
+    {
+        using var s = new Screen(wild: true);
+        s.Launch.IsTutorialComplete = tutorialDone;
+        _ = Opponent(s, wild: true, () => true);
+        var panel = Panel(s);
+        Assert.True(UntilReady(s, panel, o => o is UIActionButtonsPanel.ActionOption), "no action list");
+        if (!shows)
+        {
+            Assert.Null(panel.FirstBattleCallout);
+            return;
+        }
+
+        var callout = panel.FirstBattleCallout!;
+        var fight = panel.Widgets.Single(w => w.Option is UIActionButtonsPanel.ActionOption { Request: RequestType.LIST_MOVES });
+        Assert.Same(fight.Object, callout.Xform.Parent!.Object);
+        // The arrow swings toward the button and back.
+        var swings = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            s.Step();
+            swings.Add(callout.Xform.Child(0).LocalPosition.X);
+        }
+        Assert.InRange(swings.Min(), UIActionButtonsPanel.CalloutSwing - 0.01f, UIActionButtonsPanel.CalloutSwing * 0.8f);
+        Assert.InRange(swings.Max(), UIActionButtonsPanel.CalloutSwing * 0.2f, 0.01f);
+
+        Ready(panel)[0].Button.Submit();
+        Assert.Null(panel.FirstBattleCallout);
+        Assert.True(UntilReady(s, panel, o => o is UIActionButtonsPanel.MoveOption || o is UIActionButtonsPanel.ActionOption { Request: RequestType.LIST_REQUESTS }));
+        panel.BackButton!.Button.Submit();
+        Assert.True(UntilReady(s, panel, o => o is UIActionButtonsPanel.ActionOption), "no action list after back");
+        Assert.NotNull(panel.FirstBattleCallout);
+    }
+
+    [Theory]
     [InlineData(0f, true, false, 0f)]
     [InlineData(0.25f, true, false, 0.25f)]
     [InlineData(0.25f, false, true, 0.5f)]

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Qel.App;
 using Qel.Core;
+using Qel.Adventure;
 using Qel.Duzaviz.Simulation;
 using Velmora.Engine;
 using Velmora.Engine.UI;
@@ -156,6 +157,10 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     private SceneObject? _headerBox;
     private UiImage? _timerBar;
     private SceneObject? _timerBox;
+    private int _round = -1;
+    private SceneObject? _callout;
+    private Xform? _calloutArrow;
+    private float _calloutTime;
 
     /// <summary>The local squad (0 for the player's side).</summary>
     public byte SquadID { get; private set; }
@@ -254,6 +259,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
 
     private void OnRoundStarted(RoundStartedDelta delta)
     {
+        _round = delta.Round;
         Submit(RequestType.LIST_REQUESTS);
         if (IsPvP && delta.Round > 0)
             _remotePlayerRequestReceived--;
@@ -309,6 +315,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
             Simulation.ActionPanel = this;
         }
         StepTimer(Clock.Delta);
+        SwingCallout(Clock.Delta);
         if (_blockingOption != null)
         {
             CheckBlocking();
@@ -379,11 +386,13 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
                     _remotePlayerRequestReceived--;
                 }
                 break;
-            case ListCompleteOption:
+            case ListCompleteOption complete:
                 foreach (var w in ColumnChildren())
                     w.EnableClick(true);
                 _back?.EnableClick(true);
                 _help?.EnableClick(true);
+                if (complete.ListType == OptionTypes.ACTION && _round <= 0 && IsFirstBattle())
+                    ShowFirstBattleCallout();
                 break;
             case ClearAllOption:
                 EmptyColumn();
@@ -617,6 +626,59 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         ArgumentNullException.ThrowIfNull(option);
         Clear();
         Submit(option.Request);
+        _callout?.SetActive(false);
+    }
+
+    // ---- the first battle's callout ----
+
+    /// <summary>The pointer to the moves button in a child's first battle, while it shows.</summary>
+    public SceneObject? FirstBattleCallout => _callout.IsAlive() && _callout!.IsActiveInTree ? _callout : null;
+
+    /// <summary>How far the callout's arrow swings toward the button, in interface units.</summary>
+    public const float CalloutSwing = -40f;
+
+    /// <summary>The seconds of one swing of the arrow.</summary>
+    public const float CalloutSwingSeconds = 0.3f;
+
+    // A first battle: the tutorial is not done yet, or no battle has been completed before.
+    private bool IsFirstBattle()
+    {
+        if (_host is { IsTutorialComplete: false })
+            return true;
+        var completed = Scenes.FindAll<ProgressCatalogueSetup>().FirstOrDefault()?.Catalogue?.Stats.GetValueOrDefault(BattlePlayerStats.BattlesCompletedName) ?? PlayerStatId.NONE;
+        return completed != PlayerStatId.NONE && PlayerStatsManager.GetLifetimeStat(completed) is null or 0;
+    }
+
+    /// <summary>Points at the moves button ("Fight"), made on first need and shown again after.</summary>
+    public void ShowFirstBattleCallout()
+    {
+        if (_callout.IsAlive())
+        {
+            _callout!.SetActive(true);
+            return;
+        }
+        var fight = ColumnChildren().Reverse().FirstOrDefault(w => w.Option is ActionOption { Request: RequestType.LIST_MOVES });
+        if (fight == null)
+            return;
+        var theme = UiTheme.Current;
+        _callout = BattleArt.Box(fight.Object, "First battle callout", new Vector2(0, 0.5f), new Vector2(-12, 0), new Vector2(200, 64));
+        _callout.Get<UiRect>()!.Pivot = new Vector2(1, 0.5f);
+        var bubble = ShellArt.Centered(_callout, "Bubble", 0, 0, 200, 64);
+        _calloutArrow = bubble.Xform;
+        ShellArt.Card(bubble, theme.Sun, theme.Night, 3, theme.ControlRadius).HitTarget = false;
+        ShellArt.Text(bubble, "Tap here!  >", 28, theme.Ink).HitTarget = false;
+        _calloutTime = 0;
+    }
+
+    private void SwingCallout(float dt)
+    {
+        if (_calloutArrow == null || FirstBattleCallout == null)
+            return;
+        _calloutTime += dt;
+        // Back and forth without end: out to the swing with an ease-in curve, then back.
+        float phase = _calloutTime / CalloutSwingSeconds % 2f;
+        float t = phase <= 1 ? phase : 2 - phase;
+        _calloutArrow.LocalPosition = new Vector3(CalloutSwing * t * t, 0, 0);
     }
 
     public void ExecuteMove(byte slot) => SubmitAndWait(RequestType.USE_MOVE, slot);
