@@ -37,14 +37,19 @@ public sealed class EvolutionWindowTests : WorldWalkTest
         var species = content.AllSpecies.First(s => s != null && s.Stage == 0 && s.EvolvesInto != Qel.Duzaviz.Simulation.Constants.INVALID_DUZAVIZ)!;
         var level = content.GetEvolutionDuzavizLevelRequirement(1);
         collection.AddDuzavizToCollection(world.BattleUtil.GenerateUniqueDuzaviz(content.GetSpeciesDef(species.SpeciesID)!, level, level, 5));
-        // Coins saved up from earlier play, as the service keeps them; a coin spent reads the balance back.
+        // Coins saved up from earlier play, as the service keeps them: the game's first spend is told the
+        // balance changed and reads it back, the next goes through.
         var id = Qel.Velmora.Platform.PlatformConnection.GetUserId();
-        Service.Store.SavePlayer(Service.Store.GetPlayer(id)! with { Coins = content.GetEvolutionCost(1) + 51 });
-        string? refused = null;
+        Service.Store.SavePlayer(Service.Store.GetPlayer(id)! with { Coins = content.GetEvolutionCost(1) + 52 });
         var coins = -1;
-        Qel.Velmora.Platform.PlatformConnection.AdjustCoins(-1, c => coins = c, e => refused = e);
-        Until(() => coins >= content.GetEvolutionCost(1) || refused != null, "the coins for the evolution");
-        Assert.Null(refused);
+        for (var attempt = 0; attempt < 2 && coins < 0; attempt++)
+        {
+            string? refused = null;
+            Qel.Velmora.Platform.PlatformConnection.AdjustCoins(-1, c => coins = c, e => refused = e);
+            Until(() => coins >= 0 || refused != null, "the coins for the evolution");
+        }
+
+        Assert.True(Qel.Velmora.Platform.PlatformConnection.GetCoins() >= content.GetEvolutionCost(1), "The game does not see the saved coins.");
 
         // The rookie trainer was beaten before.
         var manager = VillagerManager.Find()!;
@@ -79,9 +84,10 @@ public sealed class EvolutionWindowTests : WorldWalkTest
         Assert.True(screen.EvolvePopup!.AllMet, "The evolution's requirements are not all met at the trainer.");
         Shot("3-requirements-met");
         Press("Proceed");
-        Until(() => host.Scenes.FindAll<UiButton>().Any(b => b.Object.Name == "Affirmative" && b.IsEnabledInTree), "the confirmation");
+        Until(() => host.Scenes.FindAll<Qel.Velmora.UI.VelmoraButton>().Any(b => b.Object.Name == "Affirmative" && b.IsEnabledInTree && b.IsInteractable), "the confirmation");
         Paced(20);
-        Press("Affirmative");
+        Shot("3b-confirm");
+        RealClick("Affirmative");
 
         Until(() => host.Scenes.FindAll<EvolutionAnimation>().Any(a => a.IsStarted), "the evolution sequence");
         var sequence = host.Scenes.FindAll<EvolutionAnimation>().Single();

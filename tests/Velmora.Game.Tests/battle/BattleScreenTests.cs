@@ -62,6 +62,37 @@ public sealed class BattleScreenTests
     private static AIPlayerController Opponent(Screen s, bool wild, Func<bool?>? lastAnswer = null, float maxEnergy = 360) =>
         new(s.Sim, 1, wild, maxEnergy, tutorialComplete: true, 1f, 1f / 3f, lastAnswer ?? (() => true));
 
+    [Fact]
+    public void A_moves_type_badge_shows_what_the_type_is_strong_and_weak_against_without_using_the_move()
+    {
+        using var s = new Screen(wild: true);
+        _ = Opponent(s, wild: true, () => true);
+        var panel = Panel(s);
+        Assert.True(UntilReady(s, panel, o => o is UIActionButtonsPanel.ActionOption), "no action list");
+        Ready(panel)[0].Button.Submit();
+        Assert.True(UntilReady(s, panel, o => o is UIActionButtonsPanel.MoveOption), "no move list");
+        SceneObject? Badge(string move) => panel.Widgets.Single(w => w.Caption.Text == move).Frame.FindAllInChildren<UiButton>().FirstOrDefault(b => b.Object.Name == "Type badge")?.Object;
+
+        // Bump has no type of the table: no badge.
+        Assert.Null(Badge("Bump"));
+        int used = s.Requests.Count(r => r.Type == RequestType.USE_MOVE);
+        Badge("Leaf Toss")!.Get<UiButton>()!.Submit();
+        Assert.NotNull(panel.TypeStrengthsPanel);
+        Assert.Equal((byte)1, panel.ShownType);
+        Assert.Equal("Strong against: Water\nWeak against: nobody", panel.TypeStrengthsText);
+        Badge("Gloom")!.Get<UiButton>()!.Submit();
+        Assert.Equal("Strong against: Fire\nWeak against: nobody", panel.TypeStrengthsText);
+        s.Step(3);
+        Assert.Equal(used, s.Requests.Count(r => r.Type == RequestType.USE_MOVE));
+        Assert.True(Ready(panel).All(w => w.ClickEnabled), "Looking at a type took the moves away.");
+
+        panel.OnTypeIconTapOrRolloverExit();
+        Assert.Null(panel.TypeStrengthsPanel);
+        Badge("Leaf Toss")!.Get<UiButton>()!.Submit();
+        Ready(panel).First(w => w.Caption.Text == "Leaf Toss").Button.Submit();
+        Assert.Null(panel.TypeStrengthsPanel);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

@@ -480,6 +480,8 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         var detail = ShellArt.Text(w.Frame, MoveDetail(move, option.Effectiveness), 17, Color.White);
         detail.Object.Get<UiRect>()!.Offset = new Vector3(0, -20, 0);
         detail.Object.Name = "Move detail";
+        if (move != null && _content?.GetTypeAsset(move.SimulationData.MoveType) is { } type)
+            TypeBadge(w, type);
         w.Tapped = _ =>
         {
             // Checked at the tap: the energy may have changed since the button came.
@@ -623,10 +625,71 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
 
     public void DetermineAction(ActionOption option)
     {
+        OnTypeIconTapOrRolloverExit();
         ArgumentNullException.ThrowIfNull(option);
         Clear();
         Submit(option.Request);
         _callout?.SetActive(false);
+    }
+
+    // ---- the type strengths tooltip ----
+
+    /// <summary>The panel telling which types a move's type is strong and weak against, while it shows.</summary>
+    public SceneObject? TypeStrengthsPanel => _typePanel.IsAlive() && _typePanel!.IsActiveInTree ? _typePanel : null;
+
+    /// <summary>The type the strengths panel shows.</summary>
+    public byte? ShownType { get; private set; }
+
+    public string TypeStrengthsText => _typeText?.Text ?? "";
+
+    private SceneObject? _typePanel;
+    private UiLabel? _typeTitle;
+    private UiLabel? _typeText;
+
+    // A round badge in the type's colour on the move's button: tapping it or resting the pointer on it
+    // shows what the type is good against, without using the move.
+    private void TypeBadge(UIOptionWidget w, DuzavizTypeAssetData type)
+    {
+        var badge = BattleArt.Box(w.Frame, "Type badge", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(52, 52), new Vector2(1, 0.5f));
+        ShellArt.Card(badge, type.SolidColor, Color.White, 3, 26, shadow: false);
+        var letter = ShellArt.Text(badge, type.DisplayName.Length > 0 ? type.DisplayName[..1] : "?", 26, type.TextColor);
+        letter.HitTarget = false;
+        var id = type.DuzavizTypeID;
+        var show = badge.Add<UiButton>();
+        show.Clicked += () => OnTypeIconTapOrRolloverEnter(id, badge.Get<UiRect>()!);
+        badge.Add<Qel.Adventure.HumanInteraction.TapOrRolloverHandler>().Set(() => OnTypeIconTapOrRolloverEnter(id, badge.Get<UiRect>()!), OnTypeIconTapOrRolloverExit);
+    }
+
+    /// <summary>Shows the strengths of <paramref name="typeID"/> above the panel, level with <paramref name="widget"/>.</summary>
+    public void OnTypeIconTapOrRolloverEnter(byte typeID, UiRect widget)
+    {
+        ArgumentNullException.ThrowIfNull(widget);
+        if (_content?.GetTypeAsset(typeID) is not { } type)
+            return;
+        if (!_typePanel.IsAlive())
+        {
+            var theme = UiTheme.Current;
+            _typePanel = BattleArt.Box(Object, "Type strengths", new Vector2(0.5f, 1), new Vector2(0, 12), new Vector2(PanelSize.X, 150), new Vector2(0.5f, 0));
+            ShellArt.Card(_typePanel, theme.Cream, theme.Night, 3, theme.ControlRadius).HitTarget = false;
+            _typeTitle = ShellArt.Text(ShellArt.Centered(_typePanel, "Title", 0, 46, PanelSize.X - 40, 40), "", 28, theme.Night);
+            _typeText = ShellArt.Text(ShellArt.Centered(_typePanel, "Strengths", 0, -20, PanelSize.X - 40, 90), "", 22, theme.Ink, wrap: true);
+            _typeTitle.HitTarget = _typeText.HitTarget = false;
+        }
+        var rules = _content.BattleRules.TypeCounters;
+        string Names(Func<byte, bool> keep) => string.Join(", ", _content.AllTypes.Where(t => keep(t.DuzavizTypeID)).Select(t => t.DisplayName));
+        var strong = Names(t => rules.GetDamageModifier(typeID, t) > 100);
+        var weak = Names(t => rules.GetDamageModifier(typeID, t) < 100);
+        _typeTitle!.Text = type.DisplayName + " moves";
+        _typeText!.Text = "Strong against: " + (strong.Length > 0 ? strong : "nobody") + "\nWeak against: " + (weak.Length > 0 ? weak : "nobody");
+        _typeTitle.Color = type.SolidColor == Color.White ? UiTheme.Current.Night : Color.Lerp(type.SolidColor, Color.Black, 0.35f);
+        ShownType = typeID;
+        _typePanel!.SetActive(true);
+    }
+
+    public void OnTypeIconTapOrRolloverExit()
+    {
+        ShownType = null;
+        _typePanel?.SetActive(false);
     }
 
     // ---- the first battle's callout ----
@@ -681,7 +744,11 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         _calloutArrow.LocalPosition = new Vector3(CalloutSwing * t * t, 0, 0);
     }
 
-    public void ExecuteMove(byte slot) => SubmitAndWait(RequestType.USE_MOVE, slot);
+    public void ExecuteMove(byte slot)
+    {
+        OnTypeIconTapOrRolloverExit();
+        SubmitAndWait(RequestType.USE_MOVE, slot);
+    }
 
     public void DetermineDuzaviz(byte slot) => SubmitAndWait(RequestType.SWAP_DUZAVIZS, slot);
 
