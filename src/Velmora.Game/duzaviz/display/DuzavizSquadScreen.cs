@@ -178,7 +178,11 @@ public sealed class DuzavizSquadScreen : Component
         {
             Display?.Display(d);
             var content = Collection!.World?.Content;
-            Display?.SetHasReachedMaxLevel(content != null && d.Level >= d.MaxLevel && d.Level < content.MaxLevel);
+            // At its cap the panel names the cap and the next training's, never its own placeholders.
+            if (content != null && d.Level >= d.MaxLevel && d.Level < content.MaxLevel && content.GetTrainerTierForNextTraining(d) is { } next)
+                Display?.SetHasReachedMaxLevel(d.MaxLevel, next.MaxLevel);
+            else
+                Display?.SetHasReachedMaxLevel(false);
             Qel.Duzaviz.VidiruzOradorova.DuzavizInspected(d);
             if (Collection.IsDuzavizToCheckOut(d)) Collection.OnDuzavizCheckedOut(duzavizID, collectionID, false);
         }
