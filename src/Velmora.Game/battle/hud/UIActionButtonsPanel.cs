@@ -650,9 +650,10 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     // shows what the type is good against, without using the move.
     private void TypeBadge(UIOptionWidget w, DuzavizTypeAssetData type)
     {
-        var badge = BattleArt.Box(w.Frame, "Type badge", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(52, 52), new Vector2(1, 0.5f));
-        ShellArt.Card(badge, type.SolidColor, Color.White, 3, 26, shadow: false);
-        var letter = ShellArt.Text(badge, type.DisplayName.Length > 0 ? type.DisplayName[..1] : "?", 26, type.TextColor);
+        // On the button's top right corner, clear of the move's name and cost.
+        var badge = BattleArt.Box(w.Frame, "Type badge", new Vector2(1, 1), new Vector2(-6, 6), new Vector2(48, 48), new Vector2(0.5f, 0.5f));
+        ShellArt.Card(badge, type.SolidColor, Color.White, 3, 24, shadow: false);
+        var letter = ShellArt.Text(badge, type.DisplayName.Length > 0 ? type.DisplayName[..1] : "?", 24, type.TextColor);
         letter.HitTarget = false;
         var id = type.DuzavizTypeID;
         var show = badge.Add<UiButton>();
