@@ -234,7 +234,7 @@ public sealed class PlayerViewTests
         using var host = new TestHost(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
         host.MakeCurrent();
         InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
-        DuzavizRideController.UseMountRig(Qel.Duzaviz.Battle.DuzavizBattleRig.ReadyMount);
+        host.Services.Add<IMountRig>(new Qel.Duzaviz.Battle.BattleMountRig());
         var manager = new SceneObject("Duzavizs").Add<DuzavizAssetManager>();
         Assert.True(host.RunUntil(() => manager.World != null, 300));
         PlayerMovementTests.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
