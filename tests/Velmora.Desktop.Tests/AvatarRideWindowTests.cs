@@ -81,8 +81,15 @@ public sealed class AvatarRideWindowTests : WorldWalkTest
         // Back west to the middle, then south onto the frozen pond: the grip goes and the player slides.
         var pond = host.Scenes.FindAll<CharacterMovementOverride>().Single();
         Hold(Left, () => At.X <= pond.Xform.Position.X + 0.5f, "the middle of the town");
-        Hold(Down, () => pond.CharactersInRange.Count == 1 && At.Z <= pond.Xform.Position.Z + 1.5f, "the frozen pond");
-        Assert.Equal(0.2f, Player.Get<CharacterMovement>()!.GroundFriction);
+        // The grip is read while the player is on the ice: at riding pace a busy frame may carry it across.
+        var movement = Player.Get<CharacterMovement>()!;
+        float? grip = null;
+        Hold(Down, () =>
+        {
+            if (pond.CharactersInRange.Count == 1) grip ??= movement.GroundFriction;
+            return grip != null && At.Z <= pond.Xform.Position.Z + 1.5f;
+        }, "the frozen pond");
+        Assert.Equal(0.2f, grip);
         Shot("4-on-the-frozen-pond");
     }
 }
