@@ -10,8 +10,8 @@ namespace Velmora.Game.App;
 /// A world scene: the town, the academy or the house interior, built from the scene's data, with
 /// the local player standing at the arrival point the last scene change named, the camera
 /// behind it, and the heads-up display (the progress row with the duzaviz menu, the energy bar,
-/// the place's name and the options button). The camp and the teacher's appearance screen use the
-/// town until they are built.
+/// the place's name and the options button). The camp uses the
+/// town until it is built.
 /// </summary>
 internal sealed class BootTownScene : SceneBuilder
 {
@@ -64,6 +64,7 @@ internal sealed class BootTownScene : SceneBuilder
         MinigameListDisplay.RegisterFiller();
         SelectAmountPopup.RegisterFiller();
         Qel.Adventure.InventoryNamePicker.RegisterFillers();
+        Qel.Adventure.AppearancePopup.RegisterFiller();
 
         // The villagers at their spots, and the one panel they speak in.
         Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));

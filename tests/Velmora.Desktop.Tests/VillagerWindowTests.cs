@@ -10,7 +10,8 @@ namespace Velmora.Desktop.Tests;
 /// A child meets the town's battler in a real window, every step a real key or click through the
 /// window system: walks up to the villager, talks with E, has the line read aloud by the local
 /// service's speech (the spoken audio plays and the mixer gives way to it), says yes to the
-/// challenge and is taken into the battle against the villager's own squad.
+/// challenge, is taken into the battle against the villager's own squad, runs from it, and back in
+/// the town hears the battler talk about it before it is ready to battle again.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public sealed class VillagerWindowTests : WorldWalkTest
@@ -39,6 +40,7 @@ public sealed class VillagerWindowTests : WorldWalkTest
         var display = DialogDisplay.Active!;
         Until(() => display.IsOpen && !display.IsTyping, "the battler's first line typed out");
         Assert.Equal(battler.Name, display.NameLabel!.Text);
+        Assert.False(talk.Indicator.IsActive, "The talk marker stays up while the villager talks.");
         Assert.True(display.Text.Length > 0 && display.ShownText == display.Text, "The line shows \"" + display.ShownText + "\" of \"" + display.Text + "\".");
         Shot("3-the-battler-talks");
 
@@ -51,6 +53,18 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Until(() => host.Audio.Mixer.Current.Name == AudioManager.cTEXT_TO_SPEECH_SNAPSHOT_NAME, "the mixer's speech snapshot");
         Assert.Equal(1, speech.Requests);
         Shot("4-the-line-read-aloud");
+
+        // The same line in Spanish, typed anew and read aloud in Spanish; then back to English.
+        var english = display.Text;
+        RealClick("Language");
+        Until(() => display.DisplayedLanguage == Qel.Zentrel.Client.Language.es_US && !display.IsTyping, "the line in Spanish");
+        Assert.NotEqual(english, display.Text);
+        RealClick("Speech button");
+        Until(() => speech.Requests == 2 && speech.HeldUrl is not null && audio.Player!.IsPlaying, "the Spanish line playing");
+        Assert.Equal(Velmora.LocalService.Speech.SpeechSynthesizer.ClipName(Velmora.LocalService.Speech.SpeechSynthesizer.VoiceFor("es-ES", "es"), display.Text), Path.GetFileName(speech.HeldUrl));
+        Shot("4b-the-line-in-spanish");
+        RealClick("Language");
+        Until(() => display.Text == english && !display.IsTyping, "the line in English again");
 
         // On to the question, then yes.
         for (var i = 0; i < 6 && !display.PromptRoot!.IsActive; i++)
@@ -73,6 +87,33 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Assert.Equal(battler.ID, launcher.Trainer.Villager);
         Paced(60);
         Shot("7-the-battle");
+
+        // The child runs from this one (the battle's run is the quick way out); back in the town the
+        // battler talks about how it went straight away.
+        var hud = launcher.Hud!;
+        Until(() => hud.ActionPanel.Widgets.Any(w => w.Caption.Text == "Run" && w.ClickEnabled) && !hud.ActionPanel.Widgets.Any(w => w.IsAnimating)
+            && !Qel.Velmora.UI.PopupManager.IsShowing, "the Run button");
+        RealClickAt(hud.ActionPanel.Widgets.First(w => w.Caption.Text == "Run").Button.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center);
+        Until(() => Qel.Velmora.UI.PopupManager.IsShowing, "the question whether to run");
+        Paced(30);
+        RealClick("Affirmative");
+        Until(() => hud.Summary.Object.IsActive, "the battle's summary");
+        Paced(60);
+        Shot("8-the-summary");
+        RealClickAt(hud.Summary.ContinueButton!.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center);
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived) && DialogDisplay.Active is { IsOpen: true, IsTyping: false }, "the battler talking after the battle");
+        var after = DialogDisplay.Active!;
+        var back = VillagerManager.Find()!.GetVillagerById(battler.ID)!;
+        Assert.IsAssignableFrom<JobFormerBattler>(back.CurrentJob);
+        Assert.Equal(launcher.PlayerWonLastBattle, back.CurrentJob is JobVictoriousBattler);
+        Assert.Equal(back.Name, after.NameLabel!.Text);
+        Shot("9-the-battler-after-the-battle");
+        while (after.IsOpen)
+        {
+            RealClick("Next");
+            Paced(20);
+        }
+        Until(() => back.CurrentJob is JobBattler, "the battler ready to battle again");
     }
 
     // A new player may have no duzaviz yet; the town's battle seam gives a first one the same way.

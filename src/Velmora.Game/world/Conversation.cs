@@ -70,7 +70,6 @@ public partial class Conversation
     }
 
     private readonly List<ConversationVariable>? _customVariables;
-    private readonly DialogAssets _assets;
     private ConversationData? _conversation;
     private Reactions? _callbacks;
     private ConversationData.ConversationNode? _current;
@@ -80,8 +79,7 @@ public partial class Conversation
     {
         Advice = advice;
         _customVariables = customVariables;
-        _assets = DialogAssets.Current;
-        _assets.Instance = this;
+        DialogAssetManager.Talking(this, null);
     }
 
     public ushort ID => _conversation?.ConversationID ?? 0;
@@ -126,7 +124,7 @@ public partial class Conversation
 
     /// <summary>The line of the talk started last, in another language; none without a talk.</summary>
     public static RuntimeDialogLine? GetCurrentLine(Language language) =>
-        DialogAssets.Current.Instance is { _current: { } node } c ? c.Line(node, language) : null;
+        DialogAssetManager.LastConversation is { _current: { } node } c ? c.Line(node, language) : null;
 
     private void Answer(BranchTypes type, bool value)
     {

@@ -300,4 +300,63 @@ public sealed class ConversationTests : VornTestBase
         Assert.Equal(1, ended);
         Assert.False(display.IsOpen);
     }
+
+    [Theory]
+    [InlineData(0.05f, false, 0f, true)]
+    [InlineData(4f, false, 0.8f, false)]
+    [InlineData(7f, false, 1f, false)]
+    [InlineData(12f, false, 0f, true)]
+    [InlineData(4f, true, 0f, true)]
+    public void The_player_is_walked_to_the_talking_spot_when_near_put_there_when_far_and_the_talk_starts_once_the_player_stands_there(float away, bool warp, float seconds, bool startsAtOnce)
+    {
+        var talk = Talker();
+        var spot = new SceneObject("Spot");
+        spot.Xform.Position = new System.Numerics.Vector3(3, 0, 3);
+        talk.PlayerPositionOverride = spot.Xform;
+        talk.ForceWarpPlayer = warp;
+        var player = new SceneObject("Player");
+        player.Xform.Position = spot.Xform.Position + new System.Numerics.Vector3(away, 0, 0);
+        Qel.Core.Vorn.SharedObjectManager.SetSharedObject("LocalPlayer", player);
+        talk.NextConversation = 2;
+        talk.Interact(true);
+        var display = DialogDisplay.Active!;
+        Assert.Equal(seconds, display.LastWalkSeconds, 3);
+        Assert.Equal(startsAtOnce, talk.Participant!.Conversation is { } c && display.IsOpen && display.Text.Length > 0);
+        if (!startsAtOnce)
+        {
+            Assert.True(CharacterInput.DisableTokens.Contains("DialogDisplay"), "The player could walk away during the walk to the spot.");
+            Host.StepFrames((int)(seconds * 60) + 5);
+            Assert.True(display.IsOpen && display.Text.Length > 0, "The talk did not start once the player stood there.");
+            Assert.DoesNotContain("DialogDisplay", CharacterInput.DisableTokens);
+        }
+        Assert.True(System.Numerics.Vector3.Distance(player.Xform.Position, spot.Xform.Position) < 0.1f || away < 0.1f, "The player stands at " + player.Xform.Position + ".");
+    }
+
+    [Fact]
+    public void A_simple_character_plays_its_conversations_in_order_repeats_the_last_and_a_script_can_play_another_without_moving_its_place()
+    {
+        var talk = Talker();
+        var npc = talk.Object.Add<SimpleNPC>();
+        npc.Name = "Guide";
+        npc.Conversations.AddRange([3, 1, 2]);
+        var done = 0;
+        var played = new List<ushort>();
+        void Finish()
+        {
+            played.Add(talk.Participant!.Conversation!.ID);
+            Talks.ToTheEnd(talk, false);
+        }
+        npc.StartConversation(null, null, () => done++);
+        Assert.Equal("Guide", DialogDisplay.Active!.NameLabel!.Text);
+        Finish();
+        npc.StartConversation(null, null, () => done++, 2);
+        Finish();
+        foreach (var _ in Enumerable.Range(0, 3))
+        {
+            npc.StartConversation(null, null, null);
+            Finish();
+        }
+        Assert.Equal([3, 2, 1, 2, 2], played);
+        Assert.Equal(2, done);
+    }
 }

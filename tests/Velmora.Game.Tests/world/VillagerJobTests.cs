@@ -15,12 +15,12 @@ public sealed class VillagerJobTests : VornTestBase
 {
     // Spots: 0 takes villager 1 (who prefers job 2), 1 names only villager 1 again, 2 requires the
     // healer whatever it lists, 3 is switched off, 4 is the battler's, 5 a speaker with its own pool,
-    // 6 and 7 the merchants (level 3 and none asked).
+    // 6 and 7 the merchants (level 3 and none asked), 8 the playground coach.
     private const string Villagers = """
     {
       "villagers": [
         { "id": 1, "name": "Ari", "preferredJob": 2 }, { "id": 2, "name": "Bela" }, { "id": 3, "name": "Cosmo" },
-        { "id": 4, "name": "Dani" }, { "id": 5, "name": "Eli" }, { "id": 6, "name": "Fenna" }, { "id": 7, "name": "Gil" }
+        { "id": 4, "name": "Dani" }, { "id": 5, "name": "Eli" }, { "id": 6, "name": "Fenna" }, { "id": 7, "name": "Gil" }, { "id": 8, "name": "Hana" }, { "id": 9, "name": "Iko" }
       ],
       "jobs": [
         { "id": 1, "name": "Greeter", "kind": "Speaker", "payload": { "conversations": [ 101, 102, 103 ] } },
@@ -30,6 +30,10 @@ public sealed class VillagerJobTests : VornTestBase
         { "id": 7, "name": "Open merchant", "kind": "Merchant", "payload": { "pitch": 31, "levelRequirementNotMet": 32, "stock": "stall" } },
         { "id": 10, "name": "Battler", "kind": "Battler", "payload": { "cantFight": 78, "cooldownGiven": 80, "cooldownNotGiven": 79,
           "squad": [ { "species": 10, "level": 4 }, { "species": 20, "level": 6 }, { "species": 30, "level": 8 } ] } },
+        { "id": 9, "name": "Coach", "kind": "Coach", "payload": { "pitch": 61, "keepGoing": 62, "completed": 63 } },
+        { "id": 11, "name": "Trainer", "kind": "Trainer", "payload": { "cantFight": 78, "canFight": 92, "requirementsMet": 93, "levelRequirementNotMet": 91, "tier": 1,
+          "overrideVictoriousJob": 22, "squad": [ { "species": 20, "level": 9 } ] } },
+        { "id": 22, "name": "Beaten trainer", "kind": "VictoriousTrainer", "payload": { "defeatedTrainer": 94 } },
         { "id": 20, "name": "Beaten", "kind": "VictoriousBattler" },
         { "id": 21, "name": "Winner", "kind": "FailedBattler" }
       ],
@@ -42,7 +46,9 @@ public sealed class VillagerJobTests : VornTestBase
         { "scene": "RuvaroDiviVived", "at": [ 16, 0, 0 ], "villagers": [ 4 ], "requiredJob": 10, "data": [ { "job": 10, "squadSize": 3 } ] },
         { "scene": "RuvaroDiviVived", "at": [ 20, 0, 0 ], "villagers": [ 5 ], "requiredJob": 1, "data": [ { "job": 1, "pool": [ 1, 2 ] } ] },
         { "scene": "RuvaroDiviVived", "at": [ 24, 0, 0 ], "villagers": [ 6 ], "requiredJob": 6 },
-        { "scene": "RuvaroDiviVived", "at": [ 28, 0, 0 ], "villagers": [ 7 ], "requiredJob": 7 }
+        { "scene": "RuvaroDiviVived", "at": [ 28, 0, 0 ], "villagers": [ 7 ], "requiredJob": 7 },
+        { "scene": "RuvaroDiviVived", "at": [ 32, 0, 0 ], "villagers": [ 8 ], "requiredJob": 9 },
+        { "scene": "RuvaroDiviVived", "at": [ 36, 0, 0 ], "villagers": [ 9 ], "requiredJob": 11 }
       ]
     }
     """;
@@ -67,9 +73,11 @@ public sealed class VillagerJobTests : VornTestBase
         public long? GetBattlerCooldownStartTime(ushort villagerID) => Cooldown;
         public void OnBattleWonWithoutGettingADuzaviz(ushort villagerID) => Cooldown = DateTime.UtcNow.Ticks;
         public void OnBattlerCooldownComplete(ushort villagerID) => Cooldown = null;
-        public bool HasDefeatedTrainer(ushort villagerID) => false;
-        public void OnTrainerDefeated(ushort villagerID) { }
-        public void OpenTraining(JobTrainer trainer) { }
+        public readonly HashSet<ushort> Defeated = [];
+        public readonly List<string> Training = [];
+        public bool HasDefeatedTrainer(ushort villagerID) => Defeated.Contains(villagerID);
+        public void OnTrainerDefeated(ushort villagerID) => Defeated.Add(villagerID);
+        public void OpenTraining(JobTrainer trainer) => Training.Add(trainer.Tier!.Name);
         public void ShowStoreDisplay(Villager merchant, string stock, Action onClosed) => Stores.Add(merchant.Name + ":" + stock);
     }
 
@@ -105,7 +113,7 @@ public sealed class VillagerJobTests : VornTestBase
     public void Each_spot_takes_one_villager_a_villager_stands_at_one_spot_and_the_job_is_the_required_then_the_preferred_one()
     {
         var town = Town();
-        Assert.Equal(8, town.VillagerCount);
+        Assert.Equal(10, town.VillagerCount);
         Assert.Equal(("Ari", (ushort)2), (town.GetVillager(0)!.Name, town.GetVillager(0)!.Job));
         Assert.Null(town.GetVillager(1));
         Assert.Equal((ushort)5, town.GetVillager(2)!.Job);
@@ -255,15 +263,92 @@ public sealed class VillagerJobTests : VornTestBase
         var talk = villager.Object.Get<InteractionConversation>()!;
         Assert.True(talk.IsInteracting && DialogDisplay.Active!.IsOpen, "The talk did not open at once.");
         Assert.Contains(talk.NextConversation, talks);
-        while (talk.IsInteracting)
-        {
-            DialogDisplay.Active.StopTyping();
-            if (DialogDisplay.Active.ContinueRoot!.IsActive) DialogDisplay.Active.Continue();
-            else DialogDisplay.Active.RespondYes();
-        }
+        Talks.ToTheEnd(talk, true);
         Host.StepFrames(2);
         Assert.IsType<JobBattler>(villager.CurrentJob);
         Assert.Single(villager.Object.GetAll<VillagerJob>());
         Assert.Equal(won, _battles.Cooldown is not null);
+    }
+
+    private sealed class Hunt : IPlaygroundHunt
+    {
+        public readonly List<string> Calls = [];
+        public event Action? ReadyToTurnIn;
+        public event Action? ExitTriggered;
+        public void Initialize() => Calls.Add("init");
+        public void StartPlaygroundHunt() => Calls.Add("start");
+        public void EndHuntUnsuccessfully() => Calls.Add("end");
+        public void CleanupGame() => Calls.Add("cleanup");
+        public void RewardPlayer() => Calls.Add("reward");
+        public void Ready() => ReadyToTurnIn?.Invoke();
+        public void Exit() => ExitTriggered?.Invoke();
+    }
+
+    [Fact]
+    public void The_coach_offers_the_hunt_keeps_the_player_going_and_rewards_a_finished_hunt_whatever_the_last_answer()
+    {
+        var hunt = new Hunt();
+        Qel.Core.Vorn.SharedObjectManager.SetSharedObject(JobPlaygroundCoach.HuntSharedName, hunt);
+        var town = Town();
+        var coach = town.GetVillager(8)!;
+        var job = (JobPlaygroundCoach)coach.CurrentJob!;
+        var steps = new List<ushort>();
+        void Talk(bool answer)
+        {
+            steps.Add(Selected(coach));
+            job.ConversationDone(answer);
+        }
+        Talk(false);
+        Talk(true);
+        Talk(true);
+        Talk(false);
+        Talk(true);
+        hunt.Ready();
+        Talk(false);
+        Assert.Equal([61, 61, 62, 62, 61, 63], steps);
+        Assert.Equal(["init", "start", "end", "start", "cleanup", "reward"], hunt.Calls);
+        Assert.Equal(61, Selected(coach));
+    }
+
+    [Theory]
+    [InlineData("\"conversations\": [ 101, 102, 103 ]", "\"conversations\": [ 101, 1 ]", "plays conversation 1 by its id, but its type SmallTalk is drawn at random")]
+    [InlineData("\"cantFight\": 78", "\"cantFight\": 71", "plays conversation 71 by its id, but its type Battle is drawn at random")]
+    [InlineData("\"requiredJob\": 9", "\"requiredJob\": 12", "names unknown job 12")]
+    [InlineData("\"villagers\": [ 8 ]", "\"villagers\": [ 80 ]", "names unknown villager 80")]
+    [InlineData("\"pitch\": 31, \"levelRequirementNotMet\": 32, \"levelRequirement\": 3", "\"levelRequirementNotMet\": 32", "needs pitch and levelRequirementNotMet")]
+    [InlineData("\"battleLoserJob\": 21", "\"battleLoserJob\": 10", "no former-battler job")]
+    public void Villager_content_that_would_send_a_job_astray_is_refused_at_load(string from, string to, string fault)
+    {
+        Town();
+        Assert.Contains(from, Villagers, StringComparison.Ordinal);
+        var broken = VillagerContent.Parse(Villagers.Replace(from, to, StringComparison.Ordinal));
+        var e = Assert.Throws<InvalidDataException>(() => VillagerAssetManager.Use(broken, null, null));
+        Assert.Contains(fault, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_trainer_challenges_with_its_tier_named_and_once_beaten_trains_the_players_duzavizs_instead_of_battling()
+    {
+        var town = Town();
+        Player(5);
+        var trainer = town.GetVillager(9)!;
+        var talk = trainer.Object.Get<InteractionConversation>()!;
+        Assert.Equal(92, Selected(trainer));
+        Assert.Equal(["target_player_level", "trainer_tier", "training_type"], talk.CustomVariables!.Select(v => v.Name));
+        Assert.Equal("Silver", talk.CustomVariables![1].Value);
+        trainer.CurrentJob!.ConversationDone(true);
+        Assert.Equal([(trainer.ID, 1, town.GetVillagerSpawnPoint(9)!.LocationID)], _battles.Launched);
+
+        // Beaten: the winner's job of the trainer records it, and from then on a yes opens training.
+        town.AttemptToResumeConversation(trainer.ID, town.GetVillagerSpawnPoint(9)!.LocationID, true, 1, 2);
+        Assert.IsType<JobVictoriousTrainerBattler>(trainer.CurrentJob);
+        Assert.Equal(94, talk.NextConversation);
+        Assert.Contains(trainer.ID, _battles.Defeated);
+        Talks.ToTheEnd(talk, true);
+        Host.StepFrames(2);
+        Assert.Equal(93, Selected(trainer));
+        trainer.CurrentJob!.ConversationDone(true);
+        Assert.Equal(["Silver"], _battles.Training);
+        Assert.Single(_battles.Launched);
     }
 }

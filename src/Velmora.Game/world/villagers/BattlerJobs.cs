@@ -89,8 +89,30 @@ public abstract class JobBattlerBase : VillagerJob
         battles.Launch(me, Collection, manager?.GetSpawnIdentifier(me.ID) ?? 0);
     }
 
+    /// <summary>The squad's leader shown beside the villager, or none.</summary>
+    public DuzavizModel? Leader { get; private set; }
+
+    /// <summary>Shows the squad's first duzaviz beside the villager (again, after the squad changed).</summary>
+    protected void ShowLeader()
+    {
+        RemoveLeader();
+        if (Collection?.GetSquadDuzaviz(0) is not { } leader || DuzavizAssetManager.Find() is not { } assets) return;
+        var spot = new SceneObject("Duzaviz Spawn Spot", Object);
+        spot.Xform.LocalPosition = new System.Numerics.Vector3(0.85f, 0, -0.1f);
+        spot.Xform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, -30f * MathF.PI / 180f);
+        Leader = assets.InstantiateDuzaviz(leader, spot);
+        if (Leader is null) spot.DestroyNow();
+    }
+
+    private void RemoveLeader()
+    {
+        if (Leader?.Root.Xform.Parent?.Object is { } spot && spot.IsAlive()) spot.DestroyNow();
+        Leader = null;
+    }
+
     public override void JobLost()
     {
+        RemoveLeader();
         _squadHolder?.DestroyNow();
         _squadHolder = null;
         Collection = null;
@@ -129,11 +151,14 @@ public sealed class JobBattler : JobBattlerBase
         if (_fixed)
         {
             SetSquad(squad.Take(_squadSize));
-            return;
         }
-        var settings = Battles?.World?.Content.DifficultyZonesSettings;
-        _zone = positionalData is { Zone: > 0 } ? positionalData.Zone : settings?.DefaultDifficultyZone ?? 1;
-        AssignDuzavizs(CurrentSeed(DateTime.Now, settings?.BattlersDuzavizRefreshHour ?? 3));
+        else
+        {
+            var settings = Battles?.World?.Content.DifficultyZonesSettings;
+            _zone = positionalData is { Zone: > 0 } ? positionalData.Zone : settings?.DefaultDifficultyZone ?? 1;
+            AssignDuzavizs(CurrentSeed(DateTime.Now, settings?.BattlersDuzavizRefreshHour ?? 3));
+        }
+        ShowLeader();
     }
 
     /// <summary>The next time the squads change after <paramref name="now"/> (local clock): the refresh hour or twelve hours after it.</summary>
@@ -256,6 +281,7 @@ public sealed class JobTrainer : JobBattlerBase
         base.PrepareNewJob(payload, positionalData);
         (_levelRequirementNotMet, _canFight, _requirementsMet, _tier) = (payload.LevelRequirementNotMet, payload.CanFight, payload.RequirementsMet, payload.Tier);
         SetSquad(positionalData is { Squad.Count: > 0 } ? positionalData.Squad : payload.Squad);
+        if (!HasBeenDefeated) ShowLeader();
         if (Interaction is not null && Tier is { } t)
             Interaction.CustomVariables =
             [

@@ -50,7 +50,7 @@ public class ConversationParticipant : Component
         if (_npcName.Length == 0) _npcName = Object.Get<NPC>()?.Name ?? Object.Name;
         var spot = playerPositionOverride ?? PlayerPosition;
         var camera = cameraTargetOverride ?? CameraPosition;
-        DialogAssetManager.CurrentSpeaker = _npcName;
+        DialogAssetManager.Talking(null, _npcName);
         _onComplete = completeCallback;
         DialogDisplay.BeginDialog(_npcName, conversation.Advice, spot, camera, forceWarpPlayer, StartConversation);
     }
@@ -92,7 +92,7 @@ public class ConversationParticipant : Component
         var done = _onComplete;
         _onComplete = null;
         _npcName = "";
-        DialogAssetManager.CurrentSpeaker = "";
+        DialogAssetManager.Talking(null, "");
         done?.Invoke(success);
     }
 }
@@ -210,15 +210,16 @@ public sealed class InteractionConversation : BlockingInteraction
     {
         OnConversationBegin?.Invoke();
         base.OnInteract();
-        // The marker says "press E to talk"; while talking it would only be in the way.
-        Indicator?.SetActive(false);
+        // The marker says "press E to talk"; while talking it would only be in the way. Switched
+        // on again at the end, a player still standing there is in range again at the next step.
+        IsDisabled = true;
         Start();
     }
 
     public override void InteractionComplete()
     {
         base.InteractionComplete();
-        if (IsLocalPlayerInRange && Indicator.IsAlive()) Indicator!.SetActive(true);
+        IsDisabled = false;
     }
 
     // Loads and plays NextConversation. A conversation that is not there cannot be walked: the talk
@@ -254,5 +255,90 @@ public sealed class InteractionConversation : BlockingInteraction
             return;
         }
         InteractionComplete();
+    }
+}
+
+/// <summary>
+/// A character with its own fixed list of conversations, played in order with the last repeating,
+/// outside the villager manager (the tutorial's and the character creator's guides). A script can
+/// start a talk itself, with a spot for the player and a callback for the talk's end.
+/// </summary>
+public sealed class SimpleNPC : NPC
+{
+    private InteractionConversation? _interaction;
+    private global::Velmora.Engine.Physics.Shape? _collider;
+    private int _current;
+    private Action? _onConversationDone;
+
+    public override string Name { get; set; } = "";
+
+    /// <summary>The conversations in the order they are played.</summary>
+    public List<ushort> Conversations { get; } = [];
+
+    public InteractionConversation? Interaction => _interaction;
+
+    protected override void Created()
+    {
+        _interaction = Object.FindInChildren<InteractionConversation>(true);
+        _collider = _interaction?.Object.Get<global::Velmora.Engine.Physics.Shape>();
+        if (_interaction is null) return;
+        _interaction.OnConversationBegin += SelectConversation;
+        _interaction.OnConversationEnd += ConversationDone;
+    }
+
+    protected override void Destroyed()
+    {
+        if (!_interaction.IsAlive()) return;
+        _interaction!.OnConversationBegin -= SelectConversation;
+        _interaction.OnConversationEnd -= ConversationDone;
+    }
+
+    private void SelectConversation()
+    {
+        if (Conversations.Count == 0 || _interaction is null) return;
+        _interaction.NextConversation = Conversations[_current];
+        if (_current < Conversations.Count - 1) _current++;
+    }
+
+    private void ConversationDone(bool result)
+    {
+        var done = _onConversationDone;
+        _onConversationDone = null;
+        done?.Invoke();
+    }
+
+    /// <summary>Starts the next conversation of the list, the player at <paramref name="playerTargetPosition"/>, whatever the distance.</summary>
+    public void StartConversation(Xform? playerTargetPosition, Xform? cameraTarget, Action? onConversationDone)
+    {
+        if (_interaction is null) return;
+        _onConversationDone = onConversationDone;
+        _interaction.PlayerPositionOverride = playerTargetPosition;
+        _interaction.CameraTargetOverride = cameraTarget;
+        _interaction.Interact(true);
+    }
+
+    /// <summary>Plays <paramref name="conversationId"/> now; the list's place does not move.</summary>
+    public void StartConversation(Xform? playerTargetPosition, Xform? cameraTarget, Action? onConversationDone, ushort conversationId)
+    {
+        if (_interaction is null) return;
+        _interaction.OnConversationBegin -= SelectConversation;
+        try
+        {
+            _onConversationDone = onConversationDone;
+            _interaction.PlayerPositionOverride = playerTargetPosition;
+            _interaction.CameraTargetOverride = cameraTarget;
+            _interaction.NextConversation = conversationId;
+            _interaction.Interact(true);
+        }
+        finally
+        {
+            _interaction.OnConversationBegin += SelectConversation;
+        }
+    }
+
+    /// <summary>Lets the player start a talk by walking up (or not).</summary>
+    public void SetIsInteractionEnabled(bool isEnabled)
+    {
+        if (_collider is not null) _collider.IsEnabled = isEnabled;
     }
 }

@@ -16,8 +16,6 @@ internal sealed class DialogAssets
     public EmotionDataCollection? Emotions;
     public Conversation? Instance;
     public string CurrentSpeaker = "";
-
-    public static DialogAssets Current => GameContext.Current.Get<DialogAssets>();
 }
 
 /// <summary>
@@ -29,10 +27,10 @@ public static class DialogAssetManager
 {
     public const string Address = "world/conversations.json";
 
-    private static readonly string[] s_englishPrompts = ["No", "Yes"];
-    private static readonly string[] s_spanishPrompts = ["No", "SÍ"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> s_englishPrompts = ["No", "Yes"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> s_spanishPrompts = ["No", "SÍ"];
 
-    private static DialogAssets ThisRun => DialogAssets.Current;
+    private static DialogAssets ThisRun => GameContext.Current.Get<DialogAssets>();
 
     /// <summary>Both collections are there.</summary>
     public static bool IsInitialized => ThisRun.Conversations is not null && ThisRun.Dialog is not null;
@@ -81,13 +79,21 @@ public static class DialogAssetManager
     }
 
     /// <summary>The name of whoever talks now, for the lines that name the speaker.</summary>
-    public static string CurrentSpeaker
+    public static string CurrentSpeaker => ThisRun.CurrentSpeaker;
+
+    /// <summary>The talk that started last (its line can be shown in another language), and who speaks in it.</summary>
+    internal static void Talking(Conversation? conversation, string? speaker)
     {
-        get => ThisRun.CurrentSpeaker;
-        set => ThisRun.CurrentSpeaker = value ?? "";
+        if (conversation is not null) ThisRun.Instance = conversation;
+        if (speaker is not null) ThisRun.CurrentSpeaker = speaker;
     }
 
+    internal static Conversation? LastConversation => ThisRun.Instance;
+
     public static ConversationData? GetConversation(ushort id) => Conversations()?.GetConversation(id);
+
+    /// <summary>The conversation with that id, or none, without a word in the log (for the content checks).</summary>
+    public static ConversationData? FindConversation(ushort id) => ThisRun.Conversations?.Conversations.LastOrDefault(c => c?.ConversationID == id);
 
     public static ConversationData? GetRandomConversation(Conversation.ConversationType type) =>
         Conversations()?.GetRandomConversation(type, n => SharedRandom.Range(0, n));

@@ -51,10 +51,14 @@ public sealed class Villager : NPC
         }
     }
 
+    /// <summary>Whether the avatar shows the villager's own look (not, say, a teacher's own avatar), so its faces may change.</summary>
+    public bool WearsOwnLook { get; set; }
+
     public void LoadVillager()
     {
         _data = VillagerAssetManager.GetVillager(_loadedID);
         if (_data is null || _display is null) return;
+        WearsOwnLook = true;
         _display.Rig = VillagerLook.Code(_data.Look.Rig);
         _display.Show(_data.Look.ToPaperdoll());
     }
@@ -170,6 +174,8 @@ public sealed class VillagerManager : Component
         // The spots switched on now, in the order of the scene's tree; each record's index is the spot's.
         foreach (var spot in Object.FindAllInChildren<VillagerSpawnPoint>())
             _fullHistory.Add(new SpawnHistory(spot));
+        if (_fullHistory.Any(h => h.Spawn.Record.SupportedJobs.Append(h.Spawn.Record.RequiredJob).Any(j => VillagerAssetManager.FindJob(j)?.Kind == JobKind.Wanderer)))
+            MovingVillager.EnsureSurface();
         for (var i = 0; i < _fullHistory.Count; i++) SpawnVillager(i);
     }
 
@@ -398,7 +404,7 @@ public sealed class VillagerReactions : Component
     // The face is the look's own eyes and mouth, with the emotion's shapes put in while it lasts.
     private void Face()
     {
-        if (_avatar is null || Object.Get<Villager>()?.Data is not { } data) return;
+        if (_avatar is null || Object.Get<Villager>() is not { WearsOwnLook: true, Data: { } data }) return;
         var look = data.Look.ToPaperdoll();
         if (LastEmotionID != 0 && VillagerAssetManager.GetEmotion(LastEmotionID)?.FacialExpression is { } f)
         {

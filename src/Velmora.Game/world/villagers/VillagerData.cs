@@ -189,9 +189,23 @@ public sealed class VillagerContent
     /// and conversation a record names there, each kind's own settings set, spots in known scenes at
     /// finite places with candidates and a job.
     /// </summary>
-    public void Validate(Func<ItemType, bool>? itemExists, Func<ushort, bool> conversationExists, Func<ushort, bool>? speciesExists)
+    public void Validate(Func<ItemType, bool>? itemExists, Func<ushort, Conversation.ConversationType?> conversationType, Func<ushort, bool>? speciesExists)
     {
-        ArgumentNullException.ThrowIfNull(conversationExists);
+        ArgumentNullException.ThrowIfNull(conversationType);
+        bool conversationExists(ushort id) => conversationType(id) is not null;
+        // The types some job draws at random: a conversation a job plays by its id must be of none of
+        // them, or a chatter could draw the pilot's offer, or a battler its own "come back later".
+        var drawn = new HashSet<Conversation.ConversationType>
+        {
+            Conversation.ConversationType.SmallTalk, Conversation.ConversationType.DuzavizHeal, Conversation.ConversationType.ScienceTalk,
+            Conversation.ConversationType.BattleWinner, Conversation.ConversationType.BattleLoser, Conversation.ConversationType.FormerBattler,
+            Conversation.ConversationType.BattleRanAwayFrom,
+        };
+        foreach (var j in Jobs)
+        {
+            if (j.Kind is JobKind.Extra) drawn.Add(j.JobMaterials.ConversationType);
+            if (j.Kind is JobKind.Battler) drawn.UnionWith([j.JobMaterials.SafeType, j.JobMaterials.WarningType, j.JobMaterials.DangerType]);
+        }
         static void fail(string m) => throw new InvalidDataException(Address + ": " + m);
         if (Villagers.Any(v => v.ID == 0) || Villagers.Select(v => v.ID).Distinct().Count() != Villagers.Count) fail("villager ids must be unique and not 0");
         if (Jobs.Any(j => j.JobID == 0) || Jobs.Select(j => j.JobID).Distinct().Count() != Jobs.Count) fail("job ids must be unique and not 0");
@@ -214,7 +228,10 @@ public sealed class VillagerContent
             if (!Enum.IsDefined(j.Kind)) fail(at + " has an unknown kind");
             var p = j.JobMaterials;
             foreach (var id in p.ConversationIds())
-                if (!conversationExists(id)) fail(at + " names unknown conversation " + id);
+            {
+                if (conversationType(id) is not { } type) fail(at + " names unknown conversation " + id);
+                else if (drawn.Contains(type)) fail(at + " plays conversation " + id + " by its id, but its type " + type + " is drawn at random by some job");
+            }
             if (p.OverrideVictoriousJob != 0 && !jobs.ContainsKey(p.OverrideVictoriousJob)) fail(at + " names unknown job " + p.OverrideVictoriousJob);
             foreach (var m in p.Squad)
                 if (speciesExists is not null && !speciesExists(m.Species) || m.Level == 0) fail(at + " has an unknown squad member " + m.Species);
@@ -282,7 +299,7 @@ public static class VillagerAssetManager
     public static void Use(VillagerContent content, Func<ItemType, bool>? itemExists, Func<ushort, bool>? speciesExists)
     {
         ArgumentNullException.ThrowIfNull(content);
-        content.Validate(itemExists, id => DialogAssetManager.IsInitialized && DialogAssetManager.GetConversation(id) is not null, speciesExists);
+        content.Validate(itemExists, id => DialogAssetManager.IsInitialized ? DialogAssetManager.FindConversation(id)?.ConversationType : null, speciesExists);
         var run = ThisRun;
         run.Content = content;
         run.Villagers = content.Villagers.ToDictionary(v => v.ID);
@@ -314,29 +331,25 @@ public static class VillagerAssetManager
         }
     }
 
-    public static VillagerData? GetVillager(ushort id)
+    public static VillagerData? GetVillager(ushort id) => Lookup(ThisRun.Villagers, id, "Villager", "AllVillagers");
+
+    public static VillagerJobData? GetJob(ushort id) => Lookup(ThisRun.Jobs, id, "Job", "AllJobs");
+
+    // A lookup that says in the log what is missing: the whole collection, or the one record.
+    private static T? Lookup<T>(Dictionary<ushort, T>? all, ushort id, string kind, string collection) where T : class
     {
-        if (ThisRun.Villagers is not { } all)
+        if (all is null)
         {
-            Log.Warning("Failed to get AllVillagers. VillagerAssetManager not initialized or missing.");
+            Log.Warning("Failed to get " + collection + ". VillagerAssetManager not initialized or missing.");
             return null;
         }
-        if (all.TryGetValue(id, out var v)) return v;
-        Log.Error("Villager " + id + " was not found in the cache!");
+        if (all.TryGetValue(id, out var found)) return found;
+        Log.Error(kind + " " + id + " was not found in the cache!");
         return null;
     }
 
-    public static VillagerJobData? GetJob(ushort id)
-    {
-        if (ThisRun.Jobs is not { } all)
-        {
-            Log.Warning("Failed to get AllJobs. VillagerAssetManager not initialized or missing.");
-            return null;
-        }
-        if (all.TryGetValue(id, out var j)) return j;
-        Log.Error("Job " + id + " was not found in the cache!");
-        return null;
-    }
+    /// <summary>The job with that id, or none, without a word in the log (a spot's 0 is no job).</summary>
+    public static VillagerJobData? FindJob(ushort id) => ThisRun.Jobs?.GetValueOrDefault(id);
 
     public static EmotionData? GetEmotion(ushort id) => DialogAssetManager.Emotions?.GetEmotion(id);
 

@@ -6,6 +6,7 @@ using Qel.Velmora.Platform;
 using Qel.Adventure;
 using Qel.Velmora.UI;
 using Velmora.Engine;
+using Velmora.Engine.Navigation;
 
 namespace Qel.Villagers;
 
@@ -197,10 +198,123 @@ public class JobExtra : VillagerJob
     }
 }
 
-/// <summary>A villager out for a stroll: it chats about small things.</summary>
+/// <summary>A villager out for a stroll between the scene's villager waypoints: it stops to chat about small things.</summary>
 public sealed class JobWanderer : VillagerJob
 {
-    public override void SelectConversation() => PlayRandom(Conversation.ConversationType.SmallTalk);
+    private MovingVillager? _mover;
+
+    protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
+    {
+        var agent = Object.Get<NavAgent>() ?? Object.Add<NavAgent>();
+        agent.Speed = 1.3f;
+        agent.AngularSpeed = 240f;
+        agent.StoppingDistance = 0.15f;
+        agent.Priority = MovingVillager.NextAvoidancePriority();
+        _mover = Object.Add<MovingVillager>();
+        // A villager on the move never pins the player against a wall: the player walks through it.
+        if (Object.Get<global::Velmora.Engine.Physics.CapsuleShape>() is { } body) body.TriggerOnly = true;
+    }
+
+    public override void SelectConversation()
+    {
+        if (_mover is not null) _mover.PauseMovement = true;
+        PlayRandom(Conversation.ConversationType.SmallTalk);
+    }
+
+    public override void ConversationDone(bool result)
+    {
+        if (_mover is not null) _mover.PauseMovement = false;
+    }
+
+    public override void JobLost()
+    {
+        _mover?.Destroy();
+        Object.Get<NavAgent>()?.Destroy();
+        if (Object.Get<global::Velmora.Engine.Physics.CapsuleShape>() is { } body) body.TriggerOnly = false;
+    }
+}
+
+/// <summary>
+/// Walks its villager from one of the scene's "Villagers" waypoints to another, picked at random,
+/// on the scene's walking grid (made from the scenery once, the first time a villager walks).
+/// </summary>
+public sealed class MovingVillager : Component
+{
+    public const string WaypointSetName = "Villagers";
+
+    private sealed class RunState
+    {
+        public int NextPriority;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private NavAgent? _agent;
+    private IReadOnlyList<System.Numerics.Vector3> _points = [];
+
+    /// <summary>Agents take the avoidance priorities 0 to 99 in turn, so two never tie for long.</summary>
+    public static int NextAvoidancePriority()
+    {
+        var run = ThisRun;
+        var p = run.NextPriority;
+        run.NextPriority = (p + 1) % 100;
+        return p;
+    }
+
+    public bool PauseMovement
+    {
+        set
+        {
+            if (_agent is not null) _agent.IsStopped = value;
+        }
+    }
+
+    protected override void Started()
+    {
+        _agent = Object.Get<NavAgent>();
+        _points = Waypoints();
+        if (_agent is null || _points.Count == 0) return;
+        _agent.Surface = EnsureSurface();
+        Next();
+    }
+
+    protected override void Tick()
+    {
+        if (_agent is null || _points.Count == 0 || _agent.IsStopped) return;
+        if (!_agent.HasPath) Next();
+    }
+
+    private void Next()
+    {
+        for (var tries = 0; tries < 4; tries++)
+            if (_agent!.SetDestination(_points[SharedRandom.Range(0, _points.Count)])) return;
+    }
+
+    private static IReadOnlyList<System.Numerics.Vector3> Waypoints() =>
+        Scenes.FindAll<Qel.Overworld.WaypointSet>().FirstOrDefault(w => w.Name == WaypointSetName)?.Points ?? [];
+
+    /// <summary>
+    /// The scene's walking grid, made from the scenery the first time it is needed (the manager asks
+    /// before any villager stands, so villagers are not taken for walls); none without waypoints.
+    /// </summary>
+    public static NavSurface? EnsureSurface()
+    {
+        if (NavSurface.Find() is { } found) return found;
+        var points = Waypoints();
+        return points.Count == 0 ? null : Bake(points);
+    }
+
+    // The grid covers the waypoints with room around them; it is kept with the scene.
+    private static NavSurface Bake(IReadOnlyList<System.Numerics.Vector3> points)
+    {
+        var min = points.Aggregate(System.Numerics.Vector3.Min) - new System.Numerics.Vector3(6, 0, 6);
+        var max = points.Aggregate(System.Numerics.Vector3.Max) + new System.Numerics.Vector3(6, 0, 6);
+        var surface = new SceneObject("Villager walking grid").Add<NavSurface>();
+        surface.Area = new Bounds(((min + max) / 2) with { Y = 0 }, ((max - min) / 2) with { Y = 0 });
+        surface.CellSize = 0.5f;
+        surface.Bake();
+        return surface;
+    }
 }
 
 /// <summary>Heals the player's duzavizs: its question is answered yes when the player has a collection, and then every duzaviz is rested to full.</summary>
@@ -300,41 +414,112 @@ public sealed class JobPilot : VillagerJob
     }
 }
 
-/// <summary>Dresses as the player's selected teacher (its name on the villager) and talks about the teacher's work.</summary>
+/// <summary>
+/// Dresses as the player's selected teacher (the teacher's own avatar from the service, the
+/// teacher's name over the villager) and talks about the teacher's work. Without a teacher to show
+/// (none selected, or the player is a teacher) the villager is not there.
+/// </summary>
 public sealed class JobTeacher : VillagerJob
 {
     private ushort _defaultConversation;
     private ushort _incompleteAssignmentConversation;
 
-    // Whether the selected teacher has work waiting (completed work not counted, camp work counted).
-    private static bool HasAssignments() => StartUpWorld.Current.SelectedTeacherHasAssignments(false, true);
+    /// <summary>Whether the villager wears the teacher's own avatar.</summary>
+    public bool HasCustomInventory { get; private set; }
 
     protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
     {
         _defaultConversation = payload.DefaultConversation;
         _incompleteAssignmentConversation = payload.IncompleteAssignment;
-        if (PlatformConnection.Api?.Store is { IsTeacher: true }) Object.SetActive(false);
+        var store = PlatformConnection.Api?.Store;
+        ApplyTeacher(store is { IsTeacher: true } ? null : store?.SelectedTeacher);
+    }
+
+    private void ApplyTeacher(Qel.Zentrel.Models.Assignments.Teacher? teacher)
+    {
+        if (teacher?.User?.Id is not { } id || !long.TryParse(id, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var userId))
+        {
+            Object.SetActive(false);
+            return;
+        }
+        HasCustomInventory = false;
+        PlatformConnection.GetRemotePlayerPaperdollInventory(userId, new ReferenceCallback<Qel.Zentrel.Models.Inventory.InventoryModel?>(this, Dress), error =>
+        {
+            Log.Error("[JobTeacher] The teacher's avatar could not be fetched: " + error);
+            if (this.IsAlive()) Dress(null);
+        });
+    }
+
+    private void Dress(Qel.Zentrel.Models.Inventory.InventoryModel? inventory)
+    {
+        if (Object.Get<AvatarDisplay>() is not { } display) return;
+        HasCustomInventory = inventory?.Encoded is { Length: > 0 };
+        if (HasCustomInventory)
+        {
+            var container = new Qel.Zentrel.Models.Inventory.InventoryContainer();
+            try
+            {
+                container.SetInventory(inventory!.Encoded!, inventory.Version);
+                display.Show(container);
+                if (Villager is { } me) me.WearsOwnLook = false;
+            }
+            catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException or EndOfStreamException)
+            {
+                Log.Warning("[JobTeacher] The teacher's avatar could not be read: " + e.Message);
+                HasCustomInventory = false;
+            }
+        }
+        if (!HasCustomInventory) Villager?.LoadVillager();
+        Villager?.SetIsAdult(true);
+        Object.SetActive(true);
     }
 
     public override void SelectConversation()
     {
-        var store = PlatformConnection.Api?.Store;
-        var teacher = store?.SelectedTeacher;
-        if (Villager is { } me) me.CustomName = teacher is null ? "" : (teacher.GivenName + " " + teacher.FamilyName).Trim() is { Length: > 0 } n ? n : "Teacher";
+        var teacher = PlatformConnection.Api?.Store.SelectedTeacher;
+        if (Villager is { } me) me.CustomName = !HasCustomInventory ? "" : teacher is null ? "Teacher" : (teacher.GivenName + " " + teacher.FamilyName).Trim() is { Length: > 0 } n ? n : "Teacher";
         Play(HasAssignments() ? _incompleteAssignmentConversation : _defaultConversation);
     }
+
+    // Whether the selected teacher has work waiting (completed work not counted, camp work counted).
+    private static bool HasAssignments() => StartUpWorld.Current.SelectedTeacherHasAssignments(false, true);
+}
+
+/// <summary>
+/// The playground hunt as the coach runs it: the scene's hunt registers itself under the shared name
+/// "PlaygroundHuntController" and tells the coach when the player is ready to turn the hunt in, or
+/// has walked out of the playground.
+/// </summary>
+public interface IPlaygroundHunt
+{
+    event Action? ReadyToTurnIn;
+
+    event Action? ExitTriggered;
+
+    void Initialize();
+
+    void StartPlaygroundHunt();
+
+    void EndHuntUnsuccessfully();
+
+    void CleanupGame();
+
+    void RewardPlayer();
 }
 
 /// <summary>
 /// The playground coach: offers the playground hunt, cheers the player on while it runs and rewards
-/// a finished one; without the hunt in the scene it offers the pitch and says the hunt starts soon.
+/// a finished one. Without a hunt in the scene it still makes its offer, and a yes does nothing more.
 /// </summary>
 public sealed class JobPlaygroundCoach : VillagerJob
 {
+    public const string HuntSharedName = "PlaygroundHuntController";
+
     private ushort _pitch;
     private ushort _keepGoing;
     private ushort _completed;
     private ushort _current;
+    private IPlaygroundHunt? _hunt;
 
     public ushort CurrentConversation => _current;
 
@@ -344,27 +529,49 @@ public sealed class JobPlaygroundCoach : VillagerJob
         _keepGoing = payload.KeepGoing;
         _completed = payload.Completed;
         _current = _pitch;
+        _hunt = SharedObjectManager.GetSharedObject<IPlaygroundHunt>(HuntSharedName);
+        if (_hunt is null) return;
+        _hunt.Initialize();
+        _hunt.ReadyToTurnIn += HuntCompleted;
+        _hunt.ExitTriggered += ExitTriggered;
     }
 
     public override void SelectConversation() => Play(_current);
 
     public override void ConversationDone(bool result)
     {
-        if (_current == _pitch && result)
+        if (_current == _pitch)
         {
+            if (!result) return;
+            _hunt?.StartPlaygroundHunt();
             _current = _keepGoing;
         }
-        else if (_current == _keepGoing && !result)
+        else if (_current == _keepGoing)
         {
+            if (result) return;
+            _hunt?.EndHuntUnsuccessfully();
             _current = _pitch;
         }
         else if (_current == _completed)
         {
             // A finished hunt is rewarded whatever the last answer was.
-            PlatformConnection.AdjustCoins(25, (Action<int>?)null, null);
+            _hunt?.CleanupGame();
+            _hunt?.RewardPlayer();
             _current = _pitch;
         }
     }
+
+    public override void JobLost()
+    {
+        if (_hunt is null) return;
+        _hunt.CleanupGame();
+        _hunt.ReadyToTurnIn -= HuntCompleted;
+        _hunt.ExitTriggered -= ExitTriggered;
+        _hunt = null;
+    }
+
+    // Leaving the playground mid-hunt brings the coach's question whether to go on (in range only).
+    private void ExitTriggered() => Interaction?.Interact(false);
 
     /// <summary>The hunt was finished: the next talk is the reward.</summary>
     public void HuntCompleted() => _current = _completed;
