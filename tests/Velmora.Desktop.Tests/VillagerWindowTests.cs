@@ -38,6 +38,8 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Shot("2-next-to-the-battler");
         Tap(E);
         var display = DialogDisplay.Active!;
+        // The E that starts the talk does not also skip the first line's typing.
+        Assert.True(display.IsOpen && display.IsTyping && display.ShownText.Length < display.Text.Length, "The first line did not type out: \"" + display.ShownText + "\".");
         Until(() => display.IsOpen && !display.IsTyping, "the battler's first line typed out");
         Assert.Equal(battler.Name, display.NameLabel!.Text);
         Assert.False(talk.Indicator.IsActive, "The talk marker stays up while the villager talks.");

@@ -37,6 +37,7 @@ public sealed class DialogDisplay : Component
     private float _typeTimer;
     private int _shown;
     private Tween? _walk;
+    private long _lineFrame = -1;
 
     public SceneObject? Panel { get; set; }
     public UiLabel? NameLabel { get; set; }
@@ -174,6 +175,8 @@ public sealed class DialogDisplay : Component
         Speech?.SetTextToSpeechLine(line.TextToSpeechUrl, _text, spanish ? "es" : "en", spanish ? "es-ES" : "en-US");
         _shown = 0;
         _typeTimer = CharacterSeconds;
+        // The key that started the talk (E) or went on to this line must not also skip its typing.
+        _lineFrame = Clock.Frame;
         IsTyping = true;
         TypingSound?.Play();
     }
@@ -204,7 +207,7 @@ public sealed class DialogDisplay : Component
 
     protected override void LateTick()
     {
-        if (!IsOpen || !Keys.AnyPressed || Mouse.Pressed(MouseButton.Left) || Mouse.Pressed(MouseButton.Right) || Mouse.Pressed(MouseButton.Middle)) return;
+        if (!IsOpen || Clock.Frame == _lineFrame || !Keys.AnyPressed || Mouse.Pressed(MouseButton.Left) || Mouse.Pressed(MouseButton.Right) || Mouse.Pressed(MouseButton.Middle)) return;
         if (IsTyping) StopTyping();
         else if (ContinueRoot is { IsActive: true }) Continue();
     }
