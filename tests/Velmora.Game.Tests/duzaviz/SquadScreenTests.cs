@@ -215,6 +215,27 @@ public sealed class SquadScreenTests : DuzavizFixture
         Assert.Equal(article, DuzavizRequirementsPopup.Article(name));
 
     [Fact]
+    public void A_duzaviz_at_its_level_cap_shows_the_cap_and_the_next_trainings_and_one_below_it_shows_none()
+    {
+        var c = With(2, 10, 20);
+        var capped = c.GetSquadDuzaviz(0)!;
+        capped.Level = capped.MaxLevel;
+        var screen = Screen(c);
+        var next = Content.GetTrainerTierForNextTraining(capped)!;
+
+        screen.Select(capped.DuzavizID, capped.CollectionID);
+        Assert.True(screen.Display!.ReachedMaxLevelPanel!.IsActive);
+        var text = screen.Display.ReachedMaxLevelText!.Text;
+        Assert.DoesNotContain("@", text, StringComparison.Ordinal);
+        Assert.Contains(capped.MaxLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), text, StringComparison.Ordinal);
+        Assert.Contains(next.MaxLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), text, StringComparison.Ordinal);
+
+        var below = c.GetSquadDuzaviz(1)!;
+        screen.Select(below.DuzavizID, below.CollectionID);
+        Assert.False(screen.Display.ReachedMaxLevelPanel.IsActive);
+    }
+
+    [Fact]
     public void A_requirement_card_ticks_what_holds_offers_only_OK_otherwise_and_pays_once_however_often_confirmed()
     {
         var screen = Screen(With(1, 10));

@@ -58,6 +58,9 @@ public sealed class DuzavizSquadScreen : Component
         if (seam.ContentArea is not { } area || LocalCollection() is not { } collection) return;
         var screen = Build(area, collection);
         if (data is PopupManager.WindowData { Arguments: [ValueTuple<ushort, ushort> selected, ..] }) screen.Select(selected.Item1, selected.Item2);
+        // Opened by a trainer the player has beaten: that trainer's tier trains and evolves.
+        if (data is PopupManager.WindowData { Arguments: [_, JobTrainerArgument trainer, ..] })
+            screen.VisitedTrainer = collection.World?.Content.TrainerTiers.FirstOrDefault(t => t.Name == trainer.TierName);
         seam.ShutdownAction = screen.Close;
     });
 
@@ -175,7 +178,11 @@ public sealed class DuzavizSquadScreen : Component
         {
             Display?.Display(d);
             var content = Collection!.World?.Content;
-            Display?.SetHasReachedMaxLevel(content != null && d.Level >= d.MaxLevel && d.Level < content.MaxLevel);
+            // At its cap the panel names the cap and the next training's, never its own placeholders.
+            if (content != null && d.Level >= d.MaxLevel && d.Level < content.MaxLevel && content.GetTrainerTierForNextTraining(d) is { } next)
+                Display?.SetHasReachedMaxLevel(d.MaxLevel, next.MaxLevel);
+            else
+                Display?.SetHasReachedMaxLevel(false);
             Qel.Duzaviz.VidiruzOradorova.DuzavizInspected(d);
             if (Collection.IsDuzavizToCheckOut(d)) Collection.OnDuzavizCheckedOut(duzavizID, collectionID, false);
         }
