@@ -47,7 +47,12 @@ internal sealed class BootTownScene : SceneBuilder
         // The signed-in player arrives where the door or the map said (the scene's default point
         // otherwise), dressed in what the service's inventory wears; what waits for the local
         // player finds it here. It may land inside the arrival door's trigger, so doors wait a moment.
-        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(_ => TriggerManager.IgnoreTriggers(30));
+        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(player =>
+        {
+            TriggerManager.IgnoreTriggers(30);
+            // The player's hands for snowballs: picked up at a pile with H, thrown with T.
+            PlayerPhysicsInteract.AddTo(player.Object);
+        });
         new SceneObject("LocalPlayerSpawner").Add<Qel.Avatar.LocalPlayerSpawner>();
 
         // The scene's popup hub: messages, rewards and the options open over the town; the world's
