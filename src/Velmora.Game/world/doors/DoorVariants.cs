@@ -149,12 +149,15 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
             r.ConfirmReturnMessage = RestoreLastLocationMessage;
             SpawnKey = CustomReturnSpawnKey;
         }
-        yield return Wait.Until(() => LoadingScreen.Instance is not { IsAnyVisible: true } && HouseOwner.OwnerUserId is not null);
+        yield return Wait.Until(() => LoadingScreen.Instance is not { IsAnyVisible: true } && (HouseOwner.IsOwnHouse || HouseOwner.OwnerUserId is not null));
         yield return Wait.Frames(4);
         if (HouseOwner.IsOwnHouse) StartSpawnPointRemoval();
         LoadingManager.OnPostSceneChangeOneShot += scene =>
         {
-            if (scene is not VelmoraScene.HouseInteriorScene and not VelmoraScene.MinigamePlayScene) StartSpawnPointRemoval();
+            if (scene is VelmoraScene.HouseInteriorScene or VelmoraScene.MinigamePlayScene) return;
+            // Out of the houses: the visit is over, the next house shown is the player's own.
+            HouseOwner.SetOwnerToSelf();
+            StartSpawnPointRemoval();
         };
     }
 

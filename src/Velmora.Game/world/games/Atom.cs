@@ -42,9 +42,6 @@ public sealed class Atom : Component
 
     public int RunningTweens => _tweens.Count(t => !t.IsDone);
 
-    /// <summary>The nucleons of an element: its mass rounded to the nearest whole number, halves to even.</summary>
-    public static int GetNucleusParticleCount(float atomicMass) => (int)Math.Round(atomicMass, MidpointRounding.ToEven);
-
     protected override void Created()
     {
         _nucleus = new SceneObject("Nucleus", Object);
@@ -68,7 +65,7 @@ public sealed class Atom : Component
     public void SetParticleConfig(ChemicalElement e)
     {
         PlaceElectrons(e.Shells);
-        PlaceNucleusParticles(e.Number, GetNucleusParticleCount(e.AtomicMass));
+        PlaceNucleusParticles(e.Number, e.NucleonCount);
         Object.SetLayerRecursive(Object.Layer);
     }
 

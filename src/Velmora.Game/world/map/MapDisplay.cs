@@ -165,7 +165,11 @@ public sealed class MapDisplay : Component
         cam.Background = Color.FromHex("#7DBE5A");
         cam.IsEnabled = false;
         cam.RenderNow();
-        o.Destroy();
+        // Gone once it has drawn: a picture asked for while a scene is being built draws on the next frame.
+        VornThread.ExecuteFrameDelayedUpdate(() =>
+        {
+            if (o.IsAlive()) o.Destroy();
+        }, 2);
         return target;
     }
 
