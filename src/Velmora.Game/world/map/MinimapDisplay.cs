@@ -31,6 +31,9 @@ public sealed class MinimapDisplay : Component
     /// <summary>The size of the player's marker and of the points' markers, in interface units.</summary>
     public float IconSize { get; set; } = 34;
 
+    /// <summary>Whether a tap on a marker shows its name; off, taps go through to what holds the minimap.</summary>
+    public bool IconsClickable { get; set; } = true;
+
     /// <summary>Builds the picture (drawn once from above) in this object's rectangle and lays out the markers.</summary>
     public void Initialize(Map map, string location, int pictureWidth = 512)
     {
@@ -69,8 +72,7 @@ public sealed class MinimapDisplay : Component
             }
             else
             {
-                icon = MapIcon.Build(parent.Object, Color.FromHex("#E8505B"), IconSize);
-                icon.Clicked += OnMapIconClick;
+                icon = MakeIcon(parent, Color.FromHex("#E8505B"), IconSize);
                 _icons.Add(icon);
             }
             icon.Object.Name = p.Name;
@@ -99,15 +101,31 @@ public sealed class MinimapDisplay : Component
         }
         if (PlayerIcon is null)
         {
-            PlayerIcon = MapIcon.Build(parent.Object, Color.FromHex("#2F7DE1"), IconSize + 6);
-            PlayerIcon.Clicked += OnMapIconClick;
+            PlayerIcon = MakeIcon(parent, Color.FromHex("#2F7DE1"), IconSize + 6);
         }
         PlayerIcon.Object.SetActive(true);
         PlayerIcon.Object.Name = "You";
         PlayerIcon.Set(map.GetRelativePosition(player!.Xform.Position) * parent.ExtraSize, "You are here");
     }
 
-    protected override void LateTick() => PlacePlayer();
+    private MapIcon MakeIcon(UiRect parent, Color colour, float size)
+    {
+        var icon = MapIcon.Build(parent.Object, colour, size);
+        if (IconsClickable) icon.Clicked += OnMapIconClick;
+        else
+        {
+            if (icon.Object.Get<UiButton>() is { } b) b.IsEnabled = false;
+            if (icon.Object.Get<UiImage>() is { } image) image.HitTarget = false;
+        }
+        return icon;
+    }
+
+    protected override void LateTick()
+    {
+        // Points register as their objects come alive, which may be after the minimap was made.
+        if (_map is { } map && map.LocationsCount != _icons.Count(i => i.Object.IsActive)) Layout(map);
+        else PlacePlayer();
+    }
 
     /// <summary>Shows only the clicked marker's name.</summary>
     public void OnMapIconClick(MapIcon clicked)
@@ -163,10 +181,9 @@ public sealed class MinimapCorner : Component
         var corner = box.Add<MinimapCorner>();
         corner.Minimap = picture.Add<MinimapDisplay>();
         corner.Minimap.IconSize = 18;
-        corner.Minimap.Initialize(map, "", 256);
         // Taps on the markers open the big map too; their names show there.
-        foreach (var icon in corner.Minimap.PointIcons.Append(corner.Minimap.PlayerIcon).OfType<MapIcon>())
-            if (icon.Object.Get<UiButton>() is { } b) b.IsEnabled = false;
+        corner.Minimap.IconsClickable = false;
+        corner.Minimap.Initialize(map, "", 256);
         button.Clicked += OpenZoomed;
         return corner;
     }
