@@ -116,7 +116,7 @@ public sealed class GondolaTests : WorldFixture
         var ride = Player.Get<Qel.Avatar.DuzavizRideController>()!;
         Assert.False(ride.ContainsHideRidingDuzavizToken(ScriptedAvatarBehavior.RideHideToken) || ride.ContainsHideRidingDuzavizToken(GondolaController.Token), "The mount stays hidden after the ride.");
         Assert.True(Player.Get<Qel.Avatar.CharacterMovement>()!.IsEnabled);
-        Assert.True(Flat(Player.Xform.Position, new Vector3(-10, 0, 1)) < 0.3f, "The player walked out to " + Player.Xform.Position);
+        Assert.True(Flat(Player.Xform.Position, new Vector3(-10, 0, 5)) < 0.3f, "The player walked out to " + Player.Xform.Position);
         // And walks again on the keys.
         var before = Player.Xform.Position;
         Hold(Key.Up, () => Player.Xform.Position.Z > before.Z + 1, 200);

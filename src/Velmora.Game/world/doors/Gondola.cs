@@ -224,10 +224,11 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         cabinObject.Xform.Position = station;
         cabinObject.Xform.Rotation = yaw;
         WorldSceneBuilder.Local(cabinObject, "Cabin floor", Primitives.Cube, new Vector3(0, -0.15f, 0), new Vector3(2.2f, 0.2f, 1.8f), red);
-        WorldSceneBuilder.Local(cabinObject, "Cabin back", Primitives.Cube, new Vector3(0, 0.6f, 0.85f), new Vector3(2.2f, 1.3f, 0.1f), red);
+        // Low sides, so the rider shows from every side.
+        WorldSceneBuilder.Local(cabinObject, "Cabin back", Primitives.Cube, new Vector3(0, 0.25f, 0.85f), new Vector3(2.2f, 0.6f, 0.1f), red);
         foreach (var side in new[] { -1f, 1f })
         {
-            WorldSceneBuilder.Local(cabinObject, "Cabin side", Primitives.Cube, new Vector3(side * 1.05f, 0.35f, 0), new Vector3(0.1f, 0.8f, 1.8f), red);
+            WorldSceneBuilder.Local(cabinObject, "Cabin side", Primitives.Cube, new Vector3(side * 1.05f, 0.25f, 0), new Vector3(0.1f, 0.6f, 1.8f), red);
             WorldSceneBuilder.Local(cabinObject, "Cabin post", Primitives.Cylinder, new Vector3(side * 1.05f, 1.6f, -0.85f), new Vector3(0.1f, 2.6f, 0.1f), Color.FromHex("#F2F2F2"));
         }
         WorldSceneBuilder.Local(cabinObject, "Cabin roof", Primitives.Cube, new Vector3(0, 2.95f, 0), new Vector3(2.5f, 0.25f, 2.1f), Color.FromHex("#FFD36E"));
@@ -246,7 +247,8 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         landing.Xform.Position = W(0, 0.35f, -1.2f);
         landing.Xform.Rotation = yaw * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         controller.UnboardLandingPosition = landing.Xform;
-        foreach (var (x, z) in new[] { (0f, -3.2f), (0f, -5f) })
+        // Far enough off the platform that the camera behind the player is clear of the cabin.
+        foreach (var (x, z) in new[] { (0f, -3.2f), (0f, -9f) })
         {
             var step = new SceneObject("Gondola walk", root);
             step.Xform.Position = W(x, 0.05f, z);

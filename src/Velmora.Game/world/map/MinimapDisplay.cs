@@ -173,7 +173,7 @@ public sealed class MinimapCorner : Component
         var rect = box.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(1, 1);
         rect.Pivot = new Vector2(1, 1);
-        rect.Offset = new Vector3(-20, -104, 0);
+        rect.Offset = new Vector3(-20, -186, 0);
         rect.ExtraSize = new Vector2(w + 12, h + 12);
         ShellArt.Card(box, Color.FromHex("#F6EBD0"), Color.FromHex("#C9A66B"), 3, 14);
         var button = box.Add<UiButton>();
