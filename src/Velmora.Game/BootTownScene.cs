@@ -52,6 +52,9 @@ internal sealed class BootTownScene : SceneBuilder
             TriggerManager.IgnoreTriggers(30);
             // The player's hands for snowballs: picked up at a pile with H, thrown with T.
             PlayerPhysicsInteract.AddTo(player.Object);
+            // How far the player walks and swims, for the statistics the trophies watch.
+            if (player.Object.Get<Qel.Avatar.LocalPlayerStatsChecker>() is null)
+                player.Object.Add<Qel.Avatar.LocalPlayerStatsChecker>().AvatarDisplay = player.AvatarDisplay;
         });
         new SceneObject("LocalPlayerSpawner").Add<Qel.Avatar.LocalPlayerSpawner>();
 
@@ -100,6 +103,7 @@ internal sealed class BootTownScene : SceneBuilder
         var title = Qel.App.ShellArt.Text(banner, data?.Title ?? "Velmora", 48, Color.FromHex("#FFF4D6"));
         title.Object.Get<Velmora.Engine.UI.UiRect>()!.Insets(0, 0, 0, 38);
         OptionsButton(hud.Object);
+        CoinsDisplay(hud.Object);
         Subtitles(banner);
         // The player's own row in the bottom-left corner: the emotes menu and the ride button.
         var emotes = Qel.Avatar.EmotesPanel.Build(hud.Object);
@@ -156,6 +160,24 @@ internal sealed class BootTownScene : SceneBuilder
         caption.Size = 28;
         button.Clicked += OpenOptions;
         box.Add<OptionsKey>();
+    }
+
+    /// <summary>The player's coins on the left of the screen, below the games button.</summary>
+    private static void CoinsDisplay(SceneObject canvas)
+    {
+        var box = new SceneObject("Coins", canvas);
+        var rect = box.Add<Velmora.Engine.UI.UiRect>();
+        rect.AnchorLo = rect.AnchorHi = new Vector2(0, 1);
+        rect.Pivot = new Vector2(0, 1);
+        rect.Offset = new Vector3(24, -376, 0);
+        rect.ExtraSize = new Vector2(190, 64);
+        Qel.App.ShellArt.Card(box, Color.FromHex("#FFF4D6"), Color.FromHex("#E0A82E"), 4, 20).HitTarget = false;
+        var coin = Qel.App.ShellArt.Centered(box, "Coin", -60, 0, 40, 40).Add<Velmora.Engine.UI.UiImage>();
+        coin.Sprite = Qel.App.ShellArt.Dot;
+        coin.Color = Color.FromHex("#F5C542");
+        var amount = Qel.App.ShellArt.Text(Qel.App.ShellArt.Centered(box, "Amount", 24, 0, 120, 50), "0", 30, Color.FromHex("#1E2A44"));
+        amount.Object.Name = "Coins amount";
+        box.Add<Qel.Avatar.LocalPlayerCoinsDisplay>().CoinsText = amount;
     }
 
     private static void OpenOptions()
