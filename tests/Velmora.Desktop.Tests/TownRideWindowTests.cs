@@ -57,6 +57,24 @@ public sealed class TownRideWindowTests : WorldWalkTest
         Shot("4-snowball-thrown");
         Paced(60);
 
+        // South to the bell, which rings when walked into, and the campfire, lit and put out with E.
+        WalkTo(z: -22.5f, what: "the south lane");
+        var bell = host.Scenes.FindAll<BellInstrument>().Single();
+        WalkTo(x: 6f, what: "the bell");
+        Until(() => bell.Rings > 0, "the bell's ring");
+        Shot("4b-bell-swinging");
+        WalkTo(x: -6f, what: "the campfire");
+        var fire = host.Scenes.FindAll<CampfireInteraction>().Single();
+        Until(() => fire.IsLocalPlayerInRange, "the campfire's warmth");
+        Shot("4c-at-the-campfire");
+        Tap(E);
+        Paced(10);
+        Assert.False(fire.Fire!.IsEmitting, "E did not put the fire out.");
+        Tap(E);
+        Paced(20);
+        Assert.True(fire.Fire.IsEmitting, "E did not light the fire again.");
+        WalkTo(x: -8f, what: "past the campfire");
+
         // To the gondola station west of my house: along the road, up past the house, over to the platform.
         WalkTo(z: -5.5f, what: "the road");
         WalkTo(x: -24f, what: "the west road");

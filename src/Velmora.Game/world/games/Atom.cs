@@ -86,7 +86,7 @@ public sealed class Atom : Component
             {
                 if (used == _electrons.Count)
                 {
-                    var made = WorldSceneBuilder.Local(orbit, "Electron", Primitives.Sphere, Vector3.Zero, new Vector3(0.14f), Electron);
+                    var made = WorldSceneBuilder.Local(orbit, "Electron", Primitives.Sphere, Vector3.Zero, new Vector3(0.24f), Electron);
                     _electrons.Add(made);
                 }
                 var electron = _electrons[used++];

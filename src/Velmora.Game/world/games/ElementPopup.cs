@@ -64,7 +64,8 @@ public sealed class ElementPopup : Component
         var reach = global::Qel.Overworld.Atom.FirstOrbitRadius + (Math.Min(e.Shells.Count, global::Qel.Overworld.Atom.OrbitCount) - 1) * global::Qel.Overworld.Atom.OrbitSpacing + 0.2f;
         var distance = reach / (FitShare * MathF.Tan(20 * MathF.PI / 180));
         var camera = new SceneObject("Atom camera", _studio);
-        camera.Xform.Position = StudioPosition + new Vector3(0, distance * 0.34f, -distance * 0.94f);
+        // From well above the orbits' plane, so each orbit shows as a round path from the start.
+        camera.Xform.Position = StudioPosition + new Vector3(0, distance * 0.77f, -distance * 0.64f);
         camera.Xform.LookAt(StudioPosition);
         var cam = camera.Add<Camera>();
         cam.Fov = 40;

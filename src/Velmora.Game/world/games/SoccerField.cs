@@ -472,6 +472,9 @@ public sealed class WorldLabel : Component
 
     public string Text { get; set; } = "";
 
+    /// <summary>Beyond this distance from the camera the line is not drawn (a far sign would only clutter the screen).</summary>
+    public float MaxDistance { get; set; } = float.PositiveInfinity;
+
     protected override void Enabled()
     {
         _text ??= Object.Add<ScreenText>();
@@ -490,7 +493,7 @@ public sealed class WorldLabel : Component
     {
         if (_text is null || Camera.Main is not { } cam) return;
         var s = cam.WorldToScreen(Xform.Position + new Vector3(0, 0.6f, 0));
-        _text.IsEnabled = s.Z > 0.5f;
+        _text.IsEnabled = s.Z > 0.5f && Vector3.Distance(cam.Xform.Position, Xform.Position) <= MaxDistance;
         _text.Text = Text;
         _text.Position = new Vector2(s.X - _text.ScreenRect.W / 2, s.Y - _text.ScreenRect.H);
     }

@@ -89,7 +89,7 @@ public sealed class CampfireInteraction : BlockingInteraction
         interaction.Fire = flames;
         interaction.Smoke = smoke;
         interaction.EmoteClip = (ItemType)0x5001; // the wave: warming hands at the fire
-        interaction.Indicator = MakeIndicator(root, "Press E", 2.6f);
+        interaction.Indicator = MakeIndicator(root, "Press E", 1.7f);
         flames.Play();
         smoke.Play();
         return interaction;
@@ -437,7 +437,9 @@ public sealed class SimpleCameraFacingBillboard : Component
         var billboard = face.Add<SimpleCameraFacingBillboard>();
         var text = new SceneObject("Billboard text", root);
         text.Xform.LocalPosition = new Vector3(0, 2.7f, 0);
-        text.Add<WorldLabel>().Text = p.Label ?? "";
+        var line = text.Add<WorldLabel>();
+        line.Text = p.Label ?? "";
+        line.MaxDistance = 22;
         return billboard;
     }
 }
