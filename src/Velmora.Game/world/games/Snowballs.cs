@@ -40,13 +40,8 @@ public sealed class PhysicsObjectData : Component
     public static SceneObject? Get(PhysicsObjectType type, Vector3 at, Quaternion rotation)
     {
         if (type != PhysicsObjectType.SNOWBALL || Active is null) return null;
-        var o = new SceneObject("Snowball");
-        o.Xform.Position = at;
+        var o = WorldSceneBuilder.Shape("Snowball", Primitives.Sphere, at, new Vector3(0.32f), Color.FromHex("#F4FAFF"));
         o.Xform.Rotation = rotation;
-        o.Xform.LocalScale = new Vector3(0.32f);
-        var view = o.Add<MeshView>();
-        view.Mesh = Primitives.Sphere;
-        view.Material = new Material { Color = Color.FromHex("#F4FAFF") };
         o.Add<SphereShape>().Radius = 0.5f;
         var body = o.Add<DynamicBody>();
         body.Mass = 1f;

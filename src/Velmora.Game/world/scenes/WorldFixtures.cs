@@ -55,24 +55,7 @@ public static class WorldFixtures
         DoorKinds.Plain, DoorKinds.HouseEntry, DoorKinds.HouseExit, DoorKinds.CustomReturn, DoorKinds.SchoolLock,
     };
 
-    private static readonly JsonSerializerSettings s_strict = new()
-    {
-        MissingMemberHandling = MissingMemberHandling.Error,
-        TypeNameHandling = TypeNameHandling.None,
-        MaxDepth = 16,
-    };
-
-    public static List<SceneFixturesRecord> Parse(string json, string address = Address)
-    {
-        try
-        {
-            return JsonConvert.DeserializeObject<List<SceneFixturesRecord>>(json, s_strict) ?? throw new InvalidDataException(address + ": empty file");
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(address + ": " + e.Message, e);
-        }
-    }
+    public static List<SceneFixturesRecord> Parse(string json, string address = Address) => WorldSceneLoader.Parse<List<SceneFixturesRecord>>(json, address);
 
     /// <summary>Joins the fixtures to their scenes; throws one <see cref="InvalidDataException"/> listing every fault.</summary>
     public static void Join(IReadOnlyList<WorldSceneData> scenes, IReadOnlyList<SceneFixturesRecord> fixtures)

@@ -142,7 +142,8 @@ public static class WorldSceneLoader
 
     public static List<LocationRecord> ParseLocations(string json, string address = LocationsAddress) => Parse<List<LocationRecord>>(json, address);
 
-    private static T Parse<T>(string json, string address) where T : class
+    /// <summary>Reads a world file strictly (unknown members refused, no type names); throws <see cref="InvalidDataException"/> naming the file.</summary>
+    public static T Parse<T>(string json, string address) where T : class
     {
         try
         {
