@@ -61,6 +61,9 @@ public sealed class PhysicsObjectData : Component
         count.Xform.LocalPosition = new Vector3(0, 0.2f, 0);
         var holding = o.Add<PhysicsHoldingObject>();
         holding.CountLabel = count.Add<WorldLabel>();
+        // A bright, big number: it shows against sky, roofs and grass alike.
+        holding.CountLabel.Color = Color.FromHex("#E8505B");
+        holding.CountLabel.Size = 34;
         return holding;
     }
 }
@@ -126,8 +129,9 @@ public sealed class PhysicsObjGroup : Component, ITriggerListener
         root.Xform.Position = WorldFixtures.At(p);
         if (root.Get<PhysicsObjectData>() is null) root.Add<PhysicsObjectData>();
         var snow = Color.FromHex("#F4FAFF");
-        WorldSceneBuilder.Local(root, "Snow", Primitives.Sphere, new Vector3(0, 0.1f, 0), new Vector3(3.2f, 1.2f, 3.2f), snow);
-        WorldSceneBuilder.Local(root, "Snow top", Primitives.Sphere, new Vector3(0.4f, 0.5f, 0.2f), new Vector3(1.6f, 1f, 1.6f), Color.FromHex("#E6F2FC"));
+        // Low, so a child standing behind it is still seen.
+        WorldSceneBuilder.Local(root, "Snow", Primitives.Sphere, new Vector3(0, 0.05f, 0), new Vector3(3.2f, 0.7f, 3.2f), snow);
+        WorldSceneBuilder.Local(root, "Snow top", Primitives.Sphere, new Vector3(0.4f, 0.3f, 0.2f), new Vector3(1.4f, 0.6f, 1.4f), Color.FromHex("#E6F2FC"));
         foreach (var (x, z) in new[] { (-1.1f, 0.9f), (1.2f, -0.8f), (-0.6f, -1.2f) })
             WorldSceneBuilder.Local(root, "Snowball", Primitives.Sphere, new Vector3(x, 0.2f, z), new Vector3(0.4f), snow);
         var range = CampfireInteraction.Trigger(root, new Vector3(4.4f, 2.4f, 4.4f));
