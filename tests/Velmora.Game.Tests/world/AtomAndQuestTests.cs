@@ -34,6 +34,25 @@ public sealed class AtomAndQuestTests : VornTestBase
         Assert.NotEqual(System.Numerics.Quaternion.Identity, atom.Orbits[0].Xform.LocalRotation);
     }
 
+    [Fact]
+    public void Dragging_the_preview_turns_it_with_a_spin_that_dies_away_and_never_tips_it_past_straight_down()
+    {
+        var target = new SceneObject("Preview");
+        var rotator = new SceneObject("Picture").Add<Qel.Adventure.HumanInteraction.PreviewRotator>();
+        rotator.Target = target.Xform;
+        rotator.Step(0.02f, System.Numerics.Vector2.Zero);
+        rotator.Step(0.02f, new System.Numerics.Vector2(5, 0));
+        Assert.Equal(5, rotator.Momentum.X, 3);
+        Assert.InRange(target.Xform.Euler.Y, 354, 356);
+        // Let go: the spin dies away at 15 a second.
+        for (var i = 0; i < 30; i++) rotator.Step(0.02f, null);
+        Assert.Equal(System.Numerics.Vector2.Zero, rotator.Momentum);
+        // A long downward drag stops at the upper tilt limit.
+        rotator.Step(0.02f, new System.Numerics.Vector2(0, 0));
+        for (var i = 1; i < 40; i++) rotator.Step(0.02f, new System.Numerics.Vector2(0, -i * 8));
+        Assert.InRange(target.Xform.Euler.X, 88.5f, 89.5f);
+    }
+
     [Theory]
     [InlineData("https://portal.example", "42", "https://portal.example/join/teachers/42")]
     [InlineData("http://127.0.0.1:5100/", "7", "http://127.0.0.1:5100/join/teachers/7")]

@@ -77,7 +77,8 @@ public sealed class ElementPopup : Component
         _render = new RenderTexture(256, 256, "atom");
         cam.Target = _render;
         view.Sprite = new Sprite(_render.Texture);
-        view.HitTarget = false;
+        // Dragging over the picture turns the atom; a tap puts it back.
+        view.Object.Add<Qel.Adventure.HumanInteraction.PreviewRotator>().Target = Atom.Xform;
 
         var text = ShellArt.Centered(Object, "Text", 130, 0, 620, 440);
         var body = ShellArt.Text(text, Body(e), 26, theme.Ink, global::Velmora.Engine.Text.TextAlign.Left, wrap: true);
