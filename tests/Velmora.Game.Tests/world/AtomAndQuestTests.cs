@@ -53,6 +53,33 @@ public sealed class AtomAndQuestTests : VornTestBase
         Assert.InRange(target.Xform.Euler.X, 88.5f, 89.5f);
     }
 
+    [Fact]
+    public void Keyed_events_and_object_lookups_take_the_last_entry_of_a_key_and_answer_nothing_for_an_unknown_one()
+    {
+        var heard = new List<string>();
+        var first = new SceneEvent();
+        first.Add(() => heard.Add("first"));
+        var second = new SceneEvent();
+        second.Add(() => heard.Add("second"));
+        var o = new SceneObject("Relays");
+        o.SetActive(false);
+        var relays = o.Add<KeyedAnimationEventRelaySet>();
+        relays.Events.AddRange([("Land", first), ("Land", second), ("Jump", first)]);
+        var lookup = o.Add<SimpleSceneObjectLookup>();
+        var a = new SceneObject("A");
+        var b = new SceneObject("B");
+        lookup.SceneObjects.AddRange([("Score", a), ("Score", b), ("Time", a)]);
+        o.SetActive(true);
+        relays.OnKeyedAnimationEvent("Land");
+        relays.OnKeyedAnimationEvent("Nothing");
+        Assert.Equal(["second"], heard);
+        Assert.Same(b, lookup.GetSceneObjectForKey("Score"));
+        Assert.Null(lookup.GetSceneObjectForKey("ExitButton"));
+        Assert.Null(lookup.GetComponentFromSceneObject<Atom>("Time"));
+        b.DestroyNow();
+        Assert.Null(lookup.GetSceneObjectForKey("Score"));
+    }
+
     [Theory]
     [InlineData("https://portal.example", "42", "https://portal.example/join/teachers/42")]
     [InlineData("http://127.0.0.1:5100/", "7", "http://127.0.0.1:5100/join/teachers/7")]
