@@ -17,11 +17,11 @@ public sealed class DoorKindTests : WorldFixture
         Open(VelmoraScene.RuvaroDiviVived);
         Qel.Avatar.CharacterMovement.WarpLocalPlayer(new Vector3(20, 0.05f, -4), Quaternion.Identity);
         Host.StepFrames(3, Dt);
-        HouseOwner.SetOwner(987654);
-        HouseInteriorDoorExitTrigger.TemporaryOverrideExit();
+        HouseInteriorDoorExitTrigger.VisitHouse(987654);
         Assert.NotNull(HouseInteriorDoorExitTrigger.RestoreToPoint);
         Assert.Equal(VelmoraScene.RuvaroDiviVived, CustomReturnDoorTrigger.Return!.Destination);
-        Open(VelmoraScene.HouseInteriorScene);
+        Assert.True(Host.RunUntil(() => LoadingManager.ActiveScene == VelmoraScene.HouseInteriorScene, 600, Dt));
+        Host.StepFrames(40, Dt);
 
         // A second visit from inside the first keeps the first return.
         HouseInteriorDoorExitTrigger.TemporaryOverrideExit();

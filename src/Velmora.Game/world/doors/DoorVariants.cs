@@ -136,6 +136,17 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
         point.Xform.Rotation = player.Xform.Rotation;
     }
 
+    /// <summary>
+    /// Visits another player's house from where the player stands: marks the spot to come back to,
+    /// names the house's owner and travels into the house (the buddy profile's visit calls this).
+    /// </summary>
+    public static void VisitHouse(long ownerUserId)
+    {
+        TemporaryOverrideExit();
+        HouseOwner.SetOwner(ownerUserId);
+        MapDisplay.FastTravel(VelmoraScene.HouseInteriorScene, SpawnPoints.DefaultKey, null);
+    }
+
     protected override void Started()
     {
         base.Started();
