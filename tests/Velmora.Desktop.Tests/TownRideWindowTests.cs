@@ -73,11 +73,11 @@ public sealed class TownRideWindowTests : WorldWalkTest
         Tap(E);
         Paced(20);
         Assert.True(fire.Fire.IsEmitting, "E did not light the fire again.");
-        WalkTo(x: -8f, what: "past the campfire");
+        WalkTo(x: -10f, what: "past the campfire");
 
         // To the gondola station west of my house: along the road, up past the house, over to the platform.
         WalkTo(z: -5.5f, what: "the road");
-        WalkTo(x: -24f, what: "the west road");
+        WalkTo(x: -22f, what: "the west road");
         WalkTo(z: 17f, what: "the lane by my house");
         WalkTo(x: -32f, what: "the gondola's steps");
         Hold(Up, () => PopupManager.IsShowing, "the gondola's question");
