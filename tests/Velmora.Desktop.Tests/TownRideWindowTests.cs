@@ -61,11 +61,13 @@ public sealed class TownRideWindowTests : WorldWalkTest
         WalkTo(z: -22.5f, what: "the south lane");
         var bell = host.Scenes.FindAll<BellInstrument>().Single();
         WalkTo(x: 6f, what: "the bell");
-        Until(() => bell.Rings > 0, "the bell's ring");
+        Hold(Down, () => bell.Rings > 0, "the bell's ring");
+        Paced(6);
         Shot("4b-bell-swinging");
-        WalkTo(x: -6f, what: "the campfire");
+        Hold(Up, () => At.Z > -23f, "back to the lane");
+        WalkTo(x: -4.5f, what: "the campfire");
         var fire = host.Scenes.FindAll<CampfireInteraction>().Single();
-        Until(() => fire.IsLocalPlayerInRange, "the campfire's warmth");
+        Hold(Down, () => fire.IsLocalPlayerInRange, "the campfire's warmth");
         Shot("4c-at-the-campfire");
         Tap(E);
         Paced(10);

@@ -58,7 +58,8 @@ public sealed class PhysicsObjectData : Component
         o.Xform.LocalPosition = Vector3.Zero;
         WorldSceneBuilder.Local(o, "Snowball", Primitives.Sphere, Vector3.Zero, new Vector3(0.45f), Color.FromHex("#F4FAFF"));
         var count = new SceneObject("Count", o);
-        count.Xform.LocalPosition = new Vector3(0, 0.2f, 0);
+        // Beside the ball rather than over it, clear of the heads-up row at the top of the screen.
+        count.Xform.LocalPosition = new Vector3(0.5f, -0.75f, 0);
         var holding = o.Add<PhysicsHoldingObject>();
         holding.CountLabel = count.Add<WorldLabel>();
         // A bright, big number: it shows against sky, roofs and grass alike.
