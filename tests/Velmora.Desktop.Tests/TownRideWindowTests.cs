@@ -65,7 +65,7 @@ public sealed class TownRideWindowTests : WorldWalkTest
         Paced(6);
         Shot("4b-bell-swinging");
         Hold(Up, () => At.Z > -23f, "back to the lane");
-        WalkTo(x: -4.5f, what: "the campfire");
+        WalkTo(x: -6f, what: "the campfire");
         var fire = host.Scenes.FindAll<CampfireInteraction>().Single();
         Hold(Down, () => fire.IsLocalPlayerInRange, "the campfire's warmth");
         Shot("4c-at-the-campfire");
