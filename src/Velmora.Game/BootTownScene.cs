@@ -46,15 +46,23 @@ internal sealed class BootTownScene : SceneBuilder
         shared.type = Qel.Core.Vorn.SetSharedObject.ObjectType.LocalGameObject;
         camera.SetActive(true);
 
-        if (data is not null) WorldSceneBuilder.Build(data);
-        else WorldSceneBuilder.Solid(WorldSceneBuilder.Shape("Ground", Primitives.Cube, new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
+        var map = data is not null ? WorldSceneBuilder.Build(data) : null;
+        if (data is null) WorldSceneBuilder.Solid(WorldSceneBuilder.Shape("Ground", Primitives.Cube, new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
         // Places that change how the player moves (the frozen pond), from the avatar's own file.
         Qel.Avatar.MovementZones.Build(_scene.ToString());
 
         // The signed-in player arrives where the door or the map said (the scene's default point
         // otherwise), dressed in what the service's inventory wears; what waits for the local
         // player finds it here. It may land inside the arrival door's trigger, so doors wait a moment.
-        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(_ => TriggerManager.IgnoreTriggers(30));
+        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(player =>
+        {
+            TriggerManager.IgnoreTriggers(30);
+            // The player's hands for snowballs: picked up at a pile with H, thrown with T.
+            PlayerPhysicsInteract.AddTo(player.Object);
+            // How far the player walks and swims, for the statistics the trophies watch.
+            if (player.Object.Get<Qel.Avatar.LocalPlayerStatsChecker>() is null)
+                player.Object.Add<Qel.Avatar.LocalPlayerStatsChecker>().AvatarDisplay = player.AvatarDisplay;
+        });
         new SceneObject("LocalPlayerSpawner").Add<Qel.Avatar.LocalPlayerSpawner>();
 
         // The other children in this town scene, from the town game, and the local player's moves to them.
@@ -67,6 +75,8 @@ internal sealed class BootTownScene : SceneBuilder
         ElementPopup.RegisterFiller();
         MinigameListDisplay.RegisterFiller();
         SelectAmountPopup.RegisterFiller();
+        MinimapCorner.RegisterFiller();
+        HomeSchoolSelectionDisplay.RegisterFiller();
         // The friends window (also on the F key), the players' profiles and the leaderboard.
         BuddyListDisplay.RegisterFiller();
         PlayerProfileDisplay.RegisterFiller();
@@ -122,6 +132,7 @@ internal sealed class BootTownScene : SceneBuilder
         var title = Qel.App.ShellArt.Text(banner, data?.Title ?? "Velmora", 48, Color.FromHex("#FFF4D6"));
         title.Object.Get<Velmora.Engine.UI.UiRect>()!.Insets(0, 0, 0, 38);
         OptionsButton(hud.Object);
+        CoinsDisplay(hud.Object);
         Subtitles(banner);
         // The player's own row in the bottom-left corner: the emotes menu and the ride button.
         var emotes = Qel.Avatar.EmotesPanel.Build(hud.Object);
@@ -129,6 +140,8 @@ internal sealed class BootTownScene : SceneBuilder
         menu.OpenEmotes = emotes.OpenClose;
         Qel.Avatar.RideButton.Build(hud.Object);
         Qel.Avatar.PotionEffectIndicator.Build(hud.Object);
+        // The corner map: the area, the player and its places; a tap opens it large.
+        var minimap = MinimapCorner.Build(hud.Object, map);
 
         // The heads-up display's switches: the whole row, the place's caption (the top-left group)
         // and the energy and level display, each hidden while any owner holds a token.
@@ -136,6 +149,7 @@ internal sealed class BootTownScene : SceneBuilder
         adventure.MenuRow = progressObject;
         adventure.TopLeftHud = banner;
         adventure.PlayerLevelHud = energy;
+        adventure.Minimap = minimap?.Object;
     }
 
     private static void TownPlayers(VelmoraScene scene)
@@ -194,6 +208,24 @@ internal sealed class BootTownScene : SceneBuilder
         caption.Size = 28;
         button.Clicked += OpenOptions;
         box.Add<OptionsKey>();
+    }
+
+    /// <summary>The player's coins on the left of the screen, below the games button.</summary>
+    private static void CoinsDisplay(SceneObject canvas)
+    {
+        var box = new SceneObject("Coins", canvas);
+        var rect = box.Add<Velmora.Engine.UI.UiRect>();
+        rect.AnchorLo = rect.AnchorHi = new Vector2(0, 1);
+        rect.Pivot = new Vector2(0, 1);
+        rect.Offset = new Vector3(24, -376, 0);
+        rect.ExtraSize = new Vector2(190, 64);
+        Qel.App.ShellArt.Card(box, Color.FromHex("#FFF4D6"), Color.FromHex("#E0A82E"), 4, 20).HitTarget = false;
+        var coin = Qel.App.ShellArt.Centered(box, "Coin", -60, 0, 40, 40).Add<Velmora.Engine.UI.UiImage>();
+        coin.Sprite = Qel.App.ShellArt.Dot;
+        coin.Color = Color.FromHex("#F5C542");
+        var amount = Qel.App.ShellArt.Text(Qel.App.ShellArt.Centered(box, "Amount", 24, 0, 120, 50), "0", 30, Color.FromHex("#1E2A44"));
+        amount.Object.Name = "Coins amount";
+        box.Add<Qel.Avatar.LocalPlayerCoinsDisplay>().CoinsText = amount;
     }
 
     private static void OpenOptions()

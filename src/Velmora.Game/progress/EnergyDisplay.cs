@@ -227,8 +227,12 @@ public sealed class EnergyDisplay : Component
         VidiruzOradorova.EnergyQuestionShow(source);
         asker.AskAndWait(outcome =>
         {
-            // Every right answer of the visit counts and pays its experience.
-            ProgressActions.RightAnswers(asker.ConsumeQuestionsAnsweredCorrectly());
+            // Every right answer of the visit counts and pays its experience; then, after the level
+            // bar, a run of wrong answers suggests something else to learn.
+            var right = asker.ConsumeQuestionsAnsweredCorrectly();
+            ProgressActions.RightAnswers(right);
+            if (right > 0) QuestionRewards.CheckAfterLevelDisplay();
+            else QuestionRewards.CheckIfNeedsSuggestion();
             if (outcome.Correct)
             {
                 LocalPlayerAnimate(() =>

@@ -69,10 +69,7 @@ public sealed class QuestionSuccessRateTracker
     }
 
     /// <summary>Saves the record on the service; a failure is logged and the record goes out with the next save.</summary>
-    public static void SaveToService(QuestionSuccessRate record) =>
-        PlatformConnection.SaveUserQuestionSuccessRate(QuestionSuccessRate.DataVersion, record,
-            new global::Qel.ReferenceCallback<bool>(record, ok => Log.Info("Question success rate saved: " + ok)),
-            error => Log.Warning("Question success rate not saved: " + error));
+    public static void SaveToService(QuestionSuccessRate record) => QuestionRewards.SaveSuccessRate(record);
 
     /// <summary>Stops recording.</summary>
     public void Detach() => _asker.OnPersistentAnswerResult -= OnQuestionAnswered;

@@ -202,9 +202,14 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
         {
             SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(QuestionDisplayRecovery.SharedKey)?.SuccessRate?.OnQuestionSessionWithoutQuestionDisplayEnded(answers);
             var correct = answers.Count(a => a);
-            if (correct == 0) return;
+            if (correct == 0)
+            {
+                QuestionRewards.ShowLearningSuggestionIfNeeded();
+                return;
+            }
             PlatformConnection.Api?.Store.SetMaxEnergy();
             levels.AddCoinsAndXPBasedOnEmbeddedMinigameCorrectAnswers(coins, correct, answers.Count);
+            levels.ListenToDisplayedLevelProgressTweensCompletedOnShot(() => QuestionRewards.ShowLearningSuggestionIfNeeded());
         }
         else if (coins > 0)
         {

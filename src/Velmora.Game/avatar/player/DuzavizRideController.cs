@@ -15,7 +15,7 @@ public readonly record struct RiddenDuzaviz(ushort DuzavizID, byte VariationID, 
 /// stands when the character stops, and a chosen trail streams from the mount while it moves. Any held
 /// hide token (a portrait, a vehicle) takes the mount away; the last one released brings it back.
 /// </summary>
-public sealed class DuzavizRideController : Component
+public sealed class DuzavizRideController : Component, Qel.Velmora.UI.IRideHider
 {
 
     /// <summary>How fast a ridden duzaviz carries its rider, in units a second.</summary>

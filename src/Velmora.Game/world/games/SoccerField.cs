@@ -472,11 +472,18 @@ public sealed class WorldLabel : Component
 
     public string Text { get; set; } = "";
 
+    /// <summary>Beyond this distance from the camera the line is not drawn (a far sign would only clutter the screen).</summary>
+    public float MaxDistance { get; set; } = float.PositiveInfinity;
+
+    public Color Color { get; set; } = Color.FromHex("#1E2A44");
+
+    public float Size { get; set; } = 24;
+
     protected override void Enabled()
     {
         _text ??= Object.Add<ScreenText>();
-        _text.Size = 24;
-        _text.Color = Color.FromHex("#1E2A44");
+        _text.Size = Size;
+        _text.Color = Color;
         _text.Text = Text;
         _text.IsEnabled = true;
     }
@@ -490,8 +497,10 @@ public sealed class WorldLabel : Component
     {
         if (_text is null || Camera.Main is not { } cam) return;
         var s = cam.WorldToScreen(Xform.Position + new Vector3(0, 0.6f, 0));
-        _text.IsEnabled = s.Z > 0.5f;
+        _text.IsEnabled = s.Z > 0.5f && Vector3.Distance(cam.Xform.Position, Xform.Position) <= MaxDistance;
         _text.Text = Text;
+        _text.Color = Color;
+        _text.Size = Size;
         _text.Position = new Vector2(s.X - _text.ScreenRect.W / 2, s.Y - _text.ScreenRect.H);
     }
 }
