@@ -56,6 +56,7 @@ public sealed class EvolutionWindowTests : WorldWalkTest
         var trainer = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobTrainer { Tier.Name: "Rookie" })!;
         Qel.Avatar.LocalPlayer.GetSharedObject()!.OnTrainerDefeated(trainer.ID);
         var talk = trainer.Object.Get<InteractionConversation>()!;
+        if (trainer.Object.Xform.Position.X > 8f) ToRoadEast();
         WalkTo(x: trainer.Object.Xform.Position.X, what: "the trainer's side of the town");
         Hold(trainer.Object.Xform.Position.Z > At.Z ? Up : Down, () => talk.IsLocalPlayerInRange, "the trainer's talking range");
         Shot("1-at-the-trainer");

@@ -40,6 +40,7 @@ public sealed class TownRideWindowTests : WorldWalkTest
         CloseWindow();
 
         // To the snow pile, south of the playground path: H picks up, T thrown.
+        ToRoadEast();
         WalkTo(x: 24f, what: "the road east");
         var thrower = Player.FindInChildren<PlayerPhysicsInteract>()!;
         Hold(Down, () => thrower.ObjGrouping is not null, "the snow pile");

@@ -125,6 +125,14 @@ public abstract class WorldWalkTest : GameWindowTest
         Assert.False(PopupManager.IsShowing, "A window stayed open.");
     }
 
+    // From the town's arrival point onto the road east: the square's market stall stands on the
+    // straight line east, so the walk goes up to the road before it.
+    protected void ToRoadEast()
+    {
+        WalkTo(x: 6.5f, what: "the square's east side");
+        WalkTo(z: 0f, what: "the road east");
+    }
+
     // Walks along one axis to within a step of the goal: held while far, then short taps, since a
     // real key's release reaches the game a few frames after it is sent.
     protected void WalkTo(float? x = null, string what = "", float? z = null)
