@@ -68,6 +68,9 @@ internal sealed class BootTownScene : SceneBuilder
         // every change, until the avatar's own local player carries them.
         Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();
         if (_scene == VelmoraScene.HouseInteriorScene) HouseDuzavizs();
+        // The scene's wild places: difficulty zones, wild duzavizs' dens, world eggs and nests.
+        var wild = WildWorld.Build(_scene);
+        while (wild.MoveNext()) yield return null;
         // The heads-up area: the energy bar, and the practice button that asks a recharge question.
         var energy = new SceneObject("EnergyDisplay");
         energy.Add<Qel.Adventure.EnergyDisplay>();

@@ -1,0 +1,97 @@
+using System.Collections;
+using System.Numerics;
+using Qel.Adventure;
+using Qel.App;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.Duzaviz;
+using Qel.Overworld;
+using Velmora.Engine;
+
+namespace Velmora.Game.App;
+
+/// <summary>
+/// What a wild duzaviz asks of the game: the session's question display, the player's freeze (input,
+/// heads-up display and interactions under one token) and the session's battle launcher.
+/// </summary>
+internal sealed class GameWildEncounterHost : IWildEncounterHost
+{
+    public bool IsQuestionShowing => SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey)?.IsShowingQuestion ?? false;
+
+    public void HoldPlayer(bool hold, string token) => InteractionBase.DisablePlayerInteraction(hold, token);
+
+    public bool LaunchWildBattle(DuzavizCollection local, Qel.Duzaviz.Simulation.Duzaviz wild)
+    {
+        if (DuzavizAssetManager.Find()?.World is not { } world) return false;
+        var manager = Qel.Duzaviz.Battle.TownBattleButton.GetOrCreateManager(world);
+        return !manager.IsBusy && manager.LaunchWildDuzavizBattle(local, wild);
+    }
+}
+
+/// <summary>
+/// Puts a scene's wild places into it from "world/wild.json": the difficulty zones' meadows on the
+/// ground, the wild duzavizs' dens under their manager, the world eggs' places and the nests.
+/// </summary>
+internal static class WildWorld
+{
+    /// <summary>Reads the placements (a fault is logged and the scene goes without them) and builds the scene's part once the duzavizs are loaded.</summary>
+    public static IEnumerator Build(VelmoraScene scene)
+    {
+        var handle = Assets.Load<string>(WildPlacements.Address);
+        while (!handle.IsDone) yield return null;
+        var json = handle.Asset;
+        Assets.Release(handle);
+        if (json == null)
+        {
+            Log.Error("[Wild] " + WildPlacements.Address + " could not be read (" + handle.Error + ")");
+            yield break;
+        }
+        if (DuzavizAssetManager.Find() is not { } assets) yield break;
+        var root = new SceneObject("Wild places");
+        assets.WhenLoaded(world =>
+        {
+            if (!root.IsAlive()) return;
+            WildPlacements placements;
+            try
+            {
+                placements = WildPlacements.Parse(json, world.Content);
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error("[Wild] " + e.Message);
+                return;
+            }
+            if (placements.For(scene) is { } data) Place(root, data, world);
+        });
+    }
+
+    private static void Place(SceneObject root, WildSceneRecord data, DuzavizWorld world)
+    {
+        foreach (var area in data.Zones)
+        {
+            var at = new Vector3(area.At[0], 0.012f, area.At[1]);
+            WorldSceneBuilder.Local(root, "Zone " + area.Name, Primitives.Cube, at, new Vector3(area.Size[0], 0.03f, area.Size[1]), Color.FromHex(area.Color));
+        }
+
+        if (data.WildSpawns.Count > 0)
+        {
+            var host = new GameWildEncounterHost();
+            var holder = new SceneObject("WildDuzavizsManager", root);
+            foreach (var den in data.WildSpawns)
+            {
+                var point = WildDuzavizSpawnPoint.Build(holder, den.Name, new Vector3(den.At[0], den.At[1], den.At[2]), den.Radius);
+                point.DifficultyZone = world.Content.DifficultyZonesSettings.GetZone(den.Zone);
+                point.CustomDuzavizPool = den.Pool;
+                point.World = world;
+                point.Host = host;
+            }
+            var manager = holder.Add<WildDuzavizsManager>();
+            manager.World = world;
+            manager.SpawnInterval = data.Manager.SpawnInterval;
+            manager.SpawnProbability = data.Manager.SpawnProbability;
+            manager.InitialSpawnCount = data.Manager.InitialSpawnCount;
+            manager.MaxSpawnCount = data.Manager.MaxSpawnCount;
+            manager.LocalPlayerMinimumDistanceSqrToSpawn = data.Manager.LocalPlayerMinimumDistanceSqrToSpawn;
+        }
+    }
+}
