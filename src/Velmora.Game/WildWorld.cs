@@ -6,6 +6,7 @@ using Qel.Core;
 using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Overworld;
+using Qel.Velmora.UI;
 using Velmora.Engine;
 
 namespace Velmora.Game.App;
@@ -67,6 +68,12 @@ internal static class WildWorld
 
     private static void Place(SceneObject root, WildSceneRecord data, DuzavizWorld world)
     {
+        foreach (var t in data.Trainers)
+        {
+            var tier = world.Content.TrainerTiers.First(x => x.Name == t.Tier);
+            TrainerStand.Build(root, t.Name, new Vector3(t.At[0], t.At[1], t.At[2]), new JobTrainerArgument(tier.Name, tier.MaxLevel, tier.CanLevelUpTo));
+        }
+
         foreach (var area in data.Zones)
         {
             var at = new Vector3(area.At[0], 0.012f, area.At[1]);
@@ -93,5 +100,29 @@ internal static class WildWorld
             manager.MaxSpawnCount = data.Manager.MaxSpawnCount;
             manager.LocalPlayerMinimumDistanceSqrToSpawn = data.Manager.LocalPlayerMinimumDistanceSqrToSpawn;
         }
+    }
+}
+
+/// <summary>
+/// A trainer's stand in the town, until trainer villagers stand there: walking up and pressing E opens
+/// the collection screen with that trainer, where duzavizs and eggs can be sold and trained.
+/// </summary>
+internal sealed class TrainerStand : BlockingInteraction
+{
+    public JobTrainerArgument? Trainer { get; set; }
+
+    protected override void OnInteract()
+    {
+        base.OnInteract();
+        PopupManager.ShowDuzavizCollectionDisplay(Trainer, InteractionComplete, launchFromMouse: false);
+    }
+
+    public static TrainerStand Build(SceneObject parent, string name, Vector3 at, JobTrainerArgument trainer)
+    {
+        var post = SoccerField.Post(parent, name, at, Color.FromHex("#F2A65A"));
+        var stand = post.Add<TrainerStand>();
+        stand.Trainer = trainer;
+        stand.Indicator = SoccerField.Indicator(post, "E: trainer");
+        return stand;
     }
 }

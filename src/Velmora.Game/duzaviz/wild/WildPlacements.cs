@@ -47,6 +47,14 @@ public sealed class NestRecord
     [JsonProperty("at", Required = Required.Always)] public float[] At { get; set; } = [];
 }
 
+/// <summary>A trainer's stand: where, and the trainer tier (by name) that can train, evolve and buy duzavizs there.</summary>
+public sealed class TrainerStandRecord
+{
+    [JsonProperty("name", Required = Required.Always)] public string Name { get; set; } = "";
+    [JsonProperty("at", Required = Required.Always)] public float[] At { get; set; } = [];
+    [JsonProperty("tier", Required = Required.Always)] public string Tier { get; set; } = "";
+}
+
 /// <summary>The spawn manager's numbers for one scene.</summary>
 public sealed class WildManagerRecord
 {
@@ -66,6 +74,7 @@ public sealed class WildSceneRecord
     [JsonProperty("wildSpawns")] public List<WildSpawnRecord> WildSpawns { get; set; } = [];
     [JsonProperty("eggSpawns")] public List<EggSpawnRecord> EggSpawns { get; set; } = [];
     [JsonProperty("nests")] public List<NestRecord> Nests { get; set; } = [];
+    [JsonProperty("trainers")] public List<TrainerStandRecord> Trainers { get; set; } = [];
 
     [JsonIgnore] public VelmoraScene SceneId { get; set; } = VelmoraScene.None;
 }
@@ -139,6 +148,11 @@ public sealed class WildPlacements
                 else if (!nestIds.Add(n.Id)) faults.Add(where + " nest " + n.Name + ": id " + n.Id.ToString(CultureInfo.InvariantCulture) + " is used twice");
                 if (data.NestType(n.Type) == null) faults.Add(where + " nest " + n.Name + ": no nest type \"" + n.Type + "\"");
                 Point(n.At, 3, where + " nest " + n.Name, faults);
+            }
+            foreach (var t in s.Trainers)
+            {
+                if (!content.TrainerTiers.Any(tier => tier.Name == t.Tier)) faults.Add(where + " trainer " + t.Name + ": no trainer tier \"" + t.Tier + "\"");
+                Point(t.At, 3, where + " trainer " + t.Name, faults);
             }
         }
         if (faults.Count > 0) throw new InvalidDataException(Address + ": " + string.Join("; ", faults));
