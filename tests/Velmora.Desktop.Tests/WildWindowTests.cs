@@ -62,4 +62,55 @@ public sealed class WildWindowTests : WorldWalkTest
         Shot("5-wild-battle");
         Assert.False(Qel.Avatar.CharacterInput.HoldsToken(WildDuzavizController.InteractionToken), "The player stayed held after the battle began.");
     }
+
+    [Fact]
+    public void The_collection_opens_from_the_menu_with_its_eggs_tab_and_a_trainer_buys_a_duzaviz()
+    {
+        SignInToTown("seller", "trainer-tent-8", "wild-sale");
+        Until(() => TownBattleButton.LocalPlayerCollection() != null, "the player's duzavizs");
+        var local = TownBattleButton.LocalPlayerCollection()!;
+        var world = DuzavizAssetManager.Find()!.World!;
+        while (local.GetTotalDuzavizsCount() < 3) local.AddDuzavizToCollection(TownBattleButton.GetStarter(world));
+        var eggs = local.Object.Get<DuzavizEggCollection>()!;
+        eggs.Add(new Qel.Zentrel.Models.DuzavizEggs.DuzavizEggData(1), false);
+        eggs.Add(new Qel.Zentrel.Models.DuzavizEggs.DuzavizEggData(2), false);
+        Paced(10);
+
+        // From the heads-up menu: no trainer, so nothing is for sale; the eggs tab shows the eggs.
+        RealClick("Menu slot");
+        Paced(20);
+        RealClick("Duzavizs");
+        Paced(40);
+        var screen = Host!.Scenes.FindAll<DuzavizSquadScreen>().Single();
+        Assert.False(screen.Buttons["Sell"].Object.IsActiveInTree, "The menu's collection offers a sale without a trainer.");
+        Shot("6-collection-from-the-menu");
+        RealClickAt(screen.Buttons["Eggs tab"].ScreenRect.Center);
+        Paced(30);
+        Assert.True(screen.IsEggsTabShown && screen.EggList!.BaseSlots.Count(s => !s.IsEmpty) == 2, "The eggs tab does not show the two eggs.");
+        Shot("7-eggs-tab");
+        CloseWindow();
+
+        // The trainer's tent south of the square: E opens the collection with the trainer, who buys.
+        WalkTo(x: 4f, what: "the trainer's tent's side of the square");
+        WalkTo(z: -12.6f, what: "the trainer's tent");
+        Hold(Down, () => Host!.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange), "the trainer's tent's reach");
+        Tap(E);
+        Paced(40);
+        screen = Host.Scenes.FindAll<DuzavizSquadScreen>().Single(s => s.IsAlive());
+        Assert.NotNull(screen.Trainer);
+        var sold = screen.SelectedDuzaviz!;
+        var price = screen.SellingPrice;
+        Assert.True(price > 0, "The trainer offers nothing for the duzaviz.");
+        Shot("8-trainer-offers-a-price");
+        var coins = Qel.Velmora.Platform.PlatformConnection.GetCoins();
+        RealClickAt(screen.Buttons["Sell"].ScreenRect.Center);
+        Paced(30);
+        Shot("9-sell-confirmation");
+        RealClick("Affirmative");
+        Until(() => local.GetTotalDuzavizsCount() == 2, "the sold duzaviz gone");
+        Assert.Null(local.FindDuzaviz(sold.DuzavizID, sold.CollectionID));
+        Until(() => Qel.Velmora.Platform.PlatformConnection.GetCoins() == coins + price, "the coins paid");
+        Paced(30);
+        Shot("10-after-the-sale");
+    }
 }

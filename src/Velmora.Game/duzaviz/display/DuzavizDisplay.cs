@@ -307,6 +307,7 @@ public sealed class DuzavizDisplay : DuzavizDisplayBase
     {
         ArgumentNullException.ThrowIfNull(duzaviz);
         CancelTraining();
+        ShowDuzavizLines(true);
         ShowInfo(duzaviz);
         base.Display(duzaviz);
     }
@@ -316,7 +317,15 @@ public sealed class DuzavizDisplay : DuzavizDisplayBase
         if (NameText != null) NameText.Text = egg == null ? "" : DuzavizAssetManager.Find()?.World?.Content.GetEggType(egg.TypeID)?.Name ?? "An egg";
         if (StatsText != null) StatsText.Text = "";
         ReachedMaxLevelPanel?.SetActive(false);
+        // An egg has no level, type or stage yet: only its name shows under it.
+        ShowDuzavizLines(false);
         base.Display(egg);
+    }
+
+    private void ShowDuzavizLines(bool show)
+    {
+        foreach (var part in new Component?[] { LevelText, LevelBar, TypeIcon, TypeText, StageText })
+            if (part != null && part.Object.IsActive != show) part.Object.SetActive(show);
     }
 
     public void SetHasReachedMaxLevel(bool hasReachedMaxLevel) => ReachedMaxLevelPanel?.SetActive(hasReachedMaxLevel);

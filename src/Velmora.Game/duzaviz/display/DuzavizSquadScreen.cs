@@ -131,6 +131,7 @@ public sealed class DuzavizSquadScreen : Component
         template.Object.SetActive(false);
         screen.DuzavizsTab = screen.Tab(right, "Duzavizs", -195, () => screen.ShowEggsTab(false));
         screen.EggsTab = screen.Tab(right, "Eggs", -25, () => screen.ShowEggsTab(true));
+        if (screen.DuzavizsTab.Target is UiImage shownTab) shownTab.Color = UiTheme.Current.Night;
         screen.EggsBadge = DuzavizHUDBadge.Build(screen.EggsTab.Object, 26);
         screen.LimitText = ShellArt.Text(ShellArt.Centered(right, "Limit", 190, 212, 170, 36), "", 24, ShellArt.Night, global::Velmora.Engine.Text.TextAlign.Right);
         var row = ShellArt.Centered(right, "Squad", 0, 130, 560, cardSize.Y);
