@@ -48,6 +48,7 @@ internal static class WildWorld
             yield break;
         }
         if (DuzavizAssetManager.Find() is not { } assets) yield break;
+        DuzavizEggNestDisplay.RegisterFiller();
         var root = new SceneObject("Wild places");
         assets.WhenLoaded(world =>
         {
@@ -62,12 +63,13 @@ internal static class WildWorld
                 Log.Error("[Wild] " + e.Message);
                 return;
             }
-            if (placements.For(scene) is { } data) Place(root, data, world);
+            if (placements.For(scene) is { } data) Place(root, data, world, placements);
         });
     }
 
-    private static void Place(SceneObject root, WildSceneRecord data, DuzavizWorld world)
+    private static void Place(SceneObject root, WildSceneRecord data, DuzavizWorld world, WildPlacements placements)
     {
+        NestTypeRecord placementsNestType(NestRecord n) => placements.NestType(n.Type)!;
         foreach (var t in data.Trainers)
         {
             var tier = world.Content.TrainerTiers.First(x => x.Name == t.Tier);
@@ -80,9 +82,30 @@ internal static class WildWorld
             WorldSceneBuilder.Local(root, "Zone " + area.Name, Primitives.Cube, at, new Vector3(area.Size[0], 0.03f, area.Size[1]), Color.FromHex(area.Color));
         }
 
+        var host = new GameWildEncounterHost();
+        if (data.EggSpawns.Count > 0)
+        {
+            var eggs = new SceneObject("DuzavizEggsManager", root);
+            for (var i = 0; i < data.EggSpawns.Count; i++)
+            {
+                var e = data.EggSpawns[i];
+                var o = new SceneObject("Egg place " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), eggs);
+                o.Xform.Position = new Vector3(e.At[0], e.At[1], e.At[2]);
+                var point = o.Add<DuzavizEggSpawnPoint>();
+                point.EggType = e.EggType;
+                point.World = world;
+                point.Host = host;
+            }
+            var manager = eggs.Add<DuzavizEggsManager>();
+            manager.World = world;
+            manager.SceneNumber = (int)data.SceneId;
+        }
+
+        foreach (var n in data.Nests)
+            NestStand.Build(root, n, placementsNestType(n), world);
+
         if (data.WildSpawns.Count > 0)
         {
-            var host = new GameWildEncounterHost();
             var holder = new SceneObject("WildDuzavizsManager", root);
             foreach (var den in data.WildSpawns)
             {
@@ -123,6 +146,66 @@ internal sealed class TrainerStand : BlockingInteraction
         var stand = post.Add<TrainerStand>();
         stand.Trainer = trainer;
         stand.Indicator = SoccerField.Indicator(post, "E: trainer");
+        return stand;
+    }
+}
+
+/// <summary>
+/// A nest on the floor: a straw bowl holding the egg placed in it, a line above it with its
+/// countdown, and the nest's window on E (the player stands still while it is open).
+/// </summary>
+internal sealed class NestStand : BlockingInteraction
+{
+    private WorldLabel? _label;
+    private string _shown = "";
+
+    public DuzavizEggNest? Nest { get; private set; }
+
+    protected override void OnInteract()
+    {
+        base.OnInteract();
+        if (Nest == null)
+        {
+            InteractionComplete();
+            return;
+        }
+        PopupManager.ShowDuzavizEggNestDisplay(new DuzavizEggNestArgument(Nest.ID), InteractionComplete, launchFromMouse: false);
+    }
+
+    protected override void Tick()
+    {
+        base.Tick();
+        if (Nest == null || _label == null) return;
+        var text = Nest.RemainingSeconds is { } left ? left > 0 ? Incubation.FormatRemaining(left) : "Ready to hatch!" : "Empty nest";
+        if (text == _shown) return;
+        _shown = text;
+        _label.Text = text;
+    }
+
+    public static NestStand Build(SceneObject parent, NestRecord record, NestTypeRecord type, DuzavizWorld world)
+    {
+        var o = new SceneObject(record.Name, parent);
+        o.Xform.Position = new Vector3(record.At[0], record.At[1], record.At[2]);
+        WorldSceneBuilder.Local(o, "Bowl", Primitives.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(1.5f, 0.24f, 1.5f), Color.FromHex("#C9A25E"));
+        WorldSceneBuilder.Local(o, "Straw", Primitives.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(1.2f, 0.04f, 1.2f), Color.FromHex("#E8CF8A"));
+        var nest = o.Add<DuzavizEggNest>();
+        nest.ID = record.Id;
+        nest.NestName = record.Name;
+        nest.TypeName = type.Name;
+        nest.SpeedMultiplier = type.SpeedMultiplier;
+        nest.World = world;
+        var trigger = o.Add<Velmora.Engine.Physics.BoxShape>();
+        trigger.TriggerOnly = true;
+        trigger.Center = new Vector3(0, 1, 0);
+        trigger.Size = new Vector3(3, 2, 3);
+        var stand = o.Add<NestStand>();
+        stand.Nest = nest;
+        stand.DisablePlayerDuringInteraction = true;
+        stand.Indicator = SoccerField.Indicator(o, "E: nest");
+        var line = new SceneObject("Countdown", o);
+        line.Xform.LocalPosition = new Vector3(0, 1.6f, 0);
+        stand._label = line.Add<WorldLabel>();
+        stand._label.Text = "Empty nest";
         return stand;
     }
 }
