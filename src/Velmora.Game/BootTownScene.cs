@@ -41,13 +41,18 @@ internal sealed class BootTownScene : SceneBuilder
         shared.type = Qel.Core.Vorn.SetSharedObject.ObjectType.LocalGameObject;
         camera.SetActive(true);
 
-        if (data is not null) WorldSceneBuilder.Build(data);
-        else WorldSceneBuilder.Solid(WorldSceneBuilder.Shape("Ground", Primitives.Cube, new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
+        var map = data is not null ? WorldSceneBuilder.Build(data) : null;
+        if (data is null) WorldSceneBuilder.Solid(WorldSceneBuilder.Shape("Ground", Primitives.Cube, new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
 
         // The signed-in player arrives where the door or the map said (the scene's default point
         // otherwise), dressed in what the service's inventory wears; what waits for the local
         // player finds it here. It may land inside the arrival door's trigger, so doors wait a moment.
-        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(_ => TriggerManager.IgnoreTriggers(30));
+        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(player =>
+        {
+            TriggerManager.IgnoreTriggers(30);
+            // The player's hands for snowballs: picked up at a pile with H, thrown with T.
+            PlayerPhysicsInteract.AddTo(player.Object);
+        });
         new SceneObject("LocalPlayerSpawner").Add<Qel.Avatar.LocalPlayerSpawner>();
 
         // The scene's popup hub: messages, rewards and the options open over the town; the world's
@@ -57,6 +62,8 @@ internal sealed class BootTownScene : SceneBuilder
         ElementPopup.RegisterFiller();
         MinigameListDisplay.RegisterFiller();
         SelectAmountPopup.RegisterFiller();
+        MinimapCorner.RegisterFiller();
+        HomeSchoolSelectionDisplay.RegisterFiller();
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
         Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));
@@ -102,6 +109,8 @@ internal sealed class BootTownScene : SceneBuilder
         // The menu's emote button opens the same panel as its corner button.
         menu.OpenEmotes = emotes.OpenClose;
         Qel.Avatar.RideButton.Build(hud.Object);
+        // The corner map: the area, the player and its places; a tap opens it large.
+        var minimap = MinimapCorner.Build(hud.Object, map);
 
         // The heads-up display's switches: the whole row, the place's caption (the top-left group)
         // and the energy and level display, each hidden while any owner holds a token.
@@ -109,6 +118,7 @@ internal sealed class BootTownScene : SceneBuilder
         adventure.MenuRow = progressObject;
         adventure.TopLeftHud = banner;
         adventure.PlayerLevelHud = energy;
+        adventure.Minimap = minimap?.Object;
     }
 
     // One square stands in for the town, the academy and the camp, so the line under the title

@@ -217,6 +217,9 @@ public static class VelmoraApp
     {
         public override void ShowWhatsNewPopup(Qel.App.GameAlertData alert, Action? onDismiss) => Qel.Velmora.UI.PopupManager.ShowWhatsNewPopup(alert, false, onDismiss);
 
+        // Asked during school hours once the tutorial is done; the start goes on with the answer.
+        public override void ShowHomeSchoolSelection(Action onSelected) => Qel.Velmora.UI.PopupManager.ShowHomeSchoolSelectionPopup(_ => onSelected(), false);
+
         public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.ShowParentEmailPopup(false, null);
 
         public override string? LocalAvatarName => string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? base.LocalAvatarName : Qel.Adventure.AvatarNameDisplay.LocalAvatarName;

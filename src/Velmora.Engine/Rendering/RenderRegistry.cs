@@ -137,7 +137,7 @@ public sealed class RenderRegistry
         var extra = 0;
         foreach (var c in _once)
         {
-            if (_cameras.Contains(c) || !c.Object.IsAlive()) continue;
+            if (!c.IsAlive() || _cameras.Contains(c)) continue;
             _cameras.Add(c);
             extra++;
         }

@@ -97,12 +97,9 @@ public sealed class LayeringTests
     [
         // The analytics catalogue's events take the types of what they report (a conversation's
         // branch, an achievement id, a coin context, a versus session's end).
-        "app/analytics/VidiruzOradorova.Events.More.cs: Qel.TownGameBridge (minigames/multiplayer)",
         "app/analytics/VidiruzOradorova.Events.cs: Qel.Adventure (avatar/progress)",
         "app/analytics/VidiruzOradorova.Events.cs: Qel.Villagers (world)",
         "app/analytics/VidiruzOradorova.cs: Qel.Villagers (world)",
-        // The gateway forwards presence to the town game's face until the town game owns its calls.
-        "app/calls/PlatformConnection.Town.cs: Qel.TownGameBridge (minigames/multiplayer)",
         // The camera helpers follow the avatar's camera and wait for the local player's spawn.
         "ui/graphics/CameraHelpers.cs: Qel.Avatar (avatar)",
         "ui/graphics/CullingGroupManager.cs: Qel.Avatar (avatar)",

@@ -9,7 +9,7 @@ namespace Qel.Adventure;
 /// rebuild runs (a listener of <see cref="Rebuilt"/> dressing it again) waits for the next frame's.
 /// The look is never rebuilt per frame.
 /// </summary>
-public sealed class AvatarDisplay : Component
+public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLook
 {
     private Func<int, ItemType>? _paperdoll;
     private bool _dirty;
@@ -29,6 +29,12 @@ public sealed class AvatarDisplay : Component
 
     /// <summary>Heard after each rebuild with the new model.</summary>
     public event Action<AvatarModel>? Rebuilt;
+
+    /// <summary>Whether a model has been built.</summary>
+    public bool IsBuilt => Model != null;
+
+    /// <summary>Heard after each rebuild, for listeners that need no model.</summary>
+    public event Action? Built;
 
     /// <summary>Heard when an emote starts playing, with its catalogue entry.</summary>
     public event Action<EmoteAssetData>? EmoteStarted;
@@ -107,6 +113,7 @@ public sealed class AvatarDisplay : Component
             PlayingEmote = null;
             Builds++;
             Rebuilt?.Invoke(Model);
+            Built?.Invoke();
         }
         finally
         {

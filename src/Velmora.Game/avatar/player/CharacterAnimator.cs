@@ -11,7 +11,7 @@ namespace Qel.Avatar;
 /// ...) and, for the local player, a tired pose while the energy is spent. It finds the avatar's
 /// animator again after every rebuild of the paperdoll, and reports an emote's end to the display.
 /// </summary>
-public sealed class CharacterAnimator : Component
+public sealed class CharacterAnimator : Component, Qel.Velmora.UI.IResettableAnimator
 {
     public enum CharacterMovementType
     {

@@ -13,7 +13,7 @@ namespace Qel.Avatar;
 /// best-first search of ray-tested steps. Slopes, steps and walls are the mover's; vertical motion
 /// comes only from gravity.
 /// </summary>
-public sealed class CharacterMovement : Component
+public sealed class CharacterMovement : Component, Qel.Velmora.UI.IScriptedMover
 {
     /// <summary>Walking speed when no duzaviz is ridden.</summary>
     public const float DefaultWalkSpeed = 6f;

@@ -13,7 +13,7 @@ public readonly record struct RiddenDuzaviz(ushort DuzavizID, byte VariationID, 
 /// its mount node every frame in a riding pose, and gives the movement the mount's speed. Any held
 /// hide token (a portrait, a vehicle) takes the mount away; the last one released brings it back.
 /// </summary>
-public sealed class DuzavizRideController : Component
+public sealed class DuzavizRideController : Component, Qel.Velmora.UI.IRideHider
 {
     /// <summary>How fast a ridden duzaviz carries its rider, in units a second.</summary>
     public const float RidingMaxSpeed = 9f;

@@ -25,6 +25,10 @@ public sealed partial class PopupManager
     public static void ShowMapDisplayPopup(Action? onClose, bool launchFromMouse = true) =>
         OpenSeam("ShowMapDisplayPopup", "MapDisplayPopup", "Map", onClose, launchFromMouse, false);
 
+    /// <summary>The area's map, large: the corner minimap and the map window's zoom button open it.</summary>
+    public static void ShowZoomedMinimapPopup(Action? onClose, bool launchFromMouse = true) =>
+        OpenSeam("ShowZoomedMinimapPopup", "ZoomedMinimapPopup", "Map", onClose, launchFromMouse, false);
+
     public static void ShowControlsHelpPopup(Action? onClose, bool launchFromMouse = true) =>
         OpenSeam("ShowControlsHelpPopup", "ControlsHelpPopup", "Controls", onClose, launchFromMouse, false);
 

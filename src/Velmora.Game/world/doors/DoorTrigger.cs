@@ -20,6 +20,9 @@ public class DoorTrigger : Component, ITriggerListener
 
     public string SpawnKey { get; set; } = SpawnPoints.DefaultKey;
 
+    /// <summary>The arrival point the door's data names (a house's exit may lead elsewhere for a while).</summary>
+    public string BaseSpawnKey { get; set; } = SpawnPoints.DefaultKey;
+
     /// <summary>The statistic a confirmed trip raises by 1; none counts nothing.</summary>
     public PlayerStatId DoorUsedStat { get; set; } = PlayerStatId.NONE;
 
@@ -49,9 +52,16 @@ public class DoorTrigger : Component, ITriggerListener
         var box = o.Add<BoxShape>();
         box.Size = WorldSceneLoader.V3(d.Size);
         box.TriggerOnly = true;
-        var door = o.Add<DoorTrigger>();
+        DoorTrigger door = d.Kind switch
+        {
+            DoorKinds.HouseEntry => o.Add<HouseInteriorDoorTrigger>(),
+            DoorKinds.HouseExit => o.Add<HouseInteriorDoorExitTrigger>(),
+            DoorKinds.CustomReturn => o.Add<CustomReturnDoorTrigger>(),
+            DoorKinds.SchoolLock => o.Add<SchoolScheduleLockedDoorTrigger>(),
+            _ => o.Add<DoorTrigger>(),
+        };
         door.Destination = Enum.Parse<VelmoraScene>(d.To);
-        door.SpawnKey = d.Spawn;
+        door.SpawnKey = door.BaseSpawnKey = d.Spawn;
         door.DoorUsedStat = (PlayerStatId)d.Stat;
         if (d.Title is not null) door.CustomMessage = new Message(d.Title, d.Body ?? "");
         else if (locations.FirstOrDefault(l => l.Scene == d.To) is { } l) door.LocationMessage = new Message(l.Title, l.Body);
@@ -107,8 +117,11 @@ public class DoorTrigger : Component, ITriggerListener
     protected virtual void OnFastTravelAnimationFinished()
     {
         Log.Info("[Door] " + Object.Name + " leads to " + Destination + " at \"" + SpawnKey + "\"");
-        MapDisplay.FastTravel(Destination, SpawnKey, () => SceneChanged.Invoke());
+        FastTravel(Destination, SpawnKey);
     }
+
+    /// <summary>Travels at once to that scene and arrival point, with this door's scene-change listeners.</summary>
+    public void FastTravel(VelmoraScene destination, string spawnKey) => MapDisplay.FastTravel(destination, spawnKey, () => SceneChanged.Invoke());
 }
 
 /// <summary>An exit animation a door plays before it travels (a gondola leaving).</summary>

@@ -8,15 +8,25 @@ using Velmora.Engine.UI;
 namespace Qel.Overworld;
 
 /// <summary>
-/// The card of one element: its tile (number, symbol, name, mass), a picture of the atom with its
-/// electrons on their shells round the nucleus (slowly turning), and the text: what it is, how we
+/// The card of one element: its tile (number, symbol, name, mass), a turning 3D model of the atom
+/// (its nucleus, and the electrons of each shell on their orbits), and the text: what it is, how we
 /// use it, and something surprising.
 /// </summary>
 public sealed class ElementPopup : Component
 {
     public const string Kind = "PeriodicTableConceptPopup";
 
-    private readonly List<(UiRect Electron, float Radius, float Phase, float Speed)> _electrons = [];
+    /// <summary>Where the atom's studio stands: far below the ground, out of every other camera's sight.</summary>
+    public static readonly Vector3 StudioPosition = new(0, -300, 0);
+
+    /// <summary>How much of the picture the outer orbit fills.</summary>
+    public const float FitShare = 0.6f;
+
+    private SceneObject? _studio;
+    private RenderTexture? _render;
+
+    /// <summary>The turning model of the element.</summary>
+    public Atom? Atom { get; private set; }
 
     public ChemicalElement? Element { get; private set; }
 
@@ -41,28 +51,32 @@ public sealed class ElementPopup : Component
         Line(tile, e.ElementName, 26, -62);
         Line(tile, e.AtomicMass.ToString("0.###", CultureInfo.InvariantCulture), 20, -92);
 
-        var atom = ShellArt.Centered(Object, "Atom", -330, -120, 220, 220);
-        var shells = e.Shells;
-        var nucleus = ShellArt.Centered(atom, "Nucleus", 0, 0, 34, 34).Add<UiImage>();
-        nucleus.Sprite = ShellArt.Dot;
-        nucleus.Color = Color.FromHex("#E8505B");
-        for (var s = 0; s < shells.Count; s++)
-        {
-            var radius = 26 + s * 12f;
-            var ring = ShellArt.Centered(atom, "Shell " + (s + 1), 0, 0, radius * 2, radius * 2);
-            ShellArt.Card(ring, new Color(0, 0, 0, 0), Color.FromHex("#9AA7C7"), 2, radius, shadow: false).HitTarget = false;
-            // Many electrons on an outer shell would crowd it: draw up to 12 and let the line below say how many.
-            var shown = Math.Min(shells[s], 12);
-            for (var i = 0; i < shown; i++)
-            {
-                var dot = ShellArt.Centered(atom, "Electron", 0, 0, 10, 10);
-                var img = dot.Add<UiImage>();
-                img.Sprite = ShellArt.Dot;
-                img.Color = Color.FromHex("#2F7DE1");
-                _electrons.Add((dot.Get<UiRect>()!, radius, i * MathF.Tau / shown, 0.6f / (s + 1)));
-            }
-        }
-        Place(0);
+        // The atom turns in a little studio of its own, drawn into the card's picture every frame.
+        var picture = ShellArt.Centered(Object, "Atom", -330, -120, 230, 230);
+        ShellArt.Card(picture, Color.FromHex("#1E2A44"), Color.FromHex("#9AA7C7"), 3, 20, shadow: false).HitTarget = false;
+        var view = ShellArt.Centered(picture, "Atom view", 0, 0, 214, 214).Add<UiImage>();
+        _studio?.DestroyNow();
+        _studio = new SceneObject("Atom studio");
+        _studio.Xform.Position = StudioPosition;
+        Atom = new SceneObject("Atom", _studio).Add<Atom>();
+        Atom.SetParticleConfig(e);
+        _studio.SetLayerRecursive(Layers.IndexOf("Snapshot"));
+        var reach = global::Qel.Overworld.Atom.FirstOrbitRadius + (Math.Min(e.Shells.Count, global::Qel.Overworld.Atom.OrbitCount) - 1) * global::Qel.Overworld.Atom.OrbitSpacing + 0.2f;
+        var distance = reach / (FitShare * MathF.Tan(20 * MathF.PI / 180));
+        var camera = new SceneObject("Atom camera", _studio);
+        camera.Xform.Position = StudioPosition + new Vector3(0, distance * 0.34f, -distance * 0.94f);
+        camera.Xform.LookAt(StudioPosition);
+        var cam = camera.Add<Camera>();
+        cam.Fov = 40;
+        cam.Near = 0.1f;
+        cam.Far = distance * 2;
+        cam.Mask = Layers.Mask("Snapshot");
+        cam.Background = Color.FromHex("#1E2A44");
+        _render?.Release();
+        _render = new RenderTexture(256, 256, "atom");
+        cam.Target = _render;
+        view.Sprite = new Sprite(_render.Texture);
+        view.HitTarget = false;
 
         var text = ShellArt.Centered(Object, "Text", 130, 0, 620, 440);
         var body = ShellArt.Text(text, Body(e), 26, theme.Ink, global::Velmora.Engine.Text.TextAlign.Left, wrap: true);
@@ -75,15 +89,10 @@ public sealed class ElementPopup : Component
         + "\n\nElectrons: " + string.Join(", ", e.Shells) + "  (" + e.Number + " in all)"
         + "\n\nDid you know? " + e.Trivia;
 
-    protected override void Tick() => Place((float)Clock.RealNow);
-
-    private void Place(float t)
+    protected override void Destroyed()
     {
-        foreach (var (rect, radius, phase, speed) in _electrons)
-        {
-            var a = phase + t * speed;
-            rect.Offset = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
-        }
+        _studio?.DestroyNow();
+        _render?.Release();
     }
 
     private static void Line(SceneObject parent, string text, float size, float y)

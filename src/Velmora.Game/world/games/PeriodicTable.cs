@@ -93,7 +93,7 @@ public sealed class PeriodicTableConcepts
 
     public ChemicalElement? GetElementBySymbol(string symbol) => _bySymbol.GetValueOrDefault(symbol);
 
-    public static int GetNucleusParticleCount(int elementNumber) => (int)MathF.Round(AtomicMasses[elementNumber - 1], MidpointRounding.AwayFromZero);
+    public static int GetNucleusParticleCount(int elementNumber) => (int)MathF.Round(AtomicMasses[elementNumber - 1], MidpointRounding.ToEven);
 
     /// <summary>Reads and checks the table; throws <see cref="InvalidDataException"/> listing every fault.</summary>
     public static PeriodicTableConcepts Parse(string json, string address = Address)

@@ -29,6 +29,9 @@ public sealed class AdventureHUD : Component
 
     public SceneObject? TopLeftHud { get; set; }
 
+    /// <summary>The corner minimap, hidden and shown with the whole display.</summary>
+    public SceneObject? Minimap { get; set; }
+
     public SceneObject? PlayerLevelHud { get; set; }
 
     /// <summary>How many times the whole display changed between shown and hidden (each change animates once).</summary>
@@ -60,6 +63,7 @@ public sealed class AdventureHUD : Component
         var hidden = _disableTokens.Count > 0;
         Changes++;
         if (MenuRow.IsAlive()) MenuRow!.SetActive(!hidden);
+        if (Minimap.IsAlive()) Minimap!.SetActive(!hidden);
         SetGroup(_topLeftTokens, hidden, HudDisabledToken);
     }
 

@@ -25,13 +25,13 @@ public sealed class MapDisplay : Component
     public static readonly Message DisallowedDuringSchoolHoursMessage =
         new("Come Back After School", "This destination is only available outside of school hours. Try again after 3:00 PM!");
 
-    private readonly List<MapIcon> _icons = [];
-    private RenderTexture? _picture;
-    private UiRect? _iconsParent;
+    private MinimapDisplay? _minimap;
 
-    public MapIcon? PlayerIcon { get; private set; }
+    public MinimapDisplay? Minimap => _minimap;
 
-    public IReadOnlyList<MapIcon> PointIcons => _icons;
+    public MapIcon? PlayerIcon => _minimap?.PlayerIcon;
+
+    public IReadOnlyList<MapIcon> PointIcons => _minimap?.PointIcons ?? [];
 
     public IReadOnlyList<UiButton> DestinationButtons => _buttons;
 
@@ -98,12 +98,13 @@ public sealed class MapDisplay : Component
             if (aspect > h / w) w = h / aspect;
             else h = w * aspect;
             var pictureObject = ShellArt.Centered(frame, "Area", 0, -10, w, h);
-            var image = pictureObject.Add<UiImage>();
-            _picture = RenderPicture(map, 512, Math.Max(64, (int)(512 * aspect)));
-            image.Sprite = new Sprite(_picture.Texture);
-            image.HitTarget = false;
-            _iconsParent = pictureObject.Get<UiRect>();
-            Layout(map);
+            _minimap = pictureObject.Add<MinimapDisplay>();
+            _minimap.Initialize(map, "");
+            // The same map, large, in a window of its own.
+            var zoom = ShellArt.Centered(frame, "Zoom", w / 2 - 30, h / 2 - 40, 64, 64);
+            var (zoomButton, zoomCaption) = ShellArt.Button(zoom, "+", UiTheme.Current.Sea);
+            zoomCaption.Size = 34;
+            zoomButton.Clicked += OnOpenZoomedMinimapButton;
         }
 
         var y = 170f;
@@ -139,56 +140,14 @@ public sealed class MapDisplay : Component
         }));
     }
 
-    /// <summary>Places the player's marker and one marker per point (reusing markers; spare ones are hidden and renamed).</summary>
-    public void Layout(Map map)
-    {
-        if (_iconsParent is not { } parent) return;
-        var size = new Vector2(parent.ExtraSize.X, parent.ExtraSize.Y);
-        for (var i = 0; i < map.LocationsCount; i++)
-        {
-            var p = map.GetPointOfInterest(i);
-            MapIcon icon;
-            if (i < _icons.Count)
-            {
-                icon = _icons[i];
-                icon.Object.SetActive(true);
-            }
-            else
-            {
-                icon = MapIcon.Build(parent.Object, Color.FromHex("#E8505B"), 34);
-                icon.Clicked += OnMapIconClick;
-                _icons.Add(icon);
-            }
-            icon.Object.Name = p.Name;
-            icon.Set(map.GetRelativePosition(p.Xform.Position) * size, p.Name);
-        }
-        for (var i = map.LocationsCount; i < _icons.Count; i++)
-        {
-            _icons[i].Object.SetActive(false);
-            _icons[i].Object.Name = "Unused Map Icon";
-        }
-
-        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
-        if (player is null)
-        {
-            if (PlayerIcon is not null) PlayerIcon.Object.SetActive(false);
-            return;
-        }
-        if (PlayerIcon is null)
-        {
-            PlayerIcon = MapIcon.Build(parent.Object, Color.FromHex("#2F7DE1"), 40);
-            PlayerIcon.Clicked += OnMapIconClick;
-        }
-        PlayerIcon.Object.Name = "You";
-        PlayerIcon.Set(map.GetRelativePosition(player.Xform.Position) * size, "You are here");
-    }
+    /// <summary>Lays the markers out again (after points came or went).</summary>
+    public void Layout(Map map) => _minimap?.Layout(map);
 
     /// <summary>Shows only the clicked marker's name.</summary>
-    public void OnMapIconClick(MapIcon clicked)
-    {
-        PlayerIcon?.SetTooltipIsActive(PlayerIcon == clicked);
-        foreach (var icon in _icons) icon.SetTooltipIsActive(icon == clicked);
-    }
+    public void OnMapIconClick(MapIcon clicked) => _minimap?.OnMapIconClick(clicked);
+
+    /// <summary>Opens the big map over this window.</summary>
+    public void OnOpenZoomedMinimapButton() => PopupManager.ShowZoomedMinimapPopup(null);
 
     /// <summary>Draws the area from straight above with an orthographic camera into a texture, once.</summary>
     public static RenderTexture RenderPicture(Map map, int width, int height)
@@ -206,11 +165,14 @@ public sealed class MapDisplay : Component
         cam.Background = Color.FromHex("#7DBE5A");
         cam.IsEnabled = false;
         cam.RenderNow();
-        o.Destroy();
+        // Gone once it has drawn: a picture asked for while a scene is being built draws on the next frame.
+        VornThread.ExecuteFrameDelayedUpdate(() =>
+        {
+            if (o.IsAlive()) o.Destroy();
+        }, 2);
         return target;
     }
 
-    protected override void Destroyed() => _picture?.Release();
 }
 
 /// <summary>A round marker on the map, with its name in a tooltip shown on click or while the pointer rests on it.</summary>

@@ -31,8 +31,9 @@ public static class WorldContent
     public static WorldSceneData? Scene(VelmoraScene scene) => ThisRun.Scenes is { } s && s.TryGetValue(scene, out var d) ? d : null;
 
     /// <summary>Installs already-read content (checked first); throws when it is not valid.</summary>
-    public static void Use(IReadOnlyList<WorldSceneData> scenes, IReadOnlyList<LocationRecord> locations)
+    public static void Use(IReadOnlyList<WorldSceneData> scenes, IReadOnlyList<LocationRecord> locations, IReadOnlyList<SceneFixturesRecord>? fixtures = null)
     {
+        if (fixtures is not null) WorldFixtures.Join(scenes, fixtures);
         WorldSceneLoader.Validate(scenes, locations);
         ThisRun.Scenes = scenes.ToDictionary(s => s.SceneId);
         ThisRun.Locations = locations.ToList();
@@ -43,7 +44,7 @@ public static class WorldContent
     public static IEnumerator Load()
     {
         if (IsLoaded) yield break;
-        var addresses = WorldSceneLoader.SceneAddresses.Append(WorldSceneLoader.LocationsAddress).ToList();
+        var addresses = WorldSceneLoader.SceneAddresses.Append(WorldSceneLoader.LocationsAddress).Append(WorldFixtures.Address).ToList();
         var handles = addresses.Select(a => Assets.Load<string>(a)).ToList();
         // Plain frame steps, so a scene builder (which only steps its routine) can run it too.
         while (!handles.All(h => h.IsDone)) yield return null;
@@ -54,7 +55,7 @@ public static class WorldContent
                 texts.Add(handles[i].Asset ?? throw new InvalidDataException(addresses[i] + ": could not be read (" + handles[i].Error + ")"));
             var scenes = new List<WorldSceneData>();
             for (var i = 0; i < WorldSceneLoader.SceneAddresses.Count; i++) scenes.Add(WorldSceneLoader.ParseScene(texts[i], addresses[i]));
-            Use(scenes, WorldSceneLoader.ParseLocations(texts[^1]));
+            Use(scenes, WorldSceneLoader.ParseLocations(texts[^2]), WorldFixtures.Parse(texts[^1]));
         }
         catch (InvalidDataException e)
         {

@@ -39,6 +39,7 @@ public static class WorldSceneBuilder
         }
 
         foreach (var d in data.Doors) DoorTrigger.Build(d, WorldContent.Locations);
+        foreach (var p in data.Pieces) Piece(p);
 
         var mapObject = new SceneObject("Map");
         mapObject.Xform.Position = Ground(data.Map.Center);
@@ -137,6 +138,31 @@ public static class WorldSceneBuilder
                 break;
             case "toys":
                 PlaygroundToys.Build(at);
+                break;
+        }
+    }
+
+    private static void Piece(FixtureRecord p)
+    {
+        switch (p.Kind)
+        {
+            case "gondola":
+                GondolaController.Build(p, WorldContent.Locations);
+                break;
+            case "campfire":
+                CampfireInteraction.Build(p);
+                break;
+            case "bell":
+                BellInstrument.Build(p);
+                break;
+            case "teacher-board":
+                TeacherQuestInteraction.Build(p);
+                break;
+            case "snow-pile":
+                PhysicsObjGroup.Build(p);
+                break;
+            case "billboard":
+                SimpleCameraFacingBillboard.Build(p);
                 break;
         }
     }

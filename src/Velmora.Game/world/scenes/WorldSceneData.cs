@@ -39,6 +39,9 @@ public sealed class DoorRecord
     [JsonProperty("title")] public string? Title { get; set; }
     [JsonProperty("body")] public string? Body { get; set; }
     [JsonProperty("stat")] public uint Stat { get; set; }
+
+    /// <summary>What kind of door it is (a house's, one locked in school hours); set from the scenes' fixtures.</summary>
+    [JsonIgnore] public string Kind { get; set; } = DoorKinds.Plain;
 }
 
 /// <summary>A named area of the ground (the playground, the field), from its centre and size.</summary>
@@ -89,6 +92,9 @@ public sealed class WorldSceneData
     [JsonProperty("pointsOfInterest")] public List<PointOfInterestRecord> PointsOfInterest { get; set; } = [];
 
     [JsonIgnore] public VelmoraScene SceneId { get; internal set; }
+
+    /// <summary>The scene's fixtures (gondolas, the campfire, snow piles ...), joined from the fixtures file.</summary>
+    [JsonIgnore] public List<FixtureRecord> Pieces { get; } = [];
 }
 
 /// <summary>A destination of the map's fast travel.</summary>
