@@ -231,57 +231,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
     }
 
     /// <summary>Answers the question on the card right, with real clicks on its choice or on the keypad and its check button.</summary>
-    private void AnswerRight(Action<string> shot)
-    {
-        var display = Recovery.Display!;
-        var view = (ChromiumWebView)display.Browser.View;
-        var question = display.LastQuestion!;
-        Patiently(() => view.Frame is { } f && (f.Width, f.Height) == view.Viewport && CardShows(view), "the question on the card");
-        Frames(10);
-        shot("4-question");
-        if (display.UsesKeypad)
-        {
-            Patiently(() => display.FocusedInput.Name == "answer", "the typed box taking the keypad");
-            foreach (var digit in RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture))
-                RealClick(Recovery.Keyboard.KeyCentre(digit.ToString())!.Value);
-            Patiently(() => InCard(view, "return d.getElementById('input-answer').value;") == RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture), "the keypad's number in the box");
-            RealClick(Centre(view, "check"));
-        }
-        else
-        {
-            RealClick(Centre(view, "answer-" + question.CorrectAnswerId.ToString(CultureInfo.InvariantCulture)));
-        }
-        Patiently(() => !display.IsShowingQuestion, "the question answered and hidden");
-        Assert.True(display.LastQuestionAnsweredCorrectly, "The service did not grade the answer right: " + question.QuestionText);
-    }
-
-    private static int RightNumber(string text)
-    {
-        var p = text.Split(' ');
-        var (a, b) = (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[2], CultureInfo.InvariantCulture));
-        return p[1] switch { "+" => a + b, "\u2212" => a - b, "\u00d7" => a * b, _ => a / b };
-    }
-
-    private bool CardShows(ChromiumWebView view) => InCard(view, "return d.getElementById('card') && d.getElementById('card').className === 'shown' && document.fonts.status === 'loaded' ? 'yes' : 'no';") == "yes";
-
-    private string? InCard(ChromiumWebView view, string script)
-    {
-        string? answer = null;
-        var done = false;
-        view.Evaluate("(function () { var d = document.getElementById('activity-frame').contentWindow.document; " + script + " })()", a => { answer = a; done = true; });
-        Patiently(() => done, "the card's answer");
-        return answer;
-    }
-
-    // The centre of an element of the card on the screen (the card's frame fills the page).
-    private Vector2 Centre(ChromiumWebView view, string id)
-    {
-        var json = InCard(view, "var r = d.getElementById('" + id + "').getBoundingClientRect(); return JSON.stringify([r.left + r.width / 2, r.top + r.height / 2]);")!;
-        var xy = System.Text.Json.JsonSerializer.Deserialize<float[]>(json)!;
-        var box = view.ScreenRect;
-        var (w, h) = view.Viewport;
-        return new Vector2(box.X + xy[0] * box.W / w, box.Y + xy[1] * box.H / h);
-    }
+    private void AnswerRight(Action<string> shot) => new Support.QuestionCard(RealClick, Patiently, Frames).AnswerRight(Recovery, shot);
 
     /// <summary>Taps each popup's button away with a real click until none is left.</summary>
     private void DismissPopups()

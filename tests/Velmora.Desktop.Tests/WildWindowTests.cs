@@ -2,6 +2,9 @@ using System.Numerics;
 using Qel.App;
 using Qel.Duzaviz;
 using Qel.Duzaviz.Battle;
+using Qel.Velmora.UI;
+using Qel.Web;
+using Velmora.Engine.UI;
 using Velmora.Engine;
 
 namespace Velmora.Desktop.Tests;
@@ -112,5 +115,78 @@ public sealed class WildWindowTests : WorldWalkTest
         Until(() => Qel.Velmora.Platform.PlatformConnection.GetCoins() == coins + price, "the coins paid");
         Paced(30);
         Shot("10-after-the-sale");
+    }
+
+    [Fact]
+    public void An_egg_goes_into_a_house_nest_is_sped_up_by_right_answers_and_hatches_after_six_taps()
+    {
+        SignInToTown("hatcher", "cosy-nest-4", "wild-eggs", webViews: true);
+        Until(() => TownBattleButton.LocalPlayerCollection() != null, "the player's duzavizs");
+        var local = TownBattleButton.LocalPlayerCollection()!;
+        // An egg found earlier: a two-hour egg, which two right answers make ready in a plain nest.
+        local.Object.Get<DuzavizEggCollection>()!.Add(new Qel.Zentrel.Models.DuzavizEggs.DuzavizEggData(1), false);
+        var recovery = Host!.Scenes.FindAll<QuestionDisplayRecovery>().Single();
+        Until(() => recovery.Display is { Status: LoadingStatus.QuestionReadyForDisplay }, "a question ready");
+
+        // Into the house, up to the cosy nest by the rug.
+        WalkTo(x: -16f, what: "the path to the house");
+        Hold(Up, () => Qel.Velmora.UI.PopupManager.IsShowing, "the house door's question");
+        Paced(20);
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.HouseInteriorScene), "the house interior");
+        Paced(20);
+        var nest = DuzavizEggNest.Find(1)!;
+        WalkTo(x: nest.Xform.Position.X, what: "the nest's side of the room");
+        Hold(Up, () => Host.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange && i.Object == nest.Object), "the nest");
+        Shot("11-house-nest");
+        Tap(E);
+        Paced(40);
+        var window = Host.Scenes.FindAll<DuzavizEggNestDisplay>().Single();
+        Shot("12-nest-window-empty");
+
+        // The egg chosen from the row and put in the nest, after the question whether to.
+        RealClickAt(window.EggList!.BaseSlots[0].Object.Get<UiRect>()!.ScreenRect.Center);
+        Paced(10);
+        RealClickAt(window.PlaceButton!.Get<UiRect>()!.ScreenRect.Center);
+        Paced(30);
+        RealClick("Affirmative");
+        Until(() => !nest.IsEmpty, "the egg in the nest");
+        Paced(30);
+        Assert.True(window.SpeedUpButton!.IsActiveInTree, "An incubating egg offers no speed-up.");
+        Shot("13-egg-incubating");
+
+        // Two right answers, each a speed-up.
+        var card = new Support.QuestionCard(RealClickAt, Until, Paced);
+        for (var i = 0; i < 2; i++)
+        {
+            var before = nest.Egg!.AmountOfSpeedsUp;
+            RealClickAt(window.SpeedUpButton!.Get<UiRect>()!.ScreenRect.Center);
+            Until(() => recovery.IsShowingQuestion, "the speed-up's question");
+            card.AnswerRight(recovery, i == 0 ? name => Shot("14-speed-up-question") : null);
+            Until(() => nest.Egg!.AmountOfSpeedsUp == before + 1, "the speed-up");
+            Paced(20);
+        }
+        Until(() => window.HatchButton!.IsActiveInTree, "the hatch button");
+        Shot("15-ready-to-hatch");
+
+        RealClickAt(window.HatchButton!.Get<UiRect>()!.ScreenRect.Center);
+        Paced(20);
+        // The house has the player's duzavizs of its own scene.
+        local = TownBattleButton.LocalPlayerCollection()!;
+        var before6 = local.GetTotalDuzavizsCount();
+        for (var tap = 0; tap < 6; tap++)
+        {
+            RealClickAt(window.TapEgg!.Get<UiRect>()!.ScreenRect.Center);
+            Paced(8);
+            if (tap == 2) Shot("16-cracking");
+        }
+        Assert.Equal(6, window.Cracks);
+        Until(() => local.GetTotalDuzavizsCount() == before6 + 1, "the hatched duzaviz");
+        Assert.True(nest.IsEmpty);
+        Paced(20);
+        Shot("17-hatched");
+        Until(() => Host.Scenes.FindAll<RewardPopup>().Any(r => r.IsShowing), "the hatched duzaviz's reward");
+        Paced(40);
+        Shot("18-reward");
     }
 }

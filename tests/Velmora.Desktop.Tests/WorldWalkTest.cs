@@ -47,7 +47,7 @@ public abstract class WorldWalkTest : GameWindowTest
     protected static Vector3 At => Player.Xform.Position;
 
     /// <summary>Starts the service and the game in a 1280x720 window, signed in as a new pupil, and waits for the town.</summary>
-    protected GameHost SignInToTown(string user, string pass, string profile)
+    protected GameHost SignInToTown(string user, string pass, string profile, bool webViews = false)
     {
         RequireDisplay();
         StartService();
@@ -57,6 +57,7 @@ public abstract class WorldWalkTest : GameWindowTest
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 3,
             Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            WebViews = webViews ? Velmora.Engine.WebView.ChromiumWebViews.Factory : null,
         });
         _x = new XInput();
         VelmoraApp.Install(host, new AppStart { ServiceHost = _service.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass });

@@ -324,8 +324,8 @@ public sealed class DuzavizDisplay : DuzavizDisplayBase
 
     private void ShowDuzavizLines(bool show)
     {
-        foreach (var part in new Component?[] { LevelText, LevelBar, TypeIcon, TypeText, StageText })
-            if (part != null && part.Object.IsActive != show) part.Object.SetActive(show);
+        foreach (var part in new[] { LevelText?.Object, LevelBar?.Object.Parent, TypeIcon?.Object, TypeText?.Object, StageText?.Object })
+            if (part != null && part.IsActive != show) part.SetActive(show);
     }
 
     public void SetHasReachedMaxLevel(bool hasReachedMaxLevel) => ReachedMaxLevelPanel?.SetActive(hasReachedMaxLevel);

@@ -50,6 +50,7 @@ public sealed class DuzavizEggNestDisplay : Component
     public SceneObject? EggsPart { get; private set; }
     public DuzavizEggCollectionDisplay? EggList { get; private set; }
     public SceneObject? TapEgg { get; private set; }
+    public UiImage? TapIcon { get; private set; }
     public UiLabel? TapText { get; private set; }
 
     /// <summary>Hatching is under way: the taps, then the new duzaviz.</summary>
@@ -106,10 +107,9 @@ public sealed class DuzavizEggNestDisplay : Component
         tap.Clicked += d.OnEggTapped;
         var icon = new SceneObject("Icon", d.TapEgg);
         icon.Add<UiRect>().Insets(24, 24, 24, 24);
-        var image = icon.Add<UiImage>();
-        image.KeepAspect = true;
-        image.HitTarget = false;
-        if (nest.Egg is { } egg && DuzavizAssetManager.Find()?.Icons?.GetEggIcon(egg.TypeID) is { } texture) image.Sprite = new Sprite(texture);
+        d.TapIcon = icon.Add<UiImage>();
+        d.TapIcon.KeepAspect = true;
+        d.TapIcon.HitTarget = false;
         d.TapText = ShellArt.Text(ShellArt.Centered(right, "Tap hint", 0, 125, 560, 44), TapHint, 30, ShellArt.Night);
         d.TapEgg.SetActive(false);
         d.TapText.Object.Parent!.SetActive(false);
@@ -228,6 +228,7 @@ public sealed class DuzavizEggNestDisplay : Component
         IsHatching = true;
         _cracks = 0;
         foreach (var part in new[] { SpeedUpButton, HatchButton, EggsPart, CountdownText?.Object.Parent, NestTypeText?.Object.Parent }) part?.SetActive(false);
+        if (TapIcon != null && Nest.Egg is { } egg && DuzavizAssetManager.Find()?.Icons?.GetEggIcon(egg.TypeID) is { } texture) TapIcon.Sprite = new Sprite(texture);
         TapEgg?.SetActive(true);
         TapText?.Object.Parent!.SetActive(true);
     }
