@@ -186,7 +186,8 @@ internal sealed class NestStand : BlockingInteraction
     {
         var o = new SceneObject(record.Name, parent);
         o.Xform.Position = new Vector3(record.At[0], record.At[1], record.At[2]);
-        WorldSceneBuilder.Local(o, "Bowl", Primitives.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(1.5f, 0.24f, 1.5f), Color.FromHex("#C9A25E"));
+        // A solid bowl: the player stops at its rim, in reach of the nest's window.
+        WorldSceneBuilder.Solid(WorldSceneBuilder.Local(o, "Bowl", Primitives.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(1.5f, 0.24f, 1.5f), Color.FromHex("#C9A25E")));
         WorldSceneBuilder.Local(o, "Straw", Primitives.Cylinder, new Vector3(0, 0.25f, 0), new Vector3(1.2f, 0.04f, 1.2f), Color.FromHex("#E8CF8A"));
         var nest = o.Add<DuzavizEggNest>();
         nest.ID = record.Id;
@@ -203,7 +204,7 @@ internal sealed class NestStand : BlockingInteraction
         stand.DisablePlayerDuringInteraction = true;
         stand.Indicator = SoccerField.Indicator(o, "E: nest");
         var line = new SceneObject("Countdown", o);
-        line.Xform.LocalPosition = new Vector3(0, 1.6f, 0);
+        line.Xform.LocalPosition = new Vector3(0, 1.1f, 0);
         stand._label = line.Add<WorldLabel>();
         stand._label.Text = "Empty nest";
         return stand;

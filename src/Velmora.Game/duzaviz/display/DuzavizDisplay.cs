@@ -78,7 +78,8 @@ public sealed class DuzavizPlatformDisplay : Component
         for (var i = 0; i < x.ChildCount; i++) SetLayer(x.Child(i), layer);
     }
 
-    private static SceneObject Shape(SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Color colour)
+    /// <summary>A coloured primitive placed in its parent's space.</summary>
+    internal static SceneObject Shape(SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Color colour)
     {
         var o = new SceneObject(name, parent);
         o.Xform.LocalPosition = at;

@@ -117,7 +117,7 @@ public sealed class DuzavizEggNest : CullingGroupSpawnPoint<SceneObject>
     {
         var shell = World?.Content.GetEggType(_egg?.TypeID ?? 0)?.ShellColor ?? Color.White;
         var model = new SceneObject("Egg", parent);
-        WildDuzavizController.Piece(model, "Shell", Primitives.Sphere, new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.8f, 0.6f), shell);
+        DuzavizPlatformDisplay.Shape(model, "Shell", Primitives.Sphere, new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.8f, 0.6f), shell);
         onInstantiated(model);
     }
 

@@ -313,20 +313,9 @@ public sealed class WildDuzavizController : Component
     private static SceneObject BuildIndicator(SceneObject parent)
     {
         var mark = new SceneObject("Alerted", parent);
-        Piece(mark, "Badge", Primitives.Sphere, new Vector3(0, 0, 0), new Vector3(0.7f, 0.7f, 0.7f), Color.FromHex("#FFD23F"));
-        Piece(mark, "Bar", Primitives.Cube, new Vector3(0, 0.06f, 0), new Vector3(0.16f, 0.38f, 0.76f), Color.FromHex("#D7263D"));
-        Piece(mark, "Dot", Primitives.Cube, new Vector3(0, -0.22f, 0), new Vector3(0.16f, 0.12f, 0.76f), Color.FromHex("#D7263D"));
+        DuzavizPlatformDisplay.Shape(mark, "Badge", Primitives.Sphere, new Vector3(0, 0, 0), new Vector3(0.7f, 0.7f, 0.7f), Color.FromHex("#FFD23F"));
+        DuzavizPlatformDisplay.Shape(mark, "Bar", Primitives.Cube, new Vector3(0, 0.06f, 0), new Vector3(0.16f, 0.38f, 0.76f), Color.FromHex("#D7263D"));
+        DuzavizPlatformDisplay.Shape(mark, "Dot", Primitives.Cube, new Vector3(0, -0.22f, 0), new Vector3(0.16f, 0.12f, 0.76f), Color.FromHex("#D7263D"));
         return mark;
-    }
-
-    internal static SceneObject Piece(SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Color color)
-    {
-        var o = new SceneObject(name, parent);
-        o.Xform.LocalPosition = at;
-        o.Xform.LocalScale = scale;
-        var view = o.Add<MeshView>();
-        view.Mesh = mesh;
-        view.Material = new Material { Color = color };
-        return o;
     }
 }
