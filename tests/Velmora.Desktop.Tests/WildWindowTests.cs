@@ -12,7 +12,9 @@ namespace Velmora.Desktop.Tests;
 /// <summary>
 /// Wild duzavizs in a real window, driven by real keys through the window system: a signed-in
 /// player with a squad walks south into a difficulty zone's meadow, into the den the town placed a
-/// wild duzaviz in; the duzaviz is alerted, runs at the player and the wild battle starts.
+/// wild duzaviz in; the duzaviz is alerted, runs at the player and the wild battle starts. The
+/// collection opens from the menu with its eggs tab and a trainer buys a duzaviz; an egg found in the
+/// town goes into a house nest, is sped up by right answers and hatches.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public sealed class WildWindowTests : WorldWalkTest
@@ -118,17 +120,38 @@ public sealed class WildWindowTests : WorldWalkTest
     }
 
     [Fact]
-    public void An_egg_goes_into_a_house_nest_is_sped_up_by_right_answers_and_hatches_after_six_taps()
+    public void An_egg_found_in_the_town_goes_into_a_house_nest_is_sped_up_by_right_answers_and_hatches_after_six_taps()
     {
         SignInToTown("hatcher", "cosy-nest-4", "wild-eggs", webViews: true);
         Until(() => TownBattleButton.LocalPlayerCollection() != null, "the player's duzavizs");
         var local = TownBattleButton.LocalPlayerCollection()!;
-        // An egg found earlier: a two-hour egg, which two right answers make ready in a plain nest.
-        local.Object.Get<DuzavizEggCollection>()!.Add(new Qel.Zentrel.Models.DuzavizEggs.DuzavizEggData(1), false);
         var recovery = Host!.Scenes.FindAll<QuestionDisplayRecovery>().Single();
         Until(() => recovery.Display is { Status: LoadingStatus.QuestionReadyForDisplay }, "a question ready");
+        var card = new Support.QuestionCard(RealClickAt, Until, Paced);
 
-        // Into the house, up to the cosy nest by the rug.
+        // World eggs lie out once a player has had a first egg (a trainer's, later): today's two places.
+        var eggs = local.Object.Get<DuzavizEggCollection>()!;
+        eggs.FTUEState = DuzavizEggsFTUEState.EggGivenFromBattler;
+        var places = Host.Scenes.FindAll<DuzavizEggsManager>().Single();
+        Until(() => places.SpawnPoints.Count(p => p.SpawnInitialized) == 2, "the day's world eggs");
+        // A two-hour egg, which two right answers make ready in a plain nest.
+        var place = places.SpawnPoints.Where(p => p.SpawnInitialized && p.EggType == 1).OrderBy(p => Vector3.Distance(p.Xform.Position, At)).First();
+        WalkTo(x: place.Xform.Position.X, what: "the world egg's side of the town");
+        Hold(place.Xform.Position.Z < At.Z ? Down : Up, () => recovery.IsShowingQuestion, "the world egg");
+        card.AnswerRight(recovery, name => Shot("10a-world-egg-question"));
+        Until(() => eggs.GetEggNotInNestCount() == 1 && Host.Scenes.FindAll<RewardPopup>().Any(r => r.IsShowing), "the found egg's reward");
+        Paced(30);
+        Shot("10b-world-egg-found");
+        var reward = Host.Scenes.FindAll<RewardPopup>().First(r => r.IsShowing);
+        RealClickAt(reward.DismissButton!.Object.Get<UiRect>()!.ScreenRect.Center);
+        Paced(20);
+        // The reward window's own button does not take a click in the window yet (see the battle test).
+        if (reward.IsShowing) reward.DismissButton!.OnClick.Invoke();
+        Until(() => place.IsCollected && place.SpawnedObject == null, "the found egg gone from the town");
+        Paced(20);
+
+        // Back to the road, into the house, up to the cosy nest by the rug.
+        WalkTo(z: -5.5f, what: "the road");
         WalkTo(x: -16f, what: "the path to the house");
         Hold(Up, () => Qel.Velmora.UI.PopupManager.IsShowing, "the house door's question");
         Paced(20);
@@ -156,7 +179,6 @@ public sealed class WildWindowTests : WorldWalkTest
         Shot("13-egg-incubating");
 
         // Two right answers, each a speed-up.
-        var card = new Support.QuestionCard(RealClickAt, Until, Paced);
         for (var i = 0; i < 2; i++)
         {
             var before = nest.Egg!.AmountOfSpeedsUp;
