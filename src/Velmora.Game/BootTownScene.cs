@@ -102,6 +102,9 @@ internal sealed class BootTownScene : SceneBuilder
         Qel.App.ShellArt.Card(banner, new Color(0.08f, 0.12f, 0.22f, 0.72f), new Color(0.08f, 0.12f, 0.22f, 0f), 0, shadow: false).HitTarget = false;
         var title = Qel.App.ShellArt.Text(banner, data?.Title ?? "Velmora", 48, Color.FromHex("#FFF4D6"));
         title.Object.Get<Velmora.Engine.UI.UiRect>()!.Insets(0, 0, 0, 38);
+        var caption = banner.Add<ZoneCaption>();
+        caption.Title = title;
+        caption.Home = title.Text;
         OptionsButton(hud.Object);
         Subtitles(banner);
         // The player's own row in the bottom-left corner: the emotes menu and the ride button.

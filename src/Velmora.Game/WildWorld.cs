@@ -76,8 +76,10 @@ internal static class WildWorld
             TrainerStand.Build(root, t.Name, new Vector3(t.At[0], t.At[1], t.At[2]), new JobTrainerArgument(tier.Name, tier.MaxLevel, tier.CanLevelUpTo));
         }
 
+        var areas = root.Add<WildZoneAreas>();
         foreach (var area in data.Zones)
         {
+            areas.Areas.Add((area.Name, new Vector2(area.At[0], area.At[1]), new Vector2(area.Size[0], area.Size[1])));
             var at = new Vector3(area.At[0], 0.012f, area.At[1]);
             WorldSceneBuilder.Local(root, "Zone " + area.Name, Primitives.Cube, at, new Vector3(area.Size[0], 0.03f, area.Size[1]), Color.FromHex(area.Color));
         }
@@ -208,5 +210,35 @@ internal sealed class NestStand : BlockingInteraction
         stand._label = line.Add<WorldLabel>();
         stand._label.Text = "Empty nest";
         return stand;
+    }
+}
+
+/// <summary>The difficulty zones' meadows of the scene, by name, centre and size along x and z.</summary>
+internal sealed class WildZoneAreas : Component
+{
+    public List<(string Name, Vector2 Center, Vector2 Size)> Areas { get; } = [];
+
+    public string? At(Vector3 p) => Areas.FirstOrDefault(a => MathF.Abs(p.X - a.Center.X) <= a.Size.X / 2 && MathF.Abs(p.Z - a.Center.Y) <= a.Size.Y / 2).Name;
+}
+
+/// <summary>The place's caption names the difficulty zone the player stands in, so a child sees they walked into it.</summary>
+internal sealed class ZoneCaption : Component
+{
+    private WildZoneAreas? _areas;
+    private string? _shown;
+
+    public Velmora.Engine.UI.UiLabel? Title { get; set; }
+
+    public string Home { get; set; } = "";
+
+    protected override void Tick()
+    {
+        if (Title == null) return;
+        _areas ??= Scenes.FindAll<WildZoneAreas>().FirstOrDefault();
+        var player = SharedObjectManager.GetSharedObject<SceneObject>(CullingGroupSpawnPoint<object>.LocalPlayerName);
+        var zone = _areas != null && player != null ? _areas.At(player.Xform.Position) : null;
+        if (zone == _shown) return;
+        _shown = zone;
+        Title.Text = zone ?? Home;
     }
 }

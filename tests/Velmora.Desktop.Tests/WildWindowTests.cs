@@ -53,6 +53,7 @@ public sealed class WildWindowTests : WorldWalkTest
         WalkTo(x: centre.X, what: "the den's south side");
         Until(() => den.SpawnedObject?.Model != null, "the wild duzaviz in view");
         Paced(10);
+        Assert.True(Host!.Scenes.FindAll<UiLabel>().Any(l => l.Text == den.DifficultyZone.Name && l.IsEnabledInTree), "The caption does not name the zone " + den.DifficultyZone.Name + ".");
         Shot("2-at-the-meadow-edge");
         var controller = den.SpawnedObject!;
         Hold(Up, () => controller.IsAlerted, "the den's circle");
