@@ -111,6 +111,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (Rl.IsWindowFullscreen() != fullScreen) Rl.ToggleFullscreen();
     }
 
+    public bool? IsFullScreen => Rl.IsWindowFullscreen();
+
     /// <summary>
     /// Takes the window off the screen (true) or puts it back, as when the player switches away; a
     /// hidden window is drawn at the background pace. It stays hidden until its first drawn frame either way.

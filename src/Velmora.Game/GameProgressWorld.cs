@@ -21,6 +21,9 @@ internal sealed class GameProgressWorld : ProgressWorld
         InventoryAssetManager.GetIcon((ItemType)itemType, (_, icon) => onLoaded(icon));
     }
 
+    public override string? TrainerTierUnlockedAt(int playerLevel) =>
+        Qel.Duzaviz.DuzavizAssetManager.AllDuzavizs?.GetUnlockedTrainerTierByReachingPlayerLevel(playerLevel)?.TrainingType;
+
     public override bool GiveDuzaviz(ushort species)
     {
         if (Qel.Duzaviz.DuzavizSquadScreen.LocalCollection() is not { } collection) return false;

@@ -86,13 +86,8 @@ public static class VelmoraApp
         if (Qel.Adventure.ProgressWorld.Current.GetType() == typeof(Qel.Adventure.ProgressWorld)) Qel.Adventure.ProgressWorld.Current = new GameProgressWorld();
         // Narrow hooks the shell owns and the layers above it fill.
         PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
-        // Reward cards and the backpack name what was won from the item and duzaviz catalogues.
-        Qel.Velmora.UI.IconBasedReward.ItemName = Qel.Adventure.InventoryAssetManager.GetTitle;
-        Qel.Velmora.UI.IconBasedReward.SpeciesName = id => Qel.Duzaviz.DuzavizAssetManager.AllDuzavizs?.GetDuzavizAsset(id)?.Name;
-        Qel.Velmora.UI.IconBasedReward.EggName = id => Qel.Duzaviz.DuzavizAssetManager.AllDuzavizs?.GetEggType(id)?.Name;
-        Qel.Velmora.UI.IconBasedReward.SpeciesIcon = (id, variation) => Qel.Duzaviz.DuzavizAssetManager.Find()?.Icons?.GetIcon(id, variation);
-        Qel.Velmora.UI.IconBasedReward.EggIcon = id => Qel.Duzaviz.DuzavizAssetManager.Find()?.Icons?.GetEggIcon(id);
-        Qel.Velmora.UI.IconBasedReward.ItemIcon = (item, done) => Qel.Adventure.InventoryAssetManager.GetIcon(item, (_, icon) => done(icon));
+        // Reward cards name and show what was won from the item and duzaviz catalogues.
+        host.Services.Add<Qel.Velmora.UI.IRewardCatalogue>(new GameRewardCatalogue());
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);

@@ -28,35 +28,25 @@ namespace Velmora.Desktop.Tests;
 /// level are stored by the service and are what the next session starts from.
 /// </summary>
 [Collection(InProcessWindow.Name)]
-public sealed partial class BattleWindowTests : GameWindowTest
+public sealed class BattleWindowTests : GameWindowTest
 {
     private const string User = "battler";
     private const string Password = "braveotter2207";
     private const int MostBattles = 6;
     private static readonly TimeSpan BattleLimit = TimeSpan.FromMinutes(4);
-    private LocalServiceHost? _service;
 
     public BattleWindowTests()
         : base("battle")
     {
     }
 
-    protected override void Dispose(bool disposing)
-    {
-        // The game and its window go before the service it may still call while closing.
-        if (Host is { } host) Lease(host).Dispose();
-        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        base.Dispose(disposing);
-    }
-
     private QuestionDisplayRecovery Recovery => Host!.Scenes.FindAll<QuestionDisplayRecovery>().Single();
 
     [Fact]
-    public async Task A_child_wins_a_battle_from_the_town_with_taps_and_a_maths_answer_and_the_next_session_keeps_its_xp()
+    public void A_child_wins_a_battle_from_the_town_with_taps_and_a_maths_answer_and_the_next_session_keeps_its_xp()
     {
-        RequireDisplay();
-        _service = await LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "battle.db"), TestMode = true });
-        var account = _service.Accounts.CreateStudent(User, Password, "Bea", "B");
+        StartService("battle.db", testMode: true);
+        var account = Service.Accounts.CreateStudent(User, Password, "Bea", "B");
         Assert.NotNull(account);
         StartGameAndSignIn();
         Patiently(() => Recovery.Display is { Status: LoadingStatus.QuestionReadyForDisplay }, "a question ready");
@@ -94,7 +84,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
         while (!Stored(account!.Id, fighters))
         {
             Assert.True(saveWatch.Elapsed < StepLimit, "The battle's result was not stored on the service: "
-                + (_service.Store.GetRecord(account.Id, "duzaviz")?.Data ?? "no record") + " against " + local.GetEncoded());
+                + (Service.Store.GetRecord(account.Id, "duzaviz")?.Data ?? "no record") + " against " + local.GetEncoded());
             Host!.RunFrame();
             Thread.Sleep(1);
         }
@@ -113,19 +103,14 @@ public sealed partial class BattleWindowTests : GameWindowTest
 
     private void StartGameAndSignIn()
     {
-        var platform = new RaylibPlatform(1280, 720, "Velmora battle", vsync: false);
-        Host = new GameHost(new HostOptions
-        {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 3,
-            Profile = "battle", ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = ShippedContent(), WebViews = ChromiumWebViews.Factory,
-        });
-        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service!.BaseAddress });
+        StartGame("battle", seed: 3, webViews: true);
+        VelmoraApp.Install(Host!, new AppStart { ServiceHost = Service.BaseAddress });
         Patiently(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
-        RealClick(Named("User name field").Get<UiRect>()!.ScreenRect.Center);
+        RealClickAt(Named("User name field").Get<UiRect>()!.ScreenRect.Center);
         RealType(User);
-        RealClick(Named("Password field").Get<UiRect>()!.ScreenRect.Center);
+        RealClickAt(Named("Password field").Get<UiRect>()!.ScreenRect.Center);
         RealType(Password);
-        RealClick(Named("Sign in").Get<UiRect>()!.ScreenRect.Center);
+        RealClickAt(Named("Sign in").Get<UiRect>()!.ScreenRect.Center);
         Patiently(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
         Patiently(() => TownBattleButton.LocalPlayerCollection() != null, "the player's duzavizs");
     }
@@ -152,7 +137,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
                 Assert.Fail("The battle button did not take the click.");
             }
             DismissPopups();
-            RealClick(Named("Battle button").Get<UiRect>()!.ScreenRect.Center);
+            RealClickAt(Named("Battle button").Get<UiRect>()!.ScreenRect.Center);
             Frames(60);
         }
         Patiently(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
@@ -173,7 +158,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
                 ShotOnce("5-summary");
                 title = hud.Summary.Title;
                 Assert.True(hud.Summary.ContinueButton!.Object.Get<UiRect>()!.ScreenRect.H >= 48, "The summary's button is smaller than 48 px.");
-                RealClick(hud.Summary.ContinueButton!.Object.Get<UiRect>()!.ScreenRect.Center);
+                RealClickAt(hud.Summary.ContinueButton!.Object.Get<UiRect>()!.ScreenRect.Center);
                 break;
             }
             if (Recovery.IsShowingQuestion)
@@ -205,7 +190,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
             {
                 ShotOnce("3-moves");
             }
-            RealClick(pick.Button.Object.Get<UiRect>()!.ScreenRect.Center);
+            RealClickAt(pick.Button.Object.Get<UiRect>()!.ScreenRect.Center);
         }
         Patiently(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible && !(Manager()?.IsBusy ?? false), "the town after the battle");
         // A win whose wild duzaviz ran away first is not the win this test is after.
@@ -230,8 +215,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
         return ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.DuzavizOption { CanBattle: true });
     }
 
-    /// <summary>Answers the question on the card right, with real clicks on its choice or on the keypad and its check button.</summary>
-    private void AnswerRight(Action<string> shot) => new Support.QuestionCard(RealClick, Patiently, Frames).AnswerRight(Recovery, shot);
+    private void AnswerRight(Action<string> shot) => AnswerRight(Recovery, shot, Patiently);
 
     /// <summary>Taps each popup's button away with a real click until none is left.</summary>
     private void DismissPopups()
@@ -241,7 +225,7 @@ public sealed partial class BattleWindowTests : GameWindowTest
             Frames(40);
             if (Host!.Scenes.FindAll<RewardPopup>().FirstOrDefault(r => r.IsShowing) is { DismissButton: { } dismiss } reward)
             {
-                RealClick(dismiss.Object.Get<UiRect>()!.ScreenRect.Center);
+                RealClickAt(dismiss.Object.Get<UiRect>()!.ScreenRect.Center);
                 Frames(20);
                 // The reward window's own button does not take a click in the window yet (its owners
                 // know, see the progress window test); its confirmation is run directly.
@@ -252,20 +236,20 @@ public sealed partial class BattleWindowTests : GameWindowTest
             // A level reached on the way: its slides go on with its Continue button.
             if (Host.Scenes.FindAll<Qel.Adventure.LevelUpPopup>().FirstOrDefault(p => p.IsEnabledInTree) is { } level)
             {
-                RealClick(level.ContinueRect.Center);
+                RealClickAt(level.ContinueRect.Center);
                 Frames(30);
                 continue;
             }
             if (Host.Scenes.FindAll<AffirmationPopup>().FirstOrDefault(p => p.IsEnabledInTree) is { AffirmativeButton: { } yes })
             {
-                RealClick(yes.Object.Get<UiRect>()!.ScreenRect.Center);
+                RealClickAt(yes.Object.Get<UiRect>()!.ScreenRect.Center);
                 Frames(30);
                 continue;
             }
             var button = PopupManager.HubRect?.Object.FindAllInChildren<UiButton>().FirstOrDefault(b => b.IsInteractable);
             if (button == null)
                 break;
-            RealClick(button.Object.Get<UiRect>()!.ScreenRect.Center);
+            RealClickAt(button.Object.Get<UiRect>()!.ScreenRect.Center);
             Frames(30);
         }
     }
@@ -292,89 +276,8 @@ public sealed partial class BattleWindowTests : GameWindowTest
     }
 
     private bool Stored(long userId, Qel.Duzaviz.Simulation.Duzaviz[] fighters) =>
-        _service!.Store.GetRecord(userId, "duzaviz")?.Data is { } stored
+        Service.Store.GetRecord(userId, "duzaviz")?.Data is { } stored
         && DuzavizJson.FromService(Newtonsoft.Json.Linq.JObject.Parse(stored)) is { } saved
         && saved.Collection.Duzavizs.Length == fighters.Length
         && saved.Collection.Duzavizs.Zip(fighters).All(p => p.First.XP == p.Second.XP && p.First.Level == p.Second.Level);
-
-    /// <summary>The repository's content folder: the duzavizs the game ships.</summary>
-    private static string ShippedContent()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Velmora.slnx")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir.FullName, "content");
-    }
-
-    /// <summary>A press and a release of the left button at a point of the window, sent through the X test extension.</summary>
-    private void RealClick(Vector2 at)
-    {
-        var display = XOpenDisplay(0);
-        Assert.True(display != 0, "The X display could not be opened.");
-        try
-        {
-            var screen = Rl.GetWindowPosition() + at;
-            Assert.NotEqual(0, XTestFakeMotionEvent(display, -1, (int)screen.X, (int)screen.Y, 0));
-            _ = XSync(display, 0);
-            Frames(3);
-            Assert.NotEqual(0, XTestFakeButtonEvent(display, 1, 1, 0));
-            _ = XSync(display, 0);
-            Frames(2);
-            Assert.NotEqual(0, XTestFakeButtonEvent(display, 1, 0, 0));
-            _ = XSync(display, 0);
-            Frames(3);
-        }
-        finally
-        {
-            _ = XCloseDisplay(display);
-        }
-    }
-
-    /// <summary>Types lower-case letters and digits as key presses through the X test extension.</summary>
-    private void RealType(string text)
-    {
-        var display = XOpenDisplay(0);
-        Assert.True(display != 0, "The X display could not be opened.");
-        try
-        {
-            foreach (char c in text)
-            {
-                Assert.True(c is (>= 'a' and <= 'z') or (>= '0' and <= '9'), "Only lower-case letters and digits are typed here.");
-                uint code = XKeysymToKeycode(display, c);
-                Assert.NotEqual(0, XTestFakeKeyEvent(display, code, 1, 0));
-                _ = XSync(display, 0);
-                Frames(1);
-                Assert.NotEqual(0, XTestFakeKeyEvent(display, code, 0, 0));
-                _ = XSync(display, 0);
-                Frames(1);
-            }
-            Frames(2);
-        }
-        finally
-        {
-            _ = XCloseDisplay(display);
-        }
-    }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial byte XKeysymToKeycode(nint display, ulong keysym);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSync(nint display, int discard);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
 }

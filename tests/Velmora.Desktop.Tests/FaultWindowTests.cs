@@ -24,7 +24,6 @@ namespace Velmora.Desktop.Tests;
 public sealed partial class FaultWindowTests : GameWindowTest
 {
     private readonly MemoryLogSink _log = new();
-    private LocalServiceHost? _service;
 
     public FaultWindowTests()
         : base("faults")
@@ -34,8 +33,6 @@ public sealed partial class FaultWindowTests : GameWindowTest
     protected override void Dispose(bool disposing)
     {
         EmbeddedBrowserSingleton.Reset();
-        Host?.Dispose();
-        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose(disposing);
     }
 
@@ -195,7 +192,7 @@ public sealed partial class FaultWindowTests : GameWindowTest
         var port = SignInToTheTown();
         StopService();
         UntilHub(connected: false, "the hub noticing the service went away");
-        StartService(port);
+        StartService(port: port);
         UntilHub(connected: true, "the hub connecting again by itself");
         Frames(10);
         Assert.Equal(VelmoraScene.RuvaroDiviVived, LoadingManager.ActiveScene);
@@ -218,7 +215,7 @@ public sealed partial class FaultWindowTests : GameWindowTest
         Shot("service-gone-network-issue");
 
         // Back: the child closes the message and signs in again.
-        StartService(port);
+        StartService(port: port);
         Click("Cancel");
         TypeInto("User name field", "robin");
         TypeInto("Password field", "tiger1234");
@@ -299,7 +296,7 @@ public sealed partial class FaultWindowTests : GameWindowTest
         using var other = new System.Net.Http.HttpClient();
         var body = System.Text.Json.JsonSerializer.Serialize(new { Username = user, Password = password, RememberMe = false, ApiRequirement = "0.1", DeviceId = Guid.NewGuid().ToString() });
         using var content = new System.Net.Http.StringContent(body, System.Text.Encoding.UTF8, "application/json");
-        using var reply = other.PostAsync(new Uri(_service!.BaseAddress + "/api/services/auth/login"), content).GetAwaiter().GetResult();
+        using var reply = other.PostAsync(new Uri(Service.BaseAddress + "/api/services/auth/login"), content).GetAwaiter().GetResult();
         var text = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         Assert.True(reply.IsSuccessStatusCode && text.Contains("\"Success\":true", StringComparison.OrdinalIgnoreCase), "The second sign-in failed: " + text);
     }
@@ -378,22 +375,22 @@ public sealed partial class FaultWindowTests : GameWindowTest
     private int SignInToTheTown(string title = "Velmora faults", string? database = null)
     {
         RequireDisplay();
-        StartService(database: database);
-        _service!.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
+        StartService(database: database ?? "service.db");
+        Service.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
         var platform = new RaylibPlatform(1280, 720, title, vsync: false);
         Host = new GameHost(new HostOptions
         {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
             Profile = "faults", ConfigRoot = Path.Combine(Dir, "config"), Log = _log,
         });
-        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
+        VelmoraApp.Install(Host, new AppStart { ServiceHost = Service.BaseAddress });
         Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
         TypeInto("User name field", "robin");
         TypeInto("Password field", "tiger1234");
         Click("Sign in");
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
         UntilHub(connected: true, "the town's hub");
-        return new Uri(_service.BaseAddress).Port;
+        return new Uri(Service.BaseAddress).Port;
     }
 
     private void UntilHub(bool connected, string what)
@@ -423,7 +420,7 @@ public sealed partial class FaultWindowTests : GameWindowTest
         }
 
         Assert.True(box.IsEditing, $"The {field} did not take the click.");
-        Input.Type(text);
+        RealType(text);
         Until(() => box.Text == text, $"\"{text}\" in the {field}");
         Assert.Equal(text, box.Text);
     }
@@ -455,12 +452,12 @@ public sealed partial class FaultWindowTests : GameWindowTest
     {
         RequireDisplay();
         StartService();
-        _service!.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
-        var proxy = new DelayingProxy(_service.BaseAddress) { HoldRequestsTo = hold };
+        Service.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
+        var proxy = new DelayingProxy(Service.BaseAddress) { HoldRequestsTo = hold };
         var platform = new RaylibPlatform(1280, 720, "Velmora faults", vsync: false);
         Host = new GameHost(new HostOptions
         {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
             Profile = "faults", ConfigRoot = Path.Combine(Dir, "config"), Log = _log,
         });
         VelmoraApp.Install(Host, new AppStart { ServiceHost = proxy.Address, DeepLink = link });
@@ -475,19 +472,10 @@ public sealed partial class FaultWindowTests : GameWindowTest
         var platform = new RaylibPlatform(width, height, "Velmora faults", vsync: false);
         Host = new GameHost(new HostOptions
         {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
             Profile = "faults", ConfigRoot = configRoot, ContentRoot = content, Log = log,
             WebViews = webViews ? ChromiumWebViews.Factory : null,
         });
-        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service!.BaseAddress });
-    }
-
-    private void StartService(int port = 0, string? database = null, bool testMode = false) =>
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = port, DatabasePath = database ?? Path.Combine(Dir, "service.db"), TestMode = testMode }).GetAwaiter().GetResult();
-
-    private void StopService()
-    {
-        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _service = null;
+        VelmoraApp.Install(Host, new AppStart { ServiceHost = Service.BaseAddress });
     }
 }

@@ -21,17 +21,10 @@ namespace Velmora.Desktop.Tests;
 [Collection(InProcessWindow.Name)]
 public sealed class LoginPathWindowTests : GameWindowTest
 {
-    private LocalServiceHost? _service;
 
     public LoginPathWindowTests()
         : base("login-path")
     {
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        base.Dispose(disposing);
     }
 
     [Theory]
@@ -135,7 +128,7 @@ public sealed class LoginPathWindowTests : GameWindowTest
 
         if (starts)
         {
-            pending.SetResult(new ServiceStart(StartService("late"), null));
+            pending.SetResult(new ServiceStart(StartService("late.db").BaseAddress, null));
             Until(() => answered is not null, "the service's answer");
             Assert.True(answered);
         }
@@ -179,31 +172,18 @@ public sealed class LoginPathWindowTests : GameWindowTest
         Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.W <= width && card.Y + card.H <= height, $"The login card {card} does not fit {width} x {height}.");
     }
 
-    // A message's wrapped lines fit the box it is given, and the box lies inside the window.
-    private string StartService(string profile)
-    {
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, profile + ".db") }).GetAwaiter().GetResult();
-        return _service.BaseAddress;
-    }
-
     private IDisposable Open(int width, int height, string profile, AppStart? start = null)
     {
-        RequireDisplay();
-        if (start is null) StartService(profile);
-        var platform = new RaylibPlatform(width, height, "Velmora login path", vsync: false);
-        Host = new GameHost(new HostOptions
-        {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
-            Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        VelmoraApp.Install(Host, start ?? new AppStart { ServiceHost = _service!.BaseAddress });
+        if (start is null) StartService(profile + ".db");
+        StartGame(profile, width, height);
+        VelmoraApp.Install(Host!, start ?? new AppStart { ServiceHost = Service.BaseAddress });
         return Lease(Host!);
     }
 
     private void TypeInto(string field, string text)
     {
         Click(field);
-        Input.Type(text);
+        RealType(text);
         Frames(2);
         Assert.Equal(text, Named(field).Get<UiTextField>()!.Text);
     }

@@ -19,7 +19,6 @@ namespace Velmora.Desktop.Tests;
 [Collection(InProcessWindow.Name)]
 public sealed class SingleSignOnWindowTests : GameWindowTest
 {
-    private LocalServiceHost? _service;
 
     public SingleSignOnWindowTests()
         : base("single-sign-on")
@@ -29,8 +28,6 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
     protected override void Dispose(bool disposing)
     {
         EmbeddedBrowserSingleton.Reset();
-        EmbeddedBrowserSingleton.Factory = null;
-        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose(disposing);
     }
 
@@ -41,8 +38,8 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
     public void The_google_button_sits_under_the_card_says_when_it_cannot_open_and_signs_in_through_the_page(int width, int height)
     {
         var size = $"-{width}x{height}";
-        EmbeddedBrowserSingleton.Factory = () => throw new InvalidOperationException("The web browser package (Chromium for PuppeteerSharp) is not installed.");
         using var ui = Open(width, height, "sso" + width);
+        Views.Failure = new InvalidOperationException("The web browser package (Chromium for PuppeteerSharp) is not installed.");
         Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login scene");
         Frames(2);
 
@@ -65,9 +62,10 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
         // With a web view: the page shows over the dimmed login, the back button below it.
         EmbeddedBrowserSingleton.Reset();
         var view = new ScriptedWebView(Host.Inbox);
-        var page = new ScriptedIdentityPage(_service!.BaseAddress);
+        var page = new ScriptedIdentityPage(Service.BaseAddress);
         view.AddPage(page.Address, page);
-        EmbeddedBrowserSingleton.Factory = () => view;
+        Views.Failure = null;
+        Views.Next = view;
         Click("Sign in with Google");
         Frames(3);
         Assert.True(view.Visible);
@@ -83,17 +81,13 @@ public sealed class SingleSignOnWindowTests : GameWindowTest
         Shot("4-town" + size);
     }
 
+    private ScriptedWebViews Views => (ScriptedWebViews)Host!.WebViews;
+
     private IDisposable Open(int width, int height, string profile)
     {
-        RequireDisplay();
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, profile + ".db"), TestMode = true }).GetAwaiter().GetResult();
-        var platform = new RaylibPlatform(width, height, "Velmora single sign-on", vsync: false);
-        Host = new GameHost(new HostOptions
-        {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
-            Profile = profile, ConfigRoot = Path.Combine(Dir, "config"),
-        });
-        VelmoraApp.Install(Host, new AppStart { ServiceHost = _service.BaseAddress });
+        StartService(profile + ".db", testMode: true);
+        StartGame(profile, width, height, views: host => new ScriptedWebViews(host.Inbox));
+        VelmoraApp.Install(Host!, new AppStart { ServiceHost = Service.BaseAddress });
         return Lease(Host!);
     }
 

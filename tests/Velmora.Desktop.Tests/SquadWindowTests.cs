@@ -24,43 +24,19 @@ public sealed class SquadWindowTests : GameWindowTest
 {
     private const string User = "squadie";
     private const string Pass = "squad-pass-9";
-    private LocalServiceHost? _service;
-    private XInput? _x;
 
     public SquadWindowTests()
         : base("squad")
     {
     }
 
-    protected override void Dispose(bool disposing)
-    {
-        _x?.Dispose();
-        if (Host is { } host)
-        {
-            foreach (var root in host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
-            foreach (var scene in host.Scenes.Loaded.ToList())
-                foreach (var root in scene.Roots.ToList()) root.DestroyNow();
-            host.Dispose();
-        }
-        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        base.Dispose(disposing);
-    }
-
     [Fact]
     public void A_duzaviz_dragged_into_the_squad_and_a_changed_move_come_back_in_the_next_session()
     {
-        RequireDisplay();
-        StartService();
-        Assert.NotNull(_service!.Accounts.CreateStudent(User, Pass, "Sam", "Q"));
-        var platform = new RaylibPlatform(1280, 720, "Velmora squad", vsync: false);
-        var host = Host = new GameHost(new HostOptions
-        {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
-            Profile = "squad", ConfigRoot = Path.Combine(Dir, "config"),
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        _x = new XInput();
-        VelmoraApp.Install(host, new AppStart { ServiceHost = _service!.BaseAddress, DeepLink = $"velmora://open?user={User}&pass={Pass}" });
+        StartService("squad.db");
+        Assert.NotNull(Service.Accounts.CreateStudent(User, Pass, "Sam", "Q"));
+        var host = StartGame("squad");
+        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = $"velmora://open?user={User}&pass={Pass}" });
         var collection = InTown();
 
         // A first duzaviz in the squad and a second one resting, as a player who has caught two has.
@@ -85,7 +61,7 @@ public sealed class SquadWindowTests : GameWindowTest
         foreach (var item in items)
         {
             OpenMenu(menu);
-            RealClick(menu.ButtonRect(item).Center);
+            RealClickAt(menu.ButtonRect(item).Center);
             Until(() => PopupManager.IsShowing && menu.Hud.PopupVisible, "the window of " + item);
             Paced(30);
             Shot("0-menu-" + item.ToString().ToLowerInvariant());
@@ -95,7 +71,7 @@ public sealed class SquadWindowTests : GameWindowTest
 
         OpenMenu(menu);
         Shot("1-menu");
-        RealClick(menu.ButtonRect(DuzavizHUDItemType.Emote).Center);
+        RealClickAt(menu.ButtonRect(DuzavizHUDItemType.Emote).Center);
         var emotes = host.Scenes.FindAll<Qel.Avatar.EmotesPanel>().Single();
         Until(() => emotes.IsOpen, "the emote panel");
         Paced(10);
@@ -105,7 +81,7 @@ public sealed class SquadWindowTests : GameWindowTest
 
         // The menu's duzavizs button opens the screen.
         OpenMenu(menu);
-        RealClick(menu.ButtonRect(DuzavizHUDItemType.Collection).Center);
+        RealClickAt(menu.ButtonRect(DuzavizHUDItemType.Collection).Center);
         Until(() => Screen() is { } s && s.Grid!.Cards.Count == 1, "the duzavizs screen with one resting duzaviz");
         Paced(40);
         var screen = Screen()!;
@@ -125,7 +101,7 @@ public sealed class SquadWindowTests : GameWindowTest
         // Its moves window: a move it knows goes onto its first move place.
         screen.Select(resting.DuzavizID, resting.CollectionID);
         Paced(10);
-        RealClick(screen.Buttons["Moves"].ScreenRect.Center);
+        RealClickAt(screen.Buttons["Moves"].ScreenRect.Center);
         Until(() => Moves() is { Options.Count: > 0 }, "the moves window with a move to choose");
         Paced(40);
         Shot("4-moves-window");
@@ -151,9 +127,9 @@ public sealed class SquadWindowTests : GameWindowTest
         // A new session: signed out and in again, the collection comes from the service.
         PopupManager.ShowOptionsPopup(null, launchFromMouse: false);
         Paced(30);
-        RealClick(Clickable("Logout"));
+        RealClick("Logout");
         Paced(30);
-        RealClick(Clickable("Affirmative"));
+        RealClick("Affirmative");
         Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login after signing out");
         PlatformConnection.Login(User, Pass, PlatformConnection.StartVelmora, null);
         var again = InTown();
@@ -161,17 +137,14 @@ public sealed class SquadWindowTests : GameWindowTest
         Assert.Equal(squadBefore, Squad(again));
         Assert.Equal(movesBefore, again.FindDuzaviz(resting.DuzavizID, resting.CollectionID)!.EquippedMoveIDs);
         var menuAgain = host.Scenes.FindAll<DuzavizMenu>().Single();
-        RealClick(menuAgain.MenuRect.Center);
+        RealClickAt(menuAgain.MenuRect.Center);
         Until(() => menuAgain.IsOpen, "the menu open again");
         Paced(10);
-        RealClick(menuAgain.ButtonRect(DuzavizHUDItemType.Collection).Center);
+        RealClickAt(menuAgain.ButtonRect(DuzavizHUDItemType.Collection).Center);
         Until(() => Screen() is { } s && s.Squad!.Grid[1].DuzavizID == resting.DuzavizID, "the screen with the same squad");
         Paced(40);
         Shot("6-next-session");
     }
-
-    private void StartService() =>
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "squad.db") }).GetAwaiter().GetResult();
 
     private static List<(ushort, ushort)> Squad(DuzavizCollection c) =>
         Enumerable.Range(0, c.GetSquadSize()).Select(i => c.GetSquadDuzaviz(i)!).Select(d => (d.DuzavizID, d.CollectionID)).ToList();
@@ -191,7 +164,7 @@ public sealed class SquadWindowTests : GameWindowTest
 
     private void OpenMenu(DuzavizMenu menu)
     {
-        if (!menu.IsOpen) RealClick(menu.MenuRect.Center);
+        if (!menu.IsOpen) RealClickAt(menu.MenuRect.Center);
         Until(() => menu.IsOpen, "the menu open");
         Paced(20);
     }
@@ -204,7 +177,7 @@ public sealed class SquadWindowTests : GameWindowTest
         for (var i = 0; i < hub.ChildCount; i++)
             if (hub.Child(i).Object.IsActive) top = hub.Child(i).Object;
         var button = top!.FindAllInChildren<VelmoraButton>().First(b => b.Object.Name is "Close" or "Affirmative" && b.IsEnabledInTree);
-        RealClick(button.Object.Get<UiRect>()!.ScreenRect.Center);
+        RealClickAt(button.Object.Get<UiRect>()!.ScreenRect.Center);
         Paced(30);
     }
 
@@ -213,51 +186,7 @@ public sealed class SquadWindowTests : GameWindowTest
         var windows = Host!.Scenes.FindAll<PopupWindowSeam>().Where(w => w.Object.IsActiveInTree).ToList();
         var top = windows.OrderBy(w => w.Object.Xform.SiblingIndex).Last();
         var close = top.Object.FindAllInChildren<VelmoraButton>().First(b => b.Object.Name == "Close");
-        RealClick(close.Object.Get<UiRect>()!.ScreenRect.Center);
+        RealClickAt(close.Object.Get<UiRect>()!.ScreenRect.Center);
         Paced(30);
-    }
-
-    private Vector2 Clickable(string name)
-    {
-        foreach (var b in Host!.Scenes.FindAll<VelmoraButton>())
-            if (b.Object.Name == name && b.IsEnabledInTree && b.IsInteractable) return b.Object.Get<UiRect>()!.ScreenRect.Center;
-        throw new InvalidOperationException("No button " + name);
-    }
-
-    private void Paced(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            Host!.RunFrame();
-            Thread.Sleep(16);
-        }
-    }
-
-    private void RealClick(Vector2 at)
-    {
-        _x!.MoveTo(at);
-        Paced(3);
-        _x.Press(true);
-        Paced(3);
-        _x.Press(false);
-        Paced(5);
-    }
-
-    // A press, a slow move across in small steps, and a release over the target, as a hand drags.
-    private void RealDrag(Vector2 from, Vector2 to)
-    {
-        _x!.MoveTo(from);
-        Paced(3);
-        _x.Press(true);
-        Paced(3);
-        for (var i = 1; i <= 20; i++)
-        {
-            _x.MoveTo(Vector2.Lerp(from, to, i / 20f));
-            Paced(2);
-        }
-
-        Paced(5);
-        _x.Press(false);
-        Paced(10);
     }
 }

@@ -28,45 +28,21 @@ public sealed class WebGamesWindowTests : GameWindowTest
 {
     private const string User = "pondpia";
     private const string Pass = "pond-pia-4";
-    private readonly LocalServiceHost _service;
-    private XInput? _x;
 
     public WebGamesWindowTests()
         : base("web-games")
     {
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions
-        {
-            Port = 0, DatabasePath = Path.Combine(Dir, "service.db"), TestMode = true,
-            ContentPath = Path.Combine(AppContext.BaseDirectory, "content", "service"),
-        }).GetAwaiter().GetResult();
+        StartService(testMode: true, serviceContent: true);
     }
 
-    protected override void Dispose(bool disposing)
-    {
-        _x?.Dispose();
-        if (Host is { } host) Lease(host).Dispose();
-        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        base.Dispose(disposing);
-    }
-
-    private int ServiceCoins => _service.Store.GetPlayer(PlatformConnection.GetUserId())!.Coins;
+    private int ServiceCoins => Service.Store.GetPlayer(PlatformConnection.GetUserId())!.Coins;
 
     [Fact]
     public void A_minigame_and_an_assignment_are_played_from_the_town_with_real_clicks_and_keys_and_pay_their_rewards()
     {
-        RequireDisplay();
-        Assert.NotNull(_service.Accounts.CreateStudent(User, Pass, "Pia", "P"));
-        var platform = new RaylibPlatform(1280, 720, "Velmora web games", vsync: false);
-        var host = Host = new GameHost(new HostOptions
-        {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
-            Profile = "webgames", ConfigRoot = Path.Combine(Dir, "config"), WebViews = ChromiumWebViews.Factory,
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        _x = new XInput();
-        VelmoraApp.Install(host, new AppStart { ServiceHost = _service.BaseAddress, DeepLink = $"velmora://open?user={User}&pass={Pass}" });
-        Until(() => LoadingManager.ActiveScene is VelmoraScene.RuvaroDiviVived or VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the town or the login scene");
-        if (LoadingManager.ActiveScene == VelmoraScene.LoginScene) PlatformConnection.Login(User, Pass, PlatformConnection.StartVelmora, null);
+        Assert.NotNull(Service.Accounts.CreateStudent(User, Pass, "Pia", "P"));
+        var host = StartGame("webgames", webViews: true);
+        SignInToTown(User, Pass);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!(LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible && PlayerLevelController.Instance is { IsInitialized: true }))
         {
@@ -92,38 +68,54 @@ public sealed class WebGamesWindowTests : GameWindowTest
         var mode = players.Minigame;
         Until(() => mode.IsPlayingMinigame, "the minigame on screen");
         var view = (ChromiumWebView)mode.Browser!.View;
-        Until(() => InGame(view, "return document.fonts.status === 'loaded' && d.querySelector('#board .tile') ? 'yes' : 'no';") == "yes", "the number line");
+        Until(() => InFrame(view, "return document.fonts.status === 'loaded' && d.querySelector('#board .tile') ? 'yes' : 'no';") == "yes", "the number line");
         Until(() => view.FramesShown > 0 && view.Frame is { } f && (f.Width, f.Height) == view.Viewport, "the game's frames");
         Paced(20);
         Shot("3-number-hop");
         File.WriteAllText(Path.Combine(Shots, "frame-rate.txt"), string.Create(CultureInfo.InvariantCulture, $"{FrameRate():0.0} frames a second while the minigame fills the 1280x720 window\n"));
 
         var round = 0;
-        while (InGame(view, "return d.getElementById('again') ? 'end' : 'play';") == "play")
+        while (InFrame(view, "return d.getElementById('again') ? 'end' : 'play';") == "play")
         {
-            Until(() => InGame(view, "return d.getElementById('again') ? 'ready' : (d.querySelector('#board button:not(:disabled)') ? 'ready' : 'wait');") == "ready", "the next round");
-            if (InGame(view, "return d.getElementById('again') ? 'end' : 'play';") == "end") break;
-            var answer = Solve(InGame(view, "return d.getElementById('question').textContent;")!);
+            Until(() => InFrame(view, "return d.getElementById('again') ? 'ready' : (d.querySelector('#board button:not(:disabled)') ? 'ready' : 'wait');") == "ready", "the next round");
+            if (InFrame(view, "return d.getElementById('again') ? 'end' : 'play';") == "end") break;
+            var answer = RightNumber(InFrame(view, "return d.getElementById('question').textContent;")!);
             if (round == 1)
             {
                 // By keys: the round starts on the line's first number; Tab moves along the line, Return hops.
-                var first = int.Parse(InGame(view, "return d.querySelector('#board button').textContent;")!, CultureInfo.InvariantCulture);
-                Until(() => InGame(view, "return d.activeElement && d.activeElement.id || '';") == "n-" + first.ToString(CultureInfo.InvariantCulture), "the line's first number focused");
+                var first = int.Parse(InFrame(view, "return d.querySelector('#board button').textContent;")!, CultureInfo.InvariantCulture);
+                Until(() => InFrame(view, "return d.activeElement && d.activeElement.id || '';") == "n-" + first.ToString(CultureInfo.InvariantCulture), "the line's first number focused");
                 for (var i = first; i < answer; i++) Tap(0xff09);
-                Until(() => InGame(view, "return d.activeElement && d.activeElement.id || '';") == "n-" + answer.ToString(CultureInfo.InvariantCulture), "the answer focused");
+                Until(() => InFrame(view, "return d.activeElement && d.activeElement.id || '';") == "n-" + answer.ToString(CultureInfo.InvariantCulture), "the answer focused");
                 Tap(0xff0d);
             }
             else
             {
-                RealClickAt(Centre(view, "n-" + answer.ToString(CultureInfo.InvariantCulture)));
+                // The question and the line's numbers are read together (a round's line changes with
+                // its question), and a tap the page missed while the frog was still landing from the
+                // last hop is tapped again, as a child would.
+                for (var tap = 0; tap < 3 && !AnswerTaken(view); tap++)
+                {
+                    var line = InFrame(view, "return d.getElementById('question').textContent + '|' + Array.from(d.querySelectorAll('#board button:not(:disabled)')).map(b => b.id).join(',');")!.Split('|');
+                    var id = "n-" + RightNumber(line[0]).ToString(CultureInfo.InvariantCulture);
+                    if (!line[1].Split(',').Contains(id))
+                    {
+                        Paced(10);
+                        continue;
+                    }
+
+                    RealClickAt(Centre(view, id));
+                    var tapWatch = System.Diagnostics.Stopwatch.StartNew();
+                    while (!AnswerTaken(view) && tapWatch.Elapsed < TimeSpan.FromSeconds(10)) Paced(2);
+                }
             }
 
-            Until(() => InGame(view, "return d.querySelector('#board button:not(:disabled)') ? 'open' : 'taken';") == "taken", "the answer taken");
+            Until(() => AnswerTaken(view), "the answer taken");
             if (round == 0) Shot("4-number-hop-answered");
             round++;
         }
 
-        Until(() => Wrapper(view, "return document.getElementById('minigame-complete-popup').style.display;") == "flex", "the completion popup");
+        Until(() => InPage(view, "return document.getElementById('minigame-complete-popup').style.display;") == "flex", "the completion popup");
         Paced(20);
         Shot("5-minigame-complete");
         RealClickAt(Centre(view, "minigame-complete-quit", inFrame: false));
@@ -150,25 +142,25 @@ public sealed class WebGamesWindowTests : GameWindowTest
         view = (ChromiumWebView)assignment.Browser!.View;
         for (var question = 0; question < 5 && assignment.IsPlayingMinigame; question++)
         {
-            Until(() => !assignment.IsPlayingMinigame || InGame(view, "return document.fonts.status === 'loaded' && d.querySelector('#question') && d.querySelector('.choices button:not(:disabled), #check:not(:disabled)') ? 'ready' : 'wait';") == "ready", "a question");
+            Until(() => !assignment.IsPlayingMinigame || InFrame(view, "return document.fonts.status === 'loaded' && d.querySelector('#question') && d.querySelector('.choices button:not(:disabled), #check:not(:disabled)') ? 'ready' : 'wait';") == "ready", "a question");
             if (!assignment.IsPlayingMinigame) break;
             Paced(10);
             if (question == 0) Shot("8-assignment-question");
-            var answer = Solve(InGame(view, "return d.getElementById('question').textContent;")!).ToString(CultureInfo.InvariantCulture);
-            if (InGame(view, "return d.getElementById('input-answer') ? 'typed' : 'choice';") == "typed")
+            var answer = RightNumber(InFrame(view, "return d.getElementById('question').textContent;")!).ToString(CultureInfo.InvariantCulture);
+            if (InFrame(view, "return d.getElementById('input-answer') ? 'typed' : 'choice';") == "typed")
             {
                 RealClickAt(Centre(view, "input-answer"));
                 foreach (var digit in answer.TrimStart('-')) Tap(0x30UL + (ulong)(digit - '0'));
-                Until(() => InGame(view, "return d.getElementById('input-answer').value;") == answer.TrimStart('-'), "the typed answer");
+                Until(() => InFrame(view, "return d.getElementById('input-answer').value;") == answer.TrimStart('-'), "the typed answer");
                 RealClickAt(Centre(view, "check"));
             }
             else
             {
-                var id = InGame(view, "return Array.prototype.filter.call(d.querySelectorAll('.choices button'), function (x) { return x.textContent === '" + answer + "'; })[0].id;")!;
+                var id = InFrame(view, "return Array.prototype.filter.call(d.querySelectorAll('.choices button'), function (x) { return x.textContent === '" + answer + "'; })[0].id;")!;
                 RealClickAt(Centre(view, id));
             }
 
-            Until(() => !assignment.IsPlayingMinigame || InGame(view, "return d.querySelector('.feedback.right, .feedback.wrong') ? 'graded' : '';") == "graded", "the service's grade");
+            Until(() => !assignment.IsPlayingMinigame || InFrame(view, "return d.querySelector('.feedback.right, .feedback.wrong') ? 'graded' : '';") == "graded", "the service's grade");
             if (question == 0 && assignment.IsPlayingMinigame) Shot("9-assignment-graded");
         }
 
@@ -179,12 +171,8 @@ public sealed class WebGamesWindowTests : GameWindowTest
         Assert.Equal(ServiceCoins, PlatformConnection.GetCoins());
     }
 
-    private static int Solve(string text)
-    {
-        var p = text.Replace("= ?", "", StringComparison.Ordinal).Trim().Split(' ');
-        var (a, b) = (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[2], CultureInfo.InvariantCulture));
-        return p[1] switch { "+" => a + b, "−" => a - b, "×" => a * b, _ => a / b };
-    }
+    private bool AnswerTaken(ChromiumWebView view) =>
+        InFrame(view, "return d.querySelector('#board button:not(:disabled)') ? 'open' : 'taken';") == "taken";
 
     // Frames run back to back for two seconds of real time, as the game's loop runs them.
     private double FrameRate()
@@ -198,66 +186,6 @@ public sealed class WebGamesWindowTests : GameWindowTest
         }
 
         return frames / watch.Elapsed.TotalSeconds;
-    }
-
-    private string? Wrapper(ChromiumWebView view, string script)
-    {
-        string? answer = null;
-        var done = false;
-        view.Evaluate("(function () { " + script + " })()", a => { answer = a; done = true; });
-        Until(() => done, "the page's answer");
-        return answer;
-    }
-
-    private string? InGame(ChromiumWebView view, string script) =>
-        Wrapper(view, "var d = document.getElementById('activity-frame').contentWindow.document; " + script);
-
-    // The centre of an element of the game's frame (or of the wrapper) on the screen; the frame fills the page.
-    private Vector2 Centre(ChromiumWebView view, string id, bool inFrame = true)
-    {
-        var json = inFrame
-            ? InGame(view, "var r = d.getElementById('" + id + "').getBoundingClientRect(); return JSON.stringify([r.left + r.width / 2, r.top + r.height / 2]);")!
-            : Wrapper(view, "var r = document.getElementById('" + id + "').getBoundingClientRect(); return JSON.stringify([r.left + r.width / 2, r.top + r.height / 2]);")!;
-        var xy = JsonSerializer.Deserialize<float[]>(json)!;
-        var box = view.ScreenRect;
-        var (w, h) = view.Viewport;
-        return new Vector2(box.X + xy[0] * box.W / w, box.Y + xy[1] * box.H / h);
-    }
-
-    private void Paced(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            Host!.RunFrame();
-            Thread.Sleep(16);
-        }
-    }
-
-    private void Tap(ulong keysym)
-    {
-        _x!.Key(keysym, true);
-        Paced(3);
-        _x.Key(keysym, false);
-        Paced(3);
-    }
-
-    private void RealClickAt(Vector2 at)
-    {
-        _x!.MoveTo(at);
-        Paced(3);
-        _x.Press(true);
-        Paced(3);
-        _x.Press(false);
-        Paced(3);
-    }
-
-    private void RealClick(SceneObject button) => RealClickAt(button.Get<UiRect>()!.ScreenRect.Center);
-
-    private SceneObject Button(string name)
-    {
-        SceneObject? found = null;
-        Until(() => (found = Host!.Scenes.FindAll<VelmoraButton>().FirstOrDefault(b => b.Object.Name == name && b.IsEnabledInTree && b.IsInteractable)?.Object) is not null, "the button " + name);
-        return found!;
     }
 
     // The reward and level-up popups of the way back, closed with their own buttons.

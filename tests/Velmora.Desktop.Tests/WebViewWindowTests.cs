@@ -50,7 +50,7 @@ public sealed class WebViewWindowTests : GameWindowTest
         var platform = new RaylibPlatform(width, height, "Velmora web view", vsync: false);
         Host = new GameHost(new HostOptions
         {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = Input, Seed = 1,
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
             Profile = "webview", ConfigRoot = Path.Combine(Dir, "config"), WebViews = ChromiumWebViews.Factory,
         });
         var views = (ChromiumWebViews)Host.WebViews;
@@ -82,12 +82,12 @@ public sealed class WebViewWindowTests : GameWindowTest
         Assert.False(IsPageBlue(shot.At(margins.Left / 2, height / 2)), "The page covers its left margin.");
         Assert.False(IsPageBlue(shot.At(width / 2, height - margins.Bottom / 2)), "The page covers its bottom margin.");
 
-        Input.Click(Centre(view, "send"));
+        RealClickAt(Centre(view, "send"));
         Until(() => messages.Any(m => m.Contains("\"clicked\"", StringComparison.Ordinal)), "the button's message");
 
-        Input.Click(Centre(view, "name"));
+        RealClickAt(Centre(view, "name"));
         Frames(3);
-        Input.Type("Robin 12");
+        RealType("Robin 12");
         Until(() => messages.Any(m => m.Contains("\"Robin 12\"", StringComparison.Ordinal)), "the typed text in the page's field");
         var frames = view.FramesShown;
         Until(() => view.FramesShown > frames + 1, "frames showing the typed text");

@@ -128,7 +128,6 @@ public sealed class WildWindowTests : WorldWalkTest
         var local = TownBattleButton.LocalPlayerCollection()!;
         var recovery = Host!.Scenes.FindAll<QuestionDisplayRecovery>().Single();
         Until(() => recovery.Display is { Status: LoadingStatus.QuestionReadyForDisplay }, "a question ready");
-        var card = new Support.QuestionCard(RealClickAt, Until, Paced);
 
         // World eggs lie out once a player has had a first egg (a trainer's, later): today's two places.
         var eggs = local.Object.Get<DuzavizEggCollection>()!;
@@ -139,7 +138,7 @@ public sealed class WildWindowTests : WorldWalkTest
         var place = places.SpawnPoints.Where(p => p.SpawnInitialized && p.EggType == 1).OrderBy(p => Vector3.Distance(p.Xform.Position, At)).First();
         WalkTo(x: place.Xform.Position.X, what: "the world egg's side of the town");
         Hold(place.Xform.Position.Z < At.Z ? Down : Up, () => recovery.IsShowingQuestion, "the world egg");
-        card.AnswerRight(recovery, name => Shot("10a-world-egg-question"));
+        AnswerRight(recovery, name => Shot("10a-world-egg-question"));
         Until(() => eggs.GetEggNotInNestCount() == 1 && Host.Scenes.FindAll<RewardPopup>().Any(r => r.IsShowing), "the found egg's reward");
         Paced(30);
         Shot("10b-world-egg-found");
@@ -185,7 +184,7 @@ public sealed class WildWindowTests : WorldWalkTest
             var before = nest.Egg!.AmountOfSpeedsUp;
             RealClickAt(window.SpeedUpButton!.Get<UiRect>()!.ScreenRect.Center);
             Until(() => recovery.IsShowingQuestion, "the speed-up's question");
-            card.AnswerRight(recovery, i == 0 ? name => Shot("14-speed-up-question") : null);
+            AnswerRight(recovery, i == 0 ? name => Shot("14-speed-up-question") : null);
             Until(() => nest.Egg!.AmountOfSpeedsUp == before + 1, "the speed-up");
             Paced(20);
         }

@@ -245,32 +245,21 @@ public sealed partial class WindowDrawingTests : IDisposable
     {
         using var window = new Window(400, 300, Path.Combine(_dir, "config"));
         window.Frames(1);
-        var display = XOpenDisplay(0);
-        Assert.True(display != 0, "The X display could not be opened.");
-        try
+        using var x = new XInput();
+        x.MoveTo(new Vector2(60, 60));
+        window.Frames(2);
+        // Down and up reach the window together, before it polls again.
+        x.Press(true);
+        x.Press(false);
+        var seen = new List<string>();
+        for (var i = 0; i < 4; i++)
         {
-            var at = Rl.GetWindowPosition() + new Vector2(60, 60);
-            Assert.NotEqual(0, XTestFakeMotionEvent(display, -1, (int)at.X, (int)at.Y, 0));
-            _ = XSync(display, 0);
-            window.Frames(2);
-            // Down and up reach the window together, before it polls again.
-            Assert.NotEqual(0, XTestFakeButtonEvent(display, 1, 1, 0));
-            Assert.NotEqual(0, XTestFakeButtonEvent(display, 1, 0, 0));
-            _ = XSync(display, 0);
-            var seen = new List<string>();
-            for (var i = 0; i < 4; i++)
-            {
-                window.Frames(1);
-                var input = window.Host.Input;
-                if (input.Pressed(MouseButton.Left)) seen.Add("press");
-                if (input.Released(MouseButton.Left)) seen.Add("release");
-            }
-            Assert.Equal(["press", "release"], seen);
+            window.Frames(1);
+            var input = window.Host.Input;
+            if (input.Pressed(MouseButton.Left)) seen.Add("press");
+            if (input.Released(MouseButton.Left)) seen.Add("release");
         }
-        finally
-        {
-            _ = XCloseDisplay(display);
-        }
+        Assert.Equal(["press", "release"], seen);
     }
 
     [Theory]
@@ -325,21 +314,6 @@ public sealed partial class WindowDrawingTests : IDisposable
         File.WriteAllBytes(path, data);
         return path;
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSync(nint display, int discard);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
-
-    [LibraryImport("libXtst.so.6")]
-    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
 }
 
 /// <summary>Tests that open a window inside the test process; Raylib has one window at a time.</summary>

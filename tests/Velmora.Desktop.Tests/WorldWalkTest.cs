@@ -15,31 +15,9 @@ namespace Velmora.Desktop.Tests;
 /// </summary>
 public abstract class WorldWalkTest : GameWindowTest
 {
-    protected const ulong Up = 0xff52, Down = 0xff54, Left = 0xff51, Right = 0xff53, Space = 0x20, E = 0x65, Escape = 0xff1b;
-    private LocalServiceHost? _service;
-    private XInput? _x;
-
     protected WorldWalkTest(string name)
         : base(name)
     {
-    }
-
-    protected LocalServiceHost Service => _service!;
-
-    protected XInput X => _x!;
-
-    protected override void Dispose(bool disposing)
-    {
-        _x?.Dispose();
-        if (Host is { } host)
-        {
-            foreach (var root in host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
-            foreach (var scene in host.Scenes.Loaded.ToList())
-                foreach (var root in scene.Roots.ToList()) root.DestroyNow();
-            host.Dispose();
-        }
-        _service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        base.Dispose(disposing);
     }
 
     protected static SceneObject Player => Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer")!;
@@ -49,18 +27,10 @@ public abstract class WorldWalkTest : GameWindowTest
     /// <summary>Starts the service and the game in a 1280x720 window, signed in as a new pupil, and waits for the town.</summary>
     protected GameHost SignInToTown(string user, string pass, string profile, bool webViews = false)
     {
-        RequireDisplay();
-        StartService();
-        Assert.NotNull(_service!.Accounts.CreateStudent(user, pass, "Wren", "W"));
-        var platform = new RaylibPlatform(1280, 720, "Velmora " + profile, vsync: false);
-        var host = Host = new GameHost(new HostOptions
-        {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 3,
-            Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            WebViews = webViews ? Velmora.Engine.WebView.ChromiumWebViews.Factory : null,
-        });
-        _x = new XInput();
-        VelmoraApp.Install(host, new AppStart { ServiceHost = _service.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass });
+        StartService("world.db");
+        Assert.NotNull(Service.Accounts.CreateStudent(user, pass, "Wren", "W"));
+        var host = StartGame(profile, seed: 3, webViews: webViews);
+        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass });
         Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
         // A full energy bar, so the walks are not held up by the recharge question.
         Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
@@ -68,16 +38,13 @@ public abstract class WorldWalkTest : GameWindowTest
         return host;
     }
 
-    protected void StartService() =>
-        _service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(Dir, "world.db") }).GetAwaiter().GetResult();
-
     protected static bool Ready(VelmoraScene scene) =>
         LoadingManager.ActiveScene == scene && !LoadingScreen.Instance!.IsAnyVisible && Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is not null;
 
     // Holds a key down until the condition holds (a real key through the window system).
     protected void Hold(ulong key, Func<bool> done, string what)
     {
-        _x!.Key(key, true);
+        X.Key(key, true);
         try
         {
             Until(done, what);
@@ -90,7 +57,7 @@ public abstract class WorldWalkTest : GameWindowTest
         }
         finally
         {
-            _x.Key(key, false);
+            X.Key(key, false);
             Paced(3);
         }
     }
@@ -108,13 +75,6 @@ public abstract class WorldWalkTest : GameWindowTest
         Assert.True(Vector2.Distance(new Vector2(At.X, At.Z), new Vector2(spot.X, spot.Z)) < 0.8f, "Walking to " + what + " by a click stopped at " + At + ".");
     }
 
-    protected void Tap(ulong key)
-    {
-        _x!.Key(key, true);
-        Paced(3);
-        _x.Key(key, false);
-        Paced(3);
-    }
 
     // Closes the open window with its own button (its close cross, or the message's Ok), as a child
     // would, so the screen's own close runs (the menu's lock is released there).
@@ -150,33 +110,5 @@ public abstract class WorldWalkTest : GameWindowTest
             Paced(4);
         }
         Assert.Fail("Walking to " + what + " ended at " + At + ".");
-    }
-
-    protected void Paced(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            Host!.RunFrame();
-            Thread.Sleep(16);
-        }
-    }
-
-    protected SceneObject Clickable(string name)
-    {
-        foreach (var b in Host!.Scenes.FindAll<VelmoraButton>())
-            if (b.Object.Name == name && b.IsEnabledInTree && b.IsInteractable) return b.Object;
-        return Named(name);
-    }
-
-    protected void RealClick(string name) => RealClickAt(Clickable(name).Get<UiRect>()!.ScreenRect.Center);
-
-    protected void RealClickAt(Vector2 at)
-    {
-        _x!.MoveTo(at);
-        Paced(3);
-        _x.Press(true);
-        Paced(3);
-        _x.Press(false);
-        Paced(3);
     }
 }

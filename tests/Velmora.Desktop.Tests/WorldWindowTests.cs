@@ -47,8 +47,10 @@ public sealed class WorldWindowTests : WorldWalkTest
         Shot("4-back-outside-the-house");
 
         // Every button of the heads-up display opens its screen. The map is for players who have a
-        // duzaviz: the duzaviz collection answers that through the menu's own question.
-        Qel.Duzaviz.DuzavizMenu.HasDuzavizs = () => true;
+        // duzaviz, so the player first bonds with one in the local collection, as a catch would.
+        Until(() => Qel.Duzaviz.DuzavizSquadScreen.LocalCollection() is { World: not null }, "the local duzavizs");
+        var duzavizs = Qel.Duzaviz.DuzavizSquadScreen.LocalCollection()!;
+        duzavizs.AddDuzavizToCollection(duzavizs.World!.BattleUtil.GenerateUniqueDuzaviz(duzavizs.World.Content.GetSpeciesDef(4)!, 5, 5, 11));
         foreach (var (button, shot) in new[] { ("Missions", "5a-missions"), ("Achievements", "5b-trophies"), ("OptionsButton", "5c-options") })
         {
             RealClick(button);

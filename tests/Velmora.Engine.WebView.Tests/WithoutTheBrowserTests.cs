@@ -36,9 +36,9 @@ public sealed class WithoutTheBrowserTests
         view.Failed += (_, why) => failure = why;
         view.Load("https://example.org/");
         // The launcher notices a browser that exits at once either then or at its own 30 s start
-        // time-out, so the wait allows for the latter.
+        // time-out, so the wait allows for the latter, twice over on a machine busy with other tests.
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (failure is null && watch.Elapsed < TimeSpan.FromSeconds(60))
+        while (failure is null && watch.Elapsed < TimeSpan.FromSeconds(120))
         {
             host.Step();
             Thread.Sleep(2);

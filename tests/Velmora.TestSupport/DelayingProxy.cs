@@ -26,7 +26,7 @@ public sealed class DelayingProxy : IDisposable
         var uri = new Uri(serviceAddress);
         _target = new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port);
         _listener.Start();
-        _ = AcceptAsync();
+        _ = LoopbackAccept.Loop(_listener, RelayAsync, _stop.Token);
     }
 
     /// <summary>The proxy's address, to give the game in place of the service's.</summary>
@@ -82,23 +82,6 @@ public sealed class DelayingProxy : IDisposable
     public int HeldChunks => Volatile.Read(ref _heldChunks);
 
     private static TaskCompletionSource Released() => new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    private async Task AcceptAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-            _ = RelayAsync(client);
-        }
-    }
 
     private async Task RelayAsync(TcpClient client)
     {

@@ -16,16 +16,17 @@ public sealed class TestHost : GameHost
 
     public TestHost(int seed = 1, string? configRoot = null, string profile = "test", string? contentRoot = null, MemoryLogSink? log = null, bool development = false,
         Func<GameHost, Web.IWebViewProvider>? webViews = null)
-        : this(seed, configRoot ?? NewTempRoot(), configRoot is null, profile, contentRoot, log ?? new MemoryLogSink(), development, webViews)
+        : this(seed, configRoot ?? NewTempRoot(), configRoot is null, profile, contentRoot, log ?? new MemoryLogSink(), development, webViews, new ManualClock())
     {
     }
 
     private TestHost(int seed, string configRoot, bool owned, string profile, string? contentRoot, MemoryLogSink log, bool development,
-        Func<GameHost, Web.IWebViewProvider>? webViews)
+        Func<GameHost, Web.IWebViewProvider>? webViews, ManualClock clock)
         : base(new HostOptions
         {
             Mode = HostMode.Headless,
-            Clock = new ManualClock(),
+            Clock = clock,
+            WallClock = new ManualWallClock(clock),
             Seed = seed,
             ConfigRoot = configRoot,
             Profile = profile,
@@ -40,6 +41,9 @@ public sealed class TestHost : GameHost
     }
 
     public ManualClock ManualClock => (ManualClock)Options.Clock!;
+
+    /// <summary>The calendar clock, moving with <see cref="ManualClock"/>; set it to put the date and time of day where a test needs them.</summary>
+    public ManualWallClock ManualWallClock => (ManualWallClock)Options.WallClock!;
 
     public InjectedInput Injected => (InjectedInput)InputBackend;
 

@@ -21,6 +21,9 @@ public sealed class SceneObject
     internal readonly World World;
     internal bool DestroyQueued;
 
+    /// <summary>The host this object lives on, for the services the layers above attached to it.</summary>
+    public GameHost Host => World.Host;
+
     /// <summary>Creates an active object at the root of the current target scene.</summary>
     public SceneObject(string name = "Object")
         : this(name, null, EngineContext.Require().World)

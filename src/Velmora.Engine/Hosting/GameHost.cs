@@ -63,6 +63,9 @@ public class GameHost : IDisposable
 
     public HostOptions Options { get; }
 
+    /// <summary>The calendar clock the game reads the date and time of day from (<see cref="HostOptions.WallClock"/>).</summary>
+    public TimeProvider WallClock => Options.WallClock ?? TimeProvider.System;
+
     public ILogSink Log { get; }
 
     public FrameTime Time { get; }

@@ -20,6 +20,9 @@ public sealed record HostOptions
     /// <summary>Time source; the wall clock unless a test steps its own.</summary>
     public IMonotonicClock? Clock { get; init; }
 
+    /// <summary>The calendar clock (date, time of day, time zone); the system's unless a test sets its own.</summary>
+    public TimeProvider? WallClock { get; init; }
+
     public Vector2 ScreenSize { get; init; } = new(1280, 720);
 
     /// <summary>Folder holding the shipped assets; null for none.</summary>

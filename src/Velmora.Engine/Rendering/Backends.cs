@@ -24,6 +24,9 @@ public interface IWindowBackend : IDisposable
 
     /// <summary>Puts the window in or out of full screen; windows that cannot ignore it.</summary>
     void SetFullScreen(bool fullScreen) { }
+
+    /// <summary>Whether the window fills the screen now (the player may have changed it outside the game); null where the window cannot say.</summary>
+    bool? IsFullScreen => null;
 }
 
 /// <summary>
@@ -102,6 +105,13 @@ public sealed class NullWindow : IWindowBackend
     public string? GetClipboardText() => Clipboard;
 
     public void SetClipboardText(string text) => Clipboard = text;
+
+    /// <summary>Whether the window was last put in full screen (tests may set it, as a player's own switch would).</summary>
+    public bool FullScreen { get; set; }
+
+    public void SetFullScreen(bool fullScreen) => FullScreen = fullScreen;
+
+    public bool? IsFullScreen => FullScreen;
 
     public void Dispose() { }
 }

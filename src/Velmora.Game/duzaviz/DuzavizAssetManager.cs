@@ -85,7 +85,7 @@ public sealed class DuzavizAssetManager : Component
 
         try
         {
-            World = new DuzavizWorld(DuzavizContentLoader.Parse(json, Address));
+            World = new DuzavizWorld(DuzavizContentLoader.Parse(json, Address), Object.Host.WallClock);
         }
         catch (InvalidDataException e)
         {

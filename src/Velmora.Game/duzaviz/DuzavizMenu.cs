@@ -19,29 +19,6 @@ public sealed class DuzavizMenu : Component
 {
     public static readonly Message NoDuzavizsMessage = new("No Duzavizs", "You have not bonded with any Duzavizs. Find a Duzaviz to bond with first.");
 
-    private sealed class RunState
-    {
-        // The duzaviz collection answers these once it is in the game.
-        public Func<bool> HasDuzavizs = () => false;
-        public Action<Action>? OpenCollection;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    /// <summary>Whether the local player has a duzaviz, besides what the local collection holds (no by default).</summary>
-    public static Func<bool> HasDuzavizs
-    {
-        get => ThisRun.HasDuzavizs;
-        set => ThisRun.HasDuzavizs = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    /// <summary>Opens the collection screen, calling its argument when it closes; none until the collection is there.</summary>
-    public static Action<Action>? OpenCollection
-    {
-        get => ThisRun.OpenCollection;
-        set => ThisRun.OpenCollection = value;
-    }
-
     private readonly Dictionary<DuzavizHUDItemType, UiRect> _buttons = [];
     private SceneObject? _column;
     private UiRect? _menuRect;
@@ -153,7 +130,6 @@ public sealed class DuzavizMenu : Component
         _eggs = collection.Object.Get<DuzavizEggCollection>();
         collection.OnCollectionStateChanged += UpdateDuzavizBadge;
         if (_eggs != null) _eggs.OnCollectionChanged += UpdateEggBadge;
-        OpenCollection ??= onClose => PopupManager.ShowDuzavizCollectionDisplay(onClose, launchFromMouse: false);
         DuzavizSquadScreen.RegisterFiller();
         MoveSelectionPopup.RegisterFiller();
         UpdateDuzavizBadge();
@@ -161,8 +137,8 @@ public sealed class DuzavizMenu : Component
 
     private void UpdateEggBadge(DuzavizEggCollection _) => UpdateDuzavizBadge();
 
-    // The local collection holds a duzaviz, or the game's own answer says so.
-    private bool PlayerHasDuzavizs() => (_collection.IsAlive() && _collection!.GetTotalDuzavizsCount() > 0) || HasDuzavizs();
+    // The local collection, once connected, is the one answer to whether the player has a duzaviz.
+    private bool PlayerHasDuzavizs() => _collection.IsAlive() && _collection!.GetTotalDuzavizsCount() > 0;
 
     private void UpdateDuzavizBadge() =>
         DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Collection, (_collection.IsAlive() && _collection!.HasDuzavizsToCheckOut) || (_eggs.IsAlive() && _eggs!.HasEggsToCheckOut));
@@ -219,12 +195,12 @@ public sealed class DuzavizMenu : Component
     {
         if (!Begin()) return;
         VidiruzOradorova.DuzavizCollectionStart();
-        if (PlayerHasDuzavizs() && OpenCollection is { } open)
-            open(() =>
+        if (PlayerHasDuzavizs())
+            PopupManager.ShowDuzavizCollectionDisplay(() =>
             {
                 VidiruzOradorova.DuzavizCollectionEnd();
                 End();
-            });
+            }, launchFromMouse: false);
         else ShowNoDuzavizsMessage(End);
     }
 

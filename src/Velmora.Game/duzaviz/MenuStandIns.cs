@@ -73,7 +73,7 @@ public static class MenuStandIns
         {
             var entry = inventory.GetBackpackItemAndCount(i);
             if (entry.Item == ItemType.EMPTY) continue;
-            var name = IconBasedReward.ItemName(entry.Item) ?? "Something nice";
+            var name = EngineContext.Current?.Services.Get<IRewardCatalogue>()?.ItemName(entry.Item) ?? "Something nice";
             lines.Add(entry.Count > 1 ? entry.Count.ToString(CultureInfo.InvariantCulture) + " x " + name : name);
         }
 

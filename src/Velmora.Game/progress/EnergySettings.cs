@@ -103,8 +103,14 @@ public sealed class EnergyOverrideSettings
 #pragma warning restore CA1707, IDE1006, SA1300
 }
 
-/// <summary>A move's energy cost tier: every battle move has one, and costs that much of the player's energy.</summary>
+/// <summary>
+/// A move's energy cost tier: every battle move names one in the duzaviz content, and costs that much
+/// of the player's energy. One type for the content and the energy bar, so a tier read from the
+/// content is what the bar spends.
+/// </summary>
 public sealed class MoveEnergyCostTier
 {
-    public float EnergyCost { get; init; } = 60;
+    public string Name { get; set; } = "";
+
+    public float EnergyCost { get; set; } = 60f;
 }

@@ -20,21 +20,6 @@ public sealed class LevelUpPopup : Component
     public const string NoMusicActiveShared = "NoMusicActive";
     public const string Kind = "LevelUpPopup";
 
-    private sealed class RunState
-    {
-        // The duzaviz content names the trainer tier a level unlocks; none until it is there.
-        public Func<int, string?> TrainerTierUnlockedAt = _ => null;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    /// <summary>The training type of the trainer tier reaching a level unlocks, or null.</summary>
-    public static Func<int, string?> TrainerTierUnlockedAt
-    {
-        get => ThisRun.TrainerTierUnlockedAt;
-        set => ThisRun.TrainerTierUnlockedAt = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
     public float SlideTweenDuration { get; set; } = 0.5f;
 
     public int LevelNumberReached { get; private set; }
@@ -145,7 +130,7 @@ public sealed class LevelUpPopup : Component
             return;
         }
 
-        if (!_hasShownUnlockTrainerTierReward && TrainerTierUnlockedAt(LevelNumberReached) is { } tier)
+        if (!_hasShownUnlockTrainerTierReward && ProgressWorld.Current.TrainerTierUnlockedAt(LevelNumberReached) is { } tier)
         {
             _hasShownUnlockTrainerTierReward = true;
             SlideTo(_hasShownUnlockHouseRoomReward ? _unlockReward2! : _unlockReward1!, tier);

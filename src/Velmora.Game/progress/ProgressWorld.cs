@@ -37,7 +37,7 @@ public class ProgressWorld
     }
 
     /// <summary>The local time with its offset; the day of the session and every time stamp come from it.</summary>
-    public virtual DateTimeOffset LocalNow => DateTimeOffset.Now;
+    public virtual DateTimeOffset LocalNow => (global::Velmora.Engine.EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow();
 
     /// <summary>A new random source for the daily draw.</summary>
     public virtual Random NewRandom() => new();
@@ -113,6 +113,9 @@ public class ProgressWorld
     public virtual float GetRemoteFloat(string key, float defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetFloat(key, defaultValue);
 
     public virtual string GetRemoteString(string key, string defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetString(key, defaultValue);
+
+    /// <summary>The training type of the trainer tier that reaching a player level unlocks, or null (the duzaviz content knows).</summary>
+    public virtual string? TrainerTierUnlockedAt(int playerLevel) => null;
 
     /// <summary>A remote JSON value's text, or null when none is held.</summary>
     public virtual string? GetRemoteJson(string key) => Qel.Duzaviz.RemoteConfigManager.GetJson(key, null);

@@ -81,6 +81,8 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         }
 
         _display?.Update(Clock.Delta);
+        // A child reading or answering a question is playing, though no key is pressed.
+        if (IsShowingQuestion) VelmoraHeartbeats.Instance?.KeepActive();
     }
 
     public void Ask(Action<QuestionOutcome> done)

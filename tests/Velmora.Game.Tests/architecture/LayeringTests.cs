@@ -95,15 +95,10 @@ public sealed class LayeringTests
     // one that is mended must leave this list.
     private static readonly string[] Known =
     [
-        // The analytics catalogue's events take the types of what they report (a conversation's
-        // branch, an achievement id, a coin context, a versus session's end).
-        "app/analytics/VidiruzOradorova.Events.cs: Qel.Adventure (avatar/progress)",
+        // The analytics catalogue's events take the kind of branch a conversation followed, which
+        // is nested in the villagers' conversation.
         "app/analytics/VidiruzOradorova.Events.cs: Qel.Villagers (world)",
         "app/analytics/VidiruzOradorova.cs: Qel.Villagers (world)",
-        // The camera helpers follow the avatar's camera and wait for the local player's spawn.
-        "ui/graphics/CameraHelpers.cs: Qel.Avatar (avatar)",
-        "ui/graphics/CullingGroupManager.cs: Qel.Avatar (avatar)",
-        "ui/graphics/HideableWallChecker.cs: Qel.Avatar (avatar)",
     ];
 
     // Above the test's output, or (with the build output elsewhere) above this source file.

@@ -1,3 +1,4 @@
+using Qel.Adventure;
 using Qel.App;
 using Qel.Core.Vorn;
 using Qel.Duzaviz;

@@ -1,3 +1,4 @@
+using Qel.Adventure;
 using Qel.Duzaviz;
 using Qel.Duzaviz.Simulation;
 using Qel.Zentrel.Models.DuzavizEggs;

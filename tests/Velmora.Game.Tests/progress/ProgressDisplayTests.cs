@@ -82,7 +82,7 @@ public sealed class ProgressDisplayTests : ProgressFixture
     public void The_level_up_popup_slides_through_coins_house_room_trainer_tier_and_items_in_order_and_ignores_presses_mid_slide()
     {
         StartLevels(1, 0, new PlayerLevel(100), new PlayerLevel(100, 1200, [901, 500, 501], unlocksNewHouseRoom: true), new PlayerLevel(0));
-        LevelUpPopup.TrainerTierUnlockedAt = l => l == 2 ? "Water" : null;
+        World.TrainerTiers[2] = "Water";
         var closed = 0;
         PopupManager.ShowLevelUpPopup(2, () => closed++, launchFromMouse: false);
         Wait(0.5f);

@@ -47,6 +47,11 @@ public sealed class TestProgressWorld : ProgressWorld
 
     public override DateTimeOffset LocalNow => Now;
 
+    /// <summary>The trainer tier each player level unlocks; none unless a test says.</summary>
+    public Dictionary<int, string> TrainerTiers { get; } = new();
+
+    public override string? TrainerTierUnlockedAt(int playerLevel) => TrainerTiers.GetValueOrDefault(playerLevel);
+
     public override Random NewRandom() => new(Seed);
 
     public override string? LoadRecord(ProgressRecord record) => Stored.GetValueOrDefault(record);

@@ -48,4 +48,16 @@ public sealed class ProgressRemoteSettingsTests : CallsFixture
         }, "the doubled award");
         Assert.Equal((1, 8), (PlatformConnection.GetLevel(), PlatformConnection.GetXp()));
     }
+
+    [Theory]
+    [InlineData(5, "Skilled Training")]
+    [InlineData(10, "Expert Training")]
+    [InlineData(6, null)]
+    public void The_level_up_names_the_trainer_tier_the_shipped_duzaviz_content_unlocks_at_that_level(int level, string? tier)
+    {
+        SignIn();
+        StepUntil(() => Qel.Duzaviz.DuzavizAssetManager.AllDuzavizs is not null, "the duzaviz content");
+        Assert.Equal("GameProgressWorld", ProgressWorld.Current.GetType().Name);
+        Assert.Equal(tier, ProgressWorld.Current.TrainerTierUnlockedAt(level));
+    }
 }

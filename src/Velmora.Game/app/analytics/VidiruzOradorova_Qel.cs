@@ -31,7 +31,6 @@ public static class VidiruzOradorova_Qel
         public float _SecondsSinceLastSave;
         public long? _InitializedFor;
         public Action<AnalyticsEventRecord[], Action, Action<Exception>> Upload = DefaultUpload;
-        public Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -53,12 +52,8 @@ public static class VidiruzOradorova_Qel
         set => ThisRun.Upload = value;
     }
 
-    /// <summary>The time records are stamped with.</summary>
-    public static Func<DateTimeOffset> Now
-    {
-        get => ThisRun.Now;
-        set => ThisRun.Now = value;
-    }
+    /// <summary>The time records are stamped with: the running host's calendar clock, in its time zone.</summary>
+    public static DateTimeOffset Now() => (global::Velmora.Engine.EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow();
 
     public static IReadOnlyList<AnalyticsEventRecord> Pending => ThisRun._Records;
 
@@ -188,7 +183,6 @@ public static class VidiruzOradorova_Qel
         Reset();
         ThisRun._Records.Clear();
         Upload = DefaultUpload;
-        Now = () => DateTimeOffset.Now;
     }
 
     private static void DefaultUpload(AnalyticsEventRecord[] records, Action onComplete, Action<Exception> onError) =>

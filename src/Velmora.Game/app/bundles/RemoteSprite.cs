@@ -19,7 +19,6 @@ public sealed class RemoteSprite : Component
         public readonly HashSet<string> s_arrived = new(StringComparer.Ordinal);
         public SceneManager? s_watched;
         public int s_generation;
-        public Action<string, Action<Sprite?>> Download = (url, done) => url.GetSpriteOrNone(done, compress: true);
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -33,13 +32,6 @@ public sealed class RemoteSprite : Component
     public RemoteSpriteData? remoteSprite;
 
     public bool preserveAspect = true;
-
-    /// <summary>Downloads a picture and always answers on the main thread, with none on failure (tests give their own).</summary>
-    public static Action<string, Action<Sprite?>> Download
-    {
-        get => ThisRun.Download;
-        set => ThisRun.Download = value;
-    }
 
     /// <summary>The data being shown.</summary>
     public RemoteSpriteData? Shown { get; private set; }
@@ -75,7 +67,8 @@ public sealed class RemoteSprite : Component
         {
             var url = data.GetUrl();
             var generation = ThisRun.s_generation;
-            Download(url, sprite => Arrived(generation, key, sprite));
+            // Answers on the main thread, with none on failure.
+            url.GetSpriteOrNone(sprite => Arrived(generation, key, sprite), compress: true);
         }
     }
 

@@ -12,21 +12,11 @@ namespace Qel.Velmora.Platform;
 public sealed partial class PlatformConnection
 {
     // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class StartUpRunState
-    {
-        public Random StartUpRandom = new();
-    }
-
-    private static StartUpRunState StartUpRun => GameContext.Current.Get<StartUpRunState>();
-
     public const string AutoSelectTeacherKey = "autoSelectTeacherAfterSchool";
 
-    /// <summary>The random source of the automatic focus-area choice; tests seed it.</summary>
-    internal static Random StartUpRandom
-    {
-        get => StartUpRun.StartUpRandom;
-        set => StartUpRun.StartUpRandom = value;
-    }
+    // The automatic focus-area choice draws from the host's seeded random source, so a seeded run repeats it.
+    private static Random StartUpRandom() =>
+        global::Velmora.Engine.EngineContext.Current is { } host ? new Random(unchecked((int)host.Random.NextUInt())) : new Random();
 
     public static VelmoraScene GetStartScene()
     {
@@ -71,7 +61,7 @@ public sealed partial class PlatformConnection
         var world = StartUpWorld.Current;
         var facts = GatherAssignmentFacts();
         // The decision applies its selection itself, before it asks whether the selected teacher has assignments.
-        var decision = AssignmentStartUp.Decide(facts, StartUpRandom);
+        var decision = AssignmentStartUp.Decide(facts, StartUpRandom());
         if (facts.IsAssignmentLink && !facts.IsTollardFlow && !facts.IsParent)
             Instance?._shell?.AssignmentId = decision.AssignmentId;
         if (!decision.OpenAssignmentScene)

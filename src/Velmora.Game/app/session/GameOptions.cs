@@ -82,8 +82,6 @@ public sealed class GameOptions : Component
     private sealed class RunState
     {
         public GameOptions? CurrentSettings;
-        public Action<bool> ApplyFullScreen = full => global::Velmora.Engine.EngineContext.Current?.Window.SetFullScreen(full);
-        public Action<float> ApplyRenderScale = ApplyHostRenderScale;
         public Action<OptionsKeys, bool>? OnOptionChanged;
     }
 
@@ -118,15 +116,7 @@ public sealed class GameOptions : Component
     // The desktop draws at the window's full resolution unless the player asks for the lighter half.
     public GameOptionsSettings LinuxDefaults { get; set; } = new() { FullResolution = new(true) };
 
-    /// <summary>Puts the window in or out of full screen (the running host's window).</summary>
-    public static Action<bool> ApplyFullScreen
-    {
-        get => ThisRun.ApplyFullScreen;
-        set => ThisRun.ApplyFullScreen = value;
-    }
-
     /// <summary>Sets the render scale (1 full, 0.5 half) of the running host's camera passes.</summary>
-    // The camera passes' share of the window on the running host (1 or 0.5 from the option).
     private static void ApplyHostRenderScale(float scale)
     {
         if (global::Velmora.Engine.EngineContext.Current is not { } host) return;
@@ -136,12 +126,6 @@ public sealed class GameOptions : Component
             return;
         }
         host.Render.Settings.RenderScale = scale;
-    }
-
-    public static Action<float> ApplyRenderScale
-    {
-        get => ThisRun.ApplyRenderScale;
-        set => ThisRun.ApplyRenderScale = value;
     }
 
     /// <summary>Told of every changed option with its analytics id; analytics subscribes when it exists.</summary>
@@ -339,7 +323,7 @@ public sealed class GameOptions : Component
 
     private void ApplyFullScreenState()
     {
-        if (_current.FullScreen.Supported) ApplyFullScreen(_current.FullScreen.State);
+        if (_current.FullScreen.Supported) global::Velmora.Engine.EngineContext.Current?.Window.SetFullScreen(_current.FullScreen.State);
     }
 
     private void ApplyFullResolution()
@@ -347,7 +331,7 @@ public sealed class GameOptions : Component
         if (!_current.FullResolution.Supported) return;
         var scale = _current.FullResolution.State ? 1f : 0.5f;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[GameOptions] Changing application renderScale to {0}", scale));
-        ApplyRenderScale(scale);
+        ApplyHostRenderScale(scale);
     }
 
     private void HandleSessionStarted()

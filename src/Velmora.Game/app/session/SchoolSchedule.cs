@@ -1,4 +1,4 @@
-using Qel.Core.Vorn;
+using Velmora.Engine;
 
 namespace Qel.App;
 
@@ -8,22 +8,10 @@ namespace Qel.App;
 /// </summary>
 public sealed class SchoolSchedule
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public Func<DateTime> LocalNow = static () => DateTime.Now;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     public SchoolDay[]? days;
 
-    /// <summary>The device's local clock; tests replace it.</summary>
-    public static Func<DateTime> LocalNow
-    {
-        get => ThisRun.LocalNow;
-        set => ThisRun.LocalNow = value;
-    }
+    /// <summary>The local date and time of the running host's calendar clock (the device's).</summary>
+    public static DateTime LocalNow() => (EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow().DateTime;
 
     public bool IsInSchool() => IsInSchool(LocalNow());
 

@@ -38,14 +38,6 @@ public enum VelmoraHeartbeatArea
 /// </summary>
 public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public Func<bool> IsQuestionShowing = () => false;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     public const float IdleLimitSeconds = 90f;
     public const float DefaultIntervalSeconds = 30f;
     public const float MinigameIntervalSeconds = 10f;
@@ -72,12 +64,8 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
     private float _idleSeconds;
 
 
-    /// <summary>Whether a maths question is showing (the question display sets it); that counts as input.</summary>
-    public static Func<bool> IsQuestionShowing
-    {
-        get => ThisRun.IsQuestionShowing;
-        set => ThisRun.IsQuestionShowing = value;
-    }
+    /// <summary>Counts as the player's input: the question display calls it every frame a maths question shows.</summary>
+    public void KeepActive() => _idleSeconds = 0;
 
     public static float GetCurrentHeartbeatSeconds => Instance?._currentHeartbeatSeconds ?? 0f;
 
@@ -131,7 +119,7 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
         if (!PlatformConnection.HasLoggedIn() || DeepLinkManager.Instance?.IsRestartingApp == true) return;
         var host = EngineContext.Require();
         var delta = host.Time.RealDelta;
-        if (host.Input.AnyPressed || IsQuestionShowing()) _idleSeconds = 0;
+        if (host.Input.AnyPressed) _idleSeconds = 0;
         else if (!host.Input.AnyHeld && _idleSeconds <= IdleLimitSeconds) _idleSeconds += delta;
 
         // Only web builds stop on idle time; elsewhere only a lost focus stops the count.

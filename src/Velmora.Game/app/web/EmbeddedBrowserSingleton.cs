@@ -6,8 +6,8 @@ namespace Qel.App;
 
 /// <summary>
 /// The one web view the game shows pages in (sign-in page, web activities), made on first use from
-/// <see cref="Factory"/> when one is set, else from the running host's web views. A host that cannot
-/// show pages gives no view, and <see cref="UnavailableReason"/> says why so the screens can tell the player.
+/// the running host's web views. A host that cannot show pages gives no view, and
+/// <see cref="UnavailableReason"/> says why so the screens can tell the player.
 /// </summary>
 public static class EmbeddedBrowserSingleton
 {
@@ -15,7 +15,6 @@ public static class EmbeddedBrowserSingleton
     private sealed class RunState
     {
         public IWebView? s_view;
-        public Func<IWebView>? Factory;
         public string? UnavailableReason;
     }
 
@@ -26,13 +25,6 @@ public static class EmbeddedBrowserSingleton
 
     /// <summary>Said when the web view could not be made.</summary>
     public const string BrowserFailedReason = "The game's web browser could not start.";
-
-    /// <summary>Makes the web view in place of the host's; it may throw when the browser cannot start.</summary>
-    public static Func<IWebView>? Factory
-    {
-        get => ThisRun.Factory;
-        set => ThisRun.Factory = value;
-    }
 
     /// <summary>Why the last attempt to make the web view failed; null while it exists or was never asked for.</summary>
     public static string? UnavailableReason
@@ -51,28 +43,23 @@ public static class EmbeddedBrowserSingleton
                 return ThisRun.s_view;
             }
 
-            var make = Factory;
-            if (make is null && global::Velmora.Engine.EngineContext.Current is { } host)
-            {
-                // The running host's browser, unless it has said it cannot show pages (and why).
-                if (host.WebViews.Unavailable is { } why)
-                {
-                    UnavailableReason = why;
-                    return null;
-                }
-
-                make = host.WebViews.Create;
-            }
-
-            if (make is null)
+            if (global::Velmora.Engine.EngineContext.Current is not { } host)
             {
                 UnavailableReason = NoBrowserReason;
                 return null;
             }
 
+            // The running host's browser, unless it has said it cannot show pages (and why); making
+            // one may throw when the browser cannot start.
+            if (host.WebViews.Unavailable is { } why)
+            {
+                UnavailableReason = why;
+                return null;
+            }
+
             try
             {
-                ThisRun.s_view = make();
+                ThisRun.s_view = host.WebViews.Create();
                 UnavailableReason = null;
             }
             catch (Exception e) when (e is not OutOfMemoryException)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qel.App;
 using Qel.Core.Vorn;
+using Qel.Rendering;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
 
@@ -19,9 +20,9 @@ public sealed class CameraTarget : Component
 /// <see cref="CameraTarget"/> and back. A ball swept from the player's head toward the camera keeps it
 /// in front of any wall, so the view never looks through a building.
 /// </summary>
-public sealed class CameraFollow : Component
+public sealed class CameraFollow : Component, IFollowingCamera
 {
-    public const string MainCameraName = "MainCamera";
+    public const string MainCameraName = MainCamera.SharedName;
     public const string cLOADING_TOKEN = "CameraFollowFindFollowShared";
 
     private Xform? _follow;
@@ -80,17 +81,9 @@ public sealed class CameraFollow : Component
     private static CameraFollow? Main() => SharedObjectManager.GetSharedObject<SceneObject>(MainCameraName)?.Get<CameraFollow>();
 
     /// <summary>Sets the far clip plane of the camera registered as "MainCamera"; nothing when there is none.</summary>
-    public static void SetCameraFarPlane(float farPlane)
-    {
-        if (SharedObjectManager.GetSharedObject<Camera>(MainCameraName) is not { } camera) return;
-        if (camera.Far == farPlane) return;
-        if (!(farPlane > camera.Near) || float.IsInfinity(farPlane))
-        {
-            Qel.Core.Log.Warning($"[CameraFollow] Ignored far plane {farPlane}: it must be finite and beyond the near plane {camera.Near}.");
-            return;
-        }
-        camera.Far = farPlane;
-    }
+    public static void SetCameraFarPlane(float farPlane) => MainCamera.SetFarPlane(farPlane);
+
+    float IFollowingCamera.ClosestZoom => MinZoom;
 
     protected override void Started()
     {

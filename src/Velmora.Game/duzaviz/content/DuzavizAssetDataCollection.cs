@@ -1,3 +1,4 @@
+using Qel.Adventure;
 using System.Globalization;
 using Newtonsoft.Json;
 using Qel.Zentrel.Models.DuzavizEggs;

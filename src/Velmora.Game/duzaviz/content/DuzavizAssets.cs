@@ -1,3 +1,4 @@
+using Qel.Adventure;
 using Newtonsoft.Json;
 using Velmora.Engine;
 
@@ -117,13 +118,6 @@ public sealed class DuzavizAssetData
         }
         return 0;
     }
-}
-
-/// <summary>The energy a move costs the player.</summary>
-public sealed class MoveEnergyCostTier
-{
-    public string Name { get; set; } = "";
-    public float EnergyCost { get; set; } = 60f;
 }
 
 public sealed class MoveAssetData

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Qel.Avatar;
 using Qel.Core.Vorn;
 using Velmora.Engine;
 
@@ -53,7 +52,35 @@ public sealed class CameraFarPlaneOverride : Component
 {
     public float farPlane = 30f;
 
-    protected override void Tick() => CameraFollow.SetCameraFarPlane(farPlane);
+    protected override void Tick() => MainCamera.SetFarPlane(farPlane);
+}
+
+/// <summary>The scene's main camera, registered in the shared-object registry under "MainCamera" by whoever places it.</summary>
+public static class MainCamera
+{
+    public const string SharedName = "MainCamera";
+
+    /// <summary>Sets the main camera's far clip plane; nothing when there is none, a warning for a plane not beyond the near one.</summary>
+    public static void SetFarPlane(float farPlane)
+    {
+        if (SharedObjectManager.GetSharedObject<Camera>(SharedName) is not { } camera) return;
+        if (camera.Far == farPlane) return;
+        if (!(farPlane > camera.Near) || float.IsInfinity(farPlane))
+        {
+            Qel.Core.Log.Warning($"[CameraFollow] Ignored far plane {farPlane}: it must be finite and beyond the near plane {camera.Near}.");
+            return;
+        }
+        camera.Far = farPlane;
+    }
+}
+
+/// <summary>What the wall checker needs of the camera that follows the player: where it is and how close it may come.</summary>
+public interface IFollowingCamera
+{
+    Xform Xform { get; }
+
+    /// <summary>The camera's smallest following distance from the character.</summary>
+    float ClosestZoom { get; }
 }
 
 /// <summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Qel.Avatar;
+using Qel.Velmora.Platform;
 using Qel.Core.Vorn;
 using Velmora.Engine;
 using Velmora.Engine.Culling;
@@ -28,6 +28,7 @@ public sealed class CullingGroupManager : Component
     private BoundingSphere[] _spheres = [];
     private Action<bool>?[] _onVisibilityChangedCallbacks = [];
     private int _sphereCount;
+    private Action? _waitForPlayer;
 
     /// <summary>The live manager of the running host's scene, or none (a manager left by an ended host does not count).</summary>
     public static CullingGroupManager? Instance =>
@@ -70,19 +71,35 @@ public sealed class CullingGroupManager : Component
         _onVisibilityChangedCallbacks = new Action<bool>?[ResizeDelta];
         _cullingGroup = new SphereWatch { Spheres = _spheres };
         _cullingGroup.Changed += StateChanged;
-        if (SharedObjectManager.GetSharedObject<SceneObject>(LocalPlayer.SharedName) == null) LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(LocalPlayerSpawned);
+        if (SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName) == null)
+        {
+            _waitForPlayer = LocalPlayerSpawned;
+            SharedObjectManager.RegisterListener(StartUpWorld.LocalPlayerName, _waitForPlayer);
+        }
         else _cullingGroup.Camera = Camera.Main;
     }
 
     protected override void Destroyed()
     {
+        StopWaitingForPlayer();
         _cullingGroup?.Dispose();
         _cullingGroup = null;
         if (ReferenceEquals(ThisRun.s_instance, this)) ThisRun.s_instance = null;
     }
 
-    private void LocalPlayerSpawned(LocalPlayer player)
+    private void StopWaitingForPlayer()
     {
+        if (_waitForPlayer is null) return;
+        SharedObjectManager.UnregisterListener(StartUpWorld.LocalPlayerName, _waitForPlayer);
+        _waitForPlayer = null;
+    }
+
+    // The local player registers itself under its shared name when it spawns; the first one heard
+    // gives the camera to watch with.
+    private void LocalPlayerSpawned()
+    {
+        if (SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName) is not { } player) return;
+        StopWaitingForPlayer();
         if (!this.IsAlive() || _cullingGroup == null) return;
         _cullingGroup.Camera = Camera.Main;
         // The player stands inside these spheres, so they count as seen before the camera frames them.

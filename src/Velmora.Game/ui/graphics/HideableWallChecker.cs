@@ -1,5 +1,4 @@
 using System.Numerics;
-using Qel.Avatar;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
 
@@ -16,7 +15,7 @@ public sealed class HideableWallChecker : Component
     public const int CollisionCount = 10;
 
     public CharacterMover? _character;
-    public CameraFollow? _camera;
+    public IFollowingCamera? _camera;
     public int _wallsLayerMask = Layers.Everything;
 
     private readonly Hit[] _hits = new Hit[CollisionCount];
@@ -39,14 +38,14 @@ public sealed class HideableWallChecker : Component
             wall.RaiseHiddenStateChanged(false);
         }
         _hiddenRenderersCount = 0;
-        if (!_character.IsAlive() || !_camera.IsAlive()) return;
+        if (!_character.IsAlive() || _camera is not Component camera || !camera.IsAlive()) return;
 
         var c = _character!.Xform.Position + _character.Center;
-        var toCamera = _camera!.Xform.Position - c;
+        var toCamera = _camera.Xform.Position - c;
         var length = toCamera.Length();
         var d = length <= 1e-5f ? Vector3.Zero : toCamera / length;
         var half = new Vector3(0, _character.Height / 2, 0);
-        var n = Physics.SweepCapsule(c - half, c + half, _character.Radius, d, _camera.MinZoom + 1, _hits, _wallsLayerMask);
+        var n = Physics.SweepCapsule(c - half, c + half, _character.Radius, d, _camera.ClosestZoom + 1, _hits, _wallsLayerMask);
         for (var i = 0; i < n && _hiddenRenderersCount < CollisionCount; i++)
         {
             if (_hits[i].Shape.Object.Get<HideableWall>() is not { } wall) continue;

@@ -12,14 +12,6 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public sealed class GameOptionsPopup : Component
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public Func<bool?> ActualFullScreen = () => null;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     public Toggle? SoundsToggle { get; set; }
     public Toggle? MusicToggle { get; set; }
     public Toggle? AutoTextToSpeechToggle { get; set; }
@@ -31,12 +23,8 @@ public sealed class GameOptionsPopup : Component
     public SceneObject? FullScreenOption { get; set; }
     public SceneObject? FullResolutionOption { get; set; }
 
-    /// <summary>The window's actual full-screen state, or null where the platform cannot say.</summary>
-    public static Func<bool?> ActualFullScreen
-    {
-        get => ThisRun.ActualFullScreen;
-        set => ThisRun.ActualFullScreen = value;
-    }
+    /// <summary>The window's actual full-screen state (the player may switch it outside the game), or null where the window cannot say.</summary>
+    public bool? ActualFullScreen => Object.Host.Window.IsFullScreen;
 
     public static void SetSoundEnabled(bool on) => GameOptions.Sound = on;
 
@@ -71,7 +59,7 @@ public sealed class GameOptionsPopup : Component
 
     protected override void Tick()
     {
-        if (!GameOptions.FullScreenSupported || FullScreenToggle == null || ActualFullScreen() is not { } actual) return;
+        if (!GameOptions.FullScreenSupported || FullScreenToggle == null || ActualFullScreen is not { } actual) return;
         if (actual != FullScreenToggle.IsOn) FullScreenToggle.SetState(actual);
     }
 

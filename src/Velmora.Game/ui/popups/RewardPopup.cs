@@ -26,8 +26,6 @@ public sealed class RewardPopup : PopupContent
     private sealed class RunState
     {
         public readonly List<RewardPopup> _activeInstances = [];
-        public Func<ItemType, string?> GetTitle = _ => null;
-        public Func<bool> IsLoadingVisible = () => LoadingScreen.Instance?.IsAnyVisible ?? false;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -67,13 +65,6 @@ public sealed class RewardPopup : PopupContent
     /// <summary>Seconds from the start of the count-up to the reward music.</summary>
     public float MusicDelay { get; set; }
 
-    /// <summary>The item catalogue's name of a title, or null when it has none.</summary>
-    public static Func<ItemType, string?> GetTitle
-    {
-        get => ThisRun.GetTitle;
-        set => ThisRun.GetTitle = value;
-    }
-
     public float IncrementalTime { get; set; } = 2f;
     public Vector3 ScaleTweenTarget { get; set; } = new(1.05f, 1.05f, 1);
     public float ScaleTweenDuration { get; set; } = 0.5f;
@@ -83,11 +74,7 @@ public sealed class RewardPopup : PopupContent
     public static IReadOnlyList<RewardPopup> ActiveInstances => ThisRun._activeInstances;
 
     /// <summary>Whether a loading overlay is up; the count-up and the effects wait while it is.</summary>
-    public static Func<bool> IsLoadingVisible
-    {
-        get => ThisRun.IsLoadingVisible;
-        set => ThisRun.IsLoadingVisible = value;
-    }
+    public static bool IsLoadingVisible => LoadingScreen.Instance?.IsAnyVisible ?? false;
 
     public bool DismissButtonRaycastTarget
     {
@@ -169,7 +156,7 @@ public sealed class RewardPopup : PopupContent
         var title = itemIsTitle ? itemType : titleItemType;
         var showTitle = IsTitle(title);
         TitleParent?.SetActive(showTitle);
-        if (showTitle && TitleTitleText != null) TitleTitleText.Text = GetTitle(title) ?? "A new title";
+        if (showTitle && TitleTitleText != null) TitleTitleText.Text = Object.Host.Services.Get<IRewardCatalogue>()?.ItemName(title) ?? "A new title";
         if (itemType != ItemType.EMPTY && !itemIsTitle) AddRow()?.Set(itemType);
         if (duzaviz != null) AddRow()?.Set(duzaviz);
         ShowAndStartEffects(initialPosition, targetPosition, popupTransitionTime, callback);
@@ -226,7 +213,7 @@ public sealed class RewardPopup : PopupContent
 
     protected override void Tick()
     {
-        if (!_counting || IsLoadingVisible() || _elapsedIncrementalTime >= IncrementalTime) return;
+        if (!_counting || IsLoadingVisible || _elapsedIncrementalTime >= IncrementalTime) return;
         _elapsedIncrementalTime += Clock.Delta;
         var t = IncrementalTime <= 0 ? 1 : Math.Clamp(_elapsedIncrementalTime / IncrementalTime, 0, 1);
         SetText(XpText, (int)Math.Round(t * _xp, MidpointRounding.ToEven));
@@ -237,7 +224,7 @@ public sealed class RewardPopup : PopupContent
     {
         ReserveWidth(XpText);
         ReserveWidth(CoinsText);
-        while (IsLoadingVisible()) yield return null;
+        while (IsLoadingVisible) yield return null;
         _elapsedIncrementalTime = 0;
         _counting = true;
         if (PopupRoot != null)

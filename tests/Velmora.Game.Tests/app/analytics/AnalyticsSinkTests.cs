@@ -175,7 +175,7 @@ public sealed class AnalyticsSinkTests : AnalyticsFixture
     {
         StartHub();
         var at = new DateTimeOffset(2026, 3, 4, 23, 30, 0, TimeSpan.FromHours(-5));
-        VidiruzOradorova_Qel.Now = () => at;
+        Host.ManualWallClock.Set(at);
         VidiruzOradorova_Qel.Add("stamped", new Dictionary<string, object> { ["player_id"] = "42", ["n"] = 3, ["f"] = 1.5f, ["b"] = true, ["l"] = 5L });
         var r = Pending[0];
         Assert.Equal(42, r.UserId);

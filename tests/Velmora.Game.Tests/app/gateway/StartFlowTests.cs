@@ -19,8 +19,6 @@ public sealed class StartFlowTests : GatewayFixture
 
     private readonly List<string> _ready = new();
 
-    protected override void Cleanup() => Qel.Tollard.TollardStartupCheck.EditorTollardFlow = false;
-
     private void BootWith(string link) =>
         Boot(new AppStart { ServiceHost = Service.BaseAddress, DeepLink = link, SceneReady = _ready.Add });
 

@@ -10,28 +10,17 @@ namespace Velmora.Game.Tests.App.Session;
 /// <summary>Device options in the profile's stored settings, and the user's settings on the service.</summary>
 public sealed class GameOptionsTests : CallsFixture
 {
-    private readonly List<float> _scales = new();
     private readonly List<(OptionsKeys, bool)> _changes = new();
-    private readonly Action<float> _applyRenderScale = GameOptions.ApplyRenderScale;
 
-    public GameOptionsTests()
-    {
-        GameOptions.ApplyRenderScale = _scales.Add;
-        GameOptions.OnOptionChanged += Changed;
-    }
+    public GameOptionsTests() => GameOptions.OnOptionChanged += Changed;
 
     private void Changed(OptionsKeys key, bool value) => _changes.Add((key, value));
 
-    protected override void Cleanup()
-    {
-        GameOptions.OnOptionChanged -= Changed;
-        GameOptions.ApplyRenderScale = _applyRenderScale;
-    }
+    protected override void Cleanup() => GameOptions.OnOptionChanged -= Changed;
 
     [Fact]
     public void The_resolution_option_sets_the_running_host_s_render_scale()
     {
-        GameOptions.ApplyRenderScale = _applyRenderScale;
         BootWithoutSession();
         Assert.Equal(1f, Host.Render.Settings.RenderScale);
         GameOptions.FullResolution = false;
@@ -47,7 +36,8 @@ public sealed class GameOptionsTests : CallsFixture
         Assert.True(GameOptions.FullResolution);
         Assert.Equal(1f, SharedValueManager.GetSharedValue<float>(GameOptions.SoundVolumeValue));
         Assert.Equal(1f, SharedValueManager.GetSharedValue<float>(GameOptions.MusicVolumeValue));
-        Assert.Equal([1f], _scales);
+        Assert.Equal(1f, Host.Render.Settings.RenderScale);
+        Assert.False(((NullWindow)Host.Window).FullScreen);
         Assert.Empty(_changes);
     }
 
@@ -111,16 +101,19 @@ public sealed class GameOptionsTests : CallsFixture
     public void A_change_is_stored_in_the_profile_reported_and_applied_and_setting_the_same_value_does_nothing()
     {
         BootWithoutSession();
+        // A scale the options never set shows whether setting the same value applies it again.
+        Host.Render.Settings.RenderScale = 0.75f;
         GameOptions.Sound = true;
         GameOptions.FullResolution = true;
         Assert.Empty(_changes);
+        Assert.Equal(0.75f, Host.Render.Settings.RenderScale);
         Assert.False(Host.Settings.Has(GameOptions.SoundKey));
 
         GameOptions.Sound = false;
         GameOptions.FullResolution = false;
         Assert.Equal([(OptionsKeys.sounds, false), (OptionsKeys.fullresolution, false)], _changes);
         Assert.Equal(0f, SharedValueManager.GetSharedValue<float>(GameOptions.SoundVolumeValue));
-        Assert.Equal([1f, 0.5f], _scales);
+        Assert.Equal(0.5f, Host.Render.Settings.RenderScale);
         // On disk for the next start of this profile.
         var reread = new DeviceSettings(Host.Settings.FilePath);
         Assert.Equal(0, reread.GetInt(GameOptions.SoundKey, -1));

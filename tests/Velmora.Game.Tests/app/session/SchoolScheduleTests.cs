@@ -15,7 +15,6 @@ public sealed class SchoolScheduleTests : VornTestBase
     {
         VelmoraClientConfig.Current?.Release();
         VelmoraClientConfig.ActivationGate = null;
-        SchoolSchedule.LocalNow = static () => DateTime.Now;
     }
 
     [Theory]
@@ -100,7 +99,7 @@ public sealed class SchoolScheduleTests : VornTestBase
     [Fact]
     public void The_services_record_becomes_current_and_home_mode_ends_school_for_the_session()
     {
-        SchoolSchedule.LocalNow = () => At(0, "10:00");
+        Host.ManualWallClock.SetLocal(At(0, "10:00"));
         var config = VelmoraClientConfig.FromJson("""
             {"focusedSession":true,"spatialChannel":"school:12","enableUserSchoolHomeSelection":false,
              "schoolSchedule":{"days":[{"day":"Monday","start":"08:00","end":"15:00"}]},"assignmentsInVelmora":false,"extra":1}

@@ -19,17 +19,16 @@ public sealed class BrowserBridgeTests : VornTestBase
     private int _ready;
 
     public BrowserBridgeTests()
+        : base(host => new ScriptedWebViews(host.Inbox))
     {
         _view = new ScriptedWebView(Host.Inbox);
         _view.AddPage(Page, _page);
-        EmbeddedBrowserSingleton.Factory = () => _view;
+        Views.Next = _view;
     }
 
-    protected override void Cleanup()
-    {
-        EmbeddedBrowserSingleton.Reset();
-        EmbeddedBrowserSingleton.Factory = null;
-    }
+    private ScriptedWebViews Views => (ScriptedWebViews)Host.WebViews;
+
+    protected override void Cleanup() => EmbeddedBrowserSingleton.Reset();
 
     // The facade's logger may be the first host's engine log in this process, so both are read.
     private IEnumerable<string> Lines => Logger.Lines.Select(l => l.Text).Concat(Host.Logs.Entries.Select(e => e.Message));
@@ -173,12 +172,13 @@ public sealed class BrowserBridgeTests : VornTestBase
     public void Without_a_web_view_the_caller_hears_why()
     {
         EmbeddedBrowserSingleton.Reset();
-        EmbeddedBrowserSingleton.Factory = null;
+        Views.Unavailable = NoWebViews.HeadlessReason;
         Start();
-        // Without a factory of its own the view comes from the host, whose reason is passed on.
+        // The host's reason for showing no pages is passed on.
         Assert.Equal(Browser.WebViewUnavailablePrefix + NoWebViews.HeadlessReason, Assert.Single(_errors));
 
-        EmbeddedBrowserSingleton.Factory = () => throw new InvalidOperationException("The browser package is not installed.");
+        Views.Unavailable = null;
+        Views.Failure = new InvalidOperationException("The browser package is not installed.");
         Start();
         // A factory's exception is logged; the caller hears the game's own sentence, never the exception's text.
         Assert.Equal(Browser.WebViewUnavailablePrefix + EmbeddedBrowserSingleton.BrowserFailedReason, _errors[^1]);

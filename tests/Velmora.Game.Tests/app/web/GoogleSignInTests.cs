@@ -19,16 +19,14 @@ public sealed class GoogleSignInTests : GatewayFixture
     private readonly ScriptedWebView _view;
 
     public GoogleSignInTests()
-        : base(serviceTestMode: true)
+        : base(serviceTestMode: true, webViews: host => new ScriptedWebViews(host.Inbox))
     {
         _view = new ScriptedWebView(Host.Inbox);
     }
 
-    protected override void Cleanup()
-    {
-        EmbeddedBrowserSingleton.Reset();
-        EmbeddedBrowserSingleton.Factory = null;
-    }
+    private ScriptedWebViews Views => (ScriptedWebViews)Host.WebViews;
+
+    protected override void Cleanup() => EmbeddedBrowserSingleton.Reset();
 
     private LoginManager OpenLoginScene()
     {
@@ -52,7 +50,7 @@ public sealed class GoogleSignInTests : GatewayFixture
     {
         var page = new ScriptedIdentityPage(Service.BaseAddress);
         _view.AddPage(page.Address, page);
-        EmbeddedBrowserSingleton.Factory = () => _view;
+        Views.Next = _view;
         using var player = IdentityPagePlayer.Attach(_view, Service.BaseAddress, "mia@example.org");
         var login = OpenLoginScene();
         Assert.DoesNotContain(Host.Scenes.FindAll<UiButton>(), b => b.Object.Name == "Sign in with Apple" && b.IsEnabledInTree);
@@ -87,7 +85,7 @@ public sealed class GoogleSignInTests : GatewayFixture
     [Fact]
     public void A_code_posted_while_the_view_shows_another_page_signs_nobody_in()
     {
-        EmbeddedBrowserSingleton.Factory = () => _view;
+        Views.Next = _view;
         var identity = new ScriptedIdentityPage(Service.BaseAddress);
         _view.AddPage(identity.Address, identity);
         var login = OpenLoginScene();
@@ -111,7 +109,7 @@ public sealed class GoogleSignInTests : GatewayFixture
     [Fact]
     public void Without_a_web_view_the_button_says_so_and_the_screen_stays_usable()
     {
-        EmbeddedBrowserSingleton.Factory = () => throw new InvalidOperationException("The browser package (Chromium) is not installed.");
+        Views.Failure = new InvalidOperationException("The browser package (Chromium) is not installed.");
         var login = OpenLoginScene();
         ClickGoogle();
 
@@ -122,7 +120,8 @@ public sealed class GoogleSignInTests : GatewayFixture
 
         // A browser whose page cannot load says so in the same line, in words of ours.
         EmbeddedBrowserSingleton.Reset();
-        EmbeddedBrowserSingleton.Factory = () => _view;
+        Views.Failure = null;
+        Views.Next = _view;
         ClickGoogle();
         Host.StepFrames(3);
         Assert.Equal(LoginMessages.SignInPageFailed, login.SSOErrorText.Text);
@@ -134,7 +133,7 @@ public sealed class GoogleSignInTests : GatewayFixture
     {
         var page = new ScriptedIdentityPage(Service.BaseAddress);
         _view.AddPage(page.Address, page);
-        EmbeddedBrowserSingleton.Factory = () => _view;
+        Views.Next = _view;
         var login = OpenLoginScene();
         ClickGoogle();
         Assert.True(login.SSOBrowserBackground!.IsActiveInTree);

@@ -19,8 +19,14 @@ public sealed class VornCollection
 public abstract class VornTestBase : IDisposable
 {
     protected VornTestBase()
+        : this(null)
     {
-        Host = new TestHost();
+    }
+
+    /// <param name="webViews">The host's web views; none that show pages by default.</param>
+    protected VornTestBase(Func<GameHost, global::Velmora.Engine.Web.IWebViewProvider>? webViews)
+    {
+        Host = new TestHost(webViews: webViews);
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
         GameContext.Current.Logger = Logger;

@@ -15,8 +15,6 @@ public sealed class GameModeObjectsTests : VornTestBase
     private static readonly DateTime Monday = new(2026, 3, 2);
     private const string Week = """[{"day":"Monday","start":"08:00","end":"15:00"},{"day":"Tuesday","start":"08:00","end":"15:00"}]""";
 
-    private double _realStart;
-    private DateTime _localStart;
 
     public GameModeObjectsTests()
     {
@@ -29,12 +27,11 @@ public sealed class GameModeObjectsTests : VornTestBase
     protected override void Cleanup()
     {
         VelmoraClientConfig.Current?.Release();
-        SchoolSchedule.LocalNow = static () => DateTime.Now;
         PlatformSpecificGameObjects.RunningPlatform = PlatformSpecificGameObjects.FromAppInfo;
         LoadingManager.Reset();
     }
 
-    // The device clock follows the host's real time from a chosen local moment, as the re-apply waits in real time.
+    // The host's calendar clock moves with its real time from a chosen local moment, as the re-apply waits in real time.
     private void StartAt(int daysAfterMonday, string time, string? days = Week)
     {
         if (days != null)
@@ -42,9 +39,7 @@ public sealed class GameModeObjectsTests : VornTestBase
             var config = VelmoraClientConfig.FromJson("{\"schoolSchedule\":{\"days\":" + days + "}}");
             Assert.True(config.SetActive());
         }
-        _localStart = At(daysAfterMonday, time);
-        _realStart = Clock.RealNow;
-        SchoolSchedule.LocalNow = () => _localStart + TimeSpan.FromSeconds(Clock.RealNow - _realStart);
+        Host.ManualWallClock.SetLocal(At(daysAfterMonday, time));
     }
 
     private static DateTime At(int daysAfterMonday, string time) =>

@@ -11,15 +11,7 @@ namespace Velmora.Game.Tests.Ui.Popups;
 /// <summary>The options popup signed in to the local service: every change reaches the service and reads back.</summary>
 public sealed class OptionsPopupServiceTests : CallsFixture
 {
-    private readonly List<bool> _applied = [];
-
-    public OptionsPopupServiceTests() => GameOptions.ApplyFullScreen = _applied.Add;
-
-    protected override void Cleanup()
-    {
-        GameOptions.ApplyFullScreen = _ => { };
-        CharacterInput.Reset();
-    }
+    protected override void Cleanup() => CharacterInput.Reset();
 
     [Fact]
     public void Grade_subject_focus_parent_email_and_full_screen_end_to_end()
@@ -82,7 +74,12 @@ public sealed class OptionsPopupServiceTests : CallsFixture
         Assert.False(device.FullScreenToggle!.IsOn);
         device.FullScreenToggle.ToggleState();
         Assert.True(GameOptions.FullScreen);
-        Assert.True(_applied.LastOrDefault());
+        Assert.True(((NullWindow)Host.Window).FullScreen);
         Assert.Equal(1, Host.Settings.GetInt(GameOptions.FullScreenKey, 0));
+
+        // Switched back outside the game (the window's own key), the toggle follows the window.
+        ((NullWindow)Host.Window).FullScreen = false;
+        Host.StepFrames(2);
+        Assert.False(device.FullScreenToggle.IsOn);
     }
 }

@@ -25,7 +25,6 @@ public sealed class PopupCatalogueTests : PopupTestBase
 
     public PopupCatalogueTests()
     {
-        RewardPopup.IsLoadingVisible = () => false;
         _uiCamera = new SceneObject("UICamera").Add<Camera>();
         _uiCamera.Mask = Layers.Everything;
         SharedObjectManager.SetSharedObject(Popup.UiCameraName, _uiCamera);

@@ -10,14 +10,23 @@ namespace Velmora.Game.Tests.Ui.Popups;
 /// <summary>The reward popup's count-up, bonus effects and newest-first closing, at fixed clock times.</summary>
 public sealed class RewardPopupTests : PopupTestBase
 {
-    private bool _loading;
-
-    public RewardPopupTests() => RewardPopup.IsLoadingVisible = () => _loading;
-
-    protected override void Cleanup()
+    // The item and duzaviz catalogues as the reward cards see them on the host: one named duzaviz
+    // with a picture, and item pictures that arrive only when the test hands them over.
+    private sealed class Catalogue(Texture duzavizIcon) : IRewardCatalogue
     {
-        RewardPopup.IsLoadingVisible = () => false;
-        base.Cleanup();
+        public readonly List<Action<Texture?>> PendingItemIcons = [];
+
+        public string? ItemName(Qel.Zentrel.Models.Inventory.ItemType item) => null;
+
+        public string? SpeciesName(ushort species) => species == 7 ? "Emberlo" : null;
+
+        public string? EggName(byte eggType) => null;
+
+        public Texture? SpeciesIcon(ushort species, byte variation) => species == 7 && variation == 2 ? duzavizIcon : null;
+
+        public Texture? EggIcon(byte eggType) => null;
+
+        public void ItemIcon(Qel.Zentrel.Models.Inventory.ItemType item, Action<Texture?> done) => PendingItemIcons.Add(done);
     }
 
     private RewardPopup Newest() => Hub!.Object.Xform.Child(Hub.Object.Xform.ChildCount - 1).Object.Get<RewardPopup>()!;
@@ -84,13 +93,18 @@ public sealed class RewardPopupTests : PopupTestBase
     [Fact]
     public void The_count_up_waits_while_a_loading_overlay_is_up()
     {
-        _loading = true;
+        var overlay = new SceneObject("LoadingScreen").Add<Qel.App.LoadingScreen>();
+        overlay.RegisterLoadingToken("a scene load");
+        Wait(0.5);
+        Assert.True(overlay.IsAnyVisible);
         PopupManager.ShowCoinRewardPopup(40, null);
         var reward = Newest();
         Wait(1.0);
         Assert.Equal("0", reward.CoinsText!.Text);
         Assert.False(reward.LeaderboardButton!.IsActive);
-        _loading = false;
+        overlay.UnregisterLoadingToken("a scene load");
+        for (var i = 0; i < 600 && overlay.IsAnyVisible; i++) Host.Step(Dt);
+        Assert.False(overlay.IsAnyVisible);
         Wait(2.1);
         Assert.Equal("40", reward.CoinsText.Text);
     }
@@ -121,10 +135,9 @@ public sealed class RewardPopupTests : PopupTestBase
     {
         var duzavizIcon = new Texture(4, 4, new byte[64]);
         var itemIcon = new Texture(4, 4, new byte[64]);
-        IconBasedReward.SpeciesName = id => id == 7 ? "Emberlo" : null;
-        IconBasedReward.SpeciesIcon = (id, variation) => id == 7 && variation == 2 ? duzavizIcon : null;
-        var pending = new List<Action<Texture?>>();
-        IconBasedReward.ItemIcon = (_, done) => pending.Add(done);
+        var catalogue = new Catalogue(duzavizIcon);
+        Host.Services.Add<IRewardCatalogue>(catalogue);
+        var pending = catalogue.PendingItemIcons;
         PopupManager.ShowDuzavizRewardPopup(new Qel.Duzaviz.Simulation.Duzaviz { DuzavizID = 7, VariationID = 2, Level = 3 }, null, launchFromMouse: false);
         var card = Newest().Rows.Single();
         Assert.Equal("Emberlo (level 3)", card.Text);
