@@ -76,7 +76,7 @@ public sealed class DoorKindTests : WorldFixture
     [InlineData("2026-12-28T16:30:00", false, "")]
     public void The_academy_gate_is_shut_in_school_hours_and_says_when_it_opens(string now, bool locked, string message)
     {
-        Qel.App.SchoolSchedule.LocalNow = () => DateTime.Parse(now, CultureInfo.InvariantCulture);
+        Host.ManualWallClock.SetLocal(DateTime.Parse(now, CultureInfo.InvariantCulture));
         Assert.True(VelmoraClientConfig.FromJson("""{"schoolSchedule":{"days":[{"day":"Monday","start":"08:00","end":"15:00"}]}}""").SetActive());
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
