@@ -63,6 +63,7 @@ internal sealed partial class ServiceConnection : IDisposable
                 ContentPath = contentFolder is not null && Directory.Exists(contentFolder) ? contentFolder : null,
                 EnvironmentName = development ? "Development" : "Production",
                 LoggerProvider = logger,
+                FirstVisitTutorial = true,
             }).GetAwaiter().GetResult();
             return new ServiceConnection(local.BaseAddress, local, null, database);
         }

@@ -10,8 +10,8 @@ namespace Velmora.Game.App;
 /// A world scene: the town, the academy or the house interior, built from the scene's data, with
 /// the local player standing at the arrival point the last scene change named, the camera
 /// behind it, and the heads-up display (the progress row with the duzaviz menu, the energy bar,
-/// the place's name and the options button). The camp and the teacher's appearance screen use the
-/// town until they are built.
+/// the place's name and the options button). The camp uses the
+/// town until it is built.
 /// </summary>
 internal sealed class BootTownScene : SceneBuilder
 {
@@ -23,6 +23,10 @@ internal sealed class BootTownScene : SceneBuilder
     {
         var load = WorldContent.Load();
         while (load.MoveNext()) yield return null;
+        // The villagers' content names conversations and duzaviz species; both are checked with it.
+        var duzavizs = Qel.Duzaviz.DuzavizAssetManager.Find()?.World;
+        var villagers = Qel.Villagers.VillagerAssetManager.Load(duzavizs is null ? null : id => duzavizs.Content.GetSpeciesDef(id) is not null);
+        while (villagers.MoveNext()) yield return null;
         var data = WorldContent.Scene(_scene) ?? WorldContent.Scene(VelmoraScene.RuvaroDiviVived);
 
         // The main camera: it takes its place in front of the arriving player and follows from there.
@@ -64,6 +68,11 @@ internal sealed class BootTownScene : SceneBuilder
         SelectAmountPopup.RegisterFiller();
         MinimapCorner.RegisterFiller();
         HomeSchoolSelectionDisplay.RegisterFiller();
+        Qel.Adventure.AppearancePopup.RegisterFiller();
+
+        // The villagers at their spots, and the one panel they speak in.
+        Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));
+        Qel.Villagers.VillagerManager.Build(_scene, new VillagerBattles());
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
         Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));

@@ -55,12 +55,12 @@ public static class VelmoraApp
         (VelmoraScene.RuvaroDiviVived, () => new BootTownScene(VelmoraScene.RuvaroDiviVived)),
         (VelmoraScene.Academy, () => new BootTownScene(VelmoraScene.Academy)),
         (VelmoraScene.HouseInteriorScene, () => new BootTownScene(VelmoraScene.HouseInteriorScene)),
+        (VelmoraScene.AcademyIntro, () => new AcademyIntroScene()),
         // The camp's bootstrap is loaded on top of the open scene and goes on to the camp's first
-        // scene, as the camp's manager will; the town square stands in for that scene and for the
-        // teacher's appearance screen until they are built.
+        // scene, as the camp's manager will; the town square stands in for that scene until it is built.
         (VelmoraScene.TollardBootstrap, () => new DelegateSceneBuilder(BuildCampBootstrap)),
         (VelmoraScene.TollardWelcomeScene, () => new BootTownScene()),
-        (VelmoraScene.TeacherAppearance, () => new BootTownScene()),
+        (VelmoraScene.TeacherAppearance, () => new AcademyIntroScene(teacher: true)),
         (VelmoraScene.EmptyScene, () => new DelegateSceneBuilder(BuildEmptyScene)),
         // The summer forest clearing serves every battle until the other battle scenes arrive.
         (VelmoraScene.CombatSummerForestScene, () => new Qel.Duzaviz.Battle.DuzavizBattleScene()),
@@ -216,6 +216,22 @@ public static class VelmoraApp
         public override void ShowHomeSchoolSelection(Action onSelected) => Qel.Velmora.UI.PopupManager.ShowHomeSchoolSelectionPopup(_ => onSelected(), false);
 
         public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.ShowParentEmailPopup(false, null);
+
+        public override bool HasFinishedFtue() => FTUE_Variables.HasFinishedFtue();
+
+        // A player without a character makes one first, wherever the scene change was going.
+        public override void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged)
+        {
+            if (scene is not (VelmoraScene.AssignmentPlayScene or VelmoraScene.AssignmentActivityPlayScene or VelmoraScene.AcademyIntro)
+                && !VelmoraScenes.IsCampScene(scene) && !FTUE_Variables.Instance.GetValueForKey(QuestVariableKey.CHARACTER_CREATED))
+            {
+                Qel.Core.Log.Info("TownGameInterface TriggerChangeScene Character has not been created. Loading into character creation.");
+                scene = VelmoraScene.AcademyIntro;
+                spawnKey = null;
+            }
+
+            base.EnterScene(scene, spawnKey, onSceneChanged);
+        }
 
         public override string? LocalAvatarName => string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? base.LocalAvatarName : Qel.Adventure.AvatarNameDisplay.LocalAvatarName;
     }

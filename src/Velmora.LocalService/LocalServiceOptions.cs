@@ -43,6 +43,13 @@ public sealed class LocalServiceOptions
     /// <summary>PBKDF2 iterations for new password hashes (at least 100,000).</summary>
     public int PasswordIterations { get; set; } = 210_000;
 
+    /// <summary>
+    /// Whether a new account starts at its first visit (creating its character, then the tutorial).
+    /// Off, accounts are made as those from before the tutorial existed: every tutorial step done,
+    /// so scripted sessions start in the town. The game's own embedded service turns it on.
+    /// </summary>
+    public bool FirstVisitTutorial { get; set; }
+
     /// <summary>Enables the test-only paths under "/_test/".</summary>
     public bool TestMode { get; set; }
 

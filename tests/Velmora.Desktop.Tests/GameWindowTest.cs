@@ -69,11 +69,12 @@ public abstract partial class GameWindowTest : IDisposable
     }
 
     /// <summary>Starts the test's local service on a free port, its database in the test's folder.</summary>
-    protected LocalServiceHost StartService(string database = "service.db", bool testMode = false, bool serviceContent = false, int port = 0)
+    /// <param name="firstVisit">New accounts come to their first visit (making their character), as with the game's own service.</param>
+    protected LocalServiceHost StartService(string database = "service.db", bool testMode = false, bool serviceContent = false, int port = 0, bool firstVisit = false)
     {
         ServiceOrNull = LocalServiceHost.StartAsync(new LocalServiceOptions
         {
-            Port = port, DatabasePath = Path.Combine(Dir, database), TestMode = testMode,
+            Port = port, DatabasePath = Path.Combine(Dir, database), TestMode = testMode, FirstVisitTutorial = firstVisit,
             ContentPath = serviceContent ? Path.Combine(AppContext.BaseDirectory, "content", "service") : null,
         }).GetAwaiter().GetResult();
         return ServiceOrNull;

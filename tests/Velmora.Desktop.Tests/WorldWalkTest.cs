@@ -38,6 +38,22 @@ public abstract class WorldWalkTest : GameWindowTest
         return host;
     }
 
+    /// <summary>Starts the game signed in by a link as <paramref name="user"/> to the test's service; the caller waits for its scene.</summary>
+    protected GameHost OpenSignedIn(string user, string pass, string profile, string linkExtra = "")
+    {
+        var host = StartGame(profile, seed: 3);
+        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass + linkExtra });
+        return host;
+    }
+
+    /// <summary>Ends the open game as closing its window does, keeping the service for a later session.</summary>
+    protected void CloseGame()
+    {
+        if (Host is not { } host) return;
+        Lease(host).Dispose();
+        Host = null;
+    }
+
     protected static bool Ready(VelmoraScene scene) =>
         LoadingManager.ActiveScene == scene && !LoadingScreen.Instance!.IsAnyVisible && Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is not null;
 

@@ -94,12 +94,29 @@ public sealed partial class AccountService
 
     public bool UsernameExists(string normalised) => _store.FindAccountByUsername(normalised) is not null;
 
+    /// <summary>The tutorial record of an account made without its first visit: every step done.</summary>
+    public const string TutorialDoneRecord =
+        "{\"variables\":[{\"key\":-5,\"Value\":true},{\"key\":0,\"Value\":true},{\"key\":1,\"Value\":true},{\"key\":2,\"Value\":true},{\"key\":3,\"Value\":true},"
+        + "{\"key\":4,\"Value\":true},{\"key\":5,\"Value\":true},{\"key\":6,\"Value\":true},{\"key\":7,\"Value\":true},{\"key\":8,\"Value\":true},"
+        + "{\"key\":9,\"Value\":true},{\"key\":10,\"Value\":true},{\"key\":11,\"Value\":true},{\"key\":100,\"Value\":true}]}";
+
+    // A new account either comes to its first visit or, without it, starts with the tutorial done.
+    private AccountRow? Started(AccountRow? created)
+    {
+        if (created is not null && !_options.FirstVisitTutorial)
+        {
+            _store.SaveUserState(created.Id, "qel.vlm.quest", 2, TutorialDoneRecord, 0, Now);
+        }
+
+        return created;
+    }
+
     /// <summary>Creates a student account and its empty player. Null when the name is taken.</summary>
     public AccountRow? CreateStudent(string normalisedUsername, string password, string? firstName, string? lastInitial)
     {
         var (hash, salt) = _hasher.Hash(password);
         var account = new NewAccount(normalisedUsername, null, firstName, lastInitial, "student", hash, salt, _hasher.Iterations, Now, NewBuddyCode());
-        return _store.CreateAccount(account, NewPlayer(firstName ?? normalisedUsername));
+        return Started(_store.CreateAccount(account, NewPlayer(firstName ?? normalisedUsername)));
     }
 
     /// <summary>Creates an account of any role with a password (seeding teachers and test users).</summary>
@@ -107,7 +124,7 @@ public sealed partial class AccountService
     {
         var (hash, salt) = _hasher.Hash(password);
         var account = new NewAccount(normalisedUsername, null, firstName, null, role, hash, salt, _hasher.Iterations, Now, NewBuddyCode());
-        return _store.CreateAccount(account, NewPlayer(firstName ?? normalisedUsername));
+        return Started(_store.CreateAccount(account, NewPlayer(firstName ?? normalisedUsername)));
     }
 
     /// <summary>Creates an account that signs in only through single sign-on (no password).</summary>
@@ -125,7 +142,7 @@ public sealed partial class AccountService
             var name = attempt == 0 ? baseName : string.Create(CultureInfo.InvariantCulture, $"{baseName}{Random.Shared.Next(1000, 9999)}");
             var initial = string.IsNullOrEmpty(lastName) ? null : lastName[..1];
             var account = new NewAccount(name, email, firstName, initial, "student", null, null, 0, Now, NewBuddyCode());
-            var created = _store.CreateAccount(account, NewPlayer(firstName ?? name));
+            var created = Started(_store.CreateAccount(account, NewPlayer(firstName ?? name)));
             if (created is not null)
             {
                 return created;

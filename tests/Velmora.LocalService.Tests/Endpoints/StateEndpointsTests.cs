@@ -164,7 +164,8 @@ public sealed class StateEndpointsTests : IAsyncLifetime
 
         Assert.Equal("bad_request", reply.Error);
         Assert.True(start.Success, start.Text);
-        Assert.DoesNotContain(start.Data!["StartData"]!, e => e.Value<string>("key") == key);
+        // Nothing but an object is ever sent under the key (a new account's tutorial record is one).
+        Assert.DoesNotContain(start.Data!["StartData"]!, e => e.Value<string>("key") == key && e["data"] is not Newtonsoft.Json.Linq.JObject);
     }
 
     /// <summary>A key of a table row: "{id}" becomes the caller's id, "{ctl}" a control character.</summary>

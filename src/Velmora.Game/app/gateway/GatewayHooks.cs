@@ -31,6 +31,9 @@ internal sealed class GatewayHooks : NullClientHooks
     public override string? EncodeActiveSquad(Newtonsoft.Json.Linq.JObject collection) =>
         Qel.Duzaviz.DuzavizJson.FromService(collection) is { } record ? record.GetActiveSquadDisplayData().Encode() : null;
 
+    // The tutorial state of the session start; a short list is repaired (and that repair saved) here.
+    public override void SetTutorialVariables(List<QuestVariable>? variables) => FTUE_Variables.Instance.variables = variables!;
+
     public override void Logout()
     {
         if (PlatformConnection.Instance == _gateway) PlatformConnection.Logout();

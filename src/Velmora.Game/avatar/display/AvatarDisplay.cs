@@ -95,6 +95,19 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
         _dirty = true;
     }
 
+    private readonly Dictionary<int, ItemType> _overrides = new();
+
+    /// <summary>
+    /// Shows <paramref name="item"/> in a paperdoll slot whatever the paperdoll says (the appearance
+    /// editor takes the hat off the picture while the hair is chosen); null removes the override.
+    /// </summary>
+    public void SetSlotOverride(int paperdollSlot, ItemType? item)
+    {
+        var changed = item is { } i ? !_overrides.TryGetValue(paperdollSlot, out var old) || old != i : _overrides.Remove(paperdollSlot);
+        if (item is { } set) _overrides[paperdollSlot] = set;
+        if (changed) _dirty = true;
+    }
+
     /// <summary>Asks for a rebuild of the current paperdoll (a slot changed in place).</summary>
     public void Refresh() => _dirty = true;
 
@@ -107,7 +120,8 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
         _building = true;
         try
         {
-            Look = AvatarLook.From(all, _paperdoll, Rig);
+            var paperdoll = _paperdoll;
+            Look = AvatarLook.From(all, _overrides.Count == 0 ? paperdoll : s => _overrides.TryGetValue(s, out var o) ? o : paperdoll(s), Rig);
             Model?.Root.DestroyNow();
             Model = AvatarModelFactory.Build(Look, Object);
             PlayingEmote = null;

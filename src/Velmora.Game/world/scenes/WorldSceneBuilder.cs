@@ -56,11 +56,13 @@ public static class WorldSceneBuilder
             p.Icon = poi.Icon;
         }
 
+        var zones = new List<Zone>();
         foreach (var z in data.Zones)
         {
             var o = new SceneObject("Zone " + z.Name);
             o.Xform.Position = Ground(z.At);
             var zone = o.Add<Zone>();
+            zones.Add(zone);
             zone.Name = z.Name;
             zone.Size = new Vector2(z.Size[0], z.Size[1]);
         }
@@ -70,6 +72,13 @@ public static class WorldSceneBuilder
             var set = new SceneObject("Waypoints " + w.Set);
             set.Add<WaypointSet>().Name = w.Set;
             for (var i = 0; i < w.Points.Count; i++) new SceneObject("Point " + i, set).Xform.Position = V3(w.Points[i]);
+            // The playground's hunt draws its stars from its own set, inside the playground's zone.
+            if (w.Set == "PlaygroundHunt")
+            {
+                var hunt = new SceneObject(PlaygroundHuntController.SharedName).Add<PlaygroundHuntController>();
+                hunt.SpawnPoints = set.Get<WaypointSet>();
+                hunt.Playground = zones.FirstOrDefault(z => z.Name == "Playground");
+            }
         }
         return map;
     }
@@ -138,6 +147,15 @@ public static class WorldSceneBuilder
                 break;
             case "toys":
                 PlaygroundToys.Build(at);
+                break;
+            case "salon":
+                Salon.Build(at, yaw);
+                break;
+            case "timesgrid":
+                MultiplicationGrid.Build(at, 10, size.X > 1 ? size.X : 11);
+                break;
+            case "critters":
+                for (var i = 0; i < Math.Max(1, (int)size.X); i++) CritterMover.Build(at + new Vector3(i * 1.3f - size.X * 0.6f, 0, i % 2), name + " " + (i + 1));
                 break;
         }
     }
@@ -253,4 +271,9 @@ public sealed class WaypointSet : Component
     public string Name { get; set; } = "";
 
     public IReadOnlyList<Vector3> Points => Enumerable.Range(0, Xform.ChildCount).Select(i => Xform.Child(i).Position).ToList();
+
+    public int NumWaypoints => Xform.ChildCount;
+
+    /// <summary>A point chosen uniformly (the set's only point when it has one); the set's own place when it has none.</summary>
+    public Vector3 GetRandomWaypoint() => NumWaypoints == 0 ? Xform.Position : Xform.Child(SharedRandom.RangeOf(EngineContext.Require().Random, 0, NumWaypoints)).Position;
 }

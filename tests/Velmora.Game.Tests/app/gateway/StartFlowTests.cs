@@ -185,7 +185,7 @@ public sealed class StartFlowTests : GatewayFixture
     private sealed class BrokenTown : StartUpWorld
     {
         public override void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged) =>
-            LoadingManager.LoadSceneAsync(VelmoraScene.AcademyIntro, onSceneChanged);
+            LoadingManager.LoadSceneAsync(VelmoraScene.PhysicsToyboxScene, onSceneChanged);
     }
 
     /// <summary>Remote configuration announcing a release; records which alerts would show.</summary>

@@ -1,0 +1,362 @@
+using System.Numerics;
+using Qel.App;
+using Qel.Audio;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.Velmora.UI;
+using Qel.Zentrel.Client;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Tweens;
+using Velmora.Engine.UI;
+
+namespace Qel.Villagers;
+
+/// <summary>
+/// The one panel in which characters speak: claimed for a talk (the player is walked or put on the
+/// talking spot first), it shows the speaker's name and types each line out with a soft ticking,
+/// offers Next or two answers, hands the line to its speech button and can show the line in the
+/// other language. Any key finishes the typing, and a second key goes on from a statement; clicks
+/// act only through the buttons.
+/// </summary>
+public sealed class DialogDisplay : Component
+{
+    public const float CharacterSeconds = 0.02f;
+
+    private sealed class RunState
+    {
+        public DialogDisplay? Display;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private Action? _onClaimed;
+    private Action<int>? _promptCallback;
+    private Action? _continueCallback;
+    private string _text = "";
+    private float _typeTimer;
+    private int _shown;
+    private Tween? _walk;
+    private long _lineFrame = -1;
+
+    public SceneObject? Panel { get; set; }
+    public UiLabel? NameLabel { get; set; }
+    public UiLabel? LineLabel { get; set; }
+    public UiLabel? ConfirmLabel { get; set; }
+    public UiLabel? CancelLabel { get; set; }
+    public SceneObject? PromptRoot { get; set; }
+    public SceneObject? ContinueRoot { get; set; }
+    public SoundPlayer? TypingSound { get; set; }
+    public TextToSpeechControl? Speech { get; set; }
+    public UiLabel? AdviceTitle { get; set; }
+    public UiLabel? AdviceSubtitle { get; set; }
+    public SceneObject? AdviceSafe { get; set; }
+    public SceneObject? AdviceWarning { get; set; }
+    public SceneObject? AdviceDanger { get; set; }
+
+    public float MinDistanceToRepositionPlayer { get; set; } = 0.1f;
+    public float MaxDistanceToTweenPlayerPosition { get; set; } = 10f;
+    public float MaxPlayerPositionTweenDuration { get; set; } = 1f;
+    public float PlayerPositionTweenSpeed { get; set; } = 5f;
+
+    /// <summary>The panel serving this run's scene, or none.</summary>
+    public static DialogDisplay? Active => ThisRun.Display;
+
+    public bool IsTyping { get; private set; }
+
+    public bool IsOpen => Panel is { IsActive: true };
+
+    public string Text => _text;
+
+    public string ShownText => LineLabel?.Text is { } t && LineLabel.VisibleLimit < t.Length ? t[..LineLabel.VisibleLimit] : LineLabel?.Text ?? "";
+
+    public Language DisplayedLanguage { get; private set; }
+
+    /// <summary>How long the last walk to the talking spot takes (0 when the player was put there or already stood there).</summary>
+    public float LastWalkSeconds { get; private set; }
+
+    protected override void Enabled() => ThisRun.Display ??= this;
+
+    protected override void Disabled()
+    {
+        if (ThisRun.Display == this) ThisRun.Display = null;
+    }
+
+    public static void BeginDialog(string speaker, Advice? advice, Xform? playerSpot, Xform? cameraSpot, bool forceWarpPlayer, Action onComplete)
+    {
+        _ = cameraSpot;
+        Active?.Claim(speaker, advice, playerSpot, forceWarpPlayer, onComplete);
+    }
+
+    public static void DisplayStatement(RuntimeDialogLine line, Action onContinue) => Active?.SetLine(line, null, onContinue);
+
+    public static void DisplayQuestion(RuntimeDialogLine line, string[] options, Action<int> onSelection)
+    {
+        if (Active is not { } d) return;
+        if (options is not { Length: 2 }) Log.Error("Dialog system can only display two options right now.");
+        if (d.CancelLabel is not null) d.CancelLabel.Text = options is { Length: > 0 } ? options[0] : "No";
+        if (d.ConfirmLabel is not null) d.ConfirmLabel.Text = options is { Length: > 1 } ? options[1] : "Yes";
+        d.SetLine(line, onSelection, null);
+    }
+
+    public static void EndDialog() => Active?.End();
+
+    private void Claim(string speaker, Advice? advice, Xform? spot, bool forceWarp, Action onComplete)
+    {
+        if (NameLabel is not null) NameLabel.Text = speaker;
+        _text = "";
+        if (LineLabel is not null)
+        {
+            LineLabel.Text = "";
+            LineLabel.VisibleLimit = 0;
+        }
+        PromptRoot?.SetActive(false);
+        ContinueRoot?.SetActive(false);
+        if (AdviceTitle is not null) AdviceTitle.Text = advice?.Title ?? "";
+        if (AdviceSubtitle is not null) AdviceSubtitle.Text = advice?.Subtitle ?? "";
+        AdviceSafe?.SetActive(advice?.Type == AdviceType.Safe);
+        AdviceWarning?.SetActive(advice?.Type == AdviceType.Warning);
+        AdviceDanger?.SetActive(advice?.Type == AdviceType.Danger);
+        LastWalkSeconds = 0;
+
+        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var d = player is null || spot is null ? 0 : Vector3.Distance(player.Xform.Position, spot.Position);
+        if (player is not null && spot is not null && d >= MinDistanceToRepositionPlayer)
+        {
+            if (!forceWarp && !(LoadingScreen.Instance?.IsFullyVisible ?? false) && d < MaxDistanceToTweenPlayerPosition)
+            {
+                _onClaimed = onComplete;
+                CharacterInput.DisableLocalInput(true, "DialogDisplay");
+                var seconds = LastWalkSeconds = MathF.Min(d / PlayerPositionTweenSpeed, MaxPlayerPositionTweenDuration);
+                player.Xform.Rotation = spot.Rotation;
+                _walk?.Cancel();
+                _walk = Tween.Move(player.Xform, spot.Position, seconds).OnComplete(() =>
+                {
+                    _walk = null;
+                    Open();
+                    var claimed = _onClaimed;
+                    _onClaimed = null;
+                    claimed?.Invoke();
+                    CharacterInput.DisableLocalInput(false, "DialogDisplay");
+                });
+                return;
+            }
+            player.Xform.Position = spot.Position;
+            player.Xform.Rotation = spot.Rotation;
+        }
+        Open();
+        onComplete();
+    }
+
+    private void Open()
+    {
+        Panel?.SetActive(true);
+    }
+
+    private void SetLine(RuntimeDialogLine line, Action<int>? prompt, Action? next)
+    {
+        _promptCallback = prompt;
+        _continueCallback = next;
+        PromptRoot?.SetActive(false);
+        ContinueRoot?.SetActive(false);
+        DisplayedLanguage = DialogAssetManager.GetCurrentLanguage();
+        Show(line);
+    }
+
+    private void Show(RuntimeDialogLine line)
+    {
+        _text = line.Line;
+        if (LineLabel is not null)
+        {
+            LineLabel.Text = _text;
+            LineLabel.VisibleLimit = 0;
+        }
+        var spanish = DisplayedLanguage == Language.es_US;
+        Speech?.SetTextToSpeechLine(line.TextToSpeechUrl, _text, spanish ? "es" : "en", spanish ? "es-ES" : "en-US");
+        _shown = 0;
+        _typeTimer = CharacterSeconds;
+        // The key that started the talk (E) or went on to this line must not also skip its typing.
+        _lineFrame = Clock.Frame;
+        IsTyping = true;
+        TypingSound?.Play();
+    }
+
+    /// <summary>Shows the whole line at once and the buttons it waits on.</summary>
+    public void StopTyping()
+    {
+        IsTyping = false;
+        if (LineLabel is not null) LineLabel.VisibleLimit = int.MaxValue;
+        TypingSound?.Stop();
+        PromptRoot?.SetActive(_promptCallback is not null);
+        ContinueRoot?.SetActive(_continueCallback is not null);
+    }
+
+    protected override void Tick()
+    {
+        if (IsTyping)
+        {
+            _typeTimer -= Clock.Delta;
+            while (_typeTimer <= 0 && IsTyping)
+            {
+                _typeTimer += CharacterSeconds;
+                if (++_shown >= _text.Length) StopTyping();
+                else if (LineLabel is not null) LineLabel.VisibleLimit = _shown;
+            }
+        }
+    }
+
+    protected override void LateTick()
+    {
+        if (!IsOpen || Clock.Frame == _lineFrame || !Keys.AnyPressed || Mouse.Pressed(MouseButton.Left) || Mouse.Pressed(MouseButton.Right) || Mouse.Pressed(MouseButton.Middle)) return;
+        if (IsTyping) StopTyping();
+        else if (ContinueRoot is { IsActive: true }) Continue();
+    }
+
+    public void RespondYes() => Respond(1);
+
+    public void RespondNo() => Respond(0);
+
+    private void Respond(int option)
+    {
+        Speech?.Clear();
+        var callback = _promptCallback;
+        _promptCallback = null;
+        PromptRoot?.SetActive(false);
+        callback?.Invoke(option);
+    }
+
+    public void Continue()
+    {
+        Speech?.Clear();
+        var callback = _continueCallback;
+        _continueCallback = null;
+        ContinueRoot?.SetActive(false);
+        callback?.Invoke();
+    }
+
+    /// <summary>Shows the line in the other language (English and Spanish), typed anew; the answers stay as they are.</summary>
+    public void RuntimeTranslate()
+    {
+        var other = DisplayedLanguage == Language.es_US ? Language.en_US : Language.es_US;
+        if (Conversation.GetCurrentLine(other) is not { } line) return;
+        DisplayedLanguage = other;
+        Show(line);
+    }
+
+    private void End()
+    {
+        Speech?.Clear();
+        _walk?.Cancel();
+        if (_walk is not null || _onClaimed is not null) CharacterInput.DisableLocalInput(false, "DialogDisplay");
+        _walk = null;
+        _onClaimed = null;
+        IsTyping = false;
+        TypingSound?.Stop();
+        _promptCallback = null;
+        _continueCallback = null;
+        Panel?.SetActive(false);
+    }
+
+    /// <summary>Builds the panel along the bottom of the screen, hidden until a talk claims it.</summary>
+    public static DialogDisplay Build(SceneObject parent)
+    {
+        var root = ShellArt.Root(parent, "Dialogue", 40);
+        var display = root.Object.Add<DialogDisplay>();
+        var panel = ShellArt.BottomCentered(root.Object, "Dialogue panel", 20, 980, 250);
+        ShellArt.Card(panel, new Color(1f, 0.97f, 0.9f, 0.97f), Color.FromHex("#E0A458"), 4);
+        var plate = ShellArt.Centered(panel, "Speaker plate", -330, 125, 280, 56);
+        ShellArt.Card(plate, UiTheme.Current.Sun, Color.FromHex("#C98A2B"), 3);
+        display.NameLabel = ShellArt.Text(plate, "", 30, UiTheme.Current.Ink);
+        var lineBox = new SceneObject("Line", panel);
+        var lineRect = lineBox.Add<UiRect>();
+        lineRect.Stretch();
+        lineRect.Insets(36, 40, 250, 64);
+        display.LineLabel = ShellArt.Text(lineBox, "", 32, UiTheme.Current.Ink, global::Velmora.Engine.Text.TextAlign.Left, wrap: true);
+
+        var next = ShellArt.Centered(panel, "Next", 390, -60, 160, 72);
+        var (nextButton, _) = ShellArt.Button(next, "Next", UiTheme.Current.Leaf);
+        nextButton.Clicked += display.Continue;
+        display.ContinueRoot = next;
+
+        var prompt = ShellArt.Centered(panel, "Answers", 390, -20, 180, 170);
+        var yes = ShellArt.Centered(prompt, "Yes", 0, 42, 170, 72);
+        var (yesButton, yesLabel) = ShellArt.Button(yes, "Yes", UiTheme.Current.Leaf);
+        yesButton.Clicked += display.RespondYes;
+        var no = ShellArt.Centered(prompt, "No", 0, -42, 170, 72);
+        var (noButton, noLabel) = ShellArt.Button(no, "No", UiTheme.Current.Berry);
+        noButton.Clicked += display.RespondNo;
+        display.ConfirmLabel = yesLabel;
+        display.CancelLabel = noLabel;
+        display.PromptRoot = prompt;
+
+        display.Speech = TextToSpeechControl.Build(panel, -400, -86);
+        var speech = new SceneObject("Speech audio", panel);
+        speech.Add<TextToSpeechAudio>();
+        display.Speech.Audio = speech.Get<TextToSpeechAudio>();
+        var language = ShellArt.Centered(panel, "Language", -280, -86, 130, 64);
+        var (languageButton, languageLabel) = ShellArt.Button(language, "EN / ES", UiTheme.Current.Sky);
+        languageLabel.Size = 22;
+        languageButton.Clicked += display.RuntimeTranslate;
+
+        var advice = ShellArt.Centered(panel, "Advice", 180, 125, 420, 56);
+        display.AdviceSafe = Badge(advice, "Safe", UiTheme.Current.Leaf);
+        display.AdviceWarning = Badge(advice, "Warning", UiTheme.Current.Sun);
+        display.AdviceDanger = Badge(advice, "Danger", UiTheme.Current.Berry);
+        display.AdviceTitle = ShellArt.Text(advice, "", 22, UiTheme.Current.Ink);
+        display.AdviceTitle.Object.Get<UiRect>()!.Insets(0, 0, 0, 24);
+        display.AdviceSubtitle = ShellArt.Text(advice, "", 18, UiTheme.Current.Ink);
+        display.AdviceSubtitle.Object.Get<UiRect>()!.Insets(0, 30, 0, 0);
+
+        var typing = new SceneObject("Typing sound", panel).Add<SoundPlayer>();
+        typing.Clip = VillagerSounds.Make("tick");
+        typing.Loop = true;
+        typing.Volume = 0.25f;
+        display.TypingSound = typing;
+        display.Panel = panel;
+        panel.SetActive(false);
+        return display;
+    }
+
+    private static SceneObject Badge(SceneObject parent, string name, Color colour)
+    {
+        var o = new SceneObject(name, parent);
+        o.Add<UiRect>().Stretch();
+        ShellArt.Card(o, Color.Lerp(colour, Color.White, 0.35f), colour, 3);
+        o.SetActive(false);
+        return o;
+    }
+}
+
+/// <summary>The villagers' short sounds, made here: the typing tick and the emotions' chimes and hums.</summary>
+public static class VillagerSounds
+{
+    private const int Rate = 22050;
+
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "tick", "chime", "hum", "boing", "aww", "giggle" };
+
+    public static SoundClip Make(string name) => name switch
+    {
+        "tick" => Glide(name, 0.06f, 1400f, 1300f, 0.15f, 0.06f),
+        "chime" => Glide(name, 0.35f, 660f, 990f, 0.5f, 0),
+        "hum" => Glide(name, 0.4f, 220f, 260f, 0.5f, 0),
+        "boing" => Glide(name, 0.3f, 300f, 700f, 0.5f, 0),
+        "aww" => Glide(name, 0.45f, 520f, 330f, 0.5f, 0),
+        _ => Glide(name, 0.25f, 880f, 1180f, 0.45f, 0.05f),
+    };
+
+    // A soft tone sliding between two pitches and fading out; a gap after it makes a loop tick.
+    private static SoundClip Glide(string name, float seconds, float from, float to, float volume, float gap)
+    {
+        var n = (int)(seconds * Rate);
+        var samples = new short[n + (int)(gap * Rate)];
+        double phase = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)n;
+            phase += MathF.Tau * (from + (to - from) * t) / Rate;
+            var env = MathF.Min(1f, i / (0.01f * Rate)) * (1 - t) * (1 - t);
+            samples[i] = (short)(Math.Sin(phase) * env * volume * 28000);
+        }
+        return new SoundClip(name, samples, Rate, 1);
+    }
+}

@@ -1,0 +1,578 @@
+using Qel.App;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.Duzaviz;
+using Qel.Velmora.Platform;
+using Qel.Adventure;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+using Velmora.Engine.Navigation;
+
+namespace Qel.Villagers;
+
+/// <summary>
+/// What a villager's jobs need of the game beyond the world: the player's duzavizs and battles, the
+/// battle launcher and the rewards. The game hands it to the villager manager when it builds a scene.
+/// </summary>
+public interface IVillagerBattles
+{
+    DuzavizWorld? World { get; }
+
+    /// <summary>The local player's collection, or none while it is not there.</summary>
+    DuzavizCollection? LocalCollection { get; }
+
+    /// <summary>Starts a battle against the villager's squad; false (with the player told why) when it cannot start.</summary>
+    bool Launch(Villager villager, DuzavizCollection squad, int spawnID);
+
+    /// <summary>Whether the losing side ran away in the last battle.</summary>
+    bool LoserRanAwayLastBattle { get; }
+
+    /// <summary>When a battler the player beat began to rest (UTC ticks), or none.</summary>
+    long? GetBattlerCooldownStartTime(ushort villagerID);
+
+    /// <summary>The player beat this battler without being given an egg: it rests from now.</summary>
+    void OnBattleWonWithoutGettingADuzaviz(ushort villagerID);
+
+    void OnBattlerCooldownComplete(ushort villagerID);
+
+    bool HasDefeatedTrainer(ushort villagerID);
+
+    void OnTrainerDefeated(ushort villagerID);
+
+    /// <summary>Opens the duzavizs screen to train with this trainer.</summary>
+    void OpenTraining(JobTrainer trainer);
+}
+
+/// <summary>
+/// The store a merchant opens when the player says yes: the trade screen attaches here through
+/// <see cref="Use"/>; without one the merchant says the stall opens soon.
+/// </summary>
+public interface IMerchantStore
+{
+    void ShowStoreDisplay(Villager merchant, string stock, Action onClosed);
+}
+
+public static class MerchantStores
+{
+    private sealed class RunState
+    {
+        public IMerchantStore? Store;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public static IMerchantStore? Store => ThisRun.Store;
+
+    /// <summary>Puts the run's trade screen behind every merchant.</summary>
+    public static void Use(IMerchantStore? store) => ThisRun.Store = store;
+}
+
+/// <summary>
+/// A villager's job: chooses the conversation each talk plays, answers its questions and acts on
+/// its outcome. It listens to the villager's conversation while it is switched on; a villager has
+/// one job at a time.
+/// </summary>
+public abstract class VillagerJob : Component
+{
+    private InteractionConversation? _interaction;
+
+    public ushort JobID { get; private set; }
+
+    protected InteractionConversation? Interaction => _interaction;
+
+    protected Villager? Villager => Object.Get<Villager>();
+
+    protected IVillagerBattles? Battles => VillagerManager.Find()?.Battles;
+
+    protected override void Enabled()
+    {
+        _interaction = Object.Get<InteractionConversation>();
+        if (_interaction is null) return;
+        _interaction.OnConversationBegin += SelectConversation;
+        _interaction.OnDuzavizEvent += DetermineDuzavizReaction;
+        _interaction.OnItemEvent += DetermineItemReaction;
+        _interaction.OnCustomEvent += DetermineCustomReaction;
+        _interaction.OnConversationEnd += ConversationDone;
+        _interaction.OnCustomTransition += CustomTransition;
+    }
+
+    protected override void Disabled()
+    {
+        if (_interaction is null) return;
+        _interaction.OnConversationBegin -= SelectConversation;
+        _interaction.OnDuzavizEvent -= DetermineDuzavizReaction;
+        _interaction.OnItemEvent -= DetermineItemReaction;
+        _interaction.OnCustomEvent -= DetermineCustomReaction;
+        _interaction.OnConversationEnd -= ConversationDone;
+        _interaction.OnCustomTransition -= CustomTransition;
+    }
+
+    /// <summary>Takes the job: every other job of the villager is told and removed, then this one copies its settings.</summary>
+    public void PrepareNewJob(VillagerJobData jobData, SpawnJobData? positionalData)
+    {
+        ArgumentNullException.ThrowIfNull(jobData);
+        JobID = jobData.JobID;
+        foreach (var old in Object.GetAll<VillagerJob>().Where(j => j != this).ToList()) DestroyOldJob(old);
+        PrepareNewJob(jobData.JobMaterials, positionalData);
+    }
+
+    public virtual void JobLost() { }
+
+    protected virtual void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData) { }
+
+    protected virtual void DestroyOldJob(VillagerJob oldJob)
+    {
+        ArgumentNullException.ThrowIfNull(oldJob);
+        oldJob.JobLost();
+        // Off at once, so it hears no more talk, and gone at the end of the frame.
+        oldJob.IsEnabled = false;
+        oldJob.Destroy();
+    }
+
+    public virtual void SelectConversation()
+    {
+        if (_interaction is not null) _interaction.NextConversation = 1;
+    }
+
+    public virtual void DetermineItemReaction(ushort item, Action<bool> onDecisionMade) => onDecisionMade?.Invoke(false);
+
+    public virtual void DetermineDuzavizReaction(ushort duzaviz, Action<bool> onDecisionMade) => onDecisionMade?.Invoke(false);
+
+    public virtual void DetermineCustomReaction(ushort data, Action<bool> onDecisionMade) => onDecisionMade?.Invoke(false);
+
+    public virtual void ConversationDone(bool result) { }
+
+    public virtual void CustomTransition(ushort data) { }
+
+    protected void Play(ushort conversation)
+    {
+        if (Interaction is not null && conversation != 0) Interaction.NextConversation = conversation;
+    }
+
+    protected void PlayRandom(Conversation.ConversationType type)
+    {
+        if (DialogAssetManager.GetRandomConversation(type) is { } c) Play(c.ConversationID);
+    }
+}
+
+/// <summary>Says its list of conversations in order, then repeats the last one; a spot may give its own list.</summary>
+public sealed class JobSpeaker : VillagerJob
+{
+    private List<ushort> _conversations = [];
+    private int _current;
+
+    protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
+    {
+        _conversations = positionalData is { ConversationPool.Count: > 0 } ? [.. positionalData.ConversationPool] : [.. payload.Conversations];
+        _current = 0;
+    }
+
+    public override void SelectConversation()
+    {
+        if (_conversations.Count == 0) return;
+        Play(_conversations[_current]);
+        if (_current < _conversations.Count - 1) _current++;
+    }
+}
+
+/// <summary>Chats: a conversation drawn from the spot's own pool, else one of its type.</summary>
+public class JobExtra : VillagerJob
+{
+    private Conversation.ConversationType _conversationType;
+    private List<ushort> _overrideConversations = [];
+
+    protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
+    {
+        _conversationType = payload.ConversationType;
+        _overrideConversations = positionalData is { } d ? [.. d.ConversationPool] : [];
+    }
+
+    public override void SelectConversation()
+    {
+        if (_overrideConversations.Count > 0 && DialogAssetManager.GetConversation(_overrideConversations[SharedRandom.Range(0, _overrideConversations.Count)]) is { } c)
+        {
+            Play(c.ConversationID);
+            return;
+        }
+        PlayRandom(_conversationType);
+    }
+}
+
+/// <summary>A villager out for a stroll between the scene's villager waypoints: it stops to chat about small things.</summary>
+public sealed class JobWanderer : VillagerJob
+{
+    private MovingVillager? _mover;
+
+    protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
+    {
+        var agent = Object.Get<NavAgent>() ?? Object.Add<NavAgent>();
+        agent.Speed = 1.3f;
+        agent.AngularSpeed = 240f;
+        agent.StoppingDistance = 0.15f;
+        agent.Priority = MovingVillager.NextAvoidancePriority();
+        _mover = Object.Add<MovingVillager>();
+        // A villager on the move never pins the player against a wall: the player walks through it.
+        if (Object.Get<global::Velmora.Engine.Physics.CapsuleShape>() is { } body) body.TriggerOnly = true;
+    }
+
+    public override void SelectConversation()
+    {
+        if (_mover is not null) _mover.PauseMovement = true;
+        PlayRandom(Conversation.ConversationType.SmallTalk);
+    }
+
+    public override void ConversationDone(bool result)
+    {
+        if (_mover is not null) _mover.PauseMovement = false;
+    }
+
+    public override void JobLost()
+    {
+        _mover?.Destroy();
+        Object.Get<NavAgent>()?.Destroy();
+        if (Object.Get<global::Velmora.Engine.Physics.CapsuleShape>() is { } body) body.TriggerOnly = false;
+    }
+}
+
+/// <summary>
+/// Walks its villager from one of the scene's "Villagers" waypoints to another, picked at random,
+/// on the scene's walking grid (made from the scenery once, the first time a villager walks).
+/// </summary>
+public sealed class MovingVillager : Component
+{
+    public const string WaypointSetName = "Villagers";
+
+    private sealed class RunState
+    {
+        public int NextPriority;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private NavAgent? _agent;
+    private IReadOnlyList<System.Numerics.Vector3> _points = [];
+
+    /// <summary>Agents take the avoidance priorities 0 to 99 in turn, so two never tie for long.</summary>
+    public static int NextAvoidancePriority()
+    {
+        var run = ThisRun;
+        var p = run.NextPriority;
+        run.NextPriority = (p + 1) % 100;
+        return p;
+    }
+
+    public bool PauseMovement
+    {
+        set
+        {
+            if (_agent is not null) _agent.IsStopped = value;
+        }
+    }
+
+    protected override void Started()
+    {
+        _agent = Object.Get<NavAgent>();
+        _points = Waypoints();
+        if (_agent is null || _points.Count == 0) return;
+        _agent.Surface = EnsureSurface();
+        Next();
+    }
+
+    protected override void Tick()
+    {
+        if (_agent is null || _points.Count == 0 || _agent.IsStopped) return;
+        if (!_agent.HasPath) Next();
+    }
+
+    private void Next()
+    {
+        for (var tries = 0; tries < 4; tries++)
+            if (_agent!.SetDestination(_points[SharedRandom.Range(0, _points.Count)])) return;
+    }
+
+    private static IReadOnlyList<System.Numerics.Vector3> Waypoints() =>
+        Scenes.FindAll<Qel.Overworld.WaypointSet>().FirstOrDefault(w => w.Name == WaypointSetName)?.Points ?? [];
+
+    /// <summary>
+    /// The scene's walking grid, made from the scenery the first time it is needed (the manager asks
+    /// before any villager stands, so villagers are not taken for walls); none without waypoints.
+    /// </summary>
+    public static NavSurface? EnsureSurface()
+    {
+        if (NavSurface.Find() is { } found) return found;
+        var points = Waypoints();
+        return points.Count == 0 ? null : Bake(points);
+    }
+
+    // The grid covers the waypoints with room around them; it is kept with the scene.
+    private static NavSurface Bake(IReadOnlyList<System.Numerics.Vector3> points)
+    {
+        var min = points.Aggregate(System.Numerics.Vector3.Min) - new System.Numerics.Vector3(6, 0, 6);
+        var max = points.Aggregate(System.Numerics.Vector3.Max) + new System.Numerics.Vector3(6, 0, 6);
+        var surface = new SceneObject("Villager walking grid").Add<NavSurface>();
+        surface.Area = new Bounds(((min + max) / 2) with { Y = 0 }, ((max - min) / 2) with { Y = 0 });
+        surface.CellSize = 0.5f;
+        surface.Bake();
+        return surface;
+    }
+}
+
+/// <summary>Heals the player's duzavizs: its question is answered yes when the player has a collection, and then every duzaviz is rested to full.</summary>
+public sealed class JobDuzavizHealer : VillagerJob
+{
+    public int Heals { get; private set; }
+
+    public override void SelectConversation() => PlayRandom(Conversation.ConversationType.DuzavizHeal);
+
+    public override void DetermineCustomReaction(ushort data, Action<bool> onDecisionMade)
+    {
+        var local = Battles?.LocalCollection;
+        if (local is not null && Battles?.World is { } world)
+        {
+            HealAll(local, world);
+            Heals++;
+        }
+        onDecisionMade?.Invoke(local is not null);
+    }
+
+    /// <summary>Every duzaviz of the collection back to its full energy.</summary>
+    public static void HealAll(DuzavizCollection local, DuzavizWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(local);
+        ArgumentNullException.ThrowIfNull(world);
+        for (var i = 0; i < local.GetTotalDuzavizsCount(); i++)
+        {
+            if (local.GetDuzavizByIndex(i) is not { } d || world.Content.GetSpeciesDef(d.DuzavizID) is not { } species) continue;
+            var full = Qel.Duzaviz.Simulation.Participant.CalculateMaxHP(d.Level, species, d.InnerHP);
+            if (d.HP == full) continue;
+            d.HP = full;
+            local.UpdateDuzavizInCollection(d);
+        }
+    }
+}
+
+/// <summary>Sells things: below its level it says come back later; a yes to its pitch opens its store.</summary>
+public sealed class JobMerchant : VillagerJob
+{
+    private ushort _pitchConversation;
+    private ushort _levelRequirementNotMetConversation;
+    private int _levelRequirement;
+    private string _stock = "";
+
+    public string Stock => _stock;
+
+    protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
+    {
+        _pitchConversation = payload.Pitch;
+        _levelRequirementNotMetConversation = payload.LevelRequirementNotMet;
+        _levelRequirement = payload.LevelRequirement;
+        _stock = payload.Stock ?? "";
+    }
+
+    public override void SelectConversation()
+    {
+        if (Interaction is null) return;
+        if (PlayerLevelController.DisplayedLevelNumber < _levelRequirement)
+        {
+            Interaction.NextConversation = _levelRequirementNotMetConversation;
+            Interaction.CustomVariables = [new("target_player_level", _levelRequirement.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+            return;
+        }
+        Interaction.CustomVariables = null;
+        Interaction.NextConversation = _pitchConversation;
+    }
+
+    public override void ConversationDone(bool result)
+    {
+        if (!result || Interaction?.NextConversation != _pitchConversation || Villager is not { } me) return;
+        if (MerchantStores.Store is { } store) store.ShowStoreDisplay(me, _stock, () => { });
+        else PopupManager.ShowMessagePopup("Stall", me.Name + "'s stall opens very soon. Come back later!", null, null);
+    }
+}
+
+/// <summary>Flies the player to another place when the player says yes.</summary>
+public sealed class JobPilot : VillagerJob
+{
+    private ushort _rideOfferConversation;
+    private VelmoraScene _loadingScene;
+    private string _spawnKey = "";
+
+    public VelmoraScene Destination => _loadingScene;
+
+    protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
+    {
+        _rideOfferConversation = payload.RideOffer;
+        _loadingScene = Enum.Parse<VelmoraScene>(payload.Scene!);
+        _spawnKey = payload.SpawnKey!;
+    }
+
+    public override void SelectConversation() => Play(_rideOfferConversation);
+
+    public override void ConversationDone(bool result)
+    {
+        if (result) PlatformConnection.TriggerTownGameChangeScene(_loadingScene, _spawnKey);
+    }
+}
+
+/// <summary>
+/// Dresses as the player's selected teacher (the teacher's own avatar from the service, the
+/// teacher's name over the villager) and talks about the teacher's work. Without a teacher to show
+/// (none selected, or the player is a teacher) the villager is not there.
+/// </summary>
+public sealed class JobTeacher : VillagerJob
+{
+    private ushort _defaultConversation;
+    private ushort _incompleteAssignmentConversation;
+
+    /// <summary>Whether the villager wears the teacher's own avatar.</summary>
+    public bool HasCustomInventory { get; private set; }
+
+    protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
+    {
+        _defaultConversation = payload.DefaultConversation;
+        _incompleteAssignmentConversation = payload.IncompleteAssignment;
+        var store = PlatformConnection.Api?.Store;
+        ApplyTeacher(store is { IsTeacher: true } ? null : store?.SelectedTeacher);
+    }
+
+    private void ApplyTeacher(Qel.Zentrel.Models.Assignments.Teacher? teacher)
+    {
+        if (teacher?.User?.Id is not { } id || !long.TryParse(id, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var userId))
+        {
+            Object.SetActive(false);
+            return;
+        }
+        HasCustomInventory = false;
+        PlatformConnection.GetRemotePlayerPaperdollInventory(userId, new ReferenceCallback<Qel.Zentrel.Models.Inventory.InventoryModel?>(this, Dress), error =>
+        {
+            Log.Error("[JobTeacher] The teacher's avatar could not be fetched: " + error);
+            if (this.IsAlive()) Dress(null);
+        });
+    }
+
+    private void Dress(Qel.Zentrel.Models.Inventory.InventoryModel? inventory)
+    {
+        if (Object.Get<AvatarDisplay>() is not { } display) return;
+        HasCustomInventory = inventory?.Encoded is { Length: > 0 };
+        if (HasCustomInventory)
+        {
+            var container = new Qel.Zentrel.Models.Inventory.InventoryContainer();
+            try
+            {
+                container.SetInventory(inventory!.Encoded!, inventory.Version);
+                display.Show(container);
+                if (Villager is { } me) me.WearsOwnLook = false;
+            }
+            catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException or EndOfStreamException)
+            {
+                Log.Warning("[JobTeacher] The teacher's avatar could not be read: " + e.Message);
+                HasCustomInventory = false;
+            }
+        }
+        if (!HasCustomInventory) Villager?.LoadVillager();
+        Villager?.SetIsAdult(true);
+        Object.SetActive(true);
+    }
+
+    public override void SelectConversation()
+    {
+        var teacher = PlatformConnection.Api?.Store.SelectedTeacher;
+        if (Villager is { } me) me.CustomName = !HasCustomInventory ? "" : teacher is null ? "Teacher" : (teacher.GivenName + " " + teacher.FamilyName).Trim() is { Length: > 0 } n ? n : "Teacher";
+        Play(HasAssignments() ? _incompleteAssignmentConversation : _defaultConversation);
+    }
+
+    // Whether the selected teacher has work waiting (completed work not counted, camp work counted).
+    private static bool HasAssignments() => StartUpWorld.Current.SelectedTeacherHasAssignments(false, true);
+}
+
+/// <summary>
+/// The playground hunt as the coach runs it: the scene's hunt registers itself under the shared name
+/// "PlaygroundHuntController" and tells the coach when the player is ready to turn the hunt in, or
+/// has walked out of the playground.
+/// </summary>
+public interface IPlaygroundHunt
+{
+    event Action? ReadyToTurnIn;
+
+    event Action? ExitTriggered;
+
+    void Initialize();
+
+    void StartPlaygroundHunt();
+
+    void EndHuntUnsuccessfully();
+
+    void CleanupGame();
+
+    void RewardPlayer();
+}
+
+/// <summary>
+/// The playground coach: offers the playground hunt, cheers the player on while it runs and rewards
+/// a finished one. Without a hunt in the scene it still makes its offer, and a yes does nothing more.
+/// </summary>
+public sealed class JobPlaygroundCoach : VillagerJob
+{
+    public const string HuntSharedName = "PlaygroundHuntController";
+
+    private ushort _pitch;
+    private ushort _keepGoing;
+    private ushort _completed;
+    private ushort _current;
+    private IPlaygroundHunt? _hunt;
+
+    public ushort CurrentConversation => _current;
+
+    protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
+    {
+        _pitch = payload.Pitch;
+        _keepGoing = payload.KeepGoing;
+        _completed = payload.Completed;
+        _current = _pitch;
+        _hunt = SharedObjectManager.GetSharedObject<IPlaygroundHunt>(HuntSharedName);
+        if (_hunt is null) return;
+        _hunt.Initialize();
+        _hunt.ReadyToTurnIn += HuntCompleted;
+        _hunt.ExitTriggered += ExitTriggered;
+    }
+
+    public override void SelectConversation() => Play(_current);
+
+    public override void ConversationDone(bool result)
+    {
+        if (_current == _pitch)
+        {
+            if (!result) return;
+            _hunt?.StartPlaygroundHunt();
+            _current = _keepGoing;
+        }
+        else if (_current == _keepGoing)
+        {
+            if (result) return;
+            _hunt?.EndHuntUnsuccessfully();
+            _current = _pitch;
+        }
+        else if (_current == _completed)
+        {
+            // A finished hunt is rewarded whatever the last answer was.
+            _hunt?.CleanupGame();
+            _hunt?.RewardPlayer();
+            _current = _pitch;
+        }
+    }
+
+    public override void JobLost()
+    {
+        if (_hunt is null) return;
+        _hunt.CleanupGame();
+        _hunt.ReadyToTurnIn -= HuntCompleted;
+        _hunt.ExitTriggered -= ExitTriggered;
+        _hunt = null;
+    }
+
+    // Leaving the playground mid-hunt brings the coach's question whether to go on (in range only).
+    private void ExitTriggered() => Interaction?.Interact(false);
+
+    /// <summary>The hunt was finished: the next talk is the reward.</summary>
+    public void HuntCompleted() => _current = _completed;
+}

@@ -1,0 +1,149 @@
+using Qel.Adventure;
+using Qel.App;
+using Qel.Overworld;
+using Qel.Zentrel.Models.Inventory;
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// A new child's first visit in a real window, driven by real clicks and keys: the greeting, the
+/// appearance editor (curly golden hair), the name and the grade, then the academy; the avatar's
+/// pictures reach the service. A later session starts in the town with the same look, and the child
+/// walks to the salon and changes their hair there. Screens go to artifacts/screenshots/look.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class LookWindowTests : WorldWalkTest
+{
+    private const ItemType Curly = (ItemType)0xB005, Spiky = (ItemType)0xB002, Golden = (ItemType)0xC704;
+
+    public LookWindowTests()
+        : base("look")
+    {
+    }
+
+    private static Inventory PlayerInventory => Player.Get<Inventory>()!;
+
+    private void WaitFor(string clickable, string what)
+    {
+        try
+        {
+            Until(() => Host!.Scenes.FindAll<Velmora.Engine.UI.UiSelectable>().Any(s => s.Object.Name == clickable && s.IsInteractable)
+                || Host.Scenes.FindAll<Qel.Velmora.UI.VelmoraButton>().Any(b => b.Object.Name == clickable && b.IsEnabledInTree && b.IsInteractable), what);
+        }
+        catch (Xunit.Sdk.XunitException)
+        {
+            Shot("failed-waiting-for-" + what.Replace(' ', '-'));
+            throw;
+        }
+    }
+
+    [Fact]
+    public void A_new_child_makes_a_character_goes_on_to_the_academy_and_later_changes_hair_in_the_salon_of_the_town()
+    {
+        RequireDisplay();
+        StartService("look.db", firstVisit: true);
+        var account = Service.Accounts.CreateStudent("maker", "make-me-9", "Mira", "M")!;
+        OpenSignedIn("maker", "make-me-9", "look");
+        Until(() => Ready(VelmoraScene.AcademyIntro), "the character creator");
+
+        WaitFor("Affirmative", "the greeting");
+        Paced(20);
+        Shot("1-greeting");
+        RealClick("Affirmative");
+
+        Until(() => Host!.Scenes.FindAll<AppearancePopup>().SingleOrDefault()?.Editor != null, "the appearance editor");
+        WaitFor("Option Curly Hair", "the hair options");
+        Paced(30);
+        Shot("2-appearance");
+        RealClick("Option Curly Hair");
+        RealClick("Colour Golden Hair");
+        Until(() => PlayerInventory.GetPaperdollItem(InventoryPaperdoll.HAIR) == Curly && PlayerInventory.GetPaperdollItem(InventoryPaperdoll.HAIR_COLOR) == Golden, "curly golden hair");
+        Paced(20);
+        Shot("3-curly-golden-hair");
+        RealClick("Done");
+
+        WaitFor("Next First name", "the name set-up");
+        Paced(20);
+        var names = Host!.Scenes.FindAll<NameSetupPopup>().Single();
+        var before = names.ShownName;
+        RealClick("Next First name");
+        Assert.NotEqual(before, names.ShownName);
+        var chosen = names.ShownName;
+        Shot("4-name");
+        RealClick("Done");
+
+        WaitFor("Grade 3", "the grade choice");
+        Paced(20);
+        Shot("5-grade");
+        RealClick("Grade 3");
+
+        Until(() => Ready(VelmoraScene.Academy), "the academy after the creator");
+        Paced(30);
+        Shot("6-academy");
+        Assert.True(FTUE_Variables.Instance.GetValueForKey(QuestVariableKey.CHARACTER_CREATED));
+        Assert.Equal(chosen, AvatarNameDisplay.LocalAvatarName);
+        // The tutorial state and the avatar's pictures reach the service: the flag saved, three pictures reported.
+        Until(() => Service.Store.GetUserState(account.Id, "qel.vlm.quest", 2)?.Contains("{\"key\":-5,\"Value\":true}", StringComparison.Ordinal) == true, "the saved tutorial state");
+        Until(() => Service.Store.GetRecord(account.Id, "avatar")?.Data is { } d && d.Contains("HeadshotImageUrl", StringComparison.Ordinal) && d.Contains("FullSmallImageUrl", StringComparison.Ordinal), "the avatar's pictures");
+        // Nothing is owed when the game closes: the look is on the service.
+        Until(() => !PlayerInventory.IsDirty, "the saved look");
+        Paced(150);
+
+        // A later session starts in the town, wearing the look made in the creator.
+        CloseGame();
+        OpenSignedIn("maker", "make-me-9", "look");
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town in a later session");
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+        Until(() => PlayerInventory.GetPaperdollItem(InventoryPaperdoll.HAIR) == Curly, "the look of the first session");
+        Paced(30);
+        Shot("7-later-session-town");
+
+        // To the salon north of the square: west, then north to its door mat, which asks.
+        var salon = Host!.Scenes.FindAll<Salon>().Single();
+        WalkTo(x: -10.5f, what: "the salon's street");
+        Hold(Up, () => salon.IsOpen, "the salon's door");
+        WaitFor("Affirmative", "the salon's question");
+        Paced(20);
+        Shot("8-salon-question");
+        RealClick("Affirmative");
+        Until(() => Host.Scenes.FindAll<AppearancePopup>().SingleOrDefault()?.Editor != null, "the salon's appearance editor");
+        WaitFor("Option Spiky Hair", "the hair options in the salon");
+        Paced(30);
+        RealClick("Option Spiky Hair");
+        Until(() => PlayerInventory.GetPaperdollItem(InventoryPaperdoll.HAIR) == Spiky, "spiky hair");
+        Paced(20);
+        Shot("9-salon-spiky-hair");
+        RealClick("Done");
+        Until(() => !Qel.Velmora.UI.PopupManager.IsShowing, "the salon's editor closed");
+        Paced(60);
+        Shot("10-new-hair-in-the-town");
+        Assert.Equal(1, salon.Visits);
+        Until(() => Player.Get<AvatarDisplay>()!.Look?.Hair?.ItemType == Spiky, "the avatar showing spiky hair");
+    }
+
+    [Fact]
+    public void A_teacher_from_the_teacher_site_changes_a_grown_up_avatar_and_saves_it_with_its_pictures()
+    {
+        RequireDisplay();
+        StartService("teacher.db");
+        var teacher = Service.Accounts.CreateAccount("msrowan", "teach-me-9", "teacher", "Rowan")!;
+        OpenSignedIn("msrowan", "teach-me-9", "look-teacher", "&experience=teacher");
+        Until(() => Ready(VelmoraScene.TeacherAppearance), "the teacher's appearance screen");
+        Until(() => Host!.Scenes.FindAll<AppearancePopup>().SingleOrDefault()?.Editor != null, "the teacher's editor");
+        WaitFor("Option Long Hair", "the hair options");
+        Paced(30);
+        Assert.Equal(TeacherAppearancePopup.GrownUpRig, Player.Get<AvatarDisplay>()!.Rig);
+        Shot("11-teacher-editor");
+
+        RealClick("Option Long Hair");
+        Until(() => PlayerInventory.GetPaperdollItem(InventoryPaperdoll.HAIR) == (ItemType)0xB003, "long hair");
+        RealClick("Save");
+        var popup = Host!.Scenes.FindAll<TeacherAppearancePopup>().Single();
+        Until(() => popup.Confirmations == 1, "the saved confirmation");
+        Paced(30);
+        Shot("12-teacher-saved");
+        Until(() => Service.Store.GetRecord(teacher.Id, "avatar")?.Data.Contains("FullImageUrl", StringComparison.Ordinal) == true, "the teacher's pictures");
+        Assert.False(PlayerInventory.IsDirty);
+    }
+}

@@ -1,0 +1,128 @@
+using Qel.App;
+using Qel.Audio;
+using Qel.Duzaviz.Battle;
+using Qel.Villagers;
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// A child meets the town's battler in a real window, every step a real key or click through the
+/// window system: walks up to the villager, talks with E, has the line read aloud by the local
+/// service's speech (the spoken audio plays and the mixer gives way to it), says yes to the
+/// challenge, is taken into the battle against the villager's own squad, runs from it, and back in
+/// the town hears the battler talk about it before it is ready to battle again.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class VillagerWindowTests : WorldWalkTest
+{
+    public VillagerWindowTests()
+        : base("villagers")
+    {
+    }
+
+    [Fact]
+    public void A_child_walks_to_the_battler_talks_hears_the_line_and_accepts_the_challenge_into_a_battle()
+    {
+        var host = SignInToTown("villagerfan", "chattyfox3141", "villagers");
+        Until(() => TownBattleButton.LocalPlayerCollection() is { } c && c.GetSquadSize() > 0 || GiveStarter(), "the player's duzavizs");
+        var manager = VillagerManager.Find()!;
+        var battler = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobBattler)!;
+        var talk = battler.Object.Get<InteractionConversation>()!;
+        Shot("1-town-with-villagers");
+
+        // Up to the battler: across the square to its side, then towards it until its marker shows.
+        WalkTo(x: battler.Object.Xform.Position.X, what: "the battler's side of the square");
+        Hold(Up, () => talk.IsLocalPlayerInRange, "the battler's talking range");
+        Assert.True(talk.Indicator!.IsActive, "No marker shows over the battler in range.");
+        Shot("2-next-to-the-battler");
+        Tap(E);
+        var display = DialogDisplay.Active!;
+        // The E that starts the talk does not also skip the first line's typing.
+        Assert.True(display.IsOpen && display.IsTyping && display.ShownText.Length < display.Text.Length, "The first line did not type out: \"" + display.ShownText + "\".");
+        Until(() => display.IsOpen && !display.IsTyping, "the battler's first line typed out");
+        Assert.Equal(battler.Name, display.NameLabel!.Text);
+        Assert.False(talk.Indicator.IsActive, "The talk marker stays up while the villager talks.");
+        Assert.True(display.Text.Length > 0 && display.ShownText == display.Text, "The line shows \"" + display.ShownText + "\" of \"" + display.Text + "\".");
+        Shot("3-the-battler-talks");
+
+        // The speech button reads the line aloud: the service speaks it, the clip plays, the mixer ducks.
+        var speech = display.Speech!;
+        RealClick("Speech button");
+        var audio = speech.Audio!;
+        Until(() => audio.Player!.IsPlaying, "the spoken line playing");
+        Until(() => Qel.Core.Vorn.SharedValueManager.GetSharedValue<bool?>(AudioManager.cTEXT_TO_SPEECH_ACTIVE_SHARED) == true, "the mixer told that speech plays");
+        Until(() => host.Audio.Mixer.Current.Name == AudioManager.cTEXT_TO_SPEECH_SNAPSHOT_NAME, "the mixer's speech snapshot");
+        Assert.Equal(1, speech.Requests);
+        Shot("4-the-line-read-aloud");
+
+        // The same line in Spanish, typed anew and read aloud in Spanish; then back to English.
+        var english = display.Text;
+        RealClick("Language");
+        Until(() => display.DisplayedLanguage == Qel.Zentrel.Client.Language.es_US && !display.IsTyping, "the line in Spanish");
+        Assert.NotEqual(english, display.Text);
+        RealClick("Speech button");
+        Until(() => speech.Requests == 2 && speech.HeldUrl is not null && audio.Player!.IsPlaying, "the Spanish line playing");
+        Assert.Equal(Velmora.LocalService.Speech.SpeechSynthesizer.ClipName(Velmora.LocalService.Speech.SpeechSynthesizer.VoiceFor("es-ES", "es"), display.Text), Path.GetFileName(speech.HeldUrl));
+        Shot("4b-the-line-in-spanish");
+        RealClick("Language");
+        Until(() => display.Text == english && !display.IsTyping, "the line in English again");
+
+        // On to the question, then yes.
+        for (var i = 0; i < 6 && !display.PromptRoot!.IsActive; i++)
+        {
+            Until(() => !display.IsTyping, "a line typed out");
+            if (display.ContinueRoot!.IsActive) RealClick("Next");
+            Paced(10);
+        }
+        Until(() => display.PromptRoot!.IsActive && !display.IsTyping, "the challenge's question");
+        Assert.True(display.Panel!.IsActive && Named("Yes").Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.H >= 48, "The answer buttons are smaller than 48 px.");
+        Shot("5-the-challenge");
+        RealClick("Yes");
+        Until(() => display.ContinueRoot!.IsActive, "the battler's answer to the yes");
+        Shot("6-lets-battle");
+        RealClick("Next");
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
+            && host.Scenes.FindAll<BattleManager>().FirstOrDefault()?.Hud is not null, "the battle against the battler");
+        var launcher = host.Scenes.FindAll<BattleManager>().Single();
+        Assert.False(launcher.IsWildDuzavizEncounter);
+        Assert.Equal(battler.ID, launcher.Trainer.Villager);
+        Paced(60);
+        Shot("7-the-battle");
+
+        // The child runs from this one (the battle's run is the quick way out); back in the town the
+        // battler talks about how it went straight away.
+        var hud = launcher.Hud!;
+        Until(() => hud.ActionPanel.Widgets.Any(w => w.Caption.Text == "Run" && w.ClickEnabled) && !hud.ActionPanel.Widgets.Any(w => w.IsAnimating)
+            && !Qel.Velmora.UI.PopupManager.IsShowing, "the Run button");
+        RealClickAt(hud.ActionPanel.Widgets.First(w => w.Caption.Text == "Run").Button.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center);
+        Until(() => Qel.Velmora.UI.PopupManager.IsShowing, "the question whether to run");
+        Paced(30);
+        RealClick("Affirmative");
+        Until(() => hud.Summary.Object.IsActive, "the battle's summary");
+        Paced(60);
+        Shot("8-the-summary");
+        RealClickAt(hud.Summary.ContinueButton!.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center);
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived) && DialogDisplay.Active is { IsOpen: true, IsTyping: false }, "the battler talking after the battle");
+        var after = DialogDisplay.Active!;
+        var back = VillagerManager.Find()!.GetVillagerById(battler.ID)!;
+        Assert.IsAssignableFrom<JobFormerBattler>(back.CurrentJob);
+        Assert.Equal(launcher.PlayerWonLastBattle, back.CurrentJob is JobVictoriousBattler);
+        Assert.Equal(back.Name, after.NameLabel!.Text);
+        Shot("9-the-battler-after-the-battle");
+        while (after.IsOpen)
+        {
+            RealClick("Next");
+            Paced(20);
+        }
+        Until(() => back.CurrentJob is JobBattler, "the battler ready to battle again");
+    }
+
+    // A new player may have no duzaviz yet; the town's battle seam gives a first one the same way.
+    private static bool GiveStarter()
+    {
+        if (TownBattleButton.LocalPlayerCollection() is not { } local || Qel.Duzaviz.DuzavizAssetManager.Find()?.World is not { } world) return false;
+        while (local.GetSquadSize() < 2) local.AddDuzavizToCollection(TownBattleButton.GetStarter(world));
+        return true;
+    }
+}

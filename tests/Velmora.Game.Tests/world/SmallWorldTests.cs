@@ -1,0 +1,137 @@
+using System.Numerics;
+using Qel.Core.Vorn;
+using Qel.Overworld;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+using Velmora.Engine.Physics;
+using Velmora.Game.Tests.Ui.Popups;
+
+namespace Velmora.Game.Tests.World;
+
+/// <summary>The walkable times table, waypoints and critters of the town.</summary>
+public sealed class SmallWorldTests
+{
+    private static SceneObject PlayerAt(Vector3 at)
+    {
+        var player = new SceneObject("Player") { Tag = InteractionBase.PlayerTag };
+        player.Xform.Position = at;
+        SharedObjectManager.SetSharedObject("LocalPlayer", player);
+        return player;
+    }
+
+    [Fact]
+    public void The_grid_has_a_tile_for_every_row_and_column_with_headers_and_products()
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+
+        var grid = MultiplicationGrid.Build(Vector3.Zero, 10, 11);
+
+        Assert.Equal(1f, grid.TileSize, 4);
+        Assert.Equal(121, grid.Object.FindAllInChildren<Velmora.Engine.ScreenText>().Count);
+        Assert.Equal("X", MultiplicationGrid.TileText(0, 0));
+        Assert.Equal("7", MultiplicationGrid.TileText(7, 0));
+        Assert.Equal("8", MultiplicationGrid.TileText(0, 8));
+        Assert.Equal("56", MultiplicationGrid.TileText(7, 8));
+    }
+
+    [Theory]
+    [InlineData(4f, 3f, 3, 4)]
+    [InlineData(0.5f, 0.5f, 1, 1)]
+    [InlineData(1.49f, 10.4f, 10, 1)]
+    [InlineData(0.3f, 3f, -1, -1)]
+    [InlineData(3f, 0.2f, -1, -1)]
+    [InlineData(10.5f, 3f, -1, -1)]
+    [InlineData(-2f, 3f, -1, -1)]
+    public void Standing_on_a_product_tile_names_its_row_and_column_and_a_header_or_off_the_grid_none(float a, float b, int row, int column)
+    {
+        var cell = MultiplicationGrid.CellAt(a, b, 1, 10);
+        Assert.Equal(row < 0 ? null : (row, column), cell);
+    }
+
+    [Fact]
+    public void The_player_on_three_times_four_lights_that_tile_and_its_two_headers_and_leaving_puts_them_out()
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        var grid = MultiplicationGrid.Build(new Vector3(20, 0, 20), 10, 11);
+        var corner = grid.Xform.Position;
+        var player = PlayerAt(corner + new Vector3(4, 0, -3));
+
+        host.Step();
+        Assert.Equal((3, 4), grid.Lit);
+        var lights = Enumerable.Range(0, grid.Xform.ChildCount).Select(i => grid.Xform.Child(i).Object).Where(o => o.Name.StartsWith("Highlight", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, lights.Count);
+        Assert.All(lights, l => Assert.True(l.IsActive));
+        Assert.Contains(lights, l => l.Xform.LocalPosition is { X: 4, Z: 0 });
+        Assert.Contains(lights, l => l.Xform.LocalPosition is { X: 0, Z: -3 });
+
+        player.Xform.Position = corner + new Vector3(0, 0, -3);
+        host.Step();
+        Assert.Null(grid.Lit);
+        Assert.All(lights, l => Assert.False(l.IsActive));
+    }
+
+    [Fact]
+    public void A_waypoint_set_with_one_point_always_gives_it()
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        var set = new SceneObject("Set").Add<WaypointSet>();
+        new SceneObject("Only", set.Object).Xform.Position = new Vector3(3, 0, 4);
+
+        Assert.All(Enumerable.Range(0, 20), _ => Assert.Equal(new Vector3(3, 0, 4), set.GetRandomWaypoint()));
+        Assert.Equal(1, set.NumWaypoints);
+    }
+
+    [Fact]
+    public void A_critter_that_may_not_wander_keeps_its_way_until_a_player_comes_near_and_then_runs_away_at_full_speed()
+    {
+        using var host = new TestHost(seed: 5);
+        host.MakeCurrent();
+        var critter = CritterMover.Build(Vector3.Zero, "Bunny");
+        critter.AllowWandering = false;
+        var player = PlayerAt(new Vector3(50, 0, 50));
+        host.Step();
+        var way = critter.TargetDirection;
+
+        host.StepFrames(600);
+        Assert.Equal(way, critter.TargetDirection);
+        Assert.Equal(0f, critter.Speed);
+
+        player.Xform.Position = critter.Xform.Position + new Vector3(1, 0, 0);
+        host.Step();
+        Assert.Equal(critter.MaxSpeed, critter.Speed);
+        Assert.True(critter.TargetDirection.X < -0.99f, "The critter runs toward " + critter.TargetDirection);
+        var before = critter.Xform.Position.X;
+        host.StepFrames(30);
+        Assert.True(critter.Xform.Position.X < before - 0.5f, "The critter did not run away.");
+    }
+}
+
+/// <summary>The salon's door: one question at a time, and asked again after a "no" or a step out.</summary>
+public sealed class SalonTests : PopupTestBase
+{
+    [Fact]
+    public void Stepping_in_asks_once_while_the_question_is_open_and_a_no_or_stepping_out_arms_it_again()
+    {
+        var salon = Salon.Build(Vector3.Zero, Quaternion.Identity);
+        var player = new SceneObject("Player") { Tag = InteractionBase.PlayerTag };
+        var shape = player.Add<BoxShape>();
+        ITriggerListener door = salon;
+        Host.Step(Dt);
+
+        door.TriggerEntered(shape);
+        door.TriggerEntered(shape);
+        Host.Step(Dt);
+        Assert.True(salon.IsOpen);
+        Assert.Equal(1, Hub!.Object.Xform.ChildCount);
+
+        salon.Cancel();
+        door.TriggerEntered(shape);
+        Assert.True(salon.IsOpen);
+        door.TriggerExited(shape);
+        Assert.False(salon.IsOpen);
+        Assert.Equal(0, salon.Visits);
+    }
+}

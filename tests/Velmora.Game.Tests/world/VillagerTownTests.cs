@@ -1,0 +1,82 @@
+using Qel.App;
+using Qel.Core.Vorn;
+using Qel.Overworld;
+using Qel.Villagers;
+using Velmora.Engine;
+
+namespace Velmora.Game.Tests.World;
+
+/// <summary>The shipped villagers in the town: every spot filled from its candidates with its job, each talk there to play.</summary>
+public sealed class VillagerTownTests : WorldFixture
+{
+    [Fact]
+    public void The_town_fills_every_spot_with_a_dressed_villager_doing_a_job_of_the_spot()
+    {
+        Open(VelmoraScene.RuvaroDiviVived);
+        var manager = VillagerManager.Find();
+        Assert.NotNull(manager);
+        Assert.Equal(VillagerAssetManager.Spawns(VelmoraScene.RuvaroDiviVived).Count, manager!.VillagerCount);
+        for (var i = 0; i < manager.VillagerCount; i++)
+        {
+            var villager = manager.GetVillager(i);
+            Assert.NotNull(villager);
+            var spot = manager.GetVillagerSpawnPoint(i)!;
+            Assert.Contains(villager!.ID, spot.Record.PotentialVillagers);
+            Assert.True(spot.ContainsJob(villager.Job), villager.Name + " does job " + villager.Job + " at a spot without it.");
+            Assert.NotNull(villager.CurrentJob);
+        }
+        // Without a selected teacher the teacher's spot shows nobody.
+        var teacher = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).Single(v => v!.CurrentJob is JobTeacher)!;
+        Assert.False(teacher.Object.IsActive);
+        Assert.DoesNotContain(Logger.Lines, l => l.Kind == "error" && (l.Text.Contains("Villager", StringComparison.Ordinal) || l.Text.Contains("Dialog", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_strolling_villager_walks_between_the_waypoints_on_the_grid_and_stands_still_while_it_talks()
+    {
+        Open(VelmoraScene.RuvaroDiviVived);
+        var manager = VillagerManager.Find()!;
+        var villager = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobExtra or JobWanderer)!;
+        villager.AssignJob(4, null);
+        var from = villager.Object.Xform.Position;
+        Host.StepFrames(120, Dt);
+        var agent = villager.Object.Get<Velmora.Engine.Navigation.NavAgent>()!;
+        Assert.True(Flat(from, villager.Object.Xform.Position) > 1, "The stroller stayed at " + villager.Object.Xform.Position + ".");
+        Assert.NotNull(agent.Destination);
+
+        var talk = villager.Object.Get<InteractionConversation>()!;
+        talk.ForceWarpPlayer = true;
+        talk.Interact(true);
+        var at = villager.Object.Xform.Position;
+        Host.StepFrames(60, Dt);
+        Assert.Equal(0, Flat(at, villager.Object.Xform.Position), 3);
+        Assert.Equal(Qel.Villagers.Conversation.ConversationType.SmallTalk, DialogAssetManager.GetConversation(talk.NextConversation)!.ConversationType);
+        Talks.ToTheEnd(talk, true);
+        Host.StepFrames(60, Dt);
+        Assert.True(Flat(at, villager.Object.Xform.Position) > 0.5f, "The stroller did not walk on after the talk.");
+    }
+
+    [Fact]
+    public void A_yes_to_the_pilot_flies_the_player_to_the_academy_and_a_no_keeps_the_player_in_the_town()
+    {
+        Open(VelmoraScene.RuvaroDiviVived);
+        var manager = VillagerManager.Find()!;
+        var pilot = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobPilot)!;
+        var job = (JobPilot)pilot.CurrentJob!;
+        Assert.Equal(41, Selected(pilot));
+        job.ConversationDone(false);
+        Host.StepFrames(60, Dt);
+        Assert.Equal(VelmoraScene.RuvaroDiviVived, LoadingManager.ActiveScene);
+        job.ConversationDone(true);
+        Assert.True(Host.RunUntil(() => LoadingManager.ActiveScene == VelmoraScene.Academy && SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is not null, 600, Dt), "The ride did not reach the academy.");
+        var arrival = WorldContent.Scene(VelmoraScene.Academy)!.Spawns.Single(s => s.Key == "FromTown");
+        Host.StepFrames(5, Dt);
+        Assert.True(Flat(Player.Xform.Position, new System.Numerics.Vector3(arrival.At[0], 0, arrival.At[2])) < 0.6f, "The ride landed at " + Player.Xform.Position + ".");
+    }
+
+    private static ushort Selected(Villager v)
+    {
+        v.CurrentJob!.SelectConversation();
+        return v.Object.Get<InteractionConversation>()!.NextConversation;
+    }
+}
