@@ -43,12 +43,15 @@ public sealed class DifficultyZoneTests : DuzavizFixture
     }
 
     [Theory]
-    [InlineData(5.5f, 5.0f, AdviceType.Safe, "Avg Squad Level: 5", "your avg squad level: 6")]
-    [InlineData(2.5f, 8.0f, AdviceType.Danger, "Avg Squad Level: 8", "your avg squad level: 2")]
-    [InlineData(7f, 10f, AdviceType.Warning, "Avg Squad Level: 10", "your avg squad level: 7")]
-    [InlineData(4f, 10f, AdviceType.Danger, "Avg Squad Level: 10", "your avg squad level: 4")]
-    public void The_advice_rounds_the_level_difference_to_even(float player, float opponent, AdviceType type, string title, string subtitle) =>
-        Assert.Equal(new Advice(type, title, subtitle), Content.DifficultyZonesSettings.GetAdvice(player, opponent));
+    [InlineData(5.5f, 5.0f, Qel.Villagers.AdviceType.Safe, "Avg Squad Level: 5", "your avg squad level: 6")]
+    [InlineData(2.5f, 8.0f, Qel.Villagers.AdviceType.Danger, "Avg Squad Level: 8", "your avg squad level: 2")]
+    [InlineData(7f, 10f, Qel.Villagers.AdviceType.Warning, "Avg Squad Level: 10", "your avg squad level: 7")]
+    [InlineData(4f, 10f, Qel.Villagers.AdviceType.Danger, "Avg Squad Level: 10", "your avg squad level: 4")]
+    public void The_advice_rounds_the_level_difference_to_even(float player, float opponent, Qel.Villagers.AdviceType type, string title, string subtitle)
+    {
+        var advice = Qel.Villagers.JobBattlerBase.GetAdvice(player, opponent, Content.DifficultyZonesSettings);
+        Assert.Equal((type, title, subtitle), (advice.Type, advice.Title, advice.Subtitle));
+    }
 
     [Theory]
     [InlineData(0.5f, 3)]

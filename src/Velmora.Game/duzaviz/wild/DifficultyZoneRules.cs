@@ -2,20 +2,9 @@ using Qel.Zentrel.Models.DuzavizEggs;
 
 namespace Qel.Duzaviz;
 
-/// <summary>How a battle looks against an opponent, from the two squads' average levels.</summary>
-public enum AdviceType
-{
-    Safe = 0,
-    Warning = 1,
-    Danger = 2,
-}
-
-/// <summary>The advice shown before a battle: its kind and its two lines.</summary>
-public sealed record Advice(AdviceType Type, string Title, string Subtitle);
-
 /// <summary>
 /// What a difficulty zone makes: wild duzavizs of its pool, trainer squads within its bands, reward
-/// eggs from its weighted list, and the advice before a battle. Every draw comes from the world's
+/// eggs from its weighted list (the advice before a battle is the battler job's). Every draw comes from the world's
 /// random source, so a seeded world draws the same things.
 /// </summary>
 public static class DifficultyZoneRules
@@ -102,19 +91,5 @@ public static class DifficultyZoneRules
     {
         ArgumentNullException.ThrowIfNull(settings);
         return settings.DifficultyZones.FirstOrDefault(z => z.Number == number);
-    }
-
-    /// <summary>Safe, warning or danger from the rounded level difference, with the opponent's and the player's rounded averages.</summary>
-    public static Advice GetAdvice(this DifficultyZonesSettings settings, float playerDuzavizAvgLevel, float opponentDuzavizAvgLevel)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        var d = (int)MathF.Round(playerDuzavizAvgLevel - opponentDuzavizAvgLevel, MidpointRounding.ToEven);
-        var type = d >= settings.LevelDifferenceToBeOkToBattle ? AdviceType.Safe
-            : d > settings.LevelDifferenceToNotBeOkToBattle ? AdviceType.Warning
-            : AdviceType.Danger;
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        return new Advice(type,
-            settings.AdviceTitle + ((int)MathF.Round(opponentDuzavizAvgLevel, MidpointRounding.ToEven)).ToString(inv),
-            settings.AdviceSubtitle + ((int)MathF.Round(playerDuzavizAvgLevel, MidpointRounding.ToEven)).ToString(inv));
     }
 }
