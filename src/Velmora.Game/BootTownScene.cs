@@ -47,6 +47,8 @@ internal sealed class BootTownScene : SceneBuilder
 
         var map = data is not null ? WorldSceneBuilder.Build(data) : null;
         if (data is null) WorldSceneBuilder.Solid(WorldSceneBuilder.Shape("Ground", Primitives.Cube, new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
+        // Places that change how the player moves (the frozen pond), from the avatar's own file.
+        Qel.Avatar.MovementZones.Build(_scene.ToString());
 
         // The signed-in player arrives where the door or the map said (the scene's default point
         // otherwise), dressed in what the service's inventory wears; what waits for the local
@@ -59,6 +61,9 @@ internal sealed class BootTownScene : SceneBuilder
         });
         new SceneObject("LocalPlayerSpawner").Add<Qel.Avatar.LocalPlayerSpawner>();
 
+        // The other children in this town scene, from the town game, and the local player's moves to them.
+        if (Qel.TownGameBridge.TownGameInterface.IsTownScene(_scene)) TownPlayers(_scene);
+
         // The scene's popup hub: messages, rewards and the options open over the town; the world's
         // windows (the map, an element, the minigame list, the amount chooser) fill theirs.
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
@@ -68,6 +73,13 @@ internal sealed class BootTownScene : SceneBuilder
         SelectAmountPopup.RegisterFiller();
         MinimapCorner.RegisterFiller();
         HomeSchoolSelectionDisplay.RegisterFiller();
+        // The friends window (also on the F key), the players' profiles and the leaderboard.
+        BuddyListDisplay.RegisterFiller();
+        PlayerProfileDisplay.RegisterFiller();
+        LeaderboardDisplay.RegisterFiller();
+        ParentEmailPopup.RegisterFiller();
+        new SceneObject("BuddiesKey").Add<BuddiesKey>();
+        Qel.Adventure.InventoryNamePicker.RegisterFillers();
         Qel.Adventure.AppearancePopup.RegisterFiller();
 
         // The villagers at their spots, and the one panel they speak in.
@@ -131,6 +143,24 @@ internal sealed class BootTownScene : SceneBuilder
         adventure.TopLeftHud = banner;
         adventure.PlayerLevelHud = energy;
         adventure.Minimap = minimap?.Object;
+    }
+
+    private static void TownPlayers(VelmoraScene scene)
+    {
+        var o = new SceneObject("TownGame");
+        o.SetActive(false);
+        var town = o.Add<Qel.TownGameBridge.TownGame>();
+        town.Scene = scene;
+        var players = o.Add<Qel.Adventure.RemotePlayers>();
+        town.PlayerJoined += (id, inventory, movement, data) => players.Join(id, inventory, movement, data);
+        town.PlayerMoved += players.Move;
+        town.PlayerLeft += players.Leave;
+        town.InventoryChanged += players.Dress;
+        town.DataReceived += players.Data;
+        players.DataRequested += town.SubmitRemotePlayerDataRequest;
+        players.ProfileToggled += town.ToggleUserIgnoreMovement;
+        o.SetActive(true);
+        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(p => p.Object.GetOrAdd<Qel.Adventure.PlayerMovementSync>());
     }
 
     // One square stands in for the town, the academy and the camp, so the line under the title

@@ -86,6 +86,8 @@ public static class VelmoraApp
         if (Qel.Adventure.ProgressWorld.Current.GetType() == typeof(Qel.Adventure.ProgressWorld)) Qel.Adventure.ProgressWorld.Current = new GameProgressWorld();
         // Narrow hooks the shell owns and the layers above it fill.
         PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
+        // A ridden duzaviz is carried by the duzavizs' own animator, as in battle.
+        Qel.Avatar.DuzavizRideController.UseMountRig(Qel.Duzaviz.Battle.DuzavizBattleRig.ReadyMount);
         // Reward cards name and show what was won from the item and duzaviz catalogues.
         host.Services.Add<Qel.Velmora.UI.IRewardCatalogue>(new GameRewardCatalogue());
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);

@@ -168,7 +168,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(sp =>
         {
             var nodes = new ServerNodes();
-            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, lobbies, quizzes, channel));
+            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, store, lobbies, quizzes, channel));
             return nodes;
         });
         var signalR = builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>

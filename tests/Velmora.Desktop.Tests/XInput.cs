@@ -19,6 +19,53 @@ public sealed partial class XInput : IDisposable
         Assert.True(_display != 0, "The X display could not be opened.");
     }
 
+    /// <summary>Input to another X display (":7"), for a second game on a screen of its own.</summary>
+    public XInput(string displayName)
+    {
+        _display = XOpenNamedDisplay(displayName);
+        Assert.True(_display != 0, "The X display " + displayName + " could not be opened.");
+    }
+
+    /// <summary>Moves the pointer to a point of the display's screen (not of this process's window).</summary>
+    public void MoveToScreen(Vector2 onScreen)
+    {
+        Assert.NotEqual(0, XTestFakeMotionEvent(_display, -1, (int)onScreen.X, (int)onScreen.Y, 0));
+        _ = XSync(_display, 0);
+    }
+
+    /// <summary>Saves the whole screen of the display as a PNG, as a person looking at it would see it.</summary>
+    public unsafe void SaveScreen(string path, int width, int height)
+    {
+        var root = XDefaultRootWindow(_display);
+        var image = XGetImage(_display, root, 0, 0, (uint)width, (uint)height, ~0UL, 2);
+        Assert.True(image != 0, "The screen could not be read.");
+        var data = *(byte**)(image + 16);
+        var stride = *(int*)(image + 44);
+        var rgba = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(width * height * 4));
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var from = data + y * stride + x * 4;
+                var to = rgba + (y * width + x) * 4;
+                to[0] = from[2];
+                to[1] = from[1];
+                to[2] = from[0];
+                to[3] = 255;
+            }
+        }
+
+        var picture = new Raylib_cs.Image { Data = rgba, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        try
+        {
+            Assert.True(Rl.ExportImage(picture, path), "The screen could not be saved to " + path);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(rgba);
+        }
+    }
+
     /// <summary>Moves the pointer to a point of the game's window, in window pixels.</summary>
     public void MoveTo(Vector2 inWindow)
     {
@@ -58,6 +105,15 @@ public sealed partial class XInput : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenNamedDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XDefaultRootWindow(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(nint display, int discard);

@@ -28,10 +28,31 @@ public sealed class LocalPlayerAvatar : Component
         Inventory = Object.GetOrAdd<Inventory>();
         Display = Object.GetOrAdd<AvatarDisplay>();
         Object.GetOrAdd<AvatarNameDisplay>();
+        Object.GetOrAdd<AvatarNameLabel>();
         Local = Object.GetOrAdd<LocalInventory>();
         Object.GetOrAdd<AvatarInventoryBinding>();
         _listener = Apply;
         PlatformConnection.ListenToInventoryUpdate(_listener);
+    }
+
+    /// <summary>How long a name the service has not taken yet waits before it is sent again.</summary>
+    public const float NameRetrySeconds = 5f;
+
+    private float _nameRetry = NameRetrySeconds;
+
+    // A picked name the service refused or never heard of is sent again until it is taken, a few
+    // seconds after the last try, so a try still on its way is never doubled.
+    protected override void Tick()
+    {
+        if (Inventory is not { IsNameDirty: true } inventory)
+        {
+            _nameRetry = NameRetrySeconds;
+            return;
+        }
+
+        if ((_nameRetry -= Clock.RealDelta) > 0) return;
+        _nameRetry = NameRetrySeconds;
+        inventory.UpdatePlayerAvatarNameIfChanged();
     }
 
     private void Apply(InventoryModel? model)

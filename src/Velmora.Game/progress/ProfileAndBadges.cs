@@ -99,7 +99,14 @@ public static class PlayerProfileStandIn
         if (PopupWindowSeam.HasFiller(Kind)) return;
         PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
         {
-            if (seam.ContentArea is not { } area) return;
+            if (seam.ContentArea is { } area) FillOwn(area);
+        });
+    }
+
+    /// <summary>The player's own profile: level, badges and the badges button (the players' profile screen shows it for the player too).</summary>
+    public static void FillOwn(SceneObject area)
+    {
+        {
             var theme = UiTheme.Current;
             var level = ProgressWorld.Current.Level ?? 1;
             var badges = AchievementsBadgesDisplay.Collected().Count;
@@ -107,7 +114,7 @@ public static class PlayerProfileStandIn
             ShellArt.Text(ShellArt.Centered(area, "About", 0, 60, 800, 160), text, 36, theme.Ink, wrap: true);
             var box = ShellArt.Centered(area, "Badges", 0, -120, 260, 76);
             ShellArt.Button(box, "Badges", theme.Berry).Button.Clicked += () => PopupManager.ShowAchievementsBadgesDisplayPopup(null, launchFromMouse: false);
-        });
+        }
     }
 
     /// <summary>What pressing the level number does: the player's own profile window.</summary>

@@ -40,6 +40,12 @@ internal sealed class StoredTable<TValue>(IServiceStore store, string name, Time
     public bool TryReplace(string key, TValue expected, TValue value) =>
         store.ReplaceEntry(name, key, Write(expected), Write(value), clock.GetUtcNow());
 
+    /// <summary>Takes the live entry away: true for exactly one caller (on any process), false when it was gone.</summary>
+    public bool Remove(string key) => store.DeleteEntry(name, key);
+
+    /// <summary>Takes the live entry: its value for exactly one caller, across processes; false when there was none or another took it.</summary>
+    public bool TryTake(string key, out TValue value) => TryGetValue(key, out value) && Remove(key);
+
     private static string Key(long key) => key.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Write(TValue value) => JsonConvert.SerializeObject(value, Settings);

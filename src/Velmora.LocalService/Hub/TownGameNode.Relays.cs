@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using Velmora.LocalService.Endpoints;
 using Newtonsoft.Json;
 using Qel.TownGame.Messages;
 using Velmora.LocalService.Games;
@@ -14,9 +14,21 @@ public sealed partial class TownGameNode
     private readonly LobbyRegistry _lobbies;
     private readonly QuizShowGames _quizzes;
 
-    // Invitations waiting for an answer, by (inviter, invitee); accepted ones become pairs by game id.
-    private readonly ConcurrentDictionary<(long From, long To), Guid> _pendingInvites = new();
-    private readonly ConcurrentDictionary<Guid, (long A, long B)> _pairs = new();
+    /// <summary>How long an invitation waits for its answer; the inviter's own wait is shorter, a late acceptance still counts.</summary>
+    public static readonly TimeSpan InviteAge = TimeSpan.FromMinutes(2);
+
+    /// <summary>How long a pair outlives its last message.</summary>
+    public static readonly TimeSpan PairAge = TimeSpan.FromMinutes(30);
+
+    // Invitations waiting for an answer, by inviter and invitee; accepted ones become pairs by game
+    // id. Both are kept in the store's expiring table, so the invitee may answer through another
+    // process than the inviter's, and the pair's states pass on whichever process a player is.
+    private readonly StoredTable<Guid> _pendingInvites;
+    private readonly StoredTable<Pair> _pairs;
+
+    private sealed record Pair(long A, long B);
+
+    private static string InviteKey(long from, long to) => from.ToString(System.Globalization.CultureInfo.InvariantCulture) + ">" + to.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The lobby registry the node reports from (shared with the lobby operations).</summary>
     public LobbyRegistry Lobbies => _lobbies;
@@ -64,7 +76,7 @@ public sealed partial class TownGameNode
                 }, relay).ConfigureAwait(false);
                 return true;
             case PvPInviteRequest invite when invite.ToUserId != userId && Target(invite.ToUserId) is { } target:
-                _pendingInvites[(userId, invite.ToUserId)] = invite.Payload?.GameId ?? Guid.Empty;
+                _pendingInvites.Set(InviteKey(userId, invite.ToUserId), userId, invite.Payload?.GameId ?? Guid.Empty);
                 await SendAsync(target, new PvPInviteMessage { UserId = userId, AssignmentId = NoAssignment, Mov = member.Mov, RemoteUserId = invite.ToUserId, Payload = invite.Payload }, relay).ConfigureAwait(false);
                 return true;
             case PvPInviteResponseRequest answer:
@@ -74,7 +86,7 @@ public sealed partial class TownGameNode
                 await SendAsync(partner, new PvPStateMessage { GameId = state.GameId, Revision = state.Revision, Payload = state.Payload, UserId = userId }, relay).ConfigureAwait(false);
                 return true;
             case PvPLeaveRequest leave when Partner(leave.GameId, userId) is { } partner:
-                _pairs.TryRemove(leave.GameId, out _);
+                _pairs.Remove(leave.GameId.ToString());
                 await SendAsync(partner, new PvPLeaveMessage { GameId = leave.GameId, UserId = userId, Reason = leave.Reason }, relay).ConfigureAwait(false);
                 return true;
             default:
@@ -234,14 +246,14 @@ public sealed partial class TownGameNode
         var userId = member.Connection.UserId;
 
         // Only an invitation the inviter really sent to this player can be answered.
-        if (!_pendingInvites.TryRemove((answer.ToUserId, userId), out var gameId) || Target(answer.ToUserId) is not { } inviter)
+        if (!_pendingInvites.TryTake(InviteKey(answer.ToUserId, userId), out var gameId) || Target(answer.ToUserId) is not { } inviter)
         {
             return;
         }
 
         if (answer.IsAccepted && gameId != Guid.Empty)
         {
-            _pairs[gameId] = (answer.ToUserId, userId);
+            _pairs.Set(gameId.ToString(), answer.ToUserId, new Pair(answer.ToUserId, userId));
         }
 
         await SendAsync(inviter, new PvPInviteResponseMessage
@@ -257,11 +269,12 @@ public sealed partial class TownGameNode
 
     /// <summary>The other player of a paired game, when the user is in it and the other is connected.</summary>
     private Member? Partner(Guid gameId, long userId) =>
-        _pairs.TryGetValue(gameId, out var pair) && (pair.A == userId || pair.B == userId)
+        _pairs.TryGetValue(gameId.ToString(), out var pair) && (pair.A == userId || pair.B == userId)
             ? Target(pair.A == userId ? pair.B : pair.A)
             : null;
 
-    // A player whose last connection went drops out of lobbies, pending invitations and pairs.
+    // A player whose last connection went drops out of lobbies at once; their invitations and
+    // pairs answer to no one from then on (the partner must be connected) and age out of the table.
     private void ForgetRelays(long userId, IBridgeRelay relay)
     {
         if (relay.ConnectionsOf(userId).Count > 0 || _members.Values.Any(m => m.Connection.UserId == userId))
@@ -270,14 +283,5 @@ public sealed partial class TownGameNode
         }
 
         _lobbies.LeaveAll(userId);
-        foreach (var key in _pendingInvites.Keys.Where(k => k.From == userId || k.To == userId).ToList())
-        {
-            _pendingInvites.TryRemove(key, out _);
-        }
-
-        foreach (var (gameId, _) in _pairs.Where(p => p.Value.A == userId || p.Value.B == userId).ToList())
-        {
-            _pairs.TryRemove(gameId, out _);
-        }
     }
 }

@@ -3,7 +3,9 @@ using Microsoft.Extensions.Logging;
 using Qel.TownGame.Messages;
 using Qel.TownGame.Models;
 using Qel.Zentrel.Models.Inventory;
+using Velmora.LocalService.Endpoints;
 using Velmora.LocalService.Games;
+using Velmora.LocalService.Storage;
 
 namespace Velmora.LocalService.Hub;
 
@@ -29,8 +31,10 @@ public sealed partial class TownGameNode : IServerNode
 
     private readonly TimeProvider _clock;
 
-    public TownGameNode(ILogger logger, TimeProvider clock, LobbyRegistry lobbies, QuizShowGames quizzes, ClusterChannel? channel = null)
+    public TownGameNode(ILogger logger, TimeProvider clock, IServiceStore store, LobbyRegistry lobbies, QuizShowGames quizzes, ClusterChannel? channel = null)
     {
+        _pendingInvites = new StoredTable<Guid>(store, "pvp_invites", clock, InviteAge, 8);
+        _pairs = new StoredTable<Pair>(store, "pvp_pairs", clock, PairAge, 4);
         _logger = logger;
         _clock = clock;
         _lobbies = lobbies;

@@ -229,6 +229,62 @@ public sealed class PlayerViewTests
     }
 
     [Fact]
+    public void A_ridden_duzaviz_walks_at_its_riders_pace_with_its_trail_streaming_and_stands_when_the_rider_stops()
+    {
+        using var host = new TestHost(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+        host.MakeCurrent();
+        InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
+        DuzavizRideController.UseMountRig(Qel.Duzaviz.Battle.DuzavizBattleRig.ReadyMount);
+        var manager = new SceneObject("Duzavizs").Add<DuzavizAssetManager>();
+        Assert.True(host.RunUntil(() => manager.World != null, 300));
+        PlayerMovementTests.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
+        var o = LocalPlayerFactory.Build();
+        var player = o.Get<LocalPlayer>()!;
+        host.StepFrames(3);
+        var content = manager.World!.Content;
+        var species = content.AllSpecies.First(s => s != null)!.SpeciesID;
+        var trail = content.Trails[0].ID;
+
+        player.SetRidingDuzaviz(new RiddenDuzaviz(species, 0, trail));
+        var ride = player.RideController!;
+        var mount = Assert.IsType<Qel.Duzaviz.Battle.DuzavizAnimator>(ride.MountAnimator);
+        Assert.True(mount.IsBeingRidden);
+        Assert.NotNull(ride.Trail);
+        host.StepFrames(5);
+        var machine = mount.Machine!;
+        Assert.True(machine.GetBool("Mounted"));
+        Assert.Equal(Qel.Duzaviz.Battle.DuzavizAnimator.AnimationState.Idle, mount.TargetState);
+
+        // Carried east at riding pace: the mount walks, quicker than a walk, and the trail streams.
+        var speed = o.Get<CharacterAnimationSpeedController>()!;
+        for (var i = 0; i < 30; i++)
+        {
+            o.Xform.Position += new Vector3(DuzavizRideController.RidingMaxSpeed / 60f, 0, 0);
+            host.Step();
+        }
+
+        Assert.Equal(Qel.Duzaviz.Battle.DuzavizAnimator.AnimationState.Walk, mount.TargetState);
+        Assert.Equal(speed.AnimationSpeed, machine.GetFloat("Speed"), 3);
+        Assert.True(machine.GetFloat("Speed") > 1.5f, "Riding pace is quicker than a walk.");
+        Assert.True(mount.IsMoving);
+        Assert.Contains(ride.Trail!.Renderers, r => r.Object.IsActive);
+
+        // Standing still: the mount stands and the trail goes quiet.
+        host.StepFrames(40);
+        Assert.Equal(Qel.Duzaviz.Battle.DuzavizAnimator.AnimationState.Idle, mount.TargetState);
+        Assert.DoesNotContain(ride.Trail!.Renderers, r => r.Object.IsActive);
+
+        // Another trail of the same mount swaps the trail; getting off takes both away.
+        var old = ride.Trail;
+        player.SetRidingDuzaviz(new RiddenDuzaviz(species, 0, content.Trails[1].ID));
+        Assert.NotSame(old, ride.Trail);
+        player.SetRidingDuzaviz(null);
+        Assert.Null(ride.MountAnimator);
+        Assert.Null(ride.Trail);
+        Assert.False(mount.IsBeingRidden);
+    }
+
+    [Fact]
     public void The_spawner_builds_the_player_at_the_default_point_once_and_later_moves_it_by_key_in_any_case()
     {
         using var host = new TestHost();

@@ -216,8 +216,8 @@ public sealed class TwoProcessTests : IAsyncLifetime
         Assert.Equal(games[0].Data!.Value<string>("id"), games[1].Data!.Value<string>("id"));
     }
 
-    [ClusterFact]
-    public async Task Players_on_different_processes_meet_in_one_town_with_their_real_ids()
+    // Alice on the first process and Bob on the second, both in one area, each told of the other.
+    private async Task<(TownPlayer Alice, TownPlayer Bob, PlayerJoinedTownAreaMessage BobSeesAlice, PlayerJoinedTownAreaMessage AliceSeesBob)> InOneTownAsync()
     {
         var alice = await TownPlayer.EnterAsync(Client(_a), "alice");
         _owned.Add(alice);
@@ -227,6 +227,13 @@ public sealed class TwoProcessTests : IAsyncLifetime
         await bob.SendAsync(Join());
         var bobSeesAlice = bob.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == alice.UserId);
         var aliceSeesBob = alice.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == bob.UserId);
+        return (alice, bob, bobSeesAlice, aliceSeesBob);
+    }
+
+    [ClusterFact]
+    public async Task Players_on_different_processes_meet_in_one_town_with_their_real_ids()
+    {
+        var (alice, bob, bobSeesAlice, aliceSeesBob) = await InOneTownAsync();
         // A forged id is overwritten from the connection, on whichever process the mover is.
         await alice.SendAsync(new TranslatePlayerRequest(new PlayerMovement(2, "town_summer", new Qel.Zentrel.Models.Vec3(5, 0, 5), null, 3), DateTime.UnixEpoch) { UserId = bob.UserId });
         var moved = bob.Next<TranslatePlayerMessage>();
@@ -237,6 +244,31 @@ public sealed class TwoProcessTests : IAsyncLifetime
         Assert.Equal(bob.UserId, aliceSeesBob.UserId);
         Assert.Equal((alice.UserId, 5f), (moved.UserId, moved.Mov!.Pos!.x));
         Assert.Equal(bob.UserId, left.UserId);
+    }
+
+    [ClusterFact]
+    public async Task A_battle_invitation_sent_on_one_process_is_answered_on_the_other_and_pairs_the_two_once()
+    {
+        var (alice, bob, _, _) = await InOneTownAsync();
+
+        var game = Guid.NewGuid();
+        var payload = new PvPInvitePayload { GameId = game, Title = "Battle", InviteType = (byte)PvPInviteType.Battle };
+        await alice.SendAsync(new PvPInviteRequest { ToUserId = bob.UserId, Payload = payload });
+        bob.Next<PvPInviteMessage>(m => m.UserId == alice.UserId);
+        // Bob's process never saw the invitation sent; the shared table has it, and takes it once.
+        await bob.SendAsync(new PvPInviteResponseRequest { ToUserId = alice.UserId, IsAccepted = true, Payload = payload });
+        await bob.SendAsync(new PvPInviteResponseRequest { ToUserId = alice.UserId, IsAccepted = true, Payload = payload });
+        var accepted = alice.Next<PvPInviteResponseMessage>();
+        await alice.SendAsync(new PvPStateRequest { GameId = game, Revision = 1, Payload = "{\"turn\":1}" });
+        var state = bob.Next<PvPStateMessage>();
+        await bob.SendAsync(new PvPStateRequest { GameId = game, Revision = 2, Payload = "{\"turn\":2}" });
+        var back = alice.Next<PvPStateMessage>();
+
+        Assert.Equal((bob.UserId, true), (accepted.UserId, accepted.IsAccepted));
+        Assert.Equal((alice.UserId, "{\"turn\":1}"), (state.UserId, state.Payload));
+        Assert.Equal((bob.UserId, 2u), (back.UserId, back.Revision));
+        // Bob's second answer came before his state, on the same way: it would be here by now, and is not.
+        Assert.DoesNotContain(alice.Received, m => m is PvPInviteResponseMessage);
     }
 
     [ClusterFact]

@@ -5,15 +5,23 @@ using Velmora.Engine;
 
 namespace Velmora.VisualTests.Gallery;
 
-/// <summary>"avatar-wall": twenty avatars of random looks from the shipped item table, in two rows, some waving.</summary>
+/// <summary>
+/// "avatar-wall": twenty avatars of random looks from the shipped item table, in two rows, some waving.
+/// "avatar-faces": six heads close up, one per eye and mouth shape, the second one talking and the third blinking.
+/// </summary>
 public static class AvatarScenes
 {
-    public static IReadOnlyList<string> Names { get; } = ["avatar-wall"];
+    public static IReadOnlyList<string> Names { get; } = ["avatar-wall", "avatar-faces"];
 
     public static void Build(string name)
     {
-        _ = name;
         VornCoreSetup.Initialize();
+        if (name == "avatar-faces")
+        {
+            Faces();
+            return;
+        }
+
         var all = InventoryCatalogLoader.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", InventoryCatalogLoader.Address)));
         var cam = new SceneObject("Camera").Add<Camera>();
         cam.Background = Color.FromHex("#BFE3F5");
@@ -37,6 +45,32 @@ public static class AvatarScenes
             var model = AvatarModelFactory.Build(AvatarLook.Random(all, random), spot);
             if (i % 4 == 1) model.Animator.SetTrigger("Wave");
             else if (i % 4 == 3) model.Animator.SetBool("Walk", true);
+        }
+    }
+
+    private static void Faces()
+    {
+        var all = InventoryCatalogLoader.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", InventoryCatalogLoader.Address)));
+        var cam = new SceneObject("Camera").Add<Camera>();
+        cam.Background = Color.FromHex("#BFE3F5");
+        cam.Fov = 36;
+        cam.Xform.Position = new Vector3(0, 1.35f, -3.4f);
+        cam.Xform.LookAt(new Vector3(0, 1.25f, 0));
+        var eyes = all.GetItemsOfType(Qel.Zentrel.Models.Inventory.ItemCategory.Eyes);
+        var mouths = all.GetItemsOfType(Qel.Zentrel.Models.Inventory.ItemCategory.Mouth);
+        for (var i = 0; i < 6; i++)
+        {
+            var spot = new SceneObject("Head " + i);
+            spot.Xform.Position = new Vector3((i - 2.5f) * 0.5f, 0, 0);
+            spot.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var wear = new Dictionary<int, Qel.Zentrel.Models.Inventory.ItemType>
+            {
+                [Qel.Zentrel.Models.Inventory.InventoryPaperdoll.EYES] = eyes[i % eyes.Count],
+                [Qel.Zentrel.Models.Inventory.InventoryPaperdoll.MOUTH] = mouths[i % mouths.Count],
+            };
+            var model = AvatarModelFactory.Build(AvatarLook.From(all, slot => wear.GetValueOrDefault(slot, Qel.Zentrel.Models.Inventory.ItemType.EMPTY)), spot);
+            if (i == 1) model.Face!.Talk(100);
+            if (i == 2) model.Face!.Step(2.05f);
         }
     }
 }

@@ -58,7 +58,10 @@ public sealed partial class PlatformConnection
     /// itself (or on a new academy activity in the school scene); until the start succeeds the area
     /// of before goes on being reported. The overlay's token is released whatever happens.
     /// </summary>
-    public static void StartTownGameV2(bool isSchoolScene, Action<StartTownGameResponseData?>? callback, Action<string>? errorHandler)
+    /// <param name="background">A start behind a scene already shown (the town scene's own town game):
+    /// no overlay, and the heartbeats stay on the area already reported, which the scene may have
+    /// started after this request.</param>
+    public static void StartTownGameV2(bool isSchoolScene, Action<StartTownGameResponseData?>? callback, Action<string>? errorHandler, bool background = false)
     {
         if (!Admits(CallGate.ReadyReply))
         {
@@ -66,8 +69,9 @@ public sealed partial class PlatformConnection
             return;
         }
 
-        var token = RegisterToken(StartTownGameV2Token);
-        var released = false;
+        var moveHeartbeats = !background;
+        var token = background ? null : RegisterToken(StartTownGameV2Token);
+        var released = background;
         void Release()
         {
             if (released) return;
@@ -75,12 +79,12 @@ public sealed partial class PlatformConnection
             ReleaseToken(token);
         }
 
-        Instance?.Heartbeats?.EndCurrentArea();
+        if (moveHeartbeats) Instance?.Heartbeats?.EndCurrentArea();
         try
         {
             Call(TownStartVariant, errorHandler, (api, fail) => api.TownGameApi.StartTownGame(reply =>
             {
-                if (reply is not null && Instance is { } self)
+                if (reply is not null && Instance is { } self && moveHeartbeats)
                 {
                     self._velmoraGameId = reply.VelmoraGameId;
                     self._clientHeartbeatUUID = reply.ClientUUID;

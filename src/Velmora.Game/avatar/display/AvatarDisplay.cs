@@ -1,5 +1,6 @@
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
+using Velmora.Engine.Animation;
 
 namespace Qel.Adventure;
 
@@ -62,6 +63,7 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
         }
 
         Model.Animator.SetTrigger(trigger);
+        Model.Face?.ShowEmote(asset.Model);
         PlayingEmote = asset;
         EmoteStarted?.Invoke(asset);
         return true;
@@ -71,9 +73,10 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
     public static string? TriggerOf(InventoryAssetData emote) =>
         AvatarModelFactory.EmoteTriggers.FirstOrDefault(t => string.Equals(t, emote.Model, StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>Told by the animation when the emote's state has been left.</summary>
+    /// <summary>Told by the animation when the emote's state has been left: the worn face comes back.</summary>
     public void OnEmoteAnimationFinished()
     {
+        Model?.Face?.RestoreFace();
         if (PlayingEmote == null) return;
         PlayingEmote = null;
         EmoteFinished?.Invoke();
@@ -124,6 +127,7 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
             Look = AvatarLook.From(all, _overrides.Count == 0 ? paperdoll : s => _overrides.TryGetValue(s, out var o) ? o : paperdoll(s), Rig);
             Model?.Root.DestroyNow();
             Model = AvatarModelFactory.Build(Look, Object);
+            AvatarEndEmoteEvent.Attach(Model.Animator, this);
             PlayingEmote = null;
             Builds++;
             Rebuilt?.Invoke(Model);
@@ -133,5 +137,46 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
         {
             _building = false;
         }
+    }
+}
+
+/// <summary>
+/// Watches the avatar's state machine for the end of an emote: leaving an emote's state for another
+/// emote reports nothing (one emote follows another), leaving it for any other state restores the face
+/// and tells the display the emote is over.
+/// </summary>
+public sealed class AvatarEndEmoteEvent(AvatarDisplay display) : IStateBehaviour
+{
+    private bool _leftEmote;
+
+    /// <summary>How many emote ends were reported.</summary>
+    public int Reported { get; private set; }
+
+    /// <summary>Puts one watcher on every state of the animator's machine.</summary>
+    public static AvatarEndEmoteEvent? Attach(Animator animator, AvatarDisplay display)
+    {
+        ArgumentNullException.ThrowIfNull(animator);
+        if (animator.Machine is not { } machine) return null;
+        var watcher = new AvatarEndEmoteEvent(display);
+        foreach (var layer in machine.Layers)
+            foreach (var state in layer.AllStates)
+                state.Behaviours.Add(watcher);
+        return watcher;
+    }
+
+    public static bool IsEmote(string state) => AvatarModelFactory.EmoteTriggers.Contains(state);
+
+    public void StateExited(AnimMachine machine, AnimState state, int layer)
+    {
+        if (layer == 0 && IsEmote(state.Name)) _leftEmote = true;
+    }
+
+    public void StateEntered(AnimMachine machine, AnimState state, int layer)
+    {
+        if (layer != 0 || !_leftEmote) return;
+        _leftEmote = false;
+        if (IsEmote(state.Name)) return;
+        Reported++;
+        display.OnEmoteAnimationFinished();
     }
 }

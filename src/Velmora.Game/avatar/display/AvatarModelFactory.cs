@@ -4,8 +4,16 @@ using Velmora.Engine.Animation;
 
 namespace Qel.Adventure;
 
-/// <summary>A built avatar: its top object (the rig's root), rig, animator and skinned body.</summary>
-public sealed record AvatarModel(SceneObject Root, Rig Rig, Animator Animator, SkinnedMeshView Body, float Height);
+/// <summary>
+/// A built avatar: its top object (the rig's root), rig, animator and skinned body, its living face, and
+/// the worn items' objects on its bones (a hat on the head, a pack on the back).
+/// </summary>
+public sealed record AvatarModel(SceneObject Root, Rig Rig, Animator Animator, SkinnedMeshView Body, float Height)
+{
+    public Qel.Avatar.AvatarFace? Face { get; init; }
+
+    public IReadOnlyList<Qel.Avatar.AvatarItemInstance> Items { get; init; } = [];
+}
 
 /// <summary>
 /// Builds an avatar from its look: one humanoid rig of named bones (child or grown-up scale) and one
@@ -56,9 +64,6 @@ public static class AvatarModelFactory
     /// <summary>The state every emote plays in is named after its trigger; these are they.</summary>
     public static readonly System.Collections.Immutable.ImmutableArray<string> EmoteTriggers = ["Wave", "Dance", "Jump", "Clap", "Cheer", "Think", "Spin", "Bow"];
 
-    // Hats that sit over the whole crown hide the short hair shapes (priority 0) beneath them.
-    private static readonly HashSet<string> s_coveringHats = ["cap", "tophat", "beanie", "brim", "cone"];
-
     private static readonly Color KitSkin = Color.FromHex("#F2C29B");
     private static readonly Color KitHair = Color.FromHex("#6B4226");
     private static readonly Color KitCloth = Color.FromHex("#9AA7B8");
@@ -68,7 +73,7 @@ public static class AvatarModelFactory
 
     private const int Swatches = 9;
 
-    private enum Swatch { Skin, Shirt, Pants, Shoes, Hair, Hat, White, Dark, Accent }
+    internal enum Swatch { Skin, Shirt, Pants, Shoes, Hair, Hat, White, Dark, Accent }
 
     public static AnimGraph Controller() => AnimGraph.FromJson(ControllerJson);
 
@@ -76,7 +81,7 @@ public static class AvatarModelFactory
     public static bool HairShows(AvatarLook look)
     {
         ArgumentNullException.ThrowIfNull(look);
-        return look.Hat == null || !s_coveringHats.Contains(look.Hat.Model) || (look.Hair?.HairPriority ?? 0) > 0;
+        return look.Hat == null || !AvatarItemTemplates.Covers(look.Hat.Model) || (look.Hair?.HairPriority ?? 0) > 0;
     }
 
     /// <summary>Builds the avatar under <paramref name="parent"/> (or at the top).</summary>
@@ -88,15 +93,33 @@ public static class AvatarModelFactory
         var bodyObject = new SceneObject("Body", root);
         var view = bodyObject.Add<SkinnedMeshView>();
         var headScale = look.IsAdult ? AdultHeadScale : 1f;
+        var palette = Palette(look);
         view.Mesh = BuildMesh(look, bodyObject.Xform, rig, headScale);
-        view.Material = new Material { Texture = Palette(look) };
+        view.Material = new Material { Texture = palette };
         view.Rebind(root.Xform);
+
+        // The worn items that are objects of their own hang on the bones their templates name.
+        var templates = new SceneObject("Item templates", root);
+        templates.SetActive(false);
+        var items = new List<Qel.Avatar.AvatarItemInstance>();
+        var r = 0.22f * headScale;
+        var c = new Vector3(0, 0.16f * headScale, 0);
+        foreach (var asset in new[] { look.Hat, look.Shirt, look.Extras })
+        {
+            if (asset == null || AvatarItemTemplates.Build(asset, templates, palette, c, r) is not { } template) continue;
+            items.Add(new Qel.Avatar.AvatarItemInstance(template, root, instantiateWhole: false));
+        }
+
+        var face = Qel.Avatar.AvatarFace.Build(root, rig[Head], c, r, look.Eyes?.Model ?? "round", look.Mouth?.Model ?? "smile", look.Skin?.Tint ?? KitSkin, root.Layer);
         var bodyScale = look.IsAdult ? AdultBodyScale : 1f;
         root.Xform.LocalScale = new Vector3(bodyScale);
         var animator = root.Add<Animator>();
         animator.Use(Controller(), Clips());
-        return new AvatarModel(root, rig, animator, view, (1.32f + 0.44f * headScale) * bodyScale);
+        return new AvatarModel(root, rig, animator, view, (1.32f + 0.44f * headScale) * bodyScale) { Face = face, Items = items };
     }
+
+    /// <summary>The palette's texture coordinate for a swatch (the item templates share the body's palette).</summary>
+    internal static Vector2 SwatchUv(int swatch) => new((swatch + 0.5f) / Swatches, 0.5f);
 
     private static Texture Palette(AvatarLook look)
     {
@@ -117,7 +140,7 @@ public static class AvatarModelFactory
         return new Texture(Swatches, 1, px) { Name = "avatar palette" };
     }
 
-    private static Vector2 Uv(Swatch s) => new(((int)s + 0.5f) / Swatches, 0.5f);
+    private static Vector2 Uv(Swatch s) => SwatchUv((int)s);
 
     private static Mesh BuildMesh(AvatarLook look, Xform meshSpace, Rig rig, float hs)
     {
@@ -181,71 +204,19 @@ public static class AvatarModelFactory
         foreach (var side in new[] { -1f, 1f }) Part(Primitives.Sphere, Head, c + new Vector3(side * r, 0, 0), new Vector3(r * 0.3f, r * 0.42f, r * 0.25f), Swatch.Skin);
         Face(look, c, r, Part);
         if (HairShows(look)) Hair(look.Hair?.Model ?? "short", c, r, Part);
-        if (look.Hat != null) Hat(look.Hat.Model, c, r, Part);
-        if (look.Extras?.Model == "glasses")
-        {
-            foreach (var side in new[] { -1f, 1f })
-                Part(Primitives.Cylinder, Head, c + new Vector3(side * r * 0.38f, r * 0.12f, r * 0.93f), new Vector3(r * 0.42f, r * 0.04f, r * 0.42f), Swatch.Accent, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-            Part(Primitives.Cube, Head, c + new Vector3(0, r * 0.14f, r * 0.97f), new Vector3(r * 0.3f, r * 0.04f, r * 0.04f), Swatch.Accent);
-        }
 
         return b.Build("Avatar", meshSpace, rig.Bones);
     }
 
-    private delegate void PartFn(Mesh shape, string bone, Vector3 offset, Vector3 size, Swatch s, Quaternion? turn = null);
+    internal delegate void PartFn(Mesh shape, string bone, Vector3 offset, Vector3 size, Swatch s, Quaternion? turn = null);
 
+    // The eyes and mouth are sprites of the face (AvatarFace); the nose stands out of the head.
     private static void Face(AvatarLook look, Vector3 c, float r, PartFn part)
     {
-        var eyes = look.Eyes?.Model ?? "round";
-        foreach (var side in new[] { -1f, 1f })
-        {
-            var at = c + new Vector3(side * r * 0.38f, r * 0.12f, r * 0.86f);
-            var closed = eyes is "happy" or "sleepy" || (eyes == "wink" && side > 0);
-            if (closed)
-            {
-                part(Primitives.Sphere, Head, at + new Vector3(0, 0, r * 0.06f), new Vector3(r * 0.36f, r * (eyes == "sleepy" ? 0.07f : 0.1f), r * 0.12f), Swatch.Dark);
-                continue;
-            }
-
-            var white = eyes == "wide" ? 0.46f : 0.36f;
-            part(Primitives.Sphere, Head, at, new Vector3(r * white, r * white * 1.15f, r * 0.22f), Swatch.White);
-            part(Primitives.Sphere, Head, at + new Vector3(0, -r * 0.02f, r * 0.09f), new Vector3(r * 0.2f, r * 0.24f, r * 0.1f), Swatch.Dark);
-            if (eyes == "stars") part(Primitives.Pyramid, Head, at + new Vector3(0, r * 0.03f, r * 0.14f), new Vector3(r * 0.1f, r * 0.1f, r * 0.04f), Swatch.White);
-        }
-
         var nose = look.Nose?.Model ?? "dot";
         var n = c + new Vector3(0, -r * 0.1f, r * 0.98f);
         if (nose == "point") part(Primitives.Pyramid, Head, n, new Vector3(r * 0.16f, r * 0.22f, r * 0.16f), Swatch.Skin, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2.5f));
         else part(Primitives.Sphere, Head, n, new Vector3(r * (nose switch { "dot" => 0.12f, "button" => 0.18f, _ => 0.24f })), Swatch.Skin);
-
-        var mouth = look.Mouth?.Model ?? "smile";
-        var m = c + new Vector3(0, -r * 0.42f, r * 0.86f);
-        switch (mouth)
-        {
-            case "grin":
-                part(Primitives.Sphere, Head, m, new Vector3(r * 0.5f, r * 0.16f, r * 0.12f), Swatch.Dark);
-                part(Primitives.Sphere, Head, m + new Vector3(0, r * 0.03f, r * 0.03f), new Vector3(r * 0.42f, r * 0.07f, r * 0.1f), Swatch.White);
-                break;
-            case "open":
-                part(Primitives.Sphere, Head, m, new Vector3(r * 0.3f, r * 0.24f, r * 0.12f), Swatch.Dark);
-                break;
-            case "ooh":
-                part(Primitives.Sphere, Head, m, new Vector3(r * 0.16f, r * 0.18f, r * 0.12f), Swatch.Dark);
-                break;
-            case "small":
-                part(Primitives.Sphere, Head, m, new Vector3(r * 0.2f, r * 0.06f, r * 0.1f), Swatch.Dark);
-                break;
-            case "tongue":
-                part(Primitives.Sphere, Head, m, new Vector3(r * 0.36f, r * 0.1f, r * 0.12f), Swatch.Dark);
-                part(Primitives.Sphere, Head, m + new Vector3(0, -r * 0.06f, r * 0.04f), new Vector3(r * 0.16f, r * 0.12f, r * 0.08f), Swatch.Accent);
-                break;
-            default:
-                // A smile: a dark arc of three small pieces, the ends raised.
-                part(Primitives.Sphere, Head, m, new Vector3(r * 0.2f, r * 0.07f, r * 0.1f), Swatch.Dark);
-                foreach (var side in new[] { -1f, 1f })
-                    part(Primitives.Sphere, Head, m + new Vector3(side * r * 0.16f, r * 0.05f, -r * 0.02f), new Vector3(r * 0.12f, r * 0.06f, r * 0.1f), Swatch.Dark, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.6f));
-                break;
-        }
     }
 
     private static void Hair(string model, Vector3 c, float r, PartFn part)
@@ -281,7 +252,7 @@ public static class AvatarModelFactory
         }
     }
 
-    private static void Hat(string model, Vector3 c, float r, PartFn part)
+    internal static void Hat(string model, Vector3 c, float r, PartFn part)
     {
         var top = c + new Vector3(0, r * 0.55f, 0);
         switch (model)

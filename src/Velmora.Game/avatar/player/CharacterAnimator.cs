@@ -9,7 +9,7 @@ namespace Qel.Avatar;
 /// Drives an avatar's animation from what its body does: how fast it moves (a walk blending into a
 /// run), how sharply it turns, a slowly drifting idle, the movement style (walking, swimming, riding
 /// ...) and, for the local player, a tired pose while the energy is spent. It finds the avatar's
-/// animator again after every rebuild of the paperdoll, and reports an emote's end to the display.
+/// animator again after every rebuild of the paperdoll.
 /// </summary>
 public sealed class CharacterAnimator : Component, Qel.Velmora.UI.IResettableAnimator
 {
@@ -42,7 +42,6 @@ public sealed class CharacterAnimator : Component, Qel.Velmora.UI.IResettableAni
     private Vector3 _lastForward;
     private bool _inTiredState;
     private bool _isLocalPlayer;
-    private bool _wasInEmote;
     private Random _random = new(1);
     private readonly Action<AvatarModel> _built;
 
@@ -121,7 +120,6 @@ public sealed class CharacterAnimator : Component, Qel.Velmora.UI.IResettableAni
             if (_spine.Count > 0 && _spine[^1].Parent != _pelvis) _spine.Clear(); // the pelvis is no ancestor of the head
         }
 
-        _wasInEmote = false;
         ResetState();
         _animator.SetInt("movementType", (int)_movementType);
     }
@@ -204,17 +202,7 @@ public sealed class CharacterAnimator : Component, Qel.Velmora.UI.IResettableAni
 
     protected override void LateTick()
     {
-        ReportEmoteEnd();
         if (IsRiding && AdjustHeadWhenRiding) StraightenRider();
-    }
-
-    private void ReportEmoteEnd()
-    {
-        if (_animator == null || _display == null) return;
-        var state = _animator.StateInfo().Name;
-        var inEmote = state != null && AvatarModelFactory.EmoteTriggers.Contains(state);
-        if (_wasInEmote && !inEmote) _display.OnEmoteAnimationFinished();
-        _wasInEmote = inEmote;
     }
 
     // The spine takes up the pelvis's tilt in equal shares, so the rider sits up straight on a
@@ -239,7 +227,7 @@ public sealed class CharacterAnimator : Component, Qel.Velmora.UI.IResettableAni
 }
 
 /// <summary>Measures an avatar's speed from how far it moved each frame; 1 is <see cref="MaxSpeed"/> units a second.</summary>
-public sealed class CharacterAnimationSpeedController : Component
+public sealed class CharacterAnimationSpeedController : Component, Qel.Duzaviz.IRiderMotion
 {
     private Vector3 _lastPosition;
 

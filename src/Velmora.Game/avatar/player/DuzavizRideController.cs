@@ -10,11 +10,26 @@ public readonly record struct RiddenDuzaviz(ushort DuzavizID, byte VariationID, 
 
 /// <summary>
 /// Puts a character on its duzaviz: loads the mount's model under the character, sits the avatar on
-/// its mount node every frame in a riding pose, and gives the movement the mount's speed. Any held
+/// its mount node every frame in a riding pose, and gives the movement the mount's speed. The mount's
+/// own animator carries the rider: it walks at the pace of the character's speed controller and
+/// stands when the character stops, and a chosen trail streams from the mount while it moves. Any held
 /// hide token (a portrait, a vehicle) takes the mount away; the last one released brings it back.
 /// </summary>
 public sealed class DuzavizRideController : Component, Qel.Velmora.UI.IRideHider
 {
+    private sealed class RunState
+    {
+        public Func<DuzavizModel, IRideable?>? ReadyMount;
+    }
+
+    private static RunState ThisRun => Qel.Core.Vorn.GameContext.Current.Get<RunState>();
+
+    /// <summary>
+    /// How this run readies a loaded mount to carry a rider (the game gives it the duzavizs' own
+    /// animator); without it a mount just walks its model's steps while the rider moves.
+    /// </summary>
+    public static void UseMountRig(Func<DuzavizModel, IRideable?> readyMount) => ThisRun.ReadyMount = readyMount;
+
     /// <summary>How fast a ridden duzaviz carries its rider, in units a second.</summary>
     public const float RidingMaxSpeed = 9f;
 
@@ -24,6 +39,8 @@ public sealed class DuzavizRideController : Component, Qel.Velmora.UI.IRideHider
     private readonly HashSet<string> _hideTokens = new(StringComparer.Ordinal);
     private RiddenDuzaviz? _riding;
     private DuzavizModel? _instance;
+    private IRideable? _mountAnimator;
+    private DuzavizTrail? _trail;
     private AvatarDisplay? _display;
     private CharacterAnimator? _animator;
     private Action<EmoteAssetData>? _emoteStarted;
@@ -36,6 +53,12 @@ public sealed class DuzavizRideController : Component, Qel.Velmora.UI.IRideHider
 
     /// <summary>The loaded mount, or null.</summary>
     public DuzavizModel? Instance => _instance;
+
+    /// <summary>The mount's animator carrying the rider, when the run readies mounts.</summary>
+    public IRideable? MountAnimator => _mountAnimator;
+
+    /// <summary>The trail streaming from the mount, when one was chosen.</summary>
+    public DuzavizTrail? Trail => _trail;
 
     /// <summary>The mount's speed while one is loaded, else none (the character walks).</summary>
     public float? RidingDuzavizMaxSpeed => _instance != null ? RidingMaxSpeed : null;
@@ -97,9 +120,10 @@ public sealed class DuzavizRideController : Component, Qel.Velmora.UI.IRideHider
 
         if (_riding is { } now && now.DuzavizID == next.DuzavizID)
         {
-            // Another variation or trail of the same species keeps the model; only its colour changes.
+            // Another variation or trail of the same species keeps the model; only its colour and trail change.
             if (now.VariationID != next.VariationID && _instance != null) ApplyHue(next);
             _riding = next;
+            if (now.TrailID != next.TrailID && _instance != null) MakeTrail();
             return;
         }
 
@@ -125,11 +149,26 @@ public sealed class DuzavizRideController : Component, Qel.Velmora.UI.IRideHider
             return;
         }
 
-        model.Root.SetLayerRecursive(Object.Layer);
         _instance = model;
+        _mountAnimator = ThisRun.ReadyMount?.Invoke(model);
+        _mountAnimator?.Ride(Object.Get<CharacterAnimationSpeedController>());
+        model.Root.SetLayerRecursive(Object.Layer);
+        MakeTrail();
         OnRidingDuzavizInstanceChanged?.Invoke();
         if (_display != null) model.Root.SetActive(_display.IsEnabledInTree);
         Mount();
+    }
+
+    // The chosen trail follows the mount's first trail anchor; it streams while the rider moves.
+    private void MakeTrail()
+    {
+        if (_trail != null && _trail.IsAlive()) _trail.Object.Destroy();
+        _trail = null;
+        if (_instance == null || _riding?.TrailID is not { } id || id == TrailFactory.NoTrail) return;
+        if (DuzavizAssetManager.AllDuzavizs?.GetTrailAssetByID(id) is not { } asset || _instance.TrailNodes.Count == 0) return;
+        _trail = TrailFactory.Build(asset, Object);
+        _trail.Object.SetLayerRecursive(Object.Layer);
+        _trail.SetTarget(_instance.TrailNodes[0].Object.GetOrAdd<TrailNode>());
     }
 
     private void ApplyHue(RiddenDuzaviz riding)
@@ -149,14 +188,14 @@ public sealed class DuzavizRideController : Component, Qel.Velmora.UI.IRideHider
     {
         _animator ??= Object.Get<CharacterAnimator>();
         if (_animator != null) _animator.MovementType = MountMovementType;
-        _instance?.Animator.SetBool("Walk", false);
+        if (_mountAnimator == null) _instance?.Animator.SetBool("Walk", false);
     }
 
     protected override void LateTick()
     {
         if (_instance == null || _display?.Model is not { } avatar) return;
-        // The mount walks when its rider moves.
-        _instance.Animator.SetBool("Walk", (_animator?.SpeedController?.IsMoving) ?? false);
+        // Without an animator of its own to carry the rider, the mount walks its model's steps while the rider moves.
+        if (_mountAnimator == null) _instance.Animator.SetBool("Walk", (_animator?.SpeedController?.IsMoving) ?? false);
         var mount = _instance.Mount;
         avatar.Root.Xform.Position = mount.Position - new Vector3(0, SeatDrop, 0);
         avatar.Root.Xform.Rotation = Xform.Rotation;
@@ -172,6 +211,10 @@ public sealed class DuzavizRideController : Component, Qel.Velmora.UI.IRideHider
             avatar.Root.Xform.LocalRotation = Quaternion.Identity;
         }
 
+        if (_trail != null && _trail.IsAlive()) _trail.Object.Destroy();
+        _trail = null;
+        _mountAnimator?.Ride(null);
+        _mountAnimator = null;
         if (_instance == null) return;
         _instance.Root.Destroy();
         _instance = null;

@@ -69,7 +69,7 @@ public sealed class DuzavizClipOverrides(ContextualAnimations[] contextualAnimat
 /// short, and at the latest after <see cref="ReleaseTimeoutSeconds"/> with an error line (a state the
 /// machine never reaches, a clip that never sends its event), so the battle always goes on.
 /// </remarks>
-public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
+public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion, IRideable
 {
     public enum AnimationState
     {
@@ -117,6 +117,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
     private Action? _victoryDone;
     private bool _restarting;
     private float _victoryLeft;
+    private IRiderMotion? _rider;
 
     public AnimationState DefaultState { get; set; } = AnimationState.Idle;
 
@@ -137,8 +138,8 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
 
     public Xform GetTrailNode(int index) => _trailNodes[index];
 
-    /// <summary>Moving enough to leave a trail: lunging, running or walking.</summary>
-    public bool IsMoving => _targetState is AnimationState.PhysicalAttack or AnimationState.PsychicAttack or AnimationState.Run or AnimationState.Walk;
+    /// <summary>Moving enough to leave a trail: carrying a moving rider, lunging, running or walking.</summary>
+    public bool IsMoving => _rider != null ? _rider.IsMoving : _targetState is AnimationState.PhysicalAttack or AnimationState.PsychicAttack or AnimationState.Run or AnimationState.Walk;
 
     /// <summary>The trail that follows the model while it lunges (none until a battle model is readied).</summary>
     public DuzavizTrail? AttackTrail => _attackTrail;
@@ -149,8 +150,8 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
         _fxNodes = Object.Get<DuzavizFXNodes>();
     }
 
-    /// <summary>Readies a factory model: the battle state machine on its animator, its mount and trail nodes, its lunge trail.</summary>
-    public void UseModel(DuzavizModel model)
+    /// <summary>Readies a factory model: the battle state machine on its animator, its mount and trail nodes, its lunge trail (none for a mount).</summary>
+    public void UseModel(DuzavizModel model, bool lungeTrail = true)
     {
         ArgumentNullException.ThrowIfNull(model);
         DuzavizBattleController.Install(model.Animator);
@@ -160,7 +161,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
         _trailNodes = [.. model.TrailNodes];
         foreach (var node in _trailNodes)
             node.Object.GetOrAdd<TrailNode>();
-        if (_trailNodes.Length > 0)
+        if (_trailNodes.Length > 0 && lungeTrail)
         {
             var color = Simulation?.World?.Content is { } content && model.Root.Get<DuzavizAnimator>() == this
                 ? TypeColor(content, model)
@@ -299,8 +300,57 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion
         ChangeState(AnimationState.Idle, NoContext);
     }
 
+    public bool IsBeingRidden => _rider != null;
+
+    /// <summary>
+    /// Carries a rider: every frame the machine's "Speed" follows the rider's animation speed and
+    /// "Mounted" is set, the model walks while the rider moves (its steps as quick as the rider's pace)
+    /// and stands when it stops. None puts the model back on its own feet.
+    /// </summary>
+    public void Ride(IRiderMotion? rider)
+    {
+        _rider = rider;
+        if (rider != null)
+        {
+            FollowRider(rider);
+            return;
+        }
+        if (Machine is { } machine)
+            machine.SetBool(MountedHash, false);
+        if (_animator != null)
+            _animator.Speed = 1f;
+        if (_targetState is AnimationState.Walk or AnimationState.Run)
+            EnterIdle();
+    }
+
+    // A brisk walk plays the walk at its own pace; faster riding quickens it, within bounds that still read as steps.
+    private void FollowRider(IRiderMotion rider)
+    {
+        if (Machine is { } machine)
+        {
+            machine.SetFloat(SpeedHash, rider.AnimationSpeed);
+            machine.SetBool(MountedHash, true);
+        }
+        if (rider.IsMoving)
+        {
+            if (_targetState is not (AnimationState.Walk or AnimationState.Run))
+                Walk();
+            if (_animator != null)
+                _animator.Speed = Math.Clamp(rider.AnimationSpeed, 0.6f, 2.4f);
+        }
+        else
+        {
+            if (_targetState is AnimationState.Walk or AnimationState.Run)
+                EnterIdle();
+            if (_animator != null)
+                _animator.Speed = 1f;
+        }
+    }
+
     protected override void Tick()
     {
+        if (_rider != null)
+            FollowRider(_rider);
         if (_victoryDone != null)
         {
             float before = _victoryLeft;

@@ -22,7 +22,7 @@ public sealed class DuzavizFXNodes : Component
 /// <summary>Readies a built model for the battle scene: its effect and camera nodes and its battle animator.</summary>
 public static class DuzavizBattleRig
 {
-    public static DuzavizAnimator Ready(DuzavizModel model, DuzavizSimulation? simulation)
+    public static DuzavizAnimator Ready(DuzavizModel model, DuzavizSimulation? simulation, bool lungeTrail = true)
     {
         ArgumentNullException.ThrowIfNull(model);
         var root = model.Root;
@@ -37,10 +37,13 @@ public static class DuzavizBattleRig
         cam.FocalPoint = Node(root, "Focal Point", new Vector3(0, height * 0.55f, 0));
         cam.CameraNode.LookAt(cam.FocalPoint.Position);
         var animator = root.Add<DuzavizAnimator>();
-        animator.UseModel(model);
+        animator.UseModel(model, lungeTrail);
         animator.Simulation = simulation;
         return animator;
     }
+
+    /// <summary>Readies a model to be ridden outside battles: the same animator, with no battle to show.</summary>
+    public static IRideable ReadyMount(DuzavizModel model) => Ready(model, null, lungeTrail: false);
 
     private static Xform Node(SceneObject root, string name, Vector3 at)
     {

@@ -44,7 +44,9 @@ public sealed class TrailSelectionPopup : SlotSelectionPanel<TrailSlot, TrailAss
         {
             Initialize();
             var content = DuzavizAssetManager.Find()?.World?.Content;
-            for (var i = 0; i < (content?.TrailCount ?? 0); i++) Add(content!.GetTrailAssetByIndex(i));
+            // A copied template keeps the template's click handlers, so each copy's button is wired to its own slot here.
+            for (var i = 0; i < (content?.TrailCount ?? 0); i++)
+                if (Add(content!.GetTrailAssetByIndex(i)) is { } slot && slot.Object.Get<UiButton>() is { } button) button.Clicked += slot.Select;
         }
         else
         {
@@ -109,7 +111,6 @@ public sealed class TrailSelectionPopup : SlotSelectionPanel<TrailSlot, TrailAss
         slot._selectedIndicator = chosen;
         slot.NameText = ShellArt.Text(ShellArt.Centered(o, "Name", 0, -58, 130, 30), "", 20, ShellArt.Ink);
         slot.NameText.HitTarget = false;
-        button.Clicked += slot.Select;
         return slot;
     }
 }

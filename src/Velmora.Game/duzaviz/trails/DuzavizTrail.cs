@@ -9,6 +9,27 @@ public interface ITrailMotion
     bool IsMoving { get; }
 }
 
+/// <summary>How a rider moves: whether it moves, and its animation speed (1 = a brisk walk).</summary>
+public interface IRiderMotion : ITrailMotion
+{
+    float AnimationSpeed { get; }
+}
+
+/// <summary>A duzaviz model that can carry a rider: it animates by the rider's motion and offers a seat and trail anchors.</summary>
+public interface IRideable
+{
+    /// <summary>Starts carrying <paramref name="rider"/> (none: no one rides any more).</summary>
+    void Ride(IRiderMotion? rider);
+
+    bool IsBeingRidden { get; }
+
+    Xform? MountNode { get; }
+
+    int TrailNodeCount { get; }
+
+    Xform GetTrailNode(int index);
+}
+
 /// <summary>Marks where on a duzaviz model a trail attaches, and how wide the trail's ribbons are there.</summary>
 public sealed class TrailNode : Component
 {

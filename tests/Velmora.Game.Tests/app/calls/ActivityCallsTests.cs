@@ -17,6 +17,8 @@ public sealed class ActivityCallsTests : CallsFixture
         var before = Beats.PlayerActivityId;
         PC.StartNewArea(VelmoraHeartbeatArea.TOWN);
         StepUntil(() => Beats.PlayerActivityId != before, "the town activity");
+        // The town scene starts its own town game once the client bridge is up; the tests' own starts follow it.
+        StepUntil(() => Host.Scenes.FindAll<Qel.TownGameBridge.TownGame>().All(t => t.IsStartSettled), "the town's own town game");
     }
 
     [Fact]

@@ -1,0 +1,351 @@
+using System.Collections.Frozen;
+using System.Numerics;
+using Qel.Core.Vorn;
+using Velmora.Engine;
+
+namespace Qel.Avatar;
+
+/// <summary>
+/// The face's sprites, drawn in code once per run: eyes (open, closed for a blink, and the shapes of the
+/// eye items) and mouths (the mouth items' shapes and the open shape of speech). Closed eyes and mouths
+/// are painted on the skin's colour, so each skin gets its own.
+/// </summary>
+public static class AvatarFaceSprites
+{
+    public const int Size = 64;
+
+    /// <summary>The eye shapes the catalogue's eye items name.</summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<string> EyeKinds = ["round", "wide", "happy", "sleepy", "wink", "stars"];
+
+    /// <summary>The mouth shapes the catalogue's mouth items name.</summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<string> MouthKinds = ["smile", "grin", "open", "ooh", "small", "tongue"];
+
+    /// <summary>The eye shown for a blink.</summary>
+    public const string Closed = "closed";
+
+    /// <summary>The mouth shown between words while talking.</summary>
+    public const string Talk = "talk";
+
+    private static readonly Color Ink = Color.FromHex("#2B2233");
+    private static readonly Color Lips = Color.FromHex("#E06A7A");
+    private static readonly Color Iris = Color.FromHex("#4A6FB5");
+    private static readonly Color Star = Color.FromHex("#F6C544");
+
+    private sealed class RunState
+    {
+        public readonly Dictionary<(string, uint), Texture> Sprites = [];
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    /// <summary>An eye's sprite: <paramref name="kind"/> is an eye shape or <see cref="Closed"/>; a shape unknown draws round eyes.</summary>
+    public static Texture Eye(string kind, Color skin, bool left = true)
+    {
+        // A wink closes the right eye only.
+        if (kind == "wink") kind = left ? "round" : Closed;
+        if (kind is not (Closed or "happy" or "sleepy" or "wide" or "stars")) kind = "round";
+        return Get("eye:" + kind, skin, px => PaintEye(px, kind, skin));
+    }
+
+    /// <summary>A mouth's sprite: a mouth shape or <see cref="Talk"/>; a shape unknown draws a smile.</summary>
+    public static Texture Mouth(string kind, Color skin)
+    {
+        if (kind != Talk && !MouthKinds.Contains(kind)) kind = "smile";
+        return Get("mouth:" + kind, skin, px => PaintMouth(px, kind));
+    }
+
+    private static Texture Get(string key, Color skin, Action<Color[]> paint)
+    {
+        var sprites = ThisRun.Sprites;
+        var id = (key, Pack(skin));
+        if (sprites.TryGetValue(id, out var texture)) return texture;
+        var px = new Color[Size * Size];
+        Array.Fill(px, key.StartsWith("eye:", StringComparison.Ordinal) && key is not ("eye:closed" or "eye:happy" or "eye:sleepy") ? Color.White : skin);
+        paint(px);
+        var bytes = new byte[Size * Size * 4];
+        for (var i = 0; i < px.Length; i++)
+        {
+            bytes[i * 4] = px[i].R8;
+            bytes[i * 4 + 1] = px[i].G8;
+            bytes[i * 4 + 2] = px[i].B8;
+            bytes[i * 4 + 3] = 255;
+        }
+
+        texture = new Texture(Size, Size, bytes) { Name = "face " + key };
+        sprites[id] = texture;
+        return texture;
+    }
+
+    private static uint Pack(Color c) => (uint)(c.R8 << 16 | c.G8 << 8 | c.B8);
+
+    // Sprite space: x and y from -1 to 1 across the disc, y up.
+    private static void Fill(Color[] px, Color color, Func<float, float, bool> inside)
+    {
+        for (var j = 0; j < Size; j++)
+        {
+            for (var i = 0; i < Size; i++)
+            {
+                var x = (i + 0.5f) / Size * 2 - 1;
+                var y = 1 - (j + 0.5f) / Size * 2;
+                if (inside(x, y)) px[j * Size + i] = color;
+            }
+        }
+    }
+
+    private static bool Disc(float x, float y, float cx, float cy, float rx, float ry) =>
+        (x - cx) * (x - cx) / (rx * rx) + (y - cy) * (y - cy) / (ry * ry) <= 1;
+
+    // A band along a circle's arc: the part of the ring between the radii below (or above) its centre.
+    private static bool Arc(float x, float y, float cy, float radius, float width, bool below) =>
+        MathF.Abs(MathF.Sqrt(x * x + (y - cy) * (y - cy)) - radius) <= width / 2 && (below ? y < cy : y > cy) && MathF.Abs(x) < radius * 0.95f;
+
+    private static void PaintEye(Color[] px, string kind, Color skin)
+    {
+        switch (kind)
+        {
+            case Closed:
+                // Lashes down: a soft curve, the shape of a blink.
+                Fill(px, Ink, (x, y) => Arc(x, y, 0.25f, 0.62f, 0.2f, below: true));
+                break;
+            case "happy":
+                Fill(px, Ink, (x, y) => Arc(x, y, -0.35f, 0.62f, 0.22f, below: false));
+                break;
+            case "sleepy":
+                Fill(px, Ink, (x, y) => MathF.Abs(y + 0.05f) < 0.1f && MathF.Abs(x) < 0.62f);
+                break;
+            case "stars":
+                Fill(px, Star, (x, y) =>
+                {
+                    var a = MathF.Atan2(y, x);
+                    var r = MathF.Sqrt(x * x + y * y);
+                    return r < 0.35f + 0.3f * MathF.Pow(MathF.Abs(MathF.Cos(2.5f * a)), 3);
+                });
+                Fill(px, Color.White, (x, y) => Disc(x, y, 0.12f, 0.18f, 0.12f, 0.12f));
+                break;
+            default:
+                var pupil = kind == "wide" ? 0.4f : 0.52f;
+                Fill(px, Iris, (x, y) => Disc(x, y, 0, -0.08f, pupil, pupil * 1.1f));
+                Fill(px, Ink, (x, y) => Disc(x, y, 0, -0.08f, pupil * 0.6f, pupil * 0.66f));
+                Fill(px, Color.White, (x, y) => Disc(x, y, pupil * 0.35f, pupil * 0.3f, pupil * 0.22f, pupil * 0.22f));
+                break;
+        }
+
+        _ = skin;
+    }
+
+    private static void PaintMouth(Color[] px, string kind)
+    {
+        switch (kind)
+        {
+            case "grin":
+                Fill(px, Ink, (x, y) => y < 0.15f && Disc(x, y, 0, 0.15f, 0.8f, 0.6f));
+                Fill(px, Color.White, (x, y) => y < 0.15f && y > -0.1f && Disc(x, y, 0, 0.15f, 0.72f, 0.6f));
+                break;
+            case "open":
+                Fill(px, Ink, (x, y) => Disc(x, y, 0, -0.05f, 0.45f, 0.5f));
+                Fill(px, Lips, (x, y) => Disc(x, y, 0, -0.35f, 0.3f, 0.18f));
+                break;
+            case "ooh":
+                Fill(px, Ink, (x, y) => Disc(x, y, 0, -0.05f, 0.26f, 0.32f));
+                break;
+            case "small":
+                Fill(px, Ink, (x, y) => Disc(x, y, 0, 0, 0.3f, 0.1f));
+                break;
+            case "tongue":
+                Fill(px, Ink, (x, y) => Arc(x, y, 0.5f, 0.65f, 0.2f, below: true));
+                Fill(px, Lips, (x, y) => Disc(x, y, 0.05f, -0.3f, 0.22f, 0.25f) && y < -0.12f);
+                break;
+            case Talk:
+                Fill(px, Ink, (x, y) => Disc(x, y, 0, -0.05f, 0.4f, 0.34f));
+                Fill(px, Lips, (x, y) => Disc(x, y, 0, -0.25f, 0.26f, 0.12f));
+                break;
+            default:
+                Fill(px, Ink, (x, y) => Arc(x, y, 0.55f, 0.75f, 0.2f, below: true));
+                break;
+        }
+    }
+
+    /// <summary>A unit disc facing +Z, its rim bent back so it hugs a round head; texture coordinates across it.</summary>
+    public static Mesh Disc()
+    {
+        const int segments = 24;
+        const float bend = 0.18f;
+        var positions = new Vector3[segments + 1];
+        var normals = new Vector3[segments + 1];
+        var uvs = new Vector2[segments + 1];
+        var indices = new int[segments * 3];
+        positions[0] = Vector3.Zero;
+        normals[0] = Vector3.UnitZ;
+        uvs[0] = new Vector2(0.5f, 0.5f);
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            var (x, y) = (MathF.Cos(a), MathF.Sin(a));
+            positions[i + 1] = new Vector3(x, y, -bend);
+            normals[i + 1] = Vector3.Normalize(new Vector3(x * bend, y * bend, 1));
+            uvs[i + 1] = new Vector2(0.5f + x * 0.5f, 0.5f - y * 0.5f);
+            indices[i * 3] = 0;
+            indices[i * 3 + 1] = i + 1;
+            indices[i * 3 + 2] = (i + 1) % segments + 1;
+        }
+
+        return new Mesh("Face disc", positions, normals, uvs, indices);
+    }
+}
+
+/// <summary>
+/// An avatar's living face: the eyes blink every few seconds, the mouth opens and shuts while the avatar
+/// talks, and an emote may show a face of its own until it ends, when the worn eyes and mouth come back.
+/// </summary>
+public sealed class AvatarFace : Component
+{
+    /// <summary>How long the eyes stay shut in a blink.</summary>
+    public const float BlinkSeconds = 0.14f;
+
+    /// <summary>How long each open or shut mouth lasts while talking.</summary>
+    public const float SyllableSeconds = 0.13f;
+
+    // The faces emotes make (eyes, mouth, whether the avatar speaks), by the emote's move.
+    private static readonly FrozenDictionary<string, (string Eyes, string Mouth, bool Talks)> s_emoteFaces = new Dictionary<string, (string, string, bool)>
+    {
+        ["wave"] = ("round", "smile", true),
+        ["cheer"] = ("happy", "open", true),
+        ["dance"] = ("happy", "grin", false),
+        ["jump"] = ("wide", "open", false),
+        ["clap"] = ("happy", "grin", false),
+        ["think"] = ("round", "small", false),
+        ["spin"] = ("stars", "ooh", false),
+        ["bow"] = ("happy", "smile", false),
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
+
+    private readonly Random _random = new(7);
+    private Color _skin = Color.White;
+    private string _wornEyes = "round";
+    private string _wornMouth = "smile";
+    private string _eyes = "round";
+    private string _mouth = "smile";
+    private float _nextBlink = 2f;
+    private float _blinkLeft;
+    private float _talkLeft;
+    private float _syllable;
+
+    public AvatarLeftEye? LeftEye { get; private set; }
+
+    public AvatarRightEye? RightEye { get; private set; }
+
+    public AvatarMouth? Mouth { get; private set; }
+
+    public bool IsBlinking => _blinkLeft > 0;
+
+    /// <summary>The skin the face's sprites are painted on.</summary>
+    public Color Skin => _skin;
+
+    public bool IsTalking => _talkLeft > 0;
+
+    /// <summary>The eyes and mouth shown now, blinks and speech aside.</summary>
+    public (string Eyes, string Mouth) Expression => (_eyes, _mouth);
+
+    /// <summary>Puts the face's three discs on the head bone, where the head's sphere faces forward.</summary>
+    public static AvatarFace Build(SceneObject root, Xform headBone, Vector3 centre, float radius, string eyes, string mouth, Color skin, int layer)
+    {
+        var face = root.Add<AvatarFace>();
+        face._skin = skin;
+        face._wornEyes = face._eyes = eyes;
+        face._wornMouth = face._mouth = mouth;
+        var disc = AvatarFaceSprites.Disc();
+        var eyeSize = eyes == "wide" ? 0.25f : 0.21f;
+        face.LeftEye = Part<AvatarLeftEye>(headBone, "Left Eye", disc, centre, radius, new Vector3(-0.4f, 0.14f, 0.9f), new Vector2(eyeSize, eyeSize * 1.15f), layer);
+        face.RightEye = Part<AvatarRightEye>(headBone, "Right Eye", disc, centre, radius, new Vector3(0.4f, 0.14f, 0.9f), new Vector2(eyeSize, eyeSize * 1.15f), layer);
+        face.Mouth = Part<AvatarMouth>(headBone, "Mouth", disc, centre, radius, new Vector3(0, -0.42f, 0.9f), new Vector2(0.3f, 0.22f), layer);
+        face.Show();
+        return face;
+    }
+
+    private static T Part<T>(Xform bone, string name, Mesh disc, Vector3 centre, float radius, Vector3 towards, Vector2 size, int layer)
+        where T : AvatarMeshRendererSprite, new()
+    {
+        var d = Vector3.Normalize(towards);
+        var o = new SceneObject(name, bone.Object) { Layer = layer };
+        o.Xform.LocalPosition = centre + d * radius * 1.01f;
+        o.Xform.LocalRotation = Turn(Vector3.UnitZ, d);
+        o.Xform.LocalScale = new Vector3(size.X * radius, size.Y * radius, size.X * radius);
+        var view = o.Add<MeshView>();
+        view.Mesh = disc;
+        view.Material = new Material { Texture = Texture.White };
+        return o.Add<T>();
+    }
+
+    private static Quaternion Turn(Vector3 from, Vector3 to)
+    {
+        var axis = Vector3.Cross(from, to);
+        var dot = Math.Clamp(Vector3.Dot(from, to), -1, 1);
+        return axis.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
+    }
+
+    /// <summary>Talks for a while: the mouth opens and shuts, then rests on its own shape.</summary>
+    public void Talk(float seconds)
+    {
+        _talkLeft = MathF.Max(_talkLeft, seconds);
+        _syllable = 0;
+        Show();
+    }
+
+    /// <summary>Shows another face (an emote's) until <see cref="RestoreFace"/>.</summary>
+    public void SetExpression(string eyes, string mouth)
+    {
+        _eyes = eyes;
+        _mouth = mouth;
+        Show();
+    }
+
+    /// <summary>The face an emote's move makes, when it has one; it talks when the emote speaks.</summary>
+    public bool ShowEmote(string move)
+    {
+        if (!s_emoteFaces.TryGetValue(move, out var face)) return false;
+        SetExpression(face.Eyes, face.Mouth);
+        if (face.Talks) Talk(1.2f);
+        return true;
+    }
+
+    /// <summary>Back to the worn eyes and mouth.</summary>
+    public void RestoreFace() => SetExpression(_wornEyes, _wornMouth);
+
+    protected override void Tick() => Step(Clock.Delta);
+
+    /// <summary>Moves the face on by <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        if (dt <= 0) return;
+        var changed = false;
+        if (_blinkLeft > 0)
+        {
+            _blinkLeft -= dt;
+            changed |= _blinkLeft <= 0;
+        }
+        else if ((_nextBlink -= dt) <= 0)
+        {
+            _blinkLeft = BlinkSeconds;
+            _nextBlink = 2.5f + (float)_random.NextDouble() * 3f;
+            changed = true;
+        }
+
+        if (_talkLeft > 0)
+        {
+            _talkLeft -= dt;
+            _syllable += dt;
+            changed = true;
+        }
+
+        if (changed) Show();
+    }
+
+    private void Show()
+    {
+        // Eyes drawn shut already (happy, sleepy) do not blink.
+        var shut = IsBlinking && _eyes is not ("happy" or "sleepy");
+        if (LeftEye != null) LeftEye.Sprite = AvatarFaceSprites.Eye(shut ? AvatarFaceSprites.Closed : _eyes, _skin, left: true);
+        if (RightEye != null) RightEye.Sprite = AvatarFaceSprites.Eye(shut ? AvatarFaceSprites.Closed : _eyes, _skin, left: false);
+        var open = IsTalking && (int)(_syllable / SyllableSeconds) % 2 == 0;
+        if (Mouth != null) Mouth.Sprite = AvatarFaceSprites.Mouth(open ? AvatarFaceSprites.Talk : _mouth, _skin);
+    }
+}

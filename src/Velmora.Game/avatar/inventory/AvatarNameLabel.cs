@@ -1,0 +1,103 @@
+using System.Numerics;
+using Qel.App;
+using Qel.Core.Vorn;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Qel.Adventure;
+
+/// <summary>
+/// The name floating over an avatar, with its title above it, from the avatar's <see cref="AvatarNameDisplay"/>.
+/// It follows the avatar's head on the screen and hides while the avatar is out of view or not built.
+/// On the local player the name is a button: pressing it opens the name picker (a player without a
+/// name sees "Pick a name!"), and pressing the title opens the title picker.
+/// </summary>
+public sealed class AvatarNameLabel : Component
+{
+    public const string NoName = "Pick a name!";
+
+    /// <summary>How far above the top of the head the label's bottom edge floats, in world units.</summary>
+    public const float Lift = 0.08f;
+
+    private AvatarNameDisplay? _names;
+    private AvatarDisplay? _display;
+    private UiRoot? _root;
+    private SceneObject? _tag;
+    private UiLabel? _name;
+    private UiLabel? _title;
+    private SceneObject? _titleBox;
+
+    /// <summary>The text shown as the name.</summary>
+    public string Shown => _name?.Text ?? "";
+
+    /// <summary>The label's box on the screen, or none while hidden.</summary>
+    public SceneObject? Tag => _tag != null && _tag.IsActiveInTree ? _tag : null;
+
+    protected override void Created()
+    {
+        _names = Object.Get<AvatarNameDisplay>();
+        _display = Object.Get<AvatarDisplay>();
+        _root = ShellArt.Root(new SceneObject("Name label", Object), "Name label canvas", -10);
+        _tag = new SceneObject("NameTag", _root.Object);
+        var rect = _tag.Add<UiRect>();
+        rect.AnchorLo = rect.AnchorHi = Vector2.Zero;
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.ExtraSize = new Vector2(240, 56);
+        var (button, caption) = ShellArt.Button(_tag, "", new Color(0.08f, 0.12f, 0.22f, 0.78f));
+        _name = caption;
+        _name.Size = 28;
+        button.Clicked += OpenNamePicker;
+
+        _titleBox = ShellArt.Centered(_tag, "TitleTag", 0, 50, 200, 44);
+        var (titleButton, titleCaption) = ShellArt.Button(_titleBox, "", new Color(0.96f, 0.76f, 0.27f, 0.92f));
+        _title = titleCaption;
+        _title.Size = 22;
+        _title.Color = ShellArt.Ink;
+        titleButton.Clicked += OpenTitlePicker;
+        _tag.SetActive(false);
+    }
+
+    private bool IsLocal => Object.Tag == AvatarNameDisplay.PlayerTag;
+
+    /// <summary>Opens the name picker over the local player's inventory; what is chosen goes to the service once confirmed.</summary>
+    public void OpenNamePicker()
+    {
+        if (!IsLocal || Object.Get<Inventory>() is not { } inventory) return;
+        PopupManager.ShowNameChangePopup(inventory.Container, inventory.UpdatePlayerAvatarNameIfChanged, inventory.UpdatePlayerAvatarNameIfChanged, launchFromMouse: false);
+    }
+
+    public void OpenTitlePicker()
+    {
+        if (!IsLocal || Object.Get<Inventory>() is not { } inventory) return;
+        PopupManager.ShowTitleChangePopup(inventory.Container, null, null, launchFromMouse: false);
+    }
+
+    protected override void LateTick()
+    {
+        if (_tag == null || _root == null) return;
+        var camera = SharedObjectManager.GetSharedObject<Camera>(Qel.Avatar.CameraFollow.MainCameraName);
+        if (_names == null || _display?.Model is not { } model || camera == null || !model.Root.IsActiveInTree)
+        {
+            _tag.SetActive(false);
+            return;
+        }
+
+        var top = model.Root.Xform.Position + new Vector3(0, model.Height + Lift, 0);
+        var p = camera.WorldToScreen(top);
+        var screen = _root.ScreenRect;
+        if (p.Z <= 0 || screen.H <= 0)
+        {
+            _tag.SetActive(false);
+            return;
+        }
+
+        var text = _names.Name.Trim().Length == 0 ? (IsLocal ? NoName : "") : _names.Name;
+        if (_name!.Text != text) _name.Text = text;
+        if (_title!.Text != _names.TitleText) _title.Text = _names.TitleText;
+        _titleBox!.SetActive(_names.TitleText.Length > 0);
+        var scale = MathF.Max(_root.Scale, 0.01f);
+        _tag.Get<UiRect>()!.Offset = new Vector3((p.X - screen.X) / scale, (screen.Y + screen.H - p.Y) / scale, 0);
+        _tag.SetActive(text.Length > 0);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+using Qel.App;
+using Qel.ClientBridges.Models;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.TownGame.Messages;
+using Qel.Velmora.Platform;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Inventory;
+using Velmora.Engine;
+
+namespace Qel.TownGameBridge;
+
+/// <summary>
+/// The town game of one town scene: starts the town-game session, joins the scene's area with the
+/// local player's place and looks, sends the local player's moves, and hands what the other players
+/// in the area do (join, move, leave, dress, report their data) to whoever shows them. The service
+/// stamps every message with its sender's own id, so the ids here are the service's, never a peer's claim.
+/// </summary>
+public sealed class TownGame : Component, ITownPresence
+{
+    private readonly Action<Message, TownMessage> _onMessage;
+    private readonly HashSet<long> _ignoreMovement = [];
+    private int _revision;
+    private bool _started;
+    private bool _requested;
+
+    public TownGame() => _onMessage = OnMessage;
+
+    /// <summary>The scene whose area this town game joins; areas are scene numbers as decimal text.</summary>
+    public VelmoraScene Scene { get; set; } = VelmoraScene.RuvaroDiviVived;
+
+    public string Area => ((int)Scene).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Whether the start of the town-game session has been asked for and answered (either way).</summary>
+    public bool IsStartSettled { get; private set; }
+
+    /// <summary>Whether the service has acknowledged the join, so moves are shared.</summary>
+    public bool IsJoined { get; private set; }
+
+    /// <summary>How many moves this client has sent, for the status of a session.</summary>
+    public int MovesSent { get; private set; }
+
+    public event Action<long, InventoryModel?, PlayerMovement?, PlayerDataModel?>? PlayerJoined;
+
+    public event Action<long, PlayerMovement>? PlayerMoved;
+
+    public event Action<long>? PlayerLeft;
+
+    public event Action<long, InventoryModel>? InventoryChanged;
+
+    public event Action<long, PlayerDataModel?>? DataReceived;
+
+    protected override void Started()
+    {
+        TownGameInterface.Presence = this;
+        PlatformConnection.SubscribeToTownGameV2Updates(_onMessage);
+    }
+
+    // The town game's messages travel over the client bridge: it is started once the bridge is up.
+    protected override void Tick()
+    {
+        if (_requested || PlatformConnection.Api?.VelmoraApi.ClientBridgeHub is null) return;
+        _requested = true;
+        PlatformConnection.StartTownGameV2(TownGameInterface.IsSchoolScene(Scene), _ =>
+        {
+            IsStartSettled = true;
+            Join();
+        }, e =>
+        {
+            IsStartSettled = true;
+            Log.Warning("[Town] The town game did not start: " + e);
+        }, background: true);
+    }
+
+    protected override void Destroyed()
+    {
+        if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new LeftTownRequest(Movement(Vector3.Zero, Vector3.UnitZ, 0)), false);
+        IsJoined = false;
+        PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
+        if (ReferenceEquals(TownGameInterface.Presence, this)) TownGameInterface.Presence = null;
+    }
+
+    private void Join()
+    {
+        if (!this.IsAlive() || _started) return;
+        _started = true;
+        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var at = player?.Xform.Position ?? Vector3.Zero;
+        var inventory = PlatformConnection.Api?.InventoryApi.GetInventoryPaperdoll;
+        PlatformConnection.SubmitTownGameV2Request(new JoinedTownAreaRequest(inventory, Movement(at, player?.Xform.Forward ?? Vector3.UnitZ, 0)), true);
+    }
+
+    private PlayerMovement Movement(Vector3 pos, Vector3 dir, float speed) =>
+        new(++_revision, Area, new Vec3(pos.X, pos.Y, pos.Z), new Vec3(dir.X, dir.Y, dir.Z), speed);
+
+    /// <summary>While a player's profile is open its character stands still.</summary>
+    public void ToggleUserIgnoreMovement(long userId, bool ignore)
+    {
+        if (ignore) _ignoreMovement.Add(userId);
+        else _ignoreMovement.Remove(userId);
+    }
+
+    private void OnMessage(Message bridge, TownMessage message)
+    {
+        if (!this.IsAlive()) return;
+        var self = PlatformConnection.GetUserId();
+        switch (message)
+        {
+            case AckJoinedTownAreaMessage:
+                IsJoined = true;
+                break;
+            case TownRemotePlayerMessage remote when remote.UserId == self:
+                break;
+            case PlayerJoinedTownAreaMessage joined when joined.Mov?.Area == Area:
+                PlayerJoined?.Invoke(joined.UserId, joined.Inventory, joined.Mov, joined.PlayerData);
+                // A player who joined before their look was loaded is asked for it; the answer dresses them.
+                if (joined.Inventory is null) PlatformConnection.SubmitTownGameV2Request(new RemotePlayerInventoryRequest(joined.UserId, null), false);
+                break;
+            case TranslatePlayerMessage moved when moved.Mov is { Area: var area } mov && area == Area && !_ignoreMovement.Contains(moved.UserId):
+                PlayerMoved?.Invoke(moved.UserId, mov);
+                break;
+            case PlayerLeftTownAreaMessage left:
+                PlayerLeft?.Invoke(left.UserId);
+                break;
+            case UpdatePlayerInventoryMessage dressed when dressed.Inventory is { } inventory:
+                InventoryChanged?.Invoke(dressed.UserId, inventory);
+                break;
+            case UpdatePlayerDataMessage data:
+                DataReceived?.Invoke(data.UserId, data.PlayerData);
+                break;
+        }
+    }
+
+    public void TranslatePlayer(Vector3 pos, Vector3 dir, float speed, bool isMovementActive, byte? activePotion, (ushort Id, byte Variation, byte? Trail)? ridingDuzaviz, bool disableYWarpThreshold)
+    {
+        if (!IsJoined) return;
+        MovesSent++;
+        PlatformConnection.SubmitTownGameV2Request(new TranslatePlayerRequest(Movement(pos, dir, speed), DateTime.UtcNow), isMovementActive);
+    }
+
+    public void PlayAnimation(ItemType item)
+    {
+        if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new PlayAnimationRequest((int)item, null), true);
+    }
+
+    public void HoldPhysicsObject(PhysicsObjectType item, bool holding)
+    {
+    }
+
+    public void MovePhysicsObject(PhysicsObjectType item, float force, Vector3 spawnRot, bool holding)
+    {
+    }
+
+    public void RequestRemotePlayerPosition(long remoteUserId, string area, Vec3 position)
+    {
+        if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new PlayerPositionRequest(new PlayerMovement(_revision, area, position, null, 0), remoteUserId), false);
+    }
+
+    public void SubmitRemotePlayerDataRequest(long remotePlayerId, RemotePlayerDataRequestType type)
+    {
+        if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new RemotePlayerDataRequest(remotePlayerId, type), false);
+    }
+}

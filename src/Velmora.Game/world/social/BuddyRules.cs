@@ -1,0 +1,95 @@
+using System.Globalization;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Buddies;
+using Qel.Zentrel.Models.Leaderboard;
+
+namespace Qel.Overworld;
+
+/// <summary>The friends window's fixed words and the rules that choose among them.</summary>
+public static class BuddyRules
+{
+    public const string AlertsHeader = "ALERTS";
+    public const string FriendsHeader = "YOUR FRIENDS";
+    public const string AddFriendsHeader = "ADD FRIENDS!";
+    public const string ClassHeader = "YOUR CLASS";
+    public const int PageSize = 64;
+
+    /// <summary>The code panel's answer to a code before anything is sent; null when it may be sent.</summary>
+    public static string? LocalRefusal(string? code, string? ownCode)
+    {
+        if (string.IsNullOrEmpty(code)) return "Please enter a code.";
+        return code == ownCode ? "This is your own code!" : null;
+    }
+
+    /// <summary>What is sent for a typed code: without the spaces round it, in lower case.</summary>
+    public static string Sendable(string code) => code.Trim().ToLowerInvariant();
+
+    /// <summary>The code panel's status for the service's refusal.</summary>
+    public static string StatusFor(string? error) => error switch
+    {
+        "already_sent_by_buddy" or "request_sent" or "already_accepted" or "all_ready_accepted" => "Already friends",
+        "missing_code" or "player_not_found" => "No player with this code was found.",
+        "your_own_buddy_code" => "This is your own code!",
+        _ => "There was an error adding this friend.",
+    };
+
+    /// <summary>A friend entry's line under the name.</summary>
+    public static string EntryStatus(BuddyInviteInfo invite) => invite.ReceivedInviteStatus == ReceivedInviteStatus.ACCEPTED || invite.UserInviteStatus == UserInviteStatus.ACCEPTED
+        ? (invite.IsBuddyOnline ? "Friends · online" : "Friends")
+        : "Waiting for an answer";
+
+    /// <summary>Whether scrolling to the end asks for another page: none in flight and a section not on its last page.</summary>
+    public static bool WantsNextPage(int currentPage, bool requesting, int alertPages, int friendPages) =>
+        !requesting && currentPage < Math.Max(alertPages, friendPages);
+
+    /// <summary>The profile panel's words for a friendship state, the action it offers and whether that action removes.</summary>
+    public static (string Status, string Action, bool Removes) ProfileState(BuddyInviteInfo? info, string? name)
+    {
+        var who = string.IsNullOrEmpty(name) ? "this player" : name;
+        return info?.UserInviteStatus switch
+        {
+            UserInviteStatus.SENT => ("Waiting for " + who + " to confirm your friendship...", "Remove Friend", true),
+            UserInviteStatus.ACCEPTED => (info.IsBuddyOnline ? "Friends" : "Currently offline", "Remove Friend", true),
+            _ => (info?.ReceivedInviteStatus == ReceivedInviteStatus.PENDING ? who + " wants to be your friend!" : "", "Add Friend", false),
+        };
+    }
+}
+
+/// <summary>The leaderboard window's choices and the way its rows read.</summary>
+public static class LeaderboardRules
+{
+    public static readonly string[] IntervalOptions = ["Today", "This Week", "This Year", "Yesterday's Results", "Last Week's Results"];
+    public static readonly string[] PlayerGroupOptions = ["Friends", "Classmates", "Global"];
+    public static readonly string[] ClassGroupOptions = ["School", "District", "State"];
+
+    public const string Requesting = "Requesting...";
+    public const string NoClass = "You're not part of a class";
+    public const string NoEntries = "Nobody in that grouping or timeframe has earned KP yet";
+    public const string Failed = "The leaderboard could not be loaded.";
+
+    public static LeaderboardGrouping Grouping(bool playersTab, int index) => (LeaderboardGrouping)(playersTab ? index : index + PlayerGroupOptions.Length);
+
+    public static bool RequiresTeacher(LeaderboardGrouping grouping) =>
+        grouping is LeaderboardGrouping.classmates or LeaderboardGrouping.school or LeaderboardGrouping.district or LeaderboardGrouping.state;
+
+    public static string ResetText(LeaderboardInterval interval) => interval switch
+    {
+        LeaderboardInterval.this_week or LeaderboardInterval.last_week => "Resets Mon 12 AM (ET)",
+        LeaderboardInterval.this_year => "Resets Aug 1st (ET)",
+        _ => "Resets 12 AM (ET)",
+    };
+
+    /// <summary>Points in groups of three digits ("##,#"): 0 writes no digits at all.</summary>
+    public static string Points(int kp, CultureInfo? culture = null) => kp.ToString("##,#", culture ?? CultureInfo.CurrentCulture);
+
+    public static bool HasBadge(int rank) => rank is >= 1 and < 4;
+
+    /// <summary>The row index to highlight: the last entry of the asking player, -1 when none is.</summary>
+    public static int HighlightIndex(IReadOnlyList<LeaderboardEntry> entries)
+    {
+        var at = -1;
+        for (var i = 0; i < entries.Count; i++)
+            if (entries[i].IsRequester) at = i;
+        return at;
+    }
+}

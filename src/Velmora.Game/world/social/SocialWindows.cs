@@ -1,0 +1,607 @@
+using System.Numerics;
+using Qel.App;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.Velmora.Platform;
+using Qel.Velmora.UI;
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Buddies;
+using Qel.Zentrel.Models.Leaderboard;
+using Velmora.Engine;
+using Velmora.Engine.Text;
+using Velmora.Engine.UI;
+
+namespace Qel.Overworld;
+
+/// <summary>Building blocks the social windows share: rows of peer text with rich text off, and buttons.</summary>
+internal static class SocialArt
+{
+    public static UiLabel PeerLabel(SceneObject parent, string name, string? text, int limit, float x, float y, float w, float h, float size, Color colour, TextAlign align = TextAlign.Left)
+    {
+        var label = ShellArt.Text(ShellArt.Centered(parent, name, x, y, w, h), PeerText.Clean(text, limit), size, colour, align);
+        label.Rich = false;
+        return label;
+    }
+
+    public static UiButton Button(SceneObject parent, string name, string text, float x, float y, float w, Color colour, Action onClick, float h = 56)
+    {
+        var box = ShellArt.Centered(parent, name, x, y, w, h);
+        var (button, caption) = ShellArt.Button(box, text, colour);
+        caption.Size = 24;
+        button.Clicked += onClick;
+        return button;
+    }
+}
+
+/// <summary>
+/// The friends window: the player's own code, a field to add a friend by code, the invites other
+/// players sent (alerts) and the friends list, read page by page from the service. A click on an
+/// entry opens that player's profile; a button opens the leaderboard.
+/// </summary>
+public sealed class BuddyListDisplay : Component
+{
+    public const string Kind = "BuddyListPopup";
+    private const float RowHeight = 64;
+
+    // Friends and alerts apart: a received invite that becomes a friendship keeps its invite id, and
+    // taking its alert away must not take the new friend's entry with it.
+    private readonly Dictionary<long, SceneObject> _inviteObjs = [];
+    private readonly Dictionary<int, SceneObject> _alertObjs = [];
+    private readonly Dictionary<long, int> _alertsUserInviteIds = [];
+    private readonly Action<BuddyInviteInfo?> _inviteUpdated;
+    private SceneObject? _list;
+    private UiLabel? _hint;
+    private UiLabel? _alertsHeader;
+    private UiLabel? _friendsHeader;
+    private int _currentPage = 1;
+    private int _alertPages = 1;
+    private int _friendPages = 1;
+    private int _rows;
+    private long _requestBuddyDetailsId = -1;
+    private bool _focusPending;
+
+    public BuddyListDisplay() => _inviteUpdated = OnInviteUpdated;
+
+    public UiTextField? CodeInput { get; private set; }
+
+    public UiButton? SubmitButton { get; private set; }
+
+    public UiLabel? Status { get; private set; }
+
+    public bool RequestingPagedResults { get; private set; }
+
+    /// <summary>The shown entries (friends and alerts) by the names their labels show.</summary>
+    public IEnumerable<string> EntryNames => _inviteObjs.Values.Concat(_alertObjs.Values).Where(o => o.IsActive).Select(o => o.FindInChildren<UiLabel>(includeInactive: true)?.Text ?? "");
+
+    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+    {
+        if (seam.ContentArea is not { } area) return;
+        var o = new SceneObject("Buddies", area);
+        o.Add<UiRect>().Stretch();
+        o.Add<BuddyListDisplay>().Init();
+    });
+
+    public void Init()
+    {
+        var ink = UiTheme.Current.Ink;
+        var code = PlatformConnection.Api?.Store.BuddyCode;
+        ShellArt.Text(ShellArt.Centered(Object, "OwnCode", -200, 200, 400, 40), "Your code: " + (string.IsNullOrEmpty(code) ? "..." : code), 26, ink, TextAlign.Left);
+        CodeInput = ShellArt.Field(ShellArt.Centered(Object, "CodeInput", -150, 140, 300, 56), "Friend's code", TextFieldKind.Alphanumeric, 16);
+        CodeInput.EditEnded += text =>
+        {
+            if (Keys.Pressed(Key.Enter)) AddFriendFromCode(text);
+        };
+        SubmitButton = SocialArt.Button(Object, "AddByCode", "Add", 70, 140, 120, UiTheme.Current.Leaf, SubmitFriendAdd);
+        Status = ShellArt.Text(ShellArt.Centered(Object, "CodeStatus", -120, 92, 460, 34), "", 22, ink, TextAlign.Left);
+        SocialArt.Button(Object, "Leaderboard", "Leaderboard", 250, 200, 220, UiTheme.Current.Sun, ShowLeaderboard);
+        var list = new SceneObject("BuddyEntries", Object);
+        var rect = list.Add<UiRect>();
+        rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 0.5f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.Offset = new Vector3(0, 64, 0);
+        rect.ExtraSize = new Vector2(760, 320);
+        list.Add<UiClip>();
+        _list = list;
+        _focusPending = true;
+        PlatformConnection.GetBuddyInvites(_currentPage, BuddyRules.PageSize, new ReferenceCallback<GetInvitesResponseData?>(this, CreateBuddies));
+        Qel.Zentrel.Client.Buddies.Api.OnInviteUpdated += _inviteUpdated;
+    }
+
+    protected override void Destroyed() => Qel.Zentrel.Client.Buddies.Api.OnInviteUpdated -= _inviteUpdated;
+
+    // The field takes the keys from the window's first frame on, so the key that opened it is not typed into it.
+    protected override void Tick()
+    {
+        if (!_focusPending || CodeInput is null) return;
+        _focusPending = false;
+        UiFocus.Set(CodeInput);
+    }
+
+    public void SubmitFriendAdd() => AddFriendFromCode(CodeInput?.Text);
+
+    public void ShowLeaderboard() => PopupManager.ShowLeaderboardPopup(PlatformConnection.Api?.Store.SessionTeacherUserId, false, null);
+
+    public void AddFriendFromCode(string? code)
+    {
+        if (Status is null || SubmitButton is null) return;
+        if (BuddyRules.LocalRefusal(code, PlatformConnection.Api?.Store.BuddyCode) is { } refusal)
+        {
+            Status.Text = refusal;
+            return;
+        }
+
+        SubmitButton.Interactable = false;
+        Status.Text = "Pending...";
+        PlatformConnection.AddBuddyFromCode(BuddyRules.Sendable(code!), new ReferenceCallback<SendInviteResponseData?>(this, reply =>
+        {
+            SubmitButton.Interactable = true;
+            if (reply?.BuddyInviteInfo is not { } invite)
+            {
+                Status.Text = BuddyRules.StatusFor(null);
+                return;
+            }
+
+            CreateFriend(invite);
+            HideAlert(invite.AvatarUserId);
+            Status.Text = "Connected!";
+            CodeInput?.SetTextSilently("");
+        }), error =>
+        {
+            if (!this.IsAlive()) return;
+            SubmitButton.Interactable = true;
+            Status.Text = BuddyRules.StatusFor(error);
+        });
+    }
+
+    /// <summary>Builds the alerts and friends of one page of the service's reply, below what is already there.</summary>
+    public void CreateBuddies(GetInvitesResponseData? data)
+    {
+        RequestingPagedResults = false;
+        if (data is null) return;
+        _alertPages = data.Received?.TotalPages ?? 1;
+        _friendPages = data.Requested?.TotalPages ?? 1;
+        var alerts = data.Received?.Entries ?? [];
+        var pending = alerts.Where(a => a.ReceivedInviteStatus == ReceivedInviteStatus.PENDING && a.UserInviteStatus != UserInviteStatus.ACCEPTED).ToList();
+        if (pending.Count > 0) _alertsHeader ??= Header(BuddyRules.AlertsHeader);
+        foreach (var invite in pending) CreateAlert(invite);
+        var friends = (data.Requested?.Entries ?? []).Concat(alerts.Where(a => a.UserInviteStatus == UserInviteStatus.ACCEPTED)).ToList();
+        if (friends.Count == 0 && (data.Requested?.TotalEntries ?? 0) == 0 && _inviteObjs.Count == 0 && _alertObjs.Count == 0) _hint = Header(BuddyRules.AddFriendsHeader + "  Type a friend's code above.");
+        foreach (var invite in friends) CreateFriend(invite);
+    }
+
+    /// <summary>Scrolled to the end of the list: the next page, unless one is coming or none is left.</summary>
+    public void OnScrolledToEnd()
+    {
+        if (!BuddyRules.WantsNextPage(_currentPage, RequestingPagedResults, _alertPages, _friendPages)) return;
+        RequestingPagedResults = true;
+        _currentPage++;
+        PlatformConnection.GetBuddyInvites(_currentPage, BuddyRules.PageSize, new ReferenceCallback<GetInvitesResponseData?>(this, reply =>
+        {
+            // A page that did not come leaves paging open, so the next scroll asks again.
+            if (reply is null) _currentPage--;
+            CreateBuddies(reply);
+        }));
+    }
+
+    private UiLabel Header(string text)
+    {
+        var label = ShellArt.Text(Row("Header"), text, 24, UiTheme.Current.Sea, TextAlign.Left);
+        return label;
+    }
+
+    private SceneObject Row(string name)
+    {
+        var o = ShellArt.Centered(_list!, name, 0, 0, 740, RowHeight - 8);
+        var rect = o.Get<UiRect>()!;
+        rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 1f);
+        rect.Offset = new Vector3(0, -RowHeight / 2 - _rows * RowHeight, 0);
+        _rows++;
+        return o;
+    }
+
+    private void CreateFriend(BuddyInviteInfo invite)
+    {
+        // By player: the invite id the service reports is the one the other sent, absent for a request of mine.
+        var key = invite.AvatarUserId;
+        _hint?.Object.Parent?.SetActive(false);
+        if (!_inviteObjs.TryGetValue(key, out var row))
+        {
+            _friendsHeader ??= Header(BuddyRules.FriendsHeader);
+            row = Row("invite_" + key);
+            ShellArt.Card(row, UiTheme.Current.Cream, UiTheme.Current.Border, 2, shadow: false);
+            SocialArt.PeerLabel(row, "Name", invite.AvatarName, PeerText.NameLimit, -200, 0, 320, 48, 26, UiTheme.Current.Ink);
+            ShellArt.Text(ShellArt.Centered(row, "State", 90, 0, 260, 48), "", 22, UiTheme.Current.Shade, TextAlign.Left);
+            var id = invite.AvatarUserId;
+            SocialArt.Button(row, "Open", "Profile", 300, 0, 130, UiTheme.Current.Sky, () => ShowFriendDetails(id), 48);
+            _inviteObjs[key] = row;
+        }
+
+        row.SetActive(true);
+        var state = row.Xform.FindPath("State")?.Object.FindInChildren<UiLabel>(includeInactive: true);
+        if (state != null) state.Text = BuddyRules.EntryStatus(invite);
+        if (invite.ReceivedInviteStatus == ReceivedInviteStatus.ACCEPTED) PlatformConnection.Api?.Store.AddConfirmedBuddyId(invite.AvatarUserId);
+    }
+
+    private void CreateAlert(BuddyInviteInfo invite)
+    {
+        if (invite.InviteId is not { } inviteId || _alertObjs.ContainsKey(inviteId)) return;
+        var row = Row("invite_" + inviteId);
+        ShellArt.Card(row, new Color(1f, 0.93f, 0.8f), UiTheme.Current.Sun, 2, shadow: false);
+        SocialArt.PeerLabel(row, "Name", invite.AvatarName, PeerText.NameLimit, -200, 0, 320, 48, 26, UiTheme.Current.Ink);
+        var id = invite.AvatarUserId;
+        SocialArt.Button(row, "Open", "Profile", 170, 0, 130, UiTheme.Current.Sky, () => ShowFriendDetails(id), 48);
+        SocialArt.Button(row, "Ignore", "Ignore", 310, 0, 120, UiTheme.Current.Berry, () => IgnoreInvite(inviteId), 48);
+        _alertObjs[inviteId] = row;
+        _alertsUserInviteIds[id] = inviteId;
+    }
+
+    public void IgnoreInvite(int inviteId) =>
+        PlatformConnection.IgnoreBuddyInvite(inviteId, new ReferenceCallback<BuddyInviteInfo?>(this, info =>
+        {
+            if (info != null) HideAlert(info.AvatarUserId);
+        }), e => Log.Error("[Buddies] Ignoring an invite failed: " + e));
+
+    public void HideAlert(long userId)
+    {
+        if (!_alertsUserInviteIds.Remove(userId, out var inviteId)) return;
+        if (_alertObjs.TryGetValue(inviteId, out var row)) row.SetActive(false);
+        if (_alertsUserInviteIds.Count > 0) return;
+        _alertsHeader?.Object.Parent?.SetActive(false);
+        if (PlatformConnection.Api?.Store is { } store) store.HasBuddyAlerts = false;
+        Qel.Duzaviz.DuzavizHUD.SetBadgeVisibility(Qel.Duzaviz.DuzavizHUDItemType.Buddies, false);
+    }
+
+    private void OnInviteUpdated(BuddyInviteInfo? invite)
+    {
+        if (invite is null || !this.IsAlive()) return;
+        switch (invite.UserInviteStatus)
+        {
+            case UserInviteStatus.SENT:
+                CreateFriend(invite);
+                break;
+            case UserInviteStatus.ACCEPTED:
+                CreateFriend(invite);
+                HideAlert(invite.AvatarUserId);
+                break;
+            case UserInviteStatus.REMOVED when _inviteObjs.TryGetValue(invite.AvatarUserId, out var row):
+                row.SetActive(false);
+                break;
+        }
+    }
+
+    /// <summary>Fetches the player's details and opens the profile; a failure lets the same entry be clicked again.</summary>
+    public void ShowFriendDetails(long userId)
+    {
+        if (_requestBuddyDetailsId == userId) return;
+        _requestBuddyDetailsId = userId;
+        PlatformConnection.GetBuddyPlayerDetails(userId, new ReferenceCallback<Qel.Zentrel.Models.PlayerDetails.GetBuddyPlayerDetailResponse?>(this, reply =>
+        {
+            if (reply is null || reply.UserId != _requestBuddyDetailsId) return;
+            _requestBuddyDetailsId = -1;
+            var name = reply.BuddyInviteInfo?.AvatarName ?? "A player";
+            PopupManager.ShowPlayerProfilePopup(new PlayerArgument(reply.UserId, PeerText.Clean(name, PeerText.NameLimit)), false, null, reply.BuddyInviteInfo, null, reply.Location);
+        }), e =>
+        {
+            Log.Error("[Buddies] A player's details could not be loaded: " + e);
+            if (this.IsAlive() && _requestBuddyDetailsId == userId) _requestBuddyDetailsId = -1;
+        });
+    }
+}
+
+/// <summary>
+/// The profile window of a player: the name, the level when the town game has told it, and the
+/// friendship panel, which shows the state and the one action it allows (add, or remove and withdraw).
+/// The player's own profile shows the player's buddy code.
+/// </summary>
+public sealed class PlayerProfileDisplay : Component
+{
+    public const string Kind = "PlayerProfilePopup";
+
+    private long _userId;
+    private string? _name;
+    private UiLabel? _status;
+    private UiLabel? _nameLabel;
+    private UiButton? _action;
+    private UiLabel? _actionCaption;
+    private BuddyInviteInfo? _invite;
+    private bool _removes;
+
+    public BuddyInviteInfo? Invite => _invite;
+
+    public string StatusText => _status?.Text ?? "";
+
+    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    {
+        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [PlayerArgument player, var invite, _, _, ..] }) return;
+        var o = new SceneObject("Profile", area);
+        o.Add<UiRect>().Stretch();
+        o.Add<PlayerProfileDisplay>().Show(player, invite as BuddyInviteInfo);
+    });
+
+    public void Show(PlayerArgument player, BuddyInviteInfo? invite)
+    {
+        _userId = player.UserId;
+        _name = player.Name;
+        var ink = UiTheme.Current.Ink;
+        if (_userId == PlatformConnection.GetUserId())
+        {
+            Qel.Adventure.PlayerProfileStandIn.FillOwn(Object);
+            var code = PlatformConnection.Api?.Store.BuddyCode;
+            if (!string.IsNullOrEmpty(code)) ShellArt.Text(ShellArt.Centered(Object, "OwnCode", 0, -48, 640, 40), "Your buddy code: " + code, 28, UiTheme.Current.Sea);
+            return;
+        }
+
+        _nameLabel = SocialArt.PeerLabel(Object, "PlayerName", string.IsNullOrEmpty(player.Name) ? "A player" : player.Name, PeerText.NameLimit, 0, 170, 640, 56, 40, ink, TextAlign.Center);
+
+        var level = Scenes.FindAll<Qel.Adventure.RemotePlayer>().FirstOrDefault(p => p.UserId == _userId)?.DataListener;
+        if (level is { Level: > 0 })
+        {
+            ShellArt.Text(ShellArt.Centered(Object, "Level", 0, 110, 640, 40), "Level " + level.Level, 28, UiTheme.Current.Sea);
+            var bar = ShellArt.Centered(Object, "LevelBar", 0, 70, 400, 22);
+            ShellArt.Card(bar, UiTheme.Current.Field, UiTheme.Current.Border, 2, shadow: false);
+            var fill = ShellArt.Centered(bar, "Fill", -200 + 200 * level.Progress, 0, 400 * level.Progress, 18);
+            ShellArt.Card(fill, UiTheme.Current.Leaf, UiTheme.Current.Leaf, 0, shadow: false);
+        }
+
+        _status = ShellArt.Text(ShellArt.Centered(Object, "FriendStatus", 0, 0, 700, 48), "", 26, ink);
+        _status.Wrap = true;
+        _action = SocialArt.Button(Object, "FriendAction", "Add Friend", 0, -90, 280, UiTheme.Current.Leaf, OnAction, 64);
+        _actionCaption = _action.Object.FindInChildren<UiLabel>(includeInactive: true);
+        _action.Object.SetActive(false);
+        if (invite != null)
+        {
+            SetBuddyStatus(invite);
+        }
+        else
+        {
+            PlatformConnection.GetBuddyStatus(_userId, new ReferenceCallback<BuddyInfoResponseData?>(this, reply => SetBuddyStatus(reply?.BuddyInviteInfo)),
+                e => Log.Error("[Buddies] A player's friendship could not be read: " + e));
+        }
+    }
+
+    public void SetBuddyStatus(BuddyInviteInfo? info)
+    {
+        if (_status is null || _action is null) return;
+        _invite = info;
+        // A player who wears no name items is known by the name the service gives.
+        if (string.IsNullOrEmpty(_name) && info?.AvatarName is { Length: > 0 } given && _nameLabel != null)
+        {
+            _name = PeerText.Clean(given, PeerText.NameLimit);
+            _nameLabel.Text = _name;
+        }
+
+        var (status, action, removes) = BuddyRules.ProfileState(info, _name);
+        _status.Text = status;
+        _removes = removes;
+        if (_actionCaption != null) _actionCaption.Text = action;
+        _action.Object.SetActive(true);
+        _action.Interactable = true;
+    }
+
+    private void OnAction()
+    {
+        if (_action is null) return;
+        var id = _userId;
+        var name = string.IsNullOrEmpty(_name) ? "this player" : _name;
+        _action.Interactable = false;
+        if (_removes)
+        {
+            PopupManager.ShowConfirmationPopup("Remove Friend?", "Are you sure you want to remove " + name + " from your Friends List?", () =>
+                PlatformConnection.RemoveBuddy(id, new ReferenceCallback<BuddyInfoResponseData?>(this, reply =>
+                {
+                    PlatformConnection.Api?.Store.RemoveConfirmedBuddyId(id);
+                    SetBuddyStatus(reply?.BuddyInviteInfo);
+                }), Failed), Reenable, launchFromMouse: false);
+        }
+        else
+        {
+            PopupManager.ShowConfirmationPopup("Add Friend?", "Are you sure you want to add " + name + " to your Friends List?", () =>
+                PlatformConnection.AddBuddy(id, new ReferenceCallback<SendInviteResponseData?>(this, reply => SetBuddyStatus(reply?.BuddyInviteInfo ?? _invite)), Failed), Reenable, launchFromMouse: false);
+        }
+    }
+
+    private void Reenable()
+    {
+        if (_action != null && _action.IsAlive()) _action.Interactable = true;
+    }
+
+    private void Failed(string error)
+    {
+        Log.Error("[Buddies] " + error);
+        if (!this.IsAlive() || _status is null) return;
+        _status.Text = BuddyRules.StatusFor(error);
+        Reenable();
+    }
+}
+
+/// <summary>
+/// The leaderboard window: players ranked by knowledge points for a time and a group of players.
+/// Every change of either asks once; only the answer to the current choice is shown. A failed
+/// request says so and offers to try again.
+/// </summary>
+public sealed class LeaderboardDisplay : Component
+{
+    public const string Kind = "LeaderboardPopup";
+    public const int RowCount = 8;
+
+    private readonly List<(UiLabel Rank, UiLabel Name, UiLabel Score, SceneObject Badge, SceneObject Row)> _rows = [];
+    private UiLabel? _alert;
+    private UiLabel? _reset;
+    private UiButton? _retry;
+    private SceneObject? _highlight;
+    private readonly List<UiButton> _groupButtons = [];
+    private readonly List<UiLabel> _groupCaptions = [];
+
+    public LeaderboardInterval Interval { get; private set; } = LeaderboardInterval.today;
+
+    public LeaderboardGrouping Grouping { get; private set; } = LeaderboardGrouping.friends;
+
+    public bool IsPlayerTab { get; private set; } = true;
+
+    public long? TeacherUserId { get; private set; }
+
+    public int Requests { get; private set; }
+
+    public string AlertText => _alert != null && _alert.Object.Parent!.IsActive ? _alert.Text : "";
+
+    public IEnumerable<string> RowNames => _rows.Where(r => r.Row.IsActive).Select(r => r.Name.Text);
+
+    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    {
+        if (seam.ContentArea is not { } area) return;
+        var teacher = data is PopupManager.WindowData { Arguments: [long id, ..] } ? id : (long?)null;
+        var o = new SceneObject("Leaderboard", area);
+        o.Add<UiRect>().Stretch();
+        o.Add<LeaderboardDisplay>().Show(teacher);
+    });
+
+    public void Show(long? teacherUserId)
+    {
+        TeacherUserId = teacherUserId;
+        var theme = UiTheme.Current;
+        for (var i = 0; i < LeaderboardRules.IntervalOptions.Length; i++)
+        {
+            var index = i;
+            SocialArt.Button(Object, "Interval" + i, LeaderboardRules.IntervalOptions[i], -368 + i * 184, 210, 178, theme.Sky, () => SetInterval(index), 48)
+                .Object.FindInChildren<UiLabel>(includeInactive: true)!.Size = 18;
+        }
+
+        SocialArt.Button(Object, "PlayersTab", "Players", -320, 150, 150, theme.Sea, SelectPlayersTab, 48);
+        SocialArt.Button(Object, "ClassTab", "Class", -160, 150, 150, theme.Sea, SelectClassTab, 48);
+        for (var i = 0; i < 3; i++)
+        {
+            var index = i;
+            var button = SocialArt.Button(Object, "Group" + i, LeaderboardRules.PlayerGroupOptions[i], 20 + i * 160, 150, 150, theme.Leaf, () => SetGrouping(index), 48);
+            _groupButtons.Add(button);
+            _groupCaptions.Add(button.Object.FindInChildren<UiLabel>(includeInactive: true)!);
+        }
+
+        _reset = ShellArt.Text(ShellArt.Centered(Object, "ResetText", 0, 108, 600, 30), LeaderboardRules.ResetText(Interval), 20, theme.Shade);
+        _highlight = ShellArt.Centered(Object, "PlayerHighlight", 0, 0, 720, 40);
+        ShellArt.Card(_highlight, new Color(1f, 0.85f, 0.3f, 0.55f), theme.Sun, 2, shadow: false);
+        _highlight.SetActive(false);
+        for (var i = 0; i < RowCount; i++)
+        {
+            var row = ShellArt.Centered(Object, "Row" + i, 0, 70 - i * 40, 700, 38);
+            var badge = ShellArt.Centered(row, "Badge", -320, 0, 30, 30);
+            ShellArt.Card(badge, theme.Gold, theme.Sun, 2, 15, shadow: false);
+            var rank = ShellArt.Text(ShellArt.Centered(row, "Rank", -260, 0, 60, 36), "...", 24, theme.Ink);
+            var name = SocialArt.PeerLabel(row, "Name", "...", PeerText.NameLimit, -40, 0, 360, 36, 24, theme.Ink);
+            var score = ShellArt.Text(ShellArt.Centered(row, "Score", 260, 0, 160, 36), "...", 24, theme.Ink, TextAlign.Right);
+            _rows.Add((rank, name, score, badge, row));
+        }
+
+        _alert = ShellArt.Text(ShellArt.Centered(Object, "Alert", 0, -20, 700, 80), "", 28, theme.Ink);
+        _alert.Wrap = true;
+        _retry = SocialArt.Button(Object, "Retry", "Try Again", 0, -110, 220, theme.Sun, RequestEntries);
+        _retry.Object.SetActive(false);
+        RequestEntries();
+    }
+
+    public void SelectPlayersTab() => SelectTab(true);
+
+    public void SelectClassTab() => SelectTab(false);
+
+    private void SelectTab(bool players)
+    {
+        if (IsPlayerTab == players) return;
+        IsPlayerTab = players;
+        var options = players ? LeaderboardRules.PlayerGroupOptions : LeaderboardRules.ClassGroupOptions;
+        for (var i = 0; i < _groupCaptions.Count; i++) _groupCaptions[i].Text = options[i];
+        SetGrouping(0);
+    }
+
+    public void SetGrouping(int index)
+    {
+        var grouping = LeaderboardRules.Grouping(IsPlayerTab, index);
+        if (grouping == Grouping) return;
+        Grouping = grouping;
+        RequestEntries();
+    }
+
+    public void SetInterval(int index)
+    {
+        var interval = (LeaderboardInterval)index;
+        if (interval == Interval) return;
+        Interval = interval;
+        if (_reset != null) _reset.Text = LeaderboardRules.ResetText(interval);
+        RequestEntries();
+    }
+
+    public void RequestEntries()
+    {
+        _highlight?.SetActive(false);
+        _retry?.Object.SetActive(false);
+        foreach (var r in _rows) r.Row.SetActive(false);
+        if (LeaderboardRules.RequiresTeacher(Grouping) && TeacherUserId is null)
+        {
+            SetAlertText(LeaderboardRules.NoClass);
+            return;
+        }
+
+        SetAlertText(LeaderboardRules.Requesting);
+        Requests++;
+        var (interval, grouping) = (Interval, Grouping);
+        PlatformConnection.GetLeaderboard(interval, grouping, TeacherUserId,
+            new ReferenceCallback<(LeaderboardEntry[]? Entries, LeaderboardInterval Interval, LeaderboardGrouping Grouping)>(this, SetEntries), error =>
+            {
+                Log.Error(error);
+                if (!this.IsAlive() || interval != Interval || grouping != Grouping) return;
+                SetAlertText(LeaderboardRules.Failed);
+                _retry?.Object.SetActive(true);
+            });
+    }
+
+    public void SetAlertText(string text)
+    {
+        if (_alert is null) return;
+        _alert.Text = text;
+        _alert.Object.Parent!.SetActive(text.Length > 0);
+    }
+
+    public void SetEntries((LeaderboardEntry[]? Entries, LeaderboardInterval Interval, LeaderboardGrouping Grouping) reply)
+    {
+        if (reply.Interval != Interval || reply.Grouping != Grouping) return;
+        if (reply.Entries is not { Length: > 0 } entries)
+        {
+            SetAlertText(LeaderboardRules.NoEntries);
+            return;
+        }
+
+        SetAlertText("");
+        for (var i = 0; i < _rows.Count; i++)
+        {
+            var (rank, name, score, badge, row) = _rows[i];
+            row.SetActive(true);
+            if (i < entries.Length)
+            {
+                badge.SetActive(LeaderboardRules.HasBadge(entries[i].Rank));
+                rank.Text = entries[i].Rank.ToString(System.Globalization.CultureInfo.CurrentCulture);
+                name.Text = PeerText.Clean(entries[i].Name, PeerText.NameLimit);
+                score.Text = LeaderboardRules.Points(entries[i].Kp) + " KP";
+            }
+            else
+            {
+                badge.SetActive(false);
+                rank.Text = name.Text = score.Text = "...";
+            }
+        }
+
+        var at = LeaderboardRules.HighlightIndex(entries);
+        if (_highlight != null && at >= 0 && at < _rows.Count)
+        {
+            _highlight.Get<UiRect>()!.Offset = _rows[at].Row.Get<UiRect>()!.Offset;
+            _highlight.SetActive(true);
+            _highlight.Xform.SiblingIndex = 0;
+        }
+    }
+}
+
+/// <summary>The F key opens the friends window when no other window is open, as the menu's Buddies button does.</summary>
+public sealed class BuddiesKey : Component
+{
+    protected override void Tick()
+    {
+        if (Keys.Pressed(Key.F) && !PopupManager.IsShowing) PopupManager.ShowBuddyListPopup(null, launchFromMouse: false);
+    }
+}

@@ -1,0 +1,65 @@
+using Qel.Adventure;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// A new player's name in a real window, driven by real clicks: the label over the unnamed avatar asks
+/// for a name, a click on it opens the picker with a random name already chosen, the arrows change the
+/// first name, OK sends it to the local service, which keeps it, and the label shows it over the head.
+/// Screens are saved under artifacts/screenshots/avatar-name.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class AvatarNameWindowTests : WorldWalkTest
+{
+    public AvatarNameWindowTests()
+        : base("avatar-name")
+    {
+    }
+
+    private static SceneObject Child(Component parent, string name)
+    {
+        for (var i = 0; i < parent.Xform.ChildCount; i++)
+            if (parent.Xform.Child(i).Object.Name == name) return parent.Xform.Child(i).Object;
+        throw new InvalidOperationException(parent.Object.Name + " has no " + name + ".");
+    }
+
+    [Fact]
+    public void A_new_player_clicks_the_label_over_their_avatar_picks_a_name_and_the_service_keeps_it()
+    {
+        var host = SignInToTown("namer", "name-pick-4", "avatar-name");
+        var label = Player.Get<AvatarNameLabel>()!;
+        var inventory = Player.Get<Inventory>()!;
+        Until(() => label.Tag != null, "the label over the avatar");
+        Assert.True(inventory.IsMissingName);
+        Assert.Equal(AvatarNameLabel.NoName, label.Shown);
+        Shot("1-pick-a-name");
+
+        RealClickAt(label.Tag!.Get<UiRect>()!.ScreenRect.Center);
+        Until(() => host.Scenes.FindAll<InventoryNamePicker>().Any(p => p.IsEnabledInTree), "the name picker");
+        var picker = host.Scenes.FindAll<InventoryNamePicker>().Single();
+        Paced(30);
+        // A player without a name is given a random one as the picker opens.
+        Assert.False(inventory.IsMissingName);
+        var first = inventory.GetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.FIRST_NAME);
+        Shot("2-picker-with-a-random-name");
+
+        RealClickAt(Child(picker.FirstNameSelector!, "Next").Get<UiRect>()!.ScreenRect.Center);
+        Paced(5);
+        var chosen = inventory.GetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.FIRST_NAME);
+        Assert.NotEqual(first, chosen);
+        Assert.Equal(InventoryAssetManager.GetTitle(chosen), picker.FirstNameSelector!.Caption!.Text);
+        Shot("3-next-first-name");
+
+        RealClickAt(Child(picker, "OK").Get<UiRect>()!.ScreenRect.Center);
+        Until(() => !inventory.IsNameDirty, "the service taking the name");
+        var name = inventory.GetPaperdollName()!;
+        var account = Service.Store.FindAccountByUsername("namer")!;
+        Assert.Equal(name, Service.Store.GetPlayer(account.Id)!.Name);
+        Until(() => label.Tag != null && label.Shown == name, "the new name over the avatar");
+        Assert.Equal(name, AvatarNameDisplay.LocalAvatarName);
+        Paced(20);
+        Shot("4-named");
+    }
+}

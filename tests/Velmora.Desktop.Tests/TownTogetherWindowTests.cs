@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Qel.Adventure;
+using Qel.Overworld;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// Two children playing together: this test's game in its window and a second game, a process of
+/// its own on an X screen of its own with its own profile, both on one local service. Each walks
+/// with real keys and sees the other walk; one asks the other to be friends from the other's
+/// profile, the other adds the first by code; both see each other on the friends list and the leaderboard.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class TownTogetherWindowTests : WorldWalkTest
+{
+    private const string Pass = "together7";
+    private const int Width = 1280, Height = 720;
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
+    private Process? _xvfb;
+    private Process? _other;
+    private XInput? _otherInput;
+    private readonly List<string> _otherOutput = [];
+    private string _otherLog = "";
+
+    public TownTogetherWindowTests()
+        : base("together")
+    {
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        _otherInput?.Dispose();
+        Stop(_other);
+        Stop(_xvfb);
+        base.Dispose(disposing);
+    }
+
+    private static void Stop(Process? p)
+    {
+        if (p is null) return;
+        try
+        {
+            if (!p.HasExited)
+            {
+                using (var term = Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])) term.WaitForExit();
+                if (!p.WaitForExit(20_000)) p.Kill(entireProcessTree: true);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        p.Dispose();
+    }
+
+    [Fact]
+    public void Two_games_see_each_other_walk_become_friends_and_share_the_leaderboard()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        var (userA, userB) = ("amara" + tag, "bodhi" + tag);
+        SignInToTown(userA, Pass, "amara");
+        var b = Service.Accounts.CreateStudent(userB, Pass, "Bodhi", "B")!;
+        var a = Service.Store.GetAccount(Qel.Velmora.Platform.PlatformConnection.GetUserId())!;
+        // Points both have earned before today's play, so the leaderboard has them to rank.
+        Service.Store.AddKnowledgePoints(a.Id, 150, DateTimeOffset.UtcNow);
+        Service.Store.AddKnowledgePoints(b.Id, 90, DateTimeOffset.UtcNow);
+
+        var display = StartOtherScreen();
+        var otherData = Path.Combine(Dir, "other", "data");
+        _other = Process.Start(WindowSmokeTests.StartInfo(WindowSmokeTests.AppPath(), Path.Combine(Dir, "other", "config"),
+            new Dictionary<string, string?> { ["DISPLAY"] = display },
+            "--profile", "bodhi", "--service-host", Service.BaseAddress, "--screenshot", Path.Combine(Shots, "other-last-frame.png"),
+            "velmora://open?user=" + userB + "&pass=" + Pass))!;
+        _other.OutputDataReceived += (_, e) => { lock (_otherOutput) if (e.Data is not null) _otherOutput.Add(e.Data); };
+        _other.ErrorDataReceived += (_, e) => { lock (_otherOutput) if (e.Data is not null) _otherOutput.Add(e.Data); };
+        _other.BeginOutputReadLine();
+        _other.BeginErrorReadLine();
+        var otherLog = _otherLog = Path.Combine(otherData, "velmora", "profiles", "bodhi", "logs", "velmora.log");
+        Pump(() => OtherSaid("Ready: RuvaroDiviVived"), "the other game in its town");
+        _otherInput = new XInput(display);
+
+        // Each sees the other arrive, then walk.
+        var players = Host!.Scenes.FindAll<RemotePlayers>().Single();
+        Pump(() => players.Players.ContainsKey(b.Id), "the other child arriving in this town");
+        var other = players.Players[b.Id];
+        Pump(() => other.AvatarDisplay?.Model is not null, "the other child's avatar");
+        var arrived = other.Xform.Position;
+        Shot("1-the-other-arrives");
+        _otherInput.MoveToScreen(new Vector2(Width / 2f, Height / 2f));
+        _otherInput.Key(Up, true);
+        try
+        {
+            Pump(() => Vector3.Distance(other.Xform.Position, arrived) > 2f, "the other child walking here");
+        }
+        finally
+        {
+            _otherInput.Key(Up, false);
+        }
+
+        Paced(30);
+        Shot("2-the-other-walked");
+        var start = At;
+        Hold(Right, () => MathF.Abs(At.X - start.X) > 3f, "this child walking");
+        Pump(() => File.Exists(otherLog) && File.ReadAllText(otherLog).Contains("Another player is walking here.", StringComparison.Ordinal), "the other game seeing this child walk");
+        Paced(30);
+        _otherInput.SaveScreen(Path.Combine(Shots, "3-the-other-sees-this-child.png"), Width, Height);
+
+        // This child opens the other's profile by clicking the avatar and asks to be friends.
+        var camera = Qel.Core.Vorn.SharedObjectManager.GetSharedObject<Camera>(Qel.Avatar.CameraFollow.MainCameraName)!;
+        var onScreen = camera.WorldToScreen(other.Xform.Position + new Vector3(0, 0.9f, 0));
+        RealClickAt(new Vector2(onScreen.X, onScreen.Y));
+        Pump(() => Host.Scenes.FindAll<UiSelectable>().Any(x => x.Object.Name == "FriendAction" && x.IsInteractable), "the other child's profile");
+        Paced(20);
+        Shot("4-the-profile");
+        RealClick("FriendAction");
+        Paced(30);
+        RealClick("Affirmative");
+        var profile = Host.Scenes.FindAll<PlayerProfileDisplay>().Single();
+        Pump(() => profile.StatusText.StartsWith("Waiting for", StringComparison.Ordinal), "the friend request sent");
+        Shot("5-request-sent");
+        CloseWindow();
+        // This child's friends window (the F key) lists the request, waiting.
+        Tap(0x66);
+        Pump(() => Host.Scenes.FindAll<BuddyListDisplay>().SingleOrDefault() is { } waiting && waiting.EntryNames.Any(), "the request on the friends list");
+        Paced(20);
+        Shot("6-friends-list-waiting");
+        CloseWindow();
+
+        // The other child answers by typing this child's code into the friends window (F, the code, Return).
+        _otherInput.MoveToScreen(new Vector2(Width / 2f, Height / 2f));
+        OtherTap(0x66);
+        Pump(() => false, "the other friends window opening", TimeSpan.FromSeconds(2));
+        foreach (var c in a.BuddyCode.ToLowerInvariant()) OtherTap(c);
+        OtherTap(0xff0d);
+        Pump(() => Service.Store.GetInvite(a.Id, b.Id)?.Status == "ACCEPTED", "the two children becoming friends");
+        Pump(() => false, "the other friends window showing the new friend", TimeSpan.FromSeconds(2));
+        _otherInput.SaveScreen(Path.Combine(Shots, "7-the-other-friends-list.png"), Width, Height);
+
+        // This child's friends list and leaderboard show the other.
+        // As the windows show them: cut to what a label holds.
+        var otherName = PeerText.Clean(Service.Store.GetPlayer(b.Id)!.Name, PeerText.NameLimit);
+        var ownName = PeerText.Clean(Service.Store.GetPlayer(a.Id)!.Name, PeerText.NameLimit);
+        Tap(0x66);
+        Pump(() => Host.Scenes.FindAll<BuddyListDisplay>().SingleOrDefault() is { } list && list.EntryNames.Contains(otherName), "the other child on the friends list");
+        Paced(20);
+        Shot("8-friends-list");
+        var leaderboardButton = Clickable("Leaderboard").Get<UiRect>()!.ScreenRect.Center;
+        RealClick("Leaderboard");
+        Pump(() => Host.Scenes.FindAll<LeaderboardDisplay>().SingleOrDefault() is { } board && board.RowNames.Contains(otherName) && board.RowNames.Contains(ownName) && board.RowNames.Count(n => n != "...") == 2, "both children on the leaderboard");
+        Paced(20);
+        Shot("9-leaderboard");
+
+        // The other game's window lies at its screen's corner: the same button is at the same place there.
+        _otherInput.MoveToScreen(leaderboardButton);
+        Pump(() => false, "the pointer over the other's leaderboard button", TimeSpan.FromMilliseconds(500));
+        _otherInput.Press(true);
+        Pump(() => false, "the press", TimeSpan.FromMilliseconds(300));
+        _otherInput.Press(false);
+        Pump(() => false, "the other leaderboard answering", TimeSpan.FromSeconds(3));
+        _otherInput.SaveScreen(Path.Combine(Shots, "10-the-other-leaderboard.png"), Width, Height);
+    }
+
+    private void OtherTap(char c) => OtherTap((ulong)c);
+
+    private void OtherTap(ulong keysym)
+    {
+        _otherInput!.Key(keysym, true);
+        Pump(() => false, "a key held", TimeSpan.FromMilliseconds(400));
+        _otherInput.Key(keysym, false);
+        Pump(() => false, "a key let go", TimeSpan.FromMilliseconds(250));
+    }
+
+    private bool OtherSaid(string line)
+    {
+        lock (_otherOutput) return _otherOutput.Any(l => l.Contains(line, StringComparison.Ordinal));
+    }
+
+    // Runs this game's frames (the other runs on its own) until the condition holds or the bound passes.
+    private void Pump(Func<bool> condition, string what, TimeSpan? bound = null)
+    {
+        var watch = Stopwatch.StartNew();
+        var limit = bound ?? Generous;
+        while (!condition())
+        {
+            if (watch.Elapsed > limit)
+            {
+                if (bound is not null) return;
+                Shot("failed-at-" + what.Replace(' ', '-'));
+                if (_otherInput != null) _otherInput.SaveScreen(Path.Combine(Shots, "failed-other-at-" + what.Replace(' ', '-') + ".png"), Width, Height);
+                if (File.Exists(_otherLog)) File.Copy(_otherLog, Path.Combine(Shots, "failed-other.log"), true);
+                string tail;
+                lock (_otherOutput) tail = string.Join("\n", _otherOutput.TakeLast(15));
+                Assert.Fail("Waited " + limit.TotalSeconds + " s for " + what + ". The other game said:\n" + tail);
+            }
+
+            Assert.False(_other is { HasExited: true }, "The other game ended early.");
+            Host!.RunFrame();
+            Thread.Sleep(16);
+        }
+    }
+
+    // A screen of its own for the second game: a free display number, its own Xvfb, the same size as this window.
+    private string StartOtherScreen()
+    {
+        for (var n = 40 + Random.Shared.Next(400); ; n++)
+        {
+            if (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists("/tmp/.X" + n + "-lock")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in new[] { ":" + n, "-screen", "0", Width + "x" + Height + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(arg);
+            _xvfb = Process.Start(psi)!;
+            var watch = Stopwatch.StartNew();
+            while (!File.Exists("/tmp/.X11-unix/X" + n) && !_xvfb.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            if (File.Exists("/tmp/.X11-unix/X" + n)) return ":" + n;
+            Stop(_xvfb);
+            _xvfb = null;
+        }
+    }
+}
