@@ -97,9 +97,8 @@ public sealed class WildWindowTests : WorldWalkTest
         CloseWindow();
 
         // The trainer's tent south of the square: E opens the collection with the trainer, who buys.
-        WalkTo(x: 3f, what: "the trainer's tent's side of the square");
-        WalkTo(z: -12.6f, what: "the trainer's tent");
-        Hold(Down, () => Host!.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange), "the trainer's tent's reach");
+        WalkTo(z: -14f, what: "the row of the trainer's tent");
+        Hold(Right, () => Host!.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange), "the trainer's tent's reach");
         Tap(E);
         Paced(40);
         screen = Host.Scenes.FindAll<DuzavizSquadScreen>().Single(s => s.IsAlive());
