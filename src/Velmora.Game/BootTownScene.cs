@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Qel.App;
 using Qel.Overworld;
+using Qel.Villagers;
 using Velmora.Engine;
 
 namespace Velmora.Game.App;
@@ -81,6 +82,13 @@ internal sealed class BootTownScene : SceneBuilder
         new SceneObject("BuddiesKey").Add<BuddiesKey>();
         Qel.Adventure.InventoryNamePicker.RegisterFillers();
         Qel.Adventure.AppearancePopup.RegisterFiller();
+        // The backpack, the vault, the item window and the shops fill theirs with the local player's inventory.
+        Qel.Adventure.BackpackScreen.RegisterFillers();
+        Qel.Adventure.ItemDetailsPopup.RegisterFillers();
+        Qel.Adventure.MerchantTradeDisplay.RegisterFiller();
+        Qel.Duzaviz.FeedDuzavizPopup.RegisterFiller();
+        // A merchant villager's yes opens the same shop as the stalls, with the stock the villager names.
+        MerchantStores.Use(new ShopForMerchants());
 
         // The villagers at their spots, and the one panel they speak in.
         Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));
@@ -133,6 +141,7 @@ internal sealed class BootTownScene : SceneBuilder
         // The menu's emote button opens the same panel as its corner button.
         menu.OpenEmotes = emotes.OpenClose;
         Qel.Avatar.RideButton.Build(hud.Object);
+        Qel.Avatar.PotionEffectIndicator.Build(hud.Object);
         // The corner map: the area, the player and its places; a tap opens it large.
         var minimap = MinimapCorner.Build(hud.Object, map);
 
@@ -236,4 +245,10 @@ internal sealed class BootTownScene : SceneBuilder
         room.Add<Qel.Duzaviz.DuzavizHouseSetup>().DuzavizSpots = spots;
         room.SetActive(true);
     }
+}
+
+/// <summary>The shop window behind every merchant villager: the villager's stock is a merchant of the merchant table.</summary>
+internal sealed class ShopForMerchants : IMerchantStore
+{
+    public void ShowStoreDisplay(Villager merchant, string stock, Action onClosed) => Qel.Velmora.UI.PopupManager.ShowMerchantShop(stock, onClosed);
 }

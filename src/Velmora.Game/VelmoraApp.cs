@@ -87,7 +87,7 @@ public static class VelmoraApp
         // Narrow hooks the shell owns and the layers above it fill.
         PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
         // A ridden duzaviz is carried by the duzavizs' own animator, as in battle.
-        Qel.Avatar.DuzavizRideController.UseMountRig(Qel.Duzaviz.Battle.DuzavizBattleRig.ReadyMount);
+        host.Services.Add<Qel.Duzaviz.IMountRig>(new Qel.Duzaviz.Battle.BattleMountRig());
         // Reward cards name and show what was won from the item and duzaviz catalogues.
         host.Services.Add<Qel.Velmora.UI.IRewardCatalogue>(new GameRewardCatalogue());
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
@@ -111,7 +111,8 @@ public static class VelmoraApp
         new SceneObject("CrashReportingManager").Add<Qel.Duzaviz.CrashReportingManager>();
         new SceneObject("VidiruzOradorova").Add<Qel.Duzaviz.VidiruzOradorova>();
         Qel.Adventure.ProgressSetup.AddLastingStores();
-        new SceneObject(Qel.Duzaviz.DuzavizAssetManager.SharedName).Add<Qel.Duzaviz.DuzavizAssetManager>();
+        // The duzavizs' treats are items: their world reads them from the item catalogue.
+        new SceneObject(Qel.Duzaviz.DuzavizAssetManager.SharedName).Add<Qel.Duzaviz.DuzavizAssetManager>().Potions = new CataloguePotions();
         new SceneObject("InventoryAssetManager").Add<Qel.Adventure.InventoryAssetManager>();
         // The session's maths question display; its web view is made on first use.
         new SceneObject("QuestionDisplayRecovery").Add<Qel.Web.QuestionDisplayRecovery>();
@@ -302,4 +303,11 @@ public static class VelmoraApp
         listener.Order = order;
         listener.OnRestartAction = action;
     }
+}
+
+/// <summary>The item catalogue's potions and treats, as the duzavizs' world asks for them.</summary>
+internal sealed class CataloguePotions : Qel.Duzaviz.IPotionCatalogue
+{
+    public Qel.Duzaviz.Simulation.PotionDef? GetPotion(ushort itemCode) =>
+        Qel.Adventure.InventoryAssetManager.GetInventoryAsset<Qel.Adventure.PotionAssetData>((Qel.Zentrel.Models.Inventory.ItemType)itemCode)?.Potion;
 }

@@ -25,6 +25,13 @@ public sealed class LocalServiceOptions
     /// <summary>Folder of served content (pictures, pages, configuration values); null serves none.</summary>
     public string? ContentPath { get; set; }
 
+    /// <summary>
+    /// The game's item and merchant tables ("items.json", "merchants.json"), which price trades; null
+    /// reads them from "content/avatar" beside the program when they are there. Without them every
+    /// trade is refused.
+    /// </summary>
+    public string? ItemCatalogFolder { get; set; }
+
     /// <summary>The clock every decision of the service reads; tests pass their own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

@@ -1,4 +1,5 @@
 using Qel.Adventure;
+using Qel.Avatar;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
@@ -7,7 +8,8 @@ namespace Velmora.Desktop.Tests;
 /// <summary>
 /// A new player's name in a real window, driven by real clicks: the label over the unnamed avatar asks
 /// for a name, a click on it opens the picker with a random name already chosen, the arrows change the
-/// first name, OK sends it to the local service, which keeps it, and the label shows it over the head.
+/// first name, OK sends it to the local service, which keeps it, and the label shows it over the head;
+/// then a wave from key 1 makes the face talk.
 /// Screens are saved under artifacts/screenshots/avatar-name.
 /// </summary>
 [Collection(InProcessWindow.Name)]
@@ -61,5 +63,16 @@ public sealed class AvatarNameWindowTests : WorldWalkTest
         Assert.Equal(name, AvatarNameDisplay.LocalAvatarName);
         Paced(20);
         Shot("4-named");
+
+        // Key 1 waves: the face says hello, its mouth opening and shutting, then rests on its own smile.
+        var display = Player.Get<AvatarDisplay>()!;
+        var face = display.Model!.Face!;
+        var worn = face.Expression;
+        Tap(0x31);
+        Until(() => face.IsTalking, "the wave's hello");
+        Until(() => face.Mouth!.Sprite == AvatarFaceSprites.Mouth(AvatarFaceSprites.Talk, face.Skin), "the mouth open on a word");
+        Shot("5-waving-and-talking");
+        Until(() => display.PlayingEmote == null && !face.IsTalking, "the end of the wave");
+        Assert.Equal(worn, face.Expression);
     }
 }

@@ -71,15 +71,25 @@ public sealed class AvatarRideWindowTests : WorldWalkTest
         Assert.True(mount.Machine.GetFloat("Speed") > 1.2f, "The mount does not keep up with its rider's pace.");
         Assert.Contains(ride.Trail!.Renderers, r => r.Object.IsActive);
         Shot("2-riding-with-the-trail");
+        var turn = At;
+        Hold(Right, () => At.X >= turn.X + 3f, "a ride east, the trail streaming behind");
+        Shot("2b-riding-east-with-the-trail");
         Paced(60);
         Assert.Equal(DuzavizAnimator.AnimationState.Idle, mount.TargetState);
         Shot("3-standing");
 
-        // South onto the frozen pond: the grip goes and the player slides.
+        // Back west to the middle, then south onto the frozen pond: the grip goes and the player slides.
         var pond = host.Scenes.FindAll<CharacterMovementOverride>().Single();
-        Hold(Down, () => pond.CharactersInRange.Count == 1, "the frozen pond");
-        Hold(Down, () => At.Z <= pond.Xform.Position.Z, "the middle of the pond");
-        Assert.Equal(0.2f, Player.Get<CharacterMovement>()!.GroundFriction);
+        Hold(Left, () => At.X <= pond.Xform.Position.X + 0.5f, "the middle of the town");
+        // The grip is read while the player is on the ice: at riding pace a busy frame may carry it across.
+        var movement = Player.Get<CharacterMovement>()!;
+        float? grip = null;
+        Hold(Down, () =>
+        {
+            if (pond.CharactersInRange.Count == 1) grip ??= movement.GroundFriction;
+            return grip != null && At.Z <= pond.Xform.Position.Z + 1.5f;
+        }, "the frozen pond");
+        Assert.Equal(0.2f, grip);
         Shot("4-on-the-frozen-pond");
     }
 }

@@ -57,6 +57,20 @@ public abstract class WorldWalkTest : GameWindowTest
     protected static bool Ready(VelmoraScene scene) =>
         LoadingManager.ActiveScene == scene && !LoadingScreen.Instance!.IsAnyVisible && Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is not null;
 
+    /// <summary>Signs out through the options' Logout, signs in again (a new session from the service) and waits for the town.</summary>
+    protected void SignOutAndIn(string user, string pass)
+    {
+        PopupManager.ShowOptionsPopup(null, launchFromMouse: false);
+        Paced(30);
+        RealClick("Logout");
+        Paced(30);
+        RealClick("Affirmative");
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login after signing out");
+        Qel.Velmora.Platform.PlatformConnection.Login(user, pass, Qel.Velmora.Platform.PlatformConnection.StartVelmora, null);
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town again");
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+    }
+
     // Holds a key down until the condition holds (a real key through the window system).
     protected void Hold(ulong key, Func<bool> done, string what)
     {

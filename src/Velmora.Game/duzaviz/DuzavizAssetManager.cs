@@ -72,6 +72,9 @@ public sealed class DuzavizAssetManager : Component
 
     protected override void Started() => _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(Address), Loaded);
 
+    /// <summary>Where the duzavizs' world finds treats and potions (the item catalogue, which the game hands in); none knows none.</summary>
+    public IPotionCatalogue? Potions { get; set; }
+
     private void Loaded(string? json)
     {
         AddressableHelpers.Release(_handle);
@@ -85,7 +88,7 @@ public sealed class DuzavizAssetManager : Component
 
         try
         {
-            World = new DuzavizWorld(DuzavizContentLoader.Parse(json, Address), Object.Host.WallClock);
+            World = new DuzavizWorld(DuzavizContentLoader.Parse(json, Address), Object.Host.WallClock, potions: Potions);
         }
         catch (InvalidDataException e)
         {

@@ -208,11 +208,14 @@ public sealed class DuzavizMenu : Component
     {
         if (!Begin()) return;
         VidiruzOradorova.InventoryStart();
-        MenuStandIns.ShowBackpack(() =>
+        void Close()
         {
             VidiruzOradorova.InventoryEnd();
             End();
-        });
+        }
+
+        if (PopupWindowSeam.HasFiller(MenuStandIns.InventoryKind)) PopupManager.ShowInventoryPopup(Close, launchFromMouse: false);
+        else MenuStandIns.ShowBackpack(Close);
     }
 
     public void ShowLearningProgress()

@@ -22,6 +22,7 @@ public static class MenuStandIns
 {
     public const string LearningKind = "LearningProgressionPopup";
     public const string BuddiesKind = "BuddyListPopup";
+    public const string InventoryKind = "InventoryPopup";
 
     /// <summary>Fills the learning and buddy windows when nothing else does.</summary>
     public static void Register()
@@ -73,7 +74,7 @@ public static class MenuStandIns
         {
             var entry = inventory.GetBackpackItemAndCount(i);
             if (entry.Item == ItemType.EMPTY) continue;
-            var name = EngineContext.Current?.Services.Get<IRewardCatalogue>()?.ItemName(entry.Item) ?? "Something nice";
+            var name = IconBasedReward.ItemName(entry.Item) ?? "Something nice";
             lines.Add(entry.Count > 1 ? entry.Count.ToString(CultureInfo.InvariantCulture) + " x " + name : name);
         }
 

@@ -15,7 +15,12 @@ public static class PlayerRules
     public const int Coins = 2;
     public const int BrainPower = 3;
 
-    public const int MaxCurrencyDelta = 5_000;
+    /// <summary>
+    /// The largest change of a balance at once: above the dearest thing the game sells (the last
+    /// trainer's training and an evolution to the third form, 30,000 coins each), so every real
+    /// purchase fits and a change beyond it is refused as a fault.
+    /// </summary>
+    public const int MaxCurrencyDelta = 50_000;
     public const int MaxXpDelta = 5_000;
     public const int MinLevel = 1;
     public const int MaxLevel = 100;

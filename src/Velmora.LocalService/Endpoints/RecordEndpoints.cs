@@ -18,7 +18,7 @@ internal static class RecordEndpoints
     public const string Paperdoll = "paperdoll";
     public const string StaleRevision = "stale_revision";
 
-    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, TradePrices? prices = null)
     {
         // Takes the player gate like a purchase, so a save cannot slip between a purchase's check and its write.
         router.Map("/zentrel/inventory/save", true, call =>
@@ -71,6 +71,16 @@ internal static class RecordEndpoints
                     NewValue = currency is PlayerRules.Gems or PlayerRules.Coins or PlayerRules.BrainPower ? PlayerRules.Balance(now, currency) : 0,
                 };
 
+                // A trade with a merchant costs what the item and merchant tables say, never what the client says.
+                if (TradePrices.Read(request.Annotations) is { } trade)
+                {
+                    var (delta, error) = prices?.Price(trade) ?? (0, "Trades are closed");
+                    if (error is null && delta != request.DeltaValue)
+                        error = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The trade costs {delta}, not {request.DeltaValue}");
+                    if (error is null && !trade.Sale && !Holds(request.Inventory, trade.Item)) error = "The bought item is not in the inventory";
+                    if (error is not null) return ServiceReply.Refuse(TradePrices.Mismatch, error, Data(StoredInventory(store, call.UserId), player));
+                }
+
                 var outcome = PlayerRules.Pay(player, currency, request.CurrentValue, request.DeltaValue);
                 if (outcome.Error is not null)
                 {
@@ -87,6 +97,20 @@ internal static class RecordEndpoints
                 return ServiceReply.Ok(Data(request.Inventory, paid));
             });
         });
+
+        static bool Holds(InventoryModel inventory, ushort item)
+        {
+            try
+            {
+                var container = new InventoryContainer();
+                container.SetInventory(inventory.Encoded ?? "", inventory.Version);
+                return container.Contains((ItemType)item);
+            }
+            catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException or EndOfStreamException or IndexOutOfRangeException)
+            {
+                return false;
+            }
+        }
 
         // Any signed-in player may see another's paperdoll (towns show everyone dressed).
         router.Map("/zentrel/inventory/get_paperdoll", true, call =>

@@ -131,7 +131,7 @@ public sealed class InventoryTests
         using var _ = host;
         inventory.SetInventory(Encoded(c =>
         {
-            c.AddItemToBackpack((ItemType)0x7101, 2); // a treat that lasts an hour
+            c.AddItemToBackpack((ItemType)0x7011, 2); // a treat that lasts an hour
             c.AddItemToBackpack((ItemType)0x1001, 1);
         }), 4);
         long expiry = 0;

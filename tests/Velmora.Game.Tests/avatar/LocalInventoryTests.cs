@@ -84,8 +84,20 @@ public sealed class LocalInventoryTests : CallsFixture
     {
         var local = Start();
         Host.Step(0.01f);
-        var first = ItemCatalogueTests.Shipped.Value.GetItemsOwnedByEveryone(ItemCategory.FirstName)[1];
-        local.Inventory.UpdateName(first);
+        var names = ItemCatalogueTests.Shipped.Value;
+        // A title alone (a new player's default) names nobody: nothing is sent while a name is missing.
+        local.Inventory.UpdateName(names.GetItemsOwnedByEveryone(ItemCategory.Title)[0]);
+        local.Inventory.UpdateName(names.GetItemsOwnedByEveryone(ItemCategory.FirstName)[1]);
+        local.Inventory.UpdatePlayerAvatarNameIfChanged();
+        for (var i = 0; i < 50; i++)
+        {
+            Host.Step();
+            Thread.Sleep(10);
+        }
+
+        Assert.False(Logged("Player Avatar Data Name Updated"));
+        Assert.True(local.Inventory.IsNameDirty);
+        local.Inventory.UpdateName(names.GetItemsOwnedByEveryone(ItemCategory.LastName)[1]);
         Refuse("/zentrel/player/set_player_avatar_data", "name service busy");
         local.Inventory.UpdatePlayerAvatarNameIfChanged();
         StepUntil(() => Logged("name service busy"), "the refused name");

@@ -176,18 +176,26 @@ public sealed class PlayerViewTests
         Assert.Equal(2, panel.Played);
     }
 
-    [Fact]
-    public void Riding_sits_the_avatar_on_the_mount_gives_its_speed_and_hiding_or_getting_off_walks_again()
+    // The shipped duzavizs loaded, a ground and the local player on it; with the game's mount rig or without.
+    private static (TestHost Host, DuzavizAssetManager Manager, SceneObject Object, LocalPlayer Player) RidingWorld(bool mountRig)
     {
-        using var host = new TestHost(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+        var host = new TestHost(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
         host.MakeCurrent();
         InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
+        if (mountRig) host.Services.Add<IMountRig>(new Qel.Duzaviz.Battle.BattleMountRig());
         var manager = new SceneObject("Duzavizs").Add<DuzavizAssetManager>();
         Assert.True(host.RunUntil(() => manager.World != null, 300));
         PlayerMovementTests.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
         var o = LocalPlayerFactory.Build();
-        var player = o.Get<LocalPlayer>()!;
         host.StepFrames(3);
+        return (host, manager, o, o.Get<LocalPlayer>()!);
+    }
+
+    [Fact]
+    public void Riding_sits_the_avatar_on_the_mount_gives_its_speed_and_hiding_or_getting_off_walks_again()
+    {
+        var (host, manager, o, player) = RidingWorld(mountRig: false);
+        using var _ = host;
         var ride = player.RideController!;
         var movement = player.Movement!;
         var animator = o.Get<CharacterAnimator>()!;
@@ -231,16 +239,8 @@ public sealed class PlayerViewTests
     [Fact]
     public void A_ridden_duzaviz_walks_at_its_riders_pace_with_its_trail_streaming_and_stands_when_the_rider_stops()
     {
-        using var host = new TestHost(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
-        host.MakeCurrent();
-        InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
-        DuzavizRideController.UseMountRig(Qel.Duzaviz.Battle.DuzavizBattleRig.ReadyMount);
-        var manager = new SceneObject("Duzavizs").Add<DuzavizAssetManager>();
-        Assert.True(host.RunUntil(() => manager.World != null, 300));
-        PlayerMovementTests.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
-        var o = LocalPlayerFactory.Build();
-        var player = o.Get<LocalPlayer>()!;
-        host.StepFrames(3);
+        var (host, manager, o, player) = RidingWorld(mountRig: true);
+        using var _ = host;
         var content = manager.World!.Content;
         var species = content.AllSpecies.First(s => s != null)!.SpeciesID;
         var trail = content.Trails[0].ID;

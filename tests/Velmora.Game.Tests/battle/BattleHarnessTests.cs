@@ -347,7 +347,7 @@ internal sealed class FakeLaunchHost(GameHost host) : IBattleLaunchHost
         Energy = 360;
     }
 
-    public bool IsTutorialComplete => true;
+    public bool IsTutorialComplete { get; set; } = true;
 
     public PlayerPlace? Place { get; set; } = new PlayerPlace(new System.Numerics.Vector3(3, 0, 7), System.Numerics.Quaternion.CreateFromYawPitchRoll(1f, 0, 0));
 

@@ -63,6 +63,74 @@ public sealed class BattleScreenTests
     private static AIPlayerController Opponent(Screen s, bool wild, Func<bool?>? lastAnswer = null, float maxEnergy = 360) =>
         new(s.Sim, 1, wild, maxEnergy, tutorialComplete: true, 1f, 1f / 3f, lastAnswer ?? (() => true));
 
+    [Fact]
+    public void A_moves_type_badge_shows_what_the_type_is_strong_and_weak_against_without_using_the_move()
+    {
+        using var s = new Screen(wild: true);
+        _ = Opponent(s, wild: true, () => true);
+        var panel = Panel(s);
+        Assert.True(UntilReady(s, panel, o => o is UIActionButtonsPanel.ActionOption), "no action list");
+        Ready(panel)[0].Button.Submit();
+        Assert.True(UntilReady(s, panel, o => o is UIActionButtonsPanel.MoveOption), "no move list");
+        SceneObject? Badge(string move) => panel.Widgets.Single(w => w.Caption.Text == move).Frame.FindAllInChildren<UiButton>().FirstOrDefault(b => b.Object.Name == "Type badge")?.Object;
+
+        // Bump has no type of the table: no badge.
+        Assert.Null(Badge("Bump"));
+        int used = s.Requests.Count(r => r.Type == RequestType.USE_MOVE);
+        Badge("Leaf Toss")!.Get<UiButton>()!.Submit();
+        Assert.NotNull(panel.TypeStrengthsPanel);
+        Assert.Equal((byte)1, panel.ShownType);
+        Assert.Equal("Strong against: Water\nWeak against: nobody", panel.TypeStrengthsText);
+        Badge("Gloom")!.Get<UiButton>()!.Submit();
+        Assert.Equal("Strong against: Fire\nWeak against: nobody", panel.TypeStrengthsText);
+        s.Step(3);
+        Assert.Equal(used, s.Requests.Count(r => r.Type == RequestType.USE_MOVE));
+        Assert.True(Ready(panel).All(w => w.ClickEnabled), "Looking at a type took the moves away.");
+
+        panel.OnTypeIconTapOrRolloverExit();
+        Assert.Null(panel.TypeStrengthsPanel);
+        Badge("Leaf Toss")!.Get<UiButton>()!.Submit();
+        Ready(panel).First(w => w.Caption.Text == "Leaf Toss").Button.Submit();
+        Assert.Null(panel.TypeStrengthsPanel);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void In_a_first_battle_a_callout_points_at_the_moves_button_goes_with_the_tap_and_comes_back_with_the_list(bool tutorialDone, bool shows)
+    {
+        using var s = new Screen(wild: true);
+        s.Launch.IsTutorialComplete = tutorialDone;
+        _ = Opponent(s, wild: true, () => true);
+        var panel = Panel(s);
+        Assert.True(UntilReady(s, panel, o => o is UIActionButtonsPanel.ActionOption), "no action list");
+        if (!shows)
+        {
+            Assert.Null(panel.FirstBattleCallout);
+            return;
+        }
+
+        var callout = panel.FirstBattleCallout!;
+        var fight = panel.Widgets.Single(w => w.Option is UIActionButtonsPanel.ActionOption { Request: RequestType.LIST_MOVES });
+        Assert.Same(fight.Object, callout.Xform.Parent!.Object);
+        // The arrow swings toward the button and back.
+        var swings = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            s.Step();
+            swings.Add(callout.Xform.Child(0).LocalPosition.X);
+        }
+        Assert.InRange(swings.Min(), UIActionButtonsPanel.CalloutSwing - 0.01f, UIActionButtonsPanel.CalloutSwing * 0.8f);
+        Assert.InRange(swings.Max(), UIActionButtonsPanel.CalloutSwing * 0.2f, 0.01f);
+
+        Ready(panel)[0].Button.Submit();
+        Assert.Null(panel.FirstBattleCallout);
+        Assert.True(UntilReady(s, panel, o => o is UIActionButtonsPanel.MoveOption || o is UIActionButtonsPanel.ActionOption { Request: RequestType.LIST_REQUESTS }));
+        panel.BackButton!.Button.Submit();
+        Assert.True(UntilReady(s, panel, o => o is UIActionButtonsPanel.ActionOption), "no action list after back");
+        Assert.NotNull(panel.FirstBattleCallout);
+    }
+
     [Theory]
     [InlineData(0f, true, false, 0f)]
     [InlineData(0.25f, true, false, 0.25f)]

@@ -20,7 +20,6 @@ public sealed class SquadScreenTests : DuzavizFixture
     public SquadScreenTests()
     {
         _ui = UiBuild.Root("UI").Object;
-        UserInputSettings.Current = UserInputSettings.Build();
     }
 
     // A collection with the species given, the first <paramref name="inSquad"/> of them in the squad.
@@ -214,6 +213,27 @@ public sealed class SquadScreenTests : DuzavizFixture
     [InlineData("Yellow", "a ")]
     public void A_trainer_tier_takes_an_before_a_vowel_of_either_case(string name, string article) =>
         Assert.Equal(article, DuzavizRequirementsPopup.Article(name));
+
+    [Fact]
+    public void A_duzaviz_at_its_level_cap_shows_the_cap_and_the_next_trainings_and_one_below_it_shows_none()
+    {
+        var c = With(2, 10, 20);
+        var capped = c.GetSquadDuzaviz(0)!;
+        capped.Level = capped.MaxLevel;
+        var screen = Screen(c);
+        var next = Content.GetTrainerTierForNextTraining(capped)!;
+
+        screen.Select(capped.DuzavizID, capped.CollectionID);
+        Assert.True(screen.Display!.ReachedMaxLevelPanel!.IsActive);
+        var text = screen.Display.ReachedMaxLevelText!.Text;
+        Assert.DoesNotContain("@", text, StringComparison.Ordinal);
+        Assert.Contains(capped.MaxLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), text, StringComparison.Ordinal);
+        Assert.Contains(next.MaxLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), text, StringComparison.Ordinal);
+
+        var below = c.GetSquadDuzaviz(1)!;
+        screen.Select(below.DuzavizID, below.CollectionID);
+        Assert.False(screen.Display.ReachedMaxLevelPanel.IsActive);
+    }
 
     [Fact]
     public void A_requirement_card_ticks_what_holds_offers_only_OK_otherwise_and_pays_once_however_often_confirmed()

@@ -19,7 +19,6 @@ public abstract class UiTestBase : VornTestBase
         Root = UiBuild.Root("UI");
         var gateway = new SceneObject("Gateway").Add<PlatformConnection>();
         gateway.IsEnabled = false;
-        UserInputSettings.Current = Settings;
         Host.Step();
     }
 
@@ -32,12 +31,8 @@ public abstract class UiTestBase : VornTestBase
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
     }
 
-    protected UserInputSettings Settings { get; } = new()
-    {
-        MaxConcurrentDragCount = 1,
-        AllowedDragPointerIds = { PointerIdentifier.LeftClick, PointerIdentifier.FirstTouch, PointerIdentifier.SecondTouch },
-        AllowedClickPointerIds = { PointerIdentifier.LeftClick, PointerIdentifier.FirstTouch, PointerIdentifier.SecondTouch },
-    };
+    /// <summary>The run's pointer settings, as the build makes them; a test may change them for its own run.</summary>
+    protected static UserInputSettings Settings => UserInputSettings.Current;
 
     protected UiRoot Root { get; }
 

@@ -30,7 +30,7 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
         var resent = await _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 70, DeltaValue = -30 }, "spend-30");
         var stale = await Coins(990, -10);
         var shortBalance = await Coins(-30, -100);
-        var tooBig = await Coins(6070, 6000);
+        var tooBig = await Coins(PlayerRules.MaxCurrencyDelta + 71, PlayerRules.MaxCurrencyDelta + 1);
         var start = await _client.StartAsync();
 
         Assert.Equal((true, 70), (spend.Success, spend.Data!.Value<int>("NewValue")));
@@ -40,6 +40,14 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
         Assert.Equal("out_of_range", tooBig.Error);
         var player = start.Data!["StartData"]!.Single(e => e.Value<string>("key") == "player_data")["data"]!;
         Assert.Equal(70, player.Value<int>("CoinsBalance"));
+    }
+
+    [Fact]
+    public async Task The_dearest_purchase_the_game_offers_fits_in_one_change()
+    {
+        Assert.True((await Coins(30_000, 30_000)).Success);
+        var evolve = await Coins(0, -30_000);
+        Assert.Equal((true, 0), (evolve.Success, evolve.Data!.Value<int>("NewValue")));
     }
 
     [Fact]

@@ -172,12 +172,6 @@ public static class GameWidgetScenes
         Title(o, "Slots: a drag from the first slot, over the second");
         var gateway = new SceneObject("Gateway").Add<PlatformConnection>();
         gateway.IsEnabled = false;
-        UserInputSettings.Current = new UserInputSettings
-        {
-            MaxConcurrentDragCount = 1,
-            AllowedDragPointerIds = { PointerIdentifier.LeftClick, PointerIdentifier.FirstTouch },
-            AllowedClickPointerIds = { PointerIdentifier.LeftClick, PointerIdentifier.FirstTouch },
-        };
         var template = new SceneObject("Display");
         template.SetActive(false);
         template.Add<UiRect>();

@@ -70,6 +70,7 @@ public static class PopupScenes
         public bool IsTollardFlow => false;
         public bool IsFocusedSession => false;
         public FluencyFocusList? FluencyFocusList => new() { Entries = [new FluencyFocus { Focus = FluencyFocusType.MUL12, InstructorUser = new InstructorUser { Id = "1042" } }] };
+        public bool Add0To5Support => false;
         public UserSettings? UserSettings => new();
 
         public void GetUsername(Component owner, Action<string?> onReply, Action<Exception> onError) => onReply("robin.sparrow");

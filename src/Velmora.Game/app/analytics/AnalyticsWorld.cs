@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.Velmora.Platform;
+using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Inventory;
 using Qel.Core.Vorn;
 
@@ -27,6 +28,10 @@ public class AnalyticsWorld
         get => ThisRun.Current;
         set => ThisRun.Current = value;
     }
+
+    /// <summary>Sends one batch of records: the gateway's analytics call.</summary>
+    public virtual void Upload(AnalyticsEventRecord[] records, Action onComplete, Action<Exception> onError) =>
+        PlatformConnection.SendAnalytics(records, onComplete, onError);
 
     /// <summary>The session has started and a player is signed in.</summary>
     public virtual bool HasLoggedIn() => PlatformConnection.HasLoggedIn();

@@ -30,7 +30,6 @@ public static class VidiruzOradorova_Qel
         public int _ErrorCount;
         public float _SecondsSinceLastSave;
         public long? _InitializedFor;
-        public Action<AnalyticsEventRecord[], Action, Action<Exception>> Upload = DefaultUpload;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -44,13 +43,6 @@ public static class VidiruzOradorova_Qel
 
     /// <summary>How long the logout waits for the last batch before it goes on.</summary>
     public const float LogoutWaitSeconds = 5f;
-
-    /// <summary>Uploads one batch: the gateway's analytics call unless replaced.</summary>
-    public static Action<AnalyticsEventRecord[], Action, Action<Exception>> Upload
-    {
-        get => ThisRun.Upload;
-        set => ThisRun.Upload = value;
-    }
 
     /// <summary>The time records are stamped with: the running host's calendar clock, in its time zone.</summary>
     public static DateTimeOffset Now() => (global::Velmora.Engine.EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow();
@@ -134,7 +126,7 @@ public static class VidiruzOradorova_Qel
         if (ThisRun._ErrorCount <= MaxFailedBatches)
         {
             if (onSettled is not null && VornThread.IsInitialized) VornThread.ExecuteUnscaledTimeDelayedUpdate(onSettled, LogoutWaitSeconds);
-            Upload(records,
+            AnalyticsWorld.Current.Upload(records,
                 () =>
                 {
                     Log.Info(string.Format(CultureInfo.InvariantCulture, "Analytics sent: {0}", records.Length));
@@ -182,11 +174,7 @@ public static class VidiruzOradorova_Qel
     {
         Reset();
         ThisRun._Records.Clear();
-        Upload = DefaultUpload;
     }
-
-    private static void DefaultUpload(AnalyticsEventRecord[] records, Action onComplete, Action<Exception> onError) =>
-        PlatformConnection.SendAnalytics(records, onComplete, onError);
 
     private static void Failed(AnalyticsEventRecord[] records, Exception e)
     {

@@ -147,6 +147,11 @@ public sealed class Inventory : Component
     public void UpdatePlayerAvatarNameIfChanged()
     {
         if (!IsNameDirty || _nameInFlight) return;
+        // Until a first and a last name are both chosen there is no name to show others (a title alone,
+        // worn by default, would otherwise name a new player after the catalogue's unknown item); the
+        // change stays owed until the picker fills both.
+        if (_container.GetPaperdollItem(InventoryPaperdoll.FIRST_NAME) == ItemType.EMPTY
+            || _container.GetPaperdollItem(InventoryPaperdoll.LAST_NAME) == ItemType.EMPTY) return;
         var name = GetPaperdollName();
         if (name == null) return;
         _nameInFlight = true;

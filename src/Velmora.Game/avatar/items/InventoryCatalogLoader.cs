@@ -37,6 +37,7 @@ public static class InventoryCatalogLoader
         [JsonProperty("icon")] public string? Icon { get; set; }
         [JsonProperty("potionCategory")] public string? PotionCategory { get; set; }
         [JsonProperty("duration")] public int Duration { get; set; } = 3600;
+        [JsonProperty("value")] public float Value { get; set; } = 0.5f;
     }
 
     private sealed class CatalogRecord
@@ -208,7 +209,8 @@ public static class InventoryCatalogLoader
         }
 
         if (item.Duration <= 0) faults.Add($"potion {item.Code} lasts {item.Duration} seconds");
-        return new Qel.Duzaviz.Simulation.PotionDef { PotionID = (ushort)code, Category = category, Duration = item.Duration };
+        if (!float.IsFinite(item.Value) || item.Value is <= 0 or > 10) faults.Add($"potion {item.Code} has the value {item.Value}, outside 0 to 10");
+        return new Qel.Duzaviz.Simulation.PotionDef { PotionID = (ushort)code, Category = category, Duration = item.Duration, Value = item.Value };
     }
 
     private static bool TryCode(string text, out ItemType code)

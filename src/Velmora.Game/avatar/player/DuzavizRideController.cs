@@ -17,18 +17,6 @@ public readonly record struct RiddenDuzaviz(ushort DuzavizID, byte VariationID, 
 /// </summary>
 public sealed class DuzavizRideController : Component, Qel.Velmora.UI.IRideHider
 {
-    private sealed class RunState
-    {
-        public Func<DuzavizModel, IRideable?>? ReadyMount;
-    }
-
-    private static RunState ThisRun => Qel.Core.Vorn.GameContext.Current.Get<RunState>();
-
-    /// <summary>
-    /// How this run readies a loaded mount to carry a rider (the game gives it the duzavizs' own
-    /// animator); without it a mount just walks its model's steps while the rider moves.
-    /// </summary>
-    public static void UseMountRig(Func<DuzavizModel, IRideable?> readyMount) => ThisRun.ReadyMount = readyMount;
 
     /// <summary>How fast a ridden duzaviz carries its rider, in units a second.</summary>
     public const float RidingMaxSpeed = 9f;
@@ -150,7 +138,8 @@ public sealed class DuzavizRideController : Component, Qel.Velmora.UI.IRideHider
         }
 
         _instance = model;
-        _mountAnimator = ThisRun.ReadyMount?.Invoke(model);
+        // The host's mount rig gives the mount the duzavizs' own animator; without one it just walks its model's steps.
+        _mountAnimator = Object.Host.Services.Get<IMountRig>()?.ReadyMount(model);
         _mountAnimator?.Ride(Object.Get<CharacterAnimationSpeedController>());
         model.Root.SetLayerRecursive(Object.Layer);
         MakeTrail();

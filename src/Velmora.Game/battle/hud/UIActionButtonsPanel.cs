@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Qel.App;
 using Qel.Core;
+using Qel.Adventure;
 using Qel.Duzaviz.Simulation;
 using Velmora.Engine;
 using Velmora.Engine.UI;
@@ -156,6 +157,10 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     private SceneObject? _headerBox;
     private UiImage? _timerBar;
     private SceneObject? _timerBox;
+    private int _round = -1;
+    private SceneObject? _callout;
+    private Xform? _calloutArrow;
+    private float _calloutTime;
 
     /// <summary>The local squad (0 for the player's side).</summary>
     public byte SquadID { get; private set; }
@@ -254,6 +259,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
 
     private void OnRoundStarted(RoundStartedDelta delta)
     {
+        _round = delta.Round;
         Submit(RequestType.LIST_REQUESTS);
         if (IsPvP && delta.Round > 0)
             _remotePlayerRequestReceived--;
@@ -309,6 +315,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
             Simulation.ActionPanel = this;
         }
         StepTimer(Clock.Delta);
+        SwingCallout(Clock.Delta);
         if (_blockingOption != null)
         {
             CheckBlocking();
@@ -379,11 +386,13 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
                     _remotePlayerRequestReceived--;
                 }
                 break;
-            case ListCompleteOption:
+            case ListCompleteOption complete:
                 foreach (var w in ColumnChildren())
                     w.EnableClick(true);
                 _back?.EnableClick(true);
                 _help?.EnableClick(true);
+                if (complete.ListType == OptionTypes.ACTION && _round <= 0 && IsFirstBattle())
+                    ShowFirstBattleCallout();
                 break;
             case ClearAllOption:
                 EmptyColumn();
@@ -471,6 +480,8 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         var detail = ShellArt.Text(w.Frame, MoveDetail(move, option.Effectiveness), 17, Color.White);
         detail.Object.Get<UiRect>()!.Offset = new Vector3(0, -20, 0);
         detail.Object.Name = "Move detail";
+        if (move != null && _content?.GetTypeAsset(move.SimulationData.MoveType) is { } type)
+            TypeBadge(w, type);
         w.Tapped = _ =>
         {
             // Checked at the tap: the energy may have changed since the button came.
@@ -614,12 +625,131 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
 
     public void DetermineAction(ActionOption option)
     {
+        OnTypeIconTapOrRolloverExit();
         ArgumentNullException.ThrowIfNull(option);
         Clear();
         Submit(option.Request);
+        _callout?.SetActive(false);
     }
 
-    public void ExecuteMove(byte slot) => SubmitAndWait(RequestType.USE_MOVE, slot);
+    // ---- the type strengths tooltip ----
+
+    /// <summary>The panel telling which types a move's type is strong and weak against, while it shows.</summary>
+    public SceneObject? TypeStrengthsPanel => _typePanel.IsAlive() && _typePanel!.IsActiveInTree ? _typePanel : null;
+
+    /// <summary>The type the strengths panel shows.</summary>
+    public byte? ShownType { get; private set; }
+
+    public string TypeStrengthsText => _typeText?.Text ?? "";
+
+    private SceneObject? _typePanel;
+    private UiLabel? _typeTitle;
+    private UiLabel? _typeText;
+
+    // A round badge in the type's colour on the move's button: tapping it or resting the pointer on it
+    // shows what the type is good against, without using the move.
+    private void TypeBadge(UIOptionWidget w, DuzavizTypeAssetData type)
+    {
+        // On the button's top right corner, clear of the move's name and cost.
+        var badge = BattleArt.Box(w.Frame, "Type badge", new Vector2(1, 1), new Vector2(-6, 6), new Vector2(48, 48), new Vector2(0.5f, 0.5f));
+        ShellArt.Card(badge, type.SolidColor, Color.White, 3, 24, shadow: false);
+        var letter = ShellArt.Text(badge, type.DisplayName.Length > 0 ? type.DisplayName[..1] : "?", 24, type.TextColor);
+        letter.HitTarget = false;
+        var id = type.DuzavizTypeID;
+        var show = badge.Add<UiButton>();
+        show.Clicked += () => OnTypeIconTapOrRolloverEnter(id, badge.Get<UiRect>()!);
+        badge.Add<Qel.Adventure.HumanInteraction.TapOrRolloverHandler>().Set(() => OnTypeIconTapOrRolloverEnter(id, badge.Get<UiRect>()!), OnTypeIconTapOrRolloverExit);
+    }
+
+    /// <summary>Shows the strengths of <paramref name="typeID"/> above the panel, level with <paramref name="widget"/>.</summary>
+    public void OnTypeIconTapOrRolloverEnter(byte typeID, UiRect widget)
+    {
+        ArgumentNullException.ThrowIfNull(widget);
+        if (_content?.GetTypeAsset(typeID) is not { } type)
+            return;
+        if (!_typePanel.IsAlive())
+        {
+            var theme = UiTheme.Current;
+            _typePanel = BattleArt.Box(Object, "Type strengths", new Vector2(0.5f, 1), new Vector2(0, 12), new Vector2(PanelSize.X, 150), new Vector2(0.5f, 0));
+            ShellArt.Card(_typePanel, theme.Cream, theme.Night, 3, theme.ControlRadius).HitTarget = false;
+            _typeTitle = ShellArt.Text(ShellArt.Centered(_typePanel, "Title", 0, 46, PanelSize.X - 40, 40), "", 28, theme.Night);
+            _typeText = ShellArt.Text(ShellArt.Centered(_typePanel, "Strengths", 0, -20, PanelSize.X - 40, 90), "", 22, theme.Ink, wrap: true);
+            _typeTitle.HitTarget = _typeText.HitTarget = false;
+        }
+        var rules = _content.BattleRules.TypeCounters;
+        string Names(Func<byte, bool> keep) => string.Join(", ", _content.AllTypes.Where(t => keep(t.DuzavizTypeID)).Select(t => t.DisplayName));
+        var strong = Names(t => rules.GetDamageModifier(typeID, t) > 100);
+        var weak = Names(t => rules.GetDamageModifier(typeID, t) < 100);
+        _typeTitle!.Text = type.DisplayName + " moves";
+        _typeText!.Text = "Strong against: " + (strong.Length > 0 ? strong : "nobody") + "\nWeak against: " + (weak.Length > 0 ? weak : "nobody");
+        _typeTitle.Color = type.SolidColor == Color.White ? UiTheme.Current.Night : Color.Lerp(type.SolidColor, Color.Black, 0.35f);
+        ShownType = typeID;
+        _typePanel!.SetActive(true);
+    }
+
+    public void OnTypeIconTapOrRolloverExit()
+    {
+        ShownType = null;
+        _typePanel?.SetActive(false);
+    }
+
+    // ---- the first battle's callout ----
+
+    /// <summary>The pointer to the moves button in a child's first battle, while it shows.</summary>
+    public SceneObject? FirstBattleCallout => _callout.IsAlive() && _callout!.IsActiveInTree ? _callout : null;
+
+    /// <summary>How far the callout's arrow swings toward the button, in interface units.</summary>
+    public const float CalloutSwing = -40f;
+
+    /// <summary>The seconds of one swing of the arrow.</summary>
+    public const float CalloutSwingSeconds = 0.3f;
+
+    // A first battle: the tutorial is not done yet, or no battle has been completed before.
+    private bool IsFirstBattle()
+    {
+        if (_host is { IsTutorialComplete: false })
+            return true;
+        var completed = Scenes.FindAll<ProgressCatalogueSetup>().FirstOrDefault()?.Catalogue?.Stats.GetValueOrDefault(BattlePlayerStats.BattlesCompletedName) ?? PlayerStatId.NONE;
+        return completed != PlayerStatId.NONE && PlayerStatsManager.GetLifetimeStat(completed) is null or 0;
+    }
+
+    /// <summary>Points at the moves button ("Fight"), made on first need and shown again after.</summary>
+    public void ShowFirstBattleCallout()
+    {
+        if (_callout.IsAlive())
+        {
+            _callout!.SetActive(true);
+            return;
+        }
+        var fight = ColumnChildren().Reverse().FirstOrDefault(w => w.Option is ActionOption { Request: RequestType.LIST_MOVES });
+        if (fight == null)
+            return;
+        var theme = UiTheme.Current;
+        _callout = BattleArt.Box(fight.Object, "First battle callout", new Vector2(0, 0.5f), new Vector2(-12, 0), new Vector2(200, 64));
+        _callout.Get<UiRect>()!.Pivot = new Vector2(1, 0.5f);
+        var bubble = ShellArt.Centered(_callout, "Bubble", 0, 0, 200, 64);
+        _calloutArrow = bubble.Xform;
+        ShellArt.Card(bubble, theme.Sun, theme.Night, 3, theme.ControlRadius).HitTarget = false;
+        ShellArt.Text(bubble, "Tap here!  >", 28, theme.Ink).HitTarget = false;
+        _calloutTime = 0;
+    }
+
+    private void SwingCallout(float dt)
+    {
+        if (_calloutArrow == null || FirstBattleCallout == null)
+            return;
+        _calloutTime += dt;
+        // Back and forth without end: out to the swing with an ease-in curve, then back.
+        float phase = _calloutTime / CalloutSwingSeconds % 2f;
+        float t = phase <= 1 ? phase : 2 - phase;
+        _calloutArrow.LocalPosition = new Vector3(CalloutSwing * t * t, 0, 0);
+    }
+
+    public void ExecuteMove(byte slot)
+    {
+        OnTypeIconTapOrRolloverExit();
+        SubmitAndWait(RequestType.USE_MOVE, slot);
+    }
 
     public void DetermineDuzaviz(byte slot) => SubmitAndWait(RequestType.SWAP_DUZAVIZS, slot);
 

@@ -52,3 +52,9 @@ public static class DuzavizBattleRig
         return node;
     }
 }
+
+/// <summary>The game's mount rig: a ridden duzaviz is carried by the animator it battles with.</summary>
+public sealed class BattleMountRig : IMountRig
+{
+    public IRideable? ReadyMount(DuzavizModel model) => DuzavizBattleRig.ReadyMount(model);
+}

@@ -384,12 +384,45 @@ public sealed class DuzavizDisplay : DuzavizDisplayBase
         if (LevelText != null) LevelText.Text = "Level " + duzaviz.Level.ToString(CultureInfo.InvariantCulture);
         if (LevelBar != null) LevelBar.FillRatio = Math.Clamp(duzaviz.GetProgressToNextLevel(), 0, 1);
         if (StatsText != null)
-            StatsText.Text = string.Format(CultureInfo.InvariantCulture, "Health {0}   Power {1}\nDefence {2}   Speed {3}", duzaviz.HP, duzaviz.Power, duzaviz.Defense, duzaviz.Speed);
+        {
+            var potions = DuzavizAssetManager.Find()?.World?.Potions;
+            var (power, defense, speed) = potions == null ? (0, 0, 0) : TreatBonuses(duzaviz, potions);
+            StatsText.Text = "Health " + duzaviz.HP.ToString(CultureInfo.InvariantCulture) + "   " + Stat("Power", duzaviz.Power, power) + "\n"
+                + Stat("Defence", duzaviz.Defense, defense) + "   " + Stat("Speed", duzaviz.Speed, speed);
+        }
         if (content == null || species == null) return;
         var type = content.GetTypeAsset(species.TypeID);
         if (TypeIcon != null) TypeIcon.Color = type?.SolidColor ?? ShellArt.Shade;
         if (TypeText != null) TypeText.Text = type?.DisplayName ?? "";
         if (StageText != null) StageText.Text = content.GetDuzavizStage(duzaviz.DuzavizID) + "  " + (content.GetRarity(species.Rarity)?.Name ?? "");
+    }
+
+    /// <summary>The colour of a stat that a treat raises.</summary>
+    public const string TreatBuffColour = "#2E9E44";
+
+    // A stat a treat raises shows its raised value in the treat colour.
+    private static string Stat(string name, int value, int bonus) => bonus == 0
+        ? name + " " + value.ToString(CultureInfo.InvariantCulture)
+        : "<color=" + TreatBuffColour + ">" + name + " " + (value + bonus).ToString(CultureInfo.InvariantCulture) + "</color>";
+
+    /// <summary>What the duzaviz's active treats add to its power, defence and speed (each treat of a kind adds its share).</summary>
+    public static (int Power, int Defense, int Speed) TreatBonuses(DuzavizRecord duzaviz, IPotionCatalogue potions)
+    {
+        ArgumentNullException.ThrowIfNull(duzaviz);
+        ArgumentNullException.ThrowIfNull(potions);
+        int power = 0, defense = 0, speed = 0;
+        foreach (var treat in duzaviz.ActiveTreats ?? [])
+        {
+            if (treat == null || potions.GetPotion(Simulation.PotionFactory.GetConsumableItemCode(treat.ID)) is not { } potion) continue;
+            switch (potion.Category)
+            {
+                case Simulation.PotionCategory.DuzavizPowerBuff: power += Simulation.Potion.GetDelta(duzaviz.Power, potion); break;
+                case Simulation.PotionCategory.DuzavizDefenseBuff: defense += Simulation.Potion.GetDelta(duzaviz.Defense, potion); break;
+                case Simulation.PotionCategory.DuzavizSpeedBuff: speed += Simulation.Potion.GetDelta(duzaviz.Speed, potion); break;
+            }
+        }
+
+        return (power, defense, speed);
     }
 
     /// <summary>The display with its picture and information under <paramref name="parent"/> (a 360 by 440 area).</summary>

@@ -62,6 +62,13 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
     public UiLabel? TypeText { get; set; }
     public SceneObject? LevelArea { get; set; }
     public DuzavizHUDBadge? CheckOutBadge { get; set; }
+
+    /// <summary>The running treat: its pill and its remaining time (minutes and seconds).</summary>
+    public SceneObject? TreatIndicator { get; set; }
+    public UiLabel? TreatTimeText { get; set; }
+
+    /// <summary>Seconds left of the first active treat shown, or none.</summary>
+    public float? TreatRemaining { get; private set; }
     public SceneObject? RidingIndicator { get; set; }
     public UiImage? Face { get; set; }
 
@@ -108,6 +115,7 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
             if (NameText != null) NameText.Text = IsSquadPlace ? "Free place" : "";
             CheckOutBadge?.SetVisibility(false);
             RidingIndicator?.SetActive(false);
+            ShowTreat(null, 0);
             return;
         }
 
@@ -132,12 +140,45 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
         var local = isLocalPlayerDuzaviz ? Collection : null;
         CheckOutBadge?.SetVisibility(local?.IsDuzavizToCheckOut(duzaviz) ?? false);
         RidingIndicator?.SetActive(local?.IsRidingDuzaviz(duzaviz) ?? false);
+        // The player's own duzaviz shows its first treat running down; nobody else's does.
+        var treat = local != null && duzaviz.ActiveTreats is { Length: > 0 } treats ? treats[0] : null;
+        ShowTreat(treat, local?.World?.UtcNowTicks ?? 0);
         if (LevelText != null)
         {
             LevelText.Text = "Lv " + duzaviz.Level.ToString(CultureInfo.InvariantCulture);
             var atCap = isLocalPlayerDuzaviz && duzaviz.Level >= duzaviz.MaxLevel && duzaviz.Level < content.MaxLevel;
             LevelText.Color = atCap ? UiTheme.Current.Berry : ShellArt.Ink;
         }
+    }
+
+    private void ShowTreat(Simulation.ActiveTreat? treat, long nowTicks)
+    {
+        TreatRemaining = treat == null ? null : (treat.ExpirationTime - nowTicks) / TimeSpan.TicksPerSecond;
+        if (TreatRemaining < 0) TreatRemaining = null;
+        TreatIndicator?.SetActive(TreatRemaining != null);
+        ShowTreatTime();
+    }
+
+    private void ShowTreatTime()
+    {
+        if (TreatRemaining is not { } left || TreatTimeText == null) return;
+        var seconds = (int)MathF.Max(left, 0);
+        TreatTimeText.Text = "Treat " + (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    // The treat's time runs in real time, so it keeps running while the game is paused.
+    protected override void Tick()
+    {
+        if (TreatRemaining is not { } left) return;
+        TreatRemaining = left - Clock.RealDelta;
+        if (TreatRemaining < 0)
+        {
+            TreatRemaining = null;
+            TreatIndicator?.SetActive(false);
+            return;
+        }
+
+        ShowTreatTime();
     }
 
     /// <summary>
@@ -243,6 +284,11 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
         riding.SetActive(false);
         card.RidingIndicator = riding;
         card.CheckOutBadge = DuzavizHUDBadge.Build(o, 22);
+        var treatPill = ShellArt.Centered(o, "Treat", 0, -size.Y * 0.14f, size.X - 8, 22);
+        ShellArt.Card(treatPill, UiTheme.Current.Berry, UiTheme.Current.Berry, 0, 10, shadow: false).HitTarget = false;
+        card.TreatTimeText = ShellArt.Text(treatPill, "", 16, Color.White);
+        treatPill.SetActive(false);
+        card.TreatIndicator = treatPill;
         foreach (var label in o.FindAllInChildren<UiLabel>()) label.HitTarget = false;
         return card;
     }
@@ -435,30 +481,3 @@ public sealed class DuzavizGrid : Component
     }
 }
 
-/// <summary>
-/// The layer a screen's dragged cards float on: the newest screen's own, above its window, while it is
-/// open; when it closes the screen under it gets its own back.
-/// </summary>
-public static class DragRootScope
-{
-    /// <summary>Makes <paramref name="screen"/>'s top layer the drag root; answers the one it replaced.</summary>
-    public static (UiRect Mine, UiRect? Previous) Push(SceneObject screen)
-    {
-        ArgumentNullException.ThrowIfNull(screen);
-        var o = new SceneObject("Drag root", screen);
-        var mine = o.Add<UiRect>();
-        mine.Stretch();
-        var name = SlotDragHandler<DuzavizOptionButton>.DragRootName;
-        var previous = SharedObjectManager.GetSharedObject<UiRect>(name);
-        if (previous != null) SharedObjectManager.RemoveSharedObject(name, previous);
-        SharedObjectManager.SetSharedObject(name, mine);
-        return (mine, previous);
-    }
-
-    public static void Pop((UiRect Mine, UiRect? Previous) scope)
-    {
-        var name = SlotDragHandler<DuzavizOptionButton>.DragRootName;
-        SharedObjectManager.RemoveSharedObject(name, scope.Mine);
-        if (scope.Previous.IsAlive()) SharedObjectManager.SetSharedObject(name, scope.Previous);
-    }
-}

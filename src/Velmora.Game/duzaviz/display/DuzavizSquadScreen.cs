@@ -83,7 +83,7 @@ public sealed class DuzavizSquadScreen : Component
         {
             _trainer = value;
             var tiers = Collection?.World?.Content.TrainerTiers ?? [];
-            VisitedTrainer = value == null ? null : tiers.FirstOrDefault(t => t.MaxLevel == value.MaxLevel) ?? tiers.FirstOrDefault(t => t.Name == value.TierName);
+            VisitedTrainer = value == null ? null : tiers.FirstOrDefault(t => t.Name == value.TierName) ?? tiers.FirstOrDefault(t => t.MaxLevel == value.MaxLevel);
             ShowSellingPrice();
         }
     }
@@ -102,6 +102,7 @@ public sealed class DuzavizSquadScreen : Component
     {
         if (seam.ContentArea is not { } area || LocalCollection() is not { } collection) return;
         var screen = Build(area, collection);
+        // Opened by a trainer: that trainer's tier trains and evolves, and the trainer buys.
         if (data is PopupManager.WindowData { Arguments: [_, JobTrainerArgument trainer, ..] }) screen.Trainer = trainer;
         if (data is PopupManager.WindowData { Arguments: [ValueTuple<ushort, ushort> selected, ..] }) screen.Select(selected.Item1, selected.Item2);
         seam.ShutdownAction = screen.Close;
@@ -258,7 +259,11 @@ public sealed class DuzavizSquadScreen : Component
         {
             Display?.Display(d);
             var content = Collection!.World?.Content;
-            Display?.SetHasReachedMaxLevel(content != null && d.Level >= d.MaxLevel && d.Level < content.MaxLevel);
+            // At its cap the panel names the cap and the next training's, never its own placeholders.
+            if (content != null && d.Level >= d.MaxLevel && d.Level < content.MaxLevel && content.GetTrainerTierForNextTraining(d) is { } next)
+                Display?.SetHasReachedMaxLevel(d.MaxLevel, next.MaxLevel);
+            else
+                Display?.SetHasReachedMaxLevel(false);
             Qel.Duzaviz.VidiruzOradorova.DuzavizInspected(d);
             if (Collection.IsDuzavizToCheckOut(d)) Collection.OnDuzavizCheckedOut(duzavizID, collectionID, false);
         }

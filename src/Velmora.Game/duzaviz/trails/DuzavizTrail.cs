@@ -15,6 +15,12 @@ public interface IRiderMotion : ITrailMotion
     float AnimationSpeed { get; }
 }
 
+/// <summary>How a run readies a loaded duzaviz model to carry a rider (a host service the game puts on its host).</summary>
+public interface IMountRig
+{
+    IRideable? ReadyMount(DuzavizModel model);
+}
+
 /// <summary>A duzaviz model that can carry a rider: it animates by the rider's motion and offers a seat and trail anchors.</summary>
 public interface IRideable
 {

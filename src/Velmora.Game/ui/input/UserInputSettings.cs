@@ -14,7 +14,7 @@ public sealed class UserInputSettings
         public UserInputSettings Current = Build();
     }
 
-    /// <summary>The settings every pointer-driven widget reads on each check.</summary>
+    /// <summary>The run's settings, which every pointer-driven widget reads on each check (the game never replaces them; change them in place).</summary>
     public static UserInputSettings Current
     {
         get => GameContext.Current.Get<RunState>().Current;

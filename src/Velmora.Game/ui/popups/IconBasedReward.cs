@@ -26,6 +26,9 @@ public sealed class IconBasedReward : Component
 
     private IRewardCatalogue? Catalogue => Object.Host.Services.Get<IRewardCatalogue>();
 
+    /// <summary>The running host's catalogue name of an item, or null when it has none (for texts that name an item outside a card).</summary>
+    public static string? ItemName(ItemType item) => EngineContext.Current?.Services.Get<IRewardCatalogue>()?.ItemName(item);
+
     public void Set(ItemType item)
     {
         var catalogue = Catalogue;

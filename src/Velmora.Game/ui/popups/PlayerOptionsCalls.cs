@@ -22,6 +22,9 @@ public interface IPlayerOptionsCalls
 
     FluencyFocusList? FluencyFocusList { get; }
 
+    /// <summary>Whether the "0 to 5" addition focus is offered (the remote flag "fluenyAdd0_5Support", off by default).</summary>
+    bool Add0To5Support { get; }
+
     UserSettings? UserSettings { get; }
 
     void GetUsername(Component owner, Action<string?> onReply, Action<Exception> onError);
@@ -51,6 +54,8 @@ public sealed class GatewayPlayerOptionsCalls : IPlayerOptionsCalls
     public bool IsFocusedSession => VelmoraClientConfig.IsFocusedSession;
 
     public FluencyFocusList? FluencyFocusList => PlatformConnection.Api?.Store.FluencyFocusList;
+
+    public bool Add0To5Support => Qel.Duzaviz.RemoteConfigManager.GetBool("fluenyAdd0_5Support", false);
 
     public UserSettings? UserSettings => PlatformConnection.Api?.Store.UserSettings is { } json ? UserSettings.FromJson(json) : null;
 

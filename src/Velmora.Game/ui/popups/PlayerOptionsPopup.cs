@@ -18,15 +18,6 @@ namespace Qel.Velmora.UI;
 /// </summary>
 public sealed class PlayerOptionsPopup : Component
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public Func<bool> Add0To5Support = () => false;
-        public Func<bool> HasAccessToTollard = () => true;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     public const string AppleIdLogin = "Apple ID Login";
 
     public const string DeleteBody = "Are you sure you want to delete your\nVelmora account?\n\nYou will lose all progress and data.\n\n\n" +
@@ -65,19 +56,8 @@ public sealed class PlayerOptionsPopup : Component
     /// <summary>The service and session facts; the gateway's unless set before creation.</summary>
     public IPlayerOptionsCalls Calls { get; set; } = new GatewayPlayerOptionsCalls();
 
-    /// <summary>Whether the "0 to 5" addition focus is offered (the remote flag "fluenyAdd0_5Support", off by default).</summary>
-    public static Func<bool> Add0To5Support
-    {
-        get => ThisRun.Add0To5Support;
-        set => ThisRun.Add0To5Support = value;
-    }
-
-    /// <summary>Whether the player may use the maths camp, so has a focus to choose.</summary>
-    public static Func<bool> HasAccessToTollard
-    {
-        get => ThisRun.HasAccessToTollard;
-        set => ThisRun.HasAccessToTollard = value;
-    }
+    /// <summary>Whether the player may use the maths camp, so has a focus to choose: the fluency focus list holds an entry.</summary>
+    public bool HasAccessToTollard => Calls.FluencyFocusList?.Entries is { Length: > 0 };
 
     public IReadOnlyList<string> GradeOptions => _gradeOptions;
 
@@ -119,15 +99,12 @@ public sealed class PlayerOptionsPopup : Component
         return !Calls.IsFocusedSession;
     }
 
-    protected override void Created()
-    {
-        _focusTypes = Add0To5Support()
-            ? [FluencyFocusType.ADD10, FluencyFocusType.ADD9, FluencyFocusType.ADD5, FluencyFocusType.MUL10, FluencyFocusType.MUL12, FluencyFocusType.MUL9]
-            : [FluencyFocusType.ADD10, FluencyFocusType.ADD9, FluencyFocusType.MUL10, FluencyFocusType.MUL12, FluencyFocusType.MUL9];
-    }
-
     protected override void Started()
     {
+        // Read once the popup's calls are in place, which a caller may set after creation.
+        _focusTypes = Calls.Add0To5Support
+            ? [FluencyFocusType.ADD10, FluencyFocusType.ADD9, FluencyFocusType.ADD5, FluencyFocusType.MUL10, FluencyFocusType.MUL12, FluencyFocusType.MUL9]
+            : [FluencyFocusType.ADD10, FluencyFocusType.ADD9, FluencyFocusType.MUL10, FluencyFocusType.MUL12, FluencyFocusType.MUL9];
         var a = CanAdjustContent();
         Calls.GetUsername(this, name =>
         {
@@ -250,7 +227,7 @@ public sealed class PlayerOptionsPopup : Component
 
     public void GetTollardFocuses()
     {
-        if (!HasAccessToTollard()) return;
+        if (!HasAccessToTollard) return;
         var own = Calls.FluencyFocusList?.Entries?.FirstOrDefault(f => f.InstructorUser?.Id == OwnId)?.Focus ?? FluencyFocusType.ADD10;
         TollardFocusSelector?.Add(_focusTypes.Select(FocusLabel));
         _selectedTollardFocus = Math.Max(0, Array.IndexOf(_focusTypes, own));

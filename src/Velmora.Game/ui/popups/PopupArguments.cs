@@ -15,7 +15,7 @@ public sealed record LocalPlayerArgument(InventoryContainer Inventory);
 public sealed record PlayerArgument(long UserId, string Name);
 
 /// <summary>The backpack or shop slot an item-detail window inspects.</summary>
-public sealed record InventorySlotArgument(ItemType Item, ulong Count);
+public sealed record InventorySlotArgument(ItemType Item, ulong Count, object? Slot = null);
 
 /// <summary>An element of the periodic table, as its concept window names it.</summary>
 public sealed record ChemicalElementArgument(string Symbol, string Name, string? SpeechUrl);

@@ -48,6 +48,10 @@ public sealed partial class PopupManager
     public static void ShowInventoryPopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
         OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false, localPlayer);
 
+    /// <summary>The local player's backpack; the screen that fills it finds the local player itself.</summary>
+    public static void ShowInventoryPopup(Action? onClose, bool launchFromMouse = true) =>
+        OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false);
+
     public static void ShowAppearancePopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
         OpenSeam("ShowAppearancePopup", "AppearancePopup", "Appearance", onClose, launchFromMouse, false, localPlayer);
 
@@ -75,6 +79,10 @@ public sealed partial class PopupManager
         seam.Object.Get<Popup>()?.Show(at.Start, at.Target, at.Time, onDismiss, applyUIOnlyCullingMask: true);
     }
 
+    /// <summary>The shop of the merchant named <paramref name="merchantId"/> (its stock and prices are the merchant data's).</summary>
+    public static void ShowMerchantShop(string merchantId, Action? onDismiss, bool launchFromMouse = false) =>
+        OpenSeam("ShowMerchantPopup", "MerchantPopup", "Shop", onDismiss, launchFromMouse, false, merchantId);
+
     /// <summary>Picks a new name for <paramref name="inventory"/>; the screen calls one of the two actions.</summary>
     public static void ShowNameChangePopup(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
         OpenSeam("ShowNameChangePopup", "NameChangePopup", "Change Name", null, launchFromMouse, false, inventory, onConfirm, onCancel);
@@ -85,6 +93,10 @@ public sealed partial class PopupManager
     /// <summary>Chooses a duzaviz to feed; the screen hands its id pair to <paramref name="onConfirm"/>.</summary>
     public static PopupWindowSeam? ShowFeedDuzavizPopup(Action<(ushort DuzavizId, ushort CollectionId)>? onConfirm, bool launchFromMouse = true) =>
         OpenSeam("ShowFeedDuzavizPopup", "FeedDuzavizPopup", "Feed a Duzaviz", null, launchFromMouse, false, onConfirm);
+
+    /// <summary>Chooses a duzaviz of the squad and feeds it <paramref name="treat"/>; <paramref name="onFed"/> hears whom, once fed.</summary>
+    public static PopupWindowSeam? ShowFeedDuzavizPopup(ItemType treat, Action<(ushort DuzavizId, ushort CollectionId)>? onFed, bool launchFromMouse = true) =>
+        OpenSeam("ShowFeedDuzavizPopup", "FeedDuzavizPopup", "Feed a Duzaviz", null, launchFromMouse, false, onFed, treat);
 
     public static PopupWindowSeam? ShowPlayerProfilePopup(PlayerArgument player, bool launchFromMouse, Action? onDismiss, BuddyInviteInfo? buddyInviteInfo, string? houseEncoding, PlayerLocation? location)
     {
@@ -101,6 +113,10 @@ public sealed partial class PopupManager
     /// <summary>The house vault; it never starts at the pointer.</summary>
     public static void ShowHouseVaultDisplayPopup(InventoryContainer localPlayerInventory, Action? onDismiss) =>
         OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false, localPlayerInventory);
+
+    /// <summary>The house vault beside the local player's backpack, which the vault's screen finds itself.</summary>
+    public static void ShowHouseVaultDisplayPopup(Action? onDismiss) =>
+        OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false);
 
     // ---- energy ----
 

@@ -148,6 +148,12 @@ public static class WorldSceneBuilder
             case "toys":
                 PlaygroundToys.Build(at);
                 break;
+            case "stall":
+                MerchantStall.Build(name, o.Label ?? "", at, yaw, Parse(o.Color, Color.FromHex("#E8553F")));
+                break;
+            case "vault":
+                VaultChest.Build(name, at, yaw, Parse(o.Color, Color.FromHex("#8A5A3B")));
+                break;
             case "salon":
                 Salon.Build(at, yaw);
                 break;

@@ -127,7 +127,7 @@ public static class WorldSceneLoader
     public static readonly IReadOnlySet<string> Kinds = new HashSet<string>(StringComparer.Ordinal)
     {
         "box", "cylinder", "sphere", "pyramid", "house", "tree", "fountain", "lamp", "bench", "flower", "fence",
-        "soccer", "arcade", "toys", "sign", "salon", "timesgrid", "critters",
+        "soccer", "arcade", "toys", "sign", "stall", "vault", "salon", "timesgrid", "critters",
     };
 
     private static readonly JsonSerializerSettings s_strict = new()

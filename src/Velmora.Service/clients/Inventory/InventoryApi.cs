@@ -146,6 +146,9 @@ public sealed class Api : IDisposable
                 if (reply == null || !reply.Success)
                 {
                     RollBack(before);
+                    // A refusal carries the service's true balance: the cached one follows it.
+                    if (reply?.Data is { } truth && type == CurrencyType.COINS) PlayersApi.UpdateCoins(truth.NewValue);
+                    else if (reply?.Data is { } power && type == CurrencyType.BRAIN_POWER) PlayersApi.UpdateBrainPower(power.NewValue);
                     AreaRequest.Fail("Purchase Then Save failed. Message: " + reply?.Message, onError);
                     return;
                 }

@@ -32,20 +32,34 @@ public sealed class Api : DisposableBase
 
     public void Load(ReferenceCallback<VaultModel?>? onComplete, Action<Exception>? onError)
     {
+        // A refused load also completes with no record; that must not read as "no vault yet", or an
+        // empty vault shown for it could be saved over the stored one.
+        var failed = false;
         _stateApi.Load<VaultModel>(0, Key, EncodedRecordClient<VaultModel>.BindTo<VaultModel>(onComplete, loaded =>
         {
+            if (failed) return;
             _store.Vault = loaded;
             onComplete!.Invoke(_store.Vault);
-        }), onError);
+        }), e =>
+        {
+            failed = true;
+            if (onError == null) throw e;
+            onError(e);
+        });
     }
 
     public void Save(string? encoded, ReferenceCallback<VaultModel?>? onComplete, Action<Exception>? onError)
     {
-        _store.Vault = new VaultModel(encoded);
-        _stateApi.Save(0, Key, _store.Vault, EncodedRecordClient<VaultModel>.BindTo<bool>(onComplete, success =>
+        // The cache takes the new text only once the service stored it: a failed save must not look saved.
+        var saving = new VaultModel(encoded);
+        // The cache follows the service even when the caller has gone (a window closed mid-save).
+        _stateApi.Save(0, Key, saving, new ReferenceCallback<bool>(success =>
         {
             Log.Info("Vault save success: " + (success ? "True" : "False"));
-            onComplete!.Invoke(_store.Vault);
+            // A refusal also completes (with false) after its error: only a stored text is cached.
+            if (!success) return;
+            _store.Vault = saving;
+            if (onComplete is { IsAlive: true }) onComplete.Invoke(_store.Vault);
         }), onError);
     }
 }

@@ -18,6 +18,11 @@ public sealed class FakeAnalyticsWorld : AnalyticsWorld
 
     public string? Folder { get; set; }
 
+    /// <summary>Where each batch goes in place of the gateway; none keeps batches nowhere.</summary>
+    public Action<AnalyticsEventRecord[], Action, Action<Exception>>? Uploading { get; set; }
+
+    public override void Upload(AnalyticsEventRecord[] records, Action onComplete, Action<Exception> onError) => Uploading?.Invoke(records, onComplete, onError);
+
     /// <summary>When set, the game-services start is still under way and its callbacks wait here.</summary>
     public List<Action>? PendingGameServices { get; set; }
 
@@ -61,14 +66,14 @@ public abstract class AnalyticsFixture : VornTestBase
     protected AnalyticsFixture()
     {
         World = new FakeAnalyticsWorld { Folder = _folder };
-        AnalyticsWorld.Current = World;
-        VidiruzOradorova_Qel.ForgetAll();
-        VidiruzOradorova_Qel.Upload = (records, ok, fail) =>
+        World.Uploading = (records, ok, fail) =>
         {
             var upload = new Upload { Records = records, Succeed = ok, Fail = fail };
             Uploads.Add(upload);
             if (AutoAnswer is { } answer) answer(upload);
         };
+        AnalyticsWorld.Current = World;
+        VidiruzOradorova_Qel.ForgetAll();
     }
 
     protected FakeAnalyticsWorld World { get; }

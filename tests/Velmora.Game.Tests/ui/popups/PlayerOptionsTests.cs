@@ -16,6 +16,7 @@ public sealed class PlayerOptionsTests : PopupTestBase
         public bool IsTollardFlow { get; set; }
         public bool IsFocusedSession { get; set; }
         public FluencyFocusList? FluencyFocusList { get; set; }
+        public bool Add0To5Support { get; set; }
         public UserSettings? UserSettings { get; set; } = new();
         public string[] Grades { get; set; } = ["1", "2", "3"];
         public string CurrentGrade { get; set; } = "2";
@@ -150,6 +151,21 @@ public sealed class PlayerOptionsTests : PopupTestBase
         Assert.Equal(editable ? 3 : 0, options.TollardFocusSelector.Value);
         Assert.Equal(PlayerOptionsPopup.FocusLabel(FluencyFocusType.ADD10), options.TollardFocusSelector.Options[0]);
         Assert.Equal(5, options.TollardFocusSelector.Options.Count);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0)]
+    [InlineData(true, false, 5)]
+    [InlineData(true, true, 6)]
+    public void The_camp_focuses_are_offered_only_with_a_fluency_focus_and_the_0_to_5_one_only_when_the_remote_flag_says(bool hasFocus, bool add0To5, int offered)
+    {
+        _calls.FluencyFocusList = hasFocus ? Focus(FluencyFocusType.ADD9, "42") : null;
+        _calls.Add0To5Support = add0To5;
+        var options = Open();
+        Assert.Equal(hasFocus, options.HasAccessToTollard);
+        Assert.Equal(offered, options.TollardFocusSelector!.Options.Count);
+        Assert.True(options.TollardSelectObj!.IsActive);
+        if (add0To5) Assert.Contains(PlayerOptionsPopup.FocusLabel(FluencyFocusType.ADD5), options.TollardFocusSelector.Options);
     }
 
     [Fact]

@@ -1,0 +1,275 @@
+using System.Collections.Immutable;
+using System.Globalization;
+using Qel.Adventure.House;
+using Qel.App;
+using Qel.Duzaviz;
+using Qel.Velmora.Platform;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+using Velmora.Engine.Text;
+using Velmora.Engine.UI;
+
+namespace Qel.Adventure;
+
+/// <summary>
+/// Picking an item up by tapping it and putting it down by tapping where it goes, for children who
+/// cannot drag: the first tap on an item picks it up (it grows a little and the hint says what to do),
+/// a tap on another slot moves it there by the same rules as a drop, and a second tap on the same item
+/// shows it in the item window.
+/// </summary>
+public sealed class SlotPicker
+{
+    public const string TapHint = "Drag an item, or tap it and then tap where it goes.";
+    public const string PlaceHint = "Now tap where the {0} goes. Tap it again to look at it.";
+
+    private static readonly System.Text.CompositeFormat PlaceHintFormat = System.Text.CompositeFormat.Parse(PlaceHint);
+
+    private InventorySlotDisplay? _picked;
+
+    public UiLabel? Hint { get; set; }
+
+    /// <summary>Shows the tapped item's window (the item details, or a shop's buy or sell window).</summary>
+    public Action<InventorySlotDisplay>? Inspect { get; set; }
+
+    public InventorySlotDisplay? PickedUp => _picked.IsAlive() ? _picked : null;
+
+    public void Tapped(InventorySlotDisplay slot)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        if (PickedUp is { } picked)
+        {
+            Show(null);
+            if (picked == slot) Inspect?.Invoke(slot);
+            else InventorySlotDisplay.Drop(picked, slot);
+            return;
+        }
+
+        if (!slot.IsEmpty) Show(slot);
+    }
+
+    public void Show(InventorySlotDisplay? slot)
+    {
+        if (PickedUp is { } old) old.Xform.LocalScale = System.Numerics.Vector3.One;
+        _picked = slot;
+        if (slot != null) slot.Xform.LocalScale = new System.Numerics.Vector3(1.12f, 1.12f, 1);
+        if (Hint == null) return;
+        var title = slot == null ? "" : InventoryAssetManager.GetTitle(slot.CurrentlyContains.Item) ?? "item";
+        Hint.Text = slot == null ? TapHint : string.Format(CultureInfo.InvariantCulture, PlaceHintFormat, title);
+    }
+}
+
+/// <summary>
+/// The backpack window of the menu's Backpack button: the four worn slots (hat, shirt, pants, shoes)
+/// beside the backpack's grid, with the coins and the active potion; in the house the vault's grid
+/// joins them. Items move by dragging or by tapping (<see cref="SlotPicker"/>); every change is the
+/// inventory's (and the vault's), which save themselves to the service.
+/// </summary>
+public sealed class BackpackScreen : Component
+{
+    public const string Kind = "InventoryPopup";
+    public const string VaultKind = "HouseVaultDisplayPopup";
+
+    private static readonly ImmutableArray<SlotTypes> s_worn = [SlotTypes.Head, SlotTypes.Body, SlotTypes.Legs, SlotTypes.Feet];
+    private static readonly ImmutableArray<string> s_wornNames = ["Hat", "Shirt", "Pants", "Shoes"];
+
+    private readonly List<InventorySlotDisplay> _wornSlots = new();
+    private readonly Dictionary<string, SceneObject> _tabs = new(StringComparer.Ordinal);
+
+    // The backpack's tabs: everything, clothes to wear, and potions and treats.
+    private static readonly ImmutableArray<(string Name, Func<Zentrel.Models.Inventory.ItemType, bool>? Shows)> s_tabs =
+    [
+        ("All", null),
+        ("Clothes", item => InventorySlotDisplay.WornSlotOf(Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item)) != SlotTypes.Unused),
+        ("Potions", item => Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item) == Zentrel.Models.Inventory.ItemCategory.Consumable),
+    ];
+
+    /// <summary>The tab shown now.</summary>
+    public string CurrentTab { get; private set; } = "All";
+
+    /// <summary>Shows only the items of the tab; the tab's button stands out.</summary>
+    public void SelectTab(string name)
+    {
+        var tab = s_tabs.FirstOrDefault(t => t.Name == name);
+        if (tab.Name == null || Backpack == null) return;
+        CurrentTab = name;
+        Backpack.Filter = tab.Shows;
+        foreach (var (tabName, box) in _tabs)
+            if (box.Get<UiImage>() is { } face) face.Color = tabName == name ? UiTheme.Current.Night : UiTheme.Current.Sea;
+        Picker.Show(null);
+        _changed = true;
+    }
+    private (UiRect Mine, UiRect? Previous)? _dragRoot;
+    private bool _changed = true;
+    private Action<Zentrel.Models.Inventory.ItemType, ulong>? _onSlot;
+    private Action? _onAdded;
+    private Action<int>? _onRemoved;
+    private Action<Zentrel.Models.Inventory.ItemType, long>? _onPotion;
+
+    public InventoryDisplay? Window { get; private set; }
+    public ItemGrid? Backpack { get; private set; }
+    public ItemGrid? VaultGrid { get; private set; }
+    public VaultScreenState? VaultState { get; private set; }
+    public IReadOnlyList<InventorySlotDisplay> WornSlots => _wornSlots;
+    public SlotPicker Picker { get; } = new();
+    public UiLabel? ContentsLabel { get; private set; }
+    public UiLabel? CoinsLabel { get; private set; }
+    public UiLabel? PotionLabel { get; private set; }
+
+    public const string RemovePotionTitle = "Remove Active Potion";
+    public const string RemovePotionBody = "You have {0} potion active, are you sure you want to remove this effect?";
+
+    public SceneObject? RemovePotionButton { get; private set; }
+
+    /// <summary>Asks, then ends the potion that is working.</summary>
+    public void OnRemoveActivePotionButton()
+    {
+        if (Window?.Inventory is not { } inventory || inventory.Potion == Zentrel.Models.Inventory.ItemType.EMPTY) return;
+        var body = RemovePotionBody.Replace("{0}", InventoryAssetManager.GetTitle(inventory.Potion) ?? "a", StringComparison.Ordinal);
+        PopupManager.ShowConfirmationPopup(RemovePotionTitle, body, () =>
+        {
+            if (inventory.IsAlive()) inventory.ClearPotion();
+        }, null, launchFromMouse: false);
+    }
+
+    /// <summary>The slot of <paramref name="kind"/> among the worn ones.</summary>
+    public InventorySlotDisplay? Worn(SlotTypes kind) => _wornSlots.FirstOrDefault(s => s.SlotType == kind);
+
+    /// <summary>Fills the backpack and vault windows as the popup hub opens them, with the local player's inventory.</summary>
+    public static void RegisterFillers()
+    {
+        PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+        {
+            if (seam.ContentArea is { } area && LocalInventory() is { } inventory) Build(area, inventory, null);
+        });
+        PopupWindowSeam.RegisterFiller(VaultKind, (seam, _) =>
+        {
+            if (seam.ContentArea is not { } area || LocalInventory() is not { } inventory) return;
+            var vault = area.Add<Vault>();
+            Build(area, inventory, vault);
+        });
+    }
+
+    public static Inventory? LocalInventory() => Qel.Avatar.LocalPlayer.GetSharedObject()?.Inventory;
+
+    /// <summary>The screen under <paramref name="area"/> (920 by 460) for <paramref name="inventory"/>, with <paramref name="vault"/>'s grid when given.</summary>
+    public static BackpackScreen Build(SceneObject area, Inventory inventory, Vault? vault)
+    {
+        ArgumentNullException.ThrowIfNull(area);
+        ArgumentNullException.ThrowIfNull(inventory);
+        var o = new SceneObject("Backpack screen", area);
+        o.SetActive(false);
+        o.Add<UiRect>().Stretch();
+        var screen = o.Add<BackpackScreen>();
+        var window = o.Add<InventoryDisplay>();
+        window.Inventory = inventory;
+        window.TargetVault = vault;
+        window.IsLocalPlayer = true;
+        screen.Window = window;
+        var template = InventorySlotDisplay.Build(o, "Slot drag copy", InventorySlotDisplay.SlotSize, null);
+        template.Object.SetActive(false);
+
+        var wornX = vault == null ? -340f : -370f;
+        var worn = ShellArt.Centered(o, "Wearing", wornX, 0, 220, 450);
+        ShellArt.Card(worn, ShellArt.Cream, ShellArt.Shade, 2, 16, shadow: false);
+        ShellArt.Text(ShellArt.Centered(worn, "Title", 0, 196, 200, 36), "Wearing", 28, ShellArt.Night);
+        for (var i = 0; i < s_worn.Length; i++)
+        {
+            var x = i % 2 == 0 ? -52f : 52f;
+            var y = i < 2 ? 100f : -40f;
+            var slot = InventorySlotDisplay.Build(ShellArt.Centered(worn, s_wornNames[i] + " place", x, y, 96, 96), s_wornNames[i], 92, template);
+            slot.Display = window;
+            slot.SlotType = s_worn[i];
+            slot.OnTapped += screen.Picker.Tapped;
+            screen._wornSlots.Add(slot);
+            ShellArt.Text(ShellArt.Centered(worn, s_wornNames[i] + " caption", x, y - 62, 100, 24), s_wornNames[i], 20, ShellArt.Ink).HitTarget = false;
+        }
+
+        screen.CoinsLabel = ShellArt.Text(ShellArt.Centered(worn, "Coins", 0, -148, 200, 30), "", 24, ShellArt.Ink);
+        screen.PotionLabel = ShellArt.Text(ShellArt.Centered(worn, "Potion", 0, -180, 200, 30), "", 18, UiTheme.Current.Berry, TextAlign.Center, wrap: true);
+        var stop = ShellArt.Centered(worn, "Stop potion", 0, -212, 160, 48);
+        ShellArt.Button(stop, "Stop it", UiTheme.Current.Berry).Caption.Size = 22;
+        stop.Get<UiButton>()!.Clicked += screen.OnRemoveActivePotionButton;
+        stop.SetActive(false);
+        screen.RemovePotionButton = stop;
+
+        var (gridX, gridW) = vault == null ? (120f, 660f) : (-60f, 400f);
+        screen.ContentsLabel = ShellArt.Text(ShellArt.Centered(o, "Contents", vault == null ? -60 : gridX, 206, vault == null ? 300 : gridW, 34), "", 26, ShellArt.Night);
+        screen.Backpack = ItemGrid.Build(o, "Backpack grid", gridX, -8, gridW, 354, window, SlotTypes.Backpack, template);
+        if (vault == null)
+        {
+            for (var i = 0; i < s_tabs.Length; i++)
+            {
+                var tab = s_tabs[i];
+                var box = ShellArt.Centered(o, tab.Name + " tab", 168 + i * 114, 206, 108, 48);
+                var (button, caption) = ShellArt.Button(box, tab.Name, UiTheme.Current.Sea);
+                caption.Size = 22;
+                button.Clicked += () => screen.SelectTab(tab.Name);
+                screen._tabs[tab.Name] = box;
+            }
+
+            screen.SelectTab(s_tabs[0].Name);
+        }
+        screen.Backpack.Tapped += screen.Picker.Tapped;
+        if (vault != null)
+        {
+            ShellArt.Text(ShellArt.Centered(o, "Vault title", 300, 206, 300, 34), "Vault", 26, ShellArt.Night);
+            screen.VaultGrid = ItemGrid.Build(o, "Vault grid", 300, 0, 300, 370, window, SlotTypes.Vault, template);
+            screen.VaultGrid.Tapped += screen.Picker.Tapped;
+            screen.VaultState = VaultScreenState.Build(o, vault, screen.VaultGrid);
+        }
+
+        screen.Picker.Hint = ShellArt.Text(ShellArt.Centered(o, "Hint", vault == null ? 120 : 0, -210, 660, 26), SlotPicker.TapHint, 19, ShellArt.Ink);
+        screen.Picker.Inspect = slot => ItemDetailsPopup.Show(slot);
+        window.Moved += () => screen.Picker.Show(null);
+
+        // The floating item of a drag goes above everything on the screen.
+        screen._dragRoot = DragRootScope.Push(o);
+        o.SetActive(true);
+        return screen;
+    }
+
+    protected override void Started()
+    {
+        if (Window?.Inventory is not { } inventory) return;
+        _onSlot = (_, _) => _changed = true;
+        _onAdded = () => _changed = true;
+        _onRemoved = _ => _changed = true;
+        _onPotion = (_, _) => _changed = true;
+        inventory.Container.ListenToAll(_onSlot, _onAdded, _onRemoved, _onPotion);
+        if (VaultState?.Vault is { } vault)
+        {
+            vault.ListenToAll(_onSlot);
+            vault.OnSlotAdded += _onAdded;
+            vault.OnSlotRemoved += _onRemoved;
+        }
+    }
+
+    protected override void Tick()
+    {
+        if (CoinsLabel != null) CoinsLabel.Text = "Coins: " + PlatformConnection.GetCoins().ToString("N0", CultureInfo.InvariantCulture);
+        if (!_changed || Window?.Inventory is not { } inventory) return;
+        _changed = false;
+        foreach (var slot in _wornSlots) slot.Refresh();
+        Backpack?.Show(inventory.BackpackSize, inventory.GetBackpackItem);
+        if (Window.TargetVault is { } vault) VaultGrid?.Show(vault.Size);
+        var full = Enumerable.Range(0, inventory.BackpackSize).Count(i => !InventorySlotDisplay.IsNothing(inventory.GetBackpackItem(i)));
+        if (ContentsLabel != null) ContentsLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Backpack - {full}/{inventory.BackpackSize}");
+        if (PotionLabel != null)
+            PotionLabel.Text = inventory.Potion == Zentrel.Models.Inventory.ItemType.EMPTY ? "" : (InventoryAssetManager.GetTitle(inventory.Potion) ?? "A potion") + " is working!";
+        RemovePotionButton?.SetActive(inventory.Potion != Zentrel.Models.Inventory.ItemType.EMPTY);
+    }
+
+    protected override void Destroyed()
+    {
+        if (Window?.Inventory is { } inventory && inventory.IsAlive() && _onSlot != null)
+            inventory.Container.StopListeningToAll(_onSlot, _onAdded, _onRemoved, _onPotion);
+        if (VaultState?.Vault is { } vault && vault.IsAlive() && _onSlot != null)
+        {
+            vault.StopListeningToAll(_onSlot);
+            vault.OnSlotAdded -= _onAdded;
+            vault.OnSlotRemoved -= _onRemoved;
+        }
+
+        if (_dragRoot is { } root) DragRootScope.Pop(root);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Qel.Core;
+using Qel.Zentrel.Models.Inventory;
+using Velmora.Engine;
+
+namespace Qel.Adventure;
+
+/// <summary>One merchant of the merchant table: who they are, what they sell and their markups.</summary>
+public sealed record MerchantDef(string Id, string Name, IReadOnlyList<ItemType> Sells, float SellingMarkup, float BuyingMarkup, bool Unlimited);
+
+/// <summary>
+/// Reads the shipped merchant table ("avatar/merchants.json") and checks it against the item table:
+/// ids present and unique, every item sold is a priced item of the catalogue, markups positive.
+/// The local service prices trades from the same two files.
+/// </summary>
+public static class MerchantCatalog
+{
+    public const string Address = "avatar/merchants.json";
+
+    private sealed class TableRecord
+    {
+        [JsonProperty("merchants")] public List<MerchantRecord> Merchants { get; set; } = [];
+    }
+
+    private sealed class MerchantRecord
+    {
+        [JsonProperty("id")] public string? Id { get; set; }
+        [JsonProperty("name")] public string? Name { get; set; }
+        [JsonProperty("sells")] public List<string> Sells { get; set; } = [];
+        [JsonProperty("sellingMarkup")] public float SellingMarkup { get; set; } = 1;
+        [JsonProperty("buyingMarkup")] public float BuyingMarkup { get; set; } = 1;
+        [JsonProperty("unlimited")] public bool Unlimited { get; set; }
+    }
+
+    private static readonly JsonSerializerSettings s_strict = new()
+    {
+        MissingMemberHandling = MissingMemberHandling.Error,
+        TypeNameHandling = TypeNameHandling.None,
+        MaxDepth = 8,
+    };
+
+    /// <summary>Reads and checks the table against <paramref name="items"/>; throws <see cref="InvalidDataException"/> naming each fault.</summary>
+    public static IReadOnlyDictionary<string, MerchantDef> Parse(string json, InventoryAssetDataCollection items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        TableRecord? table;
+        try
+        {
+            table = JsonConvert.DeserializeObject<TableRecord>(json, s_strict);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("The merchant table \"" + Address + "\" cannot be read: " + e.Message);
+        }
+
+        var faults = new List<string>();
+        var merchants = new Dictionary<string, MerchantDef>(StringComparer.Ordinal);
+        foreach (var m in table?.Merchants ?? [])
+        {
+            if (string.IsNullOrWhiteSpace(m.Id))
+            {
+                faults.Add("a merchant has no id");
+                continue;
+            }
+
+            if (!(m.SellingMarkup > 0 && m.SellingMarkup < 100) || !(m.BuyingMarkup > 0 && m.BuyingMarkup < 100)) faults.Add($"merchant {m.Id} has a markup outside 0 to 100");
+            var sells = new List<ItemType>();
+            foreach (var text in m.Sells)
+            {
+                var digits = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? text[2..] : text;
+                if (!ushort.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code) || items.GetInventoryAsset((ItemType)code) is not { ItemIntrinsicValue: > 0 })
+                    faults.Add($"merchant {m.Id} sells {text}, which is no priced item");
+                else sells.Add((ItemType)code);
+            }
+
+            if (!merchants.TryAdd(m.Id, new MerchantDef(m.Id, string.IsNullOrWhiteSpace(m.Name) ? "Shop" : m.Name, sells, m.SellingMarkup, m.BuyingMarkup, m.Unlimited)))
+                faults.Add($"the merchant id {m.Id} appears twice");
+        }
+
+        if (faults.Count > 0) throw new InvalidDataException("The merchant table \"" + Address + "\" has faults: " + string.Join("; ", faults) + ".");
+        return merchants;
+    }
+}
+
+/// <summary>
+/// A merchant's shop: its definition and its stock, an inventory of its own filled at the first
+/// opening. A merchant that sells each item once does not offer what the player already owns, and
+/// a sold item leaves its stock; an unlimited one keeps offering its items.
+/// </summary>
+public sealed class Merchant : Component
+{
+    private readonly List<ItemType> _itemsForSale = new();
+    private readonly List<ItemType> _originalItems = new();
+    private bool _inventoryInitialized;
+
+    public MerchantDef? Definition { get; set; }
+
+    public Inventory TargetInventory => Object.GetOrAdd<Inventory>();
+
+    public IReadOnlyList<ItemType> ItemsForSale => _itemsForSale;
+
+    public bool RemoveItemsOnSale => !(Definition?.Unlimited ?? false);
+
+    /// <summary>Fills the stock once, leaving out what a once-only merchant sees the player already has.</summary>
+    public void FillStock(Inventory? player)
+    {
+        if (_inventoryInitialized || Definition == null) return;
+        _inventoryInitialized = true;
+        _itemsForSale.AddRange(SortForSale(Definition.Sells, PlayerLevelController.DisplayedLevelNumber));
+        foreach (var item in _itemsForSale)
+        {
+            if (player != null && player.Contains(item) && RemoveItemsOnSale) continue;
+            TargetInventory.AddItemToBackpack(item, 1);
+            _originalItems.Add(item);
+        }
+    }
+
+    /// <summary>
+    /// The order a stock is shown in: by kind (hats, then shirts ...); within a kind what the player's
+    /// level already unlocks first, cheapest first, then the rest by the level that unlocks them.
+    /// </summary>
+    public static IEnumerable<ItemType> SortForSale(IEnumerable<ItemType> items, int playerLevel) => items
+        .OrderBy(i => InventoryContainer.GetCategoryFromType(i))
+        .ThenBy(i => InventoryAssetManager.GetUnlockLevel(i) > playerLevel)
+        .ThenBy(i => InventoryAssetManager.GetUnlockLevel(i) > playerLevel ? InventoryAssetManager.GetUnlockLevel(i) : 0)
+        .ThenBy(InventoryAssetManager.GetBasePrice);
+
+    /// <summary>A trade took <paramref name="amount"/> from the stock; an unlimited stock stays as it was.</summary>
+    public void ItemSold(ItemType item, uint amount)
+    {
+        if (!RemoveItemsOnSale) return;
+        var index = TargetInventory.GetBackpackIndex(item);
+        if (index >= 0) TargetInventory.RemoveAmountFromBackpack(index, amount);
+        if (TargetInventory.GetBackpackIndex(item) < 0) _itemsForSale.Remove(item);
+    }
+
+    /// <summary>A trade gave the merchant <paramref name="amount"/>; an unlimited stock does not list its own items twice.</summary>
+    public void AddItemToInventory(ItemType item, ulong amount)
+    {
+        if (!RemoveItemsOnSale && _originalItems.Contains(item)) return;
+        if (TargetInventory.GetBackpackIndex(item) < 0) _itemsForSale.Add(item);
+        TargetInventory.AddItemToBackpack(item, amount);
+    }
+
+    /// <summary>A markup as a price modifier: the price times the markup, to the nearest coin (halves to the even one).</summary>
+    public static InventoryDisplay.ModifyPrice Markup(float multiple) => (_, price) => (int)MathF.Round(multiple * price, MidpointRounding.ToEven);
+
+    /// <summary>Undoes a stock change of a trade the service refused (the stock as it was before).</summary>
+    internal void Restore(string encodedStock)
+    {
+        try
+        {
+            TargetInventory.SetInventory(encodedStock, Inventory.INVENTORY_VERSION);
+        }
+        catch (FormatException e)
+        {
+            Log.Error("[Merchant] The stock could not be put back: " + e.Message);
+        }
+    }
+}
