@@ -107,6 +107,9 @@ internal sealed class BootTownScene : SceneBuilder
         // every change, until the avatar's own local player carries them.
         Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();
         if (_scene == VelmoraScene.HouseInteriorScene) HouseDuzavizs();
+        // The scene's wild places: difficulty zones, wild duzavizs' dens, world eggs and nests.
+        var wild = WildWorld.Build(_scene);
+        while (wild.MoveNext()) yield return null;
         // The heads-up area: the energy bar, and the practice button that asks a recharge question.
         var energy = new SceneObject("EnergyDisplay");
         energy.Add<Qel.Adventure.EnergyDisplay>();
@@ -131,6 +134,9 @@ internal sealed class BootTownScene : SceneBuilder
         Qel.App.ShellArt.Card(banner, new Color(0.08f, 0.12f, 0.22f, 0.72f), new Color(0.08f, 0.12f, 0.22f, 0f), 0, shadow: false).HitTarget = false;
         var title = Qel.App.ShellArt.Text(banner, data?.Title ?? "Velmora", 48, Color.FromHex("#FFF4D6"));
         title.Object.Get<Velmora.Engine.UI.UiRect>()!.Insets(0, 0, 0, 38);
+        var caption = banner.Add<ZoneCaption>();
+        caption.Title = title;
+        caption.Home = title.Text;
         OptionsButton(hud.Object);
         CoinsDisplay(hud.Object);
         Subtitles(banner);

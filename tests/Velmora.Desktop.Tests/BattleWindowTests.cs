@@ -215,30 +215,7 @@ public sealed class BattleWindowTests : GameWindowTest
         return ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.DuzavizOption { CanBattle: true });
     }
 
-    /// <summary>Answers the question on the card right, with real clicks on its choice or on the keypad and its check button.</summary>
-    private void AnswerRight(Action<string> shot)
-    {
-        var display = Recovery.Display!;
-        var view = (ChromiumWebView)display.Browser.View;
-        var question = display.LastQuestion!;
-        Patiently(() => view.Frame is { } f && (f.Width, f.Height) == view.Viewport && CardShows(view), "the question on the card");
-        Frames(10);
-        shot("4-question");
-        if (display.UsesKeypad)
-        {
-            Patiently(() => display.FocusedInput.Name == "answer", "the typed box taking the keypad");
-            foreach (var digit in RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture))
-                RealClickAt(Recovery.Keyboard.KeyCentre(digit.ToString())!.Value);
-            Patiently(() => InFrame(view, "return d.getElementById('input-answer').value;") == RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture), "the keypad's number in the box");
-            RealClickAt(Centre(view, "check"));
-        }
-        else
-        {
-            RealClickAt(Centre(view, "answer-" + question.CorrectAnswerId.ToString(CultureInfo.InvariantCulture)));
-        }
-        Patiently(() => !display.IsShowingQuestion, "the question answered and hidden");
-        Assert.True(display.LastQuestionAnsweredCorrectly, "The service did not grade the answer right: " + question.QuestionText);
-    }
+    private void AnswerRight(Action<string> shot) => AnswerRight(Recovery, shot, Patiently);
 
     /// <summary>Taps each popup's button away with a real click until none is left.</summary>
     private void DismissPopups()

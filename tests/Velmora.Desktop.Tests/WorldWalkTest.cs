@@ -25,11 +25,11 @@ public abstract class WorldWalkTest : GameWindowTest
     protected static Vector3 At => Player.Xform.Position;
 
     /// <summary>Starts the service and the game in a 1280x720 window, signed in as a new pupil, and waits for the town.</summary>
-    protected GameHost SignInToTown(string user, string pass, string profile)
+    protected GameHost SignInToTown(string user, string pass, string profile, bool webViews = false)
     {
         StartService("world.db");
         Assert.NotNull(Service.Accounts.CreateStudent(user, pass, "Wren", "W"));
-        var host = StartGame(profile, seed: 3);
+        var host = StartGame(profile, seed: 3, webViews: webViews);
         VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass });
         Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
         // A full energy bar, so the walks are not held up by the recharge question.

@@ -43,6 +43,33 @@ public abstract partial class GameWindowTest
         return new Vector2(box.X + xy[0] * box.W / w, box.Y + xy[1] * box.H / h);
     }
 
+    /// <summary>Answers the question on the card right, with real clicks on its choice or on the keypad and its check button.</summary>
+    protected void AnswerRight(Qel.Web.QuestionDisplayRecovery recovery, Action<string>? shot = null, Action<Func<bool>, string>? wait = null)
+    {
+        ArgumentNullException.ThrowIfNull(recovery);
+        var patiently = wait ?? Until;
+        var display = recovery.Display!;
+        var view = (ChromiumWebView)display.Browser.View;
+        var question = display.LastQuestion!;
+        patiently(() => view.Frame is { } f && (f.Width, f.Height) == view.Viewport && CardShows(view), "the question on the card");
+        Frames(10);
+        shot?.Invoke("4-question");
+        if (display.UsesKeypad)
+        {
+            patiently(() => display.FocusedInput.Name == "answer", "the typed box taking the keypad");
+            foreach (var digit in RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture))
+                RealClickAt(recovery.Keyboard.KeyCentre(digit.ToString())!.Value);
+            patiently(() => InFrame(view, "return d.getElementById('input-answer').value;") == RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture), "the keypad's number in the box");
+            RealClickAt(Centre(view, "check"));
+        }
+        else
+        {
+            RealClickAt(Centre(view, "answer-" + question.CorrectAnswerId.ToString(CultureInfo.InvariantCulture)));
+        }
+        patiently(() => !display.IsShowingQuestion, "the question answered and hidden");
+        Assert.True(display.LastQuestionAnsweredCorrectly, "The service did not grade the answer right: " + question.QuestionText);
+    }
+
     /// <summary>The answer to a question shown as "a op b" (a trailing "= ?" is allowed).</summary>
     protected static int RightNumber(string text)
     {

@@ -78,7 +78,8 @@ public sealed class DuzavizPlatformDisplay : Component
         for (var i = 0; i < x.ChildCount; i++) SetLayer(x.Child(i), layer);
     }
 
-    private static SceneObject Shape(SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Color colour)
+    /// <summary>A coloured primitive placed in its parent's space.</summary>
+    internal static SceneObject Shape(SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Color colour)
     {
         var o = new SceneObject(name, parent);
         o.Xform.LocalPosition = at;
@@ -307,6 +308,7 @@ public sealed class DuzavizDisplay : DuzavizDisplayBase
     {
         ArgumentNullException.ThrowIfNull(duzaviz);
         CancelTraining();
+        ShowDuzavizLines(true);
         ShowInfo(duzaviz);
         base.Display(duzaviz);
     }
@@ -316,7 +318,15 @@ public sealed class DuzavizDisplay : DuzavizDisplayBase
         if (NameText != null) NameText.Text = egg == null ? "" : DuzavizAssetManager.Find()?.World?.Content.GetEggType(egg.TypeID)?.Name ?? "An egg";
         if (StatsText != null) StatsText.Text = "";
         ReachedMaxLevelPanel?.SetActive(false);
+        // An egg has no level, type or stage yet: only its name shows under it.
+        ShowDuzavizLines(false);
         base.Display(egg);
+    }
+
+    private void ShowDuzavizLines(bool show)
+    {
+        foreach (var part in new[] { LevelText?.Object, LevelBar?.Object.Parent, TypeIcon?.Object, TypeText?.Object, StageText?.Object })
+            if (part != null && part.IsActive != show) part.SetActive(show);
     }
 
     public void SetHasReachedMaxLevel(bool hasReachedMaxLevel) => ReachedMaxLevelPanel?.SetActive(hasReachedMaxLevel);

@@ -24,6 +24,8 @@ public sealed class DuzavizSquadScreen : Component
     public const string TapHint = "Drag a duzaviz, or tap it twice and then tap where it goes.";
     public const string PlaceHint = "Now tap where {0} goes.";
 
+    private static readonly System.Text.CompositeFormat SellTitleFormat = System.Text.CompositeFormat.Parse(SellTitle);
+    private static readonly System.Text.CompositeFormat SellBodyFormat = System.Text.CompositeFormat.Parse(SellBody);
     private static readonly System.Text.CompositeFormat PlaceHintFormat = System.Text.CompositeFormat.Parse(PlaceHint);
 
     private DuzavizOptionButton? _pickedUp;
@@ -42,6 +44,49 @@ public sealed class DuzavizSquadScreen : Component
     public IReadOnlyDictionary<string, UiRect> Buttons => _buttons;
 
     private readonly Dictionary<string, UiRect> _buttons = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> _duzavizSide = new();
+    private JobTrainerArgument? _trainer;
+
+    public const string CantSellTitle = "Sell Duzaviz";
+    public const string CantSellBody = "You can't sell your last squad member.";
+    public const string SellTitle = "Sell {0}";
+    public const string SellBody = "Are you sure you want to sell your {0} for {1}? You will NOT be able to buy it back.";
+    public const string SaleFailedTitle = "No sale";
+    public const string SaleFailedBody = "The coins could not be paid just now, so nothing was sold. Please try again in a moment.";
+
+    public UiButton? DuzavizsTab { get; private set; }
+    public UiButton? EggsTab { get; private set; }
+    public DuzavizHUDBadge? EggsBadge { get; private set; }
+    public UiLabel? LimitText { get; private set; }
+    public UiLabel? SellText { get; private set; }
+    public SceneObject? EggsPanel { get; private set; }
+    public DuzavizEggCollectionDisplay? EggList { get; private set; }
+    public DuzavizEggInfoDisplay? EggInfo { get; private set; }
+
+    /// <summary>The eggs tab is shown (else the duzavizs tab).</summary>
+    public bool IsEggsTabShown { get; private set; }
+
+    /// <summary>The price of the chosen duzaviz or egg, while a trainer is visited.</summary>
+    public int SellingPrice { get; private set; }
+
+    /// <summary>The local player's eggs, on the same object as the collection.</summary>
+    public DuzavizEggCollection? EggCollection => Collection.IsAlive() ? Collection!.Object.Get<DuzavizEggCollection>() : null;
+
+    /// <summary>
+    /// The trainer being talked to, or none (from the menu). With one, duzavizs and eggs can be sold
+    /// (riding is not offered then) and training and evolving are possible up to its tier.
+    /// </summary>
+    public JobTrainerArgument? Trainer
+    {
+        get => _trainer;
+        set
+        {
+            _trainer = value;
+            var tiers = Collection?.World?.Content.TrainerTiers ?? [];
+            VisitedTrainer = value == null ? null : tiers.FirstOrDefault(t => t.Name == value.TierName) ?? tiers.FirstOrDefault(t => t.MaxLevel == value.MaxLevel);
+            ShowSellingPrice();
+        }
+    }
 
     /// <summary>The pair shown in the display.</summary>
     public (ushort DuzavizID, ushort CollectionID) Selected { get; private set; } = (DuzavizCollection.NotADuzaviz, 0);
@@ -57,10 +102,9 @@ public sealed class DuzavizSquadScreen : Component
     {
         if (seam.ContentArea is not { } area || LocalCollection() is not { } collection) return;
         var screen = Build(area, collection);
+        // Opened by a trainer: that trainer's tier trains and evolves, and the trainer buys.
+        if (data is PopupManager.WindowData { Arguments: [_, JobTrainerArgument trainer, ..] }) screen.Trainer = trainer;
         if (data is PopupManager.WindowData { Arguments: [ValueTuple<ushort, ushort> selected, ..] }) screen.Select(selected.Item1, selected.Item2);
-        // Opened by a trainer the player has beaten: that trainer's tier trains and evolves.
-        if (data is PopupManager.WindowData { Arguments: [_, JobTrainerArgument trainer, ..] })
-            screen.VisitedTrainer = collection.World?.Content.TrainerTiers.FirstOrDefault(t => t.Name == trainer.TierName);
         seam.ShutdownAction = screen.Close;
     });
 
@@ -86,8 +130,13 @@ public sealed class DuzavizSquadScreen : Component
         var cardSize = new Vector2(100, 124);
         var template = DuzavizOptionButton.Build(o, "Card drag copy", cardSize, null);
         template.Object.SetActive(false);
-        ShellArt.Text(ShellArt.Centered(right, "Squad title", -160, 212, 240, 36), "My squad", 28, ShellArt.Night, global::Velmora.Engine.Text.TextAlign.Left);
+        screen.DuzavizsTab = screen.Tab(right, "Duzavizs", -195, () => screen.ShowEggsTab(false));
+        screen.EggsTab = screen.Tab(right, "Eggs", -25, () => screen.ShowEggsTab(true));
+        if (screen.DuzavizsTab.Target is UiImage shownTab) shownTab.Color = UiTheme.Current.Night;
+        screen.EggsBadge = DuzavizHUDBadge.Build(screen.EggsTab.Object, 26);
+        screen.LimitText = ShellArt.Text(ShellArt.Centered(right, "Limit", 190, 212, 170, 36), "", 24, ShellArt.Night, global::Velmora.Engine.Text.TextAlign.Right);
         var row = ShellArt.Centered(right, "Squad", 0, 130, 560, cardSize.Y);
+        screen._duzavizSide.Add(row);
         var cards = new List<DuzavizOptionButton>();
         for (var i = 0; i < DuzavizCollection.MaxSquadSize; i++)
             cards.Add(DuzavizOptionButton.Build(ShellArt.Centered(row, "Place " + i, -224 + i * 112, 0, cardSize.X, cardSize.Y), "Card", cardSize, template));
@@ -95,13 +144,15 @@ public sealed class DuzavizSquadScreen : Component
         squad.Grid = cards;
         screen.Squad = squad;
 
-        ShellArt.Text(ShellArt.Centered(right, "Others title", -160, 48, 240, 34), "Resting", 26, ShellArt.Night, global::Velmora.Engine.Text.TextAlign.Left);
+        screen._duzavizSide.Add(ShellArt.Text(ShellArt.Centered(right, "Others title", -160, 48, 240, 34), "Resting", 26, ShellArt.Night, global::Velmora.Engine.Text.TextAlign.Left).Object.Parent!);
         var takeOut = ShellArt.Centered(right, "Take out", 190, 48, 170, 52);
+        screen._duzavizSide.Add(takeOut);
         ShellArt.Button(takeOut, "Take out", theme.Berry).Button.Clicked += screen.TakeOutTapped;
         takeOut.Add<DuzavizDropArea>();
         screen.TakeOutArea = takeOut;
 
         var others = ShellArt.Centered(right, "Others", 0, -62, 560, 150);
+        screen._duzavizSide.Add(others);
         ShellArt.Card(others, ShellArt.Cream, ShellArt.Shade, 2, 16, shadow: false);
         var pane = UiBuild.Scroll(others, 4, 4, 552, 142);
         var layout = pane.Content!.Object.Get<UiLayoutGroup>()!;
@@ -120,11 +171,24 @@ public sealed class DuzavizSquadScreen : Component
         screen.Grid = grid;
 
         screen.HintText = ShellArt.Text(ShellArt.Centered(right, "Hint", 0, -152, 560, 26), TapHint, 19, ShellArt.Ink);
+        screen._duzavizSide.Add(screen.HintText.Object.Parent!);
         var y = -202f;
         screen.Button(right, "Moves", -210, y, theme.Sea, screen.ShowMoves);
         screen.Button(right, "Train", -70, y, theme.Leaf, screen.ShowTraining);
         screen.Button(right, "Evolve", 70, y, theme.Berry, screen.ShowEvolution);
         screen.Button(right, "Ride", 210, y, theme.Night, screen.ShowTrails);
+        foreach (var name in new[] { "Moves", "Train", "Evolve", "Ride" }) screen._duzavizSide.Add(screen._buttons[name].Object);
+        screen.Button(right, "Sell", 210, y, theme.Gold, screen.OnSellButton);
+        screen.SellText = screen._buttons["Sell"].Object.FindInChildren<UiLabel>(includeInactive: true);
+        screen._buttons["Sell"].Object.SetActive(false);
+
+        // The eggs tab: the eggs outside nests in two rows, and the chosen egg's type and time.
+        var eggs = ShellArt.Centered(right, "Eggs tab", 0, 0, 560, 380);
+        screen.EggsPanel = eggs;
+        var rows = ShellArt.Centered(eggs, "Egg rows", 0, 70, 560, 220);
+        screen.EggList = DuzavizEggCollectionDisplay.Build(rows, 4, 4);
+        screen.EggInfo = DuzavizEggInfoDisplay.Build(eggs, 0, -110, 540);
+        eggs.SetActive(false);
 
         screen.TrainPopup = DuzavizRequirementsPopup.Build<TrainDuzavizPopup>(o, TrainDuzavizPopup.MetTemplate, TrainDuzavizPopup.NotMetTemplate);
         screen.EvolvePopup = DuzavizRequirementsPopup.Build<EvolveDuzavizPopup>(o, EvolveDuzavizPopup.MetTemplate, EvolveDuzavizPopup.NotMetTemplate);
@@ -134,6 +198,16 @@ public sealed class DuzavizSquadScreen : Component
         screen._dragRoot = DragRootScope.Push(o);
         o.SetActive(true);
         return screen;
+    }
+
+    private UiButton Tab(SceneObject parent, string caption, float x, Action onPress)
+    {
+        var box = ShellArt.Centered(parent, caption + " tab", x, 212, 160, 46);
+        var (button, label) = ShellArt.Button(box, caption, UiTheme.Current.Sea);
+        label.Size = 24;
+        button.Clicked += onPress;
+        _buttons[caption + " tab"] = box.Get<UiRect>()!;
+        return button;
     }
 
     private void Button(SceneObject parent, string caption, float x, float y, Color colour, Action onPress)
@@ -154,6 +228,11 @@ public sealed class DuzavizSquadScreen : Component
         Grid.OnSelected = Select;
         Grid.OnPointerUpWithoutDragging += Tapped;
         Grid.Subscribe();
+        if (EggCollection is { } eggs && EggList != null)
+        {
+            EggList.Initialize(eggs, OnEggSelected);
+            eggs.OnCollectionChanged += OnEggCollectionChanged;
+        }
         if (Selected.DuzavizID == DuzavizCollection.NotADuzaviz && Collection.GetSquadDuzaviz(0) is { } leader) Select(leader.DuzavizID, leader.CollectionID);
         Refresh();
     }
@@ -163,6 +242,8 @@ public sealed class DuzavizSquadScreen : Component
     protected override void Destroyed()
     {
         if (Collection.IsAlive()) Collection!.OnCollectionStateChanged -= Refresh;
+        if (EggCollection is { } eggs) eggs.OnCollectionChanged -= OnEggCollectionChanged;
+        EggList?.OnDismiss();
         if (_dragRoot is { } root) DragRootScope.Pop(root);
     }
 
@@ -189,11 +270,13 @@ public sealed class DuzavizSquadScreen : Component
 
         Squad?.SetSelected(duzavizID, collectionID);
         Grid?.SetSelected(duzavizID, collectionID);
+        ShowSellingPrice();
     }
 
     private void Refresh()
     {
         if (Collection == null) return;
+        ShowLimit();
         Squad?.OnCollectionChanged(Collection, Selected);
         Grid?.SetSelected(Selected.DuzavizID, Selected.CollectionID);
         if (SelectedDuzaviz == null && Collection.GetSquadDuzaviz(0) is { } leader) Select(leader.DuzavizID, leader.CollectionID);
@@ -244,6 +327,125 @@ public sealed class DuzavizSquadScreen : Component
         if (HintText == null) return;
         var name = card?.NameText?.Text ?? "";
         HintText.Text = card == null ? TapHint : string.Format(System.Globalization.CultureInfo.InvariantCulture, PlaceHintFormat, name);
+    }
+
+    /// <summary>The eggs tab (the egg rows, the chosen egg on the platform) or the duzavizs tab.</summary>
+    public void ShowEggsTab(bool eggs)
+    {
+        IsEggsTabShown = eggs;
+        foreach (var o in _duzavizSide) o.SetActive(!eggs);
+        EggsPanel?.SetActive(eggs);
+        if (_trainer != null && _buttons.TryGetValue("Ride", out var ride)) ride.Object.SetActive(false);
+        if (DuzavizsTab?.Target is UiImage d) d.Color = eggs ? UiTheme.Current.Sea : UiTheme.Current.Night;
+        if (EggsTab?.Target is UiImage e) e.Color = eggs ? UiTheme.Current.Night : UiTheme.Current.Sea;
+        if (eggs)
+        {
+            Squad?.SetSelected(DuzavizCollection.NotADuzaviz, 0);
+            OnEggSelected(EggList?.SelectedEgg);
+        }
+        else if (SelectedDuzaviz is { } selected) Select(selected.DuzavizID, selected.CollectionID);
+        else Refresh();
+        ShowLimit();
+    }
+
+    private void OnEggSelected(Qel.Zentrel.Models.DuzavizEggs.DuzavizEggData? egg)
+    {
+        if (!IsEggsTabShown) return;
+        Display?.Display(egg);
+        EggInfo?.Show(egg == null ? null : Collection?.World?.Content.GetEggType(egg.TypeID));
+        ShowSellingPrice();
+    }
+
+    private void OnEggCollectionChanged(DuzavizEggCollection eggs)
+    {
+        EggsBadge?.SetVisibility(eggs.HasEggsToCheckOut);
+        ShowLimit();
+    }
+
+    // The shown tab's count against its limit: duzavizs against the collection's, eggs outside nests against the eggs'.
+    private void ShowLimit()
+    {
+        if (LimitText == null || Collection?.World?.Content is not { } content) return;
+        LimitText.Text = IsEggsTabShown
+            ? (EggCollection?.GetEggNotInNestCount() ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + content.GetEggCollectionLimit().ToString(System.Globalization.CultureInfo.InvariantCulture) + " eggs"
+            : Collection.GetTotalDuzavizsCount().ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + content.CollectionLimit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>What a trainer pays for a duzaviz: (level / 10 + 1) × ((rarity − 1) × 0.5 + 1) × 500 × (stage + 1), rounded half to even.</summary>
+    public static int DuzavizSellingPrice(int level, int rarity, int stage) =>
+        (int)MathF.Round((level / 10f + 1) * ((rarity - 1) * 0.5f + 1) * 500 * (stage + 1), MidpointRounding.ToEven);
+
+    /// <summary>What a trainer pays for an egg of a rarity: ((rarity − 1) × 0.5 + 1) × 300.</summary>
+    public static int EggSellingPrice(int rarity) => (int)MathF.Round(((rarity - 1) * 0.5f + 1) * 300, MidpointRounding.ToEven);
+
+    private void ShowSellingPrice()
+    {
+        if (!_buttons.TryGetValue("Sell", out var sell)) return;
+        var content = Collection?.World?.Content;
+        SellingPrice = 0;
+        if (_trainer != null && content != null)
+        {
+            if (IsEggsTabShown && EggList?.SelectedEgg is { } egg)
+                SellingPrice = EggSellingPrice(content.GetEggType(egg.TypeID)?.Rarity?.ID ?? content.GetEggType(egg.TypeID)?.RarityID ?? 1);
+            else if (!IsEggsTabShown && SelectedDuzaviz is { } d && content.GetSpeciesDef(d.DuzavizID) is { } species)
+                SellingPrice = DuzavizSellingPrice(d.Level, species.Rarity, species.Stage);
+        }
+        sell.Object.SetActive(SellingPrice > 0);
+        if (_trainer != null && _buttons.TryGetValue("Ride", out var ride)) ride.Object.SetActive(false);
+        if (SellText != null) SellText.Text = "Sell " + SellingPrice.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Sells the chosen egg or duzaviz to the trainer, after a confirmation; the last squad member is never sold.</summary>
+    public void OnSellButton()
+    {
+        if (_trainer == null || Collection?.World?.Content is not { } content || SellingPrice <= 0) return;
+        var price = SellingPrice;
+        var coins = price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " coins";
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (IsEggsTabShown)
+        {
+            if (EggList?.SelectedEgg is not { } egg || EggCollection is not { } eggs) return;
+            var name = (content.GetEggType(egg.TypeID)?.Rarity?.Name ?? "Duzaviz") + " Egg";
+            PopupManager.ShowConfirmationPopup(string.Format(inv, SellTitleFormat, "Egg"), string.Format(inv, SellBodyFormat, name, coins), () => SellEgg(eggs, egg, price), null, launchFromMouse: false);
+            return;
+        }
+        if (SelectedDuzaviz is not { } d) return;
+        if (Collection.GetTotalDuzavizsCount() == 1 || (Collection.GetSquadSize() == 1 && Collection.IsSquadLeader(d.DuzavizID, d.CollectionID)))
+        {
+            PopupManager.ShowMessagePopup(CantSellTitle, CantSellBody, null, launchFromMouse: false);
+            return;
+        }
+        var species = content.GetSpeciesDef(d.DuzavizID)?.Name ?? "duzaviz";
+        PopupManager.ShowConfirmationPopup(string.Format(inv, SellTitleFormat, "Duzaviz"), string.Format(inv, SellBodyFormat, species, coins), () => SellDuzaviz(d, price), null, launchFromMouse: false);
+    }
+
+    // The service pays first; only a paid sale takes the duzaviz away, so a failed request loses nothing.
+    private void SellDuzaviz(DuzavizRecord d, int price)
+    {
+        var collection = Collection;
+        if (collection == null || !collection.DuzavizInCollection(d)) return;
+        PlatformConnection.AdjustCoins(price, _ =>
+        {
+            if (collection.IsAlive() && collection.RemoveDuzaviz(d)) Qel.Duzaviz.VidiruzOradorova.DuzavizSellDuzaviz(d);
+        }, e =>
+        {
+            Qel.Core.Log.Error("[DuzavizCollectionDisplay] The sale's coins were refused: " + e);
+            PopupManager.ShowMessagePopup(SaleFailedTitle, SaleFailedBody, null, launchFromMouse: false);
+        });
+    }
+
+    private void SellEgg(DuzavizEggCollection eggs, Qel.Zentrel.Models.DuzavizEggs.DuzavizEggData egg, int price)
+    {
+        if (!eggs.Data.Eggs.Contains(egg)) return;
+        var typeName = Collection?.World?.Content.GetEggType(egg.TypeID)?.Name ?? "";
+        PlatformConnection.AdjustCoins(price, _ =>
+        {
+            if (eggs.IsAlive() && eggs.Remove(egg)) Qel.Duzaviz.VidiruzOradorova.DuzavizEggSold(typeName);
+        }, e =>
+        {
+            Qel.Core.Log.Error("[DuzavizCollectionDisplay] The sale's coins were refused: " + e);
+            PopupManager.ShowMessagePopup(SaleFailedTitle, SaleFailedBody, null, launchFromMouse: false);
+        });
     }
 
     public void ShowMoves()
