@@ -135,6 +135,7 @@ public sealed class WildWindowTests : WorldWalkTest
         Until(() => places.SpawnPoints.Count(p => p.SpawnInitialized) == 2, "the day's world eggs");
         // A two-hour egg, which two right answers make ready in a plain nest.
         var place = places.SpawnPoints.Where(p => p.SpawnInitialized && p.EggType == 1).OrderBy(p => Vector3.Distance(p.Xform.Position, At)).First();
+        if (place.Xform.Position.X > 8f) ToRoadEast();
         WalkTo(x: place.Xform.Position.X, what: "the world egg's side of the town");
         Hold(place.Xform.Position.Z < At.Z ? Down : Up, () => recovery.IsShowingQuestion, "the world egg");
         AnswerRight(recovery, name => Shot("10a-world-egg-question"));
@@ -150,6 +151,13 @@ public sealed class WildWindowTests : WorldWalkTest
         Paced(20);
 
         // Back to the road, into the house, up to the cosy nest by the rug.
+        if (At.X > 8f)
+        {
+            // Round the square's market stall by the road east, as on the way out.
+            WalkTo(z: 0f, what: "the road east");
+            WalkTo(x: 6.5f, what: "the square's east side");
+        }
+
         WalkTo(z: -5.5f, what: "the road");
         WalkTo(x: -16f, what: "the path to the house");
         Hold(Up, () => Qel.Velmora.UI.PopupManager.IsShowing, "the house door's question");

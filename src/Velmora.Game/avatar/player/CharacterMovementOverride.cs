@@ -97,10 +97,10 @@ public sealed class CharacterMovementOverride : Component, ITriggerListener
     }
 
     /// <summary>Builds a zone from its record: a trigger box on the ground, drawn when it has a colour.</summary>
-    public static CharacterMovementOverride Build(MovementZoneRecord zone)
+    public static CharacterMovementOverride Build(MovementZoneRecord zone, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(zone);
-        var o = new SceneObject("Movement zone " + zone.Name);
+        var o = parent is null ? new SceneObject("Movement zone " + zone.Name) : new SceneObject("Movement zone " + zone.Name, parent);
         o.Xform.Position = new Vector3(zone.At[0], 0, zone.At[1]);
         var box = o.Add<BoxShape>();
         box.Size = new Vector3(zone.Size[0], 2f, zone.Size[1]);
@@ -259,12 +259,16 @@ public static class MovementZones
     /// <summary>Places the zones of <paramref name="scene"/> once the file is read.</summary>
     public static void Build(string scene)
     {
+        // The holder is made now, in the scene being built: a scene whose build runs over several
+        // frames is not yet the active one when the file arrives, and zones made loose then would
+        // land in the scene that is leaving.
+        var holder = new SceneObject("Movement zones");
         Qel.Core.Vorn.AddressableHelpers.LoadAsync<string>(new Qel.Core.Vorn.AssetReference<string>(Address), json =>
         {
-            if (json == null) return;
+            if (json == null || holder.State == LifeState.Destroyed) return;
             try
             {
-                foreach (var zone in Parse(json).Where(z => z.Scene == scene)) CharacterMovementOverride.Build(zone);
+                foreach (var zone in Parse(json).Where(z => z.Scene == scene)) CharacterMovementOverride.Build(zone, holder);
             }
             catch (Exception e) when (e is InvalidDataException or JsonException)
             {
