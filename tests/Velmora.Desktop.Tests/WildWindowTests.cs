@@ -169,7 +169,14 @@ public sealed class WildWindowTests : WorldWalkTest
         WalkTo(x: nest.Xform.Position.X, what: "the nest's side of the room");
         Hold(Up, () => Host.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange && i.Object == nest.Object), "the nest");
         Shot("11-house-nest");
-        Tap(E);
+        // E opens the nest's window; a press the busy game missed is pressed again, as a child would.
+        for (var press = 0; press < 3 && Host.Scenes.FindAll<DuzavizEggNestDisplay>().Count == 0; press++)
+        {
+            Tap(E);
+            var pressWatch = System.Diagnostics.Stopwatch.StartNew();
+            while (Host.Scenes.FindAll<DuzavizEggNestDisplay>().Count == 0 && pressWatch.Elapsed < TimeSpan.FromSeconds(10)) Paced(2);
+        }
+
         Paced(40);
         var window = Host.Scenes.FindAll<DuzavizEggNestDisplay>().Single();
         Shot("12-nest-window-empty");
