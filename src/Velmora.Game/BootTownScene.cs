@@ -77,6 +77,7 @@ internal sealed class BootTownScene : SceneBuilder
         SelectAmountPopup.RegisterFiller();
         MinimapCorner.RegisterFiller();
         HomeSchoolSelectionDisplay.RegisterFiller();
+        Qel.Velmora.UI.ControlsHelp.RegisterFiller();
         // The friends window (also on the F key), the players' profiles and the leaderboard.
         BuddyListDisplay.RegisterFiller();
         PlayerProfileDisplay.RegisterFiller();
@@ -96,6 +97,9 @@ internal sealed class BootTownScene : SceneBuilder
         // The villagers at their spots, and the one panel they speak in.
         Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));
         Qel.Villagers.VillagerManager.Build(_scene, new VillagerBattles());
+        // A player new to the academy is led through its first-time tutorial.
+        var tutorial = AcademyTutorialScene.Build(_scene);
+        while (tutorial.MoveNext()) yield return null;
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
         Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));

@@ -232,6 +232,7 @@ public static class VelmoraApp
                 scene = VelmoraScene.AcademyIntro;
                 spawnKey = null;
             }
+            else scene = FirstVisit.AcademyUntilTutorialDone(scene);
 
             base.EnterScene(scene, spawnKey, onSceneChanged);
         }

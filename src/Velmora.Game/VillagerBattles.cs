@@ -39,6 +39,8 @@ internal sealed class VillagerBattles : IVillagerBattles
         manager.ResultsApplied += Heard;
         var launched = manager.LaunchBattle(local, squad.Data, BattleManager.WildBattleScene, villagerID, spawnID, () =>
         {
+            // In the academy's first-time tutorial the tutorial itself leads the battled villager's next talk.
+            if (Qel.App.AcademyTutorial.IsActive) return;
             var defeated = manager.LastBattleState?.Squads[1].GetExhaustedDuzavizCount() ?? 0;
             VillagerManager.Find()?.AttemptToResumeConversation(villagerID, spawnID, outcome?.PlayerWon ?? manager.PlayerWonLastBattle, defeated, outcome?.RightAnswers ?? 0);
         });

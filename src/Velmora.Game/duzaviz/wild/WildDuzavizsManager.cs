@@ -53,18 +53,35 @@ public sealed class WildDuzavizsManager : Component
         }
     }
 
+    private bool _tutorialDone;
+
     protected override void Created()
     {
         _spawnPoints = Object.FindAllInChildren<WildDuzavizSpawnPoint>(includeInactive: true).Where(p => p.Object.IsActive).ToArray();
         SharedObjectManager.SetSharedObject(SharedName, this);
+        Qel.App.AcademyTutorial.OnFtueComplete += StartInitialization;
     }
 
-    protected override void Destroyed() => SharedObjectManager.RemoveSharedObject(SharedName, this);
+    protected override void Started()
+    {
+        if (!Qel.App.AcademyTutorial.IsRunning) StartInitialization();
+    }
+
+    protected override void Destroyed()
+    {
+        Qel.App.AcademyTutorial.OnFtueComplete -= StartInitialization;
+        SharedObjectManager.RemoveSharedObject(SharedName, this);
+    }
+
+    // A new player is not run at by wild duzavizs before the tutorial has given the first one and
+    // shown the first battle; the dens fill once it completes.
+    private void StartInitialization() => _tutorialDone = true;
 
     protected override void Tick()
     {
         if (!_initializationStarted)
         {
+            if (!_tutorialDone) return;
             if (SharedObjectManager.GetSharedObject<SceneObject>(CullingGroupSpawnPoint<object>.LocalPlayerName) == null) return;
             _initializationStarted = true;
             _startIn = StartDelay;
