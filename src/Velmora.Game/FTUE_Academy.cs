@@ -137,6 +137,9 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     {
         DebugState = FtueDebugState.Idle;
         yield return Wait.Until(() => Tuto.IsAlive());
+        // The ways into random battles and minigames wait until the tutorial has shown the first battle.
+        HideOnInit.AddRange(Scenes.FindAll<TownBattleButton>().Select(b => b.Object));
+        HideOnInit.AddRange(Scenes.FindAll<Qel.Web.TownGamesMenu>().Select(g => g.Object));
         StartState();
     }
 
@@ -562,7 +565,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     // talk starts as soon as they are free, so a step never waits for a start that was refused.
     private static IEnumerator StartWhenFree(InteractionConversation interaction, bool forceWarp)
     {
-        yield return Wait.Until(() => !interaction.IsAlive() || (!BlockingInteraction.AnyExistingInteractions && !PopupManager.IsShowing));
+        yield return Wait.Until(() => !interaction.IsAlive() || (!BlockingInteraction.AnyExistingInteractions && !Scenes.FindAll<Popup>().Any(p => p.IsEnabledInTree)));
         if (!interaction.IsAlive()) yield break;
         interaction.ForceWarpPlayer = forceWarp;
         interaction.Interact(true);

@@ -209,6 +209,34 @@ public sealed class WildDuzavizTests : DuzavizFixture
         Assert.Equal(counts, seen);
     }
 
+    // The academy tutorial as the game sees it while it runs, finished when told.
+    private sealed class RunningTutorial : Qel.App.IAcademyTutorialRun
+    {
+        public bool IsComplete { get; set; }
+    }
+
+    [Fact]
+    public void No_wild_duzaviz_comes_while_the_academy_tutorial_runs_and_the_dens_fill_once_it_completes()
+    {
+        var tutorial = new RunningTutorial();
+        Assert.True(Qel.App.AcademyTutorial.Register(tutorial));
+        var world = new DuzavizWorld(Content, Time, new FixedDraw(0.4f));
+        var holder = new SceneObject("WildDuzavizsManager");
+        for (var i = 0; i < 2; i++) Den(holder, new Vector3(20 + 10 * i, 0, 0), world: world);
+        var manager = holder.Add<WildDuzavizsManager>();
+        manager.World = world;
+        Host.StepFrames(30, 0.1f);
+        Assert.Equal(0, manager.SpawnCount);
+        Assert.False(manager.IsInitialized);
+
+        tutorial.IsComplete = true;
+        Qel.App.AcademyTutorial.RaiseComplete();
+        Qel.App.AcademyTutorial.Unregister(tutorial);
+        Host.StepFrames(10, 0.1f);
+        Assert.Equal(1, manager.SpawnCount);
+        Assert.True(manager.IsInitialized);
+    }
+
     [Fact]
     public void A_wild_duzaviz_wanders_is_alerted_waits_runs_holding_the_player_and_launches_the_battle()
     {

@@ -114,4 +114,136 @@ public sealed class AcademyTutorialTests : WorldFixture
         Assert.Equal(VillagerOf(content.Battler).Object.Get<InteractionConversation>(), challenge);
         Assert.Equal(content.Conversations.Battler, challenge.NextConversation);
     }
+
+    private static AcademyTutorialContent Shipped() =>
+        AcademyTutorialContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "tutorial.json")));
+
+    [Theory]
+    [InlineData("a peer who is no villager", "peer 999 is not a villager")]
+    [InlineData("a talk that is not there", "conversations.reward 9999 is not a conversation")]
+    [InlineData("a path of one point", "waypoints.store needs two points or more")]
+    [InlineData("two barriers", "doorLocks needs 3 barriers, not 2")]
+    [InlineData("a camera spot at no number", "yardCamera needs three finite numbers")]
+    [InlineData("an unknown scene", "scene \"Moon\" is not a scene")]
+    public void Tutorial_data_that_names_what_is_not_there_is_refused_with_the_fault(string fault, string message)
+    {
+        Open(VelmoraScene.RuvaroDiviVived);
+        var content = Shipped();
+        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssetManager.FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null);
+        switch (fault)
+        {
+            case "a peer who is no villager": content.Peer = 999; break;
+            case "a talk that is not there": content.Conversations.Reward = 9999; break;
+            case "a path of one point": content.Waypoints["store"] = [[0, 0, 0]]; break;
+            case "two barriers": content.DoorLocks.RemoveAt(0); break;
+            case "a camera spot at no number": content.YardCamera = [float.NaN, 0, 0]; break;
+            default: content.Scene = "Moon"; break;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => content.Validate(id => VillagerAssetManager.GetVillager(id) is not null,
+            id => VillagerAssetManager.FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_player_who_has_done_every_step_meets_no_tutorial_and_one_placed_anyway_completes_at_once_without_saving()
+    {
+        foreach (var v in FTUE_Variables.Instance.variables) v.value = true;
+        Open(VelmoraScene.Academy);
+        Assert.Null(Tutorial);
+        Assert.False(FTUE_Academy.IsActive);
+        Assert.True(FTUE_Academy.IsComplete);
+
+        var raised = 0;
+        void Count() => raised++;
+        FTUE_Academy.OnFtueComplete += Count;
+        var content = Shipped();
+        content.Validate(_ => true, _ => true, _ => true);
+        AcademyTutorialScene.Place(content);
+        Host.StepFrames(10, Dt);
+        FTUE_Academy.OnFtueComplete -= Count;
+        Assert.Equal(1, raised);
+        Assert.Null(Tutorial);
+        Assert.False(FTUE_Academy.IsActive);
+        Assert.DoesNotContain(Logger.Lines, l => l.Text.Contains("[FTUE] Quest saved", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void A_walk_always_ends_in_its_completion_along_a_path_on_a_single_point_or_without_a_path(int points)
+    {
+        var ftue = new SceneObject("Tutorial").Add<FTUE_Academy>();
+        Xform? holder = null;
+        if (points >= 0)
+        {
+            holder = new SceneObject("Path").Xform;
+            holder.Position = new Vector3(-1, 0, -1);
+            for (var i = 0; i < points; i++) new SceneObject("Waypoint", holder.Object).Xform.Position = new Vector3(i * 2, 0, 5);
+        }
+        var walker = new SceneObject("Walker").Xform;
+        walker.Position = new Vector3(9, 0, 9);
+        var arrived = 0;
+        var tween = ftue.Move(walker, holder, 1, () => arrived++);
+        if (points >= 2)
+        {
+            Assert.NotNull(tween);
+            Assert.Equal([new(0, 0, 5), new(0, 0, 5), new(2, 0, 5), new(4, 0, 5), new(4, 0, 5)], FTUE_Academy.ControlPoints(holder!));
+            Assert.Equal(0, arrived);
+            Host.StepFrames(60, Dt);
+            Assert.Equal(new Vector3(4, 0, 5), walker.Position);
+        }
+        else
+        {
+            Assert.Null(tween);
+            var expected = points switch { 1 => new Vector3(0, 0, 5), 0 => new Vector3(-1, 0, -1), _ => new Vector3(9, 0, 9) };
+            Assert.Equal(expected, walker.Position);
+        }
+        Assert.Equal(1, arrived);
+        if (points < 0) Assert.Contains(Logger.Lines, l => l.Kind == "error" && l.Text == "[FTUE] Move() Waypoints missing!");
+    }
+
+    [Fact]
+    public void Markers_run_the_path_three_or_four_at_a_time_and_stopping_pools_them_for_the_next_stream()
+    {
+        var ftue = new SceneObject("Tutorial").Add<FTUE_Academy>();
+        var markers = new SceneObject("Follow markers");
+        ftue.FollowMarker = AcademyTutorialScene.FollowMarkerShape(markers);
+        ftue.FollowMarker.SetActive(false);
+        var path = new SceneObject("Path").Xform;
+        foreach (var z in new[] { 0f, 5f, 10f }) new SceneObject("Waypoint", path.Object).Xform.Position = new Vector3(0, 0, z);
+
+        ftue.StartFollowMarkers(path, 7);
+        var counts = new List<int>();
+        for (var second = 0; second < 14; second++)
+        {
+            Host.StepFrames(50, Dt);
+            if (second >= 7) counts.Add(ftue.MovingMarkers.Count);
+        }
+        Assert.All(counts, c => Assert.InRange(c, 3, 4));
+        Assert.All(ftue.MovingMarkers, m => Assert.True(m.IsActive));
+        var made = ftue.MarkersMade;
+        Assert.InRange(made, 4, 5);
+
+        ftue.StopFollowMarkers();
+        Assert.Empty(ftue.MovingMarkers);
+        Assert.Equal(made, ftue.IdleMarkerCount);
+        Assert.DoesNotContain(Enumerable.Range(0, markers.Xform.ChildCount).Select(i => markers.Xform.Child(i).Object), o => o.IsActive);
+        Host.StepFrames(200, Dt);
+        Assert.Empty(ftue.MovingMarkers);
+
+        // The next stream takes the pooled markers before it makes any.
+        ftue.StartFollowMarkers(path, 7);
+        Host.StepFrames(300, Dt);
+        Assert.Equal(made, ftue.MarkersMade);
+    }
+
+    [Theory]
+    [InlineData(3, 6, "FFFTTT")]
+    [InlineData(1, 3, "FTT")]
+    [InlineData(6, 6, "FFFFFF")]
+    [InlineData(8, 6, "FFFFFFFF")]
+    public void After_the_first_win_the_tracker_hears_the_wrong_answers_then_right_ones_up_to_its_count(int wrong, int tracked, string answers) =>
+        Assert.Equal(answers, string.Concat(FTUE_Academy.ArtificialAnswers(wrong, tracked).Select(a => a ? 'T' : 'F')));
 }

@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using System.Numerics;
+using Qel.Adventure;
+using Qel.App;
+using Qel.Duzaviz;
+using Qel.Duzaviz.Battle;
+using Qel.Duzaviz.Simulation;
+using Qel.Velmora.UI;
+using Qel.Villagers;
+using Qel.Web;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Game.App;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// A new child's whole first visit in a real window, every step a real key or click through the
+/// window system: the character creator, then the academy's tutorial from the head teacher's welcome
+/// to the last reward (the controls, the classmate and the first duzaviz, the first battle won, a
+/// uniform bought in the shop, the school yard, the view of the town), and out through the gate to
+/// the town. A later session starts in the town. Screens go to artifacts/screenshots/tutorial.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class TutorialWindowTests : WorldWalkTest
+{
+    private static readonly TimeSpan BattleLimit = TimeSpan.FromMinutes(4);
+
+    public TutorialWindowTests()
+        : base("tutorial")
+    {
+    }
+
+    private static FTUE_Academy? Tutorial => Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is null ? null
+        : Scenes.FindAll<FTUE_Academy>().FirstOrDefault();
+
+    private static bool Done(QuestVariableKey key) => FTUE_Variables.Instance.GetValueForKey(key);
+
+    private void Reach(QuestVariableKey step) => Until(() => Tutorial is { } t && t.CurrentState == step && Ready(VelmoraScene.Academy), "the tutorial's step " + step);
+
+    private static Villager VillagerOf(ushort id) => VillagerManager.Find()!.GetVillagerById(id)!;
+
+    private static InteractionConversation TalkOf(ushort id) => VillagerOf(id).Object.Get<InteractionConversation>()!;
+
+    // Reads the open talk to its end with Next (and the given answer to a question) as a child would.
+    private void ReadTalk(string? shot = null, bool yes = true)
+    {
+        Until(() => DialogDisplay.Active is { IsOpen: true, IsTyping: false }, "a talk");
+        var display = DialogDisplay.Active!;
+        if (shot is not null)
+        {
+            Paced(10);
+            Shot(shot);
+        }
+        var watch = Stopwatch.StartNew();
+        while (display.IsOpen)
+        {
+            Assert.True(watch.Elapsed < StepLimit, "The talk did not end: \"" + display.Text + "\".");
+            Until(() => !display.IsOpen || !display.IsTyping, "a line typed out");
+            if (!display.IsOpen) break;
+            if (display.PromptRoot!.IsActive) RealClick(yes ? "Yes" : "No");
+            else if (display.ContinueRoot!.IsActive) RealClick("Next");
+            Paced(12);
+        }
+    }
+
+    // Walks to within talking range of a villager and presses E.
+    private void TalkTo(ushort villager, string what)
+    {
+        var talk = TalkOf(villager);
+        Until(() => talk.IsLocalPlayerInRange, what);
+        Paced(5);
+        Tap(E);
+        Until(() => talk.IsInteracting, "the talk with " + what);
+    }
+
+    private void Legs(string what, params (float? X, float? Z)[] legs)
+    {
+        foreach (var (x, z) in legs) WalkTo(x: x, z: z, what: what);
+    }
+
+    [Fact]
+    public void A_new_child_makes_a_character_plays_the_whole_academy_tutorial_and_walks_out_into_the_town()
+    {
+        RequireDisplay();
+        StartService("tutorial.db", firstVisit: true);
+        var account = Service.Accounts.CreateStudent("newpupil", "first-day-7", "Pia", "P")!;
+        var host = StartGame("tutorial", seed: 3, webViews: true);
+        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=newpupil&pass=first-day-7" });
+
+        // The creator, quickly: the greeting, the look as it comes, a name, a grade.
+        Until(() => Ready(VelmoraScene.AcademyIntro), "the character creator");
+        foreach (var button in new[] { "Affirmative", "Done", "Done", "Grade 2" })
+        {
+            Until(() => Host!.Scenes.FindAll<UiSelectable>().Any(s => s.Object.Name == button && s.IsInteractable)
+                || Host.Scenes.FindAll<VelmoraButton>().Any(b => b.Object.Name == button && b.IsEnabledInTree && b.IsInteractable), "the creator's " + button);
+            Paced(30);
+            RealClick(button);
+        }
+
+        // The academy: the head teacher welcomes the child, who stands in front of her at once.
+        Reach(QuestVariableKey.SCHOOL_WELCOME);
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+        var ftue = Tutorial!;
+        var content = ftue.Content;
+        Assert.True(FTUE_Academy.IsActive);
+        ReadTalk("01-welcome");
+
+        // The controls window; the child walks again once it is closed.
+        Reach(QuestVariableKey.MOVEMENT);
+        Until(() => Host!.Scenes.FindAll<UiRect>().Any(r => r.Object.Name == "Got it" && r.Object.IsActiveInTree), "the controls window");
+        Paced(30);
+        Shot("02-controls");
+        RealClick(Named("Got it"));
+
+        // Markers run to the classmate, who greets the child and gives a first duzaviz.
+        Reach(QuestVariableKey.NPC_INTRO);
+        Until(() => !CharacterInput.IsLocalInputDisabled, "the player free to walk");
+        Paced(30);
+        Assert.NotEmpty(ftue.MovingMarkers);
+        Shot("03-markers-to-the-classmate");
+        Legs("the classmate", (-4.4f, null), (null, -2.5f));
+        TalkTo(content.Peer, "the classmate");
+        ReadTalk("04-classmate");
+        Reach(QuestVariableKey.DUZAVIZ_INTRO);
+        ReadTalk("05-first-duzaviz-talk");
+        Until(() => TopReward() is not null, "the first duzaviz shown");
+        Assert.Equal(1, TownBattleButton.LocalPlayerCollection()!.GetTotalDuzavizsCount());
+        ConfirmRewards("06-first-duzaviz");
+
+        // The classmate leads the way to a battler; the place in front of it starts the first battle.
+        Reach(QuestVariableKey.FOLLOW_NPC_TO_STORE);
+        Assert.True(Done(QuestVariableKey.DUZAVIZ_INTRO));
+        ReadTalk();
+        Paced(40);
+        Shot("07-following-to-the-battler");
+        Legs("the place before the battler", (null, 5f), (-7.5f, null));
+        Reach(QuestVariableKey.FIRST_BATTLE);
+        ReadTalk("08-the-challenge", yes: true);
+        WinTheBattle();
+
+        // Back in the academy: the battler cheers, pays the battle's coins and sends the child to the shop.
+        Reach(QuestVariableKey.FIRST_BATTLE_WON);
+        Assert.True(Done(QuestVariableKey.FIRST_BATTLE));
+        ReadTalk("10-battle-won");
+        Reach(QuestVariableKey.GO_TO_THE_STORE_CONVERSATION);
+        ReadTalk();
+        ConfirmRewards("11-battle-coins");
+
+        // The uniform shop: arrows over the uniforms, one bought, then an arrow at the close button.
+        Reach(QuestVariableKey.FIRST_STORE_PURCHASE);
+        Paced(30);
+        Shot("12-to-the-shop");
+        Legs("the uniform shop", (11f, null), (null, 4f));
+        Hold(Right, () => TalkOf(content.ShopKeeper).IsLocalPlayerInRange, "the shopkeeper");
+        TalkTo(content.ShopKeeper, "the shopkeeper");
+        ReadTalk("13-shopkeeper");
+        Until(() => Host!.Scenes.FindAll<MerchantTradeDisplay>().FirstOrDefault() is { Stock.Slots.Count: > 0 } && ftue.ActiveInventoryCallouts.Count > 0, "the shop with arrows over the uniforms");
+        Paced(40);
+        Shot("14-uniform-callouts");
+        var shop = Host!.Scenes.FindAll<MerchantTradeDisplay>().Single();
+        var uniform = shop.Stock!.Slots.First(s => FTUE_Academy.SchoolUniforms().Contains(s.CurrentlyContains.Item));
+        RealClickAt(uniform.Object.Get<UiRect>()!.ScreenRect.Center);
+        Until(() => Clickable("Buy").IsActiveInTree, "the uniform's window with Buy");
+        Paced(20);
+        RealClick("Buy");
+        Until(() => Clickable("Affirmative").IsActiveInTree, "the purchase question");
+        Paced(20);
+        RealClick("Affirmative");
+        Until(() => ftue.ActiveCloseButtonCallout is not null && ftue.ActiveInventoryCallouts.Count == 0, "the arrow at the close button");
+        Paced(40);
+        Shot("15-close-callout");
+        RealClick("Close");
+
+        // The school yard: the classmate walks ahead through the opened way and explains it.
+        Reach(QuestVariableKey.SEEN_SCHOOL_YARD);
+        Assert.True(Done(QuestVariableKey.FIRST_STORE_PURCHASE));
+        ReadTalk("16-school-yard-follow");
+        Paced(60);
+        Legs("the school yard", (null, 12.5f), (16f, null));
+        TalkTo(content.Peer, "the classmate in the school yard");
+        ReadTalk("17-school-yard");
+
+        // The view over the town by the gate, then the last reward.
+        Reach(QuestVariableKey.SEEN_TOWN_OVERLOOK);
+        Paced(60);
+        Shot("18-to-the-gate");
+        Legs("the gate", (14f, null), (null, -16f), (4.5f, null));
+        TalkTo(content.Peer, "the classmate by the gate");
+        ReadTalk("19-overlook");
+        Reach(QuestVariableKey.REWARD);
+        ReadTalk();
+        ConfirmRewards("20-last-reward");
+
+        // Done: the tutorial is gone, its state saved, the heads-up display back.
+        Until(() => !FTUE_Academy.IsActive && FTUE_Academy.IsComplete, "the tutorial's end");
+        Until(() => Service.Store.GetUserState(account.Id, "qel.vlm.quest", 2)?.Contains("{\"key\":100,\"Value\":true}", StringComparison.Ordinal) == true, "the finished tutorial saved");
+        Paced(40);
+        Shot("21-tutorial-done");
+
+        // Out through the gate to the town.
+        Hold(Down, () => PopupManager.IsShowing, "the gate's question");
+        Paced(20);
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
+        Paced(40);
+        Shot("22-the-town");
+
+        // A later session starts in the town.
+        CloseGame();
+        OpenSignedIn("newpupil", "first-day-7", "tutorial");
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town in a later session");
+        Assert.True(FTUE_Variables.HasFinishedFtue());
+    }
+
+    // Plays the battle with the moves until it ends, answering a recharge question if one comes.
+    private void WinTheBattle()
+    {
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
+            && Host!.Scenes.FindAll<BattleManager>().FirstOrDefault()?.Hud is not null, "the first battle");
+        var manager = Host!.Scenes.FindAll<BattleManager>().Single();
+        var hud = manager.Hud!;
+        Paced(40);
+        Shot("09-first-battle");
+        var recovery = Host.Scenes.FindAll<QuestionDisplayRecovery>().Single();
+        var watch = Stopwatch.StartNew();
+        while (!hud.Summary.Object.IsActive)
+        {
+            Assert.True(watch.Elapsed < BattleLimit, "The battle did not end: " + string.Join(" | ", hud.Announcements.CombatLog.TakeLast(6)));
+            if (recovery.IsShowingQuestion)
+            {
+                AnswerRight(recovery);
+                continue;
+            }
+            var panel = hud.ActionPanel;
+            var ready = panel.Widgets.Where(w => w.ClickEnabled && !w.IsAnimating).ToList();
+            if (ready.Count == 0 || PopupManager.IsShowing || panel.Widgets.Any(w => w.IsAnimating))
+            {
+                Host.RunFrame();
+                continue;
+            }
+            var content = manager.World!.Content;
+            var pick = ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.ActionOption { Request: BattleRequest.RequestType.LIST_MOVES, Enabled: true })
+                ?? ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.MoveOption m && content.GetMoveAsset(m.MoveID) is { Category: Qel.Duzaviz.Simulation.MoveCategory.ATTACK })
+                ?? ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.ActionOption { Request: BattleRequest.RequestType.RECHARGE_ENERGY, Enabled: true })
+                ?? ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.DuzavizOption { CanBattle: true });
+            if (pick is null)
+            {
+                Host.RunFrame();
+                continue;
+            }
+            RealClickAt(pick.Button.Object.Get<UiRect>()!.ScreenRect.Center);
+        }
+        Paced(60);
+        Assert.True(manager.PlayerWonLastBattle, "The first battle was lost: " + hud.Summary.Title);
+        RealClickAt(hud.Summary.ContinueButton!.Object.Get<UiRect>()!.ScreenRect.Center);
+    }
+}
