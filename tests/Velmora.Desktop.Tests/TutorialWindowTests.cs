@@ -45,7 +45,14 @@ public sealed class TutorialWindowTests : WorldWalkTest
     // Reads the open talk to its end with Next (and the given answer to a question) as a child would.
     private void ReadTalk(string? shot = null, bool yes = true)
     {
-        Until(() => DialogDisplay.Active is { IsOpen: true, IsTyping: false }, "a talk");
+        try
+        {
+            Until(() => DialogDisplay.Active is { IsOpen: true, IsTyping: false }, "a talk");
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + " At " + Why() + ".");
+        }
         var display = DialogDisplay.Active!;
         if (shot is not null)
         {
@@ -63,6 +70,11 @@ public sealed class TutorialWindowTests : WorldWalkTest
             Paced(12);
         }
     }
+
+    // Where the tutorial stands, for a wait that runs out.
+    private string Why() => "step " + Tutorial?.CurrentState + " " + Tutorial?.DebugState + ", interactions busy " + Qel.Overworld.BlockingInteraction.AnyExistingInteractions
+        + ", windows [" + string.Join(", ", Host!.Scenes.FindAll<Popup>().Where(p => p.IsEnabledInTree).Select(p => p.Object.Name)) + "], input held by ["
+        + string.Join(", ", CharacterInput.DisableTokens) + "]";
 
     // Walks to within talking range of a villager and presses E.
     private void TalkTo(ushort villager, string what)

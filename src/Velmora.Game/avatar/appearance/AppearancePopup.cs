@@ -56,10 +56,8 @@ public sealed class AppearancePopup : Component
 
     public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
     {
-        if (seam.ContentArea is not { } area || Qel.Avatar.LocalPlayer.GetSharedObject() is not { Inventory: { } inventory } player) return;
-        var o = new SceneObject("Appearance", area);
-        o.Add<UiRect>().Stretch();
-        o.Add<AppearancePopup>().Open(inventory, player.Object, () => seam.Object.Get<Popup>()?.Dismiss());
+        if (Qel.Avatar.LocalPlayer.GetSharedObject() is not { Inventory: { } inventory } player || !WindowContent.TryMake(seam, "Appearance", out var o, out var close)) return;
+        o.Add<AppearancePopup>().Open(inventory, player.Object, close);
     });
 
     /// <summary>Loads the options, then shows the editor for the inventory of <paramref name="player"/>.</summary>

@@ -33,10 +33,8 @@ public sealed class NameSetupPopup : Component
         if (PopupWindowSeam.HasFiller(Kind)) return;
         PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
         {
-            if (seam.ContentArea is not { } area || Qel.Avatar.LocalPlayer.GetSharedObject()?.Inventory is not { } inventory) return;
-            var o = new SceneObject("Name", area);
-            o.Add<UiRect>().Stretch();
-            o.Add<NameSetupPopup>().Open(inventory, () => seam.Object.Get<Popup>()?.Dismiss());
+            if (Qel.Avatar.LocalPlayer.GetSharedObject()?.Inventory is not { } inventory || !WindowContent.TryMake(seam, "Name", out var o, out var close)) return;
+            o.Add<NameSetupPopup>().Open(inventory, close);
         });
     }
 
@@ -98,10 +96,8 @@ public sealed class GradeSelectPopup : Component
         if (PopupWindowSeam.HasFiller(Kind)) return;
         PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
         {
-            if (seam.ContentArea is not { } area) return;
-            var o = new SceneObject("Grades", area);
-            o.Add<UiRect>().Stretch();
-            o.Add<GradeSelectPopup>().Open(() => seam.Object.Get<Popup>()?.Dismiss());
+            if (!WindowContent.TryMake(seam, "Grades", out var o, out var close)) return;
+            o.Add<GradeSelectPopup>().Open(close);
         });
     }
 

@@ -33,12 +33,10 @@ public sealed class TeacherAppearancePopup : Component
 
     public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
     {
-        if (seam.ContentArea is not { } area || Qel.Avatar.LocalPlayer.GetSharedObject() is not { Inventory: { } inventory } player) return;
-        var o = new SceneObject("Teacher appearance", area);
-        o.Add<UiRect>().Stretch();
+        if (Qel.Avatar.LocalPlayer.GetSharedObject() is not { Inventory: { } inventory } player || !WindowContent.TryMake(seam, "Teacher appearance", out var o, out var close)) return;
         var editor = o.Add<AppearancePopup>();
         editor.ShowDone = false;
-        editor.Open(inventory, player.Object, () => seam.Object.Get<Popup>()?.Dismiss());
+        editor.Open(inventory, player.Object, close);
         o.Add<TeacherAppearancePopup>().Show(player);
     });
 
