@@ -70,7 +70,6 @@ public sealed class AcademyTutorialContent
     [JsonProperty("shopKeeper", Required = Required.Always)] public ushort ShopKeeper { get; set; }
     [JsonProperty("battlerNewJob", Required = Required.Always)] public ushort BattlerNewJob { get; set; }
     [JsonProperty("conversations", Required = Required.Always)] public Talks Conversations { get; set; } = new();
-    [JsonProperty("giveDuzavizEvent", Required = Required.Always)] public ushort GiveDuzavizEvent { get; set; }
     [JsonProperty("doorLocks", Required = Required.Always)] public List<Box> DoorLocks { get; set; } = [];
     [JsonProperty("battleTrigger", Required = Required.Always)] public Box BattleTrigger { get; set; } = new();
     [JsonProperty("waypoints", Required = Required.Always)] public Dictionary<string, List<float[]>> Waypoints { get; set; } = [];

@@ -332,21 +332,21 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         ToggleActivateNPC(PeerId, false);
         var talk = GetInteractionConversation(PeerId);
         if (talk is null) return;
-        // The classmate's talk asks for the first duzaviz; the answer is yes once it is in the collection.
-        void Give(ushort data, Action<bool> answer)
+        GetDuzavizTalk(talk, true);
+    }
+
+    // The classmate's talk ends with the first duzaviz handed over; when it cannot be (no collection
+    // to take it yet) the classmate can be asked again.
+    private void GetDuzavizTalk(InteractionConversation talk, bool start)
+    {
+        Conversation(talk, Talk.GetDuzaviz, start, outcome =>
         {
-            if (data != Content.GiveDuzavizEvent) return;
-            answer(GiveFirstDuzaviz());
-        }
-        talk.OnCustomEvent += Give;
-        Conversation(talk, Talk.GetDuzaviz, true, outcome =>
-        {
-            if (!outcome)
+            if (!outcome || !GiveFirstDuzaviz())
             {
                 ToggleActivateNPC(PeerId, true);
+                if (outcome) GetDuzavizTalk(talk, false);
                 return;
             }
-            talk.OnCustomEvent -= Give;
             ToggleActivateNPC(PeerId, false);
             DebugState = FtueDebugState.WaitingForPlayer;
             var last = TownBattleButton.LocalPlayerCollection()?.GetLastDuzavizAdded();

@@ -54,13 +54,16 @@ public sealed class TutorialWindowTests : WorldWalkTest
             throw new Xunit.Sdk.XunitException(e.Message + " At " + Why() + ".");
         }
         var display = DialogDisplay.Active!;
+        // This talk only: the next may begin as soon as this one ends.
+        var participant = Host!.Scenes.FindAll<InteractionConversation>().First(t => t.IsInteracting).Participant!;
+        var talk = participant.Conversation;
         if (shot is not null)
         {
             Paced(10);
             Shot(shot);
         }
         var watch = Stopwatch.StartNew();
-        while (display.IsOpen)
+        while (display.IsOpen && participant.Conversation == talk)
         {
             Assert.True(watch.Elapsed < StepLimit, "The talk did not end: \"" + display.Text + "\".");
             Until(() => !display.IsOpen || !display.IsTyping, "a line typed out");
@@ -74,7 +77,33 @@ public sealed class TutorialWindowTests : WorldWalkTest
     // Where the tutorial stands, for a wait that runs out.
     private string Why() => "step " + Tutorial?.CurrentState + " " + Tutorial?.DebugState + ", interactions busy " + Qel.Overworld.BlockingInteraction.AnyExistingInteractions
         + ", windows [" + string.Join(", ", Host!.Scenes.FindAll<Popup>().Where(p => p.IsEnabledInTree).Select(p => p.Object.Name)) + "], input held by ["
-        + string.Join(", ", CharacterInput.DisableTokens) + "]";
+        + string.Join(", ", CharacterInput.DisableTokens) + "]; last lines: " + string.Join(" | ", _log.Lines.TakeLast(8));
+
+    private readonly RecordingLogger _log = new();
+
+    // Keeps the game's last lines for a wait that runs out, passing each on.
+    private sealed class RecordingLogger : Qel.Core.ILogger
+    {
+        public Qel.Core.ILogger? Next { get; set; }
+
+        public List<string> Lines { get; } = [];
+
+        public void Info(string message) => Keep("info: " + message, () => Next?.Info(message));
+
+        public void Warning(string message) => Keep("warning: " + message, () => Next?.Warning(message));
+
+        public void Error(string message) => Keep("error: " + message, () => Next?.Error(message));
+
+        public void Assert(string message) => Keep("assert: " + message, () => Next?.Assert(message));
+
+        public void Exception(Exception exception) => Keep("exception: " + exception, () => Next?.Exception(exception));
+
+        private void Keep(string line, Action pass)
+        {
+            lock (Lines) Lines.Add(line);
+            pass();
+        }
+    }
 
     // Walks to within talking range of a villager and presses E.
     private void TalkTo(ushort villager, string what)
@@ -113,6 +142,9 @@ public sealed class TutorialWindowTests : WorldWalkTest
         // The academy: the head teacher welcomes the child, who stands in front of her at once.
         Reach(QuestVariableKey.SCHOOL_WELCOME);
         Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+        var context = Qel.Core.Vorn.GameContext.For(host);
+        _log.Next = context.Logger;
+        context.Logger = _log;
         var ftue = Tutorial!;
         var content = ftue.Content;
         Assert.True(FTUE_Academy.IsActive);

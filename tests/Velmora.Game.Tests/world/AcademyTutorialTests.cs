@@ -70,14 +70,17 @@ public sealed class AcademyTutorialTests : WorldFixture
         Assert.NotEmpty(ftue.MovingMarkers);
         Assert.Equal(FtueDebugState.ReadyForAutoAdvance, ftue.DebugState);
         var peer = VillagerOf(content.Peer).Object.Get<InteractionConversation>()!;
-        peer.Interact(true);
+        // The child walks up to the classmate and presses E.
+        Player.Xform.Position = VillagerOf(content.Peer).Object.Xform.Position + new Vector3(1.6f, 0.05f, 0);
+        Assert.True(Host.RunUntil(() => peer.IsLocalPlayerInRange, 60, Dt), "The classmate is not in range.");
+        Host.Injected.Tap(Key.E);
+        Assert.Equal(peer, Talking());
         Assert.Equal(content.Conversations.Greet, peer.NextConversation);
         Assert.Empty(ftue.MovingMarkers);
-        Assert.Equal(peer, Talking());
         Talks.ToTheEnd(peer, true);
 
-        // The classmate's next talk asks for a first duzaviz; with no collection to put it in (no
-        // session here) the answer is no, and the classmate stays to be asked again.
+        // The classmate's next talk hands over a first duzaviz; with no collection to put it in (no
+        // session here) the step waits, and the classmate can be asked again.
         Reach(QuestVariableKey.DUZAVIZ_INTRO);
         var give = Talking();
         Assert.Equal(content.Conversations.GetDuzaviz, give.NextConversation);
@@ -86,6 +89,9 @@ public sealed class AcademyTutorialTests : WorldFixture
         Assert.False(Done(QuestVariableKey.DUZAVIZ_INTRO));
         Assert.Equal(QuestVariableKey.DUZAVIZ_INTRO, ftue.CurrentState);
         Assert.True(VillagerOf(content.Peer).Object.FindInChildren<InteractionRelay>()!.Object.Get<global::Velmora.Engine.Physics.Shape>()!.IsEnabled, "The classmate cannot be asked again.");
+        give.Interact(true);
+        Assert.Equal(give, Talking());
+        Assert.Equal(content.Conversations.GetDuzaviz, give.NextConversation);
     }
 
     [Fact]
