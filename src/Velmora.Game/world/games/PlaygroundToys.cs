@@ -91,7 +91,16 @@ public static class PlaygroundToys
         // The slide: a ladder tower and a sloping chute.
         WorldSceneBuilder.Solid(WorldSceneBuilder.Local(root, "Slide tower", Primitives.Cube, new Vector3(4, 1.2f, 3), new Vector3(1.4f, 2.4f, 1.4f), Color.FromHex("#4DABF7")));
         var chute = WorldSceneBuilder.Local(root, "Slide", Primitives.Cube, new Vector3(4, 1.2f, 0.6f), new Vector3(1, 0.15f, 3.6f), Color.FromHex("#FF6B6B"));
-        chute.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f);
+        // High by the tower, low at the far end.
+        chute.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.6f);
+        // Under the chute: a child who steps on is carried down it, faster the longer they stay on.
+        var ride = new SceneObject("Slide ride", root);
+        ride.Xform.LocalPosition = new Vector3(4, 0.5f, 0.6f);
+        ride.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var zone = ride.Add<BoxShape>();
+        zone.Size = new Vector3(1.2f, 1, 3.6f);
+        zone.TriggerOnly = true;
+        ride.Add<PlaygroundSlide>();
         WorldSceneBuilder.Local(root, "See-saw base", Primitives.Pyramid, new Vector3(0, 0.3f, 6), new Vector3(0.8f, 0.6f, 0.8f), Color.FromHex("#8A6A4A"));
         var plank = WorldSceneBuilder.Local(root, "See-saw", Primitives.Cube, new Vector3(0, 0.65f, 6), new Vector3(4.5f, 0.15f, 0.6f), Color.FromHex("#FFD43B"));
         plank.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.18f);
@@ -102,5 +111,29 @@ public static class PlaygroundToys
         interaction.Indicator = SoccerField.Indicator(machine, "E: balls");
         interaction.Indicator.Xform.LocalPosition = new Vector3(0, 3.4f, 0);
         return interaction;
+    }
+}
+
+/// <summary>
+/// A slide's chute: a child on it speeds up down the slope (along the slide's forward) for as long as
+/// they stay on; stepping off stops the ride, so the next go starts from still.
+/// </summary>
+public sealed class PlaygroundSlide : Component, ITriggerListener
+{
+    /// <summary>How fast the speed grows, in metres per second each second.</summary>
+    public float SlideForce { get; set; } = 9f;
+
+    public float SlideSpeed { get; private set; }
+
+    void ITriggerListener.TriggerStayed(Shape other)
+    {
+        if (!other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag) return;
+        SlideSpeed += SlideForce * Clock.FixedDelta;
+        if (other.Object.Get<CharacterMover>() is { } mover) mover.Move(Object.Xform.Forward * SlideSpeed * Clock.FixedDelta);
+    }
+
+    void ITriggerListener.TriggerExited(Shape other)
+    {
+        if (other.IsAlive() && other.Object.Tag == InteractionBase.PlayerTag) SlideSpeed = 0;
     }
 }
