@@ -90,8 +90,11 @@ public sealed class LookWindowTests : WorldWalkTest
         Until(() => !PlayerInventory.IsDirty, "the saved look");
         Paced(150);
 
-        // A later session starts in the town, wearing the look made in the creator.
+        // A later session starts in the town, wearing the look made in the creator, once the child has
+        // finished the academy's tutorial (its own window test plays it through); until then every
+        // session goes back to the academy.
         CloseGame();
+        Service.Store.SaveUserState(account.Id, "qel.vlm.quest", 2, Velmora.LocalService.Accounts.AccountService.TutorialDoneRecord, 0, DateTimeOffset.UtcNow);
         OpenSignedIn("maker", "make-me-9", "look");
         Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town in a later session");
         Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();

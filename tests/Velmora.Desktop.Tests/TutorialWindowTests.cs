@@ -296,7 +296,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
             RealClickAt(pick.Button.Object.Get<UiRect>()!.ScreenRect.Center);
         }
         Paced(60);
-        Assert.True(manager.PlayerWonLastBattle, "The first battle was lost: " + hud.Summary.Title);
+        Assert.Equal("YOU WON!", hud.Summary.Title);
         RealClickAt(hud.Summary.ContinueButton!.Object.Get<UiRect>()!.ScreenRect.Center);
     }
 }

@@ -15,6 +15,12 @@ namespace Velmora.Game.Tests.World;
 /// </summary>
 public sealed class AcademyTutorialTests : WorldFixture
 {
+    public AcademyTutorialTests()
+    {
+        // A new player: no step done yet.
+        foreach (var step in FTUE_Variables.Instance.variables) step.value = false;
+    }
+
     private static FTUE_Academy? Tutorial => SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is null ? null
         : Scenes.FindAll<FTUE_Academy>().FirstOrDefault();
 

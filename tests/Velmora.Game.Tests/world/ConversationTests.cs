@@ -84,12 +84,12 @@ public sealed class ConversationTests : VornTestBase
         var conversations = ConversationContent.Parse(File.ReadAllText(Path.Combine(dir, "conversations.json")));
         DialogAssetManager.Use(conversations);
         VillagerAssetManager.Use(VillagerContent.Parse(File.ReadAllText(Path.Combine(dir, "villagers.json"))), null, null);
-        Assert.InRange(conversations.Conversations.Count, 40, 60);
+        Assert.InRange(conversations.Conversations.Count, 60, 80);
         foreach (var type in new[] { Conversation.ConversationType.SmallTalk, Conversation.ConversationType.ScienceTalk, Conversation.ConversationType.DuzavizHeal,
             Conversation.ConversationType.Battle, Conversation.ConversationType.BattleMedium, Conversation.ConversationType.BattleHard, Conversation.ConversationType.BattleWinner,
             Conversation.ConversationType.BattleLoser, Conversation.ConversationType.FormerBattler, Conversation.ConversationType.BattleRanAwayFrom })
             Assert.NotNull(DialogAssetManager.GetRandomConversation(type));
-        Assert.Equal(14, Enumerable.Range(1, 20).Count(i => VillagerAssetManager.GetVillager((ushort)i) is not null));
+        Assert.Equal(18, Enumerable.Range(1, 20).Count(i => VillagerAssetManager.GetVillager((ushort)i) is not null));
     }
 
     [Fact]

@@ -28,6 +28,8 @@ public abstract class WorldFixture : IDisposable
         var gateway = new SceneObject("Gateway").Add<PlatformConnection>();
         gateway.IsEnabled = false;
         CharacterInput.Reset();
+        // As the service gives a new account: every tutorial step done (the tutorial's own tests undo it).
+        foreach (var step in FTUE_Variables.Instance.variables) step.value = true;
         foreach (var scene in new[] { VelmoraScene.RuvaroDiviVived, VelmoraScene.Academy, VelmoraScene.HouseInteriorScene })
             Host.Scenes.Register(scene.ToString(), () => new BootTownScene(scene));
     }
