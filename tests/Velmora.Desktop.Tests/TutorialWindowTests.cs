@@ -109,6 +109,14 @@ public sealed class TutorialWindowTests : WorldWalkTest
     private void TalkTo(ushort villager, string what)
     {
         var talk = TalkOf(villager);
+        // A step or two more towards the villager until its talk marker shows.
+        var at = VillagerOf(villager).Object.Xform.Position;
+        for (var i = 0; i < 12 && !talk.IsLocalPlayerInRange; i++)
+        {
+            var gap = at - Player.Xform.Position;
+            Tap(MathF.Abs(gap.X) > MathF.Abs(gap.Z) ? (gap.X > 0 ? Right : Left) : (gap.Z > 0 ? Up : Down));
+            Paced(15);
+        }
         Until(() => talk.IsLocalPlayerInRange, what);
         Paced(5);
         Tap(E);
@@ -183,10 +191,22 @@ public sealed class TutorialWindowTests : WorldWalkTest
         ReadTalk("08-the-challenge", yes: true);
         WinTheBattle();
 
-        // Back in the academy: the battler cheers, pays the battle's coins and sends the child to the shop.
+        // Back in the academy the battle's own rewards come first; then the battler cheers, pays the
+        // first battle's coins and sends the child to the shop.
+        Until(() => Ready(VelmoraScene.Academy) && RewardPopup.ActiveInstances.Any(r => r.IsShowing), "the battle's rewards in the academy");
+        Paced(60);
+        Shot("10-battle-rewards");
+        // The battle's reward window that opens over the scene change stops part-way below the window's
+        // edge (as in the battle window test), so its Ok is pressed directly there.
+        foreach (var reward in RewardPopup.ActiveInstances.Where(r => r.IsShowing).ToList())
+        {
+            if (TopReward() == reward) RealClick(reward.DismissButton!.Object);
+            else reward.DismissButton!.OnClick.Invoke();
+            Paced(30);
+        }
         Reach(QuestVariableKey.FIRST_BATTLE_WON);
         Assert.True(Done(QuestVariableKey.FIRST_BATTLE));
-        ReadTalk("10-battle-won");
+        ReadTalk("10b-battle-won");
         Reach(QuestVariableKey.GO_TO_THE_STORE_CONVERSATION);
         ReadTalk();
         ConfirmRewards("11-battle-coins");
