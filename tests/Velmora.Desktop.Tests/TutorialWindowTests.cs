@@ -193,17 +193,8 @@ public sealed class TutorialWindowTests : WorldWalkTest
 
         // Back in the academy the battle's own rewards come first; then the battler cheers, pays the
         // first battle's coins and sends the child to the shop.
-        Until(() => Ready(VelmoraScene.Academy) && RewardPopup.ActiveInstances.Any(r => r.IsShowing), "the battle's rewards in the academy");
-        Paced(60);
-        Shot("10-battle-rewards");
-        // The battle's reward window that opens over the scene change stops part-way below the window's
-        // edge (as in the battle window test), so its Ok is pressed directly there.
-        foreach (var reward in RewardPopup.ActiveInstances.Where(r => r.IsShowing).ToList())
-        {
-            if (TopReward() == reward) RealClick(reward.DismissButton!.Object);
-            else reward.DismissButton!.OnClick.Invoke();
-            Paced(30);
-        }
+        Until(() => Ready(VelmoraScene.Academy) && TopReward() is not null, "the battle's rewards in the academy");
+        ConfirmRewards("10-battle-rewards");
         Reach(QuestVariableKey.FIRST_BATTLE_WON);
         Assert.True(Done(QuestVariableKey.FIRST_BATTLE));
         ReadTalk("10b-battle-won");

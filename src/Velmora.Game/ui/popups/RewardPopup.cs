@@ -229,7 +229,9 @@ public sealed class RewardPopup : PopupContent
         _counting = true;
         if (PopupRoot != null)
         {
-            Tween.Cancel(PopupRoot.Object);
+            // Only the card's scale: a window that opened behind the loading screen is still sliding
+            // into place, and stopping that slide left it hanging below the screen's edge.
+            Tween.Cancel(PopupRoot.Xform);
             PopupRoot.Xform.LocalScale = Vector3.One;
             Tween.Scale(PopupRoot.Xform, ScaleTweenTarget, ScaleTweenDuration).Ease(ScaleTweenEase).Loops(-1, LoopKind.PingPong);
         }
