@@ -198,9 +198,11 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Reach(QuestVariableKey.FIRST_BATTLE_WON);
         Assert.True(Done(QuestVariableKey.FIRST_BATTLE));
         ReadTalk("10b-battle-won");
+        Until(() => TopReward() is not null, "the first battle's coins");
+        ConfirmRewards("11-battle-coins");
         Reach(QuestVariableKey.GO_TO_THE_STORE_CONVERSATION);
         ReadTalk();
-        ConfirmRewards("11-battle-coins");
+        ConfirmRewards();
 
         // The uniform shop: arrows over the uniforms, one bought, then an arrow at the close button.
         Reach(QuestVariableKey.FIRST_STORE_PURCHASE);
