@@ -234,7 +234,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Assert.True(Done(QuestVariableKey.FIRST_STORE_PURCHASE));
         ReadTalk("16-school-yard-follow");
         Paced(60);
-        Legs("the school yard", (null, 12.5f), (16f, null));
+        Legs("the school yard", (null, 8f), (13.5f, null), (null, 12.5f), (16f, null));
         TalkTo(content.Peer, "the classmate in the school yard");
         ReadTalk("17-school-yard");
 
@@ -242,7 +242,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Reach(QuestVariableKey.SEEN_TOWN_OVERLOOK);
         Paced(60);
         Shot("18-to-the-gate");
-        Legs("the gate", (14f, null), (null, -16f), (4.5f, null));
+        Legs("the gate", (15f, null), (null, -16f), (4.5f, null));
         TalkTo(content.Peer, "the classmate by the gate");
         ReadTalk("19-overlook");
         Reach(QuestVariableKey.REWARD);
