@@ -225,8 +225,9 @@ public sealed partial class FTUE_Academy
         foreach (var slot in shop!.Stock!.Slots)
         {
             if (slot.IsEmpty || !uniforms.Contains(slot.CurrentlyContains.Item)) continue;
-            var callout = Callout(slot.Object, "Uniform callout", new Vector3(0, 70, 0));
-            Tween.Offset(callout.Get<UiRect>()!, new Vector3(0, 45, 0), 0.3f).Ease(SwivraType.easeInQuad).Loops(-1, LoopKind.PingPong);
+            // On the slot's top corner, inside the grid, bobbing up and down.
+            var callout = Callout(slot.Object, "Uniform callout", new Vector3(22, 14, 0));
+            Tween.Offset(callout.Get<UiRect>()!, new Vector3(22, 2, 0), 0.3f).Ease(SwivraType.easeInQuad).Loops(-1, LoopKind.PingPong);
             _activeInventoryCallouts.Add(callout);
         }
         StopListeningForPurchases();
@@ -292,13 +293,13 @@ public sealed partial class FTUE_Academy
         var rect = o.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 0.5f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.ExtraSize = new Vector2(64, 64);
+        rect.ExtraSize = new Vector2(56, 56);
         rect.Offset = offset;
         var disc = o.Add<UiImage>();
         disc.Sprite = Qel.App.ShellArt.Dot;
         disc.Color = Color.FromHex("#FF8A3D");
         disc.HitTarget = false;
-        var word = Qel.App.ShellArt.Text(o, "Tap!", 22, Color.FromHex("#FFFFFF"));
+        var word = Qel.App.ShellArt.Text(o, "Tap!", 20, Color.FromHex("#FFFFFF"));
         word.HitTarget = false;
         return o;
     }

@@ -206,6 +206,8 @@ public sealed class TutorialWindowTests : WorldWalkTest
 
         // The uniform shop: arrows over the uniforms, one bought, then an arrow at the close button.
         Reach(QuestVariableKey.FIRST_STORE_PURCHASE);
+        // The academy was built again on the way back from the battle, and its tutorial with it.
+        ftue = Tutorial!;
         Paced(30);
         Shot("12-to-the-shop");
         Legs("the uniform shop", (11f, null), (null, 4f));
