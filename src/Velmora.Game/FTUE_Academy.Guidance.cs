@@ -152,10 +152,11 @@ public sealed partial class FTUE_Academy
         Run(ShowAfterFrame(marker));
     }
 
-    private static IEnumerator ShowAfterFrame(SceneObject marker)
+    private IEnumerator ShowAfterFrame(SceneObject marker)
     {
         yield return Wait.EndOfFrame;
-        if (marker.IsAlive()) marker.SetActive(true);
+        // A stream stopped in the same frame has taken the marker back: it stays hidden.
+        if (marker.IsAlive() && _movingMarkers.Contains(marker)) marker.SetActive(true);
     }
 
     private void Recycle(SceneObject marker)
