@@ -34,13 +34,10 @@ public sealed partial class PlatformConnection : Component
         public string? AutoLoginPassword;
         public string? DeepLinkAuthToken;
         public bool HasVisitedNonTollardScene;
-        public bool IsInPlayModeTesting;
         public Action? OnVelmoraStarted;
         public Action? OnPreLoggedOut;
         public Action? OnLoggedOut;
         public Action? OnDestroyed;
-        public Action<bool, string?>? ServiceStatus;
-        public Action<Qel.Zentrel.Models.MessageQueue.MessageModel[]?, bool>? ServerMessageHandler;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -130,11 +127,8 @@ public sealed partial class PlatformConnection : Component
         get => ThisRun.HasVisitedNonTollardScene;
         set => ThisRun.HasVisitedNonTollardScene = value;
     }
-    public static bool IsInPlayModeTesting
-    {
-        get => ThisRun.IsInPlayModeTesting;
-        set => ThisRun.IsInPlayModeTesting = value;
-    }
+    /// <summary>In-app play tests run (a developer switch of the run): suppresses focus handling and the game alerts.</summary>
+    public static bool IsInPlayModeTesting => GameContext.Current.Get<DeveloperSwitches>().PlayModeTesting;
 
     public static event Action? OnVelmoraStarted
     {
@@ -350,22 +344,8 @@ public sealed partial class PlatformConnection : Component
             });
     }
 
-    /// <summary>
-    /// Who takes the server messages of the session start (the game installs progress's message
-    /// processor); without one they stay on the service, unconfirmed, for a later session.
-    /// </summary>
-    public static Action<Qel.Zentrel.Models.MessageQueue.MessageModel[]?, bool>? ServerMessageHandler
-    {
-        get => ThisRun.ServerMessageHandler;
-        set => ThisRun.ServerMessageHandler = value;
-    }
-
     /// <summary>Told once whether the service accepted this client at start (and why not); the desktop prints it.</summary>
-    public static Action<bool, string?>? ServiceStatus
-    {
-        get => ThisRun.ServiceStatus;
-        set => ThisRun.ServiceStatus = value;
-    }
+    public Action<bool, string?>? ServiceStatus { get; set; }
 
     /// <summary>The critical popup whose only button quits: nothing works without the service.</summary>
     public static void ShowInitFailure(string message) =>

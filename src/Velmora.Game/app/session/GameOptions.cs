@@ -103,7 +103,6 @@ public sealed class GameOptions : Component
     public static GameOptions? CurrentSettings
     {
         get => ThisRun.CurrentSettings;
-        private set => ThisRun.CurrentSettings = value;
     }
 
     // Defaults of each platform, data of the build; a new record where the build gives none.
@@ -178,7 +177,7 @@ public sealed class GameOptions : Component
             return;
         }
 
-        CurrentSettings = this;
+        ThisRun.CurrentSettings = this;
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
@@ -209,7 +208,7 @@ public sealed class GameOptions : Component
 
     protected override void Destroyed()
     {
-        if (CurrentSettings == this) CurrentSettings = null;
+        if (CurrentSettings == this) ThisRun.CurrentSettings = null;
     }
 
     private GameOptionsSettings PlatformDefaults()

@@ -1,4 +1,5 @@
 using Qel.App;
+using Qel.Core.Vorn;
 using Velmora.Engine;
 using Velmora.Game.Tests.Core.Engine;
 
@@ -23,7 +24,6 @@ public sealed class LoadingScreenTests : VornTestBase
         // The instance is process-wide; the next test's host makes its own.
         if (_screen.IsAlive()) _screen.Object.DestroyNow();
         LoadingScreen.SetPrimaryVisuals(LoadingScreen.VisualType.PRIMARY);
-        LoadingScreen.DebugHideLoadingScreen = false;
         LoadingManager.Reset();
     }
 
@@ -223,11 +223,12 @@ public sealed class LoadingScreenTests : VornTestBase
     [Fact]
     public void The_debug_switch_hides_the_canvas_while_tokens_keep_the_overlay_up()
     {
-        LoadingScreen.DebugHideLoadingScreen = true;
+        var switches = GameContext.For(Host).Get<DeveloperSwitches>();
+        switches.HideLoadingScreen = true;
         Host.Step();
         Assert.False(_screen.Canvas!.IsActive);
         Assert.True(_screen.IsFullyVisible);
-        LoadingScreen.DebugHideLoadingScreen = false;
+        switches.HideLoadingScreen = false;
         Host.Step();
         Assert.True(_screen.Canvas.IsActive);
     }
