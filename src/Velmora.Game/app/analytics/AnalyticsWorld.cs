@@ -15,19 +15,8 @@ namespace Qel.Duzaviz;
 /// </summary>
 public class AnalyticsWorld
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public AnalyticsWorld Current = new();
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    public static AnalyticsWorld Current
-    {
-        get => ThisRun.Current;
-        set => ThisRun.Current = value;
-    }
+    /// <summary>The run's world: the one the game (or a test) put with <c>GameContext.Put</c>, else this plain one.</summary>
+    public static AnalyticsWorld Current => GameContext.Current.Get<AnalyticsWorld>();
 
     /// <summary>Sends one batch of records: the gateway's analytics call.</summary>
     public virtual void Upload(AnalyticsEventRecord[] records, Action onComplete, Action<Exception> onError) =>

@@ -110,6 +110,20 @@ public sealed class GameContext : IDisposable
         }
     }
 
+    /// <summary>
+    /// Puts <paramref name="state"/> as the run's state of type <typeparamref name="T"/>, in place of any
+    /// made before: a seam the game fills with its own derived form (or a test with its own).
+    /// </summary>
+    public void Put<T>(T state) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        lock (_gate)
+        {
+            _states[typeof(T)] = state;
+            if (state is IDisposable d && !_owned.Contains(d)) _owned.Add(d);
+        }
+    }
+
     /// <summary>The state of type <typeparamref name="T"/> if this run has made it.</summary>
     public T? Peek<T>() where T : class
     {

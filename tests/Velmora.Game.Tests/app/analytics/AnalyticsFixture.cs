@@ -1,3 +1,4 @@
+using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Zentrel.Models;
 using Velmora.Engine;
@@ -72,7 +73,7 @@ public abstract class AnalyticsFixture : VornTestBase
             Uploads.Add(upload);
             if (AutoAnswer is { } answer) answer(upload);
         };
-        AnalyticsWorld.Current = World;
+        GameContext.For(Host).Put<AnalyticsWorld>(World);
         VidiruzOradorova_Qel.ForgetAll();
     }
 

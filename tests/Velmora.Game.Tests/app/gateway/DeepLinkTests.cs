@@ -1,3 +1,4 @@
+using Qel.Core.Vorn;
 using Qel.App;
 using Qel.Velmora.Platform;
 using Velmora.Game.App;
@@ -80,7 +81,7 @@ public sealed class DeepLinkTests : GatewayFixture
     {
         Boot(new AppStart { StartScene = nameof(VelmoraScene.EmptyScene) });
         Assert.Equal(VelmoraScene.RuvaroDiviVived, PlatformConnection.GetStartScene());
-        StartUpWorld.Current = new InSchool();
+        GameContext.For(Host).Put<StartUpWorld>(new InSchool());
         Assert.Equal(VelmoraScene.Academy, PlatformConnection.GetStartScene());
         PlatformConnection.IsTollardFlow = true;
         Assert.Equal(VelmoraScene.TollardBootstrap, PlatformConnection.GetStartScene());
