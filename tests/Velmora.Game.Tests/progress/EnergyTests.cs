@@ -1,3 +1,4 @@
+using Qel.Core.Vorn;
 using Newtonsoft.Json.Linq;
 using Qel.Adventure;
 using Qel.Duzaviz;
@@ -19,11 +20,9 @@ public sealed class EnergyTests : VornTestBase
 
     public EnergyTests()
     {
-        RemoteConfigManager.Service = _config;
+        GameContext.For(Host).Put<IRemoteConfigService>(_config);
         _store.SetMaxEnergy();
     }
-
-    protected override void Cleanup() => RemoteConfigManager.Service = null!;
 
     private EnergyDisplay Bar()
     {

@@ -22,6 +22,9 @@ public sealed partial class VidiruzOradorova : Component
     private sealed class RunState
     {
         public VidiruzOradorova? _analytics;
+
+        // The player id every event carries, shared by all builders of the run.
+        public string? ReportedID;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -176,7 +179,7 @@ public sealed partial class VidiruzOradorova : Component
 
     private void _FirstAction()
     {
-        EventParameters.ReportedID = UserIdText(AnalyticsWorld.Current.GetUserId());
+        ThisRun.ReportedID = UserIdText(AnalyticsWorld.Current.GetUserId());
         _sessionStart = CurrentSeconds;
         _tutorialTimerStartTime = CurrentSeconds;
         InitializeTrackingData();
@@ -260,7 +263,7 @@ public sealed partial class VidiruzOradorova : Component
         }
         finally
         {
-            EventParameters.ReportedID = Settings.LoggedOutUserID;
+            ThisRun.ReportedID = Settings.LoggedOutUserID;
         }
     }
 

@@ -139,7 +139,7 @@ public sealed class GameOptions : Component
     public static bool FullScreen { get => CurrentSettings?._current.FullScreen.State ?? false; set => CurrentSettings?.SetFullScreen(value); }
     public static bool FullResolution { get => CurrentSettings?._current.FullResolution.State ?? false; set => CurrentSettings?.SetFullResolution(value); }
     /// <summary>The interface size the player chose (normal until then, and without options).</summary>
-    public static UiSize UiSize { get => CurrentSettings?._uiSize ?? UiSize.Normal; set => CurrentSettings?.SetUiSize(value); }
+    public static UiSize UiSize => CurrentSettings?._uiSize ?? UiSize.Normal;
 
     private UiSize _uiSize = UiSize.Normal;
 

@@ -110,6 +110,24 @@ public sealed class GameContext : IDisposable
         }
     }
 
+    /// <summary>The run's state of type <typeparamref name="T"/> (a seam's interface), made by <paramref name="make"/> the first time.</summary>
+    public T GetOr<T>(Func<T> make) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        lock (_gate)
+        {
+            if (_states.TryGetValue(typeof(T), out var o)) return (T)o;
+        }
+        var made = make();
+        lock (_gate)
+        {
+            if (_states.TryGetValue(typeof(T), out var o)) return (T)o;
+            _states[typeof(T)] = made;
+            if (made is IDisposable d) _owned.Add(d);
+            return made;
+        }
+    }
+
     /// <summary>
     /// Puts <paramref name="state"/> as the run's state of type <typeparamref name="T"/>, in place of any
     /// made before: a seam the game fills with its own derived form (or a test with its own).

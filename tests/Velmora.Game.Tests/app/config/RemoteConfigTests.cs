@@ -1,3 +1,4 @@
+using Qel.Core.Vorn;
 using Newtonsoft.Json.Linq;
 using Qel;
 using Qel.Duzaviz;
@@ -15,7 +16,7 @@ public sealed class RemoteConfigTests : VornTestBase
 
     public RemoteConfigTests()
     {
-        RemoteConfigManager.Service = _config;
+        GameContext.For(Host).Put<IRemoteConfigService>(_config);
     }
 
     protected override void Cleanup()
@@ -169,7 +170,7 @@ public sealed class RemoteConfigTests : VornTestBase
         {
             var host = service.BaseAddress;
             var real = new ServiceRemoteConfig(() => host);
-            RemoteConfigManager.Service = real;
+            GameContext.For(Host).Put<IRemoteConfigService>(real);
             StartGameServices();
             new SceneObject("RemoteConfigManager").Add<RemoteConfigManager>();
             Host.Step();

@@ -57,7 +57,7 @@ public sealed class GameOptionsTests : CallsFixture
         BootWithoutSession();
         Assert.Equal(read, GameOptions.UiSize);
         Assert.Equal(warned, Logged("The stored Qel.Velmora.UiSize is damaged; using normal"));
-        GameOptions.UiSize = UiSize.Large;
+        GameOptions.CurrentSettings!.SetUiSize(UiSize.Large);
         Assert.Equal((int)UiSize.Large, Host.Settings.GetInt(GameOptions.UiSizeKey, -1));
     }
 
