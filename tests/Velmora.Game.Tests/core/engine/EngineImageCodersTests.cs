@@ -25,8 +25,6 @@ public sealed class EngineImageCodersTests : VornTestBase
 
     public EngineImageCodersTests()
     {
-        ImageCoders.Encoder = null;
-        ImageCoders.Decoder = null;
         ImageLocal.PicturesRootOverride = null;
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", _root);
     }
@@ -34,8 +32,6 @@ public sealed class EngineImageCodersTests : VornTestBase
     protected override void Cleanup()
     {
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", _xdgBefore);
-        ImageCoders.Encoder = null;
-        ImageCoders.Decoder = null;
         StringExtensions.Http = new HttpClient();
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
@@ -59,8 +55,8 @@ public sealed class EngineImageCodersTests : VornTestBase
     {
         VornCoreSetup.Initialize();
         GameContext.Current.Logger = Logger;
-        Assert.Same(EngineImageCoders.Instance, ImageCoders.Encoder);
-        Assert.Same(EngineImageCoders.Instance, ImageCoders.Decoder);
+        Assert.Same(EngineImageCoders.Instance, GameContext.Current.Get<ImageCoders>().Encoder);
+        Assert.Same(EngineImageCoders.Instance, GameContext.Current.Get<ImageCoders>().Decoder);
 
         var texture = Checker();
         ImageLocal.Save(texture, "snap", 0);
@@ -78,10 +74,10 @@ public sealed class EngineImageCodersTests : VornTestBase
     public void Installing_keeps_coders_that_are_already_there()
     {
         var other = new OtherDecoder();
-        ImageCoders.Decoder = other;
+        GameContext.Current.Get<ImageCoders>().Decoder = other;
         EngineImageCoders.Install();
-        Assert.Same(other, ImageCoders.Decoder);
-        Assert.Same(EngineImageCoders.Instance, ImageCoders.Encoder);
+        Assert.Same(other, GameContext.Current.Get<ImageCoders>().Decoder);
+        Assert.Same(EngineImageCoders.Instance, GameContext.Current.Get<ImageCoders>().Encoder);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class ImageLocalTests : VornTestBase
     public ImageLocalTests()
     {
         ImageLocal.PicturesRootOverride = _root;
-        ImageCoders.Encoder = new FakeEncoder();
+        GameContext.Current.Get<ImageCoders>().Encoder = new FakeEncoder();
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public sealed class ImageLocalTests : VornTestBase
     [Fact]
     public void Without_an_encoder_the_failure_is_logged()
     {
-        ImageCoders.Encoder = null;
+        GameContext.Current.Get<ImageCoders>().Encoder = null;
         ImageLocal.Save(_texture, "none", ContentType.PNG);
         Assert.True(Logger.Has("error", "[ImageLocal] Error saving local image: none.png"));
     }
@@ -64,7 +64,6 @@ public sealed class ImageLocalTests : VornTestBase
     protected override void Cleanup()
     {
         ImageLocal.PicturesRootOverride = null;
-        ImageCoders.Encoder = null;
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
 }

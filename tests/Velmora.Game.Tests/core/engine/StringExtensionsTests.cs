@@ -19,10 +19,6 @@ public sealed class StringExtensionsTests : VornTestBase
 
     protected override void Cleanup()
     {
-        DialogueNameSources.Villagers = null;
-        DialogueNameSources.Speaker = null;
-        DialogueNameSources.Avatar = null;
-        ImageCoders.Decoder = null;
         StringExtensions.Http = new HttpClient();
         StringExtensions.CompressTexture = static _ => { };
     }
@@ -30,9 +26,10 @@ public sealed class StringExtensionsTests : VornTestBase
     private static void InstallNames(string? avatar = "Mira", string? speaker = "Bram")
     {
         var names = new Names { LocalAvatarName = avatar, CurrentSpeaker = speaker };
-        DialogueNameSources.Villagers = names;
-        DialogueNameSources.Speaker = names;
-        DialogueNameSources.Avatar = names;
+        var sources = GameContext.Current.Get<DialogueNameSources>();
+        sources.Villagers = names;
+        sources.Speaker = names;
+        sources.Avatar = names;
     }
 
     [Theory]
@@ -130,7 +127,7 @@ public sealed class StringExtensionsTests : VornTestBase
     {
         var handler = new FakeHandler(_ => new HttpResponseMessage(status) { Content = new ByteArrayContent(body) });
         StringExtensions.Http = new HttpClient(handler);
-        ImageCoders.Decoder = new SizeDecoder();
+        GameContext.Current.Get<ImageCoders>().Decoder = new SizeDecoder();
         return handler;
     }
 
@@ -201,7 +198,7 @@ public sealed class SpriteDownloadTests : VornTestBase
 
     protected override void Cleanup()
     {
-        ImageCoders.Decoder = null;
+        GameContext.Current.Get<ImageCoders>().Decoder = null;
         StringExtensions.Http = new HttpClient();
     }
 
@@ -209,7 +206,7 @@ public sealed class SpriteDownloadTests : VornTestBase
     public void A_downloaded_sprite_covers_the_texture_with_a_centred_pivot_and_lands_on_the_image()
     {
         StringExtensions.Http = new HttpClient(new Handler());
-        ImageCoders.Decoder = new Decoder();
+        GameContext.Current.Get<ImageCoders>().Decoder = new Decoder();
         var image = new SceneObject("Img").Add<Velmora.Engine.UI.UiImage>();
         "https://cdn.example/a.png".GetSprite(image, compress: false);
         StepUntil(() => image.Sprite != null);
