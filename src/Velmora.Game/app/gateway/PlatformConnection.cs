@@ -20,12 +20,11 @@ namespace Qel.Velmora.Platform;
 /// the values of a deep link when both are present, and starts the game session. The flags and
 /// events of the session live here as statics, safe to read before the gateway exists.
 /// </summary>
-public sealed partial class PlatformConnection : Component
+public sealed partial class PlatformConnection : LastingSingleton<PlatformConnection>
 {
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
-        public PlatformConnection? _instance;
         public RootApi? _api;
         public string? AuthenticationHostOverride;
         public bool IsTollardFlow;
@@ -80,8 +79,6 @@ public sealed partial class PlatformConnection : Component
 
     /// <summary>Scene objects instantiated one by one after the session start, in order.</summary>
     public List<AssetReference> PostLoginBootstrapAssets { get; } = new();
-
-    public static PlatformConnection? Instance => ThisRun._instance.IsAlive() ? ThisRun._instance : null;
 
     /// <summary>The root service client, or null before creation and after destruction.</summary>
     public static RootApi? Api => Instance is null ? null : ThisRun._api;
@@ -263,15 +260,9 @@ public sealed partial class PlatformConnection : Component
 
     public bool GetMaintainPacketTraceId() => MaintainPacketTraceId;
 
-    protected override void Created()
+    // The one connection of the run (a second one removes its own object at creation), kept across loads.
+    protected override void Claimed()
     {
-        if (Instance is not null)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        ThisRun._instance = this;
         ReflectPlayer = false;
         LogServerMessages = false;
         EnablePacketTracing = false;
@@ -319,12 +310,11 @@ public sealed partial class PlatformConnection : Component
         ThisRun._api.Store.EnergyRules = new EnergyAccounting();
         VelmoraClientConfig.ActivationGate = SetVelmoraClientConfig;
         _builtConfiguration = true;
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
     protected override void Started()
     {
-        if (ThisRun._instance != this || ThisRun._api is null) return;
+        if (!IsInstance || ThisRun._api is null) return;
         CreateHeartbeats();
         var token = RegisterToken(InitApiToken);
         OnLoggedOut += HandleLoggedOut;
