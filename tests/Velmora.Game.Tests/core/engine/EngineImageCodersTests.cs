@@ -95,7 +95,7 @@ public sealed class EngineImageCodersTests : VornTestBase
         StringExtensions.Http = new HttpClient(new Handler("<html>not found</html>"u8.ToArray()));
         var calls = 0;
         "https://cdn.example/broken.png".GetTexture(new ReferenceCallback<Texture?>(owner, _ => calls++), false);
-        StepUntil(() => VornThread.Instance!.RunningRoutineCount == 0);
+        StepUntil(() => GameContext.Current.Scheduler.Dispatcher!.RunningRoutineCount == 0);
         Assert.Equal(0, calls);
         Assert.True(Logger.Has("warning", "not a PNG or JPEG"));
     }

@@ -162,7 +162,7 @@ public sealed class StringExtensionsTests : VornTestBase
         var owner = new SceneObject("Owner");
         var calls = new List<Texture?>();
         "https://cdn.example/missing.png".GetTexture(new ReferenceCallback<Texture?>(owner, calls.Add), false);
-        StepUntil(() => VornThread.Instance!.RunningRoutineCount == 0);
+        StepUntil(() => GameContext.Current.Scheduler.Dispatcher!.RunningRoutineCount == 0);
         Assert.Equal(1, handler.Requests);
         Assert.Empty(calls);
 
@@ -178,7 +178,7 @@ public sealed class StringExtensionsTests : VornTestBase
         var calls = 0;
         "https://cdn.example/pic.png".GetTexture(new ReferenceCallback<Texture?>(owner, _ => calls++), false);
         owner.DestroyNow();
-        StepUntil(() => VornThread.Instance!.RunningRoutineCount == 0);
+        StepUntil(() => GameContext.Current.Scheduler.Dispatcher!.RunningRoutineCount == 0);
         Assert.Equal(0, calls);
     }
 }
