@@ -81,8 +81,7 @@ public static class VelmoraApp
         host.MakeCurrent();
         VornCoreSetup.Initialize();
         // The start-up's alerts open the interface's popups (unless a test has put in a world of its own).
-        var run = GameContext.For(host);
-        if (run.Peek<StartUpWorld>() is not { } world || world.GetType() == typeof(StartUpWorld)) run.Put<StartUpWorld>(new GameStartUpWorld());
+        if (host.Services.Get<StartUpWorld>() is null) host.Services.Add<StartUpWorld>(new GameStartUpWorld());
         // Progress reaches the item catalogue and the duzavizs through the game's own seam (unless a test put in its own).
         if (Qel.Adventure.ProgressWorld.Current.GetType() == typeof(Qel.Adventure.ProgressWorld)) Qel.Adventure.ProgressWorld.Current = new GameProgressWorld();
         // Narrow hooks the shell owns and the layers above it fill.

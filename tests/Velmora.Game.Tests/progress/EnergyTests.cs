@@ -20,7 +20,7 @@ public sealed class EnergyTests : VornTestBase
 
     public EnergyTests()
     {
-        GameContext.For(Host).Put<IRemoteConfigService>(_config);
+        Host.Services.Add<IRemoteConfigService>(_config);
         _store.SetMaxEnergy();
     }
 

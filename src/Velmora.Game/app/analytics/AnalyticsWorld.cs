@@ -15,8 +15,8 @@ namespace Qel.Duzaviz;
 /// </summary>
 public class AnalyticsWorld
 {
-    /// <summary>The run's world: the one the game (or a test) put with <c>GameContext.Put</c>, else this plain one.</summary>
-    public static AnalyticsWorld Current => GameContext.Current.Get<AnalyticsWorld>();
+    /// <summary>The run's world: the one a test put on the host's services, else this plain one.</summary>
+    public static AnalyticsWorld Current => GameContext.Current.Seam(() => new AnalyticsWorld());
 
     /// <summary>Sends one batch of records: the gateway's analytics call.</summary>
     public virtual void Upload(AnalyticsEventRecord[] records, Action onComplete, Action<Exception> onError) =>

@@ -30,11 +30,11 @@ public sealed class RemoteConfigManager : Component
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     /// <summary>
-    /// The run's remote-configuration service: the game's own service, unless one was put on the run's
-    /// context first (<c>GameContext.Put&lt;IRemoteConfigService&gt;</c>).
+    /// The run's remote-configuration service: the one on the host's services (a test's), else the
+    /// game's own service at the gateway's host.
     /// </summary>
     public static IRemoteConfigService Service =>
-        GameContext.Current.GetOr<IRemoteConfigService>(() => new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost));
+        GameContext.Current.Seam<IRemoteConfigService>(() => new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost));
 
     /// <summary>Raised on the main thread after each fetch that brought a configuration.</summary>
     public static event Action? ConfigUpdated

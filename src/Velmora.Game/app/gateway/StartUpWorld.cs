@@ -13,8 +13,8 @@ namespace Qel.Velmora.Platform;
 /// </summary>
 public class StartUpWorld
 {
-    /// <summary>The run's world: the one the game (or a test) put with <c>GameContext.Put</c>, else this plain one.</summary>
-    public static StartUpWorld Current => GameContext.Current.Get<StartUpWorld>();
+    /// <summary>The run's world: the one the game (or a test) put on the host's services, else this plain one.</summary>
+    public static StartUpWorld Current => GameContext.Current.Seam(() => new StartUpWorld());
 
     /// <summary>Whether school is in session now by the current client configuration.</summary>
     public virtual bool IsInSchool() => VelmoraClientConfig.IsInSchool;

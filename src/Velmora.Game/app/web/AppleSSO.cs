@@ -91,8 +91,8 @@ public sealed class AppleSSO : Component
     private IAppleSignInPlatform _platform = new NoAppleSignIn();
     private string? _state;
 
-    /// <summary>The platform's Apple sign-in: the one put on the run's context, else none (the desktop has none).</summary>
-    public static IAppleSignInPlatform Platform => GameContext.Current.GetOr<IAppleSignInPlatform>(() => new NoAppleSignIn());
+    /// <summary>The platform's Apple sign-in: the one on the host's services, else none (the desktop has none).</summary>
+    public static IAppleSignInPlatform Platform => GameContext.Current.Seam<IAppleSignInPlatform>(() => new NoAppleSignIn());
 
     /// <summary>Whether Apple sign-in can be offered here.</summary>
     public static bool IsSupported => Platform.IsSupported;

@@ -110,35 +110,26 @@ public sealed class GameContext : IDisposable
         }
     }
 
-    /// <summary>The run's state of type <typeparamref name="T"/> (a seam's interface), made by <paramref name="make"/> the first time.</summary>
-    public T GetOr<T>(Func<T> make) where T : class
+    /// <summary>
+    /// The seam of type <typeparamref name="T"/> on this run's host services (what the game, or a
+    /// test, put there), else this run's own default, made by <paramref name="fallback"/> the first
+    /// time and never shared with another run.
+    /// </summary>
+    public T Seam<T>(Func<T> fallback) where T : class
     {
-        ArgumentNullException.ThrowIfNull(make);
+        ArgumentNullException.ThrowIfNull(fallback);
+        if (Host is { IsDisposed: false } host && host.Services.Get<T>() is { } put) return put;
         lock (_gate)
         {
             if (_states.TryGetValue(typeof(T), out var o)) return (T)o;
         }
-        var made = make();
+        var made = fallback();
         lock (_gate)
         {
             if (_states.TryGetValue(typeof(T), out var o)) return (T)o;
             _states[typeof(T)] = made;
             if (made is IDisposable d) _owned.Add(d);
             return made;
-        }
-    }
-
-    /// <summary>
-    /// Puts <paramref name="state"/> as the run's state of type <typeparamref name="T"/>, in place of any
-    /// made before: a seam the game fills with its own derived form (or a test with its own).
-    /// </summary>
-    public void Put<T>(T state) where T : class
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        lock (_gate)
-        {
-            _states[typeof(T)] = state;
-            if (state is IDisposable d && !_owned.Contains(d)) _owned.Add(d);
         }
     }
 

@@ -73,7 +73,7 @@ public abstract class AnalyticsFixture : VornTestBase
             Uploads.Add(upload);
             if (AutoAnswer is { } answer) answer(upload);
         };
-        GameContext.For(Host).Put<AnalyticsWorld>(World);
+        Host.Services.Add<AnalyticsWorld>(World);
         VidiruzOradorova_Qel.ForgetAll();
     }
 

@@ -78,16 +78,17 @@ public sealed class GameContextTests
     }
 
     [Fact]
-    public void A_seam_put_on_one_run_is_that_runs_alone_replaces_what_it_had_and_ends_with_it()
+    public void A_seam_on_one_hosts_services_is_that_runs_alone_and_ends_with_it_and_its_defaults_are_its_own()
     {
         using var first = new TestHost();
         var plain = StartUpWorld.Current;
+        Assert.Same(plain, StartUpWorld.Current);
         var own = new OwnWorld();
         var service = new DisposableConfig();
-        var run = GameContext.For(first);
-        run.Put<StartUpWorld>(own);
-        run.Put<Qel.Duzaviz.IRemoteConfigService>(service);
-        run.Get<DeveloperSwitches>().HideLoadingScreen = true;
+        // Put there after the run made its default: the host's own wins from then on.
+        first.Services.Add<StartUpWorld>(own);
+        first.Services.Add<Qel.Duzaviz.IRemoteConfigService>(service);
+        GameContext.For(first).Get<DeveloperSwitches>().HideLoadingScreen = true;
         Assert.NotSame(plain, StartUpWorld.Current);
         Assert.Same(own, StartUpWorld.Current);
         Assert.Same(service, Qel.Duzaviz.RemoteConfigManager.Service);
@@ -96,6 +97,7 @@ public sealed class GameContextTests
         using (var second = new TestHost())
         {
             Assert.Equal(typeof(StartUpWorld), StartUpWorld.Current.GetType());
+            Assert.NotSame(plain, StartUpWorld.Current);
             Assert.IsType<Qel.Duzaviz.ServiceRemoteConfig>(Qel.Duzaviz.RemoteConfigManager.Service);
             Assert.False(Qel.App.LoadingScreen.DebugHideLoadingScreen);
         }
