@@ -180,15 +180,4 @@ public static class LoadingManager
             Log.Exception(e);
         }
     }
-
-    /// <summary>Forgets the scenes and listeners of a previous run (a new host in the same process).</summary>
-    public static void Reset()
-    {
-        ThisRun.ActiveScene = VelmoraScene.None;
-        ThisRun.TargetScene = VelmoraScene.None;
-        ThisRun.InitialLoadReported = false;
-        ThisRun.OnPostSceneChange = null;
-        ThisRun.OnSceneLoadFailed = null;
-        ThisRun.s_oneShot = null;
-    }
 }

@@ -74,7 +74,6 @@ public abstract class AnalyticsFixture : VornTestBase
             if (AutoAnswer is { } answer) answer(upload);
         };
         Host.Services.Add<AnalyticsWorld>(World);
-        VidiruzOradorova_Qel.ForgetAll();
     }
 
     protected FakeAnalyticsWorld World { get; }

@@ -11,8 +11,7 @@ public sealed class LoadingScreenTests : VornTestBase
 
     public LoadingScreenTests()
     {
-        // Which scene lies beneath the overlay matters to its time-out; each test starts at the boot.
-        LoadingManager.Reset();
+        // Which scene lies beneath the overlay matters to its time-out; each test's own run starts at the boot.
         Host.Step();
         _screen = new SceneObject("LoadingScreen").Add<LoadingScreen>();
         _screen.Tips = new VelmoraTips([new Tip("Count to ten")]);
@@ -24,7 +23,6 @@ public sealed class LoadingScreenTests : VornTestBase
         // The instance is process-wide; the next test's host makes its own.
         if (_screen.IsAlive()) _screen.Object.DestroyNow();
         LoadingScreen.SetPrimaryVisuals(LoadingScreen.VisualType.PRIMARY);
-        LoadingManager.Reset();
     }
 
     [Theory]
