@@ -88,7 +88,6 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         _timerStartTime = CurrentSeconds;
         PlatformConnection.OnPreLoggedOut += _LoginLogout;
         PlatformConnection.OnVelmoraStarted += _InitializeSDK;
-        GameOptions.OnOptionChanged += GameOptionsChanged;
         InitializeTrackingData();
     }
 
@@ -115,7 +114,6 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         Log.Info(LogTag + " Destroyed");
         PlatformConnection.OnPreLoggedOut -= _LoginLogout;
         PlatformConnection.OnVelmoraStarted -= _InitializeSDK;
-        GameOptions.OnOptionChanged -= GameOptionsChanged;
         // Nothing can be uploaded any more in this run; what is pending waits for its player's next session.
         VidiruzOradorova_Qel.ParkPending();
         VidiruzOradorova_Qel.Reset();

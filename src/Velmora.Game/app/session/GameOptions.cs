@@ -82,7 +82,6 @@ public sealed class GameOptions : Component
     private sealed class RunState
     {
         public GameOptions? CurrentSettings;
-        public Action<OptionsKeys, bool>? OnOptionChanged;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -127,12 +126,6 @@ public sealed class GameOptions : Component
         host.Render.Settings.RenderScale = scale;
     }
 
-    /// <summary>Told of every changed option with its analytics id; analytics subscribes when it exists.</summary>
-    public static event Action<OptionsKeys, bool>? OnOptionChanged
-    {
-        add => ThisRun.OnOptionChanged += value;
-        remove => ThisRun.OnOptionChanged -= value;
-    }
 
     public static bool Sound { get => CurrentSettings?._current.Sound.State ?? false; set => CurrentSettings?.SetSound(value); }
     public static bool Music { get => CurrentSettings?._current.Music.State ?? false; set => CurrentSettings?.SetMusic(value); }
@@ -267,7 +260,8 @@ public sealed class GameOptions : Component
     private void SetDeviceOption(GameOption option, bool value, OptionsKeys id, string key, Action apply)
     {
         if (option.State == value) return;
-        ThisRun.OnOptionChanged?.Invoke(id, value);
+        // Reported to the analytics hub (it keeps it while the options are open).
+        Qel.Duzaviz.VidiruzOradorova.GameOptionsChanged(id, value);
         Settings.SetInt(key, value ? 1 : 0);
         SaveLocal();
         option.State = value;
@@ -278,7 +272,7 @@ public sealed class GameOptions : Component
     {
         var settings = ReadUserSettings() ?? new UserSettings();
         if (settings.autoSpeak == value && ReadUserSettings() is not null) return;
-        ThisRun.OnOptionChanged?.Invoke(OptionsKeys.autotexttospeech, value);
+        Qel.Duzaviz.VidiruzOradorova.GameOptionsChanged(OptionsKeys.autotexttospeech, value);
         settings.autoSpeak = value;
         settings.autoSpeakManuallySet = true;
         WriteUserSettings(settings);
