@@ -323,7 +323,6 @@ public sealed partial class PlatformConnection : Component
         _config.Network = network;
         ThisRun._api = new RootApi(_config, _hooks);
         ThisRun._api.Store.EnergyRules = new EnergyAccounting();
-        VelmoraClientConfig.ActivationGate = SetVelmoraClientConfig;
         _builtConfiguration = true;
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }

@@ -104,8 +104,13 @@ public sealed class RenderSetup : Component
         Instance = this;
         originalRenderScale = 1f;
         VisibilityTester.SphereMesh = defaultSphereMesh;
+        ApplyFor(PlatformSpecificGameObjects.RunningPlatform);
+    }
 
-        Applied = ForRunningPlatform();
+    /// <summary>Applies the settings of <paramref name="platform"/> (the running one when enabled); a platform without settings keeps the engine's and warns.</summary>
+    public void ApplyFor(PlatformMask platform)
+    {
+        Applied = ForPlatform(platform);
         if (Applied == null)
         {
             Log.Warning("[RenderSetup] Unhandled platform " + global::Velmora.Engine.App.Platform);
@@ -121,8 +126,8 @@ public sealed class RenderSetup : Component
         RenderScale = originalRenderScale;
     }
 
-    /// <summary>The settings of the running platform, first match in the order editor, Android, iOS, web, Windows, macOS, Linux.</summary>
-    public PlatformSettings? ForRunningPlatform() => PlatformSpecificGameObjects.RunningPlatform() switch
+    /// <summary>The settings of one platform (the running one's flag is the first match in the order editor, Android, iOS, web, Windows, macOS, Linux).</summary>
+    public PlatformSettings? ForPlatform(PlatformMask platform) => platform switch
     {
         PlatformMask.Editor => editorDefaults,
         PlatformMask.Android => androidDefaults,
