@@ -88,6 +88,8 @@ public static class VelmoraApp
         PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
         // A ridden duzaviz is carried by the duzavizs' own animator, as in battle.
         host.Services.Add<Qel.Duzaviz.IMountRig>(new Qel.Duzaviz.Battle.BattleMountRig());
+        // Other players see the active squad the duzavizs encode.
+        host.Services.Add<Qel.Velmora.Platform.IActiveSquadEncoder>(new Qel.Duzaviz.ActiveSquadEncoder());
         // Reward cards name and show what was won from the item and duzaviz catalogues.
         host.Services.Add<Qel.Velmora.UI.IRewardCatalogue>(new GameRewardCatalogue());
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
