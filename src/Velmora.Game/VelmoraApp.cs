@@ -83,7 +83,7 @@ public static class VelmoraApp
         // The start-up's alerts open the interface's popups (unless a test has put in a world of its own).
         if (StartUpWorld.Current.GetType() == typeof(StartUpWorld)) StartUpWorld.Current = new GameStartUpWorld();
         // Progress reaches the item catalogue and the duzavizs through the game's own seam (unless a test put in its own).
-        if (Qel.Adventure.ProgressWorld.Current.GetType() == typeof(Qel.Adventure.ProgressWorld)) Qel.Adventure.ProgressWorld.Current = new GameProgressWorld();
+        if (host.Services.Get<Qel.Adventure.ProgressWorld>() is null) host.Services.Add<Qel.Adventure.ProgressWorld>(new GameProgressWorld());
         // Narrow hooks the shell owns and the layers above it fill.
         PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
         // A ridden duzaviz is carried by the duzavizs' own animator, as in battle.

@@ -36,11 +36,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     private float _deferTimeout;
 
     /// <summary>True when the last session start found stored values of an earlier day.</summary>
-    public static bool NewDay
-    {
-        get => ThisRun.NewDay;
-        private set => ThisRun.NewDay = value;
-    }
+    public static bool NewDay => ThisRun.NewDay;
 
     public static event Action? Initialized
     {
@@ -170,7 +166,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     private void Cleanup()
     {
         _initialized = false;
-        NewDay = false;
+        ThisRun.NewDay = false;
         ThisRun.s_sessionTime = null;
         _dirty = false;
         _readOnly = false;
@@ -206,7 +202,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[PlayerStatsManager] Last update time {0} not today, clearing daily stats", _stats.LastUpdateTime));
             _stats.Daily.Clear();
-            NewDay = true;
+            ThisRun.NewDay = true;
         }
     }
 

@@ -59,18 +59,10 @@ public sealed class RenderSetup : Component
 
     private float originalRenderScale = 1f;
 
-    public static RenderSetup? Instance
-    {
-        get => ThisRun.Instance;
-        private set => ThisRun.Instance = value;
-    }
+    public static RenderSetup? Instance => ThisRun.Instance;
 
     /// <summary>The log kinds that keep their call stacks, as last applied; all until a set-up applies its own.</summary>
-    public static LogTypeFlag LogCallstacks
-    {
-        get => ThisRun.LogCallstacks;
-        private set => ThisRun.LogCallstacks = value;
-    }
+    public static LogTypeFlag LogCallstacks => ThisRun.LogCallstacks;
 
     /// <summary>The settings applied at enabling, or none on a platform without settings.</summary>
     public PlatformSettings? Applied { get; private set; }
@@ -101,7 +93,7 @@ public sealed class RenderSetup : Component
         if (Instance.IsAlive() && !ReferenceEquals(Instance, this)) Log.Assert("[RenderSetup] Another render set-up is already registered.");
         if (defaultSphereMesh == null) Log.Assert("[RenderSetup] No default sphere mesh is set.");
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-        Instance = this;
+        ThisRun.Instance = this;
         originalRenderScale = 1f;
         VisibilityTester.SphereMesh = defaultSphereMesh;
         ApplyFor(PlatformSpecificGameObjects.RunningPlatform);
@@ -122,7 +114,7 @@ public sealed class RenderSetup : Component
     protected override void Disabled()
     {
         if (!ReferenceEquals(Instance, this)) return;
-        Instance = null;
+        ThisRun.Instance = null;
         RenderScale = originalRenderScale;
     }
 
@@ -145,7 +137,7 @@ public sealed class RenderSetup : Component
         if (settings.vSyncCount < 0) Log.Error($"[RenderSetup] Vertical sync count {settings.vSyncCount} refused: it must be 0 or more.");
         else render.VSyncCount = settings.vSyncCount;
         render.TargetFrameRate = settings.targetFrameRate;
-        LogCallstacks = settings.logCallstacks;
+        ThisRun.LogCallstacks = settings.logCallstacks;
         RenderScale = settings.renderScale;
     }
 }
