@@ -30,9 +30,9 @@ internal sealed class GatewayHooks : NullClientHooks
     public override void ReceiveServerMessages(MessageModel[]? messages, bool autoProcess) =>
         (_gateway.IsAlive() ? _gateway.Object.Host.Services.Get<ServerMessageHandler>() : null)?.Invoke(messages, autoProcess);
 
-    /// <summary>The active squad for other players; a member missing from the collection throws, as the town client expects.</summary>
+    /// <summary>The active squad for other players, by the duzavizs' encoder on the host's services (none before the game put it there).</summary>
     public override string? EncodeActiveSquad(Newtonsoft.Json.Linq.JObject collection) =>
-        Qel.Duzaviz.DuzavizJson.FromService(collection) is { } record ? record.GetActiveSquadDisplayData().Encode() : null;
+        _gateway.Object.Host.Services.Get<IActiveSquadEncoder>()?.EncodeActiveSquad(collection);
 
     // The tutorial state of the session start; a short list is repaired (and that repair saved) here.
     public override void SetTutorialVariables(List<QuestVariable>? variables) => FTUE_Variables.Instance.variables = variables!;
@@ -46,4 +46,14 @@ internal sealed class GatewayHooks : NullClientHooks
     {
         if (PlatformConnection.Instance == _gateway) _gateway.SignOutSignedInElsewhere();
     }
+}
+
+/// <summary>
+/// The player's active squad in the form other players are shown it, made from the service's duzaviz
+/// collection. The duzavizs, a layer above the shell, fill it on the host's services.
+/// </summary>
+public interface IActiveSquadEncoder
+{
+    /// <summary>The encoded squad, or null without a collection; a member missing from the collection throws, as the town client expects.</summary>
+    string? EncodeActiveSquad(Newtonsoft.Json.Linq.JObject collection);
 }

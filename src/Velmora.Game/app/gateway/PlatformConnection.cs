@@ -308,7 +308,6 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         _config.Network = network;
         ThisRun._api = new RootApi(_config, _hooks);
         ThisRun._api.Store.EnergyRules = new EnergyAccounting();
-        VelmoraClientConfig.ActivationGate = SetVelmoraClientConfig;
         _builtConfiguration = true;
     }
 
