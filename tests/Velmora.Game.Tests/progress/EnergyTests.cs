@@ -23,15 +23,9 @@ public sealed class EnergyTests : PopupTestBase
 
     public EnergyTests()
     {
-        RemoteConfigManager.Service = _config;
+        Host.Services.Add<IRemoteConfigService>(_config);
         Store.SetMaxEnergy();
         SharedObjectManager.SetSharedObject(QuestionAsking.SharedKey, _asker);
-    }
-
-    protected override void Cleanup()
-    {
-        RemoteConfigManager.Service = null!;
-        base.Cleanup();
     }
 
     private static UserDataStore Store => PlatformConnection.Api!.Store;

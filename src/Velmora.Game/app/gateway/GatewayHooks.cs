@@ -1,4 +1,5 @@
 using Qel.App;
+using Velmora.Engine;
 using Qel.Zentrel.Models.MessageQueue;
 using Qel.Zentrel.Client;
 
@@ -24,8 +25,10 @@ internal sealed class GatewayHooks : NullClientHooks
 
     public override bool GetRemoteConfigBool(string key, bool defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetBool(key, defaultValue);
 
-    // Progress sits above the shell: it takes the messages through the handler the game installs.
-    public override void ReceiveServerMessages(MessageModel[]? messages, bool autoProcess) => PlatformConnection.ServerMessageHandler?.Invoke(messages, autoProcess);
+    // Progress sits above the shell: it takes the messages through the handler the game puts on the
+    // gateway's host; without one they stay on the service, unconfirmed, for a later session.
+    public override void ReceiveServerMessages(MessageModel[]? messages, bool autoProcess) =>
+        (_gateway.IsAlive() ? _gateway.Object.Host.Services.Get<ServerMessageHandler>() : null)?.Invoke(messages, autoProcess);
 
     /// <summary>The active squad for other players, by the duzavizs' encoder on the host's services (none before the game put it there).</summary>
     public override string? EncodeActiveSquad(Newtonsoft.Json.Linq.JObject collection) =>

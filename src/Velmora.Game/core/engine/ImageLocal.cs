@@ -56,7 +56,7 @@ public static class ImageLocal
         var path = Path.Combine(folder, fileName);
         try
         {
-            var encoder = ImageCoders.Encoder ?? throw new InvalidOperationException("No image encoder is installed.");
+            var encoder = GameContext.Current.Get<ImageCoders>().Encoder ?? throw new InvalidOperationException("No image encoder is installed.");
             var bytes = contentType == 0 ? encoder.EncodePng(texture) : encoder.EncodeJpeg(texture, 90);
             Directory.CreateDirectory(folder);
             var temp = path + ".part";

@@ -131,11 +131,11 @@ public static class StringExtensions
                     Log.Warning("Dialog variable NPC_NAME needs a villager id, got: " + (data ?? "nothing"));
                     return FriendFallback;
                 }
-                return NonEmpty(DialogueNameSources.Villagers?.GetVillagerName(id)) ?? FriendFallback;
+                return NonEmpty(GameContext.Current.Get<DialogueNameSources>().Villagers?.GetVillagerName(id)) ?? FriendFallback;
             case DialogVariable.SPEAKER_NAME:
-                return NonEmpty(DialogueNameSources.Speaker?.CurrentSpeaker) ?? FriendFallback;
+                return NonEmpty(GameContext.Current.Get<DialogueNameSources>().Speaker?.CurrentSpeaker) ?? FriendFallback;
             case DialogVariable.AVATAR_NAME:
-                return NonEmpty(DialogueNameSources.Avatar?.LocalAvatarName) ?? PlayerFallback;
+                return NonEmpty(GameContext.Current.Get<DialogueNameSources>().Avatar?.LocalAvatarName) ?? PlayerFallback;
             default:
                 return "";
         }
@@ -228,7 +228,7 @@ public static class StringExtensions
         Texture? texture = null;
         try
         {
-            texture = ImageCoders.Decoder?.Decode(read.Result);
+            texture = GameContext.Current.Get<ImageCoders>().Decoder?.Decode(read.Result);
         }
         catch (Exception)
         {

@@ -20,14 +20,14 @@ public sealed class EngineImageCodersTests : VornTestBase
 
     public EngineImageCodersTests()
     {
-        ImageCoders.Encoder = null;
-        ImageCoders.Decoder = null;
+        GameContext.Current.Get<ImageCoders>().Encoder = null;
+        GameContext.Current.Get<ImageCoders>().Decoder = null;
     }
 
     protected override void Cleanup()
     {
-        ImageCoders.Encoder = null;
-        ImageCoders.Decoder = null;
+        GameContext.Current.Get<ImageCoders>().Encoder = null;
+        GameContext.Current.Get<ImageCoders>().Decoder = null;
         _server.Dispose();
     }
 
@@ -50,8 +50,8 @@ public sealed class EngineImageCodersTests : VornTestBase
     {
         VornCoreSetup.Initialize();
         GameContext.Current.Logger = Logger;
-        Assert.Same(EngineImageCoders.Instance, ImageCoders.Encoder);
-        Assert.Same(EngineImageCoders.Instance, ImageCoders.Decoder);
+        Assert.Same(EngineImageCoders.Instance, GameContext.Current.Get<ImageCoders>().Encoder);
+        Assert.Same(EngineImageCoders.Instance, GameContext.Current.Get<ImageCoders>().Decoder);
 
         var texture = Checker();
         ImageLocal.Save(texture, "snap", 0);
@@ -69,10 +69,10 @@ public sealed class EngineImageCodersTests : VornTestBase
     public void Installing_keeps_coders_that_are_already_there()
     {
         var other = new OtherDecoder();
-        ImageCoders.Decoder = other;
+        GameContext.Current.Get<ImageCoders>().Decoder = other;
         EngineImageCoders.Install();
-        Assert.Same(other, ImageCoders.Decoder);
-        Assert.Same(EngineImageCoders.Instance, ImageCoders.Encoder);
+        Assert.Same(other, GameContext.Current.Get<ImageCoders>().Decoder);
+        Assert.Same(EngineImageCoders.Instance, GameContext.Current.Get<ImageCoders>().Encoder);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class EngineImageCodersTests : VornTestBase
         (_server.Address + "/broken.png").GetTexture(new ReferenceCallback<Texture?>(owner, _ => calls++), false);
         Assert.True(_server.WaitFor(2, () => Host.Step()));
         _server.Answer(1, "<html>not found</html>"u8.ToArray());
-        StepUntil(() => VornThread.Instance!.RunningRoutineCount == 0);
+        StepUntil(() => GameContext.Current.Scheduler.Dispatcher!.RunningRoutineCount == 0);
         Assert.Equal(0, calls);
         Assert.True(Logger.Has("warning", "not a PNG or JPEG"));
     }

@@ -24,7 +24,7 @@ public sealed class ImageLocalTests : VornTestBase
 
     public ImageLocalTests()
     {
-        ImageCoders.Encoder = new FakeEncoder();
+        GameContext.Current.Get<ImageCoders>().Encoder = new FakeEncoder();
     }
 
     // The gallery the host was given (the test host's own folder).
@@ -72,13 +72,13 @@ public sealed class ImageLocalTests : VornTestBase
     [Fact]
     public void Without_an_encoder_the_failure_is_logged()
     {
-        ImageCoders.Encoder = null;
+        GameContext.Current.Get<ImageCoders>().Encoder = null;
         ImageLocal.Save(_texture, "none", ContentType.PNG);
         Assert.True(Logger.Has("error", "[ImageLocal] Error saving local image: none.png"));
     }
 
     protected override void Cleanup()
     {
-        ImageCoders.Encoder = null;
+        GameContext.Current.Get<ImageCoders>().Encoder = null;
     }
 }

@@ -19,10 +19,10 @@ public sealed class StringExtensionsTests : VornTestBase
 
     protected override void Cleanup()
     {
-        DialogueNameSources.Villagers = null;
-        DialogueNameSources.Speaker = null;
-        DialogueNameSources.Avatar = null;
-        ImageCoders.Decoder = null;
+        GameContext.Current.Get<DialogueNameSources>().Villagers = null;
+        GameContext.Current.Get<DialogueNameSources>().Speaker = null;
+        GameContext.Current.Get<DialogueNameSources>().Avatar = null;
+        GameContext.Current.Get<ImageCoders>().Decoder = null;
         _server.Dispose();
     }
 
@@ -31,9 +31,9 @@ public sealed class StringExtensionsTests : VornTestBase
     private static void InstallNames(string? avatar = "Mira", string? speaker = "Bram")
     {
         var names = new Names { LocalAvatarName = avatar, CurrentSpeaker = speaker };
-        DialogueNameSources.Villagers = names;
-        DialogueNameSources.Speaker = names;
-        DialogueNameSources.Avatar = names;
+        GameContext.Current.Get<DialogueNameSources>().Villagers = names;
+        GameContext.Current.Get<DialogueNameSources>().Speaker = names;
+        GameContext.Current.Get<DialogueNameSources>().Avatar = names;
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public sealed class StringExtensionsTests : VornTestBase
     // Asks for the next picture and answers it from the loopback server (null answers "404 Not Found").
     private void Download(string path, ReferenceCallback<Texture?> onComplete, byte[]? answer, bool compress = false)
     {
-        ImageCoders.Decoder = new SizeDecoder();
+        GameContext.Current.Get<ImageCoders>().Decoder = new SizeDecoder();
         var index = _server.Requests.Count;
         (_server.Address + path).GetTexture(onComplete, compress);
         Assert.True(_server.WaitFor(index + 1, () => Host.Step()), "The picture was not asked for.");
@@ -161,7 +161,7 @@ public sealed class StringExtensionsTests : VornTestBase
         var owner = new SceneObject("Owner");
         var calls = new List<Texture?>();
         Download("/missing.png", new ReferenceCallback<Texture?>(owner, calls.Add), null);
-        StepUntil(() => VornThread.Instance!.RunningRoutineCount == 0);
+        StepUntil(() => GameContext.Current.Scheduler.Dispatcher!.RunningRoutineCount == 0);
         Assert.Single(_server.Requests);
         Assert.Empty(calls);
 
@@ -176,7 +176,7 @@ public sealed class StringExtensionsTests : VornTestBase
         var calls = 0;
         Download("/pic.png", new ReferenceCallback<Texture?>(owner, _ => calls++), [4, 4]);
         owner.DestroyNow();
-        StepUntil(() => VornThread.Instance!.RunningRoutineCount == 0);
+        StepUntil(() => GameContext.Current.Scheduler.Dispatcher!.RunningRoutineCount == 0);
         Assert.Equal(0, calls);
     }
 }
@@ -192,14 +192,14 @@ public sealed class SpriteDownloadTests : VornTestBase
 
     protected override void Cleanup()
     {
-        ImageCoders.Decoder = null;
+        GameContext.Current.Get<ImageCoders>().Decoder = null;
         _server.Dispose();
     }
 
     [Fact]
     public void A_downloaded_sprite_covers_the_texture_with_a_centred_pivot_and_lands_on_the_image()
     {
-        ImageCoders.Decoder = new Decoder();
+        GameContext.Current.Get<ImageCoders>().Decoder = new Decoder();
         var image = new SceneObject("Img").Add<Velmora.Engine.UI.UiImage>();
         (_server.Address + "/a.png").GetSprite(image, compress: false);
         Assert.True(_server.WaitFor(1, () => Host.Step()));

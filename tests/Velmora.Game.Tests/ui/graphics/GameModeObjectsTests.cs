@@ -18,7 +18,6 @@ public sealed class GameModeObjectsTests : VornTestBase
 
     public GameModeObjectsTests()
     {
-        LoadingManager.Reset();
         VelmoraClientConfig.Current?.Release();
         foreach (var scene in new[] { VelmoraScene.RuvaroDiviVived, VelmoraScene.Academy, VelmoraScene.TollardBootstrap })
             Host.Scenes.Register(scene.ToString(), _ => { });
@@ -27,7 +26,6 @@ public sealed class GameModeObjectsTests : VornTestBase
     protected override void Cleanup()
     {
         VelmoraClientConfig.Current?.Release();
-        LoadingManager.Reset();
     }
 
     // The host's calendar clock moves with its real time from a chosen local moment, as the re-apply waits in real time.
