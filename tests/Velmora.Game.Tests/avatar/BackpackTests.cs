@@ -116,6 +116,37 @@ public sealed class BackpackTests
     }
 
     [Fact]
+    public void An_item_arriving_from_elsewhere_brings_its_tab_to_the_front_and_moves_inside_the_backpack_keep_the_tab()
+    {
+        var (host, inventory, _) = Make();
+        using var __ = host;
+        var area = new SceneObject("Area", Velmora.Engine.UI.UiBuild.Root("UI").Object);
+        area.Add<Velmora.Engine.UI.UiRect>().ExtraSize = new System.Numerics.Vector2(920, 460);
+        var screen = BackpackScreen.Build(area, inventory, null);
+        host.StepFrames(3);
+
+        // A reward's hat while the potions show: the clothes come to the front.
+        screen.SelectTab("Potions");
+        inventory.AddItemToBackpack((ItemType)Beanie, 1);
+        Assert.Equal("Clothes", screen.CurrentTab);
+
+        // Tapping potions about inside the backpack keeps the tab the child chose.
+        screen.SelectTab("Potions");
+        host.StepFrames(2);
+        var treat = screen.Backpack!.Slots.First(s => s.CurrentlyContains.Item == (ItemType)Treat);
+        screen.Picker.Tapped(treat);
+        screen.Picker.Tapped(screen.Backpack.Slots[^1]);
+        inventory.SwapItemsInBackpack(0, 1);
+        Assert.Equal("Potions", screen.CurrentTab);
+
+        // The worn hat tapped off into the backpack comes from the hat place: its tab comes to the front.
+        screen.Picker.Tapped(screen.Worn(SlotTypes.Head)!);
+        screen.Picker.Tapped(screen.Backpack.Slots[^1]);
+        Assert.True(inventory.IsInBackPack((ItemType)Wizard));
+        Assert.Equal("Clothes", screen.CurrentTab);
+    }
+
+    [Fact]
     public void A_tab_shows_only_its_items_and_an_item_tapped_up_and_tapped_onto_the_hat_place_is_worn()
     {
         var (host, inventory, _) = Make();
@@ -185,11 +216,12 @@ public sealed class BackpackTests
         var shipped = MerchantCatalog.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "avatar", "merchants.json")), items);
         Assert.Contains((ItemType)Cap, shipped["pip"].Sells);
 
-        var bad = """{"merchants":[{"id":"a","sells":["0x1001","0x9999"],"sellingMarkup":1},{"id":"a","sells":["0x1000"],"buyingMarkup":0}]}""";
+        var bad = """{"merchants":[{"id":"a","sells":["0x1001","0x9999"],"sellingMarkup":1},{"id":"a","sells":["0x1000"],"buyingMarkup":0},{"id":"p","pawnShop":true}]}""";
         var e = Assert.Throws<InvalidDataException>(() => MerchantCatalog.Parse(bad, items));
         Assert.Contains("sells 0x9999, which is no priced item", e.Message, StringComparison.Ordinal);
         Assert.Contains("sells 0x1000, which is no priced item", e.Message, StringComparison.Ordinal);
         Assert.Contains("the merchant id a appears twice", e.Message, StringComparison.Ordinal);
         Assert.Contains("merchant a has a markup outside 0 to 100", e.Message, StringComparison.Ordinal);
+        Assert.Contains("the pawn shop p names no statistic of the items sold to offer back", e.Message, StringComparison.Ordinal);
     }
 }

@@ -36,6 +36,8 @@ public sealed class SlotPicker
     public void Tapped(InventorySlotDisplay slot)
     {
         ArgumentNullException.ThrowIfNull(slot);
+        // What a tap-and-tap moves comes from the slot first tapped, whichever was pressed last.
+        if (slot.Display != null) slot.Display.LastPressed = (PickedUp ?? slot).SlotType;
         if (PickedUp is { } picked)
         {
             Show(null);
@@ -82,6 +84,20 @@ public sealed class BackpackScreen : Component
         ("Clothes", item => InventorySlotDisplay.WornSlotOf(Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item)) != SlotTypes.Unused),
         ("Potions", item => Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item) == Zentrel.Models.Inventory.ItemCategory.Consumable),
     ];
+
+    /// <summary>The tab that shows <paramref name="item"/>'s family (clothes or potions), else the tab of everything.</summary>
+    public static string TabOf(Zentrel.Models.Inventory.ItemType item) =>
+        s_tabs.Skip(1).FirstOrDefault(t => t.Shows!(item)).Name ?? s_tabs[0].Name;
+
+    // An item that arrives in the backpack from elsewhere (taken off, out of the vault, a reward)
+    // brings its tab to the front; moving things about inside the backpack keeps the tab.
+    private void OnBackpackSlot(Zentrel.Models.Inventory.ItemType item, ulong count)
+    {
+        _changed = true;
+        if (count == 0 || InventorySlotDisplay.IsNothing(item) || _tabs.Count == 0 || Window?.LastPressed == SlotTypes.Backpack) return;
+        var tab = TabOf(item);
+        if (tab != CurrentTab) SelectTab(tab);
+    }
 
     /// <summary>The tab shown now.</summary>
     public string CurrentTab { get; private set; } = "All";
@@ -236,6 +252,7 @@ public sealed class BackpackScreen : Component
         _onRemoved = _ => _changed = true;
         _onPotion = (_, _) => _changed = true;
         inventory.Container.ListenToAll(_onSlot, _onAdded, _onRemoved, _onPotion);
+        inventory.ListenToBackpack(OnBackpackSlot);
         if (VaultState?.Vault is { } vault)
         {
             vault.ListenToAll(_onSlot);
@@ -262,7 +279,11 @@ public sealed class BackpackScreen : Component
     protected override void Destroyed()
     {
         if (Window?.Inventory is { } inventory && inventory.IsAlive() && _onSlot != null)
+        {
             inventory.Container.StopListeningToAll(_onSlot, _onAdded, _onRemoved, _onPotion);
+            inventory.StopListeningToBackpack(OnBackpackSlot);
+        }
+
         if (VaultState?.Vault is { } vault && vault.IsAlive() && _onSlot != null)
         {
             vault.StopListeningToAll(_onSlot);

@@ -55,6 +55,13 @@ public sealed class InventoryDisplay : Component
     /// <summary>Whether the window shows the local player's own inventory (the player's side of a trade).</summary>
     public bool IsLocalPlayer { get; set; }
 
+    /// <summary>
+    /// The kind of slot last pressed in this window (a backpack, worn or vault slot, or a grid's
+    /// background): an item that arrives in the backpack while the backpack was not the last thing
+    /// pressed came from elsewhere, and its tab comes to the front.
+    /// </summary>
+    public SlotTypes? LastPressed { get; set; }
+
     /// <summary>Told after a drop or a tap moved something within this window.</summary>
     public event Action? Moved;
 
@@ -270,6 +277,11 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
             new InventoryMoves.Slot(target.SlotType, target.SlotIndex, target.CurrentlyContains.Item), InventoryMoves.AskAmount);
         if (moved) window.RaiseMoved();
         return moved;
+    }
+
+    protected override void OnPointerDown(PointerInfo eventData)
+    {
+        if (Display != null) Display.LastPressed = SlotType;
     }
 
     // A tap goes to the screen, which decides whether it picks the item up, puts it down or shows it.
