@@ -41,7 +41,8 @@ public sealed class SlotPicker
         if (PickedUp is { } picked)
         {
             Show(null);
-            if (picked == slot) Inspect?.Invoke(slot);
+            // A room's placed piece has no item window of its own.
+            if (picked == slot && slot.SlotType != SlotTypes.HouseItems) Inspect?.Invoke(slot);
             else InventorySlotDisplay.Drop(picked, slot);
             return;
         }
@@ -83,7 +84,11 @@ public sealed class BackpackScreen : Component
         ("All", null),
         ("Clothes", item => InventorySlotDisplay.WornSlotOf(Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item)) != SlotTypes.Unused),
         ("Potions", item => Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item) == Zentrel.Models.Inventory.ItemCategory.Consumable),
+        ("House", item => Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item) is Zentrel.Models.Inventory.ItemCategory.Furniture or Zentrel.Models.Inventory.ItemCategory.HouseMaterial),
     ];
+
+    /// <summary>The tab only the house has: its furniture, beside the room's placed pieces.</summary>
+    public const string HouseTab = "House";
 
     /// <summary>The tab that shows <paramref name="item"/>'s family (clothes or potions), else the tab of everything.</summary>
     public static string TabOf(Zentrel.Models.Inventory.ItemType item) =>
@@ -96,6 +101,7 @@ public sealed class BackpackScreen : Component
         _changed = true;
         if (count == 0 || InventorySlotDisplay.IsNothing(item) || _tabs.Count == 0 || Window?.LastPressed == SlotTypes.Backpack) return;
         var tab = TabOf(item);
+        if (!HasTab(tab)) tab = s_tabs[0].Name;
         if (tab != CurrentTab) SelectTab(tab);
     }
 
@@ -106,9 +112,12 @@ public sealed class BackpackScreen : Component
     public void SelectTab(string name)
     {
         var tab = s_tabs.FirstOrDefault(t => t.Name == name);
-        if (tab.Name == null || Backpack == null) return;
+        if (tab.Name == null || Backpack == null || !HasTab(name)) return;
         CurrentTab = name;
         Backpack.Filter = tab.Shows;
+        // In the house tab the room's furniture stands where the worn places are.
+        WearingPanel?.SetActive(name != HouseTab);
+        RoomPanel?.SetActive(name == HouseTab);
         foreach (var (tabName, box) in _tabs)
             if (box.Get<UiImage>() is { } face) face.Color = tabName == name ? UiTheme.Current.Night : UiTheme.Current.Sea;
         Picker.Show(null);
@@ -120,8 +129,15 @@ public sealed class BackpackScreen : Component
     private Action? _onAdded;
     private Action<int>? _onRemoved;
     private Action<Zentrel.Models.Inventory.ItemType, long>? _onPotion;
+    private Action<int, Zentrel.Models.Inventory.ItemType, byte>? _onPlaced;
+
+    /// <summary>Whether the screen offers the tab (the house tab only in the house).</summary>
+    public bool HasTab(string name) => _tabs.TryGetValue(name, out var box) && box.IsActive;
 
     public InventoryDisplay? Window { get; private set; }
+    public SceneObject? WearingPanel { get; private set; }
+    public SceneObject? RoomPanel { get; private set; }
+    public ItemGrid? RoomGrid { get; private set; }
     public ItemGrid? Backpack { get; private set; }
     public ItemGrid? VaultGrid { get; private set; }
     public VaultScreenState? VaultState { get; private set; }
@@ -179,6 +195,7 @@ public sealed class BackpackScreen : Component
         var window = o.Add<InventoryDisplay>();
         window.Inventory = inventory;
         window.TargetVault = vault;
+        window.TargetHouse = PlayerHouse.Find();
         window.IsLocalPlayer = true;
         screen.Window = window;
         var template = InventorySlotDisplay.Build(o, "Slot drag copy", InventorySlotDisplay.SlotSize, null);
@@ -186,6 +203,7 @@ public sealed class BackpackScreen : Component
 
         var wornX = vault == null ? -340f : -370f;
         var worn = ShellArt.Centered(o, "Wearing", wornX, 0, 220, 450);
+        screen.WearingPanel = worn;
         ShellArt.Card(worn, ShellArt.Cream, ShellArt.Shade, 2, 16, shadow: false);
         ShellArt.Text(ShellArt.Centered(worn, "Title", 0, 196, 200, 36), "Wearing", 28, ShellArt.Night);
         for (var i = 0; i < s_worn.Length; i++)
@@ -209,19 +227,22 @@ public sealed class BackpackScreen : Component
         screen.RemovePotionButton = stop;
 
         var (gridX, gridW) = vault == null ? (120f, 660f) : (-60f, 400f);
-        screen.ContentsLabel = ShellArt.Text(ShellArt.Centered(o, "Contents", vault == null ? -60 : gridX, 206, vault == null ? 300 : gridW, 34), "", 26, ShellArt.Night);
+        screen.ContentsLabel = ShellArt.Text(ShellArt.Centered(o, "Contents", vault == null ? -110 : gridX, 206, vault == null ? 200 : gridW, 34), "", 24, ShellArt.Night);
         screen.Backpack = ItemGrid.Build(o, "Backpack grid", gridX, -8, gridW, 354, window, SlotTypes.Backpack, template);
         if (vault == null)
         {
             for (var i = 0; i < s_tabs.Length; i++)
             {
                 var tab = s_tabs[i];
-                var box = ShellArt.Centered(o, tab.Name + " tab", 168 + i * 114, 206, 108, 48);
+                var box = ShellArt.Centered(o, tab.Name + " tab", 50 + i * 108, 206, 104, 48);
                 var (button, caption) = ShellArt.Button(box, tab.Name, UiTheme.Current.Sea);
                 caption.Size = 22;
                 button.Clicked += () => screen.SelectTab(tab.Name);
                 screen._tabs[tab.Name] = box;
+                if (tab.Name == HouseTab) box.SetActive(window.TargetHouse != null);
             }
+
+            if (window.TargetHouse != null) BuildRoomPanel(screen, o, wornX, template);
 
             screen.SelectTab(s_tabs[0].Name);
         }
@@ -244,8 +265,28 @@ public sealed class BackpackScreen : Component
         return screen;
     }
 
+    // The room's placed furniture as house slots: drop furniture here to put it in the room, drag
+    // a piece back to the backpack to take it out.
+    private static void BuildRoomPanel(BackpackScreen screen, SceneObject o, float x, InventorySlotDisplay template)
+    {
+        var room = ShellArt.Centered(o, "In your room", x, 0, 220, 450);
+        ShellArt.Card(room, ShellArt.Cream, ShellArt.Shade, 2, 16, shadow: false);
+        ShellArt.Text(ShellArt.Centered(room, "Title", 0, 196, 200, 36), "In your room", 26, ShellArt.Night);
+        screen.RoomGrid = ItemGrid.Build(room, "Room grid", 0, 0, 216, 330, screen.Window!, SlotTypes.HouseItems, template);
+        screen.RoomGrid.Tapped += screen.Picker.Tapped;
+        ShellArt.Text(ShellArt.Centered(room, "Room hint", 0, -192, 200, 50), "Drop furniture here to put it in your room.", 17, ShellArt.Ink, TextAlign.Center, wrap: true);
+        screen.RoomPanel = room;
+        room.SetActive(false);
+    }
+
     protected override void Started()
     {
+        if (Window?.TargetHouse?.House is { } house)
+        {
+            _onPlaced = (_, _, _) => _changed = true;
+            house.CurrentRoom.PlacedItems.AddListener(_onPlaced, notifyNow: false);
+        }
+
         if (Window?.Inventory is not { } inventory) return;
         _onSlot = (_, _) => _changed = true;
         _onAdded = () => _changed = true;
@@ -269,6 +310,7 @@ public sealed class BackpackScreen : Component
         foreach (var slot in _wornSlots) slot.Refresh();
         Backpack?.Show(inventory.BackpackSize, inventory.GetBackpackItem);
         if (Window.TargetVault is { } vault) VaultGrid?.Show(vault.Size);
+        if (Window.TargetHouse?.House is { } house) RoomGrid?.Show(house.CurrentRoom.PlacedItems.ItemCount);
         var full = Enumerable.Range(0, inventory.BackpackSize).Count(i => !InventorySlotDisplay.IsNothing(inventory.GetBackpackItem(i)));
         if (ContentsLabel != null) ContentsLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Backpack - {full}/{inventory.BackpackSize}");
         if (PotionLabel != null)
@@ -291,6 +333,7 @@ public sealed class BackpackScreen : Component
             vault.OnSlotRemoved -= _onRemoved;
         }
 
+        if (Window?.TargetHouse?.House is { } house && Window.TargetHouse.IsAlive() && _onPlaced != null) house.CurrentRoom.PlacedItems.RemoveListener(_onPlaced);
         if (_dragRoot is { } root) DragRootScope.Pop(root);
     }
 }

@@ -28,13 +28,25 @@ public static class InventoryMoves
         PopupManager.ShowSelectAmountPopup(question, 1, most, onChosen, launchFromMouse: false);
 
     /// <summary>Runs the move from <paramref name="from"/> to <paramref name="to"/>; false when the kinds call for nothing or nothing was there.</summary>
-    public static bool Move(Inventory inventory, Vault? vault, Slot from, Slot to, AmountQuestion ask)
+    public static bool Move(Inventory inventory, Vault? vault, Slot from, Slot to, AmountQuestion ask, PlayerHouse? house = null)
     {
         ArgumentNullException.ThrowIfNull(inventory);
         ArgumentNullException.ThrowIfNull(ask);
-        if (!Holds(inventory, vault, from, 1)) return false;
+        if (!Holds(inventory, vault, from, 1, house)) return false;
         switch (from.Kind, to.Kind)
         {
+            case (SlotTypes.Backpack, SlotTypes.HouseItems):
+                // Furniture only, one at a time, into the first free place of the room (once the stored house is here).
+                if (house == null || InventoryContainer.GetCategoryFromType(from.Item) != ItemCategory.Furniture || !house.Place(from.Item)) return false;
+                inventory.RemoveAmountFromBackpack(from.Index, 1);
+                return true;
+            case (SlotTypes.HouseItems, SlotTypes.Backpack):
+                if (house?.House is not { } placedIn || !house.Loaded) return false;
+                placedIn.CurrentRoom.PlacedItems.RemovePlacedItem(from.Index);
+                inventory.AddItemToBackpack(from.Item, 1);
+                return true;
+            case (SlotTypes.HouseItems, SlotTypes.HouseItems):
+                return false;
             case (SlotTypes.Backpack, SlotTypes.Backpack):
                 if (to.Index >= 0 && to.Index < inventory.BackpackSize && to.Index != from.Index) inventory.SwapItemsInBackpack(from.Index, to.Index);
                 return true;
@@ -101,11 +113,12 @@ public static class InventoryMoves
     }
 
     /// <summary>Whether the slot still holds the item the move began with, at least <paramref name="amount"/> of it.</summary>
-    public static bool Holds(Inventory inventory, Vault? vault, Slot slot, ulong amount)
+    public static bool Holds(Inventory inventory, Vault? vault, Slot slot, ulong amount, PlayerHouse? house = null)
     {
         ArgumentNullException.ThrowIfNull(inventory);
         var (item, count) = slot.Kind switch
         {
+            SlotTypes.HouseItems when house?.House is { } h => Placed(h.CurrentRoom.PlacedItems.GetPlacedItem(slot.Index)),
             SlotTypes.Backpack => (inventory.GetBackpackItem(slot.Index), inventory.GetBackpackItemAndCount(slot.Index).Count),
             SlotTypes.Vault when vault != null => (vault.GetItem(slot.Index), vault.GetItemCount(slot.Index)),
             _ when InventorySlotDisplay.IsWorn(slot.Kind) => Worn(inventory.GetPaperdollItem(InventoryPaperdoll.WearableClassToSlot(InventorySlotDisplay.GetWearableClass(slot.Kind)))),
@@ -117,4 +130,6 @@ public static class InventoryMoves
     }
 
     private static (ItemType, ulong) Worn(ItemType item) => (item, 1UL);
+
+    private static (ItemType, ulong) Placed(PlacedItem item) => (item.Item, item.Count);
 }

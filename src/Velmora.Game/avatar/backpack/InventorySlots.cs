@@ -49,6 +49,9 @@ public sealed class InventoryDisplay : Component
 
     public Vault? TargetVault { get; set; }
 
+    /// <summary>The house whose current room's placed furniture the window's house slots show.</summary>
+    public PlayerHouse? TargetHouse { get; set; }
+
     /// <summary>The trade screen this window belongs to, when it is one side of a shop.</summary>
     public MerchantTradeDisplay? Trade { get; set; }
 
@@ -154,6 +157,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
             SlotTypes.Backpack or SlotTypes.Vault => category != ItemCategory.Pets,
             SlotTypes.Emote => category == ItemCategory.Emotes,
             SlotTypes.Head or SlotTypes.Body or SlotTypes.Legs or SlotTypes.Feet => category == GetWearableClass(kind),
+            SlotTypes.HouseItems => category is ItemCategory.Furniture or ItemCategory.HouseMaterial,
             _ => false,
         };
     }
@@ -188,6 +192,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
         {
             SlotTypes.Backpack when inventory != null => inventory.GetBackpackItemAndCount(SlotIndex),
             SlotTypes.Vault when Display?.TargetVault is { } vault => new ItemContainer.ItemAndCount(vault.GetItem(SlotIndex), vault.GetItemCount(SlotIndex)),
+            SlotTypes.HouseItems when Display?.TargetHouse?.House is { } house => Placed(house.CurrentRoom.PlacedItems.GetPlacedItem(SlotIndex)),
             _ when IsWorn(SlotType) && inventory != null => Worn(inventory.GetPaperdollItem(InventoryPaperdoll.WearableClassToSlot(GetWearableClass(SlotType)))),
             _ => new ItemContainer.ItemAndCount(ItemType.EMPTY, 0),
         };
@@ -195,6 +200,8 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
     }
 
     private static ItemContainer.ItemAndCount Worn(ItemType item) => new(item, IsNothing(item) ? 0UL : 1UL);
+
+    private static ItemContainer.ItemAndCount Placed(PlacedItem item) => new(item.Item, item.Count);
 
     public void OnChanged(ItemType item, ulong count)
     {
@@ -274,7 +281,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
 
         if (window.Inventory is not { } inventory) return false;
         var moved = InventoryMoves.Move(inventory, window.TargetVault, new InventoryMoves.Slot(source.SlotType, source.SlotIndex, source.CurrentlyContains.Item),
-            new InventoryMoves.Slot(target.SlotType, target.SlotIndex, target.CurrentlyContains.Item), InventoryMoves.AskAmount);
+            new InventoryMoves.Slot(target.SlotType, target.SlotIndex, target.CurrentlyContains.Item), InventoryMoves.AskAmount, window.TargetHouse);
         if (moved) window.RaiseMoved();
         return moved;
     }
