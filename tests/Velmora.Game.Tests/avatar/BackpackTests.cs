@@ -116,6 +116,69 @@ public sealed class BackpackTests
     }
 
     [Fact]
+    public void Emotes_move_between_the_backpack_and_the_six_emote_places()
+    {
+        var (host, inventory, vault) = Make();
+        using var _ = host;
+        const int Spin = 0x5007, Wave = 0x5001, Jump = 0x5003;
+        string Emotes() => string.Join(",", Enumerable.Range(0, inventory.EmoteSlotCount).Select(i => ((ushort)inventory.GetEquippedEmote(i)).ToString("X4", CultureInfo.InvariantCulture)));
+        inventory.AddItemToBackpack((ItemType)Spin, 1);
+        void Move(SlotTypes from, int fromIndex, SlotTypes to, int toIndex, bool moved)
+        {
+            var item = from == SlotTypes.Emote ? inventory.GetEquippedEmote(fromIndex) : inventory.GetBackpackItem(fromIndex);
+            Assert.Equal(moved, InventoryMoves.Move(inventory, vault, new InventoryMoves.Slot(from, fromIndex, item), new InventoryMoves.Slot(to, toIndex, ItemType.EMPTY), (_, _, _) => Assert.Fail("asked")));
+        }
+
+        // Onto the third place: Spin plays there and Jump comes back to the backpack.
+        Move(SlotTypes.Backpack, inventory.GetBackpackIndex((ItemType)Spin), SlotTypes.Emote, 2, true);
+        Assert.Equal("5001,5002,5007,5004,5005,5006", Emotes());
+        Assert.True(inventory.IsInBackPack((ItemType)Jump) && !inventory.IsInBackPack((ItemType)Spin));
+        // A hat is no emote.
+        Move(SlotTypes.Backpack, inventory.GetBackpackIndex((ItemType)Cap), SlotTypes.Emote, 1, false);
+        // Two places swap; the first one's emote goes back to the backpack.
+        Move(SlotTypes.Emote, 1, SlotTypes.Emote, 3, true);
+        Assert.Equal("5001,5004,5007,5002,5005,5006", Emotes());
+        Move(SlotTypes.Emote, 0, SlotTypes.Backpack, -1, true);
+        Assert.True(inventory.IsInBackPack((ItemType)Wave));
+        Assert.Equal(0, InventoryMoves.FirstFreeEmote(inventory));
+        // Dropped beside the places (the grid's background), an emote takes the free one.
+        Move(SlotTypes.Backpack, inventory.GetBackpackIndex((ItemType)Jump), SlotTypes.Emote, -1, true);
+        Assert.Equal("5003,5004,5007,5002,5005,5006", Emotes());
+        Assert.Equal(0, InventoryMoves.FirstFreeEmote(inventory));
+    }
+
+    [Fact]
+    public void Clothes_dragged_onto_the_portrait_are_worn_and_an_emote_takes_the_first_free_emote_place()
+    {
+        var (host, inventory, _) = Make(wearing: false);
+        using var __ = host;
+        inventory.AddItemToBackpack((ItemType)0x5007, 1);
+        var area = new SceneObject("Area", Velmora.Engine.UI.UiBuild.Root("UI").Object);
+        area.Add<Velmora.Engine.UI.UiRect>().ExtraSize = new System.Numerics.Vector2(920, 460);
+        var screen = BackpackScreen.Build(area, inventory, null);
+        host.StepFrames(5);
+        System.Numerics.Vector2 Centre(SceneObject o) => o.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center;
+
+        var cap = screen.Backpack!.Slots.First(s => s.CurrentlyContains.Item == (ItemType)Cap);
+        host.Drag(Centre(cap.Object), Centre(screen.Portrait!.Object), 12);
+        host.StepFrames(20);
+        Assert.Equal((ItemType)Cap, inventory.GetPaperdollItem(InventoryPaperdoll.HEAD));
+
+        // Every emote place is taken, so Spin goes into the first and Wave comes back.
+        var spin = screen.Backpack.Slots.First(s => s.CurrentlyContains.Item == (ItemType)0x5007);
+        host.Drag(Centre(spin.Object), Centre(screen.Portrait.Object), 12);
+        host.StepFrames(20);
+        Assert.Equal((ItemType)0x5007, inventory.GetEquippedEmote(0));
+        Assert.True(inventory.IsInBackPack((ItemType)0x5001));
+
+        // A potion the portrait does not take: nothing moves.
+        var treat = screen.Backpack.Slots.First(s => s.CurrentlyContains.Item == (ItemType)Treat);
+        host.Drag(Centre(treat.Object), Centre(screen.Portrait.Object), 12);
+        host.StepFrames(20);
+        Assert.Equal(5UL, inventory.GetBackpackItemAndCount(inventory.GetBackpackIndex((ItemType)Treat)).Count);
+    }
+
+    [Fact]
     public void An_item_arriving_from_elsewhere_brings_its_tab_to_the_front_and_moves_inside_the_backpack_keep_the_tab()
     {
         var (host, inventory, _) = Make();

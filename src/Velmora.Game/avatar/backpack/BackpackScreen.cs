@@ -84,11 +84,15 @@ public sealed class BackpackScreen : Component
         ("All", null),
         ("Clothes", item => InventorySlotDisplay.WornSlotOf(Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item)) != SlotTypes.Unused),
         ("Potions", item => Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item) == Zentrel.Models.Inventory.ItemCategory.Consumable),
+        ("Emotes", item => Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item) == Zentrel.Models.Inventory.ItemCategory.Emotes),
         ("House", item => Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item) is Zentrel.Models.Inventory.ItemCategory.Furniture or Zentrel.Models.Inventory.ItemCategory.HouseMaterial),
     ];
 
     /// <summary>The tab only the house has: its furniture, beside the room's placed pieces.</summary>
     public const string HouseTab = "House";
+
+    /// <summary>The tab of emotes: the backpack's beside the six the avatar plays.</summary>
+    public const string EmotesTab = "Emotes";
 
     /// <summary>The tab that shows <paramref name="item"/>'s family (clothes or potions), else the tab of everything.</summary>
     public static string TabOf(Zentrel.Models.Inventory.ItemType item) =>
@@ -116,8 +120,9 @@ public sealed class BackpackScreen : Component
         CurrentTab = name;
         Backpack.Filter = tab.Shows;
         // In the house tab the room's furniture stands where the worn places are.
-        WearingPanel?.SetActive(name != HouseTab);
+        WearingPanel?.SetActive(name is not HouseTab and not EmotesTab);
         RoomPanel?.SetActive(name == HouseTab);
+        EmotesPanel?.SetActive(name == EmotesTab);
         foreach (var (tabName, box) in _tabs)
             if (box.Get<UiImage>() is { } face) face.Color = tabName == name ? UiTheme.Current.Night : UiTheme.Current.Sea;
         Picker.Show(null);
@@ -138,6 +143,8 @@ public sealed class BackpackScreen : Component
     public SceneObject? WearingPanel { get; private set; }
     public SceneObject? RoomPanel { get; private set; }
     public ItemGrid? RoomGrid { get; private set; }
+    public SceneObject? EmotesPanel { get; private set; }
+    public ItemGrid? EmoteGrid { get; private set; }
     public ItemGrid? Backpack { get; private set; }
     public ItemGrid? VaultGrid { get; private set; }
     public VaultScreenState? VaultState { get; private set; }
@@ -201,14 +208,15 @@ public sealed class BackpackScreen : Component
         var template = InventorySlotDisplay.Build(o, "Slot drag copy", InventorySlotDisplay.SlotSize, null);
         template.Object.SetActive(false);
 
-        var wornX = vault == null ? -340f : -370f;
-        var worn = ShellArt.Centered(o, "Wearing", wornX, 0, 220, 450);
+        // The backpack's own window has the avatar's portrait between the worn places; beside the vault there is no room for it.
+        var (wornX, wornW, placeX) = vault == null ? (-290f, 320f, 110f) : (-370f, 220f, 52f);
+        var worn = ShellArt.Centered(o, "Wearing", wornX, 0, wornW, 450);
         screen.WearingPanel = worn;
         ShellArt.Card(worn, ShellArt.Cream, ShellArt.Shade, 2, 16, shadow: false);
         ShellArt.Text(ShellArt.Centered(worn, "Title", 0, 196, 200, 36), "Wearing", 28, ShellArt.Night);
         for (var i = 0; i < s_worn.Length; i++)
         {
-            var x = i % 2 == 0 ? -52f : 52f;
+            var x = i % 2 == 0 ? -placeX : placeX;
             var y = i < 2 ? 100f : -40f;
             var slot = InventorySlotDisplay.Build(ShellArt.Centered(worn, s_wornNames[i] + " place", x, y, 96, 96), s_wornNames[i], 92, template);
             slot.Display = window;
@@ -218,6 +226,8 @@ public sealed class BackpackScreen : Component
             ShellArt.Text(ShellArt.Centered(worn, s_wornNames[i] + " caption", x, y - 62, 100, 24), s_wornNames[i], 20, ShellArt.Ink).HitTarget = false;
         }
 
+        if (vault == null) screen.Portrait = BuildPortrait(screen, worn, template);
+
         screen.CoinsLabel = ShellArt.Text(ShellArt.Centered(worn, "Coins", 0, -148, 200, 30), "", 24, ShellArt.Ink);
         screen.PotionLabel = ShellArt.Text(ShellArt.Centered(worn, "Potion", 0, -180, 200, 30), "", 18, UiTheme.Current.Berry, TextAlign.Center, wrap: true);
         var stop = ShellArt.Centered(worn, "Stop potion", 0, -212, 160, 48);
@@ -226,23 +236,27 @@ public sealed class BackpackScreen : Component
         stop.SetActive(false);
         screen.RemovePotionButton = stop;
 
-        var (gridX, gridW) = vault == null ? (120f, 660f) : (-60f, 400f);
-        screen.ContentsLabel = ShellArt.Text(ShellArt.Centered(o, "Contents", vault == null ? -110 : gridX, 206, vault == null ? 200 : gridW, 34), "", 24, ShellArt.Night);
+        var (gridX, gridW) = vault == null ? (170f, 560f) : (-60f, 400f);
+        screen.ContentsLabel = vault == null
+            ? ShellArt.Text(ShellArt.Centered(o, "Contents", -30, -210, 160, 28), "", 20, ShellArt.Night)
+            : ShellArt.Text(ShellArt.Centered(o, "Contents", gridX, 206, gridW, 34), "", 26, ShellArt.Night);
         screen.Backpack = ItemGrid.Build(o, "Backpack grid", gridX, -8, gridW, 354, window, SlotTypes.Backpack, template);
         if (vault == null)
         {
             for (var i = 0; i < s_tabs.Length; i++)
             {
                 var tab = s_tabs[i];
-                var box = ShellArt.Centered(o, tab.Name + " tab", 50 + i * 108, 206, 104, 48);
+                var box = ShellArt.Centered(o, tab.Name + " tab", 10 + i * 94, 206, 90, 48);
                 var (button, caption) = ShellArt.Button(box, tab.Name, UiTheme.Current.Sea);
-                caption.Size = 22;
+                caption.Size = 20;
                 button.Clicked += () => screen.SelectTab(tab.Name);
                 screen._tabs[tab.Name] = box;
                 if (tab.Name == HouseTab) box.SetActive(window.TargetHouse != null);
             }
 
-            if (window.TargetHouse != null) BuildRoomPanel(screen, o, wornX, template);
+            (screen.EmotesPanel, screen.EmoteGrid) = SidePanel(screen, o, wornX, wornW, "My emotes", "Drop an emote here to play it with keys 1 to 6.", SlotTypes.Emote, template);
+            if (window.TargetHouse != null)
+                (screen.RoomPanel, screen.RoomGrid) = SidePanel(screen, o, wornX, wornW, "In your room", "Drop furniture here to put it in your room.", SlotTypes.HouseItems, template);
 
             screen.SelectTab(s_tabs[0].Name);
         }
@@ -255,7 +269,9 @@ public sealed class BackpackScreen : Component
             screen.VaultState = VaultScreenState.Build(o, vault, screen.VaultGrid);
         }
 
-        screen.Picker.Hint = ShellArt.Text(ShellArt.Centered(o, "Hint", vault == null ? 120 : 0, -210, 660, 26), SlotPicker.TapHint, 19, ShellArt.Ink);
+        screen.Picker.Hint = vault == null
+            ? ShellArt.Text(ShellArt.Centered(o, "Hint", 250, -210, 400, 40), SlotPicker.TapHint, 17, ShellArt.Ink, TextAlign.Center, wrap: true)
+            : ShellArt.Text(ShellArt.Centered(o, "Hint", 0, -210, 660, 26), SlotPicker.TapHint, 19, ShellArt.Ink);
         screen.Picker.Inspect = slot => ItemDetailsPopup.Show(slot);
         window.Moved += () => screen.Picker.Show(null);
 
@@ -265,18 +281,46 @@ public sealed class BackpackScreen : Component
         return screen;
     }
 
-    // The room's placed furniture as house slots: drop furniture here to put it in the room, drag
-    // a piece back to the backpack to take it out.
-    private static void BuildRoomPanel(BackpackScreen screen, SceneObject o, float x, InventorySlotDisplay template)
+    // The avatar as it looks now, between the worn places. Clothes dropped on it go on, an emote goes
+    // into the first free emote place: the portrait hands each drop to the place that takes it.
+    private static InventorySlotDisplay BuildPortrait(BackpackScreen screen, SceneObject panel, InventorySlotDisplay template)
     {
-        var room = ShellArt.Centered(o, "In your room", x, 0, 220, 450);
-        ShellArt.Card(room, ShellArt.Cream, ShellArt.Shade, 2, 16, shadow: false);
-        ShellArt.Text(ShellArt.Centered(room, "Title", 0, 196, 200, 36), "In your room", 26, ShellArt.Night);
-        screen.RoomGrid = ItemGrid.Build(room, "Room grid", 0, 0, 216, 330, screen.Window!, SlotTypes.HouseItems, template);
-        screen.RoomGrid.Tapped += screen.Picker.Tapped;
-        ShellArt.Text(ShellArt.Centered(room, "Room hint", 0, -192, 200, 50), "Drop furniture here to put it in your room.", 17, ShellArt.Ink, TextAlign.Center, wrap: true);
-        screen.RoomPanel = room;
-        room.SetActive(false);
+        var box = ShellArt.Centered(panel, "Portrait", 0, 30, 120, 250);
+        box.Add<AvatarPortraitView>().Player = Qel.Avatar.LocalPlayer.GetSharedObject()?.Object;
+        // On the portrait's own object, so a pointer over its picture reaches it.
+        var drop = box.Add<InventorySlotDisplay>();
+        drop._dragPrefab = template;
+        drop.Display = screen.Window;
+        drop.SlotType = SlotTypes.Unused;
+        drop.PortraitOf = screen;
+        return drop;
+    }
+
+    /// <summary>The place that takes <paramref name="item"/> when it is dropped on the portrait: its worn place, or the first free emote place (else the first).</summary>
+    public InventorySlotDisplay? PlaceFor(Zentrel.Models.Inventory.ItemType item)
+    {
+        var category = Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item);
+        if (InventorySlotDisplay.WornSlotOf(category) is var worn && worn != SlotTypes.Unused) return Worn(worn);
+        if (category != Zentrel.Models.Inventory.ItemCategory.Emotes || Window?.Inventory is not { } inventory || EmoteGrid == null) return null;
+        var index = InventoryMoves.FirstFreeEmote(inventory);
+        return EmoteGrid.Slots.FirstOrDefault(s => s.SlotIndex == index);
+    }
+
+    /// <summary>The portrait, a drop target for clothes and emotes.</summary>
+    public InventorySlotDisplay? Portrait { get; private set; }
+
+    // A tab's own panel where the worn places are: the six emote slots the avatar plays, or the
+    // room's placed furniture. Items go in by a drop (or a tap and a tap) and come out to the backpack.
+    private static (SceneObject, ItemGrid) SidePanel(BackpackScreen screen, SceneObject o, float x, float w, string title, string hint, SlotTypes kind, InventorySlotDisplay template)
+    {
+        var panel = ShellArt.Centered(o, title, x, 0, w, 450);
+        ShellArt.Card(panel, ShellArt.Cream, ShellArt.Shade, 2, 16, shadow: false);
+        ShellArt.Text(ShellArt.Centered(panel, "Title", 0, 196, w - 20, 36), title, 26, ShellArt.Night);
+        var grid = ItemGrid.Build(panel, title + " grid", 0, 0, w - 4, 330, screen.Window!, kind, template);
+        grid.Tapped += screen.Picker.Tapped;
+        ShellArt.Text(ShellArt.Centered(panel, "Hint", 0, -192, w - 20, 50), hint, 17, ShellArt.Ink, TextAlign.Center, wrap: true);
+        panel.SetActive(false);
+        return (panel, grid);
     }
 
     protected override void Started()
@@ -311,6 +355,7 @@ public sealed class BackpackScreen : Component
         Backpack?.Show(inventory.BackpackSize, inventory.GetBackpackItem);
         if (Window.TargetVault is { } vault) VaultGrid?.Show(vault.Size);
         if (Window.TargetHouse?.House is { } house) RoomGrid?.Show(house.CurrentRoom.PlacedItems.ItemCount);
+        EmoteGrid?.Show(inventory.EmoteSlotCount);
         var full = Enumerable.Range(0, inventory.BackpackSize).Count(i => !InventorySlotDisplay.IsNothing(inventory.GetBackpackItem(i)));
         if (ContentsLabel != null) ContentsLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Backpack - {full}/{inventory.BackpackSize}");
         if (PotionLabel != null)

@@ -47,6 +47,14 @@ public static class InventoryMoves
                 return true;
             case (SlotTypes.HouseItems, SlotTypes.HouseItems):
                 return false;
+            case (SlotTypes.Emote, SlotTypes.Emote):
+                if (to.Index >= 0 && to.Index < inventory.EmoteSlotCount && to.Index != from.Index) inventory.SwapEmotes(from.Index, to.Index);
+                return true;
+            case (SlotTypes.Emote, SlotTypes.Backpack):
+                return inventory.UnEquipEmote(from.Index);
+            case (SlotTypes.Backpack, SlotTypes.Emote):
+                // Dropped beside the six places, an emote takes the first free one, else the first.
+                return InventorySlotDisplay.Accepts(SlotTypes.Emote, from.Item) && inventory.EquipEmote(from.Index, to.Index >= 0 && to.Index < inventory.EmoteSlotCount ? to.Index : FirstFreeEmote(inventory));
             case (SlotTypes.Backpack, SlotTypes.Backpack):
                 if (to.Index >= 0 && to.Index < inventory.BackpackSize && to.Index != from.Index) inventory.SwapItemsInBackpack(from.Index, to.Index);
                 return true;
@@ -118,6 +126,7 @@ public static class InventoryMoves
         ArgumentNullException.ThrowIfNull(inventory);
         var (item, count) = slot.Kind switch
         {
+            SlotTypes.Emote => Worn(inventory.GetEquippedEmote(slot.Index)),
             SlotTypes.HouseItems when house?.House is { } h => Placed(h.CurrentRoom.PlacedItems.GetPlacedItem(slot.Index)),
             SlotTypes.Backpack => (inventory.GetBackpackItem(slot.Index), inventory.GetBackpackItemAndCount(slot.Index).Count),
             SlotTypes.Vault when vault != null => (vault.GetItem(slot.Index), vault.GetItemCount(slot.Index)),
@@ -130,6 +139,15 @@ public static class InventoryMoves
     }
 
     private static (ItemType, ulong) Worn(ItemType item) => (item, 1UL);
+
+    /// <summary>The first emote slot with no emote, else slot 0.</summary>
+    public static int FirstFreeEmote(Inventory inventory)
+    {
+        ArgumentNullException.ThrowIfNull(inventory);
+        for (var i = 0; i < inventory.EmoteSlotCount; i++)
+            if (InventorySlotDisplay.IsNothing(inventory.GetEquippedEmote(i))) return i;
+        return 0;
+    }
 
     private static (ItemType, ulong) Placed(PlacedItem item) => (item.Item, item.Count);
 }

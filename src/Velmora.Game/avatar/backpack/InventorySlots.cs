@@ -192,6 +192,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
         {
             SlotTypes.Backpack when inventory != null => inventory.GetBackpackItemAndCount(SlotIndex),
             SlotTypes.Vault when Display?.TargetVault is { } vault => new ItemContainer.ItemAndCount(vault.GetItem(SlotIndex), vault.GetItemCount(SlotIndex)),
+            SlotTypes.Emote when inventory != null => Worn(inventory.GetEquippedEmote(SlotIndex)),
             SlotTypes.HouseItems when Display?.TargetHouse?.House is { } house => Placed(house.CurrentRoom.PlacedItems.GetPlacedItem(SlotIndex)),
             _ when IsWorn(SlotType) && inventory != null => Worn(inventory.GetPaperdollItem(InventoryPaperdoll.WearableClassToSlot(GetWearableClass(SlotType)))),
             _ => new ItemContainer.ItemAndCount(ItemType.EMPTY, 0),
@@ -259,8 +260,29 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
         dragDisplay.OnChanged(CurrentlyContains.Item, 1);
     }
 
-    protected override void OnBecameTarget(InventorySlotDisplay? sourceSlot, PointerInfo eventData) =>
+    /// <summary>
+    /// Set on the avatar's portrait of a backpack screen: it takes no drop itself but hands it to the
+    /// screen's place for the dragged item (its worn place, or a free emote place).
+    /// </summary>
+    public BackpackScreen? PortraitOf { get; set; }
+
+    protected override void OnBecameTarget(InventorySlotDisplay? sourceSlot, PointerInfo eventData)
+    {
+        if (PortraitOf != null)
+        {
+            if (sourceSlot != null && PortraitOf.PlaceFor(sourceSlot.CurrentlyContains.Item) is { } place) SetTargetSlot(place, eventData);
+            return;
+        }
+
         IsSelected = sourceSlot == null || AcceptsType(sourceSlot.CurrentlyContains.Item) || sourceSlot.Display != Display;
+    }
+
+    // Leaving the portrait lets go of the place it handed the drop to.
+    protected override void OnPointerExit(InventorySlotDisplay? targetSlot, PointerInfo eventData)
+    {
+        if (PortraitOf != null) ClearTargetSlots(eventData.PointerId);
+        else base.OnPointerExit(targetSlot, eventData);
+    }
 
     protected override void OnSlotEndDrag(InventorySlotDisplay sourceSlot, InventorySlotDisplay? targetSlot, PointerInfo eventData) => Drop(sourceSlot, targetSlot);
 
