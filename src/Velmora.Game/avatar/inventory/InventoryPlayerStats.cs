@@ -21,7 +21,16 @@ public sealed class InventoryPlayerStats : Component
         _localInventory = Object.Get<Inventory>();
         if (_localInventory == null) return;
         _localInventory.ListenToBackpack(OnBackpackSlot);
-        for (var i = 0; i < _localInventory.BackpackSize; i++)
+        // The statistics may still be on their way from the service: the backpack is counted once they are here.
+        if (PlayerStatsManager.IsInitialized) CountBackpack();
+        else PlayerStatsManager.Initialized += CountBackpack;
+    }
+
+    private void CountBackpack()
+    {
+        PlayerStatsManager.Initialized -= CountBackpack;
+        if (!_localInventory.IsAlive()) return;
+        for (var i = 0; i < _localInventory!.BackpackSize; i++)
         {
             var slot = _localInventory.GetBackpackItemAndCount(i);
             OnBackpackSlot(slot.Item, slot.Count);
@@ -36,6 +45,7 @@ public sealed class InventoryPlayerStats : Component
 
     protected override void Destroyed()
     {
+        PlayerStatsManager.Initialized -= CountBackpack;
         if (_localInventory.IsAlive()) _localInventory!.StopListeningToBackpack(OnBackpackSlot);
     }
 }
