@@ -35,7 +35,7 @@ public sealed class HouseWindowTests : WorldWalkTest
         // A chair, as a reward brings one.
         BackpackScreen.LocalInventory()!.AddItemToBackpack(Chair, 1);
         BackpackScreen.LocalInventory()!.AddItemToBackpack(Beanie, 1);
-        var house = IntoTheHouse();
+        var house = IntoTheHouseOfMine();
         Until(() => house.Loaded && house.Models.Count == 2, "the new house's two pieces");
         Paced(30);
         Shot("1-new-house");
@@ -81,7 +81,7 @@ public sealed class HouseWindowTests : WorldWalkTest
         // A new session: the house comes from the service with the chair.
         SignOutAndIn(User, Pass);
         Assert.False(BackpackScreen.LocalInventory()!.Contains(Chair));
-        var again = IntoTheHouse();
+        var again = IntoTheHouseOfMine();
         Until(() => again.Loaded && again.Models.Count == 3, "the chair again");
         Assert.Equal(Chair, again.House!.CurrentRoom.PlacedItems.GetPlacedItem(2).Item);
         Paced(30);
@@ -90,15 +90,9 @@ public sealed class HouseWindowTests : WorldWalkTest
 
     private BackpackScreen? Backpack() => Host!.Scenes.FindAll<BackpackScreen>().FirstOrDefault(s => s.Object.IsActiveInTree);
 
-    // From the square through the house door.
-    private PlayerHouse IntoTheHouse()
+    private PlayerHouse IntoTheHouseOfMine()
     {
-        WalkTo(x: -16f, what: "the path to the house");
-        Hold(Up, () => PopupManager.IsShowing, "the house door's question");
-        Paced(20);
-        RealClick("Affirmative");
-        Until(() => Ready(VelmoraScene.HouseInteriorScene), "the house interior");
-        Paced(20);
+        IntoTheHouse();
         return PlayerHouse.Find()!;
     }
 }

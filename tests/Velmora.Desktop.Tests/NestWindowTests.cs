@@ -34,24 +34,9 @@ public sealed class NestWindowTests : WorldWalkTest
         // A trainer's egg, as the first egg comes.
         TownBattleButton.LocalPlayerCollection()!.Object.Get<DuzavizEggCollection>()!.Add(new DuzavizEggData(1), fromBattler: true);
 
-        WalkTo(x: -16f, what: "the path to the house");
-        Hold(Up, () => PopupManager.IsShowing, "the house door's question");
-        Paced(20);
-        RealClick("Affirmative");
-        Until(() => Ready(VelmoraScene.HouseInteriorScene), "the house interior");
-        Paced(20);
+        IntoTheHouse();
         var nest = DuzavizEggNest.Find(1)!;
-        WalkTo(x: nest.Xform.Position.X, what: "the nest's side of the room");
-        Hold(Up, () => Host.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange && i.Object == nest.Object), "the nest");
-        for (var press = 0; press < 3 && Host.Scenes.FindAll<DuzavizEggNestDisplay>().Count == 0; press++)
-        {
-            Tap(E);
-            var pressWatch = System.Diagnostics.Stopwatch.StartNew();
-            while (Host.Scenes.FindAll<DuzavizEggNestDisplay>().Count == 0 && pressWatch.Elapsed < TimeSpan.FromSeconds(10)) Paced(2);
-        }
-
-        Paced(40);
-        var window = Host.Scenes.FindAll<DuzavizEggNestDisplay>().Single();
+        var window = OpenNest(1);
         var eggs = window.Nest!.Collection!;
         Shot("1-nest-window");
 

@@ -159,26 +159,9 @@ public sealed class WildWindowTests : WorldWalkTest
         }
 
         WalkTo(z: -5.5f, what: "the road");
-        WalkTo(x: -16f, what: "the path to the house");
-        Hold(Up, () => Qel.Velmora.UI.PopupManager.IsShowing, "the house door's question");
-        Paced(20);
-        RealClick("Affirmative");
-        Until(() => Ready(VelmoraScene.HouseInteriorScene), "the house interior");
-        Paced(20);
+        IntoTheHouse();
         var nest = DuzavizEggNest.Find(1)!;
-        WalkTo(x: nest.Xform.Position.X, what: "the nest's side of the room");
-        Hold(Up, () => Host.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange && i.Object == nest.Object), "the nest");
-        Shot("11-house-nest");
-        // E opens the nest's window; a press the busy game missed is pressed again, as a child would.
-        for (var press = 0; press < 3 && Host.Scenes.FindAll<DuzavizEggNestDisplay>().Count == 0; press++)
-        {
-            Tap(E);
-            var pressWatch = System.Diagnostics.Stopwatch.StartNew();
-            while (Host.Scenes.FindAll<DuzavizEggNestDisplay>().Count == 0 && pressWatch.Elapsed < TimeSpan.FromSeconds(10)) Paced(2);
-        }
-
-        Paced(40);
-        var window = Host.Scenes.FindAll<DuzavizEggNestDisplay>().Single();
+        var window = OpenNest(1, "11-house-nest");
         Shot("12-nest-window-empty");
 
         // The egg chosen from the row and put in the nest, after the question whether to.

@@ -43,6 +43,14 @@ public sealed class BackpackTests
         return "bp=" + string.Join(",", backpack) + " hat=" + (InventorySlotDisplay.IsNothing(hat) ? "-" : Slot(hat, 1)) + " vault=" + string.Join(",", stored);
     }
 
+    // The backpack window as the menu opens it, in a window-sized area.
+    private static BackpackScreen Screen(Inventory inventory)
+    {
+        var area = new SceneObject("Area", Velmora.Engine.UI.UiBuild.Root("UI").Object);
+        area.Add<Velmora.Engine.UI.UiRect>().ExtraSize = new System.Numerics.Vector2(920, 460);
+        return BackpackScreen.Build(area, inventory, null);
+    }
+
     private static InventoryMoves.Slot At(Inventory inventory, Vault vault, SlotTypes kind, int index) => new(kind, index, kind switch
     {
         SlotTypes.Backpack => inventory.GetBackpackItem(index),
@@ -153,9 +161,7 @@ public sealed class BackpackTests
         var (host, inventory, _) = Make(wearing: false);
         using var __ = host;
         inventory.AddItemToBackpack((ItemType)0x5007, 1);
-        var area = new SceneObject("Area", Velmora.Engine.UI.UiBuild.Root("UI").Object);
-        area.Add<Velmora.Engine.UI.UiRect>().ExtraSize = new System.Numerics.Vector2(920, 460);
-        var screen = BackpackScreen.Build(area, inventory, null);
+        var screen = Screen(inventory);
         host.StepFrames(5);
         System.Numerics.Vector2 Centre(SceneObject o) => o.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center;
 
@@ -183,9 +189,7 @@ public sealed class BackpackTests
     {
         var (host, inventory, _) = Make();
         using var __ = host;
-        var area = new SceneObject("Area", Velmora.Engine.UI.UiBuild.Root("UI").Object);
-        area.Add<Velmora.Engine.UI.UiRect>().ExtraSize = new System.Numerics.Vector2(920, 460);
-        var screen = BackpackScreen.Build(area, inventory, null);
+        var screen = Screen(inventory);
         host.StepFrames(3);
 
         // A reward's hat while the potions show: the clothes come to the front.
@@ -214,9 +218,7 @@ public sealed class BackpackTests
     {
         var (host, inventory, _) = Make();
         using var __ = host;
-        var area = new SceneObject("Area", Velmora.Engine.UI.UiBuild.Root("UI").Object);
-        area.Add<Velmora.Engine.UI.UiRect>().ExtraSize = new System.Numerics.Vector2(920, 460);
-        var screen = BackpackScreen.Build(area, inventory, null);
+        var screen = Screen(inventory);
         host.StepFrames(3);
 
         screen.SelectTab("Potions");
