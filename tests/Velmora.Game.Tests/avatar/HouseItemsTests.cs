@@ -138,6 +138,30 @@ public sealed class HouseItemsTests
         Assert.False(again.IsDirty);
     }
 
+    [Fact]
+    public void The_furniture_grid_is_checked_at_load_and_new_furniture_goes_where_nothing_stands()
+    {
+        using var _ = Host();
+        var shipped = FurnitureGrid.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "house-furniture.json")));
+        Assert.Equal((12, 10), (shipped.Columns, shipped.Rows));
+
+        var e = Assert.Throws<InvalidDataException>(() => FurnitureGrid.Parse("""{"origin":[0],"cellSize":0,"columns":0,"rows":3,"kept":[[0,0,5,1]]}"""));
+        Assert.Contains("the origin is not two numbers", e.Message, StringComparison.Ordinal);
+        Assert.Contains("the cell size is not above 0", e.Message, StringComparison.Ordinal);
+        Assert.Contains("the columns and rows are not 1 to 64", e.Message, StringComparison.Ordinal);
+        Assert.Contains("the kept cells [0, 0, 5, 1] are not a rectangle inside the grid", e.Message, StringComparison.Ordinal);
+
+        // A 4 by 3 grid whose back-left cell is kept: the bed (2 by 3) fits only at the right; a second one finds no room.
+        var grid = FurnitureGrid.Parse("""{"origin":[0,0],"cellSize":1,"columns":4,"rows":3,"kept":[[0,2,1,1]]}""");
+        var room = new InventoryPlacedItems();
+        var first = grid.FreePlace(Bed, room)!.Value;
+        Assert.Equal((1, 2), (first.GridX, first.GridY));
+        room.AddPlacedItem(first);
+        Assert.Null(grid.FreePlace(Bed, room));
+        var lamp = grid.FreePlace((ItemType)0xA005, room)!.Value;
+        Assert.Equal((3, 2), (lamp.GridX, lamp.GridY));
+    }
+
     public static TheoryData<string, string> Unreadable => new()
     {
         { "an older version", Convert.ToBase64String([0, 0, 0]) },
