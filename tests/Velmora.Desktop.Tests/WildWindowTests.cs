@@ -175,7 +175,7 @@ public sealed class WildWindowTests : WorldWalkTest
         Assert.True(window.SpeedUpButton!.IsActiveInTree, "An incubating egg offers no speed-up.");
         Shot("13-egg-incubating");
 
-        // Two right answers, each a speed-up.
+        // Two right answers, each a speed-up; each answer's experience is shown and confirmed.
         for (var i = 0; i < 2; i++)
         {
             var before = nest.Egg!.AmountOfSpeedsUp;
@@ -183,6 +183,8 @@ public sealed class WildWindowTests : WorldWalkTest
             Until(() => recovery.IsShowingQuestion, "the speed-up's question");
             AnswerRight(recovery, i == 0 ? name => Shot("14-speed-up-question") : null);
             Until(() => nest.Egg!.AmountOfSpeedsUp == before + 1, "the speed-up");
+            Until(() => TopReward() != null, "the answer's experience");
+            ConfirmRewards(i == 0 ? "14b-answer-experience" : null);
             Paced(20);
         }
         Until(() => window.HatchButton!.IsActiveInTree, "the hatch button");
