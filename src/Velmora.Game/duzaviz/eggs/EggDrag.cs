@@ -88,7 +88,7 @@ public sealed class DuzavizEggSlotDragHandler : DragAndClickBase
 
     protected override void OnBeginDrag(PointerInfo eventData)
     {
-        if (_slot is not { IsEmpty: false } slot || Target?.Nest is not { } nest || DragRootScope.Current is not { } root) return;
+        if (_slot is not { IsEmpty: false } slot || Target?.Nest is not { } nest || DragRootScope.Find() is not { } root) return;
         if (!nest.IsEmpty)
         {
             PopupManager.ShowMessagePopup(DuzavizEggNestDisplay.EggsTitle, DuzavizEggNestDisplay.OneEggAtATimeBody, null, launchFromMouse: false);
@@ -106,7 +106,7 @@ public sealed class DuzavizEggSlotDragHandler : DragAndClickBase
 
     protected override void OnDrag(PointerInfo eventData)
     {
-        if (Target is { IsDragging: true } target && DragRootScope.Current is { } root) Follow(target.Floating!, root, eventData);
+        if (Target is { IsDragging: true } target && DragRootScope.Find() is { } root) Follow(target.Floating!, root, eventData);
     }
 
     protected override void OnEndDrag(PointerInfo eventData)

@@ -28,7 +28,7 @@ public static class DragRootScope
     }
 
     /// <summary>The drag root of the newest open screen, or none.</summary>
-    public static UiRect? Current => SharedObjectManager.GetSharedObject<UiRect>(RootName);
+    public static UiRect? Find() => SharedObjectManager.GetSharedObject<UiRect>(RootName);
 
     public static void Pop((UiRect Mine, UiRect? Previous) scope)
     {
