@@ -57,12 +57,17 @@ public sealed class HouseWindowTests : WorldWalkTest
         Until(() => BackpackScreen.LocalInventory()!.GetPaperdollItem(InventoryPaperdoll.HEAD) == Beanie, "the hat worn");
         Paced(40);
         Shot("2b-hat-on-the-portrait");
+        // The Emotes tab: the six emotes the avatar plays, where the worn places were.
+        RealClick("Emotes tab");
+        Until(() => backpack.EmotesPanel!.IsActiveInTree && backpack.EmoteGrid!.Slots.Count(s => !s.IsEmpty) == 6, "the six emotes");
+        Paced(20);
+        Shot("2c-emotes-tab");
         Assert.True(backpack.HasTab(BackpackScreen.HouseTab), "The house's backpack has no House tab.");
         RealClick("House tab");
         Until(() => backpack.CurrentTab == BackpackScreen.HouseTab && backpack.RoomPanel!.IsActiveInTree, "the House tab");
         Until(() => backpack.RoomGrid!.Slots.Count(s => !s.IsEmpty) == 2, "the room's two pieces");
         Paced(30);
-        Shot("2c-house-tab");
+        Shot("2d-house-tab");
 
         // The chair dragged from the backpack onto the room's first free place.
         var chair = backpack.Backpack!.Slots.First(s => s.CurrentlyContains.Item == Chair);

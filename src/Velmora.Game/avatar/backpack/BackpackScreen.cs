@@ -255,6 +255,10 @@ public sealed class BackpackScreen : Component
             }
 
             (screen.EmotesPanel, screen.EmoteGrid) = SidePanel(screen, o, wornX, wornW, "My emotes", "Drop an emote here to play it with keys 1 to 6.", SlotTypes.Emote, template);
+            // Exactly the six places, named, since the emotes' pictures look alike.
+            screen.EmoteGrid.Titled = true;
+            screen.EmoteGrid.GrowsRow = false;
+            screen.EmoteGrid.MinimumSlots = inventory.EmoteSlotCount;
             if (window.TargetHouse != null)
                 (screen.RoomPanel, screen.RoomGrid) = SidePanel(screen, o, wornX, wornW, "In your room", "Drop furniture here to put it in your room.", SlotTypes.HouseItems, template);
 

@@ -112,6 +112,24 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
 
     public UiLabel? PriceLabel { get; set; }
 
+    /// <summary>The item's name under its icon, on views that show one.</summary>
+    public UiLabel? TitleLabel { get; private set; }
+
+    /// <summary>Names the item under its icon from now on.</summary>
+    public void AddTitle()
+    {
+        if (TitleLabel != null) return;
+        var size = Object.Get<UiRect>()?.ExtraSize.X ?? SlotSize;
+        TitleLabel = ShellArt.Text(ShellArt.Centered(Object, "Title", 0, -size * 0.36f, size - 6, 22), "", 15, ShellArt.Ink);
+        TitleLabel.HitTarget = false;
+        if (Icon?.Object.Get<UiRect>() is { } icon)
+        {
+            icon.Offset = new Vector3(0, size * 0.1f, 0);
+            icon.ExtraSize = new Vector2(size * 0.56f, size * 0.56f);
+        }
+        OnChanged(CurrentlyContains.Item, CurrentlyContains.Count);
+    }
+
     public SceneObject? PriceDisplay { get; set; }
 
     /// <summary>The slot shows a price (a shop's two sides).</summary>
@@ -208,6 +226,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
     {
         CurrentlyContains = new ItemContainer.ItemAndCount(item, count);
         RequestIcon(item);
+        if (TitleLabel != null) TitleLabel.Text = IsNothing(item) ? "" : InventoryAssetManager.GetTitle(item) ?? "";
 
         if (CountLabel != null)
         {
