@@ -134,6 +134,8 @@ public sealed class TradeTests : CallsFixture
         Assert.Equal(before, inventory.Encode());
         Assert.False(inventory.Contains(BerryTreat));
         Assert.Equal(100, PC.GetCoins());
+        // A refused trade is no purchase.
+        Assert.True(PlayerStatsManager.GetLifetimeStat(TradeStats.ItemsPurchased) is null or 0);
         Assert.Contains(Host.Scenes.FindAll<UiLabel>(), l => l.IsAlive() && l.Object.IsActiveInTree && l.Text == MerchantTradeDisplay.FailedTitle);
         // Nothing unpaid reaches the service afterwards either.
         Host.Step(3f);
