@@ -94,7 +94,7 @@ public sealed class BackpackScreen : Component
     /// <summary>The tab of emotes: the backpack's beside the six the avatar plays.</summary>
     public const string EmotesTab = "Emotes";
 
-    /// <summary>The tab that shows <paramref name="item"/>'s family (clothes or potions), else the tab of everything.</summary>
+    /// <summary>The tab that shows <paramref name="item"/>'s family (clothes, potions, emotes, furniture), else the tab of everything.</summary>
     public static string TabOf(Zentrel.Models.Inventory.ItemType item) =>
         s_tabs.Skip(1).FirstOrDefault(t => t.Shows!(item)).Name ?? s_tabs[0].Name;
 

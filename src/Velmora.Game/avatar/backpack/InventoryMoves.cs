@@ -8,7 +8,9 @@ namespace Qel.Adventure;
 /// <summary>
 /// What moving an item between two slots of one window does, by the kinds of the two slots: swap
 /// within the backpack or the vault, wear from the backpack (the item worn before goes back), take
-/// off into the backpack or into the vault, store in the vault and take out of it. A stack asks how
+/// off into the backpack or into the vault, store in the vault and take out of it, put an emote in
+/// one of the six emote places and take it out, place furniture in the house's room (on its first
+/// free cells, once the stored house has arrived) and take it back. A stack asks how
 /// many first; the answer comes later, so the move then checks that the slot still holds the item it
 /// was asked about, and enough of it, before it touches anything.
 /// </summary>
