@@ -64,12 +64,7 @@ public sealed class VaultWindowTests : WorldWalkTest
     // From the square through the house door to the chest by the wall, and E.
     private BackpackScreen IntoTheVault()
     {
-        WalkTo(x: -16f, what: "the path to the house");
-        Hold(Up, () => PopupManager.IsShowing, "the house door's question");
-        Paced(20);
-        RealClick("Affirmative");
-        Until(() => Ready(VelmoraScene.HouseInteriorScene), "the house interior");
-        Paced(20);
+        IntoTheHouse();
         WalkTo(x: -4.2f, what: "the chest");
         WalkTo(z: -1.2f, what: "in front of the chest");
         var chest = Host!.Scenes.FindAll<Qel.Overworld.VaultChest>().Single();

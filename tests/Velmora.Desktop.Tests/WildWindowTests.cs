@@ -159,26 +159,9 @@ public sealed class WildWindowTests : WorldWalkTest
         }
 
         WalkTo(z: -5.5f, what: "the road");
-        WalkTo(x: -16f, what: "the path to the house");
-        Hold(Up, () => Qel.Velmora.UI.PopupManager.IsShowing, "the house door's question");
-        Paced(20);
-        RealClick("Affirmative");
-        Until(() => Ready(VelmoraScene.HouseInteriorScene), "the house interior");
-        Paced(20);
+        IntoTheHouse();
         var nest = DuzavizEggNest.Find(1)!;
-        WalkTo(x: nest.Xform.Position.X, what: "the nest's side of the room");
-        Hold(Up, () => Host.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange && i.Object == nest.Object), "the nest");
-        Shot("11-house-nest");
-        // E opens the nest's window; a press the busy game missed is pressed again, as a child would.
-        for (var press = 0; press < 3 && Host.Scenes.FindAll<DuzavizEggNestDisplay>().Count == 0; press++)
-        {
-            Tap(E);
-            var pressWatch = System.Diagnostics.Stopwatch.StartNew();
-            while (Host.Scenes.FindAll<DuzavizEggNestDisplay>().Count == 0 && pressWatch.Elapsed < TimeSpan.FromSeconds(10)) Paced(2);
-        }
-
-        Paced(40);
-        var window = Host.Scenes.FindAll<DuzavizEggNestDisplay>().Single();
+        var window = OpenNest(1, "11-house-nest");
         Shot("12-nest-window-empty");
 
         // The egg chosen from the row and put in the nest, after the question whether to.
@@ -192,7 +175,7 @@ public sealed class WildWindowTests : WorldWalkTest
         Assert.True(window.SpeedUpButton!.IsActiveInTree, "An incubating egg offers no speed-up.");
         Shot("13-egg-incubating");
 
-        // Two right answers, each a speed-up.
+        // Two right answers, each a speed-up; each answer's experience is shown and confirmed.
         for (var i = 0; i < 2; i++)
         {
             var before = nest.Egg!.AmountOfSpeedsUp;
@@ -200,6 +183,8 @@ public sealed class WildWindowTests : WorldWalkTest
             Until(() => recovery.IsShowingQuestion, "the speed-up's question");
             AnswerRight(recovery, i == 0 ? name => Shot("14-speed-up-question") : null);
             Until(() => nest.Egg!.AmountOfSpeedsUp == before + 1, "the speed-up");
+            Until(() => TopReward() != null, "the answer's experience");
+            ConfirmRewards(i == 0 ? "14b-answer-experience" : null);
             Paced(20);
         }
         Until(() => window.HatchButton!.IsActiveInTree, "the hatch button");

@@ -125,6 +125,36 @@ public abstract class WorldWalkTest : GameWindowTest
         Assert.False(PopupManager.IsShowing, "A window stayed open.");
     }
 
+    // From the square along the path west, up through the house door and into the house interior.
+    protected void IntoTheHouse()
+    {
+        WalkTo(x: -16f, what: "the path to the house");
+        Hold(Up, () => PopupManager.IsShowing, "the house door's question");
+        Paced(20);
+        RealClick("Affirmative");
+        Until(() => Ready(Qel.App.VelmoraScene.HouseInteriorScene), "the house interior");
+        Paced(20);
+    }
+
+    // In the house, up to the nest of that id and E: its window. A press the busy game missed is
+    // pressed again, as a child would.
+    protected Qel.Duzaviz.DuzavizEggNestDisplay OpenNest(byte id, string? shot = null)
+    {
+        var nest = Qel.Duzaviz.DuzavizEggNest.Find(id)!;
+        WalkTo(x: nest.Xform.Position.X, what: "the nest's side of the room");
+        Hold(Up, () => Host!.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange && i.Object == nest.Object), "the nest");
+        if (shot != null) Shot(shot);
+        for (var press = 0; press < 3 && Host!.Scenes.FindAll<Qel.Duzaviz.DuzavizEggNestDisplay>().Count == 0; press++)
+        {
+            Tap(E);
+            var pressWatch = System.Diagnostics.Stopwatch.StartNew();
+            while (Host.Scenes.FindAll<Qel.Duzaviz.DuzavizEggNestDisplay>().Count == 0 && pressWatch.Elapsed < TimeSpan.FromSeconds(10)) Paced(2);
+        }
+
+        Paced(40);
+        return Host!.Scenes.FindAll<Qel.Duzaviz.DuzavizEggNestDisplay>().Single();
+    }
+
     // From the town's arrival point onto the road east: the square's market stall stands on the
     // straight line east, so the walk goes up to the road before it.
     protected void ToRoadEast()

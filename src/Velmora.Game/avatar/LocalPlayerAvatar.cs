@@ -31,6 +31,7 @@ public sealed class LocalPlayerAvatar : Component
         Object.GetOrAdd<AvatarNameLabel>();
         Local = Object.GetOrAdd<LocalInventory>();
         Object.GetOrAdd<AvatarInventoryBinding>();
+        Object.GetOrAdd<InventoryPlayerStats>();
         Object.GetOrAdd<PotionController>().IsLocalPlayer = true;
         _listener = Apply;
         PlatformConnection.ListenToInventoryUpdate(_listener);

@@ -43,6 +43,14 @@ public sealed class BackpackTests
         return "bp=" + string.Join(",", backpack) + " hat=" + (InventorySlotDisplay.IsNothing(hat) ? "-" : Slot(hat, 1)) + " vault=" + string.Join(",", stored);
     }
 
+    // The backpack window as the menu opens it, in a window-sized area.
+    private static BackpackScreen Screen(Inventory inventory)
+    {
+        var area = new SceneObject("Area", Velmora.Engine.UI.UiBuild.Root("UI").Object);
+        area.Add<Velmora.Engine.UI.UiRect>().ExtraSize = new System.Numerics.Vector2(920, 460);
+        return BackpackScreen.Build(area, inventory, null);
+    }
+
     private static InventoryMoves.Slot At(Inventory inventory, Vault vault, SlotTypes kind, int index) => new(kind, index, kind switch
     {
         SlotTypes.Backpack => inventory.GetBackpackItem(index),
@@ -116,13 +124,101 @@ public sealed class BackpackTests
     }
 
     [Fact]
+    public void Emotes_move_between_the_backpack_and_the_six_emote_places()
+    {
+        var (host, inventory, vault) = Make();
+        using var _ = host;
+        const int Spin = 0x5007, Wave = 0x5001, Jump = 0x5003;
+        string Emotes() => string.Join(",", Enumerable.Range(0, inventory.EmoteSlotCount).Select(i => ((ushort)inventory.GetEquippedEmote(i)).ToString("X4", CultureInfo.InvariantCulture)));
+        inventory.AddItemToBackpack((ItemType)Spin, 1);
+        void Move(SlotTypes from, int fromIndex, SlotTypes to, int toIndex, bool moved)
+        {
+            var item = from == SlotTypes.Emote ? inventory.GetEquippedEmote(fromIndex) : inventory.GetBackpackItem(fromIndex);
+            Assert.Equal(moved, InventoryMoves.Move(inventory, vault, new InventoryMoves.Slot(from, fromIndex, item), new InventoryMoves.Slot(to, toIndex, ItemType.EMPTY), (_, _, _) => Assert.Fail("asked")));
+        }
+
+        // Onto the third place: Spin plays there and Jump comes back to the backpack.
+        Move(SlotTypes.Backpack, inventory.GetBackpackIndex((ItemType)Spin), SlotTypes.Emote, 2, true);
+        Assert.Equal("5001,5002,5007,5004,5005,5006", Emotes());
+        Assert.True(inventory.IsInBackPack((ItemType)Jump) && !inventory.IsInBackPack((ItemType)Spin));
+        // A hat is no emote.
+        Move(SlotTypes.Backpack, inventory.GetBackpackIndex((ItemType)Cap), SlotTypes.Emote, 1, false);
+        // Two places swap; the first one's emote goes back to the backpack.
+        Move(SlotTypes.Emote, 1, SlotTypes.Emote, 3, true);
+        Assert.Equal("5001,5004,5007,5002,5005,5006", Emotes());
+        Move(SlotTypes.Emote, 0, SlotTypes.Backpack, -1, true);
+        Assert.True(inventory.IsInBackPack((ItemType)Wave));
+        Assert.Equal(0, InventoryMoves.FirstFreeEmote(inventory));
+        // Dropped beside the places (the grid's background), an emote takes the free one.
+        Move(SlotTypes.Backpack, inventory.GetBackpackIndex((ItemType)Jump), SlotTypes.Emote, -1, true);
+        Assert.Equal("5003,5004,5007,5002,5005,5006", Emotes());
+        Assert.Equal(0, InventoryMoves.FirstFreeEmote(inventory));
+    }
+
+    [Fact]
+    public void Clothes_dragged_onto_the_portrait_are_worn_and_an_emote_takes_the_first_free_emote_place()
+    {
+        var (host, inventory, _) = Make(wearing: false);
+        using var __ = host;
+        inventory.AddItemToBackpack((ItemType)0x5007, 1);
+        var screen = Screen(inventory);
+        host.StepFrames(5);
+        System.Numerics.Vector2 Centre(SceneObject o) => o.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center;
+
+        var cap = screen.Backpack!.Slots.First(s => s.CurrentlyContains.Item == (ItemType)Cap);
+        host.Drag(Centre(cap.Object), Centre(screen.Portrait!.Object), 12);
+        host.StepFrames(20);
+        Assert.Equal((ItemType)Cap, inventory.GetPaperdollItem(InventoryPaperdoll.HEAD));
+
+        // Every emote place is taken, so Spin goes into the first and Wave comes back.
+        var spin = screen.Backpack.Slots.First(s => s.CurrentlyContains.Item == (ItemType)0x5007);
+        host.Drag(Centre(spin.Object), Centre(screen.Portrait.Object), 12);
+        host.StepFrames(20);
+        Assert.Equal((ItemType)0x5007, inventory.GetEquippedEmote(0));
+        Assert.True(inventory.IsInBackPack((ItemType)0x5001));
+
+        // A potion the portrait does not take: nothing moves.
+        var treat = screen.Backpack.Slots.First(s => s.CurrentlyContains.Item == (ItemType)Treat);
+        host.Drag(Centre(treat.Object), Centre(screen.Portrait.Object), 12);
+        host.StepFrames(20);
+        Assert.Equal(5UL, inventory.GetBackpackItemAndCount(inventory.GetBackpackIndex((ItemType)Treat)).Count);
+    }
+
+    [Fact]
+    public void An_item_arriving_from_elsewhere_brings_its_tab_to_the_front_and_moves_inside_the_backpack_keep_the_tab()
+    {
+        var (host, inventory, _) = Make();
+        using var __ = host;
+        var screen = Screen(inventory);
+        host.StepFrames(3);
+
+        // A reward's hat while the potions show: the clothes come to the front.
+        screen.SelectTab("Potions");
+        inventory.AddItemToBackpack((ItemType)Beanie, 1);
+        Assert.Equal("Clothes", screen.CurrentTab);
+
+        // Tapping potions about inside the backpack keeps the tab the child chose.
+        screen.SelectTab("Potions");
+        host.StepFrames(2);
+        var treat = screen.Backpack!.Slots.First(s => s.CurrentlyContains.Item == (ItemType)Treat);
+        screen.Picker.Tapped(treat);
+        screen.Picker.Tapped(screen.Backpack.Slots[^1]);
+        inventory.SwapItemsInBackpack(0, 1);
+        Assert.Equal("Potions", screen.CurrentTab);
+
+        // The worn hat tapped off into the backpack comes from the hat place: its tab comes to the front.
+        screen.Picker.Tapped(screen.Worn(SlotTypes.Head)!);
+        screen.Picker.Tapped(screen.Backpack.Slots[^1]);
+        Assert.True(inventory.IsInBackPack((ItemType)Wizard));
+        Assert.Equal("Clothes", screen.CurrentTab);
+    }
+
+    [Fact]
     public void A_tab_shows_only_its_items_and_an_item_tapped_up_and_tapped_onto_the_hat_place_is_worn()
     {
         var (host, inventory, _) = Make();
         using var __ = host;
-        var area = new SceneObject("Area", Velmora.Engine.UI.UiBuild.Root("UI").Object);
-        area.Add<Velmora.Engine.UI.UiRect>().ExtraSize = new System.Numerics.Vector2(920, 460);
-        var screen = BackpackScreen.Build(area, inventory, null);
+        var screen = Screen(inventory);
         host.StepFrames(3);
 
         screen.SelectTab("Potions");
@@ -185,11 +281,12 @@ public sealed class BackpackTests
         var shipped = MerchantCatalog.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "avatar", "merchants.json")), items);
         Assert.Contains((ItemType)Cap, shipped["pip"].Sells);
 
-        var bad = """{"merchants":[{"id":"a","sells":["0x1001","0x9999"],"sellingMarkup":1},{"id":"a","sells":["0x1000"],"buyingMarkup":0}]}""";
+        var bad = """{"merchants":[{"id":"a","sells":["0x1001","0x9999"],"sellingMarkup":1},{"id":"a","sells":["0x1000"],"buyingMarkup":0},{"id":"p","pawnShop":true}]}""";
         var e = Assert.Throws<InvalidDataException>(() => MerchantCatalog.Parse(bad, items));
         Assert.Contains("sells 0x9999, which is no priced item", e.Message, StringComparison.Ordinal);
         Assert.Contains("sells 0x1000, which is no priced item", e.Message, StringComparison.Ordinal);
         Assert.Contains("the merchant id a appears twice", e.Message, StringComparison.Ordinal);
         Assert.Contains("merchant a has a markup outside 0 to 100", e.Message, StringComparison.Ordinal);
+        Assert.Contains("the pawn shop p names no statistic of the items sold to offer back", e.Message, StringComparison.Ordinal);
     }
 }

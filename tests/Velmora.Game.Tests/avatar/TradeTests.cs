@@ -75,6 +75,39 @@ public sealed class TradeTests : CallsFixture
     }
 
     [Fact]
+    public void Trades_are_counted_and_a_pawn_shop_offers_back_what_the_player_sold_to_it()
+    {
+        var (shop, inventory) = Open(100);
+        shop.ConsiderTransaction(StockSlot(shop, SunCap), shop.PlayerDisplay!, null);
+        Click("Affirmative");
+        StepUntil(() => !shop.TradeInFlight && inventory.IsInBackPack(SunCap), "the purchase");
+        Assert.Equal(1, PlayerStatsManager.GetLifetimeStat(TradeStats.ItemsPurchased));
+        Assert.Contains(0x1001L, PlayerStatsManager.GetLifetimeCompletionSet(TradeStats.UniqueItemsPurchased)!);
+        // The cap is one of the distinct items the player ever held.
+        Assert.Contains(0x1001L, PlayerStatsManager.GetLifetimeCompletionSet(InventoryPlayerStats.DefaultUniqueItemsStat)!);
+        shop.Object.FindInParents<Popup>()!.Dismiss();
+        Host.StepFrames(30);
+
+        // Sold to the market, which is a pawn shop: one sale counted, and the cap offered back next time.
+        PopupManager.ShowMerchantShop("town-stall", null);
+        StepUntil(() => Shop() is { Stock.Slots.Count: > 0, SourceMerchant.Definition.IsPawnShop: true }, "the market");
+        var market = Shop()!;
+        Assert.False(market.SourceMerchant!.TargetInventory.IsInBackPack(SunCap), "The market offers a cap the player holds.");
+        market.ConsiderTransaction(market.Backpack!.Slots.First(s => s.CurrentlyContains.Item == SunCap), market.MerchantDisplay!, null);
+        Click("Affirmative");
+        StepUntil(() => !market.TradeInFlight && !inventory.Contains(SunCap), "the sale");
+        Assert.Equal(1, PlayerStatsManager.GetLifetimeStat(TradeStats.ItemsSold));
+        Assert.Contains(0x1001L, PlayerStatsManager.GetLifetimeCompletionSet(TradeStats.UniqueItemsSold)!);
+        market.Object.FindInParents<Popup>()!.Dismiss();
+        Host.StepFrames(30);
+
+        PopupManager.ShowMerchantShop("town-stall", null);
+        StepUntil(() => Shop() is { Stock.Slots.Count: > 0 } s && s != market, "the market again");
+        Assert.True(Shop()!.SourceMerchant!.TargetInventory.IsInBackPack(SunCap), "The pawn shop does not offer back the cap sold to it.");
+
+    }
+
+    [Fact]
     public void The_coins_are_checked_for_the_amount_chosen_and_too_few_buy_nothing()
     {
         var (shop, inventory) = Open(30);
@@ -101,6 +134,8 @@ public sealed class TradeTests : CallsFixture
         Assert.Equal(before, inventory.Encode());
         Assert.False(inventory.Contains(BerryTreat));
         Assert.Equal(100, PC.GetCoins());
+        // A refused trade is no purchase.
+        Assert.True(PlayerStatsManager.GetLifetimeStat(TradeStats.ItemsPurchased) is null or 0);
         Assert.Contains(Host.Scenes.FindAll<UiLabel>(), l => l.IsAlive() && l.Object.IsActiveInTree && l.Text == MerchantTradeDisplay.FailedTitle);
         // Nothing unpaid reaches the service afterwards either.
         Host.Step(3f);

@@ -36,10 +36,13 @@ public sealed class SlotPicker
     public void Tapped(InventorySlotDisplay slot)
     {
         ArgumentNullException.ThrowIfNull(slot);
+        // What a tap-and-tap moves comes from the slot first tapped, whichever was pressed last.
+        if (slot.Display != null) slot.Display.LastPressed = (PickedUp ?? slot).SlotType;
         if (PickedUp is { } picked)
         {
             Show(null);
-            if (picked == slot) Inspect?.Invoke(slot);
+            // A room's placed piece has no item window of its own.
+            if (picked == slot && slot.SlotType != SlotTypes.HouseItems) Inspect?.Invoke(slot);
             else InventorySlotDisplay.Drop(picked, slot);
             return;
         }
@@ -81,7 +84,30 @@ public sealed class BackpackScreen : Component
         ("All", null),
         ("Clothes", item => InventorySlotDisplay.WornSlotOf(Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item)) != SlotTypes.Unused),
         ("Potions", item => Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item) == Zentrel.Models.Inventory.ItemCategory.Consumable),
+        ("Emotes", item => Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item) == Zentrel.Models.Inventory.ItemCategory.Emotes),
+        ("House", item => Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item) is Zentrel.Models.Inventory.ItemCategory.Furniture or Zentrel.Models.Inventory.ItemCategory.HouseMaterial),
     ];
+
+    /// <summary>The tab only the house has: its furniture, beside the room's placed pieces.</summary>
+    public const string HouseTab = "House";
+
+    /// <summary>The tab of emotes: the backpack's beside the six the avatar plays.</summary>
+    public const string EmotesTab = "Emotes";
+
+    /// <summary>The tab that shows <paramref name="item"/>'s family (clothes, potions, emotes, furniture), else the tab of everything.</summary>
+    public static string TabOf(Zentrel.Models.Inventory.ItemType item) =>
+        s_tabs.Skip(1).FirstOrDefault(t => t.Shows!(item)).Name ?? s_tabs[0].Name;
+
+    // An item that arrives in the backpack from elsewhere (taken off, out of the vault, a reward)
+    // brings its tab to the front; moving things about inside the backpack keeps the tab.
+    private void OnBackpackSlot(Zentrel.Models.Inventory.ItemType item, ulong count)
+    {
+        _changed = true;
+        if (count == 0 || InventorySlotDisplay.IsNothing(item) || _tabs.Count == 0 || Window?.LastPressed == SlotTypes.Backpack) return;
+        var tab = TabOf(item);
+        if (!HasTab(tab)) tab = s_tabs[0].Name;
+        if (tab != CurrentTab) SelectTab(tab);
+    }
 
     /// <summary>The tab shown now.</summary>
     public string CurrentTab { get; private set; } = "All";
@@ -90,9 +116,13 @@ public sealed class BackpackScreen : Component
     public void SelectTab(string name)
     {
         var tab = s_tabs.FirstOrDefault(t => t.Name == name);
-        if (tab.Name == null || Backpack == null) return;
+        if (tab.Name == null || Backpack == null || !HasTab(name)) return;
         CurrentTab = name;
         Backpack.Filter = tab.Shows;
+        // In the house tab the room's furniture stands where the worn places are.
+        WearingPanel?.SetActive(name is not HouseTab and not EmotesTab);
+        RoomPanel?.SetActive(name == HouseTab);
+        EmotesPanel?.SetActive(name == EmotesTab);
         foreach (var (tabName, box) in _tabs)
             if (box.Get<UiImage>() is { } face) face.Color = tabName == name ? UiTheme.Current.Night : UiTheme.Current.Sea;
         Picker.Show(null);
@@ -104,8 +134,17 @@ public sealed class BackpackScreen : Component
     private Action? _onAdded;
     private Action<int>? _onRemoved;
     private Action<Zentrel.Models.Inventory.ItemType, long>? _onPotion;
+    private Action<int, Zentrel.Models.Inventory.ItemType, byte>? _onPlaced;
+
+    /// <summary>Whether the screen offers the tab (the house tab only in the house).</summary>
+    public bool HasTab(string name) => _tabs.TryGetValue(name, out var box) && box.IsActive;
 
     public InventoryDisplay? Window { get; private set; }
+    public SceneObject? WearingPanel { get; private set; }
+    public SceneObject? RoomPanel { get; private set; }
+    public ItemGrid? RoomGrid { get; private set; }
+    public SceneObject? EmotesPanel { get; private set; }
+    public ItemGrid? EmoteGrid { get; private set; }
     public ItemGrid? Backpack { get; private set; }
     public ItemGrid? VaultGrid { get; private set; }
     public VaultScreenState? VaultState { get; private set; }
@@ -163,18 +202,21 @@ public sealed class BackpackScreen : Component
         var window = o.Add<InventoryDisplay>();
         window.Inventory = inventory;
         window.TargetVault = vault;
+        window.TargetHouse = PlayerHouse.Find();
         window.IsLocalPlayer = true;
         screen.Window = window;
         var template = InventorySlotDisplay.Build(o, "Slot drag copy", InventorySlotDisplay.SlotSize, null);
         template.Object.SetActive(false);
 
-        var wornX = vault == null ? -340f : -370f;
-        var worn = ShellArt.Centered(o, "Wearing", wornX, 0, 220, 450);
+        // The backpack's own window has the avatar's portrait between the worn places; beside the vault there is no room for it.
+        var (wornX, wornW, placeX) = vault == null ? (-290f, 320f, 110f) : (-370f, 220f, 52f);
+        var worn = ShellArt.Centered(o, "Wearing", wornX, 0, wornW, 450);
+        screen.WearingPanel = worn;
         ShellArt.Card(worn, ShellArt.Cream, ShellArt.Shade, 2, 16, shadow: false);
         ShellArt.Text(ShellArt.Centered(worn, "Title", 0, 196, 200, 36), "Wearing", 28, ShellArt.Night);
         for (var i = 0; i < s_worn.Length; i++)
         {
-            var x = i % 2 == 0 ? -52f : 52f;
+            var x = i % 2 == 0 ? -placeX : placeX;
             var y = i < 2 ? 100f : -40f;
             var slot = InventorySlotDisplay.Build(ShellArt.Centered(worn, s_wornNames[i] + " place", x, y, 96, 96), s_wornNames[i], 92, template);
             slot.Display = window;
@@ -184,6 +226,8 @@ public sealed class BackpackScreen : Component
             ShellArt.Text(ShellArt.Centered(worn, s_wornNames[i] + " caption", x, y - 62, 100, 24), s_wornNames[i], 20, ShellArt.Ink).HitTarget = false;
         }
 
+        if (vault == null) screen.Portrait = BuildPortrait(screen, worn, template);
+
         screen.CoinsLabel = ShellArt.Text(ShellArt.Centered(worn, "Coins", 0, -148, 200, 30), "", 24, ShellArt.Ink);
         screen.PotionLabel = ShellArt.Text(ShellArt.Centered(worn, "Potion", 0, -180, 200, 30), "", 18, UiTheme.Current.Berry, TextAlign.Center, wrap: true);
         var stop = ShellArt.Centered(worn, "Stop potion", 0, -212, 160, 48);
@@ -192,20 +236,31 @@ public sealed class BackpackScreen : Component
         stop.SetActive(false);
         screen.RemovePotionButton = stop;
 
-        var (gridX, gridW) = vault == null ? (120f, 660f) : (-60f, 400f);
-        screen.ContentsLabel = ShellArt.Text(ShellArt.Centered(o, "Contents", vault == null ? -60 : gridX, 206, vault == null ? 300 : gridW, 34), "", 26, ShellArt.Night);
+        var (gridX, gridW) = vault == null ? (170f, 560f) : (-60f, 400f);
+        screen.ContentsLabel = vault == null
+            ? ShellArt.Text(ShellArt.Centered(o, "Contents", -30, -210, 160, 28), "", 20, ShellArt.Night)
+            : ShellArt.Text(ShellArt.Centered(o, "Contents", gridX, 206, gridW, 34), "", 26, ShellArt.Night);
         screen.Backpack = ItemGrid.Build(o, "Backpack grid", gridX, -8, gridW, 354, window, SlotTypes.Backpack, template);
         if (vault == null)
         {
             for (var i = 0; i < s_tabs.Length; i++)
             {
                 var tab = s_tabs[i];
-                var box = ShellArt.Centered(o, tab.Name + " tab", 168 + i * 114, 206, 108, 48);
+                var box = ShellArt.Centered(o, tab.Name + " tab", 10 + i * 94, 206, 90, 48);
                 var (button, caption) = ShellArt.Button(box, tab.Name, UiTheme.Current.Sea);
-                caption.Size = 22;
+                caption.Size = 20;
                 button.Clicked += () => screen.SelectTab(tab.Name);
                 screen._tabs[tab.Name] = box;
+                if (tab.Name == HouseTab) box.SetActive(window.TargetHouse != null);
             }
+
+            (screen.EmotesPanel, screen.EmoteGrid) = SidePanel(screen, o, wornX, wornW, "My emotes", "Drop an emote here to play it with keys 1 to 6.", SlotTypes.Emote, template);
+            // Exactly the six places, named, since the emotes' pictures look alike.
+            screen.EmoteGrid.Titled = true;
+            screen.EmoteGrid.GrowsRow = false;
+            screen.EmoteGrid.MinimumSlots = inventory.EmoteSlotCount;
+            if (window.TargetHouse != null)
+                (screen.RoomPanel, screen.RoomGrid) = SidePanel(screen, o, wornX, wornW, "In your room", "Drop furniture here to put it in your room.", SlotTypes.HouseItems, template);
 
             screen.SelectTab(s_tabs[0].Name);
         }
@@ -218,7 +273,9 @@ public sealed class BackpackScreen : Component
             screen.VaultState = VaultScreenState.Build(o, vault, screen.VaultGrid);
         }
 
-        screen.Picker.Hint = ShellArt.Text(ShellArt.Centered(o, "Hint", vault == null ? 120 : 0, -210, 660, 26), SlotPicker.TapHint, 19, ShellArt.Ink);
+        screen.Picker.Hint = vault == null
+            ? ShellArt.Text(ShellArt.Centered(o, "Hint", 250, -210, 400, 40), SlotPicker.TapHint, 17, ShellArt.Ink, TextAlign.Center, wrap: true)
+            : ShellArt.Text(ShellArt.Centered(o, "Hint", 0, -210, 660, 26), SlotPicker.TapHint, 19, ShellArt.Ink);
         screen.Picker.Inspect = slot => ItemDetailsPopup.Show(slot);
         window.Moved += () => screen.Picker.Show(null);
 
@@ -228,14 +285,63 @@ public sealed class BackpackScreen : Component
         return screen;
     }
 
+    // The avatar as it looks now, between the worn places. Clothes dropped on it go on, an emote goes
+    // into the first free emote place: the portrait hands each drop to the place that takes it.
+    private static InventorySlotDisplay BuildPortrait(BackpackScreen screen, SceneObject panel, InventorySlotDisplay template)
+    {
+        var box = ShellArt.Centered(panel, "Portrait", 0, 30, 120, 250);
+        box.Add<AvatarPortraitView>().Player = Qel.Avatar.LocalPlayer.GetSharedObject()?.Object;
+        // On the portrait's own object, so a pointer over its picture reaches it.
+        var drop = box.Add<InventorySlotDisplay>();
+        drop._dragPrefab = template;
+        drop.Display = screen.Window;
+        drop.SlotType = SlotTypes.Unused;
+        drop.PortraitOf = screen;
+        return drop;
+    }
+
+    /// <summary>The place that takes <paramref name="item"/> when it is dropped on the portrait: its worn place, or the first free emote place (else the first).</summary>
+    public InventorySlotDisplay? PlaceFor(Zentrel.Models.Inventory.ItemType item)
+    {
+        var category = Zentrel.Models.Inventory.InventoryContainer.GetCategoryFromType(item);
+        if (InventorySlotDisplay.WornSlotOf(category) is var worn && worn != SlotTypes.Unused) return Worn(worn);
+        if (category != Zentrel.Models.Inventory.ItemCategory.Emotes || Window?.Inventory is not { } inventory || EmoteGrid == null) return null;
+        var index = InventoryMoves.FirstFreeEmote(inventory);
+        return EmoteGrid.Slots.FirstOrDefault(s => s.SlotIndex == index);
+    }
+
+    /// <summary>The portrait, a drop target for clothes and emotes.</summary>
+    public InventorySlotDisplay? Portrait { get; private set; }
+
+    // A tab's own panel where the worn places are: the six emote slots the avatar plays, or the
+    // room's placed furniture. Items go in by a drop (or a tap and a tap) and come out to the backpack.
+    private static (SceneObject, ItemGrid) SidePanel(BackpackScreen screen, SceneObject o, float x, float w, string title, string hint, SlotTypes kind, InventorySlotDisplay template)
+    {
+        var panel = ShellArt.Centered(o, title, x, 0, w, 450);
+        ShellArt.Card(panel, ShellArt.Cream, ShellArt.Shade, 2, 16, shadow: false);
+        ShellArt.Text(ShellArt.Centered(panel, "Title", 0, 196, w - 20, 36), title, 26, ShellArt.Night);
+        var grid = ItemGrid.Build(panel, title + " grid", 0, 0, w - 4, 330, screen.Window!, kind, template);
+        grid.Tapped += screen.Picker.Tapped;
+        ShellArt.Text(ShellArt.Centered(panel, "Hint", 0, -192, w - 20, 50), hint, 17, ShellArt.Ink, TextAlign.Center, wrap: true);
+        panel.SetActive(false);
+        return (panel, grid);
+    }
+
     protected override void Started()
     {
+        if (Window?.TargetHouse?.House is { } house)
+        {
+            _onPlaced = (_, _, _) => _changed = true;
+            house.CurrentRoom.PlacedItems.AddListener(_onPlaced, notifyNow: false);
+        }
+
         if (Window?.Inventory is not { } inventory) return;
         _onSlot = (_, _) => _changed = true;
         _onAdded = () => _changed = true;
         _onRemoved = _ => _changed = true;
         _onPotion = (_, _) => _changed = true;
         inventory.Container.ListenToAll(_onSlot, _onAdded, _onRemoved, _onPotion);
+        inventory.ListenToBackpack(OnBackpackSlot);
         if (VaultState?.Vault is { } vault)
         {
             vault.ListenToAll(_onSlot);
@@ -252,6 +358,8 @@ public sealed class BackpackScreen : Component
         foreach (var slot in _wornSlots) slot.Refresh();
         Backpack?.Show(inventory.BackpackSize, inventory.GetBackpackItem);
         if (Window.TargetVault is { } vault) VaultGrid?.Show(vault.Size);
+        if (Window.TargetHouse?.House is { } house) RoomGrid?.Show(house.CurrentRoom.PlacedItems.ItemCount);
+        EmoteGrid?.Show(inventory.EmoteSlotCount);
         var full = Enumerable.Range(0, inventory.BackpackSize).Count(i => !InventorySlotDisplay.IsNothing(inventory.GetBackpackItem(i)));
         if (ContentsLabel != null) ContentsLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Backpack - {full}/{inventory.BackpackSize}");
         if (PotionLabel != null)
@@ -262,7 +370,11 @@ public sealed class BackpackScreen : Component
     protected override void Destroyed()
     {
         if (Window?.Inventory is { } inventory && inventory.IsAlive() && _onSlot != null)
+        {
             inventory.Container.StopListeningToAll(_onSlot, _onAdded, _onRemoved, _onPotion);
+            inventory.StopListeningToBackpack(OnBackpackSlot);
+        }
+
         if (VaultState?.Vault is { } vault && vault.IsAlive() && _onSlot != null)
         {
             vault.StopListeningToAll(_onSlot);
@@ -270,6 +382,7 @@ public sealed class BackpackScreen : Component
             vault.OnSlotRemoved -= _onRemoved;
         }
 
+        if (Window?.TargetHouse?.House is { } house && Window.TargetHouse.IsAlive() && _onPlaced != null) house.CurrentRoom.PlacedItems.RemoveListener(_onPlaced);
         if (_dragRoot is { } root) DragRootScope.Pop(root);
     }
 }

@@ -8,7 +8,9 @@ namespace Qel.Adventure;
 /// <summary>
 /// What moving an item between two slots of one window does, by the kinds of the two slots: swap
 /// within the backpack or the vault, wear from the backpack (the item worn before goes back), take
-/// off into the backpack or into the vault, store in the vault and take out of it. A stack asks how
+/// off into the backpack or into the vault, store in the vault and take out of it, put an emote in
+/// one of the six emote places and take it out, place furniture in the house's room (on its first
+/// free cells, once the stored house has arrived) and take it back. A stack asks how
 /// many first; the answer comes later, so the move then checks that the slot still holds the item it
 /// was asked about, and enough of it, before it touches anything.
 /// </summary>
@@ -28,13 +30,33 @@ public static class InventoryMoves
         PopupManager.ShowSelectAmountPopup(question, 1, most, onChosen, launchFromMouse: false);
 
     /// <summary>Runs the move from <paramref name="from"/> to <paramref name="to"/>; false when the kinds call for nothing or nothing was there.</summary>
-    public static bool Move(Inventory inventory, Vault? vault, Slot from, Slot to, AmountQuestion ask)
+    public static bool Move(Inventory inventory, Vault? vault, Slot from, Slot to, AmountQuestion ask, PlayerHouse? house = null)
     {
         ArgumentNullException.ThrowIfNull(inventory);
         ArgumentNullException.ThrowIfNull(ask);
-        if (!Holds(inventory, vault, from, 1)) return false;
+        if (!Holds(inventory, vault, from, 1, house)) return false;
         switch (from.Kind, to.Kind)
         {
+            case (SlotTypes.Backpack, SlotTypes.HouseItems):
+                // Furniture only, one at a time, into the first free place of the room (once the stored house is here).
+                if (house == null || InventoryContainer.GetCategoryFromType(from.Item) != ItemCategory.Furniture || !house.Place(from.Item)) return false;
+                inventory.RemoveAmountFromBackpack(from.Index, 1);
+                return true;
+            case (SlotTypes.HouseItems, SlotTypes.Backpack):
+                if (house?.House is not { } placedIn || !house.Loaded) return false;
+                placedIn.CurrentRoom.PlacedItems.RemovePlacedItem(from.Index);
+                inventory.AddItemToBackpack(from.Item, 1);
+                return true;
+            case (SlotTypes.HouseItems, SlotTypes.HouseItems):
+                return false;
+            case (SlotTypes.Emote, SlotTypes.Emote):
+                if (to.Index >= 0 && to.Index < inventory.EmoteSlotCount && to.Index != from.Index) inventory.SwapEmotes(from.Index, to.Index);
+                return true;
+            case (SlotTypes.Emote, SlotTypes.Backpack):
+                return inventory.UnEquipEmote(from.Index);
+            case (SlotTypes.Backpack, SlotTypes.Emote):
+                // Dropped beside the six places, an emote takes the first free one, else the first.
+                return InventorySlotDisplay.Accepts(SlotTypes.Emote, from.Item) && inventory.EquipEmote(from.Index, to.Index >= 0 && to.Index < inventory.EmoteSlotCount ? to.Index : FirstFreeEmote(inventory));
             case (SlotTypes.Backpack, SlotTypes.Backpack):
                 if (to.Index >= 0 && to.Index < inventory.BackpackSize && to.Index != from.Index) inventory.SwapItemsInBackpack(from.Index, to.Index);
                 return true;
@@ -101,11 +123,13 @@ public static class InventoryMoves
     }
 
     /// <summary>Whether the slot still holds the item the move began with, at least <paramref name="amount"/> of it.</summary>
-    public static bool Holds(Inventory inventory, Vault? vault, Slot slot, ulong amount)
+    public static bool Holds(Inventory inventory, Vault? vault, Slot slot, ulong amount, PlayerHouse? house = null)
     {
         ArgumentNullException.ThrowIfNull(inventory);
         var (item, count) = slot.Kind switch
         {
+            SlotTypes.Emote => Worn(inventory.GetEquippedEmote(slot.Index)),
+            SlotTypes.HouseItems when house?.House is { } h => Placed(h.CurrentRoom.PlacedItems.GetPlacedItem(slot.Index)),
             SlotTypes.Backpack => (inventory.GetBackpackItem(slot.Index), inventory.GetBackpackItemAndCount(slot.Index).Count),
             SlotTypes.Vault when vault != null => (vault.GetItem(slot.Index), vault.GetItemCount(slot.Index)),
             _ when InventorySlotDisplay.IsWorn(slot.Kind) => Worn(inventory.GetPaperdollItem(InventoryPaperdoll.WearableClassToSlot(InventorySlotDisplay.GetWearableClass(slot.Kind)))),
@@ -117,4 +141,15 @@ public static class InventoryMoves
     }
 
     private static (ItemType, ulong) Worn(ItemType item) => (item, 1UL);
+
+    /// <summary>The first emote slot with no emote, else slot 0.</summary>
+    public static int FirstFreeEmote(Inventory inventory)
+    {
+        ArgumentNullException.ThrowIfNull(inventory);
+        for (var i = 0; i < inventory.EmoteSlotCount; i++)
+            if (InventorySlotDisplay.IsNothing(inventory.GetEquippedEmote(i))) return i;
+        return 0;
+    }
+
+    private static (ItemType, ulong) Placed(PlacedItem item) => (item.Item, item.Count);
 }

@@ -49,11 +49,21 @@ public sealed class InventoryDisplay : Component
 
     public Vault? TargetVault { get; set; }
 
+    /// <summary>The house whose current room's placed furniture the window's house slots show.</summary>
+    public PlayerHouse? TargetHouse { get; set; }
+
     /// <summary>The trade screen this window belongs to, when it is one side of a shop.</summary>
     public MerchantTradeDisplay? Trade { get; set; }
 
     /// <summary>Whether the window shows the local player's own inventory (the player's side of a trade).</summary>
     public bool IsLocalPlayer { get; set; }
+
+    /// <summary>
+    /// The kind of slot last pressed in this window (a backpack, worn or vault slot, or a grid's
+    /// background): an item that arrives in the backpack while the backpack was not the last thing
+    /// pressed came from elsewhere, and its tab comes to the front.
+    /// </summary>
+    public SlotTypes? LastPressed { get; set; }
 
     /// <summary>Told after a drop or a tap moved something within this window.</summary>
     public event Action? Moved;
@@ -102,6 +112,24 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
 
     public UiLabel? PriceLabel { get; set; }
 
+    /// <summary>The item's name under its icon, on views that show one.</summary>
+    public UiLabel? TitleLabel { get; private set; }
+
+    /// <summary>Names the item under its icon from now on.</summary>
+    public void AddTitle()
+    {
+        if (TitleLabel != null) return;
+        var size = Object.Get<UiRect>()?.ExtraSize.X ?? SlotSize;
+        TitleLabel = ShellArt.Text(ShellArt.Centered(Object, "Title", 0, -size * 0.36f, size - 6, 22), "", 15, ShellArt.Ink);
+        TitleLabel.HitTarget = false;
+        if (Icon?.Object.Get<UiRect>() is { } icon)
+        {
+            icon.Offset = new Vector3(0, size * 0.1f, 0);
+            icon.ExtraSize = new Vector2(size * 0.56f, size * 0.56f);
+        }
+        OnChanged(CurrentlyContains.Item, CurrentlyContains.Count);
+    }
+
     public SceneObject? PriceDisplay { get; set; }
 
     /// <summary>The slot shows a price (a shop's two sides).</summary>
@@ -147,6 +175,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
             SlotTypes.Backpack or SlotTypes.Vault => category != ItemCategory.Pets,
             SlotTypes.Emote => category == ItemCategory.Emotes,
             SlotTypes.Head or SlotTypes.Body or SlotTypes.Legs or SlotTypes.Feet => category == GetWearableClass(kind),
+            SlotTypes.HouseItems => category is ItemCategory.Furniture or ItemCategory.HouseMaterial,
             _ => false,
         };
     }
@@ -181,6 +210,8 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
         {
             SlotTypes.Backpack when inventory != null => inventory.GetBackpackItemAndCount(SlotIndex),
             SlotTypes.Vault when Display?.TargetVault is { } vault => new ItemContainer.ItemAndCount(vault.GetItem(SlotIndex), vault.GetItemCount(SlotIndex)),
+            SlotTypes.Emote when inventory != null => Worn(inventory.GetEquippedEmote(SlotIndex)),
+            SlotTypes.HouseItems when Display?.TargetHouse?.House is { } house => Placed(house.CurrentRoom.PlacedItems.GetPlacedItem(SlotIndex)),
             _ when IsWorn(SlotType) && inventory != null => Worn(inventory.GetPaperdollItem(InventoryPaperdoll.WearableClassToSlot(GetWearableClass(SlotType)))),
             _ => new ItemContainer.ItemAndCount(ItemType.EMPTY, 0),
         };
@@ -189,10 +220,13 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
 
     private static ItemContainer.ItemAndCount Worn(ItemType item) => new(item, IsNothing(item) ? 0UL : 1UL);
 
+    private static ItemContainer.ItemAndCount Placed(PlacedItem item) => new(item.Item, item.Count);
+
     public void OnChanged(ItemType item, ulong count)
     {
         CurrentlyContains = new ItemContainer.ItemAndCount(item, count);
         RequestIcon(item);
+        if (TitleLabel != null) TitleLabel.Text = IsNothing(item) ? "" : InventoryAssetManager.GetTitle(item) ?? "";
 
         if (CountLabel != null)
         {
@@ -245,8 +279,29 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
         dragDisplay.OnChanged(CurrentlyContains.Item, 1);
     }
 
-    protected override void OnBecameTarget(InventorySlotDisplay? sourceSlot, PointerInfo eventData) =>
+    /// <summary>
+    /// Set on the avatar's portrait of a backpack screen: it takes no drop itself but hands it to the
+    /// screen's place for the dragged item (its worn place, or a free emote place).
+    /// </summary>
+    public BackpackScreen? PortraitOf { get; set; }
+
+    protected override void OnBecameTarget(InventorySlotDisplay? sourceSlot, PointerInfo eventData)
+    {
+        if (PortraitOf != null)
+        {
+            if (sourceSlot != null && PortraitOf.PlaceFor(sourceSlot.CurrentlyContains.Item) is { } place) SetTargetSlot(place, eventData);
+            return;
+        }
+
         IsSelected = sourceSlot == null || AcceptsType(sourceSlot.CurrentlyContains.Item) || sourceSlot.Display != Display;
+    }
+
+    // Leaving the portrait lets go of the place it handed the drop to.
+    protected override void OnPointerExit(InventorySlotDisplay? targetSlot, PointerInfo eventData)
+    {
+        if (PortraitOf != null) ClearTargetSlots(eventData.PointerId);
+        else base.OnPointerExit(targetSlot, eventData);
+    }
 
     protected override void OnSlotEndDrag(InventorySlotDisplay sourceSlot, InventorySlotDisplay? targetSlot, PointerInfo eventData) => Drop(sourceSlot, targetSlot);
 
@@ -267,9 +322,14 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
 
         if (window.Inventory is not { } inventory) return false;
         var moved = InventoryMoves.Move(inventory, window.TargetVault, new InventoryMoves.Slot(source.SlotType, source.SlotIndex, source.CurrentlyContains.Item),
-            new InventoryMoves.Slot(target.SlotType, target.SlotIndex, target.CurrentlyContains.Item), InventoryMoves.AskAmount);
+            new InventoryMoves.Slot(target.SlotType, target.SlotIndex, target.CurrentlyContains.Item), InventoryMoves.AskAmount, window.TargetHouse);
         if (moved) window.RaiseMoved();
         return moved;
+    }
+
+    protected override void OnPointerDown(PointerInfo eventData)
+    {
+        if (Display != null) Display.LastPressed = SlotType;
     }
 
     // A tap goes to the screen, which decides whether it picks the item up, puts it down or shows it.

@@ -28,6 +28,12 @@ public sealed class ItemGrid : Component
 
     public bool Priced { get; set; }
 
+    /// <summary>The views name their items under the icon (emotes, whose icons look alike).</summary>
+    public bool Titled { get; set; }
+
+    /// <summary>Whether an empty row follows the shown views; a fixed set of places (the six emotes) has none.</summary>
+    public bool GrowsRow { get; set; } = true;
+
     /// <summary>The views show the level lock of items the player cannot buy yet.</summary>
     public bool CheckUnlockLevel { get; set; }
 
@@ -86,7 +92,7 @@ public sealed class ItemGrid : Component
     {
         if (_content == null || Display == null) return;
         var shown = Enumerable.Range(0, used).Where(i => Filter == null || itemAt == null || Filter(itemAt(i))).ToList();
-        var wanted = Math.Max(MinimumSlots, (shown.Count + Columns) / Columns * Columns);
+        var wanted = Math.Max(MinimumSlots, (shown.Count + (GrowsRow ? Columns : Columns - 1)) / Columns * Columns);
         while (_slots.Count < wanted)
         {
             var size = Priced ? InventorySlotDisplay.SlotSize + 8 : InventorySlotDisplay.SlotSize;
@@ -95,6 +101,7 @@ public sealed class ItemGrid : Component
             slot.SlotType = SlotType;
             slot.SlotIndex = _slots.Count;
             slot.CheckUnlockLevel = CheckUnlockLevel;
+            if (Titled) slot.AddTitle();
             slot.OnTapped += s => Tapped?.Invoke(s);
             _slots.Add(slot);
         }

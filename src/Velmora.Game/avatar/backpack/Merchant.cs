@@ -7,7 +7,47 @@ using Velmora.Engine;
 namespace Qel.Adventure;
 
 /// <summary>One merchant of the merchant table: who they are, what they sell and their markups.</summary>
-public sealed record MerchantDef(string Id, string Name, IReadOnlyList<ItemType> Sells, float SellingMarkup, float BuyingMarkup, bool Unlimited);
+public sealed record MerchantDef(string Id, string Name, IReadOnlyList<ItemType> Sells, float SellingMarkup, float BuyingMarkup, bool Unlimited)
+{
+    /// <summary>A pawn shop also offers back what the player ever sold (and holds no longer).</summary>
+    public bool IsPawnShop { get; init; }
+
+    /// <summary>Counted once per purchase from this merchant; none when 0.</summary>
+    public PlayerStatId ItemsPurchasedByPlayerStat { get; init; }
+
+    /// <summary>Counted once per sale to this merchant; none when 0.</summary>
+    public PlayerStatId ItemsSoldByPlayerStat { get; init; }
+
+    /// <summary>The set of distinct items the player ever sold, which a pawn shop offers back.</summary>
+    public PlayerStatId UniqueItemsSoldByPlayerStat { get; init; }
+}
+
+/// <summary>The trade statistics every shop counts (ids of the progress catalogue).</summary>
+public static class TradeStats
+{
+    public static readonly PlayerStatId ItemsPurchased = (PlayerStatId)502;
+    public static readonly PlayerStatId ItemsSold = (PlayerStatId)503;
+    public static readonly PlayerStatId UniqueItemsPurchased = (PlayerStatId)504;
+    public static readonly PlayerStatId UniqueItemsSold = (PlayerStatId)505;
+
+    /// <summary>A purchase went through: the item joins the set of distinct items bought; one more purchase, here and at the merchant.</summary>
+    public static void Purchased(ItemType item, MerchantDef merchant)
+    {
+        ArgumentNullException.ThrowIfNull(merchant);
+        PlayerStatsManager.AdjustStatCompletionSet(UniqueItemsPurchased, (ushort)item);
+        PlayerStatsManager.AdjustStatRelative(ItemsPurchased, 1);
+        if (merchant.ItemsPurchasedByPlayerStat != PlayerStatId.NONE) PlayerStatsManager.AdjustStatRelative(merchant.ItemsPurchasedByPlayerStat, 1);
+    }
+
+    /// <summary>A sale went through, however many were sold: one sale, and the item in the set of distinct items sold.</summary>
+    public static void Sold(ItemType item, MerchantDef merchant)
+    {
+        ArgumentNullException.ThrowIfNull(merchant);
+        PlayerStatsManager.AdjustStatCompletionSet(UniqueItemsSold, (ushort)item);
+        PlayerStatsManager.AdjustStatRelative(ItemsSold, 1);
+        if (merchant.ItemsSoldByPlayerStat != PlayerStatId.NONE) PlayerStatsManager.AdjustStatRelative(merchant.ItemsSoldByPlayerStat, 1);
+    }
+}
 
 /// <summary>
 /// Reads the shipped merchant table ("avatar/merchants.json") and checks it against the item table:
@@ -31,6 +71,10 @@ public static class MerchantCatalog
         [JsonProperty("sellingMarkup")] public float SellingMarkup { get; set; } = 1;
         [JsonProperty("buyingMarkup")] public float BuyingMarkup { get; set; } = 1;
         [JsonProperty("unlimited")] public bool Unlimited { get; set; }
+        [JsonProperty("pawnShop")] public bool PawnShop { get; set; }
+        [JsonProperty("purchasedStat")] public uint PurchasedStat { get; set; }
+        [JsonProperty("soldStat")] public uint SoldStat { get; set; }
+        [JsonProperty("uniqueSoldStat")] public uint UniqueSoldStat { get; set; }
     }
 
     private static readonly JsonSerializerSettings s_strict = new()
@@ -74,7 +118,15 @@ public static class MerchantCatalog
                 else sells.Add((ItemType)code);
             }
 
-            if (!merchants.TryAdd(m.Id, new MerchantDef(m.Id, string.IsNullOrWhiteSpace(m.Name) ? "Shop" : m.Name, sells, m.SellingMarkup, m.BuyingMarkup, m.Unlimited)))
+            if (m.PawnShop && m.UniqueSoldStat == 0) faults.Add($"the pawn shop {m.Id} names no statistic of the items sold to offer back");
+            var def = new MerchantDef(m.Id, string.IsNullOrWhiteSpace(m.Name) ? "Shop" : m.Name, sells, m.SellingMarkup, m.BuyingMarkup, m.Unlimited)
+            {
+                IsPawnShop = m.PawnShop,
+                ItemsPurchasedByPlayerStat = (PlayerStatId)m.PurchasedStat,
+                ItemsSoldByPlayerStat = (PlayerStatId)m.SoldStat,
+                UniqueItemsSoldByPlayerStat = (PlayerStatId)m.UniqueSoldStat,
+            };
+            if (!merchants.TryAdd(m.Id, def))
                 faults.Add($"the merchant id {m.Id} appears twice");
         }
 
@@ -113,6 +165,22 @@ public sealed class Merchant : Component
             if (player != null && player.Contains(item) && RemoveItemsOnSale) continue;
             TargetInventory.AddItemToBackpack(item, 1);
             _originalItems.Add(item);
+        }
+    }
+
+    /// <summary>
+    /// A pawn shop, at every opening, also offers one of each item the player ever sold that neither
+    /// its stock nor the player holds now (<paramref name="everSold"/>: the statistic's set).
+    /// </summary>
+    public void OfferBackSold(Inventory? player, IEnumerable<long>? everSold)
+    {
+        if (Definition is not { IsPawnShop: true } || everSold == null) return;
+        foreach (var code in everSold)
+        {
+            if (code <= 0 || code > ushort.MaxValue) continue;
+            var item = (ItemType)(ushort)code;
+            if (TargetInventory.IsInBackPack(item) || (player != null && player.Contains(item)) || InventoryAssetManager.GetBasePrice(item) <= 0) continue;
+            TargetInventory.AddItemToBackpack(item, 1);
         }
     }
 

@@ -98,6 +98,7 @@ public sealed class MerchantTradeDisplay : Component
         var merchant = merchantObject.Add<Merchant>();
         merchant.Definition = def;
         merchant.FillStock(inventory);
+        if (def.IsPawnShop) merchant.OfferBackSold(inventory, PlayerStatsManager.GetLifetimeCompletionSet(def.UniqueItemsSoldByPlayerStat));
         screen.SourceMerchant = merchant;
         VidiruzOradorova.MerchantStart();
 
@@ -269,6 +270,7 @@ public sealed class MerchantTradeDisplay : Component
         {
             VidiruzOradorova.InventoryCoinsSpent(-total, PlatformConnection.GetCoins());
             VidiruzOradorova.MerchantItemPurchased(item, amount, total);
+            TradeStats.Purchased(item, merchant.Definition!);
         });
     }
 
@@ -281,7 +283,11 @@ public sealed class MerchantTradeDisplay : Component
         if (InventorySlotDisplay.IsWorn(playerSlot.Kind)) inventory.TakeOffAndForgetItem(item);
         else inventory.RemoveAmountFromBackpack(playerSlot.Index, amount);
         var total = unit * (int)amount;
-        Send(total, item, amount, sale: true, before, () => VidiruzOradorova.MerchantItemSold(item, amount, total));
+        Send(total, item, amount, sale: true, before, () =>
+        {
+            VidiruzOradorova.MerchantItemSold(item, amount, total);
+            TradeStats.Sold(item, merchant.Definition!);
+        });
     }
 
     // The inventory and its coin change go together, in one request the service prices itself; the

@@ -55,7 +55,13 @@ public class EmoteAssetData : InventoryAssetData
 /// <summary>The base of the house's furniture and materials.</summary>
 public abstract class FixedTypeInventoryAssetData : InventoryAssetData;
 
-public sealed class FurnitureAssetData : FixedTypeInventoryAssetData;
+/// <summary>A piece of furniture: how many cells of a room's furniture grid it covers, unturned.</summary>
+public sealed class FurnitureAssetData : FixedTypeInventoryAssetData
+{
+    public int CellsWide { get; set; } = 1;
+
+    public int CellsHigh { get; set; } = 1;
+}
 
 public sealed class HouseMaterialAssetData : FixedTypeInventoryAssetData;
 

@@ -16,6 +16,19 @@ public static class InventoryCatalogLoader
 {
     public const string Address = "avatar/items.json";
 
+    // A piece of furniture covers 1 to 8 cells each way; one cell when the table says nothing.
+    private static FurnitureAssetData FurnitureOf(ItemRecord item, List<string> faults)
+    {
+        if (item.Cells == null) return new FurnitureAssetData();
+        if (item.Cells.Length != 2 || item.Cells.Any(c => c is < 1 or > 8))
+        {
+            faults.Add($"item {item.Code} has the cells [{string.Join(", ", item.Cells)}], which are not two sizes from 1 to 8");
+            return new FurnitureAssetData();
+        }
+
+        return new FurnitureAssetData { CellsWide = item.Cells[0], CellsHigh = item.Cells[1] };
+    }
+
     private static readonly JsonSerializerSettings s_strict = new()
     {
         MissingMemberHandling = MissingMemberHandling.Error,
@@ -39,6 +52,7 @@ public static class InventoryCatalogLoader
         [JsonProperty("potionCategory")] public string? PotionCategory { get; set; }
         [JsonProperty("duration")] public int Duration { get; set; } = 3600;
         [JsonProperty("value")] public float Value { get; set; } = 0.5f;
+        [JsonProperty("cells")] public int[]? Cells { get; set; }
     }
 
     private sealed class CatalogRecord
@@ -126,7 +140,7 @@ public static class InventoryCatalogLoader
             {
                 "Emote" => new EmoteAssetData(),
                 "Potion" => new PotionAssetData { Potion = PotionOf(item, code, faults) },
-                "Furniture" => new FurnitureAssetData(),
+                "Furniture" => FurnitureOf(item, faults),
                 "HouseMaterial" => new HouseMaterialAssetData(),
                 _ => new InventoryAssetData(),
             };

@@ -37,9 +37,20 @@ public sealed class DuzavizEggNestDisplay : Component
     private float _rewardIn = -1;
     private Simulation.Duzaviz? _hatched;
     private string _lastCountdown = "";
+    private (UiRect Mine, UiRect? Previous)? _dragRoot;
+    private bool _inputHeld;
+
+    /// <summary>The avatar stands still while a speed-up question is asked.</summary>
+    public const string InputToken = "DuzavizEggNestDisplay";
+
+    public const string SpeedUpHintText = "Answer a question to hatch it sooner!";
 
     public DuzavizEggNest? Nest { get; private set; }
     public DuzavizDisplay? EggDisplay { get; private set; }
+    public DuzavizEggInNestDisplay? EggArea { get; private set; }
+
+    /// <summary>The hint that points at the speed-up button while the player learns about eggs.</summary>
+    public SceneObject? SpeedUpHint { get; private set; }
     public UiLabel? TitleText { get; private set; }
     public UiLabel? NestTypeText { get; private set; }
     public UiLabel? CountdownText { get; private set; }
@@ -76,7 +87,13 @@ public sealed class DuzavizEggNestDisplay : Component
         var d = o.Add<DuzavizEggNestDisplay>();
         d.Nest = nest;
         var theme = UiTheme.Current;
-        d.EggDisplay = DuzavizDisplay.Build(ShellArt.Centered(o, "Egg in nest", -280, 0, 360, 460));
+        // The egg area is where an egg from the row below is dropped; it glows while one is dragged.
+        var eggArea = ShellArt.Centered(o, "Egg in nest", -280, 0, 360, 460);
+        var glow = ShellArt.Card(eggArea, Color.Clear, Color.Clear, 0, 28, shadow: false);
+        d.EggDisplay = DuzavizDisplay.Build(eggArea);
+        d.EggArea = eggArea.Add<DuzavizEggInNestDisplay>();
+        d.EggArea.NestDisplay = d;
+        d.EggArea.DropGlow = glow;
 
         var right = ShellArt.Centered(o, "Nest side", 180, 0, 560, 460);
         d.TitleText = ShellArt.Text(ShellArt.Centered(right, "Nest title", 0, 205, 560, 40), "", 30, ShellArt.Night);
@@ -91,9 +108,11 @@ public sealed class DuzavizEggNestDisplay : Component
         ShellArt.Button(d.HatchButton, "Hatch!", theme.Berry).Button.Clicked += d.OnHatchButton;
 
         d.EggsPart = ShellArt.Centered(right, "My eggs", 0, -95, 560, 200);
-        ShellArt.Text(ShellArt.Centered(d.EggsPart, "My eggs title", 0, 82, 560, 30), "My eggs: choose one for the nest", 22, ShellArt.Ink);
-        var rows = ShellArt.Centered(d.EggsPart, "Egg row", 0, 0, 560, 100);
+        ShellArt.Text(ShellArt.Centered(d.EggsPart, "My eggs title", 0, 82, 560, 30), "My eggs: drag one onto the nest", 22, ShellArt.Ink);
+        // One row of eggs, between its title and the button.
+        var rows = ShellArt.Centered(d.EggsPart, "Egg row", 0, -40, 560, 100);
         d.EggList = DuzavizEggCollectionDisplay.Build(rows, 4, 0, 88);
+        foreach (var slot in d.EggList.Slots) slot.Object.Add<DuzavizEggSlotDragHandler>().Target = d.EggArea;
         d.PlaceButton = ShellArt.Centered(d.EggsPart, "Put in nest", 0, -78, 260, 56);
         var (place, placeText) = ShellArt.Button(d.PlaceButton, "Put in nest", theme.Sea);
         placeText.Size = 24;
@@ -113,6 +132,8 @@ public sealed class DuzavizEggNestDisplay : Component
         d.TapText = ShellArt.Text(ShellArt.Centered(right, "Tap hint", 0, 125, 560, 44), TapHint, 30, ShellArt.Night);
         d.TapEgg.SetActive(false);
         d.TapText.Object.Parent!.SetActive(false);
+        // Dragged eggs float above everything in the window.
+        d._dragRoot = DragRootScope.Push(o);
         o.SetActive(true);
         return d;
     }
@@ -129,6 +150,8 @@ public sealed class DuzavizEggNestDisplay : Component
     {
         if (Nest.IsAlive()) Nest!.OnEggStateChanged -= Refresh;
         EggList?.OnDismiss();
+        if (_dragRoot is { } root) DragRootScope.Pop(root);
+        if (_inputHeld) CharacterInput.DisableLocalInput(false, InputToken);
     }
 
     public void Close() => EggDisplay?.OnDismiss();
@@ -155,6 +178,21 @@ public sealed class DuzavizEggNestDisplay : Component
         var left = (Settings?.MaxAmountOfIncubationSpeedUps ?? 0) - egg.AmountOfSpeedsUp;
         SpeedUpButton?.SetActive(!ready && left >= 1);
         if (SpeedUpText != null) SpeedUpText.Text = "Speed up (" + left.ToString(CultureInfo.InvariantCulture) + " left)";
+        if (!ready && left >= 1 && SpeedUpHint == null && Nest.Collection?.FTUEState == DuzavizEggsFTUEState.EggPlacedInNest) ShowSpeedUpHint();
+    }
+
+    // A hand under the speed-up button slides out and back, endlessly, until the button is pressed.
+    private void ShowSpeedUpHint()
+    {
+        if (SpeedUpButton == null) return;
+        var hint = ShellArt.Centered(SpeedUpButton, "Speed-up hint", 0, -84, 300, 56);
+        ShellArt.Card(hint, UiTheme.Current.Sun, UiTheme.Current.Gold, 2, 14).HitTarget = false;
+        ShellArt.Text(ShellArt.Centered(hint, "Text", 0, 0, 280, 50), SpeedUpHintText, 19, ShellArt.Ink, global::Velmora.Engine.Text.TextAlign.Center, wrap: true).HitTarget = false;
+        // A dot between the hint and the button runs to and fro under the button.
+        var pointer = ShellArt.Centered(hint, "Pointer", -85, 40, 20, 20);
+        ShellArt.Card(pointer, UiTheme.Current.Berry, Color.White, 2, 10, shadow: false).HitTarget = false;
+        Tween.OffsetX(pointer.Get<UiRect>()!, pointer.Get<UiRect>()!.Offset.X + 170, 1f).Loops(-1, LoopKind.PingPong);
+        SpeedUpHint = hint;
     }
 
     protected override void Tick()
@@ -188,13 +226,34 @@ public sealed class DuzavizEggNestDisplay : Component
             PopupManager.ShowMessagePopup(EggsTitle, "Questions are not ready yet. Try again in a moment.", null, launchFromMouse: false);
             return;
         }
-        eggs.FTUEState = DuzavizEggsFTUEState.Complete;
+        if (SpeedUpHint.IsAlive()) SpeedUpHint!.Destroy();
+        SpeedUpHint = null;
+        CharacterInput.DisableLocalInput(true, InputToken);
+        _inputHeld = true;
         var nest = Nest;
         asker.AskAndWait(outcome =>
         {
+            CharacterInput.DisableLocalInput(false, InputToken);
+            _inputHeld = false;
+            // The right answers of the question end its session at the nest: their experience is paid
+            // under the nest's context. The speed-up itself is made on the right answer, not in the
+            // award's completion, so an award that never calls back can never lose it.
             if (outcome.Correct && nest.IsAlive()) nest.SpeedUpIncubation();
+            QuestionRewards.OnQuestionSessionEnded(asker.ConsumeQuestionsAnsweredCorrectly(), 0, TransactionContexts.EGG_NEST, outcome.Correct ? (_, next) =>
+            {
+                if (this.IsAlive() && EggDisplay?.Object.IsActiveInTree == true) Bounce(EggDisplay.Object);
+                next?.Invoke();
+            } : null);
             if (this.IsAlive()) Refresh();
         }, QuestionWait);
+        eggs.FTUEState = DuzavizEggsFTUEState.Complete;
+    }
+
+    // The egg in the window jumps a little when it was sped up.
+    private static void Bounce(SceneObject egg)
+    {
+        egg.Xform.LocalScale = new Vector3(1.1f, 1.1f, 1);
+        Tween.Scale(egg.Xform, Vector3.One, 0.25f);
     }
 
     /// <summary>Puts the chosen egg in the empty nest after a confirmation.</summary>

@@ -27,6 +27,9 @@ public static class DragRootScope
         return (mine, previous);
     }
 
+    /// <summary>The drag root of the newest open screen, or none.</summary>
+    public static UiRect? Find() => SharedObjectManager.GetSharedObject<UiRect>(RootName);
+
     public static void Pop((UiRect Mine, UiRect? Previous) scope)
     {
         var name = RootName;

@@ -1,0 +1,222 @@
+using Qel.Adventure;
+using Qel.Adventure.House;
+using Qel.Core;
+using Qel.Zentrel.Models.Inventory;
+using Velmora.Engine;
+using Velmora.Game.Tests.App.Calls;
+using PC = Qel.Velmora.Platform.PlatformConnection;
+
+namespace Velmora.Game.Tests.Avatar;
+
+/// <summary>
+/// A room's placed furniture: its record's bytes and what its listeners hear, the footprints and
+/// clamping, the house's stored text, and placing a chair from the backpack into the house interior
+/// (and taking it out again) against the local service.
+/// </summary>
+public sealed class HouseItemsTests
+{
+    private static readonly ItemType Bed = (ItemType)0xA001;
+
+    private static TestHost Host()
+    {
+        var host = new TestHost();
+        host.MakeCurrent();
+        InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
+        return host;
+    }
+
+    private static string Hex(InventoryPlacedItems items)
+    {
+        var buffer = new ByteBuffer(64);
+        items.Save(buffer);
+        return Convert.ToHexString(buffer.AsSpan());
+    }
+
+    private static ByteBuffer Bytes(string hex) => new(Convert.FromHexString(hex));
+
+    // Everything the listeners hear, in order: "+i:item" for a change, "-i" for a removal.
+    private static List<string> Heard(InventoryPlacedItems items)
+    {
+        var heard = new List<string>();
+        items.AddListener((i, item, count) => heard.Add($"+{i}:{(ushort)item:X4}x{count}"), notifyNow: false);
+        items.OnItemRemovedListeners += i => heard.Add($"-{i}");
+        return heard;
+    }
+
+    [Fact]
+    public void The_record_is_written_as_its_bytes_and_reading_it_again_tells_only_of_what_changed()
+    {
+        using var _ = Host();
+        var items = new InventoryPlacedItems();
+        Assert.Equal("000000", Hex(items));
+        items.AddPlacedItem(new PlacedItem((ItemType)0xA01F, 6, 4, ItemRotations.CW_180));
+        Assert.Equal("000001A01F0006000402", Hex(items));
+        // A negative column is stored as its two's complement.
+        items.SetPlacedItem(0, new PlacedItem((ItemType)0xA01F, -1, 4, ItemRotations.CW_0), notify: true);
+        Assert.Equal("000001A01FFFFF000400", Hex(items));
+
+        // Five items read a record of two: the last three go from the end, then only the changed one is told.
+        var five = new InventoryPlacedItems();
+        for (short i = 0; i < 5; i++) five.AddPlacedItem(new PlacedItem((ItemType)(0xA001 + i), i, 0, ItemRotations.CW_0));
+        var heard = Heard(five);
+        five.Load(Bytes("000002" + "A0010000000000" + "A0090001000203"));
+        Assert.Equal(["-4", "-3", "-2", "+1:A009x1"], heard);
+        heard.Clear();
+        five.Load(Bytes("000002" + "A0010000000000" + "A0090001000203"));
+        Assert.Empty(heard);
+
+        // A record of another version is left after its version byte and changes nothing.
+        var buffer = Bytes("01" + "0001A0010000000000");
+        five.Load(buffer);
+        Assert.Equal(1, buffer.Cursor);
+        Assert.Equal(2, five.ItemCount);
+
+        // Removing the first of three tells of index 0 only; the others move down quietly.
+        var three = new InventoryPlacedItems();
+        for (short i = 0; i < 3; i++) three.AddPlacedItem(new PlacedItem((ItemType)(0xA001 + i), i, 0, ItemRotations.CW_0));
+        heard = Heard(three);
+        Assert.Equal((ItemType)0xA001, three.RemovePlacedItem(0).Item);
+        Assert.Equal(["-0"], heard);
+        Assert.Equal([(ItemType)0xA002, (ItemType)0xA003], new[] { three.GetPlacedItem(0).Item, three.GetPlacedItem(1).Item });
+        Assert.Equal(PlacedItem.Empty, three.RemovePlacedItem(7));
+        Assert.False(three.SetPlacedItem(2, new PlacedItem(Bed, 0, 0, ItemRotations.CW_0), notify: true));
+    }
+
+    public static TheoryData<ItemRotations, short, short, short, short> Footprints => new()
+    {
+        // rotation, x, y, width, height of the 2 by 3 bed placed at (4, 5)
+        { ItemRotations.CW_0, 4, 3, 2, 3 },
+        { ItemRotations.CW_90, 4, 4, 3, 2 },
+        { ItemRotations.CW_180, 4, 3, 2, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Footprints))]
+    public void A_pieces_footprint_follows_its_cells_and_its_turns(ItemRotations rotation, short x, short y, short w, short h)
+    {
+        using var _ = Host();
+        var f = new PlacedItem(Bed, 4, 5, rotation).GetFootprint();
+        Assert.Equal((x, y, w, h), (f.X, f.Y, f.Width, f.Height));
+    }
+
+    [Fact]
+    public void Clamping_moves_a_piece_inside_the_range_and_a_quarter_turn_from_270_comes_round_to_0()
+    {
+        using var _ = Host();
+        var bed = new PlacedItem(Bed, 4, 5, ItemRotations.CW_0);
+        Assert.False(bed.ClampPosition(0, 6, 0, 10));
+        Assert.True(bed.ClampPosition(0, 5, 0, 10));
+        Assert.Equal(3, bed.GridX);
+        Assert.True(bed.IsOverCell(4, 3) && !bed.IsOverCell(5, 3));
+        Assert.Throws<ArgumentException>(() => bed.ClampPosition(0, 1, 0, 10));
+        var turned = new PlacedItem(Bed, 0, 0, ItemRotations.CW_270);
+        turned.Rotate();
+        Assert.Equal(ItemRotations.CW_0, turned.Rotation);
+        Assert.True(new PlacedItem((ItemType)0xA005, 0, 0, ItemRotations.CW_0).HasSquareFootprint);
+        Assert.False(bed.HasSquareFootprint);
+    }
+
+    [Fact]
+    public void A_new_house_has_its_entrance_room_with_two_pieces_and_its_text_reads_back_the_same()
+    {
+        using var host = Host();
+        var house = new SceneObject("House").Add<House>();
+        var told = 0;
+        house.ListenToSetHouse(() => told++, callbackImmediately: false);
+        house.SetHouse("");
+        Assert.Equal(1, told);
+        Assert.True(house.IsDirty);
+        Assert.Equal([7], Enumerable.Range(0, house.RoomCount).Where(i => house.GetRoom(i).IsActive));
+        Assert.Equal([House.DefaultFirst, House.DefaultSecond], new[] { house.EntranceRoom.PlacedItems.GetPlacedItem(0), house.EntranceRoom.PlacedItems.GetPlacedItem(1) });
+
+        house.EntranceRoom.PlacedItems.AddPlacedItem(new PlacedItem((ItemType)0xA009, 3, 9, ItemRotations.CW_90));
+        var text = house.Encode();
+        var again = new SceneObject("Again").Add<House>();
+        again.SetHouse(text);
+        Assert.Equal(text, again.Encode());
+        Assert.Equal(3, again.EntranceRoom.PlacedItems.ItemCount);
+        Assert.False(again.IsDirty);
+    }
+
+    [Fact]
+    public void The_furniture_grid_is_checked_at_load_and_new_furniture_goes_where_nothing_stands()
+    {
+        using var _ = Host();
+        var shipped = FurnitureGrid.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "house-furniture.json")));
+        Assert.Equal((12, 10), (shipped.Columns, shipped.Rows));
+
+        var e = Assert.Throws<InvalidDataException>(() => FurnitureGrid.Parse("""{"origin":[0],"cellSize":0,"columns":0,"rows":3,"kept":[[0,0,5,1]]}"""));
+        Assert.Contains("the origin is not two numbers", e.Message, StringComparison.Ordinal);
+        Assert.Contains("the cell size is not above 0", e.Message, StringComparison.Ordinal);
+        Assert.Contains("the columns and rows are not 1 to 64", e.Message, StringComparison.Ordinal);
+        Assert.Contains("the kept cells [0, 0, 5, 1] are not a rectangle inside the grid", e.Message, StringComparison.Ordinal);
+
+        // A 4 by 3 grid whose back-left cell is kept: the bed (2 by 3) fits only at the right; a second one finds no room.
+        var grid = FurnitureGrid.Parse("""{"origin":[0,0],"cellSize":1,"columns":4,"rows":3,"kept":[[0,2,1,1]]}""");
+        var room = new InventoryPlacedItems();
+        var first = grid.FreePlace(Bed, room)!.Value;
+        Assert.Equal((1, 2), (first.GridX, first.GridY));
+        room.AddPlacedItem(first);
+        Assert.Null(grid.FreePlace(Bed, room));
+        var lamp = grid.FreePlace((ItemType)0xA005, room)!.Value;
+        Assert.Equal((3, 2), (lamp.GridX, lamp.GridY));
+    }
+
+    public static TheoryData<string, string> Unreadable => new()
+    {
+        { "an older version", Convert.ToBase64String([0, 0, 0]) },
+        { "a wall with a type", Convert.ToBase64String([2, 0, 1, 5]) },
+        { "a text cut short", Convert.ToBase64String([2, 0]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_stored_house_this_build_cannot_read_is_refused_and_nothing_is_told(string what, string text)
+    {
+        using var host = Host();
+        var house = new SceneObject("House").Add<House>();
+        var told = 0;
+        house.ListenToSetHouse(() => told++, callbackImmediately: false);
+        Assert.Throws<InvalidDataException>(() => house.SetHouse(text));
+        Assert.True(told == 0, what);
+    }
+}
+
+/// <summary>Furniture placed from the backpack into the house interior's room, saved with the house on the local service.</summary>
+public sealed class HouseFurnitureTests : CallsFixture
+{
+    private static readonly ItemType Chair = (ItemType)0xA009;
+
+    public HouseFurnitureTests() : base(withContent: true)
+    {
+    }
+
+    [Fact]
+    public void A_chair_from_the_backpack_goes_into_a_free_place_of_the_room_is_saved_with_the_house_and_comes_back_out()
+    {
+        SignIn();
+        var inventory = BackpackScreen.LocalInventory()!;
+        inventory.AddItemToBackpack(Chair, 1);
+        var house = PlayerHouse.Build(new SceneObject("House"));
+        StepUntil(() => house.Loaded && house.Grid != null, "the house");
+        // A new house: its two pieces are saved at once.
+        StepUntil(() => PC.GetHouse()?.Encoded == house.House!.Encode() && !house.House.IsDirty, "the new house saved");
+        Assert.Equal(2, house.Models.Count);
+
+        var from = new InventoryMoves.Slot(SlotTypes.Backpack, inventory.GetBackpackIndex(Chair), Chair);
+        Assert.True(InventoryMoves.Move(inventory, null, from, new InventoryMoves.Slot(SlotTypes.HouseItems, -1, ItemType.EMPTY), (_, _, _) => Assert.Fail("asked"), house));
+        var room = house.House!.CurrentRoom.PlacedItems;
+        Assert.Equal(new PlacedItem(Chair, 3, 9, ItemRotations.CW_0), room.GetPlacedItem(2));
+        Assert.False(inventory.Contains(Chair));
+        StepUntil(() => house.Models.Count == 3 && PC.GetHouse()?.Encoded == house.House.Encode() && !house.House.IsDirty, "the chair saved");
+
+        // A shirt is no furniture, and a chair taken out goes back to the backpack.
+        inventory.AddItemToBackpack((ItemType)0x2001, 1);
+        Assert.False(InventoryMoves.Move(inventory, null, new InventoryMoves.Slot(SlotTypes.Backpack, inventory.GetBackpackIndex((ItemType)0x2001), (ItemType)0x2001),
+            new InventoryMoves.Slot(SlotTypes.HouseItems, -1, ItemType.EMPTY), (_, _, _) => { }, house));
+        Assert.True(InventoryMoves.Move(inventory, null, new InventoryMoves.Slot(SlotTypes.HouseItems, 2, Chair), new InventoryMoves.Slot(SlotTypes.Backpack, -1, ItemType.EMPTY), (_, _, _) => { }, house));
+        Assert.True(inventory.IsInBackPack(Chair));
+        Assert.Equal(2, room.ItemCount);
+        StepUntil(() => house.Models.Count == 2 && PC.GetHouse()?.Encoded == house.House.Encode(), "the chair taken out saved");
+    }
+}
