@@ -57,10 +57,9 @@ public sealed class MerchantTradeDisplay : Component
     /// <summary>Fills the shop windows as the popup hub opens them: the merchant named in the window's arguments, with the local player's inventory.</summary>
     public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
     {
-        if (seam.ContentArea is not { } area || BackpackScreen.LocalInventory() is not { } inventory) return;
+        if (BackpackScreen.LocalInventory() is not { } inventory) return;
         if (data is not PopupManager.WindowData { Arguments: [string id, ..] } || InventoryAssetManager.AllItems is not { } items) return;
-        var holder = new SceneObject("Shop", area);
-        holder.Add<UiRect>().Stretch();
+        if (!WindowContent.TryMake(seam, "Shop", out var holder, out _)) return;
         AddressableHelpers.LoadAsync<string>(new AssetReference<string>(MerchantCatalog.Address), json =>
         {
             if (!holder.IsAlive()) return;
