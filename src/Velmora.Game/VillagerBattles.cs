@@ -41,7 +41,7 @@ internal sealed class VillagerBattles : IVillagerBattles
         {
             var defeated = manager.LastBattleState?.Squads[1].GetExhaustedDuzavizCount() ?? 0;
             VillagerManager.Find()?.AttemptToResumeConversation(villagerID, spawnID, outcome?.PlayerWon ?? manager.PlayerWonLastBattle, defeated, outcome?.RightAnswers ?? 0);
-        });
+        }, BattleAvatars.LookOf(villager));
         if (!launched) manager.ResultsApplied -= Heard;
         return launched;
     }
