@@ -123,6 +123,55 @@ public sealed class TrainerReactionTests
     }
 }
 
+/// <summary>The computer's wild duzaviz in the arena: caught, it walks over to the player first; running, it dashes off and is gone.</summary>
+public sealed class WildDuzavizWalkTests
+{
+    private static (ArenaFixture A, BattleManager Launcher, SceneObject Model) Wild()
+    {
+        var a = new ArenaFixture();
+        a.StartHeld();
+        var launcher = new SceneObject(BattleManager.ObjectName).Add<BattleManager>();
+        _ = new AIPlayerController(a.Simulation, 1, isWild: true, 100, true, 1, 1f / 3f, () => true, launcher);
+        return (a, launcher, a.Arena.Spawners[1].SpawnedDuzaviz!);
+    }
+
+    [Fact]
+    public void A_caught_duzaviz_walks_four_units_to_the_player_before_it_joins_them_and_stands_still()
+    {
+        var (a, launcher, model) = Wild();
+        using var _ = a;
+        var from = model.Xform.Position;
+        bool told = false;
+        a.Dispatcher.Dispatch(new ParticipantCapturedDelta(1, 0), () => told = true);
+        // Halfway through the walk nothing has been caught yet.
+        a.Step(() => false, (int)(0.5f * AIPlayerController.DuzavizMoveTweenDuration / ArenaFixture.Frame));
+        Assert.False(told);
+        Assert.Null(launcher.CapturedDuzaviz);
+        Assert.InRange(from.X - model.Xform.Position.X, 1f, 3f);
+        Assert.True(a.Step(() => told, 90), "the capture was never told on");
+        Assert.Equal(from.X - AIPlayerController.CaptureWalkDistance, model.Xform.Position.X, 1);
+        Assert.Equal(from.Z, model.Xform.Position.Z, 1);
+        Assert.NotNull(launcher.CapturedDuzaviz);
+        Assert.False(model.Get<DuzavizAnimator>()!.IsMoving);
+    }
+
+    [Fact]
+    public void A_wild_duzaviz_that_runs_dashes_away_from_the_player_and_is_gone_before_the_run_is_told_on()
+    {
+        var (a, launcher, model) = Wild();
+        using var _ = a;
+        var from = model.Xform.Position;
+        var furthest = 0f;
+        bool told = false;
+        a.Dispatcher.Dispatch(new RunAttemptedDelta(1, 0, true), () => told = true);
+        Assert.True(a.Step(() => told, 120, () => furthest = model.IsAlive() ? model.Xform.Position.X - from.X : furthest), "the run was never told on");
+        Assert.InRange(furthest, 2.3f, 2.7f);
+        Assert.False(model.IsAlive());
+        Assert.Null(a.Arena.Spawners[1].SpawnedDuzaviz);
+        Assert.Equal("Ember", launcher.EscapedDuzavizName);
+    }
+}
+
 /// <summary>Avatars that record what the arena asks of them; built at once, or when the test says.</summary>
 internal sealed class RecordingAvatars : IBattleAvatars
 {
