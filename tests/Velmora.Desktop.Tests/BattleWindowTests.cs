@@ -143,6 +143,10 @@ public sealed class BattleWindowTests : GameWindowTest
         Patiently(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
             && Manager()?.Hud != null, "the battle");
         var hud = Manager()!.Hud!;
+        // A wild duzaviz comes alone: only the player stands in the arena, behind their duzaviz.
+        var trainers = Host!.Scenes.FindAll<BattleArena>().Single().Trainers;
+        Assert.True(trainers[0] is { Avatar.IsReady: true }, "The player does not stand in the arena.");
+        Assert.Null(trainers[1]);
         Frames(20);
         ShotOnce("2-battle-intro");
         var store = Qel.Velmora.Platform.PlatformConnection.Api!.Store;

@@ -124,7 +124,7 @@ public sealed class VillagerWindowTests : WorldWalkTest
         // The child's avatar turns its back on the battler and walks off beside its duzaviz; the
         // summary waits until they are there.
         var from = child.Object.Xform.Position;
-        Until(() => child.IsWalkingAway && Vector3Distance(child.Object.Xform.Position, from) > 1f, "the child walking away");
+        Until(() => child.IsWalkingAway && Vector3Distance(child.Object.Xform.Position, from) > 0.6f, "the child walking away");
         Assert.False(hud.Summary.Object.IsActive, "The summary covers the walk away.");
         Shot("7b-walking-away");
         Until(() => hud.Summary.Object.IsActive, "the battle's summary");

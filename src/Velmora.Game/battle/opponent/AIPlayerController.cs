@@ -97,12 +97,11 @@ public sealed class AIPlayerController
         if (_launcher != null && _simulation.BluePlayerCollection?.GetSquadDuzaviz(0) is { } ran)
             _launcher.EscapedDuzavizName = _content.GetDuzavizAsset(ran.DuzavizID)?.Name ?? "duzaviz";
         // The duzaviz dashes off, away from the player, and is gone when it gets there.
-        if (ShownModel() is not ({ } model, { } player))
+        if (Arena() is not ({ } model, { } away))
         {
             done();
             return;
         }
-        var away = Flat(model.Xform.Position - player);
         Tween.Move(model.Xform, model.Xform.Position + away * RunAwayDistance, 0.65f * DuzavizMoveTweenDuration).OnComplete(() =>
         {
             if (model.IsAlive())
@@ -119,35 +118,25 @@ public sealed class AIPlayerController
             return;
         }
         // The caught duzaviz walks over to the player first; it joins them when it gets there.
-        if (ShownModel() is not ({ } model, { } player))
+        if (Arena() is not ({ } model, { } away))
         {
             Caught(delta, null);
             done();
             return;
         }
-        var towards = -Flat(model.Xform.Position - player);
-        Tween.Move(model.Xform, model.Xform.Position + towards * CaptureWalkDistance, DuzavizMoveTweenDuration).OnComplete(() =>
+        Tween.Move(model.Xform, model.Xform.Position - away * CaptureWalkDistance, DuzavizMoveTweenDuration).OnComplete(() =>
         {
             Caught(delta, model.IsAlive() ? model.Get<DuzavizAnimator>() : null);
             done();
         });
     }
 
-    /// <summary>The model on the computer's side of the arena and where the player's side stands; none without an arena.</summary>
-    private (SceneObject? Model, Vector3? Player) ShownModel()
+    /// <summary>The model on the computer's side of the arena and the way away from the player; none without an arena.</summary>
+    private (SceneObject? Model, Vector3? Away) Arena()
     {
-        if (Scenes.FindAll<BattleArena>().FirstOrDefault() is not { } arena)
+        if (Scenes.FindAll<BattleArena>().FirstOrDefault() is not { } arena || arena.Sides.FirstOrDefault(s => s.SquadID == _squad) is not { } mine)
             return (null, null);
-        var mine = arena.Sides.FirstOrDefault(s => s.SquadID == _squad);
-        var other = arena.Sides.FirstOrDefault(s => s != mine);
-        var spawner = arena.Spawners.FirstOrDefault(s => s.Object.FindInParents<BattleMapping>() == mine);
-        return (spawner?.SpawnedDuzaviz, other?.Object.Xform.Position);
-    }
-
-    private static Vector3 Flat(Vector3 v)
-    {
-        v.Y = 0;
-        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.UnitX;
+        return (arena.ShownModel(mine), arena.AwayFromOtherSide(mine));
     }
 
     private void Caught(ParticipantCapturedDelta delta, DuzavizAnimator? animator)

@@ -107,6 +107,18 @@ public sealed class BattleArena : Component
         return arena;
     }
 
+    /// <summary>The duzaviz model standing on <paramref name="side"/>'s mark now, if any.</summary>
+    public SceneObject? ShownModel(BattleMapping? side) => Array.IndexOf(_sides, side) is var i and >= 0 ? _spawners[i].SpawnedDuzaviz : null;
+
+    /// <summary>The level direction straight away from the other side, as seen from <paramref name="side"/>.</summary>
+    public Vector3 AwayFromOtherSide(BattleMapping side)
+    {
+        var i = Array.IndexOf(_sides, side);
+        var away = i < 0 ? Vector3.Zero : _sides[i].Object.Xform.Position - _sides[1 - i].Object.Xform.Position;
+        away.Y = 0;
+        return away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : -Vector3.UnitZ;
+    }
+
     /// <summary>
     /// Puts a trainer wearing <paramref name="look"/> behind the duzaviz of <paramref name="side"/>,
     /// facing the other side. One who <paramref name="walksAwayWhenRunning"/> leaves with its duzaviz

@@ -135,17 +135,17 @@ public sealed class TrainerReactionController : SimulationViewComponent
 
     private void RunAttempted(RunAttemptedDelta d, Action done)
     {
-        if (!MoveWhenRunningAway || !d.Successful || !IsOwn(d.SquadID) || _avatar == null || Object.Xform.Parent is not { } parent)
+        if (!MoveWhenRunningAway || !d.Successful || !IsOwn(d.SquadID) || _avatar == null || Object.FindInParents<BattleArena>() is not { } arena || Mapping is not { } side)
         {
             done();
             return;
         }
         RanAway = true;
         IsWalkingAway = true;
-        var away = AwayFromOtherSide(parent);
+        var away = arena.AwayFromOtherSide(side);
         var trainer = Object.Xform;
         var trainerTarget = trainer.Position + away * RunAwayDistance;
-        var duzaviz = Object.FindInParents<BattleArena>()?.Spawners.FirstOrDefault(s => s.Object.FindInParents<BattleMapping>() == Mapping)?.SpawnedDuzaviz;
+        var duzaviz = arena.ShownModel(side);
         Tween.RotateAround(trainer, Vector3.UnitY, 180f, TurnSeconds).Ease(SwivraType.easeOutSine).OnComplete(() =>
         {
             if (duzaviz.IsAlive())
@@ -163,12 +163,4 @@ public sealed class TrainerReactionController : SimulationViewComponent
         });
     }
 
-    // Straight away from the other side's place, level with the ground.
-    private Vector3 AwayFromOtherSide(Xform parent)
-    {
-        var other = Object.FindInParents<BattleArena>()?.Sides.FirstOrDefault(s => s != Mapping)?.Object.Xform.Position;
-        var towards = other is { } o ? o - parent.Position : parent.Forward;
-        towards.Y = 0;
-        return towards.LengthSquared() > 1e-6f ? -Vector3.Normalize(towards) : -Vector3.UnitZ;
-    }
 }
