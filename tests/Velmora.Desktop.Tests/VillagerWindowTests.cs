@@ -110,6 +110,8 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Assert.Equal(Clothes(townLook), Clothes(child.Object.Get<AvatarDisplay>()!.Look!));
         Assert.Equal(Clothes(battlerLook), Clothes(arena.Trainers[1]!.Object.Get<AvatarDisplay>()!.Look!));
         Assert.False(child.Object.Get<AvatarDisplay>()!.Look!.IsAdult);
+        // The round has started: both are glad, and their faces show it (the kit's starry eyes).
+        Until(() => arena.Trainers.All(t => t!.Object.Get<AvatarDisplay>()!.Look!.Eyes?.Model == "stars"), "both trainers' glad faces");
         Shot("7-the-battle");
 
         // The child runs from this one (the battle's run is the quick way out); back in the town the
@@ -123,7 +125,7 @@ public sealed class VillagerWindowTests : WorldWalkTest
         RealClick("Affirmative");
         // The child's avatar turns its back on the battler and walks off beside its duzaviz; the
         // summary waits until they are there.
-        var from = child.Object.Xform.Position;
+        var from = arena.Sides[0].Object.Xform.TransformPoint(BattleArena.TrainerPlace);
         Until(() => child.IsWalkingAway && Vector3Distance(child.Object.Xform.Position, from) > 0.6f, "the child walking away");
         Assert.False(hud.Summary.Object.IsActive, "The summary covers the walk away.");
         Shot("7b-walking-away");
