@@ -162,5 +162,4 @@ public sealed class TrainerReactionController : SimulationViewComponent
             });
         });
     }
-
 }
