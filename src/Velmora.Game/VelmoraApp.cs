@@ -92,6 +92,8 @@ public static class VelmoraApp
         host.Services.Add<Qel.Velmora.Platform.IActiveSquadEncoder>(new Qel.Duzaviz.ActiveSquadEncoder());
         // Reward cards name and show what was won from the item and duzaviz catalogues.
         host.Services.Add<Qel.Velmora.UI.IRewardCatalogue>(new GameRewardCatalogue());
+        // The arena's trainers are dressed by the avatar kit and feel as the villagers do.
+        host.Services.Add<Qel.Duzaviz.Battle.IBattleAvatars>(new BattleAvatars());
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);

@@ -43,7 +43,7 @@ internal sealed class VillagerBattles : IVillagerBattles
             if (Qel.App.AcademyTutorial.IsActive) return;
             var defeated = manager.LastBattleState?.Squads[1].GetExhaustedDuzavizCount() ?? 0;
             VillagerManager.Find()?.AttemptToResumeConversation(villagerID, spawnID, outcome?.PlayerWon ?? manager.PlayerWonLastBattle, defeated, outcome?.RightAnswers ?? 0);
-        });
+        }, BattleAvatars.LookOf(villager));
         if (!launched) manager.ResultsApplied -= Heard;
         return launched;
     }

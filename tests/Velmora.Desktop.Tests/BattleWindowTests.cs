@@ -143,6 +143,12 @@ public sealed class BattleWindowTests : GameWindowTest
         Patiently(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
             && Manager()?.Hud != null, "the battle");
         var hud = Manager()!.Hud!;
+        // A wild duzaviz comes alone: only the player stands in the arena, behind their duzaviz.
+        var trainers = Host!.Scenes.FindAll<BattleArena>().Single().Trainers;
+        Assert.True(trainers[0] is { Avatar.IsReady: true }, "The player does not stand in the arena.");
+        Assert.Null(trainers[1]);
+        var emotes = new List<string>();
+        trainers[0]!.Object.Get<Qel.Adventure.AvatarDisplay>()!.EmoteStarted += e => emotes.Add(e.Model);
         Frames(20);
         ShotOnce("2-battle-intro");
         var store = Qel.Velmora.Platform.PlatformConnection.Api!.Store;
@@ -156,6 +162,9 @@ public sealed class BattleWindowTests : GameWindowTest
             {
                 Frames(60);
                 ShotOnce("5-summary");
+                // A right answer made the player cheer in the arena.
+                if (answered)
+                    Assert.Contains("cheer", emotes);
                 title = hud.Summary.Title;
                 Assert.True(hud.Summary.ContinueButton!.Object.Get<UiRect>()!.ScreenRect.H >= 48, "The summary's button is smaller than 48 px.");
                 RealClickAt(hud.Summary.ContinueButton!.Object.Get<UiRect>()!.ScreenRect.Center);

@@ -73,6 +73,9 @@ public sealed class EvolutionWindowTests : WorldWalkTest
         Until(() => host.Scenes.FindAll<DuzavizSquadScreen>().Any(s => s.IsEnabledInTree), "the duzavizs screen the trainer opens");
         var screen = host.Scenes.FindAll<DuzavizSquadScreen>().Single(s => s.IsEnabledInTree);
         Assert.Equal("Rookie", screen.VisitedTrainer?.Name);
+        // The trainer's tier is named at the top of the screen.
+        Assert.True(screen.TrainerTierPanel!.IsActiveInTree, "The trainer's tier is not shown.");
+        Assert.Equal("Rookie", screen.TrainerTierText!.Text);
         var d = collection.GetSquadDuzaviz(0)!;
         Assert.Equal(species.SpeciesID, d.DuzavizID);
         screen.Select(d.DuzavizID, d.CollectionID);

@@ -1,3 +1,4 @@
+using Qel.Adventure;
 using Qel.App;
 using Qel.Audio;
 using Qel.Duzaviz.Battle;
@@ -10,8 +11,10 @@ namespace Velmora.Desktop.Tests;
 /// A child meets the town's battler in a real window, every step a real key or click through the
 /// window system: walks up to the villager, talks with E, has the line read aloud by the local
 /// service's speech (the spoken audio plays and the mixer gives way to it), says yes to the
-/// challenge, is taken into the battle against the villager's own squad, runs from it, and back in
-/// the town hears the battler talk about it before it is ready to battle again.
+/// challenge, is taken into the battle against the villager's own squad, where the child's avatar and
+/// the battler stand behind their duzavizs, runs from it (the child's avatar turns and walks off with
+/// its duzaviz before the summary), and back in the town hears the battler talk about it before it is
+/// ready to battle again.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public sealed class VillagerWindowTests : WorldWalkTest
@@ -29,6 +32,8 @@ public sealed class VillagerWindowTests : WorldWalkTest
         var manager = VillagerManager.Find()!;
         var battler = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobBattler)!;
         var talk = battler.Object.Get<InteractionConversation>()!;
+        var townLook = Qel.Avatar.LocalPlayer.GetSharedObject()!.Object.Get<AvatarDisplay>()!.Look!;
+        var battlerLook = battler.Object.Get<AvatarDisplay>()!.Look!;
         Shot("1-town-with-villagers");
 
         // Up to the battler: across the square to its side, then towards it until its marker shows.
@@ -88,6 +93,25 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Assert.False(launcher.IsWildDuzavizEncounter);
         Assert.Equal(battler.ID, launcher.Trainer.Villager);
         Paced(60);
+        // Both trainers stand in the arena: the child dressed as in the town, the battler in its own look.
+        var arena = host.Scenes.FindAll<BattleArena>().Single();
+        var camera = Camera.Main!;
+        foreach (var (side, who) in new[] { (0, "the child"), (1, "the battler") })
+        {
+            var trainer = arena.Trainers[side];
+            Assert.True(trainer is { Avatar.IsReady: true }, who + " does not stand in the arena.");
+            // The head (a child's stands about 1.4 high) is in the picture and under no side's card.
+            var at = camera.WorldToScreen(trainer!.Object.Xform.Position + new System.Numerics.Vector3(0, 1.4f, 0));
+            Assert.True(at is { Z: > 0, X: > 0 and < 1280, Y: > 0 and < 720 }, who + " stands out of the picture, at " + at + ".");
+            var covering = launcher.Hud!.Displays.Where(d => d.Object.IsActive && d.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Contains(new System.Numerics.Vector2(at.X, at.Y)));
+            Assert.True(!covering.Any(), who + "'s head at " + at + " is under a side's card.");
+        }
+        var child = arena.Trainers[0]!;
+        Assert.Equal(Clothes(townLook), Clothes(child.Object.Get<AvatarDisplay>()!.Look!));
+        Assert.Equal(Clothes(battlerLook), Clothes(arena.Trainers[1]!.Object.Get<AvatarDisplay>()!.Look!));
+        Assert.False(child.Object.Get<AvatarDisplay>()!.Look!.IsAdult);
+        // The round has started: both are glad, and their faces show it (the kit's starry eyes).
+        Until(() => arena.Trainers.All(t => t!.Object.Get<AvatarDisplay>()!.Look!.Eyes?.Model == "stars"), "both trainers' glad faces");
         Shot("7-the-battle");
 
         // The child runs from this one (the battle's run is the quick way out); back in the town the
@@ -99,7 +123,15 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Until(() => Qel.Velmora.UI.PopupManager.IsShowing, "the question whether to run");
         Paced(30);
         RealClick("Affirmative");
+        // The child's avatar turns its back on the battler and walks off beside its duzaviz; the
+        // summary waits until they are there.
+        var from = arena.Sides[0].Object.Xform.TransformPoint(BattleArena.TrainerPlace);
+        Until(() => child.IsWalkingAway && Vector3Distance(child.Object.Xform.Position, from) > 0.6f, "the child walking away");
+        Assert.False(hud.Summary.Object.IsActive, "The summary covers the walk away.");
+        Shot("7b-walking-away");
         Until(() => hud.Summary.Object.IsActive, "the battle's summary");
+        Assert.True(child.RanAway && !child.IsWalkingAway);
+        Assert.InRange(Vector3Distance(child.Object.Xform.Position, from), TrainerReactionController.RunAwayDistance - 0.05f, TrainerReactionController.RunAwayDistance + 0.05f);
         Paced(60);
         Shot("8-the-summary");
         RealClickAt(hud.Summary.ContinueButton!.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center);
@@ -117,6 +149,11 @@ public sealed class VillagerWindowTests : WorldWalkTest
         }
         Until(() => back.CurrentJob is JobBattler, "the battler ready to battle again");
     }
+
+    private static (object?, object?, object?, object?, object?) Clothes(AvatarLook look) =>
+        (look.Hair?.ItemType, look.HairColor?.ItemType, look.Shirt?.ItemType, look.Pants?.ItemType, look.Rig?.ItemType);
+
+    private static float Vector3Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
 
     // A new player may have no duzaviz yet; the town's battle seam gives a first one the same way.
     private static bool GiveStarter()

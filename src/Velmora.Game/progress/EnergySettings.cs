@@ -23,10 +23,10 @@ public sealed class EnergySettings
 
     public float QuestionIncorrectPercentage { get; private set; } = 1f / 3f;
 
-    /// <summary>The avatar's emote for a full recharge, and for a partial one or a wrong answer.</summary>
-    public ushort FullRechargeEmote { get; init; }
+    /// <summary>The avatar's emote for a full recharge (a cheer), and for a partial one or a wrong answer (a think).</summary>
+    public ushort FullRechargeEmote { get; init; } = 0x5005;
 
-    public ushort PartialRechargeEmote { get; init; }
+    public ushort PartialRechargeEmote { get; init; } = 0x5006;
 
     /// <summary>Set while the unlimited-energy potion is on: nothing costs energy.</summary>
     public bool UnlimitedEnergy { get; set; }

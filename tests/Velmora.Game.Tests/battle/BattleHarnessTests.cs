@@ -225,6 +225,36 @@ public sealed class BattleHarnessTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void The_player_and_a_trainer_stand_in_the_arena_in_their_looks_and_the_loading_screen_waits_until_they_are_dressed(bool wild)
+    {
+        using var h = new Harness(11);
+        var avatars = new Scene.RecordingAvatars { BuildAtOnce = false };
+        h.F.Host.Services.Add<IBattleAvatars>(avatars);
+        var playerLook = avatars.LocalPlayerLook!;
+        var trainerLook = new TrainerLook(new Qel.Zentrel.Models.Inventory.InventoryPaperdoll(), (Qel.Zentrel.Models.Inventory.ItemType)0xC402);
+        var trainer = h.F.Collection("Trainer", (BattleFixture.Ember, 6));
+        Assert.True(wild
+            ? h.Manager.LaunchWildDuzavizBattle(h.Local, h.F.Duzaviz(BattleFixture.Ember, 6, 3))
+            : h.Manager.LaunchBattle(h.Local, trainer.Data, VelmoraScene.CombatSummerForestScene, villagerID: 7, atSpawn: 2, opponentLook: trainerLook));
+        // A look changed after the launch is not the one the player went into battle in.
+        avatars.LocalPlayerLook = null;
+        Assert.True(h.F.StepUntil(() => h.Manager.Simulation?.IsInitialized == true && h.F.Host.Scenes.FindAll<DuzavizBattleSpawner>().All(s => s.SpawnedDuzaviz != null), 300, () => h.Views?.Frame()));
+        h.F.StepUntil(() => false, 10, () => h.Views?.Frame());
+        Assert.Contains(BattleManager.LoadingToken, h.Launch.Tokens);
+
+        var arena = h.F.Host.Scenes.FindAll<BattleArena>().Single();
+        Assert.Equal(wild ? [playerLook] : [playerLook, trainerLook], avatars.Made.Select(a => a.Look));
+        Assert.Same(arena.Sides[0].Object, avatars.Made[0].Stand.Xform.Parent!.Object);
+        Assert.Equal(wild ? null : arena.Sides[1].Object, arena.Trainers[1]?.Object.Xform.Parent!.Object);
+        foreach (var avatar in avatars.Made)
+            avatar.Build();
+        Assert.DoesNotContain(BattleManager.LoadingToken, h.Launch.Tokens);
+        Assert.True(h.RunToResults());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_battle_launched_in_another_players_house_returns_there_or_to_the_town_when_the_house_is_gone(bool houseFails)
     {
         using var h = new Harness(5);

@@ -106,6 +106,22 @@ public sealed class CollectionScreenTests : DuzavizFixture
         Assert.False(PopupManager.IsShowing);
     }
 
+    [Fact]
+    public void The_visited_trainers_tier_is_named_in_its_panel_and_the_panel_goes_when_no_trainer_is_visited()
+    {
+        var (screen, _, _) = Open(0);
+        Assert.False(screen.TrainerTierPanel!.IsActiveInTree);
+        screen.Trainer = new JobTrainerArgument("Skilled", 40, 1);
+        Host.Step();
+        Assert.True(screen.TrainerTierPanel.IsActiveInTree);
+        // The panel's first text is the tier's name, and it is big enough to read.
+        Assert.Same(screen.TrainerTierText, screen.TrainerTierPanel.FindInChildren<UiLabel>());
+        Assert.Equal("Skilled", screen.TrainerTierText!.Text);
+        Assert.True(screen.TrainerTierPanel.Get<UiRect>()!.ScreenRect.H >= 48);
+        screen.Trainer = null;
+        Assert.False(screen.TrainerTierPanel.IsActiveInTree);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

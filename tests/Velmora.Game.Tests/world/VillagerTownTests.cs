@@ -32,6 +32,18 @@ public sealed class VillagerTownTests : WorldFixture
     }
 
     [Fact]
+    public void Leaving_the_town_lets_every_villager_and_the_player_go_without_an_error()
+    {
+        Open(VelmoraScene.RuvaroDiviVived);
+        var manager = VillagerManager.Find()!;
+        var villager = manager.GetVillager(0)!;
+        Assert.NotNull(villager.Object.Get<VillagerReactions>());
+        Open(VelmoraScene.Academy);
+        Assert.False(villager.IsAlive());
+        Assert.DoesNotContain(Host.Errors, e => e.Contains("Destroyed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_strolling_villager_walks_between_the_waypoints_on_the_grid_and_stands_still_while_it_talks()
     {
         Open(VelmoraScene.RuvaroDiviVived);

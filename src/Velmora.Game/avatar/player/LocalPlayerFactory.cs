@@ -88,9 +88,12 @@ public sealed class RideFromDuzavizs : Component
 
     public DuzavizCollection? Collection => _collection;
 
+    private AvatarDisplay? _display;
+
     protected override void Started()
     {
-        if (Object.Get<AvatarDisplay>() is { } display) display.Rebuilt += _built;
+        _display = Object.Get<AvatarDisplay>();
+        if (_display is not null) _display.Rebuilt += _built;
     }
 
     protected override void Tick()
@@ -105,8 +108,9 @@ public sealed class RideFromDuzavizs : Component
 
     protected override void Destroyed()
     {
+        // The object is gone by now and cannot be asked for its display: the one found at the start is let go.
         if (_collection != null) _collection.OnCollectionStateChanged -= _changed;
-        if (Object.Get<AvatarDisplay>() is { } display) display.Rebuilt -= _built;
+        if (_display is not null) _display.Rebuilt -= _built;
     }
 
     private void Update()

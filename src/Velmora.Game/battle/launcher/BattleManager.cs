@@ -68,6 +68,8 @@ public sealed class BattleManager : Component
     private int _combatantLoadCount;
     private bool _holdingLoadingScreen;
     private string? _escapedDuzavizName;
+    private TrainerLook? _redLook;
+    private TrainerLook? _blueLook;
 
     public DuzavizWorld? World { get; set; }
 
@@ -153,15 +155,17 @@ public sealed class BattleManager : Component
     /// <summary>
     /// Launches a battle against a computer-controlled trainer's collection. A villager trainer names
     /// itself and its spawn, and <paramref name="resumeConversation"/> picks its conversation up again
-    /// once the player is back and the results are in.
+    /// once the player is back and the results are in; <paramref name="opponentLook"/> dresses the
+    /// trainer standing on the other side of the arena.
     /// </summary>
     public bool LaunchBattle(DuzavizCollection redPlayer, DuzavizCollectionData bluePlayer, VelmoraScene scene,
-        ushort villagerID = 0, int atSpawn = 0, Action? resumeConversation = null)
+        ushort villagerID = 0, int atSpawn = 0, Action? resumeConversation = null, TrainerLook? opponentLook = null)
     {
         ArgumentNullException.ThrowIfNull(redPlayer);
         ArgumentNullException.ThrowIfNull(bluePlayer);
         if (!Launch(redPlayer, bluePlayer, isWild: false, scene))
             return false;
+        _blueLook = opponentLook;
         _vsVillager = villagerID;
         _atSpawn = atSpawn;
         _resumeConversation = resumeConversation;
@@ -194,6 +198,7 @@ public sealed class BattleManager : Component
         if (!Launch(redPlayer, bluePlayerCollection, isWild: false, scene, pvp: true))
             return false;
         _bluePaperdoll = paperdoll;
+        _blueLook = new TrainerLook(paperdoll, ItemType.EMPTY);
         _onSimulationLoaded = onSimulationLoaded;
         return true;
     }
@@ -227,6 +232,9 @@ public sealed class BattleManager : Component
         _bluePaperdoll = null;
         _onSimulationLoaded = null;
         _escapedDuzavizName = null;
+        // The player's look as it is now goes into the arena with them (the town's avatar stays behind).
+        _redLook = Avatars?.LocalPlayerLook;
+        _blueLook = null;
         _redCollection = redPlayer.GetEncoded();
         _blueCollection = DuzavizJson.Copy(blue);
         _capturedDuzaviz = null;
@@ -301,13 +309,16 @@ public sealed class BattleManager : Component
         blue.InitializeUnassignedVariables();
         simulation.World = W;
         simulation.BattleFailed += OnBattleFailed;
-        // The players' looks: the battle scene shows no avatars yet, so each look counts as built at once;
-        // each side's duzaviz counts when its spawner has put it on its mark.
+        // Each side's duzaviz counts when its spawner has put it on its mark, each trainer when it is
+        // dressed; a wild duzaviz comes without one.
         foreach (var spawner in Scenes.FindAll<DuzavizBattleSpawner>())
             spawner.OnDuzavizSpawned += CombatantPartBuilt;
-        CombatantPartBuilt();
+        var energySettings = SharedObjectManager.GetSharedObject<Qel.Adventure.EnergyDisplay>(Qel.Adventure.EnergyDisplay.SharedKey)?.Settings ?? new Qel.Adventure.EnergySettings();
+        var arena = Scenes.FindAll<BattleArena>().FirstOrDefault();
+        var emotes = (energySettings.GetRechargeEmote(true), energySettings.GetRechargeEmote(false));
+        PlaceTrainer(arena, 0, _redLook, emotes, countOnceBuilt: true);
         if (!_isWildDuzavizEncounter)
-            CombatantPartBuilt();
+            PlaceTrainer(arena, 1, _blueLook, emotes, countOnceBuilt: !_isPvPBattle);
         _simulation = simulation;
         // The battle screen is set to the battle as it is built (its views restore from its state).
         _hud = BattleHud.Build(simulation, this, H, Question);
@@ -316,15 +327,43 @@ public sealed class BattleManager : Component
         // The computer plays the other side unless a player does; its draws are seeded from the set-up.
         if (!_isPvPBattle)
         {
-            var settings = SharedObjectManager.GetSharedObject<Qel.Adventure.EnergyDisplay>(Qel.Adventure.EnergyDisplay.SharedKey)?.Settings ?? new Qel.Adventure.EnergySettings();
             _opponent = new AIPlayerController(simulation, 1, _isWildDuzavizEncounter, H.MaxEnergy, H.IsTutorialComplete,
-                settings.QuestionGainPercentage, settings.QuestionIncorrectPercentage, () => Question?.LastAnsweredCorrectly ?? null, this);
+                energySettings.QuestionGainPercentage, energySettings.QuestionIncorrectPercentage, () => Question?.LastAnsweredCorrectly ?? null, this);
         }
         H.BattleStarted(spec);
         if (_isPvPBattle)
             H.RefillEnergy();
         else if (H.Energy is { } energy)
             H.SetEnergy(BattleStartEnergy(energy, CheapestMoveCost(W.Content), H.IsTutorialComplete));
+    }
+
+    /// <summary>The game's avatar kit for the arena's trainers (none: the arena shows the duzavizs alone).</summary>
+    private IBattleAvatars? Avatars => Object.Host.Services.Get<IBattleAvatars>();
+
+    /// <summary>
+    /// Dresses the trainer of a side; its part counts once the avatar is built (or at once where no
+    /// trainer can stand, so the loading screen never waits for one). Both players walk off with
+    /// their duzaviz when they run.
+    /// </summary>
+    private void PlaceTrainer(BattleArena? arena, int side, TrainerLook? look, (ushort, ushort) rechargeEmotes, bool countOnceBuilt)
+    {
+        if (arena == null || look == null || Avatars is not { } avatars)
+        {
+            CombatantPartBuilt();
+            return;
+        }
+        var trainer = arena.PlaceTrainer(side, avatars, look, walksAwayWhenRunning: true, rechargeEmotes);
+        if (!countOnceBuilt || trainer.Avatar is not { } avatar || avatar.IsReady)
+        {
+            CombatantPartBuilt();
+            return;
+        }
+        void Built()
+        {
+            avatar.Built -= Built;
+            CombatantPartBuilt();
+        }
+        avatar.Built += Built;
     }
 
     /// <summary>
@@ -531,6 +570,8 @@ public sealed class BattleManager : Component
 
     private void Finish(BattleOutcome outcome)
     {
+        _redLook = null;
+        _blueLook = null;
         _simulation = null;
         _opponent = null;
         _hud = null;

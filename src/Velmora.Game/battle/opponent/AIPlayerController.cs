@@ -1,5 +1,8 @@
 using Qel.Core;
+using System.Numerics;
 using Qel.Duzaviz.Simulation;
+using Velmora.Engine;
+using Velmora.Engine.Tweens;
 using RequestType = Qel.Duzaviz.Simulation.BattleRequest.RequestType;
 
 namespace Qel.Duzaviz.Battle;
@@ -22,6 +25,12 @@ public sealed class AIPlayerController
     public const int SeedSalt = 0x5A17;
 
     public const string NoActionWarning = "AI was not able to select an action";
+
+    /// <summary>Seconds of a caught duzaviz's walk over to the player; a wild one running away takes 0.65 of it.</summary>
+    public const float DuzavizMoveTweenDuration = 3f;
+
+    /// <summary>How far a caught duzaviz walks towards the player, and a wild one runs away from them.</summary>
+    public const float CaptureWalkDistance = 4f, RunAwayDistance = 2.6f;
 
     private readonly DuzavizSimulation _simulation;
     private readonly DuzavizAssetDataCollection _content;
@@ -80,14 +89,60 @@ public sealed class AIPlayerController
 
     private void RunAttempted(RunAttemptedDelta delta, Action done)
     {
-        if (delta.SquadID == _squad && delta.Successful && _launcher != null && _simulation.BluePlayerCollection?.GetSquadDuzaviz(0) is { } ran)
+        if (delta.SquadID != _squad || !delta.Successful)
+        {
+            done();
+            return;
+        }
+        if (_launcher != null && _simulation.BluePlayerCollection?.GetSquadDuzaviz(0) is { } ran)
             _launcher.EscapedDuzavizName = _content.GetDuzavizAsset(ran.DuzavizID)?.Name ?? "duzaviz";
-        done();
+        // The duzaviz dashes off, away from the player, and is gone when it gets there.
+        if (Arena() is not ({ } model, { } away))
+        {
+            done();
+            return;
+        }
+        Tween.Move(model.Xform, model.Xform.Position + away * RunAwayDistance, 0.65f * DuzavizMoveTweenDuration).OnComplete(() =>
+        {
+            if (model.IsAlive())
+                model.Destroy();
+            done();
+        });
     }
 
     private void Captured(ParticipantCapturedDelta delta, Action done)
     {
-        if (delta.SquadID == _squad && _launcher != null && _simulation.GetOriginalParticipant(_squad, delta.ParticipantID) is { } caught)
+        if (delta.SquadID != _squad)
+        {
+            done();
+            return;
+        }
+        // The caught duzaviz walks over to the player first; it joins them when it gets there.
+        if (Arena() is not ({ } model, { } away))
+        {
+            Caught(delta, null);
+            done();
+            return;
+        }
+        Tween.Move(model.Xform, model.Xform.Position - away * CaptureWalkDistance, DuzavizMoveTweenDuration).OnComplete(() =>
+        {
+            Caught(delta, model.IsAlive() ? model.Get<DuzavizAnimator>() : null);
+            done();
+        });
+    }
+
+    /// <summary>The model on the computer's side of the arena and the way away from the player; none without an arena.</summary>
+    private (SceneObject? Model, Vector3? Away) Arena()
+    {
+        if (Scenes.FindAll<BattleArena>().FirstOrDefault() is not { } arena || arena.Sides.FirstOrDefault(s => s.SquadID == _squad) is not { } mine)
+            return (null, null);
+        return (arena.ShownModel(mine), arena.AwayFromOtherSide(mine));
+    }
+
+    private void Caught(ParticipantCapturedDelta delta, DuzavizAnimator? animator)
+    {
+        animator?.EnterIdle();
+        if (_launcher != null && _simulation.GetOriginalParticipant(_squad, delta.ParticipantID) is { } caught)
         {
             var copy = DuzavizJson.CloneBinary(caught);
             // A full collection has no room: the duzaviz cannot join, which the summary tells the player.
@@ -97,7 +152,6 @@ public sealed class AIPlayerController
                 copy.CollectionID = 0;
             _launcher.CapturedDuzaviz = copy;
         }
-        done();
     }
 
     /// <summary>The computer's energy budget (a trainer spends it on moves).</summary>

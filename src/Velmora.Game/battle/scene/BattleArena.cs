@@ -28,12 +28,23 @@ public sealed class BattleArena : Component
     public static readonly Vector3 BattleViewPosition = new(0, 2.6f, -7.5f);
     public static readonly Vector3 BattleViewTarget = new(0, 0.8f, 0);
 
+    /// <summary>
+    /// Where a trainer stands on its side (the red side's; the blue side's is mirrored): behind its
+    /// duzaviz towards the arena's edge and nearer the camera, so neither the duzaviz nor the side's
+    /// card at the top of the screen hides it.
+    /// </summary>
+    public static readonly Vector3 TrainerPlace = new(1.6f, 0, -0.85f);
+
     private readonly BattleMapping[] _sides = new BattleMapping[2];
+    private readonly TrainerReactionController?[] _trainers = new TrainerReactionController?[2];
     private readonly DuzavizBattleSpawner[] _spawners = new DuzavizBattleSpawner[2];
 
     public IReadOnlyList<BattleMapping> Sides => _sides;
 
     public IReadOnlyList<DuzavizBattleSpawner> Spawners => _spawners;
+
+    /// <summary>The trainer standing on each side (none on a wild duzaviz's side, or before the launcher placed them).</summary>
+    public IReadOnlyList<TrainerReactionController?> Trainers => _trainers;
 
     public BattleIntroController Intro { get; private set; } = null!;
 
@@ -71,8 +82,6 @@ public sealed class BattleArena : Component
             spawner.Simulation = simulation;
             arena._sides[s] = mapping;
             arena._spawners[s] = spawner;
-            // The launcher keeps the loading screen up until each side's first duzaviz stands on its mark.
-            spawner.OnDuzavizSpawned += () => Scenes.FindAll<BattleManager>().FirstOrDefault()?.CombatantPartBuilt();
         }
 
         var rig = new SceneObject("Camera Rig", root);
@@ -96,6 +105,41 @@ public sealed class BattleArena : Component
         intro.Simulation = simulation;
         arena.Intro = intro;
         return arena;
+    }
+
+    /// <summary>The duzaviz model standing on <paramref name="side"/>'s mark now, if any.</summary>
+    public SceneObject? ShownModel(BattleMapping? side) => Array.IndexOf(_sides, side) is var i and >= 0 ? _spawners[i].SpawnedDuzaviz : null;
+
+    /// <summary>The level direction straight away from the other side, as seen from <paramref name="side"/>.</summary>
+    public Vector3 AwayFromOtherSide(BattleMapping side)
+    {
+        var i = Array.IndexOf(_sides, side);
+        var away = i < 0 ? Vector3.Zero : _sides[i].Object.Xform.Position - _sides[1 - i].Object.Xform.Position;
+        away.Y = 0;
+        return away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : -Vector3.UnitZ;
+    }
+
+    /// <summary>
+    /// Puts a trainer wearing <paramref name="look"/> behind the duzaviz of <paramref name="side"/>,
+    /// facing the other side. One who <paramref name="walksAwayWhenRunning"/> leaves with its duzaviz
+    /// when its side runs.
+    /// </summary>
+    public TrainerReactionController PlaceTrainer(int side, IBattleAvatars avatars, TrainerLook look, bool walksAwayWhenRunning, (ushort Right, ushort Wrong) rechargeEmotes)
+    {
+        ArgumentNullException.ThrowIfNull(avatars);
+        ArgumentNullException.ThrowIfNull(look);
+        if (_trainers[side] is { } old && old.IsAlive())
+            old.Object.DestroyNow();
+        var stand = new SceneObject(side == 0 ? "Red trainer" : "Blue trainer", _sides[side].Object);
+        stand.Xform.LocalPosition = TrainerPlace with { X = side == 0 ? TrainerPlace.X : -TrainerPlace.X };
+        var avatar = avatars.Dress(stand, look);
+        var trainer = stand.Add<TrainerReactionController>();
+        trainer.Simulation = _sides[side].Simulation;
+        trainer.MoveWhenRunningAway = walksAwayWhenRunning;
+        trainer.RechargeEmotes = rechargeEmotes;
+        trainer.Avatar = avatar;
+        _trainers[side] = trainer;
+        return trainer;
     }
 
     // ---- the intro's two state machines ---------------------------------------------------------

@@ -54,6 +54,14 @@ public sealed class DuzavizSquadScreen : Component
     public const string SaleFailedTitle = "No sale";
     public const string SaleFailedBody = "The coins could not be paid just now, so nothing was sold. Please try again in a moment.";
 
+    /// <summary>The panel naming the visited trainer's tier; hidden without a trainer.</summary>
+    public SceneObject? TrainerTierPanel { get; private set; }
+
+    /// <summary>The tier's name in the panel (its first text).</summary>
+    public UiLabel? TrainerTierText { get; private set; }
+
+    public const string TrainerTierCaption = "Trainer";
+
     public UiButton? DuzavizsTab { get; private set; }
     public UiButton? EggsTab { get; private set; }
     public DuzavizHUDBadge? EggsBadge { get; private set; }
@@ -82,10 +90,20 @@ public sealed class DuzavizSquadScreen : Component
         set
         {
             _trainer = value;
+            ShowTrainerTier();
             var tiers = Collection?.World?.Content.TrainerTiers ?? [];
             VisitedTrainer = value == null ? null : tiers.FirstOrDefault(t => t.Name == value.TierName) ?? tiers.FirstOrDefault(t => t.MaxLevel == value.MaxLevel);
             ShowSellingPrice();
         }
+    }
+
+    private void ShowTrainerTier()
+    {
+        if (TrainerTierPanel is not { } panel)
+            return;
+        panel.SetActive(_trainer != null);
+        if (TrainerTierText is { } text)
+            text.Text = _trainer?.TierName ?? "";
     }
 
     /// <summary>The pair shown in the display.</summary>
@@ -193,6 +211,14 @@ public sealed class DuzavizSquadScreen : Component
         screen.TrainPopup = DuzavizRequirementsPopup.Build<TrainDuzavizPopup>(o, TrainDuzavizPopup.MetTemplate, TrainDuzavizPopup.NotMetTemplate);
         screen.EvolvePopup = DuzavizRequirementsPopup.Build<EvolveDuzavizPopup>(o, EvolveDuzavizPopup.MetTemplate, EvolveDuzavizPopup.NotMetTemplate);
         screen.TrailPopup = TrailSelectionPopup.Build(o);
+
+        // The visited trainer's tier, in a ribbon at the top left beside the title.
+        var tier = ShellArt.Centered(o, "Trainer tier", -300, 272, 250, 50);
+        ShellArt.Card(tier, ShellArt.Sun, ShellArt.Gold, 3, 22, shadow: false);
+        screen.TrainerTierText = ShellArt.Text(ShellArt.Centered(tier, "Tier name", 46, 0, 150, 42), "", 28, ShellArt.Night);
+        ShellArt.Text(ShellArt.Centered(tier, "Caption", -70, 0, 96, 36), TrainerTierCaption, 20, ShellArt.Ink);
+        screen.TrainerTierPanel = tier;
+        tier.SetActive(false);
 
         // The floating card of a drag goes above everything on the screen.
         screen._dragRoot = DragRootScope.Push(o);

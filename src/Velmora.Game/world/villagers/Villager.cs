@@ -360,6 +360,7 @@ public sealed class InteractionRelay : Component, ITriggerListener
 public sealed class VillagerReactions : Component
 {
     private AvatarDisplay? _avatar;
+    private ConversationParticipant? _participant;
     private SoundPlayer? _voice;
 
     public ushort LastEmotionID { get; private set; }
@@ -367,16 +368,18 @@ public sealed class VillagerReactions : Component
     protected override void Created()
     {
         _avatar = Object.Get<AvatarDisplay>();
+        _participant = Object.Get<ConversationParticipant>();
         _voice = Object.Add<SoundPlayer>();
         _voice.Group = MixerGroup.SFX;
         if (_avatar is not null) _avatar.Rebuilt += Rebuilt;
-        if (Object.Get<ConversationParticipant>() is { } p) p.OnDeliverEmotion += DeliverEmotion;
+        if (_participant is not null) _participant.OnDeliverEmotion += DeliverEmotion;
     }
 
+    // The object is gone by now and cannot be asked for its parts, so the ones found at the start are let go.
     protected override void Destroyed()
     {
         if (_avatar is not null) _avatar.Rebuilt -= Rebuilt;
-        if (Object.Get<ConversationParticipant>() is { } p) p.OnDeliverEmotion -= DeliverEmotion;
+        if (_participant is not null) _participant.OnDeliverEmotion -= DeliverEmotion;
     }
 
     private void Rebuilt(AvatarModel model)
@@ -401,17 +404,15 @@ public sealed class VillagerReactions : Component
             model.Animator.SetTrigger(move);
     }
 
-    // The face is the look's own eyes and mouth, with the emotion's shapes put in while it lasts.
+    // The face is the avatar's own eyes and mouth, with the emotion's shapes put over them while it
+    // lasts (a trainer in the arena as much as a villager). A villager dressed in someone else's
+    // look (a teacher wearing its player's avatar) keeps that face.
     private void Face()
     {
-        if (_avatar is null || Object.Get<Villager>() is not { WearsOwnLook: true, Data: { } data }) return;
-        var look = data.Look.ToPaperdoll();
-        if (LastEmotionID != 0 && VillagerAssetManager.GetEmotion(LastEmotionID)?.FacialExpression is { } f)
-        {
-            if (Shape(0xC0, f.Eyes) is { } eyes) look.Set(InventoryPaperdoll.EYES, eyes, 1);
-            if (Shape(0xC2, f.Mouth) is { } mouth) look.Set(InventoryPaperdoll.MOUTH, mouth, 1);
-        }
-        _avatar.Show(look);
+        if (_avatar is null || Object.Get<Villager>() is { WearsOwnLook: false }) return;
+        var f = LastEmotionID != 0 ? VillagerAssetManager.GetEmotion(LastEmotionID)?.FacialExpression : null;
+        _avatar.SetSlotOverride(InventoryPaperdoll.EYES, f is null ? null : Shape(0xC0, f.Eyes));
+        _avatar.SetSlotOverride(InventoryPaperdoll.MOUTH, f is null ? null : Shape(0xC2, f.Mouth));
     }
 
     /// <summary>The kit's item of a code family (0xC0 eyes, 0xC2 mouths) whose shape is <paramref name="model"/> ("happy"), or none.</summary>
