@@ -300,8 +300,8 @@ public sealed class PlayerStatAdjuster : Component
 
     public bool FilterFtue { get; set; } = true;
 
-    /// <summary>Whether the academy tutorial runs in this host; it holds counting back while it does (none runs where the scene has none).</summary>
-    private bool IsAcademyTutorialActive => Object.Host.Services.Get<IAcademyTutorial>()?.IsActive ?? false;
+    /// <summary>Whether the academy tutorial runs in this run; it holds counting back while it does (none runs where the scene has none).</summary>
+    private static bool IsAcademyTutorialActive => Qel.App.AcademyTutorial.IsActive;
 
     public void ChangeStat()
     {
@@ -316,14 +316,4 @@ public sealed class PlayerStatAdjuster : Component
             case PlayerStatChangeType.Clear: PlayerStatsManager.ClearStat(Stat); break;
         }
     }
-}
-
-/// <summary>
-/// The academy tutorial as the statistics see it: the tutorial, a layer above, puts itself on the
-/// host's services while its scene has one.
-/// </summary>
-public interface IAcademyTutorial
-{
-    /// <summary>The academy tutorial exists and runs in the scene.</summary>
-    bool IsActive { get; }
 }

@@ -229,9 +229,9 @@ public sealed class PlayerStatsTests : ProgressFixture
         Assert.Null(PlayerStatsManager.GetLifetimeStat(S(1)));
     }
 
-    private sealed class AcademyTutorial : IAcademyTutorial
+    private sealed class AcademyTutorialRun : Qel.App.IAcademyTutorialRun
     {
-        public bool IsActive { get; set; }
+        public bool IsComplete => false;
     }
 
     // Whether a scene's adjuster counts, by its tutorial filter and whether the academy tutorial runs.
@@ -242,7 +242,7 @@ public sealed class PlayerStatsTests : ProgressFixture
     public void A_scene_s_stat_adjuster_holds_back_while_the_academy_tutorial_runs_unless_told_to_count_anyway(bool filterFtue, bool tutorialRuns, long? counted)
     {
         StartSession();
-        if (tutorialRuns) Host.Services.Add<IAcademyTutorial>(new AcademyTutorial { IsActive = true });
+        if (tutorialRuns) Assert.True(Qel.App.AcademyTutorial.Register(new AcademyTutorialRun()));
         var adjuster = new Velmora.Engine.SceneObject("Bell").Add<PlayerStatAdjuster>();
         adjuster.Stat = S(9);
         adjuster.FilterFtue = filterFtue;
