@@ -24,6 +24,8 @@ public sealed class EnergyTests : PopupTestBase
     public EnergyTests()
     {
         Host.Services.Add<IRemoteConfigService>(_config);
+        // A player past the first-time tutorial, as the service gives a new account; energy counts only after it.
+        foreach (var step in FTUE_Variables.Instance.variables) step.value = true;
         Store.SetMaxEnergy();
         SharedObjectManager.SetSharedObject(QuestionAsking.SharedKey, _asker);
     }

@@ -18,12 +18,16 @@ public interface IEnergyFacts
     bool IsPlaygroundHuntPlaying { get; }
 }
 
-/// <summary>Facts before their subsystems exist: no unlimited switch, no tutorial left to do, no hunts.</summary>
+/// <summary>
+/// The facts the shell can answer itself: no unlimited switch, and the first-time tutorial's own
+/// record (done when its stored flag says so or the running one has just finished); no hunts
+/// until the hunts tell the energy rules of themselves.
+/// </summary>
 public sealed class NeutralEnergyFacts : IEnergyFacts
 {
     public bool UnlimitedEnergy => false;
 
-    public bool IsTutorialComplete => true;
+    public bool IsTutorialComplete => AcademyTutorial.IsComplete;
 
     public bool IsIngredientHuntJoined => false;
 
