@@ -41,6 +41,21 @@ public interface IVillagerBattles
 
     /// <summary>Opens the duzavizs screen to train with this trainer.</summary>
     void OpenTraining(JobTrainer trainer);
+
+    /// <summary>The local player's eggs, or none while they are not there.</summary>
+    DuzavizEggCollection? LocalEggs { get; }
+
+    /// <summary>Battles the player has won since a battler last gave an egg.</summary>
+    int BattlesWonSinceLastDuzavizAward { get; }
+
+    /// <summary>A battler gave the player an egg: it waits for its next squad from now.</summary>
+    void OnDuzavizAwardedAfterBattle(ushort villagerID);
+
+    /// <summary>When a battler gave the player an egg (local clock), or none.</summary>
+    DateTime? GetBattlerAwaitingRefreshStartTimeLocal(ushort villagerID);
+
+    /// <summary>The battler's squad was drawn anew: it no longer waits.</summary>
+    void OnBattlerDuzavizsRefreshed(ushort villagerID);
 }
 
 /// <summary>
@@ -143,6 +158,19 @@ public abstract class VillagerJob : Component
     public virtual void ConversationDone(bool result) { }
 
     public virtual void CustomTransition(ushort data) { }
+
+    /// <summary>Adds duzavizs of fixed species and levels to a villager's collection, as computer-controlled duzavizs.</summary>
+    protected static void AddMembers(DuzavizCollection collection, DuzavizWorld world, IEnumerable<SquadMember> members)
+    {
+        ArgumentNullException.ThrowIfNull(collection);
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(members);
+        foreach (var m in members)
+        {
+            if (world.Content.GetSpeciesDef(m.Species) is not { } species) continue;
+            collection.AddDuzavizToCollection(world.BattleUtil.GenerateUniqueDuzaviz(species, m.Level, m.Level, SharedRandom.Range(int.MinValue, int.MaxValue)));
+        }
+    }
 
     protected void Play(ushort conversation)
     {
@@ -391,13 +419,15 @@ public sealed class JobMerchant : VillagerJob
 }
 
 /// <summary>Flies the player to another place when the player says yes.</summary>
-public sealed class JobPilot : VillagerJob
+public class JobPilot : VillagerJob
 {
     private ushort _rideOfferConversation;
     private VelmoraScene _loadingScene;
     private string _spawnKey = "";
 
     public VelmoraScene Destination => _loadingScene;
+
+    protected ushort RideOffer => _rideOfferConversation;
 
     protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
     {
