@@ -72,7 +72,7 @@ internal static class WildWorld
         var spawner = new GameInfoVillagers();
         foreach (var r in Qel.Villagers.VillagerAssetManager.Informers(scene))
         {
-            if (dens.FindAllInChildren<WildDuzavizSpawnPoint>().FirstOrDefault(p => p.Object.Name == r.Den) is not { } den)
+            if (dens.FindAllInChildren<WildDuzavizSpawnPoint>(true).FirstOrDefault(p => p.Object.Name == r.Den) is not { } den)
             {
                 Log.Warning("[Wild] The informer names den \"" + r.Den + "\", which this scene does not have");
                 continue;
