@@ -176,7 +176,11 @@ public sealed class VillagerManager : Component
     {
         if (_isInitialized) return;
         _isInitialized = true;
-        if (CampVisits.IsCamp(LoadingManager.ActiveScene)) CampVisits.NoteVisit();
+        if (CampVisits.IsCamp(LoadingManager.ActiveScene))
+        {
+            CampVisits.NoteVisit();
+            Object.Add<CampWelcome>();
+        }
         // The spots switched on now, in the order of the scene's tree; each record's index is the spot's.
         foreach (var spot in Object.FindAllInChildren<VillagerSpawnPoint>())
             _fullHistory.Add(new SpawnHistory(spot));
@@ -342,7 +346,10 @@ public sealed class VillagerManager : Component
     /// <summary>Builds the manager and its spots for a scene from the villager content, or nothing when the scene has none.</summary>
     public static VillagerManager? Build(VelmoraScene scene, IVillagerBattles? battles)
     {
-        var spots = VillagerAssetManager.Spawns(scene);
+        // The camp's scenes are built from the town's data until they have their own: the camp's own
+        // spots (its welcome) stand there beside the town's.
+        var spots = VillagerAssetManager.Spawns(scene).Concat(CampVisits.IsCamp(LoadingManager.ActiveScene) && LoadingManager.ActiveScene != scene
+            ? VillagerAssetManager.Spawns(LoadingManager.ActiveScene) : []).ToList();
         if (spots.Count == 0) return null;
         var o = new SceneObject("Villagers");
         o.SetActive(false);

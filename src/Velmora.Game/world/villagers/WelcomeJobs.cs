@@ -265,6 +265,20 @@ public sealed class JobWelcome : VillagerJob
 }
 
 /// <summary>
+/// The camp's greeting: once the arriving player stands in the camp and the loading screen has
+/// gone, the welcome villager there greets them; then this goes.
+/// </summary>
+public sealed class CampWelcome : Component
+{
+    protected override void Tick()
+    {
+        if (SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is null || LoadingScreen.Instance is { IsAnyVisible: true }) return;
+        if (Scenes.FindAll<JobWelcome>().FirstOrDefault(j => j.IsEnabledInTree) is { } welcome) welcome.Greet(null);
+        Destroy();
+    }
+}
+
+/// <summary>
 /// The villager at a wild duzavizs' den who tells a player new to the wilds about them; once the talk
 /// is over the player counts as having met wild duzavizs, so the informer stays quiet after that.
 /// </summary>
