@@ -71,7 +71,7 @@ internal sealed class VillagerBattles : IVillagerBattles
     public void OpenTraining(JobTrainer trainer)
     {
         ArgumentNullException.ThrowIfNull(trainer);
-        if (trainer.Tier is { } tier) PopupManager.ShowDuzavizCollectionDisplay(new JobTrainerArgument(tier.Name, tier.MaxLevel, tier.CanLevelUpTo), null);
+        if (trainer.Tier is { } tier) PopupManager.ShowDuzavizCollectionDisplay(new JobTrainerArgument(tier.Name, tier.MaxLevel, tier.CanLevelUpTo) { Stage = trainer.EvolutionStage }, null);
         else PopupManager.ShowDuzavizCollectionDisplay(null);
     }
 }

@@ -319,6 +319,31 @@ public sealed class JobTrainer : JobBattlerBase
 
     public bool HasBeenDefeated => Battles?.HasDefeatedTrainer(VillagerID) ?? false;
 
+    private Qel.Velmora.UI.EvolutionStage? _stage;
+
+    /// <summary>
+    /// Where this trainer shows an evolution: a place beside the villager, in front of the player
+    /// who talked to it, and the camera's framing of it from beyond the player's shoulder.
+    /// </summary>
+    public Qel.Velmora.UI.EvolutionStage EvolutionStage
+    {
+        get
+        {
+            if (_stage is { } made && made.Place.IsAlive() && made.View.IsAlive()) return made;
+            var place = new SceneObject("Evolution place", Object);
+            place.Xform.LocalPosition = new System.Numerics.Vector3(-1.8f, 0, 1.4f);
+            var view = new SceneObject("Evolution view", Object);
+            view.Xform.LocalPosition = new System.Numerics.Vector3(0.6f, 1.7f, 5.2f);
+            view.Xform.LookAt(place.Xform.Position + new System.Numerics.Vector3(0, 0.7f, 0));
+            // The show faces the camera.
+            var toView = view.Xform.Position - place.Xform.Position;
+            place.Xform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(toView.X, toView.Z));
+            var target = view.Add<Qel.Rendering.CameraTarget>();
+            target.TransitionSpeed = 3f;
+            return _stage = new Qel.Velmora.UI.EvolutionStage(place.Xform, target);
+        }
+    }
+
     protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
     {
         base.PrepareNewJob(payload, positionalData);
