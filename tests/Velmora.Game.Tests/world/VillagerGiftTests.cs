@@ -178,6 +178,36 @@ public sealed class VillagerGiftTests : VornTestBase
     }
 
     [Fact]
+    public void A_pilot_that_flies_nowhere_calls_back_the_places_own_end_before_the_one_given_to_the_talk_and_a_ride_calls_neither()
+    {
+        var pilot = Town().GetVillager(1)!;
+        var job = (JobPilot)pilot.CurrentJob!;
+        var calls = new List<string>();
+        job.SetDefaultConversation(125, null, null, () => calls.Add("begin"), () => calls.Add("default done"));
+        job.StartConversation(125, null, null, () => calls.Add("done"));
+        job.ConversationDone(false);
+        job.ConversationDone(false);
+        Assert.Equal(["default done", "done", "default done"], calls);
+        calls.Clear();
+        job.StartConversation(125, null, null, () => calls.Add("done"));
+        job.ConversationDone(true);
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void Arriving_at_the_camp_the_welcome_villager_greets_the_player_once_the_loading_screen_has_gone()
+    {
+        var town = Town();
+        var welcome = town.GetVillager(3)!;
+        var greeter = town.Object.Add<CampWelcome>();
+        Host.Step();
+        var talk = welcome.Object.Get<InteractionConversation>()!;
+        Assert.True(talk.IsInteracting, "The welcome did not start.");
+        Assert.Equal(126, talk.NextConversation);
+        Assert.False(greeter.IsAlive());
+    }
+
+    [Fact]
     public void A_minigame_offer_acts_on_a_yes_only_and_a_launch_point_may_give_its_own_talk()
     {
         var host = Town().GetVillager(2)!;

@@ -436,11 +436,50 @@ public class JobPilot : VillagerJob
         _spawnKey = payload.SpawnKey!;
     }
 
-    public override void SelectConversation() => Play(_rideOfferConversation);
+    private Action? _onDefaultConversationBegin, _onDefaultConversationDone, _onConversationDone;
+
+    /// <summary>
+    /// A place's own talk for the pilot (the camp's): played from now on, the player on
+    /// <paramref name="playerPosition"/>, with callbacks at each start and each end without a ride.
+    /// </summary>
+    public void SetDefaultConversation(ushort conversationId, Xform? playerPosition, Xform? cameraTarget, Action? onConversationBegin, Action? onConversationDone)
+    {
+        _rideOfferConversation = conversationId;
+        (_onDefaultConversationBegin, _onDefaultConversationDone) = (onConversationBegin, onConversationDone);
+        if (Interaction is null) return;
+        Interaction.NextConversation = conversationId;
+        Interaction.PlayerPositionOverride = playerPosition;
+        Interaction.CameraTargetOverride = cameraTarget;
+    }
+
+    /// <summary>Starts a talk now, wherever the player is; <paramref name="onConversationDone"/> is called once if it ends without a ride.</summary>
+    public void StartConversation(ushort conversationId, Xform? playerPosition, Xform? cameraTarget, Action? onConversationDone)
+    {
+        if (Interaction is null) return;
+        _onConversationDone = onConversationDone;
+        Interaction.NextConversation = conversationId;
+        Interaction.PlayerPositionOverride = playerPosition;
+        Interaction.CameraTargetOverride = cameraTarget;
+        Interaction.Interact(true);
+    }
+
+    public override void SelectConversation()
+    {
+        if (Interaction is { NextConversation: 0 }) Play(_rideOfferConversation);
+        _onDefaultConversationBegin?.Invoke();
+    }
 
     public override void ConversationDone(bool result)
     {
-        if (result) PlatformConnection.TriggerTownGameChangeScene(_loadingScene, _spawnKey);
+        if (result)
+        {
+            PlatformConnection.TriggerTownGameChangeScene(_loadingScene, _spawnKey);
+            return;
+        }
+        _onDefaultConversationDone?.Invoke();
+        var done = _onConversationDone;
+        _onConversationDone = null;
+        done?.Invoke();
     }
 }
 
