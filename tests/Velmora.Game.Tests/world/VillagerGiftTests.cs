@@ -83,6 +83,13 @@ public sealed class VillagerGiftTests : VornTestBase
         return _battles.LocalCollection = c;
     }
 
+    private DuzavizEggCollection Eggs()
+    {
+        var eggs = new SceneObject("Eggs").Add<DuzavizEggCollection>();
+        eggs.World = _battles.World;
+        return _battles.LocalEggs = eggs;
+    }
+
     private static ushort Selected(Villager v)
     {
         v.CurrentJob!.SelectConversation();
@@ -319,9 +326,7 @@ public sealed class VillagerGiftTests : VornTestBase
     {
         var town = Town();
         Player(10, 20, 30);
-        var eggs = new SceneObject("Eggs").Add<DuzavizEggCollection>();
-        eggs.World = _battles.World;
-        _battles.LocalEggs = eggs;
+        var eggs = Eggs();
         var spot = town.GetVillagerSpawnPoint(5)!;
         Assert.Equal(DuzavizEggsFTUEState.Initial, eggs.FTUEState);
 
@@ -347,9 +352,7 @@ public sealed class VillagerGiftTests : VornTestBase
     {
         var town = Town();
         Player(10, 20, 30);
-        var eggs = new SceneObject("Eggs").Add<DuzavizEggCollection>();
-        eggs.World = _battles.World;
-        _battles.LocalEggs = eggs;
+        var eggs = Eggs();
         for (var i = 0; eggs.Add(new DuzavizEggData(1), false) && i < 100; i++) { }
         eggs.FTUEState = DuzavizEggsFTUEState.Complete;
         _battles.BattlesWonSinceLastDuzavizAward = 40;

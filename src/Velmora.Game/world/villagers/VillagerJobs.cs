@@ -172,6 +172,15 @@ public abstract class VillagerJob : Component
         }
     }
 
+    /// <summary>The next talk is <paramref name="conversationId"/>, the player on <paramref name="playerPosition"/> and the camera on <paramref name="cameraTarget"/> (or the villager's own).</summary>
+    protected void SetUpTalk(ushort conversationId, Xform? playerPosition, Xform? cameraTarget)
+    {
+        if (Interaction is null) return;
+        Interaction.NextConversation = conversationId;
+        Interaction.PlayerPositionOverride = playerPosition;
+        Interaction.CameraTargetOverride = cameraTarget;
+    }
+
     protected void Play(ushort conversation)
     {
         if (Interaction is not null && conversation != 0) Interaction.NextConversation = conversation;
@@ -446,10 +455,7 @@ public class JobPilot : VillagerJob
     {
         _rideOfferConversation = conversationId;
         (_onDefaultConversationBegin, _onDefaultConversationDone) = (onConversationBegin, onConversationDone);
-        if (Interaction is null) return;
-        Interaction.NextConversation = conversationId;
-        Interaction.PlayerPositionOverride = playerPosition;
-        Interaction.CameraTargetOverride = cameraTarget;
+        SetUpTalk(conversationId, playerPosition, cameraTarget);
     }
 
     /// <summary>Starts a talk now, wherever the player is; <paramref name="onConversationDone"/> is called once if it ends without a ride.</summary>
@@ -457,9 +463,7 @@ public class JobPilot : VillagerJob
     {
         if (Interaction is null) return;
         _onConversationDone = onConversationDone;
-        Interaction.NextConversation = conversationId;
-        Interaction.PlayerPositionOverride = playerPosition;
-        Interaction.CameraTargetOverride = cameraTarget;
+        SetUpTalk(conversationId, playerPosition, cameraTarget);
         Interaction.Interact(true);
     }
 

@@ -247,9 +247,7 @@ public sealed class JobWelcome : VillagerJob
     {
         if (Interaction is null) return;
         _onConversationDone = onConversationDone;
-        Interaction.NextConversation = conversationId;
-        Interaction.PlayerPositionOverride = playerPosition;
-        Interaction.CameraTargetOverride = cameraTarget;
+        SetUpTalk(conversationId, playerPosition, cameraTarget);
         Interaction.Interact(true);
     }
 
