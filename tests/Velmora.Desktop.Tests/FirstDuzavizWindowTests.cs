@@ -12,7 +12,8 @@ namespace Velmora.Desktop.Tests;
 /// through the window system: walks up to the villager who gives out first duzavizs, hears each one
 /// offered with the camera on it, says no to one and yes to the next, finds it on the duzavizs
 /// screen and in the service's stored collection; and, new to the wilds, walks down towards the
-/// meadow until a den's informer starts talking about wild duzavizs.
+/// meadow until a den's informer starts talking about wild duzavizs; and flies with the camp pilot
+/// to the maths camp for the first time, where the camp's welcome greets them.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public sealed class FirstDuzavizWindowTests : WorldWalkTest
@@ -148,5 +149,52 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         Hold(Down, () => At.Z < stand.Xform.Position.Z + 3, "back into the circle");
         Paced(30);
         Assert.False(display.IsOpen, "The informer talked again to a player who has met the wilds.");
+    }
+
+    [Fact]
+    public void A_player_takes_the_camp_pilots_first_ride_and_is_greeted_at_the_maths_camp()
+    {
+        SignInToTown("camper", "camp-flight-4142", "camppilot");
+        var manager = VillagerManager.Find()!;
+        var pilot = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobPilotToTollard)!;
+        var talk = pilot.Object.Get<InteractionConversation>()!;
+
+        // Up the road east, across to the pilot's street (east of the square's bench) and north until
+        // the pilot's marker shows.
+        ToRoadEast();
+        WalkTo(x: pilot.Object.Xform.Position.X + 1.5f, what: "the pilot's street");
+        Hold(Up, () => talk.IsLocalPlayerInRange, "the camp pilot's talking range");
+        Tap(E);
+        var display = DialogDisplay.Active!;
+        Until(() => display.IsOpen && !display.IsTyping && display.Text.Length > 0, "the camp pilot's offer");
+        Assert.Equal(124, talk.NextConversation);
+        Assert.Contains("maths camp", display.Text, StringComparison.Ordinal);
+        Shot("c1-the-first-ride-offer");
+        RealClick("Next");
+        Until(() => display.PromptRoot!.IsActive && !display.IsTyping, "the question whether to fly");
+        RealClick("Yes");
+        Until(() => display.ContinueRoot!.IsActive && !display.IsTyping, "the pilot's answer");
+        RealClick("Next");
+
+        // At the camp the welcome greets the player as soon as the loading screen has gone.
+        Until(() => InScene(VelmoraScene.TollardWelcomeScene) && DialogDisplay.Active is { IsOpen: true, IsTyping: false } d && d.Text.Length > 0, "the camp's welcome");
+        var welcome = DialogDisplay.Active!;
+        Assert.Contains("Welcome to the maths camp", welcome.Text, StringComparison.Ordinal);
+        Assert.Equal("Talk view", Framing);
+        Paced(60);
+        Shot("c2-welcome-at-the-camp");
+        for (var i = 0; i < 6 && welcome.IsOpen; i++)
+        {
+            Until(() => !welcome.IsTyping, "a line typed out");
+            RealClick("Next");
+            Paced(20);
+        }
+        Assert.False(welcome.IsOpen, "The welcome did not end.");
+        Assert.True(CampVisits.VisitedCamp);
+        // The camp pilot offers the usual ride from now on.
+        var again = VillagerManager.Find()!;
+        var campPilot = Enumerable.Range(0, again.VillagerCount).Select(again.GetVillager).First(v => v?.CurrentJob is JobPilotToTollard)!;
+        campPilot.CurrentJob!.SelectConversation();
+        Assert.Equal(125, campPilot.Object.Get<InteractionConversation>()!.NextConversation);
     }
 }

@@ -176,7 +176,7 @@ public sealed class VillagerManager : Component
     {
         if (_isInitialized) return;
         _isInitialized = true;
-        if (CampVisits.IsCamp(LoadingManager.ActiveScene))
+        if (CampVisits.IsCamp(LoadingManager.TargetScene))
         {
             CampVisits.NoteVisit();
             Object.Add<CampWelcome>();
@@ -348,8 +348,9 @@ public sealed class VillagerManager : Component
     {
         // The camp's scenes are built from the town's data until they have their own: the camp's own
         // spots (its welcome) stand there beside the town's.
-        var spots = VillagerAssetManager.Spawns(scene).Concat(CampVisits.IsCamp(LoadingManager.ActiveScene) && LoadingManager.ActiveScene != scene
-            ? VillagerAssetManager.Spawns(LoadingManager.ActiveScene) : []).ToList();
+        // (The scene being built is the load's target; it becomes the active one once built.)
+        var building = LoadingManager.TargetScene;
+        var spots = VillagerAssetManager.Spawns(scene).Concat(CampVisits.IsCamp(building) && building != scene ? VillagerAssetManager.Spawns(building) : []).ToList();
         if (spots.Count == 0) return null;
         var o = new SceneObject("Villagers");
         o.SetActive(false);
