@@ -19,7 +19,7 @@ namespace Qel.Villagers;
 public sealed class JobGiveFirstDuzaviz : VillagerJob
 {
     /// <summary>Where the offered duzavizs stand, beside the villager in its own space.</summary>
-    public static readonly IReadOnlyList<Vector3> SpotPlaces = [new(-1.6f, 0, 0.8f), new(-2.9f, 0, 0.3f), new(-4.2f, 0, -0.2f)];
+    public static readonly IReadOnlyList<Vector3> SpotPlaces = [new(-1.7f, 0, 0.9f), new(-3.3f, 0, 0.3f), new(-4.9f, 0, -0.3f)];
 
     private ushort _giving, _finished;
     private SceneObject? _holder;
