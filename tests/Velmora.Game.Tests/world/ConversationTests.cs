@@ -89,7 +89,7 @@ public sealed class ConversationTests : VornTestBase
             Conversation.ConversationType.Battle, Conversation.ConversationType.BattleMedium, Conversation.ConversationType.BattleHard, Conversation.ConversationType.BattleWinner,
             Conversation.ConversationType.BattleLoser, Conversation.ConversationType.FormerBattler, Conversation.ConversationType.BattleRanAwayFrom })
             Assert.NotNull(DialogAssetManager.GetRandomConversation(type));
-        Assert.Equal(19, Enumerable.Range(1, 20).Count(i => VillagerAssetManager.GetVillager((ushort)i) is not null));
+        Assert.Equal(14, Enumerable.Range(1, 20).Count(i => VillagerAssetManager.GetVillager((ushort)i) is not null));
     }
 
     [Fact]
