@@ -159,10 +159,11 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         var pilot = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobPilotToTollard)!;
         var talk = pilot.Object.Get<InteractionConversation>()!;
 
-        // Up the road east, across to the pilot's street (east of the square's bench) and north until
-        // the pilot's marker shows.
+        // Up the road east, north past the square (between the lamp and the blue house's garden),
+        // across in front of the pilot and up to it until its marker shows.
         ToRoadEast();
-        WalkTo(x: pilot.Object.Xform.Position.X + 1.5f, what: "the pilot's street");
+        WalkTo(z: 21f, what: "the lane below the academy");
+        WalkTo(x: pilot.Object.Xform.Position.X, what: "the front of the camp pilot");
         Hold(Up, () => talk.IsLocalPlayerInRange, "the camp pilot's talking range");
         Tap(E);
         var display = DialogDisplay.Active!;

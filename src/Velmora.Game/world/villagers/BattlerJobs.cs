@@ -480,7 +480,7 @@ public sealed class JobVictoriousBattler : JobFormerBattler
             if (eggs.Add(egg, true))
             {
                 _gaveEgg = true;
-                Battles.OnDuzavizAwardedAfterBattle(VillagerIDOrZero);
+                Battles.OnDuzavizAwardedAfterBattle(Villager?.ID ?? 0);
                 Play(first ? _firstEggReward : _eggReward);
                 return;
             }
@@ -508,8 +508,6 @@ public sealed class JobVictoriousBattler : JobFormerBattler
         }
         Qel.Velmora.UI.PopupManager.ShowDuzavizEggRewardPopup(egg, () => onDecisionMade(true), launchFromMouse: false);
     }
-
-    private ushort VillagerIDOrZero => Villager?.ID ?? 0;
 
     public override void ConversationDone(bool result)
     {
