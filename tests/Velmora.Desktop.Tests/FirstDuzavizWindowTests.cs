@@ -23,6 +23,18 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
     {
     }
 
+    // Goes on line by line with Next, as a child reads, until the talk is over.
+    private void ReadToTheEnd(DialogDisplay display, string what)
+    {
+        for (var i = 0; i < 6 && display.IsOpen; i++)
+        {
+            Until(() => !display.IsTyping, "a line typed out");
+            RealClick("Next");
+            Paced(20);
+        }
+        Assert.False(display.IsOpen, what + " did not end.");
+    }
+
     // The name of the framing the main camera is in, or none while it follows the player.
     private static string? Framing => Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>(CameraFollow.MainCameraName)!.Get<CameraFollow>()!.NewTarget?.Object.Name;
 
@@ -71,13 +83,7 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         Until(() => display.ContinueRoot!.IsActive && !display.IsTyping, "the giver's answer to the yes");
         Assert.Contains(names[1] + " is yours", display.Text, StringComparison.Ordinal);
         Shot("6-it-is-yours");
-        for (var i = 0; i < 6 && display.IsOpen; i++)
-        {
-            Until(() => !display.IsTyping, "a line typed out");
-            RealClick("Next");
-            Paced(20);
-        }
-        Assert.False(display.IsOpen, "The giver's talk did not end.");
+        ReadToTheEnd(display, "The giver's talk");
 
         // Given for real: in the collection, in the squad, the camera back behind the player, and
         // stored by the service.
@@ -132,13 +138,7 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         Assert.Equal("Talk view", Framing);
         Paced(60);
         Shot("2-the-informer-talks");
-        for (var i = 0; i < 6 && display.IsOpen; i++)
-        {
-            Until(() => !display.IsTyping, "a line typed out");
-            RealClick("Next");
-            Paced(20);
-        }
-        Assert.False(display.IsOpen, "The informer's talk did not end.");
+        ReadToTheEnd(display, "The informer's talk");
         Assert.True(local.HasEncounteredWildDuzavizs);
         Assert.Null(Framing);
         Paced(40);
@@ -184,13 +184,7 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         Assert.Equal("Talk view", Framing);
         Paced(60);
         Shot("c2-welcome-at-the-camp");
-        for (var i = 0; i < 6 && welcome.IsOpen; i++)
-        {
-            Until(() => !welcome.IsTyping, "a line typed out");
-            RealClick("Next");
-            Paced(20);
-        }
-        Assert.False(welcome.IsOpen, "The welcome did not end.");
+        ReadToTheEnd(welcome, "The welcome");
         Assert.True(CampVisits.VisitedCamp);
         // The camp pilot offers the usual ride from now on.
         var again = VillagerManager.Find()!;
