@@ -60,10 +60,20 @@ internal sealed class VillagerBattles : IVillagerBattles
 
     public void OnTrainerDefeated(ushort villagerID) => LocalPlayer.GetSharedObject()?.OnTrainerDefeated(villagerID);
 
+    public DuzavizEggCollection? LocalEggs => DuzavizEggNest.LocalEggs();
+
+    public int BattlesWonSinceLastDuzavizAward => LocalPlayer.History?.BattlesWonSinceLastDuzavizAward ?? 0;
+
+    public void OnDuzavizAwardedAfterBattle(ushort villagerID) => LocalPlayer.GetSharedObject()?.OnDuzavizAwardedAfterBattle(villagerID);
+
+    public DateTime? GetBattlerAwaitingRefreshStartTimeLocal(ushort villagerID) => LocalPlayer.GetSharedObject()?.GetBattlerAwaitingRefreshStartTimeLocal(villagerID);
+
+    public void OnBattlerDuzavizsRefreshed(ushort villagerID) => LocalPlayer.GetSharedObject()?.OnBattlerDuzavizsRefreshed(villagerID);
+
     public void OpenTraining(JobTrainer trainer)
     {
         ArgumentNullException.ThrowIfNull(trainer);
-        if (trainer.Tier is { } tier) PopupManager.ShowDuzavizCollectionDisplay(new JobTrainerArgument(tier.Name, tier.MaxLevel, tier.CanLevelUpTo), null);
+        if (trainer.Tier is { } tier) PopupManager.ShowDuzavizCollectionDisplay(new JobTrainerArgument(tier.Name, tier.MaxLevel, tier.CanLevelUpTo) { Stage = trainer.EvolutionStage }, null);
         else PopupManager.ShowDuzavizCollectionDisplay(null);
     }
 }

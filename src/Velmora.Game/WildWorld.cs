@@ -67,6 +67,34 @@ internal static class WildWorld
         });
     }
 
+    private static void Informers(SceneObject root, SceneObject dens, VelmoraScene scene)
+    {
+        var spawner = new GameInfoVillagers();
+        foreach (var r in Qel.Villagers.VillagerAssetManager.Informers(scene))
+        {
+            if (dens.FindAllInChildren<WildDuzavizSpawnPoint>(true).FirstOrDefault(p => p.Object.Name == r.Den) is not { } den)
+            {
+                Log.Warning("[Wild] The informer names den \"" + r.Den + "\", which this scene does not have");
+                continue;
+            }
+            var at = new Vector3(r.At[0], r.At[1], r.At[2]);
+            var stand = new SceneObject("Informer at " + r.Den, root);
+            stand.Xform.Position = at;
+            stand.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, r.Yaw * MathF.PI / 180f);
+            var trigger = new SceneObject("Informer talk circle", root);
+            trigger.Xform.Position = at;
+            var circle = trigger.Add<Velmora.Engine.Physics.SphereShape>();
+            circle.TriggerOnly = true;
+            circle.Center = new Vector3(0, 1, 0);
+            circle.Radius = r.Radius;
+            den.InfoVillagerID = r.Villager;
+            den.InfoVillagerJobID = r.Job;
+            den.InfoVillagerParent = stand;
+            den.InfoVillagerConversationTrigger = trigger;
+            den.InfoVillagers = spawner;
+        }
+    }
+
     private static void Place(SceneObject root, WildSceneRecord data, DuzavizWorld world, WildPlacements placements)
     {
         NestTypeRecord placementsNestType(NestRecord n) => placements.NestType(n.Type)!;
@@ -117,6 +145,7 @@ internal static class WildWorld
                 point.World = world;
                 point.Host = host;
             }
+            Informers(root, holder, data.SceneId);
             var manager = holder.Add<WildDuzavizsManager>();
             manager.World = world;
             manager.SpawnInterval = data.Manager.SpawnInterval;
@@ -240,5 +269,28 @@ internal sealed class ZoneCaption : Component
         if (zone == _shown) return;
         _shown = zone;
         Title.Text = zone ?? Home;
+    }
+}
+
+/// <summary>A den's informer is a villager with the wild informer's job; its talk starts wherever the player stands.</summary>
+internal sealed class GameInfoVillagers : IInfoVillagerSpawner
+{
+    public IInfoVillager? Spawn(ushort villagerID, ushort jobID, SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var villager = Qel.Villagers.VillagerManager.Spawn(villagerID, parent.Xform.Position, parent.Xform.Rotation, parent);
+        if (villager.AssignJob(jobID, null) is null)
+        {
+            villager.Object.DestroyNow();
+            return null;
+        }
+        return new Informer(villager);
+    }
+
+    private sealed class Informer(Qel.Villagers.Villager villager) : IInfoVillager
+    {
+        public bool IsAlive => villager.IsAlive();
+
+        public void StartConversation() => villager.Object.Get<Qel.Villagers.InteractionConversation>()?.Interact(true);
     }
 }

@@ -155,7 +155,7 @@ public sealed class ProgressDetails : Component
     public UiLabel? ButtonText { get; set; }
 
     /// <summary>Reads the title and description aloud.</summary>
-    public ReadAloudButton? ReadAloud { get; set; }
+    public Qel.Audio.TextToSpeechControl? ReadAloud { get; set; }
 
     public UiRect? ButtonRect { get; set; }
 
@@ -189,7 +189,8 @@ public sealed class ProgressDetails : Component
         {
             if (details.IsInteractive) onButton(details);
         };
-        details.ReadAloud = ReadAloudButton.Build(panel, -290, 160);
+        details.ReadAloud = Qel.Audio.TextToSpeechControl.Build(panel, -280, 160, ownAudio: true);
+        details.ReadAloud.AllowAutoPlay = false;
         details.ReadAloud.TextSource = () => details.TitleText!.Text + ". " + details.DescriptionText!.Text;
         panel.Xform.LocalScale = new Vector3(0, 0, 1);
         details._grow = 0;

@@ -4,6 +4,7 @@ using Qel.App;
 using Qel.Avatar;
 using Qel.Core.Vorn;
 using Qel.Duzaviz;
+using Qel.Rendering;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 using Velmora.Engine.UI;

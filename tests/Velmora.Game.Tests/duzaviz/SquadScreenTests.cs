@@ -265,6 +265,28 @@ public sealed class SquadScreenTests : DuzavizFixture
     }
 
     [Fact]
+    public void On_a_trainers_stage_the_evolution_stands_there_with_the_camera_on_it_and_the_player_waiting_until_it_ends()
+    {
+        var c = With(1, 10);
+        var camera = new SceneObject("Camera");
+        camera.Add<Camera>();
+        var follow = camera.Add<Qel.Avatar.CameraFollow>();
+        SharedObjectManager.SetSharedObject(Qel.Avatar.CameraFollow.MainCameraName, camera);
+        var place = new SceneObject("Evolution place");
+        place.Xform.Position = new System.Numerics.Vector3(30, 0, 5);
+        var view = new SceneObject("Evolution view").Add<Qel.Rendering.CameraTarget>();
+        var show = EvolutionAnimation.Evolve(c, c.GetSquadDuzaviz(0)!, null, new EvolutionStage(place.Xform, view))!;
+        Assert.Equal(place.Xform.Position, show.Xform.Position);
+        Assert.Same(view, follow.NewTarget);
+        Assert.Contains(EvolutionAnimation.Token, CharacterInput.DisableTokens);
+
+        Host.StepFrames((int)(19f * 60));
+        Assert.True(show.IsEnded);
+        Assert.Null(follow.NewTarget);
+        Assert.DoesNotContain(EvolutionAnimation.Token, CharacterInput.DisableTokens);
+    }
+
+    [Fact]
     public void An_evolution_whose_model_never_loads_still_plays_to_its_end_shows_the_evolved_variation_and_restores_the_music()
     {
         var c = With(1, 10);

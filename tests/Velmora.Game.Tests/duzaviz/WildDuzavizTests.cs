@@ -272,6 +272,54 @@ public sealed class WildDuzavizTests : DuzavizFixture
         Assert.True(_local.HasEncounteredWildDuzavizs);
     }
 
+    private sealed class Informers : IInfoVillagerSpawner, IInfoVillager
+    {
+        public readonly List<(ushort Villager, ushort Job, SceneObject Parent)> Spawned = [];
+        public int Talks;
+        public bool IsAlive => Spawned.Count > 0;
+
+        public IInfoVillager? Spawn(ushort villagerID, ushort jobID, SceneObject parent)
+        {
+            Spawned.Add((villagerID, jobID, parent));
+            return this;
+        }
+
+        public void StartConversation() => Talks++;
+    }
+
+    [Theory]
+    [InlineData(false, 1, true, 1)]
+    [InlineData(true, 0, false, 0)]
+    public void A_den_shows_its_informer_to_a_player_new_to_the_wilds_whose_walk_into_the_circle_starts_the_talk(bool met, int spawned, bool circleOn, int talks)
+    {
+        _local.HasEncounteredWildDuzavizs = met;
+        var den = Den(null, Vector3.Zero);
+        var informers = new Informers();
+        var stand = new SceneObject("Informer");
+        var circle = new SceneObject("Circle");
+        circle.Add<SphereShape>().TriggerOnly = true;
+        (den.InfoVillagerID, den.InfoVillagerJobID, den.InfoVillagerParent, den.InfoVillagerConversationTrigger, den.InfoVillagers) = (15, 27, stand, circle, informers);
+        Placed(den);
+        Assert.Equal(spawned, informers.Spawned.Count);
+        Assert.Equal(circleOn, circle.IsActive);
+        if (circleOn) Assert.Equal([((ushort)15, (ushort)27, stand)], informers.Spawned);
+
+        // The player walks into the circle; someone else's walk starts nothing.
+        var body = _player.Add<SphereShape>();
+        var stranger = new SceneObject("Stranger").Add<SphereShape>();
+        if (circle.Get<InformerTrigger>() is ITriggerListener listener)
+        {
+            listener.TriggerEntered(stranger);
+            listener.TriggerEntered(body);
+        }
+        Assert.Equal(talks, informers.Talks);
+
+        // Once the player has met the wilds the informer stays quiet.
+        _local.HasEncounteredWildDuzavizs = true;
+        den.StartInfoVillagerConversation();
+        Assert.Equal(talks, informers.Talks);
+    }
+
     [Fact]
     public void A_player_who_leaves_and_comes_back_finds_the_first_battle_countdown_still_falling()
     {

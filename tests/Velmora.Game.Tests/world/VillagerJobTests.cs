@@ -55,7 +55,7 @@ public sealed class VillagerJobTests : VornTestBase
 
     private readonly Battles _battles = new();
 
-    private sealed class Battles : IVillagerBattles, IMerchantStore
+    internal sealed class Battles : IVillagerBattles, IMerchantStore
     {
         public DuzavizWorld? World { get; set; }
         public DuzavizCollection? LocalCollection { get; set; }
@@ -79,6 +79,23 @@ public sealed class VillagerJobTests : VornTestBase
         public void OnTrainerDefeated(ushort villagerID) => Defeated.Add(villagerID);
         public void OpenTraining(JobTrainer trainer) => Training.Add(trainer.Tier!.Name);
         public void ShowStoreDisplay(Villager merchant, string stock, Action onClosed) => Stores.Add(merchant.Name + ":" + stock);
+        public DuzavizEggCollection? LocalEggs { get; set; }
+        public int BattlesWonSinceLastDuzavizAward { get; set; }
+        public DateTime? AwaitingSince;
+        public readonly List<ushort> Awarded = [];
+        public int Refreshed;
+        public void OnDuzavizAwardedAfterBattle(ushort villagerID)
+        {
+            Awarded.Add(villagerID);
+            AwaitingSince = DateTime.Now;
+            BattlesWonSinceLastDuzavizAward = 0;
+        }
+        public DateTime? GetBattlerAwaitingRefreshStartTimeLocal(ushort villagerID) => AwaitingSince;
+        public void OnBattlerDuzavizsRefreshed(ushort villagerID)
+        {
+            AwaitingSince = null;
+            Refreshed++;
+        }
     }
 
     private VillagerManager Town()

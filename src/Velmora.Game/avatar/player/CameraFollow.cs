@@ -7,13 +7,6 @@ using Velmora.Engine.Physics;
 
 namespace Qel.Avatar;
 
-/// <summary>A fixed framing the camera can move to (a stage, a view over a place), and back from.</summary>
-public sealed class CameraTarget : Component
-{
-    /// <summary>How fast the camera glides there; 0 cuts at once.</summary>
-    public float TransitionSpeed { get; set; } = 5f;
-}
-
 /// <summary>
 /// The main camera: follows the local player at the offset the scene placed it at (its direction kept,
 /// its length clamped between <see cref="MinZoom"/> and <see cref="MaxZoom"/>), smoothly, or glides to a

@@ -545,10 +545,12 @@ public sealed class DuzavizSquadScreen : Component
         if (Collection == null || Collection.World?.Content is not { } content) return;
         var cost = content.GetEvolutionCost((content.GetDuzavizAsset(d.DuzavizID)?.Stage ?? 0) + 1);
         var collection = Collection;
+        var trainer = Trainer;
         PlatformConnection.AdjustCoins(-cost, _ =>
         {
             PopupManager.DismissAll();
-            EvolutionAnimation.Evolve(collection, d, evolved => PopupManager.ShowDuzavizCollectionDisplay((evolved.DuzavizID, evolved.CollectionID), null, null, launchFromMouse: false));
+            // On the trainer's own stage when a trainer villager opened the screen; the screen comes back with that trainer.
+            EvolutionAnimation.Evolve(collection, d, evolved => PopupManager.ShowDuzavizCollectionDisplay((evolved.DuzavizID, evolved.CollectionID), trainer, null, launchFromMouse: false), trainer?.Stage);
         }, e => PopupManager.ShowMessagePopup("Not enough coins", "You need more coins to evolve this duzaviz.", null, launchFromMouse: false));
     }
 }

@@ -345,8 +345,20 @@ public sealed class EvolutionAnimation : Component
         done?.Invoke();
     }
 
+    private EvolutionStage? _stage;
+
+    // The camera and the player's input given back (once) when a trainer's show ends or is taken away.
+    private void LeaveStage()
+    {
+        if (_stage is not { } stage) return;
+        _stage = null;
+        IFollowingCamera.Main()?.UnsetTarget(stage.View);
+        CharacterInput.DisableLocalInput(false, Token);
+    }
+
     protected override void Destroyed()
     {
+        LeaveStage();
         if (_ended || _delta == null) return;
         // Taken away mid-show (the scene ends): the music and the menu come back all the same.
         SharedValueManager.SetSharedValue(NoMusicActiveShared, false);
@@ -372,7 +384,11 @@ public sealed class EvolutionAnimation : Component
     /// Evolves the duzaviz in the collection first (so an interrupted show loses nothing), then plays
     /// the show in front of the main camera and calls <paramref name="onComplete"/> with the evolved duzaviz.
     /// </summary>
-    public static EvolutionAnimation? Evolve(DuzavizCollection collection, DuzavizRecord duzaviz, Action<DuzavizRecord>? onComplete)
+    /// <remarks>
+    /// On a trainer's <paramref name="stage"/> the show stands there, the camera moves to the stage's
+    /// framing and the player's input waits until the show is over, when both are given back.
+    /// </remarks>
+    public static EvolutionAnimation? Evolve(DuzavizCollection collection, DuzavizRecord duzaviz, Action<DuzavizRecord>? onComplete, EvolutionStage? stage = null)
     {
         ArgumentNullException.ThrowIfNull(collection);
         ArgumentNullException.ThrowIfNull(duzaviz);
@@ -385,9 +401,24 @@ public sealed class EvolutionAnimation : Component
         var forward = camera == null ? Vector3.UnitZ : Vector3.Transform(Vector3.UnitZ, camera.Xform.Rotation);
         var at = camera == null ? Vector3.Zero : camera.Xform.Position + new Vector3(forward.X, 0, forward.Z) * 4f - new Vector3(0, 1.6f, 0);
         var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-forward.X, -forward.Z));
+        if (stage is { Place: var place, View: var view } && place.IsAlive() && view.IsAlive())
+        {
+            (at, facing) = (place.Position, place.Rotation);
+        }
+        else
+        {
+            stage = null;
+        }
         var show = Build(at, facing);
+        show._stage = stage;
+        if (stage is not null)
+        {
+            IFollowingCamera.Main()?.SetTarget(stage.View);
+            CharacterInput.DisableLocalInput(true, Token);
+        }
         show.Initialize(delta, () =>
         {
+            show.LeaveStage();
             show.Object.Destroy();
             onComplete?.Invoke(evolved);
         });

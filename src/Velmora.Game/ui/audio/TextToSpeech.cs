@@ -57,7 +57,8 @@ public sealed class TextToSpeechAudio : Component
         _audioSource.Group = MixerGroup.SFX;
         Player = Object.Get<PlayAudioUrl>() ?? Object.Add<PlayAudioUrl>();
         Player._audioSource = _audioSource;
-        SharedObjectManager.SetSharedObject(SharedName, this);
+        // The scene's first speech player is the shared one; a window's own does not take its place.
+        if (SharedObjectManager.GetSharedObject<TextToSpeechAudio>(SharedName) is not { } shared || !shared.IsAlive()) SharedObjectManager.SetSharedObject(SharedName, this);
     }
 
     protected override void Destroyed() => SharedObjectManager.RemoveSharedObject(SharedName, this);
@@ -201,8 +202,22 @@ public sealed class TextToSpeechControl : Component, ITextToSpeechControl
         if (token == _token) Clear();
     }
 
+    /// <summary>Where the text comes from when it is read at the press (a window whose text changes while it is open).</summary>
+    public Func<string>? TextSource { get; set; }
+
+    /// <summary>The address played last, or none.</summary>
+    public string? PlayedUrl { get; private set; }
+
     public void ButtonClicked()
     {
+        // A window's current text replaces what was held; the same text keeps its reading.
+        if (TextSource?.Invoke() is { Length: > 0 } current && TextToSpeechUtility.CleanForSpeech(current) != _ttsText)
+        {
+            var auto = AllowAutoPlay;
+            AllowAutoPlay = false;
+            SetTextToSpeechText(current, _lang, _langCode);
+            AllowAutoPlay = auto;
+        }
         if (_ttsUrl is not null) Play();
         else if (_ttsText is not null) Synthesize();
     }
@@ -212,6 +227,7 @@ public sealed class TextToSpeechControl : Component, ITextToSpeechControl
         var audio = FindAudio();
         if (audio?.Player is not { } player || _ttsUrl is null) return;
         Loading();
+        PlayedUrl = _ttsUrl;
         _audioToken = player.PlayUrl(_ttsUrl, new ReferenceCallback(this, Normal));
     }
 
@@ -263,8 +279,12 @@ public sealed class TextToSpeechControl : Component, ITextToSpeechControl
         if (Caption.IsAlive()) Caption!.Text = "...";
     }
 
-    /// <summary>A round speech button of 64 pixels under <paramref name="parent"/>, at (x, y) from its centre.</summary>
-    public static TextToSpeechControl Build(SceneObject parent, float x, float y)
+    /// <summary>
+    /// A speech button of 96 by 64 pixels under <paramref name="parent"/>, at (x, y) from its centre;
+    /// with <paramref name="ownAudio"/> it has a speech player of its own (a window that may open
+    /// where no talk's panel is).
+    /// </summary>
+    public static TextToSpeechControl Build(SceneObject parent, float x, float y, bool ownAudio = false)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var box = ShellArt.Centered(parent, "Speech button", x, y, 96, 64);
@@ -274,6 +294,7 @@ public sealed class TextToSpeechControl : Component, ITextToSpeechControl
         control.Button = button;
         control.Caption = caption;
         button.Clicked += control.ButtonClicked;
+        if (ownAudio) control.Audio = new SceneObject("Speech audio", box).Add<TextToSpeechAudio>();
         return control;
     }
 }

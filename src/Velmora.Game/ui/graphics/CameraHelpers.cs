@@ -74,13 +74,35 @@ public static class MainCamera
     }
 }
 
-/// <summary>What the wall checker needs of the camera that follows the player: where it is and how close it may come.</summary>
+/// <summary>A fixed framing the camera can move to (a stage, a view over a place, a talk), and back from.</summary>
+public sealed class CameraTarget : Component
+{
+    /// <summary>How fast the camera glides there; 0 cuts at once.</summary>
+    public float TransitionSpeed { get; set; } = 5f;
+}
+
+/// <summary>
+/// What the world needs of the camera that follows the player: where it is, how close it may come,
+/// and a framing it glides to and back from.
+/// </summary>
 public interface IFollowingCamera
 {
     Xform Xform { get; }
 
     /// <summary>The camera's smallest following distance from the character.</summary>
     float ClosestZoom { get; }
+
+    /// <summary>The framing in use, or none while it follows the player.</summary>
+    CameraTarget? NewTarget { get; }
+
+    /// <summary>Moves to a framing; none goes back to following the player.</summary>
+    void SetTarget(CameraTarget? target);
+
+    /// <summary>Goes back to following the player, but only when that framing is still the one in use.</summary>
+    void UnsetTarget(CameraTarget? target);
+
+    /// <summary>The following camera of the scene's "MainCamera", or none.</summary>
+    static IFollowingCamera? Main() => SharedObjectManager.GetSharedObject<SceneObject>(MainCamera.SharedName)?.Get<IFollowingCamera>();
 }
 
 /// <summary>

@@ -20,8 +20,15 @@ public sealed record InventorySlotArgument(ItemType Item, ulong Count, object? S
 /// <summary>An element of the periodic table, as its concept window names it.</summary>
 public sealed record ChemicalElementArgument(string Symbol, string Name, string? SpeechUrl);
 
-/// <summary>The trainer a duzaviz collection is opened by: its tier's name and limits.</summary>
-public sealed record JobTrainerArgument(string TierName, byte MaxLevel, byte CanLevelUpTo);
+/// <summary>The trainer a duzaviz collection is opened by: its tier's name and limits, and where its evolutions are shown.</summary>
+public sealed record JobTrainerArgument(string TierName, byte MaxLevel, byte CanLevelUpTo)
+{
+    /// <summary>The trainer's stage for an evolution, or none (the show then plays in front of the camera).</summary>
+    public EvolutionStage? Stage { get; init; }
+}
+
+/// <summary>Where a trainer shows an evolution: the place the show stands on, and the camera's framing of it.</summary>
+public sealed record EvolutionStage(global::Velmora.Engine.Xform Place, Qel.Rendering.CameraTarget View);
 
 /// <summary>The egg nest a nest window shows.</summary>
 public sealed record DuzavizEggNestArgument(byte NestId);

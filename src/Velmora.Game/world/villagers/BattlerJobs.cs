@@ -2,6 +2,7 @@ using System.Globalization;
 using Qel.Core;
 using Qel.Duzaviz;
 using Qel.Duzaviz.Simulation;
+using Qel.Zentrel.Models.DuzavizEggs;
 using Velmora.Engine;
 
 namespace Qel.Villagers;
@@ -35,13 +36,7 @@ public abstract class JobBattlerBase : VillagerJob
     /// <summary>Fills the squad from fixed members (species and level) as computer-controlled duzavizs.</summary>
     protected void SetSquad(IEnumerable<SquadMember> members)
     {
-        if (Collection is null || Battles?.World is not { } world) return;
-        foreach (var m in members)
-        {
-            if (world.Content.GetSpeciesDef(m.Species) is not { } species) continue;
-            var d = world.BattleUtil.GenerateUniqueDuzaviz(species, m.Level, m.Level, SharedRandom.Range(int.MinValue, int.MaxValue));
-            Collection.AddDuzavizToCollection(d);
-        }
+        if (Collection is not null && Battles?.World is { } world) AddMembers(Collection, world, members);
     }
 
     public override void SelectConversation()
@@ -127,7 +122,8 @@ public abstract class JobBattlerBase : VillagerJob
 public sealed class JobBattler : JobBattlerBase
 {
     private Conversation.ConversationType _safe, _warning, _danger;
-    private ushort _cooldownNotGiven;
+    private ushort _cooldownGiven, _cooldownNotGiven;
+    private DateTime? _nextRefresh;
     private int _difficultyOffset = -2;
     private byte _squadSize = 3;
     private bool _autoLevel = true;
@@ -138,10 +134,21 @@ public sealed class JobBattler : JobBattlerBase
 
     public byte SquadSize => _squadSize;
 
+    /// <summary>Whether the battler gave the player an egg and keeps no squad until the next redraw.</summary>
+    public bool IsAwaitingRefresh { get; private set; }
+
+    /// <summary>When the squad is drawn next (local clock), or none for a fixed squad.</summary>
+    public DateTime? NextRefreshTime => _nextRefresh;
+
+    // The device's calendar clock (the host's, a manual one under tests).
+    private static DateTime LocalNow() => (EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow().DateTime;
+
+    private int RefreshHour => Battles?.World?.Content.DifficultyZonesSettings.BattlersDuzavizRefreshHour ?? 3;
+
     protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
     {
         (_safe, _warning, _danger) = (payload.SafeType, payload.WarningType, payload.DangerType);
-        _cooldownNotGiven = payload.CooldownNotGiven;
+        (_cooldownGiven, _cooldownNotGiven) = (payload.CooldownGiven, payload.CooldownNotGiven);
         _autoLevel = payload.AutoLevel;
         base.PrepareNewJob(payload, positionalData);
         _difficultyOffset = positionalData?.DifficultyOffset ?? payload.DifficultyOffset;
@@ -156,9 +163,40 @@ public sealed class JobBattler : JobBattlerBase
         {
             var settings = Battles?.World?.Content.DifficultyZonesSettings;
             _zone = positionalData is { Zone: > 0 } ? positionalData.Zone : settings?.DefaultDifficultyZone ?? 1;
-            AssignDuzavizs(CurrentSeed(DateTime.Now, settings?.BattlersDuzavizRefreshHour ?? 3));
+            var now = LocalNow();
+            _nextRefresh = NextRefresh(now, RefreshHour);
+            IsAwaitingRefresh = AwaitsRefresh(_nextRefresh.Value);
+            // A battler that gave its duzaviz egg away has no squad until the next redraw.
+            if (!IsAwaitingRefresh) AssignDuzavizs(CurrentSeed(now, RefreshHour));
         }
         ShowLeader();
+    }
+
+    // Whether the player was given an egg by this battler since the last redraw; an older record is cleared.
+    private bool AwaitsRefresh(DateTime nextRefresh)
+    {
+        if (Battles?.GetBattlerAwaitingRefreshStartTimeLocal(VillagerID) is not { } since) return false;
+        if (since > nextRefresh.AddHours(-12)) return true;
+        Battles.OnBattlerDuzavizsRefreshed(VillagerID);
+        return false;
+    }
+
+    /// <summary>At the refresh hour (and twelve hours later) the squad is drawn anew with that half day's seed, while the scene runs.</summary>
+    protected override void Tick()
+    {
+        if (_nextRefresh is not { } due || LocalNow() < due) return;
+        Refresh(due);
+    }
+
+    private void Refresh(DateTime due)
+    {
+        _nextRefresh = NextRefresh(due, RefreshHour);
+        if (Collection is null) return;
+        Collection.ReleaseAllDuzavizs();
+        AssignDuzavizs((int)(due.Ticks / TimeSpan.TicksPerHour));
+        ShowLeader();
+        Battles?.OnBattlerDuzavizsRefreshed(VillagerID);
+        Log.Info("[JobBattler] " + (Villager?.Name ?? "A battler") + " has a new squad for the half day from " + due.ToString("HH:mm", CultureInfo.InvariantCulture));
     }
 
     /// <summary>The next time the squads change after <paramref name="now"/> (local clock): the refresh hour or twelve hours after it.</summary>
@@ -203,6 +241,11 @@ public sealed class JobBattler : JobBattlerBase
     protected override void SelectCanFightConversation(DuzavizCollection player)
     {
         ArgumentNullException.ThrowIfNull(player);
+        if (IsAwaitingRefresh)
+        {
+            Play(_cooldownGiven);
+            return;
+        }
         if (IsResting(DateTime.UtcNow))
         {
             Play(_cooldownNotGiven);
@@ -275,6 +318,31 @@ public sealed class JobTrainer : JobBattlerBase
     public TrainerTier? Tier => Battles?.World?.Content.TrainerTiers is { } tiers && _tier >= 0 && _tier < tiers.Length ? tiers[_tier] : null;
 
     public bool HasBeenDefeated => Battles?.HasDefeatedTrainer(VillagerID) ?? false;
+
+    private Qel.Velmora.UI.EvolutionStage? _stage;
+
+    /// <summary>
+    /// Where this trainer shows an evolution: a place beside the villager, in front of the player
+    /// who talked to it, and the camera's framing of it from beyond the player's shoulder.
+    /// </summary>
+    public Qel.Velmora.UI.EvolutionStage EvolutionStage
+    {
+        get
+        {
+            if (_stage is { } made && made.Place.IsAlive() && made.View.IsAlive()) return made;
+            var place = new SceneObject("Evolution place", Object);
+            place.Xform.LocalPosition = new System.Numerics.Vector3(-1.8f, 0, 1.4f);
+            var view = new SceneObject("Evolution view", Object);
+            view.Xform.LocalPosition = new System.Numerics.Vector3(0.6f, 1.7f, 5.2f);
+            view.Xform.LookAt(place.Xform.Position + new System.Numerics.Vector3(0, 0.7f, 0));
+            // The show faces the camera.
+            var toView = view.Xform.Position - place.Xform.Position;
+            place.Xform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(toView.X, toView.Z));
+            var target = view.Add<Qel.Rendering.CameraTarget>();
+            target.TransitionSpeed = 3f;
+            return _stage = new Qel.Velmora.UI.EvolutionStage(place.Xform, target);
+        }
+    }
 
     protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
     {
@@ -349,28 +417,103 @@ public sealed class JobFailedBattler : JobFormerBattler
         PlayRandom(Battles?.LoserRanAwayLastBattle == true ? Conversation.ConversationType.BattleRanAwayFrom : Conversation.ConversationType.BattleLoser);
 }
 
-/// <summary>The player won: the battler says well done.</summary>
+/// <summary>
+/// The player won: the battler says well done, and may hand over a duzaviz egg (always the first
+/// time, then more likely the longer the player has gone without one).
+/// </summary>
 public sealed class JobVictoriousBattler : JobFormerBattler
 {
     private bool _talkedOnce;
+    private bool _gaveEgg;
+    private ushort _firstEggReward, _eggReward, _noRoomForEgg;
+    private List<float> _chances = [];
+
+    /// <summary>The egg this talk hands over, or none.</summary>
+    public DuzavizEggData? EggToGive { get; private set; }
+
+    protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
+    {
+        base.PrepareNewJob(payload, positionalData);
+        (_firstEggReward, _eggReward, _noRoomForEgg) = (payload.FirstEggReward, payload.EggReward, payload.NoRoomForEgg);
+        _chances = [.. payload.EggChances];
+    }
 
     public override bool UpdateRewardsFromBattle(int defeatedDuzavizsByLocalPlayer, int questionsCorrect)
     {
         QuestionsCorrect = questionsCorrect;
         CoinReward = defeatedDuzavizsByLocalPlayer * (Battles?.World?.Content.CoinRewardPerDuzavizDefeated ?? 0);
+        EggToGive = null;
+        // Eggs come from battlers standing in a difficulty zone, and only with talks to hand them over in.
+        if (_eggReward == 0 || PreviousJob.Data is not { Zone: > 0 } spot || Battles is not { World: { } world, LocalEggs: { } eggs } battles) return true;
+        var owned = battles.LocalCollection?.GetTotalDuzavizsCount() ?? 0;
+        var won = battles.BattlesWonSinceLastDuzavizAward;
+        if (!GivesEgg(eggs.FTUEState == DuzavizEggsFTUEState.Initial, owned, won, _chances, world.Random.Value())) return true;
+        EggToGive = eggs.FTUEState == DuzavizEggsFTUEState.Initial
+            ? world.Content.EggsSettings.GetTypeWithMinIncubationTime() is { } quickest ? new DuzavizEggData(quickest.ID) : null
+            : world.Content.DifficultyZonesSettings.GetZone(spot.Zone)?.CreateRewardEgg(world.Random);
         return true;
+    }
+
+    /// <summary>
+    /// Whether a won battle brings an egg: always while the player has never had one, after one win
+    /// with one duzaviz and two wins with two; otherwise by the chance for the wins since the last egg
+    /// (the table's last entry for more), tested against <paramref name="draw"/>.
+    /// </summary>
+    public static bool GivesEgg(bool firstEgg, int duzavizsOwned, int winsSinceLastEgg, IReadOnlyList<float> chances, float draw)
+    {
+        ArgumentNullException.ThrowIfNull(chances);
+        if (firstEgg || (duzavizsOwned == 1 && winsSinceLastEgg >= 1) || (duzavizsOwned == 2 && winsSinceLastEgg >= 2)) return true;
+        if (chances.Count == 0) return false;
+        return draw < chances[Math.Clamp(winsSinceLastEgg, 0, chances.Count - 1)];
     }
 
     public override void SelectConversation()
     {
-        if (_talkedOnce) PlayRandom(Conversation.ConversationType.ScienceTalk);
-        else PlayRandom(CoinReward != 0 ? Conversation.ConversationType.BattleWinner : Conversation.ConversationType.FormerBattler);
+        if (_talkedOnce)
+        {
+            PlayRandom(Conversation.ConversationType.ScienceTalk);
+            return;
+        }
+        if (EggToGive is { } egg && Battles?.LocalEggs is { } eggs)
+        {
+            var first = eggs.FTUEState == DuzavizEggsFTUEState.Initial;
+            if (eggs.Add(egg, true))
+            {
+                _gaveEgg = true;
+                Battles.OnDuzavizAwardedAfterBattle(Villager?.ID ?? 0);
+                Play(first ? _firstEggReward : _eggReward);
+                return;
+            }
+            EggToGive = null;
+            Play(_noRoomForEgg);
+            return;
+        }
+        PlayRandom(CoinReward != 0 ? Conversation.ConversationType.BattleWinner : Conversation.ConversationType.FormerBattler);
+    }
+
+    /// <summary>The egg talk's question: the egg's reward window is shown and the talk goes on once the player has looked at it.</summary>
+    public override void DetermineCustomReaction(ushort data, Action<bool> onDecisionMade)
+    {
+        ArgumentNullException.ThrowIfNull(onDecisionMade);
+        if (data != 0 || !_gaveEgg || EggToGive is not { } egg)
+        {
+            onDecisionMade(false);
+            return;
+        }
+        // Without the popup hub the egg is in the basket all the same, and the talk must not wait for a window that never opens.
+        if (!Qel.Velmora.UI.PopupManager.Exists)
+        {
+            onDecisionMade(true);
+            return;
+        }
+        Qel.Velmora.UI.PopupManager.ShowDuzavizEggRewardPopup(egg, () => onDecisionMade(true), launchFromMouse: false);
     }
 
     public override void ConversationDone(bool result)
     {
-        // Beaten without giving an egg: the battler rests before it battles again.
-        if (!_talkedOnce && Villager is { } me) Battles?.OnBattleWonWithoutGettingADuzaviz(me.ID);
+        // Beaten without giving an egg: the battler rests before it battles again. One that gave an
+        // egg waits for its next squad instead.
+        if (!_talkedOnce && !_gaveEgg && Villager is { } me) Battles?.OnBattleWonWithoutGettingADuzaviz(me.ID);
         _talkedOnce = true;
         base.ConversationDone(result);
     }

@@ -16,6 +16,24 @@ public sealed class ConversationData
     /// <summary>The first node with that id, or none.</summary>
     public ConversationNode? this[byte id] => Nodes.FirstOrDefault(n => n.NodeID == id);
 
+    /// <summary>
+    /// Sets each node's parent to the node whose link leads to it, walking from node 0 (whose parent
+    /// is itself), so the file need not repeat it.
+    /// </summary>
+    public void EnsureParentage()
+    {
+        void Walk(ConversationNode n, byte from, HashSet<byte> path)
+        {
+            // A link back onto the path is refused by the checks; the walk does not follow it.
+            if (!path.Add(n.NodeID)) return;
+            n.ParentID = from;
+            foreach (var l in n.NextNodes)
+                if (l.Link == Conversation.LinkTypes.DIALOG && this[l.NextID] is { } next) Walk(next, n.NodeID, path);
+            path.Remove(n.NodeID);
+        }
+        if (this[0] is { } start) Walk(start, 0, []);
+    }
+
     /// <summary>One node: the line it shows, the emotion it delivers and how the talk goes on.</summary>
     public sealed class ConversationNode
     {
@@ -153,13 +171,6 @@ public sealed partial class DialogTranslationData
 
     public RuntimeDialogLine GetLineWithTextToSpeech(uint id, bool parseVariables, StringDictionary? customVariables) =>
         new(GetLine(id, parseVariables, customVariables), "", GetTextToSpeechUrl(id) ?? "");
-
-    /// <summary>Adds a line (authoring) and drops the index.</summary>
-    public void AddLineInternal(uint id, string text)
-    {
-        Lines.Add(new DialogLine { ID = id, Line = text });
-        _cache = null;
-    }
 
     public void ClearCache() => _cache = null;
 

@@ -216,7 +216,7 @@ public sealed class ConversationContent
                     if (!ids.Contains(n.DialogID)) fail(nodeAt + " shows line " + n.DialogID + ", which " + lang + " does not have");
             }
             if (HasCycle(c, c[0]!, [])) fail(at + " can come back to a node it passed");
-            Recompute(c);
+            c.EnsureParentage();
         }
     }
 
@@ -227,17 +227,5 @@ public sealed class ConversationContent
             if (l.Link == Conversation.LinkTypes.DIALOG && c[l.NextID] is { } next && HasCycle(c, next, path)) return true;
         path.Remove(node.NodeID);
         return false;
-    }
-
-    // Each node's parent is the node whose link leads to it, so the file need not repeat it.
-    private static void Recompute(ConversationData c)
-    {
-        void Walk(ConversationData.ConversationNode n, byte from)
-        {
-            n.ParentID = from;
-            foreach (var l in n.NextNodes)
-                if (l.Link == Conversation.LinkTypes.DIALOG && c[l.NextID] is { } next) Walk(next, n.NodeID);
-        }
-        Walk(c[0]!, 0);
     }
 }

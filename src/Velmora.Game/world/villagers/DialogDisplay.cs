@@ -3,6 +3,7 @@ using Qel.App;
 using Qel.Audio;
 using Qel.Core;
 using Qel.Core.Vorn;
+using Qel.Rendering;
 using Qel.Velmora.UI;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
@@ -82,10 +83,38 @@ public sealed class DialogDisplay : Component
         if (ThisRun.Display == this) ThisRun.Display = null;
     }
 
+    /// <summary>The framing the talk moved the camera to, or none.</summary>
+    public CameraTarget? Framing { get; private set; }
+
     public static void BeginDialog(string speaker, Advice? advice, Xform? playerSpot, Xform? cameraSpot, bool forceWarpPlayer, Action onComplete)
     {
-        _ = cameraSpot;
-        Active?.Claim(speaker, advice, playerSpot, forceWarpPlayer, onComplete);
+        if (Active is not { } display) return;
+        display.Frame(cameraSpot);
+        display.Claim(speaker, advice, playerSpot, forceWarpPlayer, onComplete);
+    }
+
+    /// <summary>Moves the camera to another framing while the talk runs (an offered duzaviz, say); none goes back to following the player.</summary>
+    public static void UpdateCamera(Xform? cameraSpot) => Active?.Frame(cameraSpot);
+
+    // The camera glides to the spot's framing; a talk without one keeps following the player. The
+    // framing is given back when the talk ends, unless something else took the camera meanwhile.
+    private void Frame(Xform? cameraSpot)
+    {
+        var camera = IFollowingCamera.Main();
+        var target = cameraSpot is { } spot && spot.Object.IsAlive() ? spot.Object.GetOrAdd<CameraTarget>() : null;
+        if (target is null)
+        {
+            ReleaseFraming(camera);
+            return;
+        }
+        Framing = target;
+        camera?.SetTarget(target);
+    }
+
+    private void ReleaseFraming(IFollowingCamera? camera)
+    {
+        if (Framing is { } framing) camera?.UnsetTarget(framing);
+        Framing = null;
     }
 
     public static void DisplayStatement(RuntimeDialogLine line, Action onContinue) => Active?.SetLine(line, null, onContinue);
@@ -254,8 +283,11 @@ public sealed class DialogDisplay : Component
         TypingSound?.Stop();
         _promptCallback = null;
         _continueCallback = null;
+        ReleaseFraming(IFollowingCamera.Main());
         Panel?.SetActive(false);
     }
+
+    protected override void Destroyed() => ReleaseFraming(IFollowingCamera.Main());
 
     /// <summary>Builds the panel along the bottom of the screen, hidden until a talk claims it.</summary>
     public static DialogDisplay Build(SceneObject parent)

@@ -100,6 +100,11 @@ public sealed class Villager : NPC
             JobKind.Trainer => Object.Add<JobTrainer>(),
             JobKind.FailedBattler => Object.Add<JobFailedBattler>(),
             JobKind.VictoriousBattler => Object.Add<JobVictoriousBattler>(),
+            JobKind.GiveFirstDuzaviz => Object.Add<JobGiveFirstDuzaviz>(),
+            JobKind.MinigameOffer => Object.Add<JobMinigameOffer>(),
+            JobKind.CampPilot => Object.Add<JobPilotToTollard>(),
+            JobKind.Welcome => Object.Add<JobWelcome>(),
+            JobKind.WildInformer => Object.Add<JobWildDuzavizInformer>(),
             _ => Object.Add<JobVictoriousTrainerBattler>(),
         };
         CurrentJob = job;
@@ -171,6 +176,11 @@ public sealed class VillagerManager : Component
     {
         if (_isInitialized) return;
         _isInitialized = true;
+        if (CampVisits.IsCamp(LoadingManager.TargetScene))
+        {
+            CampVisits.NoteVisit();
+            Object.Add<CampWelcome>();
+        }
         // The spots switched on now, in the order of the scene's tree; each record's index is the spot's.
         foreach (var spot in Object.FindAllInChildren<VillagerSpawnPoint>())
             _fullHistory.Add(new SpawnHistory(spot));
@@ -242,6 +252,7 @@ public sealed class VillagerManager : Component
         spot.Xform.LocalPosition = new Vector3(0, 0, 1.6f);
         spot.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         participant.PlayerPosition = spot.Xform;
+        participant.CameraPosition = TalkView(o, new Vector3(3f, 2.1f, 3.6f)).Xform;
         var villager = o.Add<Villager>();
         var interaction = range.Add<InteractionRelay>();
         var talk = o.Add<InteractionConversation>();
@@ -257,6 +268,20 @@ public sealed class VillagerManager : Component
         villager.SetIsAdult(VillagerLook.Code(villager.Data?.Look.Rig) == (ItemType)0xC402);
         o.SetActive(true);
         return villager;
+    }
+
+    /// <summary>
+    /// The camera's framing of a talk with the villager: from <paramref name="at"/> (in the villager's
+    /// own space, the talking spot in front of it) over the player's shoulder at both faces.
+    /// </summary>
+    public static SceneObject TalkView(SceneObject villager, Vector3 at)
+    {
+        ArgumentNullException.ThrowIfNull(villager);
+        var view = new SceneObject("Talk view", villager);
+        view.Xform.LocalPosition = at;
+        view.Xform.LookAt(villager.Xform.TransformPoint(new Vector3(0, 1.25f, 0.8f)));
+        view.Add<Qel.Rendering.CameraTarget>().TransitionSpeed = 3f;
+        return view;
     }
 
     public Villager? GetVillager(int index) => index >= 0 && index < _fullHistory.Count && _fullHistory[index].CurrentVillager.IsAlive() ? _fullHistory[index].CurrentVillager : null;
@@ -321,7 +346,11 @@ public sealed class VillagerManager : Component
     /// <summary>Builds the manager and its spots for a scene from the villager content, or nothing when the scene has none.</summary>
     public static VillagerManager? Build(VelmoraScene scene, IVillagerBattles? battles)
     {
-        var spots = VillagerAssetManager.Spawns(scene);
+        // The camp's scenes are built from the town's data until they have their own: the camp's own
+        // spots (its welcome) stand there beside the town's.
+        // (The scene being built is the load's target; it becomes the active one once built.)
+        var building = LoadingManager.TargetScene;
+        var spots = VillagerAssetManager.Spawns(scene).Concat(CampVisits.IsCamp(building) && building != scene ? VillagerAssetManager.Spawns(building) : []).ToList();
         if (spots.Count == 0) return null;
         var o = new SceneObject("Villagers");
         o.SetActive(false);

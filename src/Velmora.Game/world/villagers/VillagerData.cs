@@ -65,6 +65,7 @@ public sealed class VillagerLook
 public enum JobKind
 {
     Speaker, Extra, Wanderer, Healer, Merchant, Pilot, Teacher, Coach, Battler, Trainer, FailedBattler, VictoriousBattler, VictoriousTrainer,
+    GiveFirstDuzaviz, MinigameOffer, CampPilot, Welcome, WildInformer,
 }
 
 /// <summary>A job: which component does it, whether its villager is a grown-up, and the settings the new job copies.</summary>
@@ -114,11 +115,26 @@ public sealed class JobPayload
     [JsonProperty("defeatedTrainer")] public ushort DefeatedTrainer { get; set; }
     [JsonProperty("overrideVictoriousJob")] public ushort OverrideVictoriousJob { get; set; }
     [JsonProperty("goBackToPreviousJob")] public bool GoBackToPreviousJob { get; set; } = true;
+    [JsonProperty("giving")] public ushort Giving { get; set; }
+    [JsonProperty("finished")] public ushort Finished { get; set; }
+    /// <summary>The duzavizs a first-duzaviz giver offers, in the order its talk names them.</summary>
+    [JsonProperty("offer")] public List<SquadMember> Offer { get; set; } = [];
+    /// <summary>The service's id of the minigame an offer opens.</summary>
+    [JsonProperty("minigame")] public int Minigame { get; set; }
+    [JsonProperty("firstRideOffer")] public ushort FirstRideOffer { get; set; }
+    /// <summary>The one conversation a welcome or a wild informer plays.</summary>
+    [JsonProperty("conversation")] public ushort ConversationID { get; set; }
+    [JsonProperty("firstEggReward")] public ushort FirstEggReward { get; set; }
+    [JsonProperty("eggReward")] public ushort EggReward { get; set; }
+    [JsonProperty("noRoomForEgg")] public ushort NoRoomForEgg { get; set; }
+    /// <summary>The chance of an egg from a beaten battler by battles won since the last one (the last entry for more).</summary>
+    [JsonProperty("eggChances")] public List<float> EggChances { get; set; } = [0.01f, 0.05f, 0.1f, 0.2f, 0.3f, 0.4f, 0.5f];
 
     /// <summary>Every conversation id the payload names, for the checks.</summary>
     public IEnumerable<ushort> ConversationIds() =>
         Conversations.Concat([Pitch, LevelRequirementNotMet, RideOffer, DefaultConversation, IncompleteAssignment, KeepGoing, Completed, CantFight,
-            CooldownGiven, CooldownNotGiven, CanFight, RequirementsMet, DefeatedTrainer]).Where(id => id != 0);
+            CooldownGiven, CooldownNotGiven, CanFight, RequirementsMet, DefeatedTrainer, Giving, Finished, FirstRideOffer, ConversationID,
+            FirstEggReward, EggReward, NoRoomForEgg]).Where(id => id != 0);
 }
 
 /// <summary>A member of a fixed squad: a species and its level.</summary>
@@ -154,6 +170,21 @@ public sealed class SpawnPointRecord
     [JsonIgnore] public VelmoraScene SceneId { get; internal set; }
 }
 
+/// <summary>The villager who stands at a wild duzavizs' den (named by the wild places) and tells a player new to the wilds about them.</summary>
+public sealed class InformerRecord
+{
+    [JsonProperty("scene", Required = Required.Always)] public string Scene { get; set; } = "";
+    [JsonProperty("den", Required = Required.Always)] public string Den { get; set; } = "";
+    [JsonProperty("villager", Required = Required.Always)] public ushort Villager { get; set; }
+    [JsonProperty("job", Required = Required.Always)] public ushort Job { get; set; }
+    [JsonProperty("at", Required = Required.Always)] public float[] At { get; set; } = [];
+    [JsonProperty("yaw")] public float Yaw { get; set; }
+    /// <summary>How near the player comes before the informer starts talking.</summary>
+    [JsonProperty("radius")] public float Radius { get; set; } = 3;
+
+    [JsonIgnore] public VelmoraScene SceneId { get; internal set; }
+}
+
 /// <summary>The villager content file: villagers, jobs, the jobs after a battle, and the spots in the scenes.</summary>
 public sealed class VillagerContent
 {
@@ -164,6 +195,7 @@ public sealed class VillagerContent
     [JsonProperty("battleWinnerJob", Required = Required.Always)] public ushort JobBattleWinner { get; set; }
     [JsonProperty("battleLoserJob", Required = Required.Always)] public ushort JobBattleLoser { get; set; }
     [JsonProperty("spawns", Required = Required.Always)] public List<SpawnPointRecord> Spawns { get; set; } = [];
+    [JsonProperty("informers")] public List<InformerRecord> Informers { get; set; } = [];
 
     private static readonly JsonSerializerSettings s_strict = new()
     {
@@ -233,8 +265,9 @@ public sealed class VillagerContent
                 else if (drawn.Contains(type)) fail(at + " plays conversation " + id + " by its id, but its type " + type + " is drawn at random by some job");
             }
             if (p.OverrideVictoriousJob != 0 && !jobs.ContainsKey(p.OverrideVictoriousJob)) fail(at + " names unknown job " + p.OverrideVictoriousJob);
-            foreach (var m in p.Squad)
+            foreach (var m in p.Squad.Concat(p.Offer))
                 if (speciesExists is not null && !speciesExists(m.Species) || m.Level == 0) fail(at + " has an unknown squad member " + m.Species);
+            if (p.EggChances.Count == 0 || p.EggChances.Any(c => !(c >= 0 && c <= 1))) fail(at + " has egg chances outside 0 to 1");
             var missing = j.Kind switch
             {
                 JobKind.Speaker when p.Conversations.Count == 0 => "conversations",
@@ -246,6 +279,12 @@ public sealed class VillagerContent
                 JobKind.Battler when p.CantFight == 0 || p.CooldownGiven == 0 || p.CooldownNotGiven == 0 => "cantFight and both cooldown conversations",
                 JobKind.Trainer when p.CantFight == 0 || p.CanFight == 0 || p.RequirementsMet == 0 || p.LevelRequirementNotMet == 0 => "cantFight, canFight, requirementsMet and levelRequirementNotMet",
                 JobKind.VictoriousTrainer when p.DefeatedTrainer == 0 => "defeatedTrainer",
+                JobKind.VictoriousBattler when (p.FirstEggReward == 0) != (p.EggReward == 0) || (p.EggReward == 0) != (p.NoRoomForEgg == 0) => "all three egg conversations or none",
+                JobKind.GiveFirstDuzaviz when p.Giving == 0 || p.Finished == 0 || p.Offer.Count is 0 or > 3 => "giving, finished and an offer of 1 to 3 duzavizs",
+                JobKind.MinigameOffer when p.Pitch == 0 || p.Minigame <= 0 => "pitch and a minigame",
+                JobKind.CampPilot when p.RideOffer == 0 || p.FirstRideOffer == 0 || p.Scene is null || p.SpawnKey is null => "rideOffer, firstRideOffer, scene and spawnKey",
+                JobKind.CampPilot when !Enum.TryParse<VelmoraScene>(p.Scene, out _) => "a known scene",
+                JobKind.Welcome or JobKind.WildInformer when p.ConversationID == 0 => "conversation",
                 _ => null,
             };
             if (missing is not null) fail(at + " (" + j.Kind + ") needs " + missing);
@@ -273,6 +312,15 @@ public sealed class VillagerContent
                 if (d.SquadSize is 0 or > 6) fail(at + " has a squad size outside 1 to 6");
             }
         }
+        foreach (var r in Informers)
+        {
+            var at = "the informer at " + r.Den;
+            if (!Enum.TryParse<VelmoraScene>(r.Scene, out var scene) || scene == VelmoraScene.None) fail(at + " is in unknown scene " + r.Scene);
+            r.SceneId = scene;
+            if (!villagers.Contains(r.Villager)) fail(at + " names unknown villager " + r.Villager);
+            if (!jobs.TryGetValue(r.Job, out var job) || job.Kind != JobKind.WildInformer) fail(at + " needs a wild informer's job, not " + r.Job);
+            if (r.At is not { Length: 3 } || r.At.Any(f => !float.IsFinite(f)) || !float.IsFinite(r.Yaw) || !(r.Radius > 0) || !float.IsFinite(r.Radius)) fail(at + " needs a finite place and a radius above 0");
+        }
     }
 }
 
@@ -294,6 +342,9 @@ public static class VillagerAssetManager
     public static bool IsInitialized => ThisRun.Content is not null;
 
     public static IReadOnlyList<SpawnPointRecord> Spawns(VelmoraScene scene) => ThisRun.Content?.Spawns.Where(s => s.SceneId == scene).ToList() ?? [];
+
+    /// <summary>The wild dens' informers of a scene.</summary>
+    public static IReadOnlyList<InformerRecord> Informers(VelmoraScene scene) => ThisRun.Content?.Informers.Where(s => s.SceneId == scene).ToList() ?? [];
 
     /// <summary>Installs checked content; throws <see cref="InvalidDataException"/> when it is not valid.</summary>
     public static void Use(VillagerContent content, Func<ItemType, bool>? itemExists, Func<ushort, bool>? speciesExists)

@@ -41,6 +41,21 @@ public interface IVillagerBattles
 
     /// <summary>Opens the duzavizs screen to train with this trainer.</summary>
     void OpenTraining(JobTrainer trainer);
+
+    /// <summary>The local player's eggs, or none while they are not there.</summary>
+    DuzavizEggCollection? LocalEggs { get; }
+
+    /// <summary>Battles the player has won since a battler last gave an egg.</summary>
+    int BattlesWonSinceLastDuzavizAward { get; }
+
+    /// <summary>A battler gave the player an egg: it waits for its next squad from now.</summary>
+    void OnDuzavizAwardedAfterBattle(ushort villagerID);
+
+    /// <summary>When a battler gave the player an egg (local clock), or none.</summary>
+    DateTime? GetBattlerAwaitingRefreshStartTimeLocal(ushort villagerID);
+
+    /// <summary>The battler's squad was drawn anew: it no longer waits.</summary>
+    void OnBattlerDuzavizsRefreshed(ushort villagerID);
 }
 
 /// <summary>
@@ -143,6 +158,28 @@ public abstract class VillagerJob : Component
     public virtual void ConversationDone(bool result) { }
 
     public virtual void CustomTransition(ushort data) { }
+
+    /// <summary>Adds duzavizs of fixed species and levels to a villager's collection, as computer-controlled duzavizs.</summary>
+    protected static void AddMembers(DuzavizCollection collection, DuzavizWorld world, IEnumerable<SquadMember> members)
+    {
+        ArgumentNullException.ThrowIfNull(collection);
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(members);
+        foreach (var m in members)
+        {
+            if (world.Content.GetSpeciesDef(m.Species) is not { } species) continue;
+            collection.AddDuzavizToCollection(world.BattleUtil.GenerateUniqueDuzaviz(species, m.Level, m.Level, SharedRandom.Range(int.MinValue, int.MaxValue)));
+        }
+    }
+
+    /// <summary>The next talk is <paramref name="conversationId"/>, the player on <paramref name="playerPosition"/> and the camera on <paramref name="cameraTarget"/> (or the villager's own).</summary>
+    protected void SetUpTalk(ushort conversationId, Xform? playerPosition, Xform? cameraTarget)
+    {
+        if (Interaction is null) return;
+        Interaction.NextConversation = conversationId;
+        Interaction.PlayerPositionOverride = playerPosition;
+        Interaction.CameraTargetOverride = cameraTarget;
+    }
 
     protected void Play(ushort conversation)
     {
@@ -391,13 +428,15 @@ public sealed class JobMerchant : VillagerJob
 }
 
 /// <summary>Flies the player to another place when the player says yes.</summary>
-public sealed class JobPilot : VillagerJob
+public class JobPilot : VillagerJob
 {
     private ushort _rideOfferConversation;
     private VelmoraScene _loadingScene;
     private string _spawnKey = "";
 
     public VelmoraScene Destination => _loadingScene;
+
+    protected ushort RideOffer => _rideOfferConversation;
 
     protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
     {
@@ -406,11 +445,45 @@ public sealed class JobPilot : VillagerJob
         _spawnKey = payload.SpawnKey!;
     }
 
-    public override void SelectConversation() => Play(_rideOfferConversation);
+    private Action? _onDefaultConversationBegin, _onDefaultConversationDone, _onConversationDone;
+
+    /// <summary>
+    /// A place's own talk for the pilot (the camp's): played from now on, the player on
+    /// <paramref name="playerPosition"/>, with callbacks at each start and each end without a ride.
+    /// </summary>
+    public void SetDefaultConversation(ushort conversationId, Xform? playerPosition, Xform? cameraTarget, Action? onConversationBegin, Action? onConversationDone)
+    {
+        _rideOfferConversation = conversationId;
+        (_onDefaultConversationBegin, _onDefaultConversationDone) = (onConversationBegin, onConversationDone);
+        SetUpTalk(conversationId, playerPosition, cameraTarget);
+    }
+
+    /// <summary>Starts a talk now, wherever the player is; <paramref name="onConversationDone"/> is called once if it ends without a ride.</summary>
+    public void StartConversation(ushort conversationId, Xform? playerPosition, Xform? cameraTarget, Action? onConversationDone)
+    {
+        if (Interaction is null) return;
+        _onConversationDone = onConversationDone;
+        SetUpTalk(conversationId, playerPosition, cameraTarget);
+        Interaction.Interact(true);
+    }
+
+    public override void SelectConversation()
+    {
+        if (Interaction is { NextConversation: 0 }) Play(_rideOfferConversation);
+        _onDefaultConversationBegin?.Invoke();
+    }
 
     public override void ConversationDone(bool result)
     {
-        if (result) PlatformConnection.TriggerTownGameChangeScene(_loadingScene, _spawnKey);
+        if (result)
+        {
+            PlatformConnection.TriggerTownGameChangeScene(_loadingScene, _spawnKey);
+            return;
+        }
+        _onDefaultConversationDone?.Invoke();
+        var done = _onConversationDone;
+        _onConversationDone = null;
+        done?.Invoke();
     }
 }
 
