@@ -90,6 +90,7 @@ public static class VelmoraApp
         host.Services.Add<Qel.Duzaviz.IMountRig>(new Qel.Duzaviz.Battle.BattleMountRig());
         // Reward cards name and show what was won from the item and duzaviz catalogues.
         host.Services.Add<Qel.Velmora.UI.IRewardCatalogue>(new GameRewardCatalogue());
+        host.Services.Add<Qel.TownGameBridge.IPvPGames>(new PvPGames());
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);
