@@ -23,7 +23,7 @@ public sealed class PvPPayloads
         var binder = new Binder([("Qel.PvP.PingMsg", typeof(PingMsg)), .. types]);
         _settings = new JsonSerializerSettings
         {
-            TypeNameHandling = TypeNameHandling.Objects,
+            TypeNameHandling = TypeNameHandling.Auto,
             SerializationBinder = binder,
             MaxDepth = 8,
             MissingMemberHandling = MissingMemberHandling.Ignore,
@@ -76,7 +76,9 @@ public sealed class PvPPayloads
                 }
             }
 
-            throw new JsonSerializationException("Not a payload of this game: " + serializedType.Name);
+            // Not a payload type (a field's value, which carries no type name): named as the serializer would.
+            assemblyName = null;
+            typeName = serializedType.FullName;
         }
     }
 }

@@ -117,8 +117,15 @@ public sealed class PvPBattleProcessor : IPvPProcessor, IPvPBattleProcessor
                 break;
             case HostChoseActionMsg:
                 _unreadable = 0;
-                if (IsHost) Log.Error("Host got a Host Chose Action Message. Something went wrong.");
-                else _simulation?.OnHostChoseAction();
+                if (IsHost)
+                {
+                    Log.Error("Host got a Host Chose Action Message. Something went wrong.");
+                    break;
+                }
+
+                // The host's choice stands in for its start, which it stops repeating once it has chosen: a lost start must not leave this battle unstarted.
+                _simulation?.StartBattle();
+                _simulation?.OnHostChoseAction();
                 break;
             case GameStateMsg state:
                 _unreadable = 0;
@@ -192,6 +199,7 @@ public sealed class PvPBattleProcessor : IPvPProcessor, IPvPBattleProcessor
         }
 
         _lastMessageSent = null;
+        _simulation.StartBattle();
         _simulation.UpdateBattleState(state);
         if (!_simulation.HasFailed) CheckPvPEnd();
     }
