@@ -102,7 +102,35 @@ public sealed class PvPWindowTests : WorldWalkTest
         Assert.True(spec.IsPvP);
         // The friend's squad stands on blue's side here, read from what the friend's game sent.
         Assert.True(spec.Squads[1].Participants.Length > 0);
+
+        // One round: each child taps Moves and the first move; the host's rules decide it and the
+        // friend's game shows the same round from its side.
+        var hud = manager()!.Hud!;
+        var energy = (Red: simulation.BattleState!.Squads[0].Participants.Sum(p => p.HP), Blue: simulation.BattleState.Squads[1].Participants.Sum(p => p.HP));
+        foreach (var caption in new[] { "Moves", null })
+        {
+            Pump(() => Ready(hud, caption) is not null, "the action panel's " + (caption ?? "first move"));
+            Paced(10);
+            var at = Ready(hud, caption)!.Button.Object.Get<UiRect>()!.ScreenRect.Center;
+            RealClickAt(at);
+            // The friend's game draws its panel in the same place.
+            _other.ClickAt(at, Wait);
+        }
+
+        Pump(() => simulation.BattleState!.RoundsExecuted >= 1 && !simulation.DispatchPending, "the round fought on both sides");
+        Wait(TimeSpan.FromSeconds(4));
+        Shot("6-this-arena-after-a-round");
+        _other.SaveScreen(Path.Combine(Shots, "7-the-friend-arena-after-a-round.png"));
+        var after = (Red: simulation.BattleState!.Squads[0].Participants.Sum(p => p.HP), Blue: simulation.BattleState.Squads[1].Participants.Sum(p => p.HP));
+        Assert.True(after.Red < energy.Red || after.Blue < energy.Blue, "Nobody was hit in the round.");
+        Assert.False(simulation.HasFailed);
+        Assert.False(_other.Logged("Ending the battle as an error"));
     }
+
+    // The panel's button with that caption (none: its first move) once it takes taps.
+    private static UIOptionWidget? Ready(BattleHud hud, string? caption) =>
+        hud.ActionPanel.Widgets.Where(w => w.ClickEnabled && !w.IsAnimating)
+            .FirstOrDefault(w => caption is null ? w.Option?.OptionType == UIActionButtonsPanel.OptionTypes.MOVE : w.Caption.Text == caption);
 
     // The invitation's accept button, where the friend's game draws it: the window at the screen's
     // corner, the invitation in the middle (as this game would draw its own).
