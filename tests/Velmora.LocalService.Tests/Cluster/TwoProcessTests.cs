@@ -272,6 +272,33 @@ public sealed class TwoProcessTests : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task Upload_credentials_asked_on_one_process_let_one_upload_through_the_other()
+    {
+        var onA = Client(_a);
+        Assert.True((await onA.RegisterAsync("tavi")).Success);
+        var credentials = (await onA.PostAsync("/zentrel/player/get_user_image_upload_credentials", new { ApiRequirement = "0.0.1", ImageSlot = "AVATAR_HEADSHOT", ContentType = "PNG" })).Data!;
+        // The balancer may send the upload to the other process: the token is the shared table's.
+        var upload = credentials.Value<string>("UploadUrl")!.Replace(_a.BaseAddress, _b.BaseAddress, StringComparison.Ordinal);
+        using var plain = new HttpClient();
+        byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0x0D, 0x49, 0x48, 0x44, 0x52];
+        async Task<System.Net.HttpStatusCode> Put(string url)
+        {
+            using var body = new ByteArrayContent(png);
+            body.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
+            using var reply = await plain.PutAsync(url, body);
+            return reply.StatusCode;
+        }
+
+        var first = await Put(upload);
+        var again = await Put(upload.Replace(_b.BaseAddress, _a.BaseAddress, StringComparison.Ordinal));
+
+        Assert.StartsWith(_b.BaseAddress, upload, StringComparison.Ordinal);
+        Assert.Equal(System.Net.HttpStatusCode.OK, first);
+        // Used once, on either process.
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, again);
+    }
+
+    [ClusterFact]
     public async Task A_process_killed_hard_loses_nothing_it_acknowledged_and_the_other_serves_on()
     {
         var kim = Client(_a);
