@@ -92,14 +92,20 @@ public sealed partial class TownGameNode : IServerNode
                 foreach (var member in _members.Values.Where(m => m.Area is not null).ToList())
                 {
                     _ = PublishJoinAsync(member);
+                    if (member.QuizGameId is { } quiz) _ = _channel!.PublishAsync(new ClusterNotice(ClusterNotice.QuizGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: quiz));
+                    if (member.HuntGameId is { } hunt) _ = _channel!.PublishAsync(new ClusterNotice(ClusterNotice.HuntGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: hunt));
                 }
 
                 break;
             case ClusterNotice.Join when notice.ConnectionId is { } id && notice.Joined is { } record:
                 if (TownMessage.Read(record) is PlayerJoinedTownAreaMessage joined && joined.Mov?.Area is { } area)
                 {
+                    // A player moving to another area keeps the games it takes part in.
+                    var before = _remote.TryGetValue(id, out var known) ? known : null;
                     _remote[id] = new Member(new BoundConnection(id, notice.UserId, 0, Guid.Empty, null))
                     {
+                        QuizGameId = before?.QuizGameId,
+                        HuntGameId = before?.HuntGameId,
                         Process = notice.Process,
                         ClientRef = notice.ClientRef,
                         Area = area,
@@ -112,6 +118,12 @@ public sealed partial class TownGameNode : IServerNode
                 break;
             case ClusterNotice.Leave when notice.ConnectionId is { } id:
                 _remote.TryRemove(id, out _);
+                break;
+            case ClusterNotice.QuizGame when notice.ConnectionId is { } id && _remote.TryGetValue(id, out var quizzer):
+                quizzer.QuizGameId = notice.GameId;
+                break;
+            case ClusterNotice.HuntGame when notice.ConnectionId is { } id && _remote.TryGetValue(id, out var hunter):
+                hunter.HuntGameId = notice.GameId;
                 break;
         }
     }

@@ -299,6 +299,29 @@ public sealed class TwoProcessTests : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task Hunt_players_on_different_processes_get_each_others_states_and_a_player_who_left_gets_none()
+    {
+        var (alice, bob, _, _) = await InOneTownAsync();
+        var game = Guid.NewGuid();
+        await bob.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Round = 1, Revision = 1 });
+        await alice.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Round = 1, Revision = 1, IngredientsCollected = [4, 7] });
+        var bobSees = bob.Next<VevodUvezRemotePlayerStateMessage>(m => m.UserId == alice.UserId);
+        await bob.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Round = 1, Revision = 2, HasShoppingCart = true });
+        var aliceSees = alice.Next<VevodUvezRemotePlayerStateMessage>(m => m.UserId == bob.UserId && m.Revision == 2);
+
+        // Bob leaves the hunt; Alice's next state reaches nobody on his process.
+        await bob.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Revision = 3, Remove = true });
+        alice.Next<VevodUvezRemotePlayerStateMessage>(m => m.UserId == bob.UserId && m.MarkedForRemoval);
+        await alice.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Round = 2, Revision = 2 });
+        await Task.Delay(1000);
+
+        Assert.Equal(game, bobSees.GameId);
+        Assert.Equal([4, 7], bobSees.IngredientsCollected!);
+        Assert.True(aliceSees.HasShoppingCart);
+        Assert.DoesNotContain(bob.Received, m => m is VevodUvezRemotePlayerStateMessage { Revision: 2 } r && r.UserId == alice.UserId);
+    }
+
+    [ClusterFact]
     public async Task A_process_killed_hard_loses_nothing_it_acknowledged_and_the_other_serves_on()
     {
         var kim = Client(_a);
