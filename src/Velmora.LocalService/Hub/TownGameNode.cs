@@ -128,6 +128,20 @@ public sealed partial class TownGameNode : IServerNode
         }
     }
 
+    /// <summary>How often a walking player's place is told to the other processes; where it stops is told at once.</summary>
+    public static readonly TimeSpan MovedNoticeInterval = TimeSpan.FromSeconds(1);
+
+    // The other processes keep each player's place for the players who join there later: a walk is
+    // told to them now and then, and where it stops always, so a newcomer sees the player where it is.
+    private Task RepublishMovedAsync(Member member, bool stopped)
+    {
+        if (_channel is null || member.Area is null) return Task.CompletedTask;
+        var now = _clock.GetUtcNow();
+        if (!stopped && now - member.PlaceToldAt < MovedNoticeInterval) return Task.CompletedTask;
+        member.PlaceToldAt = now;
+        return PublishJoinAsync(member);
+    }
+
     private Task PublishJoinAsync(Member member)
     {
         if (_channel is null)
@@ -194,6 +208,7 @@ public sealed partial class TownGameNode : IServerNode
             case TranslatePlayerRequest move:
                 member.Mov = move.Mov ?? member.Mov;
                 await ToAreaAsync(member, new TranslatePlayerMessage(from.UserId, move.Mov, move.StartedAt) { AssignmentId = NoAssignment, IsActive = move.IsActive }, relay).ConfigureAwait(false);
+                await RepublishMovedAsync(member, stopped: !move.IsActive).ConfigureAwait(false);
                 break;
             case TranslatePlayerRequestV2 move:
                 await ToAreaAsync(member, MoveV2(from.UserId, move), relay).ConfigureAwait(false);
@@ -471,5 +486,7 @@ public sealed partial class TownGameNode : IServerNode
         public Guid? QuizGameId { get; set; }
         public Guid? HuntGameId { get; set; }
         public DateTimeOffset LastQuizStateAt { get; set; }
+        /// <summary>When this player's place was last told to the other processes.</summary>
+        public DateTimeOffset PlaceToldAt { get; set; }
     }
 }

@@ -299,6 +299,21 @@ public sealed class TwoProcessTests : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task A_player_joining_on_the_other_process_sees_a_walker_where_the_walk_stopped()
+    {
+        var (alice, _, _, _) = await InOneTownAsync();
+        await alice.SendAsync(new TranslatePlayerRequest(new PlayerMovement(2, "town_summer", new Qel.Zentrel.Models.Vec3(3, 0, 3), null, 3), DateTime.UnixEpoch) { IsActive = true });
+        await alice.SendAsync(new TranslatePlayerRequest(new PlayerMovement(3, "town_summer", new Qel.Zentrel.Models.Vec3(7, 0, 4), null, 0), DateTime.UnixEpoch) { IsActive = false });
+        await Task.Delay(1000);
+        var carol = await TownPlayer.EnterAsync(Client(_b), "carol");
+        _owned.Add(carol);
+        await carol.SendAsync(Join());
+        var carolSeesAlice = carol.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == alice.UserId);
+
+        Assert.Equal((7f, 4f), (carolSeesAlice.Mov!.Pos!.x, carolSeesAlice.Mov.Pos.z));
+    }
+
+    [ClusterFact]
     public async Task Hunt_players_on_different_processes_get_each_others_states_and_a_player_who_left_gets_none()
     {
         var (alice, bob, _, _) = await InOneTownAsync();
