@@ -129,10 +129,22 @@ internal sealed partial class AvatarEndpoints
             return;
         }
 
-        var folder = Path.Combine(_folder, grant.UserId.ToString(CultureInfo.InvariantCulture));
-        OwnerOnlyFiles.CreateFolder(folder);
-        await OwnerOnlyFiles.WriteAsync(Path.Combine(folder, $"{grant.Slot.ToLowerInvariant()}.{grant.Extension}"), bytes, http.RequestAborted).ConfigureAwait(false);
+        var file = $"{grant.Slot.ToLowerInvariant()}.{grant.Extension}";
+        await WriteLocalAsync(grant.UserId, file, bytes, http.RequestAborted).ConfigureAwait(false);
+        // The store keeps the picture too, so every process of a district serves it; the newest upload wins.
+        var now = _clock.GetUtcNow();
+        _store.SaveRecord(grant.UserId, PictureRecord(file), now.ToUnixTimeMilliseconds(), Convert.ToBase64String(bytes), now);
         http.Response.StatusCode = StatusCodes.Status200OK;
+    }
+
+    /// <summary>The record kind under which the store keeps one of a player's pictures.</summary>
+    public static string PictureRecord(string file) => "picture:" + file;
+
+    private Task WriteLocalAsync(long userId, string file, byte[] bytes, CancellationToken cancel)
+    {
+        var folder = Path.Combine(_folder, userId.ToString(CultureInfo.InvariantCulture));
+        OwnerOnlyFiles.CreateFolder(folder);
+        return OwnerOnlyFiles.WriteAsync(Path.Combine(folder, file), bytes, cancel);
     }
 
     private async Task ServeAsync(HttpContext http, long userId, string file)
@@ -140,7 +152,30 @@ internal sealed partial class AvatarEndpoints
         // Only the names this service writes are served; anything else is simply not there.
         var allowed = Slots.SelectMany(s => new[] { $"{s.ToLowerInvariant()}.png", $"{s.ToLowerInvariant()}.jpg" });
         var path = Path.Combine(_folder, userId.ToString(CultureInfo.InvariantCulture), file);
-        if (!allowed.Contains(file, StringComparer.Ordinal) || !File.Exists(path))
+        if (!allowed.Contains(file, StringComparer.Ordinal))
+        {
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        // The folder beside the database is this process's copy; a picture uploaded through another
+        // process (or newer than the copy) comes from the store and is copied here.
+        if (_store.GetRecord(userId, PictureRecord(file)) is { } stored && (!File.Exists(path) || stored.UpdatedAt > File.GetLastWriteTimeUtc(path)))
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = Convert.FromBase64String(stored.Data);
+            }
+            catch (FormatException)
+            {
+                bytes = [];
+            }
+
+            if (bytes.Length > 0) await WriteLocalAsync(userId, file, bytes, http.RequestAborted).ConfigureAwait(false);
+        }
+
+        if (!File.Exists(path))
         {
             http.Response.StatusCode = StatusCodes.Status404NotFound;
             return;

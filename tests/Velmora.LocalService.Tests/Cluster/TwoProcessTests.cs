@@ -272,7 +272,7 @@ public sealed class TwoProcessTests : IAsyncLifetime
     }
 
     [ClusterFact]
-    public async Task Upload_credentials_asked_on_one_process_let_one_upload_through_the_other()
+    public async Task Upload_credentials_asked_on_one_process_let_one_upload_through_the_other_and_both_serve_the_picture()
     {
         var onA = Client(_a);
         Assert.True((await onA.RegisterAsync("tavi")).Success);
@@ -291,11 +291,16 @@ public sealed class TwoProcessTests : IAsyncLifetime
 
         var first = await Put(upload);
         var again = await Put(upload.Replace(_b.BaseAddress, _a.BaseAddress, StringComparison.Ordinal));
+        // The picture is served by the process that did not take the upload, too.
+        var publicPath = new Uri(credentials.Value<string>("PublicUrl")!).PathAndQuery;
+        using var served = await plain.GetAsync(_a.BaseAddress + publicPath);
 
         Assert.StartsWith(_b.BaseAddress, upload, StringComparison.Ordinal);
         Assert.Equal(System.Net.HttpStatusCode.OK, first);
         // Used once, on either process.
         Assert.Equal(System.Net.HttpStatusCode.Forbidden, again);
+        Assert.Equal(System.Net.HttpStatusCode.OK, served.StatusCode);
+        Assert.Equal(png, await served.Content.ReadAsByteArrayAsync());
     }
 
     [ClusterFact]
