@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Qel.Adventure;
 using Qel.App;
@@ -142,27 +141,5 @@ public sealed class PvPWindowTests : WorldWalkTest
 
     private void Wait(TimeSpan time) => Pump(() => false, "a moment", time);
 
-    // Runs this game's frames (the other runs on its own) until the condition holds or the bound passes.
-    private void Pump(Func<bool> condition, string what, TimeSpan? bound = null)
-    {
-        var watch = Stopwatch.StartNew();
-        var limit = bound ?? Generous;
-        while (!condition())
-        {
-            if (watch.Elapsed > limit)
-            {
-                if (bound is not null) return;
-                Shot("failed-at-" + what.Replace(' ', '-'));
-                _other?.SaveScreen(Path.Combine(Shots, "failed-other-at-" + what.Replace(' ', '-') + ".png"));
-                _other?.CopyLog(Path.Combine(Shots, "failed-other.log"));
-                foreach (var log in Directory.EnumerateFiles(Dir, "velmora.log", SearchOption.AllDirectories).Where(l => !l.StartsWith(Path.Combine(Dir, "other"), StringComparison.Ordinal)))
-                    File.Copy(log, Path.Combine(Shots, "failed-this.log"), true);
-                Assert.Fail("Waited " + limit.TotalSeconds + " s for " + what + ". The other game said:\n" + _other?.Tail());
-            }
-
-            Assert.False(_other is { HasExited: true }, "The other game ended early.");
-            Host!.RunFrame();
-            Thread.Sleep(16);
-        }
-    }
+    private void Pump(Func<bool> condition, string what, TimeSpan? bound = null) => PumpBeside(_other, condition, what, bound, Generous);
 }

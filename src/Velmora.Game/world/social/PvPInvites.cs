@@ -171,16 +171,18 @@ public sealed class BuddyBattleInvite : Component
     /// <summary>Asks whether the other player is free for a battle; the answer toggles the button.</summary>
     public void PvPCheckStatus()
     {
-        var (area, pos) = BuddyProfileActions.LocalPlace();
+        var (toArea, toPos, fromArea, fromPos) = Places();
         PlatformConnection.SubmitTownGameV2Request(new PvPInviteStatusRequest
         {
-            UserId = PlatformConnection.GetUserId(),
-            ToUserId = _buddyUserId,
-            ToArea = _location is { Scene: >= 0 } l ? l.Scene.ToString(CultureInfo.InvariantCulture) : null,
-            ToPos = _location?.Pos,
-            FromArea = area,
-            FromPos = pos,
+            UserId = PlatformConnection.GetUserId(), ToUserId = _buddyUserId, ToArea = toArea, ToPos = toPos, FromArea = fromArea, FromPos = fromPos,
         }, true);
+    }
+
+    // Where the other player was last seen and where the local player stands, for the relay's addressing.
+    private (string? ToArea, Vec3? ToPos, string FromArea, Vec3? FromPos) Places()
+    {
+        var (area, pos) = BuddyProfileActions.LocalPlace();
+        return (_location is { Scene: >= 0 } l ? l.Scene.ToString(CultureInfo.InvariantCulture) : null, _location?.Pos, area, pos);
     }
 
     public void PvPSendInviteToBattle()
@@ -202,15 +204,10 @@ public sealed class BuddyBattleInvite : Component
         _waitLeft = WaitSeconds;
         ShowTimeout();
         var display = PlatformConnection.GetExtendedUserDisplayData();
-        var (area, pos) = BuddyProfileActions.LocalPlace();
+        var (toArea, toPos, fromArea, fromPos) = Places();
         PlatformConnection.SubmitTownGameV2Request(new PvPInviteRequest
         {
-            UserId = PlatformConnection.GetUserId(),
-            ToUserId = _buddyUserId,
-            ToArea = _location is { Scene: >= 0 } l ? l.Scene.ToString(CultureInfo.InvariantCulture) : null,
-            ToPos = _location?.Pos,
-            FromArea = area,
-            FromPos = pos,
+            UserId = PlatformConnection.GetUserId(), ToUserId = _buddyUserId, ToArea = toArea, ToPos = toPos, FromArea = fromArea, FromPos = fromPos,
             Payload = new PvPInvitePayload(_pvpGameId, title, message, display.AvatarName, display.AvatarHeadshotUrl, display.avatarHalfResFullshotUrl, (byte)type,
                 PvPFactory.GetInviteRequestPayload(type)),
         }, true);
