@@ -103,6 +103,15 @@ public sealed class PvPBattleTests : IDisposable
             Assert.Equal(hostView, c.Squads[s].Participants.Select(p => p.HP));
         }
         Assert.False(host.Simulation.HasFailed || client.Simulation.HasFailed);
+
+        // Both fought at the battle's common level; each player's own duzavizs keep their levels.
+        Assert.All(hostSpec.Squads.SelectMany(q => q.Participants), d => Assert.Equal(50, d.Level));
+        foreach (var side in new[] { host, client })
+        {
+            var own = side.Simulation.RedPlayerCollection!;
+            var levels = Enumerable.Range(0, own.GetSquadSize()).Select(i => (int)own.GetSquadDuzaviz(i)!.Level).ToArray();
+            Assert.All(levels, level => Assert.InRange(level, 7, 9));
+        }
     }
 
     [Fact]
@@ -163,21 +172,22 @@ public sealed class PvPBattleTests : IDisposable
         Assert.Equal(PvPBase.SessionCompleteReason.LocalPlayerLeft, client.Ends.Single().Reason);
     }
 
-    public static TheoryData<RequestType, byte> ForeignRequests => new()
+    public static TheoryData<RequestType, byte, byte> ForeignRequests => new()
     {
-        { RequestType.USE_MOVE, 0 },        // for the host's own squad
-        { RequestType.RUN, 1 },             // a kind that travels through the session, never as a request
-        { RequestType.LIST_REQUESTS, 1 },
+        { RequestType.USE_MOVE, 0, 0 },        // for the host's own squad
+        { RequestType.USE_MOVE, 1, 200 },      // for a duzaviz the client's squad does not have
+        { RequestType.RUN, 1, 0 },             // a kind that travels through the session, never as a request
+        { RequestType.LIST_REQUESTS, 1, 0 },
     };
 
     [Theory]
     [MemberData(nameof(ForeignRequests))]
-    public void A_client_request_that_is_not_the_clients_to_make_never_reaches_the_hosts_rules(RequestType type, byte squad)
+    public void A_client_request_that_is_not_the_clients_to_make_never_reaches_the_hosts_rules(RequestType type, byte squad, byte participant)
     {
         var (host, _) = Pair(play: false);
         _f.StepUntil(() => host.Simulation.BattleState!.HasStarted, 100);
         var buffer = new ByteBuffer(32);
-        BinarySerializer.Serialize(new BattleRequest(type, squad, 0, 0), buffer);
+        BinarySerializer.Serialize(new BattleRequest(type, squad, participant, 0), buffer);
         var processed = new List<BattleRequest>();
         host.Simulation.OnRequestLogged += processed.Add;
         host.Relay.Deliver(State(ClientId, 5000, PvPBattleProcessor.Payloads.Write(new BattleRequestMsg { BinarySerializedRequest = buffer.ToByteArray() })));

@@ -154,7 +154,7 @@ public sealed class PvPBattleProcessor : IPvPProcessor, IPvPBattleProcessor
         }
 
         if (Decode(message.BinarySerializedRequest, BinarySerializer.DeSerialize<BattleRequest>) is not { } request
-            || !Enum.IsDefined(request.Type))
+            || !Enum.IsDefined(request.Type) || _simulation.GetParticipant(1, request.ParticipantID) == null)
         {
             Log.Warning("[PvP Battle Processor] A request of the other player could not be read and was dropped.");
             return;
