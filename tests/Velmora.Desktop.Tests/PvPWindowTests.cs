@@ -105,7 +105,9 @@ public sealed class PvPWindowTests : WorldWalkTest
         // One round: each child taps Moves and the first move; the host's rules decide it and the
         // friend's game shows the same round from its side.
         var hud = manager()!.Hud!;
-        var energy = (Red: simulation.BattleState!.Squads[0].Participants.Sum(p => p.HP), Blue: simulation.BattleState.Squads[1].Participants.Sum(p => p.HP));
+        // What a round changes: energies, or the effects a move left (the squads' first moves differ from run to run).
+        string Fighters() => string.Join(";", simulation.BattleState!.Squads.SelectMany(q => q.Participants).Select(p => p.HP + "/" + string.Join(",", p.ActiveEffects)));
+        var before = Fighters();
         foreach (var caption in new[] { "Moves", null })
         {
             Pump(() => Ready(hud, caption) is not null, "the action panel's " + (caption ?? "first move"));
@@ -120,8 +122,7 @@ public sealed class PvPWindowTests : WorldWalkTest
         Wait(TimeSpan.FromSeconds(4));
         Shot("6-this-arena-after-a-round");
         _other.SaveScreen(Path.Combine(Shots, "7-the-friend-arena-after-a-round.png"));
-        var after = (Red: simulation.BattleState!.Squads[0].Participants.Sum(p => p.HP), Blue: simulation.BattleState.Squads[1].Participants.Sum(p => p.HP));
-        Assert.True(after.Red < energy.Red || after.Blue < energy.Blue, "Nobody was hit in the round.");
+        Assert.NotEqual(before, Fighters());
         Assert.False(simulation.HasFailed);
         Assert.False(_other.Logged("Ending the battle as an error"));
     }

@@ -70,6 +70,9 @@ public sealed class BuddyBattleInvite : Component
     public const string BattleCaption = "Battle!";
     public const string UnavailableText = "Not free to battle right now";
 
+    /// <summary>Where the battle part sits in the profile (from the content's middle, y up): beside the friendship's button.</summary>
+    public const float X = 370, Y = -212;
+
     private readonly Action<Message, TownMessage> _onMessage;
     private long _buddyUserId;
     private string? _buddyName;
@@ -118,14 +121,14 @@ public sealed class BuddyBattleInvite : Component
         var theme = UiTheme.Current;
         PvPBattle = new SceneObject("pvpBattle", Object);
         PvPBattle.Add<UiRect>().Stretch();
-        PvPBattleButton = SocialArt.Button(PvPBattle, "PvPBattle", BattleCaption, 0, -170, 280, theme.Berry, PvPSendInviteToBattle, 64);
-        PvPUnavailable = ShellArt.Centered(Object, "pvpUnavailable", 0, -170, 560, 48);
-        ShellArt.Text(PvPUnavailable, UnavailableText, 24, theme.Shade);
-        PvPSentInviteDisplay = ShellArt.Centered(Object, "pvpSentInviteDisplay", 0, -160, 620, 84);
+        PvPBattleButton = SocialArt.Button(PvPBattle, "PvPBattle", BattleCaption, X, Y, 200, theme.Berry, PvPSendInviteToBattle, 64);
+        PvPUnavailable = ShellArt.Centered(Object, "pvpUnavailable", X, Y, 240, 64);
+        ShellArt.Text(PvPUnavailable, UnavailableText, 22, theme.Shade, wrap: true);
+        PvPSentInviteDisplay = ShellArt.Centered(Object, "pvpSentInviteDisplay", X, Y, 240, 92);
         ShellArt.Card(PvPSentInviteDisplay, new Color(1f, 0.93f, 0.8f), theme.Sun, 2, shadow: false);
-        RequestText = ShellArt.Text(ShellArt.Centered(PvPSentInviteDisplay, "Request", 0, 16, 600, 40), "", 24, theme.Ink);
+        RequestText = ShellArt.Text(ShellArt.Centered(PvPSentInviteDisplay, "Request", 0, 14, 224, 56), "", 20, theme.Ink, wrap: true);
         RequestText.Rich = false;
-        TimeoutText = ShellArt.Text(ShellArt.Centered(PvPSentInviteDisplay, "Timeout", 0, -20, 600, 32), "", 20, theme.Shade);
+        TimeoutText = ShellArt.Text(ShellArt.Centered(PvPSentInviteDisplay, "Timeout", 0, -30, 224, 26), "", 18, theme.Shade);
         PvPBattle.SetActive(false);
         PvPSentInviteDisplay.SetActive(false);
     }

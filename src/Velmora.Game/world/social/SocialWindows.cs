@@ -312,13 +312,13 @@ public sealed class PlayerProfileDisplay : Component
 
     public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
     {
-        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [PlayerArgument player, var invite, _, var location, ..] }) return;
+        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [PlayerArgument player, var invite, var house, var location, ..] }) return;
         var o = new SceneObject("Profile", area);
         o.Add<UiRect>().Stretch();
-        o.Add<PlayerProfileDisplay>().Show(player, invite as BuddyInviteInfo, location as PlayerLocation);
+        o.Add<PlayerProfileDisplay>().Show(player, invite as BuddyInviteInfo, house as string, location as PlayerLocation);
     });
 
-    public void Show(PlayerArgument player, BuddyInviteInfo? invite, PlayerLocation? location = null)
+    public void Show(PlayerArgument player, BuddyInviteInfo? invite, string? houseEncoding = null, PlayerLocation? location = null)
     {
         _userId = player.UserId;
         _name = player.Name;
