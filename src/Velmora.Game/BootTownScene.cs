@@ -84,6 +84,7 @@ internal sealed class BootTownScene : SceneBuilder
         LeaderboardDisplay.RegisterFiller();
         ParentEmailPopup.RegisterFiller();
         new SceneObject("BuddiesKey").Add<BuddiesKey>();
+        PvPInviteDisplay.Build(new SceneObject("PvP invites"));
         Qel.Adventure.InventoryNamePicker.RegisterFillers();
         Qel.Adventure.AppearancePopup.RegisterFiller();
         // The backpack, the vault, the item window and the shops fill theirs with the local player's inventory.

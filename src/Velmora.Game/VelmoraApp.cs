@@ -94,6 +94,8 @@ public static class VelmoraApp
         host.Services.Add<Qel.Velmora.UI.IRewardCatalogue>(new GameRewardCatalogue());
         // The arena's trainers are dressed by the avatar kit and feel as the villagers do.
         host.Services.Add<Qel.Duzaviz.Battle.IBattleAvatars>(new BattleAvatars());
+        // Games between two players (battles) are kept in the run's table of live games.
+        host.Services.Add<Qel.TownGameBridge.IPvPGames>(new PvPGames());
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);

@@ -328,7 +328,6 @@ public sealed class LocalServiceHost : IAsyncDisposable
             {
                 accounts.EndIdleSessions();
                 store.PurgeRequestReplies(options.Clock.GetUtcNow() - ServiceRouter.RequestReplyRetention);
-                store.PurgeEntries(options.Clock.GetUtcNow());
                 host.PurgeExpiredTokens();
             }
             catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
@@ -376,8 +375,11 @@ public sealed class LocalServiceHost : IAsyncDisposable
         return host;
     }
 
-    /// <summary>Forgets unused deep-link and upload tokens past their lifetime (the minute sweep); returns how many.</summary>
-    public int PurgeExpiredTokens() => Accounts.PurgeExpiredTokens() + (_avatars?.PurgeExpiredTokens() ?? 0);
+    /// <summary>
+    /// Forgets the store's lasting entries past their lifetime (the minute sweep): unused deep-link and
+    /// upload tokens, and the battles, challenges, invitations and the like of the shared table; returns how many.
+    /// </summary>
+    public int PurgeExpiredTokens() => _store.PurgeEntries(Options.Clock.GetUtcNow());
 
     /// <summary>Expires every session of a user (the expire-session switch): the next calls get 401 naming it, hubs close.</summary>
     public void ExpireSessions(long userId)

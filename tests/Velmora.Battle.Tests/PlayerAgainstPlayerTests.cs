@@ -41,6 +41,37 @@ public class PlayerAgainstPlayerTests
         Assert.Same(guest, guest.Squads[1].Participants[0].Battle);
     }
 
+    [Fact]
+    public void A_speed_tie_goes_to_the_same_fighter_in_the_hosts_battle_and_in_the_guests_mirrored_copy()
+    {
+        var hostFirst = new HashSet<byte>();
+        for (int seed = 1; seed <= 24; seed++)
+        {
+            var a = Fixture.Duzaviz(speed: 50);
+            var b = Fixture.Duzaviz(Fixture.Leaf, hp: 300, speed: 50);
+            var host = Fixture.Started(Fixture.Spec([a], [b], pvp: true, seed: seed));
+            var mirrored = Fixture.Spec([Fixture.Duzaviz(Fixture.Leaf, hp: 300, speed: 50)], [Fixture.Duzaviz(speed: 50)], pvp: true, seed: seed);
+            mirrored.IsMirroredView = true;
+            var guest = Fixture.Started(mirrored);
+            byte First(BattleController battle)
+            {
+                Fixture.Drain(battle);
+                battle.Submit(Fixture.Move(0, 0, 0));
+                var events = battle.Submit(Fixture.Move(1, 0, 0));
+                events.AddRange(Fixture.Drain(battle));
+                var first = events.First(e => e.StartsWith("BattleDelta MOVE_SUCCESSFUL", StringComparison.Ordinal));
+                return first.Contains("SquadID: 0", StringComparison.Ordinal) ? (byte)0 : (byte)1;
+            }
+
+            byte onHost = First(host);
+            Assert.Equal(1 - onHost, First(guest));
+            hostFirst.Add(onHost);
+        }
+
+        // The draw does decide: either fighter goes first in some battle.
+        Assert.Equal(2, hostFirst.Count);
+    }
+
     [Theory]
     [InlineData(RequestType.USE_MOVE, 1, true)]
     [InlineData(RequestType.SWAP_DUZAVIZS, 1, true)]

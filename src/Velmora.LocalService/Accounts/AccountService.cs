@@ -35,7 +35,9 @@ public sealed partial class AccountService
     /// </summary>
     public static readonly TimeSpan LastSeenStoreInterval = TimeSpan.FromMinutes(1);
 
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long UserId, DateTimeOffset ExpiresAt)> _deepLinks = new(StringComparer.Ordinal);
+    // Unused deep-link tokens by their hash, in the store's expiring table: a link minted by one
+    // process signs in on whichever process the game reaches.
+    private readonly Endpoints.StoredTable<long> _deepLinks;
 
     // Session id -> the latest time it was seen, newer than (or equal to) the stored one.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, DateTimeOffset> _lastSeen = new();
@@ -70,6 +72,7 @@ public sealed partial class AccountService
         _options = options;
         _hasher = new PasswordHasher(options.PasswordIterations);
         _logger = logger;
+        _deepLinks = new Endpoints.StoredTable<long>(store, "deep_links", options.Clock, DeepLinkLifetime, 16);
     }
 
     /// <summary>Raised after a session ended by logout or expiry, with its store id.</summary>
@@ -207,36 +210,19 @@ public sealed partial class AccountService
         }
 
         var token = SecretTokens.NewSecret();
-        _deepLinks[SecretTokens.HashForStorage(token)] = (userId, Now + DeepLinkLifetime);
+        _deepLinks.Set(SecretTokens.HashForStorage(token), userId, userId);
         return token;
     }
 
     /// <summary>The user of a valid deep-link token, which is used up; null otherwise.</summary>
     public AccountRow? TakeDeepLinkToken(string? token)
     {
-        if (!_options.TestMode || string.IsNullOrEmpty(token)
-            || !_deepLinks.TryRemove(SecretTokens.HashForStorage(token), out var entry) || entry.ExpiresAt <= Now)
+        if (!_options.TestMode || string.IsNullOrEmpty(token) || !_deepLinks.TryTake(SecretTokens.HashForStorage(token), out var userId))
         {
             return null;
         }
 
-        return _store.GetAccount(entry.UserId);
-    }
-
-    /// <summary>Forgets deep-link tokens past their lifetime that were never used; returns how many.</summary>
-    public int PurgeExpiredTokens()
-    {
-        var now = Now;
-        var purged = 0;
-        foreach (var (hash, entry) in _deepLinks)
-        {
-            if (entry.ExpiresAt <= now && _deepLinks.TryRemove(hash, out _))
-            {
-                purged++;
-            }
-        }
-
-        return purged;
+        return _store.GetAccount(userId);
     }
 
     public SingleSignOnCodeRow? TakeSingleSignOnCode(string? code) =>

@@ -31,7 +31,9 @@ internal sealed partial class AvatarEndpoints
         new() { StandardId = "math_fluency", Label = "Maths facts", ImageKey = "subject_fluency" },
     ];
 
-    private readonly ConcurrentDictionary<string, (long UserId, string Slot, string Extension, DateTimeOffset ExpiresAt)> _tokens = new(StringComparer.Ordinal);
+    // Unused upload tokens by their hash, in the store's expiring table: the credentials asked for on
+    // one process are good for an upload that reaches another.
+    private readonly StoredTable<UploadGrant> _tokens;
     private readonly string _folder;
     private readonly IServiceStore _store;
     private readonly TimeProvider _clock;
@@ -43,7 +45,10 @@ internal sealed partial class AvatarEndpoints
         _store = store;
         _clock = clock;
         _baseAddress = baseAddress;
+        _tokens = new StoredTable<UploadGrant>(store, "upload_tokens", clock, TokenLifetime, 16);
     }
+
+    private sealed record UploadGrant(long UserId, string Slot, string Extension);
 
     public static AvatarEndpoints Map(WebApplication app, ServiceRouter router, IServiceStore store, TimeProvider clock, string databasePath, Func<string> baseAddress)
     {
@@ -56,22 +61,6 @@ internal sealed partial class AvatarEndpoints
         app.MapPut("/uploads/{slot}", endpoints.UploadAsync);
         app.MapGet("/content/avatars/{userId:long}/{file}", endpoints.ServeAsync);
         return endpoints;
-    }
-
-    /// <summary>Forgets upload tokens past their lifetime that were never used; returns how many.</summary>
-    public int PurgeExpiredTokens()
-    {
-        var now = _clock.GetUtcNow();
-        var purged = 0;
-        foreach (var (hash, grant) in _tokens)
-        {
-            if (grant.ExpiresAt <= now && _tokens.TryRemove(hash, out _))
-            {
-                purged++;
-            }
-        }
-
-        return purged;
     }
 
     private string PublicUrl(long userId, string slot, string extension) =>
@@ -87,7 +76,7 @@ internal sealed partial class AvatarEndpoints
         }
 
         var token = SecretTokens.NewSecret();
-        _tokens[SecretTokens.HashForStorage(token)] = (call.UserId, request.ImageSlot!, extension, _clock.GetUtcNow() + TokenLifetime);
+        _tokens.Set(SecretTokens.HashForStorage(token), call.UserId, new UploadGrant(call.UserId, request.ImageSlot!, extension));
         return ServiceReply.Ok(new UserImageUploadCredentials
         {
             UploadUrl = $"{_baseAddress()}/uploads/{request.ImageSlot}?token={Uri.EscapeDataString(token)}",
@@ -100,8 +89,7 @@ internal sealed partial class AvatarEndpoints
     private async Task UploadAsync(HttpContext http, string slot)
     {
         var token = http.Request.Query["token"].ToString();
-        if (string.IsNullOrEmpty(token) || !_tokens.TryRemove(SecretTokens.HashForStorage(token), out var grant)
-            || grant.ExpiresAt <= _clock.GetUtcNow() || grant.Slot != slot)
+        if (string.IsNullOrEmpty(token) || !_tokens.TryTake(SecretTokens.HashForStorage(token), out var grant) || grant.Slot != slot)
         {
             http.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
@@ -141,10 +129,22 @@ internal sealed partial class AvatarEndpoints
             return;
         }
 
-        var folder = Path.Combine(_folder, grant.UserId.ToString(CultureInfo.InvariantCulture));
-        OwnerOnlyFiles.CreateFolder(folder);
-        await OwnerOnlyFiles.WriteAsync(Path.Combine(folder, $"{grant.Slot.ToLowerInvariant()}.{grant.Extension}"), bytes, http.RequestAborted).ConfigureAwait(false);
+        var file = $"{grant.Slot.ToLowerInvariant()}.{grant.Extension}";
+        await WriteLocalAsync(grant.UserId, file, bytes, http.RequestAborted).ConfigureAwait(false);
+        // The store keeps the picture too, so every process of a district serves it; the newest upload wins.
+        var now = _clock.GetUtcNow();
+        _store.SaveRecord(grant.UserId, PictureRecord(file), now.ToUnixTimeMilliseconds(), Convert.ToBase64String(bytes), now);
         http.Response.StatusCode = StatusCodes.Status200OK;
+    }
+
+    /// <summary>The record kind under which the store keeps one of a player's pictures.</summary>
+    public static string PictureRecord(string file) => "picture:" + file;
+
+    private Task WriteLocalAsync(long userId, string file, byte[] bytes, CancellationToken cancel)
+    {
+        var folder = Path.Combine(_folder, userId.ToString(CultureInfo.InvariantCulture));
+        OwnerOnlyFiles.CreateFolder(folder);
+        return OwnerOnlyFiles.WriteAsync(Path.Combine(folder, file), bytes, cancel);
     }
 
     private async Task ServeAsync(HttpContext http, long userId, string file)
@@ -152,7 +152,30 @@ internal sealed partial class AvatarEndpoints
         // Only the names this service writes are served; anything else is simply not there.
         var allowed = Slots.SelectMany(s => new[] { $"{s.ToLowerInvariant()}.png", $"{s.ToLowerInvariant()}.jpg" });
         var path = Path.Combine(_folder, userId.ToString(CultureInfo.InvariantCulture), file);
-        if (!allowed.Contains(file, StringComparer.Ordinal) || !File.Exists(path))
+        if (!allowed.Contains(file, StringComparer.Ordinal))
+        {
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        // The folder beside the database is this process's copy; a picture uploaded through another
+        // process (or newer than the copy) comes from the store and is copied here.
+        if (_store.GetRecord(userId, PictureRecord(file)) is { } stored && (!File.Exists(path) || stored.UpdatedAt > File.GetLastWriteTimeUtc(path)))
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = Convert.FromBase64String(stored.Data);
+            }
+            catch (FormatException)
+            {
+                bytes = [];
+            }
+
+            if (bytes.Length > 0) await WriteLocalAsync(userId, file, bytes, http.RequestAborted).ConfigureAwait(false);
+        }
+
+        if (!File.Exists(path))
         {
             http.Response.StatusCode = StatusCodes.Status404NotFound;
             return;

@@ -71,8 +71,14 @@ public sealed class ClusterChannel : IAsyncDisposable
 /// (a player's connection, handler reference and joined record, as the node made it), "leave", and
 /// "session_ended" (its store id).
 /// </summary>
-public sealed record ClusterNotice(string Kind, Guid Process, string? ConnectionId = null, long UserId = 0, BridgeNodeRef? ClientRef = null, byte[]? Joined = null, long SessionId = 0)
+public sealed record ClusterNotice(string Kind, Guid Process, string? ConnectionId = null, long UserId = 0, BridgeNodeRef? ClientRef = null, byte[]? Joined = null, long SessionId = 0, Guid? GameId = null)
 {
+    /// <summary>A connection's player took part in a quiz-show game (<see cref="GameId"/>), or left it (none).</summary>
+    public const string QuizGame = "quiz_game";
+
+    /// <summary>A connection's player took part in an ingredient hunt (<see cref="GameId"/>), or left it (none).</summary>
+    public const string HuntGame = "hunt_game";
+
     public const string Hello = "hello";
     public const string Alive = "alive";
     public const string Join = "join";

@@ -146,7 +146,7 @@ public sealed partial class TownGameNode
             return;
         }
 
-        member.QuizGameId = quiz.Remove ? null : game.Id;
+        SetQuizGame(member, quiz.Remove ? null : game.Id);
         member.LastQuizStateAt = _clock.GetUtcNow();
         await SendAsync(member, QuizGameState(game), relay).ConfigureAwait(false);
         await ToQuizPlayersAsync(member, game.Id, new RorezedaRemotePlayerStateMessage
@@ -164,10 +164,29 @@ public sealed partial class TownGameNode
 
     private async Task ToQuizPlayersAsync(Member member, Guid gameId, TownMessage message, IBridgeRelay relay)
     {
-        foreach (var other in _members.Values.Where(m => m != member && m.QuizGameId == gameId).ToList())
+        foreach (var other in Everyone().Where(m => m != member && m.QuizGameId == gameId).ToList())
         {
             await SendAsync(other, message, relay).ConfigureAwait(false);
         }
+    }
+
+    // The players of this process and those the other processes told of, so a game's players meet
+    // whichever process each is connected to.
+    private IEnumerable<Member> Everyone() => _members.Values.Concat(_remote.Values);
+
+    // A player's game, told to the other processes when it changes.
+    private void SetQuizGame(Member member, Guid? game)
+    {
+        if (member.QuizGameId == game) return;
+        member.QuizGameId = game;
+        _ = _channel?.PublishAsync(new ClusterNotice(ClusterNotice.QuizGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: game));
+    }
+
+    private void SetHuntGame(Member member, Guid? game)
+    {
+        if (member.HuntGameId == game) return;
+        member.HuntGameId = game;
+        _ = _channel?.PublishAsync(new ClusterNotice(ClusterNotice.HuntGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: game));
     }
 
     // Hunt states go to the other players of the same hunt game only; the game's own rules
@@ -179,7 +198,7 @@ public sealed partial class TownGameNode
             return;
         }
 
-        member.HuntGameId = hunt.Remove ? null : hunt.GameId;
+        SetHuntGame(member, hunt.Remove ? null : hunt.GameId);
         var remote = new VevodUvezRemotePlayerStateMessage
         {
             GameId = hunt.GameId,
@@ -191,7 +210,7 @@ public sealed partial class TownGameNode
             Revision = hunt.Revision,
             MarkedForRemoval = hunt.Remove,
         };
-        foreach (var other in _members.Values.Where(m => m != member && m.HuntGameId == hunt.GameId).ToList())
+        foreach (var other in Everyone().Where(m => m != member && m.HuntGameId == hunt.GameId).ToList())
         {
             await SendAsync(other, remote, relay).ConfigureAwait(false);
         }
@@ -213,7 +232,7 @@ public sealed partial class TownGameNode
 
             if (now - member.LastQuizStateAt > QuizSilenceLimit)
             {
-                member.QuizGameId = null;
+                SetQuizGame(member, null);
                 await ToQuizPlayersAsync(member, id, new RorezedaRemotePlayerStateMessage { GameId = id, UserId = member.Connection.UserId, MarkedForRemoval = true }, relay).ConfigureAwait(false);
                 continue;
             }

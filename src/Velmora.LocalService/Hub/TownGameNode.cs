@@ -92,14 +92,20 @@ public sealed partial class TownGameNode : IServerNode
                 foreach (var member in _members.Values.Where(m => m.Area is not null).ToList())
                 {
                     _ = PublishJoinAsync(member);
+                    if (member.QuizGameId is { } quiz) _ = _channel!.PublishAsync(new ClusterNotice(ClusterNotice.QuizGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: quiz));
+                    if (member.HuntGameId is { } hunt) _ = _channel!.PublishAsync(new ClusterNotice(ClusterNotice.HuntGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: hunt));
                 }
 
                 break;
             case ClusterNotice.Join when notice.ConnectionId is { } id && notice.Joined is { } record:
                 if (TownMessage.Read(record) is PlayerJoinedTownAreaMessage joined && joined.Mov?.Area is { } area)
                 {
+                    // A player moving to another area keeps the games it takes part in.
+                    var before = _remote.TryGetValue(id, out var known) ? known : null;
                     _remote[id] = new Member(new BoundConnection(id, notice.UserId, 0, Guid.Empty, null))
                     {
+                        QuizGameId = before?.QuizGameId,
+                        HuntGameId = before?.HuntGameId,
                         Process = notice.Process,
                         ClientRef = notice.ClientRef,
                         Area = area,
@@ -113,7 +119,27 @@ public sealed partial class TownGameNode : IServerNode
             case ClusterNotice.Leave when notice.ConnectionId is { } id:
                 _remote.TryRemove(id, out _);
                 break;
+            case ClusterNotice.QuizGame when notice.ConnectionId is { } id && _remote.TryGetValue(id, out var quizzer):
+                quizzer.QuizGameId = notice.GameId;
+                break;
+            case ClusterNotice.HuntGame when notice.ConnectionId is { } id && _remote.TryGetValue(id, out var hunter):
+                hunter.HuntGameId = notice.GameId;
+                break;
         }
+    }
+
+    /// <summary>How often a walking player's place is told to the other processes; where it stops is told at once.</summary>
+    public static readonly TimeSpan MovedNoticeInterval = TimeSpan.FromSeconds(1);
+
+    // The other processes keep each player's place for the players who join there later: a walk is
+    // told to them now and then, and where it stops always, so a newcomer sees the player where it is.
+    private Task RepublishMovedAsync(Member member, bool stopped)
+    {
+        if (_channel is null || member.Area is null) return Task.CompletedTask;
+        var now = _clock.GetUtcNow();
+        if (!stopped && now - member.PlaceToldAt < MovedNoticeInterval) return Task.CompletedTask;
+        member.PlaceToldAt = now;
+        return PublishJoinAsync(member);
     }
 
     private Task PublishJoinAsync(Member member)
@@ -182,6 +208,7 @@ public sealed partial class TownGameNode : IServerNode
             case TranslatePlayerRequest move:
                 member.Mov = move.Mov ?? member.Mov;
                 await ToAreaAsync(member, new TranslatePlayerMessage(from.UserId, move.Mov, move.StartedAt) { AssignmentId = NoAssignment, IsActive = move.IsActive }, relay).ConfigureAwait(false);
+                await RepublishMovedAsync(member, stopped: !move.IsActive).ConfigureAwait(false);
                 break;
             case TranslatePlayerRequestV2 move:
                 await ToAreaAsync(member, MoveV2(from.UserId, move), relay).ConfigureAwait(false);
@@ -459,5 +486,7 @@ public sealed partial class TownGameNode : IServerNode
         public Guid? QuizGameId { get; set; }
         public Guid? HuntGameId { get; set; }
         public DateTimeOffset LastQuizStateAt { get; set; }
+        /// <summary>When this player's place was last told to the other processes.</summary>
+        public DateTimeOffset PlaceToldAt { get; set; }
     }
 }

@@ -185,6 +185,10 @@ public sealed class DuzavizSimulationTests : IDisposable
         public DuzavizSimulation? Initialized;
         public readonly List<BattleRequest> Local = [];
 
+        public Guid GameId => Guid.Empty;
+
+        public bool IsHost => true;
+
         public void SimulationInitialized(DuzavizSimulation simulation) => Initialized = simulation;
 
         public void ReceiveLocalRequest(BattleRequest request)

@@ -272,6 +272,76 @@ public sealed class TwoProcessTests : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task Upload_credentials_asked_on_one_process_let_one_upload_through_the_other_and_both_serve_the_picture()
+    {
+        var onA = Client(_a);
+        Assert.True((await onA.RegisterAsync("tavi")).Success);
+        var credentials = (await onA.PostAsync("/zentrel/player/get_user_image_upload_credentials", new { ApiRequirement = "0.0.1", ImageSlot = "AVATAR_HEADSHOT", ContentType = "PNG" })).Data!;
+        // The balancer may send the upload to the other process: the token is the shared table's.
+        var upload = credentials.Value<string>("UploadUrl")!.Replace(_a.BaseAddress, _b.BaseAddress, StringComparison.Ordinal);
+        using var plain = new HttpClient();
+        byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0x0D, 0x49, 0x48, 0x44, 0x52];
+        async Task<System.Net.HttpStatusCode> Put(string url)
+        {
+            using var body = new ByteArrayContent(png);
+            body.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
+            using var reply = await plain.PutAsync(url, body);
+            return reply.StatusCode;
+        }
+
+        var first = await Put(upload);
+        var again = await Put(upload.Replace(_b.BaseAddress, _a.BaseAddress, StringComparison.Ordinal));
+        // The picture is served by the process that did not take the upload, too.
+        var publicPath = new Uri(credentials.Value<string>("PublicUrl")!).PathAndQuery;
+        using var served = await plain.GetAsync(_a.BaseAddress + publicPath);
+
+        Assert.StartsWith(_b.BaseAddress, upload, StringComparison.Ordinal);
+        Assert.Equal(System.Net.HttpStatusCode.OK, first);
+        // Used once, on either process.
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, again);
+        Assert.Equal(System.Net.HttpStatusCode.OK, served.StatusCode);
+        Assert.Equal(png, await served.Content.ReadAsByteArrayAsync());
+    }
+
+    [ClusterFact]
+    public async Task A_player_joining_on_the_other_process_sees_a_walker_where_the_walk_stopped()
+    {
+        var (alice, _, _, _) = await InOneTownAsync();
+        await alice.SendAsync(new TranslatePlayerRequest(new PlayerMovement(2, "town_summer", new Qel.Zentrel.Models.Vec3(3, 0, 3), null, 3), DateTime.UnixEpoch) { IsActive = true });
+        await alice.SendAsync(new TranslatePlayerRequest(new PlayerMovement(3, "town_summer", new Qel.Zentrel.Models.Vec3(7, 0, 4), null, 0), DateTime.UnixEpoch) { IsActive = false });
+        await Task.Delay(1000);
+        var carol = await TownPlayer.EnterAsync(Client(_b), "carol");
+        _owned.Add(carol);
+        await carol.SendAsync(Join());
+        var carolSeesAlice = carol.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == alice.UserId);
+
+        Assert.Equal((7f, 4f), (carolSeesAlice.Mov!.Pos!.x, carolSeesAlice.Mov.Pos.z));
+    }
+
+    [ClusterFact]
+    public async Task Hunt_players_on_different_processes_get_each_others_states_and_a_player_who_left_gets_none()
+    {
+        var (alice, bob, _, _) = await InOneTownAsync();
+        var game = Guid.NewGuid();
+        await bob.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Round = 1, Revision = 1 });
+        await alice.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Round = 1, Revision = 1, IngredientsCollected = [4, 7] });
+        var bobSees = bob.Next<VevodUvezRemotePlayerStateMessage>(m => m.UserId == alice.UserId);
+        await bob.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Round = 1, Revision = 2, HasShoppingCart = true });
+        var aliceSees = alice.Next<VevodUvezRemotePlayerStateMessage>(m => m.UserId == bob.UserId && m.Revision == 2);
+
+        // Bob leaves the hunt; Alice's next state reaches nobody on his process.
+        await bob.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Revision = 3, Remove = true });
+        alice.Next<VevodUvezRemotePlayerStateMessage>(m => m.UserId == bob.UserId && m.MarkedForRemoval);
+        await alice.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Round = 2, Revision = 2 });
+        await Task.Delay(1000);
+
+        Assert.Equal(game, bobSees.GameId);
+        Assert.Equal([4, 7], bobSees.IngredientsCollected!);
+        Assert.True(aliceSees.HasShoppingCart);
+        Assert.DoesNotContain(bob.Received, m => m is VevodUvezRemotePlayerStateMessage { Revision: 2 } r && r.UserId == alice.UserId);
+    }
+
+    [ClusterFact]
     public async Task A_process_killed_hard_loses_nothing_it_acknowledged_and_the_other_serves_on()
     {
         var kim = Client(_a);

@@ -8,6 +8,12 @@ namespace Qel.Duzaviz.Battle;
 /// </summary>
 public interface IPvPBattleProcessor
 {
+    /// <summary>The game both players agreed on: both battles take their id and seed from it.</summary>
+    Guid GameId { get; }
+
+    /// <summary>This side runs the rules; the other adopts its states.</summary>
+    bool IsHost { get; }
+
     /// <summary>The battle is built; the processor starts it when both sides are there.</summary>
     void SimulationInitialized(DuzavizSimulation simulation);
 

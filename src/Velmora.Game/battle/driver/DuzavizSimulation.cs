@@ -103,6 +103,13 @@ public sealed class DuzavizSimulation : Component
         _redPlayerCollection = redCollection;
         _bluePlayerCollection = blueCollection;
         var spec = W.BattleUtil.GenerateBattle(redCollection, blueCollection, IsPvP, true, !isWildDuzavizEncounter, isWildDuzavizEncounter);
+        if (_pvpProcessor is { GameId: var game } processor && game != Guid.Empty)
+        {
+            // Both players' battles are one battle: the same id, the same draws in the same order.
+            spec.BattleID = game;
+            spec.Seed = BitConverter.ToInt32(game.ToByteArray(), 0);
+            spec.IsMirroredView = !processor.IsHost;
+        }
         InitializeSimulation(spec);
         return spec;
     }
@@ -259,6 +266,9 @@ public sealed class DuzavizSimulation : Component
         if (finalized && !wasOver)
             OnBattleOver();
     }
+
+    /// <summary>What the other player's game sent cannot be used: the battle ends as an error.</summary>
+    public void RefusePeerState(string reason) => Fail("the other player's message was refused: " + reason);
 
     /// <summary>
     /// The maths question of a recharge was answered: the participant recharges, earns its question

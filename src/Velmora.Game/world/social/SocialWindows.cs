@@ -312,13 +312,13 @@ public sealed class PlayerProfileDisplay : Component
 
     public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
     {
-        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [PlayerArgument player, var invite, _, _, ..] }) return;
+        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [PlayerArgument player, var invite, var house, var location, ..] }) return;
         var o = new SceneObject("Profile", area);
         o.Add<UiRect>().Stretch();
-        o.Add<PlayerProfileDisplay>().Show(player, invite as BuddyInviteInfo);
+        o.Add<PlayerProfileDisplay>().Show(player, invite as BuddyInviteInfo, house as string, location as PlayerLocation);
     });
 
-    public void Show(PlayerArgument player, BuddyInviteInfo? invite)
+    public void Show(PlayerArgument player, BuddyInviteInfo? invite, string? houseEncoding = null, PlayerLocation? location = null)
     {
         _userId = player.UserId;
         _name = player.Name;
@@ -348,6 +348,7 @@ public sealed class PlayerProfileDisplay : Component
         _action = SocialArt.Button(Object, "FriendAction", "Add Friend", 0, -90, 280, UiTheme.Current.Leaf, OnAction, 64);
         _actionCaption = _action.Object.FindInChildren<UiLabel>(includeInactive: true);
         _action.Object.SetActive(false);
+        BuddyBattleInvite.Attach(Object, _userId, _name, invite, location, PopupManager.DismissAll);
         if (invite != null)
         {
             SetBuddyStatus(invite);

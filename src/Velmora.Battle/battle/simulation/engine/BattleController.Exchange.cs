@@ -163,8 +163,10 @@ public sealed partial class BattleController
             }
             else
             {
-                // Tied ids are in ascending order; only a player-against-player battle draws.
-                acting = Spec.IsPvP ? _tied[RNG.Next(0, tied)] : _tied[0];
+                // Tied ids are in ascending order; only a player-against-player battle draws, and
+                // the mirrored copy counts from the other end, so both sides' draws name one fighter.
+                int pick = Spec.IsPvP ? RNG.Next(0, tied) : 0;
+                acting = _tied[Spec.IsMirroredView ? tied - 1 - pick : pick];
             }
 
             CarryOutAction(_state.Squads[acting], deltas);

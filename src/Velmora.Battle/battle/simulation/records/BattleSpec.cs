@@ -51,6 +51,12 @@ public class BattleSpec
     public float[] CaptureChances = [];
 
     public bool IsPvP;
+
+    /// <summary>
+    /// The invited player's copy of a battle against another player: its squads are the host's the
+    /// other way round, so a draw between the two fighters picks the other index to name the same one.
+    /// </summary>
+    public bool IsMirroredView;
     public float DuzavizHealthRecoverOnRechargeEnergyAttemptFailed;
     public float DuzavizHealthRecoverOnRechargeEnergyAttemptSuccessful;
 

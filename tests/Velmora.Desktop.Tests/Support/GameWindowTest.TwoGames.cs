@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Velmora.Desktop.Tests.Support;
+
+namespace Velmora.Desktop.Tests;
+
+// Tests of two children playing together: this game's frames run while the other game runs on its own.
+public abstract partial class GameWindowTest
+{
+    /// <summary>
+    /// Runs this game's frames until <paramref name="condition"/> holds. With <paramref name="bound"/>
+    /// it simply stops there (a wait); otherwise after <paramref name="limit"/> it fails, keeping both
+    /// screens and both logs beside the screenshots.
+    /// </summary>
+    protected void PumpBeside(OtherGame? other, Func<bool> condition, string what, TimeSpan? bound, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        var until = bound ?? limit;
+        while (!condition())
+        {
+            if (watch.Elapsed > until)
+            {
+                if (bound is not null) return;
+                var name = what.Replace(' ', '-');
+                Shot("failed-at-" + name);
+                other?.SaveScreen(Path.Combine(Shots, "failed-other-at-" + name + ".png"));
+                other?.CopyLog(Path.Combine(Shots, "failed-other.log"));
+                Assert.Fail("Waited " + until.TotalSeconds + " s for " + what + ". The other game said:\n" + other?.Tail());
+            }
+
+            Assert.False(other is { HasExited: true }, "The other game ended early.");
+            Host!.RunFrame();
+            Thread.Sleep(16);
+        }
+    }
+}

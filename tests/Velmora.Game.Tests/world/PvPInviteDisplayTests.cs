@@ -1,0 +1,73 @@
+using Qel.App;
+using Qel.Overworld;
+using Qel.TownGame.Messages;
+using Qel.TownGameBridge;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+using Velmora.Game.Tests.Core.Engine;
+
+namespace Velmora.Game.Tests.World;
+
+/// <summary>The town's answer to other players' battle invitations: who is answered free, and for how long a refusal keeps its sender away.</summary>
+public sealed class PvPInviteDisplayTests : VornTestBase
+{
+    private const long Inviter = 41, Other = 42;
+
+    private PvPInviteDisplay Display()
+    {
+        FTUE_Variables.Instance.SetValue(QuestVariableKey.FTUE_COMPLETE, true);
+        var display = PvPInviteDisplay.Build(new SceneObject("Invites"));
+        Host.Step();
+        return display;
+    }
+
+    private static PvPInviteMessage Invite(long from) => new()
+    {
+        UserId = from,
+        RemoteUserId = 7,
+        Payload = new PvPInvitePayload { GameId = Guid.NewGuid(), Title = "[b]Battle[/b]" + new string('!', 60), Message = "Ana wants to battle!", InviteType = (byte)PvPInviteType.Battle },
+    };
+
+    [Fact]
+    public void A_player_never_refused_is_free_at_once_and_a_refused_one_is_busy_for_twenty_seconds()
+    {
+        var display = Display();
+        // Right after the scene loads: nobody was refused, so nobody waits.
+        Assert.Equal((PvPInviteStatusType.Available, false), display.GetUserAvailabilityStatus(Inviter));
+
+        display.Show(Invite(Inviter));
+        Assert.Equal(PvPInviteStatusType.Busy, display.GetUserAvailabilityStatus(Other).Status);
+        // The inviter's words are shown plain and cut short.
+        Assert.Equal(PeerText.NameLimit, display.TitleText.Length);
+        display.OnDecline();
+        Assert.False(display.IsShowing);
+        Assert.Equal((PvPInviteStatusType.Busy, true), display.GetUserAvailabilityStatus(Inviter));
+        Assert.Equal(PvPInviteStatusType.Available, display.GetUserAvailabilityStatus(Other).Status);
+
+        Host.StepFrames(190, 0.1f);
+        Assert.Equal(PvPInviteStatusType.Busy, display.GetUserAvailabilityStatus(Inviter).Status);
+        Host.StepFrames(20, 0.1f);
+        Assert.Equal((PvPInviteStatusType.Available, false), display.GetUserAvailabilityStatus(Inviter));
+    }
+
+    [Fact]
+    public void An_invitation_closes_by_itself_after_fifteen_seconds_and_the_player_is_busy_during_a_session()
+    {
+        var display = Display();
+        display.Show(Invite(Inviter));
+        Host.StepFrames(140, 0.1f);
+        Assert.True(display.IsShowing);
+        Host.StepFrames(20, 0.1f);
+        Assert.False(display.IsShowing);
+
+        PvPBase.IsActive = true;
+        Assert.Equal(PvPInviteStatusType.Busy, display.GetUserAvailabilityStatus(Inviter).Status);
+        // Accepting while a session is on does nothing.
+        display.Show(Invite(Inviter));
+        display.OnAccept();
+        Assert.True(display.IsShowing);
+        PvPBase.IsActive = false;
+        BuddyProfileActions.IsWaitingOnInviteResponse = true;
+        Assert.Equal(PvPInviteStatusType.Busy, display.GetUserAvailabilityStatus(Other).Status);
+    }
+}
