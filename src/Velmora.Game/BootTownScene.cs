@@ -164,6 +164,7 @@ internal sealed class BootTownScene : SceneBuilder
         o.SetActive(false);
         var town = o.Add<Qel.TownGameBridge.TownGame>();
         town.Scene = scene;
+        if (scene == VelmoraScene.HouseInteriorScene) town.AreaFilter = HouseOwner.AreaFilter;
         var players = o.Add<Qel.Adventure.RemotePlayers>();
         town.PlayerJoined += (id, inventory, movement, data) => players.Join(id, inventory, movement, data);
         town.PlayerMoved += players.Move;

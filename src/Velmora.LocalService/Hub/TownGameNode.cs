@@ -30,6 +30,7 @@ public sealed partial class TownGameNode : IServerNode
     private readonly ClusterChannel? _channel;
 
     private readonly TimeProvider _clock;
+    private readonly IServiceStore _store;
 
     public TownGameNode(ILogger logger, TimeProvider clock, IServiceStore store, LobbyRegistry lobbies, QuizShowGames quizzes, ClusterChannel? channel = null)
     {
@@ -37,6 +38,7 @@ public sealed partial class TownGameNode : IServerNode
         _pairs = new StoredTable<Pair>(store, "pvp_pairs", clock, PairAge, 4);
         _logger = logger;
         _clock = clock;
+        _store = store;
         _lobbies = lobbies;
         _quizzes = quizzes;
         _channel = channel;
@@ -202,9 +204,14 @@ public sealed partial class TownGameNode : IServerNode
             case RemotePlayerDataRequest ask:
                 await RemoteDataAsync(member, ask, relay).ConfigureAwait(false);
                 break;
-            case PlayerPositionRequest position when Target(position.RemoteUserId) is { } target:
-                member.Mov = position.Mov ?? member.Mov;
-                await SendAsync(target, new PlayerPositionMessage(position.RemoteUserId, position.Mov) { UserId = from.UserId, AssignmentId = NoAssignment }, relay).ConfigureAwait(false);
+            // Where a friend stands, for the friend's profile: answered to the asker with the
+            // friend's own last movement, and only between confirmed buddies (a position in
+            // another scene is nobody else's business).
+            case PlayerPositionRequest position when Target(position.RemoteUserId) is { Mov: { } friendAt } target
+                && BuddyEndpoints.ConfirmedBuddies(_store, from.UserId).Contains(position.RemoteUserId):
+                await SendAsync(member, new PlayerPositionMessage(from.UserId, friendAt) { UserId = target.Connection.UserId, AssignmentId = NoAssignment }, relay).ConfigureAwait(false);
+                break;
+            case PlayerPositionRequest:
                 break;
             case PlayAnimationRequest animation:
                 await ToAreaAsync(member, new PlayAnimationMessage(from.UserId, animation.Type, animation.Mov) { AssignmentId = NoAssignment }, relay).ConfigureAwait(false);

@@ -12,7 +12,7 @@ namespace Qel.Velmora.UI;
 public sealed record LocalPlayerArgument(InventoryContainer Inventory);
 
 /// <summary>Another player (or the local one) as a profile or snapshot shows them.</summary>
-public sealed record PlayerArgument(long UserId, string Name);
+public sealed record PlayerArgument(long UserId, string Name, string? SquadEncoded = null);
 
 /// <summary>The backpack or shop slot an item-detail window inspects.</summary>
 public sealed record InventorySlotArgument(ItemType Item, ulong Count, object? Slot = null);

@@ -279,7 +279,7 @@ public sealed class BuddyListDisplay : Component
             if (reply is null || reply.UserId != _requestBuddyDetailsId) return;
             _requestBuddyDetailsId = -1;
             var name = reply.BuddyInviteInfo?.AvatarName ?? "A player";
-            PopupManager.ShowPlayerProfilePopup(new PlayerArgument(reply.UserId, PeerText.Clean(name, PeerText.NameLimit)), false, null, reply.BuddyInviteInfo, null, reply.Location);
+            PopupManager.ShowPlayerProfilePopup(new PlayerArgument(reply.UserId, PeerText.Clean(name, PeerText.NameLimit), BuddyProfileSquad.Encode(reply.Duzavizs)), false, null, reply.BuddyInviteInfo, reply.House?.Encoded, reply.Location);
         }), e =>
         {
             Log.Error("[Buddies] A player's details could not be loaded: " + e);
@@ -305,6 +305,7 @@ public sealed class PlayerProfileDisplay : Component
     private UiLabel? _actionCaption;
     private BuddyInviteInfo? _invite;
     private bool _removes;
+    private BuddyVisitPanel? _visits;
 
     public BuddyInviteInfo? Invite => _invite;
 
@@ -312,13 +313,16 @@ public sealed class PlayerProfileDisplay : Component
 
     public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
     {
-        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [PlayerArgument player, var invite, _, _, ..] }) return;
+        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [PlayerArgument player, var invite, var house, var location, ..] }) return;
         var o = new SceneObject("Profile", area);
         o.Add<UiRect>().Stretch();
-        o.Add<PlayerProfileDisplay>().Show(player, invite as BuddyInviteInfo);
+        o.Add<PlayerProfileDisplay>().Show(player, invite as BuddyInviteInfo, house as string, location as PlayerLocation);
     });
 
-    public void Show(PlayerArgument player, BuddyInviteInfo? invite)
+    /// <summary>The friend's visit buttons; none on the player's own profile.</summary>
+    public BuddyVisitPanel? Visits => _visits;
+
+    public void Show(PlayerArgument player, BuddyInviteInfo? invite, string? houseEncoding = null, PlayerLocation? location = null)
     {
         _userId = player.UserId;
         _name = player.Name;
@@ -333,7 +337,8 @@ public sealed class PlayerProfileDisplay : Component
 
         _nameLabel = SocialArt.PeerLabel(Object, "PlayerName", string.IsNullOrEmpty(player.Name) ? "A player" : player.Name, PeerText.NameLimit, 0, 170, 640, 56, 40, ink, TextAlign.Center);
 
-        var level = Scenes.FindAll<Qel.Adventure.RemotePlayer>().FirstOrDefault(p => p.UserId == _userId)?.DataListener;
+        var remote = Scenes.FindAll<Qel.Adventure.RemotePlayer>().FirstOrDefault(p => p.UserId == _userId);
+        var level = remote?.DataListener;
         if (level is { Level: > 0 })
         {
             ShellArt.Text(ShellArt.Centered(Object, "Level", 0, 110, 640, 40), "Level " + level.Level, 28, UiTheme.Current.Sea);
@@ -343,9 +348,13 @@ public sealed class PlayerProfileDisplay : Component
             ShellArt.Card(fill, UiTheme.Current.Leaf, UiTheme.Current.Leaf, 0, shadow: false);
         }
 
-        _status = ShellArt.Text(ShellArt.Centered(Object, "FriendStatus", 0, 0, 700, 48), "", 26, ink);
+        // The squad the player battles with, from the town game's record or the friend's details.
+        BuddyProfileSquad.Build(Object, player.SquadEncoded ?? remote?.DataListener?.SquadEncoded, 10);
+        _status = ShellArt.Text(ShellArt.Centered(Object, "FriendStatus", 0, -58, 700, 48), "", 26, ink);
         _status.Wrap = true;
-        _action = SocialArt.Button(Object, "FriendAction", "Add Friend", 0, -90, 280, UiTheme.Current.Leaf, OnAction, 64);
+        _visits = Object.Add<BuddyVisitPanel>();
+        _visits.Build(_userId, player.Name, houseEncoding, location, -132);
+        _action = SocialArt.Button(Object, "FriendAction", "Add Friend", 0, -212, 280, UiTheme.Current.Leaf, OnAction, 64);
         _actionCaption = _action.Object.FindInChildren<UiLabel>(includeInactive: true);
         _action.Object.SetActive(false);
         if (invite != null)
@@ -372,6 +381,7 @@ public sealed class PlayerProfileDisplay : Component
 
         var (status, action, removes) = BuddyRules.ProfileState(info, _name);
         _status.Text = status;
+        _visits?.SetStatus(info);
         _removes = removes;
         if (_actionCaption != null) _actionCaption.Text = action;
         _action.Object.SetActive(true);
