@@ -57,6 +57,8 @@ internal sealed class BootTownScene : SceneBuilder
         Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(player =>
         {
             TriggerManager.IgnoreTriggers(30);
+            // The service learns the new place at once, so friends see where the player is now.
+            VelmoraHeartbeats.ForceSendHeartbeat();
             // The player's hands for snowballs: picked up at a pile with H, thrown with T.
             PlayerPhysicsInteract.AddTo(player.Object);
             // How far the player walks and swims, for the statistics the trophies watch.

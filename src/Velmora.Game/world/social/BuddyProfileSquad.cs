@@ -30,17 +30,17 @@ public static class BuddyProfileSquad
     }
 
     /// <summary>The squad's cards across the profile at height <paramref name="y"/>; how many were shown.</summary>
-    public static int Build(SceneObject parent, string? encoded, float y)
+    public static int Build(SceneObject parent, string? encoded, float x, float y)
     {
         ArgumentNullException.ThrowIfNull(parent);
         if (Qel.Duzaviz.DuzavizAssetManager.Find() is not { World.Content: { } content } assets) return 0;
         if (Qel.Duzaviz.PeerSquadDisplay.TryDecode(encoded, content) is not { Squad.Length: > 0 } squad) return 0;
-        var row = ShellArt.Centered(parent, "Squad", 0, y, squad.Squad.Length * (CardSize + 12), CardSize);
+        var row = ShellArt.Centered(parent, "Squad", x, y, squad.Squad.Length * (CardSize + 12), CardSize);
         for (var i = 0; i < squad.Squad.Length; i++)
         {
             var member = squad.Squad[i];
-            var x = (i - (squad.Squad.Length - 1) / 2f) * (CardSize + 12);
-            var card = ShellArt.Centered(row, "Member" + i.ToString(CultureInfo.InvariantCulture), x, 0, CardSize, CardSize);
+            var at = (i - (squad.Squad.Length - 1) / 2f) * (CardSize + 12);
+            var card = ShellArt.Centered(row, "Member" + i.ToString(CultureInfo.InvariantCulture), at, 0, CardSize, CardSize);
             ShellArt.Card(card, UiTheme.Current.Field, UiTheme.Current.Sea, 2, shadow: false);
             var picture = ShellArt.Centered(card, "Picture", 0, 4, CardSize - 10, CardSize - 10).Add<UiImage>();
             picture.HitTarget = false;

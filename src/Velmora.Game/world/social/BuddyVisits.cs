@@ -59,17 +59,17 @@ public sealed class BuddyVisitPanel : Component
 
     public string ClosedHouseText => _closedHouse is { } l && l.Object.Parent!.IsActive ? l.Text : "";
 
-    public void Build(long userId, string? name, string? houseEncoding, PlayerLocation? location, float y)
+    public void Build(long userId, string? name, string? houseEncoding, PlayerLocation? location, float x, float y)
     {
         _userId = userId;
         _name = string.IsNullOrEmpty(name) ? "this player" : name;
         _houseEncoding = houseEncoding;
         _location = location;
         var theme = UiTheme.Current;
-        _visitFriend = SocialArt.Button(Object, "VisitFriend", "Visit", -150, y, 260, theme.Sky, VisitFriend, 64);
-        _offline = Note("OfflineFriend", -150, y);
-        _visitHouse = SocialArt.Button(Object, "VisitHouse", "Visit House", 150, y, 260, theme.Sun, VisitHouse, 64);
-        _closedHouse = Note("ClosedHouse", 150, y);
+        _visitFriend = SocialArt.Button(Object, "VisitFriend", "Visit", x - 140, y, 260, theme.Sky, VisitFriend, 64);
+        _offline = Note("OfflineFriend", x - 140, y);
+        _visitHouse = SocialArt.Button(Object, "VisitHouse", "Visit House", x + 140, y, 260, theme.Sun, VisitHouse, 64);
+        _closedHouse = Note("ClosedHouse", x + 140, y);
         Hide();
     }
 

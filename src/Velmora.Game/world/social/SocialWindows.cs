@@ -279,7 +279,7 @@ public sealed class BuddyListDisplay : Component
             if (reply is null || reply.UserId != _requestBuddyDetailsId) return;
             _requestBuddyDetailsId = -1;
             var name = reply.BuddyInviteInfo?.AvatarName ?? "A player";
-            PopupManager.ShowPlayerProfilePopup(new PlayerArgument(reply.UserId, PeerText.Clean(name, PeerText.NameLimit), BuddyProfileSquad.Encode(reply.Duzavizs)), false, null, reply.BuddyInviteInfo, reply.House?.Encoded, reply.Location);
+            PopupManager.ShowPlayerProfilePopup(new PlayerArgument(reply.UserId, PeerText.Clean(name, PeerText.NameLimit), BuddyProfileSquad.Encode(reply.Duzavizs), reply.Inventory, reply.PlayerLevel), false, null, reply.BuddyInviteInfo, reply.House?.Encoded, reply.Location);
         }), e =>
         {
             Log.Error("[Buddies] A player's details could not be loaded: " + e);
@@ -332,29 +332,35 @@ public sealed class PlayerProfileDisplay : Component
             Qel.Adventure.PlayerProfileStandIn.FillOwn(Object);
             var code = PlatformConnection.Api?.Store.BuddyCode;
             if (!string.IsNullOrEmpty(code)) ShellArt.Text(ShellArt.Centered(Object, "OwnCode", 0, -48, 640, 40), "Your buddy code: " + code, 28, UiTheme.Current.Sea);
+            Object.Add<OwnProfileSwitches>().Build(-205);
             return;
         }
 
-        _nameLabel = SocialArt.PeerLabel(Object, "PlayerName", string.IsNullOrEmpty(player.Name) ? "A player" : player.Name, PeerText.NameLimit, 0, 170, 640, 56, 40, ink, TextAlign.Center);
+        // The portrait on the left, the rest in a column on the right.
+        const float X = 110;
+        var remote = Scenes.FindAll<Qel.Adventure.RemotePlayer>().FirstOrDefault(p => p.UserId == _userId && p.IsAlive());
+        BuddyProfilePortrait.Build(Object, remote?.Object, player.Look, -390, 10);
+        _nameLabel = SocialArt.PeerLabel(Object, "PlayerName", string.IsNullOrEmpty(player.Name) ? "A player" : player.Name, PeerText.NameLimit, X, 170, 600, 56, 40, ink, TextAlign.Center);
 
-        var remote = Scenes.FindAll<Qel.Adventure.RemotePlayer>().FirstOrDefault(p => p.UserId == _userId);
-        var level = remote?.DataListener;
-        if (level is { Level: > 0 })
+        var listener = remote?.DataListener;
+        var levelNumber = listener is { Level: > 0 } ? listener.Level : player.Level ?? 0;
+        if (levelNumber > 0)
         {
-            ShellArt.Text(ShellArt.Centered(Object, "Level", 0, 110, 640, 40), "Level " + level.Level, 28, UiTheme.Current.Sea);
-            var bar = ShellArt.Centered(Object, "LevelBar", 0, 70, 400, 22);
+            ShellArt.Text(ShellArt.Centered(Object, "Level", X, 110, 600, 40), "Level " + levelNumber, 28, UiTheme.Current.Sea);
+            var progress = listener is { Level: > 0 } ? listener.Progress : 0;
+            var bar = ShellArt.Centered(Object, "LevelBar", X, 70, 400, 22);
             ShellArt.Card(bar, UiTheme.Current.Field, UiTheme.Current.Border, 2, shadow: false);
-            var fill = ShellArt.Centered(bar, "Fill", -200 + 200 * level.Progress, 0, 400 * level.Progress, 18);
+            var fill = ShellArt.Centered(bar, "Fill", -200 + 200 * progress, 0, 400 * progress, 18);
             ShellArt.Card(fill, UiTheme.Current.Leaf, UiTheme.Current.Leaf, 0, shadow: false);
         }
 
         // The squad the player battles with, from the town game's record or the friend's details.
-        BuddyProfileSquad.Build(Object, player.SquadEncoded ?? remote?.DataListener?.SquadEncoded, 10);
-        _status = ShellArt.Text(ShellArt.Centered(Object, "FriendStatus", 0, -58, 700, 48), "", 26, ink);
+        BuddyProfileSquad.Build(Object, player.SquadEncoded ?? listener?.SquadEncoded, X, 10);
+        _status = ShellArt.Text(ShellArt.Centered(Object, "FriendStatus", X, -58, 640, 48), "", 26, ink);
         _status.Wrap = true;
         _visits = Object.Add<BuddyVisitPanel>();
-        _visits.Build(_userId, player.Name, houseEncoding, location, -132);
-        _action = SocialArt.Button(Object, "FriendAction", "Add Friend", 0, -212, 280, UiTheme.Current.Leaf, OnAction, 64);
+        _visits.Build(_userId, player.Name, houseEncoding, location, X, -132);
+        _action = SocialArt.Button(Object, "FriendAction", "Add Friend", X, -212, 280, UiTheme.Current.Leaf, OnAction, 64);
         _actionCaption = _action.Object.FindInChildren<UiLabel>(includeInactive: true);
         _action.Object.SetActive(false);
         if (invite != null)
