@@ -156,13 +156,134 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         Shot("9-leaderboard");
 
         // The other game's window lies at its screen's corner: the same button is at the same place there.
-        _otherInput.MoveToScreen(leaderboardButton);
-        Pump(() => false, "the pointer over the other's leaderboard button", TimeSpan.FromMilliseconds(500));
+        OtherClickAt(leaderboardButton);
+        Pump(() => false, "the other leaderboard answering", TimeSpan.FromSeconds(1));
+        _otherInput.SaveScreen(Path.Combine(Shots, "10-the-other-leaderboard.png"), Width, Height);
+        // Both show the leaderboard over the friends window: as many clicks on the close button as this window takes close the other's.
+        var closeAt = Clickable("Close").Get<UiRect>()!.ScreenRect.Center;
+        var closes = 0;
+        while (PopupManager.IsShowing && closes < 3)
+        {
+            RealClickAt(closeAt);
+            Paced(40);
+            closes++;
+        }
+
+        Assert.False(PopupManager.IsShowing, "The friends windows stayed open.");
+        for (var i = 0; i < closes; i++) OtherClickAt(closeAt);
+
+        // Where the other child will click: the same windows stand at the same places in both games.
+        var menuSlot = Clickable("Menu slot").Get<UiRect>()!.ScreenRect.Center;
+        RealClick("Menu slot");
+        var mapButton = Settled("Map");
+        RealClickAt(mapButton);
+        Pump(() => Host.Scenes.FindAll<MapDisplay>().Count > 0, "the map window");
+        var map = Host.Scenes.FindAll<MapDisplay>().Single();
+        var (academy, home) = (Settled(map.DestinationButtons[1].Object.Name), Settled(map.DestinationButtons[2].Object.Name));
+        RealClickAt(academy);
+        var yes = Settled("Affirmative");
+        RealClick("Negative");
+        Paced(20);
+        CloseWindow();
+        RealClick("Number");
+        var openHouse = Settled("OpenHouse");
+        var closeProfile = Clickable("Close").Get<UiRect>()!.ScreenRect.Center;
+        // This child's own profile hides the other children and shows them again.
+        RealClick("HideAvatars");
+        Pump(() => !other.IsShown, "the other child hidden");
+        CloseWindow();
+        Paced(20);
+        Shot("11-others-hidden");
+        RealClick("Number");
+        Paced(30);
+        RealClick("HideAvatars");
+        Pump(() => other.IsShown, "the other child shown again");
+        CloseWindow();
+
+        // The other child goes to the academy by the map; this child visits them there from the friends list.
+        foreach (var spot in new[] { menuSlot, mapButton, academy, yes }) OtherClickAt(spot);
+        Pump(() => FriendIn(b.Id, Qel.App.VelmoraScene.Academy) is not null, "the other child at the academy");
+        _otherInput.SaveScreen(Path.Combine(Shots, "12-the-other-at-the-academy.png"), Width, Height);
+        OpenFriendsProfile();
+        Pump(() => Host.Scenes.FindAll<UiSelectable>().Any(x => x.Object.Name == "VisitFriend" && x.IsEnabledInTree && x.IsInteractable), "the visit button on the friend's profile");
+        Paced(20);
+        Shot("13-friend-profile-visit");
+        RealClick("VisitFriend");
+        Paced(30);
+        Shot("14-visit-question");
+        RealClick("Affirmative");
+        Pump(() => Ready(Qel.App.VelmoraScene.Academy), "this child at the academy");
+        var friendAt = FriendIn(b.Id, Qel.App.VelmoraScene.Academy)!.Value;
+        Pump(() => Vector3.Distance(At, friendAt) < 3f, "this child beside the other at the academy");
+        var academyPlayers = Host.Scenes.FindAll<RemotePlayers>().Single();
+        Pump(() => academyPlayers.Players.TryGetValue(b.Id, out var there) && there.AvatarDisplay?.Model is not null, "the other child seen at the academy");
+        Paced(40);
+        Shot("15-together-at-the-academy");
+        _otherInput.SaveScreen(Path.Combine(Shots, "16-the-other-sees-the-visitor.png"), Width, Height);
+
+        // The other child opens the house to friends from their own profile and goes home; this child visits the house.
+        foreach (var spot in new[] { LevelNumber(), openHouse }) OtherClickAt(spot);
+        Pump(() => Service.Store.GetPlayer(b.Id)!.OpenedHouse, "the other child's house open to friends");
+        foreach (var spot in new[] { closeProfile, menuSlot, mapButton, home, yes }) OtherClickAt(spot);
+        Pump(() => FriendIn(b.Id, Qel.App.VelmoraScene.HouseInteriorScene) is not null, "the other child at home");
+        OpenFriendsProfile();
+        Pump(() => Host.Scenes.FindAll<UiSelectable>().Any(x => x.Object.Name == "VisitHouse" && x.IsEnabledInTree && x.IsInteractable), "the house button on the friend's profile");
+        Paced(20);
+        Shot("17-friend-profile-house");
+        RealClick("VisitHouse");
+        Paced(30);
+        RealClick("Affirmative");
+        Pump(() => Ready(Qel.App.VelmoraScene.HouseInteriorScene) && HouseOwner.OwnerUserId == b.Id, "this child in the other's house");
+        var housePlayers = Host.Scenes.FindAll<RemotePlayers>().Single();
+        Pump(() => housePlayers.Players.TryGetValue(b.Id, out var host) && host.AvatarDisplay?.Model is not null, "the other child met at home");
+        Paced(40);
+        Shot("18-in-the-friends-house");
+        _otherInput.SaveScreen(Path.Combine(Shots, "19-the-other-has-a-visitor.png"), Width, Height);
+    }
+
+    // Where a button rests once the window that holds it has finished sliding in.
+    private Vector2 Settled(string name)
+    {
+        var at = new Vector2(float.NaN);
+        for (var i = 0; i < 40; i++)
+        {
+            Paced(6);
+            var now = Clickable(name).Get<UiRect>()!.ScreenRect.Center;
+            if (Vector2.Distance(now, at) < 0.5f) return now;
+            at = now;
+        }
+
+        return at;
+    }
+
+    // The level badge of the heads-up row opens the own profile.
+    private Vector2 LevelNumber() => Clickable("Number").Get<UiRect>()!.ScreenRect.Center;
+
+    private void OpenFriendsProfile()
+    {
+        Tap(0x66);
+        Pump(() => Host!.Scenes.FindAll<BuddyListDisplay>().SingleOrDefault() is { } list && list.EntryNames.Any(), "the friends list");
+        Paced(20);
+        RealClick("Open");
+        Pump(() => Host!.Scenes.FindAll<PlayerProfileDisplay>().SingleOrDefault() is { Invite: not null }, "the friend's profile");
+    }
+
+    // Where the service last heard the friend was, when it was in that scene.
+    private Vector3? FriendIn(long userId, Qel.App.VelmoraScene scene)
+    {
+        if (Service.Store.GetLocation(userId) is not { } stored) return null;
+        var location = Newtonsoft.Json.JsonConvert.DeserializeObject<Qel.Zentrel.Models.PlayerLocation>(stored.Json);
+        return location is { Pos: { } pos } && location.Scene == (int)scene ? new Vector3(pos.x, pos.y, pos.z) : null;
+    }
+
+    private void OtherClickAt(Vector2 at)
+    {
+        _otherInput!.MoveToScreen(at);
+        Pump(() => false, "the pointer over the other's button", TimeSpan.FromMilliseconds(500));
         _otherInput.Press(true);
         Pump(() => false, "the press", TimeSpan.FromMilliseconds(300));
         _otherInput.Press(false);
-        Pump(() => false, "the other leaderboard answering", TimeSpan.FromSeconds(3));
-        _otherInput.SaveScreen(Path.Combine(Shots, "10-the-other-leaderboard.png"), Width, Height);
+        Pump(() => false, "the other game answering", TimeSpan.FromSeconds(2));
     }
 
     private void OtherTap(char c) => OtherTap((ulong)c);

@@ -14,7 +14,8 @@ namespace Qel.Overworld;
 /// </summary>
 public static class BuddyProfilePortrait
 {
-    public const float Width = 220, Height = 300;
+    // The studio's own proportions, so the whole avatar fits.
+    public const float Width = 210, Height = 292;
 
     /// <summary>The portrait; none when there is neither a player in the scene nor a look to dress one in.</summary>
     public static AvatarPortraitView? Build(SceneObject parent, SceneObject? player, InventoryModel? look, float x, float y)

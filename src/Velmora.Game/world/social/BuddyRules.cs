@@ -42,6 +42,15 @@ public static class BuddyRules
     public static bool WantsNextPage(int currentPage, bool requesting, int alertPages, int friendPages) =>
         !requesting && currentPage < Math.Max(alertPages, friendPages);
 
+    /// <summary>The teacher chooser's option for the class shown: the last teacher with that id, the first option when none has it.</summary>
+    public static int TeacherIndex(IReadOnlyList<long> teacherUserIds, long current)
+    {
+        var at = 0;
+        for (var i = 0; i < teacherUserIds.Count; i++)
+            if (teacherUserIds[i] == current) at = i;
+        return at;
+    }
+
     /// <summary>The profile panel's words for a friendship state, the action it offers and whether that action removes.</summary>
     public static (string Status, string Action, bool Removes) ProfileState(BuddyInviteInfo? info, string? name)
     {
