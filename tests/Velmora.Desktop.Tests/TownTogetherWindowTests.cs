@@ -66,10 +66,19 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         SignInToTown(userA, Pass, "amara");
         var b = Service.Accounts.CreateStudent(userB, Pass, "Bodhi", "B")!;
         var a = Service.Store.GetAccount(Qel.Velmora.Platform.PlatformConnection.GetUserId())!;
+        // Both have bonded with a duzaviz (the map is for players who have one): this child as a
+        // catch would, the other with the same collection before their game starts.
+        Until(() => Qel.Duzaviz.DuzavizSquadScreen.LocalCollection() is { World: not null }, "the local duzavizs");
+        var duzavizs = Qel.Duzaviz.DuzavizSquadScreen.LocalCollection()!;
+        var savedBefore = Service.Store.GetRecord(a.Id, "duzaviz")?.Revision ?? -1;
+        duzavizs.AddDuzavizToCollection(duzavizs.World!.BattleUtil.GenerateUniqueDuzaviz(duzavizs.World.Content.GetSpeciesDef(4)!, 5, 5, 11));
+        Until(() => (Service.Store.GetRecord(a.Id, "duzaviz")?.Revision ?? -1) > savedBefore, "the duzaviz saved");
+        var bonded = Service.Store.GetRecord(a.Id, "duzaviz")!;
         // Points both have earned before today's play, so the leaderboard has them to rank.
         Service.Store.AddKnowledgePoints(a.Id, 150, DateTimeOffset.UtcNow);
         Service.Store.AddKnowledgePoints(b.Id, 90, DateTimeOffset.UtcNow);
 
+        Service.Store.SaveRecord(b.Id, "duzaviz", bonded.Revision, bonded.Data, DateTimeOffset.UtcNow);
         var display = StartOtherScreen();
         var otherData = Path.Combine(Dir, "other", "data");
         _other = Process.Start(WindowSmokeTests.StartInfo(WindowSmokeTests.AppPath(), Path.Combine(Dir, "other", "config"),

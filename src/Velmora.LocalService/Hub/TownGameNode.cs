@@ -183,6 +183,7 @@ public sealed partial class TownGameNode : IServerNode
                 break;
             case TranslatePlayerRequest move:
                 member.Mov = move.Mov ?? member.Mov;
+                RecordLocation(member, force: false);
                 await ToAreaAsync(member, new TranslatePlayerMessage(from.UserId, move.Mov, move.StartedAt) { AssignmentId = NoAssignment, IsActive = move.IsActive }, relay).ConfigureAwait(false);
                 break;
             case TranslatePlayerRequestV2 move:
@@ -270,6 +271,7 @@ public sealed partial class TownGameNode : IServerNode
             return;
         }
 
+        RecordLocation(member, force: true);
         await ToAreaAsync(member, Joined(member), relay).ConfigureAwait(false);
         foreach (var other in Others(member))
         {
@@ -391,6 +393,38 @@ public sealed partial class TownGameNode : IServerNode
     }
 
     /// <summary>A connected member of that user, if any; targeted messages go nowhere else.</summary>
+    /// <summary>How often a walking player's place is written for their buddies (a join always is).</summary>
+    public static readonly TimeSpan LocationInterval = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Keeps the player's place for their buddies from the town presence, with the service's own
+    /// time: the scene of the area ("26", "2~owner") and the last position, the school facts kept
+    /// from the last heartbeat. So a friend who just arrived somewhere is online there at once.
+    /// </summary>
+    private void RecordLocation(Member member, bool force)
+    {
+        var now = _clock.GetUtcNow();
+        if ((!force && now - member.LastLocationAt < LocationInterval) || member.Mov?.Pos is not { } pos || SceneOf(member.Area) is not { } scene)
+        {
+            return;
+        }
+
+        member.LastLocationAt = now;
+        var userId = member.Connection.UserId;
+        var location = _store.GetLocation(userId) is { } stored && Velmora.LocalService.Http.ServiceJson.Parse(stored.Json) is Newtonsoft.Json.Linq.JObject kept ? kept : [];
+        location["Scene"] = scene;
+        location["Pos"] = new Newtonsoft.Json.Linq.JObject { ["x"] = pos.x, ["y"] = pos.y, ["z"] = pos.z };
+        location["UpdatedAt"] = now.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+        _store.SaveLocation(userId, location.ToString(Newtonsoft.Json.Formatting.None), now);
+    }
+
+    /// <summary>The scene number an area begins with; none for an area that names no scene.</summary>
+    public static int? SceneOf(string? area)
+    {
+        var digits = area is null ? 0 : area.TakeWhile(char.IsAsciiDigit).Count();
+        return digits is > 0 and < 6 ? int.Parse(area.AsSpan(0, digits), System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
     private Member? Target(long userId) =>
         _members.Values.FirstOrDefault(m => m.Connection.UserId == userId) ?? _remote.Values.FirstOrDefault(m => m.Connection.UserId == userId);
 
@@ -466,5 +500,6 @@ public sealed partial class TownGameNode : IServerNode
         public Guid? QuizGameId { get; set; }
         public Guid? HuntGameId { get; set; }
         public DateTimeOffset LastQuizStateAt { get; set; }
+        public DateTimeOffset LastLocationAt { get; set; }
     }
 }

@@ -175,6 +175,9 @@ public sealed class TownGameNodeTests : IAsyncLifetime
         var answer = a.Next<PlayerPositionMessage>();
 
         Assert.Equal((b.UserId, 7f, 9f), (answer.UserId, answer.Mov!.Pos!.x, answer.Mov.Pos.z));
+        // Arriving in an area is where the friends' list finds the friend, online from that moment.
+        var kept = JObject.Parse(_service.Host.Store.GetLocation(b.UserId)!.Value.Json);
+        Assert.Equal((1, 1f), (kept.Value<int>("Scene"), kept["Pos"]!.Value<float>("x")));
         // Neither the friend nor the stranger who asked hears anything: the stranger gets no answer at all.
         Assert.DoesNotContain(b.Received, m => m is PlayerPositionMessage);
         Assert.DoesNotContain(c.Received, m => m is PlayerPositionMessage);
