@@ -59,5 +59,14 @@ public sealed class ClassmatesWindowTests : WorldWalkTest
         Assert.Equal(oak.Id, PlatformConnection.Api!.Store.SessionTeacherUserId);
         Paced(20);
         Shot("3-other-class");
+
+        // A classmate's profile opens from the class list, with the friendship's one action and the
+        // classmate dressed as they last played (here in this child's clothes).
+        var worn = Service.Store.GetRecord(me.Id, "inventory")!;
+        Service.Store.SaveRecord(tova.Id, "inventory", worn.Revision, worn.Data, DateTimeOffset.UtcNow);
+        RealClick("Open");
+        Until(() => Host.Scenes.FindAll<PlayerProfileDisplay>().SingleOrDefault() is { Invite: not null }, "the classmate's profile");
+        Paced(30);
+        Shot("4-classmate-profile");
     }
 }

@@ -217,10 +217,10 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         Pump(() => Host.Scenes.FindAll<UiSelectable>().Any(x => x.Object.Name == "VisitFriend" && x.IsEnabledInTree && x.IsInteractable), "the visit button on the friend's profile");
         Paced(20);
         Shot("13-friend-profile-visit");
-        RealClick("VisitFriend");
-        Paced(30);
+        RealClickAt(Settled("VisitFriend"));
+        var question = Settled("Affirmative");
         Shot("14-visit-question");
-        RealClick("Affirmative");
+        RealClickAt(question);
         Pump(() => Ready(Qel.App.VelmoraScene.Academy), "this child at the academy");
         var friendAt = FriendIn(b.Id, Qel.App.VelmoraScene.Academy)!.Value;
         Pump(() => Vector3.Distance(At, friendAt) < 3f, "this child beside the other at the academy");
@@ -239,9 +239,8 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         Pump(() => Host.Scenes.FindAll<UiSelectable>().Any(x => x.Object.Name == "VisitHouse" && x.IsEnabledInTree && x.IsInteractable), "the house button on the friend's profile");
         Paced(20);
         Shot("17-friend-profile-house");
-        RealClick("VisitHouse");
-        Paced(30);
-        RealClick("Affirmative");
+        RealClickAt(Settled("VisitHouse"));
+        RealClickAt(Settled("Affirmative"));
         Pump(() => Ready(Qel.App.VelmoraScene.HouseInteriorScene) && HouseOwner.OwnerUserId == b.Id, "this child in the other's house");
         var housePlayers = Host.Scenes.FindAll<RemotePlayers>().Single();
         Pump(() => housePlayers.Players.TryGetValue(b.Id, out var host) && host.AvatarDisplay?.Model is not null, "the other child met at home");
@@ -272,8 +271,7 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
     {
         Tap(0x66);
         Pump(() => Host!.Scenes.FindAll<BuddyListDisplay>().SingleOrDefault() is { } list && list.EntryNames.Any(), "the friends list");
-        Paced(20);
-        RealClick("Open");
+        RealClickAt(Settled("Open"));
         Pump(() => Host!.Scenes.FindAll<PlayerProfileDisplay>().SingleOrDefault() is { Invite: not null }, "the friend's profile");
     }
 

@@ -17,7 +17,7 @@ public static class BuddyProfilePortrait
     // The studio's own proportions, so the whole avatar fits.
     public const float Width = 210, Height = 292;
 
-    /// <summary>The portrait; none when there is neither a player in the scene nor a look to dress one in.</summary>
+    /// <summary>The portrait: of the player in the scene, else of an avatar dressed in the look (the defaults without one).</summary>
     public static AvatarPortraitView? Build(SceneObject parent, SceneObject? player, InventoryModel? look, float x, float y)
     {
         ArgumentNullException.ThrowIfNull(parent);
@@ -31,7 +31,6 @@ public static class BuddyProfilePortrait
     // An avatar far below the world, where no camera but the portrait's copy looks; it goes with the profile.
     private static SceneObject? Dressed(SceneObject parent, InventoryModel? look)
     {
-        if (look?.Encoded is not { Length: > 0 }) return null;
         var o = new SceneObject("Portrait model");
         o.Xform.Position = new System.Numerics.Vector3(0, -4000, 0);
         parent.Add<PortraitModelOwner>().Model = o;
@@ -42,7 +41,8 @@ public static class BuddyProfilePortrait
         o.SetActive(true);
         try
         {
-            inventory.SetInventory(look.Encoded, look.Version);
+            // A friend who never dressed wears the catalogue's defaults, as in the town.
+            inventory.SetInventory(look);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException or EndOfStreamException)
         {
