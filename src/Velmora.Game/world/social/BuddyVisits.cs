@@ -42,6 +42,7 @@ public sealed class BuddyVisitPanel : Component
     private UiLabel? _closedHouse;
     private bool _subscribed;
     private bool _polling;
+    private Routine? _poll;
     private bool _fetchingHouse;
 
     public BuddyVisitPanel() => _onMessage = OnTownMessage;
@@ -127,12 +128,20 @@ public sealed class BuddyVisitPanel : Component
 
         if (_polling) return;
         _polling = true;
-        Run(PollPosition());
+        // A profile is filled before its window shows: the poll starts once the panel is active.
+        if (IsEnabledInTree) _poll = Run(PollPosition());
+    }
+
+    protected override void Enabled()
+    {
+        if (_polling && _poll is null) _poll = Run(PollPosition());
     }
 
     private void StopPolling()
     {
         _polling = false;
+        if (_poll is not null && this.IsAlive()) Stop(_poll);
+        _poll = null;
         if (!_subscribed) return;
         _subscribed = false;
         PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
@@ -152,6 +161,7 @@ public sealed class BuddyVisitPanel : Component
         }
 
         _polling = false;
+        _poll = null;
     }
 
     // The town game's answer: where the friend stands now.
