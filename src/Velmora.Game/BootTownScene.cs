@@ -139,6 +139,7 @@ internal sealed class BootTownScene : SceneBuilder
         var caption = banner.Add<ZoneCaption>();
         caption.Title = title;
         caption.Home = title.Text;
+        if (_scene == VelmoraScene.HouseInteriorScene) HouseVisitCaption.Build(banner, name => caption.Home = title.Text = name);
         OptionsButton(hud.Object);
         CoinsDisplay(hud.Object);
         Subtitles(banner);

@@ -244,6 +244,10 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         Pump(() => Ready(Qel.App.VelmoraScene.HouseInteriorScene) && HouseOwner.OwnerUserId == b.Id, "this child in the other's house");
         var housePlayers = Host.Scenes.FindAll<RemotePlayers>().Single();
         Pump(() => housePlayers.Players.TryGetValue(b.Id, out var host) && host.AvatarDisplay?.Model is not null, "the other child met at home");
+        Assert.Equal(HouseVisitCaption.Title(otherName), Host.Scenes.FindAll<Velmora.Engine.UI.UiLabel>().FirstOrDefault(l => l.Text.EndsWith("'s House", StringComparison.Ordinal))?.Text);
+        // Both came in by the door: a step aside, and the other child stands in view.
+        var inside = At;
+        Hold(Left, () => MathF.Abs(At.X - inside.X) > 1.5f, "this child stepping aside in the house");
         Paced(40);
         Shot("18-in-the-friends-house");
         _otherInput.SaveScreen(Path.Combine(Shots, "19-the-other-has-a-visitor.png"), Width, Height);

@@ -155,6 +155,9 @@ public static class BuddyVisitRules
     public static (bool Open, string Text) House(bool openedHouse, bool ownInSchool) =>
         !openedHouse ? (false, "Currently not open") : ownInSchool ? (false, "Return after school") : (true, "");
 
-    /// <summary>Where a warp to a friend lands: on the friend's spot, a little above so the player drops onto the ground.</summary>
-    public static System.Numerics.Vector3 Landing(Vec3 friend) => new(friend.x, friend.y + 1f, friend.z);
+    /// <summary>How far beside the friend a warp lands, so the two avatars stand side by side and not inside each other.</summary>
+    public const float LandingBeside = 1.2f;
+
+    /// <summary>Where a warp to a friend lands: beside the friend's spot, a little above so the player drops onto the ground.</summary>
+    public static System.Numerics.Vector3 Landing(Vec3 friend) => new(friend.x + LandingBeside, friend.y + 1f, friend.z);
 }

@@ -305,3 +305,27 @@ public static class BuddyVisit
         Log.Info("[Buddies] Warped to a friend.");
     }
 }
+
+/// <summary>
+/// The house scene's caption during a visit: whose house it is ("Bodhi's House"), with the name the
+/// service gives the friend; the own house keeps the scene's own caption.
+/// </summary>
+public sealed class HouseVisitCaption : Component
+{
+    private Action<string>? _setTitle;
+
+    public static void Build(SceneObject parent, Action<string> setTitle)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (HouseOwner.IsOwnHouse || HouseOwner.OwnerUserId is not { } owner) return;
+        var caption = parent.Add<HouseVisitCaption>();
+        caption._setTitle = setTitle;
+        PlatformConnection.GetBuddyStatus(owner, new ReferenceCallback<BuddyInfoResponseData?>(caption, reply =>
+        {
+            if (reply?.BuddyInviteInfo?.AvatarName is { Length: > 0 } name) caption._setTitle?.Invoke(Title(name));
+        }), e => Log.Warning("[Buddies] The visited house's owner could not be named: " + e));
+    }
+
+    /// <summary>The caption for a friend's house, the name cut to what a label holds.</summary>
+    public static string Title(string name) => PeerText.Clean(name, PeerText.NameLimit) + "'s House";
+}

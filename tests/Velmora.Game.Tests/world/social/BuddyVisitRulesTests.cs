@@ -63,6 +63,6 @@ public sealed class BuddyVisitRulesTests
     public void The_question_names_the_place(VelmoraScene scene, string name) => Assert.Equal(name, BuddyVisitRules.SceneToMessageName(scene));
 
     [Fact]
-    public void The_warp_lands_a_little_above_the_friends_spot() =>
-        Assert.Equal(new System.Numerics.Vector3(3, 1.5f, 4), BuddyVisitRules.Landing(new Vec3(3, 0.5f, 4)));
+    public void The_warp_lands_beside_the_friend_and_a_little_above_the_ground() =>
+        Assert.Equal(new System.Numerics.Vector3(3 + BuddyVisitRules.LandingBeside, 1.5f, 4), BuddyVisitRules.Landing(new Vec3(3, 0.5f, 4)));
 }
