@@ -56,24 +56,13 @@ public sealed class ProgressWindowTests : GameWindowTest
         {
             var display = Recovery.Display!;
             Until(() => display.Status == LoadingStatus.QuestionReadyForDisplay, "the next question");
-            var question = display.LastQuestion!;
             var view = (ChromiumWebView)display.Browser.View;
             Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetEnergy(0);
             RealClickAt(bar.PracticeButtonRect);
             Until(() => display.IsShowingQuestion, "the question asked");
             Until(() => CardShows(view), "the question on the card");
             Frames(5);
-            if (display.UsesKeypad)
-            {
-                Until(() => display.FocusedInput.Name == "answer", "the typed box taking the keypad");
-                foreach (var digit in RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture))
-                    RealClickAt(Recovery.Keyboard.KeyCentre(digit.ToString())!.Value);
-                RealClickAt(Centre(view, "check"));
-            }
-            else
-            {
-                RealClickAt(Centre(view, "answer-" + question.CorrectAnswerId.ToString(CultureInfo.InvariantCulture)));
-            }
+            ClickRightAnswer(Recovery);
 
             Until(() => !display.IsShowingQuestion, "the question hidden");
             Until(() => host.Scenes.FindAll<Qel.Velmora.UI.RewardPopup>().Any(r => r.IsShowing), "the experience reward");

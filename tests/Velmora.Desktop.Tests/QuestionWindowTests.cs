@@ -81,7 +81,6 @@ public sealed class QuestionWindowTests : GameWindowTest
             var display = Recovery.Display!;
             Until(() => display.Status == LoadingStatus.QuestionReadyForDisplay, "the next question");
             var typed = display.UsesKeypad;
-            var question = display.LastQuestion!;
             var view = (ChromiumWebView)display.Browser.View;
             store.SetEnergy(0);
             // Counted before the click: a real click takes frames, and the question's first frames may come during them.
@@ -92,24 +91,11 @@ public sealed class QuestionWindowTests : GameWindowTest
             Frames(5);
             if (kinds.Add(typed)) Shot("2-question-" + (typed ? "typed-" : "choice-") + size);
 
-            if (typed)
+            ClickRightAnswer(Recovery, typed: () =>
             {
-                Until(() => display.FocusedInput.Name == "answer", "the typed box taking the keypad");
-                foreach (var digit in RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture))
-                {
-                    RealClickAt(Recovery.Keyboard.KeyCentre(digit.ToString())!.Value);
-                    Frames(3);
-                }
-
-                Until(() => InFrame(view, "return d.getElementById('input-answer').value;") == RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture), "the keypad's number in the box");
                 Frames(10);
                 Shot("3-typed-" + size);
-                RealClickAt(Centre(view, "check"));
-            }
-            else
-            {
-                RealClickAt(Centre(view, "answer-" + question.CorrectAnswerId.ToString(CultureInfo.InvariantCulture)));
-            }
+            });
 
             // The card shows its feedback for a moment before it hides.
             Until(() => !display.IsShowingQuestion || InFrame(view, "return d.getElementById('feedback').textContent;") is { Length: > 0 }, "the card's feedback");

@@ -54,20 +54,40 @@ public abstract partial class GameWindowTest
         patiently(() => view.Frame is { } f && (f.Width, f.Height) == view.Viewport && CardShows(view), "the question on the card");
         Frames(10);
         shot?.Invoke("4-question");
+        ClickRightAnswer(recovery, wait: patiently);
+        patiently(() => !display.IsShowingQuestion, "the question answered and hidden");
+        Assert.True(display.LastQuestionAnsweredCorrectly, "The service did not grade the answer right: " + question.QuestionText);
+    }
+
+    /// <summary>
+    /// Clicks the right answer on the card shown: its choice, or its digits on the keypad and then its
+    /// check button. <paramref name="typed"/> runs once the number stands in the box, before the check.
+    /// </summary>
+    protected void ClickRightAnswer(Qel.Web.QuestionDisplayRecovery recovery, Action? typed = null, Action<Func<bool>, string>? wait = null)
+    {
+        ArgumentNullException.ThrowIfNull(recovery);
+        var patiently = wait ?? Until;
+        var display = recovery.Display!;
+        var view = (ChromiumWebView)display.Browser.View;
+        var question = display.LastQuestion!;
         if (display.UsesKeypad)
         {
+            var answer = RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture);
             patiently(() => display.FocusedInput.Name == "answer", "the typed box taking the keypad");
-            foreach (var digit in RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture))
+            foreach (var digit in answer)
+            {
                 RealClickAt(recovery.Keyboard.KeyCentre(digit.ToString())!.Value);
-            patiently(() => InFrame(view, "return d.getElementById('input-answer').value;") == RightNumber(question.QuestionText!).ToString(CultureInfo.InvariantCulture), "the keypad's number in the box");
+                Frames(3);
+            }
+
+            patiently(() => InFrame(view, "return d.getElementById('input-answer').value;") == answer, "the keypad's number in the box");
+            typed?.Invoke();
             RealClickAt(Centre(view, "check"));
         }
         else
         {
             RealClickAt(Centre(view, "answer-" + question.CorrectAnswerId.ToString(CultureInfo.InvariantCulture)));
         }
-        patiently(() => !display.IsShowingQuestion, "the question answered and hidden");
-        Assert.True(display.LastQuestionAnsweredCorrectly, "The service did not grade the answer right: " + question.QuestionText);
     }
 
     /// <summary>The answer to a question shown as "a op b" (a trailing "= ?" is allowed).</summary>

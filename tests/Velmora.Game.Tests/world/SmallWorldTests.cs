@@ -135,3 +135,37 @@ public sealed class SalonTests : PopupTestBase
         Assert.Equal(0, salon.Visits);
     }
 }
+
+/// <summary>Names floating over the town: shown in the open, hidden behind buildings, never by their own body.</summary>
+public sealed class WorldLabelTests
+{
+    [Theory]
+    [InlineData(false, false, false)] // nothing between the camera and the name
+    [InlineData(true, false, true)]   // a house wall between them
+    [InlineData(true, true, false)]   // a wall that fades away in front of the player
+    public void A_name_hides_only_behind_solid_scenery(bool wall, bool fading, bool hidden)
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        var cam = new SceneObject("Camera").Add<Camera>();
+        cam.Xform.Position = new Vector3(0, 1.5f, -10);
+        cam.Xform.LookAt(new Vector3(0, 1.5f, 0));
+        var villager = new SceneObject("Villager");
+        villager.Add<BoxShape>().Size = new Vector3(1, 2, 1);
+        var label = new SceneObject("Name", villager).Add<WorldLabel>();
+        label.Xform.LocalPosition = new Vector3(0, 1f, 0);
+        label.Text = "Tova";
+        if (wall)
+        {
+            var w = new SceneObject("Wall");
+            w.Xform.Position = new Vector3(0, 1.5f, -5);
+            w.Add<BoxShape>().Size = new Vector3(6, 4, 0.3f);
+            if (fading) w.Add<Qel.Rendering.HideableWall>();
+        }
+
+        host.StepFrames(3);
+
+        Assert.Equal(hidden, label.IsHidden);
+        Assert.Equal(!hidden, label.Object.Get<ScreenText>()!.IsEnabled);
+    }
+}

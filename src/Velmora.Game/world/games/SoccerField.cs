@@ -465,10 +465,16 @@ public sealed class TileLabels : Component
     }
 }
 
-/// <summary>A short line drawn over the 3D view above its object while the object is shown.</summary>
+/// <summary>
+/// A short line drawn over the 3D view above its object while the object is shown, and hidden while
+/// a building or other scenery stands between it and the camera (a villager's name should not float
+/// through the wall of the house they are behind).
+/// </summary>
 public sealed class WorldLabel : Component
 {
+    private readonly Hit[] _hits = new Hit[8];
     private ScreenText? _text;
+    private int _sceneryMask;
 
     public string Text { get; set; } = "";
 
@@ -479,8 +485,13 @@ public sealed class WorldLabel : Component
 
     public float Size { get; set; } = 24;
 
+    /// <summary>Whether scenery hid the line in the last frame.</summary>
+    public bool IsHidden { get; private set; }
+
     protected override void Enabled()
     {
+        // Players, their shadows and the interface never hide a label; everything else solid does.
+        _sceneryMask = ~Layers.Mask("Player", "RemotePlayer", "UI", "WorldSpaceUI", "IgnoreRaycast");
         _text ??= Object.Add<ScreenText>();
         _text.Size = Size;
         _text.Color = Color;
@@ -496,11 +507,38 @@ public sealed class WorldLabel : Component
     protected override void LateTick()
     {
         if (_text is null || Camera.Main is not { } cam) return;
-        var s = cam.WorldToScreen(Xform.Position + new Vector3(0, 0.6f, 0));
-        _text.IsEnabled = s.Z > 0.5f && Vector3.Distance(cam.Xform.Position, Xform.Position) <= MaxDistance;
+        var anchor = Xform.Position + new Vector3(0, 0.6f, 0);
+        var s = cam.WorldToScreen(anchor);
+        var inView = s.Z > 0.5f && Vector3.Distance(cam.Xform.Position, Xform.Position) <= MaxDistance;
+        IsHidden = inView && Blocked(cam.Xform.Position, anchor);
+        _text.IsEnabled = inView && !IsHidden;
         _text.Text = Text;
         _text.Color = Color;
         _text.Size = Size;
         _text.Position = new Vector2(s.X - _text.ScreenRect.W / 2, s.Y - _text.ScreenRect.H);
+    }
+
+    // Something solid between the camera and the label, other than the label's own object and the
+    // walls that fade away when they stand in front of the player (the label shows through those).
+    private bool Blocked(Vector3 eye, Vector3 anchor)
+    {
+        var toEye = eye - anchor;
+        var distance = toEye.Length();
+        if (distance < 0.01f) return false;
+        var n = Physics.CastRayAll(new Ray(anchor, toEye / distance), distance, _hits, _sceneryMask);
+        for (var i = 0; i < n; i++)
+        {
+            var o = _hits[i].Shape.Object;
+            if (Owns(o) || o.Get<Qel.Rendering.HideableWall>() is not null) continue;
+            return true;
+        }
+        return false;
+    }
+
+    private bool Owns(SceneObject o)
+    {
+        for (var x = Xform; x is not null; x = x.Parent)
+            if (ReferenceEquals(x.Object, o)) return true;
+        return false;
     }
 }
