@@ -69,7 +69,7 @@ public sealed class BuddyVisitPanel : Component
         var theme = UiTheme.Current;
         _visitFriend = SocialArt.Button(Object, "VisitFriend", "Visit", x - 140, y, 260, theme.Sky, VisitFriend, 64);
         _offline = Note("OfflineFriend", x - 140, y);
-        _visitHouse = SocialArt.Button(Object, "VisitHouse", "Visit House", x + 140, y, 260, theme.Sun, VisitHouse, 64);
+        _visitHouse = SocialArt.Button(Object, "VisitHouse", "Visit House", x + 140, y, 260, theme.Sea, VisitHouse, 64);
         _closedHouse = Note("ClosedHouse", x + 140, y);
         Hide();
     }
