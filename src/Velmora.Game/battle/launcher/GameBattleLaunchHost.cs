@@ -58,10 +58,11 @@ public sealed class GameBattleLaunchHost : IBattleLaunchHost
         return true;
     }
 
-    // A battle started in a friend's house goes back into that house afterwards.
-    public long? VisitedHouseOwner => Qel.Overworld.HouseOwner.IsOwnHouse ? null : Qel.Overworld.HouseOwner.OwnerUserId;
+    // Other players' houses open with the house interior; until then the player is always at home or outside.
+    public long? VisitedHouseOwner => null;
 
-    public void VisitHouse(long ownerID, Action onVisited, Action<string> onFailed) => Qel.Overworld.BuddyVisit.VisitRemoteHouse(ownerID, onVisited, onFailed);
+    public void VisitHouse(long ownerID, Action onVisited, Action<string> onFailed) =>
+        onFailed("Visiting another player's house is not open yet.");
 
     public void HoldLoadingScreen(string token) => LoadingScreen.Instance?.RegisterLoadingToken(token);
 

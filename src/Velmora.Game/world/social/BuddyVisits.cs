@@ -253,28 +253,6 @@ public static class BuddyVisit
         PlatformConnection.TriggerTownGameChangeScene(scene, null, () => VornThread.ExecuteCoroutine(WarpOnArrival(at)));
     }
 
-    /// <summary>
-    /// Goes back into a friend's house (after a battle started there): the house as the friend
-    /// shares it now, through the town game's scene change. A friend who no longer shares it, or
-    /// details that do not come, end in <paramref name="onFailed"/>.
-    /// </summary>
-    public static void VisitRemoteHouse(long ownerId, Action? onVisit, Action<string> onFailed)
-    {
-        ArgumentNullException.ThrowIfNull(onFailed);
-        // The run owns the answer: the battle's scene is gone by the time it comes.
-        PlatformConnection.GetBuddyPlayerDetails(ownerId, new ReferenceCallback<GetBuddyPlayerDetailResponse?>(GameContext.Current, reply =>
-        {
-            if (reply is not { OpenedHouse: true })
-            {
-                onFailed("The friend's house is not open.");
-                return;
-            }
-
-            HouseOwner.SetOwner(ownerId, reply.House?.Encoded);
-            PlatformConnection.TriggerTownGameChangeScene(VelmoraScene.HouseInteriorScene, null, onVisit);
-        }), onFailed);
-    }
-
     private static IEnumerator WarpOnArrival(Vector3 at)
     {
         var waited = 0f;
