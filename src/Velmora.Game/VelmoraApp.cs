@@ -81,13 +81,15 @@ public static class VelmoraApp
         host.MakeCurrent();
         VornCoreSetup.Initialize();
         // The start-up's alerts open the interface's popups (unless a test has put in a world of its own).
-        if (StartUpWorld.Current.GetType() == typeof(StartUpWorld)) StartUpWorld.Current = new GameStartUpWorld();
+        if (host.Services.Get<StartUpWorld>() is null) host.Services.Add<StartUpWorld>(new GameStartUpWorld());
         // Progress reaches the item catalogue and the duzavizs through the game's own seam (unless a test put in its own).
-        if (Qel.Adventure.ProgressWorld.Current.GetType() == typeof(Qel.Adventure.ProgressWorld)) Qel.Adventure.ProgressWorld.Current = new GameProgressWorld();
+        if (host.Services.Get<Qel.Adventure.ProgressWorld>() is null) host.Services.Add<Qel.Adventure.ProgressWorld>(new GameProgressWorld());
         // Narrow hooks the shell owns and the layers above it fill.
-        PlatformConnection.ServerMessageHandler = Qel.MessageQueue.MessageProcessor.Receive;
+        host.Services.Add<ServerMessageHandler>(Qel.MessageQueue.MessageProcessor.Receive);
         // A ridden duzaviz is carried by the duzavizs' own animator, as in battle.
         host.Services.Add<Qel.Duzaviz.IMountRig>(new Qel.Duzaviz.Battle.BattleMountRig());
+        // Other players see the active squad the duzavizs encode.
+        host.Services.Add<Qel.Velmora.Platform.IActiveSquadEncoder>(new Qel.Duzaviz.ActiveSquadEncoder());
         // Reward cards name and show what was won from the item and duzaviz catalogues.
         host.Services.Add<Qel.Velmora.UI.IRewardCatalogue>(new GameRewardCatalogue());
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
@@ -126,9 +128,8 @@ public static class VelmoraApp
             return;
         }
 
-        DeepLinkManager.LaunchUrl = start.DeepLink;
         var links = new SceneObject("DeepLinkManager");
-        links.Add<DeepLinkManager>();
+        links.Add<DeepLinkManager>().LaunchUrl = start.DeepLink;
         // Component hooks run once the scene is built, so the checks read the link after the manager holds it.
         links.Add<StartUpChecks>();
         if (start.PendingService is { } pending)
@@ -153,8 +154,8 @@ public static class VelmoraApp
         }
 
         PlatformConnection.AuthenticationHostOverride = serviceHost;
-        if (start.ServiceAnswered is { } told) PlatformConnection.ServiceStatus = (ok, _) => told(ok);
-        new SceneObject("PlatformConnection").Add<PlatformConnection>();
+        var gateway = new SceneObject("PlatformConnection").Add<PlatformConnection>();
+        if (start.ServiceAnswered is { } told) gateway.ServiceStatus = (ok, _) => told(ok);
     }
 
     // The desktop builds draw at full resolution, 60 frames a second, in step with the display.

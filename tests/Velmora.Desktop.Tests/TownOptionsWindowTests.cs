@@ -65,4 +65,36 @@ public sealed class TownOptionsWindowTests : GameWindowTest
         Assert.False(PlatformConnection.HasLoggedIn());
         Shot("4-signed-out" + size);
     }
+
+    [Fact]
+    public void Each_press_of_the_size_button_draws_the_options_at_the_next_size_and_the_choice_is_kept()
+    {
+        StartService("size.db");
+        Assert.NotNull(Service.Accounts.CreateStudent("sizey", Pass, "Sam", "S"));
+        StartGame("size");
+        SignInToTown("sizey", Pass);
+        Paced(10);
+        RealClick("OptionsButton");
+        Paced(30);
+        Assert.True(PopupManager.IsShowing, "The options button opened nothing.");
+        float CloseWidth() => Clickable("Close").Get<UiRect>()!.ScreenRect.W;
+        string Chosen() => Clickable("SizeChoice").Get<Qel.Velmora.UI.VelmoraButton>()!.Label!.Text;
+        Assert.Equal("Normal", Chosen());
+        var normal = CloseWidth();
+        Shot("1-size-normal");
+
+        // Normal, then large, then small: each press takes the next size and the window follows.
+        RealClick("SizeChoice");
+        Paced(20);
+        Assert.Equal("Large", Chosen());
+        Assert.True(CloseWidth() > normal, $"The large close button is {CloseWidth()} pixels wide, the normal one {normal}.");
+        Shot("2-size-large");
+        RealClick("SizeChoice");
+        Paced(20);
+        Assert.Equal("Small", Chosen());
+        var small = CloseWidth();
+        Assert.True(small < normal && small >= 48, $"The small close button is {small} pixels wide, the normal one {normal}.");
+        Shot("3-size-small");
+        Assert.Equal((int)UiSize.Small, Host!.Settings.GetInt(GameOptions.UiSizeKey, -1));
+    }
 }

@@ -17,6 +17,7 @@ public sealed partial class XInput : IDisposable
     {
         _display = XOpenDisplay(0);
         Assert.True(_display != 0, "The X display could not be opened.");
+        NoAutoRepeat();
     }
 
     /// <summary>Input to another X display (":7"), for a second game on a screen of its own.</summary>
@@ -24,6 +25,16 @@ public sealed partial class XInput : IDisposable
     {
         _display = XOpenNamedDisplay(displayName);
         Assert.True(_display != 0, "The X display " + displayName + " could not be opened.");
+        NoAutoRepeat();
+    }
+
+    // A child's tap is one press and one release. On a loaded machine a frame can outlast the
+    // server's repeat delay while a key is down, and the server would then type the key again
+    // ("exaample"); each test has a display of its own, so switching repeat off there touches nothing else.
+    private void NoAutoRepeat()
+    {
+        _ = XAutoRepeatOff(_display);
+        _ = XSync(_display, 0);
     }
 
     /// <summary>Moves the pointer to a point of the display's screen (not of this process's window).</summary>
@@ -114,6 +125,9 @@ public sealed partial class XInput : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XAutoRepeatOff(nint display);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(nint display, int discard);

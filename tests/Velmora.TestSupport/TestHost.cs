@@ -29,6 +29,8 @@ public sealed class TestHost : GameHost
             WallClock = new ManualWallClock(clock),
             Seed = seed,
             ConfigRoot = configRoot,
+            // Pictures a test saves land beside its config, never in the user's gallery.
+            PicturesRoot = Path.Combine(configRoot, "Pictures"),
             Profile = profile,
             ContentRoot = contentRoot,
             Log = log,

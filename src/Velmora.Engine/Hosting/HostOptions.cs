@@ -33,6 +33,9 @@ public sealed record HostOptions
     /// <summary>Config folder; null for the user's (see <see cref="ConfigPaths"/>).</summary>
     public string? ConfigRoot { get; init; }
 
+    /// <summary>The picture gallery's folder pictures are saved into; null for the user's ($XDG_PICTURES_DIR, else ~/Pictures).</summary>
+    public string? PicturesRoot { get; init; }
+
     /// <summary>Overrides the stored device id (<c>--device-id</c>).</summary>
     public string? DeviceId { get; init; }
 

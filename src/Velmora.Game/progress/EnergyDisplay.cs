@@ -50,25 +50,17 @@ public sealed class EnergyDisplay : Component
     /// <summary>The costs and refills; the remote overrides change them when the bar starts.</summary>
     public EnergySettings Settings { get; } = new();
 
-    /// <summary>The session's store (energy and its maximum); the gateway's unless a test gives its own.</summary>
-    public Func<UserDataStore?> Store { get; set; } = () => PlatformConnection.Api?.Store;
+    /// <summary>The session's store (energy and its maximum), the gateway's.</summary>
+    private static UserDataStore? Store => PlatformConnection.Api?.Store;
 
     /// <summary>Whether the active scene is a battle (a wrong answer refills only there).</summary>
-    public Func<bool> InBattle { get; set; } = LoadingManager.IsCombatScene;
+    private static bool InBattle => LoadingManager.IsCombatScene();
 
     /// <summary>Whether a loading screen covers the game (no alerts then).</summary>
-    public Func<bool> LoadingScreenUp { get; set; } = () => LoadingScreen.Instance?.IsAnyVisible ?? false;
+    private static bool LoadingScreenUp => LoadingScreen.Instance?.IsAnyVisible ?? false;
 
-    /// <summary>Opens the energy-empty popup: title, text, confirm (or none), cancel.</summary>
-    public Action<string, string, Action?, Action> OpenPopup { get; set; } =
-        (title, body, confirm, cancel) => PopupManager.ShowConfirmationPopup(title, body, null, confirm, cancel, launchFromMouse: false);
-
-    /// <summary>The asker of recharge questions; the session's question display unless a test gives its own.</summary>
-    public IQuestionAsker? Asker
-    {
-        get => _asker ??= SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey);
-        set => _asker = value;
-    }
+    /// <summary>The asker of recharge questions: the session's question display, shared under its key.</summary>
+    public IQuestionAsker? Asker => _asker ??= SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey);
 
     /// <summary>The fill shown (energy over the maximum, animated).</summary>
     public float FillShown => _fill?.FillRatio ?? 0;
@@ -100,7 +92,7 @@ public sealed class EnergyDisplay : Component
 
     protected override void Started()
     {
-        var store = Store();
+        var store = Store;
         if (store is not null)
         {
             var max = RemoteConfigManager.GetFloat("maxEnergy", store.MaxEnergy);
@@ -114,7 +106,7 @@ public sealed class EnergyDisplay : Component
         Settings.ApplyOverrides(EnergySettings.ReadOverrides(RemoteConfigManager.GetJson("energyOverrideSettings", null)));
         CreateDividers(store?.MaxEnergy ?? UserDataStore.DefaultMaxEnergy, Settings.TravelCost);
         // A battle recharges through its own panel; practising there would ask outside the battle's turn.
-        _practiceRect?.Object.SetActive(!InBattle());
+        _practiceRect?.Object.SetActive(!InBattle);
         if (Asker is { } asker) asker.EnergyCredited += OnQuestionAnswered;
         PlatformConnection.ListenToXpUpdated(XpUpdated, callImmediately: true);
     }
@@ -156,7 +148,7 @@ public sealed class EnergyDisplay : Component
     /// <summary>Refills (or spends) energy and animates a refill.</summary>
     public void Fill(float delta)
     {
-        if (Store() is not { } store) return;
+        if (Store is not { } store) return;
         store.AdjustEnergy(delta);
         if (delta > 0) LocalPlayerAnimate(null);
     }
@@ -164,9 +156,9 @@ public sealed class EnergyDisplay : Component
     /// <summary>The question display's report of an answer: a right one refills by its share, a wrong one only in a battle.</summary>
     public void OnQuestionAnswered(bool correct)
     {
-        if (Store() is not { } store) return;
+        if (Store is not { } store) return;
         if (correct) Fill(Settings.CorrectRefill(store.MaxEnergy));
-        else if (InBattle()) Fill(Settings.IncorrectRefill(store.MaxEnergy));
+        else if (InBattle) Fill(Settings.IncorrectRefill(store.MaxEnergy));
     }
 
     /// <summary>
@@ -176,7 +168,7 @@ public sealed class EnergyDisplay : Component
     /// </summary>
     public bool TrySpend(float cost, Action? onEnergyNeedsMet = null)
     {
-        if (Store() is not { } store) return true;
+        if (Store is not { } store) return true;
         if (Settings.UnlimitedEnergy) return true;
         if (store.Energy >= cost)
         {
@@ -198,7 +190,7 @@ public sealed class EnergyDisplay : Component
     /// <summary>Shakes the bar and, when asked, offers a question in the energy-empty popup (one popup at a time).</summary>
     public void Alert(bool showEnergyEmptyPopup, float? energyNeeded, Action? onEnergyNeedsMet)
     {
-        if (LoadingScreenUp() || Asker is null or { IsShowingQuestion: true })
+        if (LoadingScreenUp || Asker is null or { IsShowingQuestion: true })
         {
             return;
         }
@@ -206,13 +198,13 @@ public sealed class EnergyDisplay : Component
         if (showEnergyEmptyPopup && !_showingEnergyEmptyPopup)
         {
             _showingEnergyEmptyPopup = true;
-            OpenPopup(RechargeTitle, RechargeBody,
+            PopupManager.ShowConfirmationPopup(RechargeTitle, RechargeBody, null,
                 () =>
                 {
                     _showingEnergyEmptyPopup = false;
                     ShowQuestion("empty_alert_popup", energyNeeded, onEnergyNeedsMet);
                 },
-                () => _showingEnergyEmptyPopup = false);
+                () => _showingEnergyEmptyPopup = false, launchFromMouse: false);
         }
 
         AnimateAlertDisplay();
@@ -237,12 +229,12 @@ public sealed class EnergyDisplay : Component
             {
                 LocalPlayerAnimate(() =>
                 {
-                    if (energyNeeded is { } needed && Store() is { } store && store.Energy > needed) onEnergyNeedsMet?.Invoke();
+                    if (energyNeeded is { } needed && Store is { } store && store.Energy > needed) onEnergyNeedsMet?.Invoke();
                 });
             }
             else
             {
-                if (Store() is { Energy: <= float.Epsilon }) Alert(false, null, null);
+                if (Store is { Energy: <= float.Epsilon }) Alert(false, null, null);
                 _autoAnimate = true;
             }
         }, 3f);
@@ -250,7 +242,7 @@ public sealed class EnergyDisplay : Component
 
     private void LocalPlayerAnimate(Action? onComplete)
     {
-        if (Store() is not { } store || _fill is null)
+        if (Store is not { } store || _fill is null)
         {
             onComplete?.Invoke();
             return;
@@ -280,7 +272,7 @@ public sealed class EnergyDisplay : Component
 
     private void Follow()
     {
-        if (Store() is not { } store || _fill is null) return;
+        if (Store is not { } store || _fill is null) return;
         var e = store.Energy;
         _fill.FillRatio = store.MaxEnergy > 0 ? e / store.MaxEnergy : 0;
         var empty = e <= float.Epsilon;
@@ -297,7 +289,7 @@ public sealed class EnergyDisplay : Component
         // Only a gain answered by the latest request counts; the first report is the starting value.
         var gained = _lastXp >= 0 && xp > _lastXp && version._responseRequestVersion >= version._currentRequestVersion;
         _lastXp = xp;
-        if (gained && Store() is { } store) Fill(Settings.XPGainPercentage * store.MaxEnergy);
+        if (gained && Store is { } store) Fill(Settings.XPGainPercentage * store.MaxEnergy);
     }
 
     /// <summary>Lays out the dividers: one less than the segments, evenly spaced.</summary>

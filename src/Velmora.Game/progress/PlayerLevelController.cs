@@ -59,11 +59,7 @@ public sealed class PlayerLevelController : Component
         remove => ThisRun.s_onDisplayedLevelProgressTweenStarted -= value;
     }
 
-    public static PlayerLevelController? Instance
-    {
-        get => ThisRun.Instance;
-        private set => ThisRun.Instance = value;
-    }
+    public static PlayerLevelController? Instance => ThisRun.Instance;
 
     /// <summary>The level table; set before the controller starts.</summary>
     public PlayerProgressionSettings? Settings { get; set; }
@@ -205,7 +201,7 @@ public sealed class PlayerLevelController : Component
             return;
         }
 
-        Instance = this;
+        ThisRun.Instance = this;
     }
 
     protected override void Started()
@@ -224,7 +220,7 @@ public sealed class PlayerLevelController : Component
     {
         CancelDisplay();
         if (Instance != this) return;
-        Instance = null;
+        ThisRun.Instance = null;
         PlatformConnection.OnLoggedOut -= HandleLoggedOut;
         PlatformConnection.OnLoggedOut -= SettlePendingAward;
         PlatformConnection.OnVelmoraStarted -= HandleSessionStarted;

@@ -36,11 +36,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     private float _deferTimeout;
 
     /// <summary>True when the last session start found stored values of an earlier day.</summary>
-    public static bool NewDay
-    {
-        get => ThisRun.NewDay;
-        private set => ThisRun.NewDay = value;
-    }
+    public static bool NewDay => ThisRun.NewDay;
 
     public static event Action? Initialized
     {
@@ -170,7 +166,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     private void Cleanup()
     {
         _initialized = false;
-        NewDay = false;
+        ThisRun.NewDay = false;
         ThisRun.s_sessionTime = null;
         _dirty = false;
         _readOnly = false;
@@ -206,7 +202,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[PlayerStatsManager] Last update time {0} not today, clearing daily stats", _stats.LastUpdateTime));
             _stats.Daily.Clear();
-            NewDay = true;
+            ThisRun.NewDay = true;
         }
     }
 
@@ -296,14 +292,6 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
 /// <summary>Applies one configured statistic change when a scene event calls <see cref="ChangeStat"/>.</summary>
 public sealed class PlayerStatAdjuster : Component
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public Func<bool> IsAcademyTutorialActive = () => false;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     public PlayerStatId Stat { get; set; }
 
     public PlayerStatChangeType ChangeType { get; set; }
@@ -312,16 +300,12 @@ public sealed class PlayerStatAdjuster : Component
 
     public bool FilterFtue { get; set; } = true;
 
-    /// <summary>Whether the academy tutorial is running; it holds counting back while it does.</summary>
-    public static Func<bool> IsAcademyTutorialActive
-    {
-        get => ThisRun.IsAcademyTutorialActive;
-        set => ThisRun.IsAcademyTutorialActive = value;
-    }
+    /// <summary>Whether the academy tutorial runs in this host; it holds counting back while it does (none runs where the scene has none).</summary>
+    private bool IsAcademyTutorialActive => Object.Host.Services.Get<IAcademyTutorial>()?.IsActive ?? false;
 
     public void ChangeStat()
     {
-        if (Stat == PlayerStatId.NONE || (FilterFtue && IsAcademyTutorialActive())) return;
+        if (Stat == PlayerStatId.NONE || (FilterFtue && IsAcademyTutorialActive)) return;
         switch (ChangeType)
         {
             case PlayerStatChangeType.Relative: PlayerStatsManager.AdjustStatRelative(Stat, Value); break;
@@ -332,4 +316,14 @@ public sealed class PlayerStatAdjuster : Component
             case PlayerStatChangeType.Clear: PlayerStatsManager.ClearStat(Stat); break;
         }
     }
+}
+
+/// <summary>
+/// The academy tutorial as the statistics see it: the tutorial, a layer above, puts itself on the
+/// host's services while its scene has one.
+/// </summary>
+public interface IAcademyTutorial
+{
+    /// <summary>The academy tutorial exists and runs in the scene.</summary>
+    bool IsActive { get; }
 }

@@ -13,18 +13,16 @@ public static class ProgressActions
 {
     private sealed class RunState
     {
-        public IReadOnlyDictionary<string, ProgressActionReward> Rewards = new Dictionary<string, ProgressActionReward>();
         public readonly HashSet<Guid> BattlesCounted = [];
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    /// <summary>What each action counts and pays, by the catalogue's action names.</summary>
-    public static IReadOnlyDictionary<string, ProgressActionReward> Rewards
-    {
-        get => ThisRun.Rewards;
-        set => ThisRun.Rewards = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    private static readonly System.Collections.Frozen.FrozenDictionary<string, ProgressActionReward> s_none =
+        System.Collections.Frozen.FrozenDictionary<string, ProgressActionReward>.Empty;
+
+    /// <summary>What each action counts and pays, by the applied catalogue's action names (nothing before one is applied).</summary>
+    public static IReadOnlyDictionary<string, ProgressActionReward> Rewards => ProgressCatalogue.Applied?.Actions ?? s_none;
 
     /// <summary>Questions answered right outside a battle (a battle pays its own questions).</summary>
     public static void RightAnswers(int count, Action<bool, Action?>? onAwarded = null)

@@ -20,6 +20,15 @@ public sealed class ProgressCatalogue
 {
     public const string Address = "progress/catalogue.json";
 
+    // The catalogue this run's progress stores were handed.
+    private sealed class RunState
+    {
+        public ProgressCatalogue? Applied;
+    }
+
+    /// <summary>The catalogue last applied in this run, or none before one was read.</summary>
+    public static ProgressCatalogue? Applied => GameContext.Current.Get<RunState>().Applied;
+
     private static readonly JsonSerializerSettings s_strict = new() { MissingMemberHandling = MissingMemberHandling.Error };
 
     /// <summary>The account statistics' names, as the file spells them.</summary>
@@ -150,7 +159,7 @@ public sealed class ProgressCatalogue
     /// </summary>
     public void Apply()
     {
-        ProgressActions.Rewards = Actions;
+        GameContext.Current.Get<RunState>().Applied = this;
         if (UserPlayerStats.Instance is { } u)
         {
             PlayerStatId Get(string key) => AccountStats.GetValueOrDefault(key);

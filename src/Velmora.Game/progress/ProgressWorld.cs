@@ -17,24 +17,20 @@ public enum ProgressRecord
 /// potions, duzavizs, remote configuration, the duzaviz menu's badge). Each member answers as the
 /// game does today: service calls go through <see cref="PlatformConnection"/>, remote settings are
 /// the fetched remote configuration's, and what has no owner
-/// yet answers neutrally (a popup counts as confirmed at once). A subsystem that arrives replaces
-/// <see cref="Current"/> with its own subclass.
+/// yet answers neutrally (a popup counts as confirmed at once). The game puts its own subclass on
+/// the host's services (a test puts its own there first).
 /// </summary>
 public class ProgressWorld
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    // The neutral world of a run whose host has none on its services.
     private sealed class RunState
     {
-        public ProgressWorld Current = new();
+        public readonly ProgressWorld Neutral = new();
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    public static ProgressWorld Current
-    {
-        get => ThisRun.Current;
-        set => ThisRun.Current = value;
-    }
+    /// <summary>The run's world: the one on the host's services, else the neutral one.</summary>
+    public static ProgressWorld Current =>
+        GameContext.Current is var run && run.Host?.Services.Get<ProgressWorld>() is { } world ? world : run.Get<RunState>().Neutral;
 
     /// <summary>The local time with its offset; the day of the session and every time stamp come from it.</summary>
     public virtual DateTimeOffset LocalNow => (global::Velmora.Engine.EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow();

@@ -31,9 +31,6 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     private bool _toldNoBrowser;
     private QuestionSuccessRateTracker? _tracker;
 
-    /// <summary>Makes a display; the game's own by default (a test gives its own).</summary>
-    public Func<QuestionDisplayRecovery, QuestionDisplay?>? Factory { get; set; }
-
     /// <summary>Why there is no display (no browser), or null.</summary>
     public string? UnavailableReason { get; private set; }
 
@@ -122,7 +119,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         }
     }
 
-    /// <summary>Makes a display (through <see cref="Factory"/>), counting its errors from 0.</summary>
+    /// <summary>Makes a display on the host's web views, counting its errors from 0.</summary>
     public QuestionDisplay? CreateQuestionDisplay()
     {
         if (State == LifeState.Destroyed)
@@ -130,7 +127,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
             return null;
         }
 
-        var display = (Factory ?? MakeGameDisplay)(this);
+        var display = MakeGameDisplay(this);
         if (display is null)
         {
             return null;

@@ -11,16 +11,6 @@ namespace Qel.Villagers;
 /// </summary>
 public partial class Conversation
 {
-    /// <summary>How a branch of a conversation was chosen; stored as one byte.</summary>
-    public enum BranchTypes : byte
-    {
-        AUTO = 0,
-        PROMPT = 1,
-        ITEM = 2,
-        DUZAVIZ = 3,
-        CUSTOM = 4,
-    }
-
     public enum LinkTypes : byte
     {
         DIALOG = 0,

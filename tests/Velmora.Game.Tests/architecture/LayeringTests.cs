@@ -9,8 +9,14 @@ namespace Velmora.Game.Tests.Architecture;
 /// </summary>
 public static partial class LayerCheck
 {
-    /// <summary>The layers, lowest first; every other folder is a feature above them all, and features never use each other.</summary>
-    public static readonly string[] Order = ["core", "app", "ui", "progress"];
+    /// <summary>
+    /// The layers, lowest first, in the design's order of building: the shell's layers, then the
+    /// subsystems each building on those before it (the web activities, the duzavizs, the battle
+    /// presentation that shows their duzavizs, the avatar that rides them, the overworld with its
+    /// villagers, the camp, multiplayer). A folder not listed is a subsystem still to come: it sits
+    /// above them all and never uses another one not listed.
+    /// </summary>
+    public static readonly string[] Order = ["core", "app", "ui", "progress", "web", "duzaviz", "battle", "avatar", "world", "camp", "multiplayer"];
 
     public static int Rank(string folder)
     {
@@ -56,6 +62,44 @@ public static partial class LayerCheck
         return found;
     }
 
+    /// <summary>
+    /// Every wrong-way use between the outermost types of <paramref name="assembly"/> (compiled from
+    /// <paramref name="sources"/>) as "folder/Type -> folder/Type": a type of a folder using one that
+    /// only higher folders, or only features it may not build on, declare.
+    /// </summary>
+    public static List<string> FindTypes(System.Reflection.Assembly assembly, IReadOnlyDictionary<string, string> sources)
+    {
+        var folders = TypeFolders.Of(sources);
+        HashSet<string>? FoldersOf(Type t) => folders.GetValueOrDefault(TypeFolders.Key(t));
+        var found = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var (from, used) in TypeReferences.Of(assembly))
+        {
+            if (FoldersOf(from) is not { } own || own.Contains("")) continue;
+            // A partial type with parts in several folders (a lower one holding data the type's layer
+            // shares down) is judged as the highest of them: the compiled code does not say which part used what.
+            var folder = own.OrderBy(Rank).ThenBy(f => f, StringComparer.Ordinal).Last();
+            foreach (var to in used)
+            {
+                // Wrong only when no folder declaring the used type may be used from here.
+                if (FoldersOf(to) is not { } by || by.Any(b => !Wrong(folder, b))) continue;
+                found.Add(folder + "/" + Name(from) + " -> " + string.Join("|", by.Order(StringComparer.Ordinal)) + "/" + Name(to));
+            }
+        }
+        return found.ToList();
+    }
+
+    private static string Name(Type t) => TypeFolders.Key(t)[(t.Namespace is { Length: > 0 } ns ? ns.Length + 1 : 0)..];
+
+    /// <summary>Whether a file of folder <paramref name="from"/> may not use what only folder <paramref name="to"/> declares ("" is the top of the assembly).</summary>
+    public static bool Wrong(string from, string to)
+    {
+        if (from == to) return false;
+        if (to.Length == 0) return true;
+        var rf = Rank(from);
+        var rt = Rank(to);
+        return rt > rf || (rt == Order.Length && rf == Order.Length);
+    }
+
     /// <summary>The top folder of a path, or null for a file at the top of the assembly.</summary>
     private static string? Folder(string path)
     {
@@ -93,13 +137,10 @@ public sealed class LayeringTests
 {
     // References that still go up, each with the reason it is left; a new one fails the test, and
     // one that is mended must leave this list.
-    private static readonly string[] Known =
-    [
-        // The analytics catalogue's events take the kind of branch a conversation followed, which
-        // is nested in the villagers' conversation.
-        "app/analytics/VidiruzOradorova.Events.cs: Qel.Villagers (world)",
-        "app/analytics/VidiruzOradorova.cs: Qel.Villagers (world)",
-    ];
+    private static readonly string[] Known = [];
+
+    // Uses between types that still go up, each with the reason it is left.
+    private static readonly string[] KnownTypes = [];
 
     // Above the test's output, or (with the build output elsewhere) above this source file.
     private static string GameSources([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
@@ -126,6 +167,32 @@ public sealed class LayeringTests
     {
         var found = LayerCheck.Find(Read(GameSources()));
         Assert.Equal(Known.Order(StringComparer.Ordinal), found.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_games_types_use_only_types_of_their_own_and_lower_folders_apart_from_the_listed_ones()
+    {
+        var found = LayerCheck.FindTypes(typeof(global::Velmora.Game.AssemblyMarker).Assembly, Read(GameSources()));
+        Assert.Equal(KnownTypes.Order(StringComparer.Ordinal), found);
+    }
+
+    // The recharge question (which asks the question display's recovery through the shared objects,
+    // a generic method's argument in its code) and the recovery, put in the folders given.
+    [Theory]
+    [InlineData("core", "web", true)]
+    [InlineData("web", "battle", true)]
+    [InlineData("house", "learning", true)]
+    [InlineData("battle", "web", false)]
+    [InlineData("world", "world", false)]
+    public void A_type_using_a_type_of_a_higher_or_unrelated_folder_is_found_in_the_compiled_code(string asker, string recovery, bool wrong)
+    {
+        var sources = new Dictionary<string, string>
+        {
+            [asker + "/Ask.cs"] = "namespace Qel.Duzaviz.Battle;\npublic sealed class DisplayRechargeQuestion : IRechargeQuestion\n",
+            [recovery + "/Recovery.cs"] = "namespace Qel.Web;\npublic sealed class QuestionDisplayRecovery : Component\n",
+        };
+        var found = LayerCheck.FindTypes(typeof(global::Velmora.Game.AssemblyMarker).Assembly, sources);
+        Assert.Equal(wrong ? [asker + "/DisplayRechargeQuestion -> " + recovery + "/QuestionDisplayRecovery"] : [], found);
     }
 
     [Theory]

@@ -16,7 +16,6 @@ public sealed class CollectionScreenTests : DuzavizFixture
     public CollectionScreenTests()
     {
         _ui = UiBuild.Root("UI").Object;
-        UserInputSettings.Current = UserInputSettings.Build();
         PopupManager.Build(new SceneObject("Popups"));
         Content.Rarities = [new DuzavizRarity { ID = 1, Name = "Common" }, new DuzavizRarity { ID = 2, Name = "Rare" }];
         Content.EggsSettings = new DuzavizEggsSettings

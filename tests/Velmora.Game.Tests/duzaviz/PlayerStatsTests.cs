@@ -30,8 +30,8 @@ public sealed class DuzavizPlayerStatsTests : DuzavizFixture
         var collection = o.Add<DuzavizCollection>();
         collection.World = World;
         var sink = new Sink();
+        Host.Services.Add<IDuzavizStatsSink>(sink);
         var stats = o.Add<DuzavizPlayerStats>();
-        stats.Sink = sink;
         stats.MaxOwnedStat = (PlayerStatId)1;
         stats.MaxLevelStat = (PlayerStatId)2;
         stats.UniqueOwnedStat = (PlayerStatId)3;

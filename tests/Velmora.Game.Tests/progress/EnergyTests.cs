@@ -2,37 +2,48 @@ using Newtonsoft.Json.Linq;
 using Qel.Adventure;
 using Qel.Duzaviz;
 using Qel.Zentrel.Client;
+using Velmora.Game.Tests.Ui.Popups;
+using Qel.Velmora.UI;
+using Qel.Velmora.Platform;
+using Qel.Core.Vorn;
+using Qel.App;
 using Velmora.Engine;
-using Velmora.Game.Tests.Core.Engine;
 using MoveEnergyCostTier = Qel.Adventure.MoveEnergyCostTier;
 
 namespace Velmora.Game.Tests.Progress;
 
-public sealed class EnergyTests : VornTestBase
+/// <summary>
+/// The energy bar on the session's own parts: the gateway's store, the question asker shared under its
+/// key, the popup hub, the loading screen and the scene loader.
+/// </summary>
+public sealed class EnergyTests : PopupTestBase
 {
-    private readonly UserDataStore _store = new();
     private readonly Asker _asker = new();
-    private readonly List<(string Title, string Body, Action? Confirm, Action Cancel)> _popups = new();
     private readonly Config _config = new();
-    private bool _inBattle;
-    private bool _loading;
 
     public EnergyTests()
     {
-        RemoteConfigManager.Service = _config;
-        _store.SetMaxEnergy();
+        Host.Services.Add<IRemoteConfigService>(_config);
+        Store.SetMaxEnergy();
+        SharedObjectManager.SetSharedObject(QuestionAsking.SharedKey, _asker);
     }
 
-    protected override void Cleanup() => RemoteConfigManager.Service = null!;
+    private static UserDataStore Store => PlatformConnection.Api!.Store;
+
+    // The energy-empty popups open on the hub.
+    private static List<MessagePopup> Popups =>
+        Enumerable.Range(0, PopupManager.HubRect!.Xform.ChildCount).Select(i => PopupManager.HubRect.Xform.Child(i).Object.Get<MessagePopup>()).OfType<MessagePopup>().ToList();
+
+    private void EnterBattle()
+    {
+        Host.Scenes.Register(VelmoraScene.CombatSummerForestScene.ToString(), _ => { });
+        LoadingManager.LoadSceneAsync(VelmoraScene.CombatSummerForestScene, null);
+        Assert.True(Host.RunUntil(() => LoadingManager.IsCombatScene()));
+    }
 
     private EnergyDisplay Bar()
     {
         var bar = new SceneObject("EnergyDisplay").Add<EnergyDisplay>();
-        bar.Store = () => _store;
-        bar.Asker = _asker;
-        bar.InBattle = () => _inBattle;
-        bar.LoadingScreenUp = () => _loading;
-        bar.OpenPopup = (t, b, c, x) => _popups.Add((t, b, c, x));
         Host.Step();
         return bar;
     }
@@ -46,7 +57,7 @@ public sealed class EnergyTests : VornTestBase
     public void The_bar_shows_one_segment_per_fast_travel_and_at_least_one(string? overrides, float max, int segments)
     {
         if (overrides is not null) _config.Values["energyOverrideSettings"] = overrides;
-        _store.MaxEnergy = max;
+        Store.MaxEnergy = max;
 
         var bar = Bar();
 
@@ -54,7 +65,7 @@ public sealed class EnergyTests : VornTestBase
         Assert.Equal(segments - 1, bar.DividerCount);
         Assert.Equal(segments == 12 ? 30 : segments == 1 ? 500 : 60, bar.Settings.TravelCost);
         // With the defaults a full bar lasts two minutes of walking.
-        if (overrides is null) Assert.Equal(120, _store.MaxEnergy / bar.Settings.MovementMultiplier);
+        if (overrides is null) Assert.Equal(120, Store.MaxEnergy / bar.Settings.MovementMultiplier);
     }
 
     [Fact]
@@ -62,11 +73,11 @@ public sealed class EnergyTests : VornTestBase
     {
         _config.Values["maxEnergy"] = 500;
         Bar();
-        Assert.Equal((500f, 500f), (_store.MaxEnergy, _store.Energy));
+        Assert.Equal((500f, 500f), (Store.MaxEnergy, Store.Energy));
 
-        _store.SetEnergy(100);
+        Store.SetEnergy(100);
         Bar();
-        Assert.Equal((500f, 100f), (_store.MaxEnergy, _store.Energy));
+        Assert.Equal((500f, 100f), (Store.MaxEnergy, Store.Energy));
     }
 
     [Theory]
@@ -77,13 +88,13 @@ public sealed class EnergyTests : VornTestBase
     public void A_right_answer_fills_the_bar_and_a_wrong_one_refills_whole_segments_only_in_battle(bool correct, bool battle, float? incorrectShare, float expected)
     {
         if (incorrectShare is { } share) _config.Values["energyOverrideSettings"] = "{\"questionIncorrectPercentage\":" + share.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
-        _inBattle = battle;
-        _store.SetEnergy(0);
+        if (battle) EnterBattle();
+        Store.SetEnergy(0);
         Bar();
 
         _asker.Credit(correct);
 
-        Assert.Equal(expected, _store.Energy);
+        Assert.Equal(expected, Store.Energy);
     }
 
     [Fact]
@@ -92,24 +103,24 @@ public sealed class EnergyTests : VornTestBase
         var bar = Bar();
         var met = 0;
         Assert.True(bar.TrySpend(new MoveEnergyCostTier()));
-        Assert.Equal(300, _store.Energy);
-        _store.SetEnergy(50);
+        Assert.Equal(300, Store.Energy);
+        Store.SetEnergy(50);
 
         Assert.False(bar.TrySpend(new MoveEnergyCostTier { EnergyCost = 60 }, () => met++));
         Assert.False(bar.TrySpend(new MoveEnergyCostTier { EnergyCost = 60 }, () => met++));
-        Assert.Single(_popups);
-        Assert.Equal((EnergyDisplay.RechargeTitle, EnergyDisplay.RechargeBody), (_popups[0].Title, _popups[0].Body));
+        var popup = Assert.Single(Popups);
+        Assert.Equal((EnergyDisplay.RechargeTitle, EnergyDisplay.RechargeBody), (popup.Title, popup.Body));
         Assert.True(bar.Alerted);
-        Assert.Equal(50, _store.Energy);
+        Assert.Equal(50, Store.Energy);
 
         Host.Step();
-        Assert.True(bar.IconShowsEmpty || _store.Energy > 0);
-        _popups[0].Confirm!();
+        Assert.True(bar.IconShowsEmpty || Store.Energy > 0);
+        popup.OnAffirmativeButton();
         Assert.Single(_asker.Asks);
         _asker.Answer(correct: true);
         // The refill animates over a second; the shake ends after its three swings.
         Host.StepFrames(200);
-        Assert.Equal(360, _store.Energy);
+        Assert.Equal(360, Store.Energy);
         Assert.Equal(1, met);
         Assert.Equal(1f, bar.FillShown, 3);
         Assert.False(bar.Alerted);
@@ -119,8 +130,8 @@ public sealed class EnergyTests : VornTestBase
     [Fact]
     public void Energy_that_only_equals_the_need_after_a_recharge_does_not_continue()
     {
-        _store.MaxEnergy = 60;
-        _store.SetEnergy(0);
+        Store.MaxEnergy = 60;
+        Store.SetEnergy(0);
         var bar = Bar();
         var met = 0;
 
@@ -130,7 +141,7 @@ public sealed class EnergyTests : VornTestBase
         _asker.Answer(correct: true);
         Host.StepFrames(90);
 
-        Assert.Equal(60, _store.Energy);
+        Assert.Equal(60, Store.Energy);
         Assert.Equal(0, met);
         Assert.False(bar.IconShowsEmpty);
     }
@@ -142,10 +153,12 @@ public sealed class EnergyTests : VornTestBase
         _asker.IsShowingQuestion = true;
         bar.Alert(true, null, null);
         _asker.IsShowingQuestion = false;
-        _loading = true;
+        var loading = new SceneObject("Loading").Add<LoadingScreen>();
+        loading.RegisterVisualToken("test");
+        Assert.True(Host.RunUntil(() => loading.IsAnyVisible));
         bar.Alert(true, null, null);
 
-        Assert.Empty(_popups);
+        Assert.Empty(Popups);
         Assert.False(bar.Alerted);
     }
 
@@ -154,10 +167,10 @@ public sealed class EnergyTests : VornTestBase
     {
         var bar = Bar();
         bar.Settings.UnlimitedEnergy = true;
-        _store.SetEnergy(10);
+        Store.SetEnergy(10);
 
         Assert.True(bar.TrySpend(new MoveEnergyCostTier()));
-        Assert.Equal(10, _store.Energy);
+        Assert.Equal(10, Store.Energy);
     }
 
     /// <summary>Answers recharge questions as the test says, crediting energy as the question display does.</summary>

@@ -228,4 +228,25 @@ public sealed class PlayerStatsTests : ProgressFixture
         Assert.False(PlayerStatsManager.IsInitialized);
         Assert.Null(PlayerStatsManager.GetLifetimeStat(S(1)));
     }
+
+    private sealed class AcademyTutorial : IAcademyTutorial
+    {
+        public bool IsActive { get; set; }
+    }
+
+    // Whether a scene's adjuster counts, by its tutorial filter and whether the academy tutorial runs.
+    [Theory]
+    [InlineData(true, false, 1L)]
+    [InlineData(true, true, null)]
+    [InlineData(false, true, 1L)]
+    public void A_scene_s_stat_adjuster_holds_back_while_the_academy_tutorial_runs_unless_told_to_count_anyway(bool filterFtue, bool tutorialRuns, long? counted)
+    {
+        StartSession();
+        if (tutorialRuns) Host.Services.Add<IAcademyTutorial>(new AcademyTutorial { IsActive = true });
+        var adjuster = new Velmora.Engine.SceneObject("Bell").Add<PlayerStatAdjuster>();
+        adjuster.Stat = S(9);
+        adjuster.FilterFtue = filterFtue;
+        adjuster.ChangeStat();
+        Assert.Equal(counted, PlayerStatsManager.GetLifetimeStat(S(9)));
+    }
 }

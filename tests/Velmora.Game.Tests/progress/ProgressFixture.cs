@@ -173,7 +173,7 @@ public abstract class ProgressFixture : VornTestBase
 {
     protected ProgressFixture()
     {
-        ProgressWorld.Current = World;
+        Host.Services.Add<ProgressWorld>(World);
         Stats = new SceneObject("PlayerStatsManager").Add<PlayerStatsManager>();
         Host.Step();
     }
@@ -192,6 +192,5 @@ public abstract class ProgressFixture : VornTestBase
         foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
         foreach (var scene in Host.Scenes.Loaded.ToList())
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
-        ProgressWorld.Current = new ProgressWorld();
     }
 }

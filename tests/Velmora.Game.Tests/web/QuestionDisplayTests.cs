@@ -449,36 +449,41 @@ public sealed class EmbeddedBrowserTests
     }
 }
 
-public sealed class QuestionRecoveryAndRateTests : VornTestBase
+/// <summary>The recovery on the host's own web views (scripted ones) and the game's question service, with no session.</summary>
+public sealed class QuestionRecoveryTests : VornTestBase
 {
+    public QuestionRecoveryTests()
+        : base(host => new ScriptedWebViews(host.Inbox))
+    {
+    }
+
+    private ScriptedWebViews Views => (ScriptedWebViews)Host.WebViews;
+
     [Fact]
     public void Five_asks_without_a_question_replace_the_display_on_the_next_update()
     {
-        var made = new List<QuestionDisplay>();
-        var service = new FakeQuestionService { IsReady = false };
         var recovery = new SceneObject("Recovery").Add<QuestionDisplayRecovery>();
-        recovery.Factory = owner =>
-        {
-            var view = new ScriptedWebView();
-            view.AddPage(service.WrapperAddress, new FakeCardPage());
-            var d = new QuestionDisplay(new EmbeddedBrowser(view, WebOrigins.ForGame("http://127.0.0.1:5380")), service, owner.Keyboard, owner, owner.Tally, () => 0);
-            made.Add(d);
-            return d;
-        };
         var outcomes = new List<QuestionOutcome>();
         Host.Step();
+        var first = recovery.Display;
+        Assert.NotNull(first);
+        Assert.Equal(1, Views.Created);
 
         for (var i = 0; i < 5; i++) recovery.Ask(outcomes.Add);
-        Assert.Single(made);
+        Assert.Equal(1, Views.Created);
         Host.Step();
 
         Assert.Equal(5, outcomes.Count(o => o == new QuestionOutcome(true, true)));
-        Assert.Equal(2, made.Count);
-        Assert.Same(made[1], recovery.Display);
+        Assert.Equal(2, Views.Created);
+        Assert.NotSame(first, recovery.Display);
+        Assert.Equal(2, Views.Created);
         recovery.HideQuestion();
         Assert.Same(recovery, SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(QuestionDisplayRecovery.SharedKey));
     }
+}
 
+public sealed class QuestionRecoveryAndRateTests : VornTestBase
+{
     [Fact]
     public void Without_a_browser_an_ask_is_answered_forced_right_so_nothing_waits()
     {

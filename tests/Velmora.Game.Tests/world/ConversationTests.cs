@@ -1,3 +1,4 @@
+using Qel.Core.Vorn;
 using Qel;
 using Qel.Core;
 using Qel.Velmora.UI;
@@ -128,7 +129,7 @@ public sealed class ConversationTests : VornTestBase
         // Installed for the run: the player's language is English without a session, and villager 7 is named.
         DialogAssetManager.Use(content);
         Assert.Equal(["No", "Yes"], DialogAssetManager.GetPrompts(0));
-        DialogueNameSources.Villagers = new OneVillager();
+        GameContext.Current.Get<DialogueNameSources>().Villagers = new OneVillager();
         Assert.Equal("Hi Pebble.", DialogAssetManager.GetLine(20, true, null));
         Assert.Equal("Hola Pebble.", DialogAssetManager.GetLineWithTextToSpeech(Language.es_US, 20, true, null)!.Line);
     }

@@ -29,9 +29,13 @@ public sealed class TeacherBoardTests : CallsFixture
         Host.StepFrames(80);
         Assert.True(watcher.Board.IsActive, "The board did not come up for a teacher with an open quest.");
 
-        TeacherQuests.IsTimedPlayActive = true;
+        var timed = new TimedPlay { IsActive = true };
+        Host.Services.Add<ITimedPlay>(timed);
+        TeacherQuests.NotifyChanged();
         Assert.False(watcher.Board.IsActive, "The board stood during a timed quest.");
-        TeacherQuests.IsTimedPlayActive = false;
+        timed.IsActive = false;
+        TeacherQuests.NotifyChanged();
+        Assert.True(watcher.Board.IsActive, "The board did not come back after the timed quest.");
 
         var board = watcher.Board.FindInChildren<TeacherQuestInteraction>()!;
         board.Interact(true);
@@ -42,5 +46,10 @@ public sealed class TeacherBoardTests : CallsFixture
         Store.SelectedTeacher = null;
         Host.StepFrames(80);
         Assert.False(watcher.Board.IsActive);
+    }
+
+    private sealed class TimedPlay : ITimedPlay
+    {
+        public bool IsActive { get; set; }
     }
 }

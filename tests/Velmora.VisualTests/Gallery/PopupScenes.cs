@@ -36,12 +36,9 @@ public static class PopupScenes
                 PopupManager.ShowXPAndCoinRewardPopup(1250, 0, "", 35, null, false);
                 break;
             case "popup-options":
-                PopupManager.SpawnPrefab(parent =>
-                {
-                    var o = PopupViews.OptionsPopup(parent);
-                    o.Get<PlayerOptionsPopup>()!.Calls = new SampleCalls();
-                    return o;
-                })!.Get<Popup>()!.Show(default, default, 0.2f, null, true);
+                if (Velmora.Engine.EngineContext.Require().Services.Get<IPlayerOptionsCalls>() is null)
+                    Velmora.Engine.EngineContext.Require().Services.Add<IPlayerOptionsCalls>(new SampleCalls());
+                PopupManager.SpawnPrefab(PopupViews.OptionsPopup)!.Get<Popup>()!.Show(default, default, 0.2f, null, true);
                 break;
             case "popup-window":
                 PopupManager.ShowBattleHelpPopup("Pick a move, then answer the question to use it. A right answer makes the move stronger.", null);

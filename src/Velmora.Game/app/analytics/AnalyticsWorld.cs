@@ -15,19 +15,8 @@ namespace Qel.Duzaviz;
 /// </summary>
 public class AnalyticsWorld
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public AnalyticsWorld Current = new();
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    public static AnalyticsWorld Current
-    {
-        get => ThisRun.Current;
-        set => ThisRun.Current = value;
-    }
+    /// <summary>The run's world: the one a test put on the host's services, else this plain one.</summary>
+    public static AnalyticsWorld Current => GameContext.Current.Seam(() => new AnalyticsWorld());
 
     /// <summary>Sends one batch of records: the gateway's analytics call.</summary>
     public virtual void Upload(AnalyticsEventRecord[] records, Action onComplete, Action<Exception> onError) =>
@@ -51,7 +40,7 @@ public class AnalyticsWorld
     public virtual void RegisterOnGameServicesInitialized(Action onInitialized) => GameServicesManager.RegisterOnInitialized(_ => onInitialized());
 
     /// <summary>Tells the game-services platform who plays.</summary>
-    public virtual void SetGameServicesExternalUserId(string userId) => GameServicesManager.Platform.ExternalUserId = userId;
+    public virtual void SetGameServicesExternalUserId(string userId) => GameServicesManager.Instance?.Platform.ExternalUserId = userId;
 
     /// <summary>
     /// The local player's world position, or none while there is no local player: the avatar

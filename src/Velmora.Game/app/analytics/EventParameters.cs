@@ -13,26 +13,14 @@ public sealed partial class VidiruzOradorova
     /// </summary>
     public sealed class EventParameters
     {
-        // What this type keeps for one run of the game, so runs (and tests) never share it.
-        private sealed class RunState
-        {
-            public string? ReportedID;
-        }
-
-        private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
         public EventParameters()
         {
-            ReportedID ??= UserIdText(AnalyticsWorld.Current.GetUserId());
-            RawDictionary["player_id"] = ReportedID;
+            ThisRun.ReportedID ??= UserIdText(AnalyticsWorld.Current.GetUserId());
+            RawDictionary["player_id"] = ThisRun.ReportedID;
         }
 
         /// <summary>The player id every event carries (shared by all builders).</summary>
-        public static string? ReportedID
-        {
-            get => ThisRun.ReportedID;
-            set => ThisRun.ReportedID = value;
-        }
+        public static string? ReportedID => ThisRun.ReportedID;
 
         /// <summary>Real time since the application started, in seconds.</summary>
         public static float CurrentSeconds => VidiruzOradorova.CurrentSeconds;

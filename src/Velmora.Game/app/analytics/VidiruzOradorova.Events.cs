@@ -58,7 +58,7 @@ public sealed partial class VidiruzOradorova
     public static void LoginComplete(long userID)
     {
         if (Live is not { } a) return;
-        EventParameters.ReportedID = UserIdText(userID);
+        ThisRun.ReportedID = UserIdText(userID);
         if (!a.Settings.TrackLoginEvents) return;
         var p = new EventParameters().AddSecondsElapsed(a._timerStartTime);
         AddSpatialFilter(p);

@@ -16,12 +16,13 @@ namespace Qel.Duzaviz;
 /// (<see cref="VidiruzOradorova_Qel"/>). This file holds the hub's lifetime, the tracking rule, the
 /// send step, the analytics session (first action, logout) and the emote batch.
 /// </summary>
-public sealed partial class VidiruzOradorova : Component
+public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova>
 {
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
-        public VidiruzOradorova? _analytics;
+        // The player id every event carries, shared by all builders of the run.
+        public string? ReportedID;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -43,6 +44,7 @@ public sealed partial class VidiruzOradorova : Component
     private float _combatTimerStartTime;
     private float _sessionStart;
     private bool _sdkInitialized;
+    private bool _retired;
     private bool _awaitingGameServices;
     private bool _sessionEndSent;
     private Guid _battleID;
@@ -63,7 +65,7 @@ public sealed partial class VidiruzOradorova : Component
     public VidiruzOradorovaSettingsData Settings { get; set; } = CreateDefault();
 
     /// <summary>The live hub, or none; every event operation does nothing without one.</summary>
-    public static VidiruzOradorova? Live => ThisRun._analytics.IsAlive() ? ThisRun._analytics : null;
+    public static VidiruzOradorova? Live => Instance is { _retired: false } hub ? hub : null;
 
     /// <summary>Whether the analytics session has begun (first action until logout).</summary>
     public bool SdkInitialized => _sdkInitialized;
@@ -80,43 +82,41 @@ public sealed partial class VidiruzOradorova : Component
     public bool ShouldTrackEvents =>
         !AnalyticsWorld.Current.IsInPlayModeTesting && Settings.TrackEvents && AnalyticsWorld.Current.GetRemoteConfigBool(RemoteSwitch, true);
 
-    protected override void Created()
+    // The one hub of the run (a second one removes its own object at creation), kept across loads.
+    protected override void Claimed()
     {
-        if (Live is not null)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        ThisRun._analytics = this;
         _timerStartTime = CurrentSeconds;
         PlatformConnection.OnPreLoggedOut += _LoginLogout;
         PlatformConnection.OnVelmoraStarted += _InitializeSDK;
-        GameOptions.OnOptionChanged += GameOptionsChanged;
         InitializeTrackingData();
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
     protected override void Tick()
     {
-        if (ThisRun._analytics == this) VidiruzOradorova_Qel.Send(Clock.RealDelta);
+        if (IsLive) VidiruzOradorova_Qel.Send(Clock.RealDelta);
     }
 
-    protected override void AppQuitting() => Retire();
+    protected override void AppQuitting()
+    {
+        if (IsInstance) Retire();
+    }
 
-    protected override void Destroyed() => Retire();
+    protected override void Released() => Retire();
 
+    // The live instance until it retires: at the application's end or when it is destroyed, whichever comes first.
+    private bool IsLive => IsInstance && !_retired;
+
+    // Runs for the run's hub only (at its release, or at the application's end), and once.
     private void Retire()
     {
-        if (ThisRun._analytics != this) return;
+        if (_retired) return;
+        _retired = true;
         Log.Info(LogTag + " Destroyed");
         PlatformConnection.OnPreLoggedOut -= _LoginLogout;
         PlatformConnection.OnVelmoraStarted -= _InitializeSDK;
-        GameOptions.OnOptionChanged -= GameOptionsChanged;
         // Nothing can be uploaded any more in this run; what is pending waits for its player's next session.
         VidiruzOradorova_Qel.ParkPending();
         VidiruzOradorova_Qel.Reset();
-        ThisRun._analytics = null;
     }
 
     /// <summary>Empties the emote batch and every screen queue.</summary>
@@ -166,7 +166,7 @@ public sealed partial class VidiruzOradorova : Component
         AnalyticsWorld.Current.RegisterOnGameServicesInitialized(() =>
         {
             _awaitingGameServices = false;
-            if (ThisRun._analytics != this || _sdkInitialized) return;
+            if (!IsLive || _sdkInitialized) return;
             Log.Info(LogTag + " Initializing analytics");
             AnalyticsWorld.Current.SetGameServicesExternalUserId(UserIdText(AnalyticsWorld.Current.GetUserId()));
             _sdkInitialized = true;
@@ -176,7 +176,7 @@ public sealed partial class VidiruzOradorova : Component
 
     private void _FirstAction()
     {
-        EventParameters.ReportedID = UserIdText(AnalyticsWorld.Current.GetUserId());
+        ThisRun.ReportedID = UserIdText(AnalyticsWorld.Current.GetUserId());
         _sessionStart = CurrentSeconds;
         _tutorialTimerStartTime = CurrentSeconds;
         InitializeTrackingData();
@@ -260,7 +260,7 @@ public sealed partial class VidiruzOradorova : Component
         }
         finally
         {
-            EventParameters.ReportedID = Settings.LoggedOutUserID;
+            ThisRun.ReportedID = Settings.LoggedOutUserID;
         }
     }
 

@@ -169,13 +169,6 @@ public static class VidiruzOradorova_Qel
         ThisRun._SecondsSinceLastSave = 0;
     }
 
-    /// <summary>Forgets everything, pending records included: a new game in the same process starts clean.</summary>
-    public static void ForgetAll()
-    {
-        Reset();
-        ThisRun._Records.Clear();
-    }
-
     private static void Failed(AnalyticsEventRecord[] records, Exception e)
     {
         Log.Error(e.Message);

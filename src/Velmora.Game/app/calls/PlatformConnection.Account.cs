@@ -42,11 +42,7 @@ public sealed partial class PlatformConnection
     }
 
     /// <summary>The signed-in player's user name in the session cache.</summary>
-    public static string? Username
-    {
-        get => ThisRun._api?.Store.Username;
-        set => ThisRun._api?.Store.Username = value;
-    }
+    public static string? Username => ThisRun._api?.Store.Username;
 
     public static string? GetUsername() => Instance is null ? null : Username;
 
@@ -62,7 +58,7 @@ public sealed partial class PlatformConnection
 
         Call(OpenNone, onError, (api, fail) => api.VelmoraApi.GetUsername(OnGateway<GetUsernameResponseData?>(reply =>
         {
-            Username = reply?.Username;
+            ThisRun._api?.Store.Username = reply?.Username;
             onComplete?.Invoke(reply);
         }), fail));
     }

@@ -24,18 +24,17 @@ public sealed class RemoteConfigManager : Component
     {
         public int s_numInstances;
         public int s_fetchCounter;
-        public IRemoteConfigService? s_service;
         public Action? ConfigUpdated;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
-    /// <summary>The remote-configuration service; the game's own service unless a test gives another.</summary>
-    public static IRemoteConfigService Service
-    {
-        get => ThisRun.s_service ??= new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost);
-        set => ThisRun.s_service = value;
-    }
+    /// <summary>
+    /// The run's remote-configuration service: the one on the host's services (a test's), else the
+    /// game's own service at the gateway's host.
+    /// </summary>
+    public static IRemoteConfigService Service =>
+        GameContext.Current.Seam<IRemoteConfigService>(() => new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost));
 
     /// <summary>Raised on the main thread after each fetch that brought a configuration.</summary>
     public static event Action? ConfigUpdated

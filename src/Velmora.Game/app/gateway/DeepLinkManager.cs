@@ -13,17 +13,8 @@ namespace Qel.Velmora.Platform;
 /// collapse into one, the last, followed once the restart is over. Addresses are logged without
 /// their query, which may hold credentials.
 /// </summary>
-public sealed class DeepLinkManager : Component
+public sealed class DeepLinkManager : LastingSingleton<DeepLinkManager>
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public DeepLinkManager? Instance;
-        public string? LaunchUrl;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     public const float RestartMaximumWaitSeconds = 15.0f;
     public const string RestartToken = "DeepLinkRestart";
 
@@ -36,18 +27,11 @@ public sealed class DeepLinkManager : Component
     private string? _pendingDeepLinkURL;
     private Routine? _restart;
 
-    public static DeepLinkManager? Instance
-    {
-        get => ThisRun.Instance;
-        private set => ThisRun.Instance = value;
-    }
-
-    /// <summary>The address the application was opened with; set by the program before the first scene.</summary>
-    public static string? LaunchUrl
-    {
-        get => ThisRun.LaunchUrl;
-        set => ThisRun.LaunchUrl = value;
-    }
+    /// <summary>
+    /// The address the application was opened with, given by the program as it makes the manager
+    /// (inside the first scene's build, so before the manager wakes); taken once when it does.
+    /// </summary>
+    public string? LaunchUrl { get; set; }
 
     public string? DeepLinkURL => _currentDeepLinkURL;
 
@@ -65,25 +49,14 @@ public sealed class DeepLinkManager : Component
     public static bool IsTeacherExperienceFlow => GetDeepLinkQueryParameter("experience") == "teacher";
     public static bool IsTollardFlow => GetDeepLinkQueryParameter("math-tollard") == "true";
 
-    protected override void Enabled()
+    protected override void Claimed()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-        Instance = this;
         SetDeepLinkURL(LaunchUrl);
         LaunchUrl = null;
         if (!string.IsNullOrEmpty(_currentDeepLinkURL)) Log.Info("[DeepLink] InitialURL = \"" + WithoutQuery(_currentDeepLinkURL) + "\"");
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
-    protected override void Disabled()
-    {
-        if (Instance == this) Instance = null;
-        _isRestartingApp = false;
-    }
+    protected override void Disabled() => _isRestartingApp = false;
 
     public void SetDeepLinkURL(string? url)
     {

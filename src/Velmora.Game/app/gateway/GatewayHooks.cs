@@ -25,12 +25,14 @@ internal sealed class GatewayHooks : NullClientHooks
 
     public override bool GetRemoteConfigBool(string key, bool defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetBool(key, defaultValue);
 
-    // Progress sits above the shell: it takes the messages through the handler the game installs.
-    public override void ReceiveServerMessages(MessageModel[]? messages, bool autoProcess) => PlatformConnection.ServerMessageHandler?.Invoke(messages, autoProcess);
+    // Progress sits above the shell: it takes the messages through the handler the game puts on the
+    // gateway's host; without one they stay on the service, unconfirmed, for a later session.
+    public override void ReceiveServerMessages(MessageModel[]? messages, bool autoProcess) =>
+        (_gateway.IsAlive() ? _gateway.Object.Host.Services.Get<ServerMessageHandler>() : null)?.Invoke(messages, autoProcess);
 
-    /// <summary>The active squad for other players; a member missing from the collection throws, as the town client expects.</summary>
+    /// <summary>The active squad for other players, by the duzavizs' encoder on the host's services (none before the game put it there).</summary>
     public override string? EncodeActiveSquad(Newtonsoft.Json.Linq.JObject collection) =>
-        Qel.Duzaviz.DuzavizJson.FromService(collection) is { } record ? record.GetActiveSquadDisplayData().Encode() : null;
+        _gateway.Object.Host.Services.Get<IActiveSquadEncoder>()?.EncodeActiveSquad(collection);
 
     /// <summary>
     /// Where the local player stands, sent with every heartbeat: the service keeps it for the
@@ -63,4 +65,14 @@ internal sealed class GatewayHooks : NullClientHooks
     {
         if (PlatformConnection.Instance == _gateway) _gateway.SignOutSignedInElsewhere();
     }
+}
+
+/// <summary>
+/// The player's active squad in the form other players are shown it, made from the service's duzaviz
+/// collection. The duzavizs, a layer above the shell, fill it on the host's services.
+/// </summary>
+public interface IActiveSquadEncoder
+{
+    /// <summary>The encoded squad, or null without a collection; a member missing from the collection throws, as the town client expects.</summary>
+    string? EncodeActiveSquad(Newtonsoft.Json.Linq.JObject collection);
 }

@@ -32,20 +32,17 @@ public static class LoadingManager
     public static VelmoraScene ActiveScene
     {
         get => ThisRun.ActiveScene;
-        private set => ThisRun.ActiveScene = value;
     }
 
     public static VelmoraScene TargetScene
     {
         get => ThisRun.TargetScene;
-        private set => ThisRun.TargetScene = value;
     }
 
     /// <summary>Set once the first full load of the run has been timed.</summary>
     public static bool InitialLoadReported
     {
         get => ThisRun.InitialLoadReported;
-        private set => ThisRun.InitialLoadReported = value;
     }
 
     /// <summary>Raised after every load that succeeded.</summary>
@@ -117,7 +114,7 @@ public static class LoadingManager
     private static IEnumerator LoadRoutine(VelmoraScene scene, string address, bool additive, Action? onSceneLoad, Action<string>? onFailed)
     {
         Log.Info("Beginning LoadSceneAsync(\"" + address + "\")");
-        TargetScene = scene;
+        ThisRun.TargetScene = scene;
         var screen = LoadingScreen.Instance;
         var token = screen.IsAlive() ? screen!.RegisterLoadingToken(LoadSceneToken) : null;
         if (token is not null) yield return Wait.Until(() => !screen.IsAlive() || screen!.IsFullyVisible);
@@ -151,7 +148,7 @@ public static class LoadingManager
             yield break;
         }
 
-        ActiveScene = scene;
+        ThisRun.ActiveScene = scene;
         if (onSceneLoad is not null) Raise(onSceneLoad);
         if (!additive && token is not null)
         {
@@ -165,7 +162,7 @@ public static class LoadingManager
         Raise(() => Qel.Duzaviz.VidiruzOradorova.SceneCompleteLoad(scene));
         if (!additive && !InitialLoadReported)
         {
-            InitialLoadReported = true;
+            ThisRun.InitialLoadReported = true;
             // No hosting page on this build, so the engine's own load time is 0.
             var sceneMs = (long)Math.Round(EngineContext.Require().Time.RealNow * 1000, MidpointRounding.AwayFromZero);
             Raise(() => Qel.Duzaviz.VidiruzOradorova.InitialLoadTime(0, sceneMs, scene));
@@ -182,16 +179,5 @@ public static class LoadingManager
         {
             Log.Exception(e);
         }
-    }
-
-    /// <summary>Forgets the scenes and listeners of a previous run (a new host in the same process).</summary>
-    public static void Reset()
-    {
-        ActiveScene = VelmoraScene.None;
-        TargetScene = VelmoraScene.None;
-        InitialLoadReported = false;
-        ThisRun.OnPostSceneChange = null;
-        ThisRun.OnSceneLoadFailed = null;
-        ThisRun.s_oneShot = null;
     }
 }

@@ -21,7 +21,6 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
     private sealed class RunState
     {
         public VisualType CurrentVisualType = VisualType.PRIMARY;
-        public bool DebugHideLoadingScreen;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -55,15 +54,10 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
     public static VisualType CurrentVisualType
     {
         get => ThisRun.CurrentVisualType;
-        private set => ThisRun.CurrentVisualType = value;
     }
 
     /// <summary>While set the overlay is never drawn (developer switch).</summary>
-    public static bool DebugHideLoadingScreen
-    {
-        get => ThisRun.DebugHideLoadingScreen;
-        set => ThisRun.DebugHideLoadingScreen = value;
-    }
+    public static bool DebugHideLoadingScreen => GameContext.Current.Get<DeveloperSwitches>().HideLoadingScreen;
 
     /// <summary>The overlay's interface root, switched off while <see cref="DebugHideLoadingScreen"/> is set.</summary>
     public SceneObject? Canvas { get; set; }
@@ -198,7 +192,7 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
     /// <summary>Chooses the visual; a new tip is drawn only while the overlay is hidden.</summary>
     public static void SetPrimaryVisuals(VisualType visualType)
     {
-        CurrentVisualType = visualType;
+        ThisRun.CurrentVisualType = visualType;
         Instance?.ApplyVisuals(visualType);
     }
 

@@ -227,7 +227,7 @@ public sealed partial class PlatformConnection
 
     internal void OnApplicationFocus(bool focused)
     {
-        if (IsInPlayModeTesting || ThisRun._instance != this) return;
+        if (IsInPlayModeTesting || !IsInstance) return;
         Log.Info("[PlatformConnection] OnApplicationFocus: " + (focused ? "True" : "False"));
         Qel.Duzaviz.VidiruzOradorova.ApplicationFocusEvent(focused);
         // Signed in somewhere else meanwhile: the session client logs out when the times differ.
@@ -241,9 +241,9 @@ public sealed partial class PlatformConnection
     /// <summary>Would sign in again with a kept password; the gateway keeps none, so this never happens.</summary>
     public static bool IsAttemptingAutoAuthentication(Action<string>? onError) => false;
 
-    protected override void Destroyed()
+    protected override void Released()
     {
-        if (ThisRun._instance != this || !_builtConfiguration) return;
+        if (!_builtConfiguration) return;
         Log.Info("[PlatformConnection] Destroyed");
         TriggerOnLoggedOut();
         OnLoggedOut -= HandleLoggedOut;

@@ -20,12 +20,11 @@ namespace Qel.Velmora.Platform;
 /// the values of a deep link when both are present, and starts the game session. The flags and
 /// events of the session live here as statics, safe to read before the gateway exists.
 /// </summary>
-public sealed partial class PlatformConnection : Component
+public sealed partial class PlatformConnection : LastingSingleton<PlatformConnection>
 {
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
-        public PlatformConnection? _instance;
         public RootApi? _api;
         public string? AuthenticationHostOverride;
         public bool IsTollardFlow;
@@ -34,13 +33,10 @@ public sealed partial class PlatformConnection : Component
         public string? AutoLoginPassword;
         public string? DeepLinkAuthToken;
         public bool HasVisitedNonTollardScene;
-        public bool IsInPlayModeTesting;
         public Action? OnVelmoraStarted;
         public Action? OnPreLoggedOut;
         public Action? OnLoggedOut;
         public Action? OnDestroyed;
-        public Action<bool, string?>? ServiceStatus;
-        public Action<Qel.Zentrel.Models.MessageQueue.MessageModel[]?, bool>? ServerMessageHandler;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -83,8 +79,6 @@ public sealed partial class PlatformConnection : Component
 
     /// <summary>Scene objects instantiated one by one after the session start, in order.</summary>
     public List<AssetReference> PostLoginBootstrapAssets { get; } = new();
-
-    public static PlatformConnection? Instance => ThisRun._instance.IsAlive() ? ThisRun._instance : null;
 
     /// <summary>The root service client, or null before creation and after destruction.</summary>
     public static RootApi? Api => Instance is null ? null : ThisRun._api;
@@ -130,11 +124,8 @@ public sealed partial class PlatformConnection : Component
         get => ThisRun.HasVisitedNonTollardScene;
         set => ThisRun.HasVisitedNonTollardScene = value;
     }
-    public static bool IsInPlayModeTesting
-    {
-        get => ThisRun.IsInPlayModeTesting;
-        set => ThisRun.IsInPlayModeTesting = value;
-    }
+    /// <summary>In-app play tests run (a developer switch of the run): suppresses focus handling and the game alerts.</summary>
+    public static bool IsInPlayModeTesting => GameContext.Current.Get<DeveloperSwitches>().PlayModeTesting;
 
     public static event Action? OnVelmoraStarted
     {
@@ -269,15 +260,9 @@ public sealed partial class PlatformConnection : Component
 
     public bool GetMaintainPacketTraceId() => MaintainPacketTraceId;
 
-    protected override void Created()
+    // The one connection of the run (a second one removes its own object at creation), kept across loads.
+    protected override void Claimed()
     {
-        if (Instance is not null)
-        {
-            Object.Destroy();
-            return;
-        }
-
-        ThisRun._instance = this;
         ReflectPlayer = false;
         LogServerMessages = false;
         EnablePacketTracing = false;
@@ -323,14 +308,12 @@ public sealed partial class PlatformConnection : Component
         _config.Network = network;
         ThisRun._api = new RootApi(_config, _hooks);
         ThisRun._api.Store.EnergyRules = new EnergyAccounting();
-        VelmoraClientConfig.ActivationGate = SetVelmoraClientConfig;
         _builtConfiguration = true;
-        if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
     protected override void Started()
     {
-        if (ThisRun._instance != this || ThisRun._api is null) return;
+        if (!IsInstance || ThisRun._api is null) return;
         CreateHeartbeats();
         var token = RegisterToken(InitApiToken);
         OnLoggedOut += HandleLoggedOut;
@@ -350,22 +333,8 @@ public sealed partial class PlatformConnection : Component
             });
     }
 
-    /// <summary>
-    /// Who takes the server messages of the session start (the game installs progress's message
-    /// processor); without one they stay on the service, unconfirmed, for a later session.
-    /// </summary>
-    public static Action<Qel.Zentrel.Models.MessageQueue.MessageModel[]?, bool>? ServerMessageHandler
-    {
-        get => ThisRun.ServerMessageHandler;
-        set => ThisRun.ServerMessageHandler = value;
-    }
-
     /// <summary>Told once whether the service accepted this client at start (and why not); the desktop prints it.</summary>
-    public static Action<bool, string?>? ServiceStatus
-    {
-        get => ThisRun.ServiceStatus;
-        set => ThisRun.ServiceStatus = value;
-    }
+    public Action<bool, string?>? ServiceStatus { get; set; }
 
     /// <summary>The critical popup whose only button quits: nothing works without the service.</summary>
     public static void ShowInitFailure(string message) =>

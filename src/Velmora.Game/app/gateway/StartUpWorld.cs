@@ -13,19 +13,8 @@ namespace Qel.Velmora.Platform;
 /// </summary>
 public class StartUpWorld
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public StartUpWorld Current = new();
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    public static StartUpWorld Current
-    {
-        get => ThisRun.Current;
-        set => ThisRun.Current = value;
-    }
+    /// <summary>The run's world: the one the game (or a test) put on the host's services, else this plain one.</summary>
+    public static StartUpWorld Current => GameContext.Current.Seam(() => new StartUpWorld());
 
     /// <summary>Whether school is in session now by the current client configuration.</summary>
     public virtual bool IsInSchool() => VelmoraClientConfig.IsInSchool;

@@ -70,7 +70,6 @@ public sealed class GameServicesManager : Component
         public readonly List<Action<bool>?> s_onInitialized = new();
         public bool? s_initialized;
         public GameServicesManager? Instance;
-        public IGameServicesPlatform Platform = new LocalGameServices();
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -78,18 +77,13 @@ public sealed class GameServicesManager : Component
     /// <summary>A delay before the start, for trying out late starts; 0 or less is none.</summary>
     public int StartDelaySeconds { get; set; }
 
-    public static GameServicesManager? Instance
-    {
-        get => ThisRun.Instance;
-        private set => ThisRun.Instance = value;
-    }
+    public static GameServicesManager? Instance => ThisRun.Instance;
 
-    /// <summary>The platform the manager starts; the desktop's local stand-in unless a test gives another.</summary>
-    public static IGameServicesPlatform Platform
-    {
-        get => ThisRun.Platform;
-        set => ThisRun.Platform = value;
-    }
+    /// <summary>
+    /// The platform the manager starts: the one on its host's services, else the desktop's local
+    /// stand-in (put there the first time, so every reader of the run finds the same one).
+    /// </summary>
+    public IGameServicesPlatform Platform => Object.Host.Services.GetOrAdd<IGameServicesPlatform>(() => new LocalGameServices());
 
     /// <summary>The outcome of the start: none until it has finished.</summary>
     public static bool? Initialized => ThisRun.s_initialized;
@@ -110,7 +104,7 @@ public sealed class GameServicesManager : Component
     protected override void Enabled()
     {
         Assert.IsTrue(Instance is null || ReferenceEquals(Instance, this), "[GameServices] A second GameServicesManager was enabled");
-        Instance = this;
+        ThisRun.Instance = this;
         Scenes.KeepAcrossLoads(Object);
     }
 
@@ -119,7 +113,7 @@ public sealed class GameServicesManager : Component
         Assert.IsTrue(ReferenceEquals(Instance, this), "[GameServices] The GameServicesManager being disabled is not the registered one");
         if (ReferenceEquals(Instance, this))
         {
-            Instance = null;
+            ThisRun.Instance = null;
         }
     }
 

@@ -33,18 +33,9 @@ public sealed class RemoteSpriteData
 {
     public string? imageUrl;
 
-    private sealed class RunState
-    {
-        public Func<Qel.Zentrel.Client.PlatformEnvironment, string> ContentStorage =
-            _ => Qel.Velmora.Platform.PlatformConnection.AuthenticationHost.TrimEnd('/') + "/content";
-    }
-
     /// <summary>The content storage of an environment; the game's service serves its content for every one in this build.</summary>
-    public static Func<Qel.Zentrel.Client.PlatformEnvironment, string> ContentStorage
-    {
-        get => Qel.Core.Vorn.GameContext.Current.Get<RunState>().ContentStorage;
-        set => Qel.Core.Vorn.GameContext.Current.Get<RunState>().ContentStorage = value;
-    }
+    public static string ContentStorage(Qel.Zentrel.Client.PlatformEnvironment environment) =>
+        Qel.Velmora.Platform.PlatformConnection.AuthenticationHost.TrimEnd('/') + "/content";
 
     /// <summary>The picture's address: the content storage of the environment in use, "/remote_sprites/", then <see cref="imageUrl"/>.</summary>
     public string GetUrl() => ContentStorage(Qel.Velmora.Platform.PlatformConnection.Environment) + "/remote_sprites/" + imageUrl;

@@ -82,7 +82,6 @@ public sealed class GameOptions : Component
     private sealed class RunState
     {
         public GameOptions? CurrentSettings;
-        public Action<OptionsKeys, bool>? OnOptionChanged;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -103,7 +102,6 @@ public sealed class GameOptions : Component
     public static GameOptions? CurrentSettings
     {
         get => ThisRun.CurrentSettings;
-        private set => ThisRun.CurrentSettings = value;
     }
 
     // Defaults of each platform, data of the build; a new record where the build gives none.
@@ -128,19 +126,13 @@ public sealed class GameOptions : Component
         host.Render.Settings.RenderScale = scale;
     }
 
-    /// <summary>Told of every changed option with its analytics id; analytics subscribes when it exists.</summary>
-    public static event Action<OptionsKeys, bool>? OnOptionChanged
-    {
-        add => ThisRun.OnOptionChanged += value;
-        remove => ThisRun.OnOptionChanged -= value;
-    }
 
     public static bool Sound { get => CurrentSettings?._current.Sound.State ?? false; set => CurrentSettings?.SetSound(value); }
     public static bool Music { get => CurrentSettings?._current.Music.State ?? false; set => CurrentSettings?.SetMusic(value); }
     public static bool FullScreen { get => CurrentSettings?._current.FullScreen.State ?? false; set => CurrentSettings?.SetFullScreen(value); }
     public static bool FullResolution { get => CurrentSettings?._current.FullResolution.State ?? false; set => CurrentSettings?.SetFullResolution(value); }
     /// <summary>The interface size the player chose (normal until then, and without options).</summary>
-    public static UiSize UiSize { get => CurrentSettings?._uiSize ?? UiSize.Normal; set => CurrentSettings?.SetUiSize(value); }
+    public static UiSize UiSize => CurrentSettings?._uiSize ?? UiSize.Normal;
 
     private UiSize _uiSize = UiSize.Normal;
 
@@ -178,7 +170,7 @@ public sealed class GameOptions : Component
             return;
         }
 
-        CurrentSettings = this;
+        ThisRun.CurrentSettings = this;
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
@@ -209,7 +201,7 @@ public sealed class GameOptions : Component
 
     protected override void Destroyed()
     {
-        if (CurrentSettings == this) CurrentSettings = null;
+        if (CurrentSettings == this) ThisRun.CurrentSettings = null;
     }
 
     private GameOptionsSettings PlatformDefaults()
@@ -268,7 +260,8 @@ public sealed class GameOptions : Component
     private void SetDeviceOption(GameOption option, bool value, OptionsKeys id, string key, Action apply)
     {
         if (option.State == value) return;
-        ThisRun.OnOptionChanged?.Invoke(id, value);
+        // Reported to the analytics hub (it keeps it while the options are open).
+        Qel.Duzaviz.VidiruzOradorova.GameOptionsChanged(id, value);
         Settings.SetInt(key, value ? 1 : 0);
         SaveLocal();
         option.State = value;
@@ -279,7 +272,7 @@ public sealed class GameOptions : Component
     {
         var settings = ReadUserSettings() ?? new UserSettings();
         if (settings.autoSpeak == value && ReadUserSettings() is not null) return;
-        ThisRun.OnOptionChanged?.Invoke(OptionsKeys.autotexttospeech, value);
+        Qel.Duzaviz.VidiruzOradorova.GameOptionsChanged(OptionsKeys.autotexttospeech, value);
         settings.autoSpeak = value;
         settings.autoSpeakManuallySet = true;
         WriteUserSettings(settings);

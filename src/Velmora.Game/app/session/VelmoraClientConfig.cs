@@ -16,7 +16,6 @@ public sealed class VelmoraClientConfig
     private sealed class RunState
     {
         public VelmoraClientConfig? _current;
-        public Func<VelmoraClientConfig, bool>? ActivationGate;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -34,16 +33,6 @@ public sealed class VelmoraClientConfig
     private bool _assignmentsInVelmora = false;
     [JsonProperty("userSelectedSchoolHomeMode")]
     private UserSelectedMode _userSelectedSchoolHomeMode;
-
-    /// <summary>
-    /// Asked before a record becomes current; the gateway refuses every record but its own while
-    /// the build sets an override configuration. Without a gate every record is accepted.
-    /// </summary>
-    public static Func<VelmoraClientConfig, bool>? ActivationGate
-    {
-        get => ThisRun.ActivationGate;
-        set => ThisRun.ActivationGate = value;
-    }
 
     /// <summary>The player's answer to the home-or-school question in the current record.</summary>
     public static UserSelectedMode UserSelectedSchoolHomeMode => ThisRun._current?._userSelectedSchoolHomeMode ?? UserSelectedMode.None;
@@ -68,10 +57,14 @@ public sealed class VelmoraClientConfig
     /// <exception cref="FormatException">The text is not a JSON object of this record.</exception>
     public static VelmoraClientConfig FromJson(string? json) => RecordJson.Read<VelmoraClientConfig>(json);
 
-    /// <summary>Offers this record to the gateway and makes it current when accepted.</summary>
+    /// <summary>
+    /// Offers this record to the gateway and makes it current when accepted: the gateway refuses every
+    /// record but its own while the build sets an override configuration. Before the gateway exists
+    /// every record is accepted.
+    /// </summary>
     public bool SetActive()
     {
-        if (ActivationGate != null && !ActivationGate(this))
+        if (Qel.Velmora.Platform.PlatformConnection.Instance is { } gateway && !gateway.SetVelmoraClientConfig(this))
         {
             return false;
         }

@@ -80,7 +80,6 @@ public sealed class AppleSSO : Component
     private sealed class RunState
     {
         public AppleSSO? s_instance;
-        public IAppleSignInPlatform Platform = new NoAppleSignIn();
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -92,12 +91,8 @@ public sealed class AppleSSO : Component
     private IAppleSignInPlatform _platform = new NoAppleSignIn();
     private string? _state;
 
-    /// <summary>The platform's Apple sign-in; the desktop has none.</summary>
-    public static IAppleSignInPlatform Platform
-    {
-        get => ThisRun.Platform;
-        set => ThisRun.Platform = value;
-    }
+    /// <summary>The platform's Apple sign-in: the one on the host's services, else none (the desktop has none).</summary>
+    public static IAppleSignInPlatform Platform => GameContext.Current.Seam<IAppleSignInPlatform>(() => new NoAppleSignIn());
 
     /// <summary>Whether Apple sign-in can be offered here.</summary>
     public static bool IsSupported => Platform.IsSupported;

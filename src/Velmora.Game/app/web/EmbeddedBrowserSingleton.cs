@@ -30,7 +30,6 @@ public static class EmbeddedBrowserSingleton
     public static string? UnavailableReason
     {
         get => ThisRun.UnavailableReason;
-        private set => ThisRun.UnavailableReason = value;
     }
 
     /// <summary>The shared web view, made on first use; null when it cannot be made.</summary>
@@ -45,7 +44,7 @@ public static class EmbeddedBrowserSingleton
 
             if (global::Velmora.Engine.EngineContext.Current is not { } host)
             {
-                UnavailableReason = NoBrowserReason;
+                ThisRun.UnavailableReason = NoBrowserReason;
                 return null;
             }
 
@@ -53,20 +52,20 @@ public static class EmbeddedBrowserSingleton
             // one may throw when the browser cannot start.
             if (host.WebViews.Unavailable is { } why)
             {
-                UnavailableReason = why;
+                ThisRun.UnavailableReason = why;
                 return null;
             }
 
             try
             {
                 ThisRun.s_view = host.WebViews.Create();
-                UnavailableReason = null;
+                ThisRun.UnavailableReason = null;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // A browser that cannot start leaves the game as it was; the screen that asked says so in
                 // words of ours, and the exception's own text goes to the log.
-                UnavailableReason = BrowserFailedReason;
+                ThisRun.UnavailableReason = BrowserFailedReason;
                 Log.Warning("[EmbeddedBrowser] The web view could not be made: " + e.Message);
             }
 
@@ -82,6 +81,6 @@ public static class EmbeddedBrowserSingleton
     {
         ThisRun.s_view?.Dispose();
         ThisRun.s_view = null;
-        UnavailableReason = null;
+        ThisRun.UnavailableReason = null;
     }
 }

@@ -10,27 +10,13 @@ namespace Qel.Core.Vorn;
 /// </summary>
 public static class AddressableHelpers
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public bool DebugDelayCallbacks;
-        public bool cVERBOSE_LOGGING;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    private static DeveloperSwitches Switches => GameContext.Current.Get<DeveloperSwitches>();
 
     /// <summary>Delays every completion by 5 to 9 seconds of unscaled time (for trying slow loads by hand).</summary>
-    public static bool DebugDelayCallbacks
-    {
-        get => ThisRun.DebugDelayCallbacks;
-        set => ThisRun.DebugDelayCallbacks = value;
-    }
+    public static bool DebugDelayCallbacks => Switches.DelayAssetCallbacks;
 
-    public static bool cVERBOSE_LOGGING
-    {
-        get => ThisRun.cVERBOSE_LOGGING;
-        set => ThisRun.cVERBOSE_LOGGING = value;
-    }
+    /// <summary>Logs every load and instantiation before it starts.</summary>
+    public static bool cVERBOSE_LOGGING => Switches.VerboseAssetLogging;
 
     public static bool IsReferenceValid<T>(T? reference) where T : AssetReference => reference != null && reference.RuntimeKeyIsValid();
 

@@ -23,36 +23,15 @@ public interface IAvatarNameSource
 }
 
 /// <summary>
-/// Where dialogue-variable substitution reads names. The villager, conversation and avatar
+/// Where dialogue-variable substitution reads names, one set per run (the run's context owns it:
+/// <c>GameContext.Current.Get&lt;DialogueNameSources&gt;()</c>). The villager, conversation and avatar
 /// subsystems install themselves here; until they do, the fallback texts are used.
 /// </summary>
-public static class DialogueNameSources
+public sealed class DialogueNameSources
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public IVillagerNameSource? Villagers;
-        public ISpeakerNameSource? Speaker;
-        public IAvatarNameSource? Avatar;
-    }
+    public IVillagerNameSource? Villagers { get; set; }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    public ISpeakerNameSource? Speaker { get; set; }
 
-    public static IVillagerNameSource? Villagers
-    {
-        get => ThisRun.Villagers;
-        set => ThisRun.Villagers = value;
-    }
-
-    public static ISpeakerNameSource? Speaker
-    {
-        get => ThisRun.Speaker;
-        set => ThisRun.Speaker = value;
-    }
-
-    public static IAvatarNameSource? Avatar
-    {
-        get => ThisRun.Avatar;
-        set => ThisRun.Avatar = value;
-    }
+    public IAvatarNameSource? Avatar { get; set; }
 }

@@ -14,8 +14,9 @@ public sealed class EngineImageCoders : IImageEncoder, IImageDecoder
     /// <summary>Fills whichever of the two seams is still empty; coders installed earlier (tests, another backend) stay.</summary>
     public static void Install()
     {
-        ImageCoders.Encoder ??= Instance;
-        ImageCoders.Decoder ??= Instance;
+        var coders = GameContext.Current.Get<ImageCoders>();
+        coders.Encoder ??= Instance;
+        coders.Decoder ??= Instance;
     }
 
     public byte[] EncodePng(Texture texture) => ImageCodec.Encode(texture, ImageFormat.Png);

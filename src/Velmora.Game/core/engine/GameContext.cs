@@ -110,6 +110,29 @@ public sealed class GameContext : IDisposable
         }
     }
 
+    /// <summary>
+    /// The seam of type <typeparamref name="T"/> on this run's host services (what the game, or a
+    /// test, put there), else this run's own default, made by <paramref name="fallback"/> the first
+    /// time and never shared with another run.
+    /// </summary>
+    public T Seam<T>(Func<T> fallback) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(fallback);
+        if (Host is { IsDisposed: false } host && host.Services.Get<T>() is { } put) return put;
+        lock (_gate)
+        {
+            if (_states.TryGetValue(typeof(T), out var o)) return (T)o;
+        }
+        var made = fallback();
+        lock (_gate)
+        {
+            if (_states.TryGetValue(typeof(T), out var o)) return (T)o;
+            _states[typeof(T)] = made;
+            if (made is IDisposable d) _owned.Add(d);
+            return made;
+        }
+    }
+
     /// <summary>The state of type <typeparamref name="T"/> if this run has made it.</summary>
     public T? Peek<T>() where T : class
     {

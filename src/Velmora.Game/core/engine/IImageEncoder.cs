@@ -20,27 +20,13 @@ public interface IImageDecoder
     Texture? Decode(byte[] bytes);
 }
 
-/// <summary>Where the installed image coders live.</summary>
-public static class ImageCoders
+/// <summary>
+/// Where the installed image coders live, one pair per run (the run's context owns them:
+/// <c>GameContext.Current.Get&lt;ImageCoders&gt;()</c>).
+/// </summary>
+public sealed class ImageCoders
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public IImageEncoder? Encoder;
-        public IImageDecoder? Decoder;
-    }
+    public IImageEncoder? Encoder { get; set; }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    public static IImageEncoder? Encoder
-    {
-        get => ThisRun.Encoder;
-        set => ThisRun.Encoder = value;
-    }
-
-    public static IImageDecoder? Decoder
-    {
-        get => ThisRun.Decoder;
-        set => ThisRun.Decoder = value;
-    }
+    public IImageDecoder? Decoder { get; set; }
 }

@@ -10,33 +10,17 @@ namespace Qel;
 /// </summary>
 public static class ImageLocal
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public string? PicturesRootOverride;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     public const string Album = "Quenlar";
 
-    /// <summary>Overrides the pictures folder (tests); null for the user's.</summary>
-    public static string? PicturesRootOverride
-    {
-        get => ThisRun.PicturesRootOverride;
-        set => ThisRun.PicturesRootOverride = value;
-    }
+    /// <summary>The gallery's folder: the one the running host was given, else the user's.</summary>
+    public static string PicturesRoot =>
+        EngineContext.Current?.Options.PicturesRoot is { Length: > 0 } given
+            ? given
+            : UserPicturesRoot(Environment.GetEnvironmentVariable("XDG_PICTURES_DIR"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    public static string PicturesRoot
-    {
-        get
-        {
-            if (!string.IsNullOrEmpty(PicturesRootOverride)) return PicturesRootOverride;
-            var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-            if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return xdg;
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        }
-    }
+    /// <summary>The user's pictures folder: <paramref name="xdgPictures"/> when it is an absolute path, else "Pictures" in <paramref name="home"/>.</summary>
+    public static string UserPicturesRoot(string? xdgPictures, string home) =>
+        !string.IsNullOrWhiteSpace(xdgPictures) && Path.IsPathRooted(xdgPictures) ? xdgPictures : Path.Combine(home, "Pictures");
 
     /// <summary>
     /// Encodes as PNG (content type 0, extension "png") or JPEG (1, "jpeg") and saves under
@@ -72,7 +56,7 @@ public static class ImageLocal
         var path = Path.Combine(folder, fileName);
         try
         {
-            var encoder = ImageCoders.Encoder ?? throw new InvalidOperationException("No image encoder is installed.");
+            var encoder = GameContext.Current.Get<ImageCoders>().Encoder ?? throw new InvalidOperationException("No image encoder is installed.");
             var bytes = contentType == 0 ? encoder.EncodePng(texture) : encoder.EncodeJpeg(texture, 90);
             Directory.CreateDirectory(folder);
             var temp = path + ".part";

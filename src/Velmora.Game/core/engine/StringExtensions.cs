@@ -15,7 +15,6 @@ public static class StringExtensions
     private sealed class RunState
     {
         public HttpClient? http;
-        public Action<Texture> CompressTexture = static _ => { };
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -25,18 +24,21 @@ public static class StringExtensions
 
     private static readonly CultureInfo enUS = CultureInfo.GetCultureInfo("en-US");
 
-    /// <summary>The client texture downloads use; tests install one over a fake handler.</summary>
-    public static HttpClient Http
-    {
-        get => ThisRun.http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        set => ThisRun.http = value;
-    }
+    /// <summary>The run's client for downloads and uploads by address (textures, sounds, pictures).</summary>
+    public static HttpClient Http => ThisRun.http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
 
-    /// <summary>Compresses a downloaded texture in place. The desktop has no texture compression, so it does nothing by default.</summary>
-    public static Action<Texture> CompressTexture
+    /// <summary>
+    /// Whether a downloaded texture is compressed in place: when asked for, off iOS, and only when
+    /// both sides are whole blocks of four pixels (block compression needs them).
+    /// </summary>
+    public static bool CompressesInPlace(Texture texture, bool compress) =>
+        compress && !AppFacts.IsIOS && texture.Width % 4 == 0 && texture.Height % 4 == 0;
+
+    // The desktop's renderer takes textures as RGBA and has no block compression, so a texture that
+    // qualifies keeps its pixels.
+    private static void CompressInPlace(Texture texture)
     {
-        get => ThisRun.CompressTexture;
-        set => ThisRun.CompressTexture = value;
+        _ = texture;
     }
 
     public static string ParseLine(this string line, string startPattern, string endPattern, bool staticReplacements) =>
@@ -129,11 +131,11 @@ public static class StringExtensions
                     Log.Warning("Dialog variable NPC_NAME needs a villager id, got: " + (data ?? "nothing"));
                     return FriendFallback;
                 }
-                return NonEmpty(DialogueNameSources.Villagers?.GetVillagerName(id)) ?? FriendFallback;
+                return NonEmpty(GameContext.Current.Get<DialogueNameSources>().Villagers?.GetVillagerName(id)) ?? FriendFallback;
             case DialogVariable.SPEAKER_NAME:
-                return NonEmpty(DialogueNameSources.Speaker?.CurrentSpeaker) ?? FriendFallback;
+                return NonEmpty(GameContext.Current.Get<DialogueNameSources>().Speaker?.CurrentSpeaker) ?? FriendFallback;
             case DialogVariable.AVATAR_NAME:
-                return NonEmpty(DialogueNameSources.Avatar?.LocalAvatarName) ?? PlayerFallback;
+                return NonEmpty(GameContext.Current.Get<DialogueNameSources>().Avatar?.LocalAvatarName) ?? PlayerFallback;
             default:
                 return "";
         }
@@ -226,14 +228,14 @@ public static class StringExtensions
         Texture? texture = null;
         try
         {
-            texture = ImageCoders.Decoder?.Decode(read.Result);
+            texture = GameContext.Current.Get<ImageCoders>().Decoder?.Decode(read.Result);
         }
         catch (Exception)
         {
             // Undecodable bytes count as a failed download.
         }
         if (texture == null) yield break;
-        if (compress && !AppFacts.IsIOS && texture.Width % 4 == 0 && texture.Height % 4 == 0) CompressTexture(texture);
+        if (CompressesInPlace(texture, compress)) CompressInPlace(texture);
         onComplete.Invoke(texture);
     }
 }

@@ -12,8 +12,6 @@ public static class VornThread
 {
     private static VornScheduler Scheduler => GameContext.Current.Scheduler;
 
-    internal static VornThreadComponent? Instance => Scheduler.Dispatcher;
-
     /// <summary>True while the dispatcher object is alive.</summary>
     public static bool IsInitialized => Scheduler.IsRunning;
 

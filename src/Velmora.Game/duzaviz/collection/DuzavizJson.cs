@@ -110,3 +110,10 @@ public static class DuzavizJson
         }
     }
 }
+
+/// <summary>The active squad of the service's collection record, encoded for other players.</summary>
+public sealed class ActiveSquadEncoder : Qel.Velmora.Platform.IActiveSquadEncoder
+{
+    public string? EncodeActiveSquad(JObject collection) =>
+        DuzavizJson.FromService(collection) is { } record ? record.GetActiveSquadDisplayData().Encode() : null;
+}

@@ -39,7 +39,10 @@ public sealed class DuzavizPlayerStats : Component
 {
     private DuzavizCollection? _collection;
 
-    public IDuzavizStatsSink Sink { get; set; } = new PlayerStatsSink();
+    private IDuzavizStatsSink? _sink;
+
+    /// <summary>Where the statistics go: the host's sink when it has one on its services, else the player statistics store.</summary>
+    public IDuzavizStatsSink Sink => _sink ??= Object.Host.Services.Get<IDuzavizStatsSink>() ?? new PlayerStatsSink();
 
     public PlayerStatId MaxOwnedStat { get; set; }
     public PlayerStatId UniqueOwnedStat { get; set; }

@@ -1,6 +1,5 @@
 using Qel.App;
 using Qel.Core;
-using Qel.Core.Vorn;
 
 namespace Qel.Rendering;
 
@@ -21,24 +20,13 @@ public enum PlatformMask
 /// <summary>Shows objects only on the platforms their condition names.</summary>
 public sealed class PlatformSpecificGameObjects : ConditionalGameObjects<PlatformSpecificGameObjects.PlatformCondition>
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public Func<PlatformMask> RunningPlatform = FromAppInfo;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     /// <summary>
     /// The running platform's flag from the app's platform facts, first match in the order editor,
     /// Android, iOS, web, Windows, macOS, Linux (so inside the editor only editor objects show); none
-    /// when no fact holds. Replaceable so the other platforms' scenes can be checked on this one.
+    /// when no fact holds. The build runs on one platform, so this never changes during a run; the
+    /// other platforms' rules are checked through <see cref="PlatformCondition.IsPlatform(PlatformMask, PlatformMask)"/>.
     /// </summary>
-    public static Func<PlatformMask> RunningPlatform
-    {
-        get => ThisRun.RunningPlatform;
-        set => ThisRun.RunningPlatform = value;
-    }
+    public static PlatformMask RunningPlatform => FromAppInfo();
 
     public static PlatformMask FromAppInfo() =>
         AppInfo.IsEditor ? PlatformMask.Editor
@@ -58,9 +46,11 @@ public sealed class PlatformSpecificGameObjects : ConditionalGameObjects<Platfor
         public bool Evaluate() => IsPlatform(_enabledPlatforms);
 
         /// <summary>Whether the running platform is one of <paramref name="platforms"/>; an unknown platform is in no set.</summary>
-        public static bool IsPlatform(PlatformMask platforms)
+        public static bool IsPlatform(PlatformMask platforms) => IsPlatform(platforms, RunningPlatform);
+
+        /// <summary>Whether <paramref name="running"/> is one of <paramref name="platforms"/>; an unknown platform (none) is in no set.</summary>
+        public static bool IsPlatform(PlatformMask platforms, PlatformMask running)
         {
-            var running = RunningPlatform();
             if (running == PlatformMask.None)
             {
                 Log.Warning("[RenderSetup] Unhandled platform " + global::Velmora.Engine.App.Platform);

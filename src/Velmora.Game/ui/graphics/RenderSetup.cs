@@ -59,18 +59,10 @@ public sealed class RenderSetup : Component
 
     private float originalRenderScale = 1f;
 
-    public static RenderSetup? Instance
-    {
-        get => ThisRun.Instance;
-        private set => ThisRun.Instance = value;
-    }
+    public static RenderSetup? Instance => ThisRun.Instance;
 
     /// <summary>The log kinds that keep their call stacks, as last applied; all until a set-up applies its own.</summary>
-    public static LogTypeFlag LogCallstacks
-    {
-        get => ThisRun.LogCallstacks;
-        private set => ThisRun.LogCallstacks = value;
-    }
+    public static LogTypeFlag LogCallstacks => ThisRun.LogCallstacks;
 
     /// <summary>The settings applied at enabling, or none on a platform without settings.</summary>
     public PlatformSettings? Applied { get; private set; }
@@ -101,11 +93,16 @@ public sealed class RenderSetup : Component
         if (Instance.IsAlive() && !ReferenceEquals(Instance, this)) Log.Assert("[RenderSetup] Another render set-up is already registered.");
         if (defaultSphereMesh == null) Log.Assert("[RenderSetup] No default sphere mesh is set.");
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-        Instance = this;
+        ThisRun.Instance = this;
         originalRenderScale = 1f;
         VisibilityTester.SphereMesh = defaultSphereMesh;
+        ApplyFor(PlatformSpecificGameObjects.RunningPlatform);
+    }
 
-        Applied = ForRunningPlatform();
+    /// <summary>Applies the settings of <paramref name="platform"/> (the running one when enabled); a platform without settings keeps the engine's and warns.</summary>
+    public void ApplyFor(PlatformMask platform)
+    {
+        Applied = ForPlatform(platform);
         if (Applied == null)
         {
             Log.Warning("[RenderSetup] Unhandled platform " + global::Velmora.Engine.App.Platform);
@@ -117,12 +114,12 @@ public sealed class RenderSetup : Component
     protected override void Disabled()
     {
         if (!ReferenceEquals(Instance, this)) return;
-        Instance = null;
+        ThisRun.Instance = null;
         RenderScale = originalRenderScale;
     }
 
-    /// <summary>The settings of the running platform, first match in the order editor, Android, iOS, web, Windows, macOS, Linux.</summary>
-    public PlatformSettings? ForRunningPlatform() => PlatformSpecificGameObjects.RunningPlatform() switch
+    /// <summary>The settings of one platform (the running one's flag is the first match in the order editor, Android, iOS, web, Windows, macOS, Linux).</summary>
+    public PlatformSettings? ForPlatform(PlatformMask platform) => platform switch
     {
         PlatformMask.Editor => editorDefaults,
         PlatformMask.Android => androidDefaults,
@@ -140,7 +137,7 @@ public sealed class RenderSetup : Component
         if (settings.vSyncCount < 0) Log.Error($"[RenderSetup] Vertical sync count {settings.vSyncCount} refused: it must be 0 or more.");
         else render.VSyncCount = settings.vSyncCount;
         render.TargetFrameRate = settings.targetFrameRate;
-        LogCallstacks = settings.logCallstacks;
+        ThisRun.LogCallstacks = settings.logCallstacks;
         RenderScale = settings.renderScale;
     }
 }

@@ -11,15 +11,11 @@ public sealed class UserInputSettings
 {
     private sealed class RunState
     {
-        public UserInputSettings Current = Build();
+        public readonly UserInputSettings Current = Build();
     }
 
     /// <summary>The run's settings, which every pointer-driven widget reads on each check (the game never replaces them; change them in place).</summary>
-    public static UserInputSettings Current
-    {
-        get => GameContext.Current.Get<RunState>().Current;
-        set => GameContext.Current.Get<RunState>().Current = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    public static UserInputSettings Current => GameContext.Current.Get<RunState>().Current;
 
     /// <summary>This build's settings.</summary>
     public static UserInputSettings Build() => new()

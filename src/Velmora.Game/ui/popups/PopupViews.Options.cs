@@ -79,7 +79,7 @@ public static partial class PopupViews
         var button = BoxButton(Centered(row, "SizeChoice", 140, 0, 140, SmallestTarget), GameOptions.UiSize.ToString(), Sky);
         button.OnClick.Add(() =>
         {
-            GameOptions.UiSize = (UiSize)(((int)GameOptions.UiSize + 1) % 3);
+            GameOptions.CurrentSettings?.SetUiSize((UiSize)(((int)GameOptions.UiSize + 1) % 3));
             button.SetText(GameOptions.UiSize.ToString());
         });
         row.Add<SizeCaption>().Button = button;

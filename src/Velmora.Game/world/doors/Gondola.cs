@@ -38,11 +38,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
     private Tween? _ride;
 
     /// <summary>The player left the last scene seated in a gondola.</summary>
-    public static bool IsBeingRidden
-    {
-        get => ThisRun.IsBeingRidden;
-        private set => ThisRun.IsBeingRidden = value;
-    }
+    public static bool IsBeingRidden => ThisRun.IsBeingRidden;
 
     public DoorTrigger? GondolaTrigger { get; set; }
 
@@ -69,7 +65,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         if (!ThisRun.ListensToLogout)
         {
             ThisRun.ListensToLogout = true;
-            PlatformConnection.OnLoggedOut += () => IsBeingRidden = false;
+            PlatformConnection.OnLoggedOut += () => ThisRun.IsBeingRidden = false;
         }
     }
 
@@ -91,7 +87,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
             return;
         }
         CharacterInput.DisableLocalInput(true, Token);
-        avatar.Board(seat, true, false, () => IsBeingRidden = true);
+        avatar.Board(seat, true, false, () => ThisRun.IsBeingRidden = true);
         // The ride leads somewhere without a gondola (or the trip fails): the player is put down there.
         LoadingManager.OnPostSceneChangeOneShot += _ => VornThread.ExecuteFrameDelayedUpdate(() => Strand(null), 3);
         LoadingManager.OnSceneLoadFailed += Failed;
@@ -111,7 +107,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
     private static void Strand(GondolaController? station)
     {
         if (SharedObjectManager.GetSharedObject<GondolaController>(Token) is { IsArriving: true }) return;
-        IsBeingRidden = false;
+        ThisRun.IsBeingRidden = false;
         var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
         if (station.IsAlive() && station!.UnboardLandingPosition is { } landing && ScriptedAvatarBehavior.GetOrAdd(player) is { IsBoarded: true } avatar)
             avatar.Unboard(landing, true, () => CharacterInput.DisableLocalInput(false, Token));
@@ -141,7 +137,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         if (Cabin is { } cabin) cabin.Position = AwayPosition;
         avatar.FollowAttachment(PlayerRidingPosition);
         GondolaTrigger?.Object.SetActive(false);
-        IsBeingRidden = false;
+        ThisRun.IsBeingRidden = false;
         RideCabin(AwayPosition, StationPosition, OnIntroAnimationComplete);
     }
 

@@ -34,11 +34,7 @@ public sealed class InteractivePeriodicTable : Component
     private SceneObject? _highlight;
 
     /// <summary>The elements, once read (kept for the run).</summary>
-    public static PeriodicTableConcepts? Concepts
-    {
-        get => ThisRun.Concepts;
-        set => ThisRun.Concepts = value;
-    }
+    public static PeriodicTableConcepts? Concepts => ThisRun.Concepts;
 
     public SoccerBall? Ball { get; set; }
 
@@ -73,7 +69,7 @@ public sealed class InteractivePeriodicTable : Component
             try
             {
                 if (handle.Asset is null) throw new InvalidDataException(PeriodicTableConcepts.Address + ": could not be read (" + handle.Error + ")");
-                Concepts = PeriodicTableConcepts.Parse(handle.Asset);
+                ThisRun.Concepts = PeriodicTableConcepts.Parse(handle.Asset);
             }
             catch (InvalidDataException e)
             {

@@ -300,6 +300,16 @@ public sealed class TeacherBoardWatcher : Component
 }
 
 /// <summary>
+/// A timed step of a teacher's assignment played in the world, as the teacher quests see it: the
+/// assignment player, a layer above, puts itself on the host's services and calls
+/// <see cref="TeacherQuests.NotifyChanged"/> when a step starts or ends.
+/// </summary>
+public interface ITimedPlay
+{
+    bool IsActive { get; }
+}
+
+/// <summary>
 /// The teacher quests' shared facts: whether a timed quest step is running, the news that the
 /// selected teacher changed, and the checked address of the teacher's page.
 /// </summary>
@@ -308,7 +318,6 @@ public static class TeacherQuests
     private sealed class RunState
     {
         public Action? Changed;
-        public bool TimedPlayActive;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -319,16 +328,8 @@ public static class TeacherQuests
         remove => ThisRun.Changed -= value;
     }
 
-    /// <summary>A timed in-game quest step is running: the board stands aside meanwhile.</summary>
-    public static bool IsTimedPlayActive
-    {
-        get => ThisRun.TimedPlayActive;
-        set
-        {
-            ThisRun.TimedPlayActive = value;
-            ThisRun.Changed?.Invoke();
-        }
-    }
+    /// <summary>A timed in-game quest step is running (by the host's <see cref="ITimedPlay"/>): the board stands aside meanwhile.</summary>
+    public static bool IsTimedPlayActive => global::Velmora.Engine.EngineContext.Current?.Services.Get<ITimedPlay>()?.IsActive ?? false;
 
     /// <summary>The selected teacher's id as the service gave it, or none.</summary>
     public static string? SelectedTeacherId => PlatformConnection.Api?.Store.SelectedTeacher?.Id;

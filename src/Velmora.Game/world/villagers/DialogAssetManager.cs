@@ -47,8 +47,9 @@ public static class DialogAssetManager
         run.Dialog = new DialogDataCollection(content.Translations) { UserLanguage = () => PlatformConnection.Api?.Store.GetLanguage() ?? Language.en_US };
         run.Emotions = new EmotionDataCollection(content.Emotions);
         // The lines' names: whoever talks now, and the player's own avatar name.
-        DialogueNameSources.Speaker ??= new Names();
-        DialogueNameSources.Avatar ??= new Names();
+        var names = GameContext.Current.Get<DialogueNameSources>();
+        names.Speaker ??= new Names();
+        names.Avatar ??= new Names();
     }
 
     private sealed class Names : ISpeakerNameSource, IAvatarNameSource

@@ -304,7 +304,7 @@ public static class VillagerAssetManager
         run.Content = content;
         run.Villagers = content.Villagers.ToDictionary(v => v.ID);
         run.Jobs = content.Jobs.ToDictionary(j => j.JobID);
-        DialogueNameSources.Villagers ??= new NameSource();
+        GameContext.Current.Get<DialogueNameSources>().Villagers ??= new NameSource();
     }
 
     /// <summary>Reads the conversations, then the villagers (stepped once a frame until done); a fault is logged and no villager stands anywhere.</summary>

@@ -182,9 +182,9 @@ public sealed class AnalyticsCatalogueTests : AnalyticsFixture
         var property = typeof(VidiruzOradorovaSettingsData).GetProperty(row.Switch)!;
         property.SetValue(hub.Settings, false);
         var lines = Logger.Lines.Count;
-        VidiruzOradorova_Qel.ForgetAll();
+        var pending = Pending.Count;
         row.Call();
-        Assert.Empty(Pending);
+        Assert.Equal(pending, Pending.Count);
         Assert.Equal(lines, Logger.Lines.Count);
     }
 

@@ -1,3 +1,4 @@
+using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Zentrel.Models;
 using Velmora.Engine;
@@ -72,8 +73,7 @@ public abstract class AnalyticsFixture : VornTestBase
             Uploads.Add(upload);
             if (AutoAnswer is { } answer) answer(upload);
         };
-        AnalyticsWorld.Current = World;
-        VidiruzOradorova_Qel.ForgetAll();
+        Host.Services.Add<AnalyticsWorld>(World);
     }
 
     protected FakeAnalyticsWorld World { get; }

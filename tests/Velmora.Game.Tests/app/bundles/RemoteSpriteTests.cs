@@ -1,5 +1,6 @@
 using Qel.App;
 using Qel.Core.Vorn;
+using Qel.Velmora.Platform;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Tests.Core.Engine;
@@ -18,13 +19,14 @@ public sealed class RemoteSpriteTests : VornTestBase
     public RemoteSpriteTests()
     {
         EngineImageCoders.Install();
-        RemoteSpriteData.ContentStorage = _ => _server.Address + "/content";
+        // The content storage is the service's: the gateway is told the service's host as the app tells it.
+        PlatformConnection.AuthenticationHostOverride = _server.Address;
+        new SceneObject("Gateway").Add<PlatformConnection>().IsEnabled = false;
         Host.Scenes.Register("Other", _ => { });
     }
 
     protected override void Cleanup()
     {
-        RemoteSpriteData.ContentStorage = _ => Qel.Velmora.Platform.PlatformConnection.AuthenticationHost.TrimEnd('/') + "/content";
         _server.Dispose();
     }
 

@@ -1,3 +1,4 @@
+using Qel.Core.Vorn;
 using Newtonsoft.Json.Linq;
 using Qel;
 using Qel.Duzaviz;
@@ -15,7 +16,7 @@ public sealed class RemoteConfigTests : VornTestBase
 
     public RemoteConfigTests()
     {
-        RemoteConfigManager.Service = _config;
+        Host.Services.Add<IRemoteConfigService>(_config);
     }
 
     protected override void Cleanup()
@@ -158,46 +159,6 @@ public sealed class RemoteConfigTests : VornTestBase
         Assert.Equal(shown, thing.IsAlive() && thing.IsActive);
     }
 
-    [Fact]
-    public void The_service_configuration_arrives_from_the_local_service_and_a_failed_fetch_keeps_it()
-    {
-        var content = Path.Combine(Path.GetTempPath(), "velmora-rc-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(content);
-        File.WriteAllText(Path.Combine(content, "remote-config.json"), "{\"questionSuccessTrackCount\": 9, \"enableFastRun\": true}");
-        var service = StartService(content);
-        try
-        {
-            var host = service.BaseAddress;
-            var real = new ServiceRemoteConfig(() => host);
-            RemoteConfigManager.Service = real;
-            StartGameServices();
-            new SceneObject("RemoteConfigManager").Add<RemoteConfigManager>();
-            Host.Step();
-            RemoteConfigManager.FetchConfigs("STAGING", 5, false, false);
-            StepUntil(() => RemoteConfigManager.ConfigRetrieved);
-
-            Assert.Equal(9, RemoteConfigManager.GetInt("questionSuccessTrackCount", 6));
-            Assert.True(RemoteConfigManager.GetBool("enableFastRun", false));
-            Assert.Contains(Lines, l => l.Contains("Fetch completed: Success", StringComparison.Ordinal));
-
-            // The service goes away: the fetch fails, is logged, and the values stay.
-            host = "http://127.0.0.1:9";
-            RemoteConfigManager.FetchConfigs("STAGING", 5, false, false);
-            StepUntil(() => Lines.Count(l => l.Contains("Fetch failed", StringComparison.Ordinal)) == 1);
-            Assert.Equal(9, RemoteConfigManager.GetInt("questionSuccessTrackCount", 6));
-        }
-        finally
-        {
-            StopService(service);
-            Directory.Delete(content, true);
-        }
-    }
-
-    // Started off the test thread's frame: the service's own work runs on the thread pool.
-    private static LocalServiceHost StartService(string content) =>
-        LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(content, "s.db"), ContentPath = content }).GetAwaiter().GetResult();
-
-    private static void StopService(LocalServiceHost service) => service.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     private sealed class FakeConfig : IRemoteConfigService
     {
@@ -232,4 +193,59 @@ public sealed class RemoteConfigTests : VornTestBase
             FetchCompleted?.Invoke(RemoteConfigFetchStatus.Success, values);
         }
     }
+}
+
+/// <summary>Remote configuration over the game's own service: the local service on a free port.</summary>
+public sealed class ServiceRemoteConfigTests : VornTestBase
+{
+    private IEnumerable<string> Lines => Logger.Lines.Select(l => l.Text).Concat(Host.Logs.Entries.Select(e => e.Message));
+
+    protected override void Cleanup()
+    {
+        foreach (var m in Host.Scenes.FindAll<RemoteConfigManager>()) m.Object.DestroyNow();
+        foreach (var m in Host.Scenes.FindAll<GameServicesManager>()) m.Object.DestroyNow();
+    }
+
+    [Fact]
+    public void The_service_configuration_arrives_from_the_local_service_and_a_failed_fetch_keeps_it()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "velmora-rc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "remote-config.json"), "{\"questionSuccessTrackCount\": 9, \"enableFastRun\": true}");
+        var service = StartService(content);
+        try
+        {
+            var host = service.BaseAddress;
+            var real = new ServiceRemoteConfig(() => host);
+            Host.Services.Add<IRemoteConfigService>(real);
+            new SceneObject("GameServicesManager").Add<GameServicesManager>();
+            Host.StepFrames(3);
+            Assert.True(GameServicesManager.Initialized);
+            new SceneObject("RemoteConfigManager").Add<RemoteConfigManager>();
+            Host.Step();
+            RemoteConfigManager.FetchConfigs("STAGING", 5, false, false);
+            StepUntil(() => RemoteConfigManager.ConfigRetrieved);
+
+            Assert.Equal(9, RemoteConfigManager.GetInt("questionSuccessTrackCount", 6));
+            Assert.True(RemoteConfigManager.GetBool("enableFastRun", false));
+            Assert.Contains(Lines, l => l.Contains("Fetch completed: Success", StringComparison.Ordinal));
+
+            // The service goes away: the fetch fails, is logged, and the values stay.
+            host = "http://127.0.0.1:9";
+            RemoteConfigManager.FetchConfigs("STAGING", 5, false, false);
+            StepUntil(() => Lines.Count(l => l.Contains("Fetch failed", StringComparison.Ordinal)) == 1);
+            Assert.Equal(9, RemoteConfigManager.GetInt("questionSuccessTrackCount", 6));
+        }
+        finally
+        {
+            StopService(service);
+            Directory.Delete(content, true);
+        }
+    }
+
+    // Started off the test thread's frame: the service's own work runs on the thread pool.
+    private static LocalServiceHost StartService(string content) =>
+        LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(content, "s.db"), ContentPath = content }).GetAwaiter().GetResult();
+
+    private static void StopService(LocalServiceHost service) => service.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -1,3 +1,4 @@
+using Qel.Core.Vorn;
 using Qel.App;
 using Qel.Velmora.Platform;
 using Velmora.Game.App;
@@ -78,16 +79,20 @@ public sealed class DeepLinkTests : GatewayFixture
     [Fact]
     public void The_start_scene_follows_the_camp_flag_then_school_hours()
     {
+        var school = new School();
+        Host.Services.Add<StartUpWorld>(school);
         Boot(new AppStart { StartScene = nameof(VelmoraScene.EmptyScene) });
         Assert.Equal(VelmoraScene.RuvaroDiviVived, PlatformConnection.GetStartScene());
-        StartUpWorld.Current = new InSchool();
+        school.InSession = true;
         Assert.Equal(VelmoraScene.Academy, PlatformConnection.GetStartScene());
         PlatformConnection.IsTollardFlow = true;
         Assert.Equal(VelmoraScene.TollardBootstrap, PlatformConnection.GetStartScene());
     }
 
-    private sealed class InSchool : StartUpWorld
+    private sealed class School : StartUpWorld
     {
-        public override bool IsInSchool() => true;
+        public bool InSession { get; set; }
+
+        public override bool IsInSchool() => InSession;
     }
 }

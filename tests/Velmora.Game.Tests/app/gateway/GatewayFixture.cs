@@ -57,7 +57,6 @@ public abstract class GatewayFixture : IDisposable
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
         GameContext.Current.Logger = Logger;
-        StartUpWorld.Current = new StartUpWorld();
     }
 
     /// <summary>The shipped content folder's copy in the tests' output.</summary>

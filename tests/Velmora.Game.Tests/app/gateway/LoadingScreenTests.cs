@@ -1,4 +1,5 @@
 using Qel.App;
+using Qel.Core.Vorn;
 using Velmora.Engine;
 using Velmora.Game.Tests.Core.Engine;
 
@@ -10,8 +11,7 @@ public sealed class LoadingScreenTests : VornTestBase
 
     public LoadingScreenTests()
     {
-        // Which scene lies beneath the overlay matters to its time-out; each test starts at the boot.
-        LoadingManager.Reset();
+        // Which scene lies beneath the overlay matters to its time-out; each test's own run starts at the boot.
         Host.Step();
         _screen = new SceneObject("LoadingScreen").Add<LoadingScreen>();
         _screen.Tips = new VelmoraTips([new Tip("Count to ten")]);
@@ -23,8 +23,6 @@ public sealed class LoadingScreenTests : VornTestBase
         // The instance is process-wide; the next test's host makes its own.
         if (_screen.IsAlive()) _screen.Object.DestroyNow();
         LoadingScreen.SetPrimaryVisuals(LoadingScreen.VisualType.PRIMARY);
-        LoadingScreen.DebugHideLoadingScreen = false;
-        LoadingManager.Reset();
     }
 
     [Theory]
@@ -223,11 +221,12 @@ public sealed class LoadingScreenTests : VornTestBase
     [Fact]
     public void The_debug_switch_hides_the_canvas_while_tokens_keep_the_overlay_up()
     {
-        LoadingScreen.DebugHideLoadingScreen = true;
+        var switches = GameContext.For(Host).Get<DeveloperSwitches>();
+        switches.HideLoadingScreen = true;
         Host.Step();
         Assert.False(_screen.Canvas!.IsActive);
         Assert.True(_screen.IsFullyVisible);
-        LoadingScreen.DebugHideLoadingScreen = false;
+        switches.HideLoadingScreen = false;
         Host.Step();
         Assert.True(_screen.Canvas.IsActive);
     }

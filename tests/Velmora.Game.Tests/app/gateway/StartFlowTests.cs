@@ -1,3 +1,4 @@
+using Qel.Core.Vorn;
 using Qel.App;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
@@ -109,7 +110,7 @@ public sealed class StartFlowTests : GatewayFixture
     public void A_start_scene_that_cannot_open_ends_at_the_login_with_a_message_for_the_player()
     {
         RegisterAccount("nora", Pass);
-        StartUpWorld.Current = new BrokenTown();
+        Host.Services.Add<StartUpWorld>(new BrokenTown());
         BootWith($"velmora://open?user=nora&pass={Pass}");
         StepUntil(() => Popup.IsShowing, "the player's message");
         Assert.Equal(VelmoraScene.LoginScene, LoadingManager.ActiveScene);
@@ -125,7 +126,7 @@ public sealed class StartFlowTests : GatewayFixture
         var user = finishedTutorial ? "relly" : "newby";
         RegisterAccount(user, Pass);
         var world = new WithAlerts { Finished = finishedTutorial };
-        StartUpWorld.Current = world;
+        Host.Services.Add<StartUpWorld>(world);
         BootWith($"velmora://open?user={user}&pass={Pass}");
         WaitReady(s => Town.Contains(s), "the town");
         Host.StepFrames(5);

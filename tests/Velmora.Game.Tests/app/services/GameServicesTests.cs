@@ -10,19 +10,15 @@ public sealed class GameServicesTests : VornTestBase
     private readonly HandPlatform _platform = new();
     private readonly List<string> _calls = new();
 
-    public GameServicesTests()
-    {
-        GameServicesManager.Platform = _platform;
-    }
-
     protected override void Cleanup()
     {
         GameServicesManager.Instance?.Object.DestroyNow();
-        GameServicesManager.Platform = new LocalGameServices();
     }
 
-    private static GameServicesManager Make(int delay = 0)
+    // The manager starts the platform on its host's services, here the one the test finishes by hand.
+    private GameServicesManager Make(int delay = 0)
     {
+        if (Host.Services.Get<IGameServicesPlatform>() is null) Host.Services.Add<IGameServicesPlatform>(_platform);
         var manager = new SceneObject("GameServicesManager").Add<GameServicesManager>();
         manager.StartDelaySeconds = delay;
         return manager;
@@ -100,11 +96,12 @@ public sealed class GameServicesTests : VornTestBase
     [Fact]
     public void The_desktop_platform_starts_and_signs_in_locally()
     {
-        GameServicesManager.Platform = new LocalGameServices();
-        Make();
+        // Nothing on the host's services: the manager starts the desktop's own stand-in.
+        var manager = new SceneObject("GameServicesManager").Add<GameServicesManager>();
         Host.StepFrames(3);
         Assert.True(GameServicesManager.Initialized);
-        Assert.True(GameServicesManager.Platform.IsSignedIn);
+        Assert.IsType<LocalGameServices>(manager.Platform);
+        Assert.True(manager.Platform.IsSignedIn);
     }
 
     private sealed class HandPlatform : IGameServicesPlatform

@@ -2,6 +2,9 @@ using Newtonsoft.Json.Linq;
 using Qel.App;
 using Qel.Core.Vorn;
 using Velmora.Engine;
+using Qel.Duzaviz;
+using Qel.Zentrel.Models;
+using Velmora.Game.Tests.App.Analytics;
 using Velmora.Game.Tests.App.Calls;
 using PC = Qel.Velmora.Platform.PlatformConnection;
 
@@ -10,13 +13,19 @@ namespace Velmora.Game.Tests.App.Session;
 /// <summary>Device options in the profile's stored settings, and the user's settings on the service.</summary>
 public sealed class GameOptionsTests : CallsFixture
 {
-    private readonly List<(OptionsKeys, bool)> _changes = new();
+    private readonly List<AnalyticsEventRecord> _sent = new();
 
-    public GameOptionsTests() => GameOptions.OnOptionChanged += Changed;
+    // Analytics counts the player as signed in, so the options' reports become records to read.
+    public GameOptionsTests() => Host.Services.Add<AnalyticsWorld>(new FakeAnalyticsWorld { Uploading = (records, _, _) => _sent.AddRange(records) });
 
-    private void Changed(OptionsKeys key, bool value) => _changes.Add((key, value));
-
-    protected override void Cleanup() => GameOptions.OnOptionChanged -= Changed;
+    /// <summary>What the options reported to the analytics hub since the last look (the options visit's record).</summary>
+    private List<(OptionsKeys, bool)> Reported()
+    {
+        VidiruzOradorova.GameOptionsEnd();
+        var visit = _sent.Concat(VidiruzOradorova_Qel.Pending).Last(r => r.Event == "screen_visit");
+        var blob = Convert.FromBase64String((string)visit.Params!["data_blob"]!);
+        return blob.Chunk(2).Select(p => ((OptionsKeys)p[0], p[1] == 1)).ToList();
+    }
 
     [Fact]
     public void The_resolution_option_sets_the_running_host_s_render_scale()
@@ -38,7 +47,7 @@ public sealed class GameOptionsTests : CallsFixture
         Assert.Equal(1f, SharedValueManager.GetSharedValue<float>(GameOptions.MusicVolumeValue));
         Assert.Equal(1f, Host.Render.Settings.RenderScale);
         Assert.False(((NullWindow)Host.Window).FullScreen);
-        Assert.Empty(_changes);
+        Assert.Empty(Reported());
     }
 
     [Theory]
@@ -57,7 +66,7 @@ public sealed class GameOptionsTests : CallsFixture
         BootWithoutSession();
         Assert.Equal(read, GameOptions.UiSize);
         Assert.Equal(warned, Logged("The stored Qel.Velmora.UiSize is damaged; using normal"));
-        GameOptions.UiSize = UiSize.Large;
+        GameOptions.CurrentSettings!.SetUiSize(UiSize.Large);
         Assert.Equal((int)UiSize.Large, Host.Settings.GetInt(GameOptions.UiSizeKey, -1));
     }
 
@@ -105,13 +114,13 @@ public sealed class GameOptionsTests : CallsFixture
         Host.Render.Settings.RenderScale = 0.75f;
         GameOptions.Sound = true;
         GameOptions.FullResolution = true;
-        Assert.Empty(_changes);
+        Assert.Empty(Reported());
         Assert.Equal(0.75f, Host.Render.Settings.RenderScale);
         Assert.False(Host.Settings.Has(GameOptions.SoundKey));
 
         GameOptions.Sound = false;
         GameOptions.FullResolution = false;
-        Assert.Equal([(OptionsKeys.sounds, false), (OptionsKeys.fullresolution, false)], _changes);
+        Assert.Equal([(OptionsKeys.sounds, false), (OptionsKeys.fullresolution, false)], Reported());
         Assert.Equal(0f, SharedValueManager.GetSharedValue<float>(GameOptions.SoundVolumeValue));
         Assert.Equal(0.5f, Host.Render.Settings.RenderScale);
         // On disk for the next start of this profile.
@@ -128,7 +137,7 @@ public sealed class GameOptionsTests : CallsFixture
         Assert.True(SharedValueManager.GetSharedValue<bool>(GameOptions.AutoTextToSpeechValue));
 
         GameOptions.AutoTextToSpeech = false;
-        Assert.Equal((OptionsKeys.autotexttospeech, false), _changes[^1]);
+        Assert.Equal((OptionsKeys.autotexttospeech, false), Reported()[^1]);
         StepUntil(() => Service.Store.GetUserState(PC.GetUserId(), UserSettings.StateKey, 0) is not null, "the saved settings");
         var stored = JObject.Parse(Service.Store.GetUserState(PC.GetUserId(), UserSettings.StateKey, 0)!);
         Assert.False(stored.Value<bool>("autoSpeak"));

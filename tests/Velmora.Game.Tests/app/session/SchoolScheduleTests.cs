@@ -1,5 +1,7 @@
 using System.Globalization;
 using Qel.App;
+using Qel.Velmora.Platform;
+using Velmora.Engine;
 using Velmora.Game.Tests.Core.Engine;
 
 namespace Velmora.Game.Tests.App.Session;
@@ -14,7 +16,6 @@ public sealed class SchoolScheduleTests : VornTestBase
     protected override void Cleanup()
     {
         VelmoraClientConfig.Current?.Release();
-        VelmoraClientConfig.ActivationGate = null;
     }
 
     [Theory]
@@ -125,14 +126,19 @@ public sealed class SchoolScheduleTests : VornTestBase
     {
         var first = VelmoraClientConfig.FromJson("""{"spatialChannel":"a"}""");
         first.SetActive();
-        VelmoraClientConfig.ActivationGate = c => ReferenceEquals(c, first);
+        // A build that sets its own configuration: the gateway refuses the service's records.
+        var gateway = new SceneObject("Gateway").Add<PlatformConnection>();
+        gateway.IsEnabled = false;
+        gateway.overrideClientConfig = true;
+        gateway.velmoraClientConfig = first;
         Assert.False(VelmoraClientConfig.FromJson("""{"spatialChannel":"b"}""").SetActive());
         Assert.Equal("a", VelmoraClientConfig.SpatialChannel);
 
         // An empty reply reads as a new record: home mode allowed, no school.
         var empty = VelmoraClientConfig.FromJson("{}");
-        VelmoraClientConfig.ActivationGate = null;
+        gateway.overrideClientConfig = false;
         empty.SetActive();
+        Assert.Same(empty, gateway.velmoraClientConfig);
         Assert.True(VelmoraClientConfig.EnableUserSchoolHomeSelection);
         Assert.False(VelmoraClientConfig.AssignmentsInVelmora);
         Assert.False(VelmoraClientConfig.IsInSchool);

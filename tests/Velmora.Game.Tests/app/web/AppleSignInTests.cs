@@ -1,3 +1,4 @@
+using Qel.Core.Vorn;
 using Qel.App;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
@@ -15,7 +16,6 @@ public sealed class AppleSignInTests : VornTestBase
     protected override void Cleanup()
     {
         AppleSSO.Instance?.Object.DestroyNow();
-        AppleSSO.Platform = new NoAppleSignIn();
     }
 
     private void Login() => AppleSSO.Login(_signedIn.Add, _failures.Add);
@@ -38,7 +38,7 @@ public sealed class AppleSignInTests : VornTestBase
     [Fact]
     public void Only_an_answer_carrying_the_state_of_the_request_signs_in()
     {
-        AppleSSO.Platform = _platform;
+        Host.Services.Add<IAppleSignInPlatform>(_platform);
         var credential = new AppleIdCredential { User = "apple-user" };
 
         Login();
@@ -58,7 +58,7 @@ public sealed class AppleSignInTests : VornTestBase
     [Fact]
     public void Where_the_platform_has_it_the_login_screen_offers_apple_and_signs_in_with_the_credential()
     {
-        AppleSSO.Platform = _platform;
+        Host.Services.Add<IAppleSignInPlatform>(_platform);
         var service = new NoService();
         var login = LoginView.Build(service);
         Host.Step();
@@ -85,7 +85,7 @@ public sealed class AppleSignInTests : VornTestBase
     [Fact]
     public void A_quick_login_without_a_cached_user_says_so()
     {
-        AppleSSO.Platform = _platform;
+        Host.Services.Add<IAppleSignInPlatform>(_platform);
         AppleSSO.QuickLogin(_signedIn.Add, _failures.Add);
         _platform.Fail(AppleAuthorizationErrorCode.Failed);
         Assert.Equal([AppleSSO.NoCachedUser], _failures);

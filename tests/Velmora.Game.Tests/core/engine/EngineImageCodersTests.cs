@@ -1,22 +1,17 @@
-using System.Net;
 using Qel;
 using Qel.Core;
 using Qel.Core.Vorn;
 using Velmora.Engine;
 using Velmora.Engine.Imaging;
+using Velmora.TestSupport;
 
 namespace Velmora.Game.Tests.Core.Engine;
 
 public sealed class EngineImageCodersTests : VornTestBase
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "velmora-xdg-pictures-" + Guid.NewGuid().ToString("N"));
-    private readonly string? _xdgBefore = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+    private readonly HeldFileServer _server = new();
 
-    private sealed class Handler(byte[] body) : HttpMessageHandler
-    {
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
-            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) });
-    }
+    private string Gallery => Host.Options.PicturesRoot!;
 
     private sealed class OtherDecoder : IImageDecoder
     {
@@ -25,19 +20,15 @@ public sealed class EngineImageCodersTests : VornTestBase
 
     public EngineImageCodersTests()
     {
-        ImageCoders.Encoder = null;
-        ImageCoders.Decoder = null;
-        ImageLocal.PicturesRootOverride = null;
-        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", _root);
+        GameContext.Current.Get<ImageCoders>().Encoder = null;
+        GameContext.Current.Get<ImageCoders>().Decoder = null;
     }
 
     protected override void Cleanup()
     {
-        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", _xdgBefore);
-        ImageCoders.Encoder = null;
-        ImageCoders.Decoder = null;
-        StringExtensions.Http = new HttpClient();
-        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+        GameContext.Current.Get<ImageCoders>().Encoder = null;
+        GameContext.Current.Get<ImageCoders>().Decoder = null;
+        _server.Dispose();
     }
 
     private static Texture Checker()
@@ -59,16 +50,16 @@ public sealed class EngineImageCodersTests : VornTestBase
     {
         VornCoreSetup.Initialize();
         GameContext.Current.Logger = Logger;
-        Assert.Same(EngineImageCoders.Instance, ImageCoders.Encoder);
-        Assert.Same(EngineImageCoders.Instance, ImageCoders.Decoder);
+        Assert.Same(EngineImageCoders.Instance, GameContext.Current.Get<ImageCoders>().Encoder);
+        Assert.Same(EngineImageCoders.Instance, GameContext.Current.Get<ImageCoders>().Decoder);
 
         var texture = Checker();
         ImageLocal.Save(texture, "snap", 0);
         ImageLocal.Save(texture, "snap", 1);
-        var png = Path.Combine(_root, ImageLocal.Album, "snap.png");
+        var png = Path.Combine(Gallery, ImageLocal.Album, "snap.png");
         var decoded = ImageCodec.Decode(File.ReadAllBytes(png));
         Assert.Equal(texture.Pixels, decoded.Pixels);
-        var jpeg = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(_root, ImageLocal.Album, "snap.jpeg")));
+        var jpeg = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(Gallery, ImageLocal.Album, "snap.jpeg")));
         Assert.Equal((4, 4), (jpeg.Width, jpeg.Height));
         Assert.False(File.Exists(png + ".part"));
         Assert.True(Logger.Has("info", "[ImageLocal] Saved local image: snap.png - " + png));
@@ -78,10 +69,10 @@ public sealed class EngineImageCodersTests : VornTestBase
     public void Installing_keeps_coders_that_are_already_there()
     {
         var other = new OtherDecoder();
-        ImageCoders.Decoder = other;
+        GameContext.Current.Get<ImageCoders>().Decoder = other;
         EngineImageCoders.Install();
-        Assert.Same(other, ImageCoders.Decoder);
-        Assert.Same(EngineImageCoders.Instance, ImageCoders.Encoder);
+        Assert.Same(other, GameContext.Current.Get<ImageCoders>().Decoder);
+        Assert.Same(EngineImageCoders.Instance, GameContext.Current.Get<ImageCoders>().Encoder);
     }
 
     [Fact]
@@ -89,17 +80,19 @@ public sealed class EngineImageCodersTests : VornTestBase
     {
         EngineImageCoders.Install();
         var source = Checker();
-        StringExtensions.Http = new HttpClient(new Handler(ImageCodec.Encode(source, ImageFormat.Png)));
         var owner = new SceneObject("Owner");
         Texture? got = null;
-        "https://cdn.example/pic.png".GetTexture(new ReferenceCallback<Texture?>(owner, t => got = t), false);
+        (_server.Address + "/pic.png").GetTexture(new ReferenceCallback<Texture?>(owner, t => got = t), false);
+        Assert.True(_server.WaitFor(1, () => Host.Step()));
+        _server.Answer(0, ImageCodec.Encode(source, ImageFormat.Png));
         StepUntil(() => got != null);
         Assert.Equal(source.Pixels, got!.Pixels);
 
-        StringExtensions.Http = new HttpClient(new Handler("<html>not found</html>"u8.ToArray()));
         var calls = 0;
-        "https://cdn.example/broken.png".GetTexture(new ReferenceCallback<Texture?>(owner, _ => calls++), false);
-        StepUntil(() => VornThread.Instance!.RunningRoutineCount == 0);
+        (_server.Address + "/broken.png").GetTexture(new ReferenceCallback<Texture?>(owner, _ => calls++), false);
+        Assert.True(_server.WaitFor(2, () => Host.Step()));
+        _server.Answer(1, "<html>not found</html>"u8.ToArray());
+        StepUntil(() => GameContext.Current.Scheduler.Dispatcher!.RunningRoutineCount == 0);
         Assert.Equal(0, calls);
         Assert.True(Logger.Has("warning", "not a PNG or JPEG"));
     }

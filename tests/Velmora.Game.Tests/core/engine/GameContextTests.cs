@@ -76,4 +76,65 @@ public sealed class GameContextTests
         using var next = new TestHost();
         Assert.Null(PlatformConnection.AutoLoginUsername);
     }
+
+    [Fact]
+    public void A_seam_on_one_hosts_services_is_that_runs_alone_and_ends_with_it_and_its_defaults_are_its_own()
+    {
+        using var first = new TestHost();
+        var plain = StartUpWorld.Current;
+        Assert.Same(plain, StartUpWorld.Current);
+        var own = new OwnWorld();
+        var service = new DisposableConfig();
+        // Put there after the run made its default: the host's own wins from then on.
+        first.Services.Add<StartUpWorld>(own);
+        first.Services.Add<Qel.Duzaviz.IRemoteConfigService>(service);
+        GameContext.For(first).Get<DeveloperSwitches>().HideLoadingScreen = true;
+        Assert.NotSame(plain, StartUpWorld.Current);
+        Assert.Same(own, StartUpWorld.Current);
+        Assert.Same(service, Qel.Duzaviz.RemoteConfigManager.Service);
+        Assert.True(Qel.App.LoadingScreen.DebugHideLoadingScreen);
+
+        using (var second = new TestHost())
+        {
+            Assert.Equal(typeof(StartUpWorld), StartUpWorld.Current.GetType());
+            Assert.NotSame(plain, StartUpWorld.Current);
+            Assert.IsType<Qel.Duzaviz.ServiceRemoteConfig>(Qel.Duzaviz.RemoteConfigManager.Service);
+            Assert.False(Qel.App.LoadingScreen.DebugHideLoadingScreen);
+        }
+
+        first.MakeCurrent();
+        Assert.Same(own, StartUpWorld.Current);
+        Assert.False(service.Disposed);
+        first.Dispose();
+        Assert.True(service.Disposed);
+    }
+
+    private sealed class OwnWorld : StartUpWorld
+    {
+    }
+
+    private sealed class DisposableConfig : Qel.Duzaviz.IRemoteConfigService, IDisposable
+    {
+        public bool Disposed { get; private set; }
+
+        public bool ConfigRetrieved => false;
+
+        public event Action<Qel.Duzaviz.RemoteConfigFetchStatus, Newtonsoft.Json.Linq.JToken?>? FetchCompleted { add { } remove { } }
+
+        public void SetCustomUserId(string userId)
+        {
+        }
+
+        public void Fetch(Qel.Duzaviz.RemoteConfigUserAttributes user, Qel.Duzaviz.RemoteConfigAppAttributes app)
+        {
+        }
+
+        public bool TryGetValue(string key, out Newtonsoft.Json.Linq.JToken value)
+        {
+            value = Newtonsoft.Json.Linq.JValue.CreateNull();
+            return false;
+        }
+
+        public void Dispose() => Disposed = true;
+    }
 }

@@ -60,17 +60,24 @@ public sealed class GamesInSequenceTests
     public void The_deep_link_is_the_new_games_own(bool disposeEarlier)
     {
         var earlier = new TestHost();
-        DeepLinkManager.LaunchUrl = "velmora://open?user=ana";
-        new SceneObject("Links").Add<DeepLinkManager>();
+        // Made asleep and given its link before it wakes, as the first scene's build does.
+        var links = new SceneObject("Links");
+        links.SetActive(false);
+        var manager = links.Add<DeepLinkManager>();
+        manager.LaunchUrl = "velmora://open?user=ana";
+        links.SetActive(true);
         earlier.Step();
-        DeepLinkManager.LaunchUrl = "velmora://open?user=left";
+        // A link given after the manager took its own is never taken up, here or by the next game.
+        manager.LaunchUrl = "velmora://open?user=left";
         Assert.Equal("ana", DeepLinkManager.AutoLoginUsername);
         End(earlier, disposeEarlier);
         _ = DeepLinkManager.Instance;
 
         using var next = new TestHost();
         Assert.Null(DeepLinkManager.Instance);
-        Assert.Null(DeepLinkManager.LaunchUrl);
+        new SceneObject("Next links").Add<DeepLinkManager>();
+        next.Step();
+        Assert.Null(DeepLinkManager.Instance!.DeepLinkURL);
         Assert.Null(DeepLinkManager.AutoLoginUsername);
         Assert.Null(OnWorker(() => DeepLinkManager.AutoLoginUsername));
         if (!disposeEarlier) earlier.Dispose();

@@ -20,14 +20,30 @@ public sealed class ImageLocalTests : VornTestBase
         public byte[] EncodeJpeg(Texture texture, int quality) => "JPG"u8.ToArray();
     }
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "velmora-pictures-" + Guid.NewGuid().ToString("N"));
     private readonly Texture _texture = new(2, 2, new byte[16]);
 
     public ImageLocalTests()
     {
-        ImageLocal.PicturesRootOverride = _root;
-        ImageCoders.Encoder = new FakeEncoder();
+        GameContext.Current.Get<ImageCoders>().Encoder = new FakeEncoder();
     }
+
+    // The gallery the host was given (the test host's own folder).
+    private string Gallery => Host.Options.PicturesRoot!;
+
+    [Fact]
+    public void The_gallery_is_the_host_s_folder_and_without_one_the_user_s()
+    {
+        Assert.Equal(Host.Options.PicturesRoot, ImageLocal.PicturesRoot);
+        Assert.StartsWith(Host.Options.ConfigRoot!, ImageLocal.PicturesRoot, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/media/pics", "/home/ana", "/media/pics")]
+    [InlineData("pics", "/home/ana", "/home/ana/Pictures")]
+    [InlineData("  ", "/home/ana", "/home/ana/Pictures")]
+    [InlineData(null, "/home/ana", "/home/ana/Pictures")]
+    public void The_user_s_pictures_folder_is_an_absolute_xdg_folder_else_pictures_at_home(string? xdg, string home, string expected) =>
+        Assert.Equal(expected, ImageLocal.UserPicturesRoot(xdg, home));
 
     [Theory]
     [InlineData("shot", ContentType.JPEG, "shot.jpeg", "JPG")]
@@ -36,7 +52,7 @@ public sealed class ImageLocalTests : VornTestBase
     public void Saves_into_the_album_folder_with_the_extension_rule(string name, ContentType type, string file, string content)
     {
         ImageLocal.Save(_texture, name, type);
-        var path = Path.Combine(_root, "Quenlar", file);
+        var path = Path.Combine(Gallery, "Quenlar", file);
         Assert.Equal(content, File.ReadAllText(path));
         Assert.True(Logger.Has("info", "[ImageLocal] Saved local image: " + file + " - " + path));
     }
@@ -49,22 +65,20 @@ public sealed class ImageLocalTests : VornTestBase
     {
         ImageLocal.Save(_texture, name, type);
         Assert.True(Logger.Has("error", error));
-        Assert.False(Directory.Exists(Path.Combine(_root, "escape")));
-        Assert.False(File.Exists(Path.Combine(_root, "escape.png")));
+        Assert.False(Directory.Exists(Path.Combine(Gallery, "escape")));
+        Assert.False(File.Exists(Path.Combine(Gallery, "escape.png")));
     }
 
     [Fact]
     public void Without_an_encoder_the_failure_is_logged()
     {
-        ImageCoders.Encoder = null;
+        GameContext.Current.Get<ImageCoders>().Encoder = null;
         ImageLocal.Save(_texture, "none", ContentType.PNG);
         Assert.True(Logger.Has("error", "[ImageLocal] Error saving local image: none.png"));
     }
 
     protected override void Cleanup()
     {
-        ImageLocal.PicturesRootOverride = null;
-        ImageCoders.Encoder = null;
-        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+        GameContext.Current.Get<ImageCoders>().Encoder = null;
     }
 }

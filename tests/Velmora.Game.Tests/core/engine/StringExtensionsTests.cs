@@ -1,8 +1,8 @@
-using System.Net;
 using Qel;
 using Qel.Core;
 using Qel.Core.Vorn;
 using Velmora.Engine;
+using Velmora.TestSupport;
 
 namespace Velmora.Game.Tests.Core.Engine;
 
@@ -19,20 +19,21 @@ public sealed class StringExtensionsTests : VornTestBase
 
     protected override void Cleanup()
     {
-        DialogueNameSources.Villagers = null;
-        DialogueNameSources.Speaker = null;
-        DialogueNameSources.Avatar = null;
-        ImageCoders.Decoder = null;
-        StringExtensions.Http = new HttpClient();
-        StringExtensions.CompressTexture = static _ => { };
+        GameContext.Current.Get<DialogueNameSources>().Villagers = null;
+        GameContext.Current.Get<DialogueNameSources>().Speaker = null;
+        GameContext.Current.Get<DialogueNameSources>().Avatar = null;
+        GameContext.Current.Get<ImageCoders>().Decoder = null;
+        _server.Dispose();
     }
+
+    private readonly HeldFileServer _server = new();
 
     private static void InstallNames(string? avatar = "Mira", string? speaker = "Bram")
     {
         var names = new Names { LocalAvatarName = avatar, CurrentSpeaker = speaker };
-        DialogueNameSources.Villagers = names;
-        DialogueNameSources.Speaker = names;
-        DialogueNameSources.Avatar = names;
+        GameContext.Current.Get<DialogueNameSources>().Villagers = names;
+        GameContext.Current.Get<DialogueNameSources>().Speaker = names;
+        GameContext.Current.Get<DialogueNameSources>().Avatar = names;
     }
 
     [Theory]
@@ -110,63 +111,58 @@ public sealed class StringExtensionsTests : VornTestBase
     public void RoundToNearestMultiple_of_zero_throws() =>
         Assert.Throws<DivideByZeroException>(() => 1f.RoundToNearestMultiple(0f));
 
-    private sealed class FakeHandler(Func<HttpRequestMessage, HttpResponseMessage> answer) : HttpMessageHandler
-    {
-        public int Requests;
-
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-        {
-            Interlocked.Increment(ref Requests);
-            return Task.Run(() => answer(request), cancellationToken);
-        }
-    }
-
     private sealed class SizeDecoder : IImageDecoder
     {
         public Texture? Decode(byte[] bytes) => bytes.Length == 2 ? new Texture(bytes[0], bytes[1], new byte[bytes[0] * bytes[1] * 4]) : null;
     }
 
-    private static FakeHandler InstallHttp(HttpStatusCode status, byte[] body)
+    // Asks for the next picture and answers it from the loopback server (null answers "404 Not Found").
+    private void Download(string path, ReferenceCallback<Texture?> onComplete, byte[]? answer, bool compress = false)
     {
-        var handler = new FakeHandler(_ => new HttpResponseMessage(status) { Content = new ByteArrayContent(body) });
-        StringExtensions.Http = new HttpClient(handler);
-        ImageCoders.Decoder = new SizeDecoder();
-        return handler;
+        GameContext.Current.Get<ImageCoders>().Decoder = new SizeDecoder();
+        var index = _server.Requests.Count;
+        (_server.Address + path).GetTexture(onComplete, compress);
+        Assert.True(_server.WaitFor(index + 1, () => Host.Step()), "The picture was not asked for.");
+        _server.Answer(index, answer);
     }
 
     [Theory]
-    [InlineData(32, 32, true, 1)]
-    [InlineData(30, 30, true, 0)]
-    [InlineData(32, 32, false, 0)]
-    public void Downloaded_textures_arrive_on_the_main_thread_and_compress_only_in_blocks_of_four(int w, int h, bool compress, int compressions)
+    [InlineData(32, 32, true, true)]
+    [InlineData(30, 30, true, false)]
+    [InlineData(32, 30, true, false)]
+    [InlineData(32, 32, false, false)]
+    public void Only_textures_asked_to_be_compressed_in_whole_blocks_of_four_are_compressed(int w, int h, bool compress, bool compressed) =>
+        Assert.Equal(compressed, StringExtensions.CompressesInPlace(new Texture(w, h, new byte[w * h * 4]), compress));
+
+    [Theory]
+    [InlineData(32, 32, true)]
+    [InlineData(30, 30, true)]
+    [InlineData(32, 32, false)]
+    public void Downloaded_textures_arrive_on_the_main_thread_with_their_pixels(int w, int h, bool compress)
     {
-        InstallHttp(HttpStatusCode.OK, new[] { (byte)w, (byte)h });
-        var compressed = 0;
-        StringExtensions.CompressTexture = _ => compressed++;
         var owner = new SceneObject("Owner");
         var main = Environment.CurrentManagedThreadId;
         Texture? got = null;
         var onMain = false;
-        "https://cdn.example/pic.png".GetTexture(new ReferenceCallback<Texture?>(owner, t =>
+        Download("/pic.png", new ReferenceCallback<Texture?>(owner, t =>
         {
             got = t;
             onMain = Environment.CurrentManagedThreadId == main;
-        }), compress);
+        }), [(byte)w, (byte)h], compress);
         StepUntil(() => got != null);
         Assert.True(onMain);
-        Assert.Equal(w, got!.Width);
-        Assert.Equal(compressions, compressed);
+        Assert.Equal((w, h), (got!.Width, got.Height));
+        Assert.Equal(["/pic.png"], _server.Requests);
     }
 
     [Fact]
     public void Failed_downloads_call_nothing_and_an_empty_address_calls_with_null()
     {
-        var handler = InstallHttp(HttpStatusCode.NotFound, Array.Empty<byte>());
         var owner = new SceneObject("Owner");
         var calls = new List<Texture?>();
-        "https://cdn.example/missing.png".GetTexture(new ReferenceCallback<Texture?>(owner, calls.Add), false);
-        StepUntil(() => VornThread.Instance!.RunningRoutineCount == 0);
-        Assert.Equal(1, handler.Requests);
+        Download("/missing.png", new ReferenceCallback<Texture?>(owner, calls.Add), null);
+        StepUntil(() => GameContext.Current.Scheduler.Dispatcher!.RunningRoutineCount == 0);
+        Assert.Single(_server.Requests);
         Assert.Empty(calls);
 
         "".GetTexture(new ReferenceCallback<Texture?>(owner, calls.Add), false);
@@ -176,23 +172,18 @@ public sealed class StringExtensionsTests : VornTestBase
     [Fact]
     public void A_download_for_a_destroyed_owner_is_dropped()
     {
-        InstallHttp(HttpStatusCode.OK, new byte[] { 4, 4 });
         var owner = new SceneObject("Owner");
         var calls = 0;
-        "https://cdn.example/pic.png".GetTexture(new ReferenceCallback<Texture?>(owner, _ => calls++), false);
+        Download("/pic.png", new ReferenceCallback<Texture?>(owner, _ => calls++), [4, 4]);
         owner.DestroyNow();
-        StepUntil(() => VornThread.Instance!.RunningRoutineCount == 0);
+        StepUntil(() => GameContext.Current.Scheduler.Dispatcher!.RunningRoutineCount == 0);
         Assert.Equal(0, calls);
     }
 }
 
 public sealed class SpriteDownloadTests : VornTestBase
 {
-    private sealed class Handler : HttpMessageHandler
-    {
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
-            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[] { 8, 4 }) });
-    }
+    private readonly HeldFileServer _server = new();
 
     private sealed class Decoder : IImageDecoder
     {
@@ -201,17 +192,18 @@ public sealed class SpriteDownloadTests : VornTestBase
 
     protected override void Cleanup()
     {
-        ImageCoders.Decoder = null;
-        StringExtensions.Http = new HttpClient();
+        GameContext.Current.Get<ImageCoders>().Decoder = null;
+        _server.Dispose();
     }
 
     [Fact]
     public void A_downloaded_sprite_covers_the_texture_with_a_centred_pivot_and_lands_on_the_image()
     {
-        StringExtensions.Http = new HttpClient(new Handler());
-        ImageCoders.Decoder = new Decoder();
+        GameContext.Current.Get<ImageCoders>().Decoder = new Decoder();
         var image = new SceneObject("Img").Add<Velmora.Engine.UI.UiImage>();
-        "https://cdn.example/a.png".GetSprite(image, compress: false);
+        (_server.Address + "/a.png").GetSprite(image, compress: false);
+        Assert.True(_server.WaitFor(1, () => Host.Step()));
+        _server.Answer(0, [8, 4]);
         StepUntil(() => image.Sprite != null);
         Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), image.Sprite!.Pivot);
         Assert.Equal(8, image.Sprite.Region.W);

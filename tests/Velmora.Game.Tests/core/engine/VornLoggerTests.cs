@@ -59,11 +59,11 @@ public sealed class VornLoggerTests : VornTestBase
     [Fact]
     public void A_second_core_setup_creates_no_second_dispatcher()
     {
-        var first = VornThread.Instance;
+        var first = GameContext.Current.Scheduler.Dispatcher;
         new SceneObject("Setup").Add<VornCoreSetup>();
         new SceneObject("Setup2").Add<VornCoreSetup>();
         Host.Step();
-        Assert.Same(first, VornThread.Instance);
+        Assert.Same(first, GameContext.Current.Scheduler.Dispatcher);
         Assert.Single(Host.Scenes.FindAll<VornThreadComponent>());
     }
 }

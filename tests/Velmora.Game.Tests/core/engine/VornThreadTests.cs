@@ -14,7 +14,7 @@ public sealed class VornThreadTests : VornTestBase
     public void Dispatcher_object_exists_once_and_survives_scene_loads()
     {
         Assert.True(VornThread.IsInitialized);
-        Assert.True(VornThread.Instance!.Object.Scene.IsPersistent);
+        Assert.True(GameContext.Current.Scheduler.Dispatcher!.Object.Scene.IsPersistent);
         var second = new SceneObject("Second").Add<VornThreadComponent>();
         var runs = 0;
         var delayed = 0;
@@ -26,7 +26,7 @@ public sealed class VornThreadTests : VornTestBase
         Assert.False(second.IsAlive());
         Assert.True(VornThread.IsInitialized);
 
-        VornThread.Instance!.IsEnabled = false;
+        GameContext.Current.Scheduler.Dispatcher!.IsEnabled = false;
         Assert.False(VornThread.IsInitialized);
     }
 
@@ -221,7 +221,7 @@ public sealed class VornThreadTests : VornTestBase
     [Fact]
     public void Queued_work_waits_while_no_dispatcher_runs_and_a_passed_frame_target_still_runs()
     {
-        var dispatcher = VornThread.Instance!;
+        var dispatcher = GameContext.Current.Scheduler.Dispatcher!;
         dispatcher.IsEnabled = false;
         Assert.False(VornThread.IsInitialized);
         VornThread.ExecuteInUpdate(Mark("waiting"));

@@ -18,7 +18,6 @@ public sealed class GameModeObjectsTests : VornTestBase
 
     public GameModeObjectsTests()
     {
-        LoadingManager.Reset();
         VelmoraClientConfig.Current?.Release();
         foreach (var scene in new[] { VelmoraScene.RuvaroDiviVived, VelmoraScene.Academy, VelmoraScene.TollardBootstrap })
             Host.Scenes.Register(scene.ToString(), _ => { });
@@ -27,8 +26,6 @@ public sealed class GameModeObjectsTests : VornTestBase
     protected override void Cleanup()
     {
         VelmoraClientConfig.Current?.Release();
-        PlatformSpecificGameObjects.RunningPlatform = PlatformSpecificGameObjects.FromAppInfo;
-        LoadingManager.Reset();
     }
 
     // The host's calendar clock moves with its real time from a chosen local moment, as the re-apply waits in real time.
@@ -226,21 +223,29 @@ public sealed class GameModeObjectsTests : VornTestBase
     [InlineData(PlatformMask.Linux, false)]
     public void A_phone_only_object_shows_on_phones_alone(PlatformMask running, bool shown)
     {
-        PlatformSpecificGameObjects.RunningPlatform = () => running;
+        Assert.Equal(shown, PlatformSpecificGameObjects.PlatformCondition.IsPlatform(PlatformMask.Android | PlatformMask.IOS, running));
+    }
+
+    [Fact]
+    public void On_this_desktop_a_phone_only_object_hides_and_a_desktop_one_shows()
+    {
         var phoneHint = new SceneObject("Tap to move");
+        var keysHint = new SceneObject("Use the arrow keys");
         var holder = new SceneObject("Rules");
         holder.SetActive(false);
-        holder.Add<PlatformSpecificGameObjects>()._gameObjectConditions.Add(new(phoneHint, new() { _enabledPlatforms = PlatformMask.Android | PlatformMask.IOS }));
+        var rules = holder.Add<PlatformSpecificGameObjects>()._gameObjectConditions;
+        rules.Add(new(phoneHint, new() { _enabledPlatforms = PlatformMask.Android | PlatformMask.IOS }));
+        rules.Add(new(keysHint, new() { _enabledPlatforms = PlatformMask.Windows | PlatformMask.OSX | PlatformMask.Linux }));
         holder.SetActive(true);
-        Assert.Equal(shown, phoneHint.IsActive);
+        Assert.False(phoneHint.IsActive);
+        Assert.True(keysHint.IsActive);
     }
 
     [Fact]
     public void This_desktop_is_Linux_and_an_unknown_platform_hides_everything_with_a_warning()
     {
-        Assert.Equal(OperatingSystem.IsLinux() ? PlatformMask.Linux : PlatformSpecificGameObjects.FromAppInfo(), PlatformSpecificGameObjects.RunningPlatform());
-        PlatformSpecificGameObjects.RunningPlatform = () => PlatformMask.None;
-        Assert.False(PlatformSpecificGameObjects.PlatformCondition.IsPlatform((PlatformMask)127));
+        Assert.Equal(OperatingSystem.IsLinux() ? PlatformMask.Linux : PlatformSpecificGameObjects.FromAppInfo(), PlatformSpecificGameObjects.RunningPlatform);
+        Assert.False(PlatformSpecificGameObjects.PlatformCondition.IsPlatform((PlatformMask)127, PlatformMask.None));
         Assert.True(Logger.Has("warning", "[RenderSetup] Unhandled platform "));
     }
 

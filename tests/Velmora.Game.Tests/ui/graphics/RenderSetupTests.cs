@@ -15,7 +15,6 @@ public sealed class RenderSetupTests : VornTestBase
     {
         RenderSetup.Instance?.Object.DestroyNow();
         VisibilityTester.SphereMesh = null;
-        PlatformSpecificGameObjects.RunningPlatform = PlatformSpecificGameObjects.FromAppInfo;
     }
 
     private static RenderSetup Setup(Action<RenderSetup>? configure = null)
@@ -32,7 +31,7 @@ public sealed class RenderSetupTests : VornTestBase
     [Fact]
     public void The_running_platform_s_settings_are_applied_and_the_sphere_mesh_installed_for_the_whole_run()
     {
-        PlatformSpecificGameObjects.RunningPlatform = () => PlatformMask.Linux;
+        Assert.True(OperatingSystem.IsLinux(), "The desktop build's tests run on Linux.");
         var setup = Setup(s => s.linuxDefaults = new() { targetFrameRate = 30, vSyncCount = 1, renderScale = 0.5f, logCallstacks = RenderSetup.LogTypeFlag.Error });
         var settings = Host.Render.Settings;
         Assert.Same(setup, RenderSetup.Instance);
@@ -52,24 +51,28 @@ public sealed class RenderSetupTests : VornTestBase
     [InlineData(PlatformMask.Android, 2)]
     public void Each_platform_takes_its_own_record(PlatformMask platform, int expectedRate)
     {
-        PlatformSpecificGameObjects.RunningPlatform = () => platform;
-        Setup(s =>
+        var setup = Setup(s =>
         {
             s.windowsDefaults = new() { targetFrameRate = 16 };
             s.osxDefaults = new() { targetFrameRate = 32 };
             s.androidDefaults = new() { targetFrameRate = 2 };
         });
+        setup.ApplyFor(platform);
         Assert.Equal(expectedRate, Host.Render.Settings.TargetFrameRate);
     }
 
     [Fact]
     public void An_unknown_platform_warns_and_keeps_the_engine_s_defaults_and_a_missing_mesh_is_reported()
     {
-        PlatformSpecificGameObjects.RunningPlatform = () => PlatformMask.None;
-        var setup = Setup(s => s.defaultSphereMesh = null);
+        var o = new SceneObject("RenderSetup");
+        o.SetActive(false);
+        var setup = o.Add<RenderSetup>();
+        setup.ApplyFor(PlatformMask.None);
         Assert.Null(setup.Applied);
         Assert.Null(Host.Render.Settings.TargetFrameRate);
         Assert.True(Logger.Has("warning", "[RenderSetup] Unhandled platform "));
+
+        o.SetActive(true);
         Assert.True(Logger.Has("assert", "[RenderSetup] No default sphere mesh is set."));
     }
 

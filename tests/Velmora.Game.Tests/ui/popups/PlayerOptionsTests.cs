@@ -62,18 +62,15 @@ public sealed class PlayerOptionsTests : PopupTestBase
 
     private readonly Script _calls = new();
 
+    // The options answer from what the host has on its services.
+    public PlayerOptionsTests() => Host.Services.Add<IPlayerOptionsCalls>(_calls);
+
     private static FluencyFocusList Focus(FluencyFocusType type, string instructor) =>
         new() { Entries = [new FluencyFocus { Focus = type, InstructorUser = new InstructorUser { Id = instructor } }] };
 
     private PlayerOptionsPopup Open()
     {
-        var template = PopupViews.OptionsPopup;
-        PopupManager.SpawnPrefab(parent =>
-        {
-            var o = template(parent);
-            o.Get<PlayerOptionsPopup>()!.Calls = _calls;
-            return o;
-        });
+        PopupManager.SpawnPrefab(PopupViews.OptionsPopup);
         Host.Step(Dt);
         return Hub!.Object.FindInChildren<PlayerOptionsPopup>()!;
     }

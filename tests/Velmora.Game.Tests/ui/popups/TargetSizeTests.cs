@@ -73,7 +73,7 @@ public sealed class TargetSizeTests : PopupTestBase
     public void The_options_and_a_question_keep_big_targets_inside_the_window(int width, int height, UiSize size)
     {
         var options = new SceneObject("GameOptions").Add<GameOptions>();
-        GameOptions.UiSize = size;
+        options.SetUiSize(size);
         WindowOf(width, height);
         PopupManager.ShowOptionsPopup(null, false);
         Wait(1);
@@ -83,7 +83,7 @@ public sealed class TargetSizeTests : PopupTestBase
         PopupManager.ShowConfirmationPopup("Switch Accounts?", "Are you sure you want to log out?", null, null, null, false);
         Wait(1);
         AssertTargets("question", width, height);
-        GameOptions.UiSize = UiSize.Normal;
+        options.SetUiSize(UiSize.Normal);
         options.Object.DestroyNow();
     }
 }
