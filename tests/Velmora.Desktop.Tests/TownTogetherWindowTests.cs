@@ -114,7 +114,8 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         Paced(30);
         Shot("2-the-other-walked");
         var start = At;
-        Hold(Right, () => MathF.Abs(At.X - start.X) > 3f, "this child walking");
+        // Far enough from the other that a click on the other's avatar cannot land on this child's.
+        Hold(Right, () => MathF.Abs(At.X - start.X) > 3f && Vector3.Distance(At with { Y = 0 }, other.Xform.Position with { Y = 0 }) > 2.5f, "this child walking");
         Pump(() => File.Exists(otherLog) && File.ReadAllText(otherLog).Contains("Another player is walking here.", StringComparison.Ordinal), "the other game seeing this child walk");
         Paced(30);
         _otherInput.SaveScreen(Path.Combine(Shots, "3-the-other-sees-this-child.png"), Width, Height);
@@ -228,6 +229,7 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         Pump(() => academyPlayers.Players.TryGetValue(b.Id, out var there) && there.AvatarDisplay?.Model is not null, "the other child seen at the academy");
         Paced(40);
         Shot("15-together-at-the-academy");
+        var visitSpot = At;
         _otherInput.SaveScreen(Path.Combine(Shots, "16-the-other-sees-the-visitor.png"), Width, Height);
 
         // The other child opens the house to friends from their own profile and goes home; this child visits the house.
@@ -251,6 +253,17 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         Paced(40);
         Shot("18-in-the-friends-house");
         _otherInput.SaveScreen(Path.Combine(Shots, "19-the-other-has-a-visitor.png"), Width, Height);
+
+        // The house's door takes the visitor back to where they stood before the visit.
+        Hold(Right, () => At.X >= inside.X, "this child back in front of the door");
+        Hold(Down, () => PopupManager.IsShowing, "the house door's question");
+        Pump(() => Host.Scenes.FindAll<AffirmationPopup>().Any(p => p.Title == HouseInteriorDoorExitTrigger.RestoreLastLocationMessage.Title), "the question to leave the visit");
+        Shot("20-leaving-the-visit");
+        RealClickAt(Settled("Affirmative"));
+        Pump(() => Ready(Qel.App.VelmoraScene.Academy), "this child back at the academy");
+        Pump(() => Vector3.Distance(At with { Y = 0 }, visitSpot with { Y = 0 }) < 1.5f, "this child back where they stood");
+        Paced(30);
+        Shot("21-back-from-the-visit");
     }
 
     // Where a button rests once the window that holds it has finished sliding in.
