@@ -255,7 +255,9 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         _otherInput.SaveScreen(Path.Combine(Shots, "19-the-other-has-a-visitor.png"), Width, Height);
 
         // The house's door takes the visitor back to where they stood before the visit.
-        Hold(Right, () => At.X >= inside.X, "this child back in front of the door");
+        // The house's front door is in the middle of its front wall.
+        WalkTo(x: 0f, what: "this child back in front of the door");
+        for (var i = 0; i < 12 && MathF.Abs(At.X) > 0.3f; i++) Tap(At.X > 0 ? Left : Right);
         Hold(Down, () => PopupManager.IsShowing, "the house door's question");
         Pump(() => Host.Scenes.FindAll<AffirmationPopup>().Any(p => p.Title == HouseInteriorDoorExitTrigger.RestoreLastLocationMessage.Title), "the question to leave the visit");
         Shot("20-leaving-the-visit");
