@@ -198,6 +198,7 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         RealClick("Number");
         var openHouse = Settled("OpenHouse");
         var closeProfile = Clickable("Close").Get<UiRect>()!.ScreenRect.Center;
+        Shot("11a-own-profile");
         // This child's own profile hides the other children and shows them again.
         RealClick("HideAvatars");
         Pump(() => !other.IsShown, "the other child hidden");
