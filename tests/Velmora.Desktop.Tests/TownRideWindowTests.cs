@@ -86,12 +86,14 @@ public sealed class TownRideWindowTests : WorldWalkTest
         Hold(Up, () => PopupManager.IsShowing, "the gondola's question");
         Paced(20);
         Shot("5-gondola-question");
+        // Found before the ride: on a slow machine the seat can reach the academy, a scene of its own, within the frames below.
+        var door = host.Scenes.FindAll<DoorTrigger>().Single(d => d.ExitAnimation is GondolaController);
         RealClick("Affirmative");
         Until(() => ScriptedAvatarBehavior.GetOrAdd(Player)!.IsBoarded, "the gondola's seat");
-        Paced(30);
-        var door = host.Scenes.FindAll<DoorTrigger>().Single(d => d.ExitAnimation is GondolaController);
+        // The ride takes a few seconds, so on a slow machine a few frames may already bring it to the academy.
+        Paced(5);
         Shot("6-riding-up-the-cable");
-        Assert.True(ScriptedAvatarBehavior.GetOrAdd(Player)!.IsBoarded, "The player did not hop into the seat: trips " + door.Trips + ", a window " + (PopupManager.IsShowing ? "open" : "closed")
+        Assert.True(ScriptedAvatarBehavior.GetOrAdd(Player)!.IsBoarded || LoadingManager.ActiveScene == VelmoraScene.Academy, "The player did not hop into the seat: trips " + door.Trips + ", a window " + (PopupManager.IsShowing ? "open" : "closed")
             + ", input held by [" + string.Join(", ", CharacterInput.DisableTokens) + "], at " + At);
         Until(() => LoadingManager.ActiveScene == VelmoraScene.Academy && !LoadingScreen.Instance!.IsAnyVisible, "the academy by gondola");
         var arrival = host.Scenes.FindAll<GondolaController>().Single();

@@ -14,7 +14,7 @@ namespace Qel.Adventure;
 /// calls, the reward popup, and then the displayed level and fill catching up, with one level-up
 /// popup per level gained. The level and experience themselves are the session cache's.
 /// </summary>
-public sealed class PlayerLevelController : Component
+public sealed class PlayerLevelController : LastingSingleton<PlayerLevelController>
 {
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
@@ -22,7 +22,6 @@ public sealed class PlayerLevelController : Component
         public Action<int>? s_onDisplayedLevelChanged;
         public Action<float>? s_onDisplayedLevelProgressChanged;
         public Action<float>? s_onDisplayedLevelProgressTweenStarted;
-        public PlayerLevelController? Instance;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -59,7 +58,6 @@ public sealed class PlayerLevelController : Component
         remove => ThisRun.s_onDisplayedLevelProgressTweenStarted -= value;
     }
 
-    public static PlayerLevelController? Instance => ThisRun.Instance;
 
     /// <summary>The level table; set before the controller starts.</summary>
     public PlayerProgressionSettings? Settings { get; set; }
@@ -193,20 +191,9 @@ public sealed class PlayerLevelController : Component
 
     // ---- lifecycle ----
 
-    protected override void Created()
-    {
-        if (Instance is not null && Instance != this)
-        {
-            Destroy();
-            return;
-        }
-
-        ThisRun.Instance = this;
-    }
-
     protected override void Started()
     {
-        if (Instance != this) return;
+        if (!IsInstance) return;
         PlatformConnection.OnLoggedOut += HandleLoggedOut;
         PlatformConnection.OnLoggedOut += SettlePendingAward;
         PlatformConnection.OnVelmoraStarted += HandleSessionStarted;
@@ -216,11 +203,9 @@ public sealed class PlayerLevelController : Component
         _isInitialized = true;
     }
 
-    protected override void Destroyed()
+    protected override void Released()
     {
         CancelDisplay();
-        if (Instance != this) return;
-        ThisRun.Instance = null;
         PlatformConnection.OnLoggedOut -= HandleLoggedOut;
         PlatformConnection.OnLoggedOut -= SettlePendingAward;
         PlatformConnection.OnVelmoraStarted -= HandleSessionStarted;

@@ -22,15 +22,8 @@ public enum ProgressRecord
 /// </summary>
 public class ProgressWorld
 {
-    // The neutral world of a run whose host has none on its services.
-    private sealed class RunState
-    {
-        public readonly ProgressWorld Neutral = new();
-    }
-
-    /// <summary>The run's world: the one on the host's services, else the neutral one.</summary>
-    public static ProgressWorld Current =>
-        GameContext.Current is var run && run.Host?.Services.Get<ProgressWorld>() is { } world ? world : run.Get<RunState>().Neutral;
+    /// <summary>The run's world: the one on the host's services, else the run's neutral one.</summary>
+    public static ProgressWorld Current => GameContext.Current.Seam(() => new ProgressWorld());
 
     /// <summary>The local time with its offset; the day of the session and every time stamp come from it.</summary>
     public virtual DateTimeOffset LocalNow => (global::Velmora.Engine.EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow();

@@ -51,6 +51,9 @@ public class StartUpWorld
     /// <summary>Enters a scene as the town game does; until it exists, a plain scene load.</summary>
     public virtual void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged)
     {
+        // Once a town or school scene was entered the player has been outside the camp (the camp
+        // shows its map only from then on).
+        if (Qel.TownGameBridge.TownGameInterface.IsTownScene(scene)) PlatformConnection.HasVisitedNonTollardScene = true;
         SpawnPoints.SpawnToKey = spawnKey;
         LoadingManager.LoadSceneAsync(scene, onSceneChanged);
     }

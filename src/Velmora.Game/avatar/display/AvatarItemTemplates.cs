@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using Qel.Avatar;
 using Velmora.Engine;
@@ -13,7 +14,7 @@ namespace Qel.Adventure;
 public static class AvatarItemTemplates
 {
     // Hats that sit over the whole crown cover the head, so short hair shapes give way beneath them.
-    private static readonly HashSet<string> s_covering = ["cap", "tophat", "beanie", "brim", "cone"];
+    private static readonly System.Collections.Frozen.FrozenSet<string> s_covering = new[] { "cap", "tophat", "beanie", "brim", "cone" }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>Whether a hat's template marks the head as covered.</summary>
     public static bool Covers(string hatModel) => s_covering.Contains(hatModel);

@@ -33,7 +33,7 @@ public static class AvatarModelFactory
     public const float AdultBodyScale = 1.3f;
     public const float AdultHeadScale = 0.75f;
 
-    public static readonly BoneSpec[] Bones =
+    public static readonly System.Collections.Immutable.ImmutableArray<BoneSpec> Bones =
     [
         new("Bip001", null, Vector3.Zero),
         new(Pelvis, "Bip001", new Vector3(0, 0.62f, 0)),
@@ -145,7 +145,13 @@ public static class AvatarModelFactory
     private static Mesh BuildMesh(AvatarLook look, Xform meshSpace, Rig rig, float hs)
     {
         var b = new SkinnedMeshBuilder();
-        int I(string bone) => Array.FindIndex(Bones, x => x.Name == bone);
+        int I(string bone)
+        {
+            for (var i = 0; i < Bones.Length; i++)
+                if (Bones[i].Name == bone) return i;
+            return -1;
+        }
+
         Matrix4x4 At(string bone, Vector3 offset, Vector3 size, Quaternion? turn = null) =>
             Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(turn ?? Quaternion.Identity)
             * Matrix4x4.CreateTranslation(rig[bone].Position - meshSpace.Position + offset);

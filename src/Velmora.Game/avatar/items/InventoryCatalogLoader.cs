@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using Newtonsoft.Json;
 using Qel.Core.Vorn;
@@ -64,7 +65,7 @@ public static class InventoryCatalogLoader
     }
 
     // The categories each kind of record may carry, so an emote cannot sit in the hat range.
-    private static readonly Dictionary<string, ItemCategory[]> s_kinds = new()
+    private static readonly System.Collections.Frozen.FrozenDictionary<string, System.Collections.Immutable.ImmutableArray<ItemCategory>> s_kinds = new Dictionary<string, System.Collections.Immutable.ImmutableArray<ItemCategory>>(StringComparer.Ordinal)
     {
         ["Item"] = [ItemCategory.Empty, ItemCategory.Hats, ItemCategory.Shirts, ItemCategory.Pants, ItemCategory.Shoes, ItemCategory.Hair, ItemCategory.Eyes, ItemCategory.Nose,
             ItemCategory.Mouth, ItemCategory.Skin, ItemCategory.Rig, ItemCategory.Heads, ItemCategory.Extras, ItemCategory.HairColor, ItemCategory.Title, ItemCategory.FirstName, ItemCategory.LastName],
@@ -72,7 +73,7 @@ public static class InventoryCatalogLoader
         ["Potion"] = [ItemCategory.Consumable],
         ["Furniture"] = [ItemCategory.Furniture],
         ["HouseMaterial"] = [ItemCategory.HouseMaterial],
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Reads and checks the table; throws <see cref="InvalidDataException"/> naming the file and each fault.</summary>
     public static InventoryAssetDataCollection Parse(string json, string address = Address)

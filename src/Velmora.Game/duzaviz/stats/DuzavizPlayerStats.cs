@@ -1,4 +1,5 @@
 using Qel.Adventure;
+using Qel.Core.Vorn;
 using Velmora.Engine;
 
 namespace Qel.Duzaviz;
@@ -42,7 +43,7 @@ public sealed class DuzavizPlayerStats : Component
     private IDuzavizStatsSink? _sink;
 
     /// <summary>Where the statistics go: the host's sink when it has one on its services, else the player statistics store.</summary>
-    public IDuzavizStatsSink Sink => _sink ??= Object.Host.Services.Get<IDuzavizStatsSink>() ?? new PlayerStatsSink();
+    public IDuzavizStatsSink Sink => _sink ??= GameContext.For(Object.Host).Seam<IDuzavizStatsSink>(() => new PlayerStatsSink());
 
     public PlayerStatId MaxOwnedStat { get; set; }
     public PlayerStatId UniqueOwnedStat { get; set; }

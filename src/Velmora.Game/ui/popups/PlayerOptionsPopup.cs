@@ -57,7 +57,7 @@ public sealed class PlayerOptionsPopup : Component
     private IPlayerOptionsCalls? _calls;
 
     /// <summary>The session facts and calls: the host's own when it has them on its services, else the gateway's.</summary>
-    public IPlayerOptionsCalls Calls => _calls ??= Object.Host.Services.Get<IPlayerOptionsCalls>() ?? new GatewayPlayerOptionsCalls();
+    public IPlayerOptionsCalls Calls => _calls ??= GameContext.For(Object.Host).Seam<IPlayerOptionsCalls>(() => new GatewayPlayerOptionsCalls());
 
     /// <summary>Whether the player may use the maths camp, so has a focus to choose: the fluency focus list holds an entry.</summary>
     public bool HasAccessToTollard => Calls.FluencyFocusList?.Entries is { Length: > 0 };

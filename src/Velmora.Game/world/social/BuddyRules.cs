@@ -67,9 +67,9 @@ public static class BuddyRules
 /// <summary>The leaderboard window's choices and the way its rows read.</summary>
 public static class LeaderboardRules
 {
-    public static readonly string[] IntervalOptions = ["Today", "This Week", "This Year", "Yesterday's Results", "Last Week's Results"];
-    public static readonly string[] PlayerGroupOptions = ["Friends", "Classmates", "Global"];
-    public static readonly string[] ClassGroupOptions = ["School", "District", "State"];
+    public static readonly System.Collections.Immutable.ImmutableArray<string> IntervalOptions = ["Today", "This Week", "This Year", "Yesterday's Results", "Last Week's Results"];
+    public static readonly System.Collections.Immutable.ImmutableArray<string> PlayerGroupOptions = ["Friends", "Classmates", "Global"];
+    public static readonly System.Collections.Immutable.ImmutableArray<string> ClassGroupOptions = ["School", "District", "State"];
 
     public const string Requesting = "Requesting...";
     public const string NoClass = "You're not part of a class";
