@@ -57,6 +57,8 @@ internal sealed class BootTownScene : SceneBuilder
         Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(player =>
         {
             TriggerManager.IgnoreTriggers(30);
+            // The service learns the new place at once, so friends see where the player is now.
+            VelmoraHeartbeats.ForceSendHeartbeat();
             // The player's hands for snowballs: picked up at a pile with H, thrown with T.
             PlayerPhysicsInteract.AddTo(player.Object);
             // How far the player walks and swims, for the statistics the trophies watch.
@@ -144,6 +146,7 @@ internal sealed class BootTownScene : SceneBuilder
         var caption = banner.Add<ZoneCaption>();
         caption.Title = title;
         caption.Home = title.Text;
+        if (_scene == VelmoraScene.HouseInteriorScene) HouseVisitCaption.Build(banner, name => caption.Home = title.Text = name);
         OptionsButton(hud.Object);
         CoinsDisplay(hud.Object);
         Subtitles(banner);
@@ -171,6 +174,7 @@ internal sealed class BootTownScene : SceneBuilder
         o.SetActive(false);
         var town = o.Add<Qel.TownGameBridge.TownGame>();
         town.Scene = scene;
+        if (scene == VelmoraScene.HouseInteriorScene) town.AreaFilter = HouseOwner.AreaFilter;
         var players = o.Add<Qel.Adventure.RemotePlayers>();
         town.PlayerJoined += (id, inventory, movement, data) => players.Join(id, inventory, movement, data);
         town.PlayerMoved += players.Move;

@@ -66,10 +66,19 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         SignInToTown(userA, Pass, "amara");
         var b = Service.Accounts.CreateStudent(userB, Pass, "Bodhi", "B")!;
         var a = Service.Store.GetAccount(Qel.Velmora.Platform.PlatformConnection.GetUserId())!;
+        // Both have bonded with a duzaviz (the map is for players who have one): this child as a
+        // catch would, the other with the same collection before their game starts.
+        Until(() => Qel.Duzaviz.DuzavizSquadScreen.LocalCollection() is { World: not null }, "the local duzavizs");
+        var duzavizs = Qel.Duzaviz.DuzavizSquadScreen.LocalCollection()!;
+        var savedBefore = Service.Store.GetRecord(a.Id, "duzaviz")?.Revision ?? -1;
+        duzavizs.AddDuzavizToCollection(duzavizs.World!.BattleUtil.GenerateUniqueDuzaviz(duzavizs.World.Content.GetSpeciesDef(4)!, 5, 5, 11));
+        Until(() => (Service.Store.GetRecord(a.Id, "duzaviz")?.Revision ?? -1) > savedBefore, "the duzaviz saved");
+        var bonded = Service.Store.GetRecord(a.Id, "duzaviz")!;
         // Points both have earned before today's play, so the leaderboard has them to rank.
         Service.Store.AddKnowledgePoints(a.Id, 150, DateTimeOffset.UtcNow);
         Service.Store.AddKnowledgePoints(b.Id, 90, DateTimeOffset.UtcNow);
 
+        Service.Store.SaveRecord(b.Id, "duzaviz", bonded.Revision, bonded.Data, DateTimeOffset.UtcNow);
         var display = StartOtherScreen();
         var otherData = Path.Combine(Dir, "other", "data");
         _other = Process.Start(WindowSmokeTests.StartInfo(WindowSmokeTests.AppPath(), Path.Combine(Dir, "other", "config"),
@@ -105,7 +114,8 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         Paced(30);
         Shot("2-the-other-walked");
         var start = At;
-        Hold(Right, () => MathF.Abs(At.X - start.X) > 3f, "this child walking");
+        // Far enough from the other that a click on the other's avatar cannot land on this child's.
+        Hold(Right, () => MathF.Abs(At.X - start.X) > 3f && Vector3.Distance(At with { Y = 0 }, other.Xform.Position with { Y = 0 }) > 2.5f, "this child walking");
         Pump(() => File.Exists(otherLog) && File.ReadAllText(otherLog).Contains("Another player is walking here.", StringComparison.Ordinal), "the other game seeing this child walk");
         Paced(30);
         _otherInput.SaveScreen(Path.Combine(Shots, "3-the-other-sees-this-child.png"), Width, Height);
@@ -156,13 +166,151 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         Shot("9-leaderboard");
 
         // The other game's window lies at its screen's corner: the same button is at the same place there.
-        _otherInput.MoveToScreen(leaderboardButton);
-        Pump(() => false, "the pointer over the other's leaderboard button", TimeSpan.FromMilliseconds(500));
+        OtherClickAt(leaderboardButton);
+        Pump(() => false, "the other leaderboard answering", TimeSpan.FromSeconds(1));
+        _otherInput.SaveScreen(Path.Combine(Shots, "10-the-other-leaderboard.png"), Width, Height);
+        // Both show the leaderboard over the friends window: as many clicks on the close button as this window takes close the other's.
+        var closeAt = Clickable("Close").Get<UiRect>()!.ScreenRect.Center;
+        var closes = 0;
+        while (PopupManager.IsShowing && closes < 3)
+        {
+            RealClickAt(closeAt);
+            Paced(40);
+            closes++;
+        }
+
+        Assert.False(PopupManager.IsShowing, "The friends windows stayed open.");
+        for (var i = 0; i < closes; i++) OtherClickAt(closeAt);
+
+        // Where the other child will click: the same windows stand at the same places in both games.
+        var menuSlot = Clickable("Menu slot").Get<UiRect>()!.ScreenRect.Center;
+        RealClick("Menu slot");
+        var mapButton = Settled("Map");
+        RealClickAt(mapButton);
+        Pump(() => Host.Scenes.FindAll<MapDisplay>().Count > 0, "the map window");
+        var map = Host.Scenes.FindAll<MapDisplay>().Single();
+        var (academy, home) = (Settled(map.DestinationButtons[1].Object.Name), Settled(map.DestinationButtons[2].Object.Name));
+        RealClickAt(academy);
+        var yes = Settled("Affirmative");
+        RealClick("Negative");
+        Paced(20);
+        CloseWindow();
+        RealClick("Number");
+        var openHouse = Settled("OpenHouse");
+        var closeProfile = Clickable("Close").Get<UiRect>()!.ScreenRect.Center;
+        Shot("11a-own-profile");
+        // This child's own profile hides the other children and shows them again.
+        RealClick("HideAvatars");
+        Pump(() => !other.IsShown, "the other child hidden");
+        CloseWindow();
+        Paced(20);
+        Shot("11-others-hidden");
+        RealClick("Number");
+        Paced(30);
+        RealClick("HideAvatars");
+        Pump(() => other.IsShown, "the other child shown again");
+        CloseWindow();
+
+        // The other child goes to the academy by the map; this child visits them there from the friends list.
+        foreach (var spot in new[] { menuSlot, mapButton, academy, yes }) OtherClickAt(spot);
+        Pump(() => FriendIn(b.Id, Qel.App.VelmoraScene.Academy) is not null, "the other child at the academy");
+        _otherInput.SaveScreen(Path.Combine(Shots, "12-the-other-at-the-academy.png"), Width, Height);
+        OpenFriendsProfile();
+        Pump(() => Host.Scenes.FindAll<UiSelectable>().Any(x => x.Object.Name == "VisitFriend" && x.IsEnabledInTree && x.IsInteractable), "the visit button on the friend's profile");
+        Paced(20);
+        Shot("13-friend-profile-visit");
+        RealClickAt(Settled("VisitFriend"));
+        var question = Settled("Affirmative");
+        Shot("14-visit-question");
+        RealClickAt(question);
+        Pump(() => Ready(Qel.App.VelmoraScene.Academy), "this child at the academy");
+        var friendAt = FriendIn(b.Id, Qel.App.VelmoraScene.Academy)!.Value;
+        Pump(() => Vector3.Distance(At, friendAt) < 3f, "this child beside the other at the academy");
+        var academyPlayers = Host.Scenes.FindAll<RemotePlayers>().Single();
+        Pump(() => academyPlayers.Players.TryGetValue(b.Id, out var there) && there.AvatarDisplay?.Model is not null, "the other child seen at the academy");
+        Paced(40);
+        Shot("15-together-at-the-academy");
+        var visitSpot = At;
+        _otherInput.SaveScreen(Path.Combine(Shots, "16-the-other-sees-the-visitor.png"), Width, Height);
+
+        // The other child opens the house to friends from their own profile and goes home; this child visits the house.
+        foreach (var spot in new[] { LevelNumber(), openHouse }) OtherClickAt(spot);
+        Pump(() => Service.Store.GetPlayer(b.Id)!.OpenedHouse, "the other child's house open to friends");
+        foreach (var spot in new[] { closeProfile, menuSlot, mapButton, home, yes }) OtherClickAt(spot);
+        Pump(() => FriendIn(b.Id, Qel.App.VelmoraScene.HouseInteriorScene) is not null, "the other child at home");
+        OpenFriendsProfile();
+        Pump(() => Host.Scenes.FindAll<UiSelectable>().Any(x => x.Object.Name == "VisitHouse" && x.IsEnabledInTree && x.IsInteractable), "the house button on the friend's profile");
+        Paced(20);
+        Shot("17-friend-profile-house");
+        RealClickAt(Settled("VisitHouse"));
+        RealClickAt(Settled("Affirmative"));
+        Pump(() => Ready(Qel.App.VelmoraScene.HouseInteriorScene) && HouseOwner.OwnerUserId == b.Id, "this child in the other's house");
+        var housePlayers = Host.Scenes.FindAll<RemotePlayers>().Single();
+        Pump(() => housePlayers.Players.TryGetValue(b.Id, out var host) && host.AvatarDisplay?.Model is not null, "the other child met at home");
+        Assert.Equal(HouseVisitCaption.Title(otherName), Host.Scenes.FindAll<Velmora.Engine.UI.UiLabel>().FirstOrDefault(l => l.Text.EndsWith("'s House", StringComparison.Ordinal))?.Text);
+        // Both came in by the door: a step aside, and the other child stands in view.
+        var inside = At;
+        Hold(Left, () => MathF.Abs(At.X - inside.X) > 1.5f, "this child stepping aside in the house");
+        Paced(40);
+        Shot("18-in-the-friends-house");
+        _otherInput.SaveScreen(Path.Combine(Shots, "19-the-other-has-a-visitor.png"), Width, Height);
+
+        // The house's door takes the visitor back to where they stood before the visit.
+        // The house's front door is in the middle of its front wall.
+        WalkTo(x: 0f, what: "this child back in front of the door");
+        for (var i = 0; i < 12 && MathF.Abs(At.X) > 0.3f; i++) Tap(At.X > 0 ? Left : Right);
+        Hold(Down, () => PopupManager.IsShowing, "the house door's question");
+        Pump(() => Host.Scenes.FindAll<AffirmationPopup>().Any(p => p.Title == HouseInteriorDoorExitTrigger.RestoreLastLocationMessage.Title), "the question to leave the visit");
+        Shot("20-leaving-the-visit");
+        RealClickAt(Settled("Affirmative"));
+        Pump(() => Ready(Qel.App.VelmoraScene.Academy), "this child back at the academy");
+        Pump(() => Vector3.Distance(At with { Y = 0 }, visitSpot with { Y = 0 }) < 1.5f, "this child back where they stood");
+        Paced(30);
+        Shot("21-back-from-the-visit");
+    }
+
+    // Where a button rests once the window that holds it has finished sliding in.
+    private Vector2 Settled(string name)
+    {
+        var at = new Vector2(float.NaN);
+        for (var i = 0; i < 40; i++)
+        {
+            Paced(6);
+            var now = Clickable(name).Get<UiRect>()!.ScreenRect.Center;
+            if (Vector2.Distance(now, at) < 0.5f) return now;
+            at = now;
+        }
+
+        return at;
+    }
+
+    // The level badge of the heads-up row opens the own profile.
+    private Vector2 LevelNumber() => Clickable("Number").Get<UiRect>()!.ScreenRect.Center;
+
+    private void OpenFriendsProfile()
+    {
+        Tap(0x66);
+        Pump(() => Host!.Scenes.FindAll<BuddyListDisplay>().SingleOrDefault() is { } list && list.EntryNames.Any(), "the friends list");
+        RealClickAt(Settled("Open"));
+        Pump(() => Host!.Scenes.FindAll<PlayerProfileDisplay>().SingleOrDefault() is { Invite: not null }, "the friend's profile");
+    }
+
+    // Where the service last heard the friend was, when it was in that scene.
+    private Vector3? FriendIn(long userId, Qel.App.VelmoraScene scene)
+    {
+        if (Service.Store.GetLocation(userId) is not { } stored) return null;
+        var location = Newtonsoft.Json.JsonConvert.DeserializeObject<Qel.Zentrel.Models.PlayerLocation>(stored.Json);
+        return location is { Pos: { } pos } && location.Scene == (int)scene ? new Vector3(pos.x, pos.y, pos.z) : null;
+    }
+
+    private void OtherClickAt(Vector2 at)
+    {
+        _otherInput!.MoveToScreen(at);
+        Pump(() => false, "the pointer over the other's button", TimeSpan.FromMilliseconds(500));
         _otherInput.Press(true);
         Pump(() => false, "the press", TimeSpan.FromMilliseconds(300));
         _otherInput.Press(false);
-        Pump(() => false, "the other leaderboard answering", TimeSpan.FromSeconds(3));
-        _otherInput.SaveScreen(Path.Combine(Shots, "10-the-other-leaderboard.png"), Width, Height);
+        Pump(() => false, "the other game answering", TimeSpan.FromSeconds(2));
     }
 
     private void OtherTap(char c) => OtherTap((ulong)c);

@@ -21,8 +21,54 @@ public sealed class RemotePlayer : Component
     /// <summary>A reported position farther than this is jumped to rather than walked to.</summary>
     public const float WarpDistance = 12f;
 
+    private sealed class RunState
+    {
+        public bool HideAvatars;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
     private Vector3? _target;
     private float _speed = CharacterMovement.DefaultWalkSpeed;
+    private AvatarDisplay? _shown;
+
+    /// <summary>
+    /// Whether the other players' bodies are hidden: they stay in the town (and keep walking), only
+    /// their avatars are not drawn, and a click does not pick them.
+    /// </summary>
+    public static bool HideAvatars
+    {
+        get => ThisRun.HideAvatars;
+        set
+        {
+            if (ThisRun.HideAvatars == value) return;
+            ThisRun.HideAvatars = value;
+            foreach (var player in Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
+        }
+    }
+
+    /// <summary>Whether this player's body is drawn now.</summary>
+    public bool IsShown => AvatarDisplay?.Model?.Root is not { } root || root.IsActive;
+
+    private void ApplyHidden()
+    {
+        if (AvatarDisplay?.Model?.Root is { } root && root.IsAlive()) root.SetActive(!HideAvatars);
+    }
+
+    private void OnBuilt() => ApplyHidden();
+
+    protected override void Started()
+    {
+        // Every new body of this player follows the switch, so a change of look does not show a hidden player.
+        _shown = AvatarDisplay;
+        if (_shown != null) _shown.Built += OnBuilt;
+        ApplyHidden();
+    }
+
+    protected override void Destroyed()
+    {
+        if (_shown != null) _shown.Built -= OnBuilt;
+    }
 
     public long UserId { get; set; } = -1;
 
@@ -181,7 +227,7 @@ public sealed class RemotePlayers : Component
         var bestAlong = float.MaxValue;
         foreach (var player in _players.Values)
         {
-            if (!player.IsAlive()) continue;
+            if (!player.IsAlive() || RemotePlayer.HideAvatars) continue;
             var body = player.Xform.Position + new Vector3(0, 0.9f, 0);
             var along = Vector3.Dot(body - ray.Origin, ray.Direction);
             if (along <= 0) continue;

@@ -31,7 +31,13 @@ public sealed class TownGame : Component, ITownPresence
     /// <summary>The scene whose area this town game joins; areas are scene numbers as decimal text.</summary>
     public VelmoraScene Scene { get; set; } = VelmoraScene.RuvaroDiviVived;
 
-    public string Area => ((int)Scene).ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// What follows the scene number in the area: in the house scene "~" and the owner's id, so
+    /// the children in one house see each other and not those in every other house.
+    /// </summary>
+    public string AreaFilter { get; set; } = "";
+
+    public string Area => ((int)Scene).ToString(CultureInfo.InvariantCulture) + AreaFilter;
 
     /// <summary>Whether the start of the town-game session has been asked for and answered (either way).</summary>
     public bool IsStartSettled { get; private set; }

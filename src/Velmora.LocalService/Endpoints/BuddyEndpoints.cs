@@ -88,17 +88,33 @@ internal static class BuddyEndpoints
             var invites = store.InvitesOf(call.UserId);
             var sent = invites.Where(i => i.FromUser == call.UserId && i.Status is Pending or Accepted).Select(i => i.ToUser);
             var received = invites.Where(i => i.ToUser == call.UserId && i.Status is Pending or Accepted).Select(i => i.FromUser);
+            // The class shown is the one asked for when the player is in it, else the player's first.
+            var teachers = store.TeachersOf(call.UserId);
+            long? current = request.TeacherUserId is { } asked && teachers.Contains(asked) ? asked : teachers.Count > 0 ? teachers[0] : null;
             return ServiceReply.Ok(new GetInvitesResponseData
             {
                 Requested = Page(sent.Select(o => Info(store, clock, call.UserId, o)).ToList(), request.Page, request.PageSize),
                 Received = Page(received.Select(o => Info(store, clock, call.UserId, o)).ToList(), request.Page, request.PageSize),
-                Classmates = [],
-                CurrentTeacherUserId = null,
-                Teachers = [],
+                Classmates = current is { } teacher ? Classmates(store, clock, call.UserId, teacher) : [],
+                CurrentTeacherUserId = current,
+                Teachers = [.. teachers.Select(store.GetAccount).OfType<AccountRow>().Select(t => new TeacherDisplayData
+                {
+                    UserId = t.Id,
+                    Name = store.GetPlayer(t.Id)?.Name ?? t.FirstName ?? t.Username,
+                    Code = t.BuddyCode,
+                })],
             });
         });
 
-        router.Map("/zentrel/buddy/list_classmate_invites", true, _ => ServiceReply.Ok(new GetClassmateInvitesResponseData { Classmates = [] }));
+        // Another class's children only for a player in that class.
+        router.Map("/zentrel/buddy/list_classmate_invites", true, call =>
+        {
+            var teacher = call.Body<GetClassmateInvitesRequest>().TeacherUserId;
+            return ServiceReply.Ok(new GetClassmateInvitesResponseData
+            {
+                Classmates = store.TeachersOf(call.UserId).Contains(teacher) ? Classmates(store, clock, call.UserId, teacher) : [],
+            });
+        });
 
         // Another player's details, for buddies, classmates and invite partners only. Unknown and
         // unrelated players get the same refusal, so the call cannot be used to probe for accounts.
@@ -189,6 +205,10 @@ internal static class BuddyEndpoints
         Location = null,
         OpenedHouse = false,
     };
+
+    /// <summary>The other children of a teacher's class, each with the friendship as the asker sees it.</summary>
+    private static BuddyInviteInfo[] Classmates(IServiceStore store, TimeProvider clock, long me, long teacher) =>
+        [.. store.StudentsOf(teacher).Where(id => id != me).Select(id => Info(store, clock, me, id))];
 
     public static bool HasBuddyAlerts(IServiceStore store, long userId) =>
         store.InvitesOf(userId).Any(i => i.ToUser == userId && i.Status == Pending);

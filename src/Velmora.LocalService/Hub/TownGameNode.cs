@@ -30,6 +30,7 @@ public sealed partial class TownGameNode : IServerNode
     private readonly ClusterChannel? _channel;
 
     private readonly TimeProvider _clock;
+    private readonly IServiceStore _store;
 
     public TownGameNode(ILogger logger, TimeProvider clock, IServiceStore store, LobbyRegistry lobbies, QuizShowGames quizzes, ClusterChannel? channel = null)
     {
@@ -37,6 +38,7 @@ public sealed partial class TownGameNode : IServerNode
         _pairs = new StoredTable<Pair>(store, "pvp_pairs", clock, PairAge, 4);
         _logger = logger;
         _clock = clock;
+        _store = store;
         _lobbies = lobbies;
         _quizzes = quizzes;
         _channel = channel;
@@ -207,6 +209,7 @@ public sealed partial class TownGameNode : IServerNode
                 break;
             case TranslatePlayerRequest move:
                 member.Mov = move.Mov ?? member.Mov;
+                RecordLocation(member, force: false);
                 await ToAreaAsync(member, new TranslatePlayerMessage(from.UserId, move.Mov, move.StartedAt) { AssignmentId = NoAssignment, IsActive = move.IsActive }, relay).ConfigureAwait(false);
                 await RepublishMovedAsync(member, stopped: !move.IsActive).ConfigureAwait(false);
                 break;
@@ -229,9 +232,14 @@ public sealed partial class TownGameNode : IServerNode
             case RemotePlayerDataRequest ask:
                 await RemoteDataAsync(member, ask, relay).ConfigureAwait(false);
                 break;
-            case PlayerPositionRequest position when Target(position.RemoteUserId) is { } target:
-                member.Mov = position.Mov ?? member.Mov;
-                await SendAsync(target, new PlayerPositionMessage(position.RemoteUserId, position.Mov) { UserId = from.UserId, AssignmentId = NoAssignment }, relay).ConfigureAwait(false);
+            // Where a friend stands, for the friend's profile: answered to the asker with the
+            // friend's own last movement, and only between confirmed buddies (a position in
+            // another scene is nobody else's business).
+            case PlayerPositionRequest position when Target(position.RemoteUserId) is { Mov: { } friendAt } target
+                && BuddyEndpoints.ConfirmedBuddies(_store, from.UserId).Contains(position.RemoteUserId):
+                await SendAsync(member, new PlayerPositionMessage(from.UserId, friendAt) { UserId = target.Connection.UserId, AssignmentId = NoAssignment }, relay).ConfigureAwait(false);
+                break;
+            case PlayerPositionRequest:
                 break;
             case PlayAnimationRequest animation:
                 await ToAreaAsync(member, new PlayAnimationMessage(from.UserId, animation.Type, animation.Mov) { AssignmentId = NoAssignment }, relay).ConfigureAwait(false);
@@ -290,6 +298,7 @@ public sealed partial class TownGameNode : IServerNode
             return;
         }
 
+        RecordLocation(member, force: true);
         await ToAreaAsync(member, Joined(member), relay).ConfigureAwait(false);
         foreach (var other in Others(member))
         {
@@ -411,6 +420,38 @@ public sealed partial class TownGameNode : IServerNode
     }
 
     /// <summary>A connected member of that user, if any; targeted messages go nowhere else.</summary>
+    /// <summary>How often a walking player's place is written for their buddies (a join always is).</summary>
+    public static readonly TimeSpan LocationInterval = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Keeps the player's place for their buddies from the town presence, with the service's own
+    /// time: the scene of the area ("26", "2~owner") and the last position, the school facts kept
+    /// from the last heartbeat. So a friend who just arrived somewhere is online there at once.
+    /// </summary>
+    private void RecordLocation(Member member, bool force)
+    {
+        var now = _clock.GetUtcNow();
+        if ((!force && now - member.LastLocationAt < LocationInterval) || member.Mov?.Pos is not { } pos || SceneOf(member.Area) is not { } scene)
+        {
+            return;
+        }
+
+        member.LastLocationAt = now;
+        var userId = member.Connection.UserId;
+        var location = _store.GetLocation(userId) is { } stored && Velmora.LocalService.Http.ServiceJson.Parse(stored.Json) is Newtonsoft.Json.Linq.JObject kept ? kept : [];
+        location["Scene"] = scene;
+        location["Pos"] = new Newtonsoft.Json.Linq.JObject { ["x"] = pos.x, ["y"] = pos.y, ["z"] = pos.z };
+        location["UpdatedAt"] = now.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+        _store.SaveLocation(userId, location.ToString(Newtonsoft.Json.Formatting.None), now);
+    }
+
+    /// <summary>The scene number an area begins with; none for an area that names no scene.</summary>
+    public static int? SceneOf(string? area)
+    {
+        var digits = area is null ? 0 : area.TakeWhile(char.IsAsciiDigit).Count();
+        return digits is > 0 and < 6 ? int.Parse(area.AsSpan(0, digits), System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
     private Member? Target(long userId) =>
         _members.Values.FirstOrDefault(m => m.Connection.UserId == userId) ?? _remote.Values.FirstOrDefault(m => m.Connection.UserId == userId);
 
@@ -488,5 +529,6 @@ public sealed partial class TownGameNode : IServerNode
         public DateTimeOffset LastQuizStateAt { get; set; }
         /// <summary>When this player's place was last told to the other processes.</summary>
         public DateTimeOffset PlaceToldAt { get; set; }
+        public DateTimeOffset LastLocationAt { get; set; }
     }
 }

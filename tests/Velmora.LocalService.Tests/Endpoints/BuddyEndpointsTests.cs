@@ -125,4 +125,38 @@ public sealed class BuddyEndpointsTests : IAsyncLifetime
         Assert.Equal("not_allowed", unknown.Error);
         Assert.NotEqual(milaId, nikaId);
     }
+
+    [Fact]
+    public async Task Classmates_are_the_other_children_of_the_chosen_class_and_another_class_stays_closed()
+    {
+        var bee = _service.Host.Accounts.CreateAccount("ms.bee", "hive keeper", "teacher", "Ms Bee")!;
+        var oak = _service.Host.Accounts.CreateAccount("mr.oak", "acorn tree", "teacher", "Mr Oak")!;
+        var (mila, milaId, _) = await Player("mila");
+        var (_, nikaId, _) = await Player("nika");
+        var (tova, tovaId, _) = await Player("tova");
+        var now = DateTimeOffset.UtcNow;
+        _service.Host.Store.JoinTeacher(milaId, bee.Id, now);
+        _service.Host.Store.JoinTeacher(nikaId, bee.Id, now);
+        _service.Host.Store.JoinTeacher(milaId, oak.Id, now);
+        _service.Host.Store.JoinTeacher(tovaId, oak.Id, now);
+        static long[] Ids(JToken? list) => [.. (list as JArray ?? []).Select(e => e.Value<long>("AvatarUserId"))];
+
+        var first = (await mila.PostAsync("/zentrel/buddy/list_invites", new { ApiRequirement = "0.1", Page = 1, PageSize = 64 })).Data!;
+        var chosen = (await mila.PostAsync("/zentrel/buddy/list_invites", new { ApiRequirement = "0.1", Page = 1, PageSize = 64, TeacherUserId = oak.Id })).Data!;
+        var oakClass = (await mila.PostAsync("/zentrel/buddy/list_classmate_invites", new { ApiRequirement = "0.1", TeacherUserId = oak.Id })).Data!;
+        var notTovasClass = (await tova.PostAsync("/zentrel/buddy/list_classmate_invites", new { ApiRequirement = "0.1", TeacherUserId = bee.Id })).Data!;
+        var notTovasTeacher = (await tova.PostAsync("/zentrel/buddy/list_invites", new { ApiRequirement = "0.1", Page = 1, PageSize = 64, TeacherUserId = bee.Id })).Data!;
+
+        Assert.Equal(bee.Id, first.Value<long>("CurrentTeacherUserId"));
+        Assert.Equal([nikaId], Ids(first["Classmates"]));
+        Assert.Equal([(bee.Id, bee.BuddyCode), (oak.Id, oak.BuddyCode)], first["Teachers"]!.Select(t => (t.Value<long>("UserId"), t.Value<string>("Code"))));
+        Assert.Equal(oak.Id, chosen.Value<long>("CurrentTeacherUserId"));
+        Assert.Equal([tovaId], Ids(chosen["Classmates"]));
+        Assert.Equal([tovaId], Ids(oakClass["Classmates"]));
+        // A classmate who is not a buddy shows no location.
+        Assert.All(oakClass["Classmates"]!, c => Assert.Equal(JTokenType.Null, c["Location"]?.Type ?? JTokenType.Null));
+        Assert.Empty(Ids(notTovasClass["Classmates"]));
+        Assert.Equal(oak.Id, notTovasTeacher.Value<long>("CurrentTeacherUserId"));
+        Assert.Equal([milaId], Ids(notTovasTeacher["Classmates"]));
+    }
 }

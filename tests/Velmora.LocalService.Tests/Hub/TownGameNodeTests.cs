@@ -154,4 +154,32 @@ public sealed class TownGameNodeTests : IAsyncLifetime
         Assert.Equal((b.UserId, 7), (cached.UserId, cached.PlayerData!.Level));
         Assert.Equal((b.UserId, "AA=="), (inventory.UserId, inventory.Inventory!.Encoded));
     }
+
+    [Fact]
+    public async Task A_friends_position_is_answered_to_the_asker_and_only_between_buddies()
+    {
+        var a = await EnterTownAsync("alice");
+        var b = await EnterTownAsync("bob");
+        var c = await EnterTownAsync("carla");
+        // Friends in different scenes: the profile asks where the friend stands, across areas.
+        await a.SendAsync(Join("5"));
+        await b.SendAsync(Join("1"));
+        await c.SendAsync(Join("5"));
+        await b.SendAsync(new TranslatePlayerRequest(new PlayerMovement(2, "1", new Qel.Zentrel.Models.Vec3(7, 0, 9), null, 0), DateTime.UnixEpoch));
+        var now = DateTimeOffset.UtcNow;
+        _service.Host.Store.SetInvite(a.UserId, b.UserId, "ACCEPTED", now);
+        _service.Host.Store.SetInvite(b.UserId, a.UserId, "ACCEPTED", now);
+
+        await c.SendAsync(new PlayerPositionRequest(new PlayerMovement(0, "1", new Qel.Zentrel.Models.Vec3(0, 0, 0), null, 0), b.UserId));
+        await a.SendAsync(new PlayerPositionRequest(new PlayerMovement(0, "1", new Qel.Zentrel.Models.Vec3(0, 0, 0), null, 0), b.UserId));
+        var answer = a.Next<PlayerPositionMessage>();
+
+        Assert.Equal((b.UserId, 7f, 9f), (answer.UserId, answer.Mov!.Pos!.x, answer.Mov.Pos.z));
+        // Arriving in an area is where the friends' list finds the friend, online from that moment.
+        var kept = JObject.Parse(_service.Host.Store.GetLocation(b.UserId)!.Value.Json);
+        Assert.Equal((1, 1f), (kept.Value<int>("Scene"), kept["Pos"]!.Value<float>("x")));
+        // Neither the friend nor the stranger who asked hears anything: the stranger gets no answer at all.
+        Assert.DoesNotContain(b.Received, m => m is PlayerPositionMessage);
+        Assert.DoesNotContain(c.Received, m => m is PlayerPositionMessage);
+    }
 }

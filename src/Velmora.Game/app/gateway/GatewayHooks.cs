@@ -34,6 +34,25 @@ internal sealed class GatewayHooks : NullClientHooks
     public override string? EncodeActiveSquad(Newtonsoft.Json.Linq.JObject collection) =>
         _gateway.Object.Host.Services.Get<IActiveSquadEncoder>()?.EncodeActiveSquad(collection);
 
+    /// <summary>
+    /// Where the local player stands, sent with every heartbeat: the service keeps it for the
+    /// player's buddies, who see the player online and can come to the same spot.
+    /// </summary>
+    public override Qel.Zentrel.Models.PlayerLocation? GetCurrentLocation()
+    {
+        var player = Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName);
+        if (player is null || !player.IsAlive()) return null;
+        var at = player.Xform.Position;
+        return new Qel.Zentrel.Models.PlayerLocation
+        {
+            Scene = (int)LoadingManager.ActiveScene,
+            Pos = new Qel.Zentrel.Models.Vec3(at.X, at.Y, at.Z),
+            IsInSchool = VelmoraClientConfig.IsInSchool,
+            SchoolId = PlatformConnection.Api?.Store.SchoolId,
+            UpdatedAt = DateTime.UtcNow,
+        };
+    }
+
     // The tutorial state of the session start; a short list is repaired (and that repair saved) here.
     public override void SetTutorialVariables(List<QuestVariable>? variables) => FTUE_Variables.Instance.variables = variables!;
 

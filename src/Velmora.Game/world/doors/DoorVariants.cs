@@ -55,6 +55,7 @@ public static class HouseOwner
     private sealed class RunState
     {
         public long? VisitedOwner;
+        public string? VisitedEncoding;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -63,10 +64,30 @@ public static class HouseOwner
 
     public static bool IsOwnHouse => ThisRun.VisitedOwner is null || ThisRun.VisitedOwner == PlatformConnection.GetUserId();
 
-    public static void SetOwnerToSelf() => ThisRun.VisitedOwner = null;
+    /// <summary>The house text of the house shown: the visited one's as its owner shared it, else the player's own cached one.</summary>
+    public static string? OwnerHouseEncoding => IsOwnHouse ? PlatformConnection.Api?.HouseApi.GetHouse()?.Encoded : ThisRun.VisitedEncoding;
+
+    /// <summary>
+    /// The session part of the town area of the house scene: "~" and the owner's id, so only the
+    /// people in the same house see each other (empty while nobody is signed in).
+    /// </summary>
+    public static string AreaFilter => OwnerUserId is { } owner ? "~" + owner.ToString(CultureInfo.InvariantCulture) : "";
+
+    public static void SetOwnerToSelf()
+    {
+        ThisRun.VisitedOwner = null;
+        ThisRun.VisitedEncoding = null;
+    }
 
     /// <summary>The next house scene shows this player's house.</summary>
-    public static void SetOwner(long userId) => ThisRun.VisitedOwner = userId;
+    public static void SetOwner(long userId) => SetOwner(userId, null);
+
+    /// <summary>The next house scene shows this player's house, built from the house text they shared.</summary>
+    public static void SetOwner(long userId, string? houseEncoding)
+    {
+        ThisRun.VisitedOwner = userId;
+        ThisRun.VisitedEncoding = houseEncoding;
+    }
 }
 
 /// <summary>The door into the player's own house: going through it shows the player's house.</summary>
@@ -140,10 +161,10 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
     /// Visits another player's house from where the player stands: marks the spot to come back to,
     /// names the house's owner and travels into the house (the buddy profile's visit calls this).
     /// </summary>
-    public static void VisitHouse(long ownerUserId)
+    public static void VisitHouse(long ownerUserId, string? houseEncoding = null)
     {
         TemporaryOverrideExit();
-        HouseOwner.SetOwner(ownerUserId);
+        HouseOwner.SetOwner(ownerUserId, houseEncoding);
         MapDisplay.FastTravel(VelmoraScene.HouseInteriorScene, SpawnPoints.DefaultKey, null);
     }
 

@@ -42,6 +42,15 @@ public static class BuddyRules
     public static bool WantsNextPage(int currentPage, bool requesting, int alertPages, int friendPages) =>
         !requesting && currentPage < Math.Max(alertPages, friendPages);
 
+    /// <summary>The teacher chooser's option for the class shown: the last teacher with that id, the first option when none has it.</summary>
+    public static int TeacherIndex(IReadOnlyList<long> teacherUserIds, long current)
+    {
+        var at = 0;
+        for (var i = 0; i < teacherUserIds.Count; i++)
+            if (teacherUserIds[i] == current) at = i;
+        return at;
+    }
+
     /// <summary>The profile panel's words for a friendship state, the action it offers and whether that action removes.</summary>
     public static (string Status, string Action, bool Removes) ProfileState(BuddyInviteInfo? info, string? name)
     {
@@ -92,4 +101,63 @@ public static class LeaderboardRules
             if (entries[i].IsRequester) at = i;
         return at;
     }
+}
+
+/// <summary>
+/// Whether a friend can be visited from their profile, and the words for each answer: the
+/// friend must be online, the school rules must allow it, and the friend must be in a place one
+/// can warp into.
+/// </summary>
+public static class BuddyVisitRules
+{
+    public static readonly Qel.UI.Message FriendNotFound = new("Can't Visit Friend", "Friend not found.");
+    public static readonly Qel.UI.Message FriendInDifferentSchool = new("Can't Visit Friend", "You can't go to {0}'s location until after 3:00 PM because they are in a different school.");
+    public static readonly Qel.UI.Message FriendAtSchool = new("Can't Visit Friend", "You can't go to {0}'s location until they are out of school.");
+    public static readonly Qel.UI.Message FriendAtTheirHouse = new("Can't Visit Friend", "{0} is in their house, use the Visit House button.");
+    public static readonly Qel.UI.Message FriendAtTheirHouseButNotAllowingVisitors = new("Can't Visit Friend", "{0} is in their house but currently not allowing friends over.");
+    public static readonly Qel.UI.Message FriendAtNotAllowedLocation = new("Can't Visit Friend", "{0} is currently not in a location you can visit.");
+    public static readonly Qel.UI.Message VisitFriendConfirmation = new("Visit Friend?", "Do you want to warp to {0} at {1}?");
+    public static readonly Qel.UI.Message VisitHouseConfirmation = new("Visit House?", "Would you like to visit your friend's house?");
+
+    /// <summary>What a press on Visit leads to: a refusal to show, or the question before the warp.</summary>
+    public sealed record Decision(Qel.UI.Message Message, bool Warps);
+
+    /// <summary>
+    /// The answer to a press on Visit. Two missing school ids count as the same school. The retired
+    /// school scene loads nothing, so a friend there cannot be visited either.
+    /// </summary>
+    public static Decision Decide(BuddyInviteInfo? invite, long? ownSchoolId, bool ownInSchool, DateTime utcNow)
+    {
+        if (invite is null || !invite.IsBuddyOnlineAt(utcNow) || invite.Location is not { Pos: not null } location) return new(FriendNotFound, false);
+        var sameSchool = ownSchoolId == location.SchoolId;
+        if (!sameSchool && ownInSchool) return new(FriendInDifferentSchool, false);
+        if (!sameSchool && location.IsInSchool) return new(FriendAtSchool, false);
+        var scene = (Qel.App.VelmoraScene)location.Scene;
+        if (scene == Qel.App.VelmoraScene.HouseInteriorScene) return new(invite.OpenedHouse ? FriendAtTheirHouse : FriendAtTheirHouseButNotAllowingVisitors, false);
+        if (scene != Qel.App.VelmoraScene.SchoolMainScene && Qel.TownGameBridge.TownGameInterface.IsWarpableTownScene(scene)) return new(VisitFriendConfirmation, true);
+        return new(FriendAtNotAllowedLocation, false);
+    }
+
+    /// <summary>The place's name in the visit question.</summary>
+    public static string SceneToMessageName(Qel.App.VelmoraScene scene) => scene switch
+    {
+        Qel.App.VelmoraScene.SummerMountainWildsScene => "the Wilds",
+        Qel.App.VelmoraScene.HouseInteriorScene => "their House",
+        Qel.App.VelmoraScene.JungleWildsScene => "the Jungle",
+        Qel.App.VelmoraScene.WinterHolidayScene => "the Winter Village",
+        Qel.App.VelmoraScene.RuvaroDiviVived => "the Town",
+        Qel.App.VelmoraScene.WinterArcadeScene or Qel.App.VelmoraScene.SpaceArcadeScene => "the Arcade",
+        Qel.App.VelmoraScene.Academy => "the Academy",
+        _ => "their location",
+    };
+
+    /// <summary>The friend's house: open to a visit only outside school hours; otherwise the words that say why not.</summary>
+    public static (bool Open, string Text) House(bool openedHouse, bool ownInSchool) =>
+        !openedHouse ? (false, "Currently not open") : ownInSchool ? (false, "Return after school") : (true, "");
+
+    /// <summary>How far beside the friend a warp lands, so the two avatars stand side by side and not inside each other.</summary>
+    public const float LandingBeside = 1.2f;
+
+    /// <summary>Where a warp to a friend lands: beside the friend's spot, a little above so the player drops onto the ground.</summary>
+    public static System.Numerics.Vector3 Landing(Vec3 friend) => new(friend.x + LandingBeside, friend.y + 1f, friend.z);
 }

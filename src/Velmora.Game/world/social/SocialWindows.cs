@@ -48,6 +48,12 @@ public sealed class BuddyListDisplay : Component
     private readonly Dictionary<long, SceneObject> _inviteObjs = [];
     private readonly Dictionary<int, SceneObject> _alertObjs = [];
     private readonly Dictionary<long, int> _alertsUserInviteIds = [];
+    private readonly Dictionary<long, SceneObject> _classmateObjs = [];
+    // Deactivated classmate rows, in their former order, for the next class shown.
+    private readonly List<SceneObject> _pooledClassmates = [];
+    private long[] _associatedTeacherUserIds = [];
+    private long? _teacherUserId;
+    private UiLabel? _classHeader;
     private readonly Action<BuddyInviteInfo?> _inviteUpdated;
     private SceneObject? _list;
     private UiLabel? _hint;
@@ -69,6 +75,15 @@ public sealed class BuddyListDisplay : Component
     public UiLabel? Status { get; private set; }
 
     public bool RequestingPagedResults { get; private set; }
+
+    /// <summary>The teachers' classes to choose from; hidden while the player has none.</summary>
+    public UiDropdown? TeacherDropdown { get; private set; }
+
+    /// <summary>The teacher whose class is shown as classmates.</summary>
+    public long? TeacherUserId => _teacherUserId;
+
+    /// <summary>The shown classmates by the names their labels show.</summary>
+    public IEnumerable<string> ClassmateNames => _classmateObjs.Values.Where(o => o.IsActive).Select(o => o.FindInChildren<UiLabel>(includeInactive: true)?.Text ?? "");
 
     /// <summary>The shown entries (friends and alerts) by the names their labels show.</summary>
     public IEnumerable<string> EntryNames => _inviteObjs.Values.Concat(_alertObjs.Values).Where(o => o.IsActive).Select(o => o.FindInChildren<UiLabel>(includeInactive: true)?.Text ?? "");
@@ -94,6 +109,7 @@ public sealed class BuddyListDisplay : Component
         SubmitButton = SocialArt.Button(Object, "AddByCode", "Add", 70, 140, 120, UiTheme.Current.Leaf, SubmitFriendAdd);
         Status = ShellArt.Text(ShellArt.Centered(Object, "CodeStatus", -120, 92, 460, 34), "", 22, ink, TextAlign.Left);
         SocialArt.Button(Object, "Leaderboard", "Leaderboard", 250, 200, 220, UiTheme.Current.Sun, ShowLeaderboard);
+        TeacherDropdown = TeacherChoice();
         var list = new SceneObject("BuddyEntries", Object);
         var rect = list.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 0.5f);
@@ -119,7 +135,91 @@ public sealed class BuddyListDisplay : Component
 
     public void SubmitFriendAdd() => AddFriendFromCode(CodeInput?.Text);
 
-    public void ShowLeaderboard() => PopupManager.ShowLeaderboardPopup(PlatformConnection.Api?.Store.SessionTeacherUserId, false, null);
+    public void ShowLeaderboard() => PopupManager.ShowLeaderboardPopup(_teacherUserId ?? PlatformConnection.Api?.Store.SessionTeacherUserId, false, null);
+
+    // The class chooser beside the code field: "Name (code)" per teacher, shown once a reply names the player's classes.
+    private UiDropdown TeacherChoice()
+    {
+        var box = ShellArt.Centered(Object, "TeacherChoice", 265, 140, 230, 56);
+        ShellArt.Card(box, UiTheme.Current.Field, UiTheme.Current.Border, 3, UiTheme.Current.ControlRadius, shadow: false);
+        var dropdown = box.Add<UiDropdown>();
+        dropdown.RowHeight = 56;
+        dropdown.FontSize = 22;
+        var caption = ShellArt.Text(box, "", 22, UiTheme.Current.Ink, TextAlign.Left);
+        caption.Rich = false;
+        caption.Object.Get<UiRect>()!.Insets(12, 0, 12, 0);
+        dropdown.Caption = caption;
+        dropdown.Changed += SelectTeacherUserId;
+        box.SetActive(false);
+        return dropdown;
+    }
+
+    /// <summary>Shows the class of the teacher chosen in the dropdown; the same class or an index out of range changes nothing.</summary>
+    public void SelectTeacherUserId(int index)
+    {
+        if (index < 0 || index >= _associatedTeacherUserIds.Length) return;
+        var teacher = _associatedTeacherUserIds[index];
+        if (teacher == _teacherUserId) return;
+        _teacherUserId = teacher;
+        // A focused session keeps the teacher it was started for.
+        if (!VelmoraClientConfig.IsFocusedSession && PlatformConnection.Api?.Store is { } store) store.SessionTeacherUserId = teacher;
+        PlatformConnection.GetClassmateInvites(teacher, new ReferenceCallback<GetClassmateInvitesResponseData?>(this, reply =>
+        {
+            if (_teacherUserId == teacher) ClearAndCreateClassmates(reply?.Classmates ?? []);
+        }));
+    }
+
+    private void ClearAndCreateClassmates(BuddyInviteInfo[] classmates)
+    {
+        foreach (var row in _classmateObjs.Values)
+        {
+            row.SetActive(false);
+            _pooledClassmates.Add(row);
+        }
+
+        _classmateObjs.Clear();
+        foreach (var classmate in classmates) CreateClassmate(classmate);
+        _classHeader?.Object.Parent?.SetActive(_classmateObjs.Count > 0);
+    }
+
+    private void CreateClassmate(BuddyInviteInfo? invite)
+    {
+        if (invite is null) return;
+        var id = invite.AvatarUserId;
+        if (!_classmateObjs.TryGetValue(id, out var row))
+        {
+            if (_pooledClassmates.Count > 0)
+            {
+                row = _pooledClassmates[0];
+                _pooledClassmates.RemoveAt(0);
+            }
+            else
+            {
+                _classHeader ??= Header(BuddyRules.ClassHeader);
+                row = Row("classmate");
+                ShellArt.Card(row, UiTheme.Current.Cream, UiTheme.Current.Sea, 2, shadow: false);
+                SocialArt.PeerLabel(row, "Name", "", PeerText.NameLimit, -200, 0, 320, 48, 26, UiTheme.Current.Ink);
+                ShellArt.Text(ShellArt.Centered(row, "State", 90, 0, 260, 48), "", 22, UiTheme.Current.Shade, TextAlign.Left);
+                SocialArt.Button(row, "Open", "Profile", 300, 0, 130, UiTheme.Current.Sky, () => ShowFriendDetails(row.Get<ClassmateRow>()!.UserId), 48);
+                row.Add<ClassmateRow>();
+            }
+
+            _classmateObjs[id] = row;
+        }
+
+        row.Name = "classmate_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        row.Get<ClassmateRow>()!.UserId = id;
+        row.FindInChildren<UiLabel>(includeInactive: true)!.Text = PeerText.Clean(invite.AvatarName, PeerText.NameLimit);
+        var state = row.Xform.FindPath("State")?.Object.FindInChildren<UiLabel>(includeInactive: true);
+        if (state != null) state.Text = invite.ReceivedInviteStatus == ReceivedInviteStatus.ACCEPTED ? "Friends" : "Classmate";
+        row.SetActive(true);
+    }
+
+    /// <summary>The player a classmate row stands for now (rows are reused from class to class).</summary>
+    private sealed class ClassmateRow : Component
+    {
+        public long UserId { get; set; }
+    }
 
     public void AddFriendFromCode(string? code)
     {
@@ -167,6 +267,23 @@ public sealed class BuddyListDisplay : Component
         var friends = (data.Requested?.Entries ?? []).Concat(alerts.Where(a => a.UserInviteStatus == UserInviteStatus.ACCEPTED)).ToList();
         if (friends.Count == 0 && (data.Requested?.TotalEntries ?? 0) == 0 && _inviteObjs.Count == 0 && _alertObjs.Count == 0) _hint = Header(BuddyRules.AddFriendsHeader + "  Type a friend's code above.");
         foreach (var invite in friends) CreateFriend(invite);
+
+        // The class: built once (a later page with as many classmates leaves it and the chooser alone).
+        if (data.Classmates is not { Length: > 0 } classmates || _classmateObjs.Count == classmates.Length) return;
+        foreach (var classmate in classmates) CreateClassmate(classmate);
+        _teacherUserId = data.CurrentTeacherUserId;
+        var box = TeacherDropdown?.Object;
+        if (TeacherDropdown is null || data.Teachers is not { Length: > 0 } teachers || data.CurrentTeacherUserId is not { } current)
+        {
+            box?.SetActive(false);
+            return;
+        }
+
+        TeacherDropdown.Clear();
+        TeacherDropdown.Add(teachers.Select(t => PeerText.Clean(t.Name, PeerText.NameLimit) + " (" + t.Code + ")"));
+        _associatedTeacherUserIds = [.. teachers.Select(t => t.UserId)];
+        TeacherDropdown.SetValueSilently(BuddyRules.TeacherIndex(_associatedTeacherUserIds, current));
+        box!.SetActive(true);
     }
 
     /// <summary>Scrolled to the end of the list: the next page, unless one is coming or none is left.</summary>
@@ -279,7 +396,7 @@ public sealed class BuddyListDisplay : Component
             if (reply is null || reply.UserId != _requestBuddyDetailsId) return;
             _requestBuddyDetailsId = -1;
             var name = reply.BuddyInviteInfo?.AvatarName ?? "A player";
-            PopupManager.ShowPlayerProfilePopup(new PlayerArgument(reply.UserId, PeerText.Clean(name, PeerText.NameLimit)), false, null, reply.BuddyInviteInfo, null, reply.Location);
+            PopupManager.ShowPlayerProfilePopup(new PlayerArgument(reply.UserId, PeerText.Clean(name, PeerText.NameLimit), BuddyProfileSquad.Encode(reply.Duzavizs), reply.Inventory, reply.PlayerLevel), false, null, reply.BuddyInviteInfo, reply.House?.Encoded, reply.Location);
         }), e =>
         {
             Log.Error("[Buddies] A player's details could not be loaded: " + e);
@@ -305,6 +422,7 @@ public sealed class PlayerProfileDisplay : Component
     private UiLabel? _actionCaption;
     private BuddyInviteInfo? _invite;
     private bool _removes;
+    private BuddyVisitPanel? _visits;
 
     public BuddyInviteInfo? Invite => _invite;
 
@@ -318,6 +436,9 @@ public sealed class PlayerProfileDisplay : Component
         o.Add<PlayerProfileDisplay>().Show(player, invite as BuddyInviteInfo, house as string, location as PlayerLocation);
     });
 
+    /// <summary>The friend's visit buttons; none on the player's own profile.</summary>
+    public BuddyVisitPanel? Visits => _visits;
+
     public void Show(PlayerArgument player, BuddyInviteInfo? invite, string? houseEncoding = null, PlayerLocation? location = null)
     {
         _userId = player.UserId;
@@ -328,24 +449,35 @@ public sealed class PlayerProfileDisplay : Component
             Qel.Adventure.PlayerProfileStandIn.FillOwn(Object);
             var code = PlatformConnection.Api?.Store.BuddyCode;
             if (!string.IsNullOrEmpty(code)) ShellArt.Text(ShellArt.Centered(Object, "OwnCode", 0, -48, 640, 40), "Your buddy code: " + code, 28, UiTheme.Current.Sea);
+            Object.Add<OwnProfileSwitches>().Build(-205);
             return;
         }
 
-        _nameLabel = SocialArt.PeerLabel(Object, "PlayerName", string.IsNullOrEmpty(player.Name) ? "A player" : player.Name, PeerText.NameLimit, 0, 170, 640, 56, 40, ink, TextAlign.Center);
+        // The portrait on the left, the rest in a column on the right.
+        const float X = 110;
+        var remote = Scenes.FindAll<Qel.Adventure.RemotePlayer>().FirstOrDefault(p => p.UserId == _userId && p.IsAlive());
+        BuddyProfilePortrait.Build(Object, remote?.Object, player.Look, -330, 20);
+        _nameLabel = SocialArt.PeerLabel(Object, "PlayerName", string.IsNullOrEmpty(player.Name) ? "A player" : player.Name, PeerText.NameLimit, X, 170, 600, 56, 40, ink, TextAlign.Center);
 
-        var level = Scenes.FindAll<Qel.Adventure.RemotePlayer>().FirstOrDefault(p => p.UserId == _userId)?.DataListener;
-        if (level is { Level: > 0 })
+        var listener = remote?.DataListener;
+        var levelNumber = listener is { Level: > 0 } ? listener.Level : player.Level ?? 0;
+        if (levelNumber > 0)
         {
-            ShellArt.Text(ShellArt.Centered(Object, "Level", 0, 110, 640, 40), "Level " + level.Level, 28, UiTheme.Current.Sea);
-            var bar = ShellArt.Centered(Object, "LevelBar", 0, 70, 400, 22);
+            ShellArt.Text(ShellArt.Centered(Object, "Level", X, 110, 600, 40), "Level " + levelNumber, 28, UiTheme.Current.Sea);
+            var progress = listener is { Level: > 0 } ? listener.Progress : 0;
+            var bar = ShellArt.Centered(Object, "LevelBar", X, 70, 400, 22);
             ShellArt.Card(bar, UiTheme.Current.Field, UiTheme.Current.Border, 2, shadow: false);
-            var fill = ShellArt.Centered(bar, "Fill", -200 + 200 * level.Progress, 0, 400 * level.Progress, 18);
+            var fill = ShellArt.Centered(bar, "Fill", -200 + 200 * progress, 0, 400 * progress, 18);
             ShellArt.Card(fill, UiTheme.Current.Leaf, UiTheme.Current.Leaf, 0, shadow: false);
         }
 
-        _status = ShellArt.Text(ShellArt.Centered(Object, "FriendStatus", 0, 0, 700, 48), "", 26, ink);
+        // The squad the player battles with, from the town game's record or the friend's details.
+        BuddyProfileSquad.Build(Object, player.SquadEncoded ?? listener?.SquadEncoded, X, 10);
+        _status = ShellArt.Text(ShellArt.Centered(Object, "FriendStatus", X, -58, 640, 48), "", 26, ink);
         _status.Wrap = true;
-        _action = SocialArt.Button(Object, "FriendAction", "Add Friend", 0, -90, 280, UiTheme.Current.Leaf, OnAction, 64);
+        _visits = Object.Add<BuddyVisitPanel>();
+        _visits.Build(_userId, player.Name, houseEncoding, location, X, -132);
+        _action = SocialArt.Button(Object, "FriendAction", "Add Friend", X, -212, 280, UiTheme.Current.Leaf, OnAction, 64);
         _actionCaption = _action.Object.FindInChildren<UiLabel>(includeInactive: true);
         _action.Object.SetActive(false);
         BuddyBattleInvite.Attach(Object, _userId, _name, invite, location, PopupManager.DismissAll);
@@ -373,6 +505,7 @@ public sealed class PlayerProfileDisplay : Component
 
         var (status, action, removes) = BuddyRules.ProfileState(info, _name);
         _status.Text = status;
+        _visits?.SetStatus(info);
         _removes = removes;
         if (_actionCaption != null) _actionCaption.Text = action;
         _action.Object.SetActive(true);

@@ -18,4 +18,7 @@ public class BuddyInviteInfo
 
     /// <summary>An accepted buddy who is online.</summary>
     public bool IsBuddyOnline => ReceivedInviteStatus == ReceivedInviteStatus.ACCEPTED && IsOnline;
+
+    /// <summary>The friend test against a given current UTC time.</summary>
+    public bool IsBuddyOnlineAt(DateTime utcNow) => ReceivedInviteStatus == ReceivedInviteStatus.ACCEPTED && Location is { } location && location.IsOnlineAt(utcNow);
 }
