@@ -71,6 +71,11 @@ public sealed class LocalServiceHost : IAsyncDisposable
     /// <summary>The bound address, for example "http://127.0.0.1:50123" (no trailing slash).</summary>
     public string BaseAddress => _baseAddress ?? throw new InvalidOperationException("The service is not started.");
 
+    /// <summary>The address the links it hands out name: the configured public one, else <see cref="BaseAddress"/>.</summary>
+    public string PublicAddress => _publicAddress ?? BaseAddress;
+
+    private string? _publicAddress;
+
     // A damaged database or a folder that cannot be written is refused with one line that says which,
     // not with the driver's own exception; a database another service holds keeps its own refusal.
     // The tables the game ships beside the program, when it ships them.
@@ -125,6 +130,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     public static async Task<LocalServiceHost> StartAsync(LocalServiceOptions options, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        var publicAddress = PublicAddressOf(options.PublicAddress);
         var databasePath = options.DatabasePath ?? DataPaths.DefaultDatabasePath();
         var (store, storeLock, tightened) = OpenStore(databasePath, options.StoreConnectionString);
 
@@ -228,16 +234,16 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, _channel = channel, Lobbies = lobbies, QuizShows = quizzes };
         AuthEndpoints.Map(router, accounts, new SignInThrottle(store, options.Clock));
         var learning = new Learning.LearningPath(store, options.Clock);
-        SessionEndpoints.Map(router, store, accounts, options, learning, () => host.BaseAddress);
+        SessionEndpoints.Map(router, store, accounts, options, learning, () => host.PublicAddress);
         StateEndpoints.Map(router, store, options.Clock);
         PlayerEndpoints.Map(router, store);
         RecordEndpoints.Map(router, store, options.Clock, TradePrices.Load(options.ItemCatalogFolder ?? DefaultCatalogFolder()));
         TownGameEndpoints.Map(router);
         ActivityEndpoints.Map(router, store, options.Clock);
-        MinigameEndpoints.Map(router, store, options, () => host.BaseAddress);
+        MinigameEndpoints.Map(router, store, options, () => host.PublicAddress);
         AccountDataEndpoints.Map(router, store, accounts);
         BuddyEndpoints.Map(router, store, options.Clock, host.PlayTime);
-        DuzavizChallengeEndpoints.Map(router, store, learning, () => host.BaseAddress, options.Clock);
+        DuzavizChallengeEndpoints.Map(router, store, learning, () => host.PublicAddress, options.Clock);
         LearningEndpoints.Map(router, learning);
         FluencyEndpoints.Map(router, store, options);
         QuizPlayerEndpoints.Map(router, store, options.Clock);
@@ -245,9 +251,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
         AssignmentEndpoints.Map(router, store, options.Clock, learning);
         LobbyAndQuizShowEndpoints.Map(router, lobbies, quizzes);
         var speech = new Speech.SpeechSynthesizer(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, "speech"), options.SpeechProgram, options.Mp3Encoder);
-        ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.BaseAddress, speech, logger);
+        ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.PublicAddress, speech, logger);
         Speech.SpeechEndpoints.Map(app, speech);
-        host._avatars = AvatarEndpoints.Map(app, router, store, options.Clock, databasePath, () => host.BaseAddress);
+        host._avatars = AvatarEndpoints.Map(app, router, store, options.Clock, databasePath, () => host.PublicAddress);
 
         foreach (var file in tightened)
         {
@@ -372,7 +378,21 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         host._baseAddress = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
+        host._publicAddress = publicAddress;
         return host;
+    }
+
+    // Checked before anything starts: a link naming a mistyped address would be refused everywhere.
+    private static string? PublicAddressOf(string? configured)
+    {
+        if (configured is null) return null;
+        if (!Uri.TryCreate(configured.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            throw new ArgumentException("The public address must be an http or https address with no query, such as https://velmora.school.example: " + configured, nameof(configured));
+        }
+
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
     }
 
     /// <summary>

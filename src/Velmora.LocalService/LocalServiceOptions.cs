@@ -22,6 +22,14 @@ public sealed class LocalServiceOptions
     /// <summary>A Redis configuration ("host:port,..."): the hub's messages reach clients of every process through it. Null keeps them in this process.</summary>
     public string? RedisConfiguration { get; set; }
 
+    /// <summary>
+    /// The address players reach the service by, such as the load balancer in front of several
+    /// processes ("https://velmora.school.example"). Every link the service hands out (uploads,
+    /// pictures, activities, reports) names it, and every link it checks must name it, so a link one
+    /// process gave is good on all of them. None: the address the process is bound to.
+    /// </summary>
+    public string? PublicAddress { get; set; }
+
     /// <summary>Folder of served content (pictures, pages, configuration values); null serves none.</summary>
     public string? ContentPath { get; set; }
 

@@ -8,7 +8,8 @@ namespace Velmora.LocalService;
 /// <summary>
 /// Runs the local service alone: --port N (default 5380), --data PATH, --content PATH, and for a
 /// service of several processes --store CONNECTION (PostgreSQL; or VELMORA_STORE) and --redis
-/// CONFIGURATION (or VELMORA_REDIS). Ctrl+C
+/// CONFIGURATION (or VELMORA_REDIS), with --public-address URL (or VELMORA_PUBLIC_ADDRESS) the
+/// address of the load balancer in front of them, which every link the service hands out names. Ctrl+C
 /// (SIGINT) and SIGTERM stop it and close the database; a second service on the same database, a
 /// damaged database, a data folder that cannot be written or a busy port ends with one line on the error stream and exit code 2.
 /// </summary>
@@ -18,6 +19,7 @@ internal static class Program
     private const int StartFailed = 2;
     private const string StoreVariable = "VELMORA_STORE";
     private const string RedisVariable = "VELMORA_REDIS";
+    private const string PublicAddressVariable = "VELMORA_PUBLIC_ADDRESS";
 
     private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 
@@ -28,6 +30,7 @@ internal static class Program
             Port = DefaultPort,
             StoreConnectionString = NonEmpty(Environment.GetEnvironmentVariable(StoreVariable)),
             RedisConfiguration = NonEmpty(Environment.GetEnvironmentVariable(RedisVariable)),
+            PublicAddress = NonEmpty(Environment.GetEnvironmentVariable(PublicAddressVariable)),
         };
         for (var i = 0; i < args.Length; i++)
         {
@@ -54,8 +57,12 @@ internal static class Program
                     options.RedisConfiguration = value;
                     i++;
                     break;
+                case "--public-address" when !string.IsNullOrWhiteSpace(value):
+                    options.PublicAddress = value;
+                    i++;
+                    break;
                 case "--help" or "-h":
-                    Console.WriteLine("Usage: Velmora.LocalService [--port N] [--data DATABASE_FILE] [--content FOLDER] [--store POSTGRESQL_CONNECTION] [--redis REDIS_CONFIGURATION]");
+                    Console.WriteLine("Usage: Velmora.LocalService [--port N] [--data DATABASE_FILE] [--content FOLDER] [--store POSTGRESQL_CONNECTION] [--redis REDIS_CONFIGURATION] [--public-address URL]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown or incomplete option: {args[i]}");
@@ -79,7 +86,7 @@ internal static class Program
         {
             host = await LocalServiceHost.StartAsync(options).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is DatabaseInUseException or DataUnusableException)
+        catch (Exception e) when (e is DatabaseInUseException or DataUnusableException or ArgumentException)
         {
             Console.Error.WriteLine(e.Message);
             return StartFailed;

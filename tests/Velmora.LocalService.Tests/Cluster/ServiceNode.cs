@@ -28,7 +28,7 @@ public sealed class ServiceNode : IAsyncDisposable
         }
     }
 
-    public static async Task<ServiceNode> StartAsync(string storeConnection, string redis)
+    public static async Task<ServiceNode> StartAsync(string storeConnection, string redis, string? publicAddress = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-node-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -40,6 +40,7 @@ public sealed class ServiceNode : IAsyncDisposable
 
         // The store comes from the environment, as a deployment would hand it its password.
         start.Environment["VELMORA_STORE"] = storeConnection;
+        if (publicAddress is not null) start.Environment["VELMORA_PUBLIC_ADDRESS"] = publicAddress;
         var node = new ServiceNode(System.Diagnostics.Process.Start(start)!, folder);
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         node._process.OutputDataReceived += (_, e) =>

@@ -304,6 +304,28 @@ public sealed class TwoProcessTests : IAsyncLifetime
     }
 
     [ClusterFact]
+    public async Task Behind_one_public_address_a_picture_link_one_process_gave_is_taken_by_the_other()
+    {
+        // Both processes are told the balancer's address, as a district's machines would be.
+        const string Balancer = "https://velmora.school.example";
+        var servers = ClusterServers.Instance;
+        var store = servers.NewDatabase();
+        var pair = await Task.WhenAll(ServiceNode.StartAsync(store, servers.RedisConfiguration, Balancer), ServiceNode.StartAsync(store, servers.RedisConfiguration, Balancer));
+        _owned.AddRange(pair);
+        var onA = Client(pair[0]);
+        Assert.True((await onA.RegisterAsync("wren")).Success);
+        var credentials = (await onA.PostAsync("/zentrel/player/get_user_image_upload_credentials", new { ApiRequirement = "0.0.1", ImageSlot = "AVATAR_HEADSHOT", ContentType = "PNG" })).Data!;
+        var publicUrl = credentials.Value<string>("PublicUrl")!;
+
+        var onB = Elsewhere(onA, pair[1]);
+        var saved = await onB.PostAsync("/zentrel/player/set_player_avatar_data", new { Name = "Wren", HeadshotImageUrl = publicUrl });
+
+        Assert.StartsWith(Balancer + "/", credentials.Value<string>("UploadUrl")!, StringComparison.Ordinal);
+        Assert.StartsWith(Balancer + "/content/avatars/", publicUrl, StringComparison.Ordinal);
+        Assert.True(saved.Success, saved.Text);
+    }
+
+    [ClusterFact]
     public async Task A_player_joining_on_the_other_process_sees_a_walker_where_the_walk_stopped()
     {
         var (alice, _, _, _) = await InOneTownAsync();

@@ -80,6 +80,17 @@ public sealed class AvatarEndpointsTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData("velmora.school.example")]
+    [InlineData("ftp://velmora.school.example")]
+    [InlineData("https://velmora.school.example/?a=1")]
+    [InlineData("https://kid:pw@velmora.school.example")]
+    public async Task A_public_address_that_is_not_a_plain_web_address_is_refused_before_the_service_starts(string address)
+    {
+        var e = await Assert.ThrowsAsync<ArgumentException>(() => LocalServiceHost.StartAsync(new LocalServiceOptions { PublicAddress = address, DatabasePath = Path.Combine(Path.GetTempPath(), "velmora-never-" + Guid.NewGuid().ToString("N") + ".db") }));
+        Assert.Contains("public address", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Avatar_data_accepts_only_own_addresses_and_keeps_the_name()
     {
