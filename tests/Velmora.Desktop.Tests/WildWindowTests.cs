@@ -98,7 +98,8 @@ public sealed class WildWindowTests : WorldWalkTest
 
         // The trainer's tent south of the square: E opens the collection with the trainer, who buys.
         WalkTo(z: -14f, what: "the row of the trainer's tent");
-        Hold(Right, () => Host!.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange), "the trainer's tent's reach");
+        // Granny Plum, who gives a first duzaviz, stands on the same row: the tent's own reach is the one to wait for.
+        Hold(Right, () => Host!.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange && i.GetType().Name == "TrainerStand"), "the trainer's tent's reach");
         Tap(E);
         Paced(40);
         screen = Host.Scenes.FindAll<DuzavizSquadScreen>().Single(s => s.IsAlive());
