@@ -101,7 +101,9 @@ public sealed class WildWindowTests : WorldWalkTest
         // Granny Plum, who gives a first duzaviz, stands on the same row: the tent's own reach is the one to wait for.
         Hold(Right, () => Host!.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange && i.GetType().Name == "TrainerStand"), "the trainer's tent's reach");
         Tap(E);
-        Paced(40);
+        // The collection is built over several frames, more of them on a loaded machine.
+        Until(() => Host.Scenes.FindAll<DuzavizSquadScreen>().Any(s => s.IsAlive()), "the trainer's collection");
+        Paced(20);
         screen = Host.Scenes.FindAll<DuzavizSquadScreen>().Single(s => s.IsAlive());
         Assert.NotNull(screen.Trainer);
         var sold = screen.SelectedDuzaviz!;

@@ -88,7 +88,8 @@ public sealed class WebActivityBrowserTests() : GatewayFixture(withContent: true
             }
             else
             {
-                var question = InGame(player, "return d.getElementById('question').textContent;")!;
+                // A page that closed since the check above (the play ended) answers nothing: the loop's check then sees the end.
+                if (InGame(player, "return d.getElementById('question').textContent;") is not { } question) continue;
                 var answer = Solve(question).ToString(CultureInfo.InvariantCulture);
                 InGame(player, "Array.prototype.filter.call(d.querySelectorAll('#board button'), function (x) { return x.textContent === '" + answer + "'; })[0].click(); return 'ok';");
                 StepUntil(() => !player.IsPlayingMinigame || InGame(player, "return d.querySelector('#board button:not(:disabled)') ? 'open' : 'done';") == "done", "the answer taken");
