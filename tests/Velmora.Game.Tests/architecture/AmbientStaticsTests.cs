@@ -25,8 +25,10 @@ public sealed class AmbientStaticsTests
     {
         var found = AmbientStatics.Of(typeof(global::Velmora.Game.AssemblyMarker).Assembly, typeof(GameContext));
         var listed = AmbientStatics.Listed(GameReadme(), Heading);
-        Assert.Empty(found.Except(listed, StringComparer.Ordinal));
-        Assert.Empty(listed.Except(found, StringComparer.Ordinal));
+        var unlisted = found.Except(listed, StringComparer.Ordinal).ToList();
+        var gone = listed.Except(found, StringComparer.Ordinal).ToList();
+        Assert.True(unlisted.Count == 0, "Reach the run ambiently but are not in the README's \"" + Heading[3..] + "\": " + string.Join(", ", unlisted));
+        Assert.True(gone.Count == 0, "Listed in the README but no longer reach the run ambiently: " + string.Join(", ", gone));
     }
 
     [Fact]
