@@ -64,7 +64,7 @@ public sealed class GameOptionsTests : CallsFixture
             else Host.Settings.SetString(GameOptions.UiSizeKey, stored);
         }
         BootWithoutSession();
-        Assert.Equal(read, GameOptions.UiSize);
+        Assert.Equal(read, GameOptions.UiSizeOf(Host));
         Assert.Equal(warned, Logged("The stored Qel.Velmora.UiSize is damaged; using normal"));
         GameOptions.CurrentSettings!.SetUiSize(UiSize.Large);
         Assert.Equal((int)UiSize.Large, Host.Settings.GetInt(GameOptions.UiSizeKey, -1));
