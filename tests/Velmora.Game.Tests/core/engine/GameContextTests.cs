@@ -91,14 +91,14 @@ public sealed class GameContextTests
         GameContext.For(first).Get<DeveloperSwitches>().HideLoadingScreen = true;
         Assert.NotSame(plain, StartUpWorld.Current);
         Assert.Same(own, StartUpWorld.Current);
-        Assert.Same(service, Qel.Duzaviz.RemoteConfigManager.Service);
+        Assert.Same(service, Qel.Duzaviz.RemoteConfigManager.ServiceOf(first));
         Assert.True(Qel.App.LoadingScreen.DebugHideLoadingScreen);
 
         using (var second = new TestHost())
         {
             Assert.Equal(typeof(StartUpWorld), StartUpWorld.Current.GetType());
             Assert.NotSame(plain, StartUpWorld.Current);
-            Assert.IsType<Qel.Duzaviz.ServiceRemoteConfig>(Qel.Duzaviz.RemoteConfigManager.Service);
+            Assert.IsType<Qel.Duzaviz.ServiceRemoteConfig>(Qel.Duzaviz.RemoteConfigManager.ServiceOf(second));
             Assert.False(Qel.App.LoadingScreen.DebugHideLoadingScreen);
         }
 
