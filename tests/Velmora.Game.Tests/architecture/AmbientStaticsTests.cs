@@ -27,8 +27,9 @@ public sealed class AmbientStaticsTests
         var listed = AmbientStatics.Listed(GameReadme(), Heading);
         var unlisted = found.Except(listed, StringComparer.Ordinal).ToList();
         var gone = listed.Except(found, StringComparer.Ordinal).ToList();
-        Assert.True(unlisted.Count == 0, "Reach the run ambiently but are not in the README's \"" + Heading[3..] + "\": " + string.Join(", ", unlisted));
-        Assert.True(gone.Count == 0, "Listed in the README but no longer reach the run ambiently: " + string.Join(", ", gone));
+        Assert.True(unlisted.Count == 0 && gone.Count == 0,
+            "Reach the run ambiently but are not in the README's \"" + Heading[3..] + "\": " + string.Join(", ", unlisted)
+            + "\nListed in the README but no longer reach the run ambiently: " + string.Join(", ", gone));
     }
 
     [Fact]
