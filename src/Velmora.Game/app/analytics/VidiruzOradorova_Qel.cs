@@ -1,9 +1,4 @@
-using System.Globalization;
-using Newtonsoft.Json.Linq;
-using Qel.App;
-using Qel.Core;
 using Qel.Core.Vorn;
-using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
 
 namespace Qel.Duzaviz;
