@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Qel.Adventure.HumanInteraction;
+using Qel.App;
 using Qel.Core.Vorn;
 using Qel.UI;
 using Velmora.Engine;
@@ -54,6 +55,31 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
     private UiScrollPane? _scrollRect;
 
     public Grayscale? Grayscale => _grayscale;
+
+    /// <summary>
+    /// A new card of this family, <paramref name="size"/> wide and high, under <paramref name="parent"/>:
+    /// a cream face with a rounded rim of <paramref name="radius"/> that catches the pointer, the grey
+    /// filter it wears while its content is dragged, and the slot itself, whose floating copy is made from
+    /// <paramref name="dragTemplate"/> at the card's own size (none for the template itself).
+    /// </summary>
+    protected static TSlot AddCard<TSlot>(SceneObject parent, string name, Vector2 size, float radius, T? dragTemplate, out UiImage face) where TSlot : T, new()
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var o = new SceneObject(name, parent);
+        var rect = o.Add<UiRect>();
+        rect.AnchorLo = rect.AnchorHi = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.ExtraSize = size;
+        o.Add<UiSizeHint>().PreferredWidth = size.X;
+        face = ShellArt.Card(o, ShellArt.Cream, ShellArt.Night, 3, radius);
+        var gray = o.Add<Grayscale>();
+        gray._greyscale = "grey";
+        var slot = o.Add<TSlot>();
+        slot._eventCatcher = face;
+        slot._grayscale = gray;
+        slot._dragPrefab = dragTemplate;
+        slot._dragDisplaySizeDelta = size;
+        return slot;
+    }
 
     public virtual bool IsSelected
     {
