@@ -81,7 +81,7 @@ public sealed class MapDisplay : Component
     public void Show()
     {
         var theme = UiTheme.Current;
-        var map = Map.Current;
+        var map = SharedObjectManager.GetSharedObject<Map>(Map.SharedName);
         var locations = WorldContent.Locations;
         var current = LoadingManager.ActiveScene;
         var school = StartUpWorld.Current.IsInSchool();
