@@ -17,7 +17,7 @@ public sealed class VornCoreSetup : Component
         CoreUtils.Initialize(null, new VornProfiler());
         ThreadUtils.Initialize();
         var context = GameContext.Current;
-        context.Logger ??= new VornLogger();
+        context.Logger ??= new VornLogger(context.Scheduler);
         EngineImageCoders.Install();
         if (!context.Scheduler.IsRunning) context.Scheduler.EnsureDispatcher();
     }

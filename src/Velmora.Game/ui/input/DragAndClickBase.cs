@@ -19,7 +19,6 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
-        public bool cVERBOSE_LOGGING;
         public int sCurrentDragCount;
         public readonly Dictionary<int, DragAndClickBase> sCurrentDragMap = new();
         public readonly HashSet<int> sPointersDown = new();
@@ -30,11 +29,8 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
     /// <summary>A pointer field that follows no pointer; no real pointer id takes this value.</summary>
     public const int NoPointer = int.MinValue;
 
-    public static bool cVERBOSE_LOGGING
-    {
-        get => ThisRun.cVERBOSE_LOGGING;
-        set => ThisRun.cVERBOSE_LOGGING = value;
-    }
+    /// <summary>Logs each pointer event a widget takes: the run's developer switch, off.</summary>
+    public static bool cVERBOSE_LOGGING => GameContext.Current.Get<DeveloperSwitches>().VerbosePointerLogging;
 
     private bool _isInteractable = true;
     private int _currentDragPointerId = NoPointer;

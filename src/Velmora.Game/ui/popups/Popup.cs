@@ -20,7 +20,6 @@ public class Popup : Component
     {
         public (Camera Camera, int Mask)? _initialMask;
         public readonly HashSet<long> _uiOnlyCullingMaskTokens = [];
-        public bool VerboseLogging;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -37,12 +36,8 @@ public class Popup : Component
     private bool _holdsInputToken;
     private long _id;
 
-    /// <summary>Logs each show, dismissal and destruction; off.</summary>
-    public static bool VerboseLogging
-    {
-        get => ThisRun.VerboseLogging;
-        set => ThisRun.VerboseLogging = value;
-    }
+    /// <summary>Logs each show, dismissal and destruction: the run's developer switch, off.</summary>
+    public static bool VerboseLogging => GameContext.Current.Get<DeveloperSwitches>().VerbosePopupLogging;
 
     /// <summary>The part of the popup that moves and scales.</summary>
     public UiRect? TransformToAnimate { get; set; }
