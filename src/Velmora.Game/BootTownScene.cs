@@ -95,7 +95,7 @@ internal sealed class BootTownScene : SceneBuilder
         Qel.Adventure.MerchantTradeDisplay.RegisterFiller();
         Qel.Duzaviz.FeedDuzavizPopup.RegisterFiller();
         // A merchant villager's yes opens the same shop as the stalls, with the stock the villager names.
-        MerchantStores.Use(new ShopForMerchants());
+        MerchantStores.Of(camera.Host).Use(new ShopForMerchants());
 
         // The villagers at their spots, and the one panel they speak in.
         Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));
@@ -174,7 +174,7 @@ internal sealed class BootTownScene : SceneBuilder
         o.SetActive(false);
         var town = o.Add<Qel.TownGameBridge.TownGame>();
         town.Scene = scene;
-        if (scene == VelmoraScene.HouseInteriorScene) town.AreaFilter = HouseOwner.AreaFilter;
+        if (scene == VelmoraScene.HouseInteriorScene) town.AreaFilter = HouseOwner.Of(o.Host).AreaFilter;
         var players = o.Add<Qel.Adventure.RemotePlayers>();
         town.PlayerJoined += (id, inventory, movement, data) => players.Join(id, inventory, movement, data);
         town.PlayerMoved += players.Move;

@@ -185,7 +185,7 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         Paced(60);
         Shot("c2-welcome-at-the-camp");
         ReadToTheEnd(welcome, "The welcome");
-        Assert.True(CampVisits.VisitedCamp);
+        Assert.True(CampVisits.Of(Host!).VisitedCamp);
         // The camp pilot offers the usual ride from now on.
         var again = VillagerManager.Find()!;
         var campPilot = Enumerable.Range(0, again.VillagerCount).Select(again.GetVillager).First(v => v?.CurrentJob is JobPilotToTollard)!;

@@ -108,7 +108,7 @@ public sealed class GondolaTests : WorldFixture
         Assert.True(Host.RunUntil(() => arrival.IsArriving, 60, Dt));
         Assert.False(arrival.GondolaTrigger!.Object.IsActive, "The door showed while the ride came in.");
         Assert.True(CharacterInput.IsLocalInputDisabled);
-        Assert.False(GondolaController.IsBeingRidden);
+        Assert.False(GondolaController.RideOf(Host).IsBeingRidden);
         Assert.True(Host.RunUntil(() => !arrival.IsArriving, 600, Dt), "The walk out never ended.");
 
         Assert.True(arrival.GondolaTrigger.Object.IsActive);
@@ -134,6 +134,6 @@ public sealed class GondolaTests : WorldFixture
         ClickButton("Affirmative");
         Assert.True(Host.RunUntil(() => LoadingManager.ActiveScene == VelmoraScene.HouseInteriorScene, 900, Dt));
         Assert.True(Host.RunUntil(() => !CharacterInput.IsLocalInputDisabled, 60, Dt), "Input still held by [" + string.Join(", ", CharacterInput.DisableTokens) + "]");
-        Assert.False(GondolaController.IsBeingRidden);
+        Assert.False(GondolaController.RideOf(Host).IsBeingRidden);
     }
 }

@@ -179,7 +179,7 @@ public sealed class VillagerGiftTests : VornTestBase
     {
         var pilot = Town().GetVillager(1)!;
         Assert.Equal([124, 124], new[] { Selected(pilot), Selected(pilot) }.Select(c => (int)c));
-        CampVisits.NoteVisit();
+        CampVisits.Of(Host).NoteVisit();
         Assert.Equal([125, 125], new[] { Selected(pilot), Selected(pilot) }.Select(c => (int)c));
         Assert.Equal(VelmoraScene.TollardWelcomeScene, ((JobPilot)pilot.CurrentJob!).Destination);
     }

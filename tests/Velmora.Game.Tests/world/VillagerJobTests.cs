@@ -103,7 +103,7 @@ public sealed class VillagerJobTests : VornTestBase
         DialogAssetManager.Use(ConversationContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "conversations.json"))));
         VillagerAssetManager.Use(VillagerContent.Parse(Villagers), null, null);
         _battles.World = new DuzavizWorld(TestContent.Make(), new FixedTime(), new SeededRandomSource(5));
-        MerchantStores.Use(_battles);
+        MerchantStores.Of(Host).Use(_battles);
         DialogDisplay.Build(new SceneObject("Dialogue"));
         var manager = VillagerManager.Build(VelmoraScene.RuvaroDiviVived, _battles)!;
         Host.Step();

@@ -178,7 +178,7 @@ public sealed class VillagerManager : Component
         _isInitialized = true;
         if (CampVisits.IsCamp(LoadingManager.TargetScene))
         {
-            CampVisits.NoteVisit();
+            CampVisits.Of(Object.Host).NoteVisit();
             Object.Add<CampWelcome>();
         }
         // The spots switched on now, in the order of the scene's tree; each record's index is the spot's.
