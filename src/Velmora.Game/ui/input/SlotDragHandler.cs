@@ -99,21 +99,28 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
     public T? GetLastTargetSlot(int pointerId) =>
         ThisRun.s_targetSlots.TryGetValue(pointerId, out var list) && list.Count > 0 ? list[^1] : null;
 
-    public static Xform? GetDragItem(int pointerId) => ThisRun.s_dragItems.TryGetValue(pointerId, out var x) && x.IsAlive() ? x : null;
+    public static Xform? GetDragItem(int pointerId) => DragItemOf(ThisRun, pointerId);
+
+    private static Xform? DragItemOf(RunState run, int pointerId) => run.s_dragItems.TryGetValue(pointerId, out var x) && x.IsAlive() ? x : null;
 
     public static bool HasDragItem(int pointerId) => GetDragItem(pointerId) is not null;
 
     public static bool HasOtherTarget(int pointerId) => ThisRun.s_otherTargets.TryGetValue(pointerId, out var t) && t.IsAlive();
 
+    // A drop area of another kind reports the pointer entering and leaving it to the drags of its own run.
     public static void OnOtherTargetPointerEnter(SlotDragOtherTarget target, PointerInfo eventData)
     {
-        if (HasDragItem(eventData.PointerId)) ThisRun.s_otherTargets[eventData.PointerId] = target;
+        ArgumentNullException.ThrowIfNull(target);
+        var run = GameContext.For(target.Object.Host).Get<RunState>();
+        if (DragItemOf(run, eventData.PointerId) is not null) run.s_otherTargets[eventData.PointerId] = target;
     }
 
     public static void OnOtherTargetPointerExit(SlotDragOtherTarget target, PointerInfo eventData)
     {
-        if (HasDragItem(eventData.PointerId) && ThisRun.s_otherTargets.TryGetValue(eventData.PointerId, out var t) && t == target)
-            ThisRun.s_otherTargets[eventData.PointerId] = null;
+        ArgumentNullException.ThrowIfNull(target);
+        var run = GameContext.For(target.Object.Host).Get<RunState>();
+        if (DragItemOf(run, eventData.PointerId) is not null && run.s_otherTargets.TryGetValue(eventData.PointerId, out var t) && t == target)
+            run.s_otherTargets[eventData.PointerId] = null;
     }
 
     public static void ClearOtherTargets() => ThisRun.s_otherTargets.Clear();

@@ -98,7 +98,7 @@ public sealed class PopupWindowTests : PopupTestBase
         window.Object.DestroyNow();
         Assert.False(CharacterInput.IsLocalInputDisabled);
         Assert.Equal(Layers.Everything, camera.Mask);
-        Assert.Equal(0, Popup.UiOnlyCullingTokenCount);
+        Assert.Equal(0, Popup.UiOnlyCullingTokenCount(Host));
     }
 
     [Theory]
