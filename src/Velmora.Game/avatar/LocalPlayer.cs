@@ -106,7 +106,7 @@ public sealed class LocalPlayer : Component
     public void DisableInput(bool disable, string token)
     {
         if (Input is { } input) input.DisableInput(disable, token);
-        else Qel.Velmora.UI.CharacterInput.DisableLocalInput(disable, token);
+        else Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(disable, token);
     }
 
     public void MoveTowardsTarget(Vector3 target) => Movement?.SetMovementTarget(target);

@@ -65,11 +65,11 @@ public sealed class AcademyTutorialTests : WorldFixture
         Reach(QuestVariableKey.MOVEMENT);
         Assert.True(Done(QuestVariableKey.SCHOOL_WELCOME));
         Assert.True(Host.RunUntil(() => PopupManager.IsShowing, 120, Dt), "No controls window.");
-        Assert.True(CharacterInput.IsLocalInputDisabled);
+        Assert.True(CharacterInput.Of(Host).IsLocalInputDisabled);
         Host.StepFrames(30, Dt);
         Host.Click(Scenes.FindAll<global::Velmora.Engine.UI.UiRect>().First(r => r.Object.Name == "Got it" && r.Object.IsActiveInTree).ScreenRect.Center);
         Reach(QuestVariableKey.NPC_INTRO);
-        Assert.True(Host.RunUntil(() => !CharacterInput.IsLocalInputDisabled, 120, Dt), "The player cannot walk after the controls window: " + string.Join(", ", CharacterInput.DisableTokens));
+        Assert.True(Host.RunUntil(() => !CharacterInput.Of(Host).IsLocalInputDisabled, 120, Dt), "The player cannot walk after the controls window: " + string.Join(", ", CharacterInput.Of(Host).DisableTokens));
 
         // Markers run towards the classmate, whose greeting is armed: it plays whenever the talk begins.
         Host.StepFrames(10, Dt);

@@ -255,13 +255,13 @@ public sealed class ConversationTests : VornTestBase
         display.StopTyping();
         display.Continue();
         Assert.Equal([true], ends);
-        Assert.True(talk.IsInteracting && CharacterInput.IsLocalInputDisabled, "The interaction let go between the chained talks.");
+        Assert.True(talk.IsInteracting && CharacterInput.Of(Host).IsLocalInputDisabled, "The interaction let go between the chained talks.");
         Host.Step();
         Assert.Equal((ushort)3, talk.Participant!.Conversation!.ID);
         display.StopTyping();
         display.Continue();
         Assert.Equal([true, false], ends);
-        Assert.False(talk.IsInteracting || CharacterInput.IsLocalInputDisabled);
+        Assert.False(talk.IsInteracting || CharacterInput.Of(Host).IsLocalInputDisabled);
     }
 
     [Fact]
@@ -325,10 +325,10 @@ public sealed class ConversationTests : VornTestBase
         Assert.Equal(startsAtOnce, talk.Participant!.Conversation is { } c && display.IsOpen && display.Text.Length > 0);
         if (!startsAtOnce)
         {
-            Assert.True(CharacterInput.DisableTokens.Contains("DialogDisplay"), "The player could walk away during the walk to the spot.");
+            Assert.True(CharacterInput.Of(Host).DisableTokens.Contains("DialogDisplay"), "The player could walk away during the walk to the spot.");
             Host.StepFrames((int)(seconds * 60) + 5);
             Assert.True(display.IsOpen && display.Text.Length > 0, "The talk did not start once the player stood there.");
-            Assert.DoesNotContain("DialogDisplay", CharacterInput.DisableTokens);
+            Assert.DoesNotContain("DialogDisplay", CharacterInput.Of(Host).DisableTokens);
         }
         Assert.True(System.Numerics.Vector3.Distance(player.Xform.Position, spot.Xform.Position) < 0.1f || away < 0.1f, "The player stands at " + player.Xform.Position + ".");
     }

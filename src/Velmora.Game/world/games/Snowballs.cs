@@ -258,11 +258,11 @@ public sealed class PlayerPhysicsInteract : PhysicsInteract
                 CooldownLeft -= Clock.Delta;
                 return;
             }
-            if (CharacterInput.IsLocalInputDisabled) return;
+            if (CharacterInput.Of(Object.Host).IsLocalInputDisabled) return;
             if (Keys.Held(Key.T)) Force += ForceMultiplier;
             if (Keys.Released(Key.T)) Throw();
         }
-        else if (ObjGrouping.IsAlive() && !CharacterInput.IsLocalInputDisabled && Keys.Pressed(Key.H)) PickUp();
+        else if (ObjGrouping.IsAlive() && !CharacterInput.Of(Object.Host).IsLocalInputDisabled && Keys.Pressed(Key.H)) PickUp();
     }
 
     /// <summary>Picks up from the pile the player stands at.</summary>

@@ -210,7 +210,7 @@ public sealed class SoccerBall : Component
     protected override void Tick()
     {
         var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
-        var free = !CharacterInput.IsLocalInputDisabled && !PopupManager.IsShowing;
+        var free = !CharacterInput.Of(Object.Host).IsLocalInputDisabled && !PopupManager.IsShowing;
         IsPlayerInRange = player is not null && free && Vector3.Distance(Flat(player.Xform.Position), Flat(Xform.Position)) <= KickRange;
         if (IsPlayerInRange)
         {

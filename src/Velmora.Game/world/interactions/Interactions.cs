@@ -83,7 +83,7 @@ public class InteractionBase : Component, ITriggerListener
     protected override void Tick()
     {
         if (Indicator is { } indicator && indicator.IsActive && _collider is { IsEnabled: false }) indicator.SetActive(false);
-        if (IsLocalPlayerInRange && !_disabled && AreLocalPlayerInteractionsEnabled && !CharacterInput.IsLocalInputDisabled
+        if (IsLocalPlayerInRange && !_disabled && AreLocalPlayerInteractionsEnabled && !CharacterInput.Of(Object.Host).IsLocalInputDisabled
             && (Keys.Pressed(Key.E) || Keys.Pressed(Key.Enter)))
             Interact(false);
     }
