@@ -22,13 +22,15 @@ internal sealed class BootTownScene : SceneBuilder
 
     public override IEnumerator? Build(Scene scene)
     {
-        var load = WorldContent.Load();
+        // Scenes are built on their host's own frames.
+        var world = WorldContent.Of(EngineContext.Require());
+        var load = world.Load();
         while (load.MoveNext()) yield return null;
         // The villagers' content names conversations and duzaviz species; both are checked with it.
         var duzavizs = Qel.Duzaviz.DuzavizAssetManager.Find()?.World;
         var villagers = Qel.Villagers.VillagerAssetManager.Load(duzavizs is null ? null : id => duzavizs.Content.GetSpeciesDef(id) is not null);
         while (villagers.MoveNext()) yield return null;
-        var data = WorldContent.Scene(_scene) ?? WorldContent.Scene(VelmoraScene.RuvaroDiviVived);
+        var data = world.Scene(_scene) ?? world.Scene(VelmoraScene.RuvaroDiviVived);
 
         // The main camera: it takes its place in front of the arriving player and follows from there.
         var camera = new SceneObject("Camera");

@@ -57,7 +57,7 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         Hold(Down, () => talk.IsLocalPlayerInRange, "the giver's talking range");
         Shot("2-next-to-the-giver");
         Tap(E);
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host!)!;
         Until(() => display.IsOpen && !display.IsTyping && display.Text.Length > 0, "the giver's greeting");
         Assert.Equal(giver.Name, display.NameLabel!.Text);
         Assert.Equal("Talk view", Framing);
@@ -129,8 +129,8 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
 
         // Along the square to the informer's line, then down towards the meadow until the informer talks.
         WalkTo(x: stand.Xform.Position.X, what: "the informer's line");
-        Hold(Down, () => DialogDisplay.Active is { IsOpen: true } d && d.Text.Length > 0, "the informer's circle");
-        var display = DialogDisplay.Active!;
+        Hold(Down, () => DialogDisplay.Of(Host!) is { IsOpen: true } d && d.Text.Length > 0, "the informer's circle");
+        var display = DialogDisplay.Of(Host!)!;
         Until(() => !display.IsTyping, "the informer's first line");
         var informer = stand.FindInChildren<Villager>()!;
         Assert.Equal(informer.Name, display.NameLabel!.Text);
@@ -166,7 +166,7 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         WalkTo(x: pilot.Object.Xform.Position.X, what: "the front of the camp pilot");
         Hold(Up, () => talk.IsLocalPlayerInRange, "the camp pilot's talking range");
         Tap(E);
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host!)!;
         Until(() => display.IsOpen && !display.IsTyping && display.Text.Length > 0, "the camp pilot's offer");
         Assert.Equal(124, talk.NextConversation);
         Assert.Contains("maths camp", display.Text, StringComparison.Ordinal);
@@ -178,8 +178,8 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         RealClick("Next");
 
         // At the camp the welcome greets the player as soon as the loading screen has gone.
-        Until(() => InScene(VelmoraScene.TollardWelcomeScene) && DialogDisplay.Active is { IsOpen: true, IsTyping: false } d && d.Text.Length > 0, "the camp's welcome");
-        var welcome = DialogDisplay.Active!;
+        Until(() => InScene(VelmoraScene.TollardWelcomeScene) && DialogDisplay.Of(Host!) is { IsOpen: true, IsTyping: false } d && d.Text.Length > 0, "the camp's welcome");
+        var welcome = DialogDisplay.Of(Host!)!;
         Assert.Contains("Welcome to the maths camp", welcome.Text, StringComparison.Ordinal);
         Assert.Equal("Talk view", Framing);
         Paced(60);

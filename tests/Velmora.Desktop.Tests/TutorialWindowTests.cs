@@ -47,13 +47,13 @@ public sealed class TutorialWindowTests : WorldWalkTest
     {
         try
         {
-            Until(() => DialogDisplay.Active is { IsOpen: true, IsTyping: false }, "a talk");
+            Until(() => DialogDisplay.Of(Host!) is { IsOpen: true, IsTyping: false }, "a talk");
         }
         catch (Xunit.Sdk.XunitException e)
         {
             throw new Xunit.Sdk.XunitException(e.Message + " At " + Why() + ".");
         }
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host!)!;
         // This talk only: the next may begin as soon as this one ends.
         var participant = Host!.Scenes.FindAll<InteractionConversation>().First(t => t.IsInteracting).Participant!;
         var talk = participant.Conversation;

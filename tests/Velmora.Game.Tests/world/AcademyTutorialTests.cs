@@ -34,7 +34,7 @@ public sealed class AcademyTutorialTests : WorldFixture
 
     private InteractionConversation Talking()
     {
-        Assert.True(Host.RunUntil(() => DialogDisplay.Active is { IsOpen: true } && Scenes.FindAll<InteractionConversation>().Any(t => t.IsInteracting), 300, Dt), "No talk started.");
+        Assert.True(Host.RunUntil(() => DialogDisplay.Of(Host) is { IsOpen: true } && Scenes.FindAll<InteractionConversation>().Any(t => t.IsInteracting), 300, Dt), "No talk started.");
         return Scenes.FindAll<InteractionConversation>().First(t => t.IsInteracting);
     }
 

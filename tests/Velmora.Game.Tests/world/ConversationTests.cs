@@ -228,11 +228,11 @@ public sealed class ConversationTests : VornTestBase
         talk.NextConversation = 77;
         talk.Interact(true);
         Assert.False(talk.IsInteracting || BlockingInteraction.AnyExistingInteractions);
-        Assert.False(DialogDisplay.Active!.IsOpen);
+        Assert.False(DialogDisplay.Of(Host)!.IsOpen);
         Assert.True(Logger.Has("error", "cannot start conversation 77"));
         talk.NextConversation = 2;
         talk.Interact(true);
-        Assert.True(talk.IsInteracting && DialogDisplay.Active.IsOpen);
+        Assert.True(talk.IsInteracting && DialogDisplay.Of(Host)!.IsOpen);
     }
 
     [Fact]
@@ -251,7 +251,7 @@ public sealed class ConversationTests : VornTestBase
         };
         talk.NextConversation = 2;
         talk.Interact(true);
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host)!;
         display.StopTyping();
         display.Continue();
         Assert.Equal([true], ends);
@@ -270,7 +270,7 @@ public sealed class ConversationTests : VornTestBase
         var talk = Talker();
         talk.NextConversation = 1;
         talk.Interact(true);
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host)!;
         Host.Step(0.1f);
         Assert.True(display.IsTyping && display.ShownText.Length is > 0 and < 16, "Typing showed \"" + display.ShownText + "\".");
         Host.PressKey(Key.Space);
@@ -320,7 +320,7 @@ public sealed class ConversationTests : VornTestBase
         Qel.Core.Vorn.SharedObjectManager.SetSharedObject("LocalPlayer", player);
         talk.NextConversation = 2;
         talk.Interact(true);
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host)!;
         Assert.Equal(seconds, display.LastWalkSeconds, 3);
         Assert.Equal(startsAtOnce, talk.Participant!.Conversation is { } c && display.IsOpen && display.Text.Length > 0);
         if (!startsAtOnce)
@@ -348,7 +348,7 @@ public sealed class ConversationTests : VornTestBase
             Talks.ToTheEnd(talk, false);
         }
         npc.StartConversation(null, null, () => done++);
-        Assert.Equal("Guide", DialogDisplay.Active!.NameLabel!.Text);
+        Assert.Equal("Guide", DialogDisplay.Of(Host)!.NameLabel!.Text);
         Finish();
         npc.StartConversation(null, null, () => done++, 2);
         Finish();

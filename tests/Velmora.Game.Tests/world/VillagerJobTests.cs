@@ -163,7 +163,7 @@ public sealed class VillagerJobTests : VornTestBase
         var talk = strict.Object.Get<InteractionConversation>()!;
         Assert.Equal(("target_player_level", "3"), (talk.CustomVariables![0].Name, talk.CustomVariables[0].Value));
         talk.Interact(true);
-        Assert.Contains("level 3", DialogDisplay.Active!.Text, StringComparison.Ordinal);
+        Assert.Contains("level 3", DialogDisplay.Of(Host)!.Text, StringComparison.Ordinal);
         strict.CurrentJob!.ConversationDone(true);
         Assert.Empty(_battles.Stores);
 
@@ -278,7 +278,7 @@ public sealed class VillagerJobTests : VornTestBase
         var villager = town.GetVillager(4)!;
         Assert.IsType(job, villager.CurrentJob);
         var talk = villager.Object.Get<InteractionConversation>()!;
-        Assert.True(talk.IsInteracting && DialogDisplay.Active!.IsOpen, "The talk did not open at once.");
+        Assert.True(talk.IsInteracting && DialogDisplay.Of(Host)!.IsOpen, "The talk did not open at once.");
         Assert.Contains(talk.NextConversation, talks);
         Talks.ToTheEnd(talk, true);
         Host.StepFrames(2);
