@@ -23,12 +23,13 @@ internal sealed class BootTownScene : SceneBuilder
     public override IEnumerator? Build(Scene scene)
     {
         // Scenes are built on their host's own frames.
-        var world = WorldContent.Of(EngineContext.Require());
+        var host = EngineContext.Require();
+        var world = WorldContent.Of(host);
         var load = world.Load();
         while (load.MoveNext()) yield return null;
         // The villagers' content names conversations and duzaviz species; both are checked with it.
         var duzavizs = Qel.Duzaviz.DuzavizAssetManager.Find()?.World;
-        var villagers = Qel.Villagers.VillagerAssetManager.Load(duzavizs is null ? null : id => duzavizs.Content.GetSpeciesDef(id) is not null);
+        var villagers = Qel.Villagers.VillagerAssets.Of(host).Load(duzavizs is null ? null : id => duzavizs.Content.GetSpeciesDef(id) is not null);
         while (villagers.MoveNext()) yield return null;
         var data = world.Scene(_scene) ?? world.Scene(VelmoraScene.RuvaroDiviVived);
 

@@ -124,7 +124,7 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         Assert.False(local.HasEncounteredWildDuzavizs);
         var den = Wilds().SpawnPoints.Single(p => p.SpawnInitialized);
         var stand = den.InfoVillagerParent!;
-        Assert.True(den.InfoVillagerID != 0, "The den " + den.Object.Name + " has no informer (" + VillagerAssetManager.Informers(VelmoraScene.RuvaroDiviVived).Count + " informers: " + string.Join(", ", VillagerAssetManager.Informers(VelmoraScene.RuvaroDiviVived).Select(r => r.Den)) + ").");
+        Assert.True(den.InfoVillagerID != 0, "The den " + den.Object.Name + " has no informer (" + VillagerAssets.Of(Host!).Informers(VelmoraScene.RuvaroDiviVived).Count + " informers: " + string.Join(", ", VillagerAssets.Of(Host!).Informers(VelmoraScene.RuvaroDiviVived).Select(r => r.Den)) + ").");
         Shot("1-town");
 
         // Along the square to the informer's line, then down towards the meadow until the informer talks.

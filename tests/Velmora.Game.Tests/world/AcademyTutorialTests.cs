@@ -141,7 +141,7 @@ public sealed class AcademyTutorialTests : WorldFixture
     {
         Open(VelmoraScene.RuvaroDiviVived);
         var content = Shipped();
-        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssetManager.FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null);
+        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null);
         switch (fault)
         {
             case "a peer who is no villager": content.Peer = 999; break;
@@ -152,7 +152,7 @@ public sealed class AcademyTutorialTests : WorldFixture
             default: content.Scene = "Moon"; break;
         }
         var e = Assert.Throws<InvalidDataException>(() => content.Validate(id => VillagerAssetManager.GetVillager(id) is not null,
-            id => VillagerAssetManager.FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null));
+            id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 

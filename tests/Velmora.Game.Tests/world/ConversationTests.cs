@@ -84,7 +84,7 @@ public sealed class ConversationTests : VornTestBase
         var dir = Path.Combine(AppContext.BaseDirectory, "content", "world");
         var conversations = ConversationContent.Parse(File.ReadAllText(Path.Combine(dir, "conversations.json")));
         DialogAssetManager.Use(conversations);
-        VillagerAssetManager.Use(VillagerContent.Parse(File.ReadAllText(Path.Combine(dir, "villagers.json"))), null, null);
+        VillagerAssets.Of(Host).Use(VillagerContent.Parse(File.ReadAllText(Path.Combine(dir, "villagers.json"))), null, null);
         Assert.InRange(conversations.Conversations.Count, 60, 80);
         foreach (var type in new[] { Conversation.ConversationType.SmallTalk, Conversation.ConversationType.ScienceTalk, Conversation.ConversationType.DuzavizHeal,
             Conversation.ConversationType.Battle, Conversation.ConversationType.BattleMedium, Conversation.ConversationType.BattleHard, Conversation.ConversationType.BattleWinner,

@@ -52,7 +52,7 @@ public sealed class VillagerGiftTests : VornTestBase
     private VillagerManager Town(string? content = null)
     {
         DialogAssetManager.Use(ConversationContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "conversations.json"))));
-        VillagerAssetManager.Use(VillagerContent.Parse(content ?? Villagers), null, null);
+        VillagerAssets.Of(Host).Use(VillagerContent.Parse(content ?? Villagers), null, null);
         var duzavizs = TestContent.Make();
         WildSetup.Zones(duzavizs);
         duzavizs.EggsSettings = new DuzavizEggsSettings

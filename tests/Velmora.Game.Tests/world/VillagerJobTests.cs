@@ -101,7 +101,7 @@ public sealed class VillagerJobTests : VornTestBase
     private VillagerManager Town()
     {
         DialogAssetManager.Use(ConversationContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "conversations.json"))));
-        VillagerAssetManager.Use(VillagerContent.Parse(Villagers), null, null);
+        VillagerAssets.Of(Host).Use(VillagerContent.Parse(Villagers), null, null);
         _battles.World = new DuzavizWorld(TestContent.Make(), new FixedTime(), new SeededRandomSource(5));
         MerchantStores.Of(Host).Use(_battles);
         DialogDisplay.Build(new SceneObject("Dialogue"));
@@ -339,7 +339,7 @@ public sealed class VillagerJobTests : VornTestBase
         Town();
         Assert.Contains(from, Villagers, StringComparison.Ordinal);
         var broken = VillagerContent.Parse(Villagers.Replace(from, to, StringComparison.Ordinal));
-        var e = Assert.Throws<InvalidDataException>(() => VillagerAssetManager.Use(broken, null, null));
+        var e = Assert.Throws<InvalidDataException>(() => VillagerAssets.Of(Host).Use(broken, null, null));
         Assert.Contains(fault, e.Message, StringComparison.Ordinal);
     }
 

@@ -15,7 +15,7 @@ public sealed class VillagerTownTests : WorldFixture
         Open(VelmoraScene.RuvaroDiviVived);
         var manager = VillagerManager.Find();
         Assert.NotNull(manager);
-        Assert.Equal(VillagerAssetManager.Spawns(VelmoraScene.RuvaroDiviVived).Count, manager!.VillagerCount);
+        Assert.Equal(VillagerAssets.Of(Host).Spawns(VelmoraScene.RuvaroDiviVived).Count, manager!.VillagerCount);
         for (var i = 0; i < manager.VillagerCount; i++)
         {
             var villager = manager.GetVillager(i);
