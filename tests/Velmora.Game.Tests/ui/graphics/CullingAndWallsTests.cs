@@ -15,7 +15,7 @@ public sealed class CullingAndWallsTests : VornTestBase
 
     public CullingAndWallsTests()
     {
-        LocalPlayerSpawner.Reset();
+        LocalPlayerSpawner.Reset(Host);
         VisibilityTester.SphereMesh = null;
     }
 
@@ -23,7 +23,7 @@ public sealed class CullingAndWallsTests : VornTestBase
     protected override void Cleanup()
     {
         CullingGroupManager.Of(Host)?.Object.DestroyNow();
-        LocalPlayerSpawner.Reset();
+        LocalPlayerSpawner.Reset(Host);
         VisibilityTester.SphereMesh = null;
         SharedObjectManager.RemoveSharedObject(LocalPlayer.SharedName, SharedObjectManager.GetSharedObject<SceneObject>(LocalPlayer.SharedName));
     }
