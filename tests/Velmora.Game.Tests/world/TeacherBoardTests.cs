@@ -29,7 +29,7 @@ public sealed class TeacherBoardTests : CallsFixture
         Host.StepFrames(80);
         Assert.True(watcher.Board.IsActive, "The board did not come up for a teacher with an open quest.");
 
-        TeacherQuests.NotifyChanged();
+        watcher.Apply();
         Assert.True(watcher.Board.IsActive, "The board fell at a change that left the teacher's quests as they were.");
 
         var board = watcher.Board.FindInChildren<TeacherQuestInteraction>()!;

@@ -239,21 +239,9 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
     /// <summary>A card of the given size under <paramref name="parent"/>; its drag copy is <paramref name="dragTemplate"/> (none for the template itself).</summary>
     public static DuzavizOptionButton Build(SceneObject parent, string name, Vector2 size, DuzavizOptionButton? dragTemplate)
     {
-        ArgumentNullException.ThrowIfNull(parent);
-        var o = new SceneObject(name, parent);
-        var rect = o.Add<UiRect>();
-        rect.AnchorLo = rect.AnchorHi = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.ExtraSize = size;
-        o.Add<UiSizeHint>().PreferredWidth = size.X;
-        var face = ShellArt.Card(o, ShellArt.Cream, ShellArt.Night, 3, 18);
-        var gray = o.Add<Grayscale>();
-        gray._greyscale = "grey";
-        var card = o.Add<DuzavizOptionButton>();
+        var card = AddCard<DuzavizOptionButton>(parent, name, size, 18, dragTemplate, out var face);
+        var o = card.Object;
         card.Face = face;
-        card._eventCatcher = face;
-        card._grayscale = gray;
-        card._dragPrefab = dragTemplate;
-        card._dragDisplaySizeDelta = size;
 
         var iconBox = ShellArt.Centered(o, "Icon", 0, size.Y * 0.12f, size.X * 0.62f, size.X * 0.62f);
         var icon = iconBox.Add<UiImage>();

@@ -273,21 +273,14 @@ public sealed class TeacherQuestInteraction : BlockingInteraction
 /// </summary>
 public sealed class TeacherBoardWatcher : Component
 {
-    private Action? _changed;
-
     public SceneObject? Board { get; set; }
 
+    // The teacher and their quests change through the service's store, which says nothing of it: the
+    // board looks again every second.
     protected override void Started()
     {
-        _changed = Apply;
-        TeacherQuests.Changed += _changed;
         Apply();
         Every(1, Apply);
-    }
-
-    protected override void Destroyed()
-    {
-        if (_changed != null) TeacherQuests.Changed -= _changed;
     }
 
     public void Apply()
@@ -299,30 +292,14 @@ public sealed class TeacherBoardWatcher : Component
 }
 
 /// <summary>
-/// The teacher quests' shared facts: the news that the selected teacher changed, and the checked address of the teacher's page.
+/// The teacher quests' shared facts: the selected teacher and whether they have quests, and the checked address of the teacher's page.
 /// </summary>
 public static class TeacherQuests
 {
-    private sealed class RunState
-    {
-        public Action? Changed;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    public static event Action? Changed
-    {
-        add => ThisRun.Changed += value;
-        remove => ThisRun.Changed -= value;
-    }
-
     /// <summary>The selected teacher's id as the service gave it, or none.</summary>
     public static string? SelectedTeacherId => PlatformConnection.Api?.Store.SelectedTeacher?.Id;
 
     public static bool SelectedTeacherHasQuests => PlatformConnection.Api?.Store.SelectedTeacherHasAssignments(false, false) ?? false;
-
-    /// <summary>Tells the boards the selected teacher (or their quests) changed.</summary>
-    public static void NotifyChanged() => ThisRun.Changed?.Invoke();
 
     /// <summary>
     /// The teacher's page: the portal base (http or https only) joined with "/join/teachers/" and the

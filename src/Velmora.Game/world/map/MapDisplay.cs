@@ -81,8 +81,8 @@ public sealed class MapDisplay : Component
     public void Show()
     {
         var theme = UiTheme.Current;
-        var map = Map.Current;
-        var locations = WorldContent.Locations;
+        var map = SharedObjectManager.GetSharedObject<Map>(Map.SharedName);
+        var locations = WorldContent.Of(Object.Host).Locations;
         var current = LoadingManager.ActiveScene;
         var school = StartUpWorld.Current.IsInSchool();
 
@@ -127,7 +127,7 @@ public sealed class MapDisplay : Component
     /// <summary>A destination's button: closed in school hours says so; otherwise check energy, ask and travel.</summary>
     public void SelectLocation(int index)
     {
-        var l = WorldContent.Locations[index];
+        var l = WorldContent.Of(Object.Host).Locations[index];
         if (!l.AllowedDuringSchoolHours && StartUpWorld.Current.IsInSchool())
         {
             PopupManager.ShowMessagePopup(DisallowedDuringSchoolHoursMessage, null);
