@@ -241,7 +241,7 @@ internal sealed class BootTownScene : SceneBuilder
         rect.ExtraSize = new Vector2(190, 64);
         Qel.App.ShellArt.Card(box, Color.FromHex("#FFF4D6"), Color.FromHex("#E0A82E"), 4, 20).HitTarget = false;
         var coin = Qel.App.ShellArt.Centered(box, "Coin", -60, 0, 40, 40).Add<Velmora.Engine.UI.UiImage>();
-        coin.Sprite = Qel.App.ShellArt.Dot;
+        coin.Sprite = Qel.App.ShellArt.DotOf(box.Host);
         coin.Color = Color.FromHex("#F5C542");
         var amount = Qel.App.ShellArt.Text(Qel.App.ShellArt.Centered(box, "Amount", 24, 0, 120, 50), "0", 30, Color.FromHex("#1E2A44"));
         amount.Object.Name = "Coins amount";

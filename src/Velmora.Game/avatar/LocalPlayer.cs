@@ -375,7 +375,7 @@ public sealed class LocalPlayerSpawner : Component
 
         var key = SpawnToKey;
         // Taking the arrival consumes the key, found or not.
-        if (SpawnPoints.TakeArrivalPoint() is { } point && _player != null)
+        if (SpawnPointSet.Of(Object.Host).TakeArrivalPoint() is { } point && _player != null)
         {
             Log.Info($"LocalPlayerSpawner Moving player \"{_player.Object.Name}\" to SpawnPoint \"{key}\" at {point.Xform.Position})");
             WarpToSpawnPoint(_player, point);

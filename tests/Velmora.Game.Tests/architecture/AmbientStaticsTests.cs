@@ -7,18 +7,7 @@ public sealed class AmbientStaticsTests
 {
     private const string Heading = "## Static entry points";
 
-    private static string GameReadme([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(thisFile) ?? "" })
-        {
-            for (var dir = start.Length == 0 ? null : new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "src", "Velmora.Game", "README.md");
-                if (File.Exists(candidate)) return File.ReadAllText(candidate);
-            }
-        }
-        throw new FileNotFoundException("The game's README was not found above the tests.");
-    }
+    private static string GameReadme() => File.ReadAllText(Path.Combine(LayeringTests.GameSources(), "README.md"));
 
     [Fact]
     public void Every_static_that_reaches_the_run_ambiently_is_on_the_readmes_list_and_every_listed_one_still_does()
@@ -27,8 +16,9 @@ public sealed class AmbientStaticsTests
         var listed = AmbientStatics.Listed(GameReadme(), Heading);
         var unlisted = found.Except(listed, StringComparer.Ordinal).ToList();
         var gone = listed.Except(found, StringComparer.Ordinal).ToList();
-        Assert.True(unlisted.Count == 0, "Reach the run ambiently but are not in the README's \"" + Heading[3..] + "\": " + string.Join(", ", unlisted));
-        Assert.True(gone.Count == 0, "Listed in the README but no longer reach the run ambiently: " + string.Join(", ", gone));
+        Assert.True(unlisted.Count == 0 && gone.Count == 0,
+            "Reach the run ambiently but are not in the README's \"" + Heading[3..] + "\": " + string.Join(", ", unlisted)
+            + "\nListed in the README but no longer reach the run ambiently: " + string.Join(", ", gone));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class VornCoreSetup : Component
         ThreadUtils.Initialize();
         var context = GameContext.Current;
         context.Logger ??= new VornLogger(context.Scheduler);
-        EngineImageCoders.Install();
+        EngineImageCoders.Install(context);
         if (!context.Scheduler.IsRunning) context.Scheduler.EnsureDispatcher();
     }
 }

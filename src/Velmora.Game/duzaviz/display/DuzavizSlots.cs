@@ -255,13 +255,13 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
         card.LevelText = ShellArt.Text(level, "", 18, ShellArt.Ink, TextAlign.Right);
         var type = ShellArt.Centered(o, "Type", -size.X * 0.32f, size.Y * 0.4f, 22, 22);
         card.TypeIcon = type.Add<UiImage>();
-        card.TypeIcon.Sprite = ShellArt.Dot;
+        card.TypeIcon.Sprite = ShellArt.DotOf(type.Host);
         card.TypeIcon.HitTarget = false;
         var moves = ShellArt.Centered(o, "Moves", 0, -size.Y * 0.43f, MovePlaces * 16, 12);
         for (var j = 0; j < MovePlaces; j++)
         {
             var dot = ShellArt.Centered(moves, "Move " + j, -MovePlaces * 8 + 8 + j * 16, 0, 12, 12).Add<UiImage>();
-            dot.Sprite = ShellArt.Dot;
+            dot.Sprite = ShellArt.DotOf(moves.Host);
             dot.HitTarget = false;
             card._moveTypeIcons[j] = dot;
         }

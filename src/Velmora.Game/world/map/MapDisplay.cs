@@ -191,7 +191,7 @@ public sealed class MapIcon : Component
     {
         var o = ShellArt.Centered(parent, "Icon", 0, 0, size, size);
         var dot = o.Add<UiImage>();
-        dot.Sprite = ShellArt.Dot;
+        dot.Sprite = ShellArt.DotOf(o.Host);
         dot.Color = colour;
         var button = o.Add<UiButton>();
         var icon = o.Add<MapIcon>();
