@@ -28,7 +28,7 @@ public sealed class MessageProcessor
     /// <summary>The stored batches by type, in arrival order (null before the first non-empty delivery).</summary>
     public IReadOnlyDictionary<MessageType, List<MessageModel>>? TypedMessages => _typedMsg;
 
-    /// <summary>The design's entry for a delivery: the running game's processor takes it.</summary>
+    /// <summary>The entry for a delivery at a session's start: the running game's processor takes it.</summary>
     public static void Receive(MessageModel[]? messages, bool autoProcess) => GameContext.Current.Get<MessageProcessor>().Take(messages, autoProcess);
 
     /// <summary>Stores a delivery by type and, with <paramref name="autoProcess"/>, applies and reports it.</summary>

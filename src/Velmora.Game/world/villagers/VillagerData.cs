@@ -399,7 +399,7 @@ public sealed class VillagerAssets
 }
 
 /// <summary>
-/// The design's lookups of the running game's villagers and jobs by id; lookups of what is not there
+/// The class-wide lookups of the running game's villagers and jobs by id; lookups of what is not there
 /// log and answer none.
 /// </summary>
 public static class VillagerAssetManager
