@@ -36,6 +36,13 @@ public sealed class AcademyTutorialContent
         [JsonProperty("size", Required = Required.Always)] public float[] Size { get; set; } = [];
     }
 
+    /// <summary>A camera framing: where it stands and the point it looks at.</summary>
+    public sealed class View
+    {
+        [JsonProperty("at", Required = Required.Always)] public float[] At { get; set; } = [];
+        [JsonProperty("lookAt", Required = Required.Always)] public float[] LookAt { get; set; } = [];
+    }
+
     public sealed class Talks
     {
         [JsonProperty("welcome", Required = Required.Always)] public ushort Welcome { get; set; }
@@ -74,8 +81,9 @@ public sealed class AcademyTutorialContent
     [JsonProperty("battleTrigger", Required = Required.Always)] public Box BattleTrigger { get; set; } = new();
     [JsonProperty("waypoints", Required = Required.Always)] public Dictionary<string, List<float[]>> Waypoints { get; set; } = [];
     [JsonProperty("overlookPlayer", Required = Required.Always)] public Place OverlookPlayer { get; set; } = new();
-    [JsonProperty("overlookCamera", Required = Required.Always)] public float[] OverlookCamera { get; set; } = [];
-    [JsonProperty("yardCamera", Required = Required.Always)] public float[] YardCamera { get; set; } = [];
+    [JsonProperty("overlookCamera", Required = Required.Always)] public View OverlookCamera { get; set; } = new();
+    [JsonProperty("yardCamera", Required = Required.Always)] public View YardCamera { get; set; } = new();
+    [JsonProperty("transitionSchoolyardCamera")] public bool TransitionSchoolyardCamera { get; set; } = true;
     [JsonProperty("rewardCoins")] public int RewardCoins { get; set; } = 500;
     [JsonProperty("completionStat")] public uint CompletionStat { get; set; }
 
@@ -122,12 +130,15 @@ public sealed class AcademyTutorialContent
         foreach (var name in PathNames)
             if (!Waypoints.TryGetValue(name, out var points) || points.Count < 2) faults.Add("waypoints." + name + " needs two points or more");
         var vectors = new List<(string, float[])> { ("guide.at", Guide.At), ("battleTrigger.at", BattleTrigger.At), ("battleTrigger.size", BattleTrigger.Size),
-            ("overlookPlayer.at", OverlookPlayer.At), ("overlookCamera", OverlookCamera), ("yardCamera", YardCamera) };
+            ("overlookPlayer.at", OverlookPlayer.At), ("overlookCamera.at", OverlookCamera.At), ("overlookCamera.lookAt", OverlookCamera.LookAt),
+            ("yardCamera.at", YardCamera.At), ("yardCamera.lookAt", YardCamera.LookAt) };
         vectors.AddRange(DoorLocks.SelectMany((b, i) => new[] { ($"doorLocks[{i}].at", b.At), ($"doorLocks[{i}].size", b.Size) }));
         vectors.AddRange(Waypoints.SelectMany(p => p.Value.Select((v, i) => ($"waypoints.{p.Key}[{i}]", v))));
         foreach (var (name, v) in vectors)
             if (v.Length != 3 || v.Any(f => !float.IsFinite(f))) faults.Add(name + " needs three finite numbers");
         if (!float.IsFinite(Guide.Yaw) || !float.IsFinite(OverlookPlayer.Yaw)) faults.Add("a yaw is not a finite number");
+        foreach (var (name, view) in new[] { ("overlookCamera", OverlookCamera), ("yardCamera", YardCamera) })
+            if (view.At.Length == 3 && view.LookAt.Length == 3 && V(view.At) == V(view.LookAt)) faults.Add(name + " looks at the point it stands on");
         if (RewardCoins < 0) faults.Add("rewardCoins is negative");
         if (faults.Count > 0) throw new InvalidDataException(Address + ": " + string.Join("; ", faults));
     }
@@ -206,6 +217,7 @@ internal static class AcademyTutorialScene
         ftue.OverlookPlayerPosition = overlook.Xform;
         ftue.OverlookCameraTarget = Spot(root, "Overlook camera", content.OverlookCamera);
         ftue.YardCameraTarget = Spot(root, "Yard camera", content.YardCamera);
+        ftue.TransitionSchoolyardCamera = content.TransitionSchoolyardCamera;
 
         var markers = new SceneObject("Follow markers", root);
         ftue.FollowMarker = FollowMarkerShape(markers);
@@ -235,10 +247,12 @@ internal static class AcademyTutorialScene
         return o;
     }
 
-    private static Xform Spot(SceneObject root, string name, float[] at)
+    // A camera framing: the talk's camera glides there and turns to look at the view's point.
+    private static Xform Spot(SceneObject root, string name, AcademyTutorialContent.View view)
     {
         var o = new SceneObject(name, root);
-        o.Xform.Position = AcademyTutorialContent.V(at);
+        o.Xform.Position = AcademyTutorialContent.V(view.At);
+        o.Xform.LookAt(AcademyTutorialContent.V(view.LookAt));
         return o.Xform;
     }
 

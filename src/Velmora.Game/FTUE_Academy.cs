@@ -84,6 +84,9 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     public Xform? YardCameraTarget { get; set; }
 
+    /// <summary>Whether the classmate's talk in the school yard turns the camera to the yard and back.</summary>
+    public bool TransitionSchoolyardCamera { get; set; }
+
     public float MarkerToPeerTime { get; set; } = 3;
     public float NpcToBattlerTime { get; set; } = 25;
     public float MarkerToBattlerTime { get; set; } = 15;
@@ -128,6 +131,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     protected override void Destroyed()
     {
+        StopYardCamera();
         StopFollowMarkersQuietly();
         StopListeningForPurchases();
         if (_registered) AcademyTutorial.Unregister(this);
@@ -492,6 +496,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             MoveNPC(PeerId, yard, NpcToSchoolyardTime, () =>
             {
                 FinishWalkToSchoolyard();
+                ListenForYardCamera();
                 Conversation(GetInteractionConversation(PeerId), Talk.SchoolExplained, false, _ =>
                 {
                     VidiruzOradorova.TutorialStep("schoolyard_introduced", null);
@@ -509,6 +514,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     private void EnterOverlook()
     {
         DebugState = FtueDebugState.ReadyForAutoAdvance;
+        StopYardCamera();
         ToggleActivateNPC(PeerId, false);
         var path = Path("overlook");
         StartFollowMarkers(path, MarkerToOverlookTime);

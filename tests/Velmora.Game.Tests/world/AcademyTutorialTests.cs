@@ -2,6 +2,7 @@ using System.Numerics;
 using Qel.App;
 using Qel.Core.Vorn;
 using Qel.Duzaviz.Battle;
+using Qel.Rendering;
 using Qel.Velmora.UI;
 using Qel.Villagers;
 using Velmora.Engine;
@@ -127,6 +128,65 @@ public sealed class AcademyTutorialTests : WorldFixture
         Assert.Equal(content.Conversations.Battler, challenge.NextConversation);
     }
 
+    // The camera's view holds the point when it lies within a narrow cone ahead of it.
+    private static bool Sees(Xform camera, Vector3 point, float degrees) =>
+        Vector3.Dot(Vector3.Normalize(point - camera.Position), camera.Forward) > MathF.Cos(degrees * MathF.PI / 180);
+
+    [Fact]
+    public void The_yard_talk_turns_the_camera_to_the_yard_and_back_and_at_the_gate_it_looks_out_at_the_town()
+    {
+        foreach (var v in FTUE_Variables.Instance.variables.Where(v => v.key < (int)QuestVariableKey.SEEN_SCHOOL_YARD)) v.value = true;
+        Open(VelmoraScene.Academy);
+        var ftue = Tutorial!;
+        var content = ftue.Content;
+        var camera = IFollowingCamera.Main()!;
+        var peer = VillagerOf(content.Peer).Object.Get<InteractionConversation>()!;
+        Reach(QuestVariableKey.SEEN_SCHOOL_YARD);
+        Talks.ToTheEnd(Talking(), true);
+        Assert.True(Host.RunUntil(() => ftue.DebugState == FtueDebugState.ReadyForAutoAdvance && VillagerOf(content.Peer).Object.FindInChildren<InteractionRelay>()!.Object.Get<global::Velmora.Engine.Physics.Shape>()!.IsEnabled,
+            900, Dt), "The classmate did not reach the school yard.");
+
+        // Its first line turns the camera to the yard; the next turns it back to the classmate.
+        peer.Interact(true);
+        Assert.Equal(peer, Talking());
+        Host.StepFrames(5, Dt);
+        Assert.Equal(ftue.YardCameraTarget!.Object.Get<CameraTarget>(), camera.NewTarget);
+        Host.StepFrames(60, Dt);
+        Assert.True(Sees(camera.Xform, V(content.YardCamera.LookAt), 5), "The camera does not look at the yard.");
+        DialogDisplay.Active!.StopTyping();
+        DialogDisplay.Active.Continue();
+        Host.StepFrames(5, Dt);
+        Assert.Equal(peer.Participant!.CameraPosition!.Object.Get<CameraTarget>(), camera.NewTarget);
+        Talks.ToTheEnd(peer, true);
+        Host.StepFrames(5, Dt);
+        Assert.Null(camera.NewTarget);
+
+        // By the gate the classmate's talk frames the view over the gate, out to the town beyond it.
+        Reach(QuestVariableKey.SEEN_TOWN_OVERLOOK);
+        Assert.True(Host.RunUntil(() => VillagerOf(content.Peer).Object.FindInChildren<InteractionRelay>()!.Object.Get<global::Velmora.Engine.Physics.Shape>()!.IsEnabled, 900, Dt),
+            "The classmate did not reach the gate.");
+        peer.Interact(true);
+        Assert.Equal(peer, Talking());
+        Assert.Equal(ftue.OverlookCameraTarget!.Object.Get<CameraTarget>(), camera.NewTarget);
+        Host.StepFrames(80, Dt);
+        var gate = new Vector3(0, 2, -20.5f);
+        Assert.True(Sees(camera.Xform, gate, 20), "The camera does not look out through the gate: it stands at " + camera.Xform.Position + " facing " + camera.Xform.Forward + ".");
+        Assert.True(camera.Xform.Position.Z > gate.Z && camera.Xform.Forward.Z < -0.9f, "The camera looks back at the academy.");
+        Assert.True(Sees(camera.Xform, Player.Xform.Position, 30), "The child is out of the picture.");
+        // The town's houses stand down the road in the picture.
+        using var academy = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "academy.json")));
+        var houses = academy.RootElement.GetProperty("objects").EnumerateArray()
+            .Where(o => o.TryGetProperty("name", out var n) && n.GetString()!.StartsWith("Town house", StringComparison.Ordinal))
+            .Select(o => o.GetProperty("at").EnumerateArray().Select(f => f.GetSingle()).ToArray()).Select(V).ToList();
+        Assert.True(houses.Count(h => Sees(camera.Xform, h + new Vector3(0, 2, 0), 25)) >= 3, "Fewer than three of the town's houses are in the picture.");
+        Talks.ToTheEnd(peer, true);
+        // The last reward's talk follows at once and frames the classmate again.
+        Reach(QuestVariableKey.REWARD);
+        Assert.Equal(peer.Participant!.CameraPosition!.Object.Get<CameraTarget>(), camera.NewTarget);
+    }
+
+    private static Vector3 V(float[] v) => new(v[0], v[1], v[2]);
+
     private static AcademyTutorialContent Shipped() =>
         AcademyTutorialContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "tutorial.json")));
 
@@ -135,7 +195,8 @@ public sealed class AcademyTutorialTests : WorldFixture
     [InlineData("a talk that is not there", "conversations.reward 9999 is not a conversation")]
     [InlineData("a path of one point", "waypoints.store needs two points or more")]
     [InlineData("two barriers", "doorLocks needs 3 barriers, not 2")]
-    [InlineData("a camera spot at no number", "yardCamera needs three finite numbers")]
+    [InlineData("a camera spot at no number", "yardCamera.at needs three finite numbers")]
+    [InlineData("a camera that looks at its own spot", "overlookCamera looks at the point it stands on")]
     [InlineData("an unknown scene", "scene \"Moon\" is not a scene")]
     public void Tutorial_data_that_names_what_is_not_there_is_refused_with_the_fault(string fault, string message)
     {
@@ -148,7 +209,8 @@ public sealed class AcademyTutorialTests : WorldFixture
             case "a talk that is not there": content.Conversations.Reward = 9999; break;
             case "a path of one point": content.Waypoints["store"] = [[0, 0, 0]]; break;
             case "two barriers": content.DoorLocks.RemoveAt(0); break;
-            case "a camera spot at no number": content.YardCamera = [float.NaN, 0, 0]; break;
+            case "a camera spot at no number": content.YardCamera.At = [float.NaN, 0, 0]; break;
+            case "a camera that looks at its own spot": content.OverlookCamera.LookAt = content.OverlookCamera.At; break;
             default: content.Scene = "Moon"; break;
         }
         var e = Assert.Throws<InvalidDataException>(() => content.Validate(id => VillagerAssetManager.GetVillager(id) is not null,
