@@ -84,6 +84,7 @@ public sealed class AcademyTutorialContent
     [JsonProperty("overlookCamera", Required = Required.Always)] public View OverlookCamera { get; set; } = new();
     [JsonProperty("yardCamera", Required = Required.Always)] public View YardCamera { get; set; } = new();
     [JsonProperty("transitionSchoolyardCamera")] public bool TransitionSchoolyardCamera { get; set; } = true;
+    [JsonProperty("hideRemotePlayers")] public bool HideRemotePlayers { get; set; } = true;
     [JsonProperty("rewardCoins")] public int RewardCoins { get; set; } = 500;
     [JsonProperty("completionStat")] public uint CompletionStat { get; set; }
 
@@ -218,6 +219,7 @@ internal static class AcademyTutorialScene
         ftue.OverlookCameraTarget = Spot(root, "Overlook camera", content.OverlookCamera);
         ftue.YardCameraTarget = Spot(root, "Yard camera", content.YardCamera);
         ftue.TransitionSchoolyardCamera = content.TransitionSchoolyardCamera;
+        ftue.HideRemotePlayers = content.HideRemotePlayers;
 
         var markers = new SceneObject("Follow markers", root);
         ftue.FollowMarker = FollowMarkerShape(markers);

@@ -46,6 +46,9 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     public const string ArtificialWrongAnswersKey = "artificialWrongAnswersAfterFTUEBattle";
 
+    /// <summary>The holder name under which the tutorial hides the other players while it runs.</summary>
+    public const string HideRemotePlayersToken = "FTUE_Academy";
+
     private InteractionConversation? _pendingConversation;
     private Action? _battleWonRewardCallback;
     private bool _registered;
@@ -77,6 +80,9 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     public List<SimplePlayerTrigger> Triggers { get; } = [];
 
     public Dictionary<string, Xform> Paths { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the other players are hidden while the tutorial runs (a new child meets only the academy's people).</summary>
+    public bool HideRemotePlayers { get; set; } = true;
 
     public Xform? OverlookPlayerPosition { get; set; }
 
@@ -131,6 +137,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     protected override void Destroyed()
     {
+        if (_registered) Qel.Adventure.RemotePlayer.HoldHidden(HideRemotePlayersToken, false);
         StopYardCamera();
         StopFollowMarkersQuietly();
         StopListeningForPurchases();
@@ -139,6 +146,8 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     private IEnumerator Begin()
     {
+        // Held by this controller only: they show again when it goes, the player's own choice untouched.
+        if (HideRemotePlayers) Qel.Adventure.RemotePlayer.HoldHidden(HideRemotePlayersToken, true);
         DebugState = FtueDebugState.Idle;
         yield return Wait.Until(() => Tuto.IsAlive());
         // The ways into random battles and minigames wait until the tutorial has shown the first battle.

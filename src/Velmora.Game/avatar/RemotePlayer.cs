@@ -24,6 +24,7 @@ public sealed class RemotePlayer : Component
     private sealed class RunState
     {
         public bool HideAvatars;
+        public readonly HashSet<string> HiddenBy = new(StringComparer.Ordinal);
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -42,9 +43,32 @@ public sealed class RemotePlayer : Component
         set
         {
             if (ThisRun.HideAvatars == value) return;
+            var was = AreHidden;
             ThisRun.HideAvatars = value;
-            foreach (var player in Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
+            if (was != AreHidden) ApplyToAll();
         }
+    }
+
+    /// <summary>Whether the other players are hidden now: by the player's own choice, or while a part of the game holds them hidden.</summary>
+    public static bool AreHidden => ThisRun.HideAvatars || ThisRun.HiddenBy.Count > 0;
+
+    /// <summary>
+    /// Hides the other players while <paramref name="holder"/> holds them (the first-time tutorial
+    /// does, so a new child meets only the guides), without touching the player's own choice; they
+    /// show again when the last holder lets go, unless the player chose to hide them.
+    /// </summary>
+    public static void HoldHidden(string holder, bool hold)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        var was = AreHidden;
+        if (hold) ThisRun.HiddenBy.Add(holder);
+        else ThisRun.HiddenBy.Remove(holder);
+        if (was != AreHidden) ApplyToAll();
+    }
+
+    private static void ApplyToAll()
+    {
+        foreach (var player in Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
     }
 
     /// <summary>Whether this player's body is drawn now.</summary>
@@ -52,7 +76,7 @@ public sealed class RemotePlayer : Component
 
     private void ApplyHidden()
     {
-        if (AvatarDisplay?.Model?.Root is { } root && root.IsAlive()) root.SetActive(!HideAvatars);
+        if (AvatarDisplay?.Model?.Root is { } root && root.IsAlive()) root.SetActive(!AreHidden);
     }
 
     private void OnBuilt() => ApplyHidden();
@@ -227,7 +251,7 @@ public sealed class RemotePlayers : Component
         var bestAlong = float.MaxValue;
         foreach (var player in _players.Values)
         {
-            if (!player.IsAlive() || RemotePlayer.HideAvatars) continue;
+            if (!player.IsAlive() || RemotePlayer.AreHidden) continue;
             var body = player.Xform.Position + new Vector3(0, 0.9f, 0);
             var along = Vector3.Dot(body - ray.Origin, ray.Direction);
             if (along <= 0) continue;

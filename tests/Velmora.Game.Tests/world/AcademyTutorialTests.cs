@@ -128,6 +128,34 @@ public sealed class AcademyTutorialTests : WorldFixture
         Assert.Equal(content.Conversations.Battler, challenge.NextConversation);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Other_players_are_hidden_while_the_tutorial_runs_and_shown_after_it_unless_the_child_chose_to_hide_them(bool childHidesThem)
+    {
+        // The item catalogue, so the other players are dressed and drawn.
+        Qel.Adventure.InventoryAssetManager.Install(Velmora.Game.Tests.Avatar.ItemCatalogueTests.Shipped.Value);
+        Open(VelmoraScene.Academy);
+        var ftue = Tutorial!;
+        Reach(QuestVariableKey.SCHOOL_WELCOME);
+        var others = Scenes.FindAll<Qel.Adventure.RemotePlayers>().Single();
+        var early = others.Join(41, null, null, null);
+        Host.StepFrames(5, Dt);
+        var late = others.Join(42, null, null, null);
+        Assert.True(Host.RunUntil(() => early.AvatarDisplay?.Model?.Root is not null && late.AvatarDisplay?.Model?.Root is not null, 300, Dt), "The other players were never dressed.");
+        Assert.False(early.IsShown, "Another player was seen during the tutorial.");
+        Assert.False(late.IsShown, "A player who came later was seen during the tutorial.");
+        // The child's own choice is theirs: the tutorial did not make it.
+        Assert.False(Qel.Adventure.RemotePlayer.HideAvatars);
+        Qel.Adventure.RemotePlayer.HideAvatars = childHidesThem;
+
+        ftue.SetFtueState(QuestVariableKey.FTUE_COMPLETE);
+        Assert.True(Host.RunUntil(() => Tutorial is null, 60, Dt), "The tutorial did not end.");
+        Assert.Equal(!childHidesThem, early.IsShown);
+        Assert.Equal(!childHidesThem, late.IsShown);
+        Assert.Equal(childHidesThem, Qel.Adventure.RemotePlayer.HideAvatars);
+    }
+
     // The camera's view holds the point when it lies within a narrow cone ahead of it.
     private static bool Sees(Xform camera, Vector3 point, float degrees) =>
         Vector3.Dot(Vector3.Normalize(point - camera.Position), camera.Forward) > MathF.Cos(degrees * MathF.PI / 180);
