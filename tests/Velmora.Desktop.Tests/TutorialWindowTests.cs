@@ -283,11 +283,15 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Shot("09-first-battle");
         var recovery = Host.Scenes.FindAll<QuestionDisplayRecovery>().Single();
         var watch = Stopwatch.StartNew();
+        var firstQuestion = true;
         while (!hud.Summary.Object.IsActive)
         {
             Assert.True(watch.Elapsed < BattleLimit, "The battle did not end: " + string.Join(" | ", hud.Announcements.CombatLog.TakeLast(6)));
             if (recovery.IsShowingQuestion)
             {
+                // The first battle's first question is the easy one the tutorial names.
+                if (firstQuestion) Assert.Equal(FTUE_Academy.FtueQuestionId, recovery.Display!.LastQuestionId);
+                firstQuestion = false;
                 AnswerRight(recovery);
                 continue;
             }

@@ -226,8 +226,15 @@ public sealed class QuestionDisplay : IDisposable
         Initialize();
     }
 
-    /// <summary>Sets the question id to ask for next (a specific question instead of the service's choice).</summary>
-    public void SetNextQuestionId(long? id) => _nextQuestionId = id;
+    /// <summary>
+    /// Sets the question id to ask for next (a specific question instead of the service's choice). A
+    /// question already loaded and not yet shown is swapped for that one, so it is the next one seen.
+    /// </summary>
+    public void SetNextQuestionId(long? id)
+    {
+        _nextQuestionId = id;
+        if (id is not null && _status == LoadingStatus.QuestionReadyForDisplay && !_showingQuestion && !_disposed) RetrieveNewQuestion();
+    }
 
     /// <summary>Starts a new question block (after a change of the player's learning).</summary>
     public void RefreshQuestionManually()
@@ -428,6 +435,9 @@ public sealed class QuestionDisplay : IDisposable
             Log.Warning("[QuestionDisplay] Ignoring OnQuestionReceived due to invalid state: " + _status);
             return;
         }
+
+        // A question asked for by id is asked for once: the one after it is the service's choice again.
+        _nextQuestionId = null;
 
         SetLoadingStatus(LoadingStatus.LoadingNewQuestion);
         _lastQuestion = question;

@@ -52,9 +52,12 @@ internal sealed class FakeQuestionService : IQuestionService
         onBlock("http://127.0.0.1:5380/challenge/card?challenge=1&card_version=3");
     }
 
+    public List<long?> Requested { get; } = new();
+
     public void RetrieveQuestion(long? questionId, Action<Question, bool> onQuestion, Action<string> onError)
     {
-        var id = _next++;
+        Requested.Add(questionId);
+        var id = questionId ?? _next++;
         onQuestion(Typed
             ? new Question { Id = id, QuestionText = "7 + 5 = ?", Format = "number_input", Answers = [], OpenAnswers = [new KeyValue { Key = "answer", Value = "" }] }
             : new Question { Id = id, QuestionText = "2 + 2 = ?", Format = "multiple_choice", Answers = [new Answer { Id = 1, AnswerText = "3" }, new Answer { Id = 2, AnswerText = "4" }], CorrectAnswerId = 2 },
@@ -160,6 +163,25 @@ public sealed class QuestionDisplayTests : IDisposable
         Assert.False(_view.Visible || _screen.Background);
         // The next question is loaded at once.
         Assert.Equal(LoadingStatus.QuestionReadyForDisplay, _display.Status);
+    }
+
+    [Fact]
+    public void A_question_named_by_id_replaces_the_one_loaded_is_shown_next_and_only_once()
+    {
+        ReadyDisplay();
+        _display.SetNextQuestionId(485257);
+        Settle();
+        Assert.Equal([null, 485257], _service.Requested);
+        Assert.Equal(LoadingStatus.QuestionReadyForDisplay, _display.Status);
+
+        _display.AskQuestion(_outcomes.Add);
+        Settle();
+        Assert.Equal(485257, _display.LastQuestionId);
+        Card("onAnswerSubmitted", "{\"answerId\":2}");
+        Card("onAnswerConfirmed");
+        Settle();
+        // The question after it is the service's choice again.
+        Assert.Equal([null, 485257, null], _service.Requested);
     }
 
     [Fact]
