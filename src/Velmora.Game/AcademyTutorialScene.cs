@@ -86,7 +86,8 @@ public sealed class AcademyTutorialContent
     [JsonProperty("transitionSchoolyardCamera")] public bool TransitionSchoolyardCamera { get; set; } = true;
     [JsonProperty("hideRemotePlayers")] public bool HideRemotePlayers { get; set; } = true;
     [JsonProperty("rewardCoins")] public int RewardCoins { get; set; } = 500;
-    [JsonProperty("completionStat")] public uint CompletionStat { get; set; }
+    /// <summary>The progress catalogue's statistic, by name, set to 1 when the tutorial is done (empty: none).</summary>
+    [JsonProperty("completionStat")] public string CompletionStat { get; set; } = "";
 
     [JsonIgnore] public VelmoraScene SceneId { get; private set; }
 
@@ -112,10 +113,12 @@ public sealed class AcademyTutorialContent
     /// <summary>
     /// A known scene; the guide, the peer, the battler and the shopkeeper are villagers of the villager
     /// content, the battler's later job a job there; every talk a conversation; three barriers and
-    /// every path of two points or more; every number finite and the reward not negative.
+    /// every path of two points or more; every number finite and the reward not negative; the
+    /// completion statistic one of the progress catalogue's.
     /// </summary>
-    public void Validate(Func<ushort, bool> villagerExists, Func<ushort, bool> jobExists, Func<ushort, bool> conversationExists)
+    public void Validate(Func<ushort, bool> villagerExists, Func<ushort, bool> jobExists, Func<ushort, bool> conversationExists, Func<string, bool> statExists)
     {
+        ArgumentNullException.ThrowIfNull(statExists);
         ArgumentNullException.ThrowIfNull(villagerExists);
         ArgumentNullException.ThrowIfNull(jobExists);
         ArgumentNullException.ThrowIfNull(conversationExists);
@@ -141,6 +144,7 @@ public sealed class AcademyTutorialContent
         foreach (var (name, view) in new[] { ("overlookCamera", OverlookCamera), ("yardCamera", YardCamera) })
             if (view.At.Length == 3 && view.LookAt.Length == 3 && V(view.At) == V(view.LookAt)) faults.Add(name + " looks at the point it stands on");
         if (RewardCoins < 0) faults.Add("rewardCoins is negative");
+        if (CompletionStat.Length > 0 && !statExists(CompletionStat)) faults.Add("completionStat \"" + CompletionStat + "\" is not a statistic of the progress catalogue");
         if (faults.Count > 0) throw new InvalidDataException(Address + ": " + string.Join("; ", faults));
     }
 
@@ -166,7 +170,9 @@ internal static class AcademyTutorialScene
         {
             content = AcademyTutorialContent.Parse(handle.Asset ?? throw new InvalidDataException(AcademyTutorialContent.Address + ": could not be read (" + handle.Error + ")"));
             content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssetManager.FindJob(id) is not null,
-                id => DialogAssetManager.FindConversation(id) is not null);
+                id => DialogAssetManager.FindConversation(id) is not null,
+                // Checked against the progress catalogue once it is read (it is, before any world scene in the game).
+                name => Qel.Adventure.ProgressCatalogue.Applied is not { } catalogue || catalogue.Stats.ContainsKey(name));
         }
         catch (InvalidDataException e)
         {

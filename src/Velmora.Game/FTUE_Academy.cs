@@ -650,10 +650,21 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         OnComplete();
     }
 
+    // Set, not added to: a tutorial finished again (a second device, a repaired state) still reads 1.
     private void SetCompletionStat()
     {
-        if (Content.CompletionStat != 0) PlayerStatsManager.AdjustStatAbsolute((PlayerStatId)Content.CompletionStat, 1);
+        if (Content.CompletionStat.Length == 0) return;
+        if (CompletionStatId(Content.CompletionStat) is not { } id)
+        {
+            Log.Error("[FTUE] The completion statistic \"" + Content.CompletionStat + "\" is not in the progress catalogue; it is not set.");
+            return;
+        }
+        PlayerStatsManager.AdjustStatAbsolute(id, 1);
     }
+
+    /// <summary>The id of a statistic of the run's progress catalogue, by name; none before the catalogue is read or for a name it lacks.</summary>
+    public static PlayerStatId? CompletionStatId(string name) =>
+        ProgressCatalogue.Applied?.Stats.TryGetValue(name, out var id) == true ? id : null;
 
     private void OnComplete()
     {

@@ -253,6 +253,8 @@ public sealed class TutorialWindowTests : WorldWalkTest
 
         // Done: the tutorial is gone, its state saved, the heads-up display back.
         Until(() => !FTUE_Academy.IsActive && FTUE_Academy.IsComplete, "the tutorial's end");
+        // The finished tutorial is counted in the child's statistics, as 1.
+        Assert.Equal(1, PlayerStatsManager.GetLifetimeStat(FTUE_Academy.CompletionStatId(content.CompletionStat)!.Value));
         Until(() => Service.Store.GetUserState(account.Id, "qel.vlm.quest", 2)?.Contains("{\"key\":100,\"Value\":true}", StringComparison.Ordinal) == true, "the finished tutorial saved");
         Paced(40);
         Shot("21-tutorial-done");

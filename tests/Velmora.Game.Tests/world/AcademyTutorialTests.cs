@@ -215,6 +215,10 @@ public sealed class AcademyTutorialTests : WorldFixture
 
     private static Vector3 V(float[] v) => new(v[0], v[1], v[2]);
 
+    // The shipped progress catalogue's statistics, which the shipped tutorial's completion statistic must be one of.
+    private static bool ShippedStat(string name) =>
+        Qel.Adventure.ProgressCatalogue.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "progress", "catalogue.json"))).Stats.ContainsKey(name);
+
     private static AcademyTutorialContent Shipped() =>
         AcademyTutorialContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "tutorial.json")));
 
@@ -226,11 +230,12 @@ public sealed class AcademyTutorialTests : WorldFixture
     [InlineData("a camera spot at no number", "yardCamera.at needs three finite numbers")]
     [InlineData("a camera that looks at its own spot", "overlookCamera looks at the point it stands on")]
     [InlineData("an unknown scene", "scene \"Moon\" is not a scene")]
+    [InlineData("a statistic the catalogue lacks", "completionStat \"tutorial_done\" is not a statistic of the progress catalogue")]
     public void Tutorial_data_that_names_what_is_not_there_is_refused_with_the_fault(string fault, string message)
     {
         Open(VelmoraScene.RuvaroDiviVived);
         var content = Shipped();
-        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssetManager.FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null);
+        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssetManager.FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null, ShippedStat);
         switch (fault)
         {
             case "a peer who is no villager": content.Peer = 999; break;
@@ -239,10 +244,11 @@ public sealed class AcademyTutorialTests : WorldFixture
             case "two barriers": content.DoorLocks.RemoveAt(0); break;
             case "a camera spot at no number": content.YardCamera.At = [float.NaN, 0, 0]; break;
             case "a camera that looks at its own spot": content.OverlookCamera.LookAt = content.OverlookCamera.At; break;
+            case "a statistic the catalogue lacks": content.CompletionStat = "tutorial_done"; break;
             default: content.Scene = "Moon"; break;
         }
         var e = Assert.Throws<InvalidDataException>(() => content.Validate(id => VillagerAssetManager.GetVillager(id) is not null,
-            id => VillagerAssetManager.FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null));
+            id => VillagerAssetManager.FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null, ShippedStat));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
@@ -259,7 +265,7 @@ public sealed class AcademyTutorialTests : WorldFixture
         void Count() => raised++;
         FTUE_Academy.OnFtueComplete += Count;
         var content = Shipped();
-        content.Validate(_ => true, _ => true, _ => true);
+        content.Validate(_ => true, _ => true, _ => true, _ => true);
         AcademyTutorialScene.Place(content);
         Host.StepFrames(10, Dt);
         FTUE_Academy.OnFtueComplete -= Count;
