@@ -167,14 +167,14 @@ public sealed class TeacherPicturesPanel : Component
             var x = (i - (frames.Count - 1) / 2f) * 215;
             var card = ShellArt.Centered(o, "Picture " + (i + 1), x, 40, PictureWidth, PictureHeight);
             ShellArt.Card(card, theme.Field, theme.Border, 2, shadow: false);
-            var save = ShellArt.Centered(o, "Save picture " + (i + 1), x, -125, 150, 56);
+            var save = ShellArt.Centered(o, "Save picture " + (i + 1), x, -118, 150, 56);
             var index = i;
             ShellArt.Button(save, "Save", theme.Leaf).Button.Clicked += () => panel.Keep(index);
             save.SetActive(false);
             panel._saves.Add(save);
         }
 
-        ShellArt.Button(ShellArt.Centered(o, "Back", 0, -205, 200, 56), "Back", theme.Sea).Button.Clicked += () => o.Destroy();
+        ShellArt.Button(ShellArt.Centered(o, "Back", 0, -188, 200, 56), "Back", theme.Sea).Button.Clicked += () => o.Destroy();
         var shown = new ReferenceCallback<IReadOnlyList<AvatarSnapshot.PosedPicture>>(panel, panel.Show);
         AvatarSnapshot.Get().TakeSnapshots(player, frames, pictures => shown.Invoke(pictures));
         return panel;
