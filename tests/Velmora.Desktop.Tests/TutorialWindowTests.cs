@@ -324,6 +324,9 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Paced(40);
         Shot("09-first-battle");
         var recovery = Host.Scenes.FindAll<QuestionDisplayRecovery>().Single();
+        // The first question this battle can ask is the tutorial's easy one: asked for, or come already.
+        Assert.True(recovery.Display!.NextQuestionId == FTUE_Academy.FtueQuestionId || recovery.Display.LastQuestionId == FTUE_Academy.FtueQuestionId,
+            "The first battle's question is not the tutorial's: next " + recovery.Display.NextQuestionId + ", loaded " + recovery.Display.LastQuestionId + ".");
         var watch = Stopwatch.StartNew();
         var firstQuestion = true;
         while (!hud.Summary.Object.IsActive)

@@ -94,6 +94,7 @@ public sealed class QuestionDisplay : IDisposable
     private string? _focusedInputName;
     private string _focusedInputValue = "";
     private long? _nextQuestionId;
+    private long? _requestedId;
     private bool _refreshQuestionOnHide;
     private bool _showingQuestion;
     private bool _manuallyRefreshingQuestion;
@@ -225,6 +226,9 @@ public sealed class QuestionDisplay : IDisposable
         _screen.ShowBackground(true);
         Initialize();
     }
+
+    /// <summary>The question id asked for next, until that question has come; none for the service's choice.</summary>
+    public long? NextQuestionId => _nextQuestionId;
 
     /// <summary>
     /// Sets the question id to ask for next (a specific question instead of the service's choice). A
@@ -419,6 +423,7 @@ public sealed class QuestionDisplay : IDisposable
         if (_disposed) return;
         SetLoadingStatus(LoadingStatus.RequestingNewQuestion);
         var id = _nextQuestionId;
+        _requestedId = id;
         _service.RetrieveQuestion(id, OnQuestionReceived, error =>
         {
             if (_disposed) return;
@@ -437,7 +442,8 @@ public sealed class QuestionDisplay : IDisposable
         }
 
         // A question asked for by id is asked for once: the one after it is the service's choice again.
-        _nextQuestionId = null;
+        // One named while this reply was on its way is still owed (it replaces this one when ready).
+        if (_nextQuestionId == _requestedId) _nextQuestionId = null;
 
         SetLoadingStatus(LoadingStatus.LoadingNewQuestion);
         _lastQuestion = question;
@@ -495,6 +501,7 @@ public sealed class QuestionDisplay : IDisposable
             case "ask-question-ack":
                 SetLoadingStatus(LoadingStatus.QuestionReadyForDisplay);
                 SetDisplayScale(_displayScale, true);
+                if (_nextQuestionId is not null && !_showingQuestion) RetrieveNewQuestion();
                 break;
             case "onAnswerSubmitted":
                 AnswerSubmitted(payload as JObject);

@@ -54,9 +54,21 @@ internal sealed class FakeQuestionService : IQuestionService
 
     public List<long?> Requested { get; } = new();
 
+    /// <summary>Keeps the next reply until <see cref="PendingQuestion"/> is called, as a slow service would.</summary>
+    public bool HoldQuestion { get; set; }
+
+    public Action? PendingQuestion { get; private set; }
+
     public void RetrieveQuestion(long? questionId, Action<Question, bool> onQuestion, Action<string> onError)
     {
         Requested.Add(questionId);
+        if (HoldQuestion)
+        {
+            HoldQuestion = false;
+            PendingQuestion = () => RetrieveQuestion(questionId, onQuestion, onError);
+            Requested.RemoveAt(Requested.Count - 1);
+            return;
+        }
         var id = questionId ?? _next++;
         onQuestion(Typed
             ? new Question { Id = id, QuestionText = "7 + 5 = ?", Format = "number_input", Answers = [], OpenAnswers = [new KeyValue { Key = "answer", Value = "" }] }
@@ -182,6 +194,22 @@ public sealed class QuestionDisplayTests : IDisposable
         Settle();
         // The question after it is the service's choice again.
         Assert.Equal([null, 485257, null], _service.Requested);
+    }
+
+    [Fact]
+    public void A_question_named_while_another_is_on_its_way_still_comes_before_any_is_shown()
+    {
+        _service.HoldQuestion = true;
+        _display.Initialize();
+        Settle();
+        Assert.Equal(LoadingStatus.RequestingNewQuestion, _display.Status);
+        _display.SetNextQuestionId(485257);
+        _service.PendingQuestion!();
+        Settle();
+        Assert.Equal([null, 485257], _service.Requested);
+        Assert.Equal(LoadingStatus.QuestionReadyForDisplay, _display.Status);
+        Assert.Equal(485257, _display.LastQuestionId);
+        Assert.Null(_display.NextQuestionId);
     }
 
     [Fact]
