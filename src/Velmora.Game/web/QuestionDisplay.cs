@@ -227,12 +227,13 @@ public sealed class QuestionDisplay : IDisposable
         Initialize();
     }
 
-    /// <summary>The question id asked for next, until that question has come; none for the service's choice.</summary>
+    /// <summary>The question id asked for next, until a question is shown; none for the service's choice.</summary>
     public long? NextQuestionId => _nextQuestionId;
 
     /// <summary>
     /// Sets the question id to ask for next (a specific question instead of the service's choice). A
-    /// question already loaded and not yet shown is swapped for that one, so it is the next one seen.
+    /// question already loaded and not yet shown is swapped for that one, so it is the next one seen,
+    /// and a new question block asks for it again until it has been shown.
     /// </summary>
     public void SetNextQuestionId(long? id)
     {
@@ -441,10 +442,6 @@ public sealed class QuestionDisplay : IDisposable
             return;
         }
 
-        // A question asked for by id is asked for once: the one after it is the service's choice again.
-        // One named while this reply was on its way is still owed (it replaces this one when ready).
-        if (_nextQuestionId == _requestedId) _nextQuestionId = null;
-
         SetLoadingStatus(LoadingStatus.LoadingNewQuestion);
         _lastQuestion = question;
         _usesKeypad = usesKeypad;
@@ -455,6 +452,9 @@ public sealed class QuestionDisplay : IDisposable
     {
         Log.Info("[QuestionDisplay] ShowQuestion");
         SetLoadingStatus(LoadingStatus.ShowingQuestion);
+        // A question named by id is the next one shown, once: it stays asked for through a new block
+        // (a battle starts one), and after it the service chooses again.
+        _nextQuestionId = null;
         _onAnswerResult = callback;
         // A new question starts unanswered: a hide before its answer reports false, never the last question's result.
         _questionCorrect = false;
@@ -501,7 +501,8 @@ public sealed class QuestionDisplay : IDisposable
             case "ask-question-ack":
                 SetLoadingStatus(LoadingStatus.QuestionReadyForDisplay);
                 SetDisplayScale(_displayScale, true);
-                if (_nextQuestionId is not null && !_showingQuestion) RetrieveNewQuestion();
+                // A question named while this one was on its way replaces it before it is shown.
+                if (_nextQuestionId is not null && _requestedId != _nextQuestionId && !_showingQuestion) RetrieveNewQuestion();
                 break;
             case "onAnswerSubmitted":
                 AnswerSubmitted(payload as JObject);

@@ -209,6 +209,23 @@ public sealed class QuestionDisplayTests : IDisposable
         Assert.Equal([null, 485257], _service.Requested);
         Assert.Equal(LoadingStatus.QuestionReadyForDisplay, _display.Status);
         Assert.Equal(485257, _display.LastQuestionId);
+    }
+
+    [Fact]
+    public void A_question_named_by_id_is_asked_for_again_by_a_new_block_until_it_has_been_shown()
+    {
+        ReadyDisplay();
+        _display.SetNextQuestionId(485257);
+        Settle();
+        // A battle starts its own block before it asks: the named question is fetched in it again.
+        _display.RefreshQuestionManually();
+        Settle();
+        Card("question-display-ready");
+        Settle();
+        Assert.Equal([null, 485257, 485257], _service.Requested);
+        _display.AskQuestion(_outcomes.Add);
+        Settle();
+        Assert.Equal(485257, _display.LastQuestionId);
         Assert.Null(_display.NextQuestionId);
     }
 
