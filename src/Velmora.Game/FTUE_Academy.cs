@@ -120,9 +120,16 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     private AcademyTutorialContent.Talks Talk => Content.Conversations;
 
+    // The run's tutorial this controller registered with (named at creation, while the object has its host).
+    private AcademyTutorialState? _tutorial;
+
+    // The host whose other players this controller holds hidden, for letting go when it is destroyed.
+    private GameHost? _hidingHost;
+
     protected override void Created()
     {
-        if (!AcademyTutorial.Register(this))
+        _tutorial = AcademyTutorialState.Of(Object.Host);
+        if (!_tutorial.Register(this))
         {
             Object.Destroy();
             return;
@@ -137,17 +144,22 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     protected override void Destroyed()
     {
-        if (_registered) Qel.Adventure.RemotePlayer.HoldHidden(HideRemotePlayersToken, false);
+        // A host going away takes its run's hold with it.
+        if (_registered && _hidingHost is { IsDisposed: false } host) Qel.Adventure.RemotePlayer.HoldHidden(host, HideRemotePlayersToken, false);
         StopYardCamera();
         StopFollowMarkersQuietly();
         StopListeningForPurchases();
-        if (_registered) AcademyTutorial.Unregister(this);
+        if (_registered) _tutorial?.Unregister(this);
     }
 
     private IEnumerator Begin()
     {
         // Held by this controller only: they show again when it goes, the player's own choice untouched.
-        if (HideRemotePlayers) Qel.Adventure.RemotePlayer.HoldHidden(HideRemotePlayersToken, true);
+        if (HideRemotePlayers)
+        {
+            _hidingHost = Object.Host;
+            Qel.Adventure.RemotePlayer.HoldHidden(_hidingHost, HideRemotePlayersToken, true);
+        }
         DebugState = FtueDebugState.Idle;
         yield return Wait.Until(() => Tuto.IsAlive());
         // The ways into random battles and minigames wait until the tutorial has shown the first battle.
@@ -672,7 +684,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         StopFollowMarkersQuietly();
         // The guide and the markers go with the controller; the villagers stay at their spots.
         Object.Destroy();
-        AcademyTutorial.RaiseComplete();
+        _tutorial?.RaiseComplete();
     }
 
     private Xform? Path(string name) => Paths.GetValueOrDefault(name);

@@ -42,33 +42,40 @@ public sealed class RemotePlayer : Component
         get => ThisRun.HideAvatars;
         set
         {
-            if (ThisRun.HideAvatars == value) return;
-            var was = AreHidden;
-            ThisRun.HideAvatars = value;
-            if (was != AreHidden) ApplyToAll();
+            var run = ThisRun;
+            if (run.HideAvatars == value) return;
+            var was = Hidden(run);
+            run.HideAvatars = value;
+            if (was != Hidden(run))
+                foreach (var player in Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
         }
     }
 
-    /// <summary>Whether the other players are hidden now: by the player's own choice, or while a part of the game holds them hidden.</summary>
-    public static bool AreHidden => ThisRun.HideAvatars || ThisRun.HiddenBy.Count > 0;
+    private static bool Hidden(RunState run) => run.HideAvatars || run.HiddenBy.Count > 0;
 
-    /// <summary>
-    /// Hides the other players while <paramref name="holder"/> holds them (the first-time tutorial
-    /// does, so a new child meets only the guides), without touching the player's own choice; they
-    /// show again when the last holder lets go, unless the player chose to hide them.
-    /// </summary>
-    public static void HoldHidden(string holder, bool hold)
+    /// <summary>Whether the other players of <paramref name="host"/>'s run are hidden now: by the child's own choice, or while a part of the game holds them hidden.</summary>
+    public static bool AreHiddenIn(GameHost host)
     {
-        ArgumentNullException.ThrowIfNull(holder);
-        var was = AreHidden;
-        if (hold) ThisRun.HiddenBy.Add(holder);
-        else ThisRun.HiddenBy.Remove(holder);
-        if (was != AreHidden) ApplyToAll();
+        ArgumentNullException.ThrowIfNull(host);
+        return Hidden(GameContext.For(host).Get<RunState>());
     }
 
-    private static void ApplyToAll()
+    /// <summary>
+    /// Hides the other players of <paramref name="host"/>'s run while <paramref name="holder"/> holds
+    /// them (the first-time tutorial does, so a new child meets only the academy's people), without
+    /// touching the child's own choice; they show again when the last holder lets go, unless the
+    /// child chose to hide them.
+    /// </summary>
+    public static void HoldHidden(GameHost host, string holder, bool hold)
     {
-        foreach (var player in Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(holder);
+        var run = GameContext.For(host).Get<RunState>();
+        var was = Hidden(run);
+        if (hold) run.HiddenBy.Add(holder);
+        else run.HiddenBy.Remove(holder);
+        if (was != Hidden(run))
+            foreach (var player in host.Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
     }
 
     /// <summary>Whether this player's body is drawn now.</summary>
@@ -76,7 +83,7 @@ public sealed class RemotePlayer : Component
 
     private void ApplyHidden()
     {
-        if (AvatarDisplay?.Model?.Root is { } root && root.IsAlive()) root.SetActive(!AreHidden);
+        if (AvatarDisplay?.Model?.Root is { } root && root.IsAlive()) root.SetActive(!AreHiddenIn(Object.Host));
     }
 
     private void OnBuilt() => ApplyHidden();
@@ -251,7 +258,7 @@ public sealed class RemotePlayers : Component
         var bestAlong = float.MaxValue;
         foreach (var player in _players.Values)
         {
-            if (!player.IsAlive() || RemotePlayer.AreHidden) continue;
+            if (!player.IsAlive() || RemotePlayer.AreHiddenIn(Object.Host)) continue;
             var body = player.Xform.Position + new Vector3(0, 0.9f, 0);
             var along = Vector3.Dot(body - ray.Origin, ray.Direction);
             if (along <= 0) continue;

@@ -35,7 +35,7 @@ public sealed class AcademyTutorialTests : WorldFixture
 
     private InteractionConversation Talking()
     {
-        Assert.True(Host.RunUntil(() => DialogDisplay.Active is { IsOpen: true } && Scenes.FindAll<InteractionConversation>().Any(t => t.IsInteracting), 300, Dt), "No talk started.");
+        Assert.True(Host.RunUntil(() => DialogDisplay.Of(Host) is { IsOpen: true } && Scenes.FindAll<InteractionConversation>().Any(t => t.IsInteracting), 300, Dt), "No talk started.");
         return Scenes.FindAll<InteractionConversation>().First(t => t.IsInteracting);
     }
 
@@ -66,11 +66,11 @@ public sealed class AcademyTutorialTests : WorldFixture
         Reach(QuestVariableKey.MOVEMENT);
         Assert.True(Done(QuestVariableKey.SCHOOL_WELCOME));
         Assert.True(Host.RunUntil(() => PopupManager.IsShowing, 120, Dt), "No controls window.");
-        Assert.True(CharacterInput.IsLocalInputDisabled);
+        Assert.True(CharacterInput.Of(Host).IsLocalInputDisabled);
         Host.StepFrames(30, Dt);
         Host.Click(Scenes.FindAll<global::Velmora.Engine.UI.UiRect>().First(r => r.Object.Name == "Got it" && r.Object.IsActiveInTree).ScreenRect.Center);
         Reach(QuestVariableKey.NPC_INTRO);
-        Assert.True(Host.RunUntil(() => !CharacterInput.IsLocalInputDisabled, 120, Dt), "The player cannot walk after the controls window: " + string.Join(", ", CharacterInput.DisableTokens));
+        Assert.True(Host.RunUntil(() => !CharacterInput.Of(Host).IsLocalInputDisabled, 120, Dt), "The player cannot walk after the controls window: " + string.Join(", ", CharacterInput.Of(Host).DisableTokens));
 
         // Markers run towards the classmate, whose greeting is armed: it plays whenever the talk begins.
         Host.StepFrames(10, Dt);
@@ -181,8 +181,8 @@ public sealed class AcademyTutorialTests : WorldFixture
         Assert.Equal(ftue.YardCameraTarget!.Object.Get<CameraTarget>(), camera.NewTarget);
         Host.StepFrames(60, Dt);
         Assert.True(Sees(camera.Xform, V(content.YardCamera.LookAt), 5), "The camera does not look at the yard.");
-        DialogDisplay.Active!.StopTyping();
-        DialogDisplay.Active.Continue();
+        DialogDisplay.Of(Host)!.StopTyping();
+        DialogDisplay.Of(Host)!.Continue();
         Host.StepFrames(5, Dt);
         Assert.Equal(peer.Participant!.CameraPosition!.Object.Get<CameraTarget>(), camera.NewTarget);
         Talks.ToTheEnd(peer, true);
@@ -235,7 +235,7 @@ public sealed class AcademyTutorialTests : WorldFixture
     {
         Open(VelmoraScene.RuvaroDiviVived);
         var content = Shipped();
-        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssetManager.FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null, ShippedStat);
+        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null, ShippedStat);
         switch (fault)
         {
             case "a peer who is no villager": content.Peer = 999; break;
@@ -248,7 +248,7 @@ public sealed class AcademyTutorialTests : WorldFixture
             default: content.Scene = "Moon"; break;
         }
         var e = Assert.Throws<InvalidDataException>(() => content.Validate(id => VillagerAssetManager.GetVillager(id) is not null,
-            id => VillagerAssetManager.FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null, ShippedStat));
+            id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null, ShippedStat));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
