@@ -134,7 +134,7 @@ public sealed class AcademyTutorialTests : WorldFixture
     public void Other_players_are_hidden_while_the_tutorial_runs_and_shown_after_it_unless_the_child_chose_to_hide_them(bool childHidesThem)
     {
         // The item catalogue, so the other players are dressed and drawn.
-        Qel.Adventure.InventoryAssetManager.Install(Velmora.Game.Tests.Avatar.ItemCatalogueTests.Shipped.Value);
+        Qel.Adventure.InventoryAssetManager.Install(Host, Velmora.Game.Tests.Avatar.ItemCatalogueTests.Shipped.Value);
         Open(VelmoraScene.Academy);
         var ftue = Tutorial!;
         Reach(QuestVariableKey.SCHOOL_WELCOME);

@@ -122,7 +122,7 @@ public sealed class TeacherAppearancePopup : Component
     {
         if (_player is null) return;
         if (Pictures.IsAlive()) Pictures!.Object.Destroy();
-        Pictures = TeacherPicturesPanel.Open(Object, _player.Object, PoseFrames(InventoryAssetManager.IsInitialized ? InventoryAssetManager.AllItems : null));
+        Pictures = TeacherPicturesPanel.Open(Object, _player.Object, PoseFrames(InventoryAssetManager.CatalogueOf(Object.Host)));
     }
 
     /// <summary>The poses as the catalogue's emotes of those moves (a move the catalogue has no emote for is held as it is named).</summary>
