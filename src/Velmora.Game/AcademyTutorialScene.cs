@@ -36,6 +36,13 @@ public sealed class AcademyTutorialContent
         [JsonProperty("size", Required = Required.Always)] public float[] Size { get; set; } = [];
     }
 
+    /// <summary>A camera framing: where it stands and the point it looks at.</summary>
+    public sealed class View
+    {
+        [JsonProperty("at", Required = Required.Always)] public float[] At { get; set; } = [];
+        [JsonProperty("lookAt", Required = Required.Always)] public float[] LookAt { get; set; } = [];
+    }
+
     public sealed class Talks
     {
         [JsonProperty("welcome", Required = Required.Always)] public ushort Welcome { get; set; }
@@ -74,10 +81,13 @@ public sealed class AcademyTutorialContent
     [JsonProperty("battleTrigger", Required = Required.Always)] public Box BattleTrigger { get; set; } = new();
     [JsonProperty("waypoints", Required = Required.Always)] public Dictionary<string, List<float[]>> Waypoints { get; set; } = [];
     [JsonProperty("overlookPlayer", Required = Required.Always)] public Place OverlookPlayer { get; set; } = new();
-    [JsonProperty("overlookCamera", Required = Required.Always)] public float[] OverlookCamera { get; set; } = [];
-    [JsonProperty("yardCamera", Required = Required.Always)] public float[] YardCamera { get; set; } = [];
+    [JsonProperty("overlookCamera", Required = Required.Always)] public View OverlookCamera { get; set; } = new();
+    [JsonProperty("yardCamera", Required = Required.Always)] public View YardCamera { get; set; } = new();
+    [JsonProperty("transitionSchoolyardCamera")] public bool TransitionSchoolyardCamera { get; set; } = true;
+    [JsonProperty("hideRemotePlayers")] public bool HideRemotePlayers { get; set; } = true;
     [JsonProperty("rewardCoins")] public int RewardCoins { get; set; } = 500;
-    [JsonProperty("completionStat")] public uint CompletionStat { get; set; }
+    /// <summary>The progress catalogue's statistic, by name, set to 1 when the tutorial is done (empty: none).</summary>
+    [JsonProperty("completionStat")] public string CompletionStat { get; set; } = "";
 
     [JsonIgnore] public VelmoraScene SceneId { get; private set; }
 
@@ -103,10 +113,12 @@ public sealed class AcademyTutorialContent
     /// <summary>
     /// A known scene; the guide, the peer, the battler and the shopkeeper are villagers of the villager
     /// content, the battler's later job a job there; every talk a conversation; three barriers and
-    /// every path of two points or more; every number finite and the reward not negative.
+    /// every path of two points or more; every number finite and the reward not negative; the
+    /// completion statistic one of the progress catalogue's.
     /// </summary>
-    public void Validate(Func<ushort, bool> villagerExists, Func<ushort, bool> jobExists, Func<ushort, bool> conversationExists)
+    public void Validate(Func<ushort, bool> villagerExists, Func<ushort, bool> jobExists, Func<ushort, bool> conversationExists, Func<string, bool> statExists)
     {
+        ArgumentNullException.ThrowIfNull(statExists);
         ArgumentNullException.ThrowIfNull(villagerExists);
         ArgumentNullException.ThrowIfNull(jobExists);
         ArgumentNullException.ThrowIfNull(conversationExists);
@@ -122,13 +134,17 @@ public sealed class AcademyTutorialContent
         foreach (var name in PathNames)
             if (!Waypoints.TryGetValue(name, out var points) || points.Count < 2) faults.Add("waypoints." + name + " needs two points or more");
         var vectors = new List<(string, float[])> { ("guide.at", Guide.At), ("battleTrigger.at", BattleTrigger.At), ("battleTrigger.size", BattleTrigger.Size),
-            ("overlookPlayer.at", OverlookPlayer.At), ("overlookCamera", OverlookCamera), ("yardCamera", YardCamera) };
+            ("overlookPlayer.at", OverlookPlayer.At), ("overlookCamera.at", OverlookCamera.At), ("overlookCamera.lookAt", OverlookCamera.LookAt),
+            ("yardCamera.at", YardCamera.At), ("yardCamera.lookAt", YardCamera.LookAt) };
         vectors.AddRange(DoorLocks.SelectMany((b, i) => new[] { ($"doorLocks[{i}].at", b.At), ($"doorLocks[{i}].size", b.Size) }));
         vectors.AddRange(Waypoints.SelectMany(p => p.Value.Select((v, i) => ($"waypoints.{p.Key}[{i}]", v))));
         foreach (var (name, v) in vectors)
             if (v.Length != 3 || v.Any(f => !float.IsFinite(f))) faults.Add(name + " needs three finite numbers");
         if (!float.IsFinite(Guide.Yaw) || !float.IsFinite(OverlookPlayer.Yaw)) faults.Add("a yaw is not a finite number");
+        foreach (var (name, view) in new[] { ("overlookCamera", OverlookCamera), ("yardCamera", YardCamera) })
+            if (view.At.Length == 3 && view.LookAt.Length == 3 && V(view.At) == V(view.LookAt)) faults.Add(name + " looks at the point it stands on");
         if (RewardCoins < 0) faults.Add("rewardCoins is negative");
+        if (CompletionStat.Length > 0 && !statExists(CompletionStat)) faults.Add("completionStat \"" + CompletionStat + "\" is not a statistic of the progress catalogue");
         if (faults.Count > 0) throw new InvalidDataException(Address + ": " + string.Join("; ", faults));
     }
 
@@ -156,7 +172,9 @@ internal static class AcademyTutorialScene
         {
             content = AcademyTutorialContent.Parse(handle.Asset ?? throw new InvalidDataException(AcademyTutorialContent.Address + ": could not be read (" + handle.Error + ")"));
             content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => villagers.FindJob(id) is not null,
-                id => DialogAssetManager.FindConversation(id) is not null);
+                id => DialogAssetManager.FindConversation(id) is not null,
+                // Checked against the progress catalogue once it is read (it is, before any world scene in the game).
+                name => Qel.Adventure.ProgressCatalogue.Applied is not { } catalogue || catalogue.Stats.ContainsKey(name));
         }
         catch (InvalidDataException e)
         {
@@ -208,6 +226,8 @@ internal static class AcademyTutorialScene
         ftue.OverlookPlayerPosition = overlook.Xform;
         ftue.OverlookCameraTarget = Spot(root, "Overlook camera", content.OverlookCamera);
         ftue.YardCameraTarget = Spot(root, "Yard camera", content.YardCamera);
+        ftue.TransitionSchoolyardCamera = content.TransitionSchoolyardCamera;
+        ftue.HideRemotePlayers = content.HideRemotePlayers;
 
         var markers = new SceneObject("Follow markers", root);
         ftue.FollowMarker = FollowMarkerShape(markers);
@@ -237,10 +257,12 @@ internal static class AcademyTutorialScene
         return o;
     }
 
-    private static Xform Spot(SceneObject root, string name, float[] at)
+    // A camera framing: the talk's camera glides there and turns to look at the view's point.
+    private static Xform Spot(SceneObject root, string name, AcademyTutorialContent.View view)
     {
         var o = new SceneObject(name, root);
-        o.Xform.Position = AcademyTutorialContent.V(at);
+        o.Xform.Position = AcademyTutorialContent.V(view.At);
+        o.Xform.LookAt(AcademyTutorialContent.V(view.LookAt));
         return o.Xform;
     }
 

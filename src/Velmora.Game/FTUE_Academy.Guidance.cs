@@ -117,6 +117,32 @@ public sealed partial class FTUE_Academy
         if (path.ChildCount > 1) peer.Object.Xform.LookAt(path.Child(path.ChildCount - 2).Position with { Y = end.Position.Y });
     }
 
+    private InteractionConversation? _yardCameraTalk;
+
+    /// <summary>
+    /// The classmate's talk in the school yard turns the talk's camera to the yard on a line that
+    /// asks for it (a line's value other than 0) and back to the classmate on the next (0).
+    /// </summary>
+    public void CustomSchoolCameraTransition(ushort data)
+    {
+        if (!TransitionSchoolyardCamera) return;
+        if (data != 0) DialogDisplay.UpdateCamera(YardCameraTarget);
+        else DialogDisplay.UpdateCamera(GetInteractionConversation(PeerId)?.Participant?.CameraPosition);
+    }
+
+    private void ListenForYardCamera()
+    {
+        StopYardCamera();
+        _yardCameraTalk = GetInteractionConversation(PeerId);
+        if (_yardCameraTalk is not null) _yardCameraTalk.OnCustomTransition += CustomSchoolCameraTransition;
+    }
+
+    private void StopYardCamera()
+    {
+        if (_yardCameraTalk.IsAlive()) _yardCameraTalk!.OnCustomTransition -= CustomSchoolCameraTransition;
+        _yardCameraTalk = null;
+    }
+
     /// <summary>One marker along the path now, then one every <see cref="SecondsBetweenFollowMarkerSpawns"/> seconds until stopped.</summary>
     public void StartFollowMarkers(Xform? waypointHolder, float totalTime)
     {

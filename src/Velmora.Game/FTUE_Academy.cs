@@ -46,6 +46,9 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     public const string ArtificialWrongAnswersKey = "artificialWrongAnswersAfterFTUEBattle";
 
+    /// <summary>The holder name under which the tutorial hides the other players while it runs.</summary>
+    public const string HideRemotePlayersToken = "FTUE_Academy";
+
     private InteractionConversation? _pendingConversation;
     private Action? _battleWonRewardCallback;
     private bool _registered;
@@ -78,11 +81,17 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     public Dictionary<string, Xform> Paths { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Whether the other players are hidden while the tutorial runs (a new child meets only the academy's people).</summary>
+    public bool HideRemotePlayers { get; set; } = true;
+
     public Xform? OverlookPlayerPosition { get; set; }
 
     public Xform? OverlookCameraTarget { get; set; }
 
     public Xform? YardCameraTarget { get; set; }
+
+    /// <summary>Whether the classmate's talk in the school yard turns the camera to the yard and back.</summary>
+    public bool TransitionSchoolyardCamera { get; set; }
 
     public float MarkerToPeerTime { get; set; } = 3;
     public float NpcToBattlerTime { get; set; } = 25;
@@ -114,6 +123,9 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     // The run's tutorial this controller registered with (named at creation, while the object has its host).
     private AcademyTutorialState? _tutorial;
 
+    // The host whose other players this controller holds hidden, for letting go when it is destroyed.
+    private GameHost? _hidingHost;
+
     protected override void Created()
     {
         _tutorial = AcademyTutorialState.Of(Object.Host);
@@ -132,6 +144,9 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     protected override void Destroyed()
     {
+        // A host going away takes its run's hold with it.
+        if (_registered && _hidingHost is { IsDisposed: false } host) Qel.Adventure.RemotePlayer.HoldHidden(host, HideRemotePlayersToken, false);
+        StopYardCamera();
         StopFollowMarkersQuietly();
         StopListeningForPurchases();
         if (_registered) _tutorial?.Unregister(this);
@@ -139,6 +154,12 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     private IEnumerator Begin()
     {
+        // Held by this controller only: they show again when it goes, the player's own choice untouched.
+        if (HideRemotePlayers)
+        {
+            _hidingHost = Object.Host;
+            Qel.Adventure.RemotePlayer.HoldHidden(_hidingHost, HideRemotePlayersToken, true);
+        }
         DebugState = FtueDebugState.Idle;
         yield return Wait.Until(() => Tuto.IsAlive());
         // The ways into random battles and minigames wait until the tutorial has shown the first battle.
@@ -399,6 +420,8 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         {
             session?.SetBool(UserSessionData.FtueBattleStarted, true);
             VidiruzOradorova.TutorialStep("battle_started", null);
+            // The first battle's first question is an easy one every child can answer.
+            SharedObjectManager.GetSharedObject<Qel.Web.QuestionDisplayRecovery>(Qel.Web.QuestionDisplayRecovery.SharedKey)?.Display?.SetNextQuestionId(FtueQuestionId);
             // The battle itself runs through the battler's talk and job; back from it, this step runs again.
             Conversation(GetInteractionConversation(BattlerId), Talk.Battler, true);
             return;
@@ -496,6 +519,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             MoveNPC(PeerId, yard, NpcToSchoolyardTime, () =>
             {
                 FinishWalkToSchoolyard();
+                ListenForYardCamera();
                 Conversation(GetInteractionConversation(PeerId), Talk.SchoolExplained, false, _ =>
                 {
                     VidiruzOradorova.TutorialStep("schoolyard_introduced", null);
@@ -513,6 +537,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     private void EnterOverlook()
     {
         DebugState = FtueDebugState.ReadyForAutoAdvance;
+        StopYardCamera();
         ToggleActivateNPC(PeerId, false);
         var path = Path("overlook");
         StartFollowMarkers(path, MarkerToOverlookTime);
@@ -637,10 +662,21 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         OnComplete();
     }
 
+    // Set, not added to: a tutorial finished again (a second device, a repaired state) still reads 1.
     private void SetCompletionStat()
     {
-        if (Content.CompletionStat != 0) PlayerStatsManager.AdjustStatAbsolute((PlayerStatId)Content.CompletionStat, 1);
+        if (Content.CompletionStat.Length == 0) return;
+        if (CompletionStatId(Content.CompletionStat) is not { } id)
+        {
+            Log.Error("[FTUE] The completion statistic \"" + Content.CompletionStat + "\" is not in the progress catalogue; it is not set.");
+            return;
+        }
+        PlayerStatsManager.AdjustStatAbsolute(id, 1);
     }
+
+    /// <summary>The id of a statistic of the run's progress catalogue, by name; none before the catalogue is read or for a name it lacks.</summary>
+    public static PlayerStatId? CompletionStatId(string name) =>
+        ProgressCatalogue.Applied?.Stats.TryGetValue(name, out var id) == true ? id : null;
 
     private void OnComplete()
     {

@@ -9,7 +9,8 @@ namespace Velmora.Desktop.Tests;
 /// A new player's name in a real window, driven by real clicks: the label over the unnamed avatar asks
 /// for a name, a click on it opens the picker with a random name already chosen, the arrows change the
 /// first name, OK sends it to the local service, which keeps it, and the label shows it over the head;
-/// then a wave from key 1 makes the face talk.
+/// then a wave from key 1 makes the face talk; on the own profile the portrait's buttons change the
+/// title (cancelled: taken back) and the name (kept by the service).
 /// Screens are saved under artifacts/screenshots/avatar-name.
 /// </summary>
 [Collection(InProcessWindow.Name)]
@@ -74,5 +75,43 @@ public sealed class AvatarNameWindowTests : WorldWalkTest
         Shot("5-waving-and-talking");
         Until(() => display.PlayingEmote == null && !face.IsTalking, "the end of the wave");
         Assert.Equal(worn, face.Expression);
+
+        // The child's own profile shows the portrait with the title over the name, and its buttons
+        // change them: a title tried and cancelled is taken back, a new name kept.
+        RealClick("Number");
+        Until(() => host.Scenes.FindAll<AvatarPortrait>().Any(p => p.IsEnabledInTree && p.ShownName == name), "the own portrait with the name");
+        var portrait = host.Scenes.FindAll<AvatarPortrait>().Single();
+        var title = inventory.GetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.TITLE);
+        Assert.Equal(InventoryAssetManager.GetTitle(title), portrait.ShownTitle);
+        Paced(30);
+        Shot("6-own-portrait");
+
+        RealClick("EditTitle");
+        Until(() => host.Scenes.FindAll<InventoryNamePicker>().Any(p => p.IsEnabledInTree && p.TitleSelector != null), "the title picker");
+        var titles = host.Scenes.FindAll<InventoryNamePicker>().Single(p => p.TitleSelector != null);
+        Paced(20);
+        RealClickAt(Child(titles.TitleSelector!, "Next").Get<UiRect>()!.ScreenRect.Center);
+        Until(() => inventory.GetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.TITLE) != title, "another title tried");
+        Until(() => portrait.ShownTitle != InventoryAssetManager.GetTitle(title), "the tried title on the portrait");
+        Paced(10);
+        Shot("7-title-tried");
+        RealClickAt(Child(titles, "Cancel").Get<UiRect>()!.ScreenRect.Center);
+        Until(() => inventory.GetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.TITLE) == title, "the title taken back");
+        Until(() => portrait.ShownTitle == InventoryAssetManager.GetTitle(title), "the worn title on the portrait again");
+
+        Paced(20);
+        RealClick("EditName");
+        Until(() => host.Scenes.FindAll<InventoryNamePicker>().Any(p => p.IsEnabledInTree && p.FirstNameSelector != null), "the name picker from the portrait");
+        var names = host.Scenes.FindAll<InventoryNamePicker>().Single(p => p.IsEnabledInTree && p.FirstNameSelector != null);
+        Paced(20);
+        RealClickAt(Child(names.LastNameSelector!, "Next").Get<UiRect>()!.ScreenRect.Center);
+        Paced(5);
+        RealClickAt(Child(names, "OK").Get<UiRect>()!.ScreenRect.Center);
+        Until(() => !inventory.IsNameDirty && inventory.GetPaperdollName() != name, "the service taking the new name");
+        var renamed = inventory.GetPaperdollName()!;
+        Assert.Equal(renamed, Service.Store.GetPlayer(account.Id)!.Name);
+        Until(() => portrait.ShownName == renamed, "the new name on the portrait");
+        Paced(20);
+        Shot("8-renamed-on-the-portrait");
     }
 }

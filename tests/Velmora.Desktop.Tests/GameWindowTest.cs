@@ -109,6 +109,8 @@ public abstract partial class GameWindowTest : IDisposable
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = seed,
             Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             WebViews = views ?? (webViews ? ChromiumWebViews.Factory : null),
+            // Pictures the game keeps go beside the test's screens, never into the machine's own album.
+            PicturesRoot = Path.Combine(Dir, "pictures"),
         });
     }
 

@@ -148,5 +148,23 @@ public sealed class LookWindowTests : WorldWalkTest
         Shot("12-teacher-saved");
         Until(() => Service.Store.GetRecord(teacher.Id, "avatar")?.Data.Contains("FullImageUrl", StringComparison.Ordinal) == true, "the teacher's pictures");
         Assert.False(PlayerInventory.IsDirty);
+
+        // "Picture": the grown-up in four poses; the second is kept in the picture album by its own Save.
+        RealClick("Affirmative");
+        Paced(20);
+        RealClick("Picture");
+        Until(() => popup.Pictures is { Taken.Count: 4 }, "the four posed pictures");
+        Paced(30);
+        Shot("13-teacher-poses");
+        RealClick("Save picture 2");
+        Until(() => popup.Pictures!.Saved.Count == 1, "the second picture kept");
+        var kept = Path.Combine(Dir, "pictures", Qel.ImageLocal.Album, popup.Pictures!.Saved[0]);
+        Until(() => File.Exists(kept), "the kept picture in the album");
+        Assert.StartsWith("msrowan_snapshot_", Path.GetFileName(kept), StringComparison.Ordinal);
+        Assert.EndsWith("_2.png", kept, StringComparison.Ordinal);
+        var image = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(kept));
+        Assert.Equal((768, 1152), (image.Width, image.Height));
+        RealClick("Back");
+        Until(() => !popup.Pictures.IsAlive(), "the editor again");
     }
 }

@@ -26,10 +26,22 @@ public sealed class TutorialWindowTests : WorldWalkTest
 {
     private static readonly TimeSpan BattleLimit = TimeSpan.FromMinutes(4);
 
+    private Velmora.Desktop.Tests.Support.OtherGame? _otherChild;
+
     public TutorialWindowTests()
         : base("tutorial")
     {
     }
+
+    protected override void Dispose(bool disposing)
+    {
+        _otherChild?.Dispose();
+        base.Dispose(disposing);
+    }
+
+    // The other child's avatar in this game once built.
+    private RemotePlayer? OtherChild(long id) =>
+        Host!.Scenes.FindAll<RemotePlayers>().SelectMany(p => p.Players).FirstOrDefault(p => p.Key == id).Value is { } p && p.IsAlive() && p.AvatarDisplay?.Model is not null ? p : null;
 
     private static FTUE_Academy? Tutorial => Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is null ? null
         : Scenes.FindAll<FTUE_Academy>().FirstOrDefault();
@@ -123,6 +135,14 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Until(() => talk.IsInteracting, "the talk with " + what);
     }
 
+    // Waits until the main camera has glided to a framing and settled there.
+    private void CameraAt(Xform framing, string what)
+    {
+        var camera = Qel.Rendering.IFollowingCamera.Main()!;
+        Until(() => camera.NewTarget?.Object == framing.Object && Vector3.Distance(camera.Xform.Position, framing.Position) < 0.1f, what);
+        Paced(10);
+    }
+
     private void Legs(string what, params (float? X, float? Z)[] legs)
     {
         foreach (var (x, z) in legs) WalkTo(x: x, z: z, what: what);
@@ -134,6 +154,12 @@ public sealed class TutorialWindowTests : WorldWalkTest
         RequireDisplay();
         StartService("tutorial.db", firstVisit: true);
         var account = Service.Accounts.CreateStudent("newpupil", "first-day-7", "Pia", "P")!;
+        // Another child, in a game of their own, who has all but finished the tutorial: their game
+        // takes them to the academy, where they stand while this child plays it.
+        var other = Service.Accounts.CreateStudent("oldpupil", "first-day-8", "Oli", "O")!;
+        Service.Store.SaveUserState(other.Id, "qel.vlm.quest", 2,
+            Velmora.LocalService.Accounts.AccountService.TutorialDoneRecord.Replace("{\"key\":100,\"Value\":true}", "{\"key\":100,\"Value\":false}", StringComparison.Ordinal), 0, DateTimeOffset.UtcNow);
+        _otherChild = new Velmora.Desktop.Tests.Support.OtherGame(Dir, "oldpupil", Service.BaseAddress, "oldpupil", "first-day-8", Path.Combine(Shots, "other-child-last-frame.png"));
         var host = StartGame("tutorial", seed: 3, webViews: true);
         VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=newpupil&pass=first-day-7" });
 
@@ -164,6 +190,10 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Paced(30);
         Shot("02-controls");
         RealClick(Named("Got it"));
+
+        // The other child in the academy is not shown while the tutorial runs.
+        Until(() => _otherChild.Said("Ready: Academy") && OtherChild(other.Id) is not null, "the other child's avatar in this academy");
+        Assert.False(OtherChild(other.Id)!.IsShown, "Another child was shown during the tutorial.");
 
         // Markers run to the classmate, who greets the child and gives a first duzaviz.
         Reach(QuestVariableKey.NPC_INTRO);
@@ -238,7 +268,10 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Paced(60);
         Legs("the school yard", (null, 8f), (13.5f, null), (null, 12.5f), (16f, null));
         TalkTo(content.Peer, "the classmate in the school yard");
-        ReadTalk("17-school-yard");
+        // The classmate's first line there turns the camera to the yard; the next turns it back.
+        CameraAt(ftue.YardCameraTarget!, "the camera over the school yard");
+        Shot("17-school-yard");
+        ReadTalk();
 
         // The view over the town by the gate, then the last reward.
         Reach(QuestVariableKey.SEEN_TOWN_OVERLOOK);
@@ -246,18 +279,27 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Shot("18-to-the-gate");
         Legs("the gate", (15f, null), (null, -16f), (4.5f, null));
         TalkTo(content.Peer, "the classmate by the gate");
-        ReadTalk("19-overlook");
+        // The talk's camera looks out over the gate at the town down the road.
+        CameraAt(ftue.OverlookCameraTarget!, "the camera looking out at the town");
+        Shot("19-overlook");
+        ReadTalk();
         Reach(QuestVariableKey.REWARD);
         ReadTalk();
         ConfirmRewards("20-last-reward");
 
         // Done: the tutorial is gone, its state saved, the heads-up display back.
         Until(() => !FTUE_Academy.IsActive && FTUE_Academy.IsComplete, "the tutorial's end");
+        // Done: the other child is seen again, and this child's own choice to see others was never touched.
+        Until(() => OtherChild(other.Id) is { IsShown: true }, "the other child shown after the tutorial");
+        Assert.False(RemotePlayer.HideAvatars);
+        // The finished tutorial is counted in the child's statistics, as 1.
+        Assert.Equal(1, PlayerStatsManager.GetLifetimeStat(FTUE_Academy.CompletionStatId(content.CompletionStat)!.Value));
         Until(() => Service.Store.GetUserState(account.Id, "qel.vlm.quest", 2)?.Contains("{\"key\":100,\"Value\":true}", StringComparison.Ordinal) == true, "the finished tutorial saved");
         Paced(40);
         Shot("21-tutorial-done");
 
         // Out through the gate to the town.
+        WalkTo(x: 0.5f, what: "the way through the gate");
         Hold(Down, () => PopupManager.IsShowing, "the gate's question");
         Paced(20);
         RealClick("Affirmative");
@@ -282,12 +324,19 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Paced(40);
         Shot("09-first-battle");
         var recovery = Host.Scenes.FindAll<QuestionDisplayRecovery>().Single();
+        // The first question this battle can ask is the tutorial's easy one: asked for, or come already.
+        Assert.True(recovery.Display!.NextQuestionId == FTUE_Academy.FtueQuestionId || recovery.Display.LastQuestionId == FTUE_Academy.FtueQuestionId,
+            "The first battle's question is not the tutorial's: next " + recovery.Display.NextQuestionId + ", loaded " + recovery.Display.LastQuestionId + ".");
         var watch = Stopwatch.StartNew();
+        var firstQuestion = true;
         while (!hud.Summary.Object.IsActive)
         {
             Assert.True(watch.Elapsed < BattleLimit, "The battle did not end: " + string.Join(" | ", hud.Announcements.CombatLog.TakeLast(6)));
             if (recovery.IsShowingQuestion)
             {
+                // The first battle's first question is the easy one the tutorial names.
+                if (firstQuestion) Assert.Equal(FTUE_Academy.FtueQuestionId, recovery.Display!.LastQuestionId);
+                firstQuestion = false;
                 AnswerRight(recovery);
                 continue;
             }

@@ -24,6 +24,7 @@ public sealed class RemotePlayer : Component
     private sealed class RunState
     {
         public bool HideAvatars;
+        public readonly HashSet<string> HiddenBy = new(StringComparer.Ordinal);
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -41,10 +42,40 @@ public sealed class RemotePlayer : Component
         get => ThisRun.HideAvatars;
         set
         {
-            if (ThisRun.HideAvatars == value) return;
-            ThisRun.HideAvatars = value;
-            foreach (var player in Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
+            var run = ThisRun;
+            if (run.HideAvatars == value) return;
+            var was = Hidden(run);
+            run.HideAvatars = value;
+            if (was != Hidden(run))
+                foreach (var player in Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
         }
+    }
+
+    private static bool Hidden(RunState run) => run.HideAvatars || run.HiddenBy.Count > 0;
+
+    /// <summary>Whether the other players of <paramref name="host"/>'s run are hidden now: by the child's own choice, or while a part of the game holds them hidden.</summary>
+    public static bool AreHiddenIn(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return Hidden(GameContext.For(host).Get<RunState>());
+    }
+
+    /// <summary>
+    /// Hides the other players of <paramref name="host"/>'s run while <paramref name="holder"/> holds
+    /// them (the first-time tutorial does, so a new child meets only the academy's people), without
+    /// touching the child's own choice; they show again when the last holder lets go, unless the
+    /// child chose to hide them.
+    /// </summary>
+    public static void HoldHidden(GameHost host, string holder, bool hold)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(holder);
+        var run = GameContext.For(host).Get<RunState>();
+        var was = Hidden(run);
+        if (hold) run.HiddenBy.Add(holder);
+        else run.HiddenBy.Remove(holder);
+        if (was != Hidden(run))
+            foreach (var player in host.Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
     }
 
     /// <summary>Whether this player's body is drawn now.</summary>
@@ -52,7 +83,7 @@ public sealed class RemotePlayer : Component
 
     private void ApplyHidden()
     {
-        if (AvatarDisplay?.Model?.Root is { } root && root.IsAlive()) root.SetActive(!HideAvatars);
+        if (AvatarDisplay?.Model?.Root is { } root && root.IsAlive()) root.SetActive(!AreHiddenIn(Object.Host));
     }
 
     private void OnBuilt() => ApplyHidden();
@@ -227,7 +258,7 @@ public sealed class RemotePlayers : Component
         var bestAlong = float.MaxValue;
         foreach (var player in _players.Values)
         {
-            if (!player.IsAlive() || RemotePlayer.HideAvatars) continue;
+            if (!player.IsAlive() || RemotePlayer.AreHiddenIn(Object.Host)) continue;
             var body = player.Xform.Position + new Vector3(0, 0.9f, 0);
             var along = Vector3.Dot(body - ray.Origin, ray.Direction);
             if (along <= 0) continue;

@@ -94,6 +94,7 @@ public sealed class QuestionDisplay : IDisposable
     private string? _focusedInputName;
     private string _focusedInputValue = "";
     private long? _nextQuestionId;
+    private long? _requestedId;
     private bool _refreshQuestionOnHide;
     private bool _showingQuestion;
     private bool _manuallyRefreshingQuestion;
@@ -226,8 +227,19 @@ public sealed class QuestionDisplay : IDisposable
         Initialize();
     }
 
-    /// <summary>Sets the question id to ask for next (a specific question instead of the service's choice).</summary>
-    public void SetNextQuestionId(long? id) => _nextQuestionId = id;
+    /// <summary>The question id asked for next, until a question is shown; none for the service's choice.</summary>
+    public long? NextQuestionId => _nextQuestionId;
+
+    /// <summary>
+    /// Sets the question id to ask for next (a specific question instead of the service's choice). A
+    /// question already loaded and not yet shown is swapped for that one, so it is the next one seen,
+    /// and a new question block asks for it again until it has been shown.
+    /// </summary>
+    public void SetNextQuestionId(long? id)
+    {
+        _nextQuestionId = id;
+        if (id is not null && _status == LoadingStatus.QuestionReadyForDisplay && !_showingQuestion && !_disposed) RetrieveNewQuestion();
+    }
 
     /// <summary>Starts a new question block (after a change of the player's learning).</summary>
     public void RefreshQuestionManually()
@@ -412,6 +424,7 @@ public sealed class QuestionDisplay : IDisposable
         if (_disposed) return;
         SetLoadingStatus(LoadingStatus.RequestingNewQuestion);
         var id = _nextQuestionId;
+        _requestedId = id;
         _service.RetrieveQuestion(id, OnQuestionReceived, error =>
         {
             if (_disposed) return;
@@ -439,6 +452,9 @@ public sealed class QuestionDisplay : IDisposable
     {
         Log.Info("[QuestionDisplay] ShowQuestion");
         SetLoadingStatus(LoadingStatus.ShowingQuestion);
+        // A question named by id is the next one shown, once: it stays asked for through a new block
+        // (a battle starts one), and after it the service chooses again.
+        _nextQuestionId = null;
         _onAnswerResult = callback;
         // A new question starts unanswered: a hide before its answer reports false, never the last question's result.
         _questionCorrect = false;
@@ -485,6 +501,8 @@ public sealed class QuestionDisplay : IDisposable
             case "ask-question-ack":
                 SetLoadingStatus(LoadingStatus.QuestionReadyForDisplay);
                 SetDisplayScale(_displayScale, true);
+                // A question named while this one was on its way replaces it before it is shown.
+                if (_nextQuestionId is not null && _requestedId != _nextQuestionId && !_showingQuestion) RetrieveNewQuestion();
                 break;
             case "onAnswerSubmitted":
                 AnswerSubmitted(payload as JObject);

@@ -99,7 +99,11 @@ internal sealed class DuzavizChallengeEndpoints
         var topic = _learning.CurrentTopic(call.UserId);
         var questionId = NewId();
         var asked = new HashSet<string>(_askedTexts.TryGetValue(request.ChallengeId, out var texts) ? texts : [], StringComparer.Ordinal);
-        var generated = QuestionBank.MakeUnasked(topic, (ulong)questionId * 2654435761UL ^ (ulong)call.UserId, asked);
+        // A question the game names by id is that one (its record keeps the id); an id this service
+        // does not know gets the block's next question, as an ask without one does.
+        var named = request.ForceQuestionId is { } wanted && QuestionBank.Named.TryGetValue(wanted, out var fixedQuestion) ? fixedQuestion : null;
+        var generated = named ?? QuestionBank.MakeUnasked(topic, (ulong)questionId * 2654435761UL ^ (ulong)call.UserId, asked);
+        if (named is not null) asked.Add(named.Text);
         _askedTexts.Set(request.ChallengeId, call.UserId, [.. asked]);
 
         _questions.Set(questionId, call.UserId, new AskedQuestion(call.UserId, request.ChallengeId, questionId, generated));
@@ -107,7 +111,7 @@ internal sealed class DuzavizChallengeEndpoints
         {
             ChallengeId = request.ChallengeId,
             ChallengeQuestionId = questionId,
-            Question = ToQuestion(generated, questionId),
+            Question = ToQuestion(generated, named is not null ? request.ForceQuestionId!.Value : questionId),
         });
     }
 

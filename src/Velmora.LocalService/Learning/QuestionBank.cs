@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace Velmora.LocalService.Learning;
@@ -19,6 +20,16 @@ public static class QuestionBank
 
     /// <summary>The name of the one input of a typed question (the key of its answers map).</summary>
     public const string InputName = "answer";
+
+    /// <summary>
+    /// Questions the game may ask for by id instead of the block's next one: the academy tutorial's
+    /// first battle asks an easy sum every child can answer, so that battle always starts well.
+    /// </summary>
+    public static readonly System.Collections.Frozen.FrozenDictionary<long, GeneratedQuestion> Named =
+        new Dictionary<long, GeneratedQuestion>
+        {
+            [485257] = new("2 + 3 = ?", 5, [4, 5, 6, 7], 1, "add"),
+        }.ToFrozenDictionary();
 
     public static GeneratedQuestion Make(int grade, ulong seed)
     {

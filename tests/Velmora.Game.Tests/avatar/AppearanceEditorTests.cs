@@ -154,9 +154,11 @@ public sealed class TeacherPictureNameTests
     [InlineData(null, "teacher_snapshot_1700000000.png")]
     [InlineData("", "teacher_snapshot_1700000000.png")]
     [InlineData("a/b\\..\\c@school", "a_b____c_school_snapshot_1700000000.png")]
-    public void The_user_name_is_reduced_to_a_safe_plain_file_name(string? user, string expected)
+    // A posed picture carries its number, so four kept in one second do not overwrite each other.
+    [InlineData("Ms. Lee", "ms__lee_snapshot_1700000000_3.png", 3)]
+    public void The_user_name_is_reduced_to_a_safe_plain_file_name(string? user, string expected, int picture = 0)
     {
-        var name = TeacherAppearancePopup.SnapshotFileName(user, 1700000000);
+        var name = TeacherAppearancePopup.SnapshotFileName(user, 1700000000, picture);
         Assert.Equal(expected, name);
         Assert.Equal(name, Path.GetFileName(name));
     }

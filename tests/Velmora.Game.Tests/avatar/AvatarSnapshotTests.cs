@@ -66,6 +66,45 @@ public sealed class AvatarSnapshotTests : CallsFixture
     }
 
     [Fact]
+    public void Posed_pictures_hold_the_avatar_in_each_move_are_named_after_it_and_are_neither_kept_nor_uploaded()
+    {
+        SignIn();
+        Assert.True(Host.RunUntil(() => Qel.Avatar.LocalPlayer.GetSharedObject()?.AvatarDisplay?.Model != null), "The player's avatar was not built.");
+        var player = Qel.Avatar.LocalPlayer.GetSharedObject()!;
+        var frames = TeacherAppearancePopup.PoseFrames(InventoryAssetManager.AllItems).Take(2)
+            .Append(new AvatarSnapshot.PoseFrame("Idle", 0)).Append(new AvatarSnapshot.PoseFrame("Somersault", 0.5f)).ToList();
+        Assert.All(frames.Take(2), f => Assert.NotEqual(Qel.Zentrel.Models.Inventory.ItemType.EMPTY, f.Emote));
+        IReadOnlyList<AvatarSnapshot.PosedPicture>? pictures = null;
+        AvatarSnapshot.Get().TakeSnapshots(player.Object, frames, p => pictures = p);
+        StepUntil(() => pictures != null, "the posed pictures");
+
+        // A pose that names no move is left out, with the reason in the log.
+        Assert.Equal([((ushort)frames[0].Emote).ToString(System.Globalization.CultureInfo.InvariantCulture), ((ushort)frames[1].Emote).ToString(System.Globalization.CultureInfo.InvariantCulture), "Idle"],
+            pictures!.Select(p => p.Name));
+        Assert.True(Logger.Has("error", "A pose names no move of the avatar"));
+        Assert.All(pictures!, p => Assert.Equal((768, 1024), (p.Image.Width, p.Image.Height)));
+        // Each move holds the avatar's body differently: its bones stand elsewhere in each.
+        var model = AvatarModelFactory.Build(player.AvatarDisplay!.Look!, new SceneObject("Pose check"));
+        var poses = frames.Take(3).Select(f =>
+        {
+            Assert.NotNull(AvatarSnapshot.HoldPose(model, f, InventoryAssetManager.AllItems));
+            return string.Join(";", Below(model.Root.Xform).Select(x => x.Rotation.ToString()));
+        }).ToList();
+        Assert.Equal(3, poses.Distinct().Count());
+        Assert.Null(AvatarSnapshot.Get().Cached(ImageSlotType.AVATAR_FULL));
+        Assert.Null(Reported?.Value<string>("FullImageUrl"));
+        // A grown-up's posed picture is half as tall again as wide, the camera higher and further back.
+        Assert.Equal(new AvatarSnapshot.SnapshotParams(768, 1152, new System.Numerics.Vector3(0.05f, 1.0f, -4.6f)), AvatarSnapshot.PoseParams(teacher: true));
+    }
+
+    private static IEnumerable<Xform> Below(Xform x)
+    {
+        yield return x;
+        for (var i = 0; i < x.ChildCount; i++)
+            foreach (var c in Below(x.Child(i))) yield return c;
+    }
+
+    [Fact]
     public void The_half_size_copy_averages_each_square_of_four_pixels()
     {
         var px = new byte[4 * 2 * 4];

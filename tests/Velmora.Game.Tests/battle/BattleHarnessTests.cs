@@ -131,18 +131,23 @@ public sealed class BattleHarnessTests
         Assert.Single(h.Launch.Sessions);
     }
 
-    [Fact]
-    public void A_trainer_battle_of_three_against_two_ends_within_the_bound_and_counts_the_defeated_for_its_coins()
+    // During the academy tutorial its first battle's coins are the tutorial's to pay (once, shown in
+    // a reward window), so the battle itself pays none.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_trainer_battle_of_three_against_two_ends_within_the_bound_and_counts_the_defeated_for_its_coins(bool tutorialDone)
     {
         using var h = new Harness(11);
+        h.Launch.IsTutorialComplete = tutorialDone;
         var trainer = h.F.Collection("Trainer", (BattleFixture.Ember, 6), (BattleFixture.Sprout, 5), (BattleFixture.Drizzle, 5));
         Assert.True(h.Manager.LaunchBattle(h.Local, trainer.Data, VelmoraScene.CombatSummerForestScene));
         Assert.True(h.RunToResults(), $"no result within {FrameBound} frames");
-        Golden.Check("trainer-11.txt", h.Events);
+        if (tutorialDone) Golden.Check("trainer-11.txt", h.Events);
         var outcome = h.Outcome!;
         var session = Assert.Single(h.Launch.Sessions);
         int defeated = h.Manager.LastBattleState!.Squads[1].GetExhaustedDuzavizCount();
-        Assert.Equal(outcome.PlayerWon ? defeated * 500 : 0, session.Coins);
+        Assert.Equal(outcome.PlayerWon && tutorialDone ? defeated * 500 : 0, session.Coins);
         // The views were set to the battle before its first round: every restore handler once, with nothing.
         Assert.Equal(4, h.Views!.Restores);
     }

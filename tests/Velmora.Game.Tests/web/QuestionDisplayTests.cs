@@ -52,9 +52,24 @@ internal sealed class FakeQuestionService : IQuestionService
         onBlock("http://127.0.0.1:5380/challenge/card?challenge=1&card_version=3");
     }
 
+    public List<long?> Requested { get; } = new();
+
+    /// <summary>Keeps the next reply until <see cref="PendingQuestion"/> is called, as a slow service would.</summary>
+    public bool HoldQuestion { get; set; }
+
+    public Action? PendingQuestion { get; private set; }
+
     public void RetrieveQuestion(long? questionId, Action<Question, bool> onQuestion, Action<string> onError)
     {
-        var id = _next++;
+        Requested.Add(questionId);
+        if (HoldQuestion)
+        {
+            HoldQuestion = false;
+            PendingQuestion = () => RetrieveQuestion(questionId, onQuestion, onError);
+            Requested.RemoveAt(Requested.Count - 1);
+            return;
+        }
+        var id = questionId ?? _next++;
         onQuestion(Typed
             ? new Question { Id = id, QuestionText = "7 + 5 = ?", Format = "number_input", Answers = [], OpenAnswers = [new KeyValue { Key = "answer", Value = "" }] }
             : new Question { Id = id, QuestionText = "2 + 2 = ?", Format = "multiple_choice", Answers = [new Answer { Id = 1, AnswerText = "3" }, new Answer { Id = 2, AnswerText = "4" }], CorrectAnswerId = 2 },
@@ -160,6 +175,58 @@ public sealed class QuestionDisplayTests : IDisposable
         Assert.False(_view.Visible || _screen.Background);
         // The next question is loaded at once.
         Assert.Equal(LoadingStatus.QuestionReadyForDisplay, _display.Status);
+    }
+
+    [Fact]
+    public void A_question_named_by_id_replaces_the_one_loaded_is_shown_next_and_only_once()
+    {
+        ReadyDisplay();
+        _display.SetNextQuestionId(485257);
+        Settle();
+        Assert.Equal([null, 485257], _service.Requested);
+        Assert.Equal(LoadingStatus.QuestionReadyForDisplay, _display.Status);
+
+        _display.AskQuestion(_outcomes.Add);
+        Settle();
+        Assert.Equal(485257, _display.LastQuestionId);
+        Card("onAnswerSubmitted", "{\"answerId\":2}");
+        Card("onAnswerConfirmed");
+        Settle();
+        // The question after it is the service's choice again.
+        Assert.Equal([null, 485257, null], _service.Requested);
+    }
+
+    [Fact]
+    public void A_question_named_while_another_is_on_its_way_still_comes_before_any_is_shown()
+    {
+        _service.HoldQuestion = true;
+        _display.Initialize();
+        Settle();
+        Assert.Equal(LoadingStatus.RequestingNewQuestion, _display.Status);
+        _display.SetNextQuestionId(485257);
+        _service.PendingQuestion!();
+        Settle();
+        Assert.Equal([null, 485257], _service.Requested);
+        Assert.Equal(LoadingStatus.QuestionReadyForDisplay, _display.Status);
+        Assert.Equal(485257, _display.LastQuestionId);
+    }
+
+    [Fact]
+    public void A_question_named_by_id_is_asked_for_again_by_a_new_block_until_it_has_been_shown()
+    {
+        ReadyDisplay();
+        _display.SetNextQuestionId(485257);
+        Settle();
+        // A battle starts its own block before it asks: the named question is fetched in it again.
+        _display.RefreshQuestionManually();
+        Settle();
+        Card("question-display-ready");
+        Settle();
+        Assert.Equal([null, 485257, 485257], _service.Requested);
+        _display.AskQuestion(_outcomes.Add);
+        Settle();
+        Assert.Equal(485257, _display.LastQuestionId);
+        Assert.Null(_display.NextQuestionId);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Qel.App;
 using Qel.Core.Vorn;
 using Qel.Duzaviz.Battle;
+using Qel.Rendering;
 using Qel.Velmora.UI;
 using Qel.Villagers;
 using Velmora.Engine;
@@ -127,6 +128,97 @@ public sealed class AcademyTutorialTests : WorldFixture
         Assert.Equal(content.Conversations.Battler, challenge.NextConversation);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Other_players_are_hidden_while_the_tutorial_runs_and_shown_after_it_unless_the_child_chose_to_hide_them(bool childHidesThem)
+    {
+        // The item catalogue, so the other players are dressed and drawn.
+        Qel.Adventure.InventoryAssetManager.Install(Host, Velmora.Game.Tests.Avatar.ItemCatalogueTests.Shipped.Value);
+        Open(VelmoraScene.Academy);
+        var ftue = Tutorial!;
+        Reach(QuestVariableKey.SCHOOL_WELCOME);
+        var others = Scenes.FindAll<Qel.Adventure.RemotePlayers>().Single();
+        var early = others.Join(41, null, null, null);
+        Host.StepFrames(5, Dt);
+        var late = others.Join(42, null, null, null);
+        Assert.True(Host.RunUntil(() => early.AvatarDisplay?.Model?.Root is not null && late.AvatarDisplay?.Model?.Root is not null, 300, Dt), "The other players were never dressed.");
+        Assert.False(early.IsShown, "Another player was seen during the tutorial.");
+        Assert.False(late.IsShown, "A player who came later was seen during the tutorial.");
+        // The child's own choice is theirs: the tutorial did not make it.
+        Assert.False(Qel.Adventure.RemotePlayer.HideAvatars);
+        Qel.Adventure.RemotePlayer.HideAvatars = childHidesThem;
+
+        ftue.SetFtueState(QuestVariableKey.FTUE_COMPLETE);
+        Assert.True(Host.RunUntil(() => Tutorial is null, 60, Dt), "The tutorial did not end.");
+        Assert.Equal(!childHidesThem, early.IsShown);
+        Assert.Equal(!childHidesThem, late.IsShown);
+        Assert.Equal(childHidesThem, Qel.Adventure.RemotePlayer.HideAvatars);
+    }
+
+    // The camera's view holds the point when it lies within a narrow cone ahead of it.
+    private static bool Sees(Xform camera, Vector3 point, float degrees) =>
+        Vector3.Dot(Vector3.Normalize(point - camera.Position), camera.Forward) > MathF.Cos(degrees * MathF.PI / 180);
+
+    [Fact]
+    public void The_yard_talk_turns_the_camera_to_the_yard_and_back_and_at_the_gate_it_looks_out_at_the_town()
+    {
+        foreach (var v in FTUE_Variables.Instance.variables.Where(v => v.key < (int)QuestVariableKey.SEEN_SCHOOL_YARD)) v.value = true;
+        Open(VelmoraScene.Academy);
+        var ftue = Tutorial!;
+        var content = ftue.Content;
+        var camera = IFollowingCamera.Main()!;
+        var peer = VillagerOf(content.Peer).Object.Get<InteractionConversation>()!;
+        Reach(QuestVariableKey.SEEN_SCHOOL_YARD);
+        Talks.ToTheEnd(Talking(), true);
+        Assert.True(Host.RunUntil(() => ftue.DebugState == FtueDebugState.ReadyForAutoAdvance && VillagerOf(content.Peer).Object.FindInChildren<InteractionRelay>()!.Object.Get<global::Velmora.Engine.Physics.Shape>()!.IsEnabled,
+            900, Dt), "The classmate did not reach the school yard.");
+
+        // Its first line turns the camera to the yard; the next turns it back to the classmate.
+        peer.Interact(true);
+        Assert.Equal(peer, Talking());
+        Host.StepFrames(5, Dt);
+        Assert.Equal(ftue.YardCameraTarget!.Object.Get<CameraTarget>(), camera.NewTarget);
+        Host.StepFrames(60, Dt);
+        Assert.True(Sees(camera.Xform, V(content.YardCamera.LookAt), 5), "The camera does not look at the yard.");
+        DialogDisplay.Of(Host)!.StopTyping();
+        DialogDisplay.Of(Host)!.Continue();
+        Host.StepFrames(5, Dt);
+        Assert.Equal(peer.Participant!.CameraPosition!.Object.Get<CameraTarget>(), camera.NewTarget);
+        Talks.ToTheEnd(peer, true);
+        Host.StepFrames(5, Dt);
+        Assert.Null(camera.NewTarget);
+
+        // By the gate the classmate's talk frames the view over the gate, out to the town beyond it.
+        Reach(QuestVariableKey.SEEN_TOWN_OVERLOOK);
+        Assert.True(Host.RunUntil(() => VillagerOf(content.Peer).Object.FindInChildren<InteractionRelay>()!.Object.Get<global::Velmora.Engine.Physics.Shape>()!.IsEnabled, 900, Dt),
+            "The classmate did not reach the gate.");
+        peer.Interact(true);
+        Assert.Equal(peer, Talking());
+        Assert.Equal(ftue.OverlookCameraTarget!.Object.Get<CameraTarget>(), camera.NewTarget);
+        Host.StepFrames(80, Dt);
+        var gate = new Vector3(0, 2, -20.5f);
+        Assert.True(Sees(camera.Xform, gate, 20), "The camera does not look out through the gate: it stands at " + camera.Xform.Position + " facing " + camera.Xform.Forward + ".");
+        Assert.True(camera.Xform.Position.Z > gate.Z && camera.Xform.Forward.Z < -0.9f, "The camera looks back at the academy.");
+        Assert.True(Sees(camera.Xform, Player.Xform.Position, 30), "The child is out of the picture.");
+        // The town's houses stand down the road in the picture.
+        using var academy = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "academy.json")));
+        var houses = academy.RootElement.GetProperty("objects").EnumerateArray()
+            .Where(o => o.TryGetProperty("name", out var n) && n.GetString()!.StartsWith("Town house", StringComparison.Ordinal))
+            .Select(o => o.GetProperty("at").EnumerateArray().Select(f => f.GetSingle()).ToArray()).Select(V).ToList();
+        Assert.True(houses.Count(h => Sees(camera.Xform, h + new Vector3(0, 2, 0), 25)) >= 3, "Fewer than three of the town's houses are in the picture.");
+        Talks.ToTheEnd(peer, true);
+        // The last reward's talk follows at once and frames the classmate again.
+        Reach(QuestVariableKey.REWARD);
+        Assert.Equal(peer.Participant!.CameraPosition!.Object.Get<CameraTarget>(), camera.NewTarget);
+    }
+
+    private static Vector3 V(float[] v) => new(v[0], v[1], v[2]);
+
+    // The shipped progress catalogue's statistics, which the shipped tutorial's completion statistic must be one of.
+    private static bool ShippedStat(string name) =>
+        Qel.Adventure.ProgressCatalogue.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "progress", "catalogue.json"))).Stats.ContainsKey(name);
+
     private static AcademyTutorialContent Shipped() =>
         AcademyTutorialContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "tutorial.json")));
 
@@ -135,24 +227,28 @@ public sealed class AcademyTutorialTests : WorldFixture
     [InlineData("a talk that is not there", "conversations.reward 9999 is not a conversation")]
     [InlineData("a path of one point", "waypoints.store needs two points or more")]
     [InlineData("two barriers", "doorLocks needs 3 barriers, not 2")]
-    [InlineData("a camera spot at no number", "yardCamera needs three finite numbers")]
+    [InlineData("a camera spot at no number", "yardCamera.at needs three finite numbers")]
+    [InlineData("a camera that looks at its own spot", "overlookCamera looks at the point it stands on")]
     [InlineData("an unknown scene", "scene \"Moon\" is not a scene")]
+    [InlineData("a statistic the catalogue lacks", "completionStat \"tutorial_done\" is not a statistic of the progress catalogue")]
     public void Tutorial_data_that_names_what_is_not_there_is_refused_with_the_fault(string fault, string message)
     {
         Open(VelmoraScene.RuvaroDiviVived);
         var content = Shipped();
-        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null);
+        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null, ShippedStat);
         switch (fault)
         {
             case "a peer who is no villager": content.Peer = 999; break;
             case "a talk that is not there": content.Conversations.Reward = 9999; break;
             case "a path of one point": content.Waypoints["store"] = [[0, 0, 0]]; break;
             case "two barriers": content.DoorLocks.RemoveAt(0); break;
-            case "a camera spot at no number": content.YardCamera = [float.NaN, 0, 0]; break;
+            case "a camera spot at no number": content.YardCamera.At = [float.NaN, 0, 0]; break;
+            case "a camera that looks at its own spot": content.OverlookCamera.LookAt = content.OverlookCamera.At; break;
+            case "a statistic the catalogue lacks": content.CompletionStat = "tutorial_done"; break;
             default: content.Scene = "Moon"; break;
         }
         var e = Assert.Throws<InvalidDataException>(() => content.Validate(id => VillagerAssetManager.GetVillager(id) is not null,
-            id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null));
+            id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null, ShippedStat));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
@@ -169,7 +265,7 @@ public sealed class AcademyTutorialTests : WorldFixture
         void Count() => raised++;
         FTUE_Academy.OnFtueComplete += Count;
         var content = Shipped();
-        content.Validate(_ => true, _ => true, _ => true);
+        content.Validate(_ => true, _ => true, _ => true, _ => true);
         AcademyTutorialScene.Place(content);
         Host.StepFrames(10, Dt);
         FTUE_Academy.OnFtueComplete -= Count;

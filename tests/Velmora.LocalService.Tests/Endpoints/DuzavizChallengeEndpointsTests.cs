@@ -14,14 +14,34 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _service.DisposeAsync();
 
-    private async Task<(long Game, long Challenge, Newtonsoft.Json.Linq.JToken Asked)> AskAsync()
+    private async Task<(long Game, long Challenge, Newtonsoft.Json.Linq.JToken Asked)> AskAsync(long? questionId = null)
     {
         var battle = await _client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" });
         var game = battle.Data!.Value<long>("DuzavizGameId");
         Assert.Contains("?challenge=", battle.Data!.Value<string>("RenderBlankChallengeUrl"));
         var challenge = (await _client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game, ForceCamalCase = true })).Data!.Value<long>("ChallengeId");
-        var asked = (await _client.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge })).Data!;
+        var asked = (await _client.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ForceQuestionId = questionId })).Data!;
         return (game, challenge, asked);
+    }
+
+    [Theory]
+    [InlineData(485257L, true)]
+    [InlineData(12L, false)]
+    [InlineData(null, false)]
+    public async Task A_question_asked_for_by_a_known_id_is_that_question_and_is_graded_like_any_other(long? wanted, bool named)
+    {
+        var (game, challenge, asked) = await AskAsync(wanted);
+        var question = asked["Question"]!;
+        Assert.Equal(named, question.Value<string>("question") == "2 + 3 = ?");
+        Assert.Equal(named, question.Value<long>("id") == 485257);
+        if (!named) return;
+        var correctId = question.Value<int>("correctAnswerId");
+        Assert.Equal("5", question["answers"]!.Single(a => a.Value<int>("id") == correctId).Value<string>("answer"));
+        var graded = await _client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new
+        {
+            ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = asked.Value<long>("ChallengeQuestionId"), AnswerId = correctId,
+        });
+        Assert.True(graded.Data!.Value<bool>("IsCorrect"));
     }
 
     [Fact]

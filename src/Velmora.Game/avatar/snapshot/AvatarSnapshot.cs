@@ -6,6 +6,7 @@ using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Client.Players;
 using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 using Velmora.Engine.Imaging;
 
@@ -113,18 +114,7 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
 
     private IEnumerator Shoot(AvatarLook look, string name, ImageSlotType[] shots, bool upload, Action<ImageSlotType, Texture>? callback, Action<bool>? onComplete)
     {
-        var layer = Layers.IndexOf("Snapshot");
-        var studio = new SceneObject("Snapshot studio", Object);
-        studio.Xform.Position = StudioPosition;
-        var model = AvatarModelFactory.Build(look, studio);
-        // The avatar faces the camera, which stands on the studio's -z side.
-        model.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        SetLayer(studio.Xform, layer);
-        var cameraObject = new SceneObject("Snapshot camera", studio);
-        var camera = cameraObject.Add<Camera>();
-        camera.Mask = 1 << layer;
-        camera.Background = StudioBackground;
-        camera.Fov = 30;
+        var (studio, cameraObject, camera, _) = Studio(look);
         var uploads = new List<(ImageSlotType Kind, byte[] Png)>();
         var teacher = PlatformConnection.Api?.Store.IsTeacher ?? false;
         try
@@ -137,22 +127,8 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
                     continue;
                 }
 
-                var target = new RenderTexture(p.Width, p.Height, "snapshot " + kind);
-                camera.Target = target;
-                cameraObject.Xform.Position = StudioPosition + p.PositionOffset;
-                cameraObject.Xform.LookAt(StudioPosition + p.PositionOffset + Vector3.UnitZ);
                 RgbaImage? image = null;
-                var read = false;
-                // Drawn in the next frame, then read back after it.
-                yield return null;
-                EngineContext.Require().Render.Readback(target, i =>
-                {
-                    image = i;
-                    read = true;
-                });
-                yield return Wait.Until(() => read);
-                camera.Target = null;
-                target.Release();
+                yield return Render(camera, cameraObject, p.Width, p.Height, p.PositionOffset, "snapshot " + kind, i => image = i);
                 if (image is null)
                 {
                     Log.Error("[AvatarSnapshot] The " + kind + " picture could not be read back");
@@ -211,6 +187,134 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
         yield return Wait.Until(() => answered || Clock.RealNow > deadline);
         if (ok) Log.Info("Player Avatar Data Updated");
         onComplete?.Invoke(ok);
+    }
+
+    // The studio far from the world: a copy of the avatar facing a camera that sees only the studio's layer.
+    private (SceneObject Studio, SceneObject CameraObject, Camera Camera, AvatarModel Model) Studio(AvatarLook look)
+    {
+        var layer = Layers.IndexOf("Snapshot");
+        var studio = new SceneObject("Snapshot studio", Object);
+        studio.Xform.Position = StudioPosition;
+        var model = AvatarModelFactory.Build(look, studio);
+        // The avatar faces the camera, which stands on the studio's -z side.
+        model.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        SetLayer(studio.Xform, layer);
+        var cameraObject = new SceneObject("Snapshot camera", studio);
+        var camera = cameraObject.Add<Camera>();
+        camera.Mask = 1 << layer;
+        camera.Background = StudioBackground;
+        camera.Fov = 30;
+        return (studio, cameraObject, camera, model);
+    }
+
+    // One picture of the studio from the camera at the offset: drawn in the next frame, read back after it.
+    private static IEnumerator Render(Camera camera, SceneObject cameraObject, int width, int height, Vector3 offset, string name, Action<RgbaImage?> done)
+    {
+        var target = new RenderTexture(width, height, name);
+        camera.Target = target;
+        cameraObject.Xform.Position = StudioPosition + offset;
+        cameraObject.Xform.LookAt(StudioPosition + offset + Vector3.UnitZ);
+        RgbaImage? image = null;
+        var read = false;
+        yield return null;
+        EngineContext.Require().Render.Readback(target, i =>
+        {
+            image = i;
+            read = true;
+        });
+        yield return Wait.Until(() => read);
+        camera.Target = null;
+        target.Release();
+        done(image);
+    }
+
+    /// <summary>One pose of a posed picture: a state of the avatar's moves at a point of it (0 to 1); with an emote, that emote's move instead.</summary>
+    public sealed record PoseFrame(string State, float NormalizedTime, ItemType Emote = ItemType.EMPTY);
+
+    /// <summary>A posed picture, named after its emote's item code (else its state), with its pixels for saving.</summary>
+    public sealed record PosedPicture(string Name, Texture Picture, RgbaImage Image);
+
+    /// <summary>
+    /// The size and camera of a posed picture: the full picture's; a grown-up's camera goes up 0.1 and
+    /// back 0.6, and the picture is half as tall again as it is wide, so the whole grown-up fits.
+    /// </summary>
+    public static SnapshotParams PoseParams(bool teacher)
+    {
+        var full = s_params[ImageSlotType.AVATAR_FULL];
+        return teacher ? new SnapshotParams(full.Width, (int)(1.5f * full.Width), full.PositionOffset + new Vector3(0, 0.1f, -0.6f)) : full;
+    }
+
+    /// <summary>
+    /// Holds the avatar still in the pose (an emote's move when the catalogue knows the emote, else the
+    /// named state) and answers the picture's name: the emote's item code, else the state. A pose that
+    /// names no move of the avatar is logged and answered with none.
+    /// </summary>
+    public static string? HoldPose(AvatarModel model, PoseFrame frame, InventoryAssetDataCollection? all)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(frame);
+        var emote = frame.Emote == ItemType.EMPTY ? null : all?.GetInventoryAsset<EmoteAssetData>(frame.Emote);
+        var state = emote is not null && AvatarDisplay.TriggerOf(emote) is { } move ? move : frame.State;
+        try
+        {
+            model.Animator.Machine?.Play(state, Math.Clamp(frame.NormalizedTime, 0, 1));
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error("[AvatarSnapshot] A pose names no move of the avatar: " + e.Message);
+            return null;
+        }
+
+        model.Animator.Speed = 0;
+        model.Animator.ApplyPose();
+        return emote is not null ? ((ushort)frame.Emote).ToString(System.Globalization.CultureInfo.InvariantCulture) : frame.State;
+    }
+
+    /// <summary>
+    /// Pictures of <paramref name="player"/>'s avatar held still at each pose, in order, for the
+    /// teacher's picture album; nothing is kept, uploaded or told to the listeners. A newer request
+    /// stops this one. Without a built avatar nothing is drawn and the callback is not called.
+    /// </summary>
+    public void TakeSnapshots(SceneObject player, IReadOnlyList<PoseFrame> frames, Action<IReadOnlyList<PosedPicture>> callback)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(frames);
+        ArgumentNullException.ThrowIfNull(callback);
+        if (player.Get<AvatarDisplay>() is not { Look: { } look } display) return;
+        Stop(_routine);
+        _routine = Run(Pose(look, display.Catalogue ?? InventoryAssetManager.AllItems, [.. frames], callback));
+    }
+
+    private IEnumerator Pose(AvatarLook look, InventoryAssetDataCollection? all, PoseFrame[] frames, Action<IReadOnlyList<PosedPicture>> callback)
+    {
+        var (studio, cameraObject, camera, model) = Studio(look);
+        var p = PoseParams(PlatformConnection.Api?.Store.IsTeacher ?? false);
+        var pictures = new List<PosedPicture>();
+        try
+        {
+            // Held by hand: the animator poses only where it is told.
+            model.Animator.ManualUpdate = true;
+            model.Animator.Speed = 0;
+            foreach (var frame in frames)
+            {
+                if (HoldPose(model, frame, all) is not { } name) continue;
+                RgbaImage? image = null;
+                yield return Render(camera, cameraObject, p.Width, p.Height, p.PositionOffset, "pose " + name, i => image = i);
+                if (image is null)
+                {
+                    Log.Error("[AvatarSnapshot] The posed picture " + name + " could not be read back");
+                    continue;
+                }
+
+                pictures.Add(new PosedPicture(name, image.ToTexture(name), image));
+            }
+        }
+        finally
+        {
+            studio.Destroy();
+        }
+
+        callback(pictures);
     }
 
     // Asks for an upload address, then sends the picture there; each picture answers once, by done.

@@ -629,7 +629,8 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         ArgumentNullException.ThrowIfNull(option);
         Clear();
         Submit(option.Request);
-        _callout?.SetActive(false);
+        // The callout sits on the moves button, which the clearing may have taken with it.
+        if (_callout.IsAlive()) _callout!.SetActive(false);
     }
 
     // ---- the type strengths tooltip ----

@@ -529,7 +529,9 @@ public sealed class BattleManager : Component
         else if (won)
         {
             int defeated = _isWildDuzavizEncounter ? 1 : _lastBattleState!.Squads[1].GetExhaustedDuzavizCount();
-            coins = defeated * W.Content.CoinRewardPerDuzavizDefeated;
+            // The academy tutorial pays its first battle's coins itself, in the battler's talk and with
+            // a reward window; paying them here as well paid that battle twice, once unseen.
+            coins = _isWildDuzavizEncounter || H.IsTutorialComplete ? defeated * W.Content.CoinRewardPerDuzavizDefeated : 0;
             title = "You won!";
             message = string.Format(CultureInfo.InvariantCulture, "Great battle! You earned {0:N0} coins.", coins);
             H.EndQuestionSession(spec.BattleID, _questionsAnsweredCorrectly, coins, LogCoinFailure);

@@ -450,6 +450,8 @@ public sealed class PlayerProfileDisplay : Component
             var code = PlatformConnection.Api?.Store.BuddyCode;
             if (!string.IsNullOrEmpty(code)) ShellArt.Text(ShellArt.Centered(Object, "OwnCode", 0, -48, 640, 40), "Your buddy code: " + code, 28, UiTheme.Current.Sea);
             Object.Add<OwnProfileSwitches>().Build(-205);
+            // The child's own portrait on the left, with the buttons that change the name and the title.
+            if (Qel.Avatar.LocalPlayer.GetSharedObject() is { } me) Qel.Adventure.AvatarPortrait.Build(Object, me.Object, -330, 35);
             return;
         }
 
