@@ -9,12 +9,18 @@ namespace Velmora.Core.Bench;
 internal static class Program
 {
     // "--pairs" runs the interleaved comparison against MessagePack (quick and fair under load);
+    // "--profile SHAPE OP [SECONDS]" runs ours alone for a sampling profiler;
     // "--short" runs one short in-process job; anything else goes to the switcher.
     private static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--pairs")
         {
-            InterleavedPairs.Run();
+            InterleavedPairs.Run(args.Length > 1 ? args[1] : null);
+            return;
+        }
+        if (args.Length > 2 && args[0] == "--profile")
+        {
+            InterleavedPairs.Profile(args[1], args[2], args.Length > 3 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 10);
             return;
         }
         if (args.Length > 0 && args[0] == "--short")

@@ -287,18 +287,26 @@ public sealed class ByteBuffer
     [MethodImpl(MethodImplOptions.NoInlining)]
     private uint Read7BitEncodedUIntLong()
     {
+        // Kept in locals, the cursor is stored once; a truncated value still leaves it after the bytes read.
         uint result = 0;
         int shift = 0;
+        int at = _cursor;
+        int length = _length;
         var data = _data;
         while (true)
         {
-            // Checked byte by byte, so a truncated value leaves the cursor after the bytes read.
-            if (_cursor >= _length)
-                ThrowNotEnoughData((long)_cursor + 1);
-            byte b = data[_cursor++];
+            if (at >= length)
+            {
+                _cursor = at;
+                ThrowNotEnoughData((long)at + 1);
+            }
+            byte b = data[at++];
             result |= (uint)(b & 0x7F) << shift;
             if ((b & 0x80) == 0 || shift == 28)
+            {
+                _cursor = at;
                 return result;
+            }
             shift += 7;
         }
     }
@@ -377,15 +385,23 @@ public sealed class ByteBuffer
     {
         ulong result = 0;
         int shift = 0;
+        int at = _cursor;
+        int length = _length;
         var data = _data;
         while (true)
         {
-            if (_cursor >= _length)
-                ThrowNotEnoughData((long)_cursor + 1);
-            byte b = data[_cursor++];
+            if (at >= length)
+            {
+                _cursor = at;
+                ThrowNotEnoughData((long)at + 1);
+            }
+            byte b = data[at++];
             result |= (ulong)(b & 0x7F) << shift;
             if ((b & 0x80) == 0 || shift == 63)
+            {
+                _cursor = at;
                 return result;
+            }
             shift += 7;
         }
     }
@@ -429,14 +445,7 @@ public sealed class ByteBuffer
         int worst = value.Length * 3;
         if (worst <= MaxArrayLength && (uint)(at + 2 + worst) <= (uint)_data.Length)
         {
-            // Most texts are ASCII: its copy costs less to start than the full transcoder, which then
-            // takes only what follows the first other character.
-            var to = _data.AsSpan(at + 2);
-            if (System.Text.Ascii.FromUtf16(value, to, out int written) != System.Buffers.OperationStatus.Done)
-            {
-                System.Text.Unicode.Utf8.FromUtf16(value.AsSpan(written), to[written..], out _, out int rest);
-                written += rest;
-            }
+            int written = EncodeText(value, _data.AsSpan(at + 2));
             BinaryPrimitives.WriteUInt16BigEndian(_data.AsSpan(at), (ushort)written);
             EndWrite(at + 2 + written);
             return this;
@@ -451,12 +460,60 @@ public sealed class ByteBuffer
         return this;
     }
 
+    /// <summary>
+    /// A one-byte varint (a text's record header, below 128) and the text as <see cref="WriteString"/>
+    /// writes it, with one room check for both when the longest form fits.
+    /// </summary>
+    internal void WriteHeaderAndString(byte header, string value)
+    {
+        int at = _cursor;
+        int worst = value.Length * 3;
+        if (header >= 0x80 || worst > MaxArrayLength || (uint)(at + 3 + worst) > (uint)_data.Length)
+        {
+            Write7BitEncodedULong(header);
+            WriteString(value);
+            return;
+        }
+        var data = _data;
+        data[at] = header;
+        int written = EncodeText(value, data.AsSpan(at + 3));
+        BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(at + 1), (ushort)written);
+        EndWrite(at + 3 + written);
+    }
+
+    /// <summary>
+    /// The UTF-8 bytes of <paramref name="value"/> into <paramref name="to"/>, which has room for the
+    /// longest form. Most texts are ASCII: its copy costs less to start than the full transcoder,
+    /// which then takes only what follows the first other character.
+    /// </summary>
+    private static int EncodeText(string value, Span<byte> to)
+    {
+        if (System.Text.Ascii.FromUtf16(value, to, out int written) != System.Buffers.OperationStatus.Done)
+        {
+            System.Text.Unicode.Utf8.FromUtf16(value.AsSpan(written), to[written..], out _, out int rest);
+            written += rest;
+        }
+        return written;
+    }
+
     /// <summary>Invalid UTF-8 sequences become U+FFFD instead of failing.</summary>
     public string ReadString()
     {
-        int n = ReadUShort();
-        int at = BeginRead(n);
-        return n == 0 ? "" : Utf8.GetString(_data, at, n);
+        int at = BeginRead(2);
+        var data = _data;
+        int n = (data[at] << 8) | data[at + 1];
+        // A length beyond the data leaves the cursor after the length, as reading it alone would.
+        if ((long)at + 2 + n > _length)
+            ThrowNotEnoughData((long)at + 2 + n);
+        _cursor = at + 2 + n;
+        if (n == 0)
+            return "";
+        var bytes = new ReadOnlySpan<byte>(data, at + 2, n);
+        // Most texts are ASCII: checked and widened in two plain passes, which cost less than the
+        // transcoder's count and conversion; any other text takes the transcoder.
+        if (System.Text.Ascii.IsValid(bytes))
+            return string.Create(n, bytes, static (chars, from) => System.Text.Ascii.ToUtf16(from, chars, out _));
+        return Utf8.GetString(bytes);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -20,6 +20,8 @@ internal delegate void StructsWriter<TOwner>(ref TOwner first, int count, Qel.Co
 
 internal delegate TOwner RecordReader<TOwner>(Qel.Core.ByteBuffer buffer, int depth);
 
+internal delegate void StructsReader<TOwner>(ref TOwner first, int count, Qel.Core.ByteBuffer buffer, int depth);
+
 /// <summary>What the serializer knows of one type, with its run-time-typed entry points.</summary>
 internal abstract class TypeCodec
 {
@@ -92,7 +94,10 @@ internal sealed class TypeCodec<T> : TypeCodec
         _writeAll = MakeFieldsWriter(Fields);
         _writeStructs = MakeStructsWriter(Fields);
         _readAll = _create != null ? MakeRecordReader(Fields) : null;
+        _readStructs = MakeStructsReader(Fields);
     }
+
+    private readonly StructsReader<T>? _readStructs;
 
     private readonly FieldsWriter<T>? _writeAll;
     private readonly StructsWriter<T>? _writeStructs;
@@ -214,12 +219,6 @@ internal sealed class TypeCodec<T> : TypeCodec
             [typeof(Qel.Core.ByteBuffer), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         var value = il.DeclareLocal(owner);
-        var count = il.DeclareLocal(typeof(int));
-        var i = il.DeclareLocal(typeof(int));
-        var header = il.DeclareLocal(typeof(ulong));
-        var code = il.DeclareLocal(typeof(SerializedType));
-        var classID = il.DeclareLocal(typeof(ushort));
-
         if (owner.IsValueType)
         {
             il.Emit(OpCodes.Ldloca, value);
@@ -230,7 +229,69 @@ internal sealed class TypeCodec<T> : TypeCodec
             il.Emit(OpCodes.Newobj, owner.GetConstructor(Type.EmptyTypes)!);
             il.Emit(OpCodes.Stloc, value);
         }
+        EmitFieldReads(il, fields, il => il.Emit(owner.IsValueType ? OpCodes.Ldloca : OpCodes.Ldloc, value), OpCodes.Ldarg_0, OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldloc, value);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<RecordReader<T>>();
+    }
+
+    /// <summary>
+    /// One compiled method that reads a run of structures in place, each as <see cref="MakeRecordReader"/>
+    /// reads one, with no call into the codec or through a delegate per element.
+    /// </summary>
+    private static StructsReader<T>? MakeStructsReader(IReadOnlyList<BinarySerializedField> fields)
+    {
+        var owner = typeof(T);
+        if (!RuntimeFeature.IsDynamicCodeCompiled || !owner.IsValueType)
+            return null;
+        var method = new DynamicMethod("read_list_" + owner.Name, null,
+            [owner.MakeByRefType(), typeof(int), typeof(Qel.Core.ByteBuffer), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var i = il.DeclareLocal(typeof(int));
+        var element = il.DeclareLocal(owner.MakeByRefType());
+        var top = il.DefineLabel();
+        var condition = il.DefineLabel();
+        il.Emit(OpCodes.Ldc_I4_0);
+        il.Emit(OpCodes.Stloc, i);
+        il.Emit(OpCodes.Br, condition);
+
+        il.MarkLabel(top);
         il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Conv_I);
+        il.Emit(OpCodes.Sizeof, owner);
+        il.Emit(OpCodes.Mul);
+        il.Emit(OpCodes.Add);
+        il.Emit(OpCodes.Stloc, element);
+        il.Emit(OpCodes.Ldloc, element);
+        il.Emit(OpCodes.Initobj, owner);
+        EmitFieldReads(il, fields, il => il.Emit(OpCodes.Ldloc, element), OpCodes.Ldarg_2, OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Ldc_I4_1);
+        il.Emit(OpCodes.Add);
+        il.Emit(OpCodes.Stloc, i);
+        il.MarkLabel(condition);
+        il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Blt, top);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<StructsReader<T>>();
+    }
+
+    /// <summary>
+    /// The field count and the field records of one owner, whose address (a structure) or reference
+    /// (a class) <paramref name="loadTarget"/> pushes: each matched by number through a jump table and
+    /// stored straight into its field; unknown numbers are read and dropped.
+    /// </summary>
+    private static void EmitFieldReads(ILGenerator il, IReadOnlyList<BinarySerializedField> fields, Action<ILGenerator> loadTarget, OpCode loadBuffer, OpCode loadDepth)
+    {
+        var count = il.DeclareLocal(typeof(int));
+        var i = il.DeclareLocal(typeof(int));
+        var header = il.DeclareLocal(typeof(ulong));
+        var code = il.DeclareLocal(typeof(SerializedType));
+        var classID = il.DeclareLocal(typeof(ushort));
+
+        il.Emit(loadBuffer);
         il.Emit(OpCodes.Call, typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.Read7BitEncodedInt))!);
         il.Emit(OpCodes.Stloc, count);
         il.Emit(OpCodes.Ldc_I4_0);
@@ -242,7 +303,7 @@ internal sealed class TypeCodec<T> : TypeCodec
 
         il.MarkLabel(top);
         // header: class × 4096 + field × 16 + code
-        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(loadBuffer);
         il.Emit(OpCodes.Call, typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.Read7BitEncodedULong))!);
         il.Emit(OpCodes.Stloc, header);
         il.Emit(OpCodes.Ldloc, header);
@@ -278,19 +339,19 @@ internal sealed class TypeCodec<T> : TypeCodec
         il.MarkLabel(skip);
         il.Emit(OpCodes.Ldloc, code);
         il.Emit(OpCodes.Ldloc, classID);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(loadBuffer);
+        il.Emit(loadDepth);
         il.Emit(OpCodes.Call, typeof(FieldReads).GetMethod(nameof(FieldReads.Skip))!);
         il.Emit(OpCodes.Br, next);
 
         foreach (var (id, field) in byId)
         {
             il.MarkLabel(cases[id]);
-            il.Emit(owner.IsValueType ? OpCodes.Ldloca : OpCodes.Ldloc, value);
+            loadTarget(il);
             il.Emit(OpCodes.Ldloc, code);
             il.Emit(OpCodes.Ldloc, classID);
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(loadBuffer);
+            il.Emit(loadDepth);
             il.Emit(OpCodes.Call, FieldReads.For(field.FieldType));
             il.Emit(OpCodes.Stfld, field.FieldInfo);
             il.Emit(OpCodes.Br, next);
@@ -305,9 +366,6 @@ internal sealed class TypeCodec<T> : TypeCodec
         il.Emit(OpCodes.Ldloc, i);
         il.Emit(OpCodes.Ldloc, count);
         il.Emit(OpCodes.Blt, top);
-        il.Emit(OpCodes.Ldloc, value);
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<RecordReader<T>>();
     }
 
     public static TypeCodec<T> Instance => s_instance ??= (TypeCodec<T>)For(typeof(T));
@@ -434,6 +492,23 @@ internal sealed class TypeCodec<T> : TypeCodec
         value = _create();
         ReadFields(ref value, buffer, depth);
         return true;
+    }
+
+    /// <summary>
+    /// Structures read into <paramref name="into"/> one after another, as <see cref="TryRead"/> reads
+    /// each at <paramref name="depth"/>, which the caller has checked once for them all.
+    /// </summary>
+    public void ReadPayloads(Span<T> into, Qel.Core.ByteBuffer buffer, int depth)
+    {
+        if (into.Length == 0)
+            return;
+        if (_readStructs == null)
+        {
+            for (int i = 0; i < into.Length; i++)
+                TryRead(buffer, depth, out into[i]);
+            return;
+        }
+        _readStructs(ref MemoryMarshal.GetReference(into), into.Length, buffer, depth);
     }
 
     /// <summary>
