@@ -348,6 +348,33 @@ public sealed class ByteBuffer
         EndWrite(at + 4);
     }
 
+    /// <summary>
+    /// Room for <paramref name="size"/> bytes at the cursor, for a writer that fills them itself
+    /// (through <see cref="PutVarint(byte[], int, ulong)"/>) and then gives its end to <see cref="Commit"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal byte[] Reserve(int size, out int at)
+    {
+        at = BeginWrite(size);
+        return _data;
+    }
+
+    /// <summary>Ends a write begun by <see cref="Reserve"/> at <paramref name="end"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Commit(int end) => EndWrite(end);
+
+    /// <summary>A varint into reserved room; the position after it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int PutVarint(byte[] data, int at, ulong value)
+    {
+        if (value < 0x80)
+        {
+            data[at] = (byte)value;
+            return at + 1;
+        }
+        return PutVarint(data, at, value, VarintSize(value));
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int VarintSize(ulong value) => value < 0x80 ? 1 : (BitOperations.Log2(value) / 7) + 1;
 

@@ -338,16 +338,7 @@ internal abstract class ListCodec<TList>
         {
             // Records of one class: its codec is looked up once for the whole list; an element of
             // another (derived) class or a null takes the general path, as it would alone.
-            var codec = TypeCodec<TElement>.Instance;
-            var exact = typeof(TElement);
-            for (int i = 0; i < items.Length; i++)
-            {
-                var item = items[i];
-                if (item != null && item.GetType() == exact)
-                    codec.WriteRecord(0, ref item, buffer, depth + 2);
-                else
-                    ValueCodec<TElement>.Write(0, item, buffer, depth + 1);
-            }
+            TypeCodec<TElement>.Instance.WriteRecords(items, buffer, depth + 2);
         }
         else
         {
