@@ -35,8 +35,12 @@ internal static class InterleavedPairs
 
     private static string? Only;
 
-    /// <summary>Ours alone on one shape and operation for <paramref name="seconds"/>, for a sampling profiler.</summary>
-    public static void Profile(string shape, string op, double seconds)
+    /// <summary>
+    /// Ours alone on one shape and operation for <paramref name="seconds"/>, for a sampling profiler;
+    /// with <paramref name="afterOthers"/> the other shapes run a second each first, so the compiler
+    /// shares and inlines code as it does in the full comparison, where the shapes run in turn.
+    /// </summary>
+    public static void Profile(string shape, string op, double seconds, bool afterOthers)
     {
         Action run = shape switch
         {
@@ -47,6 +51,17 @@ internal static class InterleavedPairs
             "100 strings" => () => Loop<BenchStrings>(op, seconds),
             _ => throw new ArgumentException("No shape " + shape),
         };
+        if (afterOthers)
+        {
+            foreach (var other in new[] { "encode", "decode" })
+            {
+                Loop<BenchRecord>(other, 1);
+                Loop<BenchStructs>(other, 1);
+                Loop<BenchSlots>(other, 1);
+                Loop<BenchProfile>(other, 1);
+                Loop<BenchStrings>(other, 1);
+            }
+        }
         run();
     }
 

@@ -488,10 +488,13 @@ public sealed class ByteBuffer
     }
 
     /// <summary>
-    /// A one-byte varint (a text's record header, below 128) and the text as <see cref="WriteString"/>
-    /// writes it, with one room check for both when the longest form fits.
+    /// A varint (a text's record header) and the text as <see cref="WriteString"/> writes it, with one
+    /// room check for both when the header takes one byte and the longest form fits.
     /// </summary>
-    internal void WriteHeaderAndString(byte header, string value)
+    // Not inlined into its callers: the ASCII copy's own small helpers then always fit the
+    // compiler's inlining budget of this method, whichever caller it is compiled into.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void WriteHeaderAndString(ulong header, string value)
     {
         int at = _cursor;
         int worst = value.Length * 3;
@@ -502,9 +505,10 @@ public sealed class ByteBuffer
             return;
         }
         var data = _data;
-        data[at] = header;
-        int written = EncodeText(value, data.AsSpan(at + 3));
-        BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(at + 1), (ushort)written);
+        data[at] = (byte)header;
+        int written = EncodeText(value, new Span<byte>(data, at + 3, worst));
+        data[at + 1] = (byte)(written >> 8);
+        data[at + 2] = (byte)written;
         EndWrite(at + 3 + written);
     }
 
@@ -516,10 +520,15 @@ public sealed class ByteBuffer
     private static int EncodeText(string value, Span<byte> to)
     {
         if (System.Text.Ascii.FromUtf16(value, to, out int written) != System.Buffers.OperationStatus.Done)
-        {
-            System.Text.Unicode.Utf8.FromUtf16(value.AsSpan(written), to[written..], out _, out int rest);
-            written += rest;
-        }
+            written += EncodeRest(value.AsSpan(written), to[written..]);
+        return written;
+    }
+
+    // Apart, so the common ASCII copy stays small enough for the compiler to inline around it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int EncodeRest(ReadOnlySpan<char> rest, Span<byte> to)
+    {
+        System.Text.Unicode.Utf8.FromUtf16(rest, to, out _, out int written);
         return written;
     }
 

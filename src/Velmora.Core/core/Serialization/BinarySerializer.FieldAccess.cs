@@ -114,8 +114,7 @@ internal static class FieldWrites
             buffer.Write7BitEncodedULong((header & ~15UL) | (byte)SerializedType.NullReference);
             return;
         }
-        buffer.Write7BitEncodedULong(header);
-        buffer.WriteString(value);
+        buffer.WriteHeaderAndString(header, value);
     }
 }
 
