@@ -341,45 +341,56 @@ public sealed class ServiceRouter
     }
 
     // The envelope written straight to text, the reply's data with it, with no tree built for either.
-    // The text goes into a builder each thread keeps, so a reply costs its bytes and little else.
+    // The text goes into a builder each thread keeps, through a writer it keeps with it (a writer is
+    // back at its start once an envelope is closed), so a reply costs its bytes and little else.
     [ThreadStatic]
     private static StringBuilder? t_envelope;
+
+    [ThreadStatic]
+    private static JsonTextWriter? t_envelopeWriter;
 
     private const int KeptEnvelopeChars = 64 * 1024;
 
     private byte[] RenderEnvelope(ServiceReply reply)
     {
-        var text = t_envelope ?? new StringBuilder(1024);
+        var text = t_envelope;
+        var writer = t_envelopeWriter;
+        if (text is null || writer is null)
+        {
+            text = new StringBuilder(1024);
+            writer = new JsonTextWriter(new StringWriter(text, CultureInfo.InvariantCulture)) { Formatting = Formatting.None, CloseOutput = false };
+        }
+
         t_envelope = null;
+        t_envelopeWriter = null;
+        var complete = false;
         try
         {
-            using (var writer = new JsonTextWriter(new StringWriter(text, CultureInfo.InvariantCulture)) { Formatting = Formatting.None })
+            writer.WriteStartObject();
+            writer.WritePropertyName("Success");
+            writer.WriteValue(reply.Success);
+            writer.WritePropertyName("Version");
+            writer.WriteValue(_options.VersionText);
+            writer.WritePropertyName("Error");
+            writer.WriteValue(reply.Error);
+            writer.WritePropertyName("Message");
+            writer.WriteValue(reply.Message);
+            writer.WritePropertyName("Data");
+            switch (reply.Data)
             {
-                writer.WriteStartObject();
-                writer.WritePropertyName("Success");
-                writer.WriteValue(reply.Success);
-                writer.WritePropertyName("Version");
-                writer.WriteValue(_options.VersionText);
-                writer.WritePropertyName("Error");
-                writer.WriteValue(reply.Error);
-                writer.WritePropertyName("Message");
-                writer.WriteValue(reply.Message);
-                writer.WritePropertyName("Data");
-                switch (reply.Data)
-                {
-                    case null:
-                        writer.WriteNull();
-                        break;
-                    case JToken token:
-                        token.WriteTo(writer);
-                        break;
-                    default:
-                        ServiceJson.Serializer.Serialize(writer, reply.Data);
-                        break;
-                }
-
-                writer.WriteEndObject();
+                case null:
+                    writer.WriteNull();
+                    break;
+                case JToken token:
+                    token.WriteTo(writer);
+                    break;
+                default:
+                    ServiceJson.Serializer.Serialize(writer, reply.Data);
+                    break;
             }
+
+            writer.WriteEndObject();
+            writer.Flush();
 
             var length = 0;
             foreach (var chunk in text.GetChunks())
@@ -394,15 +405,18 @@ public sealed class ServiceRouter
                 at += Encoding.UTF8.GetBytes(chunk.Span, bytes.AsSpan(at));
             }
 
+            complete = writer.WriteState == WriteState.Start;
             return bytes;
         }
         finally
         {
-            // A rare large reply does not keep its builder's memory for the thread's lifetime.
-            if (text.Capacity <= KeptEnvelopeChars)
+            // A rare large reply does not keep its builder's memory for the thread's lifetime, and a
+            // writer stopped partway through an envelope is not used again.
+            if (complete && text.Capacity <= KeptEnvelopeChars)
             {
                 text.Clear();
                 t_envelope = text;
+                t_envelopeWriter = writer;
             }
         }
     }
