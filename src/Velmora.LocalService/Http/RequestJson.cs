@@ -63,7 +63,7 @@ internal static class RequestJson
     /// <summary>
     /// Checks the body as <see cref="Parse"/> does (one JSON value, valid text, no member named twice
     /// in any object, every number of a readable form) and lists its top-level members, without
-    /// building the tree; the bytes of a member then give its value (see <see cref="ParseMember"/>).
+    /// building the tree; a record is then read from the members' bytes (see <see cref="BodyMembersReader"/>).
     /// </summary>
     public static void Check(ReadOnlySpan<byte> utf8, List<Member> members)
     {
@@ -108,14 +108,6 @@ internal static class RequestJson
 
     [ThreadStatic]
     private static List<HashSet<string>?>? t_sets;
-
-    /// <summary>The value of a member <see cref="Check"/> listed, read from its bytes as <see cref="Parse"/> reads it.</summary>
-    public static JToken ParseMember(ReadOnlySpan<byte> utf8, Member member)
-    {
-        var reader = new Utf8JsonReader(utf8.Slice(member.Start, member.Length), Options);
-        reader.Read();
-        return ReadValue(ref reader, null);
-    }
 
     /// <summary>Whether a member <see cref="Check"/> listed holds an object.</summary>
     public static bool IsObject(ReadOnlySpan<byte> utf8, Member member) =>
@@ -167,7 +159,7 @@ internal static class RequestJson
                     string? name = null;
                     if (topLevel is not null)
                     {
-                        name = reader.GetString()!;
+                        name = MemberName(ref reader);
                         if (NamedIgnoringCase(topLevel, name)) throw new BadRequestBodyException();
                     }
                     else
@@ -210,6 +202,28 @@ internal static class RequestJson
             default:
                 throw new BadRequestBodyException();
         }
+    }
+
+    // A request's top-level names repeat from call to call ("Key", "Version", ...): a small table each
+    // thread keeps gives the same text again for the same plain ASCII bytes, so they cost no new texts.
+    private const int KeptNames = 64;
+    private const int LongestKeptName = 40;
+
+    [ThreadStatic]
+    private static string?[]? t_names;
+
+    private static string MemberName(ref Utf8JsonReader reader)
+    {
+        var bytes = reader.ValueSpan;
+        if (reader.ValueIsEscaped || bytes.Length > LongestKeptName) return reader.GetString()!;
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        var slot = (int)((uint)hash.ToHashCode() % KeptNames);
+        var table = t_names ??= new string?[KeptNames];
+        if (table[slot] is { } known && System.Text.Ascii.Equals(bytes, known)) return known;
+        var name = reader.GetString()!;
+        table[slot] = name;
+        return name;
     }
 
     // The same text checks as reading a text or a name: broken UTF-8, or an escape that is no valid
@@ -363,16 +377,120 @@ internal static class RequestJson
 
     // Whole numbers as 64-bit integers (larger ones as big integers), fractions as decimals: the
     // forms the service's record types and its own checks expect.
-    private static JValue Number(ref Utf8JsonReader reader)
+    private static JValue Number(ref Utf8JsonReader reader) => new(NumberValue(ref reader));
+
+    /// <summary>A number as a 64-bit or big integer (<see cref="JTokenType.Integer"/>) or a decimal (<see cref="JTokenType.Float"/>).</summary>
+    internal static object NumberValue(ref Utf8JsonReader reader)
     {
-        if (reader.TryGetInt64(out var whole)) return new JValue(whole);
+        if (reader.TryGetInt64(out var whole)) return whole;
         var span = reader.ValueSpan;
         if (span.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0)
         {
-            return new JValue(BigInteger.Parse(Encoding.UTF8.GetString(span), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+            return BigInteger.Parse(Encoding.UTF8.GetString(span), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         }
 
-        if (reader.TryGetDecimal(out var fraction)) return new JValue(fraction);
+        if (reader.TryGetDecimal(out var fraction)) return fraction;
         throw new BadRequestBodyException();
+    }
+}
+
+/// <summary>
+/// Reads a checked body's top-level members of the given names to a record's deserializer straight
+/// from the bytes, with the tokens and values the body's tree would give (whole numbers as 64-bit or
+/// big integers, fractions as decimals, texts as they are), so no tree is built on the way.
+/// </summary>
+internal sealed class BodyMembersReader : Newtonsoft.Json.JsonReader
+{
+    private readonly byte[] _body;
+    private readonly List<RequestJson.Member> _members;
+    private readonly HashSet<string> _names;
+    private int _member = -1;
+    private int _at;
+    private int _end;
+    private JsonReaderState _state;
+    private bool _started;
+    private bool _done;
+
+    public BodyMembersReader(byte[] body, List<RequestJson.Member> members, HashSet<string> names)
+    {
+        _body = body;
+        _members = members;
+        _names = names;
+    }
+
+    public override bool Read()
+    {
+        if (_done) return false;
+        if (!_started)
+        {
+            _started = true;
+            SetToken(Newtonsoft.Json.JsonToken.StartObject);
+            return true;
+        }
+
+        // Within a member's value: the next token of it, else the next member named.
+        if (_at < _end)
+        {
+            var reader = new Utf8JsonReader(_body.AsSpan(_at, _end - _at), isFinalBlock: true, _state);
+            reader.Read();
+            Take(ref reader);
+            return true;
+        }
+
+        while (++_member < _members.Count)
+        {
+            var member = _members[_member];
+            if (!_names.Contains(member.Name)) continue;
+            _at = member.Start;
+            _end = member.Start + member.Length;
+            _state = default;
+            SetToken(Newtonsoft.Json.JsonToken.PropertyName, member.Name);
+            return true;
+        }
+
+        _done = true;
+        SetToken(Newtonsoft.Json.JsonToken.EndObject);
+        return true;
+    }
+
+    private void Take(ref Utf8JsonReader reader)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                SetToken(Newtonsoft.Json.JsonToken.StartObject);
+                break;
+            case JsonTokenType.EndObject:
+                SetToken(Newtonsoft.Json.JsonToken.EndObject);
+                break;
+            case JsonTokenType.StartArray:
+                SetToken(Newtonsoft.Json.JsonToken.StartArray);
+                break;
+            case JsonTokenType.EndArray:
+                SetToken(Newtonsoft.Json.JsonToken.EndArray);
+                break;
+            case JsonTokenType.PropertyName:
+                SetToken(Newtonsoft.Json.JsonToken.PropertyName, reader.GetString());
+                break;
+            case JsonTokenType.String:
+                SetToken(Newtonsoft.Json.JsonToken.String, reader.GetString());
+                break;
+            case JsonTokenType.Number:
+                var number = RequestJson.NumberValue(ref reader);
+                SetToken(number is decimal ? Newtonsoft.Json.JsonToken.Float : Newtonsoft.Json.JsonToken.Integer, number);
+                break;
+            case JsonTokenType.True:
+                SetToken(Newtonsoft.Json.JsonToken.Boolean, true);
+                break;
+            case JsonTokenType.False:
+                SetToken(Newtonsoft.Json.JsonToken.Boolean, false);
+                break;
+            default:
+                SetToken(Newtonsoft.Json.JsonToken.Null);
+                break;
+        }
+
+        _at += (int)reader.BytesConsumed;
+        _state = reader.CurrentState;
     }
 }

@@ -48,8 +48,9 @@ public sealed class ServiceCall
 
     /// <summary>
     /// The body read as the given record; an empty or non-object body gives a default record. Only the
-    /// members the record has are read into a tree (the whole body is still checked first), so a large
-    /// member the handler reads another way, such as a kept record, costs no tree of its own.
+    /// members the record has are read, straight from the bytes with the values a tree would hold
+    /// (the whole body is still checked first), so a large member the handler reads another way, such
+    /// as a kept record, costs nothing more, and no tree is built.
     /// </summary>
     public T Body<T>() where T : new()
     {
@@ -65,16 +66,8 @@ public sealed class ServiceCall
             return BodyObject().ToObject<T>(ServiceJson.Serializer) ?? new T();
         }
 
-        var body = new JObject();
-        foreach (var member in members)
-        {
-            if (names.Contains(member.Name))
-            {
-                body.Add(member.Name, RequestJson.ParseMember(BodyBytes, member));
-            }
-        }
-
-        return body.ToObject<T>(ServiceJson.Serializer) ?? new T();
+        using var reader = new BodyMembersReader(BodyBytes, members, names);
+        return ServiceJson.Serializer.Deserialize<T>(reader) ?? new T();
     }
 
     /// <summary>The body as a JSON object; an empty or non-object body gives an empty object.</summary>

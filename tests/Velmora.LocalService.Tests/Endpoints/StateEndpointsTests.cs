@@ -215,6 +215,26 @@ public sealed class StateEndpointsTests : IAsyncLifetime
         Assert.Equal(Camp(3, "kept"), DataText(await Load("velmora_mobile_camp", 0)));
     }
 
+    // A request's members are read into its record with the record's own conversions, whatever form
+    // the number takes; one that fits no whole number of 32 bits does not fit the operation.
+    [Theory]
+    [InlineData("2", null)]
+    [InlineData("\"2\"", null)]
+    [InlineData("2.0", null)]
+    [InlineData("2E0", null)]
+    [InlineData("99999999999", "bad_request")]
+    [InlineData("[2]", "bad_request")]
+    public async Task A_version_in_any_number_form_is_read_as_that_version(string version, string? error)
+    {
+        Assert.True((await Save("qel.vlm.usr.settings", 2, """{"at":"two"}""")).Success);
+
+        var loaded = await _client.PostAsync("/zentrel/dynamic_state/get_user_state",
+            $$"""{"ApiRequirement":"0.0.1","Key":"qel.vlm.usr.settings","Version":{{version}},"IgnoreCamelCase":true}""");
+
+        Assert.Equal(error, loaded.Error);
+        if (error is null) Assert.Equal("""{"at":"two"}""", DataText(loaded));
+    }
+
     // The revision is the data's member of exactly that name, else the first one named so in
     // another case; one too large for a whole number of 64 bits does not fit the operation.
     [Theory]
