@@ -272,38 +272,17 @@ internal sealed class TypeCodec<T> : TypeCodec
         var method = new DynamicMethod("pack_list_" + owner.Name, typeof(int),
             [owner.MakeByRefType(), typeof(int), typeof(byte[]), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
         var il = method.GetILGenerator();
-        var i = il.DeclareLocal(typeof(int));
-        var element = il.DeclareLocal(owner.MakeByRefType());
         var put = typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.PutVarint), BindingFlags.NonPublic | BindingFlags.Static, [typeof(byte[]), typeof(int), typeof(ulong)])!;
-        var top = il.DefineLabel();
-        var condition = il.DefineLabel();
-        il.Emit(OpCodes.Ldc_I4_0);
-        il.Emit(OpCodes.Stloc, i);
-        il.Emit(OpCodes.Br, condition);
-
-        il.MarkLabel(top);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldloc, i);
-        il.Emit(OpCodes.Conv_I);
-        il.Emit(OpCodes.Sizeof, owner);
-        il.Emit(OpCodes.Mul);
-        il.Emit(OpCodes.Add);
-        il.Emit(OpCodes.Stloc, element);
-        // at = PutVarint(data, at, field count)
-        il.Emit(OpCodes.Ldarg_2);
-        il.Emit(OpCodes.Ldarg_3);
-        il.Emit(OpCodes.Ldc_I8, (long)fields.Count);
-        il.Emit(OpCodes.Call, put);
-        il.Emit(OpCodes.Starg_S, (byte)3);
-        EmitPackedFieldWrites(il, fields, il => il.Emit(OpCodes.Ldloc, element), 2, 3);
-        il.Emit(OpCodes.Ldloc, i);
-        il.Emit(OpCodes.Ldc_I4_1);
-        il.Emit(OpCodes.Add);
-        il.Emit(OpCodes.Stloc, i);
-        il.MarkLabel(condition);
-        il.Emit(OpCodes.Ldloc, i);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Blt, top);
+        EmitEachStructure(il, element =>
+        {
+            // at = PutVarint(data, at, field count)
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Ldc_I8, (long)fields.Count);
+            il.Emit(OpCodes.Call, put);
+            il.Emit(OpCodes.Starg_S, (byte)3);
+            EmitPackedFieldWrites(il, fields, il => il.Emit(OpCodes.Ldloc, element), 2, 3);
+        });
         il.Emit(OpCodes.Ldarg_3);
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<StructsPacker<T>>();
@@ -371,9 +350,28 @@ internal sealed class TypeCodec<T> : TypeCodec
         var method = new DynamicMethod("write_list_" + owner.Name, null,
             [owner.MakeByRefType(), typeof(int), typeof(Qel.Core.ByteBuffer), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
         var il = method.GetILGenerator();
+        var writeCount = typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.Write7BitEncodedUInt))!;
+        EmitEachStructure(il, element =>
+        {
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldc_I4, fields.Count);
+            il.Emit(OpCodes.Call, writeCount);
+            il.Emit(OpCodes.Pop);
+            EmitFieldWrites(il, fields, il => il.Emit(OpCodes.Ldloc, element), OpCodes.Ldarg_2, OpCodes.Ldarg_3);
+        });
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<StructsWriter<T>>();
+    }
+
+    /// <summary>
+    /// A loop over a run of structures (the first's address argument 0, their count argument 1):
+    /// <paramref name="body"/> is emitted once, with each element's address in the local it is given.
+    /// </summary>
+    private static void EmitEachStructure(ILGenerator il, Action<LocalBuilder> body)
+    {
+        var owner = typeof(T);
         var i = il.DeclareLocal(typeof(int));
         var element = il.DeclareLocal(owner.MakeByRefType());
-        var writeCount = typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.Write7BitEncodedUInt))!;
         var top = il.DefineLabel();
         var condition = il.DefineLabel();
         il.Emit(OpCodes.Ldc_I4_0);
@@ -389,11 +387,7 @@ internal sealed class TypeCodec<T> : TypeCodec
         il.Emit(OpCodes.Mul);
         il.Emit(OpCodes.Add);
         il.Emit(OpCodes.Stloc, element);
-        il.Emit(OpCodes.Ldarg_2);
-        il.Emit(OpCodes.Ldc_I4, fields.Count);
-        il.Emit(OpCodes.Call, writeCount);
-        il.Emit(OpCodes.Pop);
-        EmitFieldWrites(il, fields, il => il.Emit(OpCodes.Ldloc, element), OpCodes.Ldarg_2, OpCodes.Ldarg_3);
+        body(element);
         il.Emit(OpCodes.Ldloc, i);
         il.Emit(OpCodes.Ldc_I4_1);
         il.Emit(OpCodes.Add);
@@ -402,8 +396,6 @@ internal sealed class TypeCodec<T> : TypeCodec
         il.Emit(OpCodes.Ldloc, i);
         il.Emit(OpCodes.Ldarg_1);
         il.Emit(OpCodes.Blt, top);
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<StructsWriter<T>>();
     }
 
     /// <summary>The field writes of one owner, whose reference <paramref name="loadOwner"/> pushes.</summary>
@@ -486,33 +478,12 @@ internal sealed class TypeCodec<T> : TypeCodec
         var method = new DynamicMethod("read_list_" + owner.Name, null,
             [owner.MakeByRefType(), typeof(int), typeof(Qel.Core.ByteBuffer), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
         var il = method.GetILGenerator();
-        var i = il.DeclareLocal(typeof(int));
-        var element = il.DeclareLocal(owner.MakeByRefType());
-        var top = il.DefineLabel();
-        var condition = il.DefineLabel();
-        il.Emit(OpCodes.Ldc_I4_0);
-        il.Emit(OpCodes.Stloc, i);
-        il.Emit(OpCodes.Br, condition);
-
-        il.MarkLabel(top);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldloc, i);
-        il.Emit(OpCodes.Conv_I);
-        il.Emit(OpCodes.Sizeof, owner);
-        il.Emit(OpCodes.Mul);
-        il.Emit(OpCodes.Add);
-        il.Emit(OpCodes.Stloc, element);
-        il.Emit(OpCodes.Ldloc, element);
-        il.Emit(OpCodes.Initobj, owner);
-        EmitFieldReads(il, fields, il => il.Emit(OpCodes.Ldloc, element), OpCodes.Ldarg_2, OpCodes.Ldarg_3);
-        il.Emit(OpCodes.Ldloc, i);
-        il.Emit(OpCodes.Ldc_I4_1);
-        il.Emit(OpCodes.Add);
-        il.Emit(OpCodes.Stloc, i);
-        il.MarkLabel(condition);
-        il.Emit(OpCodes.Ldloc, i);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Blt, top);
+        EmitEachStructure(il, element =>
+        {
+            il.Emit(OpCodes.Ldloc, element);
+            il.Emit(OpCodes.Initobj, owner);
+            EmitFieldReads(il, fields, il => il.Emit(OpCodes.Ldloc, element), OpCodes.Ldarg_2, OpCodes.Ldarg_3);
+        });
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<StructsReader<T>>();
     }
