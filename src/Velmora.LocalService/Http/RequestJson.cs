@@ -50,14 +50,28 @@ internal static class RequestJson
         }
     }
 
-    private static bool NamedIgnoringCase(List<Member> members, string name)
+    // Compared one by one while a body has few members, through a set of their names once it has many,
+    // so a body of many thousands of members costs time in proportion to its size, not its square.
+    private const int LinearMembers = 16;
+
+    private static bool NamedIgnoringCase(List<Member> members, string name, ref HashSet<string>? seen)
     {
-        foreach (var member in members)
+        if (seen is null)
         {
-            if (string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase)) return true;
+            foreach (var member in members)
+            {
+                if (string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase)) return true;
+            }
+
+            if (members.Count < LinearMembers) return false;
+            seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var member in members)
+            {
+                seen.Add(member.Name);
+            }
         }
 
-        return false;
+        return !seen.Add(name);
     }
 
     /// <summary>
@@ -154,13 +168,14 @@ internal static class RequestJson
             case JsonTokenType.StartObject:
             {
                 var mark = names.Open();
+                HashSet<string>? seen = null;
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
                     string? name = null;
                     if (topLevel is not null)
                     {
                         name = MemberName(ref reader);
-                        if (NamedIgnoringCase(topLevel, name)) throw new BadRequestBodyException();
+                        if (NamedIgnoringCase(topLevel, name, ref seen)) throw new BadRequestBodyException();
                     }
                     else
                     {
@@ -329,13 +344,14 @@ internal static class RequestJson
             case JsonTokenType.StartObject:
             {
                 var result = new JObject();
+                HashSet<string>? seen = null;
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
                     var name = reader.GetString()!;
                     // Which of two would count would depend on the reader, and a check could read one
                     // while the store keeps the other. The request's own members bind to its record
                     // ignoring case, so there "Data" and "data" are the same member too.
-                    if (result.ContainsKey(name) || (topLevel is not null && NamedIgnoringCase(topLevel, name)))
+                    if (result.ContainsKey(name) || (topLevel is not null && NamedIgnoringCase(topLevel, name, ref seen)))
                     {
                         throw new BadRequestBodyException();
                     }

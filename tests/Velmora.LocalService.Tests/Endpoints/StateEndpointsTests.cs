@@ -77,6 +77,7 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"\ud800":1}}""")]
     [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a0":0,"a1":1,"a2":2,"a3":3,"a4":4,"a5":5,"a6":6,"a7":7,"a8":8,"a9":9,"b0":0,"b1":1,"b2":2,"b3":3,"b4":4,"b5":5,"b6":6,"b7":7,"\u0061\u0035":5}}""")]
     [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Ignored":{"a":1,"a":2},"Data":{}}""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"m0":0,"m1":1,"m2":2,"m3":3,"m4":4,"m5":5,"m6":6,"m7":7,"m8":8,"m9":9,"n0":0,"n1":1,"n2":2,"n3":3,"n4":4,"n5":5,"Data":{},"M3":3}""")]
     public async Task A_body_that_is_not_one_plain_json_value_is_a_bad_request_and_stores_nothing(string body)
     {
         var saved = await _client.PostAsync("/zentrel/dynamic_state/save_user_state", body);
