@@ -17,8 +17,10 @@ internal static class InterleavedPairs
     private static readonly TimeSpan BatchTime = TimeSpan.FromMilliseconds(10);
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
 
-    public static void Run()
+    /// <summary>Every shape, or those whose name contains <paramref name="only"/>.</summary>
+    public static void Run(string? only = null)
     {
+        Only = only;
         Console.WriteLine($"load average: {LoadAverage()}");
         // Proof that the baseline runs on generated formatters, not on ones built by reflection at run time.
         Console.WriteLine($"MessagePack {typeof(MessagePackSerializer).Assembly.GetName().Version}, formatter {MessagePackSerializerOptions.Standard.Resolver.GetFormatter<BenchRecord>()?.GetType().FullName}");
@@ -31,9 +33,72 @@ internal static class InterleavedPairs
         Console.WriteLine($"load average: {LoadAverage()}");
     }
 
+    private static string? Only;
+
+    /// <summary>
+    /// Ours alone on one shape and operation for <paramref name="seconds"/>, for a sampling profiler;
+    /// with <paramref name="afterOthers"/> the other shapes run a second each first, so the compiler
+    /// shares and inlines code as it does in the full comparison, where the shapes run in turn.
+    /// </summary>
+    public static void Profile(string shape, string op, double seconds, bool afterOthers)
+    {
+        Action run = shape switch
+        {
+            "20 structs" => () => Loop<BenchRecord>(op, seconds),
+            "200 structs" => () => Loop<BenchStructs>(op, seconds),
+            "200 slots" => () => Loop<BenchSlots>(op, seconds),
+            "16 strings" => () => Loop<BenchProfile>(op, seconds),
+            "100 strings" => () => Loop<BenchStrings>(op, seconds),
+            _ => throw new ArgumentException("No shape " + shape),
+        };
+        if (afterOthers)
+        {
+            foreach (var other in new[] { "encode", "decode" })
+            {
+                Loop<BenchRecord>(other, 1);
+                Loop<BenchStructs>(other, 1);
+                Loop<BenchSlots>(other, 1);
+                Loop<BenchProfile>(other, 1);
+                Loop<BenchStrings>(other, 1);
+            }
+        }
+        run();
+    }
+
+    private static void Loop<T>(string op, double seconds)
+        where T : class
+    {
+        var record = Samples.Of<T>();
+        var buffer = new ByteBuffer(1024);
+        BinarySerializer.Serialize(record, buffer);
+        byte[] tagged = buffer.ToByteArray();
+        var clock = Stopwatch.StartNew();
+        long n = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            for (int i = 0; i < 1000; i++)
+            {
+                if (op == "encode")
+                {
+                    buffer.Clear();
+                    BinarySerializer.Serialize(record, buffer);
+                    GC.KeepAlive(buffer.ToByteArray());
+                }
+                else
+                {
+                    GC.KeepAlive(BinarySerializer.DeSerialize<T>(tagged));
+                }
+            }
+            n += 1000;
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0:F0} ns per {1}", clock.Elapsed.TotalMilliseconds * 1e6 / n, op));
+    }
+
     private static void Measure<T>(string shape)
         where T : class
     {
+        if (Only != null && !shape.Contains(Only, StringComparison.Ordinal))
+            return;
         var record = Samples.Of<T>();
         var buffer = new ByteBuffer(1024);
         byte[] TaggedEncode()

@@ -21,7 +21,7 @@ internal static class LoadRun
 {
     private static readonly MediaTypeHeaderValue Json = new("application/json") { CharSet = "utf-8" };
 
-    public static async Task<LoadResult> RunAsync(IReadOnlyList<LoadClient> clients, TimeSpan warmUp, TimeSpan duration)
+    public static async Task<LoadResult> RunAsync(IReadOnlyList<LoadClient> clients, TimeSpan warmUp, TimeSpan duration, Action? measuring = null)
     {
         using var handler = new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = clients.Count, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
@@ -29,6 +29,7 @@ internal static class LoadRun
         // Warm-up: connections opened, code compiled; nothing counted.
         await RunPhaseAsync(http, clients, warmUp, record: false).ConfigureAwait(false);
 
+        measuring?.Invoke();
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var allocatedBefore = GC.GetTotalAllocatedBytes();
         var watch = Stopwatch.StartNew();

@@ -28,6 +28,7 @@ internal static class Program
         string? store = null;
         string? redis = null;
         var processes = 1;
+        var allocations = false;
         for (var i = 0; i < args.Length; i++)
         {
             var ok = i + 1 < args.Length;
@@ -41,8 +42,9 @@ internal static class Program
                 case "--store" when ok: store = args[++i]; break;
                 case "--redis" when ok: redis = args[++i]; break;
                 case "--processes" when ok: processes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--allocations": allocations = true; break;
                 default:
-                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 3] [--connections 1,16,64] [--only ours|peer] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION]]");
+                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 3] [--connections 1,16,64] [--only ours|peer] [--allocations] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION]]");
                     return 2;
             }
         }
@@ -90,7 +92,13 @@ internal static class Program
                             var runOurs = (side == 0) == first;
                             if (only is not null && runOurs != (only == "ours")) continue;
                             var clients = runOurs ? ourClients[..count] : peerClients[..count];
-                            var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
+                            using var sampler = allocations ? new AllocationSampler() : null;
+                            var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds), sampler is null ? null : sampler.Reset).ConfigureAwait(false);
+                            if (sampler is not null)
+                            {
+                                Console.WriteLine(runOurs ? "ours:" : "peer:");
+                                sampler.Print(result.Requests);
+                            }
                             (runOurs ? oursRuns : peerRuns).Add(result);
                         }
                     }

@@ -144,6 +144,10 @@ public sealed class LocalServiceHost : IAsyncDisposable
         if (options.LoggerProvider is { } provider) builder.Logging.AddProvider(provider);
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // The host's request diagnostics write only at Information and below (request started and
+        // finished), yet while their category is enabled at all every request opens a logging scope
+        // and a trace activity; the service logs its own refusals and failures.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
         // The host is a library: the game embeds it, so signals stay the process's own business
         // (the console program handles them itself and stops the host).

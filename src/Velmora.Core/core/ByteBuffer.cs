@@ -287,18 +287,26 @@ public sealed class ByteBuffer
     [MethodImpl(MethodImplOptions.NoInlining)]
     private uint Read7BitEncodedUIntLong()
     {
+        // Kept in locals, the cursor is stored once; a truncated value still leaves it after the bytes read.
         uint result = 0;
         int shift = 0;
+        int at = _cursor;
+        int length = _length;
         var data = _data;
         while (true)
         {
-            // Checked byte by byte, so a truncated value leaves the cursor after the bytes read.
-            if (_cursor >= _length)
-                ThrowNotEnoughData((long)_cursor + 1);
-            byte b = data[_cursor++];
+            if (at >= length)
+            {
+                _cursor = at;
+                ThrowNotEnoughData((long)at + 1);
+            }
+            byte b = data[at++];
             result |= (uint)(b & 0x7F) << shift;
             if ((b & 0x80) == 0 || shift == 28)
+            {
+                _cursor = at;
                 return result;
+            }
             shift += 7;
         }
     }
@@ -340,6 +348,33 @@ public sealed class ByteBuffer
         EndWrite(at + 4);
     }
 
+    /// <summary>
+    /// Room for <paramref name="size"/> bytes at the cursor, for a writer that fills them itself
+    /// (through <see cref="PutVarint(byte[], int, ulong)"/>) and then gives its end to <see cref="Commit"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal byte[] Reserve(int size, out int at)
+    {
+        at = BeginWrite(size);
+        return _data;
+    }
+
+    /// <summary>Ends a write begun by <see cref="Reserve"/> at <paramref name="end"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Commit(int end) => EndWrite(end);
+
+    /// <summary>A varint into reserved room; the position after it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int PutVarint(byte[] data, int at, ulong value)
+    {
+        if (value < 0x80)
+        {
+            data[at] = (byte)value;
+            return at + 1;
+        }
+        return PutVarint(data, at, value, VarintSize(value));
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int VarintSize(ulong value) => value < 0x80 ? 1 : (BitOperations.Log2(value) / 7) + 1;
 
@@ -377,15 +412,23 @@ public sealed class ByteBuffer
     {
         ulong result = 0;
         int shift = 0;
+        int at = _cursor;
+        int length = _length;
         var data = _data;
         while (true)
         {
-            if (_cursor >= _length)
-                ThrowNotEnoughData((long)_cursor + 1);
-            byte b = data[_cursor++];
+            if (at >= length)
+            {
+                _cursor = at;
+                ThrowNotEnoughData((long)at + 1);
+            }
+            byte b = data[at++];
             result |= (ulong)(b & 0x7F) << shift;
             if ((b & 0x80) == 0 || shift == 63)
+            {
+                _cursor = at;
                 return result;
+            }
             shift += 7;
         }
     }
@@ -429,14 +472,7 @@ public sealed class ByteBuffer
         int worst = value.Length * 3;
         if (worst <= MaxArrayLength && (uint)(at + 2 + worst) <= (uint)_data.Length)
         {
-            // Most texts are ASCII: its copy costs less to start than the full transcoder, which then
-            // takes only what follows the first other character.
-            var to = _data.AsSpan(at + 2);
-            if (System.Text.Ascii.FromUtf16(value, to, out int written) != System.Buffers.OperationStatus.Done)
-            {
-                System.Text.Unicode.Utf8.FromUtf16(value.AsSpan(written), to[written..], out _, out int rest);
-                written += rest;
-            }
+            int written = EncodeText(value, _data.AsSpan(at + 2));
             BinaryPrimitives.WriteUInt16BigEndian(_data.AsSpan(at), (ushort)written);
             EndWrite(at + 2 + written);
             return this;
@@ -451,12 +487,69 @@ public sealed class ByteBuffer
         return this;
     }
 
+    /// <summary>
+    /// A varint (a text's record header) and the text as <see cref="WriteString"/> writes it, with one
+    /// room check for both when the header takes one byte and the longest form fits.
+    /// </summary>
+    // Not inlined into its callers: the ASCII copy's own small helpers then always fit the
+    // compiler's inlining budget of this method, whichever caller it is compiled into.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void WriteHeaderAndString(ulong header, string value)
+    {
+        int at = _cursor;
+        int worst = value.Length * 3;
+        if (header >= 0x80 || worst > MaxArrayLength || (uint)(at + 3 + worst) > (uint)_data.Length)
+        {
+            Write7BitEncodedULong(header);
+            WriteString(value);
+            return;
+        }
+        var data = _data;
+        data[at] = (byte)header;
+        int written = EncodeText(value, new Span<byte>(data, at + 3, worst));
+        data[at + 1] = (byte)(written >> 8);
+        data[at + 2] = (byte)written;
+        EndWrite(at + 3 + written);
+    }
+
+    /// <summary>
+    /// The UTF-8 bytes of <paramref name="value"/> into <paramref name="to"/>, which has room for the
+    /// longest form. Most texts are ASCII: its copy costs less to start than the full transcoder,
+    /// which then takes only what follows the first other character.
+    /// </summary>
+    private static int EncodeText(string value, Span<byte> to)
+    {
+        if (System.Text.Ascii.FromUtf16(value, to, out int written) != System.Buffers.OperationStatus.Done)
+            written += EncodeRest(value.AsSpan(written), to[written..]);
+        return written;
+    }
+
+    // Apart, so the common ASCII copy stays small enough for the compiler to inline around it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int EncodeRest(ReadOnlySpan<char> rest, Span<byte> to)
+    {
+        System.Text.Unicode.Utf8.FromUtf16(rest, to, out _, out int written);
+        return written;
+    }
+
     /// <summary>Invalid UTF-8 sequences become U+FFFD instead of failing.</summary>
     public string ReadString()
     {
-        int n = ReadUShort();
-        int at = BeginRead(n);
-        return n == 0 ? "" : Utf8.GetString(_data, at, n);
+        int at = BeginRead(2);
+        var data = _data;
+        int n = (data[at] << 8) | data[at + 1];
+        // A length beyond the data leaves the cursor after the length, as reading it alone would.
+        if ((long)at + 2 + n > _length)
+            ThrowNotEnoughData((long)at + 2 + n);
+        _cursor = at + 2 + n;
+        if (n == 0)
+            return "";
+        var bytes = new ReadOnlySpan<byte>(data, at + 2, n);
+        // Most texts are ASCII: checked and widened in two plain passes, which cost less than the
+        // transcoder's count and conversion; any other text takes the transcoder.
+        if (System.Text.Ascii.IsValid(bytes))
+            return string.Create(n, bytes, static (chars, from) => System.Text.Ascii.ToUtf16(from, chars, out _));
+        return Utf8.GetString(bytes);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

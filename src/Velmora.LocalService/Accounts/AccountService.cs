@@ -403,7 +403,7 @@ public sealed partial class AccountService
     public void Touch(SessionRow session)
     {
         var now = Now;
-        _lastSeen.AddOrUpdate(session.Id, now, (_, seen) => seen > now ? seen : now);
+        _lastSeen.AddOrUpdate(session.Id, static (_, at) => at, static (_, seen, at) => seen > at ? seen : at, now);
         if (now - session.LastSeenAt >= LastSeenStoreInterval)
         {
             _store.TouchSession(session.Id, now);

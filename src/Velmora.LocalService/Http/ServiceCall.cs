@@ -46,11 +46,28 @@ public sealed class ServiceCall
     /// <summary>The signed-in user; only valid on operations that require a session.</summary>
     public long UserId => Session?.UserId ?? throw new InvalidOperationException("This operation has no session.");
 
-    /// <summary>The body read as the given record; an empty or non-object body gives a default record.</summary>
+    /// <summary>
+    /// The body read as the given record; an empty or non-object body gives a default record. Only the
+    /// members the record has are read, straight from the bytes with the values a tree would hold
+    /// (the whole body is still checked first), so a large member the handler reads another way, such
+    /// as a kept record, costs nothing more, and no tree is built.
+    /// </summary>
     public T Body<T>() where T : new()
     {
-        var body = BodyObject();
-        return body.ToObject<T>(ServiceJson.Serializer) ?? new T();
+        if (_object is not null)
+        {
+            return _object.ToObject<T>(ServiceJson.Serializer) ?? new T();
+        }
+
+        var members = Members();
+        var names = RecordMembers.Of(typeof(T));
+        if (names is null)
+        {
+            return BodyObject().ToObject<T>(ServiceJson.Serializer) ?? new T();
+        }
+
+        using var reader = new BodyMembersReader(BodyBytes, members, names);
+        return ServiceJson.Serializer.Deserialize<T>(reader) ?? new T();
     }
 
     /// <summary>The body as a JSON object; an empty or non-object body gives an empty object.</summary>
@@ -68,6 +85,33 @@ public sealed class ServiceCall
         return parsed;
     }
 
+    /// <summary>The body's top-level members (none when it is not an object), checked as the tree would be.</summary>
+    private List<RequestJson.Member> Members()
+    {
+        if (_members is null)
+        {
+            var members = new List<RequestJson.Member>();
+            RequestJson.Check(BodyBytes, members);
+            _members = members;
+        }
+
+        return _members;
+    }
+
+    /// <summary>Where a top-level member (name compared without regard to case) lies in the body; null when absent.</summary>
+    internal RequestJson.Member? MemberPlace(string name)
+    {
+        foreach (var member in Members())
+        {
+            if (string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return member;
+            }
+        }
+
+        return null;
+    }
+
     private static string FirstAccepted(string accept)
     {
         var first = accept.Split(',')[0];
@@ -81,9 +125,8 @@ public sealed class ServiceCall
     /// </summary>
     public string? RawMember(string name)
     {
-        // The strict parse first: a body with a repeated member is refused before any part of it is kept.
-        BodyObject();
-        foreach (var member in _members!)
+        // The strict check first: a body with a repeated member is refused before any part of it is kept.
+        foreach (var member in Members())
         {
             if (string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase))
             {

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
 
 namespace Velmora.LocalService.Http;
 
@@ -52,4 +54,39 @@ internal static class ServiceJson
 
         return token;
     }
+}
+
+/// <summary>
+/// The member names a request record is read from, so a body's other members need no tree; null for
+/// a type read some other way (a converter, extra members kept or refused, not a plain object), which
+/// is then read from the whole body.
+/// </summary>
+internal static class RecordMembers
+{
+    private static readonly ConcurrentDictionary<Type, HashSet<string>?> Names = new();
+
+    public static HashSet<string>? Of(Type type) => Names.GetOrAdd(type, static t =>
+    {
+        if (ServiceJson.Serializer.ContractResolver.ResolveContract(t) is not JsonObjectContract contract
+            || contract.Converter is not null
+            || contract.ExtensionDataSetter is not null
+            || contract.MissingMemberHandling is not null
+            || ServiceJson.Serializer.Converters.Count > 0)
+        {
+            return null;
+        }
+
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var property in contract.Properties)
+        {
+            if (property.PropertyName is { } name) names.Add(name);
+        }
+
+        foreach (var parameter in contract.CreatorParameters)
+        {
+            if (parameter.PropertyName is { } name) names.Add(name);
+        }
+
+        return names;
+    });
 }

@@ -43,7 +43,11 @@ public sealed class ServiceRouter
 
     private sealed record Route(bool RequiresSession, bool OnceOnly, ServiceHandler Handler);
 
-    private sealed record Rendered(int Status, string? ContentType, byte[] Body, string? LastSessionId = null);
+    /// <summary>A reply ready to write: <paramref name="Length"/> bytes of <paramref name="Body"/>, a pooled array when <paramref name="Pooled"/>.</summary>
+    private sealed record Rendered(int Status, string? ContentType, byte[] Body, string? LastSessionId = null, int Length = -1, bool Pooled = false)
+    {
+        public int Count => Length < 0 ? Body.Length : Length;
+    }
 
     public ServiceRouter(AccountService accounts, FaultSwitches faults, LocalServiceOptions options, IServiceStore store, ILogger logger)
     {
@@ -180,7 +184,7 @@ public sealed class ServiceRouter
         var call = new ServiceCall(http, path, body, lookup.Session, lookup.ExpiredPublicId);
         if (!route.OnceOnly || http.Request.Headers[RequestIdHeader].Count == 0)
         {
-            await WriteRenderedAsync(http, Render(Invoke(route, call))).ConfigureAwait(false);
+            await WriteRenderedAsync(http, Render(Invoke(route, call), pooled: true)).ConfigureAwait(false);
             return;
         }
 
@@ -323,9 +327,13 @@ public sealed class ServiceRouter
         }
     }
 
-    public Task WriteAsync(HttpContext http, ServiceReply reply) => WriteRenderedAsync(http, Render(reply));
+    public Task WriteAsync(HttpContext http, ServiceReply reply) => WriteRenderedAsync(http, Render(reply, pooled: true));
 
-    private Rendered Render(ServiceReply reply)
+    /// <summary>
+    /// The reply's status, type and bytes. With <paramref name="pooled"/> an envelope's bytes are in a
+    /// pooled array that goes back once written (a reply that is also kept gets an array of its own).
+    /// </summary>
+    private Rendered Render(ServiceReply reply, bool pooled = false)
     {
         if (reply.HttpStatus == StatusCodes.Status401Unauthorized)
         {
@@ -337,49 +345,61 @@ public sealed class ServiceRouter
             return new Rendered(reply.HttpStatus, ServiceCall.BinaryContentType, binary);
         }
 
-        return new Rendered(reply.HttpStatus, "application/json; charset=utf-8", RenderEnvelope(reply));
+        var (bytes, length) = RenderEnvelope(reply, pooled);
+        return new Rendered(reply.HttpStatus, "application/json; charset=utf-8", bytes, Length: length, Pooled: pooled);
     }
 
     // The envelope written straight to text, the reply's data with it, with no tree built for either.
-    // The text goes into a builder each thread keeps, so a reply costs its bytes and little else.
+    // The text goes into a builder each thread keeps, through a writer it keeps with it (a writer is
+    // back at its start once an envelope is closed), so a reply costs its bytes and little else.
     [ThreadStatic]
     private static StringBuilder? t_envelope;
 
+    [ThreadStatic]
+    private static JsonTextWriter? t_envelopeWriter;
+
     private const int KeptEnvelopeChars = 64 * 1024;
 
-    private byte[] RenderEnvelope(ServiceReply reply)
+    private (byte[] Bytes, int Length) RenderEnvelope(ServiceReply reply, bool pooled)
     {
-        var text = t_envelope ?? new StringBuilder(1024);
+        var text = t_envelope;
+        var writer = t_envelopeWriter;
+        if (text is null || writer is null)
+        {
+            text = new StringBuilder(1024);
+            writer = new JsonTextWriter(new StringWriter(text, CultureInfo.InvariantCulture)) { Formatting = Formatting.None, CloseOutput = false };
+        }
+
         t_envelope = null;
+        t_envelopeWriter = null;
+        var complete = false;
         try
         {
-            using (var writer = new JsonTextWriter(new StringWriter(text, CultureInfo.InvariantCulture)) { Formatting = Formatting.None })
+            writer.WriteStartObject();
+            writer.WritePropertyName("Success");
+            writer.WriteValue(reply.Success);
+            writer.WritePropertyName("Version");
+            writer.WriteValue(_options.VersionText);
+            writer.WritePropertyName("Error");
+            writer.WriteValue(reply.Error);
+            writer.WritePropertyName("Message");
+            writer.WriteValue(reply.Message);
+            writer.WritePropertyName("Data");
+            switch (reply.Data)
             {
-                writer.WriteStartObject();
-                writer.WritePropertyName("Success");
-                writer.WriteValue(reply.Success);
-                writer.WritePropertyName("Version");
-                writer.WriteValue(_options.VersionText);
-                writer.WritePropertyName("Error");
-                writer.WriteValue(reply.Error);
-                writer.WritePropertyName("Message");
-                writer.WriteValue(reply.Message);
-                writer.WritePropertyName("Data");
-                switch (reply.Data)
-                {
-                    case null:
-                        writer.WriteNull();
-                        break;
-                    case JToken token:
-                        token.WriteTo(writer);
-                        break;
-                    default:
-                        ServiceJson.Serializer.Serialize(writer, reply.Data);
-                        break;
-                }
-
-                writer.WriteEndObject();
+                case null:
+                    writer.WriteNull();
+                    break;
+                case JToken token:
+                    token.WriteTo(writer);
+                    break;
+                default:
+                    ServiceJson.Serializer.Serialize(writer, reply.Data);
+                    break;
             }
+
+            writer.WriteEndObject();
+            writer.Flush();
 
             var length = 0;
             foreach (var chunk in text.GetChunks())
@@ -387,22 +407,25 @@ public sealed class ServiceRouter
                 length += Encoding.UTF8.GetByteCount(chunk.Span);
             }
 
-            var bytes = new byte[length];
+            var bytes = pooled ? ArrayPool<byte>.Shared.Rent(length) : new byte[length];
             var at = 0;
             foreach (var chunk in text.GetChunks())
             {
                 at += Encoding.UTF8.GetBytes(chunk.Span, bytes.AsSpan(at));
             }
 
-            return bytes;
+            complete = writer.WriteState == WriteState.Start;
+            return (bytes, length);
         }
         finally
         {
-            // A rare large reply does not keep its builder's memory for the thread's lifetime.
-            if (text.Capacity <= KeptEnvelopeChars)
+            // A rare large reply does not keep its builder's memory for the thread's lifetime, and a
+            // writer stopped partway through an envelope is not used again.
+            if (complete && text.Capacity <= KeptEnvelopeChars)
             {
                 text.Clear();
                 t_envelope = text;
+                t_envelopeWriter = writer;
             }
         }
     }
@@ -422,8 +445,19 @@ public sealed class ServiceRouter
         }
 
         response.ContentType = rendered.ContentType;
-        response.ContentLength = rendered.Body.Length;
-        await response.Body.WriteAsync(rendered.Body, http.RequestAborted).ConfigureAwait(false);
+        response.ContentLength = rendered.Count;
+        try
+        {
+            await response.Body.WriteAsync(rendered.Body.AsMemory(0, rendered.Count), http.RequestAborted).ConfigureAwait(false);
+        }
+        finally
+        {
+            // Written (copied into the connection's output) or failed: either way the array is free again.
+            if (rendered.Pooled)
+            {
+                ArrayPool<byte>.Shared.Return(rendered.Body);
+            }
+        }
     }
 
     // An oversized body is still read to its end (up to DrainLimitBytes) before the refusal is

@@ -924,15 +924,39 @@ public abstract class SqlServiceStore : IServiceStore
     {
         var command = PrepareCommand(lease.Connection, sql);
         command.Transaction = transaction ?? lease.Ambient;
+        // A kept command keeps its parameters between uses: when they are the ones this call names,
+        // only their values are set.
+        var kept = command.Parameters;
+        if (kept.Count == parameters.Length && SameNames(kept, parameters))
+        {
+            for (var i = 0; i < parameters.Length; i++)
+            {
+                kept[i].Value = parameters[i].Value ?? DBNull.Value;
+            }
+
+            return command;
+        }
+
+        kept.Clear();
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
             parameter.ParameterName = ParameterName(name);
             parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
+            kept.Add(parameter);
         }
 
         return command;
+    }
+
+    private bool SameNames(DbParameterCollection kept, (string Name, object? Value)[] parameters)
+    {
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (!string.Equals(kept[i].ParameterName, ParameterName(parameters[i].Name), StringComparison.Ordinal)) return false;
+        }
+
+        return true;
     }
 
     private Lease Open() =>

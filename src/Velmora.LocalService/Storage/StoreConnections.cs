@@ -162,7 +162,13 @@ internal sealed class StoreConnections : IDisposable
         {
             if (disposing && !_forGood)
             {
-                Parameters.Clear();
+                // The parameters stay for the next use of the same text (which sets their values);
+                // the values go, so a kept command holds no caller's data.
+                foreach (SqliteParameter parameter in Parameters)
+                {
+                    parameter.Value = DBNull.Value;
+                }
+
                 Transaction = null;
                 InUse = false;
                 return;

@@ -72,6 +72,12 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":1e400}}""")]
     [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":1 /* kept? */}}""")]
     [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{'a':1}}""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a":1,"\u0061":2}}""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"list":[{"x":1},{"x":1,"y":{"z":0},"x":2}]}}""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"\ud800":1}}""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Data":{"a0":0,"a1":1,"a2":2,"a3":3,"a4":4,"a5":5,"a6":6,"a7":7,"a8":8,"a9":9,"b0":0,"b1":1,"b2":2,"b3":3,"b4":4,"b5":5,"b6":6,"b7":7,"\u0061\u0035":5}}""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"Ignored":{"a":1,"a":2},"Data":{}}""")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"m0":0,"m1":1,"m2":2,"m3":3,"m4":4,"m5":5,"m6":6,"m7":7,"m8":8,"m9":9,"n0":0,"n1":1,"n2":2,"n3":3,"n4":4,"n5":5,"Data":{},"M3":3}""")]
     public async Task A_body_that_is_not_one_plain_json_value_is_a_bad_request_and_stores_nothing(string body)
     {
         var saved = await _client.PostAsync("/zentrel/dynamic_state/save_user_state", body);
@@ -208,6 +214,45 @@ public sealed class StateEndpointsTests : IAsyncLifetime
 
         Assert.Equal("bad_request", reply.Error);
         Assert.Equal(Camp(3, "kept"), DataText(await Load("velmora_mobile_camp", 0)));
+    }
+
+    // A request's members are read into its record with the record's own conversions, whatever form
+    // the number takes; one that fits no whole number of 32 bits does not fit the operation.
+    [Theory]
+    [InlineData("2", null)]
+    [InlineData("\"2\"", null)]
+    [InlineData("2.0", null)]
+    [InlineData("2E0", null)]
+    [InlineData("99999999999", "bad_request")]
+    [InlineData("[2]", "bad_request")]
+    public async Task A_version_in_any_number_form_is_read_as_that_version(string version, string? error)
+    {
+        Assert.True((await Save("qel.vlm.usr.settings", 2, """{"at":"two"}""")).Success);
+
+        var loaded = await _client.PostAsync("/zentrel/dynamic_state/get_user_state",
+            $$"""{"ApiRequirement":"0.0.1","Key":"qel.vlm.usr.settings","Version":{{version}},"IgnoreCamelCase":true}""");
+
+        Assert.Equal(error, loaded.Error);
+        if (error is null) Assert.Equal("""{"at":"two"}""", DataText(loaded));
+    }
+
+    // The revision is the data's member of exactly that name, else the first one named so in
+    // another case; one too large for a whole number of 64 bits does not fit the operation.
+    [Theory]
+    [InlineData("\"revision\":2", "stale_revision")]
+    [InlineData("\"revision\":-1,\"Revision\":4", null)]
+    [InlineData("\"REVISION\":4,\"revision\":-1", null)]
+    [InlineData("\"Revision\":123456789012345678901234567890", "bad_request")]
+    [InlineData("\"Revision\":4e0", "bad_request")]
+    public async Task The_camp_revision_is_found_and_read_as_named(string members, string? error)
+    {
+        Assert.True((await Save("velmora_mobile_camp", 0, Camp(3, "kept"))).Success);
+
+        var data = $$"""{"Encoded":{"welcome":"new"},"Version":0,{{members}}}""";
+        var reply = await Save("velmora_mobile_camp", 0, data);
+
+        Assert.Equal(error, reply.Error);
+        Assert.Equal(error is null ? data : Camp(3, "kept"), DataText(await Load("velmora_mobile_camp", 0)));
     }
 
     // Every key the game keeps, as the game writes it; the per-game keys end in the caller's id.

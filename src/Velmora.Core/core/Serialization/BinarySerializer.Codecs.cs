@@ -18,7 +18,15 @@ internal delegate void FieldsWriter<TOwner>(ref TOwner owner, Qel.Core.ByteBuffe
 
 internal delegate void StructsWriter<TOwner>(ref TOwner first, int count, Qel.Core.ByteBuffer buffer, int depth);
 
+internal delegate int RecordPacker<TOwner>(ref TOwner owner, byte[] data, int at);
+
+internal delegate int StructsPacker<TOwner>(ref TOwner first, int count, byte[] data, int at);
+
+internal delegate int RecordsPacker<TOwner>(ref TOwner first, int count, byte[] data, int at, out int end);
+
 internal delegate TOwner RecordReader<TOwner>(Qel.Core.ByteBuffer buffer, int depth);
+
+internal delegate void StructsReader<TOwner>(ref TOwner first, int count, Qel.Core.ByteBuffer buffer, int depth);
 
 /// <summary>What the serializer knows of one type, with its run-time-typed entry points.</summary>
 internal abstract class TypeCodec
@@ -92,7 +100,222 @@ internal sealed class TypeCodec<T> : TypeCodec
         _writeAll = MakeFieldsWriter(Fields);
         _writeStructs = MakeStructsWriter(Fields);
         _readAll = _create != null ? MakeRecordReader(Fields) : null;
+        _readStructs = MakeStructsReader(Fields);
+        _packedSize = PackedSize(Fields);
+        if (_packedSize >= 0 && RuntimeFeature.IsDynamicCodeCompiled)
+        {
+            _pack = MakeRecordPacker(Fields);
+            _packStructs = typeof(T).IsValueType ? MakeStructsPacker(Fields) : null;
+            _packRecords = typeof(T).IsValueType ? null : MakeRecordsPacker(Fields, ClassID);
+        }
     }
+
+    private readonly RecordsPacker<T>? _packRecords;
+
+    /// <summary>
+    /// One compiled method that writes list elements of exactly this class as records (field number 0)
+    /// into room reserved for the longest form, up to the first element that is null or of another
+    /// class; it gives the number written and the position after them.
+    /// </summary>
+    private static RecordsPacker<T> MakeRecordsPacker(IReadOnlyList<BinarySerializedField> fields, ushort classID)
+    {
+        var owner = typeof(T);
+        var method = new DynamicMethod("pack_records_" + owner.Name, typeof(int),
+            [owner.MakeByRefType(), typeof(int), typeof(byte[]), typeof(int), typeof(int).MakeByRefType()], typeof(TypeCodec).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var i = il.DeclareLocal(typeof(int));
+        var item = il.DeclareLocal(owner);
+        var put = typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.PutVarint), BindingFlags.NonPublic | BindingFlags.Static, [typeof(byte[]), typeof(int), typeof(ulong)])!;
+        var top = il.DefineLabel();
+        var done = il.DefineLabel();
+        il.Emit(OpCodes.Ldc_I4_0);
+        il.Emit(OpCodes.Stloc, i);
+
+        il.MarkLabel(top);
+        il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Bge, done);
+        // item = Unsafe.Add(ref first, i); stop at a null or another class
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Conv_I);
+        il.Emit(OpCodes.Sizeof, owner);
+        il.Emit(OpCodes.Mul);
+        il.Emit(OpCodes.Add);
+        il.Emit(OpCodes.Ldind_Ref);
+        il.Emit(OpCodes.Stloc, item);
+        il.Emit(OpCodes.Ldloc, item);
+        il.Emit(OpCodes.Brfalse, done);
+        il.Emit(OpCodes.Ldloc, item);
+        il.Emit(OpCodes.Callvirt, typeof(object).GetMethod(nameof(GetType))!);
+        il.Emit(OpCodes.Ldtoken, owner);
+        il.Emit(OpCodes.Call, typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!);
+        il.Emit(OpCodes.Call, typeof(Type).GetMethod("op_Equality", [typeof(Type), typeof(Type)])!);
+        il.Emit(OpCodes.Brfalse, done);
+        // the record's header and field count, then its fields
+        foreach (var constant in new[] { ((ulong)classID << 12) | (byte)SerializedType.StructOrClassObject, (ulong)fields.Count })
+        {
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Ldc_I8, (long)constant);
+            il.Emit(OpCodes.Call, put);
+            il.Emit(OpCodes.Starg_S, (byte)3);
+        }
+        EmitPackedFieldWrites(il, fields, il => il.Emit(OpCodes.Ldloca, item), 2, 3);
+        il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Ldc_I4_1);
+        il.Emit(OpCodes.Add);
+        il.Emit(OpCodes.Stloc, i);
+        il.Emit(OpCodes.Br, top);
+
+        il.MarkLabel(done);
+        il.Emit(OpCodes.Ldarg_S, (byte)4);
+        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Stind_I4);
+        il.Emit(OpCodes.Ldloc, i);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<RecordsPacker<T>>();
+    }
+
+    /// <summary>
+    /// List elements of this class type as records with field number 0, each at <paramref name="depth"/>
+    /// (the depth of a record in the list), as <see cref="ValueCodec{T}.Write"/> writes them one by one:
+    /// elements of exactly this class in runs through one compiled loop, a null or a derived class alone.
+    /// </summary>
+    public void WriteRecords(ReadOnlySpan<T> items, Qel.Core.ByteBuffer buffer, int depth)
+    {
+        if (_packRecords == null)
+        {
+            for (int i = 0; i < items.Length; i++)
+            {
+                var item = items[i];
+                if (item != null && item.GetType() == typeof(T))
+                    WriteRecord(0, ref item, buffer, depth);
+                else
+                    ValueCodec<T>.Write(0, item, buffer, depth - 1);
+            }
+            return;
+        }
+        int most = MostRecordPrefix + _packedSize;
+        int run = Math.Max(1, 65536 / most);
+        ref T first = ref MemoryMarshal.GetReference(items);
+        bool checkedDepth = false;
+        int at = 0;
+        while (at < items.Length)
+        {
+            var next = items[at];
+            if (next == null || next.GetType() != typeof(T))
+            {
+                ValueCodec<T>.Write(0, next, buffer, depth - 1);
+                at++;
+                continue;
+            }
+            if (!checkedDepth)
+            {
+                // Every record of the list is at the same depth: one check for them all.
+                BinarySerializer.CheckDepth(depth, writing: true);
+                checkedDepth = true;
+            }
+            int k = Math.Min(run, items.Length - at);
+            var data = buffer.Reserve(k * most, out int from);
+            at += _packRecords(ref Unsafe.Add(ref first, at), k, data, from, out int end);
+            buffer.Commit(end);
+        }
+    }
+
+    /// <summary>Most bytes of the field records when every field has a small bound (numbers, flags); else -1.</summary>
+    private readonly int _packedSize;
+    private readonly RecordPacker<T>? _pack;
+    private readonly StructsPacker<T>? _packStructs;
+
+    /// <summary>Most bytes of a record's header and field count (class number and field number at their largest).</summary>
+    private const int MostRecordPrefix = 6;
+
+    /// <summary>Most bytes of a list element's field count.</summary>
+    private const int MostCount = 2;
+
+    private static int PackedSize(IReadOnlyList<BinarySerializedField> fields)
+    {
+        int size = 0;
+        foreach (var field in fields)
+        {
+            var type = field.FieldType;
+            var packed = FieldWrites.Packed(type.IsEnum ? Enum.GetUnderlyingType(type) : type, type.IsEnum);
+            if (packed == null)
+                return -1;
+            // A field header (field × 16 + code, the field at most 255) takes at most 2 bytes.
+            size += 2 + packed.Value.MaxPayload;
+        }
+        return size;
+    }
+
+    /// <summary>
+    /// One compiled method that writes every field's record into room already reserved for the
+    /// longest form, so a record costs one room check instead of one per field.
+    /// </summary>
+    private static RecordPacker<T> MakeRecordPacker(IReadOnlyList<BinarySerializedField> fields)
+    {
+        var owner = typeof(T);
+        var method = new DynamicMethod("pack_" + owner.Name, typeof(int),
+            [owner.MakeByRefType(), typeof(byte[]), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        EmitPackedFieldWrites(il, fields, il => il.Emit(OpCodes.Ldarg_0), 1, 2);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<RecordPacker<T>>();
+    }
+
+    /// <summary>As <see cref="MakeStructsWriter"/>, into room already reserved for the whole run.</summary>
+    private static StructsPacker<T> MakeStructsPacker(IReadOnlyList<BinarySerializedField> fields)
+    {
+        var owner = typeof(T);
+        var method = new DynamicMethod("pack_list_" + owner.Name, typeof(int),
+            [owner.MakeByRefType(), typeof(int), typeof(byte[]), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var put = typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.PutVarint), BindingFlags.NonPublic | BindingFlags.Static, [typeof(byte[]), typeof(int), typeof(ulong)])!;
+        EmitEachStructure(il, element =>
+        {
+            // at = PutVarint(data, at, field count)
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Ldc_I8, (long)fields.Count);
+            il.Emit(OpCodes.Call, put);
+            il.Emit(OpCodes.Starg_S, (byte)3);
+            EmitPackedFieldWrites(il, fields, il => il.Emit(OpCodes.Ldloc, element), 2, 3);
+        });
+        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<StructsPacker<T>>();
+    }
+
+    /// <summary>
+    /// The field records of one owner into reserved room: the array is argument
+    /// <paramref name="dataArg"/> and the position argument <paramref name="atArg"/>, moved on past each.
+    /// </summary>
+    private static void EmitPackedFieldWrites(ILGenerator il, IReadOnlyList<BinarySerializedField> fields, Action<ILGenerator> loadOwner, byte dataArg, byte atArg)
+    {
+        var owner = typeof(T);
+        foreach (var field in fields)
+        {
+            var type = field.FieldType;
+            var basic = type.IsEnum ? Enum.GetUnderlyingType(type) : type;
+            var packed = FieldWrites.Packed(basic, type.IsEnum)!.Value;
+            var code = FieldWrites.For(basic, type.IsEnum)!.Value.Code;
+            il.Emit(OpCodes.Ldarg_S, dataArg);
+            il.Emit(OpCodes.Ldarg_S, atArg);
+            il.Emit(OpCodes.Ldc_I8, (long)(((ulong)field.ID << 4) | (byte)code));
+            loadOwner(il);
+            if (!owner.IsValueType)
+                il.Emit(OpCodes.Ldind_Ref);
+            il.Emit(OpCodes.Ldfld, field.FieldInfo);
+            if (packed.Widen != null)
+                il.Emit(packed.Widen.Value);
+            il.Emit(OpCodes.Call, packed.Method);
+            il.Emit(OpCodes.Starg_S, atArg);
+        }
+    }
+
+    private readonly StructsReader<T>? _readStructs;
 
     private readonly FieldsWriter<T>? _writeAll;
     private readonly StructsWriter<T>? _writeStructs;
@@ -127,9 +350,28 @@ internal sealed class TypeCodec<T> : TypeCodec
         var method = new DynamicMethod("write_list_" + owner.Name, null,
             [owner.MakeByRefType(), typeof(int), typeof(Qel.Core.ByteBuffer), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
         var il = method.GetILGenerator();
+        var writeCount = typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.Write7BitEncodedUInt))!;
+        EmitEachStructure(il, element =>
+        {
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Ldc_I4, fields.Count);
+            il.Emit(OpCodes.Call, writeCount);
+            il.Emit(OpCodes.Pop);
+            EmitFieldWrites(il, fields, il => il.Emit(OpCodes.Ldloc, element), OpCodes.Ldarg_2, OpCodes.Ldarg_3);
+        });
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<StructsWriter<T>>();
+    }
+
+    /// <summary>
+    /// A loop over a run of structures (the first's address argument 0, their count argument 1):
+    /// <paramref name="body"/> is emitted once, with each element's address in the local it is given.
+    /// </summary>
+    private static void EmitEachStructure(ILGenerator il, Action<LocalBuilder> body)
+    {
+        var owner = typeof(T);
         var i = il.DeclareLocal(typeof(int));
         var element = il.DeclareLocal(owner.MakeByRefType());
-        var writeCount = typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.Write7BitEncodedUInt))!;
         var top = il.DefineLabel();
         var condition = il.DefineLabel();
         il.Emit(OpCodes.Ldc_I4_0);
@@ -145,11 +387,7 @@ internal sealed class TypeCodec<T> : TypeCodec
         il.Emit(OpCodes.Mul);
         il.Emit(OpCodes.Add);
         il.Emit(OpCodes.Stloc, element);
-        il.Emit(OpCodes.Ldarg_2);
-        il.Emit(OpCodes.Ldc_I4, fields.Count);
-        il.Emit(OpCodes.Call, writeCount);
-        il.Emit(OpCodes.Pop);
-        EmitFieldWrites(il, fields, il => il.Emit(OpCodes.Ldloc, element), OpCodes.Ldarg_2, OpCodes.Ldarg_3);
+        body(element);
         il.Emit(OpCodes.Ldloc, i);
         il.Emit(OpCodes.Ldc_I4_1);
         il.Emit(OpCodes.Add);
@@ -158,8 +396,6 @@ internal sealed class TypeCodec<T> : TypeCodec
         il.Emit(OpCodes.Ldloc, i);
         il.Emit(OpCodes.Ldarg_1);
         il.Emit(OpCodes.Blt, top);
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<StructsWriter<T>>();
     }
 
     /// <summary>The field writes of one owner, whose reference <paramref name="loadOwner"/> pushes.</summary>
@@ -214,12 +450,6 @@ internal sealed class TypeCodec<T> : TypeCodec
             [typeof(Qel.Core.ByteBuffer), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         var value = il.DeclareLocal(owner);
-        var count = il.DeclareLocal(typeof(int));
-        var i = il.DeclareLocal(typeof(int));
-        var header = il.DeclareLocal(typeof(ulong));
-        var code = il.DeclareLocal(typeof(SerializedType));
-        var classID = il.DeclareLocal(typeof(ushort));
-
         if (owner.IsValueType)
         {
             il.Emit(OpCodes.Ldloca, value);
@@ -230,7 +460,48 @@ internal sealed class TypeCodec<T> : TypeCodec
             il.Emit(OpCodes.Newobj, owner.GetConstructor(Type.EmptyTypes)!);
             il.Emit(OpCodes.Stloc, value);
         }
-        il.Emit(OpCodes.Ldarg_0);
+        EmitFieldReads(il, fields, il => il.Emit(owner.IsValueType ? OpCodes.Ldloca : OpCodes.Ldloc, value), OpCodes.Ldarg_0, OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldloc, value);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<RecordReader<T>>();
+    }
+
+    /// <summary>
+    /// One compiled method that reads a run of structures in place, each as <see cref="MakeRecordReader"/>
+    /// reads one, with no call into the codec or through a delegate per element.
+    /// </summary>
+    private static StructsReader<T>? MakeStructsReader(IReadOnlyList<BinarySerializedField> fields)
+    {
+        var owner = typeof(T);
+        if (!RuntimeFeature.IsDynamicCodeCompiled || !owner.IsValueType)
+            return null;
+        var method = new DynamicMethod("read_list_" + owner.Name, null,
+            [owner.MakeByRefType(), typeof(int), typeof(Qel.Core.ByteBuffer), typeof(int)], typeof(TypeCodec).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        EmitEachStructure(il, element =>
+        {
+            il.Emit(OpCodes.Ldloc, element);
+            il.Emit(OpCodes.Initobj, owner);
+            EmitFieldReads(il, fields, il => il.Emit(OpCodes.Ldloc, element), OpCodes.Ldarg_2, OpCodes.Ldarg_3);
+        });
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<StructsReader<T>>();
+    }
+
+    /// <summary>
+    /// The field count and the field records of one owner, whose address (a structure) or reference
+    /// (a class) <paramref name="loadTarget"/> pushes: each matched by number through a jump table and
+    /// stored straight into its field; unknown numbers are read and dropped.
+    /// </summary>
+    private static void EmitFieldReads(ILGenerator il, IReadOnlyList<BinarySerializedField> fields, Action<ILGenerator> loadTarget, OpCode loadBuffer, OpCode loadDepth)
+    {
+        var count = il.DeclareLocal(typeof(int));
+        var i = il.DeclareLocal(typeof(int));
+        var header = il.DeclareLocal(typeof(ulong));
+        var code = il.DeclareLocal(typeof(SerializedType));
+        var classID = il.DeclareLocal(typeof(ushort));
+
+        il.Emit(loadBuffer);
         il.Emit(OpCodes.Call, typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.Read7BitEncodedInt))!);
         il.Emit(OpCodes.Stloc, count);
         il.Emit(OpCodes.Ldc_I4_0);
@@ -242,7 +513,7 @@ internal sealed class TypeCodec<T> : TypeCodec
 
         il.MarkLabel(top);
         // header: class × 4096 + field × 16 + code
-        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(loadBuffer);
         il.Emit(OpCodes.Call, typeof(Qel.Core.ByteBuffer).GetMethod(nameof(Qel.Core.ByteBuffer.Read7BitEncodedULong))!);
         il.Emit(OpCodes.Stloc, header);
         il.Emit(OpCodes.Ldloc, header);
@@ -278,19 +549,19 @@ internal sealed class TypeCodec<T> : TypeCodec
         il.MarkLabel(skip);
         il.Emit(OpCodes.Ldloc, code);
         il.Emit(OpCodes.Ldloc, classID);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(loadBuffer);
+        il.Emit(loadDepth);
         il.Emit(OpCodes.Call, typeof(FieldReads).GetMethod(nameof(FieldReads.Skip))!);
         il.Emit(OpCodes.Br, next);
 
         foreach (var (id, field) in byId)
         {
             il.MarkLabel(cases[id]);
-            il.Emit(owner.IsValueType ? OpCodes.Ldloca : OpCodes.Ldloc, value);
+            loadTarget(il);
             il.Emit(OpCodes.Ldloc, code);
             il.Emit(OpCodes.Ldloc, classID);
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(loadBuffer);
+            il.Emit(loadDepth);
             il.Emit(OpCodes.Call, FieldReads.For(field.FieldType));
             il.Emit(OpCodes.Stfld, field.FieldInfo);
             il.Emit(OpCodes.Br, next);
@@ -305,9 +576,6 @@ internal sealed class TypeCodec<T> : TypeCodec
         il.Emit(OpCodes.Ldloc, i);
         il.Emit(OpCodes.Ldloc, count);
         il.Emit(OpCodes.Blt, top);
-        il.Emit(OpCodes.Ldloc, value);
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<RecordReader<T>>();
     }
 
     public static TypeCodec<T> Instance => s_instance ??= (TypeCodec<T>)For(typeof(T));
@@ -346,6 +614,14 @@ internal sealed class TypeCodec<T> : TypeCodec
             return;
         }
         BinarySerializer.CheckDepth(depth, writing: true);
+        if (_pack != null)
+        {
+            var data = buffer.Reserve(MostRecordPrefix + _packedSize, out int at);
+            at = Qel.Core.ByteBuffer.PutVarint(data, at, ((ulong)ClassID << 12) | ((ulong)id << 4) | (byte)SerializedType.StructOrClassObject);
+            at = Qel.Core.ByteBuffer.PutVarint(data, at, (uint)_fields.Length);
+            buffer.Commit(_pack(ref value, data, at));
+            return;
+        }
         // The header and the field count go out together.
         buffer.Write7BitEncodedPair(((ulong)ClassID << 12) | ((ulong)id << 4) | (byte)SerializedType.StructOrClassObject, (uint)_fields.Length);
         _writeAll(ref value, buffer, depth);
@@ -384,6 +660,20 @@ internal sealed class TypeCodec<T> : TypeCodec
         }
         // Every element is at the same depth: one check for them all.
         BinarySerializer.CheckDepth(depth, writing: true);
+        if (_packStructs != null)
+        {
+            // Room for the longest form of a run of elements at a time, a bounded reservation each.
+            int most = MostCount + _packedSize;
+            int run = Math.Max(1, 65536 / most);
+            ref T first = ref MemoryMarshal.GetReference(items);
+            for (int start = 0; start < items.Length; start += run)
+            {
+                int k = Math.Min(run, items.Length - start);
+                var data = buffer.Reserve(k * most, out int at);
+                buffer.Commit(_packStructs(ref Unsafe.Add(ref first, start), k, data, at));
+            }
+            return;
+        }
         _writeStructs(ref MemoryMarshal.GetReference(items), items.Length, buffer, depth);
     }
 
@@ -434,6 +724,23 @@ internal sealed class TypeCodec<T> : TypeCodec
         value = _create();
         ReadFields(ref value, buffer, depth);
         return true;
+    }
+
+    /// <summary>
+    /// Structures read into <paramref name="into"/> one after another, as <see cref="TryRead"/> reads
+    /// each at <paramref name="depth"/>, which the caller has checked once for them all.
+    /// </summary>
+    public void ReadPayloads(Span<T> into, Qel.Core.ByteBuffer buffer, int depth)
+    {
+        if (into.Length == 0)
+            return;
+        if (_readStructs == null)
+        {
+            for (int i = 0; i < into.Length; i++)
+                TryRead(buffer, depth, out into[i]);
+            return;
+        }
+        _readStructs(ref MemoryMarshal.GetReference(into), into.Length, buffer, depth);
     }
 
     /// <summary>

@@ -51,6 +51,61 @@ internal static class FieldWrites
 
     public static void Float(ByteBuffer buffer, ulong header, float value) => buffer.Write7BitEncodedAndFloat(header, value);
 
+    // The same records into room reserved for the longest form (see Packed), each giving the position after it.
+
+    /// <summary>
+    /// The writer into reserved room for a field of <paramref name="basic"/> type, and the most bytes
+    /// its payload takes; null for texts and anything else whose size has no small bound.
+    /// </summary>
+    public static (MethodInfo Method, int MaxPayload, OpCode? Widen)? Packed(Type basic, bool isEnum)
+    {
+        var direct = For(basic, isEnum);
+        if (direct == null)
+            return null;
+        var widen = direct.Value.Widen;
+        bool wide = basic == typeof(long) || basic == typeof(ulong);
+        return direct.Value.Code switch
+        {
+            SerializedType.Byte => (Of(basic == typeof(bool) ? nameof(PutBool) : nameof(PutByte)), 1, widen),
+            SerializedType.Signed7BitEncoding => (Of(nameof(PutSigned)), wide ? 10 : 5, widen),
+            SerializedType.Unsigned7BitEncoding => (Of(nameof(PutUnsigned)), wide ? 10 : 5, widen),
+            SerializedType.Float => (Of(nameof(PutFloat)), 4, widen),
+            _ => null,
+        };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int PutBool(byte[] data, int at, ulong header, bool value)
+    {
+        at = ByteBuffer.PutVarint(data, at, header);
+        data[at] = value ? (byte)1 : (byte)0;
+        return at + 1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int PutByte(byte[] data, int at, ulong header, byte value)
+    {
+        at = ByteBuffer.PutVarint(data, at, header);
+        data[at] = value;
+        return at + 1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int PutSigned(byte[] data, int at, ulong header, long value) =>
+        ByteBuffer.PutVarint(data, ByteBuffer.PutVarint(data, at, header), BinarySerializer.ZigZag(value));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int PutUnsigned(byte[] data, int at, ulong header, ulong value) =>
+        ByteBuffer.PutVarint(data, ByteBuffer.PutVarint(data, at, header), value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int PutFloat(byte[] data, int at, ulong header, float value)
+    {
+        at = ByteBuffer.PutVarint(data, at, header);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(at, 4), value);
+        return at + 4;
+    }
+
     /// <summary>A null text is its header alone, with the null code in place of the text code.</summary>
     public static void Text(ByteBuffer buffer, ulong header, string? value)
     {
@@ -59,8 +114,7 @@ internal static class FieldWrites
             buffer.Write7BitEncodedULong((header & ~15UL) | (byte)SerializedType.NullReference);
             return;
         }
-        buffer.Write7BitEncodedULong(header);
-        buffer.WriteString(value);
+        buffer.WriteHeaderAndString(header, value);
     }
 }
 

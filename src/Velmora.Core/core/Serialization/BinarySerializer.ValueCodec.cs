@@ -305,6 +305,8 @@ internal abstract class ListCodec<TList>
     {
         var type = typeof(TList);
         var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+        if (element == typeof(string))
+            return (ListCodec<TList>)(object)(type.IsArray ? new TextArrayCodec() : new TextListCodec());
         var codec = type.IsArray ? typeof(ArrayCodec<>) : typeof(StandardListCodec<>);
         return (ListCodec<TList>)Activator.CreateInstance(codec.MakeGenericType(element))!;
     }
@@ -332,27 +334,11 @@ internal abstract class ListCodec<TList>
             for (int i = 0; i < items.Length; i++)
                 ValueCodec<TElement>.WritePayload(items[i], buffer, depth + 1);
         }
-        else if (typeof(TElement) == typeof(string))
-        {
-            // Texts take their own writer, not the shared switch over kinds.
-            var texts = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<TElement, string?>(ref MemoryMarshal.GetReference(items)), items.Length);
-            for (int i = 0; i < texts.Length; i++)
-                FieldWrites.Text(buffer, (byte)SerializedType.String, texts[i]);
-        }
         else if (ValueCodec<TElement>.IsRecordClass)
         {
             // Records of one class: its codec is looked up once for the whole list; an element of
             // another (derived) class or a null takes the general path, as it would alone.
-            var codec = TypeCodec<TElement>.Instance;
-            var exact = typeof(TElement);
-            for (int i = 0; i < items.Length; i++)
-            {
-                var item = items[i];
-                if (item != null && item.GetType() == exact)
-                    codec.WriteRecord(0, ref item, buffer, depth + 2);
-                else
-                    ValueCodec<TElement>.Write(0, item, buffer, depth + 1);
-            }
+            TypeCodec<TElement>.Instance.WriteRecords(items, buffer, depth + 2);
         }
         else
         {
@@ -396,9 +382,7 @@ internal abstract class ListCodec<TList>
 
     protected static void ReadStructs<TElement>(Span<TElement> into, ByteBuffer buffer, int depth)
     {
-        var codec = TypeCodec<TElement>.Instance;
-        for (int i = 0; i < into.Length; i++)
-            codec.TryRead(buffer, depth + 1, out into[i]);
+        TypeCodec<TElement>.Instance.ReadPayloads(into, buffer, depth + 1);
     }
 
     /// <summary>The codec of a plain record class element type, looked up once per list; else null.</summary>
@@ -419,11 +403,6 @@ internal abstract class ListCodec<TList>
     {
         if (code == SerializedType.ObjectList)
             (_, elementCode, elementClass) = BinarySerializer.ReadHeader(buffer);
-        if (typeof(TElement) == typeof(string))
-        {
-            string? text = FieldReads.Text(elementCode, elementClass, buffer, depth);
-            return Unsafe.As<string?, TElement>(ref text);
-        }
         return ValueCodec<TElement>.Read(elementCode, elementClass, buffer, depth);
     }
 }
@@ -477,6 +456,75 @@ internal sealed class StandardListCodec<TElement> : ListCodec<List<TElement>>
         }
         for (int i = 0; i < n; i++)
             result.Add(ReadElement<TElement>(code, ref elementCode, ref elementClass, buffer, depth));
+        return result;
+    }
+}
+
+/// <summary>
+/// Lists and arrays of texts, on their own code rather than the shared code of every list of
+/// references: the same records as any object list, each text's header and bytes written with one
+/// room check.
+/// </summary>
+internal static class TextLists
+{
+    public static void Write(byte id, ReadOnlySpan<string?> items, ByteBuffer buffer, int depth)
+    {
+        BinarySerializer.CheckDepth(depth + 1, writing: true);
+        buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)SerializedType.ObjectList);
+        buffer.Write7BitEncodedInt(items.Length);
+        for (int i = 0; i < items.Length; i++)
+        {
+            var text = items[i];
+            if (text == null)
+                buffer.WriteByte((byte)SerializedType.NullReference);
+            else
+                buffer.WriteHeaderAndString((byte)SerializedType.String, text);
+        }
+    }
+
+    /// <summary>The elements after the count (and, for a value list, the shared header) have been read.</summary>
+    public static void Read(Span<string?> into, SerializedType code, SerializedType elementCode, ushort elementClass, ByteBuffer buffer, int depth)
+    {
+        for (int i = 0; i < into.Length; i++)
+        {
+            if (code == SerializedType.ObjectList)
+            {
+                ulong header = buffer.Read7BitEncodedULong();
+                elementCode = (SerializedType)(header & 15);
+                elementClass = (ushort)((header >> 12) & 65535);
+            }
+            into[i] = elementCode == SerializedType.String ? buffer.ReadString() : FieldReads.Text(elementCode, elementClass, buffer, depth);
+        }
+    }
+}
+
+internal sealed class TextListCodec : ListCodec<List<string?>>
+{
+    public override void Write(byte id, List<string?> value, ByteBuffer buffer, int depth) =>
+        TextLists.Write(id, CollectionsMarshal.AsSpan(value), buffer, depth);
+
+    public override List<string?> Read(SerializedType code, ByteBuffer buffer, int depth)
+    {
+        BinarySerializer.CheckDepth(depth, writing: false);
+        int n = ReadCount(code, buffer, out var elementCode, out var elementClass);
+        var result = new List<string?>(n);
+        CollectionsMarshal.SetCount(result, n);
+        TextLists.Read(CollectionsMarshal.AsSpan(result), code, elementCode, elementClass, buffer, depth);
+        return result;
+    }
+}
+
+internal sealed class TextArrayCodec : ListCodec<string?[]>
+{
+    public override void Write(byte id, string?[] value, ByteBuffer buffer, int depth) =>
+        TextLists.Write(id, value, buffer, depth);
+
+    public override string?[] Read(SerializedType code, ByteBuffer buffer, int depth)
+    {
+        BinarySerializer.CheckDepth(depth, writing: false);
+        int n = ReadCount(code, buffer, out var elementCode, out var elementClass);
+        var result = n == 0 ? [] : new string?[n];
+        TextLists.Read(result, code, elementCode, elementClass, buffer, depth);
         return result;
     }
 }

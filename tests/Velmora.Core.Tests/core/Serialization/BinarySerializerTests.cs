@@ -301,6 +301,60 @@ public class BinarySerializerTests
         }
     }
 
+    // Long lists write in runs into room reserved ahead, and texts into room for their longest form:
+    // whatever the buffer holds at the start, and wherever a run or the room ends, the bytes are the
+    // general path's and read back the same.
+    private static Board LongBoard()
+    {
+        var board = new Board
+        {
+            // More structures than one reserved run holds, with values of every varint length.
+            Cells = Enumerable.Range(0, 6000).Select(i => new Cell { X = (byte)i, Y = i % 3 == 0 ? -i * 40_000 : i }).ToList(),
+            CellArray = [new Cell { X = 255, Y = int.MinValue }, new Cell { X = 0, Y = int.MaxValue }],
+            // ASCII up to a late other character (one of two UTF-16 units among them), empty and null
+            // texts, and texts too long for the room check's fast form.
+            Names = ["plain", new string('a', 300) + "é", new string('b', 40) + "\U0001F600", "", null, new string('c', 30_000), new string('d', 21_000) + "漢"],
+            // Records of one class in runs, broken by nulls and by a derived class.
+            Shapes = Enumerable.Range(0, 4000).Select(i => i % 997 == 5 ? null : i % 1500 == 7 ? new Square { Sides = i, Side = 0.5f } : new Shape { Sides = i - 2000 }).ToList(),
+        };
+        return board;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(13)]
+    [InlineData(4096)]
+    [InlineData(65_537)]
+    public void Long_lists_and_late_non_ascii_texts_match_the_general_path_from_any_capacity(int capacity)
+    {
+        var board = LongBoard();
+        var general = Bytes(board);
+        var typed = new ByteBuffer(capacity);
+        BinarySerializer.Serialize(board, typed);
+        Assert.Equal(general, Hex.Of(typed.AsSpan()));
+        Assert.Equal(Describe(board), Describe(BinarySerializer.DeSerialize<Board>(typed.ToByteArray())));
+        // Written after other bytes, so every list starts at an odd place in the buffer.
+        var offset = new ByteBuffer(capacity);
+        offset.WriteByte(0xAB);
+        BinarySerializer.Serialize(board, offset);
+        Assert.Equal("AB " + general, Hex.Of(offset.AsSpan()));
+    }
+
+    [Fact]
+    public void Text_arrays_and_lists_read_every_text_form()
+    {
+        string?[] texts = ["", "Zoë", "n°12", null, new string('x', 100) + "€", "\uDFFF"];
+        var holder = new TextArrayHolder { Texts = texts, List = [.. texts] };
+        var typed = BytesTyped(holder);
+        Assert.Equal(Bytes(holder), typed);
+        var back = BinarySerializer.DeSerialize<TextArrayHolder>(Hex.Parse(typed));
+        // A lone surrogate has no UTF-8 form: it is written, and read back, as the replacement character.
+        string?[] expected = ["", "Zoë", "n°12", null, new string('x', 100) + "€", "\uFFFD"];
+        Assert.Equal(expected, back.Texts);
+        Assert.Equal(expected, back.List);
+    }
+
     [Fact]
     public void Damaged_input_gives_only_clear_errors()
     {

@@ -62,6 +62,12 @@ public class Board
     [BinarySerialized(6)] public object? Anything;
 }
 
+public class TextArrayHolder
+{
+    [BinarySerialized(0)] public string?[]? Texts;
+    [BinarySerialized(1)] public List<string?>? List;
+}
+
 [BinarySerialized(20)]
 public class Shape
 {
