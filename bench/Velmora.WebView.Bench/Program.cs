@@ -344,6 +344,9 @@ void Profile()
         }
     }
     parts.Variant = 0;
+    // Where the window keeps a picture of an unchanged interface (older builds have none).
+    if (platform.Ui.GetType().GetProperty("CommandsFromPictures")?.GetValue(platform.Ui) is long laid)
+        Console.WriteLine($"Interface commands laid from pictures: {laid}");
     Console.WriteLine($"{"part left out",-32} {"wall ms",8} {"CPU ms",8} {"drawing",8} {"game",8} {"main CPU",8} {"raster",8}   per frame, medians of {rounds} rounds of {perBlock} frames");
     foreach (var v in chosen)
     {

@@ -30,6 +30,9 @@ internal sealed class TownProfile : IRenderBackend, IUiRenderer
         ("no unlit meshes", d => !d.Lit, false, false, false, false),
         ("no large meshes (ground, sky)", d => Extent(d) > 40f, false, false, false, false),
         ("nothing drawn", null, true, true, true, true),
+        ("all but the interface", null, true, false, true, true),
+        ("all but the screen items", null, true, true, false, true),
+        ("all but the boards", null, true, true, true, false),
     ];
 
     private readonly Stopwatch _watch = new();

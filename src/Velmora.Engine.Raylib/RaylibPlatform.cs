@@ -203,6 +203,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private void Draw(RenderFrame frame)
     {
         SetGlobals(frame.Settings.GlobalFloats);
+        _ui.DrawnTargets.Clear();
+        foreach (var pass in frame.Passes)
+            if (pass.Target is { } drawn) _ui.DrawnTargets.Add(drawn.Texture);
         // Cameras with a render texture first, so the screen's passes and the UI show this frame's pictures.
         foreach (var pass in frame.Passes)
             if (pass.Target is { } target) DrawIntoTarget(pass, target, frame.InPass);
