@@ -21,9 +21,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     private readonly GpuResources _gpu;
     private readonly RaylibUiRenderer _ui;
-    // The lit shader, and its plain form for the draws without a dither or a hue turn.
+    // The lit shader, its plain form for the draws without a dither or a hue turn, and that without
+    // a texture for the draws that have none.
     private readonly LitProgram _lit;
     private readonly LitProgram _plain;
+    private readonly LitProgram _untextured;
     private readonly Engine.Texture _dot = SoftDot(32);
     private int _appliedFrameRate = 60, _appliedVSync = -1, _foregroundFrameRate = 60, _foregroundVSync;
     private bool _away;
@@ -63,6 +65,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
         _lit = new LitProgram(LitShader.Fragment);
         _plain = new LitProgram(LitShader.PlainFragment);
+        _untextured = new LitProgram(LitShader.UntexturedFragment);
         _appliedVSync = vsync ? 1 : 0;
         _foregroundVSync = _appliedVSync;
 
@@ -283,6 +286,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         {
             _lit.Global(name, value);
             _plain.Global(name, value);
+            _untextured.Global(name, value);
         }
     }
 
@@ -370,6 +374,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var sky = new Vector3(pass.Background.R, pass.Background.G, pass.Background.B);
         _lit.Pass(sky, pass.Position);
         _plain.Pass(sky, pass.Position);
+        _untextured.Pass(sky, pass.Position);
 
         // Begin3D sets up Raylib's state; our own matrices then replace its camera's.
         Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, Raylib_cs.CameraProjection.Perspective));
@@ -383,12 +388,17 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         foreach (var index in order)
         {
             var d = pass.Meshes[index];
-            var program = d.Dither >= 1f && d.HueShift == 0f ? _plain : _lit;
+            var program = d.Dither < 1f || d.HueShift != 0f ? _lit : d.Texture is null ? _untextured : _plain;
             program.Draw(d);
+            if (!pass.Wireframe) Cull(d, pass.Position, flipY);
             _gpu.Draw(d, program.Shader);
         }
+        // Back to rlgl's own face, as everything after the meshes expects it.
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableBackfaceCulling();
         _lit.Skinned(false);
         _plain.Skinned(false);
+        _untextured.Skinned(false);
         if (pass.Particles.Count > 0 || pass.Trails.Count > 0 || pass.Lines.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -416,6 +426,48 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
     }
+
+    // A closed mesh seen from outside shows only the triangles facing the camera, so the others are
+    // not drawn; an open one, or one the camera may be inside (a dome, a room, a bush it passes
+    // through), is drawn whole. The view's flip of Z turns every winding round, as do a mirroring
+    // world matrix and a pass drawn upside down into its texture.
+    private void Cull(in MeshDraw d, Vector3 camera, bool flipY)
+    {
+        // Uploaded first: the upload works out whether this version of the mesh is closed.
+        _gpu.Meshes.Get(d.Mesh);
+        var facing = _gpu.Facing.IsClosed(d.Mesh) ? 1 : 0;
+        var w = d.World;
+        var det = d.Bones is not null ? 1f
+            : w.M11 * (w.M22 * w.M33 - w.M23 * w.M32) - w.M12 * (w.M21 * w.M33 - w.M23 * w.M31) + w.M13 * (w.M21 * w.M32 - w.M22 * w.M31);
+        if (facing == 0 || det == 0 || !float.IsFinite(det) || (d.Bones is null && Near(d.Mesh.LocalBounds, w, camera)))
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        if (det < 0) facing = -facing;
+        if (flipY) facing = -facing;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(facing > 0 ? CullFront : CullBack);
+    }
+
+    // Whether the camera is within the mesh's box in the world, or just outside it (within the
+    // near plane's reach), where its inside could show.
+    private static bool Near(Bounds local, Matrix4x4 w, Vector3 camera)
+    {
+        var centre = Vector3.Transform(local.Center, w);
+        var e = local.Extents;
+        var reach = new Vector3(
+            MathF.Abs(w.M11) * e.X + MathF.Abs(w.M21) * e.Y + MathF.Abs(w.M31) * e.Z,
+            MathF.Abs(w.M12) * e.X + MathF.Abs(w.M22) * e.Y + MathF.Abs(w.M32) * e.Z,
+            MathF.Abs(w.M13) * e.X + MathF.Abs(w.M23) * e.Y + MathF.Abs(w.M33) * e.Z) + new Vector3(NearReach);
+        var d = Vector3.Abs(camera - centre);
+        return d.X <= reach.X && d.Y <= reach.Y && d.Z <= reach.Z;
+    }
+
+    private const float NearReach = 0.5f;
+
+    // rlgl's face names.
+    private const int CullFront = 0, CullBack = 1;
 
     internal static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -533,6 +585,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (_scaled.Id != 0) Rl.UnloadRenderTexture(_scaled);
         _lit.Dispose();
         _plain.Dispose();
+        _untextured.Dispose();
         Rl.CloseWindow();
     }
 }

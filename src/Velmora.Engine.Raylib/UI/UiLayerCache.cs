@@ -181,6 +181,7 @@ internal sealed class UiLayerCache : IDisposable
         public void Lay(int w, int h)
         {
             Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
             Rl.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
             Rlgl.SetTexture(_target.Texture.Id);
             Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
@@ -197,6 +198,7 @@ internal sealed class UiLayerCache : IDisposable
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
             Rl.EndBlendMode();
+            Rlgl.EnableBackfaceCulling();
         }
 
         // The target's rows run bottom-up.
