@@ -182,7 +182,10 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Rl.BeginDrawing();
         Guarded(frame.Offscreen, "Off-screen drawing failed");
         _ui.CommandsDrawn = 0;
-        Draw(frame);
+        // A hidden or minimised window shows nothing, so only the render textures (which the game
+        // may read or show later) are drawn; an unfocused window is still seen and draws everything.
+        if (_shown && (Rl.IsWindowHidden() || Rl.IsWindowMinimized())) DrawTargets(frame);
+        else Draw(frame);
         AnswerReadbacks(frame);
         // Shown just before the first frame with something in it is presented, so that frame is the
         // window's first picture: the first frame, drawn before the first scene is built, has nothing
@@ -205,18 +208,25 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     private void Draw(RenderFrame frame)
     {
-        SetGlobals(frame.Settings.GlobalFloats);
-        _ui.DrawnTargets.Clear();
-        foreach (var pass in frame.Passes)
-            if (pass.Target is { } drawn) _ui.DrawnTargets.Add(drawn.Texture);
-        // Cameras with a render texture first, so the screen's passes and the UI show this frame's pictures.
-        foreach (var pass in frame.Passes)
-            if (pass.Target is { } target) DrawIntoTarget(pass, target, frame.InPass);
+        DrawTargets(frame);
         Rl.ClearBackground(ToRl(frame.Background));
         if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
         else DrawScreenPasses(frame);
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
         Guarded(frame.Overlay, "Overlay drawing failed");
+    }
+
+    // Cameras with a render texture first, so the screen's passes and the UI show this frame's pictures.
+    private void DrawTargets(RenderFrame frame)
+    {
+        SetGlobals(frame.Settings.GlobalFloats);
+        _ui.DrawnTargets.Clear();
+        foreach (var pass in frame.Passes)
+        {
+            if (pass.Target is not { } target) continue;
+            _ui.DrawnTargets.Add(target.Texture);
+            DrawIntoTarget(pass, target, frame.InPass);
+        }
     }
 
     private static void Guarded(Action? draw, string failure)

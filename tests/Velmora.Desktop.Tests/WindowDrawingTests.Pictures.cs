@@ -60,6 +60,27 @@ public sealed partial class WindowDrawingTests
         Near((0, 128, 255), shot[450, 90]);
     }
 
+    [Fact]
+    public void A_window_shown_again_after_being_hidden_shows_what_changed_while_it_was_away()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var root = UiBuild.Root("UI");
+        root.ReferenceSize = null;
+        var square = UiBuild.Node(root.Object, "Square", 40, 40, 100, 100).Add<UiImage>();
+        square.Color = new Color(0, 1, 0);
+        window.Frames(4);
+        Near((0, 255, 0), window.Shoot(Path.Combine(_dir, "away-before.png"))[60, 90]);
+
+        // Out of sight nothing is drawn on the screen; back in sight the next frame is today's.
+        window.Platform.Hidden = true;
+        window.Frames(2);
+        square.Color = new Color(0, 0, 1);
+        window.Frames(2);
+        window.Platform.Hidden = false;
+        window.Frames(1);
+        Near((0, 0, 255), window.Shoot(Path.Combine(_dir, "away-after.png"))[60, 90]);
+    }
+
     private static void Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual)
     {
         var off = Math.Max(Math.Abs(expected.R - actual.R), Math.Max(Math.Abs(expected.G - actual.G), Math.Abs(expected.B - actual.B)));
