@@ -12,11 +12,7 @@ public sealed partial class WindowDrawingTests
     public void An_unchanged_interface_is_laid_from_its_picture_and_every_change_shows_in_its_own_frame()
     {
         using var window = new Window(640, 360, Path.Combine(_dir, "config"));
-        var root = UiBuild.Root("UI");
-        root.ReferenceSize = null;
-        var back = new SceneObject("Back", root.Object);
-        back.Add<UiRect>().Stretch();
-        back.Add<UiImage>().Color = Color.Black;
+        var root = BlackScreen();
         var square = UiBuild.Node(root.Object, "Square", 40, 40, 100, 100).Add<UiImage>();
         square.Color = new Color(0, 1, 0);
         var pixels = new byte[] { 255, 255, 255, 255 };
@@ -64,8 +60,7 @@ public sealed partial class WindowDrawingTests
     public void A_window_shown_again_after_being_hidden_shows_what_changed_while_it_was_away()
     {
         using var window = new Window(640, 360, Path.Combine(_dir, "config"));
-        var root = UiBuild.Root("UI");
-        root.ReferenceSize = null;
+        var root = BlackScreen();
         var square = UiBuild.Node(root.Object, "Square", 40, 40, 100, 100).Add<UiImage>();
         square.Color = new Color(0, 1, 0);
         window.Frames(4);
