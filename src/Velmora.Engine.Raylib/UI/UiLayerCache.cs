@@ -20,7 +20,7 @@ namespace Velmora.Engine.Raylib.UI;
 internal sealed class UiLayerCache : IDisposable
 {
     /// <summary>Side of the squares a picture is laid down in, in pixels.</summary>
-    internal const int Tile = 32;
+    internal const int Tile = 16;
 
     // Positions and sizes are compared on this grid: layout arithmetic wobbles in the last bits of a
     // float from frame to frame, which moves no pixel.
