@@ -128,6 +128,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         for (var i = from; i < to; i++)
         {
             var c = list.Commands[i];
+            if (DrawsNothing(list, c)) continue;
             switch (c.Kind)
             {
                 case UiDrawKind.Quad when c.HueShift != 0:
@@ -159,6 +160,30 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         if (scissor) Rl.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Whether a command's every vertex or glyph is fully clear: whatever its shading, it leaves
+    /// every pixel as it was (a panel faded out, a container with nothing of its own to show), so it
+    /// need not be rasterised at all.
+    /// </summary>
+    internal static bool DrawsNothing(UiDrawList list, in UiDrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case UiDrawKind.Triangles:
+                for (var k = c.First; k < c.First + c.Count; k++)
+                    if (list.Vertices[k].Color.A > 0) return false;
+                return c.Count > 0;
+            case UiDrawKind.Glyphs:
+                for (var k = c.First; k < c.First + c.Count; k++)
+                    if (list.Glyphs[k].Color.A > 0) return false;
+                return c.Count > 0;
+            case UiDrawKind.Quad:
+                return c.C0.A <= 0 && c.C1.A <= 0 && c.C2.A <= 0 && c.C3.A <= 0;
+            default:
+                return false;
+        }
     }
 
     private static void Scissor(UiBox r) =>

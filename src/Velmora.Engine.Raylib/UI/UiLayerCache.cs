@@ -216,6 +216,7 @@ internal sealed class UiLayerCache : IDisposable
             for (var ci = from; ci < to; ci++)
             {
                 var c = list.Commands[ci];
+                if (RaylibUiRenderer.DrawsNothing(list, c)) continue;
                 switch (c.Kind)
                 {
                     case UiDrawKind.Quad:
