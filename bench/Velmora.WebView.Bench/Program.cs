@@ -16,10 +16,14 @@ using Velmora.LocalService;
 //  3. ask to question: from a recharge ask until the question card is drawn in the window, for
 //     the first ask and the ones after it (the next question is always loaded in advance).
 //   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--questions 20] [--size 1280x720]
+if (args is ["--compare", var first, var second, ..])
+    return Velmora.WebView.Bench.TownProfile.Compare(first, second, args.Length > 3 ? args[3] : null);
 var changes = 40;
 var questions = 20;
 var frameCount = 600;
 var idleSeconds = 0.0;
+var profile = false;
+int[]? partsShown = null;
 string? shot = null;
 var (width, height) = (1280, 720);
 for (var i = 0; i < args.Length; i++)
@@ -29,6 +33,8 @@ for (var i = 0; i < args.Length; i++)
     else if (args[i] == "--frames") frameCount = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--idle") idleSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--screenshot") shot = args[++i];
+    else if (args[i] == "--profile") profile = true;
+    else if (args[i] == "--parts") partsShown = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
     else if (args[i] == "--size")
     {
         var p = args[++i].Split('x');
@@ -45,10 +51,16 @@ await using var service = await LocalServiceHost.StartAsync(new LocalServiceOpti
 });
 
 using var platform = new RaylibPlatform(width, height, "Velmora web view bench", vsync: false);
+// With --profile the idle town's frame is costed part by part: the window draws it with one part
+// left out at a time (the game builds every frame as ever).
+var parts = new Velmora.WebView.Bench.TownProfile(platform);
 using var host = new GameHost(new HostOptions
 {
-    Mode = HostMode.Window, Window = platform, Renderer = platform, Input = new InjectedInput(), Seed = 1,
+    Mode = HostMode.Window, Window = platform, Renderer = profile ? parts : platform, Input = new InjectedInput(), Seed = 1,
     ConfigRoot = Path.Combine(folder, "config"), Profile = "bench", WebViews = ChromiumWebViews.Factory,
+    // The idle town is the shipped one, with its buildings, villagers and pictures: without content
+    // the town is a bare field, far cheaper to draw than the one a child stands in.
+    ContentRoot = idleSeconds > 0 ? Path.Combine(AppContext.BaseDirectory, "content") : null,
 });
 if (host.WebViews.Unavailable is { } missing)
 {
@@ -74,6 +86,14 @@ if (idleSeconds > 0)
     // keeps busy (the game's thread, the driver's rasteriser threads, the service), shown, then
     // hidden (the window unmapped, as when the player switches away).
     Frames(120);
+    if (profile)
+    {
+        Profile();
+        Frames(2);
+        if (shot is not null) platform.SaveScreenshot(shot);
+        Console.WriteLine($"Load average at the end: {LoadAverage()}");
+        return 0;
+    }
     Idle("shown");
     if (shot is not null) platform.SaveScreenshot(shot);
     platform.Hidden = true;
@@ -280,6 +300,83 @@ void Idle(string state)
     var busy = (process.TotalProcessorTime - cpu).TotalSeconds / w.Elapsed.TotalSeconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"Idle town, window {state}: {frames / w.Elapsed.TotalSeconds:F1} frames/s, {busy:F2} cores busy ({idleSeconds:F0} s; focused {platform.IsFocused}; {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"} rasteriser threads asked)"));
+}
+
+// Each part left out in turn, uncapped, in interleaved rounds (the whole frame in every round), so
+// the machine's load falls on all alike: per frame, the wall time, the process's CPU time, the
+// window's drawing and the game's own thread outside it; medians of the rounds.
+void Profile()
+{
+    var pacing = host.Render.Settings;
+    pacing.TargetFrameRate = 0;
+    pacing.VSyncCount = 0;
+    Frames(30);
+    parts.Capture = true;
+    Frames(1);
+    Console.WriteLine("Frame: " + parts.Whole +
+        string.Create(CultureInfo.InvariantCulture, $"; interface {host.Ui.DrawList.Commands.Count} commands, {host.Ui.DrawList.Glyphs.Count} glyphs"));
+    var variants = Velmora.WebView.Bench.TownProfile.Variants;
+    var chosen = partsShown ?? Enumerable.Range(0, variants.Length).ToArray();
+    var results = variants.Select(_ => (Wall: new List<double>(), Cpu: new List<double>(), Draw: new List<double>(), Main: new List<double>(), Raster: new List<double>())).ToArray();
+    var process = Process.GetCurrentProcess();
+    const int rounds = 4, perBlock = 30;
+    for (var round = 0; round < rounds; round++)
+    {
+        for (var k = 0; k < chosen.Length; k++)
+        {
+            var v = chosen[(k + round) % chosen.Length];
+            parts.Variant = v;
+            Frames(5);
+            process.Refresh();
+            var cpu = process.TotalProcessorTime;
+            var (main0, raster0) = ThreadTimes();
+            parts.RenderMs = 0;
+            var w = Stopwatch.StartNew();
+            Frames(perBlock);
+            var wall = w.Elapsed.TotalMilliseconds;
+            process.Refresh();
+            results[v].Wall.Add(wall / perBlock);
+            results[v].Cpu.Add((process.TotalProcessorTime - cpu).TotalMilliseconds / perBlock);
+            results[v].Draw.Add(parts.RenderMs / perBlock);
+            var (main1, raster1) = ThreadTimes();
+            results[v].Main.Add((main1 - main0) / perBlock);
+            results[v].Raster.Add((raster1 - raster0) / perBlock);
+        }
+    }
+    parts.Variant = 0;
+    // Where the window keeps a picture of an unchanged interface (older builds have none).
+    if (platform.Ui.GetType().GetProperty("CommandsFromPictures")?.GetValue(platform.Ui) is long laid)
+        Console.WriteLine($"Interface commands laid from pictures: {laid}");
+    Console.WriteLine($"{"part left out",-32} {"wall ms",8} {"CPU ms",8} {"drawing",8} {"game",8} {"main CPU",8} {"raster",8}   per frame, medians of {rounds} rounds of {perBlock} frames");
+    foreach (var v in chosen)
+    {
+        var (wall, cpu, draw) = (Median(results[v].Wall), Median(results[v].Cpu), Median(results[v].Draw));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{variants[v].Name,-32} {wall,8:F2} {cpu,8:F2} {draw,8:F2} {wall - draw,8:F2} {Median(results[v].Main),8:F2} {Median(results[v].Raster),8:F2}"));
+    }
+}
+
+// CPU milliseconds of the main thread and of the rasteriser's threads so far (Linux: each thread's
+// user and system ticks; clock ticks are a hundredth of a second).
+static (double Main, double Raster) ThreadTimes()
+{
+    double main = 0, raster = 0;
+    try
+    {
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+            var close = stat.LastIndexOf(')');
+            var comm = stat[(stat.IndexOf('(') + 1)..close];
+            var f = stat[(close + 2)..].Split(' ');
+            var ms = (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) * 10;
+            if (Path.GetFileName(dir) == Environment.ProcessId.ToString(CultureInfo.InvariantCulture)) main += ms;
+            else if (comm.StartsWith("llvmpipe", StringComparison.Ordinal)) raster += ms;
+        }
+    }
+    catch (IOException)
+    {
+    }
+    return (main, raster);
 }
 
 static double Median(List<double> values)

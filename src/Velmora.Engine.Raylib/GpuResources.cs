@@ -47,6 +47,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public GpuResidency<Mesh, Raylib_cs.Mesh> Meshes { get; }
 
+    /// <summary>Which side of each mesh faces out, where it is sure (see <see cref="MeshFacing"/>).</summary>
+    public MeshFacing Facing { get; } = new();
+
     /// <summary>Start of a frame: unloads what was released since the last one.</summary>
     public void BeginFrame()
     {
@@ -173,7 +176,7 @@ internal sealed unsafe class GpuResources : IDisposable
         return true;
     }
 
-    private static (Raylib_cs.Mesh, long) UploadMesh(Mesh mesh)
+    private (Raylib_cs.Mesh, long) UploadMesh(Mesh mesh)
     {
         if (mesh.Positions.Length > ushort.MaxValue)
         {
@@ -204,7 +207,9 @@ internal sealed unsafe class GpuResources : IDisposable
             gpu.TexCoords[i * 2] = uv.X;
             gpu.TexCoords[i * 2 + 1] = uv.Y;
         }
-        for (var i = 0; i < mesh.Indices.Length; i++) gpu.Indices[i] = (ushort)mesh.Indices[i];
+        // The copy's triangles wound to face out where the mesh is closed, so the far side can be culled.
+        var indices = Facing.Orient(mesh);
+        for (var i = 0; i < indices.Length; i++) gpu.Indices[i] = (ushort)indices[i];
         if (mesh.Skin is { } skin)
         {
             // Four bone ids (bytes) and four weights per vertex, bound by Raylib to the shader's bone attributes.

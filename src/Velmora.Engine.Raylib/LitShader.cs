@@ -87,7 +87,11 @@ internal static class LitShader
                 if ((bayer[p.y * 4 + p.x] + 0.5) / 16.0 >= ditherAlpha) discard;
             }
         #endif
+        #ifdef UNTEXTURED
+            vec4 albedo = colDiffuse;
+        #else
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+        #endif
         #ifndef PLAIN
             if (hueShift != 0.0)
             {
@@ -111,6 +115,13 @@ internal static class LitShader
     /// so every hidden pixel costs as much as a seen one.
     /// </summary>
     public static readonly string PlainFragment = Fragment.Replace("#version 330\n", "#version 330\n#define PLAIN\n", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The plain surface without a texture: the colour alone, as a draw without a texture samples
+    /// the one white texel. A software rasteriser filters a texel for every pixel, so the many
+    /// untextured surfaces of the town skip it.
+    /// </summary>
+    public static readonly string UntexturedFragment = Fragment.Replace("#version 330\n", "#version 330\n#define PLAIN\n#define UNTEXTURED\n", StringComparison.Ordinal);
 
     /// <summary>The UI's hue turn: the texture times the vertex colour, its hue turned by "hueShift".</summary>
     public const string UiHueFragment = """

@@ -21,9 +21,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     private readonly GpuResources _gpu;
     private readonly RaylibUiRenderer _ui;
-    // The lit shader, and its plain form for the draws without a dither or a hue turn.
+    // The lit shader, its plain form for the draws without a dither or a hue turn, and that without
+    // a texture for the draws that have none.
     private readonly LitProgram _lit;
     private readonly LitProgram _plain;
+    private readonly LitProgram _untextured;
     private readonly Engine.Texture _dot = SoftDot(32);
     private int _appliedFrameRate = 60, _appliedVSync = -1, _foregroundFrameRate = 60, _foregroundVSync;
     private bool _away;
@@ -63,6 +65,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
         _lit = new LitProgram(LitShader.Fragment);
         _plain = new LitProgram(LitShader.PlainFragment);
+        _untextured = new LitProgram(LitShader.UntexturedFragment);
         _appliedVSync = vsync ? 1 : 0;
         _foregroundVSync = _appliedVSync;
 
@@ -179,7 +182,10 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Rl.BeginDrawing();
         Guarded(frame.Offscreen, "Off-screen drawing failed");
         _ui.CommandsDrawn = 0;
-        Draw(frame);
+        // A hidden or minimised window shows nothing, so only the render textures (which the game
+        // may read or show later) are drawn; an unfocused window is still seen and draws everything.
+        if (_shown && (Rl.IsWindowHidden() || Rl.IsWindowMinimized())) DrawTargets(frame);
+        else Draw(frame);
         AnswerReadbacks(frame);
         // Shown just before the first frame with something in it is presented, so that frame is the
         // window's first picture: the first frame, drawn before the first scene is built, has nothing
@@ -202,15 +208,25 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     private void Draw(RenderFrame frame)
     {
-        SetGlobals(frame.Settings.GlobalFloats);
-        // Cameras with a render texture first, so the screen's passes and the UI show this frame's pictures.
-        foreach (var pass in frame.Passes)
-            if (pass.Target is { } target) DrawIntoTarget(pass, target, frame.InPass);
+        DrawTargets(frame);
         Rl.ClearBackground(ToRl(frame.Background));
         if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
         else DrawScreenPasses(frame);
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
         Guarded(frame.Overlay, "Overlay drawing failed");
+    }
+
+    // Cameras with a render texture first, so the screen's passes and the UI show this frame's pictures.
+    private void DrawTargets(RenderFrame frame)
+    {
+        SetGlobals(frame.Settings.GlobalFloats);
+        _ui.DrawnTargets.Clear();
+        foreach (var pass in frame.Passes)
+        {
+            if (pass.Target is not { } target) continue;
+            _ui.DrawnTargets.Add(target.Texture);
+            DrawIntoTarget(pass, target, frame.InPass);
+        }
     }
 
     private static void Guarded(Action? draw, string failure)
@@ -280,6 +296,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         {
             _lit.Global(name, value);
             _plain.Global(name, value);
+            _untextured.Global(name, value);
         }
     }
 
@@ -367,6 +384,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var sky = new Vector3(pass.Background.R, pass.Background.G, pass.Background.B);
         _lit.Pass(sky, pass.Position);
         _plain.Pass(sky, pass.Position);
+        _untextured.Pass(sky, pass.Position);
 
         // Begin3D sets up Raylib's state; our own matrices then replace its camera's.
         Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, Raylib_cs.CameraProjection.Perspective));
@@ -380,12 +398,17 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         foreach (var index in order)
         {
             var d = pass.Meshes[index];
-            var program = d.Dither >= 1f && d.HueShift == 0f ? _plain : _lit;
+            var program = d.Dither < 1f || d.HueShift != 0f ? _lit : d.Texture is null ? _untextured : _plain;
             program.Draw(d);
+            if (!pass.Wireframe) Cull(d, pass.Position, flipY);
             _gpu.Draw(d, program.Shader);
         }
+        // Back to rlgl's own face, as everything after the meshes expects it.
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableBackfaceCulling();
         _lit.Skinned(false);
         _plain.Skinned(false);
+        _untextured.Skinned(false);
         if (pass.Particles.Count > 0 || pass.Trails.Count > 0 || pass.Lines.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -413,6 +436,48 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
     }
+
+    // A closed mesh seen from outside shows only the triangles facing the camera, so the others are
+    // not drawn; an open one, or one the camera may be inside (a dome, a room, a bush it passes
+    // through), is drawn whole. The view's flip of Z turns every winding round, as do a mirroring
+    // world matrix and a pass drawn upside down into its texture.
+    private void Cull(in MeshDraw d, Vector3 camera, bool flipY)
+    {
+        // Uploaded first: the upload works out whether this version of the mesh is closed.
+        _gpu.Meshes.Get(d.Mesh);
+        var facing = _gpu.Facing.IsClosed(d.Mesh) ? 1 : 0;
+        var w = d.World;
+        var det = d.Bones is not null ? 1f
+            : w.M11 * (w.M22 * w.M33 - w.M23 * w.M32) - w.M12 * (w.M21 * w.M33 - w.M23 * w.M31) + w.M13 * (w.M21 * w.M32 - w.M22 * w.M31);
+        if (facing == 0 || det == 0 || !float.IsFinite(det) || (d.Bones is null && Near(d.Mesh.LocalBounds, w, camera)))
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        if (det < 0) facing = -facing;
+        if (flipY) facing = -facing;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(facing > 0 ? CullFront : CullBack);
+    }
+
+    // Whether the camera is within the mesh's box in the world, or just outside it (within the
+    // near plane's reach), where its inside could show.
+    private static bool Near(Bounds local, Matrix4x4 w, Vector3 camera)
+    {
+        var centre = Vector3.Transform(local.Center, w);
+        var e = local.Extents;
+        var reach = new Vector3(
+            MathF.Abs(w.M11) * e.X + MathF.Abs(w.M21) * e.Y + MathF.Abs(w.M31) * e.Z,
+            MathF.Abs(w.M12) * e.X + MathF.Abs(w.M22) * e.Y + MathF.Abs(w.M32) * e.Z,
+            MathF.Abs(w.M13) * e.X + MathF.Abs(w.M23) * e.Y + MathF.Abs(w.M33) * e.Z) + new Vector3(NearReach);
+        var d = Vector3.Abs(camera - centre);
+        return d.X <= reach.X && d.Y <= reach.Y && d.Z <= reach.Z;
+    }
+
+    private const float NearReach = 0.5f;
+
+    // rlgl's face names.
+    private const int CullFront = 0, CullBack = 1;
 
     internal static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -530,6 +595,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (_scaled.Id != 0) Rl.UnloadRenderTexture(_scaled);
         _lit.Dispose();
         _plain.Dispose();
+        _untextured.Dispose();
         Rl.CloseWindow();
     }
 }

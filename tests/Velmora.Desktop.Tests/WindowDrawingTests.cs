@@ -121,6 +121,17 @@ public sealed partial class WindowDrawingTests : IDisposable
         }
     }
 
+    /// <summary>An interface root in window pixels with a black panel over the whole window.</summary>
+    private static UiRoot BlackScreen()
+    {
+        var root = UiBuild.Root("UI");
+        root.ReferenceSize = null;
+        var back = new SceneObject("Back", root.Object);
+        back.Add<UiRect>().Stretch();
+        back.Add<UiImage>().Color = Color.Black;
+        return root;
+    }
+
     private static ScreenText Caption()
     {
         var text = new SceneObject("Caption").Add<ScreenText>();
@@ -168,11 +179,7 @@ public sealed partial class WindowDrawingTests : IDisposable
     public void Rounded_panels_are_shaped_by_the_shader_with_round_corners_an_inner_outline_and_a_soft_edge()
     {
         using var window = new Window(640, 360, Path.Combine(_dir, "config"));
-        var root = UiBuild.Root("UI");
-        root.ReferenceSize = null;
-        var back = new SceneObject("Back", root.Object);
-        back.Add<UiRect>().Stretch();
-        back.Add<UiImage>().Color = Color.Black;
+        var root = BlackScreen();
         var sharp = UiBuild.Node(root.Object, "Sharp", 40, 40, 200, 120).Add<UiProceduralImage>();
         sharp.Radius = 30;
         sharp.BackgroundColor = new UiCornerColors(new Color(1, 0, 0));

@@ -79,20 +79,56 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     private Raylib_cs.Shader? _rounded;
     private int _uHalf, _uRadius, _uRing, _uSoft, _uGray;
 
-    internal RaylibUiRenderer(GpuResources gpu) => _gpu = gpu;
+    private readonly Dictionary<UiDrawList, UiLayerCache> _layers = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<UiDrawList, int, int> _direct;
+    private bool _inBoards;
+
+    internal RaylibUiRenderer(GpuResources gpu)
+    {
+        _gpu = gpu;
+        _direct = DrawRange;
+    }
 
     /// <summary>UI commands drawn since the platform last cleared it (it tells a frame of nothing from a drawn one).</summary>
     internal int CommandsDrawn { get; set; }
 
+    /// <summary>
+    /// Draws a list on the screen; a list that draws the same as the frame before is laid from its
+    /// picture (<see cref="UiLayerCache"/>). Lists drawn into boards are drawn directly.
+    /// </summary>
     public void Draw(UiDrawList list)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         CommandsDrawn += list.Commands.Count;
+        if (_inBoards || list.Commands.Count == 0)
+        {
+            DrawDirect(list);
+            return;
+        }
+        if (!_layers.TryGetValue(list, out var layer)) _layers[list] = layer = new UiLayerCache(_direct);
+        layer.Draw(list, DrawnTargets);
+    }
+
+    /// <summary>The render textures drawn into this frame: a list showing one is drawn directly.</summary>
+    internal HashSet<Texture> DrawnTargets { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Commands of the screen lists laid from their pictures instead of drawn, all lists together.</summary>
+    public long CommandsFromPictures => _layers.Values.Sum(l => l.CommandsFromPictures);
+
+    private void DrawDirect(UiDrawList list) => DrawRange(list, 0, list.Commands.Count);
+
+    /// <summary>Draws commands [from, to) of a list, starting with the clip in force before <paramref name="from"/>.</summary>
+    internal void DrawRange(UiDrawList list, int from, int to)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        var scissor = false;
-        foreach (var c in list.Commands)
+        // Every command carries the clip in force when it was added (a clip command the one it sets).
+        var scissor = from > 0 && list.Commands[from - 1].Clip != UiBox.Infinite;
+        if (scissor) Scissor(list.Commands[from - 1].Clip);
+        for (var i = from; i < to; i++)
         {
+            var c = list.Commands[i];
+            if (DrawsNothing(list, c)) continue;
             switch (c.Kind)
             {
                 case UiDrawKind.Quad when c.HueShift != 0:
@@ -117,11 +153,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
                 case UiDrawKind.ClipPop:
                     if (scissor) Rl.EndScissorMode();
                     scissor = c.Clip != UiBox.Infinite;
-                    if (scissor)
-                    {
-                        var r = c.Clip;
-                        Rl.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
-                    }
+                    if (scissor) Scissor(c.Clip);
                     break;
             }
         }
@@ -129,6 +161,33 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>
+    /// Whether a command's every vertex or glyph is fully clear: whatever its shading, it leaves
+    /// every pixel as it was (a panel faded out, a container with nothing of its own to show), so it
+    /// need not be rasterised at all.
+    /// </summary>
+    internal static bool DrawsNothing(UiDrawList list, in UiDrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case UiDrawKind.Triangles:
+                for (var k = c.First; k < c.First + c.Count; k++)
+                    if (list.Vertices[k].Color.A > 0) return false;
+                return c.Count > 0;
+            case UiDrawKind.Glyphs:
+                for (var k = c.First; k < c.First + c.Count; k++)
+                    if (list.Glyphs[k].Color.A > 0) return false;
+                return c.Count > 0;
+            case UiDrawKind.Quad:
+                return c.C0.A <= 0 && c.C1.A <= 0 && c.C2.A <= 0 && c.C3.A <= 0;
+            default:
+                return false;
+        }
+    }
+
+    private static void Scissor(UiBox r) =>
+        Rl.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
 
     // OpenGL blend constants (rlgl takes the raw values).
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -168,7 +227,15 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             // multiplied in twice, so soft edges over a clear board do not darken or turn see-through.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Rl.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-            Draw(board.List);
+            _inBoards = true;
+            try
+            {
+                Draw(board.List);
+            }
+            finally
+            {
+                _inBoards = false;
+            }
             Rl.EndBlendMode();
             Rl.EndTextureMode();
         }
@@ -360,5 +427,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         if (_gray is { } g) Rl.UnloadShader(g);
         if (_hue is { } h) Rl.UnloadShader(h);
         if (_rounded is { } r) Rl.UnloadShader(r);
+        foreach (var layer in _layers.Values) layer.Dispose();
+        _layers.Clear();
     }
 }

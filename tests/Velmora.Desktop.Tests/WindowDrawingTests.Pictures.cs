@@ -1,0 +1,84 @@
+using Velmora.Engine;
+using Velmora.Engine.Raylib.UI;
+using Velmora.Engine.UI;
+
+namespace Velmora.Desktop.Tests;
+
+// An interface that draws the same as the frame before is laid from a kept picture of it: what
+// shows must be what drawing it would show, and any change must show in the frame it is made.
+public sealed partial class WindowDrawingTests
+{
+    [Fact]
+    public void An_unchanged_interface_is_laid_from_its_picture_and_every_change_shows_in_its_own_frame()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var root = BlackScreen();
+        var square = UiBuild.Node(root.Object, "Square", 40, 40, 100, 100).Add<UiImage>();
+        square.Color = new Color(0, 1, 0);
+        var pixels = new byte[] { 255, 255, 255, 255 };
+        var picture = new Texture(1, 1, pixels) { Name = "test swatch" };
+        var swatch = UiBuild.Node(root.Object, "Swatch", 400, 40, 100, 100).Add<UiImage>();
+        swatch.Sprite = new Sprite(picture);
+        // Drawn last and half see-through, over the square's right half and the black: the layers of a
+        // picture must compose as they do on the screen.
+        var veil = UiBuild.Node(root.Object, "Veil", 90, 40, 200, 100).Add<UiProceduralImage>();
+        veil.Radius = 10;
+        veil.BackgroundColor = new UiCornerColors(new Color(1, 0, 0, 0.5f));
+        var ui = (RaylibUiRenderer)window.Platform.Ui;
+
+        window.Frames(4);
+        var shot = window.Shoot(Path.Combine(_dir, "pictures-still.png"));
+        Assert.True(ui.CommandsFromPictures > 0, "A still interface was drawn anew every frame.");
+        Near((0, 255, 0), shot[60, 90]);        // the square alone
+        Near((128, 127, 0), shot[120, 90]);     // the veil over the square
+        Near((128, 0, 0), shot[250, 90]);       // the veil over the black
+        Near((255, 255, 255), shot[450, 90]);   // the swatch's texture
+
+        // A change below the veil, frame after frame (as a pulsing badge), shows in each frame while
+        // what lies above and below it stays.
+        foreach (var colour in new[] { new Color(0, 0, 1), new Color(1, 1, 0), new Color(0, 0, 1) })
+        {
+            square.Color = colour;
+            window.Frames(1);
+        }
+        shot = window.Shoot(Path.Combine(_dir, "pictures-changed.png"));
+        Near((0, 0, 255), shot[60, 90]);
+        Near((128, 0, 127), shot[120, 90]);
+        Near((128, 0, 0), shot[250, 90]);
+
+        // Moved, the square leaves its old place; the texture's new pixels show at once.
+        square.Object.Get<UiRect>()!.Place(40, 200, 100, 100);
+        (pixels[0], pixels[1], pixels[2]) = (0, 128, 255);
+        picture.Upload();
+        window.Frames(1);
+        shot = window.Shoot(Path.Combine(_dir, "pictures-moved.png"));
+        Near((0, 0, 0), shot[60, 90]);
+        Near((0, 128, 255), shot[450, 90]);
+    }
+
+    [Fact]
+    public void A_window_shown_again_after_being_hidden_shows_what_changed_while_it_was_away()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var root = BlackScreen();
+        var square = UiBuild.Node(root.Object, "Square", 40, 40, 100, 100).Add<UiImage>();
+        square.Color = new Color(0, 1, 0);
+        window.Frames(4);
+        Near((0, 255, 0), window.Shoot(Path.Combine(_dir, "away-before.png"))[60, 90]);
+
+        // Out of sight nothing is drawn on the screen; back in sight the next frame is today's.
+        window.Platform.Hidden = true;
+        window.Frames(2);
+        square.Color = new Color(0, 0, 1);
+        window.Frames(2);
+        window.Platform.Hidden = false;
+        window.Frames(1);
+        Near((0, 0, 255), window.Shoot(Path.Combine(_dir, "away-after.png"))[60, 90]);
+    }
+
+    private static void Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual)
+    {
+        var off = Math.Max(Math.Abs(expected.R - actual.R), Math.Max(Math.Abs(expected.G - actual.G), Math.Abs(expected.B - actual.B)));
+        Assert.True(off <= 2, $"Expected about {expected}, the window shows {actual}.");
+    }
+}
