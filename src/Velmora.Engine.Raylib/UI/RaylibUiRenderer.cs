@@ -264,14 +264,29 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     private static bool IsOpaque(in UiDrawCommand c) => c.C0.A8 == 255 && c.C1.A8 == 255 && c.C2.A8 == 255 && c.C3.A8 == 255;
 
-    // Blending an opaque pixel gives the pixel itself, so the blend's read and arithmetic are skipped.
+    private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlNearest = 0x2600, GlLinear = 0x2601;
+
+    // Blending an opaque pixel gives the pixel itself, so the blend's read and arithmetic are skipped;
+    // and a texture drawn pixel for pixel at whole-pixel corners samples each texel at its centre,
+    // where bilinear filtering gives that texel alone, so the nearest texel is fetched instead of four.
     private void DrawOpaqueQuad(UiDrawCommand c)
     {
+        var whole = c.Texture is { } t && c.Uv == new Vector4(0, 0, 1, 1) && c.P2 - c.P0 == new Vector2(t.Width, t.Height)
+            && c.P0.X == MathF.Round(c.P0.X) && c.P0.Y == MathF.Round(c.P0.Y);
+        var id = _gpu.TextureId(c.Texture);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        if (whole) Filter(id, GlNearest);
         DrawQuad(c);
         Rlgl.DrawRenderBatchActive();
+        if (whole) Filter(id, GlLinear);
         Rlgl.EnableColorBlend();
+    }
+
+    private static void Filter(uint texture, int filter)
+    {
+        Rlgl.TextureParameters(texture, GlTextureMagFilter, filter);
+        Rlgl.TextureParameters(texture, GlTextureMinFilter, filter);
     }
 
     public void PrepareScreen(UiDrawList list) => FindCovers(list, _covers);
