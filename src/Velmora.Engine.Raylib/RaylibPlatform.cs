@@ -365,6 +365,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private void DrawPass(CameraPass pass, Action<CameraPass>? inPass, bool flipY, bool maskCovers)
     {
         if (pass.Clear) Rl.ClearBackground(ToRl(pass.Background));
+        // A page over the whole window (a minigame) hides all of the pass: nothing of it is drawn.
+        if (maskCovers && _ui.CoversAll(Rl.GetScreenWidth(), Rl.GetScreenHeight())) return;
         if (maskCovers) _ui.MaskCovers();
         var sky = new Vector3(pass.Background.R, pass.Background.G, pass.Background.B);
         _lit.Pass(sky, pass.Position);

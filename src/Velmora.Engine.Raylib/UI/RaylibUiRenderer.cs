@@ -307,6 +307,14 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         }
     }
 
+    /// <summary>Whether opaque UI will cover every pixel of a window of this size.</summary>
+    internal bool CoversAll(int width, int height)
+    {
+        foreach (var (x0, y0, x1, y1) in _covers)
+            if (x0 <= 0 && y0 <= 0 && x1 >= width && y1 >= height) return true;
+        return false;
+    }
+
     /// <summary>
     /// At the start of a camera pass drawn to the window: fills the depth of the rectangles opaque UI
     /// will cover with the nearest value, so the pass's meshes there fail the depth test before they
