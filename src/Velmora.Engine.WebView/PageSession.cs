@@ -421,7 +421,11 @@ internal sealed class PageSession : IPageInput
         var painted = message.TryGetProperty("metadata", out var meta) && meta.TryGetProperty("timestamp", out var stamp) && stamp.TryGetDouble(out var seconds)
             ? DateTime.UnixEpoch.AddSeconds(seconds)
             : (DateTime?)null;
-        var bytes = data.GetBytesFromBase64();
+        if (data.ValueKind != JsonValueKind.String || !data.TryGetBytesFromBase64(out var bytes))
+        {
+            EngineLog.Warning("A web view frame could not be decoded: its data is not base64.");
+            return;
+        }
         lock (_frameGate)
         {
             _waitingFrame = (bytes, new PageFrameTimes(painted, arrived, 0, 0));
