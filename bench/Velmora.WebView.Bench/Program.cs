@@ -119,17 +119,34 @@ Console.WriteLine($"Browser start, page load and first frame: {start.Elapsed.Tot
 Frames(30);
 
 // 1. A change of the page to its texture on screen.
+// Each change is followed on its way: the script reaching the page (the page's own clock), the
+// browser's frame with it, that frame reaching us, decoded, put into the texture, and drawn.
 var latencies = new List<double>();
+string[] steps = ["script to the page", "page to its frame", "frame to us", "decode", "to the main thread", "texture and draw"];
+var parts = steps.Select(_ => new List<double>()).ToArray();
 for (var n = 0; n < changes; n++)
 {
     var (r, g, b) = (n % 2 == 0 ? 220 : 30, (n * 37) % 200 + 20, n % 3 * 100 + 10);
+    double? ran = null;
+    var askedAt = DateTime.UtcNow;
     var asked = Stopwatch.StartNew();
-    view.Evaluate($"paint('rgb({r}, {g}, {b})')");
+    var askedTicks = Stopwatch.GetTimestamp();
+    view.Evaluate($"paint('rgb({r}, {g}, {b})'), Date.now()", v => ran = double.Parse(v!, CultureInfo.InvariantCulture));
     Until(() => Shows(view, r, g, b), "the new colour");
-    latencies.Add(asked.Elapsed.TotalMilliseconds);
+    var drawn = asked.Elapsed.TotalMilliseconds;
+    latencies.Add(drawn);
     Frames(5);
+    var t = view.LastFrameTimes;
+    double Ms(long ticks) => (ticks - askedTicks) * 1000.0 / Stopwatch.Frequency;
+    if (ran is not { } pageMs || t.Painted is not { } painted) continue;
+    var script = pageMs - (askedAt - DateTime.UnixEpoch).TotalMilliseconds;
+    var frame = (painted - askedAt).TotalMilliseconds;
+    double[] at = [script, frame, Ms(t.Arrived), Ms(t.Decoded), Ms(t.Shown), drawn];
+    for (var i = 0; i < at.Length; i++) parts[i].Add(at[i] - (i == 0 ? 0 : at[i - 1]));
 }
 Console.WriteLine($"Change to screen ({changes} changes, {view.Viewport.Width}x{view.Viewport.Height}): {Summary(latencies)}");
+Console.WriteLine("  its steps, medians (the page's and the browser's clocks to the millisecond): " + string.Join("; ",
+    steps.Select((s, i) => parts[i].Count == 0 ? s + " -" : string.Create(CultureInfo.InvariantCulture, $"{s} {Median(parts[i]):F1} ms"))));
 
 // 2. Frame time: the frame's own cost, uncapped (under the game's 60 a second cap every frame would
 // read as the frame interval), hidden and still interleaved block by block so the machine's load

@@ -211,7 +211,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         DrawTargets(frame);
         Rl.ClearBackground(ToRl(frame.Background));
         if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
-        else DrawScreenPasses(frame);
+        else DrawScreenPasses(frame, maskCovers: true);
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
         Guarded(frame.Overlay, "Overlay drawing failed");
     }
@@ -282,7 +282,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
         Rl.BeginTextureMode(_scaled);
         Rl.ClearBackground(ToRl(frame.Background));
-        DrawScreenPasses(frame);
+        DrawScreenPasses(frame, maskCovers: false);
         Rl.EndTextureMode();
         // Render textures are stored bottom-up, hence the negative source height.
         Rl.DrawTexturePro(_scaled.Texture, new Raylib_cs.Rectangle(0, 0, w, -h),
@@ -300,10 +300,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
     }
 
-    private void DrawScreenPasses(RenderFrame frame)
+    // Drawn at the window's own resolution, a pass leaves unshaded what opaque UI will cover.
+    private void DrawScreenPasses(RenderFrame frame, bool maskCovers)
     {
         foreach (var pass in frame.Passes)
-            if (pass.Target is null) DrawPass(pass, frame.InPass, flipY: false);
+            if (pass.Target is null) DrawPass(pass, frame.InPass, flipY: false, maskCovers);
     }
 
     // A texture is read top row first, but OpenGL fills a target bottom row first: the pass is drawn
@@ -314,7 +315,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (target.Id == 0) return;
         Rl.BeginTextureMode(target);
         if (!pass.Clear) Rl.ClearBackground(RlColor.Blank);
-        DrawPass(pass, inPass, flipY: true);
+        DrawPass(pass, inPass, flipY: true, maskCovers: false);
         Rl.EndTextureMode();
     }
 
@@ -378,9 +379,12 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         return _order.AsSpan(0, n);
     }
 
-    private void DrawPass(CameraPass pass, Action<CameraPass>? inPass, bool flipY)
+    private void DrawPass(CameraPass pass, Action<CameraPass>? inPass, bool flipY, bool maskCovers)
     {
         if (pass.Clear) Rl.ClearBackground(ToRl(pass.Background));
+        // A page over the whole window (a minigame) hides all of the pass: nothing of it is drawn.
+        if (maskCovers && _ui.CoversAll(Rl.GetScreenWidth(), Rl.GetScreenHeight())) return;
+        if (maskCovers) _ui.MaskCovers();
         var sky = new Vector3(pass.Background.R, pass.Background.G, pass.Background.B);
         _lit.Pass(sky, pass.Position);
         _plain.Pass(sky, pass.Position);

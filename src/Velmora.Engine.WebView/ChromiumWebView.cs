@@ -68,6 +68,9 @@ public sealed class ChromiumWebView : IWebView
     /// <summary>The latest frame of the page, or null before the first.</summary>
     public Texture? Frame => _frame;
 
+    /// <summary>Where the latest frame was when, on its way from the page to the view's texture.</summary>
+    public PageFrameTimes LastFrameTimes { get; private set; }
+
     /// <summary>Frames shown so far.</summary>
     public long FramesShown { get; private set; }
 
@@ -222,14 +225,17 @@ public sealed class ChromiumWebView : IWebView
         if (!_disposed) Message?.Invoke(message);
     }
 
-    /// <summary>A decoded frame: copied into the view's texture (one per size), uploaded when next drawn.</summary>
-    internal void ShowFrame(RgbaImage image)
+    /// <summary>
+    /// A decoded frame: copied into the view's texture (one per size; the frame's own buffer goes back
+    /// to the decoder), uploaded when next drawn.
+    /// </summary>
+    internal void ShowFrame(RgbaImage image, bool opaque, PageFrameTimes times)
     {
         if (_disposed) return;
         if (_frame is null || _frame.Width != image.Width || _frame.Height != image.Height)
         {
             _frame?.Release();
-            _frame = new Texture(image.Width, image.Height, image.Pixels) { Name = "web view" };
+            _frame = new Texture(image.Width, image.Height, image.Pixels.ToArray()) { Name = "web view" };
         }
         else
         {
@@ -237,7 +243,9 @@ public sealed class ChromiumWebView : IWebView
             _frame.Upload();
         }
         _graphic.Frame = _frame;
+        _graphic.Opaque = opaque;
         FramesShown++;
+        LastFrameTimes = times;
     }
 
     private void Deliver(Action a) => _host.Inbox.Post(() =>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -27,9 +28,12 @@ internal sealed class PageSession : IPageInput
     private volatile bool _closed;
     private readonly object _frameGate = new();
     private readonly Task _loop;
-    private string? _waitingFrame;
+    private (byte[] Data, PageFrameTimes Times)? _waitingFrame;
     private bool _decoding;
-    private RgbaImage? _decodedFrame;
+    private (RgbaImage Image, bool Opaque, PageFrameTimes Times)? _decodedFrame;
+    private readonly PageFrameDecoder _decoder = new();
+    // A frame's pixels once copied into the view's texture, for the next frame to decode into.
+    private byte[]? _spare;
     private bool _framePosted;
     private bool _shown;
     private bool _transparent;
@@ -410,12 +414,21 @@ internal sealed class PageSession : IPageInput
 
     private void OnFrame(IPage page, JsonElement message)
     {
+        var arrived = Stopwatch.GetTimestamp();
         if (!message.TryGetProperty("sessionId", out var id) || !message.TryGetProperty("data", out var data)) return;
         // Acknowledged at once, so the browser goes on producing frames while this one decodes.
         _ = Quietly(page.Client.SendAsync("Page.screencastFrameAck", new { sessionId = id.GetInt32() }));
+        var painted = message.TryGetProperty("metadata", out var meta) && meta.TryGetProperty("timestamp", out var stamp) && stamp.TryGetDouble(out var seconds)
+            ? DateTime.UnixEpoch.AddSeconds(seconds)
+            : (DateTime?)null;
+        if (data.ValueKind != JsonValueKind.String || !data.TryGetBytesFromBase64(out var bytes))
+        {
+            EngineLog.Warning("A web view frame could not be decoded: its data is not base64.");
+            return;
+        }
         lock (_frameGate)
         {
-            _waitingFrame = data.GetString();
+            _waitingFrame = (bytes, new PageFrameTimes(painted, arrived, 0, 0));
             if (_decoding) return;
             _decoding = true;
         }
@@ -426,26 +439,37 @@ internal sealed class PageSession : IPageInput
     {
         while (true)
         {
-            string? base64;
+            (byte[] Data, PageFrameTimes Times) frame;
             lock (_frameGate)
             {
-                base64 = _waitingFrame;
-                _waitingFrame = null;
-                if (base64 is null)
+                if (_waitingFrame is not { } waiting)
                 {
                     _decoding = false;
                     return;
                 }
+                frame = waiting;
+                _waitingFrame = null;
             }
             try
             {
-                var image = ImageCodec.Decode(Convert.FromBase64String(base64));
+                byte[]? spare;
+                lock (_frameGate)
+                {
+                    spare = _spare;
+                    _spare = null;
+                }
+                var image = _decoder.Decode(frame.Data, spare);
+                // JPEG has no alpha: every pixel of its frame is opaque.
+                var opaque = ImageCodec.Sniff(frame.Data) == ImageFormat.Jpeg;
+                var times = frame.Times with { Decoded = Stopwatch.GetTimestamp() };
                 // One delivery waits in the inbox at a time and takes the newest frame, so a slow game
                 // frame copies one page frame, not every one that came meanwhile.
                 bool post;
                 lock (_frameGate)
                 {
-                    _decodedFrame = image;
+                    // A frame the game has not taken yet gives way to this one, and its pixels to the next.
+                    if (_decodedFrame is { } passed) _spare = passed.Image.Pixels;
+                    _decodedFrame = (image, opaque, times);
                     post = !_framePosted;
                     _framePosted = true;
                 }
@@ -460,14 +484,17 @@ internal sealed class PageSession : IPageInput
 
     private void DeliverFrame()
     {
-        RgbaImage? image;
+        (RgbaImage Image, bool Opaque, PageFrameTimes Times)? frame;
         lock (_frameGate)
         {
-            image = _decodedFrame;
+            frame = _decodedFrame;
             _decodedFrame = null;
             _framePosted = false;
         }
-        if (image is not null) _view.ShowFrame(image);
+        if (frame is not { } f) return;
+        _view.ShowFrame(f.Image, f.Opaque, f.Times with { Shown = Stopwatch.GetTimestamp() });
+        // The texture has its own copy now.
+        lock (_frameGate) _spare = f.Image.Pixels;
     }
 
     private static string? Text(JsonElement? value) => value is not { } v ? null : v.ValueKind switch

@@ -24,9 +24,12 @@ public sealed class WebPageGraphic : UiGraphic
 {
     public Texture? Frame { get; set; }
 
+    /// <summary>Whether every pixel of <see cref="Frame"/> is opaque (a JPEG frame; a transparent page's PNG frames are not).</summary>
+    public bool Opaque { get; set; }
+
     protected override void Populate(UiDrawList list, in UiDrawContext ctx)
     {
-        if (Frame is { } frame) EmitQuad(list, ctx, ctx.Box, Color, frame);
+        if (Frame is { } frame) EmitQuad(list, ctx, ctx.Box, Color, frame, material: Opaque ? UiDrawCommand.Opaque : null);
     }
 }
 

@@ -81,6 +81,20 @@ public sealed class WebViewWindowTests : GameWindowTest
         Assert.True(IsPageBlue(shot.At((int)(box.X + box.W) - 5, (int)box.Y + 5)), "The page does not reach its rectangle's corner.");
         Assert.False(IsPageBlue(shot.At(margins.Left / 2, height / 2)), "The page covers its left margin.");
         Assert.False(IsPageBlue(shot.At(width / 2, height - margins.Bottom / 2)), "The page covers its bottom margin.");
+        // The page on screen is its frame pixel for pixel (its buttons' edges and text included):
+        // neither shifted, smoothed nor blended with the town beneath it.
+        var page = view.Frame!.Pixels!;
+        var unlike = 0;
+        for (var y = 0; y < (int)box.H; y += 3)
+        {
+            for (var x = 0; x < (int)box.W; x++)
+            {
+                var (pr, pg, pb) = shot.At((int)box.X + x, (int)box.Y + y);
+                var i = 4 * (y * (int)box.W + x);
+                if (Math.Abs(pr - page[i]) > 2 || Math.Abs(pg - page[i + 1]) > 2 || Math.Abs(pb - page[i + 2]) > 2) unlike++;
+            }
+        }
+        Assert.True(unlike == 0, $"{unlike} pixels of the page on screen differ from its frame.");
 
         RealClickAt(Centre(view, "send"));
         Until(() => messages.Any(m => m.Contains("\"clicked\"", StringComparison.Ordinal)), "the button's message");

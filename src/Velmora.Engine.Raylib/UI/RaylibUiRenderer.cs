@@ -137,6 +137,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
                 case UiDrawKind.Triangles when c.HueShift != 0 && !UiProcedural.IsRounded(c.Material):
                     WithHue(c.HueShift, () => DrawTriangles(list, c));
                     break;
+                case UiDrawKind.Quad when c.Material == UiDrawCommand.Opaque && IsOpaque(c):
+                    DrawOpaqueQuad(c);
+                    break;
                 case UiDrawKind.Quad:
                     WithMaterial(c.Material, () => DrawQuad(c));
                     break;
@@ -320,6 +323,97 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         Vertex(c.P1, c.C1, c.Uv.Z, c.Uv.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // ---- opaque quads (a web page's frame) ----
+
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _covers = new();
+
+    private static bool IsOpaque(in UiDrawCommand c) => c.C0.A8 == 255 && c.C1.A8 == 255 && c.C2.A8 == 255 && c.C3.A8 == 255;
+
+    private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlNearest = 0x2600, GlLinear = 0x2601;
+
+    // Blending an opaque pixel gives the pixel itself, so the blend's read and arithmetic are skipped;
+    // and a texture drawn pixel for pixel at whole-pixel corners samples each texel at its centre,
+    // where bilinear filtering gives that texel alone, so the nearest texel is fetched instead of four.
+    private void DrawOpaqueQuad(UiDrawCommand c)
+    {
+        var whole = c.Texture is { } t && c.Uv == new Vector4(0, 0, 1, 1) && c.P2 - c.P0 == new Vector2(t.Width, t.Height)
+            && c.P0.X == MathF.Round(c.P0.X) && c.P0.Y == MathF.Round(c.P0.Y);
+        var id = _gpu.TextureId(c.Texture);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (whole) Filter(id, GlNearest);
+        DrawQuad(c);
+        Rlgl.DrawRenderBatchActive();
+        if (whole) Filter(id, GlLinear);
+        Rlgl.EnableColorBlend();
+    }
+
+    private static void Filter(uint texture, int filter)
+    {
+        Rlgl.TextureParameters(texture, GlTextureMagFilter, filter);
+        Rlgl.TextureParameters(texture, GlTextureMinFilter, filter);
+    }
+
+    public void PrepareScreen(UiDrawList list) => FindCovers(list, _covers);
+
+    /// <summary>The whole pixels the list's opaque quads cover (upright ones, inside their clip).</summary>
+    internal static void FindCovers(UiDrawList list, List<(int X0, int Y0, int X1, int Y1)> covers)
+    {
+        covers.Clear();
+        foreach (var c in list.Commands)
+        {
+            if (c.Kind != UiDrawKind.Quad || c.Material != UiDrawCommand.Opaque || !IsOpaque(c)) continue;
+            // Only upright rectangles, shrunk to the whole pixels they cover inside their clip.
+            if (c.P0.Y != c.P1.Y || c.P2.Y != c.P3.Y || c.P0.X != c.P3.X || c.P1.X != c.P2.X) continue;
+            var box = UiBox.FromCorners(c.P0, c.P2).Intersect(c.Clip);
+            var (x0, y0) = ((int)MathF.Ceiling(box.X), (int)MathF.Ceiling(box.Y));
+            var (x1, y1) = ((int)MathF.Floor(box.X + box.W), (int)MathF.Floor(box.Y + box.H));
+            if (x1 > x0 && y1 > y0) covers.Add((x0, y0, x1, y1));
+        }
+    }
+
+    /// <summary>Whether opaque UI will cover every pixel of a window of this size.</summary>
+    internal bool CoversAll(int width, int height)
+    {
+        foreach (var (x0, y0, x1, y1) in _covers)
+            if (x0 <= 0 && y0 <= 0 && x1 >= width && y1 >= height) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// At the start of a camera pass drawn to the window: fills the depth of the rectangles opaque UI
+    /// will cover with the nearest value, so the pass's meshes there fail the depth test before they
+    /// are shaded (a page over most of the window spares most of the 3D view's cost). The colour is
+    /// left alone; the UI drawn after the pass covers every one of those pixels.
+    /// </summary>
+    internal void MaskCovers()
+    {
+        if (_covers.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.SetTexture(_gpu.TextureId(null));
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // The 2D projection maps z 0 to the near plane and -1 to the far one; this is just inside the near.
+        const float near = -0.0001f;
+        foreach (var (x0, y0, x1, y1) in _covers)
+        {
+            Rlgl.Vertex3f(x0, y0, near);
+            Rlgl.Vertex3f(x0, y1, near);
+            Rlgl.Vertex3f(x1, y1, near);
+            Rlgl.Vertex3f(x1, y0, near);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
     }
 
     private void DrawTriangles(UiDrawList list, UiDrawCommand c)

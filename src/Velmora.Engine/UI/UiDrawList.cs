@@ -42,8 +42,14 @@ public struct UiDrawCommand
     public FontMetrics? Font;
     public UiBox Clip;
 
-    /// <summary>A named look the window applies (for example "Grayscale"); null for plain.</summary>
+    /// <summary>A named look the window applies (for example "Grayscale" or <see cref="Opaque"/>); null for plain.</summary>
     public string? Material;
+
+    /// <summary>
+    /// The look of a quad whose every pixel is opaque (a web page's frame): the window may draw it
+    /// without blending and leave the 3D view beneath it unshaded, as nothing of it shows through.
+    /// </summary>
+    public const string Opaque = "Opaque";
 
     /// <summary>Turn of the hue of what this command draws ("_HueShift", 1 = a full turn); 0 for none.</summary>
     public float HueShift;
@@ -127,6 +133,9 @@ public interface IUiRenderer
 
     /// <summary>Before the camera passes: renders each board's list into its own target.</summary>
     void PrepareBoards(IReadOnlyList<UiBoard> boards) { }
+
+    /// <summary>Before the camera passes: the list <see cref="Draw"/> will draw over them this frame.</summary>
+    void PrepareScreen(UiDrawList list) { }
 
     /// <summary>Inside a camera pass that shows it: draws a prepared board on its quad in the world.</summary>
     void DrawBoard(UiBoard board, CameraPass pass) { }

@@ -41,8 +41,13 @@ public sealed partial class UiSystem
     // Runs inside the render backend's open frame, after the 3D view and the screen items.
     private void DrawOverlay() => Renderer?.Draw(DrawList);
 
-    // Boards are rendered into their textures before any camera pass needs them.
-    private void DrawBoardsOffscreen() => Renderer?.PrepareBoards(_shownBoards);
+    // Boards are rendered into their textures before any camera pass needs them, and the backend
+    // sees the screen's list early enough to spare the 3D view what opaque UI will cover.
+    private void DrawBoardsOffscreen()
+    {
+        Renderer?.PrepareBoards(_shownBoards);
+        Renderer?.PrepareScreen(DrawList);
+    }
 
     private void DrawBoardsInPass(CameraPass pass)
     {

@@ -1,0 +1,48 @@
+using Velmora.Engine;
+using Velmora.Engine.Raylib.UI;
+using Velmora.Engine.UI;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// Where the window leaves the 3D view unshaded beneath opaque UI (a web page's frame): only the
+/// whole pixels an upright, fully opaque quad covers inside its clip, so nothing that should show
+/// through or beside it goes missing.
+/// </summary>
+public sealed class OpaqueCoverTests
+{
+    public static TheoryData<string, float, float, float, float, byte, string?, (int, int, int, int)?> Cases => new()
+    {
+        { "a page at whole pixels", 160, 90, 1120, 630, 255, UiDrawCommand.Opaque, (160, 90, 1120, 630) },
+        { "edge pixels it only partly covers are left", 10.5f, 20.25f, 100.5f, 60.75f, 255, UiDrawCommand.Opaque, (11, 21, 100, 60) },
+        { "a faded page lets the town through", 160, 90, 1120, 630, 254, UiDrawCommand.Opaque, null },
+        { "a quad of another look", 160, 90, 1120, 630, 255, null, null },
+        { "less than a pixel", 10.2f, 10.2f, 10.9f, 50, 255, UiDrawCommand.Opaque, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Only_what_an_opaque_quad_wholly_covers_is_spared(string what, float x0, float y0, float x1, float y1, byte alpha, string? material, (int, int, int, int)? expected)
+    {
+        var list = new UiDrawList();
+        var c = Color.FromBytes(255, 255, 255, alpha);
+        list.Quad(new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1), c, c, c, c, Texture.White, material: material);
+        var covers = new List<(int, int, int, int)>();
+        RaylibUiRenderer.FindCovers(list, covers);
+        Assert.True(expected is null ? covers.Count == 0 : covers.SequenceEqual([expected.Value]), $"{what}: {string.Join(", ", covers)}");
+    }
+
+    [Fact]
+    public void A_clipped_page_covers_only_inside_its_clip_and_a_skewed_one_nothing()
+    {
+        var list = new UiDrawList();
+        var white = Color.White;
+        list.PushClip(new UiBox(0, 0, 400, 300));
+        list.Quad(new(100, 100), new(600, 100), new(600, 500), new(100, 500), white, white, white, white, Texture.White, material: UiDrawCommand.Opaque);
+        list.PopClip();
+        list.Quad(new(100, 100), new(600, 120), new(600, 500), new(100, 500), white, white, white, white, Texture.White, material: UiDrawCommand.Opaque);
+        var covers = new List<(int, int, int, int)>();
+        RaylibUiRenderer.FindCovers(list, covers);
+        Assert.Equal([(100, 100, 400, 300)], covers);
+    }
+}
