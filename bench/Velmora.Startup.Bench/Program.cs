@@ -18,6 +18,21 @@ internal static class Program
     private const string Password = "bench-tiger-77";
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
+    // The program's start-up timeline (its log lines timed from the process's start), the steps to
+    // the login scene in order: the first line of each that a run prints.
+    private static readonly (string Step, string Line)[] s_steps =
+    [
+        ("the program's first line", "The program has started"),
+        ("the window open", "The window is open"),
+        ("the game host built", "The game host is built"),
+        ("the first drawn frame", "Shown: first frame"),
+        ("the local service started", "The service is there"),
+        ("the service's first answer", "Service: "),
+        ("the login scene loading", "Beginning LoadSceneAsync(\"LoginScene\")"),
+        ("the login scene loaded", "Finished LoadSceneAsync(\"LoginScene\")"),
+        ("the login scene taking input", "Ready: LoginScene"),
+    ];
+
     private static int Main(string[] args)
     {
         var runs = 7;
@@ -42,6 +57,7 @@ internal static class Program
         var toLogin = new List<double>();
         var signIn = new List<double>();
         var toStart = new List<double>();
+        var steps = s_steps.Select(_ => new List<double>()).ToArray();
         for (var run = 0; run <= runs; run++)
         {
             var login = Measure(app, withLink: false);
@@ -51,6 +67,8 @@ internal static class Program
             toLogin.Add(login.Ready);
             signIn.Add(link.Ready - link.Service);
             toStart.Add(link.Ready);
+            for (var i = 0; i < s_steps.Length; i++)
+                if (login.Timeline.TryGetValue(s_steps[i].Line, out var at)) steps[i].Add(at);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  run {run}: start to first frame {login.Shown:F0} ms; start to login {login.Ready:F0} ms; sign-in to start scene {link.Ready - link.Service:F0} ms (start to start scene {link.Ready:F0} ms)"));
         }
@@ -61,6 +79,9 @@ internal static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start to an interactive login scene: median {Median(toLogin):F0} ms (aim under 1000 ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Sign-in to the start scene:          median {Median(signIn):F0} ms (aim under 3000 ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start with a link to the start scene: median {Median(toStart):F0} ms"));
+        Console.WriteLine("Where the time to the login scene goes (median ms from the process's start, by the program's own timeline):");
+        for (var i = 0; i < s_steps.Length; i++)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {s_steps[i].Step,-30} {(steps[i].Count > 0 ? Median(steps[i]).ToString("F0", CultureInfo.InvariantCulture) : "-"),6}"));
         Console.WriteLine($"Load average at the end: {LoadAverage()}");
         return 0;
     }
@@ -89,7 +110,7 @@ internal static class Program
     /// first drawn frame), to the "Service:" line and to the first "Ready:" line (the login scene
     /// without a link, the start scene with one).
     /// </summary>
-    private static (double Shown, double Service, double Ready) Measure(string app, bool withLink)
+    private static (double Shown, double Service, double Ready, Dictionary<string, double> Timeline) Measure(string app, bool withLink)
     {
         var dir = Path.Combine(Path.GetTempPath(), "velmora-startup-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(dir, "data");
@@ -104,6 +125,8 @@ internal static class Program
             psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
             psi.Environment["XDG_DATA_HOME"] = data;
             psi.Environment.Remove("VELMORA_SERVICE_HOST");
+            psi.Environment["VELMORA_TIMELINE"] = "1";
+            var timeline = new Dictionary<string, double>(StringComparer.Ordinal);
 
             double shown = -1, service = -1, ready = -1;
             var readyLine = new ManualResetEventSlim();
@@ -114,6 +137,19 @@ internal static class Program
             {
                 if (e.Data is not { } line) return;
                 var at = watch.Elapsed.TotalMilliseconds;
+                if (line.StartsWith("Timeline: ", StringComparison.Ordinal))
+                {
+                    // "Timeline: 123 ms [Info] [T=0.8s, F=16] text": the first line of each step counts.
+                    var parts = line.Split(' ', 5);
+                    if (parts.Length == 5 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
+                    {
+                        var text = parts[4].StartsWith("[T=", StringComparison.Ordinal) && parts[4].IndexOf("] ", StringComparison.Ordinal) is > 0 and var end ? parts[4][(end + 2)..] : parts[4];
+                        lock (timeline)
+                            foreach (var (_, step) in s_steps)
+                                if (text.StartsWith(step, StringComparison.Ordinal)) timeline.TryAdd(step, ms);
+                    }
+                    return;
+                }
                 lock (output) output.Add(line);
                 if (shown < 0 && line.StartsWith("Shown: ", StringComparison.Ordinal)) shown = at;
                 if (service < 0 && line.StartsWith("Service: ", StringComparison.Ordinal)) service = at;
@@ -132,7 +168,7 @@ internal static class Program
             {
                 lock (output) throw new InvalidOperationException("The game did not reach the " + (withLink ? "start" : "login") + " scene:\n" + string.Join('\n', output));
             }
-            return (shown, service, ready);
+            lock (timeline) return (shown, service, ready, new Dictionary<string, double>(timeline));
         }
         finally
         {

@@ -61,7 +61,9 @@ internal static class Program
 
         // The whole log goes to the profile's own folder; the console shows what a person needs.
         var profileData = Path.GetDirectoryName(ServiceConnection.DatabasePathFor(hostOptions.Profile))!;
-        using var log = new DesktopLog(DesktopLog.FolderFor(profileData), options.Verbose, Console.Error, Console.Out);
+        using var log = new DesktopLog(DesktopLog.FolderFor(profileData), options.Verbose, Console.Error, Console.Out,
+            sinceStart: DesktopLog.TimelineClock(Environment.GetEnvironmentVariable(DesktopLog.TimelineVariable)));
+        log.Write(LogKind.Info, "The program has started", null);
         hostOptions = hostOptions with { Log = log };
         options = options with { Host = hostOptions };
         EngineLog.Fallback = log;
@@ -76,6 +78,7 @@ internal static class Program
         {
             // 800 x 600 is the smallest window whose layout keeps every button a big target.
             platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null, minWidth: MinWindowWidth, minHeight: MinWindowHeight);
+            log.Write(LogKind.Info, "The window is open", null);
         }
         catch
         {
@@ -126,6 +129,7 @@ internal static class Program
             Audio = new RaylibAudio(),
             WebViews = ChromiumWebViews.Factory,
         });
+        log.Write(LogKind.Info, "The game host is built", null);
 
         // Ctrl+C and SIGTERM end the game as closing the window does: the loop stops, and everything
         // below is released in order, the in-process service last.
@@ -150,6 +154,7 @@ internal static class Program
             }
 
             var service = t.Result;
+            log.Write(LogKind.Info, service.Error is null ? "The service is there at " + service.Host : "The service is not there", null);
             if (service.Error is { } error) log.Status("Service: " + error);
             return new ServiceStart(service.Host, service.Error);
         }, TaskScheduler.Default);
