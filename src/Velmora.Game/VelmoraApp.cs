@@ -264,8 +264,9 @@ public static class VelmoraApp
     }
 
     /// <summary>
-    /// Tells each scene loaded through the loading manager once the overlay has fully hidden after
-    /// it: only then does the scene take input. A scene replaced before that is not told.
+    /// Tells each scene loaded through the loading manager once the overlay has let go of input
+    /// after it (it is fading out or gone): from then on the scene takes input. A scene replaced
+    /// before that is not told.
     /// </summary>
     private sealed class SceneReadyReport : Component
     {
@@ -296,7 +297,7 @@ public static class VelmoraApp
                 _loaded = VelmoraScene.None;
                 return;
             }
-            if (LoadingScreen.Instance is { IsAnyVisible: true }) return;
+            if (LoadingScreen.Instance is { BlocksInput: true }) return;
             var scene = _loaded;
             _loaded = VelmoraScene.None;
             Told?.Invoke(scene.ToString());
