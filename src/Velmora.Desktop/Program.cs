@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Qel.App;
+using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
@@ -69,6 +70,8 @@ internal static class Program
         EngineLog.Fallback = log;
 
         var content = Path.Combine(AppContext.BaseDirectory, "content");
+        // The first scene's content files are read and checked on worker threads while the window opens.
+        var prefetch = VelmoraApp.PrefetchContent(content);
         // The local service starts on the thread pool while the window opens here: each takes a good
         // part of a second, and the player sees the loading screen sooner.
         var starting = Task.Run(() => ServiceConnection.Open(options.ServiceHost, ServiceConnection.DatabasePathFor(hostOptions.Profile), hostOptions.Profile,
@@ -89,7 +92,7 @@ internal static class Program
         platform.Shown += () => log.Status("Shown: first frame");
         try
         {
-            return Run(options, platform, content, socketPath, starting, log);
+            return Run(options, platform, content, prefetch, socketPath, starting, log);
         }
         finally
         {
@@ -115,7 +118,7 @@ internal static class Program
 
     // The game runs while the service may still be starting: the loading screen draws at once and
     // the game connects when the service is there.
-    private static int Run(DesktopOptions options, RaylibPlatform platform, string content, string socketPath, Task<ServiceConnection> starting, DesktopLog log)
+    private static int Run(DesktopOptions options, RaylibPlatform platform, string content, ContentPrefetch prefetch, string socketPath, Task<ServiceConnection> starting, DesktopLog log)
     {
         var hostOptions = options.Host;
         // Crash reports go to the profile's data folder, next to its local service's database.
@@ -154,6 +157,7 @@ internal static class Program
             }
 
             var service = t.Result;
+            _ = service.WarmUpAsync();
             log.Write(LogKind.Info, service.Error is null ? "The service is there at " + service.Host : "The service is not there", null);
             if (service.Error is { } error) log.Status("Service: " + error);
             return new ServiceStart(service.Host, service.Error);
@@ -161,6 +165,7 @@ internal static class Program
         VelmoraApp.Install(host, new AppStart
         {
             PendingService = pending,
+            Content = prefetch,
             DeepLink = options.DeepLink,
             StartScene = hostOptions.StartScene,
             // One line on standard output, so scripts and tests can see the service state without the window.
