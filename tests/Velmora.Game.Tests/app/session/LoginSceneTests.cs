@@ -66,32 +66,32 @@ public sealed class LoginSceneTests : VornTestBase
     {
         var field = Field(LoginScreens.SignInPanel, "User name field");
         var at = field.Object.Get<UiRect>()!.ScreenRect.Center;
+        // Steps the overlay on, clicks the field and says whether the click reached it.
+        bool ClickReachesField(int frames)
+        {
+            Host.StepFrames(frames);
+            ClickAt(at);
+            return field.IsEditing;
+        }
 
         // Shown for a load: a click on the field does not reach it.
         _overlay.RegisterLoadingToken("Load");
-        Host.StepFrames(30);
-        ClickAt(at);
-        Assert.False(field.IsEditing);
+        Assert.False(ClickReachesField(30));
 
         // The load is over: while the overlay still fades out, the field takes the click and the typing.
         _overlay.UnregisterLoadingToken("Load");
-        Host.Step();
-        ClickAt(at);
+        Assert.True(ClickReachesField(1));
         Assert.True(_overlay.IsAnyVisible, "the click came while the overlay was still fading out");
-        Assert.True(field.IsEditing);
         Host.Type("Robin");
         Host.StepFrames(2);
         Assert.Equal("robin", _login.Username);
 
         // Coming up again for the next load: clicks are kept off at once, before it is fully shown.
-        Host.Click(new Vector2(1, 1));
-        Host.StepFrames(2);
+        ClickAt(new Vector2(1, 1));
         Assert.False(field.IsEditing);
         _overlay.RegisterLoadingToken("Next");
-        Host.Step();
-        ClickAt(at);
+        Assert.False(ClickReachesField(1));
         Assert.False(_overlay.IsFullyVisible, "the click came while the overlay was still fading in");
-        Assert.False(field.IsEditing);
     }
 
     [Fact]
