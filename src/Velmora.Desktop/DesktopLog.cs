@@ -9,7 +9,9 @@ namespace Velmora.Desktop;
 /// Where the program's log goes: every line to a file in the profile's own folder (a few files of
 /// bounded size, the oldest dropped), and to the console only what a person running the game needs:
 /// warnings, errors and the status lines ("Shown:", "Service:", "Ready:"), or everything with
-/// --verbose. Rich-text colour tags of the game's log are taken out of every line.
+/// --verbose. Rich-text colour tags of the game's log are taken out of every line. With a start-up
+/// timeline on, every line also goes to the status console as "Timeline: 123 ms [Info] ...", timed
+/// from the process's start, so a measurement can see where the start's time goes.
 /// </summary>
 internal sealed partial class DesktopLog : ILogSink, IDisposable
 {
@@ -20,12 +22,15 @@ internal sealed partial class DesktopLog : ILogSink, IDisposable
     private readonly TextWriter _statusConsole;
     private readonly long _maxBytes;
     private readonly int _keptFiles;
+    private readonly Func<double>? _sinceStart;
     private StreamWriter? _file;
     private long _size;
     private bool _fileFailed;
 
     /// <param name="folder">The log folder (made owner-only); null writes no file.</param>
-    public DesktopLog(string? folder, bool verbose, TextWriter console, TextWriter statusConsole, long maxBytes = 1_000_000, int keptFiles = 3)
+    /// <param name="sinceStart">When given, the clock of the start-up timeline: milliseconds since the process started.</param>
+    public DesktopLog(string? folder, bool verbose, TextWriter console, TextWriter statusConsole, long maxBytes = 1_000_000, int keptFiles = 3,
+        Func<double>? sinceStart = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
         ArgumentOutOfRangeException.ThrowIfLessThan(keptFiles, 1);
@@ -35,6 +40,19 @@ internal sealed partial class DesktopLog : ILogSink, IDisposable
         _statusConsole = statusConsole;
         _maxBytes = maxBytes;
         _keptFiles = keptFiles;
+        _sinceStart = sinceStart;
+    }
+
+    /// <summary>The environment variable that turns the start-up timeline on ("1").</summary>
+    public const string TimelineVariable = "VELMORA_TIMELINE";
+
+    /// <summary>The timeline's clock when <see cref="TimelineVariable"/> asks for one: milliseconds since this process started.</summary>
+    public static Func<double>? TimelineClock(string? variable)
+    {
+        if (variable != "1") return null;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var started = self.StartTime.ToUniversalTime();
+        return () => (DateTime.UtcNow - started).TotalMilliseconds;
     }
 
     public string? Folder { get; }
@@ -54,6 +72,7 @@ internal sealed partial class DesktopLog : ILogSink, IDisposable
         {
             ToFile(label, text);
             if (Verbose || kind != LogKind.Info) _console.WriteLine("[" + label + "] " + text);
+            ToTimeline(label, text);
         }
     }
 
@@ -64,7 +83,14 @@ internal sealed partial class DesktopLog : ILogSink, IDisposable
         {
             ToFile("Status", line);
             _statusConsole.WriteLine(line);
+            ToTimeline("Status", line);
         }
+    }
+
+    private void ToTimeline(string label, string text)
+    {
+        if (_sinceStart is null) return;
+        _statusConsole.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Timeline: {_sinceStart():F0} ms [{label}] {text}"));
     }
 
     /// <summary>Lines of the in-process service's own logging, at its level.</summary>

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Qel.App;
+using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Velmora.Platform;
 using Velmora.Engine;
@@ -61,12 +62,16 @@ internal static class Program
 
         // The whole log goes to the profile's own folder; the console shows what a person needs.
         var profileData = Path.GetDirectoryName(ServiceConnection.DatabasePathFor(hostOptions.Profile))!;
-        using var log = new DesktopLog(DesktopLog.FolderFor(profileData), options.Verbose, Console.Error, Console.Out);
+        using var log = new DesktopLog(DesktopLog.FolderFor(profileData), options.Verbose, Console.Error, Console.Out,
+            sinceStart: DesktopLog.TimelineClock(Environment.GetEnvironmentVariable(DesktopLog.TimelineVariable)));
+        log.Write(LogKind.Info, "The program has started", null);
         hostOptions = hostOptions with { Log = log };
         options = options with { Host = hostOptions };
         EngineLog.Fallback = log;
 
         var content = Path.Combine(AppContext.BaseDirectory, "content");
+        // The first scene's content files are read and checked on worker threads while the window opens.
+        var prefetch = VelmoraApp.PrefetchContent(content);
         // The local service starts on the thread pool while the window opens here: each takes a good
         // part of a second, and the player sees the loading screen sooner.
         var starting = Task.Run(() => ServiceConnection.Open(options.ServiceHost, ServiceConnection.DatabasePathFor(hostOptions.Profile), hostOptions.Profile,
@@ -76,6 +81,7 @@ internal static class Program
         {
             // 800 x 600 is the smallest window whose layout keeps every button a big target.
             platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null, minWidth: MinWindowWidth, minHeight: MinWindowHeight);
+            log.Write(LogKind.Info, "The window is open", null);
         }
         catch
         {
@@ -86,7 +92,7 @@ internal static class Program
         platform.Shown += () => log.Status("Shown: first frame");
         try
         {
-            return Run(options, platform, content, socketPath, starting, log);
+            return Run(options, platform, content, prefetch, socketPath, starting, log);
         }
         finally
         {
@@ -112,7 +118,7 @@ internal static class Program
 
     // The game runs while the service may still be starting: the loading screen draws at once and
     // the game connects when the service is there.
-    private static int Run(DesktopOptions options, RaylibPlatform platform, string content, string socketPath, Task<ServiceConnection> starting, DesktopLog log)
+    private static int Run(DesktopOptions options, RaylibPlatform platform, string content, ContentPrefetch prefetch, string socketPath, Task<ServiceConnection> starting, DesktopLog log)
     {
         var hostOptions = options.Host;
         // Crash reports go to the profile's data folder, next to its local service's database.
@@ -126,6 +132,7 @@ internal static class Program
             Audio = new RaylibAudio(),
             WebViews = ChromiumWebViews.Factory,
         });
+        log.Write(LogKind.Info, "The game host is built", null);
 
         // Ctrl+C and SIGTERM end the game as closing the window does: the loop stops, and everything
         // below is released in order, the in-process service last.
@@ -150,12 +157,15 @@ internal static class Program
             }
 
             var service = t.Result;
+            _ = service.WarmUpAsync();
+            log.Write(LogKind.Info, service.Error is null ? "The service is there at " + service.Host : "The service is not there", null);
             if (service.Error is { } error) log.Status("Service: " + error);
             return new ServiceStart(service.Host, service.Error);
         }, TaskScheduler.Default);
         VelmoraApp.Install(host, new AppStart
         {
             PendingService = pending,
+            Content = prefetch,
             DeepLink = options.DeepLink,
             StartScene = hostOptions.StartScene,
             // One line on standard output, so scripts and tests can see the service state without the window.

@@ -78,6 +78,30 @@ internal sealed partial class ServiceConnection : IDisposable
         }
     }
 
+    /// <summary>
+    /// One request to the local service's ping, on the thread pool, made as soon as it listens: the
+    /// first request of a process pays for compiling the HTTP stack on both ends (the client's
+    /// connection and the service's pipeline), and this one pays it while the window is still
+    /// drawing its first frames, so the game's own first request does not wait for it. A failure
+    /// means nothing: the game's request meets it again and says so.
+    /// </summary>
+    public Task WarmUpAsync()
+    {
+        if (_local is null || Host is null) return Task.CompletedTask;
+        var ping = new Uri(Host + "/ping");
+        return Task.Run(async () =>
+        {
+            try
+            {
+                using var client = new HttpClient(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(10) };
+                using var reply = await client.GetAsync(ping).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+            }
+        });
+    }
+
     /// <summary>Why a profile's data cannot be opened when another game already has it.</summary>
     internal static string InUseMessage(string profile) =>
         "Velmora is already open for the profile \"" + profile + "\". Close the other Velmora window, or start this one with another profile.";

@@ -34,6 +34,9 @@ public sealed record AppStart
     /// and error stand for <see cref="ServiceHost"/> and <see cref="ServiceError"/>.
     /// </summary>
     public Task<ServiceStart>? PendingService { get; init; }
+
+    /// <summary>The first scene's content files, being read ahead (see <see cref="VelmoraApp.PrefetchContent"/>); none reads them in the frames.</summary>
+    public ContentPrefetch? Content { get; init; }
 }
 
 /// <summary>The service a start found or started: its address, or why there is none.</summary>
@@ -71,6 +74,19 @@ public static class VelmoraApp
     /// <summary>The scenes <c>--scene</c> may name.</summary>
     public static IReadOnlyList<string> SceneNames { get; } = s_scenes.Select(s => s.Scene.ToString()).ToList();
 
+    /// <summary>
+    /// Starts reading and checking the content files the first scene loads (the level table, the
+    /// progress catalogue, the item table and the duzaviz content) on worker threads, so the program
+    /// can begin it before the window opens and hand it in with <see cref="AppStart.Content"/>.
+    /// </summary>
+    public static ContentPrefetch PrefetchContent(string contentRoot) => ContentPrefetch.Start(contentRoot,
+    [
+        new(Qel.Adventure.PlayerLevelTable.Address, Qel.Adventure.PlayerLevelTable.Parse),
+        new(Qel.Adventure.ProgressCatalogue.Address, Qel.Adventure.ProgressCatalogue.Parse),
+        new(Qel.Adventure.InventoryCatalogLoader.Address, Qel.Adventure.InventoryCatalogLoader.Parse),
+        new(Qel.Duzaviz.DuzavizContentLoader.Address, Qel.Duzaviz.DuzavizContentLoader.Parse),
+    ]);
+
     public static void Install(GameHost host, AppStart start)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -96,6 +112,7 @@ public static class VelmoraApp
         host.Services.Add<Qel.Duzaviz.Battle.IBattleAvatars>(new BattleAvatars());
         // Games between two players (battles) are kept in the run's table of live games.
         host.Services.Add<Qel.TownGameBridge.IPvPGames>(new PvPGames());
+        if (start.Content is { } content) host.Services.Add(content);
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);
@@ -264,8 +281,9 @@ public static class VelmoraApp
     }
 
     /// <summary>
-    /// Tells each scene loaded through the loading manager once the overlay has fully hidden after
-    /// it: only then does the scene take input. A scene replaced before that is not told.
+    /// Tells each scene loaded through the loading manager once the overlay has let go of input
+    /// after it (it is fading out or gone): from then on the scene takes input. A scene replaced
+    /// before that is not told.
     /// </summary>
     private sealed class SceneReadyReport : Component
     {
@@ -296,7 +314,7 @@ public static class VelmoraApp
                 _loaded = VelmoraScene.None;
                 return;
             }
-            if (LoadingScreen.Instance is { IsAnyVisible: true }) return;
+            if (LoadingScreen.Instance is { BlocksInput: true }) return;
             var scene = _loaded;
             _loaded = VelmoraScene.None;
             Told?.Invoke(scene.ToString());

@@ -132,31 +132,49 @@ public sealed class LocalServiceHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         var publicAddress = PublicAddressOf(options.PublicAddress);
         var databasePath = options.DatabasePath ?? DataPaths.DefaultDatabasePath();
-        var (store, storeLock, tightened) = OpenStore(databasePath, options.StoreConnectionString);
-
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // The store opens (on a first start it also makes its tables) on another thread while the web
+        // host's builder is made here: each is a good part of the start, and neither needs the other.
+        var opening = Task.Run(() => OpenStore(databasePath, options.StoreConnectionString), CancellationToken.None);
+        WebApplicationBuilder builder;
+        try
         {
-            EnvironmentName = options.EnvironmentName,
-            ContentRootPath = AppContext.BaseDirectory,
-            ApplicationName = typeof(LocalServiceHost).Assembly.GetName().Name,
-        });
-        builder.Logging.ClearProviders();
-        if (options.LoggerProvider is { } provider) builder.Logging.AddProvider(provider);
-        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        // The host's request diagnostics write only at Information and below (request started and
-        // finished), yet while their category is enabled at all every request opens a logging scope
-        // and a trace activity; the service logs its own refusals and failures.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+            builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                EnvironmentName = options.EnvironmentName,
+                ContentRootPath = AppContext.BaseDirectory,
+                ApplicationName = typeof(LocalServiceHost).Assembly.GetName().Name,
+            });
+            builder.Logging.ClearProviders();
+            if (options.LoggerProvider is { } provider) builder.Logging.AddProvider(provider);
+            else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            // The host's request diagnostics write only at Information and below (request started and
+            // finished), yet while their category is enabled at all every request opens a logging scope
+            // and a trace activity; the service logs its own refusals and failures.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
 
-        // The host is a library: the game embeds it, so signals stay the process's own business
-        // (the console program handles them itself and stops the host).
-        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
-        builder.WebHost.UseKestrel(kestrel =>
+            // The host is a library: the game embeds it, so signals stay the process's own business
+            // (the console program handles them itself and stops the host).
+            builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
+            builder.WebHost.UseKestrel(kestrel =>
+            {
+                kestrel.Listen(IPAddress.Loopback, options.Port);
+                kestrel.Limits.MaxRequestBodySize = ServiceRouter.DrainLimitBytes;
+            });
+        }
+        catch
         {
-            kestrel.Listen(IPAddress.Loopback, options.Port);
-            kestrel.Limits.MaxRequestBodySize = ServiceRouter.DrainLimitBytes;
-        });
+            // A store that opened meanwhile must not stay locked for the caller's next attempt.
+            await opening.ContinueWith(t =>
+            {
+                if (!t.IsCompletedSuccessfully) return;
+                t.Result.Store.Dispose();
+                t.Result.Lock.Dispose();
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).ConfigureAwait(false);
+            throw;
+        }
+
+        var (store, storeLock, tightened) = await opening.ConfigureAwait(false);
 
         ClusterChannel? channel = null;
         if (options.RedisConfiguration is { } redisConfiguration)

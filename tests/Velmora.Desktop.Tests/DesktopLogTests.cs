@@ -45,6 +45,24 @@ public sealed class DesktopLogTests : IDisposable
     }
 
     [Fact]
+    public void With_the_timeline_every_line_also_goes_to_the_status_console_timed_from_the_start_and_the_status_lines_stay_as_they_are()
+    {
+        Assert.Null(DesktopLog.TimelineClock(null));
+        Assert.Null(DesktopLog.TimelineClock("0"));
+        Assert.True(DesktopLog.TimelineClock("1")!() > 0, "the process started before this test");
+        var status = new StringWriter();
+        var clock = 0.0;
+        using (var log = new DesktopLog(null, verbose: false, TextWriter.Null, status, sinceStart: () => clock += 12.4))
+        {
+            log.Write(LogKind.Info, "<b>The window is open</b>", null);
+            log.Status("Ready: LoginScene");
+        }
+
+        Assert.Equal(["Timeline: 12 ms [Info] The window is open", "Ready: LoginScene", "Timeline: 25 ms [Status] Ready: LoginScene"],
+            status.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void The_log_files_are_bounded_in_size_and_number_and_the_newest_lines_are_in_the_first()
     {
         using (var log = new DesktopLog(_dir, false, TextWriter.Null, TextWriter.Null, maxBytes: 4096, keptFiles: 3))

@@ -88,7 +88,7 @@ public sealed class DuzavizAssetManager : Component
 
         try
         {
-            World = new DuzavizWorld(DuzavizContentLoader.Parse(json, Address), Object.Host.WallClock, potions: Potions);
+            World = new DuzavizWorld(ContentPrefetch.Parse(this, Address, json, DuzavizContentLoader.Parse), Object.Host.WallClock, potions: Potions);
         }
         catch (InvalidDataException e)
         {

@@ -145,7 +145,7 @@ public sealed class PlayerLevelSetup : Component
         PlayerProgressionSettings table;
         try
         {
-            table = PlayerLevelTable.Parse(json, Address);
+            table = ContentPrefetch.Parse(this, Address, json, PlayerLevelTable.Parse);
         }
         catch (InvalidDataException e)
         {

@@ -283,7 +283,7 @@ public sealed class ProgressCatalogueSetup : Component
 
         try
         {
-            Catalogue = ProgressCatalogue.Parse(json, Address);
+            Catalogue = ContentPrefetch.Parse(this, Address, json, ProgressCatalogue.Parse);
         }
         catch (InvalidDataException e)
         {

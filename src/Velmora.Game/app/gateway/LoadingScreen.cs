@@ -41,6 +41,8 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
     private readonly AnimMachine _animator = NewAnimator();
     private double _lastLoadingChange;
     private bool _waitingForLoadingHidden;
+    // Whether the overlay is wanted up (a token held or the debug switch), as of the last frame.
+    private bool _wanted = true;
 
     public enum VisualType
     {
@@ -102,6 +104,13 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
     public bool IsAnyVisible => CurrentVisibility >= 0.00001f;
 
     public bool IsFullyVisible => CurrentVisibility >= 0.99999f;
+
+    /// <summary>
+    /// Whether the overlay keeps input off the scene beneath: while it is shown or fading in. Once
+    /// every token is gone and it fades out, the scene beneath is loaded and takes clicks, though
+    /// the overlay is still seen for the fade's quarter of a second.
+    /// </summary>
+    public bool BlocksInput => IsAnyVisible && _wanted;
 
     /// <summary>Whether a loading token of this name is held.</summary>
     public bool HoldsLoadingToken(string token) => _loadingTokens.Contains(token);
@@ -232,13 +241,14 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
         }
 
         LoadingCount = _loadingTokens.Count + _visualTokens.Count;
-        _animator.SetBool(ShowParameter, LoadingCount >= 1 || DebugShow);
+        _wanted = LoadingCount >= 1 || DebugShow;
+        _animator.SetBool(ShowParameter, _wanted);
         _animator.Step(Clock.RealDelta);
         if (Fader != null)
         {
             Fader.Alpha = CurrentVisibility;
-            // A shown overlay keeps clicks off the screen below it.
-            Fader.BlocksPointer = IsAnyVisible;
+            // A shown overlay keeps clicks off the screen below it; one on its way out lets them through.
+            Fader.BlocksPointer = BlocksInput;
         }
 
         if (_waitingForLoadingHidden && !IsFullyVisible)

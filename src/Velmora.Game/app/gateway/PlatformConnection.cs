@@ -345,7 +345,8 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         if (string.IsNullOrEmpty(AutoLoginUsername) || string.IsNullOrEmpty(AutoLoginPassword))
         {
             DropDeepLinkCredentials();
-            StartVelmoraInternal();
+            if (HoldsNoSession()) StartRefusedWithoutSession();
+            else StartVelmoraInternal();
             return;
         }
 
@@ -386,6 +387,20 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     }
 
     public static void StartVelmora() => Instance?.StartVelmoraInternal();
+
+    // Nothing a start could be accepted by: no session id or session cookie (a fresh start before any
+    // sign-in) and no link token. The service can only refuse such a start.
+    private bool HoldsNoSession() =>
+        _config?.Network is PellWebRequestNetwork { MayHoldSession: false } && string.IsNullOrEmpty(DeepLinkAuthToken);
+
+    // The refusal's own path without its round trip: the same log line, the logged-out listeners and
+    // the login scene, as the service's "must be signed in" answer would bring.
+    private void StartRefusedWithoutSession()
+    {
+        var refused = new AuthenticationRequiredException("You must be signed in to continue!", null, false, null);
+        StartFailed(new ApiException("StartVelmora failed. Message: " + refused.Message, refused), null);
+        OnNetworkError(refused, null);
+    }
 
     private void StartVelmoraInternal()
     {

@@ -116,7 +116,7 @@ public sealed class InventoryAssetManager : Component
 
         try
         {
-            Use(InventoryCatalogLoader.Parse(json, Address));
+            Use(ContentPrefetch.Parse(this, Address, json, InventoryCatalogLoader.Parse));
         }
         catch (InvalidDataException e)
         {

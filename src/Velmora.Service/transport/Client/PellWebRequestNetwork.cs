@@ -309,6 +309,24 @@ public sealed class PellWebRequestNetwork : NetworkBase, ICookieSource
         }
     }
 
+    /// <summary>
+    /// Whether a request could carry a session: a session id, or any live cookie besides the device
+    /// id (the service's session travels in a cookie). False on a fresh start before any sign-in.
+    /// </summary>
+    public bool MayHoldSession
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(SessionId)) return true;
+            foreach (Cookie cookie in _cookies.GetAllCookies())
+            {
+                if (!cookie.Expired && cookie.Name != DeviceIdCookieName) return true;
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>On sign-out the next child on a shared device must not send the previous child's session.</summary>
     protected override void OnSignedOut() => ExpireCookies(keepDeviceId: true);
 

@@ -38,6 +38,25 @@ public sealed class SessionStartTests : GatewayFixture
         Assert.False(Popup.IsShowing);
     }
 
+    [Fact]
+    public void A_fresh_start_holding_no_session_does_not_ask_the_service_to_start_one_and_goes_the_refusals_way()
+    {
+        // Were the start sent, this rule would answer it with a network message.
+        var start = new FaultRule("/zentrel/velmora/start", FaultKind.Refuse) { Message = "maintenance" };
+        Service.Faults.Add(start);
+        var loggedOut = 0;
+        PlatformConnection.OnLoggedOut += () => loggedOut++;
+        RegisterLoginScene();
+        Boot();
+        StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene, "the login scene");
+        Host.StepFrames(5);
+
+        Assert.Equal(0, Service.Faults.Served(start));
+        Assert.False(Popup.IsShowing);
+        Assert.Equal(1, loggedOut);
+        Assert.Contains("StartVelmora Failed with \"StartVelmora failed. Message: You must be signed in to continue!\"", LogText, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("ada", "", false)]
     [InlineData("", "secret1pass", false)]

@@ -62,6 +62,39 @@ public sealed class LoginSceneTests : VornTestBase
     }
 
     [Fact]
+    public void The_overlay_keeps_clicks_off_the_login_while_shown_or_fading_in_and_lets_them_through_as_it_fades_out()
+    {
+        var field = Field(LoginScreens.SignInPanel, "User name field");
+        var at = field.Object.Get<UiRect>()!.ScreenRect.Center;
+        // Steps the overlay on, clicks the field and says whether the click reached it.
+        bool ClickReachesField(int frames)
+        {
+            Host.StepFrames(frames);
+            ClickAt(at);
+            return field.IsEditing;
+        }
+
+        // Shown for a load: a click on the field does not reach it.
+        _overlay.RegisterLoadingToken("Load");
+        Assert.False(ClickReachesField(30));
+
+        // The load is over: while the overlay still fades out, the field takes the click and the typing.
+        _overlay.UnregisterLoadingToken("Load");
+        Assert.True(ClickReachesField(1));
+        Assert.True(_overlay.IsAnyVisible, "the click came while the overlay was still fading out");
+        Host.Type("Robin");
+        Host.StepFrames(2);
+        Assert.Equal("robin", _login.Username);
+
+        // Coming up again for the next load: clicks are kept off at once, before it is fully shown.
+        ClickAt(new Vector2(1, 1));
+        Assert.False(field.IsEditing);
+        _overlay.RegisterLoadingToken("Next");
+        Assert.False(ClickReachesField(1));
+        Assert.False(_overlay.IsFullyVisible, "the click came while the overlay was still fading in");
+    }
+
+    [Fact]
     public void A_wrong_password_shows_its_message_releases_the_overlay_and_the_child_can_try_again()
     {
         TypeInto(LoginScreens.SignInPanel, "User name field", "robin");
