@@ -14,7 +14,6 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshView> _meshes = new();
     private readonly List<ScreenItem> _screen = new();
-    private readonly List<IVisibilityListener> _listeners = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Trail> _trails = new();
     private readonly List<LineStrip> _lines = new();
@@ -310,15 +309,16 @@ public sealed class RenderRegistry
         _screenSorted = true;
     }
 
-    private void Notify(MeshView m, bool visible)
+    private static void Notify(MeshView m, bool visible)
     {
         var owner = m.Owner;
         if (owner is null || owner.State == LifeState.Destroyed) return;
-        _listeners.Clear();
-        foreach (var c in owner.Components)
-            if (c is IVisibilityListener l && c.IsLive) _listeners.Add(l);
-        foreach (var l in _listeners)
+        // Over a copy: a listener may add or remove components, or switch off a renderer whose own
+        // listeners are then told at once, in the middle of this walk.
+        using var components = owner.ComponentSnapshot();
+        for (var i = 0; i < components.Count; i++)
         {
+            if (components[i] is not IVisibilityListener l || !components[i].IsLive) continue;
             try
             {
                 if (visible) l.BecameVisible();

@@ -156,6 +156,26 @@ public class DrawListTests
         Assert.Empty(hears.Events);
     }
 
+    [Fact]
+    public void A_listener_switching_off_a_renderer_in_view_tells_that_renderers_listeners_and_the_frames_go_on()
+    {
+        using var host = new TestHost();
+        MakeCamera();
+        var leaving = Cube("leaving", Vector3.Zero);
+        var other = Cube("other", Vector3.UnitX);
+        var leavingHears = leaving.Object.Add<VisibilityLog>();
+        var otherHears = other.Object.Add<VisibilityLog>();
+        leaving.Object.Add<SwitchOff>().OtherWhenHidden = other;
+        host.Step();
+        leaving.Xform.Position = new Vector3(0, 0, -30);
+        host.Step();
+        host.Step();
+        Assert.Equal(["visible", "invisible"], leavingHears.Events);
+        Assert.Equal(["visible", "invisible"], otherHears.Events);
+        Assert.Empty(host.NullRenderer.LastMeshes);
+        Assert.Empty(host.Errors);
+    }
+
     private sealed class VisibilityLog : Component, IVisibilityListener
     {
         public List<string> Events { get; } = new();
@@ -169,8 +189,16 @@ public class DrawListTests
     {
         public MeshView? Other { get; set; }
 
-        public void BecameVisible() => Other!.IsEnabled = false;
+        public MeshView? OtherWhenHidden { get; set; }
 
-        public void BecameInvisible() { }
+        public void BecameVisible()
+        {
+            if (Other is not null) Other.IsEnabled = false;
+        }
+
+        public void BecameInvisible()
+        {
+            if (OtherWhenHidden is not null) OtherWhenHidden.IsEnabled = false;
+        }
     }
 }
