@@ -193,7 +193,13 @@ public sealed class Xform
     /// <summary>Turns so that forward points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target, Vector3? up = null) => Rotation = Rotations.LookRotation(target - Position, up ?? Vector3.UnitY);
 
-    public void Rotate(Vector3 axis, float degrees) => LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+    public void Rotate(Vector3 axis, float degrees)
+    {
+        // Most turns are about a unit axis (up, say), which needs no square root to normalise.
+        var lengthSquared = axis.LengthSquared();
+        if (lengthSquared != 1f) axis /= MathF.Sqrt(lengthSquared);
+        LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+    }
 
     /// <summary>
     /// Moves this object under <paramref name="parent"/> (null: to the scene root). With

@@ -231,6 +231,11 @@ public sealed class RenderRegistry
     private void CullMeshes()
     {
         var culls = _culls.AsSpan(0, _cullCount);
+        if (culls.Length == 1)
+        {
+            CullForOnePass(ref culls[0]);
+            return;
+        }
         // No user code runs in this walk (skinning and bounds are the engine's), so the list holds still.
         foreach (var mv in CollectionsMarshal.AsSpan(_meshes))
         {
@@ -252,8 +257,7 @@ public sealed class RenderRegistry
                     if ((c.Mask & layer) == 0) continue;
                     if (!tested)
                     {
-                        // A plain renderer's box straight from the matrix in place; kinds that know better say so.
-                        box = mv.GetType() == typeof(MeshView) ? mesh.LocalBounds.Transformed(mv.XformUnsafe!.WorldMatrixRef) : mv.WorldBounds;
+                        box = WorldBox(mv, mesh);
                         tested = true;
                     }
                     if (!c.Planes.Intersects(box.Center, box.Extents)) continue;
@@ -275,6 +279,37 @@ public sealed class RenderRegistry
             }
             if (visible != mv.IsVisible) _changed.Add((mv, visible));
         }
+    }
+
+    // A plain renderer's box straight from the matrix in place; kinds that know better say so.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Bounds WorldBox(MeshView mv, Mesh mesh) =>
+        mv.GetType() == typeof(MeshView) ? mesh.LocalBounds.Transformed(mv.XformUnsafe!.WorldMatrixRef) : mv.WorldBounds;
+
+    // The usual frame, one camera: the same walk without the bookkeeping for several passes.
+    private void CullForOnePass(ref PassCull c)
+    {
+        var draws = CollectionsMarshal.AsSpan(c.Pass.Meshes);
+        var n = 0;
+        var mask = c.Mask;
+        foreach (var mv in CollectionsMarshal.AsSpan(_meshes))
+        {
+            var skinned = mv as SkinnedMeshView;
+            skinned?.UpdateSkin();
+            var visible = false;
+            if (mv.Mesh is { } mesh && (mask & (1 << mv.Owner!.Layer)) != 0)
+            {
+                var box = WorldBox(mv, mesh);
+                if (c.Planes.Intersects(box.Center, box.Extents))
+                {
+                    visible = true;
+                    var dither = mv.Material.DitherAlpha;
+                    if (dither > 0f) Fill(ref draws[n++], mv, mesh, skinned, dither);
+                }
+            }
+            if (visible != mv.IsVisible) _changed.Add((mv, visible));
+        }
+        c.Count = n;
     }
 
     private static void Fill(ref MeshDraw d, MeshView mv, Mesh mesh, SkinnedMeshView? skinned, float dither)
@@ -370,6 +405,7 @@ internal static class Frustum
 internal readonly struct FrustumPlanes
 {
     private readonly Vector128<float> _nx0, _ny0, _nz0, _d0, _nx1, _ny1, _nz1, _d1;
+    private readonly Vector128<float> _ax0, _ay0, _az0, _ax1, _ay1, _az1;
 
     public FrustumPlanes(Matrix4x4 viewProjection)
     {
@@ -384,6 +420,12 @@ internal readonly struct FrustumPlanes
         _ny1 = Vector128.Create(p[4].Normal.Y, p[5].Normal.Y, 0, 0);
         _nz1 = Vector128.Create(p[4].Normal.Z, p[5].Normal.Z, 0, 0);
         _d1 = Vector128.Create(p[4].D, p[5].D, 1, 1);
+        _ax0 = Vector128.Abs(_nx0);
+        _ay0 = Vector128.Abs(_ny0);
+        _az0 = Vector128.Abs(_nz0);
+        _ax1 = Vector128.Abs(_nx1);
+        _ay1 = Vector128.Abs(_ny1);
+        _az1 = Vector128.Abs(_nz1);
     }
 
     /// <summary>True unless the box (centre and half-size) lies wholly behind one of the planes.</summary>
@@ -395,8 +437,8 @@ internal readonly struct FrustumPlanes
         var ex = Vector128.Create(extents.X);
         var ey = Vector128.Create(extents.Y);
         var ez = Vector128.Create(extents.Z);
-        var a = _nx0 * cx + _ny0 * cy + _nz0 * cz + _d0 + Vector128.Abs(_nx0) * ex + Vector128.Abs(_ny0) * ey + Vector128.Abs(_nz0) * ez;
-        var b = _nx1 * cx + _ny1 * cy + _nz1 * cz + _d1 + Vector128.Abs(_nx1) * ex + Vector128.Abs(_ny1) * ey + Vector128.Abs(_nz1) * ez;
+        var a = _nx0 * cx + _ny0 * cy + _nz0 * cz + _d0 + _ax0 * ex + _ay0 * ey + _az0 * ez;
+        var b = _nx1 * cx + _ny1 * cy + _nz1 * cz + _d1 + _ax1 * ex + _ay1 * ey + _az1 * ez;
         return Vector128.ExtractMostSignificantBits(Vector128.LessThan(a, Vector128<float>.Zero) | Vector128.LessThan(b, Vector128<float>.Zero)) == 0;
     }
 }
