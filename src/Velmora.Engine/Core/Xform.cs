@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Engine;
 
@@ -131,9 +132,10 @@ public sealed class Xform
     /// <summary>The world matrix in place, brought up to date, for the engine's per-frame walks (no copy out).</summary>
     internal ref readonly Matrix4x4 WorldMatrixRef
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            Refresh();
+            if (_dirty) Rebuild();
             return ref _world;
         }
     }
@@ -290,8 +292,13 @@ public sealed class Xform
     private void MarkDirty(bool force = false)
     {
         // A dirty node always has dirty descendants (for the matrix and the rotation alike), so a node
-        // with both already dirty can stop here.
+        // with both already dirty can stop here; that check inlines into the setters, the walk does not.
         if (_dirty && _rotationDirty && !force) return;
+        MarkDirtyAndBelow();
+    }
+
+    private void MarkDirtyAndBelow()
+    {
         _dirty = true;
         _rotationDirty = true;
         Version++;
@@ -302,7 +309,12 @@ public sealed class Xform
 
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (_dirty) Rebuild();
+    }
+
+    // Apart from the check, so the check inlines where the engine reads matrices in its per-frame walks.
+    private void Rebuild()
+    {
         _world = _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrixRef;
         _dirty = false;
     }

@@ -321,7 +321,7 @@ public sealed class RenderRegistry
         d.Color = mv.DrawColor;
         d.Texture = mv.DrawTexture;
         d.Lit = material.Lit;
-        d.TextureScaleOffset = mv.DrawTextureScaleOffset;
+        d.TextureScaleOffset = mv.Overrides.TextureScaleOffset ?? RenderOverrides.IdentityScaleOffset;
         d.Dither = dither;
         d.HueShift = mv.DrawHueShift;
         d.Bones = bones;
