@@ -297,7 +297,8 @@ public sealed class RenderRegistry
             var skinned = mv as SkinnedMeshView;
             skinned?.UpdateSkin();
             var visible = false;
-            if (mv.Mesh is { } mesh && (mask & (1 << mv.Owner!.Layer)) != 0)
+            // A camera that draws every layer needs no look at the object's layer (one object less to read).
+            if (mv.Mesh is { } mesh && (mask == Layers.Everything || (mask & (1 << mv.Owner!.Layer)) != 0))
             {
                 var box = WorldBox(mv, mesh);
                 if (c.Planes.Intersects(box.Center, box.Extents))
