@@ -4,13 +4,7 @@ namespace Velmora.Engine.Tests.Rendering;
 
 public class DrawListTests
 {
-    // A camera ten units behind the origin looking along +Z, on the test host's 1280x720 screen.
-    private static Camera MakeCamera()
-    {
-        var cam = new SceneObject("cam").Add<Camera>();
-        cam.Xform.Position = new Vector3(0, 0, -10);
-        return cam;
-    }
+    private static Camera MakeCamera() => CameraTests.MakeCamera();
 
     private static MeshView Cube(string name, Vector3 position, SceneObject? parent = null)
     {
