@@ -317,15 +317,18 @@ public sealed class RenderRegistry
     {
         var material = mv.Material;
         var bones = skinned?.SkinMatrices;
-        d.Mesh = mesh;
+        // The slot mostly holds this renderer's draw of last frame: references are stored only when they
+        // differ, which spares the garbage collector's write barrier on each of them.
+        if (!ReferenceEquals(d.Mesh, mesh)) d.Mesh = mesh;
         d.World = bones is not null ? Matrix4x4.Identity : mv.XformUnsafe!.WorldMatrixRef;
         d.Color = mv.DrawColor;
-        d.Texture = mv.DrawTexture;
+        var texture = mv.DrawTexture;
+        if (!ReferenceEquals(d.Texture, texture)) d.Texture = texture;
         d.Lit = material.Lit;
         d.TextureScaleOffset = mv.Overrides.TextureScaleOffset ?? RenderOverrides.IdentityScaleOffset;
         d.Dither = dither;
         d.HueShift = mv.DrawHueShift;
-        d.Bones = bones;
+        if (!ReferenceEquals(d.Bones, bones)) d.Bones = bones;
     }
 
     private void SortScreen()
