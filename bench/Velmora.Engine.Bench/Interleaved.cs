@@ -60,7 +60,9 @@ internal static class Interleaved
         {
             for (var k = 0; k < cases.Count; k++)
             {
-                var c = (k + r) % cases.Count;
+                // Against another build, each load's two batches run back to back (which goes first
+                // alternating by round), so the two sides of each round's ratio share the machine's moment.
+                var c = against is null ? (k + r) % cases.Count : ((k / 2 + r) % mine) + ((k + r) % 2 == 0 ? 0 : mine);
                 cases[c].Current();
                 ns[c][r] = Time(cases[c].Run, sizes[c], out var allocated) / sizes[c];
                 bytes[c] += allocated;
