@@ -202,10 +202,8 @@ public sealed class RenderRegistry
         pass.Wireframe = cam.Wireframe;
         var planes = new FrustumPlanes(view * proj);
         if (_cullCount == _culls.Length) Array.Resize(ref _culls, _culls.Length * 2);
-        // The list keeps last frame's slots and grows to room for every renderer; the slots are
-        // overwritten in place and the ones left over dropped once the walk is done.
-        var draws = pass.Meshes;
-        if (draws.Count < _meshes.Count) CollectionsMarshal.SetCount(draws, _meshes.Count);
+        // The list keeps last frame's slots: they are overwritten in place, new ones added past them,
+        // and the ones left over dropped once the walk is done (none, when as many are drawn as before).
         _culls[_cullCount++] = new PassCull { Pass = pass, Planes = planes, Mask = cam.Mask };
         for (var i = 0; i < _particles.Count; i++)
         {
@@ -265,7 +263,7 @@ public sealed class RenderRegistry
                     if (dither < 0f) dither = mv.Material.DitherAlpha;
                     // A surface dithered away entirely is still in view (its listeners hear so) but draws nothing.
                     if (dither <= 0f) continue;
-                    ref var slot = ref CollectionsMarshal.AsSpan(c.Pass.Meshes)[c.Count++];
+                    ref var slot = ref Slot(c.Pass.Meshes, c.Count++);
                     if (Unsafe.IsNullRef(ref first))
                     {
                         Fill(ref slot, mv, mesh, skinned, dither);
@@ -289,7 +287,8 @@ public sealed class RenderRegistry
     // The usual frame, one camera: the same walk without the bookkeeping for several passes.
     private void CullForOnePass(ref PassCull c)
     {
-        var draws = CollectionsMarshal.AsSpan(c.Pass.Meshes);
+        var list = c.Pass.Meshes;
+        var draws = CollectionsMarshal.AsSpan(list);
         var n = 0;
         var mask = c.Mask;
         foreach (var mv in CollectionsMarshal.AsSpan(_meshes))
@@ -305,12 +304,30 @@ public sealed class RenderRegistry
                 {
                     visible = true;
                     var dither = mv.Material.DitherAlpha;
-                    if (dither > 0f) Fill(ref draws[n++], mv, mesh, skinned, dither);
+                    if (dither > 0f)
+                    {
+                        if (n == draws.Length) draws = AddSlot(list);
+                        Fill(ref draws[n++], mv, mesh, skinned, dither);
+                    }
                 }
             }
             if (visible != mv.IsVisible) _changed.Add((mv, visible));
         }
         c.Count = n;
+    }
+
+    // The draw list's slot at index, added when last frame's slots are used up.
+    private static ref MeshDraw Slot(List<MeshDraw> list, int index)
+    {
+        var slots = CollectionsMarshal.AsSpan(list);
+        if (index == slots.Length) slots = AddSlot(list);
+        return ref slots[index];
+    }
+
+    private static Span<MeshDraw> AddSlot(List<MeshDraw> list)
+    {
+        list.Add(default);
+        return CollectionsMarshal.AsSpan(list);
     }
 
     private static void Fill(ref MeshDraw d, MeshView mv, Mesh mesh, SkinnedMeshView? skinned, float dither)
