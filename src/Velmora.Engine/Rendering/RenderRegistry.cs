@@ -235,8 +235,12 @@ public sealed class RenderRegistry
             return;
         }
         // No user code runs in this walk (skinning and bounds are the engine's), so the list holds still.
-        foreach (var mv in CollectionsMarshal.AsSpan(_meshes))
+        var all = CollectionsMarshal.AsSpan(_meshes);
+        var hint = all.Length >= Prefetch.WorthFrom ? all.Length : 0;
+        for (var i = 0; i < all.Length; i++)
         {
+            var mv = all[i];
+            Ahead(all, i, hint);
             var skinned = mv as SkinnedMeshView;
             // Skinned meshes pose once a frame, before culling, so bounds and every pass agree.
             skinned?.UpdateSkin();
@@ -279,6 +283,19 @@ public sealed class RenderRegistry
         }
     }
 
+    // Renderers sixteen on, then the transforms and materials of those eight on, so each has arrived
+    // by the time the walk needs it (hint is 0 for walks short enough to stay in the caches).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Ahead(ReadOnlySpan<MeshView> all, int i, int hint)
+    {
+        if (i + 16 < hint) Prefetch.Object(all[i + 16]);
+        if (i + 8 < hint)
+        {
+            Prefetch.Object(all[i + 8].XformUnsafe);
+            Prefetch.Object(all[i + 8].Material);
+        }
+    }
+
     // A plain renderer's box straight from the matrix in place; kinds that know better say so.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Bounds WorldBox(MeshView mv, Mesh mesh) =>
@@ -291,8 +308,12 @@ public sealed class RenderRegistry
         var draws = CollectionsMarshal.AsSpan(list);
         var n = 0;
         var mask = c.Mask;
-        foreach (var mv in CollectionsMarshal.AsSpan(_meshes))
+        var all = CollectionsMarshal.AsSpan(_meshes);
+        var hint = all.Length >= Prefetch.WorthFrom ? all.Length : 0;
+        for (var i = 0; i < all.Length; i++)
         {
+            var mv = all[i];
+            Ahead(all, i, hint);
             var skinned = mv as SkinnedMeshView;
             skinned?.UpdateSkin();
             var visible = false;
