@@ -146,14 +146,16 @@ internal static class AcademyTutorialScene
 {
     public static IEnumerator Build(VelmoraScene scene)
     {
-        if (FTUE_Variables.HasFinishedFtue() || !VillagerAssetManager.IsInitialized) yield break;
+        // Scenes are built on their host's own frames.
+        var villagers = VillagerAssets.Of(EngineContext.Require());
+        if (FTUE_Variables.HasFinishedFtue() || !villagers.IsInitialized) yield break;
         var handle = Assets.Load<string>(AcademyTutorialContent.Address);
         while (!handle.IsDone) yield return null;
         AcademyTutorialContent content;
         try
         {
             content = AcademyTutorialContent.Parse(handle.Asset ?? throw new InvalidDataException(AcademyTutorialContent.Address + ": could not be read (" + handle.Error + ")"));
-            content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssetManager.FindJob(id) is not null,
+            content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => villagers.FindJob(id) is not null,
                 id => DialogAssetManager.FindConversation(id) is not null);
         }
         catch (InvalidDataException e)

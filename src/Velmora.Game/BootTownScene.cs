@@ -22,13 +22,16 @@ internal sealed class BootTownScene : SceneBuilder
 
     public override IEnumerator? Build(Scene scene)
     {
-        var load = WorldContent.Load();
+        // Scenes are built on their host's own frames.
+        var host = EngineContext.Require();
+        var world = WorldContent.Of(host);
+        var load = world.Load();
         while (load.MoveNext()) yield return null;
         // The villagers' content names conversations and duzaviz species; both are checked with it.
         var duzavizs = Qel.Duzaviz.DuzavizAssetManager.Find()?.World;
-        var villagers = Qel.Villagers.VillagerAssetManager.Load(duzavizs is null ? null : id => duzavizs.Content.GetSpeciesDef(id) is not null);
+        var villagers = Qel.Villagers.VillagerAssets.Of(host).Load(duzavizs is null ? null : id => duzavizs.Content.GetSpeciesDef(id) is not null);
         while (villagers.MoveNext()) yield return null;
-        var data = WorldContent.Scene(_scene) ?? WorldContent.Scene(VelmoraScene.RuvaroDiviVived);
+        var data = world.Scene(_scene) ?? world.Scene(VelmoraScene.RuvaroDiviVived);
 
         // The main camera: it takes its place in front of the arriving player and follows from there.
         var camera = new SceneObject("Camera");
@@ -95,7 +98,7 @@ internal sealed class BootTownScene : SceneBuilder
         Qel.Adventure.MerchantTradeDisplay.RegisterFiller();
         Qel.Duzaviz.FeedDuzavizPopup.RegisterFiller();
         // A merchant villager's yes opens the same shop as the stalls, with the stock the villager names.
-        MerchantStores.Use(new ShopForMerchants());
+        MerchantStores.Of(camera.Host).Use(new ShopForMerchants());
 
         // The villagers at their spots, and the one panel they speak in.
         Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));
@@ -174,7 +177,7 @@ internal sealed class BootTownScene : SceneBuilder
         o.SetActive(false);
         var town = o.Add<Qel.TownGameBridge.TownGame>();
         town.Scene = scene;
-        if (scene == VelmoraScene.HouseInteriorScene) town.AreaFilter = HouseOwner.AreaFilter;
+        if (scene == VelmoraScene.HouseInteriorScene) town.AreaFilter = HouseOwner.Of(o.Host).AreaFilter;
         var players = o.Add<Qel.Adventure.RemotePlayers>();
         town.PlayerJoined += (id, inventory, movement, data) => players.Join(id, inventory, movement, data);
         town.PlayerMoved += players.Move;
@@ -238,7 +241,7 @@ internal sealed class BootTownScene : SceneBuilder
         rect.ExtraSize = new Vector2(190, 64);
         Qel.App.ShellArt.Card(box, Color.FromHex("#FFF4D6"), Color.FromHex("#E0A82E"), 4, 20).HitTarget = false;
         var coin = Qel.App.ShellArt.Centered(box, "Coin", -60, 0, 40, 40).Add<Velmora.Engine.UI.UiImage>();
-        coin.Sprite = Qel.App.ShellArt.Dot;
+        coin.Sprite = Qel.App.ShellArt.DotOf(box.Host);
         coin.Color = Color.FromHex("#F5C542");
         var amount = Qel.App.ShellArt.Text(Qel.App.ShellArt.Centered(box, "Amount", 24, 0, 120, 50), "0", 30, Color.FromHex("#1E2A44"));
         amount.Object.Name = "Coins amount";

@@ -297,7 +297,7 @@ public sealed partial class FTUE_Academy
         rect.ExtraSize = new Vector2(56, 56);
         rect.Offset = offset;
         var disc = o.Add<UiImage>();
-        disc.Sprite = Qel.App.ShellArt.Dot;
+        disc.Sprite = Qel.App.ShellArt.DotOf(o.Host);
         disc.Color = Color.FromHex("#FF8A3D");
         disc.HitTarget = false;
         var word = Qel.App.ShellArt.Text(o, "Tap!", 20, Color.FromHex("#FFFFFF"));

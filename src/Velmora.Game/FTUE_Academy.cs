@@ -111,9 +111,13 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     private AcademyTutorialContent.Talks Talk => Content.Conversations;
 
+    // The run's tutorial this controller registered with (named at creation, while the object has its host).
+    private AcademyTutorialState? _tutorial;
+
     protected override void Created()
     {
-        if (!AcademyTutorial.Register(this))
+        _tutorial = AcademyTutorialState.Of(Object.Host);
+        if (!_tutorial.Register(this))
         {
             Object.Destroy();
             return;
@@ -130,7 +134,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     {
         StopFollowMarkersQuietly();
         StopListeningForPurchases();
-        if (_registered) AcademyTutorial.Unregister(this);
+        if (_registered) _tutorial?.Unregister(this);
     }
 
     private IEnumerator Begin()
@@ -644,7 +648,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         StopFollowMarkersQuietly();
         // The guide and the markers go with the controller; the villagers stay at their spots.
         Object.Destroy();
-        AcademyTutorial.RaiseComplete();
+        _tutorial?.RaiseComplete();
     }
 
     private Xform? Path(string name) => Paths.GetValueOrDefault(name);

@@ -70,7 +70,7 @@ internal static class WildWorld
     private static void Informers(SceneObject root, SceneObject dens, VelmoraScene scene)
     {
         var spawner = new GameInfoVillagers();
-        foreach (var r in Qel.Villagers.VillagerAssetManager.Informers(scene))
+        foreach (var r in Qel.Villagers.VillagerAssets.Of(root.Host).Informers(scene))
         {
             if (dens.FindAllInChildren<WildDuzavizSpawnPoint>(true).FirstOrDefault(p => p.Object.Name == r.Den) is not { } den)
             {

@@ -70,7 +70,7 @@ public sealed class AvatarNameWindowTests : WorldWalkTest
         var worn = face.Expression;
         Tap(0x31);
         Until(() => face.IsTalking, "the wave's hello");
-        Until(() => face.Mouth!.Sprite == AvatarFaceSprites.Mouth(AvatarFaceSprites.Talk, face.Skin), "the mouth open on a word");
+        Until(() => face.Mouth!.Sprite == AvatarFaceSprites.Of(Host!).Mouth(AvatarFaceSprites.Talk, face.Skin), "the mouth open on a word");
         Shot("5-waving-and-talking");
         Until(() => display.PlayingEmote == null && !face.IsTalking, "the end of the wave");
         Assert.Equal(worn, face.Expression);

@@ -61,7 +61,7 @@ public sealed class EvolutionWindowTests : WorldWalkTest
         Hold(trainer.Object.Xform.Position.Z > At.Z ? Up : Down, () => talk.IsLocalPlayerInRange, "the trainer's talking range");
         Shot("1-at-the-trainer");
         Tap(E);
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host!)!;
         for (var i = 0; i < 12 && !host.Scenes.FindAll<DuzavizSquadScreen>().Any(s => s.IsEnabledInTree); i++)
         {
             Until(() => !display.IsOpen || !display.IsTyping, "a line typed out");

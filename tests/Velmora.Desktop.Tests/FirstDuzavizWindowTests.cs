@@ -57,7 +57,7 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         Hold(Down, () => talk.IsLocalPlayerInRange, "the giver's talking range");
         Shot("2-next-to-the-giver");
         Tap(E);
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host!)!;
         Until(() => display.IsOpen && !display.IsTyping && display.Text.Length > 0, "the giver's greeting");
         Assert.Equal(giver.Name, display.NameLabel!.Text);
         Assert.Equal("Talk view", Framing);
@@ -124,13 +124,13 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         Assert.False(local.HasEncounteredWildDuzavizs);
         var den = Wilds().SpawnPoints.Single(p => p.SpawnInitialized);
         var stand = den.InfoVillagerParent!;
-        Assert.True(den.InfoVillagerID != 0, "The den " + den.Object.Name + " has no informer (" + VillagerAssetManager.Informers(VelmoraScene.RuvaroDiviVived).Count + " informers: " + string.Join(", ", VillagerAssetManager.Informers(VelmoraScene.RuvaroDiviVived).Select(r => r.Den)) + ").");
+        Assert.True(den.InfoVillagerID != 0, "The den " + den.Object.Name + " has no informer (" + VillagerAssets.Of(Host!).Informers(VelmoraScene.RuvaroDiviVived).Count + " informers: " + string.Join(", ", VillagerAssets.Of(Host!).Informers(VelmoraScene.RuvaroDiviVived).Select(r => r.Den)) + ").");
         Shot("1-town");
 
         // Along the square to the informer's line, then down towards the meadow until the informer talks.
         WalkTo(x: stand.Xform.Position.X, what: "the informer's line");
-        Hold(Down, () => DialogDisplay.Active is { IsOpen: true } d && d.Text.Length > 0, "the informer's circle");
-        var display = DialogDisplay.Active!;
+        Hold(Down, () => DialogDisplay.Of(Host!) is { IsOpen: true } d && d.Text.Length > 0, "the informer's circle");
+        var display = DialogDisplay.Of(Host!)!;
         Until(() => !display.IsTyping, "the informer's first line");
         var informer = stand.FindInChildren<Villager>()!;
         Assert.Equal(informer.Name, display.NameLabel!.Text);
@@ -166,7 +166,7 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         WalkTo(x: pilot.Object.Xform.Position.X, what: "the front of the camp pilot");
         Hold(Up, () => talk.IsLocalPlayerInRange, "the camp pilot's talking range");
         Tap(E);
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host!)!;
         Until(() => display.IsOpen && !display.IsTyping && display.Text.Length > 0, "the camp pilot's offer");
         Assert.Equal(124, talk.NextConversation);
         Assert.Contains("maths camp", display.Text, StringComparison.Ordinal);
@@ -178,14 +178,14 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         RealClick("Next");
 
         // At the camp the welcome greets the player as soon as the loading screen has gone.
-        Until(() => InScene(VelmoraScene.TollardWelcomeScene) && DialogDisplay.Active is { IsOpen: true, IsTyping: false } d && d.Text.Length > 0, "the camp's welcome");
-        var welcome = DialogDisplay.Active!;
+        Until(() => InScene(VelmoraScene.TollardWelcomeScene) && DialogDisplay.Of(Host!) is { IsOpen: true, IsTyping: false } d && d.Text.Length > 0, "the camp's welcome");
+        var welcome = DialogDisplay.Of(Host!)!;
         Assert.Contains("Welcome to the maths camp", welcome.Text, StringComparison.Ordinal);
         Assert.Equal("Talk view", Framing);
         Paced(60);
         Shot("c2-welcome-at-the-camp");
         ReadToTheEnd(welcome, "The welcome");
-        Assert.True(CampVisits.VisitedCamp);
+        Assert.True(CampVisits.Of(Host!).VisitedCamp);
         // The camp pilot offers the usual ride from now on.
         var again = VillagerManager.Find()!;
         var campPilot = Enumerable.Range(0, again.VillagerCount).Select(again.GetVillager).First(v => v?.CurrentJob is JobPilotToTollard)!;

@@ -266,7 +266,7 @@ public abstract partial class GameWindowTest : IDisposable
     // under it and take no clicks), and only while no other window has opened above it.
     protected RewardPopup? TopReward()
     {
-        if (RewardPopup.ActiveInstances is not [.., var newest] || !newest.IsShowing) return null;
+        if (RewardPopup.ActiveIn(Host!) is not [.., var newest] || !newest.IsShowing) return null;
         var button = newest.DismissButton?.Object.Get<UiRect>();
         return button is not null && Host!.Ui.HitTop(button.ScreenRect.Center)?.Object.FindInParents<RewardPopup>() == newest ? newest : null;
     }

@@ -116,7 +116,7 @@ public sealed class ShopWindowTests : WorldWalkTest
         WalkTo(x: merchant.Object.Xform.Position.X, what: "the merchant's side of the square");
         Hold(Up, () => talk.IsLocalPlayerInRange, "the merchant's talking range");
         Tap(E);
-        var display = Qel.Villagers.DialogDisplay.Active!;
+        var display = Qel.Villagers.DialogDisplay.Of(Host!)!;
         for (var i = 0; i < 8 && !display.PromptRoot!.IsActive; i++)
         {
             Until(() => !display.IsTyping, "a line typed out");

@@ -94,17 +94,17 @@ public sealed class TownRideWindowTests : WorldWalkTest
         Paced(5);
         Shot("6-riding-up-the-cable");
         Assert.True(ScriptedAvatarBehavior.GetOrAdd(Player)!.IsBoarded || LoadingManager.ActiveScene == VelmoraScene.Academy, "The player did not hop into the seat: trips " + door.Trips + ", a window " + (PopupManager.IsShowing ? "open" : "closed")
-            + ", input held by [" + string.Join(", ", CharacterInput.DisableTokens) + "], at " + At);
+            + ", input held by [" + string.Join(", ", CharacterInput.Of(Host!).DisableTokens) + "], at " + At);
         Until(() => LoadingManager.ActiveScene == VelmoraScene.Academy && !LoadingScreen.Instance!.IsAnyVisible, "the academy by gondola");
         var arrival = host.Scenes.FindAll<GondolaController>().Single();
         Assert.True(arrival.IsArriving, "The ride was not coming in at the academy.");
-        Assert.True(CharacterInput.IsLocalInputDisabled);
+        Assert.True(CharacterInput.Of(Host!).IsLocalInputDisabled);
         Paced(20);
         Shot("7-coming-in-at-the-academy");
         Until(() => !arrival.IsArriving, "the walk off the platform");
         Paced(10);
         Shot("8-walked-out");
-        Assert.False(CharacterInput.IsLocalInputDisabled, "Input still held by [" + string.Join(", ", CharacterInput.DisableTokens) + "].");
+        Assert.False(CharacterInput.Of(Host!).IsLocalInputDisabled, "Input still held by [" + string.Join(", ", CharacterInput.Of(Host!).DisableTokens) + "].");
         Assert.True(Vector2.Distance(new Vector2(At.X, At.Z), new Vector2(-10, 5)) < 0.8f, "The player walked out to " + At + ".");
 
         // School starts: the gate back to town stays shut and says when it opens.

@@ -244,7 +244,7 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         Shot("17-friend-profile-house");
         RealClickAt(Settled("VisitHouse"));
         RealClickAt(Settled("Affirmative"));
-        Pump(() => Ready(Qel.App.VelmoraScene.HouseInteriorScene) && HouseOwner.OwnerUserId == b.Id, "this child in the other's house");
+        Pump(() => Ready(Qel.App.VelmoraScene.HouseInteriorScene) && HouseOwner.Of(Host).OwnerUserId == b.Id, "this child in the other's house");
         var housePlayers = Host.Scenes.FindAll<RemotePlayers>().Single();
         Pump(() => housePlayers.Players.TryGetValue(b.Id, out var host) && host.AvatarDisplay?.Model is not null, "the other child met at home");
         Assert.Equal(HouseVisitCaption.Title(otherName), Host.Scenes.FindAll<Velmora.Engine.UI.UiLabel>().FirstOrDefault(l => l.Text.EndsWith("'s House", StringComparison.Ordinal))?.Text);

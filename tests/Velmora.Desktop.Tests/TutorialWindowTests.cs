@@ -47,13 +47,13 @@ public sealed class TutorialWindowTests : WorldWalkTest
     {
         try
         {
-            Until(() => DialogDisplay.Active is { IsOpen: true, IsTyping: false }, "a talk");
+            Until(() => DialogDisplay.Of(Host!) is { IsOpen: true, IsTyping: false }, "a talk");
         }
         catch (Xunit.Sdk.XunitException e)
         {
             throw new Xunit.Sdk.XunitException(e.Message + " At " + Why() + ".");
         }
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host!)!;
         // This talk only: the next may begin as soon as this one ends.
         var participant = Host!.Scenes.FindAll<InteractionConversation>().First(t => t.IsInteracting).Participant!;
         var talk = participant.Conversation;
@@ -77,7 +77,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
     // Where the tutorial stands, for a wait that runs out.
     private string Why() => "step " + Tutorial?.CurrentState + " " + Tutorial?.DebugState + ", interactions busy " + Qel.Overworld.BlockingInteraction.AnyExistingInteractions
         + ", windows [" + string.Join(", ", Host!.Scenes.FindAll<Popup>().Where(p => p.IsEnabledInTree).Select(p => p.Object.Name)) + "], input held by ["
-        + string.Join(", ", CharacterInput.DisableTokens) + "]; last lines: " + string.Join(" | ", _log.Lines.TakeLast(8));
+        + string.Join(", ", CharacterInput.Of(Host!).DisableTokens) + "]; last lines: " + string.Join(" | ", _log.Lines.TakeLast(8));
 
     private readonly RecordingLogger _log = new();
 
@@ -167,7 +167,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
 
         // Markers run to the classmate, who greets the child and gives a first duzaviz.
         Reach(QuestVariableKey.NPC_INTRO);
-        Until(() => !CharacterInput.IsLocalInputDisabled, "the player free to walk");
+        Until(() => !CharacterInput.Of(Host!).IsLocalInputDisabled, "the player free to walk");
         Paced(30);
         Assert.NotEmpty(ftue.MovingMarkers);
         Shot("03-markers-to-the-classmate");

@@ -42,7 +42,7 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Assert.True(talk.Indicator!.IsActive, "No marker shows over the battler in range.");
         Shot("2-next-to-the-battler");
         Tap(E);
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host!)!;
         // The E that starts the talk does not also skip the first line's typing.
         Assert.True(display.IsOpen && display.IsTyping && display.ShownText.Length < display.Text.Length, "The first line did not type out: \"" + display.ShownText + "\".");
         Until(() => display.IsOpen && !display.IsTyping, "the battler's first line typed out");
@@ -135,8 +135,8 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Paced(60);
         Shot("8-the-summary");
         RealClickAt(hud.Summary.ContinueButton!.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center);
-        Until(() => Ready(VelmoraScene.RuvaroDiviVived) && DialogDisplay.Active is { IsOpen: true, IsTyping: false }, "the battler talking after the battle");
-        var after = DialogDisplay.Active!;
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived) && DialogDisplay.Of(Host!) is { IsOpen: true, IsTyping: false }, "the battler talking after the battle");
+        var after = DialogDisplay.Of(Host!)!;
         var back = VillagerManager.Find()!.GetVillagerById(battler.ID)!;
         Assert.IsAssignableFrom<JobFormerBattler>(back.CurrentJob);
         Assert.Equal(launcher.PlayerWonLastBattle, back.CurrentJob is JobVictoriousBattler);

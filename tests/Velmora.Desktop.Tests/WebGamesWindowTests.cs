@@ -121,7 +121,7 @@ public sealed class WebGamesWindowTests : GameWindowTest
         RealClickAt(Centre(view, "minigame-complete-quit", inFrame: false));
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !players.IsPlaying && !LoadingScreen.Instance!.IsAnyVisible, "the way back to the town");
         Until(() => ServiceCoins > coins, "the minigame's coins on the service");
-        Until(() => RewardPopup.ActiveInstances.Count > 0, "the reward popup");
+        Until(() => RewardPopup.ActiveIn(Host!).Count > 0, "the reward popup");
         Paced(40);
         Shot("6-town-reward");
         Assert.Equal(ServiceCoins, PlatformConnection.GetCoins());

@@ -66,7 +66,7 @@ public sealed class WildWindowTests : WorldWalkTest
         Until(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible, "the wild battle");
         Paced(60);
         Shot("5-wild-battle");
-        Assert.False(Qel.Avatar.CharacterInput.HoldsToken(WildDuzavizController.InteractionToken), "The player stayed held after the battle began.");
+        Assert.False(Qel.Velmora.UI.CharacterInput.Of(Host!).DisableTokens.Contains(WildDuzavizController.InteractionToken), "The player stayed held after the battle began.");
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public abstract class WorldWalkTest : GameWindowTest
         {
             Shot("failed-at-" + what.Replace(' ', '-').Replace('\'', '-'));
             throw new Xunit.Sdk.XunitException("Walking to " + what + " stopped at " + At + "; a window is " + (PopupManager.IsShowing ? "open" : "not open")
-                + ", interactions " + (Qel.Overworld.InteractionBase.AreLocalPlayerInteractionsEnabled ? "on" : "off") + ", input held by [" + string.Join(", ", CharacterInput.DisableTokens) + "].");
+                + ", interactions " + (Qel.Overworld.InteractionBase.AreLocalPlayerInteractionsEnabled ? "on" : "off") + ", input held by [" + string.Join(", ", CharacterInput.Of(Host!).DisableTokens) + "].");
         }
         finally
         {

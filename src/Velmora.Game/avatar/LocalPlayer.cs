@@ -106,7 +106,7 @@ public sealed class LocalPlayer : Component
     public void DisableInput(bool disable, string token)
     {
         if (Input is { } input) input.DisableInput(disable, token);
-        else Qel.Velmora.UI.CharacterInput.DisableLocalInput(disable, token);
+        else Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(disable, token);
     }
 
     public void MoveTowardsTarget(Vector3 target) => Movement?.SetMovementTarget(target);
@@ -311,12 +311,12 @@ public sealed class LocalPlayerSpawner : Component
         localPlayer.Warp(spawnPoint.Xform.Position, spawnPoint.ArrivalRotation);
     }
 
-    /// <summary>Registers a player built elsewhere as "LocalPlayer" and tells (then forgets) everyone waiting for it.</summary>
+    /// <summary>Registers a player built elsewhere as "LocalPlayer" and tells (then forgets) everyone of its run waiting for it.</summary>
     public static void Spawned(LocalPlayer player)
     {
         ArgumentNullException.ThrowIfNull(player);
         SharedObjectManager.SetSharedObject(LocalPlayer.SharedName, player.Object);
-        var run = ThisRun;
+        var run = GameContext.For(player.Object.Host).Get<RunState>();
         Tell(run._persistent, player);
         var waiting = run._oneShot;
         run._oneShot = null;
@@ -339,19 +339,21 @@ public sealed class LocalPlayerSpawner : Component
         }
     }
 
-    /// <summary>Forgets every waiting action (a new session or test).</summary>
-    public static void Reset()
+    /// <summary>Forgets every action of <paramref name="host"/>'s run waiting for a spawn (a new session or test).</summary>
+    public static void Reset(GameHost host) => Forget(GameContext.For(host).Get<RunState>());
+
+    private static void Forget(RunState run)
     {
-        ThisRun._oneShot = null;
-        ThisRun._persistent = null;
+        run._oneShot = null;
+        run._persistent = null;
     }
 
     protected override void Created()
     {
-        var run = ThisRun;
+        var run = GameContext.For(Object.Host).Get<RunState>();
         if (run.ListensToLogout) return;
         run.ListensToLogout = true;
-        PlatformConnection.OnLoggedOut += Reset;
+        PlatformConnection.OnLoggedOut += () => Forget(run);
     }
 
     protected override void Started()
@@ -373,7 +375,7 @@ public sealed class LocalPlayerSpawner : Component
 
         var key = SpawnToKey;
         // Taking the arrival consumes the key, found or not.
-        if (SpawnPoints.TakeArrivalPoint() is { } point && _player != null)
+        if (SpawnPointSet.Of(Object.Host).TakeArrivalPoint() is { } point && _player != null)
         {
             Log.Info($"LocalPlayerSpawner Moving player \"{_player.Object.Name}\" to SpawnPoint \"{key}\" at {point.Xform.Position})");
             WarpToSpawnPoint(_player, point);

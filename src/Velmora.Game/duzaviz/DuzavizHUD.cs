@@ -41,7 +41,6 @@ public sealed class DuzavizHUD : Component
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
-        public DuzavizHUD? _instance;
         public Action? HUDInitialized;
     }
 
@@ -49,7 +48,11 @@ public sealed class DuzavizHUD : Component
 
     private readonly Dictionary<DuzavizHUDItemType, (DuzavizHUDItem Item, HashSet<string> Tokens)> _items = new();
 
-    public static DuzavizHUD? Instance => ThisRun._instance;
+    /// <summary>The menu of <paramref name="host"/>'s scenes, or none.</summary>
+    public static DuzavizHUD? Of(GameHost host) => SceneSingletons.Find<DuzavizHUD>(host);
+
+    // The class-wide calls are the duzavizs' entry points for every owner; they reach the running host's menu.
+    private static DuzavizHUD? Live => GameContext.Current.Host is { IsDisposed: false } host ? Of(host) : null;
 
     /// <summary>
     /// Hides the item <paramref name="type"/> under <paramref name="token"/> (<paramref name="show"/> false)
@@ -59,7 +62,7 @@ public sealed class DuzavizHUD : Component
     public static void HUDItemVisibility(DuzavizHUDItemType type, bool show, string token)
     {
         ArgumentException.ThrowIfNullOrEmpty(token);
-        if (ThisRun._instance.IsAlive()) ThisRun._instance!.SetHUDItemVisibility(type, show, token);
+        Live?.SetHUDItemVisibility(type, show, token);
     }
 
     /// <summary>Token visibility of one of this menu's buttons (see <see cref="HUDItemVisibility"/>).</summary>
@@ -84,7 +87,7 @@ public sealed class DuzavizHUD : Component
     /// <summary>Shows or hides the badge of the button of <paramref name="type"/>; nothing without a menu or that button.</summary>
     public static void SetBadgeVisibility(DuzavizHUDItemType type, bool show)
     {
-        if (!ThisRun._instance.IsAlive() || !ThisRun._instance!._items.TryGetValue(type, out var entry) || !entry.Item.IsAlive()) return;
+        if (Live is not { } hud || !hud._items.TryGetValue(type, out var entry) || !entry.Item.IsAlive()) return;
         entry.Item.Badge?.SetVisibility(show);
     }
 
@@ -92,16 +95,16 @@ public sealed class DuzavizHUD : Component
     public static void HideOtherHudItems(IReadOnlyCollection<DuzavizHUDItemType> keep)
     {
         ArgumentNullException.ThrowIfNull(keep);
-        if (!ThisRun._instance.IsAlive()) return;
-        foreach (var (type, entry) in ThisRun._instance!._items.ToList())
+        if (Live is not { } hud) return;
+        foreach (var (type, entry) in hud._items.ToList())
             if (entry.Item.IsAlive() && entry.Item.Object.IsActive) HUDItemVisibility(type, keep.Contains(type), InternalToken);
     }
 
     /// <summary>Shows again what <see cref="HideOtherHudItems"/> hid; what other owners hid stays hidden.</summary>
     public static void ShowHiddenHudItems()
     {
-        if (!ThisRun._instance.IsAlive()) return;
-        foreach (var (type, entry) in ThisRun._instance!._items.ToList())
+        if (Live is not { } hud) return;
+        foreach (var (type, entry) in hud._items.ToList())
             if (entry.Tokens.Contains(InternalToken)) HUDItemVisibility(type, true, InternalToken);
     }
 
@@ -126,9 +129,9 @@ public sealed class DuzavizHUD : Component
     /// <summary>Moves the live menu by <paramref name="offset"/> from where it was built (the camp moves it aside).</summary>
     public static void SetPositionOffset(Vector2 offset)
     {
-        if (!ThisRun._instance.IsAlive() || ThisRun._instance!.AnimationRoot is not { } rect) return;
-        ThisRun._instance.Measure();
-        rect.Offset = ThisRun._instance._origin + new Vector3(offset, 0);
+        if (Live is not { } hud || hud.AnimationRoot is not { } rect) return;
+        hud.Measure();
+        rect.Offset = hud._origin + new Vector3(offset, 0);
     }
 
     private void Measure()
@@ -212,19 +215,10 @@ public sealed class DuzavizHUD : Component
 
     protected override void Created()
     {
-        if (ThisRun._instance.IsAlive())
-        {
-            Object.Destroy();
-            return;
-        }
-        ThisRun._instance = this;
+        // A second menu in one scene removes itself; a menu's place goes with it when it is destroyed.
+        if (!SceneSingletons.Of(Object.Host).Claim(this)) Object.Destroy();
     }
 
     /// <summary>Announces the finished menu (call once its items are added).</summary>
-    public void Initialized() => ThisRun.HUDInitialized?.Invoke();
-
-    protected override void Destroyed()
-    {
-        if (ReferenceEquals(ThisRun._instance, this)) ThisRun._instance = null;
-    }
+    public void Initialized() => GameContext.For(Object.Host).Get<RunState>().HUDInitialized?.Invoke();
 }

@@ -58,9 +58,13 @@ public sealed class TownGame : Component, ITownPresence
 
     public event Action<long, PlayerDataModel?>? DataReceived;
 
+    // The host this town game presented itself on, to withdraw from the same run.
+    private GameHost? _host;
+
     protected override void Started()
     {
-        TownGameInterface.Presence = this;
+        _host = Object.Host;
+        TownGameInterface.Present(_host, this);
         PlatformConnection.SubscribeToTownGameV2Updates(_onMessage);
     }
 
@@ -85,7 +89,7 @@ public sealed class TownGame : Component, ITownPresence
         if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new LeftTownRequest(Movement(Vector3.Zero, Vector3.UnitZ, 0)), false);
         IsJoined = false;
         PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
-        if (ReferenceEquals(TownGameInterface.Presence, this)) TownGameInterface.Presence = null;
+        if (_host is not null) TownGameInterface.Withdraw(_host, this);
     }
 
     private void Join()

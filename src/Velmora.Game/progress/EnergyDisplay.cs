@@ -374,7 +374,7 @@ public sealed class EnergyDisplay : Component
         iconRect.Offset = new Vector3(10, 0, 0);
         iconRect.ExtraSize = new Vector2(60, 60);
         _icon = icon.Add<UiImage>();
-        _icon.Sprite = ShellArt.Dot;
+        _icon.Sprite = ShellArt.DotOf(icon.Host);
         _icon.Color = theme.Sun;
         var bolt = ShellArt.Text(icon, "E", 36, theme.Night);
         bolt.Object.Name = "Icon letter";

@@ -64,7 +64,7 @@ public sealed class LevelUpPopup : Component
     {
         var theme = UiTheme.Current;
         var badge = ShellArt.Centered(root, "Level", 0, 140, 150, 150);
-        badge.Add<UiImage>().Sprite = ShellArt.Dot;
+        badge.Add<UiImage>().Sprite = ShellArt.DotOf(badge.Host);
         badge.Get<UiImage>()!.Color = theme.Sun;
         _levelNumberText = ShellArt.Text(badge, "", 72, theme.Night);
         ShellArt.Text(ShellArt.Centered(root, "Caption", 0, 40, 800, 50), "You reached a new level!", 32, theme.Ink);

@@ -258,11 +258,13 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         foreach (var completionOfQueued in _queuedCompletions.ToList()) completionOfQueued(false);
     }
 
-    private static void HandleLoggedOut()
+    // The displayed-level listeners are the ended session's: the next one's screens add their own.
+    private void HandleLoggedOut()
     {
-        ThisRun.s_onDisplayedLevelChanged = null;
-        ThisRun.s_onDisplayedLevelProgressChanged = null;
-        ThisRun.s_onDisplayedLevelProgressTweenStarted = null;
+        var run = GameContext.For(Object.Host).Get<RunState>();
+        run.s_onDisplayedLevelChanged = null;
+        run.s_onDisplayedLevelProgressChanged = null;
+        run.s_onDisplayedLevelProgressTweenStarted = null;
     }
 
     private readonly PlayerLevelCurve _curve = new();

@@ -65,7 +65,7 @@ public sealed class AchievementsBadgesDisplay : Component
             var cell = new SceneObject("Badge " + a.Title + " " + tier, grid);
             cell.Add<UiRect>();
             var medal = ShellArt.Centered(cell, "Medal", 0, 18, 88, 88).Add<UiImage>();
-            medal.Sprite = ShellArt.Dot;
+            medal.Sprite = ShellArt.DotOf(cell.Host);
             medal.Color = Colour(a.Category);
             ShellArt.Text(medal.Object, tier.ToString(CultureInfo.InvariantCulture), 40, Color.White);
             ShellArt.Text(ShellArt.Centered(cell, "Name", 0, -50, 136, 30), a.Title, 18, theme.Ink);

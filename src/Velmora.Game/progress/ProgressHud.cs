@@ -138,7 +138,7 @@ public sealed class ProgressHud : Component
         badgeRect.Offset = new Vector3(8, 0, 0);
         badgeRect.ExtraSize = new Vector2(60, 60);
         var dot = badge.Add<UiImage>();
-        dot.Sprite = ShellArt.Dot;
+        dot.Sprite = ShellArt.DotOf(badge.Host);
         dot.Color = theme.Sun;
         var number = ShellArt.Text(badge, "", 32, theme.Night);
         // Pressing the number opens the player's profile.

@@ -143,7 +143,7 @@ public sealed class LayeringTests
     private static readonly string[] KnownTypes = [];
 
     // Above the test's output, or (with the build output elsewhere) above this source file.
-    private static string GameSources([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
+    internal static string GameSources([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(thisFile) ?? "" })
         {

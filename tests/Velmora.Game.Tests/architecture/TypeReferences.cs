@@ -99,6 +99,43 @@ public static class TypeReferences
     // The types the tokens of a method body name (a method or field counts as its declaring type and its signature's types).
     private static IEnumerable<Type> Named(MethodBase method, byte[] il)
     {
+        foreach (var member in Members(method, il))
+        {
+            switch (member)
+            {
+                case Type t:
+                    yield return t;
+                    break;
+                case FieldInfo f:
+                    if (f.DeclaringType is { } fd) yield return fd;
+                    yield return f.FieldType;
+                    break;
+                case MethodBase mb:
+                    if (mb.DeclaringType is { } md) yield return md;
+                    if (mb is MethodInfo { IsGenericMethod: true } gm)
+                        foreach (var a in gm.GetGenericArguments()) yield return a;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The types, fields and methods the body of <paramref name="method"/> names, in order; none for a method without a body.</summary>
+    public static IEnumerable<MemberInfo> Members(MethodBase method)
+    {
+        MethodBody? body;
+        try
+        {
+            body = method.GetMethodBody();
+        }
+        catch (InvalidOperationException)
+        {
+            return [];
+        }
+        return body is null ? [] : Members(method, body.GetILAsByteArray() ?? []);
+    }
+
+    private static IEnumerable<MemberInfo> Members(MethodBase method, byte[] il)
+    {
         var module = method.Module;
         var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
         var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
@@ -135,21 +172,7 @@ public static class TypeReferences
                     catch (ArgumentException)
                     {
                     }
-                    switch (member)
-                    {
-                        case Type t:
-                            yield return t;
-                            break;
-                        case FieldInfo f:
-                            if (f.DeclaringType is { } fd) yield return fd;
-                            yield return f.FieldType;
-                            break;
-                        case MethodBase mb:
-                            if (mb.DeclaringType is { } md) yield return md;
-                            if (mb is MethodInfo { IsGenericMethod: true } gm)
-                                foreach (var a in gm.GetGenericArguments()) yield return a;
-                            break;
-                    }
+                    if (member is not null) yield return member;
                     break;
                 default:
                     // InlineBrTarget, InlineI, InlineSig, InlineString, ShortInlineR: four bytes.

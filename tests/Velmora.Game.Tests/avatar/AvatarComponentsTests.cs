@@ -107,20 +107,20 @@ public sealed class AvatarComponentsTests
         var face = AvatarModelFactory.Build(look).Face!;
         var skin = face.Skin;
         var open = face.LeftEye!.Sprite;
-        Assert.Same(AvatarFaceSprites.Eye(look.Eyes!.Model, skin), open);
+        Assert.Same(AvatarFaceSprites.Of(host).Eye(look.Eyes!.Model, skin), open);
 
         // Within the first few seconds the eyes shut briefly and open again.
         var shut = 0;
         for (var t = 0; t < 600; t++)
         {
             face.Step(1 / 60f);
-            if (face.LeftEye.Sprite == AvatarFaceSprites.Eye(AvatarFaceSprites.Closed, skin)) shut++;
+            if (face.LeftEye.Sprite == AvatarFaceSprites.Of(host).Eye(AvatarFaceSprites.Closed, skin)) shut++;
         }
 
         Assert.InRange(shut, 1, 60);
 
-        var rest = AvatarFaceSprites.Mouth(look.Mouth!.Model, skin);
-        var talk = AvatarFaceSprites.Mouth(AvatarFaceSprites.Talk, skin);
+        var rest = AvatarFaceSprites.Of(host).Mouth(look.Mouth!.Model, skin);
+        var talk = AvatarFaceSprites.Of(host).Mouth(AvatarFaceSprites.Talk, skin);
         face.Talk(1f);
         var shapes = new HashSet<Texture?>();
         for (var t = 0; t < 60; t++)

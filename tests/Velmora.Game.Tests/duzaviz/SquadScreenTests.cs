@@ -278,12 +278,12 @@ public sealed class SquadScreenTests : DuzavizFixture
         var show = EvolutionAnimation.Evolve(c, c.GetSquadDuzaviz(0)!, null, new EvolutionStage(place.Xform, view))!;
         Assert.Equal(place.Xform.Position, show.Xform.Position);
         Assert.Same(view, follow.NewTarget);
-        Assert.Contains(EvolutionAnimation.Token, CharacterInput.DisableTokens);
+        Assert.Contains(EvolutionAnimation.Token, CharacterInput.Of(Host).DisableTokens);
 
         Host.StepFrames((int)(19f * 60));
         Assert.True(show.IsEnded);
         Assert.Null(follow.NewTarget);
-        Assert.DoesNotContain(EvolutionAnimation.Token, CharacterInput.DisableTokens);
+        Assert.DoesNotContain(EvolutionAnimation.Token, CharacterInput.Of(Host).DisableTokens);
     }
 
     [Fact]

@@ -219,7 +219,7 @@ public sealed class WildDuzavizTests : DuzavizFixture
     public void No_wild_duzaviz_comes_while_the_academy_tutorial_runs_and_the_dens_fill_once_it_completes()
     {
         var tutorial = new RunningTutorial();
-        Assert.True(Qel.App.AcademyTutorial.Register(tutorial));
+        Assert.True(Qel.App.AcademyTutorialState.Of(Host).Register(tutorial));
         var world = new DuzavizWorld(Content, Time, new FixedDraw(0.4f));
         var holder = new SceneObject("WildDuzavizsManager");
         for (var i = 0; i < 2; i++) Den(holder, new Vector3(20 + 10 * i, 0, 0), world: world);
@@ -230,8 +230,8 @@ public sealed class WildDuzavizTests : DuzavizFixture
         Assert.False(manager.IsInitialized);
 
         tutorial.IsComplete = true;
-        Qel.App.AcademyTutorial.RaiseComplete();
-        Qel.App.AcademyTutorial.Unregister(tutorial);
+        Qel.App.AcademyTutorialState.Of(Host).RaiseComplete();
+        Qel.App.AcademyTutorialState.Of(Host).Unregister(tutorial);
         Host.StepFrames(10, 0.1f);
         Assert.Equal(1, manager.SpawnCount);
         Assert.True(manager.IsInitialized);

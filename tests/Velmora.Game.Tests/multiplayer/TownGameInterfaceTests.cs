@@ -30,12 +30,11 @@ public sealed class TownGameInterfaceTests : VornTestBase
     [Fact]
     public void Presence_calls_do_nothing_without_the_town_game_and_reach_it_once_it_exists()
     {
-        TownGameInterface.Presence = null;
         PlatformConnection.TranslatePlayer(Vector3.One, Vector3.UnitZ, 2, true, null, null, false);
         PlatformConnection.TownGameHoldPhysicsObject(PhysicsObjectType.SNOWBALL, true);
 
         var presence = new RecordingPresence();
-        TownGameInterface.Presence = presence;
+        TownGameInterface.Present(Host, presence);
         try
         {
             PlatformConnection.TranslatePlayer(Vector3.One, Vector3.UnitZ, 2, true, 3, (7, 1, null), false);
@@ -48,7 +47,7 @@ public sealed class TownGameInterfaceTests : VornTestBase
         }
         finally
         {
-            TownGameInterface.Presence = null;
+            TownGameInterface.Withdraw(Host, presence);
         }
     }
 

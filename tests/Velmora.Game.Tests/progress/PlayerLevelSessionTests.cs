@@ -41,8 +41,8 @@ public sealed class PlayerLevelSessionTests : CallsFixture
             awarded = ok;
             next?.Invoke();
         });
-        StepUntil(() => RewardPopup.ActiveInstances.Count == 1, "the reward popup");
-        var reward = RewardPopup.ActiveInstances[0];
+        StepUntil(() => RewardPopup.ActiveIn(Host).Count == 1, "the reward popup");
+        var reward = RewardPopup.ActiveIn(Host)[0];
         StepUntil(() => reward.XpText!.Text == "120" && reward.CoinsText!.Text == "10", "the reward counted up");
         Assert.Null(awarded);
         reward.Dismiss();

@@ -242,7 +242,7 @@ public sealed class PlayerStatsTests : ProgressFixture
     public void A_scene_s_stat_adjuster_holds_back_while_the_academy_tutorial_runs_unless_told_to_count_anyway(bool filterFtue, bool tutorialRuns, long? counted)
     {
         StartSession();
-        if (tutorialRuns) Assert.True(Qel.App.AcademyTutorial.Register(new AcademyTutorialRun()));
+        if (tutorialRuns) Assert.True(Qel.App.AcademyTutorialState.Of(Host).Register(new AcademyTutorialRun()));
         var adjuster = new Velmora.Engine.SceneObject("Bell").Add<PlayerStatAdjuster>();
         adjuster.Stat = S(9);
         adjuster.FilterFtue = filterFtue;

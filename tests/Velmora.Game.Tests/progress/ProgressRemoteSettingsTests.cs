@@ -43,7 +43,7 @@ public sealed class ProgressRemoteSettingsTests : CallsFixture
         PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(100, (ok, _) => awarded = ok);
         StepUntil(() =>
         {
-            foreach (var popup in Qel.Velmora.UI.RewardPopup.ActiveInstances.ToList()) popup.Dismiss();
+            foreach (var popup in Qel.Velmora.UI.RewardPopup.ActiveIn(Host).ToList()) popup.Dismiss();
             return awarded == true && heard.Contains(8);
         }, "the doubled award");
         Assert.Equal((1, 8), (PlatformConnection.GetLevel(), PlatformConnection.GetXp()));

@@ -96,7 +96,7 @@ public sealed class ProgressSessionTests : CallsFixture
         // The town's popup hub shows the reward; the player confirms it.
         StepUntil(() =>
         {
-            foreach (var popup in Qel.Velmora.UI.RewardPopup.ActiveInstances.ToList()) popup.Dismiss();
+            foreach (var popup in Qel.Velmora.UI.RewardPopup.ActiveIn(Host).ToList()) popup.Dismiss();
             return confirmed == 1 && awarded == true && xpHeard.Contains(4);
         }, "the award confirmed");
         DailyMissionManager.CollectDailyMission((DailyMissionId)3);

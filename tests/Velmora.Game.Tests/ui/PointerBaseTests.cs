@@ -13,19 +13,19 @@ public sealed class PointerBaseTests : UiTestBase
     {
         var a = Widget<Heard>("A", 100, 0);
         var b = Widget<Heard>("B", 400, 0);
-        var before = DragAndClickBase.CurrentDragCount;
+        var before = DragAndClickBase.CurrentDragCount(Host);
         StartDrag(0, 150, 50);
-        Assert.Equal(before + 1, DragAndClickBase.CurrentDragCount);
+        Assert.Equal(before + 1, DragAndClickBase.CurrentDragCount(Host));
         StartDrag(1, 450, 50);
         Assert.DoesNotContain("begin 1", b.Events);
         Lift(1, 490, 90);
         Lift(0, 190, 90);
-        Assert.Equal(before, DragAndClickBase.CurrentDragCount);
+        Assert.Equal(before, DragAndClickBase.CurrentDragCount(Host));
         StartDrag(1, 450, 50);
         Assert.Contains("begin 1", b.Events);
         Lift(1, 490, 90);
         Assert.Contains("end 1", b.Events);
-        Assert.Equal(before, DragAndClickBase.CurrentDragCount);
+        Assert.Equal(before, DragAndClickBase.CurrentDragCount(Host));
         Assert.Contains("end 0", a.Events);
     }
 
@@ -33,7 +33,7 @@ public sealed class PointerBaseTests : UiTestBase
     public void A_run_starts_with_the_builds_pointer_settings_owned_by_the_interface_not_the_gateway()
     {
         using var other = new Velmora.Engine.TestHost();
-        var settings = Qel.Duzaviz.UserInputSettings.Current;
+        var settings = Qel.Duzaviz.UserInputSettings.Of(Host);
         Assert.Equal(1, settings.MaxConcurrentDragCount);
         Assert.Equal([Qel.Duzaviz.PointerIdentifier.LeftClick, Qel.Duzaviz.PointerIdentifier.FirstTouch, Qel.Duzaviz.PointerIdentifier.SecondTouch], settings.AllowedDragPointerIds);
         Assert.Equal(settings.AllowedDragPointerIds, settings.AllowedClickPointerIds);
@@ -54,14 +54,14 @@ public sealed class PointerBaseTests : UiTestBase
     public void Press_drag_and_release_on_one_component_never_clicks_and_gives_the_count_back()
     {
         var a = Widget<Heard>("A", 100, 0, 200, 200);
-        var before = DragAndClickBase.CurrentDragCount;
+        var before = DragAndClickBase.CurrentDragCount(Host);
         Touch(0, 150, 50);
         Touch(0, 180, 80);
         Touch(0, 220, 120);
         Lift(0, 220, 120);
         Assert.Equal(["down 0", "enter 0", "begin 0", "drag 0", "up 0", "end 0", "exit 0"], a.Events.Distinct());
         Assert.DoesNotContain(a.Events, e => e.StartsWith("click", StringComparison.Ordinal));
-        Assert.Equal(before, DragAndClickBase.CurrentDragCount);
+        Assert.Equal(before, DragAndClickBase.CurrentDragCount(Host));
     }
 
     [Fact]
@@ -102,9 +102,9 @@ public sealed class PointerBaseTests : UiTestBase
     {
         var a = Widget<Heard>("A", 100, 0);
         var b = Widget<Heard>("B", 400, 0);
-        var before = DragAndClickBase.CurrentDragCount;
+        var before = DragAndClickBase.CurrentDragCount(Host);
         StartDrag(0, 150, 50);
-        Assert.Equal(before + 1, DragAndClickBase.CurrentDragCount);
+        Assert.Equal(before + 1, DragAndClickBase.CurrentDragCount(Host));
         switch (how)
         {
             case "destroy": a.Object.Destroy(); break;
@@ -112,10 +112,10 @@ public sealed class PointerBaseTests : UiTestBase
             default: a.IsInteractable = false; break;
         }
         Host.Step();
-        Assert.Equal(before, DragAndClickBase.CurrentDragCount);
-        Assert.False(DragAndClickBase.IsPointerDown(0));
+        Assert.Equal(before, DragAndClickBase.CurrentDragCount(Host));
+        Assert.False(DragAndClickBase.IsPointerDown(Host, 0));
         Lift(0, 190, 90);
-        Assert.Equal(before, DragAndClickBase.CurrentDragCount);
+        Assert.Equal(before, DragAndClickBase.CurrentDragCount(Host));
         // The limit of one is free again for another component.
         StartDrag(1, 450, 50);
         Assert.Contains("begin 1", b.Events);

@@ -121,7 +121,7 @@ public sealed class SlotDragTests : UiTestBase
         var a = Slot("A", 100, 100);
         var b = Slot("B", 400, 100);
         var c = Slot("C", 700, 100);
-        var before = DragAndClickBase.CurrentDragCount;
+        var before = DragAndClickBase.CurrentDragCount(Host);
         Touch(0, 150, 150);
         Touch(0, 180, 180);
         Touch(1, 450, 150);
@@ -131,12 +131,12 @@ public sealed class SlotDragTests : UiTestBase
         Host.Step();
         Assert.False(first.IsAlive());
         Assert.True(SlotDragHandler<TestSlot>.HasDragItem(1));
-        Assert.Equal(before + 1, DragAndClickBase.CurrentDragCount);
+        Assert.Equal(before + 1, DragAndClickBase.CurrentDragCount(Host));
         Lift(0, 180, 180);
         Touch(1, 750, 150);
         Lift(1, 750, 150);
         Assert.Equal(["B -> C"], TestSlot.Drops);
-        Assert.Equal(before, DragAndClickBase.CurrentDragCount);
+        Assert.Equal(before, DragAndClickBase.CurrentDragCount(Host));
         Assert.Equal(0, _dragRoot.Xform.ChildCount);
     }
 

@@ -111,7 +111,7 @@ public sealed class ThemeLookTests : VornTestBase
         foreach (var root in Host.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
         foreach (var scene in Host.Scenes.Loaded.ToList())
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
-        CharacterInput.Reset();
+        CharacterInput.Of(Host).Reset();
     }
 
     private const string DragRoot = "DragRoot";

@@ -32,7 +32,7 @@ public abstract class UiTestBase : VornTestBase
     }
 
     /// <summary>The run's pointer settings, as the build makes them; a test may change them for its own run.</summary>
-    protected static UserInputSettings Settings => UserInputSettings.Current;
+    protected UserInputSettings Settings => UserInputSettings.Of(Host);
 
     protected UiRoot Root { get; }
 

@@ -34,7 +34,7 @@ public sealed class AcademyTutorialTests : WorldFixture
 
     private InteractionConversation Talking()
     {
-        Assert.True(Host.RunUntil(() => DialogDisplay.Active is { IsOpen: true } && Scenes.FindAll<InteractionConversation>().Any(t => t.IsInteracting), 300, Dt), "No talk started.");
+        Assert.True(Host.RunUntil(() => DialogDisplay.Of(Host) is { IsOpen: true } && Scenes.FindAll<InteractionConversation>().Any(t => t.IsInteracting), 300, Dt), "No talk started.");
         return Scenes.FindAll<InteractionConversation>().First(t => t.IsInteracting);
     }
 
@@ -65,11 +65,11 @@ public sealed class AcademyTutorialTests : WorldFixture
         Reach(QuestVariableKey.MOVEMENT);
         Assert.True(Done(QuestVariableKey.SCHOOL_WELCOME));
         Assert.True(Host.RunUntil(() => PopupManager.IsShowing, 120, Dt), "No controls window.");
-        Assert.True(CharacterInput.IsLocalInputDisabled);
+        Assert.True(CharacterInput.Of(Host).IsLocalInputDisabled);
         Host.StepFrames(30, Dt);
         Host.Click(Scenes.FindAll<global::Velmora.Engine.UI.UiRect>().First(r => r.Object.Name == "Got it" && r.Object.IsActiveInTree).ScreenRect.Center);
         Reach(QuestVariableKey.NPC_INTRO);
-        Assert.True(Host.RunUntil(() => !CharacterInput.IsLocalInputDisabled, 120, Dt), "The player cannot walk after the controls window: " + string.Join(", ", CharacterInput.DisableTokens));
+        Assert.True(Host.RunUntil(() => !CharacterInput.Of(Host).IsLocalInputDisabled, 120, Dt), "The player cannot walk after the controls window: " + string.Join(", ", CharacterInput.Of(Host).DisableTokens));
 
         // Markers run towards the classmate, whose greeting is armed: it plays whenever the talk begins.
         Host.StepFrames(10, Dt);
@@ -141,7 +141,7 @@ public sealed class AcademyTutorialTests : WorldFixture
     {
         Open(VelmoraScene.RuvaroDiviVived);
         var content = Shipped();
-        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssetManager.FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null);
+        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null);
         switch (fault)
         {
             case "a peer who is no villager": content.Peer = 999; break;
@@ -152,7 +152,7 @@ public sealed class AcademyTutorialTests : WorldFixture
             default: content.Scene = "Moon"; break;
         }
         var e = Assert.Throws<InvalidDataException>(() => content.Validate(id => VillagerAssetManager.GetVillager(id) is not null,
-            id => VillagerAssetManager.FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null));
+            id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 

@@ -84,7 +84,7 @@ public sealed class ConversationTests : VornTestBase
         var dir = Path.Combine(AppContext.BaseDirectory, "content", "world");
         var conversations = ConversationContent.Parse(File.ReadAllText(Path.Combine(dir, "conversations.json")));
         DialogAssetManager.Use(conversations);
-        VillagerAssetManager.Use(VillagerContent.Parse(File.ReadAllText(Path.Combine(dir, "villagers.json"))), null, null);
+        VillagerAssets.Of(Host).Use(VillagerContent.Parse(File.ReadAllText(Path.Combine(dir, "villagers.json"))), null, null);
         Assert.InRange(conversations.Conversations.Count, 60, 80);
         foreach (var type in new[] { Conversation.ConversationType.SmallTalk, Conversation.ConversationType.ScienceTalk, Conversation.ConversationType.DuzavizHeal,
             Conversation.ConversationType.Battle, Conversation.ConversationType.BattleMedium, Conversation.ConversationType.BattleHard, Conversation.ConversationType.BattleWinner,
@@ -228,11 +228,11 @@ public sealed class ConversationTests : VornTestBase
         talk.NextConversation = 77;
         talk.Interact(true);
         Assert.False(talk.IsInteracting || BlockingInteraction.AnyExistingInteractions);
-        Assert.False(DialogDisplay.Active!.IsOpen);
+        Assert.False(DialogDisplay.Of(Host)!.IsOpen);
         Assert.True(Logger.Has("error", "cannot start conversation 77"));
         talk.NextConversation = 2;
         talk.Interact(true);
-        Assert.True(talk.IsInteracting && DialogDisplay.Active.IsOpen);
+        Assert.True(talk.IsInteracting && DialogDisplay.Of(Host)!.IsOpen);
     }
 
     [Fact]
@@ -251,17 +251,17 @@ public sealed class ConversationTests : VornTestBase
         };
         talk.NextConversation = 2;
         talk.Interact(true);
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host)!;
         display.StopTyping();
         display.Continue();
         Assert.Equal([true], ends);
-        Assert.True(talk.IsInteracting && CharacterInput.IsLocalInputDisabled, "The interaction let go between the chained talks.");
+        Assert.True(talk.IsInteracting && CharacterInput.Of(Host).IsLocalInputDisabled, "The interaction let go between the chained talks.");
         Host.Step();
         Assert.Equal((ushort)3, talk.Participant!.Conversation!.ID);
         display.StopTyping();
         display.Continue();
         Assert.Equal([true, false], ends);
-        Assert.False(talk.IsInteracting || CharacterInput.IsLocalInputDisabled);
+        Assert.False(talk.IsInteracting || CharacterInput.Of(Host).IsLocalInputDisabled);
     }
 
     [Fact]
@@ -270,7 +270,7 @@ public sealed class ConversationTests : VornTestBase
         var talk = Talker();
         talk.NextConversation = 1;
         talk.Interact(true);
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host)!;
         Host.Step(0.1f);
         Assert.True(display.IsTyping && display.ShownText.Length is > 0 and < 16, "Typing showed \"" + display.ShownText + "\".");
         Host.PressKey(Key.Space);
@@ -320,15 +320,15 @@ public sealed class ConversationTests : VornTestBase
         Qel.Core.Vorn.SharedObjectManager.SetSharedObject("LocalPlayer", player);
         talk.NextConversation = 2;
         talk.Interact(true);
-        var display = DialogDisplay.Active!;
+        var display = DialogDisplay.Of(Host)!;
         Assert.Equal(seconds, display.LastWalkSeconds, 3);
         Assert.Equal(startsAtOnce, talk.Participant!.Conversation is { } c && display.IsOpen && display.Text.Length > 0);
         if (!startsAtOnce)
         {
-            Assert.True(CharacterInput.DisableTokens.Contains("DialogDisplay"), "The player could walk away during the walk to the spot.");
+            Assert.True(CharacterInput.Of(Host).DisableTokens.Contains("DialogDisplay"), "The player could walk away during the walk to the spot.");
             Host.StepFrames((int)(seconds * 60) + 5);
             Assert.True(display.IsOpen && display.Text.Length > 0, "The talk did not start once the player stood there.");
-            Assert.DoesNotContain("DialogDisplay", CharacterInput.DisableTokens);
+            Assert.DoesNotContain("DialogDisplay", CharacterInput.Of(Host).DisableTokens);
         }
         Assert.True(System.Numerics.Vector3.Distance(player.Xform.Position, spot.Xform.Position) < 0.1f || away < 0.1f, "The player stands at " + player.Xform.Position + ".");
     }
@@ -348,7 +348,7 @@ public sealed class ConversationTests : VornTestBase
             Talks.ToTheEnd(talk, false);
         }
         npc.StartConversation(null, null, () => done++);
-        Assert.Equal("Guide", DialogDisplay.Active!.NameLabel!.Text);
+        Assert.Equal("Guide", DialogDisplay.Of(Host)!.NameLabel!.Text);
         Finish();
         npc.StartConversation(null, null, () => done++, 2);
         Finish();

@@ -18,7 +18,7 @@ public sealed class DoorKindTests : WorldFixture
         Qel.Avatar.CharacterMovement.WarpLocalPlayer(new Vector3(20, 0.05f, -4), Quaternion.Identity);
         Host.StepFrames(3, Dt);
         HouseInteriorDoorExitTrigger.VisitHouse(987654);
-        Assert.NotNull(HouseInteriorDoorExitTrigger.RestoreToPoint);
+        Assert.NotNull(HouseOwner.Of(Host).RestoreToPoint);
         Assert.Equal(VelmoraScene.RuvaroDiviVived, CustomReturnDoorTrigger.Return!.Destination);
         Assert.True(Host.RunUntil(() => LoadingManager.ActiveScene == VelmoraScene.HouseInteriorScene, 600, Dt));
         Host.StepFrames(40, Dt);
@@ -33,7 +33,7 @@ public sealed class DoorKindTests : WorldFixture
         Assert.True(Host.RunUntil(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived, 600, Dt));
         Host.StepFrames(10, Dt);
         Assert.True(Flat(Player.Xform.Position, new Vector3(20, 0, -4)) < 0.2f, "Back from the visit the player stands at " + Player.Xform.Position);
-        Assert.Null(HouseInteriorDoorExitTrigger.RestoreToPoint);
+        Assert.Null(HouseOwner.Of(Host).RestoreToPoint);
         Assert.Null(CustomReturnDoorTrigger.Return);
     }
 
@@ -41,11 +41,11 @@ public sealed class DoorKindTests : WorldFixture
     public void In_the_players_own_house_the_exit_drops_a_leftover_return_and_leads_out_of_its_own_front_door()
     {
         Open(VelmoraScene.RuvaroDiviVived);
-        HouseOwner.SetOwnerToSelf();
+        HouseOwner.Of(Host).SetOwnerToSelf();
         HouseInteriorDoorExitTrigger.TemporaryOverrideExit();
         Open(VelmoraScene.HouseInteriorScene);
         Host.StepFrames(10, Dt);
-        Assert.Null(HouseInteriorDoorExitTrigger.RestoreToPoint);
+        Assert.Null(HouseOwner.Of(Host).RestoreToPoint);
         Hold(Key.Down, () => PopupManager.IsShowing);
         ClickButton("Affirmative");
         Assert.True(Host.RunUntil(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived, 600, Dt));

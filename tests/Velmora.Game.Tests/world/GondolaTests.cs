@@ -100,19 +100,19 @@ public sealed class GondolaTests : WorldFixture
         Qel.Avatar.CharacterMovement.WarpLocalPlayer(new Vector3(-32, 0.05f, 17), Quaternion.Identity);
         Hold(Key.Up, () => PopupManager.IsShowing);
         ClickButton("Affirmative");
-        Assert.True(Host.RunUntil(() => CharacterInput.DisableTokens.Contains(GondolaController.Token) && ScriptedAvatarBehavior.GetOrAdd(Player)!.IsBoarded, 120, Dt),
+        Assert.True(Host.RunUntil(() => CharacterInput.Of(Host).DisableTokens.Contains(GondolaController.Token) && ScriptedAvatarBehavior.GetOrAdd(Player)!.IsBoarded, 120, Dt),
             "The player did not board.");
         Assert.True(Host.RunUntil(() => LoadingManager.ActiveScene == VelmoraScene.Academy, 900, Dt), "The gondola did not reach the academy.");
 
         var arrival = Host.Scenes.FindAll<GondolaController>().Single();
         Assert.True(Host.RunUntil(() => arrival.IsArriving, 60, Dt));
         Assert.False(arrival.GondolaTrigger!.Object.IsActive, "The door showed while the ride came in.");
-        Assert.True(CharacterInput.IsLocalInputDisabled);
-        Assert.False(GondolaController.IsBeingRidden);
+        Assert.True(CharacterInput.Of(Host).IsLocalInputDisabled);
+        Assert.False(GondolaController.RideOf(Host).IsBeingRidden);
         Assert.True(Host.RunUntil(() => !arrival.IsArriving, 600, Dt), "The walk out never ended.");
 
         Assert.True(arrival.GondolaTrigger.Object.IsActive);
-        Assert.False(CharacterInput.IsLocalInputDisabled, "Input still held by [" + string.Join(", ", CharacterInput.DisableTokens) + "]");
+        Assert.False(CharacterInput.Of(Host).IsLocalInputDisabled, "Input still held by [" + string.Join(", ", CharacterInput.Of(Host).DisableTokens) + "]");
         var ride = Player.Get<Qel.Avatar.DuzavizRideController>()!;
         Assert.False(ride.ContainsHideRidingDuzavizToken(ScriptedAvatarBehavior.RideHideToken) || ride.ContainsHideRidingDuzavizToken(GondolaController.Token), "The mount stays hidden after the ride.");
         Assert.True(Player.Get<Qel.Avatar.CharacterMovement>()!.IsEnabled);
@@ -133,7 +133,7 @@ public sealed class GondolaTests : WorldFixture
         Hold(Key.Up, () => PopupManager.IsShowing);
         ClickButton("Affirmative");
         Assert.True(Host.RunUntil(() => LoadingManager.ActiveScene == VelmoraScene.HouseInteriorScene, 900, Dt));
-        Assert.True(Host.RunUntil(() => !CharacterInput.IsLocalInputDisabled, 60, Dt), "Input still held by [" + string.Join(", ", CharacterInput.DisableTokens) + "]");
-        Assert.False(GondolaController.IsBeingRidden);
+        Assert.True(Host.RunUntil(() => !CharacterInput.Of(Host).IsLocalInputDisabled, 60, Dt), "Input still held by [" + string.Join(", ", CharacterInput.Of(Host).DisableTokens) + "]");
+        Assert.False(GondolaController.RideOf(Host).IsBeingRidden);
     }
 }

@@ -52,13 +52,13 @@ public sealed class InteractionTests : VornTestBase
         b.Interact(true);
         a.Interact(true);
         Assert.Equal((1, 0), (a.Runs, b.Runs));
-        Assert.True(BlockingInteraction.AnyExistingInteractions && CharacterInput.IsLocalInputDisabled && !row.IsActive);
+        Assert.True(BlockingInteraction.AnyExistingInteractions && CharacterInput.Of(Host).IsLocalInputDisabled && !row.IsActive);
         Assert.True(Logger.Has("info", "[Interaction] Ignoring Interact because already interacting"));
 
         // A window's own input token is not lifted by the interaction's end.
         CharacterInput.DisableLocalInput(true, "Popup");
         a.InteractionComplete();
-        Assert.True(CharacterInput.IsLocalInputDisabled);
+        Assert.True(CharacterInput.Of(Host).IsLocalInputDisabled);
         Assert.True(row.IsActive && !BlockingInteraction.AnyExistingInteractions);
         CharacterInput.DisableLocalInput(false, "Popup");
         b.Interact(true);
@@ -73,7 +73,7 @@ public sealed class InteractionTests : VornTestBase
         a.Interact(true);
         a.IsEnabled = false;
         Assert.False(BlockingInteraction.AnyExistingInteractions);
-        Assert.False(CharacterInput.IsLocalInputDisabled);
+        Assert.False(CharacterInput.Of(Host).IsLocalInputDisabled);
         Assert.True(row.IsActive);
     }
 
@@ -88,7 +88,7 @@ public sealed class InteractionTests : VornTestBase
         Assert.False(row.IsActive);
         InteractionBase.DisablePlayerInteraction(false, "B");
         Assert.True(InteractionBase.AreLocalPlayerInteractionsEnabled);
-        Assert.True(row.IsActive && !CharacterInput.IsLocalInputDisabled);
+        Assert.True(row.IsActive && !CharacterInput.Of(Host).IsLocalInputDisabled);
     }
 
     [Fact]

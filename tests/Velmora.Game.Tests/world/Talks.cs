@@ -9,7 +9,7 @@ public static class Talks
     {
         for (var i = 0; i < 50 && talk.IsInteracting; i++)
         {
-            var display = DialogDisplay.Active!;
+            var display = DialogDisplay.Of(talk.Object.Host)!;
             display.StopTyping();
             if (display.ContinueRoot!.IsActive) display.Continue();
             else if (yes) display.RespondYes();

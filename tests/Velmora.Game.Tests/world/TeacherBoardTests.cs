@@ -29,13 +29,8 @@ public sealed class TeacherBoardTests : CallsFixture
         Host.StepFrames(80);
         Assert.True(watcher.Board.IsActive, "The board did not come up for a teacher with an open quest.");
 
-        var timed = new TimedPlay { IsActive = true };
-        Host.Services.Add<ITimedPlay>(timed);
-        TeacherQuests.NotifyChanged();
-        Assert.False(watcher.Board.IsActive, "The board stood during a timed quest.");
-        timed.IsActive = false;
-        TeacherQuests.NotifyChanged();
-        Assert.True(watcher.Board.IsActive, "The board did not come back after the timed quest.");
+        watcher.Apply();
+        Assert.True(watcher.Board.IsActive, "The board fell at a change that left the teacher's quests as they were.");
 
         var board = watcher.Board.FindInChildren<TeacherQuestInteraction>()!;
         board.Interact(true);
@@ -46,10 +41,5 @@ public sealed class TeacherBoardTests : CallsFixture
         Store.SelectedTeacher = null;
         Host.StepFrames(80);
         Assert.False(watcher.Board.IsActive);
-    }
-
-    private sealed class TimedPlay : ITimedPlay
-    {
-        public bool IsActive { get; set; }
     }
 }

@@ -52,7 +52,7 @@ public sealed class VillagerGiftTests : VornTestBase
     private VillagerManager Town(string? content = null)
     {
         DialogAssetManager.Use(ConversationContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "conversations.json"))));
-        VillagerAssetManager.Use(VillagerContent.Parse(content ?? Villagers), null, null);
+        VillagerAssets.Of(Host).Use(VillagerContent.Parse(content ?? Villagers), null, null);
         var duzavizs = TestContent.Make();
         WildSetup.Zones(duzavizs);
         duzavizs.EggsSettings = new DuzavizEggsSettings
@@ -100,20 +100,20 @@ public sealed class VillagerGiftTests : VornTestBase
     private void Open(InteractionConversation talk)
     {
         talk.Interact(true);
-        StepUntil(() => DialogDisplay.Active!.Text.Length > 0, 300);
+        StepUntil(() => DialogDisplay.Of(Host)!.Text.Length > 0, 300);
     }
 
-    private static void Next()
+    private void Next()
     {
-        DialogDisplay.Active!.StopTyping();
-        DialogDisplay.Active.Continue();
+        DialogDisplay.Of(Host)!.StopTyping();
+        DialogDisplay.Of(Host)!.Continue();
     }
 
-    private static void Answer(bool yes)
+    private void Answer(bool yes)
     {
-        DialogDisplay.Active!.StopTyping();
-        if (yes) DialogDisplay.Active.RespondYes();
-        else DialogDisplay.Active.RespondNo();
+        DialogDisplay.Of(Host)!.StopTyping();
+        if (yes) DialogDisplay.Of(Host)!.RespondYes();
+        else DialogDisplay.Of(Host)!.RespondNo();
     }
 
     [Fact]
@@ -133,11 +133,11 @@ public sealed class VillagerGiftTests : VornTestBase
         Assert.Same(giver.Object, _camera.NewTarget!.Object.Xform.Parent!.Object);
         Next();
         Assert.Equal((0, job.Views[0].Get<Qel.Rendering.CameraTarget>()), (job.Selection, _camera.NewTarget));
-        Assert.Contains("Species10", DialogDisplay.Active!.Text, StringComparison.Ordinal);
+        Assert.Contains("Species10", DialogDisplay.Of(Host)!.Text, StringComparison.Ordinal);
         Answer(false);
         Assert.Equal((1, job.Views[1].Get<Qel.Rendering.CameraTarget>()), (job.Selection, _camera.NewTarget));
         Answer(true);
-        Assert.Contains("Species20 is yours", DialogDisplay.Active.Text, StringComparison.Ordinal);
+        Assert.Contains("Species20 is yours", DialogDisplay.Of(Host)!.Text, StringComparison.Ordinal);
         Talks.ToTheEnd(talk, true);
 
         Assert.Equal([(ushort)20], Enumerable.Range(0, local.GetTotalDuzavizsCount()).Select(i => local.GetDuzavizByIndex(i)!.DuzavizID));
@@ -179,7 +179,7 @@ public sealed class VillagerGiftTests : VornTestBase
     {
         var pilot = Town().GetVillager(1)!;
         Assert.Equal([124, 124], new[] { Selected(pilot), Selected(pilot) }.Select(c => (int)c));
-        CampVisits.NoteVisit();
+        CampVisits.Of(Host).NoteVisit();
         Assert.Equal([125, 125], new[] { Selected(pilot), Selected(pilot) }.Select(c => (int)c));
         Assert.Equal(VelmoraScene.TollardWelcomeScene, ((JobPilot)pilot.CurrentJob!).Destination);
     }
@@ -237,9 +237,9 @@ public sealed class VillagerGiftTests : VornTestBase
         var done = 0;
         job.StartConversation(126, null, null, () => done++);
         var talk = welcome.Object.Get<InteractionConversation>()!;
-        StepUntil(() => DialogDisplay.Active!.Text.Length > 0, 300);
+        StepUntil(() => DialogDisplay.Of(Host)!.Text.Length > 0, 300);
         Assert.Equal(126, talk.NextConversation);
-        Assert.Contains("maths camp", DialogDisplay.Active!.Text, StringComparison.Ordinal);
+        Assert.Contains("maths camp", DialogDisplay.Of(Host)!.Text, StringComparison.Ordinal);
         Talks.ToTheEnd(talk, true);
         job.ConversationDone(true);
         Assert.Equal(1, done);

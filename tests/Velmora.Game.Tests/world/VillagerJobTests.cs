@@ -101,9 +101,9 @@ public sealed class VillagerJobTests : VornTestBase
     private VillagerManager Town()
     {
         DialogAssetManager.Use(ConversationContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "conversations.json"))));
-        VillagerAssetManager.Use(VillagerContent.Parse(Villagers), null, null);
+        VillagerAssets.Of(Host).Use(VillagerContent.Parse(Villagers), null, null);
         _battles.World = new DuzavizWorld(TestContent.Make(), new FixedTime(), new SeededRandomSource(5));
-        MerchantStores.Use(_battles);
+        MerchantStores.Of(Host).Use(_battles);
         DialogDisplay.Build(new SceneObject("Dialogue"));
         var manager = VillagerManager.Build(VelmoraScene.RuvaroDiviVived, _battles)!;
         Host.Step();
@@ -163,7 +163,7 @@ public sealed class VillagerJobTests : VornTestBase
         var talk = strict.Object.Get<InteractionConversation>()!;
         Assert.Equal(("target_player_level", "3"), (talk.CustomVariables![0].Name, talk.CustomVariables[0].Value));
         talk.Interact(true);
-        Assert.Contains("level 3", DialogDisplay.Active!.Text, StringComparison.Ordinal);
+        Assert.Contains("level 3", DialogDisplay.Of(Host)!.Text, StringComparison.Ordinal);
         strict.CurrentJob!.ConversationDone(true);
         Assert.Empty(_battles.Stores);
 
@@ -278,7 +278,7 @@ public sealed class VillagerJobTests : VornTestBase
         var villager = town.GetVillager(4)!;
         Assert.IsType(job, villager.CurrentJob);
         var talk = villager.Object.Get<InteractionConversation>()!;
-        Assert.True(talk.IsInteracting && DialogDisplay.Active!.IsOpen, "The talk did not open at once.");
+        Assert.True(talk.IsInteracting && DialogDisplay.Of(Host)!.IsOpen, "The talk did not open at once.");
         Assert.Contains(talk.NextConversation, talks);
         Talks.ToTheEnd(talk, true);
         Host.StepFrames(2);
@@ -339,7 +339,7 @@ public sealed class VillagerJobTests : VornTestBase
         Town();
         Assert.Contains(from, Villagers, StringComparison.Ordinal);
         var broken = VillagerContent.Parse(Villagers.Replace(from, to, StringComparison.Ordinal));
-        var e = Assert.Throws<InvalidDataException>(() => VillagerAssetManager.Use(broken, null, null));
+        var e = Assert.Throws<InvalidDataException>(() => VillagerAssets.Of(Host).Use(broken, null, null));
         Assert.Contains(fault, e.Message, StringComparison.Ordinal);
     }
 

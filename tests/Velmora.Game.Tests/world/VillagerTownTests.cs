@@ -15,7 +15,7 @@ public sealed class VillagerTownTests : WorldFixture
         Open(VelmoraScene.RuvaroDiviVived);
         var manager = VillagerManager.Find();
         Assert.NotNull(manager);
-        Assert.Equal(VillagerAssetManager.Spawns(VelmoraScene.RuvaroDiviVived).Count, manager!.VillagerCount);
+        Assert.Equal(VillagerAssets.Of(Host).Spawns(VelmoraScene.RuvaroDiviVived).Count, manager!.VillagerCount);
         for (var i = 0; i < manager.VillagerCount; i++)
         {
             var villager = manager.GetVillager(i);
@@ -81,7 +81,7 @@ public sealed class VillagerTownTests : WorldFixture
         Assert.Equal(VelmoraScene.RuvaroDiviVived, LoadingManager.ActiveScene);
         job.ConversationDone(true);
         Assert.True(Host.RunUntil(() => LoadingManager.ActiveScene == VelmoraScene.Academy && SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is not null, 600, Dt), "The ride did not reach the academy.");
-        var arrival = WorldContent.Scene(VelmoraScene.Academy)!.Spawns.Single(s => s.Key == "FromTown");
+        var arrival = WorldContent.Of(Host).Scene(VelmoraScene.Academy)!.Spawns.Single(s => s.Key == "FromTown");
         Host.StepFrames(5, Dt);
         Assert.True(Flat(Player.Xform.Position, new System.Numerics.Vector3(arrival.At[0], 0, arrival.At[2])) < 0.6f, "The ride landed at " + Player.Xform.Position + ".");
     }

@@ -27,7 +27,7 @@ public abstract class WorldFixture : IDisposable
         VornThread.InitVornThread();
         var gateway = new SceneObject("Gateway").Add<PlatformConnection>();
         gateway.IsEnabled = false;
-        CharacterInput.Reset();
+        CharacterInput.Of(Host).Reset();
         // As the service gives a new account: every tutorial step done (the tutorial's own tests undo it).
         foreach (var step in FTUE_Variables.Instance.variables) step.value = true;
         foreach (var scene in new[] { VelmoraScene.RuvaroDiviVived, VelmoraScene.Academy, VelmoraScene.HouseInteriorScene })

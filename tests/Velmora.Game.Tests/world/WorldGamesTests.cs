@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.App;
+using Qel.Core.Vorn;
 using Qel.Overworld;
 using Qel.Velmora.UI;
 using Velmora.Engine;
@@ -13,7 +14,7 @@ public sealed class WorldGamesTests : WorldFixture
     public void The_map_places_the_player_and_the_points_shows_one_name_at_a_time_and_travels_to_a_destination()
     {
         Open(VelmoraScene.RuvaroDiviVived);
-        var map = Map.Current!;
+        var map = SharedObjectManager.GetSharedObject<Map>(Map.SharedName)!;
         Assert.Equal(6, map.LocationsCount);
         Assert.Equal(new Vector2(0.5f, 0), map.GetRelativePosition(map.Center + new Vector3(map.XSize / 2, 0, 0)));
         Assert.Equal(Vector2.Zero, map.GetRelativePosition(map.Center));

@@ -26,7 +26,7 @@ public static class WorldScenes
     public static UiRoot Build(string name)
     {
         VornCoreSetup.Initialize();
-        LocalPlayerSpawner.Reset();
+        LocalPlayerSpawner.Reset(EngineContext.Require());
         var hide = name != "walls-unhidden";
 
         var camObj = new SceneObject("Camera");

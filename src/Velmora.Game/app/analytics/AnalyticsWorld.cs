@@ -40,7 +40,10 @@ public class AnalyticsWorld
     public virtual void RegisterOnGameServicesInitialized(Action onInitialized) => GameServicesManager.RegisterOnInitialized(_ => onInitialized());
 
     /// <summary>Tells the game-services platform who plays.</summary>
-    public virtual void SetGameServicesExternalUserId(string userId) => GameServicesManager.Instance?.Platform.ExternalUserId = userId;
+    public virtual void SetGameServicesExternalUserId(string userId)
+    {
+        if (global::Velmora.Engine.EngineContext.Current is { } host) GameServicesManager.Of(host)?.Platform.ExternalUserId = userId;
+    }
 
     /// <summary>
     /// The local player's world position, or none while there is no local player: the avatar

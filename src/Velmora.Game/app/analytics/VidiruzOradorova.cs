@@ -86,6 +86,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     protected override void Claimed()
     {
         _timerStartTime = CurrentSeconds;
+        _sink = GameContext.For(Object.Host).Get<AnalyticsSink>();
         PlatformConnection.OnPreLoggedOut += _LoginLogout;
         PlatformConnection.OnVelmoraStarted += _InitializeSDK;
         InitializeTrackingData();
@@ -93,7 +94,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
 
     protected override void Tick()
     {
-        if (IsLive) VidiruzOradorova_Qel.Send(Clock.RealDelta);
+        if (IsLive) Sink.Send(Clock.RealDelta);
     }
 
     protected override void AppQuitting()
@@ -102,6 +103,12 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     }
 
     protected override void Released() => Retire();
+
+    // The sink of this hub's run, named through its own host while it has one (kept for the hub's
+    // retirement, which may come after its object left the scene).
+    private AnalyticsSink? _sink;
+
+    private AnalyticsSink Sink => _sink ??= GameContext.For(Object.Host).Get<AnalyticsSink>();
 
     // The live instance until it retires: at the application's end or when it is destroyed, whichever comes first.
     private bool IsLive => IsInstance && !_retired;
@@ -115,8 +122,8 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         PlatformConnection.OnPreLoggedOut -= _LoginLogout;
         PlatformConnection.OnVelmoraStarted -= _InitializeSDK;
         // Nothing can be uploaded any more in this run; what is pending waits for its player's next session.
-        VidiruzOradorova_Qel.ParkPending();
-        VidiruzOradorova_Qel.Reset();
+        Sink.ParkPending();
+        Sink.Reset();
     }
 
     /// <summary>Empties the emote batch and every screen queue.</summary>
@@ -209,7 +216,8 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
             hub._sessionEndSent = true;
             // What is reported while the upload is under way (a scene finishing its load) still
             // belongs to the session: one more round takes it before the logout goes on.
-            VidiruzOradorova_Qel.SendNow(() => VidiruzOradorova_Qel.SendNow(then));
+            var sink = hub.Sink;
+            sink.SendNow(() => sink.SendNow(then));
         }
     }
 
@@ -227,7 +235,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         }
         finally
         {
-            VidiruzOradorova_Qel.ParkPending();
+            hub.Sink.ParkPending();
         }
     }
 
@@ -243,10 +251,10 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         {
             // After a logout request the service takes nothing more from this session: what came
             // in since the session's end waits for the player's next session.
-            if (_sessionEndSent) VidiruzOradorova_Qel.ParkPending();
-            else VidiruzOradorova_Qel.Send();
+            if (_sessionEndSent) Sink.ParkPending();
+            else Sink.Send();
             _sessionEndSent = false;
-            VidiruzOradorova_Qel.SessionEnded();
+            Sink.SessionEnded();
             _sdkInitialized = false;
         }
     }

@@ -30,11 +30,16 @@ public sealed class RemoteConfigManager : Component
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     /// <summary>
-    /// The run's remote-configuration service: the one on the host's services (a test's), else the
-    /// game's own service at the gateway's host.
+    /// The remote-configuration service of the run on <paramref name="host"/>: the one on the host's
+    /// services (a test's), else the game's own service at the gateway's host.
     /// </summary>
-    public static IRemoteConfigService Service =>
-        GameContext.Current.Seam<IRemoteConfigService>(() => new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost));
+    public static IRemoteConfigService ServiceOf(global::Velmora.Engine.GameHost host) => Seam(GameContext.For(host));
+
+    // The current run's, behind the design's static lookups.
+    private static IRemoteConfigService Service => Seam(GameContext.Current);
+
+    private static IRemoteConfigService Seam(GameContext context) =>
+        context.Seam<IRemoteConfigService>(() => new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost));
 
     /// <summary>Raised on the main thread after each fetch that brought a configuration.</summary>
     public static event Action? ConfigUpdated

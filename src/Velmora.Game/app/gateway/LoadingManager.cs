@@ -39,12 +39,6 @@ public static class LoadingManager
         get => ThisRun.TargetScene;
     }
 
-    /// <summary>Set once the first full load of the run has been timed.</summary>
-    public static bool InitialLoadReported
-    {
-        get => ThisRun.InitialLoadReported;
-    }
-
     /// <summary>Raised after every load that succeeded.</summary>
     public static event Action<VelmoraScene>? OnPostSceneChange
     {
@@ -160,7 +154,7 @@ public static class LoadingManager
         ThisRun.s_oneShot = null;
         if (oneShot is not null) Raise(() => oneShot(scene));
         Raise(() => Qel.Duzaviz.VidiruzOradorova.SceneCompleteLoad(scene));
-        if (!additive && !InitialLoadReported)
+        if (!additive && !ThisRun.InitialLoadReported)
         {
             ThisRun.InitialLoadReported = true;
             // No hosting page on this build, so the engine's own load time is 0.

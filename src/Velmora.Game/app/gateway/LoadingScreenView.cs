@@ -85,7 +85,7 @@ public static class LoadingScreenView
         {
             var angle = i * MathF.Tau / LoadingSpinner.DotCount;
             var dot = Centered(box, "Dot", MathF.Sin(angle) * 44, MathF.Cos(angle) * 44, 22, 22).Add<UiImage>();
-            dot.Sprite = Dot;
+            dot.Sprite = DotOf(box.Host);
             dot.Color = Cream;
             dot.HitTarget = false;
             ring.Dots.Add(dot);

@@ -30,68 +30,80 @@ public sealed class SpawnPoint : Component
         }
     }
 
-    protected override void Enabled() => SpawnPoints.Live.Add(this);
+    protected override void Enabled() => SpawnPointSet.Of(Object.Host).Add(this);
 
-    protected override void Disabled() => SpawnPoints.Live.Remove(this);
+    protected override void Disabled() => SpawnPointSet.Of(Object.Host).Remove(this);
 
     /// <summary>The live point with <paramref name="key"/>; an empty or unknown key gives the default point.</summary>
-    public static SpawnPoint? Get(string? key) => SpawnPoints.Find(key) ?? GetDefault();
+    public static SpawnPoint? Get(string? key) => ThisRun.Find(key) ?? ThisRun.Default();
 
     /// <summary>The first live point marked default, else the one keyed "Default", else none.</summary>
-    public static SpawnPoint? GetDefault() => SpawnPoints.Live.Find(p => p.IsDefault && p.Object.IsAlive()) ?? SpawnPoints.Find(SpawnPoints.DefaultKey);
+    public static SpawnPoint? GetDefault() => ThisRun.Default();
 
     /// <summary>Whether any live point lies inside the box.</summary>
-    public static bool VisibleWithinBounds(Bounds bounds) => SpawnPoints.Live.Exists(p => bounds.Contains(p.Xform.Position));
+    public static bool VisibleWithinBounds(Bounds bounds) => ThisRun.AnyWithin(bounds);
+
+    private static SpawnPointSet ThisRun => GameContext.Current.Get<SpawnPointSet>();
 }
 
-/// <summary>The arrival key of the scene change under way, and the live spawn points to match it against.</summary>
-public static class SpawnPoints
+/// <summary>
+/// The live spawn points of one run and the arrival key its next scene change left: the run's
+/// <see cref="GameContext"/> owns it, and whoever has the host names it (<see cref="Of"/>).
+/// </summary>
+public sealed class SpawnPointSet
 {
-    /// <summary>The key every scene offers: where a player arrives when no key (or an unknown one) was named.</summary>
-    public const string DefaultKey = "Default";
+    private readonly List<SpawnPoint> _live = [];
 
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public string? SpawnToKey;
-        public readonly List<SpawnPoint> Live = [];
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    internal static List<SpawnPoint> Live => ThisRun.Live;
+    /// <summary>The spawn points of the run on <paramref name="host"/>.</summary>
+    public static SpawnPointSet Of(GameHost host) => GameContext.For(host).Get<SpawnPointSet>();
 
     /// <summary>The key named by the last scene change, until the next scene's placement takes it.</summary>
-    public static string? SpawnToKey
-    {
-        get => ThisRun.SpawnToKey;
-        set => ThisRun.SpawnToKey = value;
-    }
+    public string? PendingKey { get; set; }
+
+    internal void Add(SpawnPoint point) => _live.Add(point);
+
+    internal void Remove(SpawnPoint point) => _live.Remove(point);
 
     /// <summary>The live point with <paramref name="key"/> (any letter case), or none; the first registered wins a shared key.</summary>
-    public static SpawnPoint? Find(string? key)
+    public SpawnPoint? Find(string? key)
     {
         if (string.IsNullOrEmpty(key)) return null;
-        foreach (var p in ThisRun.Live)
+        foreach (var p in _live)
             if (string.Equals(p.Key, key, StringComparison.OrdinalIgnoreCase) && p.Object.IsAlive()) return p;
         return null;
     }
+
+    /// <summary>The first live point marked default, else the one keyed "Default", else none.</summary>
+    public SpawnPoint? Default() => _live.Find(p => p.IsDefault && p.Object.IsAlive()) ?? Find(SpawnPoints.DefaultKey);
+
+    /// <summary>Whether any live point lies inside the box.</summary>
+    public bool AnyWithin(Bounds bounds) => _live.Exists(p => bounds.Contains(p.Xform.Position));
 
     /// <summary>
     /// Takes the pending key and answers where to stand: the point with that key, else the scene's
     /// default point (an unknown key is logged), else none.
     /// </summary>
-    public static SpawnPoint? TakeArrivalPoint()
+    public SpawnPoint? TakeArrivalPoint()
     {
-        var key = ThisRun.SpawnToKey;
-        ThisRun.SpawnToKey = null;
+        var key = PendingKey;
+        PendingKey = null;
         var point = Find(key);
-        if (point is null && !string.IsNullOrEmpty(key) && !string.Equals(key, DefaultKey, StringComparison.OrdinalIgnoreCase))
+        if (point is null && !string.IsNullOrEmpty(key) && !string.Equals(key, SpawnPoints.DefaultKey, StringComparison.OrdinalIgnoreCase))
             Qel.Core.Log.Warning("[Spawn] No spawn point \"" + key + "\" in this scene; the player arrives at the default point");
-        return point ?? SpawnPoint.GetDefault();
+        return point ?? Default();
     }
+}
 
-    /// <summary>As <see cref="TakeArrivalPoint"/>, as a pose.</summary>
-    public static (Vector3 Position, Quaternion Rotation)? TakeArrival() =>
-        TakeArrivalPoint() is { } point ? (point.Xform.Position, point.ArrivalRotation) : null;
+/// <summary>The arrival key of the scene change under way (the local player spawner's key, kept here so the shell and the doors below the avatar can set it).</summary>
+public static class SpawnPoints
+{
+    /// <summary>The key every scene offers: where a player arrives when no key (or an unknown one) was named.</summary>
+    public const string DefaultKey = "Default";
+
+    /// <summary>The key named by the last scene change, until the next scene's placement takes it.</summary>
+    public static string? SpawnToKey
+    {
+        get => GameContext.Current.Get<SpawnPointSet>().PendingKey;
+        set => GameContext.Current.Get<SpawnPointSet>().PendingKey = value;
+    }
 }

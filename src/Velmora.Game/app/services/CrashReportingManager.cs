@@ -24,8 +24,6 @@ public sealed class CrashReportingManager : Component
     public const string EnvironmentKey = "api-env";
     public const string UserIdKey = "userId";
 
-    public static int NumInstances => ThisRun.numInstances;
-
     /// <summary>Sets both labels; the log names the environment, never the user.</summary>
     public static void SetMetaData(string environment, long userId)
     {

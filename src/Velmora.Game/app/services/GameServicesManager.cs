@@ -69,7 +69,6 @@ public sealed class GameServicesManager : Component
     {
         public readonly List<Action<bool>?> s_onInitialized = new();
         public bool? s_initialized;
-        public GameServicesManager? Instance;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -77,7 +76,8 @@ public sealed class GameServicesManager : Component
     /// <summary>A delay before the start, for trying out late starts; 0 or less is none.</summary>
     public int StartDelaySeconds { get; set; }
 
-    public static GameServicesManager? Instance => ThisRun.Instance;
+    /// <summary>The enabled manager of <paramref name="host"/> (it lives in the kept-across-loads scene), or none.</summary>
+    public static GameServicesManager? Of(GameHost host) => SceneSingletons.Find<GameServicesManager>(host);
 
     /// <summary>
     /// The platform the manager starts: the one on its host's services, else the desktop's local
@@ -103,18 +103,13 @@ public sealed class GameServicesManager : Component
 
     protected override void Enabled()
     {
-        Assert.IsTrue(Instance is null || ReferenceEquals(Instance, this), "[GameServices] A second GameServicesManager was enabled");
-        ThisRun.Instance = this;
         Scenes.KeepAcrossLoads(Object);
+        Assert.IsTrue(SceneSingletons.Of(Object.Host).Take(this) is null, "[GameServices] A second GameServicesManager was enabled");
     }
 
     protected override void Disabled()
     {
-        Assert.IsTrue(ReferenceEquals(Instance, this), "[GameServices] The GameServicesManager being disabled is not the registered one");
-        if (ReferenceEquals(Instance, this))
-        {
-            ThisRun.Instance = null;
-        }
+        Assert.IsTrue(SceneSingletons.Of(Object.Host).Release(this), "[GameServices] The GameServicesManager being disabled is not the registered one");
     }
 
     protected override void Started() => Run(StartRoutine());

@@ -104,6 +104,12 @@ public sealed class GameOptions : Component
         get => ThisRun.CurrentSettings;
     }
 
+    /// <summary>The options of the run on <paramref name="host"/>, or none before they were made.</summary>
+    public static GameOptions? Of(global::Velmora.Engine.GameHost host) => GameContext.For(host).Get<RunState>().CurrentSettings;
+
+    /// <summary>The interface size the player chose in the run on <paramref name="host"/> (normal until then, and without options).</summary>
+    public static UiSize UiSizeOf(global::Velmora.Engine.GameHost host) => Of(host)?._uiSize ?? UiSize.Normal;
+
     // Defaults of each platform, data of the build; a new record where the build gives none.
     public GameOptionsSettings EditorDefaults { get; set; } = new();
     public GameOptionsSettings AndroidDefaults { get; set; } = new();
@@ -131,10 +137,10 @@ public sealed class GameOptions : Component
     public static bool Music { get => CurrentSettings?._current.Music.State ?? false; set => CurrentSettings?.SetMusic(value); }
     public static bool FullScreen { get => CurrentSettings?._current.FullScreen.State ?? false; set => CurrentSettings?.SetFullScreen(value); }
     public static bool FullResolution { get => CurrentSettings?._current.FullResolution.State ?? false; set => CurrentSettings?.SetFullResolution(value); }
-    /// <summary>The interface size the player chose (normal until then, and without options).</summary>
-    public static UiSize UiSize => CurrentSettings?._uiSize ?? UiSize.Normal;
-
     private UiSize _uiSize = UiSize.Normal;
+
+    /// <summary>The interface size the player chose (normal until then).</summary>
+    public UiSize UiSize => _uiSize;
 
     public static bool SoundSupported => CurrentSettings?._current.Sound.Supported ?? false;
     public static bool MusicSupported => CurrentSettings?._current.Music.Supported ?? false;

@@ -102,7 +102,7 @@ public static class LoginView
     /// </summary>
     private static void SingleSignOnButtons(SceneObject canvas, LoginManager manager)
     {
-        var apple = AppleSSO.IsSupported;
+        var apple = AppleSSO.IsSupportedOn(canvas.Host);
         var google = Button(Centered(canvas, "Sign in with Google", apple ? -150 : 0, -322, 290, 58), "Sign in with Google", Color.White);
         google.Caption.Color = Night;
         google.Caption.Size = 24;

@@ -19,8 +19,6 @@ public static class ShellArt
         public Sprite? _dot;
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     // The palette lives in the theme, so the shell and every other screen share it.
     public static readonly Color Night = UiTheme.Current.Night;
     public static readonly Color Sea = UiTheme.Current.Sea;
@@ -33,8 +31,8 @@ public static class ShellArt
     public static readonly Color Gold = UiTheme.Current.Gold;
     public static readonly Color Shade = UiTheme.Current.Shade;
 
-    /// <summary>A white disc with a soft edge, tinted by the image's colour.</summary>
-    public static Sprite Dot => ThisRun._dot ??= new Sprite(DiscTexture(64));
+    /// <summary>A white disc with a soft edge, tinted by the image's colour: one per run, the run on <paramref name="host"/>.</summary>
+    public static Sprite DotOf(GameHost host) => GameContext.For(host).Get<RunState>()._dot ??= new Sprite(DiscTexture(64));
 
     /// <summary>
     /// A root of the shell's reference height drawn above the game's interface. Its reference width is

@@ -35,7 +35,7 @@ public sealed class VelmoraClientConfig
     private UserSelectedMode _userSelectedSchoolHomeMode;
 
     /// <summary>The player's answer to the home-or-school question in the current record.</summary>
-    public static UserSelectedMode UserSelectedSchoolHomeMode => ThisRun._current?._userSelectedSchoolHomeMode ?? UserSelectedMode.None;
+    public UserSelectedMode UserSelectedSchoolHomeMode => _userSelectedSchoolHomeMode;
 
     /// <summary>The current record, or null before the first session start.</summary>
     public static VelmoraClientConfig? Current => ThisRun._current;

@@ -33,11 +33,21 @@ public static class TownGameInterface
 
     private static readonly FrozenSet<VelmoraScene> SchoolScenes = FrozenSet.Create([VelmoraScene.SchoolMainScene, VelmoraScene.Academy, VelmoraScene.AcademyIntro]);
 
-    /// <summary>The town game's presence, once it exists; null until then.</summary>
-    public static ITownPresence? Presence
+    // The town game's presence, once it exists; null until then.
+    private static ITownPresence? Presence => ThisRun.Presence;
+
+    /// <summary>The town game of the run on <paramref name="host"/> takes the presence calls from now on.</summary>
+    public static void Present(global::Velmora.Engine.GameHost host, ITownPresence presence)
     {
-        get => ThisRun.Presence;
-        set => ThisRun.Presence = value;
+        ArgumentNullException.ThrowIfNull(presence);
+        GameContext.For(host).Get<RunState>().Presence = presence;
+    }
+
+    /// <summary>The town game <paramref name="presence"/> of the run on <paramref name="host"/> is gone (another one's place stays).</summary>
+    public static void Withdraw(global::Velmora.Engine.GameHost host, ITownPresence presence)
+    {
+        var state = GameContext.For(host).Get<RunState>();
+        if (ReferenceEquals(state.Presence, presence)) state.Presence = null;
     }
 
     /// <summary>Whether the scene the loader is heading for (or is in) is entered through the town game.</summary>

@@ -91,11 +91,15 @@ public sealed class AppleSSO : Component
     private IAppleSignInPlatform _platform = new NoAppleSignIn();
     private string? _state;
 
-    /// <summary>The platform's Apple sign-in: the one on the host's services, else none (the desktop has none).</summary>
-    public static IAppleSignInPlatform Platform => GameContext.Current.Seam<IAppleSignInPlatform>(() => new NoAppleSignIn());
+    // The platform's Apple sign-in of a run: the one on the host's services, else none (the desktop has none).
+    private static IAppleSignInPlatform PlatformIn(GameContext context) => context.Seam<IAppleSignInPlatform>(() => new NoAppleSignIn());
 
-    /// <summary>Whether Apple sign-in can be offered here.</summary>
-    public static bool IsSupported => Platform.IsSupported;
+    // The current run's, behind the design's instance.
+    private static IAppleSignInPlatform Platform => PlatformIn(GameContext.Current);
+
+    /// <summary>Whether Apple sign-in can be offered in the run on <paramref name="host"/>.</summary>
+    public static bool IsSupportedOn(global::Velmora.Engine.GameHost host) =>
+        PlatformIn(GameContext.For(host)).IsSupported;
 
     /// <summary>The instance, made on first use where the platform supports Apple sign-in; none elsewhere.</summary>
     public static AppleSSO? Instance

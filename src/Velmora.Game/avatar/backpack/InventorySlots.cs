@@ -342,21 +342,9 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
     /// <summary>A slot view of <paramref name="size"/> under <paramref name="parent"/>; its drag copy is <paramref name="dragTemplate"/> (none for the template itself).</summary>
     public static InventorySlotDisplay Build(SceneObject parent, string name, float size, InventorySlotDisplay? dragTemplate, bool priced = false)
     {
-        ArgumentNullException.ThrowIfNull(parent);
-        var o = new SceneObject(name, parent);
-        var rect = o.Add<UiRect>();
-        rect.AnchorLo = rect.AnchorHi = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.ExtraSize = new Vector2(size, size);
-        o.Add<UiSizeHint>().PreferredWidth = size;
-        var face = ShellArt.Card(o, ShellArt.Cream, ShellArt.Night, 3, 16);
-        var gray = o.Add<Grayscale>();
-        gray._greyscale = "grey";
-        var slot = o.Add<InventorySlotDisplay>();
+        var slot = AddCard<InventorySlotDisplay>(parent, name, new Vector2(size, size), 16, dragTemplate, out var face);
+        var o = slot.Object;
         slot.Face = face;
-        slot._eventCatcher = face;
-        slot._grayscale = gray;
-        slot._dragPrefab = dragTemplate;
-        slot._dragDisplaySizeDelta = new Vector2(size, size);
         slot.TransactionalDisplay = priced;
 
         var iconBox = ShellArt.Centered(o, "Icon", 0, priced ? 8 : 0, size * 0.72f, size * 0.72f);

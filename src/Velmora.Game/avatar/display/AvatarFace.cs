@@ -10,7 +10,7 @@ namespace Qel.Avatar;
 /// eye items) and mouths (the mouth items' shapes and the open shape of speech). Closed eyes and mouths
 /// are painted on the skin's colour, so each skin gets its own.
 /// </summary>
-public static class AvatarFaceSprites
+public sealed class AvatarFaceSprites
 {
     public const int Size = 64;
 
@@ -31,15 +31,13 @@ public static class AvatarFaceSprites
     private static readonly Color Iris = Color.FromHex("#4A6FB5");
     private static readonly Color Star = Color.FromHex("#F6C544");
 
-    private sealed class RunState
-    {
-        public readonly Dictionary<(string, uint), Texture> Sprites = [];
-    }
+    private readonly Dictionary<(string, uint), Texture> _sprites = [];
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    /// <summary>The sprites drawn so far in <paramref name="host"/>'s run (its textures belong to that run's window).</summary>
+    public static AvatarFaceSprites Of(GameHost host) => GameContext.For(host).Get<AvatarFaceSprites>();
 
     /// <summary>An eye's sprite: <paramref name="kind"/> is an eye shape or <see cref="Closed"/>; a shape unknown draws round eyes.</summary>
-    public static Texture Eye(string kind, Color skin, bool left = true)
+    public Texture Eye(string kind, Color skin, bool left = true)
     {
         // A wink closes the right eye only.
         if (kind == "wink") kind = left ? "round" : Closed;
@@ -48,15 +46,15 @@ public static class AvatarFaceSprites
     }
 
     /// <summary>A mouth's sprite: a mouth shape or <see cref="Talk"/>; a shape unknown draws a smile.</summary>
-    public static Texture Mouth(string kind, Color skin)
+    public Texture Mouth(string kind, Color skin)
     {
         if (kind != Talk && !MouthKinds.Contains(kind)) kind = "smile";
         return Get("mouth:" + kind, skin, px => PaintMouth(px, kind));
     }
 
-    private static Texture Get(string key, Color skin, Action<Color[]> paint)
+    private Texture Get(string key, Color skin, Action<Color[]> paint)
     {
-        var sprites = ThisRun.Sprites;
+        var sprites = _sprites;
         var id = (key, Pack(skin));
         if (sprites.TryGetValue(id, out var texture)) return texture;
         var px = new Color[Size * Size];
@@ -343,9 +341,10 @@ public sealed class AvatarFace : Component
     {
         // Eyes drawn shut already (happy, sleepy) do not blink.
         var shut = IsBlinking && _eyes is not ("happy" or "sleepy");
-        if (LeftEye != null) LeftEye.Sprite = AvatarFaceSprites.Eye(shut ? AvatarFaceSprites.Closed : _eyes, _skin, left: true);
-        if (RightEye != null) RightEye.Sprite = AvatarFaceSprites.Eye(shut ? AvatarFaceSprites.Closed : _eyes, _skin, left: false);
+        var sprites = AvatarFaceSprites.Of(Object.Host);
+        if (LeftEye != null) LeftEye.Sprite = sprites.Eye(shut ? AvatarFaceSprites.Closed : _eyes, _skin, left: true);
+        if (RightEye != null) RightEye.Sprite = sprites.Eye(shut ? AvatarFaceSprites.Closed : _eyes, _skin, left: false);
         var open = IsTalking && (int)(_syllable / SyllableSeconds) % 2 == 0;
-        if (Mouth != null) Mouth.Sprite = AvatarFaceSprites.Mouth(open ? AvatarFaceSprites.Talk : _mouth, _skin);
+        if (Mouth != null) Mouth.Sprite = sprites.Mouth(open ? AvatarFaceSprites.Talk : _mouth, _skin);
     }
 }

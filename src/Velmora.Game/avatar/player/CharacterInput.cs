@@ -33,7 +33,7 @@ public sealed class CharacterInput : Component
     /// <summary>The stick: x to the right, y up the screen, length 0 to 1.</summary>
     public Vector2 HorizontalAndVerticalAxis => _axis;
 
-    public bool IsInputDisabled => Tokens.IsLocalInputDisabled;
+    public bool IsInputDisabled => Tokens.Of(Object.Host).IsLocalInputDisabled;
 
     public TouchLocation? Touch => _touch;
 
@@ -46,11 +46,11 @@ public sealed class CharacterInput : Component
     /// <summary>Holds (<paramref name="disable"/> true) or releases a named token; switching input off clears it at once.</summary>
     public void DisableInput(bool disable, string token)
     {
-        Tokens.DisableLocalInput(disable, token);
+        Tokens.Of(Object.Host).Disable(disable, token);
         SettleDisabled();
     }
 
-    public static bool HoldsToken(string token) => Tokens.DisableTokens.Contains(token);
+    public bool HoldsToken(string token) => Tokens.Of(Object.Host).DisableTokens.Contains(token);
 
     // Tokens may be taken by anyone (a popup opening); the first frame input is off clears it.
     private void SettleDisabled()

@@ -233,7 +233,7 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
                 return;
             }
 
-            Run(Put(uploadUrl, png, ok =>
+            Run(Put(GameContext.For(Object.Host).Get<GameHttp>().Client, uploadUrl, png, ok =>
             {
                 if (!ok)
                 {
@@ -253,11 +253,11 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
         });
     }
 
-    private static IEnumerator Put(string uploadUrl, byte[] bytes, Action<bool> done)
+    private static IEnumerator Put(HttpClient http, string uploadUrl, byte[] bytes, Action<bool> done)
     {
         // The upload address carries its one-time token in the query: the log names it without.
         var target = WithoutQuery(uploadUrl);
-        var send = SendAsync(uploadUrl, bytes);
+        var send = SendAsync(http, uploadUrl, bytes);
         yield return Wait.Until(() => send.IsCompleted);
         if (send.IsCompletedSuccessfully && send.Result is null)
         {
@@ -271,13 +271,13 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
     }
 
     // Null when the picture was accepted, else what went wrong.
-    private static async Task<string?> SendAsync(string uploadUrl, byte[] bytes)
+    private static async Task<string?> SendAsync(HttpClient http, string uploadUrl, byte[] bytes)
     {
         try
         {
             using var content = new ByteArrayContent(bytes);
             content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
-            using var reply = await StringExtensions.Http.PutAsync(new Uri(uploadUrl), content).ConfigureAwait(false);
+            using var reply = await http.PutAsync(new Uri(uploadUrl), content).ConfigureAwait(false);
             return reply.IsSuccessStatusCode ? null : "HTTP " + (int)reply.StatusCode;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or UriFormatException or InvalidOperationException)

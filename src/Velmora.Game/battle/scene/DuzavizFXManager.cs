@@ -100,9 +100,12 @@ public sealed class DuzavizFXManager : SimulationViewComponent
     /// <summary>Effects playing now.</summary>
     public int PlayingCount => All().Count(p => p.Object.IsActive);
 
-    /// <summary>The scene's manager, made on a new object when there is none.</summary>
-    public static DuzavizFXManager Instance =>
-        SharedObjectManager.GetSharedObject<DuzavizFXManager>(ObjectName) is { } m && m.IsAlive() ? m : new SceneObject(ObjectName).Add<DuzavizFXManager>();
+    /// <summary>The manager of <paramref name="host"/>'s scenes, or none yet.</summary>
+    public static DuzavizFXManager? Of(GameHost host) => SceneSingletons.Find<DuzavizFXManager>(host);
+
+    // The static entry points are the battle views' calls: the running host's manager, made on a new
+    // object there when it has none.
+    private static DuzavizFXManager Instance => GameContext.Current.Host is { IsDisposed: false } host && Of(host) is { } m ? m : new SceneObject(ObjectName).Add<DuzavizFXManager>();
 
     public static void PreviewBattle(BattleSpec spec) => Instance.Preview(spec);
 
@@ -117,11 +120,11 @@ public sealed class DuzavizFXManager : SimulationViewComponent
     /// <summary>A cheer at the duzaviz: a level-up (<see cref="DuzavizParticles.FXType.GainedBlessing"/>), a recharge (<see cref="DuzavizParticles.FXType.Release"/>) or a capture (<see cref="DuzavizParticles.FXType.Exhaust"/>).</summary>
     public static void Celebrate(DuzavizParticles.FXType kind, DuzavizFXNodes nodes) => Instance.PlayCheer(kind, nodes);
 
-    protected override void Created() => SharedObjectManager.SetSharedObject(ObjectName, this);
+    // Its place goes with it when it is destroyed.
+    protected override void Created() => SceneSingletons.Of(Object.Host).Claim(this);
 
     protected override void Destroyed()
     {
-        SharedObjectManager.RemoveSharedObject(ObjectName, this);
         foreach (var p in All())
         {
             if (p.Object.IsAlive())

@@ -13,6 +13,12 @@ public sealed class DeveloperSwitches
     /// <summary>Every asset load and instantiation is logged before it starts.</summary>
     public bool VerboseAssetLogging { get; set; }
 
+    /// <summary>Every popup's show, dismissal and destruction is logged.</summary>
+    public bool VerbosePopupLogging { get; set; }
+
+    /// <summary>Every pointer event a drag-and-click widget takes is logged with the widget's name.</summary>
+    public bool VerbosePointerLogging { get; set; }
+
     /// <summary>The loading overlay is never drawn, while its tokens still keep it up.</summary>
     public bool HideLoadingScreen { get; set; }
 

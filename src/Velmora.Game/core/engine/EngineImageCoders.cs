@@ -11,10 +11,11 @@ public sealed class EngineImageCoders : IImageEncoder, IImageDecoder
 {
     public static EngineImageCoders Instance { get; } = new();
 
-    /// <summary>Fills whichever of the two seams is still empty; coders installed earlier (tests, another backend) stay.</summary>
-    public static void Install()
+    /// <summary>Fills whichever of the run's two seams is still empty; coders installed earlier (tests, another backend) stay.</summary>
+    public static void Install(GameContext context)
     {
-        var coders = GameContext.Current.Get<ImageCoders>();
+        ArgumentNullException.ThrowIfNull(context);
+        var coders = context.Get<ImageCoders>();
         coders.Encoder ??= Instance;
         coders.Decoder ??= Instance;
     }

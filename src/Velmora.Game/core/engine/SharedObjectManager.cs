@@ -24,12 +24,11 @@ public sealed class SharedObjectManager : Component
 
     private const int LeakThreshold = 1000;
 
-    public int debugObjectCount;
-    public int debugListenerCount;
+    /// <summary>How many objects this manager's run has registered under all keys.</summary>
+    public int ObjectCount => GameContext.For(Object.Host).Get<RunState>().sharedObjectCount;
 
-    public static int SharedObjectCount => ThisRun.sharedObjectCount;
-
-    public static int SharedListenerCount => ThisRun.sharedListenerCount;
+    /// <summary>How many listeners this manager's run has registered under all keys.</summary>
+    public int ListenerCount => GameContext.For(Object.Host).Get<RunState>().sharedListenerCount;
 
     /// <summary>Creates the manager object once per run (again if its host went away).</summary>
     public static void Initialize()
@@ -102,9 +101,6 @@ public sealed class SharedObjectManager : Component
         if (list.listeners.Remove(listener)) ThisRun.sharedListenerCount--;
     }
 
-    /// <summary>The list under a key, or null when the key was never used.</summary>
-    public static SharedObjectList? GetList(string name) => ThisRun.sharedObjects.GetValueOrDefault(name);
-
     private static SharedObjectList GetOrCreate(string name)
     {
         if (!ThisRun.sharedObjects.TryGetValue(name, out var list))
@@ -129,11 +125,5 @@ public sealed class SharedObjectManager : Component
     protected override void Destroyed()
     {
         if (ThisRun.instance == this) ThisRun.instance = null;
-    }
-
-    protected override void Tick()
-    {
-        debugObjectCount = ThisRun.sharedObjectCount;
-        debugListenerCount = ThisRun.sharedListenerCount;
     }
 }

@@ -17,8 +17,6 @@ public static class SharedValueManager
 
     private const int LeakThreshold = 1000;
 
-    public static int SharedListenerCount => ThisRun.sharedListenerCount;
-
     /// <summary>Stores the value and calls every listener, also when it did not change.</summary>
     public static void SetSharedValue<T>(string? name, T value)
     {
@@ -62,8 +60,6 @@ public static class SharedValueManager
         if (!ThisRun.wrappers.Remove((name, listener), out var wrapper)) return;
         if (list._listeners.Remove(wrapper)) ThisRun.sharedListenerCount--;
     }
-
-    public static SharedValueList? GetList(string name) => ThisRun.sharedValues.GetValueOrDefault(name);
 
     private static SharedValueList GetOrCreate(string name)
     {

@@ -12,20 +12,10 @@ namespace Qel;
 public static class StringExtensions
 {
     // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public HttpClient? http;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     public const string FriendFallback = "a friend";
     public const string PlayerFallback = "Player";
 
     private static readonly CultureInfo enUS = CultureInfo.GetCultureInfo("en-US");
-
-    /// <summary>The run's client for downloads and uploads by address (textures, sounds, pictures).</summary>
-    public static HttpClient Http => ThisRun.http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <summary>
     /// Whether a downloaded texture is compressed in place: when asked for, off iOS, and only when
@@ -216,7 +206,7 @@ public static class StringExtensions
             yield break;
 
         using var request = new HttpRequestMessage(System.Net.Http.HttpMethod.Get, address);
-        var send = Http.SendAsync(request);
+        var send = GameContext.Current.Get<GameHttp>().Client.SendAsync(request);
         yield return send;
         if (!send.IsCompletedSuccessfully) yield break;
         using var response = send.Result;

@@ -17,8 +17,8 @@ public sealed class VornCoreSetup : Component
         CoreUtils.Initialize(null, new VornProfiler());
         ThreadUtils.Initialize();
         var context = GameContext.Current;
-        context.Logger ??= new VornLogger();
-        EngineImageCoders.Install();
+        context.Logger ??= new VornLogger(context.Scheduler);
+        EngineImageCoders.Install(context);
         if (!context.Scheduler.IsRunning) context.Scheduler.EnsureDispatcher();
     }
 }

@@ -5,10 +5,19 @@ namespace Qel.Core.Vorn;
 
 /// <summary>
 /// Writes every line to the engine console with a "[T=…s, F=…] " prefix: time since start and, on
-/// the main thread, the frame number modulo 1000 (-1 on other threads). Safe on any thread.
+/// the main thread, the frame number modulo 1000 (-1 on other threads). Safe on any thread. The frame
+/// is the one of the run whose scheduler it is given, so a logger never reads another run's frames.
 /// </summary>
 public sealed class VornLogger : ILogger
 {
+    private readonly VornScheduler _scheduler;
+
+    public VornLogger(VornScheduler scheduler)
+    {
+        ArgumentNullException.ThrowIfNull(scheduler);
+        _scheduler = scheduler;
+    }
+
     public void Info(string message) => EngineLog.Info(FormatMessage(message));
 
     public void Warning(string message) => EngineLog.Warning(FormatMessage(message));
@@ -24,8 +33,8 @@ public sealed class VornLogger : ILogger
     /// <summary>The exception goes to the console unchanged, without prefix.</summary>
     public void Exception(Exception exception) => EngineLog.Exception(exception?.Message ?? "", exception ?? new ArgumentNullException(nameof(exception)));
 
-    public static string FormatMessage(string? message) =>
-        FormatMessage(message, TimeUtils.TimeSinceStart, ThreadUtils.IsMainThread ? VornThread.FrameCount : (long?)null);
+    public string FormatMessage(string? message) =>
+        FormatMessage(message, TimeUtils.TimeSinceStart, ThreadUtils.IsMainThread ? _scheduler.FrameCount : (long?)null);
 
     /// <summary>The line for a given time and frame; a null frame stands for "not on the main thread".</summary>
     public static string FormatMessage(string? message, double secondsSinceStart, long? frame)

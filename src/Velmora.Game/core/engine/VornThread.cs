@@ -15,9 +15,6 @@ public static class VornThread
     /// <summary>True while the dispatcher object is alive.</summary>
     public static bool IsInitialized => Scheduler.IsRunning;
 
-    /// <summary>The engine's current frame number as the dispatcher sees it; safe on any thread.</summary>
-    public static long FrameCount => Scheduler.FrameCount;
-
     /// <summary>Drops the work waiting in this run, then creates the dispatcher object if none exists.</summary>
     public static void InitVornThread() => Scheduler.Reset();
 

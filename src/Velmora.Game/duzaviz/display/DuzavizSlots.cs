@@ -239,21 +239,9 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
     /// <summary>A card of the given size under <paramref name="parent"/>; its drag copy is <paramref name="dragTemplate"/> (none for the template itself).</summary>
     public static DuzavizOptionButton Build(SceneObject parent, string name, Vector2 size, DuzavizOptionButton? dragTemplate)
     {
-        ArgumentNullException.ThrowIfNull(parent);
-        var o = new SceneObject(name, parent);
-        var rect = o.Add<UiRect>();
-        rect.AnchorLo = rect.AnchorHi = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.ExtraSize = size;
-        o.Add<UiSizeHint>().PreferredWidth = size.X;
-        var face = ShellArt.Card(o, ShellArt.Cream, ShellArt.Night, 3, 18);
-        var gray = o.Add<Grayscale>();
-        gray._greyscale = "grey";
-        var card = o.Add<DuzavizOptionButton>();
+        var card = AddCard<DuzavizOptionButton>(parent, name, size, 18, dragTemplate, out var face);
+        var o = card.Object;
         card.Face = face;
-        card._eventCatcher = face;
-        card._grayscale = gray;
-        card._dragPrefab = dragTemplate;
-        card._dragDisplaySizeDelta = size;
 
         var iconBox = ShellArt.Centered(o, "Icon", 0, size.Y * 0.12f, size.X * 0.62f, size.X * 0.62f);
         var icon = iconBox.Add<UiImage>();
@@ -267,13 +255,13 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
         card.LevelText = ShellArt.Text(level, "", 18, ShellArt.Ink, TextAlign.Right);
         var type = ShellArt.Centered(o, "Type", -size.X * 0.32f, size.Y * 0.4f, 22, 22);
         card.TypeIcon = type.Add<UiImage>();
-        card.TypeIcon.Sprite = ShellArt.Dot;
+        card.TypeIcon.Sprite = ShellArt.DotOf(type.Host);
         card.TypeIcon.HitTarget = false;
         var moves = ShellArt.Centered(o, "Moves", 0, -size.Y * 0.43f, MovePlaces * 16, 12);
         for (var j = 0; j < MovePlaces; j++)
         {
             var dot = ShellArt.Centered(moves, "Move " + j, -MovePlaces * 8 + 8 + j * 16, 0, 12, 12).Add<UiImage>();
-            dot.Sprite = ShellArt.Dot;
+            dot.Sprite = ShellArt.DotOf(moves.Host);
             dot.HitTarget = false;
             card._moveTypeIcons[j] = dot;
         }

@@ -263,7 +263,7 @@ public sealed class EvolutionAnimation : Component
         _delta = delta ?? throw new ArgumentNullException(nameof(delta));
         _onComplete = onComplete;
         SharedValueManager.SetSharedValue(NoMusicActiveShared, true);
-        DuzavizHUD.Instance?.SetDisabled(true, true);
+        DuzavizHUD.Of(Object.Host)?.SetDisabled(true, true);
         StatsPanel?.Initialize(delta, PlayStatChangedSFX);
         var assets = DuzavizAssetManager.Find();
         assets?.InstantiateDuzaviz(delta.PreEvolvedDuzaviz.DuzavizID, delta.VariationID.Before, OldDuzavizParent, (_, _, model) =>
@@ -337,7 +337,7 @@ public sealed class EvolutionAnimation : Component
         _ended = true;
         if (SpawnedPreEvolution.IsAlive()) SpawnedPreEvolution!.Destroy();
         if (SpawnedEvolution.IsAlive()) SpawnedEvolution!.Destroy();
-        DuzavizHUD.Instance?.SetDisabled(false, true);
+        DuzavizHUD.Of(Object.Host)?.SetDisabled(false, true);
         SharedValueManager.SetSharedValue(NoMusicActiveShared, false);
         if (StatsPanel.IsAlive()) StatsPanel!.Object.Destroy();
         var done = _onComplete;
@@ -362,7 +362,7 @@ public sealed class EvolutionAnimation : Component
         if (_ended || _delta == null) return;
         // Taken away mid-show (the scene ends): the music and the menu come back all the same.
         SharedValueManager.SetSharedValue(NoMusicActiveShared, false);
-        DuzavizHUD.Instance?.SetDisabled(false, false);
+        DuzavizHUD.Of(Object.Host)?.SetDisabled(false, false);
         if (StatsPanel.IsAlive()) StatsPanel!.Object.Destroy();
     }
 

@@ -55,21 +55,25 @@ public sealed class WildDuzavizsManager : Component
 
     private bool _tutorialDone;
 
+    // The run's academy tutorial, whose end starts the wild duzavizs (named at creation through the host).
+    private Qel.App.AcademyTutorialState? _tutorial;
+
     protected override void Created()
     {
         _spawnPoints = Object.FindAllInChildren<WildDuzavizSpawnPoint>(includeInactive: true).Where(p => p.Object.IsActive).ToArray();
         SharedObjectManager.SetSharedObject(SharedName, this);
-        Qel.App.AcademyTutorial.OnFtueComplete += StartInitialization;
+        _tutorial = Qel.App.AcademyTutorialState.Of(Object.Host);
+        _tutorial.Completed += StartInitialization;
     }
 
     protected override void Started()
     {
-        if (!Qel.App.AcademyTutorial.IsRunning) StartInitialization();
+        if (_tutorial?.IsRunning != true) StartInitialization();
     }
 
     protected override void Destroyed()
     {
-        Qel.App.AcademyTutorial.OnFtueComplete -= StartInitialization;
+        if (_tutorial is not null) _tutorial.Completed -= StartInitialization;
         SharedObjectManager.RemoveSharedObject(SharedName, this);
     }
 

@@ -64,7 +64,7 @@ public sealed class PlayAudioUrl : Component
         DestroyClip();
         _url = url;
         Log.Info("[PlayAudioUrl] Requesting AudioClip from " + url);
-        var request = SoundClips.FromUrl(EngineContext.Require(), url, StringExtensions.Http);
+        var request = SoundClips.FromUrl(Object.Host, url, GameContext.For(Object.Host).Get<GameHttp>().Client);
         yield return Wait.Until(() => request.State != ClipState.Pending);
         if (AddressableHelpers.DebugDelayCallbacks) yield return Wait.Seconds(SharedRandom.Range(5, 10));
         if (index != _reqIndex)

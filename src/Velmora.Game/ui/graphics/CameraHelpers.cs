@@ -20,9 +20,6 @@ public sealed class ShadowDistanceOverride : Component
 
     public float shadowDistance = 10f;
 
-    /// <summary>The distance saved by the first override of the run, or none yet.</summary>
-    public static float? OriginalShadowDistance => ThisRun.originalShadowDistance;
-
     private static RenderSettings? Asset => EngineContext.Current?.Render.Settings;
 
     public static void OverrideShadowDistance(float distance)

@@ -13,26 +13,20 @@ namespace Qel.Rendering;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "A component's life ends in Destroyed, which disposes the culling group.")]
 public sealed class CullingGroupManager : Component
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public CullingGroupManager? s_instance;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     public const int ResizeDelta = 1000;
 
-    private GameHost? _host;
     private SphereWatch? _cullingGroup;
     private BoundingSphere[] _spheres = [];
     private Action<bool>?[] _onVisibilityChangedCallbacks = [];
     private int _sphereCount;
     private Action? _waitForPlayer;
 
-    /// <summary>The live manager of the running host's scene, or none (a manager left by an ended host does not count).</summary>
-    public static CullingGroupManager? Instance =>
-        ThisRun.s_instance.IsAlive() && ReferenceEquals(ThisRun.s_instance!._host, EngineContext.Current) ? ThisRun.s_instance : null;
+    /// <summary>The live manager of <paramref name="host"/>'s scenes, or none.</summary>
+    public static CullingGroupManager? Of(GameHost host) => SceneSingletons.Find<CullingGroupManager>(host);
+
+    // Registering and unregistering are the owners' static calls; they reach the running host's manager
+    // (a manager left by an ended host is never it: each host has its own).
+    private static CullingGroupManager? Instance => GameContext.Current.Host is { IsDisposed: false } host ? Of(host) : null;
 
     public int SphereCount => _sphereCount;
 
@@ -60,13 +54,11 @@ public sealed class CullingGroupManager : Component
 
     protected override void Created()
     {
-        if (Instance != null)
+        if (!SceneSingletons.Of(Object.Host).Claim(this))
         {
             Object.Destroy();
             return;
         }
-        ThisRun.s_instance = this;
-        _host = EngineContext.Current;
         _spheres = new BoundingSphere[ResizeDelta];
         _onVisibilityChangedCallbacks = new Action<bool>?[ResizeDelta];
         _cullingGroup = new SphereWatch { Spheres = _spheres };
@@ -84,7 +76,6 @@ public sealed class CullingGroupManager : Component
         StopWaitingForPlayer();
         _cullingGroup?.Dispose();
         _cullingGroup = null;
-        if (ReferenceEquals(ThisRun.s_instance, this)) ThisRun.s_instance = null;
     }
 
     private void StopWaitingForPlayer()

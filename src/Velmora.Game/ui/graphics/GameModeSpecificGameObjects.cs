@@ -20,22 +20,22 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
         public readonly List<GameModeSpecificGameObjects> _SceneModeObjs = new();
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     /// <summary>Every live set, in the order they were made.</summary>
 
     private Routine? _pendingCheck;
     private GameHost? _host;
+    private RunState? _run;
 
-    /// <summary>The live sets (for the home-or-school choice and tests).</summary>
-    public static IReadOnlyList<GameModeSpecificGameObjects> LiveSets => ThisRun._SceneModeObjs;
+    /// <summary>The live sets of <paramref name="host"/>'s run.</summary>
+    public static IReadOnlyList<GameModeSpecificGameObjects> LiveSetsOf(GameHost host) => GameContext.For(host).Get<RunState>()._SceneModeObjs;
 
     /// <summary>Re-applies every live set at once (the player has just chosen home or school).</summary>
     public static void InvokeApply()
     {
         // Only the running host's sets: one left behind by an ended host (a test's) is not this game's.
         var host = EngineContext.Current;
-        foreach (var set in ThisRun._SceneModeObjs.ToArray())
+        foreach (var set in GameContext.Current.Get<RunState>()._SceneModeObjs.ToArray())
             if (set.IsAlive() && ReferenceEquals(set._host, host)) set.Apply();
     }
 
@@ -53,11 +53,12 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
 
     protected override void Created()
     {
-        _host = EngineContext.Current;
-        ThisRun._SceneModeObjs.Add(this);
+        _host = Object.Host;
+        _run = GameContext.For(_host).Get<RunState>();
+        _run._SceneModeObjs.Add(this);
     }
 
-    protected override void Destroyed() => ThisRun._SceneModeObjs.Remove(this);
+    protected override void Destroyed() => _run?._SceneModeObjs.Remove(this);
 
     public override void Apply()
     {

@@ -20,7 +20,6 @@ public abstract class HideableWallLink : Component
         public readonly Hit[] s_linkHits = new Hit[LinkHitCapacity];
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     // Enough for the colliders under one point of a room; the nearest wall wins.
     private const int LinkHitCapacity = 32;
@@ -104,7 +103,8 @@ public abstract class HideableWallLink : Component
     public static HideableWall? FindWall(HideableWallLink link, Vector3 p)
     {
         ArgumentNullException.ThrowIfNull(link);
-        var hits = ThisRun.s_linkHits;
+        // A hit buffer of the link's own run, reused for every lookup.
+        var hits = GameContext.For(link.Object.Host).Get<RunState>().s_linkHits;
         var from = p + new Vector3(0, 1, -1);
         var n = Physics.CastRayAll(new EngineRay(from, Vector3.Normalize(new Vector3(0, -1, 1))), float.PositiveInfinity, hits, Layers.Everything, triggers: true);
         var root = Root(link.Xform);

@@ -11,15 +11,6 @@ namespace Qel.Rendering;
 /// </summary>
 public sealed class RenderSetup : Component
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public RenderSetup? Instance;
-        public LogTypeFlag LogCallstacks = LogTypeFlag.All;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     /// <summary>Log kinds, as flags.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix", Justification = "The scenes' settings name this set.")]
     [Flags]
@@ -59,10 +50,11 @@ public sealed class RenderSetup : Component
 
     private float originalRenderScale = 1f;
 
-    public static RenderSetup? Instance => ThisRun.Instance;
+    /// <summary>The running host's enabled set-up (it lives in the kept-across-loads scene), or none.</summary>
+    public static RenderSetup? Instance => GameContext.Current.Host is { IsDisposed: false } host ? SceneSingletons.Find<RenderSetup>(host) : null;
 
-    /// <summary>The log kinds that keep their call stacks, as last applied; all until a set-up applies its own.</summary>
-    public static LogTypeFlag LogCallstacks => ThisRun.LogCallstacks;
+    /// <summary>The log kinds that keep their call stacks, as this set-up last applied; all until it applies its own.</summary>
+    public LogTypeFlag LogCallstacks { get; private set; } = LogTypeFlag.All;
 
     /// <summary>The settings applied at enabling, or none on a platform without settings.</summary>
     public PlatformSettings? Applied { get; private set; }
@@ -90,10 +82,10 @@ public sealed class RenderSetup : Component
 
     protected override void Enabled()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this)) Log.Assert("[RenderSetup] Another render set-up is already registered.");
         if (defaultSphereMesh == null) Log.Assert("[RenderSetup] No default sphere mesh is set.");
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-        ThisRun.Instance = this;
+        // A second set-up is a mistake in the scenes, said in the log; the latest enabled one is the run's.
+        if (SceneSingletons.Of(Object.Host).Take(this) is not null) Log.Assert("[RenderSetup] Another render set-up is already registered.");
         originalRenderScale = 1f;
         VisibilityTester.SphereMesh = defaultSphereMesh;
         ApplyFor(PlatformSpecificGameObjects.RunningPlatform);
@@ -113,8 +105,7 @@ public sealed class RenderSetup : Component
 
     protected override void Disabled()
     {
-        if (!ReferenceEquals(Instance, this)) return;
-        ThisRun.Instance = null;
+        if (!SceneSingletons.Of(Object.Host).Release(this)) return;
         RenderScale = originalRenderScale;
     }
 
@@ -131,13 +122,13 @@ public sealed class RenderSetup : Component
         _ => null,
     };
 
-    private static void Apply(PlatformSettings settings)
+    private void Apply(PlatformSettings settings)
     {
-        var render = EngineContext.Require().Render.Settings;
+        var render = Object.Host.Render.Settings;
         if (settings.vSyncCount < 0) Log.Error($"[RenderSetup] Vertical sync count {settings.vSyncCount} refused: it must be 0 or more.");
         else render.VSyncCount = settings.vSyncCount;
         render.TargetFrameRate = settings.targetFrameRate;
-        ThisRun.LogCallstacks = settings.logCallstacks;
+        LogCallstacks = settings.logCallstacks;
         RenderScale = settings.renderScale;
     }
 }

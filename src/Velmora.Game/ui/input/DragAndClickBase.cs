@@ -19,33 +19,33 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
-        public bool cVERBOSE_LOGGING;
         public int sCurrentDragCount;
         public readonly Dictionary<int, DragAndClickBase> sCurrentDragMap = new();
         public readonly HashSet<int> sPointersDown = new();
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    private RunState? _run;
+
+    // The run's drags and pressed pointers, shared by every widget of the run. A widget that never
+    // took a pointer holds none of them, so one asked only after its end gets an empty set.
+    private RunState ThisRun => _run ??= this.IsAlive() ? GameContext.For(Object.Host).Get<RunState>() : new RunState();
 
     /// <summary>A pointer field that follows no pointer; no real pointer id takes this value.</summary>
     public const int NoPointer = int.MinValue;
 
-    public static bool cVERBOSE_LOGGING
-    {
-        get => ThisRun.cVERBOSE_LOGGING;
-        set => ThisRun.cVERBOSE_LOGGING = value;
-    }
+    /// <summary>Logs each pointer event a widget takes: the run's developer switch, off.</summary>
+    public static bool cVERBOSE_LOGGING => GameContext.Current.Get<DeveloperSwitches>().VerbosePointerLogging;
 
     private bool _isInteractable = true;
     private int _currentDragPointerId = NoPointer;
     private int _currentHoverPointerId = NoPointer;
     private int _currentClickPointerId = NoPointer;
 
-    /// <summary>How many drags run now, over all components.</summary>
-    public static int CurrentDragCount => ThisRun.sCurrentDragCount;
+    /// <summary>How many drags of <paramref name="host"/>'s run go on now, over all components.</summary>
+    public static int CurrentDragCount(GameHost host) => GameContext.For(host).Get<RunState>().sCurrentDragCount;
 
-    /// <summary>Whether the pointer is pressed on some component and not yet released there.</summary>
-    public static bool IsPointerDown(int pointerId) => ThisRun.sPointersDown.Contains(pointerId);
+    /// <summary>Whether the pointer is pressed on some component of <paramref name="host"/>'s run and not yet released there.</summary>
+    public static bool IsPointerDown(GameHost host, int pointerId) => GameContext.For(host).Get<RunState>().sPointersDown.Contains(pointerId);
 
     /// <summary>When false every engine pointer callback returns at once; the <c>CallOn…</c> entries still work.</summary>
     public bool IsInteractable
@@ -76,29 +76,29 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
 
     public bool CurrentClickPointerMatchesEventData(PointerInfo eventData) => eventData.PointerId == _currentClickPointerId;
 
-    private static UserInputSettings Settings => UserInputSettings.Current;
+    private UserInputSettings Settings => UserInputSettings.Of(Object.Host);
 
     // Desktop builds never run inside a phone or tablet browser; the one-pressed-pointer rule of
     // those browsers stays in place for the web-page bridge to switch on.
     private static bool OnMobileBrowser => false;
 
-    public static bool DragPointerAllowed(PointerInfo eventData)
+    public bool DragPointerAllowed(PointerInfo eventData)
     {
         if (OnMobileBrowser) return true;
         return Settings.AllowedDragPointerIds.Contains((PointerIdentifier)eventData.PointerId);
     }
 
-    public static bool ClickPointerAllowed(PointerInfo eventData)
+    public bool ClickPointerAllowed(PointerInfo eventData)
     {
         if (OnMobileBrowser) return true;
         return Settings.AllowedClickPointerIds.Contains((PointerIdentifier)eventData.PointerId);
     }
 
-    public static bool ConcurrentDragCountSafe() => ThisRun.sCurrentDragCount < Settings.MaxConcurrentDragCount;
+    public bool ConcurrentDragCountSafe() => ThisRun.sCurrentDragCount < Settings.MaxConcurrentDragCount;
 
-    public static bool CurrentlyDragging() => ThisRun.sCurrentDragCount > 0;
+    public bool CurrentlyDragging() => ThisRun.sCurrentDragCount > 0;
 
-    private static bool OnePressedPointerCheck(PointerInfo eventData) =>
+    private bool OnePressedPointerCheck(PointerInfo eventData) =>
         !OnMobileBrowser || ThisRun.sPointersDown.Count == 0 || ThisRun.sPointersDown.Contains(eventData.PointerId);
 
     public void CallOnPointerDown(PointerInfo eventData) => OnPointerDown(eventData);

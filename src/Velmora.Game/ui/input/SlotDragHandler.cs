@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Qel.Adventure.HumanInteraction;
+using Qel.App;
 using Qel.Core.Vorn;
 using Qel.UI;
 using Velmora.Engine;
@@ -55,6 +56,31 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
 
     public Grayscale? Grayscale => _grayscale;
 
+    /// <summary>
+    /// A new card of this family, <paramref name="size"/> wide and high, under <paramref name="parent"/>:
+    /// a cream face with a rounded rim of <paramref name="radius"/> that catches the pointer, the grey
+    /// filter it wears while its content is dragged, and the slot itself, whose floating copy is made from
+    /// <paramref name="dragTemplate"/> at the card's own size (none for the template itself).
+    /// </summary>
+    protected static TSlot AddCard<TSlot>(SceneObject parent, string name, Vector2 size, float radius, T? dragTemplate, out UiImage face) where TSlot : T, new()
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var o = new SceneObject(name, parent);
+        var rect = o.Add<UiRect>();
+        rect.AnchorLo = rect.AnchorHi = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.ExtraSize = size;
+        o.Add<UiSizeHint>().PreferredWidth = size.X;
+        face = ShellArt.Card(o, ShellArt.Cream, ShellArt.Night, 3, radius);
+        var gray = o.Add<Grayscale>();
+        gray._greyscale = "grey";
+        var slot = o.Add<TSlot>();
+        slot._eventCatcher = face;
+        slot._grayscale = gray;
+        slot._dragPrefab = dragTemplate;
+        slot._dragDisplaySizeDelta = size;
+        return slot;
+    }
+
     public virtual bool IsSelected
     {
         get => _isSelected;
@@ -73,21 +99,28 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
     public T? GetLastTargetSlot(int pointerId) =>
         ThisRun.s_targetSlots.TryGetValue(pointerId, out var list) && list.Count > 0 ? list[^1] : null;
 
-    public static Xform? GetDragItem(int pointerId) => ThisRun.s_dragItems.TryGetValue(pointerId, out var x) && x.IsAlive() ? x : null;
+    public static Xform? GetDragItem(int pointerId) => DragItemOf(ThisRun, pointerId);
+
+    private static Xform? DragItemOf(RunState run, int pointerId) => run.s_dragItems.TryGetValue(pointerId, out var x) && x.IsAlive() ? x : null;
 
     public static bool HasDragItem(int pointerId) => GetDragItem(pointerId) is not null;
 
     public static bool HasOtherTarget(int pointerId) => ThisRun.s_otherTargets.TryGetValue(pointerId, out var t) && t.IsAlive();
 
+    // A drop area of another kind reports the pointer entering and leaving it to the drags of its own run.
     public static void OnOtherTargetPointerEnter(SlotDragOtherTarget target, PointerInfo eventData)
     {
-        if (HasDragItem(eventData.PointerId)) ThisRun.s_otherTargets[eventData.PointerId] = target;
+        ArgumentNullException.ThrowIfNull(target);
+        var run = GameContext.For(target.Object.Host).Get<RunState>();
+        if (DragItemOf(run, eventData.PointerId) is not null) run.s_otherTargets[eventData.PointerId] = target;
     }
 
     public static void OnOtherTargetPointerExit(SlotDragOtherTarget target, PointerInfo eventData)
     {
-        if (HasDragItem(eventData.PointerId) && ThisRun.s_otherTargets.TryGetValue(eventData.PointerId, out var t) && t == target)
-            ThisRun.s_otherTargets[eventData.PointerId] = null;
+        ArgumentNullException.ThrowIfNull(target);
+        var run = GameContext.For(target.Object.Host).Get<RunState>();
+        if (DragItemOf(run, eventData.PointerId) is not null && run.s_otherTargets.TryGetValue(eventData.PointerId, out var t) && t == target)
+            run.s_otherTargets[eventData.PointerId] = null;
     }
 
     public static void ClearOtherTargets() => ThisRun.s_otherTargets.Clear();

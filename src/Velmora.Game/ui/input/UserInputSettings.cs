@@ -4,7 +4,7 @@ namespace Qel.Duzaviz;
 
 /// <summary>
 /// Which pointers the game's pointer-driven widgets listen to, and how many drags may run at once.
-/// The interface owns them (<see cref="Current"/>, one per run): this build's are the mouse's left
+/// The interface owns them (<see cref="Of"/>, one per run): this build's are the mouse's left
 /// button and the first two fingers, one drag at a time. A new set holds nothing until filled.
 /// </summary>
 public sealed class UserInputSettings
@@ -14,8 +14,8 @@ public sealed class UserInputSettings
         public readonly UserInputSettings Current = Build();
     }
 
-    /// <summary>The run's settings, which every pointer-driven widget reads on each check (the game never replaces them; change them in place).</summary>
-    public static UserInputSettings Current => GameContext.Current.Get<RunState>().Current;
+    /// <summary>The settings of <paramref name="host"/>'s run, which every pointer-driven widget reads on each check (the game never replaces them; change them in place).</summary>
+    public static UserInputSettings Of(global::Velmora.Engine.GameHost host) => GameContext.For(host).Get<RunState>().Current;
 
     /// <summary>This build's settings.</summary>
     public static UserInputSettings Build() => new()

@@ -1,40 +1,36 @@
 using Qel.Core.Vorn;
+using Velmora.Engine;
 
 namespace Qel.Velmora.UI;
 
 /// <summary>
-/// The named tokens that keep the local avatar from taking movement input. Windows hold one while
-/// they are open; the avatar reads <see cref="IsLocalInputDisabled"/> and stands still while any
-/// token is held. Tokens are a set, so two holders never release each other.
+/// The named tokens that keep the local avatar from taking movement input, one set per run
+/// (<see cref="Of(GameHost)"/>). Windows hold one while they are open; the avatar reads
+/// <see cref="IsLocalInputDisabled"/> and stands still while any token is held. Tokens are a set, so
+/// two holders never release each other.
 /// </summary>
-public static class CharacterInput
+public sealed class CharacterInput
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public readonly HashSet<string> _tokens = new(StringComparer.Ordinal);
-    }
+    private readonly HashSet<string> _tokens = new(StringComparer.Ordinal);
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    /// <summary>The tokens of <paramref name="host"/>'s run.</summary>
+    public static CharacterInput Of(GameHost host) => GameContext.For(host).Get<CharacterInput>();
 
-    public static bool IsLocalInputDisabled => ThisRun._tokens.Count > 0;
+    public bool IsLocalInputDisabled => _tokens.Count > 0;
 
-    public static IReadOnlyCollection<string> DisableTokens => ThisRun._tokens;
+    public IReadOnlyCollection<string> DisableTokens => _tokens;
+
+    /// <summary>Adds (<paramref name="disable"/> true) or removes the named token of the running game.</summary>
+    public static void DisableLocalInput(bool disable, string token) => GameContext.Current.Get<CharacterInput>().Disable(disable, token);
 
     /// <summary>Adds (<paramref name="disable"/> true) or removes the named token.</summary>
-    public static void DisableLocalInput(bool disable, string token)
+    public void Disable(bool disable, string token)
     {
         ArgumentException.ThrowIfNullOrEmpty(token);
-        if (disable)
-        {
-            ThisRun._tokens.Add(token);
-        }
-        else
-        {
-            ThisRun._tokens.Remove(token);
-        }
+        if (disable) _tokens.Add(token);
+        else _tokens.Remove(token);
     }
 
     /// <summary>Drops every token; the session's end and tests start from an avatar that can move.</summary>
-    public static void Reset() => ThisRun._tokens.Clear();
+    public void Reset() => _tokens.Clear();
 }

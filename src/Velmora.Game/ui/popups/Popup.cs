@@ -20,10 +20,8 @@ public class Popup : Component
     {
         public (Camera Camera, int Mask)? _initialMask;
         public readonly HashSet<long> _uiOnlyCullingMaskTokens = [];
-        public bool VerboseLogging;
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
     /// <summary>The shared object name under which the scene registers its interface camera.</summary>
     public const string UiCameraName = "UICamera";
@@ -36,13 +34,14 @@ public class Popup : Component
     private bool _hasBeenDismissed;
     private bool _holdsInputToken;
     private long _id;
+    private RunState? _run;
 
-    /// <summary>Logs each show, dismissal and destruction; off.</summary>
-    public static bool VerboseLogging
-    {
-        get => ThisRun.VerboseLogging;
-        set => ThisRun.VerboseLogging = value;
-    }
+    // The run's drawing tokens, shared by every window of the run; kept from creation, as the
+    // destruction step can no longer ask the object for its host.
+    private RunState ThisRun => _run ??= GameContext.For(Object.Host).Get<RunState>();
+
+    /// <summary>Logs each show, dismissal and destruction: the run's developer switch, off.</summary>
+    public static bool VerboseLogging => GameContext.Current.Get<DeveloperSwitches>().VerbosePopupLogging;
 
     /// <summary>The part of the popup that moves and scales.</summary>
     public UiRect? TransformToAnimate { get; set; }
@@ -62,13 +61,14 @@ public class Popup : Component
 
     public Camera? UICamera => _uiCamera.IsAlive() ? _uiCamera : _uiCamera = SharedObjectManager.GetSharedObject<Camera>(UiCameraName);
 
-    /// <summary>Windows holding interface-only drawing right now (shared by every window of the run).</summary>
-    public static int UiOnlyCullingTokenCount => ThisRun._uiOnlyCullingMaskTokens.Count;
+    /// <summary>Windows of <paramref name="host"/>'s run holding interface-only drawing right now.</summary>
+    public static int UiOnlyCullingTokenCount(GameHost host) => GameContext.For(host).Get<RunState>()._uiOnlyCullingMaskTokens.Count;
 
     protected override void Created()
     {
         // Kept here: the destruction step runs when the object can no longer be asked for its id.
         _id = Object.Id;
+        _run = GameContext.For(Object.Host).Get<RunState>();
         _animator = Object.GetOrAdd<ProcedurallyAnimatingWidget>();
         TransformToAnimate ??= Object.Get<UiRect>();
     }

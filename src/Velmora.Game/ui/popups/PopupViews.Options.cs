@@ -76,11 +76,12 @@ public static partial class PopupViews
     {
         var row = Centered(parent, "Size", 0, y, 440, SmallestTarget);
         Text(Centered(row, "Label", -95, 0, 250, 60), "Size", 28, Ink, TextAlign.Left);
-        var button = BoxButton(Centered(row, "SizeChoice", 140, 0, 140, SmallestTarget), GameOptions.UiSize.ToString(), Sky);
+        var host = parent.Host;
+        var button = BoxButton(Centered(row, "SizeChoice", 140, 0, 140, SmallestTarget), GameOptions.UiSizeOf(host).ToString(), Sky);
         button.OnClick.Add(() =>
         {
-            GameOptions.CurrentSettings?.SetUiSize((UiSize)(((int)GameOptions.UiSize + 1) % 3));
-            button.SetText(GameOptions.UiSize.ToString());
+            GameOptions.Of(host)?.SetUiSize((UiSize)(((int)GameOptions.UiSizeOf(host) + 1) % 3));
+            button.SetText(GameOptions.UiSizeOf(host).ToString());
         });
         row.Add<SizeCaption>().Button = button;
     }
@@ -90,7 +91,7 @@ public static partial class PopupViews
     {
         public VelmoraButton? Button { get; set; }
 
-        protected override void Enabled() => Button?.SetText(GameOptions.UiSize.ToString());
+        protected override void Enabled() => Button?.SetText(GameOptions.UiSizeOf(Object.Host).ToString());
     }
 
     private static (SceneObject, Toggle) SwitchRow(SceneObject parent, string name, float y)

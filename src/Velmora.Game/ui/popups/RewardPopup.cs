@@ -28,7 +28,10 @@ public sealed class RewardPopup : PopupContent
         public readonly List<RewardPopup> _activeInstances = [];
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    private RunState? _run;
+
+    // The run's stack of open reward popups; kept from creation, as leaving it runs at destruction.
+    private RunState ThisRun => _run ??= GameContext.For(Object.Host).Get<RunState>();
 
     private float _elapsedIncrementalTime;
     private bool _counting;
@@ -70,8 +73,8 @@ public sealed class RewardPopup : PopupContent
     public float ScaleTweenDuration { get; set; } = 0.5f;
     public SwivraType ScaleTweenEase { get; set; } = SwivraType.easeInOutSine;
 
-    /// <summary>The reward popups open now, oldest first; only the last one can be dismissed.</summary>
-    public static IReadOnlyList<RewardPopup> ActiveInstances => ThisRun._activeInstances;
+    /// <summary>The reward popups of <paramref name="host"/>'s run open now, oldest first; only the last one can be dismissed.</summary>
+    public static IReadOnlyList<RewardPopup> ActiveIn(GameHost host) => GameContext.For(host).Get<RunState>()._activeInstances;
 
     /// <summary>Whether a loading overlay is up; the count-up and the effects wait while it is.</summary>
     public static bool IsLoadingVisible => LoadingScreen.Instance?.IsAnyVisible ?? false;
@@ -89,6 +92,7 @@ public sealed class RewardPopup : PopupContent
     protected override void Created()
     {
         base.Created();
+        _run = GameContext.For(Object.Host).Get<RunState>();
         if (LeaderboardButton != null) LeaderboardButton.IsActive = false;
     }
 

@@ -94,7 +94,7 @@ public sealed class DuzavizHUDBadge : Component
         rect.Offset = new Vector3(-6, -6, 0);
         rect.ExtraSize = new Vector2(size, size);
         var dot = o.Add<global::Velmora.Engine.UI.UiImage>();
-        dot.Sprite = Qel.App.ShellArt.Dot;
+        dot.Sprite = Qel.App.ShellArt.DotOf(o.Host);
         dot.Color = global::Velmora.Engine.UI.UiTheme.Current.Berry;
         Qel.App.ShellArt.Text(o, "!", size * 0.75f, Color.White);
         var badge = o.Add<DuzavizHUDBadge>();

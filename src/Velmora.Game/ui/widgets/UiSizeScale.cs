@@ -48,7 +48,7 @@ public sealed class UiSizeScale : Component
         root.ScaleMultiplier = 1;
         var baseScale = root.ScaleFor(screen);
         var content = ContentSize ?? root.ReferenceSize ?? screen;
-        var wanted = Multiplier(GameOptions.UiSize, baseScale, screen, content, SmallestTarget);
+        var wanted = Multiplier(GameOptions.UiSizeOf(context), baseScale, screen, content, SmallestTarget);
         root.ScaleMultiplier = MathF.Abs(wanted - previous) < 1e-4f ? previous : wanted;
     }
 }

@@ -49,59 +49,78 @@ public class CustomReturnDoorTrigger : DoorTrigger
     }
 }
 
-/// <summary>Who owns the house the house scene shows: the player's own unless a visit named another.</summary>
-public static class HouseOwner
+/// <summary>
+/// Who owns the house the house scene shows, the player's own unless a visit named another, and the
+/// spot a visit goes back to. One per run, reached through the host (<see cref="Of(GameHost)"/>).
+/// </summary>
+public sealed class HouseOwner
 {
-    private sealed class RunState
+    private long? _visitedOwner;
+    private string? _visitedEncoding;
+    private SpawnPoint? _restoreToPoint;
+
+    /// <summary>The record of <paramref name="host"/>'s run.</summary>
+    public static HouseOwner Of(GameHost host) => GameContext.For(host).Get<HouseOwner>();
+
+    /// <summary>The record of <paramref name="run"/>.</summary>
+    public static HouseOwner Of(GameContext run)
     {
-        public long? VisitedOwner;
-        public string? VisitedEncoding;
+        ArgumentNullException.ThrowIfNull(run);
+        return run.Get<HouseOwner>();
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    public long? OwnerUserId => _visitedOwner ?? (PlatformConnection.GetUserId() is var me and >= 0 ? me : null);
 
-    public static long? OwnerUserId => ThisRun.VisitedOwner ?? (PlatformConnection.GetUserId() is var me and >= 0 ? me : null);
-
-    public static bool IsOwnHouse => ThisRun.VisitedOwner is null || ThisRun.VisitedOwner == PlatformConnection.GetUserId();
+    public bool IsOwnHouse => _visitedOwner is null || _visitedOwner == PlatformConnection.GetUserId();
 
     /// <summary>The house text of the house shown: the visited one's as its owner shared it, else the player's own cached one.</summary>
-    public static string? OwnerHouseEncoding => IsOwnHouse ? PlatformConnection.Api?.HouseApi.GetHouse()?.Encoded : ThisRun.VisitedEncoding;
+    public string? OwnerHouseEncoding => IsOwnHouse ? PlatformConnection.Api?.HouseApi.GetHouse()?.Encoded : _visitedEncoding;
+
+    /// <summary>The temporary arrival point of a visit (kept across loads), while there is one.</summary>
+    public SpawnPoint? RestoreToPoint
+    {
+        get => _restoreToPoint.IsAlive() ? _restoreToPoint : null;
+        internal set => _restoreToPoint = value;
+    }
 
     /// <summary>
     /// The session part of the town area of the house scene: "~" and the owner's id, so only the
     /// people in the same house see each other (empty while nobody is signed in).
     /// </summary>
-    public static string AreaFilter => OwnerUserId is { } owner ? "~" + owner.ToString(CultureInfo.InvariantCulture) : "";
+    public string AreaFilter => OwnerUserId is { } owner ? "~" + owner.ToString(CultureInfo.InvariantCulture) : "";
 
-    public static void SetOwnerToSelf()
+    public void SetOwnerToSelf()
     {
-        ThisRun.VisitedOwner = null;
-        ThisRun.VisitedEncoding = null;
+        _visitedOwner = null;
+        _visitedEncoding = null;
     }
 
     /// <summary>The next house scene shows this player's house.</summary>
-    public static void SetOwner(long userId) => SetOwner(userId, null);
+    public void SetOwner(long userId) => SetOwner(userId, null);
 
     /// <summary>The next house scene shows this player's house, built from the house text they shared.</summary>
-    public static void SetOwner(long userId, string? houseEncoding)
+    public void SetOwner(long userId, string? houseEncoding)
     {
-        ThisRun.VisitedOwner = userId;
-        ThisRun.VisitedEncoding = houseEncoding;
+        _visitedOwner = userId;
+        _visitedEncoding = houseEncoding;
     }
 }
 
 /// <summary>The door into the player's own house: going through it shows the player's house.</summary>
 public sealed class HouseInteriorDoorTrigger : DoorTrigger
 {
+    private Action? _ownHouse;
+
     protected override void Started()
     {
         base.Started();
-        SceneChanged.Add(HouseOwner.SetOwnerToSelf);
+        _ownHouse = HouseOwner.Of(Object.Host).SetOwnerToSelf;
+        SceneChanged.Add(_ownHouse);
     }
 
     protected override void Destroyed()
     {
-        SceneChanged.Remove(HouseOwner.SetOwnerToSelf);
+        if (_ownHouse is not null) SceneChanged.Remove(_ownHouse);
         base.Destroyed();
     }
 }
@@ -118,16 +137,6 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
 
     public static readonly Message RestoreLastLocationMessage = new("Exit House?", "This will take you back to where you were.");
 
-    private sealed class RunState
-    {
-        public SpawnPoint? RestoreToPoint;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    /// <summary>The temporary arrival point of a visit, while there is one.</summary>
-    public static SpawnPoint? RestoreToPoint => ThisRun.RestoreToPoint.IsAlive() ? ThisRun.RestoreToPoint : null;
-
     /// <summary>
     /// Marks the player's spot before a visit to a house (called before the scene change). A visit
     /// from one house to another keeps the first return.
@@ -143,16 +152,17 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
         }
         if (Return is { } r) r.Destination = LoadingManager.ActiveScene;
         else Return = new CustomReturn(LoadingManager.ActiveScene, new Message("", ""));
-        if (RestoreToPoint is null)
+        var visit = HouseOwner.Of(GameContext.Current);
+        if (visit.RestoreToPoint is null)
         {
             var o = new SceneObject(CustomReturnSpawnKey);
             o.SetActive(false);
             o.Add<SpawnPoint>().Key = CustomReturnSpawnKey;
             o.SetActive(true);
             Scenes.KeepAcrossLoads(o);
-            ThisRun.RestoreToPoint = o.Get<SpawnPoint>();
+            visit.RestoreToPoint = o.Get<SpawnPoint>();
         }
-        var point = ThisRun.RestoreToPoint!;
+        var point = visit.RestoreToPoint!;
         point.Xform.Position = player!.Xform.Position;
         point.Xform.Rotation = player.Xform.Rotation;
     }
@@ -164,7 +174,7 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
     public static void VisitHouse(long ownerUserId, string? houseEncoding = null)
     {
         TemporaryOverrideExit();
-        HouseOwner.SetOwner(ownerUserId, houseEncoding);
+        HouseOwner.Of(GameContext.Current).SetOwner(ownerUserId, houseEncoding);
         MapDisplay.FastTravel(VelmoraScene.HouseInteriorScene, SpawnPoints.DefaultKey, null);
     }
 
@@ -181,34 +191,35 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
             r.ConfirmReturnMessage = RestoreLastLocationMessage;
             SpawnKey = CustomReturnSpawnKey;
         }
-        yield return Wait.Until(() => LoadingScreen.Instance is not { IsAnyVisible: true } && (HouseOwner.IsOwnHouse || HouseOwner.OwnerUserId is not null));
+        var owner = HouseOwner.Of(Object.Host);
+        yield return Wait.Until(() => LoadingScreen.Instance is not { IsAnyVisible: true } && (owner.IsOwnHouse || owner.OwnerUserId is not null));
         yield return Wait.Frames(4);
-        if (HouseOwner.IsOwnHouse) StartSpawnPointRemoval();
+        if (owner.IsOwnHouse) StartSpawnPointRemoval(owner);
         LoadingManager.OnPostSceneChangeOneShot += scene =>
         {
             if (scene is VelmoraScene.HouseInteriorScene or VelmoraScene.MinigamePlayScene) return;
             // Out of the houses: the visit is over, the next house shown is the player's own.
-            HouseOwner.SetOwnerToSelf();
-            StartSpawnPointRemoval();
+            owner.SetOwnerToSelf();
+            StartSpawnPointRemoval(owner);
         };
     }
 
     // On the dispatcher, so it outlives this door: the next scene's spawner places the player on the
     // point first, then it goes.
-    private static void StartSpawnPointRemoval()
+    private static void StartSpawnPointRemoval(HouseOwner visit)
     {
-        if (RestoreToPoint is not { } point) return;
+        if (visit.RestoreToPoint is not { } point) return;
         VornThread.ExecuteInNextUpdate(() =>
         {
             if (point.IsAlive()) point.Object.Destroy();
-            if (ThisRun.RestoreToPoint == point) ThisRun.RestoreToPoint = null;
+            if (visit.RestoreToPoint == point) visit.RestoreToPoint = null;
             Return = null;
         });
     }
 
     protected override void OnFastTravelAnimationFinished()
     {
-        if (RestoreToPoint is null)
+        if (HouseOwner.Of(Object.Host).RestoreToPoint is null)
         {
             Return = null;
             SpawnKey = BaseSpawnKey;

@@ -25,20 +25,26 @@ public sealed class GondolaController : ExitSceneAnimationRelay
     public const string Token = "GondolaController";
     public const float RideSeconds = 2.5f;
 
-    private sealed class RunState
+    /// <summary>The run's gondola ride, which outlives the scene it left from.</summary>
+    public sealed class Ride
     {
-        public bool IsBeingRidden;
-        public bool ListensToLogout;
+        /// <summary>The player left the last scene seated in a gondola.</summary>
+        public bool IsBeingRidden { get; internal set; }
+
+        internal bool ListensToLogout;
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    /// <summary>The ride of <paramref name="host"/>'s run.</summary>
+    public static Ride RideOf(GameHost host) => GameContext.For(host).Get<Ride>();
+
+    private Ride ThisRide => RideOf(Object.Host);
 
     private bool _holding;
     private SceneObject? _player;
     private Tween? _ride;
 
     /// <summary>The player left the last scene seated in a gondola.</summary>
-    public static bool IsBeingRidden => ThisRun.IsBeingRidden;
+    public bool IsBeingRidden => ThisRide.IsBeingRidden;
 
     public DoorTrigger? GondolaTrigger { get; set; }
 
@@ -62,10 +68,11 @@ public sealed class GondolaController : ExitSceneAnimationRelay
     protected override void Created()
     {
         LoadingManager.OnPostSceneChangeOneShot += OnSceneFullyLoaded;
-        if (!ThisRun.ListensToLogout)
+        var run = ThisRide;
+        if (!run.ListensToLogout)
         {
-            ThisRun.ListensToLogout = true;
-            PlatformConnection.OnLoggedOut += () => ThisRun.IsBeingRidden = false;
+            run.ListensToLogout = true;
+            PlatformConnection.OnLoggedOut += () => run.IsBeingRidden = false;
         }
     }
 
@@ -87,9 +94,10 @@ public sealed class GondolaController : ExitSceneAnimationRelay
             return;
         }
         CharacterInput.DisableLocalInput(true, Token);
-        avatar.Board(seat, true, false, () => ThisRun.IsBeingRidden = true);
+        var run = ThisRide;
+        avatar.Board(seat, true, false, () => run.IsBeingRidden = true);
         // The ride leads somewhere without a gondola (or the trip fails): the player is put down there.
-        LoadingManager.OnPostSceneChangeOneShot += _ => VornThread.ExecuteFrameDelayedUpdate(() => Strand(null), 3);
+        LoadingManager.OnPostSceneChangeOneShot += _ => VornThread.ExecuteFrameDelayedUpdate(() => Strand(run, null), 3);
         LoadingManager.OnSceneLoadFailed += Failed;
         After(avatar.BoardJumpTweenDuration + 0.05f, () => RideCabin(StationPosition, AwayPosition, OnExitAnimationComplete));
 
@@ -98,16 +106,16 @@ public sealed class GondolaController : ExitSceneAnimationRelay
             LoadingManager.OnSceneLoadFailed -= Failed;
             if (!Object.IsAlive()) return;
             // Still here: the cabin comes back and the player steps out onto the platform.
-            RideCabin(AwayPosition, StationPosition, () => Strand(this));
+            RideCabin(AwayPosition, StationPosition, () => Strand(run, this));
         }
     }
 
     // Nobody took the ride over (the scene has no gondola, or the trip failed): the controls come back,
     // and a player still seated here hops out onto the platform.
-    private static void Strand(GondolaController? station)
+    private static void Strand(Ride run, GondolaController? station)
     {
         if (SharedObjectManager.GetSharedObject<GondolaController>(Token) is { IsArriving: true }) return;
-        ThisRun.IsBeingRidden = false;
+        run.IsBeingRidden = false;
         var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
         if (station.IsAlive() && station!.UnboardLandingPosition is { } landing && ScriptedAvatarBehavior.GetOrAdd(player) is { IsBoarded: true } avatar)
             avatar.Unboard(landing, true, () => CharacterInput.DisableLocalInput(false, Token));
@@ -137,7 +145,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         if (Cabin is { } cabin) cabin.Position = AwayPosition;
         avatar.FollowAttachment(PlayerRidingPosition);
         GondolaTrigger?.Object.SetActive(false);
-        ThisRun.IsBeingRidden = false;
+        ThisRide.IsBeingRidden = false;
         RideCabin(AwayPosition, StationPosition, OnIntroAnimationComplete);
     }
 

@@ -33,7 +33,7 @@ public sealed class ElementPopup : Component
     public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [ChemicalElementArgument arg, ..] }) return;
-        if (InteractivePeriodicTable.Concepts?.GetElementBySymbol(arg.Symbol) is not { } element) return;
+        if (InteractivePeriodicTable.ConceptsOf(seam.Object.Host)?.GetElementBySymbol(arg.Symbol) is not { } element) return;
         if (seam.TitleText is { } title) title.Text = element.Title;
         var o = new SceneObject("Element", area);
         o.Add<UiRect>().Stretch();

@@ -17,24 +17,15 @@ namespace Qel.Overworld;
 /// </summary>
 public sealed class PhysicsObjectData : Component
 {
-    private sealed class RunState
-    {
-        public PhysicsObjectData? Instance;
-    }
+    /// <summary>The active templates of <paramref name="host"/>'s scenes, or null.</summary>
+    public static PhysicsObjectData? Of(GameHost host) => SceneSingletons.Find<PhysicsObjectData>(host);
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    // The static entry points below are the thrown objects' own calls; they ask the running host.
+    private static PhysicsObjectData? Active => GameContext.Current.Host is { IsDisposed: false } host ? Of(host) : null;
 
-    public static PhysicsObjectData? Active => ThisRun.Instance.IsAlive() ? ThisRun.Instance : null;
+    protected override void Enabled() => SceneSingletons.Of(Object.Host).Claim(this);
 
-    protected override void Enabled()
-    {
-        if (Active is null) ThisRun.Instance = this;
-    }
-
-    protected override void Disabled()
-    {
-        if (ThisRun.Instance == this) ThisRun.Instance = null;
-    }
+    protected override void Disabled() => SceneSingletons.Of(Object.Host).Release(this);
 
     /// <summary>A thrown snowball: a small ball with a body, destroyed with a puff where it hits; none for other kinds.</summary>
     public static SceneObject? Get(PhysicsObjectType type, Vector3 at, Quaternion rotation)
@@ -267,11 +258,11 @@ public sealed class PlayerPhysicsInteract : PhysicsInteract
                 CooldownLeft -= Clock.Delta;
                 return;
             }
-            if (CharacterInput.IsLocalInputDisabled) return;
+            if (CharacterInput.Of(Object.Host).IsLocalInputDisabled) return;
             if (Keys.Held(Key.T)) Force += ForceMultiplier;
             if (Keys.Released(Key.T)) Throw();
         }
-        else if (ObjGrouping.IsAlive() && !CharacterInput.IsLocalInputDisabled && Keys.Pressed(Key.H)) PickUp();
+        else if (ObjGrouping.IsAlive() && !CharacterInput.Of(Object.Host).IsLocalInputDisabled && Keys.Pressed(Key.H)) PickUp();
     }
 
     /// <summary>Picks up from the pile the player stands at.</summary>

@@ -28,13 +28,14 @@ public sealed class InteractivePeriodicTable : Component
         public PeriodicTableConcepts? Concepts;
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     private readonly List<(int Number, Vector3 Centre)> _tiles = [];
     private SceneObject? _highlight;
 
-    /// <summary>The elements, once read (kept for the run).</summary>
-    public static PeriodicTableConcepts? Concepts => ThisRun.Concepts;
+    /// <summary>The elements of <paramref name="host"/>'s run, once read (kept for the run).</summary>
+    public static PeriodicTableConcepts? ConceptsOf(GameHost host) => GameContext.For(host).Get<RunState>().Concepts;
+
+    /// <summary>The elements of this table's run, once read.</summary>
+    public PeriodicTableConcepts? Concepts => ConceptsOf(Object.Host);
 
     public SoccerBall? Ball { get; set; }
 
@@ -62,14 +63,15 @@ public sealed class InteractivePeriodicTable : Component
 
     private IEnumerator Load()
     {
-        if (Concepts is null)
+        var run = GameContext.For(Object.Host).Get<RunState>();
+        if (run.Concepts is null)
         {
             var handle = Assets.Load<string>(PeriodicTableConcepts.Address);
             yield return Wait.Until(() => handle.IsDone);
             try
             {
                 if (handle.Asset is null) throw new InvalidDataException(PeriodicTableConcepts.Address + ": could not be read (" + handle.Error + ")");
-                ThisRun.Concepts = PeriodicTableConcepts.Parse(handle.Asset);
+                run.Concepts = PeriodicTableConcepts.Parse(handle.Asset);
             }
             catch (InvalidDataException e)
             {
@@ -208,7 +210,7 @@ public sealed class SoccerBall : Component
     protected override void Tick()
     {
         var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
-        var free = !CharacterInput.IsLocalInputDisabled && !PopupManager.IsShowing;
+        var free = !CharacterInput.Of(Object.Host).IsLocalInputDisabled && !PopupManager.IsShowing;
         IsPlayerInRange = player is not null && free && Vector3.Distance(Flat(player.Xform.Position), Flat(Xform.Position)) <= KickRange;
         if (IsPlayerInRange)
         {
@@ -442,7 +444,7 @@ public sealed class TileLabels : Component
     protected override void LateTick()
     {
         var cam = Camera.Main;
-        var concepts = InteractivePeriodicTable.Concepts;
+        var concepts = InteractivePeriodicTable.ConceptsOf(Object.Host);
         var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
         var near = cam is not null && player is not null && Vector3.Distance(player.Xform.Position, Xform.Position) < 30;
         if (Sign is not null) Sign.IsEnabled = near && Sign.Text.Length > 0;

@@ -13,13 +13,6 @@ public sealed class AdventureHUD : Component
 {
     public const string HudDisabledToken = "HUDDisabled";
 
-    private sealed class RunState
-    {
-        public AdventureHUD? Instance;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     private readonly HashSet<string> _disableTokens = new(StringComparer.Ordinal);
     private readonly HashSet<string> _topLeftTokens = new(StringComparer.Ordinal);
     private readonly HashSet<string> _playerLevelTokens = new(StringComparer.Ordinal);
@@ -37,22 +30,28 @@ public sealed class AdventureHUD : Component
     /// <summary>How many times the whole display changed between shown and hidden (each change animates once).</summary>
     public int Changes { get; private set; }
 
-    public static AdventureHUD? Instance => ThisRun.Instance.IsAlive() ? ThisRun.Instance : null;
+    /// <summary>The display of <paramref name="host"/>'s scenes, or null.</summary>
+    public static AdventureHUD? Of(GameHost host) => SceneSingletons.Find<AdventureHUD>(host);
+
+    // The class-wide calls are the world's own entry points for every owner; they ask the running host.
+    private static AdventureHUD? Instance => GameContext.Current.Host is { IsDisposed: false } host ? Of(host) : null;
 
     public static bool IsDisabled => Instance is { } hud && hud._disableTokens.Count > 0;
 
     public static void SetDisabled(bool disabled, string token, bool animate) => Instance?.SetDisabledOwn(disabled, token, animate);
 
-    public static void SetTopLeftHudDisabled(bool disabled, string token) => Instance?.SetGroup(Instance._topLeftTokens, disabled, token);
-
-    public static void SetPlayerLevelHUDDisabled(bool disabled, string token) => Instance?.SetGroup(Instance._playerLevelTokens, disabled, token);
-
-    protected override void Created() => ThisRun.Instance = this;
-
-    protected override void Destroyed()
+    public static void SetTopLeftHudDisabled(bool disabled, string token)
     {
-        if (ThisRun.Instance == this) ThisRun.Instance = null;
+        if (Instance is { } hud) hud.SetGroup(hud._topLeftTokens, disabled, token);
     }
+
+    public static void SetPlayerLevelHUDDisabled(bool disabled, string token)
+    {
+        if (Instance is { } hud) hud.SetGroup(hud._playerLevelTokens, disabled, token);
+    }
+
+    // Its place goes with it when it is destroyed.
+    protected override void Created() => SceneSingletons.Of(Object.Host).Claim(this);
 
     private void SetDisabledOwn(bool disabled, string token, bool animate)
     {

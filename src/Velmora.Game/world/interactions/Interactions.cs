@@ -62,9 +62,6 @@ public class InteractionBase : Component, ITriggerListener
         ThisRun.Disabled.Set(disabled, token);
     }
 
-    /// <summary>Drops every owner's token (a sign-out); interactions come back on.</summary>
-    public static void ClearInteractionTokens() => ThisRun.Disabled.Clear();
-
     protected override void Created()
     {
         ThisRun.Disabled.OnValueChanged += OnInteractionsDisabledChanged;
@@ -86,7 +83,7 @@ public class InteractionBase : Component, ITriggerListener
     protected override void Tick()
     {
         if (Indicator is { } indicator && indicator.IsActive && _collider is { IsEnabled: false }) indicator.SetActive(false);
-        if (IsLocalPlayerInRange && !_disabled && AreLocalPlayerInteractionsEnabled && !CharacterInput.IsLocalInputDisabled
+        if (IsLocalPlayerInRange && !_disabled && AreLocalPlayerInteractionsEnabled && !CharacterInput.Of(Object.Host).IsLocalInputDisabled
             && (Keys.Pressed(Key.E) || Keys.Pressed(Key.Enter)))
             Interact(false);
     }
@@ -243,25 +240,18 @@ public static class TriggerManager
 
     public static void IgnoreTriggers(int durationFrames)
     {
-        Count();
-        ThisRun.IgnoreFrames = Math.Max(ThisRun.IgnoreFrames, durationFrames);
+        var run = Counted(ThisRun);
+        run.IgnoreFrames = Math.Max(run.IgnoreFrames, durationFrames);
     }
 
-    public static bool IsIgnoringTriggers
-    {
-        get
-        {
-            Count();
-            return ThisRun.IgnoreFrames > 0;
-        }
-    }
+    public static bool IsIgnoringTriggers => Counted(ThisRun).IgnoreFrames > 0;
 
     // Counts down by the frames gone since it was last asked, so it needs no update of its own.
-    private static void Count()
+    private static RunState Counted(RunState run)
     {
-        var run = ThisRun;
         var now = Clock.Frame;
         if (run.Frame >= 0 && now > run.Frame) run.IgnoreFrames = (int)Math.Max(0, run.IgnoreFrames - (now - run.Frame));
         run.Frame = now;
+        return run;
     }
 }

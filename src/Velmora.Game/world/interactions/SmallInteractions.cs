@@ -215,8 +215,7 @@ public static class Tones
 }
 
 /// <summary>
-/// The teacher's quest board: it stands only while the chosen teacher has set quests (and no timed
-/// quest is running); using it opens the quests in the game, or asks and opens the teacher's page.
+/// The teacher's quest board: it stands only while the chosen teacher has set quests; using it opens the quests in the game, or asks and opens the teacher's page.
 /// </summary>
 public sealed class TeacherQuestInteraction : BlockingInteraction
 {
@@ -268,76 +267,39 @@ public sealed class TeacherQuestInteraction : BlockingInteraction
 }
 
 /// <summary>
-/// Shows the quest board exactly while the selected teacher has quests and no timed quest runs:
-/// checked at once, on every change the quests announce, and once a second (the session's data
+/// Shows the quest board exactly while the selected teacher has quests (a timed assignment step,
+/// when the game plays one, will hide it too): checked at once, on every change the quests announce, and once a second (the session's data
 /// may change under it).
 /// </summary>
 public sealed class TeacherBoardWatcher : Component
 {
-    private Action? _changed;
-
     public SceneObject? Board { get; set; }
 
+    // The teacher and their quests change through the service's store, which says nothing of it: the
+    // board looks again every second.
     protected override void Started()
     {
-        _changed = Apply;
-        TeacherQuests.Changed += _changed;
         Apply();
         Every(1, Apply);
-    }
-
-    protected override void Destroyed()
-    {
-        if (_changed != null) TeacherQuests.Changed -= _changed;
     }
 
     public void Apply()
     {
         if (!Board.IsAlive()) return;
-        var show = !TeacherQuests.IsTimedPlayActive && TeacherQuests.SelectedTeacherHasQuests;
+        var show = TeacherQuests.SelectedTeacherHasQuests;
         if (Board!.IsActive != show) Board.SetActive(show);
     }
 }
 
 /// <summary>
-/// A timed step of a teacher's assignment played in the world, as the teacher quests see it: the
-/// assignment player, a layer above, puts itself on the host's services and calls
-/// <see cref="TeacherQuests.NotifyChanged"/> when a step starts or ends.
-/// </summary>
-public interface ITimedPlay
-{
-    bool IsActive { get; }
-}
-
-/// <summary>
-/// The teacher quests' shared facts: whether a timed quest step is running, the news that the
-/// selected teacher changed, and the checked address of the teacher's page.
+/// The teacher quests' shared facts: the selected teacher and whether they have quests, and the checked address of the teacher's page.
 /// </summary>
 public static class TeacherQuests
 {
-    private sealed class RunState
-    {
-        public Action? Changed;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    public static event Action? Changed
-    {
-        add => ThisRun.Changed += value;
-        remove => ThisRun.Changed -= value;
-    }
-
-    /// <summary>A timed in-game quest step is running (by the host's <see cref="ITimedPlay"/>): the board stands aside meanwhile.</summary>
-    public static bool IsTimedPlayActive => global::Velmora.Engine.EngineContext.Current?.Services.Get<ITimedPlay>()?.IsActive ?? false;
-
     /// <summary>The selected teacher's id as the service gave it, or none.</summary>
     public static string? SelectedTeacherId => PlatformConnection.Api?.Store.SelectedTeacher?.Id;
 
     public static bool SelectedTeacherHasQuests => PlatformConnection.Api?.Store.SelectedTeacherHasAssignments(false, false) ?? false;
-
-    /// <summary>Tells the boards the selected teacher (or their quests) changed.</summary>
-    public static void NotifyChanged() => ThisRun.Changed?.Invoke();
 
     /// <summary>
     /// The teacher's page: the portal base (http or https only) joined with "/join/teachers/" and the

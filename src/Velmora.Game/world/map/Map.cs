@@ -33,8 +33,6 @@ public sealed class Map : Component
 
     public int LocationsCount => _points.Count;
 
-    public static Map? Current => SharedObjectManager.GetSharedObject<Map>(SharedName);
-
     protected override void Created() => SharedObjectManager.SetSharedObject(SharedName, this);
 
     protected override void Destroyed() => SharedObjectManager.RemoveSharedObject(SharedName, this);
@@ -60,7 +58,7 @@ public sealed class PointOfInterest : Component
     public string Icon { get; set; } = "star";
 
     // Registers before its first frame; the map may be built after it in the same scene.
-    protected override void Enabled() => Map.Current?.RegisterPointOfInterest(this);
+    protected override void Enabled() => SharedObjectManager.GetSharedObject<Map>(Map.SharedName)?.RegisterPointOfInterest(this);
 
-    protected override void Disabled() => Map.Current?.UnregisterPointOfInterest(this);
+    protected override void Disabled() => SharedObjectManager.GetSharedObject<Map>(Map.SharedName)?.UnregisterPointOfInterest(this);
 }

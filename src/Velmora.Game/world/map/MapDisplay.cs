@@ -81,8 +81,8 @@ public sealed class MapDisplay : Component
     public void Show()
     {
         var theme = UiTheme.Current;
-        var map = Map.Current;
-        var locations = WorldContent.Locations;
+        var map = SharedObjectManager.GetSharedObject<Map>(Map.SharedName);
+        var locations = WorldContent.Of(Object.Host).Locations;
         var current = LoadingManager.ActiveScene;
         var school = StartUpWorld.Current.IsInSchool();
 
@@ -127,7 +127,7 @@ public sealed class MapDisplay : Component
     /// <summary>A destination's button: closed in school hours says so; otherwise check energy, ask and travel.</summary>
     public void SelectLocation(int index)
     {
-        var l = WorldContent.Locations[index];
+        var l = WorldContent.Of(Object.Host).Locations[index];
         if (!l.AllowedDuringSchoolHours && StartUpWorld.Current.IsInSchool())
         {
             PopupManager.ShowMessagePopup(DisallowedDuringSchoolHoursMessage, null);
@@ -191,7 +191,7 @@ public sealed class MapIcon : Component
     {
         var o = ShellArt.Centered(parent, "Icon", 0, 0, size, size);
         var dot = o.Add<UiImage>();
-        dot.Sprite = ShellArt.Dot;
+        dot.Sprite = ShellArt.DotOf(o.Host);
         dot.Color = colour;
         var button = o.Add<UiButton>();
         var icon = o.Add<MapIcon>();

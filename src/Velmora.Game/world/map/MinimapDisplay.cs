@@ -149,7 +149,7 @@ public sealed class MinimapCorner : Component
 
     public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(ZoomedKind, (seam, _) =>
     {
-        if (seam.ContentArea is not { } area || Map.Current is not { } map) return;
+        if (seam.ContentArea is not { } area || SharedObjectManager.GetSharedObject<Map>(Map.SharedName) is not { } map) return;
         var aspect = map.ZSize / map.XSize;
         float w = 900, h = 480;
         if (aspect > h / w) w = h / aspect;

@@ -8,40 +8,37 @@ namespace Qel.Overworld;
 
 /// <summary>
 /// The world's scenes and the map's destinations, read and checked together once per run (the
-/// first world scene waits for them) and kept for the run.
+/// first world scene waits for them) and kept for the run (<see cref="Of(GameHost)"/>).
 /// </summary>
-public static class WorldContent
+public sealed class WorldContent
 {
-    private sealed class RunState
-    {
-        public Dictionary<VelmoraScene, WorldSceneData>? Scenes;
-        public List<LocationRecord> Locations = [];
-        public string? Error;
-    }
+    private Dictionary<VelmoraScene, WorldSceneData>? _scenes;
+    private List<LocationRecord> _locations = [];
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    /// <summary>The content of <paramref name="host"/>'s run.</summary>
+    public static WorldContent Of(GameHost host) => GameContext.For(host).Get<WorldContent>();
 
-    public static bool IsLoaded => ThisRun.Scenes is not null;
+    public bool IsLoaded => _scenes is not null;
 
     /// <summary>Why the content could not be used, or none.</summary>
-    public static string? Error => ThisRun.Error;
+    public string? Error { get; private set; }
 
-    public static IReadOnlyList<LocationRecord> Locations => ThisRun.Locations;
+    public IReadOnlyList<LocationRecord> Locations => _locations;
 
-    public static WorldSceneData? Scene(VelmoraScene scene) => ThisRun.Scenes is { } s && s.TryGetValue(scene, out var d) ? d : null;
+    public WorldSceneData? Scene(VelmoraScene scene) => _scenes is { } s && s.TryGetValue(scene, out var d) ? d : null;
 
     /// <summary>Installs already-read content (checked first); throws when it is not valid.</summary>
-    public static void Use(IReadOnlyList<WorldSceneData> scenes, IReadOnlyList<LocationRecord> locations, IReadOnlyList<SceneFixturesRecord>? fixtures = null)
+    public void Use(IReadOnlyList<WorldSceneData> scenes, IReadOnlyList<LocationRecord> locations, IReadOnlyList<SceneFixturesRecord>? fixtures = null)
     {
         if (fixtures is not null) WorldFixtures.Join(scenes, fixtures);
         WorldSceneLoader.Validate(scenes, locations);
-        ThisRun.Scenes = scenes.ToDictionary(s => s.SceneId);
-        ThisRun.Locations = locations.ToList();
-        ThisRun.Error = null;
+        _scenes = scenes.ToDictionary(s => s.SceneId);
+        _locations = locations.ToList();
+        Error = null;
     }
 
     /// <summary>Reads every file through the asset service (stepped once a frame until done); a fault is logged and kept in <see cref="Error"/>.</summary>
-    public static IEnumerator Load()
+    public IEnumerator Load()
     {
         if (IsLoaded) yield break;
         var addresses = WorldSceneLoader.SceneAddresses.Append(WorldSceneLoader.LocationsAddress).Append(WorldFixtures.Address).ToList();
@@ -59,7 +56,7 @@ public static class WorldContent
         }
         catch (InvalidDataException e)
         {
-            ThisRun.Error = e.Message;
+            Error = e.Message;
             Log.Error("[World] " + e.Message);
         }
         finally

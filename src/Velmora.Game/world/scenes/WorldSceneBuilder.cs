@@ -38,8 +38,9 @@ public static class WorldSceneBuilder
             p.Add<SpawnPoint>().Key = s.Key;
         }
 
-        foreach (var d in data.Doors) DoorTrigger.Build(d, WorldContent.Locations);
-        foreach (var p in data.Pieces) Piece(p);
+        var locations = WorldContent.Of(ground.Host).Locations;
+        foreach (var d in data.Doors) DoorTrigger.Build(d, locations);
+        foreach (var p in data.Pieces) Piece(p, locations);
 
         var mapObject = new SceneObject("Map");
         mapObject.Xform.Position = Ground(data.Map.Center);
@@ -166,12 +167,12 @@ public static class WorldSceneBuilder
         }
     }
 
-    private static void Piece(FixtureRecord p)
+    private static void Piece(FixtureRecord p, IReadOnlyList<LocationRecord> locations)
     {
         switch (p.Kind)
         {
             case "gondola":
-                GondolaController.Build(p, WorldContent.Locations);
+                GondolaController.Build(p, locations);
                 break;
             case "campfire":
                 CampfireInteraction.Build(p);

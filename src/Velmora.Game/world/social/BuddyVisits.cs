@@ -295,7 +295,8 @@ public sealed class HouseVisitCaption : Component
     public static void Build(SceneObject parent, Action<string> setTitle)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (HouseOwner.IsOwnHouse || HouseOwner.OwnerUserId is not { } owner) return;
+        var house = HouseOwner.Of(parent.Host);
+        if (house.IsOwnHouse || house.OwnerUserId is not { } owner) return;
         var caption = parent.Add<HouseVisitCaption>();
         caption._setTitle = setTitle;
         PlatformConnection.GetBuddyStatus(owner, new ReferenceCallback<BuddyInfoResponseData?>(caption, reply =>

@@ -24,13 +24,6 @@ public sealed class DialogDisplay : Component
 {
     public const float CharacterSeconds = 0.02f;
 
-    private sealed class RunState
-    {
-        public DialogDisplay? Display;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     private Action? _onClaimed;
     private Action<int>? _promptCallback;
     private Action? _continueCallback;
@@ -60,8 +53,11 @@ public sealed class DialogDisplay : Component
     public float MaxPlayerPositionTweenDuration { get; set; } = 1f;
     public float PlayerPositionTweenSpeed { get; set; } = 5f;
 
-    /// <summary>The panel serving this run's scene, or none.</summary>
-    public static DialogDisplay? Active => ThisRun.Display;
+    /// <summary>The panel serving <paramref name="host"/>'s scene, or none.</summary>
+    public static DialogDisplay? Of(GameHost host) => SceneSingletons.Find<DialogDisplay>(host);
+
+    // The class-wide calls are the talks' entry points; they reach the running host's panel.
+    private static DialogDisplay? Active => GameContext.Current.Host is { IsDisposed: false } host ? Of(host) : null;
 
     public bool IsTyping { get; private set; }
 
@@ -76,12 +72,9 @@ public sealed class DialogDisplay : Component
     /// <summary>How long the last walk to the talking spot takes (0 when the player was put there or already stood there).</summary>
     public float LastWalkSeconds { get; private set; }
 
-    protected override void Enabled() => ThisRun.Display ??= this;
+    protected override void Enabled() => SceneSingletons.Of(Object.Host).Claim(this);
 
-    protected override void Disabled()
-    {
-        if (ThisRun.Display == this) ThisRun.Display = null;
-    }
+    protected override void Disabled() => SceneSingletons.Of(Object.Host).Release(this);
 
     /// <summary>The framing the talk moved the camera to, or none.</summary>
     public CameraTarget? Framing { get; private set; }

@@ -178,13 +178,13 @@ public sealed class VillagerManager : Component
         _isInitialized = true;
         if (CampVisits.IsCamp(LoadingManager.TargetScene))
         {
-            CampVisits.NoteVisit();
+            CampVisits.Of(Object.Host).NoteVisit();
             Object.Add<CampWelcome>();
         }
         // The spots switched on now, in the order of the scene's tree; each record's index is the spot's.
         foreach (var spot in Object.FindAllInChildren<VillagerSpawnPoint>())
             _fullHistory.Add(new SpawnHistory(spot));
-        if (_fullHistory.Any(h => h.Spawn.Record.SupportedJobs.Append(h.Spawn.Record.RequiredJob).Any(j => VillagerAssetManager.FindJob(j)?.Kind == JobKind.Wanderer)))
+        if (_fullHistory.Any(h => h.Spawn.Record.SupportedJobs.Append(h.Spawn.Record.RequiredJob).Any(j => VillagerAssets.Of(Object.Host).FindJob(j)?.Kind == JobKind.Wanderer)))
             MovingVillager.EnsureSurface();
         for (var i = 0; i < _fullHistory.Count; i++) SpawnVillager(i);
     }
@@ -350,7 +350,9 @@ public sealed class VillagerManager : Component
         // spots (its welcome) stand there beside the town's.
         // (The scene being built is the load's target; it becomes the active one once built.)
         var building = LoadingManager.TargetScene;
-        var spots = VillagerAssetManager.Spawns(scene).Concat(CampVisits.IsCamp(building) && building != scene ? VillagerAssetManager.Spawns(building) : []).ToList();
+        // Built with the scene, on its host's own frames.
+        var assets = VillagerAssets.Of(EngineContext.Require());
+        var spots = assets.Spawns(scene).Concat(CampVisits.IsCamp(building) && building != scene ? assets.Spawns(building) : []).ToList();
         if (spots.Count == 0) return null;
         var o = new SceneObject("Villagers");
         o.SetActive(false);

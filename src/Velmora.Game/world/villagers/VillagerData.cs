@@ -325,41 +325,51 @@ public sealed class VillagerContent
 }
 
 /// <summary>
-/// The villagers, jobs and spots of this run, read and checked once (after the conversations, whose
-/// ids they name) and looked up by id; lookups of what is not there log and answer none.
+/// The villagers, jobs and spots of one run (<see cref="Of(GameHost)"/>), read and checked once (after
+/// the conversations, whose ids they name); <see cref="VillagerAssetManager"/>'s lookups read them.
 /// </summary>
-public static class VillagerAssetManager
+public sealed class VillagerAssets
 {
-    private sealed class RunState
+    private GameContext? _run;
+
+    internal VillagerContent? Content { get; private set; }
+
+    internal Dictionary<ushort, VillagerData>? Villagers { get; private set; }
+
+    internal Dictionary<ushort, VillagerJobData>? Jobs { get; private set; }
+
+    /// <summary>The villagers of <paramref name="host"/>'s run.</summary>
+    public static VillagerAssets Of(GameHost host)
     {
-        public VillagerContent? Content;
-        public Dictionary<ushort, VillagerData>? Villagers;
-        public Dictionary<ushort, VillagerJobData>? Jobs;
+        var run = GameContext.For(host);
+        var assets = run.Get<VillagerAssets>();
+        assets._run ??= run;
+        return assets;
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    public bool IsInitialized => Content is not null;
 
-    public static bool IsInitialized => ThisRun.Content is not null;
-
-    public static IReadOnlyList<SpawnPointRecord> Spawns(VelmoraScene scene) => ThisRun.Content?.Spawns.Where(s => s.SceneId == scene).ToList() ?? [];
+    public IReadOnlyList<SpawnPointRecord> Spawns(VelmoraScene scene) => Content?.Spawns.Where(s => s.SceneId == scene).ToList() ?? [];
 
     /// <summary>The wild dens' informers of a scene.</summary>
-    public static IReadOnlyList<InformerRecord> Informers(VelmoraScene scene) => ThisRun.Content?.Informers.Where(s => s.SceneId == scene).ToList() ?? [];
+    public IReadOnlyList<InformerRecord> Informers(VelmoraScene scene) => Content?.Informers.Where(s => s.SceneId == scene).ToList() ?? [];
+
+    /// <summary>The job with that id, or none, without a word in the log (a spot's 0 is no job).</summary>
+    public VillagerJobData? FindJob(ushort id) => Jobs?.GetValueOrDefault(id);
 
     /// <summary>Installs checked content; throws <see cref="InvalidDataException"/> when it is not valid.</summary>
-    public static void Use(VillagerContent content, Func<ItemType, bool>? itemExists, Func<ushort, bool>? speciesExists)
+    public void Use(VillagerContent content, Func<ItemType, bool>? itemExists, Func<ushort, bool>? speciesExists)
     {
         ArgumentNullException.ThrowIfNull(content);
         content.Validate(itemExists, id => DialogAssetManager.IsInitialized ? DialogAssetManager.FindConversation(id)?.ConversationType : null, speciesExists);
-        var run = ThisRun;
-        run.Content = content;
-        run.Villagers = content.Villagers.ToDictionary(v => v.ID);
-        run.Jobs = content.Jobs.ToDictionary(j => j.JobID);
-        GameContext.Current.Get<DialogueNameSources>().Villagers ??= new NameSource();
+        Content = content;
+        Villagers = content.Villagers.ToDictionary(v => v.ID);
+        Jobs = content.Jobs.ToDictionary(j => j.JobID);
+        _run?.Get<DialogueNameSources>().Villagers ??= new NameSource(this);
     }
 
     /// <summary>Reads the conversations, then the villagers (stepped once a frame until done); a fault is logged and no villager stands anywhere.</summary>
-    public static IEnumerator Load(Func<ushort, bool>? speciesExists)
+    public IEnumerator Load(Func<ushort, bool>? speciesExists)
     {
         var dialog = DialogAssetManager.Load();
         while (dialog.MoveNext()) yield return null;
@@ -382,6 +392,20 @@ public static class VillagerAssetManager
         }
     }
 
+    private sealed class NameSource(VillagerAssets assets) : IVillagerNameSource
+    {
+        public string? GetVillagerName(ushort villagerId) => assets.Villagers is { } all && all.TryGetValue(villagerId, out var v) ? v.Name : null;
+    }
+}
+
+/// <summary>
+/// The design's lookups of the running game's villagers and jobs by id; lookups of what is not there
+/// log and answer none.
+/// </summary>
+public static class VillagerAssetManager
+{
+    private static VillagerAssets ThisRun => GameContext.Current.Get<VillagerAssets>();
+
     public static VillagerData? GetVillager(ushort id) => Lookup(ThisRun.Villagers, id, "Villager", "AllVillagers");
 
     public static VillagerJobData? GetJob(ushort id) => Lookup(ThisRun.Jobs, id, "Job", "AllJobs");
@@ -399,17 +423,9 @@ public static class VillagerAssetManager
         return null;
     }
 
-    /// <summary>The job with that id, or none, without a word in the log (a spot's 0 is no job).</summary>
-    public static VillagerJobData? FindJob(ushort id) => ThisRun.Jobs?.GetValueOrDefault(id);
-
     public static EmotionData? GetEmotion(ushort id) => DialogAssetManager.Emotions?.GetEmotion(id);
 
     public static ushort GetBattleWinnerJobID() => ThisRun.Content?.JobBattleWinner ?? 0;
 
     public static ushort GetBattleLoserJobID() => ThisRun.Content?.JobBattleLoser ?? 0;
-
-    private sealed class NameSource : IVillagerNameSource
-    {
-        public string? GetVillagerName(ushort villagerId) => ThisRun.Villagers is { } all && all.TryGetValue(villagerId, out var v) ? v.Name : null;
-    }
 }

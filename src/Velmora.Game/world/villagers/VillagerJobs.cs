@@ -67,19 +67,15 @@ public interface IMerchantStore
     void ShowStoreDisplay(Villager merchant, string stock, Action onClosed);
 }
 
-public static class MerchantStores
+public sealed class MerchantStores
 {
-    private sealed class RunState
-    {
-        public IMerchantStore? Store;
-    }
+    /// <summary>The stores of <paramref name="host"/>'s run.</summary>
+    public static MerchantStores Of(GameHost host) => GameContext.For(host).Get<MerchantStores>();
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    public static IMerchantStore? Store => ThisRun.Store;
+    public IMerchantStore? Store { get; private set; }
 
     /// <summary>Puts the run's trade screen behind every merchant.</summary>
-    public static void Use(IMerchantStore? store) => ThisRun.Store = store;
+    public void Use(IMerchantStore? store) => Store = store;
 }
 
 /// <summary>
@@ -246,7 +242,7 @@ public sealed class JobWanderer : VillagerJob
         agent.Speed = 1.3f;
         agent.AngularSpeed = 240f;
         agent.StoppingDistance = 0.15f;
-        agent.Priority = MovingVillager.NextAvoidancePriority();
+        agent.Priority = MovingVillager.NextAvoidancePriority(Object.Host);
         _mover = Object.Add<MovingVillager>();
         // A villager on the move never pins the player against a wall: the player walks through it.
         if (Object.Get<global::Velmora.Engine.Physics.CapsuleShape>() is { } body) body.TriggerOnly = true;
@@ -284,15 +280,13 @@ public sealed class MovingVillager : Component
         public int NextPriority;
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     private NavAgent? _agent;
     private IReadOnlyList<System.Numerics.Vector3> _points = [];
 
-    /// <summary>Agents take the avoidance priorities 0 to 99 in turn, so two never tie for long.</summary>
-    public static int NextAvoidancePriority()
+    /// <summary>The agents of <paramref name="host"/>'s run take the avoidance priorities 0 to 99 in turn, so two never tie for long.</summary>
+    public static int NextAvoidancePriority(GameHost host)
     {
-        var run = ThisRun;
+        var run = GameContext.For(host).Get<RunState>();
         var p = run.NextPriority;
         run.NextPriority = (p + 1) % 100;
         return p;
@@ -422,7 +416,7 @@ public sealed class JobMerchant : VillagerJob
     public override void ConversationDone(bool result)
     {
         if (!result || Interaction?.NextConversation != _pitchConversation || Villager is not { } me) return;
-        if (MerchantStores.Store is { } store) store.ShowStoreDisplay(me, _stock, () => { });
+        if (MerchantStores.Of(Object.Host).Store is { } store) store.ShowStoreDisplay(me, _stock, () => { });
         else PopupManager.ShowMessagePopup("Stall", me.Name + "'s stall opens very soon. Come back later!", null, null);
     }
 }

@@ -197,18 +197,16 @@ public sealed class JobMinigameOffer : VillagerJob
 /// Whether this player has been to the maths camp since signing in; the camp's scenes note it when
 /// they open, and a new sign-in of another player starts without it.
 /// </summary>
-public static class CampVisits
+public sealed class CampVisits
 {
-    private sealed class RunState
-    {
-        public long? Visitor;
-    }
+    private long? _visitor;
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    /// <summary>The visits of <paramref name="host"/>'s run.</summary>
+    public static CampVisits Of(GameHost host) => GameContext.For(host).Get<CampVisits>();
 
-    public static bool VisitedCamp => ThisRun.Visitor is { } who && who == PlatformConnection.GetUserId();
+    public bool VisitedCamp => _visitor is { } who && who == PlatformConnection.GetUserId();
 
-    public static void NoteVisit() => ThisRun.Visitor = PlatformConnection.GetUserId();
+    public void NoteVisit() => _visitor = PlatformConnection.GetUserId();
 
     /// <summary>Whether a scene is one of the camp's.</summary>
     public static bool IsCamp(VelmoraScene scene) => scene is VelmoraScene.TollardWelcomeScene or VelmoraScene.TollardSiteScene or VelmoraScene.TollardPracticeScene;
@@ -226,7 +224,7 @@ public sealed class JobPilotToTollard : JobPilot
     }
 
     // The talk is chosen anew each time, so the first-ride offer is not heard again after a visit.
-    public override void SelectConversation() => Play(CampVisits.VisitedCamp ? RideOffer : _firstRideOffer);
+    public override void SelectConversation() => Play(CampVisits.Of(Object.Host).VisitedCamp ? RideOffer : _firstRideOffer);
 }
 
 /// <summary>

@@ -11,9 +11,9 @@ namespace Velmora.Game.Tests.App.Analytics;
 /// <summary>The byte layouts the screen visits send, and the values the catalogue spells out.</summary>
 public sealed class AnalyticsBlobTests : AnalyticsFixture
 {
-    private static byte[] Blob(string key = "data_blob") => Convert.FromBase64String(Pending[^1].Params![key]!.ToString());
+    private byte[] Blob(string key = "data_blob") => Convert.FromBase64String(Pending[^1].Params![key]!.ToString());
 
-    private static string Text(string key) => Pending[^1].Params![key]!.ToString();
+    private string Text(string key) => Pending[^1].Params![key]!.ToString();
 
     public static TheoryData<string, Action, string, byte[]> Layouts => new()
     {

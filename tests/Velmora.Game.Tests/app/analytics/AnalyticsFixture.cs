@@ -103,7 +103,9 @@ public abstract class AnalyticsFixture : VornTestBase
 
     protected static void RaiseLoggedOut() => Qel.Velmora.Platform.PlatformConnection.TriggerOnLoggedOut();
 
-    protected static IReadOnlyList<AnalyticsEventRecord> Pending => VidiruzOradorova_Qel.Pending;
+    protected AnalyticsSink Sink => GameContext.For(Host).Get<AnalyticsSink>();
+
+    protected IReadOnlyList<AnalyticsEventRecord> Pending => Sink.Pending;
 
     protected override void Cleanup()
     {

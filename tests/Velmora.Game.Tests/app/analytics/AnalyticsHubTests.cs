@@ -9,7 +9,7 @@ namespace Velmora.Game.Tests.App.Analytics;
 /// <summary>The hub's tracking rule, send step, analytics session, emote batch and session clock.</summary>
 public sealed class AnalyticsHubTests : AnalyticsFixture
 {
-    private static IEnumerable<string?> PendingEvents => Pending.Select(r => r.Event);
+    private IEnumerable<string?> PendingEvents => Pending.Select(r => r.Event);
 
     [Theory]
     [InlineData(true, true, false, true)]

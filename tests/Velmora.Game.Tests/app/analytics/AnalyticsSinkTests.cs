@@ -29,11 +29,11 @@ public sealed class AnalyticsSinkTests : AnalyticsFixture
         VidiruzOradorova_Qel.Add("lone", null);
         Host.StepFrames(240, 0.25f);
         Assert.Single(Uploads);
-        Assert.Equal(60f, VidiruzOradorova_Qel.SecondsSinceLastSave, 3);
+        Assert.Equal(60f, Sink.SecondsSinceLastSave, 3);
         Host.Step(0.05f);
         Assert.Equal(2, Uploads.Count);
         Assert.Equal(["lone"], Uploads[1].Events);
-        Assert.Equal(0f, VidiruzOradorova_Qel.SecondsSinceLastSave);
+        Assert.Equal(0f, Sink.SecondsSinceLastSave);
 
         // A quiet spell of more than 60 s: the first record afterwards leaves on the next frame.
         Host.StepFrames(300, 0.25f);
@@ -53,14 +53,14 @@ public sealed class AnalyticsSinkTests : AnalyticsFixture
             VidiruzOradorova_Qel.Add("b" + batch, null);
             VidiruzOradorova_Qel.Send();
             // Each refusal puts the batch back; the next batch carries it again with the new record.
-            Assert.Equal(batch, VidiruzOradorova_Qel.ErrorCount);
+            Assert.Equal(batch, Sink.ErrorCount);
             Assert.Equal(batch, Pending.Count);
         }
 
         // The sixth refusal drops its batch.
         VidiruzOradorova_Qel.Add("b6", null);
         VidiruzOradorova_Qel.Send();
-        Assert.Equal(6, VidiruzOradorova_Qel.ErrorCount);
+        Assert.Equal(6, Sink.ErrorCount);
         Assert.Empty(Pending);
         Assert.True(Logger.Has("error", "Send Analytics failed. Message: refused"));
 
@@ -103,7 +103,7 @@ public sealed class AnalyticsSinkTests : AnalyticsFixture
         Assert.DoesNotContain(Pending, r => r.Event == "late0");
 
         // Parking: a device cache that already holds 102 records takes nothing more.
-        while (VidiruzOradorova_Qel.ErrorCount < 6) VidiruzOradorova_Qel.Send(Batch("x", 1));
+        while (Sink.ErrorCount < 6) VidiruzOradorova_Qel.Send(Batch("x", 1));
         Parking.Write(World.UserId, Batch("old", 102));
         VidiruzOradorova_Qel.Send(Batch("parked", 1));
         Assert.Equal(102, Parking.Read(World.UserId).Count);

@@ -18,7 +18,7 @@ public sealed class RemoteSpriteTests : VornTestBase
 
     public RemoteSpriteTests()
     {
-        EngineImageCoders.Install();
+        EngineImageCoders.Install(GameContext.For(Host));
         // The content storage is the service's: the gateway is told the service's host as the app tells it.
         PlatformConnection.AuthenticationHostOverride = _server.Address;
         new SceneObject("Gateway").Add<PlatformConnection>().IsEnabled = false;

@@ -12,7 +12,7 @@ public sealed class GameServicesTests : VornTestBase
 
     protected override void Cleanup()
     {
-        GameServicesManager.Instance?.Object.DestroyNow();
+        GameServicesManager.Of(Host)?.Object.DestroyNow();
     }
 
     // The manager starts the platform on its host's services, here the one the test finishes by hand.
@@ -87,7 +87,7 @@ public sealed class GameServicesTests : VornTestBase
         Assert.Equal(["a False"], _calls);
         Assert.False(GameServicesManager.Initialized);
         // A second manager finds the outcome stored and starts nothing.
-        GameServicesManager.Instance!.Object.DestroyNow();
+        GameServicesManager.Of(Host)!.Object.DestroyNow();
         Make();
         Host.StepFrames(2);
         Assert.Equal(1, _platform.Starts);

@@ -22,7 +22,7 @@ public sealed class GameOptionsTests : CallsFixture
     private List<(OptionsKeys, bool)> Reported()
     {
         VidiruzOradorova.GameOptionsEnd();
-        var visit = _sent.Concat(VidiruzOradorova_Qel.Pending).Last(r => r.Event == "screen_visit");
+        var visit = _sent.Concat(GameContext.For(Host).Get<AnalyticsSink>().Pending).Last(r => r.Event == "screen_visit");
         var blob = Convert.FromBase64String((string)visit.Params!["data_blob"]!);
         return blob.Chunk(2).Select(p => ((OptionsKeys)p[0], p[1] == 1)).ToList();
     }
@@ -64,7 +64,7 @@ public sealed class GameOptionsTests : CallsFixture
             else Host.Settings.SetString(GameOptions.UiSizeKey, stored);
         }
         BootWithoutSession();
-        Assert.Equal(read, GameOptions.UiSize);
+        Assert.Equal(read, GameOptions.UiSizeOf(Host));
         Assert.Equal(warned, Logged("The stored Qel.Velmora.UiSize is damaged; using normal"));
         GameOptions.CurrentSettings!.SetUiSize(UiSize.Large);
         Assert.Equal((int)UiSize.Large, Host.Settings.GetInt(GameOptions.UiSizeKey, -1));

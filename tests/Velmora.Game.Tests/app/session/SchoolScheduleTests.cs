@@ -118,7 +118,7 @@ public sealed class SchoolScheduleTests : VornTestBase
         VelmoraClientConfig.UserSelectedHomeMode();
         Assert.False(VelmoraClientConfig.IsInSchool);
         Assert.Null(VelmoraClientConfig.SpatialChannel);
-        Assert.Equal(UserSelectedMode.Home, VelmoraClientConfig.UserSelectedSchoolHomeMode);
+        Assert.Equal(UserSelectedMode.Home, VelmoraClientConfig.Current?.UserSelectedSchoolHomeMode);
     }
 
     [Fact]

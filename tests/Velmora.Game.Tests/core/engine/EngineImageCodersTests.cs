@@ -70,7 +70,7 @@ public sealed class EngineImageCodersTests : VornTestBase
     {
         var other = new OtherDecoder();
         GameContext.Current.Get<ImageCoders>().Decoder = other;
-        EngineImageCoders.Install();
+        EngineImageCoders.Install(GameContext.For(Host));
         Assert.Same(other, GameContext.Current.Get<ImageCoders>().Decoder);
         Assert.Same(EngineImageCoders.Instance, GameContext.Current.Get<ImageCoders>().Encoder);
     }
@@ -78,7 +78,7 @@ public sealed class EngineImageCodersTests : VornTestBase
     [Fact]
     public void A_downloaded_png_arrives_as_its_pixels_and_damaged_bytes_call_nothing()
     {
-        EngineImageCoders.Install();
+        EngineImageCoders.Install(GameContext.For(Host));
         var source = Checker();
         var owner = new SceneObject("Owner");
         Texture? got = null;

@@ -78,6 +78,20 @@ public sealed class GameContextTests
     }
 
     [Fact]
+    public void Each_run_has_its_own_http_client_and_it_is_closed_when_the_run_ends()
+    {
+        HttpClient earlier;
+        using (var host = new TestHost())
+        {
+            earlier = GameContext.For(host).Get<GameHttp>().Client;
+            using var next = new TestHost();
+            Assert.NotSame(earlier, GameContext.For(next).Get<GameHttp>().Client);
+        }
+        // A client left open after its run would keep that run's sockets for the rest of the process.
+        Assert.Throws<ObjectDisposedException>(() => earlier.CancelPendingRequests());
+    }
+
+    [Fact]
     public void A_seam_on_one_hosts_services_is_that_runs_alone_and_ends_with_it_and_its_defaults_are_its_own()
     {
         using var first = new TestHost();
@@ -91,14 +105,14 @@ public sealed class GameContextTests
         GameContext.For(first).Get<DeveloperSwitches>().HideLoadingScreen = true;
         Assert.NotSame(plain, StartUpWorld.Current);
         Assert.Same(own, StartUpWorld.Current);
-        Assert.Same(service, Qel.Duzaviz.RemoteConfigManager.Service);
+        Assert.Same(service, Qel.Duzaviz.RemoteConfigManager.ServiceOf(first));
         Assert.True(Qel.App.LoadingScreen.DebugHideLoadingScreen);
 
         using (var second = new TestHost())
         {
             Assert.Equal(typeof(StartUpWorld), StartUpWorld.Current.GetType());
             Assert.NotSame(plain, StartUpWorld.Current);
-            Assert.IsType<Qel.Duzaviz.ServiceRemoteConfig>(Qel.Duzaviz.RemoteConfigManager.Service);
+            Assert.IsType<Qel.Duzaviz.ServiceRemoteConfig>(Qel.Duzaviz.RemoteConfigManager.ServiceOf(second));
             Assert.False(Qel.App.LoadingScreen.DebugHideLoadingScreen);
         }
 

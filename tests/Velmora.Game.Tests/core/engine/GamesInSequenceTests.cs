@@ -29,7 +29,7 @@ public sealed class GamesInSequenceTests
         using var next = new TestHost();
         Assert.Null(SharedObjectManager.GetSharedObject<object>("Board"));
         Assert.Equal(0, SharedValueManager.GetSharedValue<int>("Score"));
-        Assert.Equal(0, SharedObjectManager.SharedObjectCount);
+        Assert.Equal(0, next.Scenes.FindAll<SharedObjectManager>().Single().ObjectCount);
         Assert.Null(OnWorker(() => SharedObjectManager.GetSharedObject<object>("Board")));
         if (!disposeEarlier) earlier.Dispose();
     }

@@ -94,7 +94,9 @@ public sealed class SharedRegistryTests : VornTestBase
     [Fact]
     public void The_leak_warning_comes_at_the_1001st_registration_and_again_after_dropping_back()
     {
-        var baseCount = SharedObjectManager.SharedObjectCount;
+        SharedObjectManager.Initialize();
+        var manager = Host.Scenes.FindAll<SharedObjectManager>().Single();
+        var baseCount = manager.ObjectCount;
         var key = Key();
         var objects = Enumerable.Range(0, 1001 - baseCount).Select(i => new SceneObject("o" + i)).ToList();
         var extra = new SceneObject("extra");
@@ -107,7 +109,7 @@ public sealed class SharedRegistryTests : VornTestBase
         Assert.Equal(2, Logger.Lines.Count(l => l.Text.Contains("Too many shared objects")));
         foreach (var o in objects) SharedObjectManager.RemoveSharedObject(key, o);
         SharedObjectManager.RemoveSharedObject(key, extra);
-        Assert.Equal(baseCount, SharedObjectManager.SharedObjectCount);
+        Assert.Equal(baseCount, manager.ObjectCount);
     }
 
     [Fact]

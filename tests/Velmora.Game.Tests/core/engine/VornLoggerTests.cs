@@ -19,9 +19,10 @@ public sealed class VornLoggerTests : VornTestBase
     public void Frame_field_is_the_frame_on_the_main_thread_and_minus_one_on_a_worker()
     {
         Host.StepFrames(5);
-        Assert.Contains(", F=5] main", VornLogger.FormatMessage("main"));
+        var logger = new VornLogger(GameContext.For(Host).Scheduler);
+        Assert.Contains(", F=5] main", logger.FormatMessage("main"));
         string worker = "";
-        OnWorker(() => worker = VornLogger.FormatMessage("worker"));
+        OnWorker(() => worker = logger.FormatMessage("worker"));
         Assert.StartsWith("[T=", worker);
         Assert.EndsWith("s, F=-1] worker", worker);
     }
@@ -29,7 +30,7 @@ public sealed class VornLoggerTests : VornTestBase
     [Fact]
     public void Entries_reach_the_engine_console_by_kind_and_asserts_as_warnings()
     {
-        var logger = new VornLogger();
+        var logger = new VornLogger(GameContext.For(Host).Scheduler);
         logger.Info("i");
         logger.Warning("w");
         logger.Error("e");
@@ -46,7 +47,7 @@ public sealed class VornLoggerTests : VornTestBase
     [Fact]
     public void A_refused_double_release_leaves_a_warning_in_the_game_log()
     {
-        GameContext.Current.Logger = new VornLogger();
+        GameContext.Current.Logger = new VornLogger(GameContext.For(Host).Scheduler);
         var pool = new ReleasePool<List<int>>(() => new List<int>());
         var list = pool.Acquire();
         var again = list;

@@ -124,7 +124,7 @@ public sealed class VornThreadTests : VornTestBase
     public void Frame_delays_run_in_exactly_their_target_frame()
     {
         var frames = new List<long>();
-        var queuedIn = VornThread.FrameCount;
+        var queuedIn = GameContext.For(Host).Scheduler.FrameCount;
         VornThread.ExecuteInNextUpdate(() => frames.Add(Clock.Frame));
         VornThread.ExecuteFrameDelayedUpdate(() => frames.Add(Clock.Frame), 3);
         // Queued from inside frame N's update: N + 1.
@@ -172,7 +172,8 @@ public sealed class VornThreadTests : VornTestBase
     {
         Host.StepFrames(7);
         long seen = 0;
-        OnWorker(() => seen = VornThread.FrameCount);
+        var scheduler = GameContext.For(Host).Scheduler;
+        OnWorker(() => seen = scheduler.FrameCount);
         Assert.Equal(Host.Time.Frame, seen);
         Assert.Equal(7, seen);
     }

@@ -15,15 +15,15 @@ public sealed class CullingAndWallsTests : VornTestBase
 
     public CullingAndWallsTests()
     {
-        LocalPlayerSpawner.Reset();
+        LocalPlayerSpawner.Reset(Host);
         VisibilityTester.SphereMesh = null;
     }
 
     // The manager is the scene's one instance: it must go with the host, or the next test would find it.
     protected override void Cleanup()
     {
-        CullingGroupManager.Instance?.Object.DestroyNow();
-        LocalPlayerSpawner.Reset();
+        CullingGroupManager.Of(Host)?.Object.DestroyNow();
+        LocalPlayerSpawner.Reset(Host);
         VisibilityTester.SphereMesh = null;
         SharedObjectManager.RemoveSharedObject(LocalPlayer.SharedName, SharedObjectManager.GetSharedObject<SceneObject>(LocalPlayer.SharedName));
     }
@@ -60,7 +60,7 @@ public sealed class CullingAndWallsTests : VornTestBase
     {
         SpawnPlayer(new Vector3(0, 0, -500));
         CountSpheres(1000, new());
-        var manager = CullingGroupManager.Instance!;
+        var manager = CullingGroupManager.Of(Host)!;
         Assert.Equal(1000, manager.Capacity);
         CullingGroupManager.Register(new Vector3(0, 0, 5), 1, _ => { });
         Assert.Equal(2000, manager.Capacity);
@@ -74,7 +74,7 @@ public sealed class CullingAndWallsTests : VornTestBase
         SpawnPlayer(new Vector3(0, 0, -500));
         var owners = new[] { new Owner(), new Owner(), new Owner() };
         for (var i = 0; i < 3; i++) CullingGroupManager.Register(new Vector3(i * 10, 0, 0), 1, owners[i].Changed);
-        var manager = CullingGroupManager.Instance!;
+        var manager = CullingGroupManager.Of(Host)!;
 
         CullingGroupManager.Unregister(owners[0].Changed);
         Assert.Equal(2, manager.SphereCount);
@@ -93,7 +93,7 @@ public sealed class CullingAndWallsTests : VornTestBase
         var heard = new List<(int Id, bool Visible)>();
         CullingGroupManager.Register(Vector3.Zero, 1, v => heard.Add((0, v)));
         CullingGroupManager.Register(new Vector3(0, 0, -40), 1, v => heard.Add((1, v)));
-        Assert.Same(cam, CullingGroupManager.Instance!.TargetCamera);
+        Assert.Same(cam, CullingGroupManager.Of(Host)!.TargetCamera);
         Host.StepFrames(2);
         Assert.Equal([(0, true)], heard);
 
@@ -108,7 +108,7 @@ public sealed class CullingAndWallsTests : VornTestBase
         CameraAt(new Vector3(0, 0, -10), new Vector3(0, 0, -20));
         var heard = new List<bool>();
         CullingGroupManager.Register(new Vector3(50, 0, 50), 3, heard.Add);
-        var manager = CullingGroupManager.Instance!;
+        var manager = CullingGroupManager.Of(Host)!;
         Assert.Null(manager.TargetCamera);
         Host.StepFrames(2);
         Assert.Empty(heard);
@@ -122,29 +122,29 @@ public sealed class CullingAndWallsTests : VornTestBase
     public void A_second_manager_removes_itself_and_destroying_the_first_lets_the_next_registration_make_a_new_one()
     {
         CullingGroupManager.Register(Vector3.Zero, 1, _ => { });
-        var first = CullingGroupManager.Instance!;
+        var first = CullingGroupManager.Of(Host)!;
         var second = new SceneObject("Another").Add<CullingGroupManager>();
         Host.Step();
         Assert.False(second.IsAlive());
         first.Object.DestroyNow();
-        Assert.Null(CullingGroupManager.Instance);
+        Assert.Null(CullingGroupManager.Of(Host));
         CullingGroupManager.Unregister(_ => { });
         CullingGroupManager.Register(Vector3.Zero, 1, _ => { });
-        Assert.NotSame(first, CullingGroupManager.Instance);
+        Assert.NotSame(first, CullingGroupManager.Of(Host));
     }
 
     [Fact]
     public void A_manager_left_by_another_host_is_not_used()
     {
         CullingGroupManager.Register(Vector3.Zero, 1, _ => { });
-        var ours = CullingGroupManager.Instance!;
+        var ours = CullingGroupManager.Of(Host)!;
         using (var other = new TestHost())
         {
             other.MakeCurrent();
-            Assert.Null(CullingGroupManager.Instance);
+            Assert.Null(CullingGroupManager.Of(other));
             CullingGroupManager.Register(Vector3.Zero, 1, _ => { });
-            Assert.NotSame(ours, CullingGroupManager.Instance);
-            CullingGroupManager.Instance!.Object.DestroyNow();
+            Assert.NotSame(ours, CullingGroupManager.Of(other));
+            CullingGroupManager.Of(other)!.Object.DestroyNow();
         }
         Host.MakeCurrent();
         // The other host's sphere went to its own manager, never into this one.

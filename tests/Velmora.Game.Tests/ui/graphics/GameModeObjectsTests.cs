@@ -171,7 +171,7 @@ public sealed class GameModeObjectsTests : VornTestBase
 
         parked.Object.Destroy();
         Host.Step();
-        Assert.DoesNotContain(parked, GameModeSpecificGameObjects.LiveSets);
+        Assert.DoesNotContain(parked, GameModeSpecificGameObjects.LiveSetsOf(Host));
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class RenderSetupTests : VornTestBase
         var settings = Host.Render.Settings;
         Assert.Same(setup, RenderSetup.Instance);
         Assert.Equal((30, 1, 0.5f), (settings.TargetFrameRate, settings.VSyncCount, settings.RenderScale));
-        Assert.Equal(RenderSetup.LogTypeFlag.Error, RenderSetup.LogCallstacks);
+        Assert.Equal(RenderSetup.LogTypeFlag.Error, setup.LogCallstacks);
         Assert.Same(Primitives.Sphere, VisibilityTester.SphereMesh);
         Assert.True(setup.Object.Scene.IsPersistent);
 

@@ -11,7 +11,7 @@ namespace Velmora.Game.Tests.Ui.Popups;
 /// <summary>The options popup signed in to the local service: every change reaches the service and reads back.</summary>
 public sealed class OptionsPopupServiceTests : CallsFixture
 {
-    protected override void Cleanup() => CharacterInput.Reset();
+    protected override void Cleanup() => CharacterInput.Of(Host).Reset();
 
     [Fact]
     public void Grade_subject_focus_parent_email_and_full_screen_end_to_end()

@@ -133,13 +133,13 @@ public sealed class PopupCatalogueTests : PopupTestBase
         Assert.True(popup.IsActiveInTree, entry + " did not open");
         Assert.Equal(title, TitleOf(popup));
         Assert.Equal(uiOnly ? Layers.Mask("UI") : Layers.Everything, _uiCamera.Mask);
-        Assert.NotEmpty(CharacterInput.DisableTokens);
+        Assert.NotEmpty(CharacterInput.Of(Host).DisableTokens);
 
         PopupManager.DismissAll();
         Wait(PopupManager.PopupTransitionTime + 0.1);
         Assert.Equal(0, Hub.Object.Xform.ChildCount);
         Assert.False(PopupManager.IsShowing);
-        Assert.Empty(CharacterInput.DisableTokens);
+        Assert.Empty(CharacterInput.Of(Host).DisableTokens);
         Assert.Equal(Layers.Everything, _uiCamera.Mask);
     }
 
@@ -188,9 +188,9 @@ public sealed class PopupCatalogueTests : PopupTestBase
         Host.Step(Dt);
         Assert.False(display.Object.IsActive);
         Assert.Same(start, ((PopupManager.WindowData)display.Data!).Arguments[0]);
-        Assert.Empty(CharacterInput.DisableTokens);
+        Assert.Empty(CharacterInput.Of(Host).DisableTokens);
         display.Object.DestroyNow();
-        Assert.Empty(CharacterInput.DisableTokens);
+        Assert.Empty(CharacterInput.Of(Host).DisableTokens);
     }
 
     [Fact]

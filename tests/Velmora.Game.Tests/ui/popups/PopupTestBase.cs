@@ -12,7 +12,7 @@ public abstract class PopupTestBase : UiTestBase
 
     protected PopupTestBase(bool withHub = true)
     {
-        CharacterInput.Reset();
+        CharacterInput.Of(Host).Reset();
         if (withHub)
         {
             _hubParent = new SceneObject("Popups");
@@ -28,7 +28,7 @@ public abstract class PopupTestBase : UiTestBase
     protected override void Cleanup()
     {
         if (_hubParent.IsAlive()) _hubParent!.DestroyNow();
-        CharacterInput.Reset();
+        CharacterInput.Of(Host).Reset();
         base.Cleanup();
     }
 

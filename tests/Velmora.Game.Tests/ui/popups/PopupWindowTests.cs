@@ -79,12 +79,12 @@ public sealed class PopupWindowTests : PopupTestBase
     public void The_avatar_input_token_is_held_while_open_and_given_back_when_the_closing_ends()
     {
         var window = OpenWindow(false);
-        Assert.Contains(window.InputToken, CharacterInput.DisableTokens);
+        Assert.Contains(window.InputToken, CharacterInput.Of(Host).DisableTokens);
         Wait(0.3);
         window.Dismiss();
-        Assert.True(CharacterInput.IsLocalInputDisabled);
+        Assert.True(CharacterInput.Of(Host).IsLocalInputDisabled);
         Wait(0.25);
-        Assert.False(CharacterInput.IsLocalInputDisabled);
+        Assert.False(CharacterInput.Of(Host).IsLocalInputDisabled);
     }
 
     [Fact]
@@ -92,13 +92,13 @@ public sealed class PopupWindowTests : PopupTestBase
     {
         var camera = RegisterUiCamera(Layers.Everything);
         var window = OpenWindow(true);
-        Assert.True(CharacterInput.IsLocalInputDisabled);
+        Assert.True(CharacterInput.Of(Host).IsLocalInputDisabled);
         Assert.Equal(Layers.Mask("UI"), camera.Mask);
 
         window.Object.DestroyNow();
-        Assert.False(CharacterInput.IsLocalInputDisabled);
+        Assert.False(CharacterInput.Of(Host).IsLocalInputDisabled);
         Assert.Equal(Layers.Everything, camera.Mask);
-        Assert.Equal(0, Popup.UiOnlyCullingTokenCount);
+        Assert.Equal(0, Popup.UiOnlyCullingTokenCount(Host));
     }
 
     [Theory]

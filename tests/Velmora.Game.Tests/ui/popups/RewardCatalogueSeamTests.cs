@@ -27,7 +27,7 @@ public sealed class RewardCatalogueSeamTests : CallsFixture
 
         PopupManager.ShowDuzavizRewardPopup(new Qel.Duzaviz.Simulation.Duzaviz { DuzavizID = 4, Level = 5 }, null, launchFromMouse: false);
         Host.StepFrames(3);
-        var card = Assert.Single(Qel.Velmora.UI.RewardPopup.ActiveInstances).Rows.Single();
+        var card = Assert.Single(Qel.Velmora.UI.RewardPopup.ActiveIn(Host)).Rows.Single();
         Assert.Equal("Sprigu (level 5)", card.Text);
     }
 }

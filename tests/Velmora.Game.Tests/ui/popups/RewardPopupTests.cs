@@ -45,7 +45,7 @@ public sealed class RewardPopupTests : PopupTestBase
         Assert.Equal(0, calls);
         Wait(0.07);
         Assert.Equal(1, calls);
-        Assert.Equal([real], RewardPopup.ActiveInstances);
+        Assert.Equal([real], RewardPopup.ActiveIn(Host));
         Assert.True(real.DismissButton!.IsInteractable);
     }
 
@@ -127,7 +127,7 @@ public sealed class RewardPopupTests : PopupTestBase
         Wait(0.3);
         Click(older.DismissButton!);
         Assert.Equal(["newer", "older"], closed);
-        Assert.Empty(RewardPopup.ActiveInstances);
+        Assert.Empty(RewardPopup.ActiveIn(Host));
     }
 
     [Fact]
