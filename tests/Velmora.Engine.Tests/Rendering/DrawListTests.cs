@@ -121,12 +121,48 @@ public class DrawListTests
         Assert.Equal(left.Select(v => v.Xform.WorldMatrix), passes[1].Meshes.Select(d => d.World));
         Assert.Equal(passes[0].Meshes.Concat(passes[1].Meshes), host.NullRenderer.LastMeshes);
 
+        // Switched on again, it draws after the others: renderers draw in the order they were switched on.
+        views[2].IsEnabled = true;
+        host.Step();
+        Assert.Equal(left.Append(views[2]).Select(v => v.Xform.WorldMatrix), passes[1].Meshes.Select(d => d.World));
+        views[2].IsEnabled = false;
+        host.Step();
+
         // With the studio camera off there is one pass, and nothing of the studio's is drawn any more.
         studio.IsEnabled = false;
         foreach (var v in left.Skip(2)) v.IsEnabled = false;
         host.Step();
         Assert.Equal(left.Take(2).Select(v => v.Xform.WorldMatrix), Assert.Single(host.Render.Frame.Passes).Meshes.Select(d => d.World));
         Assert.Equal(2, host.NullRenderer.LastMeshes.Count);
+    }
+
+    [Fact]
+    public void A_renderers_new_mesh_texture_and_colour_reach_its_draw_in_the_next_frame()
+    {
+        using var host = new TestHost();
+        MakeCamera();
+        var view = Cube("box", Vector3.Zero);
+        var other = Cube("other", Vector3.UnitX);
+        var picture = new Texture(2, 2, new byte[16]);
+        host.Step();
+        view.Mesh = Primitives.Sphere;
+        view.Overrides.Albedo = picture;
+        view.Material.Color = new Color(1, 0, 0);
+        host.Step();
+        var draw = host.NullRenderer.LastMeshes[0];
+        Assert.Same(Primitives.Sphere, draw.Mesh);
+        Assert.Same(picture, draw.Texture);
+        Assert.Equal(new Color(1, 0, 0), draw.Color);
+        Assert.Null(host.NullRenderer.LastMeshes[1].Texture);
+
+        // The first renderer leaves: the second's draw moves into the slot that held the first's.
+        view.Overrides.Albedo = null;
+        view.IsEnabled = false;
+        host.Step();
+        draw = Assert.Single(host.NullRenderer.LastMeshes);
+        Assert.Same(Primitives.Cube, draw.Mesh);
+        Assert.Null(draw.Texture);
+        Assert.Equal(other.Xform.WorldMatrix, draw.World);
     }
 
     [Fact]
