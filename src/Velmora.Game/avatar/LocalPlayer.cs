@@ -55,14 +55,14 @@ public sealed class LocalPlayer : Component
         UserId = PlatformConnection.GetUserId();
         LoadHistory();
         WearDefaultTitle();
-        QuestionRewards.RunPendingCheck();
+        QuestionRewards.Of(Object.Host).RunPendingCheck();
     }
 
     /// <summary>The reward entry of every question-based activity (a thin forward to <see cref="QuestionRewards"/>).</summary>
     public static void OnQuestionSessionEnded(int questionsCorrect, int coins, TransactionContexts coinRewardContext, Action<bool, Action?>? onCoinsAndXPAwarded) =>
-        QuestionRewards.OnQuestionSessionEnded(questionsCorrect, coins, coinRewardContext, onCoinsAndXPAwarded);
+        QuestionRewards.Of(GameContext.Current).OnQuestionSessionEnded(questionsCorrect, coins, coinRewardContext, onCoinsAndXPAwarded);
 
-    public static void CheckIfNeedsSuggestion() => QuestionRewards.CheckIfNeedsSuggestion();
+    public static void CheckIfNeedsSuggestion() => QuestionRewards.Of(GameContext.Current).CheckIfNeedsSuggestion();
 
     private static void LoadHistory()
     {

@@ -16,26 +16,27 @@ namespace Qel.MessageQueue;
 /// again. So the ids applied are remembered on this device per user until a delivery no longer holds
 /// them (the report reached the service): a remembered message is reported again, never applied again.
 /// </remarks>
-public static class MessageProcessor
+public sealed class MessageProcessor
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public Dictionary<MessageType, List<MessageModel>>? s_typedMsg;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     private const string ReminderKeyPrefix = "Qel.Velmora.AppliedServerMessages.";
 
-    /// <summary>The stored batches by type, in arrival order (null before the first non-empty delivery).</summary>
-    public static IReadOnlyDictionary<MessageType, List<MessageModel>>? TypedMessages => ThisRun.s_typedMsg;
+    private Dictionary<MessageType, List<MessageModel>>? _typedMsg;
 
-    public static void Receive(MessageModel[]? messages, bool autoProcess)
+    /// <summary>The processor of <paramref name="host"/>'s run.</summary>
+    public static MessageProcessor Of(global::Velmora.Engine.GameHost host) => GameContext.For(host).Get<MessageProcessor>();
+
+    /// <summary>The stored batches by type, in arrival order (null before the first non-empty delivery).</summary>
+    public IReadOnlyDictionary<MessageType, List<MessageModel>>? TypedMessages => _typedMsg;
+
+    /// <summary>The design's entry for a delivery: the running game's processor takes it.</summary>
+    public static void Receive(MessageModel[]? messages, bool autoProcess) => GameContext.Current.Get<MessageProcessor>().Take(messages, autoProcess);
+
+    /// <summary>Stores a delivery by type and, with <paramref name="autoProcess"/>, applies and reports it.</summary>
+    public void Take(MessageModel[]? messages, bool autoProcess)
     {
         if (messages is null || messages.Length == 0) return;
         var map = new Dictionary<MessageType, List<MessageModel>>();
-        ThisRun.s_typedMsg = map;
+        _typedMsg = map;
         foreach (var message in messages)
         {
             if (message is null) continue;
@@ -56,16 +57,16 @@ public static class MessageProcessor
     }
 
     /// <summary>Applies and reports the stored batch of one type; false when there is none.</summary>
-    public static bool TryProcess(MessageType type)
+    public bool TryProcess(MessageType type)
     {
-        if (ThisRun.s_typedMsg is null || !ThisRun.s_typedMsg.TryGetValue(type, out var list)) return false;
+        if (_typedMsg is null || !_typedMsg.TryGetValue(type, out var list)) return false;
         var ids = Process(type, list);
         Report(ids);
         RemoveReported(type, ids);
         return true;
     }
 
-    private static void RegisterHook(MessageType type)
+    private void RegisterHook(MessageType type)
     {
         if (type != MessageType.INCREMENT_PLAYER_STAT) return;
         void Once()
@@ -78,7 +79,7 @@ public static class MessageProcessor
     }
 
     // The ids that count as applied, in order.
-    private static List<uint> Process(MessageType type, List<MessageModel> messages)
+    private List<uint> Process(MessageType type, List<MessageModel> messages)
     {
         var applied = new List<uint>();
         if (type != MessageType.INCREMENT_PLAYER_STAT || messages.Count == 0) return applied;
@@ -94,7 +95,7 @@ public static class MessageProcessor
         }
 
         // Only what this delivery still holds stays remembered: the rest reached the service.
-        var delivered = ThisRun.s_typedMsg!.Values.SelectMany(l => l).Select(m => m.Id).ToHashSet();
+        var delivered = _typedMsg!.Values.SelectMany(l => l).Select(m => m.Id).ToHashSet();
         remembered.IntersectWith(delivered);
         remembered.UnionWith(applied);
         WriteRemembered(remembered);
@@ -107,12 +108,12 @@ public static class MessageProcessor
         ProgressWorld.Current.ProcessMessageIds(ids, error => Log.Error("[MessageProcessor] " + error));
     }
 
-    private static void RemoveReported(MessageType type, List<uint> ids)
+    private void RemoveReported(MessageType type, List<uint> ids)
     {
-        if (ThisRun.s_typedMsg is null || !ThisRun.s_typedMsg.TryGetValue(type, out var list)) return;
+        if (_typedMsg is null || !_typedMsg.TryGetValue(type, out var list)) return;
         var reported = ids.ToHashSet();
         list.RemoveAll(m => reported.Contains(m.Id));
-        if (list.Count == 0) ThisRun.s_typedMsg.Remove(type);
+        if (list.Count == 0) _typedMsg.Remove(type);
     }
 
     private static string ReminderKey => ReminderKeyPrefix + ProgressWorld.Current.UserId.ToString(CultureInfo.InvariantCulture);

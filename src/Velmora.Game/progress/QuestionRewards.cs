@@ -12,21 +12,24 @@ namespace Qel.Adventure;
 /// What every question-based activity does when it ends: pay experience for the right answers and
 /// the activity's coins, then, once the level bar has shown the reward, look at how the child is
 /// doing and suggest something else to learn when most recent answers were wrong. The local
-/// player's static entry points forward here.
+/// player's static entry points forward here. One per run (<see cref="Of(GameHost)"/>).
 /// </summary>
-public static class QuestionRewards
+public sealed class QuestionRewards
 {
     public const float DefaultSuccessRateToShowSuggestion = 0.5f;
 
-    private sealed class RunState
+    /// <summary>The rewards of <paramref name="host"/>'s run.</summary>
+    public static QuestionRewards Of(GameHost host) => GameContext.For(host).Get<QuestionRewards>();
+
+    /// <summary>The rewards of <paramref name="run"/>.</summary>
+    public static QuestionRewards Of(GameContext run)
     {
-        public bool CheckPending;
+        ArgumentNullException.ThrowIfNull(run);
+        return run.Get<QuestionRewards>();
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     /// <summary>A check was asked for while no local player existed; the next one runs it.</summary>
-    public static bool CheckPending => ThisRun.CheckPending;
+    public bool CheckPending { get; private set; }
 
     /// <summary>
     /// Pays <paramref name="questionsCorrect"/> right answers' experience and <paramref name="coins"/>
@@ -34,7 +37,7 @@ public static class QuestionRewards
     /// Without a level controller nothing is paid; with nothing to pay the caller's callback (or the
     /// check at once, without one) gets the continuation.
     /// </summary>
-    public static void OnQuestionSessionEnded(int questionsCorrect, int coins, TransactionContexts context, Action<bool, Action?>? onCoinsAndXPAwarded)
+    public void OnQuestionSessionEnded(int questionsCorrect, int coins, TransactionContexts context, Action<bool, Action?>? onCoinsAndXPAwarded)
     {
         Action next = CheckIfNeedsSuggestion;
         if (PlayerLevelController.Instance is not { } levels)
@@ -54,24 +57,24 @@ public static class QuestionRewards
     }
 
     /// <summary>Runs the check once the level bar has shown what was just paid (at once when nothing shows it).</summary>
-    public static void CheckAfterLevelDisplay()
+    public void CheckAfterLevelDisplay()
     {
         if (PlayerLevelController.Instance is { } levels) levels.ListenToDisplayedLevelProgressTweensCompletedOnShot(CheckIfNeedsSuggestion);
         else CheckIfNeedsSuggestion();
     }
 
     /// <summary>Checks at the end of this frame when the local player is here, else when the next one starts.</summary>
-    public static void CheckIfNeedsSuggestion()
+    public void CheckIfNeedsSuggestion()
     {
         if (SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer").IsAlive()) VornThread.ExecuteInLateUpdate(() => ShowLearningSuggestionIfNeeded());
-        else ThisRun.CheckPending = true;
+        else CheckPending = true;
     }
 
     /// <summary>Runs a check asked for while no local player existed (the local player calls it when it starts).</summary>
-    public static void RunPendingCheck()
+    public void RunPendingCheck()
     {
-        if (!ThisRun.CheckPending) return;
-        ThisRun.CheckPending = false;
+        if (!CheckPending) return;
+        CheckPending = false;
         ShowLearningSuggestionIfNeeded();
     }
 

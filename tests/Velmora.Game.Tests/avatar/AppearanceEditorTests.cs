@@ -19,7 +19,7 @@ public sealed class AppearanceEditorTests
     {
         var host = new TestHost();
         host.MakeCurrent();
-        InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
+        InventoryAssetManager.Install(host, ItemCatalogueTests.Shipped.Value);
         var inventory = new SceneObject("Player").Add<Inventory>();
         var c = new InventoryContainer();
         fill(c);

@@ -55,7 +55,7 @@ public sealed class AvatarDisplayTests
         host.StepFrames(3);
         Assert.Equal(0, display.Builds); // no catalogue yet
 
-        InventoryAssetManager.Install(All);
+        InventoryAssetManager.Install(host, All);
         host.StepFrames(3);
         Assert.Equal(1, display.Builds);
         inventory.SetPaperdollItem(InventoryPaperdoll.HEAD, (ItemType)0x1001);

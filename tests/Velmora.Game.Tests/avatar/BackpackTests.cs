@@ -19,7 +19,7 @@ public sealed class BackpackTests
     {
         var host = new TestHost();
         host.MakeCurrent();
-        InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
+        InventoryAssetManager.Install(host, ItemCatalogueTests.Shipped.Value);
         var o = new SceneObject("Player");
         var inventory = o.Add<Inventory>();
         inventory.SetInventory("", 4);
@@ -275,7 +275,7 @@ public sealed class BackpackTests
         var (host, _, _) = Make();
         using var __ = host;
         ItemType[] stock = [(ItemType)Wizard, (ItemType)Cap, (ItemType)Tee, (ItemType)Beanie, (ItemType)0x1003];
-        Assert.Equal([(ItemType)Cap, (ItemType)Beanie, (ItemType)Wizard, (ItemType)0x1003, (ItemType)Tee], Merchant.SortForSale(stock, 2).ToArray());
+        Assert.Equal([(ItemType)Cap, (ItemType)Beanie, (ItemType)Wizard, (ItemType)0x1003, (ItemType)Tee], Merchant.SortForSale(stock, 2, InventoryAssetManager.CatalogueOf(host)).ToArray());
 
         var items = ItemCatalogueTests.Shipped.Value;
         var shipped = MerchantCatalog.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "avatar", "merchants.json")), items);

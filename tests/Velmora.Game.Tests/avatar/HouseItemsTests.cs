@@ -21,7 +21,7 @@ public sealed class HouseItemsTests
     {
         var host = new TestHost();
         host.MakeCurrent();
-        InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
+        InventoryAssetManager.Install(host, ItemCatalogueTests.Shipped.Value);
         return host;
     }
 

@@ -11,7 +11,7 @@ public sealed class InventoryTests
     {
         var host = new TestHost();
         host.MakeCurrent();
-        InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
+        InventoryAssetManager.Install(host, ItemCatalogueTests.Shipped.Value);
         return (host, new SceneObject("Player").Add<Inventory>());
     }
 

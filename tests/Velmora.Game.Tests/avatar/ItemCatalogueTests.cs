@@ -117,8 +117,8 @@ public sealed class ItemCatalogueTests
         host.MakeCurrent();
         var logger = new CapturingLogger();
         GameContext.Current.Logger = logger;
-        Assert.False(InventoryAssetManager.IsInitialized);
-        Assert.Equal(0, InventoryAssetManager.GetBasePrice((ItemType)0x1001));
+        Assert.Null(InventoryAssetManager.CatalogueOf(host));
+        Assert.Null(InventoryAssetManager.GetInventoryAsset((ItemType)0x1001));
         Assert.Null(InventoryAssetManager.GetTitle((ItemType)0x1001));
         Texture? got = new(1, 1, new byte[4]);
         InventoryAssetManager.GetIcon((ItemType)0x1001, (_, t) => got = t);
@@ -127,12 +127,12 @@ public sealed class ItemCatalogueTests
 
         var manager = new SceneObject("Items").Add<InventoryAssetManager>();
         manager.Assets = Shipped.Value;
-        Assert.False(InventoryAssetManager.IsInitialized);
-        host.RunUntil(() => InventoryAssetManager.IsInitialized, 200);
-        Assert.True(InventoryAssetManager.IsInitialized, string.Join("\n", logger.Lines));
+        Assert.Null(InventoryAssetManager.CatalogueOf(host));
+        host.RunUntil(() => InventoryAssetManager.CatalogueOf(host) is not null, 200);
+        Assert.NotNull(InventoryAssetManager.CatalogueOf(host));
         Assert.Equal("Sun Cap", InventoryAssetManager.GetTitle((ItemType)0x1001));
         manager.Object.DestroyNow();
-        Assert.False(InventoryAssetManager.IsInitialized);
+        Assert.Null(InventoryAssetManager.CatalogueOf(host));
     }
 
     private static string MinimalTable(string? extraItem) =>

@@ -15,7 +15,7 @@ public sealed class NamePickerTests
     {
         var host = new TestHost();
         host.MakeCurrent();
-        InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
+        InventoryAssetManager.Install(host, ItemCatalogueTests.Shipped.Value);
         var inventory = new SceneObject("Player").Add<Inventory>();
         inventory.SetInventory("", InventoryContainer.CurrentVersion);
         before?.Invoke(inventory);

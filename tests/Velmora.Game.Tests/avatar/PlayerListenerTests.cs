@@ -39,7 +39,7 @@ public sealed class PlayerListenerTests : CallsFixture
         SignIn();
         Store.QuestionSuccessRate = new QuestionSuccessRate { Answers = [false, false, false, false, false, false] };
         var heard = new List<bool>();
-        QuestionRewards.OnQuestionSessionEnded(0, 0, TransactionContexts.ENERGY_REFILL, (ok, next) =>
+        QuestionRewards.Of(Host).OnQuestionSessionEnded(0, 0, TransactionContexts.ENERGY_REFILL, (ok, next) =>
         {
             heard.Add(ok);
             next?.Invoke();

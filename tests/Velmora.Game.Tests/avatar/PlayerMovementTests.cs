@@ -13,7 +13,7 @@ public sealed class PlayerMovementTests
     {
         var host = new TestHost();
         host.MakeCurrent();
-        InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
+        InventoryAssetManager.Install(host, ItemCatalogueTests.Shipped.Value);
         Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
         var o = LocalPlayerFactory.Build();
         o.Xform.Position = at ?? Vector3.Zero;

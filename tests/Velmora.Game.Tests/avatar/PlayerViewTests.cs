@@ -182,7 +182,7 @@ public sealed class PlayerViewTests
     {
         var host = new TestHost(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
         host.MakeCurrent();
-        InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
+        InventoryAssetManager.Install(host, ItemCatalogueTests.Shipped.Value);
         if (mountRig) host.Services.Add<IMountRig>(new Qel.Duzaviz.Battle.BattleMountRig());
         var manager = new SceneObject("Duzavizs").Add<DuzavizAssetManager>();
         Assert.True(host.RunUntil(() => manager.World != null, 300));
@@ -290,7 +290,7 @@ public sealed class PlayerViewTests
     {
         using var host = new TestHost();
         host.MakeCurrent();
-        InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
+        InventoryAssetManager.Install(host, ItemCatalogueTests.Shipped.Value);
         PlayerMovementTests.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
         SpawnPoint Point(string key, Vector3 at, bool isDefault = false)
         {

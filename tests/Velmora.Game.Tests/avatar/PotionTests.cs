@@ -15,7 +15,7 @@ public sealed class PotionTests
     {
         var host = new TestHost();
         host.MakeCurrent();
-        InventoryAssetManager.Install(ItemCatalogueTests.Shipped.Value);
+        InventoryAssetManager.Install(host, ItemCatalogueTests.Shipped.Value);
         var energy = new SceneObject("Energy").Add<EnergyDisplay>();
         host.Step();
         return (host, energy);

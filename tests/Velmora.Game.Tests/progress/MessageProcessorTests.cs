@@ -27,7 +27,7 @@ public sealed class MessageProcessorTests : ProgressFixture
         Assert.Single(World.SavesOf(ProgressRecord.PlayerStats));
         Assert.Equal(["report 11,12,13"], World.Calls);
         // The message naming no statistic changed nothing: not reported, still stored.
-        Assert.Equal([14u], MessageProcessor.TypedMessages![MessageType.INCREMENT_PLAYER_STAT].Select(m => m.Id));
+        Assert.Equal([14u], MessageProcessor.Of(Host).TypedMessages![MessageType.INCREMENT_PLAYER_STAT].Select(m => m.Id));
         // The handler ran once: a later session start reads the saved 3 and adds nothing.
         StartSession();
         Assert.Equal(3, PlayerStatsManager.GetLifetimeStat(S(5)));
@@ -40,10 +40,10 @@ public sealed class MessageProcessorTests : ProgressFixture
         MessageProcessor.Receive([], false);
         MessageProcessor.Receive(null, false);
         StartSession();
-        Assert.False(MessageProcessor.TryProcess(MessageType.INCREMENT_PLAYER_STAT));
-        Assert.True(MessageProcessor.TryProcess(MessageType.NONE));
+        Assert.False(MessageProcessor.Of(Host).TryProcess(MessageType.INCREMENT_PLAYER_STAT));
+        Assert.True(MessageProcessor.Of(Host).TryProcess(MessageType.NONE));
         Assert.Empty(World.Calls);
-        Assert.Single(MessageProcessor.TypedMessages![MessageType.NONE]);
+        Assert.Single(MessageProcessor.Of(Host).TypedMessages![MessageType.NONE]);
         Assert.Null(PlayerStatsManager.GetLifetimeStat(S(5)));
     }
 
@@ -76,7 +76,7 @@ public sealed class MessageProcessorTests : ProgressFixture
     {
         MessageProcessor.Receive([Increment(1, 3)], true);
         Assert.Empty(World.Calls);
-        Assert.Single(MessageProcessor.TypedMessages![MessageType.INCREMENT_PLAYER_STAT]);
+        Assert.Single(MessageProcessor.Of(Host).TypedMessages![MessageType.INCREMENT_PLAYER_STAT]);
     }
 
     [Fact]
@@ -85,6 +85,6 @@ public sealed class MessageProcessorTests : ProgressFixture
         StartSession();
         MessageProcessor.Receive([Increment(1, 3), new MessageModel { Id = 2, Type = MessageType.NONE }, Increment(3, 4)], true);
         Assert.Equal(["report 1,3"], World.Calls);
-        Assert.Equal([MessageType.NONE], MessageProcessor.TypedMessages!.Keys);
+        Assert.Equal([MessageType.NONE], MessageProcessor.Of(Host).TypedMessages!.Keys);
     }
 }

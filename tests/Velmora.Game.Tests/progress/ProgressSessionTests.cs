@@ -137,6 +137,6 @@ public sealed class ProgressSessionTests : CallsFixture
         Host.StepFrames(30);
         NewSession(); // the service has let it go
         Assert.Equal(1, PlayerStatsManager.GetLifetimeStat(Battles));
-        Assert.Null(Qel.MessageQueue.MessageProcessor.TypedMessages?.GetValueOrDefault(MessageType.INCREMENT_PLAYER_STAT));
+        Assert.Null(Qel.MessageQueue.MessageProcessor.Of(Host).TypedMessages?.GetValueOrDefault(MessageType.INCREMENT_PLAYER_STAT));
     }
 }

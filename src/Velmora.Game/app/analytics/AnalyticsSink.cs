@@ -22,10 +22,26 @@ namespace Qel.Duzaviz;
 /// </remarks>
 public sealed class AnalyticsSink
 {
+    private readonly GameContext _context;
     private readonly List<AnalyticsEventRecord> _records = [];
     private int _errorCount;
     private float _secondsSinceLastSave;
     private long? _initializedFor;
+
+    private AnalyticsSink(GameContext context) => _context = context;
+
+    /// <summary>The sink of the run <paramref name="context"/> names, made on first use.</summary>
+    public static AnalyticsSink Of(GameContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        return context.Seam(() => new AnalyticsSink(context));
+    }
+
+    /// <summary>The sink of the run on <paramref name="host"/>.</summary>
+    public static AnalyticsSink Of(global::Velmora.Engine.GameHost host) => Of(GameContext.For(host));
+
+    // The analytics world of this sink's own run, whichever run is current where it is asked.
+    private AnalyticsWorld World => AnalyticsWorld.Of(_context);
 
     /// <summary>The records waiting for the next upload, oldest first.</summary>
     public IReadOnlyList<AnalyticsEventRecord> Pending => _records;
@@ -42,7 +58,7 @@ public sealed class AnalyticsSink
     /// <summary>Stamps one event into a record and appends it; the 20th pending record uploads at once.</summary>
     public void Add(string eventName, IDictionary<string, object>? eventParams)
     {
-        var user = AnalyticsWorld.Current.GetUserId();
+        var user = World.GetUserId();
         if (_initializedFor != user)
         {
             // A new player: what is left of the previous one waits under that player.
@@ -90,7 +106,7 @@ public sealed class AnalyticsSink
         var records = _records.ToArray();
         _records.Clear();
         _secondsSinceLastSave = 0;
-        if (!AnalyticsWorld.Current.HasLoggedIn())
+        if (!World.HasLoggedIn())
         {
             // Nobody is signed in (a batch that came back after its session ended): the gateway would
             // make no call and say nothing, so the records would be gone. They wait for their player.
@@ -110,7 +126,7 @@ public sealed class AnalyticsSink
         if (_errorCount <= VidiruzOradorova_Qel.MaxFailedBatches)
         {
             if (onSettled is not null && VornThread.IsInitialized) VornThread.ExecuteUnscaledTimeDelayedUpdate(onSettled, VidiruzOradorova_Qel.LogoutWaitSeconds);
-            AnalyticsWorld.Current.Upload(records,
+            World.Upload(records,
                 () =>
                 {
                     Log.Info(string.Format(CultureInfo.InvariantCulture, "Analytics sent: {0}", records.Length));
@@ -165,7 +181,7 @@ public sealed class AnalyticsSink
         else Park(records);
     }
 
-    private static void Park(AnalyticsEventRecord[] records)
+    private void Park(AnalyticsEventRecord[] records)
     {
         if (records.Length == 0 || Parking() is not { } parking) return;
         foreach (var group in records.GroupBy(r => r.UserId))
@@ -181,7 +197,7 @@ public sealed class AnalyticsSink
         }
     }
 
-    private static AnalyticsParking? Parking() => AnalyticsWorld.Current.ParkingFolder is { Length: > 0 } folder ? new AnalyticsParking(folder) : null;
+    private AnalyticsParking? Parking() => World.ParkingFolder is { Length: > 0 } folder ? new AnalyticsParking(folder) : null;
 
     // Parking is a fallback; a full disk or a locked file must not break the game.
     private static List<AnalyticsEventRecord>? TryParking(Func<List<AnalyticsEventRecord>> work)
@@ -209,9 +225,9 @@ public sealed class AnalyticsSink
         };
     }
 
-    private static AnalyticsEventRecord BuildRecord(long user, string eventName, IDictionary<string, object>? eventParams)
+    private AnalyticsEventRecord BuildRecord(long user, string eventName, IDictionary<string, object>? eventParams)
     {
-        var world = AnalyticsWorld.Current;
+        var world = World;
         var store = PlatformConnection.Api?.Store;
         var standard = store?.GetCurrentStandard();
         var now = VidiruzOradorova_Qel.Now();

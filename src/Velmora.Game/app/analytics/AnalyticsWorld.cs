@@ -16,7 +16,14 @@ namespace Qel.Duzaviz;
 public class AnalyticsWorld
 {
     /// <summary>The run's world: the one a test put on the host's services, else this plain one.</summary>
-    public static AnalyticsWorld Current => GameContext.Current.Seam(() => new AnalyticsWorld());
+    public static AnalyticsWorld Current => Of(GameContext.Current);
+
+    /// <summary>The world of the run <paramref name="context"/> names, as <see cref="Current"/> is of the current one.</summary>
+    public static AnalyticsWorld Of(GameContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        return context.Seam(() => new AnalyticsWorld());
+    }
 
     /// <summary>Sends one batch of records: the gateway's analytics call.</summary>
     public virtual void Upload(AnalyticsEventRecord[] records, Action onComplete, Action<Exception> onError) =>

@@ -86,7 +86,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     protected override void Claimed()
     {
         _timerStartTime = CurrentSeconds;
-        _sink = GameContext.For(Object.Host).Get<AnalyticsSink>();
+        _sink = AnalyticsSink.Of(Object.Host);
         PlatformConnection.OnPreLoggedOut += _LoginLogout;
         PlatformConnection.OnVelmoraStarted += _InitializeSDK;
         InitializeTrackingData();
@@ -108,7 +108,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     // retirement, which may come after its object left the scene).
     private AnalyticsSink? _sink;
 
-    private AnalyticsSink Sink => _sink ??= GameContext.For(Object.Host).Get<AnalyticsSink>();
+    private AnalyticsSink Sink => _sink ??= AnalyticsSink.Of(Object.Host);
 
     // The live instance until it retires: at the application's end or when it is destroyed, whichever comes first.
     private bool IsLive => IsInstance && !_retired;

@@ -11,7 +11,7 @@ namespace Qel.Duzaviz;
 public static class VidiruzOradorova_Qel
 #pragma warning restore CA1707
 {
-    private static AnalyticsSink ThisRun => GameContext.Current.Get<AnalyticsSink>();
+    private static AnalyticsSink ThisRun => AnalyticsSink.Of(GameContext.Current);
 
     public const int BatchSize = 20;
     public const float UploadIntervalSeconds = 60f;

@@ -113,7 +113,7 @@ public sealed partial class PlatformConnection
     public const string NotInitialized = "API Not Initialized";
 
     /// <summary>Whether <paramref name="gate"/> lets a call through now.</summary>
-    public static bool Admits(CallGate gate) => ThisRun._api is not null && gate switch
+    internal static bool Admits(CallGate gate) => ThisRun._api is not null && gate switch
     {
         CallGate.ReadyReply or CallGate.ReadySilent or CallGate.AliveReadySilent => IsReady,
         CallGate.LoggedIn => HasLoggedIn(),

@@ -74,7 +74,7 @@ public sealed class InventoryDisplay : Component
 
     public int GetItemPrice(ItemType item)
     {
-        var price = InventoryAssetManager.GetBasePrice(item);
+        var price = InventoryAssetManager.CatalogueOf(Object.Host)?.GetBasePrice(item) ?? 0;
         foreach (var modify in _priceModifiers) price = modify(item, price);
         return price;
     }
@@ -249,7 +249,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
             PriceDisplay?.SetActive(false);
         }
 
-        var unlock = IsNothing(item) ? 0 : InventoryAssetManager.GetUnlockLevel(item);
+        var unlock = IsNothing(item) ? 0 : InventoryAssetManager.CatalogueOf(Object.Host)?.GetUnlockLevel(item) ?? 0;
         var locked = CheckUnlockLevel && unlock > PlayerLevelController.DisplayedLevelNumber;
         LockedDisplay?.SetActive(locked);
         if (locked && LockedLevelText != null) LockedLevelText.Text = "Lv " + unlock.ToString(CultureInfo.InvariantCulture);

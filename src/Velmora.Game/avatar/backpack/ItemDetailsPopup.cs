@@ -172,7 +172,7 @@ public static class ItemDetailsPopup
         var priceBox = ShellArt.Centered(o, "Price", -250, -150, 200, 44);
         ShellArt.Card(priceBox, UiTheme.Current.Sun, UiTheme.Current.Gold, 2, 14, shadow: false);
         ShellArt.Text(priceBox, price.ToString("N0", CultureInfo.InvariantCulture) + " coins", 26, ShellArt.Ink);
-        var unlock = InventoryAssetManager.GetUnlockLevel(item);
+        var unlock = InventoryAssetManager.CatalogueOf(o.Host)?.GetUnlockLevel(item) ?? 0;
         var level = PlayerLevelController.DisplayedLevelNumber;
         if (!selling && level < unlock)
         {

@@ -159,7 +159,7 @@ public sealed class Merchant : Component
     {
         if (_inventoryInitialized || Definition == null) return;
         _inventoryInitialized = true;
-        _itemsForSale.AddRange(SortForSale(Definition.Sells, PlayerLevelController.DisplayedLevelNumber));
+        _itemsForSale.AddRange(SortForSale(Definition.Sells, PlayerLevelController.DisplayedLevelNumber, InventoryAssetManager.CatalogueOf(Object.Host)));
         foreach (var item in _itemsForSale)
         {
             if (player != null && player.Contains(item) && RemoveItemsOnSale) continue;
@@ -175,11 +175,12 @@ public sealed class Merchant : Component
     public void OfferBackSold(Inventory? player, IEnumerable<long>? everSold)
     {
         if (Definition is not { IsPawnShop: true } || everSold == null) return;
+        var catalogue = InventoryAssetManager.CatalogueOf(Object.Host);
         foreach (var code in everSold)
         {
             if (code <= 0 || code > ushort.MaxValue) continue;
             var item = (ItemType)(ushort)code;
-            if (TargetInventory.IsInBackPack(item) || (player != null && player.Contains(item)) || InventoryAssetManager.GetBasePrice(item) <= 0) continue;
+            if (TargetInventory.IsInBackPack(item) || (player != null && player.Contains(item)) || (catalogue?.GetBasePrice(item) ?? 0) <= 0) continue;
             TargetInventory.AddItemToBackpack(item, 1);
         }
     }
@@ -188,11 +189,15 @@ public sealed class Merchant : Component
     /// The order a stock is shown in: by kind (hats, then shirts ...); within a kind what the player's
     /// level already unlocks first, cheapest first, then the rest by the level that unlocks them.
     /// </summary>
-    public static IEnumerable<ItemType> SortForSale(IEnumerable<ItemType> items, int playerLevel) => items
-        .OrderBy(i => InventoryContainer.GetCategoryFromType(i))
-        .ThenBy(i => InventoryAssetManager.GetUnlockLevel(i) > playerLevel)
-        .ThenBy(i => InventoryAssetManager.GetUnlockLevel(i) > playerLevel ? InventoryAssetManager.GetUnlockLevel(i) : 0)
-        .ThenBy(InventoryAssetManager.GetBasePrice);
+    public static IEnumerable<ItemType> SortForSale(IEnumerable<ItemType> items, int playerLevel, InventoryAssetDataCollection? catalogue)
+    {
+        int Unlock(ItemType i) => catalogue?.GetUnlockLevel(i) ?? 0;
+        return items
+            .OrderBy(i => InventoryContainer.GetCategoryFromType(i))
+            .ThenBy(i => Unlock(i) > playerLevel)
+            .ThenBy(i => Unlock(i) > playerLevel ? Unlock(i) : 0)
+            .ThenBy(i => catalogue?.GetBasePrice(i) ?? 0);
+    }
 
     /// <summary>A trade took <paramref name="amount"/> from the stock; an unlimited stock stays as it was.</summary>
     public void ItemSold(ItemType item, uint amount)

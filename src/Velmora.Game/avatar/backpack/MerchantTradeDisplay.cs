@@ -204,7 +204,7 @@ public sealed class MerchantTradeDisplay : Component
             return;
         }
 
-        var unlock = InventoryAssetManager.GetUnlockLevel(item);
+        var unlock = InventoryAssetManager.CatalogueOf(Object.Host)?.GetUnlockLevel(item) ?? 0;
         var level = PlayerLevelController.DisplayedLevelNumber;
         if (level < unlock)
         {

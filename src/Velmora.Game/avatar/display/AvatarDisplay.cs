@@ -117,7 +117,7 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
     protected override void LateTick()
     {
         if (!_dirty || _building || _paperdoll == null) return;
-        var all = Catalogue ?? (InventoryAssetManager.IsInitialized ? InventoryAssetManager.AllItems : null);
+        var all = Catalogue ?? InventoryAssetManager.CatalogueOf(Object.Host);
         if (all == null) return;
         _dirty = false;
         _building = true;

@@ -43,13 +43,23 @@ public sealed class InventoryAssetManager : Component
         }
     }
 
-    public static bool IsInitialized => ThisRun.AllItems != null && (ThisRun.Owner == null || ThisRun.Owner.IsAlive());
+    /// <summary>The catalogue installed in <paramref name="host"/>'s run, or none (without a word in the log).</summary>
+    public static InventoryAssetDataCollection? CatalogueOf(GameHost host) => CatalogueOf(GameContext.For(host));
 
-    /// <summary>Installs a table for the run without a scene object (tests and tools).</summary>
-    public static void Install(InventoryAssetDataCollection catalogue)
+    /// <summary>The catalogue installed in <paramref name="run"/>, or none (without a word in the log).</summary>
+    public static InventoryAssetDataCollection? CatalogueOf(GameContext run)
     {
-        ThisRun.AllItems = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
-        ThisRun.Owner = null;
+        ArgumentNullException.ThrowIfNull(run);
+        var state = run.Get<RunState>();
+        return state.AllItems != null && (state.Owner == null || state.Owner.IsAlive()) ? state.AllItems : null;
+    }
+
+    /// <summary>Installs a table for <paramref name="host"/>'s run without a scene object (tests and tools).</summary>
+    public static void Install(GameHost host, InventoryAssetDataCollection catalogue)
+    {
+        var run = GameContext.For(host).Get<RunState>();
+        run.AllItems = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
+        run.Owner = null;
     }
 
     public static InventoryAssetData? GetInventoryAsset(ItemType item) => AllItems?.GetInventoryAsset(item);
@@ -60,11 +70,6 @@ public sealed class InventoryAssetManager : Component
 
     public static string? GetTitle(ItemType item) => AllItems?.GetTitle(item);
 
-    public static string? GetDescription(ItemType item) => AllItems?.GetDescription(item);
-
-    public static int GetBasePrice(ItemType item) => AllItems?.GetBasePrice(item) ?? 0;
-
-    public static int GetUnlockLevel(ItemType item) => AllItems?.GetUnlockLevel(item) ?? 0;
 
     public static void GetIcon(ItemType item, Action<ItemType, Texture?> callback)
     {

@@ -453,7 +453,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion, IRi
         if (!Act(d, done, AnimationState.Blessing, NoContext))
             return;
         if (_fxNodes != null)
-            DuzavizFXManager.Celebrate(DuzavizParticles.FXType.GainedBlessing, _fxNodes);
+            DuzavizFXManager.For(Object.Host).Celebrate(DuzavizParticles.FXType.GainedBlessing, _fxNodes);
         BattleSounds.Play(Object, BattleSound.LevelUp);
     }
 
@@ -462,7 +462,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion, IRi
         if (!Act(d, done, AnimationState.Blessing, NoContext))
             return;
         if (_fxNodes != null)
-            DuzavizFXManager.Celebrate(DuzavizParticles.FXType.Release, _fxNodes);
+            DuzavizFXManager.For(Object.Host).Celebrate(DuzavizParticles.FXType.Release, _fxNodes);
         BattleSounds.Play(Object, BattleSound.Recharge);
     }
 
@@ -479,7 +479,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion, IRi
         _victoryLeft = VictorySeconds;
         OnGainedStat();
         if (_fxNodes != null)
-            DuzavizFXManager.Celebrate(DuzavizParticles.FXType.GainedBlessing, _fxNodes);
+            DuzavizFXManager.For(Object.Host).Celebrate(DuzavizParticles.FXType.GainedBlessing, _fxNodes);
     }
 
     private void ReleaseVictory()
@@ -495,7 +495,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion, IRi
             return;
         Run();
         if (_fxNodes != null)
-            DuzavizFXManager.Celebrate(DuzavizParticles.FXType.Exhaust, _fxNodes);
+            DuzavizFXManager.For(Object.Host).Celebrate(DuzavizParticles.FXType.Exhaust, _fxNodes);
         BattleSounds.Play(Object, BattleSound.Catch);
     }
 

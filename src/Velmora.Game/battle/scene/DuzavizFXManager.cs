@@ -117,8 +117,14 @@ public sealed class DuzavizFXManager : SimulationViewComponent
 
     public static void EnergyModifiedByStatus(byte statusID, DuzavizFXNodes nodes) => Instance.PlayStatusBurst(statusID, nodes);
 
+    /// <summary>
+    /// The manager of <paramref name="host"/>'s scenes, made on a new object when there is none (call it
+    /// on that host's own frames, where new objects land in its scene).
+    /// </summary>
+    public static DuzavizFXManager For(GameHost host) => Of(host) ?? new SceneObject(ObjectName).Add<DuzavizFXManager>();
+
     /// <summary>A cheer at the duzaviz: a level-up (<see cref="DuzavizParticles.FXType.GainedBlessing"/>), a recharge (<see cref="DuzavizParticles.FXType.Release"/>) or a capture (<see cref="DuzavizParticles.FXType.Exhaust"/>).</summary>
-    public static void Celebrate(DuzavizParticles.FXType kind, DuzavizFXNodes nodes) => Instance.PlayCheer(kind, nodes);
+    public void Celebrate(DuzavizParticles.FXType kind, DuzavizFXNodes nodes) => PlayCheer(kind, nodes);
 
     // Its place goes with it when it is destroyed.
     protected override void Created() => SceneSingletons.Of(Object.Host).Claim(this);

@@ -3,12 +3,12 @@ using Velmora.Engine;
 namespace Qel.Core.Vorn;
 
 /// <summary>
-/// The components that are the one of their kind in the scene they live in (a scene's HUD, its culling
-/// group, its map), registered with the run of their host and gone with their scene. A component
-/// claims its place when it is made or enabled and gives it back when disabled, or by being destroyed; whoever needs it finds it
-/// through the host it runs on (<see cref="Find{T}(GameHost)"/>) or the scene it lives in
-/// (<see cref="In{T}(GameHost, Scene)"/>), never through a static instance of its own. What lasts the
-/// whole run derives from <see cref="LastingSingleton{T}"/> instead.
+/// The components that are the one of their kind in the scene they live in (a scene's HUD, its talk
+/// panel, its culling group), registered with the run of their host and gone with their scene. A
+/// component claims its place when it is made or enabled and gives it back when disabled, or by being
+/// destroyed; whoever needs it finds it through the host it runs on (<see cref="Find{T}(GameHost)"/>)
+/// or the scene it lives in (<see cref="In{T}(GameHost, Scene)"/>), never through a static instance of
+/// its own. What lasts the whole run derives from <see cref="LastingSingleton{T}"/> instead.
 /// </summary>
 public sealed class SceneSingletons
 {

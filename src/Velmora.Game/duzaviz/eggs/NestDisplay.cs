@@ -231,6 +231,8 @@ public sealed class DuzavizEggNestDisplay : Component
         CharacterInput.DisableLocalInput(true, InputToken);
         _inputHeld = true;
         var nest = Nest;
+        // The run's rewards, taken now: the answer may come after this screen has closed.
+        var rewards = QuestionRewards.Of(Object.Host);
         asker.AskAndWait(outcome =>
         {
             CharacterInput.DisableLocalInput(false, InputToken);
@@ -239,7 +241,7 @@ public sealed class DuzavizEggNestDisplay : Component
             // under the nest's context. The speed-up itself is made on the right answer, not in the
             // award's completion, so an award that never calls back can never lose it.
             if (outcome.Correct && nest.IsAlive()) nest.SpeedUpIncubation();
-            QuestionRewards.OnQuestionSessionEnded(asker.ConsumeQuestionsAnsweredCorrectly(), 0, TransactionContexts.EGG_NEST, outcome.Correct ? (_, next) =>
+            rewards.OnQuestionSessionEnded(asker.ConsumeQuestionsAnsweredCorrectly(), 0, TransactionContexts.EGG_NEST, outcome.Correct ? (_, next) =>
             {
                 if (this.IsAlive() && EggDisplay?.Object.IsActiveInTree == true) Bounce(EggDisplay.Object);
                 next?.Invoke();

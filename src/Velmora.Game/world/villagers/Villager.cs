@@ -442,14 +442,15 @@ public sealed class VillagerReactions : Component
     {
         if (_avatar is null || Object.Get<Villager>() is { WearsOwnLook: false }) return;
         var f = LastEmotionID != 0 ? VillagerAssetManager.GetEmotion(LastEmotionID)?.FacialExpression : null;
-        _avatar.SetSlotOverride(InventoryPaperdoll.EYES, f is null ? null : Shape(0xC0, f.Eyes));
-        _avatar.SetSlotOverride(InventoryPaperdoll.MOUTH, f is null ? null : Shape(0xC2, f.Mouth));
+        var catalogue = InventoryAssetManager.CatalogueOf(Object.Host);
+        _avatar.SetSlotOverride(InventoryPaperdoll.EYES, f is null ? null : Shape(catalogue, 0xC0, f.Eyes));
+        _avatar.SetSlotOverride(InventoryPaperdoll.MOUTH, f is null ? null : Shape(catalogue, 0xC2, f.Mouth));
     }
 
     /// <summary>The kit's item of a code family (0xC0 eyes, 0xC2 mouths) whose shape is <paramref name="model"/> ("happy"), or none.</summary>
-    public static ItemType? Shape(int family, string? model)
+    public static ItemType? Shape(InventoryAssetDataCollection? catalogue, int family, string? model)
     {
-        if (model is null || !InventoryAssetManager.IsInitialized) return null;
-        return InventoryAssetManager.AllItems!.Assets.FirstOrDefault(i => i is not null && (ushort)i.ItemType >> 8 == family && i.Model == model)?.ItemType;
+        if (model is null || catalogue is null) return null;
+        return catalogue.Assets.FirstOrDefault(i => i is not null && (ushort)i.ItemType >> 8 == family && i.Model == model)?.ItemType;
     }
 }

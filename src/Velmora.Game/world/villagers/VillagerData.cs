@@ -378,7 +378,7 @@ public sealed class VillagerAssets
         while (!handle.IsDone) yield return null;
         try
         {
-            var items = InventoryAssetManager.IsInitialized ? InventoryAssetManager.AllItems : null;
+            var items = _run is null ? null : InventoryAssetManager.CatalogueOf(_run);
             Use(VillagerContent.Parse(handle.Asset ?? throw new InvalidDataException(VillagerContent.Address + ": could not be read (" + handle.Error + ")")),
                 items is null ? null : code => items.GetInventoryAsset(code) is not null, speciesExists);
         }

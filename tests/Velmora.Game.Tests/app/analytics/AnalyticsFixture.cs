@@ -103,7 +103,7 @@ public abstract class AnalyticsFixture : VornTestBase
 
     protected static void RaiseLoggedOut() => Qel.Velmora.Platform.PlatformConnection.TriggerOnLoggedOut();
 
-    protected AnalyticsSink Sink => GameContext.For(Host).Get<AnalyticsSink>();
+    protected AnalyticsSink Sink => AnalyticsSink.Of(Host);
 
     protected IReadOnlyList<AnalyticsEventRecord> Pending => Sink.Pending;
 

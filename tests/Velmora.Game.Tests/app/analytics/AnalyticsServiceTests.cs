@@ -32,7 +32,7 @@ public sealed class AnalyticsServiceTests : CallsFixture
     {
         SignInThroughLoginScreen();
         var userId = PlatformConnection.GetUserId();
-        StepUntil(() => GameContext.For(Host).Get<AnalyticsSink>().Pending.Any(r => r.Event == "scene_load"), "the town's load report");
+        StepUntil(() => AnalyticsSink.Of(Host).Pending.Any(r => r.Event == "scene_load"), "the town's load report");
         VidiruzOradorova.MinigameStart(7);
         VidiruzOradorova.MinigameEnd(7, 1f);
         VidiruzOradorova.ParentEmailSubmitted();
@@ -50,7 +50,7 @@ public sealed class AnalyticsServiceTests : CallsFixture
         var playerId = userId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.All(records.Where(r => r["Params"] is JObject), r => Assert.Equal(playerId, (string?)r["Params"]!["player_id"]));
         Assert.False(Logged("Send Analytics failed"), LogText);
-        Assert.Empty(GameContext.For(Host).Get<AnalyticsSink>().Pending);
+        Assert.Empty(AnalyticsSink.Of(Host).Pending);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class AnalyticsServiceTests : CallsFixture
         GameOptions.Music = music;
         Qel.Velmora.UI.PopupManager.DismissAll();
 
-        var visits = GameContext.For(Host).Get<AnalyticsSink>().Pending.Where(r => r.Event == "screen_visit").ToList();
+        var visits = AnalyticsSink.Of(Host).Pending.Where(r => r.Event == "screen_visit").ToList();
         var game = visits.Single(r => (string?)r.Params!["screen_name"] == "GAME_OPTIONS");
         Assert.Equal(Convert.ToBase64String([(byte)OptionsKeys.music, music ? (byte)1 : (byte)0]), (string?)game.Params!["data_blob"]);
         Assert.Equal("", (string?)visits.Single(r => (string?)r.Params!["screen_name"] == "PLAYER_OPTIONS").Params!["data_blob"]);

@@ -15,6 +15,25 @@ public sealed class AnalyticsSinkTests : AnalyticsFixture
     private static void Refuse(Upload u) => u.Fail(new ApiException("Send Analytics failed. Message: refused"));
 
     [Fact]
+    public void A_sink_keeps_to_its_own_runs_world_while_another_run_is_current()
+    {
+        var sink = Sink;
+        var othersUploads = new List<AnalyticsEventRecord>();
+        using var other = new Velmora.Engine.TestHost();
+        other.Services.Add<AnalyticsWorld>(new FakeAnalyticsWorld { UserId = 7, Uploading = (records, ok, _) => { othersUploads.AddRange(records); ok(); } });
+        other.MakeCurrent();
+
+        // A callback of this run arriving while the other game runs on this thread (as parallel games do).
+        sink.Add("mine", null);
+        sink.Send();
+
+        Assert.Equal(["mine"], Sent.Select(r => r.Event));
+        Assert.Equal(World.UserId, Sent.Single().UserId);
+        Assert.Empty(othersUploads);
+        Host.MakeCurrent();
+    }
+
+    [Fact]
     public void The_twentieth_record_uploads_at_once_and_a_lone_record_waits_for_more_than_sixty_seconds_of_frames()
     {
         StartHub();

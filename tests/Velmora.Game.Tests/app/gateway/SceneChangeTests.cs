@@ -4,7 +4,7 @@ using Velmora.Game.Tests.Core.Engine;
 
 namespace Velmora.Game.Tests.App.Gateway;
 
-/// <summary>The start-up world's scene change: the spawn key it passes on and the outside-the-camp flag it raises.</summary>
+/// <summary>The start-up world's scene change: the spawn key it passes on, the outside-the-camp flag it raises, and the spawn points it is matched against.</summary>
 public sealed class SceneChangeTests : VornTestBase
 {
     public SceneChangeTests()
@@ -33,5 +33,21 @@ public sealed class SceneChangeTests : VornTestBase
 
         Assert.Equal(visited, PlatformConnection.HasVisitedNonTollardScene);
         Assert.Equal("Door", SpawnPoints.SpawnToKey);
+    }
+
+    [Fact]
+    public void A_spawn_point_joins_the_run_of_its_own_scene_whichever_run_is_current()
+    {
+        var point = new Velmora.Engine.SceneObject("Door").Add<SpawnPoint>();
+        point.Key = "door";
+        point.Object.SetActive(false);
+        using var other = new Velmora.Engine.TestHost();
+        other.MakeCurrent();
+        // Enabled while another game runs on this thread (as parallel games do).
+        point.Object.SetActive(true);
+        Host.MakeCurrent();
+        Assert.Same(point, SpawnPointSet.Of(Host).Find("door"));
+        Assert.Null(SpawnPointSet.Of(other).Find("door"));
+        Assert.Same(point, SpawnPoint.Get("door"));
     }
 }

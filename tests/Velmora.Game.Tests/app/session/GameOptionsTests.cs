@@ -22,7 +22,7 @@ public sealed class GameOptionsTests : CallsFixture
     private List<(OptionsKeys, bool)> Reported()
     {
         VidiruzOradorova.GameOptionsEnd();
-        var visit = _sent.Concat(GameContext.For(Host).Get<AnalyticsSink>().Pending).Last(r => r.Event == "screen_visit");
+        var visit = _sent.Concat(AnalyticsSink.Of(Host).Pending).Last(r => r.Event == "screen_visit");
         var blob = Convert.FromBase64String((string)visit.Params!["data_blob"]!);
         return blob.Chunk(2).Select(p => ((OptionsKeys)p[0], p[1] == 1)).ToList();
     }
