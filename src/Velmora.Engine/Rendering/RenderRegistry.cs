@@ -236,14 +236,11 @@ public sealed class RenderRegistry
         }
         // No user code runs in this walk (skinning and bounds are the engine's), so the list holds still.
         var all = CollectionsMarshal.AsSpan(_meshes);
-        var hint = all.Length >= Prefetch.WorthFrom ? all.Length : 0;
+        var hint = HintLength(all);
         for (var i = 0; i < all.Length; i++)
         {
             var mv = all[i];
-            Ahead(all, i, hint);
-            var skinned = mv as SkinnedMeshView;
-            // Skinned meshes pose once a frame, before culling, so bounds and every pass agree.
-            skinned?.UpdateSkin();
+            var skinned = Arrive(all, i, hint);
             var visible = false;
             if (mv.Mesh is { } mesh && culls.Length > 0)
             {
@@ -283,10 +280,14 @@ public sealed class RenderRegistry
         }
     }
 
-    // Renderers sixteen on, then the transforms and materials of those eight on, so each has arrived
-    // by the time the walk needs it (hint is 0 for walks short enough to stay in the caches).
+    // How far the walk hints ahead: nowhere for walks short enough to stay in the caches.
+    private static int HintLength(ReadOnlySpan<MeshView> all) => all.Length >= Prefetch.WorthFrom ? all.Length : 0;
+
+    // The walk's first steps at renderer i: renderers sixteen on, then the transforms and materials of
+    // those eight on, are asked for so each has arrived by the time the walk needs it; a skinned mesh
+    // poses (once a frame, before culling, so its bounds and every pass agree).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Ahead(ReadOnlySpan<MeshView> all, int i, int hint)
+    private static SkinnedMeshView? Arrive(ReadOnlySpan<MeshView> all, int i, int hint)
     {
         if (i + 16 < hint) Prefetch.Object(all[i + 16]);
         if (i + 8 < hint)
@@ -294,6 +295,9 @@ public sealed class RenderRegistry
             Prefetch.Object(all[i + 8].XformUnsafe);
             Prefetch.Object(all[i + 8].Material);
         }
+        var skinned = all[i] as SkinnedMeshView;
+        skinned?.UpdateSkin();
+        return skinned;
     }
 
     // A plain renderer's box straight from the matrix in place; kinds that know better say so.
@@ -309,13 +313,11 @@ public sealed class RenderRegistry
         var n = 0;
         var mask = c.Mask;
         var all = CollectionsMarshal.AsSpan(_meshes);
-        var hint = all.Length >= Prefetch.WorthFrom ? all.Length : 0;
+        var hint = HintLength(all);
         for (var i = 0; i < all.Length; i++)
         {
             var mv = all[i];
-            Ahead(all, i, hint);
-            var skinned = mv as SkinnedMeshView;
-            skinned?.UpdateSkin();
+            var skinned = Arrive(all, i, hint);
             var visible = false;
             // A camera that draws every layer needs no look at the object's layer (one object less to read).
             if (mv.Mesh is { } mesh && (mask == Layers.Everything || (mask & (1 << mv.Owner!.Layer)) != 0))
