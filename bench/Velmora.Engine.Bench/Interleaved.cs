@@ -14,22 +14,31 @@ internal static class Interleaved
     private static readonly TimeSpan BatchTime = TimeSpan.FromMilliseconds(20);
 
     /// <param name="only">When given, only the loads whose names contain it.</param>
-    public static void Run(int rounds, string? only)
+    /// <param name="against">When given, the folder of another build of this bench: its loads take turns with this build's.</param>
+    public static void Run(int rounds, string? only, string? against = null)
     {
         Console.WriteLine($"load average: {LoadAverage()}; {Environment.ProcessorCount} cores, {rounds} rounds");
-        var cases = new List<(string Name, Action Run, Action Current)>();
+        var frames = new List<(int Objects, bool Drawn)>();
         foreach (var objects in new[] { 1000, 10_000 })
+            foreach (var drawn in new[] { false, true }) frames.Add((objects, drawn));
+        var cases = new List<(string Name, Action Run, Action Current)>();
+        foreach (var (objects, drawn) in frames)
         {
-            foreach (var drawn in new[] { false, true })
-            {
-                var host = FrameBench.Scene(objects, drawn);
-                cases.Add(($"frame, {objects} objects{(drawn ? ", drawn" : "")}", () => host.Step(1f / 60f), host.MakeCurrent));
-            }
+            var host = FrameBench.Scene(objects, drawn);
+            cases.Add((OtherBuild.FrameName(objects, drawn), () => host.Step(1f / 60f), host.MakeCurrent));
         }
         var physics = new PhysicsBench();
         physics.Setup();
         foreach (var (name, run) in physics.Cases()) cases.Add((name, run, () => { }));
         if (only is not null) cases.RemoveAll(c => !c.Name.Contains(only, StringComparison.Ordinal));
+        var mine = cases.Count;
+        if (against is not null)
+        {
+            // The other build's loads sit after this build's, one for each of this build's names.
+            var other = OtherBuild.Cases(against, frames);
+            foreach (var c in cases.ToArray())
+                cases.Add(other.Find(o => o.Name == c.Name) is { Run: not null } found ? found : throw new InvalidOperationException($"The other build has no load \"{c.Name}\"."));
+        }
 
         // Warm up past the JIT's tiers, then size each load's batch to about BatchTime.
         var sizes = new int[cases.Count];
@@ -51,7 +60,9 @@ internal static class Interleaved
         {
             for (var k = 0; k < cases.Count; k++)
             {
-                var c = (k + r) % cases.Count;
+                // Against another build, each load's two batches run back to back (which goes first
+                // alternating by round), so the two sides of each round's ratio share the machine's moment.
+                var c = against is null ? (k + r) % cases.Count : ((k / 2 + r) % mine) + ((k + r) % 2 == 0 ? 0 : mine);
                 cases[c].Current();
                 ns[c][r] = Time(cases[c].Run, sizes[c], out var allocated) / sizes[c];
                 bytes[c] += allocated;
@@ -59,14 +70,35 @@ internal static class Interleaved
             }
         }
 
-        Console.WriteLine("load                                  median us/op   min us/op   B/op");
-        for (var c = 0; c < cases.Count; c++)
+        if (against is null)
         {
-            var sorted = ns[c].Order().ToArray();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{cases[c].Name,-37} {sorted[sorted.Length / 2] / 1000,12:F1} {sorted[0] / 1000,11:F1} {(double)bytes[c] / ops[c],6:F1}"));
+            Console.WriteLine("load                                  median us/op   min us/op   B/op");
+            for (var c = 0; c < cases.Count; c++)
+            {
+                var sorted = ns[c].Order().ToArray();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{cases[c].Name,-37} {sorted[sorted.Length / 2] / 1000,12:F1} {sorted[0] / 1000,11:F1} {(double)bytes[c] / ops[c],6:F1}"));
+            }
+        }
+        else
+        {
+            // The ratio is the median of each round's ratio: the two builds' batches of a round ran side by side.
+            Console.WriteLine("load                                  other: median   min   B/op   this: median   min   B/op   this/other");
+            for (var c = 0; c < mine; c++)
+            {
+                var o = c + mine;
+                var ratio = Median(ns[c].Zip(ns[o], (a, b) => a / b));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{cases[c].Name,-37} {Median(ns[o]) / 1000,13:F1} {ns[o].Min() / 1000,7:F1} {(double)bytes[o] / ops[o],6:F1} {Median(ns[c]) / 1000,14:F1} {ns[c].Min() / 1000,7:F1} {(double)bytes[c] / ops[c],6:F1} {ratio,12:F2}"));
+            }
         }
         Console.WriteLine($"load average: {LoadAverage()}");
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     private static double Time(Action action, int n, out long allocated)

@@ -11,6 +11,8 @@ namespace Velmora.Engine;
 public abstract class Component
 {
     private SceneObject? _owner;
+    // The owner's transform, kept here so a component moving its object each tick reads one object, not two.
+    private Xform? _xform;
     private bool _enabled = true;
 
     // Slots in the host's tick lists while the component is live (-1 when not listed).
@@ -35,7 +37,18 @@ public abstract class Component
         }
     }
 
-    public Xform Xform => Object.Xform;
+    /// <summary>The object's transform (a destroyed component's object is destroyed with it, so one check covers both).</summary>
+    public Xform Xform
+    {
+        get
+        {
+            ThrowIfDestroyed();
+            return _xform!;
+        }
+    }
+
+    /// <summary>The transform without the liveness check, for engine internals.</summary>
+    internal Xform? XformUnsafe => _xform;
 
     /// <summary>The owner without the liveness check, for engine internals.</summary>
     internal SceneObject? Owner => _owner;
@@ -61,6 +74,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c._owner = null;
+        c._xform = null;
         c.TickSlot = c.LateSlot = c.FixedSlot = -1;
         c.IsLive = c.StartQueued = c.DestroyQueued = false;
         c.State = LifeState.Created;
@@ -74,6 +88,7 @@ public abstract class Component
     internal void Attach(SceneObject owner)
     {
         _owner = owner;
+        _xform = owner.XformUnsafe;
         Hooks = HookScanner.For(GetType());
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Engine;
 
@@ -9,16 +10,25 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class Xform
 {
-    private readonly List<Xform> _children = new();
+    // Most objects never have children, so the list comes with the first one; the fields a move
+    // touches (pose, flags, the graph's version) sit in this object alone.
+    private List<Xform>? _children;
     private Xform? _parent;
+    private readonly World _graph;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    // The world rotation is worked out when asked for, not with every matrix (drawing needs only the matrix).
+    private bool _rotationDirty = true;
 
-    internal Xform(SceneObject owner) => Object = owner;
+    internal Xform(SceneObject owner)
+    {
+        Object = owner;
+        _graph = owner.World;
+    }
 
     /// <summary>Counts changes to the world pose, so caches of it (collision shapes) know when to rebuild.</summary>
     internal uint Version { get; private set; }
@@ -28,17 +38,17 @@ public sealed class Xform
 
     public Xform? Parent => _parent;
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public Xform Child(int index) => _children[index];
+    public Xform Child(int index) => _children is { } c ? c[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>The children as they are now, for walks that run hooks on them.</summary>
-    internal Snapshot<Xform> ChildSnapshot() => new(_children);
+    internal Snapshot<Xform> ChildSnapshot() => _children is { } c ? new(c) : default;
 
     /// <summary>Position among the parent's children (or the scene's roots).</summary>
     public int SiblingIndex
     {
-        get => _parent is null ? Object.Scene.IndexOfRoot(Object) : _parent._children.IndexOf(this);
+        get => _parent is null ? Object.Scene.IndexOfRoot(Object) : _parent._children!.IndexOf(this);
         set
         {
             if (_parent is null)
@@ -46,7 +56,7 @@ public sealed class Xform
                 Object.Scene.MoveRoot(Object, value);
                 return;
             }
-            var list = _parent._children;
+            var list = _parent._children!;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
         }
@@ -119,6 +129,17 @@ public sealed class Xform
         }
     }
 
+    /// <summary>The world matrix in place, brought up to date, for the engine's per-frame walks (no copy out).</summary>
+    internal ref readonly Matrix4x4 WorldMatrixRef
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (_dirty) Rebuild();
+            return ref _world;
+        }
+    }
+
     public Vector3 Position
     {
         get
@@ -137,7 +158,11 @@ public sealed class Xform
     {
         get
         {
-            Refresh();
+            if (_rotationDirty)
+            {
+                _worldRotation = _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
             return _worldRotation;
         }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
@@ -170,7 +195,13 @@ public sealed class Xform
     /// <summary>Turns so that forward points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target, Vector3? up = null) => Rotation = Rotations.LookRotation(target - Position, up ?? Vector3.UnitY);
 
-    public void Rotate(Vector3 axis, float degrees) => LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+    public void Rotate(Vector3 axis, float degrees)
+    {
+        // Most turns are about a unit axis (up, say), which needs no square root to normalise.
+        var lengthSquared = axis.LengthSquared();
+        if (lengthSquared != 1f) axis /= MathF.Sqrt(lengthSquared);
+        LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+    }
 
     /// <summary>
     /// Moves this object under <paramref name="parent"/> (null: to the scene root). With
@@ -188,7 +219,7 @@ public sealed class Xform
         var worldScale = LossyScale;
 
         if (_parent is null) Object.Scene.RemoveRoot(Object);
-        else _parent._children.Remove(this);
+        else _parent._children!.Remove(this);
 
         _parent = null;
         if (parent is null)
@@ -222,6 +253,7 @@ public sealed class Xform
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Xform? next = null;
+            if (current._children is null) return null;
             foreach (var c in current._children)
             {
                 if (c.Object.Name == part)
@@ -239,46 +271,51 @@ public sealed class Xform
     internal void AttachTo(Xform parent)
     {
         _parent = parent;
-        parent._children.Add(this);
+        (parent._children ??= new()).Add(this);
         MarkDirty(force: true);
     }
 
     internal void DetachForDestroy()
     {
         if (_parent is null) Object.Scene.RemoveRoot(Object);
-        else _parent._children.Remove(this);
+        else _parent._children!.Remove(this);
         _parent = null;
     }
 
     internal void MoveToScene(Scene scene)
     {
         Object.Scene = scene;
+        if (_children is null) return;
         foreach (var c in _children) c.MoveToScene(scene);
     }
 
     private void MarkDirty(bool force = false)
     {
-        // A dirty node always has dirty descendants, so an already dirty node can stop here.
-        if (_dirty && !force) return;
+        // A dirty node always has dirty descendants (for the matrix and the rotation alike), so a node
+        // with both already dirty can stop here; that check inlines into the setters, the walk does not.
+        if (_dirty && _rotationDirty && !force) return;
+        MarkDirtyAndBelow();
+    }
+
+    private void MarkDirtyAndBelow()
+    {
         _dirty = true;
+        _rotationDirty = true;
         Version++;
-        Object.World.TransformVersion++;
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        _graph.TransformVersion++;
+        if (_children is not { } children) return;
+        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void Refresh()
     {
-        if (!_dirty) return;
-        if (_parent is null)
-        {
-            _world = LocalMatrix;
-            _worldRotation = _localRotation;
-        }
-        else
-        {
-            _world = LocalMatrix * _parent.WorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-        }
+        if (_dirty) Rebuild();
+    }
+
+    // Apart from the check, so the check inlines where the engine reads matrices in its per-frame walks.
+    private void Rebuild()
+    {
+        _world = _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrixRef;
         _dirty = false;
     }
 

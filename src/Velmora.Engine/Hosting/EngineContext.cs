@@ -16,6 +16,9 @@ public static class EngineContext
     }
 
     /// <summary>The current host, or a clear error when none runs on this thread.</summary>
-    public static GameHost Require() =>
-        _current ?? throw new InvalidOperationException("No engine host is running on this thread; create a GameHost or TestHost first.");
+    public static GameHost Require() => _current ?? NoHost();
+
+    // Apart, so Require stays small enough to inline into the facades (a component reads the clock every tick).
+    private static GameHost NoHost() =>
+        throw new InvalidOperationException("No engine host is running on this thread; create a GameHost or TestHost first.");
 }

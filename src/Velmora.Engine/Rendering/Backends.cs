@@ -122,7 +122,7 @@ public sealed class NullWindow : IWindowBackend
 /// </summary>
 public sealed class NullRenderer : IRenderBackend
 {
-    private readonly List<MeshDraw> _lastMeshes = new();
+    private readonly FrameDraws _lastMeshes = new();
 
     public NullRenderer()
     {
@@ -159,7 +159,7 @@ public sealed class NullRenderer : IRenderBackend
         LastDrawCount = frame.DrawCount;
         LastScreenCount = frame.Screen.Commands.Count;
         LastMeshCount = LastDrawCount - LastScreenCount;
-        _lastMeshes.Clear();
+        _lastMeshes.Frame = frame;
         frame.Offscreen?.Invoke();
         foreach (var pass in frame.Passes)
         {
@@ -168,11 +168,16 @@ public sealed class NullRenderer : IRenderBackend
                 Textures.Get(target.Texture);
                 if (pass.Clear) _cleared[target] = pass.Background;
             }
-            _lastMeshes.AddRange(pass.Meshes);
             // By reference: a draw is large, and a copy of each one per frame would show in frame times.
+            // A run of draws of one mesh asks for its copy once, as a window's batch binds it once.
+            Mesh? last = null;
             foreach (ref readonly var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Meshes))
             {
-                Meshes.Get(d.Mesh);
+                if (!ReferenceEquals(d.Mesh, last))
+                {
+                    last = d.Mesh;
+                    Meshes.Get(last);
+                }
                 if (d.Texture is { } t) Textures.Get(t);
             }
             frame.InPass?.Invoke(pass);
@@ -205,6 +210,51 @@ public sealed class NullRenderer : IRenderBackend
         Meshes.Dispose();
         Textures.Dispose();
     }
+}
+
+/// <summary>
+/// The mesh draws of the frame a renderer last drew, pass after pass, read from the frame's own lists
+/// (which stay as they are until the next frame is built) rather than copied out of them.
+/// </summary>
+internal sealed class FrameDraws : IReadOnlyList<MeshDraw>
+{
+    public RenderFrame? Frame { get; set; }
+
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            if (Frame is { } f)
+                foreach (var p in f.Passes) n += p.Meshes.Count;
+            return n;
+        }
+    }
+
+    public MeshDraw this[int index]
+    {
+        get
+        {
+            if (Frame is { } f && index >= 0)
+            {
+                foreach (var p in f.Passes)
+                {
+                    if (index < p.Meshes.Count) return p.Meshes[index];
+                    index -= p.Meshes.Count;
+                }
+            }
+            throw new ArgumentOutOfRangeException(nameof(index));
+        }
+    }
+
+    public IEnumerator<MeshDraw> GetEnumerator()
+    {
+        if (Frame is not { } f) yield break;
+        foreach (var p in f.Passes)
+            foreach (var d in p.Meshes) yield return d;
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 /// <summary>No sound: a clip "plays" for its length of real time.</summary>

@@ -18,15 +18,15 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     public Bounds Encapsulate(Vector3 p) => FromMinMax(Vector3.Min(Min, p), Vector3.Max(Max, p));
 
     /// <summary>The box around this box after a transform.</summary>
-    public Bounds Transformed(Matrix4x4 m)
+    public Bounds Transformed(in Matrix4x4 m)
     {
-        var c = Vector3.Transform(Center, m);
+        // Whole rows at a time: the centre moves as a point; each half-size axis adds its row's
+        // absolute value, which is how far the turned and scaled box reaches along each world axis.
+        var c = Center;
         var e = Extents;
-        // Extents of a transformed box: sum of absolute axis contributions.
-        var ex = MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z;
-        var ey = MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
-        var ez = MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z;
-        return new Bounds(c, new Vector3(ex, ey, ez));
+        var centre = m.X * c.X + m.Y * c.Y + m.Z * c.Z + m.W;
+        var extents = Vector4.Abs(m.X) * e.X + Vector4.Abs(m.Y) * e.Y + Vector4.Abs(m.Z) * e.Z;
+        return new Bounds(centre.AsVector3(), extents.AsVector3());
     }
 
     /// <summary>Distance along the ray to the box, or null when it misses.</summary>

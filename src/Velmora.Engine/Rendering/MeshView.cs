@@ -100,10 +100,8 @@ public class MeshView : Component
     /// <summary>True when the last frame found it inside some camera's view.</summary>
     public bool IsVisible { get; internal set; }
 
-    internal bool VisibleNow;
-
     /// <summary>The mesh's box in world space.</summary>
-    public virtual Bounds WorldBounds => Mesh is null ? new Bounds(Xform.Position, default) : Mesh.LocalBounds.Transformed(Xform.WorldMatrix);
+    public virtual Bounds WorldBounds => Mesh is null ? new Bounds(Xform.Position, default) : Mesh.LocalBounds.Transformed(Xform.WorldMatrixRef);
 
     /// <summary>The hue turn drawn: the override, else the material's "_HueShift" float.</summary>
     public float DrawHueShift => Overrides.HueShift ?? Material.GetFloat(RenderOverrides.HueShiftProperty);

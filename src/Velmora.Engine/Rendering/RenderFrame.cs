@@ -2,24 +2,37 @@ using System.Numerics;
 
 namespace Velmora.Engine;
 
-/// <summary>One mesh to draw: what, where, and in which colour and texture.</summary>
-public readonly record struct MeshDraw(Mesh Mesh, Matrix4x4 World, Color Color, Texture? Texture, bool Lit)
+/// <summary>
+/// One mesh to draw: what, where, and in which colour and texture. The engine fills each entry in place
+/// in its pass's list, so a frame of many draws copies none of them.
+/// </summary>
+public record struct MeshDraw
 {
+    public Mesh Mesh { readonly get; internal set; }
+
+    public Matrix4x4 World { readonly get; internal set; }
+
+    public Color Color { readonly get; internal set; }
+
+    public Texture? Texture { readonly get; internal set; }
+
+    public bool Lit { readonly get; internal set; }
+
     /// <summary>Texture coordinate scale (X, Y) and offset (Z, W); see <see cref="RenderOverrides.TextureScaleOffset"/>.</summary>
-    public Vector4 TextureScaleOffset { get; init; } = RenderOverrides.IdentityScaleOffset;
+    public Vector4 TextureScaleOffset { readonly get; internal set; }
 
     /// <summary>Share of the surface drawn, as an ordered dither (see <see cref="Material.DitherAlpha"/>); 1 draws it whole.</summary>
-    public float Dither { get; init; } = 1f;
+    public float Dither { readonly get; internal set; }
 
     /// <summary>Turn of the hue (1 = a full turn), the per-renderer "_HueShift"; 0 leaves colours alone.</summary>
-    public float HueShift { get; init; }
+    public float HueShift { readonly get; internal set; }
 
     /// <summary>
     /// For a skinned mesh, one matrix per skin bone taking mesh space to the world as posed now (then
     /// <see cref="World"/> is the identity); null for a rigid mesh. The array belongs to the renderer and is
     /// rewritten each frame.
     /// </summary>
-    public Matrix4x4[]? Bones { get; init; }
+    public Matrix4x4[]? Bones { readonly get; internal set; }
 }
 
 /// <summary>One camera's view of the frame.</summary>
@@ -122,11 +135,26 @@ public sealed class RenderFrame
     {
         if (_passPool.Count <= Passes.Count) _passPool.Add(new CameraPass());
         var p = _passPool[Passes.Count];
-        p.Meshes.Clear();
+        // The mesh list is left as it was: the registry overwrites its slots in place and trims the rest.
         p.Particles.Clear();
         p.Trails.Clear();
         p.Lines.Clear();
         Passes.Add(p);
         return p;
+    }
+
+    /// <summary>Empties the pooled passes this frame did not use, so they hold on to nothing drawn before.</summary>
+    internal void TrimPool()
+    {
+        for (var i = Passes.Count; i < _passPool.Count; i++)
+        {
+            var p = _passPool[i];
+            p.Meshes.Clear();
+            p.Particles.Clear();
+            p.Trails.Clear();
+            p.Lines.Clear();
+            p.Camera = null;
+            p.Target = null;
+        }
     }
 }

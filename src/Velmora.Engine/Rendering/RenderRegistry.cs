@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Velmora.Engine;
 
@@ -11,11 +14,13 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshView> _meshes = new();
     private readonly List<ScreenItem> _screen = new();
-    private readonly List<IVisibilityListener> _listeners = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Trail> _trails = new();
     private readonly List<LineStrip> _lines = new();
     private readonly List<ReadbackRequest> _readbacks = new();
+    private readonly List<(MeshView View, bool Visible)> _changed = new();
+    private PassCull[] _culls = new PassCull[4];
+    private int _cullCount;
     private bool _camerasSorted = true;
     private bool _screenSorted = true;
 
@@ -85,6 +90,7 @@ public sealed class RenderRegistry
     internal void Remove(MeshView m)
     {
         _meshes.Remove(m);
+        // Its draws are dropped from the lists once the next frame is built.
         if (m.IsVisible)
         {
             m.IsVisible = false;
@@ -126,13 +132,6 @@ public sealed class RenderRegistry
         frame.Settings = Settings;
         _camerasSorted = false;
         SortCameras();
-        Span<Plane> planes = stackalloc Plane[6];
-        for (var m = 0; m < _meshes.Count; m++)
-        {
-            _meshes[m].VisibleNow = false;
-            // Skinned meshes pose once a frame, before culling, so bounds and every pass agree.
-            if (_meshes[m] is SkinnedMeshView s) s.UpdateSkin();
-        }
         // Cameras asked to draw once join this frame's cameras if they are not among them.
         var extra = 0;
         foreach (var c in _once)
@@ -148,10 +147,20 @@ public sealed class RenderRegistry
             SortCameras();
         }
         // Cameras drawing into textures go first, so the screen's passes and the UI show this frame's pictures.
+        _cullCount = 0;
         foreach (var cam in _cameras)
-            if (cam.Target is not null) BuildPass(frame.AddPass(), cam, planes);
+            if (cam.Target is not null) BeginPass(frame.AddPass(), cam);
         foreach (var cam in _cameras)
-            if (cam.Target is null) BuildPass(frame.AddPass(), cam, planes);
+            if (cam.Target is null) BeginPass(frame.AddPass(), cam);
+        CullMeshes();
+        for (var i = 0; i < _cullCount; i++)
+        {
+            ref var c = ref _culls[i];
+            // Drops the slots past this frame's draws (and their references to meshes and textures).
+            CollectionsMarshal.SetCount(c.Pass.Meshes, c.Count);
+            c.Pass = null!;
+        }
+        frame.TrimPool();
         // The cameras drawn once leave the list again (they are not switched on).
         if (extra > 0)
             for (var i = _cameras.Count - 1; i >= 0; i--)
@@ -160,13 +169,15 @@ public sealed class RenderRegistry
         frame.Readbacks.AddRange(_readbacks);
         _readbacks.Clear();
         if (MainCamera is { } main) frame.Background = main.Background;
-        for (var m = 0; m < _meshes.Count; m++)
+        // Listeners run once every pass is built; one may switch renderers off, which tells its own listeners.
+        for (var i = 0; i < _changed.Count; i++)
         {
-            var mv = _meshes[m];
-            if (mv.VisibleNow == mv.IsVisible) continue;
-            mv.IsVisible = mv.VisibleNow;
-            Notify(mv, mv.IsVisible);
+            var (mv, visible) = _changed[i];
+            if (!mv.IsLive || mv.IsVisible == visible) continue;
+            mv.IsVisible = visible;
+            Notify(mv, visible);
         }
+        _changed.Clear();
         // Orders may change at any time; an insertion sort of an almost sorted list is cheap.
         _screenSorted = false;
         SortScreen();
@@ -174,8 +185,9 @@ public sealed class RenderRegistry
         return frame;
     }
 
-    // One camera's pass: its matrices, and the renderers, particles and trails of its layers in its view.
-    private void BuildPass(CameraPass pass, Camera cam, Span<Plane> planes)
+    // One camera's pass: its matrices and frustum, and the particles, trails and lines of its layers in its
+    // view; its meshes come in the one walk over every renderer (CullMeshes).
+    private void BeginPass(CameraPass pass, Camera cam)
     {
         pass.Target = cam.Target;
         var view = cam.ViewMatrix;
@@ -188,28 +200,17 @@ public sealed class RenderRegistry
         pass.Camera = cam;
         pass.Mask = cam.Mask;
         pass.Wireframe = cam.Wireframe;
-        Frustum.Extract(view * proj, planes);
-        for (var m = 0; m < _meshes.Count; m++)
-        {
-            var mv = _meshes[m];
-            if (mv.Mesh is null || (cam.Mask & (1 << mv.Object.Layer)) == 0) continue;
-            if (!Frustum.Intersects(planes, mv.WorldBounds)) continue;
-            mv.VisibleNow = true;
-            // A surface dithered away entirely is still in view (its listeners hear so) but draws nothing.
-            var dither = mv.Material.DitherAlpha;
-            if (dither <= 0f) continue;
-            var skinned = mv as SkinnedMeshView;
-            var world = skinned?.SkinMatrices is not null ? Matrix4x4.Identity : mv.Xform.WorldMatrix;
-            pass.Meshes.Add(new MeshDraw(mv.Mesh, world, mv.DrawColor, mv.DrawTexture, mv.Material.Lit)
-            {
-                TextureScaleOffset = mv.DrawTextureScaleOffset, Dither = dither, HueShift = mv.DrawHueShift, Bones = skinned?.SkinMatrices,
-            });
-        }
+        var planes = new FrustumPlanes(view * proj);
+        if (_cullCount == _culls.Length) Array.Resize(ref _culls, _culls.Length * 2);
+        // The list keeps last frame's slots: they are overwritten in place, new ones added past them,
+        // and the ones left over dropped once the walk is done (none, when as many are drawn as before).
+        _culls[_cullCount++] = new PassCull { Pass = pass, Planes = planes, Mask = cam.Mask };
         for (var i = 0; i < _particles.Count; i++)
         {
             var ps = _particles[i];
             if (ps.Count == 0 || (cam.Mask & (1 << ps.Object.Layer)) == 0) continue;
-            if (Frustum.Intersects(planes, ps.WorldBounds)) pass.Particles.Add(ps);
+            var b = ps.WorldBounds;
+            if (planes.Intersects(b.Center, b.Extents)) pass.Particles.Add(ps);
         }
         for (var i = 0; i < _trails.Count; i++)
         {
@@ -221,6 +222,153 @@ public sealed class RenderRegistry
             var l = _lines[i];
             if (l.Points.Count >= 2 && (cam.Mask & (1 << l.Object.Layer)) != 0) pass.Lines.Add(l);
         }
+    }
+
+    // Every renderer once, against every pass of the frame: each object's pose, box and draw are
+    // worked out once however many cameras see it, and its visibility change noted.
+    private void CullMeshes()
+    {
+        var culls = _culls.AsSpan(0, _cullCount);
+        if (culls.Length == 1)
+        {
+            CullForOnePass(ref culls[0]);
+            return;
+        }
+        // No user code runs in this walk (skinning and bounds are the engine's), so the list holds still.
+        var all = CollectionsMarshal.AsSpan(_meshes);
+        var hint = HintLength(all);
+        for (var i = 0; i < all.Length; i++)
+        {
+            var mv = all[i];
+            var skinned = Arrive(all, i, hint);
+            var visible = false;
+            if (mv.Mesh is { } mesh && culls.Length > 0)
+            {
+                var layer = 1 << mv.Owner!.Layer;
+                var tested = false;
+                Bounds box = default;
+                // The first pass to draw it fills its entry in place; any other pass copies that one.
+                ref var first = ref Unsafe.NullRef<MeshDraw>();
+                var dither = -1f;
+                for (var p = 0; p < culls.Length; p++)
+                {
+                    ref var c = ref culls[p];
+                    if ((c.Mask & layer) == 0) continue;
+                    if (!tested)
+                    {
+                        box = WorldBox(mv, mesh);
+                        tested = true;
+                    }
+                    if (!c.Planes.Intersects(box.Center, box.Extents)) continue;
+                    visible = true;
+                    if (dither < 0f) dither = mv.Material.DitherAlpha;
+                    // A surface dithered away entirely is still in view (its listeners hear so) but draws nothing.
+                    if (dither <= 0f) continue;
+                    ref var slot = ref Slot(c.Pass.Meshes, c.Count++);
+                    if (Unsafe.IsNullRef(ref first))
+                    {
+                        Fill(ref slot, mv, mesh, skinned, dither);
+                        first = ref slot;
+                    }
+                    else
+                    {
+                        slot = first;
+                    }
+                }
+            }
+            if (visible != mv.IsVisible) _changed.Add((mv, visible));
+        }
+    }
+
+    // How far the walk hints ahead: nowhere for walks short enough to stay in the caches.
+    private static int HintLength(ReadOnlySpan<MeshView> all) => all.Length >= Prefetch.WorthFrom ? all.Length : 0;
+
+    // The walk's first steps at renderer i: renderers sixteen on, then the transforms and materials of
+    // those eight on, are asked for so each has arrived by the time the walk needs it; a skinned mesh
+    // poses (once a frame, before culling, so its bounds and every pass agree).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static SkinnedMeshView? Arrive(ReadOnlySpan<MeshView> all, int i, int hint)
+    {
+        if (i + 16 < hint) Prefetch.Object(all[i + 16]);
+        if (i + 8 < hint)
+        {
+            Prefetch.Object(all[i + 8].XformUnsafe);
+            Prefetch.Object(all[i + 8].Material);
+        }
+        var skinned = all[i] as SkinnedMeshView;
+        skinned?.UpdateSkin();
+        return skinned;
+    }
+
+    // A plain renderer's box straight from the matrix in place; kinds that know better say so.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Bounds WorldBox(MeshView mv, Mesh mesh) =>
+        mv.GetType() == typeof(MeshView) ? mesh.LocalBounds.Transformed(mv.XformUnsafe!.WorldMatrixRef) : mv.WorldBounds;
+
+    // The usual frame, one camera: the same walk without the bookkeeping for several passes.
+    private void CullForOnePass(ref PassCull c)
+    {
+        var list = c.Pass.Meshes;
+        var draws = CollectionsMarshal.AsSpan(list);
+        var n = 0;
+        var mask = c.Mask;
+        var all = CollectionsMarshal.AsSpan(_meshes);
+        var hint = HintLength(all);
+        for (var i = 0; i < all.Length; i++)
+        {
+            var mv = all[i];
+            var skinned = Arrive(all, i, hint);
+            var visible = false;
+            // A camera that draws every layer needs no look at the object's layer (one object less to read).
+            if (mv.Mesh is { } mesh && (mask == Layers.Everything || (mask & (1 << mv.Owner!.Layer)) != 0))
+            {
+                var box = WorldBox(mv, mesh);
+                if (c.Planes.Intersects(box.Center, box.Extents))
+                {
+                    visible = true;
+                    var dither = mv.Material.DitherAlpha;
+                    if (dither > 0f)
+                    {
+                        if (n == draws.Length) draws = AddSlot(list);
+                        Fill(ref draws[n++], mv, mesh, skinned, dither);
+                    }
+                }
+            }
+            if (visible != mv.IsVisible) _changed.Add((mv, visible));
+        }
+        c.Count = n;
+    }
+
+    // The draw list's slot at index, added when last frame's slots are used up.
+    private static ref MeshDraw Slot(List<MeshDraw> list, int index)
+    {
+        var slots = CollectionsMarshal.AsSpan(list);
+        if (index == slots.Length) slots = AddSlot(list);
+        return ref slots[index];
+    }
+
+    private static Span<MeshDraw> AddSlot(List<MeshDraw> list)
+    {
+        list.Add(default);
+        return CollectionsMarshal.AsSpan(list);
+    }
+
+    private static void Fill(ref MeshDraw d, MeshView mv, Mesh mesh, SkinnedMeshView? skinned, float dither)
+    {
+        var material = mv.Material;
+        var bones = skinned?.SkinMatrices;
+        // The slot mostly holds this renderer's draw of last frame: references are stored only when they
+        // differ, which spares the garbage collector's write barrier on each of them.
+        if (!ReferenceEquals(d.Mesh, mesh)) d.Mesh = mesh;
+        d.World = bones is not null ? Matrix4x4.Identity : mv.XformUnsafe!.WorldMatrixRef;
+        d.Color = mv.DrawColor;
+        var texture = mv.DrawTexture;
+        if (!ReferenceEquals(d.Texture, texture)) d.Texture = texture;
+        d.Lit = material.Lit;
+        d.TextureScaleOffset = mv.Overrides.TextureScaleOffset ?? RenderOverrides.IdentityScaleOffset;
+        d.Dither = dither;
+        d.HueShift = mv.DrawHueShift;
+        if (!ReferenceEquals(d.Bones, bones)) d.Bones = bones;
     }
 
     private void SortScreen()
@@ -240,15 +388,16 @@ public sealed class RenderRegistry
         _screenSorted = true;
     }
 
-    private void Notify(MeshView m, bool visible)
+    private static void Notify(MeshView m, bool visible)
     {
         var owner = m.Owner;
         if (owner is null || owner.State == LifeState.Destroyed) return;
-        _listeners.Clear();
-        foreach (var c in owner.Components)
-            if (c is IVisibilityListener l && c.IsLive) _listeners.Add(l);
-        foreach (var l in _listeners)
+        // Over a copy: a listener may add or remove components, or switch off a renderer whose own
+        // listeners are then told at once, in the middle of this walk.
+        using var components = owner.ComponentSnapshot();
+        for (var i = 0; i < components.Count; i++)
         {
+            if (components[i] is not IVisibilityListener l || !components[i].IsLive) continue;
             try
             {
                 if (visible) l.BecameVisible();
@@ -262,7 +411,16 @@ public sealed class RenderRegistry
     }
 }
 
-/// <summary>View-frustum planes and box tests.</summary>
+// One camera pass being built: where its draws go and what it sees.
+internal struct PassCull
+{
+    public CameraPass Pass;
+    public FrustumPlanes Planes;
+    public int Mask;
+    public int Count;
+}
+
+/// <summary>View-frustum planes.</summary>
 internal static class Frustum
 {
     /// <summary>Planes from a row-vector view-projection matrix (depth 0..1); normals point inwards.</summary>
@@ -280,15 +438,51 @@ internal static class Frustum
         planes[5] = Make(c4 - c3);
     }
 
-    public static bool Intersects(ReadOnlySpan<Plane> planes, Bounds b)
+    private static Plane Make(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
+}
+
+/// <summary>
+/// The six planes of a view laid out by component, four planes to a vector, so a box is tested against
+/// all of them at once: it is outside when its centre lies further behind some plane than its half-size
+/// reaches along that plane's normal.
+/// </summary>
+internal readonly struct FrustumPlanes
+{
+    private readonly Vector128<float> _nx0, _ny0, _nz0, _d0, _nx1, _ny1, _nz1, _d1;
+    private readonly Vector128<float> _ax0, _ay0, _az0, _ax1, _ay1, _az1;
+
+    public FrustumPlanes(Matrix4x4 viewProjection)
     {
-        foreach (var p in planes)
-        {
-            var r = b.Extents.X * MathF.Abs(p.Normal.X) + b.Extents.Y * MathF.Abs(p.Normal.Y) + b.Extents.Z * MathF.Abs(p.Normal.Z);
-            if (Vector3.Dot(p.Normal, b.Center) + p.D < -r) return false;
-        }
-        return true;
+        Span<Plane> p = stackalloc Plane[6];
+        Frustum.Extract(viewProjection, p);
+        // The last two lanes hold a plane every point is in front of (no normal, one ahead).
+        _nx0 = Vector128.Create(p[0].Normal.X, p[1].Normal.X, p[2].Normal.X, p[3].Normal.X);
+        _ny0 = Vector128.Create(p[0].Normal.Y, p[1].Normal.Y, p[2].Normal.Y, p[3].Normal.Y);
+        _nz0 = Vector128.Create(p[0].Normal.Z, p[1].Normal.Z, p[2].Normal.Z, p[3].Normal.Z);
+        _d0 = Vector128.Create(p[0].D, p[1].D, p[2].D, p[3].D);
+        _nx1 = Vector128.Create(p[4].Normal.X, p[5].Normal.X, 0, 0);
+        _ny1 = Vector128.Create(p[4].Normal.Y, p[5].Normal.Y, 0, 0);
+        _nz1 = Vector128.Create(p[4].Normal.Z, p[5].Normal.Z, 0, 0);
+        _d1 = Vector128.Create(p[4].D, p[5].D, 1, 1);
+        _ax0 = Vector128.Abs(_nx0);
+        _ay0 = Vector128.Abs(_ny0);
+        _az0 = Vector128.Abs(_nz0);
+        _ax1 = Vector128.Abs(_nx1);
+        _ay1 = Vector128.Abs(_ny1);
+        _az1 = Vector128.Abs(_nz1);
     }
 
-    private static Plane Make(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
+    /// <summary>True unless the box (centre and half-size) lies wholly behind one of the planes.</summary>
+    public bool Intersects(Vector3 centre, Vector3 extents)
+    {
+        var cx = Vector128.Create(centre.X);
+        var cy = Vector128.Create(centre.Y);
+        var cz = Vector128.Create(centre.Z);
+        var ex = Vector128.Create(extents.X);
+        var ey = Vector128.Create(extents.Y);
+        var ez = Vector128.Create(extents.Z);
+        var a = _nx0 * cx + _ny0 * cy + _nz0 * cz + _d0 + _ax0 * ex + _ay0 * ey + _az0 * ez;
+        var b = _nx1 * cx + _ny1 * cy + _nz1 * cz + _d1 + _ax1 * ex + _ay1 * ey + _az1 * ez;
+        return Vector128.ExtractMostSignificantBits(Vector128.LessThan(a, Vector128<float>.Zero) | Vector128.LessThan(b, Vector128<float>.Zero)) == 0;
+    }
 }

@@ -4,7 +4,8 @@ namespace Velmora.Engine.Tests.Rendering;
 
 public class CameraTests
 {
-    private static Camera MakeCamera()
+    /// <summary>A camera ten units behind the origin looking along +Z (on the test host's 1280x720 screen).</summary>
+    internal static Camera MakeCamera()
     {
         var cam = new SceneObject("cam").Add<Camera>();
         cam.Xform.Position = new Vector3(0, 0, -10);

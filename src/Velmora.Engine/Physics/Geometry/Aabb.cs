@@ -52,23 +52,6 @@ internal readonly struct Aabb
         return new Aabb(Min - pad, Max + pad);
     }
 
-    /// <summary>
-    /// Slab test of the ray <c>o + t·d</c>, t in [0, <paramref name="maxT"/>], against the box grown by
-    /// <paramref name="grow"/> on every side; <paramref name="enter"/> is where the ray gets in.
-    /// <paramref name="invD"/> comes from <see cref="InverseDirection"/>, which keeps it finite, so a ray
-    /// running along a face gives no infinity times zero.
-    /// </summary>
-    public bool RayEnters(Vector3 o, Vector3 invD, float maxT, Vector3 grow, out float enter)
-    {
-        var t1 = (Min - grow - o) * invD;
-        var t2 = (Max + grow - o) * invD;
-        var near = Vector3.Min(t1, t2);
-        var far = Vector3.Max(t1, t2);
-        enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0));
-        var exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
-        return enter <= exit;
-    }
-
     /// <summary>1/d per axis, an axis the ray does not move along taken as a vanishingly small move.</summary>
     public static Vector3 InverseDirection(Vector3 d) => new(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Velmora.Engine.Physics;
 
@@ -216,12 +218,12 @@ internal sealed class AabbTree
         where T : struct, IRayVisitor, allows ref struct
     {
         if (_root == Null) return;
-        var inv = Aabb.InverseDirection(d);
+        var ray = new RaySlabs(o, Aabb.InverseDirection(d), grow);
         // Nearer children first, each with the distance where the ray enters it, so that once a hit has
         // shortened the ray, whole subtrees behind it are skipped.
         Span<int> stack = stackalloc int[StackSize];
         Span<float> enter = stackalloc float[StackSize];
-        if (!_nodes[_root].Box.RayEnters(o, inv, maxT, grow, out var t0)) return;
+        if (!ray.Enters(_nodes[_root].Box, maxT, out var t0)) return;
         var top = 0;
         stack[0] = _root;
         enter[0] = t0;
@@ -237,8 +239,8 @@ internal sealed class AabbTree
                 if (maxT < 0) return;
                 continue;
             }
-            var hl = _nodes[n.Left].Box.RayEnters(o, inv, maxT, grow, out var tl);
-            var hr = _nodes[n.Right].Box.RayEnters(o, inv, maxT, grow, out var tr);
+            var hl = ray.Enters(_nodes[n.Left].Box, maxT, out var tl);
+            var hr = ray.Enters(_nodes[n.Right].Box, maxT, out var tr);
             if (top + 2 > stack.Length)
             {
                 stack = Grow(stack);
@@ -263,6 +265,44 @@ internal sealed class AabbTree
                 stack[top] = n.Right;
                 enter[top++] = tr;
             }
+        }
+    }
+
+    /// <summary>
+    /// Slab test of one ray <c>o + t·d</c>, t in [0, maxT], against many boxes, each grown by the cast's
+    /// radius on every side; the ray's three axes sit in one vector each (the fourth lane idle), so a box
+    /// costs a handful of vector operations and no call. The inverse direction comes from
+    /// <see cref="Aabb.InverseDirection"/>, which keeps it finite, so a ray running along a face gives no
+    /// infinity times zero.
+    /// </summary>
+    private readonly struct RaySlabs
+    {
+        private readonly Vector128<float> _o;
+        private readonly Vector128<float> _inv;
+        private readonly Vector128<float> _grow;
+
+        public RaySlabs(Vector3 o, Vector3 inv, Vector3 grow)
+        {
+            _o = o.AsVector128();
+            _inv = inv.AsVector128();
+            _grow = grow.AsVector128();
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Enters(in Aabb box, float maxT, out float enter)
+        {
+            // The idle lane works out to 0 both ways: it adds the "not behind the start" bound to the
+            // entry and is replaced by the ray's length for the exit.
+            var t1 = (box.Min.AsVector128() - _grow - _o) * _inv;
+            var t2 = (box.Max.AsVector128() + _grow - _o) * _inv;
+            var near = Vector128.Max(Vector128.Min(t1, t2), Vector128<float>.Zero);
+            var far = Vector128.Min(Vector128.Max(t1, t2).WithElement(3, maxT), Vector128.Create(maxT));
+            near = Vector128.Max(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
+            near = Vector128.Max(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
+            far = Vector128.Min(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
+            far = Vector128.Min(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
+            enter = near.ToScalar();
+            return enter <= far.ToScalar();
         }
     }
 
