@@ -123,7 +123,7 @@ Frames(30);
 // browser's frame with it, that frame reaching us, decoded, put into the texture, and drawn.
 var latencies = new List<double>();
 string[] steps = ["script to the page", "page to its frame", "frame to us", "decode", "to the main thread", "texture and draw"];
-var parts = steps.Select(_ => new List<double>()).ToArray();
+var stepTimes = steps.Select(_ => new List<double>()).ToArray();
 for (var n = 0; n < changes; n++)
 {
     var (r, g, b) = (n % 2 == 0 ? 220 : 30, (n * 37) % 200 + 20, n % 3 * 100 + 10);
@@ -142,11 +142,11 @@ for (var n = 0; n < changes; n++)
     var script = pageMs - (askedAt - DateTime.UnixEpoch).TotalMilliseconds;
     var frame = (painted - askedAt).TotalMilliseconds;
     double[] at = [script, frame, Ms(t.Arrived), Ms(t.Decoded), Ms(t.Shown), drawn];
-    for (var i = 0; i < at.Length; i++) parts[i].Add(at[i] - (i == 0 ? 0 : at[i - 1]));
+    for (var i = 0; i < at.Length; i++) stepTimes[i].Add(at[i] - (i == 0 ? 0 : at[i - 1]));
 }
 Console.WriteLine($"Change to screen ({changes} changes, {view.Viewport.Width}x{view.Viewport.Height}): {Summary(latencies)}");
 Console.WriteLine("  its steps, medians (the page's and the browser's clocks to the millisecond): " + string.Join("; ",
-    steps.Select((s, i) => parts[i].Count == 0 ? s + " -" : string.Create(CultureInfo.InvariantCulture, $"{s} {Median(parts[i]):F1} ms"))));
+    steps.Select((s, i) => stepTimes[i].Count == 0 ? s + " -" : string.Create(CultureInfo.InvariantCulture, $"{s} {Median(stepTimes[i]):F1} ms"))));
 
 // 2. Frame time: the frame's own cost, uncapped (under the game's 60 a second cap every frame would
 // read as the frame interval), hidden and still interleaved block by block so the machine's load
