@@ -224,7 +224,9 @@ public sealed class ServiceRemoteConfigTests : VornTestBase
             new SceneObject("RemoteConfigManager").Add<RemoteConfigManager>();
             Host.Step();
             RemoteConfigManager.FetchConfigs("STAGING", 5, false, false);
-            StepUntil(() => RemoteConfigManager.ConfigRetrieved);
+            // The first request of a test process compiles the whole HTTP path on both ends, and with
+            // every test project running beside it that can take seconds: a generous bound.
+            StepUntil(() => RemoteConfigManager.ConfigRetrieved, 30000);
 
             Assert.Equal(9, RemoteConfigManager.GetInt("questionSuccessTrackCount", 6));
             Assert.True(RemoteConfigManager.GetBool("enableFastRun", false));
