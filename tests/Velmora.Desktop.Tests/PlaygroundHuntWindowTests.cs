@@ -70,6 +70,10 @@ public sealed class PlaygroundHuntWindowTests : WorldWalkTest
         var spots = hunt.SpawnPoints!.Points;
         Paced(30);
         Shot("4-hunt-started");
+        // The hunt's card at the top leaves the energy bar beside it in full view.
+        var card = Host!.Scenes.FindAll<Velmora.Engine.UI.UiRect>().Single(r => r.Object.Name == "Hunt card").ScreenRect;
+        var energy = Host.Scenes.FindAll<Qel.Adventure.EnergyDisplay>().Single().BarRect;
+        Assert.True(card.Intersect(energy) is { W: 0 } or { H: 0 }, "The hunt's card " + card + " covers the energy bar " + energy + ".");
 
         var coinsBefore = PlatformConnection.GetCoins();
         var savedBefore = Service.Store.GetPlayer(account.Id)!.Coins;
@@ -80,8 +84,7 @@ public sealed class PlaygroundHuntWindowTests : WorldWalkTest
             Assert.Contains(star, spots);
             Assert.True(hunt.Target is { IsActive: true }, "Star " + n + " does not show.");
             if (n > 1) Assert.True(Vector3.Distance(star, last) >= hunt.MinimumDistanceBetweenTargetSpawns, "Star " + n + " at " + star + " showed next to the last one at " + last + ".");
-            RunInto(star, "star " + n);
-            if (n == 1) Shot("5-reached-the-first-star");
+            RunInto(star, "star " + n, n == 1 ? () => Shot("5-off-to-the-first-star") : null);
             AnswerRight(Recovery, n == 1 ? _ => Shot("6-first-star-question") : null);
             Until(() => !Asking(), "the walk given back after star " + n);
             Assert.Equal(n, hunt.TargetsCollected);
@@ -144,9 +147,10 @@ public sealed class PlaygroundHuntWindowTests : WorldWalkTest
     }
 
     // Along the lane to the star's column, then north or south through it; a walk that passes a
-    // little beside it steps over until it is touched.
-    private void RunInto(Vector3 star, string what)
+    // little beside it steps over until it is touched. <paramref name="setOff"/> runs before setting off.
+    private void RunInto(Vector3 star, string what, Action? setOff = null)
     {
+        setOff?.Invoke();
         WalkTo(z: Lane, what: "the lane towards " + what, stop: Asking);
         WalkTo(x: star.X, what: what + "'s column", stop: Asking);
         WalkTo(z: star.Z, what: what, stop: Asking);

@@ -153,7 +153,8 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
         var rect = card.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 1);
         rect.Pivot = new Vector2(0.5f, 1);
-        rect.Offset = new Vector3(0, -16, 0);
+        // A little right of the middle, so the energy bar at the top left stays in full view.
+        rect.Offset = new Vector3(40, -16, 0);
         rect.ExtraSize = new Vector2(520, 96);
         ShellArt.Card(card, UiTheme.Current.Cream, UiTheme.Current.Gold, 4);
         _scoreText = ShellArt.Text(ShellArt.Centered(card, "Score", -120, 0, 240, 80), "", 36, UiTheme.Current.Ink);
