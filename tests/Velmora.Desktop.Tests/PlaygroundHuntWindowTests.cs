@@ -83,7 +83,9 @@ public sealed class PlaygroundHuntWindowTests : WorldWalkTest
             var star = hunt.CurrentTargetPosition;
             Assert.Contains(star, spots);
             Assert.True(hunt.Target is { IsActive: true }, "Star " + n + " does not show.");
-            if (n > 1) Assert.True(Vector3.Distance(star, last) >= hunt.MinimumDistanceBetweenTargetSpawns, "Star " + n + " at " + star + " showed next to the last one at " + last + ".");
+            // Each star shows a run away: the first from the child by the coach, the others from the last one found.
+            var from = n == 1 ? At with { Y = 0 } : last;
+            Assert.True(Vector3.Distance(star, from) >= hunt.MinimumDistanceBetweenTargetSpawns, "Star " + n + " at " + star + " showed next to " + from + ".");
             RunInto(star, "star " + n, n == 1 ? () => Shot("5-off-to-the-first-star") : null);
             AnswerRight(Recovery, n == 1 ? _ => Shot("6-first-star-question") : null);
             Until(() => !Asking(), "the walk given back after star " + n);

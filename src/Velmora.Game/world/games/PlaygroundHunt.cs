@@ -140,8 +140,12 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
         TargetsCollected = 0;
         ElapsedGameTime = 0;
         UpdateTexts();
+        // The first star is drawn away from the child (who stands by the coach), as later ones are
+        // drawn away from the star just found; one under the child would ask before a step is taken.
+        var player = SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName);
+        if (player is not null) CurrentTargetPosition = player.Xform.Position;
         SpawnTarget();
-        _wasInside = Playground is null || SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName) is not { } player || Playground.Contains(player.Xform.Position);
+        _wasInside = Playground is null || player is null || Playground.Contains(player.Xform.Position);
         GameState = PlaygroundHuntGameState.Playing;
     }
 
