@@ -164,16 +164,17 @@ public abstract class WorldWalkTest : GameWindowTest
     }
 
     // Walks along one axis to within a step of the goal: held while far, then short taps, since a
-    // real key's release reaches the game a few frames after it is sent.
-    protected void WalkTo(float? x = null, string what = "", float? z = null)
+    // real key's release reaches the game a few frames after it is sent. A walk that meets what it
+    // was going for on the way (<paramref name="stop"/>) ends there.
+    protected void WalkTo(float? x = null, string what = "", float? z = null, Func<bool>? stop = null)
     {
         float Gap() => x is { } gx ? gx - At.X : z!.Value - At.Z;
         for (var i = 0; i < 40; i++)
         {
             var d = Gap();
-            if (MathF.Abs(d) < 1f) return;
+            if (MathF.Abs(d) < 1f || stop?.Invoke() == true) return;
             var key = x is not null ? (d > 0 ? Right : Left) : (d > 0 ? Up : Down);
-            if (MathF.Abs(d) > 3) Hold(key, () => MathF.Abs(Gap()) < 2.5f, what);
+            if (MathF.Abs(d) > 3) Hold(key, () => MathF.Abs(Gap()) < 2.5f || stop?.Invoke() == true, what);
             else Tap(key);
             Paced(4);
         }

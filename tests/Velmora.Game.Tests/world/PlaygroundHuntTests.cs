@@ -133,4 +133,25 @@ public sealed class PlaygroundHuntTests
         Assert.Null(hunt.Target);
         Assert.False(PlaygroundHuntController.IsPlaying);
     }
+
+    [Fact]
+    public void The_first_star_shows_away_from_the_child_who_starts_the_hunt()
+    {
+        using var host = new TestHost(seed: 7);
+        host.MakeCurrent();
+        var points = new SceneObject("Spawns");
+        var set = points.Add<WaypointSet>();
+        foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(10, 0, 10) }) new SceneObject("Point", points).Xform.Position = p;
+        var child = new SceneObject("Child");
+        child.Xform.Position = new Vector3(10, 0, 10);
+        SharedObjectManager.SetSharedObject(Qel.Velmora.Platform.StartUpWorld.LocalPlayerName, child);
+        var hunt = new SceneObject("Hunt").Add<PlaygroundHuntController>();
+        hunt.SpawnPoints = set;
+
+        hunt.Initialize();
+        hunt.StartPlaygroundHunt();
+
+        Assert.Equal(Vector3.Zero, hunt.CurrentTargetPosition);
+        Assert.Equal(Vector3.Zero, hunt.Target!.Xform.Position);
+    }
 }

@@ -140,8 +140,12 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
         TargetsCollected = 0;
         ElapsedGameTime = 0;
         UpdateTexts();
+        // The first star is drawn away from the child (who stands by the coach), as later ones are
+        // drawn away from the star just found; one under the child would ask before a step is taken.
+        var player = SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName);
+        if (player is not null) CurrentTargetPosition = player.Xform.Position;
         SpawnTarget();
-        _wasInside = Playground is null || SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName) is not { } player || Playground.Contains(player.Xform.Position);
+        _wasInside = Playground is null || player is null || Playground.Contains(player.Xform.Position);
         GameState = PlaygroundHuntGameState.Playing;
     }
 
@@ -153,7 +157,8 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
         var rect = card.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 1);
         rect.Pivot = new Vector2(0.5f, 1);
-        rect.Offset = new Vector3(0, -16, 0);
+        // A little right of the middle, so the energy bar at the top left stays in full view.
+        rect.Offset = new Vector3(40, -16, 0);
         rect.ExtraSize = new Vector2(520, 96);
         ShellArt.Card(card, UiTheme.Current.Cream, UiTheme.Current.Gold, 4);
         _scoreText = ShellArt.Text(ShellArt.Centered(card, "Score", -120, 0, 240, 80), "", 36, UiTheme.Current.Ink);
