@@ -52,8 +52,10 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         Assert.Equal(3, job.Shown.Count(m => m is not null));
         Shot("1-town-arrival");
 
-        // Across the square to the giver's side, then down towards her until her marker shows.
-        WalkTo(x: giver.Object.Xform.Position.X, what: "the giver's side of the square");
+        // Across the square to the giver's side, then down towards her until her marker shows. The
+        // walk ends a step to her right: the square's bench stands on the straight line down from her
+        // other side, and a child held up by it never reaches her.
+        WalkTo(x: giver.Object.Xform.Position.X + 1.5f, what: "the giver's side of the square");
         Hold(Down, () => talk.IsLocalPlayerInRange, "the giver's talking range");
         Shot("2-next-to-the-giver");
         Tap(E);

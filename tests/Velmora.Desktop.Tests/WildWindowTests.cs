@@ -97,9 +97,13 @@ public sealed class WildWindowTests : WorldWalkTest
         CloseWindow();
 
         // The trainer's tent south of the square: E opens the collection with the trainer, who buys.
-        WalkTo(z: -14f, what: "the row of the trainer's tent");
-        // Granny Plum, who gives a first duzaviz, stands on the same row: the tent's own reach is the one to wait for.
-        Hold(Right, () => Host!.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange && i.GetType().Name == "TrainerStand"), "the trainer's tent's reach");
+        // It is come at from above, along the gap between the square's benches and the tent's reach:
+        // walked at along its own row, a child slides round its post and can miss the reach, and on
+        // a loaded machine a released key carries them a step further than asked.
+        WalkTo(z: -11f, what: "the gap between the benches and the trainer's tent");
+        Hold(Right, () => At.X > 3f, "the trainer's tent's side");
+        // Granny Plum, who gives a first duzaviz, stands on the tent's row: the tent's own reach is the one to wait for.
+        Hold(Down, () => Host!.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange && i.GetType().Name == "TrainerStand"), "the trainer's tent's reach");
         Tap(E);
         // The collection is built over several frames, more of them on a loaded machine.
         Until(() => Host.Scenes.FindAll<DuzavizSquadScreen>().Any(s => s.IsAlive()), "the trainer's collection");
