@@ -372,13 +372,15 @@ void Profile()
     }
 }
 
-// CPU milliseconds of the main thread and of the rasteriser's threads so far (Linux: each thread's
-// user and system ticks; clock ticks are a hundredth of a second).
+// CPU milliseconds of the thread running the frames and of the rasteriser's threads so far (Linux:
+// each thread's user and system ticks; clock ticks are a hundredth of a second). The frames run on
+// whichever thread the program's first await left it on, seldom the process's first thread.
 static (double Main, double Raster) ThreadTimes()
 {
     double main = 0, raster = 0;
     try
     {
+        var self = Path.GetFileName(new FileInfo("/proc/thread-self").LinkTarget ?? "");
         foreach (var dir in Directory.GetDirectories("/proc/self/task"))
         {
             var stat = File.ReadAllText(Path.Combine(dir, "stat"));
@@ -386,7 +388,7 @@ static (double Main, double Raster) ThreadTimes()
             var comm = stat[(stat.IndexOf('(') + 1)..close];
             var f = stat[(close + 2)..].Split(' ');
             var ms = (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) * 10;
-            if (Path.GetFileName(dir) == Environment.ProcessId.ToString(CultureInfo.InvariantCulture)) main += ms;
+            if (Path.GetFileName(dir) == self) main += ms;
             else if (comm.StartsWith("llvmpipe", StringComparison.Ordinal)) raster += ms;
         }
     }

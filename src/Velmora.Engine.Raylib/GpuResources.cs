@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Text;
 using Rl = Raylib_cs.Raylib;
@@ -49,6 +50,35 @@ internal sealed unsafe class GpuResources : IDisposable
 
     /// <summary>Which side of each mesh faces out, where it is sure (see <see cref="MeshFacing"/>).</summary>
     public MeshFacing Facing { get; } = new();
+
+    // The meshes, as last uploaded, whose every triangle has one normal at all three corners.
+    private readonly ConditionalWeakTable<Mesh, object> _flat = new();
+
+    /// <summary>
+    /// Whether every triangle of the mesh as last uploaded has one normal at its three corners (a box,
+    /// a plane, a disc): lit by one directional light, each such triangle is one colour all over.
+    /// </summary>
+    public bool IsFlat(Mesh mesh) => _flat.TryGetValue(mesh, out _);
+
+    /// <summary>Whether every triangle's corners share one normal (to a thousandth), none of them empty.</summary>
+    internal static bool FlatTriangles(Vector3[] normals, int[] indices)
+    {
+        if (indices.Length == 0) return false;
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var a = normals[indices[t]];
+            var length = a.Length();
+            if (!(length > 1e-6f)) return false;
+            a /= length;
+            for (var k = 1; k < 3; k++)
+            {
+                var b = normals[indices[t + k]];
+                var lb = b.Length();
+                if (!(lb > 1e-6f) || Vector3.DistanceSquared(a, b / lb) > 1e-6f) return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Start of a frame: unloads what was released since the last one.</summary>
     public void BeginFrame()
@@ -207,6 +237,8 @@ internal sealed unsafe class GpuResources : IDisposable
             gpu.TexCoords[i * 2] = uv.X;
             gpu.TexCoords[i * 2 + 1] = uv.Y;
         }
+        _flat.Remove(mesh);
+        if (mesh.Skin is null && FlatTriangles(mesh.Normals, mesh.Indices)) _flat.Add(mesh, mesh);
         // The copy's triangles wound to face out where the mesh is closed, so the far side can be culled.
         var indices = Facing.Orient(mesh);
         for (var i = 0; i < indices.Length; i++) gpu.Indices[i] = (ushort)indices[i];

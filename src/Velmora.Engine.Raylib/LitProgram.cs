@@ -9,9 +9,9 @@ internal sealed class LitProgram : IDisposable
     private readonly int _sunLoc, _skyLoc, _viewLoc, _litLoc, _texStLoc, _ditherLoc, _hueLoc, _skinnedLoc;
     private readonly Dictionary<string, int> _globalLocs = new(StringComparer.Ordinal);
 
-    public LitProgram(string fragment)
+    public LitProgram(string fragment, string vertex = LitShader.Vertex)
     {
-        Shader = Rl.LoadShaderFromMemory(LitShader.Vertex, fragment);
+        Shader = Rl.LoadShaderFromMemory(vertex, fragment);
         _sunLoc = Rl.GetShaderLocation(Shader, "sunDirection");
         _skyLoc = Rl.GetShaderLocation(Shader, "skyColor");
         _viewLoc = Rl.GetShaderLocation(Shader, "viewPosition");

@@ -27,8 +27,17 @@ internal static class LitShader
         uniform int skinned;
         uniform mat4 boneMatrices[64];
         out vec2 fragTexCoord;
+        #ifdef VERTEX_LIT
+        uniform vec3 sunDirection;
+        uniform vec3 skyColor;
+        uniform vec3 viewPosition;
+        uniform float litAmount;
+        out vec3 fragLight;
+        out vec3 fragOffset;
+        #else
         out vec3 fragNormal;
         out vec3 fragPosition;
+        #endif
         void main()
         {
             vec4 position = vec4(vertexPosition, 1.0);
@@ -43,8 +52,20 @@ internal static class LitShader
                 normal = mat3(skin) * normal;
             }
             fragTexCoord = vertexTexCoord * texScaleOffset.xy + texScaleOffset.zw;
+        #ifdef VERTEX_LIT
+            // A triangle whose corners share one normal has one light all over it, worked out here
+            // once a corner instead of once a pixel; unlit, it is 1.
+            vec3 n = normalize(vec3(matNormal * vec4(normal, 0.0)));
+            float sun = max(dot(n, -sunDirection), 0.0);
+            vec3 ambient = mix(vec3(0.45, 0.42, 0.38), skyColor, n.y * 0.5 + 0.5) * 0.62 + vec3(0.12);
+            fragLight = mix(vec3(1.0), ambient + vec3(1.0, 0.96, 0.88) * sun * 0.55, litAmount);
+            // The way from the camera is a straight line across the triangle, so it interpolates
+            // exactly; its length (the fog's distance) does not, so that stays a pixel's own.
+            fragOffset = vec3(matModel * position) - viewPosition;
+        #else
             fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
             fragPosition = vec3(matModel * position);
+        #endif
             gl_Position = mvp * position;
         }
         """;
@@ -52,8 +73,13 @@ internal static class LitShader
     public const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
+        #ifdef VERTEX_LIT
+        in vec3 fragLight;
+        in vec3 fragOffset;
+        #else
         in vec3 fragNormal;
         in vec3 fragPosition;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
@@ -99,12 +125,17 @@ internal static class LitShader
                 albedo.rgb = hsv2rgb(vec3(fract(hsv.x + hueShift), hsv.y, hsv.z));
             }
         #endif
+        #ifdef VERTEX_LIT
+            vec3 colour = albedo.rgb * fragLight;
+            float fog = clamp((length(fragOffset) - 60.0) / 160.0, 0.0, 0.85);
+        #else
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -sunDirection), 0.0);
             vec3 ambient = mix(vec3(0.45, 0.42, 0.38), skyColor, n.y * 0.5 + 0.5) * 0.62 + vec3(0.12);
             vec3 lit = albedo.rgb * (ambient + vec3(1.0, 0.96, 0.88) * sun * 0.55);
             vec3 colour = mix(albedo.rgb, lit, litAmount);
             float fog = clamp((distance(fragPosition, viewPosition) - 60.0) / 160.0, 0.0, 0.85);
+        #endif
             finalColor = vec4(mix(colour, skyColor, fog * litAmount), albedo.a);
         }
         """;
@@ -114,14 +145,32 @@ internal static class LitShader
     /// shader that may discard a pixel makes a software rasteriser shade it before its depth test,
     /// so every hidden pixel costs as much as a seen one.
     /// </summary>
-    public static readonly string PlainFragment = Fragment.Replace("#version 330\n", "#version 330\n#define PLAIN\n", StringComparison.Ordinal);
+    public static readonly string PlainFragment = Defined(Fragment, "PLAIN");
+
+    /// <summary>
+    /// The vertex shader lighting each corner, for <see cref="FlatFragment"/> and
+    /// <see cref="FlatUntexturedFragment"/>: the surfaces whose every triangle has one normal (boxes,
+    /// the ground, walls, flat discs). Under the one directional light such a triangle has one
+    /// colour, so lighting its corners gives the same picture as lighting its pixels, and a software
+    /// rasteriser's share (most of a frame there) is spared the lighting of every pixel.
+    /// </summary>
+    public static readonly string FlatVertex = Defined(Vertex, "VERTEX_LIT");
+
+    /// <summary>The plain surface lit at its corners (see <see cref="FlatVertex"/>).</summary>
+    public static readonly string FlatFragment = Defined(Fragment, "PLAIN", "VERTEX_LIT");
+
+    /// <summary>The plain surface without a texture, lit at its corners (see <see cref="FlatVertex"/>).</summary>
+    public static readonly string FlatUntexturedFragment = Defined(Fragment, "PLAIN", "UNTEXTURED", "VERTEX_LIT");
+
+    private static string Defined(string source, params string[] names) =>
+        source.Replace("#version 330\n", "#version 330\n" + string.Concat(names.Select(n => "#define " + n + "\n")), StringComparison.Ordinal);
 
     /// <summary>
     /// The plain surface without a texture: the colour alone, as a draw without a texture samples
     /// the one white texel. A software rasteriser filters a texel for every pixel, so the many
     /// untextured surfaces of the town skip it.
     /// </summary>
-    public static readonly string UntexturedFragment = Fragment.Replace("#version 330\n", "#version 330\n#define PLAIN\n#define UNTEXTURED\n", StringComparison.Ordinal);
+    public static readonly string UntexturedFragment = Defined(Fragment, "PLAIN", "UNTEXTURED");
 
     /// <summary>The UI's hue turn: the texture times the vertex colour, its hue turned by "hueShift".</summary>
     public const string UiHueFragment = """

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Velmora.Engine.Diagnostics;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -22,15 +23,19 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private readonly GpuResources _gpu;
     private readonly RaylibUiRenderer _ui;
     // The lit shader, its plain form for the draws without a dither or a hue turn, and that without
-    // a texture for the draws that have none.
+    // a texture for the draws that have none; the two plain forms lit at the corners for the meshes
+    // whose triangles are flat (every program in _programs).
     private readonly LitProgram _lit;
     private readonly LitProgram _plain;
     private readonly LitProgram _untextured;
+    private readonly LitProgram _flat;
+    private readonly LitProgram _flatUntextured;
+    private readonly LitProgram[] _programs;
     private readonly Engine.Texture _dot = SoftDot(32);
     private int _appliedFrameRate = 60, _appliedVSync = -1, _foregroundFrameRate = 60, _foregroundVSync;
     private bool _away;
     private int[] _order = new int[64];
-    private float[] _depths = new float[64];
+    private ulong[] _sortKeys = new ulong[64];
     private readonly bool[] _buttonDown = new bool[3];
     private readonly X11RawButtons? _raw;
     private readonly Action<MouseButton, bool> _rawChanged;
@@ -66,6 +71,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _lit = new LitProgram(LitShader.Fragment);
         _plain = new LitProgram(LitShader.PlainFragment);
         _untextured = new LitProgram(LitShader.UntexturedFragment);
+        _flat = new LitProgram(LitShader.FlatFragment, LitShader.FlatVertex);
+        _flatUntextured = new LitProgram(LitShader.FlatUntexturedFragment, LitShader.FlatVertex);
+        _programs = [_lit, _plain, _untextured, _flat, _flatUntextured];
         _appliedVSync = vsync ? 1 : 0;
         _foregroundVSync = _appliedVSync;
 
@@ -293,11 +301,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private void SetGlobals(ReadOnlySpan<KeyValuePair<string, float>> globals)
     {
         foreach (var (name, value) in globals)
-        {
-            _lit.Global(name, value);
-            _plain.Global(name, value);
-            _untextured.Global(name, value);
-        }
+            foreach (var program in _programs) program.Global(name, value);
     }
 
     // Drawn at the window's own resolution, a pass leaves unshaded what opaque UI will cover.
@@ -349,35 +353,42 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     }
 
     // Opaque untextured surfaces nearest first, so the depth test turns away the pixels they hide
-    // before they are shaded (under a software rasteriser most of a frame's cost); everything else
-    // after them in the order given, as blending and textures with clear parts need.
+    // before they are shaded (under a software rasteriser most of a frame's cost), and after them
+    // those the camera stands over or in (the ground, a floor, a room's box): their middle's depth
+    // says nothing of what they hide, and they are behind nearly everything else. Then the rest in
+    // the order given, as blending and textures with clear parts need. Only keys are sorted: the
+    // depth above the draw's index, the ones stood over above all.
     private ReadOnlySpan<int> DrawOrder(CameraPass pass)
     {
-        var meshes = pass.Meshes;
-        if (_order.Length < meshes.Count)
+        var meshes = CollectionsMarshal.AsSpan(pass.Meshes);
+        if (_order.Length < meshes.Length)
         {
-            _order = new int[meshes.Count * 2];
-            _depths = new float[meshes.Count * 2];
+            _order = new int[meshes.Length * 2];
+            _sortKeys = new ulong[meshes.Length * 2];
         }
         var view = pass.View;
         var opaque = 0;
-        for (var i = 0; i < meshes.Count; i++)
+        for (var i = 0; i < meshes.Length; i++)
         {
-            var d = meshes[i];
-            if (d.Texture is not null || d.Color.A < 1f || d.Dither < 1f) continue;
-            _order[opaque] = i;
-            _depths[opaque] = -Vector3.Transform(d.World.Translation, view).Z;
-            opaque++;
+            ref readonly var d = ref meshes[i];
+            if (!SortsByDepth(d)) continue;
+            var depth = -Vector3.Transform(d.World.Translation, view).Z;
+            var bits = BitConverter.SingleToUInt32Bits(depth);
+            // Ordered as unsigned numbers, the bits of a float rise with it once the negatives are turned round.
+            bits = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+            var under = d.Bones is null && Reach(d.Mesh.LocalBounds, d.World, pass.Position, 0f, horizontal: true) ? 1ul : 0ul;
+            _sortKeys[opaque++] = under << 63 | (ulong)bits << 31 | (uint)i;
         }
-        Array.Sort(_depths, _order, 0, opaque);
+        var keys = _sortKeys.AsSpan(0, opaque);
+        keys.Sort();
+        for (var k = 0; k < keys.Length; k++) _order[k] = (int)(keys[k] & 0x7FFF_FFFFu);
         var n = opaque;
-        for (var i = 0; i < meshes.Count; i++)
-        {
-            var d = meshes[i];
-            if (d.Texture is not null || d.Color.A < 1f || d.Dither < 1f) _order[n++] = i;
-        }
+        for (var i = 0; i < meshes.Length; i++)
+            if (!SortsByDepth(meshes[i])) _order[n++] = i;
         return _order.AsSpan(0, n);
     }
+
+    private static bool SortsByDepth(in MeshDraw d) => d.Texture is null && d.Color.A >= 1f && d.Dither >= 1f;
 
     private void DrawPass(CameraPass pass, Action<CameraPass>? inPass, bool flipY, bool maskCovers)
     {
@@ -386,9 +397,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (maskCovers && _ui.CoversAll(Rl.GetScreenWidth(), Rl.GetScreenHeight())) return;
         if (maskCovers) _ui.MaskCovers();
         var sky = new Vector3(pass.Background.R, pass.Background.G, pass.Background.B);
-        _lit.Pass(sky, pass.Position);
-        _plain.Pass(sky, pass.Position);
-        _untextured.Pass(sky, pass.Position);
+        foreach (var program in _programs) program.Pass(sky, pass.Position);
 
         // Begin3D sets up Raylib's state; our own matrices then replace its camera's.
         Rl.BeginMode3D(new Raylib_cs.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, Raylib_cs.CameraProjection.Perspective));
@@ -399,10 +408,16 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Rlgl.DisableBackfaceCulling();
         if (pass.Wireframe) Rlgl.EnableWireMode();
         var order = DrawOrder(pass);
+        var meshes = CollectionsMarshal.AsSpan(pass.Meshes);
         foreach (var index in order)
         {
-            var d = pass.Meshes[index];
-            var program = d.Dither < 1f || d.HueShift != 0f ? _lit : d.Texture is null ? _untextured : _plain;
+            ref readonly var d = ref meshes[index];
+            // Uploaded first: the upload works out whether this version of the mesh is closed and flat.
+            _gpu.Meshes.Get(d.Mesh);
+            var flat = d.Bones is null && _gpu.IsFlat(d.Mesh);
+            var program = d.Dither < 1f || d.HueShift != 0f ? _lit
+                : d.Texture is null ? (flat ? _flatUntextured : _untextured)
+                : flat ? _flat : _plain;
             program.Draw(d);
             if (!pass.Wireframe) Cull(d, pass.Position, flipY);
             _gpu.Draw(d, program.Shader);
@@ -410,9 +425,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         // Back to rlgl's own face, as everything after the meshes expects it.
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
-        _lit.Skinned(false);
-        _plain.Skinned(false);
-        _untextured.Skinned(false);
+        foreach (var program in _programs) program.Skinned(false);
         if (pass.Particles.Count > 0 || pass.Trails.Count > 0 || pass.Lines.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -447,13 +460,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     // world matrix and a pass drawn upside down into its texture.
     private void Cull(in MeshDraw d, Vector3 camera, bool flipY)
     {
-        // Uploaded first: the upload works out whether this version of the mesh is closed.
-        _gpu.Meshes.Get(d.Mesh);
         var facing = _gpu.Facing.IsClosed(d.Mesh) ? 1 : 0;
         var w = d.World;
         var det = d.Bones is not null ? 1f
             : w.M11 * (w.M22 * w.M33 - w.M23 * w.M32) - w.M12 * (w.M21 * w.M33 - w.M23 * w.M31) + w.M13 * (w.M21 * w.M32 - w.M22 * w.M31);
-        if (facing == 0 || det == 0 || !float.IsFinite(det) || (d.Bones is null && Near(d.Mesh.LocalBounds, w, camera)))
+        if (facing == 0 || det == 0 || !float.IsFinite(det) || (d.Bones is null && Reach(d.Mesh.LocalBounds, w, camera, NearReach, horizontal: false)))
         {
             Rlgl.DisableBackfaceCulling();
             return;
@@ -464,18 +475,19 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Rlgl.SetCullFace(facing > 0 ? CullFront : CullBack);
     }
 
-    // Whether the camera is within the mesh's box in the world, or just outside it (within the
-    // near plane's reach), where its inside could show.
-    private static bool Near(Bounds local, Matrix4x4 w, Vector3 camera)
+    // Whether the camera is within the mesh's box in the world, or just outside it (within
+    // <paramref name="margin"/>): its inside could show there. Horizontally only, whether the camera
+    // stands over it or under it.
+    private static bool Reach(Bounds local, Matrix4x4 w, Vector3 camera, float margin, bool horizontal)
     {
         var centre = Vector3.Transform(local.Center, w);
         var e = local.Extents;
         var reach = new Vector3(
             MathF.Abs(w.M11) * e.X + MathF.Abs(w.M21) * e.Y + MathF.Abs(w.M31) * e.Z,
             MathF.Abs(w.M12) * e.X + MathF.Abs(w.M22) * e.Y + MathF.Abs(w.M32) * e.Z,
-            MathF.Abs(w.M13) * e.X + MathF.Abs(w.M23) * e.Y + MathF.Abs(w.M33) * e.Z) + new Vector3(NearReach);
+            MathF.Abs(w.M13) * e.X + MathF.Abs(w.M23) * e.Y + MathF.Abs(w.M33) * e.Z) + new Vector3(margin);
         var d = Vector3.Abs(camera - centre);
-        return d.X <= reach.X && d.Y <= reach.Y && d.Z <= reach.Z;
+        return d.X <= reach.X && d.Z <= reach.Z && (horizontal || d.Y <= reach.Y);
     }
 
     private const float NearReach = 0.5f;
@@ -597,9 +609,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _ui.Dispose();
         _gpu.Dispose();
         if (_scaled.Id != 0) Rl.UnloadRenderTexture(_scaled);
-        _lit.Dispose();
-        _plain.Dispose();
-        _untextured.Dispose();
+        foreach (var program in _programs) program.Dispose();
         Rl.CloseWindow();
     }
 }
