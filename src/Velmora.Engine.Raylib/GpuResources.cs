@@ -54,6 +54,16 @@ internal sealed unsafe class GpuResources : IDisposable
     // The meshes, as last uploaded, whose every triangle has one normal at all three corners.
     private readonly ConditionalWeakTable<Mesh, object> _flat = new();
 
+    // The textures, as first uploaded, whose every texel is opaque.
+    private readonly ConditionalWeakTable<Engine.Texture, object> _opaque = new();
+
+    /// <summary>
+    /// Whether every texel of the texture's GPU copy is known to be opaque (no texture samples the one
+    /// white texel). A texture whose pixels change after its upload, or one decoded from a file by the
+    /// GPU side, is not known to be.
+    /// </summary>
+    public bool IsOpaque(Engine.Texture? texture) => texture is null || _opaque.TryGetValue(texture, out _);
+
     /// <summary>
     /// Whether every triangle of the mesh as last uploaded has one normal at its three corners (a box,
     /// a plane, a disc): lit by one directional light, each such triangle is one colour all over.
@@ -174,6 +184,8 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         else if (t.Pixels is { } px)
         {
+            _opaque.Remove(t);
+            if (Opaque(px)) _opaque.Add(t, t);
             fixed (byte* p = px)
             {
                 var image = new Raylib_cs.Image
@@ -198,11 +210,20 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     // New pixels of the same size go into the texture already on the GPU, which is far cheaper than a
-    // new one each time (a web page's frames change a texture many times a second).
-    private static bool RefreshTexture(Engine.Texture t, Raylib_cs.Texture2D gpu)
+    // new one each time (a web page's frames change a texture many times a second). Such a texture is
+    // no longer known to be opaque: looking at every new frame's texels would cost more than it saves.
+    private bool RefreshTexture(Engine.Texture t, Raylib_cs.Texture2D gpu)
     {
         if (t.Pixels is not { } px || gpu.Id == 0 || gpu.Width != t.Width || gpu.Height != t.Height || gpu.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) return false;
+        _opaque.Remove(t);
         fixed (byte* p = px) Rl.UpdateTexture(gpu, p);
+        return true;
+    }
+
+    private static bool Opaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
         return true;
     }
 

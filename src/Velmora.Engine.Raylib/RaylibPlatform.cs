@@ -34,6 +34,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private readonly Engine.Texture _dot = SoftDot(32);
     private int _appliedFrameRate = 60, _appliedVSync = -1, _foregroundFrameRate = 60, _foregroundVSync;
     private bool _away;
+    private bool _blending = true;
     private int[] _order = new int[64];
     private ulong[] _sortKeys = new ulong[64];
     private readonly bool[] _buttonDown = new bool[3];
@@ -352,7 +353,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
     }
 
-    // Opaque untextured surfaces nearest first, so the depth test turns away the pixels they hide
+    // Opaque surfaces nearest first, so the depth test turns away the pixels they hide
     // before they are shaded (under a software rasteriser most of a frame's cost), and after them
     // those the camera stands over or in (the ground, a floor, a room's box): their middle's depth
     // says nothing of what they hide, and they are behind nearly everything else. Then the rest in
@@ -371,7 +372,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         for (var i = 0; i < meshes.Length; i++)
         {
             ref readonly var d = ref meshes[i];
-            if (!SortsByDepth(d)) continue;
+            if (!Opaque(d)) continue;
             var depth = -Vector3.Transform(d.World.Translation, view).Z;
             var bits = BitConverter.SingleToUInt32Bits(depth);
             // Ordered as unsigned numbers, the bits of a float rise with it once the negatives are turned round.
@@ -384,11 +385,14 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         for (var k = 0; k < keys.Length; k++) _order[k] = (int)(keys[k] & 0x7FFF_FFFFu);
         var n = opaque;
         for (var i = 0; i < meshes.Length; i++)
-            if (!SortsByDepth(meshes[i])) _order[n++] = i;
+            if (!Opaque(meshes[i])) _order[n++] = i;
         return _order.AsSpan(0, n);
     }
 
-    private static bool SortsByDepth(in MeshDraw d) => d.Texture is null && d.Color.A >= 1f && d.Dither >= 1f;
+    // A draw whose every pixel comes out opaque: untextured or with a texture of opaque texels, in a
+    // whole colour, not dithered. Its order among the others changes nothing on screen, and blending
+    // it would give its own colour back at the cost of reading every pixel beneath.
+    private bool Opaque(in MeshDraw d) => d.Color.A >= 1f && d.Dither >= 1f && _gpu.IsOpaque(d.Texture);
 
     private void DrawPass(CameraPass pass, Action<CameraPass>? inPass, bool flipY, bool maskCovers)
     {
@@ -420,8 +424,10 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
                 : flat ? _flat : _plain;
             program.Draw(d);
             if (!pass.Wireframe) Cull(d, pass.Position, flipY);
+            Blend(!Opaque(d));
             _gpu.Draw(d, program.Shader);
         }
+        Blend(true);
         // Back to rlgl's own face, as everything after the meshes expects it.
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
@@ -452,6 +458,16 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
+    }
+
+    // Blending on or off for the next draws; rlgl's batch is empty while the meshes draw, each mesh
+    // drawing at once.
+    private void Blend(bool on)
+    {
+        if (on == _blending) return;
+        _blending = on;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
     }
 
     // A closed mesh seen from outside shows only the triangles facing the camera, so the others are

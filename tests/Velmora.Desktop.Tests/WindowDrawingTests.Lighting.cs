@@ -83,6 +83,36 @@ public sealed partial class WindowDrawingTests
         Assert.True(Distinct(corners, 96, 60, 104, 360) >= 5, "The ground does not fade into the sky far off.");
     }
 
+    [Fact]
+    public void A_mesh_with_see_through_texels_blends_over_what_is_behind_it_and_one_with_opaque_texels_covers_it()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var camera = new SceneObject("Main").Add<Camera>();
+        camera.Xform.Position = new Vector3(0, 0, -6);
+        camera.Background = new Color(0, 0, 0);
+        // Made first, so they come first in the frame: nearer than the wall, they must still not
+        // be drawn before it unless nothing of them lets it through.
+        var glass = Flat("Glass", Primitives.Cube, Color.White, new Vector3(-1.5f, 0, 0));
+        glass.Material!.Texture = new Texture(1, 1, [0, 0, 255, 128]);
+        var tile = Flat("Tile", Primitives.Cube, Color.White, new Vector3(1.5f, 0, 0));
+        var tilePixels = new byte[] { 0, 255, 0, 255 };
+        tile.Material!.Texture = new Texture(1, 1, tilePixels);
+        Flat("Wall", Primitives.Cube, new Color(1, 0, 0), new Vector3(0, 0, 3)).Object.Xform.LocalScale = new Vector3(40, 40, 1);
+        window.Frames(3);
+        var shot = window.Shoot(Path.Combine(_dir, "see-through.png"));
+        var (glassAt, tileAt, wallAt) = (shot[320 - 106, 180], shot[320 + 106, 180], shot[320, 40]);
+        Assert.True(wallAt is { R: > 240, G: < 10, B: < 10 }, $"The wall shows {wallAt}.");
+        Assert.True(glassAt is { R: > 110 and < 145, G: < 10, B: > 110 and < 145 }, $"The see-through box shows {glassAt}, not itself over the wall.");
+        Assert.True(tileAt is { R: < 10, G: > 240, B: < 10 }, $"The opaque box shows {tileAt}.");
+
+        // The opaque texture made see-through: from the next frame it blends too.
+        tilePixels[3] = 128;
+        tile.Material.Texture.Upload();
+        window.Frames(2);
+        tileAt = window.Shoot(Path.Combine(_dir, "see-through-after.png"))[320 + 106, 180];
+        Assert.True(tileAt is { R: > 110 and < 145, G: > 110 and < 145, B: < 10 }, $"The box made see-through shows {tileAt}, not itself over the wall.");
+    }
+
     private static MeshView Lit(string name, Mesh mesh, Color color, Vector3 at, Vector3 scale, Quaternion? turn = null, Texture? texture = null)
     {
         var o = new SceneObject(name);
