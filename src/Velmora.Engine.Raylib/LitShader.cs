@@ -44,10 +44,11 @@ internal static class LitShader
             vec3 normal = vertexNormal;
             if (skinned == 1)
             {
-                mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
-                    + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
-                    + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
-                    + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+                // Most corners follow one bone: the others are fetched only where they weigh.
+                mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x;
+                if (vertexBoneWeights.y != 0.0) skin += boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y;
+                if (vertexBoneWeights.z != 0.0) skin += boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z;
+                if (vertexBoneWeights.w != 0.0) skin += boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
                 position = skin * position;
                 normal = mat3(skin) * normal;
             }
