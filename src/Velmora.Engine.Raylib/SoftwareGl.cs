@@ -7,14 +7,17 @@ namespace Velmora.Engine.Raylib;
 /// Settles, before the window opens, how to draw when OpenGL will be Mesa's software rasteriser (no
 /// GPU device, as on a school's thin client or under a virtual display). There every pixel is the
 /// processor's work: four samples a pixel cost about two and a half times one, and the rasteriser's
-/// default of one thread per core keeps every core of the machine busy for a frame that one or two
-/// would draw nearly as fast. So the window asks for no multisampling, and the rasteriser for a few
-/// threads, unless the person running the game has set <c>LP_NUM_THREADS</c> themselves.
+/// default of one thread per core keeps every core of the machine busy for a frame that one would
+/// draw nearly as fast. So the window asks for no multisampling, and the rasteriser for no threads of
+/// its own: it fills the pixels on the drawing thread as each frame is presented, which keeps the game
+/// on one core and gives the most frames for it (threads of its own overlap little with the drawing
+/// thread, which waits for them at every frame's end, and cost their handing over); unless the person
+/// running the game has set <c>LP_NUM_THREADS</c> themselves.
 /// </summary>
 internal static partial class SoftwareGl
 {
-    /// <summary>Rasteriser threads asked for when the environment names none.</summary>
-    public const int DefaultThreads = 2;
+    /// <summary>Rasteriser threads asked for when the environment names none: none, the drawing thread fills the pixels.</summary>
+    public const int DefaultThreads = 0;
 
     /// <summary>True when no GPU will draw: software forced by Mesa's own switches, or no render device at all.</summary>
     public static bool Expected()
@@ -34,7 +37,7 @@ internal static partial class SoftwareGl
     public static void LimitThreads()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) return;
-        var threads = Math.Min(DefaultThreads, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture);
+        var threads = DefaultThreads.ToString(CultureInfo.InvariantCulture);
         // Mesa reads the variable from the C library's environment, which the runtime's own copy does not reach.
         Environment.SetEnvironmentVariable("LP_NUM_THREADS", threads);
         _ = SetEnv("LP_NUM_THREADS", threads, 1);
