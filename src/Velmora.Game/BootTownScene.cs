@@ -22,8 +22,7 @@ internal sealed class BootTownScene : SceneBuilder
 
     public override IEnumerator? Build(Scene scene)
     {
-        // Scenes are built on their host's own frames.
-        var host = EngineContext.Require();
+        var host = scene.Host;
         var world = WorldContent.Of(host);
         var load = world.Load();
         while (load.MoveNext()) yield return null;
@@ -102,9 +101,9 @@ internal sealed class BootTownScene : SceneBuilder
 
         // The villagers at their spots, and the one panel they speak in.
         Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));
-        Qel.Villagers.VillagerManager.Build(_scene, new VillagerBattles());
+        Qel.Villagers.VillagerManager.Build(host, _scene, new VillagerBattles());
         // A player new to the academy is led through its first-time tutorial.
-        var tutorial = AcademyTutorialScene.Build(_scene);
+        var tutorial = AcademyTutorialScene.Build(host, _scene);
         while (tutorial.MoveNext()) yield return null;
 
         // The way into a battle until wild duzavizs and trainers are out in the world.

@@ -42,7 +42,7 @@ public class ConversationParticipant : Component
     public string NPCName => _npcName;
 
     /// <summary>The name of the character talking now, or empty.</summary>
-    public static string CurrentSpeaker => DialogAssetManager.CurrentSpeaker;
+    public static string CurrentSpeaker => DialogAssets.Of(GameContext.Current).CurrentSpeaker;
 
     public virtual void StartConversation(Conversation conversation, Xform? playerPositionOverride, Xform? cameraTargetOverride, bool forceWarpPlayer, Action<bool> completeCallback)
     {
@@ -50,7 +50,7 @@ public class ConversationParticipant : Component
         if (_npcName.Length == 0) _npcName = Object.Get<NPC>()?.Name ?? Object.Name;
         var spot = playerPositionOverride ?? PlayerPosition;
         var camera = cameraTargetOverride ?? CameraPosition;
-        DialogAssetManager.Talking(null, _npcName);
+        DialogAssets.Of(Object.Host).Talking(null, _npcName);
         _onComplete = completeCallback;
         DialogDisplay.BeginDialog(_npcName, conversation.Advice, spot, camera, forceWarpPlayer, StartConversation);
     }
@@ -92,7 +92,7 @@ public class ConversationParticipant : Component
         var done = _onComplete;
         _onComplete = null;
         _npcName = "";
-        DialogAssetManager.Talking(null, "");
+        DialogAssets.Of(Object.Host).Talking(null, "");
         done?.Invoke(success);
     }
 }
@@ -226,7 +226,7 @@ public sealed class InteractionConversation : BlockingInteraction
     // ends at once, so the interaction is free again instead of blocking every other for the rest of the run.
     private void Start()
     {
-        var conversation = new Conversation(Advice, CustomVariables);
+        var conversation = new Conversation(DialogAssets.Of(Object.Host), Advice, CustomVariables);
         conversation.LoadConversation(NextConversation);
         if (_participant is null || !conversation.HasData)
         {
