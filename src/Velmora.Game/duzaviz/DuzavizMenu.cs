@@ -240,7 +240,7 @@ public sealed class DuzavizMenu : Component
     public void ShowFluencyDataPyramid()
     {
         if (!TollardOpen() || !Begin()) return;
-        MenuStandIns.ShowPyramid(End);
+        MenuStandIns.ShowPyramid(Object.Host, End);
     }
 
     /// <summary>Opens or closes the emote row (takes no lock: emotes play over the town).</summary>

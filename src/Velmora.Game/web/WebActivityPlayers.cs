@@ -181,7 +181,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
         if (stats.TryGetValue(WebActivityPlayers.UniqueMinigamesPlayedName, out var unique)) PlayerStatsManager.AdjustStatCompletionSet(unique, minigameId);
     }
 
-    public void CountMinigameCompleted() => ProgressActions.MinigameCompleted();
+    public void CountMinigameCompleted() => ProgressActions.Of(owner.Object.Host).MinigameCompleted();
 
     public void PayProgressReward(int coins, bool isVideo, float progress)
     {
