@@ -18,13 +18,16 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     private sealed class RunState
     {
         private DateTimeOffset? _sessionTime;
+        public GameContext? Run;
         public bool NewDay;
         public Action? Initialized;
         public Action<PlayerStatChange>? StatChanged;
 
         // The session's clock: the local date and time taken the first time a date is asked after a
         // session start, kept until the next start or logout, so daily values never roll over mid-session.
-        public DateTimeOffset SessionTime => _sessionTime ??= ProgressWorld.Current.LocalNow;
+        public DateTimeOffset SessionTime => _sessionTime ??= World.LocalNow;
+
+        private ProgressWorld World => ProgressWorld.In(Run!);
 
         public DateOnly SessionDate => DateOnly.FromDateTime(SessionTime.DateTime);
 
@@ -33,7 +36,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
             get
             {
                 var midnight = new DateTimeOffset(SessionDate.AddDays(1).ToDateTime(TimeOnly.MinValue), SessionTime.Offset);
-                return (long)Math.Floor((midnight - ProgressWorld.Current.LocalNow).TotalSeconds);
+                return (long)Math.Floor((midnight - World.LocalNow).TotalSeconds);
             }
         }
 
@@ -44,7 +47,14 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         }
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    private static RunState ThisRun => RunOf(GameContext.Current);
+
+    private static RunState RunOf(GameContext run)
+    {
+        var state = run.Get<RunState>();
+        state.Run ??= run;
+        return state;
+    }
 
     public const float DeferSeconds = 10f;
     private const string NoInstance = "PlayerStatsManager not initialized yet";
@@ -164,7 +174,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     {
         Log.Info("[PlayerStatsManager] OnVelmoraStarted; Initializing");
         Cleanup();
-        Read(ProgressWorld.Current.LoadRecord(ProgressRecord.PlayerStats));
+        Read(ProgressWorld.Of(Object.Host).LoadRecord(ProgressRecord.PlayerStats));
         _initialized = true;
         ThisRun.Initialized?.Invoke();
     }
@@ -229,7 +239,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         }
 
         if (id == PlayerStatId.NONE) return false;
-        var change = _stats.Change(id, f, ProgressWorld.Current.LocalNow.ToUnixTimeSeconds());
+        var change = _stats.Change(id, f, ProgressWorld.Of(Object.Host).LocalNow.ToUnixTimeSeconds());
         if (change is null) return false;
         if (!deferSave) _deferTimeout = 0;
         else if (_deferTimeout <= 0) _deferTimeout = DeferSeconds;
@@ -296,7 +306,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
 
         var text = _stats.Encode();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[PlayerStatsManager] Encoded PlayerStats size: {0}", text.Length));
-        ProgressWorld.Current.SaveRecord(ProgressRecord.PlayerStats, text, error => Log.Error("[PlayerStatsManager] Error saving player stats: " + error));
+        ProgressWorld.Of(Object.Host).SaveRecord(ProgressRecord.PlayerStats, text, error => Log.Error("[PlayerStatsManager] Error saving player stats: " + error));
     }
 
 }

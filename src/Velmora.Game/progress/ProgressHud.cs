@@ -144,7 +144,7 @@ public sealed class ProgressHud : Component
         // Pressing the number opens the player's profile.
         var press = badge.Add<UiButton>();
         press.Target = dot;
-        press.Clicked += PlayerProfileStandIn.Open;
+        press.Clicked += () => PlayerProfileStandIn.Open(press.Object.Host);
         var panel = box.Add<PlayerLevelProgressPanel>();
         panel.LevelNumberText = number;
         panel.CurrentLevelProgressImage = fillImage;
