@@ -237,18 +237,13 @@ public sealed class BattleWindowTests : GameWindowTest
         for (int i = 0; i < 20 && (PopupManager.IsShowing || Host!.Scenes.FindAll<Qel.Adventure.LevelUpPopup>().Any(p => p.IsEnabledInTree)); i++)
         {
             Frames(40);
-            if (Host!.Scenes.FindAll<RewardPopup>().FirstOrDefault(r => r.IsShowing) is { DismissButton: { } dismiss } reward)
+            if (TopReward() is not null)
             {
-                RealClickAt(dismiss.Object.Get<UiRect>()!.ScreenRect.Center);
-                Frames(20);
-                // The reward window's own button does not take a click in the window yet (its owners
-                // know, see the progress window test); its confirmation is run directly.
-                if (reward.IsShowing)
-                    dismiss.OnClick.Invoke();
+                ConfirmRewards();
                 continue;
             }
             // A level reached on the way: its slides go on with its Continue button.
-            if (Host.Scenes.FindAll<Qel.Adventure.LevelUpPopup>().FirstOrDefault(p => p.IsEnabledInTree) is { } level)
+            if (Host!.Scenes.FindAll<Qel.Adventure.LevelUpPopup>().FirstOrDefault(p => p.IsEnabledInTree) is { } level)
             {
                 RealClickAt(level.ContinueRect.Center);
                 Frames(30);
