@@ -20,6 +20,7 @@ public class ConversationParticipant : Component
 {
     private Action<bool>? _onComplete;
     private string _npcName = "";
+    private DialogAssets? _dialogue;
 
     /// <summary>Where the player stands to talk (in front of the character), and where the camera looks from.</summary>
     public Xform? PlayerPosition { get; set; }
@@ -50,7 +51,9 @@ public class ConversationParticipant : Component
         if (_npcName.Length == 0) _npcName = Object.Get<NPC>()?.Name ?? Object.Name;
         var spot = playerPositionOverride ?? PlayerPosition;
         var camera = cameraTargetOverride ?? CameraPosition;
-        DialogAssets.Of(Object.Host).Talking(null, _npcName);
+        // Kept for the talk's end, which may come after this object is gone.
+        _dialogue = DialogAssets.Of(Object.Host);
+        _dialogue.Talking(null, _npcName);
         _onComplete = completeCallback;
         DialogDisplay.BeginDialog(_npcName, conversation.Advice, spot, camera, forceWarpPlayer, StartConversation);
     }
@@ -92,7 +95,7 @@ public class ConversationParticipant : Component
         var done = _onComplete;
         _onComplete = null;
         _npcName = "";
-        DialogAssets.Of(Object.Host).Talking(null, "");
+        _dialogue?.Talking(null, "");
         done?.Invoke(success);
     }
 }
