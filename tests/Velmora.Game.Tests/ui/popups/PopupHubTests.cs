@@ -122,6 +122,9 @@ public sealed class PopupHubTests : PopupTestBase
         var content = PopupManager.ShowMessagePopup(Question, null)!;
         Assert.Same(Hub!.Object, content.Object.Parent);
         second.Object.Parent!.DestroyNow();
+        // The inert one's end leaves the run's hub in its place.
+        Assert.Same(Hub, PopupManager.Of(Host));
+        Assert.True(PopupManager.Exists);
     }
 
     [Fact]
@@ -129,6 +132,7 @@ public sealed class PopupHubTests : PopupTestBase
     {
         Hub!.Object.Parent!.DestroyNow();
         Assert.False(PopupManager.Exists);
+        Assert.Null(PopupManager.Of(Host));
         Assert.Null(PopupManager.ShowMessagePopup(Question, null));
         Assert.True(Logger.Has("error", "You are trying to use the ShowMessagePopup before the PopupManager exists"));
     }
