@@ -25,11 +25,11 @@ public static class MenuStandIns
     public const string InventoryKind = "InventoryPopup";
 
     /// <summary>Fills the learning and buddy windows when nothing else does.</summary>
-    public static void Register()
+    public static void Register(GameHost host)
     {
-        if (!PopupWindowSeam.HasFiller(LearningKind)) PopupWindowSeam.RegisterFiller(LearningKind, (seam, _) => seam.SetBodyText(LearningText(seam.Object.Host)));
-        if (!PopupWindowSeam.HasFiller(BuddiesKind))
-            PopupWindowSeam.RegisterFiller(BuddiesKind, (seam, _) => seam.SetBodyText("No buddies yet.\nSay hello to other players in the town to make friends!"));
+        var fillers = PopupWindowFillers.Of(host);
+        fillers.RegisterIfNone(LearningKind, (seam, _) => seam.SetBodyText(LearningText(seam.Object.Host)));
+        fillers.RegisterIfNone(BuddiesKind, (seam, _) => seam.SetBodyText("No buddies yet.\nSay hello to other players in the town to make friends!"));
     }
 
     /// <summary>What the player of <paramref name="host"/>'s run has answered and played, from the player's statistics.</summary>

@@ -96,7 +96,7 @@ public sealed class AchievementsDisplay : Component
 
     public int PageCount => Math.Max(1, (_cells.Count + PageSize - 1) / PageSize);
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, _) =>
     {
         if (seam.ContentArea is not { } area) return;
         var o = new SceneObject("Achievements", area);

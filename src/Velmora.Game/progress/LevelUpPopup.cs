@@ -50,7 +50,7 @@ public sealed class LevelUpPopup : Component
     private UiRect? _continueRect;
 
     /// <summary>Fills level-up windows as the popup hub opens them.</summary>
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [int level, ..] }) return;
         var content = new SceneObject("LevelUp", area);

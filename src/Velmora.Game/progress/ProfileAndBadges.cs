@@ -21,7 +21,7 @@ public sealed class AchievementsBadgesDisplay : Component
 
     public IReadOnlyList<(Achievement Achievement, int Tier)> Badges => _badges;
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, _) =>
     {
         if (seam.ContentArea is not { } area) return;
         var o = new SceneObject("Badges", area);
@@ -94,10 +94,9 @@ public static class PlayerProfileStandIn
 {
     public const string Kind = "PlayerProfilePopup";
 
-    public static void Register()
+    public static void Register(GameHost host)
     {
-        if (PopupWindowSeam.HasFiller(Kind)) return;
-        PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+        PopupWindowFillers.Of(host).RegisterIfNone(Kind, (seam, _) =>
         {
             if (seam.ContentArea is { } area) FillOwn(area);
         });
