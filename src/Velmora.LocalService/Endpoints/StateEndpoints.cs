@@ -59,7 +59,7 @@ internal static class StateEndpoints
         // The game reads every stored state as an object; anything else under a start-data key
         // would break every later session start of the account. The data is read where it lies in
         // the body, with no tree of it.
-        if (call.MemberPlace("Data") is not { } dataPlace || !RequestJson.IsObject(call.BodyBytes, dataPlace))
+        if (call.MemberPlace("Data") is not { } dataPlace || !RequestJson.IsObject(call.BodySpan, dataPlace))
         {
             return ServiceReply.Refuse("bad_request", "The state data must be a JSON object");
         }
@@ -69,7 +69,7 @@ internal static class StateEndpoints
         long revision = 0;
         if (UserStateKeys.IsRevisioned(request.Key!))
         {
-            var member = RequestJson.ObjectMember(call.BodyBytes, dataPlace, "Revision");
+            var member = RequestJson.ObjectMember(call.BodySpan, dataPlace, "Revision");
             if (member is not null && (member.Type != JTokenType.Integer || (long)member < 0))
             {
                 return ServiceReply.Refuse("bad_request", "The revision must be a whole number of at least 0");

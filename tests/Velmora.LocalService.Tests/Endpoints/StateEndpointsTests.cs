@@ -32,6 +32,35 @@ public sealed class StateEndpointsTests : IAsyncLifetime
         return reply.Text[start..^3];
     }
 
+    // Names are matched without regard to case, and a value of another form is converted as the
+    // record's reader always has: a number in a text or with a zero fraction is that number; what
+    // cannot be a version is the caller's fault.
+    [Theory]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":1}""", null)]
+    [InlineData("""{"key":"qel.vlm.usr.settings","VERSION":1,"ignorecamelcase":true}""", null)]
+    [InlineData("""{"Key":"qel.vlm.usr\u002esettings","Version":1}""", null)]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":"1"}""", null)]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":1.0}""", null)]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":1e0}""", null)]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":1,"Unknown":[{"x":"y"}]}""", null)]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":4294967297}""", "bad_request")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":null}""", "bad_request")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":true}""", "bad_request")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":{"a":1}}""", "bad_request")]
+    public async Task A_load_reads_its_key_and_version_in_any_form_the_reader_takes(string body, string? error)
+    {
+        Assert.True((await Save("qel.vlm.usr.settings", 1, """{"v":1}""")).Success);
+
+        var reply = await _client.PostAsync("/zentrel/dynamic_state/get_user_state", body);
+
+        Assert.Equal(error, reply.Error);
+        if (error is null)
+        {
+            Assert.Equal(1, reply.Data!["State"]!.Value<int>("version"));
+            Assert.Equal("""{"v":1}""", DataText(reply));
+        }
+    }
+
     [Fact]
     public async Task State_is_kept_per_key_and_version_with_its_text_exactly_as_sent()
     {

@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Serialization;
+
+namespace Velmora.LocalService.Http;
+
+/// <summary>
+/// Reads the usual request record (texts, whole numbers and flags only) straight from a checked
+/// body's members, without a serializer's per-call state. It takes only the values that need no
+/// conversion: a text into a text, a whole number into a number it fits, true or false into a
+/// flag, null into what may be null. Any other value, or a record of any other shape, is left to
+/// the serializer (<see cref="TryRead"/> answers false), so every record reads as it always has,
+/// conversions and refusals included.
+/// </summary>
+internal static class FlatRecords
+{
+    private enum Kind
+    {
+        Text,
+        Int,
+        NullableInt,
+        Long,
+        NullableLong,
+        Flag,
+        NullableFlag,
+    }
+
+    private sealed record Shape(JsonObjectContract Contract);
+
+    private static readonly ConcurrentDictionary<Type, Shape?> Shapes = new();
+
+    private static readonly Dictionary<Type, Kind> Kinds = new()
+    {
+        [typeof(string)] = Kind.Text,
+        [typeof(int)] = Kind.Int,
+        [typeof(int?)] = Kind.NullableInt,
+        [typeof(long)] = Kind.Long,
+        [typeof(long?)] = Kind.NullableLong,
+        [typeof(bool)] = Kind.Flag,
+        [typeof(bool?)] = Kind.NullableFlag,
+    };
+
+    // Boxed once: the values a record's setter takes as objects.
+    private const int SmallCount = 256;
+    private static readonly object[] SmallInts = [.. Enumerable.Range(0, SmallCount).Select(static i => (object)i)];
+    private static readonly object True = true;
+    private static readonly object False = false;
+
+    /// <summary>
+    /// The record read from <paramref name="members"/> of <paramref name="body"/>; false (and no
+    /// record) when the record or one of its values is for the serializer.
+    /// </summary>
+    public static bool TryRead<T>(ReadOnlySpan<byte> body, List<RequestJson.Member> members, out T record) where T : new()
+    {
+        record = default!;
+        if (Shapes.GetOrAdd(typeof(T), static t => ShapeOf(t)) is not { } shape)
+        {
+            return false;
+        }
+
+        // Every value is looked at before any is set, so a record is never half filled.
+        var properties = shape.Contract.Properties;
+        foreach (var member in members)
+        {
+            if (properties.GetClosestMatchProperty(member.Name) is { Ignored: false } property && !Fits(body, member, Kinds[property.PropertyType!]))
+            {
+                return false;
+            }
+        }
+
+        var filled = new T();
+        foreach (var member in members)
+        {
+            if (properties.GetClosestMatchProperty(member.Name) is { Ignored: false } property)
+            {
+                property.ValueProvider!.SetValue(filled, Value(body, member, Kinds[property.PropertyType!]));
+            }
+        }
+
+        record = filled;
+        return true;
+    }
+
+    private static Shape? ShapeOf(Type type)
+    {
+        if (ServiceJson.Serializer.ContractResolver.ResolveContract(type) is not JsonObjectContract contract
+            || contract.Converter is not null
+            || contract.ExtensionDataSetter is not null
+            || contract.MissingMemberHandling is not null
+            || contract.OverrideCreator is not null
+            || contract.CreatorParameters.Count > 0
+            || contract.DefaultCreator is null
+            || contract.DefaultCreatorNonPublic
+            || contract.OnDeserializingCallbacks.Count > 0
+            || contract.OnDeserializedCallbacks.Count > 0
+            || contract.OnErrorCallbacks.Count > 0
+            || ServiceJson.Serializer.Converters.Count > 0)
+        {
+            return null;
+        }
+
+        foreach (var property in contract.Properties)
+        {
+            if (property.Ignored)
+            {
+                continue;
+            }
+
+            if (property.PropertyType is null
+                || !Kinds.ContainsKey(property.PropertyType)
+                || !property.Writable
+                || property.ValueProvider is null
+                || property.Converter is not null
+                || property.Required != Required.Default
+                || property.ShouldDeserialize is not null
+                || property.SetIsSpecified is not null
+                || property.NullValueHandling is not null
+                || property.DefaultValueHandling is not null)
+            {
+                return null;
+            }
+        }
+
+        return new Shape(contract);
+    }
+
+    private static Utf8JsonReader ValueReader(ReadOnlySpan<byte> body, RequestJson.Member member)
+    {
+        var reader = new Utf8JsonReader(body.Slice(member.Start, member.Length), isFinalBlock: true, state: default);
+        reader.Read();
+        return reader;
+    }
+
+    private static bool Fits(ReadOnlySpan<byte> body, RequestJson.Member member, Kind kind)
+    {
+        var reader = ValueReader(body, member);
+        return (reader.TokenType, kind) switch
+        {
+            (JsonTokenType.String, Kind.Text) => true,
+            (JsonTokenType.Null, Kind.Text or Kind.NullableInt or Kind.NullableLong or Kind.NullableFlag) => true,
+            (JsonTokenType.Number, Kind.Int or Kind.NullableInt) => reader.TryGetInt32(out _) && IsWhole(reader),
+            (JsonTokenType.Number, Kind.Long or Kind.NullableLong) => reader.TryGetInt64(out _) && IsWhole(reader),
+            (JsonTokenType.True or JsonTokenType.False, Kind.Flag or Kind.NullableFlag) => true,
+            _ => false,
+        };
+    }
+
+    // "1.0" and "1e2" read as numbers too, yet the serializer takes them as fractions: those are its.
+    private static bool IsWhole(Utf8JsonReader reader) => reader.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0;
+
+    private static object? Value(ReadOnlySpan<byte> body, RequestJson.Member member, Kind kind)
+    {
+        var reader = ValueReader(body, member);
+        return reader.TokenType switch
+        {
+            JsonTokenType.Null => null,
+            JsonTokenType.String => reader.GetString(),
+            JsonTokenType.True => True,
+            JsonTokenType.False => False,
+            _ when kind is Kind.Int or Kind.NullableInt => reader.GetInt32() is var whole && (uint)whole < SmallCount ? SmallInts[whole] : whole,
+            _ => reader.GetInt64(),
+        };
+    }
+}
