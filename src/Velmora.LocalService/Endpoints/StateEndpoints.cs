@@ -17,7 +17,8 @@ internal static class StateEndpoints
 
     private static ServiceReply Get(ServiceCall call, IServiceStore store)
     {
-        var request = call.Body<GetUserStateRequest>();
+        // The members naming what is loaded only; the client's other members are not read.
+        var request = call.Body<StateAddress>();
         if (UserStateKeys.Check(request.Key, call.UserId) is { } refusal)
         {
             return ServiceReply.Refuse(refusal.Error, refusal.Message);
@@ -86,7 +87,7 @@ internal static class StateEndpoints
         return ServiceReply.Ok(new SaveUserStateResponseData { UserId = call.UserId });
     }
 
-    /// <summary>The members of a save naming what is saved (those of the client's save request but its data).</summary>
+    /// <summary>The members of a load or a save naming what is loaded or saved (those of the client's requests but their data and flags).</summary>
     private sealed class StateAddress
     {
         public string? Key { get; set; }

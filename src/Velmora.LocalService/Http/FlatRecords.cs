@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Newtonsoft.Json.Serialization;
+using JsonProperty = Newtonsoft.Json.Serialization.JsonProperty;
 
 namespace Velmora.LocalService.Http;
 
@@ -24,7 +26,14 @@ internal static class FlatRecords
         NullableLong,
         Flag,
         NullableFlag,
+        Token,
+        Record,
     }
+
+    /// <summary>A reply record's members, each with its kind, and the shape of a record member.</summary>
+    private sealed record WriteShape(Type Type, (JsonProperty Property, Kind Kind, WriteShape? Record)[] Members);
+
+    private static readonly ConcurrentDictionary<Type, WriteShape?> WriteShapes = new();
 
     private sealed record Shape(JsonObjectContract Contract);
 
@@ -80,6 +89,138 @@ internal static class FlatRecords
 
         record = filled;
         return true;
+    }
+
+    /// <summary>
+    /// Writes a reply record of texts, numbers, flags, JSON values and records of the same, as the
+    /// serializer writes it (its members in its order, nulls included) but without its per-call
+    /// state; false (nothing written) for a record of any other shape, which the serializer writes.
+    /// </summary>
+    public static bool TryWrite(JsonWriter writer, object record)
+    {
+        if (WriteShapes.GetOrAdd(record.GetType(), static t => WriteShapeOf(t, [])) is not { } shape || !HoldsOnlyItsShapes(record, shape))
+        {
+            return false;
+        }
+
+        Write(writer, record, shape);
+        return true;
+    }
+
+    private static void Write(JsonWriter writer, object record, WriteShape shape)
+    {
+        writer.WriteStartObject();
+        foreach (var (property, kind, inner) in shape.Members)
+        {
+            writer.WritePropertyName(property.PropertyName!);
+            var value = property.ValueProvider!.GetValue(record);
+            switch (value)
+            {
+                case null:
+                    writer.WriteNull();
+                    break;
+                case string text:
+                    writer.WriteValue(text);
+                    break;
+                case int whole:
+                    writer.WriteValue(whole);
+                    break;
+                case long whole:
+                    writer.WriteValue(whole);
+                    break;
+                case bool flag:
+                    writer.WriteValue(flag);
+                    break;
+                case JToken token:
+                    token.WriteTo(writer);
+                    break;
+                default:
+                    Write(writer, value, inner!);
+                    break;
+            }
+        }
+
+        writer.WriteEndObject();
+    }
+
+    // A record member holding a record of a type derived from the one declared has members the
+    // shape does not know: the serializer writes that one.
+    private static bool HoldsOnlyItsShapes(object record, WriteShape shape)
+    {
+        foreach (var (property, kind, inner) in shape.Members)
+        {
+            if (kind == Kind.Record && property.ValueProvider!.GetValue(record) is { } value
+                && (value.GetType() != inner!.Type || !HoldsOnlyItsShapes(value, inner)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static WriteShape? WriteShapeOf(Type type, HashSet<Type> enclosing)
+    {
+        if (!enclosing.Add(type)
+            || ServiceJson.Serializer.ContractResolver.ResolveContract(type) is not JsonObjectContract contract
+            || contract.Converter is not null
+            || contract.ExtensionDataGetter is not null
+            || contract.IsReference is not null
+            || contract.OnSerializingCallbacks.Count > 0
+            || contract.OnSerializedCallbacks.Count > 0
+            || contract.OnErrorCallbacks.Count > 0
+            || ServiceJson.Serializer.Converters.Count > 0
+            || ServiceJson.Serializer.TypeNameHandling != TypeNameHandling.None
+            || ServiceJson.Serializer.PreserveReferencesHandling != PreserveReferencesHandling.None
+            || ServiceJson.Serializer.NullValueHandling != NullValueHandling.Include
+            || ServiceJson.Serializer.DefaultValueHandling != DefaultValueHandling.Include)
+        {
+            return null;
+        }
+
+        var members = new List<(JsonProperty, Kind, WriteShape?)>();
+        foreach (var property in contract.Properties)
+        {
+            if (property.Ignored || !property.Readable)
+            {
+                continue;
+            }
+
+            if (property.PropertyType is not { } declared
+                || property.PropertyName is null
+                || property.ValueProvider is null
+                || property.Converter is not null
+                || property.ShouldSerialize is not null
+                || property.GetIsSpecified is not null
+                || property.NullValueHandling is not null
+                || property.DefaultValueHandling is not null
+                || property.TypeNameHandling is not null
+                || property.ReferenceLoopHandling is not null
+                || property.IsReference is not null)
+            {
+                return null;
+            }
+
+            if (Kinds.TryGetValue(declared, out var kind))
+            {
+                members.Add((property, kind, null));
+            }
+            else if (typeof(JToken).IsAssignableFrom(declared))
+            {
+                members.Add((property, Kind.Token, null));
+            }
+            else if (declared.IsClass && declared != typeof(object) && WriteShapeOf(declared, enclosing) is { } inner)
+            {
+                members.Add((property, Kind.Record, inner));
+            }
+            else
+            {
+                return null;
+            }
+        }
+
+        enclosing.Remove(type);
+        return new WriteShape(type, [.. members]);
     }
 
     private static Shape? ShapeOf(Type type)

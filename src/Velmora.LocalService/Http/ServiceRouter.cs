@@ -448,7 +448,11 @@ public sealed class ServiceRouter
                     token.WriteTo(writer);
                     break;
                 default:
-                    ServiceJson.Serializer.Serialize(writer, reply.Data);
+                    if (!FlatRecords.TryWrite(writer, reply.Data))
+                    {
+                        ServiceJson.Serializer.Serialize(writer, reply.Data);
+                    }
+
                     break;
             }
 

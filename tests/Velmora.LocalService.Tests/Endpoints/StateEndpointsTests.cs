@@ -62,6 +62,22 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Load_and_save_replies_are_the_envelopes_the_client_reads_byte_for_byte()
+    {
+        var saved = await Save("qel.vlm.usr.settings", 1, """{"v":"Zo\u00eb"}""");
+        var found = await Load("qel.vlm.usr.settings", 1);
+        var missing = await Load("qel.vlm.usr.settings", 2);
+
+        const string Head = """{"Success":true,"Version":"velmora-local-1","Error":null,"Message":null,"Data":""";
+        var user = _userId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Head + """{"UserId":""" + user + "}}", saved.Text);
+        Assert.Equal(Head + """{"UserId":""" + user + ""","State":{"key":"qel.vlm.usr.settings","version":1,"user_id":""" + user
+            + ""","data":{"v":"Zo\u00eb"}}}}""", found.Text);
+        Assert.Equal(Head + """{"UserId":""" + user + ""","State":{"key":"qel.vlm.usr.settings","version":null,"user_id":""" + user
+            + ""","data":null}}}""", missing.Text);
+    }
+
+    [Fact]
     public async Task State_is_kept_per_key_and_version_with_its_text_exactly_as_sent()
     {
         const string settings = """{"musicVolume": 0.30000000000000004, "when":"2026-03-02T09:00:00Z","Nested":{"a":[1,2.50,null]}}""";
