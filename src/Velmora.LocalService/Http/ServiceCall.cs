@@ -36,7 +36,7 @@ public sealed class ServiceCall
     public bool WantsBinary => _wantsBinary ??= FirstAccepted(Http.Request.Headers.Accept.ToString()).Equals(BinaryContentType, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The body's bytes in an array of their own (made when first asked for).</summary>
-    public byte[] BodyBytes => _exact ??= Lent().Length == _length ? Lent() : BodySpan.ToArray();
+    public byte[] BodyBytes => _exact ??= BodySpan.ToArray();
 
     /// <summary>The body's bytes where they were read.</summary>
     internal ReadOnlySpan<byte> BodySpan => Lent().AsSpan(0, _length);
