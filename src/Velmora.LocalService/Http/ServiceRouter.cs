@@ -154,8 +154,6 @@ public sealed class ServiceRouter
     /// Answers one operation. A write the disk has no room for is refused with 507 and its envelope
     /// (never an empty 500, which a client would retry as if it could pass).
     /// </summary>
-    public Task HandleAsync(HttpContext http, string path) => HandleAsync(http, path, _routes.GetValueOrDefault(path));
-
     private async Task HandleAsync(HttpContext http, string path, Route? route)
     {
         try
