@@ -13,7 +13,9 @@ namespace Velmora.LocalService.Http;
 /// conversion: a text into a text, a whole number into a number it fits, true or false into a
 /// flag, null into what may be null. Any other value, or a record of any other shape, is left to
 /// the serializer (<see cref="TryRead"/> answers false), so every record reads as it always has,
-/// conversions and refusals included.
+/// conversions and refusals included. Reply records of the same kind of members are written the
+/// same way (<see cref="TryWrite"/>). Each type's shape is worked out once, from the serializer's
+/// own contract for it.
 /// </summary>
 internal static class FlatRecords
 {
@@ -39,22 +41,16 @@ internal static class FlatRecords
 
     private static readonly ConcurrentDictionary<Type, Shape?> Shapes = new();
 
-    private static readonly Dictionary<Type, Kind> Kinds = new()
-    {
-        [typeof(string)] = Kind.Text,
-        [typeof(int)] = Kind.Int,
-        [typeof(int?)] = Kind.NullableInt,
-        [typeof(long)] = Kind.Long,
-        [typeof(long?)] = Kind.NullableLong,
-        [typeof(bool)] = Kind.Flag,
-        [typeof(bool?)] = Kind.NullableFlag,
-    };
-
-    // Boxed once: the values a record's setter takes as objects.
-    private const int SmallCount = 256;
-    private static readonly object[] SmallInts = [.. Enumerable.Range(0, SmallCount).Select(static i => (object)i)];
-    private static readonly object True = true;
-    private static readonly object False = false;
+    /// <summary>The kind of a member of this type that is read or written as a plain value; null for any other.</summary>
+    private static Kind? KindOf(Type type) =>
+        type == typeof(string) ? Kind.Text
+        : type == typeof(int) ? Kind.Int
+        : type == typeof(int?) ? Kind.NullableInt
+        : type == typeof(long) ? Kind.Long
+        : type == typeof(long?) ? Kind.NullableLong
+        : type == typeof(bool) ? Kind.Flag
+        : type == typeof(bool?) ? Kind.NullableFlag
+        : null;
 
     /// <summary>
     /// The record read from <paramref name="members"/> of <paramref name="body"/>; false (and no
@@ -72,7 +68,7 @@ internal static class FlatRecords
         var properties = shape.Contract.Properties;
         foreach (var member in members)
         {
-            if (properties.GetClosestMatchProperty(member.Name) is { Ignored: false } property && !Fits(body, member, Kinds[property.PropertyType!]))
+            if (properties.GetClosestMatchProperty(member.Name) is { Ignored: false } property && !Fits(body, member, KindOf(property.PropertyType!)!.Value))
             {
                 return false;
             }
@@ -83,7 +79,7 @@ internal static class FlatRecords
         {
             if (properties.GetClosestMatchProperty(member.Name) is { Ignored: false } property)
             {
-                property.ValueProvider!.SetValue(filled, Value(body, member, Kinds[property.PropertyType!]));
+                property.ValueProvider!.SetValue(filled, Value(body, member, KindOf(property.PropertyType!)!.Value));
             }
         }
 
@@ -169,6 +165,10 @@ internal static class FlatRecords
             || contract.OnSerializingCallbacks.Count > 0
             || contract.OnSerializedCallbacks.Count > 0
             || contract.OnErrorCallbacks.Count > 0
+            || contract.ItemNullValueHandling is not null
+            || contract.ItemIsReference is not null
+            || contract.ItemTypeNameHandling is not null
+            || contract.ItemConverter is not null
             || ServiceJson.Serializer.Converters.Count > 0
             || ServiceJson.Serializer.TypeNameHandling != TypeNameHandling.None
             || ServiceJson.Serializer.PreserveReferencesHandling != PreserveReferencesHandling.None
@@ -201,7 +201,7 @@ internal static class FlatRecords
                 return null;
             }
 
-            if (Kinds.TryGetValue(declared, out var kind))
+            if (KindOf(declared) is { } kind)
             {
                 members.Add((property, kind, null));
             }
@@ -236,6 +236,9 @@ internal static class FlatRecords
             || contract.OnDeserializingCallbacks.Count > 0
             || contract.OnDeserializedCallbacks.Count > 0
             || contract.OnErrorCallbacks.Count > 0
+            || contract.ItemRequired is not null
+            || contract.ItemNullValueHandling is not null
+            || contract.ItemConverter is not null
             || ServiceJson.Serializer.Converters.Count > 0)
         {
             return null;
@@ -249,7 +252,7 @@ internal static class FlatRecords
             }
 
             if (property.PropertyType is null
-                || !Kinds.ContainsKey(property.PropertyType)
+                || KindOf(property.PropertyType) is null
                 || !property.Writable
                 || property.ValueProvider is null
                 || property.Converter is not null
@@ -297,10 +300,10 @@ internal static class FlatRecords
         {
             JsonTokenType.Null => null,
             JsonTokenType.String => reader.GetString(),
-            JsonTokenType.True => True,
-            JsonTokenType.False => False,
-            _ when kind is Kind.Int or Kind.NullableInt => reader.GetInt32() is var whole && (uint)whole < SmallCount ? SmallInts[whole] : whole,
-            _ => reader.GetInt64(),
+            JsonTokenType.True => SmallNumbers.Box(true),
+            JsonTokenType.False => SmallNumbers.Box(false),
+            _ when kind is Kind.Int or Kind.NullableInt => SmallNumbers.Box(reader.GetInt32()),
+            _ => SmallNumbers.Box(reader.GetInt64()),
         };
     }
 }

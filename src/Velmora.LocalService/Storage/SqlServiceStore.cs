@@ -959,14 +959,9 @@ public abstract class SqlServiceStore : IServiceStore
         return true;
     }
 
-    // The versions, revisions and flags of the frequent statements, boxed once rather than on every call.
-    private const int SmallCount = 256;
-    private static readonly object[] SmallInts = [.. Enumerable.Range(0, SmallCount).Select(static i => (object)i)];
-    private static readonly object[] SmallLongs = [.. Enumerable.Range(0, SmallCount).Select(static i => (object)(long)i)];
+    private static object Small(int value) => Http.SmallNumbers.Box(value);
 
-    private static object Small(int value) => (uint)value < SmallCount ? SmallInts[value] : value;
-
-    private static object Small(long value) => (ulong)value < SmallCount ? SmallLongs[value] : value;
+    private static object Small(long value) => Http.SmallNumbers.Box(value);
 
     private Lease Open() =>
         Ambient is { } ambient ? new Lease(ambient.Connection, ambient.Transaction, owned: false) : new Lease(OpenPooled(), null, owned: true);
