@@ -291,6 +291,12 @@ public sealed partial class AccountService
     /// <summary>Resolves the request's session cookie, ending the session when it has sat idle too long.</summary>
     public SessionLookup Resolve(HttpRequest request)
     {
+        // The game's own header is read where it lies; any other form goes through the full parser.
+        if (request.Headers.Cookie is { Count: 1 } header && PlainCookies.TryFind(header[0], SessionCookieName, out var plain))
+        {
+            return plain.IsEmpty ? SessionLookup.None : Resolve(plain);
+        }
+
         if (!request.Cookies.TryGetValue(SessionCookieName, out var secret) || string.IsNullOrEmpty(secret))
         {
             return SessionLookup.None;
@@ -299,9 +305,11 @@ public sealed partial class AccountService
         return Resolve(secret);
     }
 
-    public SessionLookup Resolve(string secret)
+    public SessionLookup Resolve(string secret) => Resolve(secret.AsSpan());
+
+    private SessionLookup Resolve(ReadOnlySpan<char> secret)
     {
-        var session = FindOpenCopy(secret) ?? FindSession(SecretTokens.HashForStorage(secret));
+        var session = FindOpenCopy(secret) ?? FindSession(SecretTokens.HashForStorage(secret.ToString()));
         if (session is null)
         {
             return SessionLookup.None;
@@ -446,7 +454,7 @@ public sealed partial class AccountService
     /// The fresh copy of an open session this secret names, found by its hash without making a
     /// text of it (the usual request's case); null sends the caller the whole way round.
     /// </summary>
-    private SessionRow? FindOpenCopy(string secret)
+    private SessionRow? FindOpenCopy(ReadOnlySpan<char> secret)
     {
         if (_store.IsShared && !_endsAnnounced)
         {

@@ -198,6 +198,40 @@ public sealed class HardeningTests : IAsyncLifetime
         }
     }
 
+    // "{S}" stands for the caller's session secret.
+    [Theory]
+    [InlineData("qel_session={S}", true)]
+    [InlineData("theme=dark; qel_session={S}; lang=en", true)]
+    [InlineData("theme=dark;qel_session={S}", true)]
+    [InlineData("QEL_Session={S}", true)]
+    [InlineData("qel_session=\"{S}\"", false)]
+    [InlineData("qel_session={S}; qel_session=someone-else", false)]
+    [InlineData("qel_session=someone-else; qel_session={S}", true)]
+    [InlineData("qel_session=someone-else; QEL_SESSION={S}", true)]
+    [InlineData("qel_session={S} ; lang=en", true)]
+    [InlineData("qel_session={S};; lang=en", true)]
+    [InlineData("qel_session={S};  lang=en", true)]
+    [InlineData("qel_session=%41{S}", false)]
+    [InlineData("lang; qel_session={S}", true)]
+    [InlineData("qel_session={S}x", false)]
+    [InlineData("qel_session=x{S}", false)]
+    [InlineData("qel_sessionx={S}", false)]
+    [InlineData("xqel_session={S}", false)]
+    [InlineData("qel_session=", false)]
+    [InlineData("theme=a,b; qel_session={S}", true)]
+    public async Task A_session_is_found_in_its_cookie_in_every_form_a_cookie_header_takes(string header, bool signedIn)
+    {
+        using var http = new HttpClient(new HttpClientHandler { UseCookies = false });
+        using var request = new HttpRequestMessage(HttpMethod.Post, _service.Host.BaseAddress + "/api/services/zentrel/dynamic_state/get_user_state")
+        {
+            Content = new StringContent("""{"Key":"qel.vlm.usr.settings","Version":0}""", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.TryAddWithoutValidation("Cookie", header.Replace("{S}", _client.SessionCookie, StringComparison.Ordinal));
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(signedIn ? HttpStatusCode.OK : HttpStatusCode.Unauthorized, response.StatusCode);
+    }
+
     [Theory]
     [InlineData("text/plain")]
     [InlineData("application/x-www-form-urlencoded")]
