@@ -77,6 +77,61 @@ public sealed class StateEndpointsTests : IAsyncLifetime
             + ""","data":null}}}""", missing.Text);
     }
 
+    // A body is read whole whether or not it says its length (a streamed one arrives in pieces of
+    // any size), and one over the limit is refused either way.
+    [Theory]
+    [InlineData(100, true, null)]
+    [InlineData(100, false, null)]
+    [InlineData(40_000, true, null)]
+    [InlineData(40_000, false, null)]
+    [InlineData(300_000, true, "request_too_large")]
+    [InlineData(300_000, false, "request_too_large")]
+    public async Task A_save_body_is_read_whole_with_or_without_its_length(int size, bool declared, string? error)
+    {
+        var data = "{\"text\":\"" + string.Concat(Enumerable.Range(0, size / 10).Select(i => $"{i % 100000,9}-")) + "\"}";
+        var body = $$"""{"Key":"qel.vlm.usr.settings","Version":3,"Data":{{data}}}""";
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = _client.Cookies });
+        using var request = new HttpRequestMessage(HttpMethod.Post, _service.Host.BaseAddress + "/api/services/zentrel/dynamic_state/save_user_state")
+        {
+            Content = declared ? new StringContent(body, System.Text.Encoding.UTF8, "application/json") : new UnsizedContent(body),
+        };
+        using var response = await http.SendAsync(request);
+        var saved = JObject.Parse(await response.Content.ReadAsStringAsync());
+
+        Assert.Equal(error, saved.Value<string>("Error"));
+        if (error is null)
+        {
+            Assert.Equal(data, DataText(await Load("qel.vlm.usr.settings", 3)));
+        }
+    }
+
+    /// <summary>JSON sent in small pieces without a declared length.</summary>
+    private sealed class UnsizedContent : HttpContent
+    {
+        private readonly byte[] _bytes;
+
+        public UnsizedContent(string text)
+        {
+            _bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        }
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            for (var at = 0; at < _bytes.Length; at += 7000)
+            {
+                await stream.WriteAsync(_bytes.AsMemory(at, Math.Min(7000, _bytes.Length - at)));
+                await stream.FlushAsync();
+            }
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+
     [Fact]
     public async Task State_is_kept_per_key_and_version_with_its_text_exactly_as_sent()
     {
