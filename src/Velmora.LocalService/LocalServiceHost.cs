@@ -332,7 +332,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
             http.Response.ContentType = "text/plain";
             await http.Response.WriteAsync("pong", http.RequestAborted).ConfigureAwait(false);
         });
-        app.MapPost(ServiceRouter.Prefix + "/{**path}", http => router.HandleAsync(http, "/" + (string?)http.Request.RouteValues["path"]));
+        app.Use(router.Serve);
         app.MapHub<ClientBridgeHub>(ClientBridgeHub.Path);
 
         try

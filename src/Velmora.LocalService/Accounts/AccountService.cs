@@ -39,8 +39,10 @@ public sealed partial class AccountService
     // process signs in on whichever process the game reaches.
     private readonly Endpoints.StoredTable<long> _deepLinks;
 
-    // Session id -> the latest time it was seen, newer than (or equal to) the stored one.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, DateTimeOffset> _lastSeen = new();
+    // Session id -> the latest time it was seen (UTC ticks), newer than (or equal to) the stored one.
+    // Held as a number, which the dictionary updates in place, where a time would cost a new entry
+    // on every request.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, long> _lastSeen = new();
 
     // Open sessions by their secret's hash, so a request does not read its session from the file:
     // every change of a session row is made here (one service owns the file), and the copy with it.
@@ -289,6 +291,12 @@ public sealed partial class AccountService
     /// <summary>Resolves the request's session cookie, ending the session when it has sat idle too long.</summary>
     public SessionLookup Resolve(HttpRequest request)
     {
+        // The game's own header is read where it lies; any other form goes through the full parser.
+        if (request.Headers.Cookie is { Count: 1 } header && PlainCookies.TryFind(header[0], SessionCookieName, out var plain))
+        {
+            return plain.IsEmpty ? SessionLookup.None : Resolve(plain);
+        }
+
         if (!request.Cookies.TryGetValue(SessionCookieName, out var secret) || string.IsNullOrEmpty(secret))
         {
             return SessionLookup.None;
@@ -297,9 +305,11 @@ public sealed partial class AccountService
         return Resolve(secret);
     }
 
-    public SessionLookup Resolve(string secret)
+    public SessionLookup Resolve(string secret) => Resolve(secret.AsSpan());
+
+    private SessionLookup Resolve(ReadOnlySpan<char> secret)
     {
-        var session = FindSession(SecretTokens.HashForStorage(secret));
+        var session = FindOpenCopy(secret) ?? FindSession(SecretTokens.HashForStorage(secret.ToString()));
         if (session is null)
         {
             return SessionLookup.None;
@@ -341,7 +351,7 @@ public sealed partial class AccountService
         foreach (var id in ids)
         {
             // Idle by its stored time, but seen since: store the newer time so the sweep stops finding it.
-            if (_lastSeen.TryGetValue(id, out var seen) && seen >= cutoff)
+            if (_lastSeen.TryGetValue(id, out var ticks) && AtUtc(ticks) is var seen && seen >= cutoff)
             {
                 _store.TouchSession(id, seen);
                 continue;
@@ -403,7 +413,7 @@ public sealed partial class AccountService
     public void Touch(SessionRow session)
     {
         var now = Now;
-        _lastSeen.AddOrUpdate(session.Id, static (_, at) => at, static (_, seen, at) => seen > at ? seen : at, now);
+        _lastSeen.AddOrUpdate(session.Id, static (_, at) => at, static (_, seen, at) => seen > at ? seen : at, now.UtcTicks);
         if (now - session.LastSeenAt >= LastSeenStoreInterval)
         {
             _store.TouchSession(session.Id, now);
@@ -421,7 +431,7 @@ public sealed partial class AccountService
     {
         foreach (var (id, seen) in _lastSeen)
         {
-            _store.TouchSessionIfOlder(id, seen);
+            _store.TouchSessionIfOlder(id, AtUtc(seen));
         }
     }
 
@@ -438,6 +448,25 @@ public sealed partial class AccountService
         {
             ForgetSession(sessionId);
         }
+    }
+
+    /// <summary>
+    /// The fresh copy of an open session this secret names, found by its hash without making a
+    /// text of it (the usual request's case); null sends the caller the whole way round.
+    /// </summary>
+    private SessionRow? FindOpenCopy(ReadOnlySpan<char> secret)
+    {
+        if (_store.IsShared && !_endsAnnounced)
+        {
+            return null;
+        }
+
+        Span<char> hash = stackalloc char[SecretTokens.HashCharacters];
+        return SecretTokens.TryHashForStorage(secret, hash)
+            && _openSessions.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(hash, out var secretHash, out var known)
+            && IsFresh(secretHash)
+                ? known
+                : null;
     }
 
     private SessionRow? FindSession(string secretHash)
@@ -492,7 +521,9 @@ public sealed partial class AccountService
     }
 
     private DateTimeOffset LastSeen(long sessionId, DateTimeOffset stored) =>
-        _lastSeen.TryGetValue(sessionId, out var seen) && seen > stored ? seen : stored;
+        _lastSeen.TryGetValue(sessionId, out var seen) && seen > stored.UtcTicks ? AtUtc(seen) : stored;
+
+    private static DateTimeOffset AtUtc(long ticks) => new(ticks, TimeSpan.Zero);
 
     /// <summary>
     /// Ends a session for good (logout, account wipe): the row goes, so its cookie gets a plain 401

@@ -17,7 +17,8 @@ internal static class StateEndpoints
 
     private static ServiceReply Get(ServiceCall call, IServiceStore store)
     {
-        var request = call.Body<GetUserStateRequest>();
+        // The members naming what is loaded only; the client's other members are not read.
+        var request = call.Body<StateAddress>();
         if (UserStateKeys.Check(request.Key, call.UserId) is { } refusal)
         {
             return ServiceReply.Refuse(refusal.Error, refusal.Message);
@@ -59,7 +60,7 @@ internal static class StateEndpoints
         // The game reads every stored state as an object; anything else under a start-data key
         // would break every later session start of the account. The data is read where it lies in
         // the body, with no tree of it.
-        if (call.MemberPlace("Data") is not { } dataPlace || !RequestJson.IsObject(call.BodyBytes, dataPlace))
+        if (call.MemberPlace("Data") is not { } dataPlace || !RequestJson.IsObject(call.BodySpan, dataPlace))
         {
             return ServiceReply.Refuse("bad_request", "The state data must be a JSON object");
         }
@@ -69,7 +70,7 @@ internal static class StateEndpoints
         long revision = 0;
         if (UserStateKeys.IsRevisioned(request.Key!))
         {
-            var member = RequestJson.ObjectMember(call.BodyBytes, dataPlace, "Revision");
+            var member = RequestJson.ObjectMember(call.BodySpan, dataPlace, "Revision");
             if (member is not null && (member.Type != JTokenType.Integer || (long)member < 0))
             {
                 return ServiceReply.Refuse("bad_request", "The revision must be a whole number of at least 0");
@@ -86,7 +87,7 @@ internal static class StateEndpoints
         return ServiceReply.Ok(new SaveUserStateResponseData { UserId = call.UserId });
     }
 
-    /// <summary>The members of a save naming what is saved (those of the client's save request but its data).</summary>
+    /// <summary>The members of a load or a save naming what is loaded or saved (those of the client's requests but their data and flags).</summary>
     private sealed class StateAddress
     {
         public string? Key { get; set; }

@@ -14,7 +14,7 @@ public static class RequestOrigin
 {
     public static Func<HttpContext, RequestDelegate, Task> Guard(ILogger logger) => (http, next) =>
     {
-        if (!IsLoopbackName(http.Request.Host.Host) || !IsAllowedOrigin(http.Request.Headers.Origin.ToString()))
+        if (!IsLoopbackHost(http.Request.Host) || !IsAllowedOrigin(http.Request.Headers.Origin.ToString()))
         {
             logger.RefusedOrigin();
             http.Response.StatusCode = StatusCodes.Status403Forbidden;
@@ -23,6 +23,17 @@ public static class RequestOrigin
 
         return next(http);
     };
+
+    /// <summary>
+    /// Whether a Host header names loopback. The game's own form ("127.0.0.1" or "localhost", with
+    /// or without a port) is read where it lies; any other form goes the whole way.
+    /// </summary>
+    public static bool IsLoopbackHost(HostString host)
+    {
+        var text = host.Value.AsSpan();
+        var name = text.IndexOf(':') is var colon and >= 0 ? text[..colon] : text;
+        return name.SequenceEqual("127.0.0.1") || name.Equals("localhost", StringComparison.OrdinalIgnoreCase) || IsLoopbackName(host.Host);
+    }
 
     public static bool IsLoopbackName(string? host)
     {

@@ -13,13 +13,18 @@ public sealed class ServiceCall
     private List<RequestJson.Member>? _members;
     private bool? _wantsBinary;
     private string? _text;
+    private byte[]? _body;
+    private readonly int _length;
+    private byte[]? _exact;
 
-    internal ServiceCall(HttpContext http, string path, byte[] body, SessionRow? session, string? expiredSessionId = null)
+    /// <summary>A call whose body is the first <paramref name="length"/> bytes of <paramref name="body"/>, lent until <see cref="ReleaseBody"/>.</summary>
+    internal ServiceCall(HttpContext http, string path, byte[] body, int length, SessionRow? session, string? expiredSessionId = null)
     {
         ExpiredSessionId = expiredSessionId;
         Http = http;
         Path = path;
-        BodyBytes = body;
+        _body = body;
+        _length = length;
         Session = session;
         IsBinary = http.Request.ContentType?.StartsWith(BinaryContentType, StringComparison.OrdinalIgnoreCase) == true;
     }
@@ -30,13 +35,50 @@ public sealed class ServiceCall
     /// <summary>The caller lists the binary form first among the replies it accepts (read when asked: few operations have one).</summary>
     public bool WantsBinary => _wantsBinary ??= FirstAccepted(Http.Request.Headers.Accept.ToString()).Equals(BinaryContentType, StringComparison.OrdinalIgnoreCase);
 
-    public byte[] BodyBytes { get; }
+    /// <summary>The body's bytes in an array of their own (made when first asked for).</summary>
+    public byte[] BodyBytes => _exact ??= BodySpan.ToArray();
+
+    /// <summary>The body's bytes where they were read.</summary>
+    internal ReadOnlySpan<byte> BodySpan => Lent().AsSpan(0, _length);
+
+    /// <summary>The array holding the body, from its first byte.</summary>
+    private byte[] Lent() => _body ?? throw new InvalidOperationException("The call has been answered; its body is gone.");
+
+    /// <summary>The call is answered: its lent array goes back to its owner, and the body can no longer be read.</summary>
+    internal void ReleaseBody()
+    {
+        _body = null;
+        _exact = null;
+        if (_members is { } members)
+        {
+            _members = null;
+            members.Clear();
+            if (members.Capacity <= KeptMembers)
+            {
+                t_members = members;
+            }
+        }
+    }
+
+    // The list of a body's top-level members is kept per thread between calls (a usual body's fits
+    // in its first size); a call lends it until it is answered.
+    private const int KeptMembers = 64;
+
+    [ThreadStatic]
+    private static List<RequestJson.Member>? t_members;
+
+    private static List<RequestJson.Member> MemberList()
+    {
+        var members = t_members ?? new List<RequestJson.Member>(8);
+        t_members = null;
+        return members;
+    }
 
     public HttpContext Http { get; }
 
     public string Path { get; }
 
-    public string BodyText => _text ??= System.Text.Encoding.UTF8.GetString(BodyBytes);
+    public string BodyText => _text ??= System.Text.Encoding.UTF8.GetString(BodySpan);
 
     public SessionRow? Session { get; }
 
@@ -66,7 +108,12 @@ public sealed class ServiceCall
             return BodyObject().ToObject<T>(ServiceJson.Serializer) ?? new T();
         }
 
-        using var reader = new BodyMembersReader(BodyBytes, members, names);
+        if (FlatRecords.TryRead<T>(BodySpan, members, out var record))
+        {
+            return record;
+        }
+
+        using var reader = new BodyMembersReader(Lent(), members, names);
         return ServiceJson.Serializer.Deserialize<T>(reader) ?? new T();
     }
 
@@ -78,8 +125,8 @@ public sealed class ServiceCall
             return _object;
         }
 
-        var members = new List<RequestJson.Member>();
-        var parsed = RequestJson.Parse(BodyBytes, members) as JObject ?? [];
+        var members = MemberList();
+        var parsed = RequestJson.Parse(BodySpan, members) as JObject ?? [];
         _members = members;
         _object = parsed;
         return parsed;
@@ -90,8 +137,8 @@ public sealed class ServiceCall
     {
         if (_members is null)
         {
-            var members = new List<RequestJson.Member>();
-            RequestJson.Check(BodyBytes, members);
+            var members = MemberList();
+            RequestJson.Check(BodySpan, members);
             _members = members;
         }
 
@@ -130,7 +177,7 @@ public sealed class ServiceCall
         {
             if (string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase))
             {
-                return System.Text.Encoding.UTF8.GetString(BodyBytes, member.Start, member.Length);
+                return System.Text.Encoding.UTF8.GetString(Lent(), member.Start, member.Length);
             }
         }
 

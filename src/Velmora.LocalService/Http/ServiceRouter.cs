@@ -44,7 +44,7 @@ public sealed class ServiceRouter
     private sealed record Route(bool RequiresSession, bool OnceOnly, ServiceHandler Handler);
 
     /// <summary>A reply ready to write: <paramref name="Length"/> bytes of <paramref name="Body"/>, a pooled array when <paramref name="Pooled"/>.</summary>
-    private sealed record Rendered(int Status, string? ContentType, byte[] Body, string? LastSessionId = null, int Length = -1, bool Pooled = false)
+    private readonly record struct Rendered(int Status, string? ContentType, byte[] Body, string? LastSessionId = null, int Length = -1, bool Pooled = false)
     {
         public int Count => Length < 0 ? Body.Length : Length;
     }
@@ -116,14 +116,49 @@ public sealed class ServiceRouter
     }
 
     /// <summary>
+    /// Serves a POST under <see cref="Prefix"/> that no other endpoint took, passing everything else
+    /// on. Any other method there is answered 405, naming POST.
+    /// </summary>
+    public RequestDelegate Serve(RequestDelegate next) => http =>
+    {
+        var full = http.Request.Path.Value;
+        if (full is null || http.GetEndpoint() is not null || !IsUnderPrefix(full))
+        {
+            return next(http);
+        }
+
+        if (!HttpMethods.IsPost(http.Request.Method))
+        {
+            http.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            http.Response.Headers.Allow = HttpMethods.Post;
+            return Task.CompletedTask;
+        }
+
+        // The operation's path as mapped, found from the request's own text: a served path makes no
+        // new text, and only an unknown one is copied (for its 404 and the fault switches).
+        var operation = full.AsSpan(Prefix.Length);
+        if (operation.Length == 0)
+        {
+            operation = "/";
+        }
+
+        return _routes.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(operation, out var path, out var route)
+            ? HandleAsync(http, path, route)
+            : HandleAsync(http, operation.ToString(), null);
+    };
+
+    private static bool IsUnderPrefix(string path) =>
+        path.StartsWith(Prefix, StringComparison.OrdinalIgnoreCase) && (path.Length == Prefix.Length || path[Prefix.Length] == '/');
+
+    /// <summary>
     /// Answers one operation. A write the disk has no room for is refused with 507 and its envelope
     /// (never an empty 500, which a client would retry as if it could pass).
     /// </summary>
-    public async Task HandleAsync(HttpContext http, string path)
+    private async Task HandleAsync(HttpContext http, string path, Route? route)
     {
         try
         {
-            await HandleCoreAsync(http, path).ConfigureAwait(false);
+            await HandleCoreAsync(http, path, route).ConfigureAwait(false);
         }
         catch (Exception e) when (IsDiskFull(e) && !http.Response.HasStarted)
         {
@@ -141,7 +176,7 @@ public sealed class ServiceRouter
         _ => e.InnerException is { } inner && IsDiskFull(inner),
     };
 
-    private async Task HandleCoreAsync(HttpContext http, string path)
+    private async Task HandleCoreAsync(HttpContext http, string path, Route? route)
     {
         var lookup = _accounts.Resolve(http.Request);
         if (await ApplyFaultAsync(http, path, lookup).ConfigureAwait(false))
@@ -149,7 +184,7 @@ public sealed class ServiceRouter
             return;
         }
 
-        if (!_routes.TryGetValue(path, out var route))
+        if (route is null)
         {
             http.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
@@ -167,38 +202,57 @@ public sealed class ServiceRouter
         }
 
         var body = await ReadBodyAsync(http.Request).ConfigureAwait(false);
-        if (body is null)
+        if (body.Bytes is null)
         {
             await WriteAsync(http, ServiceReply.Refuse("request_too_large", "The request body is too large")).ConfigureAwait(false);
             return;
         }
 
-        if (!HasAcceptedContentType(http.Request, body))
+        // The body is in a pooled array only while the call is answered: its reply is rendered into
+        // arrays of its own before the array goes back.
+        var call = new ServiceCall(http, path, body.Bytes, body.Length, lookup.Session, lookup.ExpiredPublicId);
+        Rendered rendered;
+        try
         {
-            // A web page may post plain text to loopback without asking first; only the game's own forms are read.
-            _logger.RefusedContentType(path);
-            http.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
-            return;
+            if (!HasAcceptedContentType(http.Request, body.Length))
+            {
+                // A web page may post plain text to loopback without asking first; only the game's own forms are read.
+                _logger.RefusedContentType(path);
+                http.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
+                return;
+            }
+
+            if (!route.OnceOnly || http.Request.Headers[RequestIdHeader].Count == 0)
+            {
+                rendered = Render(Invoke(route, call), pooled: true);
+            }
+            else if (http.Request.Headers[RequestIdHeader].ToString() is var requestId && IsValidRequestId(requestId))
+            {
+                rendered = AnswerOnce(route, call, requestId);
+            }
+            else
+            {
+                rendered = Render(Refused(path, ServiceReply.Refuse("bad_request", "The request id is not valid")), pooled: true);
+            }
+        }
+        finally
+        {
+            call.ReleaseBody();
+            ReturnBody(body.Bytes);
         }
 
-        var call = new ServiceCall(http, path, body, lookup.Session, lookup.ExpiredPublicId);
-        if (!route.OnceOnly || http.Request.Headers[RequestIdHeader].Count == 0)
-        {
-            await WriteRenderedAsync(http, Render(Invoke(route, call), pooled: true)).ConfigureAwait(false);
-            return;
-        }
+        await WriteRenderedAsync(http, rendered).ConfigureAwait(false);
+    }
 
-        var requestId = http.Request.Headers[RequestIdHeader].ToString();
-        if (!IsValidRequestId(requestId))
-        {
-            await WriteAsync(http, Refused(path, ServiceReply.Refuse("bad_request", "The request id is not valid"))).ConfigureAwait(false);
-            return;
-        }
-
-        // The change and the answer kept for its id are one unit: a retry (on this process or
-        // another) finds either both or neither.
+    /// <summary>
+    /// A once-only call: the change and the answer kept for its id are one unit, so a retry (on this
+    /// process or another) finds either both or neither.
+    /// </summary>
+    private Rendered AnswerOnce(Route route, ServiceCall call, string requestId)
+    {
         var userId = call.UserId;
-        var rendered = _store.InPlayerTransaction(userId, () =>
+        var path = call.Path;
+        return _store.InPlayerTransaction(userId, () =>
         {
             if (_store.GetRequestReply(userId, requestId) is { } kept)
             {
@@ -211,8 +265,6 @@ public sealed class ServiceRouter
             _store.StoreRequestReply(userId, requestId, new RequestReplyRow(path, fresh.Status, fresh.ContentType, fresh.Body, _options.Clock.GetUtcNow()));
             return fresh;
         });
-
-        await WriteRenderedAsync(http, rendered).ConfigureAwait(false);
     }
 
     private ServiceReply Invoke(Route route, ServiceCall call)
@@ -251,12 +303,12 @@ public sealed class ServiceRouter
         id.Length is > 0 and <= MaxRequestIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     /// <summary>JSON, or the binary form; a body-less call may name no type at all.</summary>
-    private static bool HasAcceptedContentType(HttpRequest request, byte[] body)
+    private static bool HasAcceptedContentType(HttpRequest request, int bodyLength)
     {
         var type = request.ContentType;
         if (string.IsNullOrEmpty(type))
         {
-            return body.Length == 0;
+            return bodyLength == 0;
         }
 
         var media = type.AsSpan();
@@ -394,7 +446,11 @@ public sealed class ServiceRouter
                     token.WriteTo(writer);
                     break;
                 default:
-                    ServiceJson.Serializer.Serialize(writer, reply.Data);
+                    if (!FlatRecords.TryWrite(writer, reply.Data))
+                    {
+                        ServiceJson.Serializer.Serialize(writer, reply.Data);
+                    }
+
                     break;
             }
 
@@ -448,7 +504,9 @@ public sealed class ServiceRouter
         response.ContentLength = rendered.Count;
         try
         {
-            await response.Body.WriteAsync(rendered.Body.AsMemory(0, rendered.Count), http.RequestAborted).ConfigureAwait(false);
+            // Without the request's abort token: a reply to a caller gone meanwhile is dropped by the
+            // server all the same, and watching the token costs a registration per reply.
+            await response.Body.WriteAsync(rendered.Body.AsMemory(0, rendered.Count)).ConfigureAwait(false);
         }
         finally
         {
@@ -465,28 +523,48 @@ public sealed class ServiceRouter
     // broken connection instead of the refusal.
     public const int DrainLimitBytes = 4 * 1024 * 1024;
 
-    private static async Task<byte[]?> ReadBodyAsync(HttpRequest request)
+    /// <summary>The first <see cref="Length"/> bytes of <see cref="Bytes"/> (a pooled array), or no array when the body is too large.</summary>
+    private readonly record struct PooledBody(byte[]? Bytes, int Length);
+
+    private static void ReturnBody(byte[] body)
     {
-        // The usual call says its length: read it into one array of that size.
+        if (body.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(body);
+        }
+    }
+
+    private static async ValueTask<PooledBody> ReadBodyAsync(HttpRequest request)
+    {
+        // The usual call says its length: read it into a pooled array of at least that size.
         if (request.ContentLength is { } declared and <= MaxBodyBytes)
         {
             if (declared == 0)
             {
-                return [];
+                return new PooledBody([], 0);
             }
 
-            var body = new byte[declared];
+            var body = ArrayPool<byte>.Shared.Rent((int)declared);
             var filled = 0;
-            int got;
-            while (filled < body.Length && (got = await request.Body.ReadAsync(body.AsMemory(filled)).ConfigureAwait(false)) > 0)
+            try
             {
-                filled += got;
+                int got;
+                while (filled < declared && (got = await request.Body.ReadAsync(body.AsMemory(filled, (int)declared - filled)).ConfigureAwait(false)) > 0)
+                {
+                    filled += got;
+                }
+            }
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(body);
+                throw;
             }
 
-            return filled == body.Length ? body : body[..filled];
+            return new PooledBody(body, filled);
         }
 
-        using var buffer = new MemoryStream();
+        var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        var length = 0;
         var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
@@ -497,16 +575,36 @@ public sealed class ServiceRouter
                 total += read;
                 if (total > DrainLimitBytes)
                 {
-                    return null;
+                    break;
                 }
 
                 if (total <= MaxBodyBytes)
                 {
-                    buffer.Write(chunk, 0, read);
+                    if (length + read > buffer.Length)
+                    {
+                        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(buffer.Length * 2, length + read));
+                        buffer.AsSpan(0, length).CopyTo(larger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = larger;
+                    }
+
+                    chunk.AsSpan(0, read).CopyTo(buffer.AsSpan(length));
+                    length += read;
                 }
             }
 
-            return total > MaxBodyBytes ? null : buffer.ToArray();
+            if (total > MaxBodyBytes)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                return new PooledBody(null, 0);
+            }
+
+            return new PooledBody(buffer, length);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
         }
         finally
         {

@@ -313,7 +313,7 @@ public abstract class SqlServiceStore : IServiceStore
         using var lease = Open();
         using var command = Command(lease, null,
             "SELECT data FROM user_state WHERE user_id = $u AND key = $k AND version = $v;",
-            ("$u", userId), ("$k", key), ("$v", version));
+            ("$u", userId), ("$k", key), ("$v", Small(version)));
         return command.ExecuteScalar() as string;
     }
 
@@ -332,7 +332,7 @@ public abstract class SqlServiceStore : IServiceStore
             WHERE excluded.revision > user_state.revision OR (excluded.revision = 0 AND user_state.revision = 0)
                 OR (excluded.revision = user_state.revision AND excluded.data = user_state.data);
             """,
-            ("$u", userId), ("$k", key), ("$v", version), ("$d", json), ("$t", Text(now)), ("$r", revision));
+            ("$u", userId), ("$k", key), ("$v", Small(version)), ("$d", json), ("$t", Text(now)), ("$r", Small(revision)));
         return command.ExecuteNonQuery() == 1 ? RevisionedSaveResult.Saved : RevisionedSaveResult.StaleRevision;
     }
 
@@ -368,7 +368,7 @@ public abstract class SqlServiceStore : IServiceStore
                 OR (excluded.revision = records.revision AND excluded.data = records.data)
                 OR ($s = 0 AND excluded.revision = 0 AND records.revision = 0);
             """,
-            ("$u", userId), ("$k", kind), ("$r", revision), ("$d", json), ("$t", Text(now)), ("$s", strictlyNewer ? 1 : 0));
+            ("$u", userId), ("$k", kind), ("$r", Small(revision)), ("$d", json), ("$t", Text(now)), ("$s", Small(strictlyNewer ? 1 : 0)));
         return command.ExecuteNonQuery();
     }
 
@@ -683,7 +683,7 @@ public abstract class SqlServiceStore : IServiceStore
         return reader.Read() ? (reader.GetString(0), ParseTime(reader.GetString(1))) : null;
     }
 
-    private List<BuddyInviteRow> QueryInvites(string sql, params (string Name, object? Value)[] parameters)
+    private List<BuddyInviteRow> QueryInvites(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
     {
         using var lease = Open();
         using var command = Command(lease, null, sql, parameters);
@@ -913,14 +913,14 @@ public abstract class SqlServiceStore : IServiceStore
             reader.GetString(reader.GetOrdinal("buddy_code")));
     }
 
-    private void NonQuery(string sql, params (string Name, object? Value)[] parameters)
+    private void NonQuery(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
     {
         using var lease = Open();
         using var command = Command(lease, null, sql, parameters);
         command.ExecuteNonQuery();
     }
 
-    private DbCommand Command(Lease lease, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    private DbCommand Command(Lease lease, DbTransaction? transaction, string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
     {
         var command = PrepareCommand(lease.Connection, sql);
         command.Transaction = transaction ?? lease.Ambient;
@@ -949,7 +949,7 @@ public abstract class SqlServiceStore : IServiceStore
         return command;
     }
 
-    private bool SameNames(DbParameterCollection kept, (string Name, object? Value)[] parameters)
+    private bool SameNames(DbParameterCollection kept, ReadOnlySpan<(string Name, object? Value)> parameters)
     {
         for (var i = 0; i < parameters.Length; i++)
         {
@@ -958,6 +958,10 @@ public abstract class SqlServiceStore : IServiceStore
 
         return true;
     }
+
+    private static object Small(int value) => Http.SmallNumbers.Box(value);
+
+    private static object Small(long value) => Http.SmallNumbers.Box(value);
 
     private Lease Open() =>
         Ambient is { } ambient ? new Lease(ambient.Connection, ambient.Transaction, owned: false) : new Lease(OpenPooled(), null, owned: true);

@@ -32,6 +32,106 @@ public sealed class StateEndpointsTests : IAsyncLifetime
         return reply.Text[start..^3];
     }
 
+    // Names are matched without regard to case, and a value of another form is converted as the
+    // record's reader always has: a number in a text or with a zero fraction is that number; what
+    // cannot be a version is the caller's fault.
+    [Theory]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":1}""", null)]
+    [InlineData("""{"key":"qel.vlm.usr.settings","VERSION":1,"ignorecamelcase":true}""", null)]
+    [InlineData("""{"Key":"qel.vlm.usr\u002esettings","Version":1}""", null)]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":"1"}""", null)]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":1.0}""", null)]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":1e0}""", null)]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":1,"Unknown":[{"x":"y"}]}""", null)]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":4294967297}""", "bad_request")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":null}""", "bad_request")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":true}""", "bad_request")]
+    [InlineData("""{"Key":"qel.vlm.usr.settings","Version":{"a":1}}""", "bad_request")]
+    public async Task A_load_reads_its_key_and_version_in_any_form_the_reader_takes(string body, string? error)
+    {
+        Assert.True((await Save("qel.vlm.usr.settings", 1, """{"v":1}""")).Success);
+
+        var reply = await _client.PostAsync("/zentrel/dynamic_state/get_user_state", body);
+
+        Assert.Equal(error, reply.Error);
+        if (error is null)
+        {
+            Assert.Equal(1, reply.Data!["State"]!.Value<int>("version"));
+            Assert.Equal("""{"v":1}""", DataText(reply));
+        }
+    }
+
+    [Fact]
+    public async Task Load_and_save_replies_are_the_envelopes_the_client_reads_byte_for_byte()
+    {
+        var saved = await Save("qel.vlm.usr.settings", 1, """{"v":"Zo\u00eb"}""");
+        var found = await Load("qel.vlm.usr.settings", 1);
+        var missing = await Load("qel.vlm.usr.settings", 2);
+
+        const string Head = """{"Success":true,"Version":"velmora-local-1","Error":null,"Message":null,"Data":""";
+        var user = _userId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Head + """{"UserId":""" + user + "}}", saved.Text);
+        Assert.Equal(Head + """{"UserId":""" + user + ""","State":{"key":"qel.vlm.usr.settings","version":1,"user_id":""" + user
+            + ""","data":{"v":"Zo\u00eb"}}}}""", found.Text);
+        Assert.Equal(Head + """{"UserId":""" + user + ""","State":{"key":"qel.vlm.usr.settings","version":null,"user_id":""" + user
+            + ""","data":null}}}""", missing.Text);
+    }
+
+    // A body is read whole whether or not it says its length (a streamed one arrives in pieces of
+    // any size), and one over the limit is refused either way.
+    [Theory]
+    [InlineData(100, true, null)]
+    [InlineData(100, false, null)]
+    [InlineData(40_000, true, null)]
+    [InlineData(40_000, false, null)]
+    [InlineData(300_000, true, "request_too_large")]
+    [InlineData(300_000, false, "request_too_large")]
+    public async Task A_save_body_is_read_whole_with_or_without_its_length(int size, bool declared, string? error)
+    {
+        var data = "{\"text\":\"" + string.Concat(Enumerable.Range(0, size / 10).Select(i => $"{i % 100000,9}-")) + "\"}";
+        var body = $$"""{"Key":"qel.vlm.usr.settings","Version":3,"Data":{{data}}}""";
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = _client.Cookies });
+        using var request = new HttpRequestMessage(HttpMethod.Post, _service.Host.BaseAddress + "/api/services/zentrel/dynamic_state/save_user_state")
+        {
+            Content = declared ? new StringContent(body, System.Text.Encoding.UTF8, "application/json") : new UnsizedContent(body),
+        };
+        using var response = await http.SendAsync(request);
+        var saved = JObject.Parse(await response.Content.ReadAsStringAsync());
+
+        Assert.Equal(error, saved.Value<string>("Error"));
+        if (error is null)
+        {
+            Assert.Equal(data, DataText(await Load("qel.vlm.usr.settings", 3)));
+        }
+    }
+
+    /// <summary>JSON sent in small pieces without a declared length.</summary>
+    private sealed class UnsizedContent : HttpContent
+    {
+        private readonly byte[] _bytes;
+
+        public UnsizedContent(string text)
+        {
+            _bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        }
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            for (var at = 0; at < _bytes.Length; at += 7000)
+            {
+                await stream.WriteAsync(_bytes.AsMemory(at, Math.Min(7000, _bytes.Length - at)));
+                await stream.FlushAsync();
+            }
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+
     [Fact]
     public async Task State_is_kept_per_key_and_version_with_its_text_exactly_as_sent()
     {

@@ -1,3 +1,4 @@
+using Newtonsoft.Json.Linq;
 using System.Net;
 using System.Text;
 
@@ -145,6 +146,12 @@ public sealed class HardeningTests : IAsyncLifetime
     [InlineData(null, "http://evil.example", HttpStatusCode.Forbidden)]
     [InlineData(null, "null", HttpStatusCode.Forbidden)]
     [InlineData("localhost", "http://127.0.0.1:1234", HttpStatusCode.OK)]
+    [InlineData("127.0.0.1:5380", null, HttpStatusCode.OK)]
+    [InlineData("LocalHost:80", null, HttpStatusCode.OK)]
+    [InlineData("[::1]:5380", null, HttpStatusCode.OK)]
+    [InlineData("127.0.0.1.evil.example", null, HttpStatusCode.Forbidden)]
+    [InlineData("127.0.0.1.evil.example:5380", null, HttpStatusCode.Forbidden)]
+    [InlineData("localhost.evil.example", null, HttpStatusCode.Forbidden)]
     public async Task Only_loopback_hosts_and_origins_reach_the_service(string? host, string? origin, HttpStatusCode expected)
     {
         using var http = new HttpClient();
@@ -162,6 +169,67 @@ public sealed class HardeningTests : IAsyncLifetime
         using var response = await http.SendAsync(request);
 
         Assert.Equal(expected, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("POST", "/api/services/zentrel/no_such_operation", HttpStatusCode.NotFound)]
+    [InlineData("POST", "/api/services", HttpStatusCode.NotFound)]
+    [InlineData("POST", "/api/servicesx/zentrel/dynamic_state/get_user_state", HttpStatusCode.NotFound)]
+    [InlineData("POST", "/API/Services/zentrel/dynamic_state/get_user_state", HttpStatusCode.OK)]
+    [InlineData("GET", "/api/services/zentrel/dynamic_state/get_user_state", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("PUT", "/api/services/zentrel/no_such_operation", HttpStatusCode.MethodNotAllowed)]
+    public async Task Operations_are_posts_under_their_own_path(string method, string path, HttpStatusCode expected)
+    {
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = _client.Cookies });
+        using var request = new HttpRequestMessage(new HttpMethod(method), _service.Host.BaseAddress + path)
+        {
+            Content = new StringContent("""{"Key":"qel.vlm.usr.settings","Version":0}""", Encoding.UTF8, "application/json"),
+        };
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+        if (expected == HttpStatusCode.MethodNotAllowed)
+        {
+            Assert.Equal(["POST"], response.Content.Headers.Allow);
+        }
+        else if (expected == HttpStatusCode.OK)
+        {
+            Assert.True(JObject.Parse(await response.Content.ReadAsStringAsync()).Value<bool>("Success"));
+        }
+    }
+
+    // "{S}" stands for the caller's session secret.
+    [Theory]
+    [InlineData("qel_session={S}", true)]
+    [InlineData("theme=dark; qel_session={S}; lang=en", true)]
+    [InlineData("theme=dark;qel_session={S}", true)]
+    [InlineData("QEL_Session={S}", true)]
+    [InlineData("qel_session=\"{S}\"", false)]
+    [InlineData("qel_session={S}; qel_session=someone-else", false)]
+    [InlineData("qel_session=someone-else; qel_session={S}", true)]
+    [InlineData("qel_session=someone-else; QEL_SESSION={S}", true)]
+    [InlineData("qel_session={S} ; lang=en", true)]
+    [InlineData("qel_session={S};; lang=en", true)]
+    [InlineData("qel_session={S};  lang=en", true)]
+    [InlineData("qel_session=%41{S}", false)]
+    [InlineData("lang; qel_session={S}", true)]
+    [InlineData("qel_session={S}x", false)]
+    [InlineData("qel_session=x{S}", false)]
+    [InlineData("qel_sessionx={S}", false)]
+    [InlineData("xqel_session={S}", false)]
+    [InlineData("qel_session=", false)]
+    [InlineData("theme=a,b; qel_session={S}", true)]
+    public async Task A_session_is_found_in_its_cookie_in_every_form_a_cookie_header_takes(string header, bool signedIn)
+    {
+        using var http = new HttpClient(new HttpClientHandler { UseCookies = false });
+        using var request = new HttpRequestMessage(HttpMethod.Post, _service.Host.BaseAddress + "/api/services/zentrel/dynamic_state/get_user_state")
+        {
+            Content = new StringContent("""{"Key":"qel.vlm.usr.settings","Version":0}""", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.TryAddWithoutValidation("Cookie", header.Replace("{S}", _client.SessionCookie, StringComparison.Ordinal));
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(signedIn ? HttpStatusCode.OK : HttpStatusCode.Unauthorized, response.StatusCode);
     }
 
     [Theory]
