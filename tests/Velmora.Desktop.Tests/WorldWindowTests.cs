@@ -97,7 +97,9 @@ public sealed class WorldWindowTests : WorldWalkTest
         var ball = host.Scenes.FindAll<SoccerBall>().Single();
         var start = ball.Xform.Position;
         Hold(Up, () => ball.IsPlayerInRange, "the ball");
+        Paced(5);
         Shot("9-at-the-ball");
+        SignClearOfTheNameTag("at the ball");
         X.Key(Space, true);
         Paced(50);
         Shot("10-charging-the-kick");
@@ -112,11 +114,23 @@ public sealed class WorldWindowTests : WorldWalkTest
         WalkTo(z: -6.5f, what: "the stand's row");
         Hold(Right, () => host.Scenes.FindAll<ElementStandInteraction>().Single().IsLocalPlayerInRange, "the element stand");
         Paced(5);
+        Shot("11b-at-the-stand");
+        SignClearOfTheNameTag("at the stand");
         Tap(E);
         Paced(30);
         var card = host.Scenes.FindAll<ElementPopup>().Single();
         Assert.Equal(table.Target, card.Element);
         Shot("12-element-card");
         CloseWindow();
+    }
+
+    // The table's target sign and the child's own name tag (with its title) never cover each other.
+    private void SignClearOfTheNameTag(string where)
+    {
+        var sign = Host!.Scenes.FindAll<TileLabels>().Single().Sign!;
+        Assert.True(sign.IsEnabled && sign.Text.StartsWith("TARGET", StringComparison.Ordinal), "No target sign shows " + where + ".");
+        var tag = Player.Get<Qel.Adventure.AvatarNameLabel>()!.ScreenBox;
+        Assert.True(tag.HasValue, "The child's name tag does not show " + where + ".");
+        Assert.True(sign.ScreenRect.Intersect(tag.Value) is { W: 0 } or { H: 0 }, "The target sign " + sign.ScreenRect + " covers the name tag " + tag + " " + where + ".");
     }
 }
