@@ -511,6 +511,15 @@ public sealed class WorldLabel : Component
     /// <summary>Beyond this distance from the camera the line is not drawn (a far sign would only clutter the screen).</summary>
     public float MaxDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// From this distance on the line grows smaller and fainter towards <see cref="MaxDistance"/>, as a
+    /// sign in the world would, so far names crowded near the horizon do not cover the near ones.
+    /// </summary>
+    public float FadeDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The smallest share of its size and strength a fading line keeps, at <see cref="MaxDistance"/>.</summary>
+    public const float FarShare = 0.6f;
+
     public Color Color { get; set; } = Color.FromHex("#1E2A44");
 
     public float Size { get; set; } = 24;
@@ -539,13 +548,26 @@ public sealed class WorldLabel : Component
         if (_text is null || Camera.Main is not { } cam) return;
         var anchor = Xform.Position + new Vector3(0, 0.6f, 0);
         var s = cam.WorldToScreen(anchor);
-        var inView = s.Z > 0.5f && Vector3.Distance(cam.Xform.Position, Xform.Position) <= MaxDistance;
+        var distance = Vector3.Distance(cam.Xform.Position, Xform.Position);
+        var inView = s.Z > 0.5f && distance <= MaxDistance;
         IsHidden = inView && Blocked(cam.Xform.Position, anchor);
         _text.IsEnabled = inView && !IsHidden;
         _text.Text = Text;
-        _text.Color = Color;
-        _text.Size = Size;
+        var share = Share(distance, FadeDistance, MaxDistance);
+        _text.Color = Color with { A = Color.A * share };
+        // Whole pixels, so a line that drifts in distance is laid out again only now and then.
+        _text.Size = MathF.Round(Size * share);
+        // The nearer line is drawn over the farther one where two meet.
+        _text.Order = -(int)MathF.Min(distance * 10, 100_000);
         _text.Position = new Vector2(s.X - _text.ScreenRect.W / 2, s.Y - _text.ScreenRect.H);
+    }
+
+    /// <summary>How much of its size and strength a line keeps at <paramref name="distance"/>: all of it up to <paramref name="fade"/>, <see cref="FarShare"/> at <paramref name="max"/>.</summary>
+    public static float Share(float distance, float fade, float max)
+    {
+        if (distance <= fade || float.IsInfinity(fade)) return 1;
+        if (!(max > fade) || float.IsInfinity(max)) return FarShare;
+        return 1 - (1 - FarShare) * Math.Clamp((distance - fade) / (max - fade), 0, 1);
     }
 
     // Something solid between the camera and the label, other than the label's own object and the
