@@ -28,8 +28,8 @@ public sealed class WorldWindowTests : WorldWalkTest
     {
         var host = SignInToTown("walker", Pass, "world");
         Shot("1-town-square");
-        // Villagers' names far across the town are drawn smaller and fainter, none past the far end,
-        // and a nearer name over a farther one, so the crowd near the horizon stays out of the near names' way.
+        // Villagers' names far across the town are drawn smaller and fainter and none past the far end,
+        // so the crowd near the horizon stays out of the near names' way.
         var camera = Camera.Main!;
         var names = host.Scenes.FindAll<Qel.Villagers.Villager>().Where(v => v.NameLabel is not null)
             .Select(v => (Distance: Vector3.Distance(camera.Xform.Position, v.Object.Xform.Position), Text: v.NameLabel!.Object.Get<ScreenText>()!))
@@ -37,7 +37,7 @@ public sealed class WorldWindowTests : WorldWalkTest
         Assert.Contains(names, n => n.Text.IsEnabled);
         Assert.All(names.Where(n => n.Distance > Qel.Villagers.Villager.NameMaxDistance), n => Assert.False(n.Text.IsEnabled));
         Assert.All(names.Where(n => n.Text.IsEnabled).Zip(names.Where(n => n.Text.IsEnabled).Skip(1)), p =>
-            Assert.True(p.First.Text.Order >= p.Second.Text.Order && p.First.Text.Size >= p.Second.Text.Size, "A farther name is drawn larger or over a nearer one."));
+            Assert.True(p.First.Text.Size >= p.Second.Text.Size && p.First.Text.Color.A >= p.Second.Text.Color.A, "A farther name is drawn larger or stronger than a nearer one."));
 
         // To the house door: left along the square, then up the garden path into the doorway.
         WalkTo(x: -16f, what: "the path to the house");

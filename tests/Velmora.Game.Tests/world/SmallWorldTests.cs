@@ -170,9 +170,9 @@ public sealed class WorldLabelTests
     }
 
     // Villagers' names at several distances from the camera, as a row along the view: near ones whole,
-    // far ones smaller and fainter, none past the end; where two meet the nearer is drawn over.
+    // far ones smaller and fainter, none past the end.
     [Fact]
-    public void Far_names_grow_small_and_faint_and_go_and_a_nearer_name_is_drawn_over_a_farther_one()
+    public void Far_names_grow_small_and_faint_and_go_past_the_end()
     {
         using var host = new TestHost();
         host.MakeCurrent();
@@ -199,6 +199,5 @@ public sealed class WorldLabelTests
         Assert.InRange(labels[2].Size, 24 * WorldLabel.FarShare + 1, 23);
         Assert.InRange(labels[3].Size, 24 * WorldLabel.FarShare - 1, 24 * WorldLabel.FarShare + 1);
         Assert.True(labels[2].Color.A < 1 && labels[3].Color.A < labels[2].Color.A, "Far names are not fainter the farther they are.");
-        Assert.True(labels[0].Order > labels[1].Order && labels[1].Order > labels[2].Order && labels[2].Order > labels[3].Order, "A nearer name is not drawn over a farther one.");
     }
 }

@@ -555,10 +555,8 @@ public sealed class WorldLabel : Component
         _text.Text = Text;
         var share = Share(distance, FadeDistance, MaxDistance);
         _text.Color = Color with { A = Color.A * share };
-        // Whole pixels, so a line that drifts in distance is laid out again only now and then.
-        _text.Size = MathF.Round(Size * share);
-        // The nearer line is drawn over the farther one where two meet.
-        _text.Order = -(int)MathF.Min(distance * 10, 100_000);
+        // A fading line in whole pixels, so one that drifts in distance is laid out again only now and then.
+        _text.Size = share < 1 ? MathF.Round(Size * share) : Size;
         _text.Position = new Vector2(s.X - _text.ScreenRect.W / 2, s.Y - _text.ScreenRect.H);
     }
 
