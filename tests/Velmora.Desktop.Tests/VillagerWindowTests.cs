@@ -95,6 +95,9 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Paced(60);
         // Both trainers stand in the arena: the child dressed as in the town, the battler in its own look.
         var arena = host.Scenes.FindAll<BattleArena>().Single();
+        // The camera's sweep over the arena is over, so its battle view is what is looked at (a busy
+        // machine's frames caught the sweep at another point each time).
+        Until(() => arena.Intro.IntroComplete, "the arena's intro over");
         var camera = Camera.Main!;
         foreach (var (side, who) in new[] { (0, "the child"), (1, "the battler") })
         {
