@@ -15,7 +15,7 @@ namespace Qel.Duzaviz.Battle;
 /// through the run's question rewards (shown in the reward window, paid by the gateway, whose coin
 /// request keeps one request id over its retries, so a lost reply never pays twice).
 /// </summary>
-public sealed class GameBattleLaunchHost : IBattleLaunchHost
+public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
 {
     /// <summary>The local player's shared name (the avatar's): the launcher only moves its object.</summary>
     public const string LocalPlayerKey = "LocalPlayer";
@@ -31,7 +31,7 @@ public sealed class GameBattleLaunchHost : IBattleLaunchHost
         // As every question activity ends: the right answers' experience and the battle's coins in
         // one reward window the child confirms. Paid on their own, a villager's coins only made the
         // counter rise, with nothing saying what the battle had paid.
-        QuestionRewards.Of(GameContext.Current).OnQuestionSessionEnded(rightAnswers, coins, TransactionContexts.BATTLE_REWARD, (paid, next) =>
+        QuestionRewards.Of(game).OnQuestionSessionEnded(rightAnswers, coins, TransactionContexts.BATTLE_REWARD, (paid, next) =>
         {
             if (!paid && coins > 0)
                 onError("the reward of " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins was not paid");
@@ -80,9 +80,10 @@ public sealed class GameBattleLaunchHost : IBattleLaunchHost
 
     public void CountProgress(bool battleWon, bool duzavizCaught)
     {
+        var actions = ProgressActions.Of(game);
         if (battleWon)
-            ProgressActions.BattleWon();
+            actions.BattleWon();
         if (duzavizCaught)
-            ProgressActions.DuzavizCaught();
+            actions.DuzavizCaught();
     }
 }

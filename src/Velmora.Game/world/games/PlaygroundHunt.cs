@@ -266,10 +266,10 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
 
     // The coach's coins go with the right answers' reward, so the reward window the child confirms
     // states all that was paid; paid on their own they only made the counter rise.
-    private static void HandIn(int coins)
+    private void HandIn(int coins)
     {
         var right = SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey)?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
-        ProgressActions.RightAnswers(right, null, coins, TransactionContexts.PLAYER_LEVEL_REWARD);
+        ProgressActions.Of(Object.Host).RightAnswers(right, null, coins, TransactionContexts.PLAYER_LEVEL_REWARD);
     }
 
     private void HoldInput(bool hold)
