@@ -161,11 +161,12 @@ internal sealed class BootTownScene : SceneBuilder
         // The corner map: the area, the player and its places; a tap opens it large.
         var minimap = MinimapCorner.Build(hud.Object, map);
 
-        // The heads-up display's switches: the whole row, the place's caption (the top-left group)
-        // and the energy and level display, each hidden while any owner holds a token.
+        // The heads-up display's switches: the whole row, the top-left group (the place's caption
+        // and the row's level, missions and trophies, which the academy's tutorial keeps out of a
+        // new child's way) and the energy and level display, each hidden while any owner holds a token.
         var adventure = new SceneObject("AdventureHUD").Add<AdventureHUD>();
         adventure.MenuRow = progressObject;
-        adventure.TopLeftHud = banner;
+        adventure.TopLeftHud = [banner, .. progress.ProgressSlots];
         adventure.PlayerLevelHud = energy;
         adventure.Minimap = minimap?.Object;
     }

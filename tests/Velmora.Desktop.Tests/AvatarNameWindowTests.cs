@@ -83,6 +83,10 @@ public sealed class AvatarNameWindowTests : WorldWalkTest
         var portrait = host.Scenes.FindAll<AvatarPortrait>().Single();
         var title = inventory.GetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.TITLE);
         Assert.Equal(InventoryAssetManager.GetTitle(title), portrait.ShownTitle);
+        // The window is titled with the avatar's name, never with the login name the child signs in with.
+        var profile = host.Scenes.FindAll<Qel.Velmora.UI.PopupWindowSeam>().Single(w => w.Object.IsActiveInTree && w.Kind == PlayerProfileStandIn.Kind);
+        Assert.Equal(name, profile.TitleText!.Text);
+        Assert.DoesNotContain("namer", profile.TitleText.Text, StringComparison.OrdinalIgnoreCase);
         Paced(30);
         Shot("6-own-portrait");
 

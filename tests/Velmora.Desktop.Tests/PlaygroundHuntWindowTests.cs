@@ -111,7 +111,7 @@ public sealed class PlaygroundHuntWindowTests : WorldWalkTest
         Shot("9-coach-well-done");
         FinishTalk(display);
         // The coach pays by the time taken, and the right answers bring their own coins and
-        // experience, shown in the reward window.
+        // experience: one reward window states all of it, and the service keeps exactly that.
         var paid = PlaygroundHuntRules.RewardCoins(hunt.TimeRewardTiers, time) + hunt.TargetsNeeded * Qel.Adventure.ProgressActions.Of(Host!).Rewards["rightAnswer"].Coins;
         Until(() => PlatformConnection.GetCoins() == coinsBefore + paid, "the coins paid in the game");
         Until(() => Service.Store.GetPlayer(account.Id)!.Coins == savedBefore + paid, "the coins kept by the service");
@@ -119,8 +119,13 @@ public sealed class PlaygroundHuntWindowTests : WorldWalkTest
         Assert.Null(hunt.Target);
         Assert.Equal("", hunt.ScoreText);
         Assert.Equal(pitch, job.CurrentConversation);
-        Until(() => TopReward() is not null, "the reward window for the right answers");
+        Until(() => TopReward() is not null, "the reward window for the hunt");
+        var reward = TopReward()!;
+        Until(() => reward.CoinsText!.Text == paid.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), "the window counting up to the coins paid");
+        Assert.True(reward.CoinsParent!.IsActiveInTree && reward.XpParent!.IsActiveInTree, "The hunt's reward window does not show both its coins and its experience.");
+        Assert.Single(RewardPopup.ActiveIn(Host!), r => r.IsShowing);
         ConfirmRewards("10-reward");
+        Assert.Equal(savedBefore + paid, Service.Store.GetPlayer(account.Id)!.Coins);
         Paced(30);
         Shot("11-paid-and-back-to-the-town");
         Assert.False(PlaygroundHuntController.IsPlaying);

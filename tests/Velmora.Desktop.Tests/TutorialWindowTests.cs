@@ -201,6 +201,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Paced(30);
         Assert.NotEmpty(ftue.MovingMarkers);
         Shot("03-markers-to-the-classmate");
+        AssertProgressRow(shown: false);
         Legs("the classmate", (-4.4f, null), (null, -2.5f));
         TalkTo(content.Peer, "the classmate");
         ReadTalk("04-classmate");
@@ -297,6 +298,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Until(() => Service.Store.GetUserState(account.Id, "qel.vlm.quest", 2)?.Contains("{\"key\":100,\"Value\":true}", StringComparison.Ordinal) == true, "the finished tutorial saved");
         Paced(40);
         Shot("21-tutorial-done");
+        AssertProgressRow(shown: true);
 
         // Out through the gate to the town.
         WalkTo(x: 0.5f, what: "the way through the gate");
@@ -314,6 +316,17 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Assert.True(FTUE_Variables.HasFinishedFtue());
     }
 
+    // While the tutorial runs the heads-up display keeps only what a new child needs (the energy,
+    // the menu and the options): the progress row's level, missions and trophies are away until it ends.
+    private void AssertProgressRow(bool shown)
+    {
+        var row = Host!.Scenes.FindAll<ProgressHud>().Single(r => r.Object.IsActiveInTree);
+        Assert.Equal(3, row.ProgressSlots.Count);
+        foreach (var slot in row.ProgressSlots)
+            Assert.True(slot.IsActiveInTree == shown, "The progress row's " + slot.Name + (shown ? " is still hidden after the tutorial." : " shows during the tutorial."));
+        Assert.True(row.MenuSlot!.IsActiveInTree, "The menu went with the progress row.");
+    }
+
     // Plays the battle with the moves until it ends, answering a recharge question if one comes.
     private void WinTheBattle()
     {
@@ -327,39 +340,13 @@ public sealed class TutorialWindowTests : WorldWalkTest
         // The first question this battle can ask is the tutorial's easy one: asked for, or come already.
         Assert.True(recovery.Display!.NextQuestionId == FTUE_Academy.FtueQuestionId || recovery.Display.LastQuestionId == FTUE_Academy.FtueQuestionId,
             "The first battle's question is not the tutorial's: next " + recovery.Display.NextQuestionId + ", loaded " + recovery.Display.LastQuestionId + ".");
-        var watch = Stopwatch.StartNew();
         var firstQuestion = true;
-        while (!hud.Summary.Object.IsActive)
+        PlayTheBattle(manager, BattleLimit, asked =>
         {
-            Assert.True(watch.Elapsed < BattleLimit, "The battle did not end: " + string.Join(" | ", hud.Announcements.CombatLog.TakeLast(6)));
-            if (recovery.IsShowingQuestion)
-            {
-                // The first battle's first question is the easy one the tutorial names.
-                if (firstQuestion) Assert.Equal(FTUE_Academy.FtueQuestionId, recovery.Display!.LastQuestionId);
-                firstQuestion = false;
-                AnswerRight(recovery);
-                continue;
-            }
-            var panel = hud.ActionPanel;
-            var ready = panel.Widgets.Where(w => w.ClickEnabled && !w.IsAnimating).ToList();
-            if (ready.Count == 0 || PopupManager.IsShowing || panel.Widgets.Any(w => w.IsAnimating))
-            {
-                Host.RunFrame();
-                continue;
-            }
-            var content = manager.World!.Content;
-            var pick = ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.ActionOption { Request: BattleRequest.RequestType.LIST_MOVES, Enabled: true })
-                ?? ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.MoveOption m && content.GetMoveAsset(m.MoveID) is { Category: Qel.Duzaviz.Simulation.MoveCategory.ATTACK })
-                ?? ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.ActionOption { Request: BattleRequest.RequestType.RECHARGE_ENERGY, Enabled: true })
-                ?? ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.DuzavizOption { CanBattle: true });
-            if (pick is null)
-            {
-                Host.RunFrame();
-                continue;
-            }
-            RealClickAt(pick.Button.Object.Get<UiRect>()!.ScreenRect.Center);
-        }
-        Paced(60);
+            // The first battle's first question is the easy one the tutorial names.
+            if (firstQuestion) Assert.Equal(FTUE_Academy.FtueQuestionId, asked.Display!.LastQuestionId);
+            firstQuestion = false;
+        });
         Assert.Equal("YOU WON!", hud.Summary.Title);
         RealClickAt(hud.Summary.ContinueButton!.Object.Get<UiRect>()!.ScreenRect.Center);
     }

@@ -95,6 +95,9 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Paced(60);
         // Both trainers stand in the arena: the child dressed as in the town, the battler in its own look.
         var arena = host.Scenes.FindAll<BattleArena>().Single();
+        // The camera's sweep over the arena is over, so its battle view is what is looked at (a busy
+        // machine's frames caught the sweep at another point each time).
+        Until(() => arena.Intro.IntroComplete, "the arena's intro over");
         var camera = Camera.Main!;
         foreach (var (side, who) in new[] { (0, "the child"), (1, "the battler") })
         {
@@ -148,6 +151,97 @@ public sealed class VillagerWindowTests : WorldWalkTest
             Paced(20);
         }
         Until(() => back.CurrentJob is JobBattler, "the battler ready to battle again");
+    }
+
+    [Fact]
+    public void A_child_beats_the_battler_and_the_reward_windows_state_every_coin_the_service_adds()
+    {
+        var host = SignInToTown("champion", "brave-lynx-2718", "villagers", webViews: true);
+        // Three strong duzavizs, so this is a battle a child wins with a few taps.
+        Until(() => StrongSquad(), "the player's strong duzavizs");
+        var manager = VillagerManager.Find()!;
+        var battler = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobBattler)!;
+        var talk = battler.Object.Get<InteractionConversation>()!;
+        var account = Service.Store.FindAccountByUsername("champion")!;
+
+        WalkTo(x: battler.Object.Xform.Position.X, what: "the battler's side of the square");
+        Hold(Up, () => talk.IsLocalPlayerInRange, "the battler's talking range");
+        Tap(E);
+        var display = DialogDisplay.Of(Host!)!;
+        for (var i = 0; i < 8 && !(display.PromptRoot!.IsActive && !display.IsTyping); i++)
+        {
+            Until(() => !display.IsTyping, "a line typed out");
+            if (display.ContinueRoot!.IsActive) RealClick("Next");
+            Paced(10);
+        }
+        Until(() => display.PromptRoot!.IsActive && !display.IsTyping, "the challenge's question");
+        RealClick("Yes");
+        Until(() => display.ContinueRoot!.IsActive, "the battler's answer to the yes");
+        RealClick("Next");
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
+            && host.Scenes.FindAll<BattleManager>().FirstOrDefault()?.Hud is not null, "the battle against the battler");
+        var launcher = host.Scenes.FindAll<BattleManager>().Single();
+        Assert.Equal("YOU WON!", PlayTheBattle(launcher, TimeSpan.FromMinutes(4)));
+        Shot("10-won-against-the-battler");
+        var before = Service.Store.GetPlayer(account.Id)!.Coins;
+        RealClickAt(launcher.Hud!.Summary.ContinueButton!.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center);
+
+        // Back in the town the battle's rewards show, each window counting up to its coins, and the
+        // service adds exactly what the windows state: the battle's coins for every duzaviz beaten once.
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived) && TopReward() is not null, "the battle's reward windows in the town");
+        var defeated = launcher.LastBattleState!.Squads[1].GetExhaustedDuzavizCount();
+        Assert.True(defeated > 0, "The battle was won with none of the battler's duzavizs beaten.");
+        var stated = new Dictionary<Qel.Velmora.UI.RewardPopup, int>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (TopReward() is { } reward)
+        {
+            Assert.True(watch.Elapsed < StepLimit, "A reward window stayed open.");
+            if (!stated.ContainsKey(reward))
+            {
+                Until(() => reward.CoinsText!.Text == reward.Coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), "the window counted up");
+                stated[reward] = reward.Coins;
+                Frames(40);
+                Shot("11-reward-" + stated.Count);
+            }
+            if (TopReward() != reward) continue;
+            RealClick(reward.DismissButton!.Object);
+            Frames(20);
+        }
+        var shown = stated.Values.ToList();
+        Assert.Contains(defeated * launcher.World!.Content.CoinRewardPerDuzavizDefeated, shown);
+        Until(() => Service.Store.GetPlayer(account.Id)!.Coins == before + shown.Sum(), "the coins the windows stated kept by the service");
+
+        // The battler's talk about the win goes on (a first win brings an egg, in a window of its own
+        // that states no coins); nothing more is paid for this battle.
+        var after = DialogDisplay.Of(Host!)!;
+        for (var i = 0; i < 20 && (after.IsOpen || TopReward() is not null); i++)
+        {
+            if (TopReward() is { } more)
+            {
+                Assert.Equal(0, more.Coins);
+                Frames(40);
+                if (i < 12) Shot("11b-the-battlers-gift");
+                RealClick(more.DismissButton!.Object);
+                Frames(20);
+                continue;
+            }
+            Until(() => !after.IsOpen || !after.IsTyping || TopReward() is not null, "a line typed out");
+            if (after.IsOpen && after.ContinueRoot!.IsActive) RealClick("Next");
+            Paced(20);
+        }
+        Paced(60);
+        Shot("12-after-the-talk");
+        Assert.Null(TopReward());
+        Assert.Equal(before + shown.Sum(), Service.Store.GetPlayer(account.Id)!.Coins);
+    }
+
+    private static bool StrongSquad()
+    {
+        if (TownBattleButton.LocalPlayerCollection() is not { } local || Qel.Duzaviz.DuzavizAssetManager.Find()?.World is not { } world) return false;
+        var first = world.Content.AllSpecies.Where(s => s.Stage == 0).ToArray();
+        for (var i = 0; local.GetSquadSize() < 3 && i < first.Length; i++)
+            local.AddDuzavizToCollection(world.BattleUtil.GenerateUniqueDuzaviz(first[i].SimulationData, 30, 30, 1000 + i));
+        return local.GetSquadSize() >= 3;
     }
 
     private static (object?, object?, object?, object?, object?) Clothes(AvatarLook look) =>

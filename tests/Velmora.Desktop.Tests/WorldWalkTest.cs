@@ -54,6 +54,48 @@ public abstract class WorldWalkTest : GameWindowTest
         Host = null;
     }
 
+    /// <summary>
+    /// Plays the battle under way with real clicks until its summary shows: the moves' first attack,
+    /// else a recharge (each question answered right, <paramref name="asked"/> told first), else the
+    /// first duzaviz able to come in. Answers the summary's title.
+    /// </summary>
+    protected string PlayTheBattle(Qel.Duzaviz.Battle.BattleManager manager, TimeSpan limit, Action<Qel.Web.QuestionDisplayRecovery>? asked = null)
+    {
+        var hud = manager.Hud!;
+        var recovery = Host!.Scenes.FindAll<Qel.Web.QuestionDisplayRecovery>().Single();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!hud.Summary.Object.IsActive)
+        {
+            Assert.True(watch.Elapsed < limit, "The battle did not end: " + string.Join(" | ", hud.Announcements.CombatLog.TakeLast(6)));
+            if (recovery.IsShowingQuestion)
+            {
+                asked?.Invoke(recovery);
+                AnswerRight(recovery);
+                continue;
+            }
+            var panel = hud.ActionPanel;
+            var ready = panel.Widgets.Where(w => w.ClickEnabled && !w.IsAnimating).ToList();
+            if (ready.Count == 0 || PopupManager.IsShowing || panel.Widgets.Any(w => w.IsAnimating))
+            {
+                Host.RunFrame();
+                continue;
+            }
+            var content = manager.World!.Content;
+            var pick = ready.FirstOrDefault(w => w.Option is Qel.Duzaviz.Battle.UIActionButtonsPanel.ActionOption { Request: Qel.Duzaviz.Simulation.BattleRequest.RequestType.LIST_MOVES, Enabled: true })
+                ?? ready.FirstOrDefault(w => w.Option is Qel.Duzaviz.Battle.UIActionButtonsPanel.MoveOption m && content.GetMoveAsset(m.MoveID) is { Category: Qel.Duzaviz.Simulation.MoveCategory.ATTACK })
+                ?? ready.FirstOrDefault(w => w.Option is Qel.Duzaviz.Battle.UIActionButtonsPanel.ActionOption { Request: Qel.Duzaviz.Simulation.BattleRequest.RequestType.RECHARGE_ENERGY, Enabled: true })
+                ?? ready.FirstOrDefault(w => w.Option is Qel.Duzaviz.Battle.UIActionButtonsPanel.DuzavizOption { CanBattle: true });
+            if (pick is null)
+            {
+                Host.RunFrame();
+                continue;
+            }
+            RealClickAt(pick.Button.Object.Get<UiRect>()!.ScreenRect.Center);
+        }
+        Paced(60);
+        return hud.Summary.Title;
+    }
+
     protected static bool Ready(VelmoraScene scene) =>
         LoadingManager.ActiveScene == scene && !LoadingScreen.Instance!.IsAnyVisible && Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is not null;
 

@@ -28,6 +28,16 @@ public sealed class WorldWindowTests : WorldWalkTest
     {
         var host = SignInToTown("walker", Pass, "world");
         Shot("1-town-square");
+        // Villagers' names far across the town are drawn smaller and fainter and none past the far end,
+        // so the crowd near the horizon stays out of the near names' way.
+        var camera = Camera.Main!;
+        var names = host.Scenes.FindAll<Qel.Villagers.Villager>().Where(v => v.NameLabel is not null)
+            .Select(v => (Distance: Vector3.Distance(camera.Xform.Position, v.Object.Xform.Position), Text: v.NameLabel!.Object.Get<ScreenText>()!))
+            .OrderBy(n => n.Distance).ToList();
+        Assert.Contains(names, n => n.Text.IsEnabled);
+        Assert.All(names.Where(n => n.Distance > Qel.Villagers.Villager.NameMaxDistance), n => Assert.False(n.Text.IsEnabled));
+        Assert.All(names.Where(n => n.Text.IsEnabled).Zip(names.Where(n => n.Text.IsEnabled).Skip(1)), p =>
+            Assert.True(p.First.Text.Size >= p.Second.Text.Size && p.First.Text.Color.A >= p.Second.Text.Color.A, "A farther name is drawn larger or stronger than a nearer one."));
 
         // To the house door: left along the square, then up the garden path into the doorway.
         WalkTo(x: -16f, what: "the path to the house");
@@ -97,7 +107,9 @@ public sealed class WorldWindowTests : WorldWalkTest
         var ball = host.Scenes.FindAll<SoccerBall>().Single();
         var start = ball.Xform.Position;
         Hold(Up, () => ball.IsPlayerInRange, "the ball");
+        Paced(5);
         Shot("9-at-the-ball");
+        SignClearOfTheNameTag("at the ball");
         X.Key(Space, true);
         Paced(50);
         Shot("10-charging-the-kick");
@@ -112,11 +124,23 @@ public sealed class WorldWindowTests : WorldWalkTest
         WalkTo(z: -6.5f, what: "the stand's row");
         Hold(Right, () => host.Scenes.FindAll<ElementStandInteraction>().Single().IsLocalPlayerInRange, "the element stand");
         Paced(5);
+        Shot("11b-at-the-stand");
+        SignClearOfTheNameTag("at the stand");
         Tap(E);
         Paced(30);
         var card = host.Scenes.FindAll<ElementPopup>().Single();
         Assert.Equal(table.Target, card.Element);
         Shot("12-element-card");
         CloseWindow();
+    }
+
+    // The table's target sign and the child's own name tag (with its title) never cover each other.
+    private void SignClearOfTheNameTag(string where)
+    {
+        var sign = Host!.Scenes.FindAll<TileLabels>().Single().Sign!;
+        Assert.True(sign.IsEnabled && sign.Text.StartsWith("TARGET", StringComparison.Ordinal), "No target sign shows " + where + ".");
+        var tag = Player.Get<Qel.Adventure.AvatarNameLabel>()!.ScreenBox;
+        Assert.True(tag.HasValue, "The child's name tag does not show " + where + ".");
+        Assert.True(sign.ScreenRect.Intersect(tag.Value) is { W: 0 } or { H: 0 }, "The target sign " + sign.ScreenRect + " covers the name tag " + tag + " " + where + ".");
     }
 }

@@ -116,11 +116,14 @@ public static class PlayerProfileStandIn
         }
     }
 
-    /// <summary>What pressing the level number does: the player's own profile window.</summary>
+    /// <summary>
+    /// What pressing the level number does: the player's own profile window, titled with the avatar's
+    /// name as every other player sees it (the login name is the child's secret, for signing in only).
+    /// </summary>
     public static void Open(GameHost host)
     {
         if (PopupManager.IsShowing) return;
-        var name = PlatformConnection.GetUsername() is { Length: > 0 } n ? n : "Me";
+        var name = StartUpWorld.Current.LocalAvatarName is { } avatar && !string.IsNullOrWhiteSpace(avatar) ? avatar.Trim() : "Me";
         PopupManager.ShowPlayerProfilePopup(new PlayerArgument(ProgressWorld.Of(host).UserId, name), false, null, null, null, null);
     }
 }

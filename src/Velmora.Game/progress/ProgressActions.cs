@@ -29,18 +29,32 @@ public sealed class ProgressActions
     /// <summary>What each action counts and pays, by the applied catalogue's action names (nothing before one is applied).</summary>
     public IReadOnlyDictionary<string, ProgressActionReward> Rewards => (_run is null ? null : ProgressCatalogue.AppliedIn(_run))?.Actions ?? s_none;
 
-    /// <summary>Questions answered right outside a battle (a battle pays its own questions).</summary>
-    public void RightAnswers(int count, Action<bool, Action?>? onAwarded = null)
+    /// <summary>
+    /// Questions answered right outside a battle (a battle pays its own questions). An activity that
+    /// pays coins of its own at the same moment (the playground hunt's coach) hands them in here too,
+    /// under its own context, so the child sees one reward window stating everything that was paid.
+    /// </summary>
+    public void RightAnswers(int count, Action<bool, Action?>? onAwarded = null, int activityCoins = 0,
+        TransactionContexts activityContext = TransactionContexts.LEARNING_ACTIVITY_REWARD)
     {
-        if (count <= 0 || !Rewards.TryGetValue("rightAnswer", out var r))
+        ArgumentOutOfRangeException.ThrowIfNegative(activityCoins);
+        var counted = count > 0 && Rewards.TryGetValue("rightAnswer", out var r) ? r : null;
+        if (counted is null && activityCoins == 0)
         {
             onAwarded?.Invoke(false, null);
             return;
         }
 
-        PlayerStatsManager.AdjustStatRelative(r.Stat, count);
-        PlayerLevelController.AddCoinsAndXPForAction(count * (r.Xp > 0 ? r.Xp : PlayerLevelController.XpPerQuestionAnsweredCorrectly), count * r.Coins,
-            TransactionContexts.LEARNING_ACTIVITY_REWARD, onAwarded);
+        var xp = 0;
+        var coins = activityCoins;
+        if (counted is not null)
+        {
+            PlayerStatsManager.AdjustStatRelative(counted.Stat, count);
+            xp = count * (counted.Xp > 0 ? counted.Xp : PlayerLevelController.XpPerQuestionAnsweredCorrectly);
+            coins += count * counted.Coins;
+        }
+
+        PlayerLevelController.AddCoinsAndXPForAction(xp, coins, activityCoins > 0 ? activityContext : TransactionContexts.LEARNING_ACTIVITY_REWARD, onAwarded);
     }
 
     /// <summary>A battle won; the battle launcher applies each battle's results once, so it counts each battle once.</summary>

@@ -27,6 +27,10 @@ public sealed class ProgressHud : Component
     /// <summary>Where the duzaviz menu's button goes (the row's right end).</summary>
     public SceneObject? MenuSlot { get; private set; }
 
+    /// <summary>The row's own buttons beside the menu slot: the level, the missions and the trophies.</summary>
+    public IReadOnlyList<SceneObject> ProgressSlots =>
+        new[] { _levelRect, _missionsRect, _achievementsRect }.Where(r => r is not null).Select(r => r!.Object).ToArray();
+
     public UiBox LevelRect => _levelRect?.ScreenRect ?? default;
 
     public UiBox MissionsRect => _missionsRect?.ScreenRect ?? default;

@@ -94,6 +94,32 @@ public sealed class ProgressCatalogueTests : ProgressFixture
         Assert.Equal(1, PlayerStatsManager.GetLifetimeStat(c.Stats["days_played"]));
     }
 
+    // An activity's own coins handed in with its right answers are one award: paid once, stated in
+    // one reward window with the right answers' coins and experience, under the activity's context.
+    [Theory]
+    [InlineData(2, 200, 2, 20, 204)]
+    [InlineData(0, 150, 0, 0, 150)]
+    [InlineData(5, 0, 5, 50, 10)]
+    public void Coins_an_activity_pays_with_its_right_answers_are_paid_once_and_all_shown_in_one_reward_window(int right, int activityCoins, int counted, int xp, int paid)
+    {
+        World.LevelValue = 1;
+        World.XpValue = 0;
+        var c = Install();
+        StartSession();
+        World.Calls.Clear();
+        World.Reports.Clear();
+
+        ProgressActions.Of(Host).RightAnswers(right, null, activityCoins, TransactionContexts.PLAYER_LEVEL_REWARD);
+
+        Assert.Equal(counted, PlayerStatsManager.GetDailyStat(c.Stats["questions_right"]) ?? 0);
+        Assert.Equal(["coins " + paid], World.Calls.Where(call => call.StartsWith("coins ", StringComparison.Ordinal)));
+        var popup = Assert.Single(World.Calls, call => call.StartsWith("reward popup", StringComparison.Ordinal));
+        Assert.StartsWith($"reward popup {xp}+0 ", popup, StringComparison.Ordinal);
+        Assert.EndsWith($"' {paid}", popup, StringComparison.Ordinal);
+        Assert.Equal(["coins " + paid + " " + (activityCoins > 0 ? TransactionContexts.PLAYER_LEVEL_REWARD : TransactionContexts.LEARNING_ACTIVITY_REWARD)],
+            World.Reports.Where(r => r.StartsWith("coins ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void After_a_damaged_record_the_fresh_one_counts_everything_reached_as_collected_so_nothing_is_paid_twice()
     {

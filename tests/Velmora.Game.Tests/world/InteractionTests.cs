@@ -25,7 +25,7 @@ public sealed class InteractionTests : VornTestBase
         var topLeft = new SceneObject("TopLeft");
         var hud = new SceneObject("Hud").Add<AdventureHUD>();
         hud.MenuRow = row;
-        hud.TopLeftHud = topLeft;
+        hud.TopLeftHud = [topLeft];
         Host.Step();
         return (hud, row, topLeft);
     }

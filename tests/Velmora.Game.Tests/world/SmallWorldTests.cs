@@ -168,4 +168,36 @@ public sealed class WorldLabelTests
         Assert.Equal(hidden, label.IsHidden);
         Assert.Equal(!hidden, label.Object.Get<ScreenText>()!.IsEnabled);
     }
+
+    // Villagers' names at several distances from the camera, as a row along the view: near ones whole,
+    // far ones smaller and fainter, none past the end.
+    [Fact]
+    public void Far_names_grow_small_and_faint_and_go_past_the_end()
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        var cam = new SceneObject("Camera").Add<Camera>();
+        cam.Xform.Position = Vector3.Zero;
+        cam.Xform.LookAt(new Vector3(0, 0, 1));
+        var distances = new[] { 6f, Qel.Villagers.Villager.NameFadeDistance, 22f, Qel.Villagers.Villager.NameMaxDistance - 0.5f, Qel.Villagers.Villager.NameMaxDistance + 2 };
+        var labels = distances.Select(d =>
+        {
+            var o = new SceneObject("Villager at " + d);
+            o.Xform.Position = new Vector3(0, -0.6f, d);
+            var label = o.Add<WorldLabel>();
+            label.Text = "Captain Wren";
+            label.FadeDistance = Qel.Villagers.Villager.NameFadeDistance;
+            label.MaxDistance = Qel.Villagers.Villager.NameMaxDistance;
+            return label.Object.Get<ScreenText>()!;
+        }).ToArray();
+
+        host.StepFrames(3);
+
+        Assert.Equal([true, true, true, true, false], labels.Select(t => t.IsEnabled));
+        Assert.Equal(24f, labels[0].Size);
+        Assert.Equal(24f, labels[1].Size);
+        Assert.InRange(labels[2].Size, 24 * WorldLabel.FarShare + 1, 23);
+        Assert.InRange(labels[3].Size, 24 * WorldLabel.FarShare - 1, 24 * WorldLabel.FarShare + 1);
+        Assert.True(labels[2].Color.A < 1 && labels[3].Color.A < labels[2].Color.A, "Far names are not fainter the farther they are.");
+    }
 }

@@ -34,6 +34,19 @@ public sealed class AvatarNameLabel : Component
     /// <summary>The label's box on the screen, or none while hidden.</summary>
     public SceneObject? Tag => _tag != null && _tag.IsActiveInTree ? _tag : null;
 
+    /// <summary>What the label covers on the screen, in pixels: the name and, when shown, the title above it; none while hidden.</summary>
+    public UiBox? ScreenBox
+    {
+        get
+        {
+            if (Tag?.Get<UiRect>() is not { } name) return null;
+            var box = name.ScreenRect;
+            if (_titleBox is { IsActiveInTree: true } && _titleBox.Get<UiRect>() is { } title)
+                box = UiBox.FromCorners(Vector2.Min(box.Min, title.ScreenRect.Min), Vector2.Max(box.Max, title.ScreenRect.Max));
+            return box;
+        }
+    }
+
     protected override void Created()
     {
         _names = Object.Get<AvatarNameDisplay>();

@@ -11,8 +11,9 @@ namespace Qel.Duzaviz.Battle;
 
 /// <summary>
 /// The launcher's host in the running game: scenes change through the loading manager (behind the
-/// loading screen), messages open in the scene's popup hub, and a battle's coins go through the
-/// gateway, whose coin request keeps one request id over its retries, so a lost reply never pays twice.
+/// loading screen), messages open in the scene's popup hub, and a battle's coins and right answers go
+/// through the run's question rewards (shown in the reward window, paid by the gateway, whose coin
+/// request keeps one request id over its retries, so a lost reply never pays twice).
 /// </summary>
 public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
 {
@@ -27,8 +28,15 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
     {
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"[BattleManager] Battle {battleID} ended with {rightAnswers} right answers and {coins} coins."));
-        if (coins > 0)
-            PlatformConnection.AdjustCoins(coins, onError);
+        // As every question activity ends: the right answers' experience and the battle's coins in
+        // one reward window the child confirms. Paid on their own, a villager's coins only made the
+        // counter rise, with nothing saying what the battle had paid.
+        QuestionRewards.Of(game).OnQuestionSessionEnded(rightAnswers, coins, TransactionContexts.BATTLE_REWARD, (paid, next) =>
+        {
+            if (!paid && coins > 0)
+                onError("the reward of " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins was not paid");
+            next?.Invoke();
+        });
     }
 
     public void ShowMessage(string title, string body) => PopupManager.ShowMessagePopup(title, body, null);

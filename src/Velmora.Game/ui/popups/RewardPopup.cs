@@ -178,6 +178,9 @@ public sealed class RewardPopup : PopupContent
     }
 
     /// <summary>The rows shown, oldest first.</summary>
+    /// <summary>The coins this window states (its count rises to them as it opens); 0 when it shows none.</summary>
+    public int Coins => _coins;
+
     public IReadOnlyList<IconBasedReward> Rows => IconBasedRewardsParent?.FindAllInChildren<IconBasedReward>() ?? [];
 
     public void ShowCoins(int coins)

@@ -264,10 +264,12 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
         return coins;
     }
 
+    // The coach's coins go with the right answers' reward, so the reward window the child confirms
+    // states all that was paid; paid on their own they only made the counter rise.
     private void HandIn(int coins)
     {
-        if (coins > 0) PlatformConnection.AdjustCoins(coins, e => Log.Error("[PlaygroundHunt] The coins could not be paid: " + e));
-        if (SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey) is { } asker) ProgressActions.Of(Object.Host).RightAnswers(asker.ConsumeQuestionsAnsweredCorrectly());
+        var right = SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey)?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
+        ProgressActions.Of(Object.Host).RightAnswers(right, null, coins, TransactionContexts.PLAYER_LEVEL_REWARD);
     }
 
     private void HoldInput(bool hold)

@@ -6,6 +6,7 @@ using Qel.Core.Vorn;
 using Qel.Velmora.UI;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
+using Velmora.Engine.UI;
 
 namespace Qel.Overworld;
 
@@ -369,8 +370,8 @@ public static class SoccerField
         table.Ball = ball;
 
         var sign = new SceneObject("Target sign", root).Add<ScreenText>();
-        sign.Anchor = ScreenAnchor.TopCenter;
-        sign.Position = new Vector2(0, 196);
+        sign.Anchor = TileLabels.SignAnchor;
+        sign.Position = TileLabels.SignPlace;
         sign.Size = 30;
         sign.Color = Color.FromHex("#1E2A44");
         sign.IsEnabled = false;
@@ -430,6 +431,19 @@ public sealed class TileLabels : Component
 
     public InteractivePeriodicTable? Table { get; set; }
 
+    /// <summary>Where the target sign stands: under the heads-up row, over the table.</summary>
+    public const ScreenAnchor SignAnchor = ScreenAnchor.TopCenter;
+
+    public static readonly Vector2 SignPlace = new(0, 196);
+
+    /// <summary>
+    /// Where it stands instead while the child's name tag is where it would be (the camera behind
+    /// the child puts the tag just there): low in the middle, above the kick's charge bar.
+    /// </summary>
+    public const ScreenAnchor SignAnchorBelow = ScreenAnchor.BottomCenter;
+
+    public static readonly Vector2 SignPlaceBelow = new(0, 206);
+
     public ScreenText? Sign { get; set; }
 
     public void Add(int number, Vector3 at)
@@ -447,7 +461,11 @@ public sealed class TileLabels : Component
         var concepts = InteractivePeriodicTable.ConceptsOf(Object.Host);
         var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
         var near = cam is not null && player is not null && Vector3.Distance(player.Xform.Position, Xform.Position) < 30;
-        if (Sign is not null) Sign.IsEnabled = near && Sign.Text.Length > 0;
+        if (Sign is not null)
+        {
+            Sign.IsEnabled = near && Sign.Text.Length > 0;
+            if (Sign.IsEnabled) PlaceSign(Sign, player!.Get<AvatarNameLabel>()?.ScreenBox, Object.Host.ScreenSize);
+        }
         foreach (var (number, at, text) in _labels)
         {
             var show = near && concepts is not null && cam is not null && Vector3.Distance(cam.Xform.Position, at) < 22;
@@ -460,6 +478,20 @@ public sealed class TileLabels : Component
             }
             text.IsEnabled = show;
         }
+    }
+
+    /// <summary>Moves the target sign out from under the child's name tag, and back once the tag has left its place.</summary>
+    public static void PlaceSign(ScreenText sign, UiBox? nameTag, Vector2 screen)
+    {
+        ArgumentNullException.ThrowIfNull(sign);
+        sign.Anchor = SignAnchor;
+        sign.Position = SignPlace;
+        // The size the sign was drawn at last; before its first frame there is nothing to cover.
+        var size = sign.ScreenRect.Size;
+        var at = sign.TopLeft(screen, size);
+        if (nameTag is not { } tag || size.X <= 0 || new UiBox(at.X, at.Y, size.X, size.Y).Intersect(tag) is not { W: > 0, H: > 0 }) return;
+        sign.Anchor = SignAnchorBelow;
+        sign.Position = SignPlaceBelow;
     }
 }
 
@@ -478,6 +510,15 @@ public sealed class WorldLabel : Component
 
     /// <summary>Beyond this distance from the camera the line is not drawn (a far sign would only clutter the screen).</summary>
     public float MaxDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>
+    /// From this distance on the line grows smaller and fainter towards <see cref="MaxDistance"/>, as a
+    /// sign in the world would, so far names crowded near the horizon do not cover the near ones.
+    /// </summary>
+    public float FadeDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The smallest share of its size and strength a fading line keeps, at <see cref="MaxDistance"/>.</summary>
+    public const float FarShare = 0.6f;
 
     public Color Color { get; set; } = Color.FromHex("#1E2A44");
 
@@ -507,13 +548,24 @@ public sealed class WorldLabel : Component
         if (_text is null || Camera.Main is not { } cam) return;
         var anchor = Xform.Position + new Vector3(0, 0.6f, 0);
         var s = cam.WorldToScreen(anchor);
-        var inView = s.Z > 0.5f && Vector3.Distance(cam.Xform.Position, Xform.Position) <= MaxDistance;
+        var distance = Vector3.Distance(cam.Xform.Position, Xform.Position);
+        var inView = s.Z > 0.5f && distance <= MaxDistance;
         IsHidden = inView && Blocked(cam.Xform.Position, anchor);
         _text.IsEnabled = inView && !IsHidden;
         _text.Text = Text;
-        _text.Color = Color;
-        _text.Size = Size;
+        var share = Share(distance, FadeDistance, MaxDistance);
+        _text.Color = Color with { A = Color.A * share };
+        // A fading line in whole pixels, so one that drifts in distance is laid out again only now and then.
+        _text.Size = share < 1 ? MathF.Round(Size * share) : Size;
         _text.Position = new Vector2(s.X - _text.ScreenRect.W / 2, s.Y - _text.ScreenRect.H);
+    }
+
+    /// <summary>How much of its size and strength a line keeps at <paramref name="distance"/>: all of it up to <paramref name="fade"/>, <see cref="FarShare"/> at <paramref name="max"/>.</summary>
+    public static float Share(float distance, float fade, float max)
+    {
+        if (distance <= fade || float.IsInfinity(fade)) return 1;
+        if (!(max > fade) || float.IsInfinity(max)) return FarShare;
+        return 1 - (1 - FarShare) * Math.Clamp((distance - fade) / (max - fade), 0, 1);
     }
 
     // Something solid between the camera and the label, other than the label's own object and the

@@ -20,7 +20,11 @@ public sealed class AdventureHUD : Component
     /// <summary>The whole row of menus, hidden and shown with the display.</summary>
     public SceneObject? MenuRow { get; set; }
 
-    public SceneObject? TopLeftHud { get; set; }
+    /// <summary>
+    /// The top-left group: what a new child does not need yet (the place's caption, and the progress
+    /// row's level, missions and trophies), hidden while any owner holds a token on it (the tutorial).
+    /// </summary>
+    public IReadOnlyList<SceneObject> TopLeftHud { get; set; } = [];
 
     /// <summary>The corner minimap, hidden and shown with the whole display.</summary>
     public SceneObject? Minimap { get; set; }
@@ -70,7 +74,8 @@ public sealed class AdventureHUD : Component
     {
         if (disabled) set.Add(token);
         else set.Remove(token);
-        if (TopLeftHud.IsAlive()) TopLeftHud!.SetActive(_topLeftTokens.Count == 0);
+        foreach (var part in TopLeftHud)
+            if (part.IsAlive()) part.SetActive(_topLeftTokens.Count == 0);
         if (PlayerLevelHud.IsAlive()) PlayerLevelHud!.SetActive(_playerLevelTokens.Count == 0);
     }
 }

@@ -15,6 +15,12 @@ namespace Qel.Villagers;
 /// <summary>A villager standing in the world: dressed from its record, doing one job at a time.</summary>
 public sealed class Villager : NPC
 {
+    /// <summary>From here on a villager's floating name grows smaller and fainter (world units from the camera).</summary>
+    public const float NameFadeDistance = 14f;
+
+    /// <summary>Beyond here a villager's name is not drawn.</summary>
+    public const float NameMaxDistance = 30f;
+
     private ushort _loadedID = 1;
     private AvatarDisplay? _display;
     private VillagerData? _data;
@@ -265,6 +271,10 @@ public sealed class VillagerManager : Component
         o.Name = villager.Name;
         villager.NameLabel = new SceneObject("Name", o).Add<WorldLabel>();
         villager.NameLabel.Text = villager.Name;
+        // Far villagers' names grow small and faint, and past the square's far side they go, so the
+        // names crowded near the horizon do not run into each other over the near ones.
+        villager.NameLabel.FadeDistance = Villager.NameFadeDistance;
+        villager.NameLabel.MaxDistance = Villager.NameMaxDistance;
         villager.SetIsAdult(VillagerLook.Code(villager.Data?.Look.Rig) == (ItemType)0xC402);
         o.SetActive(true);
         return villager;
