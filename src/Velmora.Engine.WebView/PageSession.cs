@@ -474,6 +474,8 @@ internal sealed class PageSession : IPageInput
                     _framePosted = true;
                 }
                 if (post) _inbox.Post(DeliverFrame);
+                // Seen as soon as the game frame being drawn is presented, not after its pacing wait.
+                _inbox.Wake();
             }
             catch (Exception ex) when (ex is FormatException or ImageFormatException)
             {
