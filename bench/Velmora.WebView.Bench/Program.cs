@@ -15,7 +15,7 @@ using Velmora.LocalService;
 //     while it animates;
 //  3. ask to question: from a recharge ask until the question card is drawn in the window, for
 //     the first ask and the ones after it (the next question is always loaded in advance).
-//   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--questions 20] [--size 1280x720]
+//   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--questions 20] [--size 1280x720] [--town]
 if (args is ["--compare", var first, var second, ..])
     return Velmora.WebView.Bench.TownProfile.Compare(first, second, args.Length > 3 ? args[3] : null);
 var changes = 40;
@@ -23,6 +23,7 @@ var questions = 20;
 var frameCount = 600;
 var idleSeconds = 0.0;
 var profile = false;
+var town = false;
 int[]? partsShown = null;
 string? shot = null;
 var (width, height) = (1280, 720);
@@ -34,6 +35,7 @@ for (var i = 0; i < args.Length; i++)
     else if (args[i] == "--idle") idleSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--screenshot") shot = args[++i];
     else if (args[i] == "--profile") profile = true;
+    else if (args[i] == "--town") town = true;
     else if (args[i] == "--parts") partsShown = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
     else if (args[i] == "--size")
     {
@@ -59,8 +61,9 @@ using var host = new GameHost(new HostOptions
     Mode = HostMode.Window, Window = platform, Renderer = profile ? parts : platform, Input = new InjectedInput(), Seed = 1,
     ConfigRoot = Path.Combine(folder, "config"), Profile = "bench", WebViews = ChromiumWebViews.Factory,
     // The idle town is the shipped one, with its buildings, villagers and pictures: without content
-    // the town is a bare field, far cheaper to draw than the one a child stands in.
-    ContentRoot = idleSeconds > 0 ? Path.Combine(AppContext.BaseDirectory, "content") : null,
+    // the town is a bare field, far cheaper to draw than the one a child stands in. With --town the
+    // page changes and frame costs are measured over the shipped town too.
+    ContentRoot = idleSeconds > 0 || town ? Path.Combine(AppContext.BaseDirectory, "content") : null,
 });
 if (host.WebViews.Unavailable is { } missing)
 {

@@ -202,6 +202,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var showing = !_shown && (frame.Passes.Count > 0 || _ui.CommandsDrawn > 0 || _hiddenFrames >= 1);
         _hiddenFrames++;
         if (showing) Rl.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        SkipWaitIfWoken(frame.Inbox);
         Rl.EndDrawing();
         if (!showing) return;
         _shown = true;
@@ -276,6 +277,18 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _appliedVSync = vsync;
         if (vsync > 0) Rl.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
         else Rl.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+    }
+
+    // Raylib waits out the frame's pace inside EndDrawing, after presenting it and before reading
+    // input. Work that came while this frame was drawn and asked to be seen at once (a web page's
+    // new frame) would sit out that wait and then a frame more: the next frame starts straight away
+    // instead. A window out of sight keeps its slow pace.
+    private void SkipWaitIfWoken(MainThreadInbox? inbox)
+    {
+        if (inbox is not { Woken: true } || _away || _appliedFrameRate <= 0) return;
+        Rl.SetTargetFPS(0);
+        // The next frame's pacing sets the rate again.
+        _appliedFrameRate = int.MinValue;
     }
 
     // The camera passes at a share of the window's resolution, stretched over it; the UI stays sharp.

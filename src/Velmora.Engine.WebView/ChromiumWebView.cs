@@ -25,6 +25,9 @@ public sealed class ChromiumWebView : IWebView
     private readonly UiRect _rect;
     private readonly WebPageGraphic _graphic;
     private readonly Action _follow;
+    private readonly Action _beforeDraw;
+    // The game frame in which the interface last drew with this view's work before it (-1: never).
+    private long _drawnFrame = -1;
     private Texture? _frame;
     private (int W, int H) _viewport;
     private int _load;
@@ -55,6 +58,8 @@ public sealed class ChromiumWebView : IWebView
         _layer.SetActive(false);
         _follow = FollowWindow;
         host.AddFrameHook(FramePhase.Layout, _follow);
+        _beforeDraw = BeforeDraw;
+        host.Ui.AddBeforeDraw(_beforeDraw);
         FollowWindow();
     }
 
@@ -70,6 +75,9 @@ public sealed class ChromiumWebView : IWebView
 
     /// <summary>Where the latest frame was when, on its way from the page to the view's texture.</summary>
     public PageFrameTimes LastFrameTimes { get; private set; }
+
+    /// <summary>The newest decoded frame not yet in <see cref="Frame"/>, if any.</summary>
+    internal RgbaImage? FrameWaiting => _session.FrameWaiting;
 
     /// <summary>Frames shown so far.</summary>
     public long FramesShown { get; private set; }
@@ -248,6 +256,28 @@ public sealed class ChromiumWebView : IWebView
         LastFrameTimes = times;
     }
 
+    /// <summary>
+    /// Whether a decoded frame can go into the texture the draw list already shows: the page is
+    /// shown with a frame of the same size and kind (a new size or kind needs the list built anew).
+    /// </summary>
+    internal bool Fits(RgbaImage image, bool opaque) =>
+        !_disposed && _visible && _frame is { } f && ReferenceEquals(_graphic.Frame, f)
+        && f.Width == image.Width && f.Height == image.Height && _graphic.Opaque == opaque;
+
+    /// <summary>
+    /// Whether a frame waiting in the inbox is better left for the moment before the interface
+    /// draws: it fits, and that moment came in the last game frame, so it comes in this one too (a
+    /// window that draws no interface, hidden or minimised, gets its frames through the inbox).
+    /// </summary>
+    internal bool TakesBeforeDraw(RgbaImage image, bool opaque) => Fits(image, opaque) && _drawnFrame >= _host.Time.Frame - 1;
+
+    private void BeforeDraw()
+    {
+        if (!_visible) return;
+        _drawnFrame = _host.Time.Frame;
+        _session.DeliverBeforeDraw();
+    }
+
     private void Deliver(Action a) => _host.Inbox.Post(() =>
     {
         if (!_disposed) a();
@@ -269,6 +299,7 @@ public sealed class ChromiumWebView : IWebView
         if (_disposed) return;
         _disposed = true;
         _host.RemoveFrameHook(FramePhase.Layout, _follow);
+        _host.Ui.RemoveBeforeDraw(_beforeDraw);
         _provider.Forget(this);
         _session.Close();
         if (_layer.IsAlive()) _layer.DestroyNow();

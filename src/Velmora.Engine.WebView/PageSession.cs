@@ -474,6 +474,8 @@ internal sealed class PageSession : IPageInput
                     _framePosted = true;
                 }
                 if (post) _inbox.Post(DeliverFrame);
+                // Seen as soon as the game frame being drawn is presented, not after its pacing wait.
+                _inbox.Wake();
             }
             catch (Exception ex) when (ex is FormatException or ImageFormatException)
             {
@@ -482,16 +484,49 @@ internal sealed class PageSession : IPageInput
         }
     }
 
+    // From the inbox, at the start of a game frame. A frame the view will take just before the
+    // interface draws waits for that (this delivery looks again next frame): it then goes into the
+    // texture once, as late as this game frame allows, and a frame that comes meanwhile replaces it.
     private void DeliverFrame()
+    {
+        (RgbaImage Image, bool Opaque, PageFrameTimes Times)? waiting;
+        lock (_frameGate) waiting = _decodedFrame;
+        if (waiting is { } w && _view.TakesBeforeDraw(w.Image, w.Opaque))
+        {
+            _inbox.Post(DeliverFrame);
+            return;
+        }
+        Show(beforeDraw: false);
+    }
+
+    /// <summary>
+    /// Main thread, in the open frame just before the interface draws: the newest decoded frame goes
+    /// into the view's texture if it fits the picture already in this frame's draw list (same size
+    /// and kind), so a frame that came while the game frame ran is seen in it, not a frame later.
+    /// </summary>
+    internal void DeliverBeforeDraw() => Show(beforeDraw: true);
+
+    /// <summary>The decoded frame waiting for the main thread, if any (any thread).</summary>
+    internal RgbaImage? FrameWaiting
+    {
+        get
+        {
+            lock (_frameGate) return _decodedFrame?.Image;
+        }
+    }
+
+    private void Show(bool beforeDraw)
     {
         (RgbaImage Image, bool Opaque, PageFrameTimes Times)? frame;
         lock (_frameGate)
         {
             frame = _decodedFrame;
+            // The inbox's delivery ends here either way; a frame decoded after it posts a new one.
+            if (!beforeDraw) _framePosted = false;
+            if (frame is not { } w || (beforeDraw && !_view.Fits(w.Image, w.Opaque))) return;
             _decodedFrame = null;
-            _framePosted = false;
         }
-        if (frame is not { } f) return;
+        var f = frame.Value;
         _view.ShowFrame(f.Image, f.Opaque, f.Times with { Shown = Stopwatch.GetTimestamp() });
         // The texture has its own copy now.
         lock (_frameGate) _spare = f.Image.Pixels;

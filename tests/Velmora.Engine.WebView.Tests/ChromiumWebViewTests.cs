@@ -274,6 +274,46 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public void A_page_frame_that_comes_while_a_game_frame_runs_is_drawn_in_that_game_frame()
+    {
+        using var view = _b.NewView();
+        view.Visible = true;
+        _b.LoadAndWait(view, _b.Probe);
+        _b.Until(() => view.Frame is { } f && IsPageBlue(f, 600, 300), "a frame in the page's blue");
+        // The page turns red a moment after the script answers, so its frame comes while a later
+        // game frame runs, after that frame's inbox was drained.
+        Assert.Equal("later", _b.Eval(view, "setTimeout(() => paint('rgb(200, 20, 40)'), 150), 'later'"));
+        var shown = view.FramesShown;
+        var waited = false;
+        void MidFrame()
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!(view.FrameWaiting is { } w && IsRed(w.Pixels, w.Width, 600, 300)) && watch.Elapsed < BrowserFixture.Patience) Thread.Sleep(1);
+            waited = view.FrameWaiting is not null;
+        }
+        _b.Host.AddFrameHook(FramePhase.Update, MidFrame);
+        try
+        {
+            _b.Host.Step();
+        }
+        finally
+        {
+            _b.Host.RemoveFrameHook(FramePhase.Update, MidFrame);
+        }
+        Assert.True(waited, "no red frame came while the game frame ran");
+        // Drawn in the game frame it came in, not left in the inbox for the next one.
+        Assert.Null(view.FrameWaiting);
+        Assert.Equal(shown + 1, view.FramesShown);
+        Assert.True(IsRed(view.Frame!.Pixels!, view.Frame.Width, 600, 300));
+    }
+
+    private static bool IsRed(byte[] px, int width, int x, int y)
+    {
+        var i = 4 * (y * width + x);
+        return Math.Abs(px[i] - 200) < 12 && Math.Abs(px[i + 1] - 20) < 12 && Math.Abs(px[i + 2] - 40) < 12;
+    }
+
+    [Fact]
     public void A_transparent_page_sends_frames_with_alpha_and_a_hidden_one_stops_sending()
     {
         using var view = _b.NewView();

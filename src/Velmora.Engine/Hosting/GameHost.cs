@@ -250,6 +250,7 @@ public class GameHost : IDisposable
             frame.Overlay = _overlay;
             frame.Offscreen = _offscreen;
             frame.InPass = _inPass;
+            frame.Inbox = Inbox;
             Renderer.Render(frame);
             // A backend that could not read a texture back still answers, so nobody waits for ever.
             foreach (var r in frame.Readbacks) r.Complete(null);

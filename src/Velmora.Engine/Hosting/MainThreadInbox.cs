@@ -31,9 +31,24 @@ public sealed class MainThreadInbox
         get { lock (_gate) return _incoming.Count; }
     }
 
+    private volatile bool _woken;
+
+    /// <summary>
+    /// Thread-safe. Asks for the next frame to come as soon as this one is presented: work whose result
+    /// should be seen at once (a web page's new frame) is not held up by the frame pacing's wait. A
+    /// window that paces its frames reads <see cref="Woken"/> as it presents one and then skips the
+    /// wait. The next drain clears it, since that frame serves the work.
+    /// </summary>
+    public void Wake() => _woken = true;
+
+    /// <summary>Whether <see cref="Wake"/> was called since the last drain began (thread-safe).</summary>
+    public bool Woken => _woken;
+
     /// <summary>Runs what was queued so far; an entry that throws is logged and the rest still run.</summary>
     internal int Drain()
     {
+        // Cleared first: a wake that comes once the lists are swapped stays for the next frame.
+        _woken = false;
         lock (_gate)
         {
             if (_incoming.Count == 0) return 0;

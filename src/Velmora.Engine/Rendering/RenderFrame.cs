@@ -111,6 +111,12 @@ public sealed class RenderFrame
     /// </summary>
     public Action<CameraPass>? InPass { get; internal set; }
 
+    /// <summary>
+    /// The host's inbox: a backend that waits between frames to keep their pace skips the wait after
+    /// this frame when the inbox was woken meanwhile (<see cref="MainThreadInbox.Woken"/>).
+    /// </summary>
+    public MainThreadInbox? Inbox { get; internal set; }
+
     /// <summary>Render textures whose pixels are wanted once this frame is drawn; the backend answers each.</summary>
     public List<ReadbackRequest> Readbacks { get; } = new();
 

@@ -38,8 +38,38 @@ public sealed partial class UiSystem
         host.AddPassDrawing(DrawBoardsInPass);
     }
 
+    private readonly List<Action> _beforeDraw = new();
+
+    /// <summary>
+    /// Work run inside the render backend's open frame just before the draw list is drawn, after the
+    /// camera passes: the last moment a texture the list shows can take new pixels and still be seen
+    /// in this frame (a web page's newest frame goes in here, a frame sooner than through the inbox).
+    /// The list itself is built by then. One that throws is logged.
+    /// </summary>
+    public void AddBeforeDraw(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _beforeDraw.Add(work);
+    }
+
+    public bool RemoveBeforeDraw(Action work) => _beforeDraw.Remove(work);
+
     // Runs inside the render backend's open frame, after the 3D view and the screen items.
-    private void DrawOverlay() => Renderer?.Draw(DrawList);
+    private void DrawOverlay()
+    {
+        for (var i = 0; i < _beforeDraw.Count; i++)
+        {
+            try
+            {
+                _beforeDraw[i]();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception("Work before the interface's drawing failed", ex);
+            }
+        }
+        Renderer?.Draw(DrawList);
+    }
 
     // Boards are rendered into their textures before any camera pass needs them, and the backend
     // sees the screen's list early enough to spare the 3D view what opaque UI will cover.

@@ -73,6 +73,27 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void A_wake_after_the_inbox_is_drained_is_seen_as_the_frame_draws_and_the_next_drain_clears_it()
+    {
+        using var host = new TestHost();
+        var seenAtDraw = new List<bool>();
+        host.AddOverlay(() => seenAtDraw.Add(host.Inbox.Woken));
+        var wakeInFrame = false;
+        host.AddFrameHook(FramePhase.Update, () =>
+        {
+            if (wakeInFrame) OnOtherThread(host.Inbox.Wake);
+        });
+        // Before the frame: its drain serves it, so nothing is left to hurry for.
+        OnOtherThread(host.Inbox.Wake);
+        host.Step();
+        wakeInFrame = true;
+        host.Step();
+        wakeInFrame = false;
+        host.Step();
+        Assert.Equal([false, true, false], seenAtDraw);
+    }
+
+    [Fact]
     public void An_awaited_continuation_inside_a_frame_returns_through_the_inbox()
     {
         using var host = new TestHost();
