@@ -7,16 +7,22 @@ namespace Velmora.Engine;
 /// weighted to bones: wholly to one, or per vertex by its position in the part (a limb's top half
 /// shared with its parent bends at the joint). <see cref="Build"/> binds the skin to the bones as they
 /// stand. A part may take one texture coordinate for all its vertices, to pick a colour from a palette texture.
+/// <para>
+/// Parts that are the shared round primitives (<see cref="Primitives.Sphere"/>, <see cref="Primitives.Cylinder"/>)
+/// are put in no finer than the largest of them needs: a small part's outline strays no further from
+/// a true circle than the largest part's does. The mesh also gets coarser levels (<see cref="Mesh.Coarser"/>),
+/// the round parts in fewer segments, each drawn once the whole looks small enough that its outline
+/// stays within <see cref="DetailLevels.PixelTolerance"/> of the finest.
+/// </para>
 /// </summary>
 public sealed class SkinnedMeshBuilder
 {
-    private readonly List<Vector3> _positions = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<Vector2> _uvs = new();
-    private readonly List<int> _indices = new();
-    private readonly List<BoneWeights> _weights = new();
+    private readonly List<Part> _parts = new();
 
-    public int VertexCount => _positions.Count;
+    private readonly record struct Part(Mesh Shape, Matrix4x4 PartToMesh, Func<Vector3, BoneWeights> Weigh, Vector2? Uv, float Radius);
+
+    /// <summary>Vertices of the finest level as the parts added so far make it.</summary>
+    public int VertexCount => Count(Steps(0));
 
     /// <summary>Adds a part moving wholly with one bone.</summary>
     public SkinnedMeshBuilder Add(Mesh part, Matrix4x4 partToMesh, int bone, Vector2? uv = null) =>
@@ -27,24 +33,102 @@ public sealed class SkinnedMeshBuilder
     {
         ArgumentNullException.ThrowIfNull(part);
         ArgumentNullException.ThrowIfNull(weigh);
-        var first = _positions.Count;
-        for (var i = 0; i < part.Positions.Length; i++)
-        {
-            _positions.Add(Vector3.Transform(part.Positions[i], partToMesh));
-            var n = Vector3.TransformNormal(part.Normals[i], partToMesh);
-            _normals.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : part.Normals[i]);
-            _uvs.Add(uv ?? part.Uvs[i]);
-            _weights.Add(weigh(part.Positions[i]));
-        }
-        foreach (var i in part.Indices) _indices.Add(first + i);
+        // A round part's outline is judged by its largest radius in mesh space.
+        var radius = part.Round is null ? 0f : LargestSide(part.LocalBounds.Transformed(partToMesh)) / 2;
+        _parts.Add(new Part(part, partToMesh, weigh, uv, radius));
         return this;
     }
 
     /// <summary>The mesh, its skin bound to <paramref name="bones"/> as they stand, with <paramref name="meshSpace"/> as the mesh's space.</summary>
     public Mesh Build(string name, Xform meshSpace, IReadOnlyList<Xform> bones)
     {
-        var mesh = new Mesh(name, _positions.ToArray(), _normals.ToArray(), _uvs.ToArray(), _indices.ToArray());
-        mesh.Skin = MeshSkin.Bind(meshSpace, bones, _weights.ToArray());
+        var finest = Make(name, Steps(0), meshSpace, bones);
+        var side = LargestSide(finest.LocalBounds);
+        var levels = new List<MeshDetail>();
+        var previous = Steps(0);
+        for (var level = 1; level < Primitives.RoundSteps.Count; level++)
+        {
+            var steps = Steps(level);
+            if (steps.AsSpan().SequenceEqual(previous)) continue;
+            var error = LargestError(level);
+            if (!(error > 0) || !(side > 0)) break;
+            var pixels = DetailLevels.PixelTolerance * side / error;
+            levels.Add(new MeshDetail(Make($"{name} (level {levels.Count + 1})", steps, meshSpace, bones), pixels));
+            previous = steps;
+        }
+        finest.SetCoarser(levels);
+        return finest;
+    }
+
+    // The biggest round part's outline error at a level's step: every part of that level stays within it.
+    private float LargestError(int level)
+    {
+        var n = Primitives.RoundSteps[level];
+        var error = 0f;
+        foreach (var p in _parts)
+            if (p.Shape.Round is not null) error = MathF.Max(error, DetailLevels.OutlineError(p.Radius, n));
+        return error;
+    }
+
+    // Per part, the step of detail it is put in at a level: the coarsest whose outline error stays
+    // within the largest part's at that level (never finer than the part was given).
+    private int[] Steps(int level)
+    {
+        var steps = new int[_parts.Count];
+        var allowed = LargestError(level);
+        var counts = Primitives.RoundSteps;
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            var p = _parts[i];
+            if (p.Shape.Round is not { } round)
+            {
+                steps[i] = -1;
+                continue;
+            }
+            var step = Math.Max(round.Step, level);
+            while (step + 1 < counts.Count && DetailLevels.OutlineError(p.Radius, counts[step + 1]) <= allowed) step++;
+            steps[i] = step;
+        }
+        return steps;
+    }
+
+    private Mesh ShapeAt(int part, int[] steps) => steps[part] < 0 ? _parts[part].Shape : Primitives.Round(_parts[part].Shape, steps[part])!;
+
+    private int Count(int[] steps)
+    {
+        var n = 0;
+        for (var i = 0; i < _parts.Count; i++) n += ShapeAt(i, steps).Positions.Length;
+        return n;
+    }
+
+    private Mesh Make(string name, int[] steps, Xform meshSpace, IReadOnlyList<Xform> bones)
+    {
+        var count = Count(steps);
+        var positions = new Vector3[count];
+        var normals = new Vector3[count];
+        var uvs = new Vector2[count];
+        var weights = new BoneWeights[count];
+        var indices = new List<int>();
+        var v = 0;
+        for (var p = 0; p < _parts.Count; p++)
+        {
+            var part = _parts[p];
+            var shape = ShapeAt(p, steps);
+            var first = v;
+            for (var i = 0; i < shape.Positions.Length; i++, v++)
+            {
+                positions[v] = Vector3.Transform(shape.Positions[i], part.PartToMesh);
+                var n = Vector3.TransformNormal(shape.Normals[i], part.PartToMesh);
+                normals[v] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : shape.Normals[i];
+                uvs[v] = part.Uv ?? shape.Uvs[i];
+                weights[v] = part.Weigh(shape.Positions[i]);
+            }
+            foreach (var i in shape.Indices) indices.Add(first + i);
+        }
+        var mesh = new Mesh(name, positions, normals, uvs, indices.ToArray());
+        mesh.Skin = MeshSkin.Bind(meshSpace, bones, weights);
         return mesh;
     }
+
+    private static float LargestSide(Bounds b) => 2 * MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z));
 }
