@@ -295,7 +295,7 @@ public sealed class RenderRegistry
 
     // The walk's first steps at renderer i: renderers sixteen on, then the transforms and materials of
     // those eight on, are asked for so each has arrived by the time the walk needs it; a skinned mesh
-    // poses (once a frame, before culling, so its bounds and every pass agree).
+    // binds a new skin (its bounds follow its bones; it is posed only once found in view).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static SkinnedMeshView? Arrive(ReadOnlySpan<MeshView> all, int i, int hint)
     {
@@ -306,8 +306,7 @@ public sealed class RenderRegistry
             Prefetch.Object(all[i + 8].Material);
         }
         var skinned = all[i] as SkinnedMeshView;
-        skinned?.UpdateSkin();
-        return skinned;
+        return skinned is not null && skinned.BindSkin(out _) ? skinned : null;
     }
 
     // A plain renderer's box straight from the matrix in place; kinds that know better say so.
@@ -385,6 +384,8 @@ public sealed class RenderRegistry
     private static void Fill(ref MeshDraw d, MeshView mv, Mesh mesh, SkinnedMeshView? skinned, float dither)
     {
         var material = mv.Material;
+        // Posed once a frame, by the first pass to draw it; every other pass copies this draw.
+        skinned?.UpdateSkin();
         var bones = skinned?.SkinMatrices;
         // The slot mostly holds this renderer's draw of last frame: references are stored only when they
         // differ, which spares the garbage collector's write barrier on each of them.
