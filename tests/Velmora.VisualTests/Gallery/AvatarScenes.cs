@@ -29,18 +29,7 @@ public static class AvatarScenes
             return;
         }
 
-        var all = InventoryCatalogLoader.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", InventoryCatalogLoader.Address)));
-        var cam = new SceneObject("Camera").Add<Camera>();
-        cam.Background = Color.FromHex("#BFE3F5");
-        cam.Fov = 40;
-        cam.Xform.Position = new Vector3(0, 2.6f, -10.5f);
-        cam.Xform.LookAt(new Vector3(0, 1.25f, 0));
-
-        var ground = new SceneObject("Ground");
-        ground.Xform.LocalScale = new Vector3(40, 1, 20);
-        var g = ground.Add<MeshView>();
-        g.Mesh = Primitives.Plane;
-        g.Material = new Material { Color = Color.FromHex("#9CD67A") };
+        var all = Field(40, new Vector3(0, 2.6f, -10.5f), new Vector3(0, 1.25f, 0), new Vector3(40, 1, 20));
 
         var random = new Random(7);
         for (var i = 0; i < 20; i++)
@@ -55,19 +44,24 @@ public static class AvatarScenes
         }
     }
 
-    private static void Distances()
+    // The shipped item table, a camera under a pale sky and a green ground of the given size.
+    private static InventoryAssetDataCollection Field(float fov, Vector3 eye, Vector3 lookAt, Vector3 ground)
     {
-        var all = InventoryCatalogLoader.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", InventoryCatalogLoader.Address)));
         var cam = new SceneObject("Camera").Add<Camera>();
         cam.Background = Color.FromHex("#BFE3F5");
-        cam.Fov = 50;
-        cam.Xform.Position = new Vector3(0, 1.6f, -3f);
-        cam.Xform.LookAt(new Vector3(0, 1.2f, 6));
-        var ground = new SceneObject("Ground");
-        ground.Xform.LocalScale = new Vector3(80, 1, 80);
-        var g = ground.Add<MeshView>();
+        cam.Fov = fov;
+        cam.Xform.Position = eye;
+        cam.Xform.LookAt(lookAt);
+        var g = new SceneObject("Ground").Add<MeshView>();
+        g.Xform.LocalScale = ground;
         g.Mesh = Primitives.Plane;
         g.Material = new Material { Color = Color.FromHex("#9CD67A") };
+        return InventoryCatalogLoader.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", InventoryCatalogLoader.Address)));
+    }
+
+    private static void Distances()
+    {
+        var all = Field(50, new Vector3(0, 1.6f, -3f), new Vector3(0, 1.2f, 6), new Vector3(80, 1, 80));
 
         var random = new Random(5);
         float[] distances = [1.5f, 4, 7, 11, 16, 24, 34];
