@@ -18,11 +18,12 @@ namespace Velmora.Engine;
 public sealed class SkinnedMeshBuilder
 {
     private readonly List<Part> _parts = new();
+    private readonly RoundParts _round = new();
 
-    private readonly record struct Part(Mesh Shape, Matrix4x4 PartToMesh, Func<Vector3, BoneWeights> Weigh, Vector2? Uv, float Radius);
+    private readonly record struct Part(Mesh Shape, Matrix4x4 PartToMesh, Func<Vector3, BoneWeights> Weigh, Vector2? Uv);
 
     /// <summary>Vertices of the finest level as the parts added so far make it.</summary>
-    public int VertexCount => Count(Steps(0));
+    public int VertexCount => _round.VertexCount(_round.Steps(0));
 
     /// <summary>Adds a part moving wholly with one bone.</summary>
     public SkinnedMeshBuilder Add(Mesh part, Matrix4x4 partToMesh, int bone, Vector2? uv = null) =>
@@ -33,77 +34,25 @@ public sealed class SkinnedMeshBuilder
     {
         ArgumentNullException.ThrowIfNull(part);
         ArgumentNullException.ThrowIfNull(weigh);
-        // A round part's outline is judged by its largest radius in mesh space.
-        var radius = part.Round is null ? 0f : LargestSide(part.LocalBounds.Transformed(partToMesh)) / 2;
-        _parts.Add(new Part(part, partToMesh, weigh, uv, radius));
+        _parts.Add(new Part(part, partToMesh, weigh, uv));
+        _round.Add(part, partToMesh);
         return this;
     }
 
     /// <summary>The mesh, its skin bound to <paramref name="bones"/> as they stand, with <paramref name="meshSpace"/> as the mesh's space.</summary>
     public Mesh Build(string name, Xform meshSpace, IReadOnlyList<Xform> bones)
     {
-        var finest = Make(name, Steps(0), meshSpace, bones);
-        var side = LargestSide(finest.LocalBounds);
+        var finest = Make(name, _round.Steps(0), meshSpace, bones);
         var levels = new List<MeshDetail>();
-        var previous = Steps(0);
-        for (var level = 1; level < Primitives.RoundSteps.Count; level++)
-        {
-            var steps = Steps(level);
-            if (steps.AsSpan().SequenceEqual(previous)) continue;
-            var error = LargestError(level);
-            if (!(error > 0) || !(side > 0)) break;
-            var pixels = DetailLevels.PixelTolerance * side / error;
+        foreach (var (steps, pixels) in _round.Coarser(RoundParts.LargestSide(finest.LocalBounds)))
             levels.Add(new MeshDetail(Make($"{name} (level {levels.Count + 1})", steps, meshSpace, bones), pixels));
-            previous = steps;
-        }
         finest.SetCoarser(levels);
         return finest;
     }
 
-    // The biggest round part's outline error at a level's step: every part of that level stays within it.
-    private float LargestError(int level)
-    {
-        var n = Primitives.RoundSteps[level];
-        var error = 0f;
-        foreach (var p in _parts)
-            if (p.Shape.Round is not null) error = MathF.Max(error, DetailLevels.OutlineError(p.Radius, n));
-        return error;
-    }
-
-    // Per part, the step of detail it is put in at a level: the coarsest whose outline error stays
-    // within the largest part's at that level (never finer than the part was given).
-    private int[] Steps(int level)
-    {
-        var steps = new int[_parts.Count];
-        var allowed = LargestError(level);
-        var counts = Primitives.RoundSteps;
-        for (var i = 0; i < _parts.Count; i++)
-        {
-            var p = _parts[i];
-            if (p.Shape.Round is not { } round)
-            {
-                steps[i] = -1;
-                continue;
-            }
-            var step = Math.Max(round.Step, level);
-            while (step + 1 < counts.Count && DetailLevels.OutlineError(p.Radius, counts[step + 1]) <= allowed) step++;
-            steps[i] = step;
-        }
-        return steps;
-    }
-
-    private Mesh ShapeAt(int part, int[] steps) => steps[part] < 0 ? _parts[part].Shape : Primitives.Round(_parts[part].Shape, steps[part])!;
-
-    private int Count(int[] steps)
-    {
-        var n = 0;
-        for (var i = 0; i < _parts.Count; i++) n += ShapeAt(i, steps).Positions.Length;
-        return n;
-    }
-
     private Mesh Make(string name, int[] steps, Xform meshSpace, IReadOnlyList<Xform> bones)
     {
-        var count = Count(steps);
+        var count = _round.VertexCount(steps);
         var positions = new Vector3[count];
         var normals = new Vector3[count];
         var uvs = new Vector2[count];
@@ -113,7 +62,7 @@ public sealed class SkinnedMeshBuilder
         for (var p = 0; p < _parts.Count; p++)
         {
             var part = _parts[p];
-            var shape = ShapeAt(p, steps);
+            var shape = _round.ShapeAt(p, steps);
             var first = v;
             for (var i = 0; i < shape.Positions.Length; i++, v++)
             {
@@ -129,6 +78,4 @@ public sealed class SkinnedMeshBuilder
         mesh.Skin = MeshSkin.Bind(meshSpace, bones, weights);
         return mesh;
     }
-
-    private static float LargestSide(Bounds b) => 2 * MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z));
 }

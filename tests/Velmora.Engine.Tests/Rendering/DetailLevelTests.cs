@@ -142,6 +142,42 @@ public class DetailLevelTests
     }
 
     [Fact]
+    public void A_rigid_mesh_of_the_same_parts_gets_the_same_levels_and_shades_a_squashed_sphere_round()
+    {
+        using var host = new TestHost();
+        var root = new SceneObject("hat");
+        var rig = Rig.Build(root, [new BoneSpec("Head", null, Vector3.Zero)]);
+        (Mesh Shape, Matrix4x4 At)[] parts =
+        [
+            (Primitives.Sphere, Matrix4x4.CreateScale(0.5f, 0.25f, 0.5f)),
+            (Primitives.Cylinder, Matrix4x4.CreateScale(0.6f, 0.05f, 0.6f)),
+            (Primitives.Sphere, Matrix4x4.CreateScale(0.08f) * Matrix4x4.CreateTranslation(0, 0.2f, 0)),
+        ];
+        var skinned = new SkinnedMeshBuilder();
+        var rigid = new PartMeshBuilder();
+        foreach (var (shape, at) in parts)
+        {
+            skinned.Add(shape, at, 0);
+            rigid.Add(shape, at);
+        }
+        var bent = skinned.Build("hat", root.Xform, rig.Bones);
+        var hat = rigid.Build("hat");
+
+        Assert.Null(hat.Skin);
+        Assert.Equal(bent.Positions.Length, hat.Positions.Length);
+        Assert.Equal(bent.Coarser.Select(l => (l.Mesh.Positions.Length, l.MaxPixels)), hat.Coarser.Select(l => (l.Mesh.Positions.Length, l.MaxPixels)));
+        Assert.NotEmpty(hat.Coarser);
+        // The flattened sphere (its first vertices) shades as the ellipsoid it is: each normal along the
+        // surface's gradient (x / a², y / b², z / a²), not the round sphere's normal squashed with it.
+        for (var i = 0; i < Primitives.Sphere.Positions.Length; i++)
+        {
+            var p = hat.Positions[i];
+            var gradient = Vector3.Normalize(new Vector3(p.X / (0.25f * 0.25f), p.Y / (0.125f * 0.125f), p.Z / (0.25f * 0.25f)));
+            Assert.True(Vector3.Dot(gradient, hat.Normals[i]) > 0.999f, $"vertex {i} at {p} faces {hat.Normals[i]}");
+        }
+    }
+
+    [Fact]
     public void A_skinned_figure_far_off_draws_its_coarse_level_bent_by_the_same_pose()
     {
         using var host = new TestHost();
