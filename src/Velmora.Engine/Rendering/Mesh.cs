@@ -78,6 +78,12 @@ public sealed class Mesh : GpuResource
         CoarserLevels = levels.ToArray();
     }
 
+    // A mesh's levels are drawn in its place, so giving its GPU copy back gives theirs back too.
+    private protected override void ReleaseOwned()
+    {
+        foreach (var level in CoarserLevels) level.Mesh.Release();
+    }
+
     private static bool SameBones(MeshSkin? a, MeshSkin? b)
     {
         if (a is null || b is null) return a is null && b is null;

@@ -200,6 +200,27 @@ public class DetailLevelTests
         Assert.Equal(body.Mesh.Coarser.Count, body.DetailLevel);
     }
 
+    [Fact]
+    public void Releasing_a_mesh_gives_back_the_gpu_copies_of_the_levels_drawn_in_its_place()
+    {
+        using var host = new TestHost();
+        CameraTests.MakeCamera();
+        var mesh = Primitives.CreateSphere();
+        mesh.SetCoarser([new MeshDetail(Primitives.CreateSphere(4, 8), 30)]);
+        var ball = SphereAhead(3);
+        ball.Mesh = mesh;
+        host.Step();
+        ball.Xform.Position = new Vector3(0, 0, 140);
+        host.Step();
+        var meshes = host.NullRenderer.Meshes;
+        Assert.True(meshes.IsHeld(mesh) && meshes.IsHeld(mesh.Coarser[0].Mesh), "both levels were drawn");
+        ball.Object.DestroyNow();
+        mesh.Release();
+        host.Step();
+        Assert.False(meshes.IsHeld(mesh));
+        Assert.False(meshes.IsHeld(mesh.Coarser[0].Mesh));
+    }
+
     public static TheoryData<string, Func<Mesh, MeshDetail[]>> BadLevels => new()
     {
         { "sizes that grow", _ => [new(Primitives.CreateSphere(8, 16), 20), new(Primitives.CreateSphere(4, 8), 30)] },
