@@ -349,8 +349,8 @@ public sealed class RenderRegistry
         c.Count = n;
     }
 
-    // The level of detail a renderer draws this frame, from its largest size in the passes of its layer
-    // (the level stays with the renderer, so each frame goes on from the last one's choice).
+    // The level of detail a renderer draws this frame, from its largest size in the passes that show
+    // it (the level stays with the renderer, so each frame goes on from the last one's choice).
     private static Mesh Detailed(MeshView mv, Mesh mesh, Bounds box, ReadOnlySpan<PassCull> culls, int layer)
     {
         var levels = mesh.CoarserLevels;
@@ -361,7 +361,10 @@ public sealed class RenderRegistry
         }
         var pixels = 0f;
         for (var p = 0; p < culls.Length; p++)
-            if ((culls[p].Mask & layer) != 0) pixels = MathF.Max(pixels, culls[p].PixelsOf(box));
+        {
+            ref readonly var c = ref culls[p];
+            if ((c.Mask & layer) != 0 && (culls.Length == 1 || c.Planes.Intersects(box.Center, box.Extents))) pixels = MathF.Max(pixels, c.PixelsOf(box));
+        }
         var level = DetailLevels.Choose(levels, pixels, mv.DetailLevel);
         mv.DetailLevel = level;
         return level == 0 ? mesh : levels[level - 1].Mesh;

@@ -97,7 +97,12 @@ public class DetailLevelTests
         near.Xform.Position = ball.Xform.Position - new Vector3(0, 0, 4);
         host.Step();
         Assert.Equal(0, ball.DetailLevel);
-        near.Object.SetActive(false);
+        // Turned away, the near camera no longer shows it, and the far one sets its level.
+        near.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        host.Step();
+        Assert.Equal(3, ball.DetailLevel);
+        // Nor does a studio camera drawing a picture elsewhere keep it fine.
+        near.Target = new RenderTexture(64, 64, "portrait");
         host.Step();
         Assert.Equal(3, ball.DetailLevel);
     }
