@@ -149,11 +149,7 @@ public sealed class WildWindowTests : WorldWalkTest
         Until(() => eggs.GetEggNotInNestCount() == 1 && Host.Scenes.FindAll<RewardPopup>().Any(r => r.IsShowing), "the found egg's reward");
         Paced(30);
         Shot("10b-world-egg-found");
-        var reward = Host.Scenes.FindAll<RewardPopup>().First(r => r.IsShowing);
-        RealClickAt(reward.DismissButton!.Object.Get<UiRect>()!.ScreenRect.Center);
-        Paced(20);
-        // The reward window's own button does not take a click in the window yet (see the battle test).
-        if (reward.IsShowing) reward.DismissButton!.OnClick.Invoke();
+        ConfirmRewards();
         Until(() => place.IsCollected && place.SpawnedObject == null, "the found egg gone from the town");
         Paced(20);
 
