@@ -372,32 +372,30 @@ void Profile()
     }
 }
 
-// CPU milliseconds of the game's thread (the one running the frames, which calls this: after the
-// local service's start is awaited it is a pool thread, not the process's first one) and of the rasteriser's threads so far
-// (Linux: each thread's user and system ticks; clock ticks are a hundredth of a second).
+// CPU milliseconds of the thread running the frames and of the rasteriser's threads so far (Linux:
+// each thread's user and system ticks; clock ticks are a hundredth of a second). The frames run on
+// whichever thread the program's first await left it on, seldom the process's first thread.
 static (double Main, double Raster) ThreadTimes()
 {
     double main = 0, raster = 0;
     try
     {
-        main = Ticks(File.ReadAllText("/proc/thread-self/stat")).Ms;
+        var self = Path.GetFileName(new FileInfo("/proc/thread-self").LinkTarget ?? "");
         foreach (var dir in Directory.GetDirectories("/proc/self/task"))
         {
-            var (comm, ms) = Ticks(File.ReadAllText(Path.Combine(dir, "stat")));
-            if (comm.StartsWith("llvmpipe", StringComparison.Ordinal)) raster += ms;
+            var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+            var close = stat.LastIndexOf(')');
+            var comm = stat[(stat.IndexOf('(') + 1)..close];
+            var f = stat[(close + 2)..].Split(' ');
+            var ms = (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) * 10;
+            if (Path.GetFileName(dir) == self) main += ms;
+            else if (comm.StartsWith("llvmpipe", StringComparison.Ordinal)) raster += ms;
         }
     }
     catch (IOException)
     {
     }
     return (main, raster);
-
-    static (string Comm, double Ms) Ticks(string stat)
-    {
-        var close = stat.LastIndexOf(')');
-        var f = stat[(close + 2)..].Split(' ');
-        return (stat[(stat.IndexOf('(') + 1)..close], (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) * 10);
-    }
 }
 
 static double Median(List<double> values)
