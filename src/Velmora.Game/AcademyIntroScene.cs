@@ -51,17 +51,17 @@ internal sealed class AcademyIntroScene : SceneBuilder
         spawn.Add<Qel.App.SpawnPoint>().IsDefault = true;
         new SceneObject("LocalPlayerSpawner").Add<Qel.Avatar.LocalPlayerSpawner>();
 
-        Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
-        Qel.Adventure.AppearancePopup.RegisterFiller();
+        var host = Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups")).Object.Host;
+        Qel.Adventure.AppearancePopup.RegisterFiller(host);
         if (_teacher)
         {
-            Qel.Adventure.TeacherAppearancePopup.RegisterFiller();
+            Qel.Adventure.TeacherAppearancePopup.RegisterFiller(host);
             new SceneObject("TeacherAppearanceScene").Add<Qel.Adventure.TeacherAppearanceStarter>();
             yield break;
         }
 
-        Qel.Adventure.NameSetupPopup.RegisterFiller();
-        Qel.Adventure.GradeSelectPopup.RegisterFiller();
+        Qel.Adventure.NameSetupPopup.RegisterFiller(host);
+        Qel.Adventure.GradeSelectPopup.RegisterFiller(host);
         new SceneObject("CharacterCreator").Add<Qel.Adventure.CharacterCreator>();
         yield break;
     }

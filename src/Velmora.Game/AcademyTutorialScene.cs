@@ -160,10 +160,9 @@ public sealed class AcademyTutorialContent
 /// </summary>
 internal static class AcademyTutorialScene
 {
-    public static IEnumerator Build(VelmoraScene scene)
+    public static IEnumerator Build(GameHost host, VelmoraScene scene)
     {
-        // Scenes are built on their host's own frames.
-        var villagers = VillagerAssets.Of(EngineContext.Require());
+        var villagers = VillagerAssets.Of(host);
         if (FTUE_Variables.HasFinishedFtue() || !villagers.IsInitialized) yield break;
         var handle = Assets.Load<string>(AcademyTutorialContent.Address);
         while (!handle.IsDone) yield return null;
@@ -172,9 +171,9 @@ internal static class AcademyTutorialScene
         {
             content = AcademyTutorialContent.Parse(handle.Asset ?? throw new InvalidDataException(AcademyTutorialContent.Address + ": could not be read (" + handle.Error + ")"));
             content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => villagers.FindJob(id) is not null,
-                id => DialogAssetManager.FindConversation(id) is not null,
+                id => DialogAssets.Of(host).FindConversation(id) is not null,
                 // Checked against the progress catalogue once it is read (it is, before any world scene in the game).
-                name => Qel.Adventure.ProgressCatalogue.Applied is not { } catalogue || catalogue.Stats.ContainsKey(name));
+                name => Qel.Adventure.ProgressCatalogue.AppliedOf(host) is not { } catalogue || catalogue.Stats.ContainsKey(name));
         }
         catch (InvalidDataException e)
         {

@@ -22,8 +22,7 @@ internal sealed class BootTownScene : SceneBuilder
 
     public override IEnumerator? Build(Scene scene)
     {
-        // Scenes are built on their host's own frames.
-        var host = EngineContext.Require();
+        var host = scene.Host;
         var world = WorldContent.Of(host);
         var load = world.Load();
         while (load.MoveNext()) yield return null;
@@ -76,35 +75,35 @@ internal sealed class BootTownScene : SceneBuilder
         // The scene's popup hub: messages, rewards and the options open over the town; the world's
         // windows (the map, an element, the minigame list, the amount chooser) fill theirs.
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
-        MapDisplay.RegisterFiller();
-        ElementPopup.RegisterFiller();
-        MinigameListDisplay.RegisterFiller();
-        SelectAmountPopup.RegisterFiller();
-        MinimapCorner.RegisterFiller();
-        HomeSchoolSelectionDisplay.RegisterFiller();
-        Qel.Velmora.UI.ControlsHelp.RegisterFiller();
+        MapDisplay.RegisterFiller(host);
+        ElementPopup.RegisterFiller(host);
+        MinigameListDisplay.RegisterFiller(host);
+        SelectAmountPopup.RegisterFiller(host);
+        MinimapCorner.RegisterFiller(host);
+        HomeSchoolSelectionDisplay.RegisterFiller(host);
+        Qel.Velmora.UI.ControlsHelp.RegisterFiller(host);
         // The friends window (also on the F key), the players' profiles and the leaderboard.
-        BuddyListDisplay.RegisterFiller();
-        PlayerProfileDisplay.RegisterFiller();
-        LeaderboardDisplay.RegisterFiller();
-        ParentEmailPopup.RegisterFiller();
+        BuddyListDisplay.RegisterFiller(host);
+        PlayerProfileDisplay.RegisterFiller(host);
+        LeaderboardDisplay.RegisterFiller(host);
+        ParentEmailPopup.RegisterFiller(host);
         new SceneObject("BuddiesKey").Add<BuddiesKey>();
         PvPInviteDisplay.Build(new SceneObject("PvP invites"));
-        Qel.Adventure.InventoryNamePicker.RegisterFillers();
-        Qel.Adventure.AppearancePopup.RegisterFiller();
+        Qel.Adventure.InventoryNamePicker.RegisterFillers(host);
+        Qel.Adventure.AppearancePopup.RegisterFiller(host);
         // The backpack, the vault, the item window and the shops fill theirs with the local player's inventory.
-        Qel.Adventure.BackpackScreen.RegisterFillers();
-        Qel.Adventure.ItemDetailsPopup.RegisterFillers();
-        Qel.Adventure.MerchantTradeDisplay.RegisterFiller();
-        Qel.Duzaviz.FeedDuzavizPopup.RegisterFiller();
+        Qel.Adventure.BackpackScreen.RegisterFillers(host);
+        Qel.Adventure.ItemDetailsPopup.RegisterFillers(host);
+        Qel.Adventure.MerchantTradeDisplay.RegisterFiller(host);
+        Qel.Duzaviz.FeedDuzavizPopup.RegisterFiller(host);
         // A merchant villager's yes opens the same shop as the stalls, with the stock the villager names.
         MerchantStores.Of(camera.Host).Use(new ShopForMerchants());
 
         // The villagers at their spots, and the one panel they speak in.
         Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));
-        Qel.Villagers.VillagerManager.Build(_scene, new VillagerBattles());
+        Qel.Villagers.VillagerManager.Build(host, _scene, new VillagerBattles());
         // A player new to the academy is led through its first-time tutorial.
-        var tutorial = AcademyTutorialScene.Build(_scene);
+        var tutorial = AcademyTutorialScene.Build(host, _scene);
         while (tutorial.MoveNext()) yield return null;
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
@@ -286,5 +285,5 @@ internal sealed class BootTownScene : SceneBuilder
 /// <summary>The shop window behind every merchant villager: the villager's stock is a merchant of the merchant table.</summary>
 internal sealed class ShopForMerchants : IMerchantStore
 {
-    public void ShowStoreDisplay(Villager merchant, string stock, Action onClosed) => Qel.Velmora.UI.PopupManager.ShowMerchantShop(stock, onClosed);
+    public void ShowStoreDisplay(Villager merchant, string stock, Action onClosed) => Qel.Velmora.UI.PopupManager.Of(merchant.Object.Host)?.ShowMerchantShop(stock, onClosed);
 }

@@ -666,7 +666,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     private void SetCompletionStat()
     {
         if (Content.CompletionStat.Length == 0) return;
-        if (CompletionStatId(Content.CompletionStat) is not { } id)
+        if (CompletionStatId(Object.Host, Content.CompletionStat) is not { } id)
         {
             Log.Error("[FTUE] The completion statistic \"" + Content.CompletionStat + "\" is not in the progress catalogue; it is not set.");
             return;
@@ -675,8 +675,8 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     }
 
     /// <summary>The id of a statistic of the run's progress catalogue, by name; none before the catalogue is read or for a name it lacks.</summary>
-    public static PlayerStatId? CompletionStatId(string name) =>
-        ProgressCatalogue.Applied?.Stats.TryGetValue(name, out var id) == true ? id : null;
+    public static PlayerStatId? CompletionStatId(GameHost host, string name) =>
+        ProgressCatalogue.AppliedOf(host)?.Stats.TryGetValue(name, out var id) == true ? id : null;
 
     private void OnComplete()
     {

@@ -25,7 +25,7 @@ internal sealed class VillagerBattles : IVillagerBattles
         ArgumentNullException.ThrowIfNull(squad);
         if (World is not { } world || LocalCollection is not { } local)
         {
-            new GameBattleLaunchHost().ShowMessage(TownBattleButton.NotReadyTitle, TownBattleButton.NotReadyMessage);
+            new GameBattleLaunchHost(villager.Object.Host).ShowMessage(TownBattleButton.NotReadyTitle, TownBattleButton.NotReadyMessage);
             return false;
         }
         var manager = TownBattleButton.GetOrCreateManager(world);

@@ -48,7 +48,7 @@ internal static class WildWorld
             yield break;
         }
         if (DuzavizAssetManager.Find() is not { } assets) yield break;
-        DuzavizEggNestDisplay.RegisterFiller();
+        DuzavizEggNestDisplay.RegisterFiller(assets.Object.Host);
         var root = new SceneObject("Wild places");
         assets.WhenLoaded(world =>
         {

@@ -255,7 +255,7 @@ public sealed class BattleWindowTests : GameWindowTest
                 Frames(30);
                 continue;
             }
-            var button = PopupManager.HubRect?.Object.FindAllInChildren<UiButton>().FirstOrDefault(b => b.IsInteractable);
+            var button = PopupManager.Of(Host)?.Rect?.Object.FindAllInChildren<UiButton>().FirstOrDefault(b => b.IsInteractable);
             if (button == null)
                 break;
             RealClickAt(button.Object.Get<UiRect>()!.ScreenRect.Center);

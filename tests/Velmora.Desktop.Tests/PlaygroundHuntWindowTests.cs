@@ -112,7 +112,7 @@ public sealed class PlaygroundHuntWindowTests : WorldWalkTest
         FinishTalk(display);
         // The coach pays by the time taken, and the right answers bring their own coins and
         // experience, shown in the reward window.
-        var paid = PlaygroundHuntRules.RewardCoins(hunt.TimeRewardTiers, time) + hunt.TargetsNeeded * Qel.Adventure.ProgressActions.Rewards["rightAnswer"].Coins;
+        var paid = PlaygroundHuntRules.RewardCoins(hunt.TimeRewardTiers, time) + hunt.TargetsNeeded * Qel.Adventure.ProgressActions.Of(Host!).Rewards["rightAnswer"].Coins;
         Until(() => PlatformConnection.GetCoins() == coinsBefore + paid, "the coins paid in the game");
         Until(() => Service.Store.GetPlayer(account.Id)!.Coins == savedBefore + paid, "the coins kept by the service");
         Assert.Equal(PlaygroundHuntGameState.Completed, hunt.GameState);

@@ -75,7 +75,7 @@ public sealed class ProgressWindowTests : GameWindowTest
         Assert.Equal(1, hud.LevelPanel.CurrentLevel);
 
         // Battles won (the battle's result hook; the battle itself is its own screen) pass the level.
-        for (var i = 0; i < 3; i++) ProgressActions.BattleWon();
+        for (var i = 0; i < 3; i++) ProgressActions.Of(Host!).BattleWon();
         Until(() =>
         {
             ConfirmRewards();

@@ -172,7 +172,7 @@ public sealed class SquadWindowTests : GameWindowTest
     // The newest window of the popup hub, closed by its own "Ok" or "X" button.
     private void CloseTopPopup()
     {
-        var hub = PopupManager.HubRect!.Object.Xform;
+        var hub = PopupManager.Of(Host!)!.Rect!.Object.Xform;
         SceneObject? top = null;
         for (var i = 0; i < hub.ChildCount; i++)
             if (hub.Child(i).Object.IsActive) top = hub.Child(i).Object;

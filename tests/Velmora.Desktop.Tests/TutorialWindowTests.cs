@@ -293,7 +293,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Until(() => OtherChild(other.Id) is { IsShown: true }, "the other child shown after the tutorial");
         Assert.False(RemotePlayer.HideAvatars);
         // The finished tutorial is counted in the child's statistics, as 1.
-        Assert.Equal(1, PlayerStatsManager.GetLifetimeStat(FTUE_Academy.CompletionStatId(content.CompletionStat)!.Value));
+        Assert.Equal(1, PlayerStatsManager.GetLifetimeStat(FTUE_Academy.CompletionStatId(Host!, content.CompletionStat)!.Value));
         Until(() => Service.Store.GetUserState(account.Id, "qel.vlm.quest", 2)?.Contains("{\"key\":100,\"Value\":true}", StringComparison.Ordinal) == true, "the finished tutorial saved");
         Paced(40);
         Shot("21-tutorial-done");

@@ -5,11 +5,15 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
 
-    internal Scene(string name, bool persistent = false)
+    internal Scene(GameHost host, string name, bool persistent = false)
     {
+        Host = host;
         Name = name;
         IsPersistent = persistent;
     }
+
+    /// <summary>The host whose scene this is, so a builder reaches the host's systems without asking the thread.</summary>
+    public GameHost Host { get; }
 
     public string Name { get; }
 

@@ -21,8 +21,8 @@ public sealed class SceneManager
     internal SceneManager(World world)
     {
         _world = world;
-        Persistent = new Scene("KeepAcrossLoads", persistent: true) { IsLoaded = true };
-        var empty = new Scene(EmptySceneName) { IsLoaded = true };
+        Persistent = new Scene(world.Host, "KeepAcrossLoads", persistent: true) { IsLoaded = true };
+        var empty = new Scene(world.Host, EmptySceneName) { IsLoaded = true };
         _loaded.Add(empty);
         Active = empty;
     }
@@ -142,7 +142,7 @@ public sealed class SceneManager
             foreach (var s in _loaded.ToArray()) UnloadScene(s);
             _world.Time.SceneStart = _world.Time.Now;
         }
-        var scene = new Scene(op.Name);
+        var scene = new Scene(_world.Host, op.Name);
         op.Scene = scene;
         op.Progress = 0.5f;
         IEnumerator? steps;
@@ -239,7 +239,7 @@ public sealed class SceneManager
 
     private void FallBackToEmpty()
     {
-        var empty = new Scene(EmptySceneName) { IsLoaded = true };
+        var empty = new Scene(_world.Host, EmptySceneName) { IsLoaded = true };
         _loaded.Add(empty);
         var old = Active;
         Active = empty;

@@ -68,7 +68,7 @@ public sealed class DuzavizMenu : Component
         menu.Item(DuzavizHUDItemType.Store, "Store", theme.Gold, 1, ref y, menu.ShowStore);
         menu.Item(DuzavizHUDItemType.FluencyData, "Pyramid", theme.Berry, 1, ref y, menu.ShowFluencyDataPyramid);
         menu.CampOnlyPyramid();
-        MenuStandIns.Register();
+        MenuStandIns.Register(menu.Object.Host);
         menu.Hud.Initialized();
         column.SetActive(false);
         return menu;
@@ -130,8 +130,8 @@ public sealed class DuzavizMenu : Component
         _eggs = collection.Object.Get<DuzavizEggCollection>();
         collection.OnCollectionStateChanged += UpdateDuzavizBadge;
         if (_eggs != null) _eggs.OnCollectionChanged += UpdateEggBadge;
-        DuzavizSquadScreen.RegisterFiller();
-        MoveSelectionPopup.RegisterFiller();
+        DuzavizSquadScreen.RegisterFiller(Object.Host);
+        MoveSelectionPopup.RegisterFiller(Object.Host);
         UpdateDuzavizBadge();
     }
 
@@ -214,7 +214,7 @@ public sealed class DuzavizMenu : Component
             End();
         }
 
-        if (PopupWindowSeam.HasFiller(MenuStandIns.InventoryKind)) PopupManager.ShowInventoryPopup(Close, launchFromMouse: false);
+        if (PopupWindowFillers.Of(Object.Host).Has(MenuStandIns.InventoryKind)) PopupManager.ShowInventoryPopup(Close, launchFromMouse: false);
         else MenuStandIns.ShowBackpack(Close);
     }
 
@@ -240,7 +240,7 @@ public sealed class DuzavizMenu : Component
     public void ShowFluencyDataPyramid()
     {
         if (!TollardOpen() || !Begin()) return;
-        MenuStandIns.ShowPyramid(End);
+        MenuStandIns.ShowPyramid(Object.Host, End);
     }
 
     /// <summary>Opens or closes the emote row (takes no lock: emotes play over the town).</summary>

@@ -25,24 +25,25 @@ public static class MenuStandIns
     public const string InventoryKind = "InventoryPopup";
 
     /// <summary>Fills the learning and buddy windows when nothing else does.</summary>
-    public static void Register()
+    public static void Register(GameHost host)
     {
-        if (!PopupWindowSeam.HasFiller(LearningKind)) PopupWindowSeam.RegisterFiller(LearningKind, (seam, _) => seam.SetBodyText(LearningText()));
-        if (!PopupWindowSeam.HasFiller(BuddiesKind))
-            PopupWindowSeam.RegisterFiller(BuddiesKind, (seam, _) => seam.SetBodyText("No buddies yet.\nSay hello to other players in the town to make friends!"));
+        var fillers = PopupWindowFillers.Of(host);
+        fillers.RegisterIfNone(LearningKind, (seam, _) => seam.SetBodyText(LearningText(seam.Object.Host)));
+        fillers.RegisterIfNone(BuddiesKind, (seam, _) => seam.SetBodyText("No buddies yet.\nSay hello to other players in the town to make friends!"));
     }
 
-    /// <summary>What the player has answered and played, from the player's statistics.</summary>
-    public static string LearningText()
+    /// <summary>What the player of <paramref name="host"/>'s run has answered and played, from the player's statistics.</summary>
+    public static string LearningText(GameHost host)
     {
         var text = new StringBuilder();
-        if (ProgressActions.Rewards.TryGetValue("rightAnswer", out var right))
+        var rewards = ProgressActions.Of(host).Rewards;
+        if (rewards.TryGetValue("rightAnswer", out var right))
         {
             text.Append(CultureInfo.InvariantCulture, $"Questions right today: {PlayerStatsManager.GetDailyStat(right.Stat) ?? 0}\n");
             text.Append(CultureInfo.InvariantCulture, $"Questions right in all: {PlayerStatsManager.GetLifetimeStat(right.Stat) ?? 0}\n");
         }
 
-        if (ProgressActions.Rewards.TryGetValue("battleWon", out var battles))
+        if (rewards.TryGetValue("battleWon", out var battles))
             text.Append(CultureInfo.InvariantCulture, $"Battles won: {PlayerStatsManager.GetLifetimeStat(battles.Stat) ?? 0}\n");
         if (text.Length == 0) text.Append("Answer questions to see how much you have learned!");
         return text.ToString().TrimEnd();
@@ -90,8 +91,8 @@ public static class MenuStandIns
     }
 
     /// <summary>The camp's fact pyramid: how many facts were answered right.</summary>
-    public static void ShowPyramid(Action onClose)
+    public static void ShowPyramid(GameHost host, Action onClose)
     {
-        if (PopupManager.ShowMessagePopup("Fact pyramid", LearningText(), onClose, launchFromMouse: false) is null) onClose();
+        if (PopupManager.ShowMessagePopup("Fact pyramid", LearningText(host), onClose, launchFromMouse: false) is null) onClose();
     }
 }

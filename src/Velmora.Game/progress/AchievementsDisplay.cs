@@ -46,14 +46,14 @@ public static class AchievementsDisplayData
         return s.StatValue is { } v && s.NextStatThreshold is { } t ? string.Format(c, "{0:N0}/{1:N0}{2}", v, t, a.StatUnit) : "";
     }
 
-    /// <summary>The reward line of the next tier to collect, or empty (a tier giving only a title shows none).</summary>
-    public static string RewardText(Achievement a, AchievementStatus s)
+    /// <summary>The reward line of the next tier to collect, or empty (a tier giving only a title shows none); titles are named by <paramref name="world"/>.</summary>
+    public static string RewardText(Achievement a, AchievementStatus s, ProgressWorld world)
     {
         if (s.TiersCollected >= a.Tiers.Count) return "";
         var tier = a.Tiers[s.TiersCollected];
         var parts = new List<string>();
         if (tier.RewardCoins > 0) parts.Add(tier.RewardCoins.ToString("N0", CultureInfo.InvariantCulture) + " coins");
-        if (tier.RewardItem != 0) parts.Add(ProgressWorld.Current.TitleName(tier.RewardItem));
+        if (tier.RewardItem != 0) parts.Add(world.TitleName(tier.RewardItem));
         if (tier.RewardDuzaviz != 0) parts.Add("a new duzaviz");
         return parts.Count == 0 ? "" : "REWARD: " + string.Join(", ", parts);
     }
@@ -96,7 +96,7 @@ public sealed class AchievementsDisplay : Component
 
     public int PageCount => Math.Max(1, (_cells.Count + PageSize - 1) / PageSize);
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, _) =>
     {
         if (seam.ContentArea is not { } area) return;
         var o = new SceneObject("Achievements", area);
@@ -107,7 +107,7 @@ public sealed class AchievementsDisplay : Component
     /// <summary>Makes the cells and listens to the manager until the window goes.</summary>
     public void Show()
     {
-        if (!ProgressWorld.Current.HasVerifiedParent() && PlatformConnection.Instance is not null)
+        if (!ProgressWorld.Of(Object.Host).HasVerifiedParent() && PlatformConnection.Instance is not null)
             PlatformConnection.GetParentsData(null, e => Log.Error("[AchievementsDisplay] " + e));
         AchievementsManager.AchievementCollected += OnChanged;
         AchievementsManager.AchievementCompleted += OnChanged;
@@ -193,7 +193,7 @@ public sealed class AchievementsDisplay : Component
         var progress = AchievementsDisplayData.ProgressText(a, status);
         var category = AchievementsDisplayData.CategoryName(a.Category);
         d.ExtraText!.Text = string.Join("   ", new[] { category, level, progress }.Where(s => s.Length > 0));
-        d.RewardText!.Text = AchievementsDisplayData.RewardText(a, status);
+        d.RewardText!.Text = AchievementsDisplayData.RewardText(a, status, ProgressWorld.Of(d.Object.Host));
         d.ButtonText!.Text = status.TiersCollected < status.TiersCompleted ? "Claim!" : "OK";
     }
 }

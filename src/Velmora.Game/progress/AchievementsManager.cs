@@ -86,14 +86,14 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
     {
         Log.Info("[AchievementsManager] OnPlayerStatsInitialized; Initializing");
         Cleanup();
-        Read(ProgressWorld.Current.LoadRecord(ProgressRecord.Achievements));
+        Read(ProgressWorld.Of(Object.Host).LoadRecord(ProgressRecord.Achievements));
         foreach (var a in AchievementsData.Achievements)
             if (a is { Disabled: false }) _currentAchievements.Add(a);
         ComputeCompleted();
         _initialized = true;
         if (_readOnly) WriteFreshRecord();
         MakeSureOfTitles();
-        ProgressWorld.Current.SetAchievementsBadge(HasUncollected());
+        ProgressWorld.Of(Object.Host).SetAchievementsBadge(HasUncollected());
     }
 
     /// <summary>Starts over with the current catalogue, as at a session start (a catalogue that arrives late).</summary>
@@ -157,7 +157,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
 
             if (i == start) continue;
             _completedAchievementTiers[a.Id] = i;
-            if (_collectedAchievementTiers.GetValueOrDefault(a.Id) < i) ProgressWorld.Current.SetAchievementsBadge(true);
+            if (_collectedAchievementTiers.GetValueOrDefault(a.Id) < i) ProgressWorld.Of(Object.Host).SetAchievementsBadge(true);
             changed = true;
             ThisRun.AchievementCompleted?.Invoke(a);
         }
@@ -186,7 +186,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         if (index >= _completedAchievementTiers.GetValueOrDefault(id) || index >= a.Tiers.Count) return false;
         _collectedAchievementTiers[id] = index + 1;
         var tier = a.Tiers[index];
-        var world = ProgressWorld.Current;
+        var world = ProgressWorld.Of(Object.Host);
         var coins = tier.RewardCoins <= 0 && tier.RewardItem == 0 && tier.RewardDuzaviz == 0 ? DefaultCoinReward : tier.RewardCoins;
         Qel.Duzaviz.VidiruzOradorova.AchievementClaimed(id, a.Title, index + 1);
         if (coins > 0) world.AdjustCoins(coins, balance => Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(coins, balance, TransactionContexts.QUEST_REWARD), e => Log.Error("[AchievementsManager] " + e));
@@ -228,7 +228,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
 
     private void MakeSureOfTitles()
     {
-        var world = ProgressWorld.Current;
+        var world = ProgressWorld.Of(Object.Host);
         foreach (var a in AchievementsData.Achievements)
         {
             if (a is null) continue;
@@ -246,13 +246,13 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
     {
         var fresh = new Dictionary<AchievementId, int>(_completedAchievementTiers);
         Log.Error("[AchievementsManager] Writing a fresh achievements record with " + fresh.Count.ToString(CultureInfo.InvariantCulture) + " achievements' reached tiers counted as collected");
-        ProgressWorld.Current.SaveRecord(ProgressRecord.Achievements, AchievementsRecord.Encode(fresh), e => Log.Error("Error saving player achievements: " + e));
+        ProgressWorld.Of(Object.Host).SaveRecord(ProgressRecord.Achievements, AchievementsRecord.Encode(fresh), e => Log.Error("Error saving player achievements: " + e));
     }
 
     private void Save()
     {
         if (_readOnly) return;
-        ProgressWorld.Current.SaveRecord(ProgressRecord.Achievements, AchievementsRecord.Encode(_collectedAchievementTiers),
+        ProgressWorld.Of(Object.Host).SaveRecord(ProgressRecord.Achievements, AchievementsRecord.Encode(_collectedAchievementTiers),
             e => Log.Error("Error saving player achievements: " + e));
         PlayerStatsManager.SaveIfDeferred();
     }

@@ -23,7 +23,7 @@ public sealed class DailyMissionDisplay : Component
 
     public ProgressDetails? Details => _details.IsAlive() ? _details : null;
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, _) =>
     {
         if (seam.ContentArea is not { } area) return;
         var o = new SceneObject("DailyMissions", area);

@@ -81,7 +81,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
     {
         Log.Info("[DailyMissionManager] OnPlayerStatsInitialized; Initializing");
         Cleanup();
-        Read(ProgressWorld.Current.LoadRecord(ProgressRecord.DailyMissions));
+        Read(ProgressWorld.Of(Object.Host).LoadRecord(ProgressRecord.DailyMissions));
         if (PlayerStatsManager.NewDay || _currentDailyMissions.Count == 0)
         {
             Log.Info("[DailyMissionManager] New day, resetting daily missions");
@@ -135,7 +135,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
     // An empty draw (a build without a mission catalogue) has nothing worth writing over the record.
     private void DrawDay()
     {
-        _currentDailyMissions.AddRange(DailyMissionData.Draw(ProgressWorld.Current.NewRandom()));
+        _currentDailyMissions.AddRange(DailyMissionData.Draw(ProgressWorld.Of(Object.Host).NewRandom()));
         if (_currentDailyMissions.Count > 0) Save();
     }
 
@@ -184,7 +184,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
 
         if (_collectedDailyMissions.Contains(id) || DailyMissionData.GetDailyMission(id) is not { } m) return;
         _collectedDailyMissions.Add(id);
-        var world = ProgressWorld.Current;
+        var world = ProgressWorld.Of(Object.Host);
         world.AdjustCoins(m.RewardCoins, balance =>
         {
             Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(m.RewardCoins, balance, TransactionContexts.QUEST_REWARD);
@@ -217,14 +217,14 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
     {
         var collected = _currentDailyMissions.Where(m => _completedDailyMissions.Contains(m.Id)).Select(m => m.Id).ToList();
         Log.Error("[DailyMissionManager] Writing a fresh daily missions record with " + collected.Count + " completed missions counted as collected");
-        ProgressWorld.Current.SaveRecord(ProgressRecord.DailyMissions, DailyMissionRecord.Encode(collected, _currentDailyMissions.Select(m => m.Id).ToList()),
+        ProgressWorld.Of(Object.Host).SaveRecord(ProgressRecord.DailyMissions, DailyMissionRecord.Encode(collected, _currentDailyMissions.Select(m => m.Id).ToList()),
             e => Log.Error("Error saving DailyMission state: " + e));
     }
 
     private void Save()
     {
         if (_readOnly) return;
-        ProgressWorld.Current.SaveRecord(ProgressRecord.DailyMissions,
+        ProgressWorld.Of(Object.Host).SaveRecord(ProgressRecord.DailyMissions,
             DailyMissionRecord.Encode(_collectedDailyMissions, _currentDailyMissions.Select(m => m.Id).ToList()),
             e => Log.Error("Error saving DailyMission state: " + e));
         PlayerStatsManager.SaveIfDeferred();

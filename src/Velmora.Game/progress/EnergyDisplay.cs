@@ -219,12 +219,13 @@ public sealed class EnergyDisplay : Component
         VidiruzOradorova.EnergyQuestionShow(source);
         // The run's rewards, taken now: the answer may come after this display has gone.
         var rewards = QuestionRewards.Of(Object.Host);
+        var actions = ProgressActions.Of(Object.Host);
         asker.AskAndWait(outcome =>
         {
             // Every right answer of the visit counts and pays its experience; then, after the level
             // bar, a run of wrong answers suggests something else to learn.
             var right = asker.ConsumeQuestionsAnsweredCorrectly();
-            ProgressActions.RightAnswers(right);
+            actions.RightAnswers(right);
             if (right > 0) rewards.CheckAfterLevelDisplay();
             else rewards.CheckIfNeedsSuggestion();
             if (outcome.Correct)

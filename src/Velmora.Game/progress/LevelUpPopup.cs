@@ -50,7 +50,7 @@ public sealed class LevelUpPopup : Component
     private UiRect? _continueRect;
 
     /// <summary>Fills level-up windows as the popup hub opens them.</summary>
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [int level, ..] }) return;
         var content = new SceneObject("LevelUp", area);
@@ -130,7 +130,7 @@ public sealed class LevelUpPopup : Component
             return;
         }
 
-        if (!_hasShownUnlockTrainerTierReward && ProgressWorld.Current.TrainerTierUnlockedAt(LevelNumberReached) is { } tier)
+        if (!_hasShownUnlockTrainerTierReward && ProgressWorld.Of(Object.Host).TrainerTierUnlockedAt(LevelNumberReached) is { } tier)
         {
             _hasShownUnlockTrainerTierReward = true;
             SlideTo(_hasShownUnlockHouseRoomReward ? _unlockReward2! : _unlockReward1!, tier);
@@ -141,7 +141,7 @@ public sealed class LevelUpPopup : Component
         {
             _currentRewardItemIndex++;
             var item = level.GetRewardItem(_currentRewardItemIndex);
-            var world = ProgressWorld.Current;
+            var world = ProgressWorld.Of(Object.Host);
             if (world.IsTitle(item)) SlideTo(_titleReward!, world.TitleName(item));
             else
             {

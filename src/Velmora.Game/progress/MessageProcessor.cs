@@ -21,15 +21,26 @@ public sealed class MessageProcessor
     private const string ReminderKeyPrefix = "Qel.Velmora.AppliedServerMessages.";
 
     private Dictionary<MessageType, List<MessageModel>>? _typedMsg;
+    private GameContext? _run;
 
     /// <summary>The processor of <paramref name="host"/>'s run.</summary>
-    public static MessageProcessor Of(global::Velmora.Engine.GameHost host) => GameContext.For(host).Get<MessageProcessor>();
+    public static MessageProcessor Of(global::Velmora.Engine.GameHost host) => In(GameContext.For(host));
+
+    private static MessageProcessor In(GameContext run)
+    {
+        var processor = run.Get<MessageProcessor>();
+        processor._run ??= run;
+        return processor;
+    }
+
+    // The progress world the reports and the remembered ids go through: that of the run this processor is.
+    private ProgressWorld World => ProgressWorld.In(_run ?? throw new InvalidOperationException("A message processor is reached through its run."));
 
     /// <summary>The stored batches by type, in arrival order (null before the first non-empty delivery).</summary>
     public IReadOnlyDictionary<MessageType, List<MessageModel>>? TypedMessages => _typedMsg;
 
     /// <summary>The entry for a delivery at a session's start: the running game's processor takes it.</summary>
-    public static void Receive(MessageModel[]? messages, bool autoProcess) => GameContext.Current.Get<MessageProcessor>().Take(messages, autoProcess);
+    public static void Receive(MessageModel[]? messages, bool autoProcess) => In(GameContext.Current).Take(messages, autoProcess);
 
     /// <summary>Stores a delivery by type and, with <paramref name="autoProcess"/>, applies and reports it.</summary>
     public void Take(MessageModel[]? messages, bool autoProcess)
@@ -102,10 +113,10 @@ public sealed class MessageProcessor
         return applied;
     }
 
-    private static void Report(List<uint> ids)
+    private void Report(List<uint> ids)
     {
         if (ids.Count == 0) return;
-        ProgressWorld.Current.ProcessMessageIds(ids, error => Log.Error("[MessageProcessor] " + error));
+        World.ProcessMessageIds(ids, error => Log.Error("[MessageProcessor] " + error));
     }
 
     private void RemoveReported(MessageType type, List<uint> ids)
@@ -116,17 +127,17 @@ public sealed class MessageProcessor
         if (list.Count == 0) _typedMsg.Remove(type);
     }
 
-    private static string ReminderKey => ReminderKeyPrefix + ProgressWorld.Current.UserId.ToString(CultureInfo.InvariantCulture);
+    private string ReminderKey => ReminderKeyPrefix + World.UserId.ToString(CultureInfo.InvariantCulture);
 
-    private static HashSet<uint> ReadRemembered()
+    private HashSet<uint> ReadRemembered()
     {
         var set = new HashSet<uint>();
-        foreach (var part in ProgressWorld.Current.ReadReminder(ReminderKey).Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in World.ReadReminder(ReminderKey).Split(',', StringSplitOptions.RemoveEmptyEntries))
             if (uint.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) set.Add(id);
         return set;
     }
 
-    private static void WriteRemembered(HashSet<uint> ids) =>
-        ProgressWorld.Current.WriteReminder(ReminderKey, string.Join(",", ids.Order().Select(i => i.ToString(CultureInfo.InvariantCulture))));
+    private void WriteRemembered(HashSet<uint> ids) =>
+        World.WriteReminder(ReminderKey, string.Join(",", ids.Order().Select(i => i.ToString(CultureInfo.InvariantCulture))));
 
 }

@@ -141,7 +141,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     public static void ReachNextLevel()
     {
-        if (Instance is not { } c || ProgressWorld.Current.Level is not { } level || ProgressWorld.Current.Xp is not { } xp) return;
+        if (Instance is not { } c || ProgressWorld.Of(c.Object.Host) is not { Level: { } level, Xp: { } xp }) return;
         if (level >= c.Table.MaxLevel) return;
         c.Award(c.Table.GetLevel(level).XPToNextLevel - xp, 0, TransactionContexts.DEBUG, null);
     }
@@ -150,8 +150,9 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     public static void ResetPlayerProgress()
     {
         if (Instance is not { } c) return;
-        ProgressWorld.Current.SetLevel(c.Table.StartingLevelNumber, e => Log.Error("[PlayerLevelController] " + e));
-        ProgressWorld.Current.SetXp(0, null, e => Log.Error("[PlayerLevelController] " + e));
+        var world = ProgressWorld.Of(c.Object.Host);
+        world.SetLevel(c.Table.StartingLevelNumber, e => Log.Error("[PlayerLevelController] " + e));
+        world.SetXp(0, null, e => Log.Error("[PlayerLevelController] " + e));
         c.Resync();
     }
 
@@ -166,8 +167,8 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     public static void ListenToDisplayedLevelChanged(Action<int>? callback, bool callImmediatelyWhenInitialized)
     {
         s_onDisplayedLevelChanged += callback;
-        if (callImmediatelyWhenInitialized && callback is not null && Instance is { _isInitialized: true })
-            callback(ProgressWorld.Current.Level ?? 0);
+        if (callImmediatelyWhenInitialized && callback is not null && Instance is { _isInitialized: true } c)
+            callback(ProgressWorld.Of(c.Object.Host).Level ?? 0);
     }
 
     public static void StopListeningToDisplayedLevelChanged(Action<int>? callback) => s_onDisplayedLevelChanged -= callback;
@@ -197,7 +198,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         PlatformConnection.OnLoggedOut += HandleLoggedOut;
         PlatformConnection.OnLoggedOut += SettlePendingAward;
         PlatformConnection.OnVelmoraStarted += HandleSessionStarted;
-        _world = ProgressWorld.Current;
+        _world = ProgressWorld.Of(Object.Host);
         _world.RemoteConfigUpdated += HandleRemoteConfigUpdated;
         TakeCurrentValues();
         _isInitialized = true;
@@ -240,7 +241,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     private void TakeCurrentValues()
     {
         ApplyXpOverrides();
-        var world = ProgressWorld.Current;
+        var world = ProgressWorld.Of(Object.Host);
         if (world.Level is { } level && level >= Table.MaxLevel && world.Xp > 0)
             world.SetXp(0, null, e => Log.Error("[PlayerLevelController] " + e));
         _displayedLevelNumber = world.Level ?? 0;
@@ -269,11 +270,11 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     private readonly PlayerLevelCurve _curve = new();
 
-    private void ApplyXpOverrides() => _curve.Apply(Table, ProgressWorld.Current.GetRemoteJson("nextLevelXPOverride"));
+    private void ApplyXpOverrides() => _curve.Apply(Table, ProgressWorld.Of(Object.Host).GetRemoteJson("nextLevelXPOverride"));
 
     private void CheckTitles()
     {
-        var world = ProgressWorld.Current;
+        var world = ProgressWorld.Of(Object.Host);
         if (world.Level is not { } current) return;
         for (var n = Table.StartingLevelNumber; n <= Math.Min(current, Table.MaxLevel); n++)
         {
@@ -289,7 +290,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     private float CurrentFill()
     {
-        var world = ProgressWorld.Current;
+        var world = ProgressWorld.Of(Object.Host);
         if (world.Level is not { } level || world.Xp is not { } xp) return 0;
         var need = Table.GetCurrentXPByLevel(level);
         return need <= 0 ? 0 : Math.Clamp((float)xp / need, 0, 1);
@@ -301,7 +302,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     {
         if (coinReward < 0) throw new ArgumentException("Coin reward should never be negative", nameof(coinReward));
         if (xp < 0) throw new ArgumentException("XP reward should never be negative", nameof(xp));
-        var world = ProgressWorld.Current;
+        var world = ProgressWorld.Of(Object.Host);
         if (world.Level is not { } level || world.Xp is not { } currentXp)
         {
             // Before the session has told the level nothing can be computed; nothing is paid.
@@ -315,7 +316,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
             world.GetRemoteString("xpMultiplierDescription", ""), world.ActiveXpPotion, replace);
         if (award.Awarded == 0 || level >= Table.MaxLevel)
         {
-            RewardFlow(award.Awarded, 0, "", 0, coinReward, context, success => callback?.Invoke(success, null));
+            RewardFlow(ProgressWorld.Of(Object.Host), award.Awarded, 0, "", 0, coinReward, context, success => callback?.Invoke(success, null));
             return;
         }
 
@@ -366,12 +367,11 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
             completion = queued;
         }
 
-        RewardFlow(xp, bonus, description, levelCoins, coinReward, context, completion);
+        RewardFlow(ProgressWorld.Of(Object.Host), xp, bonus, description, levelCoins, coinReward, context, completion);
     }
 
-    private static void RewardFlow(int xpShown, int bonus, string description, int levelCoins, int otherCoins, TransactionContexts context, Action<bool> completion)
+    private static void RewardFlow(ProgressWorld world, int xpShown, int bonus, string description, int levelCoins, int otherCoins, TransactionContexts context, Action<bool> completion)
     {
-        var world = ProgressWorld.Current;
         if (xpShown > 0) world.InsertLeaderboardEntry(xpShown);
         if (otherCoins + levelCoins != 0)
         {
@@ -453,7 +453,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         _delayedPopup = After(ShowLevelUpPopupDelay, () =>
         {
             _delayedPopup = null;
-            ProgressWorld.Current.ShowLevelUpPopup(level, LevelUpPopupDismissed);
+            ProgressWorld.Of(Object.Host).ShowLevelUpPopup(level, LevelUpPopupDismissed);
         });
     }
 
@@ -485,7 +485,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     {
         CancelDisplay();
         _nextTweens.Clear();
-        SetLevel(ProgressWorld.Current.Level ?? 0);
+        SetLevel(ProgressWorld.Of(Object.Host).Level ?? 0);
         SetProgress(CurrentFill());
     }
 

@@ -17,13 +17,44 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
-        public DateTimeOffset? s_sessionTime;
+        private DateTimeOffset? _sessionTime;
+        public GameContext? Run;
         public bool NewDay;
         public Action? Initialized;
         public Action<PlayerStatChange>? StatChanged;
+
+        // The session's clock: the local date and time taken the first time a date is asked after a
+        // session start, kept until the next start or logout, so daily values never roll over mid-session.
+        public DateTimeOffset SessionTime => _sessionTime ??= World.LocalNow;
+
+        private ProgressWorld World => ProgressWorld.In(Run!);
+
+        public DateOnly SessionDate => DateOnly.FromDateTime(SessionTime.DateTime);
+
+        public long DayRemainder
+        {
+            get
+            {
+                var midnight = new DateTimeOffset(SessionDate.AddDays(1).ToDateTime(TimeOnly.MinValue), SessionTime.Offset);
+                return (long)Math.Floor((midnight - World.LocalNow).TotalSeconds);
+            }
+        }
+
+        public void EndSession()
+        {
+            NewDay = false;
+            _sessionTime = null;
+        }
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    private static RunState ThisRun => RunOf(GameContext.Current);
+
+    private static RunState RunOf(GameContext run)
+    {
+        var state = run.Get<RunState>();
+        state.Run ??= run;
+        return state;
+    }
 
     public const float DeferSeconds = 10f;
     private const string NoInstance = "PlayerStatsManager not initialized yet";
@@ -112,22 +143,13 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     }, false);
 
     /// <summary>The local date of this session, taken the first time any date is asked.</summary>
-    public static DateOnly SessionDate => DateOnly.FromDateTime(SessionTime.DateTime);
+    public static DateOnly SessionDate => ThisRun.SessionDate;
 
     /// <summary>Whole days from 0001-01-01 to the session date.</summary>
     public static int SessionDay => SessionDate.DayNumber;
 
     /// <summary>Whole seconds from now to the midnight that ends the session date; negative once past.</summary>
-    public static long DayRemainder
-    {
-        get
-        {
-            var midnight = new DateTimeOffset(SessionDate.AddDays(1).ToDateTime(TimeOnly.MinValue), SessionTime.Offset);
-            return (long)Math.Floor((midnight - ProgressWorld.Current.LocalNow).TotalSeconds);
-        }
-    }
-
-    private static DateTimeOffset SessionTime => ThisRun.s_sessionTime ??= ProgressWorld.Current.LocalNow;
+    public static long DayRemainder => ThisRun.DayRemainder;
 
     // ---- lifecycle ----
 
@@ -152,7 +174,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     {
         Log.Info("[PlayerStatsManager] OnVelmoraStarted; Initializing");
         Cleanup();
-        Read(ProgressWorld.Current.LoadRecord(ProgressRecord.PlayerStats));
+        Read(ProgressWorld.Of(Object.Host).LoadRecord(ProgressRecord.PlayerStats));
         _initialized = true;
         ThisRun.Initialized?.Invoke();
     }
@@ -166,8 +188,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     private void Cleanup()
     {
         _initialized = false;
-        ThisRun.NewDay = false;
-        ThisRun.s_sessionTime = null;
+        ThisRun.EndSession();
         _dirty = false;
         _readOnly = false;
         _deferTimeout = 0;
@@ -197,8 +218,9 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         foreach (var (k, v) in stored.Daily) _stats.Daily[k] = v;
         foreach (var (k, v) in stored.CompletionSets) _stats.CompletionSets[k] = v;
         // The day of the last change in the same local time as the session's day.
-        var last = DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeSeconds(_stats.LastUpdateTime).ToOffset(SessionTime.Offset).DateTime);
-        if (last != SessionDate)
+        var run = ThisRun;
+        var last = DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeSeconds(_stats.LastUpdateTime).ToOffset(run.SessionTime.Offset).DateTime);
+        if (last != run.SessionDate)
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[PlayerStatsManager] Last update time {0} not today, clearing daily stats", _stats.LastUpdateTime));
             _stats.Daily.Clear();
@@ -217,7 +239,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         }
 
         if (id == PlayerStatId.NONE) return false;
-        var change = _stats.Change(id, f, ProgressWorld.Current.LocalNow.ToUnixTimeSeconds());
+        var change = _stats.Change(id, f, ProgressWorld.Of(Object.Host).LocalNow.ToUnixTimeSeconds());
         if (change is null) return false;
         if (!deferSave) _deferTimeout = 0;
         else if (_deferTimeout <= 0) _deferTimeout = DeferSeconds;
@@ -284,7 +306,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
 
         var text = _stats.Encode();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[PlayerStatsManager] Encoded PlayerStats size: {0}", text.Length));
-        ProgressWorld.Current.SaveRecord(ProgressRecord.PlayerStats, text, error => Log.Error("[PlayerStatsManager] Error saving player stats: " + error));
+        ProgressWorld.Of(Object.Host).SaveRecord(ProgressRecord.PlayerStats, text, error => Log.Error("[PlayerStatsManager] Error saving player stats: " + error));
     }
 
 }

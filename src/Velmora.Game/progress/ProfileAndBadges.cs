@@ -21,7 +21,7 @@ public sealed class AchievementsBadgesDisplay : Component
 
     public IReadOnlyList<(Achievement Achievement, int Tier)> Badges => _badges;
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, _) =>
     {
         if (seam.ContentArea is not { } area) return;
         var o = new SceneObject("Badges", area);
@@ -94,10 +94,9 @@ public static class PlayerProfileStandIn
 {
     public const string Kind = "PlayerProfilePopup";
 
-    public static void Register()
+    public static void Register(GameHost host)
     {
-        if (PopupWindowSeam.HasFiller(Kind)) return;
-        PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+        PopupWindowFillers.Of(host).RegisterIfNone(Kind, (seam, _) =>
         {
             if (seam.ContentArea is { } area) FillOwn(area);
         });
@@ -108,7 +107,7 @@ public static class PlayerProfileStandIn
     {
         {
             var theme = UiTheme.Current;
-            var level = ProgressWorld.Current.Level ?? 1;
+            var level = ProgressWorld.Of(area.Host).Level ?? 1;
             var badges = AchievementsBadgesDisplay.Collected().Count;
             var text = "Level " + level.ToString(CultureInfo.InvariantCulture) + "\n" + badges.ToString(CultureInfo.InvariantCulture) + (badges == 1 ? " badge" : " badges");
             ShellArt.Text(ShellArt.Centered(area, "About", 0, 60, 800, 160), text, 36, theme.Ink, wrap: true);
@@ -118,10 +117,10 @@ public static class PlayerProfileStandIn
     }
 
     /// <summary>What pressing the level number does: the player's own profile window.</summary>
-    public static void Open()
+    public static void Open(GameHost host)
     {
         if (PopupManager.IsShowing) return;
         var name = PlatformConnection.GetUsername() is { Length: > 0 } n ? n : "Me";
-        PopupManager.ShowPlayerProfilePopup(new PlayerArgument(ProgressWorld.Current.UserId, name), false, null, null, null, null);
+        PopupManager.ShowPlayerProfilePopup(new PlayerArgument(ProgressWorld.Of(host).UserId, name), false, null, null, null, null);
     }
 }

@@ -1,5 +1,6 @@
 using Qel.Core;
 using Qel.Core.Vorn;
+using Velmora.Engine;
 
 namespace Qel.Adventure;
 
@@ -9,23 +10,27 @@ namespace Qel.Adventure;
 /// counts and pays is the progress catalogue's; a right answer's experience is the level table's.
 /// Before a catalogue is read an action changes nothing.
 /// </summary>
-public static class ProgressActions
+public sealed class ProgressActions
 {
-    private sealed class RunState
-    {
-        public readonly HashSet<Guid> BattlesCounted = [];
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     private static readonly System.Collections.Frozen.FrozenDictionary<string, ProgressActionReward> s_none =
         System.Collections.Frozen.FrozenDictionary<string, ProgressActionReward>.Empty;
 
+    private GameContext? _run;
+
+    /// <summary>The actions of <paramref name="host"/>'s run.</summary>
+    public static ProgressActions Of(GameHost host)
+    {
+        var run = GameContext.For(host);
+        var actions = run.Get<ProgressActions>();
+        actions._run ??= run;
+        return actions;
+    }
+
     /// <summary>What each action counts and pays, by the applied catalogue's action names (nothing before one is applied).</summary>
-    public static IReadOnlyDictionary<string, ProgressActionReward> Rewards => ProgressCatalogue.Applied?.Actions ?? s_none;
+    public IReadOnlyDictionary<string, ProgressActionReward> Rewards => (_run is null ? null : ProgressCatalogue.AppliedIn(_run))?.Actions ?? s_none;
 
     /// <summary>Questions answered right outside a battle (a battle pays its own questions).</summary>
-    public static void RightAnswers(int count, Action<bool, Action?>? onAwarded = null)
+    public void RightAnswers(int count, Action<bool, Action?>? onAwarded = null)
     {
         if (count <= 0 || !Rewards.TryGetValue("rightAnswer", out var r))
         {
@@ -38,26 +43,15 @@ public static class ProgressActions
             TransactionContexts.LEARNING_ACTIVITY_REWARD, onAwarded);
     }
 
-    /// <summary>
-    /// The entry for a battle's results: a win counts a battle won, a caught duzaviz a duzaviz caught.
-    /// A battle is counted once by its id, however many of its result paths report it, so the town's
-    /// launcher and a battle screen may both tell it without paying twice.
-    /// </summary>
-    public static void BattleEnded(Guid battleId, bool won, bool caughtDuzaviz)
-    {
-        if (!ThisRun.BattlesCounted.Add(battleId)) return;
-        if (won) BattleWon();
-        if (caughtDuzaviz) DuzavizCaught();
-    }
+    /// <summary>A battle won; the battle launcher applies each battle's results once, so it counts each battle once.</summary>
+    public void BattleWon(Action<bool, Action?>? onAwarded = null) => Count("battleWon", TransactionContexts.BATTLE_REWARD, onAwarded);
 
-    public static void BattleWon(Action<bool, Action?>? onAwarded = null) => Count("battleWon", TransactionContexts.BATTLE_REWARD, onAwarded);
-
-    public static void DuzavizCaught(Action<bool, Action?>? onAwarded = null) => Count("duzavizCaught", TransactionContexts.QUEST_REWARD, onAwarded);
+    public void DuzavizCaught(Action<bool, Action?>? onAwarded = null) => Count("duzavizCaught", TransactionContexts.QUEST_REWARD, onAwarded);
 
     /// <summary>The entry for a finished minigame (the web minigames and the embedded players call it once per game played to its end).</summary>
-    public static void MinigameCompleted(Action<bool, Action?>? onAwarded = null) => Count("minigameCompleted", TransactionContexts.MINIGAME_REWARD, onAwarded);
+    public void MinigameCompleted(Action<bool, Action?>? onAwarded = null) => Count("minigameCompleted", TransactionContexts.MINIGAME_REWARD, onAwarded);
 
-    private static void Count(string action, TransactionContexts context, Action<bool, Action?>? onAwarded)
+    private void Count(string action, TransactionContexts context, Action<bool, Action?>? onAwarded)
     {
         if (!Rewards.TryGetValue(action, out var r))
         {

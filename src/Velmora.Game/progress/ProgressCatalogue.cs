@@ -26,8 +26,11 @@ public sealed class ProgressCatalogue
         public ProgressCatalogue? Applied;
     }
 
-    /// <summary>The catalogue last applied in this run, or none before one was read.</summary>
-    public static ProgressCatalogue? Applied => GameContext.Current.Get<RunState>().Applied;
+    /// <summary>The catalogue last applied in <paramref name="run"/>, or none before one was read.</summary>
+    public static ProgressCatalogue? AppliedIn(GameContext run) => (run ?? throw new ArgumentNullException(nameof(run))).Get<RunState>().Applied;
+
+    /// <summary>The catalogue last applied in <paramref name="host"/>'s run, or none before one was read.</summary>
+    public static ProgressCatalogue? AppliedOf(GameHost host) => AppliedIn(GameContext.For(host));
 
     private static readonly JsonSerializerSettings s_strict = new() { MissingMemberHandling = MissingMemberHandling.Error };
 
@@ -157,9 +160,9 @@ public sealed class ProgressCatalogue
     /// Hands the catalogue to the progress stores of this run. When the session's statistics are
     /// already in, the achievements and missions start over with the catalogue, as at a session start.
     /// </summary>
-    public void Apply()
+    public void Apply(GameHost host)
     {
-        GameContext.Current.Get<RunState>().Applied = this;
+        GameContext.For(host).Get<RunState>().Applied = this;
         if (UserPlayerStats.Instance is { } u)
         {
             PlayerStatId Get(string key) => AccountStats.GetValueOrDefault(key);
@@ -291,6 +294,6 @@ public sealed class ProgressCatalogueSetup : Component
             return;
         }
 
-        Catalogue.Apply();
+        Catalogue.Apply(Object.Host);
     }
 }

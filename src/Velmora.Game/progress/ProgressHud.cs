@@ -36,13 +36,13 @@ public sealed class ProgressHud : Component
     public UiBox MenuRect => _menuRect?.ScreenRect ?? default;
 
     /// <summary>Lets the hub's level-up, achievements and daily mission windows be filled in this run.</summary>
-    public static void RegisterWindows()
+    public static void RegisterWindows(GameHost host)
     {
-        LevelUpPopup.RegisterFiller();
-        AchievementsDisplay.RegisterFiller();
-        AchievementsBadgesDisplay.RegisterFiller();
-        PlayerProfileStandIn.Register();
-        DailyMissionDisplay.RegisterFiller();
+        LevelUpPopup.RegisterFiller(host);
+        AchievementsDisplay.RegisterFiller(host);
+        AchievementsBadgesDisplay.RegisterFiller(host);
+        PlayerProfileStandIn.Register(host);
+        DailyMissionDisplay.RegisterFiller(host);
     }
 
     /// <summary>Puts the row on <paramref name="o"/> now, so the caller can fill its menu slot at once.</summary>
@@ -56,7 +56,7 @@ public sealed class ProgressHud : Component
 
     protected override void Created()
     {
-        RegisterWindows();
+        RegisterWindows(Object.Host);
         AchievementsManager.AchievementCollected += UpdateAchievementsBadge;
         AchievementsManager.AchievementCompleted += UpdateAchievementsBadge;
     }
@@ -144,7 +144,7 @@ public sealed class ProgressHud : Component
         // Pressing the number opens the player's profile.
         var press = badge.Add<UiButton>();
         press.Target = dot;
-        press.Clicked += PlayerProfileStandIn.Open;
+        press.Clicked += () => PlayerProfileStandIn.Open(press.Object.Host);
         var panel = box.Add<PlayerLevelProgressPanel>();
         panel.LevelNumberText = number;
         panel.CurrentLevelProgressImage = fillImage;

@@ -22,8 +22,11 @@ public enum ProgressRecord
 /// </summary>
 public class ProgressWorld
 {
-    /// <summary>The run's world: the one on the host's services, else the run's neutral one.</summary>
-    public static ProgressWorld Current => GameContext.Current.Seam(() => new ProgressWorld());
+    /// <summary>The world of <paramref name="host"/>'s run: the one on the host's services, else the run's neutral one.</summary>
+    public static ProgressWorld Of(global::Velmora.Engine.GameHost host) => In(GameContext.For(host));
+
+    /// <summary>The world of <paramref name="run"/>: the one on its host's services, else the run's neutral one.</summary>
+    public static ProgressWorld In(GameContext run) => (run ?? throw new ArgumentNullException(nameof(run))).Seam(() => new ProgressWorld());
 
     /// <summary>The local time with its offset; the day of the session and every time stamp come from it.</summary>
     public virtual DateTimeOffset LocalNow => (global::Velmora.Engine.EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow();

@@ -62,7 +62,7 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
     private void CheckParent()
     {
         var stored = PlayerStatsManager.GetLifetimeStat(VerifiedParentStat) ?? 0;
-        var verified = ProgressWorld.Current.HasVerifiedParent() ? 1 : 0;
+        var verified = ProgressWorld.Of(Object.Host).HasVerifiedParent() ? 1 : 0;
         if (stored == verified) return;
         PlayerStatsManager.AdjustStatAbsolute(VerifiedParentStat, verified);
         if (verified == 1) Qel.Duzaviz.VidiruzOradorova.ParentEmailVerified();
@@ -91,7 +91,7 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
         else if (delta < 0) PlayerStatsManager.AdjustStatRelative(CoinsSpentStat, -(long)delta);
     }
 
-    private void HandleLevelChanged() => PlayerStatsManager.AdjustStatAbsolute(PlayerLevelStat, ProgressWorld.Current.Level ?? 0);
+    private void HandleLevelChanged() => PlayerStatsManager.AdjustStatAbsolute(PlayerLevelStat, ProgressWorld.Of(Object.Host).Level ?? 0);
 
     /// <summary>Feeds a coin change as the gateway reports it (the seam tests use instead of a service).</summary>
     internal void CoinsAdjusted(int delta) => HandleCoinsAdjusted(delta);

@@ -88,6 +88,9 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
     // The service's answers are bound to the players' component: they are dropped once it is gone.
     private readonly Component _owner = owner ?? throw new ArgumentNullException(nameof(owner));
 
+    // The run the players belong to, kept from their making: a game may finish after they are gone.
+    private readonly GameHost _host = owner.Object.Host;
+
     public VelmoraScene ActiveScene => LoadingManager.ActiveScene;
 
     public double RealNow => Clock.RealNow;
@@ -181,7 +184,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
         if (stats.TryGetValue(WebActivityPlayers.UniqueMinigamesPlayedName, out var unique)) PlayerStatsManager.AdjustStatCompletionSet(unique, minigameId);
     }
 
-    public void CountMinigameCompleted() => ProgressActions.MinigameCompleted();
+    public void CountMinigameCompleted() => ProgressActions.Of(_host).MinigameCompleted();
 
     public void PayProgressReward(int coins, bool isVideo, float progress)
     {

@@ -1,5 +1,6 @@
 using Qel;
 using Qel.Core;
+using Qel.Core.Vorn;
 using Qel.Zentrel.Client;
 
 namespace Qel.Villagers;
@@ -59,17 +60,20 @@ public partial class Conversation
         public required Action<ushort> OnTransition { get; init; }
     }
 
+    private readonly DialogAssets _assets;
     private readonly List<ConversationVariable>? _customVariables;
     private ConversationData? _conversation;
     private Reactions? _callbacks;
     private ConversationData.ConversationNode? _current;
     private bool _ended;
 
-    public Conversation(Advice? advice, List<ConversationVariable>? customVariables)
+    /// <summary>A talk over <paramref name="assets"/>' conversations and lines; it becomes their last talk.</summary>
+    public Conversation(DialogAssets assets, Advice? advice, List<ConversationVariable>? customVariables)
     {
+        _assets = assets ?? throw new ArgumentNullException(nameof(assets));
         Advice = advice;
         _customVariables = customVariables;
-        DialogAssetManager.Talking(this, null);
+        assets.Talking(this, null);
     }
 
     public ushort ID => _conversation?.ConversationID ?? 0;
@@ -79,7 +83,7 @@ public partial class Conversation
     /// <summary>Whether a conversation was found for the id loaded last.</summary>
     public bool HasData => _conversation is not null;
 
-    public void LoadConversation(ushort id) => _conversation = DialogAssetManager.GetConversation(id);
+    public void LoadConversation(ushort id) => _conversation = _assets.GetConversation(id);
 
     public void StartConversation(Reactions callbacks)
     {
@@ -112,9 +116,11 @@ public partial class Conversation
 
     public RuntimeDialogLine? GetCurrentLine() => _current is null ? null : Line(_current, null);
 
-    /// <summary>The line of the talk started last, in another language; none without a talk.</summary>
-    public static RuntimeDialogLine? GetCurrentLine(Language language) =>
-        DialogAssetManager.LastConversation is { _current: { } node } c ? c.Line(node, language) : null;
+    /// <summary>The line of the running game's talk started last, in another language; none without a talk.</summary>
+    public static RuntimeDialogLine? GetCurrentLine(Language language) => DialogAssets.Of(GameContext.Current).LastConversation?.GetLineIn(language);
+
+    /// <summary>The current line in another language; none when no node is current.</summary>
+    public RuntimeDialogLine? GetLineIn(Language language) => _current is { } node ? Line(node, language) : null;
 
     private void Answer(BranchTypes type, bool value)
     {
@@ -132,8 +138,8 @@ public partial class Conversation
             foreach (var v in _customVariables) variables.SetString(v.Name, v.Value);
         }
         return language is { } l
-            ? DialogAssetManager.GetLineWithTextToSpeech(l, node.DialogID, true, variables) ?? new RuntimeDialogLine("", "", "")
-            : DialogAssetManager.GetLineWithTextToSpeech(node.DialogID, true, variables) ?? new RuntimeDialogLine("", "", "");
+            ? _assets.GetLineWithTextToSpeech(l, node.DialogID, true, variables) ?? new RuntimeDialogLine("", "", "")
+            : _assets.GetLineWithTextToSpeech(node.DialogID, true, variables) ?? new RuntimeDialogLine("", "", "");
     }
 
     private void Execute()
@@ -149,7 +155,7 @@ public partial class Conversation
                 break;
             case BranchTypes.PROMPT:
                 c.OnTransition(node.Data);
-                c.OnPrompt(line, DialogAssetManager.GetPrompts(node.Data));
+                c.OnPrompt(line, _assets.GetPrompts(node.Data));
                 break;
             case BranchTypes.ITEM:
                 c.OnTransition(node.Data);

@@ -88,6 +88,37 @@ public class SceneTests
         Assert.Equal(3, host.Scenes.Active.Roots.Count);
     }
 
+    [Fact]
+    public void A_builder_spread_over_frames_finds_its_own_host_in_the_scene_while_another_host_runs_between_its_steps()
+    {
+        using var first = new TestHost();
+        using var second = new TestHost();
+        var seen = new List<GameHost>();
+        first.Scenes.Register("Big", () => new HostNamingBuilder(seen));
+        var op = first.Scenes.Load("Big");
+        for (var i = 0; i < 6 && !op.Finished; i++)
+        {
+            first.Step();
+            second.Step();
+        }
+        Assert.True(op.Ok);
+        Assert.Equal(3, seen.Count);
+        Assert.All(seen, h => Assert.Same(first, h));
+        Assert.Same(first, first.Scenes.Persistent.Host);
+    }
+
+    private sealed class HostNamingBuilder(List<GameHost> seen) : SceneBuilder
+    {
+        public override IEnumerator? Build(Scene scene)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                seen.Add(scene.Host);
+                yield return null;
+            }
+        }
+    }
+
     private sealed class SteppedBuilder : SceneBuilder
     {
         public override IEnumerator? Build(Scene scene)

@@ -30,7 +30,7 @@ public sealed class TradeTests : CallsFixture
         StepUntil(() => !inventory.IsDirty && !PC.Api!.InventoryApi.HasUnsavedChanges && PC.GetInventory()?.Encoded is { Length: > 0 }, "the first save");
         PC.AdjustCoins(coins, (Action<string>?)null);
         StepUntil(() => PC.GetCoins() == coins, "the coins");
-        PopupManager.ShowMerchantShop("pip", null);
+        PopupManager.Of(Host)!.ShowMerchantShop("pip", null);
         StepUntil(() => Shop() is { Stock.Slots.Count: > 0 }, "the shop");
         return (Shop()!, inventory);
     }
@@ -89,7 +89,7 @@ public sealed class TradeTests : CallsFixture
         Host.StepFrames(30);
 
         // Sold to the market, which is a pawn shop: one sale counted, and the cap offered back next time.
-        PopupManager.ShowMerchantShop("town-stall", null);
+        PopupManager.Of(Host)!.ShowMerchantShop("town-stall", null);
         StepUntil(() => Shop() is { Stock.Slots.Count: > 0, SourceMerchant.Definition.IsPawnShop: true }, "the market");
         var market = Shop()!;
         Assert.False(market.SourceMerchant!.TargetInventory.IsInBackPack(SunCap), "The market offers a cap the player holds.");
@@ -101,7 +101,7 @@ public sealed class TradeTests : CallsFixture
         market.Object.FindInParents<Popup>()!.Dismiss();
         Host.StepFrames(30);
 
-        PopupManager.ShowMerchantShop("town-stall", null);
+        PopupManager.Of(Host)!.ShowMerchantShop("town-stall", null);
         StepUntil(() => Shop() is { Stock.Slots.Count: > 0 } s && s != market, "the market again");
         Assert.True(Shop()!.SourceMerchant!.TargetInventory.IsInBackPack(SunCap), "The pawn shop does not offer back the cap sold to it.");
 

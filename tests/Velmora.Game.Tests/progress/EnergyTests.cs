@@ -33,8 +33,14 @@ public sealed class EnergyTests : PopupTestBase
     private static UserDataStore Store => PlatformConnection.Api!.Store;
 
     // The energy-empty popups open on the hub.
-    private static List<MessagePopup> Popups =>
-        Enumerable.Range(0, PopupManager.HubRect!.Xform.ChildCount).Select(i => PopupManager.HubRect.Xform.Child(i).Object.Get<MessagePopup>()).OfType<MessagePopup>().ToList();
+    private List<MessagePopup> Popups
+    {
+        get
+        {
+            var hub = Hub!.Rect!.Xform;
+            return Enumerable.Range(0, hub.ChildCount).Select(i => hub.Child(i).Object.Get<MessagePopup>()).OfType<MessagePopup>().ToList();
+        }
+    }
 
     private void EnterBattle()
     {

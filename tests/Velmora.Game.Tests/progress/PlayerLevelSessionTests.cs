@@ -18,8 +18,8 @@ public sealed class PlayerLevelSessionTests : CallsFixture
     }
 
 
-    private static List<PopupWindowSeam> Windows(string kind) =>
-        PopupManager.HubRect is { } hub ? hub.Object.FindAllInChildren<PopupWindowSeam>().Where(w => w.Kind == kind).ToList() : [];
+    private List<PopupWindowSeam> Windows(string kind) =>
+        PopupManager.Of(Host)?.Rect is { } hub ? hub.Object.FindAllInChildren<PopupWindowSeam>().Where(w => w.Kind == kind).ToList() : [];
 
     [Fact]
     public void Experience_earned_in_the_town_reaches_the_next_level_with_its_coins_and_both_popups()

@@ -1,4 +1,5 @@
 using Qel.Adventure;
+using Qel.Duzaviz.Battle;
 using Velmora.Engine;
 using Velmora.Game.Tests.App.Gateway;
 
@@ -53,7 +54,7 @@ public sealed class ProgressCatalogueTests : ProgressFixture
         controller.Settings = PlayerLevelTable.Parse(File.ReadAllText(Path.Combine(GatewayFixture.ShippedContent, PlayerLevelTable.Address)));
         Host.Step();
         var c = ProgressCatalogue.Parse(Shipped);
-        c.Apply();
+        c.Apply(Host);
         return c;
     }
 
@@ -68,23 +69,24 @@ public sealed class ProgressCatalogueTests : ProgressFixture
         Assert.True(DailyMissionManager.CurrentDailyMissions!.Count > 0);
         World.Calls.Clear();
 
-        ProgressActions.RightAnswers(3);
+        var actions = ProgressActions.Of(Host);
+        actions.RightAnswers(3);
         Assert.Equal(3, PlayerStatsManager.GetDailyStat(c.Stats["questions_right"]));
         Assert.Equal(30, World.XpValue);
         Assert.Contains("coins 6", World.Calls);
-        ProgressActions.BattleWon();
-        ProgressActions.DuzavizCaught();
-        ProgressActions.MinigameCompleted();
+        actions.BattleWon();
+        actions.DuzavizCaught();
+        actions.MinigameCompleted();
         Assert.Equal((1L, 1L, 1L), (PlayerStatsManager.GetLifetimeStat(c.Stats["battles_won"])!.Value, PlayerStatsManager.GetLifetimeStat(c.Stats["duzavizs_caught"])!.Value,
             PlayerStatsManager.GetLifetimeStat(c.Stats["minigames_completed"])!.Value));
         Assert.Equal(2, World.LevelValue); // 30 + 30 + 20 + 40 experience is past level 1's 100.
         Assert.Equal(1, AchievementsManager.GetAchievementStatus((AchievementId)1)!.TiersCompleted);
 
-        // A battle's results counted from two of its result paths are counted once; a lost battle counts nothing.
-        var battle = Guid.NewGuid();
-        ProgressActions.BattleEnded(battle, won: true, caughtDuzaviz: true);
-        ProgressActions.BattleEnded(battle, won: true, caughtDuzaviz: true);
-        ProgressActions.BattleEnded(Guid.NewGuid(), won: false, caughtDuzaviz: false);
+        // The battle launcher's count of a battle's results (the battle manager applies each battle once):
+        // a win with a catch counts both, a lost battle counts nothing.
+        var launcher = new GameBattleLaunchHost(Host);
+        launcher.CountProgress(battleWon: true, duzavizCaught: true);
+        launcher.CountProgress(battleWon: false, duzavizCaught: false);
         Assert.Equal((2L, 2L), (PlayerStatsManager.GetLifetimeStat(c.Stats["battles_won"])!.Value, PlayerStatsManager.GetLifetimeStat(c.Stats["duzavizs_caught"])!.Value));
 
         // Playing again the same day counts no second day.

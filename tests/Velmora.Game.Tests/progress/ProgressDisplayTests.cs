@@ -17,7 +17,7 @@ public sealed class ProgressDisplayTests : ProgressFixture
     {
         _hub = new SceneObject("Popups");
         PopupManager.Build(_hub);
-        ProgressHud.RegisterWindows();
+        ProgressHud.RegisterWindows(Host);
         Host.Step(Dt);
     }
 

@@ -27,9 +27,9 @@ public sealed class ProgressRemoteSettingsTests : CallsFixture
     {
         SignIn();
         StepUntil(() => RemoteConfigManager.ConfigRetrieved && PlayerLevelController.Instance is not null, "the configuration and the level controller");
-        Assert.Equal("GameProgressWorld", ProgressWorld.Current.GetType().Name); // the game's own seam, not a test's
-        Assert.Equal(2f, ProgressWorld.Current.GetRemoteFloat("xpMultiplier", 1f));
-        Assert.Equal("Double Days", ProgressWorld.Current.GetRemoteString("xpMultiplierDescription", ""));
+        Assert.Equal("GameProgressWorld", ProgressWorld.Of(Host).GetType().Name); // the game's own seam, not a test's
+        Assert.Equal(2f, ProgressWorld.Of(Host).GetRemoteFloat("xpMultiplier", 1f));
+        Assert.Equal("Double Days", ProgressWorld.Of(Host).GetRemoteString("xpMultiplierDescription", ""));
 
         // The curve arrived after the session started and still took effect; a level below the last
         // that would need nothing is ignored.
@@ -57,7 +57,7 @@ public sealed class ProgressRemoteSettingsTests : CallsFixture
     {
         SignIn();
         StepUntil(() => Qel.Duzaviz.DuzavizAssetManager.AllDuzavizs is not null, "the duzaviz content");
-        Assert.Equal("GameProgressWorld", ProgressWorld.Current.GetType().Name);
-        Assert.Equal(tier, ProgressWorld.Current.TrainerTierUnlockedAt(level));
+        Assert.Equal("GameProgressWorld", ProgressWorld.Of(Host).GetType().Name);
+        Assert.Equal(tier, ProgressWorld.Of(Host).TrainerTierUnlockedAt(level));
     }
 }

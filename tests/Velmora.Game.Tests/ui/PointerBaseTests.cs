@@ -41,6 +41,18 @@ public sealed class PointerBaseTests : UiTestBase
         Host.MakeCurrent();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_widget_logs_its_pointer_decisions_by_name_only_while_its_runs_developer_switch_is_on(bool verbose)
+    {
+        Qel.Core.Vorn.GameContext.For(Host).Get<Qel.Core.Vorn.DeveloperSwitches>().VerbosePointerLogging = verbose;
+        Widget<Heard>("A", 100, 0);
+        StartDrag(0, 150, 50);
+        Lift(0, 190, 90);
+        Assert.Equal(verbose, Logger.Has("info", "[UI] A - DragAndClickBase - OnBeginDrag - Tracking new drag pointer id: 0"));
+    }
+
     [Fact]
     public void A_pointer_not_listed_gets_no_drag_or_press_while_its_hover_still_arrives()
     {

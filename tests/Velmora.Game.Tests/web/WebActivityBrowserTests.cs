@@ -103,7 +103,7 @@ public sealed class WebActivityBrowserTests() : GatewayFixture(withContent: true
 
     private static int LevelCoins(int from, int to) => Enumerable.Range(from + 1, Math.Max(0, to - from)).Sum(n => PlayerLevelController.GetLevel(n)!.CoinReward);
 
-    private static int CompletedCoins => ProgressActions.Rewards["minigameCompleted"].Coins;
+    private int CompletedCoins => ProgressActions.Of(Host).Rewards["minigameCompleted"].Coins;
 
     [Theory]
     [InlineData(101)]

@@ -235,7 +235,7 @@ public sealed class AcademyTutorialTests : WorldFixture
     {
         Open(VelmoraScene.RuvaroDiviVived);
         var content = Shipped();
-        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null, ShippedStat);
+        content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssets.Of(Host).FindConversation(id) is not null, ShippedStat);
         switch (fault)
         {
             case "a peer who is no villager": content.Peer = 999; break;
@@ -248,7 +248,7 @@ public sealed class AcademyTutorialTests : WorldFixture
             default: content.Scene = "Moon"; break;
         }
         var e = Assert.Throws<InvalidDataException>(() => content.Validate(id => VillagerAssetManager.GetVillager(id) is not null,
-            id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssetManager.FindConversation(id) is not null, ShippedStat));
+            id => VillagerAssets.Of(Host).FindJob(id) is not null, id => DialogAssets.Of(Host).FindConversation(id) is not null, ShippedStat));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 

@@ -83,7 +83,7 @@ public sealed class ConversationTests : VornTestBase
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "content", "world");
         var conversations = ConversationContent.Parse(File.ReadAllText(Path.Combine(dir, "conversations.json")));
-        DialogAssetManager.Use(conversations);
+        DialogAssets.Of(Host).Use(conversations);
         VillagerAssets.Of(Host).Use(VillagerContent.Parse(File.ReadAllText(Path.Combine(dir, "villagers.json"))), null, null);
         Assert.InRange(conversations.Conversations.Count, 60, 80);
         foreach (var type in new[] { Conversation.ConversationType.SmallTalk, Conversation.ConversationType.ScienceTalk, Conversation.ConversationType.DuzavizHeal,
@@ -127,11 +127,35 @@ public sealed class ConversationTests : VornTestBase
         Assert.Equal("The language INVALID is not currently supported!", dialog.GetLine(Language.INVALID, 10, true, null));
 
         // Installed for the run: the player's language is English without a session, and villager 7 is named.
-        DialogAssetManager.Use(content);
+        DialogAssets.Of(Host).Use(content);
         Assert.Equal(["No", "Yes"], DialogAssetManager.GetPrompts(0));
         GameContext.Current.Get<DialogueNameSources>().Villagers = new OneVillager();
         Assert.Equal("Hi Pebble.", DialogAssetManager.GetLine(20, true, null));
         Assert.Equal("Hola Pebble.", DialogAssetManager.GetLineWithTextToSpeech(Language.es_US, 20, true, null)!.Line);
+    }
+
+    [Fact]
+    public void A_talk_reads_the_dialogue_it_was_handed_while_another_run_is_the_threads_own()
+    {
+        DialogAssets.Of(Host).Use(Content());
+        using var other = new TestHost();
+        var otherContent = Content();
+        foreach (var t in otherContent.Translations) t.Lines.First(l => l.ID == 10).Line = "Other run " + t.LanguageCode + ".";
+        var otherDialogue = DialogAssets.Of(other);
+        otherDialogue.Use(otherContent);
+        Host.MakeCurrent();
+        Assert.Same(GameContext.For(Host), GameContext.Current);
+
+        var talk = new Conversation(otherDialogue, null, null);
+        talk.LoadConversation(1);
+        var r = new Recorder();
+        talk.StartConversation(r.Reactions(talk));
+        Assert.Equal("prompt Other run en_US. No/Yes", r.Calls[2]);
+        Assert.Equal("Other run es_US.", talk.GetLineIn(Language.es_US)!.Line);
+        Assert.Same(talk, otherDialogue.LastConversation);
+        // The class-wide line is that of the thread's own run, which has no talk.
+        Assert.Null(DialogAssets.Of(Host).LastConversation);
+        Assert.Null(Conversation.GetCurrentLine(Language.es_US));
     }
 
     private sealed class OneVillager : IVillagerNameSource
@@ -191,8 +215,8 @@ public sealed class ConversationTests : VornTestBase
         };
         var content = Content();
         content.Conversations.Add(new ConversationData { ConversationID = 9, Nodes = [node] });
-        DialogAssetManager.Use(content);
-        var talk = new Conversation(null, null);
+        DialogAssets.Of(Host).Use(content);
+        var talk = new Conversation(DialogAssets.Of(Host), null, null);
         talk.LoadConversation(9);
         var r = new Recorder();
         talk.StartConversation(r.Reactions(talk));
@@ -211,7 +235,7 @@ public sealed class ConversationTests : VornTestBase
 
     private InteractionConversation Talker()
     {
-        DialogAssetManager.Use(Content());
+        DialogAssets.Of(Host).Use(Content());
         var o = new SceneObject("Talker");
         o.Add<ConversationParticipant>();
         var talk = o.Add<InteractionConversation>();

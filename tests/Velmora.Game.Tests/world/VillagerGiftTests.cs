@@ -51,7 +51,7 @@ public sealed class VillagerGiftTests : VornTestBase
 
     private VillagerManager Town(string? content = null)
     {
-        DialogAssetManager.Use(ConversationContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "conversations.json"))));
+        DialogAssets.Of(Host).Use(ConversationContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "conversations.json"))));
         VillagerAssets.Of(Host).Use(VillagerContent.Parse(content ?? Villagers), null, null);
         var duzavizs = TestContent.Make();
         WildSetup.Zones(duzavizs);
@@ -69,7 +69,7 @@ public sealed class VillagerGiftTests : VornTestBase
         _camera = camera.Add<CameraFollow>();
         SharedObjectManager.SetSharedObject(CameraFollow.MainCameraName, camera);
         DialogDisplay.Build(new SceneObject("Dialogue"));
-        var manager = VillagerManager.Build(VelmoraScene.RuvaroDiviVived, _battles)!;
+        var manager = VillagerManager.Build(Host, VelmoraScene.RuvaroDiviVived, _battles)!;
         Host.Step();
         return manager;
     }

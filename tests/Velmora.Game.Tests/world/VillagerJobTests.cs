@@ -100,12 +100,12 @@ public sealed class VillagerJobTests : VornTestBase
 
     private VillagerManager Town()
     {
-        DialogAssetManager.Use(ConversationContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "conversations.json"))));
+        DialogAssets.Of(Host).Use(ConversationContent.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "world", "conversations.json"))));
         VillagerAssets.Of(Host).Use(VillagerContent.Parse(Villagers), null, null);
         _battles.World = new DuzavizWorld(TestContent.Make(), new FixedTime(), new SeededRandomSource(5));
         MerchantStores.Of(Host).Use(_battles);
         DialogDisplay.Build(new SceneObject("Dialogue"));
-        var manager = VillagerManager.Build(VelmoraScene.RuvaroDiviVived, _battles)!;
+        var manager = VillagerManager.Build(Host, VelmoraScene.RuvaroDiviVived, _battles)!;
         Host.Step();
         return manager;
     }

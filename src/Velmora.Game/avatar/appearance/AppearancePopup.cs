@@ -54,7 +54,7 @@ public sealed class AppearancePopup : Component
     /// <summary>The option buttons now shown, by item (for the window tests and the tutorial's callouts).</summary>
     public IEnumerable<(ItemType Item, SceneObject Button)> OptionButtons => _buttons.Select(b => (b.Item, b.Face.Object));
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, _) =>
     {
         if (Qel.Avatar.LocalPlayer.GetSharedObject() is not { Inventory: { } inventory } player || !WindowContent.TryMake(seam, "Appearance", out var o, out var close)) return;
         o.Add<AppearancePopup>().Open(inventory, player.Object, close);

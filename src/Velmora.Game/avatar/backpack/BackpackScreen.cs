@@ -174,13 +174,13 @@ public sealed class BackpackScreen : Component
     public InventorySlotDisplay? Worn(SlotTypes kind) => _wornSlots.FirstOrDefault(s => s.SlotType == kind);
 
     /// <summary>Fills the backpack and vault windows as the popup hub opens them, with the local player's inventory.</summary>
-    public static void RegisterFillers()
+    public static void RegisterFillers(GameHost host)
     {
-        PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+        PopupWindowFillers.Of(host).Register(Kind, (seam, _) =>
         {
             if (seam.ContentArea is { } area && LocalInventory() is { } inventory) Build(area, inventory, null);
         });
-        PopupWindowSeam.RegisterFiller(VaultKind, (seam, _) =>
+        PopupWindowFillers.Of(host).Register(VaultKind, (seam, _) =>
         {
             if (seam.ContentArea is not { } area || LocalInventory() is not { } inventory) return;
             var vault = area.Add<Vault>();

@@ -25,13 +25,13 @@ public static class ItemDetailsPopup
 
     private static readonly CompositeFormat ReplacePotionFormat = CompositeFormat.Parse(ReplacePotionBody);
 
-    public static void RegisterFillers()
+    public static void RegisterFillers(GameHost host)
     {
-        PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+        PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
         {
             if (seam.ContentArea is { } area && Slot(data) is { } slot) Fill(seam, area, slot, null);
         });
-        PopupWindowSeam.RegisterFiller(MerchantKind, (seam, data) =>
+        PopupWindowFillers.Of(host).Register(MerchantKind, (seam, data) =>
         {
             if (seam.ContentArea is { } area && Slot(data) is { } slot && data is PopupManager.WindowData { Arguments: [_, Action trade, ..] })
                 Fill(seam, area, slot, trade);

@@ -55,7 +55,7 @@ public sealed class MerchantTradeDisplay : Component
     public bool TradeInFlight { get; private set; }
 
     /// <summary>Fills the shop windows as the popup hub opens them: the merchant named in the window's arguments, with the local player's inventory.</summary>
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (BackpackScreen.LocalInventory() is not { } inventory) return;
         if (data is not PopupManager.WindowData { Arguments: [string id, ..] } || InventoryAssetManager.AllItems is not { } items) return;

@@ -28,10 +28,9 @@ public sealed class NameSetupPopup : Component
     public string ShownName => _name?.Text ?? "";
 
     /// <summary>Fills the name windows while no other name screen has claimed them.</summary>
-    public static void RegisterFiller()
+    public static void RegisterFiller(GameHost host)
     {
-        if (PopupWindowSeam.HasFiller(Kind)) return;
-        PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+        PopupWindowFillers.Of(host).RegisterIfNone(Kind, (seam, _) =>
         {
             if (Qel.Avatar.LocalPlayer.GetSharedObject()?.Inventory is not { } inventory || !WindowContent.TryMake(seam, "Name", out var o, out var close)) return;
             o.Add<NameSetupPopup>().Open(inventory, close);
@@ -91,10 +90,9 @@ public sealed class GradeSelectPopup : Component
     public const string Kind = "CharacterCreationGradeSelectPopup";
     public static readonly System.Collections.Immutable.ImmutableArray<string> Grades = ["1", "2", "3", "4", "5", "6"];
 
-    public static void RegisterFiller()
+    public static void RegisterFiller(GameHost host)
     {
-        if (PopupWindowSeam.HasFiller(Kind)) return;
-        PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+        PopupWindowFillers.Of(host).RegisterIfNone(Kind, (seam, _) =>
         {
             if (!WindowContent.TryMake(seam, "Grades", out var o, out var close)) return;
             o.Add<GradeSelectPopup>().Open(close);

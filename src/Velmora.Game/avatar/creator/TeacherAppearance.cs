@@ -31,7 +31,7 @@ public sealed class TeacherAppearancePopup : Component
 
     public int Confirmations { get; private set; }
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, _) =>
     {
         if (Qel.Avatar.LocalPlayer.GetSharedObject() is not { Inventory: { } inventory } player || !WindowContent.TryMake(seam, "Teacher appearance", out var o, out var close)) return;
         var editor = o.Add<AppearancePopup>();

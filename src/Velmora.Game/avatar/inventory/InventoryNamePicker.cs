@@ -116,10 +116,10 @@ public sealed class InventoryNamePicker : Component
     public NameChoice? TitleSelector { get; set; }
 
     /// <summary>Fills the popup hub's name-change and title-change windows with the picker.</summary>
-    public static void RegisterFillers()
+    public static void RegisterFillers(GameHost host)
     {
-        PopupWindowSeam.RegisterFiller(NameKind, (seam, data) => Fill(seam, data, titles: false));
-        PopupWindowSeam.RegisterFiller(TitleKind, (seam, data) => Fill(seam, data, titles: true));
+        PopupWindowFillers.Of(host).Register(NameKind, (seam, data) => Fill(seam, data, titles: false));
+        PopupWindowFillers.Of(host).Register(TitleKind, (seam, data) => Fill(seam, data, titles: true));
     }
 
     private static void Fill(PopupWindowSeam seam, object? data, bool titles)

@@ -14,7 +14,7 @@ namespace Qel.Duzaviz.Battle;
 /// loading screen), messages open in the scene's popup hub, and a battle's coins go through the
 /// gateway, whose coin request keeps one request id over its retries, so a lost reply never pays twice.
 /// </summary>
-public sealed class GameBattleLaunchHost : IBattleLaunchHost
+public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
 {
     /// <summary>The local player's shared name (the avatar's): the launcher only moves its object.</summary>
     public const string LocalPlayerKey = "LocalPlayer";
@@ -72,9 +72,10 @@ public sealed class GameBattleLaunchHost : IBattleLaunchHost
 
     public void CountProgress(bool battleWon, bool duzavizCaught)
     {
+        var actions = ProgressActions.Of(game);
         if (battleWon)
-            ProgressActions.BattleWon();
+            actions.BattleWon();
         if (duzavizCaught)
-            ProgressActions.DuzavizCaught();
+            actions.DuzavizCaught();
     }
 }

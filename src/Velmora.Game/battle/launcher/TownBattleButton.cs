@@ -49,7 +49,7 @@ public sealed class TownBattleButton : Component
             var o = new SceneObject(BattleManager.ObjectName);
             Scenes.KeepAcrossLoads(o);
             manager = o.Add<BattleManager>();
-            manager.Host = new GameBattleLaunchHost();
+            manager.Host = new GameBattleLaunchHost(o.Host);
             manager.Question = new DisplayRechargeQuestion();
             long seen = -1;
             DuzavizCollection? last = null;
@@ -75,7 +75,7 @@ public sealed class TownBattleButton : Component
     {
         var world = DuzavizAssetManager.Find()?.World;
         var local = LocalPlayerCollection();
-        var host = new GameBattleLaunchHost();
+        var host = new GameBattleLaunchHost(Object.Host);
         if (world == null || local == null)
         {
             host.ShowMessage(NotReadyTitle, NotReadyMessage);

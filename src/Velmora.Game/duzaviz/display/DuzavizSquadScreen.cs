@@ -116,7 +116,7 @@ public sealed class DuzavizSquadScreen : Component
     public TrainerTier? VisitedTrainer { get; set; }
 
     /// <summary>Fills the collection windows as the popup hub opens them, with the local collection.</summary>
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area || LocalCollection() is not { } collection) return;
         var screen = Build(area, collection);

@@ -240,7 +240,7 @@ public sealed class EvolutionAnimation : Component
 
     protected override void Created()
     {
-        StatsPanel = EvolutionAnimationPanel.Build(PopupManager.HubRect?.Object ?? Object);
+        StatsPanel = EvolutionAnimationPanel.Build(PopupManager.Of(Object.Host)?.Rect?.Object ?? Object);
         _evolutionSfx = Sound("Evolution sound", EvolutionSound);
         _transformSfx = Sound("Transform sound", TransformSound);
         _statChangedSfx = Sound("Change sound", StatChangedSound);

@@ -33,7 +33,7 @@ public sealed class FeedDuzavizPopup : Component
     // Item names come from the game's reward catalogue, which knows the items.
     private static string? ItemName(ItemType item) => EngineContext.Current?.Services.Get<IRewardCatalogue>()?.ItemName(item);
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area || DuzavizSquadScreen.LocalCollection() is not { } collection) return;
         if (data is not PopupManager.WindowData { Arguments: [Action<(ushort, ushort)> onFed, ItemType treat, ..] }) return;

@@ -143,7 +143,7 @@ public sealed class MoveSelectionPopup : Component
     public MoveSlotDragHandler? Chosen => _chosen.IsAlive() ? _chosen : null;
 
     /// <summary>Fills the window the popup hub opened for this duzaviz.</summary>
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [DuzavizRecord duzaviz, ..] }) return;
         if (SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName) is not { } collection) return;

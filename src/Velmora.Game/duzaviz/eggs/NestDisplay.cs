@@ -69,7 +69,7 @@ public sealed class DuzavizEggNestDisplay : Component
 
     public int Cracks => _cracks;
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [DuzavizEggNestArgument arg, ..] }) return;
         if (DuzavizEggNest.Find(arg.NestId) is not { } nest) return;

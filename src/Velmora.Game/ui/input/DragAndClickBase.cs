@@ -33,8 +33,11 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
     /// <summary>A pointer field that follows no pointer; no real pointer id takes this value.</summary>
     public const int NoPointer = int.MinValue;
 
-    /// <summary>Logs each pointer event a widget takes: the run's developer switch, off.</summary>
-    public static bool cVERBOSE_LOGGING => GameContext.Current.Get<DeveloperSwitches>().VerbosePointerLogging;
+    private DeveloperSwitches? _switches;
+
+    // Logs each pointer event the widget takes: the run's developer switch, off. Kept from the first
+    // ask, as the release at destruction can no longer ask the object for its host.
+    private bool VerboseLogging => (_switches ??= this.IsAlive() ? GameContext.For(Object.Host).Get<DeveloperSwitches>() : new DeveloperSwitches()).VerbosePointerLogging;
 
     private bool _isInteractable = true;
     private int _currentDragPointerId = NoPointer;
@@ -346,11 +349,11 @@ public abstract class DragAndClickBase : Component, IPointerReceiver
 
     private void Verbose(string format, int value)
     {
-        if (cVERBOSE_LOGGING) Log.Info("[UI] " + Object.Name + " - DragAndClickBase - " + string.Format(CultureInfo.InvariantCulture, format, value));
+        if (VerboseLogging) Log.Info("[UI] " + Object.Name + " - DragAndClickBase - " + string.Format(CultureInfo.InvariantCulture, format, value));
     }
 
     private void Verbose(string format, int first, int second)
     {
-        if (cVERBOSE_LOGGING) Log.Info("[UI] " + Object.Name + " - DragAndClickBase - " + string.Format(CultureInfo.InvariantCulture, format, first, second));
+        if (VerboseLogging) Log.Info("[UI] " + Object.Name + " - DragAndClickBase - " + string.Format(CultureInfo.InvariantCulture, format, first, second));
     }
 }

@@ -20,7 +20,7 @@ public static class ControlsHelp
         ("Mouse wheel", "Zoom in and out"),
     ];
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, _) =>
     {
         if (seam.ContentArea is not { } area) return;
         for (var i = 0; i < Rows.Length; i++)

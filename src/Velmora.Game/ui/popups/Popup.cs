@@ -35,13 +35,16 @@ public class Popup : Component
     private bool _holdsInputToken;
     private long _id;
     private RunState? _run;
+    private DeveloperSwitches? _switches;
 
     // The run's drawing tokens, shared by every window of the run; kept from creation, as the
     // destruction step can no longer ask the object for its host.
     private RunState ThisRun => _run ??= GameContext.For(Object.Host).Get<RunState>();
 
-    /// <summary>Logs each show, dismissal and destruction: the run's developer switch, off.</summary>
-    public static bool VerboseLogging => GameContext.Current.Get<DeveloperSwitches>().VerbosePopupLogging;
+    // Logs each show, dismissal and destruction: the run's developer switch, off. Asked of the host
+    // from the first show (a window from a template shows before its creation step) and kept, as the
+    // destruction step can no longer ask.
+    private bool VerboseLogging => (_switches ??= this.IsAlive() ? GameContext.For(Object.Host).Get<DeveloperSwitches>() : null)?.VerbosePopupLogging == true;
 
     /// <summary>The part of the popup that moves and scales.</summary>
     public UiRect? TransformToAnimate { get; set; }
@@ -69,6 +72,7 @@ public class Popup : Component
         // Kept here: the destruction step runs when the object can no longer be asked for its id.
         _id = Object.Id;
         _run = GameContext.For(Object.Host).Get<RunState>();
+        _switches ??= GameContext.For(Object.Host).Get<DeveloperSwitches>();
         _animator = Object.GetOrAdd<ProcedurallyAnimatingWidget>();
         TransformToAnimate ??= Object.Get<UiRect>();
     }

@@ -6,13 +6,14 @@ using Velmora.Engine;
 
 namespace Qel.Velmora.UI;
 
-// The show entries of the standard message contents. Each checks for a hub under its own name, makes
-// the template under the hub and opens the content from the start point to the hub's anchor.
+// The show entries of the standard message contents. Each finds its run's hub (logging its own name
+// when there is none), makes the template under the hub and opens the content from the start point to
+// the hub's anchor.
 public sealed partial class PopupManager
 {
     public static MessagePopup? ShowMessagePopup(string title, string body, string? bodyTextToSpeechURL, Action? onConfirm, bool launchFromMouse = true)
     {
-        if (!Open<MessagePopup>("ShowMessagePopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return null;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<MessagePopup>("ShowMessagePopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return null;
         content.ShowMessage(title, body, bodyTextToSpeechURL, at.Start, at.Target, at.Time, onConfirm);
         return content;
     }
@@ -31,7 +32,7 @@ public sealed partial class PopupManager
 
     public static void ShowVelmoraNotYetImplementedPopup(Action? callback, bool launchFromMouse = true)
     {
-        if (!Open<MessagePopup>("ShowVelmoraNotYetImplementedPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<MessagePopup>("ShowVelmoraNotYetImplementedPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.ShowMessage("Not Yet Implemented", "This feature is not yet implemented.", null, at.Start, at.Target, at.Time, callback);
     }
 
@@ -52,13 +53,13 @@ public sealed partial class PopupManager
 
     public static void ShowConfirmationPopup(string title, string body, string? bodyTextToSpeechURL, string affirmativeText, Action? onConfirm, string negativeText, Action? onCancel, bool launchFromMouse = true)
     {
-        if (!Open<MessagePopup>("ShowConfirmationPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<MessagePopup>("ShowConfirmationPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.ShowConfirmationMessage(title, body, bodyTextToSpeechURL, at.Start, at.Target, at.Time, affirmativeText, onConfirm, negativeText, onCancel);
     }
 
     public static void ShowQuestionPopup(string title, string question, string? questionTTS, string confirmText, Action? onConfirm, string cancelText, Action? onCancel, bool launchFromMouse = true)
     {
-        if (!Open<MessagePopup>("ShowQuestionPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<MessagePopup>("ShowQuestionPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.ShowConfirmationMessage(title, question, questionTTS, at.Start, at.Target, at.Time, confirmText, onConfirm, cancelText, onCancel);
     }
 
@@ -67,19 +68,19 @@ public sealed partial class PopupManager
 
     public static void ShowInputPopup(string title, string text, string placeHolder, Action<string>? onConfirm, bool launchFromMouse = true)
     {
-        if (!Open<InputPopup>("ShowInputPopup", p => p.InputPopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<InputPopup>("ShowInputPopup", p => p.InputPopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.ShowInputMessage(title, text, placeHolder, at.Start, at.Target, at.Time, onConfirm);
     }
 
     public static void ShowConfirmDeletePopup(string title, string message, bool launchFromMouse = true)
     {
-        if (!Open<PlayerConfirmDeletePopup>("ShowConfirmDeletePopup", p => p.ConfirmDeletePopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<PlayerConfirmDeletePopup>("ShowConfirmDeletePopup", p => p.ConfirmDeletePopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.Show(title, message, at.Start, at.Target, at.Time);
     }
 
     public static void ShowWhatsNewPopup(Qel.App.GameAlertData gameAlertData, bool launchFromMouse, Action? onDismiss)
     {
-        if (!Open<WhatsNewPopup>("ShowWhatsNewPopup", p => p.WhatsNewPopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<WhatsNewPopup>("ShowWhatsNewPopup", p => p.WhatsNewPopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.Show(gameAlertData, at.Start, at.Target, at.Time, onDismiss);
     }
 
@@ -87,24 +88,22 @@ public sealed partial class PopupManager
     public readonly record struct Placement(Vector2 Start, Vector2 Target, float Time);
 
     /// <summary>
-    /// The common steps of a show entry: the hub check under the entry's name, the template made under
-    /// the hub and its content component found. A template without the content it needs is a fault of
+    /// The common steps of a show entry once its run's hub is found: the template made under the hub
+    /// and its content component found. A template without the content it needs is a fault of
     /// the table: it is logged and the copy removed, so no half-made popup stays under the hub.
     /// </summary>
-    private static bool Open<T>(string entry, Func<PopupPrefabs, PopupTemplate?> pick, bool launchFromMouse, out T content, out Placement at) where T : class
+    private bool Open<T>(string entry, Func<PopupPrefabs, PopupTemplate?> pick, bool launchFromMouse, out T content, out Placement at) where T : class
     {
         content = null!;
         at = default;
-        if (!CheckInstance(entry)) return false;
-        var hub = Live!;
-        var template = pick(hub.DisplayData);
+        var template = pick(DisplayData);
         if (template == null)
         {
             Log.Error("[PopupManager] " + entry + ": the template table has no template for it");
             return false;
         }
 
-        var popup = hub.SpawnPrefab(template, launchFromMouse, out var start);
+        var popup = SpawnPrefab(template, launchFromMouse, out var start);
         if (popup.Get<T>() is not { } found)
         {
             Log.Error("[PopupManager] " + entry + ": the template lacks its " + typeof(T).Name);
@@ -113,7 +112,7 @@ public sealed partial class PopupManager
         }
 
         content = found;
-        at = new Placement(start, hub.TargetPosition, hub.PopupTransitionTimeSetting);
+        at = new Placement(start, TargetPosition, PopupTransitionTimeSetting);
         return true;
     }
 

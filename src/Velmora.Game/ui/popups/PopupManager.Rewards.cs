@@ -9,7 +9,7 @@ public sealed partial class PopupManager
 {
     public static void ShowXPAndCoinRewardPopup(int xp, int bonusXP, string? bonusXPDescription, int coins, Action? onConfirm, bool launchFromMouse = true)
     {
-        if (!Open<RewardPopup>("ShowXPAndCoinRewardPopup", p => p.RewardPopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<RewardPopup>("ShowXPAndCoinRewardPopup", p => p.RewardPopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.Show(xp, bonusXP, bonusXPDescription, coins, at.Start, at.Target, at.Time, onConfirm);
     }
 
@@ -19,7 +19,7 @@ public sealed partial class PopupManager
     /// <summary>Coins, an item, a title and a duzaviz (each may be left out: 0, empty codes, none).</summary>
     public static void ShowCoinItemTitleDuzavizRewardPopup(int coins, ItemType item, ItemType titleItem, DuzavizRecord? duzaviz, Action? onConfirm, bool launchFromMouse = true)
     {
-        if (!Open<RewardPopup>("ShowCoinItemTitleDuzavizRewardPopup", p => p.RewardPopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<RewardPopup>("ShowCoinItemTitleDuzavizRewardPopup", p => p.RewardPopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.Show(coins, item, titleItem, duzaviz, at.Start, at.Target, at.Time, onConfirm);
     }
 
@@ -31,7 +31,7 @@ public sealed partial class PopupManager
 
     public static void ShowDuzavizEggRewardPopup(DuzavizEggData egg, Action? onConfirm, bool launchFromMouse = true)
     {
-        if (!Open<RewardPopup>("ShowDuzavizEggRewardPopup", p => p.RewardPopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<RewardPopup>("ShowDuzavizEggRewardPopup", p => p.RewardPopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.Show(egg, at.Start, at.Target, at.Time, onConfirm);
     }
 }

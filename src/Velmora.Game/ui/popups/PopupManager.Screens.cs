@@ -12,111 +12,111 @@ namespace Qel.Velmora.UI;
 // The entries of screens that other parts of the game build (minigames, inventory and shop, duzavizs
 // and eggs, battle summaries, learning, the house, snowball games). Each opens the titled window with
 // its content area, under the kind named here, and hands its arguments to the screen that fills it
-// (PopupWindowSeam.RegisterFiller). Callbacks the screen calls itself travel in the arguments; the
-// window's own closing calls only the callback the entry says closing calls. The offers whose
-// contents are message popups (a minigame to play, an empty energy bar) open the message popup.
+// (registered with the run's PopupWindowFillers). Callbacks the screen calls itself travel in the
+// arguments; the window's own closing calls only the callback the entry says closing calls. The offers
+// whose contents are message popups (a minigame to play, an empty energy bar) open the message popup.
 public sealed partial class PopupManager
 {
     // ---- minigames ----
 
     /// <summary>Offers a minigame with "Play" and "Cancel"; the body is read aloud by generated speech.</summary>
     public static void ShowMinigamePopup(string title, string message, Texture? icon, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        OfferMinigame("ShowMinigamePopup", title, message, null, onConfirm, onCancel, launchFromMouse, icon);
+        ThisRun.Hub()?.OfferMinigame("ShowMinigamePopup", title, message, null, onConfirm, onCancel, launchFromMouse, icon);
 
     public static void ShowMinigamePopup(string title, string message, string? messageTtsUrl, Texture? icon, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        OfferMinigame("ShowMinigamePopup", title, message, messageTtsUrl, onConfirm, onCancel, launchFromMouse, icon);
+        ThisRun.Hub()?.OfferMinigame("ShowMinigamePopup", title, message, messageTtsUrl, onConfirm, onCancel, launchFromMouse, icon);
 
     /// <summary>Offers a minigame whose picture is loaded from <paramref name="imageUrl"/>.</summary>
     public static void ShowMinigamePopup(string title, string message, string? imageUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        OfferMinigame("ShowMinigamePopup", title, message, null, onConfirm, onCancel, launchFromMouse, imageUrl);
+        ThisRun.Hub()?.OfferMinigame("ShowMinigamePopup", title, message, null, onConfirm, onCancel, launchFromMouse, imageUrl);
 
     public static void ShowMinigamePopup(string title, string message, string? messageTtsUrl, string? imageUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        OfferMinigame("ShowMinigamePopup", title, message, messageTtsUrl, onConfirm, onCancel, launchFromMouse, imageUrl);
+        ThisRun.Hub()?.OfferMinigame("ShowMinigamePopup", title, message, messageTtsUrl, onConfirm, onCancel, launchFromMouse, imageUrl);
 
     /// <summary>Lists up to ten minigames of the topic.</summary>
     public static void ShowMinigameListPopup(string title, MinigameTopic topic, Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowMinigameListPopup", "MinigameListPopup", title, onClose, launchFromMouse, false, title, topic, 10);
+        ThisRun.Hub()?.OpenSeam("ShowMinigameListPopup", "MinigameListPopup", title, onClose, launchFromMouse, false, title, topic, 10);
 
     public static void ShowPeriodicTableConceptPopup(ChemicalElementArgument element, Action? onConfirm, bool launchFromMouse = true)
     {
         ArgumentNullException.ThrowIfNull(element);
-        OpenSeam("ShowPeriodicTableConceptPopup", "PeriodicTableConceptPopup", element.Name, onConfirm, launchFromMouse, false, element);
+        ThisRun.Hub()?.OpenSeam("ShowPeriodicTableConceptPopup", "PeriodicTableConceptPopup", element.Name, onConfirm, launchFromMouse, false, element);
     }
 
     // ---- inventory, appearance and the shop ----
 
     public static void ShowInventoryPopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false, localPlayer);
+        ThisRun.Hub()?.OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false, localPlayer);
 
     /// <summary>The local player's backpack; the screen that fills it finds the local player itself.</summary>
     public static void ShowInventoryPopup(Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false);
+        ThisRun.Hub()?.OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false);
 
     public static void ShowAppearancePopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowAppearancePopup", "AppearancePopup", "Appearance", onClose, launchFromMouse, false, localPlayer);
+        ThisRun.Hub()?.OpenSeam("ShowAppearancePopup", "AppearancePopup", "Appearance", onClose, launchFromMouse, false, localPlayer);
 
     /// <summary>The name set-up; the chosen name goes to the local player's inventory.</summary>
     public static void ShowNameSetupPopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true)
     {
         ArgumentNullException.ThrowIfNull(localPlayer);
-        OpenSeam("ShowNameSetupPopup", "NameSetupPopup", "Choose Your Name", onClose, launchFromMouse, false, localPlayer, localPlayer.Inventory);
+        ThisRun.Hub()?.OpenSeam("ShowNameSetupPopup", "NameSetupPopup", "Choose Your Name", onClose, launchFromMouse, false, localPlayer, localPlayer.Inventory);
     }
 
     /// <summary>The slot's item; the window's screen does not use <paramref name="onDismiss"/>, so it travels in the arguments.</summary>
     public static void ShowInventoryItemDetailsPopup(InventorySlotArgument display, Action? onDismiss, bool launchFromMouse = true) =>
-        OpenSeam("ShowInventoryItemDetailsPopup", "InventoryItemDetailsPopup", "Item", null, launchFromMouse, false, display, onDismiss);
+        ThisRun.Hub()?.OpenSeam("ShowInventoryItemDetailsPopup", "InventoryItemDetailsPopup", "Item", null, launchFromMouse, false, display, onDismiss);
 
     /// <summary>The shop's view of an item, with its price; <paramref name="onPurchase"/> travels in the arguments.</summary>
     public static void ShowMerchantItemDetailsPopup(InventorySlotArgument display, Action? onPurchase, bool launchFromMouse = true) =>
-        OpenSeam("ShowMerchantItemDetailsPopup", "MerchantItemDetailsPopup", "Item", null, launchFromMouse, false, display, onPurchase);
+        ThisRun.Hub()?.OpenSeam("ShowMerchantItemDetailsPopup", "MerchantItemDetailsPopup", "Item", null, launchFromMouse, false, display, onPurchase);
 
     /// <summary>The shop: <paramref name="onInit"/> is given the window before it opens, so the caller fills it.</summary>
     public static void ShowMerchantPopup(Action<PopupWindowSeam>? onInit, Action? onDismiss, bool launchFromMouse = true)
     {
-        if (!Open<PopupWindowSeam>("ShowMerchantPopup", p => p.WindowPrefab, launchFromMouse, out var seam, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<PopupWindowSeam>("ShowMerchantPopup", p => p.WindowPrefab, launchFromMouse, out var seam, out var at)) return;
         seam.Fill("MerchantPopup", "Shop", new WindowData("MerchantPopup", []));
         onInit?.Invoke(seam);
         seam.Object.Get<Popup>()?.Show(at.Start, at.Target, at.Time, onDismiss, applyUIOnlyCullingMask: true);
     }
 
     /// <summary>The shop of the merchant named <paramref name="merchantId"/> (its stock and prices are the merchant data's).</summary>
-    public static void ShowMerchantShop(string merchantId, Action? onDismiss, bool launchFromMouse = false) =>
+    public void ShowMerchantShop(string merchantId, Action? onDismiss, bool launchFromMouse = false) =>
         OpenSeam("ShowMerchantPopup", "MerchantPopup", "Shop", onDismiss, launchFromMouse, false, merchantId);
 
     /// <summary>Picks a new name for <paramref name="inventory"/>; the screen calls one of the two actions.</summary>
     public static void ShowNameChangePopup(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        OpenSeam("ShowNameChangePopup", "NameChangePopup", "Change Name", null, launchFromMouse, false, inventory, onConfirm, onCancel);
+        ThisRun.Hub()?.OpenSeam("ShowNameChangePopup", "NameChangePopup", "Change Name", null, launchFromMouse, false, inventory, onConfirm, onCancel);
 
     public static void ShowTitleChangePopup(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        OpenSeam("ShowTitleChangePopup", "TitleChangePopup", "Change Title", null, launchFromMouse, false, inventory, onConfirm, onCancel);
+        ThisRun.Hub()?.OpenSeam("ShowTitleChangePopup", "TitleChangePopup", "Change Title", null, launchFromMouse, false, inventory, onConfirm, onCancel);
 
     /// <summary>Chooses a duzaviz to feed; the screen hands its id pair to <paramref name="onConfirm"/>.</summary>
     public static PopupWindowSeam? ShowFeedDuzavizPopup(Action<(ushort DuzavizId, ushort CollectionId)>? onConfirm, bool launchFromMouse = true) =>
-        OpenSeam("ShowFeedDuzavizPopup", "FeedDuzavizPopup", "Feed a Duzaviz", null, launchFromMouse, false, onConfirm);
+        ThisRun.Hub()?.OpenSeam("ShowFeedDuzavizPopup", "FeedDuzavizPopup", "Feed a Duzaviz", null, launchFromMouse, false, onConfirm);
 
     /// <summary>Chooses a duzaviz of the squad and feeds it <paramref name="treat"/>; <paramref name="onFed"/> hears whom, once fed.</summary>
     public static PopupWindowSeam? ShowFeedDuzavizPopup(ItemType treat, Action<(ushort DuzavizId, ushort CollectionId)>? onFed, bool launchFromMouse = true) =>
-        OpenSeam("ShowFeedDuzavizPopup", "FeedDuzavizPopup", "Feed a Duzaviz", null, launchFromMouse, false, onFed, treat);
+        ThisRun.Hub()?.OpenSeam("ShowFeedDuzavizPopup", "FeedDuzavizPopup", "Feed a Duzaviz", null, launchFromMouse, false, onFed, treat);
 
     public static PopupWindowSeam? ShowPlayerProfilePopup(PlayerArgument player, bool launchFromMouse, Action? onDismiss, BuddyInviteInfo? buddyInviteInfo, string? houseEncoding, PlayerLocation? location)
     {
         ArgumentNullException.ThrowIfNull(player);
-        return OpenSeam("ShowPlayerProfilePopup", "PlayerProfilePopup", player.Name, onDismiss, launchFromMouse, false, player, buddyInviteInfo, houseEncoding, location);
+        return ThisRun.Hub()?.OpenSeam("ShowPlayerProfilePopup", "PlayerProfilePopup", player.Name, onDismiss, launchFromMouse, false, player, buddyInviteInfo, houseEncoding, location);
     }
 
     public static void ShowTeacherAppearancePopup(LocalPlayerArgument player, Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowTeacherAppearancePopup", "TeacherAppearancePopup", "Teacher Appearance", onClose, launchFromMouse, false, player);
+        ThisRun.Hub()?.OpenSeam("ShowTeacherAppearancePopup", "TeacherAppearancePopup", "Teacher Appearance", onClose, launchFromMouse, false, player);
 
     public static void ShowTeacherSnapshotPopup(PlayerArgument player, Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowTeacherSnapshotPopup", "TeacherSnapshotPopup", "Snapshot", onClose, launchFromMouse, false, player);
+        ThisRun.Hub()?.OpenSeam("ShowTeacherSnapshotPopup", "TeacherSnapshotPopup", "Snapshot", onClose, launchFromMouse, false, player);
 
     /// <summary>The house vault; it never starts at the pointer.</summary>
     public static void ShowHouseVaultDisplayPopup(InventoryContainer localPlayerInventory, Action? onDismiss) =>
-        OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false, localPlayerInventory);
+        ThisRun.Hub()?.OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false, localPlayerInventory);
 
     /// <summary>The house vault beside the local player's backpack, which the vault's screen finds itself.</summary>
     public static void ShowHouseVaultDisplayPopup(Action? onDismiss) =>
-        OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false);
+        ThisRun.Hub()?.OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false);
 
     // ---- energy ----
 
@@ -127,7 +127,7 @@ public sealed partial class PopupManager
     public static void ShowEnergyEmptyPopup(Message rechargeMessage, Action? onConfirm, Action? onCancel, bool launchFromMouse = true)
     {
         ArgumentNullException.ThrowIfNull(rechargeMessage);
-        if (!Open<MessagePopup>("ShowEnergyEmptyPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<MessagePopup>("ShowEnergyEmptyPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.ShowConfirmationMessage(rechargeMessage.Title, rechargeMessage.Body, rechargeMessage.BodyTextToSpeechURL, at.Start, at.Target, at.Time, onConfirm, onCancel);
         if (onConfirm == null) content.SetIsAffirmativeButtonActive(false);
         if (string.IsNullOrEmpty(rechargeMessage.BodyTextToSpeechURL)) content.GenerateTextToSpeechForBody();
@@ -143,45 +143,45 @@ public sealed partial class PopupManager
 
     /// <summary>The collection, in training mode with a trainer, with a duzaviz selected when one is given.</summary>
     public static void ShowDuzavizCollectionDisplay((ushort DuzavizId, ushort CollectionId)? selectedDuzaviz, JobTrainerArgument? trainer, Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowDuzavizCollectionDisplay", "DuzavizCollectionDisplay", "My Duzavizs", onClose, launchFromMouse, false, selectedDuzaviz, trainer);
+        ThisRun.Hub()?.OpenSeam("ShowDuzavizCollectionDisplay", "DuzavizCollectionDisplay", "My Duzavizs", onClose, launchFromMouse, false, selectedDuzaviz, trainer);
 
     public static void ShowDuzavizEggNestDisplay(DuzavizEggNestArgument nest, Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowDuzavizEggNestDisplay", "DuzavizEggNestDisplay", "Egg Nest", onClose, launchFromMouse, false, nest);
+        ThisRun.Hub()?.OpenSeam("ShowDuzavizEggNestDisplay", "DuzavizEggNestDisplay", "Egg Nest", onClose, launchFromMouse, false, nest);
 
     /// <summary>Chooses the moves of <paramref name="duzaviz"/>; nobody is called back.</summary>
     public static void ShowMoveSelectionPopup(DuzavizRecord duzaviz, bool launchFromMouse = true) =>
-        OpenSeam("ShowMoveSelectionPopup", "MoveSelectionPopup", "Choose Moves", null, launchFromMouse, false, duzaviz);
+        ThisRun.Hub()?.OpenSeam("ShowMoveSelectionPopup", "MoveSelectionPopup", "Choose Moves", null, launchFromMouse, false, duzaviz);
 
     // ---- battles and hunts ----
 
     public static void ShowBattleStatusEffectPopup(byte statusEffectId, Action? onDismiss) =>
-        OpenSeam("ShowBattleStatusEffectPopup", "BattleStatusEffectPopup", "Status Effect", onDismiss, false, true, statusEffectId);
+        ThisRun.Hub()?.OpenSeam("ShowBattleStatusEffectPopup", "BattleStatusEffectPopup", "Status Effect", onDismiss, false, true, statusEffectId);
 
     /// <summary>
     /// The summary of a finished battle, grown in place. When it closes the summary's screen ends
     /// itself (<see cref="PopupWindowSeam.Shutdown"/>) before <paramref name="onDismiss"/> runs.
     /// </summary>
     public static void ShowBattleSummaryPopup(bool victory, bool loserRanAway, bool loserTimedOut, IReadOnlyList<DuzavizBattleSummaryArgument> duzavizData, Action? onDismiss) =>
-        OpenSummary("ShowBattleSummaryPopup", victory ? "Victory!" : "Battle Over", victory, loserRanAway, loserTimedOut, false, duzavizData, onDismiss);
+        ThisRun.Hub()?.OpenSummary("ShowBattleSummaryPopup", victory ? "Victory!" : "Battle Over", victory, loserRanAway, loserTimedOut, false, duzavizData, onDismiss);
 
     /// <summary>The summary of an ingredient hunt: as a battle summary that is neither won, run from nor timed out.</summary>
     public static void ShowVevodUvezSummaryPopup(IReadOnlyList<DuzavizBattleSummaryArgument> duzavizData, Action? onDismiss) =>
-        OpenSummary("ShowVevodUvezSummaryPopup", "Hunt Over", false, false, false, true, duzavizData, onDismiss);
+        ThisRun.Hub()?.OpenSummary("ShowVevodUvezSummaryPopup", "Hunt Over", false, false, false, true, duzavizData, onDismiss);
 
     // ---- learning ----
 
     public static void ShowLearningSuggestionPopup(Action? onClose, bool hideTopicButtons, bool launchFromMouse = true) =>
-        OpenSeam("ShowLearningSuggestionPopup", "LearningSuggestionPopup", "What to Learn Next", onClose, launchFromMouse, false, hideTopicButtons);
+        ThisRun.Hub()?.OpenSeam("ShowLearningSuggestionPopup", "LearningSuggestionPopup", "What to Learn Next", onClose, launchFromMouse, false, hideTopicButtons);
 
     /// <summary>A unit's certificate; the world stays drawn behind it.</summary>
     public static void ShowLearningUnitCompletePopup(LearningUnitCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
-        OpenSeam("ShowLearningUnitCompletePopup", "LearningUnitCompletePopup", "Unit Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
+        ThisRun.Hub()?.OpenSeam("ShowLearningUnitCompletePopup", "LearningUnitCompletePopup", "Unit Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
 
     public static void ShowDomainLearningObjectiveCompletePopup(LearningTopicCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
-        OpenSeam("ShowDomainLearningObjectiveCompletePopup", "LearningUnitCompletePopup", "Topic Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
+        ThisRun.Hub()?.OpenSeam("ShowDomainLearningObjectiveCompletePopup", "LearningUnitCompletePopup", "Topic Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
 
     public static void ShowAssignmentsDisplayPopup(AssignmentState state, string? teacherId, string? assignmentId, Action? onClose, bool launchFromMouse, bool closeAfterSelection, bool isStartup, Action? onTollardAssignmentSelected) =>
-        OpenSeam("ShowAssignmentsDisplayPopup", "AssignmentsDisplayPopup", "Assignments", onClose, launchFromMouse, false, state, teacherId, assignmentId, closeAfterSelection, isStartup, onTollardAssignmentSelected);
+        ThisRun.Hub()?.OpenSeam("ShowAssignmentsDisplayPopup", "AssignmentsDisplayPopup", "Assignments", onClose, launchFromMouse, false, state, teacherId, assignmentId, closeAfterSelection, isStartup, onTollardAssignmentSelected);
 
     /// <summary>
     /// Makes the timed-activity display with its start action and returns it unopened: the display
@@ -189,7 +189,7 @@ public sealed partial class PopupManager
     /// </summary>
     public static PopupWindowSeam? ShowAssignmentActivityVelmoraTimedDisplay(Action? onStartConfirmed)
     {
-        if (!Open<PopupWindowSeam>("ShowAssignmentActivityVelmoraTimedDisplay", p => p.WindowPrefab, false, out var seam, out _)) return null;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<PopupWindowSeam>("ShowAssignmentActivityVelmoraTimedDisplay", p => p.WindowPrefab, false, out var seam, out _)) return null;
         seam.Fill("AssignmentActivityVelmoraTimedDisplay", "Timed Activity", new WindowData("AssignmentActivityVelmoraTimedDisplay", [onStartConfirmed]));
         return seam;
     }
@@ -198,13 +198,13 @@ public sealed partial class PopupManager
 
     /// <summary>The floor plan editor of the controller's house; it never starts at the pointer and calls nobody back.</summary>
     public static PopupWindowSeam? ShowFloorPlanEditorPopup(HouseCustomizationArgument controller) =>
-        OpenSeam("ShowFloorPlanEditorPopup", "FloorPlanEditorPopup", "Floor Plan", null, false, false, controller);
+        ThisRun.Hub()?.OpenSeam("ShowFloorPlanEditorPopup", "FloorPlanEditorPopup", "Floor Plan", null, false, false, controller);
 
     /// <summary>The snowball game's view: it grows in place where it starts, the world drawn behind it.</summary>
     public static void ShowPvPSnowballsDisplay(PvPSessionArgument pvpBase, bool launchFromMouse = true) =>
-        OpenSeam("ShowPvPSnowballsDisplay", "PvPSnowballsDisplay", "Snowball Fight", null, new SeamOpening(launchFromMouse, true, UiOnly: false), [pvpBase]);
+        ThisRun.Hub()?.OpenSeam("ShowPvPSnowballsDisplay", "PvPSnowballsDisplay", "Snowball Fight", null, new SeamOpening(launchFromMouse, true, UiOnly: false), [pvpBase]);
 
-    private static void OfferMinigame(string entry, string title, string message, string? messageTtsUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse, object? picture)
+    private void OfferMinigame(string entry, string title, string message, string? messageTtsUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse, object? picture)
     {
         // The picture belongs to the minigame offer's own look, which comes with the minigame
         // screens; until then the offer is its title, its text and the two buttons.
@@ -214,7 +214,7 @@ public sealed partial class PopupManager
         if (string.IsNullOrEmpty(messageTtsUrl)) content.GenerateTextToSpeechForBody();
     }
 
-    private static void OpenSummary(string entry, string title, bool victory, bool loserRanAway, bool loserTimedOut, bool vevodUvez, IReadOnlyList<DuzavizBattleSummaryArgument> duzavizData, Action? onDismiss)
+    private void OpenSummary(string entry, string title, bool victory, bool loserRanAway, bool loserTimedOut, bool vevodUvez, IReadOnlyList<DuzavizBattleSummaryArgument> duzavizData, Action? onDismiss)
     {
         PopupWindowSeam? seam = null;
         seam = OpenSeam(entry, "BattleSummaryPopup", title, () =>

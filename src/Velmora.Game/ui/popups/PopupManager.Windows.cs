@@ -2,7 +2,7 @@ namespace Qel.Velmora.UI;
 
 // The window entries: the entry opens the template's window itself with interface-only drawing.
 // Screens whose contents other parts of the game build open the titled window with a content area;
-// the owning screen fills it through PopupWindowSeam.RegisterFiller under the kind named here.
+// the owning screen fills it through the run's PopupWindowFillers under the kind named here.
 public sealed partial class PopupManager
 {
     /// <summary>What a window entry was given, for the screen that fills the window.</summary>
@@ -10,7 +10,7 @@ public sealed partial class PopupManager
 
     public static void ShowOptionsPopup(Action? onClose, bool launchFromMouse = true)
     {
-        if (!Open<Popup>("ShowOptionsPopup", p => p.OptionsPopupPrefab, launchFromMouse, out var window, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<Popup>("ShowOptionsPopup", p => p.OptionsPopupPrefab, launchFromMouse, out var window, out var at)) return;
         // One visit of the options screen: the switches and the account choices made while it is open.
         Qel.Duzaviz.VidiruzOradorova.GameOptionsStart();
         Qel.Duzaviz.VidiruzOradorova.PlayerOptionsStart();
@@ -23,78 +23,78 @@ public sealed partial class PopupManager
     }
 
     public static void ShowMapDisplayPopup(Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowMapDisplayPopup", "MapDisplayPopup", "Map", onClose, launchFromMouse, false);
+        ThisRun.Hub()?.OpenSeam("ShowMapDisplayPopup", "MapDisplayPopup", "Map", onClose, launchFromMouse, false);
 
     /// <summary>The area's map, large: the corner minimap and the map window's zoom button open it.</summary>
-    public static void ShowZoomedMinimapPopup(Action? onClose, bool launchFromMouse = true) =>
+    public void ShowZoomedMinimapPopup(Action? onClose, bool launchFromMouse = true) =>
         OpenSeam("ShowZoomedMinimapPopup", "ZoomedMinimapPopup", "Map", onClose, launchFromMouse, false);
 
     public static void ShowControlsHelpPopup(Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowControlsHelpPopup", "ControlsHelpPopup", "Controls", onClose, launchFromMouse, false);
+        ThisRun.Hub()?.OpenSeam("ShowControlsHelpPopup", "ControlsHelpPopup", "Controls", onClose, launchFromMouse, false);
 
     public static void ShowCharacterCreationGradeSelectPopup(Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowCharacterCreationGradeSelectPopup", "CharacterCreationGradeSelectPopup", "Choose Your Grade", onClose, launchFromMouse, false);
+        ThisRun.Hub()?.OpenSeam("ShowCharacterCreationGradeSelectPopup", "CharacterCreationGradeSelectPopup", "Choose Your Grade", onClose, launchFromMouse, false);
 
     public static void ShowBuddyListPopup(Action? onDismiss, bool launchFromMouse = true) =>
-        OpenSeam("ShowBuddyListPopup", "BuddyListPopup", "Buddies", onDismiss, launchFromMouse, false);
+        ThisRun.Hub()?.OpenSeam("ShowBuddyListPopup", "BuddyListPopup", "Buddies", onDismiss, launchFromMouse, false);
 
     public static void ShowLeaderboardPopup(long? teacherUserId, bool launchFromMouse, Action? onDismiss) =>
-        OpenSeam("ShowLeaderboardPopup", "LeaderboardPopup", "Leaderboard", onDismiss, launchFromMouse, false, teacherUserId);
+        ThisRun.Hub()?.OpenSeam("ShowLeaderboardPopup", "LeaderboardPopup", "Leaderboard", onDismiss, launchFromMouse, false, teacherUserId);
 
     /// <summary>The parent e-mail window; its screen hands the entered address to <paramref name="onSubmitted"/>.</summary>
     public static void ShowParentEmailPopup(bool launchFromMouse, Action<string>? onSubmitted) =>
-        OpenSeam("ShowParentEmailPopup", "ParentEmailPopup", "Parent E-mail", null, launchFromMouse, false, onSubmitted);
+        ThisRun.Hub()?.OpenSeam("ShowParentEmailPopup", "ParentEmailPopup", "Parent E-mail", null, launchFromMouse, false, onSubmitted);
 
     public static void ShowSelectAmountPopup(string title, uint min, uint max, Action<uint>? onConfirm, bool launchFromMouse = true) =>
-        OpenSeam("ShowSelectAmountPopup", "SelectAmountPopup", title, null, launchFromMouse, false, min, max, onConfirm);
+        ThisRun.Hub()?.OpenSeam("ShowSelectAmountPopup", "SelectAmountPopup", title, null, launchFromMouse, false, min, max, onConfirm);
 
     public static void ShowAchievementsDisplayPopup(Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowAchievementsDisplayPopup", "AchievementsDisplayPopup", "Achievements", onClose, launchFromMouse, false);
+        ThisRun.Hub()?.OpenSeam("ShowAchievementsDisplayPopup", "AchievementsDisplayPopup", "Achievements", onClose, launchFromMouse, false);
 
     public static void ShowAchievementsBadgesDisplayPopup(Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowAchievementsBadgesDisplayPopup", "AchievementsBadgesDisplayPopup", "Badges", onClose, launchFromMouse, false);
+        ThisRun.Hub()?.OpenSeam("ShowAchievementsBadgesDisplayPopup", "AchievementsBadgesDisplayPopup", "Badges", onClose, launchFromMouse, false);
 
     public static void ShowDailyMissionDisplayPopup(Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowDailyMissionDisplayPopup", "DailyMissionDisplayPopup", "Daily Missions", onClose, launchFromMouse, false);
+        ThisRun.Hub()?.OpenSeam("ShowDailyMissionDisplayPopup", "DailyMissionDisplayPopup", "Daily Missions", onClose, launchFromMouse, false);
 
     public static void ShowLevelUpPopup(int levelNumber, Action? callback, bool launchFromMouse = true) =>
-        OpenSeam("ShowLevelUpPopup", "LevelUpPopup", "Level Up!", callback, launchFromMouse, false, levelNumber);
+        ThisRun.Hub()?.OpenSeam("ShowLevelUpPopup", "LevelUpPopup", "Level Up!", callback, launchFromMouse, false, levelNumber);
 
     public static void ShowLearningProgressionPopup(bool launchFromMouse, Action? onDismiss) =>
-        OpenSeam("ShowLearningProgressionPopup", "LearningProgressionPopup", "Learning Progress", onDismiss, launchFromMouse, false);
+        ThisRun.Hub()?.OpenSeam("ShowLearningProgressionPopup", "LearningProgressionPopup", "Learning Progress", onDismiss, launchFromMouse, false);
 
     public static void ShowDuzavizMovesHelpPopup(Action? onDismiss) =>
-        OpenSeam("ShowDuzavizMovesHelpPopup", "DuzavizMovesHelpPopup", "Moves", onDismiss, false, true);
+        ThisRun.Hub()?.OpenSeam("ShowDuzavizMovesHelpPopup", "DuzavizMovesHelpPopup", "Moves", onDismiss, false, true);
 
     public static void ShowDuzavizStatsInfoPopup(Action? onDismiss) =>
-        OpenSeam("ShowDuzavizStatsInfoPopup", "DuzavizStatsInfoPopup", "Stats", onDismiss, false, true);
+        ThisRun.Hub()?.OpenSeam("ShowDuzavizStatsInfoPopup", "DuzavizStatsInfoPopup", "Stats", onDismiss, false, true);
 
     /// <summary>A help sheet whose first text shows <paramref name="helpText"/>; it grows in place.</summary>
     public static void ShowBattleHelpPopup(string helpText, Action? onDismiss)
     {
-        if (OpenSeam("ShowBattleHelpPopup", "BattleHelpPopup", "Battle Help", onDismiss, false, true, helpText) is { } seam)
+        if (ThisRun.Hub()?.OpenSeam("ShowBattleHelpPopup", "BattleHelpPopup", "Battle Help", onDismiss, false, true, helpText) is { } seam)
         {
             seam.SetBodyText(helpText);
         }
     }
 
     public static void ShowVevodUvezHelpPopup(Action? onDismiss) =>
-        OpenSeam("ShowVevodUvezHelpPopup", "VevodUvezHelpPopup", "Help", onDismiss, false, true);
+        ThisRun.Hub()?.OpenSeam("ShowVevodUvezHelpPopup", "VevodUvezHelpPopup", "Help", onDismiss, false, true);
 
     /// <summary>Grows in place at the hub's anchor whatever <paramref name="launchFromMouse"/> says.</summary>
     public static void ShowHomeSchoolSelectionPopup(Action<bool>? onSelected, bool launchFromMouse = true)
     {
         _ = launchFromMouse;
-        OpenSeam("ShowHomeSchoolSelectionPopup", "HomeSchoolSelectionPopup", "Home or School?", null, false, true, onSelected);
+        ThisRun.Hub()?.OpenSeam("ShowHomeSchoolSelectionPopup", "HomeSchoolSelectionPopup", "Home or School?", null, false, true, onSelected);
     }
 
-    private static PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, bool launchFromMouse, bool anchored, params object?[] arguments) =>
+    private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, bool launchFromMouse, bool anchored, params object?[] arguments) =>
         OpenSeam(entry, kind, title, onClose, new SeamOpening(launchFromMouse && !anchored, anchored, UiOnly: true), arguments);
 
     /// <summary>How a window entry opens: from the pointer or not, growing in place or moving to the anchor, interface-only drawing or not.</summary>
     private readonly record struct SeamOpening(bool LaunchFromMouse, bool InPlace, bool UiOnly);
 
-    private static PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, SeamOpening how, object?[] arguments)
+    private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, SeamOpening how, object?[] arguments)
     {
         if (!Open<PopupWindowSeam>(entry, p => p.WindowPrefab, how.LaunchFromMouse, out var seam, out var at)) return null;
         seam.Fill(kind, title, new WindowData(kind, arguments));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Qel.Core;
 using Velmora.Engine;
 using Velmora.Engine.UI;
@@ -9,8 +10,9 @@ namespace Qel.Velmora.UI;
 /// <summary>
 /// The popup hub: every popup of the game is made as a child of its rectangle, starts its opening at
 /// the hub's anchor or under the pointer, and stacks above the ones before it. It holds the
-/// full-screen input blocker above every popup while any owner asks for it. Code reaches it only
-/// through its static operations; a second hub in a scene warns and stays inert.
+/// full-screen input blocker above every popup while any owner asks for it. The design's static
+/// operations reach the hub of the run they are called in; other code names it through its host
+/// (<see cref="Of"/>). A second hub in a scene warns and stays inert.
 /// </summary>
 public sealed partial class PopupManager : Component
 {
@@ -18,9 +20,22 @@ public sealed partial class PopupManager : Component
     private sealed class RunState
     {
         public PopupManager? _instance;
+
+        public PopupManager? Live => _instance.IsAlive() && _instance!._registered ? _instance : null;
+
+        /// <summary>The live hub for the show entry that asks, or null with the entry's name logged.</summary>
+        public PopupManager? Hub([CallerMemberName] string entry = "")
+        {
+            if (Live is { } hub) return hub;
+            Log.Error("You are trying to use the " + entry + " before the PopupManager exists");
+            return null;
+        }
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    /// <summary>The live hub of <paramref name="host"/>'s run, or null while its scene has none.</summary>
+    public static PopupManager? Of(GameHost host) => GameContext.For(host).Get<RunState>().Live;
 
     /// <summary>Used when no hub is registered and as the default of a new hub.</summary>
     public const float DefaultTransitionTime = 0.2f;
@@ -30,30 +45,28 @@ public sealed partial class PopupManager : Component
 
     private readonly HashSet<string> _blockOwners = new(StringComparer.Ordinal);
     private UiRect? _transform;
-    private UiRoot? _parentCanvas;
     private SceneObject? _inputBlocker;
     private bool _registered;
+    private RunState? _run;
 
     /// <summary>The template table; the game's own unless the scene sets another before creation.</summary>
     public PopupPrefabs DisplayData { get; set; } = PopupPrefabs.Standard();
 
     public float PopupTransitionTimeSetting { get; set; } = DefaultTransitionTime;
 
-    private static PopupManager? Live => ThisRun._instance.IsAlive() && ThisRun._instance!._registered ? ThisRun._instance : null;
+    public static bool Exists => ThisRun.Live != null;
 
-    public static bool Exists => Live != null;
+    public static bool IsShowing => ThisRun.Live is { } hub && hub.Object.Xform.ChildCount > 0;
 
-    public static bool IsShowing => Live is { } hub && hub.Object.Xform.ChildCount > 0;
+    public static float PopupTransitionTime => ThisRun.Live?.PopupTransitionTimeSetting ?? DefaultTransitionTime;
 
-    public static float PopupTransitionTime => Live?.PopupTransitionTimeSetting ?? DefaultTransitionTime;
-
-    /// <summary>The hub's rectangle, for tests and for contents that place things beside popups.</summary>
-    public static UiRect? HubRect => Live?._transform;
+    /// <summary>The hub's rectangle, for contents that place things beside popups.</summary>
+    public UiRect? Rect => _transform;
 
     /// <summary>Whether the blocker is up, and for how many owners.</summary>
-    public static int InputBlockOwnerCount => Live?._blockOwners.Count ?? 0;
+    public int InputBlockOwnerCount => _blockOwners.Count;
 
-    public static SceneObject? InputBlocker => Live?._inputBlocker;
+    public SceneObject? InputBlocker => _inputBlocker;
 
     /// <summary>
     /// A canvas above the game's interface and below the loading overlay, with a hub filling it.
@@ -78,36 +91,32 @@ public sealed partial class PopupManager : Component
 
     protected override void Created()
     {
-        if (Live != null)
+        var run = GameContext.For(Object.Host).Get<RunState>();
+        if (run.Live != null)
         {
             Log.Warning("More than one PopupManager has spawned in the scene and that should not happen!");
             return;
         }
 
-        ThisRun._instance = this;
+        _run = run;
+        run._instance = this;
         _registered = true;
         _transform = Object.Get<UiRect>();
-        _parentCanvas = Object.Parent?.Get<UiRoot>() ?? Object.Parent?.FindInParents<UiRoot>();
     }
 
     protected override void Destroyed()
     {
         // The scene's end takes the hub with it; the next scene's hub registers itself.
-        if (ThisRun._instance == this) ThisRun._instance = null;
+        if (_run?._instance == this) _run._instance = null;
     }
 
     /// <summary>Logs and answers false when no live hub is registered.</summary>
-    public static bool CheckInstance(string method)
-    {
-        if (Live != null) return true;
-        Log.Error("You are trying to use the " + method + " before the PopupManager exists");
-        return false;
-    }
+    public static bool CheckInstance(string method) => ThisRun.Hub(method) != null;
 
     /// <summary>Dismisses every open window in the hub; their button actions do not run.</summary>
     public static void DismissAll()
     {
-        if (Live is not { } hub) return;
+        if (ThisRun.Live is not { } hub) return;
         var windows = new List<Popup>();
         Collect(hub.Object, windows);
         foreach (var window in windows) window.Dismiss();
@@ -122,14 +131,13 @@ public sealed partial class PopupManager : Component
     /// </summary>
     public static void BlockAllInput(bool shouldBlock, string owner)
     {
-        if (!CheckInstance("BlockAllInput")) return;
-        Live!.BlockInput(shouldBlock, owner);
+        ThisRun.Hub()?.BlockInput(shouldBlock, owner);
     }
 
     public static SceneObject? SpawnPrefab(PopupTemplate? template)
     {
-        if (!CheckInstance("SpawnPrefab") || template == null) return null;
-        return template(Live!.Parent);
+        if (ThisRun.Hub() is not { } hub || template == null) return null;
+        return template(hub.Parent);
     }
 
     public static T? SpawnPrefab<T>(PopupTemplate? template) where T : class => SpawnPrefab(template)?.Get<T>();
@@ -140,18 +148,24 @@ public sealed partial class PopupManager : Component
     /// </summary>
     public static Vector2 ShowPopup(SceneObject popup, UiRoot? parentCanvas, bool launchFromMouse, out Vector2 initialPosition)
     {
+        _ = parentCanvas;
         initialPosition = Vector2.Zero;
-        if (Live is not { } hub || hub._transform == null) return initialPosition;
-        if (popup.Parent != hub._transform.Object) popup.Xform.Reparent(hub._transform.Xform, keepWorld: false);
-        var anchored = Anchored(hub._transform);
+        return ThisRun.Live is { } hub ? hub.Place(popup, launchFromMouse, out initialPosition) : initialPosition;
+    }
+
+    private Vector2 Place(SceneObject popup, bool launchFromMouse, out Vector2 initialPosition)
+    {
+        initialPosition = Vector2.Zero;
+        if (_transform == null) return initialPosition;
+        if (popup.Parent != _transform.Object) popup.Xform.Reparent(_transform.Xform, keepWorld: false);
+        var anchored = Anchored(_transform);
         initialPosition = anchored;
-        if (launchFromMouse && hub._transform.ScreenToLocal(Mouse.Position, out var local))
+        if (launchFromMouse && _transform.ScreenToLocal(Mouse.Position, out var local))
         {
             initialPosition = local;
         }
 
         if (popup.Get<UiRect>() is { } rect) rect.Offset = new Vector3(anchored, rect.Offset.Z);
-        _ = parentCanvas;
         return initialPosition;
     }
 
@@ -159,7 +173,7 @@ public sealed partial class PopupManager : Component
     public SceneObject SpawnPrefab(PopupTemplate template, bool launchFromMouse, out Vector2 initialPosition)
     {
         var popup = template(Parent);
-        ShowPopup(popup, _parentCanvas, launchFromMouse, out initialPosition);
+        Place(popup, launchFromMouse, out initialPosition);
         if (_inputBlocker.IsAlive()) _inputBlocker!.Xform.SiblingIndex = Parent.Xform.ChildCount - 1;
         return popup;
     }

@@ -1,24 +1,16 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Qel.Core.Vorn;
 
 namespace Qel.Velmora.UI;
 
 /// <summary>
 /// The titled window the catalogue opens for screens whose contents other parts of the game build:
 /// the entry sets the title and hands its data to <see cref="Fill"/>, where the owning screen adds
-/// its parts under <see cref="ContentArea"/>. Until a screen registers a filler the area stays empty.
+/// its parts under <see cref="ContentArea"/>, through the filler it registered with the run's
+/// <see cref="PopupWindowFillers"/>. Until a screen registers one the area stays empty.
 /// </summary>
 public sealed class PopupWindowSeam : Component
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public readonly Dictionary<string, Action<PopupWindowSeam, object?>> _fillers = new(StringComparer.Ordinal);
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     public UiLabel? TitleText { get; set; }
 
     public SceneObject? ContentArea { get; set; }
@@ -28,13 +20,6 @@ public sealed class PopupWindowSeam : Component
 
     /// <summary>What the show entry was given (its arguments as one record), for the filler.</summary>
     public object? Data { get; private set; }
-
-    /// <summary>Lets a screen fill the windows of <paramref name="kind"/> as they open.</summary>
-    public static void RegisterFiller(string kind, Action<PopupWindowSeam, object?> filler) => ThisRun._fillers[kind] = filler;
-
-    public static void UnregisterFiller(string kind) => ThisRun._fillers.Remove(kind);
-
-    public static bool HasFiller(string kind) => ThisRun._fillers.ContainsKey(kind);
 
     /// <summary>
     /// What the filling screen does to end itself when its window closes (a summary stops its
@@ -74,6 +59,6 @@ public sealed class PopupWindowSeam : Component
         Kind = kind;
         Data = data;
         if (TitleText != null) TitleText.Text = title;
-        if (ThisRun._fillers.TryGetValue(kind, out var filler)) filler(this, data);
+        PopupWindowFillers.Of(Object.Host).Fill(this, kind, data);
     }
 }

@@ -230,7 +230,7 @@ public sealed class MinigameListDisplay : Component
 
     public List<UiButton> Entries { get; } = [];
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [_, MinigameTopic topic, int count, ..] }) return;
         var o = new SceneObject("Minigames", area);
@@ -281,7 +281,7 @@ public sealed class SelectAmountPopup : Component
 
     public uint Amount { get; private set; }
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [uint min, uint max, var confirm, ..] }) return;
         var o = new SceneObject("Amount", area);

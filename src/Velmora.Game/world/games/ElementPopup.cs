@@ -30,7 +30,7 @@ public sealed class ElementPopup : Component
 
     public ChemicalElement? Element { get; private set; }
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [ChemicalElementArgument arg, ..] }) return;
         if (InteractivePeriodicTable.ConceptsOf(seam.Object.Host)?.GetElementBySymbol(arg.Symbol) is not { } element) return;

@@ -17,7 +17,7 @@ public sealed class MerchantStall : BlockingInteraction
     protected override void OnInteract()
     {
         base.OnInteract();
-        PopupManager.ShowMerchantShop(MerchantId, InteractionComplete);
+        PopupManager.Of(Object.Host)?.ShowMerchantShop(MerchantId, InteractionComplete);
         if (!PopupManager.IsShowing) InteractionComplete();
     }
 

@@ -264,10 +264,10 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
         return coins;
     }
 
-    private static void HandIn(int coins)
+    private void HandIn(int coins)
     {
         if (coins > 0) PlatformConnection.AdjustCoins(coins, e => Log.Error("[PlaygroundHunt] The coins could not be paid: " + e));
-        if (SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey) is { } asker) ProgressActions.RightAnswers(asker.ConsumeQuestionsAnsweredCorrectly());
+        if (SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey) is { } asker) ProgressActions.Of(Object.Host).RightAnswers(asker.ConsumeQuestionsAnsweredCorrectly());
     }
 
     private void HoldInput(bool hold)

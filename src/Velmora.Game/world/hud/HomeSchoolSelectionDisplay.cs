@@ -25,7 +25,7 @@ public sealed class HomeSchoolSelectionDisplay : Component
     /// <summary>Shown instead of the home button when the class does not offer home play.</summary>
     public SceneObject? DisabledText { get; private set; }
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area) return;
         var onSelected = data is PopupManager.WindowData { Arguments: [Action<bool> a, ..] } ? a : null;

@@ -37,7 +37,7 @@ public sealed class MapDisplay : Component
 
     private readonly List<UiButton> _buttons = [];
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, _) =>
     {
         if (seam.ContentArea is not { } area) return;
         var o = new SceneObject("Map", area);
@@ -147,7 +147,7 @@ public sealed class MapDisplay : Component
     public void OnMapIconClick(MapIcon clicked) => _minimap?.OnMapIconClick(clicked);
 
     /// <summary>Opens the big map over this window.</summary>
-    public void OnOpenZoomedMinimapButton() => PopupManager.ShowZoomedMinimapPopup(null);
+    public void OnOpenZoomedMinimapButton() => PopupManager.Of(Object.Host)?.ShowZoomedMinimapPopup(null);
 
     /// <summary>Draws the area from straight above with an orthographic camera into a texture, once.</summary>
     public static RenderTexture RenderPicture(Map map, int width, int height)

@@ -147,7 +147,7 @@ public sealed class MinimapCorner : Component
 
     public MinimapDisplay? Minimap { get; private set; }
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(ZoomedKind, (seam, _) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(ZoomedKind, (seam, _) =>
     {
         if (seam.ContentArea is not { } area || SharedObjectManager.GetSharedObject<Map>(Map.SharedName) is not { } map) return;
         var aspect = map.ZSize / map.XSize;
@@ -184,12 +184,13 @@ public sealed class MinimapCorner : Component
         // Taps on the markers open the big map too; their names show there.
         corner.Minimap.IconsClickable = false;
         corner.Minimap.Initialize(map, "", 256);
-        button.Clicked += OpenZoomed;
+        button.Clicked += corner.OpenZoomed;
         return corner;
     }
 
-    public static void OpenZoomed()
+    /// <summary>The big map, unless another window is already open.</summary>
+    public void OpenZoomed()
     {
-        if (!PopupManager.IsShowing) PopupManager.ShowZoomedMinimapPopup(null);
+        if (!PopupManager.IsShowing) PopupManager.Of(Object.Host)?.ShowZoomedMinimapPopup(null);
     }
 }

@@ -56,7 +56,7 @@ public sealed class ParentEmailPopup : Component
 
     public string Text => _text?.Text ?? "";
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area) return;
         var submitted = data is PopupManager.WindowData { Arguments: [var a, ..] } ? a as Action<string> : null;

@@ -88,7 +88,7 @@ public sealed class BuddyListDisplay : Component
     /// <summary>The shown entries (friends and alerts) by the names their labels show.</summary>
     public IEnumerable<string> EntryNames => _inviteObjs.Values.Concat(_alertObjs.Values).Where(o => o.IsActive).Select(o => o.FindInChildren<UiLabel>(includeInactive: true)?.Text ?? "");
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, _) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, _) =>
     {
         if (seam.ContentArea is not { } area) return;
         var o = new SceneObject("Buddies", area);
@@ -428,7 +428,7 @@ public sealed class PlayerProfileDisplay : Component
 
     public string StatusText => _status?.Text ?? "";
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [PlayerArgument player, var invite, var house, var location, ..] }) return;
         var o = new SceneObject("Profile", area);
@@ -582,7 +582,7 @@ public sealed class LeaderboardDisplay : Component
 
     public IEnumerable<string> RowNames => _rows.Where(r => r.Row.IsActive).Select(r => r.Name.Text);
 
-    public static void RegisterFiller() => PopupWindowSeam.RegisterFiller(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
         if (seam.ContentArea is not { } area) return;
         var teacher = data is PopupManager.WindowData { Arguments: [long id, ..] } ? id : (long?)null;

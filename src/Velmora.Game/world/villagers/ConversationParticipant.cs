@@ -20,6 +20,7 @@ public class ConversationParticipant : Component
 {
     private Action<bool>? _onComplete;
     private string _npcName = "";
+    private DialogAssets? _dialogue;
 
     /// <summary>Where the player stands to talk (in front of the character), and where the camera looks from.</summary>
     public Xform? PlayerPosition { get; set; }
@@ -42,7 +43,7 @@ public class ConversationParticipant : Component
     public string NPCName => _npcName;
 
     /// <summary>The name of the character talking now, or empty.</summary>
-    public static string CurrentSpeaker => DialogAssetManager.CurrentSpeaker;
+    public static string CurrentSpeaker => DialogAssets.Of(GameContext.Current).CurrentSpeaker;
 
     public virtual void StartConversation(Conversation conversation, Xform? playerPositionOverride, Xform? cameraTargetOverride, bool forceWarpPlayer, Action<bool> completeCallback)
     {
@@ -50,7 +51,9 @@ public class ConversationParticipant : Component
         if (_npcName.Length == 0) _npcName = Object.Get<NPC>()?.Name ?? Object.Name;
         var spot = playerPositionOverride ?? PlayerPosition;
         var camera = cameraTargetOverride ?? CameraPosition;
-        DialogAssetManager.Talking(null, _npcName);
+        // Kept for the talk's end, which may come after this object is gone.
+        _dialogue = DialogAssets.Of(Object.Host);
+        _dialogue.Talking(null, _npcName);
         _onComplete = completeCallback;
         DialogDisplay.BeginDialog(_npcName, conversation.Advice, spot, camera, forceWarpPlayer, StartConversation);
     }
@@ -92,7 +95,7 @@ public class ConversationParticipant : Component
         var done = _onComplete;
         _onComplete = null;
         _npcName = "";
-        DialogAssetManager.Talking(null, "");
+        _dialogue?.Talking(null, "");
         done?.Invoke(success);
     }
 }
@@ -226,7 +229,7 @@ public sealed class InteractionConversation : BlockingInteraction
     // ends at once, so the interaction is free again instead of blocking every other for the rest of the run.
     private void Start()
     {
-        var conversation = new Conversation(Advice, CustomVariables);
+        var conversation = new Conversation(DialogAssets.Of(Object.Host), Advice, CustomVariables);
         conversation.LoadConversation(NextConversation);
         if (_participant is null || !conversation.HasData)
         {

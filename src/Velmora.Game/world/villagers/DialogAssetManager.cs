@@ -8,66 +8,75 @@ using Velmora.Engine;
 
 namespace Qel.Villagers;
 
-/// <summary>The conversations, lines and emotions of this run, and the talk and speaker of the moment.</summary>
-internal sealed class DialogAssets
-{
-    public ConversationDataCollection? Conversations;
-    public DialogDataCollection? Dialog;
-    public EmotionDataCollection? Emotions;
-    public Conversation? Instance;
-    public string CurrentSpeaker = "";
-}
-
 /// <summary>
-/// The lookups of conversations and their lines for everything that talks. The collections are the
-/// run's (read from "world/conversations.json" and checked once); a lookup before they are there
-/// warns and answers none.
+/// The conversations, lines and emotions of one run (read from "world/conversations.json" and
+/// checked once), and the talk and speaker of the moment. Everything that talks reaches it through
+/// its host (<see cref="Of(GameHost)"/>), and a <see cref="Conversation"/> is handed it when made.
+/// A lookup before the collections are there warns and answers none.
 /// </summary>
-public static class DialogAssetManager
+public sealed class DialogAssets
 {
-    public const string Address = "world/conversations.json";
-
     private static readonly System.Collections.Immutable.ImmutableArray<string> s_englishPrompts = ["No", "Yes"];
     private static readonly System.Collections.Immutable.ImmutableArray<string> s_spanishPrompts = ["No", "SÍ"];
 
-    private static DialogAssets ThisRun => GameContext.Current.Get<DialogAssets>();
+    private GameContext? _run;
+    private ConversationDataCollection? _conversations;
+    private DialogDataCollection? _dialog;
+    private EmotionDataCollection? _emotions;
+
+    /// <summary>The dialogue of <paramref name="host"/>'s run.</summary>
+    public static DialogAssets Of(GameHost host) => Of(GameContext.For(host));
+
+    /// <summary>The dialogue of <paramref name="run"/>.</summary>
+    public static DialogAssets Of(GameContext run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        var assets = run.Get<DialogAssets>();
+        assets._run ??= run;
+        return assets;
+    }
 
     /// <summary>Both collections are there.</summary>
-    public static bool IsInitialized => ThisRun.Conversations is not null && ThisRun.Dialog is not null;
+    public bool IsInitialized => _conversations is not null && _dialog is not null;
 
-    public static EmotionDataCollection? Emotions => ThisRun.Emotions;
+    /// <summary>The name of whoever talks now, for the lines that name the speaker; empty between talks.</summary>
+    public string CurrentSpeaker { get; private set; } = "";
+
+    /// <summary>The talk that started last (its line can be shown in another language).</summary>
+    public Conversation? LastConversation { get; private set; }
 
     /// <summary>Installs checked content for the run; throws <see cref="InvalidDataException"/> when it is not valid.</summary>
-    public static void Use(ConversationContent content)
+    public void Use(ConversationContent content)
     {
         ArgumentNullException.ThrowIfNull(content);
         content.Validate();
-        var run = ThisRun;
-        run.Conversations = new ConversationDataCollection(content.Conversations);
-        run.Dialog = new DialogDataCollection(content.Translations) { UserLanguage = () => PlatformConnection.Api?.Store.GetLanguage() ?? Language.en_US };
-        run.Emotions = new EmotionDataCollection(content.Emotions);
+        _conversations = new ConversationDataCollection(content.Conversations);
+        _dialog = new DialogDataCollection(content.Translations) { UserLanguage = () => PlatformConnection.Api?.Store.GetLanguage() ?? Language.en_US };
+        _emotions = new EmotionDataCollection(content.Emotions);
         // The lines' names: whoever talks now, and the player's own avatar name.
-        var names = GameContext.Current.Get<DialogueNameSources>();
-        names.Speaker ??= new Names();
-        names.Avatar ??= new Names();
+        if (_run?.Get<DialogueNameSources>() is { } names)
+        {
+            names.Speaker ??= new Names(this);
+            names.Avatar ??= new Names(this);
+        }
     }
 
-    private sealed class Names : ISpeakerNameSource, IAvatarNameSource
+    private sealed class Names(DialogAssets assets) : ISpeakerNameSource, IAvatarNameSource
     {
-        public string? CurrentSpeaker => DialogAssetManager.CurrentSpeaker is { Length: > 0 } s ? s : null;
+        public string? CurrentSpeaker => assets.CurrentSpeaker is { Length: > 0 } s ? s : null;
 
         public string? LocalAvatarName => StartUpWorld.Current.LocalAvatarName;
     }
 
     /// <summary>Reads and checks the content once per run (stepped once a frame until done); a fault is logged and the lookups stay empty.</summary>
-    public static IEnumerator Load()
+    public IEnumerator Load()
     {
         if (IsInitialized) yield break;
-        var handle = Assets.Load<string>(Address);
+        var handle = Assets.Load<string>(DialogAssetManager.Address);
         while (!handle.IsDone) yield return null;
         try
         {
-            Use(ConversationContent.Parse(handle.Asset ?? throw new InvalidDataException(Address + ": could not be read (" + handle.Error + ")")));
+            Use(ConversationContent.Parse(handle.Asset ?? throw new InvalidDataException(DialogAssetManager.Address + ": could not be read (" + handle.Error + ")")));
         }
         catch (InvalidDataException e)
         {
@@ -79,64 +88,97 @@ public static class DialogAssetManager
         }
     }
 
-    /// <summary>The name of whoever talks now, for the lines that name the speaker.</summary>
-    public static string CurrentSpeaker => ThisRun.CurrentSpeaker;
-
-    /// <summary>The talk that started last (its line can be shown in another language), and who speaks in it.</summary>
-    internal static void Talking(Conversation? conversation, string? speaker)
+    /// <summary>A talk starts (it becomes the last one), or whoever speaks changes (empty when a talk ends); null leaves that part as it is.</summary>
+    public void Talking(Conversation? conversation, string? speaker)
     {
-        if (conversation is not null) ThisRun.Instance = conversation;
-        if (speaker is not null) ThisRun.CurrentSpeaker = speaker;
+        if (conversation is not null) LastConversation = conversation;
+        if (speaker is not null) CurrentSpeaker = speaker;
     }
 
-    internal static Conversation? LastConversation => ThisRun.Instance;
-
-    public static ConversationData? GetConversation(ushort id) => Conversations()?.GetConversation(id);
+    public ConversationData? GetConversation(ushort id) => Conversations()?.GetConversation(id);
 
     /// <summary>The conversation with that id, or none, without a word in the log (for the content checks).</summary>
-    public static ConversationData? FindConversation(ushort id) => ThisRun.Conversations?.Conversations.LastOrDefault(c => c?.ConversationID == id);
+    public ConversationData? FindConversation(ushort id) => _conversations?.Conversations.LastOrDefault(c => c?.ConversationID == id);
 
-    public static ConversationData? GetRandomConversation(Conversation.ConversationType type) =>
+    public ConversationData? GetRandomConversation(Conversation.ConversationType type) =>
         Conversations()?.GetRandomConversation(type, n => SharedRandom.Range(0, n));
 
-    public static string? GetLine(uint id, bool parseVariables, StringDictionary? customVariables) => Dialog()?.GetLine(id, parseVariables, customVariables);
+    public string? GetLine(uint id, bool parseVariables, StringDictionary? customVariables) => Dialog()?.GetLine(id, parseVariables, customVariables);
 
-    public static string? GetTextToSpeechUrl(uint id) => Dialog()?.GetTextToSpeechUrl(id);
+    public string? GetTextToSpeechUrl(uint id) => Dialog()?.GetTextToSpeechUrl(id);
 
-    public static RuntimeDialogLine? GetLineWithTextToSpeech(uint id, bool parseVariables, StringDictionary? customVariables) =>
+    public RuntimeDialogLine? GetLineWithTextToSpeech(uint id, bool parseVariables, StringDictionary? customVariables) =>
         Dialog()?.GetLineWithTextToSpeech(id, parseVariables, customVariables);
 
-    public static RuntimeDialogLine? GetLineWithTextToSpeech(Language language, uint id, bool parseVariables, StringDictionary? customVariables) =>
+    public RuntimeDialogLine? GetLineWithTextToSpeech(Language language, uint id, bool parseVariables, StringDictionary? customVariables) =>
         Dialog()?.GetLineWithTextToSpeech(language, id, parseVariables, customVariables);
 
+    /// <summary>The emotion with that id, or none while the content is not there.</summary>
+    public EmotionData? GetEmotion(ushort id) => _emotions?.GetEmotion(id);
+
     /// <summary>The two answers of a question, in the player's language.</summary>
-    public static string[] GetPrompts(ushort id)
+    public string[] GetPrompts(ushort id)
     {
         _ = id;
         return Dialog() is { } d && d.GetSelectedLanguage() == Language.es_US ? [.. s_spanishPrompts] : [.. s_englishPrompts];
     }
 
-    public static Language GetCurrentLanguage() => Dialog()?.GetSelectedLanguage() ?? Language.INVALID;
+    public Language GetCurrentLanguage() => Dialog()?.GetSelectedLanguage() ?? Language.INVALID;
 
-    public static void UpdateCurrentLanguage(Language language) => Dialog()?.UpdateSelectedLanguage(language);
+    public void UpdateCurrentLanguage(Language language) => Dialog()?.UpdateSelectedLanguage(language);
 
-    private static ConversationDataCollection? Conversations()
+    private ConversationDataCollection? Conversations()
     {
         Check();
-        return ThisRun.Conversations;
+        return _conversations;
     }
 
-    private static DialogDataCollection? Dialog()
+    private DialogDataCollection? Dialog()
     {
         Check();
-        return ThisRun.Dialog;
+        return _dialog;
     }
 
-    private static void Check()
+    private void Check()
     {
-        if (ThisRun.Conversations is null) Log.Warning("Failed to get AllConversations. DialogAssetManager not initialized or missing.");
-        if (ThisRun.Dialog is null) Log.Warning("Failed to get AllDialog. DialogAssetManager not initialized or missing.");
+        if (_conversations is null) Log.Warning("Failed to get AllConversations. DialogAssetManager not initialized or missing.");
+        if (_dialog is null) Log.Warning("Failed to get AllDialog. DialogAssetManager not initialized or missing.");
     }
+}
+
+/// <summary>
+/// The class-wide lookups of conversations and their lines, for the running game's dialogue
+/// (<see cref="DialogAssets"/>); code that has a host asks <see cref="DialogAssets.Of(GameHost)"/>.
+/// </summary>
+public static class DialogAssetManager
+{
+    public const string Address = "world/conversations.json";
+
+    private static DialogAssets ThisRun => DialogAssets.Of(GameContext.Current);
+
+    /// <summary>Both collections are there.</summary>
+    public static bool IsInitialized => ThisRun.IsInitialized;
+
+    public static ConversationData? GetConversation(ushort id) => ThisRun.GetConversation(id);
+
+    public static ConversationData? GetRandomConversation(Conversation.ConversationType type) => ThisRun.GetRandomConversation(type);
+
+    public static string? GetLine(uint id, bool parseVariables, StringDictionary? customVariables) => ThisRun.GetLine(id, parseVariables, customVariables);
+
+    public static string? GetTextToSpeechUrl(uint id) => ThisRun.GetTextToSpeechUrl(id);
+
+    public static RuntimeDialogLine? GetLineWithTextToSpeech(uint id, bool parseVariables, StringDictionary? customVariables) =>
+        ThisRun.GetLineWithTextToSpeech(id, parseVariables, customVariables);
+
+    public static RuntimeDialogLine? GetLineWithTextToSpeech(Language language, uint id, bool parseVariables, StringDictionary? customVariables) =>
+        ThisRun.GetLineWithTextToSpeech(language, id, parseVariables, customVariables);
+
+    /// <summary>The two answers of a question, in the player's language.</summary>
+    public static string[] GetPrompts(ushort id) => ThisRun.GetPrompts(id);
+
+    public static Language GetCurrentLanguage() => ThisRun.GetCurrentLanguage();
+
+    public static void UpdateCurrentLanguage(Language language) => ThisRun.UpdateCurrentLanguage(language);
 }
 
 /// <summary>

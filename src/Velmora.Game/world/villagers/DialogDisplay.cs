@@ -181,7 +181,7 @@ public sealed class DialogDisplay : Component
         _continueCallback = next;
         PromptRoot?.SetActive(false);
         ContinueRoot?.SetActive(false);
-        DisplayedLanguage = DialogAssetManager.GetCurrentLanguage();
+        DisplayedLanguage = DialogAssets.Of(Object.Host).GetCurrentLanguage();
         Show(line);
     }
 
@@ -260,7 +260,7 @@ public sealed class DialogDisplay : Component
     public void RuntimeTranslate()
     {
         var other = DisplayedLanguage == Language.es_US ? Language.en_US : Language.es_US;
-        if (Conversation.GetCurrentLine(other) is not { } line) return;
+        if (DialogAssets.Of(Object.Host).LastConversation?.GetLineIn(other) is not { } line) return;
         DisplayedLanguage = other;
         Show(line);
     }

@@ -344,14 +344,13 @@ public sealed class VillagerManager : Component
     }
 
     /// <summary>Builds the manager and its spots for a scene from the villager content, or nothing when the scene has none.</summary>
-    public static VillagerManager? Build(VelmoraScene scene, IVillagerBattles? battles)
+    public static VillagerManager? Build(GameHost host, VelmoraScene scene, IVillagerBattles? battles)
     {
         // The camp's scenes are built from the town's data until they have their own: the camp's own
         // spots (its welcome) stand there beside the town's.
         // (The scene being built is the load's target; it becomes the active one once built.)
         var building = LoadingManager.TargetScene;
-        // Built with the scene, on its host's own frames.
-        var assets = VillagerAssets.Of(EngineContext.Require());
+        var assets = VillagerAssets.Of(host);
         var spots = assets.Spawns(scene).Concat(CampVisits.IsCamp(building) && building != scene ? assets.Spawns(building) : []).ToList();
         if (spots.Count == 0) return null;
         var o = new SceneObject("Villagers");
@@ -424,14 +423,14 @@ public sealed class VillagerReactions : Component
         LastEmotionID = emotionID;
         Face();
         Animate();
-        if (emotionID != 0 && VillagerAssetManager.GetEmotion(emotionID) is { Sounds.Count: > 0 } e && _voice is not null)
+        if (emotionID != 0 && DialogAssets.Of(Object.Host).GetEmotion(emotionID) is { Sounds.Count: > 0 } e && _voice is not null)
             _voice.PlayOnce(VillagerSounds.Make(e.Sounds[SharedRandom.Range(0, e.Sounds.Count)]), 0.6f);
     }
 
     private void Animate()
     {
         if (LastEmotionID == 0 || _avatar?.Model is not { } model) return;
-        if (VillagerAssetManager.GetEmotion(LastEmotionID)?.Emote is { Length: > 0 } move && AvatarModelFactory.EmoteTriggers.Contains(move))
+        if (DialogAssets.Of(Object.Host).GetEmotion(LastEmotionID)?.Emote is { Length: > 0 } move && AvatarModelFactory.EmoteTriggers.Contains(move))
             model.Animator.SetTrigger(move);
     }
 
@@ -441,7 +440,7 @@ public sealed class VillagerReactions : Component
     private void Face()
     {
         if (_avatar is null || Object.Get<Villager>() is { WearsOwnLook: false }) return;
-        var f = LastEmotionID != 0 ? VillagerAssetManager.GetEmotion(LastEmotionID)?.FacialExpression : null;
+        var f = LastEmotionID != 0 ? DialogAssets.Of(Object.Host).GetEmotion(LastEmotionID)?.FacialExpression : null;
         var catalogue = InventoryAssetManager.CatalogueOf(Object.Host);
         _avatar.SetSlotOverride(InventoryPaperdoll.EYES, f is null ? null : Shape(catalogue, 0xC0, f.Eyes));
         _avatar.SetSlotOverride(InventoryPaperdoll.MOUTH, f is null ? null : Shape(catalogue, 0xC2, f.Mouth));

@@ -361,7 +361,8 @@ public sealed class VillagerAssets
     public void Use(VillagerContent content, Func<ItemType, bool>? itemExists, Func<ushort, bool>? speciesExists)
     {
         ArgumentNullException.ThrowIfNull(content);
-        content.Validate(itemExists, id => DialogAssetManager.IsInitialized ? DialogAssetManager.FindConversation(id)?.ConversationType : null, speciesExists);
+        var dialog = _run is null ? null : DialogAssets.Of(_run);
+        content.Validate(itemExists, id => dialog is { IsInitialized: true } ? dialog.FindConversation(id)?.ConversationType : null, speciesExists);
         Content = content;
         Villagers = content.Villagers.ToDictionary(v => v.ID);
         Jobs = content.Jobs.ToDictionary(j => j.JobID);
@@ -371,9 +372,10 @@ public sealed class VillagerAssets
     /// <summary>Reads the conversations, then the villagers (stepped once a frame until done); a fault is logged and no villager stands anywhere.</summary>
     public IEnumerator Load(Func<ushort, bool>? speciesExists)
     {
-        var dialog = DialogAssetManager.Load();
-        while (dialog.MoveNext()) yield return null;
-        if (IsInitialized || !DialogAssetManager.IsInitialized) yield break;
+        var dialog = _run is null ? null : DialogAssets.Of(_run);
+        var reading = dialog?.Load();
+        while (reading?.MoveNext() == true) yield return null;
+        if (IsInitialized || dialog is not { IsInitialized: true }) yield break;
         var handle = Assets.Load<string>(VillagerContent.Address);
         while (!handle.IsDone) yield return null;
         try
@@ -423,7 +425,7 @@ public static class VillagerAssetManager
         return null;
     }
 
-    public static EmotionData? GetEmotion(ushort id) => DialogAssetManager.Emotions?.GetEmotion(id);
+    public static EmotionData? GetEmotion(ushort id) => DialogAssets.Of(GameContext.Current).GetEmotion(id);
 
     public static ushort GetBattleWinnerJobID() => ThisRun.Content?.JobBattleWinner ?? 0;
 

@@ -184,7 +184,7 @@ public abstract class VillagerJob : Component
 
     protected void PlayRandom(Conversation.ConversationType type)
     {
-        if (DialogAssetManager.GetRandomConversation(type) is { } c) Play(c.ConversationID);
+        if (DialogAssets.Of(Object.Host).GetRandomConversation(type) is { } c) Play(c.ConversationID);
     }
 }
 
@@ -222,7 +222,7 @@ public class JobExtra : VillagerJob
 
     public override void SelectConversation()
     {
-        if (_overrideConversations.Count > 0 && DialogAssetManager.GetConversation(_overrideConversations[SharedRandom.Range(0, _overrideConversations.Count)]) is { } c)
+        if (_overrideConversations.Count > 0 && DialogAssets.Of(Object.Host).GetConversation(_overrideConversations[SharedRandom.Range(0, _overrideConversations.Count)]) is { } c)
         {
             Play(c.ConversationID);
             return;

@@ -76,7 +76,7 @@ public sealed class ContentPrefetchStartTests : GatewayFixture
 
         Boot(new AppStart { ServiceHost = Service.BaseAddress, Content = prefetch });
         StepUntil(() => DuzavizAssetManager.Find()?.World is not null && PlayerLevelController.Instance is not null
-            && InventoryAssetManager.AllItems is not null && ProgressCatalogue.Applied is not null, "the first scene's content");
+            && InventoryAssetManager.AllItems is not null && ProgressCatalogue.AppliedOf(Host) is not null, "the first scene's content");
 
         Assert.Equal(0, prefetch.Untaken);
         Assert.DoesNotContain(Logger.Lines, l => l.Text.Contains("could not be loaded", StringComparison.Ordinal) || l.Text.Contains("cannot be read", StringComparison.Ordinal));

@@ -45,13 +45,41 @@ public sealed class GamesInSequenceTests
         End(earlier, disposeEarlier);
         _ = PopupManager.Exists;
 
+        // Told apart by their opening times: the design's static queries must answer the next game's.
+        stale.PopupTransitionTimeSetting = 0.7f;
         using var next = new TestHost();
         Assert.False(PopupManager.Exists);
+        Assert.Null(PopupManager.Of(next));
         var hub = PopupManager.Build(new SceneObject("Popups"));
+        hub.PopupTransitionTimeSetting = 0.3f;
         next.Step();
         Assert.True(PopupManager.Exists);
-        Assert.Same(hub.Object.Get<UiRect>(), PopupManager.HubRect);
-        Assert.NotSame(stale.Object.Get<UiRect>(), OnWorker(() => PopupManager.HubRect));
+        Assert.Same(hub, PopupManager.Of(next));
+        Assert.Same(hub.Object.Get<UiRect>(), hub.Rect);
+        Assert.Equal(0.3f, PopupManager.PopupTransitionTime);
+        Assert.Equal(0.3f, OnWorker(() => PopupManager.PopupTransitionTime));
+        if (!disposeEarlier) Assert.Same(stale, PopupManager.Of(earlier));
+        if (!disposeEarlier) earlier.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void The_window_fillers_are_the_new_games_own(bool disposeEarlier)
+    {
+        var earlier = new TestHost();
+        var filled = new List<string>();
+        PopupWindowFillers.Of(earlier).Register("MapDisplayPopup", (_, _) => filled.Add("earlier"));
+        End(earlier, disposeEarlier);
+
+        using var next = new TestHost();
+        PopupManager.Build(new SceneObject("Popups"));
+        next.Step();
+        Assert.False(PopupWindowFillers.Of(next).Has("MapDisplayPopup"));
+        PopupManager.ShowMapDisplayPopup(null);
+        Assert.Empty(filled);
+        PopupWindowFillers.Of(next).Register("MapDisplayPopup", (_, _) => filled.Add("next"));
+        PopupManager.ShowMapDisplayPopup(null);
+        Assert.Equal(["next"], filled);
         if (!disposeEarlier) earlier.Dispose();
     }
 

@@ -28,7 +28,7 @@ public sealed class OptionsPopupServiceTests : CallsFixture
         // The town the player reached has its own popup hub; the options open there.
         Assert.True(PopupManager.Exists);
         PopupManager.ShowOptionsPopup(null, launchFromMouse: false);
-        var options = PopupManager.HubRect!.Object.FindInChildren<PlayerOptionsPopup>()!;
+        var options = PopupManager.Of(Host)!.Rect!.Object.FindInChildren<PlayerOptionsPopup>()!;
         Assert.NotNull(options);
         StepUntil(() => options.AccountName!.Text == User && options.GradeSelector!.Options.Count > 1 && options.SubjectSelector!.Options.Count > 1, "the options filled from the service");
 
@@ -67,10 +67,10 @@ public sealed class OptionsPopupServiceTests : CallsFixture
 
         // Parent e-mail opens its window.
         options.ParentEmailButton!.OnClick.Invoke();
-        Assert.Contains(PopupManager.HubRect!.Object.FindAllInChildren<PopupWindowSeam>(), s => s.Kind == "ParentEmailPopup");
+        Assert.Contains(PopupManager.Of(Host)!.Rect!.Object.FindAllInChildren<PopupWindowSeam>(), s => s.Kind == "ParentEmailPopup");
 
         // Full screen: the switch writes and applies the device option.
-        var device = PopupManager.HubRect!.Object.FindInChildren<GameOptionsPopup>()!;
+        var device = PopupManager.Of(Host)!.Rect!.Object.FindInChildren<GameOptionsPopup>()!;
         Assert.False(device.FullScreenToggle!.IsOn);
         device.FullScreenToggle.ToggleState();
         Assert.True(GameOptions.FullScreen);

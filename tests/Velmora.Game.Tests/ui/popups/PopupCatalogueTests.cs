@@ -33,8 +33,8 @@ public sealed class PopupCatalogueTests : PopupTestBase
     protected override void Cleanup()
     {
         SharedObjectManager.RemoveSharedObject(Popup.UiCameraName, _uiCamera);
-        PopupWindowSeam.UnregisterFiller("BattleSummaryPopup");
-        PopupWindowSeam.UnregisterFiller("NameChangePopup");
+        PopupWindowFillers.Of(Host).Unregister("BattleSummaryPopup");
+        PopupWindowFillers.Of(Host).Unregister("NameChangePopup");
         base.Cleanup();
     }
 
@@ -147,7 +147,7 @@ public sealed class PopupCatalogueTests : PopupTestBase
     public void A_window_hands_its_arguments_to_the_screen_that_fills_it()
     {
         object? seen = null;
-        PopupWindowSeam.RegisterFiller("NameChangePopup", (_, data) => seen = data);
+        PopupWindowFillers.Of(Host).Register("NameChangePopup", (_, data) => seen = data);
         var confirm = () => { };
         PopupManager.ShowNameChangePopup(Me.Inventory, confirm, null);
         var data = Assert.IsType<PopupManager.WindowData>(seen);
@@ -156,11 +156,28 @@ public sealed class PopupCatalogueTests : PopupTestBase
         Assert.Same(confirm, data.Arguments[1]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stand_in_filler_gives_way_to_the_screens_own_whichever_registers_first(bool standInFirst)
+    {
+        var fillers = PopupWindowFillers.Of(Host);
+        var filledBy = new List<string>();
+        void StandIn() => fillers.RegisterIfNone("LearningProgressionPopup", (_, _) => filledBy.Add("stand-in"));
+        if (standInFirst) StandIn();
+        fillers.Register("LearningProgressionPopup", (_, _) => filledBy.Add("screen"));
+        if (!standInFirst) StandIn();
+        PopupManager.ShowLearningProgressionPopup(false, null);
+        Assert.Equal(["screen"], filledBy);
+        fillers.Unregister("LearningProgressionPopup");
+        Assert.False(fillers.Has("LearningProgressionPopup"));
+    }
+
     [Fact]
     public void A_summary_window_ends_its_screen_before_the_caller_is_called_back()
     {
         var order = new List<string>();
-        PopupWindowSeam.RegisterFiller("BattleSummaryPopup", (seam, data) =>
+        PopupWindowFillers.Of(Host).Register("BattleSummaryPopup", (seam, data) =>
         {
             Assert.Equal([true, false, true, false, Squad], ((PopupManager.WindowData)data!).Arguments);
             seam.ShutdownAction = () => order.Add("shutdown");

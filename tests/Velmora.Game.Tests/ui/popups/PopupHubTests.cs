@@ -16,7 +16,7 @@ public sealed class PopupHubTests : PopupTestBase
         var pointer = new Vector2(200, 150);
         Host.Injected.MoveMouse(pointer);
         Host.Step(Dt);
-        Assert.True(PopupManager.HubRect!.ScreenToLocal(pointer, out var expected));
+        Assert.True(Hub!.Rect!.ScreenToLocal(pointer, out var expected));
         Assert.True(expected.X < -100 && expected.Y > 50, $"the pointer is up and left of the middle: {expected}");
 
         var content = PopupManager.ShowMessagePopup(Question, null, launchFromMouse: true)!;
@@ -47,9 +47,9 @@ public sealed class PopupHubTests : PopupTestBase
         var first = PopupManager.ShowMessagePopup(Question, null)!;
         PopupManager.BlockAllInput(true);
         PopupManager.BlockAllInput(true);
-        var blocker = PopupManager.InputBlocker!;
+        var blocker = Hub!.InputBlocker!;
         var second = PopupManager.ShowMessagePopup(Question, null)!;
-        var hub = PopupManager.HubRect!.Xform;
+        var hub = Hub!.Rect!.Xform;
 
         Assert.Equal(3, hub.ChildCount);
         Assert.Same(first.Object, hub.Child(0).Object);
@@ -57,7 +57,7 @@ public sealed class PopupHubTests : PopupTestBase
         Assert.Same(blocker, hub.Child(2).Object);
 
         PopupManager.BlockAllInput(false);
-        Assert.Null(PopupManager.InputBlocker);
+        Assert.Null(Hub!.InputBlocker);
         Assert.False(blocker.IsAlive());
         PopupManager.BlockAllInput(false);
         Assert.Equal(2, hub.ChildCount);
@@ -70,13 +70,13 @@ public sealed class PopupHubTests : PopupTestBase
         PopupManager.BlockAllInput(true, "camp");
         PopupManager.BlockAllInput(true, "camp");
         PopupManager.BlockAllInput(false, "camp");
-        Assert.NotNull(PopupManager.InputBlocker);
+        Assert.NotNull(Hub!.InputBlocker);
         Assert.True(PopupManager.IsShowing);
         PopupManager.BlockAllInput(false, "nobody");
-        Assert.NotNull(PopupManager.InputBlocker);
+        Assert.NotNull(Hub!.InputBlocker);
         PopupManager.BlockAllInput(false, "battle");
-        Assert.Null(PopupManager.InputBlocker);
-        Assert.Equal(0, PopupManager.InputBlockOwnerCount);
+        Assert.Null(Hub!.InputBlocker);
+        Assert.Equal(0, Hub!.InputBlockOwnerCount);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class PopupHubTests : PopupTestBase
     {
         var confirmed = 0;
         PopupManager.ShowConfirmationPopup(Question, () => confirmed++, null, launchFromMouse: false);
-        var content = PopupManager.HubRect!.Xform.Child(0).Object.Get<MessagePopup>()!;
+        var content = Hub!.Rect!.Xform.Child(0).Object.Get<MessagePopup>()!;
         Wait(0.3);
         PopupManager.BlockAllInput(true);
         Click(content.AffirmativeButton!);
@@ -122,6 +122,9 @@ public sealed class PopupHubTests : PopupTestBase
         var content = PopupManager.ShowMessagePopup(Question, null)!;
         Assert.Same(Hub!.Object, content.Object.Parent);
         second.Object.Parent!.DestroyNow();
+        // The inert one's end leaves the run's hub in its place.
+        Assert.Same(Hub, PopupManager.Of(Host));
+        Assert.True(PopupManager.Exists);
     }
 
     [Fact]
@@ -129,6 +132,7 @@ public sealed class PopupHubTests : PopupTestBase
     {
         Hub!.Object.Parent!.DestroyNow();
         Assert.False(PopupManager.Exists);
+        Assert.Null(PopupManager.Of(Host));
         Assert.Null(PopupManager.ShowMessagePopup(Question, null));
         Assert.True(Logger.Has("error", "You are trying to use the ShowMessagePopup before the PopupManager exists"));
     }

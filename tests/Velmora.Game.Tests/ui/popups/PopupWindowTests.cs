@@ -33,6 +33,20 @@ public sealed class PopupWindowTests : PopupTestBase
         return window;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_window_logs_its_show_dismissal_and_destruction_only_while_its_runs_developer_switch_is_on(bool verbose)
+    {
+        GameContext.For(Host).Get<DeveloperSwitches>().VerbosePopupLogging = verbose;
+        var window = OpenWindow(uiOnly: false);
+        window.Dismiss();
+        Wait(1);
+        Assert.False(window.IsAlive());
+        // The destruction line too: the switch is the run's the window was made in, kept from then.
+        Assert.Equal([verbose, verbose, verbose], [Logger.Has("info", "Popup.Show"), Logger.Has("info", "Popup.Dismiss"), Logger.Has("info", "Popup destroyed: ")]);
+    }
+
     [Fact]
     public void Opening_grows_the_card_in_and_dismissal_calls_back_at_once_but_removes_the_object_a_transition_later()
     {

@@ -15,10 +15,10 @@ public sealed class WhatsNewPopupTests : PopupTestBase
 
     private readonly List<(bool Release, string Id)> _saved = [];
 
-    private static WhatsNewPopup? Open(GameAlertData alert, Action? onDismiss)
+    private WhatsNewPopup? Open(GameAlertData alert, Action? onDismiss)
     {
         PopupManager.ShowWhatsNewPopup(alert, false, onDismiss);
-        return PopupManager.HubRect!.Object.FindInChildren<WhatsNewPopup>();
+        return Hub!.Rect!.Object.FindInChildren<WhatsNewPopup>();
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class BuddyVisitPanelTests : PopupTestBase
 {
     private const long Friend = 4242;
 
-    public BuddyVisitPanelTests() => PlayerProfileDisplay.RegisterFiller();
+    public BuddyVisitPanelTests() => PlayerProfileDisplay.RegisterFiller(Host);
 
     private static BuddyInviteInfo Invite(bool accepted, double secondsAgo, bool openedHouse) => new()
     {
