@@ -18,6 +18,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 {
     private readonly GpuResources _gpu;
     private readonly Dictionary<UiBoard, Raylib_cs.RenderTexture2D> _boards = new(ReferenceEqualityComparer.Instance);
+
+    // The revision of each board its texture holds.
+    private readonly Dictionary<UiBoard, int> _boardRevisions = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiBoard> _staleBoards = new();
     private bool _disposed;
     private Raylib_cs.Shader? _gray;
@@ -199,6 +202,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     /// <summary>Boards with a texture of their own at the moment.</summary>
     public int BoardTargetCount => _boards.Count;
 
+    /// <summary>Times a board was drawn into its texture (tests and benches read it).</summary>
+    public long BoardsDrawn { get; private set; }
+
     public void PrepareBoards(IReadOnlyList<UiBoard> boards)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -210,6 +216,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         {
             Rl.UnloadRenderTexture(_boards[b]);
             _boards.Remove(b);
+            _boardRevisions.Remove(b);
         }
 
         foreach (var board in boards)
@@ -223,7 +230,12 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
                 target = Rl.LoadRenderTexture(w, h);
                 Rl.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
                 _boards[board] = target;
+                _boardRevisions.Remove(board);
             }
+            // The texture already holds what the board draws now (a name over a head, say, that only moves).
+            if (_boardRevisions.TryGetValue(board, out var drawn) && drawn == board.Revision) continue;
+            _boardRevisions[board] = board.Revision;
+            BoardsDrawn++;
             Rl.BeginTextureMode(target);
             Rl.ClearBackground(new RlColor(0, 0, 0, 0));
             // The texture keeps premultiplied colour: alpha accumulates as coverage instead of being
@@ -518,6 +530,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         _disposed = true;
         foreach (var b in _boards.Values) Rl.UnloadRenderTexture(b);
         _boards.Clear();
+        _boardRevisions.Clear();
         if (_gray is { } g) Rl.UnloadShader(g);
         if (_hue is { } h) Rl.UnloadShader(h);
         if (_rounded is { } r) Rl.UnloadShader(r);

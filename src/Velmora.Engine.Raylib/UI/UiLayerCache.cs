@@ -14,23 +14,16 @@ namespace Velmora.Engine.Raylib.UI;
 /// laid over the screen from then on, only on the tiles they touch: one picture for the commands
 /// below the ones that change (a pulsing badge, a fading banner), one for those above, and the
 /// changing run in between drawn directly, so the order of everything stays as drawn. A command
-/// changes when anything it draws does: its corners (to a 64th of a pixel), colours, glyphs,
-/// vertices, texture, a texture's pixels, or a render texture drawn into this frame.
+/// changes as <see cref="UiDrawRecord"/> tells, a render texture counting as changed when it was
+/// drawn into this frame.
 /// </summary>
 internal sealed class UiLayerCache : IDisposable
 {
     /// <summary>Side of the squares a picture is laid down in, in pixels.</summary>
     internal const int Tile = 16;
 
-    // Positions and sizes are compared on this grid: layout arithmetic wobbles in the last bits of a
-    // float from frame to frame, which moves no pixel.
-    private const float Grid = 64f;
-
     private readonly Action<UiDrawList, int, int> _direct;
-    private readonly List<UiDrawCommand> _commands = new();
-    private readonly List<UiGlyph> _glyphs = new();
-    private readonly List<UiVertex> _vertices = new();
-    private readonly List<int> _versions = new();
+    private readonly UiDrawRecord _kept = new();
     private readonly Picture _below = new();
     private readonly Picture _above = new();
 
@@ -45,7 +38,7 @@ internal sealed class UiLayerCache : IDisposable
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         var n = list.Commands.Count;
         int first = 0, end = n;
-        if (w <= 0 || h <= 0 || !Comparable(list))
+        if (w <= 0 || h <= 0 || !_kept.Comparable(list))
         {
             _below.Invalidate();
             _above.Invalidate();
@@ -54,9 +47,9 @@ internal sealed class UiLayerCache : IDisposable
         {
             // The run of commands that changed: from the first that differs to the last.
             first = 0;
-            while (first < n && Same(list, first, drawnTargets)) first++;
+            while (first < n && _kept.Same(list, first, drawnTargets)) first++;
             end = n;
-            while (end > first && Same(list, end - 1, drawnTargets)) end--;
+            while (end > first && _kept.Same(list, end - 1, drawnTargets)) end--;
             if (_below.Painted && _below.To > first) _below.Invalidate();
             if (_above.Painted && (_above.From < end || _above.To != n)) _above.Invalidate();
             if (!_below.Painted && first > 0) _below.Paint(list, 0, first, w, h, _direct);
@@ -76,60 +69,7 @@ internal sealed class UiLayerCache : IDisposable
             _above.Lay(w, h);
             CommandsFromPictures += n - _above.From;
         }
-        Keep(list);
-    }
-
-    private bool Comparable(UiDrawList list) =>
-        list.Commands.Count == _commands.Count && list.Glyphs.Count == _glyphs.Count && list.Vertices.Count == _vertices.Count;
-
-    // Whether command i draws what it drew the frame before.
-    private bool Same(UiDrawList list, int i, IReadOnlySet<Texture> drawnTargets)
-    {
-        var a = list.Commands[i];
-        var b = _commands[i];
-        if (a.Kind != b.Kind || !Near(a.P0, b.P0) || !Near(a.P1, b.P1) || !Near(a.P2, b.P2) || !Near(a.P3, b.P3)
-            || a.C0 != b.C0 || a.C1 != b.C1 || a.C2 != b.C2 || a.C3 != b.C3
-            || !ReferenceEquals(a.Texture, b.Texture) || a.Uv != b.Uv || a.First != b.First || a.Count != b.Count
-            || !ReferenceEquals(a.Font, b.Font) || !Near(a.Clip, b.Clip) || !string.Equals(a.Material, b.Material, StringComparison.Ordinal)
-            || !a.HueShift.Equals(b.HueShift)) return false;
-        if (a.Texture is { } t && (t.Version != _versions[i] || (t.IsRenderTarget && drawnTargets.Contains(t)))) return false;
-        switch (a.Kind)
-        {
-            case UiDrawKind.Glyphs:
-                for (var k = a.First; k < a.First + a.Count; k++)
-                {
-                    UiGlyph g = list.Glyphs[k], o = _glyphs[k];
-                    if (g.Codepoint != o.Codepoint || !Near(g.Position, o.Position) || !Near(g.Size, o.Size) || g.Color != o.Color || !Near(g.Rotation, o.Rotation)) return false;
-                }
-                break;
-            case UiDrawKind.Triangles:
-                for (var k = a.First; k < a.First + a.Count; k++)
-                {
-                    UiVertex v = list.Vertices[k], o = _vertices[k];
-                    if (!Near(v.Position, o.Position) || v.Color != o.Color || v.Uv != o.Uv || v.Channel0 != o.Channel0 || v.Channel1 != o.Channel1) return false;
-                }
-                break;
-        }
-        return true;
-    }
-
-    private static bool Near(float a, float b) => MathF.Round(a * Grid) == MathF.Round(b * Grid);
-
-    private static bool Near(Vector2 a, Vector2 b) => Near(a.X, b.X) && Near(a.Y, b.Y);
-
-    private static bool Near(UiBox a, UiBox b) => Near(a.X, b.X) && Near(a.Y, b.Y) && Near(a.W, b.W) && Near(a.H, b.H);
-
-    // This frame's list, to tell the next frame's changes from.
-    private void Keep(UiDrawList list)
-    {
-        _commands.Clear();
-        _commands.AddRange(list.Commands);
-        _glyphs.Clear();
-        _glyphs.AddRange(list.Glyphs);
-        _vertices.Clear();
-        _vertices.AddRange(list.Vertices);
-        _versions.Clear();
-        foreach (var c in list.Commands) _versions.Add(c.Texture?.Version ?? 0);
+        _kept.Keep(list);
     }
 
     public void Dispose()

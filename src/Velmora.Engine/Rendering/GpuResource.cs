@@ -51,9 +51,10 @@ public abstract class GpuResource : IDisposable
         }
     }
 
-    /// <summary>Queues the unload of every GPU copy; the data itself stays usable.</summary>
+    /// <summary>Queues the unload of every GPU copy (and of those of what it owns); the data itself stays usable.</summary>
     public void Release()
     {
+        ReleaseOwned();
         IGpuReleaseSink[] holders;
         lock (_holders)
         {
@@ -68,6 +69,11 @@ public abstract class GpuResource : IDisposable
     {
         Release();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Releases the resources drawn in this one's place (a mesh's coarser levels).</summary>
+    private protected virtual void ReleaseOwned()
+    {
     }
 }
 

@@ -52,6 +52,50 @@ public sealed class Mesh : GpuResource
 
     private MeshSkin? _skin;
 
+    /// <summary>Coarser versions of this mesh, coarsest last, each drawn while the mesh looks small enough (<see cref="DetailLevels"/>).</summary>
+    public IReadOnlyList<MeshDetail> Coarser => CoarserLevels;
+
+    // Kept as an array: the culling walk looks at it for every renderer each frame.
+    internal MeshDetail[] CoarserLevels { get; private set; } = [];
+
+    /// <summary>
+    /// Gives the mesh its coarser levels (made once, by whatever built the mesh): each smaller in
+    /// <see cref="MeshDetail.MaxPixels"/> than the one before, none with levels of its own, and each
+    /// skinned to the same bones as this mesh (or rigid like it), so one pose bends every level.
+    /// </summary>
+    public void SetCoarser(IReadOnlyList<MeshDetail> levels)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
+        var previous = float.PositiveInfinity;
+        foreach (var level in levels)
+        {
+            if (level.Mesh is null || ReferenceEquals(level.Mesh, this)) throw new ArgumentException("A level is another mesh.", nameof(levels));
+            if (level.Mesh.Coarser.Count > 0) throw new ArgumentException($"The level \"{level.Mesh.Name}\" has levels of its own.", nameof(levels));
+            if (!(level.MaxPixels > 0) || !(level.MaxPixels < previous)) throw new ArgumentException($"Levels are drawn below sizes that shrink level by level and stay above 0, not {level.MaxPixels} after {previous}.", nameof(levels));
+            if (!SameBones(_skin, level.Mesh.Skin)) throw new ArgumentException($"The level \"{level.Mesh.Name}\" is not bent by the same bones as \"{Name}\".", nameof(levels));
+            previous = level.MaxPixels;
+        }
+        CoarserLevels = levels.ToArray();
+    }
+
+    // A mesh's levels are drawn in its place, so giving its GPU copy back gives theirs back too.
+    private protected override void ReleaseOwned()
+    {
+        foreach (var level in CoarserLevels) level.Mesh.Release();
+    }
+
+    private static bool SameBones(MeshSkin? a, MeshSkin? b)
+    {
+        if (a is null || b is null) return a is null && b is null;
+        if (a.BoneNames.Length != b.BoneNames.Length) return false;
+        for (var i = 0; i < a.BoneNames.Length; i++)
+            if (a.BoneNames[i] != b.BoneNames[i] || a.BindPoses[i] != b.BindPoses[i]) return false;
+        return true;
+    }
+
+    /// <summary>Which shared round primitive this is, for builders that put it in at another tessellation.</summary>
+    internal RoundShape? Round { get; set; }
+
     /// <summary>Call after editing the arrays.</summary>
     public void Changed()
     {

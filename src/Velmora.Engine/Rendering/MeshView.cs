@@ -97,6 +97,9 @@ public class MeshView : Component
 
     public RenderOverrides Overrides;
 
+    /// <summary>The level of detail the last frame drew: 0 the mesh itself, i its i-th coarser level (<see cref="Mesh.Coarser"/>).</summary>
+    public int DetailLevel { get; internal set; }
+
     /// <summary>True when the last frame found it inside some camera's view.</summary>
     public bool IsVisible { get; internal set; }
 

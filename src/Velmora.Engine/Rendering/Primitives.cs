@@ -5,19 +5,57 @@ namespace Velmora.Engine;
 /// <summary>Procedural meshes, unit-sized and centred on the origin. The shared ones must not be edited.</summary>
 public static class Primitives
 {
+    // Before the sets made from it: static fields are set in the order they are written.
+    private static readonly int[] _roundSteps = [24, 16, 12, 8];
     private static readonly Lazy<Mesh> _cube = new(() => CreateCube());
     private static readonly Lazy<Mesh> _plane = new(() => CreatePlane());
-    private static readonly Lazy<Mesh> _sphere = new(() => CreateSphere());
-    private static readonly Lazy<Mesh> _cylinder = new(() => CreateCylinder());
+    private static readonly Lazy<Mesh>[] _spheres = RoundSet(RoundKind.Sphere);
+    private static readonly Lazy<Mesh>[] _cylinders = RoundSet(RoundKind.Cylinder);
     private static readonly Lazy<Mesh> _pyramid = new(() => CreatePyramid());
 
     public static Mesh Cube => _cube.Value;
 
     public static Mesh Plane => _plane.Value;
 
-    public static Mesh Sphere => _sphere.Value;
+    /// <summary>Radius 0.5, in 12 rings of 24 segments; coarser levels of 16, 12 and 8 segments are drawn where it looks small.</summary>
+    public static Mesh Sphere => _spheres[0].Value;
 
-    public static Mesh Cylinder => _cylinder.Value;
+    /// <summary>Radius 0.5, height 1, 24 sides; coarser levels of 16, 12 and 8 sides are drawn where it looks small.</summary>
+    public static Mesh Cylinder => _cylinders[0].Value;
+
+    /// <summary>
+    /// The segments around a shared round primitive at each step of detail, finest first: the shared
+    /// <see cref="Sphere"/> and <see cref="Cylinder"/> are step 0, and a sphere has half as many rings.
+    /// </summary>
+    public static IReadOnlyList<int> RoundSteps => _roundSteps;
+
+    /// <summary>The shared round primitive <paramref name="shape"/> is, at step <paramref name="step"/> of <see cref="RoundSteps"/>; null for any other mesh.</summary>
+    internal static Mesh? Round(Mesh shape, int step) => shape.Round is { } r ? (r.Kind == RoundKind.Sphere ? _spheres : _cylinders)[step].Value : null;
+
+    private static Lazy<Mesh>[] RoundSet(RoundKind kind)
+    {
+        var set = new Lazy<Mesh>[RoundSteps.Count];
+        for (var i = 0; i < set.Length; i++)
+        {
+            var step = i;
+            set[i] = new Lazy<Mesh>(() =>
+            {
+                var n = RoundSteps[step];
+                var mesh = kind == RoundKind.Sphere ? CreateSphere(n / 2, n) : CreateCylinder(n);
+                mesh.Round = new RoundShape(kind, step);
+                // The finest carries the others: each is drawn once its outline is within the tolerance.
+                if (step == 0)
+                {
+                    var levels = new MeshDetail[set.Length - 1];
+                    for (var l = 1; l < set.Length; l++)
+                        levels[l - 1] = new MeshDetail(set[l].Value, DetailLevels.PixelTolerance / DetailLevels.OutlineError(0.5f, RoundSteps[l]));
+                    mesh.SetCoarser(levels);
+                }
+                return mesh;
+            });
+        }
+        return set;
+    }
 
     /// <summary>A square-based pyramid, handy for roofs.</summary>
     public static Mesh Pyramid => _pyramid.Value;
@@ -119,6 +157,11 @@ public static class Primitives
         return b.Build("Pyramid");
     }
 }
+
+internal enum RoundKind { Sphere, Cylinder }
+
+/// <summary>A shared round primitive's kind and its step of detail in <see cref="Primitives.RoundSteps"/>.</summary>
+internal readonly record struct RoundShape(RoundKind Kind, int Step);
 
 /// <summary>Collects vertices and triangles for a <see cref="Mesh"/> built in code.</summary>
 public sealed class MeshBuilder

@@ -149,9 +149,9 @@ public sealed class RenderRegistry
         // Cameras drawing into textures go first, so the screen's passes and the UI show this frame's pictures.
         _cullCount = 0;
         foreach (var cam in _cameras)
-            if (cam.Target is not null) BeginPass(frame.AddPass(), cam);
+            if (cam.Target is not null) BeginPass(frame.AddPass(), cam, screen.Y);
         foreach (var cam in _cameras)
-            if (cam.Target is null) BeginPass(frame.AddPass(), cam);
+            if (cam.Target is null) BeginPass(frame.AddPass(), cam, screen.Y);
         CullMeshes();
         for (var i = 0; i < _cullCount; i++)
         {
@@ -187,7 +187,7 @@ public sealed class RenderRegistry
 
     // One camera's pass: its matrices and frustum, and the particles, trails and lines of its layers in its
     // view; its meshes come in the one walk over every renderer (CullMeshes).
-    private void BeginPass(CameraPass pass, Camera cam)
+    private void BeginPass(CameraPass pass, Camera cam, float screenHeight)
     {
         pass.Target = cam.Target;
         var view = cam.ViewMatrix;
@@ -204,7 +204,17 @@ public sealed class RenderRegistry
         if (_cullCount == _culls.Length) Array.Resize(ref _culls, _culls.Length * 2);
         // The list keeps last frame's slots: they are overwritten in place, new ones added past them,
         // and the ones left over dropped once the walk is done (none, when as many are drawn as before).
-        _culls[_cullCount++] = new PassCull { Pass = pass, Planes = planes, Mask = cam.Mask };
+        var vp = view * proj;
+        _culls[_cullCount++] = new PassCull
+        {
+            Pass = pass,
+            Planes = planes,
+            Mask = cam.Mask,
+            W = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44),
+            PixelScale = MathF.Abs(proj.M22) * (cam.Target is { } target ? target.Height : screenHeight) / 2,
+            // Pictures made into textures (portraits, snapshots, icons) keep every part at its finest.
+            Finest = cam.Target is not null,
+        };
         for (var i = 0; i < _particles.Count; i++)
         {
             var ps = _particles[i];
@@ -267,7 +277,7 @@ public sealed class RenderRegistry
                     ref var slot = ref Slot(c.Pass.Meshes, c.Count++);
                     if (Unsafe.IsNullRef(ref first))
                     {
-                        Fill(ref slot, mv, mesh, skinned, dither);
+                        Fill(ref slot, mv, Detailed(mv, mesh, box, culls, layer), skinned, dither);
                         first = ref slot;
                     }
                     else
@@ -285,7 +295,7 @@ public sealed class RenderRegistry
 
     // The walk's first steps at renderer i: renderers sixteen on, then the transforms and materials of
     // those eight on, are asked for so each has arrived by the time the walk needs it; a skinned mesh
-    // poses (once a frame, before culling, so its bounds and every pass agree).
+    // binds a new skin (its bounds follow its bones; it is posed only once found in view).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static SkinnedMeshView? Arrive(ReadOnlySpan<MeshView> all, int i, int hint)
     {
@@ -296,8 +306,7 @@ public sealed class RenderRegistry
             Prefetch.Object(all[i + 8].Material);
         }
         var skinned = all[i] as SkinnedMeshView;
-        skinned?.UpdateSkin();
-        return skinned;
+        return skinned is not null && skinned.BindSkin(out _) ? skinned : null;
     }
 
     // A plain renderer's box straight from the matrix in place; kinds that know better say so.
@@ -330,13 +339,35 @@ public sealed class RenderRegistry
                     if (dither > 0f)
                     {
                         if (n == draws.Length) draws = AddSlot(list);
-                        Fill(ref draws[n++], mv, mesh, skinned, dither);
+                        var drawn = mesh.CoarserLevels.Length == 0 ? mesh : Detailed(mv, mesh, box, new ReadOnlySpan<PassCull>(ref c), Layers.Everything);
+                        Fill(ref draws[n++], mv, drawn, skinned, dither);
                     }
                 }
             }
             if (visible != mv.IsVisible) _changed.Add((mv, visible));
         }
         c.Count = n;
+    }
+
+    // The level of detail a renderer draws this frame, from its largest size in the passes that show
+    // it (the level stays with the renderer, so each frame goes on from the last one's choice).
+    private static Mesh Detailed(MeshView mv, Mesh mesh, Bounds box, ReadOnlySpan<PassCull> culls, int layer)
+    {
+        var levels = mesh.CoarserLevels;
+        if (levels.Length == 0)
+        {
+            if (mv.DetailLevel != 0) mv.DetailLevel = 0;
+            return mesh;
+        }
+        var pixels = 0f;
+        for (var p = 0; p < culls.Length; p++)
+        {
+            ref readonly var c = ref culls[p];
+            if ((c.Mask & layer) != 0 && (culls.Length == 1 || c.Planes.Intersects(box.Center, box.Extents))) pixels = MathF.Max(pixels, c.PixelsOf(box));
+        }
+        var level = DetailLevels.Choose(levels, pixels, mv.DetailLevel);
+        mv.DetailLevel = level;
+        return level == 0 ? mesh : levels[level - 1].Mesh;
     }
 
     // The draw list's slot at index, added when last frame's slots are used up.
@@ -356,6 +387,8 @@ public sealed class RenderRegistry
     private static void Fill(ref MeshDraw d, MeshView mv, Mesh mesh, SkinnedMeshView? skinned, float dither)
     {
         var material = mv.Material;
+        // Posed once a frame, by the first pass to draw it; every other pass copies this draw.
+        skinned?.UpdateSkin();
         var bones = skinned?.SkinMatrices;
         // The slot mostly holds this renderer's draw of last frame: references are stored only when they
         // differ, which spares the garbage collector's write barrier on each of them.
@@ -418,6 +451,23 @@ internal struct PassCull
     public FrustumPlanes Planes;
     public int Mask;
     public int Count;
+
+    // A point's clip-space w is its dot with this (and the last lane); pixels per unit at w = 1.
+    public Vector4 W;
+    public float PixelScale;
+    public bool Finest;
+
+    // How large a box looks in this pass: its largest side in pixels, at its nearest corner's depth
+    // (a box reaching the camera, or any box in a pass that keeps its finest, is as large as can be).
+    public readonly float PixelsOf(Bounds box)
+    {
+        if (Finest) return float.PositiveInfinity;
+        var c = box.Center;
+        var e = box.Extents;
+        var w = W.X * c.X + W.Y * c.Y + W.Z * c.Z + W.W - (MathF.Abs(W.X) * e.X + MathF.Abs(W.Y) * e.Y + MathF.Abs(W.Z) * e.Z);
+        var side = 2 * MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        return w > 1e-6f ? side * PixelScale / w : float.PositiveInfinity;
+    }
 }
 
 /// <summary>View-frustum planes.</summary>

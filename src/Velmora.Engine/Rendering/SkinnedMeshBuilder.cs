@@ -7,16 +7,23 @@ namespace Velmora.Engine;
 /// weighted to bones: wholly to one, or per vertex by its position in the part (a limb's top half
 /// shared with its parent bends at the joint). <see cref="Build"/> binds the skin to the bones as they
 /// stand. A part may take one texture coordinate for all its vertices, to pick a colour from a palette texture.
+/// <para>
+/// Parts that are the shared round primitives (<see cref="Primitives.Sphere"/>, <see cref="Primitives.Cylinder"/>)
+/// are put in no finer than the largest of them needs: a small part's outline strays no further from
+/// a true circle than the largest part's does. The mesh also gets coarser levels (<see cref="Mesh.Coarser"/>),
+/// the round parts in fewer segments, each drawn once the whole looks small enough that its outline
+/// stays within <see cref="DetailLevels.PixelTolerance"/> of the finest.
+/// </para>
 /// </summary>
 public sealed class SkinnedMeshBuilder
 {
-    private readonly List<Vector3> _positions = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<Vector2> _uvs = new();
-    private readonly List<int> _indices = new();
-    private readonly List<BoneWeights> _weights = new();
+    private readonly List<Part> _parts = new();
+    private readonly RoundParts _round = new();
 
-    public int VertexCount => _positions.Count;
+    private readonly record struct Part(Mesh Shape, Matrix4x4 PartToMesh, Func<Vector3, BoneWeights> Weigh, Vector2? Uv);
+
+    /// <summary>Vertices of the finest level as the parts added so far make it.</summary>
+    public int VertexCount => _round.VertexCount(_round.Steps(0));
 
     /// <summary>Adds a part moving wholly with one bone.</summary>
     public SkinnedMeshBuilder Add(Mesh part, Matrix4x4 partToMesh, int bone, Vector2? uv = null) =>
@@ -27,24 +34,48 @@ public sealed class SkinnedMeshBuilder
     {
         ArgumentNullException.ThrowIfNull(part);
         ArgumentNullException.ThrowIfNull(weigh);
-        var first = _positions.Count;
-        for (var i = 0; i < part.Positions.Length; i++)
-        {
-            _positions.Add(Vector3.Transform(part.Positions[i], partToMesh));
-            var n = Vector3.TransformNormal(part.Normals[i], partToMesh);
-            _normals.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : part.Normals[i]);
-            _uvs.Add(uv ?? part.Uvs[i]);
-            _weights.Add(weigh(part.Positions[i]));
-        }
-        foreach (var i in part.Indices) _indices.Add(first + i);
+        _parts.Add(new Part(part, partToMesh, weigh, uv));
+        _round.Add(part, partToMesh);
         return this;
     }
 
     /// <summary>The mesh, its skin bound to <paramref name="bones"/> as they stand, with <paramref name="meshSpace"/> as the mesh's space.</summary>
     public Mesh Build(string name, Xform meshSpace, IReadOnlyList<Xform> bones)
     {
-        var mesh = new Mesh(name, _positions.ToArray(), _normals.ToArray(), _uvs.ToArray(), _indices.ToArray());
-        mesh.Skin = MeshSkin.Bind(meshSpace, bones, _weights.ToArray());
+        var finest = Make(name, _round.Steps(0), meshSpace, bones);
+        var levels = new List<MeshDetail>();
+        foreach (var (steps, pixels) in _round.Coarser(RoundParts.LargestSide(finest.LocalBounds)))
+            levels.Add(new MeshDetail(Make($"{name} (level {levels.Count + 1})", steps, meshSpace, bones), pixels));
+        finest.SetCoarser(levels);
+        return finest;
+    }
+
+    private Mesh Make(string name, int[] steps, Xform meshSpace, IReadOnlyList<Xform> bones)
+    {
+        var count = _round.VertexCount(steps);
+        var positions = new Vector3[count];
+        var normals = new Vector3[count];
+        var uvs = new Vector2[count];
+        var weights = new BoneWeights[count];
+        var indices = new List<int>();
+        var v = 0;
+        for (var p = 0; p < _parts.Count; p++)
+        {
+            var part = _parts[p];
+            var shape = _round.ShapeAt(p, steps);
+            var first = v;
+            for (var i = 0; i < shape.Positions.Length; i++, v++)
+            {
+                positions[v] = Vector3.Transform(shape.Positions[i], part.PartToMesh);
+                var n = Vector3.TransformNormal(shape.Normals[i], part.PartToMesh);
+                normals[v] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : shape.Normals[i];
+                uvs[v] = part.Uv ?? shape.Uvs[i];
+                weights[v] = part.Weigh(shape.Positions[i]);
+            }
+            foreach (var i in shape.Indices) indices.Add(first + i);
+        }
+        var mesh = new Mesh(name, positions, normals, uvs, indices.ToArray());
+        mesh.Skin = MeshSkin.Bind(meshSpace, bones, weights);
         return mesh;
     }
 }

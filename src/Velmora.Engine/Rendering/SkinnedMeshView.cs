@@ -6,8 +6,9 @@ namespace Velmora.Engine;
 /// <summary>
 /// Draws a mesh with a <see cref="MeshSkin"/> bent by bones: scene objects found by the skin's bone
 /// names below <see cref="RootBone"/> (<see cref="Rebind"/>; a missing bone is logged once per mesh and
-/// follows the root). Each frame, before culling, the skin matrices are worked out from the bones'
-/// poses; the window skins on the GPU through the project shader, and <see cref="SkinVertices"/> does
+/// follows the root). Each frame the mesh is drawn, the skin matrices are worked out from the bones'
+/// poses (its bounds follow the bones themselves, so one out of view costs no skinning); the window
+/// skins on the GPU through the project shader, and <see cref="SkinVertices"/> does
 /// the same on the CPU (headless hosts, tests, picking). <see cref="WorldBounds"/> follows the pose.
 /// A mesh without a skin draws rigidly like a <see cref="MeshView"/>.
 /// </summary>
@@ -57,16 +58,10 @@ public sealed class SkinnedMeshView : MeshView
         }
     }
 
-    /// <summary>Works out the skin matrices from the bones' poses now (the render pass calls it each frame).</summary>
+    /// <summary>Works out the skin matrices from the bones' poses now (the render pass calls it each frame it draws the mesh).</summary>
     public void UpdateSkin()
     {
-        var skin = Mesh?.Skin;
-        if (skin is null)
-        {
-            _matrices = null;
-            return;
-        }
-        if (!ReferenceEquals(skin, _boundSkin)) Rebind(RootBone ?? TopOf(Xform));
+        if (!BindSkin(out var skin)) return;
         var m = _matrices!;
         for (var i = 0; i < m.Length; i++)
         {
@@ -75,13 +70,28 @@ public sealed class SkinnedMeshView : MeshView
         }
     }
 
+    // Binds a skin the mesh was given since (the culling walk calls it for every renderer, drawn or not,
+    // so the bounds follow the bones); false, with no matrices, for a rigid mesh.
+    internal bool BindSkin(out MeshSkin skin)
+    {
+        if (Mesh?.Skin is not { } s)
+        {
+            _matrices = null;
+            skin = null!;
+            return false;
+        }
+        if (!ReferenceEquals(s, _boundSkin)) Rebind(RootBone ?? TopOf(Xform));
+        skin = s;
+        return true;
+    }
+
     private static Xform TopOf(Xform x)
     {
         while (x.Parent is { } p) x = p;
         return x;
     }
 
-    /// <summary>The mesh's box in the world as posed at the last <see cref="UpdateSkin"/> (each bone's box of its vertices, moved with it).</summary>
+    /// <summary>The mesh's box in the world as its bones stand now (each bone's box of its vertices, moved with it).</summary>
     public override Bounds WorldBounds
     {
         get

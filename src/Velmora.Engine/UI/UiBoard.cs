@@ -40,6 +40,25 @@ public sealed class UiBoard
         }
     }
 
+    private readonly UiDrawRecord _drawn = new();
+    private Vector2 _drawnSize;
+
+    /// <summary>
+    /// Goes up each frame what the board draws differs from the frame before (its pixel size, any
+    /// command, or a render texture it shows); a renderer holding a picture of this revision need not
+    /// draw the board into its texture again. Moving the board in the world changes no revision.
+    /// </summary>
+    public int Revision { get; private set; }
+
+    // Called once the frame's list is drawn: compares it with the last revision's and keeps it when it differs.
+    internal void Settle()
+    {
+        if (PixelSize == _drawnSize && _drawn.SameAll(List)) return;
+        _drawn.Keep(List);
+        _drawnSize = PixelSize;
+        Revision++;
+    }
+
     /// <summary>Whether the board drew anything that can be seen this frame.</summary>
     public bool HasContent => List.Commands.Count > 0;
 

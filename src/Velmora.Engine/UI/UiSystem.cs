@@ -292,6 +292,7 @@ public sealed partial class UiSystem
             }
         _target = DrawList;
         _targetBoard = null;
+        foreach (var board in _shownBoards) board.Settle();
     }
 
     private static UiRoot Outermost(UiRoot root)

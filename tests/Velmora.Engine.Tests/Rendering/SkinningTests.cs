@@ -65,6 +65,29 @@ public class SkinningTests
     }
 
     [Fact]
+    public void A_figure_out_of_view_is_not_posed_but_its_bones_bring_it_back_into_view()
+    {
+        using var host = new TestHost();
+        var cam = new SceneObject("Camera").Add<Camera>();
+        cam.Xform.Position = new Vector3(0, 1, -6);
+        var (root, _, view) = TwoBones();
+        host.Step();
+        var drawnPose = view.SkinMatrices![0];
+
+        // Moved behind the camera: culled, and its skin left as it was last drawn.
+        root.Xform.Position = new Vector3(0, 0, -20);
+        host.Step();
+        Assert.Empty(host.NullRenderer.LastMeshes);
+        Assert.Equal(drawnPose, view.SkinMatrices[0]);
+
+        // Back in view, its box follows the bones before any posing, and the draw carries the new pose.
+        root.Xform.Position = new Vector3(0.5f, 0, 0);
+        host.Step();
+        var draw = Assert.Single(host.NullRenderer.LastMeshes);
+        AssertNear(new Vector3(0.5f, 0, 0), draw.Bones![0].Translation - drawnPose.Translation);
+    }
+
+    [Fact]
     public void A_skin_that_does_not_fit_its_mesh_is_refused()
     {
         var mesh = new Mesh("m", [Vector3.Zero, Vector3.One, Vector3.UnitX], new Vector3[3], new Vector2[3], [0, 1, 2]);

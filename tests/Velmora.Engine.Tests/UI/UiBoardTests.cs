@@ -173,4 +173,44 @@ public class UiBoardTests
         host.StepFrames(3);
         Assert.Equal(1, near.Events.Count(e => e == "click -1"));
     }
+
+    [Fact]
+    public void A_name_board_gets_a_new_revision_only_when_what_it_draws_changes_not_when_it_moves()
+    {
+        using var host = new TestHost();
+        var cam = MakeCamera(new Vector3(0, 1, -5), new Vector3(0, 1, 0));
+        var board = UiBuild.Root("Name board", new Vector2(240, 56));
+        board.Mode = UiRootMode.World;
+        board.Camera = cam;
+        board.Xform.Position = new Vector3(0, 2, 0);
+        board.Xform.LocalScale = new Vector3(0.01f);
+        var plate = UiBuild.Panel(board.Object, "Plate", 0, 0, 240, 56, new Color(0.1f, 0.1f, 0.2f, 0.8f), radius: 12);
+        var name = UiBuild.Label(plate.Object, "Tamsin", 0, 0, 240, 56, 28, Velmora.Engine.Text.TextAlign.Center);
+        var revisions = new List<int>();
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                host.Step();
+                revisions.Add(Assert.Single(host.Ui.Boards).Revision);
+            }
+        }
+
+        Frames(3);
+        // Carried across the square over a walking head, it draws the same pixels.
+        for (var i = 0; i < 3; i++)
+        {
+            board.Xform.Position += new Vector3(0.4f, 0.01f, 0.3f);
+            Frames(1);
+        }
+        name.Text = "Tamsin!";
+        Frames(3);
+        plate.Color = new Color(0.9f, 0.7f, 0.2f, 0.9f);
+        Frames(2);
+        name.Text = "Tamsin!";
+        Frames(2);
+
+        var first = revisions[0];
+        Assert.Equal([first, first, first, first, first, first, first + 1, first + 1, first + 1, first + 2, first + 2, first + 2, first + 2], revisions);
+    }
 }

@@ -27,9 +27,9 @@ public static class AvatarItemTemplates
     public static SceneObject? Build(InventoryAssetData item, SceneObject holder, Texture palette, Vector3 c, float r)
     {
         ArgumentNullException.ThrowIfNull(item);
-        var mesh = new MeshBuilder();
+        var mesh = new PartMeshBuilder();
         AvatarModelFactory.PartFn part = (shape, _, offset, size, swatch, turn) =>
-            Append(mesh, shape, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(turn ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(offset), AvatarModelFactory.SwatchUv((int)swatch));
+            mesh.Add(shape, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(turn ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(offset), AvatarModelFactory.SwatchUv((int)swatch));
         string bone;
         switch (item.ItemCategory)
         {
@@ -66,20 +66,5 @@ public static class AvatarItemTemplates
         view.Mesh = mesh.Build(item.Model);
         view.Material = new Material { Texture = palette };
         return root;
-    }
-
-    private static void Append(MeshBuilder b, Mesh part, Matrix4x4 m, Vector2 uv)
-    {
-        // Normals go through the inverse transpose, so squashed spheres still shade round.
-        var normals = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
-        var first = -1;
-        for (var i = 0; i < part.Positions.Length; i++)
-        {
-            var n = Vector3.TransformNormal(part.Normals[i], normals);
-            var at = b.Vertex(Vector3.Transform(part.Positions[i], m), n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY, uv);
-            if (first < 0) first = at;
-        }
-
-        for (var i = 0; i < part.Indices.Length; i += 3) b.Triangle(first + part.Indices[i], first + part.Indices[i + 1], first + part.Indices[i + 2]);
     }
 }

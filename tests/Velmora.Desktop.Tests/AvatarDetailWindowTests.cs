@@ -1,0 +1,44 @@
+using Qel.Adventure;
+using Qel.Villagers;
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// A villager across the square is drawn in fewer triangles, and whole once the child has walked up
+/// to it and the talk's close view frames it: what the window draws for it follows its size on
+/// screen, each step of the walk a real key through the window system.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class AvatarDetailWindowTests : WorldWalkTest
+{
+    public AvatarDetailWindowTests()
+        : base("avatar-detail")
+    {
+    }
+
+    [Fact]
+    public void A_villager_across_the_square_draws_coarser_and_whole_in_the_talks_close_view()
+    {
+        SignInToTown("detailfan", "roundball271", "avatar-detail");
+        var manager = VillagerManager.Find()!;
+        var battler = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobBattler)!;
+        SkinnedMeshView Body() => battler.Object.Get<AvatarDisplay>()!.Model!.Body;
+        var talk = battler.Object.Get<InteractionConversation>()!;
+        Until(() => Body().IsVisible, "the battler in view");
+        Assert.True(Body().DetailLevel > 0, $"The battler across the square is drawn at level {Body().DetailLevel}.");
+        var far = Body().DetailLevel;
+        Shot("1-the-battler-across-the-square");
+
+        WalkTo(x: battler.Object.Xform.Position.X, what: "the battler's side of the square");
+        Hold(Up, () => talk.IsLocalPlayerInRange, "the battler's talking range");
+        Shot("2-next-to-the-battler");
+        Tap(E);
+        Until(() => DialogDisplay.Of(Host!) is { IsOpen: true, IsTyping: false }, "the battler's first line");
+        Until(() => Body().DetailLevel == 0, "the battler drawn whole in the talk's close view");
+        Paced(30);
+        Assert.Equal(0, Body().DetailLevel);
+        Assert.True(far > 0);
+        Shot("3-talking-face-to-face");
+    }
+}
