@@ -121,11 +121,11 @@ public sealed class TutorialWindowTests : WorldWalkTest
     private void TalkTo(ushort villager, string what)
     {
         var talk = TalkOf(villager);
-        // A step or two more towards the villager until its talk marker shows.
-        var at = VillagerOf(villager).Object.Xform.Position;
-        for (var i = 0; i < 12 && !talk.IsLocalPlayerInRange; i++)
+        // A step or two more towards the villager until its talk marker shows, towards where it
+        // stands now: a villager who walks ahead may still be finishing its last steps.
+        for (var i = 0; i < 24 && !talk.IsLocalPlayerInRange; i++)
         {
-            var gap = at - Player.Xform.Position;
+            var gap = VillagerOf(villager).Object.Xform.Position - Player.Xform.Position;
             Tap(MathF.Abs(gap.X) > MathF.Abs(gap.Z) ? (gap.X > 0 ? Right : Left) : (gap.Z > 0 ? Up : Down));
             Paced(15);
         }
