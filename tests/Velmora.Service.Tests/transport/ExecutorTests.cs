@@ -195,7 +195,10 @@ public sealed class ExecutorTests : IClassFixture<LoopbackServer>
     {
         using var rig = new ExecutorRig(_server);
         int calls = 0;
-        _server.Handler = context => Interlocked.Increment(ref calls) == 1 ? LoopbackServer.Reply(503)(context) : LoopbackServer.Reply(200, "{\"Success\":true}")(context);
+        // Only this test's first change is refused: a request of any other path (a late one of an
+        // earlier test on the shared server) must not take the refusal in its place.
+        _server.Handler = context => context.Request.Path.Value!.EndsWith("/adjust_currency2", StringComparison.Ordinal) && Interlocked.Increment(ref calls) == 1
+            ? LoopbackServer.Reply(503)(context) : LoopbackServer.Reply(200, "{\"Success\":true}")(context);
         var done = 0;
         var change = new Qel.Zentrel.Models.Players.AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = Qel.Zentrel.Models.Players.CurrencyType.COINS, CurrentValue = 0, DeltaValue = 5 };
         rig.Executor.ExecuteServiceRequestAsync<AckResponseData, Qel.Zentrel.Models.Players.AdjustCurrencyRequest>("/zentrel/player/adjust_currency2", change, _ => done++, e => throw e);
