@@ -111,6 +111,9 @@ public sealed class GpuResidency<TResource, THandle> : IGpuReleaseSink, IDisposa
     /// <summary>GPU copies held now.</summary>
     public int Count => _index.Count;
 
+    /// <summary>GPU copies unloaded so far (released, replaced by a changed one, or let go on dispose).</summary>
+    public int Unloaded { get; private set; }
+
     /// <summary>Bytes of GPU memory the held copies take (as the upload reported them).</summary>
     public long Bytes { get; private set; }
 
@@ -182,6 +185,7 @@ public sealed class GpuResidency<TResource, THandle> : IGpuReleaseSink, IDisposa
         _free.Push(i);
         Bytes -= e.Bytes;
         resource.NotHeldBy(this);
+        Unloaded++;
         _unload(e.Handle);
     }
 

@@ -233,6 +233,9 @@ public sealed class AvatarFace : Component
 
     public AvatarMouth? Mouth { get; private set; }
 
+    /// <summary>The disc the eyes and mouth are drawn on, made for this face alone.</summary>
+    public Mesh? Disc { get; private set; }
+
     public bool IsBlinking => _blinkLeft > 0;
 
     /// <summary>The skin the face's sprites are painted on.</summary>
@@ -250,7 +253,7 @@ public sealed class AvatarFace : Component
         face._skin = skin;
         face._wornEyes = face._eyes = eyes;
         face._wornMouth = face._mouth = mouth;
-        var disc = AvatarFaceSprites.Disc();
+        var disc = face.Disc = AvatarFaceSprites.Disc();
         var eyeSize = eyes == "wide" ? 0.25f : 0.21f;
         face.LeftEye = Part<AvatarLeftEye>(headBone, "Left Eye", disc, centre, radius, new Vector3(-0.4f, 0.14f, 0.9f), new Vector2(eyeSize, eyeSize * 1.15f), layer);
         face.RightEye = Part<AvatarRightEye>(headBone, "Right Eye", disc, centre, radius, new Vector3(0.4f, 0.14f, 0.9f), new Vector2(eyeSize, eyeSize * 1.15f), layer);

@@ -102,15 +102,20 @@ public static class AvatarModelFactory
         var templates = new SceneObject("Item templates", root);
         templates.SetActive(false);
         var items = new List<Qel.Avatar.AvatarItemInstance>();
+        var owned = root.Add<AvatarGpuParts>();
+        owned.Own(view.Mesh);
+        owned.Own(palette);
         var r = 0.22f * headScale;
         var c = new Vector3(0, 0.16f * headScale, 0);
         foreach (var asset in new[] { look.Hat, look.Shirt, look.Extras })
         {
             if (asset == null || AvatarItemTemplates.Build(asset, templates, palette, c, r) is not { } template) continue;
+            foreach (var part in template.FindAllInChildren<MeshView>(includeInactive: true)) owned.Own(part.Mesh);
             items.Add(new Qel.Avatar.AvatarItemInstance(template, root, instantiateWhole: false));
         }
 
         var face = Qel.Avatar.AvatarFace.Build(root, rig[Head], c, r, look.Eyes?.Model ?? "round", look.Mouth?.Model ?? "smile", look.Skin?.Tint ?? KitSkin, root.Layer);
+        owned.Own(face.Disc);
         var bodyScale = look.IsAdult ? AdultBodyScale : 1f;
         root.Xform.LocalScale = new Vector3(bodyScale);
         var animator = root.Add<Animator>();
