@@ -72,6 +72,11 @@ public sealed class ArenaWindowTests : GameWindowTest
         Patiently(() => arena.Intro.IntroComplete, "the end of the intro");
         Patiently(() => LungeAt(battle, 0.32f), "a lunge");
         Shot("3-attack");
+        // Nothing of the town's HUD lies over the player's card: the battle recharges from its own panel.
+        var card = battle.Hud!.Displays[0].Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect;
+        var over = Host!.Scenes.FindAll<Velmora.Engine.UI.UiRect>().Where(r => r.Object.Name == "Practice" && r.Object.IsActiveInTree)
+            .Select(r => r.ScreenRect.Intersect(card)).Where(o => o.W > 0 && o.H > 0).ToList();
+        Assert.True(over.Count == 0, $"The practice button lies over the card at {card}: {string.Join(", ", over)}");
         Patiently(() => arena.Effects.PlayingCount > 0 && battle.Events.Any(e => e.DeltaType == DeltaType.ENERGY_MODIFIED), "a hit");
         Frames(4);
         Shot("4-hit");

@@ -102,6 +102,11 @@ public sealed class EvolutionWindowTests : WorldWalkTest
         Shot("5-evolved");
         var evolved = collection.FindDuzaviz(species.EvolvesInto, d.CollectionID);
         Assert.NotNull(evolved);
+        // The screen comes back on the evolved duzaviz, at its level cap: the red strip over its
+        // picture names the cap and the next training's, never nothing.
+        var back = host.Scenes.FindAll<DuzavizSquadScreen>().Single(s => s.IsEnabledInTree);
+        Assert.True(back.Display!.ReachedMaxLevelPanel!.IsActiveInTree, "The cap strip is not shown at the cap.");
+        Assert.Matches(@"^Level cap \d+: train to \d+$", back.Display.ReachedMaxLevelText!.Text);
         Assert.Null(collection.FindDuzaviz(species.SpeciesID, d.CollectionID));
     }
 }

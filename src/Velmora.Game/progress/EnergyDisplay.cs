@@ -46,6 +46,7 @@ public sealed class EnergyDisplay : Component
     private bool _showingEnergyEmptyPopup;
     private bool _empty;
     private int _lastXp = -1;
+    private bool _battleShown;
 
     /// <summary>The costs and refills; the remote overrides change them when the bar starts.</summary>
     public EnergySettings Settings { get; } = new();
@@ -105,8 +106,7 @@ public sealed class EnergyDisplay : Component
 
         Settings.ApplyOverrides(EnergySettings.ReadOverrides(RemoteConfigManager.GetJson("energyOverrideSettings", null)));
         CreateDividers(store?.MaxEnergy ?? UserDataStore.DefaultMaxEnergy, Settings.TravelCost);
-        // A battle recharges through its own panel; practising there would ask outside the battle's turn.
-        _practiceRect?.Object.SetActive(!InBattle);
+        ShowPractice();
         if (Asker is { } asker) asker.EnergyCredited += OnQuestionAnswered;
         PlatformConnection.ListenToXpUpdated(XpUpdated, callImmediately: true);
     }
@@ -406,6 +406,24 @@ public sealed class EnergyDisplay : Component
         var (button, _) = ShellArt.Button(practice, "Practice", theme.Sea);
         button.Clicked += () => ShowQuestion("practice_button", null, null);
     }
+
+    /// <summary>
+    /// Whether a battle's screen lies over the game, in a battle scene or not (the arena's): the practice
+    /// button goes while it does.
+    /// </summary>
+    public bool BattleShown
+    {
+        get => _battleShown;
+        set
+        {
+            _battleShown = value;
+            ShowPractice();
+        }
+    }
+
+    // A battle recharges through its own panel; practising there would ask outside the battle's turn,
+    // and the button would lie over the player's card.
+    private void ShowPractice() => _practiceRect?.Object.SetActive(!InBattle && !_battleShown);
 
     /// <summary>The practice button's rectangle on screen, for pressing it.</summary>
     public UiBox PracticeButtonRect => _practiceRect?.ScreenRect ?? default;

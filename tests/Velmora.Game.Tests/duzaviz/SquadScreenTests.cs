@@ -236,6 +236,31 @@ public sealed class SquadScreenTests : DuzavizFixture
     }
 
     [Fact]
+    public void A_duzaviz_at_its_cap_named_as_the_screen_opens_shows_the_caps_and_keeps_them_for_the_next_one()
+    {
+        // The collection opened on a duzaviz just evolved: the window is filled, and the duzaviz
+        // chosen, while the window is still hidden, before the screen has ever been shown.
+        var c = With(2, 10, 20);
+        foreach (var i in new[] { 0, 1 }) c.GetSquadDuzaviz(i)!.Level = c.GetSquadDuzaviz(i)!.MaxLevel;
+        var area = new SceneObject("Area", _ui);
+        area.Add<UiRect>().ExtraSize = new Vector2(920, 460);
+        area.SetActive(false);
+        var screen = DuzavizSquadScreen.Build(area, c);
+        var first = c.GetSquadDuzaviz(0)!;
+        screen.Select(first.DuzavizID, first.CollectionID);
+        area.SetActive(true);
+        Host.StepFrames(2);
+
+        foreach (var d in new[] { first, c.GetSquadDuzaviz(1)! })
+        {
+            screen.Select(d.DuzavizID, d.CollectionID);
+            var text = screen.Display!.ReachedMaxLevelText!.Text;
+            Assert.True(screen.Display.ReachedMaxLevelPanel!.IsActive);
+            Assert.Equal($"Level cap {d.MaxLevel}: train to {Content.GetTrainerTierForNextTraining(d)!.MaxLevel}", text);
+        }
+    }
+
+    [Fact]
     public void A_requirement_card_ticks_what_holds_offers_only_OK_otherwise_and_pays_once_however_often_confirmed()
     {
         var screen = Screen(With(1, 10));

@@ -23,6 +23,8 @@ public sealed class BattleHud : Component
     /// <summary>Drawn above the 3D scene and the scene's own screen texts, below popups and the question card.</summary>
     public const int DrawOrder = 20;
 
+    private EnergyDisplay? _energy;
+
     public UIActionButtonsPanel ActionPanel { get; private set; } = null!;
 
     public UIParticipantDisplay[] Displays { get; private set; } = [];
@@ -51,8 +53,8 @@ public sealed class BattleHud : Component
             intro.CanvasGroupsToBeControlledDuringIntro.Add(root.Object.Add<global::Velmora.Engine.UI.UiGroup>());
 
         // The player's energy: spent by moves, filled by recharges. A battle has no practice button.
-        if (SharedObjectManager.GetSharedObject<EnergyDisplay>(EnergyDisplay.SharedKey) == null)
-            new SceneObject("EnergyDisplay", o).Add<EnergyDisplay>();
+        hud._energy = SharedObjectManager.GetSharedObject<EnergyDisplay>(EnergyDisplay.SharedKey) ?? new SceneObject("EnergyDisplay", o).Add<EnergyDisplay>();
+        hud._energy.BattleShown = true;
         if (!PopupManager.Exists)
             PopupManager.Build(new SceneObject("Popups", o));
 
@@ -74,5 +76,10 @@ public sealed class BattleHud : Component
         return hud;
     }
 
-    protected override void Destroyed() => Collector?.Disable();
+    protected override void Destroyed()
+    {
+        Collector?.Disable();
+        // A bar that outlives the battle (the town's) offers practice again.
+        if (_energy.IsAlive()) _energy!.BattleShown = false;
+    }
 }

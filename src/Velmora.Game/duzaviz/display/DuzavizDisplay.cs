@@ -283,7 +283,24 @@ public sealed class DuzavizDisplay : DuzavizDisplayBase
     public UiLabel? TypeText { get; set; }
     public UiImage? LevelBar { get; set; }
     public SceneObject? ReachedMaxLevelPanel { get; set; }
-    public UiLabel? ReachedMaxLevelText { get; set; }
+    /// <summary>
+    /// The reached-cap line; its text as handed over is the template the caps are written into. It is
+    /// taken here, as the display is put together, because a screen may name a duzaviz at its cap
+    /// before the display's first frame (the collection opening on a duzaviz just evolved), and a
+    /// template read later would be the already-written line, or nothing.
+    /// </summary>
+    public UiLabel? ReachedMaxLevelText
+    {
+        get => _reachedMaxLevelText;
+        set
+        {
+            _reachedMaxLevelText = value;
+            _reachedMaxLevelOriginalText = value?.Text ?? "";
+        }
+    }
+
+    private UiLabel? _reachedMaxLevelText;
+
     public SceneObject? MaxLevelIncreasePanel { get; set; }
     public UiLabel? MaxLevelIncreaseText { get; set; }
     public float MaxLevelTextScaleTweenDuration { get; set; } = 0.3f;
@@ -296,7 +313,6 @@ public sealed class DuzavizDisplay : DuzavizDisplayBase
 
     protected override void Created()
     {
-        _reachedMaxLevelOriginalText = ReachedMaxLevelText?.Text ?? "";
         if (MaxLevelIncreasePanel != null)
         {
             _maxLevelIncreasePanelOriginalScale = MaxLevelIncreasePanel.Xform.LocalScale;
