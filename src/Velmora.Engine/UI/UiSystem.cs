@@ -412,6 +412,22 @@ public sealed partial class UiSystem
 
     public bool IsOverUi(Vector2 screen) => HitTop(screen) is not null;
 
+    /// <summary>
+    /// Whether a hit target of the overlay (a button, a panel, a name tag) drawn in the last frame lies
+    /// over any part of a screen box; boards inside the 3D view do not count. A line drawn over the 3D
+    /// view beneath the interface asks it, so it can step aside rather than show through a button.
+    /// </summary>
+    public bool Covers(UiBox box)
+    {
+        if (box.W <= 0 || box.H <= 0) return false;
+        foreach (ref readonly var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hits))
+        {
+            if (e.Board is not null || e.Graphic.State == LifeState.Destroyed || !e.Graphic.IsEnabledInTree) continue;
+            if (e.Box.Intersect(e.Clip).Intersect(box) is { W: > 0, H: > 0 }) return true;
+        }
+        return false;
+    }
+
     private readonly List<PointerShape> _shapes = new();
 
     internal void AddShape(PointerShape shape)

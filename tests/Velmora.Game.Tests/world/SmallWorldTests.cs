@@ -4,6 +4,7 @@ using Qel.Overworld;
 using Qel.Velmora.UI;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
+using Velmora.Engine.UI;
 using Velmora.Game.Tests.Ui.Popups;
 
 namespace Velmora.Game.Tests.World;
@@ -167,6 +168,44 @@ public sealed class WorldLabelTests
 
         Assert.Equal(hidden, label.IsHidden);
         Assert.Equal(!hidden, label.Object.Get<ScreenText>()!.IsEnabled);
+    }
+
+    // A name in the middle of the screen, and something of the interface laid over the screen's middle
+    // or beside it: a button, the child's name tag (a button too), or a picture that takes no taps.
+    [Theory]
+    [InlineData("a button over it", 500, 300, 280, 120, true, true)]
+    [InlineData("a small button over a part of it", 600, 330, 80, 60, true, true)]
+    [InlineData("a button beside it", 40, 40, 200, 80, true, false)]
+    [InlineData("a picture that takes no taps over it", 500, 300, 280, 120, false, false)]
+    public void A_name_under_a_button_of_the_interface_is_not_drawn_and_comes_back_once_the_button_goes(string what, float x, float y, float w, float h, bool button, bool covered)
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        var cam = new SceneObject("Camera").Add<Camera>();
+        cam.Xform.Position = new Vector3(0, 1.5f, -10);
+        cam.Xform.LookAt(new Vector3(0, 1.5f, 0));
+        var label = new SceneObject("Name").Add<WorldLabel>();
+        label.Xform.Position = new Vector3(0, 1.2f, 0);
+        label.Text = "Headteacher Amberly";
+        var text = label.Object.Get<ScreenText>()!;
+        host.StepFrames(3);
+        Assert.True(text.IsEnabled && !label.IsCovered, "The name is not drawn with nothing over it.");
+        var at = text.ScreenRect;
+        Assert.True(at.Contains(new Vector2(640, 360 - at.H / 2)), $"The name stands at {at}, not in the middle.");
+
+        var hud = UiBuild.Root("HUD");
+        var part = button
+            ? UiBuild.Button(hud.Object, "Practice", x, y, w, h).Object
+            : UiBuild.Panel(hud.Object, "Picture", x, y, w, h, Color.White).Object;
+        if (!button) part.Get<UiImage>()!.HitTarget = false;
+        host.StepFrames(3);
+        Assert.True(covered == label.IsCovered, $"{what}: the name at {text.ScreenRect}, the part at {part.Get<UiRect>()!.ScreenRect}");
+        Assert.Equal(!covered, text.IsEnabled);
+        Assert.False(label.IsHidden);
+
+        part.SetActive(false);
+        host.StepFrames(3);
+        Assert.True(text.IsEnabled && !label.IsCovered, what + ": the name did not come back.");
     }
 
     // Villagers' names at several distances from the camera, as a row along the view: near ones whole,

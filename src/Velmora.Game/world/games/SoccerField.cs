@@ -527,6 +527,13 @@ public sealed class WorldLabel : Component
     /// <summary>Whether scenery hid the line in the last frame.</summary>
     public bool IsHidden { get; private set; }
 
+    /// <summary>
+    /// Whether the interface covered the line in the last frame: a name that drifts under a button of
+    /// the heads-up display, or under the child's own name tag and title, is not drawn, so it neither
+    /// shows through the button nor runs into the tag.
+    /// </summary>
+    public bool IsCovered { get; private set; }
+
     protected override void Enabled()
     {
         // Players, their shadows and the interface never hide a label; everything else solid does.
@@ -551,13 +558,16 @@ public sealed class WorldLabel : Component
         var distance = Vector3.Distance(cam.Xform.Position, Xform.Position);
         var inView = s.Z > 0.5f && distance <= MaxDistance;
         IsHidden = inView && Blocked(cam.Xform.Position, anchor);
-        _text.IsEnabled = inView && !IsHidden;
         _text.Text = Text;
         var share = Share(distance, FadeDistance, MaxDistance);
         _text.Color = Color with { A = Color.A * share };
         // A fading line in whole pixels, so one that drifts in distance is laid out again only now and then.
         _text.Size = share < 1 ? MathF.Round(Size * share) : Size;
-        _text.Position = new Vector2(s.X - _text.ScreenRect.W / 2, s.Y - _text.ScreenRect.H);
+        // Where the line goes, by the size it was last drawn at (kept while it is not drawn).
+        var size = _text.ScreenRect.Size;
+        _text.Position = new Vector2(s.X - size.X / 2, s.Y - size.Y);
+        IsCovered = inView && !IsHidden && Object.Host.Ui.Covers(new UiBox(_text.Position.X, _text.Position.Y, size.X, size.Y));
+        _text.IsEnabled = inView && !IsHidden && !IsCovered;
     }
 
     /// <summary>How much of its size and strength a line keeps at <paramref name="distance"/>: all of it up to <paramref name="fade"/>, <see cref="FarShare"/> at <paramref name="max"/>.</summary>
