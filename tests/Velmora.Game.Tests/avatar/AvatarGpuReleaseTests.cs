@@ -41,7 +41,7 @@ public sealed class AvatarGpuReleaseTests
         Look(30);
         Look(2.5f);
         var old = display.Model!;
-        var parts = old.Root.Get<AvatarGpuParts>()!.Owned.ToList();
+        var parts = old.Root.Get<Qel.Core.Vorn.GpuParts>()!.Owned.ToList();
         var meshes = parts.OfType<Mesh>().SelectMany(m => m.Coarser.Select(l => l.Mesh).Prepend(m)).ToList();
         Assert.Contains(old.Body.Mesh!, meshes);
         Assert.True(meshes.Count(m => m.Name == "Face disc") == 1 && parts.OfType<Texture>().Count() == 1 && old.Body.Mesh!.Coarser.Count > 0, string.Join(", ", parts.Select(p => p.GetType().Name)));

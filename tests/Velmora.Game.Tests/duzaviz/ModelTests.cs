@@ -30,6 +30,32 @@ public sealed class ModelTests : DuzavizFixture
         Assert.Equal(looks.Count, looks.Distinct().Count());
     }
 
+    [Fact]
+    public void A_model_that_goes_away_releases_its_body_its_coarser_levels_and_its_palette_from_the_gpu_once()
+    {
+        var content = s_shipped.Value;
+        var model = DuzavizModelFactory.Build(content.AllSpecies[0], 0, content);
+        var camera = new SceneObject("Camera").Add<Camera>();
+        foreach (var distance in new[] { 30f, 2.5f })
+        {
+            camera.Xform.Position = new System.Numerics.Vector3(0, 0.6f, -distance);
+            camera.Xform.LookAt(new System.Numerics.Vector3(0, 0.6f, 0));
+            Host.Step();
+        }
+        var backend = Host.NullRenderer;
+        var body = model.Body.Mesh!;
+        var meshes = body.Coarser.Select(l => l.Mesh).Prepend(body).Where(backend.Meshes.IsHeld).ToList();
+        var palette = model.Body.Material.Texture!;
+        Assert.True(meshes.Count > 1 && backend.Textures.IsHeld(palette), "the finest and a coarser level were drawn");
+        var (count, unloaded) = (backend.Meshes.Count, backend.Meshes.Unloaded);
+
+        model.Root.Destroy();
+        Host.StepFrames(3);
+        Assert.All(meshes, m => Assert.False(backend.Meshes.IsHeld(m)));
+        Assert.False(backend.Textures.IsHeld(palette));
+        Assert.Equal((count - meshes.Count, unloaded + meshes.Count), (backend.Meshes.Count, backend.Meshes.Unloaded));
+    }
+
     [Theory]
     [InlineData("Attack", "Attack")]
     [InlineData("Hit", "Hit")]

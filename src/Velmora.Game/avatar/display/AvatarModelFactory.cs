@@ -102,7 +102,7 @@ public static class AvatarModelFactory
         var templates = new SceneObject("Item templates", root);
         templates.SetActive(false);
         var items = new List<Qel.Avatar.AvatarItemInstance>();
-        var owned = root.Add<AvatarGpuParts>();
+        var owned = root.Add<Qel.Core.Vorn.GpuParts>();
         owned.Own(view.Mesh);
         owned.Own(palette);
         var r = 0.22f * headScale;

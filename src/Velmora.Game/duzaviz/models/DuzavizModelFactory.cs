@@ -63,6 +63,9 @@ public static class DuzavizModelFactory
         view.Material = new Material { Texture = Palette(bodyColor, species.Model.AccentColor) };
         view.Overrides.HueShift = species.GetHueShift(variationID);
         view.Rebind(root.Xform);
+        var owned = root.Add<Qel.Core.Vorn.GpuParts>();
+        owned.Own(view.Mesh);
+        owned.Own(view.Material.Texture);
 
         var mount = new SceneObject(MountNodeName, rig["Body"].Object).Xform;
         mount.LocalPosition = new Vector3(0, plan.BodySize.Y * 0.5f, 0);
