@@ -73,6 +73,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
         {
             Paced(10);
             Shot(shot);
+            AssertNoNameUnderTheInterface(shot);
         }
         var watch = Stopwatch.StartNew();
         while (display.IsOpen && participant.Conversation == talk)

@@ -24,6 +24,35 @@ public abstract class WorldWalkTest : GameWindowTest
 
     protected static Vector3 At => Player.Xform.Position;
 
+    /// <summary>
+    /// Fails when a name drawn over the 3D view lies under a shown button of the interface or under
+    /// the child's own name tag and title, which would show through the button or run into the tag.
+    /// </summary>
+    protected void AssertNoNameUnderTheInterface(string where)
+    {
+        var host = Host!;
+        // Buttons on boards in the world (a cabinet's keys) are part of the 3D view, not over it, and
+        // buttons faded out of sight (a keypad put away) cover nothing.
+        static bool Shown(SceneObject o)
+        {
+            for (var x = o.Xform; x is not null; x = x.Parent)
+            {
+                if (x.Object.Get<UiRoot>() is { Mode: UiRootMode.World }) return false;
+                if (x.Object.Get<UiGroup>() is { IsEnabledInTree: true } g && (g.Alpha <= 0 || !g.BlocksPointer)) return false;
+            }
+            return true;
+        }
+
+        var covers = host.Scenes.FindAll<UiButton>().Where(b => b.IsEnabledInTree && b.Object.Get<UiRect>() is not null && Shown(b.Object))
+            .Select(b => (What: b.Object.Name, Box: b.Object.Get<UiRect>()!.ScreenRect)).ToList();
+        if (Player.Get<Qel.Adventure.AvatarNameLabel>()?.ScreenBox is { } tag) covers.Add(("the child's name tag", tag));
+        var under = host.Scenes.FindAll<Qel.Overworld.WorldLabel>().Select(l => l.Object.Get<ScreenText>()).OfType<ScreenText>().Where(t => t.IsEnabled)
+            // A pixel or two of slack: the name and the tag each follow the camera from their own frame's view.
+            .SelectMany(t => covers.Where(c => c.Box.Intersect(t.ScreenRect) is { W: > 2, H: > 2 }).Select(c => $"\"{t.Text}\" at {t.ScreenRect} under {c.What} at {c.Box}"))
+            .ToList();
+        Assert.True(under.Count == 0, where + ": " + string.Join("; ", under));
+    }
+
     /// <summary>Starts the service and the game in a 1280x720 window, signed in as a new pupil, and waits for the town.</summary>
     protected GameHost SignInToTown(string user, string pass, string profile, bool webViews = false)
     {

@@ -28,6 +28,7 @@ public sealed class WorldWindowTests : WorldWalkTest
     {
         var host = SignInToTown("walker", Pass, "world");
         Shot("1-town-square");
+        AssertNoNameUnderTheInterface("the town square");
         // Villagers' names far across the town are drawn smaller and fainter and none past the far end,
         // so the crowd near the horizon stays out of the near names' way.
         var camera = Camera.Main!;
