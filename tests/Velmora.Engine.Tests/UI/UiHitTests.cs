@@ -25,6 +25,51 @@ public class UiHitTests
         Assert.Equal(clicked ? 1 : 0, clicks);
     }
 
+    [Theory]
+    // what lies over the middle of the screen -> whether it covers a box there, and one beside it
+    [InlineData("a panel", true)]
+    [InlineData("a panel in a group that lets the pointer through", false)]
+    [InlineData("a picture that takes no hits", false)]
+    [InlineData("a panel switched off", false)]
+    [InlineData("a panel clipped away by its scroll pane", false)]
+    [InlineData("a board in the world in front of the camera", false)]
+    public void Only_what_would_take_a_tap_there_covers_a_box_on_the_screen(string what, bool covers)
+    {
+        using var f = new UiFixture();
+        var cam = new SceneObject("Camera").Add<Camera>();
+        cam.Xform.Position = new Vector3(0, 0, -5);
+        var parent = f.R;
+        var (x, y, w, h) = (200f, 100f, 240f, 160f);
+        if (what.Contains("scroll", StringComparison.Ordinal))
+        {
+            // The pane shows its top corner only; the panel lies below what it shows.
+            parent = UiBuild.Scroll(f.R, 0, 0, 100, 60).Content!.Object;
+            parent.Get<UiLayoutGroup>()!.IsEnabled = false;
+        }
+        else if (what.Contains("board", StringComparison.Ordinal))
+        {
+            // A board filling the camera's view: it is inside the 3D view, beneath the interface.
+            var board = UiBuild.Root("Board", new Vector2(640, 360));
+            board.Mode = UiRootMode.World;
+            board.Camera = cam;
+            board.Xform.LocalScale = new Vector3(0.01f);
+            parent = board.Object;
+            (x, y, w, h) = (0, 0, 640, 360);
+        }
+        var panel = UiBuild.Panel(parent, "Over", x, y, w, h, Color.White);
+        if (what.Contains("group", StringComparison.Ordinal)) panel.Object.Add<UiGroup>().BlocksPointer = false;
+        if (what.Contains("no hits", StringComparison.Ordinal)) panel.HitTarget = false;
+        if (what.Contains("switched off", StringComparison.Ordinal)) panel.Object.SetActive(false);
+        f.Frame(2);
+        var middle = new UiBox(300, 160, 40, 20);
+
+        Assert.Equal(covers, f.Ui.Covers(middle));
+        Assert.False(f.Ui.Covers(new UiBox(600, 320, 10, 10)), what + " covers a box beside it");
+        // The board still takes a tap there through its camera; it only does not lie over the view.
+        if (what.Contains("board", StringComparison.Ordinal)) Assert.Equal("Over", f.Ui.HitTop(middle.Center)?.Object.Name);
+        Assert.False(f.Ui.Covers(middle with { W = 0 }));
+    }
+
     [Fact]
     public void A_non_interactable_group_keeps_its_buttons_from_clicking()
     {
