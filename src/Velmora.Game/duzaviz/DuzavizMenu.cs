@@ -215,7 +215,7 @@ public sealed class DuzavizMenu : Component
         }
 
         if (PopupWindowFillers.Of(Object.Host).Has(MenuStandIns.InventoryKind)) PopupManager.ShowInventoryPopup(Close, launchFromMouse: false);
-        else MenuStandIns.ShowBackpack(Close);
+        else MenuStandIns.ShowBackpack(Object.Host, Close);
     }
 
     public void ShowLearningProgress()

@@ -124,7 +124,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 
     public EmbeddedBrowser? MakeBrowser(out string? unavailable)
     {
-        var view = GameWebViews.Create(out unavailable);
+        var view = GameWebViews.Create(_host, out unavailable);
         if (view is null) return null;
         var browser = new EmbeddedBrowser(view, QuestionDisplayRecovery.GameOrigins());
         // A game fills the window: its page is drawn as it is, not over the scene.
@@ -224,11 +224,11 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 /// <summary>The host's browser: one new view each time, with the game's sites on its allow-list.</summary>
 public static class GameWebViews
 {
-    /// <summary>A new view, or null with the reason the player is told (no browser, or it failed to start).</summary>
-    public static global::Velmora.Engine.Web.IWebView? Create(out string? unavailable)
+    /// <summary>A new view of <paramref name="host"/>'s browser, or null with the reason the player is told (no browser, or it failed to start).</summary>
+    public static global::Velmora.Engine.Web.IWebView? Create(GameHost host, out string? unavailable)
     {
+        ArgumentNullException.ThrowIfNull(host);
         unavailable = null;
-        if (EngineContext.Current is not { } host) return null;
 
         if (host.WebViews.Unavailable is { } why)
         {

@@ -73,7 +73,10 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     public VelmoraScene CurrentScene => _currentScene;
 
     /// <summary>Real time since the application started, in seconds.</summary>
-    public static float CurrentSeconds => EngineContext.Current is { } host ? (float)host.Time.RealNow : 0f;
+    public static float CurrentSeconds => GameContext.Current.Host is { } host ? (float)host.Time.RealNow : 0f;
+
+    // The hub's own host's real time, as CurrentSeconds is the run's.
+    private float Seconds => (float)Object.Host.Time.RealNow;
 
     /// <summary>
     /// The tracking rule: not in play-mode testing, the master switch on, and the remote switch
@@ -85,7 +88,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     // The one hub of the run (a second one removes its own object at creation), kept across loads.
     protected override void Claimed()
     {
-        _timerStartTime = CurrentSeconds;
+        _timerStartTime = Seconds;
         _sink = AnalyticsSink.Of(Object.Host);
         PlatformConnection.OnPreLoggedOut += _LoginLogout;
         PlatformConnection.OnVelmoraStarted += _InitializeSDK;
@@ -160,7 +163,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     /// <summary>Seconds since the analytics session began, rounded half to even; past 65,535 it stays there.</summary>
     public ushort GetSessionSeconds()
     {
-        var seconds = Math.Round((double)CurrentSeconds - _sessionStart, MidpointRounding.ToEven);
+        var seconds = Math.Round((double)Seconds - _sessionStart, MidpointRounding.ToEven);
         return seconds <= 0 ? (ushort)0 : seconds >= ushort.MaxValue ? ushort.MaxValue : (ushort)seconds;
     }
 
@@ -184,8 +187,8 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     private void _FirstAction()
     {
         ThisRun.ReportedID = UserIdText(AnalyticsWorld.Current.GetUserId());
-        _sessionStart = CurrentSeconds;
-        _tutorialTimerStartTime = CurrentSeconds;
+        _sessionStart = Seconds;
+        _tutorialTimerStartTime = Seconds;
         InitializeTrackingData();
         var parameters = new EventParameters();
         AddSpatialFilter(parameters);

@@ -75,7 +75,7 @@ public sealed class RemoteSprite : Component
     protected override void Created()
     {
         image ??= Object.Get<UiImage>();
-        var scenes = EngineContext.Current?.Scenes;
+        var scenes = Object.Host.Scenes;
         if (scenes is not null && !ReferenceEquals(scenes, ThisRun.s_watched))
         {
             if (ThisRun.s_watched is not null)

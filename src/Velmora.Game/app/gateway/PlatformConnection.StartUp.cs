@@ -15,8 +15,8 @@ public sealed partial class PlatformConnection
     public const string AutoSelectTeacherKey = "autoSelectTeacherAfterSchool";
 
     // The automatic focus-area choice draws from the host's seeded random source, so a seeded run repeats it.
-    private static Random StartUpRandom() =>
-        global::Velmora.Engine.EngineContext.Current is { } host ? new Random(unchecked((int)host.Random.NextUInt())) : new Random();
+    private static Random StartUpRandom(GameContext run) =>
+        run.Host is { } host ? new Random(unchecked((int)host.Random.NextUInt())) : new Random();
 
     public static VelmoraScene GetStartScene()
     {
@@ -61,7 +61,7 @@ public sealed partial class PlatformConnection
         var world = StartUpWorld.Current;
         var facts = GatherAssignmentFacts();
         // The decision applies its selection itself, before it asks whether the selected teacher has assignments.
-        var decision = AssignmentStartUp.Decide(facts, StartUpRandom());
+        var decision = AssignmentStartUp.Decide(facts, StartUpRandom(GameContext.Current));
         if (facts.IsAssignmentLink && !facts.IsTollardFlow && !facts.IsParent)
             Instance?._shell?.AssignmentId = decision.AssignmentId;
         if (!decision.OpenAssignmentScene)

@@ -158,7 +158,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     public static PlatformEnvironment Environment => HostUrlToEnvironment(AuthenticationHost);
 
-    public static string DeviceId => EngineContext.Current?.DeviceId ?? "";
+    public static string DeviceId => GameContext.Current.Host?.DeviceId ?? "";
 
     public static string? GetSessionId => Instance?._config?.Network?.GetSessionId();
 
@@ -193,9 +193,9 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     // The service host serves the identity page and every page the game shows, so the web views may
     // open it (and nothing the game has not named). A host that is no web address names nothing.
-    private static void AllowServiceHostInWebViews(string host)
+    private static void AllowServiceHostInWebViews(GameHost engine, string host)
     {
-        if (EngineContext.Current is not { } engine || string.IsNullOrEmpty(host)) return;
+        if (string.IsNullOrEmpty(host)) return;
         try
         {
             engine.WebViews.AllowOrigin(host);
@@ -271,7 +271,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         var logger = GetLogger(logLevel);
         var platform = GetPlatformForServer() ?? "";
         var version = global::Velmora.Engine.App.Version;
-        _shell = new GatewayShell(EngineContext.Require(), this);
+        _shell = new GatewayShell(Object.Host, this);
         _hooks = new GatewayHooks(this);
         _config = new ApiConfig
         {
@@ -281,7 +281,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
             AuthenticateHost = CalculateAuthenticationHost(ConfiguredEnvironment, customAuthenticationHost).TrimEnd('/'),
             DefaultJSONDeserializer = new JexonDeserializer(),
             DefaultJSONSerializer = new JexonSerializer(),
-            TimerFactory = new TimerFactory(logger),
+            TimerFactory = new TimerFactory(GameContext.For(Object.Host), logger),
             Logger = logger,
             Shell = _shell,
         };
@@ -294,7 +294,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         _config.Deserializers[typeof(ServiceResponse<AddPlayerXpResponseData>)] = new AddPlayerXpResponseDataDeserializer();
         _config.Deserializers[typeof(ServiceResponse<SetPlayerLevelResponseData>)] = new SetPlayerLevelResponseDataDeserializer();
         Log.Info("[PlatformConnection] Service host \"" + _config.AuthenticateHost + "\"");
-        AllowServiceHostInWebViews(_config.AuthenticateHost);
+        AllowServiceHostInWebViews(Object.Host, _config.AuthenticateHost);
 
         var headers = new List<Header>
         {

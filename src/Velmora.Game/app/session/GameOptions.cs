@@ -120,10 +120,9 @@ public sealed class GameOptions : Component
     // The desktop draws at the window's full resolution unless the player asks for the lighter half.
     public GameOptionsSettings LinuxDefaults { get; set; } = new() { FullResolution = new(true) };
 
-    /// <summary>Sets the render scale (1 full, 0.5 half) of the running host's camera passes.</summary>
-    private static void ApplyHostRenderScale(float scale)
+    /// <summary>Sets the render scale (1 full, 0.5 half) of <paramref name="host"/>'s camera passes.</summary>
+    private static void ApplyHostRenderScale(global::Velmora.Engine.GameHost host, float scale)
     {
-        if (global::Velmora.Engine.EngineContext.Current is not { } host) return;
         if (!(scale > 0 && scale <= 1))
         {
             Log.Error($"[GameOptions] Render scale {scale} refused: it must be above 0 and at most 1.");
@@ -322,7 +321,7 @@ public sealed class GameOptions : Component
 
     private void ApplyFullScreenState()
     {
-        if (_current.FullScreen.Supported) global::Velmora.Engine.EngineContext.Current?.Window.SetFullScreen(_current.FullScreen.State);
+        if (_current.FullScreen.Supported) Object.Host.Window.SetFullScreen(_current.FullScreen.State);
     }
 
     private void ApplyFullResolution()
@@ -330,7 +329,7 @@ public sealed class GameOptions : Component
         if (!_current.FullResolution.Supported) return;
         var scale = _current.FullResolution.State ? 1f : 0.5f;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[GameOptions] Changing application renderScale to {0}", scale));
-        ApplyHostRenderScale(scale);
+        ApplyHostRenderScale(Object.Host, scale);
     }
 
     private void HandleSessionStarted()

@@ -117,7 +117,7 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
     protected override void Tick()
     {
         if (!PlatformConnection.HasLoggedIn() || DeepLinkManager.Instance?.IsRestartingApp == true) return;
-        var host = EngineContext.Require();
+        var host = Object.Host;
         var delta = host.Time.RealDelta;
         if (host.Input.AnyPressed) _idleSeconds = 0;
         else if (!host.Input.AnyHeld && _idleSeconds <= IdleLimitSeconds) _idleSeconds += delta;
@@ -153,7 +153,7 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
     /// <summary>Switches to an activity the service has made; the first heartbeat follows one interval later.</summary>
     public void StartNewArea(long playerActivityId, VelmoraHeartbeatArea area)
     {
-        _lastHeartbeatTime = EngineContext.Require().Time.RealNow;
+        _lastHeartbeatTime = Object.Host.Time.RealNow;
         _idleSeconds = 0;
         _currentHeartbeatSeconds = 0;
         PlayerActivityId = playerActivityId;

@@ -86,7 +86,7 @@ public sealed class MobileBrowserInputController : Component
                 return ThisRun.s_instance;
             }
 
-            if (EngineContext.Current is null)
+            if (GameContext.Current.Host is null)
             {
                 return null;
             }
@@ -106,7 +106,7 @@ public sealed class MobileBrowserInputController : Component
         }
 
         self._field = field;
-        Fill(self.Options, field, EngineContext.Current!.Window.Size);
+        Fill(self.Options, field, self.Object.Host.Window.Size);
         Browser.MobileBrowserInput(self.Options);
     }
 

@@ -217,7 +217,7 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
         RgbaImage? image = null;
         var read = false;
         yield return null;
-        EngineContext.Require().Render.Readback(target, i =>
+        cameraObject.Host.Render.Readback(target, i =>
         {
             image = i;
             read = true;

@@ -154,7 +154,7 @@ public sealed class BattleIntroController : SimulationViewComponent
     {
         if (!_introStarted || _introComplete)
             return;
-        if (EngineContext.Require().Input.AnyPressed)
+        if (Object.Host.Input.AnyPressed)
         {
             Skip();
             return;

@@ -44,6 +44,13 @@ public sealed class GameContext : IDisposable
     public bool IsDisposed => _disposed;
 
     /// <summary>
+    /// Whether this thread is running this context's host now (its frames, or code it called): work
+    /// for the run may then go at once instead of through the host's inbox. The one place outside the
+    /// context's own lookups that asks the engine which host the thread runs.
+    /// </summary>
+    public bool RunsOnThisThread => Host is { } host && ReferenceEquals(EngineContext.Current, host);
+
+    /// <summary>
     /// The context of the code that asks: the one of the host running on this thread, else the one of
     /// this logical flow, else a new one for this flow (bound to the first host that asks later).
     /// </summary>

@@ -39,12 +39,15 @@ public class CustomReturnDoorTrigger : DoorTrigger
         set => ThisRun.Return = value;
     }
 
-    public override Message ConfirmationMessage => Return?.ConfirmReturnMessage ?? base.ConfirmationMessage;
+    // The way back of this door's own run, through its host.
+    private CustomReturn? OwnReturn => GameContext.For(Object.Host).Get<RunState>().Return;
+
+    public override Message ConfirmationMessage => OwnReturn?.ConfirmReturnMessage ?? base.ConfirmationMessage;
 
     // Travelling does not clear the return: its owner replaces it, or a house's exit steps drop it.
     protected override void OnFastTravelAnimationFinished()
     {
-        if (Return is { } r) FastTravel(r.Destination, SpawnKey);
+        if (OwnReturn is { } r) FastTravel(r.Destination, SpawnKey);
         else base.OnFastTravelAnimationFinished();
     }
 }
@@ -258,7 +261,7 @@ public sealed class SchoolScheduleLockedDoorTrigger : DoorTrigger
             base.ShowPopup();
             return;
         }
-        PopupManager.ShowMessagePopup(new Message(LockedMessage.Title, LockedMessage.Body.Replace("{0}", OpensAt(SchoolSchedule.LocalNow()), StringComparison.Ordinal)), null);
+        PopupManager.ShowMessagePopup(new Message(LockedMessage.Title, LockedMessage.Body.Replace("{0}", OpensAt(SchoolSchedule.LocalNow(Object.Host)), StringComparison.Ordinal)), null);
     }
 
     /// <summary>When the door opens, as the message shows it; "later" when no schedule says.</summary>
