@@ -26,10 +26,20 @@ public class ProgressWorld
     public static ProgressWorld Of(global::Velmora.Engine.GameHost host) => In(GameContext.For(host));
 
     /// <summary>The world of <paramref name="run"/>: the one on its host's services, else the run's neutral one.</summary>
-    public static ProgressWorld In(GameContext run) => (run ?? throw new ArgumentNullException(nameof(run))).Seam(() => new ProgressWorld());
+    public static ProgressWorld In(GameContext run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        var world = run.Seam(() => new ProgressWorld());
+        // A world is made before or without its host (the game's, a test's, the run's plain one); the
+        // first run that finds it names the host whose clock it reads.
+        world._host ??= run.Host;
+        return world;
+    }
 
-    /// <summary>The local time with its offset; the day of the session and every time stamp come from it.</summary>
-    public virtual DateTimeOffset LocalNow => (global::Velmora.Engine.EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow();
+    private global::Velmora.Engine.GameHost? _host;
+
+    /// <summary>The local time with its offset (its run's host's calendar clock); the day of the session and every time stamp come from it.</summary>
+    public virtual DateTimeOffset LocalNow => (_host?.WallClock ?? TimeProvider.System).GetLocalNow();
 
     /// <summary>A new random source for the daily draw.</summary>
     public virtual Random NewRandom() => new();

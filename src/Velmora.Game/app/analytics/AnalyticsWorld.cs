@@ -22,8 +22,14 @@ public class AnalyticsWorld
     public static AnalyticsWorld Of(GameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        return context.Seam(() => new AnalyticsWorld());
+        var world = context.Seam(() => new AnalyticsWorld());
+        // A world is made before or without its host (a test's, the run's plain one); the first run
+        // that finds it names the host its defaults answer from.
+        world._host ??= context.Host;
+        return world;
     }
+
+    private global::Velmora.Engine.GameHost? _host;
 
     /// <summary>Sends one batch of records: the gateway's analytics call.</summary>
     public virtual void Upload(AnalyticsEventRecord[] records, Action onComplete, Action<Exception> onError) =>
@@ -49,7 +55,7 @@ public class AnalyticsWorld
     /// <summary>Tells the game-services platform who plays.</summary>
     public virtual void SetGameServicesExternalUserId(string userId)
     {
-        if (global::Velmora.Engine.EngineContext.Current is { } host) GameServicesManager.Of(host)?.Platform.ExternalUserId = userId;
+        if (_host is { } host) GameServicesManager.Of(host)?.Platform.ExternalUserId = userId;
     }
 
     /// <summary>
@@ -71,5 +77,5 @@ public class AnalyticsWorld
 
     /// <summary>The folder the parked analytics records of this profile live in.</summary>
     public virtual string? ParkingFolder =>
-        global::Velmora.Engine.EngineContext.Current is { } host ? Path.Combine(Path.GetDirectoryName(host.Settings.FilePath)!, "analytics") : null;
+        _host is { } host ? Path.Combine(Path.GetDirectoryName(host.Settings.FilePath)!, "analytics") : null;
 }
