@@ -20,26 +20,16 @@ public enum ProgressRecord
 /// yet answers neutrally (a popup counts as confirmed at once). The game puts its own subclass on
 /// the host's services (a test puts its own there first).
 /// </summary>
-public class ProgressWorld
+public class ProgressWorld : RunSeam
 {
     /// <summary>The world of <paramref name="host"/>'s run: the one on the host's services, else the run's neutral one.</summary>
     public static ProgressWorld Of(global::Velmora.Engine.GameHost host) => In(GameContext.For(host));
 
     /// <summary>The world of <paramref name="run"/>: the one on its host's services, else the run's neutral one.</summary>
-    public static ProgressWorld In(GameContext run)
-    {
-        ArgumentNullException.ThrowIfNull(run);
-        var world = run.Seam(() => new ProgressWorld());
-        // A world is made before or without its host (the game's, a test's, the run's plain one); the
-        // first run that finds it names the host whose clock it reads.
-        world._host ??= run.Host;
-        return world;
-    }
-
-    private global::Velmora.Engine.GameHost? _host;
+    public static ProgressWorld In(GameContext run) => (run ?? throw new ArgumentNullException(nameof(run))).Seam(() => new ProgressWorld());
 
     /// <summary>The local time with its offset (its run's host's calendar clock); the day of the session and every time stamp come from it.</summary>
-    public virtual DateTimeOffset LocalNow => (_host?.WallClock ?? TimeProvider.System).GetLocalNow();
+    public virtual DateTimeOffset LocalNow => (RunHost?.WallClock ?? TimeProvider.System).GetLocalNow();
 
     /// <summary>A new random source for the daily draw.</summary>
     public virtual Random NewRandom() => new();

@@ -57,8 +57,8 @@ public static partial class AmbientStatics
 
     /// <summary>
     /// Each member of <paramref name="assembly"/> whose own code calls a member <paramref name="reads"/>
-    /// picks (handed the member and the type whose code names it), as "Type.Member": lambdas, local functions and async or iterator bodies count as the
-    /// member that wrote them, a constructor as "(constructor)" (field initialisers are in it). With
+    /// picks (handed the member and the type whose code names it), as "Type.Member": lambdas, local
+    /// functions and async or iterator bodies count as the member that wrote them, a constructor as "(constructor)" (field initialisers are in it). With
     /// <paramref name="instanceOnly"/>, only code written in instance members (which have an object,
     /// and so a host, of their own) counts. The types whose outermost type is one of
     /// <paramref name="skipped"/> are left out.
@@ -132,31 +132,8 @@ public static partial class AmbientStatics
     /// The static member whose code <paramref name="method"/> is: itself when static, the static
     /// member that wrote it when it is a lambda, local function or state machine of one; else null.
     /// </summary>
-    private static (Type Owner, string Member)? Owner(MethodBase method)
-    {
-        var type = method.DeclaringType;
-        if (type is null) return null;
-        var written = Generated().Match(method.Name);
-        if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) || type.Name.StartsWith('<'))
-        {
-            // A closure class (<>c, <>c__DisplayClass) names the writer in the method; a state
-            // machine (<Name>d__7) in its own type.
-            var writer = Generated().Match(type.Name) is { Success: true } sm ? sm : written;
-            while (type is not null && type.Name.StartsWith('<')) type = type.DeclaringType;
-            if (type is null || !writer.Success) return null;
-            return Written(type, writer.Groups[1].Value);
-        }
-        if (written.Success) return Written(type, written.Groups[1].Value);
-        return method.IsStatic ? (type, Member(method)) : null;
-    }
-
-    // The member a generated body belongs to, when its writer is a static method of the type.
-    private static (Type, string)? Written(Type type, string writer)
-    {
-        var named = type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)).Where(m => m.Name == writer).ToList();
-        if (named.Count == 0 || named.Any(m => !m.IsStatic)) return null;
-        return (type, Member(named[0]));
-    }
+    private static (Type Owner, string Member)? Owner(MethodBase method) =>
+        Writer(method) is { IsStatic: true } w ? (w.Owner, w.Member) : null;
 
     // A property's or event's accessor counts as the property or event.
     private static string Member(MethodBase method) => method.Name switch

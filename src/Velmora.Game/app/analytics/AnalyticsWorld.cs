@@ -13,7 +13,7 @@ namespace Qel.Duzaviz;
 /// member answers as the game does now; a subsystem that arrives replaces <see cref="Current"/>
 /// with its own, and tests put in theirs.
 /// </summary>
-public class AnalyticsWorld
+public class AnalyticsWorld : RunSeam
 {
     /// <summary>The run's world: the one a test put on the host's services, else this plain one.</summary>
     public static AnalyticsWorld Current => Of(GameContext.Current);
@@ -22,14 +22,8 @@ public class AnalyticsWorld
     public static AnalyticsWorld Of(GameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var world = context.Seam(() => new AnalyticsWorld());
-        // A world is made before or without its host (a test's, the run's plain one); the first run
-        // that finds it names the host its defaults answer from.
-        world._host ??= context.Host;
-        return world;
+        return context.Seam(() => new AnalyticsWorld());
     }
-
-    private global::Velmora.Engine.GameHost? _host;
 
     /// <summary>Sends one batch of records: the gateway's analytics call.</summary>
     public virtual void Upload(AnalyticsEventRecord[] records, Action onComplete, Action<Exception> onError) =>
@@ -55,7 +49,7 @@ public class AnalyticsWorld
     /// <summary>Tells the game-services platform who plays.</summary>
     public virtual void SetGameServicesExternalUserId(string userId)
     {
-        if (_host is { } host) GameServicesManager.Of(host)?.Platform.ExternalUserId = userId;
+        if (RunHost is { } host) GameServicesManager.Of(host)?.Platform.ExternalUserId = userId;
     }
 
     /// <summary>
@@ -77,5 +71,5 @@ public class AnalyticsWorld
 
     /// <summary>The folder the parked analytics records of this profile live in.</summary>
     public virtual string? ParkingFolder =>
-        _host is { } host ? Path.Combine(Path.GetDirectoryName(host.Settings.FilePath)!, "analytics") : null;
+        RunHost is { } host ? Path.Combine(Path.GetDirectoryName(host.Settings.FilePath)!, "analytics") : null;
 }
