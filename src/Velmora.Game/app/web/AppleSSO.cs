@@ -112,7 +112,7 @@ public sealed class AppleSSO : Component
             }
 
             ThisRun.s_instance = null;
-            if (!Platform.IsSupported || GameContext.Current.Host is null)
+            if (!Platform.IsSupported || !GameContext.Current.RunsOnThisThread)
             {
                 return null;
             }

@@ -86,7 +86,7 @@ public sealed class MobileBrowserInputController : Component
                 return ThisRun.s_instance;
             }
 
-            if (GameContext.Current.Host is null)
+            if (!GameContext.Current.RunsOnThisThread)
             {
                 return null;
             }

@@ -34,7 +34,7 @@ public sealed class SharedObjectManager : Component
     public static void Initialize()
     {
         if (ThisRun.initialized && ThisRun.instance.IsAlive()) return;
-        if (GameContext.Current.Host is null) return;
+        if (!GameContext.Current.RunsOnThisThread) return;
         ThisRun.initialized = true;
         if (ThisRun.instance.IsAlive()) return;
         var go = new SceneObject("SharedObjectManager");

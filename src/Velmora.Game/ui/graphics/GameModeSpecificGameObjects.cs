@@ -35,6 +35,7 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
     {
         // Only the running host's sets: one left behind by an ended host (a test's) is not this game's.
         var run = GameContext.Current;
+        if (!run.RunsOnThisThread) return;
         var host = run.Host;
         foreach (var set in run.Get<RunState>()._SceneModeObjs.ToArray())
             if (set.IsAlive() && ReferenceEquals(set._host, host)) set.Apply();

@@ -68,7 +68,7 @@ public sealed class RenderSetup : Component
         get => GameContext.Current.Host?.Render.Settings.RenderScale ?? 1f;
         set
         {
-            if (GameContext.Current.Host is { } host) SetRenderScale(host.Render.Settings, value);
+            if (GameContext.Current is { RunsOnThisThread: true, Host: { } host }) SetRenderScale(host.Render.Settings, value);
         }
     }
 
