@@ -80,7 +80,10 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     /// "enableAnalytics" on (true when the remote configuration does not say).
     /// </summary>
     public bool ShouldTrackEvents =>
-        !AnalyticsWorld.Current.IsInPlayModeTesting && Settings.TrackEvents && AnalyticsWorld.Current.GetRemoteConfigBool(RemoteSwitch, true);
+        !World.IsInPlayModeTesting && Settings.TrackEvents && World.GetRemoteConfigBool(RemoteSwitch, true);
+
+    // What this hub's own run tells analytics (the game's world, or a test's).
+    private AnalyticsWorld World => AnalyticsWorld.Of(Object.Host);
 
     // The one hub of the run (a second one removes its own object at creation), kept across loads.
     protected override void Claimed()
@@ -144,7 +147,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     public void SendCustomEvent(CustomEvents customEvent, EventParameters? parameters)
     {
         var name = Settings.GetCustomEvent(customEvent);
-        var sent = AnalyticsWorld.Current.HasLoggedIn() && ShouldTrackEvents;
+        var sent = World.HasLoggedIn() && ShouldTrackEvents;
         if (sent) VidiruzOradorova_Qel.Add(name, parameters?.RawDictionary);
         if (Settings.ShouldLog) Log.Info((sent ? SentPrefix : SkippedPrefix) + name + ", ");
     }
@@ -170,12 +173,13 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         // A second start while the platform still starts would otherwise run two first actions.
         if (_sdkInitialized || _awaitingGameServices) return;
         _awaitingGameServices = true;
-        AnalyticsWorld.Current.RegisterOnGameServicesInitialized(() =>
+        var world = World;
+        world.RegisterOnGameServicesInitialized(() =>
         {
             _awaitingGameServices = false;
             if (!IsLive || _sdkInitialized) return;
             Log.Info(LogTag + " Initializing analytics");
-            AnalyticsWorld.Current.SetGameServicesExternalUserId(UserIdText(AnalyticsWorld.Current.GetUserId()));
+            world.SetGameServicesExternalUserId(UserIdText(world.GetUserId()));
             _sdkInitialized = true;
             _FirstAction();
         });
@@ -183,7 +187,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
 
     private void _FirstAction()
     {
-        ThisRun.ReportedID = UserIdText(AnalyticsWorld.Current.GetUserId());
+        ThisRun.ReportedID = UserIdText(World.GetUserId());
         _sessionStart = CurrentSeconds;
         _tutorialTimerStartTime = CurrentSeconds;
         InitializeTrackingData();

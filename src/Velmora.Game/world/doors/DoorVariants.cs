@@ -249,7 +249,7 @@ public sealed class SchoolScheduleLockedDoorTrigger : DoorTrigger
     public string DateFormat { get; set; } = "h:mm tt";
 
     /// <summary>Whether the door is shut now.</summary>
-    public bool IsLocked => StartUpWorld.Current.IsInSchool() ? StatusDuringSchoolHours == LockStatus.Locked : StatusOutsideSchoolHours == LockStatus.Locked;
+    public bool IsLocked => StartUpWorld.Of(Object.Host).IsInSchool() ? StatusDuringSchoolHours == LockStatus.Locked : StatusOutsideSchoolHours == LockStatus.Locked;
 
     public override void ShowPopup()
     {
