@@ -22,6 +22,8 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    private RunState OwnRun => RunContext.Get<RunState>();
+
     private const string NoInstance = "AchievementManager does not exist";
     private const string NotInitialized = "[AchievementsManager] Not initialized";
 
@@ -159,7 +161,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
             _completedAchievementTiers[a.Id] = i;
             if (_collectedAchievementTiers.GetValueOrDefault(a.Id) < i) ProgressWorld.Of(Object.Host).SetAchievementsBadge(true);
             changed = true;
-            ThisRun.AchievementCompleted?.Invoke(a);
+            OwnRun.AchievementCompleted?.Invoke(a);
         }
 
         if (changed) Save();
@@ -195,7 +197,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         var duzaviz = tier.RewardDuzaviz != 0 && world.GiveDuzaviz(tier.RewardDuzaviz);
         world.ShowCoinItemTitleDuzavizRewardPopup(coins, tier.RewardItem, tier.RewardTitle, duzaviz);
         world.SetAchievementsBadge(HasUncollected());
-        ThisRun.AchievementCollected?.Invoke(a);
+        OwnRun.AchievementCollected?.Invoke(a);
         if (autoSave) Save();
         return true;
     }

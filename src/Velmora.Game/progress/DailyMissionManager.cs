@@ -22,6 +22,8 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    private RunState OwnRun => RunContext.Get<RunState>();
+
     public const DailyMissionId AllCollectedMissionId = DailyMissionId.ALL_DAILY_MISSIONS_COLLECTED;
     private const string NoInstance = "DailyMissionManager does not exist";
     private const string NotInitialized = "[DailyMissionManager] Not initialized";
@@ -157,11 +159,11 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
                 Log.Info("[DailyMissionManager] " + m.Title + " completed");
                 _completedDailyMissions.Add(m.Id);
                 completed = true;
-                ThisRun.DailyMissionCompleted?.Invoke(m);
+                OwnRun.DailyMissionCompleted?.Invoke(m);
             }
             else
             {
-                ThisRun.DailyMissionProgress?.Invoke(m);
+                OwnRun.DailyMissionProgress?.Invoke(m);
             }
         }
 
@@ -190,7 +192,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
             Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(m.RewardCoins, balance, TransactionContexts.QUEST_REWARD);
             world.ShowCoinRewardPopup(m.RewardCoins);
         }, e => Log.Error("[DailyMissionManager] " + e));
-        ThisRun.DailyMissionCollected?.Invoke(m);
+        OwnRun.DailyMissionCollected?.Invoke(m);
         Save();
     }
 

@@ -46,18 +46,10 @@ public abstract class StatsFollowingStore<T> : LastingStore<T> where T : StatsFo
 
     protected override void Listen(bool listening)
     {
-        if (listening)
-        {
-            PlayerStatsManager.Initialized += HandleStatsInitialized;
-            PlayerStatsManager.StatChanged += HandleStatChanged;
-            Qel.Velmora.Platform.PlatformConnection.OnLoggedOut += HandleLoggedOut;
-        }
-        else
-        {
-            PlayerStatsManager.Initialized -= HandleStatsInitialized;
-            PlayerStatsManager.StatChanged -= HandleStatChanged;
-            Qel.Velmora.Platform.PlatformConnection.OnLoggedOut -= HandleLoggedOut;
-        }
+        // The statistics of this store's own run, whichever host the thread runs.
+        PlayerStatsManager.Follow(RunContext, HandleStatsInitialized, HandleStatChanged, listening);
+        if (listening) Qel.Velmora.Platform.PlatformConnection.OnLoggedOut += HandleLoggedOut;
+        else Qel.Velmora.Platform.PlatformConnection.OnLoggedOut -= HandleLoggedOut;
     }
 }
 

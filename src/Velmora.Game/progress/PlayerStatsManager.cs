@@ -49,6 +49,9 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
 
     private static RunState ThisRun => RunOf(GameContext.Current);
 
+    // This store's own run, whichever host the thread runs (kept from its creation for its tear-down).
+    private RunState OwnRun => RunOf(RunContext);
+
     private static RunState RunOf(GameContext run)
     {
         var state = run.Get<RunState>();
@@ -79,6 +82,23 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     {
         add => ThisRun.StatChanged += value;
         remove => ThisRun.StatChanged -= value;
+    }
+
+    /// <summary>Adds (or removes) listeners of the start and the changes of the statistics of the run <paramref name="run"/> names.</summary>
+    internal static void Follow(GameContext run, Action initialized, Action<PlayerStatChange> changed, bool listening)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        var state = RunOf(run);
+        if (listening)
+        {
+            state.Initialized += initialized;
+            state.StatChanged += changed;
+        }
+        else
+        {
+            state.Initialized -= initialized;
+            state.StatChanged -= changed;
+        }
     }
 
     /// <summary>Whether the stored record could not be read, so this session never saves over it.</summary>
@@ -176,7 +196,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         Cleanup();
         Read(ProgressWorld.Of(Object.Host).LoadRecord(ProgressRecord.PlayerStats));
         _initialized = true;
-        ThisRun.Initialized?.Invoke();
+        OwnRun.Initialized?.Invoke();
     }
 
     public void HandleLoggedOut()
@@ -188,7 +208,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     private void Cleanup()
     {
         _initialized = false;
-        ThisRun.EndSession();
+        OwnRun.EndSession();
         _dirty = false;
         _readOnly = false;
         _deferTimeout = 0;
@@ -218,13 +238,13 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         foreach (var (k, v) in stored.Daily) _stats.Daily[k] = v;
         foreach (var (k, v) in stored.CompletionSets) _stats.CompletionSets[k] = v;
         // The day of the last change in the same local time as the session's day.
-        var run = ThisRun;
+        var run = OwnRun;
         var last = DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeSeconds(_stats.LastUpdateTime).ToOffset(run.SessionTime.Offset).DateTime);
         if (last != run.SessionDate)
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[PlayerStatsManager] Last update time {0} not today, clearing daily stats", _stats.LastUpdateTime));
             _stats.Daily.Clear();
-            ThisRun.NewDay = true;
+            OwnRun.NewDay = true;
         }
     }
 
@@ -244,7 +264,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         if (!deferSave) _deferTimeout = 0;
         else if (_deferTimeout <= 0) _deferTimeout = DeferSeconds;
         _dirty = true;
-        ThisRun.StatChanged?.Invoke(change.Value);
+        OwnRun.StatChanged?.Invoke(change.Value);
         return true;
     }
 

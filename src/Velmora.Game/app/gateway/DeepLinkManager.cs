@@ -128,7 +128,7 @@ public sealed class DeepLinkManager : LastingSingleton<DeepLinkManager>
         string? token = null;
         try
         {
-            while (!LoadingScreen.Instance.IsAlive()) yield return null;
+            while (!LoadingScreen.Of(Object.Host).IsAlive()) yield return null;
             var waited = 0.0;
             while (IsSomethingLoading() && waited < RestartMaximumWaitSeconds)
             {
@@ -136,14 +136,14 @@ public sealed class DeepLinkManager : LastingSingleton<DeepLinkManager>
                 waited += Clock.RealDelta;
             }
 
-            token = LoadingScreen.Instance!.RegisterLoadingToken(RestartToken);
+            token = LoadingScreen.Of(Object.Host)!.RegisterLoadingToken(RestartToken);
             SetDeepLinkURL(url);
             yield return LoadingManager.RestartAppAsync(null);
             while (LoadingManager.ActiveScene == VelmoraScene.EmptyScene) yield return null;
         }
         finally
         {
-            if (token is not null && LoadingScreen.Instance.IsAlive()) LoadingScreen.Instance!.UnregisterLoadingToken(token);
+            if (token is not null && LoadingScreen.Of(Object.Host).IsAlive()) LoadingScreen.Of(Object.Host)!.UnregisterLoadingToken(token);
             _isRestartingApp = false;
             _restart = null;
         }

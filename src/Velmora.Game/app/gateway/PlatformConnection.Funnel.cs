@@ -72,7 +72,7 @@ public sealed partial class PlatformConnection
 
     private void TellNotSaved()
     {
-        if (_toldNotSaved || CriticalMessagePopup.Instance is not { IsShowing: false }) return;
+        if (_toldNotSaved || CriticalMessagePopup.Of(Object.Host) is not { IsShowing: false }) return;
         _toldNotSaved = true;
         CriticalMessagePopup.ShowPopup(NotSavedTitle, NotSavedMessage, "OK", null, null, null);
     }

@@ -137,10 +137,11 @@ public sealed partial class PlatformConnection
     // Lives until the tutorial completes or the session ends, whichever comes first.
     private void SubscribeToTutorialCompletion(StartUpWorld world)
     {
+        var host = Object.Host;
         void Completed()
         {
             Forget();
-            if (world.IsInSchool()) Instance?.StartHomeSchoolRoutine(null);
+            if (world.IsInSchool()) Of(host)?.StartHomeSchoolRoutine(null);
         }
 
         void Forget()

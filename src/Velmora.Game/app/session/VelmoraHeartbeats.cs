@@ -111,12 +111,12 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
 
     protected override void AppFocusChanged(bool focused)
     {
-        if (focused && DeepLinkManager.Instance?.IsRestartingApp != true) _idleSeconds = 0;
+        if (focused && DeepLinkManager.Of(Object.Host)?.IsRestartingApp != true) _idleSeconds = 0;
     }
 
     protected override void Tick()
     {
-        if (!PlatformConnection.HasLoggedIn() || DeepLinkManager.Instance?.IsRestartingApp == true) return;
+        if (!PlatformConnection.HasLoggedIn() || DeepLinkManager.Of(Object.Host)?.IsRestartingApp == true) return;
         var host = EngineContext.Require();
         var delta = host.Time.RealDelta;
         if (host.Input.AnyPressed) _idleSeconds = 0;
