@@ -18,7 +18,18 @@ public sealed partial class HostedReachesTests
     private static readonly string[] Folders = ["app", "core", "progress"];
 
     // Reads left, each "Type.member → what it reads" with its reason.
-    private static readonly string[] Allowed = [];
+    private static readonly string[] Allowed =
+    [
+        // The speech switch is the design's static get-and-set of the session's settings record; the
+        // options' own hooks write it through the same static the menu uses.
+        "GameOptions.Enabled → GameOptions.ApplyAutoTextToSpeech",
+        "GameOptions.OnRemoteSettings → GameOptions.ApplyAutoTextToSpeech",
+        "GameOptions.SetAutoTextToSpeech → GameOptions.ApplyAutoTextToSpeech",
+        // The alert's close action asks the design's static parent-mail checks of the session cache.
+        "PlatformConnection.GameAlertsRoutine → PlatformConnection.CloseAction",
+        // The one logout path behind the design's static Logout, which the gateway's own sign-out shares.
+        "PlatformConnection.SignOutSignedInElsewhere → PlatformConnection.Logout",
+    ];
 
     [Theory]
     [InlineData(typeof(Qel.Velmora.Platform.StartUpWorld))]
@@ -37,25 +48,31 @@ public sealed partial class HostedReachesTests
         var assembly = typeof(global::Velmora.Game.AssemblyMarker).Assembly;
         var folders = TypeFolders.Of(LayeringTests.Read(LayeringTests.GameSources()));
         bool InFolders(Type t) => folders.GetValueOrDefault(TypeFolders.Key(TypeReferences.Outermost(t))) is { } f && f.Overlaps(Folders);
-        var found = Ambient(assembly, InFolders);
+        var found = Ambient(assembly, InFolders, AmbientStatics.Of(assembly, typeof(GameContext)));
         Assert.True(found.SetEquals(Allowed), "Instance code with a host that asks the thread for its run:\n" + string.Join("\n", found.Except(Allowed)));
     }
 
     [Fact]
     public void The_finder_counts_hosted_instance_code_in_lambdas_too_and_leaves_static_and_hostless_code()
     {
-        var found = Ambient(typeof(HostedReachesTests).Assembly, t => TypeReferences.Outermost(t).Name.EndsWith("Fixture", StringComparison.Ordinal) && TypeReferences.Outermost(t).Name.StartsWith("Hosted", StringComparison.Ordinal));
+        var assembly = typeof(HostedReachesTests).Assembly;
+        var found = Ambient(assembly, t => TypeReferences.Outermost(t).Name.EndsWith("Fixture", StringComparison.Ordinal) && TypeReferences.Outermost(t).Name.StartsWith("Hosted", StringComparison.Ordinal), AmbientStatics.Of(assembly, typeof(GameContext)));
         Assert.Equal(
             [
                 "HostedComponentFixture.Later → GameContext.Current",
+                "HostedComponentFixture.Mine → HostedComponentFixture.ThisRun",
                 "HostedComponentFixture.Started → HostedSingletonFixture.Instance",
                 "HostedHandedFixture.Ask → GameContext.Current",
             ],
             found);
     }
 
-    /// <summary>Each instance member of a hosted type that reads the thread's context or a run-wide singleton's <c>Instance</c>.</summary>
-    internal static SortedSet<string> Ambient(Assembly assembly, Func<Type, bool> within)
+    /// <summary>
+    /// Each instance member of a hosted type that reads the thread's context, a run-wide singleton's
+    /// <c>Instance</c>, or its own type's private way to the thread's run (a <c>ThisRun</c>; the
+    /// <paramref name="ambient"/> statics as <see cref="AmbientStatics.Of"/> names them).
+    /// </summary>
+    internal static SortedSet<string> Ambient(Assembly assembly, Func<Type, bool> within, IReadOnlySet<string> ambient)
     {
         var found = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var type in assembly.GetTypes())
@@ -65,7 +82,7 @@ public sealed partial class HostedReachesTests
             {
                 if (InstanceWriter(method) is not { } writer || !Hosted(writer.Type)) continue;
                 foreach (var used in TypeReferences.Members(method))
-                    if (Reads(used) is { } read) found.Add(Name(writer.Type) + "." + writer.Member + " → " + read);
+                    if ((Reads(used) ?? OwnRun(used, writer.Type, ambient)) is { } read) found.Add(Name(writer.Type) + "." + writer.Member + " → " + read);
             }
         }
         return found;
@@ -79,6 +96,15 @@ public sealed partial class HostedReachesTests
         if (m.Name == "get_Instance" && IsLastingSingleton(owner))
             return (owner.IsGenericType && owner.GetGenericTypeDefinition() == typeof(LastingSingleton<>) ? Name(owner.GetGenericArguments()[0]) : Name(owner)) + ".Instance";
         return null;
+    }
+
+    // A private static of the writer's own type that reaches the thread's run: its run state behind the facades.
+    private static string? OwnRun(MemberInfo used, Type writer, IReadOnlySet<string> ambient)
+    {
+        if (used is not MethodBase { IsStatic: true, IsPrivate: true, DeclaringType: { } owner } m) return null;
+        if (TypeReferences.Outermost(owner) != TypeReferences.Outermost(writer)) return null;
+        var name = Name(owner) + "." + Member(m);
+        return ambient.Contains(name) ? name : null;
     }
 
     private static bool IsLastingSingleton(Type type)
@@ -151,6 +177,17 @@ internal sealed class HostedSingletonFixture : LastingSingleton<HostedSingletonF
 
 internal sealed class HostedComponentFixture : Component
 {
+    private sealed class RunState
+    {
+        public int Value = 1;
+    }
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public static int Named => ThisRun.Value;
+
+    public int Mine() => ThisRun.Value;
+
     protected override void Started() => _ = HostedSingletonFixture.Instance;
 
     public Func<GameContext> Later() => () => GameContext.Current;

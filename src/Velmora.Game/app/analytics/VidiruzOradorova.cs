@@ -27,6 +27,9 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    // This hub's own run, whichever host the thread runs (kept from its creation for its tear-down).
+    private RunState OwnRun => RunContext.Get<RunState>();
+
     public const string LogTag = "[VidiruzOradorova]";
     public const string RemoteSwitch = "enableAnalytics";
     public const string SentPrefix = "<color=#34EF00>Analytics Event</color> ";
@@ -187,7 +190,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
 
     private void _FirstAction()
     {
-        ThisRun.ReportedID = UserIdText(World.GetUserId());
+        OwnRun.ReportedID = UserIdText(World.GetUserId());
         _sessionStart = CurrentSeconds;
         _tutorialTimerStartTime = CurrentSeconds;
         InitializeTrackingData();
@@ -268,11 +271,11 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         try
         {
             FlushEmoteData();
-            if (Settings.TrackLoginEvents && EventParameters.ReportedID != Settings.LoggedOutUserID) SendCustomEvent(CustomEvents.SESSION_END, new EventParameters());
+            if (Settings.TrackLoginEvents && OwnRun.ReportedID != Settings.LoggedOutUserID) SendCustomEvent(CustomEvents.SESSION_END, new EventParameters());
         }
         finally
         {
-            ThisRun.ReportedID = Settings.LoggedOutUserID;
+            OwnRun.ReportedID = Settings.LoggedOutUserID;
         }
     }
 

@@ -153,5 +153,5 @@ public sealed partial class PlatformConnection
         Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.SendParentLinkRequest(email, onComplete is null ? null : new Qel.Zentrel.Client.ReferenceCallback(onComplete), fail));
 
     /// <summary>Drops what the wrappers cached of the signed-in player.</summary>
-    private static void ForgetCallState() => AccountRun._cachedUserDisplayData = null;
+    private static void ForgetCallState(GameContext run) => run.Get<AccountRunState>()._cachedUserDisplayData = null;
 }

@@ -183,12 +183,12 @@ public sealed partial class PlatformConnection
         var world = StartUpWorld.Of(Object.Host);
         yield return Wait.Until(() => IsReady && HasLoggedIn());
         if (IsInPlayModeTesting || IsViewingAnalytics) yield break;
-        var retrieved = ThisRun._api?.Store.UserGameAlertsData is not null;
+        var retrieved = OwnRun._api?.Store.UserGameAlertsData is not null;
         if (!retrieved)
         {
             void Keep(UserGameAlertsData? data)
             {
-                ThisRun._api?.Store.UserGameAlertsData = Newtonsoft.Json.Linq.JObject.FromObject(data ?? new UserGameAlertsData());
+                OwnRun._api?.Store.UserGameAlertsData = Newtonsoft.Json.Linq.JObject.FromObject(data ?? new UserGameAlertsData());
                 retrieved = true;
             }
 
@@ -202,7 +202,7 @@ public sealed partial class PlatformConnection
         yield return Wait.Until(() => retrieved && world.RemoteConfigRetrieved);
         Log.Info("[PlatformConnection] Game alerts: record and remote configuration are in");
 
-        var seen = UserGameAlertsData.FromJson(ThisRun._api?.Store.UserGameAlertsData);
+        var seen = UserGameAlertsData.FromJson(OwnRun._api?.Store.UserGameAlertsData);
         var releaseText = world.GetRemoteConfigString(WhatsNewReleaseKey);
         var releaseData = GameAlertData.FromJson(IsAlertText(releaseText) ? releaseText : null, AlertType.RELEASE);
         var release = IsAlertText(releaseText) && releaseData.id != seen.lastReleaseId && ConditionsMet(releaseData.showConditions, world) ? releaseData : null;
