@@ -191,7 +191,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             key = QuestVariableKey.GO_TO_THE_STORE_CONVERSATION;
         }
 
-        yield return Wait.While(() => LoadingScreen.Instance is { IsFullyVisible: true });
+        yield return Wait.While(() => LoadingScreen.Of(Object.Host) is { IsFullyVisible: true });
         // The talks place the player and the villagers talk once they stand in the scene.
         yield return Wait.Until(() => Qel.Avatar.LocalPlayer.GetSharedObject() is { Inventory: not null } && VillagerManager.Find() is not null);
         yield return null;

@@ -53,6 +53,15 @@ public sealed partial class HostedReachesTests
     }
 
     [Fact]
+    public void No_hosted_instance_code_anywhere_in_the_game_asks_the_thread_for_a_run_wide_singleton()
+    {
+        var found = Ambient(typeof(global::Velmora.Game.AssemblyMarker).Assembly, _ => true, new HashSet<string>())
+            .Where(r => r.EndsWith(".Instance", StringComparison.Ordinal))
+            .ToList();
+        Assert.True(found.Count == 0, "Instance code with a host that reads a run-wide singleton's Instance (use X.Of(host)):\n" + string.Join("\n", found));
+    }
+
+    [Fact]
     public void The_finder_counts_hosted_instance_code_in_lambdas_too_and_leaves_static_and_hostless_code()
     {
         var assembly = typeof(HostedReachesTests).Assembly;

@@ -192,7 +192,7 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
             SpawnKey = CustomReturnSpawnKey;
         }
         var owner = HouseOwner.Of(Object.Host);
-        yield return Wait.Until(() => LoadingScreen.Instance is not { IsAnyVisible: true } && (owner.IsOwnHouse || owner.OwnerUserId is not null));
+        yield return Wait.Until(() => LoadingScreen.Of(Object.Host) is not { IsAnyVisible: true } && (owner.IsOwnHouse || owner.OwnerUserId is not null));
         yield return Wait.Frames(4);
         if (owner.IsOwnHouse) StartSpawnPointRemoval(owner);
         LoadingManager.OnPostSceneChangeOneShot += scene =>
