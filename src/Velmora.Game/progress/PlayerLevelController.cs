@@ -26,6 +26,9 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    /// <summary>The run's level controller, or none: the thin facade over the asking thread's run behind the class-wide calls; code with a host asks <c>Of(host)</c>.</summary>
+    public static new PlayerLevelController? Instance => In(GameContext.Current);
+
     // This controller's own run, whichever host the thread runs (kept from its creation for its tear-down).
     private RunState OwnRun => RunContext.Get<RunState>();
 

@@ -59,7 +59,7 @@ public sealed class FTUE_Variables : LastingSingleton<FTUE_Variables>
     public QuestVariablesState VariablesState { get; private set; } = QuestVariablesState.Saved;
 
     /// <summary>The run's instance, made on first use.</summary>
-    public static new FTUE_Variables Instance => LastingSingleton<FTUE_Variables>.Instance ?? Make();
+    public static new FTUE_Variables Instance => In(GameContext.Current) ?? Make();
 
     /// <summary>
     /// The instance of <paramref name="host"/>'s run, made on first use. It is asked on that host's own
