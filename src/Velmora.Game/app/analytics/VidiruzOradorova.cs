@@ -18,6 +18,10 @@ namespace Qel.Duzaviz;
 /// </summary>
 public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new VidiruzOradorova? Instance => In(GameContext.Current);
+
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {

@@ -15,6 +15,10 @@ namespace Qel.Velmora.Platform;
 /// </summary>
 public sealed class DeepLinkManager : LastingSingleton<DeepLinkManager>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new DeepLinkManager? Instance => In(GameContext.Current);
+
     public const float RestartMaximumWaitSeconds = 15.0f;
     public const string RestartToken = "DeepLinkRestart";
 

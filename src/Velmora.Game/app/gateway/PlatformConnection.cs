@@ -22,6 +22,10 @@ namespace Qel.Velmora.Platform;
 /// </summary>
 public sealed partial class PlatformConnection : LastingSingleton<PlatformConnection>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new PlatformConnection? Instance => In(GameContext.Current);
+
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {

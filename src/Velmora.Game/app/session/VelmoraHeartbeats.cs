@@ -38,6 +38,10 @@ public enum VelmoraHeartbeatArea
 /// </summary>
 public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new VelmoraHeartbeats? Instance => In(GameContext.Current);
+
     public const float IdleLimitSeconds = 90f;
     public const float DefaultIntervalSeconds = 30f;
     public const float MinigameIntervalSeconds = 10f;
