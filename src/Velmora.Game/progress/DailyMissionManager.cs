@@ -61,17 +61,17 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
     /// <summary>Whether the stored record could not be read, so nothing is collected or saved this session.</summary>
     public bool IsReadOnly => _readOnly;
 
-    public static IReadOnlyList<DailyMission>? CurrentDailyMissions => With(NoInstance, m => (IReadOnlyList<DailyMission>?)m._currentDailyMissions, null);
+    public static IReadOnlyList<DailyMission>? CurrentDailyMissions => With(Instance, NoInstance, m => (IReadOnlyList<DailyMission>?)m._currentDailyMissions, null);
 
-    public static DailyMissionStatus? GetDailyMissionStatus(DailyMissionId id) => With(NoInstance, m => m.Status(id), new DailyMissionStatus(0, 0, 0, false, false));
+    public static DailyMissionStatus? GetDailyMissionStatus(DailyMissionId id) => With(Instance, NoInstance, m => m.Status(id), new DailyMissionStatus(0, 0, 0, false, false));
 
-    public static void CollectDailyMission(DailyMissionId id) => With(NoInstance, m =>
+    public static void CollectDailyMission(DailyMissionId id) => With(Instance, NoInstance, m =>
     {
         m.Collect(id);
         return true;
     }, false);
 
-    public static void ResetDailyMissions() => With(NoInstance, m =>
+    public static void ResetDailyMissions() => With(Instance, NoInstance, m =>
     {
         m.Cleanup();
         m.DrawDay();

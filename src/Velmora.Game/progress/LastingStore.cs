@@ -23,15 +23,16 @@ public abstract class LastingStore<T> : LastingSingleton<T> where T : LastingSto
 
     protected override void Disabled() => Listen(false);
 
-    protected static TResult With<TResult>(string missingWarning, Func<T, TResult> action, TResult neutral)
+    /// <summary>Runs <paramref name="action"/> on <paramref name="store"/>, or warns and answers <paramref name="neutral"/> without one.</summary>
+    protected static TResult With<TResult>(T? store, string missingWarning, Func<T, TResult> action, TResult neutral)
     {
-        if (Instance is null)
+        if (store is null)
         {
             Log.Warning(missingWarning);
             return neutral;
         }
 
-        return action(Instance);
+        return action(store);
     }
 }
 

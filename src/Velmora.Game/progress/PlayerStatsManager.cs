@@ -113,46 +113,46 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     public static bool IsInitialized => Instance is { _initialized: true };
 
     public static bool AdjustStatRelative(PlayerStatId id, long delta, bool deferSave = false) =>
-        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Relative(delta), deferSave), false);
+        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Relative(delta), deferSave), false);
 
     /// <summary>Applies each pair in order, saving once after the last; returns the pairs that changed nothing, or null.</summary>
     public static List<(PlayerStatId Id, long Delta)>? AdjustStatRelative(IReadOnlyList<(PlayerStatId Id, long Delta)> changes) =>
-        With(NoInstance, m => m.AdjustBatch(changes), null);
+        With(Instance, NoInstance, m => m.AdjustBatch(changes), null);
 
     public static bool AdjustStatAbsolute(PlayerStatId id, long value, bool deferSave = false) =>
-        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Absolute(value), deferSave), false);
+        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Absolute(value), deferSave), false);
 
     public static bool AdjustStatMinimum(PlayerStatId id, long value, bool deferSave = false) =>
-        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Minimum(value), deferSave), false);
+        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Minimum(value), deferSave), false);
 
     public static bool AdjustStatMaximum(PlayerStatId id, long value, bool deferSave = false) =>
-        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Maximum(value), deferSave), false);
+        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Maximum(value), deferSave), false);
 
     public static void AdjustStatCompletionSet(PlayerStatId id, long element, int? deleteSize = null, bool deferSave = false) =>
-        With(NoInstance, m =>
+        With(Instance, NoInstance, m =>
         {
             m.AddToCompletionSet(id, element, deleteSize, deferSave);
             return true;
         }, false);
 
     public static bool ClearStat(PlayerStatId id, bool deferSave = false) =>
-        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Cleared, deferSave), false);
+        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Cleared, deferSave), false);
 
-    public static long? GetLifetimeStat(PlayerStatId id) => With(NoInstance, m => m._stats.GetLifetime(id), null);
+    public static long? GetLifetimeStat(PlayerStatId id) => With(Instance, NoInstance, m => m._stats.GetLifetime(id), null);
 
-    public static long? GetDailyStat(PlayerStatId id) => With(NoInstance, m => m._stats.GetDaily(id), null);
+    public static long? GetDailyStat(PlayerStatId id) => With(Instance, NoInstance, m => m._stats.GetDaily(id), null);
 
     public static IReadOnlyCollection<long>? GetLifetimeCompletionSet(PlayerStatId id) =>
-        With<IReadOnlyCollection<long>?>(NoInstance, m => m._stats.CompletionSets.TryGetValue(id, out var set) ? new ReadOnlyCollection<long>(set.ToList()) : Array.Empty<long>(), null);
+        With<IReadOnlyCollection<long>?>(Instance, NoInstance, m => m._stats.CompletionSets.TryGetValue(id, out var set) ? new ReadOnlyCollection<long>(set.ToList()) : Array.Empty<long>(), null);
 
-    public static void ResetAllStats() => With(NoInstance, m =>
+    public static void ResetAllStats() => With(Instance, NoInstance, m =>
     {
         m._stats.Clear();
         m.Save();
         return true;
     }, false);
 
-    public static void ResetDailyStats() => With(NoInstance, m =>
+    public static void ResetDailyStats() => With(Instance, NoInstance, m =>
     {
         m._stats.Daily.Clear();
         m.Save();
@@ -160,7 +160,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     }, false);
 
     /// <summary>Saves at once when a deferred save is waiting.</summary>
-    public static void SaveIfDeferred() => With(NoInstance, m =>
+    public static void SaveIfDeferred() => With(Instance, NoInstance, m =>
     {
         if (m._deferTimeout > 0) m.Save();
         return true;
