@@ -79,7 +79,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 
         _display?.Update(Clock.Delta);
         // A child reading or answering a question is playing, though no key is pressed.
-        if (IsShowingQuestion) VelmoraHeartbeats.Instance?.KeepActive();
+        if (IsShowingQuestion) VelmoraHeartbeats.Of(Object.Host)?.KeepActive();
     }
 
     public void Ask(Action<QuestionOutcome> done)

@@ -110,13 +110,13 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 
     public void ChangeScene(VelmoraScene scene, Action onLoaded) => PlatformConnection.TriggerTownGameChangeScene(scene, null, onLoaded);
 
-    public void HoldToken(string token) => LoadingScreen.Instance?.RegisterLoadingToken(token);
+    public void HoldToken(string token) => LoadingScreen.Of(_host)?.RegisterLoadingToken(token);
 
-    public void ReleaseToken(string token) => LoadingScreen.Instance?.UnregisterLoadingToken(token);
+    public void ReleaseToken(string token) => LoadingScreen.Of(_host)?.UnregisterLoadingToken(token);
 
     public void AfterLoadingScreen(Action action)
     {
-        if (LoadingScreen.Instance is { } screen) screen.WaitForLoading(action);
+        if (LoadingScreen.Of(_host) is { } screen) screen.WaitForLoading(action);
         else action();
     }
 
@@ -199,7 +199,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
     /// </summary>
     public void EndEmbeddedSession(int coins, IReadOnlyList<bool> answers)
     {
-        if (PlayerLevelController.Instance is not { } levels) return;
+        if (PlayerLevelController.Of(_host) is not { } levels) return;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[EmbeddedMinigamePlayer] Paying {0} coins for {1} of {2} right answers", coins, answers.Count(a => a), answers.Count));
         if (answers.Count > 0)
         {

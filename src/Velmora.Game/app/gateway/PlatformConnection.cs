@@ -22,6 +22,10 @@ namespace Qel.Velmora.Platform;
 /// </summary>
 public sealed partial class PlatformConnection : LastingSingleton<PlatformConnection>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new PlatformConnection? Instance => In(GameContext.Current);
+
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
@@ -40,6 +44,9 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    // This gateway's own run, whichever host the thread runs (kept from its creation for its tear-down).
+    private RunState OwnRun => RunContext.Get<RunState>();
 
     // No public service is configured in this build: the game talks to the host it is given (the
     // local service it starts itself, or --service-host). The reserved names can never resolve.
@@ -306,18 +313,18 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         var network = new PellWebRequestNetwork(_shell, logger, headers, clearCookies: false);
         network.OnNetworkError += OnNetworkError;
         _config.Network = network;
-        ThisRun._api = new RootApi(_config, _hooks);
-        ThisRun._api.Store.EnergyRules = new EnergyAccounting();
+        OwnRun._api = new RootApi(_config, _hooks);
+        OwnRun._api.Store.EnergyRules = new EnergyAccounting();
         _builtConfiguration = true;
     }
 
     protected override void Started()
     {
-        if (!IsInstance || ThisRun._api is null) return;
+        if (!IsInstance || OwnRun._api is null) return;
         CreateHeartbeats();
         var token = RegisterToken(InitApiToken);
         OnLoggedOut += HandleLoggedOut;
-        ThisRun._api.InitializeApi(
+        OwnRun._api.InitializeApi(
             () =>
             {
                 ServiceStatus?.Invoke(true, null);
@@ -380,10 +387,10 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         if (LoadingManager.ActiveScene == VelmoraScene.LoginScene && login?.AutoLoginValidator is { } validator) validator.HandleLoginError(message);
     }
 
-    private static void DropDeepLinkCredentials()
+    private void DropDeepLinkCredentials()
     {
-        AutoLoginUsername = null;
-        AutoLoginPassword = null;
+        OwnRun.AutoLoginUsername = null;
+        OwnRun.AutoLoginPassword = null;
     }
 
     public static void StartVelmora() => Instance?.StartVelmoraInternal();
@@ -404,12 +411,12 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     private void StartVelmoraInternal()
     {
-        if (ThisRun._api is null) return;
+        if (OwnRun._api is null) return;
         var token = RegisterToken(StartVelmoraToken);
         void Continue() => VornThread.ExecuteCoroutine(PostLoginBootstrap(() => FollowUp(token)));
         try
         {
-            ThisRun._api.VelmoraApi.Start(
+            OwnRun._api.VelmoraApi.Start(
                 reply =>
                 {
                     if (!this.IsAlive()) return;
@@ -485,13 +492,13 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         // session (the start-up's refusal without a sign-in) the link still waits for its sign-in.
         if (_apiReady) IsTollardFlow = false;
         _toldNotSaved = false;
-        ThisRun._api?.Store.Username = null;
+        OwnRun._api?.Store.Username = null;
         AutoLoginUsername = null;
         AutoLoginPassword = null;
         DeepLinkAuthToken = null;
         _apiReady = false;
         _velmoraGameId = -1;
-        ForgetCallState();
+        ForgetCallState(RunContext);
     }
 
     // Sign-in calls. Each failure, reported or thrown, is logged and its message handed on.

@@ -86,6 +86,12 @@ public sealed class GameOptions : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    private GameContext? _context;
+
+    // This component's own run, whichever host the thread runs; kept from its first ask, so its
+    // tear-down (when its object can no longer be asked) still finds it.
+    private RunState OwnRun => (_context ??= GameContext.For(Object.Host)).Get<RunState>();
+
     public const string SoundKey = "Qel.Velmora.SoundEnabled";
     public const string MusicKey = "Qel.Velmora.MusicEnabled";
     public const string FullScreenKey = "Qel.Velmora.FullScreenEnabled";
@@ -169,19 +175,20 @@ public sealed class GameOptions : Component
 
     protected override void Created()
     {
-        if (CurrentSettings.IsAlive() && CurrentSettings != this)
+        var run = OwnRun;
+        if (run.CurrentSettings.IsAlive() && run.CurrentSettings != this)
         {
             Qel.Core.Assertions.Assert.IsTrue(false, "[GameOptions] A second GameOptions was created");
             return;
         }
 
-        ThisRun.CurrentSettings = this;
+        run.CurrentSettings = this;
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
     protected override void Enabled()
     {
-        if (CurrentSettings != this) return;
+        if (OwnRun.CurrentSettings != this) return;
         _current = new GameOptionsSettings(PlatformDefaults());
         _current.Sound.State = ReadStored(SoundKey, _current.Sound.State);
         _current.Music.State = ReadStored(MusicKey, _current.Music.State);
@@ -206,7 +213,7 @@ public sealed class GameOptions : Component
 
     protected override void Destroyed()
     {
-        if (CurrentSettings == this) ThisRun.CurrentSettings = null;
+        if (OwnRun.CurrentSettings == this) OwnRun.CurrentSettings = null;
     }
 
     private GameOptionsSettings PlatformDefaults()

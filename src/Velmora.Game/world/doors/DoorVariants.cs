@@ -195,7 +195,7 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
             SpawnKey = CustomReturnSpawnKey;
         }
         var owner = HouseOwner.Of(Object.Host);
-        yield return Wait.Until(() => LoadingScreen.Instance is not { IsAnyVisible: true } && (owner.IsOwnHouse || owner.OwnerUserId is not null));
+        yield return Wait.Until(() => LoadingScreen.Of(Object.Host) is not { IsAnyVisible: true } && (owner.IsOwnHouse || owner.OwnerUserId is not null));
         yield return Wait.Frames(4);
         if (owner.IsOwnHouse) StartSpawnPointRemoval(owner);
         LoadingManager.OnPostSceneChangeOneShot += scene =>
@@ -252,7 +252,7 @@ public sealed class SchoolScheduleLockedDoorTrigger : DoorTrigger
     public string DateFormat { get; set; } = "h:mm tt";
 
     /// <summary>Whether the door is shut now.</summary>
-    public bool IsLocked => StartUpWorld.Current.IsInSchool() ? StatusDuringSchoolHours == LockStatus.Locked : StatusOutsideSchoolHours == LockStatus.Locked;
+    public bool IsLocked => StartUpWorld.Of(Object.Host).IsInSchool() ? StatusDuringSchoolHours == LockStatus.Locked : StatusOutsideSchoolHours == LockStatus.Locked;
 
     public override void ShowPopup()
     {

@@ -12,7 +12,7 @@ public sealed class AnalyticsWorldTests : VornTestBase
     [Fact]
     public void Records_are_stamped_with_the_spawned_local_players_position_and_none_before_it()
     {
-        var world = AnalyticsWorld.Current;
+        var world = AnalyticsWorld.Of(Host);
         Assert.Equal(typeof(AnalyticsWorld), world.GetType());
         Assert.Null(world.LocalPlayerPosition);
 
