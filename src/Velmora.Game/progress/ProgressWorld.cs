@@ -72,10 +72,13 @@ public class ProgressWorld : RunSeam
 
     // The gateway raises its level-changed event from the completion, so one is always passed.
     public virtual void SetLevel(int level, Action<string> onError) =>
-        PlatformConnection.SetLevel(level, PlatformConnection.Instance is null ? null : new Qel.ReferenceCallback(PlatformConnection.Instance, () => { }), onError);
+        PlatformConnection.SetLevel(level, Gateway is { } gateway ? new Qel.ReferenceCallback(gateway, () => { }) : null, onError);
 
     public virtual void SetXp(int xp, Action? onDone, Action<string> onError) =>
-        PlatformConnection.SetXp(xp, onDone is null || PlatformConnection.Instance is null ? null : new Qel.ReferenceCallback(PlatformConnection.Instance, onDone), onError);
+        PlatformConnection.SetXp(xp, onDone is not null && Gateway is { } gateway ? new Qel.ReferenceCallback(gateway, onDone) : null, onError);
+
+    // The run's gateway, which the service's answers are bound to so they end with it.
+    private PlatformConnection? Gateway => RunHost is { } host ? PlatformConnection.Of(host) : null;
 
     public virtual void InsertLeaderboardEntry(int points) => PlatformConnection.InsertLeaderboardEntry(points);
 

@@ -215,7 +215,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     public string CalculateSubDomainHost()
     {
-        var host = AuthenticationHost;
+        var host = _config?.AuthenticateHost ?? "";
         var at = host.IndexOf("//", StringComparison.Ordinal);
         if (at >= 0) return host[(at + 2)..];
         Log.Error("Failed to parse SubDomainHost from: \"" + host + "\"");

@@ -159,7 +159,8 @@ public sealed class FTUE_Variables : LastingSingleton<FTUE_Variables>
         _retryIn = MathF.Max(0, _retryIn - Clock.RealDelta);
         if (_retryIn > 0 || !PlatformConnection.IsReady) return;
         VariablesState = QuestVariablesState.SavePending;
-        Save(new ReferenceCallback<bool>(this, Saved), e =>
+        // This run's own list, not whichever run the thread's context names.
+        PlatformConnection.SaveQuest(FTUE_VARIABLES_VERSION, variables, new ReferenceCallback<bool>(this, Saved), e =>
         {
             Log.Error("[FTUE] The tutorial state could not be saved: " + e);
             Saved(false);
