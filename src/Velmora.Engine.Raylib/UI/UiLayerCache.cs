@@ -15,7 +15,8 @@ namespace Velmora.Engine.Raylib.UI;
 /// below the ones that change (a pulsing badge, a fading banner), one for those above, and the
 /// changing run in between drawn directly, so the order of everything stays as drawn. A command
 /// changes as <see cref="UiDrawRecord"/> tells, a render texture counting as changed when it was
-/// drawn into this frame.
+/// drawn into this frame. The tiles where a picture is opaque throughout (a web page, the inside of a
+/// panel) are laid without blending, which gives the same pixels without reading the ones beneath.
 /// </summary>
 internal sealed class UiLayerCache : IDisposable
 {
@@ -24,10 +25,20 @@ internal sealed class UiLayerCache : IDisposable
 
     private readonly Action<UiDrawList, int, int> _direct;
     private readonly UiDrawRecord _kept = new();
-    private readonly Picture _below = new();
-    private readonly Picture _above = new();
+    private readonly Picture _below;
+    private readonly Picture _above;
 
-    public UiLayerCache(Action<UiDrawList, int, int> direct) => _direct = direct;
+    /// <param name="direct">Draws commands [from, to) of a list.</param>
+    /// <param name="plain">The shader that lays a texture's texels as they are.</param>
+    public UiLayerCache(Action<UiDrawList, int, int> direct, Func<Raylib_cs.Shader> plain)
+    {
+        _direct = direct;
+        _below = new Picture(plain);
+        _above = new Picture(plain);
+    }
+
+    /// <summary>Tiles the pictures are laid on each frame, and of them those laid without blending.</summary>
+    public (int Tiles, int Opaque) TilesLaid => (_below.TilesLaid + _above.TilesLaid, _below.OpaqueTilesLaid + _above.OpaqueTilesLaid);
 
     /// <summary>Commands laid from pictures since the cache was made (tests and benches read it).</summary>
     public long CommandsFromPictures { get; private set; }
@@ -79,13 +90,20 @@ internal sealed class UiLayerCache : IDisposable
     }
 
     /// <summary>A run of commands [From, To) drawn into a screen-sized texture, and the tiles they touch.</summary>
-    private sealed class Picture : IDisposable
+    private sealed class Picture(Func<Raylib_cs.Shader> plain) : IDisposable
     {
         private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
+        // Runs of tiles along a row: those with see-through texels, and those opaque throughout.
         private readonly List<(int X0, int X1, int Y)> _runs = new();
+        private readonly List<(int X0, int X1, int Y)> _opaqueRuns = new();
         private bool[] _tiles = [];
+        private bool[] _opaque = [];
         private Raylib_cs.RenderTexture2D _target;
+
+        public int TilesLaid { get; private set; }
+
+        public int OpaqueTilesLaid { get; private set; }
 
         public bool Painted { get; private set; }
 
@@ -114,19 +132,40 @@ internal sealed class UiLayerCache : IDisposable
             Rl.EndBlendMode();
             Rl.EndTextureMode();
             MarkTiles(list, from, to, w, h);
+            FindOpaque(w, h);
+            MakeRuns(w, h);
             (From, To, Painted) = (from, to, true);
         }
 
-        // The picture over the screen, pixel for pixel, on the tiles its commands touch.
+        // The picture over the screen, pixel for pixel, on the tiles its commands touch: through the
+        // plain shader, at the nearest texel, blended only where it has see-through texels.
         public void Lay(int w, int h)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
-            Rl.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+            Rl.BeginShaderMode(plain());
+            if (_opaqueRuns.Count > 0)
+            {
+                Rlgl.DisableColorBlend();
+                Quads(_opaqueRuns, w, h);
+                Rlgl.EnableColorBlend();
+            }
+            if (_runs.Count > 0)
+            {
+                Rl.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+                Quads(_runs, w, h);
+                Rl.EndBlendMode();
+            }
+            Rl.EndShaderMode();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        private void Quads(List<(int X0, int X1, int Y)> runs, int w, int h)
+        {
             Rlgl.SetTexture(_target.Texture.Id);
             Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);
-            foreach (var (x0, x1, y) in _runs)
+            foreach (var (x0, x1, y) in runs)
             {
                 float l = x0 * Tile, r = Math.Min(x1 * Tile, w), t = y * Tile, b = Math.Min((y + 1) * Tile, h);
                 Corner(l, t, w, h);
@@ -137,8 +176,38 @@ internal sealed class UiLayerCache : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
-            Rl.EndBlendMode();
-            Rlgl.EnableBackfaceCulling();
+        }
+
+        // Which touched tiles the picture covers opaquely, texel by texel, read back once as it is painted.
+        private unsafe void FindOpaque(int w, int h)
+        {
+            int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
+            if (_opaque.Length != cols * rows) _opaque = new bool[cols * rows];
+            else Array.Clear(_opaque);
+            var pixels = (uint*)Rlgl.ReadTexturePixels(_target.Texture.Id, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            if (pixels == null) return;
+            try
+            {
+                for (var i = 0; i < _tiles.Length; i++)
+                    if (_tiles[i]) _opaque[i] = OpaqueTile(new ReadOnlySpan<uint>(pixels, w * h), w, h, i % cols, i / cols);
+            }
+            finally
+            {
+                Rl.MemFree(pixels);
+            }
+        }
+
+        /// <summary>Whether every texel of a tile of a picture (rows bottom-up, bytes R, G, B, A) is opaque.</summary>
+        internal static bool OpaqueTile(ReadOnlySpan<uint> pixels, int w, int h, int tx, int ty)
+        {
+            int x0 = tx * Tile, x1 = Math.Min(x0 + Tile, w);
+            for (int y = ty * Tile, y1 = Math.Min(y + Tile, h); y < y1; y++)
+            {
+                var row = pixels.Slice((h - 1 - y) * w + x0, x1 - x0);
+                foreach (var p in row)
+                    if (p < 0xFF00_0000u) return false;
+            }
+            return true;
         }
 
         // The target's rows run bottom-up.
@@ -180,15 +249,26 @@ internal sealed class UiLayerCache : IDisposable
                         break;
                 }
             }
+        }
+
+        private void MakeRuns(int w, int h)
+        {
+            int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
             _runs.Clear();
+            _opaqueRuns.Clear();
+            (TilesLaid, OpaqueTilesLaid) = (0, 0);
             for (var y = 0; y < rows; y++)
             {
                 for (var x = 0; x < cols; x++)
                 {
-                    if (!_tiles[y * cols + x]) continue;
+                    var i = y * cols + x;
+                    if (!_tiles[i]) continue;
+                    var opaque = _opaque[i];
                     var start = x;
-                    while (x + 1 < cols && _tiles[y * cols + x + 1]) x++;
-                    _runs.Add((start, x + 1, y));
+                    while (x + 1 < cols && _tiles[i + 1] && _opaque[i + 1] == opaque) (x, i) = (x + 1, i + 1);
+                    (opaque ? _opaqueRuns : _runs).Add((start, x + 1, y));
+                    TilesLaid += x + 1 - start;
+                    if (opaque) OpaqueTilesLaid += x + 1 - start;
                 }
             }
         }
