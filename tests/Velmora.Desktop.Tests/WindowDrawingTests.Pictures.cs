@@ -64,14 +64,17 @@ public sealed partial class WindowDrawingTests
         camera.Background = new Color(0, 0, 1);
         var root = UiBuild.Root("UI");
         root.ReferenceSize = null;
-        // An opaque square on whole tiles high up, and a see-through veil on the rows that mirror it
-        // low down: the picture's rows are kept bottom-up, and read the wrong way up the veil would
-        // be taken for opaque and laid unblended.
+        // An opaque square on whole tiles high up, and a see-through veil low down.
         var square = UiBuild.Node(root.Object, "Square", 32, 16, 100, 96).Add<UiImage>();
         square.Color = new Color(0, 1, 0);
         var veil = UiBuild.Node(root.Object, "Veil", 32, 248, 200, 96).Add<UiProceduralImage>();
         veil.Radius = 10;
         veil.BackgroundColor = new UiCornerColors(new Color(1, 0, 0, 0.5f));
+        // An opaque panel off the tiles' grid with round corners: the tiles its corners' arcs cut
+        // leave the view showing there.
+        var panel = UiBuild.Node(root.Object, "Panel", 300, 12, 160, 100).Add<UiProceduralImage>();
+        panel.Radius = 24;
+        panel.BackgroundColor = new UiCornerColors(new Color(1, 0.5f, 0));
         // A picture of opaque texels but for a see-through spot low on its right, one tile's worth
         // from its edges: a tile read from the wrong rows would be laid unblended and show black.
         const int pw = 96, ph = 64;
@@ -96,6 +99,8 @@ public sealed partial class WindowDrawingTests
         Near((0, 0, 255), shot[400 + 71, 160 + 45]); // the spot
         Near((255, 200, 0), shot[400 + 66, 160 + 45]);
         Near((255, 200, 0), shot[400 + 71, 160 + 18]); // the same columns, higher up
+        Near((255, 128, 0), shot[380, 60]);         // inside the panel
+        Near((0, 0, 255), shot[305, 17]);           // beyond its corner's arc
         Near((128, 0, 127), shot[80, 296]);         // the veil over the view, below the square
         Near((128, 0, 127), shot[200, 296]);
     }

@@ -126,7 +126,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             DrawDirect(list);
             return;
         }
-        if (!_layers.TryGetValue(list, out var layer)) _layers[list] = layer = new UiLayerCache(_direct, () => Plain);
+        if (!_layers.TryGetValue(list, out var layer)) _layers[list] = layer = new UiLayerCache(_direct, () => Plain, _gpu.IsOpaque);
         layer.Draw(list, DrawnTargets);
     }
 
@@ -135,6 +135,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     /// <summary>Commands of the screen lists laid from their pictures instead of drawn, all lists together.</summary>
     public long CommandsFromPictures => _layers.Values.Sum(l => l.CommandsFromPictures);
+
+    /// <summary>Times the screen lists' pictures were painted, all lists together.</summary>
+    public long PicturesPainted => _layers.Values.Sum(l => l.Paints);
 
     /// <summary>Tiles the screen lists' pictures are laid on each frame, and of them those opaque throughout (laid unblended).</summary>
     public (int Tiles, int Opaque) PictureTiles
@@ -503,18 +506,8 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         for (var i = c.First; i + UiProcedural.VerticesPerQuad <= c.First + c.Count; i += UiProcedural.VerticesPerQuad)
         {
             // Vertices k, k+1, k+2, k+2, k+3, k: left-bottom, left-top, right-top, right-bottom.
-            var lb = list.Vertices[i];
-            var lt = list.Vertices[i + 1];
-            var rt = list.Vertices[i + 2];
-            var rb = list.Vertices[i + 4];
-            var half = new Vector2(Vector2.Distance(lt.Position, rt.Position), Vector2.Distance(lb.Position, lt.Position)) * 0.5f;
+            var (half, radius, ring, softness) = RoundedShape(list, i);
             if (half.X < 0.25f || half.Y < 0.25f) continue;
-            var radius = MathF.Max(0, lb.Channel1.Z);
-            var inner = lb.Channel1.W;
-            var reach = radius > 0 ? radius : 2 * MathF.Max(half.X, half.Y);
-            var softness = MathF.Max(1f, reach / MathF.Max(lb.Channel0.Z, 1e-3f));
-            // A zero inner radius is a filled shape; otherwise the band between the two radii.
-            var ring = UiProcedural.IsZero(inner) ? 0f : MathF.Max(0.5f, MathF.Abs(radius - inner));
             Rl.SetShaderValue(shader, _uHalf, half, Raylib_cs.ShaderUniformDataType.Vec2);
             Rl.SetShaderValue(shader, _uRadius, radius, Raylib_cs.ShaderUniformDataType.Float);
             Rl.SetShaderValue(shader, _uRing, ring, Raylib_cs.ShaderUniformDataType.Float);
@@ -531,6 +524,26 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             Rlgl.SetTexture(0);
         }
         Rl.EndShaderMode();
+    }
+
+    /// <summary>
+    /// The shape of the rounded quad whose vertices start at <paramref name="i"/> (left-bottom,
+    /// left-top, right-top, right-bottom at k, k+1, k+2, k+4): half its size, its corner radius, the
+    /// ring it keeps inside its edge (0 for a filled shape) and its edge's softness, all pixels.
+    /// </summary>
+    internal static (Vector2 Half, float Radius, float Ring, float Softness) RoundedShape(UiDrawList list, int i)
+    {
+        var lb = list.Vertices[i];
+        var lt = list.Vertices[i + 1];
+        var rt = list.Vertices[i + 2];
+        var half = new Vector2(Vector2.Distance(lt.Position, rt.Position), Vector2.Distance(lb.Position, lt.Position)) * 0.5f;
+        var radius = MathF.Max(0, lb.Channel1.Z);
+        var inner = lb.Channel1.W;
+        var reach = radius > 0 ? radius : 2 * MathF.Max(half.X, half.Y);
+        var softness = MathF.Max(1f, reach / MathF.Max(lb.Channel0.Z, 1e-3f));
+        // A zero inner radius is a filled shape; otherwise the band between the two radii.
+        var ring = UiProcedural.IsZero(inner) ? 0f : MathF.Max(0.5f, MathF.Abs(radius - inner));
+        return (half, radius, ring, softness);
     }
 
     private static void Vertex(Vector2 p, Color color, float u, float v)

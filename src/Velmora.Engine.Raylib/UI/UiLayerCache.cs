@@ -15,8 +15,9 @@ namespace Velmora.Engine.Raylib.UI;
 /// below the ones that change (a pulsing badge, a fading banner), one for those above, and the
 /// changing run in between drawn directly, so the order of everything stays as drawn. A command
 /// changes as <see cref="UiDrawRecord"/> tells, a render texture counting as changed when it was
-/// drawn into this frame. The tiles where a picture is opaque throughout (a web page, the inside of a
-/// panel) are laid without blending, which gives the same pixels without reading the ones beneath.
+/// drawn into this frame. The tiles a picture covers opaquely throughout (a web page, an opaque icon,
+/// the inside of a panel), known from its commands, are laid without blending, which gives the same
+/// pixels without reading the ones beneath.
 /// </summary>
 internal sealed class UiLayerCache : IDisposable
 {
@@ -30,12 +31,16 @@ internal sealed class UiLayerCache : IDisposable
 
     /// <param name="direct">Draws commands [from, to) of a list.</param>
     /// <param name="plain">The shader that lays a texture's texels as they are.</param>
-    public UiLayerCache(Action<UiDrawList, int, int> direct, Func<Raylib_cs.Shader> plain)
+    /// <param name="opaqueTexture">Whether a texture's every texel is opaque (no texture: plain colour).</param>
+    public UiLayerCache(Action<UiDrawList, int, int> direct, Func<Raylib_cs.Shader> plain, Func<Texture?, bool> opaqueTexture)
     {
         _direct = direct;
-        _below = new Picture(plain);
-        _above = new Picture(plain);
+        _below = new Picture(plain, opaqueTexture);
+        _above = new Picture(plain, opaqueTexture);
     }
+
+    /// <summary>Times a picture was painted since the cache was made (tests and benches read it).</summary>
+    public long Paints => _below.Paints + _above.Paints;
 
     /// <summary>Tiles the pictures are laid on each frame, and of them those laid without blending.</summary>
     public (int Tiles, int Opaque) TilesLaid => (_below.TilesLaid + _above.TilesLaid, _below.OpaqueTilesLaid + _above.OpaqueTilesLaid);
@@ -90,7 +95,7 @@ internal sealed class UiLayerCache : IDisposable
     }
 
     /// <summary>A run of commands [From, To) drawn into a screen-sized texture, and the tiles they touch.</summary>
-    private sealed class Picture(Func<Raylib_cs.Shader> plain) : IDisposable
+    private sealed class Picture(Func<Raylib_cs.Shader> plain, Func<Texture?, bool> opaqueTexture) : IDisposable
     {
         private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
@@ -100,6 +105,8 @@ internal sealed class UiLayerCache : IDisposable
         private bool[] _tiles = [];
         private bool[] _opaque = [];
         private Raylib_cs.RenderTexture2D _target;
+
+        public long Paints { get; private set; }
 
         public int TilesLaid { get; private set; }
 
@@ -131,8 +138,8 @@ internal sealed class UiLayerCache : IDisposable
             direct(list, from, to);
             Rl.EndBlendMode();
             Rl.EndTextureMode();
+            Paints++;
             MarkTiles(list, from, to, w, h);
-            FindOpaque(w, h);
             MakeRuns(w, h);
             (From, To, Painted) = (from, to, true);
         }
@@ -178,38 +185,6 @@ internal sealed class UiLayerCache : IDisposable
             Rlgl.DrawRenderBatchActive();
         }
 
-        // Which touched tiles the picture covers opaquely, texel by texel, read back once as it is painted.
-        private unsafe void FindOpaque(int w, int h)
-        {
-            int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
-            if (_opaque.Length != cols * rows) _opaque = new bool[cols * rows];
-            else Array.Clear(_opaque);
-            var pixels = (uint*)Rlgl.ReadTexturePixels(_target.Texture.Id, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-            if (pixels == null) return;
-            try
-            {
-                for (var i = 0; i < _tiles.Length; i++)
-                    if (_tiles[i]) _opaque[i] = OpaqueTile(new ReadOnlySpan<uint>(pixels, w * h), w, h, i % cols, i / cols);
-            }
-            finally
-            {
-                Rl.MemFree(pixels);
-            }
-        }
-
-        /// <summary>Whether every texel of a tile of a picture (rows bottom-up, bytes R, G, B, A) is opaque.</summary>
-        internal static bool OpaqueTile(ReadOnlySpan<uint> pixels, int w, int h, int tx, int ty)
-        {
-            int x0 = tx * Tile, x1 = Math.Min(x0 + Tile, w);
-            for (int y = ty * Tile, y1 = Math.Min(y + Tile, h); y < y1; y++)
-            {
-                var row = pixels.Slice((h - 1 - y) * w + x0, x1 - x0);
-                foreach (var p in row)
-                    if (p < 0xFF00_0000u) return false;
-            }
-            return true;
-        }
-
         // The target's rows run bottom-up.
         private static void Corner(float x, float y, int w, int h)
         {
@@ -220,8 +195,16 @@ internal sealed class UiLayerCache : IDisposable
         private void MarkTiles(UiDrawList list, int from, int to, int w, int h)
         {
             int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
-            if (_tiles.Length != cols * rows) _tiles = new bool[cols * rows];
-            else Array.Clear(_tiles);
+            if (_tiles.Length != cols * rows)
+            {
+                _tiles = new bool[cols * rows];
+                _opaque = new bool[cols * rows];
+            }
+            else
+            {
+                Array.Clear(_tiles);
+                Array.Clear(_opaque);
+            }
             for (var ci = from; ci < to; ci++)
             {
                 var c = list.Commands[ci];
@@ -230,6 +213,17 @@ internal sealed class UiLayerCache : IDisposable
                 {
                     case UiDrawKind.Quad:
                         Mark(Vector2.Min(Vector2.Min(c.P0, c.P1), Vector2.Min(c.P2, c.P3)), Vector2.Max(Vector2.Max(c.P0, c.P1), Vector2.Max(c.P2, c.P3)), c.Clip, cols, rows);
+                        if (OpaqueQuad(c)) MarkOpaque(c.P0, c.P2, c.Clip, cols, rows);
+                        break;
+                    case UiDrawKind.Triangles when UiProcedural.IsRounded(c.Material):
+                        for (var i = c.First; i + UiProcedural.VerticesPerQuad <= c.First + c.Count; i += UiProcedural.VerticesPerQuad)
+                        {
+                            Vector2 min = list.Vertices[i].Position, max = min;
+                            for (var k = i + 1; k < i + UiProcedural.VerticesPerQuad; k++)
+                                (min, max) = (Vector2.Min(min, list.Vertices[k].Position), Vector2.Max(max, list.Vertices[k].Position));
+                            Mark(min, max, c.Clip, cols, rows);
+                            if (OpaqueInside(list, i) is var (lo, hi)) MarkOpaque(lo, hi, c.Clip, cols, rows);
+                        }
                         break;
                     case UiDrawKind.Triangles:
                         for (var i = c.First; i + 2 < c.First + c.Count; i += 3)
@@ -271,6 +265,40 @@ internal sealed class UiLayerCache : IDisposable
                     if (opaque) OpaqueTilesLaid += x + 1 - start;
                 }
             }
+        }
+
+        // An upright quad in whole colours of an opaque texture (or a web page's frame, drawn unblended)
+        // leaves every pixel it covers opaque; whatever the picture draws over it then keeps it so.
+        private bool OpaqueQuad(in UiDrawCommand c) =>
+            c.P1 == new Vector2(c.P2.X, c.P0.Y) && c.P3 == new Vector2(c.P0.X, c.P2.Y) && c.P2.X > c.P0.X && c.P2.Y > c.P0.Y
+            && c.C0.A8 == 255 && c.C1.A8 == 255 && c.C2.A8 == 255 && c.C3.A8 == 255
+            && (c.Material == UiDrawCommand.Opaque || opaqueTexture(c.Texture));
+
+        // The box a filled, upright rounded quad in whole colours covers opaquely: its edge is opaque
+        // from `softness` pixels in, and its corners' arcs lie within `radius` of two sides, so the
+        // box shrunk by both is opaque throughout. Null for rings, faded or turned quads.
+        private static (Vector2 Lo, Vector2 Hi)? OpaqueInside(UiDrawList list, int i)
+        {
+            for (var k = i; k < i + UiProcedural.VerticesPerQuad; k++)
+                if (list.Vertices[k].Color.A8 != 255) return null;
+            Vector2 lb = list.Vertices[i].Position, lt = list.Vertices[i + 1].Position, rt = list.Vertices[i + 2].Position, rb = list.Vertices[i + 4].Position;
+            if (lb.X != lt.X || rt.X != rb.X || lt.Y != rt.Y || lb.Y != rb.Y) return null;
+            var (half, radius, ring, softness) = RaylibUiRenderer.RoundedShape(list, i);
+            if (ring > 0) return null;
+            var inset = MathF.Min(radius, MathF.Min(half.X, half.Y)) + softness;
+            Vector2 lo = Vector2.Min(lt, rb) + new Vector2(inset), hi = Vector2.Max(lt, rb) - new Vector2(inset);
+            return hi.X > lo.X && hi.Y > lo.Y ? (lo, hi) : null;
+        }
+
+        // The tiles wholly inside [lo, hi] and the clip.
+        private void MarkOpaque(Vector2 lo, Vector2 hi, UiBox clip, int cols, int rows)
+        {
+            lo = Vector2.Max(lo, clip.Min);
+            hi = Vector2.Min(hi, new Vector2(clip.X + clip.W, clip.Y + clip.H));
+            int x0 = Math.Max(0, (int)MathF.Ceiling(lo.X / Tile)), y0 = Math.Max(0, (int)MathF.Ceiling(lo.Y / Tile));
+            int x1 = Math.Min(cols, (int)MathF.Floor(hi.X / Tile)), y1 = Math.Min(rows, (int)MathF.Floor(hi.Y / Tile));
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++) _opaque[y * cols + x] = true;
         }
 
         private void Mark(Vector2 lo, Vector2 hi, UiBox clip, int cols, int rows)
