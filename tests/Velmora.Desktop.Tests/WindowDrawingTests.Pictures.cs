@@ -57,6 +57,34 @@ public sealed partial class WindowDrawingTests
     }
 
     [Fact]
+    public void Once_a_change_stops_the_whole_interface_is_laid_from_pictures_again()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var root = BlackScreen();
+        var under = UiBuild.Node(root.Object, "Under", 20, 20, 100, 100).Add<UiImage>();
+        under.Color = new Color(0, 1, 0);
+        var badge = UiBuild.Node(root.Object, "Badge", 200, 20, 100, 100).Add<UiImage>();
+        var over = UiBuild.Node(root.Object, "Over", 400, 20, 100, 100).Add<UiImage>();
+        over.Color = new Color(1, 1, 0);
+        var ui = (RaylibUiRenderer)window.Platform.Ui;
+        window.Frames(4);
+        // The badge pulses for a while, between the two still squares, then stops.
+        for (var i = 0; i < 6; i++)
+        {
+            badge.Color = i % 2 == 0 ? new Color(1, 0, 0) : new Color(0, 0, 1);
+            window.Frames(1);
+        }
+        window.Frames(UiLayerCache.SettleFrames + 2);
+        var laid = ui.CommandsFromPictures;
+        window.Frames(1);
+        Assert.Equal(ui.CommandsDrawn, ui.CommandsFromPictures - laid);
+        var shot = window.Shoot(Path.Combine(_dir, "pictures-settled.png"));
+        Near((0, 255, 0), shot[70, 70]);
+        Near((0, 0, 255), shot[250, 70]);
+        Near((255, 255, 0), shot[450, 70]);
+    }
+
+    [Fact]
     public void A_picture_is_laid_unblended_only_on_tiles_it_covers_opaquely_so_the_view_shows_through_the_rest()
     {
         using var window = new Window(640, 360, Path.Combine(_dir, "config"));

@@ -24,6 +24,11 @@ internal sealed class UiLayerCache : IDisposable
     /// <summary>Side of the squares a picture is laid down in, in pixels.</summary>
     internal const int Tile = 16;
 
+    /// <summary>Frames a list stands still before what it drew directly is painted into its picture.</summary>
+    internal const int SettleFrames = 30;
+
+    private int _stillFrames;
+
     private readonly Action<UiDrawList, int, int> _direct;
     private readonly UiDrawRecord _kept = new();
     private readonly Picture _below;
@@ -66,8 +71,19 @@ internal sealed class UiLayerCache : IDisposable
             while (first < n && _kept.Same(list, first, drawnTargets)) first++;
             end = n;
             while (end > first && _kept.Same(list, end - 1, drawnTargets)) end--;
+            var still = first == n;
+            _stillFrames = still ? _stillFrames + 1 : 0;
             if (_below.Painted && _below.To > first) _below.Invalidate();
-            if (_above.Painted && (_above.From < end || _above.To != n)) _above.Invalidate();
+            // A frame where nothing changed leaves the picture above as it is.
+            if (_above.Painted && ((!still && _above.From < end) || _above.To != n)) _above.Invalidate();
+            // Once the list has stood still a while, the run that was changing (a badge that stopped
+            // pulsing, a banner faded in) joins a picture: the whole list is laid from one picture
+            // instead of that run being drawn every frame until something changes again.
+            if (_stillFrames == SettleFrames && (!_below.Painted || _below.To != n))
+            {
+                _below.Invalidate();
+                _above.Invalidate();
+            }
             if (!_below.Painted && first > 0) _below.Paint(list, 0, first, w, h, _direct);
             if (!_above.Painted && end < n && end > 0) _above.Paint(list, end, n, w, h, _direct);
         }
