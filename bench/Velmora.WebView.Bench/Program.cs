@@ -98,6 +98,9 @@ if (idleSeconds > 0)
         return 0;
     }
     Idle("shown");
+    // How much of the interface's kept pictures is laid unblended (older builds lay them all blended).
+    if (platform.Ui.GetType().GetProperty("PictureTiles")?.GetValue(platform.Ui) is (int tiles, int opaque))
+        Console.WriteLine($"Interface pictures laid on {tiles} tiles of 16 pixels a frame, {opaque} of them opaque throughout and unblended; painted {platform.Ui.GetType().GetProperty("PicturesPainted")?.GetValue(platform.Ui)} times in all");
     if (shot is not null) platform.SaveScreenshot(shot);
     platform.Hidden = true;
     Frames(10);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Raylib.UI;
 using Velmora.Engine.UI;
@@ -30,6 +31,29 @@ public sealed class OpaqueCoverTests
         var covers = new List<(int, int, int, int)>();
         RaylibUiRenderer.FindCovers(list, covers);
         Assert.True(expected is null ? covers.Count == 0 : covers.SequenceEqual([expected.Value]), $"{what}: {string.Join(", ", covers)}");
+    }
+
+    // The nearest texel is fetched only where it is the texel bilinear filtering would give: the
+    // whole texture laid texel for texel, upright, at whole pixels; anywhere else the page would
+    // turn blocky or shift by half a pixel.
+    public static TheoryData<string, float, float, float, float, float, Vector4, bool> Mappings => new()
+    {
+        { "texel for texel at whole pixels", 160, 90, 0, 200, 100, new(0, 0, 1, 1), true },
+        { "half a pixel off", 160.5f, 90, 0, 200, 100, new(0, 0, 1, 1), false },
+        { "scaled up", 160, 90, 0, 400, 200, new(0, 0, 1, 1), false },
+        { "a part of the texture", 160, 90, 0, 200, 100, new(0, 0, 0.5f, 1), false },
+        { "skewed", 160, 90, 3, 200, 100, new(0, 0, 1, 1), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mappings))]
+    public void Only_a_texture_laid_texel_for_texel_counts_as_pixel_for_pixel(string what, float x, float y, float skew, float w, float h, Vector4 uv, bool expected)
+    {
+        var list = new UiDrawList();
+        var white = Color.White;
+        var page = new Texture(200, 100, new byte[200 * 100 * 4]);
+        list.Quad(new(x, y), new(x + w, y + skew), new(x + w, y + h), new(x, y + h), white, white, white, white, page, uv, material: UiDrawCommand.Opaque);
+        Assert.True(RaylibUiRenderer.PixelForPixel(list.Commands[0]) == expected, what);
     }
 
     [Fact]

@@ -57,6 +57,83 @@ public sealed partial class WindowDrawingTests
     }
 
     [Fact]
+    public void Once_a_change_stops_the_whole_interface_is_laid_from_pictures_again()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var root = BlackScreen();
+        var under = UiBuild.Node(root.Object, "Under", 20, 20, 100, 100).Add<UiImage>();
+        under.Color = new Color(0, 1, 0);
+        var badge = UiBuild.Node(root.Object, "Badge", 200, 20, 100, 100).Add<UiImage>();
+        var over = UiBuild.Node(root.Object, "Over", 400, 20, 100, 100).Add<UiImage>();
+        over.Color = new Color(1, 1, 0);
+        var ui = (RaylibUiRenderer)window.Platform.Ui;
+        window.Frames(4);
+        // The badge pulses for a while, between the two still squares, then stops.
+        for (var i = 0; i < 6; i++)
+        {
+            badge.Color = i % 2 == 0 ? new Color(1, 0, 0) : new Color(0, 0, 1);
+            window.Frames(1);
+        }
+        window.Frames(UiLayerCache.SettleFrames + 2);
+        var laid = ui.CommandsFromPictures;
+        window.Frames(1);
+        Assert.Equal(ui.CommandsDrawn, ui.CommandsFromPictures - laid);
+        var shot = window.Shoot(Path.Combine(_dir, "pictures-settled.png"));
+        Near((0, 255, 0), shot[70, 70]);
+        Near((0, 0, 255), shot[250, 70]);
+        Near((255, 255, 0), shot[450, 70]);
+    }
+
+    [Fact]
+    public void A_picture_is_laid_unblended_only_on_tiles_it_covers_opaquely_so_the_view_shows_through_the_rest()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var camera = new SceneObject("Main").Add<Camera>();
+        camera.Background = new Color(0, 0, 1);
+        var root = UiBuild.Root("UI");
+        root.ReferenceSize = null;
+        // An opaque square on whole tiles high up, and a see-through veil low down.
+        var square = UiBuild.Node(root.Object, "Square", 32, 16, 100, 96).Add<UiImage>();
+        square.Color = new Color(0, 1, 0);
+        var veil = UiBuild.Node(root.Object, "Veil", 32, 248, 200, 96).Add<UiProceduralImage>();
+        veil.Radius = 10;
+        veil.BackgroundColor = new UiCornerColors(new Color(1, 0, 0, 0.5f));
+        // An opaque panel off the tiles' grid with round corners: the tiles its corners' arcs cut
+        // leave the view showing there.
+        var panel = UiBuild.Node(root.Object, "Panel", 300, 12, 160, 100).Add<UiProceduralImage>();
+        panel.Radius = 24;
+        panel.BackgroundColor = new UiCornerColors(new Color(1, 0.5f, 0));
+        // A picture of opaque texels but for a see-through spot low on its right, one tile's worth
+        // from its edges: a tile read from the wrong rows would be laid unblended and show black.
+        const int pw = 96, ph = 64;
+        var texels = new byte[pw * ph * 4];
+        for (var y = 0; y < ph; y++)
+            for (var x = 0; x < pw; x++)
+            {
+                var spot = x is >= 70 and < 74 && y is >= 44 and < 48;
+                new byte[] { 255, 200, 0, (byte)(spot ? 0 : 255) }.CopyTo(texels, (y * pw + x) * 4);
+            }
+        var picture = UiBuild.Node(root.Object, "Picture", 400, 160, pw, ph).Add<UiImage>();
+        picture.Sprite = new Sprite(new Texture(pw, ph, texels) { Name = "test spot" });
+        var ui = (RaylibUiRenderer)window.Platform.Ui;
+
+        window.Frames(4);
+        var shot = window.Shoot(Path.Combine(_dir, "pictures-opaque-tiles.png"));
+        Assert.True(ui.CommandsFromPictures > 0, "A still interface was drawn anew every frame.");
+        var (tiles, opaque) = ui.PictureTiles;
+        Assert.True(opaque > 0 && opaque < tiles, $"Of {tiles} tiles laid, {opaque} were laid unblended.");
+        Near((0, 255, 0), shot[80, 60]);            // inside the square
+        Near((0, 0, 255), shot[133, 60]);           // beside it, on a tile it only partly covers
+        Near((0, 0, 255), shot[400 + 71, 160 + 45]); // the spot
+        Near((255, 200, 0), shot[400 + 66, 160 + 45]);
+        Near((255, 200, 0), shot[400 + 71, 160 + 18]); // the same columns, higher up
+        Near((255, 128, 0), shot[380, 60]);         // inside the panel
+        Near((0, 0, 255), shot[305, 17]);           // beyond its corner's arc
+        Near((128, 0, 127), shot[80, 296]);         // the veil over the view, below the square
+        Near((128, 0, 127), shot[200, 296]);
+    }
+
+    [Fact]
     public void A_window_shown_again_after_being_hidden_shows_what_changed_while_it_was_away()
     {
         using var window = new Window(640, 360, Path.Combine(_dir, "config"));

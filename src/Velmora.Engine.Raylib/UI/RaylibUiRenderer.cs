@@ -79,6 +79,24 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         }
         """;
 
+    // The texel alone: no colour to interpolate or multiply in, which under a software rasteriser
+    // costs about as much as the fetch itself. For pictures laid pixel for pixel in plain white.
+    private const string PlainFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
+    private Raylib_cs.Shader? _plain;
+
+    /// <summary>The shader that draws a texture's texels as they are (for quads in plain white).</summary>
+    internal Raylib_cs.Shader Plain => _plain ??= Rl.LoadShaderFromMemory(null, PlainFragment);
+
     private Raylib_cs.Shader? _rounded;
     private int _uHalf, _uRadius, _uRing, _uSoft, _uGray;
 
@@ -108,7 +126,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             DrawDirect(list);
             return;
         }
-        if (!_layers.TryGetValue(list, out var layer)) _layers[list] = layer = new UiLayerCache(_direct);
+        if (!_layers.TryGetValue(list, out var layer)) _layers[list] = layer = new UiLayerCache(_direct, () => Plain, _gpu.IsOpaque);
         layer.Draw(list, DrawnTargets);
     }
 
@@ -117,6 +135,20 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     /// <summary>Commands of the screen lists laid from their pictures instead of drawn, all lists together.</summary>
     public long CommandsFromPictures => _layers.Values.Sum(l => l.CommandsFromPictures);
+
+    /// <summary>Times the screen lists' pictures were painted, all lists together.</summary>
+    public long PicturesPainted => _layers.Values.Sum(l => l.Paints);
+
+    /// <summary>Tiles the screen lists' pictures are laid on each frame, and of them those opaque throughout (laid unblended).</summary>
+    public (int Tiles, int Opaque) PictureTiles
+    {
+        get
+        {
+            var (tiles, opaque) = (0, 0);
+            foreach (var l in _layers.Values) (tiles, opaque) = (tiles + l.TilesLaid.Tiles, opaque + l.TilesLaid.Opaque);
+            return (tiles, opaque);
+        }
+    }
 
     private void DrawDirect(UiDrawList list) => DrawRange(list, 0, list.Commands.Count);
 
@@ -347,20 +379,34 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     // Blending an opaque pixel gives the pixel itself, so the blend's read and arithmetic are skipped;
     // and a texture drawn pixel for pixel at whole-pixel corners samples each texel at its centre,
-    // where bilinear filtering gives that texel alone, so the nearest texel is fetched instead of four.
+    // where bilinear filtering gives that texel alone, so the nearest texel is fetched instead of four,
+    // and in plain white through the plain shader (the colour would multiply each texel by one).
     private void DrawOpaqueQuad(UiDrawCommand c)
     {
-        var whole = c.Texture is { } t && c.Uv == new Vector4(0, 0, 1, 1) && c.P2 - c.P0 == new Vector2(t.Width, t.Height)
-            && c.P0.X == MathF.Round(c.P0.X) && c.P0.Y == MathF.Round(c.P0.Y);
+        var whole = PixelForPixel(c);
+        var plain = whole && IsWhite(c);
         var id = _gpu.TextureId(c.Texture);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         if (whole) Filter(id, GlNearest);
+        if (plain) Rl.BeginShaderMode(Plain);
         DrawQuad(c);
         Rlgl.DrawRenderBatchActive();
+        if (plain) Rl.EndShaderMode();
         if (whole) Filter(id, GlLinear);
         Rlgl.EnableColorBlend();
     }
+
+    /// <summary>Whether a quad lays its whole texture texel for texel on whole pixels, upright.</summary>
+    internal static bool PixelForPixel(in UiDrawCommand c) =>
+        c.Texture is { } t && c.Uv == new Vector4(0, 0, 1, 1)
+        && c.P1 == new Vector2(c.P2.X, c.P0.Y) && c.P3 == new Vector2(c.P0.X, c.P2.Y)
+        && c.P2 - c.P0 == new Vector2(t.Width, t.Height)
+        && c.P0.X == MathF.Round(c.P0.X) && c.P0.Y == MathF.Round(c.P0.Y);
+
+    private static bool IsWhite(in UiDrawCommand c) => IsWhite(c.C0) && IsWhite(c.C1) && IsWhite(c.C2) && IsWhite(c.C3);
+
+    private static bool IsWhite(Color c) => c.R8 == 255 && c.G8 == 255 && c.B8 == 255 && c.A8 == 255;
 
     private static void Filter(uint texture, int filter)
     {
@@ -460,18 +506,8 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         for (var i = c.First; i + UiProcedural.VerticesPerQuad <= c.First + c.Count; i += UiProcedural.VerticesPerQuad)
         {
             // Vertices k, k+1, k+2, k+2, k+3, k: left-bottom, left-top, right-top, right-bottom.
-            var lb = list.Vertices[i];
-            var lt = list.Vertices[i + 1];
-            var rt = list.Vertices[i + 2];
-            var rb = list.Vertices[i + 4];
-            var half = new Vector2(Vector2.Distance(lt.Position, rt.Position), Vector2.Distance(lb.Position, lt.Position)) * 0.5f;
+            var (half, radius, ring, softness) = RoundedShape(list, i);
             if (half.X < 0.25f || half.Y < 0.25f) continue;
-            var radius = MathF.Max(0, lb.Channel1.Z);
-            var inner = lb.Channel1.W;
-            var reach = radius > 0 ? radius : 2 * MathF.Max(half.X, half.Y);
-            var softness = MathF.Max(1f, reach / MathF.Max(lb.Channel0.Z, 1e-3f));
-            // A zero inner radius is a filled shape; otherwise the band between the two radii.
-            var ring = UiProcedural.IsZero(inner) ? 0f : MathF.Max(0.5f, MathF.Abs(radius - inner));
             Rl.SetShaderValue(shader, _uHalf, half, Raylib_cs.ShaderUniformDataType.Vec2);
             Rl.SetShaderValue(shader, _uRadius, radius, Raylib_cs.ShaderUniformDataType.Float);
             Rl.SetShaderValue(shader, _uRing, ring, Raylib_cs.ShaderUniformDataType.Float);
@@ -488,6 +524,26 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             Rlgl.SetTexture(0);
         }
         Rl.EndShaderMode();
+    }
+
+    /// <summary>
+    /// The shape of the rounded quad whose vertices start at <paramref name="i"/> (left-bottom,
+    /// left-top, right-top, right-bottom at k, k+1, k+2, k+4): half its size, its corner radius, the
+    /// ring it keeps inside its edge (0 for a filled shape) and its edge's softness, all pixels.
+    /// </summary>
+    internal static (Vector2 Half, float Radius, float Ring, float Softness) RoundedShape(UiDrawList list, int i)
+    {
+        var lb = list.Vertices[i];
+        var lt = list.Vertices[i + 1];
+        var rt = list.Vertices[i + 2];
+        var half = new Vector2(Vector2.Distance(lt.Position, rt.Position), Vector2.Distance(lb.Position, lt.Position)) * 0.5f;
+        var radius = MathF.Max(0, lb.Channel1.Z);
+        var inner = lb.Channel1.W;
+        var reach = radius > 0 ? radius : 2 * MathF.Max(half.X, half.Y);
+        var softness = MathF.Max(1f, reach / MathF.Max(lb.Channel0.Z, 1e-3f));
+        // A zero inner radius is a filled shape; otherwise the band between the two radii.
+        var ring = UiProcedural.IsZero(inner) ? 0f : MathF.Max(0.5f, MathF.Abs(radius - inner));
+        return (half, radius, ring, softness);
     }
 
     private static void Vertex(Vector2 p, Color color, float u, float v)
@@ -534,6 +590,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         if (_gray is { } g) Rl.UnloadShader(g);
         if (_hue is { } h) Rl.UnloadShader(h);
         if (_rounded is { } r) Rl.UnloadShader(r);
+        if (_plain is { } p) Rl.UnloadShader(p);
         foreach (var layer in _layers.Values) layer.Dispose();
         _layers.Clear();
     }

@@ -15,19 +15,40 @@ namespace Velmora.Engine.Raylib.UI;
 /// below the ones that change (a pulsing badge, a fading banner), one for those above, and the
 /// changing run in between drawn directly, so the order of everything stays as drawn. A command
 /// changes as <see cref="UiDrawRecord"/> tells, a render texture counting as changed when it was
-/// drawn into this frame.
+/// drawn into this frame. The tiles a picture covers opaquely throughout (a web page, an opaque icon,
+/// the inside of a panel), known from its commands, are laid without blending, which gives the same
+/// pixels without reading the ones beneath.
 /// </summary>
 internal sealed class UiLayerCache : IDisposable
 {
     /// <summary>Side of the squares a picture is laid down in, in pixels.</summary>
     internal const int Tile = 16;
 
+    /// <summary>Frames a list stands still before what it drew directly is painted into its picture.</summary>
+    internal const int SettleFrames = 30;
+
+    private int _stillFrames;
+
     private readonly Action<UiDrawList, int, int> _direct;
     private readonly UiDrawRecord _kept = new();
-    private readonly Picture _below = new();
-    private readonly Picture _above = new();
+    private readonly Picture _below;
+    private readonly Picture _above;
 
-    public UiLayerCache(Action<UiDrawList, int, int> direct) => _direct = direct;
+    /// <param name="direct">Draws commands [from, to) of a list.</param>
+    /// <param name="plain">The shader that lays a texture's texels as they are.</param>
+    /// <param name="opaqueTexture">Whether a texture's every texel is opaque (no texture: plain colour).</param>
+    public UiLayerCache(Action<UiDrawList, int, int> direct, Func<Raylib_cs.Shader> plain, Func<Texture?, bool> opaqueTexture)
+    {
+        _direct = direct;
+        _below = new Picture(plain, opaqueTexture);
+        _above = new Picture(plain, opaqueTexture);
+    }
+
+    /// <summary>Times a picture was painted since the cache was made (tests and benches read it).</summary>
+    public long Paints => _below.Paints + _above.Paints;
+
+    /// <summary>Tiles the pictures are laid on each frame, and of them those laid without blending.</summary>
+    public (int Tiles, int Opaque) TilesLaid => (_below.TilesLaid + _above.TilesLaid, _below.OpaqueTilesLaid + _above.OpaqueTilesLaid);
 
     /// <summary>Commands laid from pictures since the cache was made (tests and benches read it).</summary>
     public long CommandsFromPictures { get; private set; }
@@ -50,8 +71,19 @@ internal sealed class UiLayerCache : IDisposable
             while (first < n && _kept.Same(list, first, drawnTargets)) first++;
             end = n;
             while (end > first && _kept.Same(list, end - 1, drawnTargets)) end--;
+            var still = first == n;
+            _stillFrames = still ? _stillFrames + 1 : 0;
             if (_below.Painted && _below.To > first) _below.Invalidate();
-            if (_above.Painted && (_above.From < end || _above.To != n)) _above.Invalidate();
+            // A frame where nothing changed leaves the picture above as it is.
+            if (_above.Painted && ((!still && _above.From < end) || _above.To != n)) _above.Invalidate();
+            // Once the list has stood still a while, the run that was changing (a badge that stopped
+            // pulsing, a banner faded in) joins a picture: the whole list is laid from one picture
+            // instead of that run being drawn every frame until something changes again.
+            if (_stillFrames == SettleFrames && (!_below.Painted || _below.To != n))
+            {
+                _below.Invalidate();
+                _above.Invalidate();
+            }
             if (!_below.Painted && first > 0) _below.Paint(list, 0, first, w, h, _direct);
             if (!_above.Painted && end < n && end > 0) _above.Paint(list, end, n, w, h, _direct);
         }
@@ -79,13 +111,22 @@ internal sealed class UiLayerCache : IDisposable
     }
 
     /// <summary>A run of commands [From, To) drawn into a screen-sized texture, and the tiles they touch.</summary>
-    private sealed class Picture : IDisposable
+    private sealed class Picture(Func<Raylib_cs.Shader> plain, Func<Texture?, bool> opaqueTexture) : IDisposable
     {
         private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
+        // Runs of tiles along a row: those with see-through texels, and those opaque throughout.
         private readonly List<(int X0, int X1, int Y)> _runs = new();
+        private readonly List<(int X0, int X1, int Y)> _opaqueRuns = new();
         private bool[] _tiles = [];
+        private bool[] _opaque = [];
         private Raylib_cs.RenderTexture2D _target;
+
+        public long Paints { get; private set; }
+
+        public int TilesLaid { get; private set; }
+
+        public int OpaqueTilesLaid { get; private set; }
 
         public bool Painted { get; private set; }
 
@@ -113,20 +154,41 @@ internal sealed class UiLayerCache : IDisposable
             direct(list, from, to);
             Rl.EndBlendMode();
             Rl.EndTextureMode();
+            Paints++;
             MarkTiles(list, from, to, w, h);
+            MakeRuns(w, h);
             (From, To, Painted) = (from, to, true);
         }
 
-        // The picture over the screen, pixel for pixel, on the tiles its commands touch.
+        // The picture over the screen, pixel for pixel, on the tiles its commands touch: through the
+        // plain shader, at the nearest texel, blended only where it has see-through texels.
         public void Lay(int w, int h)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
-            Rl.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+            Rl.BeginShaderMode(plain());
+            if (_opaqueRuns.Count > 0)
+            {
+                Rlgl.DisableColorBlend();
+                Quads(_opaqueRuns, w, h);
+                Rlgl.EnableColorBlend();
+            }
+            if (_runs.Count > 0)
+            {
+                Rl.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+                Quads(_runs, w, h);
+                Rl.EndBlendMode();
+            }
+            Rl.EndShaderMode();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        private void Quads(List<(int X0, int X1, int Y)> runs, int w, int h)
+        {
             Rlgl.SetTexture(_target.Texture.Id);
             Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);
-            foreach (var (x0, x1, y) in _runs)
+            foreach (var (x0, x1, y) in runs)
             {
                 float l = x0 * Tile, r = Math.Min(x1 * Tile, w), t = y * Tile, b = Math.Min((y + 1) * Tile, h);
                 Corner(l, t, w, h);
@@ -137,8 +199,6 @@ internal sealed class UiLayerCache : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
-            Rl.EndBlendMode();
-            Rlgl.EnableBackfaceCulling();
         }
 
         // The target's rows run bottom-up.
@@ -151,8 +211,16 @@ internal sealed class UiLayerCache : IDisposable
         private void MarkTiles(UiDrawList list, int from, int to, int w, int h)
         {
             int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
-            if (_tiles.Length != cols * rows) _tiles = new bool[cols * rows];
-            else Array.Clear(_tiles);
+            if (_tiles.Length != cols * rows)
+            {
+                _tiles = new bool[cols * rows];
+                _opaque = new bool[cols * rows];
+            }
+            else
+            {
+                Array.Clear(_tiles);
+                Array.Clear(_opaque);
+            }
             for (var ci = from; ci < to; ci++)
             {
                 var c = list.Commands[ci];
@@ -161,6 +229,17 @@ internal sealed class UiLayerCache : IDisposable
                 {
                     case UiDrawKind.Quad:
                         Mark(Vector2.Min(Vector2.Min(c.P0, c.P1), Vector2.Min(c.P2, c.P3)), Vector2.Max(Vector2.Max(c.P0, c.P1), Vector2.Max(c.P2, c.P3)), c.Clip, cols, rows);
+                        if (OpaqueQuad(c)) MarkOpaque(c.P0, c.P2, c.Clip, cols, rows);
+                        break;
+                    case UiDrawKind.Triangles when UiProcedural.IsRounded(c.Material):
+                        for (var i = c.First; i + UiProcedural.VerticesPerQuad <= c.First + c.Count; i += UiProcedural.VerticesPerQuad)
+                        {
+                            Vector2 min = list.Vertices[i].Position, max = min;
+                            for (var k = i + 1; k < i + UiProcedural.VerticesPerQuad; k++)
+                                (min, max) = (Vector2.Min(min, list.Vertices[k].Position), Vector2.Max(max, list.Vertices[k].Position));
+                            Mark(min, max, c.Clip, cols, rows);
+                            if (OpaqueInside(list, i) is var (lo, hi)) MarkOpaque(lo, hi, c.Clip, cols, rows);
+                        }
                         break;
                     case UiDrawKind.Triangles:
                         for (var i = c.First; i + 2 < c.First + c.Count; i += 3)
@@ -180,17 +259,62 @@ internal sealed class UiLayerCache : IDisposable
                         break;
                 }
             }
+        }
+
+        private void MakeRuns(int w, int h)
+        {
+            int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
             _runs.Clear();
+            _opaqueRuns.Clear();
+            (TilesLaid, OpaqueTilesLaid) = (0, 0);
             for (var y = 0; y < rows; y++)
             {
                 for (var x = 0; x < cols; x++)
                 {
-                    if (!_tiles[y * cols + x]) continue;
+                    var i = y * cols + x;
+                    if (!_tiles[i]) continue;
+                    var opaque = _opaque[i];
                     var start = x;
-                    while (x + 1 < cols && _tiles[y * cols + x + 1]) x++;
-                    _runs.Add((start, x + 1, y));
+                    while (x + 1 < cols && _tiles[i + 1] && _opaque[i + 1] == opaque) (x, i) = (x + 1, i + 1);
+                    (opaque ? _opaqueRuns : _runs).Add((start, x + 1, y));
+                    TilesLaid += x + 1 - start;
+                    if (opaque) OpaqueTilesLaid += x + 1 - start;
                 }
             }
+        }
+
+        // An upright quad in whole colours of an opaque texture (or a web page's frame, drawn unblended)
+        // leaves every pixel it covers opaque; whatever the picture draws over it then keeps it so.
+        private bool OpaqueQuad(in UiDrawCommand c) =>
+            c.P1 == new Vector2(c.P2.X, c.P0.Y) && c.P3 == new Vector2(c.P0.X, c.P2.Y) && c.P2.X > c.P0.X && c.P2.Y > c.P0.Y
+            && c.C0.A8 == 255 && c.C1.A8 == 255 && c.C2.A8 == 255 && c.C3.A8 == 255
+            && (c.Material == UiDrawCommand.Opaque || opaqueTexture(c.Texture));
+
+        // The box a filled, upright rounded quad in whole colours covers opaquely: its edge is opaque
+        // from `softness` pixels in, and its corners' arcs lie within `radius` of two sides, so the
+        // box shrunk by both is opaque throughout. Null for rings, faded or turned quads.
+        private static (Vector2 Lo, Vector2 Hi)? OpaqueInside(UiDrawList list, int i)
+        {
+            for (var k = i; k < i + UiProcedural.VerticesPerQuad; k++)
+                if (list.Vertices[k].Color.A8 != 255) return null;
+            Vector2 lb = list.Vertices[i].Position, lt = list.Vertices[i + 1].Position, rt = list.Vertices[i + 2].Position, rb = list.Vertices[i + 4].Position;
+            if (lb.X != lt.X || rt.X != rb.X || lt.Y != rt.Y || lb.Y != rb.Y) return null;
+            var (half, radius, ring, softness) = RaylibUiRenderer.RoundedShape(list, i);
+            if (ring > 0) return null;
+            var inset = MathF.Min(radius, MathF.Min(half.X, half.Y)) + softness;
+            Vector2 lo = Vector2.Min(lt, rb) + new Vector2(inset), hi = Vector2.Max(lt, rb) - new Vector2(inset);
+            return hi.X > lo.X && hi.Y > lo.Y ? (lo, hi) : null;
+        }
+
+        // The tiles wholly inside [lo, hi] and the clip.
+        private void MarkOpaque(Vector2 lo, Vector2 hi, UiBox clip, int cols, int rows)
+        {
+            lo = Vector2.Max(lo, clip.Min);
+            hi = Vector2.Min(hi, new Vector2(clip.X + clip.W, clip.Y + clip.H));
+            int x0 = Math.Max(0, (int)MathF.Ceiling(lo.X / Tile)), y0 = Math.Max(0, (int)MathF.Ceiling(lo.Y / Tile));
+            int x1 = Math.Min(cols, (int)MathF.Floor(hi.X / Tile)), y1 = Math.Min(rows, (int)MathF.Floor(hi.Y / Tile));
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++) _opaque[y * cols + x] = true;
         }
 
         private void Mark(Vector2 lo, Vector2 hi, UiBox clip, int cols, int rows)
