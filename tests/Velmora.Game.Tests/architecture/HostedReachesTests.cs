@@ -20,11 +20,6 @@ public sealed partial class HostedReachesTests
     // Reads left, each "Type.member → what it reads" with its reason.
     private static readonly string[] Allowed =
     [
-        // The speech switch is the design's static get-and-set of the session's settings record; the
-        // options' own hooks write it through the same static the menu uses.
-        "GameOptions.Enabled → GameOptions.ApplyAutoTextToSpeech",
-        "GameOptions.OnRemoteSettings → GameOptions.ApplyAutoTextToSpeech",
-        "GameOptions.SetAutoTextToSpeech → GameOptions.ApplyAutoTextToSpeech",
         // The alert's close action asks the design's static parent-mail checks of the session cache.
         "PlatformConnection.GameAlertsRoutine → PlatformConnection.CloseAction",
         // The one logout path behind the design's static Logout, which the gateway's own sign-out shares.

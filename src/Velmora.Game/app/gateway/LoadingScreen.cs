@@ -222,7 +222,7 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
         }
 
         RegisterLoadingToken(BootToken);
-        ApplyVisuals(CurrentVisualType);
+        ApplyVisuals(RunContext.Get<RunState>().CurrentVisualType);
     }
 
     // The instance is the run's: it goes with the game, so a later game in the process makes its own.
@@ -261,7 +261,7 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
         }
 
         TimeoutCountdown = (float)Math.Max(_lastLoadingChange + cLOADING_TIMEOUT - now, 0);
-        Canvas?.SetActive(!DebugHideLoadingScreen && IsAnyVisible);
+        Canvas?.SetActive(!RunContext.Get<DeveloperSwitches>().HideLoadingScreen && IsAnyVisible);
     }
 
     private void RunHiddenActions()

@@ -349,7 +349,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     private void OnAPIInitialized()
     {
-        if (string.IsNullOrEmpty(AutoLoginUsername) || string.IsNullOrEmpty(AutoLoginPassword))
+        if (string.IsNullOrEmpty(OwnRun.AutoLoginUsername) || string.IsNullOrEmpty(OwnRun.AutoLoginPassword))
         {
             DropDeepLinkCredentials();
             if (HoldsNoSession()) StartRefusedWithoutSession();
@@ -358,8 +358,8 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         }
 
         var token = RegisterToken(AutoLoginToken);
-        var username = AutoLoginUsername;
-        var password = AutoLoginPassword;
+        var username = OwnRun.AutoLoginUsername;
+        var password = OwnRun.AutoLoginPassword;
         // Used once: the values leave memory before the request is even answered.
         DropDeepLinkCredentials();
         Login(username, password,
@@ -398,7 +398,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     // Nothing a start could be accepted by: no session id or session cookie (a fresh start before any
     // sign-in) and no link token. The service can only refuse such a start.
     private bool HoldsNoSession() =>
-        _config?.Network is PellWebRequestNetwork { MayHoldSession: false } && string.IsNullOrEmpty(DeepLinkAuthToken);
+        _config?.Network is PellWebRequestNetwork { MayHoldSession: false } && string.IsNullOrEmpty(OwnRun.DeepLinkAuthToken);
 
     // The refusal's own path without its round trip: the same log line, the logged-out listeners and
     // the login scene, as the service's "must be signed in" answer would bring.
@@ -421,7 +421,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
                 {
                     if (!this.IsAlive()) return;
                     // The deep-link token opened the session; it is not needed again.
-                    DeepLinkAuthToken = null;
+                    OwnRun.DeepLinkAuthToken = null;
                     _apiReady = true;
                     if (string.IsNullOrEmpty(reply.PopupMessage))
                     {
@@ -441,7 +441,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     private void StartFailed(Exception e, string? token)
     {
         ReleaseToken(token);
-        DeepLinkAuthToken = null;
+        OwnRun.DeepLinkAuthToken = null;
         if (e is AuthenticationRequiredException || e.InnerException is AuthenticationRequiredException)
         {
             // The error funnel has taken the player to the login scene.
@@ -490,12 +490,12 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     {
         // A camp start belongs to the session the link began, not to the next sign-in. Before any
         // session (the start-up's refusal without a sign-in) the link still waits for its sign-in.
-        if (_apiReady) IsTollardFlow = false;
+        if (_apiReady) OwnRun.IsTollardFlow = false;
         _toldNotSaved = false;
         OwnRun._api?.Store.Username = null;
-        AutoLoginUsername = null;
-        AutoLoginPassword = null;
-        DeepLinkAuthToken = null;
+        OwnRun.AutoLoginUsername = null;
+        OwnRun.AutoLoginPassword = null;
+        OwnRun.DeepLinkAuthToken = null;
         _apiReady = false;
         _velmoraGameId = -1;
         ForgetCallState(RunContext);

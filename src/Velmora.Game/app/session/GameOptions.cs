@@ -324,7 +324,8 @@ public sealed class GameOptions : Component
         if (_current.Music.Supported) SharedValueManager.SetSharedValue(MusicVolumeValue, _current.Music.State ? 1f : 0f);
     }
 
-    private static void ApplyAutoTextToSpeech() => SharedValueManager.SetSharedValue(AutoTextToSpeechValue, AutoTextToSpeech);
+    // The session record's switch, as AutoTextToSpeech reads it.
+    private static void ApplyAutoTextToSpeech() => SharedValueManager.SetSharedValue(AutoTextToSpeechValue, ReadUserSettings()?.autoSpeak ?? false);
 
     private void ApplyFullScreenState()
     {
