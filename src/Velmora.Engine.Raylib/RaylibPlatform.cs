@@ -68,6 +68,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Rl.SetWindowMinSize(minWidth, minHeight);
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game, not to closing
         Rl.SetTargetFPS(60);
+        var renderer = GlInfo.Renderer();
+        // A driver that names nothing is taken for what the environment made it expect.
+        Device = renderer.Length > 0 ? RenderDevice.Named(renderer) : new RenderDevice(string.Empty, SoftwareGl.Expected());
 
         _lit = new LitProgram(LitShader.Fragment);
         _plain = new LitProgram(LitShader.PlainFragment);
@@ -175,6 +178,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     /// <summary>Draws the screen items and the UI, with the same textures and fonts as the 3D view.</summary>
     public IUiRenderer Ui => _ui;
+
+    /// <summary>The window's OpenGL renderer, as its driver names it.</summary>
+    public RenderDevice Device { get; }
 
     /// <summary>GPU copies held now, for tests that check released resources really go.</summary>
     public int TextureCount => _gpu.Textures.Count;
