@@ -16,6 +16,8 @@ using Velmora.LocalService;
 //  3. ask to question: from a recharge ask until the question card is drawn in the window, for
 //     the first ask and the ones after it (the next question is always loaded in advance).
 //   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--questions 20] [--size 1280x720] [--town]
+//   [--full-resolution on|off]: the options' full-resolution switch stored before the start, as a
+//   player's earlier choice would be (without it the device starts with the game's own default).
 if (args is ["--compare", var first, var second, ..])
     return Velmora.WebView.Bench.TownProfile.Compare(first, second, args.Length > 3 ? args[3] : null);
 var changes = 40;
@@ -26,6 +28,7 @@ var profile = false;
 var town = false;
 int[]? partsShown = null;
 string? shot = null;
+bool? fullResolution = null;
 var (width, height) = (1280, 720);
 for (var i = 0; i < args.Length; i++)
 {
@@ -36,6 +39,7 @@ for (var i = 0; i < args.Length; i++)
     else if (args[i] == "--screenshot") shot = args[++i];
     else if (args[i] == "--profile") profile = true;
     else if (args[i] == "--town") town = true;
+    else if (args[i] == "--full-resolution") fullResolution = args[++i] switch { "on" => true, "off" => false, var v => throw new ArgumentException("--full-resolution is on or off, not " + v) };
     else if (args[i] == "--parts") partsShown = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
     else if (args[i] == "--size")
     {
@@ -65,6 +69,11 @@ using var host = new GameHost(new HostOptions
     // page changes and frame costs are measured over the shipped town too.
     ContentRoot = idleSeconds > 0 || town ? Path.Combine(AppContext.BaseDirectory, "content") : null,
 });
+if (fullResolution is { } full)
+{
+    host.Settings.SetInt(GameOptions.FullResolutionKey, full ? 1 : 0);
+    host.Settings.Save();
+}
 if (host.WebViews.Unavailable is { } missing)
 {
     Console.Error.WriteLine(missing);
@@ -78,7 +87,7 @@ using (var http = new HttpClient())
     http.PostAsync(service.BaseAddress + "/api/services/auth/register_student", new StringContent(body, System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult().EnsureSuccessStatusCode();
 }
 
-Console.WriteLine($"Web view bench, {width}x{height}; {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+Console.WriteLine($"Web view bench, {width}x{height}; {Environment.ProcessorCount} cores, load average {LoadAverage()}; renderer \"{platform.Device.Renderer}\" (software {platform.Device.IsSoftware})");
 var signIn = Stopwatch.StartNew();
 VelmoraApp.Install(host, new AppStart { ServiceHost = service.BaseAddress, DeepLink = $"velmora://open?user={player}&pass={password}" });
 Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
@@ -322,7 +331,7 @@ void Idle(string state)
     process.Refresh();
     var busy = (process.TotalProcessorTime - cpu).TotalSeconds / w.Elapsed.TotalSeconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"Idle town, window {state}: {frames / w.Elapsed.TotalSeconds:F1} frames/s, {busy:F2} cores busy ({idleSeconds:F0} s; focused {platform.IsFocused}; {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"} rasteriser threads asked)"));
+        $"Idle town, window {state}: {frames / w.Elapsed.TotalSeconds:F1} frames/s, {busy:F2} cores busy ({idleSeconds:F0} s; render scale {host.Render.Settings.RenderScale}; focused {platform.IsFocused}; {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"} rasteriser threads asked)"));
 }
 
 // Each part left out in turn, uncapped, in interleaved rounds (the whole frame in every round), so

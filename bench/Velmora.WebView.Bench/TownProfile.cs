@@ -52,6 +52,9 @@ internal sealed class TownProfile : IRenderBackend, IUiRenderer
     // backend's UI renderer), so either can be left out.
     public IUiRenderer Ui => this;
 
+    // The window's own device, so the game chooses its render scale as it would without the profile.
+    public RenderDevice Device => _inner.Device;
+
     void IUiRenderer.Draw(UiDrawList list)
     {
         if (!Variants[Variant].NoUi) _inner.Ui.Draw(list);

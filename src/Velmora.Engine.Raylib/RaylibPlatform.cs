@@ -68,6 +68,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Rl.SetWindowMinSize(minWidth, minHeight);
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game, not to closing
         Rl.SetTargetFPS(60);
+        var renderer = GlInfo.Renderer();
+        // A driver that names nothing is taken for what the environment made it expect.
+        Device = renderer.Length > 0 ? RenderDevice.Named(renderer) : new RenderDevice(string.Empty, SoftwareGl.Expected());
 
         _lit = new LitProgram(LitShader.Fragment);
         _plain = new LitProgram(LitShader.PlainFragment);
@@ -176,6 +179,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     /// <summary>Draws the screen items and the UI, with the same textures and fonts as the 3D view.</summary>
     public IUiRenderer Ui => _ui;
 
+    /// <summary>The window's OpenGL renderer, as its driver names it.</summary>
+    public RenderDevice Device { get; }
+
     /// <summary>GPU copies held now, for tests that check released resources really go.</summary>
     public int TextureCount => _gpu.Textures.Count;
 
@@ -221,7 +227,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         DrawTargets(frame);
         Rl.ClearBackground(ToRl(frame.Background));
         if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
-        else DrawScreenPasses(frame, maskCovers: true);
+        else DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
         Guarded(frame.Overlay, "Overlay drawing failed");
     }
@@ -292,23 +298,56 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     }
 
     // The camera passes at a share of the window's resolution, stretched over it; the UI stays sharp.
+    // What opaque UI will cover is left unshaded in the smaller picture too.
     private void DrawScaled(RenderFrame frame)
     {
         var scale = frame.Settings.RenderScale;
-        var w = Math.Max(1, (int)(Rl.GetScreenWidth() * scale));
-        var h = Math.Max(1, (int)(Rl.GetScreenHeight() * scale));
+        int sw = Rl.GetScreenWidth(), sh = Rl.GetScreenHeight();
+        var w = Math.Max(1, (int)(sw * scale));
+        var h = Math.Max(1, (int)(sh * scale));
         if (_scaled.Id == 0 || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
         {
             if (_scaled.Id != 0) Rl.UnloadRenderTexture(_scaled);
             _scaled = Rl.LoadRenderTexture(w, h);
+            // Filtered, so the stretched picture's edges are smooth rather than in blocks of pixels.
+            Rl.SetTextureFilter(_scaled.Texture, Raylib_cs.TextureFilter.Bilinear);
         }
         Rl.BeginTextureMode(_scaled);
         Rl.ClearBackground(ToRl(frame.Background));
-        DrawScreenPasses(frame, maskCovers: false);
+        DrawScreenPasses(frame, maskCovers: true, coverScale: (float)w / sw);
         Rl.EndTextureMode();
+        Stretch(_scaled.Texture, sw, sh);
+    }
+
+    // The texel alone: under a software rasteriser the default shader's colour multiplies cost about
+    // as much as the texture fetch, over every pixel of the window.
+    private const string TexelFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
+    private Raylib_cs.Shader? _texel;
+
+    // The scaled picture over the whole window. It is opaque, so it is drawn without blending, which
+    // would read every pixel of the window beneath for nothing.
+    private void Stretch(Raylib_cs.Texture2D picture, int sw, int sh)
+    {
+        _texel ??= Rl.LoadShaderFromMemory(null, TexelFragment);
+        Rlgl.DrawRenderBatchActive();
+        Blend(false);
+        Rl.BeginShaderMode(_texel.Value);
         // Render textures are stored bottom-up, hence the negative source height.
-        Rl.DrawTexturePro(_scaled.Texture, new Raylib_cs.Rectangle(0, 0, w, -h),
-            new Raylib_cs.Rectangle(0, 0, Rl.GetScreenWidth(), Rl.GetScreenHeight()), Vector2.Zero, 0, RlColor.White);
+        Rl.DrawTexturePro(picture, new Raylib_cs.Rectangle(0, 0, picture.Width, -picture.Height),
+            new Raylib_cs.Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rl.EndShaderMode();
+        Blend(true);
     }
 
     // Each global float reaches the shaders that declare a uniform of that name.
@@ -318,11 +357,12 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             foreach (var program in _programs) program.Global(name, value);
     }
 
-    // Drawn at the window's own resolution, a pass leaves unshaded what opaque UI will cover.
-    private void DrawScreenPasses(RenderFrame frame, bool maskCovers)
+    // Drawn to the window, or to its scaled picture (window pixels times coverScale), a pass leaves
+    // unshaded what opaque UI will cover.
+    private void DrawScreenPasses(RenderFrame frame, bool maskCovers, float coverScale)
     {
         foreach (var pass in frame.Passes)
-            if (pass.Target is null) DrawPass(pass, frame.InPass, flipY: false, maskCovers);
+            if (pass.Target is null) DrawPass(pass, frame.InPass, flipY: false, maskCovers, coverScale);
     }
 
     // A texture is read top row first, but OpenGL fills a target bottom row first: the pass is drawn
@@ -333,7 +373,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (target.Id == 0) return;
         Rl.BeginTextureMode(target);
         if (!pass.Clear) Rl.ClearBackground(RlColor.Blank);
-        DrawPass(pass, inPass, flipY: true, maskCovers: false);
+        DrawPass(pass, inPass, flipY: true, maskCovers: false, coverScale: 1f);
         Rl.EndTextureMode();
     }
 
@@ -407,12 +447,12 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     // it would give its own colour back at the cost of reading every pixel beneath.
     private bool Opaque(in MeshDraw d) => d.Color.A >= 1f && d.Dither >= 1f && _gpu.IsOpaque(d.Texture);
 
-    private void DrawPass(CameraPass pass, Action<CameraPass>? inPass, bool flipY, bool maskCovers)
+    private void DrawPass(CameraPass pass, Action<CameraPass>? inPass, bool flipY, bool maskCovers, float coverScale)
     {
         if (pass.Clear) Rl.ClearBackground(ToRl(pass.Background));
         // A page over the whole window (a minigame) hides all of the pass: nothing of it is drawn.
         if (maskCovers && _ui.CoversAll(Rl.GetScreenWidth(), Rl.GetScreenHeight())) return;
-        if (maskCovers) _ui.MaskCovers();
+        if (maskCovers) _ui.MaskCovers(coverScale);
         var sky = new Vector3(pass.Background.R, pass.Background.G, pass.Background.B);
         foreach (var program in _programs) program.Pass(sky, pass.Position);
 
@@ -638,6 +678,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _ui.Dispose();
         _gpu.Dispose();
         if (_scaled.Id != 0) Rl.UnloadRenderTexture(_scaled);
+        if (_texel is { } texel) Rl.UnloadShader(texel);
         foreach (var program in _programs) program.Dispose();
         Rl.CloseWindow();
     }

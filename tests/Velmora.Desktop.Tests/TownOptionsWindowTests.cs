@@ -97,4 +97,31 @@ public sealed class TownOptionsWindowTests : GameWindowTest
         Shot("3-size-small");
         Assert.Equal((int)UiSize.Small, Host!.Settings.GetInt(GameOptions.UiSizeKey, -1));
     }
+
+    [Fact]
+    public void The_full_resolution_switch_changes_the_town_s_render_scale_at_once_and_the_choice_is_kept()
+    {
+        StartService("resolution.db");
+        Assert.NotNull(Service.Accounts.CreateStudent("sharpy", Pass, "Sol", "S"));
+        StartGame("resolution");
+        SignInToTown("sharpy", Pass);
+        Paced(10);
+        // A device that never chose: half resolution under the software rasteriser, full on a GPU.
+        var software = Host!.Renderer.Device.IsSoftware;
+        Assert.Equal(software ? 0.5f : 1f, Host.Render.Settings.RenderScale);
+        Shot("1-resolution-start");
+
+        RealClick("OptionsButton");
+        Paced(30);
+        var toggle = Host.Scenes.FindAll<GameOptionsPopup>().Single().FullResolutionToggle!;
+        Assert.Equal(!software, toggle.IsOn);
+        RealClick(toggle.Object);
+        Paced(10);
+        Assert.Equal(software, toggle.IsOn);
+        Assert.Equal(software ? 1f : 0.5f, Host.Render.Settings.RenderScale);
+        Assert.Equal(software ? 1 : 0, Host.Settings.GetInt(GameOptions.FullResolutionKey, -1));
+        RealClick("Close");
+        Paced(30);
+        Shot("2-resolution-switched");
+    }
 }

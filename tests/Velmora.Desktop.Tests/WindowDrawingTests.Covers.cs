@@ -8,10 +8,15 @@ namespace Velmora.Desktop.Tests;
 /// <summary>The 3D view beneath a web page's opaque frame, in a real window, read back as pixels.</summary>
 public sealed partial class WindowDrawingTests
 {
-    [Fact]
-    public void The_view_beneath_an_opaque_page_shows_beside_it_through_a_faded_one_and_again_once_a_whole_window_page_goes()
+    // At half resolution the view is drawn smaller and stretched: what the page covers is left
+    // unshaded there too, and the stretch's filtering must not bring that into the pixels beside it.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void The_view_beneath_an_opaque_page_shows_beside_it_through_a_faded_one_and_again_once_a_whole_window_page_goes(float renderScale)
     {
         using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        window.Host.Render.Settings.RenderScale = renderScale;
         var camera = new SceneObject("Main").Add<Camera>();
         camera.Xform.Position = new Vector3(0, 0, -6);
         camera.Background = new Color(0, 0, 1);

@@ -15,13 +15,13 @@ public sealed class TestHost : GameHost
     private readonly string? _ownedConfigRoot;
 
     public TestHost(int seed = 1, string? configRoot = null, string profile = "test", string? contentRoot = null, MemoryLogSink? log = null, bool development = false,
-        Func<GameHost, Web.IWebViewProvider>? webViews = null)
-        : this(seed, configRoot ?? NewTempRoot(), configRoot is null, profile, contentRoot, log ?? new MemoryLogSink(), development, webViews, new ManualClock())
+        Func<GameHost, Web.IWebViewProvider>? webViews = null, RenderDevice? device = null)
+        : this(seed, configRoot ?? NewTempRoot(), configRoot is null, profile, contentRoot, log ?? new MemoryLogSink(), development, webViews, new ManualClock(), device)
     {
     }
 
     private TestHost(int seed, string configRoot, bool owned, string profile, string? contentRoot, MemoryLogSink log, bool development,
-        Func<GameHost, Web.IWebViewProvider>? webViews, ManualClock clock)
+        Func<GameHost, Web.IWebViewProvider>? webViews, ManualClock clock, RenderDevice? device)
         : base(new HostOptions
         {
             Mode = HostMode.Headless,
@@ -36,6 +36,8 @@ public sealed class TestHost : GameHost
             Log = log,
             IsDevelopment = development,
             WebViews = webViews,
+            // Headless, as a window on the named device would report it (a GPU of no name by default).
+            Renderer = new NullRenderer(device),
         })
     {
         _ownedConfigRoot = owned ? configRoot : null;

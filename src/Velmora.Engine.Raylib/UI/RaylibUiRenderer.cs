@@ -444,9 +444,12 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     /// At the start of a camera pass drawn to the window: fills the depth of the rectangles opaque UI
     /// will cover with the nearest value, so the pass's meshes there fail the depth test before they
     /// are shaded (a page over most of the window spares most of the 3D view's cost). The colour is
-    /// left alone; the UI drawn after the pass covers every one of those pixels.
+    /// left alone; the UI drawn after the pass covers every one of those pixels. Into a picture at
+    /// <paramref name="scale"/> of the window's size (stretched over it later) each rectangle shrinks by
+    /// a texel more on each side than its scaled edges, as the stretch's filtering reads the texels
+    /// round each pixel: no pixel left uncovered takes the unshaded colour.
     /// </summary>
-    internal void MaskCovers()
+    internal void MaskCovers(float scale = 1f)
     {
         if (_covers.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -459,8 +462,11 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         Rlgl.Color4ub(255, 255, 255, 255);
         // The 2D projection maps z 0 to the near plane and -1 to the far one; this is just inside the near.
         const float near = -0.0001f;
-        foreach (var (x0, y0, x1, y1) in _covers)
+        foreach (var cover in _covers)
         {
+            var (x0, y0, x1, y1) = scale >= 1f ? cover
+                : ((int)MathF.Ceiling(cover.X0 * scale) + 1, (int)MathF.Ceiling(cover.Y0 * scale) + 1, (int)MathF.Floor(cover.X1 * scale) - 1, (int)MathF.Floor(cover.Y1 * scale) - 1);
+            if (x1 <= x0 || y1 <= y0) continue;
             Rlgl.Vertex3f(x0, y0, near);
             Rlgl.Vertex3f(x0, y1, near);
             Rlgl.Vertex3f(x1, y1, near);

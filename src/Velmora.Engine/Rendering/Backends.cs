@@ -39,6 +39,9 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Rasterises UI draw lists (the screen items and the UI toolkit) with this backend's resources.</summary>
     UI.IUiRenderer Ui { get; }
+
+    /// <summary>What draws this backend's frames; known once its window exists (<see cref="RenderDevice.Unknown"/> where it cannot say).</summary>
+    RenderDevice Device => RenderDevice.Unknown;
 }
 
 /// <summary>Fills the frame's input state.</summary>
@@ -124,12 +127,16 @@ public sealed class NullRenderer : IRenderBackend
 {
     private readonly FrameDraws _lastMeshes = new();
 
-    public NullRenderer()
+    /// <param name="device">The device this renderer reports, as a window's would (unknown by default).</param>
+    public NullRenderer(RenderDevice? device = null)
     {
+        Device = device ?? RenderDevice.Unknown;
         Meshes = new GpuResidency<Mesh, int>(m => (0, m.Positions.Length * 32L + m.Indices.Length * 2L), _ => { });
         Textures = new GpuResidency<Texture, int>(t => (0, Math.Max(1, t.Width) * (long)Math.Max(1, t.Height) * 4), _ => { });
         Ui = new UI.NullUiRenderer(Textures);
     }
+
+    public RenderDevice Device { get; }
 
     public int Frames { get; private set; }
 

@@ -211,7 +211,9 @@ public sealed class RenderRegistry
             Planes = planes,
             Mask = cam.Mask,
             W = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44),
-            PixelScale = MathF.Abs(proj.M22) * (cam.Target is { } target ? target.Height : screenHeight) / 2,
+            // The screen's passes are drawn at the render scale's share of the window: a part is as
+            // many pixels large as it is drawn, and at half resolution half as many as the window's.
+            PixelScale = MathF.Abs(proj.M22) * (cam.Target is { } target ? target.Height : screenHeight * Settings.RenderScale) / 2,
             // Pictures made into textures (portraits, snapshots, icons) keep every part at its finest.
             Finest = cam.Target is not null,
         };

@@ -67,6 +67,25 @@ public class DetailLevelTests
     }
 
     [Fact]
+    public void At_half_resolution_a_part_draws_the_level_it_would_at_full_resolution_twice_as_far_off()
+    {
+        static int LevelAt(float scale, float distance)
+        {
+            using var host = new TestHost();
+            host.Render.Settings.RenderScale = scale;
+            CameraTests.MakeCamera();
+            var ball = SphereAhead(distance);
+            host.Step();
+            return ball.DetailLevel;
+        }
+
+        float[] distances = [3f, 10f, 20f, 40f];
+        var half = distances.Select(d => LevelAt(0.5f, d)).ToArray();
+        Assert.Equal(distances.Select(d => LevelAt(1f, d * 2)), half);
+        Assert.NotEqual(distances.Select(d => LevelAt(1f, d)), half);
+    }
+
+    [Fact]
     public void A_picture_made_into_a_texture_keeps_the_finest_level_however_small_the_thing_in_it()
     {
         using var host = new TestHost();
