@@ -23,7 +23,6 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
     private Raylib_cs.Material _material;
     private readonly Dictionary<uint, Raylib_cs.RenderTexture2D> _targets = new();
-    private readonly Matrix4x4[] _bones = new Matrix4x4[LitShader.MaxBones];
     private long _frame;
     private bool _disposed;
 
@@ -47,6 +46,9 @@ internal sealed unsafe class GpuResources : IDisposable
     public GpuResidency<Engine.Texture, Raylib_cs.Texture2D> Textures { get; }
 
     public GpuResidency<Mesh, Raylib_cs.Mesh> Meshes { get; }
+
+    /// <summary>The skinned renderers' copies of their meshes, bent to their poses.</summary>
+    public PosedMeshes Posed { get; } = new();
 
     /// <summary>Which side of each mesh faces out, where it is sure (see <see cref="MeshFacing"/>).</summary>
     public MeshFacing Facing { get; } = new();
@@ -96,6 +98,7 @@ internal sealed unsafe class GpuResources : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         _frame++;
         Meshes.DrainReleases();
+        Posed.BeginFrame();
         Textures.DrainReleases();
         if (_frame % 60 != 0) return;
         _idleFonts.Clear();
@@ -116,17 +119,10 @@ internal sealed unsafe class GpuResources : IDisposable
         _material.Shader = shader;
         _material.Maps[0].Color = RaylibPlatform.ToRl(d.Color);
         _material.Maps[0].Texture = Textures.Get(d.Texture ?? Engine.Texture.White);
-        if (d.Bones is { } bones && gpu.BoneIds != null)
+        // A skinned mesh draws the renderer's own copy, bent to its pose, its corners in the world.
+        if (d.Bones is { } bones && d.Mesh.Skin is not null)
         {
-            // Raylib hands a mesh's bone matrices to the shader as it draws; these are this renderer's pose.
-            var n = Math.Min(bones.Length, _bones.Length);
-            for (var i = 0; i < n; i++) _bones[i] = Matrix4x4.Transpose(bones[i]);
-            fixed (Matrix4x4* p = _bones)
-            {
-                gpu.BoneMatrices = p;
-                gpu.BoneCount = n;
-                Rl.DrawMesh(gpu, _material, Matrix4x4.Transpose(d.World));
-            }
+            Rl.DrawMesh(Posed.Get(d.Mesh, gpu, bones), _material, Matrix4x4.Identity);
             return;
         }
         Rl.DrawMesh(gpu, _material, Matrix4x4.Transpose(d.World));
@@ -263,32 +259,15 @@ internal sealed unsafe class GpuResources : IDisposable
         // The copy's triangles wound to face out where the mesh is closed, so the far side can be culled.
         var indices = Facing.Orient(mesh);
         for (var i = 0; i < indices.Length; i++) gpu.Indices[i] = (ushort)indices[i];
-        if (mesh.Skin is { } skin)
-        {
-            // Four bone ids (bytes) and four weights per vertex, bound by Raylib to the shader's bone attributes.
-            gpu.BoneIds = (byte*)Rl.MemAlloc((uint)(n * 4));
-            gpu.BoneWeights = (float*)Rl.MemAlloc((uint)(n * 4 * sizeof(float)));
-            for (var i = 0; i < n; i++)
-            {
-                var w = skin.Weights[i];
-                gpu.BoneIds[i * 4] = (byte)w.Bone0;
-                gpu.BoneIds[i * 4 + 1] = (byte)w.Bone1;
-                gpu.BoneIds[i * 4 + 2] = (byte)w.Bone2;
-                gpu.BoneIds[i * 4 + 3] = (byte)w.Bone3;
-                gpu.BoneWeights[i * 4] = w.Weight0;
-                gpu.BoneWeights[i * 4 + 1] = w.Weight1;
-                gpu.BoneWeights[i * 4 + 2] = w.Weight2;
-                gpu.BoneWeights[i * 4 + 3] = w.Weight3;
-            }
-        }
         Rl.UploadMesh(ref gpu, false);
-        return (gpu, n * (mesh.Skin is null ? 32L : 52L) + mesh.Indices.Length * 2L);
+        return (gpu, n * 32L + mesh.Indices.Length * 2L);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        Posed.Dispose();
         Meshes.Dispose();
         Textures.Dispose();
         foreach (var f in _fonts.Values) Rl.UnloadFont(f.Font);

@@ -444,7 +444,6 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         // Back to rlgl's own face, as everything after the meshes expects it.
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
-        foreach (var program in _programs) program.Skinned(false);
         if (pass.Particles.Count > 0 || pass.Trails.Count > 0 || pass.Lines.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();

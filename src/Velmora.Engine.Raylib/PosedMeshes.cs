@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Rl = Raylib_cs.Raylib;
+
+namespace Velmora.Engine.Raylib;
+
+/// <summary>
+/// Skinned meshes bent on the CPU into a GPU copy of their own, one per renderer (its bone matrices),
+/// drawn then like a rigid mesh in the world. Under a software rasteriser the vertex stage runs on
+/// the CPU anyway, once per corner and frame, and fetching up to four bone matrices there costs far
+/// more than bending each corner here once per pose; a pose that has not changed since the copy
+/// was bent is neither bent nor uploaded again. A copy not drawn for a while is given back.
+/// </summary>
+internal sealed unsafe class PosedMeshes : IDisposable
+{
+    // A renderer's copy unused this many frames is unloaded (it is made again if it draws again).
+    private const int IdleFrames = 120;
+
+    private sealed class Posed
+    {
+        public Mesh? Source;
+        public int Version;
+        public Raylib_cs.Mesh Gpu;
+        public Matrix4x4[] Pose = new Matrix4x4[MeshSkin.MaxBones];
+        public int PoseLength = -1;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<Matrix4x4[], Posed> _posed = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Matrix4x4[]> _idle = new();
+    private long _frame;
+
+    /// <summary>Copies held now.</summary>
+    public int Count => _posed.Count;
+
+    /// <summary>Start of a frame: gives back the copies of renderers that stopped drawing.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        _idle.Clear();
+        foreach (var (bones, p) in _posed)
+            if (_frame - p.LastUsed > IdleFrames) _idle.Add(bones);
+        foreach (var bones in _idle)
+        {
+            Unload(_posed[bones]);
+            _posed.Remove(bones);
+        }
+    }
+
+    /// <summary>
+    /// The GPU copy of <paramref name="mesh"/> bent by <paramref name="bones"/> (mesh space to the world
+    /// per skin bone), its corners in the world; <paramref name="source"/> is the mesh's own GPU copy,
+    /// whose texture coordinates and outward-wound indices it shares.
+    /// </summary>
+    public Raylib_cs.Mesh Get(Mesh mesh, Raylib_cs.Mesh source, Matrix4x4[] bones)
+    {
+        if (!_posed.TryGetValue(bones, out var p))
+        {
+            p = new Posed();
+            _posed[bones] = p;
+        }
+        p.LastUsed = _frame;
+        if (!ReferenceEquals(p.Source, mesh) || p.Version != mesh.Version || p.Gpu.VertexCount != source.VertexCount)
+        {
+            Unload(p);
+            p.Gpu = Upload(source);
+            p.Source = mesh;
+            p.Version = mesh.Version;
+            p.PoseLength = -1;
+        }
+        var n = Math.Min(bones.Length, MeshSkin.MaxBones);
+        ReadOnlySpan<Matrix4x4> pose = bones.AsSpan(0, n);
+        // Bit for bit the pose last bent: a still avatar (or a second pass of this frame) draws what is there.
+        if (p.PoseLength == n && MemoryMarshal.AsBytes(pose).SequenceEqual(MemoryMarshal.AsBytes(p.Pose.AsSpan(0, n)))) return p.Gpu;
+        pose.CopyTo(p.Pose);
+        p.PoseLength = n;
+        var corners = p.Gpu.VertexCount;
+        mesh.Skin!.Bend(mesh.Positions, mesh.Normals, pose, new Span<Vector3>(p.Gpu.Vertices, corners), new Span<Vector3>(p.Gpu.Normals, corners));
+        var bytes = corners * 3 * sizeof(float);
+        Rl.UpdateMeshBuffer(p.Gpu, 0, p.Gpu.Vertices, bytes, 0);
+        Rl.UpdateMeshBuffer(p.Gpu, 2, p.Gpu.Normals, bytes, 0);
+        return p.Gpu;
+    }
+
+    private static Raylib_cs.Mesh Upload(Raylib_cs.Mesh source)
+    {
+        var n = source.VertexCount;
+        var gpu = new Raylib_cs.Mesh
+        {
+            VertexCount = n,
+            TriangleCount = source.TriangleCount,
+            Vertices = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float))),
+            TexCoords = (float*)Rl.MemAlloc((uint)(n * 2 * sizeof(float))),
+            Indices = (ushort*)Rl.MemAlloc((uint)(source.TriangleCount * 3 * sizeof(ushort))),
+        };
+        new ReadOnlySpan<float>(source.TexCoords, n * 2).CopyTo(new Span<float>(gpu.TexCoords, n * 2));
+        new ReadOnlySpan<ushort>(source.Indices, source.TriangleCount * 3).CopyTo(new Span<ushort>(gpu.Indices, source.TriangleCount * 3));
+        Rl.UploadMesh(ref gpu, true);
+        return gpu;
+    }
+
+    private static void Unload(Posed p)
+    {
+        if (p.Gpu.VertexCount > 0) Rl.UnloadMesh(p.Gpu);
+        p.Gpu = default;
+        p.Source = null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _posed.Values) Unload(p);
+        _posed.Clear();
+    }
+}
