@@ -21,7 +21,6 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<(string Path, int Size), FontEntry> _fonts = new();
     private readonly List<(string Path, int Size)> _idleFonts = new();
     private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
-    private Raylib_cs.Material _material;
     private readonly Dictionary<uint, Raylib_cs.RenderTexture2D> _targets = new();
     private long _frame;
     private bool _disposed;
@@ -32,10 +31,8 @@ internal sealed unsafe class GpuResources : IDisposable
         public long LastUsed;
     }
 
-    public GpuResources(Raylib_cs.Shader shader)
+    public GpuResources()
     {
-        _material = Rl.LoadMaterialDefault();
-        _material.Shader = shader;
         Textures = new GpuResidency<Engine.Texture, Raylib_cs.Texture2D>(UploadTexture, UnloadTexture, RefreshTexture);
         Meshes = new GpuResidency<Mesh, Raylib_cs.Mesh>(UploadMesh, m =>
         {
@@ -111,21 +108,80 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    /// <summary>Draws one mesh with <paramref name="shader"/>, a program of the lit shader.</summary>
+    // The pass's view and projection, and what the last mesh drawn left bound: the meshes of a pass
+    // are drawn straight through rlgl, each setting only its own values and binding only what
+    // differs from the mesh before (Raylib's own mesh drawing binds and unbinds the program, the
+    // texture and the vertex array around every draw, which the GL driver then validates anew).
+    private Matrix4x4 _viewProjection;
+    private uint _boundShader, _boundTexture, _boundArray;
+
+    /// <summary>The camera's view and projection for the meshes drawn until <see cref="EndMeshes"/>.</summary>
+    public void BeginMeshes(in Matrix4x4 viewProjection)
+    {
+        _viewProjection = viewProjection;
+        _boundShader = _boundTexture = _boundArray = 0;
+    }
+
+    /// <summary>Leaves the program, texture and vertex array as rlgl's own drawing expects them.</summary>
+    public void EndMeshes()
+    {
+        if (_boundShader == 0) return;
+        Raylib_cs.Rlgl.DisableVertexArray();
+        Raylib_cs.Rlgl.ActiveTextureSlot(0);
+        Raylib_cs.Rlgl.DisableTexture();
+        Raylib_cs.Rlgl.DisableShader();
+        _boundShader = _boundTexture = _boundArray = 0;
+    }
+
+    /// <summary>
+    /// Draws one mesh with <paramref name="shader"/>, a program of the lit shader, between
+    /// <see cref="BeginMeshes"/> and <see cref="EndMeshes"/>. The matrices go to the shader as GL reads
+    /// them (columns first): the model matrix, its inverse for the normals, and model, view and projection in one.
+    /// </summary>
     public void Draw(in MeshDraw d, Raylib_cs.Shader shader)
     {
         var gpu = Meshes.Get(d.Mesh);
         if (gpu.VertexCount == 0) return;
-        _material.Shader = shader;
-        _material.Maps[0].Color = RaylibPlatform.ToRl(d.Color);
-        _material.Maps[0].Texture = Textures.Get(d.Texture ?? Engine.Texture.White);
+        var texture = Textures.Get(d.Texture ?? Engine.Texture.White);
+        var world = d.World;
         // A skinned mesh draws the renderer's own copy, bent to its pose, its corners in the world.
         if (d.Bones is { } bones && d.Mesh.Skin is not null)
         {
-            Rl.DrawMesh(Posed.Get(d.Mesh, gpu, bones), _material, Matrix4x4.Identity);
-            return;
+            gpu = Posed.Get(d.Mesh, gpu, bones);
+            world = Matrix4x4.Identity;
         }
-        Rl.DrawMesh(gpu, _material, Matrix4x4.Transpose(d.World));
+        if (shader.Id != _boundShader)
+        {
+            Raylib_cs.Rlgl.EnableShader(shader.Id);
+            _boundShader = shader.Id;
+        }
+        if (texture.Id != _boundTexture)
+        {
+            Raylib_cs.Rlgl.ActiveTextureSlot(0);
+            Raylib_cs.Rlgl.EnableTexture(texture.Id);
+            _boundTexture = texture.Id;
+        }
+        var locs = shader.Locs;
+        // In whole steps of a byte, as Raylib handed the colour over before.
+        var c = d.Color;
+        var colour = new Vector4(c.R8 / 255f, c.G8 / 255f, c.B8 / 255f, c.A8 / 255f);
+        var loc = locs[(int)Raylib_cs.ShaderLocationIndex.ColorDiffuse];
+        if (loc >= 0) Raylib_cs.Rlgl.SetUniform(loc, &colour, (int)Raylib_cs.ShaderUniformDataType.Vec4, 1);
+        loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel];
+        if (loc >= 0) Raylib_cs.Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(world));
+        loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixNormal];
+        if (loc >= 0)
+        {
+            Matrix4x4.Invert(world, out var inverse);
+            Raylib_cs.Rlgl.SetUniformMatrix(loc, inverse);
+        }
+        Raylib_cs.Rlgl.SetUniformMatrix(locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(world * _viewProjection));
+        if (gpu.VaoId != _boundArray)
+        {
+            Raylib_cs.Rlgl.EnableVertexArray(gpu.VaoId);
+            _boundArray = gpu.VaoId;
+        }
+        Raylib_cs.Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
     }
 
     /// <summary>The render target behind a render texture's colour texture (made on first use).</summary>
@@ -272,7 +328,5 @@ internal sealed unsafe class GpuResources : IDisposable
         Textures.Dispose();
         foreach (var f in _fonts.Values) Rl.UnloadFont(f.Font);
         _fonts.Clear();
-        // The material's shader belongs to the platform; only the maps array is ours to free.
-        Rl.MemFree(_material.Maps);
     }
 }

@@ -80,7 +80,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
         _raw = X11RawButtons.TryOpen();
         _rawChanged = RawChanged;
-        _gpu = new GpuResources(_lit.Shader);
+        _gpu = new GpuResources();
         _ui = new RaylibUiRenderer(_gpu);
     }
 
@@ -426,6 +426,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (pass.Wireframe) Rlgl.EnableWireMode();
         var order = DrawOrder(pass);
         var meshes = CollectionsMarshal.AsSpan(pass.Meshes);
+        _gpu.BeginMeshes(pass.View * projection);
+        _gpu.BeginMeshes(pass.View * projection);
         foreach (var index in order)
         {
             ref readonly var d = ref meshes[index];
@@ -440,6 +442,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             Blend(!Opaque(d));
             _gpu.Draw(d, program.Shader);
         }
+        _gpu.EndMeshes();
+        _gpu.EndMeshes();
         Blend(true);
         // Back to rlgl's own face, as everything after the meshes expects it.
         Rlgl.SetCullFace(CullBack);
