@@ -38,6 +38,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (m.VertexCount > 0) Rl.UnloadMesh(m);
         });
+        Posed = new PosedMeshes(Meshes);
     }
 
     public GpuResidency<Engine.Texture, Raylib_cs.Texture2D> Textures { get; }
@@ -45,7 +46,7 @@ internal sealed unsafe class GpuResources : IDisposable
     public GpuResidency<Mesh, Raylib_cs.Mesh> Meshes { get; }
 
     /// <summary>The skinned renderers' copies of their meshes, bent to their poses.</summary>
-    public PosedMeshes Posed { get; } = new();
+    public PosedMeshes Posed { get; }
 
     /// <summary>Which side of each mesh faces out, where it is sure (see <see cref="MeshFacing"/>).</summary>
     public MeshFacing Facing { get; } = new();

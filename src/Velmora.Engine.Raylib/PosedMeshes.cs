@@ -1,12 +1,14 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Rl = Raylib_cs.Raylib;
 
 namespace Velmora.Engine.Raylib;
 
 /// <summary>
-/// Skinned meshes bent on the CPU into a GPU copy of their own, one per renderer (its bone matrices),
-/// drawn then like a rigid mesh in the world. Under a software rasteriser the vertex stage runs on
+/// Skinned meshes bent on the CPU into a GPU copy of their own, one per renderer (its bone matrices)
+/// and level of detail drawn (a portrait may draw the finest level of an avatar the town shows
+/// coarser in the same frame), drawn then like a rigid mesh in the world. Under a software rasteriser the vertex stage runs on
 /// the CPU anyway, once per corner and frame, and fetching up to four bone matrices there costs far
 /// more than bending each corner here once per pose; a pose that has not changed since the copy
 /// was bent is neither bent nor uploaded again. A copy not drawn for a while is given back.
@@ -26,25 +28,42 @@ internal sealed unsafe class PosedMeshes : IDisposable
         public long LastUsed;
     }
 
-    private readonly Dictionary<Matrix4x4[], Posed> _posed = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Matrix4x4[]> _idle = new();
+    private readonly record struct Key(Matrix4x4[] Bones, Mesh Mesh);
+
+    private sealed class SameObjects : IEqualityComparer<Key>
+    {
+        public bool Equals(Key a, Key b) => ReferenceEquals(a.Bones, b.Bones) && ReferenceEquals(a.Mesh, b.Mesh);
+
+        public int GetHashCode(Key k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Bones), RuntimeHelpers.GetHashCode(k.Mesh));
+    }
+
+    private readonly Dictionary<Key, Posed> _posed = new(new SameObjects());
+    private readonly List<Key> _idle = new();
     private long _frame;
+
+    private readonly GpuResidency<Mesh, Raylib_cs.Mesh> _meshes;
+
+    /// <param name="meshes">The meshes' own copies: a copy bent from a mesh whose own copy was given back goes too.</param>
+    public PosedMeshes(GpuResidency<Mesh, Raylib_cs.Mesh> meshes) => _meshes = meshes;
 
     /// <summary>Copies held now.</summary>
     public int Count => _posed.Count;
 
-    /// <summary>Start of a frame: gives back the copies of renderers that stopped drawing.</summary>
+    /// <summary>
+    /// Start of a frame: gives back (once a second) the copies of renderers that stopped drawing and
+    /// those of meshes released since.
+    /// </summary>
     public void BeginFrame()
     {
         _frame++;
         if (_frame % 60 != 0) return;
         _idle.Clear();
-        foreach (var (bones, p) in _posed)
-            if (_frame - p.LastUsed > IdleFrames) _idle.Add(bones);
-        foreach (var bones in _idle)
+        foreach (var (key, p) in _posed)
+            if (_frame - p.LastUsed > IdleFrames || !_meshes.IsHeld(key.Mesh)) _idle.Add(key);
+        foreach (var key in _idle)
         {
-            Unload(_posed[bones]);
-            _posed.Remove(bones);
+            Unload(_posed[key]);
+            _posed.Remove(key);
         }
     }
 
@@ -55,10 +74,11 @@ internal sealed unsafe class PosedMeshes : IDisposable
     /// </summary>
     public Raylib_cs.Mesh Get(Mesh mesh, Raylib_cs.Mesh source, Matrix4x4[] bones)
     {
-        if (!_posed.TryGetValue(bones, out var p))
+        var key = new Key(bones, mesh);
+        if (!_posed.TryGetValue(key, out var p))
         {
             p = new Posed();
-            _posed[bones] = p;
+            _posed[key] = p;
         }
         p.LastUsed = _frame;
         if (!ReferenceEquals(p.Source, mesh) || p.Version != mesh.Version || p.Gpu.VertexCount != source.VertexCount)

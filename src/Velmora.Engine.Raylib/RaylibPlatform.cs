@@ -179,7 +179,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     /// <summary>GPU copies held now, for tests that check released resources really go.</summary>
     public int TextureCount => _gpu.Textures.Count;
 
-    public int MeshCount => _gpu.Meshes.Count;
+    public int MeshCount => _gpu.Meshes.Count + _gpu.Posed.Count;
 
     public long TextureBytes => _gpu.Textures.Bytes;
 

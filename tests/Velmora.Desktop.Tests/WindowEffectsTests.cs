@@ -148,4 +148,23 @@ public sealed partial class WindowDrawingTests
         window.Frames(3);
         Shows("skinned-bars-still.png", firstBent: false, secondBent: true);
     }
+
+    [Fact]
+    public void A_skinned_bar_that_goes_gives_its_bent_copy_back_with_its_mesh()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        BlackCamera();
+        window.Frames(2);
+        var before = window.Platform.MeshCount;
+        var (view, upper) = SkinnedBar("Bar", Vector3.Zero);
+        upper.LocalRotation = BentLeft;
+        window.Frames(2);
+        Assert.Equal(before + 2, window.Platform.MeshCount); // the mesh's own copy and the bar's bent one
+
+        var mesh = view.Mesh!;
+        view.Object.DestroyNow();
+        mesh.Release();
+        window.Frames(61);
+        Assert.Equal(before, window.Platform.MeshCount);
+    }
 }
