@@ -280,6 +280,17 @@ internal sealed unsafe class GpuResources : IDisposable
         return true;
     }
 
+    /// <summary>A Raylib mesh with room for the corners' positions, normals and texture coordinates and the triangles' indices.</summary>
+    internal static Raylib_cs.Mesh NewMesh(int corners, int triangles) => new()
+    {
+        VertexCount = corners,
+        TriangleCount = triangles,
+        Vertices = (float*)Rl.MemAlloc((uint)(corners * 3 * sizeof(float))),
+        Normals = (float*)Rl.MemAlloc((uint)(corners * 3 * sizeof(float))),
+        TexCoords = (float*)Rl.MemAlloc((uint)(corners * 2 * sizeof(float))),
+        Indices = (ushort*)Rl.MemAlloc((uint)(triangles * 3 * sizeof(ushort))),
+    };
+
     private (Raylib_cs.Mesh, long) UploadMesh(Mesh mesh)
     {
         if (mesh.Positions.Length > ushort.MaxValue)
@@ -288,15 +299,7 @@ internal sealed unsafe class GpuResources : IDisposable
             return (default, 0);
         }
         var n = mesh.Positions.Length;
-        var gpu = new Raylib_cs.Mesh
-        {
-            VertexCount = n,
-            TriangleCount = mesh.TriangleCount,
-            Vertices = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float))),
-            Normals = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float))),
-            TexCoords = (float*)Rl.MemAlloc((uint)(n * 2 * sizeof(float))),
-            Indices = (ushort*)Rl.MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort))),
-        };
+        var gpu = NewMesh(n, mesh.TriangleCount);
         for (var i = 0; i < n; i++)
         {
             var p = mesh.Positions[i];

@@ -106,15 +106,7 @@ internal sealed unsafe class PosedMeshes : IDisposable
     private static Raylib_cs.Mesh Upload(Raylib_cs.Mesh source)
     {
         var n = source.VertexCount;
-        var gpu = new Raylib_cs.Mesh
-        {
-            VertexCount = n,
-            TriangleCount = source.TriangleCount,
-            Vertices = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float))),
-            Normals = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float))),
-            TexCoords = (float*)Rl.MemAlloc((uint)(n * 2 * sizeof(float))),
-            Indices = (ushort*)Rl.MemAlloc((uint)(source.TriangleCount * 3 * sizeof(ushort))),
-        };
+        var gpu = GpuResources.NewMesh(n, source.TriangleCount);
         new ReadOnlySpan<float>(source.TexCoords, n * 2).CopyTo(new Span<float>(gpu.TexCoords, n * 2));
         new ReadOnlySpan<ushort>(source.Indices, source.TriangleCount * 3).CopyTo(new Span<ushort>(gpu.Indices, source.TriangleCount * 3));
         Rl.UploadMesh(ref gpu, true);
