@@ -170,7 +170,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     private void StartState()
     {
-        var first = FTUE_Variables.Instance.variables.FirstOrDefault(v => !v.value);
+        var first = FTUE_Variables.For(Object.Host).variables.FirstOrDefault(v => !v.value);
         if (first is null)
         {
             SetCompletionStat();
@@ -185,13 +185,13 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         if (key == QuestVariableKey.FIRST_STORE_PURCHASE)
         {
             // Back in the middle of the shop: the shop's talk is played again from its start.
-            FTUE_Variables.Instance.SetValue(QuestVariableKey.GO_TO_THE_STORE_CONVERSATION, false);
+            FTUE_Variables.For(Object.Host).SetValue(QuestVariableKey.GO_TO_THE_STORE_CONVERSATION, false);
             FTUE_Variables.Save(new Qel.ReferenceCallback<bool>(this, ok =>
                 Log.Warning("[FTUE] Found FTUE in problem starting state: the store purchase without the store conversation. Attempt to correct: " + (ok ? "successful" : "unsuccessful"))), e => Log.Error(e));
             key = QuestVariableKey.GO_TO_THE_STORE_CONVERSATION;
         }
 
-        yield return Wait.While(() => LoadingScreen.Instance is { IsFullyVisible: true });
+        yield return Wait.While(() => LoadingScreen.Of(Object.Host) is { IsFullyVisible: true });
         // The talks place the player and the villagers talk once they stand in the scene.
         yield return Wait.Until(() => Qel.Avatar.LocalPlayer.GetSharedObject() is { Inventory: not null } && VillagerManager.Find() is not null);
         yield return null;
@@ -204,7 +204,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         SetFtueState(key);
     }
 
-    public void MarkStepCompleted() => FTUE_Variables.Instance.SetValue(CurrentState, true);
+    public void MarkStepCompleted() => FTUE_Variables.For(Object.Host).SetValue(CurrentState, true);
 
     public void Save() => FTUE_Variables.Save(new Qel.ReferenceCallback<bool>(this, ok =>
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[FTUE] Quest saved: {0}", ok))), e => Log.Error(e));
@@ -218,7 +218,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     /// <summary>Moves to the next step of the list on the next update, so the ending step's handler finishes first.</summary>
     public void Progress()
     {
-        var list = FTUE_Variables.Instance.variables;
+        var list = FTUE_Variables.For(Object.Host).variables;
         var index = list.FindIndex(v => v.key == (int)CurrentState);
         if (index < 0 || index >= list.Count - 1)
         {

@@ -314,7 +314,7 @@ public static class VelmoraApp
                 _loaded = VelmoraScene.None;
                 return;
             }
-            if (LoadingScreen.Instance is { BlocksInput: true }) return;
+            if (LoadingScreen.Of(Object.Host) is { BlocksInput: true }) return;
             var scene = _loaded;
             _loaded = VelmoraScene.None;
             Told?.Invoke(scene.ToString());

@@ -232,7 +232,8 @@ public sealed class RemotePlayers : Component
         o.Add<CharacterAnimator>();
         var player = o.Add<RemotePlayer>();
         player.UserId = userId;
-        player.DataListener = new RemotePlayerDataListener(() => PlayerLevelController.Instance?.Settings, (id, type) => DataRequested?.Invoke(id, type), () => Clock.RealNow);
+        var host = Object.Host;
+        player.DataListener = new RemotePlayerDataListener(() => PlayerLevelController.Of(host)?.Settings, (id, type) => DataRequested?.Invoke(id, type), () => Clock.RealNow);
         o.SetActive(true);
         // Until the town game sends a look, the player wears the catalogue's defaults.
         o.Get<Inventory>()!.SetInventory((InventoryModel?)null);

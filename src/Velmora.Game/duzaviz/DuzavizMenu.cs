@@ -152,7 +152,7 @@ public sealed class DuzavizMenu : Component
     }
 
     private void UpdateAchievementsBadge(Achievement? _) =>
-        DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Achievements, AchievementsManager.Instance is not null && AchievementsManager.HasUncollectedAchievements);
+        DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Achievements, AchievementsManager.Of(Object.Host) is not null && AchievementsManager.HasUncollectedAchievements);
 
     /// <summary>Opens or closes the column.</summary>
     public void Toggle()
@@ -215,7 +215,7 @@ public sealed class DuzavizMenu : Component
         }
 
         if (PopupWindowFillers.Of(Object.Host).Has(MenuStandIns.InventoryKind)) PopupManager.ShowInventoryPopup(Close, launchFromMouse: false);
-        else MenuStandIns.ShowBackpack(Close);
+        else MenuStandIns.ShowBackpack(Object.Host, Close);
     }
 
     public void ShowLearningProgress()

@@ -49,13 +49,13 @@ public static class MenuStandIns
         return text.ToString().TrimEnd();
     }
 
-    /// <summary>The backpack's items by name, from the session's inventory.</summary>
-    public static void ShowBackpack(Action onClose)
+    /// <summary>The backpack's items by name, from the session's inventory, named by <paramref name="host"/>'s catalogue.</summary>
+    public static void ShowBackpack(GameHost host, Action onClose)
     {
-        if (PopupManager.ShowMessagePopup("Backpack", BackpackText(), onClose, launchFromMouse: false) is null) onClose();
+        if (PopupManager.ShowMessagePopup("Backpack", BackpackText(host), onClose, launchFromMouse: false) is null) onClose();
     }
 
-    public static string BackpackText()
+    public static string BackpackText(GameHost host)
     {
         var inventory = new InventoryContainer();
         if (PlatformConnection.GetInventory() is { Encoded: { Length: > 0 } encoded } model)
@@ -75,7 +75,7 @@ public static class MenuStandIns
         {
             var entry = inventory.GetBackpackItemAndCount(i);
             if (entry.Item == ItemType.EMPTY) continue;
-            var name = IconBasedReward.ItemName(entry.Item) ?? "Something nice";
+            var name = IconBasedReward.ItemName(host, entry.Item) ?? "Something nice";
             lines.Add(entry.Count > 1 ? entry.Count.ToString(CultureInfo.InvariantCulture) + " x " + name : name);
         }
 

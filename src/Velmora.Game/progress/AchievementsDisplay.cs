@@ -107,7 +107,7 @@ public sealed class AchievementsDisplay : Component
     /// <summary>Makes the cells and listens to the manager until the window goes.</summary>
     public void Show()
     {
-        if (!ProgressWorld.Of(Object.Host).HasVerifiedParent() && PlatformConnection.Instance is not null)
+        if (!ProgressWorld.Of(Object.Host).HasVerifiedParent() && PlatformConnection.Of(Object.Host) is not null)
             PlatformConnection.GetParentsData(null, e => Log.Error("[AchievementsDisplay] " + e));
         AchievementsManager.AchievementCollected += OnChanged;
         AchievementsManager.AchievementCompleted += OnChanged;
@@ -156,7 +156,7 @@ public sealed class AchievementsDisplay : Component
 
     private void SortCells()
     {
-        var promoted = UserPlayerStats.Instance?.VerifiedParentStat ?? PlayerStatId.NONE;
+        var promoted = UserPlayerStats.Of(Object.Host)?.VerifiedParentStat ?? PlayerStatId.NONE;
         var order = AchievementsDisplayData.Sort(_cells.Select(c => (c.Achievement!, c.AchievementStatus!)), promoted);
         var byId = _cells.ToDictionary(c => c.Achievement!.Id);
         _cells.Clear();
@@ -215,7 +215,7 @@ public sealed class AchievementsDisplayCell : Component
     public bool IsClaimable => _uncollected;
 
     /// <summary>Whether the cell's achievement watches the verified-parent statistic.</summary>
-    public bool Promoted => Achievement is { } a && UserPlayerStats.Instance is { VerifiedParentStat: var s } && s != PlayerStatId.NONE && a.StatId == s;
+    public bool Promoted => Achievement is { } a && UserPlayerStats.Of(Object.Host) is { VerifiedParentStat: var s } && s != PlayerStatId.NONE && a.StatId == s;
 
     public void Build()
     {

@@ -13,6 +13,10 @@ namespace Qel.Adventure;
 /// </summary>
 public sealed class AchievementsManager : StatsFollowingStore<AchievementsManager>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new AchievementsManager? Instance => In(GameContext.Current);
+
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
@@ -21,6 +25,8 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private RunState OwnRun => RunContext.Get<RunState>();
 
     private const string NoInstance = "AchievementManager does not exist";
     private const string NotInitialized = "[AchievementsManager] Not initialized";
@@ -52,15 +58,15 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
 
     // ---- static facade ----
 
-    public static IReadOnlyList<Achievement>? CurrentAchievements => With(NoInstance, m => (IReadOnlyList<Achievement>?)m._currentAchievements, null);
+    public static IReadOnlyList<Achievement>? CurrentAchievements => With(Instance, NoInstance, m => (IReadOnlyList<Achievement>?)m._currentAchievements, null);
 
     public static AchievementStatus? GetAchievementStatus(AchievementId id) =>
-        With(NoInstance, m => m.Status(id), new AchievementStatus(0, 0, 0, null, null, null));
+        With(Instance, NoInstance, m => m.Status(id), new AchievementStatus(0, 0, 0, null, null, null));
 
-    public static bool CollectAchievement(AchievementId id) => With(NoInstance, m => m.Collect(id, true), false);
+    public static bool CollectAchievement(AchievementId id) => With(Instance, NoInstance, m => m.Collect(id, true), false);
 
     /// <summary>Collects each in turn and saves once; the ids that could not be collected, or null.</summary>
-    public static List<AchievementId>? CollectAchievements(IReadOnlyList<AchievementId> ids) => With(NoInstance, m =>
+    public static List<AchievementId>? CollectAchievements(IReadOnlyList<AchievementId> ids) => With(Instance, NoInstance, m =>
     {
         List<AchievementId>? failed = null;
         foreach (var id in ids)
@@ -69,9 +75,9 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         return failed;
     }, ids.ToList());
 
-    public static bool HasUncollectedAchievements => With(NoInstance, m => m.HasUncollected(), false);
+    public static bool HasUncollectedAchievements => With(Instance, NoInstance, m => m.HasUncollected(), false);
 
-    public static void ResetAchievements() => With(NoInstance, m =>
+    public static void ResetAchievements() => With(Instance, NoInstance, m =>
     {
         m._completedAchievementTiers.Clear();
         m._collectedAchievementTiers.Clear();
@@ -159,7 +165,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
             _completedAchievementTiers[a.Id] = i;
             if (_collectedAchievementTiers.GetValueOrDefault(a.Id) < i) ProgressWorld.Of(Object.Host).SetAchievementsBadge(true);
             changed = true;
-            ThisRun.AchievementCompleted?.Invoke(a);
+            OwnRun.AchievementCompleted?.Invoke(a);
         }
 
         if (changed) Save();
@@ -195,7 +201,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         var duzaviz = tier.RewardDuzaviz != 0 && world.GiveDuzaviz(tier.RewardDuzaviz);
         world.ShowCoinItemTitleDuzavizRewardPopup(coins, tier.RewardItem, tier.RewardTitle, duzaviz);
         world.SetAchievementsBadge(HasUncollected());
-        ThisRun.AchievementCollected?.Invoke(a);
+        OwnRun.AchievementCollected?.Invoke(a);
         if (autoSave) Save();
         return true;
     }

@@ -12,6 +12,10 @@ namespace Qel.Adventure;
 /// </summary>
 public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManager>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new DailyMissionManager? Instance => In(GameContext.Current);
+
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
@@ -21,6 +25,8 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    private RunState OwnRun => RunContext.Get<RunState>();
 
     public const DailyMissionId AllCollectedMissionId = DailyMissionId.ALL_DAILY_MISSIONS_COLLECTED;
     private const string NoInstance = "DailyMissionManager does not exist";
@@ -55,17 +61,17 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
     /// <summary>Whether the stored record could not be read, so nothing is collected or saved this session.</summary>
     public bool IsReadOnly => _readOnly;
 
-    public static IReadOnlyList<DailyMission>? CurrentDailyMissions => With(NoInstance, m => (IReadOnlyList<DailyMission>?)m._currentDailyMissions, null);
+    public static IReadOnlyList<DailyMission>? CurrentDailyMissions => With(Instance, NoInstance, m => (IReadOnlyList<DailyMission>?)m._currentDailyMissions, null);
 
-    public static DailyMissionStatus? GetDailyMissionStatus(DailyMissionId id) => With(NoInstance, m => m.Status(id), new DailyMissionStatus(0, 0, 0, false, false));
+    public static DailyMissionStatus? GetDailyMissionStatus(DailyMissionId id) => With(Instance, NoInstance, m => m.Status(id), new DailyMissionStatus(0, 0, 0, false, false));
 
-    public static void CollectDailyMission(DailyMissionId id) => With(NoInstance, m =>
+    public static void CollectDailyMission(DailyMissionId id) => With(Instance, NoInstance, m =>
     {
         m.Collect(id);
         return true;
     }, false);
 
-    public static void ResetDailyMissions() => With(NoInstance, m =>
+    public static void ResetDailyMissions() => With(Instance, NoInstance, m =>
     {
         m.Cleanup();
         m.DrawDay();
@@ -157,11 +163,11 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
                 Log.Info("[DailyMissionManager] " + m.Title + " completed");
                 _completedDailyMissions.Add(m.Id);
                 completed = true;
-                ThisRun.DailyMissionCompleted?.Invoke(m);
+                OwnRun.DailyMissionCompleted?.Invoke(m);
             }
             else
             {
-                ThisRun.DailyMissionProgress?.Invoke(m);
+                OwnRun.DailyMissionProgress?.Invoke(m);
             }
         }
 
@@ -190,7 +196,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
             Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(m.RewardCoins, balance, TransactionContexts.QUEST_REWARD);
             world.ShowCoinRewardPopup(m.RewardCoins);
         }, e => Log.Error("[DailyMissionManager] " + e));
-        ThisRun.DailyMissionCollected?.Invoke(m);
+        OwnRun.DailyMissionCollected?.Invoke(m);
         Save();
     }
 

@@ -23,15 +23,16 @@ public abstract class LastingStore<T> : LastingSingleton<T> where T : LastingSto
 
     protected override void Disabled() => Listen(false);
 
-    protected static TResult With<TResult>(string missingWarning, Func<T, TResult> action, TResult neutral)
+    /// <summary>Runs <paramref name="action"/> on <paramref name="store"/>, or warns and answers <paramref name="neutral"/> without one.</summary>
+    protected static TResult With<TResult>(T? store, string missingWarning, Func<T, TResult> action, TResult neutral)
     {
-        if (Instance is null)
+        if (store is null)
         {
             Log.Warning(missingWarning);
             return neutral;
         }
 
-        return action(Instance);
+        return action(store);
     }
 }
 
@@ -46,18 +47,10 @@ public abstract class StatsFollowingStore<T> : LastingStore<T> where T : StatsFo
 
     protected override void Listen(bool listening)
     {
-        if (listening)
-        {
-            PlayerStatsManager.Initialized += HandleStatsInitialized;
-            PlayerStatsManager.StatChanged += HandleStatChanged;
-            Qel.Velmora.Platform.PlatformConnection.OnLoggedOut += HandleLoggedOut;
-        }
-        else
-        {
-            PlayerStatsManager.Initialized -= HandleStatsInitialized;
-            PlayerStatsManager.StatChanged -= HandleStatChanged;
-            Qel.Velmora.Platform.PlatformConnection.OnLoggedOut -= HandleLoggedOut;
-        }
+        // The statistics of this store's own run, whichever host the thread runs.
+        PlayerStatsManager.Follow(RunContext, HandleStatsInitialized, HandleStatChanged, listening);
+        if (listening) Qel.Velmora.Platform.PlatformConnection.OnLoggedOut += HandleLoggedOut;
+        else Qel.Velmora.Platform.PlatformConnection.OnLoggedOut -= HandleLoggedOut;
     }
 }
 

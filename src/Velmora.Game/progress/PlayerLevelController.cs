@@ -26,6 +26,12 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    /// <summary>The run's level controller, or none: the thin facade over the asking thread's run behind the class-wide calls; code with a host asks <c>Of(host)</c>.</summary>
+    public static new PlayerLevelController? Instance => In(GameContext.Current);
+
+    // This controller's own run, whichever host the thread runs (kept from its creation for its tear-down).
+    private RunState OwnRun => RunContext.Get<RunState>();
+
     private readonly List<(int Level, float Fill)> _nextTweens = new();
     private readonly List<(Action<bool, Action?> Callback, bool Success)> _waiting = new();
     private Action? _onDisplayedLevelProgressTweensCompletedOneShot;
@@ -223,7 +229,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         ApplyXpOverrides();
         if (_nextTweens.Count != 0) return;
         _displayedLevelProgress = CurrentFill();
-        ThisRun.s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
+        OwnRun.s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
     }
 
     // The controller lives for the whole run, so each session start (a new player, or the same one
@@ -234,8 +240,8 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         CancelDisplay();
         _nextTweens.Clear();
         TakeCurrentValues();
-        ThisRun.s_onDisplayedLevelChanged?.Invoke(_displayedLevelNumber);
-        ThisRun.s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
+        OwnRun.s_onDisplayedLevelChanged?.Invoke(_displayedLevelNumber);
+        OwnRun.s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
     }
 
     private void TakeCurrentValues()
@@ -262,7 +268,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     // The displayed-level listeners are the ended session's: the next one's screens add their own.
     private void HandleLoggedOut()
     {
-        var run = GameContext.For(Object.Host).Get<RunState>();
+        var run = OwnRun;
         run.s_onDisplayedLevelChanged = null;
         run.s_onDisplayedLevelProgressChanged = null;
         run.s_onDisplayedLevelProgressTweenStarted = null;
@@ -418,7 +424,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     private void StartAnimation(int id, float from, float to)
     {
         if (_levelUpPopupBeingShown || from == to || id != _nextCallbackID) return;
-        ThisRun.s_onDisplayedLevelProgressTweenStarted?.Invoke(LevelProgressCompleteFillTweenDuration);
+        OwnRun.s_onDisplayedLevelProgressTweenStarted?.Invoke(LevelProgressCompleteFillTweenDuration);
         var running = _tween;
         _tween = null;
         running?.Cancel();
@@ -492,13 +498,13 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     private void SetLevel(int level)
     {
         _displayedLevelNumber = level;
-        ThisRun.s_onDisplayedLevelChanged?.Invoke(level);
+        OwnRun.s_onDisplayedLevelChanged?.Invoke(level);
     }
 
     private void SetProgress(float fill)
     {
         _displayedLevelProgress = fill;
-        ThisRun.s_onDisplayedLevelProgressChanged?.Invoke(fill);
+        OwnRun.s_onDisplayedLevelProgressChanged?.Invoke(fill);
     }
 
 

@@ -14,6 +14,10 @@ namespace Qel.Adventure;
 /// </summary>
 public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new PlayerStatsManager? Instance => In(GameContext.Current);
+
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
@@ -49,6 +53,9 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
 
     private static RunState ThisRun => RunOf(GameContext.Current);
 
+    // This store's own run, whichever host the thread runs (kept from its creation for its tear-down).
+    private RunState OwnRun => RunOf(RunContext);
+
     private static RunState RunOf(GameContext run)
     {
         var state = run.Get<RunState>();
@@ -81,6 +88,23 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         remove => ThisRun.StatChanged -= value;
     }
 
+    /// <summary>Adds (or removes) listeners of the start and the changes of the statistics of the run <paramref name="run"/> names.</summary>
+    internal static void Follow(GameContext run, Action initialized, Action<PlayerStatChange> changed, bool listening)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        var state = RunOf(run);
+        if (listening)
+        {
+            state.Initialized += initialized;
+            state.StatChanged += changed;
+        }
+        else
+        {
+            state.Initialized -= initialized;
+            state.StatChanged -= changed;
+        }
+    }
+
     /// <summary>Whether the stored record could not be read, so this session never saves over it.</summary>
     public bool IsReadOnly => _readOnly;
 
@@ -89,46 +113,46 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     public static bool IsInitialized => Instance is { _initialized: true };
 
     public static bool AdjustStatRelative(PlayerStatId id, long delta, bool deferSave = false) =>
-        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Relative(delta), deferSave), false);
+        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Relative(delta), deferSave), false);
 
     /// <summary>Applies each pair in order, saving once after the last; returns the pairs that changed nothing, or null.</summary>
     public static List<(PlayerStatId Id, long Delta)>? AdjustStatRelative(IReadOnlyList<(PlayerStatId Id, long Delta)> changes) =>
-        With(NoInstance, m => m.AdjustBatch(changes), null);
+        With(Instance, NoInstance, m => m.AdjustBatch(changes), null);
 
     public static bool AdjustStatAbsolute(PlayerStatId id, long value, bool deferSave = false) =>
-        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Absolute(value), deferSave), false);
+        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Absolute(value), deferSave), false);
 
     public static bool AdjustStatMinimum(PlayerStatId id, long value, bool deferSave = false) =>
-        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Minimum(value), deferSave), false);
+        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Minimum(value), deferSave), false);
 
     public static bool AdjustStatMaximum(PlayerStatId id, long value, bool deferSave = false) =>
-        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Maximum(value), deferSave), false);
+        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Maximum(value), deferSave), false);
 
     public static void AdjustStatCompletionSet(PlayerStatId id, long element, int? deleteSize = null, bool deferSave = false) =>
-        With(NoInstance, m =>
+        With(Instance, NoInstance, m =>
         {
             m.AddToCompletionSet(id, element, deleteSize, deferSave);
             return true;
         }, false);
 
     public static bool ClearStat(PlayerStatId id, bool deferSave = false) =>
-        With(NoInstance, m => m.ChangeStat(id, PlayerStatsData.Cleared, deferSave), false);
+        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Cleared, deferSave), false);
 
-    public static long? GetLifetimeStat(PlayerStatId id) => With(NoInstance, m => m._stats.GetLifetime(id), null);
+    public static long? GetLifetimeStat(PlayerStatId id) => With(Instance, NoInstance, m => m._stats.GetLifetime(id), null);
 
-    public static long? GetDailyStat(PlayerStatId id) => With(NoInstance, m => m._stats.GetDaily(id), null);
+    public static long? GetDailyStat(PlayerStatId id) => With(Instance, NoInstance, m => m._stats.GetDaily(id), null);
 
     public static IReadOnlyCollection<long>? GetLifetimeCompletionSet(PlayerStatId id) =>
-        With<IReadOnlyCollection<long>?>(NoInstance, m => m._stats.CompletionSets.TryGetValue(id, out var set) ? new ReadOnlyCollection<long>(set.ToList()) : Array.Empty<long>(), null);
+        With<IReadOnlyCollection<long>?>(Instance, NoInstance, m => m._stats.CompletionSets.TryGetValue(id, out var set) ? new ReadOnlyCollection<long>(set.ToList()) : Array.Empty<long>(), null);
 
-    public static void ResetAllStats() => With(NoInstance, m =>
+    public static void ResetAllStats() => With(Instance, NoInstance, m =>
     {
         m._stats.Clear();
         m.Save();
         return true;
     }, false);
 
-    public static void ResetDailyStats() => With(NoInstance, m =>
+    public static void ResetDailyStats() => With(Instance, NoInstance, m =>
     {
         m._stats.Daily.Clear();
         m.Save();
@@ -136,7 +160,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     }, false);
 
     /// <summary>Saves at once when a deferred save is waiting.</summary>
-    public static void SaveIfDeferred() => With(NoInstance, m =>
+    public static void SaveIfDeferred() => With(Instance, NoInstance, m =>
     {
         if (m._deferTimeout > 0) m.Save();
         return true;
@@ -176,7 +200,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         Cleanup();
         Read(ProgressWorld.Of(Object.Host).LoadRecord(ProgressRecord.PlayerStats));
         _initialized = true;
-        ThisRun.Initialized?.Invoke();
+        OwnRun.Initialized?.Invoke();
     }
 
     public void HandleLoggedOut()
@@ -188,7 +212,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     private void Cleanup()
     {
         _initialized = false;
-        ThisRun.EndSession();
+        OwnRun.EndSession();
         _dirty = false;
         _readOnly = false;
         _deferTimeout = 0;
@@ -218,13 +242,13 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         foreach (var (k, v) in stored.Daily) _stats.Daily[k] = v;
         foreach (var (k, v) in stored.CompletionSets) _stats.CompletionSets[k] = v;
         // The day of the last change in the same local time as the session's day.
-        var run = ThisRun;
+        var run = OwnRun;
         var last = DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeSeconds(_stats.LastUpdateTime).ToOffset(run.SessionTime.Offset).DateTime);
         if (last != run.SessionDate)
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[PlayerStatsManager] Last update time {0} not today, clearing daily stats", _stats.LastUpdateTime));
             _stats.Daily.Clear();
-            ThisRun.NewDay = true;
+            OwnRun.NewDay = true;
         }
     }
 
@@ -244,7 +268,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         if (!deferSave) _deferTimeout = 0;
         else if (_deferTimeout <= 0) _deferTimeout = DeferSeconds;
         _dirty = true;
-        ThisRun.StatChanged?.Invoke(change.Value);
+        OwnRun.StatChanged?.Invoke(change.Value);
         return true;
     }
 

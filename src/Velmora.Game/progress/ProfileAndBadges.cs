@@ -123,7 +123,7 @@ public static class PlayerProfileStandIn
     public static void Open(GameHost host)
     {
         if (PopupManager.IsShowing) return;
-        var name = StartUpWorld.Current.LocalAvatarName is { } avatar && !string.IsNullOrWhiteSpace(avatar) ? avatar.Trim() : "Me";
+        var name = StartUpWorld.Of(host).LocalAvatarName is { } avatar && !string.IsNullOrWhiteSpace(avatar) ? avatar.Trim() : "Me";
         PopupManager.ShowPlayerProfilePopup(new PlayerArgument(ProgressWorld.Of(host).UserId, name), false, null, null, null, null);
     }
 }

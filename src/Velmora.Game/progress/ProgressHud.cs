@@ -104,7 +104,7 @@ public sealed class ProgressHud : Component
         Missions?.CheckCompletion();
     }
 
-    private void UpdateAchievementsBadge(Achievement? _) => AchievementsBadge?.SetVisibility(AchievementsManager.Instance is not null && AchievementsManager.HasUncollectedAchievements);
+    private void UpdateAchievementsBadge(Achievement? _) => AchievementsBadge?.SetVisibility(AchievementsManager.Of(Object.Host) is not null && AchievementsManager.HasUncollectedAchievements);
 
     private static void OpenAchievements()
     {
@@ -189,7 +189,7 @@ public sealed class DailyMissionHud : Component
     /// <summary>Off once all are collected; otherwise the badge shows exactly while one waits. Nothing without a list.</summary>
     public void CheckCompletion()
     {
-        if (DailyMissionManager.Instance is null || DailyMissionManager.CurrentDailyMissions is not { } missions) return;
+        if (DailyMissionManager.Of(Object.Host) is null || DailyMissionManager.CurrentDailyMissions is not { } missions) return;
         if (!Object.IsActive) return;
         var waiting = false;
         var allCollected = true;

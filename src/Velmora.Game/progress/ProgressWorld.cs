@@ -20,7 +20,7 @@ public enum ProgressRecord
 /// yet answers neutrally (a popup counts as confirmed at once). The game puts its own subclass on
 /// the host's services (a test puts its own there first).
 /// </summary>
-public class ProgressWorld
+public class ProgressWorld : RunSeam
 {
     /// <summary>The world of <paramref name="host"/>'s run: the one on the host's services, else the run's neutral one.</summary>
     public static ProgressWorld Of(global::Velmora.Engine.GameHost host) => In(GameContext.For(host));
@@ -28,8 +28,8 @@ public class ProgressWorld
     /// <summary>The world of <paramref name="run"/>: the one on its host's services, else the run's neutral one.</summary>
     public static ProgressWorld In(GameContext run) => (run ?? throw new ArgumentNullException(nameof(run))).Seam(() => new ProgressWorld());
 
-    /// <summary>The local time with its offset; the day of the session and every time stamp come from it.</summary>
-    public virtual DateTimeOffset LocalNow => (global::Velmora.Engine.EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow();
+    /// <summary>The local time with its offset (its run's host's calendar clock); the day of the session and every time stamp come from it.</summary>
+    public virtual DateTimeOffset LocalNow => (RunHost?.WallClock ?? TimeProvider.System).GetLocalNow();
 
     /// <summary>A new random source for the daily draw.</summary>
     public virtual Random NewRandom() => new();
@@ -72,10 +72,13 @@ public class ProgressWorld
 
     // The gateway raises its level-changed event from the completion, so one is always passed.
     public virtual void SetLevel(int level, Action<string> onError) =>
-        PlatformConnection.SetLevel(level, PlatformConnection.Instance is null ? null : new Qel.ReferenceCallback(PlatformConnection.Instance, () => { }), onError);
+        PlatformConnection.SetLevel(level, Gateway is { } gateway ? new Qel.ReferenceCallback(gateway, () => { }) : null, onError);
 
     public virtual void SetXp(int xp, Action? onDone, Action<string> onError) =>
-        PlatformConnection.SetXp(xp, onDone is null || PlatformConnection.Instance is null ? null : new Qel.ReferenceCallback(PlatformConnection.Instance, onDone), onError);
+        PlatformConnection.SetXp(xp, onDone is not null && Gateway is { } gateway ? new Qel.ReferenceCallback(gateway, onDone) : null, onError);
+
+    // The run's gateway, which the service's answers are bound to so they end with it.
+    private PlatformConnection? Gateway => RunHost is { } host ? PlatformConnection.Of(host) : null;
 
     public virtual void InsertLeaderboardEntry(int points) => PlatformConnection.InsertLeaderboardEntry(points);
 

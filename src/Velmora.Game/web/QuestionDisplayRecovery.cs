@@ -79,7 +79,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 
         _display?.Update(Clock.Delta);
         // A child reading or answering a question is playing, though no key is pressed.
-        if (IsShowingQuestion) VelmoraHeartbeats.Instance?.KeepActive();
+        if (IsShowingQuestion) VelmoraHeartbeats.Of(Object.Host)?.KeepActive();
     }
 
     public void Ask(Action<QuestionOutcome> done)
@@ -177,7 +177,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     /// <summary>The game's display: a web view of the host's browser on the service's pages.</summary>
     private static QuestionDisplay? MakeGameDisplay(QuestionDisplayRecovery owner)
     {
-        if (GameWebViews.Create(out var why) is not { } view)
+        if (GameWebViews.Create(owner.Object.Host, out var why) is not { } view)
         {
             owner.UnavailableReason = why;
             return null;

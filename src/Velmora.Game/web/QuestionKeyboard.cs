@@ -32,7 +32,7 @@ public sealed class QuestionKeyboard : Component, IQuestionScreen
     {
         get
         {
-            var size = EngineContext.Current?.ScreenSize ?? new Vector2(1280, 720);
+            var size = Object.Host.ScreenSize;
             return ((int)size.X, (int)size.Y);
         }
     }

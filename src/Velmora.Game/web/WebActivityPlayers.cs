@@ -110,13 +110,13 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 
     public void ChangeScene(VelmoraScene scene, Action onLoaded) => PlatformConnection.TriggerTownGameChangeScene(scene, null, onLoaded);
 
-    public void HoldToken(string token) => LoadingScreen.Instance?.RegisterLoadingToken(token);
+    public void HoldToken(string token) => LoadingScreen.Of(_host)?.RegisterLoadingToken(token);
 
-    public void ReleaseToken(string token) => LoadingScreen.Instance?.UnregisterLoadingToken(token);
+    public void ReleaseToken(string token) => LoadingScreen.Of(_host)?.UnregisterLoadingToken(token);
 
     public void AfterLoadingScreen(Action action)
     {
-        if (LoadingScreen.Instance is { } screen) screen.WaitForLoading(action);
+        if (LoadingScreen.Of(_host) is { } screen) screen.WaitForLoading(action);
         else action();
     }
 
@@ -124,7 +124,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 
     public EmbeddedBrowser? MakeBrowser(out string? unavailable)
     {
-        var view = GameWebViews.Create(out unavailable);
+        var view = GameWebViews.Create(_host, out unavailable);
         if (view is null) return null;
         var browser = new EmbeddedBrowser(view, QuestionDisplayRecovery.GameOrigins());
         // A game fills the window: its page is drawn as it is, not over the scene.
@@ -199,7 +199,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
     /// </summary>
     public void EndEmbeddedSession(int coins, IReadOnlyList<bool> answers)
     {
-        if (PlayerLevelController.Instance is not { } levels) return;
+        if (PlayerLevelController.Of(_host) is not { } levels) return;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[EmbeddedMinigamePlayer] Paying {0} coins for {1} of {2} right answers", coins, answers.Count(a => a), answers.Count));
         if (answers.Count > 0)
         {
@@ -224,11 +224,11 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 /// <summary>The host's browser: one new view each time, with the game's sites on its allow-list.</summary>
 public static class GameWebViews
 {
-    /// <summary>A new view, or null with the reason the player is told (no browser, or it failed to start).</summary>
-    public static global::Velmora.Engine.Web.IWebView? Create(out string? unavailable)
+    /// <summary>A new view of <paramref name="host"/>'s browser, or null with the reason the player is told (no browser, or it failed to start).</summary>
+    public static global::Velmora.Engine.Web.IWebView? Create(GameHost host, out string? unavailable)
     {
+        ArgumentNullException.ThrowIfNull(host);
         unavailable = null;
-        if (EngineContext.Current is not { } host) return null;
 
         if (host.WebViews.Unavailable is { } why)
         {

@@ -56,39 +56,90 @@ public static partial class AmbientStatics
     }
 
     /// <summary>
-    /// The static member whose code <paramref name="method"/> is: itself when static, the static
-    /// member that wrote it when it is a lambda, local function or state machine of one; else null.
+    /// Each member of <paramref name="assembly"/> whose own code calls a member <paramref name="reads"/>
+    /// picks (handed the member and the type whose code names it), as "Type.Member": lambdas, local
+    /// functions and async or iterator bodies count as the member that wrote them, a constructor as "(constructor)" (field initialisers are in it). With
+    /// <paramref name="instanceOnly"/>, only code written in instance members (which have an object,
+    /// and so a host, of their own) counts. The types whose outermost type is one of
+    /// <paramref name="skipped"/> are left out.
     /// </summary>
-    private static (Type Owner, string Member)? Owner(MethodBase method)
+    public static SortedSet<string> Readers(Assembly assembly, Func<MemberInfo, Type, bool> reads, bool instanceOnly, params Type[] skipped)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        ArgumentNullException.ThrowIfNull(reads);
+        var found = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var type in assembly.GetTypes())
+        {
+            if (Array.IndexOf(skipped, TypeReferences.Outermost(type)) >= 0) continue;
+            foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+            {
+                if (Writer(method) is not { } writer || (instanceOnly && writer.IsStatic)) continue;
+                if (TypeReferences.Members(method).Any(m => reads(m, type))) found.Add(Name(writer.Owner) + "." + writer.Member);
+            }
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Each instance member (constructor, method or accessor, with the lambdas and bodies it writes)
+    /// that asks <c>GameContext.Current</c> (or <c>Find</c>) for its run itself, or through a static of
+    /// its own type that does (<see cref="Of"/>: a private <c>ThisRun</c>, a facade of its class),
+    /// although the object it runs on has a host of its own to ask.
+    /// </summary>
+    public static SortedSet<string> InstanceReaders(Assembly assembly, Type context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var ambient = Of(assembly, context);
+        var asks = Calls(context, "get_Current", "Find");
+        return Readers(assembly, (m, by) => asks(m, by) || (m is MethodBase { IsStatic: true, DeclaringType: { } t } mb
+            && TypeReferences.Outermost(t) == TypeReferences.Outermost(by) && Owner(mb) is { } key && ambient.Contains(Name(key.Owner) + "." + key.Member)), true, context);
+    }
+
+    /// <summary>The members a reader of <see cref="Readers"/> looks for: the getter or method of <paramref name="type"/> named so.</summary>
+    public static Func<MemberInfo, Type, bool> Calls(Type type, params string[] names) =>
+        (m, _) => m is MethodBase { DeclaringType: { } t } mb && t == type && Array.IndexOf(names, mb.Name) >= 0;
+
+    /// <summary>
+    /// The member whose code <paramref name="method"/> is, static or not: itself, or the member that
+    /// wrote it when it is a lambda, local function or state machine; null when that cannot be told.
+    /// </summary>
+    private static (Type Owner, string Member, bool IsStatic)? Writer(MethodBase method)
     {
         var type = method.DeclaringType;
         if (type is null) return null;
         var written = Generated().Match(method.Name);
         if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) || type.Name.StartsWith('<'))
         {
-            // A closure class (<>c, <>c__DisplayClass) names the writer in the method; a state
-            // machine (<Name>d__7) in its own type.
             var writer = Generated().Match(type.Name) is { Success: true } sm ? sm : written;
             while (type is not null && type.Name.StartsWith('<')) type = type.DeclaringType;
             if (type is null || !writer.Success) return null;
-            return Written(type, writer.Groups[1].Value);
+            return Wrote(type, writer.Groups[1].Value);
         }
-        if (written.Success) return Written(type, written.Groups[1].Value);
-        return method.IsStatic ? (type, Member(method)) : null;
+        if (written.Success) return Wrote(type, written.Groups[1].Value);
+        return (type, Member(method), method.IsStatic);
     }
 
-    // The member a generated body belongs to, when its writer is a static method of the type.
-    private static (Type, string)? Written(Type type, string writer)
+    // The member a generated body belongs to; instance code when any member of that name is (an
+    // overload with an object of its own could have been handed its host).
+    private static (Type, string, bool)? Wrote(Type type, string writer)
     {
         var named = type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)).Where(m => m.Name == writer).ToList();
-        if (named.Count == 0 || named.Any(m => !m.IsStatic)) return null;
-        return (type, Member(named[0]));
+        if (named.Count == 0) return null;
+        return (type, Member(named[0]), named.All(m => m.IsStatic));
     }
+
+    /// <summary>
+    /// The static member whose code <paramref name="method"/> is: itself when static, the static
+    /// member that wrote it when it is a lambda, local function or state machine of one; else null.
+    /// </summary>
+    private static (Type Owner, string Member)? Owner(MethodBase method) =>
+        Writer(method) is { IsStatic: true } w ? (w.Owner, w.Member) : null;
 
     // A property's or event's accessor counts as the property or event.
     private static string Member(MethodBase method) => method.Name switch
     {
         ".cctor" => "(static constructor)",
+        ".ctor" => "(constructor)",
         var n when method.IsSpecialName && Accessor().Match(n) is { Success: true } a => a.Groups[1].Value,
         var n => n,
     };

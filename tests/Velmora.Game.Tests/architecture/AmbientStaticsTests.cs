@@ -1,5 +1,7 @@
+using System.Numerics;
 using Qel.Core.Vorn;
 using Qel.Core;
+using Velmora.Engine;
 
 namespace Velmora.Game.Tests.Architecture;
 
@@ -19,6 +21,43 @@ public sealed class AmbientStaticsTests
         Assert.True(unlisted.Count == 0 && gone.Count == 0,
             "Reach the run ambiently but are not in the README's \"" + Heading[3..] + "\": " + string.Join(", ", unlisted)
             + "\nListed in the README but no longer reach the run ambiently: " + string.Join(", ", gone));
+    }
+
+    private const string EngineReadsHeading = "## Reads of the engine's current host";
+    private const string InstanceReadsHeading = "## Instance code that asks for the current run";
+
+    // Code that has a host, or is handed one, uses it: what the game still reads of the engine's
+    // thread-current host, and instance code that still asks the thread for its run (itself or through
+    // its class's own run accessor), must be on the README's short lists with the reason; a listed one
+    // that no longer does must go from its list.
+    [Theory]
+    [InlineData(EngineReadsHeading)]
+    [InlineData(InstanceReadsHeading)]
+    public void Code_reaches_the_run_through_the_thread_only_where_the_readme_says_why(string heading)
+    {
+        var game = typeof(global::Velmora.Game.AssemblyMarker).Assembly;
+        var found = heading == EngineReadsHeading
+            ? AmbientStatics.Readers(game, AmbientStatics.Calls(typeof(EngineContext), "get_Current", "Require"), false, typeof(GameContext))
+            : AmbientStatics.InstanceReaders(game, typeof(GameContext));
+        var listed = AmbientStatics.Listed(GameReadme(), heading);
+        var unlisted = found.Except(listed, StringComparer.Ordinal).ToList();
+        var gone = listed.Except(found, StringComparer.Ordinal).ToList();
+        Assert.True(unlisted.Count == 0 && gone.Count == 0,
+            "Reach the run through the thread but are not in the README's \"" + heading[3..] + "\" (use the host the object has or is handed): "
+            + string.Join(", ", unlisted) + "\nListed there but no longer do: " + string.Join(", ", gone));
+    }
+
+    [Fact]
+    public void The_thread_readers_are_code_that_asks_itself_static_or_not_and_for_the_run_instance_code_through_its_own_class()
+    {
+        var tests = typeof(AmbientStaticsTests).Assembly;
+        bool Fixture(string n) => n.StartsWith(nameof(ThreadFixture) + ".", StringComparison.Ordinal) || n.StartsWith(nameof(HandedFixture) + ".", StringComparison.Ordinal);
+        Assert.Equal(
+            ["ThreadFixture.(constructor)", "ThreadFixture.Later", "ThreadFixture.OfHost", "ThreadFixture.Size", "ThreadFixture.Waits"],
+            AmbientStatics.Readers(tests, AmbientStatics.Calls(typeof(EngineContext), "get_Current", "Require"), false, typeof(GameContext)).Where(Fixture));
+        Assert.Equal(
+            ["HandedFixture.ToString", "ThreadFixture.Count", "ThreadFixture.Deferred", "ThreadFixture.Waits"],
+            AmbientStatics.InstanceReaders(tests, typeof(GameContext)).Where(Fixture));
     }
 
     [Fact]
@@ -101,4 +140,42 @@ internal sealed class HandedFixture
     public override string ToString() => GameContext.Current.Logger?.ToString() ?? "";
 
     public static GameContext ThroughAnother() => AmbientFixture.Direct();
+}
+
+// What the thread readers must count: the engine's host read in static and instance code, a field
+// initialiser, a lambda and an async body; and instance code asking for its run itself or through its
+// class's own run accessor. Not: a host handed in, or another type's facade.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Instance code is what the finder tells apart.")]
+internal sealed class ThreadFixture
+{
+    private sealed class RunState
+    {
+        public int Value = 1;
+    }
+
+    private readonly bool _running = EngineContext.Current is not null;
+
+    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    public static Vector2 Size => EngineContext.Require().ScreenSize;
+
+    public static GameHost? OfHost(GameHost? handed) => handed ?? EngineContext.Current;
+
+    public bool Running => _running;
+
+    public int Count() => ThisRun.Value;
+
+    public Func<bool> Later() => () => EngineContext.Current is null;
+
+    public Func<int> Deferred() => () => GameContext.Current.Get<RunState>().Value;
+
+    public async Task<int> Waits()
+    {
+        await Task.Yield();
+        return ThisRun.Value + (EngineContext.Current is null ? 0 : 1);
+    }
+
+    public int Handed(GameHost host) => GameContext.For(host).Get<RunState>().Value;
+
+    public int ThroughAnother() => AmbientFixture.Later;
 }

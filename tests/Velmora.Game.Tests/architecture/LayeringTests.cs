@@ -156,7 +156,7 @@ public sealed class LayeringTests
         throw new DirectoryNotFoundException("The game's sources were not found above the tests.");
     }
 
-    private static Dictionary<string, string> Read(string root) =>
+    internal static Dictionary<string, string> Read(string root) =>
         Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
             .Select(p => Path.GetRelativePath(root, p).Replace('\\', '/'))
             .Where(p => !p.StartsWith("obj/", StringComparison.Ordinal) && !p.StartsWith("bin/", StringComparison.Ordinal))

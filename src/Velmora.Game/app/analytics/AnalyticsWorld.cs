@@ -3,6 +3,7 @@ using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Inventory;
 using Qel.Core.Vorn;
+using Velmora.Engine;
 
 namespace Qel.Duzaviz;
 
@@ -10,15 +11,15 @@ namespace Qel.Duzaviz;
 /// What analytics asks of the rest of the game: the gateway's login state and user id, the remote
 /// switch, the game-services start, and the facts a record is stamped with that belong to
 /// subsystems that come later (the local player's position, the build number, item titles). Each
-/// member answers as the game does now; a subsystem that arrives replaces <see cref="Current"/>
-/// with its own, and tests put in theirs.
+/// member answers as the game does now; a subsystem that arrives puts its own on the host's
+/// services, and tests put in theirs. Callers name the run they belong to (<see cref="Of(GameHost)"/>).
 /// </summary>
-public class AnalyticsWorld
+public class AnalyticsWorld : RunSeam
 {
-    /// <summary>The run's world: the one a test put on the host's services, else this plain one.</summary>
-    public static AnalyticsWorld Current => Of(GameContext.Current);
+    /// <summary>The world of <paramref name="host"/>'s run: the one a test put on its services, else the run's plain one.</summary>
+    public static AnalyticsWorld Of(GameHost host) => Of(GameContext.For(host));
 
-    /// <summary>The world of the run <paramref name="context"/> names, as <see cref="Current"/> is of the current one.</summary>
+    /// <summary>The world of the run <paramref name="context"/> names.</summary>
     public static AnalyticsWorld Of(GameContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -38,7 +39,7 @@ public class AnalyticsWorld
     public virtual bool IsInPlayModeTesting => PlatformConnection.IsInPlayModeTesting;
 
     /// <summary>A remote-configuration flag, or its default.</summary>
-    public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => StartUpWorld.Current.GetRemoteConfigBool(key, defaultValue);
+    public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => RemoteConfigManager.GetBool(key, defaultValue);
 
     /// <summary>
     /// Runs <paramref name="onInitialized"/> once the game-services platform has finished starting,
@@ -49,7 +50,7 @@ public class AnalyticsWorld
     /// <summary>Tells the game-services platform who plays.</summary>
     public virtual void SetGameServicesExternalUserId(string userId)
     {
-        if (global::Velmora.Engine.EngineContext.Current is { } host) GameServicesManager.Of(host)?.Platform.ExternalUserId = userId;
+        if (RunHost is { } host) GameServicesManager.Of(host)?.Platform.ExternalUserId = userId;
     }
 
     /// <summary>
@@ -71,5 +72,5 @@ public class AnalyticsWorld
 
     /// <summary>The folder the parked analytics records of this profile live in.</summary>
     public virtual string? ParkingFolder =>
-        global::Velmora.Engine.EngineContext.Current is { } host ? Path.Combine(Path.GetDirectoryName(host.Settings.FilePath)!, "analytics") : null;
+        RunHost is { } host ? Path.Combine(Path.GetDirectoryName(host.Settings.FilePath)!, "analytics") : null;
 }

@@ -15,7 +15,7 @@ public sealed partial class VidiruzOradorova
     {
         public EventParameters()
         {
-            ThisRun.ReportedID ??= UserIdText(AnalyticsWorld.Current.GetUserId());
+            ThisRun.ReportedID ??= UserIdText(AnalyticsWorld.Of(GameContext.Current).GetUserId());
             RawDictionary["player_id"] = ThisRun.ReportedID;
         }
 

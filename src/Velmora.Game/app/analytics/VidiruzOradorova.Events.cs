@@ -3,6 +3,7 @@ using System.Numerics;
 using Qel.Adventure;
 using Qel.App;
 using Qel.Core;
+using Qel.Core.Vorn;
 using Qel.Zentrel.Models.Inventory;
 using Qel.Zentrel.Models.Minigame;
 using static Qel.Duzaviz.VidiruzOradorovaSettingsData;
@@ -72,6 +73,8 @@ public sealed partial class VidiruzOradorova
     /// </summary>
     public static void LoginCompleteOnceStarted()
     {
+        // The session that starts is the run's that asked, whichever thread raises the start.
+        var run = GameContext.Current;
         Action? started = null;
         Action? dropped = null;
         void Forget()
@@ -83,7 +86,7 @@ public sealed partial class VidiruzOradorova
         started = () =>
         {
             Forget();
-            LoginComplete(AnalyticsWorld.Current.GetUserId());
+            LoginComplete(AnalyticsWorld.Of(run).GetUserId());
         };
         dropped = Forget;
         Qel.Velmora.Platform.PlatformConnection.OnVelmoraStarted += started;
@@ -220,7 +223,7 @@ public sealed partial class VidiruzOradorova
     public static void MerchantItemExamined(ItemType item)
     {
         if (Live is not { } a || !a.Settings.TrackMerchants) return;
-        a.SendCustomEvent(CustomEvents.MERCHANT_ITEM_CLICK, new EventParameters().Add("item_id", ItemKey(item)).Add("item_name", AnalyticsWorld.Current.ItemTitle(item)));
+        a.SendCustomEvent(CustomEvents.MERCHANT_ITEM_CLICK, new EventParameters().Add("item_id", ItemKey(item)).Add("item_name", a.World.ItemTitle(item)));
     }
 
     public static void MerchantItemSold(ItemType item, uint amount, int totalPrice) => MerchantTrade(CustomEvents.MERCHANT_ITEM_SOLD, item, amount, totalPrice);

@@ -18,6 +18,10 @@ namespace Qel.Duzaviz;
 /// </summary>
 public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new VidiruzOradorova? Instance => In(GameContext.Current);
+
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
@@ -26,6 +30,9 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    // This hub's own run, whichever host the thread runs (kept from its creation for its tear-down).
+    private RunState OwnRun => RunContext.Get<RunState>();
 
     public const string LogTag = "[VidiruzOradorova]";
     public const string RemoteSwitch = "enableAnalytics";
@@ -73,19 +80,25 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     public VelmoraScene CurrentScene => _currentScene;
 
     /// <summary>Real time since the application started, in seconds.</summary>
-    public static float CurrentSeconds => EngineContext.Current is { } host ? (float)host.Time.RealNow : 0f;
+    public static float CurrentSeconds => GameContext.Current.Host is { } host ? (float)host.Time.RealNow : 0f;
+
+    // The hub's own host's real time, as CurrentSeconds is the run's.
+    private float Seconds => (float)Object.Host.Time.RealNow;
 
     /// <summary>
     /// The tracking rule: not in play-mode testing, the master switch on, and the remote switch
     /// "enableAnalytics" on (true when the remote configuration does not say).
     /// </summary>
     public bool ShouldTrackEvents =>
-        !AnalyticsWorld.Current.IsInPlayModeTesting && Settings.TrackEvents && AnalyticsWorld.Current.GetRemoteConfigBool(RemoteSwitch, true);
+        !World.IsInPlayModeTesting && Settings.TrackEvents && World.GetRemoteConfigBool(RemoteSwitch, true);
+
+    // What this hub's own run tells analytics (the game's world, or a test's).
+    private AnalyticsWorld World => AnalyticsWorld.Of(Object.Host);
 
     // The one hub of the run (a second one removes its own object at creation), kept across loads.
     protected override void Claimed()
     {
-        _timerStartTime = CurrentSeconds;
+        _timerStartTime = Seconds;
         _sink = AnalyticsSink.Of(Object.Host);
         PlatformConnection.OnPreLoggedOut += _LoginLogout;
         PlatformConnection.OnVelmoraStarted += _InitializeSDK;
@@ -144,7 +157,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     public void SendCustomEvent(CustomEvents customEvent, EventParameters? parameters)
     {
         var name = Settings.GetCustomEvent(customEvent);
-        var sent = AnalyticsWorld.Current.HasLoggedIn() && ShouldTrackEvents;
+        var sent = World.HasLoggedIn() && ShouldTrackEvents;
         if (sent) VidiruzOradorova_Qel.Add(name, parameters?.RawDictionary);
         if (Settings.ShouldLog) Log.Info((sent ? SentPrefix : SkippedPrefix) + name + ", ");
     }
@@ -160,7 +173,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     /// <summary>Seconds since the analytics session began, rounded half to even; past 65,535 it stays there.</summary>
     public ushort GetSessionSeconds()
     {
-        var seconds = Math.Round((double)CurrentSeconds - _sessionStart, MidpointRounding.ToEven);
+        var seconds = Math.Round((double)Seconds - _sessionStart, MidpointRounding.ToEven);
         return seconds <= 0 ? (ushort)0 : seconds >= ushort.MaxValue ? ushort.MaxValue : (ushort)seconds;
     }
 
@@ -170,12 +183,13 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         // A second start while the platform still starts would otherwise run two first actions.
         if (_sdkInitialized || _awaitingGameServices) return;
         _awaitingGameServices = true;
-        AnalyticsWorld.Current.RegisterOnGameServicesInitialized(() =>
+        var world = World;
+        world.RegisterOnGameServicesInitialized(() =>
         {
             _awaitingGameServices = false;
             if (!IsLive || _sdkInitialized) return;
             Log.Info(LogTag + " Initializing analytics");
-            AnalyticsWorld.Current.SetGameServicesExternalUserId(UserIdText(AnalyticsWorld.Current.GetUserId()));
+            world.SetGameServicesExternalUserId(UserIdText(world.GetUserId()));
             _sdkInitialized = true;
             _FirstAction();
         });
@@ -183,9 +197,9 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
 
     private void _FirstAction()
     {
-        ThisRun.ReportedID = UserIdText(AnalyticsWorld.Current.GetUserId());
-        _sessionStart = CurrentSeconds;
-        _tutorialTimerStartTime = CurrentSeconds;
+        OwnRun.ReportedID = UserIdText(World.GetUserId());
+        _sessionStart = Seconds;
+        _tutorialTimerStartTime = Seconds;
         InitializeTrackingData();
         var parameters = new EventParameters();
         AddSpatialFilter(parameters);
@@ -264,11 +278,11 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         try
         {
             FlushEmoteData();
-            if (Settings.TrackLoginEvents && EventParameters.ReportedID != Settings.LoggedOutUserID) SendCustomEvent(CustomEvents.SESSION_END, new EventParameters());
+            if (Settings.TrackLoginEvents && OwnRun.ReportedID != Settings.LoggedOutUserID) SendCustomEvent(CustomEvents.SESSION_END, new EventParameters());
         }
         finally
         {
-            ThisRun.ReportedID = Settings.LoggedOutUserID;
+            OwnRun.ReportedID = Settings.LoggedOutUserID;
         }
     }
 

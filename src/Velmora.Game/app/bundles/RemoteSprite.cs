@@ -19,9 +19,47 @@ public sealed class RemoteSprite : Component
         public readonly HashSet<string> s_arrived = new(StringComparer.Ordinal);
         public SceneManager? s_watched;
         public int s_generation;
+
+        public void OnActiveSceneChanged(Scene from, Scene to) => Forget();
+
+        public void Forget()
+        {
+            s_generation++;
+            s_cache.Clear();
+            s_waiters.Clear();
+            s_arrived.Clear();
+        }
+
+        // A download that finishes after the scene changed belongs to the forgotten cache: it is dropped.
+        public void Arrived(int generation, string key, Sprite? sprite)
+        {
+            if (generation != s_generation || !s_cache.ContainsKey(key) || s_arrived.Contains(key))
+            {
+                return;
+            }
+
+            s_cache[key] = sprite;
+            s_arrived.Add(key);
+            if (!s_waiters.Remove(key, out var waiting))
+            {
+                return;
+            }
+
+            foreach (var w in waiting)
+            {
+                if (w.IsAlive() && w.Shown?.imageUrl == key)
+                {
+                    w.UseSprite(sprite);
+                }
+            }
+        }
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    private GameContext? _context;
+
+    // This picture's own run, whichever host the thread runs; kept from its first ask, so its
+    // tear-down (when its object can no longer be asked) still finds it.
+    private RunState OwnRun => (_context ??= GameContext.For(Object.Host)).Get<RunState>();
 
     // A picture path with no sprite yet (null) is a download under way.
 
@@ -47,15 +85,15 @@ public sealed class RemoteSprite : Component
         image?.Object.SetActive(false);
         Shown = data;
         var key = data.imageUrl;
-        if (ThisRun.s_arrived.Contains(key))
+        if (OwnRun.s_arrived.Contains(key))
         {
-            UseSprite(ThisRun.s_cache.GetValueOrDefault(key));
+            UseSprite(OwnRun.s_cache.GetValueOrDefault(key));
             return;
         }
 
-        if (!ThisRun.s_waiters.TryGetValue(key, out var waiting))
+        if (!OwnRun.s_waiters.TryGetValue(key, out var waiting))
         {
-            ThisRun.s_waiters[key] = waiting = new List<RemoteSprite>();
+            OwnRun.s_waiters[key] = waiting = new List<RemoteSprite>();
         }
 
         if (!waiting.Contains(this))
@@ -63,29 +101,30 @@ public sealed class RemoteSprite : Component
             waiting.Add(this);
         }
 
-        if (ThisRun.s_cache.TryAdd(key, null))
+        if (OwnRun.s_cache.TryAdd(key, null))
         {
             var url = data.GetUrl();
-            var generation = ThisRun.s_generation;
+            var run = OwnRun;
+            var generation = run.s_generation;
             // Answers on the main thread, with none on failure.
-            url.GetSpriteOrNone(sprite => Arrived(generation, key, sprite), compress: true);
+            url.GetSpriteOrNone(sprite => run.Arrived(generation, key, sprite), compress: true);
         }
     }
 
     protected override void Created()
     {
         image ??= Object.Get<UiImage>();
-        var scenes = EngineContext.Current?.Scenes;
-        if (scenes is not null && !ReferenceEquals(scenes, ThisRun.s_watched))
+        var scenes = Object.Host.Scenes;
+        if (scenes is not null && !ReferenceEquals(scenes, OwnRun.s_watched))
         {
-            if (ThisRun.s_watched is not null)
+            if (OwnRun.s_watched is not null)
             {
-                ThisRun.s_watched.ActiveChanged -= OnActiveSceneChanged;
+                OwnRun.s_watched.ActiveChanged -= OwnRun.OnActiveSceneChanged;
             }
 
-            ThisRun.s_watched = scenes;
-            scenes.ActiveChanged += OnActiveSceneChanged;
-            Forget();
+            OwnRun.s_watched = scenes;
+            scenes.ActiveChanged += OwnRun.OnActiveSceneChanged;
+            OwnRun.Forget();
         }
 
         if (!VornThread.IsInitialized)
@@ -98,43 +137,9 @@ public sealed class RemoteSprite : Component
 
     protected override void Destroyed()
     {
-        if (Shown?.imageUrl is { } key && ThisRun.s_waiters.TryGetValue(key, out var waiting))
+        if (Shown?.imageUrl is { } key && OwnRun.s_waiters.TryGetValue(key, out var waiting))
         {
             waiting.Remove(this);
-        }
-    }
-
-    private static void OnActiveSceneChanged(Scene from, Scene to) => Forget();
-
-    private static void Forget()
-    {
-        ThisRun.s_generation++;
-        ThisRun.s_cache.Clear();
-        ThisRun.s_waiters.Clear();
-        ThisRun.s_arrived.Clear();
-    }
-
-    // A download that finishes after the scene changed belongs to the forgotten cache: it is dropped.
-    private static void Arrived(int generation, string key, Sprite? sprite)
-    {
-        if (generation != ThisRun.s_generation || !ThisRun.s_cache.ContainsKey(key) || ThisRun.s_arrived.Contains(key))
-        {
-            return;
-        }
-
-        ThisRun.s_cache[key] = sprite;
-        ThisRun.s_arrived.Add(key);
-        if (!ThisRun.s_waiters.Remove(key, out var waiting))
-        {
-            return;
-        }
-
-        foreach (var w in waiting)
-        {
-            if (w.IsAlive() && w.Shown?.imageUrl == key)
-            {
-                w.UseSprite(sprite);
-            }
         }
     }
 

@@ -91,7 +91,7 @@ public sealed partial class PlatformConnection
 
         return new UserDisplay(
             includeUsername ? AccountRun._cachedUserDisplayData.Username : null,
-            StartUpWorld.Current.LocalAvatarName,
+            StartUpWorld.Of(GameContext.Current).LocalAvatarName,
             includeHeadshot ? AccountRun._cachedUserDisplayData.AvatarHeadshotUrl : null);
     }
 
@@ -99,7 +99,7 @@ public sealed partial class PlatformConnection
     public static UserDisplayExtended GetExtendedUserDisplayData()
     {
         if (AccountRun._cachedUserDisplayData is null) GetUserDisplayData();
-        AccountRun._cachedUserDisplayData!.AvatarName = StartUpWorld.Current.LocalAvatarName;
+        AccountRun._cachedUserDisplayData!.AvatarName = StartUpWorld.Of(GameContext.Current).LocalAvatarName;
         return AccountRun._cachedUserDisplayData;
     }
 
@@ -153,5 +153,5 @@ public sealed partial class PlatformConnection
         Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.SendParentLinkRequest(email, onComplete is null ? null : new Qel.Zentrel.Client.ReferenceCallback(onComplete), fail));
 
     /// <summary>Drops what the wrappers cached of the signed-in player.</summary>
-    private static void ForgetCallState() => AccountRun._cachedUserDisplayData = null;
+    private static void ForgetCallState(GameContext run) => run.Get<AccountRunState>()._cachedUserDisplayData = null;
 }

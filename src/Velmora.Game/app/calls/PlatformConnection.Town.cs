@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.App;
+using Qel.Core.Vorn;
 using Qel.ClientBridges.Models;
 using Qel.TownGame.Messages;
 using Qel.TownGame.Models;
@@ -20,7 +21,7 @@ public sealed partial class PlatformConnection
 
     /// <summary>Enters a scene through the town game where the scenes take part in it, else loads it directly.</summary>
     public static void TriggerTownGameChangeScene(VelmoraScene spawnToScene, string? spawnToKey = null, Action? onSceneChanged = null) =>
-        StartUpWorld.Current.EnterScene(spawnToScene, spawnToKey, onSceneChanged);
+        StartUpWorld.Of(GameContext.Current).EnterScene(spawnToScene, spawnToKey, onSceneChanged);
 
     public static bool IsTownScene() => TownGameInterface.IsTownScene();
 

@@ -82,12 +82,16 @@ public sealed class RemoteConfigManager : Component
     /// Starts a fetch for these facts once the game services have started; a fetch overtaken by a
     /// newer one before then is skipped with a warning and sends nothing.
     /// </summary>
-    public static void FetchConfigs(string environment, long userId, bool inSchoolHours, bool inAssignment)
+    public static void FetchConfigs(string environment, long userId, bool inSchoolHours, bool inAssignment) =>
+        Fetch(GameContext.Current, environment, userId, inSchoolHours, inAssignment);
+
+    private static void Fetch(GameContext run, string environment, long userId, bool inSchoolHours, bool inAssignment)
     {
-        var number = ++ThisRun.s_fetchCounter;
+        var state = run.Get<RunState>();
+        var number = ++state.s_fetchCounter;
         GameServicesManager.RegisterOnInitialized(_ =>
         {
-            if (number != ThisRun.s_fetchCounter)
+            if (number != state.s_fetchCounter)
             {
                 Log.Warning("[RemoteConfig] Skipping a stale fetch for environment " + environment);
                 return;
@@ -96,8 +100,9 @@ public sealed class RemoteConfigManager : Component
             var user = new RemoteConfigUserAttributes(userId, inSchoolHours, inAssignment);
             var app = new RemoteConfigAppAttributes(environment, AppInfo.IsDevelopmentBuild, AppInfo.IsEditor, AppInfo.IsDebugWindowAvailable);
             Log.Info("[RemoteConfig] Fetching with " + app);
-            Service.SetCustomUserId(userId.ToString(CultureInfo.InvariantCulture));
-            Service.Fetch(user, app);
+            var service = Seam(run);
+            service.SetCustomUserId(userId.ToString(CultureInfo.InvariantCulture));
+            service.Fetch(user, app);
         });
     }
 
@@ -105,38 +110,46 @@ public sealed class RemoteConfigManager : Component
     {
         PlatformConnection.OnVelmoraStarted += OnVelmoraStarted;
         PlatformConnection.OnLoggedOut += OnLoggedOut;
-        Service.FetchCompleted += OnFetchCompleted;
+        Seam(Context).FetchCompleted += OnFetchCompleted;
         Scenes.KeepAcrossLoads(Object);
-        ThisRun.s_numInstances++;
-        Assert.AreEqual(ThisRun.s_numInstances, 1, "[RemoteConfig] One RemoteConfigManager is expected");
+        OwnRun.s_numInstances++;
+        Assert.AreEqual(OwnRun.s_numInstances, 1, "[RemoteConfig] One RemoteConfigManager is expected");
     }
 
     protected override void Disabled()
     {
         PlatformConnection.OnVelmoraStarted -= OnVelmoraStarted;
         PlatformConnection.OnLoggedOut -= OnLoggedOut;
-        Service.FetchCompleted -= OnFetchCompleted;
-        ThisRun.s_numInstances--;
-        Assert.AreEqual(ThisRun.s_numInstances, 0, "[RemoteConfig] One RemoteConfigManager is expected");
+        Seam(Context).FetchCompleted -= OnFetchCompleted;
+        OwnRun.s_numInstances--;
+        Assert.AreEqual(OwnRun.s_numInstances, 0, "[RemoteConfig] One RemoteConfigManager is expected");
     }
 
-    private static void OnVelmoraStarted() =>
-        FetchConfigs(PlatformConnection.GetPlatformEnvironment(), PlatformConnection.GetUserId(), VelmoraClientConfig.IsInSchool, PlatformConnection.HasAssignmentId());
+    private GameContext? _context;
 
-    private static void OnLoggedOut()
+    // This manager's own run, whichever host the thread runs; kept from its first ask, so the session's
+    // events it hears find it whenever they come.
+    private GameContext Context => _context ??= GameContext.For(Object.Host);
+
+    private RunState OwnRun => Context.Get<RunState>();
+
+    private void OnVelmoraStarted() =>
+        Fetch(Context, PlatformConnection.GetPlatformEnvironment(), PlatformConnection.GetUserId(), VelmoraClientConfig.IsInSchool, PlatformConnection.HasAssignmentId());
+
+    private void OnLoggedOut()
     {
-        if (ThisRun.s_fetchCounter == 0)
+        if (OwnRun.s_fetchCounter == 0)
         {
-            FetchConfigs(PlatformConnection.GetPlatformEnvironment(), -1, false, false);
+            Fetch(Context, PlatformConnection.GetPlatformEnvironment(), -1, false, false);
         }
     }
 
-    private static void OnFetchCompleted(RemoteConfigFetchStatus status, JToken? body)
+    private void OnFetchCompleted(RemoteConfigFetchStatus status, JToken? body)
     {
         if (status == RemoteConfigFetchStatus.Success)
         {
             Log.Info("[RemoteConfig] Fetch completed: " + status + " " + (body?.ToString(Formatting.None) ?? ""));
-            DelegateUtils.InvokeEachGuarded(ThisRun.ConfigUpdated, e => Log.Error("[RemoteConfig] A ConfigUpdated listener failed: " + e));
+            DelegateUtils.InvokeEachGuarded(OwnRun.ConfigUpdated, e => Log.Error("[RemoteConfig] A ConfigUpdated listener failed: " + e));
         }
         else
         {

@@ -15,6 +15,10 @@ namespace Qel.Velmora.Platform;
 /// </summary>
 public sealed class DeepLinkManager : LastingSingleton<DeepLinkManager>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new DeepLinkManager? Instance => In(GameContext.Current);
+
     public const float RestartMaximumWaitSeconds = 15.0f;
     public const string RestartToken = "DeepLinkRestart";
 
@@ -128,7 +132,7 @@ public sealed class DeepLinkManager : LastingSingleton<DeepLinkManager>
         string? token = null;
         try
         {
-            while (!LoadingScreen.Instance.IsAlive()) yield return null;
+            while (!LoadingScreen.Of(Object.Host).IsAlive()) yield return null;
             var waited = 0.0;
             while (IsSomethingLoading() && waited < RestartMaximumWaitSeconds)
             {
@@ -136,14 +140,14 @@ public sealed class DeepLinkManager : LastingSingleton<DeepLinkManager>
                 waited += Clock.RealDelta;
             }
 
-            token = LoadingScreen.Instance!.RegisterLoadingToken(RestartToken);
+            token = LoadingScreen.Of(Object.Host)!.RegisterLoadingToken(RestartToken);
             SetDeepLinkURL(url);
             yield return LoadingManager.RestartAppAsync(null);
             while (LoadingManager.ActiveScene == VelmoraScene.EmptyScene) yield return null;
         }
         finally
         {
-            if (token is not null && LoadingScreen.Instance.IsAlive()) LoadingScreen.Instance!.UnregisterLoadingToken(token);
+            if (token is not null && LoadingScreen.Of(Object.Host).IsAlive()) LoadingScreen.Of(Object.Host)!.UnregisterLoadingToken(token);
             _isRestartingApp = false;
             _restart = null;
         }

@@ -54,16 +54,16 @@ internal sealed class GatewayHooks : NullClientHooks
     }
 
     // The tutorial state of the session start; a short list is repaired (and that repair saved) here.
-    public override void SetTutorialVariables(List<QuestVariable>? variables) => FTUE_Variables.Instance.variables = variables!;
+    public override void SetTutorialVariables(List<QuestVariable>? variables) => FTUE_Variables.For(_gateway.Object.Host).variables = variables!;
 
     public override void Logout()
     {
-        if (PlatformConnection.Instance == _gateway) PlatformConnection.Logout();
+        if ((_gateway.IsAlive() && PlatformConnection.Of(_gateway.Object.Host) == _gateway)) PlatformConnection.Logout();
     }
 
     public override void SignedInElsewhere()
     {
-        if (PlatformConnection.Instance == _gateway) _gateway.SignOutSignedInElsewhere();
+        if ((_gateway.IsAlive() && PlatformConnection.Of(_gateway.Object.Host) == _gateway)) _gateway.SignOutSignedInElsewhere();
     }
 }
 

@@ -108,6 +108,8 @@ public static class LoadingManager
     private static IEnumerator LoadRoutine(VelmoraScene scene, string address, bool additive, Action? onSceneLoad, Action<string>? onFailed)
     {
         Log.Info("Beginning LoadSceneAsync(\"" + address + "\")");
+        // The run whose scene changes: its host's scenes and clock, whatever thread later steps it.
+        var run = GameContext.Current;
         ThisRun.TargetScene = scene;
         var screen = LoadingScreen.Instance;
         var token = screen.IsAlive() ? screen!.RegisterLoadingToken(LoadSceneToken) : null;
@@ -119,7 +121,7 @@ public static class LoadingManager
         {
             Log.Warning("Loading deprecated School scene (Editor-only)");
         }
-        else if (!EngineContext.Require().Scenes.IsRegistered(address))
+        else if (run.Host?.Scenes.IsRegistered(address) != true)
         {
             // Checked before the load starts, so the scene that is open stays open.
             error = "no scene is registered under that name";
@@ -158,7 +160,7 @@ public static class LoadingManager
         {
             ThisRun.InitialLoadReported = true;
             // No hosting page on this build, so the engine's own load time is 0.
-            var sceneMs = (long)Math.Round(EngineContext.Require().Time.RealNow * 1000, MidpointRounding.AwayFromZero);
+            var sceneMs = (long)Math.Round((run.Host?.Time.RealNow ?? 0) * 1000, MidpointRounding.AwayFromZero);
             Raise(() => Qel.Duzaviz.VidiruzOradorova.InitialLoadTime(0, sceneMs, scene));
         }
     }

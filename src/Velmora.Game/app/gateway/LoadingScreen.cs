@@ -17,6 +17,10 @@ namespace Qel.App;
 /// </summary>
 public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new LoadingScreen? Instance => In(GameContext.Current);
+
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {

@@ -72,7 +72,7 @@ public sealed partial class PlatformConnection
 
     private void TellNotSaved()
     {
-        if (_toldNotSaved || CriticalMessagePopup.Instance is not { IsShowing: false }) return;
+        if (_toldNotSaved || CriticalMessagePopup.Of(Object.Host) is not { IsShowing: false }) return;
         _toldNotSaved = true;
         CriticalMessagePopup.ShowPopup(NotSavedTitle, NotSavedMessage, "OK", null, null, null);
     }
@@ -231,7 +231,7 @@ public sealed partial class PlatformConnection
         Log.Info("[PlatformConnection] OnApplicationFocus: " + (focused ? "True" : "False"));
         Qel.Duzaviz.VidiruzOradorova.ApplicationFocusEvent(focused);
         // Signed in somewhere else meanwhile: the session client logs out when the times differ.
-        if (focused && HasLoggedIn()) ThisRun._api!.VelmoraApi.GetCurrentSignInAt();
+        if (focused && HasLoggedIn()) OwnRun._api!.VelmoraApi.GetCurrentSignInAt();
     }
 
     public void StartRestarting() => TriggerOnLoggedOut();
@@ -247,11 +247,11 @@ public sealed partial class PlatformConnection
         Log.Info("[PlatformConnection] Destroyed");
         TriggerOnLoggedOut();
         OnLoggedOut -= HandleLoggedOut;
-        var destroyed = ThisRun.OnDestroyed;
+        var destroyed = OwnRun.OnDestroyed;
         destroyed?.Invoke();
-        Qel.Core.Assertions.Assert.AssertDelegateEmpty(ThisRun.OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
-        ThisRun._api?.Dispose();
-        ThisRun._api = null;
+        Qel.Core.Assertions.Assert.AssertDelegateEmpty(OwnRun.OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
+        OwnRun._api?.Dispose();
+        OwnRun._api = null;
         (_config?.TimerFactory as IDisposable)?.Dispose();
         if (_config?.Network is PellWebRequestNetwork network)
         {

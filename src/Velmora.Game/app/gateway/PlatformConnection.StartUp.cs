@@ -15,12 +15,12 @@ public sealed partial class PlatformConnection
     public const string AutoSelectTeacherKey = "autoSelectTeacherAfterSchool";
 
     // The automatic focus-area choice draws from the host's seeded random source, so a seeded run repeats it.
-    private static Random StartUpRandom() =>
-        global::Velmora.Engine.EngineContext.Current is { } host ? new Random(unchecked((int)host.Random.NextUInt())) : new Random();
+    private static Random StartUpRandom(GameContext run) =>
+        run.Host is { } host ? new Random(unchecked((int)host.Random.NextUInt())) : new Random();
 
     public static VelmoraScene GetStartScene()
     {
-        var world = StartUpWorld.Current;
+        var world = StartUpWorld.Of(GameContext.Current);
         if (IsTollardFlow) return VelmoraScene.TollardBootstrap;
         if (DeepLinkManager.IsTeacherExperienceFlow && (ThisRun._api?.Store.IsTeacher ?? false)) return VelmoraScene.TeacherAppearance;
         if (world.IsInSchool()) return VelmoraScene.Academy;
@@ -30,7 +30,7 @@ public sealed partial class PlatformConnection
     /// <summary>The facts of the assignment check, read from the session cache, the link and the configuration.</summary>
     internal static AssignmentStartUpFacts GatherAssignmentFacts()
     {
-        var world = StartUpWorld.Current;
+        var world = StartUpWorld.Of(GameContext.Current);
         var store = ThisRun._api?.Store;
         var settings = store?.AssignmentSettings;
         var data = store?.AssignmentData;
@@ -58,10 +58,10 @@ public sealed partial class PlatformConnection
 
     public static void CheckAssignmentStartUp(Action onAssignmentExit)
     {
-        var world = StartUpWorld.Current;
+        var world = StartUpWorld.Of(GameContext.Current);
         var facts = GatherAssignmentFacts();
         // The decision applies its selection itself, before it asks whether the selected teacher has assignments.
-        var decision = AssignmentStartUp.Decide(facts, StartUpRandom());
+        var decision = AssignmentStartUp.Decide(facts, StartUpRandom(GameContext.Current));
         if (facts.IsAssignmentLink && !facts.IsTollardFlow && !facts.IsParent)
             Instance?._shell?.AssignmentId = decision.AssignmentId;
         if (!decision.OpenAssignmentScene)
@@ -91,7 +91,7 @@ public sealed partial class PlatformConnection
         }
 
         LoadingManager.OnSceneLoadFailed += Failed;
-        StartUpWorld.Current.EnterScene(start, null, () =>
+        StartUpWorld.Of(Object.Host).EnterScene(start, null, () =>
         {
             LoadingManager.OnSceneLoadFailed -= Failed;
             onEntered();
@@ -122,7 +122,7 @@ public sealed partial class PlatformConnection
     /// </summary>
     public void MaybeShowHomeSchoolSelection(Action onSelected)
     {
-        var world = StartUpWorld.Current;
+        var world = StartUpWorld.Of(Object.Host);
         if (LoadingManager.ActiveScene == VelmoraScene.AcademyIntro || !world.HasFinishedFtue())
         {
             SubscribeToTutorialCompletion(world);
@@ -137,10 +137,11 @@ public sealed partial class PlatformConnection
     // Lives until the tutorial completes or the session ends, whichever comes first.
     private void SubscribeToTutorialCompletion(StartUpWorld world)
     {
+        var host = Object.Host;
         void Completed()
         {
             Forget();
-            if (world.IsInSchool()) Instance?.StartHomeSchoolRoutine(null);
+            if (world.IsInSchool()) Of(host)?.StartHomeSchoolRoutine(null);
         }
 
         void Forget()
@@ -161,7 +162,7 @@ public sealed partial class PlatformConnection
 
     private IEnumerator HomeSchoolRoutine(Action? onSelected)
     {
-        var world = StartUpWorld.Current;
+        var world = StartUpWorld.Of(Object.Host);
         yield return Wait.Until(() => IsReady && HasLoggedIn());
         yield return Wait.While(() => LoadingManager.IsBootstrapScene(LoadingManager.ActiveScene)
             || LoadingManager.ActiveScene is VelmoraScene.AcademyIntro or VelmoraScene.AssignmentPlayScene);
@@ -179,15 +180,15 @@ public sealed partial class PlatformConnection
 
     private IEnumerator GameAlertsRoutine()
     {
-        var world = StartUpWorld.Current;
+        var world = StartUpWorld.Of(Object.Host);
         yield return Wait.Until(() => IsReady && HasLoggedIn());
         if (IsInPlayModeTesting || IsViewingAnalytics) yield break;
-        var retrieved = ThisRun._api?.Store.UserGameAlertsData is not null;
+        var retrieved = OwnRun._api?.Store.UserGameAlertsData is not null;
         if (!retrieved)
         {
             void Keep(UserGameAlertsData? data)
             {
-                ThisRun._api?.Store.UserGameAlertsData = Newtonsoft.Json.Linq.JObject.FromObject(data ?? new UserGameAlertsData());
+                OwnRun._api?.Store.UserGameAlertsData = Newtonsoft.Json.Linq.JObject.FromObject(data ?? new UserGameAlertsData());
                 retrieved = true;
             }
 
@@ -201,11 +202,11 @@ public sealed partial class PlatformConnection
         yield return Wait.Until(() => retrieved && world.RemoteConfigRetrieved);
         Log.Info("[PlatformConnection] Game alerts: record and remote configuration are in");
 
-        var seen = UserGameAlertsData.FromJson(ThisRun._api?.Store.UserGameAlertsData);
+        var seen = UserGameAlertsData.FromJson(OwnRun._api?.Store.UserGameAlertsData);
         var releaseText = world.GetRemoteConfigString(WhatsNewReleaseKey);
         var releaseData = GameAlertData.FromJson(IsAlertText(releaseText) ? releaseText : null, AlertType.RELEASE);
         var release = IsAlertText(releaseText) && releaseData.id != seen.lastReleaseId && ConditionsMet(releaseData.showConditions, world) ? releaseData : null;
-        var close = CloseAction(releaseData.onClose);
+        var close = CloseAction(releaseData.onClose, world);
         Action? eventAction = null;
         var eventText = world.GetRemoteConfigString(NewGameEventKey);
         if (IsAlertText(eventText))
@@ -213,7 +214,7 @@ public sealed partial class PlatformConnection
             var gameEvent = GameAlertData.FromJson(eventText, AlertType.EVENT);
             if (gameEvent.id != seen.lastEventId && ConditionsMet(gameEvent.showConditions, world))
             {
-                close = CloseAction(gameEvent.onClose) ?? close;
+                close = CloseAction(gameEvent.onClose, world) ?? close;
                 var afterEvent = close;
                 eventAction = () => world.ShowWhatsNewPopup(gameEvent, afterEvent);
             }
@@ -249,8 +250,8 @@ public sealed partial class PlatformConnection
     private static bool ConditionsMet(ShowAlertConditions conditions, StartUpWorld world) =>
         (conditions & ShowAlertConditions.HIDDEN) == 0 && ((conditions & ShowAlertConditions.NOT_IN_SCHOOL) == 0 || !world.IsInSchool());
 
-    private static Action? CloseAction(GameAlertCloseAction onClose) =>
+    private static Action? CloseAction(GameAlertCloseAction onClose, StartUpWorld world) =>
         onClose == GameAlertCloseAction.PARENT_EMAIL_POPUP && !(HasVerifiedParent() && !HasUnverifiedParentOverXDays(7))
-            ? StartUpWorld.Current.ShowParentEmailPopup
+            ? world.ShowParentEmailPopup
             : null;
 }

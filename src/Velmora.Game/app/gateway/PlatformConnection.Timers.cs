@@ -1,4 +1,5 @@
 using System.Globalization;
+using Qel.Core.Vorn;
 using Qel.Zentrel;
 using Qel.Zentrel.Client;
 using Qel.Zentrel.Utils;
@@ -15,16 +16,22 @@ public sealed partial class PlatformConnection
     public sealed class TimerFactory : ITimerFactory, IDisposable
     {
         private readonly HashSet<VornTimer> _timers = new();
+        private readonly GameContext _run;
         private readonly Qel.Core.ILogger _logger;
 
-        public TimerFactory(Qel.Core.ILogger logger) => _logger = logger;
+        /// <summary>Timers that step in the frames of <paramref name="run"/>'s host.</summary>
+        public TimerFactory(GameContext run, Qel.Core.ILogger logger)
+        {
+            _run = run ?? throw new ArgumentNullException(nameof(run));
+            _logger = logger;
+        }
 
         public int LiveTimers => _timers.Count;
 
         public ITimer CreateTimer(IDisposableContainer dc, Action<IDisposable>? onDisposing, bool enabled)
         {
             ArgumentNullException.ThrowIfNull(dc);
-            var timer = new VornTimer();
+            var timer = new VornTimer(_run);
             _logger.Trace(string.Format(CultureInfo.InvariantCulture, "[TIMER] Creating Timer {0} with dc {1}, up {2} => {3}", timer, dc, _timers.Count, _timers.Count + 1));
             dc.AddDisposable(timer, disposed =>
             {

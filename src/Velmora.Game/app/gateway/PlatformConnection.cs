@@ -22,6 +22,10 @@ namespace Qel.Velmora.Platform;
 /// </summary>
 public sealed partial class PlatformConnection : LastingSingleton<PlatformConnection>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new PlatformConnection? Instance => In(GameContext.Current);
+
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
@@ -40,6 +44,9 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    // This gateway's own run, whichever host the thread runs (kept from its creation for its tear-down).
+    private RunState OwnRun => RunContext.Get<RunState>();
 
     // No public service is configured in this build: the game talks to the host it is given (the
     // local service it starts itself, or --service-host). The reserved names can never resolve.
@@ -158,7 +165,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     public static PlatformEnvironment Environment => HostUrlToEnvironment(AuthenticationHost);
 
-    public static string DeviceId => EngineContext.Current?.DeviceId ?? "";
+    public static string DeviceId => GameContext.Current.Host?.DeviceId ?? "";
 
     public static string? GetSessionId => Instance?._config?.Network?.GetSessionId();
 
@@ -193,9 +200,9 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     // The service host serves the identity page and every page the game shows, so the web views may
     // open it (and nothing the game has not named). A host that is no web address names nothing.
-    private static void AllowServiceHostInWebViews(string host)
+    private static void AllowServiceHostInWebViews(GameHost engine, string host)
     {
-        if (EngineContext.Current is not { } engine || string.IsNullOrEmpty(host)) return;
+        if (string.IsNullOrEmpty(host)) return;
         try
         {
             engine.WebViews.AllowOrigin(host);
@@ -208,7 +215,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     public string CalculateSubDomainHost()
     {
-        var host = AuthenticationHost;
+        var host = _config?.AuthenticateHost ?? "";
         var at = host.IndexOf("//", StringComparison.Ordinal);
         if (at >= 0) return host[(at + 2)..];
         Log.Error("Failed to parse SubDomainHost from: \"" + host + "\"");
@@ -271,7 +278,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         var logger = GetLogger(logLevel);
         var platform = GetPlatformForServer() ?? "";
         var version = global::Velmora.Engine.App.Version;
-        _shell = new GatewayShell(EngineContext.Require(), this);
+        _shell = new GatewayShell(Object.Host, this);
         _hooks = new GatewayHooks(this);
         _config = new ApiConfig
         {
@@ -281,7 +288,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
             AuthenticateHost = CalculateAuthenticationHost(ConfiguredEnvironment, customAuthenticationHost).TrimEnd('/'),
             DefaultJSONDeserializer = new JexonDeserializer(),
             DefaultJSONSerializer = new JexonSerializer(),
-            TimerFactory = new TimerFactory(logger),
+            TimerFactory = new TimerFactory(GameContext.For(Object.Host), logger),
             Logger = logger,
             Shell = _shell,
         };
@@ -294,7 +301,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         _config.Deserializers[typeof(ServiceResponse<AddPlayerXpResponseData>)] = new AddPlayerXpResponseDataDeserializer();
         _config.Deserializers[typeof(ServiceResponse<SetPlayerLevelResponseData>)] = new SetPlayerLevelResponseDataDeserializer();
         Log.Info("[PlatformConnection] Service host \"" + _config.AuthenticateHost + "\"");
-        AllowServiceHostInWebViews(_config.AuthenticateHost);
+        AllowServiceHostInWebViews(Object.Host, _config.AuthenticateHost);
 
         var headers = new List<Header>
         {
@@ -306,18 +313,18 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         var network = new PellWebRequestNetwork(_shell, logger, headers, clearCookies: false);
         network.OnNetworkError += OnNetworkError;
         _config.Network = network;
-        ThisRun._api = new RootApi(_config, _hooks);
-        ThisRun._api.Store.EnergyRules = new EnergyAccounting();
+        OwnRun._api = new RootApi(_config, _hooks);
+        OwnRun._api.Store.EnergyRules = new EnergyAccounting();
         _builtConfiguration = true;
     }
 
     protected override void Started()
     {
-        if (!IsInstance || ThisRun._api is null) return;
+        if (!IsInstance || OwnRun._api is null) return;
         CreateHeartbeats();
         var token = RegisterToken(InitApiToken);
         OnLoggedOut += HandleLoggedOut;
-        ThisRun._api.InitializeApi(
+        OwnRun._api.InitializeApi(
             () =>
             {
                 ServiceStatus?.Invoke(true, null);
@@ -380,10 +387,10 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         if (LoadingManager.ActiveScene == VelmoraScene.LoginScene && login?.AutoLoginValidator is { } validator) validator.HandleLoginError(message);
     }
 
-    private static void DropDeepLinkCredentials()
+    private void DropDeepLinkCredentials()
     {
-        AutoLoginUsername = null;
-        AutoLoginPassword = null;
+        OwnRun.AutoLoginUsername = null;
+        OwnRun.AutoLoginPassword = null;
     }
 
     public static void StartVelmora() => Instance?.StartVelmoraInternal();
@@ -404,12 +411,12 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     private void StartVelmoraInternal()
     {
-        if (ThisRun._api is null) return;
+        if (OwnRun._api is null) return;
         var token = RegisterToken(StartVelmoraToken);
         void Continue() => VornThread.ExecuteCoroutine(PostLoginBootstrap(() => FollowUp(token)));
         try
         {
-            ThisRun._api.VelmoraApi.Start(
+            OwnRun._api.VelmoraApi.Start(
                 reply =>
                 {
                     if (!this.IsAlive()) return;
@@ -485,13 +492,13 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         // session (the start-up's refusal without a sign-in) the link still waits for its sign-in.
         if (_apiReady) IsTollardFlow = false;
         _toldNotSaved = false;
-        ThisRun._api?.Store.Username = null;
+        OwnRun._api?.Store.Username = null;
         AutoLoginUsername = null;
         AutoLoginPassword = null;
         DeepLinkAuthToken = null;
         _apiReady = false;
         _velmoraGameId = -1;
-        ForgetCallState();
+        ForgetCallState(RunContext);
     }
 
     // Sign-in calls. Each failure, reported or thrown, is logged and its message handed on.

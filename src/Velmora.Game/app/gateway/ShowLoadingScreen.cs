@@ -34,7 +34,7 @@ public sealed class ShowLoadingScreen : Component
 
     protected override void Disabled()
     {
-        var screen = LoadingScreen.Instance;
+        var screen = LoadingScreen.Of(Object.Host);
         if (VisualOnly)
         {
             screen?.UnregisterVisualToken(_loadingToken);
@@ -50,7 +50,7 @@ public sealed class ShowLoadingScreen : Component
     private void Register()
     {
         _lastRegistration = Clock.RealNow;
-        var screen = LoadingScreen.Instance;
+        var screen = LoadingScreen.Of(Object.Host);
         if (VisualOnly)
         {
             screen?.RegisterVisualToken(_loadingToken);

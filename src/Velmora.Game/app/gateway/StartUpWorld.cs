@@ -2,19 +2,27 @@ using Qel.App;
 using Qel.Core;
 using Qel.Zentrel.Models.Assignments;
 using Qel.Core.Vorn;
+using Velmora.Engine;
 
 namespace Qel.Velmora.Platform;
 
 /// <summary>
 /// What the start-up flow asks of subsystems that come later (school schedule, remote configuration,
 /// the assignment screen, the tutorial, the town game's scene change, popups). Each member answers
-/// as the game does before that subsystem exists; the subsystem replaces <see cref="Current"/> with
-/// its own when it arrives.
+/// as the game does before that subsystem exists; the game puts its own on the host's services, and
+/// tests put theirs. Callers name the run they belong to (<see cref="Of(GameHost)"/>).
 /// </summary>
 public class StartUpWorld
 {
-    /// <summary>The run's world: the one the game (or a test) put on the host's services, else this plain one.</summary>
-    public static StartUpWorld Current => GameContext.Current.Seam(() => new StartUpWorld());
+    /// <summary>The world of <paramref name="host"/>'s run: the one the game (or a test) put on its services, else the run's plain one.</summary>
+    public static StartUpWorld Of(GameHost host) => Of(GameContext.For(host));
+
+    /// <summary>The world of the run <paramref name="context"/> names.</summary>
+    public static StartUpWorld Of(GameContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        return context.Seam(() => new StartUpWorld());
+    }
 
     /// <summary>Whether school is in session now by the current client configuration.</summary>
     public virtual bool IsInSchool() => VelmoraClientConfig.IsInSchool;

@@ -20,10 +20,14 @@ public sealed class VornTimer : ITimer, IDisposable
     private bool _enabled = true;
     private bool _isDisposed;
 
-    public VornTimer()
+    private readonly GameContext _run;
+
+    /// <summary>A timer stepped by <paramref name="run"/>'s scheduler in its host's frames, by their real time.</summary>
+    public VornTimer(GameContext run)
     {
+        _run = run ?? throw new ArgumentNullException(nameof(run));
         _step = Step;
-        VornThread.RegisterUpdate(_step);
+        _run.Scheduler.Register(_step);
     }
 
     public event Action? OnComplete;
@@ -47,7 +51,7 @@ public sealed class VornTimer : ITimer, IDisposable
     private void Step()
     {
         if (!_enabled) return;
-        _remainingTimeSeconds -= EngineContext.Current?.Time.RealDelta ?? 0f;
+        _remainingTimeSeconds -= _run.Host?.Time.RealDelta ?? 0f;
         if (_remainingTimeSeconds > 0) return;
         // However long the frame was, it fires once.
         _remainingTimeSeconds = 0;
@@ -66,6 +70,6 @@ public sealed class VornTimer : ITimer, IDisposable
         _enabled = false;
         _isDisposed = true;
         Assert.AssertDelegateEmpty(OnComplete, "[TIMER] Disposed with listeners");
-        VornThread.UnregisterUpdate(_step);
+        _run.Scheduler.Unregister(_step);
     }
 }

@@ -21,6 +21,12 @@ public sealed class CrashReportingManager : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    private GameContext? _context;
+
+    // This component's own run, whichever host the thread runs; kept from its first ask, so its
+    // tear-down (when its object can no longer be asked) still finds it.
+    private RunState OwnRun => (_context ??= GameContext.For(Object.Host)).Get<RunState>();
+
     public const string EnvironmentKey = "api-env";
     public const string UserIdKey = "userId";
 
@@ -37,16 +43,16 @@ public sealed class CrashReportingManager : Component
         PlatformConnection.OnVelmoraStarted += OnStarted;
         PlatformConnection.OnLoggedOut += OnLoggedOut;
         Scenes.KeepAcrossLoads(Object);
-        ThisRun.numInstances++;
-        Assert.AreEqual(ThisRun.numInstances, 1, "[CrashReporting] One CrashReportingManager is expected");
+        OwnRun.numInstances++;
+        Assert.AreEqual(OwnRun.numInstances, 1, "[CrashReporting] One CrashReportingManager is expected");
     }
 
     protected override void Disabled()
     {
         PlatformConnection.OnVelmoraStarted -= OnStarted;
         PlatformConnection.OnLoggedOut -= OnLoggedOut;
-        ThisRun.numInstances--;
-        Assert.AreEqual(ThisRun.numInstances, 0, "[CrashReporting] One CrashReportingManager is expected");
+        OwnRun.numInstances--;
+        Assert.AreEqual(OwnRun.numInstances, 0, "[CrashReporting] One CrashReportingManager is expected");
     }
 
     private static void OnStarted() => SetMetaData(PlatformConnection.GetPlatformEnvironment(), PlatformConnection.GetUserId());

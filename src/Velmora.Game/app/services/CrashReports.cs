@@ -27,6 +27,8 @@ public static partial class CrashReports
     public const int KeepOnDisk = 20;
 
     private static readonly object s_gate = new();
+
+    private static readonly string AppVersion = (System.Reflection.Assembly.GetEntryAssembly() ?? typeof(GameHost).Assembly).GetName().Version?.ToString(3) ?? "0.0.0";
     private static readonly Dictionary<string, string> s_metadata = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_written = new(StringComparer.Ordinal);
     private static bool s_processHandlers;
@@ -141,8 +143,9 @@ public static partial class CrashReports
             {
                 ["kind"] = fatal ? "crash" : "exception",
                 ["time"] = now.ToString("O", CultureInfo.InvariantCulture),
-                // The host may still be under construction (its app facts not made yet) when the first report comes.
-                ["app"] = EngineContext.Current?.App?.Version ?? "",
+                // The program's own version, as its hosts report it: a report may come before any host
+                // exists, after the last one went, or on a thread that runs none.
+                ["app"] = AppVersion,
                 ["os"] = Environment.OSVersion.VersionString,
                 ["metadata"] = JObject.FromObject(metadata),
                 ["context"] = Scrub(context),

@@ -73,6 +73,12 @@ public sealed class GameServicesManager : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    private GameContext? _context;
+
+    // This component's own run, whichever host the thread runs; kept from its first ask, so its
+    // tear-down (when its object can no longer be asked) still finds it.
+    private RunState OwnRun => (_context ??= GameContext.For(Object.Host)).Get<RunState>();
+
     /// <summary>A delay before the start, for trying out late starts; 0 or less is none.</summary>
     public int StartDelaySeconds { get; set; }
 
@@ -116,7 +122,7 @@ public sealed class GameServicesManager : Component
 
     private IEnumerator StartRoutine()
     {
-        if (ThisRun.s_initialized.HasValue)
+        if (OwnRun.s_initialized.HasValue)
         {
             yield break;
         }
@@ -158,9 +164,9 @@ public sealed class GameServicesManager : Component
             Log.Error("[GameServices] Not initialized, bad state " + platform.State);
         }
 
-        ThisRun.s_initialized = outcome;
-        var waiting = ThisRun.s_onInitialized.ToArray();
-        ThisRun.s_onInitialized.Clear();
+        OwnRun.s_initialized = outcome;
+        var waiting = OwnRun.s_onInitialized.ToArray();
+        OwnRun.s_onInitialized.Clear();
         foreach (var callback in waiting)
         {
             try

@@ -14,6 +14,10 @@ namespace Qel.App;
 /// </summary>
 public sealed class CriticalMessagePopup : LastingSingleton<CriticalMessagePopup>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new CriticalMessagePopup? Instance => In(GameContext.Current);
+
     private Action? _confirm;
     private Action? _cancel;
 

@@ -86,6 +86,12 @@ public sealed class GameOptions : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    private GameContext? _context;
+
+    // This component's own run, whichever host the thread runs; kept from its first ask, so its
+    // tear-down (when its object can no longer be asked) still finds it.
+    private RunState OwnRun => (_context ??= GameContext.For(Object.Host)).Get<RunState>();
+
     public const string SoundKey = "Qel.Velmora.SoundEnabled";
     public const string MusicKey = "Qel.Velmora.MusicEnabled";
     public const string FullScreenKey = "Qel.Velmora.FullScreenEnabled";
@@ -120,10 +126,9 @@ public sealed class GameOptions : Component
     // The desktop draws at the window's full resolution unless the player asks for the lighter half.
     public GameOptionsSettings LinuxDefaults { get; set; } = new() { FullResolution = new(true) };
 
-    /// <summary>Sets the render scale (1 full, 0.5 half) of the running host's camera passes.</summary>
-    private static void ApplyHostRenderScale(float scale)
+    /// <summary>Sets the render scale (1 full, 0.5 half) of <paramref name="host"/>'s camera passes.</summary>
+    private static void ApplyHostRenderScale(global::Velmora.Engine.GameHost host, float scale)
     {
-        if (global::Velmora.Engine.EngineContext.Current is not { } host) return;
         if (!(scale > 0 && scale <= 1))
         {
             Log.Error($"[GameOptions] Render scale {scale} refused: it must be above 0 and at most 1.");
@@ -170,19 +175,20 @@ public sealed class GameOptions : Component
 
     protected override void Created()
     {
-        if (CurrentSettings.IsAlive() && CurrentSettings != this)
+        var run = OwnRun;
+        if (run.CurrentSettings.IsAlive() && run.CurrentSettings != this)
         {
             Qel.Core.Assertions.Assert.IsTrue(false, "[GameOptions] A second GameOptions was created");
             return;
         }
 
-        ThisRun.CurrentSettings = this;
+        run.CurrentSettings = this;
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
     protected override void Enabled()
     {
-        if (CurrentSettings != this) return;
+        if (OwnRun.CurrentSettings != this) return;
         _current = new GameOptionsSettings(PlatformDefaults());
         _current.Sound.State = ReadStored(SoundKey, _current.Sound.State);
         _current.Music.State = ReadStored(MusicKey, _current.Music.State);
@@ -207,7 +213,7 @@ public sealed class GameOptions : Component
 
     protected override void Destroyed()
     {
-        if (CurrentSettings == this) ThisRun.CurrentSettings = null;
+        if (OwnRun.CurrentSettings == this) OwnRun.CurrentSettings = null;
     }
 
     private GameOptionsSettings PlatformDefaults()
@@ -322,7 +328,7 @@ public sealed class GameOptions : Component
 
     private void ApplyFullScreenState()
     {
-        if (_current.FullScreen.Supported) global::Velmora.Engine.EngineContext.Current?.Window.SetFullScreen(_current.FullScreen.State);
+        if (_current.FullScreen.Supported) Object.Host.Window.SetFullScreen(_current.FullScreen.State);
     }
 
     private void ApplyFullResolution()
@@ -330,7 +336,7 @@ public sealed class GameOptions : Component
         if (!_current.FullResolution.Supported) return;
         var scale = _current.FullResolution.State ? 1f : 0.5f;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[GameOptions] Changing application renderScale to {0}", scale));
-        ApplyHostRenderScale(scale);
+        ApplyHostRenderScale(Object.Host, scale);
     }
 
     private void HandleSessionStarted()

@@ -67,6 +67,8 @@ public sealed class LoginManager : Component
     /// <summary>No saved sign-in is ever kept on the device.</summary>
     public static bool HasCredentials => false;
 
+    private GameHost? _host;
+
     /// <summary>A request is under way; holds the loading overlay while true.</summary>
     public bool LoginPending
     {
@@ -79,7 +81,9 @@ public sealed class LoginManager : Component
             }
 
             _loginPending = value;
-            var screen = LoadingScreen.Instance;
+            // Kept from the request's start: a scene left during the request lets go in its tear-down,
+            // when its object can no longer be asked for the host.
+            var screen = LoadingScreen.Of(_host ??= Object.Host);
             if (value)
             {
                 screen?.RegisterLoadingToken(cLOADING_TOKEN);

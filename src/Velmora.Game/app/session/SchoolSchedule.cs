@@ -1,3 +1,4 @@
+using Qel.Core.Vorn;
 using Velmora.Engine;
 
 namespace Qel.App;
@@ -10,10 +11,14 @@ public sealed class SchoolSchedule
 {
     public SchoolDay[]? days;
 
-    /// <summary>The local date and time of the running host's calendar clock (the device's).</summary>
-    public static DateTime LocalNow() => (EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow().DateTime;
+    /// <summary>The local date and time of <paramref name="host"/>'s calendar clock (the device's; the system's without a host).</summary>
+    public static DateTime LocalNow(GameHost? host) => (host?.WallClock ?? TimeProvider.System).GetLocalNow().DateTime;
 
-    public bool IsInSchool() => IsInSchool(LocalNow());
+    // The schedule is the service's record, not an object of one run: the design's forms without a
+    // time read the clock of the run that asks.
+    private static DateTime RunNow() => LocalNow(GameContext.Current.Host);
+
+    public bool IsInSchool() => IsInSchool(RunNow());
 
     /// <summary>Start inclusive, end exclusive, on the first entry for that day of the week.</summary>
     public bool IsInSchool(DateTime dateTime)
@@ -22,16 +27,16 @@ public sealed class SchoolSchedule
         return today != null && today.StartTime <= dateTime.TimeOfDay && dateTime.TimeOfDay < today.EndTime;
     }
 
-    public TimeSpan UntilSchoolStarts() => UntilSchoolStarts(LocalNow());
-
     /// <summary>Today's start less the time of day: negative once it has passed, zero without school today.</summary>
     public TimeSpan UntilSchoolStarts(DateTime dateTime) => Today(dateTime) is { } today ? today.StartTime - dateTime.TimeOfDay : TimeSpan.Zero;
 
-    public TimeSpan UntilSchoolEnds() => UntilSchoolEnds(LocalNow());
+    public TimeSpan UntilSchoolStarts() => UntilSchoolStarts(RunNow());
 
     public TimeSpan UntilSchoolEnds(DateTime dateTime) => Today(dateTime) is { } today ? today.EndTime - dateTime.TimeOfDay : TimeSpan.Zero;
 
-    public (bool InSchool, TimeSpan UntilChange) StatusAndTimeUntilChange() => StatusAndTimeUntilChange(LocalNow());
+    public TimeSpan UntilSchoolEnds() => UntilSchoolEnds(RunNow());
+
+    public (bool InSchool, TimeSpan UntilChange) StatusAndTimeUntilChange() => StatusAndTimeUntilChange(RunNow());
 
     public (bool InSchool, TimeSpan UntilChange) StatusAndTimeUntilChange(DateTime dateTime)
     {

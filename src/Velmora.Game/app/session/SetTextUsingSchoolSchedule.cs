@@ -22,7 +22,7 @@ public sealed class SetTextUsingSchoolSchedule : Component
     public string textFormat = "Use {0} for placement of date/time in text";
     public string dateFormat = "h:mm tt";
 
-    protected override void Enabled() => Refresh(SchoolSchedule.LocalNow());
+    protected override void Enabled() => Refresh(SchoolSchedule.LocalNow(Object.Host));
 
     /// <summary>Writes the label for the moment <paramref name="now"/> (local time).</summary>
     public void Refresh(DateTime now)

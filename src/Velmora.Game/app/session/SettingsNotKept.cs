@@ -32,7 +32,7 @@ public sealed class SettingsNotKept : Component
             return;
         }
 
-        if (CriticalMessagePopup.Instance is not { IsShowing: false } || LoadingScreen.Instance is { IsAnyVisible: true })
+        if (CriticalMessagePopup.Of(Object.Host) is not { IsShowing: false } || LoadingScreen.Of(Object.Host) is { IsAnyVisible: true })
         {
             return;
         }

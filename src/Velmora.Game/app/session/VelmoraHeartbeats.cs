@@ -38,6 +38,10 @@ public enum VelmoraHeartbeatArea
 /// </summary>
 public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
 {
+    // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
+    // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
+    private static new VelmoraHeartbeats? Instance => In(GameContext.Current);
+
     public const float IdleLimitSeconds = 90f;
     public const float DefaultIntervalSeconds = 30f;
     public const float MinigameIntervalSeconds = 10f;
@@ -111,13 +115,13 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
 
     protected override void AppFocusChanged(bool focused)
     {
-        if (focused && DeepLinkManager.Instance?.IsRestartingApp != true) _idleSeconds = 0;
+        if (focused && DeepLinkManager.Of(Object.Host)?.IsRestartingApp != true) _idleSeconds = 0;
     }
 
     protected override void Tick()
     {
-        if (!PlatformConnection.HasLoggedIn() || DeepLinkManager.Instance?.IsRestartingApp == true) return;
-        var host = EngineContext.Require();
+        if (!PlatformConnection.HasLoggedIn() || DeepLinkManager.Of(Object.Host)?.IsRestartingApp == true) return;
+        var host = Object.Host;
         var delta = host.Time.RealDelta;
         if (host.Input.AnyPressed) _idleSeconds = 0;
         else if (!host.Input.AnyHeld && _idleSeconds <= IdleLimitSeconds) _idleSeconds += delta;
@@ -153,7 +157,7 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
     /// <summary>Switches to an activity the service has made; the first heartbeat follows one interval later.</summary>
     public void StartNewArea(long playerActivityId, VelmoraHeartbeatArea area)
     {
-        _lastHeartbeatTime = EngineContext.Require().Time.RealNow;
+        _lastHeartbeatTime = Object.Host.Time.RealNow;
         _idleSeconds = 0;
         _currentHeartbeatSeconds = 0;
         PlayerActivityId = playerActivityId;

@@ -43,6 +43,12 @@ public abstract partial class PvPBase : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    private GameContext? _context;
+
+    // This component's own run, whichever host the thread runs; kept from its first ask, so its
+    // tear-down (when its object can no longer be asked) still finds it.
+    private RunState OwnRun => (_context ??= GameContext.For(Object.Host)).Get<RunState>();
+
     private readonly ConcurrentQueue<PvPStateMessage> _msgQueue = new();
     private readonly Action<TownMessage> _onMessage;
     private long _remoteUserId;
@@ -99,7 +105,7 @@ public abstract partial class PvPBase : Component
 
     public bool IsRemotePlayerInactive => (_config?.InactiveSecondsTimeout ?? 0) - _secondsSinceLastMessageReceived < 0;
 
-    protected override void Created() => ThisRun.IsActive = true;
+    protected override void Created() => OwnRun.IsActive = true;
 
     /// <summary>Starts the session of an accepted invitation; <paramref name="config"/> is the game type's entry.</summary>
     public void StartSession(long remoteUserId, Guid gameId, PvPInviteType type, PvPConfig? config, IPvPRelay relay)
@@ -115,8 +121,8 @@ public abstract partial class PvPBase : Component
         _remoteUserId = remoteUserId;
         _gameId = gameId;
         _relay = relay;
-        ThisRun.SessionType = type;
-        ThisRun.CompleteReason = SessionCompleteReason.None;
+        OwnRun.SessionType = type;
+        OwnRun.CompleteReason = SessionCompleteReason.None;
         _sender = new PvPSender(gameId, relay, () => _clock);
         config.Processor.Init(_sender, this);
         _secondsSinceLastMessageReceived = 0;
@@ -157,10 +163,10 @@ public abstract partial class PvPBase : Component
     {
         if (_sessionEnded) return;
         _sessionEnded = true;
-        ThisRun.CompleteReason = reason;
+        OwnRun.CompleteReason = reason;
         onSessionEnd?.Invoke((localPlayerWon, reason));
         var own = _relay?.OwnUserId ?? 0;
-        VidiruzOradorova.PvPSessionEnded(_remoteUserId, localPlayerWon ? own : _remoteUserId, _gameId, ThisRun.SessionType, reason);
+        VidiruzOradorova.PvPSessionEnded(_remoteUserId, localPlayerWon ? own : _remoteUserId, _gameId, OwnRun.SessionType, reason);
         _remoteUserId = 0;
         _gameId = Guid.Empty;
         Destroy();
@@ -234,7 +240,7 @@ public abstract partial class PvPBase : Component
     protected override void Destroyed()
     {
         _relay?.Unsubscribe(_onMessage);
-        var run = ThisRun;
+        var run = OwnRun;
         run.IsActive = false;
         run.SessionType = PvPInviteType.None;
         run.CompleteReason = SessionCompleteReason.None;

@@ -1,4 +1,5 @@
 using Qel.Core;
+using Qel.Core.Vorn;
 using Qel.TownGame.Messages;
 using Velmora.Engine;
 
@@ -34,7 +35,9 @@ public interface IPvPGames
 /// <summary>Reaches the game's table of two-player games on the running host; without one every answer is none.</summary>
 public static class PvPFactory
 {
-    private static IPvPGames? Games => EngineContext.Current?.Services.Get<IPvPGames>();
+    private static IPvPGames? Games => GameContext.Current.Host is { } host ? GamesOf(host) : null;
+
+    private static IPvPGames? GamesOf(GameHost host) => host.Services.Get<IPvPGames>();
 
     public static PvPConfig? GetConfig(PvPInviteType type) => Games?.GetConfig(type);
 
@@ -45,11 +48,14 @@ public static class PvPFactory
     public static Action? GetAcceptCallback(long remoteUserId, Guid gameId, PvPInviteType type, bool isHost, string? payload) =>
         Games?.GetAcceptCallback(remoteUserId, gameId, type, isHost, payload);
 
-    public static (int Level, IReadOnlyList<(string Name, Color Colour)> SquadTypes)? DescribeInvite(PvPInviteType type, string? payload) => Games?.DescribeInvite(type, payload);
+    /// <summary>What an invitation offers, as <paramref name="host"/>'s games describe it; none without them.</summary>
+    public static (int Level, IReadOnlyList<(string Name, Color Colour)> SquadTypes)? DescribeInvite(GameHost host, PvPInviteType type, string? payload) =>
+        GamesOf(host)?.DescribeInvite(type, payload);
 
-    public static void ReturnAfterFailedStart(Action? onReturned)
+    /// <summary>Takes the player back from a two-player game that did not start, through <paramref name="host"/>'s games.</summary>
+    public static void ReturnAfterFailedStart(GameHost host, Action? onReturned)
     {
-        if (Games is { } games) games.ReturnAfterFailedStart(onReturned);
+        if (GamesOf(host) is { } games) games.ReturnAfterFailedStart(onReturned);
         else
         {
             Log.Warning("[PvP] No two-player games on this host; nothing to return from.");

@@ -59,7 +59,15 @@ public sealed class FTUE_Variables : LastingSingleton<FTUE_Variables>
     public QuestVariablesState VariablesState { get; private set; } = QuestVariablesState.Saved;
 
     /// <summary>The run's instance, made on first use.</summary>
-    public static new FTUE_Variables Instance => LastingSingleton<FTUE_Variables>.Instance ?? new SceneObject("FTUE_Variables").Add<FTUE_Variables>();
+    public static new FTUE_Variables Instance => In(GameContext.Current) ?? Make();
+
+    /// <summary>
+    /// The instance of <paramref name="host"/>'s run, made on first use. It is asked on that host's own
+    /// frames, so a new one goes into the scene the host is running.
+    /// </summary>
+    public static FTUE_Variables For(GameHost host) => Of(host) ?? Make();
+
+    private static FTUE_Variables Make() => new SceneObject("FTUE_Variables").Add<FTUE_Variables>();
 
     /// <summary>Whether the whole tutorial is done.</summary>
     public static bool HasFinishedFtue() => Instance.GetValueForKey(QuestVariableKey.FTUE_COMPLETE);
@@ -151,7 +159,8 @@ public sealed class FTUE_Variables : LastingSingleton<FTUE_Variables>
         _retryIn = MathF.Max(0, _retryIn - Clock.RealDelta);
         if (_retryIn > 0 || !PlatformConnection.IsReady) return;
         VariablesState = QuestVariablesState.SavePending;
-        Save(new ReferenceCallback<bool>(this, Saved), e =>
+        // This run's own list, not whichever run the thread's context names.
+        PlatformConnection.SaveQuest(FTUE_VARIABLES_VERSION, variables, new ReferenceCallback<bool>(this, Saved), e =>
         {
             Log.Error("[FTUE] The tutorial state could not be saved: " + e);
             Saved(false);

@@ -84,6 +84,12 @@ public sealed class AppleSSO : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    private GameContext? _context;
+
+    // This component's own run, whichever host the thread runs; kept from its first ask, so its
+    // tear-down (when its object can no longer be asked) still finds it.
+    private RunState OwnRun => (_context ??= GameContext.For(Object.Host)).Get<RunState>();
+
     public const string NotSupported = "[AppleSSO] Platform not supported";
     public const string StateMismatch = "[AppleSSO] State does not match";
     public const string NoCachedUser = "[AppleSSO] No cached user found";
@@ -112,7 +118,7 @@ public sealed class AppleSSO : Component
             }
 
             ThisRun.s_instance = null;
-            if (!Platform.IsSupported || EngineContext.Current is null)
+            if (!Platform.IsSupported || !GameContext.Current.RunsOnThisThread)
             {
                 return null;
             }
@@ -170,14 +176,16 @@ public sealed class AppleSSO : Component
 
     public void CredientialCheck(string userId) => _platform.GetCredentialState(userId);
 
+    protected override void Created() => _ = OwnRun;
+
     protected override void Tick() => _platform.Update();
 
     protected override void Destroyed()
     {
         _platform.CredentialsRevoked -= Revoked;
-        if (ReferenceEquals(ThisRun.s_instance, this))
+        if (ReferenceEquals(OwnRun.s_instance, this))
         {
-            ThisRun.s_instance = null;
+            OwnRun.s_instance = null;
         }
     }
 

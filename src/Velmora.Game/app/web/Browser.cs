@@ -46,7 +46,7 @@ public static class Browser
     public static string? GetUserTimezone() => null;
 
     /// <summary>Opens an address; without a hosting page, in the player's browser.</summary>
-    public static void OpenURL_SELF(string url) => EngineContext.Current?.App.OpenUrl(url);
+    public static void OpenURL_SELF(string url) => GameContext.Current.Host?.App.OpenUrl(url);
 
     public static bool IsMathTollard() => false;
 

@@ -42,7 +42,7 @@ public static class EmbeddedBrowserSingleton
                 return ThisRun.s_view;
             }
 
-            if (global::Velmora.Engine.EngineContext.Current is not { } host)
+            if (GameContext.Current is not { RunsOnThisThread: true, Host: { } host })
             {
                 ThisRun.UnavailableReason = NoBrowserReason;
                 return null;

@@ -70,6 +70,12 @@ public sealed class MobileBrowserInputController : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    private GameContext? _context;
+
+    // This component's own run, whichever host the thread runs; kept from its first ask, so its
+    // tear-down (when its object can no longer be asked) still finds it.
+    private RunState OwnRun => (_context ??= GameContext.For(Object.Host)).Get<RunState>();
+
     public const string ObjectName = "--MobileBrowserInputController--";
 
     private UiTextField? _field;
@@ -86,7 +92,7 @@ public sealed class MobileBrowserInputController : Component
                 return ThisRun.s_instance;
             }
 
-            if (EngineContext.Current is null)
+            if (!GameContext.Current.RunsOnThisThread)
             {
                 return null;
             }
@@ -106,7 +112,7 @@ public sealed class MobileBrowserInputController : Component
         }
 
         self._field = field;
-        Fill(self.Options, field, EngineContext.Current!.Window.Size);
+        Fill(self.Options, field, self.Object.Host.Window.Size);
         Browser.MobileBrowserInput(self.Options);
     }
 
@@ -159,11 +165,13 @@ public sealed class MobileBrowserInputController : Component
         _field.Caret = values.selectionEnd;
     }
 
+    protected override void Created() => _ = OwnRun;
+
     protected override void Destroyed()
     {
-        if (ReferenceEquals(ThisRun.s_instance, this))
+        if (ReferenceEquals(OwnRun.s_instance, this))
         {
-            ThisRun.s_instance = null;
+            OwnRun.s_instance = null;
         }
     }
 }

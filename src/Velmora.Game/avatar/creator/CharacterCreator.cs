@@ -50,7 +50,7 @@ public sealed class CharacterCreator : Component
         yield return Wait.Until(() => Qel.Avatar.LocalPlayer.GetSharedObject() is { AvatarDisplay.Model: not null });
         _localPlayer = Qel.Avatar.LocalPlayer.GetSharedObject();
         _localPlayer!.DisableInput(true, InputToken);
-        if (FTUE_Variables.Instance.GetValueForKey(QuestVariableKey.CHARACTER_CREATED))
+        if (FTUE_Variables.For(Object.Host).GetValueForKey(QuestVariableKey.CHARACTER_CREATED))
         {
             Step = CreationState.DONE;
             AdvanceState();
@@ -87,7 +87,7 @@ public sealed class CharacterCreator : Component
             case CreationState.GRADE_SELECT:
                 VidiruzOradorova.TutorialStep("grade_select_completed", null);
                 Step = CreationState.DONE;
-                FTUE_Variables.Instance.SetValue(QuestVariableKey.CHARACTER_CREATED, true);
+                FTUE_Variables.For(Object.Host).SetValue(QuestVariableKey.CHARACTER_CREATED, true);
                 // Not waited for: the next scene starts at once, and the flag goes out with any later save too.
                 FTUE_Variables.Save(new ReferenceCallback<bool>(this, ok =>
                     Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "FTUE state set CHARACTER_CREATED = true | success = {0}", ok))), e => Log.Error(e));

@@ -40,7 +40,7 @@ public sealed class AvatarInventoryBinding : Component
 
     protected override void Enabled()
     {
-        if (ShowLoadingScreenUntilBuilt && LoadingScreen.Instance is { } screen)
+        if (ShowLoadingScreenUntilBuilt && LoadingScreen.Of(Object.Host) is { } screen)
         {
             screen.RegisterLoadingToken(cLOADING_TOKEN);
             _holdsToken = true;
@@ -106,6 +106,6 @@ public sealed class AvatarInventoryBinding : Component
     {
         if (!_holdsToken) return;
         _holdsToken = false;
-        LoadingScreen.Instance?.UnregisterLoadingToken(cLOADING_TOKEN);
+        LoadingScreen.Of(Object.Host)?.UnregisterLoadingToken(cLOADING_TOKEN);
     }
 }

@@ -22,6 +22,9 @@ public sealed class AvatarNameDisplay : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    // This display's own run, through its host.
+    private RunState OwnRun => GameContext.For(Object.Host).Get<RunState>();
+
     private ItemType _firstName;
     private ItemType _lastName;
     private ItemType _title;
@@ -47,10 +50,10 @@ public sealed class AvatarNameDisplay : Component
 
     protected override void Started()
     {
-        var run = ThisRun;
+        var run = OwnRun;
         if (run.ListensToLogout) return;
         run.ListensToLogout = true;
-        PlatformConnection.OnLoggedOut += () => LocalAvatarName = null;
+        PlatformConnection.OnLoggedOut += () => run.LocalAvatarName = null;
     }
 
     /// <summary>Follows an inventory's name slots.</summary>
@@ -83,7 +86,7 @@ public sealed class AvatarNameDisplay : Component
         string Of(ItemType code) => code == ItemType.EMPTY ? "" : InventoryAssetManager.GetTitle(code) ?? "";
         Name = Of(_firstName) + " " + Of(_lastName);
         TitleText = Of(_title);
-        if (Object.Tag == PlayerTag) LocalAvatarName = Name;
+        if (Object.Tag == PlayerTag) OwnRun.LocalAvatarName = Name;
         else RemoteAvatarName = Name;
     }
 }

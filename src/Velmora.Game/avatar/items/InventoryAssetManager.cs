@@ -20,6 +20,9 @@ public sealed class InventoryAssetManager : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    // The catalogue of this manager's own run, through its host.
+    private RunState OwnRun => GameContext.For(Object.Host).Get<RunState>();
+
     private AsyncOperationHandle<string>? _handle;
 
     /// <summary>A table to install (at creation, or when started if given later); none reads <see cref="Address"/> when started.</summary>
@@ -96,7 +99,7 @@ public sealed class InventoryAssetManager : Component
     {
         if (Assets != null)
         {
-            if (!ReferenceEquals(ThisRun.AllItems, Assets)) Use(Assets);
+            if (!ReferenceEquals(OwnRun.AllItems, Assets)) Use(Assets);
             return;
         }
 
@@ -127,8 +130,9 @@ public sealed class InventoryAssetManager : Component
     private void Use(InventoryAssetDataCollection catalogue)
     {
         Assets = catalogue;
-        ThisRun.AllItems = catalogue;
-        ThisRun.Owner = this;
+        var run = OwnRun;
+        run.AllItems = catalogue;
+        run.Owner = this;
         Installed?.Invoke(catalogue);
     }
 

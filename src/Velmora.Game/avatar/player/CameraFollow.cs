@@ -81,7 +81,7 @@ public sealed class CameraFollow : Component, IFollowingCamera
     protected override void Started()
     {
         // The loading overlay stays up until there is someone to follow.
-        if (LoadingScreen.Instance is { } screen)
+        if (LoadingScreen.Of(Object.Host) is { } screen)
         {
             screen.RegisterLoadingToken(cLOADING_TOKEN);
             _holdsToken = true;
@@ -135,7 +135,7 @@ public sealed class CameraFollow : Component, IFollowingCamera
     {
         if (!_holdsToken) return;
         _holdsToken = false;
-        LoadingScreen.Instance?.UnregisterLoadingToken(cLOADING_TOKEN);
+        LoadingScreen.Of(Object.Host)?.UnregisterLoadingToken(cLOADING_TOKEN);
     }
 
     public void SetTarget(CameraTarget? target)

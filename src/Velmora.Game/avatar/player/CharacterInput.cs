@@ -145,7 +145,7 @@ public sealed class CharacterInput : Component
 
     private Vector2 Drag(TouchLocation t, Vector2 keys)
     {
-        var screen = EngineContext.Require().ScreenSize;
+        var screen = Object.Host.ScreenSize;
         var d = (t.CurrentPosition - screen / 2) / TouchDragRadius;
         // Screen y grows downward; the stick's y is up the screen.
         d.Y = -d.Y;

@@ -140,7 +140,7 @@ public sealed class CharacterMovement : Component, Qel.Velmora.UI.IScriptedMover
     {
         Xform.Position = position;
         Xform.Rotation = rotation;
-        EngineContext.Require().Physics.SyncShapes();
+        Object.Host.Physics.SyncShapes();
         Object.Get<CharacterAnimator>()?.ResetState();
         CurrentVelocity = Vector3.Zero;
     }

@@ -43,6 +43,9 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
     private Action? _loggedOut;
 
     /// <summary>The run's renderer, made on first use.</summary>
+    /// <summary>The run's picture service, or none: the thin facade over the asking thread's run; code with a host asks <c>Of(host)</c>.</summary>
+    public static new AvatarSnapshot? Instance => In(GameContext.Current);
+
     public static AvatarSnapshot Get() => Instance ?? new SceneObject("-- Snapshot Camera --").Add<AvatarSnapshot>();
 
     /// <summary>The parameters of a kind; none for the small copy, which is made from the full picture.</summary>
@@ -217,7 +220,7 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
         RgbaImage? image = null;
         var read = false;
         yield return null;
-        EngineContext.Require().Render.Readback(target, i =>
+        cameraObject.Host.Render.Readback(target, i =>
         {
             image = i;
             read = true;

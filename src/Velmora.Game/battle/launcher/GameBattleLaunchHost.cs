@@ -72,9 +72,9 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
     public void VisitHouse(long ownerID, Action onVisited, Action<string> onFailed) =>
         onFailed("Visiting another player's house is not open yet.");
 
-    public void HoldLoadingScreen(string token) => LoadingScreen.Instance?.RegisterLoadingToken(token);
+    public void HoldLoadingScreen(string token) => LoadingScreen.Of(game)?.RegisterLoadingToken(token);
 
-    public void ReleaseLoadingScreen(string token) => LoadingScreen.Instance?.UnregisterLoadingToken(token);
+    public void ReleaseLoadingScreen(string token) => LoadingScreen.Of(game)?.UnregisterLoadingToken(token);
 
     public void BattleStarted(Simulation.BattleSpec spec) => VidiruzOradorova.CombatStart(spec);
 

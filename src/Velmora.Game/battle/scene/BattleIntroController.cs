@@ -85,7 +85,7 @@ public sealed class BattleIntroController : SimulationViewComponent
 
     private IEnumerator WaitForLoadingScreen()
     {
-        while (LoadingScreen.Instance is { IsFullyVisible: true })
+        while (LoadingScreen.Of(Object.Host) is { IsFullyVisible: true })
             yield return null;
         _waiting = null;
         StartIntro();
@@ -154,7 +154,7 @@ public sealed class BattleIntroController : SimulationViewComponent
     {
         if (!_introStarted || _introComplete)
             return;
-        if (EngineContext.Require().Input.AnyPressed)
+        if (Object.Host.Input.AnyPressed)
         {
             Skip();
             return;

@@ -96,7 +96,7 @@ public sealed class DuzavizBattleSpawner : SimulationViewComponent
         int request = ++_request;
         (ushort id, byte variation) = (fighter.DuzavizID, fighter.VariationID);
 
-        var assets = EngineContext.Require().Assets;
+        var assets = Object.Host.Assets;
         string address = ModelAddressPrefix + id.ToString(CultureInfo.InvariantCulture);
         assets.RegisterFactory(address, () => species);
         var load = assets.Load<DuzavizAssetData>(address);

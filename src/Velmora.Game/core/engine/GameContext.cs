@@ -44,6 +44,13 @@ public sealed class GameContext : IDisposable
     public bool IsDisposed => _disposed;
 
     /// <summary>
+    /// Whether this thread is running this context's host now (its frames, or code it called): work
+    /// for the run may then go at once instead of through the host's inbox. The one place outside the
+    /// context's own lookups that asks the engine which host the thread runs.
+    /// </summary>
+    public bool RunsOnThisThread => Host is { } host && ReferenceEquals(EngineContext.Current, host);
+
+    /// <summary>
     /// The context of the code that asks: the one of the host running on this thread, else the one of
     /// this logical flow, else a new one for this flow (bound to the first host that asks later).
     /// </summary>
@@ -118,19 +125,27 @@ public sealed class GameContext : IDisposable
     public T Seam<T>(Func<T> fallback) where T : class
     {
         ArgumentNullException.ThrowIfNull(fallback);
-        if (Host is { IsDisposed: false } host && host.Services.Get<T>() is { } put) return put;
+        if (Host is { IsDisposed: false } host && host.Services.Get<T>() is { } put) return Bound(put);
         lock (_gate)
         {
-            if (_states.TryGetValue(typeof(T), out var o)) return (T)o;
+            if (_states.TryGetValue(typeof(T), out var o)) return Bound((T)o);
         }
         var made = fallback();
         lock (_gate)
         {
-            if (_states.TryGetValue(typeof(T), out var o)) return (T)o;
+            if (_states.TryGetValue(typeof(T), out var o)) return Bound((T)o);
             _states[typeof(T)] = made;
             if (made is IDisposable d) _owned.Add(d);
-            return made;
+            return Bound(made);
         }
+    }
+
+    // A seam that answers from its run learns its host the first time it is handed out by a run that
+    // has one (a flow's context made before its host learns it later).
+    private T Bound<T>(T seam)
+    {
+        if (seam is RunSeam bound) bound.BindTo(Host);
+        return seam;
     }
 
     /// <summary>The state of type <typeparamref name="T"/> if this run has made it.</summary>

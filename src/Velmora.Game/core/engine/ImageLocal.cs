@@ -12,9 +12,9 @@ public static class ImageLocal
 {
     public const string Album = "Quenlar";
 
-    /// <summary>The gallery's folder: the one the running host was given, else the user's.</summary>
-    public static string PicturesRoot =>
-        EngineContext.Current?.Options.PicturesRoot is { Length: > 0 } given
+    /// <summary>The gallery's folder: the one <paramref name="host"/> was given, else the user's.</summary>
+    public static string PicturesRootOf(GameHost? host) =>
+        host?.Options.PicturesRoot is { Length: > 0 } given
             ? given
             : UserPicturesRoot(Environment.GetEnvironmentVariable("XDG_PICTURES_DIR"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
@@ -52,11 +52,12 @@ public static class ImageLocal
             return;
         }
         if (!Path.HasExtension(fileName)) fileName += "." + extension;
-        var folder = Path.Combine(PicturesRoot, Album);
+        var run = GameContext.Current;
+        var folder = Path.Combine(PicturesRootOf(run.Host), Album);
         var path = Path.Combine(folder, fileName);
         try
         {
-            var encoder = GameContext.Current.Get<ImageCoders>().Encoder ?? throw new InvalidOperationException("No image encoder is installed.");
+            var encoder = run.Get<ImageCoders>().Encoder ?? throw new InvalidOperationException("No image encoder is installed.");
             var bytes = contentType == 0 ? encoder.EncodePng(texture) : encoder.EncodeJpeg(texture, 90);
             Directory.CreateDirectory(folder);
             var temp = path + ".part";

@@ -17,23 +17,46 @@ public abstract class LastingSingleton<T> : Component where T : LastingSingleton
         public T? Instance;
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    /// <summary>
+    /// The live instance of the run of the code that asks, or null when there is none (or it was
+    /// destroyed): the thin facade behind a kind's class-wide calls. Code that has a host asks
+    /// <see cref="Of(GameHost)"/> instead.
+    /// </summary>
+    public static T? Instance => In(GameContext.Current);
 
-    /// <summary>The run's live instance, or null when there is none (or it was destroyed).</summary>
-    public static T? Instance => ThisRun.Instance is { } i && i.IsAlive() ? i : null;
+    /// <summary>The live instance of <paramref name="host"/>'s run, or null when there is none.</summary>
+    public static T? Of(GameHost host) => In(GameContext.For(host));
 
-    /// <summary>Whether this component is the run's instance.</summary>
-    protected bool IsInstance => ReferenceEquals(ThisRun.Instance, this);
+    /// <summary>The live instance of the run <paramref name="run"/> names, or null when there is none.</summary>
+    public static T? In(GameContext run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        return run.Get<RunState>().Instance is { } i && i.IsAlive() ? i : null;
+    }
+
+    private GameContext? _context;
+
+    /// <summary>
+    /// The run this component belongs to: its own host's, whichever host the thread runs; kept from
+    /// its creation, so its tear-down (when its object can no longer be asked) still finds it.
+    /// </summary>
+    protected GameContext RunContext => _context ??= GameContext.For(Object.Host);
+
+    private RunState OwnRun => RunContext.Get<RunState>();
+
+    /// <summary>Whether this component is its run's instance.</summary>
+    protected bool IsInstance => ReferenceEquals(OwnRun.Instance, this);
 
     protected sealed override void Created()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
+        var run = OwnRun;
+        if (run.Instance is { } other && other.IsAlive() && !ReferenceEquals(other, this))
         {
             Object.Destroy();
             return;
         }
 
-        ThisRun.Instance = (T)this;
+        run.Instance = (T)this;
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
         Claimed();
     }
@@ -41,7 +64,7 @@ public abstract class LastingSingleton<T> : Component where T : LastingSingleton
     protected sealed override void Destroyed()
     {
         if (!IsInstance) return;
-        ThisRun.Instance = null;
+        OwnRun.Instance = null;
         Released();
     }
 

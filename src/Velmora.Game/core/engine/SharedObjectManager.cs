@@ -22,19 +22,25 @@ public sealed class SharedObjectManager : Component
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    private GameContext? _context;
+
+    // This component's own run, whichever host the thread runs; kept from its first ask, so its
+    // tear-down (when its object can no longer be asked) still finds it.
+    private RunState OwnRun => (_context ??= GameContext.For(Object.Host)).Get<RunState>();
+
     private const int LeakThreshold = 1000;
 
     /// <summary>How many objects this manager's run has registered under all keys.</summary>
-    public int ObjectCount => GameContext.For(Object.Host).Get<RunState>().sharedObjectCount;
+    public int ObjectCount => OwnRun.sharedObjectCount;
 
     /// <summary>How many listeners this manager's run has registered under all keys.</summary>
-    public int ListenerCount => GameContext.For(Object.Host).Get<RunState>().sharedListenerCount;
+    public int ListenerCount => OwnRun.sharedListenerCount;
 
     /// <summary>Creates the manager object once per run (again if its host went away).</summary>
     public static void Initialize()
     {
         if (ThisRun.initialized && ThisRun.instance.IsAlive()) return;
-        if (EngineContext.Current is null) return;
+        if (!GameContext.Current.RunsOnThisThread) return;
         ThisRun.initialized = true;
         if (ThisRun.instance.IsAlive()) return;
         var go = new SceneObject("SharedObjectManager");
@@ -113,17 +119,17 @@ public sealed class SharedObjectManager : Component
 
     protected override void Enabled()
     {
-        if (ThisRun.instance.IsAlive() && ThisRun.instance != this)
+        if (OwnRun.instance.IsAlive() && OwnRun.instance != this)
         {
             RenderUtils.Destroy(Object);
             return;
         }
-        ThisRun.instance = this;
+        OwnRun.instance = this;
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
     protected override void Destroyed()
     {
-        if (ThisRun.instance == this) ThisRun.instance = null;
+        if (OwnRun.instance == this) OwnRun.instance = null;
     }
 }

@@ -53,7 +53,7 @@ public sealed class VornScheduler : IDisposable
     /// <summary>Makes the dispatcher object (kept across scene loads) if none is alive; main thread.</summary>
     public void EnsureDispatcher()
     {
-        if (_context.Host is null || EngineContext.Current != _context.Host || _dispatcher.IsAlive()) return;
+        if (!_context.RunsOnThisThread || _dispatcher.IsAlive()) return;
         var go = new SceneObject("VornThread");
         go.Add<VornThreadComponent>();
         Assert.IsTrue(_dispatcher != null);
@@ -84,7 +84,7 @@ public sealed class VornScheduler : IDisposable
     public void PostNowOrInUpdate(Action? action)
     {
         if (action == null) return;
-        if (ThreadUtils.IsMainThread && EngineContext.Current == _context.Host) action();
+        if (ThreadUtils.IsMainThread && _context.RunsOnThisThread) action();
         else Post(action);
     }
 
@@ -162,7 +162,7 @@ public sealed class VornScheduler : IDisposable
             if (d.IsAlive() && d!.IsEnabledInTree) start(d);
             else Park(() => Begin());
         }
-        if (ThreadUtils.IsMainThread && EngineContext.Current == _context.Host && IsRunning) Begin();
+        if (ThreadUtils.IsMainThread && _context.RunsOnThisThread && IsRunning) Begin();
         else Post(Begin);
     }
 

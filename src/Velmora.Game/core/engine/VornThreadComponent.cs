@@ -16,8 +16,7 @@ public sealed class VornThreadComponent : Component
 
     protected override void Enabled()
     {
-        var host = EngineContext.Current;
-        var scheduler = host == null ? null : GameContext.For(host).Scheduler;
+        var scheduler = GameContext.For(Object.Host).Scheduler;
         if (scheduler == null || !scheduler.TryClaim(this))
         {
             var self = Object;

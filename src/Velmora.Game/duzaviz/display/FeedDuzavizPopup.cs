@@ -30,8 +30,6 @@ public sealed class FeedDuzavizPopup : Component
     public SceneObject? FeedButton { get; private set; }
     public UiLabel? Hint { get; private set; }
 
-    // Item names come from the game's reward catalogue, which knows the items.
-    private static string? ItemName(ItemType item) => EngineContext.Current?.Services.Get<IRewardCatalogue>()?.ItemName(item);
 
     public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
@@ -60,7 +58,7 @@ public sealed class FeedDuzavizPopup : Component
             dismiss();
         };
 
-        var name = ItemName(treat) ?? "treat";
+        var name = IconBasedReward.ItemName(o.Host, treat) ?? "treat";
         ShellArt.Text(ShellArt.Centered(o, "Title", 0, 170, 800, 44), "Who gets the " + name + "?", 32, ShellArt.Night);
         var cardSize = new System.Numerics.Vector2(120, 150);
         var row = ShellArt.Centered(o, "Squad", 0, 20, 680, cardSize.Y);
@@ -117,9 +115,9 @@ public sealed class FeedDuzavizPopup : Component
         }
 
         var content = Collection.World?.Content;
-        var current = ItemName((ItemType)Simulation.PotionFactory.GetConsumableItemCode(duzaviz.ActiveTreats[0].ID)) ?? "a";
+        var current = IconBasedReward.ItemName(Object.Host, (ItemType)Simulation.PotionFactory.GetConsumableItemCode(duzaviz.ActiveTreats[0].ID)) ?? "a";
         var body = string.Format(CultureInfo.InvariantCulture, ReplaceFormat, content?.GetDuzavizNameWithColorTag(duzaviz.DuzavizID) ?? "duzaviz", current,
-            ItemName(Treat) ?? "this");
+            IconBasedReward.ItemName(Object.Host, Treat) ?? "this");
         PopupManager.ShowConfirmationPopup(ReplaceTitle, body, () => Feed(pair), null, launchFromMouse: false);
     }
 

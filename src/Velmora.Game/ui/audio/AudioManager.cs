@@ -54,7 +54,7 @@ public sealed class AudioManager : Component
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
         // The mixer is the host's own, so it is there at once; until now the published values have
         // only been kept by the registry, and the listeners pick them up as they register.
-        OnMixerLoaded(EngineContext.Require().Audio.Mixer);
+        OnMixerLoaded(Object.Host.Audio.Mixer);
     }
 
     private void OnMixerLoaded(Mixer mixer)

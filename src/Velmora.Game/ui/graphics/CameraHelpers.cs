@@ -16,32 +16,35 @@ public sealed class ShadowDistanceOverride : Component
         public float? originalShadowDistance;
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     public float shadowDistance = 10f;
 
-    private static RenderSettings? Asset => EngineContext.Current?.Render.Settings;
+    /// <summary>Sets the shadow distance of the current run's host, keeping the one it had to restore.</summary>
+    public static void OverrideShadowDistance(float distance) => Override(GameContext.Current, distance);
 
-    public static void OverrideShadowDistance(float distance)
+    /// <summary>Puts back the shadow distance the current run's host had before the first override.</summary>
+    public static void RestoreOriginalShadowDistance() => Restore(GameContext.Current);
+
+    private static void Override(GameContext run, float distance)
     {
-        if (Asset is not { } asset) return;
+        if (run.Host?.Render.Settings is not { } asset) return;
         if (!(distance >= 0) || float.IsInfinity(distance))
         {
             Qel.Core.Log.Error($"[ShadowDistanceOverride] Shadow distance {distance} refused: it must be finite and 0 or more.");
             return;
         }
-        ThisRun.originalShadowDistance ??= asset.ShadowDistance;
+        var state = run.Get<RunState>();
+        state.originalShadowDistance ??= asset.ShadowDistance;
         asset.ShadowDistance = distance;
     }
 
-    public static void RestoreOriginalShadowDistance()
+    private static void Restore(GameContext run)
     {
-        if (Asset is { } asset && ThisRun.originalShadowDistance is { } original) asset.ShadowDistance = original;
+        if (run.Host?.Render.Settings is { } asset && run.Get<RunState>().originalShadowDistance is { } original) asset.ShadowDistance = original;
     }
 
-    protected override void LateTick() => OverrideShadowDistance(shadowDistance);
+    protected override void LateTick() => Override(GameContext.For(Object.Host), shadowDistance);
 
-    protected override void Disabled() => RestoreOriginalShadowDistance();
+    protected override void Disabled() => Restore(GameContext.For(Object.Host));
 }
 
 /// <summary>Keeps the main camera's far clip plane at <see cref="farPlane"/> every frame.</summary>

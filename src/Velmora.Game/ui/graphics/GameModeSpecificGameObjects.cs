@@ -34,8 +34,10 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
     public static void InvokeApply()
     {
         // Only the running host's sets: one left behind by an ended host (a test's) is not this game's.
-        var host = EngineContext.Current;
-        foreach (var set in GameContext.Current.Get<RunState>()._SceneModeObjs.ToArray())
+        var run = GameContext.Current;
+        if (!run.RunsOnThisThread) return;
+        var host = run.Host;
+        foreach (var set in run.Get<RunState>()._SceneModeObjs.ToArray())
             if (set.IsAlive() && ReferenceEquals(set._host, host)) set.Apply();
     }
 
@@ -75,7 +77,7 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
         // At most one re-apply waits: whatever this set had scheduled before is dropped.
         StopRoutines();
         _pendingCheck = null;
-        var delay = DelayUntilNextChange(SchoolSchedule.LocalNow());
+        var delay = DelayUntilNextChange(SchoolSchedule.LocalNow(Object.Host));
         // Past the boundary by a second, so the re-applied condition reads the new side of it.
         _pendingCheck = Run(ReapplyAfter(Math.Max(0, delay.TotalSeconds) + 1));
     }

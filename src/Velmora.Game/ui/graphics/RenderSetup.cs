@@ -65,19 +65,22 @@ public sealed class RenderSetup : Component
     /// </summary>
     public static float RenderScale
     {
-        get => EngineContext.Current?.Render.Settings.RenderScale ?? 1f;
+        get => GameContext.Current.Host?.Render.Settings.RenderScale ?? 1f;
         set
         {
-            if (EngineContext.Current is not { } host) return;
-            var settings = host.Render.Settings;
-            if (MathUtils.EpsilonEquals(settings.RenderScale, value, RenderScaleEpsilon)) return;
-            if (!(value > 0 && value <= 1))
-            {
-                Log.Error($"[RenderSetup] Render scale {value} refused: it must be above 0 and at most 1.");
-                return;
-            }
-            settings.RenderScale = value;
+            if (GameContext.Current is { RunsOnThisThread: true, Host: { } host }) SetRenderScale(host.Render.Settings, value);
         }
+    }
+
+    private static void SetRenderScale(RenderSettings settings, float value)
+    {
+        if (MathUtils.EpsilonEquals(settings.RenderScale, value, RenderScaleEpsilon)) return;
+        if (!(value > 0 && value <= 1))
+        {
+            Log.Error($"[RenderSetup] Render scale {value} refused: it must be above 0 and at most 1.");
+            return;
+        }
+        settings.RenderScale = value;
     }
 
     protected override void Enabled()
@@ -106,7 +109,7 @@ public sealed class RenderSetup : Component
     protected override void Disabled()
     {
         if (!SceneSingletons.Of(Object.Host).Release(this)) return;
-        RenderScale = originalRenderScale;
+        SetRenderScale(Object.Host.Render.Settings, originalRenderScale);
     }
 
     /// <summary>The settings of one platform (the running one's flag is the first match in the order editor, Android, iOS, web, Windows, macOS, Linux).</summary>
@@ -129,6 +132,6 @@ public sealed class RenderSetup : Component
         else render.VSyncCount = settings.vSyncCount;
         render.TargetFrameRate = settings.targetFrameRate;
         LogCallstacks = settings.logCallstacks;
-        RenderScale = settings.renderScale;
+        SetRenderScale(render, settings.renderScale);
     }
 }

@@ -329,7 +329,7 @@ public sealed class ScriptedAvatarBehavior : Component
         }
     }
 
-    private static void SyncShapes() => EngineContext.Current?.Physics.SyncShapes();
+    private void SyncShapes() => Object.Host.Physics.SyncShapes();
 
     private IResettableAnimator? Animator() => Object.GetAll<Component>().OfType<IResettableAnimator>().FirstOrDefault();
 

@@ -30,6 +30,12 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    // The drags of this slot's own run, through its host; kept from the first use, since a destroyed
+    // slot has no object to ask (one that never used it is in none of the run's tables).
+    private RunState? _run;
+
+    private RunState OwnRun => _run ??= GameContext.For(Object.Host).Get<RunState>();
+
     public const string DragRootName = "DragRoot";
 
     private bool _isSelected;
@@ -94,10 +100,10 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
 
     public abstract bool IsEmpty { get; }
 
-    public T? GetSourceSlot(int pointerId) => Live(ThisRun.s_sourceSlots, pointerId);
+    public T? GetSourceSlot(int pointerId) => Live(OwnRun.s_sourceSlots, pointerId);
 
     public T? GetLastTargetSlot(int pointerId) =>
-        ThisRun.s_targetSlots.TryGetValue(pointerId, out var list) && list.Count > 0 ? list[^1] : null;
+        OwnRun.s_targetSlots.TryGetValue(pointerId, out var list) && list.Count > 0 ? list[^1] : null;
 
     public static Xform? GetDragItem(int pointerId) => DragItemOf(ThisRun, pointerId);
 
@@ -150,11 +156,11 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
             _scrollRect?.ForwardDragBegin(eventData);
             return;
         }
-        ThisRun.s_sourceSlots[id] = (T)this;
+        OwnRun.s_sourceSlots[id] = (T)this;
         if (_dragPrefab is null || _dragRoot is null) return;
         var copy = SceneObject.Clone(_dragPrefab.Object, _dragRoot.Object);
         copy.SetActive(true);
-        ThisRun.s_dragItems[id] = copy.Xform;
+        OwnRun.s_dragItems[id] = copy.Xform;
         var rect = copy.GetOrAdd<UiRect>();
         rect.AnchorLo = rect.AnchorHi = rect.Pivot = new Vector2(0.5f, 0.5f);
         if (_resizeDragDisplay) rect.ExtraSize = _dragDisplaySizeDelta;
@@ -175,7 +181,7 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
             return;
         }
         // Each pointer moves its own display, so the event's position is used rather than the mouse's.
-        if (GetDragItem(id) is { } item && _dragRoot is not null && _dragRoot.ScreenToLocal(eventData.Position, out var local))
+        if (DragItemOf(OwnRun, id) is { } item && _dragRoot is not null && _dragRoot.ScreenToLocal(eventData.Position, out var local))
         {
             // The display is anchored at the root's centre, so the point is taken from there, whatever the root's pivot.
             var r = _dragRoot.Rect;
@@ -188,13 +194,13 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
     protected override void OnPointerEnter(PointerInfo eventData)
     {
         var id = eventData.PointerId;
-        if (HasDragItem(id) && GetSourceSlot(id) is { } source && source != this) SetTargetSlot((T)this, eventData);
+        if (DragItemOf(OwnRun, id) is not null && GetSourceSlot(id) is { } source && source != this) SetTargetSlot((T)this, eventData);
     }
 
     public void SetTargetSlot(T slot, PointerInfo eventData)
     {
         var id = eventData.PointerId;
-        if (!ThisRun.s_targetSlots.TryGetValue(id, out var list)) ThisRun.s_targetSlots[id] = list = new List<T>();
+        if (!OwnRun.s_targetSlots.TryGetValue(id, out var list)) OwnRun.s_targetSlots[id] = list = new List<T>();
         if (list.Contains(slot)) return;
         if (list.Count > 0) OnTargetSlotCleared(list[^1]);
         list.Add(slot);
@@ -204,19 +210,19 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
     protected override void OnPointerExit(PointerInfo eventData)
     {
         var id = eventData.PointerId;
-        if (HasDragItem(id) && ThisRun.s_targetSlots.TryGetValue(id, out var list)) OnPointerExit(list.Count > 0 ? list[^1] : null, eventData);
+        if (DragItemOf(OwnRun, id) is not null && OwnRun.s_targetSlots.TryGetValue(id, out var list)) OnPointerExit(list.Count > 0 ? list[^1] : null, eventData);
     }
 
     protected virtual void OnPointerExit(T? targetSlot, PointerInfo eventData)
     {
-        if (targetSlot != this || !ThisRun.s_targetSlots.TryGetValue(eventData.PointerId, out var list)) return;
+        if (targetSlot != this || !OwnRun.s_targetSlots.TryGetValue(eventData.PointerId, out var list)) return;
         OnPointerExitWhileBeingTargetSlot(eventData, list.IndexOf((T)this));
     }
 
     protected virtual void OnPointerExitWhileBeingTargetSlot(PointerInfo eventData, int index)
     {
         var id = eventData.PointerId;
-        if (!ThisRun.s_targetSlots.TryGetValue(id, out var list) || index < 0 || index >= list.Count) return;
+        if (!OwnRun.s_targetSlots.TryGetValue(id, out var list) || index < 0 || index >= list.Count) return;
         var removed = list[index];
         list.RemoveAt(index);
         OnTargetSlotCleared(removed);
@@ -226,29 +232,29 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
     protected override void OnEndDrag(PointerInfo eventData)
     {
         var id = eventData.PointerId;
-        if (!HasDragItem(id))
+        if (DragItemOf(OwnRun, id) is null)
         {
             _scrollRect?.ForwardDragEnd(eventData);
             return;
         }
-        GetDragItem(id)!.Object.Destroy();
-        ThisRun.s_dragItems.Remove(id);
-        if (ThisRun.s_sourceSlots.TryGetValue(id, out var source))
+        DragItemOf(OwnRun, id)!.Object.Destroy();
+        OwnRun.s_dragItems.Remove(id);
+        if (OwnRun.s_sourceSlots.TryGetValue(id, out var source))
         {
             if (source.IsAlive())
             {
                 source.OnSlotEndDrag(source, GetLastTargetSlot(id), eventData);
                 source.OnSourceSlotCleared(source);
             }
-            ThisRun.s_sourceSlots.Remove(id);
+            OwnRun.s_sourceSlots.Remove(id);
         }
         ClearTargetSlots(id);
-        ThisRun.s_otherTargets.Remove(id);
+        OwnRun.s_otherTargets.Remove(id);
     }
 
     public void ClearTargetSlots(int pointerId)
     {
-        if (!ThisRun.s_targetSlots.TryGetValue(pointerId, out var list)) return;
+        if (!OwnRun.s_targetSlots.TryGetValue(pointerId, out var list)) return;
         foreach (var slot in list.ToArray())
             if (slot.IsAlive()) OnTargetSlotCleared(slot);
         list.Clear();
@@ -279,15 +285,16 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
     protected override void Destroyed()
     {
         base.Destroyed();
-        foreach (var (id, source) in ThisRun.s_sourceSlots.ToArray())
+        if (_run is not { } run) return;
+        foreach (var (id, source) in run.s_sourceSlots.ToArray())
         {
             if (source != this) continue;
-            if (GetDragItem(id) is { } item) item.Object.Destroy();
-            ThisRun.s_dragItems.Remove(id);
-            ThisRun.s_sourceSlots.Remove(id);
+            if (DragItemOf(run, id) is { } item) item.Object.Destroy();
+            run.s_dragItems.Remove(id);
+            run.s_sourceSlots.Remove(id);
             ClearTargetSlots(id);
-            ThisRun.s_otherTargets.Remove(id);
+            run.s_otherTargets.Remove(id);
         }
-        foreach (var list in ThisRun.s_targetSlots.Values) list.Remove((T)this);
+        foreach (var list in run.s_targetSlots.Values) list.Remove((T)this);
     }
 }

@@ -26,8 +26,8 @@ public sealed class IconBasedReward : Component
 
     private IRewardCatalogue? Catalogue => Object.Host.Services.Get<IRewardCatalogue>();
 
-    /// <summary>The running host's catalogue name of an item, or null when it has none (for texts that name an item outside a card).</summary>
-    public static string? ItemName(ItemType item) => EngineContext.Current?.Services.Get<IRewardCatalogue>()?.ItemName(item);
+    /// <summary>The catalogue name of an item on <paramref name="host"/>, or null when it has none (for texts that name an item outside a card).</summary>
+    public static string? ItemName(GameHost host, ItemType item) => host.Services.Get<IRewardCatalogue>()?.ItemName(item);
 
     public void Set(ItemType item)
     {

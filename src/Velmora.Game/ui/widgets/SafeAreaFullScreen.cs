@@ -39,40 +39,38 @@ public sealed class SafeAreaFullScreen : Component
         remove => ThisRun.OnSafeAreaChanged -= value;
     }
 
-    /// <summary>The part of the screen not covered by notches, corners and bars, in pixels (origin bottom left).</summary>
-    public static UiBox SafeArea
-    {
-        get
-        {
-            var size = Screen;
-            return new UiBox(0, 0, size.X, size.Y);
-        }
-    }
+    /// <summary>The part of the current run's screen not covered by notches, corners and bars, in pixels (origin bottom left).</summary>
+    public static UiBox SafeArea => AreaOf(GameContext.Current.Host?.ScreenSize ?? Vector2.Zero);
 
-    private static Vector2 Screen => EngineContext.Require().ScreenSize;
+    // The desktop window has no notch: its safe area is all of it.
+    private static UiBox AreaOf(Vector2 screen) => new(0, 0, screen.X, screen.Y);
+
+    private RunState Seen => GameContext.For(Object.Host).Get<RunState>();
 
     protected override void Created()
     {
         _safeArea = Object.Get<UiRect>();
         _canvas = Object.FindInParents<UiRoot>();
-        if (!ThisRun._inited)
+        var run = Seen;
+        if (!run._inited)
         {
-            ThisRun._lastResolution = Screen;
-            ThisRun._lastSafeArea = SafeArea;
-            ThisRun._inited = true;
+            run._lastResolution = Object.Host.ScreenSize;
+            run._lastSafeArea = AreaOf(run._lastResolution);
+            run._inited = true;
         }
         ApplySafeArea();
     }
 
-    protected override void Enabled() => OnSafeAreaChanged += ApplySafeArea;
+    protected override void Enabled() => Seen.OnSafeAreaChanged += ApplySafeArea;
 
-    protected override void Disabled() => OnSafeAreaChanged -= ApplySafeArea;
+    protected override void Disabled() => Seen.OnSafeAreaChanged -= ApplySafeArea;
 
     public void ApplySafeArea()
     {
         if (_safeArea is null) return;
-        var area = SafeArea;
-        var pixels = _canvas?.ScreenRect is { W: > 0, H: > 0 } r ? new Vector2(r.W, r.H) : Screen;
+        var screen = Object.Host.ScreenSize;
+        var area = AreaOf(screen);
+        var pixels = _canvas?.ScreenRect is { W: > 0, H: > 0 } r ? new Vector2(r.W, r.H) : screen;
         if (pixels.X <= 0 || pixels.Y <= 0) return;
         _safeArea.AnchorLo = new Vector2(area.X / pixels.X, area.Y / pixels.Y);
         _safeArea.AnchorHi = new Vector2((area.X + area.W) / pixels.X, (area.Y + area.H) / pixels.Y);
@@ -80,17 +78,18 @@ public sealed class SafeAreaFullScreen : Component
 
     protected override void Tick()
     {
-        var area = SafeArea;
-        if (area != ThisRun._lastSafeArea)
+        var run = Seen;
+        var resolution = Object.Host.ScreenSize;
+        var area = AreaOf(resolution);
+        if (area != run._lastSafeArea)
         {
-            ThisRun._lastSafeArea = area;
-            ThisRun.OnSafeAreaChanged?.Invoke();
+            run._lastSafeArea = area;
+            run.OnSafeAreaChanged?.Invoke();
         }
-        var resolution = Screen;
-        if (resolution != ThisRun._lastResolution)
+        if (resolution != run._lastResolution)
         {
-            ThisRun._lastResolution = resolution;
-            ThisRun.OnResolutionOrOrientationChanged?.Invoke();
+            run._lastResolution = resolution;
+            run.OnResolutionOrOrientationChanged?.Invoke();
         }
     }
 }

@@ -42,7 +42,8 @@ public sealed class UiSizeScale : Component
 
     private void Apply()
     {
-        if (Object.Get<UiRoot>() is not { } root || EngineContext.Current is not { } context) return;
+        if (Object.Get<UiRoot>() is not { } root) return;
+        var context = Object.Host;
         var screen = context.Window.Size;
         var previous = root.ScaleMultiplier;
         root.ScaleMultiplier = 1;

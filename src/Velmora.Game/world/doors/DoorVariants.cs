@@ -39,12 +39,15 @@ public class CustomReturnDoorTrigger : DoorTrigger
         set => ThisRun.Return = value;
     }
 
-    public override Message ConfirmationMessage => Return?.ConfirmReturnMessage ?? base.ConfirmationMessage;
+    // The way back of this door's own run, through its host.
+    private CustomReturn? OwnReturn => GameContext.For(Object.Host).Get<RunState>().Return;
+
+    public override Message ConfirmationMessage => OwnReturn?.ConfirmReturnMessage ?? base.ConfirmationMessage;
 
     // Travelling does not clear the return: its owner replaces it, or a house's exit steps drop it.
     protected override void OnFastTravelAnimationFinished()
     {
-        if (Return is { } r) FastTravel(r.Destination, SpawnKey);
+        if (OwnReturn is { } r) FastTravel(r.Destination, SpawnKey);
         else base.OnFastTravelAnimationFinished();
     }
 }
@@ -192,7 +195,7 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
             SpawnKey = CustomReturnSpawnKey;
         }
         var owner = HouseOwner.Of(Object.Host);
-        yield return Wait.Until(() => LoadingScreen.Instance is not { IsAnyVisible: true } && (owner.IsOwnHouse || owner.OwnerUserId is not null));
+        yield return Wait.Until(() => LoadingScreen.Of(Object.Host) is not { IsAnyVisible: true } && (owner.IsOwnHouse || owner.OwnerUserId is not null));
         yield return Wait.Frames(4);
         if (owner.IsOwnHouse) StartSpawnPointRemoval(owner);
         LoadingManager.OnPostSceneChangeOneShot += scene =>
@@ -249,7 +252,7 @@ public sealed class SchoolScheduleLockedDoorTrigger : DoorTrigger
     public string DateFormat { get; set; } = "h:mm tt";
 
     /// <summary>Whether the door is shut now.</summary>
-    public bool IsLocked => StartUpWorld.Current.IsInSchool() ? StatusDuringSchoolHours == LockStatus.Locked : StatusOutsideSchoolHours == LockStatus.Locked;
+    public bool IsLocked => StartUpWorld.Of(Object.Host).IsInSchool() ? StatusDuringSchoolHours == LockStatus.Locked : StatusOutsideSchoolHours == LockStatus.Locked;
 
     public override void ShowPopup()
     {
@@ -258,7 +261,7 @@ public sealed class SchoolScheduleLockedDoorTrigger : DoorTrigger
             base.ShowPopup();
             return;
         }
-        PopupManager.ShowMessagePopup(new Message(LockedMessage.Title, LockedMessage.Body.Replace("{0}", OpensAt(SchoolSchedule.LocalNow()), StringComparison.Ordinal)), null);
+        PopupManager.ShowMessagePopup(new Message(LockedMessage.Title, LockedMessage.Body.Replace("{0}", OpensAt(SchoolSchedule.LocalNow(Object.Host)), StringComparison.Ordinal)), null);
     }
 
     /// <summary>When the door opens, as the message shows it; "later" when no schedule says.</summary>

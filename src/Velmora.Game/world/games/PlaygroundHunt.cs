@@ -177,7 +177,7 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
     {
         if (_target is null) return;
         var points = SpawnPoints?.Points ?? [];
-        var host = EngineContext.Require();
+        var host = Object.Host;
         var at = PlaygroundHuntRules.ChooseSpawn(points, CurrentTargetPosition, MinimumDistanceBetweenTargetSpawns, n => SharedRandom.RangeOf(host.Random, 0, n));
         _target.Xform.Position = at;
         _target.SetActive(true);

@@ -170,7 +170,7 @@ public sealed class CritterMover : Component
     protected override void Tick()
     {
         var dt = Clock.Delta;
-        var random = EngineContext.Require().Random;
+        var random = Object.Host.Random;
         var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
         if (player is not null && Vector3.Distance(player.Xform.Position, Xform.Position) < FleeRadius)
         {

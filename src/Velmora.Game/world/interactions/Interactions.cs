@@ -24,6 +24,11 @@ public class InteractionBase : Component, ITriggerListener
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    // This interaction's own run, through its host; kept, since a destroyed component has no object to ask.
+    private RunState? _run;
+
+    private RunState OwnRun => _run ??= GameContext.For(Object.Host).Get<RunState>();
+
     private bool _disabled;
     private Shape? _collider;
 
@@ -64,11 +69,14 @@ public class InteractionBase : Component, ITriggerListener
 
     protected override void Created()
     {
-        ThisRun.Disabled.OnValueChanged += OnInteractionsDisabledChanged;
+        OwnRun.Disabled.OnValueChanged += OnInteractionsDisabledChanged;
         CheckIndicator();
     }
 
-    protected override void Destroyed() => ThisRun.Disabled.OnValueChanged -= OnInteractionsDisabledChanged;
+    protected override void Destroyed()
+    {
+        if (_run is { } run) run.Disabled.OnValueChanged -= OnInteractionsDisabledChanged;
+    }
 
     protected override void Started() => _collider = Object.Get<Shape>();
 
@@ -83,7 +91,7 @@ public class InteractionBase : Component, ITriggerListener
     protected override void Tick()
     {
         if (Indicator is { } indicator && indicator.IsActive && _collider is { IsEnabled: false }) indicator.SetActive(false);
-        if (IsLocalPlayerInRange && !_disabled && AreLocalPlayerInteractionsEnabled && !CharacterInput.Of(Object.Host).IsLocalInputDisabled
+        if (IsLocalPlayerInRange && !_disabled && !OwnRun.Disabled.Value && !CharacterInput.Of(Object.Host).IsLocalInputDisabled
             && (Keys.Pressed(Key.E) || Keys.Pressed(Key.Enter)))
             Interact(false);
     }
@@ -100,7 +108,7 @@ public class InteractionBase : Component, ITriggerListener
     private void Enter(Shape other)
     {
         if (!other.IsAlive() || other.Object.Tag != PlayerTag) return;
-        if (_disabled || !AreLocalPlayerInteractionsEnabled) return;
+        if (_disabled || OwnRun.Disabled.Value) return;
         ShowIndicator(true);
         IsLocalPlayerInRange = true;
     }
@@ -114,7 +122,7 @@ public class InteractionBase : Component, ITriggerListener
 
     private void CheckIndicator()
     {
-        if (!_disabled && AreLocalPlayerInteractionsEnabled) return;
+        if (!_disabled && !OwnRun.Disabled.Value) return;
         ShowIndicator(false);
         IsLocalPlayerInRange = false;
     }
@@ -146,6 +154,11 @@ public class BlockingInteraction : InteractionBase
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
+    // This interaction's own run, through its host; kept, since a destroyed component has no object to ask.
+    private RunState? _run;
+
+    private RunState OwnRun => _run ??= GameContext.For(Object.Host).Get<RunState>();
+
     private bool _holding;
 
     public bool DisablePlayerDuringInteraction { get; set; }
@@ -163,7 +176,7 @@ public class BlockingInteraction : InteractionBase
 
     public override void Interact(bool ignoreRange)
     {
-        if (AnyExistingInteractions || IsInteracting)
+        if (OwnRun.AnyExisting || IsInteracting)
         {
             Log.Info("[Interaction] Ignoring Interact because already interacting");
             return;
@@ -174,7 +187,7 @@ public class BlockingInteraction : InteractionBase
     protected override void OnInteract()
     {
         IsInteracting = true;
-        ThisRun.AnyExisting = true;
+        OwnRun.AnyExisting = true;
         Hold(true);
         base.OnInteract();
     }
@@ -183,7 +196,7 @@ public class BlockingInteraction : InteractionBase
     public virtual void InteractionComplete()
     {
         if (!IsInteracting) return;
-        ThisRun.AnyExisting = false;
+        OwnRun.AnyExisting = false;
         IsInteracting = false;
         Hold(false);
     }
@@ -193,7 +206,7 @@ public class BlockingInteraction : InteractionBase
         if (!IsInteracting) return;
         // Switched off mid-way: nobody will complete it, so its holds go with it.
         IsInteracting = false;
-        ThisRun.AnyExisting = false;
+        OwnRun.AnyExisting = false;
         Hold(false);
     }
 

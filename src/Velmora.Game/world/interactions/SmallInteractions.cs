@@ -224,15 +224,15 @@ public sealed class TeacherQuestInteraction : BlockingInteraction
     protected override void OnInteract()
     {
         base.OnInteract();
-        ShowQuests();
+        ShowQuests(Object.Host);
         InteractionComplete();
     }
 
     /// <summary>The selected teacher's quests: in the game, or (where the game does not show them) the teacher's page after asking.</summary>
-    public static void ShowQuests()
+    public static void ShowQuests(GameHost host)
     {
         var teacher = TeacherQuests.SelectedTeacherId;
-        if (StartUpWorld.Current.AssignmentsInVelmora)
+        if (StartUpWorld.Of(host).AssignmentsInVelmora)
         {
             PopupManager.ShowAssignmentsDisplayPopup(AssignmentState.ASSIGNMENT_SELECTION, teacher, null, null, true, false, false, null);
             return;

@@ -84,7 +84,7 @@ public sealed class MapDisplay : Component
         var map = SharedObjectManager.GetSharedObject<Map>(Map.SharedName);
         var locations = WorldContent.Of(Object.Host).Locations;
         var current = LoadingManager.ActiveScene;
-        var school = StartUpWorld.Current.IsInSchool();
+        var school = StartUpWorld.Of(Object.Host).IsInSchool();
 
         var frame = ShellArt.Centered(Object, "Picture", -170, -22, 560, 410);
         ShellArt.Card(frame, Color.FromHex("#F6EBD0"), Color.FromHex("#C9A66B"), 4);
@@ -128,7 +128,7 @@ public sealed class MapDisplay : Component
     public void SelectLocation(int index)
     {
         var l = WorldContent.Of(Object.Host).Locations[index];
-        if (!l.AllowedDuringSchoolHours && StartUpWorld.Current.IsInSchool())
+        if (!l.AllowedDuringSchoolHours && StartUpWorld.Of(Object.Host).IsInSchool())
         {
             PopupManager.ShowMessagePopup(DisallowedDuringSchoolHoursMessage, null);
             return;

@@ -282,5 +282,5 @@ public sealed class WaypointSet : Component
     public int NumWaypoints => Xform.ChildCount;
 
     /// <summary>A point chosen uniformly (the set's only point when it has one); the set's own place when it has none.</summary>
-    public Vector3 GetRandomWaypoint() => NumWaypoints == 0 ? Xform.Position : Xform.Child(SharedRandom.RangeOf(EngineContext.Require().Random, 0, NumWaypoints)).Position;
+    public Vector3 GetRandomWaypoint() => NumWaypoints == 0 ? Xform.Position : Xform.Child(SharedRandom.RangeOf(Object.Host.Random, 0, NumWaypoints)).Position;
 }

@@ -110,7 +110,7 @@ public sealed class BuddyVisitPanel : Component
         _visitFriend!.Object.SetActive(canVisit);
         _offline!.Text = together ? "You are already together!" : "Currently offline";
         _offline.Object.Parent!.SetActive(!canVisit);
-        var (open, text) = BuddyVisitRules.House(info.OpenedHouse, StartUpWorld.Current.IsInSchool());
+        var (open, text) = BuddyVisitRules.House(info.OpenedHouse, StartUpWorld.Of(Object.Host).IsInSchool());
         _visitHouse!.Object.SetActive(open);
         _closedHouse!.Text = text;
         _closedHouse.Object.Parent!.SetActive(!open);
@@ -175,7 +175,7 @@ public sealed class BuddyVisitPanel : Component
 
     public void VisitFriend()
     {
-        var decision = BuddyVisitRules.Decide(_invite, PlatformConnection.Api?.Store.SchoolId, StartUpWorld.Current.IsInSchool(), DateTime.UtcNow);
+        var decision = BuddyVisitRules.Decide(_invite, PlatformConnection.Api?.Store.SchoolId, StartUpWorld.Of(Object.Host).IsInSchool(), DateTime.UtcNow);
         var name = PeerText.Clean(_invite?.AvatarName ?? _name, PeerText.NameLimit);
         if (!decision.Warps)
         {

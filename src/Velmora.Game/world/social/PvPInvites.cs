@@ -427,7 +427,7 @@ public sealed class PvPInviteDisplay : Component
         if (_message != null) _message.Text = PeerText.Clean(payload?.Message, PeerText.MessageLimit);
         foreach (var chip in _typeChips) chip.Destroy();
         _typeChips.Clear();
-        var described = PvPFactory.DescribeInvite(payload?.Type ?? PvPInviteType.None, payload?.Payload);
+        var described = PvPFactory.DescribeInvite(Object.Host, payload?.Type ?? PvPInviteType.None, payload?.Payload);
         if (_level != null)
         {
             _level.Object.Parent!.SetActive(described is { Level: > 0 });
@@ -537,6 +537,6 @@ public sealed class PvPInviteAcceptedMsg : Component
         if (_pvpStateReceived) return;
         PvPBase.IsActive = false;
         LoadingScreen.SetPrimaryVisuals(LoadingScreen.VisualType.PRIMARY);
-        PvPFactory.ReturnAfterFailedStart(() => PopupManager.ShowMessagePopup(ErrorTitle, ErrorBody, null, null, launchFromMouse: false));
+        PvPFactory.ReturnAfterFailedStart(Object.Host, () => PopupManager.ShowMessagePopup(ErrorTitle, ErrorBody, null, null, launchFromMouse: false));
     }
 }

@@ -141,7 +141,7 @@ public sealed class JobBattler : JobBattlerBase
     public DateTime? NextRefreshTime => _nextRefresh;
 
     // The device's calendar clock (the host's, a manual one under tests).
-    private static DateTime LocalNow() => (EngineContext.Current?.WallClock ?? TimeProvider.System).GetLocalNow().DateTime;
+    private DateTime LocalNow() => Object.Host.WallClock.GetLocalNow().DateTime;
 
     private int RefreshHour => Battles?.World?.Content.DifficultyZonesSettings.BattlersDuzavizRefreshHour ?? 3;
 

@@ -54,18 +54,18 @@ public sealed class DialogAssets
         _dialog = new DialogDataCollection(content.Translations) { UserLanguage = () => PlatformConnection.Api?.Store.GetLanguage() ?? Language.en_US };
         _emotions = new EmotionDataCollection(content.Emotions);
         // The lines' names: whoever talks now, and the player's own avatar name.
-        if (_run?.Get<DialogueNameSources>() is { } names)
+        if (_run is { } run && run.Get<DialogueNameSources>() is { } names)
         {
-            names.Speaker ??= new Names(this);
-            names.Avatar ??= new Names(this);
+            names.Speaker ??= new Names(this, run);
+            names.Avatar ??= new Names(this, run);
         }
     }
 
-    private sealed class Names(DialogAssets assets) : ISpeakerNameSource, IAvatarNameSource
+    private sealed class Names(DialogAssets assets, GameContext run) : ISpeakerNameSource, IAvatarNameSource
     {
         public string? CurrentSpeaker => assets.CurrentSpeaker is { Length: > 0 } s ? s : null;
 
-        public string? LocalAvatarName => StartUpWorld.Current.LocalAvatarName;
+        public string? LocalAvatarName => StartUpWorld.Of(run).LocalAvatarName;
     }
 
     /// <summary>Reads and checks the content once per run (stepped once a frame until done); a fault is logged and the lookups stay empty.</summary>

@@ -145,7 +145,7 @@ public sealed class DialogDisplay : Component
         var d = player is null || spot is null ? 0 : Vector3.Distance(player.Xform.Position, spot.Position);
         if (player is not null && spot is not null && d >= MinDistanceToRepositionPlayer)
         {
-            if (!forceWarp && !(LoadingScreen.Instance?.IsFullyVisible ?? false) && d < MaxDistanceToTweenPlayerPosition)
+            if (!forceWarp && !(LoadingScreen.Of(Object.Host)?.IsFullyVisible ?? false) && d < MaxDistanceToTweenPlayerPosition)
             {
                 _onClaimed = onComplete;
                 CharacterInput.DisableLocalInput(true, "DialogDisplay");

@@ -549,7 +549,7 @@ public sealed class JobTeacher : VillagerJob
     }
 
     // Whether the selected teacher has work waiting (completed work not counted, camp work counted).
-    private static bool HasAssignments() => StartUpWorld.Current.SelectedTeacherHasAssignments(false, true);
+    private bool HasAssignments() => StartUpWorld.Of(Object.Host).SelectedTeacherHasAssignments(false, true);
 }
 
 /// <summary>

@@ -268,7 +268,7 @@ public sealed class CampWelcome : Component
 {
     protected override void Tick()
     {
-        if (SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is null || LoadingScreen.Instance is { IsAnyVisible: true }) return;
+        if (SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is null || LoadingScreen.Of(Object.Host) is { IsAnyVisible: true }) return;
         if (Scenes.FindAll<JobWelcome>().FirstOrDefault(j => j.IsEnabledInTree) is { } welcome) welcome.Greet(null);
         Destroy();
     }

@@ -12,7 +12,7 @@ public sealed class AnalyticsWorldTests : VornTestBase
     [Fact]
     public void Records_are_stamped_with_the_spawned_local_players_position_and_none_before_it()
     {
-        var world = AnalyticsWorld.Current;
+        var world = AnalyticsWorld.Of(Host);
         Assert.Equal(typeof(AnalyticsWorld), world.GetType());
         Assert.Null(world.LocalPlayerPosition);
 
@@ -23,5 +23,20 @@ public sealed class AnalyticsWorldTests : VornTestBase
 
         avatar.Xform.Position = new Vector3(4, 1, 0);
         Assert.Equal(new Vector3(4, 1, 0), world.LocalPlayerPosition);
+    }
+
+    // The plain worlds answer from the run that found them, also on a thread that runs no host (an
+    // upload's or a save's continuation): the run's calendar clock and its profile's parking folder,
+    // not the system's clock and no folder at all.
+    [Fact]
+    public async Task The_plain_worlds_answer_from_their_own_runs_host_on_any_thread()
+    {
+        var morning = new DateTime(2026, 3, 2, 9, 30, 0);
+        Host.ManualWallClock.SetLocal(morning);
+        var progress = Qel.Adventure.ProgressWorld.Of(Host);
+        var analytics = AnalyticsWorld.Of(Qel.Core.Vorn.GameContext.For(Host));
+        var (now, folder) = await Task.Run(() => (progress.LocalNow, analytics.ParkingFolder));
+        Assert.Equal(morning, now.DateTime);
+        Assert.Equal(Path.Combine(Path.GetDirectoryName(Host.Settings.FilePath)!, "analytics"), folder);
     }
 }

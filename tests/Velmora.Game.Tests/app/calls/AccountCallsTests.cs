@@ -28,7 +28,7 @@ public sealed class AccountCallsTests : CallsFixture
         StepUntil(() => extended.Username is not null && extended.avatarHalfResFullshotUrl is not null, "the filled record");
         var second = PC.GetUserDisplayData();
         Assert.Null(second.Username);
-        Assert.Equal(StartUpWorld.Current.LocalAvatarName, second.AvatarName);
+        Assert.Equal(StartUpWorld.Of(Host).LocalAvatarName, second.AvatarName);
         // The name came with the sign-in, so it needs no request; the pictures one each.
         Assert.Equal(0, Service.Faults.Served(names));
         Assert.Equal(3, Service.Faults.Served(pictures));

@@ -26,7 +26,7 @@ public sealed class SceneChangeTests : VornTestBase
         foreach (var scene in scenes)
         {
             var entered = false;
-            StartUpWorld.Current.EnterScene(scene, "Door", () => entered = true);
+            StartUpWorld.Of(Host).EnterScene(scene, "Door", () => entered = true);
             StepUntil(() => entered);
             Assert.Equal(scene, LoadingManager.ActiveScene);
         }

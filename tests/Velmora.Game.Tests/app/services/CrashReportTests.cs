@@ -49,6 +49,7 @@ public sealed class CrashReportTests : IDisposable
         Assert.Equal(5, log.Entries.Count(e => e.Kind == LogKind.Exception));
         var report = JObject.Parse(File.ReadAllText(Assert.Single(Reports)));
         Assert.Equal("exception", (string?)report["kind"]);
+        Assert.Equal(host.App.Version, (string?)report["app"]);
         Assert.Equal("STAGING", (string?)report["metadata"]!["api-env"]);
         Assert.Equal("42", (string?)report["metadata"]!["userId"]);
         Assert.Equal(typeof(InvalidOperationException).FullName, (string?)report["exception"]!["type"]);
@@ -77,9 +78,11 @@ public sealed class CrashReportTests : IDisposable
         }
 
         Assert.Equal(CrashReports.MaxPerRun, Reports.Length);
-        // A crash that ends the program is always written.
-        Assert.NotNull(CrashReports.Write(new InvalidOperationException("the end"), "The game stopped", fatal: true));
+        // A crash that ends the program is always written, naming the program's version though no host runs here.
+        var fatal = CrashReports.Write(new InvalidOperationException("the end"), "The game stopped", fatal: true);
+        Assert.NotNull(fatal);
         Assert.Equal(CrashReports.MaxPerRun + 1, Reports.Length);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", (string?)JObject.Parse(File.ReadAllText(fatal!))["app"]);
     }
 
     [Theory]

@@ -95,29 +95,29 @@ public sealed class GameContextTests
     public void A_seam_on_one_hosts_services_is_that_runs_alone_and_ends_with_it_and_its_defaults_are_its_own()
     {
         using var first = new TestHost();
-        var plain = StartUpWorld.Current;
-        Assert.Same(plain, StartUpWorld.Current);
+        var plain = StartUpWorld.Of(first);
+        Assert.Same(plain, StartUpWorld.Of(first));
         var own = new OwnWorld();
         var service = new DisposableConfig();
         // Put there after the run made its default: the host's own wins from then on.
         first.Services.Add<StartUpWorld>(own);
         first.Services.Add<Qel.Duzaviz.IRemoteConfigService>(service);
         GameContext.For(first).Get<DeveloperSwitches>().HideLoadingScreen = true;
-        Assert.NotSame(plain, StartUpWorld.Current);
-        Assert.Same(own, StartUpWorld.Current);
+        Assert.NotSame(plain, StartUpWorld.Of(first));
+        Assert.Same(own, StartUpWorld.Of(first));
         Assert.Same(service, Qel.Duzaviz.RemoteConfigManager.ServiceOf(first));
         Assert.True(Qel.App.LoadingScreen.DebugHideLoadingScreen);
 
         using (var second = new TestHost())
         {
-            Assert.Equal(typeof(StartUpWorld), StartUpWorld.Current.GetType());
-            Assert.NotSame(plain, StartUpWorld.Current);
+            Assert.Equal(typeof(StartUpWorld), StartUpWorld.Of(second).GetType());
+            Assert.NotSame(plain, StartUpWorld.Of(second));
             Assert.IsType<Qel.Duzaviz.ServiceRemoteConfig>(Qel.Duzaviz.RemoteConfigManager.ServiceOf(second));
             Assert.False(Qel.App.LoadingScreen.DebugHideLoadingScreen);
         }
 
         first.MakeCurrent();
-        Assert.Same(own, StartUpWorld.Current);
+        Assert.Same(own, StartUpWorld.Of(first));
         Assert.False(service.Disposed);
         first.Dispose();
         Assert.True(service.Disposed);

@@ -33,8 +33,8 @@ public sealed class ImageLocalTests : VornTestBase
     [Fact]
     public void The_gallery_is_the_host_s_folder_and_without_one_the_user_s()
     {
-        Assert.Equal(Host.Options.PicturesRoot, ImageLocal.PicturesRoot);
-        Assert.StartsWith(Host.Options.ConfigRoot!, ImageLocal.PicturesRoot, StringComparison.Ordinal);
+        Assert.Equal(Host.Options.PicturesRoot, ImageLocal.PicturesRootOf(Host));
+        Assert.StartsWith(Host.Options.ConfigRoot!, ImageLocal.PicturesRootOf(Host), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -42,7 +42,7 @@ public sealed class GameModeObjectsTests : VornTestBase
     private static DateTime At(int daysAfterMonday, string time) =>
         Monday.AddDays(daysAfterMonday) + TimeSpan.Parse(time, CultureInfo.InvariantCulture);
 
-    private static DateTime LocalNow => SchoolSchedule.LocalNow();
+    private DateTime LocalNow => SchoolSchedule.LocalNow(Host);
 
     private void Enter(VelmoraScene scene)
     {
