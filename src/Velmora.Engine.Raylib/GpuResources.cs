@@ -21,9 +21,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<(string Path, int Size), FontEntry> _fonts = new();
     private readonly List<(string Path, int Size)> _idleFonts = new();
     private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
-    private Raylib_cs.Material _material;
     private readonly Dictionary<uint, Raylib_cs.RenderTexture2D> _targets = new();
-    private readonly Matrix4x4[] _bones = new Matrix4x4[LitShader.MaxBones];
     private long _frame;
     private bool _disposed;
 
@@ -33,20 +31,22 @@ internal sealed unsafe class GpuResources : IDisposable
         public long LastUsed;
     }
 
-    public GpuResources(Raylib_cs.Shader shader)
+    public GpuResources()
     {
-        _material = Rl.LoadMaterialDefault();
-        _material.Shader = shader;
         Textures = new GpuResidency<Engine.Texture, Raylib_cs.Texture2D>(UploadTexture, UnloadTexture, RefreshTexture);
         Meshes = new GpuResidency<Mesh, Raylib_cs.Mesh>(UploadMesh, m =>
         {
             if (m.VertexCount > 0) Rl.UnloadMesh(m);
         });
+        Posed = new PosedMeshes(Meshes);
     }
 
     public GpuResidency<Engine.Texture, Raylib_cs.Texture2D> Textures { get; }
 
     public GpuResidency<Mesh, Raylib_cs.Mesh> Meshes { get; }
+
+    /// <summary>The skinned renderers' copies of their meshes, bent to their poses.</summary>
+    public PosedMeshes Posed { get; }
 
     /// <summary>Which side of each mesh faces out, where it is sure (see <see cref="MeshFacing"/>).</summary>
     public MeshFacing Facing { get; } = new();
@@ -96,6 +96,7 @@ internal sealed unsafe class GpuResources : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         _frame++;
         Meshes.DrainReleases();
+        Posed.BeginFrame();
         Textures.DrainReleases();
         if (_frame % 60 != 0) return;
         _idleFonts.Clear();
@@ -108,28 +109,80 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    /// <summary>Draws one mesh with <paramref name="shader"/>, a program of the lit shader.</summary>
+    // The pass's view and projection, and what the last mesh drawn left bound: the meshes of a pass
+    // are drawn straight through rlgl, each setting only its own values and binding only what
+    // differs from the mesh before (Raylib's own mesh drawing binds and unbinds the program, the
+    // texture and the vertex array around every draw, which the GL driver then validates anew).
+    private Matrix4x4 _viewProjection;
+    private uint _boundShader, _boundTexture, _boundArray;
+
+    /// <summary>The camera's view and projection for the meshes drawn until <see cref="EndMeshes"/>.</summary>
+    public void BeginMeshes(in Matrix4x4 viewProjection)
+    {
+        _viewProjection = viewProjection;
+        _boundShader = _boundTexture = _boundArray = 0;
+    }
+
+    /// <summary>Leaves the program, texture and vertex array as rlgl's own drawing expects them.</summary>
+    public void EndMeshes()
+    {
+        if (_boundShader == 0) return;
+        Raylib_cs.Rlgl.DisableVertexArray();
+        Raylib_cs.Rlgl.ActiveTextureSlot(0);
+        Raylib_cs.Rlgl.DisableTexture();
+        Raylib_cs.Rlgl.DisableShader();
+        _boundShader = _boundTexture = _boundArray = 0;
+    }
+
+    /// <summary>
+    /// Draws one mesh with <paramref name="shader"/>, a program of the lit shader, between
+    /// <see cref="BeginMeshes"/> and <see cref="EndMeshes"/>. The matrices go to the shader as GL reads
+    /// them (columns first): the model matrix, its inverse for the normals, and model, view and projection in one.
+    /// </summary>
     public void Draw(in MeshDraw d, Raylib_cs.Shader shader)
     {
         var gpu = Meshes.Get(d.Mesh);
         if (gpu.VertexCount == 0) return;
-        _material.Shader = shader;
-        _material.Maps[0].Color = RaylibPlatform.ToRl(d.Color);
-        _material.Maps[0].Texture = Textures.Get(d.Texture ?? Engine.Texture.White);
-        if (d.Bones is { } bones && gpu.BoneIds != null)
+        var texture = Textures.Get(d.Texture ?? Engine.Texture.White);
+        var world = d.World;
+        // A skinned mesh draws the renderer's own copy, bent to its pose, its corners in the world.
+        if (d.Bones is { } bones && d.Mesh.Skin is not null)
         {
-            // Raylib hands a mesh's bone matrices to the shader as it draws; these are this renderer's pose.
-            var n = Math.Min(bones.Length, _bones.Length);
-            for (var i = 0; i < n; i++) _bones[i] = Matrix4x4.Transpose(bones[i]);
-            fixed (Matrix4x4* p = _bones)
-            {
-                gpu.BoneMatrices = p;
-                gpu.BoneCount = n;
-                Rl.DrawMesh(gpu, _material, Matrix4x4.Transpose(d.World));
-            }
-            return;
+            gpu = Posed.Get(d.Mesh, gpu, bones);
+            world = Matrix4x4.Identity;
         }
-        Rl.DrawMesh(gpu, _material, Matrix4x4.Transpose(d.World));
+        if (shader.Id != _boundShader)
+        {
+            Raylib_cs.Rlgl.EnableShader(shader.Id);
+            _boundShader = shader.Id;
+        }
+        if (texture.Id != _boundTexture)
+        {
+            Raylib_cs.Rlgl.ActiveTextureSlot(0);
+            Raylib_cs.Rlgl.EnableTexture(texture.Id);
+            _boundTexture = texture.Id;
+        }
+        var locs = shader.Locs;
+        // In whole steps of a byte, as Raylib handed the colour over before.
+        var c = d.Color;
+        var colour = new Vector4(c.R8 / 255f, c.G8 / 255f, c.B8 / 255f, c.A8 / 255f);
+        var loc = locs[(int)Raylib_cs.ShaderLocationIndex.ColorDiffuse];
+        if (loc >= 0) Raylib_cs.Rlgl.SetUniform(loc, &colour, (int)Raylib_cs.ShaderUniformDataType.Vec4, 1);
+        loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel];
+        if (loc >= 0) Raylib_cs.Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(world));
+        loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixNormal];
+        if (loc >= 0)
+        {
+            Matrix4x4.Invert(world, out var inverse);
+            Raylib_cs.Rlgl.SetUniformMatrix(loc, inverse);
+        }
+        Raylib_cs.Rlgl.SetUniformMatrix(locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(world * _viewProjection));
+        if (gpu.VaoId != _boundArray)
+        {
+            Raylib_cs.Rlgl.EnableVertexArray(gpu.VaoId);
+            _boundArray = gpu.VaoId;
+        }
+        Raylib_cs.Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
     }
 
     /// <summary>The render target behind a render texture's colour texture (made on first use).</summary>
@@ -227,6 +280,17 @@ internal sealed unsafe class GpuResources : IDisposable
         return true;
     }
 
+    /// <summary>A Raylib mesh with room for the corners' positions, normals and texture coordinates and the triangles' indices.</summary>
+    internal static Raylib_cs.Mesh NewMesh(int corners, int triangles) => new()
+    {
+        VertexCount = corners,
+        TriangleCount = triangles,
+        Vertices = (float*)Rl.MemAlloc((uint)(corners * 3 * sizeof(float))),
+        Normals = (float*)Rl.MemAlloc((uint)(corners * 3 * sizeof(float))),
+        TexCoords = (float*)Rl.MemAlloc((uint)(corners * 2 * sizeof(float))),
+        Indices = (ushort*)Rl.MemAlloc((uint)(triangles * 3 * sizeof(ushort))),
+    };
+
     private (Raylib_cs.Mesh, long) UploadMesh(Mesh mesh)
     {
         if (mesh.Positions.Length > ushort.MaxValue)
@@ -235,15 +299,7 @@ internal sealed unsafe class GpuResources : IDisposable
             return (default, 0);
         }
         var n = mesh.Positions.Length;
-        var gpu = new Raylib_cs.Mesh
-        {
-            VertexCount = n,
-            TriangleCount = mesh.TriangleCount,
-            Vertices = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float))),
-            Normals = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float))),
-            TexCoords = (float*)Rl.MemAlloc((uint)(n * 2 * sizeof(float))),
-            Indices = (ushort*)Rl.MemAlloc((uint)(mesh.Indices.Length * sizeof(ushort))),
-        };
+        var gpu = NewMesh(n, mesh.TriangleCount);
         for (var i = 0; i < n; i++)
         {
             var p = mesh.Positions[i];
@@ -263,37 +319,18 @@ internal sealed unsafe class GpuResources : IDisposable
         // The copy's triangles wound to face out where the mesh is closed, so the far side can be culled.
         var indices = Facing.Orient(mesh);
         for (var i = 0; i < indices.Length; i++) gpu.Indices[i] = (ushort)indices[i];
-        if (mesh.Skin is { } skin)
-        {
-            // Four bone ids (bytes) and four weights per vertex, bound by Raylib to the shader's bone attributes.
-            gpu.BoneIds = (byte*)Rl.MemAlloc((uint)(n * 4));
-            gpu.BoneWeights = (float*)Rl.MemAlloc((uint)(n * 4 * sizeof(float)));
-            for (var i = 0; i < n; i++)
-            {
-                var w = skin.Weights[i];
-                gpu.BoneIds[i * 4] = (byte)w.Bone0;
-                gpu.BoneIds[i * 4 + 1] = (byte)w.Bone1;
-                gpu.BoneIds[i * 4 + 2] = (byte)w.Bone2;
-                gpu.BoneIds[i * 4 + 3] = (byte)w.Bone3;
-                gpu.BoneWeights[i * 4] = w.Weight0;
-                gpu.BoneWeights[i * 4 + 1] = w.Weight1;
-                gpu.BoneWeights[i * 4 + 2] = w.Weight2;
-                gpu.BoneWeights[i * 4 + 3] = w.Weight3;
-            }
-        }
         Rl.UploadMesh(ref gpu, false);
-        return (gpu, n * (mesh.Skin is null ? 32L : 52L) + mesh.Indices.Length * 2L);
+        return (gpu, n * 32L + mesh.Indices.Length * 2L);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        Posed.Dispose();
         Meshes.Dispose();
         Textures.Dispose();
         foreach (var f in _fonts.Values) Rl.UnloadFont(f.Font);
         _fonts.Clear();
-        // The material's shader belongs to the platform; only the maps array is ours to free.
-        Rl.MemFree(_material.Maps);
     }
 }

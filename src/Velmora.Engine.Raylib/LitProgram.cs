@@ -6,7 +6,7 @@ namespace Velmora.Engine.Raylib;
 /// <summary>One compiled program of the lit shader and the places of its uniforms.</summary>
 internal sealed class LitProgram : IDisposable
 {
-    private readonly int _sunLoc, _skyLoc, _viewLoc, _litLoc, _texStLoc, _ditherLoc, _hueLoc, _skinnedLoc;
+    private readonly int _sunLoc, _skyLoc, _viewLoc, _litLoc, _texStLoc, _ditherLoc, _hueLoc;
     private readonly Dictionary<string, int> _globalLocs = new(StringComparer.Ordinal);
 
     public LitProgram(string fragment, string vertex = LitShader.Vertex)
@@ -19,12 +19,10 @@ internal sealed class LitProgram : IDisposable
         _texStLoc = Rl.GetShaderLocation(Shader, "texScaleOffset");
         _ditherLoc = Rl.GetShaderLocation(Shader, "ditherAlpha");
         _hueLoc = Rl.GetShaderLocation(Shader, "hueShift");
-        _skinnedLoc = Rl.GetShaderLocation(Shader, "skinned");
         // An unset uniform reads as zero, which would squash every texture to one texel (or dither everything away).
         Set(_texStLoc, RenderOverrides.IdentityScaleOffset);
         Set(_ditherLoc, 1f);
         Set(_hueLoc, 0f);
-        Skinned(false);
         Set(_sunLoc, Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f)));
     }
 
@@ -44,12 +42,6 @@ internal sealed class LitProgram : IDisposable
         Set(_texStLoc, d.TextureScaleOffset);
         Set(_ditherLoc, d.Dither);
         Set(_hueLoc, d.HueShift);
-        Skinned(d.Bones is not null && d.Mesh.Skin is not null);
-    }
-
-    public void Skinned(bool skinned)
-    {
-        if (_skinnedLoc >= 0) Rl.SetShaderValue(Shader, _skinnedLoc, skinned ? 1 : 0, Raylib_cs.ShaderUniformDataType.Int);
     }
 
     /// <summary>A float every shader declaring a uniform of that name receives.</summary>

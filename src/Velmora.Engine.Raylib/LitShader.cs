@@ -4,28 +4,22 @@ namespace Velmora.Engine.Raylib;
 /// The project's one 3D shader: texture times colour, a sun plus sky/ground ambient, and distance fog
 /// towards the sky colour; a surface may be dithered away in part ("ditherAlpha", 1 whole) and have its
 /// hue turned ("hueShift", 1 a full turn). Texture coordinates go through a per-draw scale and offset
-/// ("texScaleOffset"). Skinned meshes ("skinned" 1) bend each vertex by up to four of the
-/// "boneMatrices" (mesh space to world, so the model matrix is the identity for them). Uses the
-/// attribute and uniform names Raylib binds by default, bone ids and weights included.
+/// ("texScaleOffset"). Skinned meshes come already bent, their corners in the world
+/// (<see cref="PosedMeshes"/>), so every corner here is moved by the model matrix alone. Uses the
+/// attribute and uniform names Raylib binds by default.
 /// </summary>
 internal static class LitShader
 {
-    /// <summary>Length of the bone matrix array; the engine's skins stay within it.</summary>
-    public const int MaxBones = MeshSkin.MaxBones;
 
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in vec4 vertexBoneIds;
-        in vec4 vertexBoneWeights;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 texScaleOffset;
-        uniform int skinned;
-        uniform mat4 boneMatrices[64];
         out vec2 fragTexCoord;
         #ifdef VERTEX_LIT
         uniform vec3 sunDirection;
@@ -42,16 +36,6 @@ internal static class LitShader
         {
             vec4 position = vec4(vertexPosition, 1.0);
             vec3 normal = vertexNormal;
-            if (skinned == 1)
-            {
-                // Most corners follow one bone: the others are fetched only where they weigh.
-                mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x;
-                if (vertexBoneWeights.y != 0.0) skin += boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y;
-                if (vertexBoneWeights.z != 0.0) skin += boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z;
-                if (vertexBoneWeights.w != 0.0) skin += boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
-                position = skin * position;
-                normal = mat3(skin) * normal;
-            }
             fragTexCoord = vertexTexCoord * texScaleOffset.xy + texScaleOffset.zw;
         #ifdef VERTEX_LIT
             // A triangle whose corners share one normal has one light all over it, worked out here

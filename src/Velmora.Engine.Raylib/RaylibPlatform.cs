@@ -83,7 +83,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
         _raw = X11RawButtons.TryOpen();
         _rawChanged = RawChanged;
-        _gpu = new GpuResources(_lit.Shader);
+        _gpu = new GpuResources();
         _ui = new RaylibUiRenderer(_gpu);
     }
 
@@ -185,7 +185,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     /// <summary>GPU copies held now, for tests that check released resources really go.</summary>
     public int TextureCount => _gpu.Textures.Count;
 
-    public int MeshCount => _gpu.Meshes.Count;
+    public int MeshCount => _gpu.Meshes.Count + _gpu.Posed.Count;
 
     public long TextureBytes => _gpu.Textures.Bytes;
 
@@ -466,6 +466,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (pass.Wireframe) Rlgl.EnableWireMode();
         var order = DrawOrder(pass);
         var meshes = CollectionsMarshal.AsSpan(pass.Meshes);
+        _gpu.BeginMeshes(pass.View * projection);
+        _gpu.BeginMeshes(pass.View * projection);
         foreach (var index in order)
         {
             ref readonly var d = ref meshes[index];
@@ -480,11 +482,12 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             Blend(!Opaque(d));
             _gpu.Draw(d, program.Shader);
         }
+        _gpu.EndMeshes();
+        _gpu.EndMeshes();
         Blend(true);
         // Back to rlgl's own face, as everything after the meshes expects it.
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
-        foreach (var program in _programs) program.Skinned(false);
         if (pass.Particles.Count > 0 || pass.Trails.Count > 0 || pass.Lines.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();

@@ -67,6 +67,39 @@ public sealed class MeshSkin
         return new MeshSkin(names, poses, weights);
     }
 
+    /// <summary>
+    /// Bends the mesh's corners (<paramref name="positions"/> and <paramref name="normals"/>, one a
+    /// weight set here) by <paramref name="bones"/>, one matrix per skin bone, into
+    /// <paramref name="bentPositions"/> and, given room, <paramref name="bentNormals"/> (of unit length).
+    /// Most corners follow one bone wholly and take its matrix as it is.
+    /// </summary>
+    public void Bend(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Matrix4x4> bones, Span<Vector3> bentPositions, Span<Vector3> bentNormals)
+    {
+        var weights = Weights;
+        if (positions.Length != weights.Length || normals.Length != weights.Length) throw new ArgumentException($"The skin weighs {weights.Length} corners, not {positions.Length}.", nameof(positions));
+        if (bones.Length < BoneNames.Length) throw new ArgumentException($"The skin has {BoneNames.Length} bones; {bones.Length} matrices were given.", nameof(bones));
+        if (bentPositions.Length < positions.Length) throw new ArgumentException("There is no room for every corner.", nameof(bentPositions));
+        var withNormals = bentNormals.Length >= normals.Length;
+        for (var i = 0; i < weights.Length; i++)
+        {
+            ref readonly var w = ref weights[i];
+            Matrix4x4 m;
+            if (w.Weight1 == 0f && w.Weight2 == 0f && w.Weight3 == 0f) m = bones[w.Bone0];
+            else
+            {
+                // The weights sum to one, so the weighed matrices move a corner as far as the weighed corners would.
+                m = bones[w.Bone0] * w.Weight0;
+                if (w.Weight1 != 0f) m += bones[w.Bone1] * w.Weight1;
+                if (w.Weight2 != 0f) m += bones[w.Bone2] * w.Weight2;
+                if (w.Weight3 != 0f) m += bones[w.Bone3] * w.Weight3;
+            }
+            bentPositions[i] = Vector3.Transform(positions[i], m);
+            if (!withNormals) continue;
+            var n = Vector3.TransformNormal(normals[i], m);
+            bentNormals[i] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : normals[i];
+        }
+    }
+
     private static BoneWeights Normalised(BoneWeights w, int bones, int vertex)
     {
         Check(w.Bone0, w.Weight0);

@@ -8,8 +8,8 @@ namespace Velmora.Engine;
 /// names below <see cref="RootBone"/> (<see cref="Rebind"/>; a missing bone is logged once per mesh and
 /// follows the root). Each frame the mesh is drawn, the skin matrices are worked out from the bones'
 /// poses (its bounds follow the bones themselves, so one out of view costs no skinning); the window
-/// skins on the GPU through the project shader, and <see cref="SkinVertices"/> does
-/// the same on the CPU (headless hosts, tests, picking). <see cref="WorldBounds"/> follows the pose.
+/// bends its own copy of the mesh by them when they change, and <see cref="SkinVertices"/> does
+/// the same for headless hosts, tests and picking (both through <see cref="MeshSkin.Bend"/>). <see cref="WorldBounds"/> follows the pose.
 /// A mesh without a skin draws rigidly like a <see cref="MeshView"/>.
 /// </summary>
 public sealed class SkinnedMeshView : MeshView
@@ -139,23 +139,6 @@ public sealed class SkinnedMeshView : MeshView
             }
             return;
         }
-        var m = _matrices;
-        for (var i = 0; i < mesh.Positions.Length; i++)
-        {
-            var bw = skin.Weights[i];
-            var p = mesh.Positions[i];
-            var sum = Vector3.Transform(p, m[bw.Bone0]) * bw.Weight0;
-            if (bw.Weight1 > 0) sum += Vector3.Transform(p, m[bw.Bone1]) * bw.Weight1;
-            if (bw.Weight2 > 0) sum += Vector3.Transform(p, m[bw.Bone2]) * bw.Weight2;
-            if (bw.Weight3 > 0) sum += Vector3.Transform(p, m[bw.Bone3]) * bw.Weight3;
-            positions[i] = sum;
-            if (!withNormals) continue;
-            var n = mesh.Normals[i];
-            var ns = Vector3.TransformNormal(n, m[bw.Bone0]) * bw.Weight0;
-            if (bw.Weight1 > 0) ns += Vector3.TransformNormal(n, m[bw.Bone1]) * bw.Weight1;
-            if (bw.Weight2 > 0) ns += Vector3.TransformNormal(n, m[bw.Bone2]) * bw.Weight2;
-            if (bw.Weight3 > 0) ns += Vector3.TransformNormal(n, m[bw.Bone3]) * bw.Weight3;
-            normals[i] = ns.LengthSquared() > 0 ? Vector3.Normalize(ns) : n;
-        }
+        skin.Bend(mesh.Positions, mesh.Normals, _matrices, positions, withNormals ? normals : default);
     }
 }
