@@ -319,29 +319,15 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         Stretch(_scaled.Texture, sw, sh);
     }
 
-    // The texel alone: under a software rasteriser the default shader's colour multiplies cost about
-    // as much as the texture fetch, over every pixel of the window.
-    private const string TexelFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = texture(texture0, fragTexCoord);
-        }
-        """;
-
-    private Raylib_cs.Shader? _texel;
-
     // The scaled picture over the whole window. It is opaque, so it is drawn without blending, which
     // would read every pixel of the window beneath for nothing.
     private void Stretch(Raylib_cs.Texture2D picture, int sw, int sh)
     {
-        _texel ??= Rl.LoadShaderFromMemory(null, TexelFragment);
         Rlgl.DrawRenderBatchActive();
         Blend(false);
-        Rl.BeginShaderMode(_texel.Value);
+        // The interface's plain shader: the texel alone, as the default shader's colour multiplies
+        // cost about as much as the fetch over every pixel of the window.
+        Rl.BeginShaderMode(_ui.Plain);
         // Render textures are stored bottom-up, hence the negative source height.
         Rl.DrawTexturePro(picture, new Raylib_cs.Rectangle(0, 0, picture.Width, -picture.Height),
             new Raylib_cs.Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RlColor.White);
@@ -681,7 +667,6 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _ui.Dispose();
         _gpu.Dispose();
         if (_scaled.Id != 0) Rl.UnloadRenderTexture(_scaled);
-        if (_texel is { } texel) Rl.UnloadShader(texel);
         foreach (var program in _programs) program.Dispose();
         Rl.CloseWindow();
     }
