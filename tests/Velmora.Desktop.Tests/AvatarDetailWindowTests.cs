@@ -20,7 +20,9 @@ public sealed class AvatarDetailWindowTests : WorldWalkTest
     [Fact]
     public void A_villager_across_the_square_draws_coarser_and_whole_in_the_talks_close_view()
     {
-        SignInToTown("detailfan", "roundball271", "avatar-detail");
+        // At full resolution, where the close view shows the battler at its largest: at half the
+        // window's pixels a coarser level already keeps its outline within half a pixel there.
+        SignInToTown("detailfan", "roundball271", "avatar-detail", fullResolution: true);
         var manager = VillagerManager.Find()!;
         var battler = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobBattler)!;
         SkinnedMeshView Body() => battler.Object.Get<AvatarDisplay>()!.Model!.Body;
