@@ -150,7 +150,9 @@ public sealed class VornThreadTests : VornTestBase
         var mainThread = Environment.CurrentManagedThreadId;
         var counts = new int[8 * 1000];
         var offMain = 0;
-        Parallel.For(0, 8, t =>
+        // Threads of their own, not the pool's: a pool thread that last stepped another test's game
+        // (the game's tests run in parallel) still names that host, and the facade would queue there.
+        var workers = Enumerable.Range(0, 8).Select(t => new Thread(() =>
         {
             for (var i = 0; i < 1000; i++)
             {
@@ -161,7 +163,9 @@ public sealed class VornThreadTests : VornTestBase
                     counts[slot]++;
                 });
             }
-        });
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
         Host.Step();
         Assert.All(counts, c => Assert.Equal(1, c));
         Assert.Equal(0, offMain);
