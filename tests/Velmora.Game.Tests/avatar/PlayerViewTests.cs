@@ -73,6 +73,30 @@ public sealed class PlayerViewTests
     }
 
     [Fact]
+    public void A_post_the_player_stands_against_does_not_pull_the_camera_into_her_head_but_one_between_them_does()
+    {
+        var (host, player) = PlayerMovementTests.World();
+        using var _ = host;
+        var follow = Camera(new Vector3(0, 6, -20), new Vector3(0, 1, 0));
+        host.StepFrames(120);
+        var clear = follow.CurrentDistance;
+        var p = player.Xform.Position;
+        var head = p + new Vector3(0, follow.LookHeight, 0);
+
+        // Beside the head, touching the camera's ball but not on the line to the camera.
+        PlayerMovementTests.Box("Post beside", head + new Vector3(0.5f, 0, 0), new Vector3(0.4f, 3, 0.4f));
+        host.StepFrames(2);
+        Assert.False(follow.Blocked, $"camera pulled to {follow.CurrentDistance} by a post beside the head");
+        Assert.Equal(clear, follow.CurrentDistance, 2);
+
+        // On the line behind her (the one beside still there): the camera stops in front of it.
+        PlayerMovementTests.Box("Post behind", head + new Vector3(0, 0, -2f), new Vector3(0.4f, 3, 0.4f));
+        host.StepFrames(2);
+        Assert.True(follow.Blocked);
+        Assert.InRange(follow.CurrentDistance, 0.5f, 2f);
+    }
+
+    [Fact]
     public void Speed_comes_from_the_distance_moved_a_sharp_turn_does_not_lean_and_riding_freezes_the_values()
     {
         using var host = new TestHost();

@@ -189,9 +189,18 @@ public sealed class CameraFollow : Component, IFollowingCamera
         var direction = toCamera / distance;
         if (Physics.SweepSphere(head, CollisionRadius, direction, distance, out var hit, BlockingMask) && hit.Distance < distance)
         {
-            Blocked = true;
-            CurrentDistance = MathF.Max(hit.Distance, 0);
-            return head + direction * CurrentDistance;
+            // A ball that starts touching something beside the head (a post the child leans on) hits it at
+            // once, which would put the camera inside her head: then only what lies on the line itself
+            // between the head and the camera stops it, a ball's width short of it.
+            var stop = hit.Distance;
+            if (stop <= 1e-4f)
+                stop = Physics.CastRay(new Ray(head, direction), distance, out var line, BlockingMask) ? MathF.Max(line.Distance - CollisionRadius, 0) : distance;
+            if (stop < distance)
+            {
+                Blocked = true;
+                CurrentDistance = stop;
+                return head + direction * CurrentDistance;
+            }
         }
 
         CurrentDistance = distance;
