@@ -35,10 +35,11 @@ public sealed class WithoutTheBrowserTests
         string? failure = null;
         view.Failed += (_, why) => failure = why;
         view.Load("https://example.org/");
-        // The launcher notices a browser that exits at once either then or at its own 30 s start
-        // time-out, so the wait allows for the latter, twice over on a machine busy with other tests.
+        // The launcher notices a browser that exits at once either then or, when it misses the exit
+        // over the pipe (seen once in many runs on a busy machine), only when its first call to the
+        // browser times out (the driver's 180 s protocol time-out): the wait allows for that.
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (failure is null && watch.Elapsed < TimeSpan.FromSeconds(120))
+        while (failure is null && watch.Elapsed < TimeSpan.FromSeconds(240))
         {
             host.Step();
             Thread.Sleep(2);
