@@ -106,20 +106,19 @@ public sealed class TownOptionsWindowTests : GameWindowTest
         StartGame("resolution");
         SignInToTown("sharpy", Pass);
         Paced(10);
-        // A device that never chose: half resolution under the software rasteriser, full on a GPU.
-        var software = Host!.Renderer.Device.IsSoftware;
-        Assert.Equal(software ? 0.5f : 1f, Host.Render.Settings.RenderScale);
+        // A device that never chose starts at full resolution, whatever draws it.
+        Assert.Equal(1f, Host!.Render.Settings.RenderScale);
         Shot("1-resolution-start");
 
         RealClick("OptionsButton");
         Paced(30);
         var toggle = Host.Scenes.FindAll<GameOptionsPopup>().Single().FullResolutionToggle!;
-        Assert.Equal(!software, toggle.IsOn);
+        Assert.True(toggle.IsOn);
         RealClick(toggle.Object);
         Paced(10);
-        Assert.Equal(software, toggle.IsOn);
-        Assert.Equal(software ? 1f : 0.5f, Host.Render.Settings.RenderScale);
-        Assert.Equal(software ? 1 : 0, Host.Settings.GetInt(GameOptions.FullResolutionKey, -1));
+        Assert.False(toggle.IsOn);
+        Assert.Equal(0.5f, Host.Render.Settings.RenderScale);
+        Assert.Equal(0, Host.Settings.GetInt(GameOptions.FullResolutionKey, -1));
         RealClick("Close");
         Paced(30);
         Shot("2-resolution-switched");

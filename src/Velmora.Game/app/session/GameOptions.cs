@@ -190,14 +190,6 @@ public sealed class GameOptions : Component
     {
         if (OwnRun.CurrentSettings != this) return;
         _current = new GameOptionsSettings(PlatformDefaults());
-        // Under a software rasteriser every pixel of the 3D view is the processor's work, and at the
-        // window's full resolution the town cannot keep its pace on one core: a device that never
-        // chose starts at half there, whatever the platform's record says. A stored choice still wins.
-        if (Object.Host.Renderer.Device is { IsSoftware: true } device && _current.FullResolution.State && !Object.Host.Settings.Has(FullResolutionKey))
-        {
-            _current.FullResolution.State = false;
-            Log.Info("[GameOptions] Drawn by the software renderer \"" + device.Renderer + "\": full resolution starts off");
-        }
         _current.Sound.State = ReadStored(SoundKey, _current.Sound.State);
         _current.Music.State = ReadStored(MusicKey, _current.Music.State);
         _current.FullScreen.State = ReadStored(FullScreenKey, _current.FullScreen.State);

@@ -4,8 +4,9 @@ using Velmora.Engine;
 namespace Velmora.Game.Tests.App.Session;
 
 /// <summary>
-/// Where the 3D view starts: at the window's full resolution on a GPU, at half under a software
-/// rasteriser, unless the player chose before.
+/// Where the 3D view starts: at the window's full resolution whatever draws it (under a software
+/// rasteriser the half view's stretch over the window costs what its fewer pixels save), unless the
+/// player chose before.
 /// </summary>
 public sealed class RenderScaleDefaultTests
 {
@@ -13,13 +14,13 @@ public sealed class RenderScaleDefaultTests
     private const string Gpu = "AMD Radeon RX 6600 (radeonsi, navi23, LLVM 19.1.7, DRM 3.57)";
 
     [Theory]
-    [InlineData(Software, null, false)]
+    [InlineData(Software, null, true)]
     [InlineData(Software, 1, true)]
     [InlineData(Software, 0, false)]
     [InlineData(Gpu, null, true)]
     [InlineData(Gpu, 0, false)]
     [InlineData("", null, true)]
-    public void A_device_that_never_chose_starts_at_half_resolution_only_under_a_software_renderer(string renderer, int? stored, bool full)
+    public void A_device_that_never_chose_starts_at_full_resolution_on_any_renderer_and_a_stored_choice_wins(string renderer, int? stored, bool full)
     {
         using var host = new TestHost(device: RenderDevice.Named(renderer));
         if (stored is { } value) host.Settings.SetInt(GameOptions.FullResolutionKey, value);
@@ -29,7 +30,7 @@ public sealed class RenderScaleDefaultTests
         Assert.Same(options, GameOptions.Of(host));
         Assert.Equal(full, GameOptions.FullResolution);
         Assert.Equal(full ? 1f : 0.5f, host.Render.Settings.RenderScale);
-        // The starting choice is not stored: a device that later gets a GPU starts at full resolution.
+        // The starting choice is not stored.
         Assert.Equal(stored is not null, host.Settings.Has(GameOptions.FullResolutionKey));
 
         // The player's switch works from either start and is kept for the next one.
