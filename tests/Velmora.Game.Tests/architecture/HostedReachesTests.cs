@@ -18,13 +18,7 @@ public sealed partial class HostedReachesTests
     private static readonly string[] Folders = ["app", "core", "progress"];
 
     // Reads left, each "Type.member → what it reads" with its reason.
-    private static readonly string[] Allowed =
-    [
-        // The alert's close action asks the design's static parent-mail checks of the session cache.
-        "PlatformConnection.GameAlertsRoutine → PlatformConnection.CloseAction",
-        // The one logout path behind the design's static Logout, which the gateway's own sign-out shares.
-        "PlatformConnection.SignOutSignedInElsewhere → PlatformConnection.Logout",
-    ];
+    private static readonly string[] Allowed = [];
 
     [Theory]
     [InlineData(typeof(Qel.Velmora.Platform.StartUpWorld))]

@@ -165,7 +165,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     /// <summary>A screen visit: "screen_name" is the screen's member name.</summary>
     public void SendScreenVisit(TrackedScreens screen, EventParameters? parameters)
     {
-        parameters ??= new EventParameters();
+        parameters ??= Parameters();
         parameters.Add("screen_name", screen.ToString());
         SendCustomEvent(CustomEvents.SCREEN_VISIT, parameters);
     }
@@ -201,7 +201,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         _sessionStart = Seconds;
         _tutorialTimerStartTime = Seconds;
         InitializeTrackingData();
-        var parameters = new EventParameters();
+        var parameters = Parameters();
         AddSpatialFilter(parameters);
         SendCustomEvent(CustomEvents.FIRST_INTERACTION, parameters);
     }
@@ -278,7 +278,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         try
         {
             FlushEmoteData();
-            if (Settings.TrackLoginEvents && OwnRun.ReportedID != Settings.LoggedOutUserID) SendCustomEvent(CustomEvents.SESSION_END, new EventParameters());
+            if (Settings.TrackLoginEvents && OwnRun.ReportedID != Settings.LoggedOutUserID) SendCustomEvent(CustomEvents.SESSION_END, Parameters());
         }
         finally
         {
@@ -290,7 +290,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     public void FlushEmoteData()
     {
         if (_emotesUsed.Count == 0 || !Settings.TrackEmotes) return;
-        var parameters = new EventParameters();
+        var parameters = Parameters();
         using (var scope = CollectionCache.AcquireByteBufferScoped())
         {
             var buffer = scope.Value;

@@ -57,6 +57,10 @@ public sealed class VelmoraClientConfig
     /// <exception cref="FormatException">The text is not a JSON object of this record.</exception>
     public static VelmoraClientConfig FromJson(string? json) => RecordJson.Read<VelmoraClientConfig>(json);
 
+    // The place of the run this record was made current in (none before): its release forgets it
+    // there, whichever thread releases it.
+    private RunState? _activeIn;
+
     /// <summary>
     /// Offers this record to the gateway and makes it current when accepted: the gateway refuses every
     /// record but its own while the build sets an override configuration. Before the gateway exists
@@ -64,21 +68,36 @@ public sealed class VelmoraClientConfig
     /// </summary>
     public bool SetActive()
     {
-        if (Qel.Velmora.Platform.PlatformConnection.Instance is { } gateway && !gateway.SetVelmoraClientConfig(this))
+        var run = GameContext.Current;
+        return ActivateIn(run, Qel.Velmora.Platform.PlatformConnection.In(run));
+    }
+
+    /// <summary>As <see cref="SetActive()"/>, offered to <paramref name="gateway"/> and made current in its run (the session start's way, which holds its gateway).</summary>
+    public bool SetActiveWith(Qel.Velmora.Platform.PlatformConnection gateway)
+    {
+        ArgumentNullException.ThrowIfNull(gateway);
+        return ActivateIn(GameContext.For(gateway.Object.Host), gateway);
+    }
+
+    private bool ActivateIn(GameContext run, Qel.Velmora.Platform.PlatformConnection? gateway)
+    {
+        if (gateway is not null && !gateway.SetVelmoraClientConfig(this))
         {
             return false;
         }
 
-        ThisRun._current = this;
+        _activeIn = run.Get<RunState>();
+        _activeIn._current = this;
+        _schoolSchedule?.UseClockOf(run.Host);
         return true;
     }
 
     /// <summary>Forgets the current record when it is this one (a record going out of use).</summary>
     public void Release()
     {
-        if (ReferenceEquals(ThisRun._current, this))
+        if (_activeIn is { } run && ReferenceEquals(run._current, this))
         {
-            ThisRun._current = null;
+            run._current = null;
         }
     }
 
