@@ -149,6 +149,37 @@ public sealed class SchoolScheduleTests : VornTestBase
         Assert.Throws<FormatException>(() => VelmoraClientConfig.FromJson("{"));
     }
 
+    [Fact]
+    public void A_record_answers_by_its_own_runs_clock_and_is_released_there_while_another_run_is_current()
+    {
+        Host.ManualWallClock.SetLocal(At(0, "10:00"));
+        var mine = VelmoraClientConfig.FromJson("""{"schoolSchedule":{"days":[{"day":"Monday","start":"08:00","end":"15:00"}]}}""");
+        Assert.True(mine.SetActive());
+        var schedule = VelmoraClientConfig.SchoolSchedule!;
+
+        using var other = new TestHost();
+        other.ManualWallClock.SetLocal(At(0, "16:00"));
+        other.MakeCurrent();
+        try
+        {
+            var theirs = VelmoraClientConfig.FromJson("{}");
+            Assert.True(theirs.SetActive());
+            // The schedule's forms without a time read the clock of the run it was made current in.
+            Assert.True(schedule.IsInSchool());
+            Assert.Equal((true, TimeSpan.FromHours(5)), schedule.StatusAndTimeUntilChange());
+
+            // Going out of use while the other run's host is current: forgotten in its own run only.
+            mine.Release();
+            Assert.Same(theirs, VelmoraClientConfig.Current);
+        }
+        finally
+        {
+            Host.MakeCurrent();
+        }
+
+        Assert.Null(VelmoraClientConfig.Current);
+    }
+
     [Theory]
     [InlineData(SchoolScheduledTimeChoice.SchoolEnd, "10:00", "At 3:00 PM")]
     [InlineData(SchoolScheduledTimeChoice.SchoolEnd, "16:00", "unchanged")]
