@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Qel.Core.Vorn;
+using Velmora.Engine;
 
 namespace Qel.App;
 
@@ -53,35 +54,31 @@ public sealed class VelmoraClientConfig
 
     public static bool AssignmentsInVelmora => ThisRun._current?._assignmentsInVelmora ?? true;
 
-    /// <summary>Reads the service's record; an empty text reads as an empty record.</summary>
+    /// <summary>Reads the service's record for <paramref name="host"/>'s run; an empty text reads as an empty record.</summary>
     /// <exception cref="FormatException">The text is not a JSON object of this record.</exception>
-    public static VelmoraClientConfig FromJson(string? json) => RecordJson.Read<VelmoraClientConfig>(json);
+    public static VelmoraClientConfig FromJson(GameHost host, string? json)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var record = RecordJson.Read<VelmoraClientConfig>(json);
+        record._run = GameContext.For(host);
+        return record;
+    }
 
-    // The place of the run this record was made current in (none before): its release forgets it
-    // there, whichever thread releases it.
+    // The run this record was read for (its session start's), and its place there once it is current:
+    // the record offers itself to that run's gateway and is released there, whichever thread asks.
+    private GameContext? _run;
     private RunState? _activeIn;
 
     /// <summary>
-    /// Offers this record to the gateway and makes it current when accepted: the gateway refuses every
-    /// record but its own while the build sets an override configuration. Before the gateway exists
-    /// every record is accepted.
+    /// Offers this record to its run's gateway and makes it current there when accepted: the gateway
+    /// refuses every record but its own while the build sets an override configuration. Before the
+    /// gateway exists every record is accepted.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The record was not read for a run (<see cref="FromJson(GameHost, string?)"/>).</exception>
     public bool SetActive()
     {
-        var run = GameContext.Current;
-        return ActivateIn(run, Qel.Velmora.Platform.PlatformConnection.In(run));
-    }
-
-    /// <summary>As <see cref="SetActive()"/>, offered to <paramref name="gateway"/> and made current in its run (the session start's way, which holds its gateway).</summary>
-    public bool SetActiveWith(Qel.Velmora.Platform.PlatformConnection gateway)
-    {
-        ArgumentNullException.ThrowIfNull(gateway);
-        return ActivateIn(GameContext.For(gateway.Object.Host), gateway);
-    }
-
-    private bool ActivateIn(GameContext run, Qel.Velmora.Platform.PlatformConnection? gateway)
-    {
-        if (gateway is not null && !gateway.SetVelmoraClientConfig(this))
+        var run = _run ?? throw new InvalidOperationException("A client configuration becomes current in the run it was read for; this one was read for none.");
+        if (Qel.Velmora.Platform.PlatformConnection.In(run) is { } gateway && !gateway.SetVelmoraClientConfig(this))
         {
             return false;
         }
