@@ -574,15 +574,20 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     public static void SingleSignOn(AppleSignInCredential credential, string redirectUri, Action? callback, Action<string>? errorHandler) =>
         Call(SignInVariant, errorHandler, (api, onError) => api.SingleSignOn(credential, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
 
-    private static string? RegisterToken(string name)
+    // The loading screen's tokens of this gateway's own run.
+    private string? RegisterToken(string name) => RegisterTokenIn(RunContext, name);
+
+    private void ReleaseToken(string? name) => ReleaseTokenIn(RunContext, name);
+
+    private static string? RegisterTokenIn(GameContext run, string name)
     {
-        var screen = LoadingScreen.Instance;
+        var screen = LoadingScreen.In(run);
         return screen.IsAlive() ? screen!.RegisterLoadingToken(name) : null;
     }
 
-    private static void ReleaseToken(string? name)
+    private static void ReleaseTokenIn(GameContext run, string? name)
     {
-        var screen = LoadingScreen.Instance;
+        var screen = LoadingScreen.In(run);
         if (name is not null && screen.IsAlive()) screen!.UnregisterLoadingToken(name);
     }
 
