@@ -24,7 +24,6 @@ public sealed partial class PlatformConnection
     private sealed class AccountRunState
     {
         public UserDisplayExtended? _cachedUserDisplayData;
-        public Action? OnParentDataChanged;
     }
 
     private static AccountRunState AccountRun => GameContext.Current.Get<AccountRunState>();
@@ -37,8 +36,8 @@ public sealed partial class PlatformConnection
 
     public static event Action? OnParentDataChanged
     {
-        add => AccountRun.OnParentDataChanged += value;
-        remove => AccountRun.OnParentDataChanged -= value;
+        add => Events.OnParentDataChanged += value;
+        remove => Events.OnParentDataChanged -= value;
     }
 
     /// <summary>The signed-in player's user name in the session cache.</summary>
@@ -145,7 +144,7 @@ public sealed partial class PlatformConnection
     public static void GetParentsData(ReferenceCallback<ParentData[]?>? onComplete, Action<Exception>? onError) =>
         Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.GetParentsData(OnGateway<GetParentsDataResponseData?>(reply =>
         {
-            AccountRun.OnParentDataChanged?.Invoke();
+            Events.ParentDataChanged?.Invoke();
             onComplete?.Invoke(api.Store.ParentsData);
         }), fail));
 

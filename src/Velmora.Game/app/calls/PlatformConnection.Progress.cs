@@ -9,15 +9,6 @@ namespace Qel.Velmora.Platform;
 // display of them. The players client changes its cache at once and reconciles it with the reply.
 public sealed partial class PlatformConnection
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class ProgressRunState
-    {
-        public Action<int>? OnCoinsAdjusted;
-        public Action? OnPlayerLevelChanged;
-    }
-
-    private static ProgressRunState ProgressRun => GameContext.Current.Get<ProgressRunState>();
-
     public const string TownGameSessionNotInitialized = "Town Game Session API Not Initialized";
 
     private static readonly CallVariant CoinsVariant = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Report, TownGameSessionNotInitialized);
@@ -25,15 +16,15 @@ public sealed partial class PlatformConnection
     /// <summary>A confirmed coin adjustment, with the requested change (not the new balance).</summary>
     public static event Action<int>? OnCoinsAdjusted
     {
-        add => ProgressRun.OnCoinsAdjusted += value;
-        remove => ProgressRun.OnCoinsAdjusted -= value;
+        add => Events.OnCoinsAdjusted += value;
+        remove => Events.OnCoinsAdjusted -= value;
     }
 
     /// <summary>A confirmed level change (also one that changed nothing).</summary>
     public static event Action? OnPlayerLevelChanged
     {
-        add => ProgressRun.OnPlayerLevelChanged += value;
-        remove => ProgressRun.OnPlayerLevelChanged -= value;
+        add => Events.OnPlayerLevelChanged += value;
+        remove => Events.OnPlayerLevelChanged -= value;
     }
 
     public static void ListenToCoinsUpdated(Action<int>? callback, bool callImmediately)
@@ -87,17 +78,17 @@ public sealed partial class PlatformConnection
     /// <summary>Adjusts the balance; nothing happens after the reply once the callback's owner is gone.</summary>
     public static void AdjustCoins(int delta, Qel.ReferenceCallback<int>? callback, Action<string>? onError) =>
         AdjustCoins(delta, callback is null
-            ? OnGateway<int>(_ => ProgressRun.OnCoinsAdjusted?.Invoke(delta))
+            ? OnGateway<int>(_ => Events.CoinsAdjusted?.Invoke(delta))
             : OnOwnerOf<int, int>(callback, balance =>
             {
-                ProgressRun.OnCoinsAdjusted?.Invoke(delta);
+                Events.CoinsAdjusted?.Invoke(delta);
                 callback.Invoke(balance);
             }), onError);
 
     public static void AdjustCoins(int delta, Action<int>? callback, Action<string>? onError) =>
         AdjustCoins(delta, OnGateway<int>(balance =>
         {
-            ProgressRun.OnCoinsAdjusted?.Invoke(delta);
+            Events.CoinsAdjusted?.Invoke(delta);
             callback?.Invoke(balance);
         }), onError);
 
@@ -116,10 +107,10 @@ public sealed partial class PlatformConnection
     public static void SetLevel(int level, Qel.ReferenceCallback? callback, Action<string>? onError) =>
         Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetLevel(level, callback is null
             // Without a caller to outlive, the change is still announced while the gateway lives.
-            ? OnGateway(() => ProgressRun.OnPlayerLevelChanged?.Invoke())
+            ? OnGateway(() => Events.PlayerLevelChanged?.Invoke())
             : OnOwnerOf(callback, () =>
             {
-                ProgressRun.OnPlayerLevelChanged?.Invoke();
+                Events.PlayerLevelChanged?.Invoke();
                 callback.Invoke();
             }), fail));
 

@@ -84,16 +84,17 @@ public sealed partial class PlatformConnection
     private void EnterStartScene(VelmoraScene start, Action onEntered)
     {
         // Any load that fails while the town game enters the start scene: it may go through scenes of its own.
+        var scenes = RunContext.Get<SceneEvents>();
         void Failed(VelmoraScene scene, string error)
         {
-            LoadingManager.OnSceneLoadFailed -= Failed;
+            scenes.OnSceneLoadFailed -= Failed;
             StartSceneFailed(error);
         }
 
-        LoadingManager.OnSceneLoadFailed += Failed;
+        scenes.OnSceneLoadFailed += Failed;
         StartUpWorld.Of(Object.Host).EnterScene(start, null, () =>
         {
-            LoadingManager.OnSceneLoadFailed -= Failed;
+            scenes.OnSceneLoadFailed -= Failed;
             onEntered();
         });
     }
@@ -138,6 +139,7 @@ public sealed partial class PlatformConnection
     private void SubscribeToTutorialCompletion(StartUpWorld world)
     {
         var host = Object.Host;
+        var session = RunContext.Get<SessionEvents>();
         void Completed()
         {
             Forget();
@@ -147,11 +149,11 @@ public sealed partial class PlatformConnection
         void Forget()
         {
             world.RemoveTutorialCompleteListener(Completed);
-            OnPreLoggedOut -= Forget;
+            session.OnPreLoggedOut -= Forget;
         }
 
         world.AddTutorialCompleteListener(Completed);
-        OnPreLoggedOut += Forget;
+        session.OnPreLoggedOut += Forget;
     }
 
     private void StartHomeSchoolRoutine(Action? onSelected)

@@ -37,13 +37,15 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         public string? AutoLoginPassword;
         public string? DeepLinkAuthToken;
         public bool HasVisitedNonTollardScene;
-        public Action? OnVelmoraStarted;
-        public Action? OnPreLoggedOut;
-        public Action? OnLoggedOut;
-        public Action? OnDestroyed;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    // The asking thread's run's session events, behind the static events for code without a host.
+    private static SessionEvents Events => GameContext.Current.Get<SessionEvents>();
+
+    /// <summary>The session events of <paramref name="host"/>'s run: code that has a host subscribes here, and removes its handler from the same object.</summary>
+    public static SessionEvents EventsOf(GameHost host) => GameContext.For(host).Get<SessionEvents>();
 
     // This gateway's own run, whichever host the thread runs (kept from its creation for its tear-down).
     private RunState OwnRun => RunContext.Get<RunState>();
@@ -136,23 +138,23 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     public static event Action? OnVelmoraStarted
     {
-        add => ThisRun.OnVelmoraStarted += value;
-        remove => ThisRun.OnVelmoraStarted -= value;
+        add => Events.OnVelmoraStarted += value;
+        remove => Events.OnVelmoraStarted -= value;
     }
     public static event Action? OnPreLoggedOut
     {
-        add => ThisRun.OnPreLoggedOut += value;
-        remove => ThisRun.OnPreLoggedOut -= value;
+        add => Events.OnPreLoggedOut += value;
+        remove => Events.OnPreLoggedOut -= value;
     }
     public static event Action? OnLoggedOut
     {
-        add => ThisRun.OnLoggedOut += value;
-        remove => ThisRun.OnLoggedOut -= value;
+        add => Events.OnLoggedOut += value;
+        remove => Events.OnLoggedOut -= value;
     }
     public static event Action? OnDestroyed
     {
-        add => ThisRun.OnDestroyed += value;
-        remove => ThisRun.OnDestroyed -= value;
+        add => Events.OnDestroyed += value;
+        remove => Events.OnDestroyed -= value;
     }
 
     public static bool IsReady => Instance is { _apiReady: true };
@@ -323,7 +325,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         if (!IsInstance || OwnRun._api is null) return;
         CreateHeartbeats();
         var token = RegisterToken(InitApiToken);
-        OnLoggedOut += HandleLoggedOut;
+        RunContext.Get<SessionEvents>().OnLoggedOut += HandleLoggedOut;
         OwnRun._api.InitializeApi(
             () =>
             {
@@ -413,7 +415,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     {
         if (OwnRun._api is null) return;
         var token = RegisterToken(StartVelmoraToken);
-        void Continue() => VornThread.ExecuteCoroutine(PostLoginBootstrap(() => FollowUp(token)));
+        void Continue() => RunContext.Scheduler.StartRoutine(PostLoginBootstrap(() => FollowUp(token)));
         try
         {
             OwnRun._api.VelmoraApi.Start(
@@ -484,7 +486,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         ReleaseToken(token);
     }
 
-    internal static void RaiseVelmoraStarted() => RaiseGuarded(ThisRun.OnVelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
+    internal static void RaiseVelmoraStarted() => RaiseGuarded(Events.VelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
 
     private void HandleLoggedOut()
     {

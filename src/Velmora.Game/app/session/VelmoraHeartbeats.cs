@@ -108,10 +108,10 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
 
     protected override void Started()
     {
-        if (IsInstance) PlatformConnection.OnLoggedOut += HandleLoggedOut;
+        if (IsInstance) RunContext.Get<SessionEvents>().OnLoggedOut += HandleLoggedOut;
     }
 
-    protected override void Released() => PlatformConnection.OnLoggedOut -= HandleLoggedOut;
+    protected override void Released() => RunContext.Get<SessionEvents>().OnLoggedOut -= HandleLoggedOut;
 
     protected override void AppFocusChanged(bool focused)
     {
