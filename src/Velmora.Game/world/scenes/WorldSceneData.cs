@@ -130,7 +130,8 @@ public static class WorldSceneLoader
         "soccer", "arcade", "toys", "sign", "stall", "vault", "salon", "timesgrid", "critters",
     };
 
-    private static readonly JsonSerializerSettings s_strict = new()
+    // Made for each read: a settings object kept in a static would be one mutable object every run shares.
+    private static JsonSerializerSettings Strict => new()
     {
         MissingMemberHandling = MissingMemberHandling.Error,
         TypeNameHandling = TypeNameHandling.None,
@@ -147,7 +148,7 @@ public static class WorldSceneLoader
     {
         try
         {
-            return JsonConvert.DeserializeObject<T>(json, s_strict) ?? throw new InvalidDataException(address + ": empty file");
+            return JsonConvert.DeserializeObject<T>(json, Strict) ?? throw new InvalidDataException(address + ": empty file");
         }
         catch (JsonException e)
         {
