@@ -72,7 +72,7 @@ public static class VelmoraApp
     ];
 
     /// <summary>The scenes <c>--scene</c> may name.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = s_scenes.Select(s => s.Scene.ToString()).ToList();
+    public static IReadOnlyList<string> SceneNames { get; } = s_scenes.Select(s => s.Scene.ToString()).ToList().AsReadOnly();
 
     /// <summary>
     /// Starts reading and checking the content files the first scene loads (the level table, the

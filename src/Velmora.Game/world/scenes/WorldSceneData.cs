@@ -124,11 +124,11 @@ public static class WorldSceneLoader
     public static readonly IReadOnlyList<string> SceneAddresses = ["world/town.json", "world/academy.json", "world/house.json"];
 
     /// <summary>The kinds a placed object may have.</summary>
-    public static readonly IReadOnlySet<string> Kinds = new HashSet<string>(StringComparer.Ordinal)
-    {
+    public static readonly IReadOnlySet<string> Kinds = System.Collections.Frozen.FrozenSet.ToFrozenSet(
+    [
         "box", "cylinder", "sphere", "pyramid", "house", "tree", "fountain", "lamp", "bench", "flower", "fence",
-        "soccer", "arcade", "toys", "sign", "stall", "vault", "salon", "timesgrid", "critters",
-    };
+        "soccer", "arcade", "toys", "sign", "stall", "vault", "salon", "timesgrid", "critters"
+    ], StringComparer.Ordinal);
 
     // Made for each read: a settings object kept in a static would be one mutable object every run shares.
     private static JsonSerializerSettings Strict => new()
