@@ -47,21 +47,8 @@ public sealed partial class HostedReachesTests
     /// as <see cref="AmbientStatics.Of"/> names them), or calls a <see cref="VornThread"/> facade, as
     /// "Type.Member → Owner.Event" (nested types joined with dots).
     /// </summary>
-    internal static SortedSet<string> Facades(Assembly assembly, Func<Type, bool> within, IReadOnlySet<string> ambient)
-    {
-        var found = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var type in assembly.GetTypes())
-        {
-            if (!within(type)) continue;
-            foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
-            {
-                if (InstanceWriter(method) is not { } writer || !Hosted(writer.Type)) continue;
-                foreach (var used in TypeReferences.Members(method))
-                    if (Facade(used, ambient) is { } facade) found.Add(Name(writer.Type) + "." + writer.Member + " → " + facade);
-            }
-        }
-        return found;
-    }
+    internal static SortedSet<string> Facades(Assembly assembly, Func<Type, bool> within, IReadOnlySet<string> ambient) =>
+        HostedUses(assembly, within, (used, _) => Facade(used, ambient));
 
     private static string? Facade(MemberInfo used, IReadOnlySet<string> ambient)
     {
