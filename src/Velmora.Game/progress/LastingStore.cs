@@ -49,7 +49,7 @@ public abstract class StatsFollowingStore<T> : LastingStore<T> where T : StatsFo
     {
         // The statistics of this store's own run, whichever host the thread runs.
         PlayerStatsManager.Follow(RunContext, HandleStatsInitialized, HandleStatChanged, listening);
-        var session = RunContext.Get<Qel.Velmora.Platform.SessionEvents>();
+        var session = Qel.Velmora.Platform.PlatformConnection.EventsIn(RunContext);
         if (listening) session.OnLoggedOut += HandleLoggedOut;
         else session.OnLoggedOut -= HandleLoggedOut;
     }

@@ -201,7 +201,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     protected override void Started()
     {
         if (!IsInstance) return;
-        var session = RunContext.Get<SessionEvents>();
+        var session = PlatformConnection.EventsIn(RunContext);
         session.OnLoggedOut += HandleLoggedOut;
         session.OnLoggedOut += SettlePendingAward;
         session.OnVelmoraStarted += HandleSessionStarted;
@@ -214,7 +214,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     protected override void Released()
     {
         CancelDisplay();
-        var session = RunContext.Get<SessionEvents>();
+        var session = PlatformConnection.EventsIn(RunContext);
         session.OnLoggedOut -= HandleLoggedOut;
         session.OnLoggedOut -= SettlePendingAward;
         session.OnVelmoraStarted -= HandleSessionStarted;

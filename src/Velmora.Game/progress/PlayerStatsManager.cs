@@ -199,13 +199,13 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     {
         if (listening)
         {
-            var session = RunContext.Get<SessionEvents>();
+            var session = PlatformConnection.EventsIn(RunContext);
             session.OnVelmoraStarted += HandleSessionStarted;
             session.OnLoggedOut += HandleLoggedOut;
         }
         else
         {
-            var session = RunContext.Get<SessionEvents>();
+            var session = PlatformConnection.EventsIn(RunContext);
             session.OnVelmoraStarted -= HandleSessionStarted;
             session.OnLoggedOut -= HandleLoggedOut;
         }

@@ -34,7 +34,7 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
     protected override void Listen(bool listening)
     {
         // This store's own run's events, whichever host the thread runs.
-        var session = RunContext.Get<SessionEvents>();
+        var session = PlatformConnection.EventsIn(RunContext);
         if (listening)
         {
             RunContext.Get<PlayerStatsManager.RunEvents>().Initialized += HandleStatsInitialized;

@@ -75,7 +75,7 @@ public sealed partial class VidiruzOradorova
     {
         // The session that starts is the run's that asked, whichever thread raises the start.
         var run = GameContext.Current;
-        var session = run.Get<Qel.Velmora.Platform.SessionEvents>();
+        var session = Qel.Velmora.Platform.PlatformConnection.EventsIn(run);
         Action? started = null;
         Action? dropped = null;
         void Forget()

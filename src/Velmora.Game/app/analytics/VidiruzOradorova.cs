@@ -100,7 +100,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     {
         _timerStartTime = Seconds;
         _sink = AnalyticsSink.Of(Object.Host);
-        var session = RunContext.Get<SessionEvents>();
+        var session = PlatformConnection.EventsIn(RunContext);
         session.OnPreLoggedOut += _LoginLogout;
         session.OnVelmoraStarted += _InitializeSDK;
         InitializeTrackingData();
@@ -133,7 +133,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         if (_retired) return;
         _retired = true;
         Log.Info(LogTag + " Destroyed");
-        var session = RunContext.Get<SessionEvents>();
+        var session = PlatformConnection.EventsIn(RunContext);
         session.OnPreLoggedOut -= _LoginLogout;
         session.OnVelmoraStarted -= _InitializeSDK;
         // Nothing can be uploaded any more in this run; what is pending waits for its player's next session.

@@ -24,6 +24,7 @@ public sealed partial class PlatformConnection
     private sealed class AccountRunState
     {
         public UserDisplayExtended? _cachedUserDisplayData;
+        public Action? OnParentDataChanged;
     }
 
     private static AccountRunState AccountRun => GameContext.Current.Get<AccountRunState>();
@@ -36,8 +37,8 @@ public sealed partial class PlatformConnection
 
     public static event Action? OnParentDataChanged
     {
-        add => Events.OnParentDataChanged += value;
-        remove => Events.OnParentDataChanged -= value;
+        add => AccountRun.OnParentDataChanged += value;
+        remove => AccountRun.OnParentDataChanged -= value;
     }
 
     /// <summary>The signed-in player's user name in the session cache.</summary>
@@ -144,7 +145,7 @@ public sealed partial class PlatformConnection
     public static void GetParentsData(ReferenceCallback<ParentData[]?>? onComplete, Action<Exception>? onError) =>
         Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.GetParentsData(OnGateway<GetParentsDataResponseData?>(reply =>
         {
-            Events.ParentDataChanged?.Invoke();
+            AccountRun.OnParentDataChanged?.Invoke();
             onComplete?.Invoke(api.Store.ParentsData);
         }), fail));
 

@@ -9,6 +9,15 @@ namespace Qel.Velmora.Platform;
 // display of them. The players client changes its cache at once and reconciles it with the reply.
 public sealed partial class PlatformConnection
 {
+    // What this type keeps for one run of the game, so runs (and tests) never share it.
+    private sealed class ProgressRunState
+    {
+        public Action<int>? OnCoinsAdjusted;
+        public Action? OnPlayerLevelChanged;
+    }
+
+    private static ProgressRunState ProgressRun => GameContext.Current.Get<ProgressRunState>();
+
     public const string TownGameSessionNotInitialized = "Town Game Session API Not Initialized";
 
     private static readonly CallVariant CoinsVariant = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Report, TownGameSessionNotInitialized);
@@ -16,15 +25,15 @@ public sealed partial class PlatformConnection
     /// <summary>A confirmed coin adjustment, with the requested change (not the new balance).</summary>
     public static event Action<int>? OnCoinsAdjusted
     {
-        add => Events.OnCoinsAdjusted += value;
-        remove => Events.OnCoinsAdjusted -= value;
+        add => ProgressRun.OnCoinsAdjusted += value;
+        remove => ProgressRun.OnCoinsAdjusted -= value;
     }
 
     /// <summary>A confirmed level change (also one that changed nothing).</summary>
     public static event Action? OnPlayerLevelChanged
     {
-        add => Events.OnPlayerLevelChanged += value;
-        remove => Events.OnPlayerLevelChanged -= value;
+        add => ProgressRun.OnPlayerLevelChanged += value;
+        remove => ProgressRun.OnPlayerLevelChanged -= value;
     }
 
     public static void ListenToCoinsUpdated(Action<int>? callback, bool callImmediately)
@@ -78,17 +87,17 @@ public sealed partial class PlatformConnection
     /// <summary>Adjusts the balance; nothing happens after the reply once the callback's owner is gone.</summary>
     public static void AdjustCoins(int delta, Qel.ReferenceCallback<int>? callback, Action<string>? onError) =>
         AdjustCoins(delta, callback is null
-            ? OnGateway<int>(_ => Events.CoinsAdjusted?.Invoke(delta))
+            ? OnGateway<int>(_ => ProgressRun.OnCoinsAdjusted?.Invoke(delta))
             : OnOwnerOf<int, int>(callback, balance =>
             {
-                Events.CoinsAdjusted?.Invoke(delta);
+                ProgressRun.OnCoinsAdjusted?.Invoke(delta);
                 callback.Invoke(balance);
             }), onError);
 
     public static void AdjustCoins(int delta, Action<int>? callback, Action<string>? onError) =>
         AdjustCoins(delta, OnGateway<int>(balance =>
         {
-            Events.CoinsAdjusted?.Invoke(delta);
+            ProgressRun.OnCoinsAdjusted?.Invoke(delta);
             callback?.Invoke(balance);
         }), onError);
 
@@ -107,10 +116,10 @@ public sealed partial class PlatformConnection
     public static void SetLevel(int level, Qel.ReferenceCallback? callback, Action<string>? onError) =>
         Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetLevel(level, callback is null
             // Without a caller to outlive, the change is still announced while the gateway lives.
-            ? OnGateway(() => Events.PlayerLevelChanged?.Invoke())
+            ? OnGateway(() => ProgressRun.OnPlayerLevelChanged?.Invoke())
             : OnOwnerOf(callback, () =>
             {
-                Events.PlayerLevelChanged?.Invoke();
+                ProgressRun.OnPlayerLevelChanged?.Invoke();
                 callback.Invoke();
             }), fail));
 

@@ -123,7 +123,7 @@ public sealed class RemoteConfigManager : Component
 
     protected override void Enabled()
     {
-        var session = Context.Get<SessionEvents>();
+        var session = PlatformConnection.EventsIn(Context);
         session.OnVelmoraStarted += OnVelmoraStarted;
         session.OnLoggedOut += OnLoggedOut;
         Seam(Context).FetchCompleted += OnFetchCompleted;
@@ -134,7 +134,7 @@ public sealed class RemoteConfigManager : Component
 
     protected override void Disabled()
     {
-        var session = Context.Get<SessionEvents>();
+        var session = PlatformConnection.EventsIn(Context);
         session.OnVelmoraStarted -= OnVelmoraStarted;
         session.OnLoggedOut -= OnLoggedOut;
         Seam(Context).FetchCompleted -= OnFetchCompleted;

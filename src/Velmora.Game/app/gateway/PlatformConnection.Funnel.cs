@@ -102,8 +102,8 @@ public sealed partial class PlatformConnection
     /// <summary>Raises the logged-out events; every listener runs in its own guard.</summary>
     public static void TriggerOnLoggedOut()
     {
-        RaiseGuarded(Events.PreLoggedOut, LogoutFailureFormat);
-        RaiseGuarded(Events.LoggedOut, LogoutFailureFormat);
+        RaiseGuarded(ThisRun.OnPreLoggedOut, LogoutFailureFormat);
+        RaiseGuarded(ThisRun.OnLoggedOut, LogoutFailureFormat);
         // The root client and its network layer forget the user last.
         Instance?._shell?.RaiseLoggedOut();
     }
@@ -246,10 +246,10 @@ public sealed partial class PlatformConnection
         if (!_builtConfiguration) return;
         Log.Info("[PlatformConnection] Destroyed");
         TriggerOnLoggedOut();
-        RunContext.Get<SessionEvents>().OnLoggedOut -= HandleLoggedOut;
-        var destroyed = RunContext.Get<SessionEvents>().Destroyed;
+        OnLoggedOut -= HandleLoggedOut;
+        var destroyed = OwnRun.OnDestroyed;
         destroyed?.Invoke();
-        Qel.Core.Assertions.Assert.AssertDelegateEmpty(RunContext.Get<SessionEvents>().Destroyed, "[PlatformConnection] OnDestroyed still has subscribers");
+        Qel.Core.Assertions.Assert.AssertDelegateEmpty(OwnRun.OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
         OwnRun._api?.Dispose();
         OwnRun._api = null;
         (_config?.TimerFactory as IDisposable)?.Dispose();

@@ -84,17 +84,16 @@ public sealed partial class PlatformConnection
     private void EnterStartScene(VelmoraScene start, Action onEntered)
     {
         // Any load that fails while the town game enters the start scene: it may go through scenes of its own.
-        var scenes = RunContext.Get<SceneEvents>();
         void Failed(VelmoraScene scene, string error)
         {
-            scenes.OnSceneLoadFailed -= Failed;
+            LoadingManager.OnSceneLoadFailed -= Failed;
             StartSceneFailed(error);
         }
 
-        scenes.OnSceneLoadFailed += Failed;
+        LoadingManager.OnSceneLoadFailed += Failed;
         StartUpWorld.Of(Object.Host).EnterScene(start, null, () =>
         {
-            scenes.OnSceneLoadFailed -= Failed;
+            LoadingManager.OnSceneLoadFailed -= Failed;
             onEntered();
         });
     }
@@ -139,7 +138,6 @@ public sealed partial class PlatformConnection
     private void SubscribeToTutorialCompletion(StartUpWorld world)
     {
         var host = Object.Host;
-        var session = RunContext.Get<SessionEvents>();
         void Completed()
         {
             Forget();
@@ -149,11 +147,11 @@ public sealed partial class PlatformConnection
         void Forget()
         {
             world.RemoveTutorialCompleteListener(Completed);
-            session.OnPreLoggedOut -= Forget;
+            OnPreLoggedOut -= Forget;
         }
 
         world.AddTutorialCompleteListener(Completed);
-        session.OnPreLoggedOut += Forget;
+        OnPreLoggedOut += Forget;
     }
 
     private void StartHomeSchoolRoutine(Action? onSelected)

@@ -37,15 +37,13 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         public string? AutoLoginPassword;
         public string? DeepLinkAuthToken;
         public bool HasVisitedNonTollardScene;
+        public Action? OnVelmoraStarted;
+        public Action? OnPreLoggedOut;
+        public Action? OnLoggedOut;
+        public Action? OnDestroyed;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
-    // The asking thread's run's session events, behind the static events for code without a host.
-    private static SessionEvents Events => GameContext.Current.Get<SessionEvents>();
-
-    /// <summary>The session events of <paramref name="host"/>'s run: code that has a host subscribes here, and removes its handler from the same object.</summary>
-    public static SessionEvents EventsOf(GameHost host) => GameContext.For(host).Get<SessionEvents>();
 
     // This gateway's own run, whichever host the thread runs (kept from its creation for its tear-down).
     private RunState OwnRun => RunContext.Get<RunState>();
@@ -138,23 +136,23 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     public static event Action? OnVelmoraStarted
     {
-        add => Events.OnVelmoraStarted += value;
-        remove => Events.OnVelmoraStarted -= value;
+        add => ThisRun.OnVelmoraStarted += value;
+        remove => ThisRun.OnVelmoraStarted -= value;
     }
     public static event Action? OnPreLoggedOut
     {
-        add => Events.OnPreLoggedOut += value;
-        remove => Events.OnPreLoggedOut -= value;
+        add => ThisRun.OnPreLoggedOut += value;
+        remove => ThisRun.OnPreLoggedOut -= value;
     }
     public static event Action? OnLoggedOut
     {
-        add => Events.OnLoggedOut += value;
-        remove => Events.OnLoggedOut -= value;
+        add => ThisRun.OnLoggedOut += value;
+        remove => ThisRun.OnLoggedOut -= value;
     }
     public static event Action? OnDestroyed
     {
-        add => Events.OnDestroyed += value;
-        remove => Events.OnDestroyed -= value;
+        add => ThisRun.OnDestroyed += value;
+        remove => ThisRun.OnDestroyed -= value;
     }
 
     public static bool IsReady => Instance is { _apiReady: true };
@@ -325,7 +323,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         if (!IsInstance || OwnRun._api is null) return;
         CreateHeartbeats();
         var token = RegisterToken(InitApiToken);
-        RunContext.Get<SessionEvents>().OnLoggedOut += HandleLoggedOut;
+        OnLoggedOut += HandleLoggedOut;
         OwnRun._api.InitializeApi(
             () =>
             {
@@ -486,7 +484,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         ReleaseToken(token);
     }
 
-    internal static void RaiseVelmoraStarted() => RaiseGuarded(Events.VelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
+    internal static void RaiseVelmoraStarted() => RaiseGuarded(ThisRun.OnVelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
 
     private void HandleLoggedOut()
     {

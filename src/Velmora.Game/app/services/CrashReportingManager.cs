@@ -42,7 +42,7 @@ public sealed class CrashReportingManager : Component
 
     protected override void Enabled()
     {
-        var session = Context.Get<SessionEvents>();
+        var session = PlatformConnection.EventsIn(Context);
         session.OnVelmoraStarted += OnStarted;
         session.OnLoggedOut += OnLoggedOut;
         Scenes.KeepAcrossLoads(Object);
@@ -52,7 +52,7 @@ public sealed class CrashReportingManager : Component
 
     protected override void Disabled()
     {
-        var session = Context.Get<SessionEvents>();
+        var session = PlatformConnection.EventsIn(Context);
         session.OnVelmoraStarted -= OnStarted;
         session.OnLoggedOut -= OnLoggedOut;
         OwnRun.numInstances--;

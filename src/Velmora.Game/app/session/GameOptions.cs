@@ -203,14 +203,14 @@ public sealed class GameOptions : Component
         ApplyAutoTextToSpeech();
         ApplyFullScreenState();
         ApplyFullResolution();
-        var session = Context.Get<SessionEvents>();
+        var session = PlatformConnection.EventsIn(Context);
         session.OnVelmoraStarted += HandleSessionStarted;
         session.OnLoggedOut += HandleLoggedOut;
     }
 
     protected override void Disabled()
     {
-        var session = Context.Get<SessionEvents>();
+        var session = PlatformConnection.EventsIn(Context);
         session.OnVelmoraStarted -= HandleSessionStarted;
         session.OnLoggedOut -= HandleLoggedOut;
     }

@@ -25,7 +25,7 @@ public sealed class LocalInventory : Component
     private Action? _preLogout;
 
     // The session events the logout handler went to, kept for the removal.
-    private SessionEvents? _session;
+    private PlatformConnection.SessionEvents? _session;
 
     public Inventory Inventory => _inventory ??= Object.GetOrAdd<Inventory>();
 

@@ -14,10 +14,10 @@ namespace Qel.Duzaviz;
 public sealed class PlatformDuzavizGateway : IDuzavizGateway, IDisposable
 {
     // The session events of the run this saving belongs to, kept for the removal at disposal.
-    private readonly SessionEvents _session;
+    private readonly PlatformConnection.SessionEvents _session;
 
     /// <param name="session">The session events of the game's run (<see cref="PlatformConnection.EventsOf"/>).</param>
-    public PlatformDuzavizGateway(SessionEvents session)
+    public PlatformDuzavizGateway(PlatformConnection.SessionEvents session)
     {
         ArgumentNullException.ThrowIfNull(session);
         _session = session;

@@ -20,7 +20,6 @@ public sealed class RunEventsTests : VornTestBase
     private static int Handlers(GameHost host)
     {
         var run = GameContext.For(host);
-        var session = run.Get<SessionEvents>();
         var scenes = run.Get<SceneEvents>();
         var achievements = run.Get<AchievementsManager.RunEvents>();
         var missions = run.Get<DailyMissionManager.RunEvents>();
@@ -28,12 +27,11 @@ public sealed class RunEventsTests : VornTestBase
         var config = run.Get<RemoteConfigManager.RunEvents>();
         Delegate?[] all =
         [
-            session.VelmoraStarted, session.PreLoggedOut, session.LoggedOut, session.Destroyed, session.ParentDataChanged,
-            session.CoinsAdjusted, session.PlayerLevelChanged, scenes.PostSceneChange, scenes.PostSceneChangeOneShot,
+            scenes.PostSceneChange, scenes.PostSceneChangeOneShot,
             scenes.SceneLoadFailed, achievements.Completed, achievements.Collected, missions.Progress, missions.Completed,
             missions.Collected, stats.Started, stats.Changed, config.Updated,
         ];
-        return all.Sum(d => d?.GetInvocationList().Length ?? 0);
+        return PlatformConnection.EventsIn(run).HandlerCount + all.Sum(d => d?.GetInvocationList().Length ?? 0);
     }
 
     [Theory]
@@ -70,15 +68,17 @@ public sealed class RunEventsTests : VornTestBase
         PlatformConnection.EventsOf(other).OnLoggedOut += () => heard.Add("theirs");
         Host.MakeCurrent();
 
-        Assert.Same(PlatformConnection.EventsOf(Host), GameContext.Current.Get<SessionEvents>());
-        Assert.Contains(Mine, PlatformConnection.EventsOf(Host).LoggedOut!.GetInvocationList().Cast<Action>());
+        Assert.Same(PlatformConnection.EventsOf(Host), PlatformConnection.EventsIn(GameContext.Current));
+        Assert.Equal(1, PlatformConnection.EventsOf(Host).HandlerCount);
         Assert.NotNull(LoadingManager.EventsOf(Host).PostSceneChange);
         Assert.Null(LoadingManager.EventsOf(other).PostSceneChange);
 
         PlatformConnection.TriggerOnLoggedOut();
         Assert.Equal(["mine"], heard);
 
-        PlatformConnection.OnLoggedOut -= Mine;
-        Assert.Null(PlatformConnection.EventsOf(Host).LoggedOut);
+        // Added through the facade, removed through the run's events: the same list.
+        PlatformConnection.EventsOf(Host).OnLoggedOut -= Mine;
+        Assert.Equal(0, PlatformConnection.EventsOf(Host).HandlerCount);
+        Assert.Equal(1, PlatformConnection.EventsOf(other).HandlerCount);
     }
 }
