@@ -75,12 +75,13 @@ public sealed partial class VidiruzOradorova
     {
         // The session that starts is the run's that asked, whichever thread raises the start.
         var run = GameContext.Current;
+        var session = Qel.Velmora.Platform.PlatformConnection.EventsIn(run);
         Action? started = null;
         Action? dropped = null;
         void Forget()
         {
-            Qel.Velmora.Platform.PlatformConnection.OnVelmoraStarted -= started;
-            Qel.Velmora.Platform.PlatformConnection.OnLoggedOut -= dropped;
+            session.OnVelmoraStarted -= started;
+            session.OnLoggedOut -= dropped;
         }
 
         started = () =>
@@ -89,8 +90,8 @@ public sealed partial class VidiruzOradorova
             LoginComplete(AnalyticsWorld.Of(run).GetUserId());
         };
         dropped = Forget;
-        Qel.Velmora.Platform.PlatformConnection.OnVelmoraStarted += started;
-        Qel.Velmora.Platform.PlatformConnection.OnLoggedOut += dropped;
+        session.OnVelmoraStarted += started;
+        session.OnLoggedOut += dropped;
     }
 
     // ---- tutorial ----

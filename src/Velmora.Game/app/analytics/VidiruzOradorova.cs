@@ -100,8 +100,9 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     {
         _timerStartTime = Seconds;
         _sink = AnalyticsSink.Of(Object.Host);
-        PlatformConnection.OnPreLoggedOut += _LoginLogout;
-        PlatformConnection.OnVelmoraStarted += _InitializeSDK;
+        var session = PlatformConnection.EventsIn(RunContext);
+        session.OnPreLoggedOut += _LoginLogout;
+        session.OnVelmoraStarted += _InitializeSDK;
         InitializeTrackingData();
     }
 
@@ -132,8 +133,9 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         if (_retired) return;
         _retired = true;
         Log.Info(LogTag + " Destroyed");
-        PlatformConnection.OnPreLoggedOut -= _LoginLogout;
-        PlatformConnection.OnVelmoraStarted -= _InitializeSDK;
+        var session = PlatformConnection.EventsIn(RunContext);
+        session.OnPreLoggedOut -= _LoginLogout;
+        session.OnVelmoraStarted -= _InitializeSDK;
         // Nothing can be uploaded any more in this run; what is pending waits for its player's next session.
         Sink.ParkPending();
         Sink.Reset();

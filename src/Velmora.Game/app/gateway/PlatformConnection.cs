@@ -442,7 +442,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     {
         if (OwnRun._api is null) return;
         var token = RegisterToken(StartVelmoraToken);
-        void Continue() => VornThread.ExecuteCoroutine(PostLoginBootstrap(() => FollowUp(token)));
+        void Continue() => RunContext.Scheduler.StartRoutine(PostLoginBootstrap(() => FollowUp(token)));
         try
         {
             OwnRun._api.VelmoraApi.Start(
