@@ -88,17 +88,19 @@ public sealed partial class PlatformConnection
     /// </summary>
     private void EnterStartScene(VelmoraScene start, Action onEntered)
     {
-        // Any load that fails while the town game enters the start scene: it may go through scenes of its own.
+        // Any load of this gateway's run that fails while the town game enters the start scene: it may
+        // go through scenes of its own.
+        var scenes = RunContext.Get<SceneEvents>();
         void Failed(VelmoraScene scene, string error)
         {
-            LoadingManager.OnSceneLoadFailed -= Failed;
+            scenes.OnSceneLoadFailed -= Failed;
             FailStartScene(OwnSide, error);
         }
 
-        LoadingManager.OnSceneLoadFailed += Failed;
+        scenes.OnSceneLoadFailed += Failed;
         StartUpWorld.Of(Object.Host).EnterScene(start, null, () =>
         {
-            LoadingManager.OnSceneLoadFailed -= Failed;
+            scenes.OnSceneLoadFailed -= Failed;
             onEntered();
         });
     }
