@@ -88,8 +88,8 @@ public sealed partial class PlatformConnection
     /// </summary>
     private void EnterStartScene(VelmoraScene start, Action onEntered)
     {
-        // Any load that fails while the town game enters the start scene: it may go through scenes of
-        // its own. Heard on this gateway's own run's scene events, and removed from the same.
+        // Any load of this gateway's run that fails while the town game enters the start scene: it may
+        // go through scenes of its own.
         var scenes = RunContext.Get<SceneEvents>();
         void Failed(VelmoraScene scene, string error)
         {
