@@ -83,6 +83,13 @@ internal static class Program
             platform = new RaylibPlatform(1280, 720, "Velmora", vsync: hostOptions.FrameLimit is null, minWidth: MinWindowWidth, minHeight: MinWindowHeight);
             log.Write(LogKind.Info, "The window is open", null);
         }
+        catch (InvalidOperationException ex)
+        {
+            // No display to open a window on: the person reads why, and nothing was started to lose.
+            log.Write(LogKind.Error, ex.Message, null);
+            DisposeService(starting);
+            return 1;
+        }
         catch
         {
             DisposeService(starting);

@@ -39,6 +39,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private ulong[] _sortKeys = new ulong[64];
     private readonly bool[] _buttonDown = new bool[3];
     private readonly X11RawButtons? _raw;
+    private readonly X11Display? _x11;
     private readonly Action<MouseButton, bool> _rawChanged;
     private InputState? _pollState;
     private bool _pollOnWindow;
@@ -63,8 +64,15 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         else flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         if (vsync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
+        // Raylib does not stop when its window library cannot reach the display: it would go on to
+        // draw through no GL driver and take the process down. It opens only with the display reached.
+        _x11 = X11Display.Hold();
         Rl.InitWindow(width, height, title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        if (!Rl.IsWindowReady())
+        {
+            _x11?.Dispose();
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        }
         Rl.SetWindowMinSize(minWidth, minHeight);
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game, not to closing
         Rl.SetTargetFPS(60);
@@ -669,5 +677,6 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (_scaled.Id != 0) Rl.UnloadRenderTexture(_scaled);
         foreach (var program in _programs) program.Dispose();
         Rl.CloseWindow();
+        _x11?.Dispose();
     }
 }

@@ -56,7 +56,7 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         // walk ends a step to her right: the square's bench stands on the straight line down from her
         // other side, and a child held up by it never reaches her.
         WalkTo(x: giver.Object.Xform.Position.X + 1.5f, what: "the giver's side of the square");
-        Hold(Down, () => talk.IsLocalPlayerInRange, "the giver's talking range");
+        Approach(giver.Object.Xform.Position, () => talk.IsLocalPlayerInRange, "the giver's talking range");
         Shot("2-next-to-the-giver");
         Tap(E);
         var display = DialogDisplay.Of(Host!)!;

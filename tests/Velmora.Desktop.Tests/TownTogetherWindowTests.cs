@@ -352,20 +352,10 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         }
     }
 
-    // A screen of its own for the second game: a free display number, its own Xvfb, the same size as this window.
+    // A screen of its own for the second game, the same size as this window.
     private string StartOtherScreen()
     {
-        for (var n = 40 + Random.Shared.Next(400); ; n++)
-        {
-            if (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists("/tmp/.X" + n + "-lock")) continue;
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { ":" + n, "-screen", "0", Width + "x" + Height + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(arg);
-            _xvfb = Process.Start(psi)!;
-            var watch = Stopwatch.StartNew();
-            while (!File.Exists("/tmp/.X11-unix/X" + n) && !_xvfb.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
-            if (File.Exists("/tmp/.X11-unix/X" + n)) return ":" + n;
-            Stop(_xvfb);
-            _xvfb = null;
-        }
+        (_xvfb, var display) = Support.OtherGame.StartScreen(Width, Height);
+        return display;
     }
 }

@@ -103,7 +103,8 @@ public sealed class WildWindowTests : WorldWalkTest
         WalkTo(z: -11f, what: "the gap between the benches and the trainer's tent");
         Hold(Right, () => At.X > 3f, "the trainer's tent's side");
         // Granny Plum, who gives a first duzaviz, stands on the tent's row: the tent's own reach is the one to wait for.
-        Hold(Down, () => Host!.Scenes.FindAll<Qel.Overworld.InteractionBase>().Any(i => i.IsLocalPlayerInRange && i.GetType().Name == "TrainerStand"), "the trainer's tent's reach");
+        var tent = Host!.Scenes.FindAll<Qel.Overworld.InteractionBase>().Single(i => i.GetType().Name == "TrainerStand");
+        Approach(tent.Object.Xform.Position, () => tent.IsLocalPlayerInRange, "the trainer's tent's reach");
         Tap(E);
         // The collection is built over several frames, more of them on a loaded machine.
         Until(() => Host.Scenes.FindAll<DuzavizSquadScreen>().Any(s => s.IsAlive()), "the trainer's collection");

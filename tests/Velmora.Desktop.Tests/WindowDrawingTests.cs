@@ -16,7 +16,8 @@ namespace Velmora.Desktop.Tests;
 [Collection(InProcessWindow.Name)]
 public sealed partial class WindowDrawingTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-window-tests");
+    // The process's own: two runs of these tests at once would otherwise read each other's half-written pictures.
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-window-tests-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public WindowDrawingTests() => Directory.CreateDirectory(_dir);
 

@@ -70,6 +70,31 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(output.Split('\n').Count(l => l.Contains("Sound is off", StringComparison.Ordinal)) <= 1, output);
     }
 
+    // Where no display can be reached the window library gives up, and Raylib used to go on drawing
+    // through no GL driver: the game died of a segmentation fault without a word. It now says why.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_display_to_reach_the_app_says_so_and_exits_instead_of_crashing(bool named)
+    {
+        var display = named ? FreeDisplay() : null;
+        var (exitCode, output) = RunApp(Path.Combine(_dir, "config-nodisplay" + named), new Dictionary<string, string?> { ["DISPLAY"] = display },
+            "--frames", "1", "--profile", "nodisplay");
+
+        Assert.True(exitCode == 1, $"The app exited with {exitCode}:\n{output}");
+        Assert.Contains("The window could not be opened", output, StringComparison.Ordinal);
+        if (display is not null) Assert.Contains(display, output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+    }
+
+    // A display number no server on this machine holds.
+    private static string FreeDisplay()
+    {
+        var n = 5000 + Random.Shared.Next(2000);
+        while (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists("/tmp/.X" + n + "-lock")) n++;
+        return ":" + n;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

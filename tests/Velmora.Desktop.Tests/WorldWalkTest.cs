@@ -168,6 +168,24 @@ public abstract class WorldWalkTest : GameWindowTest
         }
     }
 
+    // Walks towards a spot along the axis it lies furthest on until <paramref name="reached"/> holds:
+    // held only to a few steps short of it, then tapped in, towards where it is at each tap. On a
+    // loaded machine a held key's release reaches the game frames late, and a child held all the way
+    // walks through a talking range and out of it before the release lands.
+    protected void Approach(Vector3 spot, Func<bool> reached, string what)
+    {
+        var alongX = MathF.Abs(spot.X - At.X) > MathF.Abs(spot.Z - At.Z);
+        float Gap() => alongX ? spot.X - At.X : spot.Z - At.Z;
+        ulong Towards() => alongX ? (Gap() > 0 ? Right : Left) : (Gap() > 0 ? Up : Down);
+        if (!reached() && MathF.Abs(Gap()) > 4f) Hold(Towards(), () => reached() || MathF.Abs(Gap()) < 4f, "a few steps short of " + what);
+        for (var i = 0; i < 30 && !reached(); i++)
+        {
+            Tap(Towards());
+            Paced(4);
+        }
+        Assert.True(reached(), "Walking to " + what + " stopped at " + At + ", short of " + spot + ".");
+    }
+
     /// <summary>Clicks the ground at <paramref name="spot"/> (it must be in view) and waits until the player has walked there.</summary>
     protected void ClickWalkTo(Vector3 spot, string what)
     {

@@ -123,17 +123,10 @@ public sealed class WorldWindowTests : WorldWalkTest
         // The reading stand beside the ball's spot: E opens the target element's card.
         var table = host.Scenes.FindAll<InteractivePeriodicTable>().Single();
         WalkTo(z: -6.5f, what: "the stand's row");
-        // Held only to a few steps short of the stand's post, then tapped in: on a loaded machine a held
-        // key's late release carried the child past the post, which then stood between the camera and her.
+        // Tapped in from a few steps short of the stand's post: on a loaded machine a held key's late
+        // release carried the child past the post, which then stood between the camera and her.
         var stand = host.Scenes.FindAll<ElementStandInteraction>().Single();
-        var post = stand.Object.Xform.Position;
-        Hold(Right, () => stand.IsLocalPlayerInRange || At.X > post.X - 3f, "a few steps short of the element stand");
-        for (var i = 0; i < 30 && !stand.IsLocalPlayerInRange; i++)
-        {
-            Tap(Right);
-            Paced(4);
-        }
-        Assert.True(stand.IsLocalPlayerInRange, "The child did not reach the element stand; she is at " + At + ", its post at " + post + ".");
+        Approach(stand.Object.Xform.Position, () => stand.IsLocalPlayerInRange, "the element stand");
         Paced(5);
         Shot("11b-at-the-stand");
         SignClearOfTheNameTag("at the stand");

@@ -108,7 +108,7 @@ public sealed class OtherGame : IDisposable
         Stop(_xvfb);
     }
 
-    private static void Stop(Process p)
+    internal static void Stop(Process p)
     {
         try
         {
@@ -126,7 +126,7 @@ public sealed class OtherGame : IDisposable
     }
 
     // A free display number and its own Xvfb.
-    private static (Process Xvfb, string Display) StartScreen(int width, int height)
+    internal static (Process Xvfb, string Display) StartScreen(int width, int height)
     {
         for (var n = 40 + Random.Shared.Next(400); ; n++)
         {

@@ -96,6 +96,27 @@ public sealed class PlayerViewTests
         Assert.InRange(follow.CurrentDistance, 0.5f, 2f);
     }
 
+    // A post at her shoulder, a little behind her, that the camera's ball grazes within its own width of
+    // her head once it sets off: a stop there would put the camera inside her head as surely as one at
+    // the start. The line to the camera passes it by, so the camera stays where it was.
+    [Theory]
+    [InlineData(0.45f)]
+    [InlineData(-0.45f)]
+    public void A_post_at_her_shoulder_behind_her_does_not_pull_the_camera_into_her_head(float side)
+    {
+        var (host, player) = PlayerMovementTests.World();
+        using var _ = host;
+        var follow = Camera(new Vector3(0, 6, -20), new Vector3(0, 1, 0));
+        host.StepFrames(120);
+        var clear = follow.CurrentDistance;
+        var head = player.Xform.Position + new Vector3(0, follow.LookHeight, 0);
+
+        PlayerMovementTests.Box("Post at the shoulder", head + new Vector3(side, 0, -0.6f), new Vector3(0.4f, 3, 0.4f));
+        host.StepFrames(2);
+        Assert.False(follow.Blocked, $"camera pulled to {follow.CurrentDistance} by a post at her shoulder");
+        Assert.Equal(clear, follow.CurrentDistance, 2);
+    }
+
     [Fact]
     public void Speed_comes_from_the_distance_moved_a_sharp_turn_does_not_lean_and_riding_freezes_the_values()
     {

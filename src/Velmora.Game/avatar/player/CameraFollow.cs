@@ -189,11 +189,12 @@ public sealed class CameraFollow : Component, IFollowingCamera
         var direction = toCamera / distance;
         if (Physics.SweepSphere(head, CollisionRadius, direction, distance, out var hit, BlockingMask) && hit.Distance < distance)
         {
-            // A ball that starts touching something beside the head (a post the child leans on) hits it at
-            // once, which would put the camera inside her head: then only what lies on the line itself
-            // between the head and the camera stops it, a ball's width short of it.
+            // A ball that touches something beside the head (a post the child leans on, or one at her
+            // shoulder a little behind her) within its own width of the head would put the camera inside
+            // her head: then only what lies on the line itself between the head and the camera stops it,
+            // a ball's width short of it.
             var stop = hit.Distance;
-            if (stop <= 1e-4f)
+            if (stop < CollisionRadius)
                 stop = Physics.CastRay(new Ray(head, direction), distance, out var line, BlockingMask) ? MathF.Max(line.Distance - CollisionRadius, 0) : distance;
             if (stop < distance)
             {
