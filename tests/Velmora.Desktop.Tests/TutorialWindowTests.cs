@@ -132,6 +132,10 @@ public sealed class TutorialWindowTests : WorldWalkTest
         }
         Until(() => talk.IsLocalPlayerInRange, what);
         Paced(5);
+        // Beside the villager, the talk's hint reads clear of the child's name tag, and the names meet nowhere.
+        Shot("talk-hint-" + what.Replace(' ', '-'));
+        AssertReads(talk.Indicator!.Get<Qel.Overworld.WorldLabel>()!, "the hint beside " + what);
+        AssertNamesApart("beside " + what);
         Tap(E);
         Until(() => talk.IsInteracting, "the talk with " + what);
     }
