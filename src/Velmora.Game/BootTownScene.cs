@@ -107,10 +107,12 @@ internal sealed class BootTownScene : SceneBuilder
         while (tutorial.MoveNext()) yield return null;
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
-        Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));
+        var battleSeam = new SceneObject("Battle seam");
+        Qel.Duzaviz.Battle.TownBattleButton.Build(battleSeam);
 
         // The way to the web minigames and the pond's challenge until the arcade and the pond offer them.
-        Qel.Web.TownGamesMenu.Build(new SceneObject("Games seam"));
+        var gamesSeam = new SceneObject("Games seam");
+        Qel.Web.TownGamesMenu.Build(gamesSeam);
 
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.
@@ -149,7 +151,7 @@ internal sealed class BootTownScene : SceneBuilder
         caption.Title = title;
         caption.Home = title.Text;
         if (_scene == VelmoraScene.HouseInteriorScene) HouseVisitCaption.Build(banner, name => caption.Home = title.Text = name);
-        OptionsButton(hud.Object);
+        progress.Below = OptionsButton(hud.Object);
         CoinsDisplay(hud.Object);
         Subtitles(banner);
         // The player's own row in the bottom-left corner: the emotes menu and the ride button.
@@ -169,6 +171,8 @@ internal sealed class BootTownScene : SceneBuilder
         adventure.TopLeftHud = [banner, .. progress.ProgressSlots];
         adventure.PlayerLevelHud = energy;
         adventure.Minimap = minimap?.Object;
+        // A big window steps the whole display out rather than cutting across its buttons.
+        adventure.Object.Add<Qel.Overworld.HudClearOfWindows>().Parts.AddRange([hud.Object, progressObject, energy, battleSeam, gamesSeam]);
     }
 
     private static void TownPlayers(VelmoraScene scene)
@@ -216,7 +220,7 @@ internal sealed class BootTownScene : SceneBuilder
     /// The way to the options (sound, music, read aloud, full screen, sign out) until the town's
     /// heads-up display arrives: a big button in the top right corner, and the Escape key.
     /// </summary>
-    private static void OptionsButton(SceneObject canvas)
+    private static Velmora.Engine.UI.UiRect OptionsButton(SceneObject canvas)
     {
         var box = new SceneObject("OptionsButton", canvas);
         var rect = box.Add<Velmora.Engine.UI.UiRect>();
@@ -228,6 +232,7 @@ internal sealed class BootTownScene : SceneBuilder
         caption.Size = 28;
         button.Clicked += OpenOptions;
         box.Add<OptionsKey>();
+        return rect;
     }
 
     /// <summary>The player's coins on the left of the screen, below the games button.</summary>

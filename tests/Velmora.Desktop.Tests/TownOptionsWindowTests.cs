@@ -44,12 +44,14 @@ public sealed class TownOptionsWindowTests : GameWindowTest
         Paced(10);
         var button = Named("OptionsButton").Get<UiRect>()!.ScreenRect;
         Assert.True(button.W >= 48 && button.H >= 48, $"The options button is {button.W} x {button.H} pixels.");
+        AssertHudButtonsBigAndApart(size);
         Shot("1-town" + size);
 
         RealClick("OptionsButton");
         Paced(30);
         Assert.True(PopupManager.IsShowing, "The options button opened nothing.");
         Shot("2-options" + size);
+        AssertHudClearOfTheWindow(size);
         RealClick("Close");
         Paced(30);
         Assert.False(PopupManager.IsShowing, "The options did not close.");
@@ -64,6 +66,48 @@ public sealed class TownOptionsWindowTests : GameWindowTest
         Until(() => LoadingManager.ActiveScene == VelmoraScene.LoginScene && !LoadingScreen.Instance!.IsAnyVisible, "the login after signing out");
         Assert.False(PlatformConnection.HasLoggedIn());
         Shot("4-signed-out" + size);
+    }
+
+    // The heads-up display's buttons drawn now, with their boxes on the screen.
+    private List<(string Name, UiBox Box)> HudButtons() =>
+        Host!.Scenes.FindAll<UiButton>().Where(b => b.IsEnabledInTree && Drawn(b.Object) && !UnderAWindow(b.Object) && b.Object.Get<UiRect>() is not null)
+            .Select(b => (b.Object.Name, b.Object.Get<UiRect>()!.ScreenRect)).ToList();
+
+    private static bool Drawn(SceneObject o)
+    {
+        // A piece faded out of sight (the keypad put away) is not drawn.
+        for (var x = o.Xform; x is not null; x = x.Parent)
+        {
+            if (x.Object.Get<UiGroup>() is { IsEnabledInTree: true } g && (g.Alpha <= 0 || !g.BlocksPointer)) return false;
+            if (x.Object.Get<UiRoot>() is { } root) return root.IsEnabled && root.Mode != UiRootMode.World;
+        }
+        return false;
+    }
+
+    private static bool UnderAWindow(SceneObject o)
+    {
+        for (var x = o.Xform; x is not null; x = x.Parent)
+            if (x.Object.Name is "PopupCanvas" or "Name label canvas") return true;
+        return false;
+    }
+
+    // Every button of the heads-up display a big target, and none under another.
+    private void AssertHudButtonsBigAndApart(string size)
+    {
+        var buttons = HudButtons();
+        Assert.NotEmpty(buttons);
+        Assert.All(buttons, b => Assert.True(b.Box.W >= 48 && b.Box.H >= 48, $"{size}: the button {b.Name} is {b.Box}."));
+        var met = buttons.SelectMany((a, i) => buttons.Skip(i + 1).Where(b => a.Box.Intersect(b.Box) is { W: > 0.5f, H: > 0.5f }).Select(b => $"{a.Name} at {a.Box} and {b.Name} at {b.Box}")).ToList();
+        Assert.True(met.Count == 0, size + ": buttons over each other: " + string.Join("; ", met));
+    }
+
+    // With the options open, no drawn button of the heads-up display lies partly under the window's card.
+    private void AssertHudClearOfTheWindow(string size)
+    {
+        var card = Host!.Scenes.FindAll<Popup>().Single(p => p.Object.IsActiveInTree).TransformToAnimate!.ScreenRect;
+        var cut = HudButtons().Where(b => b.Box.Intersect(card) is { W: > 0.5f, H: > 0.5f } shared && (shared.W < b.Box.W - 0.5f || shared.H < b.Box.H - 0.5f))
+            .Select(b => $"{b.Name} at {b.Box}").ToList();
+        Assert.True(cut.Count == 0, $"{size}: the options window at {card} cuts across " + string.Join("; ", cut));
     }
 
     [Fact]
