@@ -158,7 +158,8 @@ internal sealed class BootTownScene : SceneBuilder
         var emotes = Qel.Avatar.EmotesPanel.Build(hud.Object);
         // The menu's emote button opens the same panel as its corner button.
         menu.OpenEmotes = emotes.OpenClose;
-        Qel.Avatar.RideButton.Build(hud.Object);
+        var ride = Qel.Avatar.RideButton.Build(hud.Object);
+        banner.Add<CaptionClearOfCorner>().Corner = ride.Object.Get<Velmora.Engine.UI.UiRect>();
         Qel.Avatar.PotionEffectIndicator.Build(hud.Object);
         // The corner map: the area, the player and its places; a tap opens it large.
         var minimap = MinimapCorner.Build(hud.Object, map);
@@ -256,6 +257,28 @@ internal sealed class BootTownScene : SceneBuilder
     private static void OpenOptions()
     {
         if (!Qel.Velmora.UI.PopupManager.IsShowing) Qel.Velmora.UI.PopupManager.ShowOptionsPopup(null, launchFromMouse: false);
+    }
+
+    /// <summary>
+    /// Lifts the place's caption above the bottom-left row of buttons when the window is too narrow for
+    /// the two side by side (800 x 600), so the Ride button never stands over the caption's words.
+    /// </summary>
+    private sealed class CaptionClearOfCorner : Component
+    {
+        // The caption's usual bottom, and the room left beside and above the row, in the canvas's units.
+        private const float Low = 28, Gap = 12;
+
+        public Velmora.Engine.UI.UiRect? Corner { get; set; }
+
+        protected override void LateTick()
+        {
+            if (Object.Get<Velmora.Engine.UI.UiRect>() is not { } rect || Corner is not { } corner) return;
+            // The canvas's scale, from the caption's own width on the screen.
+            var scale = rect.ExtraSize.X > 0 ? rect.ScreenRect.W / rect.ExtraSize.X : 1;
+            var beside = !corner.Object.IsActiveInTree || rect.ScreenRect.X >= corner.ScreenRect.Max.X + Gap * scale;
+            var bottom = beside ? Low : corner.Offset.Y + corner.ExtraSize.Y + Gap;
+            if (MathF.Abs(rect.Offset.Y - bottom) > 0.01f) rect.Offset = rect.Offset with { Y = bottom };
+        }
     }
 
     /// <summary>Escape opens the options when no window is open.</summary>

@@ -99,6 +99,20 @@ public sealed class TownOptionsWindowTests : GameWindowTest
         Assert.All(buttons, b => Assert.True(b.Box.W >= 48 && b.Box.H >= 48, $"{size}: the button {b.Name} is {b.Box}."));
         var met = buttons.SelectMany((a, i) => buttons.Skip(i + 1).Where(b => a.Box.Intersect(b.Box) is { W: > 0.5f, H: > 0.5f }).Select(b => $"{a.Name} at {a.Box} and {b.Name} at {b.Box}")).ToList();
         Assert.True(met.Count == 0, size + ": buttons over each other: " + string.Join("; ", met));
+
+        // Nor a button over the words of another piece (the place's caption).
+        static bool Inside(SceneObject o, SceneObject owner)
+        {
+            for (var x = o.Xform; x is not null; x = x.Parent)
+                if (x.Object == owner) return true;
+            return false;
+        }
+        var words = Host!.Scenes.FindAll<UiLabel>().Where(l => l.IsEnabledInTree && l.Text.Length > 0 && Drawn(l.Object) && !UnderAWindow(l.Object) && l.Object.Get<UiRect>() is not null).ToList();
+        var over = Host.Scenes.FindAll<UiButton>().Where(b => b.IsEnabledInTree && Drawn(b.Object) && !UnderAWindow(b.Object) && b.Object.Get<UiRect>() is not null)
+            .SelectMany(b => words.Where(l => !Inside(l.Object, b.Object) && b.Object.Get<UiRect>()!.ScreenRect.Intersect(l.Object.Get<UiRect>()!.ScreenRect) is { W: > 0.5f, H: > 0.5f })
+                .Select(l => $"{b.Object.Name} over \"{l.Text}\""))
+            .ToList();
+        Assert.True(over.Count == 0, size + ": " + string.Join("; ", over));
     }
 
     // With the options open, no drawn button of the heads-up display lies partly under the window's card.

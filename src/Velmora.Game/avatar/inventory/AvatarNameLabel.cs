@@ -35,6 +35,8 @@ public sealed class AvatarNameLabel : Component, INameTag
     /// <summary>An avatar's tag moves as far up out of a nearer one's way as the screen allows.</summary>
     public float MaxLift => float.PositiveInfinity;
 
+    public bool MustRead => false;
+
     /// <summary>The text shown as the name.</summary>
     public string Shown => _name?.Text ?? "";
 
@@ -98,7 +100,7 @@ public sealed class AvatarNameLabel : Component, INameTag
     protected override void Destroyed() => NameTagLayout.Of(Object.Host).Remove(this);
 
     // The run's tags are laid out together, by whichever of them (or a line stepping over them) asks first this frame.
-    protected override void LateTick() => NameTagLayout.Of(Object.Host).LayOut(Object.Host.Time.Frame);
+    protected override void LateTick() => NameTagLayout.Of(Object.Host).LayOut(Object.Host);
 
     /// <summary>
     /// Where the tag would stand this frame (its box on the screen, bottom centre over the head) and how

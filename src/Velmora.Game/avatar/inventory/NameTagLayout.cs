@@ -15,6 +15,9 @@ internal interface INameTag
 
     /// <summary>How far up, in its own heights, it may move out of a nearer one's way before it goes instead.</summary>
     float MaxLift { get; }
+
+    /// <summary>Whether it is a line a child must read (a key's hint, a countdown), which makes room for itself rather than go.</summary>
+    bool MustRead { get; }
 }
 
 /// <summary>
@@ -33,8 +36,6 @@ public sealed class NameTagLayout
     private readonly List<INameTag> _tags = [];
     private readonly List<(INameTag Tag, float Depth, UiBox Box)> _wanted = [];
     private readonly List<UiBox> _placed = [];
-    private readonly List<UiBox> _lines = [];
-    private readonly List<UiBox> _taken = [];
     private long _laidOut = -1;
 
     /// <summary>Where the shown tags stand on the screen this frame, nearest first.</summary>
@@ -54,9 +55,15 @@ public sealed class NameTagLayout
         _laidOut = -1;
     }
 
-    /// <summary>Places every tag for <paramref name="frame"/>, once: whichever tag or line asks first in a frame lays them all.</summary>
-    public void LayOut(long frame)
+    /// <summary>
+    /// Places every tag and line for this frame of <paramref name="host"/>, once: whichever of them
+    /// asks first in a frame lays them all, nearest the camera first. A tag or name that meets a nearer
+    /// one moves up (or goes); a line a child must read makes room for itself (<see cref="MakeRoom"/>).
+    /// </summary>
+    public void LayOut(GameHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        var frame = host.Time.Frame;
         if (frame == _laidOut) return;
         _laidOut = frame;
         _wanted.Clear();
@@ -64,10 +71,10 @@ public sealed class NameTagLayout
             if (tag.Want() is { } want) _wanted.Add((tag, want.Depth, want.Box));
         _wanted.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         _placed.Clear();
-        _lines.Clear();
+        var screen = host.ScreenSize;
         foreach (var (tag, _, wanted) in _wanted)
         {
-            var (box, shown) = Place(wanted, tag.MaxLift, _placed);
+            var (box, shown) = tag.MustRead ? (MakeRoom(wanted, screen, host.Ui.Covers), true) : Place(wanted, tag.MaxLift, _placed);
             tag.Place(box, shown);
             if (shown) _placed.Add(box);
         }
@@ -85,36 +92,27 @@ public sealed class NameTagLayout
     }
 
     /// <summary>
-    /// Where a line a child must read goes this frame: where it wants to be when that meets no tag and
-    /// no line placed before it, else moved up, to the left, to the right or down out of their way, the
-    /// first of those that stays on <paramref name="screen"/> and that <paramref name="covered"/> (the
-    /// interface's buttons) leaves free. The place is kept for the lines that come after it.
+    /// Where a line a child must read goes beside the nearer tags and lines already placed: where it
+    /// wants to be when that meets none of them, else moved up, to the left, to the right or down out
+    /// of their way, the first of those that stays on <paramref name="screen"/> and that
+    /// <paramref name="covered"/> (the interface's buttons) leaves free; failing all, down a line at a
+    /// time until clear of the buttons (a high hint seen from close by, under the heads-up row).
     /// </summary>
     public UiBox MakeRoom(UiBox wanted, Vector2 screen, Func<UiBox, bool> covered)
     {
         ArgumentNullException.ThrowIfNull(covered);
-        _taken.Clear();
-        _taken.AddRange(_placed);
-        _taken.AddRange(_lines);
         bool Free(UiBox b) => b.X >= 0 && b.Y >= 0 && b.Max.X <= screen.X && b.Max.Y <= screen.Y && !covered(b);
-        var chosen = Shift(wanted, _taken, Directions[0]);
-        var found = false;
         foreach (var way in Directions)
         {
-            var box = Shift(wanted, _taken, way);
-            if (!Free(box)) continue;
-            (chosen, found) = (box, true);
-            break;
+            var box = Shift(wanted, _placed, way);
+            if (Free(box)) return box;
         }
-        // Under the heads-up display's row (a high hint seen from close by): down, a line at a time,
-        // until clear of it, as far as the middle of the screen.
-        for (var step = 1; !found && wanted.Y + step * (wanted.H + Gap) < screen.Y / 2; step++)
+        for (var step = 1; wanted.Y + step * (wanted.H + Gap) < screen.Y / 2; step++)
         {
-            var box = Shift(wanted with { Y = wanted.Y + step * (wanted.H + Gap) }, _taken, Directions[3]);
-            if (Free(box)) (chosen, found) = (box, true);
+            var box = Shift(wanted with { Y = wanted.Y + step * (wanted.H + Gap) }, _placed, Directions[3]);
+            if (Free(box)) return box;
         }
-        _lines.Add(chosen);
-        return chosen;
+        return Shift(wanted, _placed, Directions[0]);
     }
 
     // Up first (a line over a head reads as belonging to what is under it), then the sides, then down.

@@ -568,32 +568,25 @@ public sealed class WorldLabel : Component, INameTag
 
     protected override void LateTick()
     {
-        if (IsName)
+        if (IsName || StepsOverNameTags)
         {
-            // A name is laid out with the avatars' name tags, by whichever of them asks first this frame.
+            // Laid out with the avatars' name tags, by whichever of them asks first this frame.
             var tags = NameTagLayout.Of(Object.Host);
             if (!_laidOut)
             {
                 tags.Add(this);
                 _laidOut = true;
             }
-            tags.LayOut(Object.Host.Time.Frame);
+            tags.LayOut(Object.Host);
             return;
         }
 
-        if (Measure() is not { } want) return;
-        var box = want.Box;
-        if (StepsOverNameTags && want.Shown)
-        {
-            var tags = NameTagLayout.Of(Object.Host);
-            tags.LayOut(Object.Host.Time.Frame);
-            var ui = Object.Host.Ui;
-            box = tags.MakeRoom(box, Object.Host.ScreenSize, ui.Covers);
-        }
-        Show(box, want.Shown);
+        if (Measure() is { } want) Show(want.Box, want.Shown);
     }
 
     float INameTag.MaxLift => 2;
+
+    bool INameTag.MustRead => StepsOverNameTags;
 
     protected override void Destroyed()
     {
