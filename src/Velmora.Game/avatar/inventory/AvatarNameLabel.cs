@@ -25,6 +25,7 @@ public sealed class AvatarNameLabel : Component, INameTag
     private const float TitleHeight = 44;
 
     private AvatarNameDisplay? _names;
+    private NameTagLayout? _layout;
     private AvatarDisplay? _display;
     private UiRoot? _root;
     private SceneObject? _tag;
@@ -79,7 +80,8 @@ public sealed class AvatarNameLabel : Component, INameTag
         _title.Color = ShellArt.Ink;
         titleButton.Clicked += OpenTitlePicker;
         _tag.SetActive(false);
-        NameTagLayout.Of(Object.Host).Add(this);
+        _layout = NameTagLayout.Of(Object.Host);
+        _layout.Add(this);
     }
 
     private bool IsLocal => Object.Tag == AvatarNameDisplay.PlayerTag;
@@ -97,10 +99,11 @@ public sealed class AvatarNameLabel : Component, INameTag
         PopupManager.ShowTitleChangePopup(inventory.Container, null, null, launchFromMouse: false);
     }
 
-    protected override void Destroyed() => NameTagLayout.Of(Object.Host).Remove(this);
+    // The run's layout, kept from the start: a component being torn down no longer reaches its host.
+    protected override void Destroyed() => _layout?.Remove(this);
 
     // The run's tags are laid out together, by whichever of them (or a line stepping over them) asks first this frame.
-    protected override void LateTick() => NameTagLayout.Of(Object.Host).LayOut(Object.Host);
+    protected override void LateTick() => _layout?.LayOut(Object.Host);
 
     /// <summary>
     /// Where the tag would stand this frame (its box on the screen, bottom centre over the head) and how

@@ -507,7 +507,7 @@ public sealed class WorldLabel : Component, INameTag
     private readonly Hit[] _hits = new Hit[8];
     private ScreenText? _text;
     private int _sceneryMask;
-    private bool _laidOut;
+    private NameTagLayout? _layout;
 
     public string Text { get; set; } = "";
 
@@ -571,13 +571,12 @@ public sealed class WorldLabel : Component, INameTag
         if (IsName || StepsOverNameTags)
         {
             // Laid out with the avatars' name tags, by whichever of them asks first this frame.
-            var tags = NameTagLayout.Of(Object.Host);
-            if (!_laidOut)
+            if (_layout == null)
             {
-                tags.Add(this);
-                _laidOut = true;
+                _layout = NameTagLayout.Of(Object.Host);
+                _layout.Add(this);
             }
-            tags.LayOut(Object.Host);
+            _layout.LayOut(Object.Host);
             return;
         }
 
@@ -590,7 +589,8 @@ public sealed class WorldLabel : Component, INameTag
 
     protected override void Destroyed()
     {
-        if (_laidOut) NameTagLayout.Of(Object.Host).Remove(this);
+        // The run's layout, kept from the start: a component being torn down no longer reaches its host.
+        _layout?.Remove(this);
     }
 
     // A line switched off, or on an object put away, takes no room.
