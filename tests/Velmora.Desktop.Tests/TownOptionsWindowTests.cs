@@ -68,61 +68,9 @@ public sealed class TownOptionsWindowTests : GameWindowTest
         Shot("4-signed-out" + size);
     }
 
-    // The heads-up display's buttons drawn now, with their boxes on the screen.
-    private List<(string Name, UiBox Box)> HudButtons() =>
-        Host!.Scenes.FindAll<UiButton>().Where(b => b.IsEnabledInTree && Drawn(b.Object) && !UnderAWindow(b.Object) && b.Object.Get<UiRect>() is not null)
-            .Select(b => (b.Object.Name, b.Object.Get<UiRect>()!.ScreenRect)).ToList();
+    private void AssertHudButtonsBigAndApart(string size) => HudChecks.AssertButtonsBigAndApart(Host!, size);
 
-    private static bool Drawn(SceneObject o)
-    {
-        // A piece faded out of sight (the keypad put away) is not drawn.
-        for (var x = o.Xform; x is not null; x = x.Parent)
-        {
-            if (x.Object.Get<UiGroup>() is { IsEnabledInTree: true } g && (g.Alpha <= 0 || !g.BlocksPointer)) return false;
-            if (x.Object.Get<UiRoot>() is { } root) return root.IsEnabled && root.Mode != UiRootMode.World;
-        }
-        return false;
-    }
-
-    private static bool UnderAWindow(SceneObject o)
-    {
-        for (var x = o.Xform; x is not null; x = x.Parent)
-            if (x.Object.Name is "PopupCanvas" or "Name label canvas") return true;
-        return false;
-    }
-
-    // Every button of the heads-up display a big target, and none under another.
-    private void AssertHudButtonsBigAndApart(string size)
-    {
-        var buttons = HudButtons();
-        Assert.NotEmpty(buttons);
-        Assert.All(buttons, b => Assert.True(b.Box.W >= 48 && b.Box.H >= 48, $"{size}: the button {b.Name} is {b.Box}."));
-        var met = buttons.SelectMany((a, i) => buttons.Skip(i + 1).Where(b => a.Box.Intersect(b.Box) is { W: > 0.5f, H: > 0.5f }).Select(b => $"{a.Name} at {a.Box} and {b.Name} at {b.Box}")).ToList();
-        Assert.True(met.Count == 0, size + ": buttons over each other: " + string.Join("; ", met));
-
-        // Nor a button over the words of another piece (the place's caption).
-        static bool Inside(SceneObject o, SceneObject owner)
-        {
-            for (var x = o.Xform; x is not null; x = x.Parent)
-                if (x.Object == owner) return true;
-            return false;
-        }
-        var words = Host!.Scenes.FindAll<UiLabel>().Where(l => l.IsEnabledInTree && l.Text.Length > 0 && Drawn(l.Object) && !UnderAWindow(l.Object) && l.Object.Get<UiRect>() is not null).ToList();
-        var over = Host.Scenes.FindAll<UiButton>().Where(b => b.IsEnabledInTree && Drawn(b.Object) && !UnderAWindow(b.Object) && b.Object.Get<UiRect>() is not null)
-            .SelectMany(b => words.Where(l => !Inside(l.Object, b.Object) && b.Object.Get<UiRect>()!.ScreenRect.Intersect(l.Object.Get<UiRect>()!.ScreenRect) is { W: > 0.5f, H: > 0.5f })
-                .Select(l => $"{b.Object.Name} over \"{l.Text}\""))
-            .ToList();
-        Assert.True(over.Count == 0, size + ": " + string.Join("; ", over));
-    }
-
-    // With the options open, no drawn button of the heads-up display lies partly under the window's card.
-    private void AssertHudClearOfTheWindow(string size)
-    {
-        var card = Host!.Scenes.FindAll<Popup>().Single(p => p.Object.IsActiveInTree).TransformToAnimate!.ScreenRect;
-        var cut = HudButtons().Where(b => b.Box.Intersect(card) is { W: > 0.5f, H: > 0.5f } shared && (shared.W < b.Box.W - 0.5f || shared.H < b.Box.H - 0.5f))
-            .Select(b => $"{b.Name} at {b.Box}").ToList();
-        Assert.True(cut.Count == 0, $"{size}: the options window at {card} cuts across " + string.Join("; ", cut));
-    }
+    private void AssertHudClearOfTheWindow(string size) => HudChecks.AssertClearOfTheWindow(Host!, size);
 
     [Fact]
     public void Each_press_of_the_size_button_draws_the_options_at_the_next_size_and_the_choice_is_kept()

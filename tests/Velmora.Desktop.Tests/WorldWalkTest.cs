@@ -81,15 +81,15 @@ public abstract class WorldWalkTest : GameWindowTest
             .ToList();
 
     /// <summary>
-    /// Starts the service and the game in a 1280x720 window, signed in as a new pupil, and waits for the
+    /// Starts the service and the game in a 1280x720 window (or the size given), signed in as a new pupil, and waits for the
     /// town. <paramref name="fullResolution"/> is the device's stored choice of the options' switch, as
     /// a player who turned it on left it (without it the device starts as its renderer suggests).
     /// </summary>
-    protected GameHost SignInToTown(string user, string pass, string profile, bool webViews = false, bool fullResolution = false)
+    protected GameHost SignInToTown(string user, string pass, string profile, bool webViews = false, bool fullResolution = false, int width = 1280, int height = 720)
     {
         StartService("world.db");
         Assert.NotNull(Service.Accounts.CreateStudent(user, pass, "Wren", "W"));
-        var host = StartGame(profile, seed: 3, webViews: webViews);
+        var host = StartGame(profile, width, height, seed: 3, webViews: webViews);
         if (fullResolution) host.Settings.SetInt(Qel.App.GameOptions.FullResolutionKey, 1);
         VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass });
         Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
