@@ -173,7 +173,9 @@ internal sealed class BootTownScene : SceneBuilder
         adventure.PlayerLevelHud = energy;
         adventure.Minimap = minimap?.Object;
         // A big window steps the whole display out rather than cutting across its buttons.
-        adventure.Object.Add<Qel.Overworld.HudClearOfWindows>().Parts.AddRange([hud.Object, progressObject, energy, battleSeam, gamesSeam]);
+        // Of the games seam only its button's canvas: its open card stays under the windows it opens.
+        var gamesButton = gamesSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object ?? gamesSeam;
+        adventure.Object.Add<Qel.Overworld.HudClearOfWindows>().Parts.AddRange([hud.Object, progressObject, energy, battleSeam, gamesButton]);
     }
 
     private static void TownPlayers(VelmoraScene scene)

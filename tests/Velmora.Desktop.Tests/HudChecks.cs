@@ -26,6 +26,14 @@ internal static class HudChecks
         return false;
     }
 
+    /// <summary>Whether <paramref name="o"/> is <paramref name="owner"/> or lies anywhere beneath it.</summary>
+    public static bool IsUnder(SceneObject o, SceneObject owner)
+    {
+        for (var x = o.Xform; x is not null; x = x.Parent)
+            if (x.Object == owner) return true;
+        return false;
+    }
+
     private static bool UnderAWindow(SceneObject o)
     {
         for (var x = o.Xform; x is not null; x = x.Parent)
@@ -43,15 +51,9 @@ internal static class HudChecks
         Assert.True(met.Count == 0, size + ": buttons over each other: " + string.Join("; ", met));
 
         // Nor a button over the words of another piece (the place's caption).
-        static bool Inside(SceneObject o, SceneObject owner)
-        {
-            for (var x = o.Xform; x is not null; x = x.Parent)
-                if (x.Object == owner) return true;
-            return false;
-        }
         var words = host.Scenes.FindAll<UiLabel>().Where(l => l.IsEnabledInTree && l.Text.Length > 0 && Drawn(l.Object) && !UnderAWindow(l.Object) && l.Object.Get<UiRect>() is not null).ToList();
         var over = host.Scenes.FindAll<UiButton>().Where(b => b.IsEnabledInTree && Drawn(b.Object) && !UnderAWindow(b.Object) && b.Object.Get<UiRect>() is not null)
-            .SelectMany(b => words.Where(l => !Inside(l.Object, b.Object) && b.Object.Get<UiRect>()!.ScreenRect.Intersect(l.Object.Get<UiRect>()!.ScreenRect) is { W: > 0.5f, H: > 0.5f })
+            .SelectMany(b => words.Where(l => !IsUnder(l.Object, b.Object) && b.Object.Get<UiRect>()!.ScreenRect.Intersect(l.Object.Get<UiRect>()!.ScreenRect) is { W: > 0.5f, H: > 0.5f })
                 .Select(l => $"{b.Object.Name} over \"{l.Text}\""))
             .ToList();
         Assert.True(over.Count == 0, size + ": " + string.Join("; ", over));

@@ -29,8 +29,7 @@ public sealed class NameTagWindowTests : WorldWalkTest
         Shot("1-at-the-nest");
 
         Assert.Equal(Qel.Adventure.AvatarNameLabel.NoName, Player.Get<Qel.Adventure.AvatarNameLabel>()!.Shown);
-        static bool Under(Velmora.Engine.Xform x, Velmora.Engine.SceneObject o) => x.Parent is { } p && (p.Object == o || Under(p, o));
-        var lines = Host!.Scenes.FindAll<WorldLabel>().Where(l => Under(l.Xform, nest.Object)).ToList();
+        var lines = Host!.Scenes.FindAll<WorldLabel>().Where(l => HudChecks.IsUnder(l.Object, nest.Object)).ToList();
         Assert.Equal(["E: nest", "Empty nest"], lines.Select(l => l.Text).Order());
         foreach (var line in lines) AssertReads(line, "at the nest");
         Assert.False(lines[0].Object.Get<Velmora.Engine.ScreenText>()!.ScreenRect.Intersect(lines[1].Object.Get<Velmora.Engine.ScreenText>()!.ScreenRect) is { W: > 0, H: > 0 }, "The nest's two lines meet.");
