@@ -102,27 +102,35 @@ public sealed class NameTagLayout
     {
         ArgumentNullException.ThrowIfNull(covered);
         bool Free(UiBox b) => b.X >= 0 && b.Y >= 0 && b.Max.X <= screen.X && b.Max.Y <= screen.Y && !covered(b);
-        foreach (var way in Directions)
+        for (var way = 0; way < Ways; way++)
         {
-            var box = Shift(wanted, _placed, way);
+            var box = Shift(wanted, _placed, Way(way));
             if (Free(box)) return box;
         }
         for (var step = 1; wanted.Y + step * (wanted.H + Gap) < screen.Y / 2; step++)
         {
-            var box = Shift(wanted with { Y = wanted.Y + step * (wanted.H + Gap) }, _placed, Directions[3]);
+            var box = Shift(wanted with { Y = wanted.Y + step * (wanted.H + Gap) }, _placed, Way(3));
             if (Free(box)) return box;
         }
-        return Shift(wanted, _placed, Directions[0]);
+        return Shift(wanted, _placed, Way(0));
     }
 
     // Up first (a line over a head reads as belonging to what is under it), then the sides, then down.
-    private static readonly Vector2[] Directions = [new(0, -1), new(-1, 0), new(1, 0), new(0, 1)];
+    private const int Ways = 4;
+
+    private static Vector2 Way(int i) => i switch
+    {
+        0 => new Vector2(0, -1),
+        1 => new Vector2(-1, 0),
+        2 => new Vector2(1, 0),
+        _ => new Vector2(0, 1),
+    };
 
     /// <summary>
     /// <paramref name="box"/> moved straight up (screen y down) until it meets none of <paramref name="taken"/>,
     /// leaving <see cref="Gap"/> pixels above each box it had to clear; unchanged when it meets none.
     /// </summary>
-    public static UiBox Above(UiBox box, IReadOnlyList<UiBox> taken) => Shift(box, taken, Directions[0]);
+    public static UiBox Above(UiBox box, IReadOnlyList<UiBox> taken) => Shift(box, taken, Way(0));
 
     /// <summary>
     /// <paramref name="box"/> moved along <paramref name="way"/> (one of up, down, left, right on the
