@@ -107,10 +107,12 @@ internal sealed class BootTownScene : SceneBuilder
         while (tutorial.MoveNext()) yield return null;
 
         // The way into a battle until wild duzavizs and trainers are out in the world.
-        Qel.Duzaviz.Battle.TownBattleButton.Build(new SceneObject("Battle seam"));
+        var battleSeam = new SceneObject("Battle seam");
+        Qel.Duzaviz.Battle.TownBattleButton.Build(battleSeam);
 
         // The way to the web minigames and the pond's challenge until the arcade and the pond offer them.
-        Qel.Web.TownGamesMenu.Build(new SceneObject("Games seam"));
+        var gamesSeam = new SceneObject("Games seam");
+        Qel.Web.TownGamesMenu.Build(gamesSeam);
 
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.
@@ -149,14 +151,15 @@ internal sealed class BootTownScene : SceneBuilder
         caption.Title = title;
         caption.Home = title.Text;
         if (_scene == VelmoraScene.HouseInteriorScene) HouseVisitCaption.Build(banner, name => caption.Home = title.Text = name);
-        OptionsButton(hud.Object);
+        progress.Below = OptionsButton(hud.Object);
         CoinsDisplay(hud.Object);
         Subtitles(banner);
         // The player's own row in the bottom-left corner: the emotes menu and the ride button.
         var emotes = Qel.Avatar.EmotesPanel.Build(hud.Object);
         // The menu's emote button opens the same panel as its corner button.
         menu.OpenEmotes = emotes.OpenClose;
-        Qel.Avatar.RideButton.Build(hud.Object);
+        var ride = Qel.Avatar.RideButton.Build(hud.Object);
+        banner.Add<CaptionClearOfCorner>().Corner = ride.Object.Get<Velmora.Engine.UI.UiRect>();
         Qel.Avatar.PotionEffectIndicator.Build(hud.Object);
         // The corner map: the area, the player and its places; a tap opens it large.
         var minimap = MinimapCorner.Build(hud.Object, map);
@@ -169,6 +172,10 @@ internal sealed class BootTownScene : SceneBuilder
         adventure.TopLeftHud = [banner, .. progress.ProgressSlots];
         adventure.PlayerLevelHud = energy;
         adventure.Minimap = minimap?.Object;
+        // A big window steps the whole display out rather than cutting across its buttons.
+        // Of the games seam only its button's canvas: its open card stays under the windows it opens.
+        var gamesButton = gamesSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object ?? gamesSeam;
+        adventure.Object.Add<Qel.Overworld.HudClearOfWindows>().Parts.AddRange([hud.Object, progressObject, energy, battleSeam, gamesButton]);
     }
 
     private static void TownPlayers(VelmoraScene scene)
@@ -216,7 +223,7 @@ internal sealed class BootTownScene : SceneBuilder
     /// The way to the options (sound, music, read aloud, full screen, sign out) until the town's
     /// heads-up display arrives: a big button in the top right corner, and the Escape key.
     /// </summary>
-    private static void OptionsButton(SceneObject canvas)
+    private static Velmora.Engine.UI.UiRect OptionsButton(SceneObject canvas)
     {
         var box = new SceneObject("OptionsButton", canvas);
         var rect = box.Add<Velmora.Engine.UI.UiRect>();
@@ -228,6 +235,7 @@ internal sealed class BootTownScene : SceneBuilder
         caption.Size = 28;
         button.Clicked += OpenOptions;
         box.Add<OptionsKey>();
+        return rect;
     }
 
     /// <summary>The player's coins on the left of the screen, below the games button.</summary>
@@ -251,6 +259,28 @@ internal sealed class BootTownScene : SceneBuilder
     private static void OpenOptions()
     {
         if (!Qel.Velmora.UI.PopupManager.IsShowing) Qel.Velmora.UI.PopupManager.ShowOptionsPopup(null, launchFromMouse: false);
+    }
+
+    /// <summary>
+    /// Lifts the place's caption above the bottom-left row of buttons when the window is too narrow for
+    /// the two side by side (800 x 600), so the Ride button never stands over the caption's words.
+    /// </summary>
+    private sealed class CaptionClearOfCorner : Component
+    {
+        // The caption's usual bottom, and the room left beside and above the row, in the canvas's units.
+        private const float Low = 28, Gap = 12;
+
+        public Velmora.Engine.UI.UiRect? Corner { get; set; }
+
+        protected override void LateTick()
+        {
+            if (Object.Get<Velmora.Engine.UI.UiRect>() is not { } rect || Corner is not { } corner) return;
+            // The canvas's scale, from the caption's own width on the screen.
+            var scale = rect.ExtraSize.X > 0 ? rect.ScreenRect.W / rect.ExtraSize.X : 1;
+            var beside = !corner.Object.IsActiveInTree || rect.ScreenRect.X >= corner.ScreenRect.Max.X + Gap * scale;
+            var bottom = beside ? Low : corner.Offset.Y + corner.ExtraSize.Y + Gap;
+            if (MathF.Abs(rect.Offset.Y - bottom) > 0.01f) rect.Offset = rect.Offset with { Y = bottom };
+        }
     }
 
     /// <summary>Escape opens the options when no window is open.</summary>

@@ -238,6 +238,7 @@ internal sealed class NestStand : BlockingInteraction
         line.Xform.LocalPosition = new Vector3(0, 1.1f, 0);
         stand._label = line.Add<WorldLabel>();
         stand._label.Text = "Empty nest";
+        stand._label.StepsOverNameTags = true;
         return stand;
     }
 }

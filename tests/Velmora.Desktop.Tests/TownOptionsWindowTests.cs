@@ -44,12 +44,14 @@ public sealed class TownOptionsWindowTests : GameWindowTest
         Paced(10);
         var button = Named("OptionsButton").Get<UiRect>()!.ScreenRect;
         Assert.True(button.W >= 48 && button.H >= 48, $"The options button is {button.W} x {button.H} pixels.");
+        AssertHudButtonsBigAndApart(size);
         Shot("1-town" + size);
 
         RealClick("OptionsButton");
         Paced(30);
         Assert.True(PopupManager.IsShowing, "The options button opened nothing.");
         Shot("2-options" + size);
+        AssertHudClearOfTheWindow(size);
         RealClick("Close");
         Paced(30);
         Assert.False(PopupManager.IsShowing, "The options did not close.");
@@ -65,6 +67,10 @@ public sealed class TownOptionsWindowTests : GameWindowTest
         Assert.False(PlatformConnection.HasLoggedIn());
         Shot("4-signed-out" + size);
     }
+
+    private void AssertHudButtonsBigAndApart(string size) => HudChecks.AssertButtonsBigAndApart(Host!, size);
+
+    private void AssertHudClearOfTheWindow(string size) => HudChecks.AssertClearOfTheWindow(Host!, size);
 
     [Fact]
     public void Each_press_of_the_size_button_draws_the_options_at_the_next_size_and_the_choice_is_kept()

@@ -119,7 +119,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
     }
 
     // Walks to within talking range of a villager and presses E.
-    private void TalkTo(ushort villager, string what)
+    private void TalkTo(ushort villager, string what, bool hintInView = false)
     {
         var talk = TalkOf(villager);
         // A step or two more towards the villager until its talk marker shows, towards where it
@@ -132,6 +132,11 @@ public sealed class TutorialWindowTests : WorldWalkTest
         }
         Until(() => talk.IsLocalPlayerInRange, what);
         Paced(5);
+        // Beside the villager the names meet nowhere, and where the camera has the villager in view
+        // the talk's hint reads clear of the child's name tag.
+        Shot("talk-hint-" + what.Replace(' ', '-'));
+        if (hintInView) AssertReads(talk.Indicator!.Get<Qel.Overworld.WorldLabel>()!, "the hint beside " + what);
+        AssertNamesApart("beside " + what);
         Tap(E);
         Until(() => talk.IsInteracting, "the talk with " + what);
     }
@@ -204,7 +209,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Shot("03-markers-to-the-classmate");
         AssertProgressRow(shown: false);
         Legs("the classmate", (-4.4f, null), (null, -2.5f));
-        TalkTo(content.Peer, "the classmate");
+        TalkTo(content.Peer, "the classmate", hintInView: true);
         ReadTalk("04-classmate");
         Reach(QuestVariableKey.DUZAVIZ_INTRO);
         ReadTalk("05-first-duzaviz-talk");

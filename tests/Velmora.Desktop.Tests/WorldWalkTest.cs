@@ -54,15 +54,42 @@ public abstract class WorldWalkTest : GameWindowTest
     }
 
     /// <summary>
-    /// Starts the service and the game in a 1280x720 window, signed in as a new pupil, and waits for the
+    /// Fails unless <paramref name="line"/> (a key's hint, a countdown) is drawn over the 3D view and
+    /// meets no shown name tag or name: a line a child must read is neither hidden by a tag nor run into it.
+    /// </summary>
+    protected void AssertReads(Qel.Overworld.WorldLabel line, string where)
+    {
+        var text = line.Object.Get<ScreenText>();
+        Assert.True(text is { IsEnabled: true }, $"{where}: \"{line.Text}\" at {text?.ScreenRect} is not drawn (behind scenery: {line.IsHidden}, under the interface: {line.IsCovered}"
+            + (text is null ? "" : ", " + string.Join(", ", Host!.Ui.HitAll(text.ScreenRect.Center).Select(h => h.Object.Name))) + ").");
+        var met = NamesShown().Where(n => n.Box.Intersect(text!.ScreenRect) is { W: > 2, H: > 2 }).Select(n => $"\"{line.Text}\" at {text!.ScreenRect} meets {n.What} at {n.Box}").ToList();
+        Assert.True(met.Count == 0, where + ": " + string.Join("; ", met));
+    }
+
+    /// <summary>Fails when two shown names over the 3D view (avatars' tags, villagers' names) meet: text over text.</summary>
+    protected void AssertNamesApart(string where)
+    {
+        var names = NamesShown();
+        var met = names.SelectMany((a, i) => names.Skip(i + 1).Where(b => a.Box.Intersect(b.Box) is { W: > 2, H: > 2 }).Select(b => $"{a.What} at {a.Box} meets {b.What} at {b.Box}")).ToList();
+        Assert.True(met.Count == 0, where + ": " + string.Join("; ", met));
+    }
+
+    private List<(string What, UiBox Box)> NamesShown() =>
+        Host!.Scenes.FindAll<Qel.Adventure.AvatarNameLabel>().Where(t => t.ScreenBox is not null).Select(t => ("the tag \"" + t.Shown + "\"", t.ScreenBox!.Value))
+            .Concat(Host.Scenes.FindAll<Qel.Overworld.WorldLabel>().Where(l => l.IsName && l.Object.Get<ScreenText>() is { IsEnabled: true })
+                .Select(l => ("the name \"" + l.Text + "\"", l.Object.Get<ScreenText>()!.ScreenRect)))
+            .ToList();
+
+    /// <summary>
+    /// Starts the service and the game in a 1280x720 window (or the size given), signed in as a new pupil, and waits for the
     /// town. <paramref name="fullResolution"/> is the device's stored choice of the options' switch, as
     /// a player who turned it on left it (without it the device starts as its renderer suggests).
     /// </summary>
-    protected GameHost SignInToTown(string user, string pass, string profile, bool webViews = false, bool fullResolution = false)
+    protected GameHost SignInToTown(string user, string pass, string profile, bool webViews = false, bool fullResolution = false, int width = 1280, int height = 720)
     {
         StartService("world.db");
         Assert.NotNull(Service.Accounts.CreateStudent(user, pass, "Wren", "W"));
-        var host = StartGame(profile, seed: 3, webViews: webViews);
+        var host = StartGame(profile, width, height, seed: 3, webViews: webViews);
         if (fullResolution) host.Settings.SetInt(Qel.App.GameOptions.FullResolutionKey, 1);
         VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass });
         Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");

@@ -16,7 +16,25 @@ public sealed class ProgressHud : Component
 {
     public const float RowTop = -96, RowHeight = 72;
 
+    /// <summary>From the row's right end to the level's left edge, with the margin beside the window's edge.</summary>
+    public const float RowWidth = 556 + 250 + 20;
+
+    // The row's smallest target: the level's number, which opens the profile.
+    private const float LevelBadge = 60;
+
+    // The room left between the corner button and the row beneath it.
+    private const float UnderGap = 12;
+
     private UiRect? _levelRect, _missionsRect, _achievementsRect, _menuRect;
+    private UiRoot? _root;
+    private float _top = -RowTop;
+
+    /// <summary>
+    /// The corner button the row stands under. The two are laid out on canvases that scale apart (the
+    /// corner button keeps its size in a small window), so the row follows the button's bottom edge
+    /// on the screen rather than a fixed place.
+    /// </summary>
+    public UiRect? Below { get; set; }
 
     public PlayerLevelProgressPanel? LevelPanel { get; private set; }
 
@@ -72,6 +90,11 @@ public sealed class ProgressHud : Component
     private void BuildView()
     {
         var root = ShellArt.Root(Object, "Progress row", 100);
+        _root = root;
+        // The row's buttons stay big targets in the smallest window, at the player's interface size.
+        var size = root.Object.Add<UiSizeScale>();
+        size.SmallestTarget = LevelBadge;
+        size.ContentSize = new Vector2(RowWidth, -RowTop + RowHeight);
         var theme = UiTheme.Current;
         // Right to left: the menu slot, achievements, missions, the level.
         _menuRect = Slot(root.Object, "Menu slot", 20, 130);
@@ -100,6 +123,17 @@ public sealed class ProgressHud : Component
     private float _recheck;
 
     // The stores may start over (a catalogue read late, a new session) without an event of their own.
+    protected override void LateTick()
+    {
+        if (_root == null || Below is not { } below || !below.Object.IsActiveInTree) return;
+        var scale = MathF.Max(_root.Scale, 0.01f);
+        var top = MathF.Max(-RowTop, (below.ScreenRect.Max.Y - _root.ScreenRect.Y) / scale + UnderGap);
+        if (MathF.Abs(top - _top) < 0.01f) return;
+        _top = top;
+        foreach (var slot in new[] { _levelRect, _missionsRect, _achievementsRect, _menuRect })
+            if (slot != null) slot.Offset = slot.Offset with { Y = -top };
+    }
+
     protected override void Tick()
     {
         _recheck += Clock.RealDelta;
@@ -145,7 +179,7 @@ public sealed class ProgressHud : Component
         badgeRect.AnchorLo = badgeRect.AnchorHi = new Vector2(0, 0.5f);
         badgeRect.Pivot = new Vector2(0, 0.5f);
         badgeRect.Offset = new Vector3(8, 0, 0);
-        badgeRect.ExtraSize = new Vector2(60, 60);
+        badgeRect.ExtraSize = new Vector2(LevelBadge, LevelBadge);
         var dot = badge.Add<UiImage>();
         dot.Sprite = ShellArt.DotOf(badge.Host);
         dot.Color = theme.Sun;

@@ -13,20 +13,30 @@ namespace Qel.Adventure;
 /// On the local player the name is a button: pressing it opens the name picker (a player without a
 /// name sees "Pick a name!"), and pressing the title opens the title picker.
 /// </summary>
-public sealed class AvatarNameLabel : Component
+public sealed class AvatarNameLabel : Component, INameTag
 {
     public const string NoName = "Pick a name!";
 
     /// <summary>How far above the top of the head the label's bottom edge floats, in world units.</summary>
     public const float Lift = 0.08f;
 
+    // The name's box and the title's height above it, in the canvas's units.
+    private static readonly Vector2 NameSize = new(240, 56);
+    private const float TitleHeight = 44;
+
     private AvatarNameDisplay? _names;
+    private NameTagLayout? _layout;
     private AvatarDisplay? _display;
     private UiRoot? _root;
     private SceneObject? _tag;
     private UiLabel? _name;
     private UiLabel? _title;
     private SceneObject? _titleBox;
+
+    /// <summary>An avatar's tag moves as far up out of a nearer one's way as the screen allows.</summary>
+    public float MaxLift => float.PositiveInfinity;
+
+    public bool MustRead => false;
 
     /// <summary>The text shown as the name.</summary>
     public string Shown => _name?.Text ?? "";
@@ -56,19 +66,22 @@ public sealed class AvatarNameLabel : Component
         var rect = _tag.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = Vector2.Zero;
         rect.Pivot = new Vector2(0.5f, 0);
-        rect.ExtraSize = new Vector2(240, 56);
+        rect.ExtraSize = NameSize;
         var (button, caption) = ShellArt.Button(_tag, "", new Color(0.08f, 0.12f, 0.22f, 0.78f));
         _name = caption;
         _name.Size = 28;
         button.Clicked += OpenNamePicker;
 
-        _titleBox = ShellArt.Centered(_tag, "TitleTag", 0, 50, 200, 44);
+        // The title sits on the name's top edge.
+        _titleBox = ShellArt.Centered(_tag, "TitleTag", 0, (NameSize.Y + TitleHeight) / 2, 200, TitleHeight);
         var (titleButton, titleCaption) = ShellArt.Button(_titleBox, "", new Color(0.96f, 0.76f, 0.27f, 0.92f));
         _title = titleCaption;
         _title.Size = 22;
         _title.Color = ShellArt.Ink;
         titleButton.Clicked += OpenTitlePicker;
         _tag.SetActive(false);
+        _layout = NameTagLayout.Of(Object.Host);
+        _layout.Add(this);
     }
 
     private bool IsLocal => Object.Tag == AvatarNameDisplay.PlayerTag;
@@ -86,14 +99,24 @@ public sealed class AvatarNameLabel : Component
         PopupManager.ShowTitleChangePopup(inventory.Container, null, null, launchFromMouse: false);
     }
 
-    protected override void LateTick()
+    // The run's layout, kept from the start: a component being torn down no longer reaches its host.
+    protected override void Destroyed() => _layout?.Remove(this);
+
+    // The run's tags are laid out together, by whichever of them (or a line stepping over them) asks first this frame.
+    protected override void LateTick() => _layout?.LayOut(Object.Host);
+
+    /// <summary>
+    /// Where the tag would stand this frame (its box on the screen, bottom centre over the head) and how
+    /// far its head is from the camera; none, with the tag hidden, while it shows nothing.
+    /// </summary>
+    public (UiBox Box, float Depth)? Want()
     {
-        if (_tag == null || _root == null) return;
+        if (_tag == null || _root == null || !IsEnabledInTree) return null;
         var camera = SharedObjectManager.GetSharedObject<Camera>(Qel.Avatar.CameraFollow.MainCameraName);
         if (_names == null || _display?.Model is not { } model || camera == null || !model.Root.IsActiveInTree)
         {
             _tag.SetActive(false);
-            return;
+            return null;
         }
 
         var top = model.Root.Xform.Position + new Vector3(0, model.Height + Lift, 0);
@@ -102,15 +125,35 @@ public sealed class AvatarNameLabel : Component
         if (p.Z <= 0 || screen.H <= 0)
         {
             _tag.SetActive(false);
-            return;
+            return null;
         }
 
         var text = _names.Name.Trim().Length == 0 ? (IsLocal ? NoName : "") : _names.Name;
         if (_name!.Text != text) _name.Text = text;
         if (_title!.Text != _names.TitleText) _title.Text = _names.TitleText;
-        _titleBox!.SetActive(_names.TitleText.Length > 0);
+        var titled = _names.TitleText.Length > 0;
+        _titleBox!.SetActive(titled);
+        if (text.Length == 0)
+        {
+            _tag.SetActive(false);
+            return null;
+        }
+
         var scale = MathF.Max(_root.Scale, 0.01f);
-        _tag.Get<UiRect>()!.Offset = new Vector3((p.X - screen.X) / scale, (screen.Y + screen.H - p.Y) / scale, 0);
-        _tag.SetActive(text.Length > 0);
+        var size = new Vector2(NameSize.X, NameSize.Y + (titled ? TitleHeight : 0)) * scale;
+        return (new UiBox(p.X - size.X / 2, p.Y - size.Y, size.X, size.Y), Vector3.Distance(camera.Xform.Position, top));
+    }
+
+    /// <summary>Stands the tag at <paramref name="box"/> (as <see cref="Want"/> measured it, perhaps moved), or hides it.</summary>
+    public void Place(UiBox box, bool shown)
+    {
+        if (_tag == null || _root == null) return;
+        if (shown)
+        {
+            var screen = _root.ScreenRect;
+            var scale = MathF.Max(_root.Scale, 0.01f);
+            _tag.Get<UiRect>()!.Offset = new Vector3((box.Center.X - screen.X) / scale, (screen.Y + screen.H - box.Max.Y) / scale, 0);
+        }
+        _tag.SetActive(shown);
     }
 }

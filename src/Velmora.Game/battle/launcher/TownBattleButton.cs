@@ -27,6 +27,12 @@ public sealed class TownBattleButton : Component
     public static TownBattleButton Build(SceneObject parent)
     {
         var root = ShellArt.Root(parent, "Battle button root", 5);
+        // A big target in the smallest window, at the size of the buttons beside it.
+        var size = root.Object.Add<Qel.Velmora.UI.UiSizeScale>();
+        size.SmallestTarget = 72;
+        size.FollowsPlayerSize = false;
+        // What must stay on screen is the button itself, not the whole reference width.
+        size.ContentSize = new Vector2(380, 96);
         var box = new SceneObject("Battle button", root.Object);
         var rect = box.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 1f);

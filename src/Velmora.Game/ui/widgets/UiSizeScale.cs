@@ -15,6 +15,12 @@ public sealed class UiSizeScale : Component
     /// <summary>The smallest button of the root, in layout units.</summary>
     public float SmallestTarget { get; set; } = 48;
 
+    /// <summary>
+    /// Whether the player's interface size applies; a lone button placed among others that keep their
+    /// size turns it off and only keeps its smallest target, so it grows into none of them.
+    /// </summary>
+    public bool FollowsPlayerSize { get; set; } = true;
+
     /// <summary>What must stay on screen, in layout units (the root's reference size by default).</summary>
     public Vector2? ContentSize { get; set; }
 
@@ -49,7 +55,7 @@ public sealed class UiSizeScale : Component
         root.ScaleMultiplier = 1;
         var baseScale = root.ScaleFor(screen);
         var content = ContentSize ?? root.ReferenceSize ?? screen;
-        var wanted = Multiplier(GameOptions.UiSizeOf(context), baseScale, screen, content, SmallestTarget);
+        var wanted = Multiplier(FollowsPlayerSize ? GameOptions.UiSizeOf(context) : UiSize.Normal, baseScale, screen, content, SmallestTarget);
         root.ScaleMultiplier = MathF.Abs(wanted - previous) < 1e-4f ? previous : wanted;
     }
 }

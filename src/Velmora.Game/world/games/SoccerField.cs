@@ -419,6 +419,8 @@ public static class SoccerField
         view.Material = new Material { Color = Color.FromHex("#FFD23F") };
         var text = o.Add<WorldLabel>();
         text.Text = hint;
+        // The hint is what the child must read to use the thing: a name tag never hides it.
+        text.StepsOverNameTags = true;
         o.SetActive(false);
         return o;
     }
@@ -500,11 +502,12 @@ public sealed class TileLabels : Component
 /// a building or other scenery stands between it and the camera (a villager's name should not float
 /// through the wall of the house they are behind).
 /// </summary>
-public sealed class WorldLabel : Component
+public sealed class WorldLabel : Component, INameTag
 {
     private readonly Hit[] _hits = new Hit[8];
     private ScreenText? _text;
     private int _sceneryMask;
+    private NameTagLayout? _layout;
 
     public string Text { get; set; } = "";
 
@@ -523,6 +526,19 @@ public sealed class WorldLabel : Component
     public Color Color { get; set; } = Color.FromHex("#1E2A44");
 
     public float Size { get; set; } = 24;
+
+    /// <summary>
+    /// Whether the line moves out of the way of an avatar's name tag it would meet (up, else aside), rather than hiding under it:
+    /// for the lines a child must read (a key's hint, a nest's countdown). Other lines, a far villager's
+    /// name, simply go while a tag stands over them.
+    /// </summary>
+    public bool StepsOverNameTags { get; set; }
+
+    /// <summary>
+    /// Whether the line is a name (a villager's), laid out with the avatars' name tags: the nearer of two
+    /// that would meet keeps its place and the farther moves up above it, or goes when that is too far.
+    /// </summary>
+    public bool IsName { get; set; }
 
     /// <summary>Whether scenery hid the line in the last frame.</summary>
     public bool IsHidden { get; private set; }
@@ -552,7 +568,46 @@ public sealed class WorldLabel : Component
 
     protected override void LateTick()
     {
-        if (_text is null || Camera.Main is not { } cam) return;
+        if (IsName || StepsOverNameTags)
+        {
+            // Laid out with the avatars' name tags, by whichever of them asks first this frame.
+            if (_layout == null)
+            {
+                _layout = NameTagLayout.Of(Object.Host);
+                _layout.Add(this);
+            }
+            _layout.LayOut(Object.Host);
+            return;
+        }
+
+        if (Measure() is { } want) Show(want.Box, want.Shown);
+    }
+
+    float INameTag.MaxLift => 2;
+
+    bool INameTag.MustRead => StepsOverNameTags;
+
+    protected override void Destroyed()
+    {
+        // The run's layout, kept from the start: a component being torn down no longer reaches its host.
+        _layout?.Remove(this);
+    }
+
+    // A line switched off, or on an object put away, takes no room.
+    (UiBox Box, float Depth)? INameTag.Want() => IsEnabledInTree && Measure() is { Shown: true } want ? (want.Box, want.Depth) : null;
+
+    void INameTag.Place(UiBox box, bool shown)
+    {
+        if (_text is null) return;
+        if (shown) Show(box, true);
+        else _text.IsEnabled = false;
+    }
+
+    // Where the line would stand this frame, how far it is from the camera and whether it is in view
+    // and not behind scenery; none without a camera. A line out of view is no longer drawn.
+    private (UiBox Box, float Depth, bool Shown)? Measure()
+    {
+        if (_text is null || Camera.Main is not { } cam) return null;
         var anchor = Xform.Position + new Vector3(0, 0.6f, 0);
         var s = cam.WorldToScreen(anchor);
         var distance = Vector3.Distance(cam.Xform.Position, Xform.Position);
@@ -565,9 +620,16 @@ public sealed class WorldLabel : Component
         _text.Size = share < 1 ? MathF.Round(Size * share) : Size;
         // Where the line goes, by the size it was last drawn at (kept while it is not drawn).
         var size = _text.ScreenRect.Size;
-        _text.Position = new Vector2(s.X - size.X / 2, s.Y - size.Y);
-        IsCovered = inView && !IsHidden && Object.Host.Ui.Covers(new UiBox(_text.Position.X, _text.Position.Y, size.X, size.Y));
-        _text.IsEnabled = inView && !IsHidden && !IsCovered;
+        var shown = inView && !IsHidden;
+        if (!shown) IsCovered = _text.IsEnabled = false;
+        return (new UiBox(s.X - size.X / 2, s.Y - size.Y, size.X, size.Y), distance, shown);
+    }
+
+    private void Show(UiBox box, bool shown)
+    {
+        _text!.Position = box.Min;
+        IsCovered = shown && Object.Host.Ui.Covers(box);
+        _text.IsEnabled = shown && !IsCovered;
     }
 
     /// <summary>How much of its size and strength a line keeps at <paramref name="distance"/>: all of it up to <paramref name="fade"/>, <see cref="FarShare"/> at <paramref name="max"/>.</summary>

@@ -271,6 +271,7 @@ public sealed class VillagerManager : Component
         o.Name = villager.Name;
         villager.NameLabel = new SceneObject("Name", o).Add<WorldLabel>();
         villager.NameLabel.Text = villager.Name;
+        villager.NameLabel.IsName = true;
         // Far villagers' names grow small and faint, and past the square's far side they go, so the
         // names crowded near the horizon do not run into each other over the near ones.
         villager.NameLabel.FadeDistance = Villager.NameFadeDistance;

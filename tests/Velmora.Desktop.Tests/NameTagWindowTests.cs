@@ -1,0 +1,39 @@
+using Qel.Duzaviz;
+using Qel.Overworld;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// The child's name tag beside the lines a child must read, in a real window with real keys: walked
+/// up to the house's nest, a child without a name yet sees "Pick a name!" over their head and the
+/// nest's "Empty nest" and "E: nest" beside it, each whole, none over another. Screens go to
+/// artifacts/screenshots/name-tags.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class NameTagWindowTests : WorldWalkTest
+{
+    public NameTagWindowTests()
+        : base("name-tags")
+    {
+    }
+
+    [Fact]
+    public void At_the_house_nest_the_child_s_tag_and_the_nest_s_lines_all_read()
+    {
+        SignInToTown("tagged", "nest-tags-5", "name-tags");
+        IntoTheHouse();
+        var nest = DuzavizEggNest.Find(1)!;
+        WalkTo(x: nest.Xform.Position.X, what: "the nest's side of the room");
+        Hold(Up, () => Host!.Scenes.FindAll<InteractionBase>().Any(i => i.IsLocalPlayerInRange && i.Object == nest.Object), "the nest");
+        Paced(30);
+        Shot("1-at-the-nest");
+
+        Assert.Equal(Qel.Adventure.AvatarNameLabel.NoName, Player.Get<Qel.Adventure.AvatarNameLabel>()!.Shown);
+        var lines = Host!.Scenes.FindAll<WorldLabel>().Where(l => HudChecks.IsUnder(l.Object, nest.Object)).ToList();
+        Assert.Equal(["E: nest", "Empty nest"], lines.Select(l => l.Text).Order());
+        foreach (var line in lines) AssertReads(line, "at the nest");
+        Assert.False(lines[0].Object.Get<Velmora.Engine.ScreenText>()!.ScreenRect.Intersect(lines[1].Object.Get<Velmora.Engine.ScreenText>()!.ScreenRect) is { W: > 0, H: > 0 }, "The nest's two lines meet.");
+        AssertNamesApart("at the nest");
+        AssertNoNameUnderTheInterface("at the nest");
+    }
+}
