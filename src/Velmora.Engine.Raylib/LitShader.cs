@@ -16,7 +16,8 @@ internal static class LitShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        // White for a mesh without colours of its own (the attribute's default, set by the window).
+        // White for a mesh without colours of its own (the attribute's default, set by the window);
+        // only flat meshes lit at their corners carry colours (merged scenery).
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -33,7 +34,6 @@ internal static class LitShader
         #else
         out vec3 fragNormal;
         out vec3 fragPosition;
-        out vec3 fragColor;
         #endif
         void main()
         {
@@ -54,7 +54,6 @@ internal static class LitShader
         #else
             fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
             fragPosition = vec3(matModel * position);
-            fragColor = vertexColor.rgb;
         #endif
             gl_Position = mvp * position;
         }
@@ -69,7 +68,6 @@ internal static class LitShader
         #else
         in vec3 fragNormal;
         in vec3 fragPosition;
-        in vec3 fragColor;
         #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -108,9 +106,6 @@ internal static class LitShader
             vec4 albedo = colDiffuse;
         #else
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-        #endif
-        #ifndef VERTEX_LIT
-            albedo.rgb *= fragColor;
         #endif
         #ifndef PLAIN
             if (hueShift != 0.0)

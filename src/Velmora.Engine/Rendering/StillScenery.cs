@@ -8,10 +8,9 @@ namespace Velmora.Engine;
 /// fixed pieces is drawn in a few tens of draws (each draw costs the driver more than its triangles
 /// when a software rasteriser does the work).
 /// A renderer joins when it is marked <see cref="MeshView.Static"/>, is a plain rigid mesh in a whole
-/// untextured colour (no dither, hue turn or texture override), of no more than one level of detail,
-/// no larger than half a cell, and its
-/// world matrix has held for a frame. Members are joined by cell, layer, lighting, flatness and
-/// closedness, each keeping its colour in the mesh's corners. The members stay renderers: the walk
+/// untextured colour (no dither, hue turn or texture override), flat (every triangle one normal), of
+/// no more than one level of detail, no larger than half a cell, and its
+/// world matrix has held for a frame. Members are joined by cell, layer, lighting and closedness, each keeping its colour in the mesh's corners. The members stay renderers: the walk
 /// still tests each against the view (its visibility and listeners are its own) and a visible one
 /// asks for its cell to be drawn. A member that moves, changes mesh, material, colour or layer, is
 /// switched off or destroyed leaves its cell, which is joined again without it before anything is
@@ -136,9 +135,12 @@ internal sealed class StillScenery
         if (2 * MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z)) > CellSize / 2 || !float.IsFinite(box.Center.X + box.Center.Y + box.Center.Z)) return;
         Joinable(mv, out var look);
         var facts = FactsOf(mesh);
+        // Only flat pieces: lit at their corners, the corners' colours ride on the light at no cost a
+        // pixel, where a smooth piece would make every smooth draw interpolate a colour for each pixel.
+        if (!facts.Flat) return;
         var key = new CellKey(
             (int)MathF.Floor(box.Center.X / CellSize), (int)MathF.Floor(box.Center.Z / CellSize),
-            mv.Owner!.Layer, look.Lit, facts.Flat, facts.Outward is not null);
+            mv.Owner!.Layer, look.Lit, facts.Outward is not null);
         if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new Cell(key);
         var member = new Member(mv, cell, world, box, mesh, mesh.Version, mv.Material, look, key.Layer);
         mv.Merge = member;
@@ -266,7 +268,7 @@ internal sealed class StillScenery
     // What a member mesh's triangles say, per version: flat, and its indices wound to face out when closed.
     private sealed record Facts(int Version, bool Flat, int[]? Outward);
 
-    internal readonly record struct CellKey(int X, int Z, int Layer, bool Lit, bool Flat, bool Closed);
+    internal readonly record struct CellKey(int X, int Z, int Layer, bool Lit, bool Closed);
 
     internal sealed class Cell(CellKey key)
     {

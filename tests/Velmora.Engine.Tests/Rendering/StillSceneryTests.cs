@@ -127,7 +127,7 @@ public class StillSceneryTests
         Assert.False(host.NullRenderer.Meshes.IsHeld(before));
     }
 
-    public static TheoryData<string> NotJoined => new() { "not still", "textured", "see-through", "hue-turned", "larger than half a cell", "round, with levels of detail" };
+    public static TheoryData<string> NotJoined => new() { "not still", "textured", "see-through", "hue-turned", "larger than half a cell", "round, with levels of detail", "smooth" };
 
     [Theory]
     [MemberData(nameof(NotJoined))]
@@ -136,7 +136,7 @@ public class StillSceneryTests
         using var host = new TestHost();
         CameraLookingNorth();
         var plain = Piece("Plain", new Vector3(0, 0, 2), Colours[0]);
-        var odd = Piece("Odd", new Vector3(2, 0, 2), Colours[1], kind == "round, with levels of detail" ? Primitives.Sphere : null, still: kind != "not still");
+        var odd = Piece("Odd", new Vector3(2, 0, 2), Colours[1], kind switch { "round, with levels of detail" => Primitives.Sphere, "smooth" => Primitives.CreateSphere(6, 12), _ => null }, still: kind != "not still");
         switch (kind)
         {
             case "textured": odd.Material.Texture = Texture.White; break;
