@@ -24,6 +24,9 @@ public class StillSceneryTests
         return mv;
     }
 
+    // Posts side by side in one cell, in front of the camera, each in its own colour.
+    private static List<MeshView> Posts(int n) => Enumerable.Range(0, n).Select(i => Piece("Post " + i, new Vector3(i, 0, 2), Colours[i])).ToList();
+
     private static List<MeshDraw> Merged(TestHost host) => host.NullRenderer.LastMeshes.Where(d => d.Mesh.Parts is not null).ToList();
 
     private static List<MeshDraw> Own(TestHost host, MeshView mv) =>
@@ -34,7 +37,7 @@ public class StillSceneryTests
     {
         using var host = new TestHost();
         CameraLookingNorth();
-        var pieces = Enumerable.Range(0, 4).Select(i => Piece("Post " + i, new Vector3(i, 0, 2), Colours[i])).ToList();
+        var pieces = Posts(4);
         host.StepFrames(3);
 
         var draw = Assert.Single(host.NullRenderer.LastMeshes);
@@ -93,7 +96,7 @@ public class StillSceneryTests
         using var host = new TestHost();
         CameraLookingNorth();
         var parent = new SceneObject("Stall");
-        var pieces = Enumerable.Range(0, 3).Select(i => Piece("Post " + i, new Vector3(i, 0, 2), Colours[i])).ToList();
+        var pieces = Posts(3);
         pieces[1].Object.Xform.Reparent(parent.Xform, keepWorld: true);
         host.StepFrames(3);
         var before = Assert.Single(Merged(host)).Mesh;
@@ -156,7 +159,7 @@ public class StillSceneryTests
     {
         using var host = new TestHost();
         CameraLookingNorth();
-        var pieces = Enumerable.Range(0, 3).Select(i => Piece("Post " + i, new Vector3(i, 0, 2), Colours[i])).ToList();
+        var pieces = Posts(3);
         host.StepFrames(3);
         var merged = Assert.Single(host.NullRenderer.LastMeshes).Mesh;
         Assert.True(host.NullRenderer.Meshes.IsHeld(merged));
