@@ -29,7 +29,8 @@ public sealed partial class WindowDrawingTests
             Lit("Bench", Primitives.Cube, new Color(0.48f, 0.33f, 0.2f), new Vector3(5, 0.3f, 0), new Vector3(2, 0.2f, 0.6f)),
         };
         foreach (var p in pieces) p.Static = true;
-        window.Frames(4);
+        // Half a second still, then a frame to draw them merged.
+        window.Frames(34);
         var merged = window.Shoot(Path.Combine(_dir, "still-merged.png"));
         var draws = window.Host.Render.Frame.Passes.Sum(p => p.Meshes.Count);
 

@@ -102,7 +102,7 @@ public class MeshView : Component
 
     /// <summary>
     /// Scenery that stands still: a plain, whole-coloured renderer so marked is joined with its
-    /// neighbours into one mesh per cell of the ground once it has held still for a frame, and drawn
+    /// neighbours into one mesh per cell of the ground once it has held still for half a second (30 frames), and drawn
     /// in that mesh's one draw; it leaves again on its first change (a move, another mesh, material,
     /// colour or layer) and then draws itself.
     /// </summary>

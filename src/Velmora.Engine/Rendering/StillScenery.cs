@@ -4,20 +4,22 @@ using System.Runtime.CompilerServices;
 namespace Velmora.Engine;
 
 /// <summary>
-/// Scenery that stands still, joined into one mesh per cell of the ground, so a town of a few hundred
-/// fixed pieces is drawn in a few tens of draws (each draw costs the driver more than its triangles
-/// when a software rasteriser does the work).
+/// Scenery that stands still, joined into one mesh per cell of the ground, so the town's fixed boxes,
+/// walls, roofs and posts are drawn in a few draws (each draw costs the driver more than its
+/// triangles when a software rasteriser does the work).
 /// A renderer joins when it is marked <see cref="MeshView.Static"/>, is a plain rigid mesh in a whole
-/// untextured colour (no dither, hue turn or texture override), flat (every triangle one normal), of
-/// no more than one level of detail, no larger than half a cell, and its
-/// world matrix has held for a frame. Members are joined by cell, layer, lighting and closedness, each keeping its colour in the mesh's corners. The members stay renderers: the walk
-/// still tests each against the view (its visibility and listeners are its own) and a visible one
-/// asks for its cell to be drawn. A member that moves, changes mesh, material, colour or layer, is
-/// switched off or destroyed leaves its cell, which is joined again without it before anything is
-/// drawn; a member that left draws itself from then on, until it is switched off and on again.
+/// untextured colour (no dither, hue turn or texture override), flat (every triangle one normal), without
+/// levels of detail, no larger than half a cell, and its world matrix has held for
+/// <see cref="SettleFrames"/> frames. Members are joined by cell, layer, lighting and closedness, each
+/// keeping its colour in the mesh's corners. The members stay renderers: the walk still tests each
+/// against the view (its visibility and listeners are its own) and a visible one asks for its cell to
+/// be drawn. A member that moves, changes mesh, material, colour or layer, is faded, switched off or
+/// destroyed leaves its cell, which is joined again without it before anything is drawn; a member
+/// that left draws itself from then on, until it is switched off and on again.
 /// A mesh with levels of detail (a round part) draws itself: each piece keeps the level its own size
-/// on screen allows, which under a software rasteriser saves more than a draw costs. Joined meshes are released through the backend's GPU ownership when replaced or
-/// when their cell empties.
+/// on screen allows, which saves more triangles than a draw costs (joined at the finest level any
+/// of a cell's pieces needed, the town's frame grew from about 48,000 triangles to 73,000). Joined
+/// meshes are released through the backend's GPU ownership when replaced or when their cell empties.
 /// </summary>
 internal sealed class StillScenery
 {
@@ -27,7 +29,13 @@ internal sealed class StillScenery
     // The most corners a joined mesh may have (the window draws meshes with 16-bit indices).
     private const int MaxCorners = ushort.MaxValue;
 
-    private readonly List<(MeshView View, Matrix4x4 World)> _pending = new();
+    /// <summary>
+    /// How many frames a renderer holds still before it joins: long enough that one switched on and
+    /// off over and over (a blinking light) does not have its cell joined again each time.
+    /// </summary>
+    public const int SettleFrames = 30;
+
+    private readonly List<(MeshView View, Matrix4x4 World, int Held)> _pending = new();
     private readonly Dictionary<CellKey, Cell> _cells = new();
     private readonly List<Cell> _dirty = new();
     private readonly List<Batch> _batches = new();
@@ -39,7 +47,7 @@ internal sealed class StillScenery
     /// <summary>A static renderer switched on: it joins once it has held still for a frame.</summary>
     public void Added(MeshView mv)
     {
-        if (mv.Static) _pending.Add((mv, default));
+        if (mv.Static) _pending.Add((mv, default, 0));
     }
 
     /// <summary>A renderer switched off or destroyed: out of its cell before the next frame is drawn.</summary>
@@ -56,16 +64,16 @@ internal sealed class StillScenery
     {
         for (var i = _pending.Count - 1; i >= 0; i--)
         {
-            var (mv, seen) = _pending[i];
+            var (mv, seen, held) = _pending[i];
             if (!mv.IsLive || !Joinable(mv, out _))
             {
                 _pending.RemoveAt(i);
                 continue;
             }
             ref readonly var world = ref mv.XformUnsafe!.WorldMatrixRef;
-            if (world != seen)
+            if (world != seen || held < SettleFrames)
             {
-                _pending[i] = (mv, world);
+                _pending[i] = (mv, world, world == seen ? held + 1 : 0);
                 continue;
             }
             _pending.RemoveAt(i);

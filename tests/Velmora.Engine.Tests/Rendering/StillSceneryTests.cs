@@ -6,6 +6,9 @@ public class StillSceneryTests
 {
     private static readonly Color[] Colours = [Color.FromHex("#CFC9BE"), Color.FromHex("#B5523B"), Color.FromHex("#7A5533"), Color.FromHex("#4C9A47")];
 
+    // Frames enough for still pieces to join their cells.
+    private const int Settled = 35;
+
     private static Camera CameraLookingNorth()
     {
         var cam = new SceneObject("cam").Add<Camera>();
@@ -38,7 +41,10 @@ public class StillSceneryTests
         using var host = new TestHost();
         CameraLookingNorth();
         var pieces = Posts(4);
-        host.StepFrames(3);
+        // Until they have held still a while, each draws itself.
+        host.StepFrames(2);
+        Assert.Equal(4, host.NullRenderer.LastMeshes.Count(d => d.Mesh.Parts is null));
+        host.StepFrames(Settled);
 
         var draw = Assert.Single(host.NullRenderer.LastMeshes);
         var mesh = draw.Mesh;
@@ -67,7 +73,7 @@ public class StillSceneryTests
         var ahead = Piece("Ahead", new Vector3(1, 0, 5), Colours[0]);
         var beside = Piece("Beside, out of view", new Vector3(20, 0, 0.5f), Colours[1]);
         var behind = Piece("Behind", new Vector3(1, 0, -40), Colours[2]);
-        host.StepFrames(3);
+        host.StepFrames(Settled);
 
         var draw = Assert.Single(host.NullRenderer.LastMeshes);
         Assert.Equal(2, draw.Mesh.Parts!.Count);
@@ -98,7 +104,7 @@ public class StillSceneryTests
         var parent = new SceneObject("Stall");
         var pieces = Posts(3);
         pieces[1].Object.Xform.Reparent(parent.Xform, keepWorld: true);
-        host.StepFrames(3);
+        host.StepFrames(Settled);
         var before = Assert.Single(Merged(host)).Mesh;
 
         var changed = pieces[1];
@@ -147,7 +153,7 @@ public class StillSceneryTests
             case "hue-turned": odd.Overrides.HueShift = 0.25f; break;
             case "larger than half a cell": odd.Xform.LocalScale = new Vector3(13, 1, 1); break;
         }
-        host.StepFrames(3);
+        host.StepFrames(Settled);
 
         Assert.Single(Assert.Single(Merged(host)).Mesh.Parts!);
         Assert.Single(Own(host, odd));
@@ -160,7 +166,7 @@ public class StillSceneryTests
         using var host = new TestHost();
         CameraLookingNorth();
         var pieces = Posts(3);
-        host.StepFrames(3);
+        host.StepFrames(Settled);
         var merged = Assert.Single(host.NullRenderer.LastMeshes).Mesh;
         Assert.True(host.NullRenderer.Meshes.IsHeld(merged));
 
