@@ -6,7 +6,8 @@ namespace Velmora.Desktop.Tests;
 /// <summary>
 /// Still scenery merged into one mesh a cell must look as its pieces did drawn one by one: their
 /// colours in the corners, their normals turned as the shader turns them, their far sides culled
-/// the right way round (a mirrored piece too), lit at their corners.
+/// the right way round (a mirrored piece too), lit at their corners; round pieces of one colour
+/// joined at the level each chose.
 /// </summary>
 public sealed partial class WindowDrawingTests
 {
@@ -26,6 +27,8 @@ public sealed partial class WindowDrawingTests
             Lit("Roof", Primitives.Pyramid, new Color(0.71f, 0.32f, 0.23f), new Vector3(2, 2.6f, 3), new Vector3(3.4f, 1.2f, 1.4f), Quaternion.CreateFromYawPitchRoll(0.6f, 0, 0)),
             Lit("Mirrored box", Primitives.Cube, new Color(0.9f, 0.5f, 0.2f), new Vector3(7, 0.8f, 2), new Vector3(-1.5f, 1.6f, 1.2f), Quaternion.CreateFromYawPitchRoll(-0.4f, 0, 0.1f)),
             Lit("Bush", ball, new Color(0.3f, 0.6f, 0.28f), new Vector3(5, 0.9f, 6), new Vector3(1.8f, 1.8f, 1.8f)),
+            Lit("Round bush", Primitives.Sphere, new Color(0.36f, 0.68f, 0.32f), new Vector3(3, 0.6f, 7), new Vector3(1.2f, 1.2f, 1.2f)),
+            Lit("Round bush", Primitives.Sphere, new Color(0.36f, 0.68f, 0.32f), new Vector3(4.6f, 0.6f, 7), new Vector3(1.2f, 1.2f, 1.2f)),
             Lit("Bench", Primitives.Cube, new Color(0.48f, 0.33f, 0.2f), new Vector3(5, 0.3f, 0), new Vector3(2, 0.2f, 0.6f)),
         };
         foreach (var p in pieces) p.Static = true;
@@ -38,8 +41,9 @@ public sealed partial class WindowDrawingTests
         window.Frames(3);
         var alone = window.Shoot(Path.Combine(_dir, "still-alone.png"));
 
-        // The ground is too large to merge and the bush is smooth; the flat pieces (all in one cell) share one mesh.
-        Assert.Equal(3, draws);
+        // The ground is too large to merge and the bush without levels of detail is smooth; the flat
+        // pieces (all in one cell) share one mesh, the two round bushes of one colour and level another.
+        Assert.Equal(4, draws);
         Assert.Equal(pieces.Length, window.Host.Render.Frame.Passes.Sum(p => p.Meshes.Count));
         var largest = 0;
         var differing = 0;

@@ -275,6 +275,8 @@ public sealed class RenderRegistry
             var visible = false;
             var merged = mv.Merge;
             if (merged is not null && !_still.Holds(mv, merged)) merged = null;
+            // Round pieces choose their joined mesh in frames of one pass only; here they draw themselves.
+            if (merged is not null && merged.Batch.Round) merged = null;
             if (mv.Mesh is { } mesh && culls.Length > 0)
             {
                 var layer = 1 << mv.Owner!.Layer;
@@ -324,14 +326,39 @@ public sealed class RenderRegistry
     private void DrawStill()
     {
         var batches = _still.Batches;
-        if (batches.Count == 0) return;
         var culls = _culls.AsSpan(0, _cullCount);
+        var strays = _still.Strays;
+        if (strays.Count > 0)
+        {
+            foreach (var (view, own) in strays) Fill(ref Slot(culls[0].Pass.Meshes, culls[0].Count++), view, own, null, 1f);
+            strays.Clear();
+        }
+        if (batches.Count == 0) return;
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
             if (!batch.Seen) continue;
             batch.Seen = false;
             var drawn = batch.Mesh;
+            if (batch.Round)
+            {
+                var inView = batch.InView;
+                var level = inView.Count > 0 ? inView[0].Level : 0;
+                var same = true;
+                foreach (var (_, l, _) in inView) same &= l == level;
+                drawn = batch.Levels[Math.Min(level, batch.Levels.Length - 1)];
+                // Pieces at different levels, or too few of the cell in view, draw themselves as they would alone.
+                if (!same || drawn.TriangleCount * 2 > batch.InViewTriangles * 3)
+                {
+                    ref var one = ref culls[0];
+                    foreach (var (view, _, own) in inView) Fill(ref Slot(one.Pass.Meshes, one.Count++), view, own, null, 1f);
+                    inView.Clear();
+                    batch.InViewTriangles = 0;
+                    continue;
+                }
+                inView.Clear();
+                batch.InViewTriangles = 0;
+            }
             var layer = 1 << batch.Layer;
             var box = batch.Box;
             for (var p = 0; p < culls.Length; p++)
@@ -341,8 +368,8 @@ public sealed class RenderRegistry
                 ref var d = ref Slot(c.Pass.Meshes, c.Count++);
                 if (!ReferenceEquals(d.Mesh, drawn)) d.Mesh = drawn;
                 d.World = Matrix4x4.Identity;
-                // The members' colours are in the mesh's corners.
-                d.Color = Color.White;
+                // A flat cell's colours are in the mesh's corners; a round cell is of one colour.
+                d.Color = batch.Round ? batch.Colour : Color.White;
                 if (d.Texture is not null) d.Texture = null;
                 d.Lit = batch.Lit;
                 d.TextureScaleOffset = RenderOverrides.IdentityScaleOffset;
@@ -401,7 +428,17 @@ public sealed class RenderRegistry
                 {
                     visible = true;
                     var dither = mv.Material.DitherAlpha;
-                    if (merged is not null) merged.Batch.Seen = true;
+                    if (merged is not null)
+                    {
+                        var batch = merged.Batch;
+                        batch.Seen = true;
+                        if (batch.Round)
+                        {
+                            var own = Detailed(mv, mesh, box, new ReadOnlySpan<PassCull>(ref c), Layers.Everything);
+                            batch.InView.Add((mv, mv.DetailLevel, own));
+                            batch.InViewTriangles += own.TriangleCount;
+                        }
+                    }
                     else if (dither > 0f)
                     {
                         if (n == draws.Length) draws = AddSlot(list);

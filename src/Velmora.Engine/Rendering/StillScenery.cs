@@ -8,23 +8,29 @@ namespace Velmora.Engine;
 /// walls, roofs and posts are drawn in a few draws (each draw costs the driver more than its
 /// triangles when a software rasteriser does the work).
 /// A renderer joins when it is marked <see cref="MeshView.Static"/>, is a plain rigid mesh in a whole
-/// untextured colour (no dither, hue turn or texture override), flat (every triangle one normal), without
-/// levels of detail, no larger than half a cell, and its world matrix has held for
+/// untextured colour (no dither, hue turn or texture override), flat (every triangle one normal) or
+/// round (with levels of detail), no larger than half a cell, and its world matrix has held for
 /// <see cref="SettleFrames"/> frames. Members are joined by cell, layer, lighting and closedness, each
 /// keeping its colour in the mesh's corners. The members stay renderers: the walk still tests each
 /// against the view (its visibility and listeners are its own) and a visible one asks for its cell to
 /// be drawn. A member that moves, changes mesh, material, colour or layer, is faded, switched off or
 /// destroyed leaves its cell, which is joined again without it before anything is drawn; a member
 /// that left draws itself from then on, until it is switched off and on again.
-/// A mesh with levels of detail (a round part) draws itself: each piece keeps the level its own size
-/// on screen allows, which saves more triangles than a draw costs (joined at the finest level any
-/// of a cell's pieces needed, the town's frame grew from about 48,000 triangles to 73,000). Joined
-/// meshes are released through the backend's GPU ownership when replaced or when their cell empties.
+/// Round pieces share smaller cells, one colour to a mesh, and each still chooses its own level of
+/// detail: a frame draws the joined mesh only where every piece in view chose the same level and the
+/// joined level has at most half as many triangles again as those pieces (the pieces out of view
+/// come with it); otherwise the pieces in view draw themselves as they would alone. Joined at the
+/// finest level any piece needed, the town's frame grew from about 48,000 triangles to 73,000, more
+/// than the draws saved. Round pieces are joined only in frames of one camera pass; with more, they
+/// draw themselves. Joined meshes are released through the backend's GPU ownership when replaced or when their cell empties.
 /// </summary>
 internal sealed class StillScenery
 {
     /// <summary>The side of a cell in metres: big enough for few draws, small enough for culling to drop what is behind the camera.</summary>
     public const float CellSize = 24f;
+
+    /// <summary>The side of a cell of round pieces: their pieces stand at much the same distance, so they mostly choose one level.</summary>
+    public const float RoundCellSize = 8f;
 
     // The most corners a joined mesh may have (the window draws meshes with 16-bit indices).
     private const int MaxCorners = ushort.MaxValue;
@@ -40,6 +46,9 @@ internal sealed class StillScenery
     private readonly List<Cell> _dirty = new();
     private readonly List<Batch> _batches = new();
     private readonly ConditionalWeakTable<Mesh, Facts> _facts = new();
+
+    /// <summary>Round pieces in view whose cell was joined again after the walk: this frame they draw themselves.</summary>
+    public List<(MeshView View, Mesh Drawn)> Strays { get; } = new();
 
     /// <summary>The joined meshes drawn now, with what each holds (for tests and counts).</summary>
     public IReadOnlyList<Batch> Batches => _batches;
@@ -105,7 +114,11 @@ internal sealed class StillScenery
             cell.Dirty = false;
             foreach (var b in cell.Batches)
             {
-                b.Mesh.Release();
+                // Round pieces seen in this frame's walk still draw this frame, by themselves.
+                foreach (var (view, _, own) in b.InView)
+                    if (view.Merge is { } still && still.Cell == cell) Strays.Add((view, own));
+                b.InView.Clear();
+                foreach (var level in b.Levels) level.Release();
                 _batches.Remove(b);
             }
             cell.Batches.Clear();
@@ -125,7 +138,7 @@ internal sealed class StillScenery
     {
         look = default;
         var material = mv.Material;
-        if (mv.GetType() != typeof(MeshView) || mv.Mesh is not { } mesh || mesh.Skin is not null || mesh.Positions.Length == 0 || mesh.CoarserLevels.Length > 0
+        if (mv.GetType() != typeof(MeshView) || mv.Mesh is not { } mesh || mesh.Skin is not null || mesh.Positions.Length == 0
             || material.Texture is not null || mv.Overrides.Albedo is not null || mv.Overrides.TextureScaleOffset is not null
             || mv.DrawHueShift != 0f || material.IsKeywordEnabled(Material.DitherFadeKeyword))
             return false;
@@ -143,12 +156,16 @@ internal sealed class StillScenery
         if (2 * MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z)) > CellSize / 2 || !float.IsFinite(box.Center.X + box.Center.Y + box.Center.Z)) return;
         Joinable(mv, out var look);
         var facts = FactsOf(mesh);
-        // Only flat pieces: lit at their corners, the corners' colours ride on the light at no cost a
-        // pixel, where a smooth piece would make every smooth draw interpolate a colour for each pixel.
-        if (!facts.Flat) return;
+        // Flat pieces keep their colours in the corners, riding on the corner light at no cost a pixel;
+        // round ones (with levels of detail) join only pieces of their own colour, in smaller cells.
+        // Any other smooth piece draws itself: a colour interpolated for each pixel would cost every
+        // smooth draw.
+        var round = mesh.CoarserLevels.Length > 0;
+        if (!facts.Flat && !round) return;
+        var size = round ? RoundCellSize : CellSize;
         var key = new CellKey(
-            (int)MathF.Floor(box.Center.X / CellSize), (int)MathF.Floor(box.Center.Z / CellSize),
-            mv.Owner!.Layer, look.Lit, facts.Outward is not null);
+            (int)MathF.Floor(box.Center.X / size), (int)MathF.Floor(box.Center.Z / size),
+            mv.Owner!.Layer, look.Lit, facts.Outward is not null, round, round ? look.Colour : default);
         if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new Cell(key);
         var member = new Member(mv, cell, world, box, mesh, mesh.Version, mv.Material, look, key.Layer);
         mv.Merge = member;
@@ -203,27 +220,33 @@ internal sealed class StillScenery
     {
         var box = members[0].Box;
         foreach (var m in members) box = Bounds.FromMinMax(Vector3.Min(box.Min, m.Box.Min), Vector3.Max(box.Max, m.Box.Max));
-        var mesh = Merge($"Still scenery {cell.Key.X},{cell.Key.Z}", members, cell.Key.Closed);
-        var batch = new Batch(cell.Key.Layer, cell.Key.Lit, box, mesh, members.Count) { Seen = true };
+        var name = $"Still scenery {cell.Key.X},{cell.Key.Z}";
+        // Level k of a round cell holds each member at its own level k, or its coarsest.
+        var most = 0;
+        foreach (var m in members) most = Math.Max(most, m.Mesh.CoarserLevels.Length);
+        var levels = new Mesh[most + 1];
+        for (var k = 0; k <= most; k++) levels[k] = Merge(k == 0 ? name : $"{name} level {k}", members, k, cell.Key.Closed, !cell.Key.Round);
+        var batch = new Batch(cell.Key.Layer, cell.Key.Lit, box, levels, members.Count, cell.Key.Round, cell.Key.Colour) { Seen = !cell.Key.Round };
         foreach (var m in members) m.Batch = batch;
         return batch;
     }
 
-    // One mesh of the members, its corners in the world.
-    private Mesh Merge(string name, List<Member> members, bool closed)
+    // One mesh of the members, each at its level (or its coarsest), its corners in the world, with
+    // their colours in the corners or (one colour for all) none.
+    private Mesh Merge(string name, List<Member> members, int level, bool closed, bool coloured)
     {
         var corners = 0;
         var indexCount = 0;
         foreach (var m in members)
         {
-            var mesh = m.Mesh;
+            var mesh = LevelOf(m.Mesh, level);
             corners += mesh.Positions.Length;
             indexCount += mesh.Indices.Length;
         }
         var positions = new Vector3[corners];
         var normals = new Vector3[corners];
         var uvs = new Vector2[corners];
-        var colors = new Color[corners];
+        var colors = coloured ? new Color[corners] : null;
         var indices = new int[indexCount];
         var parts = new Bounds[members.Count];
         var faces = closed;
@@ -232,7 +255,7 @@ internal sealed class StillScenery
         for (var p = 0; p < members.Count; p++)
         {
             var m = members[p];
-            var mesh = m.Mesh;
+            var mesh = LevelOf(m.Mesh, level);
             var w = m.World;
             // Normals go as the shader turns them: by the inverse of the world matrix, transposed.
             Matrix4x4.Invert(w, out var inverse);
@@ -244,7 +267,7 @@ internal sealed class StillScenery
                 var length = n.Length();
                 normals[v + i] = length > 1e-12f ? n / length : n;
                 uvs[v + i] = mesh.Uvs[i];
-                colors[v + i] = m.Look.Colour;
+                if (colors is not null) colors[v + i] = m.Look.Colour;
             }
             var outward = closed ? FactsOf(mesh).Outward : null;
             if (closed && outward is null) faces = false;
@@ -264,6 +287,12 @@ internal sealed class StillScenery
         return new Mesh(name, positions, normals, uvs, indices, colors) { Parts = parts, FacesOut = faces };
     }
 
+    private static Mesh LevelOf(Mesh mesh, int level)
+    {
+        var levels = mesh.CoarserLevels;
+        return level == 0 || levels.Length == 0 ? mesh : levels[Math.Min(level, levels.Length) - 1].Mesh;
+    }
+
     private Facts FactsOf(Mesh mesh)
     {
         if (_facts.TryGetValue(mesh, out var f) && f.Version == mesh.Version) return f;
@@ -276,7 +305,7 @@ internal sealed class StillScenery
     // What a member mesh's triangles say, per version: flat, and its indices wound to face out when closed.
     private sealed record Facts(int Version, bool Flat, int[]? Outward);
 
-    internal readonly record struct CellKey(int X, int Z, int Layer, bool Lit, bool Closed);
+    internal readonly record struct CellKey(int X, int Z, int Layer, bool Lit, bool Closed, bool Round, Color Colour);
 
     internal sealed class Cell(CellKey key)
     {
@@ -314,7 +343,7 @@ internal sealed class StillScenery
     }
 
     /// <summary>One joined mesh: drawn once a frame in every pass that sees one of its members.</summary>
-    internal sealed class Batch(int layer, bool lit, Bounds box, Mesh mesh, int count)
+    internal sealed class Batch(int layer, bool lit, Bounds box, Mesh[] levels, int count, bool round, Color colour)
     {
         public int Layer { get; } = layer;
 
@@ -322,13 +351,26 @@ internal sealed class StillScenery
 
         public Bounds Box { get; } = box;
 
-        public Mesh Mesh { get; } = mesh;
+        /// <summary>The joined mesh, finest first: level k of a round one holds each member at its own level k, or its coarsest.</summary>
+        public Mesh[] Levels { get; } = levels;
+
+        public Mesh Mesh => Levels[0];
 
         /// <summary>How many renderers it holds.</summary>
         public int Count { get; } = count;
 
+        /// <summary>Round pieces of one colour (drawn in it), each choosing its own level of detail.</summary>
+        public bool Round { get; } = round;
+
+        public Color Colour { get; } = colour;
+
         /// <summary>Set by the walk when some member is in some pass's view.</summary>
         public bool Seen;
+
+        /// <summary>A round cell's members in view this frame, each with the level it chose and that level's triangles.</summary>
+        public List<(MeshView View, int Level, Mesh Drawn)> InView { get; } = new();
+
+        public int InViewTriangles;
 
     }
 }

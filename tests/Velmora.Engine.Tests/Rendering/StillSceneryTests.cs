@@ -136,7 +136,7 @@ public class StillSceneryTests
         Assert.False(host.NullRenderer.Meshes.IsHeld(before));
     }
 
-    public static TheoryData<string> NotJoined => new() { "not still", "textured", "see-through", "hue-turned", "larger than half a cell", "round, with levels of detail", "smooth" };
+    public static TheoryData<string> NotJoined => new() { "not still", "textured", "see-through", "hue-turned", "larger than half a cell", "smooth" };
 
     [Theory]
     [MemberData(nameof(NotJoined))]
@@ -145,7 +145,7 @@ public class StillSceneryTests
         using var host = new TestHost();
         CameraLookingNorth();
         var plain = Piece("Plain", new Vector3(0, 0, 2), Colours[0]);
-        var odd = Piece("Odd", new Vector3(2, 0, 2), Colours[1], kind switch { "round, with levels of detail" => Primitives.Sphere, "smooth" => Primitives.CreateSphere(6, 12), _ => null }, still: kind != "not still");
+        var odd = Piece("Odd", new Vector3(2, 0, 2), Colours[1], kind == "smooth" ? Primitives.CreateSphere(6, 12) : null, still: kind != "not still");
         switch (kind)
         {
             case "textured": odd.Material.Texture = Texture.White; break;
@@ -158,6 +158,40 @@ public class StillSceneryTests
         Assert.Single(Assert.Single(Merged(host)).Mesh.Parts!);
         Assert.Single(Own(host, odd));
         Assert.Empty(Own(host, plain));
+    }
+
+    [Fact]
+    public void Round_pieces_of_one_colour_share_a_draw_at_the_level_they_all_chose_and_draw_themselves_where_they_differ()
+    {
+        using var host = new TestHost();
+        var cam = CameraLookingNorth();
+        // Three bushes in a row far off, in one small cell, and one of another colour among them.
+        var bushes = Enumerable.Range(0, 3).Select(i => Piece("Bush " + i, new Vector3(1, 0, 50 + i * 2.5f), Colours[3], Primitives.Sphere)).ToList();
+        var flower = Piece("Flower", new Vector3(1.5f, 0, 51), Colours[1], Primitives.Sphere);
+        cam.Xform.Position = new Vector3(1, 0.5f, -40);
+        host.StepFrames(Settled);
+
+        var level = bushes[0].DetailLevel;
+        Assert.True(level > 0, "far bushes draw a coarser level");
+        Assert.All(bushes, b => Assert.Equal(level, b.DetailLevel));
+        var merged = Assert.Single(Merged(host), d => d.Mesh.Parts!.Count == 3);
+        Assert.Equal(Colours[3], merged.Color);
+        Assert.Equal(3 * Primitives.Sphere.Coarser[level - 1].Mesh.TriangleCount, merged.Mesh.TriangleCount);
+        Assert.Single(Merged(host), d => d.Mesh.Parts!.Count == 1 && d.Color == Colours[1]);
+        Assert.Equal(2, host.NullRenderer.LastMeshes.Count);
+
+        // Nearer, the first bush is finer than the others: each draws itself at its own level.
+        cam.Xform.Position = new Vector3(1, 0.5f, 39);
+        host.Step();
+        Assert.NotEqual(bushes[0].DetailLevel, bushes[2].DetailLevel);
+        Assert.All(bushes, b => Assert.True(b.IsVisible));
+        foreach (var b in bushes)
+        {
+            var own = b.DetailLevel == 0 ? Primitives.Sphere : Primitives.Sphere.Coarser[b.DetailLevel - 1].Mesh;
+            Assert.Single(host.NullRenderer.LastMeshes, d => ReferenceEquals(d.Mesh, own) && d.World == b.Xform.WorldMatrix);
+        }
+        Assert.DoesNotContain(Merged(host), d => d.Mesh.Parts!.Count == 3);
+        Assert.True(flower.IsVisible);
     }
 
     [Fact]
