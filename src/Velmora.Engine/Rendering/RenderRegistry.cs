@@ -343,12 +343,13 @@ public sealed class RenderRegistry
             if (batch.Round)
             {
                 var inView = batch.InView;
-                var level = inView.Count > 0 ? inView[0].Level : 0;
-                var same = true;
-                foreach (var (_, l, _) in inView) same &= l == level;
+                // The finest level a piece in view chose, so none is drawn coarser than it would be alone.
+                var level = int.MaxValue;
+                foreach (var (_, l, _) in inView) level = Math.Min(level, l);
                 drawn = batch.Levels[Math.Min(level, batch.Levels.Length - 1)];
-                // Pieces at different levels, or too few of the cell in view, draw themselves as they would alone.
-                if (!same || drawn.TriangleCount * 2 > batch.InViewTriangles * 3)
+                // Where that costs over half as many triangles again as the pieces in view drawn at their
+                // own levels (too few of the cell in view, or one much nearer), they draw themselves.
+                if (drawn.TriangleCount * 2 > batch.InViewTriangles * 3)
                 {
                     ref var one = ref culls[0];
                     foreach (var (view, _, own) in inView) Fill(ref Slot(one.Pass.Meshes, one.Count++), view, own, null, 1f);

@@ -16,21 +16,18 @@ namespace Velmora.Engine;
 /// be drawn. A member that moves, changes mesh, material, colour or layer, is faded, switched off or
 /// destroyed leaves its cell, which is joined again without it before anything is drawn; a member
 /// that left draws itself from then on, until it is switched off and on again.
-/// Round pieces share smaller cells, one colour to a mesh, and each still chooses its own level of
-/// detail: a frame draws the joined mesh only where every piece in view chose the same level and the
-/// joined level has at most half as many triangles again as those pieces (the pieces out of view
-/// come with it); otherwise the pieces in view draw themselves as they would alone. Joined at the
-/// finest level any piece needed, the town's frame grew from about 48,000 triangles to 73,000, more
-/// than the draws saved. Round pieces are joined only in frames of one camera pass; with more, they
+/// Round pieces share a mesh of one colour, and each still chooses its own level of detail: a frame
+/// draws the joined mesh at the finest level a piece in view chose, where that has at most half as
+/// many triangles again as those pieces at their own levels (the pieces out of view come with it);
+/// otherwise the pieces in view draw themselves as they would alone. Joined always at the finest
+/// level any piece needed, the town's frame grew from about 48,000 triangles to 73,000, more than
+/// the draws saved. Round pieces are joined only in frames of one camera pass; with more, they
 /// draw themselves. Joined meshes are released through the backend's GPU ownership when replaced or when their cell empties.
 /// </summary>
 internal sealed class StillScenery
 {
     /// <summary>The side of a cell in metres: big enough for few draws, small enough for culling to drop what is behind the camera.</summary>
     public const float CellSize = 24f;
-
-    /// <summary>The side of a cell of round pieces: their pieces stand at much the same distance, so they mostly choose one level.</summary>
-    public const float RoundCellSize = 8f;
 
     // The most corners a joined mesh may have (the window draws meshes with 16-bit indices).
     private const int MaxCorners = ushort.MaxValue;
@@ -157,14 +154,13 @@ internal sealed class StillScenery
         Joinable(mv, out var look);
         var facts = FactsOf(mesh);
         // Flat pieces keep their colours in the corners, riding on the corner light at no cost a pixel;
-        // round ones (with levels of detail) join only pieces of their own colour, in smaller cells.
+        // round ones (with levels of detail) join only pieces of their own colour.
         // Any other smooth piece draws itself: a colour interpolated for each pixel would cost every
         // smooth draw.
         var round = mesh.CoarserLevels.Length > 0;
         if (!facts.Flat && !round) return;
-        var size = round ? RoundCellSize : CellSize;
         var key = new CellKey(
-            (int)MathF.Floor(box.Center.X / size), (int)MathF.Floor(box.Center.Z / size),
+            (int)MathF.Floor(box.Center.X / CellSize), (int)MathF.Floor(box.Center.Z / CellSize),
             mv.Owner!.Layer, look.Lit, facts.Outward is not null, round, round ? look.Colour : default);
         if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new Cell(key);
         var member = new Member(mv, cell, world, box, mesh, mesh.Version, mv.Material, look, key.Layer);

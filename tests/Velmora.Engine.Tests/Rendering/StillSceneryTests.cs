@@ -161,11 +161,11 @@ public class StillSceneryTests
     }
 
     [Fact]
-    public void Round_pieces_of_one_colour_share_a_draw_at_the_level_they_all_chose_and_draw_themselves_where_they_differ()
+    public void Round_pieces_of_one_colour_share_a_draw_at_the_level_they_chose_and_draw_themselves_where_that_costs_too_many_triangles()
     {
         using var host = new TestHost();
         var cam = CameraLookingNorth();
-        // Three bushes in a row far off, in one small cell, and one of another colour among them.
+        // Three bushes in a row far off, in one cell, and one of another colour among them.
         var bushes = Enumerable.Range(0, 3).Select(i => Piece("Bush " + i, new Vector3(1, 0, 50 + i * 2.5f), Colours[3], Primitives.Sphere)).ToList();
         var flower = Piece("Flower", new Vector3(1.5f, 0, 51), Colours[1], Primitives.Sphere);
         cam.Xform.Position = new Vector3(1, 0.5f, -40);
@@ -180,7 +180,8 @@ public class StillSceneryTests
         Assert.Single(Merged(host), d => d.Mesh.Parts!.Count == 1 && d.Color == Colours[1]);
         Assert.Equal(2, host.NullRenderer.LastMeshes.Count);
 
-        // Nearer, the first bush is finer than the others: each draws itself at its own level.
+        // Nearer, the first bush is finer than the others, and all three at its level would cost over
+        // half as many triangles again: each draws itself at its own level.
         cam.Xform.Position = new Vector3(1, 0.5f, 39);
         host.Step();
         Assert.NotEqual(bushes[0].DetailLevel, bushes[2].DetailLevel);
