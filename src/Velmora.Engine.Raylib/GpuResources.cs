@@ -70,25 +70,8 @@ internal sealed unsafe class GpuResources : IDisposable
     /// </summary>
     public bool IsFlat(Mesh mesh) => _flat.TryGetValue(mesh, out _);
 
-    /// <summary>Whether every triangle's corners share one normal (to a thousandth), none of them empty.</summary>
-    internal static bool FlatTriangles(Vector3[] normals, int[] indices)
-    {
-        if (indices.Length == 0) return false;
-        for (var t = 0; t + 2 < indices.Length; t += 3)
-        {
-            var a = normals[indices[t]];
-            var length = a.Length();
-            if (!(length > 1e-6f)) return false;
-            a /= length;
-            for (var k = 1; k < 3; k++)
-            {
-                var b = normals[indices[t + k]];
-                var lb = b.Length();
-                if (!(lb > 1e-6f) || Vector3.DistanceSquared(a, b / lb) > 1e-6f) return false;
-            }
-        }
-        return true;
-    }
+    /// <summary>Whether every triangle's corners share one normal (see <see cref="MeshGeometry.FlatTriangles"/>).</summary>
+    internal static bool FlatTriangles(Vector3[] normals, int[] indices) => MeshGeometry.FlatTriangles(normals, indices);
 
     /// <summary>Start of a frame: unloads what was released since the last one.</summary>
     public void BeginFrame()
@@ -121,7 +104,13 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         _viewProjection = viewProjection;
         _boundShader = _boundTexture = _boundArray = 0;
+        // A mesh without corner colours reads the attribute's default: white, so its colour is the draw's alone.
+        var white = Vector4.One;
+        Raylib_cs.Rlgl.SetVertexAttributeDefault(ColorAttribute, &white, (int)Raylib_cs.ShaderAttributeDataType.Vec4, 4);
     }
+
+    // rlgl's place for the corners' colours in every program it links.
+    private const int ColorAttribute = 3;
 
     /// <summary>Leaves the program, texture and vertex array as rlgl's own drawing expects them.</summary>
     public void EndMeshes()
@@ -314,13 +303,25 @@ internal sealed unsafe class GpuResources : IDisposable
             gpu.TexCoords[i * 2] = uv.X;
             gpu.TexCoords[i * 2 + 1] = uv.Y;
         }
+        if (mesh.Colors is { } colors)
+        {
+            gpu.Colors = (byte*)Rl.MemAlloc((uint)(n * 4));
+            for (var i = 0; i < n; i++)
+            {
+                var c = colors[i];
+                gpu.Colors[i * 4] = c.R8;
+                gpu.Colors[i * 4 + 1] = c.G8;
+                gpu.Colors[i * 4 + 2] = c.B8;
+                gpu.Colors[i * 4 + 3] = c.A8;
+            }
+        }
         _flat.Remove(mesh);
         if (mesh.Skin is null && FlatTriangles(mesh.Normals, mesh.Indices)) _flat.Add(mesh, mesh);
         // The copy's triangles wound to face out where the mesh is closed, so the far side can be culled.
         var indices = Facing.Orient(mesh);
         for (var i = 0; i < indices.Length; i++) gpu.Indices[i] = (ushort)indices[i];
         Rl.UploadMesh(ref gpu, false);
-        return (gpu, n * 32L + mesh.Indices.Length * 2L);
+        return (gpu, n * (mesh.Colors is null ? 32L : 36L) + mesh.Indices.Length * 2L);
     }
 
     public void Dispose()

@@ -16,6 +16,9 @@ internal static class LitShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        // White for a mesh without colours of its own (the attribute's default, set by the window);
+        // only flat meshes lit at their corners carry colours (merged scenery).
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -43,7 +46,8 @@ internal static class LitShader
             vec3 n = normalize(vec3(matNormal * vec4(normal, 0.0)));
             float sun = max(dot(n, -sunDirection), 0.0);
             vec3 ambient = mix(vec3(0.45, 0.42, 0.38), skyColor, n.y * 0.5 + 0.5) * 0.62 + vec3(0.12);
-            fragLight = mix(vec3(1.0), ambient + vec3(1.0, 0.96, 0.88) * sun * 0.55, litAmount);
+            // A corner's own colour (merged scenery keeps each piece's so) rides on its light.
+            fragLight = mix(vec3(1.0), ambient + vec3(1.0, 0.96, 0.88) * sun * 0.55, litAmount) * vertexColor.rgb;
             // The way from the camera is a straight line across the triangle, so it interpolates
             // exactly; its length (the fog's distance) does not, so that stays a pixel's own.
             fragOffset = vec3(matModel * position) - viewPosition;

@@ -420,11 +420,14 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         {
             ref readonly var d = ref meshes[i];
             if (!Opaque(d)) continue;
-            var depth = -Vector3.Transform(d.World.Translation, view).Z;
+            // A merged mesh's corners are in the world: its box's middle says how far it is.
+            var parts = d.Mesh.Parts;
+            var depth = -Vector3.Transform(parts is null ? d.World.Translation : Vector3.Transform(d.Mesh.LocalBounds.Center, d.World), view).Z;
             var bits = BitConverter.SingleToUInt32Bits(depth);
             // Ordered as unsigned numbers, the bits of a float rise with it once the negatives are turned round.
             bits = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
-            var under = d.Bones is null && Reach(d.Mesh.LocalBounds, d.World, pass.Position, 0f, horizontal: true) ? 1ul : 0ul;
+            // Merged scenery is small pieces only (no ground or floor among them), so never stood over.
+            var under = d.Bones is null && parts is null && Reach(d.Mesh.LocalBounds, d.World, pass.Position, 0f, horizontal: true) ? 1ul : 0ul;
             _sortKeys[opaque++] = under << 63 | (ulong)bits << 31 | (uint)i;
         }
         var keys = _sortKeys.AsSpan(0, opaque);
@@ -530,7 +533,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var w = d.World;
         var det = d.Bones is not null ? 1f
             : w.M11 * (w.M22 * w.M33 - w.M23 * w.M32) - w.M12 * (w.M21 * w.M33 - w.M23 * w.M31) + w.M13 * (w.M21 * w.M32 - w.M22 * w.M31);
-        if (facing == 0 || det == 0 || !float.IsFinite(det) || (d.Bones is null && Reach(d.Mesh.LocalBounds, w, camera, NearReach, horizontal: false)))
+        if (facing == 0 || det == 0 || !float.IsFinite(det) || (d.Bones is null && NearInside(d.Mesh, w, camera)))
         {
             Rlgl.DisableBackfaceCulling();
             return;
@@ -557,6 +560,16 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     }
 
     private const float NearReach = 0.5f;
+
+    // Whether the camera is within reach of the mesh's box, or for a merged mesh of one of its pieces' boxes.
+    private static bool NearInside(Mesh mesh, in Matrix4x4 w, Vector3 camera)
+    {
+        if (mesh.Parts is not { } parts) return Reach(mesh.LocalBounds, w, camera, NearReach, horizontal: false);
+        if (!Reach(mesh.LocalBounds, w, camera, NearReach, horizontal: false)) return false;
+        for (var i = 0; i < parts.Count; i++)
+            if (Reach(parts[i], w, camera, NearReach, horizontal: false)) return true;
+        return false;
+    }
 
     // rlgl's face names.
     private const int CullFront = 0, CullBack = 1;

@@ -8,9 +8,10 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class Mesh : GpuResource
 {
-    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices)
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null)
     {
         if (normals.Length != positions.Length || uvs.Length != positions.Length) throw new ArgumentException("Every vertex needs a normal and a texture coordinate.");
+        if (colors is not null && colors.Length != positions.Length) throw new ArgumentException("A mesh with colours needs one for every vertex.");
         if (indices.Length % 3 != 0) throw new ArgumentException("Indices must come in threes.");
         foreach (var i in indices)
             if ((uint)i >= positions.Length) throw new ArgumentException($"Index {i} is past the {positions.Length} vertices.");
@@ -19,6 +20,7 @@ public sealed class Mesh : GpuResource
         Normals = normals;
         Uvs = uvs;
         Indices = indices;
+        Colors = colors;
         RecalculateBounds();
     }
 
@@ -33,6 +35,21 @@ public sealed class Mesh : GpuResource
     public int[] Indices { get; }
 
     public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>One colour per vertex, multiplying the draw's colour (merged scenery keeps each member's colour so); null for none.</summary>
+    public Color[]? Colors { get; }
+
+    /// <summary>
+    /// The boxes of the pieces a merged mesh was joined from (in its own space), so the window can tell
+    /// when the camera stands close to or inside one of them; null for a mesh that is one piece.
+    /// </summary>
+    public IReadOnlyList<Bounds>? Parts { get; internal init; }
+
+    /// <summary>
+    /// True when every part is known to be closed and wound counter-clockwise seen from outside, as
+    /// the merge leaves its members (the window then culls the far side without working it out).
+    /// </summary>
+    public bool FacesOut { get; internal init; }
 
     public Bounds LocalBounds { get; private set; }
 

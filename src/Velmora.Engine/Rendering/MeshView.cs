@@ -100,6 +100,31 @@ public class MeshView : Component
     /// <summary>The level of detail the last frame drew: 0 the mesh itself, i its i-th coarser level (<see cref="Mesh.Coarser"/>).</summary>
     public int DetailLevel { get; internal set; }
 
+    /// <summary>
+    /// Scenery that stands still: a plain, whole-coloured renderer so marked is joined with its
+    /// neighbours into one mesh per cell of the ground once it has held still for half a second (30 frames), and drawn
+    /// in that mesh's one draw; it leaves again on its first change (a move, another mesh, material,
+    /// colour or layer) and then draws itself.
+    /// </summary>
+    public bool Static
+    {
+        get => _static;
+        set
+        {
+            if (_static == value) return;
+            _static = value;
+            if (Drawn) Object.World.Host.Render.StaticChanged(this);
+        }
+    }
+
+    private bool _static;
+
+    // Whether the renderer is among its host's renderers (switched on).
+    internal bool Drawn;
+
+    // The joined mesh this renderer is drawn in, and what it looked like when it joined; null when it draws itself.
+    internal StillScenery.Member? Merge;
+
     /// <summary>True when the last frame found it inside some camera's view.</summary>
     public bool IsVisible { get; internal set; }
 

@@ -23,6 +23,7 @@ public sealed class RenderRegistry
     private int _cullCount;
     private bool _camerasSorted = true;
     private bool _screenSorted = true;
+    private readonly StillScenery _still = new();
 
     public RenderFrame Frame { get; } = new();
 
@@ -85,11 +86,24 @@ public sealed class RenderRegistry
 
     internal void Remove(Camera c) => _cameras.Remove(c);
 
-    internal void Add(MeshView m) => _meshes.Add(m);
+    internal void Add(MeshView m)
+    {
+        _meshes.Add(m);
+        m.Drawn = true;
+        _still.Added(m);
+    }
+
+    internal void StaticChanged(MeshView m)
+    {
+        if (m.Static) _still.Added(m);
+        else _still.Removed(m);
+    }
 
     internal void Remove(MeshView m)
     {
         _meshes.Remove(m);
+        m.Drawn = false;
+        _still.Removed(m);
         // Its draws are dropped from the lists once the next frame is built.
         if (m.IsVisible)
         {
@@ -152,7 +166,12 @@ public sealed class RenderRegistry
             if (cam.Target is not null) BeginPass(frame.AddPass(), cam, screen.Y);
         foreach (var cam in _cameras)
             if (cam.Target is null) BeginPass(frame.AddPass(), cam, screen.Y);
+        // Still scenery that settled joins its cell before the walk; cells whose members changed in
+        // the walk are joined again without them before the cells are drawn.
+        _still.Settle();
         CullMeshes();
+        _still.Rebuild();
+        DrawStill();
         for (var i = 0; i < _cullCount; i++)
         {
             ref var c = ref _culls[i];
@@ -254,6 +273,10 @@ public sealed class RenderRegistry
             var mv = all[i];
             var skinned = Arrive(all, i, hint);
             var visible = false;
+            var merged = mv.Merge;
+            if (merged is not null && !_still.Holds(mv, merged)) merged = null;
+            // Round pieces choose their joined mesh in frames of one pass only; here they draw themselves.
+            if (merged is not null && merged.Batch.Round) merged = null;
             if (mv.Mesh is { } mesh && culls.Length > 0)
             {
                 var layer = 1 << mv.Owner!.Layer;
@@ -273,6 +296,12 @@ public sealed class RenderRegistry
                     }
                     if (!c.Planes.Intersects(box.Center, box.Extents)) continue;
                     visible = true;
+                    // A member of a joined mesh asks for that mesh instead of drawing itself.
+                    if (merged is not null)
+                    {
+                        merged.Batch.Seen = true;
+                        break;
+                    }
                     if (dither < 0f) dither = mv.Material.DitherAlpha;
                     // A surface dithered away entirely is still in view (its listeners hear so) but draws nothing.
                     if (dither <= 0f) continue;
@@ -289,6 +318,66 @@ public sealed class RenderRegistry
                 }
             }
             if (visible != mv.IsVisible) _changed.Add((mv, visible));
+        }
+    }
+
+    // Each joined mesh a member of which some pass saw, once in every pass of its layer that its box
+    // is in (so it is drawn once a pass however many of its members are seen).
+    private void DrawStill()
+    {
+        var batches = _still.Batches;
+        var culls = _culls.AsSpan(0, _cullCount);
+        var strays = _still.Strays;
+        if (strays.Count > 0)
+        {
+            foreach (var (view, own) in strays) Fill(ref Slot(culls[0].Pass.Meshes, culls[0].Count++), view, own, null, 1f);
+            strays.Clear();
+        }
+        if (batches.Count == 0) return;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (!batch.Seen) continue;
+            batch.Seen = false;
+            var drawn = batch.Mesh;
+            if (batch.Round)
+            {
+                var inView = batch.InView;
+                // The finest level a piece in view chose, so none is drawn coarser than it would be alone.
+                var level = int.MaxValue;
+                foreach (var (_, l, _) in inView) level = Math.Min(level, l);
+                drawn = batch.Levels[Math.Min(level, batch.Levels.Length - 1)];
+                // Where that costs over half as many triangles again as the pieces in view drawn at their
+                // own levels (too few of the cell in view, or one much nearer), they draw themselves.
+                if (drawn.TriangleCount * 2 > batch.InViewTriangles * 3)
+                {
+                    ref var one = ref culls[0];
+                    foreach (var (view, _, own) in inView) Fill(ref Slot(one.Pass.Meshes, one.Count++), view, own, null, 1f);
+                    inView.Clear();
+                    batch.InViewTriangles = 0;
+                    continue;
+                }
+                inView.Clear();
+                batch.InViewTriangles = 0;
+            }
+            var layer = 1 << batch.Layer;
+            var box = batch.Box;
+            for (var p = 0; p < culls.Length; p++)
+            {
+                ref var c = ref culls[p];
+                if ((c.Mask & layer) == 0 || !c.Planes.Intersects(box.Center, box.Extents)) continue;
+                ref var d = ref Slot(c.Pass.Meshes, c.Count++);
+                if (!ReferenceEquals(d.Mesh, drawn)) d.Mesh = drawn;
+                d.World = Matrix4x4.Identity;
+                // A flat cell's colours are in the mesh's corners; a round cell is of one colour.
+                d.Color = batch.Round ? batch.Colour : Color.White;
+                if (d.Texture is not null) d.Texture = null;
+                d.Lit = batch.Lit;
+                d.TextureScaleOffset = RenderOverrides.IdentityScaleOffset;
+                d.Dither = 1f;
+                d.HueShift = 0f;
+                if (d.Bones is not null) d.Bones = null;
+            }
         }
     }
 
@@ -330,6 +419,8 @@ public sealed class RenderRegistry
             var mv = all[i];
             var skinned = Arrive(all, i, hint);
             var visible = false;
+            var merged = mv.Merge;
+            if (merged is not null && !_still.Holds(mv, merged)) merged = null;
             // A camera that draws every layer needs no look at the object's layer (one object less to read).
             if (mv.Mesh is { } mesh && (mask == Layers.Everything || (mask & (1 << mv.Owner!.Layer)) != 0))
             {
@@ -338,7 +429,18 @@ public sealed class RenderRegistry
                 {
                     visible = true;
                     var dither = mv.Material.DitherAlpha;
-                    if (dither > 0f)
+                    if (merged is not null)
+                    {
+                        var batch = merged.Batch;
+                        batch.Seen = true;
+                        if (batch.Round)
+                        {
+                            var own = Detailed(mv, mesh, box, new ReadOnlySpan<PassCull>(ref c), Layers.Everything);
+                            batch.InView.Add((mv, mv.DetailLevel, own));
+                            batch.InViewTriangles += own.TriangleCount;
+                        }
+                    }
+                    else if (dither > 0f)
                     {
                         if (n == draws.Length) draws = AddSlot(list);
                         var drawn = mesh.CoarserLevels.Length == 0 ? mesh : Detailed(mv, mesh, box, new ReadOnlySpan<PassCull>(ref c), Layers.Everything);

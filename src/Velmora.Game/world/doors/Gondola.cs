@@ -243,6 +243,9 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         }
         WorldSceneBuilder.Local(cabinObject, "Cabin roof", Primitives.Cube, new Vector3(0, 2.95f, 0), new Vector3(2.5f, 0.25f, 2.1f), Color.FromHex("#FFD36E"));
         WorldSceneBuilder.Local(cabinObject, "Cabin hanger", Primitives.Cylinder, new Vector3(0, 3.3f, 0), new Vector3(0.12f, 0.7f, 0.12f), Color.FromHex("#3B3B3B"));
+        // The cabin rides the cable, so its pieces are not still scenery.
+        for (var i = 0; i < cabinObject.Xform.ChildCount; i++)
+            if (cabinObject.Xform.Child(i).Object.Get<MeshView>() is { } piece) piece.Static = false;
         var seat = new SceneObject("Seat", cabinObject);
         seat.Xform.LocalPosition = new Vector3(0, -0.05f, 0.1f);
         // Facing out of the cabin, toward the station's front.

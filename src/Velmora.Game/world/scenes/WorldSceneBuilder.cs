@@ -249,6 +249,8 @@ public static class WorldSceneBuilder
         var view = o.Add<MeshView>();
         view.Mesh = mesh;
         view.Material = new Material { Color = color };
+        // Placed once and left where it stands: drawn merged with its neighbours until it first changes.
+        view.Static = true;
         return o;
     }
 
