@@ -59,23 +59,27 @@ internal sealed class UiLayerCache : IDisposable
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         var n = list.Commands.Count;
         int first = 0, end = n;
-        if (w <= 0 || h <= 0 || !_kept.Comparable(list))
+        if (w <= 0 || h <= 0)
         {
             _below.Invalidate();
             _above.Invalidate();
         }
         else
         {
-            // The run of commands that changed: from the first that differs to the last.
-            first = 0;
-            while (first < n && _kept.Same(list, first, drawnTargets)) first++;
-            end = n;
-            while (end > first && _kept.Same(list, end - 1, drawnTargets)) end--;
-            var still = first == n;
+            // The run of commands that changed: from the first that differs to the last. A list that
+            // grew or shrank there (a text that got longer, a dot that came) keeps its tail behind it,
+            // compared with the kept tail as it was.
+            var kept = _kept.Count;
+            var shift = n - kept;
+            while (first < Math.Min(n, kept) && _kept.Same(list, first, drawnTargets)) first++;
+            while (end > first && end - shift > first && _kept.SameFromEnd(list, end - 1, drawnTargets)) end--;
+            var still = first == n && shift == 0;
             _stillFrames = still ? _stillFrames + 1 : 0;
             if (_below.Painted && _below.To > first) _below.Invalidate();
-            // A frame where nothing changed leaves the picture above as it is.
-            if (_above.Painted && ((!still && _above.From < end) || _above.To != n)) _above.Invalidate();
+            // A frame where nothing changed leaves the picture above as it is; one where the list
+            // grew or shrank before it moves it along with its commands.
+            if (_above.Painted && (_above.To != kept || (!still && _above.From + shift < end))) _above.Invalidate();
+            if (_above.Painted) _above.Move(shift);
             // Once the list has stood still a while, the run that was changing (a badge that stopped
             // pulsing, a banner faded in) joins a picture: the whole list is laid from one picture
             // instead of that run being drawn every frame until something changes again.
@@ -135,6 +139,9 @@ internal sealed class UiLayerCache : IDisposable
         public int To { get; private set; }
 
         public void Invalidate() => Painted = false;
+
+        /// <summary>The same commands at new places in a list that grew or shrank before them.</summary>
+        public void Move(int shift) => (From, To) = (From + shift, To + shift);
 
         public void Paint(UiDrawList list, int from, int to, int w, int h, Action<UiDrawList, int, int> direct)
         {
