@@ -231,7 +231,22 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
         else DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
+        FillBeforePage();
         Guarded(frame.Overlay, "Overlay drawing failed");
+    }
+
+    // A web page's newest frame goes into its texture just before the interface draws (in the
+    // overlay), the last moment it can still be seen in this frame. A software rasteriser fills the
+    // pixels only when told to, normally as the frame is presented, so that moment would come before
+    // any of the 3D view's pixels were filled: the view is filled first, and a page frame that came
+    // meanwhile is taken in this frame rather than the next. Only while a page's picture is moving
+    // (it changed lately): a frame filled in two goes costs a little more, which a still page or a
+    // frame without one does not pay.
+    private void FillBeforePage()
+    {
+        if (!Device.IsSoftware || !_ui.HasMovingCover) return;
+        Rlgl.DrawRenderBatchActive();
+        GlInfo.Flush();
     }
 
     // Cameras with a render texture first, so the screen's passes and the UI show this frame's pictures.
