@@ -91,7 +91,8 @@ public sealed class AcademyTutorialContent
 
     [JsonIgnore] public VelmoraScene SceneId { get; private set; }
 
-    private static readonly JsonSerializerSettings s_strict = new()
+    // Made for each read: a settings object kept in a static would be one mutable object every run shares.
+    private static JsonSerializerSettings Strict => new()
     {
         MissingMemberHandling = MissingMemberHandling.Error,
         TypeNameHandling = TypeNameHandling.None,
@@ -102,7 +103,7 @@ public sealed class AcademyTutorialContent
     {
         try
         {
-            return JsonConvert.DeserializeObject<AcademyTutorialContent>(json, s_strict) ?? throw new InvalidDataException(Address + ": empty file");
+            return JsonConvert.DeserializeObject<AcademyTutorialContent>(json, Strict) ?? throw new InvalidDataException(Address + ": empty file");
         }
         catch (JsonException e)
         {

@@ -228,7 +228,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         var next = (QuestVariableKey)list[index + 1].key;
         IsFirstState = false;
         DebugState = FtueDebugState.Transitioning;
-        VornThread.ExecuteInUpdate(() =>
+        GameContext.For(Object.Host).Scheduler.Post(() =>
         {
             if (this.IsAlive()) SetFtueState(next);
         });

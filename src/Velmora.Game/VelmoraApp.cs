@@ -72,7 +72,7 @@ public static class VelmoraApp
     ];
 
     /// <summary>The scenes <c>--scene</c> may name.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = s_scenes.Select(s => s.Scene.ToString()).ToList();
+    public static IReadOnlyList<string> SceneNames { get; } = s_scenes.Select(s => s.Scene.ToString()).ToList().AsReadOnly();
 
     /// <summary>
     /// Starts reading and checking the content files the first scene loads (the level table, the
@@ -296,13 +296,20 @@ public static class VelmoraApp
             if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
         }
 
+        // The scene events of this report's run, kept for the removal.
+        private SceneEvents? _scenes;
+
         protected override void Enabled()
         {
-            LoadingManager.OnPostSceneChange -= Loaded;
-            LoadingManager.OnPostSceneChange += Loaded;
+            _scenes ??= LoadingManager.EventsOf(Object.Host);
+            _scenes.OnPostSceneChange -= Loaded;
+            _scenes.OnPostSceneChange += Loaded;
         }
 
-        protected override void Disabled() => LoadingManager.OnPostSceneChange -= Loaded;
+        protected override void Disabled()
+        {
+            if (_scenes is not null) _scenes.OnPostSceneChange -= Loaded;
+        }
 
         private void Loaded(VelmoraScene scene) => _loaded = scene;
 

@@ -108,7 +108,7 @@ public sealed class TownRideWindowTests : WorldWalkTest
         Assert.True(Vector2.Distance(new Vector2(At.X, At.Z), new Vector2(-10, 5)) < 0.8f, "The player walked out to " + At + ".");
 
         // School starts: the gate back to town stays shut and says when it opens.
-        Assert.True(VelmoraClientConfig.FromJson("{\"schoolSchedule\":{\"days\":[" + string.Join(",", Enum.GetNames<DayOfWeek>().Select(d => "{\"day\":\"" + d + "\",\"start\":\"00:00\",\"end\":\"23:59\"}")) + "]}}").SetActive());
+        Assert.True(VelmoraClientConfig.FromJson(Host!, "{\"schoolSchedule\":{\"days\":[" + string.Join(",", Enum.GetNames<DayOfWeek>().Select(d => "{\"day\":\"" + d + "\",\"start\":\"00:00\",\"end\":\"23:59\"}")) + "]}}").SetActive());
         WalkTo(x: -4f, what: "the courtyard, beside the fountain");
         WalkTo(z: -8f, what: "the courtyard's south side");
         WalkTo(x: 0f, what: "the way to the gate");

@@ -353,7 +353,7 @@ public sealed class LocalPlayerSpawner : Component
         var run = GameContext.For(Object.Host).Get<RunState>();
         if (run.ListensToLogout) return;
         run.ListensToLogout = true;
-        PlatformConnection.OnLoggedOut += () => Forget(run);
+        PlatformConnection.EventsOf(Object.Host).OnLoggedOut += () => Forget(run);
     }
 
     protected override void Started()

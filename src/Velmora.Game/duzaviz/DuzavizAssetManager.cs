@@ -67,7 +67,7 @@ public sealed class DuzavizAssetManager : Component
     {
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
         SharedObjectManager.SetSharedObject(SharedName, this);
-        Gateway = new PlatformDuzavizGateway();
+        Gateway = new PlatformDuzavizGateway(Qel.Velmora.Platform.PlatformConnection.EventsOf(Object.Host));
     }
 
     protected override void Started() => _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(Address), Loaded);

@@ -106,10 +106,14 @@ public sealed class DuzavizMenu : Component
         _buttons[type] = rect;
     }
 
+    // The achievements' events the badge follows, kept for the removal.
+    private AchievementsManager.RunEvents? _achievements;
+
     protected override void Created()
     {
-        AchievementsManager.AchievementCollected += UpdateAchievementsBadge;
-        AchievementsManager.AchievementCompleted += UpdateAchievementsBadge;
+        _achievements = AchievementsManager.EventsOf(Object.Host);
+        _achievements.AchievementCollected += UpdateAchievementsBadge;
+        _achievements.AchievementCompleted += UpdateAchievementsBadge;
     }
 
     protected override void Started() => UpdateAchievementsBadge(null);
@@ -145,8 +149,11 @@ public sealed class DuzavizMenu : Component
 
     protected override void Destroyed()
     {
-        AchievementsManager.AchievementCollected -= UpdateAchievementsBadge;
-        AchievementsManager.AchievementCompleted -= UpdateAchievementsBadge;
+        if (_achievements is { } events)
+        {
+            events.AchievementCollected -= UpdateAchievementsBadge;
+            events.AchievementCompleted -= UpdateAchievementsBadge;
+        }
         if (_collection.IsAlive()) _collection!.OnCollectionStateChanged -= UpdateDuzavizBadge;
         if (_eggs.IsAlive()) _eggs!.OnCollectionChanged -= UpdateEggBadge;
     }

@@ -109,8 +109,9 @@ public sealed class AchievementsDisplay : Component
     {
         if (!ProgressWorld.Of(Object.Host).HasVerifiedParent() && PlatformConnection.Of(Object.Host) is not null)
             PlatformConnection.GetParentsData(null, e => Log.Error("[AchievementsDisplay] " + e));
-        AchievementsManager.AchievementCollected += OnChanged;
-        AchievementsManager.AchievementCompleted += OnChanged;
+        _achievements = AchievementsManager.EventsOf(Object.Host);
+        _achievements.AchievementCollected += OnChanged;
+        _achievements.AchievementCompleted += OnChanged;
         _container = new SceneObject("Cells", Object);
         _container.Add<UiRect>().Stretch();
         foreach (var a in AchievementsManager.CurrentAchievements ?? [])
@@ -132,10 +133,14 @@ public sealed class AchievementsDisplay : Component
         SortCells();
     }
 
+    // The achievements' events this window listens to, kept for the removal.
+    private AchievementsManager.RunEvents? _achievements;
+
     protected override void Destroyed()
     {
-        AchievementsManager.AchievementCollected -= OnChanged;
-        AchievementsManager.AchievementCompleted -= OnChanged;
+        if (_achievements is not { } events) return;
+        events.AchievementCollected -= OnChanged;
+        events.AchievementCompleted -= OnChanged;
     }
 
     public void ShowPage(int page)

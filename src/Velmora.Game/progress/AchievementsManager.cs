@@ -17,16 +17,27 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
     // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
     private static new AchievementsManager? Instance => In(GameContext.Current);
 
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
+    /// <summary>
+    /// The achievements' events of one run, kept in its context: code that has a host subscribes
+    /// through <see cref="EventsOf"/> and removes its handler from the same object; the static events
+    /// are the facades over the asking thread's run.
+    /// </summary>
+    public sealed class RunEvents
     {
-        public Action<Achievement>? AchievementCompleted;
-        public Action<Achievement>? AchievementCollected;
+        internal Action<Achievement>? Completed;
+        internal Action<Achievement>? Collected;
+
+        public event Action<Achievement>? AchievementCompleted { add => Completed += value; remove => Completed -= value; }
+
+        public event Action<Achievement>? AchievementCollected { add => Collected += value; remove => Collected -= value; }
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    private static RunEvents ThisRun => GameContext.Current.Get<RunEvents>();
 
-    private RunState OwnRun => RunContext.Get<RunState>();
+    private RunEvents OwnRun => RunContext.Get<RunEvents>();
+
+    /// <summary>The achievements' events of <paramref name="host"/>'s run.</summary>
+    public static RunEvents EventsOf(global::Velmora.Engine.GameHost host) => GameContext.For(host).Get<RunEvents>();
 
     private const string NoInstance = "AchievementManager does not exist";
     private const string NotInitialized = "[AchievementsManager] Not initialized";
@@ -165,7 +176,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
             _completedAchievementTiers[a.Id] = i;
             if (_collectedAchievementTiers.GetValueOrDefault(a.Id) < i) ProgressWorld.Of(Object.Host).SetAchievementsBadge(true);
             changed = true;
-            OwnRun.AchievementCompleted?.Invoke(a);
+            OwnRun.Completed?.Invoke(a);
         }
 
         if (changed) Save();
@@ -201,7 +212,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         var duzaviz = tier.RewardDuzaviz != 0 && world.GiveDuzaviz(tier.RewardDuzaviz);
         world.ShowCoinItemTitleDuzavizRewardPopup(coins, tier.RewardItem, tier.RewardTitle, duzaviz);
         world.SetAchievementsBadge(HasUncollected());
-        OwnRun.AchievementCollected?.Invoke(a);
+        OwnRun.Collected?.Invoke(a);
         if (autoSave) Save();
         return true;
     }

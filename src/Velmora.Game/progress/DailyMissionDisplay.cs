@@ -33,9 +33,10 @@ public sealed class DailyMissionDisplay : Component
 
     public void Show()
     {
-        DailyMissionManager.DailyMissionProgress += OnChanged;
-        DailyMissionManager.DailyMissionCollected += OnChanged;
-        DailyMissionManager.DailyMissionCompleted += OnChanged;
+        _missions = DailyMissionManager.EventsOf(Object.Host);
+        _missions.DailyMissionProgress += OnChanged;
+        _missions.DailyMissionCollected += OnChanged;
+        _missions.DailyMissionCompleted += OnChanged;
         var missions = DailyMissionManager.CurrentDailyMissions ?? [];
         var y = 165f;
         foreach (var m in missions)
@@ -52,11 +53,15 @@ public sealed class DailyMissionDisplay : Component
             ShellArt.Text(ShellArt.Centered(Object, "Empty", 0, 0, 800, 80), "No missions today. Come back tomorrow!", 30, UiTheme.Current.Ink);
     }
 
+    // The missions' events this window listens to, kept for the removal.
+    private DailyMissionManager.RunEvents? _missions;
+
     protected override void Destroyed()
     {
-        DailyMissionManager.DailyMissionProgress -= OnChanged;
-        DailyMissionManager.DailyMissionCollected -= OnChanged;
-        DailyMissionManager.DailyMissionCompleted -= OnChanged;
+        if (_missions is not { } events) return;
+        events.DailyMissionProgress -= OnChanged;
+        events.DailyMissionCollected -= OnChanged;
+        events.DailyMissionCompleted -= OnChanged;
     }
 
     private void OnChanged(DailyMission m)

@@ -16,17 +16,30 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
     // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
     private static new DailyMissionManager? Instance => In(GameContext.Current);
 
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
+    /// <summary>
+    /// The daily missions' events of one run, kept in its context: code that has a host subscribes
+    /// through <see cref="EventsOf"/> and removes its handler from the same object; the static events
+    /// are the facades over the asking thread's run.
+    /// </summary>
+    public sealed class RunEvents
     {
-        public Action<DailyMission>? DailyMissionProgress;
-        public Action<DailyMission>? DailyMissionCompleted;
-        public Action<DailyMission>? DailyMissionCollected;
+        internal Action<DailyMission>? Progress;
+        internal Action<DailyMission>? Completed;
+        internal Action<DailyMission>? Collected;
+
+        public event Action<DailyMission>? DailyMissionProgress { add => Progress += value; remove => Progress -= value; }
+
+        public event Action<DailyMission>? DailyMissionCompleted { add => Completed += value; remove => Completed -= value; }
+
+        public event Action<DailyMission>? DailyMissionCollected { add => Collected += value; remove => Collected -= value; }
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    private static RunEvents ThisRun => GameContext.Current.Get<RunEvents>();
 
-    private RunState OwnRun => RunContext.Get<RunState>();
+    private RunEvents OwnRun => RunContext.Get<RunEvents>();
+
+    /// <summary>The daily missions' events of <paramref name="host"/>'s run.</summary>
+    public static RunEvents EventsOf(global::Velmora.Engine.GameHost host) => GameContext.For(host).Get<RunEvents>();
 
     public const DailyMissionId AllCollectedMissionId = DailyMissionId.ALL_DAILY_MISSIONS_COLLECTED;
     private const string NoInstance = "DailyMissionManager does not exist";
@@ -163,11 +176,11 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
                 Log.Info("[DailyMissionManager] " + m.Title + " completed");
                 _completedDailyMissions.Add(m.Id);
                 completed = true;
-                OwnRun.DailyMissionCompleted?.Invoke(m);
+                OwnRun.Completed?.Invoke(m);
             }
             else
             {
-                OwnRun.DailyMissionProgress?.Invoke(m);
+                OwnRun.Progress?.Invoke(m);
             }
         }
 
@@ -196,7 +209,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
             Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(m.RewardCoins, balance, TransactionContexts.QUEST_REWARD);
             world.ShowCoinRewardPopup(m.RewardCoins);
         }, e => Log.Error("[DailyMissionManager] " + e));
-        OwnRun.DailyMissionCollected?.Invoke(m);
+        OwnRun.Collected?.Invoke(m);
         Save();
     }
 

@@ -49,8 +49,9 @@ public abstract class StatsFollowingStore<T> : LastingStore<T> where T : StatsFo
     {
         // The statistics of this store's own run, whichever host the thread runs.
         PlayerStatsManager.Follow(RunContext, HandleStatsInitialized, HandleStatChanged, listening);
-        if (listening) Qel.Velmora.Platform.PlatformConnection.OnLoggedOut += HandleLoggedOut;
-        else Qel.Velmora.Platform.PlatformConnection.OnLoggedOut -= HandleLoggedOut;
+        var session = Qel.Velmora.Platform.PlatformConnection.EventsIn(RunContext);
+        if (listening) session.OnLoggedOut += HandleLoggedOut;
+        else session.OnLoggedOut -= HandleLoggedOut;
     }
 }
 

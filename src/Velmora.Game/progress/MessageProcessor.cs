@@ -80,13 +80,15 @@ public sealed class MessageProcessor
     private void RegisterHook(MessageType type)
     {
         if (type != MessageType.INCREMENT_PLAYER_STAT) return;
+        // The statistics of this processor's own run.
+        var stats = (_run ?? throw new InvalidOperationException("A message processor is reached through its run.")).Get<PlayerStatsManager.RunEvents>();
         void Once()
         {
-            PlayerStatsManager.Initialized -= Once;
+            stats.Initialized -= Once;
             TryProcess(MessageType.INCREMENT_PLAYER_STAT);
         }
 
-        PlayerStatsManager.Initialized += Once;
+        stats.Initialized += Once;
     }
 
     // The ids that count as applied, in order.

@@ -201,9 +201,10 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     protected override void Started()
     {
         if (!IsInstance) return;
-        PlatformConnection.OnLoggedOut += HandleLoggedOut;
-        PlatformConnection.OnLoggedOut += SettlePendingAward;
-        PlatformConnection.OnVelmoraStarted += HandleSessionStarted;
+        var session = PlatformConnection.EventsIn(RunContext);
+        session.OnLoggedOut += HandleLoggedOut;
+        session.OnLoggedOut += SettlePendingAward;
+        session.OnVelmoraStarted += HandleSessionStarted;
         _world = ProgressWorld.Of(Object.Host);
         _world.RemoteConfigUpdated += HandleRemoteConfigUpdated;
         TakeCurrentValues();
@@ -213,9 +214,10 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     protected override void Released()
     {
         CancelDisplay();
-        PlatformConnection.OnLoggedOut -= HandleLoggedOut;
-        PlatformConnection.OnLoggedOut -= SettlePendingAward;
-        PlatformConnection.OnVelmoraStarted -= HandleSessionStarted;
+        var session = PlatformConnection.EventsIn(RunContext);
+        session.OnLoggedOut -= HandleLoggedOut;
+        session.OnLoggedOut -= SettlePendingAward;
+        session.OnVelmoraStarted -= HandleSessionStarted;
         if (_world is not null) _world.RemoteConfigUpdated -= HandleRemoteConfigUpdated;
         _world = null;
     }

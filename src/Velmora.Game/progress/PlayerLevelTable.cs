@@ -18,7 +18,8 @@ public static class PlayerLevelTable
 {
     public const string Address = "progress/player-levels.json";
 
-    private static readonly JsonSerializerSettings s_strict = new()
+    // Made for each read: a settings object kept in a static would be one mutable object every run shares.
+    private static JsonSerializerSettings Strict => new()
     {
         // A misspelt field would otherwise leave its default in place without a word.
         MissingMemberHandling = MissingMemberHandling.Error,
@@ -33,7 +34,7 @@ public static class PlayerLevelTable
         TableFile? file;
         try
         {
-            file = JsonConvert.DeserializeObject<TableFile>(json, s_strict);
+            file = JsonConvert.DeserializeObject<TableFile>(json, Strict);
         }
         catch (JsonException e)
         {

@@ -24,8 +24,6 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         private DateTimeOffset? _sessionTime;
         public GameContext? Run;
         public bool NewDay;
-        public Action? Initialized;
-        public Action<PlayerStatChange>? StatChanged;
 
         // The session's clock: the local date and time taken the first time a date is asked after a
         // session start, kept until the next start or logout, so daily values never roll over mid-session.
@@ -50,6 +48,26 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
             _sessionTime = null;
         }
     }
+
+    /// <summary>
+    /// The statistics' events of one run, kept in its context: code that has a host subscribes through
+    /// <see cref="EventsOf"/> and removes its handler from the same object; the static events are the
+    /// facades over the asking thread's run.
+    /// </summary>
+    public sealed class RunEvents
+    {
+        internal Action? Started;
+        internal Action<PlayerStatChange>? Changed;
+
+        public event Action? Initialized { add => Started += value; remove => Started -= value; }
+
+        public event Action<PlayerStatChange>? StatChanged { add => Changed += value; remove => Changed -= value; }
+    }
+
+    /// <summary>The statistics' events of <paramref name="host"/>'s run.</summary>
+    public static RunEvents EventsOf(global::Velmora.Engine.GameHost host) => GameContext.For(host).Get<RunEvents>();
+
+    private static RunEvents Events => GameContext.Current.Get<RunEvents>();
 
     private static RunState ThisRun => RunOf(GameContext.Current);
 
@@ -78,21 +96,21 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
 
     public static event Action? Initialized
     {
-        add => ThisRun.Initialized += value;
-        remove => ThisRun.Initialized -= value;
+        add => Events.Initialized += value;
+        remove => Events.Initialized -= value;
     }
 
     public static event Action<PlayerStatChange>? StatChanged
     {
-        add => ThisRun.StatChanged += value;
-        remove => ThisRun.StatChanged -= value;
+        add => Events.StatChanged += value;
+        remove => Events.StatChanged -= value;
     }
 
     /// <summary>Adds (or removes) listeners of the start and the changes of the statistics of the run <paramref name="run"/> names.</summary>
     internal static void Follow(GameContext run, Action initialized, Action<PlayerStatChange> changed, bool listening)
     {
         ArgumentNullException.ThrowIfNull(run);
-        var state = RunOf(run);
+        var state = run.Get<RunEvents>();
         if (listening)
         {
             state.Initialized += initialized;
@@ -181,13 +199,15 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     {
         if (listening)
         {
-            PlatformConnection.OnVelmoraStarted += HandleSessionStarted;
-            PlatformConnection.OnLoggedOut += HandleLoggedOut;
+            var session = PlatformConnection.EventsIn(RunContext);
+            session.OnVelmoraStarted += HandleSessionStarted;
+            session.OnLoggedOut += HandleLoggedOut;
         }
         else
         {
-            PlatformConnection.OnVelmoraStarted -= HandleSessionStarted;
-            PlatformConnection.OnLoggedOut -= HandleLoggedOut;
+            var session = PlatformConnection.EventsIn(RunContext);
+            session.OnVelmoraStarted -= HandleSessionStarted;
+            session.OnLoggedOut -= HandleLoggedOut;
         }
     }
 
@@ -200,7 +220,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         Cleanup();
         Read(ProgressWorld.Of(Object.Host).LoadRecord(ProgressRecord.PlayerStats));
         _initialized = true;
-        OwnRun.Initialized?.Invoke();
+        RunContext.Get<RunEvents>().Started?.Invoke();
     }
 
     public void HandleLoggedOut()
@@ -268,7 +288,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         if (!deferSave) _deferTimeout = 0;
         else if (_deferTimeout <= 0) _deferTimeout = DeferSeconds;
         _dirty = true;
-        OwnRun.StatChanged?.Invoke(change.Value);
+        RunContext.Get<RunEvents>().Changed?.Invoke(change.Value);
         return true;
     }
 

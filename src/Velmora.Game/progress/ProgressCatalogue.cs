@@ -32,7 +32,8 @@ public sealed class ProgressCatalogue
     /// <summary>The catalogue last applied in <paramref name="host"/>'s run, or none before one was read.</summary>
     public static ProgressCatalogue? AppliedOf(GameHost host) => AppliedIn(GameContext.For(host));
 
-    private static readonly JsonSerializerSettings s_strict = new() { MissingMemberHandling = MissingMemberHandling.Error };
+    // Made for each read: a settings object kept in a static would be one mutable object every run shares.
+    private static JsonSerializerSettings Strict => new() { MissingMemberHandling = MissingMemberHandling.Error };
 
     /// <summary>The account statistics' names, as the file spells them.</summary>
     public static readonly IReadOnlyList<string> AccountStatKeys =
@@ -65,7 +66,7 @@ public sealed class ProgressCatalogue
         CatalogueFile? file;
         try
         {
-            file = JsonConvert.DeserializeObject<CatalogueFile>(json, s_strict);
+            file = JsonConvert.DeserializeObject<CatalogueFile>(json, Strict);
         }
         catch (JsonException e)
         {

@@ -61,9 +61,13 @@ public sealed class ProgressHud : Component
     protected override void Created()
     {
         RegisterWindows(Object.Host);
-        AchievementsManager.AchievementCollected += UpdateAchievementsBadge;
-        AchievementsManager.AchievementCompleted += UpdateAchievementsBadge;
+        _achievements = AchievementsManager.EventsOf(Object.Host);
+        _achievements.AchievementCollected += UpdateAchievementsBadge;
+        _achievements.AchievementCompleted += UpdateAchievementsBadge;
     }
+
+    // The achievements' events the badge follows, kept for the removal.
+    private AchievementsManager.RunEvents? _achievements;
 
     private void BuildView()
     {
@@ -88,8 +92,9 @@ public sealed class ProgressHud : Component
 
     protected override void Destroyed()
     {
-        AchievementsManager.AchievementCollected -= UpdateAchievementsBadge;
-        AchievementsManager.AchievementCompleted -= UpdateAchievementsBadge;
+        if (_achievements is not { } events) return;
+        events.AchievementCollected -= UpdateAchievementsBadge;
+        events.AchievementCompleted -= UpdateAchievementsBadge;
     }
 
     private float _recheck;
@@ -165,18 +170,23 @@ public sealed class DailyMissionHud : Component
 {
     public Qel.Duzaviz.DuzavizHUDBadge? Badge { get; set; }
 
+    // The missions' events the badge follows, kept for the removal.
+    private DailyMissionManager.RunEvents? _missions;
+
     protected override void Created()
     {
-        DailyMissionManager.DailyMissionCollected += OnMission;
-        DailyMissionManager.DailyMissionCompleted += OnMission;
+        _missions = DailyMissionManager.EventsOf(Object.Host);
+        _missions.DailyMissionCollected += OnMission;
+        _missions.DailyMissionCompleted += OnMission;
     }
 
     protected override void Started() => CheckCompletion();
 
     protected override void Destroyed()
     {
-        DailyMissionManager.DailyMissionCollected -= OnMission;
-        DailyMissionManager.DailyMissionCompleted -= OnMission;
+        if (_missions is not { } events) return;
+        events.DailyMissionCollected -= OnMission;
+        events.DailyMissionCompleted -= OnMission;
     }
 
     private void OnMission(DailyMission _) => CheckCompletion();

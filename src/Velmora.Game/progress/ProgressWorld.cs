@@ -118,8 +118,15 @@ public class ProgressWorld : RunSeam
     /// <summary>Raised when a newer remote configuration has arrived.</summary>
     public virtual event Action? RemoteConfigUpdated
     {
-        add => Qel.Duzaviz.RemoteConfigManager.ConfigUpdated += value;
-        remove => Qel.Duzaviz.RemoteConfigManager.ConfigUpdated -= value;
+        // The configuration of the run that handed this world out (a run without a host fetches none).
+        add
+        {
+            if (RunHost is { } host) Qel.Duzaviz.RemoteConfigManager.EventsOf(host).ConfigUpdated += value;
+        }
+        remove
+        {
+            if (RunHost is { } host) Qel.Duzaviz.RemoteConfigManager.EventsOf(host).ConfigUpdated -= value;
+        }
     }
 
     // ---- inventory, potions, duzavizs ----

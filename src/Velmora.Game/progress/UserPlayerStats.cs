@@ -33,21 +33,23 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
 
     protected override void Listen(bool listening)
     {
+        // This store's own run's events, whichever host the thread runs.
+        var session = PlatformConnection.EventsIn(RunContext);
         if (listening)
         {
-            PlayerStatsManager.Initialized += HandleStatsInitialized;
-            DailyMissionManager.DailyMissionCollected += HandleMissionCollected;
-            PlatformConnection.OnParentDataChanged += CheckParent;
-            PlatformConnection.OnCoinsAdjusted += HandleCoinsAdjusted;
-            PlatformConnection.OnPlayerLevelChanged += HandleLevelChanged;
+            RunContext.Get<PlayerStatsManager.RunEvents>().Initialized += HandleStatsInitialized;
+            RunContext.Get<DailyMissionManager.RunEvents>().DailyMissionCollected += HandleMissionCollected;
+            session.OnParentDataChanged += CheckParent;
+            session.OnCoinsAdjusted += HandleCoinsAdjusted;
+            session.OnPlayerLevelChanged += HandleLevelChanged;
         }
         else
         {
-            PlayerStatsManager.Initialized -= HandleStatsInitialized;
-            DailyMissionManager.DailyMissionCollected -= HandleMissionCollected;
-            PlatformConnection.OnParentDataChanged -= CheckParent;
-            PlatformConnection.OnCoinsAdjusted -= HandleCoinsAdjusted;
-            PlatformConnection.OnPlayerLevelChanged -= HandleLevelChanged;
+            RunContext.Get<PlayerStatsManager.RunEvents>().Initialized -= HandleStatsInitialized;
+            RunContext.Get<DailyMissionManager.RunEvents>().DailyMissionCollected -= HandleMissionCollected;
+            session.OnParentDataChanged -= CheckParent;
+            session.OnCoinsAdjusted -= HandleCoinsAdjusted;
+            session.OnPlayerLevelChanged -= HandleLevelChanged;
         }
     }
 

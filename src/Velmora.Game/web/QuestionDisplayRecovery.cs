@@ -54,16 +54,20 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
         _ = Keyboard;
         SharedObjectManager.SetSharedObject(SharedKey, this);
-        LoadingManager.OnPostSceneChange += SceneChanged;
+        _scenes = LoadingManager.EventsOf(Object.Host);
+        _scenes.OnPostSceneChange += SceneChanged;
         _tracker = new QuestionSuccessRateTracker(this, () => PlatformConnection.Api?.Store);
     }
 
     /// <summary>The session's record of right and wrong answers.</summary>
     public QuestionSuccessRateTracker? SuccessRate => _tracker;
 
+    // The scene events of this recovery's run, kept for the removal.
+    private SceneEvents? _scenes;
+
     protected override void Destroyed()
     {
-        LoadingManager.OnPostSceneChange -= SceneChanged;
+        if (_scenes is not null) _scenes.OnPostSceneChange -= SceneChanged;
         SharedObjectManager.RemoveSharedObject(SharedKey, this);
         _tracker?.Detach();
         DropDisplay();

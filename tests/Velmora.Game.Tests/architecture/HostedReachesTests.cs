@@ -18,13 +18,7 @@ public sealed partial class HostedReachesTests
     private static readonly string[] Folders = ["app", "core", "progress"];
 
     // Reads left, each "Type.member → what it reads" with its reason.
-    private static readonly string[] Allowed =
-    [
-        // The alert's close action asks the design's static parent-mail checks of the session cache.
-        "PlatformConnection.GameAlertsRoutine → PlatformConnection.CloseAction",
-        // The one logout path behind the design's static Logout, which the gateway's own sign-out shares.
-        "PlatformConnection.SignOutSignedInElsewhere → PlatformConnection.Logout",
-    ];
+    private static readonly string[] Allowed = [];
 
     [Theory]
     [InlineData(typeof(Qel.Velmora.Platform.StartUpWorld))]
@@ -76,7 +70,15 @@ public sealed partial class HostedReachesTests
     /// <c>Instance</c>, or its own type's private way to the thread's run (a <c>ThisRun</c>; the
     /// <paramref name="ambient"/> statics as <see cref="AmbientStatics.Of"/> names them).
     /// </summary>
-    internal static SortedSet<string> Ambient(Assembly assembly, Func<Type, bool> within, IReadOnlySet<string> ambient)
+    internal static SortedSet<string> Ambient(Assembly assembly, Func<Type, bool> within, IReadOnlySet<string> ambient) =>
+        HostedUses(assembly, within, (used, writer) => Reads(used) ?? OwnRun(used, writer, ambient));
+
+    /// <summary>
+    /// Each instance member of a hosted type (with the lambdas and bodies it writes) whose code uses a
+    /// member <paramref name="named"/> names (handed the member used and the writer's type), as
+    /// "Type.Member → what it names".
+    /// </summary>
+    private static SortedSet<string> HostedUses(Assembly assembly, Func<Type, bool> within, Func<MemberInfo, Type, string?> named)
     {
         var found = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var type in assembly.GetTypes())
@@ -86,7 +88,7 @@ public sealed partial class HostedReachesTests
             {
                 if (InstanceWriter(method) is not { } writer || !Hosted(writer.Type)) continue;
                 foreach (var used in TypeReferences.Members(method))
-                    if ((Reads(used) ?? OwnRun(used, writer.Type, ambient)) is { } read) found.Add(Name(writer.Type) + "." + writer.Member + " → " + read);
+                    if (named(used, writer.Type) is { } read) found.Add(Name(writer.Type) + "." + writer.Member + " → " + read);
             }
         }
         return found;

@@ -77,7 +77,7 @@ public sealed class DoorKindTests : WorldFixture
     public void The_academy_gate_is_shut_in_school_hours_and_says_when_it_opens(string now, bool locked, string message)
     {
         Host.ManualWallClock.SetLocal(DateTime.Parse(now, CultureInfo.InvariantCulture));
-        Assert.True(VelmoraClientConfig.FromJson("""{"schoolSchedule":{"days":[{"day":"Monday","start":"08:00","end":"15:00"}]}}""").SetActive());
+        Assert.True(VelmoraClientConfig.FromJson(Host, """{"schoolSchedule":{"days":[{"day":"Monday","start":"08:00","end":"15:00"}]}}""").SetActive());
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         try

@@ -161,7 +161,7 @@ public sealed class TownPiecesTests : WorldFixture
     public void The_home_or_school_question_offers_home_only_where_the_class_allows_and_home_ends_school_hours(bool homeOffered)
     {
         Open(VelmoraScene.RuvaroDiviVived);
-        Assert.True(VelmoraClientConfig.FromJson("{\"enableUserSchoolHomeSelection\":" + (homeOffered ? "true" : "false") + ",\"schoolSchedule\":{\"days\":[{\"day\":\"Monday\",\"start\":\"00:00\",\"end\":\"23:59\"},{\"day\":\"Tuesday\",\"start\":\"00:00\",\"end\":\"23:59\"},{\"day\":\"Wednesday\",\"start\":\"00:00\",\"end\":\"23:59\"},{\"day\":\"Thursday\",\"start\":\"00:00\",\"end\":\"23:59\"},{\"day\":\"Friday\",\"start\":\"00:00\",\"end\":\"23:59\"},{\"day\":\"Saturday\",\"start\":\"00:00\",\"end\":\"23:59\"},{\"day\":\"Sunday\",\"start\":\"00:00\",\"end\":\"23:59\"}]}}").SetActive());
+        Assert.True(VelmoraClientConfig.FromJson(Host, "{\"enableUserSchoolHomeSelection\":" + (homeOffered ? "true" : "false") + ",\"schoolSchedule\":{\"days\":[{\"day\":\"Monday\",\"start\":\"00:00\",\"end\":\"23:59\"},{\"day\":\"Tuesday\",\"start\":\"00:00\",\"end\":\"23:59\"},{\"day\":\"Wednesday\",\"start\":\"00:00\",\"end\":\"23:59\"},{\"day\":\"Thursday\",\"start\":\"00:00\",\"end\":\"23:59\"},{\"day\":\"Friday\",\"start\":\"00:00\",\"end\":\"23:59\"},{\"day\":\"Saturday\",\"start\":\"00:00\",\"end\":\"23:59\"},{\"day\":\"Sunday\",\"start\":\"00:00\",\"end\":\"23:59\"}]}}").SetActive());
         Assert.True(VelmoraClientConfig.IsInSchool);
         bool? chose = null;
         PopupManager.ShowHomeSchoolSelectionPopup(home => chose = home, false);

@@ -17,8 +17,9 @@ public sealed class AnalyticsParking
     private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private static readonly JexonSerializer Serializer = new();
-    private static readonly JexonDeserializer Deserializer = new();
+    // Made for each use (parking is rare): a codec kept in a static would share its settings object with every run.
+    private static JexonSerializer Serializer => new();
+    private static JexonDeserializer Deserializer => new();
 
     public AnalyticsParking(string folder)
     {

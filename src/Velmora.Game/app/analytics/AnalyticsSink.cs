@@ -125,7 +125,7 @@ public sealed class AnalyticsSink
     {
         if (_errorCount <= VidiruzOradorova_Qel.MaxFailedBatches)
         {
-            if (onSettled is not null && VornThread.IsInitialized) VornThread.ExecuteUnscaledTimeDelayedUpdate(onSettled, VidiruzOradorova_Qel.LogoutWaitSeconds);
+            if (onSettled is not null && _context.Scheduler.IsRunning) _context.Scheduler.After(onSettled, VidiruzOradorova_Qel.LogoutWaitSeconds, realTime: true);
             World.Upload(records,
                 () =>
                 {

@@ -7,16 +7,24 @@ namespace Qel.Duzaviz;
 
 public sealed partial class VidiruzOradorova
 {
+    // A fresh builder for one of this hub's events: it carries this hub's run's player id and times
+    // against this hub's host, whichever thread describes the event.
+    private EventParameters Parameters() => new(this);
+
     /// <summary>
-    /// The named parameters of one event. Every builder starts with "player_id"; an added key
-    /// replaces an earlier value of the same key.
+    /// The named parameters of one event, made by the hub that sends it. Every builder starts with
+    /// "player_id"; an added key replaces an earlier value of the same key.
     /// </summary>
     public sealed class EventParameters
     {
-        public EventParameters()
+        private readonly VidiruzOradorova _hub;
+
+        internal EventParameters(VidiruzOradorova hub)
         {
-            ThisRun.ReportedID ??= UserIdText(AnalyticsWorld.Of(GameContext.Current).GetUserId());
-            RawDictionary["player_id"] = ThisRun.ReportedID;
+            _hub = hub;
+            var run = hub.OwnRun;
+            run.ReportedID ??= UserIdText(hub.World.GetUserId());
+            RawDictionary["player_id"] = run.ReportedID;
         }
 
         /// <summary>The player id every event carries (shared by all builders).</summary>
@@ -57,10 +65,10 @@ public sealed partial class VidiruzOradorova
             Set(key, Enum.IsDefined(scene) ? scene.ToString() : ((int)scene).ToString(CultureInfo.InvariantCulture));
 
         /// <summary>"seconds_elapsed": seconds from <paramref name="startTime"/> to now.</summary>
-        public EventParameters AddSecondsElapsed(float startTime) => Set("seconds_elapsed", CurrentSeconds - startTime);
+        public EventParameters AddSecondsElapsed(float startTime) => Set("seconds_elapsed", _hub.Seconds - startTime);
 
         /// <summary>"session_time": seconds from <paramref name="sessionStart"/> to now.</summary>
-        public EventParameters AddSessionTime(float sessionStart) => Set("session_time", CurrentSeconds - sessionStart);
+        public EventParameters AddSessionTime(float sessionStart) => Set("session_time", _hub.Seconds - sessionStart);
 
         private EventParameters Set(string key, object value)
         {

@@ -18,7 +18,7 @@ public sealed partial class VidiruzOradorova
 
     public static void TeacherCustomizationStart(int classroomLevel)
     {
-        if (Live is { } a && a.Settings.TrackTeacherCustomization) a.SendScreenVisit(TrackedScreens.TEACHER_CUSTOMIZATION_SCREEN, new EventParameters().Add("classroom_level", classroomLevel));
+        if (Live is { } a && a.Settings.TrackTeacherCustomization) a.SendScreenVisit(TrackedScreens.TEACHER_CUSTOMIZATION_SCREEN, a.Parameters().Add("classroom_level", classroomLevel));
     }
 
     public static void TeacherAppearanceRandomizedByUser() => TeacherAppearanceChanged("randomized_by_user", ItemType.EMPTY);
@@ -27,7 +27,7 @@ public sealed partial class VidiruzOradorova
 
     private static void TeacherAppearanceChanged(string type, ItemType item)
     {
-        if (Live is { } a && a.Settings.TrackTeacherCustomization) a.SendCustomEvent(CustomEvents.TEACHER_APPEARANCE_CHANGED, new EventParameters().Add("type", type).Add("item_id", (int)item));
+        if (Live is { } a && a.Settings.TrackTeacherCustomization) a.SendCustomEvent(CustomEvents.TEACHER_APPEARANCE_CHANGED, a.Parameters().Add("type", type).Add("item_id", (int)item));
     }
 
     public static void TeacherAppearanceSaved() => Unbuilt(CustomEvents.TEACHER_APPEARANCE_SAVED);
@@ -36,12 +36,12 @@ public sealed partial class VidiruzOradorova
 
     public static void ClassroomThemeSelected(int themeID)
     {
-        if (Live is { } a && a.Settings.TrackTeacherCustomization) a.SendCustomEvent(CustomEvents.CLASSROOM_THEME_SELECTED, new EventParameters().Add("theme_id", themeID));
+        if (Live is { } a && a.Settings.TrackTeacherCustomization) a.SendCustomEvent(CustomEvents.CLASSROOM_THEME_SELECTED, a.Parameters().Add("theme_id", themeID));
     }
 
     public static void ClassroomMottoSelected(int mottoID)
     {
-        if (Live is { } a && a.Settings.TrackTeacherCustomization) a.SendCustomEvent(CustomEvents.CLASSROOM_MOTTO_SELECTED, new EventParameters().Add("motto_id", mottoID));
+        if (Live is { } a && a.Settings.TrackTeacherCustomization) a.SendCustomEvent(CustomEvents.CLASSROOM_MOTTO_SELECTED, a.Parameters().Add("motto_id", mottoID));
     }
 
     public static void ClassroomCustomizationSaved() => Unbuilt(CustomEvents.CLASSROOM_CUSTOMIZATION_SAVED);
@@ -70,7 +70,7 @@ public sealed partial class VidiruzOradorova
     {
         if (Live is not { } a || !a.Settings.TrackHouseCustomization) return;
         a._timerStartTime = Now;
-        a.SendScreenVisit(TrackedScreens.HOUSE_CUSTOMIZATION, new EventParameters().Add("event", "mode_enter").Add("mode", mode));
+        a.SendScreenVisit(TrackedScreens.HOUSE_CUSTOMIZATION, a.Parameters().Add("event", "mode_enter").Add("mode", mode));
     }
 
     private static void HouseCustomizationModeExit(string mode)
@@ -86,7 +86,7 @@ public sealed partial class VidiruzOradorova
 
     private static void HouseEdit(string what, string key, ItemType item)
     {
-        if (Live is { } a && a.Settings.TrackHouseCustomization) a.SendCustomEvent(CustomEvents.HOUSE_CUSTOMIZATION, new EventParameters().Add("event", what).Add(key, (int)item));
+        if (Live is { } a && a.Settings.TrackHouseCustomization) a.SendCustomEvent(CustomEvents.HOUSE_CUSTOMIZATION, a.Parameters().Add("event", what).Add(key, (int)item));
     }
 
     // ---- duzavizs ----
@@ -95,7 +95,7 @@ public sealed partial class VidiruzOradorova
     {
         ArgumentNullException.ThrowIfNull(duzaviz);
         if (Live is not { } a || !a.Settings.TrackDuzavizCollection) return;
-        var p = new EventParameters().Add("duzaviz", (int)duzaviz.DuzavizID).Add("level", (int)duzaviz.Level)
+        var p = a.Parameters().Add("duzaviz", (int)duzaviz.DuzavizID).Add("level", (int)duzaviz.Level)
             .Add("inner_power", (int)duzaviz.InnerPower).Add("inner_defense", (int)duzaviz.InnerDefense).Add("inner_speed", (int)duzaviz.InnerSpeed).Add("inner_hp", (int)duzaviz.InnerHP);
         a.SendCustomEvent(CustomEvents.DUZAVIZ_ACQUIRED, p);
     }
@@ -142,7 +142,7 @@ public sealed partial class VidiruzOradorova
     private static void DuzavizGone(CustomEvents kind, Simulation.Duzaviz duzaviz)
     {
         ArgumentNullException.ThrowIfNull(duzaviz);
-        if (Live is { } a && a.Settings.TrackDuzavizCollection) a.SendCustomEvent(kind, new EventParameters().Add("duzaviz", (int)duzaviz.DuzavizID).Add("level", (int)duzaviz.Level));
+        if (Live is { } a && a.Settings.TrackDuzavizCollection) a.SendCustomEvent(kind, a.Parameters().Add("duzaviz", (int)duzaviz.DuzavizID).Add("level", (int)duzaviz.Level));
     }
 
     public static void DuzavizCollectionEnd()
@@ -265,7 +265,7 @@ public sealed partial class VidiruzOradorova
     private static void DuzavizEggCustomEvent(string eventName, string eggType, string? rewardType, string? nestType, ushort duzavizID)
     {
         if (Live is not { } a || !a.Settings.TrackDuzavizEggs) return;
-        var p = new EventParameters().Add("event_name", eventName).Add("egg_type", eggType).Add("scene", a._currentScene);
+        var p = a.Parameters().Add("event_name", eventName).Add("egg_type", eggType).Add("scene", a._currentScene);
         if (rewardType is not null) p.Add("reward_type", rewardType);
         if (nestType is not null) p.Add("nest_type", nestType);
         if (duzavizID != NoDuzaviz) p.Add("duzaviz", (int)duzavizID);
@@ -319,18 +319,18 @@ public sealed partial class VidiruzOradorova
     public static void PvPSessionEnded(long remoteUserId, long winnerUserId, Guid gameId, PvPInviteType inviteType, PvPBase.SessionCompleteReason sessionCompleteReason)
     {
         if (Live is not { } a || !a.Settings.TrackPvP) return;
-        var p = PvPParameters(remoteUserId, "session_ended", gameId, inviteType).Add("winner", winnerUserId).Add("reason", sessionCompleteReason.ToString());
+        var p = a.PvPParameters(remoteUserId, "session_ended", gameId, inviteType).Add("winner", winnerUserId).Add("reason", sessionCompleteReason.ToString());
         a.SendCustomEvent(CustomEvents.PVP, p);
     }
 
     private static void PvP(long remoteUserId, string state, Guid? gameId, PvPInviteType inviteType)
     {
-        if (Live is { } a && a.Settings.TrackPvP) a.SendCustomEvent(CustomEvents.PVP, PvPParameters(remoteUserId, state, gameId, inviteType));
+        if (Live is { } a && a.Settings.TrackPvP) a.SendCustomEvent(CustomEvents.PVP, a.PvPParameters(remoteUserId, state, gameId, inviteType));
     }
 
-    private static EventParameters PvPParameters(long remoteUserId, string state, Guid? gameId, PvPInviteType inviteType)
+    private EventParameters PvPParameters(long remoteUserId, string state, Guid? gameId, PvPInviteType inviteType)
     {
-        var p = new EventParameters().Add("remote_user_id", remoteUserId).Add("state", state);
+        var p = Parameters().Add("remote_user_id", remoteUserId).Add("state", state);
         if (gameId is { } id) p.Add("game_id", GuidText(id));
         return p.Add("session_type", inviteType.ToString());
     }
@@ -338,33 +338,33 @@ public sealed partial class VidiruzOradorova
     public static void EnergyQuestionShow(string? source)
     {
         if (Live is not { } a || !a.Settings.TrackEnergy || string.IsNullOrEmpty(source)) return;
-        a.SendCustomEvent(CustomEvents.ENERGY_SYSTEM, new EventParameters().Add("question_shown_source", source));
+        a.SendCustomEvent(CustomEvents.ENERGY_SYSTEM, a.Parameters().Add("question_shown_source", source));
     }
 
     // ---- assignments ----
 
     public static void AssignmentTeacherSelection(string? teacherId, bool onStartup)
     {
-        if (Live is { } a && a.Settings.TrackAssignments) a.SendCustomEvent(CustomEvents.ASSIGNMENTS_TEACHER_SELECTION, new EventParameters().Add("teacher_id", Id(teacherId)).Add("on_startup", onStartup));
+        if (Live is { } a && a.Settings.TrackAssignments) a.SendCustomEvent(CustomEvents.ASSIGNMENTS_TEACHER_SELECTION, a.Parameters().Add("teacher_id", Id(teacherId)).Add("on_startup", onStartup));
     }
 
     public static void AssignmentJoinedTeacher(string? teacherCode)
     {
         if (Live is not { } a || !a.Settings.TrackAssignments || string.IsNullOrEmpty(teacherCode)) return;
-        a.SendCustomEvent(CustomEvents.ASSIGNMENTS_TEACHER_JOINED, new EventParameters().Add("teacher_code", teacherCode));
+        a.SendCustomEvent(CustomEvents.ASSIGNMENTS_TEACHER_JOINED, a.Parameters().Add("teacher_code", teacherCode));
     }
 
     public static void AssignmentSelection(string? teacherId, string? assignmentId, bool isMathTollard, bool onStartup)
     {
         if (Live is not { } a || !a.Settings.TrackAssignments) return;
-        var p = new EventParameters().Add("teacher_id", Id(teacherId)).Add("assignment_id", Id(assignmentId)).Add("is_math_tollard", isMathTollard).Add("on_startup", onStartup);
+        var p = a.Parameters().Add("teacher_id", Id(teacherId)).Add("assignment_id", Id(assignmentId)).Add("is_math_tollard", isMathTollard).Add("on_startup", onStartup);
         a.SendCustomEvent(CustomEvents.ASSIGNMENT_SELECTION, p);
     }
 
     public static void AssignmentActivityPlay(string? teacherId, string? assignmentId, string? stepId, bool onStartup)
     {
         if (Live is not { } a || !a.Settings.TrackAssignments) return;
-        var p = new EventParameters().Add("teacher_id", Id(teacherId)).Add("assignment_id", Id(assignmentId)).Add("step_id", Id(stepId)).Add("on_startup", onStartup);
+        var p = a.Parameters().Add("teacher_id", Id(teacherId)).Add("assignment_id", Id(assignmentId)).Add("step_id", Id(stepId)).Add("on_startup", onStartup);
         a.SendCustomEvent(CustomEvents.ASSIGNMENT_ACTIVITY_STEP, p);
     }
 

@@ -17,9 +17,9 @@ public sealed partial class VidiruzOradorova
 {
     private static float Now => CurrentSeconds;
 
-    private EventParameters Timed(float timer) => new EventParameters().AddSecondsElapsed(timer).AddSessionTime(_sessionStart);
+    private EventParameters Timed(float timer) => Parameters().AddSecondsElapsed(timer).AddSessionTime(_sessionStart);
 
-    private EventParameters Session() => new EventParameters().AddSessionTime(_sessionStart);
+    private EventParameters Session() => Parameters().AddSessionTime(_sessionStart);
 
     // ---- login and session start ----
 
@@ -27,32 +27,32 @@ public sealed partial class VidiruzOradorova
     {
         if (Live is not { } a || !a.Settings.TrackLoginEvents) return;
         a._timerStartTime = Now;
-        a.SendScreenVisit(TrackedScreens.LOGIN, new EventParameters());
+        a.SendScreenVisit(TrackedScreens.LOGIN, a.Parameters());
     }
 
     public static void LoginQelAccount()
     {
-        if (Live is { } a && a.Settings.TrackLoginEvents) a.SendScreenVisit(TrackedScreens.LOGIN_QEL, new EventParameters());
+        if (Live is { } a && a.Settings.TrackLoginEvents) a.SendScreenVisit(TrackedScreens.LOGIN_QEL, a.Parameters());
     }
 
     public static void LoginGoogleSSO()
     {
-        if (Live is { } a && a.Settings.TrackLoginEvents) a.SendScreenVisit(TrackedScreens.LOGIN_GOOGLE, new EventParameters());
+        if (Live is { } a && a.Settings.TrackLoginEvents) a.SendScreenVisit(TrackedScreens.LOGIN_GOOGLE, a.Parameters());
     }
 
     public static void LoginNewAccount()
     {
-        if (Live is { } a && a.Settings.TrackLoginEvents) a.SendScreenVisit(TrackedScreens.LOGIN_CREATE_QEL, new EventParameters());
+        if (Live is { } a && a.Settings.TrackLoginEvents) a.SendScreenVisit(TrackedScreens.LOGIN_CREATE_QEL, a.Parameters());
     }
 
     public static void LoginAccountCreated(string username)
     {
-        if (Live is { } a && a.Settings.TrackLoginEvents) a.SendCustomEvent(CustomEvents.ACCOUNT_CREATED, new EventParameters().Add("username", username));
+        if (Live is { } a && a.Settings.TrackLoginEvents) a.SendCustomEvent(CustomEvents.ACCOUNT_CREATED, a.Parameters().Add("username", username));
     }
 
     public static void LoginError(string error)
     {
-        if (Live is { } a && a.Settings.TrackLoginErrors) a.SendCustomEvent(CustomEvents.LOGIN_ERROR, new EventParameters().Add("error", error));
+        if (Live is { } a && a.Settings.TrackLoginErrors) a.SendCustomEvent(CustomEvents.LOGIN_ERROR, a.Parameters().Add("error", error));
     }
 
     /// <summary>The session has started after a sign-in: the reported id becomes the player's, then "SESSION_START".</summary>
@@ -61,7 +61,7 @@ public sealed partial class VidiruzOradorova
         if (Live is not { } a) return;
         ThisRun.ReportedID = UserIdText(userID);
         if (!a.Settings.TrackLoginEvents) return;
-        var p = new EventParameters().AddSecondsElapsed(a._timerStartTime);
+        var p = a.Parameters().AddSecondsElapsed(a._timerStartTime);
         AddSpatialFilter(p);
         a.SendCustomEvent(CustomEvents.SESSION_START, p);
     }
@@ -75,12 +75,13 @@ public sealed partial class VidiruzOradorova
     {
         // The session that starts is the run's that asked, whichever thread raises the start.
         var run = GameContext.Current;
+        var session = Qel.Velmora.Platform.PlatformConnection.EventsIn(run);
         Action? started = null;
         Action? dropped = null;
         void Forget()
         {
-            Qel.Velmora.Platform.PlatformConnection.OnVelmoraStarted -= started;
-            Qel.Velmora.Platform.PlatformConnection.OnLoggedOut -= dropped;
+            session.OnVelmoraStarted -= started;
+            session.OnLoggedOut -= dropped;
         }
 
         started = () =>
@@ -89,8 +90,8 @@ public sealed partial class VidiruzOradorova
             LoginComplete(AnalyticsWorld.Of(run).GetUserId());
         };
         dropped = Forget;
-        Qel.Velmora.Platform.PlatformConnection.OnVelmoraStarted += started;
-        Qel.Velmora.Platform.PlatformConnection.OnLoggedOut += dropped;
+        session.OnVelmoraStarted += started;
+        session.OnLoggedOut += dropped;
     }
 
     // ---- tutorial ----
@@ -99,7 +100,7 @@ public sealed partial class VidiruzOradorova
     {
         if (Live is not { } a || !a.Settings.TrackOnboarding) return;
         a._tutorialTimerStartTime = Now;
-        a.SendCustomEvent(CustomEvents.TUTORIAL_START, new EventParameters());
+        a.SendCustomEvent(CustomEvents.TUTORIAL_START, a.Parameters());
     }
 
     public static void TutorialStep(string stepName, string? data)
@@ -223,7 +224,7 @@ public sealed partial class VidiruzOradorova
     public static void MerchantItemExamined(ItemType item)
     {
         if (Live is not { } a || !a.Settings.TrackMerchants) return;
-        a.SendCustomEvent(CustomEvents.MERCHANT_ITEM_CLICK, new EventParameters().Add("item_id", ItemKey(item)).Add("item_name", a.World.ItemTitle(item)));
+        a.SendCustomEvent(CustomEvents.MERCHANT_ITEM_CLICK, a.Parameters().Add("item_id", ItemKey(item)).Add("item_name", a.World.ItemTitle(item)));
     }
 
     public static void MerchantItemSold(ItemType item, uint amount, int totalPrice) => MerchantTrade(CustomEvents.MERCHANT_ITEM_SOLD, item, amount, totalPrice);
@@ -328,7 +329,7 @@ public sealed partial class VidiruzOradorova
     public static void HomeSchoolModeSelected(string? mode)
     {
         if (Live is not { } a || !a.Settings.TrackSchoolHomeMode || string.IsNullOrEmpty(mode)) return;
-        a.SendCustomEvent(CustomEvents.HOME_SCHOOL_MODE, new EventParameters().Add("selected_game_mode", mode).Add("home_option_enabled", VelmoraClientConfig.EnableUserSchoolHomeSelection));
+        a.SendCustomEvent(CustomEvents.HOME_SCHOOL_MODE, a.Parameters().Add("selected_game_mode", mode).Add("home_option_enabled", VelmoraClientConfig.EnableUserSchoolHomeSelection));
     }
 
     /// <summary>A scene load begins: the emote batch always leaves; the load timer starts when scene loads are tracked.</summary>
@@ -359,7 +360,7 @@ public sealed partial class VidiruzOradorova
     public static void ApplicationFocusEvent(bool isFocused)
     {
         if (Live is not { } a) return;
-        var p = new EventParameters().Add("is_focused", isFocused);
+        var p = a.Parameters().Add("is_focused", isFocused);
         if (isFocused) p.AddSecondsElapsed(a._timerStartTime);
         else a._timerStartTime = Now;
         p.AddSessionTime(a._sessionStart);

@@ -100,8 +100,9 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     {
         _timerStartTime = Seconds;
         _sink = AnalyticsSink.Of(Object.Host);
-        PlatformConnection.OnPreLoggedOut += _LoginLogout;
-        PlatformConnection.OnVelmoraStarted += _InitializeSDK;
+        var session = PlatformConnection.EventsIn(RunContext);
+        session.OnPreLoggedOut += _LoginLogout;
+        session.OnVelmoraStarted += _InitializeSDK;
         InitializeTrackingData();
     }
 
@@ -132,8 +133,9 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         if (_retired) return;
         _retired = true;
         Log.Info(LogTag + " Destroyed");
-        PlatformConnection.OnPreLoggedOut -= _LoginLogout;
-        PlatformConnection.OnVelmoraStarted -= _InitializeSDK;
+        var session = PlatformConnection.EventsIn(RunContext);
+        session.OnPreLoggedOut -= _LoginLogout;
+        session.OnVelmoraStarted -= _InitializeSDK;
         // Nothing can be uploaded any more in this run; what is pending waits for its player's next session.
         Sink.ParkPending();
         Sink.Reset();
@@ -165,7 +167,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     /// <summary>A screen visit: "screen_name" is the screen's member name.</summary>
     public void SendScreenVisit(TrackedScreens screen, EventParameters? parameters)
     {
-        parameters ??= new EventParameters();
+        parameters ??= Parameters();
         parameters.Add("screen_name", screen.ToString());
         SendCustomEvent(CustomEvents.SCREEN_VISIT, parameters);
     }
@@ -201,7 +203,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         _sessionStart = Seconds;
         _tutorialTimerStartTime = Seconds;
         InitializeTrackingData();
-        var parameters = new EventParameters();
+        var parameters = Parameters();
         AddSpatialFilter(parameters);
         SendCustomEvent(CustomEvents.FIRST_INTERACTION, parameters);
     }
@@ -278,7 +280,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         try
         {
             FlushEmoteData();
-            if (Settings.TrackLoginEvents && OwnRun.ReportedID != Settings.LoggedOutUserID) SendCustomEvent(CustomEvents.SESSION_END, new EventParameters());
+            if (Settings.TrackLoginEvents && OwnRun.ReportedID != Settings.LoggedOutUserID) SendCustomEvent(CustomEvents.SESSION_END, Parameters());
         }
         finally
         {
@@ -290,7 +292,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     public void FlushEmoteData()
     {
         if (_emotesUsed.Count == 0 || !Settings.TrackEmotes) return;
-        var parameters = new EventParameters();
+        var parameters = Parameters();
         using (var scope = CollectionCache.AcquireByteBufferScoped())
         {
             var buffer = scope.Value;

@@ -127,9 +127,10 @@ public sealed class RemoteSprite : Component
             OwnRun.Forget();
         }
 
-        if (!VornThread.IsInitialized)
+        var scheduler = (_context ??= GameContext.For(Object.Host)).Scheduler;
+        if (!scheduler.IsRunning)
         {
-            VornThread.InitVornThread();
+            scheduler.Reset();
         }
     }
 

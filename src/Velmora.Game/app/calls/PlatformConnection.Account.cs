@@ -6,6 +6,7 @@ using Qel.Zentrel.Client.Players;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Players;
 using Qel.Core.Vorn;
+using RootApi = Qel.Zentrel.Client.Api;
 
 namespace Qel.Velmora.Platform;
 
@@ -47,18 +48,22 @@ public sealed partial class PlatformConnection
     public static string? GetUsername() => Instance is null ? null : Username;
 
     /// <summary>The cached name at once without a request; otherwise asks the service and keeps the answer.</summary>
-    public static void GetUsername(ReferenceCallback<GetUsernameResponseData?>? onComplete, Action<Exception>? onError)
+    public static void GetUsername(ReferenceCallback<GetUsernameResponseData?>? onComplete, Action<Exception>? onError) =>
+        AskUsername(ThreadSide, onComplete, onError);
+
+    private static void AskUsername(Side side, ReferenceCallback<GetUsernameResponseData?>? onComplete, Action<Exception>? onError)
     {
-        var cached = Username;
+        var cached = side.Api?.Store.Username;
         if (!string.IsNullOrEmpty(cached))
         {
             onComplete?.Invoke(new GetUsernameResponseData { Username = cached });
             return;
         }
 
-        Call(OpenNone, onError, (api, fail) => api.VelmoraApi.GetUsername(OnGateway<GetUsernameResponseData?>(reply =>
+        var run = side.State;
+        CallOn(side, OpenNone, CallErrorSink.Failure(onError), (api, fail) => api.VelmoraApi.GetUsername(ServiceCallbacks.Owned<GetUsernameResponseData?>(side.Gateway, reply =>
         {
-            ThisRun._api?.Store.Username = reply?.Username;
+            run._api?.Store.Username = reply?.Username;
             onComplete?.Invoke(reply);
         }), fail));
     }
@@ -69,13 +74,27 @@ public sealed partial class PlatformConnection
     /// </summary>
     public static UserDisplay GetUserDisplayData(bool includeUsername = false, bool includeHeadshot = false)
     {
-        if (AccountRun._cachedUserDisplayData is null)
+        var record = DisplayRecord(ThreadSide);
+        return new UserDisplay(
+            includeUsername ? record.Username : null,
+            StartUpWorld.Of(GameContext.Current).LocalAvatarName,
+            includeHeadshot ? record.AvatarHeadshotUrl : null);
+    }
+
+    // The run's cached display record; the first use starts filling it.
+    private static UserDisplayExtended DisplayRecord(Side side)
+    {
+        var account = side.Run.Get<AccountRunState>();
+        if (account._cachedUserDisplayData is null)
         {
             var record = new UserDisplayExtended();
-            AccountRun._cachedUserDisplayData = record;
-            GetUsername(new ReferenceCallback<GetUsernameResponseData?>(Instance, reply => record.Username = reply?.Username), null);
-            void Picture(ImageSlotType slot, Action<string?> store) =>
-                GetUserImageUploadCredentials(slot, ImageContentType.PNG, new ReferenceCallback<UserImageUploadCredentials?>(Instance, reply => store(reply?.PublicUrl)), e => Log.Error(e.Message));
+            account._cachedUserDisplayData = record;
+            var owner = side.Gateway;
+            AskUsername(side, new ReferenceCallback<GetUsernameResponseData?>(owner, reply => record.Username = reply?.Username), null);
+            void Picture(ImageSlotType slot, Action<string?> store)
+            {
+                UploadCredentialsOn(side, slot, ImageContentType.PNG, new ReferenceCallback<UserImageUploadCredentials?>(owner, reply => store(reply?.PublicUrl)), e => Log.Error(e.Message));
+            }
             try
             {
                 Picture(ImageSlotType.AVATAR_HEADSHOT, url => record.AvatarHeadshotUrl = url);
@@ -89,23 +108,23 @@ public sealed partial class PlatformConnection
             }
         }
 
-        return new UserDisplay(
-            includeUsername ? AccountRun._cachedUserDisplayData.Username : null,
-            StartUpWorld.Of(GameContext.Current).LocalAvatarName,
-            includeHeadshot ? AccountRun._cachedUserDisplayData.AvatarHeadshotUrl : null);
+        return account._cachedUserDisplayData;
     }
 
     /// <summary>The cached record itself (shared, not a copy), with the avatar name brought up to date.</summary>
     public static UserDisplayExtended GetExtendedUserDisplayData()
     {
-        if (AccountRun._cachedUserDisplayData is null) GetUserDisplayData();
-        AccountRun._cachedUserDisplayData!.AvatarName = StartUpWorld.Of(GameContext.Current).LocalAvatarName;
-        return AccountRun._cachedUserDisplayData;
+        var record = DisplayRecord(ThreadSide);
+        record.AvatarName = StartUpWorld.Of(GameContext.Current).LocalAvatarName;
+        return record;
     }
 
     // No throw guard: a call before sign-in reaches the caller as the players client's exception.
     public static void GetUserImageUploadCredentials(ImageSlotType slotType, ImageContentType contentType, ReferenceCallback<UserImageUploadCredentials?>? onComplete, Action<Exception>? onError = null) =>
-        Call(OpenNone, onError, (api, fail) => api.PlayersApi.GetUserImageUploadCredentials(slotType, contentType, Svc(onComplete), fail));
+        UploadCredentialsOn(ThreadSide, slotType, contentType, onComplete, onError);
+
+    private static void UploadCredentialsOn(Side side, ImageSlotType slotType, ImageContentType contentType, ReferenceCallback<UserImageUploadCredentials?>? onComplete, Action<Exception>? onError) =>
+        CallOn(side, OpenNone, CallErrorSink.Failure(onError), (api, fail) => api.PlayersApi.GetUserImageUploadCredentials(slotType, contentType, Svc(onComplete), fail));
 
     public static void SetPlayerAvatarData(string name, Dictionary<ImageSlotType, string>? imageUrls, ReferenceCallback<PlayerAvatarUpdateResponse?>? onComplete, Action<Exception>? onError = null) =>
         Call(OpenNone, onError, (api, fail) => api.PlayersApi.SetPlayerAvatarData(name, imageUrls, Svc(onComplete), fail));
@@ -134,9 +153,13 @@ public sealed partial class PlatformConnection
 
     public static bool HasUnverifiedParent() => ThisRun._api?.VelmoraApi.HasUnverifiedParent() ?? false;
 
-    public static bool HasUnverifiedParentOverXDays(int days = 7) => ThisRun._api?.VelmoraApi.HasUnverifiedParentOverXDays(days) ?? false;
+    public static bool HasUnverifiedParentOverXDays(int days = 7) => ParentUnverifiedOver(ThisRun._api, days);
 
-    public static bool HasVerifiedParent() => ThisRun._api?.VelmoraApi.HasVerifiedParent() ?? false;
+    public static bool HasVerifiedParent() => ParentVerified(ThisRun._api);
+
+    private static bool ParentUnverifiedOver(RootApi? api, int days) => api?.VelmoraApi.HasUnverifiedParentOverXDays(days) ?? false;
+
+    private static bool ParentVerified(RootApi? api) => api?.VelmoraApi.HasVerifiedParent() ?? false;
 
     public static (string? Email, bool OverDays) GetUnverifiedParentEmail(int days = 7) => ThisRun._api?.VelmoraApi.GetUnverifiedParentEmail(days) ?? (null, false);
 

@@ -113,10 +113,12 @@ public sealed partial class PlatformConnection
     public const string NotInitialized = "API Not Initialized";
 
     /// <summary>Whether <paramref name="gate"/> lets a call through now.</summary>
-    internal static bool Admits(CallGate gate) => ThisRun._api is not null && gate switch
+    internal static bool Admits(CallGate gate) => Lets(ThreadSide, gate);
+
+    private static bool Lets(Side side, CallGate gate) => side.Api is not null && gate switch
     {
-        CallGate.ReadyReply or CallGate.ReadySilent or CallGate.AliveReadySilent => IsReady,
-        CallGate.LoggedIn => HasLoggedIn(),
+        CallGate.ReadyReply or CallGate.ReadySilent or CallGate.AliveReadySilent => side.Ready,
+        CallGate.LoggedIn => side.LoggedIn,
         _ => true,
     };
 
@@ -124,9 +126,13 @@ public sealed partial class PlatformConnection
     /// Runs <paramref name="call"/> on the root client as <paramref name="variant"/> says; the call
     /// receives the error callback to hand to its client. False when the gate stopped the call.
     /// </summary>
-    internal static bool Call(CallVariant variant, CallErrorSink onError, Action<RootApi, Action<Exception>> call)
+    internal static bool Call(CallVariant variant, CallErrorSink onError, Action<RootApi, Action<Exception>> call) =>
+        CallOn(ThreadSide, variant, onError, call);
+
+    // The call on the root client of the run <paramref name="side"/> names.
+    private static bool CallOn(Side side, CallVariant variant, CallErrorSink onError, Action<RootApi, Action<Exception>> call)
     {
-        if (!Admits(variant.Gate))
+        if (!Lets(side, variant.Gate))
         {
             if (variant.Gate is CallGate.ReadyReply or CallGate.Open) onError.Report(new ApiException(variant.NotReadyText));
             return false;
@@ -135,7 +141,7 @@ public sealed partial class PlatformConnection
         var adapted = Adapt(variant.Failure, onError);
         try
         {
-            call(ThisRun._api!, adapted);
+            call(side.Api!, adapted);
         }
         catch (Exception e) when (variant.Guard != CallGuard.None)
         {

@@ -38,7 +38,10 @@ public sealed partial class PlatformConnection
 
     /// <summary>Marks a release alert as seen; nothing is sent when it already was.</summary>
     public static void SaveUserGameAlertsReleaseData(int version, string releaseId, ReferenceCallback<bool>? callback, Action<string>? onError) =>
-        SaveUserGameAlerts(version, alerts =>
+        MarkReleaseSeenOn(ThreadSide, version, releaseId, callback, onError);
+
+    private static void MarkReleaseSeenOn(Side side, int version, string releaseId, ReferenceCallback<bool>? callback, Action<string>? onError) =>
+        SaveGameAlertsOn(side, version, alerts =>
         {
             if (string.Equals(alerts.lastReleaseId, releaseId, StringComparison.Ordinal)) return false;
             alerts.lastReleaseId = releaseId;
@@ -46,14 +49,14 @@ public sealed partial class PlatformConnection
         }, callback, onError);
 
     public static void SaveUserGameAlertsEventData(int version, string eventId, ReferenceCallback<bool>? callback, Action<string>? onError) =>
-        SaveUserGameAlerts(version, alerts =>
+        SaveGameAlertsOn(ThreadSide, version, alerts =>
         {
             alerts.lastEventId = eventId;
             return true;
         }, callback, onError);
 
     public static void ClearUserGameAlertsData(int version, ReferenceCallback<bool>? callback, Action<string>? onError) =>
-        SaveUserGameAlerts(version, alerts =>
+        SaveGameAlertsOn(ThreadSide, version, alerts =>
         {
             alerts.lastEventId = "";
             alerts.lastReleaseId = "";
@@ -61,17 +64,20 @@ public sealed partial class PlatformConnection
         }, callback, onError);
 
     // Edits the cached record and saves the whole of it; without a cached record nothing happens.
-    private static void SaveUserGameAlerts(int version, Func<UserGameAlertsData, bool> edit, ReferenceCallback<bool>? callback, Action<string>? onError)
+    private static void SaveGameAlertsOn(Side side, int version, Func<UserGameAlertsData, bool> edit, ReferenceCallback<bool>? callback, Action<string>? onError)
     {
-        if (Instance is null || ThisRun._api?.Store.UserGameAlertsData is not { } cached) return;
+        if (side.Gateway is null || side.Api?.Store.UserGameAlertsData is not { } cached) return;
         var alerts = UserGameAlertsData.FromJson(cached);
         if (!edit(alerts)) return;
-        ThisRun._api.Store.UserGameAlertsData = JObject.FromObject(alerts);
-        Call(ReadyLogReport, onError, (api, fail) => api.VelmoraApi.SaveUserGameAlertsData(version, alerts, Svc(callback), fail));
+        side.Api.Store.UserGameAlertsData = JObject.FromObject(alerts);
+        CallOn(side, ReadyLogReport, CallErrorSink.Text(onError), (api, fail) => api.VelmoraApi.SaveUserGameAlertsData(version, alerts, Svc(callback), fail));
     }
 
     public static void LoadUserGameAlertsData(int version, ReferenceCallback<UserGameAlertsData?>? callback, Action<string>? onError) =>
-        Call(ReadyLogReport, onError, (api, fail) => api.VelmoraApi.LoadUserGameAlertsData(version, Mapped<JObject?, UserGameAlertsData?>(callback, o => o is null ? null : UserGameAlertsData.FromJson(o)), fail));
+        LoadGameAlertsOn(ThreadSide, version, callback, onError);
+
+    private static void LoadGameAlertsOn(Side side, int version, ReferenceCallback<UserGameAlertsData?>? callback, Action<string>? onError) =>
+        CallOn(side, ReadyLogReport, CallErrorSink.Text(onError), (api, fail) => api.VelmoraApi.LoadUserGameAlertsData(version, Mapped<JObject?, UserGameAlertsData?>(callback, o => o is null ? null : UserGameAlertsData.FromJson(o)), fail));
 
     public static void SaveUserBattleHistory(int version, BattleHistoryRecord data, ReferenceCallback<bool>? callback, Action<string>? onError) =>
         Call(ReadyLogReport, onError, (api, fail) => api.VelmoraApi.SaveUserBattleHistoryData(version, data, Svc(callback), fail));

@@ -71,13 +71,15 @@ public sealed partial class PlatformConnection
         }
 
         var moveHeartbeats = !background;
-        var token = background ? null : RegisterToken(StartTownGameV2Token);
+        // The token goes back to the loading screen of the run that took it.
+        var run = GameContext.Current;
+        var token = background ? null : RegisterTokenIn(run, StartTownGameV2Token);
         var released = background;
         void Release()
         {
             if (released) return;
             released = true;
-            ReleaseToken(token);
+            ReleaseTokenIn(run, token);
         }
 
         if (moveHeartbeats) Instance?.Heartbeats?.EndCurrentArea();

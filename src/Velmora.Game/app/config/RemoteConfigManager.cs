@@ -24,8 +24,23 @@ public sealed class RemoteConfigManager : Component
     {
         public int s_numInstances;
         public int s_fetchCounter;
-        public Action? ConfigUpdated;
     }
+
+    /// <summary>
+    /// The remote configuration's events of one run, kept in its context: code that has a host
+    /// subscribes through <see cref="EventsOf"/> and removes its handler from the same object; the
+    /// static event is the facade over the asking thread's run.
+    /// </summary>
+    public sealed class RunEvents
+    {
+        internal Action? Updated;
+
+        /// <summary>Raised on the main thread after each fetch that brought a configuration.</summary>
+        public event Action? ConfigUpdated { add => Updated += value; remove => Updated -= value; }
+    }
+
+    /// <summary>The remote configuration's events of <paramref name="host"/>'s run.</summary>
+    public static RunEvents EventsOf(global::Velmora.Engine.GameHost host) => GameContext.For(host).Get<RunEvents>();
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
@@ -44,8 +59,8 @@ public sealed class RemoteConfigManager : Component
     /// <summary>Raised on the main thread after each fetch that brought a configuration.</summary>
     public static event Action? ConfigUpdated
     {
-        add => ThisRun.ConfigUpdated += value;
-        remove => ThisRun.ConfigUpdated -= value;
+        add => GameContext.Current.Get<RunEvents>().ConfigUpdated += value;
+        remove => GameContext.Current.Get<RunEvents>().ConfigUpdated -= value;
     }
 
     /// <summary>True once the service holds a configuration.</summary>
@@ -108,8 +123,9 @@ public sealed class RemoteConfigManager : Component
 
     protected override void Enabled()
     {
-        PlatformConnection.OnVelmoraStarted += OnVelmoraStarted;
-        PlatformConnection.OnLoggedOut += OnLoggedOut;
+        var session = PlatformConnection.EventsIn(Context);
+        session.OnVelmoraStarted += OnVelmoraStarted;
+        session.OnLoggedOut += OnLoggedOut;
         Seam(Context).FetchCompleted += OnFetchCompleted;
         Scenes.KeepAcrossLoads(Object);
         OwnRun.s_numInstances++;
@@ -118,8 +134,9 @@ public sealed class RemoteConfigManager : Component
 
     protected override void Disabled()
     {
-        PlatformConnection.OnVelmoraStarted -= OnVelmoraStarted;
-        PlatformConnection.OnLoggedOut -= OnLoggedOut;
+        var session = PlatformConnection.EventsIn(Context);
+        session.OnVelmoraStarted -= OnVelmoraStarted;
+        session.OnLoggedOut -= OnLoggedOut;
         Seam(Context).FetchCompleted -= OnFetchCompleted;
         OwnRun.s_numInstances--;
         Assert.AreEqual(OwnRun.s_numInstances, 0, "[RemoteConfig] One RemoteConfigManager is expected");
@@ -149,7 +166,7 @@ public sealed class RemoteConfigManager : Component
         if (status == RemoteConfigFetchStatus.Success)
         {
             Log.Info("[RemoteConfig] Fetch completed: " + status + " " + (body?.ToString(Formatting.None) ?? ""));
-            DelegateUtils.InvokeEachGuarded(OwnRun.ConfigUpdated, e => Log.Error("[RemoteConfig] A ConfigUpdated listener failed: " + e));
+            DelegateUtils.InvokeEachGuarded(Context.Get<RunEvents>().Updated, e => Log.Error("[RemoteConfig] A ConfigUpdated listener failed: " + e));
         }
         else
         {

@@ -17,7 +17,7 @@ internal sealed class GatewayHooks : NullClientHooks
 
     public override PlatformEnvironment Environment => PlatformConnection.HostUrlToEnvironment(PlatformConnection.AuthenticationHost);
 
-    public override void ApplyClientConfig(string configJson) => VelmoraClientConfig.FromJson(configJson).SetActive();
+    public override void ApplyClientConfig(string configJson) => VelmoraClientConfig.FromJson(_gateway.Object.Host, configJson).SetActive();
 
     public override bool AssignmentsInVelmora => VelmoraClientConfig.AssignmentsInVelmora;
 

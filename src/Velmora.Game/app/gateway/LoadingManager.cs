@@ -16,15 +16,18 @@ public static class LoadingManager
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState
     {
-        public Action<VelmoraScene>? s_oneShot;
         public VelmoraScene ActiveScene = VelmoraScene.None;
         public VelmoraScene TargetScene = VelmoraScene.None;
         public bool InitialLoadReported;
-        public Action<VelmoraScene>? OnPostSceneChange;
-        public Action<VelmoraScene, string>? OnSceneLoadFailed;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
+
+    // The asking thread's run's scene events, behind the static events for code without a host.
+    private static SceneEvents Events => GameContext.Current.Get<SceneEvents>();
+
+    /// <summary>The scene events of <paramref name="host"/>'s run: code that has a host subscribes here, and removes its handler from the same object.</summary>
+    public static SceneEvents EventsOf(GameHost host) => GameContext.For(host).Get<SceneEvents>();
 
     public const string LoadSceneToken = "LoadSceneAsyncToken";
     public const string RestartToken = "RestartAppAsyncToken";
@@ -42,22 +45,22 @@ public static class LoadingManager
     /// <summary>Raised after every load that succeeded.</summary>
     public static event Action<VelmoraScene>? OnPostSceneChange
     {
-        add => ThisRun.OnPostSceneChange += value;
-        remove => ThisRun.OnPostSceneChange -= value;
+        add => Events.OnPostSceneChange += value;
+        remove => Events.OnPostSceneChange -= value;
     }
 
     /// <summary>Raised after the next load that succeeded, then emptied.</summary>
     public static event Action<VelmoraScene>? OnPostSceneChangeOneShot
     {
-        add => ThisRun.s_oneShot += value;
-        remove => ThisRun.s_oneShot -= value;
+        add => Events.OnPostSceneChangeOneShot += value;
+        remove => Events.OnPostSceneChangeOneShot -= value;
     }
 
     /// <summary>Raised with the scene and the reason when a load failed; the scene that was active stays.</summary>
     public static event Action<VelmoraScene, string>? OnSceneLoadFailed
     {
-        add => ThisRun.OnSceneLoadFailed += value;
-        remove => ThisRun.OnSceneLoadFailed -= value;
+        add => Events.OnSceneLoadFailed += value;
+        remove => Events.OnSceneLoadFailed -= value;
     }
 
     public static string GetSceneAddress(VelmoraScene scene) => scene == VelmoraScene.None ? "" : scene.ToString();
@@ -110,6 +113,7 @@ public static class LoadingManager
         Log.Info("Beginning LoadSceneAsync(\"" + address + "\")");
         // The run whose scene changes: its host's scenes and clock, whatever thread later steps it.
         var run = GameContext.Current;
+        var events = run.Get<SceneEvents>();
         ThisRun.TargetScene = scene;
         var screen = LoadingScreen.Instance;
         var token = screen.IsAlive() ? screen!.RegisterLoadingToken(LoadSceneToken) : null;
@@ -139,7 +143,7 @@ public static class LoadingManager
             // A scene that is not there is never reported as loaded: the active scene stays and only the failure is told.
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Failed to LoadSceneAsync(\"{0}\") error: ({1})", address, error));
             if (token is not null && screen.IsAlive()) screen!.UnregisterLoadingToken(token);
-            Raise(() => ThisRun.OnSceneLoadFailed?.Invoke(scene, error));
+            Raise(() => events.SceneLoadFailed?.Invoke(scene, error));
             if (onFailed is not null) Raise(() => onFailed(error));
             yield break;
         }
@@ -151,9 +155,9 @@ public static class LoadingManager
             yield return null;
             if (screen.IsAlive()) screen!.UnregisterLoadingToken(token);
         }
-        Raise(() => ThisRun.OnPostSceneChange?.Invoke(scene));
-        var oneShot = ThisRun.s_oneShot;
-        ThisRun.s_oneShot = null;
+        Raise(() => events.PostSceneChange?.Invoke(scene));
+        var oneShot = events.PostSceneChangeOneShot;
+        events.PostSceneChangeOneShot = null;
         if (oneShot is not null) Raise(() => oneShot(scene));
         Raise(() => Qel.Duzaviz.VidiruzOradorova.SceneCompleteLoad(scene));
         if (!additive && !ThisRun.InitialLoadReported)

@@ -26,10 +26,10 @@ public sealed partial class PlatformConnection
         {
             case AuthenticationRequiredException auth:
             {
-                var wasLoggedIn = HasLoggedIn();
+                var wasLoggedIn = OwnSide.LoggedIn;
                 // The service has dropped the session: what analytics holds waits for the next one.
                 if (wasLoggedIn) Qel.Duzaviz.VidiruzOradorova.SessionLost();
-                TriggerOnLoggedOut();
+                RaiseLoggedOut(OwnSide);
                 var manual = _manualLogout;
                 _manualLogout = false;
                 if (!wasLoggedIn)
@@ -41,13 +41,13 @@ public sealed partial class PlatformConnection
                 Action? followUp = manual ? null : () => CriticalMessagePopup.ShowPopup(SessionEndedTitle, SessionEndedMessage, null, null, "Exit", null);
                 // The transport keeps a redirect only when it is https or on the configured host. A
                 // desktop window cannot become that page, so the game still goes back to its login.
-                if (!string.IsNullOrEmpty(auth.redirectUrl) && IsTrustedRedirect(auth.redirectUrl))
+                if (!string.IsNullOrEmpty(auth.redirectUrl) && IsTrustedOn(auth.redirectUrl, OwnSide.Gateway?._config?.AuthenticateHost ?? ""))
                     global::Velmora.Engine.App.OpenUrl(auth.redirectUrl);
                 RedirectToLoginScene(followUp);
                 return;
             }
             case NoNetworkConnectivityException:
-                if (_isRedirectingToLogin || LoadingManager.ActiveScene == VelmoraScene.LoginScene || !HasLoggedIn()) return;
+                if (_isRedirectingToLogin || LoadingManager.ActiveScene == VelmoraScene.LoginScene || !OwnSide.LoggedIn) return;
                 ShowNetworkIssue(e.Message);
                 return;
             case ServerStorageFullException:
@@ -78,11 +78,11 @@ public sealed partial class PlatformConnection
     }
 
     /// <summary>Only an https address, or one on the configured service host, is opened for the player.</summary>
-    internal static bool IsTrustedRedirect(string address)
+    private static bool IsTrustedOn(string address, string serviceHost)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
         if (uri.Scheme == Uri.UriSchemeHttps) return true;
-        return Uri.TryCreate(AuthenticationHost, UriKind.Absolute, out var host) && uri.Scheme == host.Scheme
+        return Uri.TryCreate(serviceHost, UriKind.Absolute, out var host) && uri.Scheme == host.Scheme
             && string.Equals(uri.Host, host.Host, StringComparison.OrdinalIgnoreCase) && uri.Port == host.Port;
     }
 
@@ -93,19 +93,21 @@ public sealed partial class PlatformConnection
     private void ShowNetworkIssue(string message)
     {
         void Popup() => CriticalMessagePopup.ShowPopup(NetworkIssueTitle, message, null, null, "Exit", null);
-        TriggerOnLoggedOut();
+        RaiseLoggedOut(OwnSide);
         // Already there (a sign-in whose session start failed): the message shows at once.
         if (LoadingManager.ActiveScene == VelmoraScene.LoginScene && !_isRedirectingToLogin) Popup();
         else RedirectToLoginScene(Popup);
     }
 
     /// <summary>Raises the logged-out events; every listener runs in its own guard.</summary>
-    public static void TriggerOnLoggedOut()
+    public static void TriggerOnLoggedOut() => RaiseLoggedOut(ThreadSide);
+
+    private static void RaiseLoggedOut(Side side)
     {
-        RaiseGuarded(ThisRun.OnPreLoggedOut, LogoutFailureFormat);
-        RaiseGuarded(ThisRun.OnLoggedOut, LogoutFailureFormat);
+        RaiseGuarded(side.State.OnPreLoggedOut, LogoutFailureFormat);
+        RaiseGuarded(side.State.OnLoggedOut, LogoutFailureFormat);
         // The root client and its network layer forget the user last.
-        Instance?._shell?.RaiseLoggedOut();
+        side.Gateway?._shell?.RaiseLoggedOut();
     }
 
     internal void RedirectToLoginScene(Action? onRedirect)
@@ -138,22 +140,23 @@ public sealed partial class PlatformConnection
     {
         Log.Warning("[PlatformConnection] The account signed in somewhere else; signing out here");
         void Tell() => CriticalMessagePopup.ShowPopup(SessionEndedTitle, SignedInElsewhereMessage, null, null, "Exit", null);
-        Logout(() => RedirectToLoginScene(Tell), _ =>
+        SignOut(OwnSide, () => RedirectToLoginScene(Tell), _ =>
         {
             // Refused or unanswered: the session here is over all the same.
-            TriggerOnLoggedOut();
+            RaiseLoggedOut(OwnSide);
             RedirectToLoginScene(Tell);
         });
     }
 
     public static void Logout() => Logout(null);
 
-    public static void Logout(Action<Exception>? onError) => Logout(null, onError);
+    public static void Logout(Action<Exception>? onError) => SignOut(ThreadSide, null, onError);
 
-    private static void Logout(Action? onLoggedOut, Action<Exception>? onError)
+    private static void SignOut(Side side, Action? onLoggedOut, Action<Exception>? onError)
     {
-        var self = Instance;
-        if (self is null || ThisRun._api is null)
+        var self = side.Gateway;
+        var run = side.Run;
+        if (self is null || side.Api is null)
         {
             onError?.Invoke(new ApiException("API Not Initialized"));
             return;
@@ -164,22 +167,22 @@ public sealed partial class PlatformConnection
         // takes nothing more from this session.
         Qel.Duzaviz.VidiruzOradorova.EndSession(() =>
         {
-            if (Instance != self || ThisRun._api is null)
+            if (In(run) != self || run.Get<RunState>()._api is not { } api)
             {
                 self._manualLogout = false;
                 onError?.Invoke(new ApiException("API Not Initialized"));
                 return;
             }
 
-            ThisRun._api.Logout(() =>
+            api.Logout(() =>
             {
-                TriggerOnLoggedOut();
+                RaiseLoggedOut(SideOf(run));
                 // Signed out by the child's own choice: back to the login, where the next session begins
                 // (or where the caller says). Nothing of the old session is left to fail later, so the
                 // flag is done with.
                 self._manualLogout = false;
                 if (onLoggedOut is not null) onLoggedOut();
-                else if (Instance == self) self.RedirectToLoginScene(null);
+                else if (In(run) == self) self.RedirectToLoginScene(null);
             }, e =>
             {
                 // A refusal as unauthenticated goes on to the funnel, which reads and clears the flag; any
@@ -227,14 +230,14 @@ public sealed partial class PlatformConnection
 
     internal void OnApplicationFocus(bool focused)
     {
-        if (IsInPlayModeTesting || !IsInstance) return;
+        if (PlayModeTesting || !IsInstance) return;
         Log.Info("[PlatformConnection] OnApplicationFocus: " + (focused ? "True" : "False"));
         Qel.Duzaviz.VidiruzOradorova.ApplicationFocusEvent(focused);
         // Signed in somewhere else meanwhile: the session client logs out when the times differ.
-        if (focused && HasLoggedIn()) OwnRun._api!.VelmoraApi.GetCurrentSignInAt();
+        if (focused && OwnSide.LoggedIn) OwnRun._api!.VelmoraApi.GetCurrentSignInAt();
     }
 
-    public void StartRestarting() => TriggerOnLoggedOut();
+    public void StartRestarting() => RaiseLoggedOut(OwnSide);
 
     public void FinishRestarting() => OnAPIInitialized();
 
@@ -245,8 +248,8 @@ public sealed partial class PlatformConnection
     {
         if (!_builtConfiguration) return;
         Log.Info("[PlatformConnection] Destroyed");
-        TriggerOnLoggedOut();
-        OnLoggedOut -= HandleLoggedOut;
+        RaiseLoggedOut(OwnSide);
+        OwnRun.OnLoggedOut -= HandleLoggedOut;
         var destroyed = OwnRun.OnDestroyed;
         destroyed?.Invoke();
         Qel.Core.Assertions.Assert.AssertDelegateEmpty(OwnRun.OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");

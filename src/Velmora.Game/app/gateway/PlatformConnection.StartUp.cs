@@ -18,28 +18,30 @@ public sealed partial class PlatformConnection
     private static Random StartUpRandom(GameContext run) =>
         run.Host is { } host ? new Random(unchecked((int)host.Random.NextUInt())) : new Random();
 
-    public static VelmoraScene GetStartScene()
+    public static VelmoraScene GetStartScene() => StartSceneOf(ThreadSide);
+
+    private static VelmoraScene StartSceneOf(Side side)
     {
-        var world = StartUpWorld.Of(GameContext.Current);
-        if (IsTollardFlow) return VelmoraScene.TollardBootstrap;
-        if (DeepLinkManager.IsTeacherExperienceFlow && (ThisRun._api?.Store.IsTeacher ?? false)) return VelmoraScene.TeacherAppearance;
+        var world = StartUpWorld.Of(side.Run);
+        if (side.State.IsTollardFlow) return VelmoraScene.TollardBootstrap;
+        if (DeepLinkManager.IsTeacherExperienceFlow && (side.Api?.Store.IsTeacher ?? false)) return VelmoraScene.TeacherAppearance;
         if (world.IsInSchool()) return VelmoraScene.Academy;
         return VelmoraScene.RuvaroDiviVived;
     }
 
     /// <summary>The facts of the assignment check, read from the session cache, the link and the configuration.</summary>
-    internal static AssignmentStartUpFacts GatherAssignmentFacts()
+    private static AssignmentStartUpFacts FactsOf(Side side)
     {
-        var world = StartUpWorld.Of(GameContext.Current);
-        var store = ThisRun._api?.Store;
+        var world = StartUpWorld.Of(side.Run);
+        var store = side.Api?.Store;
         var settings = store?.AssignmentSettings;
         var data = store?.AssignmentData;
         return new AssignmentStartUpFacts
         {
-            IsTollardFlow = IsTollardFlow,
+            IsTollardFlow = side.State.IsTollardFlow,
             IsParent = store?.User?.IsParent ?? false,
             IsTeacher = store?.IsTeacher ?? false,
-            IsAssignmentLink = IsStartupAssignmentFlow,
+            IsAssignmentLink = side.State.IsStartupAssignmentFlow,
             LinkTeacherId = DeepLinkManager.GetTeacherId,
             LinkAssignmentId = DeepLinkManager.GetAssignmentId,
             Teachers = data?.ListTeachers?.Entries?.Where(t => t is not null).ToList() ?? new List<Teacher>(),
@@ -56,21 +58,24 @@ public sealed partial class PlatformConnection
         };
     }
 
-    public static void CheckAssignmentStartUp(Action onAssignmentExit)
+    public static void CheckAssignmentStartUp(Action onAssignmentExit) => CheckAssignmentsOn(ThreadSide, onAssignmentExit);
+
+    private static void CheckAssignmentsOn(Side side, Action onAssignmentExit)
     {
-        var world = StartUpWorld.Of(GameContext.Current);
-        var facts = GatherAssignmentFacts();
+        var run = side.Run;
+        var world = StartUpWorld.Of(run);
+        var facts = FactsOf(side);
         // The decision applies its selection itself, before it asks whether the selected teacher has assignments.
-        var decision = AssignmentStartUp.Decide(facts, StartUpRandom(GameContext.Current));
+        var decision = AssignmentStartUp.Decide(facts, StartUpRandom(run));
         if (facts.IsAssignmentLink && !facts.IsTollardFlow && !facts.IsParent)
-            Instance?._shell?.AssignmentId = decision.AssignmentId;
+            side.Gateway?._shell?.AssignmentId = decision.AssignmentId;
         if (!decision.OpenAssignmentScene)
         {
             onAssignmentExit();
             return;
         }
 
-        void Camp() => Instance?.MaybeShowHomeSchoolSelection(() => Instance?.MaybeShowGameAlerts());
+        void Camp() => In(run)?.MaybeShowHomeSchoolSelection(() => In(run)?.MaybeShowGameAlerts());
         world.LoadAssignmentScene(decision.State, onAssignmentExit, true, decision.TeacherId, decision.AssignmentIdText, Camp);
     }
 
@@ -87,7 +92,7 @@ public sealed partial class PlatformConnection
         void Failed(VelmoraScene scene, string error)
         {
             LoadingManager.OnSceneLoadFailed -= Failed;
-            StartSceneFailed(error);
+            FailStartScene(OwnSide, error);
         }
 
         LoadingManager.OnSceneLoadFailed += Failed;
@@ -99,13 +104,15 @@ public sealed partial class PlatformConnection
     }
 
     /// <summary>A start scene that could not be opened: back to the login scene with a word for the player.</summary>
-    internal static void StartSceneFailed(string error)
+    internal static void StartSceneFailed(string error) => FailStartScene(ThreadSide, error);
+
+    private static void FailStartScene(Side side, string error)
     {
         Log.Error("[PlatformConnection] The start scene could not be opened: " + error);
-        var self = Instance;
+        var self = side.Gateway;
         if (self is null) return;
         void Popup() => CriticalMessagePopup.ShowPopup(StartSceneFailedTitle, StartSceneFailedMessage, "OK", null, null, null);
-        TriggerOnLoggedOut();
+        RaiseLoggedOut(side);
         if (LoadingManager.ActiveScene == VelmoraScene.LoginScene && !self._isRedirectingToLogin) Popup();
         else self.RedirectToLoginScene(Popup);
     }
@@ -147,11 +154,11 @@ public sealed partial class PlatformConnection
         void Forget()
         {
             world.RemoveTutorialCompleteListener(Completed);
-            OnPreLoggedOut -= Forget;
+            OwnRun.OnPreLoggedOut -= Forget;
         }
 
         world.AddTutorialCompleteListener(Completed);
-        OnPreLoggedOut += Forget;
+        OwnRun.OnPreLoggedOut += Forget;
     }
 
     private void StartHomeSchoolRoutine(Action? onSelected)
@@ -163,7 +170,7 @@ public sealed partial class PlatformConnection
     private IEnumerator HomeSchoolRoutine(Action? onSelected)
     {
         var world = StartUpWorld.Of(Object.Host);
-        yield return Wait.Until(() => IsReady && HasLoggedIn());
+        yield return Wait.Until(() => OwnSide.LoggedIn);
         yield return Wait.While(() => LoadingManager.IsBootstrapScene(LoadingManager.ActiveScene)
             || LoadingManager.ActiveScene is VelmoraScene.AcademyIntro or VelmoraScene.AssignmentPlayScene);
         yield return Wait.Until(() => world.LocalPlayerExists);
@@ -181,8 +188,8 @@ public sealed partial class PlatformConnection
     private IEnumerator GameAlertsRoutine()
     {
         var world = StartUpWorld.Of(Object.Host);
-        yield return Wait.Until(() => IsReady && HasLoggedIn());
-        if (IsInPlayModeTesting || IsViewingAnalytics) yield break;
+        yield return Wait.Until(() => OwnSide.LoggedIn);
+        if (PlayModeTesting || IsViewingAnalytics) yield break;
         var retrieved = OwnRun._api?.Store.UserGameAlertsData is not null;
         if (!retrieved)
         {
@@ -193,7 +200,7 @@ public sealed partial class PlatformConnection
             }
 
             // A refused load counts as a new player's empty record; only a load never answered keeps the alerts back.
-            LoadUserGameAlertsData(0, new ReferenceCallback<UserGameAlertsData?>(this, Keep), e =>
+            LoadGameAlertsOn(OwnSide, 0, new ReferenceCallback<UserGameAlertsData?>(this, Keep), e =>
             {
                 Log.Error("[PlatformConnection] The game alerts record could not be loaded: " + e);
                 if (this.IsAlive()) Keep(null);
@@ -206,7 +213,7 @@ public sealed partial class PlatformConnection
         var releaseText = world.GetRemoteConfigString(WhatsNewReleaseKey);
         var releaseData = GameAlertData.FromJson(IsAlertText(releaseText) ? releaseText : null, AlertType.RELEASE);
         var release = IsAlertText(releaseText) && releaseData.id != seen.lastReleaseId && ConditionsMet(releaseData.showConditions, world) ? releaseData : null;
-        var close = CloseAction(releaseData.onClose, world);
+        var close = CloseAction(releaseData.onClose, world, OwnSide);
         Action? eventAction = null;
         var eventText = world.GetRemoteConfigString(NewGameEventKey);
         if (IsAlertText(eventText))
@@ -214,7 +221,7 @@ public sealed partial class PlatformConnection
             var gameEvent = GameAlertData.FromJson(eventText, AlertType.EVENT);
             if (gameEvent.id != seen.lastEventId && ConditionsMet(gameEvent.showConditions, world))
             {
-                close = CloseAction(gameEvent.onClose, world) ?? close;
+                close = CloseAction(gameEvent.onClose, world, OwnSide) ?? close;
                 var afterEvent = close;
                 eventAction = () => world.ShowWhatsNewPopup(gameEvent, afterEvent);
             }
@@ -240,7 +247,7 @@ public sealed partial class PlatformConnection
 
         // A new player does not see the notes of the release they start with, and never will.
         var id = release.id ?? "";
-        SaveUserGameAlertsReleaseData(0, id, new ReferenceCallback<bool>(this, _ => Log.Info("New user skip release viewed " + id)),
+        MarkReleaseSeenOn(OwnSide, 0, id, new ReferenceCallback<bool>(this, _ => Log.Info("New user skip release viewed " + id)),
             e => Log.Error("[PlatformConnection] The skipped release could not be marked: " + e));
     }
 
@@ -250,8 +257,8 @@ public sealed partial class PlatformConnection
     private static bool ConditionsMet(ShowAlertConditions conditions, StartUpWorld world) =>
         (conditions & ShowAlertConditions.HIDDEN) == 0 && ((conditions & ShowAlertConditions.NOT_IN_SCHOOL) == 0 || !world.IsInSchool());
 
-    private static Action? CloseAction(GameAlertCloseAction onClose, StartUpWorld world) =>
-        onClose == GameAlertCloseAction.PARENT_EMAIL_POPUP && !(HasVerifiedParent() && !HasUnverifiedParentOverXDays(7))
+    private static Action? CloseAction(GameAlertCloseAction onClose, StartUpWorld world, Side side) =>
+        onClose == GameAlertCloseAction.PARENT_EMAIL_POPUP && !(ParentVerified(side.Api) && !ParentUnverifiedOver(side.Api, 7))
             ? world.ShowParentEmailPopup
             : null;
 }

@@ -48,6 +48,32 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     // This gateway's own run, whichever host the thread runs (kept from its creation for its tear-down).
     private RunState OwnRun => RunContext.Get<RunState>();
 
+    // A run and the gateway live in it (none before its creation and after its destruction): what a
+    // call or a session step goes to. The class-wide calls take the asking thread's run
+    // (ThreadSide); the gateway's own steps take its own run (OwnSide), whichever thread runs them.
+    private readonly record struct Side(PlatformConnection? Gateway, GameContext Run)
+    {
+        public RunState State => Run.Get<RunState>();
+
+        public RootApi? Api => State._api;
+
+        public bool Ready => Gateway is { _apiReady: true };
+
+        public bool LoggedIn => Ready && Api is { } api && api.HasLoggedIn();
+    }
+
+    private static Side SideOf(GameContext run) => new(In(run), run);
+
+    private static Side ThreadSide => SideOf(GameContext.Current);
+
+    private Side OwnSide => new(IsLive ? this : null, RunContext);
+
+    // This gateway is its run's live one (as the class-wide Instance would find it).
+    private bool IsLive => IsInstance && this.IsAlive();
+
+    // In-app play tests run: a developer switch of this gateway's run.
+    private bool PlayModeTesting => RunContext.Get<DeveloperSwitches>().PlayModeTesting;
+
     // No public service is configured in this build: the game talks to the host it is given (the
     // local service it starts itself, or --service-host). The reserved names can never resolve.
     public const string cPROD_URL = "https://service.velmora.invalid";
@@ -196,7 +222,10 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         : CalculateAuthenticationHost(PlatformEnvironment.CUSTOM, "");
 
     public static string CalculateAuthenticationHost(PlatformEnvironment environment, string customAuthenticationHost) =>
-        !string.IsNullOrEmpty(AuthenticationHostOverride) ? AuthenticationHostOverride : EnvironmentToHostUrl(environment, customAuthenticationHost);
+        HostFor(AuthenticationHostOverride, environment, customAuthenticationHost);
+
+    private static string HostFor(string? hostOverride, PlatformEnvironment environment, string customAuthenticationHost) =>
+        !string.IsNullOrEmpty(hostOverride) ? hostOverride : EnvironmentToHostUrl(environment, customAuthenticationHost);
 
     // The service host serves the identity page and every page the game shows, so the web views may
     // open it (and nothing the game has not named). A host that is no web address names nothing.
@@ -285,7 +314,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
             ClientName = ClientName,
             ClientPlatform = platform,
             ClientVersion = version,
-            AuthenticateHost = CalculateAuthenticationHost(ConfiguredEnvironment, customAuthenticationHost).TrimEnd('/'),
+            AuthenticateHost = HostFor(OwnRun.AuthenticationHostOverride, ConfiguredEnvironment, customAuthenticationHost).TrimEnd('/'),
             DefaultJSONDeserializer = new JexonDeserializer(),
             DefaultJSONSerializer = new JexonSerializer(),
             TimerFactory = new TimerFactory(GameContext.For(Object.Host), logger),
@@ -323,7 +352,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         if (!IsInstance || OwnRun._api is null) return;
         CreateHeartbeats();
         var token = RegisterToken(InitApiToken);
-        OnLoggedOut += HandleLoggedOut;
+        OwnRun.OnLoggedOut += HandleLoggedOut;
         OwnRun._api.InitializeApi(
             () =>
             {
@@ -362,7 +391,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         var password = OwnRun.AutoLoginPassword;
         // Used once: the values leave memory before the request is even answered.
         DropDeepLinkCredentials();
-        Login(username, password,
+        SignIn(OwnSide, username, password,
             () =>
             {
                 ReleaseToken(token);
@@ -413,7 +442,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     {
         if (OwnRun._api is null) return;
         var token = RegisterToken(StartVelmoraToken);
-        void Continue() => VornThread.ExecuteCoroutine(PostLoginBootstrap(() => FollowUp(token)));
+        void Continue() => RunContext.Scheduler.StartRoutine(PostLoginBootstrap(() => FollowUp(token)));
         try
         {
             OwnRun._api.VelmoraApi.Start(
@@ -468,23 +497,27 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     private void FollowUp(string? token)
     {
-        RaiseVelmoraStarted();
-        Qel.Duzaviz.VidiruzOradorova.EnteredFromAssignment(HasAssignmentId() ? GetAssignmentId().ToString(CultureInfo.InvariantCulture) : null);
+        RaiseGuarded(OwnRun.OnVelmoraStarted, VelmoraStartedFailureFormat);
+        var side = OwnSide;
+        var assignment = side.Ready && side.Api!.HasAssignmentId() ? side.Api.GetAssignmentId() : (long?)null;
+        Qel.Duzaviz.VidiruzOradorova.EnteredFromAssignment(assignment?.ToString(CultureInfo.InvariantCulture));
         // Filled now, so the first reader of the player's name and pictures finds them on the way.
-        GetUserDisplayData(false, false);
-        var start = GetStartScene();
+        DisplayRecord(side);
+        var start = StartSceneOf(side);
         if (start == VelmoraScene.TeacherAppearance)
         {
-            LoadingManager.LoadSceneAsync(start, null, StartSceneFailed);
+            LoadingManager.LoadSceneAsync(start, null, error => FailStartScene(OwnSide, error));
             ReleaseToken(token);
             return;
         }
 
-        CheckAssignmentStartUp(() => EnterStartScene(start, () => MaybeShowHomeSchoolSelection(MaybeShowGameAlerts)));
+        CheckAssignmentsOn(side, () => EnterStartScene(start, () => MaybeShowHomeSchoolSelection(MaybeShowGameAlerts)));
         ReleaseToken(token);
     }
 
-    internal static void RaiseVelmoraStarted() => RaiseGuarded(ThisRun.OnVelmoraStarted, "[PlatformConnection] An OnVelmoraStarted listener failed: {0}");
+    private const string VelmoraStartedFailureFormat = "[PlatformConnection] An OnVelmoraStarted listener failed: {0}";
+
+    internal static void RaiseVelmoraStarted() => RaiseGuarded(ThisRun.OnVelmoraStarted, VelmoraStartedFailureFormat);
 
     private void HandleLoggedOut()
     {
@@ -526,7 +559,10 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         Call(SignInVariant, errorHandler, (api, onError) => api.UsernameExists(username, callback, onError));
 
     public static void Login(string username, string password, Action? callback, Action<string>? errorHandler) =>
-        Call(SignInVariant, errorHandler, (api, onError) =>
+        SignIn(ThreadSide, username, password, callback, errorHandler);
+
+    private static void SignIn(Side side, string username, string password, Action? callback, Action<string>? errorHandler) =>
+        CallOn(side, SignInVariant, CallErrorSink.Text(errorHandler), (api, onError) =>
         {
             api.Store.Username = username;
             api.Login(username, password, rememberMe: true, _ => callback?.Invoke(), onError);
@@ -538,15 +574,20 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     public static void SingleSignOn(AppleSignInCredential credential, string redirectUri, Action? callback, Action<string>? errorHandler) =>
         Call(SignInVariant, errorHandler, (api, onError) => api.SingleSignOn(credential, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
 
-    private static string? RegisterToken(string name)
+    // The loading screen's tokens of this gateway's own run.
+    private string? RegisterToken(string name) => RegisterTokenIn(RunContext, name);
+
+    private void ReleaseToken(string? name) => ReleaseTokenIn(RunContext, name);
+
+    private static string? RegisterTokenIn(GameContext run, string name)
     {
-        var screen = LoadingScreen.Instance;
+        var screen = LoadingScreen.In(run);
         return screen.IsAlive() ? screen!.RegisterLoadingToken(name) : null;
     }
 
-    private static void ReleaseToken(string? name)
+    private static void ReleaseTokenIn(GameContext run, string? name)
     {
-        var screen = LoadingScreen.Instance;
+        var screen = LoadingScreen.In(run);
         if (name is not null && screen.IsAlive()) screen!.UnregisterLoadingToken(name);
     }
 

@@ -25,7 +25,9 @@ public sealed class CrashReportingManager : Component
 
     // This component's own run, whichever host the thread runs; kept from its first ask, so its
     // tear-down (when its object can no longer be asked) still finds it.
-    private RunState OwnRun => (_context ??= GameContext.For(Object.Host)).Get<RunState>();
+    private GameContext Context => _context ??= GameContext.For(Object.Host);
+
+    private RunState OwnRun => Context.Get<RunState>();
 
     public const string EnvironmentKey = "api-env";
     public const string UserIdKey = "userId";
@@ -40,8 +42,9 @@ public sealed class CrashReportingManager : Component
 
     protected override void Enabled()
     {
-        PlatformConnection.OnVelmoraStarted += OnStarted;
-        PlatformConnection.OnLoggedOut += OnLoggedOut;
+        var session = PlatformConnection.EventsIn(Context);
+        session.OnVelmoraStarted += OnStarted;
+        session.OnLoggedOut += OnLoggedOut;
         Scenes.KeepAcrossLoads(Object);
         OwnRun.numInstances++;
         Assert.AreEqual(OwnRun.numInstances, 1, "[CrashReporting] One CrashReportingManager is expected");
@@ -49,8 +52,9 @@ public sealed class CrashReportingManager : Component
 
     protected override void Disabled()
     {
-        PlatformConnection.OnVelmoraStarted -= OnStarted;
-        PlatformConnection.OnLoggedOut -= OnLoggedOut;
+        var session = PlatformConnection.EventsIn(Context);
+        session.OnVelmoraStarted -= OnStarted;
+        session.OnLoggedOut -= OnLoggedOut;
         OwnRun.numInstances--;
         Assert.AreEqual(OwnRun.numInstances, 0, "[CrashReporting] One CrashReportingManager is expected");
     }

@@ -90,7 +90,9 @@ public sealed class GameOptions : Component
 
     // This component's own run, whichever host the thread runs; kept from its first ask, so its
     // tear-down (when its object can no longer be asked) still finds it.
-    private RunState OwnRun => (_context ??= GameContext.For(Object.Host)).Get<RunState>();
+    private GameContext Context => _context ??= GameContext.For(Object.Host);
+
+    private RunState OwnRun => Context.Get<RunState>();
 
     public const string SoundKey = "Qel.Velmora.SoundEnabled";
     public const string MusicKey = "Qel.Velmora.MusicEnabled";
@@ -201,14 +203,16 @@ public sealed class GameOptions : Component
         ApplyAutoTextToSpeech();
         ApplyFullScreenState();
         ApplyFullResolution();
-        PlatformConnection.OnVelmoraStarted += HandleSessionStarted;
-        PlatformConnection.OnLoggedOut += HandleLoggedOut;
+        var session = PlatformConnection.EventsIn(Context);
+        session.OnVelmoraStarted += HandleSessionStarted;
+        session.OnLoggedOut += HandleLoggedOut;
     }
 
     protected override void Disabled()
     {
-        PlatformConnection.OnVelmoraStarted -= HandleSessionStarted;
-        PlatformConnection.OnLoggedOut -= HandleLoggedOut;
+        var session = PlatformConnection.EventsIn(Context);
+        session.OnVelmoraStarted -= HandleSessionStarted;
+        session.OnLoggedOut -= HandleLoggedOut;
     }
 
     protected override void Destroyed()

@@ -26,8 +26,12 @@ public static class LoginView
     public const int UsernameLimit = 32;
     public const int PasswordLimit = 64;
 
-    /// <summary>The skin the game ships with: a warm cream card fading to light sky.</summary>
-    public static LoginSkinData DefaultSkin { get; } = new()
+    /// <summary>
+    /// The skin the game ships with: a warm cream card fading to light sky. Made for each login scene,
+    /// since skin data is changeable and tells the skins showing it of each change: one kept in a static
+    /// would be shared by every run, and a change made in one run would repaint another run's skin.
+    /// </summary>
+    public static LoginSkinData DefaultSkin => new()
     {
         PanelGradientColor1 = Cream,
         PanelGradientColor2 = Color.FromHex("#DCEBFA"),

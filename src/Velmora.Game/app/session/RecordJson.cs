@@ -10,7 +10,8 @@ namespace Qel.App;
 /// </summary>
 internal static class RecordJson
 {
-    private static readonly JsonSerializer Serializer = JsonSerializer.Create(new JsonSerializerSettings
+    // Made for each read: a serializer kept in a static would be one mutable object every run shares.
+    private static JsonSerializer Serializer => JsonSerializer.Create(new JsonSerializerSettings
     {
         MissingMemberHandling = MissingMemberHandling.Ignore,
         ObjectCreationHandling = ObjectCreationHandling.Replace,

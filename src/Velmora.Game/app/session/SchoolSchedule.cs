@@ -14,11 +14,16 @@ public sealed class SchoolSchedule
     /// <summary>The local date and time of <paramref name="host"/>'s calendar clock (the device's; the system's without a host).</summary>
     public static DateTime LocalNow(GameHost? host) => (host?.WallClock ?? TimeProvider.System).GetLocalNow().DateTime;
 
-    // The schedule is the service's record, not an object of one run: the design's forms without a
-    // time read the clock of the run that asks.
-    private static DateTime RunNow() => LocalNow(GameContext.Current.Host);
+    // The calendar clock of the run whose client configuration holds this schedule (the device's),
+    // handed over when that configuration becomes current there; the system's until then. The forms
+    // without a time read it, so they answer for that run whichever thread asks.
+    private TimeProvider? _clock;
 
-    public bool IsInSchool() => IsInSchool(RunNow());
+    internal void UseClockOf(GameHost? host) => _clock = host?.WallClock;
+
+    private DateTime Now => (_clock ?? TimeProvider.System).GetLocalNow().DateTime;
+
+    public bool IsInSchool() => IsInSchool(Now);
 
     /// <summary>Start inclusive, end exclusive, on the first entry for that day of the week.</summary>
     public bool IsInSchool(DateTime dateTime)
@@ -30,13 +35,13 @@ public sealed class SchoolSchedule
     /// <summary>Today's start less the time of day: negative once it has passed, zero without school today.</summary>
     public TimeSpan UntilSchoolStarts(DateTime dateTime) => Today(dateTime) is { } today ? today.StartTime - dateTime.TimeOfDay : TimeSpan.Zero;
 
-    public TimeSpan UntilSchoolStarts() => UntilSchoolStarts(RunNow());
+    public TimeSpan UntilSchoolStarts() => UntilSchoolStarts(Now);
 
     public TimeSpan UntilSchoolEnds(DateTime dateTime) => Today(dateTime) is { } today ? today.EndTime - dateTime.TimeOfDay : TimeSpan.Zero;
 
-    public TimeSpan UntilSchoolEnds() => UntilSchoolEnds(RunNow());
+    public TimeSpan UntilSchoolEnds() => UntilSchoolEnds(Now);
 
-    public (bool InSchool, TimeSpan UntilChange) StatusAndTimeUntilChange() => StatusAndTimeUntilChange(RunNow());
+    public (bool InSchool, TimeSpan UntilChange) StatusAndTimeUntilChange() => StatusAndTimeUntilChange(Now);
 
     public (bool InSchool, TimeSpan UntilChange) StatusAndTimeUntilChange(DateTime dateTime)
     {

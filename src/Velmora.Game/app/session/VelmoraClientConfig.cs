@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Qel.Core.Vorn;
+using Velmora.Engine;
 
 namespace Qel.App;
 
@@ -53,32 +54,47 @@ public sealed class VelmoraClientConfig
 
     public static bool AssignmentsInVelmora => ThisRun._current?._assignmentsInVelmora ?? true;
 
-    /// <summary>Reads the service's record; an empty text reads as an empty record.</summary>
+    /// <summary>Reads the service's record for <paramref name="host"/>'s run; an empty text reads as an empty record.</summary>
     /// <exception cref="FormatException">The text is not a JSON object of this record.</exception>
-    public static VelmoraClientConfig FromJson(string? json) => RecordJson.Read<VelmoraClientConfig>(json);
+    public static VelmoraClientConfig FromJson(GameHost host, string? json)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var record = RecordJson.Read<VelmoraClientConfig>(json);
+        record._run = GameContext.For(host);
+        return record;
+    }
+
+    // The run this record was read for (its session start's), and its place there once it is current:
+    // the record offers itself to that run's gateway and is released there, whichever thread asks.
+    private GameContext? _run;
+    private RunState? _activeIn;
 
     /// <summary>
-    /// Offers this record to the gateway and makes it current when accepted: the gateway refuses every
-    /// record but its own while the build sets an override configuration. Before the gateway exists
-    /// every record is accepted.
+    /// Offers this record to its run's gateway and makes it current there when accepted: the gateway
+    /// refuses every record but its own while the build sets an override configuration. Before the
+    /// gateway exists every record is accepted.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The record was not read for a run (<see cref="FromJson(GameHost, string?)"/>).</exception>
     public bool SetActive()
     {
-        if (Qel.Velmora.Platform.PlatformConnection.Instance is { } gateway && !gateway.SetVelmoraClientConfig(this))
+        var run = _run ?? throw new InvalidOperationException("A client configuration becomes current in the run it was read for; this one was read for none.");
+        if (Qel.Velmora.Platform.PlatformConnection.In(run) is { } gateway && !gateway.SetVelmoraClientConfig(this))
         {
             return false;
         }
 
-        ThisRun._current = this;
+        _activeIn = run.Get<RunState>();
+        _activeIn._current = this;
+        _schoolSchedule?.UseClockOf(run.Host);
         return true;
     }
 
     /// <summary>Forgets the current record when it is this one (a record going out of use).</summary>
     public void Release()
     {
-        if (ReferenceEquals(ThisRun._current, this))
+        if (_activeIn is { } run && ReferenceEquals(run._current, this))
         {
-            ThisRun._current = null;
+            run._current = null;
         }
     }
 

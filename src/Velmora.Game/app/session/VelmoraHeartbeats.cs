@@ -108,10 +108,10 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
 
     protected override void Started()
     {
-        if (IsInstance) PlatformConnection.OnLoggedOut += HandleLoggedOut;
+        if (IsInstance) PlatformConnection.EventsIn(RunContext).OnLoggedOut += HandleLoggedOut;
     }
 
-    protected override void Released() => PlatformConnection.OnLoggedOut -= HandleLoggedOut;
+    protected override void Released() => PlatformConnection.EventsIn(RunContext).OnLoggedOut -= HandleLoggedOut;
 
     protected override void AppFocusChanged(bool focused)
     {

@@ -148,7 +148,7 @@ public abstract partial class PvPBase : Component
         var relay = _relay;
         var leave = new PvPLeaveRequest { UserId = relay.OwnUserId, GameId = _gameId, Reason = (byte)told };
         relay.Submit(leave, true);
-        VornThread.ExecuteDelayedUpdate(() => relay.Submit(leave, true), 0.5f);
+        (_context ??= GameContext.For(Object.Host)).Scheduler.After(() => relay.Submit(leave, true), 0.5f, realTime: false);
         EndSession(localPlayerWon, reason);
     }
 

@@ -124,8 +124,9 @@ public static class Browser
             return;
         }
 
-        ThisRun.s_google = new GoogleFlow(view, authenticationHost, onSignIn, onError, bottomOffset, onReady);
-        ThisRun.s_google.Start();
+        var run = ThisRun;
+        run.s_google = new GoogleFlow(run, view, authenticationHost, onSignIn, onError, bottomOffset, onReady);
+        run.s_google.Start();
     }
 
     /// <summary>The sign-in page has been hidden by the hosting page; nothing to do here.</summary>
@@ -176,6 +177,9 @@ public static class Browser
 
         private const string GetCodeScript = "window.setTimeout(function(){ window.getGoogleCode(); }, 500);";
 
+        // The run whose sign-in this is: the flow clears its own place there when it ends, whichever
+        // thread the web view's events arrive on.
+        private readonly RunState _run;
         private readonly IWebView _view;
         private readonly string _host;
         private readonly string _page;
@@ -186,8 +190,9 @@ public static class Browser
         private bool _listeningForMessages;
         private bool _listeningForLoads;
 
-        public GoogleFlow(IWebView view, string host, Action<string> onSignIn, Action<string> onError, int bottomOffset, Action? onReady)
+        public GoogleFlow(RunState run, IWebView view, string host, Action<string> onSignIn, Action<string> onError, int bottomOffset, Action? onReady)
         {
+            _run = run;
             _view = view;
             _host = host.TrimEnd('/');
             _page = _host + IdentityPath;
@@ -303,9 +308,9 @@ public static class Browser
             _view.Finished -= FirstLoadFinished;
             _view.Failed -= LoadFailed;
             _view.HttpFailed -= HttpFailed;
-            if (ReferenceEquals(ThisRun.s_google, this))
+            if (ReferenceEquals(_run.s_google, this))
             {
-                ThisRun.s_google = null;
+                _run.s_google = null;
             }
         }
 

@@ -77,7 +77,8 @@ public static class MerchantCatalog
         [JsonProperty("uniqueSoldStat")] public uint UniqueSoldStat { get; set; }
     }
 
-    private static readonly JsonSerializerSettings s_strict = new()
+    // Made for each read: a settings object kept in a static would be one mutable object every run shares.
+    private static JsonSerializerSettings Strict => new()
     {
         MissingMemberHandling = MissingMemberHandling.Error,
         TypeNameHandling = TypeNameHandling.None,
@@ -91,7 +92,7 @@ public static class MerchantCatalog
         TableRecord? table;
         try
         {
-            table = JsonConvert.DeserializeObject<TableRecord>(json, s_strict);
+            table = JsonConvert.DeserializeObject<TableRecord>(json, Strict);
         }
         catch (JsonException e)
         {

@@ -53,7 +53,7 @@ public sealed class AvatarNameDisplay : Component
         var run = OwnRun;
         if (run.ListensToLogout) return;
         run.ListensToLogout = true;
-        PlatformConnection.OnLoggedOut += () => run.LocalAvatarName = null;
+        PlatformConnection.EventsOf(Object.Host).OnLoggedOut += () => run.LocalAvatarName = null;
     }
 
     /// <summary>Follows an inventory's name slots.</summary>

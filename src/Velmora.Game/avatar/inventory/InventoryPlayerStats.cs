@@ -14,6 +14,9 @@ public sealed class InventoryPlayerStats : Component
 
     private Inventory? _localInventory;
 
+    // The statistics' events this counter waits on, kept for the removal.
+    private PlayerStatsManager.RunEvents? _stats;
+
     public PlayerStatId InventoryUniqueItemsStat { get; set; } = DefaultUniqueItemsStat;
 
     protected override void Started()
@@ -23,12 +26,12 @@ public sealed class InventoryPlayerStats : Component
         _localInventory.ListenToBackpack(OnBackpackSlot);
         // The statistics may still be on their way from the service: the backpack is counted once they are here.
         if (PlayerStatsManager.IsInitialized) CountBackpack();
-        else PlayerStatsManager.Initialized += CountBackpack;
+        else (_stats = PlayerStatsManager.EventsOf(Object.Host)).Initialized += CountBackpack;
     }
 
     private void CountBackpack()
     {
-        PlayerStatsManager.Initialized -= CountBackpack;
+        if (_stats is not null) _stats.Initialized -= CountBackpack;
         if (!_localInventory.IsAlive()) return;
         for (var i = 0; i < _localInventory!.BackpackSize; i++)
         {
@@ -45,7 +48,7 @@ public sealed class InventoryPlayerStats : Component
 
     protected override void Destroyed()
     {
-        PlayerStatsManager.Initialized -= CountBackpack;
+        if (_stats is not null) _stats.Initialized -= CountBackpack;
         if (_localInventory.IsAlive()) _localInventory!.StopListeningToBackpack(OnBackpackSlot);
     }
 }

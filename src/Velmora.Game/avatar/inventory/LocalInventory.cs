@@ -24,6 +24,9 @@ public sealed class LocalInventory : Component
     private bool _loaded;
     private Action? _preLogout;
 
+    // The session events the logout handler went to, kept for the removal.
+    private PlatformConnection.SessionEvents? _session;
+
     public Inventory Inventory => _inventory ??= Object.GetOrAdd<Inventory>();
 
     /// <summary>False before the load, after the pre-logout event and while the local player holds saving back.</summary>
@@ -53,7 +56,8 @@ public sealed class LocalInventory : Component
     protected override void Enabled()
     {
         _preLogout = () => AllowSaving = false;
-        PlatformConnection.OnPreLoggedOut += _preLogout;
+        _session = PlatformConnection.EventsOf(Object.Host);
+        _session.OnPreLoggedOut += _preLogout;
     }
 
     // Real time between late updates, unclamped: a long stall still counts in full towards the wait.
@@ -71,7 +75,7 @@ public sealed class LocalInventory : Component
     {
         _saveDelay = 0;
         ThrottledSave(0);
-        if (_preLogout != null) PlatformConnection.OnPreLoggedOut -= _preLogout;
+        if (_preLogout != null && _session is not null) _session.OnPreLoggedOut -= _preLogout;
         _preLogout = null;
     }
 

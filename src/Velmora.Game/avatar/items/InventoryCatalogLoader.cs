@@ -29,7 +29,8 @@ public static class InventoryCatalogLoader
         return new FurnitureAssetData { CellsWide = item.Cells[0], CellsHigh = item.Cells[1] };
     }
 
-    private static readonly JsonSerializerSettings s_strict = new()
+    // Made for each read: a settings object kept in a static would be one mutable object every run shares.
+    private static JsonSerializerSettings Strict => new()
     {
         MissingMemberHandling = MissingMemberHandling.Error,
         TypeNameHandling = TypeNameHandling.None,
@@ -95,7 +96,7 @@ public static class InventoryCatalogLoader
         CatalogRecord? record;
         try
         {
-            record = JsonConvert.DeserializeObject<CatalogRecord>(json, s_strict);
+            record = JsonConvert.DeserializeObject<CatalogRecord>(json, Strict);
         }
         catch (JsonException e)
         {

@@ -68,12 +68,12 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
     protected override void Claimed()
     {
         _loggedOut = _sprites.Clear;
-        PlatformConnection.OnLoggedOut += _loggedOut;
+        PlatformConnection.EventsIn(RunContext).OnLoggedOut += _loggedOut;
     }
 
     protected override void Released()
     {
-        if (_loggedOut != null) PlatformConnection.OnLoggedOut -= _loggedOut;
+        if (_loggedOut != null) PlatformConnection.EventsIn(RunContext).OnLoggedOut -= _loggedOut;
     }
 
     public void AddListener(ImageSlotType kind, Action<Texture> callback) =>

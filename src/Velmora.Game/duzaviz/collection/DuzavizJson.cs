@@ -16,41 +16,47 @@ using Qel.Duzaviz.Simulation;
 /// </summary>
 public static class DuzavizJson
 {
-    private static readonly JsonSerializerSettings s_local = new()
+    // The members each record type is written with: the resolvers only cache what reflection finds,
+    // the same in every run, and are safe on any thread. The settings and serializers around them are
+    // made for each use, so no run holds a settings object another could change.
+    private static readonly FieldsResolver LocalFields = new(serviceForm: false);
+    private static readonly FieldsResolver ServiceFields = new(serviceForm: true);
+
+    private static JsonSerializerSettings LocalSettings => new()
     {
-        ContractResolver = new FieldsResolver(serviceForm: false),
+        ContractResolver = LocalFields,
         Formatting = Formatting.None,
         TypeNameHandling = TypeNameHandling.None,
     };
 
-    private static readonly JsonSerializerSettings s_read = new()
+    private static JsonSerializerSettings ReadSettings => new()
     {
-        ContractResolver = new FieldsResolver(serviceForm: false),
+        ContractResolver = LocalFields,
         NullValueHandling = NullValueHandling.Ignore,
         MissingMemberHandling = MissingMemberHandling.Ignore,
         TypeNameHandling = TypeNameHandling.None,
         MaxDepth = 32,
     };
 
-    private static readonly JsonSerializer s_service = JsonSerializer.Create(new JsonSerializerSettings
+    private static JsonSerializer ServiceSerializer => JsonSerializer.Create(new JsonSerializerSettings
     {
-        ContractResolver = new FieldsResolver(serviceForm: true),
+        ContractResolver = ServiceFields,
         TypeNameHandling = TypeNameHandling.None,
     });
 
-    private static readonly JsonSerializer s_reader = JsonSerializer.Create(s_read);
+    private static JsonSerializer Reader => JsonSerializer.Create(ReadSettings);
 
     /// <summary>The local JSON text: the same member names as the service form, fields only.</summary>
-    public static string ToLocal(object? record) => JsonConvert.SerializeObject(record, s_local);
+    public static string ToLocal(object? record) => JsonConvert.SerializeObject(record, LocalSettings);
 
     /// <summary>Reads a local or service text; null for a text that holds no record ("null" or empty).</summary>
-    public static T? FromLocal<T>(string text) where T : class => JsonConvert.DeserializeObject<T>(text, s_read);
+    public static T? FromLocal<T>(string text) where T : class => JsonConvert.DeserializeObject<T>(text, ReadSettings);
 
     /// <summary>The record as the service stores it, with the read-only values after the fields.</summary>
-    public static JObject ToService(DuzavizCollectionData record) => JObject.FromObject(record, s_service);
+    public static JObject ToService(DuzavizCollectionData record) => JObject.FromObject(record, ServiceSerializer);
 
     /// <summary>A record from the service's JSON object; null for none.</summary>
-    public static DuzavizCollectionData? FromService(JObject? json) => json?.ToObject<DuzavizCollectionData>(s_reader);
+    public static DuzavizCollectionData? FromService(JObject? json) => json?.ToObject<DuzavizCollectionData>(Reader);
 
     /// <summary>A deep copy through the local text.</summary>
     public static T Copy<T>(T record) where T : class => FromLocal<T>(ToLocal(record))!;

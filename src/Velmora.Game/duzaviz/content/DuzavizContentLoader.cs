@@ -16,7 +16,8 @@ public static class DuzavizContentLoader
 {
     public const string Address = "duzavizs/duzavizs.json";
 
-    private static readonly JsonSerializerSettings s_strict = new()
+    // Made for each read: a settings object kept in a static would be one mutable object every run shares.
+    private static JsonSerializerSettings Strict => new()
     {
         MissingMemberHandling = MissingMemberHandling.Error,
         TypeNameHandling = TypeNameHandling.None,
@@ -30,7 +31,7 @@ public static class DuzavizContentLoader
         DuzavizAssetDataCollection? content;
         try
         {
-            content = JsonConvert.DeserializeObject<DuzavizAssetDataCollection>(json, s_strict);
+            content = JsonConvert.DeserializeObject<DuzavizAssetDataCollection>(json, Strict);
         }
         catch (JsonException e)
         {

@@ -18,6 +18,14 @@ public sealed class SharedRandomSource : IRandomSource
     public int Range(int minInclusive, int maxExclusive) => SharedRandom.Range(minInclusive, maxExclusive);
 }
 
+/// <summary>The generator of one host (its run's seeded one), whichever host the thread runs.</summary>
+public sealed class HostRandomSource(GameHost host) : IRandomSource
+{
+    public float Value() => SharedRandom.ValueOf(host.Random);
+
+    public int Range(int minInclusive, int maxExclusive) => SharedRandom.RangeOf(host.Random, minInclusive, maxExclusive);
+}
+
 /// <summary>A generator of its own from a seed: the same seed draws the same values.</summary>
 public sealed class SeededRandomSource(int seed) : IRandomSource
 {

@@ -13,11 +13,17 @@ namespace Qel.Duzaviz;
 /// </summary>
 public sealed class PlatformDuzavizGateway : IDuzavizGateway, IDisposable
 {
-    public PlatformDuzavizGateway()
+    // The session events of the run this saving belongs to, kept for the removal at disposal.
+    private readonly PlatformConnection.SessionEvents _session;
+
+    /// <param name="session">The session events of the game's run (<see cref="PlatformConnection.EventsOf"/>).</param>
+    public PlatformDuzavizGateway(PlatformConnection.SessionEvents session)
     {
-        PlatformConnection.OnPreLoggedOut += RaisePreLogout;
-        PlatformConnection.OnLoggedOut += LoggedOut;
-        PlatformConnection.OnVelmoraStarted += SessionStarted;
+        ArgumentNullException.ThrowIfNull(session);
+        _session = session;
+        session.OnPreLoggedOut += RaisePreLogout;
+        session.OnLoggedOut += LoggedOut;
+        session.OnVelmoraStarted += SessionStarted;
     }
 
     public event Action? PreLogout;
@@ -65,8 +71,8 @@ public sealed class PlatformDuzavizGateway : IDuzavizGateway, IDisposable
 
     public void Dispose()
     {
-        PlatformConnection.OnPreLoggedOut -= RaisePreLogout;
-        PlatformConnection.OnLoggedOut -= LoggedOut;
-        PlatformConnection.OnVelmoraStarted -= SessionStarted;
+        _session.OnPreLoggedOut -= RaisePreLogout;
+        _session.OnLoggedOut -= LoggedOut;
+        _session.OnVelmoraStarted -= SessionStarted;
     }
 }

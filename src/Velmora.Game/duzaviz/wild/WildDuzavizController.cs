@@ -263,9 +263,10 @@ public sealed class WildDuzavizController : Component
 
     protected override void Destroyed() => HoldPlayer(false);
 
-    private IRandomSource Random => _world?.Random ?? FallbackRandom;
+    // Without a world, the chances come from this controller's own host's generator (never one shared by every run).
+    private IRandomSource Random => _world?.Random ?? (_fallbackRandom ??= new HostRandomSource(Object.Host));
 
-    private static readonly SharedRandomSource FallbackRandom = new();
+    private HostRandomSource? _fallbackRandom;
 
     private void HoldPlayer(bool hold)
     {

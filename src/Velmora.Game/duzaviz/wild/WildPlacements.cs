@@ -91,7 +91,8 @@ public sealed class WildPlacements
 
     public NestTypeRecord? NestType(string name) => NestTypes.FirstOrDefault(t => t.Name == name);
 
-    private static readonly JsonSerializerSettings Strict = new() { MissingMemberHandling = MissingMemberHandling.Error };
+    // Made for each read: a settings object kept in a static would be one mutable object every run shares.
+    private static JsonSerializerSettings Strict => new() { MissingMemberHandling = MissingMemberHandling.Error };
 
     /// <summary>Reads and checks the placements; throws one <see cref="InvalidDataException"/> naming every fault.</summary>
     public static WildPlacements Parse(string json, DuzavizAssetDataCollection content)

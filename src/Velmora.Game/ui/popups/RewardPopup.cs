@@ -307,7 +307,7 @@ public sealed class RewardPopup : PopupContent
 
     private void NothingToShow(Action? callback)
     {
-        VornThread.ExecuteDelayedUpdate(callback, 0.1f);
+        GameContext.For(Object.Host).Scheduler.After(callback, 0.1f, realTime: false);
         Object.Destroy();
     }
 

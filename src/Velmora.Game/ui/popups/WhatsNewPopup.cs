@@ -59,10 +59,10 @@ public sealed class WhatsNewPopup : PopupContent
             onDismiss?.Invoke();
             closing?.Invoke();
         });
-        VornThread.ExecuteDelayedUpdate(() =>
+        GameContext.For(Object.Host).Scheduler.After(() =>
         {
             if (ScrollRect.IsAlive()) ScrollRect!.Normalized = new Vector2(ScrollRect.Normalized.X, 1);
-        }, 0.1f);
+        }, 0.1f, realTime: false);
     }
 
     public void SaveLatestRelease() => SaveSeen(true, _id, _ => Log.Info("Game Release viewed " + _id), error => Log.Error(error));

@@ -40,7 +40,7 @@ public sealed class TimerDisplay : Component
         _currentNormalizedTime = normalizedRemainingTime;
         _timeRemaining = _currentRemainingTime = maxSeconds * normalizedRemainingTime;
         // Callable from any thread: the image is touched only on the main thread's next update.
-        VornThread.ExecuteInUpdate(() =>
+        GameContext.For(Object.Host).Scheduler.Post(() =>
         {
             if (timer.IsAlive()) timer!.FillRatio = normalizedRemainingTime;
         });

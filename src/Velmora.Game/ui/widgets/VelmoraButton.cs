@@ -100,10 +100,10 @@ public class VelmoraButton : NoClickOnDragButton
             var root = RootObject;
             root.SetActive(false);
             // The dispatcher keeps counting while the root (perhaps this object) is hidden.
-            VornThread.ExecuteDelayedUpdate(() =>
+            GameContext.For(Object.Host).Scheduler.After(() =>
             {
                 if (root.IsAlive()) root.SetActive(true);
-            }, DisplayDelayTime);
+            }, DisplayDelayTime, realTime: false);
         }
     }
 

@@ -198,7 +198,7 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
         yield return Wait.Until(() => LoadingScreen.Of(Object.Host) is not { IsAnyVisible: true } && (owner.IsOwnHouse || owner.OwnerUserId is not null));
         yield return Wait.Frames(4);
         if (owner.IsOwnHouse) StartSpawnPointRemoval(owner);
-        LoadingManager.OnPostSceneChangeOneShot += scene =>
+        LoadingManager.EventsOf(Object.Host).OnPostSceneChangeOneShot += scene =>
         {
             if (scene is VelmoraScene.HouseInteriorScene or VelmoraScene.MinigamePlayScene) return;
             // Out of the houses: the visit is over, the next house shown is the player's own.

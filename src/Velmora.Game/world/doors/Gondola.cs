@@ -65,20 +65,24 @@ public sealed class GondolaController : ExitSceneAnimationRelay
     /// <summary>Arriving: seated, riding in or walking out, with the controls held.</summary>
     public bool IsArriving => _holding;
 
+    // The scene events of this station's run, kept for the removal.
+    private SceneEvents? _scenes;
+
     protected override void Created()
     {
-        LoadingManager.OnPostSceneChangeOneShot += OnSceneFullyLoaded;
+        _scenes = LoadingManager.EventsOf(Object.Host);
+        _scenes.OnPostSceneChangeOneShot += OnSceneFullyLoaded;
         var run = ThisRide;
         if (!run.ListensToLogout)
         {
             run.ListensToLogout = true;
-            PlatformConnection.OnLoggedOut += () => run.IsBeingRidden = false;
+            PlatformConnection.EventsOf(Object.Host).OnLoggedOut += () => run.IsBeingRidden = false;
         }
     }
 
     protected override void Destroyed()
     {
-        LoadingManager.OnPostSceneChangeOneShot -= OnSceneFullyLoaded;
+        if (_scenes is not null) _scenes.OnPostSceneChangeOneShot -= OnSceneFullyLoaded;
         _ride?.Cancel();
         // The station went away mid-arrival: the player still gets the controls back.
         if (_holding) GiveBack(ScriptedAvatarBehavior.GetOrAdd(_player));
@@ -97,13 +101,15 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         var run = ThisRide;
         avatar.Board(seat, true, false, () => run.IsBeingRidden = true);
         // The ride leads somewhere without a gondola (or the trip fails): the player is put down there.
-        LoadingManager.OnPostSceneChangeOneShot += _ => VornThread.ExecuteFrameDelayedUpdate(() => Strand(run, null), 3);
-        LoadingManager.OnSceneLoadFailed += Failed;
+        var scenes = LoadingManager.EventsOf(Object.Host);
+        var scheduler = GameContext.For(Object.Host).Scheduler;
+        scenes.OnPostSceneChangeOneShot += _ => scheduler.AfterFrames(() => Strand(run, null), 3);
+        scenes.OnSceneLoadFailed += Failed;
         After(avatar.BoardJumpTweenDuration + 0.05f, () => RideCabin(StationPosition, AwayPosition, OnExitAnimationComplete));
 
         void Failed(VelmoraScene scene, string reason)
         {
-            LoadingManager.OnSceneLoadFailed -= Failed;
+            scenes.OnSceneLoadFailed -= Failed;
             if (!Object.IsAlive()) return;
             // Still here: the cabin comes back and the player steps out onto the platform.
             RideCabin(AwayPosition, StationPosition, () => Strand(run, this));

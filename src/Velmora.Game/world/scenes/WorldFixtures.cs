@@ -45,15 +45,15 @@ public static class WorldFixtures
 {
     public const string Address = "world/fixtures.json";
 
-    public static readonly IReadOnlySet<string> PieceKinds = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "gondola", "campfire", "bell", "teacher-board", "snow-pile", "billboard",
-    };
+    public static readonly IReadOnlySet<string> PieceKinds = System.Collections.Frozen.FrozenSet.ToFrozenSet(
+    [
+        "gondola", "campfire", "bell", "teacher-board", "snow-pile", "billboard"
+    ], StringComparer.Ordinal);
 
-    public static readonly IReadOnlySet<string> DoorKindNames = new HashSet<string>(StringComparer.Ordinal)
-    {
-        DoorKinds.Plain, DoorKinds.HouseEntry, DoorKinds.HouseExit, DoorKinds.CustomReturn, DoorKinds.SchoolLock,
-    };
+    public static readonly IReadOnlySet<string> DoorKindNames = System.Collections.Frozen.FrozenSet.ToFrozenSet(
+    [
+        DoorKinds.Plain, DoorKinds.HouseEntry, DoorKinds.HouseExit, DoorKinds.CustomReturn, DoorKinds.SchoolLock
+    ], StringComparer.Ordinal);
 
     public static List<SceneFixturesRecord> Parse(string json, string address = Address) => WorldSceneLoader.Parse<List<SceneFixturesRecord>>(json, address);
 

@@ -124,13 +124,14 @@ public static class WorldSceneLoader
     public static readonly IReadOnlyList<string> SceneAddresses = ["world/town.json", "world/academy.json", "world/house.json"];
 
     /// <summary>The kinds a placed object may have.</summary>
-    public static readonly IReadOnlySet<string> Kinds = new HashSet<string>(StringComparer.Ordinal)
-    {
+    public static readonly IReadOnlySet<string> Kinds = System.Collections.Frozen.FrozenSet.ToFrozenSet(
+    [
         "box", "cylinder", "sphere", "pyramid", "house", "tree", "fountain", "lamp", "bench", "flower", "fence",
-        "soccer", "arcade", "toys", "sign", "stall", "vault", "salon", "timesgrid", "critters",
-    };
+        "soccer", "arcade", "toys", "sign", "stall", "vault", "salon", "timesgrid", "critters"
+    ], StringComparer.Ordinal);
 
-    private static readonly JsonSerializerSettings s_strict = new()
+    // Made for each read: a settings object kept in a static would be one mutable object every run shares.
+    private static JsonSerializerSettings Strict => new()
     {
         MissingMemberHandling = MissingMemberHandling.Error,
         TypeNameHandling = TypeNameHandling.None,
@@ -147,7 +148,7 @@ public static class WorldSceneLoader
     {
         try
         {
-            return JsonConvert.DeserializeObject<T>(json, s_strict) ?? throw new InvalidDataException(address + ": empty file");
+            return JsonConvert.DeserializeObject<T>(json, Strict) ?? throw new InvalidDataException(address + ": empty file");
         }
         catch (JsonException e)
         {

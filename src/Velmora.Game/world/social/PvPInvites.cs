@@ -274,7 +274,7 @@ public sealed class BuddyBattleInvite : Component
         var display = PlatformConnection.GetExtendedUserDisplayData();
         BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, answer.AvatarName, answer.AvatarFullshotUrl);
         var start = PvPFactory.GetAcceptCallback(answer.UserId, answer.GameId, answer.Type, true, answer.Payload?.Payload);
-        if (start != null) VornThread.ExecuteDelayedUpdate(start, 0.3f);
+        if (start != null) GameContext.For(Object.Host).Scheduler.After(start, 0.3f, realTime: false);
         else PvPBase.IsActive = false;
         _onClose?.Invoke();
     }
@@ -469,7 +469,7 @@ public sealed class PvPInviteDisplay : Component
         PvPInviteAcceptedMsg.Init(request, invite.UserId);
         BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, payload.AvatarName, payload.AvatarFullshotUrl);
         var start = PvPFactory.GetAcceptCallback(invite.UserId, payload.GameId, payload.Type, false, payload.Payload);
-        if (start != null) VornThread.ExecuteDelayedUpdate(start, 0.3f);
+        if (start != null) GameContext.For(Object.Host).Scheduler.After(start, 0.3f, realTime: false);
         VidiruzOradorova.PvPInviteAccepted(invite.UserId, payload.Type);
         Hide();
     }

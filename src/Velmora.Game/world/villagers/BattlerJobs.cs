@@ -402,7 +402,7 @@ public abstract class JobFormerBattler : VillagerJob
         {
             var (job, data) = PreviousJob;
             // After this talk's end has been heard by every listener.
-            Qel.Core.Vorn.VornThread.ExecuteInUpdate(() =>
+            Qel.Core.Vorn.GameContext.For(Object.Host).Scheduler.Post(() =>
             {
                 if (me.IsAlive()) me.AssignJob(job, data);
             });

@@ -249,7 +249,7 @@ public sealed class InteractionConversation : BlockingInteraction
         {
             _chainConversation = false;
             // The chained talk starts within the same interaction: it stays busy, and its holds stay.
-            VornThread.ExecuteInUpdate(() =>
+            GameContext.For(Object.Host).Scheduler.Post(() =>
             {
                 if (!Object.IsAlive()) return;
                 OnConversationBegin?.Invoke();

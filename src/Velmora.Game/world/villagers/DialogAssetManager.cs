@@ -191,7 +191,8 @@ public sealed class ConversationContent
     [JsonProperty("conversations", Required = Required.Always)] public List<ConversationData> Conversations { get; set; } = [];
     [JsonProperty("translations", Required = Required.Always)] public List<DialogTranslationData> Translations { get; set; } = [];
 
-    private static readonly JsonSerializerSettings s_strict = new()
+    // Made for each read: a settings object kept in a static would be one mutable object every run shares.
+    private static JsonSerializerSettings Strict => new()
     {
         MissingMemberHandling = MissingMemberHandling.Error,
         TypeNameHandling = TypeNameHandling.None,
@@ -202,7 +203,7 @@ public sealed class ConversationContent
     {
         try
         {
-            return JsonConvert.DeserializeObject<ConversationContent>(json, s_strict) ?? throw new InvalidDataException(address + ": empty file");
+            return JsonConvert.DeserializeObject<ConversationContent>(json, Strict) ?? throw new InvalidDataException(address + ": empty file");
         }
         catch (JsonException e)
         {

@@ -357,7 +357,7 @@ public static class VillagerSounds
 {
     private const int Rate = 22050;
 
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "tick", "chime", "hum", "boing", "aww", "giggle" };
+    public static readonly IReadOnlySet<string> Names = System.Collections.Frozen.FrozenSet.ToFrozenSet(["tick", "chime", "hum", "boing", "aww", "giggle"], StringComparer.Ordinal);
 
     public static SoundClip Make(string name) => name switch
     {

@@ -197,7 +197,8 @@ public sealed class VillagerContent
     [JsonProperty("spawns", Required = Required.Always)] public List<SpawnPointRecord> Spawns { get; set; } = [];
     [JsonProperty("informers")] public List<InformerRecord> Informers { get; set; } = [];
 
-    private static readonly JsonSerializerSettings s_strict = new()
+    // Made for each read: a settings object kept in a static would be one mutable object every run shares.
+    private static JsonSerializerSettings Strict => new()
     {
         MissingMemberHandling = MissingMemberHandling.Error,
         TypeNameHandling = TypeNameHandling.None,
@@ -208,7 +209,7 @@ public sealed class VillagerContent
     {
         try
         {
-            return JsonConvert.DeserializeObject<VillagerContent>(json, s_strict) ?? throw new InvalidDataException(Address + ": empty file");
+            return JsonConvert.DeserializeObject<VillagerContent>(json, Strict) ?? throw new InvalidDataException(Address + ": empty file");
         }
         catch (JsonException e)
         {

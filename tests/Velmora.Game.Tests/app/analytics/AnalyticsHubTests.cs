@@ -64,7 +64,7 @@ public sealed class AnalyticsHubTests : AnalyticsFixture
     public void The_session_starts_once_with_its_first_action_and_logging_out_twice_ends_it_once()
     {
         var hub = StartHub();
-        var config = VelmoraClientConfig.FromJson("{\"spatialChannel\":\"room-7\"}");
+        var config = VelmoraClientConfig.FromJson(Host, "{\"spatialChannel\":\"room-7\"}");
         Assert.True(config.SetActive());
         try
         {

@@ -55,4 +55,29 @@ public sealed class OneOfAKindTests : VornTestBase
         var next = Make(kind, "Next");
         Assert.Same(next, Live(kind));
     }
+
+    [Fact]
+    public void The_gateways_own_session_steps_end_its_own_runs_session_whichever_host_the_thread_runs()
+    {
+        var gateway = (PlatformConnection)Make("gateway", "Gateway");
+        var mine = 0;
+        var theirs = 0;
+        PlatformConnection.OnLoggedOut += () => mine++;
+        using var other = new TestHost();
+        other.MakeCurrent();
+        try
+        {
+            PlatformConnection.OnLoggedOut += () => theirs++;
+            gateway.StartRestarting();
+            Assert.Equal((1, 0), (mine, theirs));
+
+            // Torn down while the other run's host is current: its own run's listeners hear the end.
+            gateway.Object.DestroyNow();
+            Assert.Equal((2, 0), (mine, theirs));
+        }
+        finally
+        {
+            Host.MakeCurrent();
+        }
+    }
 }

@@ -101,7 +101,7 @@ public sealed class SchoolScheduleTests : VornTestBase
     public void The_services_record_becomes_current_and_home_mode_ends_school_for_the_session()
     {
         Host.ManualWallClock.SetLocal(At(0, "10:00"));
-        var config = VelmoraClientConfig.FromJson("""
+        var config = VelmoraClientConfig.FromJson(Host, """
             {"focusedSession":true,"spatialChannel":"school:12","enableUserSchoolHomeSelection":false,
              "schoolSchedule":{"days":[{"day":"Monday","start":"08:00","end":"15:00"}]},"assignmentsInVelmora":false,"extra":1}
             """);
@@ -124,18 +124,18 @@ public sealed class SchoolScheduleTests : VornTestBase
     [Fact]
     public void A_refused_record_leaves_the_current_one_and_an_unreadable_one_is_refused_with_a_message()
     {
-        var first = VelmoraClientConfig.FromJson("""{"spatialChannel":"a"}""");
+        var first = VelmoraClientConfig.FromJson(Host, """{"spatialChannel":"a"}""");
         first.SetActive();
         // A build that sets its own configuration: the gateway refuses the service's records.
         var gateway = new SceneObject("Gateway").Add<PlatformConnection>();
         gateway.IsEnabled = false;
         gateway.overrideClientConfig = true;
         gateway.velmoraClientConfig = first;
-        Assert.False(VelmoraClientConfig.FromJson("""{"spatialChannel":"b"}""").SetActive());
+        Assert.False(VelmoraClientConfig.FromJson(Host, """{"spatialChannel":"b"}""").SetActive());
         Assert.Equal("a", VelmoraClientConfig.SpatialChannel);
 
         // An empty reply reads as a new record: home mode allowed, no school.
-        var empty = VelmoraClientConfig.FromJson("{}");
+        var empty = VelmoraClientConfig.FromJson(Host, "{}");
         gateway.overrideClientConfig = false;
         empty.SetActive();
         Assert.Same(empty, gateway.velmoraClientConfig);
@@ -143,10 +143,43 @@ public sealed class SchoolScheduleTests : VornTestBase
         Assert.False(VelmoraClientConfig.AssignmentsInVelmora);
         Assert.False(VelmoraClientConfig.IsInSchool);
 
-        var bad = Assert.Throws<FormatException>(() => VelmoraClientConfig.FromJson("""{"schoolSchedule":{"days":"Monday"}}"""));
+        var bad = Assert.Throws<FormatException>(() => VelmoraClientConfig.FromJson(Host, """{"schoolSchedule":{"days":"Monday"}}"""));
         Assert.Contains("VelmoraClientConfig", bad.Message, StringComparison.Ordinal);
-        Assert.Throws<FormatException>(() => VelmoraClientConfig.FromJson("[1,2]"));
-        Assert.Throws<FormatException>(() => VelmoraClientConfig.FromJson("{"));
+        Assert.Throws<FormatException>(() => VelmoraClientConfig.FromJson(Host, "[1,2]"));
+        Assert.Throws<FormatException>(() => VelmoraClientConfig.FromJson(Host, "{"));
+        // A record not read for a run has no gateway to offer itself to.
+        Assert.Throws<InvalidOperationException>(() => new VelmoraClientConfig().SetActive());
+    }
+
+    [Fact]
+    public void A_record_answers_by_its_own_runs_clock_and_is_released_there_while_another_run_is_current()
+    {
+        Host.ManualWallClock.SetLocal(At(0, "10:00"));
+        var mine = VelmoraClientConfig.FromJson(Host, """{"schoolSchedule":{"days":[{"day":"Monday","start":"08:00","end":"15:00"}]}}""");
+        Assert.True(mine.SetActive());
+        var schedule = VelmoraClientConfig.SchoolSchedule!;
+
+        using var other = new TestHost();
+        other.ManualWallClock.SetLocal(At(0, "16:00"));
+        other.MakeCurrent();
+        try
+        {
+            var theirs = VelmoraClientConfig.FromJson(other, "{}");
+            Assert.True(theirs.SetActive());
+            // The schedule's forms without a time read the clock of the run it was made current in.
+            Assert.True(schedule.IsInSchool());
+            Assert.Equal((true, TimeSpan.FromHours(5)), schedule.StatusAndTimeUntilChange());
+
+            // Going out of use while the other run's host is current: forgotten in its own run only.
+            mine.Release();
+            Assert.Same(theirs, VelmoraClientConfig.Current);
+        }
+        finally
+        {
+            Host.MakeCurrent();
+        }
+
+        Assert.Null(VelmoraClientConfig.Current);
     }
 
     [Theory]
@@ -156,7 +189,7 @@ public sealed class SchoolScheduleTests : VornTestBase
     [InlineData(SchoolScheduledTimeChoice.SchoolStart, "10:00", "unchanged")]
     public void The_schedule_label_names_the_next_change_of_its_kind(SchoolScheduledTimeChoice choice, string time, string expected)
     {
-        VelmoraClientConfig.FromJson("""{"schoolSchedule":{"days":[{"day":"Monday","start":"08:00","end":"15:00"}]}}""").SetActive();
+        VelmoraClientConfig.FromJson(Host, """{"schoolSchedule":{"days":[{"day":"Monday","start":"08:00","end":"15:00"}]}}""").SetActive();
         var label = new Velmora.Engine.SceneObject("Label").Add<Velmora.Engine.UI.UiLabel>();
         label.Text = "unchanged";
         var writer = label.Object.Add<SetTextUsingSchoolSchedule>();
@@ -169,8 +202,8 @@ public sealed class SchoolScheduleTests : VornTestBase
         Assert.Equal(expected, label.Text);
     }
 
-    private static SchoolSchedule Schedule(string days) =>
-        VelmoraClientConfig.FromJson("{\"schoolSchedule\":{\"days\":" + days + "}}") is var config && config.SetActive()
+    private SchoolSchedule Schedule(string days) =>
+        VelmoraClientConfig.FromJson(Host, "{\"schoolSchedule\":{\"days\":" + days + "}}") is var config && config.SetActive()
             ? VelmoraClientConfig.SchoolSchedule!
             : throw new InvalidOperationException();
 

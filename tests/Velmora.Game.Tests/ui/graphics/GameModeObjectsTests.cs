@@ -33,7 +33,7 @@ public sealed class GameModeObjectsTests : VornTestBase
     {
         if (days != null)
         {
-            var config = VelmoraClientConfig.FromJson("{\"schoolSchedule\":{\"days\":" + days + "}}");
+            var config = VelmoraClientConfig.FromJson(Host, "{\"schoolSchedule\":{\"days\":" + days + "}}");
             Assert.True(config.SetActive());
         }
         Host.ManualWallClock.SetLocal(At(daysAfterMonday, time));
