@@ -137,7 +137,11 @@ Frames(30);
 // Each change is followed on its way: the script reaching the page (the page's own clock), the
 // browser's frame with it, that frame reaching us, decoded, put into the texture, and drawn.
 var latencies = new List<double>();
-string[] steps = ["script to the page", "page to its frame", "frame to us", "decode", "to the main thread", "texture and draw"];
+// The moment the window presented the frame that drew the change, where the build tells it (older
+// builds do not): the game frame that drew it ends after its pacing wait, which the screen does not wait for.
+var presentedAt = platform.GetType().GetProperty("LastPresented");
+var onScreen = new List<double>();
+string[] steps = ["script to the page", "page to its frame", "frame to us", "decode", "to the main thread", "texture, draw and present", "after the present"];
 var stepTimes = steps.Select(_ => new List<double>()).ToArray();
 for (var n = 0; n < changes; n++)
 {
@@ -150,16 +154,19 @@ for (var n = 0; n < changes; n++)
     Until(() => Shows(view, r, g, b), "the new colour");
     var drawn = asked.Elapsed.TotalMilliseconds;
     latencies.Add(drawn);
+    var presented = presentedAt?.GetValue(platform) is long p ? (p - askedTicks) * 1000.0 / Stopwatch.Frequency : drawn;
+    onScreen.Add(presented);
     Frames(5);
     var t = view.LastFrameTimes;
     double Ms(long ticks) => (ticks - askedTicks) * 1000.0 / Stopwatch.Frequency;
     if (ran is not { } pageMs || t.Painted is not { } painted) continue;
     var script = pageMs - (askedAt - DateTime.UnixEpoch).TotalMilliseconds;
     var frame = (painted - askedAt).TotalMilliseconds;
-    double[] at = [script, frame, Ms(t.Arrived), Ms(t.Decoded), Ms(t.Shown), drawn];
+    double[] at = [script, frame, Ms(t.Arrived), Ms(t.Decoded), Ms(t.Shown), presented, drawn];
     for (var i = 0; i < at.Length; i++) stepTimes[i].Add(at[i] - (i == 0 ? 0 : at[i - 1]));
 }
-Console.WriteLine($"Change to screen ({changes} changes, {view.Viewport.Width}x{view.Viewport.Height}): {Summary(latencies)}");
+Console.WriteLine($"Change to screen ({changes} changes, {view.Viewport.Width}x{view.Viewport.Height}): {Summary(latencies)} (to the end of the game frame that drew it)");
+if (presentedAt is not null) Console.WriteLine($"Change to screen, to the present of that frame: {Summary(onScreen)}");
 Console.WriteLine("  its steps, medians (the page's and the browser's clocks to the millisecond): " + string.Join("; ",
     steps.Select((s, i) => stepTimes[i].Count == 0 ? s + " -" : string.Create(CultureInfo.InvariantCulture, $"{s} {Median(stepTimes[i]):F1} ms"))));
 

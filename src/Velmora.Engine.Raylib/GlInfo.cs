@@ -8,6 +8,22 @@ internal static unsafe class GlInfo
 {
     private const uint GlRendererName = 0x1F01;
 
+    private static readonly nint FlushSlot = Export("glad_glFlush");
+
+    /// <summary>
+    /// glFlush through raylib's own pointer: a software rasteriser fills the pixels of what was drawn
+    /// so far now, rather than all at once when the frame is presented.
+    /// </summary>
+    public static void Flush()
+    {
+        if (FlushSlot == 0) return;
+        var flush = *(delegate* unmanaged<void>*)FlushSlot;
+        if (flush != null) flush();
+    }
+
+    private static nint Export(string name) =>
+        NativeLibrary.TryLoad(Rl.NativeLibName, typeof(Rl).Assembly, null, out var raylib) && NativeLibrary.TryGetExport(raylib, name, out var slot) ? slot : 0;
+
     /// <summary>GL_RENDERER of the window's context, or "" when it cannot be read.</summary>
     public static string Renderer()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Velmora.Engine.Diagnostics;
@@ -75,7 +76,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
         Rl.SetWindowMinSize(minWidth, minHeight);
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape belongs to the game, not to closing
-        Rl.SetTargetFPS(60);
+        // The window paces its frames itself (WaitForNextFrame), so Raylib waits for nothing.
+        Rl.SetTargetFPS(0);
         var renderer = GlInfo.Renderer();
         // A driver that names nothing is taken for what the environment made it expect.
         Device = renderer.Length > 0 ? RenderDevice.Named(renderer) : new RenderDevice(string.Empty, SoftwareGl.Expected());
@@ -216,8 +218,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var showing = !_shown && (frame.Passes.Count > 0 || _ui.CommandsDrawn > 0 || _hiddenFrames >= 1);
         _hiddenFrames++;
         if (showing) Rl.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
-        SkipWaitIfWoken(frame.Inbox);
         Rl.EndDrawing();
+        WaitForNextFrame(frame.Inbox);
         if (!showing) return;
         _shown = true;
         try
@@ -237,7 +239,22 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
         else DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
+        FillBeforePage();
         Guarded(frame.Overlay, "Overlay drawing failed");
+    }
+
+    // A web page's newest frame goes into its texture just before the interface draws (in the
+    // overlay), the last moment it can still be seen in this frame. A software rasteriser fills the
+    // pixels only when told to, normally as the frame is presented, so that moment would come before
+    // any of the 3D view's pixels were filled: the view is filled first, and a page frame that came
+    // meanwhile is taken in this frame rather than the next. Only while a page's picture is moving
+    // (it changed lately): a frame filled in two goes costs a little more, which a still page or a
+    // frame without one does not pay.
+    private void FillBeforePage()
+    {
+        if (!Device.IsSoftware || !_ui.HasMovingCover) return;
+        Rlgl.DrawRenderBatchActive();
+        GlInfo.Flush();
     }
 
     // Cameras with a render texture first, so the screen's passes and the UI show this frame's pictures.
@@ -265,25 +282,20 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
     }
 
-    // Frame pacing follows the settings; Raylib is told only when they change. Out of sight (hidden,
-    // minimised, or another window has the focus) the window takes the background pace, and waits
-    // for no display refresh, which a hidden window may never get.
+    // Frame pacing follows the settings (Raylib is told of the vertical sync only when it changes).
+    // Out of sight (hidden, minimised, or another window has the focus) the window takes the
+    // background pace, and waits for no display refresh, which a hidden window may never get.
     private void ApplyPacing(RenderSettings settings)
     {
         var away = _shown && settings.BackgroundFrameRate > 0 && (Rl.IsWindowHidden() || Rl.IsWindowMinimized() || !Rl.IsWindowFocused());
         if (away != _away)
         {
             _away = away;
-            _appliedFrameRate = int.MinValue;
             _appliedVSync = -1;
         }
         var target = away ? settings.BackgroundFrameRate : settings.TargetFrameRate ?? _foregroundFrameRate;
         if (settings.TargetFrameRate is { } rate) _foregroundFrameRate = rate;
-        if (target != _appliedFrameRate)
-        {
-            _appliedFrameRate = target;
-            Rl.SetTargetFPS(Math.Max(0, target));
-        }
+        _appliedFrameRate = target;
         var count = away ? 0 : settings.VSyncCount ?? _foregroundVSync;
         if (settings.VSyncCount is { } asked) _foregroundVSync = asked;
         var vsync = Math.Min(1, count);
@@ -293,16 +305,71 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         else Rl.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
     }
 
-    // Raylib waits out the frame's pace inside EndDrawing, after presenting it and before reading
-    // input. Work that came while this frame was drawn and asked to be seen at once (a web page's
-    // new frame) would sit out that wait and then a frame more: the next frame starts straight away
-    // instead. A window out of sight keeps its slow pace.
-    private void SkipWaitIfWoken(MainThreadInbox? inbox)
+    /// <summary>When the last frame was presented to the window (a <see cref="Stopwatch"/> timestamp): what is on screen from then.</summary>
+    public long LastPresented { get; private set; }
+
+    private long _cycleStart;
+
+    // After presenting, the frame's pace is waited out here rather than inside Raylib, which cannot
+    // be woken: work that came while this frame was drawn or presented and asks to be seen at once
+    // (a web page's new frame, which under a software rasteriser mostly arrives while the frame is
+    // being filled at its present) starts the next frame as soon as it is woken. Frames are due at a
+    // steady step from the one before; one that overran starts the next at once. A window out of
+    // sight keeps its slow pace, unwoken. Input that came during the wait is read before the next
+    // frame, as Raylib's own wait did.
+    private void WaitForNextFrame(MainThreadInbox? inbox)
     {
-        if (inbox is not { Woken: true } || _away || _appliedFrameRate <= 0) return;
-        Rl.SetTargetFPS(0);
-        // The next frame's pacing sets the rate again.
-        _appliedFrameRate = int.MinValue;
+        var now = Stopwatch.GetTimestamp();
+        LastPresented = now;
+        if (_appliedFrameRate <= 0)
+        {
+            _cycleStart = now;
+            return;
+        }
+        var due = _cycleStart + Stopwatch.Frequency / _appliedFrameRate;
+        if (now >= due)
+        {
+            _cycleStart = now;
+            return;
+        }
+        var wakes = inbox is not null && !_away;
+        var woken = false;
+        for (var left = due - now; left > 0; left = due - Stopwatch.GetTimestamp())
+        {
+            var ms = (int)(left * 1000 / Stopwatch.Frequency);
+            if (wakes && (ms >= 1 ? inbox!.WaitForWake(TimeSpan.FromMilliseconds(ms)) : inbox!.Woken))
+            {
+                woken = true;
+                break;
+            }
+            // The last part of a millisecond, which a timed wait would overshoot, is yielded away.
+            if (ms >= 1 && !wakes) Thread.Sleep(ms);
+            else if (ms < 1) Thread.Yield();
+        }
+        _cycleStart = woken ? Stopwatch.GetTimestamp() : due;
+        PollAgain();
+    }
+
+    // Raylib reads the window's events as it presents; after a wait they are read again. Its reading
+    // forgets the keys, characters, wheel turns and button edges it queued for the next frame, so
+    // those are carried over to Poll first.
+    private readonly List<int> _carriedKeys = new();
+    private readonly List<int> _carriedChars = new();
+    private readonly bool[] _carriedPressed = new bool[3];
+    private readonly bool[] _carriedReleased = new bool[3];
+    private float _carriedScroll;
+
+    private void PollAgain()
+    {
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed()) _carriedKeys.Add(key);
+        for (var ch = Rl.GetCharPressed(); ch != 0; ch = Rl.GetCharPressed()) _carriedChars.Add(ch);
+        _carriedScroll += Rl.GetMouseWheelMove();
+        for (var i = 0; i < 3; i++)
+        {
+            _carriedPressed[i] |= Rl.IsMouseButtonPressed((Raylib_cs.MouseButton)i);
+            _carriedReleased[i] |= Rl.IsMouseButtonReleased((Raylib_cs.MouseButton)i);
+        }
+        Rl.PollInputEvents();
     }
 
     // The camera passes at a share of the window's resolution, stretched over it; the UI stays sharp.
@@ -606,16 +673,23 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         // A key pressed and let go between two polls is down in neither; Raylib's queue of the keys
         // pressed since the last poll still has it, so it reaches the game as a press, then a release.
         _tapped.Clear();
+        foreach (var key in _carriedKeys) _tapped.Add(key);
+        _carriedKeys.Clear();
         for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed()) _tapped.Add(key);
         foreach (var k in _keys) state.SetKey(k, Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)k) || Rl.IsKeyPressed((Raylib_cs.KeyboardKey)(int)k) || _tapped.Contains((int)k));
         state.MousePosition = Rl.GetMousePosition();
         PollButtons(state);
-        state.Scroll = Rl.GetMouseWheelMove();
-        for (var ch = Rl.GetCharPressed(); ch != 0; ch = Rl.GetCharPressed())
-        {
-            if (ch <= 0xFFFF) state.AddTyped((char)ch);
-            else foreach (var c in char.ConvertFromUtf32(ch)) state.AddTyped(c);
-        }
+        state.Scroll = _carriedScroll + Rl.GetMouseWheelMove();
+        _carriedScroll = 0;
+        foreach (var ch in _carriedChars) Typed(state, ch);
+        _carriedChars.Clear();
+        for (var ch = Rl.GetCharPressed(); ch != 0; ch = Rl.GetCharPressed()) Typed(state, ch);
+    }
+
+    private static void Typed(InputState state, int ch)
+    {
+        if (ch <= 0xFFFF) state.AddTyped((char)ch);
+        else foreach (var c in char.ConvertFromUtf32(ch)) state.AddTyped(c);
     }
 
     private void KeepMinimumSize()
@@ -636,7 +710,12 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             _pollOnWindow = Rl.IsCursorOnScreen();
             raw.Drain(_rawChanged);
             _pollState = null;
-            if (raw.HasDelivered) return;
+            if (raw.HasDelivered)
+            {
+                Array.Clear(_carriedPressed);
+                Array.Clear(_carriedReleased);
+                return;
+            }
         }
         PollButton(state, MouseButton.Left, Raylib_cs.MouseButton.Left);
         PollButton(state, MouseButton.Right, Raylib_cs.MouseButton.Right);
@@ -655,8 +734,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     {
         var i = (int)button;
         var down = Rl.IsMouseButtonDown(rl);
-        var released = Rl.IsMouseButtonReleased(rl);
-        var pressed = Rl.IsMouseButtonPressed(rl);
+        var released = Rl.IsMouseButtonReleased(rl) || _carriedReleased[i];
+        var pressed = Rl.IsMouseButtonPressed(rl) || _carriedPressed[i];
+        (_carriedPressed[i], _carriedReleased[i]) = (false, false);
         QueueButtonEvents(state, button, _buttonDown[i], down, pressed, released);
         _buttonDown[i] = down;
     }

@@ -85,6 +85,41 @@ public sealed partial class WindowDrawingTests
     }
 
     [Fact]
+    public void A_dot_that_comes_and_goes_before_still_parts_leaves_their_picture_as_it_is()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var root = BlackScreen();
+        // A round dot (its own vertices) early in the list, and after it a round panel and a square
+        // that stand still: as the dot comes and goes the list's commands and vertices behind it move.
+        var dot = UiBuild.Node(root.Object, "Dot", 40, 40, 60, 60).Add<UiProceduralImage>();
+        dot.Radius = 30;
+        dot.BackgroundColor = new UiCornerColors(new Color(1, 0, 0));
+        var panel = UiBuild.Node(root.Object, "Panel", 200, 40, 160, 100).Add<UiProceduralImage>();
+        panel.Radius = 16;
+        panel.BackgroundColor = new UiCornerColors(new Color(0, 1, 0));
+        var square = UiBuild.Node(root.Object, "Square", 420, 40, 100, 100).Add<UiImage>();
+        square.Color = new Color(1, 1, 0);
+        var ui = (RaylibUiRenderer)window.Platform.Ui;
+        window.Frames(4);
+        dot.Object.SetActive(false);
+        window.Frames(2);
+        var painted = ui.PicturesPainted;
+        foreach (var shown in new[] { true, false, true, false, true })
+        {
+            dot.Object.SetActive(shown);
+            var laid = ui.CommandsFromPictures;
+            window.Frames(1);
+            Assert.True(ui.CommandsFromPictures - laid >= 2, $"With the dot {(shown ? "back" : "gone")}, the still parts behind it were drawn anew.");
+            var shot = window.Shoot(Path.Combine(_dir, "pictures-dot.png"));
+            Near(shown ? (255, 0, 0) : (0, 0, 0), shot[70, 70]);
+            Near((0, 255, 0), shot[280, 90]);
+            Near((255, 255, 0), shot[470, 90]);
+            window.Frames(1);
+        }
+        Assert.Equal(painted, ui.PicturesPainted);
+    }
+
+    [Fact]
     public void A_picture_is_laid_unblended_only_on_tiles_it_covers_opaquely_so_the_view_shows_through_the_rest()
     {
         using var window = new Window(640, 360, Path.Combine(_dir, "config"));

@@ -414,7 +414,22 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         Rlgl.TextureParameters(texture, GlTextureMinFilter, filter);
     }
 
-    public void PrepareScreen(UiDrawList list) => FindCovers(list, _covers);
+    public void PrepareScreen(UiDrawList list)
+    {
+        FindCovers(list, _covers);
+        // Pages whose pictures changed lately: their textures and the versions they show.
+        var shown = 0L;
+        foreach (var c in list.Commands)
+            if (c.Kind == UiDrawKind.Quad && c.Material == UiDrawCommand.Opaque && c.Texture is { } t) shown = shown * 31 + t.Version + ReferenceEqualityComparer.Instance.GetHashCode(t);
+        _coverStillFrames = shown == _coverPictures ? _coverStillFrames + 1 : 0;
+        _coverPictures = shown;
+    }
+
+    private long _coverPictures;
+    private int _coverStillFrames;
+
+    /// <summary>Frames (a quarter of a second at 60 a second) a page's picture stands still before it counts as still rather than moving.</summary>
+    internal const int CoverSettleFrames = 15;
 
     /// <summary>The whole pixels the list's opaque quads cover (upright ones, inside their clip).</summary>
     internal static void FindCovers(UiDrawList list, List<(int X0, int Y0, int X1, int Y1)> covers)
@@ -431,6 +446,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             if (x1 > x0 && y1 > y0) covers.Add((x0, y0, x1, y1));
         }
     }
+
+    /// <summary>Whether opaque UI (a web page) covers part of the window this frame and its picture changed within the last <see cref="CoverSettleFrames"/> frames.</summary>
+    internal bool HasMovingCover => _covers.Count > 0 && _coverStillFrames < CoverSettleFrames;
 
     /// <summary>Whether opaque UI will cover every pixel of a window of this size.</summary>
     internal bool CoversAll(int width, int height)

@@ -59,23 +59,27 @@ internal sealed class UiLayerCache : IDisposable
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         var n = list.Commands.Count;
         int first = 0, end = n;
-        if (w <= 0 || h <= 0 || !_kept.Comparable(list))
+        if (w <= 0 || h <= 0)
         {
             _below.Invalidate();
             _above.Invalidate();
         }
         else
         {
-            // The run of commands that changed: from the first that differs to the last.
-            first = 0;
-            while (first < n && _kept.Same(list, first, drawnTargets)) first++;
-            end = n;
-            while (end > first && _kept.Same(list, end - 1, drawnTargets)) end--;
-            var still = first == n;
+            // The run of commands that changed: from the first that differs to the last. A list that
+            // grew or shrank there (a text that got longer, a dot that came) keeps its tail behind it,
+            // compared with the kept tail as it was.
+            var kept = _kept.Count;
+            var shift = n - kept;
+            while (first < Math.Min(n, kept) && _kept.Same(list, first, drawnTargets)) first++;
+            while (end > first && end - shift > first && _kept.SameFromEnd(list, end - 1, drawnTargets)) end--;
+            var still = first == n && shift == 0;
             _stillFrames = still ? _stillFrames + 1 : 0;
             if (_below.Painted && _below.To > first) _below.Invalidate();
-            // A frame where nothing changed leaves the picture above as it is.
-            if (_above.Painted && ((!still && _above.From < end) || _above.To != n)) _above.Invalidate();
+            // A frame where nothing changed leaves the picture above as it is; one where the list
+            // grew or shrank before it moves it along with its commands.
+            if (_above.Painted && (_above.To != kept || (!still && _above.From + shift < end))) _above.Invalidate();
+            if (_above.Painted) _above.Move(shift);
             // Once the list has stood still a while, the run that was changing (a badge that stopped
             // pulsing, a banner faded in) joins a picture: the whole list is laid from one picture
             // instead of that run being drawn every frame until something changes again.
@@ -115,9 +119,11 @@ internal sealed class UiLayerCache : IDisposable
     {
         private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-        // Runs of tiles along a row: those with see-through texels, and those opaque throughout.
-        private readonly List<(int X0, int X1, int Y)> _runs = new();
-        private readonly List<(int X0, int X1, int Y)> _opaqueRuns = new();
+        // Rectangles of tiles: those with see-through texels, and those opaque throughout. Each is a
+        // run along a row, carried down the rows below while they have the same run: a rasteriser
+        // fills a tile that one rectangle covers whole more cheaply than the same tile in strips.
+        private readonly List<(int X0, int X1, int Y0, int Y1)> _runs = new();
+        private readonly List<(int X0, int X1, int Y0, int Y1)> _opaqueRuns = new();
         private bool[] _tiles = [];
         private bool[] _opaque = [];
         private Raylib_cs.RenderTexture2D _target;
@@ -135,6 +141,9 @@ internal sealed class UiLayerCache : IDisposable
         public int To { get; private set; }
 
         public void Invalidate() => Painted = false;
+
+        /// <summary>The same commands at new places in a list that grew or shrank before them.</summary>
+        public void Move(int shift) => (From, To) = (From + shift, To + shift);
 
         public void Paint(UiDrawList list, int from, int to, int w, int h, Action<UiDrawList, int, int> direct)
         {
@@ -183,14 +192,14 @@ internal sealed class UiLayerCache : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
 
-        private void Quads(List<(int X0, int X1, int Y)> runs, int w, int h)
+        private void Quads(List<(int X0, int X1, int Y0, int Y1)> runs, int w, int h)
         {
             Rlgl.SetTexture(_target.Texture.Id);
             Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);
-            foreach (var (x0, x1, y) in runs)
+            foreach (var (x0, x1, y0, y1) in runs)
             {
-                float l = x0 * Tile, r = Math.Min(x1 * Tile, w), t = y * Tile, b = Math.Min((y + 1) * Tile, h);
+                float l = x0 * Tile, r = Math.Min(x1 * Tile, w), t = y0 * Tile, b = Math.Min(y1 * Tile, h);
                 Corner(l, t, w, h);
                 Corner(l, b, w, h);
                 Corner(r, b, w, h);
@@ -267,6 +276,8 @@ internal sealed class UiLayerCache : IDisposable
             _runs.Clear();
             _opaqueRuns.Clear();
             (TilesLaid, OpaqueTilesLaid) = (0, 0);
+            _openRuns.Clear();
+            _openOpaque.Clear();
             for (var y = 0; y < rows; y++)
             {
                 for (var x = 0; x < cols; x++)
@@ -276,11 +287,34 @@ internal sealed class UiLayerCache : IDisposable
                     var opaque = _opaque[i];
                     var start = x;
                     while (x + 1 < cols && _tiles[i + 1] && _opaque[i + 1] == opaque) (x, i) = (x + 1, i + 1);
-                    (opaque ? _opaqueRuns : _runs).Add((start, x + 1, y));
+                    if (opaque) Extend(_opaqueRuns, _openOpaque, start, x + 1, y);
+                    else Extend(_runs, _openRuns, start, x + 1, y);
                     TilesLaid += x + 1 - start;
                     if (opaque) OpaqueTilesLaid += x + 1 - start;
                 }
+                // The rectangles that did not reach this row are closed.
+                _openRuns.RemoveAll(k => _runs[k].Y1 <= y);
+                _openOpaque.RemoveAll(k => _opaqueRuns[k].Y1 <= y);
             }
+        }
+
+        // The rectangles that reach the row being made, by their index.
+        private readonly List<int> _openRuns = new();
+        private readonly List<int> _openOpaque = new();
+
+        // The run [x0, x1) of row y joins the open rectangle of the same columns that ends on the row
+        // above, or starts one of its own.
+        private static void Extend(List<(int X0, int X1, int Y0, int Y1)> rects, List<int> open, int x0, int x1, int y)
+        {
+            foreach (var k in open)
+            {
+                var r = rects[k];
+                if (r.X0 != x0 || r.X1 != x1 || r.Y1 != y) continue;
+                rects[k] = r with { Y1 = y + 1 };
+                return;
+            }
+            open.Add(rects.Count);
+            rects.Add((x0, x1, y, y + 1));
         }
 
         // An upright quad in whole colours of an opaque texture (or a web page's frame, drawn unblended)

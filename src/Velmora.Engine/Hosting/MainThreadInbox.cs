@@ -32,14 +32,32 @@ public sealed class MainThreadInbox
     }
 
     private volatile bool _woken;
+    private readonly object _wakeGate = new();
 
     /// <summary>
     /// Thread-safe. Asks for the next frame to come as soon as this one is presented: work whose result
     /// should be seen at once (a web page's new frame) is not held up by the frame pacing's wait. A
-    /// window that paces its frames reads <see cref="Woken"/> as it presents one and then skips the
-    /// wait. The next drain clears it, since that frame serves the work.
+    /// window that paces its frames waits through <see cref="WaitForWake"/>, which this ends at once.
+    /// The next drain clears it, since that frame serves the work.
     /// </summary>
-    public void Wake() => _woken = true;
+    public void Wake()
+    {
+        lock (_wakeGate)
+        {
+            _woken = true;
+            Monitor.PulseAll(_wakeGate);
+        }
+    }
+
+    /// <summary>
+    /// Waits until <see cref="Wake"/> is called or the time is up; true when woken (at once if it was
+    /// called since the last drain began). For the frame pacing's wait between two frames.
+    /// </summary>
+    public bool WaitForWake(TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero) return _woken;
+        lock (_wakeGate) return _woken || Monitor.Wait(_wakeGate, timeout) || _woken;
+    }
 
     /// <summary>Whether <see cref="Wake"/> was called since the last drain began (thread-safe).</summary>
     public bool Woken => _woken;

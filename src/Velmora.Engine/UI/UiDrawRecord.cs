@@ -28,29 +28,51 @@ public sealed class UiDrawRecord
     /// Whether command <paramref name="i"/> draws what the kept one did. A render texture it shows
     /// counts as changed when it is among <paramref name="drawnTargets"/>, or always when none are named.
     /// </summary>
-    public bool Same(UiDrawList list, int i, IReadOnlySet<Texture>? drawnTargets = null)
+    public bool Same(UiDrawList list, int i, IReadOnlySet<Texture>? drawnTargets = null) => SameAt(list, i, 0, drawnTargets);
+
+    /// <summary>Commands the kept list had.</summary>
+    public int Count => _commands.Count;
+
+    /// <summary>
+    /// Whether command <paramref name="i"/> draws what the kept command <paramref name="i"/> - <paramref name="shift"/>
+    /// did, its glyphs or vertices moved along with it by as many as the list's now number more (or fewer)
+    /// than the kept one's: the same tail of a list behind a text that grew or a dot that came.
+    /// </summary>
+    public bool SameFromEnd(UiDrawList list, int i, IReadOnlySet<Texture>? drawnTargets = null) =>
+        SameAt(list, i, list.Commands.Count - _commands.Count, drawnTargets);
+
+    private bool SameAt(UiDrawList list, int i, int shift, IReadOnlySet<Texture>? drawnTargets)
     {
+        var j = i - shift;
+        if (j < 0 || j >= _commands.Count || i >= list.Commands.Count) return false;
         var a = list.Commands[i];
-        var b = _commands[i];
+        var b = _commands[j];
+        var moved = a.Kind switch
+        {
+            UiDrawKind.Glyphs => list.Glyphs.Count - _glyphs.Count,
+            UiDrawKind.Triangles => list.Vertices.Count - _vertices.Count,
+            _ => 0,
+        };
+        if (shift == 0) moved = 0;
         if (a.Kind != b.Kind || !Near(a.P0, b.P0) || !Near(a.P1, b.P1) || !Near(a.P2, b.P2) || !Near(a.P3, b.P3)
             || a.C0 != b.C0 || a.C1 != b.C1 || a.C2 != b.C2 || a.C3 != b.C3
-            || !ReferenceEquals(a.Texture, b.Texture) || a.Uv != b.Uv || a.First != b.First || a.Count != b.Count
+            || !ReferenceEquals(a.Texture, b.Texture) || a.Uv != b.Uv || a.First != b.First + moved || a.Count != b.Count
             || !ReferenceEquals(a.Font, b.Font) || !Near(a.Clip, b.Clip) || !string.Equals(a.Material, b.Material, StringComparison.Ordinal)
             || !a.HueShift.Equals(b.HueShift)) return false;
-        if (a.Texture is { } t && (t.Version != _versions[i] || (t.IsRenderTarget && (drawnTargets is null || drawnTargets.Contains(t))))) return false;
+        if (a.Texture is { } t && (t.Version != _versions[j] || (t.IsRenderTarget && (drawnTargets is null || drawnTargets.Contains(t))))) return false;
         switch (a.Kind)
         {
             case UiDrawKind.Glyphs:
                 for (var k = a.First; k < a.First + a.Count; k++)
                 {
-                    UiGlyph g = list.Glyphs[k], o = _glyphs[k];
+                    UiGlyph g = list.Glyphs[k], o = _glyphs[k - moved];
                     if (g.Codepoint != o.Codepoint || !Near(g.Position, o.Position) || !Near(g.Size, o.Size) || g.Color != o.Color || !Near(g.Rotation, o.Rotation)) return false;
                 }
                 break;
             case UiDrawKind.Triangles:
                 for (var k = a.First; k < a.First + a.Count; k++)
                 {
-                    UiVertex v = list.Vertices[k], o = _vertices[k];
+                    UiVertex v = list.Vertices[k], o = _vertices[k - moved];
                     if (!Near(v.Position, o.Position) || v.Color != o.Color || v.Uv != o.Uv || v.Channel0 != o.Channel0 || v.Channel1 != o.Channel1) return false;
                 }
                 break;

@@ -94,6 +94,26 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void The_pacing_wait_ends_at_a_wake_from_another_thread_and_at_once_for_one_since_the_last_drain()
+    {
+        using var host = new TestHost();
+        Assert.False(host.Inbox.WaitForWake(TimeSpan.FromMilliseconds(5)));
+        var waker = new Thread(() =>
+        {
+            Thread.Sleep(20);
+            host.Inbox.Wake();
+        });
+        waker.Start();
+        // Only the wake ends this wait: its time would not run out before the test's.
+        Assert.True(host.Inbox.WaitForWake(TimeSpan.FromMinutes(5)));
+        waker.Join();
+        Assert.True(host.Inbox.WaitForWake(TimeSpan.Zero));
+        Assert.True(host.Inbox.WaitForWake(TimeSpan.FromMinutes(5)));
+        host.Step();
+        Assert.False(host.Inbox.WaitForWake(TimeSpan.FromMilliseconds(1)));
+    }
+
+    [Fact]
     public void An_awaited_continuation_inside_a_frame_returns_through_the_inbox()
     {
         using var host = new TestHost();
