@@ -198,6 +198,13 @@ for (var n = 0; n < blocks * 2; n++)
     (shown ? stillAll : hiddenAll).AddRange(times);
 }
 var stillCost = stillBlocks.Zip(hiddenBlocks, (a, b) => a / b).ToList();
+if (shot is not null)
+{
+    // The still page as the player sees it, after it has stood still a while.
+    view.Visible = true;
+    Frames(60);
+    platform.SaveScreenshot(shot);
+}
 Console.WriteLine($"Frame, page hidden:        {Summary(hiddenAll)}; median of blocks {Median(hiddenBlocks):F2} ms");
 Console.WriteLine($"Frame, page shown, still:  {Summary(stillAll)}; median of blocks {Median(stillBlocks):F2} ms; page frames shown {stillFrames}");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Still page against hidden: {(Median(stillCost) - 1) * 100:+0.0;-0.0} % (median of {blocks} interleaved pairs of {block} frames)"));

@@ -54,4 +54,41 @@ public sealed partial class WindowDrawingTests
         var after = window.Shoot(Path.Combine(_dir, "covers-after.png"))[330, 300];
         Assert.True(after is { G: > 100, B: < 60 }, $"The wall does not come back after the whole-window page: {after}.");
     }
+
+    // A still page laid texel for texel is drawn before the 3D view; the panels before it in the
+    // interface must stay under it and those after it over it, as when the interface drew the page,
+    // also while a panel before it changes every frame (drawn directly, not from a kept picture).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_still_page_keeps_what_comes_before_it_under_it_and_what_comes_after_over_it(bool beforeChanges)
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var camera = new SceneObject("Main").Add<Camera>();
+        camera.Xform.Position = new Vector3(0, 0, -6);
+        camera.Background = new Color(0, 0, 1);
+        Flat("Wall", Primitives.Cube, new Color(0, 1, 0), Vector3.Zero).Object.Xform.LocalScale = new Vector3(40, 40, 1);
+        const int w = 200, h = 100;
+        var texels = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                (texels[(y * w + x) * 4], texels[(y * w + x) * 4 + 1], texels[(y * w + x) * 4 + 2], texels[(y * w + x) * 4 + 3]) = ((byte)x, 0, (byte)(255 - y), 255);
+        var root = UiBuild.Root("Pages");
+        root.ReferenceSize = null;
+        var under = UiBuild.Panel(root.Object, "Before", 80, 40, 100, 80, new Color(1, 1, 0));
+        var page = UiBuild.Node(root.Object, "Page", 100, 60, w, h).Add<WebPageGraphic>();
+        (page.Frame, page.Opaque) = (new Texture(w, h, texels), true);
+        UiBuild.Panel(root.Object, "After", 250, 130, 80, 60, new Color(0, 1, 1));
+        for (var i = 0; i < 40; i++)
+        {
+            if (beforeChanges) under.Color = new Color(1, i % 2 == 0 ? 1f : 0.9f, 0);
+            window.Frames(1);
+        }
+        var shot = window.Shoot(Path.Combine(_dir, beforeChanges ? "still-page-changing.png" : "still-page.png"));
+        foreach (var (x, y) in new[] { (0, 0), (50, 40), (79, 99), (100, 20), (149, 69), (199, 0) })
+            Assert.Equal(((byte)x, (byte)0, (byte)(255 - y)), shot[100 + x, 60 + y]);
+        Assert.True(shot[90, 50] is { R: > 200, G: > 200, B: < 60 }, $"The panel before the page does not show beside it: {shot[90, 50]}.");
+        Assert.Equal((0, 255, 255), shot[280, 150]);
+        Assert.True(shot[360, 110] is { G: > 100, B: < 60 }, $"The wall does not show beside the page: {shot[360, 110]}.");
+    }
 }

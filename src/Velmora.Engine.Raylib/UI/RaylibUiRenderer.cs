@@ -127,7 +127,11 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             return;
         }
         if (!_layers.TryGetValue(list, out var layer)) _layers[list] = layer = new UiLayerCache(_direct, () => Plain, _gpu.IsOpaque);
-        layer.Draw(list, DrawnTargets);
+        // The page laid before the 3D view stays under a list drawn before its own: its own list lays it again.
+        var page = _pageLaid && ReferenceEquals(list, _pageList) && _pageIndex < list.Commands.Count && list.Commands[_pageIndex].Texture is { } t && t.Version == _pageTextureVersion
+            ? (_pageIndex, _pageFree, _pageFreeVersion) : ((int, bool[], int)?)null;
+        _pageLaid = false;
+        layer.Draw(list, DrawnTargets, page);
     }
 
     /// <summary>The render textures drawn into this frame: a list showing one is drawn directly.</summary>
@@ -423,6 +427,98 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             if (c.Kind == UiDrawKind.Quad && c.Material == UiDrawCommand.Opaque && c.Texture is { } t) shown = shown * 31 + t.Version + ReferenceEqualityComparer.Instance.GetHashCode(t);
         _coverStillFrames = shown == _coverPictures ? _coverStillFrames + 1 : 0;
         _coverPictures = shown;
+        FindPage(list);
+    }
+
+    // ---- a still page drawn in the depth mask's place ----
+
+    // A still, opaque page laid texel for texel costs its pixels twice: the depth that spares the 3D
+    // view beneath it and its colour in the interface. So its colour is drawn with that depth before
+    // the view, and the interface leaves out its tiles that nothing drawn after it touches; what the
+    // interface draws before it there would be hidden by it anyway.
+    private UiDrawList? _pageList;
+    private int _pageIndex = -1;
+    private (int X0, int Y0, int X1, int Y1) _pageBox;
+    private bool[] _pageFree = [];
+    private bool[] _pageTouched = [];
+    private int _pageFreeVersion;
+    private bool _pageLaid;
+    private int _pageTextureVersion;
+
+    private void FindPage(UiDrawList list)
+    {
+        _pageLaid = false;
+        _pageIndex = -1;
+        _pageList = null;
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (w <= 0 || h <= 0 || HasMovingCover) return;
+        for (var i = 0; i < list.Commands.Count; i++)
+        {
+            var c = list.Commands[i];
+            if (c.Kind != UiDrawKind.Quad || c.Material != UiDrawCommand.Opaque || !IsOpaque(c) || !PixelForPixel(c) || !IsWhite(c) || c.HueShift != 0) continue;
+            // One such page only: with more, which is over which is left to the interface.
+            if (_pageIndex >= 0)
+            {
+                _pageIndex = -1;
+                return;
+            }
+            _pageIndex = i;
+        }
+        if (_pageIndex < 0) return;
+        var page = list.Commands[_pageIndex];
+        var box = UiBox.FromCorners(page.P0, page.P2).Intersect(page.Clip);
+        var (x0, y0) = ((int)MathF.Ceiling(box.X), (int)MathF.Ceiling(box.Y));
+        var (x1, y1) = ((int)MathF.Floor(box.X + box.W), (int)MathF.Floor(box.Y + box.H));
+        if (x1 <= x0 || y1 <= y0)
+        {
+            _pageIndex = -1;
+            return;
+        }
+        _pageList = list;
+        _pageBox = (x0, y0, x1, y1);
+        const int tile = UiLayerCache.Tile;
+        int cols = (w + tile - 1) / tile, rows = (h + tile - 1) / tile;
+        if (_pageTouched.Length != cols * rows) _pageTouched = new bool[cols * rows];
+        UiLayerCache.Touched(list, _pageIndex + 1, list.Commands.Count, cols, rows, _pageTouched);
+        var free = new bool[cols * rows];
+        for (var y = (y0 + tile - 1) / tile; (y + 1) * tile <= y1; y++)
+            for (var x = (x0 + tile - 1) / tile; (x + 1) * tile <= x1; x++)
+                free[y * cols + x] = !_pageTouched[y * cols + x];
+        if (free.AsSpan().SequenceEqual(_pageFree)) return;
+        _pageFree = free;
+        _pageFreeVersion++;
+    }
+
+    // The page's colour and depth over its whole pixels, unblended, texel for texel.
+    private void LayPage(float near)
+    {
+        var c = _pageList!.Commands[_pageIndex];
+        var t = c.Texture!;
+        var id = _gpu.TextureId(t);
+        _pageTextureVersion = t.Version;
+        var (x0, y0, x1, y1) = _pageBox;
+        float u0 = (x0 - c.P0.X) / t.Width, u1 = (x1 - c.P0.X) / t.Width, v0 = (y0 - c.P0.Y) / t.Height, v1 = (y1 - c.P0.Y) / t.Height;
+        Rlgl.DisableColorBlend();
+        Filter(id, GlNearest);
+        Rl.BeginShaderMode(Plain);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex3f(x0, y0, near);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex3f(x0, y1, near);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex3f(x1, y1, near);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex3f(x1, y0, near);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rl.EndShaderMode();
+        Filter(id, GlLinear);
+        Rlgl.EnableColorBlend();
+        _pageLaid = true;
     }
 
     private long _coverPictures;
@@ -474,14 +570,17 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // The 2D projection maps z 0 to the near plane and -1 to the far one; this is just inside the near.
+        const float near = -0.0001f;
+        var page = scale >= 1f && _pageIndex >= 0;
+        if (page) LayPage(near);
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.SetTexture(_gpu.TextureId(null));
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        // The 2D projection maps z 0 to the near plane and -1 to the far one; this is just inside the near.
-        const float near = -0.0001f;
         foreach (var cover in _covers)
         {
+            if (page && cover == _pageBox) continue;
             var (x0, y0, x1, y1) = scale >= 1f ? cover
                 : ((int)MathF.Ceiling(cover.X0 * scale) + 1, (int)MathF.Ceiling(cover.Y0 * scale) + 1, (int)MathF.Floor(cover.X1 * scale) - 1, (int)MathF.Floor(cover.Y1 * scale) - 1);
             if (x1 <= x0 || y1 <= y0) continue;

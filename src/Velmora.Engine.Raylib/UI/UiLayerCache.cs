@@ -53,8 +53,14 @@ internal sealed class UiLayerCache : IDisposable
     /// <summary>Commands laid from pictures since the cache was made (tests and benches read it).</summary>
     public long CommandsFromPictures { get; private set; }
 
-    /// <summary>Draws the list: its unchanged commands from their pictures, the rest directly.</summary>
-    public void Draw(UiDrawList list, IReadOnlySet<Texture> drawnTargets)
+    /// <summary>
+    /// Draws the list: its unchanged commands from their pictures, the rest directly. With
+    /// <paramref name="page"/>, the opaque page at that index was already drawn before the 3D view,
+    /// and its tiles marked free are touched by nothing after it: the pictures leave them out, as
+    /// what lies before the page there is hidden by it, unless something before it is drawn
+    /// directly over it this frame, when the picture holding the page lays it again.
+    /// </summary>
+    public void Draw(UiDrawList list, IReadOnlySet<Texture> drawnTargets, (int Index, bool[] Free, int Version)? page = null)
     {
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         var n = list.Commands.Count;
@@ -94,7 +100,7 @@ internal sealed class UiLayerCache : IDisposable
         var from = 0;
         if (_below.Painted)
         {
-            _below.Lay(w, h);
+            _below.Lay(w, h, page);
             from = _below.To;
             CommandsFromPictures += _below.To;
         }
@@ -102,11 +108,15 @@ internal sealed class UiLayerCache : IDisposable
         if (to > from) _direct(list, from, to);
         if (_above.Painted)
         {
-            _above.Lay(w, h);
+            _above.Lay(w, h, to > from && page is { } p && p.Index >= _above.From ? null : page);
             CommandsFromPictures += n - _above.From;
         }
         _kept.Keep(list);
     }
+
+    /// <summary>Marks the tiles of a grid of <paramref name="cols"/> by <paramref name="rows"/> that commands [from, to) touch.</summary>
+    internal static void Touched(UiDrawList list, int from, int to, int cols, int rows, bool[] tiles) =>
+        Picture.MarkTiles(list, from, to, cols, rows, tiles, null, static _ => false);
 
     public void Dispose()
     {
@@ -164,15 +174,28 @@ internal sealed class UiLayerCache : IDisposable
             Rl.EndBlendMode();
             Rl.EndTextureMode();
             Paints++;
-            MarkTiles(list, from, to, w, h);
-            MakeRuns(w, h);
+            int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
+            if (_tiles.Length != cols * rows)
+            {
+                _tiles = new bool[cols * rows];
+                _opaque = new bool[cols * rows];
+            }
+            MarkTiles(list, from, to, cols, rows, _tiles, _opaque, opaqueTexture);
+            MakeRuns(w, h, null);
+            _runsSkip = 0;
             (From, To, Painted) = (from, to, true);
         }
 
         // The picture over the screen, pixel for pixel, on the tiles its commands touch: through the
         // plain shader, at the nearest texel, blended only where it has see-through texels.
-        public void Lay(int w, int h)
+        public void Lay(int w, int h, (int Index, bool[] Free, int Version)? skip)
         {
+            var version = skip?.Version ?? 0;
+            if (version != _runsSkip)
+            {
+                MakeRuns(w, h, skip?.Free);
+                _runsSkip = version;
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
             Rl.BeginShaderMode(plain());
@@ -217,19 +240,18 @@ internal sealed class UiLayerCache : IDisposable
             Rlgl.Vertex2f(x, y);
         }
 
-        private void MarkTiles(UiDrawList list, int from, int to, int w, int h)
+        // The free tiles of the page the runs were made without (0: none).
+        private int _runsSkip;
+
+        /// <summary>
+        /// Marks in <paramref name="tiles"/> the tiles of a grid of <paramref name="cols"/> by
+        /// <paramref name="rows"/> that commands [from, to) touch, and in <paramref name="opaque"/>
+        /// those they cover opaquely throughout.
+        /// </summary>
+        internal static void MarkTiles(UiDrawList list, int from, int to, int cols, int rows, bool[] tiles, bool[]? opaque, Func<Texture?, bool> opaqueTexture)
         {
-            int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
-            if (_tiles.Length != cols * rows)
-            {
-                _tiles = new bool[cols * rows];
-                _opaque = new bool[cols * rows];
-            }
-            else
-            {
-                Array.Clear(_tiles);
-                Array.Clear(_opaque);
-            }
+            Array.Clear(tiles);
+            if (opaque is not null) Array.Clear(opaque);
             for (var ci = from; ci < to; ci++)
             {
                 var c = list.Commands[ci];
@@ -237,8 +259,8 @@ internal sealed class UiLayerCache : IDisposable
                 switch (c.Kind)
                 {
                     case UiDrawKind.Quad:
-                        Mark(Vector2.Min(Vector2.Min(c.P0, c.P1), Vector2.Min(c.P2, c.P3)), Vector2.Max(Vector2.Max(c.P0, c.P1), Vector2.Max(c.P2, c.P3)), c.Clip, cols, rows);
-                        if (OpaqueQuad(c)) MarkOpaque(c.P0, c.P2, c.Clip, cols, rows);
+                        Mark(tiles, Vector2.Min(Vector2.Min(c.P0, c.P1), Vector2.Min(c.P2, c.P3)), Vector2.Max(Vector2.Max(c.P0, c.P1), Vector2.Max(c.P2, c.P3)), c.Clip, cols, rows);
+                        if (opaque is not null && OpaqueQuad(c, opaqueTexture)) MarkOpaque(opaque, c.P0, c.P2, c.Clip, cols, rows);
                         break;
                     case UiDrawKind.Triangles when UiProcedural.IsRounded(c.Material):
                         for (var i = c.First; i + UiProcedural.VerticesPerQuad <= c.First + c.Count; i += UiProcedural.VerticesPerQuad)
@@ -246,15 +268,15 @@ internal sealed class UiLayerCache : IDisposable
                             Vector2 min = list.Vertices[i].Position, max = min;
                             for (var k = i + 1; k < i + UiProcedural.VerticesPerQuad; k++)
                                 (min, max) = (Vector2.Min(min, list.Vertices[k].Position), Vector2.Max(max, list.Vertices[k].Position));
-                            Mark(min, max, c.Clip, cols, rows);
-                            if (OpaqueInside(list, i) is var (lo, hi)) MarkOpaque(lo, hi, c.Clip, cols, rows);
+                            Mark(tiles, min, max, c.Clip, cols, rows);
+                            if (opaque is not null && OpaqueInside(list, i) is var (lo, hi)) MarkOpaque(opaque, lo, hi, c.Clip, cols, rows);
                         }
                         break;
                     case UiDrawKind.Triangles:
                         for (var i = c.First; i + 2 < c.First + c.Count; i += 3)
                         {
                             Vector2 a = list.Vertices[i].Position, b = list.Vertices[i + 1].Position, d = list.Vertices[i + 2].Position;
-                            Mark(Vector2.Min(a, Vector2.Min(b, d)), Vector2.Max(a, Vector2.Max(b, d)), c.Clip, cols, rows);
+                            Mark(tiles, Vector2.Min(a, Vector2.Min(b, d)), Vector2.Max(a, Vector2.Max(b, d)), c.Clip, cols, rows);
                         }
                         break;
                     case UiDrawKind.Glyphs:
@@ -263,14 +285,15 @@ internal sealed class UiLayerCache : IDisposable
                         for (var i = c.First; i < c.First + c.Count; i++)
                         {
                             var g = list.Glyphs[i];
-                            Mark(g.Position - new Vector2(g.Size), g.Position + new Vector2(2 * g.Size), c.Clip, cols, rows);
+                            Mark(tiles, g.Position - new Vector2(g.Size), g.Position + new Vector2(2 * g.Size), c.Clip, cols, rows);
                         }
                         break;
                 }
             }
         }
 
-        private void MakeRuns(int w, int h)
+        // The runs of the tiles the picture touches, less those in skip.
+        private void MakeRuns(int w, int h, bool[]? skip)
         {
             int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
             _runs.Clear();
@@ -283,10 +306,10 @@ internal sealed class UiLayerCache : IDisposable
                 for (var x = 0; x < cols; x++)
                 {
                     var i = y * cols + x;
-                    if (!_tiles[i]) continue;
+                    if (!Laid(i, skip)) continue;
                     var opaque = _opaque[i];
                     var start = x;
-                    while (x + 1 < cols && _tiles[i + 1] && _opaque[i + 1] == opaque) (x, i) = (x + 1, i + 1);
+                    while (x + 1 < cols && Laid(i + 1, skip) && _opaque[i + 1] == opaque) (x, i) = (x + 1, i + 1);
                     if (opaque) Extend(_opaqueRuns, _openOpaque, start, x + 1, y);
                     else Extend(_runs, _openRuns, start, x + 1, y);
                     TilesLaid += x + 1 - start;
@@ -297,6 +320,8 @@ internal sealed class UiLayerCache : IDisposable
                 _openOpaque.RemoveAll(k => _opaqueRuns[k].Y1 <= y);
             }
         }
+
+        private bool Laid(int tile, bool[]? skip) => _tiles[tile] && (skip is null || skip.Length != _tiles.Length || !skip[tile]);
 
         // The rectangles that reach the row being made, by their index.
         private readonly List<int> _openRuns = new();
@@ -319,7 +344,7 @@ internal sealed class UiLayerCache : IDisposable
 
         // An upright quad in whole colours of an opaque texture (or a web page's frame, drawn unblended)
         // leaves every pixel it covers opaque; whatever the picture draws over it then keeps it so.
-        private bool OpaqueQuad(in UiDrawCommand c) =>
+        private static bool OpaqueQuad(in UiDrawCommand c, Func<Texture?, bool> opaqueTexture) =>
             c.P1 == new Vector2(c.P2.X, c.P0.Y) && c.P3 == new Vector2(c.P0.X, c.P2.Y) && c.P2.X > c.P0.X && c.P2.Y > c.P0.Y
             && c.C0.A8 == 255 && c.C1.A8 == 255 && c.C2.A8 == 255 && c.C3.A8 == 255
             && (c.Material == UiDrawCommand.Opaque || opaqueTexture(c.Texture));
@@ -341,17 +366,17 @@ internal sealed class UiLayerCache : IDisposable
         }
 
         // The tiles wholly inside [lo, hi] and the clip.
-        private void MarkOpaque(Vector2 lo, Vector2 hi, UiBox clip, int cols, int rows)
+        private static void MarkOpaque(bool[] opaque, Vector2 lo, Vector2 hi, UiBox clip, int cols, int rows)
         {
             lo = Vector2.Max(lo, clip.Min);
             hi = Vector2.Min(hi, new Vector2(clip.X + clip.W, clip.Y + clip.H));
             int x0 = Math.Max(0, (int)MathF.Ceiling(lo.X / Tile)), y0 = Math.Max(0, (int)MathF.Ceiling(lo.Y / Tile));
             int x1 = Math.Min(cols, (int)MathF.Floor(hi.X / Tile)), y1 = Math.Min(rows, (int)MathF.Floor(hi.Y / Tile));
             for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++) _opaque[y * cols + x] = true;
+                for (var x = x0; x < x1; x++) opaque[y * cols + x] = true;
         }
 
-        private void Mark(Vector2 lo, Vector2 hi, UiBox clip, int cols, int rows)
+        private static void Mark(bool[] tiles, Vector2 lo, Vector2 hi, UiBox clip, int cols, int rows)
         {
             // Everything within the clip and a pixel around the shape, for its soft edges.
             lo = Vector2.Max(lo - Vector2.One, clip.Min);
@@ -360,7 +385,7 @@ internal sealed class UiLayerCache : IDisposable
             int x0 = Math.Clamp((int)MathF.Floor(lo.X / Tile), 0, cols - 1), x1 = Math.Clamp((int)MathF.Floor(hi.X / Tile), 0, cols - 1);
             int y0 = Math.Clamp((int)MathF.Floor(lo.Y / Tile), 0, rows - 1), y1 = Math.Clamp((int)MathF.Floor(hi.Y / Tile), 0, rows - 1);
             for (var y = y0; y <= y1; y++)
-                for (var x = x0; x <= x1; x++) _tiles[y * cols + x] = true;
+                for (var x = x0; x <= x1; x++) tiles[y * cols + x] = true;
         }
 
         public void Dispose()
