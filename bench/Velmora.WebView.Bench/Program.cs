@@ -27,6 +27,7 @@ var idleSeconds = 0.0;
 var profile = false;
 var town = false;
 int[]? partsShown = null;
+var profileRounds = 4;
 string? shot = null;
 bool? fullResolution = null;
 var (width, height) = (1280, 720);
@@ -40,6 +41,7 @@ for (var i = 0; i < args.Length; i++)
     else if (args[i] == "--profile") profile = true;
     else if (args[i] == "--town") town = true;
     else if (args[i] == "--full-resolution") fullResolution = args[++i] switch { "on" => true, "off" => false, var v => throw new ArgumentException("--full-resolution is on or off, not " + v) };
+    else if (args[i] == "--rounds") profileRounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
     else if (args[i] == "--parts") partsShown = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
     else if (args[i] == "--size")
     {
@@ -365,7 +367,8 @@ void Profile()
     var chosen = partsShown ?? Enumerable.Range(0, variants.Length).ToArray();
     var results = variants.Select(_ => (Wall: new List<double>(), Cpu: new List<double>(), Draw: new List<double>(), Main: new List<double>(), Raster: new List<double>())).ToArray();
     var process = Process.GetCurrentProcess();
-    const int rounds = 4, perBlock = 30;
+    var rounds = profileRounds;
+    const int perBlock = 30;
     for (var round = 0; round < rounds; round++)
     {
         for (var k = 0; k < chosen.Length; k++)

@@ -29,6 +29,8 @@ internal sealed class TownProfile : IRenderBackend, IUiRenderer
         ("no see-through or dithered", d => d.Color.A < 1f || d.Dither < 1f, false, false, false, false),
         ("no unlit meshes", d => !d.Lit, false, false, false, false),
         ("no large meshes (ground, sky)", d => Extent(d) > 40f, false, false, false, false),
+        ("no merged still scenery", d => d.Mesh.Parts is not null, false, false, false, false),
+        ("only what moves (no merged, large)", d => d.Mesh.Parts is not null || Extent(d) > 40f, false, false, false, false),
         ("nothing drawn", null, true, true, true, true),
         ("all but the interface", null, true, false, true, true),
         ("all but the screen items", null, true, true, false, true),

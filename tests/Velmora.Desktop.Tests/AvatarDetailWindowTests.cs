@@ -5,7 +5,7 @@ using Velmora.Engine;
 namespace Velmora.Desktop.Tests;
 
 /// <summary>
-/// A villager across the square is drawn in fewer triangles, and whole once the child has walked up
+/// A villager across the square is drawn in fewer triangles, and finer once the child has walked up
 /// to it and the talk's close view frames it: what the window draws for it follows its size on
 /// screen, each step of the walk a real key through the window system.
 /// </summary>
@@ -18,7 +18,7 @@ public sealed class AvatarDetailWindowTests : WorldWalkTest
     }
 
     [Fact]
-    public void A_villager_across_the_square_draws_coarser_and_whole_in_the_talks_close_view()
+    public void A_villager_across_the_square_draws_coarser_and_finer_in_the_talks_close_view()
     {
         // At full resolution, where the close view shows the battler at its largest: at half the
         // window's pixels a coarser level already keeps its outline within half a pixel there.
@@ -37,10 +37,13 @@ public sealed class AvatarDetailWindowTests : WorldWalkTest
         Shot("2-next-to-the-battler");
         Tap(E);
         Until(() => DialogDisplay.Of(Host!) is { IsOpen: true, IsTyping: false }, "the battler's first line");
-        Until(() => Body().DetailLevel == 0, "the battler drawn whole in the talk's close view");
+        // Under the software rasteriser these windows draw with, a level whose outline keeps within a
+        // pixel of the finest may stand in even this close; on a GPU (half a pixel) it is the finest.
+        var closest = DetailLevels.ToleranceFor(Host!.Renderer.Device) > DetailLevels.PixelTolerance ? 1 : 0;
+        Until(() => Body().DetailLevel <= closest, "the battler drawn finer in the talk's close view");
         Paced(30);
-        Assert.Equal(0, Body().DetailLevel);
-        Assert.True(far > 0);
+        Assert.InRange(Body().DetailLevel, 0, closest);
+        Assert.True(far > closest);
         Shot("3-talking-face-to-face");
     }
 }

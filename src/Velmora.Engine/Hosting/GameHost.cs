@@ -246,7 +246,7 @@ public class GameHost : IDisposable
 
             RunSystem("UI layout", static h => h.Ui.LayoutAndBuild());
             RunHooks(FramePhase.Layout);
-            var frame = Render.Build(Window.Size);
+            var frame = Render.Build(Window.Size, Renderer.Device);
             frame.Overlay = _overlay;
             frame.Offscreen = _offscreen;
             frame.InPass = _inPass;

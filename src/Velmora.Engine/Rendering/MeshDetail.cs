@@ -17,6 +17,20 @@ public static class DetailLevels
     /// <summary>How far, in pixels, a coarser level's outline may lie from the finest one's.</summary>
     public const float PixelTolerance = 0.5f;
 
+    /// <summary>
+    /// The same under a software rasteriser, where every triangle's setup is the processor's work and
+    /// costs about as much as shading a small part's pixels: an outline within a pixel of the finest
+    /// one's still reads as round, and the town's figures draw about half as many triangles.
+    /// </summary>
+    public const float SoftwarePixelTolerance = 1f;
+
+    /// <summary>The tolerance a device draws at unless the settings say otherwise.</summary>
+    public static float ToleranceFor(RenderDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        return device.IsSoftware ? SoftwarePixelTolerance : PixelTolerance;
+    }
+
     /// <summary>A renderer steps down to a coarser level only below this share of that level's size.</summary>
     public const float Hysteresis = 0.85f;
 

@@ -139,8 +139,11 @@ public sealed class RenderRegistry
     }
 
     /// <summary>Builds this frame's draw lists and runs the visibility test.</summary>
-    internal RenderFrame Build(Vector2 screen)
+    internal RenderFrame Build(Vector2 screen, RenderDevice? device = null)
     {
+        // A level's size on screen was made for the default tolerance: at another one each part counts
+        // as that much smaller (a tolerance twice as loose draws every level at twice the distance).
+        _detailScale = DetailLevels.PixelTolerance / (Settings.DetailTolerance ?? DetailLevels.ToleranceFor(device ?? RenderDevice.Unknown));
         var frame = Frame;
         frame.Reset(screen);
         frame.Settings = Settings;
@@ -206,6 +209,8 @@ public sealed class RenderRegistry
 
     // One camera's pass: its matrices and frustum, and the particles, trails and lines of its layers in its
     // view; its meshes come in the one walk over every renderer (CullMeshes).
+    private float _detailScale = 1f;
+
     private void BeginPass(CameraPass pass, Camera cam, float screenHeight)
     {
         pass.Target = cam.Target;
@@ -232,7 +237,7 @@ public sealed class RenderRegistry
             W = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44),
             // The screen's passes are drawn at the render scale's share of the window: a part is as
             // many pixels large as it is drawn, and at half resolution half as many as the window's.
-            PixelScale = MathF.Abs(proj.M22) * (cam.Target is { } target ? target.Height : screenHeight * Settings.RenderScale) / 2,
+            PixelScale = MathF.Abs(proj.M22) * (cam.Target is { } target ? target.Height : screenHeight * Settings.RenderScale) / 2 * _detailScale,
             // Pictures made into textures (portraits, snapshots, icons) keep every part at its finest.
             Finest = cam.Target is not null,
         };
@@ -556,7 +561,8 @@ internal struct PassCull
     public int Mask;
     public int Count;
 
-    // A point's clip-space w is its dot with this (and the last lane); pixels per unit at w = 1.
+    // A point's clip-space w is its dot with this (and the last lane); pixels per unit at w = 1, as
+    // the levels count them (the detail tolerance's share of the window's pixels).
     public Vector4 W;
     public float PixelScale;
     public bool Finest;

@@ -28,6 +28,25 @@ public sealed class RenderSettings
         }
     }
 
+    private float? _detailTolerance;
+
+    /// <summary>
+    /// How far, in pixels, a coarser level of detail's outline may stray from the finest one's before
+    /// the finer level is drawn instead; the levels' sizes on screen were made for
+    /// <see cref="DetailLevels.PixelTolerance"/>, and a tolerance twice that draws each level at half
+    /// the size. Null (the default) takes the drawing device's own
+    /// (<see cref="DetailLevels.ToleranceFor"/>).
+    /// </summary>
+    public float? DetailTolerance
+    {
+        get => _detailTolerance;
+        set
+        {
+            if (value is { } v && !(v > 0 && float.IsFinite(v))) throw new ArgumentOutOfRangeException(nameof(value), value, "A detail tolerance is a finite number of pixels above 0.");
+            _detailTolerance = value;
+        }
+    }
+
     /// <summary>
     /// How far from the camera shadows reach. Kept for the code that sets and restores it; this engine
     /// draws no shadows, so nothing else reads it.

@@ -86,6 +86,30 @@ public class DetailLevelTests
     }
 
     [Fact]
+    public void Under_a_software_rasteriser_a_part_draws_the_level_a_gpu_would_twice_as_far_off_unless_the_settings_say()
+    {
+        static int LevelAt(RenderDevice device, float distance, float? tolerance = null)
+        {
+            using var host = new TestHost(device: device);
+            host.Render.Settings.DetailTolerance = tolerance;
+            CameraTests.MakeCamera();
+            var ball = SphereAhead(distance);
+            host.Step();
+            return ball.DetailLevel;
+        }
+
+        var gpu = RenderDevice.Named("AMD Radeon RX 6600");
+        var software = RenderDevice.Named("llvmpipe (LLVM 15.0.6, 256 bits)");
+        float[] distances = [3f, 10f, 20f, 40f];
+        var soft = distances.Select(d => LevelAt(software, d)).ToArray();
+        Assert.Equal(distances.Select(d => LevelAt(gpu, d * 2)), soft);
+        Assert.NotEqual(distances.Select(d => LevelAt(gpu, d)), soft);
+        // A tolerance set in the settings holds on either device.
+        Assert.Equal(distances.Select(d => LevelAt(gpu, d)), distances.Select(d => LevelAt(software, d, DetailLevels.PixelTolerance)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RenderSettings().DetailTolerance = 0f);
+    }
+
+    [Fact]
     public void A_picture_made_into_a_texture_keeps_the_finest_level_however_small_the_thing_in_it()
     {
         using var host = new TestHost();
