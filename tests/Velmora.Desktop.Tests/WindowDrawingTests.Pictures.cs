@@ -157,6 +157,10 @@ public sealed partial class WindowDrawingTests
         Assert.True(ui.CommandsFromPictures > 0, "A still interface was drawn anew every frame.");
         var (tiles, opaque) = ui.PictureTiles;
         Assert.True(opaque > 0 && opaque < tiles, $"Of {tiles} tiles laid, {opaque} were laid unblended.");
+        // Unblended: the square's 6 by 6 tiles, and the panel's as two crossing bands, its width
+        // between its corners' heights (9 by 2 tiles) and its height between their widths (6 by 5),
+        // 12 of them shared. Its corners' arcs cut into no more than that.
+        Assert.Equal(36 + 18 + 30 - 12, opaque);
         Near((0, 255, 0), shot[80, 60]);            // inside the square
         Near((0, 0, 255), shot[133, 60]);           // beside it, on a tile it only partly covers
         Near((0, 0, 255), shot[400 + 71, 160 + 45]); // the spot

@@ -269,7 +269,7 @@ internal sealed class UiLayerCache : IDisposable
                             for (var k = i + 1; k < i + UiProcedural.VerticesPerQuad; k++)
                                 (min, max) = (Vector2.Min(min, list.Vertices[k].Position), Vector2.Max(max, list.Vertices[k].Position));
                             Mark(tiles, min, max, c.Clip, cols, rows);
-                            if (opaque is not null && OpaqueInside(list, i) is var (lo, hi)) MarkOpaque(opaque, lo, hi, c.Clip, cols, rows);
+                            if (opaque is not null) MarkOpaqueInside(list, i, opaque, c.Clip, cols, rows);
                         }
                         break;
                     case UiDrawKind.Triangles:
@@ -349,20 +349,29 @@ internal sealed class UiLayerCache : IDisposable
             && c.C0.A8 == 255 && c.C1.A8 == 255 && c.C2.A8 == 255 && c.C3.A8 == 255
             && (c.Material == UiDrawCommand.Opaque || opaqueTexture(c.Texture));
 
-        // The box a filled, upright rounded quad in whole colours covers opaquely: its edge is opaque
-        // from `softness` pixels in, and its corners' arcs lie within `radius` of two sides, so the
-        // box shrunk by both is opaque throughout. Null for rings, faded or turned quads.
-        private static (Vector2 Lo, Vector2 Hi)? OpaqueInside(UiDrawList list, int i)
+        // Marks what a filled, upright rounded quad in whole colours covers opaquely: its edge is
+        // opaque from `softness` pixels in, and only its corners' arcs stray further in, within
+        // `radius` of two sides. So the quad is opaque throughout as two bands that cross: its width
+        // between the corners' heights, and its height between their widths, each kept `softness` in
+        // from the edge (a corner smaller than the softness keeps the softness). Nothing for rings,
+        // faded or turned quads.
+        private static void MarkOpaqueInside(UiDrawList list, int i, bool[] opaque, UiBox clip, int cols, int rows)
         {
             for (var k = i; k < i + UiProcedural.VerticesPerQuad; k++)
-                if (list.Vertices[k].Color.A8 != 255) return null;
+                if (list.Vertices[k].Color.A8 != 255) return;
             Vector2 lb = list.Vertices[i].Position, lt = list.Vertices[i + 1].Position, rt = list.Vertices[i + 2].Position, rb = list.Vertices[i + 4].Position;
-            if (lb.X != lt.X || rt.X != rb.X || lt.Y != rt.Y || lb.Y != rb.Y) return null;
+            if (lb.X != lt.X || rt.X != rb.X || lt.Y != rt.Y || lb.Y != rb.Y) return;
             var (half, radius, ring, softness) = RaylibUiRenderer.RoundedShape(list, i);
-            if (ring > 0) return null;
-            var inset = MathF.Min(radius, MathF.Min(half.X, half.Y)) + softness;
-            Vector2 lo = Vector2.Min(lt, rb) + new Vector2(inset), hi = Vector2.Max(lt, rb) - new Vector2(inset);
-            return hi.X > lo.X && hi.Y > lo.Y ? (lo, hi) : null;
+            if (ring > 0) return;
+            var corner = MathF.Max(MathF.Min(radius, MathF.Min(half.X, half.Y)), softness);
+            Vector2 min = Vector2.Min(lt, rb), max = Vector2.Max(lt, rb);
+            Band(min + new Vector2(softness, corner), max - new Vector2(softness, corner));
+            Band(min + new Vector2(corner, softness), max - new Vector2(corner, softness));
+
+            void Band(Vector2 lo, Vector2 hi)
+            {
+                if (hi.X > lo.X && hi.Y > lo.Y) MarkOpaque(opaque, lo, hi, clip, cols, rows);
+            }
         }
 
         // The tiles wholly inside [lo, hi] and the clip.
