@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Raylib.UI;
 using Velmora.Engine.UI;
 using Velmora.Engine.WebView;
 
@@ -53,6 +54,64 @@ public sealed partial class WindowDrawingTests
         window.Frames(2);
         var after = window.Shoot(Path.Combine(_dir, "covers-after.png"))[330, 300];
         Assert.True(after is { G: > 100, B: < 60 }, $"The wall does not come back after the whole-window page: {after}.");
+    }
+
+    // The view beneath an opaque panel of the interface is left unshaded once the panel is laid from
+    // its picture; the frame the panel goes, moves or changes must show the view there again. Those
+    // frames are read off the display as presented (a screenshot draws the frame again, by when the
+    // interface's pictures have caught up).
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void The_view_beneath_a_still_opaque_panel_shows_again_in_the_very_frame_the_panel_goes_moves_or_changes(float renderScale)
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        using var display = new XInput();
+        window.Host.Render.Settings.RenderScale = renderScale;
+        var camera = new SceneObject("Main").Add<Camera>();
+        camera.Xform.Position = new Vector3(0, 0, -6);
+        camera.Background = new Color(0, 0, 1);
+        Flat("Wall", Primitives.Cube, new Color(0, 1, 0), Vector3.Zero).Object.Xform.LocalScale = new Vector3(40, 40, 1);
+        var root = UiBuild.Root("HUD");
+        root.ReferenceSize = null;
+        var panel = UiBuild.Node(root.Object, "Panel", 96, 64, 224, 128).Add<UiProceduralImage>();
+        panel.Radius = 16;
+        panel.BackgroundColor = new UiCornerColors(new Color(1, 0.5f, 0));
+        var ui = (RaylibUiRenderer)window.Platform.Ui;
+        var step = 0;
+        // The frame after this one's change, as the display shows it, at window pixels.
+        Func<int, int, (byte R, byte G, byte B)> Presented()
+        {
+            window.Frames(1);
+            var path = Path.Combine(_dir, $"panel-mask-{renderScale}-{++step}.png");
+            display.SaveScreen(path, 1280, 720);
+            var screen = Pixels.Load(path);
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            return (x, y) => screen[(int)at.X + x, (int)at.Y + y];
+        }
+        static bool Wall((byte R, byte G, byte B) c) => c is { G: > 100, B: < 60, R: < 60 };
+
+        window.Frames(4);
+        var shown = Presented();
+        Assert.True(ui.InterfaceMasked > 0, "Nothing beneath the still panel was left unshaded.");
+        Near((255, 128, 0), shown(208, 128));
+        Assert.True(Wall(shown(90, 128)) && Wall(shown(330, 128)), "The wall does not show beside the panel.");
+
+        panel.Object.SetActive(false);
+        shown = Presented();
+        Assert.True(Wall(shown(208, 128)), $"Where the panel was, the frame it went shows {shown(208, 128)}.");
+
+        panel.Object.SetActive(true);
+        window.Frames(4);
+        panel.Object.Get<UiRect>()!.Place(352, 160, 224, 128);
+        shown = Presented();
+        Assert.True(Wall(shown(208, 128)), $"Where the panel was, the frame it moved shows {shown(208, 128)}.");
+        Near((255, 128, 0), shown(464, 224));
+
+        window.Frames(4);
+        panel.BackgroundColor = new UiCornerColors(new Color(1, 0.5f, 0, 0.5f));
+        shown = Presented();
+        Assert.True(shown(464, 224) is { R: > 90, G: > 90, B: < 60 }, $"The faded panel shows {shown(464, 224)}, not itself over the wall.");
     }
 
     // A still page laid texel for texel is drawn before the 3D view; the panels before it in the

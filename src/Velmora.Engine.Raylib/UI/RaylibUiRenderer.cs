@@ -154,6 +154,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         }
     }
 
+    /// <summary>Rectangles of the interface's own (not a page's) that the last screen pass left unshaded beneath it.</summary>
+    public int InterfaceMasked { get; private set; }
+
     private void DrawDirect(UiDrawList list) => DrawRange(list, 0, list.Commands.Count);
 
     /// <summary>Draws commands [from, to) of a list, starting with the clip in force before <paramref name="from"/>.</summary>
@@ -377,6 +380,10 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     private readonly List<(int X0, int Y0, int X1, int Y1)> _covers = new();
 
+    // This frame's screen list (the interface), and what the 3D view leaves unshaded beneath it.
+    private UiDrawList? _screen;
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _masked = new();
+
     private static bool IsOpaque(in UiDrawCommand c) => c.C0.A8 == 255 && c.C1.A8 == 255 && c.C2.A8 == 255 && c.C3.A8 == 255;
 
     private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlNearest = 0x2600, GlLinear = 0x2601;
@@ -420,6 +427,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     public void PrepareScreen(UiDrawList list)
     {
+        _screen = list;
         FindCovers(list, _covers);
         // Pages whose pictures changed lately: their textures and the versions they show.
         var shown = 0L;
@@ -556,8 +564,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     /// <summary>
     /// At the start of a camera pass drawn to the window: fills the depth of the rectangles opaque UI
-    /// will cover with the nearest value, so the pass's meshes there fail the depth test before they
-    /// are shaded (a page over most of the window spares most of the 3D view's cost). The colour is
+    /// will cover (a web page's frame, and the interface's opaque tiles as its kept pictures will lay
+    /// them) with the nearest value, so the pass's meshes there fail the depth test before they are
+    /// shaded (a page over most of the window spares most of the 3D view's cost). The colour is
     /// left alone; the UI drawn after the pass covers every one of those pixels. Into a picture at
     /// <paramref name="scale"/> of the window's size (stretched over it later) each rectangle shrinks by
     /// a texel more on each side than its scaled edges, as the stretch's filtering reads the texels
@@ -565,7 +574,15 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     /// </summary>
     internal void MaskCovers(float scale = 1f)
     {
-        if (_covers.Count == 0) return;
+        // The interface's own opaque parts (a button's face, a panel's inside) as its pictures will
+        // lay them: the view beneath them is never seen either.
+        _masked.Clear();
+        _masked.AddRange(_covers);
+        var pages = _masked.Count;
+        if (_screen is { } screen && _layers.TryGetValue(screen, out var layer))
+            layer.OpaqueAhead(screen, DrawnTargets, Rl.GetScreenWidth(), Rl.GetScreenHeight(), _masked);
+        InterfaceMasked = _masked.Count - pages;
+        if (_masked.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -578,9 +595,10 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         Rlgl.SetTexture(_gpu.TextureId(null));
         Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        foreach (var cover in _covers)
+        for (var k = 0; k < _masked.Count; k++)
         {
-            if (page && cover == _pageBox) continue;
+            var cover = _masked[k];
+            if (page && k < pages && cover == _pageBox) continue;
             var (x0, y0, x1, y1) = scale >= 1f ? cover
                 : ((int)MathF.Ceiling(cover.X0 * scale) + 1, (int)MathF.Ceiling(cover.Y0 * scale) + 1, (int)MathF.Floor(cover.X1 * scale) - 1, (int)MathF.Floor(cover.Y1 * scale) - 1);
             if (x1 <= x0 || y1 <= y0) continue;

@@ -114,6 +114,29 @@ internal sealed class UiLayerCache : IDisposable
         _kept.Keep(list);
     }
 
+    /// <summary>
+    /// Adds to <paramref name="into"/> the rectangles, in pixels, that this list's pictures will lay
+    /// unblended when it is drawn this frame, known before it is (so the 3D view drawn first can leave
+    /// them unshaded): the picture below when none of its commands changed since it was last drawn,
+    /// and the one above as well when nothing in the list did. A picture painted again this frame
+    /// holds at least what it held (more commands over opaque pixels keep them opaque), and a changed
+    /// picture adds nothing, so no pixel is left unshaded that the interface will not cover.
+    /// </summary>
+    public void OpaqueAhead(UiDrawList list, IReadOnlySet<Texture> drawnTargets, int w, int h, List<(int X0, int Y0, int X1, int Y1)> into)
+    {
+        if (!_below.Painted || !_below.Fits(w, h)) return;
+        var n = list.Commands.Count;
+        var kept = _kept.Count;
+        if (_below.To > n || _below.To > kept) return;
+        for (var i = 0; i < _below.To; i++)
+            if (!_kept.Same(list, i, drawnTargets)) return;
+        _below.AddOpaque(into, w, h);
+        if (!_above.Painted || n != kept || _above.To != n || !_above.Fits(w, h)) return;
+        for (var i = _below.To; i < n; i++)
+            if (!_kept.Same(list, i, drawnTargets)) return;
+        _above.AddOpaque(into, w, h);
+    }
+
     /// <summary>Marks the tiles of a grid of <paramref name="cols"/> by <paramref name="rows"/> that commands [from, to) touch.</summary>
     internal static void Touched(UiDrawList list, int from, int to, int cols, int rows, bool[] tiles) =>
         Picture.MarkTiles(list, from, to, cols, rows, tiles, null, static _ => false);
@@ -151,6 +174,16 @@ internal sealed class UiLayerCache : IDisposable
         public int To { get; private set; }
 
         public void Invalidate() => Painted = false;
+
+        /// <summary>Whether the picture was painted for a screen of this size.</summary>
+        public bool Fits(int w, int h) => _target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h;
+
+        /// <summary>The rectangles the picture is laid on unblended, in pixels.</summary>
+        public void AddOpaque(List<(int X0, int Y0, int X1, int Y1)> into, int w, int h)
+        {
+            foreach (var (x0, x1, y0, y1) in _opaqueRuns)
+                into.Add((x0 * Tile, y0 * Tile, Math.Min(x1 * Tile, w), Math.Min(y1 * Tile, h)));
+        }
 
         /// <summary>The same commands at new places in a list that grew or shrank before them.</summary>
         public void Move(int shift) => (From, To) = (From + shift, To + shift);
