@@ -130,8 +130,44 @@ public sealed class ChromiumWebViews : IWebViewProvider
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return _browser ??= Task.Run(LaunchAsync);
+            return _browser ??= Task.Run(StartAsync);
         }
+    }
+
+    /// <summary>
+    /// How long the browser may take to start and answer before it counts as one that could not start.
+    /// A browser that exits at once is mostly noticed at once, but now and then its exit is missed
+    /// over the pipe, and the driver would only notice when its first call times out, three minutes on.
+    /// </summary>
+    internal TimeSpan StartPatience { get; init; } = TimeSpan.FromSeconds(60);
+
+    private async Task<IBrowser> StartAsync()
+    {
+        var launch = LaunchAsync();
+        if (await Task.WhenAny(launch, Task.Delay(StartPatience)).ConfigureAwait(false) == launch) return await launch.ConfigureAwait(false);
+        // The views are told it could not start; one that answers after all is closed, not kept.
+        _ = launch.ContinueWith(static (t, state) =>
+        {
+            if (t.IsCompletedSuccessfully) ((ChromiumWebViews)state!).CloseLate(t.Result);
+            else _ = t.Exception;
+        }, this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        throw new TimeoutException($"it did not answer within {StartPatience.TotalSeconds:0} seconds");
+    }
+
+    private void CloseLate(IBrowser browser)
+    {
+        lock (_gate)
+        {
+            if (ReferenceEquals(_process, browser.Process)) _process = null;
+        }
+        try
+        {
+            if (browser.Process is { HasExited: false } p) p.Kill(entireProcessTree: true);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+        }
+        _ = browser.DisposeAsync().AsTask().ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
     }
 
     private async Task<IBrowser> LaunchAsync()

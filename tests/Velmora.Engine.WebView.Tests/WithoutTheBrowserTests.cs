@@ -36,10 +36,9 @@ public sealed class WithoutTheBrowserTests
         view.Failed += (_, why) => failure = why;
         view.Load("https://example.org/");
         // The launcher notices a browser that exits at once either then or, when it misses the exit
-        // over the pipe (seen once in many runs on a busy machine), only when its first call to the
-        // browser times out (the driver's 180 s protocol time-out): the wait allows for that.
+        // over the pipe (seen now and then on a busy machine), the views' own patience runs out.
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (failure is null && watch.Elapsed < TimeSpan.FromSeconds(240))
+        while (failure is null && watch.Elapsed < views.StartPatience * 2)
         {
             host.Step();
             Thread.Sleep(2);
@@ -47,6 +46,42 @@ public sealed class WithoutTheBrowserTests
         Assert.NotNull(failure);
         Assert.StartsWith("The browser for web pages (chromium-headless-shell) could not start", failure);
         Assert.StartsWith("The browser for web pages (chromium-headless-shell) could not start", views.Unavailable);
+    }
+
+    [Fact]
+    public void A_browser_that_starts_but_never_answers_fails_the_loads_once_the_views_patience_runs_out()
+    {
+        // A browser that neither answers nor exits (as one whose exit was missed looks to the driver).
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("velmora-silent-browser-").FullName;
+        var silent = Path.Combine(dir, "silent-browser");
+        File.WriteAllText(silent, "#!/bin/sh\nexec sleep 15\n");
+        File.SetUnixFileMode(silent, (UnixFileMode)0b111_101_101);
+        File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+        try
+        {
+            using var host = new TestHost();
+            using var views = new ChromiumWebViews(host, executable: silent) { StartPatience = TimeSpan.FromSeconds(3) };
+            views.AllowOrigin("https://example.org");
+            using var view = views.Create();
+            string? failure = null;
+            view.Failed += (_, why) => failure = why;
+            view.Load("https://example.org/");
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (failure is null && watch.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                host.Step();
+                Thread.Sleep(2);
+            }
+            Assert.NotNull(failure);
+            Assert.Equal("The browser for web pages (chromium-headless-shell) could not start: it did not answer within 3 seconds", failure);
+            Assert.InRange(watch.Elapsed, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(30));
+            Assert.Equal(ChromiumWebViews.StartFailed, views.Unavailable);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]
