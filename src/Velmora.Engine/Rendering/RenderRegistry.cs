@@ -139,11 +139,11 @@ public sealed class RenderRegistry
     }
 
     /// <summary>Builds this frame's draw lists and runs the visibility test.</summary>
-    internal RenderFrame Build(Vector2 screen, RenderDevice? device = null)
+    internal RenderFrame Build(Vector2 screen, RenderDevice device)
     {
         // A level's size on screen was made for the default tolerance: at another one each part counts
         // as that much smaller (a tolerance twice as loose draws every level at twice the distance).
-        _detailScale = DetailLevels.PixelTolerance / (Settings.DetailTolerance ?? DetailLevels.ToleranceFor(device ?? RenderDevice.Unknown));
+        var detailScale = DetailLevels.PixelTolerance / (Settings.DetailTolerance ?? DetailLevels.ToleranceFor(device));
         var frame = Frame;
         frame.Reset(screen);
         frame.Settings = Settings;
@@ -166,9 +166,9 @@ public sealed class RenderRegistry
         // Cameras drawing into textures go first, so the screen's passes and the UI show this frame's pictures.
         _cullCount = 0;
         foreach (var cam in _cameras)
-            if (cam.Target is not null) BeginPass(frame.AddPass(), cam, screen.Y);
+            if (cam.Target is not null) BeginPass(frame.AddPass(), cam, screen.Y, detailScale);
         foreach (var cam in _cameras)
-            if (cam.Target is null) BeginPass(frame.AddPass(), cam, screen.Y);
+            if (cam.Target is null) BeginPass(frame.AddPass(), cam, screen.Y, detailScale);
         // Still scenery that settled joins its cell before the walk; cells whose members changed in
         // the walk are joined again without them before the cells are drawn.
         _still.Settle();
@@ -209,9 +209,7 @@ public sealed class RenderRegistry
 
     // One camera's pass: its matrices and frustum, and the particles, trails and lines of its layers in its
     // view; its meshes come in the one walk over every renderer (CullMeshes).
-    private float _detailScale = 1f;
-
-    private void BeginPass(CameraPass pass, Camera cam, float screenHeight)
+    private void BeginPass(CameraPass pass, Camera cam, float screenHeight, float detailScale)
     {
         pass.Target = cam.Target;
         var view = cam.ViewMatrix;
@@ -237,7 +235,7 @@ public sealed class RenderRegistry
             W = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44),
             // The screen's passes are drawn at the render scale's share of the window: a part is as
             // many pixels large as it is drawn, and at half resolution half as many as the window's.
-            PixelScale = MathF.Abs(proj.M22) * (cam.Target is { } target ? target.Height : screenHeight * Settings.RenderScale) / 2 * _detailScale,
+            PixelScale = MathF.Abs(proj.M22) * (cam.Target is { } target ? target.Height : screenHeight * Settings.RenderScale) / 2 * detailScale,
             // Pictures made into textures (portraits, snapshots, icons) keep every part at its finest.
             Finest = cam.Target is not null,
         };
