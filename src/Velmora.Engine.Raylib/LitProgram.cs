@@ -9,8 +9,9 @@ internal sealed class LitProgram : IDisposable
     private readonly int _sunLoc, _skyLoc, _viewLoc, _litLoc, _texStLoc, _ditherLoc, _hueLoc;
     private readonly Dictionary<string, int> _globalLocs = new(StringComparer.Ordinal);
 
-    public LitProgram(string fragment, string vertex = LitShader.Vertex)
+    public LitProgram(LitForm form)
     {
+        var (vertex, fragment) = LitShader.Source(form);
         Shader = Rl.LoadShaderFromMemory(vertex, fragment);
         _sunLoc = Rl.GetShaderLocation(Shader, "sunDirection");
         _skyLoc = Rl.GetShaderLocation(Shader, "skyColor");

@@ -6,12 +6,12 @@ namespace Velmora.Engine.Raylib;
 /// hue turned ("hueShift", 1 a full turn). Texture coordinates go through a per-draw scale and offset
 /// ("texScaleOffset"). Skinned meshes come already bent, their corners in the world
 /// (<see cref="PosedMeshes"/>), so every corner here is moved by the model matrix alone. Uses the
-/// attribute and uniform names Raylib binds by default.
+/// attribute and uniform names Raylib binds by default. Built in forms that leave out what a draw
+/// does not need (<see cref="LitForm"/>).
 /// </summary>
 internal static class LitShader
 {
-
-    public const string Vertex = """
+    private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -30,10 +30,14 @@ internal static class LitShader
         uniform vec3 viewPosition;
         uniform float litAmount;
         out vec3 fragLight;
+        #ifndef NEAR
         out vec3 fragOffset;
+        #endif
         #else
         out vec3 fragNormal;
+        #ifndef NEAR
         out vec3 fragPosition;
+        #endif
         #endif
         void main()
         {
@@ -48,26 +52,34 @@ internal static class LitShader
             vec3 ambient = mix(vec3(0.45, 0.42, 0.38), skyColor, n.y * 0.5 + 0.5) * 0.62 + vec3(0.12);
             // A corner's own colour (merged scenery keeps each piece's so) rides on its light.
             fragLight = mix(vec3(1.0), ambient + vec3(1.0, 0.96, 0.88) * sun * 0.55, litAmount) * vertexColor.rgb;
+        #ifndef NEAR
             // The way from the camera is a straight line across the triangle, so it interpolates
             // exactly; its length (the fog's distance) does not, so that stays a pixel's own.
             fragOffset = vec3(matModel * position) - viewPosition;
+        #endif
         #else
             fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
+        #ifndef NEAR
             fragPosition = vec3(matModel * position);
+        #endif
         #endif
             gl_Position = mvp * position;
         }
         """;
 
-    public const string Fragment = """
+    private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         #ifdef VERTEX_LIT
         in vec3 fragLight;
+        #ifndef NEAR
         in vec3 fragOffset;
+        #endif
         #else
         in vec3 fragNormal;
+        #ifndef NEAR
         in vec3 fragPosition;
+        #endif
         #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -78,6 +90,7 @@ internal static class LitShader
         uniform float ditherAlpha;
         uniform float hueShift;
         out vec4 finalColor;
+        #define FOG_SPAN 160.0
         // 4 x 4 ordered dither thresholds: a surface drawn at share a keeps the pixels whose threshold is below a.
         const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
         vec3 rgb2hsv(vec3 c)
@@ -116,50 +129,47 @@ internal static class LitShader
         #endif
         #ifdef VERTEX_LIT
             vec3 colour = albedo.rgb * fragLight;
-            float fog = clamp((length(fragOffset) - 60.0) / 160.0, 0.0, 0.85);
         #else
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -sunDirection), 0.0);
             vec3 ambient = mix(vec3(0.45, 0.42, 0.38), skyColor, n.y * 0.5 + 0.5) * 0.62 + vec3(0.12);
             vec3 lit = albedo.rgb * (ambient + vec3(1.0, 0.96, 0.88) * sun * 0.55);
             vec3 colour = mix(albedo.rgb, lit, litAmount);
-            float fog = clamp((distance(fragPosition, viewPosition) - 60.0) / 160.0, 0.0, 0.85);
+        #endif
+        #ifdef NEAR
+            finalColor = vec4(colour, albedo.a);
+        #else
+        #ifdef VERTEX_LIT
+            float fog = clamp((length(fragOffset) - FOG_START) / FOG_SPAN, 0.0, 0.85);
+        #else
+            float fog = clamp((distance(fragPosition, viewPosition) - FOG_START) / FOG_SPAN, 0.0, 0.85);
         #endif
             finalColor = vec4(mix(colour, skyColor, fog * litAmount), albedo.a);
+        #endif
         }
         """;
 
     /// <summary>
-    /// The same surface without the dither and the hue turn, for the many draws that use neither: a
-    /// shader that may discard a pixel makes a software rasteriser shade it before its depth test,
-    /// so every hidden pixel costs as much as a seen one.
+    /// How far from the camera (in metres) the fog starts; it thickens over the next 160. A draw
+    /// lying wholly nearer than this has no fog anywhere (see <see cref="LitForm.Near"/>).
     /// </summary>
-    public static readonly string PlainFragment = Defined(Fragment, "PLAIN");
+    public const float FogStart = 60f;
 
-    /// <summary>
-    /// The vertex shader lighting each corner, for <see cref="FlatFragment"/> and
-    /// <see cref="FlatUntexturedFragment"/>: the surfaces whose every triangle has one normal (boxes,
-    /// the ground, walls, flat discs). Under the one directional light such a triangle has one
-    /// colour, so lighting its corners gives the same picture as lighting its pixels, and a software
-    /// rasteriser's share (most of a frame there) is spared the lighting of every pixel.
-    /// </summary>
-    public static readonly string FlatVertex = Defined(Vertex, "VERTEX_LIT");
-
-    /// <summary>The plain surface lit at its corners (see <see cref="FlatVertex"/>).</summary>
-    public static readonly string FlatFragment = Defined(Fragment, "PLAIN", "VERTEX_LIT");
-
-    /// <summary>The plain surface without a texture, lit at its corners (see <see cref="FlatVertex"/>).</summary>
-    public static readonly string FlatUntexturedFragment = Defined(Fragment, "PLAIN", "UNTEXTURED", "VERTEX_LIT");
+    /// <summary>The vertex and fragment shader of one form of the lit shader.</summary>
+    public static (string Vertex, string Fragment) Source(LitForm form)
+    {
+        // The fog's start is the one figure this code and the shader share.
+        var names = new List<string> { "FOG_START " + FogStart.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture) };
+        if ((form & LitForm.Plain) != 0) names.Add("PLAIN");
+        if ((form & LitForm.Untextured) != 0) names.Add("UNTEXTURED");
+        if ((form & LitForm.CornerLit) != 0) names.Add("VERTEX_LIT");
+        if ((form & LitForm.Near) != 0) names.Add("NEAR");
+        var vertexNames = names.Where(n => n is "VERTEX_LIT" or "NEAR").ToArray();
+        return (Defined(Vertex, vertexNames), Defined(Fragment, names.ToArray()));
+    }
 
     private static string Defined(string source, params string[] names) =>
         source.Replace("#version 330\n", "#version 330\n" + string.Concat(names.Select(n => "#define " + n + "\n")), StringComparison.Ordinal);
-
-    /// <summary>
-    /// The plain surface without a texture: the colour alone, as a draw without a texture samples
-    /// the one white texel. A software rasteriser filters a texel for every pixel, so the many
-    /// untextured surfaces of the town skip it.
-    /// </summary>
-    public static readonly string UntexturedFragment = Defined(Fragment, "PLAIN", "UNTEXTURED");
 
     /// <summary>The UI's hue turn: the texture times the vertex colour, its hue turned by "hueShift".</summary>
     public const string UiHueFragment = """
@@ -190,4 +200,40 @@ internal static class LitShader
             finalColor = vec4(hsv2rgb(vec3(fract(hsv.x + hueShift), hsv.y, hsv.z)), c.a);
         }
         """;
+}
+
+/// <summary>What a form of the lit shader leaves out, for the many draws that need less than all of it.</summary>
+[Flags]
+internal enum LitForm
+{
+    /// <summary>Everything: the dither and the hue turn, a texture, light at every pixel, fog.</summary>
+    Full = 0,
+
+    /// <summary>
+    /// No dither or hue turn, for the many draws that use neither: a shader that may discard a pixel
+    /// makes a software rasteriser shade it before its depth test, so every hidden pixel costs as
+    /// much as a seen one.
+    /// </summary>
+    Plain = 1,
+
+    /// <summary>
+    /// No texture: the colour alone, as a draw without one samples the one white texel. A software
+    /// rasteriser filters a texel for every pixel, so the many untextured surfaces skip it.
+    /// </summary>
+    Untextured = 2,
+
+    /// <summary>
+    /// Lit at the corners, for the surfaces whose every triangle has one normal (boxes, the ground,
+    /// walls, flat discs). Under the one directional light such a triangle has one colour, so
+    /// lighting its corners gives the same picture as lighting its pixels, and a software
+    /// rasteriser's share (most of a frame there) is spared the lighting of every pixel.
+    /// </summary>
+    CornerLit = 4,
+
+    /// <summary>
+    /// No fog, for a draw lying wholly nearer the camera than <see cref="LitShader.FogStart"/>: its
+    /// fog is nothing at every pixel, and a software rasteriser is spared working out each pixel's
+    /// distance (about a sixth of the town's frame there), the picture unchanged.
+    /// </summary>
+    Near = 8,
 }

@@ -23,14 +23,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     private readonly GpuResources _gpu;
     private readonly RaylibUiRenderer _ui;
-    // The lit shader, its plain form for the draws without a dither or a hue turn, and that without
-    // a texture for the draws that have none; the two plain forms lit at the corners for the meshes
-    // whose triangles are flat (every program in _programs).
+    // The lit shader whole, for the draws with a dither or a hue turn, and its plain forms for the
+    // rest, indexed by what they leave out besides (a texture, light at each pixel, fog; LitForm's
+    // flags over Plain); _programs holds every one.
     private readonly LitProgram _lit;
-    private readonly LitProgram _plain;
-    private readonly LitProgram _untextured;
-    private readonly LitProgram _flat;
-    private readonly LitProgram _flatUntextured;
+    private readonly LitProgram[] _plain;
     private readonly LitProgram[] _programs;
     private readonly Engine.Texture _dot = SoftDot(32);
     private int _appliedFrameRate = 60, _appliedVSync = -1, _foregroundFrameRate = 60, _foregroundVSync;
@@ -82,12 +79,10 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         // A driver that names nothing is taken for what the environment made it expect.
         Device = renderer.Length > 0 ? RenderDevice.Named(renderer) : new RenderDevice(string.Empty, SoftwareGl.Expected());
 
-        _lit = new LitProgram(LitShader.Fragment);
-        _plain = new LitProgram(LitShader.PlainFragment);
-        _untextured = new LitProgram(LitShader.UntexturedFragment);
-        _flat = new LitProgram(LitShader.FlatFragment, LitShader.FlatVertex);
-        _flatUntextured = new LitProgram(LitShader.FlatUntexturedFragment, LitShader.FlatVertex);
-        _programs = [_lit, _plain, _untextured, _flat, _flatUntextured];
+        _lit = new LitProgram(LitForm.Full);
+        _plain = new LitProgram[(int)(LitForm.Untextured | LitForm.CornerLit | LitForm.Near) / 2 + 1];
+        for (var i = 0; i < _plain.Length; i++) _plain[i] = new LitProgram(LitForm.Plain | (LitForm)(i * 2));
+        _programs = [_lit, .. _plain];
         _appliedVSync = vsync ? 1 : 0;
         _foregroundVSync = _appliedVSync;
 
@@ -531,22 +526,17 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var order = DrawOrder(pass);
         var meshes = CollectionsMarshal.AsSpan(pass.Meshes);
         _gpu.BeginMeshes(pass.View * projection);
-        _gpu.BeginMeshes(pass.View * projection);
         foreach (var index in order)
         {
             ref readonly var d = ref meshes[index];
             // Uploaded first: the upload works out whether this version of the mesh is closed and flat.
             _gpu.Meshes.Get(d.Mesh);
-            var flat = d.Bones is null && _gpu.IsFlat(d.Mesh);
-            var program = d.Dither < 1f || d.HueShift != 0f ? _lit
-                : d.Texture is null ? (flat ? _flatUntextured : _untextured)
-                : flat ? _flat : _plain;
+            var program = d.Dither < 1f || d.HueShift != 0f ? _lit : _plain[(int)PlainForm(d, pass.Position) / 2];
             program.Draw(d);
             if (!pass.Wireframe) Cull(d, pass.Position, flipY);
             Blend(!Opaque(d));
             _gpu.Draw(d, program.Shader);
         }
-        _gpu.EndMeshes();
         _gpu.EndMeshes();
         Blend(true);
         // Back to rlgl's own face, as everything after the meshes expects it.
@@ -578,6 +568,49 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
         Rlgl.EnableBackfaceCulling();
         Rl.EndMode3D();
+    }
+
+    // What a plain draw can leave out of the lit shader besides the dither and the hue turn.
+    private LitForm PlainForm(in MeshDraw d, Vector3 camera)
+    {
+        var form = LitForm.Plain;
+        if (d.Texture is null) form |= LitForm.Untextured;
+        if (d.Bones is null && _gpu.IsFlat(d.Mesh)) form |= LitForm.CornerLit;
+        if (FarthestReach(d.Mesh, d.World, d.Bones, camera) <= LitShader.FogStart) form |= LitForm.Near;
+        return form;
+    }
+
+    /// <summary>
+    /// How far from <paramref name="camera"/> a draw's farthest point may lie, at most: its box's
+    /// middle and half its diagonal in the world; a skinned mesh's corners are blends of their bones'
+    /// placings (<paramref name="bones"/>, mesh space to the world), so none lies farther than its
+    /// farthest bone places the box's farthest corner.
+    /// </summary>
+    internal static float FarthestReach(Mesh mesh, in Matrix4x4 world, Matrix4x4[]? bones, Vector3 camera)
+    {
+        var b = mesh.LocalBounds;
+        // As the draw bends it: a mesh without a skin is placed by its world matrix whatever it is given.
+        if (bones is not null && mesh.Skin is not null)
+        {
+            var corner = Vector3.Max(Vector3.Abs(b.Min), Vector3.Abs(b.Max)).Length();
+            var far = 0f;
+            foreach (ref readonly var m in bones.AsSpan())
+            {
+                // The root of the sum of the squares bounds how far the matrix can stretch a length.
+                var stretch = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22
+                    + m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+                far = MathF.Max(far, Vector3.Distance(m.Translation, camera) + stretch * corner);
+            }
+            return float.IsFinite(far) ? far : float.PositiveInfinity;
+        }
+        var w = world;
+        var e = b.Extents;
+        var reach = new Vector3(
+            MathF.Abs(w.M11) * e.X + MathF.Abs(w.M21) * e.Y + MathF.Abs(w.M31) * e.Z,
+            MathF.Abs(w.M12) * e.X + MathF.Abs(w.M22) * e.Y + MathF.Abs(w.M32) * e.Z,
+            MathF.Abs(w.M13) * e.X + MathF.Abs(w.M23) * e.Y + MathF.Abs(w.M33) * e.Z);
+        var r = Vector3.Distance(Vector3.Transform(b.Center, w), camera) + reach.Length();
+        return float.IsFinite(r) ? r : float.PositiveInfinity;
     }
 
     // Blending on or off for the next draws; rlgl's batch is empty while the meshes draw, each mesh
