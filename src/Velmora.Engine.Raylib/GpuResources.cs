@@ -70,8 +70,12 @@ internal sealed unsafe class GpuResources : IDisposable
     /// </summary>
     public bool IsFlat(Mesh mesh) => _flat.TryGetValue(mesh, out _);
 
-    /// <summary>Whether every triangle's corners share one normal (see <see cref="MeshGeometry.FlatTriangles"/>).</summary>
-    internal static bool FlatTriangles(Vector3[] normals, int[] indices) => MeshGeometry.FlatTriangles(normals, indices);
+    /// <summary>
+    /// Whether every triangle's corners share one normal (see <see cref="MeshGeometry.FlatTriangles"/>)
+    /// and one colour: lit at its corners, such a triangle has one light all over it.
+    /// </summary>
+    internal static bool FlatTriangles(Mesh mesh) =>
+        MeshGeometry.FlatTriangles(mesh.Normals, mesh.Indices) && MeshGeometry.OneColourPerTriangle(mesh.Colors, mesh.Indices);
 
     /// <summary>Start of a frame: unloads what was released since the last one.</summary>
     public void BeginFrame()
@@ -316,7 +320,7 @@ internal sealed unsafe class GpuResources : IDisposable
             }
         }
         _flat.Remove(mesh);
-        if (mesh.Skin is null && FlatTriangles(mesh.Normals, mesh.Indices)) _flat.Add(mesh, mesh);
+        if (mesh.Skin is null && FlatTriangles(mesh)) _flat.Add(mesh, mesh);
         // The copy's triangles wound to face out where the mesh is closed, so the far side can be culled.
         var indices = Facing.Orient(mesh);
         for (var i = 0; i < indices.Length; i++) gpu.Indices[i] = (ushort)indices[i];

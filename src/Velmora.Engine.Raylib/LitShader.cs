@@ -29,7 +29,9 @@ internal static class LitShader
         uniform vec3 skyColor;
         uniform vec3 viewPosition;
         uniform float litAmount;
-        out vec3 fragLight;
+        // One light over each triangle (its corners share a normal and a colour): taken as it is,
+        // not interpolated, so a software rasteriser works out nothing of it for each pixel.
+        flat out vec3 fragLight;
         #ifndef NEAR
         out vec3 fragOffset;
         #endif
@@ -71,7 +73,7 @@ internal static class LitShader
         #version 330
         in vec2 fragTexCoord;
         #ifdef VERTEX_LIT
-        in vec3 fragLight;
+        flat in vec3 fragLight;
         #ifndef NEAR
         in vec3 fragOffset;
         #endif
@@ -223,10 +225,10 @@ internal enum LitForm
     Untextured = 2,
 
     /// <summary>
-    /// Lit at the corners, for the surfaces whose every triangle has one normal (boxes, the ground,
-    /// walls, flat discs). Under the one directional light such a triangle has one colour, so
-    /// lighting its corners gives the same picture as lighting its pixels, and a software
-    /// rasteriser's share (most of a frame there) is spared the lighting of every pixel.
+    /// Lit at the corners, for the surfaces whose every triangle has one normal and one colour
+    /// (boxes, the ground, walls, flat discs). Under the one directional light such a triangle has
+    /// one light all over it, so lighting its corners gives the same picture as lighting its pixels,
+    /// and a software rasteriser (most of a frame there) neither lights nor interpolates it per pixel.
     /// </summary>
     CornerLit = 4,
 

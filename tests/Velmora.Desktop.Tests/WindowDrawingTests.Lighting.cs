@@ -18,6 +18,8 @@ public sealed partial class WindowDrawingTests
         { "sphere", false },        // smooth: each corner its own normal
         { "cylinder", false },      // smooth sides
         { "cube with one bent corner", false },
+        { "cube in one colour", true },
+        { "cube with two colours in one triangle", false },
         { "nothing", false },
     };
 
@@ -33,9 +35,11 @@ public sealed partial class WindowDrawingTests
             "sphere" => Primitives.Sphere,
             "cylinder" => Primitives.Cylinder,
             "cube with one bent corner" => Bent(Primitives.Cube, 0.02f),
+            "cube in one colour" => Coloured(Primitives.Cube, Color.White),
+            "cube with two colours in one triangle" => Coloured(Primitives.Cube, new Color(1, 0, 0)),
             _ => new Mesh("nothing", [], [], [], []),
         };
-        Assert.Equal(flat, GpuResources.FlatTriangles(mesh.Normals, mesh.Indices));
+        Assert.Equal(flat, GpuResources.FlatTriangles(mesh));
     }
 
     [Fact]
@@ -133,6 +137,14 @@ public sealed partial class WindowDrawingTests
         var side = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
         normals[0] = Vector3.Normalize(n + side * by);
         return new Mesh(mesh.Name + " bent", mesh.Positions, normals, mesh.Uvs, mesh.Indices);
+    }
+
+    // A copy of the mesh in white with its first corner in the given colour.
+    private static Mesh Coloured(Mesh mesh, Color first)
+    {
+        var colours = Enumerable.Repeat(Color.White, mesh.Positions.Length).ToArray();
+        colours[0] = first;
+        return new Mesh(mesh.Name + " coloured", mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Indices, colours);
     }
 
     // How many clearly different colours (a sixteenth apart in some channel) a box of the screen holds.

@@ -30,6 +30,18 @@ public static class MeshGeometry
         return true;
     }
 
+    /// <summary>Whether every triangle's corners share one colour (true for a mesh without colours of its own).</summary>
+    public static bool OneColourPerTriangle(Color[]? colors, int[] indices)
+    {
+        if (colors is null) return true;
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var a = colors[indices[t]];
+            if (colors[indices[t + 1]] != a || colors[indices[t + 2]] != a) return false;
+        }
+        return true;
+    }
+
     /// <summary>
     /// Turns the triangles in <paramref name="indices"/> so that every connected part runs
     /// counter-clockwise seen from outside; true when every part is closed and has an outside.
