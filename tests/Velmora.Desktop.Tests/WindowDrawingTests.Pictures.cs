@@ -56,6 +56,63 @@ public sealed partial class WindowDrawingTests
         Near((0, 128, 255), shot[450, 90]);
     }
 
+    // A picture is laid only on the tiles its commands touch, and text over the 3D view is laid
+    // blended: a word's tiles are where its glyphs are drawn, so every pixel of them must still show.
+    [Fact]
+    public void Text_laid_from_its_picture_shows_every_pixel_drawing_it_shows_on_no_more_tiles_than_its_glyphs_touch()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        using var display = new XInput();
+        var root = UiBuild.Root("UI");
+        root.ReferenceSize = null;
+        // Tails, caps, accents and a wide letter, small and large, and a column of one line at every
+        // offset from the tiles' grid, so that some glyph ends just past a tile's edge every way.
+        var lines = new (string Text, float Size, float X, float Y)[]
+        {
+            ("jumpy Quogg", 19, 21, 13), ("WÉÅ gjpqy", 37, 13, 61), ("Velmora 123", 52, 35, 150), ("fij", 11, 60, 290),
+        }.Concat(Enumerable.Range(0, 16).Select(i => (Text: "gÉjqW,", Size: 14f, X: 360f + i * 5 + i / 4f, Y: 6f + i * 21 + i / 16f))).ToArray();
+        foreach (var (text, size, x, y) in lines)
+        {
+            var label = UiBuild.Node(root.Object, text, x, y, 300, size * 1.6f).Add<UiLabel>();
+            label.Text = text;
+            label.Size = size;
+            label.Color = Color.White;
+        }
+        var ui = (RaylibUiRenderer)window.Platform.Ui;
+        var step = 0;
+        Pixels Presented()
+        {
+            window.Frames(1);
+            var path = Path.Combine(_dir, $"text-tiles-{++step}.png");
+            display.SaveScreen(path, 1280, 720);
+            return Pixels.Load(path);
+        }
+
+        // The first frame draws every command (none is kept yet); later ones lay the picture.
+        var drawn = Presented();
+        var drawnFromPictures = ui.CommandsFromPictures;
+        window.Frames(UiLayerCache.SettleFrames + 4);
+        var laid = Presented();
+        Assert.True(ui.CommandsFromPictures > drawnFromPictures, "The still text was not laid from its picture.");
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        var (lit, largest) = (0, 0);
+        for (var y = 0; y < 360; y++)
+        {
+            for (var x = 0; x < 640; x++)
+            {
+                var (a, b) = (drawn[(int)at.X + x, (int)at.Y + y], laid[(int)at.X + x, (int)at.Y + y]);
+                if (a.R > 40) lit++;
+                largest = Math.Max(largest, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+            }
+        }
+        Assert.True(lit > 2000, $"Only {lit} pixels of text were drawn.");
+        Assert.True(largest <= 2, $"Laid from its picture, a pixel of the text differs by {largest} levels from drawing it.");
+        // Each line's tiles are those of its glyphs: about its height in rows, not a margin of its size around it.
+        var (tiles, _) = ui.PictureTiles;
+        var bound = lines.Sum(l => ((int)MathF.Ceiling(l.Size * 1.3f / UiLayerCache.Tile) + 1) * ((int)MathF.Ceiling(l.Size * 0.62f * l.Text.Length / UiLayerCache.Tile) + 1));
+        Assert.True(tiles <= bound, $"The text is laid on {tiles} tiles, more than the {bound} its glyphs' rows and columns hold.");
+    }
+
     [Fact]
     public void Once_a_change_stops_the_whole_interface_is_laid_from_pictures_again()
     {

@@ -126,7 +126,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             DrawDirect(list);
             return;
         }
-        if (!_layers.TryGetValue(list, out var layer)) _layers[list] = layer = new UiLayerCache(_direct, () => Plain, _gpu.IsOpaque);
+        if (!_layers.TryGetValue(list, out var layer)) _layers[list] = layer = new UiLayerCache(_direct, () => Plain, _gpu.IsOpaque, GlyphBounds);
         // The page laid before the 3D view stays under a list drawn before its own: its own list lays it again.
         var page = _pageLaid && ReferenceEquals(list, _pageList) && _pageIndex < list.Commands.Count && list.Commands[_pageIndex].Texture is { } t && t.Version == _pageTextureVersion
             ? (_pageIndex, _pageFree, _pageFreeVersion) : ((int, bool[], int)?)null;
@@ -700,9 +700,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         for (var i = c.First; i < c.First + c.Count; i++)
         {
             var g = list.Glyphs[i];
-            var size = Math.Clamp((int)MathF.Round(metrics.RasterSize(g.Size)), 4, 256);
-            // The bundled font unreadable: the library's own face, always there, keeps the text readable.
-            var font = metrics.SourcePath is { } path ? _gpu.Font(metrics, path, size) : Rl.GetFontDefault();
+            var (font, size) = GlyphFont(metrics, g);
             if (g.Rotation != 0)
             {
                 // A turned rect's text turns about each glyph's cell corner; no pixel snapping.
@@ -717,6 +715,35 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             var at = new Vector2(MathF.Round(g.Position.X), MathF.Round(g.Position.Y));
             Rl.DrawTextCodepoint(font, g.Codepoint, at, size, ToRl(g.Color));
         }
+    }
+
+    // The face a glyph is drawn in and its size in pixels.
+    private (Raylib_cs.Font Font, int Size) GlyphFont(FontMetrics metrics, in UiGlyph g)
+    {
+        var size = Math.Clamp((int)MathF.Round(metrics.RasterSize(g.Size)), 4, 256);
+        // The bundled font unreadable: the library's own face, always there, keeps the text readable.
+        return (metrics.SourcePath is { } path ? _gpu.Font(metrics, path, size) : Rl.GetFontDefault(), size);
+    }
+
+    /// <summary>
+    /// Where an upright glyph's picture lands on the screen: the rectangle its texture is drawn in,
+    /// padding and all, as <see cref="DrawGlyphs"/> places it. Null for turned text or a command
+    /// without a face, which are left to a wider bound.
+    /// </summary>
+    internal (Vector2 Min, Vector2 Max)? GlyphBounds(in UiDrawCommand c, in UiGlyph g)
+    {
+        if (g.Rotation != 0 || c.Font is not { } metrics || (metrics.SourcePath is null && !metrics.IsBuiltIn)) return null;
+        var (font, size) = GlyphFont(metrics, g);
+        if (font.GlyphCount <= 0 || font.BaseSize <= 0 || font.Glyphs == null || font.Recs == null) return null;
+        var index = Rl.GetGlyphIndex(font, g.Codepoint);
+        if ((uint)index >= (uint)font.GlyphCount) return null;
+        var glyph = font.Glyphs[index];
+        var rec = font.Recs[index];
+        var scale = (float)size / font.BaseSize;
+        var pad = font.GlyphPadding;
+        var at = new Vector2(MathF.Round(g.Position.X), MathF.Round(g.Position.Y));
+        var min = at + new Vector2(glyph.OffsetX - pad, glyph.OffsetY - pad) * scale;
+        return (min, min + new Vector2(rec.Width + 2 * pad, rec.Height + 2 * pad) * scale);
     }
 
     private static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);

@@ -34,14 +34,18 @@ internal sealed class UiLayerCache : IDisposable
     private readonly Picture _below;
     private readonly Picture _above;
 
+    /// <summary>Where a glyph of a command is drawn on the screen, when that is known.</summary>
+    internal delegate (Vector2 Min, Vector2 Max)? GlyphPlace(in UiDrawCommand command, in UiGlyph glyph);
+
     /// <param name="direct">Draws commands [from, to) of a list.</param>
     /// <param name="plain">The shader that lays a texture's texels as they are.</param>
     /// <param name="opaqueTexture">Whether a texture's every texel is opaque (no texture: plain colour).</param>
-    public UiLayerCache(Action<UiDrawList, int, int> direct, Func<Raylib_cs.Shader> plain, Func<Texture?, bool> opaqueTexture)
+    /// <param name="glyphPlace">Where a glyph is drawn (null: a bound wide enough for any glyph).</param>
+    public UiLayerCache(Action<UiDrawList, int, int> direct, Func<Raylib_cs.Shader> plain, Func<Texture?, bool> opaqueTexture, GlyphPlace? glyphPlace = null)
     {
         _direct = direct;
-        _below = new Picture(plain, opaqueTexture);
-        _above = new Picture(plain, opaqueTexture);
+        _below = new Picture(plain, opaqueTexture, glyphPlace);
+        _above = new Picture(plain, opaqueTexture, glyphPlace);
     }
 
     /// <summary>Times a picture was painted since the cache was made (tests and benches read it).</summary>
@@ -139,7 +143,7 @@ internal sealed class UiLayerCache : IDisposable
 
     /// <summary>Marks the tiles of a grid of <paramref name="cols"/> by <paramref name="rows"/> that commands [from, to) touch.</summary>
     internal static void Touched(UiDrawList list, int from, int to, int cols, int rows, bool[] tiles) =>
-        Picture.MarkTiles(list, from, to, cols, rows, tiles, null, static _ => false);
+        Picture.MarkTiles(list, from, to, cols, rows, tiles, null, static _ => false, null);
 
     public void Dispose()
     {
@@ -148,7 +152,7 @@ internal sealed class UiLayerCache : IDisposable
     }
 
     /// <summary>A run of commands [From, To) drawn into a screen-sized texture, and the tiles they touch.</summary>
-    private sealed class Picture(Func<Raylib_cs.Shader> plain, Func<Texture?, bool> opaqueTexture) : IDisposable
+    private sealed class Picture(Func<Raylib_cs.Shader> plain, Func<Texture?, bool> opaqueTexture, GlyphPlace? glyphPlace) : IDisposable
     {
         private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
@@ -213,7 +217,7 @@ internal sealed class UiLayerCache : IDisposable
                 _tiles = new bool[cols * rows];
                 _opaque = new bool[cols * rows];
             }
-            MarkTiles(list, from, to, cols, rows, _tiles, _opaque, opaqueTexture);
+            MarkTiles(list, from, to, cols, rows, _tiles, _opaque, opaqueTexture, glyphPlace);
             MakeRuns(w, h, null);
             _runsSkip = 0;
             (From, To, Painted) = (from, to, true);
@@ -281,7 +285,7 @@ internal sealed class UiLayerCache : IDisposable
         /// <paramref name="rows"/> that commands [from, to) touch, and in <paramref name="opaque"/>
         /// those they cover opaquely throughout.
         /// </summary>
-        internal static void MarkTiles(UiDrawList list, int from, int to, int cols, int rows, bool[] tiles, bool[]? opaque, Func<Texture?, bool> opaqueTexture)
+        internal static void MarkTiles(UiDrawList list, int from, int to, int cols, int rows, bool[] tiles, bool[]? opaque, Func<Texture?, bool> opaqueTexture, GlyphPlace? glyphPlace)
         {
             Array.Clear(tiles);
             if (opaque is not null) Array.Clear(opaque);
@@ -313,12 +317,15 @@ internal sealed class UiLayerCache : IDisposable
                         }
                         break;
                     case UiDrawKind.Glyphs:
-                        // A glyph's picture lies within its line cell, about its size square; a margin
-                        // of its size on every side covers the widest glyphs and turned text.
+                        // Where the glyph is drawn, when the face says; otherwise within its line cell,
+                        // about its size square, and a margin of its size on every side covers the
+                        // widest glyphs and turned text. Text is most of what lies over the 3D view, so
+                        // the margin would be laid blended for nothing around every word.
                         for (var i = c.First; i < c.First + c.Count; i++)
                         {
                             var g = list.Glyphs[i];
-                            Mark(tiles, g.Position - new Vector2(g.Size), g.Position + new Vector2(2 * g.Size), c.Clip, cols, rows);
+                            if (glyphPlace?.Invoke(c, g) is { } at) Mark(tiles, at.Min, at.Max, c.Clip, cols, rows);
+                            else Mark(tiles, g.Position - new Vector2(g.Size), g.Position + new Vector2(2 * g.Size), c.Clip, cols, rows);
                         }
                         break;
                 }
