@@ -100,6 +100,7 @@ if (idleSeconds > 0)
     // keeps busy (the game's thread, the driver's rasteriser threads, the service), shown, then
     // hidden (the window unmapped, as when the player switches away).
     Frames(120);
+    WarmUp();
     if (profile)
     {
         Profile();
@@ -331,6 +332,25 @@ void Until(Func<bool> condition, string what)
         if (w.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("No " + what + " within 60 s.");
         host.RunFrame();
     }
+}
+
+// Until the runtime has compiled no method for a second (at most 30 s): the first seconds run
+// the game's code unoptimised while the runtime's tiers catch up, which a player meets only once
+// and which would weigh on the figures of a short run (skinning the avatars alone took ten times as
+// long then).
+void WarmUp()
+{
+    var w = Stopwatch.StartNew();
+    var quiet = Stopwatch.StartNew();
+    var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+    while (quiet.Elapsed.TotalSeconds < 1 && w.Elapsed.TotalSeconds < 30)
+    {
+        host.RunFrame();
+        var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+        if (now != compiled) quiet.Restart();
+        compiled = now;
+    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Warmed up for {w.Elapsed.TotalSeconds:F1} s, until the runtime compiled nothing for a second ({compiled} methods)"));
 }
 
 void Idle(string state)
