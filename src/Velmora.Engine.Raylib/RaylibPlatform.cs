@@ -592,6 +592,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         // As the draw bends it: a mesh without a skin is placed by its world matrix whatever it is given.
         if (bones is not null && mesh.Skin is not null)
         {
+            // No pose to bound it by (the draw fails to bend it): fogged, as far off as can be.
+            if (bones.Length == 0) return float.PositiveInfinity;
             var corner = Vector3.Max(Vector3.Abs(b.Min), Vector3.Abs(b.Max)).Length();
             var far = 0f;
             foreach (ref readonly var m in bones.AsSpan())

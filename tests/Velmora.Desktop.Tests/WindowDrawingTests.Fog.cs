@@ -77,6 +77,8 @@ public sealed partial class WindowDrawingTests
             corners = mesh.Positions.Select(p => Vector3.Transform(p, world)).ToArray();
         }
 
+        // Without a pose there is nothing to bound a skinned mesh by: it counts as far.
+        if (bones is not null) Assert.Equal(float.PositiveInfinity, RaylibPlatform.FarthestReach(mesh, world, [], camera));
         var farthest = corners.Max(c => Vector3.Distance(c, camera));
         var reach = RaylibPlatform.FarthestReach(mesh, world, bones, camera);
         Assert.True(reach >= farthest - 1e-3f, $"{placing}: the reach {reach:F2} m is nearer than the farthest corner, {farthest:F2} m.");
