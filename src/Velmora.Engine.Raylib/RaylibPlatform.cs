@@ -605,13 +605,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             }
             return float.IsFinite(far) ? far : float.PositiveInfinity;
         }
-        var w = world;
-        var e = b.Extents;
-        var reach = new Vector3(
-            MathF.Abs(w.M11) * e.X + MathF.Abs(w.M21) * e.Y + MathF.Abs(w.M31) * e.Z,
-            MathF.Abs(w.M12) * e.X + MathF.Abs(w.M22) * e.Y + MathF.Abs(w.M32) * e.Z,
-            MathF.Abs(w.M13) * e.X + MathF.Abs(w.M23) * e.Y + MathF.Abs(w.M33) * e.Z);
-        var r = Vector3.Distance(Vector3.Transform(b.Center, w), camera) + reach.Length();
+        var box = b.Transformed(world);
+        var r = Vector3.Distance(box.Center, camera) + box.Extents.Length();
         return float.IsFinite(r) ? r : float.PositiveInfinity;
     }
 
@@ -651,13 +646,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     // stands over it or under it.
     private static bool Reach(Bounds local, Matrix4x4 w, Vector3 camera, float margin, bool horizontal)
     {
-        var centre = Vector3.Transform(local.Center, w);
-        var e = local.Extents;
-        var reach = new Vector3(
-            MathF.Abs(w.M11) * e.X + MathF.Abs(w.M21) * e.Y + MathF.Abs(w.M31) * e.Z,
-            MathF.Abs(w.M12) * e.X + MathF.Abs(w.M22) * e.Y + MathF.Abs(w.M32) * e.Z,
-            MathF.Abs(w.M13) * e.X + MathF.Abs(w.M23) * e.Y + MathF.Abs(w.M33) * e.Z) + new Vector3(margin);
-        var d = Vector3.Abs(camera - centre);
+        var box = local.Transformed(w);
+        var reach = box.Extents + new Vector3(margin);
+        var d = Vector3.Abs(camera - box.Center);
         return d.X <= reach.X && d.Z <= reach.Z && (horizontal || d.Y <= reach.Y);
     }
 

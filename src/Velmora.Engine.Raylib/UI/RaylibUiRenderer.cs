@@ -102,12 +102,14 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
 
     private readonly Dictionary<UiDrawList, UiLayerCache> _layers = new(ReferenceEqualityComparer.Instance);
     private readonly Action<UiDrawList, int, int> _direct;
+    private readonly UiLayerCache.GlyphPlace _glyphPlace;
     private bool _inBoards;
 
     internal RaylibUiRenderer(GpuResources gpu)
     {
         _gpu = gpu;
         _direct = DrawRange;
+        _glyphPlace = GlyphBounds;
     }
 
     /// <summary>UI commands drawn since the platform last cleared it (it tells a frame of nothing from a drawn one).</summary>
@@ -126,7 +128,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             DrawDirect(list);
             return;
         }
-        if (!_layers.TryGetValue(list, out var layer)) _layers[list] = layer = new UiLayerCache(_direct, () => Plain, _gpu.IsOpaque, GlyphBounds);
+        if (!_layers.TryGetValue(list, out var layer)) _layers[list] = layer = new UiLayerCache(_direct, () => Plain, _gpu.IsOpaque, _glyphPlace);
         // The page laid before the 3D view stays under a list drawn before its own: its own list lays it again.
         var page = _pageLaid && ReferenceEquals(list, _pageList) && _pageIndex < list.Commands.Count && list.Commands[_pageIndex].Texture is { } t && t.Version == _pageTextureVersion
             ? (_pageIndex, _pageFree, _pageFreeVersion) : ((int, bool[], int)?)null;
@@ -487,7 +489,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         const int tile = UiLayerCache.Tile;
         int cols = (w + tile - 1) / tile, rows = (h + tile - 1) / tile;
         if (_pageTouched.Length != cols * rows) _pageTouched = new bool[cols * rows];
-        UiLayerCache.Touched(list, _pageIndex + 1, list.Commands.Count, cols, rows, _pageTouched);
+        UiLayerCache.Touched(list, _pageIndex + 1, list.Commands.Count, cols, rows, _pageTouched, _glyphPlace);
         var free = new bool[cols * rows];
         for (var y = (y0 + tile - 1) / tile; (y + 1) * tile <= y1; y++)
             for (var x = (x0 + tile - 1) / tile; (x + 1) * tile <= x1; x++)

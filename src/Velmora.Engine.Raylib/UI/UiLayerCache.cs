@@ -40,8 +40,8 @@ internal sealed class UiLayerCache : IDisposable
     /// <param name="direct">Draws commands [from, to) of a list.</param>
     /// <param name="plain">The shader that lays a texture's texels as they are.</param>
     /// <param name="opaqueTexture">Whether a texture's every texel is opaque (no texture: plain colour).</param>
-    /// <param name="glyphPlace">Where a glyph is drawn (null: a bound wide enough for any glyph).</param>
-    public UiLayerCache(Action<UiDrawList, int, int> direct, Func<Raylib_cs.Shader> plain, Func<Texture?, bool> opaqueTexture, GlyphPlace? glyphPlace = null)
+    /// <param name="glyphPlace">Where a glyph is drawn.</param>
+    public UiLayerCache(Action<UiDrawList, int, int> direct, Func<Raylib_cs.Shader> plain, Func<Texture?, bool> opaqueTexture, GlyphPlace glyphPlace)
     {
         _direct = direct;
         _below = new Picture(plain, opaqueTexture, glyphPlace);
@@ -142,8 +142,8 @@ internal sealed class UiLayerCache : IDisposable
     }
 
     /// <summary>Marks the tiles of a grid of <paramref name="cols"/> by <paramref name="rows"/> that commands [from, to) touch.</summary>
-    internal static void Touched(UiDrawList list, int from, int to, int cols, int rows, bool[] tiles) =>
-        Picture.MarkTiles(list, from, to, cols, rows, tiles, null, static _ => false, null);
+    internal static void Touched(UiDrawList list, int from, int to, int cols, int rows, bool[] tiles, GlyphPlace glyphPlace) =>
+        Picture.MarkTiles(list, from, to, cols, rows, tiles, null, static _ => false, glyphPlace);
 
     public void Dispose()
     {
@@ -152,7 +152,7 @@ internal sealed class UiLayerCache : IDisposable
     }
 
     /// <summary>A run of commands [From, To) drawn into a screen-sized texture, and the tiles they touch.</summary>
-    private sealed class Picture(Func<Raylib_cs.Shader> plain, Func<Texture?, bool> opaqueTexture, GlyphPlace? glyphPlace) : IDisposable
+    private sealed class Picture(Func<Raylib_cs.Shader> plain, Func<Texture?, bool> opaqueTexture, GlyphPlace glyphPlace) : IDisposable
     {
         private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
@@ -285,7 +285,7 @@ internal sealed class UiLayerCache : IDisposable
         /// <paramref name="rows"/> that commands [from, to) touch, and in <paramref name="opaque"/>
         /// those they cover opaquely throughout.
         /// </summary>
-        internal static void MarkTiles(UiDrawList list, int from, int to, int cols, int rows, bool[] tiles, bool[]? opaque, Func<Texture?, bool> opaqueTexture, GlyphPlace? glyphPlace)
+        internal static void MarkTiles(UiDrawList list, int from, int to, int cols, int rows, bool[] tiles, bool[]? opaque, Func<Texture?, bool> opaqueTexture, GlyphPlace glyphPlace)
         {
             Array.Clear(tiles);
             if (opaque is not null) Array.Clear(opaque);
@@ -324,7 +324,7 @@ internal sealed class UiLayerCache : IDisposable
                         for (var i = c.First; i < c.First + c.Count; i++)
                         {
                             var g = list.Glyphs[i];
-                            if (glyphPlace?.Invoke(c, g) is { } at) Mark(tiles, at.Min, at.Max, c.Clip, cols, rows);
+                            if (glyphPlace(c, g) is { } at) Mark(tiles, at.Min, at.Max, c.Clip, cols, rows);
                             else Mark(tiles, g.Position - new Vector2(g.Size), g.Position + new Vector2(2 * g.Size), c.Clip, cols, rows);
                         }
                         break;
