@@ -234,7 +234,10 @@ public sealed class LocalServiceHost : IAsyncDisposable
             {
                 try
                 {
-                    channel.Publish(new ClusterNotice(ClusterNotice.SessionEnded, Guid.Empty, SessionId: id));
+                    // Waited on until each process has dropped its copy and closed its sockets; after the
+                    // copies' lifetime none would be served anyway, so that bounds a silent process's wait.
+                    if (!channel.PublishAndWait(new ClusterNotice(ClusterNotice.SessionEnded, Guid.Empty, SessionId: id), AccountService.SharedCopyLifetime))
+                        logger.ClusterSessionEndUnanswered(id);
                 }
                 catch (StackExchange.Redis.RedisException e)
                 {

@@ -58,4 +58,7 @@ internal static partial class ServiceLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Telling the other service processes failed: {Reason}")]
     public static partial void ClusterChannelFailed(this ILogger logger, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Not every other service process answered the end of session {SessionId}; their copies lapse on their own")]
+    public static partial void ClusterSessionEndUnanswered(this ILogger logger, long sessionId);
 }

@@ -56,6 +56,9 @@ public sealed partial class AccountService
     // told of session ends (the cluster channel): a session ended elsewhere is refused here once that
     // notice arrives, and at the latest when the copy is this old. Ticks of the system's clock.
     private static readonly long SharedCopyMilliseconds = 5_000;
+
+    /// <summary>How long another process may serve its copy of a session that has ended here.</summary>
+    public static TimeSpan SharedCopyLifetime => TimeSpan.FromMilliseconds(SharedCopyMilliseconds);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _copiedAt = new(StringComparer.Ordinal);
     private volatile bool _endsAnnounced;
 

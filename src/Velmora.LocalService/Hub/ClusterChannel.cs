@@ -22,6 +22,7 @@ public sealed class ClusterChannel : IAsyncDisposable
     private static readonly JsonSerializerSettings Settings = new() { TypeNameHandling = TypeNameHandling.None, DateParseHandling = DateParseHandling.None };
     private readonly ConnectionMultiplexer _redis;
     private readonly RedisChannel _channel = RedisChannel.Literal(ChannelName);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Guid, SemaphoreSlim> _asked = new();
 
     private ClusterChannel(ConnectionMultiplexer redis) => _redis = redis;
 
@@ -34,16 +35,48 @@ public sealed class ClusterChannel : IAsyncDisposable
     public static async Task<ClusterChannel> ConnectAsync(string configuration)
     {
         var directory = new ClusterChannel(await ConnectionMultiplexer.ConnectAsync(configuration).ConfigureAwait(false));
-        await directory._redis.GetSubscriber().SubscribeAsync(directory._channel, (_, value) => directory.OnMessage(value)).ConfigureAwait(false);
+        // Read in the order sent: a handler per message runs them side by side, and then a walk's
+        // stop could land before the step it follows, or a leave before its join, leaving a player
+        // where it was or in an area it left.
+        var queue = await directory._redis.GetSubscriber().SubscribeAsync(directory._channel).ConfigureAwait(false);
+        queue.OnMessage(message => directory.OnMessage(message.Message));
         return directory;
     }
 
     public Task PublishAsync(ClusterNotice notice) =>
         _redis.GetSubscriber().PublishAsync(_channel, JsonConvert.SerializeObject(notice with { Process = ProcessId }, Settings));
 
-    /// <summary>Publishes and returns once Redis has handed the notice to the other processes' connections.</summary>
-    public void Publish(ClusterNotice notice) =>
-        _redis.GetSubscriber().Publish(_channel, JsonConvert.SerializeObject(notice with { Process = ProcessId }, Settings));
+    /// <summary>
+    /// Publishes and returns once every other process has acted on the notice (its handlers have
+    /// run), or once <paramref name="patience"/> is spent: false then. Redis handing a notice to a
+    /// process's connection is not that process reading it, and a session ended here must be refused
+    /// everywhere by the time its end is answered.
+    /// </summary>
+    public bool PublishAndWait(ClusterNotice notice, TimeSpan patience)
+    {
+        var ask = Guid.NewGuid();
+        // Not disposed: a late answer may still release it after the wait has ended, and a
+        // semaphore whose wait handle is never asked for holds nothing to free.
+        var answers = new SemaphoreSlim(0);
+        _asked[ask] = answers;
+        try
+        {
+            var started = Environment.TickCount64;
+            // Every subscribed connection is counted, this process's own among them.
+            var others = _redis.GetSubscriber().Publish(_channel, JsonConvert.SerializeObject(notice with { Process = ProcessId, Ask = ask }, Settings)) - 1;
+            for (var i = 0; i < others; i++)
+            {
+                var left = patience.TotalMilliseconds - (Environment.TickCount64 - started);
+                if (left <= 0 || !answers.Wait(TimeSpan.FromMilliseconds(left))) return false;
+            }
+
+            return true;
+        }
+        finally
+        {
+            _asked.TryRemove(ask, out _);
+        }
+    }
 
     private void OnMessage(RedisValue value)
     {
@@ -57,9 +90,23 @@ public sealed class ClusterChannel : IAsyncDisposable
             return;
         }
 
-        if (notice is not null && notice.Process != ProcessId)
+        if (notice is null || notice.Process == ProcessId)
         {
-            Received?.Invoke(notice);
+            return;
+        }
+
+        if (notice.Kind == ClusterNotice.Done)
+        {
+            if (notice.Ask is { } answered && _asked.TryGetValue(answered, out var answers)) answers.Release();
+            return;
+        }
+
+        Received?.Invoke(notice);
+        // Answered after this process's handlers have run, never before. Sent without waiting, so
+        // the notices after it are read meanwhile; a lost answer only makes the asker wait its patience.
+        if (notice.Ask is { } ask)
+        {
+            _ = PublishAsync(new ClusterNotice(ClusterNotice.Done, Guid.Empty) { Ask = ask });
         }
     }
 
@@ -69,10 +116,15 @@ public sealed class ClusterChannel : IAsyncDisposable
 /// <summary>
 /// One notice between processes: "hello" (a process started: tell me your players), "alive", "join"
 /// (a player's connection, handler reference and joined record, as the node made it), "leave", and
-/// "session_ended" (its store id).
+/// "session_ended" (its store id), and "done" (a notice that asked for it, <see cref="Ask"/>, was acted on).
 /// </summary>
 public sealed record ClusterNotice(string Kind, Guid Process, string? ConnectionId = null, long UserId = 0, BridgeNodeRef? ClientRef = null, byte[]? Joined = null, long SessionId = 0, Guid? GameId = null)
 {
+    /// <summary>Set on a notice whose sender waits for each process to say it was acted on, and on those answers.</summary>
+    public Guid? Ask { get; init; }
+
+    public const string Done = "done";
+
     /// <summary>A connection's player took part in a quiz-show game (<see cref="GameId"/>), or left it (none).</summary>
     public const string QuizGame = "quiz_game";
 

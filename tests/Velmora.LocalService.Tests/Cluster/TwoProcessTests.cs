@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Newtonsoft.Json.Linq;
 using Qel.TownGame.Messages;
 using Qel.TownGame.Models;
+using Velmora.LocalService.Hub;
 using Velmora.LocalService.Tests.Hub;
 
 namespace Velmora.LocalService.Tests.Cluster;
@@ -93,6 +94,22 @@ public sealed class TwoProcessTests : IAsyncLifetime
         Assert.Equal("mila", nameOnB.Data!.Value<string>("Username"));
         Assert.True(logout.Success);
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, afterLogout.Status);
+    }
+
+    [ClusterFact]
+    public async Task A_notice_that_asks_is_answered_once_both_processes_acted_and_a_silent_listener_only_costs_the_patience()
+    {
+        var redis = ClusterServers.Instance.RedisConfiguration;
+        await using var asking = await ClusterChannel.ConnectAsync(redis);
+        var answered = asking.PublishAndWait(new ClusterNotice(ClusterNotice.Alive, Guid.Empty), TimeSpan.FromSeconds(30));
+
+        // A reader of the channel that never answers (a process stalled or of an older make).
+        await using var silent = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis);
+        await silent.GetSubscriber().SubscribeAsync(StackExchange.Redis.RedisChannel.Literal(ClusterChannel.ChannelName), (_, _) => { });
+        var withSilent = asking.PublishAndWait(new ClusterNotice(ClusterNotice.Alive, Guid.Empty), TimeSpan.FromMilliseconds(300));
+
+        Assert.True(answered);
+        Assert.False(withSilent);
     }
 
     [ClusterFact]
@@ -328,16 +345,29 @@ public sealed class TwoProcessTests : IAsyncLifetime
     [ClusterFact]
     public async Task A_player_joining_on_the_other_process_sees_a_walker_where_the_walk_stopped()
     {
-        var (alice, _, _, _) = await InOneTownAsync();
+        var (alice, bob, _, _) = await InOneTownAsync();
         await alice.SendAsync(new TranslatePlayerRequest(new PlayerMovement(2, "town_summer", new Qel.Zentrel.Models.Vec3(3, 0, 3), null, 3), DateTime.UnixEpoch) { IsActive = true });
         await alice.SendAsync(new TranslatePlayerRequest(new PlayerMovement(3, "town_summer", new Qel.Zentrel.Models.Vec3(7, 0, 4), null, 0), DateTime.UnixEpoch) { IsActive = false });
-        await Task.Delay(1000);
+        // Bob, on the other process, hears the stop: the notice of where it stopped is on its way too.
+        bob.Next<TranslatePlayerMessage>(m => m.UserId == alice.UserId && m.IsActive == false);
         var carol = await TownPlayer.EnterAsync(Client(_b), "carol");
         _owned.Add(carol);
-        await carol.SendAsync(Join());
-        var carolSeesAlice = carol.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == alice.UserId);
 
-        Assert.Equal((7f, 4f), (carolSeesAlice.Mov!.Pos!.x, carolSeesAlice.Mov.Pos.z));
+        // A newcomer joins until the notice has arrived (how long it takes depends on the machine's
+        // load); once it has, the other process keeps the stop and never a step from before it.
+        var seen = new List<(float X, float Z)>();
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (true)
+        {
+            await carol.SendAsync(Join());
+            var carolSeesAlice = carol.Next<PlayerJoinedTownAreaMessage>(m => m.UserId == alice.UserId);
+            seen.Add((carolSeesAlice.Mov!.Pos!.x, carolSeesAlice.Mov.Pos.z));
+            if (seen[^1] == (7f, 4f) || DateTime.UtcNow > until) break;
+            await carol.SendAsync(new LeftTownRequest(null));
+            await Task.Delay(200);
+        }
+
+        Assert.True(seen[^1] == (7f, 4f), "Carol saw Alice at " + string.Join(", ", seen));
     }
 
     [ClusterFact]
