@@ -54,28 +54,58 @@ public sealed class ClusterChannel : IAsyncDisposable
     /// </summary>
     public bool PublishAndWait(ClusterNotice notice, TimeSpan patience)
     {
-        var ask = Guid.NewGuid();
-        // Not disposed: a late answer may still release it after the wait has ended, and a
-        // semaphore whose wait handle is never asked for holds nothing to free.
-        var answers = new SemaphoreSlim(0);
-        _asked[ask] = answers;
-        try
+        using var asking = new Asking(this, patience);
+        var others = _redis.GetSubscriber().Publish(_channel, asking.Text(notice)) - 1;
+        for (var i = 0; i < others; i++)
         {
-            var started = Environment.TickCount64;
-            // Every subscribed connection is counted, this process's own among them.
-            var others = _redis.GetSubscriber().Publish(_channel, JsonConvert.SerializeObject(notice with { Process = ProcessId, Ask = ask }, Settings)) - 1;
-            for (var i = 0; i < others; i++)
-            {
-                var left = patience.TotalMilliseconds - (Environment.TickCount64 - started);
-                if (left <= 0 || !answers.Wait(TimeSpan.FromMilliseconds(left))) return false;
-            }
+            if (!asking.Answers.Wait(asking.Left())) return false;
+        }
 
-            return true;
-        }
-        finally
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="PublishAndWait"/>, without holding a thread: for a change the sender's next
+    /// message relies on every process knowing (a player's game, which decides who hears its states).
+    /// </summary>
+    public async Task<bool> PublishAndWaitAsync(ClusterNotice notice, TimeSpan patience)
+    {
+        using var asking = new Asking(this, patience);
+        var others = await _redis.GetSubscriber().PublishAsync(_channel, asking.Text(notice)).ConfigureAwait(false) - 1;
+        for (var i = 0; i < others; i++)
         {
-            _asked.TryRemove(ask, out _);
+            if (!await asking.Answers.WaitAsync(asking.Left()).ConfigureAwait(false)) return false;
         }
+
+        return true;
+    }
+
+    // One notice waiting for answers: registered before it is sent (an answer may come back before
+    // the send returns) and taken out when the wait ends. Every subscribed connection counts as a
+    // receiver, this process's own among them, hence one less to wait for.
+    private readonly struct Asking : IDisposable
+    {
+        private readonly ClusterChannel _channel;
+        private readonly Guid _ask;
+        private readonly long _started;
+        private readonly TimeSpan _patience;
+
+        public Asking(ClusterChannel channel, TimeSpan patience)
+        {
+            (_channel, _ask, _started, _patience) = (channel, Guid.NewGuid(), Environment.TickCount64, patience);
+            // Never disposed: a late answer may still release it after the wait has ended, and a
+            // semaphore whose wait handle is never asked for holds nothing to free.
+            Answers = new SemaphoreSlim(0);
+            channel._asked[_ask] = Answers;
+        }
+
+        public SemaphoreSlim Answers { get; }
+
+        public string Text(ClusterNotice notice) => JsonConvert.SerializeObject(notice with { Process = _channel.ProcessId, Ask = _ask }, Settings);
+
+        public TimeSpan Left() => TimeSpan.FromMilliseconds(Math.Max(0, _patience.TotalMilliseconds - (Environment.TickCount64 - _started)));
+
+        public void Dispose() => _channel._asked.TryRemove(_ask, out _);
     }
 
     private void OnMessage(RedisValue value)

@@ -146,7 +146,7 @@ public sealed partial class TownGameNode
             return;
         }
 
-        SetQuizGame(member, quiz.Remove ? null : game.Id);
+        await SetQuizGameAsync(member, quiz.Remove ? null : game.Id).ConfigureAwait(false);
         member.LastQuizStateAt = _clock.GetUtcNow();
         await SendAsync(member, QuizGameState(game), relay).ConfigureAwait(false);
         await ToQuizPlayersAsync(member, game.Id, new RorezedaRemotePlayerStateMessage
@@ -174,19 +174,36 @@ public sealed partial class TownGameNode
     // whichever process each is connected to.
     private IEnumerable<Member> Everyone() => _members.Values.Concat(_remote.Values);
 
-    // A player's game, told to the other processes when it changes.
-    private void SetQuizGame(Member member, Guid? game)
+    // A player's game, told to the other processes when it changes, and waited on until they know
+    // it: their players' next states go to whoever they know is in the game, so a newcomer whose
+    // first state was answered hears the others' from then on, and one who left hears no more.
+    private static readonly TimeSpan GameToldPatience = TimeSpan.FromSeconds(2);
+
+    private Task SetQuizGameAsync(Member member, Guid? game)
     {
-        if (member.QuizGameId == game) return;
+        if (member.QuizGameId == game) return Task.CompletedTask;
         member.QuizGameId = game;
-        _ = _channel?.PublishAsync(new ClusterNotice(ClusterNotice.QuizGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: game));
+        return TellGameAsync(new ClusterNotice(ClusterNotice.QuizGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: game));
     }
 
-    private void SetHuntGame(Member member, Guid? game)
+    private Task SetHuntGameAsync(Member member, Guid? game)
     {
-        if (member.HuntGameId == game) return;
+        if (member.HuntGameId == game) return Task.CompletedTask;
         member.HuntGameId = game;
-        _ = _channel?.PublishAsync(new ClusterNotice(ClusterNotice.HuntGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: game));
+        return TellGameAsync(new ClusterNotice(ClusterNotice.HuntGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: game));
+    }
+
+    private async Task TellGameAsync(ClusterNotice notice)
+    {
+        if (_channel is null) return;
+        try
+        {
+            await _channel.PublishAndWaitAsync(notice, GameToldPatience).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException or ObjectDisposedException)
+        {
+            // The game goes on on this process; the others learn of it when they next say hello.
+        }
     }
 
     // Hunt states go to the other players of the same hunt game only; the game's own rules
@@ -198,7 +215,7 @@ public sealed partial class TownGameNode
             return;
         }
 
-        SetHuntGame(member, hunt.Remove ? null : hunt.GameId);
+        await SetHuntGameAsync(member, hunt.Remove ? null : hunt.GameId).ConfigureAwait(false);
         var remote = new VevodUvezRemotePlayerStateMessage
         {
             GameId = hunt.GameId,
@@ -232,7 +249,7 @@ public sealed partial class TownGameNode
 
             if (now - member.LastQuizStateAt > QuizSilenceLimit)
             {
-                SetQuizGame(member, null);
+                await SetQuizGameAsync(member, null).ConfigureAwait(false);
                 await ToQuizPlayersAsync(member, id, new RorezedaRemotePlayerStateMessage { GameId = id, UserId = member.Connection.UserId, MarkedForRemoval = true }, relay).ConfigureAwait(false);
                 continue;
             }
