@@ -54,7 +54,7 @@ public sealed class RemoteConfigManager : Component
     private static IRemoteConfigService Service => Seam(GameContext.Current);
 
     private static IRemoteConfigService Seam(GameContext context) =>
-        context.Seam<IRemoteConfigService>(() => new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost));
+        context.Seam<IRemoteConfigService>(() => new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost, context.Scheduler));
 
     /// <summary>Raised on the main thread after each fetch that brought a configuration.</summary>
     public static event Action? ConfigUpdated

@@ -50,10 +50,21 @@ public sealed class ServiceRemoteConfig : IRemoteConfigService
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(15) };
 
     private readonly Func<string> _host;
+    private readonly VornScheduler _replies;
     private JObject? _config;
     private string _userId = "";
 
-    public ServiceRemoteConfig(Func<string> host) => _host = host ?? throw new ArgumentNullException(nameof(host));
+    /// <param name="host">The service's address, asked at each fetch.</param>
+    /// <param name="replies">
+    /// The scheduler of the run this configuration belongs to, which hears each fetch's end. Not the
+    /// thread's current run: the worker that reads a reply may last have run another host's frames
+    /// (parallel tests), and the reply would then go to that run and never to this one.
+    /// </param>
+    public ServiceRemoteConfig(Func<string> host, VornScheduler replies)
+    {
+        _host = host ?? throw new ArgumentNullException(nameof(host));
+        _replies = replies ?? throw new ArgumentNullException(nameof(replies));
+    }
 
     public bool ConfigRetrieved => _config is not null;
 
@@ -89,7 +100,7 @@ public sealed class ServiceRemoteConfig : IRemoteConfigService
                 reply = null;
             }
 
-            VornThread.ExecuteInUpdate(() => Complete(reply));
+            _replies.Post(() => Complete(reply));
         });
     }
 

@@ -216,7 +216,7 @@ public sealed class ServiceRemoteConfigTests : VornTestBase
         try
         {
             var host = service.BaseAddress;
-            var real = new ServiceRemoteConfig(() => host);
+            var real = new ServiceRemoteConfig(() => host, Qel.Core.Vorn.GameContext.For(Host).Scheduler);
             Host.Services.Add<IRemoteConfigService>(real);
             new SceneObject("GameServicesManager").Add<GameServicesManager>();
             Host.StepFrames(3);
