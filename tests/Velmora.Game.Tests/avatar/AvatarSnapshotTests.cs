@@ -49,6 +49,9 @@ public sealed class AvatarSnapshotTests : CallsFixture
             Assert.Equal((width, height), (image.Width, image.Height));
         }
 
+        // The awaits may have resumed on a thread that last ran another test's host: the game's
+        // lookups go to this test's run again.
+        Host.MakeCurrent();
         // The renderer's cache answers the next ask at once; the upload addresses' tokens never reach the log.
         Assert.NotNull(AvatarSnapshot.Get().Cached(ImageSlotType.AVATAR_HEADSHOT));
         Assert.DoesNotContain(Logger.Lines, l => l.Text.Contains("token=", StringComparison.Ordinal));

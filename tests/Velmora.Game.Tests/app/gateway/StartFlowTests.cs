@@ -150,6 +150,8 @@ public sealed class StartFlowTests : GatewayFixture
         WaitReady(s => Town.Contains(s), "the town");
         // The service goes away altogether: requests and pings find nobody there.
         await Service.DisposeAsync();
+        // The await may have resumed on a thread that last ran another test's host.
+        Host.MakeCurrent();
         PlatformConnection.Api!.VelmoraApi.GetUsername((Action<Qel.Zentrel.Models.GetUsernameResponseData?>)(_ => { }), _ => { });
         // Seven retries over about half a minute of unscaled time: stepped in quarter seconds.
         var until = DateTime.UtcNow.AddSeconds(60);
