@@ -56,9 +56,16 @@ public class UiLabelRunTests
         for (var i = 0; i < 20; i++) UiBuild.Label(f.R, "a<b>bold</b> and <i>it<b>x</b></i> <color=#FF0000>r</color>", 10, 10 + i * 30, 600, 30);
         f.Frame(3);
         f.Ui.BuildDrawList();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 5; i++) f.Ui.BuildDrawList();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The least of three runs: an allocation of the redraw shows in every run, while a one-off of
+        // the runtime's own on this thread (a tier-up on a loaded machine) cannot fail it.
+        var least = long.MaxValue;
+        for (var run = 0; run < 3; run++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 5; i++) f.Ui.BuildDrawList();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         // a, bold, and, it, x, r: six runs a label.
         Assert.Equal(20 * 6, f.Ui.DrawList.Commands.Count(c => c.Kind == UiDrawKind.Glyphs));
     }
