@@ -9,6 +9,9 @@ internal static unsafe class GlInfo
     private const uint GlRendererName = 0x1F01;
 
     private static readonly nint FlushSlot = Export("glad_glFlush");
+    private static readonly nint ClearSlot = Export("glad_glClear");
+
+    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
 
     /// <summary>
     /// glFlush through raylib's own pointer: a software rasteriser fills the pixels of what was drawn
@@ -19,6 +22,25 @@ internal static unsafe class GlInfo
         if (FlushSlot == 0) return;
         var flush = *(delegate* unmanaged<void>*)FlushSlot;
         if (flush != null) flush();
+    }
+
+    /// <summary>
+    /// Clears the bound framebuffer's colour, depth and stencil to <paramref name="color"/>, the far
+    /// depth and zero. Raylib's own clear leaves the stencil, so a software rasteriser has to keep
+    /// the stencil bits of every pixel of a packed depth-and-stencil buffer: it reads and masks each
+    /// one instead of filling the buffer, which costs about a millisecond a frame at 1280×720.
+    /// Nothing here keeps a stencil between frames, so clearing it with the depth is free.
+    /// </summary>
+    public static void ClearAll(Raylib_cs.Color color)
+    {
+        var clear = ClearSlot == 0 ? null : *(delegate* unmanaged<uint, void>*)ClearSlot;
+        if (clear == null)
+        {
+            Rl.ClearBackground(color);
+            return;
+        }
+        Raylib_cs.Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
     }
 
     private static nint Export(string name) =>

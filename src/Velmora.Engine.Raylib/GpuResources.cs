@@ -54,6 +54,9 @@ internal sealed unsafe class GpuResources : IDisposable
     // The meshes, as last uploaded, whose every triangle has one normal at all three corners.
     private readonly ConditionalWeakTable<Mesh, object> _flat = new();
 
+    // The meshes, as last uploaded, whose every triangle takes one texture coordinate at its corners.
+    private readonly ConditionalWeakTable<Mesh, object> _oneTexel = new();
+
     // The textures, as first uploaded, whose every texel is opaque.
     private readonly ConditionalWeakTable<Engine.Texture, object> _opaque = new();
 
@@ -69,6 +72,13 @@ internal sealed unsafe class GpuResources : IDisposable
     /// a plane, a disc): lit by one directional light, each such triangle is one colour all over.
     /// </summary>
     public bool IsFlat(Mesh mesh) => _flat.TryGetValue(mesh, out _);
+
+    /// <summary>
+    /// Whether every triangle of the mesh as last uploaded has one texture coordinate at its three
+    /// corners (a figure's parts each picking a colour of a palette): the texel can be read at the
+    /// corners rather than at every pixel, with the same colour.
+    /// </summary>
+    public bool IsOneTexelPerTriangle(Mesh mesh) => _oneTexel.TryGetValue(mesh, out _);
 
     /// <summary>
     /// Whether every triangle's corners share one normal (see <see cref="MeshGeometry.FlatTriangles"/>)
@@ -321,6 +331,8 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         _flat.Remove(mesh);
         if (mesh.Skin is null && FlatTriangles(mesh)) _flat.Add(mesh, mesh);
+        _oneTexel.Remove(mesh);
+        if (MeshGeometry.OneUvPerTriangle(mesh.Uvs, mesh.Indices)) _oneTexel.Add(mesh, mesh);
         // The copy's triangles wound to face out where the mesh is closed, so the far side can be culled.
         var indices = Facing.Orient(mesh);
         for (var i = 0; i < indices.Length; i++) gpu.Indices[i] = (ushort)indices[i];

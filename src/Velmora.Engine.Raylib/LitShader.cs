@@ -24,14 +24,25 @@ internal static class LitShader
         uniform mat4 matNormal;
         uniform vec4 texScaleOffset;
         out vec2 fragTexCoord;
+        #ifdef CORNER_TEXEL
+        // Every triangle's corners share one texel (a palette's colour), read here once a corner.
+        uniform sampler2D texture0;
+        flat out vec4 fragTexel;
+        #endif
         #ifdef VERTEX_LIT
         uniform vec3 sunDirection;
         uniform vec3 skyColor;
         uniform vec3 viewPosition;
         uniform float litAmount;
+        #ifdef SMOOTH
+        // Lit at the corners and blended across, for meshes drawn small, their triangles a few
+        // pixels on screen, where that reads as lit at every pixel.
+        out vec3 fragLight;
+        #else
         // One light over each triangle (its corners share a normal and a colour): taken as it is,
         // not interpolated, so a software rasteriser works out nothing of it for each pixel.
         flat out vec3 fragLight;
+        #endif
         #ifndef NEAR
         out vec3 fragOffset;
         #endif
@@ -46,6 +57,9 @@ internal static class LitShader
             vec4 position = vec4(vertexPosition, 1.0);
             vec3 normal = vertexNormal;
             fragTexCoord = vertexTexCoord * texScaleOffset.xy + texScaleOffset.zw;
+        #ifdef CORNER_TEXEL
+            fragTexel = textureLod(texture0, fragTexCoord, 0.0);
+        #endif
         #ifdef VERTEX_LIT
             // A triangle whose corners share one normal has one light all over it, worked out here
             // once a corner instead of once a pixel; unlit, it is 1.
@@ -72,8 +86,15 @@ internal static class LitShader
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
+        #ifdef CORNER_TEXEL
+        flat in vec4 fragTexel;
+        #endif
         #ifdef VERTEX_LIT
+        #ifdef SMOOTH
+        in vec3 fragLight;
+        #else
         flat in vec3 fragLight;
+        #endif
         #ifndef NEAR
         in vec3 fragOffset;
         #endif
@@ -119,6 +140,8 @@ internal static class LitShader
         #endif
         #ifdef UNTEXTURED
             vec4 albedo = colDiffuse;
+        #elif defined(CORNER_TEXEL)
+            vec4 albedo = fragTexel * colDiffuse;
         #else
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
         #endif
@@ -164,9 +187,11 @@ internal static class LitShader
         var names = new List<string> { "FOG_START " + FogStart.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture) };
         if ((form & LitForm.Plain) != 0) names.Add("PLAIN");
         if ((form & LitForm.Untextured) != 0) names.Add("UNTEXTURED");
-        if ((form & LitForm.CornerLit) != 0) names.Add("VERTEX_LIT");
+        if ((form & (LitForm.CornerLit | LitForm.SmoothCorners)) != 0) names.Add("VERTEX_LIT");
+        if ((form & LitForm.SmoothCorners) != 0) names.Add("SMOOTH");
+        if ((form & LitForm.CornerTexel) != 0 && (form & LitForm.Untextured) == 0) names.Add("CORNER_TEXEL");
         if ((form & LitForm.Near) != 0) names.Add("NEAR");
-        var vertexNames = names.Where(n => n is "VERTEX_LIT" or "NEAR").ToArray();
+        var vertexNames = names.Where(n => n is "VERTEX_LIT" or "SMOOTH" or "CORNER_TEXEL" or "NEAR").ToArray();
         return (Defined(Vertex, vertexNames), Defined(Fragment, names.ToArray()));
     }
 
@@ -238,4 +263,19 @@ internal enum LitForm
     /// distance (about a sixth of the town's frame there), the picture unchanged.
     /// </summary>
     Near = 8,
+
+    /// <summary>
+    /// Lit at the corners and the light blended across each triangle, for a skinned figure drawn at
+    /// a coarser level under a software rasteriser: small on screen, its triangles a few pixels
+    /// across, light blended from the corners looks as light worked out at every pixel, which there
+    /// costs a normalisation and the whole light sum a pixel over the town's figures.
+    /// </summary>
+    SmoothCorners = 16,
+
+    /// <summary>
+    /// The texture read at the corners, for a mesh whose every triangle takes one texel at its three
+    /// corners (a palette's colour for each part): the same colour as reading it at every pixel, with
+    /// no texel filtered for each.
+    /// </summary>
+    CornerTexel = 32,
 }

@@ -28,6 +28,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     // flags over Plain); _programs holds every one.
     private readonly LitProgram _lit;
     private readonly LitProgram[] _plain;
+    // The forms for skinned figures under a software rasteriser, lit at the corners: by texture
+    // (a palette read at the corners, or none) and fog.
+    private readonly LitProgram[] _figures;
     private readonly LitProgram[] _programs;
     private readonly Engine.Texture _dot = SoftDot(32);
     private int _appliedFrameRate = 60, _appliedVSync = -1, _foregroundFrameRate = 60, _foregroundVSync;
@@ -82,7 +85,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _lit = new LitProgram(LitForm.Full);
         _plain = new LitProgram[(int)(LitForm.Untextured | LitForm.CornerLit | LitForm.Near) / 2 + 1];
         for (var i = 0; i < _plain.Length; i++) _plain[i] = new LitProgram(LitForm.Plain | (LitForm)(i * 2));
-        _programs = [_lit, .. _plain];
+        _figures = new LitProgram[4];
+        for (var i = 0; i < _figures.Length; i++) _figures[i] = new LitProgram(FigureForm | (i % 2 == 0 ? LitForm.CornerTexel : LitForm.Untextured) | (i >= 2 ? LitForm.Near : 0));
+        _programs = [_lit, .. _plain, .. _figures];
         _appliedVSync = vsync ? 1 : 0;
         _foregroundVSync = _appliedVSync;
 
@@ -230,7 +235,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private void Draw(RenderFrame frame)
     {
         DrawTargets(frame);
-        Rl.ClearBackground(ToRl(frame.Background));
+        GlInfo.ClearAll(ToRl(frame.Background));
         if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
         else DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
@@ -383,7 +388,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             Rl.SetTextureFilter(_scaled.Texture, Raylib_cs.TextureFilter.Bilinear);
         }
         Rl.BeginTextureMode(_scaled);
-        Rl.ClearBackground(ToRl(frame.Background));
+        GlInfo.ClearAll(ToRl(frame.Background));
         DrawScreenPasses(frame, maskCovers: true, coverScale: (float)w / sw);
         Rl.EndTextureMode();
         Stretch(_scaled.Texture, sw, sh);
@@ -508,7 +513,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     private void DrawPass(CameraPass pass, Action<CameraPass>? inPass, bool flipY, bool maskCovers, float coverScale)
     {
-        if (pass.Clear) Rl.ClearBackground(ToRl(pass.Background));
+        if (pass.Clear) GlInfo.ClearAll(ToRl(pass.Background));
         // A page over the whole window (a minigame) hides all of the pass: nothing of it is drawn.
         if (maskCovers && _ui.CoversAll(Rl.GetScreenWidth(), Rl.GetScreenHeight())) return;
         if (maskCovers) _ui.MaskCovers(coverScale);
@@ -531,7 +536,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             ref readonly var d = ref meshes[index];
             // Uploaded first: the upload works out whether this version of the mesh is closed and flat.
             _gpu.Meshes.Get(d.Mesh);
-            var program = d.Dither < 1f || d.HueShift != 0f ? _lit : _plain[(int)PlainForm(d, pass.Position) / 2];
+            var program = d.Dither < 1f || d.HueShift != 0f ? _lit : Program(PlainForm(d, pass.Position));
             program.Draw(d);
             if (!pass.Wireframe) Cull(d, pass.Position, flipY);
             Blend(!Opaque(d));
@@ -571,13 +576,28 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     }
 
     // What a plain draw can leave out of the lit shader besides the dither and the hue turn.
+    private const LitForm FigureForm = LitForm.Plain | LitForm.SmoothCorners;
+
     private LitForm PlainForm(in MeshDraw d, Vector3 camera)
     {
         var form = LitForm.Plain;
         if (d.Texture is null) form |= LitForm.Untextured;
         if (d.Bones is null && _gpu.IsFlat(d.Mesh)) form |= LitForm.CornerLit;
+        // A figure drawn at a coarser level looks small, its triangles a few pixels across (see
+        // DetailLevels): under a software rasteriser its light is worked out at the corners, and its
+        // palette read at them too, which there looks the same and saves the light sum of every
+        // pixel. Close up, at its finest, light blended over larger triangles would show their
+        // facets, and a GPU lights every pixel for nothing, so both keep the light of every pixel.
+        else if (d.Bones is not null && d.Mesh.IsCoarserLevel && Device.IsSoftware && (d.Texture is null || _gpu.IsOneTexelPerTriangle(d.Mesh)))
+            form |= LitForm.SmoothCorners | (d.Texture is null ? 0 : LitForm.CornerTexel);
         if (FarthestReach(d.Mesh, d.World, d.Bones, camera) <= LitShader.FogStart) form |= LitForm.Near;
         return form;
+    }
+
+    private LitProgram Program(LitForm form)
+    {
+        if ((form & LitForm.SmoothCorners) == 0) return _plain[(int)form / 2];
+        return _figures[((form & LitForm.Untextured) != 0 ? 1 : 0) + ((form & LitForm.Near) != 0 ? 2 : 0)];
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Animation;
 using Velmora.Engine.Raylib;
 
 namespace Velmora.Desktop.Tests;
@@ -115,6 +116,117 @@ public sealed partial class WindowDrawingTests
         window.Frames(2);
         tileAt = window.Shoot(Path.Combine(_dir, "see-through-after.png"))[320 + 106, 180];
         Assert.True(tileAt is { R: > 110 and < 145, G: > 110 and < 145, B: < 10 }, $"The box made see-through shows {tileAt}, not itself over the wall.");
+    }
+
+    public static TheoryData<string, bool> TexelShapes => new()
+    {
+        { "a part per palette colour", true },
+        { "one texel for the whole mesh", true },
+        { "a mapped texture", false },        // the sphere's own coordinates vary over each triangle
+        { "one corner set apart", false },
+        { "nothing", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TexelShapes))]
+    public void Only_meshes_whose_every_triangle_takes_one_texel_read_it_at_their_corners(string shape, bool oneTexel)
+    {
+        var mesh = shape switch
+        {
+            "a part per palette colour" => new PartMeshBuilder().Add(Primitives.Sphere, Matrix4x4.Identity, new Vector2(0.125f, 0.5f))
+                .Add(Primitives.Cylinder, Matrix4x4.CreateTranslation(0, -1, 0), new Vector2(0.625f, 0.5f)).Build("parts"),
+            "one texel for the whole mesh" => new PartMeshBuilder().Add(Primitives.Cube, Matrix4x4.Identity, new Vector2(0.5f, 0.5f)).Build("cube"),
+            "a mapped texture" => Primitives.Sphere,
+            "one corner set apart" => Apart(new PartMeshBuilder().Add(Primitives.Cube, Matrix4x4.Identity, new Vector2(0.5f, 0.5f)).Build("cube")),
+            _ => new Mesh("nothing", [], [], [], []),
+        };
+        Assert.Equal(oneTexel, MeshGeometry.OneUvPerTriangle(mesh.Uvs, mesh.Indices));
+
+        static Mesh Apart(Mesh m)
+        {
+            var uvs = (Vector2[])m.Uvs.Clone();
+            uvs[m.Indices[1]] += new Vector2(0.001f, 0);
+            return new Mesh(m.Name, m.Positions, m.Normals, uvs, m.Indices);
+        }
+    }
+
+    [Fact]
+    public void A_skinned_figure_lit_and_coloured_at_its_corners_shows_the_colours_of_the_same_parts_lit_at_every_pixel()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var camera = new SceneObject("Main").Add<Camera>();
+        camera.Background = new Color(0, 0, 0);
+        // A palette as the figures use one: each part picks its colour at one texel's middle.
+        var palette = new Texture(4, 1, [230, 70, 60, 255, 70, 200, 90, 255, 60, 90, 230, 255, 240, 240, 240, 255]);
+        (Mesh Shape, Matrix4x4 At, Vector2 Uv)[] parts =
+        [
+            (Primitives.Sphere, Matrix4x4.CreateScale(1.4f) * Matrix4x4.CreateTranslation(0, 1.3f, 0), new Vector2(0.125f, 0.5f)),
+            (Primitives.Cylinder, Matrix4x4.CreateScale(1.4f, 0.6f, 1.4f) * Matrix4x4.CreateTranslation(0, 0.3f, 0), new Vector2(0.625f, 0.5f)),
+            (Primitives.Sphere, Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.9f, 1.6f, -0.2f), new Vector2(0.375f, 0.5f)),
+        ];
+        var root = new SceneObject("Figure");
+        var rig = Rig.Build(root, [new BoneSpec("Root", null, Vector3.Zero)]);
+        var skinned = new SkinnedMeshBuilder();
+        var rigid = new PartMeshBuilder();
+        foreach (var (shape, at, uv) in parts)
+        {
+            skinned.Add(shape, at, 0, uv);
+            rigid.Add(shape, at, uv);
+        }
+        var body = new SceneObject("Body", root).Add<SkinnedMeshView>();
+        body.Mesh = skinned.Build("Figure", body.Xform, rig.Bones);
+        body.Rebind(root.Xform);
+        body.Material = new Material { Color = Color.White, Texture = palette };
+        // The same parts as one rigid mesh, with the same levels: a smooth mesh without a skin is lit
+        // and coloured at every pixel.
+        var still = Lit("Still figure", rigid.Build("Still figure"), Color.White, Vector3.Zero, Vector3.One, texture: palette);
+
+        // Far enough off to draw a coarser level, as the town's figures do: the light blended from
+        // the corners strays a few levels from the light of every pixel, no more, and the parts show
+        // their own palette colours, lit: a red body, a blue base, a green ball.
+        var far = Compare(-11f, "far");
+        Assert.True(body.DetailLevel > 0, "The figure far off draws its finest level.");
+        Assert.True(far.Count > 1_500, $"The figure covers only {far.Count} pixels.");
+        Assert.True(far.Largest <= 24 && far.Total <= 5L * far.Count, $"Lit at the corners, the figure differs from lit at every pixel by {far.Largest} levels at most and {(double)far.Total / far.Count:0.00} on average.");
+        Assert.True(far.Red > 600 && far.Blue > 200 && far.Green > 60, $"The parts show {far.Red} red, {far.Blue} blue and {far.Green} green pixels.");
+        // Close up, at its finest, it is lit at every pixel as the rigid one is: the two differ only
+        // along the outline, where the corners bent on the processor fall a hair from those placed
+        // by the shader.
+        var near = Compare(-3.5f, "near");
+        Assert.Equal(0, body.DetailLevel);
+        Assert.True(near.Total * 4 <= near.Count, $"Close up, the figure differs from the same parts lit at every pixel by {(double)near.Total / near.Count:0.00} levels on average ({near.Largest} at most).");
+
+        (int Largest, long Total, int Count, int Red, int Green, int Blue) Compare(float z, string name)
+        {
+            camera.Xform.Position = new Vector3(0, 1.2f, z);
+            camera.Xform.LookAt(new Vector3(0, 1, 0));
+            root.SetActive(true);
+            still.Object.SetActive(false);
+            window.Frames(3);
+            var corners = window.Shoot(Path.Combine(_dir, $"figure-{name}-skinned.png"));
+            root.SetActive(false);
+            still.Object.SetActive(true);
+            window.Frames(3);
+            var pixels = window.Shoot(Path.Combine(_dir, $"figure-{name}-rigid.png"));
+            root.SetActive(true);
+            var (largest, total, count, red, green, blue) = (0, 0L, 0, 0, 0, 0);
+            for (var y = 0; y < pixels.Height; y++)
+            {
+                for (var x = 0; x < pixels.Width; x++)
+                {
+                    var (a, b) = (corners[x, y], pixels[x, y]);
+                    var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    largest = Math.Max(largest, d);
+                    if (b.R + b.G + b.B == 0) continue;
+                    total += d;
+                    count++;
+                    if (a.R > 2 * a.G && a.R > 2 * a.B) red++;
+                    else if (a.G > 2 * a.R && a.G > 2 * a.B) green++;
+                    else if (a.B > 2 * a.R && a.B > a.G) blue++;
+                }
+            }
+            return (largest, total, count, red, green, blue);
+        }
     }
 
     private static MeshView Lit(string name, Mesh mesh, Color color, Vector3 at, Vector3 scale, Quaternion? turn = null, Texture? texture = null)

@@ -76,6 +76,12 @@ public sealed class Mesh : GpuResource
     internal MeshDetail[] CoarserLevels { get; private set; } = [];
 
     /// <summary>
+    /// Whether this mesh is a coarser level of another, drawn in its place only while that one looks
+    /// small: its triangles are then a few pixels across at most.
+    /// </summary>
+    public bool IsCoarserLevel { get; private set; }
+
+    /// <summary>
     /// Gives the mesh its coarser levels (made once, by whatever built the mesh): each smaller in
     /// <see cref="MeshDetail.MaxPixels"/> than the one before, none with levels of its own, and each
     /// skinned to the same bones as this mesh (or rigid like it), so one pose bends every level.
@@ -93,6 +99,7 @@ public sealed class Mesh : GpuResource
             previous = level.MaxPixels;
         }
         CoarserLevels = levels.ToArray();
+        foreach (var level in CoarserLevels) level.Mesh.IsCoarserLevel = true;
     }
 
     // A mesh's levels are drawn in its place, so giving its GPU copy back gives theirs back too.

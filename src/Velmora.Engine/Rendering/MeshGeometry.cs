@@ -30,6 +30,18 @@ public static class MeshGeometry
         return true;
     }
 
+    /// <summary>Whether every triangle has one texture coordinate at its three corners (false for a mesh without triangles).</summary>
+    public static bool OneUvPerTriangle(Vector2[] uvs, int[] indices)
+    {
+        if (indices.Length == 0 || uvs.Length == 0) return false;
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var a = uvs[indices[t]];
+            if (uvs[indices[t + 1]] != a || uvs[indices[t + 2]] != a) return false;
+        }
+        return true;
+    }
+
     /// <summary>Whether every triangle's corners share one colour (true for a mesh without colours of its own).</summary>
     public static bool OneColourPerTriangle(Color[]? colors, int[] indices)
     {

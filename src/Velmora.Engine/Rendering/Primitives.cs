@@ -6,7 +6,7 @@ namespace Velmora.Engine;
 public static class Primitives
 {
     // Before the sets made from it: static fields are set in the order they are written.
-    private static readonly int[] _roundSteps = [24, 16, 12, 8];
+    private static readonly int[] _roundSteps = [24, 16, 12, 8, 6, 4];
     private static readonly Lazy<Mesh> _cube = new(() => CreateCube());
     private static readonly Lazy<Mesh> _plane = new(() => CreatePlane());
     private static readonly Lazy<Mesh>[] _spheres = RoundSet(RoundKind.Sphere);
@@ -17,10 +17,10 @@ public static class Primitives
 
     public static Mesh Plane => _plane.Value;
 
-    /// <summary>Radius 0.5, in 12 rings of 24 segments; coarser levels of 16, 12 and 8 segments are drawn where it looks small.</summary>
+    /// <summary>Radius 0.5, in 12 rings of 24 segments; coarser levels of 16, 12, 8, 6 and 4 segments are drawn where it looks small.</summary>
     public static Mesh Sphere => _spheres[0].Value;
 
-    /// <summary>Radius 0.5, height 1, 24 sides; coarser levels of 16, 12 and 8 sides are drawn where it looks small.</summary>
+    /// <summary>Radius 0.5, height 1, 24 sides; coarser levels of 16, 12, 8, 6 and 4 sides are drawn where it looks small.</summary>
     public static Mesh Cylinder => _cylinders[0].Value;
 
     /// <summary>

@@ -58,11 +58,11 @@ public class DetailLevelTests
             host.Step();
             drawn.Add((ball.DetailLevel, Assert.Single(host.NullRenderer.LastMeshes).Mesh.TriangleCount));
         }
-        Assert.Equal([0, 0, 1, 2, 3, 3, 3, 2, 1, 1, 0, 0], drawn.Select(x => x.Level));
+        Assert.Equal([0, 0, 1, 2, 3, 4, 3, 2, 1, 1, 0, 0], drawn.Select(x => x.Level));
         Assert.Equal(Primitives.Sphere.TriangleCount, drawn[0].Triangles);
         // Each level drawn is its own mesh, each coarser one with fewer triangles than the one before.
         var byLevel = drawn.DistinctBy(x => x.Level).OrderBy(x => x.Level).Select(x => x.Triangles).ToArray();
-        Assert.Equal(4, byLevel.Length);
+        Assert.Equal(5, byLevel.Length);
         Assert.True(byLevel.Zip(byLevel.Skip(1)).All(p => p.First > p.Second), string.Join(", ", byLevel));
     }
 
@@ -143,11 +143,11 @@ public class DetailLevelTests
         // Turned away, the near camera no longer shows it, and the far one sets its level.
         near.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         host.Step();
-        Assert.Equal(3, ball.DetailLevel);
+        Assert.Equal(4, ball.DetailLevel);
         // Nor does a studio camera drawing a picture elsewhere keep it fine.
         near.Target = new RenderTexture(64, 64, "portrait");
         host.Step();
-        Assert.Equal(3, ball.DetailLevel);
+        Assert.Equal(4, ball.DetailLevel);
     }
 
     [Fact]
@@ -159,26 +159,28 @@ public class DetailLevelTests
         var b = new SkinnedMeshBuilder();
         b.Add(Primitives.Sphere, Matrix4x4.CreateScale(0.6f, 1.2f, 0.5f) * Matrix4x4.CreateTranslation(0, 0.8f, 0), 0);
         b.Add(Primitives.Cylinder, Matrix4x4.CreateScale(0.9f, 0.3f, 0.9f) * Matrix4x4.CreateTranslation(0, 0.1f, 0), 0);
-        // A nose far smaller than the body: its outline is as close to round in 8 segments as the body's in 24.
+        // A nose far smaller than the body: its outline is as close to round in 6 segments as the body's in 24.
         b.Add(Primitives.Sphere, Matrix4x4.CreateScale(0.05f) * Matrix4x4.CreateTranslation(0, 1.5f, 0.3f), 1);
         b.Add(Primitives.Cube, Matrix4x4.CreateScale(0.2f) * Matrix4x4.CreateTranslation(0, 1.9f, 0), 1);
         var mesh = b.Build("Figure", root.Xform, rig.Bones);
 
         var sphereVertices = Primitives.Sphere.Positions.Length;
         var cylinderVertices = Primitives.Cylinder.Positions.Length;
-        var smallest = Primitives.CreateSphere(4, 8).Positions.Length;
+        var smallest = Primitives.CreateSphere(3, 6).Positions.Length;
         Assert.Equal(sphereVertices + cylinderVertices + smallest + Primitives.Cube.Positions.Length, mesh.Positions.Length);
         Assert.Equal(mesh.Positions.Length, b.VertexCount);
 
-        Assert.Equal(3, mesh.Coarser.Count);
+        Assert.Equal(5, mesh.Coarser.Count);
         var previous = mesh;
         foreach (var level in mesh.Coarser)
         {
             Assert.True(level.Mesh.Positions.Length < previous.Positions.Length, $"{level.Mesh.Name} has {level.Mesh.Positions.Length} vertices");
             Assert.Equal(mesh.Skin!.BoneNames, level.Mesh.Skin!.BoneNames);
             Assert.Equal(mesh.Skin.BindPoses, level.Mesh.Skin.BindPoses);
-            // The same shape: its box within a hair of the finest's, the nose still on the head's bone.
-            Assert.True(Vector3.Distance(mesh.LocalBounds.Extents, level.Mesh.LocalBounds.Extents) < 0.02f);
+            // The same shape: its box within the level's outline error of the finest's (the error its
+            // size on screen allows, in the figure's units), the nose still on the head's bone.
+            var error = DetailLevels.PixelTolerance * 2.05f / level.MaxPixels;
+            Assert.True(Vector3.Distance(mesh.LocalBounds.Extents, level.Mesh.LocalBounds.Extents) < 0.02f + 2 * error, $"{level.Mesh.Name}: {level.Mesh.LocalBounds.Extents}");
             Assert.Contains(level.Mesh.Skin.Weights, w => w.Bone0 == 1);
             previous = level.Mesh;
         }
@@ -238,7 +240,7 @@ public class DetailLevelTests
         var body = new SceneObject("Body", root).Add<SkinnedMeshView>();
         body.Mesh = b.Build("Figure", body.Xform, rig.Bones);
         body.Rebind(root.Xform);
-        root.Xform.Position = new Vector3(0, 0, 150);
+        root.Xform.Position = new Vector3(0, 0, 600);
         rig["Arm"].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1);
         host.Step();
 

@@ -39,6 +39,7 @@ public sealed class AvatarGpuReleaseTests
         }
 
         Look(30);
+        var farLevel = display.Model!.Body.DetailLevel;
         Look(2.5f);
         var old = display.Model!;
         var parts = old.Root.Get<Qel.Core.Vorn.GpuParts>()!.Owned.ToList();
@@ -48,7 +49,8 @@ public sealed class AvatarGpuReleaseTests
         Assert.True(meshes.Count > 3, "the hat's mesh is the avatar's own");
         var drawnMeshes = meshes.Where(backend.Meshes.IsHeld).ToList();
         Assert.Contains(old.Body.Mesh!, drawnMeshes);
-        Assert.Contains(old.Body.Mesh!.Coarser[^1].Mesh, drawnMeshes);
+        Assert.True(farLevel > 0, "seen from afar, it draws a coarser level");
+        Assert.Contains(old.Body.Mesh!.Coarser[farLevel - 1].Mesh, drawnMeshes);
         Assert.All(parts.OfType<Texture>(), t => Assert.True(backend.Textures.IsHeld(t)));
         var (meshCount, textureCount) = (backend.Meshes.Count, backend.Textures.Count);
         var (meshUnloads, textureUnloads) = (backend.Meshes.Unloaded, backend.Textures.Unloaded);
