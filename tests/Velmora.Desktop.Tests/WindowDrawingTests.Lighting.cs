@@ -160,7 +160,7 @@ public sealed partial class WindowDrawingTests
         var palette = new Texture(4, 1, [230, 70, 60, 255, 70, 200, 90, 255, 60, 90, 230, 255, 240, 240, 240, 255]);
         (Mesh Shape, Matrix4x4 At, Vector2 Uv)[] parts =
         [
-            (Primitives.Sphere, Matrix4x4.CreateScale(1.4f) * Matrix4x4.CreateTranslation(0, 1.3f, 0), new Vector2(0.125f, 0.5f)),
+            (Primitives.Sphere, Matrix4x4.CreateScale(1.2f, 1.6f, 1f) * Matrix4x4.CreateTranslation(0, 1.4f, 0), new Vector2(0.125f, 0.5f)),
             (Primitives.Cylinder, Matrix4x4.CreateScale(1.4f, 0.6f, 1.4f) * Matrix4x4.CreateTranslation(0, 0.3f, 0), new Vector2(0.625f, 0.5f)),
             (Primitives.Sphere, Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.9f, 1.6f, -0.2f), new Vector2(0.375f, 0.5f)),
         ];
@@ -189,9 +189,9 @@ public sealed partial class WindowDrawingTests
         Assert.True(far.Count > 1_500, $"The figure covers only {far.Count} pixels.");
         Assert.True(far.Largest <= 24 && far.Total <= 5L * far.Count, $"Lit at the corners, the figure differs from lit at every pixel by {far.Largest} levels at most and {(double)far.Total / far.Count:0.00} on average.");
         Assert.True(far.Red > 600 && far.Blue > 200 && far.Green > 60, $"The parts show {far.Red} red, {far.Blue} blue and {far.Green} green pixels.");
-        // Close up, at its finest, it is lit at every pixel as the rigid one is: the two differ only
-        // along the outline, where the corners bent on the processor fall a hair from those placed
-        // by the shader.
+        // Close up, at its finest, it is lit at every pixel as the rigid one is, its squashed body
+        // shaded as the same ellipsoid: the two differ only along the outline, where the corners
+        // bent on the processor fall a hair from those placed by the shader.
         var near = Compare(-3.5f, "near");
         Assert.Equal(0, body.DetailLevel);
         Assert.True(near.Total * 4 <= near.Count, $"Close up, the figure differs from the same parts lit at every pixel by {(double)near.Total / near.Count:0.00} levels on average ({near.Largest} at most).");

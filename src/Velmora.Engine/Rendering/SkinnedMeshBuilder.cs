@@ -63,11 +63,14 @@ public sealed class SkinnedMeshBuilder
         {
             var part = _parts[p];
             var shape = _round.ShapeAt(p, steps);
+            // Normals through the inverse transpose, so a squashed sphere (a body, a head) shades as
+            // the ellipsoid it is rather than with its normals squashed along with it.
+            var toNormals = Matrix4x4.Invert(part.PartToMesh, out var inverse) ? Matrix4x4.Transpose(inverse) : part.PartToMesh;
             var first = v;
             for (var i = 0; i < shape.Positions.Length; i++, v++)
             {
                 positions[v] = Vector3.Transform(shape.Positions[i], part.PartToMesh);
-                var n = Vector3.TransformNormal(shape.Normals[i], part.PartToMesh);
+                var n = Vector3.TransformNormal(shape.Normals[i], toNormals);
                 normals[v] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : shape.Normals[i];
                 uvs[v] = part.Uv ?? shape.Uvs[i];
                 weights[v] = part.Weigh(shape.Positions[i]);

@@ -217,13 +217,15 @@ public class DetailLevelTests
         Assert.Equal(bent.Positions.Length, hat.Positions.Length);
         Assert.Equal(bent.Coarser.Select(l => (l.Mesh.Positions.Length, l.MaxPixels)), hat.Coarser.Select(l => (l.Mesh.Positions.Length, l.MaxPixels)));
         Assert.NotEmpty(hat.Coarser);
-        // The flattened sphere (its first vertices) shades as the ellipsoid it is: each normal along the
-        // surface's gradient (x / a², y / b², z / a²), not the round sphere's normal squashed with it.
+        // The flattened sphere (its first vertices) shades as the ellipsoid it is, rigid or skinned:
+        // each normal along the surface's gradient (x / a², y / b², z / a²), not the round sphere's
+        // normal squashed with it.
         for (var i = 0; i < Primitives.Sphere.Positions.Length; i++)
         {
             var p = hat.Positions[i];
             var gradient = Vector3.Normalize(new Vector3(p.X / (0.25f * 0.25f), p.Y / (0.125f * 0.125f), p.Z / (0.25f * 0.25f)));
             Assert.True(Vector3.Dot(gradient, hat.Normals[i]) > 0.999f, $"vertex {i} at {p} faces {hat.Normals[i]}");
+            Assert.True(Vector3.Dot(gradient, bent.Normals[i]) > 0.999f, $"skinned, vertex {i} at {p} faces {bent.Normals[i]}");
         }
     }
 
