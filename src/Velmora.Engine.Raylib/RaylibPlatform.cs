@@ -31,6 +31,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     // The forms for skinned figures under a software rasteriser, lit at the corners: by texture
     // (a palette read at the corners, or none) and fog.
     private readonly LitProgram[] _figures;
+    private const LitForm FigureForm = LitForm.Plain | LitForm.SmoothCorners;
     private readonly LitProgram[] _programs;
     private readonly Engine.Texture _dot = SoftDot(32);
     private int _appliedFrameRate = 60, _appliedVSync = -1, _foregroundFrameRate = 60, _foregroundVSync;
@@ -576,8 +577,6 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     }
 
     // What a plain draw can leave out of the lit shader besides the dither and the hue turn.
-    private const LitForm FigureForm = LitForm.Plain | LitForm.SmoothCorners;
-
     private LitForm PlainForm(in MeshDraw d, Vector3 camera)
     {
         var form = LitForm.Plain;

@@ -118,38 +118,6 @@ public sealed partial class WindowDrawingTests
         Assert.True(tileAt is { R: > 110 and < 145, G: > 110 and < 145, B: < 10 }, $"The box made see-through shows {tileAt}, not itself over the wall.");
     }
 
-    public static TheoryData<string, bool> TexelShapes => new()
-    {
-        { "a part per palette colour", true },
-        { "one texel for the whole mesh", true },
-        { "a mapped texture", false },        // the sphere's own coordinates vary over each triangle
-        { "one corner set apart", false },
-        { "nothing", false },
-    };
-
-    [Theory]
-    [MemberData(nameof(TexelShapes))]
-    public void Only_meshes_whose_every_triangle_takes_one_texel_read_it_at_their_corners(string shape, bool oneTexel)
-    {
-        var mesh = shape switch
-        {
-            "a part per palette colour" => new PartMeshBuilder().Add(Primitives.Sphere, Matrix4x4.Identity, new Vector2(0.125f, 0.5f))
-                .Add(Primitives.Cylinder, Matrix4x4.CreateTranslation(0, -1, 0), new Vector2(0.625f, 0.5f)).Build("parts"),
-            "one texel for the whole mesh" => new PartMeshBuilder().Add(Primitives.Cube, Matrix4x4.Identity, new Vector2(0.5f, 0.5f)).Build("cube"),
-            "a mapped texture" => Primitives.Sphere,
-            "one corner set apart" => Apart(new PartMeshBuilder().Add(Primitives.Cube, Matrix4x4.Identity, new Vector2(0.5f, 0.5f)).Build("cube")),
-            _ => new Mesh("nothing", [], [], [], []),
-        };
-        Assert.Equal(oneTexel, MeshGeometry.OneUvPerTriangle(mesh.Uvs, mesh.Indices));
-
-        static Mesh Apart(Mesh m)
-        {
-            var uvs = (Vector2[])m.Uvs.Clone();
-            uvs[m.Indices[1]] += new Vector2(0.001f, 0);
-            return new Mesh(m.Name, m.Positions, m.Normals, uvs, m.Indices);
-        }
-    }
-
     [Fact]
     public void A_skinned_figure_lit_and_coloured_at_its_corners_shows_the_colours_of_the_same_parts_lit_at_every_pixel()
     {

@@ -30,6 +30,14 @@ public static class MeshGeometry
         return true;
     }
 
+    /// <summary>
+    /// The matrix that turns a mesh's normals as <paramref name="placing"/> turns its corners: the
+    /// inverse transposed, so a squashed sphere keeps the normals of the ellipsoid it becomes. A
+    /// placing that cannot be inverted (a part flattened to nothing) turns them by itself.
+    /// </summary>
+    public static Matrix4x4 NormalMatrix(in Matrix4x4 placing) =>
+        Matrix4x4.Invert(placing, out var inverse) ? Matrix4x4.Transpose(inverse) : placing;
+
     /// <summary>Whether every triangle has one texture coordinate at its three corners (false for a mesh without triangles).</summary>
     public static bool OneUvPerTriangle(Vector2[] uvs, int[] indices)
     {

@@ -39,7 +39,7 @@ public sealed class PartMeshBuilder
         {
             var (_, m, uv) = _parts[p];
             var shape = _round.ShapeAt(p, steps);
-            var normals = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
+            var normals = MeshGeometry.NormalMatrix(m);
             var first = -1;
             for (var i = 0; i < shape.Positions.Length; i++)
             {

@@ -63,9 +63,8 @@ public sealed class SkinnedMeshBuilder
         {
             var part = _parts[p];
             var shape = _round.ShapeAt(p, steps);
-            // Normals through the inverse transpose, so a squashed sphere (a body, a head) shades as
-            // the ellipsoid it is rather than with its normals squashed along with it.
-            var toNormals = Matrix4x4.Invert(part.PartToMesh, out var inverse) ? Matrix4x4.Transpose(inverse) : part.PartToMesh;
+            // A squashed sphere (a body, a head) shades as the ellipsoid it is.
+            var toNormals = MeshGeometry.NormalMatrix(part.PartToMesh);
             var first = v;
             for (var i = 0; i < shape.Positions.Length; i++, v++)
             {

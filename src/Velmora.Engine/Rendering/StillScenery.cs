@@ -254,8 +254,7 @@ internal sealed class StillScenery
             var mesh = LevelOf(m.Mesh, level);
             var w = m.World;
             // Normals go as the shader turns them: by the inverse of the world matrix, transposed.
-            Matrix4x4.Invert(w, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var normalMatrix = MeshGeometry.NormalMatrix(w);
             for (var i = 0; i < mesh.Positions.Length; i++)
             {
                 positions[v + i] = Vector3.Transform(mesh.Positions[i], w);

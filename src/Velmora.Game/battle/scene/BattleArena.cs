@@ -342,8 +342,7 @@ public sealed class BattleArena : Component
                     // One mesh keeps its vertices countable by 16 bits.
                     if (positions.Count + mesh.Positions.Length > 60000)
                         Flush();
-                    Matrix4x4.Invert(at, out var inverse);
-                    var normalMatrix = Matrix4x4.Transpose(inverse);
+                    var normalMatrix = MeshGeometry.NormalMatrix(at);
                     var uv = new Vector2((colors.IndexOf(color) + 0.5f) / colors.Count, 0.5f);
                     int first = positions.Count;
                     for (int i = 0; i < mesh.Positions.Length; i++)
