@@ -5,8 +5,11 @@ namespace Velmora.Engine;
 /// <summary>Procedural meshes, unit-sized and centred on the origin. The shared ones must not be edited.</summary>
 public static class Primitives
 {
-    // Before the sets made from it: static fields are set in the order they are written.
-    private static readonly int[] _roundSteps = [24, 16, 12, 8, 6, 4];
+    // Before the sets made from it: static fields are set in the order they are written. The steps
+    // lie close together because a part draws the first step whose outline stays within the
+    // tolerance, and a sphere's triangles grow with the square of its segments: with a step between
+    // 24 and 16 a part that needs 18 draws 20, about 70 % of the triangles of 24.
+    private static readonly int[] _roundSteps = [24, 20, 16, 14, 12, 10, 8, 6, 4];
     private static readonly Lazy<Mesh> _cube = new(() => CreateCube());
     private static readonly Lazy<Mesh> _plane = new(() => CreatePlane());
     private static readonly Lazy<Mesh>[] _spheres = RoundSet(RoundKind.Sphere);
@@ -17,10 +20,10 @@ public static class Primitives
 
     public static Mesh Plane => _plane.Value;
 
-    /// <summary>Radius 0.5, in 12 rings of 24 segments; coarser levels of 16, 12, 8, 6 and 4 segments are drawn where it looks small.</summary>
+    /// <summary>Radius 0.5, in 12 rings of 24 segments; coarser levels of 20, 16, 14, 12, 10, 8, 6 and 4 segments are drawn where it looks small.</summary>
     public static Mesh Sphere => _spheres[0].Value;
 
-    /// <summary>Radius 0.5, height 1, 24 sides; coarser levels of 16, 12, 8, 6 and 4 sides are drawn where it looks small.</summary>
+    /// <summary>Radius 0.5, height 1, 24 sides; coarser levels of 20, 16, 14, 12, 10, 8, 6 and 4 sides are drawn where it looks small.</summary>
     public static Mesh Cylinder => _cylinders[0].Value;
 
     /// <summary>

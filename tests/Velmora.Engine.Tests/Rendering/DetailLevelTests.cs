@@ -58,11 +58,13 @@ public class DetailLevelTests
             host.Step();
             drawn.Add((ball.DetailLevel, Assert.Single(host.NullRenderer.LastMeshes).Mesh.TriangleCount));
         }
-        Assert.Equal([0, 0, 1, 2, 3, 4, 3, 2, 1, 1, 0, 0], drawn.Select(x => x.Level));
+        // Coming back it keeps each coarser level until it grows past that level's size, so at 13.5 m
+        // it draws a level coarser than on the way out.
+        Assert.Equal([0, 1, 3, 5, 6, 7, 6, 5, 3, 2, 1, 0], drawn.Select(x => x.Level));
         Assert.Equal(Primitives.Sphere.TriangleCount, drawn[0].Triangles);
         // Each level drawn is its own mesh, each coarser one with fewer triangles than the one before.
         var byLevel = drawn.DistinctBy(x => x.Level).OrderBy(x => x.Level).Select(x => x.Triangles).ToArray();
-        Assert.Equal(5, byLevel.Length);
+        Assert.Equal(7, byLevel.Length);
         Assert.True(byLevel.Zip(byLevel.Skip(1)).All(p => p.First > p.Second), string.Join(", ", byLevel));
     }
 
@@ -143,11 +145,11 @@ public class DetailLevelTests
         // Turned away, the near camera no longer shows it, and the far one sets its level.
         near.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         host.Step();
-        Assert.Equal(4, ball.DetailLevel);
+        Assert.Equal(7, ball.DetailLevel);
         // Nor does a studio camera drawing a picture elsewhere keep it fine.
         near.Target = new RenderTexture(64, 64, "portrait");
         host.Step();
-        Assert.Equal(4, ball.DetailLevel);
+        Assert.Equal(7, ball.DetailLevel);
     }
 
     [Fact]
@@ -170,7 +172,7 @@ public class DetailLevelTests
         Assert.Equal(sphereVertices + cylinderVertices + smallest + Primitives.Cube.Positions.Length, mesh.Positions.Length);
         Assert.Equal(mesh.Positions.Length, b.VertexCount);
 
-        Assert.Equal(5, mesh.Coarser.Count);
+        Assert.Equal(8, mesh.Coarser.Count);
         var previous = mesh;
         foreach (var level in mesh.Coarser)
         {
@@ -185,10 +187,10 @@ public class DetailLevelTests
             previous = level.Mesh;
         }
         // Each level is drawn only while its outline stays within the tolerance: the whole figure
-        // (2.05 high) small enough that the body's outline, 1 - cos(pi / 16) of its 0.6 radius off
-        // at 16 segments, strays less than half a pixel.
+        // (2.05 high) small enough that the body's outline, 1 - cos(pi / 20) of its 0.6 radius off
+        // at 20 segments, strays less than half a pixel.
         Assert.Equal(2.05f, mesh.LocalBounds.Extents.Y * 2, 0.001f);
-        Assert.Equal(DetailLevels.PixelTolerance * 2.05f / DetailLevels.OutlineError(0.6f, 16), mesh.Coarser[0].MaxPixels, 0.01f);
+        Assert.Equal(DetailLevels.PixelTolerance * 2.05f / DetailLevels.OutlineError(0.6f, 20), mesh.Coarser[0].MaxPixels, 0.01f);
     }
 
     [Fact]

@@ -150,7 +150,8 @@ public class DrawListTests
         view.Material.Color = new Color(1, 0, 0);
         host.Step();
         var draw = host.NullRenderer.LastMeshes[0];
-        Assert.Same(Primitives.Sphere, draw.Mesh);
+        // The sphere, at the level its size on screen takes.
+        Assert.Same(view.DetailLevel == 0 ? Primitives.Sphere : Primitives.Sphere.Coarser[view.DetailLevel - 1].Mesh, draw.Mesh);
         Assert.Same(picture, draw.Texture);
         Assert.Equal(new Color(1, 0, 0), draw.Color);
         Assert.Null(host.NullRenderer.LastMeshes[1].Texture);

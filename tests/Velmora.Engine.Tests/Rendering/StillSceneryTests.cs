@@ -166,9 +166,9 @@ public class StillSceneryTests
         using var host = new TestHost();
         var cam = CameraLookingNorth();
         // Three bushes in a row far off, in one cell, and one of another colour among them.
-        var bushes = Enumerable.Range(0, 3).Select(i => Piece("Bush " + i, new Vector3(1, 0, 50 + i * 2.5f), Colours[3], Primitives.Sphere)).ToList();
-        var flower = Piece("Flower", new Vector3(1.5f, 0, 51), Colours[1], Primitives.Sphere);
-        cam.Xform.Position = new Vector3(1, 0.5f, -40);
+        var bushes = Enumerable.Range(0, 3).Select(i => Piece("Bush " + i, new Vector3(1, 0, 50 + i * 6f), Colours[3], Primitives.Sphere)).ToList();
+        var flower = Piece("Flower", new Vector3(1.5f, 0, 53), Colours[1], Primitives.Sphere);
+        cam.Xform.Position = new Vector3(1, 0.5f, -60);
         host.StepFrames(Settled);
 
         var level = bushes[0].DetailLevel;
