@@ -38,9 +38,9 @@ public sealed class AvatarDetailWindowTests : WorldWalkTest
         Tap(E);
         Until(() => DialogDisplay.Of(Host!) is { IsOpen: true, IsTyping: false }, "the battler's first line");
         // Under the software rasteriser these windows draw with, a level whose outline keeps within a
-        // pixel of the finest may stand in even this close (the second coarser, its body in 16
-        // segments where the finest has 24); on a GPU (half a pixel) it is the finest.
-        var closest = DetailLevels.ToleranceFor(Host!.Renderer.Device) > DetailLevels.PixelTolerance ? 2 : 0;
+        // pixel and a quarter of the finest may stand in even this close (the third coarser, its body
+        // in 14 segments where the finest has 24); on a GPU (half a pixel) it is the finest.
+        var closest = DetailLevels.ToleranceFor(Host!.Renderer.Device) > DetailLevels.PixelTolerance ? 3 : 0;
         Until(() => Body().DetailLevel <= closest, "the battler drawn finer in the talk's close view");
         Paced(30);
         Assert.InRange(Body().DetailLevel, 0, closest);

@@ -160,7 +160,7 @@ public sealed partial class WindowDrawingTests
         // Close up, at its finest, it is lit at every pixel as the rigid one is, its squashed body
         // shaded as the same ellipsoid: the two differ only along the outline, where the corners
         // bent on the processor fall a hair from those placed by the shader.
-        var near = Compare(-3.5f, "near");
+        var near = Compare(-2.8f, "near");
         Assert.Equal(0, body.DetailLevel);
         Assert.True(near.Total * 4 <= near.Count, $"Close up, the figure differs from the same parts lit at every pixel by {(double)near.Total / near.Count:0.00} levels on average ({near.Largest} at most).");
 

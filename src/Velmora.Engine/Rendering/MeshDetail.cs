@@ -19,10 +19,12 @@ public static class DetailLevels
 
     /// <summary>
     /// The same under a software rasteriser, where every triangle's setup is the processor's work and
-    /// costs about as much as shading a small part's pixels: an outline within a pixel of the finest
-    /// one's still reads as round, and the town's figures draw about half as many triangles.
+    /// costs about as much as shading a small part's pixels: an outline within a pixel and a quarter
+    /// of the finest one's still reads as round (the idle town's picture differs from one at a pixel
+    /// by a few levels along the figures' outlines), and the town's figures draw well under half as
+    /// many triangles.
     /// </summary>
-    public const float SoftwarePixelTolerance = 1f;
+    public const float SoftwarePixelTolerance = 1.25f;
 
     /// <summary>The tolerance a device draws at unless the settings say otherwise.</summary>
     public static float ToleranceFor(RenderDevice device)

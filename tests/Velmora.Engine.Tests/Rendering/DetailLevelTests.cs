@@ -88,7 +88,7 @@ public class DetailLevelTests
     }
 
     [Fact]
-    public void Under_a_software_rasteriser_a_part_draws_the_level_a_gpu_would_twice_as_far_off_unless_the_settings_say()
+    public void Under_a_software_rasteriser_a_part_draws_the_level_a_gpu_would_as_many_times_as_far_off_as_its_tolerance_is_larger_unless_the_settings_say()
     {
         static int LevelAt(RenderDevice device, float distance, float? tolerance = null)
         {
@@ -104,7 +104,7 @@ public class DetailLevelTests
         var software = RenderDevice.Named("llvmpipe (LLVM 15.0.6, 256 bits)");
         float[] distances = [3f, 10f, 20f, 40f];
         var soft = distances.Select(d => LevelAt(software, d)).ToArray();
-        Assert.Equal(distances.Select(d => LevelAt(gpu, d * 2)), soft);
+        Assert.Equal(distances.Select(d => LevelAt(gpu, d * DetailLevels.SoftwarePixelTolerance / DetailLevels.PixelTolerance)), soft);
         Assert.NotEqual(distances.Select(d => LevelAt(gpu, d)), soft);
         // A tolerance set in the settings holds on either device.
         Assert.Equal(distances.Select(d => LevelAt(gpu, d)), distances.Select(d => LevelAt(software, d, DetailLevels.PixelTolerance)));
