@@ -582,7 +582,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var form = LitForm.Plain;
         if (d.Texture is null) form |= LitForm.Untextured;
         if (d.Bones is null && _gpu.IsFlat(d.Mesh)) form |= LitForm.CornerLit;
-        // A figure drawn at a coarser level looks small, its triangles a few pixels across (see
+        // A figure drawn at a coarser level looks small, its triangles small on screen (see
         // DetailLevels): under a software rasteriser its light is worked out at the corners, and its
         // palette read at them too, which there looks the same and saves the light sum of every
         // pixel. Close up, at its finest, light blended over larger triangles would show their

@@ -77,7 +77,8 @@ public sealed class Mesh : GpuResource
 
     /// <summary>
     /// Whether this mesh is a coarser level of another, drawn in its place only while that one looks
-    /// small: its triangles are then a few pixels across at most.
+    /// small enough for this one's outline to stay within the detail tolerance of the finest's
+    /// (<see cref="DetailLevels"/>): its triangles are then small on screen.
     /// </summary>
     public bool IsCoarserLevel { get; private set; }
 
