@@ -24,8 +24,15 @@ public static class WorldSceneBuilder
     /// <summary>Builds everything of <paramref name="data"/> under the scene being built; answers the scene's map.</summary>
     public static Map Build(WorldSceneData data)
     {
-        var ground = Shape("Ground", Primitives.Cube, new Vector3(0, -0.05f, 0), new Vector3(data.GroundSize, 0.1f, data.GroundSize), Parse(data.Ground));
-        Solid(ground);
+        // The ground stands as a slab (its collision box) and is drawn as its top alone, less what
+        // the paving lying on it covers (see GroundSurface).
+        var ground = Solid(new SceneObject("Ground"));
+        ground.Xform.Position = new Vector3(0, -0.05f, 0);
+        ground.Xform.LocalScale = new Vector3(data.GroundSize, 0.1f, data.GroundSize);
+        var paved = new List<GroundSurface.Patch>();
+        foreach (var o in data.Objects)
+            if (GroundSurface.Paving(o, Parse(o.Color, Stone)) is { } patch) paved.Add(patch);
+        Shape("Ground surface", GroundSurface.Build("Ground", data.GroundSize, paved), Vector3.Zero, Vector3.One, Parse(data.Ground));
         if (data.Indoor) Walls(data.Map, Parse(data.Sky));
 
         foreach (var o in data.Objects) Place(o, data);
