@@ -332,55 +332,30 @@ internal sealed class UiLayerCache : IDisposable
             }
         }
 
-        // The runs of the tiles the picture touches, less those in skip.
+        // The runs of the tiles the picture touches, less those in skip: blended ones and, apart, those
+        // laid unblended.
         private void MakeRuns(int w, int h, bool[]? skip)
         {
             int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
             _runs.Clear();
             _opaqueRuns.Clear();
-            (TilesLaid, OpaqueTilesLaid) = (0, 0);
-            _openRuns.Clear();
-            _openOpaque.Clear();
-            for (var y = 0; y < rows; y++)
+            CellRects.Join(cols, rows, (x, y) =>
             {
-                for (var x = 0; x < cols; x++)
-                {
-                    var i = y * cols + x;
-                    if (!Laid(i, skip)) continue;
-                    var opaque = _opaque[i];
-                    var start = x;
-                    while (x + 1 < cols && Laid(i + 1, skip) && _opaque[i + 1] == opaque) (x, i) = (x + 1, i + 1);
-                    if (opaque) Extend(_opaqueRuns, _openOpaque, start, x + 1, y);
-                    else Extend(_runs, _openRuns, start, x + 1, y);
-                    TilesLaid += x + 1 - start;
-                    if (opaque) OpaqueTilesLaid += x + 1 - start;
-                }
-                // The rectangles that did not reach this row are closed.
-                _openRuns.RemoveAll(k => _runs[k].Y1 <= y);
-                _openOpaque.RemoveAll(k => _opaqueRuns[k].Y1 <= y);
-            }
+                var i = y * cols + x;
+                return !Laid(i, skip) ? -1 : _opaque[i] ? 1 : 0;
+            }, [_runs, _opaqueRuns]);
+            OpaqueTilesLaid = Tiles(_opaqueRuns);
+            TilesLaid = Tiles(_runs) + OpaqueTilesLaid;
+        }
+
+        private static int Tiles(List<(int X0, int X1, int Y0, int Y1)> rects)
+        {
+            var n = 0;
+            foreach (var (x0, x1, y0, y1) in rects) n += (x1 - x0) * (y1 - y0);
+            return n;
         }
 
         private bool Laid(int tile, bool[]? skip) => _tiles[tile] && (skip is null || skip.Length != _tiles.Length || !skip[tile]);
-
-        // The rectangles that reach the row being made, by their index.
-        private readonly List<int> _openRuns = new();
-        private readonly List<int> _openOpaque = new();
-
-        // The run [x0, x1) of row y joins the open rectangle of the same columns that ends on the row
-        // above, or starts one of its own.
-        private static void Extend(List<(int X0, int X1, int Y0, int Y1)> rects, List<int> open, int x0, int x1, int y)
-        {
-            foreach (var k in open)
-            {
-                var r = rects[k];
-                if (r.X0 != x0 || r.X1 != x1 || r.Y1 != y) continue;
-                rects[k] = r with { Y1 = y + 1 };
-                return;
-            }
-            open.Add(rects.Count);
-            rects.Add((x0, x1, y, y + 1));
-        }
 
         // An upright quad in whole colours of an opaque texture (or a web page's frame, drawn unblended)
         // leaves every pixel it covers opaque; whatever the picture draws over it then keeps it so.

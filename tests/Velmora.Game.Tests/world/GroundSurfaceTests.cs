@@ -37,7 +37,7 @@ public sealed class GroundSurfaceTests : WorldFixture
                 var drawn = patches.Count(p => x > p.X0 && x < p.X1 && z > p.Z0 && z < p.Z1);
                 Assert.True(drawn == (under ? 0 : 1), $"{layout}: the point {x}, {z} is drawn {drawn} times{(under ? " under the paving" : "")}.");
             }
-        Assert.All(patches, p => Assert.True(p.X0 >= -size / 2 && p.X1 <= size / 2 && p.Z0 >= -size / 2 && p.Z1 <= size / 2 && p.Area > 0, $"{layout}: {p} lies outside the ground or is empty."));
+        Assert.All(patches, p => Assert.True(p.X0 >= -size / 2 && p.X1 <= size / 2 && p.Z0 >= -size / 2 && p.Z1 <= size / 2 && p.X1 > p.X0 && p.Z1 > p.Z0, $"{layout}: {p} lies outside the ground or is empty."));
     }
 
     [Theory]

@@ -17,12 +17,7 @@ public static class GroundSurface
     public const float PavingHeight = 0.25f;
 
     /// <summary>A rectangle of the ground, along x and z.</summary>
-    public readonly record struct Patch(float X0, float Z0, float X1, float Z1)
-    {
-        public float Area => Math.Max(0, X1 - X0) * Math.Max(0, Z1 - Z0);
-
-        public bool Overlaps(Patch o) => X0 < o.X1 && o.X0 < X1 && Z0 < o.Z1 && o.Z0 < Z1;
-    }
+    public readonly record struct Patch(float X0, float Z0, float X1, float Z1);
 
     /// <summary>
     /// The ground a placed piece paves, or null: a box walked over (not solid) in a whole colour,
@@ -48,8 +43,8 @@ public static class GroundSurface
     /// <summary>
     /// Rectangles covering, once each, the square of side <paramref name="size"/> about the origin
     /// less every one of <paramref name="covered"/> (which may overlap each other or reach past the
-    /// square): the square is cut along every edge of the covered ones, the uncovered cells joined
-    /// into runs along x, and runs of the same columns in neighbouring rows into one rectangle.
+    /// square): the square is cut along every edge of the covered ones into cells, and the uncovered
+    /// cells joined into rectangles (<see cref="CellRects"/>).
     /// </summary>
     public static List<Patch> Uncovered(float size, IReadOnlyList<Patch> covered)
     {
@@ -62,31 +57,9 @@ public static class GroundSurface
         }
         var xs = Edges(holes.SelectMany(p => new[] { p.X0, p.X1 }), h);
         var zs = Edges(holes.SelectMany(p => new[] { p.Z0, p.Z1 }), h);
-        var result = new List<Patch>();
-        // The rectangles still growing, by the first and last column of their run.
-        var open = new Dictionary<(int, int), int>();
-        for (var j = 0; j + 1 < zs.Length; j++)
-        {
-            var runs = new Dictionary<(int, int), int>();
-            for (var i = 0; i + 1 < xs.Length; i++)
-            {
-                if (IsCovered(holes, xs, zs, i, j)) continue;
-                var first = i;
-                while (i + 2 < xs.Length && !IsCovered(holes, xs, zs, i + 1, j)) i++;
-                if (open.TryGetValue((first, i), out var k))
-                {
-                    result[k] = result[k] with { Z1 = zs[j + 1] };
-                    runs[(first, i)] = k;
-                }
-                else
-                {
-                    runs[(first, i)] = result.Count;
-                    result.Add(new Patch(xs[first], zs[j], xs[i + 1], zs[j + 1]));
-                }
-            }
-            open = runs;
-        }
-        return result;
+        var cells = new List<(int X0, int X1, int Y0, int Y1)>();
+        CellRects.Join(xs.Length - 1, zs.Length - 1, (i, j) => IsCovered(holes, xs, zs, i, j) ? -1 : 0, [cells]);
+        return cells.ConvertAll(c => new Patch(xs[c.X0], zs[c.Y0], xs[c.X1], zs[c.Y1]));
     }
 
     /// <summary>The flat top of the ground, facing up at height 0, less what <paramref name="covered"/> paves.</summary>
