@@ -353,21 +353,40 @@ void WarmUp()
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Warmed up for {w.Elapsed.TotalSeconds:F1} s, until the runtime compiled nothing for a second ({compiled} methods)"));
 }
 
+// Older builds have no count of the interface's pictures painted.
+long Painted() => platform.Ui.GetType().GetProperty("PicturesPainted")?.GetValue(platform.Ui) is long n ? n : 0;
+
 void Idle(string state)
 {
     var process = Process.GetCurrentProcess();
     var cpu = process.TotalProcessorTime;
     var frames = 0;
+    var painted = Painted();
     var w = Stopwatch.StartNew();
+    var times = new List<double>();
+    var last = w.Elapsed.TotalMilliseconds;
     while (w.Elapsed.TotalSeconds < idleSeconds)
     {
         host.RunFrame();
         frames++;
+        var now = w.Elapsed.TotalMilliseconds;
+        times.Add(now - last);
+        last = now;
     }
+    times.Sort();
     process.Refresh();
     var busy = (process.TotalProcessorTime - cpu).TotalSeconds / w.Elapsed.TotalSeconds;
+    // Each paint of an interface picture clears and fills a window-sized texture.
+    var paints = Painted() - painted;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"Idle town, window {state}: {frames / w.Elapsed.TotalSeconds:F1} frames/s, {busy:F2} cores busy ({idleSeconds:F0} s; render scale {host.Render.Settings.RenderScale}; focused {platform.IsFocused}; {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"} rasteriser threads asked)"));
+        $"Idle town, window {state}: {frames / w.Elapsed.TotalSeconds:F1} frames/s, {busy:F2} cores busy, {paints / w.Elapsed.TotalSeconds:F1} interface pictures painted a second ({idleSeconds:F0} s; render scale {host.Render.Settings.RenderScale}; focused {platform.IsFocused}; {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"} rasteriser threads asked)"));
+    if (times.Count > 0)
+    {
+        double At(double share) => times[Math.Min(times.Count - 1, (int)(share * times.Count))];
+        var slow = times.Where(t => t > 1000.0 / 50).Sum() / w.Elapsed.TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  frame times: median {At(0.5):F2} ms, 90th {At(0.9):F2}, 99th {At(0.99):F2}, longest {times[^1]:F2}; {100 * slow:F1} % of the time in frames over 20 ms"));
+    }
 }
 
 // Each part left out in turn, uncapped, in interleaved rounds (the whole frame in every round), so

@@ -43,6 +43,22 @@ internal static unsafe class GlInfo
         clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
     }
 
+    /// <summary>
+    /// Clears the bound framebuffer's colour alone to <paramref name="color"/>, for a picture whose
+    /// depth buffer nothing tests (the interface's): clearing it too would cost as much again.
+    /// </summary>
+    public static void ClearColour(Raylib_cs.Color color)
+    {
+        var clear = ClearSlot == 0 ? null : *(delegate* unmanaged<uint, void>*)ClearSlot;
+        if (clear == null)
+        {
+            Rl.ClearBackground(color);
+            return;
+        }
+        Raylib_cs.Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        clear(ColorBufferBit);
+    }
+
     private static nint Export(string name) =>
         NativeLibrary.TryLoad(Rl.NativeLibName, typeof(Rl).Assembly, null, out var raylib) && NativeLibrary.TryGetExport(raylib, name, out var slot) ? slot : 0;
 

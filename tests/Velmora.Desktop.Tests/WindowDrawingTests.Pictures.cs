@@ -229,6 +229,46 @@ public sealed partial class WindowDrawingTests
         Near((128, 0, 127), shot[200, 296]);
     }
 
+    // A picture painted again is cleared only where it will be laid (on its few tiles, or all of it
+    // when they are many): what an earlier paint left there must never show through what is new.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_picture_painted_again_shows_nothing_of_what_it_held_before(bool large)
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var camera = new SceneObject("Main").Add<Camera>();
+        camera.Background = new Color(0, 0, 1);
+        var root = UiBuild.Root("UI");
+        root.ReferenceSize = null;
+        var panel = UiBuild.Node(root.Object, "Panel", 0, 0, 640, 360).Add<UiImage>();
+        panel.Color = new Color(1, 0, 0);
+        // Half see-through, so whatever the picture held beneath it would show: a small square on a
+        // few tiles, or a veil over half the window.
+        var (x, y, w, h) = large ? (40f, 40f, 560f, 200f) : (300f, 170f, 20f, 20f);
+        var next = UiBuild.Node(root.Object, "Next", x, y, w, h).Add<UiImage>();
+        next.Color = new Color(0, 1, 0, 0.5f);
+        next.Object.SetActive(false);
+        var ui = (RaylibUiRenderer)window.Platform.Ui;
+        window.Frames(4);
+        Near((255, 0, 0), window.Shoot(Path.Combine(_dir, $"repaint-{large}-before.png"))[320, 180]);
+
+        panel.Object.SetActive(false);
+        next.Object.SetActive(true);
+        var painted = ui.PicturesPainted;
+        window.Frames(UiLayerCache.SettleFrames + 4);
+        Assert.True(ui.PicturesPainted > painted, "The new interface was never painted into a picture.");
+        var laid = ui.CommandsFromPictures;
+        window.Frames(1);
+        Assert.True(ui.CommandsFromPictures > laid, "The new interface was not laid from its picture.");
+        var shot = window.Shoot(Path.Combine(_dir, $"repaint-{large}-after.png"));
+        Near((0, 128, 127), shot[(int)(x + w / 2), (int)(y + h / 2)]);
+        // On a tile the new picture is laid on, beside what it draws, and far from it.
+        Near((0, 0, 255), shot[(int)x - 6, (int)y - 4]);
+        Near((0, 0, 255), shot[(int)(x + w) + 4, (int)(y + h) + 1]);
+        Near((0, 0, 255), shot[620, 350]);
+    }
+
     [Fact]
     public void A_window_shown_again_after_being_hidden_shows_what_changed_while_it_was_away()
     {

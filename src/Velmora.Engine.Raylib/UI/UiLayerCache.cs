@@ -201,9 +201,19 @@ internal sealed class UiLayerCache : IDisposable
                 if (_target.Id == 0) return;
                 Rl.SetTextureFilter(_target.Texture, Raylib_cs.TextureFilter.Point);
             }
+            int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
+            if (_tiles.Length != cols * rows)
+            {
+                _tiles = new bool[cols * rows];
+                _opaque = new bool[cols * rows];
+            }
+            // The tiles first: only they are ever laid, so only they need clearing.
+            MarkTiles(list, from, to, cols, rows, _tiles, _opaque, opaqueTexture, glyphPlace);
+            MakeRuns(w, h, null);
+            _runsSkip = 0;
             Rlgl.DrawRenderBatchActive();
             Rl.BeginTextureMode(_target);
-            Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            ClearLaid(w, h);
             // Colour premultiplied and alpha as coverage, as the boards keep theirs.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Rl.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
@@ -211,16 +221,48 @@ internal sealed class UiLayerCache : IDisposable
             Rl.EndBlendMode();
             Rl.EndTextureMode();
             Paints++;
-            int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
-            if (_tiles.Length != cols * rows)
-            {
-                _tiles = new bool[cols * rows];
-                _opaque = new bool[cols * rows];
-            }
-            MarkTiles(list, from, to, cols, rows, _tiles, _opaque, opaqueTexture, glyphPlace);
-            MakeRuns(w, h, null);
-            _runsSkip = 0;
             (From, To, Painted) = (from, to, true);
+        }
+
+        /// <summary>Laid area, as a share of the window, up to which a picture clears its tiles alone rather than all of it.</summary>
+        internal const float ClearTilesUpTo = 1f / 8;
+
+        // Makes the tiles the picture will be laid on transparent before it is painted; what lies
+        // outside them is never laid, so it may keep what an earlier paint left there. A software
+        // rasteriser clears a window-sized picture at about 1.3 ms (its depth buffer, which the
+        // interface never tests, is left alone: that would cost as much again), while the few tiles of
+        // the names over the villagers, painted again a few times a second as they walk, cost next to
+        // nothing to fill with transparent rectangles. A larger picture, filled rectangle by rectangle,
+        // would cost more than the clear.
+        private void ClearLaid(int w, int h)
+        {
+            if (TilesLaid * Tile * Tile > ClearTilesUpTo * w * h)
+            {
+                GlInfo.ClearColour(new Raylib_cs.Color(0, 0, 0, 0));
+                return;
+            }
+            if (TilesLaid == 0) return;
+            Rlgl.DisableColorBlend();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+            Rlgl.Color4ub(0, 0, 0, 0);
+            foreach (var runs in (ReadOnlySpan<List<(int X0, int X1, int Y0, int Y1)>>)[_runs, _opaqueRuns])
+            {
+                foreach (var (x0, x1, y0, y1) in runs)
+                {
+                    float l = x0 * Tile, r = Math.Min(x1 * Tile, w), t = y0 * Tile, b = Math.Min(y1 * Tile, h);
+                    Rlgl.Vertex2f(l, t);
+                    Rlgl.Vertex2f(l, b);
+                    Rlgl.Vertex2f(r, b);
+                    Rlgl.Vertex2f(r, t);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableColorBlend();
         }
 
         // The picture over the screen, pixel for pixel, on the tiles its commands touch: through the
