@@ -198,11 +198,11 @@ internal static class LitShader
     private static string Defined(string source, params string[] names) =>
         source.Replace("#version 330\n", "#version 330\n" + string.Concat(names.Select(n => "#define " + n + "\n")), StringComparison.Ordinal);
 
-    /// <summary>The UI's hue turn: the texture times the vertex colour, its hue turned by "hueShift".</summary>
+    /// <summary>The UI's hue turn: the texture times the vertex colour, its hue turned by "hueShift" (for the UI's own vertex shader).</summary>
     public const string UiHueFragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
+        noperspective in vec2 fragTexCoord;
+        noperspective in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float hueShift;
