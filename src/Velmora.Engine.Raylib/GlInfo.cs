@@ -31,23 +31,16 @@ internal static unsafe class GlInfo
     /// one instead of filling the buffer, which costs about a millisecond a frame at 1280×720.
     /// Nothing here keeps a stencil between frames, so clearing it with the depth is free.
     /// </summary>
-    public static void ClearAll(Raylib_cs.Color color)
-    {
-        var clear = ClearSlot == 0 ? null : *(delegate* unmanaged<uint, void>*)ClearSlot;
-        if (clear == null)
-        {
-            Rl.ClearBackground(color);
-            return;
-        }
-        Raylib_cs.Rlgl.ClearColor(color.R, color.G, color.B, color.A);
-        clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
-    }
+    public static void ClearAll(Raylib_cs.Color color) => Clear(color, ColorBufferBit | DepthBufferBit | StencilBufferBit);
 
     /// <summary>
     /// Clears the bound framebuffer's colour alone to <paramref name="color"/>, for a picture whose
     /// depth buffer nothing tests (the interface's): clearing it too would cost as much again.
     /// </summary>
-    public static void ClearColour(Raylib_cs.Color color)
+    public static void ClearColour(Raylib_cs.Color color) => Clear(color, ColorBufferBit);
+
+    // Through raylib's own glClear; without it, raylib's clear (colour and depth).
+    private static void Clear(Raylib_cs.Color color, uint buffers)
     {
         var clear = ClearSlot == 0 ? null : *(delegate* unmanaged<uint, void>*)ClearSlot;
         if (clear == null)
@@ -56,7 +49,7 @@ internal static unsafe class GlInfo
             return;
         }
         Raylib_cs.Rlgl.ClearColor(color.R, color.G, color.B, color.A);
-        clear(ColorBufferBit);
+        clear(buffers);
     }
 
     private static nint Export(string name) =>

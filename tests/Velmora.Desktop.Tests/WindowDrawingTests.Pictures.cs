@@ -180,10 +180,7 @@ public sealed partial class WindowDrawingTests
     public void A_picture_is_laid_unblended_only_on_tiles_it_covers_opaquely_so_the_view_shows_through_the_rest()
     {
         using var window = new Window(640, 360, Path.Combine(_dir, "config"));
-        var camera = new SceneObject("Main").Add<Camera>();
-        camera.Background = new Color(0, 0, 1);
-        var root = UiBuild.Root("UI");
-        root.ReferenceSize = null;
+        var root = UiOverBlueView();
         // An opaque square on whole tiles high up, and a see-through veil low down.
         var square = UiBuild.Node(root.Object, "Square", 32, 16, 100, 96).Add<UiImage>();
         square.Color = new Color(0, 1, 0);
@@ -237,10 +234,7 @@ public sealed partial class WindowDrawingTests
     public void A_picture_painted_again_shows_nothing_of_what_it_held_before(bool large)
     {
         using var window = new Window(640, 360, Path.Combine(_dir, "config"));
-        var camera = new SceneObject("Main").Add<Camera>();
-        camera.Background = new Color(0, 0, 1);
-        var root = UiBuild.Root("UI");
-        root.ReferenceSize = null;
+        var root = UiOverBlueView();
         var panel = UiBuild.Node(root.Object, "Panel", 0, 0, 640, 360).Add<UiImage>();
         panel.Color = new Color(1, 0, 0);
         // Half see-through, so whatever the picture held beneath it would show: a small square on a
@@ -287,6 +281,15 @@ public sealed partial class WindowDrawingTests
         window.Platform.Hidden = false;
         window.Frames(1);
         Near((0, 0, 255), window.Shoot(Path.Combine(_dir, "away-after.png"))[60, 90]);
+    }
+
+    // An interface over a camera's view of nothing but its blue background.
+    private static UiRoot UiOverBlueView()
+    {
+        new SceneObject("Main").Add<Camera>().Background = new Color(0, 0, 1);
+        var root = UiBuild.Root("UI");
+        root.ReferenceSize = null;
+        return root;
     }
 
     private static void Near((int R, int G, int B) expected, (byte R, byte G, byte B) actual)
