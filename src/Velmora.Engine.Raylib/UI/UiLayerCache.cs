@@ -244,23 +244,10 @@ internal sealed class UiLayerCache : IDisposable
             if (TilesLaid == 0) return;
             Rlgl.DisableColorBlend();
             Rlgl.DisableBackfaceCulling();
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
-            Rlgl.Color4ub(0, 0, 0, 0);
-            foreach (var runs in (ReadOnlySpan<List<(int X0, int X1, int Y0, int Y1)>>)[_runs, _opaqueRuns])
-            {
-                foreach (var (x0, x1, y0, y1) in runs)
-                {
-                    float l = x0 * Tile, r = Math.Min(x1 * Tile, w), t = y0 * Tile, b = Math.Min(y1 * Tile, h);
-                    Rlgl.Vertex2f(l, t);
-                    Rlgl.Vertex2f(l, b);
-                    Rlgl.Vertex2f(r, b);
-                    Rlgl.Vertex2f(r, t);
-                }
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            Rlgl.DrawRenderBatchActive();
+            // The default white texel times a transparent colour.
+            var clear = new Raylib_cs.Color(0, 0, 0, 0);
+            Quads(_runs, w, h, Rlgl.GetTextureIdDefault(), clear);
+            Quads(_opaqueRuns, w, h, Rlgl.GetTextureIdDefault(), clear);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableColorBlend();
         }
@@ -281,24 +268,27 @@ internal sealed class UiLayerCache : IDisposable
             if (_opaqueRuns.Count > 0)
             {
                 Rlgl.DisableColorBlend();
-                Quads(_opaqueRuns, w, h);
+                Quads(_opaqueRuns, w, h, _target.Texture.Id, Raylib_cs.Color.White);
                 Rlgl.EnableColorBlend();
             }
             if (_runs.Count > 0)
             {
                 Rl.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-                Quads(_runs, w, h);
+                Quads(_runs, w, h, _target.Texture.Id, Raylib_cs.Color.White);
                 Rl.EndBlendMode();
             }
             Rl.EndShaderMode();
             Rlgl.EnableBackfaceCulling();
         }
 
-        private void Quads(List<(int X0, int X1, int Y0, int Y1)> runs, int w, int h)
+        // The rectangles of tiles as quads in one colour over a texture, at the picture's texture
+        // coordinates: its own texels pixel for pixel, or the default texel, the same wherever read.
+        private static void Quads(List<(int X0, int X1, int Y0, int Y1)> runs, int w, int h, uint texture, Raylib_cs.Color colour)
         {
-            Rlgl.SetTexture(_target.Texture.Id);
+            if (runs.Count == 0) return;
+            Rlgl.SetTexture(texture);
             Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
             foreach (var (x0, x1, y0, y1) in runs)
             {
                 float l = x0 * Tile, r = Math.Min(x1 * Tile, w), t = y0 * Tile, b = Math.Min(y1 * Tile, h);
