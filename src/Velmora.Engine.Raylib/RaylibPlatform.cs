@@ -82,6 +82,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var renderer = GlInfo.Renderer();
         // A driver that names nothing is taken for what the environment made it expect.
         Device = renderer.Length > 0 ? RenderDevice.Named(renderer) : new RenderDevice(string.Empty, SoftwareGl.Expected());
+        HandOverParts = Device.IsSoftware && (SoftwareGl.Threads(Environment.GetEnvironmentVariable("LP_NUM_THREADS")) ?? 1) > 0 ? 3 : 1;
 
         _lit = new LitProgram(LitForm.Full);
         _plain = new LitProgram[(int)(LitForm.Untextured | LitForm.CornerLit | LitForm.Near) / 2 + 1];
@@ -192,6 +193,14 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     /// <summary>The window's OpenGL renderer, as its driver names it.</summary>
     public RenderDevice Device { get; }
+
+    /// <summary>
+    /// In how many parts a camera pass's meshes go to the driver. A software rasteriser with threads of
+    /// its own starts filling the pixels only when it is handed what was drawn: handed the first part
+    /// while the rest is still being sent, it fills them meanwhile instead of after the whole frame was
+    /// sent. A GPU, or a rasteriser on the drawing thread, gains nothing by it: one part.
+    /// </summary>
+    internal int HandOverParts { get; set; }
 
     /// <summary>GPU copies held now, for tests that check released resources really go.</summary>
     public int TextureCount => _gpu.Textures.Count;
@@ -532,8 +541,14 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var order = DrawOrder(pass);
         var meshes = CollectionsMarshal.AsSpan(pass.Meshes);
         _gpu.BeginMeshes(pass.View * projection);
+        var part = HandOverParts > 1 ? Math.Max(1, order.Length / HandOverParts) : int.MaxValue;
+        var sent = 0;
         foreach (var index in order)
         {
+            // Only the driver is flushed: rlgl's batch is empty between meshes, and flushing it would
+            // unbind the program, texture and corners the meshes' drawing keeps bound.
+            if (sent > 0 && sent % part == 0 && sent / part < HandOverParts) GlInfo.Flush();
+            sent++;
             ref readonly var d = ref meshes[index];
             // Uploaded first: the upload works out whether this version of the mesh is closed and flat.
             _gpu.Meshes.Get(d.Mesh);

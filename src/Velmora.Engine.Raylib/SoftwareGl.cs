@@ -10,14 +10,21 @@ namespace Velmora.Engine.Raylib;
 /// default of one thread per core keeps every core of the machine busy for a frame that one would
 /// draw nearly as fast. So the window asks for no multisampling, and the rasteriser for no threads of
 /// its own: it fills the pixels on the drawing thread as each frame is presented, which keeps the game
-/// on one core and gives the most frames for it (threads of its own overlap little with the drawing
-/// thread, which waits for them at every frame's end, and cost their handing over); unless the person
-/// running the game has set <c>LP_NUM_THREADS</c> themselves.
+/// on one core and gives the most frames for it (threads of its own overlap with the drawing thread
+/// only as far as the window hands its passes over in parts, and cost their handing over); unless
+/// the person running the game has set <c>LP_NUM_THREADS</c> themselves.
 /// </summary>
 internal static partial class SoftwareGl
 {
     /// <summary>Rasteriser threads asked for when the environment names none: none, the drawing thread fills the pixels.</summary>
     public const int DefaultThreads = 0;
+
+    /// <summary>
+    /// The rasteriser threads an <c>LP_NUM_THREADS</c> of <paramref name="value"/> gives: its number,
+    /// or, unset or not a number (Mesa then keeps its default of one a core), null.
+    /// </summary>
+    public static int? Threads(string? value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     /// <summary>True when no GPU will draw: software forced by Mesa's own switches, or no render device at all.</summary>
     public static bool Expected()
