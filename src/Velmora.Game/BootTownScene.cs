@@ -144,7 +144,9 @@ internal sealed class BootTownScene : SceneBuilder
         size.SmallestTarget = 64;
         size.ContentSize = new Vector2(640, 400);
         var banner = Qel.App.ShellArt.BottomCentered(hud.Object, "Caption", 28, 460, 112);
-        Qel.App.ShellArt.Card(banner, new Color(0.08f, 0.12f, 0.22f, 0.72f), new Color(0.08f, 0.12f, 0.22f, 0f), 0, shadow: false).HitTarget = false;
+        // Opaque, in the slate a see-through navy showed over the plaza's sand: the words read the same
+        // over anything behind, and the view under the card is never drawn.
+        Qel.App.ShellArt.Card(banner, Color.FromHex("#495056"), new Color(0.08f, 0.12f, 0.22f, 0f), 0, shadow: false).HitTarget = false;
         var title = Qel.App.ShellArt.Text(banner, data?.Title ?? "Velmora", 48, Color.FromHex("#FFF4D6"));
         title.Object.Get<Velmora.Engine.UI.UiRect>()!.Insets(0, 0, 0, 38);
         var caption = banner.Add<ZoneCaption>();
