@@ -82,7 +82,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var renderer = GlInfo.Renderer();
         // A driver that names nothing is taken for what the environment made it expect.
         Device = renderer.Length > 0 ? RenderDevice.Named(renderer) : new RenderDevice(string.Empty, SoftwareGl.Expected());
-        HandOverParts = Device.IsSoftware && (SoftwareGl.Threads(Environment.GetEnvironmentVariable("LP_NUM_THREADS")) ?? 1) > 0 ? 3 : 1;
+        HandOverParts = Device.IsSoftware && SoftwareGl.OwnThreads(Environment.GetEnvironmentVariable("LP_NUM_THREADS")) ? 3 : 1;
 
         _lit = new LitProgram(LitForm.Full);
         _plain = new LitProgram[(int)(LitForm.Untextured | LitForm.CornerLit | LitForm.Near) / 2 + 1];
@@ -545,8 +545,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var sent = 0;
         foreach (var index in order)
         {
-            // Only the driver is flushed: rlgl's batch is empty between meshes, and flushing it would
-            // unbind the program, texture and corners the meshes' drawing keeps bound.
+            // Only the driver is flushed: flushing rlgl's batch as well would unbind the program,
+            // texture and corners the meshes' drawing keeps bound.
             if (sent > 0 && sent % part == 0 && sent / part < HandOverParts) GlInfo.Flush();
             sent++;
             ref readonly var d = ref meshes[index];

@@ -20,11 +20,11 @@ internal static partial class SoftwareGl
     public const int DefaultThreads = 0;
 
     /// <summary>
-    /// The rasteriser threads an <c>LP_NUM_THREADS</c> of <paramref name="value"/> gives: its number,
-    /// or, unset or not a number (Mesa then keeps its default of one a core), null.
+    /// Whether an <c>LP_NUM_THREADS</c> of <paramref name="value"/> leaves the rasteriser threads of its
+    /// own: a number above 0, or unset or not a number, where Mesa keeps its default of one a core.
     /// </summary>
-    public static int? Threads(string? value) =>
-        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
+    public static bool OwnThreads(string? value) =>
+        !int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n > 0;
 
     /// <summary>True when no GPU will draw: software forced by Mesa's own switches, or no render device at all.</summary>
     public static bool Expected()

@@ -52,12 +52,13 @@ public sealed partial class WindowDrawingTests
     }
 
     [Theory]
-    [InlineData(null, null)]
-    [InlineData("", null)]
-    [InlineData("0", 0)]
-    [InlineData("1", 1)]
-    [InlineData(" 4 ", 4)]
-    [InlineData("many", null)]
-    public void The_rasteriser_threads_asked_are_read_as_the_driver_reads_them(string? value, int? threads) =>
-        Assert.Equal(threads, SoftwareGl.Threads(value));
+    [InlineData(null, true)]
+    [InlineData("", true)]
+    [InlineData("0", false)]
+    [InlineData("-1", false)]
+    [InlineData("1", true)]
+    [InlineData(" 4 ", true)]
+    [InlineData("many", true)]
+    public void The_rasteriser_has_threads_of_its_own_unless_asked_for_none(string? value, bool own) =>
+        Assert.Equal(own, SoftwareGl.OwnThreads(value));
 }
