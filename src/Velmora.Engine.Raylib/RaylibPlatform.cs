@@ -324,9 +324,10 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     // be woken: work that came while this frame was drawn or presented and asks to be seen at once
     // (a web page's new frame, which under a software rasteriser mostly arrives while the frame is
     // being filled at its present) starts the next frame as soon as it is woken. Frames are due at a
-    // steady step from the one before; one that overran starts the next at once. A window out of
-    // sight keeps its slow pace, unwoken. Input that came during the wait is read before the next
-    // frame, as Raylib's own wait did.
+    // steady step from the one before; one that overran starts the next at once, and the frames
+    // after it make up a lateness of less than a step (NextCycleStart). A window out of sight keeps
+    // its slow pace, unwoken. Input that came during the wait is read before the next frame, as
+    // Raylib's own wait did.
     private void WaitForNextFrame(MainThreadInbox? inbox)
     {
         var now = Stopwatch.GetTimestamp();
@@ -336,10 +337,10 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             _cycleStart = now;
             return;
         }
-        var due = _cycleStart + Stopwatch.Frequency / _appliedFrameRate;
+        var due = NextCycleStart(_cycleStart, now, Stopwatch.Frequency / _appliedFrameRate);
         if (now >= due)
         {
-            _cycleStart = now;
+            _cycleStart = due;
             return;
         }
         var wakes = inbox is not null && !_away;
@@ -358,6 +359,20 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
         _cycleStart = woken ? Stopwatch.GetTimestamp() : due;
         PollAgain();
+    }
+
+    /// <summary>
+    /// When the next frame is due, for a frame presented at <paramref name="now"/> in a schedule whose
+    /// last frame was due at <paramref name="cycleStart"/>: a <paramref name="step"/> after that. A
+    /// frame late by less than a step keeps the schedule, and the next starts at once, a little short
+    /// of its step, so the rate holds; starting afresh from each late frame would lose its lateness for
+    /// good. Later than that (a load, a stall), the schedule starts afresh from now, so no run of
+    /// rushed frames follows.
+    /// </summary>
+    internal static long NextCycleStart(long cycleStart, long now, long step)
+    {
+        var due = cycleStart + step;
+        return now - due < step ? due : now;
     }
 
     // Raylib reads the window's events as it presents; after a wait they are read again. Its reading
