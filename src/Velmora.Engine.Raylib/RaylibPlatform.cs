@@ -82,7 +82,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var renderer = GlInfo.Renderer();
         // A driver that names nothing is taken for what the environment made it expect.
         Device = renderer.Length > 0 ? RenderDevice.Named(renderer) : new RenderDevice(string.Empty, SoftwareGl.Expected());
-        HandOverParts = Device.IsSoftware && SoftwareGl.OwnThreads(Environment.GetEnvironmentVariable("LP_NUM_THREADS")) ? 3 : 1;
+        HandOverParts = Device.IsSoftware && SoftwareGl.HasOwnThreads ? 3 : 1;
 
         _lit = new LitProgram(LitForm.Full);
         _plain = new LitProgram[(int)(LitForm.Untextured | LitForm.CornerLit | LitForm.Near) / 2 + 1];

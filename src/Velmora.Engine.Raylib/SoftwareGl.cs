@@ -19,6 +19,12 @@ internal static partial class SoftwareGl
     /// <summary>Rasteriser threads asked for when the environment names none: none, the drawing thread fills the pixels.</summary>
     public const int DefaultThreads = 0;
 
+    // The variable Mesa's rasteriser reads its thread count from.
+    private const string ThreadsVariable = "LP_NUM_THREADS";
+
+    /// <summary>Whether the rasteriser has threads of its own, as the environment now asks (see <see cref="OwnThreads"/>).</summary>
+    public static bool HasOwnThreads => OwnThreads(Environment.GetEnvironmentVariable(ThreadsVariable));
+
     /// <summary>
     /// Whether an <c>LP_NUM_THREADS</c> of <paramref name="value"/> leaves the rasteriser threads of its
     /// own: a number above 0, or unset or not a number, where Mesa keeps its default of one a core.
@@ -43,11 +49,11 @@ internal static partial class SoftwareGl
     /// </summary>
     public static void LimitThreads()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ThreadsVariable))) return;
         var threads = DefaultThreads.ToString(CultureInfo.InvariantCulture);
         // Mesa reads the variable from the C library's environment, which the runtime's own copy does not reach.
-        Environment.SetEnvironmentVariable("LP_NUM_THREADS", threads);
-        _ = SetEnv("LP_NUM_THREADS", threads, 1);
+        Environment.SetEnvironmentVariable(ThreadsVariable, threads);
+        _ = SetEnv(ThreadsVariable, threads, 1);
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
