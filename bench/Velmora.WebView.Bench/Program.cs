@@ -354,6 +354,13 @@ void WarmUp()
 }
 
 // Older builds have no count of the interface's pictures painted.
+long[] Because() => typeof(RaylibPlatform).GetProperty("WholeFramesBecause", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(platform) is long[] n ? (long[])n.Clone() : [];
+string Reasons(long[] before, long[] after)
+{
+    var names = new[] { "in part", "not allowed", "not known", "size", "due", "view", "changed" };
+    return string.Join(", ", after.Select((n, i) => (n: n - (i < before.Length ? before[i] : 0), i)).Where(x => x.n > 0 && x.i > 0).Select(x => $"{(x.i < names.Length ? names[x.i] : x.i.ToString(CultureInfo.InvariantCulture))} {x.n}"));
+}
+long Counted(string name) => typeof(RaylibPlatform).GetProperty(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(platform) is long n ? n : 0;
 long Painted() => platform.Ui.GetType().GetProperty("PicturesPainted")?.GetValue(platform.Ui) is long n ? n : 0;
 
 void Idle(string state)
@@ -362,6 +369,8 @@ void Idle(string state)
     var cpu = process.TotalProcessorTime;
     var frames = 0;
     var painted = Painted();
+    var (whole, part, partPixels) = (Counted("WholeFrames"), Counted("PartFrames"), Counted("PartPixels"));
+    var because = Because();
     var w = Stopwatch.StartNew();
     var times = new List<double>();
     var last = w.Elapsed.TotalMilliseconds;
@@ -380,6 +389,10 @@ void Idle(string state)
     var paints = Painted() - painted;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"Idle town, window {state}: {frames / w.Elapsed.TotalSeconds:F1} frames/s, {busy:F2} cores busy, {paints / w.Elapsed.TotalSeconds:F1} interface pictures painted a second ({idleSeconds:F0} s; render scale {host.Render.Settings.RenderScale}; focused {platform.IsFocused}; {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"} rasteriser threads asked)"));
+    (whole, part, partPixels) = (Counted("WholeFrames") - whole, Counted("PartFrames") - part, Counted("PartPixels") - partPixels);
+    var windowPixels = (double)Math.Max(1, platform.Size.X * platform.Size.Y);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  frames drawn whole {whole} ({Reasons(because, Because())}), in part {part} (drawing again {(part > 0 ? 100 * partPixels / (part * windowPixels) : 0):F1} % of the window each, on average)"));
     if (times.Count > 0)
     {
         double At(double share) => times[Math.Min(times.Count - 1, (int)(share * times.Count))];

@@ -171,7 +171,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir is not null) Directory.CreateDirectory(dir);
             Rl.BeginDrawing();
-            Draw(_last);
+            _wholeNext = true;
+            _ = Draw(_last);
             Rlgl.DrawRenderBatchActive();
             var image = Rl.LoadImageFromScreen();
             Rl.EndDrawing();
@@ -219,8 +220,12 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _ui.CommandsDrawn = 0;
         // A hidden or minimised window shows nothing, so only the render textures (which the game
         // may read or show later) are drawn; an unfocused window is still seen and draws everything.
-        if (_shown && (Rl.IsWindowHidden() || Rl.IsWindowMinimized())) DrawTargets(frame);
-        else Draw(frame);
+        if (_shown && (Rl.IsWindowHidden() || Rl.IsWindowMinimized()))
+        {
+            DrawTargets(frame);
+            _damage.Invalidate();
+        }
+        else if (Draw(frame)) Probe();
         AnswerReadbacks(frame);
         // Shown just before the first frame with something in it is presented, so that frame is the
         // window's first picture: the first frame, drawn before the first scene is built, has nothing
@@ -242,15 +247,148 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
     }
 
-    private void Draw(RenderFrame frame)
+    // Draws the frame, whole (true) or in part (false).
+    private bool Draw(RenderFrame frame)
     {
         DrawTargets(frame);
+        CheckKept();
+        if (FindDamage(frame))
+        {
+            DrawInPart(frame);
+            return false;
+        }
         GlInfo.ClearAll(ToRl(frame.Background));
         if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
         else DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
         FillBeforePage();
         Guarded(frame.Overlay, "Overlay drawing failed");
+        _stencilled.Clear();
+        WholeFrames++;
+        WholeFramesBecause[(int)_damage.Why]++;
+        return true;
+    }
+
+    // ---- drawing the window in part ----
+
+    // Under a software rasteriser a frame costs its pixels, and a town left standing changes few of
+    // them from one frame to the next. Where the window's buffer keeps the last frame's picture
+    // (the driver presents it by copying, which is checked once, below), a frame draws only the
+    // squares that changed (ScreenDamage): they are cleared and marked in the stencil, and everything
+    // is drawn as usual, only where the stencil is marked; meshes wholly outside them are not sent.
+    // Anything whose effect the comparison cannot see (a web page, particles, a scaled view, a pass
+    // into a texture, drawing the host adds of its own) draws the frame whole, as does a GPU, where
+    // a frame's pixels cost next to nothing.
+    private readonly ScreenDamage _damage = new();
+    private readonly List<UiDrawList> _damageLists = new();
+    private readonly List<ScreenDamage.Box> _stencilled = new();
+    private bool _inPart;
+
+    // Whether the window's buffer keeps what was drawn into it after it is presented: unknown until
+    // checked, and checked once, by a pixel written just before one present and read after it.
+    private bool? _keepsPicture;
+    private uint? _probe;
+
+    /// <summary>Frames drawn whole, and in part, since the window opened (tests and benches read them).</summary>
+    internal long WholeFrames { get; private set; }
+
+    internal long PartFrames { get; private set; }
+
+    /// <summary>Frames drawn whole, by why (<see cref="ScreenDamage.WholeBecause"/>).</summary>
+    internal long[] WholeFramesBecause { get; } = new long[Enum.GetValues<ScreenDamage.WholeBecause>().Length];
+
+    /// <summary>Pixels the frames drawn in part drew again, all of them together.</summary>
+    internal long PartPixels { get; private set; }
+
+    /// <summary>Whether frames may be drawn in part at all (on by default where it pays).</summary>
+    internal bool DrawsInPart { get; set; } = true;
+
+    private bool _wholeNext;
+
+    private bool FindDamage(RenderFrame frame)
+    {
+        CameraPass? pass = frame.Passes.Count == 1 ? frame.Passes[0] : null;
+        var eligible = DrawsInPart && !_wholeNext && _keepsPicture == true && Device.IsSoftware
+            && frame.Settings.RenderScale >= 1 && frame.Passes.Count <= 1
+            && (pass is null || (pass.Target is null && !pass.Wireframe && pass.Particles.Count == 0 && pass.Trails.Count == 0 && pass.Lines.Count == 0))
+            && Single(frame.Overlay) && Single(frame.InPass) && !_ui.ShowsPage && !_ui.HasMovingCover;
+        _wholeNext = false;
+        _damageLists.Clear();
+        _damageLists.Add(frame.Screen);
+        if (_ui.ScreenList is { } list && !ReferenceEquals(list, frame.Screen)) _damageLists.Add(list);
+        return _damage.Find(frame, pass, _damageLists, _ui.ShownBoards, _ui.DrawnTargets, _ui.GlyphPlace,
+            Rl.GetScreenWidth(), Rl.GetScreenHeight(), eligible);
+    }
+
+    // The host draws through one overlay and one pass drawing of its own (the interface's): any more
+    // draw what the comparison does not see.
+    private static bool Single(Delegate? d) => d is null || d.HasSingleTarget;
+
+    private void DrawInPart(RenderFrame frame)
+    {
+        PartFrames++;
+        var h = Rl.GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        // The squares marked the frame before go back to unmarked; this frame's are cleared as the
+        // whole window would be, and marked.
+        foreach (var r in _stencilled) GlInfo.ClearRect(default, r.X0, r.Y0, r.X1, r.Y1, h, 0, stencilOnly: true);
+        _stencilled.Clear();
+        var pass = frame.Passes.Count == 1 ? frame.Passes[0] : null;
+        var background = ToRl(pass is { Clear: true } ? pass.Background : frame.Background);
+        foreach (var r in _damage.Rects)
+        {
+            GlInfo.ClearRect(background, r.X0, r.Y0, r.X1, r.Y1, h, 1, stencilOnly: false);
+            _stencilled.Add(r);
+            PartPixels += (long)(r.X1 - r.X0) * (r.Y1 - r.Y0);
+        }
+        GlInfo.OnlyWhereStencilSet();
+        _inPart = true;
+        try
+        {
+            DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
+            if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
+            Guarded(frame.Overlay, "Overlay drawing failed");
+        }
+        finally
+        {
+            _inPart = false;
+            Rlgl.DrawRenderBatchActive();
+            GlInfo.Everywhere();
+        }
+    }
+
+    // Writes one pixel a shade off what the frame drew there, just before it is presented; the next
+    // frame reads it back before drawing. Found there, the buffer keeps its picture from frame to
+    // frame; not found, the window is drawn whole from then on.
+    private void Probe()
+    {
+        if (_keepsPicture is not null || _probe is not null || !_shown || !DrawsInPart || !Device.IsSoftware) return;
+        var h = Rl.GetScreenHeight();
+        if (h <= 0 || Rl.GetScreenWidth() <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        if (!GlInfo.CanDrawInPart || !GlInfo.HasStencil(h))
+        {
+            _keepsPicture = false;
+            EngineLog.Info("The window has no stencil to draw in part with: every frame is drawn whole");
+            return;
+        }
+        var seen = GlInfo.ReadPixel(0, 0, h);
+        var mark = seen ^ 1u;
+        GlInfo.ClearRect(new RlColor((byte)(mark & 0xFF), (byte)((mark >> 8) & 0xFF), (byte)((mark >> 16) & 0xFF), (byte)(mark >> 24)), 0, 0, 1, 1, h, 0, stencilOnly: false);
+        _probe = GlInfo.ReadPixel(0, 0, h);
+    }
+
+    private void CheckKept()
+    {
+        if (_probe is not { } mark) return;
+        _probe = null;
+        var h = Rl.GetScreenHeight();
+        _keepsPicture = h > 0 && GlInfo.ReadPixel(0, 0, h) == mark;
+        // The marked pixel is drawn again, as it should be.
+        _damage.AddExtra(new ScreenDamage.Box(0, 0, 1, 1));
+        EngineLog.Info(_keepsPicture == true
+            ? "The window keeps its picture between frames: frames that change little are drawn in part"
+            : "The window does not keep its picture between frames: every frame is drawn whole");
     }
 
     // A web page's newest frame goes into its texture just before the interface draws (in the
@@ -538,7 +676,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     private void DrawPass(CameraPass pass, Action<CameraPass>? inPass, bool flipY, bool maskCovers, float coverScale)
     {
-        if (pass.Clear) GlInfo.ClearAll(ToRl(pass.Background));
+        // Drawn in part, the squares drawn again were cleared in the pass's colour already.
+        if (pass.Clear && !_inPart) GlInfo.ClearAll(ToRl(pass.Background));
         // A page over the whole window (a minigame) hides all of the pass: nothing of it is drawn.
         if (maskCovers && _ui.CoversAll(Rl.GetScreenWidth(), Rl.GetScreenHeight())) return;
         if (maskCovers) _ui.MaskCovers(coverScale);
@@ -564,6 +703,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             // texture and corners the meshes' drawing keeps bound.
             if (sent > 0 && sent % part == 0 && sent / part < HandOverParts) GlInfo.Flush();
             sent++;
+            if (_inPart && !_damage.Touches(index)) continue;
             ref readonly var d = ref meshes[index];
             // Uploaded first: the upload works out whether this version of the mesh is closed and flat.
             _gpu.Meshes.Get(d.Mesh);

@@ -47,33 +47,44 @@ public sealed partial class XInput : IDisposable
     /// <summary>Saves the whole screen of the display as a PNG, as a person looking at it would see it.</summary>
     public unsafe void SaveScreen(string path, int width, int height)
     {
+        var rgba = ReadScreen(width, height);
+        fixed (byte* data = rgba)
+        {
+            var picture = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            Assert.True(Rl.ExportImage(picture, path), "The screen could not be saved to " + path);
+        }
+    }
+
+    /// <summary>The top-left corner of the display's screen as the window system shows it, as R, G, B, A bytes row by row.</summary>
+    public unsafe byte[] ReadScreen(int width, int height)
+    {
+        _ = XSync(_display, 0);
         var root = XDefaultRootWindow(_display);
         var image = XGetImage(_display, root, 0, 0, (uint)width, (uint)height, ~0UL, 2);
         Assert.True(image != 0, "The screen could not be read.");
-        var data = *(byte**)(image + 16);
-        var stride = *(int*)(image + 44);
-        var rgba = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(width * height * 4));
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var from = data + y * stride + x * 4;
-                var to = rgba + (y * width + x) * 4;
-                to[0] = from[2];
-                to[1] = from[1];
-                to[2] = from[0];
-                to[3] = 255;
-            }
-        }
-
-        var picture = new Raylib_cs.Image { Data = rgba, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         try
         {
-            Assert.True(Rl.ExportImage(picture, path), "The screen could not be saved to " + path);
+            var data = *(byte**)(image + 16);
+            var stride = *(int*)(image + 44);
+            var rgba = new byte[width * height * 4];
+            for (var y = 0; y < height; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    var from = data + y * stride + x * 4;
+                    var to = (y * width + x) * 4;
+                    rgba[to] = from[2];
+                    rgba[to + 1] = from[1];
+                    rgba[to + 2] = from[0];
+                    rgba[to + 3] = 255;
+                }
+            }
+
+            return rgba;
         }
         finally
         {
-            System.Runtime.InteropServices.NativeMemory.Free(rgba);
+            _ = XDestroyImage(image);
         }
     }
 
@@ -122,6 +133,9 @@ public sealed partial class XInput : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XDefaultRootWindow(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDestroyImage(nint image);
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);

@@ -268,9 +268,22 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     /// <summary>Times a board was drawn into its texture (tests and benches read it).</summary>
     public long BoardsDrawn { get; private set; }
 
+    /// <summary>The boards in the world this frame draws, as last prepared.</summary>
+    internal IReadOnlyList<UiBoard>? ShownBoards { get; private set; }
+
+    /// <summary>The screen's draw list as last prepared (null before any).</summary>
+    internal UiDrawList? ScreenList => _screen;
+
+    /// <summary>Whether this frame's screen list shows a web page's frame (laid unblended over the view).</summary>
+    internal bool ShowsPage => _covers.Count > 0 || _pageIndex >= 0;
+
+    /// <summary>Where a glyph of a command is drawn on the screen.</summary>
+    internal UiLayerCache.GlyphPlace GlyphPlace => _glyphPlace;
+
     public void PrepareBoards(IReadOnlyList<UiBoard> boards)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        ShownBoards = boards;
         // Boards no longer drawn give their textures back.
         _staleBoards.Clear();
         foreach (var b in _boards.Keys)

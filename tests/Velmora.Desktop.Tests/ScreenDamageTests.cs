@@ -1,0 +1,142 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Raylib;
+using Velmora.Engine.UI;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// What a frame changes from the one before, headless: the squares a changed command of the screen's
+/// lists covers where it was and where it is, and the frames that must be drawn whole.
+/// </summary>
+public sealed class ScreenDamageTests
+{
+    private const int W = 320, H = 160;
+    private static readonly Velmora.Engine.Raylib.UI.UiLayerCache.GlyphPlace NoGlyphs = (in UiDrawCommand _, in UiGlyph _) => null;
+    private static readonly HashSet<Texture> NoTargets = new(ReferenceEqualityComparer.Instance);
+
+    private static bool Find(ScreenDamage damage, UiDrawList list, RenderFrame? frame = null, int w = W, int h = H, bool eligible = true) =>
+        damage.Find(frame ?? new RenderFrame(), null, [list], null, NoTargets, NoGlyphs, w, h, eligible);
+
+    // The screen's list is the same one frame after frame, built anew each time.
+    private readonly UiDrawList _list = new();
+
+    // Two panels; the second one at x.
+    private UiDrawList Panels(float x, float width = 20)
+    {
+        var list = _list;
+        list.Clear();
+        list.Quad(new UiBox(10, 10, 40, 40), Color.White);
+        list.Quad(new UiBox(x, 100, width, 20), Color.White);
+        return list;
+    }
+
+    [Fact]
+    public void A_moved_panel_draws_again_where_it_was_and_where_it_is_and_nothing_else()
+    {
+        var damage = new ScreenDamage();
+        Assert.False(Find(damage, Panels(100)));
+        Assert.True(Find(damage, Panels(100)));
+        Assert.Empty(damage.Rects);
+
+        Assert.True(Find(damage, Panels(200)));
+        bool Covered(int x, int y) => damage.Rects.Any(r => x >= r.X0 && x < r.X1 && y >= r.Y0 && y < r.Y1);
+        Assert.True(Covered(110, 110), "where the panel was");
+        Assert.True(Covered(210, 110), "where it is");
+        Assert.False(Covered(20, 20), "the panel that stood still");
+        Assert.False(Covered(160, 110), "between the two");
+        // Whole squares, none overlapping.
+        foreach (var r in damage.Rects)
+        {
+            Assert.True(r.X0 % ScreenDamage.Tile == 0 && r.Y0 % ScreenDamage.Tile == 0, r.ToString());
+            Assert.DoesNotContain(damage.Rects, o => o != r && o.Overlaps(r));
+        }
+    }
+
+    [Fact]
+    public void A_list_that_grows_or_shrinks_draws_again_only_what_came_or_went()
+    {
+        var damage = new ScreenDamage();
+        Find(damage, Panels(100));
+        Find(damage, Panels(100));
+        var grown = Panels(100);
+        grown.Quad(new UiBox(250, 20, 10, 10), Color.White);
+        Assert.True(Find(damage, grown));
+        Assert.Contains(damage.Rects, r => r.X0 <= 250 && r.X1 >= 260 && r.Y0 <= 20 && r.Y1 >= 30);
+        Assert.DoesNotContain(damage.Rects, r => r.X0 <= 100 && r.X1 > 100 && r.Y0 <= 100 && r.Y1 > 100);
+
+        Assert.True(Find(damage, Panels(100)));
+        Assert.Contains(damage.Rects, r => r.X0 <= 250 && r.X1 >= 260 && r.Y0 <= 20 && r.Y1 >= 30);
+    }
+
+    public static TheoryData<string, Action<RenderFrame>?, int, int, bool> WholeFrames => new()
+    {
+        { "the window cannot be drawn in part", null, W, H, false },
+        { "the window changed size", null, W + 16, H, true },
+        { "the clear colour changed", f => f.Background = Color.White, W, H, true },
+        { "a shader's global changed", f => f.Settings.SetGlobalFloat("_Clip", 2f), W, H, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WholeFrames))]
+    public void A_change_to_the_whole_picture_draws_it_whole(string why, Action<RenderFrame>? change, int w, int h, bool eligible)
+    {
+        var damage = new ScreenDamage();
+        var frame = new RenderFrame();
+        frame.Settings.SetGlobalFloat("_Clip", 1f);
+        Find(damage, Panels(100), frame);
+        Assert.True(Find(damage, Panels(100), frame), "a frame like the one before");
+        change?.Invoke(frame);
+        Assert.False(Find(damage, Panels(100), frame, w, h, eligible), why);
+        // And the one after it, unchanged again, in part.
+        Assert.True(Find(damage, Panels(100), frame, w, h), why + ", the frame after");
+    }
+
+    [Fact]
+    public void Most_of_the_window_changed_is_drawn_whole_and_now_and_then_a_still_one_too()
+    {
+        var damage = new ScreenDamage();
+        Find(damage, Panels(100));
+        Assert.True(Find(damage, Panels(100)));
+        UiDrawList Cover()
+        {
+            _list.Clear();
+            _list.Quad(new UiBox(0, 0, W, H * 0.6f), Color.White);
+            return _list;
+        }
+        Assert.False(Find(damage, Cover()), "a panel over more than half of the window, come at once");
+        Assert.Equal(ScreenDamage.WholeBecause.Changed, damage.Why);
+
+        var frames = 0;
+        while (Find(damage, Cover()) && frames < 10 * ScreenDamage.WholeEvery) frames++;
+        Assert.Equal(ScreenDamage.WholeEvery - 1, frames);
+        Assert.Equal(ScreenDamage.WholeBecause.Due, damage.Why);
+    }
+
+    public static TheoryData<string, Vector3, Vector3, bool> Boxes => new()
+    {
+        // name, box centre and half size in the world, whether its screen box is all of the window
+        { "in front of the camera", new Vector3(0, 0, 10), new Vector3(1), false },
+        { "across the camera's plane", new Vector3(0, 0, 0), new Vector3(1), true },
+        { "behind the camera", new Vector3(0, 0, -10), new Vector3(1), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void A_box_of_the_world_covers_its_corners_on_the_screen_or_all_of_it_when_the_camera_is_in_its_way(string where, Vector3 centre, Vector3 half, bool all)
+    {
+        // Looking along +Z (the view flips it to OpenGL's -Z), 90 degrees across.
+        var view = Matrix4x4.CreateScale(1, 1, -1);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 2, (float)W / H, 0.1f, 100f);
+        var box = ScreenDamage.ScreenBox(new Bounds(centre, half), view * projection, W, H);
+        if (all)
+        {
+            Assert.True(box == new ScreenDamage.Box(0, 0, W, H), where + ": " + box);
+            return;
+        }
+        // Its nearest face, 9 away, reaches a ninth of the half-height and half that of the twice as
+        // wide half-width: about 9 pixels each way from the middle, and the margin.
+        Assert.True(box.X0 is > W / 2 - 14 and < W / 2 - 8 && box.X1 is > W / 2 + 8 and < W / 2 + 14, where + ": " + box);
+        Assert.True(box.Y0 is > H / 2 - 14 and < H / 2 - 8 && box.Y1 is > H / 2 + 8 and < H / 2 + 14, where + ": " + box);
+    }
+}
