@@ -283,6 +283,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private readonly List<UiDrawList> _damageLists = new();
     private readonly List<ScreenDamage.Box> _stencilled = new();
     private bool _inPart;
+    private ScreenDamage.Box _group;
 
     // Whether the window's buffer keeps what was drawn into it after it is presented: unknown until
     // checked, and checked once, by a pixel written just before one present and read after it.
@@ -345,14 +346,28 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _inPart = true;
         try
         {
-            DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
+            // The view in each group of rectangles in turn, within its bounds: the rasteriser does not
+            // visit the pixels outside them at all, which the stencil alone would still test one by one.
+            foreach (var group in _damage.Groups)
+            {
+                _group = group;
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(group.X0, h - group.Y1, group.X1 - group.X0, group.Y1 - group.Y0);
+                DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+            }
+            // The interface once, its pictures laid on the squares drawn again alone.
+            _ui.OnlyTiles = _damage.Tiles;
             if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
             Guarded(frame.Overlay, "Overlay drawing failed");
         }
         finally
         {
             _inPart = false;
+            _ui.OnlyTiles = null;
             Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
             GlInfo.Everywhere();
         }
     }
@@ -703,7 +718,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             // texture and corners the meshes' drawing keeps bound.
             if (sent > 0 && sent % part == 0 && sent / part < HandOverParts) GlInfo.Flush();
             sent++;
-            if (_inPart && !_damage.Touches(index)) continue;
+            if (_inPart && !_damage.Touches(index, _group)) continue;
             ref readonly var d = ref meshes[index];
             // Uploaded first: the upload works out whether this version of the mesh is closed and flat.
             _gpu.Meshes.Get(d.Mesh);

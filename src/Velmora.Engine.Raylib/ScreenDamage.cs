@@ -21,7 +21,18 @@ namespace Velmora.Engine.Raylib;
 internal sealed class ScreenDamage
 {
     /// <summary>Side of the squares damage is kept in, in pixels.</summary>
-    internal const int Tile = 16;
+    internal const int Tile = UiLayerCache.Tile;
+
+    /// <summary>
+    /// Groups of rectangles drawn together, at most: each group's draws are sent once, within its
+    /// bounds, so a mesh that reaches several rectangles of a group costs its corners once, while
+    /// the pixels between groups are not even visited.
+    /// </summary>
+    internal const int MaxGroups = 4;
+
+    // Rectangles whose joint bounds cover no more than this many pixels beyond their own are drawn
+    // together whatever the number of groups: a second visit of their meshes would cost more.
+    private const int GroupSlack = 64 * 64;
 
     /// <summary>Share of the window's squares above which drawing it whole costs no more than in part.</summary>
     internal const float WholeAbove = 0.5f;
@@ -41,6 +52,7 @@ internal sealed class ScreenDamage
     private bool[] _tiles = [];
     private int _marked;
     private readonly List<Box> _rects = new();
+    private readonly List<Box> _groups = new();
     private readonly List<Box> _extra = new();
 
     // The whole picture's inputs, the frame before.
@@ -102,6 +114,12 @@ internal sealed class ScreenDamage
     /// <summary>The rectangles to draw again this frame (after <see cref="Find"/> answered true).</summary>
     public IReadOnlyList<Box> Rects => _rects;
 
+    /// <summary>The rectangles' groups (<see cref="MaxGroups"/>), each drawn within its bounds.</summary>
+    public IReadOnlyList<Box> Groups => _groups;
+
+    /// <summary>This frame's squares drawn again, row by row (valid until the next <see cref="Find"/>).</summary>
+    public bool[] Tiles => _tiles;
+
     /// <summary>Squares marked this frame.</summary>
     public int TilesMarked => _marked;
 
@@ -131,6 +149,7 @@ internal sealed class ScreenDamage
         Array.Clear(_tiles);
         _marked = 0;
         _rects.Clear();
+        _groups.Clear();
         Why = !eligible ? WholeBecause.NotAllowed : !_known ? WholeBecause.Unknown : !sameSize || w <= 0 || h <= 0 ? WholeBecause.Size
             : ++_sinceWhole >= WholeEvery ? WholeBecause.Due : WholeBecause.Nothing;
         if (Why == WholeBecause.Nothing && !SameView(frame, pass)) Why = WholeBecause.View;
@@ -154,17 +173,50 @@ internal sealed class ScreenDamage
             return false;
         }
         JoinTiles();
+        Group(_rects, _groups);
         return true;
     }
 
-    /// <summary>Whether this frame's draw <paramref name="index"/> of the pass touches any rectangle drawn again.</summary>
-    public bool Touches(int index)
+    /// <summary>Whether this frame's draw <paramref name="index"/> of the pass touches any rectangle drawn again within <paramref name="group"/>.</summary>
+    public bool Touches(int index, Box group)
     {
         if ((uint)index >= (uint)_drawCount) return true;
         var box = _draws[index].Box;
+        if (!box.Overlaps(group)) return false;
         foreach (var r in _rects)
-            if (r.Overlaps(box)) return true;
+            if (r.Overlaps(box) && r.Overlaps(group) && Intersect(Intersect(r, box), group) is { IsEmpty: false }) return true;
         return false;
+    }
+
+    private static Box Intersect(Box a, Box b) => new(Math.Max(a.X0, b.X0), Math.Max(a.Y0, b.Y0), Math.Min(a.X1, b.X1), Math.Min(a.Y1, b.Y1));
+
+    private static Box Union(Box a, Box b) => new(Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+
+    private static long Area(Box b) => b.IsEmpty ? 0 : (long)(b.X1 - b.X0) * (b.Y1 - b.Y0);
+
+    /// <summary>
+    /// The rectangles' bounds in few groups: the two groups whose joint bounds add the fewest pixels
+    /// are joined, while there are more than <see cref="MaxGroups"/> or a join adds next to nothing.
+    /// </summary>
+    internal static void Group(IReadOnlyList<Box> rects, List<Box> groups)
+    {
+        groups.Clear();
+        groups.AddRange(rects);
+        while (groups.Count > 1)
+        {
+            var (best, bi, bj) = (long.MaxValue, -1, -1);
+            for (var i = 0; i < groups.Count; i++)
+            {
+                for (var j = i + 1; j < groups.Count; j++)
+                {
+                    var added = Area(Union(groups[i], groups[j])) - Area(groups[i]) - Area(groups[j]);
+                    if (added < best) (best, bi, bj) = (added, i, j);
+                }
+            }
+            if (groups.Count <= MaxGroups && best > GroupSlack) break;
+            groups[bi] = Union(groups[bi], groups[bj]);
+            groups.RemoveAt(bj);
+        }
     }
 
     // ---- the view ----

@@ -113,6 +113,20 @@ public sealed class ScreenDamageTests
         Assert.Equal(ScreenDamage.WholeBecause.Due, damage.Why);
     }
 
+    [Fact]
+    public void Rectangles_far_apart_go_in_a_few_groups_and_near_ones_in_one()
+    {
+        // Ten squares scattered along a diagonal, and two side by side.
+        var rects = Enumerable.Range(0, 10).Select(i => new ScreenDamage.Box(i * 120, i * 60, i * 120 + 16, i * 60 + 16)).ToList();
+        var groups = new List<ScreenDamage.Box>();
+        ScreenDamage.Group(rects, groups);
+        Assert.InRange(groups.Count, 1, ScreenDamage.MaxGroups);
+        Assert.All(rects, r => Assert.Contains(groups, g => g.X0 <= r.X0 && g.Y0 <= r.Y0 && g.X1 >= r.X1 && g.Y1 >= r.Y1));
+
+        ScreenDamage.Group([new(0, 0, 16, 16), new(16, 0, 32, 16), new(600, 600, 616, 616)], groups);
+        Assert.Equal([new ScreenDamage.Box(0, 0, 32, 16), new ScreenDamage.Box(600, 600, 616, 616)], groups);
+    }
+
     public static TheoryData<string, Vector3, Vector3, bool> Boxes => new()
     {
         // name, box centre and half size in the world, whether its screen box is all of the window

@@ -155,8 +155,14 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         var page = _pageLaid && ReferenceEquals(list, _pageList) && _pageIndex < list.Commands.Count && list.Commands[_pageIndex].Texture is { } t && t.Version == _pageTextureVersion
             ? (_pageIndex, _pageFree, _pageFreeVersion) : ((int, bool[], int)?)null;
         _pageLaid = false;
-        layer.Draw(list, DrawnTargets, page);
+        layer.Draw(list, DrawnTargets, page, OnlyTiles);
     }
+
+    /// <summary>
+    /// While the window is drawn in part, its tiles drawn again (a grid of the interface's own tile
+    /// size): the screen lists' pictures are laid on those alone. Null when it is drawn whole.
+    /// </summary>
+    internal bool[]? OnlyTiles { get; set; }
 
     /// <summary>The render textures drawn into this frame: a list showing one is drawn directly.</summary>
     internal HashSet<Texture> DrawnTargets { get; } = new(ReferenceEqualityComparer.Instance);

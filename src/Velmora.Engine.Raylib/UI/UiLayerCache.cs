@@ -64,7 +64,8 @@ internal sealed class UiLayerCache : IDisposable
     /// what lies before the page there is hidden by it, unless something before it is drawn
     /// directly over it this frame, when the picture holding the page lays it again.
     /// </summary>
-    public void Draw(UiDrawList list, IReadOnlySet<Texture> drawnTargets, (int Index, bool[] Free, int Version)? page = null)
+    /// <para>With <paramref name="only"/>, a grid of the window's tiles, the pictures are laid on the tiles marked there alone: the window is drawn again in part, and keeps the rest.</para>
+    public void Draw(UiDrawList list, IReadOnlySet<Texture> drawnTargets, (int Index, bool[] Free, int Version)? page = null, bool[]? only = null)
     {
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         var n = list.Commands.Count;
@@ -104,7 +105,7 @@ internal sealed class UiLayerCache : IDisposable
         var from = 0;
         if (_below.Painted)
         {
-            _below.Lay(w, h, page);
+            _below.Lay(w, h, page, only);
             from = _below.To;
             CommandsFromPictures += _below.To;
         }
@@ -112,7 +113,7 @@ internal sealed class UiLayerCache : IDisposable
         if (to > from) _direct(list, from, to);
         if (_above.Painted)
         {
-            _above.Lay(w, h, to > from && page is { } p && p.Index >= _above.From ? null : page);
+            _above.Lay(w, h, to > from && page is { } p && p.Index >= _above.From ? null : page, only);
             CommandsFromPictures += n - _above.From;
         }
         _kept.Keep(list);
@@ -254,10 +255,16 @@ internal sealed class UiLayerCache : IDisposable
 
         // The picture over the screen, pixel for pixel, on the tiles its commands touch: through the
         // plain shader, at the nearest texel, blended only where it has see-through texels.
-        public void Lay(int w, int h, (int Index, bool[] Free, int Version)? skip)
+        public void Lay(int w, int h, (int Index, bool[] Free, int Version)? skip, bool[]? only)
         {
             var version = skip?.Version ?? 0;
-            if (version != _runsSkip)
+            if (only is not null)
+            {
+                // Made for this frame's tiles alone, and made again for the next.
+                MakeRuns(w, h, skip?.Free, only);
+                _runsSkip = -1;
+            }
+            else if (version != _runsSkip)
             {
                 MakeRuns(w, h, skip?.Free);
                 _runsSkip = version;
@@ -366,7 +373,7 @@ internal sealed class UiLayerCache : IDisposable
 
         // The runs of the tiles the picture touches, less those in skip: blended ones and, apart, those
         // laid unblended.
-        private void MakeRuns(int w, int h, bool[]? skip)
+        private void MakeRuns(int w, int h, bool[]? skip, bool[]? only = null)
         {
             int cols = (w + Tile - 1) / Tile, rows = (h + Tile - 1) / Tile;
             _runs.Clear();
@@ -374,7 +381,7 @@ internal sealed class UiLayerCache : IDisposable
             CellRects.Join(cols, rows, (x, y) =>
             {
                 var i = y * cols + x;
-                return !Laid(i, skip) ? -1 : _opaque[i] ? 1 : 0;
+                return !Laid(i, skip, only) ? -1 : _opaque[i] ? 1 : 0;
             }, [_runs, _opaqueRuns]);
             OpaqueTilesLaid = Tiles(_opaqueRuns);
             TilesLaid = Tiles(_runs) + OpaqueTilesLaid;
@@ -387,7 +394,8 @@ internal sealed class UiLayerCache : IDisposable
             return n;
         }
 
-        private bool Laid(int tile, bool[]? skip) => _tiles[tile] && (skip is null || skip.Length != _tiles.Length || !skip[tile]);
+        private bool Laid(int tile, bool[]? skip, bool[]? only) =>
+            _tiles[tile] && (skip is null || skip.Length != _tiles.Length || !skip[tile]) && (only is null || only.Length != _tiles.Length || only[tile]);
 
         // An upright quad in whole colours of an opaque texture (or a web page's frame, drawn unblended)
         // leaves every pixel it covers opaque; whatever the picture draws over it then keeps it so.
