@@ -97,6 +97,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _rawChanged = RawChanged;
         _gpu = new GpuResources();
         _ui = new RaylibUiRenderer(_gpu);
+        _pagesChangedLate = PagesChangedLate;
     }
 
     /// <summary>
@@ -284,6 +285,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     private readonly List<ScreenDamage.Box> _stencilled = new();
     private bool _inPart;
     private ScreenDamage.Box _group;
+    private readonly Action<IReadOnlyList<(int X0, int Y0, int X1, int Y1)>> _pagesChangedLate;
 
     // Whether the window's buffer keeps what was drawn into it after it is presented: unknown until
     // checked, and checked once, by a pixel written just before one present and read after it.
@@ -297,6 +299,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     /// <summary>Frames drawn whole, by why (<see cref="ScreenDamage.WholeBecause"/>).</summary>
     internal long[] WholeFramesBecause { get; } = new long[Enum.GetValues<ScreenDamage.WholeBecause>().Length];
+
+    /// <summary>Frames drawn in part in which a page took a new frame after their changes were found.</summary>
+    internal long PagesTakenLate { get; private set; }
 
     /// <summary>Pixels the frames drawn in part drew again, all of them together.</summary>
     internal long PartPixels { get; private set; }
@@ -312,7 +317,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var eligible = DrawsInPart && !_wholeNext && _keepsPicture == true && Device.IsSoftware
             && frame.Settings.RenderScale >= 1 && frame.Passes.Count <= 1
             && (pass is null || (pass.Target is null && !pass.Wireframe && pass.Particles.Count == 0 && pass.Trails.Count == 0 && pass.Lines.Count == 0))
-            && Single(frame.Overlay) && Single(frame.InPass) && !_ui.ShowsPage && !_ui.HasMovingCover;
+            && Single(frame.Overlay) && Single(frame.InPass) && (!_ui.ShowsPage || _ui.PagesUpright) && !_ui.HasMovingCover;
         _wholeNext = false;
         _damageLists.Clear();
         _damageLists.Add(frame.Screen);
@@ -359,6 +364,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             }
             // The interface once, its pictures laid on the squares drawn again alone.
             _ui.OnlyTiles = _damage.Tiles;
+            _ui.PagesChangedLate = _pagesChangedLate;
             if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
             Guarded(frame.Overlay, "Overlay drawing failed");
         }
@@ -366,9 +372,28 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         {
             _inPart = false;
             _ui.OnlyTiles = null;
+            _ui.PagesChangedLate = null;
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
             GlInfo.Everywhere();
+        }
+    }
+
+    // A still page that took a new frame once this frame's changes were found: its cover is marked
+    // in the stencil and among the squares drawn again, so the interface lays it and what lies over
+    // it there. The page hides everything beneath its cover, so that needs no drawing again.
+    private void PagesChangedLate(IReadOnlyList<(int X0, int Y0, int X1, int Y1)> covers)
+    {
+        var h = Rl.GetScreenHeight();
+        PagesTakenLate++;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (x0, y0, x1, y1) in covers)
+        {
+            var box = new ScreenDamage.Box(x0, y0, x1, y1);
+            GlInfo.ClearRect(default, x0, y0, x1, y1, h, 1, stencilOnly: true);
+            _stencilled.Add(box);
+            _damage.MarkTiles(box);
+            PartPixels += (long)(x1 - x0) * (y1 - y0);
         }
     }
 

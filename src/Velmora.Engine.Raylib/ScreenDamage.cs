@@ -513,6 +513,9 @@ internal sealed class ScreenDamage
 
     // ---- squares ----
 
+    /// <summary>Marks a box's squares among this frame's drawn again, after <see cref="Find"/> (the rectangles stay as found).</summary>
+    public void MarkTiles(Box b) => Mark(b);
+
     private void Mark(Box b)
     {
         b = Clamp(b, _w, _h);

@@ -37,7 +37,7 @@ public sealed class PartDrawingWindowTests : WorldWalkTest
         // What was shown after the last frame drawn in part, against the same frame drawn whole.
         var (w, h) = ((int)platform.Size.X, (int)platform.Size.Y);
         Thread.Sleep(50);
-        var shown = X.ReadScreen(w, h);
+        var shown = X.ReadWindow(w, h);
         var wholePath = Shot("whole");
         var drawn = Pixels(wholePath, w, h);
         var (off, patch) = Compare(shown, drawn, w, h);

@@ -96,6 +96,26 @@ public sealed class WebViewWindowTests : GameWindowTest
         }
         Assert.True(unlike == 0, $"{unlike} pixels of the page on screen differ from its frame.");
 
+        // Left still a while, the town under its page is drawn in part; a new frame of the page then
+        // shows on the window in the frame that takes it, over what the window kept.
+        Frames(30);
+        var inPart = platform.PartFrames;
+        Frames(5);
+        Assert.True(platform.PartFrames > inPart, "The town under a still page is not drawn in part.");
+        var shownBefore = view.FramesShown;
+        view.Evaluate("paint('rgb(200, 60, 40)')", _ => { });
+        Until(() => view.FramesShown > shownBefore, "the repainted page's frame");
+        var screen = X.ReadWindow(width, height);
+        var corner = 4 * (((int)box.Y + 5) * width + (int)(box.X + box.W) - 5);
+        var (sr, sg, sb) = (screen[corner], screen[corner + 1], screen[corner + 2]);
+        Assert.True(Math.Abs(sr - 200) <= 4 && Math.Abs(sg - 60) <= 4 && Math.Abs(sb - 40) <= 4,
+            $"The window shows the page as ({sr}, {sg}, {sb}) in the frame that took its new colour ({platform.PagesTakenLate} taken after the frame's changes were found).");
+        shownBefore = view.FramesShown;
+        view.Evaluate("paint('')", _ => { });
+        Until(() => view.FramesShown > shownBefore, "the page's own colour again");
+        Frames(3);
+
+
         RealClickAt(Centre(view, "send"));
         Until(() => messages.Any(m => m.Contains("\"clicked\"", StringComparison.Ordinal)), "the button's message");
 

@@ -44,10 +44,10 @@ public sealed partial class XInput : IDisposable
         _ = XSync(_display, 0);
     }
 
-    /// <summary>Saves the whole screen of the display as a PNG, as a person looking at it would see it.</summary>
-    public unsafe void SaveScreen(string path, int width, int height)
+    /// <summary>Saves the screen of the display (a rectangle of it from its top-left corner unless told) as a PNG, as a person looking at it would see it.</summary>
+    public unsafe void SaveScreen(string path, int width, int height, int left = 0, int top = 0)
     {
-        var rgba = ReadScreen(width, height);
+        var rgba = ReadScreen(width, height, left, top);
         fixed (byte* data = rgba)
         {
             var picture = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
@@ -55,12 +55,12 @@ public sealed partial class XInput : IDisposable
         }
     }
 
-    /// <summary>The top-left corner of the display's screen as the window system shows it, as R, G, B, A bytes row by row.</summary>
-    public unsafe byte[] ReadScreen(int width, int height)
+    /// <summary>A rectangle of the display's screen (its top-left corner unless told) as the window system shows it, as R, G, B, A bytes row by row.</summary>
+    public unsafe byte[] ReadScreen(int width, int height, int left = 0, int top = 0)
     {
         _ = XSync(_display, 0);
         var root = XDefaultRootWindow(_display);
-        var image = XGetImage(_display, root, 0, 0, (uint)width, (uint)height, ~0UL, 2);
+        var image = XGetImage(_display, root, left, top, (uint)width, (uint)height, ~0UL, 2);
         Assert.True(image != 0, "The screen could not be read.");
         try
         {
@@ -86,6 +86,13 @@ public sealed partial class XInput : IDisposable
         {
             _ = XDestroyImage(image);
         }
+    }
+
+    /// <summary>What the window system shows of the game's window, as R, G, B, A bytes row by row.</summary>
+    public byte[] ReadWindow(int width, int height)
+    {
+        var at = Rl.GetWindowPosition();
+        return ReadScreen(width, height, (int)at.X, (int)at.Y);
     }
 
     /// <summary>Moves the pointer to a point of the game's window, in window pixels.</summary>

@@ -151,6 +151,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             return;
         }
         if (!_layers.TryGetValue(list, out var layer)) _layers[list] = layer = new UiLayerCache(_direct, () => Plain, _gpu.IsOpaque, _glyphPlace);
+        if (OnlyTiles is not null && ReferenceEquals(list, _screen) && _covers.Count > 0 && Pages(list).Shown != _coverPictures) PagesChangedLate?.Invoke(_covers);
         // The page laid before the 3D view stays under a list drawn before its own: its own list lays it again.
         var page = _pageLaid && ReferenceEquals(list, _pageList) && _pageIndex < list.Commands.Count && list.Commands[_pageIndex].Texture is { } t && t.Version == _pageTextureVersion
             ? (_pageIndex, _pageFree, _pageFreeVersion) : ((int, bool[], int)?)null;
@@ -473,13 +474,36 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         _screen = list;
         FindCovers(list, _covers);
         // Pages whose pictures changed lately: their textures and the versions they show.
-        var shown = 0L;
-        foreach (var c in list.Commands)
-            if (c.Kind == UiDrawKind.Quad && c.Material == UiDrawCommand.Opaque && c.Texture is { } t) shown = shown * 31 + t.Version + ReferenceEqualityComparer.Instance.GetHashCode(t);
+        var (shown, pages) = Pages(list);
         _coverStillFrames = shown == _coverPictures ? _coverStillFrames + 1 : 0;
         _coverPictures = shown;
+        PagesUpright = pages == _covers.Count;
         FindPage(list);
     }
+
+    // The list's pages (quads laid unblended): what their textures show, as one number, and how many.
+    private static (long Shown, int Count) Pages(UiDrawList list)
+    {
+        var (shown, count) = (0L, 0);
+        foreach (var c in list.Commands)
+        {
+            if (c.Kind != UiDrawKind.Quad || c.Material != UiDrawCommand.Opaque || c.Texture is not { } t) continue;
+            shown = shown * 31 + t.Version + ReferenceEqualityComparer.Instance.GetHashCode(t);
+            count++;
+        }
+        return (shown, count);
+    }
+
+    /// <summary>Whether every page of the screen list covers whole pixels of its own, upright and opaque (its cover).</summary>
+    internal bool PagesUpright { get; private set; } = true;
+
+    /// <summary>
+    /// While the window is drawn in part: told the pages' covers when a page took a new frame after
+    /// the frame's changes were found (a web page's newest frame goes in just before the interface
+    /// draws), so their pixels are drawn again too. Each cover is opaque, whole pixels, so nothing
+    /// beneath it need be.
+    /// </summary>
+    internal Action<IReadOnlyList<(int X0, int Y0, int X1, int Y1)>>? PagesChangedLate { get; set; }
 
     // ---- a still page drawn in the depth mask's place ----
 
