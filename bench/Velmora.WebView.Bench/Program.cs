@@ -193,7 +193,11 @@ for (var n = 0; n < blocks * 2; n++)
     // Which side goes first alternates, pair by pair.
     var shown = (n % 2 == 0) == (n / 2 % 2 == 0);
     view.Visible = shown;
-    Frames(20);
+    // Settled by the clock, not by a count of frames: uncapped, a frame that draws little takes a
+    // fraction of a millisecond, and the browser's frame of a page shown again comes some
+    // milliseconds after it is shown, which would land in the block timed as a still page.
+    var settle = Stopwatch.StartNew();
+    for (var f = 0; f < 20 || settle.ElapsedMilliseconds < 300; f++) host.RunFrame();
     var before = view.FramesShown;
     var times = Time(block);
     if (shown) stillFrames += view.FramesShown - before;
