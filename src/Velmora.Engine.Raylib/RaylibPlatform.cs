@@ -313,12 +313,19 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     private bool FindDamage(RenderFrame frame)
     {
+        var wholeNext = _wholeNext;
+        _wholeNext = false;
+        // Where no frame can be drawn in part (a GPU, a buffer not known to keep its picture), the
+        // frame is not compared at all: copying its draws and commands would be work for nothing.
+        if (!DrawsInPart || !Device.IsSoftware || _keepsPicture != true)
+        {
+            _damage.Skip();
+            return false;
+        }
         CameraPass? pass = frame.Passes.Count == 1 ? frame.Passes[0] : null;
-        var eligible = DrawsInPart && !_wholeNext && _keepsPicture == true && Device.IsSoftware
-            && frame.Settings.RenderScale >= 1 && frame.Passes.Count <= 1
+        var eligible = !wholeNext && frame.Settings.RenderScale >= 1 && frame.Passes.Count <= 1
             && (pass is null || (pass.Target is null && !pass.Wireframe && pass.Particles.Count == 0 && pass.Trails.Count == 0 && pass.Lines.Count == 0))
             && Single(frame.Overlay) && Single(frame.InPass) && (!_ui.ShowsPage || _ui.PagesUpright) && !_ui.HasMovingCover;
-        _wholeNext = false;
         _damageLists.Clear();
         _damageLists.Add(frame.Screen);
         if (_ui.ScreenList is { } list && !ReferenceEquals(list, frame.Screen)) _damageLists.Add(list);

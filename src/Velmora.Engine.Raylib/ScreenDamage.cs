@@ -120,11 +120,11 @@ internal sealed class ScreenDamage
     /// <summary>This frame's squares drawn again, row by row (valid until the next <see cref="Find"/>).</summary>
     public bool[] Tiles => _tiles;
 
-    /// <summary>Squares marked this frame.</summary>
-    public int TilesMarked => _marked;
-
     /// <summary>The next frame is drawn whole: what the window holds is not known to be the frame before.</summary>
     public void Invalidate() => _known = false;
+
+    /// <summary>A frame left uncompared, drawn whole: the window cannot be drawn in part at all now.</summary>
+    public void Skip() => (_known, Why) = (false, WholeBecause.NotAllowed);
 
     /// <summary>Pixels the next frame draws again whatever changed (a pixel the window's check wrote).</summary>
     public void AddExtra(Box box) => _extra.Add(box);
@@ -184,7 +184,7 @@ internal sealed class ScreenDamage
         var box = _draws[index].Box;
         if (!box.Overlaps(group)) return false;
         foreach (var r in _rects)
-            if (r.Overlaps(box) && r.Overlaps(group) && Intersect(Intersect(r, box), group) is { IsEmpty: false }) return true;
+            if (!Intersect(Intersect(r, box), group).IsEmpty) return true;
         return false;
     }
 
@@ -533,40 +533,15 @@ internal sealed class ScreenDamage
         }
     }
 
-    // The marked squares as few rectangles: each row's runs, a run under one of the same columns in
-    // the row above joined to it.
+    // The marked squares as few rectangles, in pixels.
     private void JoinTiles()
     {
-        var open = 0;
-        for (var y = 0; y < _rows; y++)
-        {
-            var rowStart = _rects.Count;
-            for (var x = 0; x < _cols; x++)
-            {
-                if (!_tiles[y * _cols + x]) continue;
-                var start = x;
-                while (x + 1 < _cols && _tiles[y * _cols + x + 1]) x++;
-                Box run = new(start * Tile, y * Tile, Math.Min((x + 1) * Tile, _w), Math.Min((y + 1) * Tile, _h));
-                var joined = false;
-                for (var k = open; k < rowStart; k++)
-                {
-                    var r = _rects[k];
-                    if (r.X0 != run.X0 || r.X1 != run.X1 || r.Y1 != run.Y0) continue;
-                    _rects[k] = r with { Y1 = run.Y1 };
-                    joined = true;
-                    break;
-                }
-                if (!joined) _rects.Add(run);
-            }
-            // Rectangles that did not reach this row stay closed: move those still open to the end.
-            var w = open;
-            for (var k = open; k < _rects.Count; k++)
-            {
-                if (_rects[k].Y1 == Math.Min((y + 1) * Tile, _h)) continue;
-                (_rects[w], _rects[k]) = (_rects[k], _rects[w]);
-                w++;
-            }
-            open = w;
-        }
+        _cells.Clear();
+        CellRects.Join(_cols, _rows, _kindAt ??= (x, y) => _tiles[y * _cols + x] ? 0 : -1, _byKind ??= [_cells]);
+        foreach (var (x0, x1, y0, y1) in _cells) _rects.Add(Clamp(new Box(x0 * Tile, y0 * Tile, x1 * Tile, y1 * Tile), _w, _h));
     }
+
+    private readonly List<(int X0, int X1, int Y0, int Y1)> _cells = new();
+    private Func<int, int, int>? _kindAt;
+    private List<(int X0, int X1, int Y0, int Y1)>[]? _byKind;
 }

@@ -28,11 +28,14 @@ public static class CellRects
                 while (x + 1 < cols && kindAt(x + 1, y) == kind) x++;
                 Extend(byKind[kind], open[kind], start, x + 1, y);
             }
-            // The rectangles that did not reach this row are closed.
+            // The rectangles that did not reach this row are closed (kept in place, with no closure
+            // to allocate for every row).
             for (var k = 0; k < open.Length; k++)
             {
-                var rects = byKind[k];
-                open[k].RemoveAll(i => rects[i].Y1 <= y);
+                var (rects, still, kept) = (byKind[k], open[k], 0);
+                for (var n = 0; n < still.Count; n++)
+                    if (rects[still[n]].Y1 > y) still[kept++] = still[n];
+                still.RemoveRange(kept, still.Count - kept);
             }
         }
     }
