@@ -109,7 +109,7 @@ public sealed class OptimisticCacheTests
     }
 
     [Fact]
-    public void Level_and_experience_replies_carry_their_request_pair_so_stale_ones_are_ignored()
+    public void Level_changes_reach_the_service_one_at_a_time_and_a_reply_with_one_waiting_is_not_the_latest()
     {
         _store.Level = 4;
         var levels = new List<(int Level, bool Current)>();
@@ -122,11 +122,80 @@ public sealed class OptimisticCacheTests
         Assert.Equal(4, first.Body.Value<int>("CurrentLevel"));
         Assert.Equal(5, first.Body.Value<int>("NewLevel"));
         Assert.True(_players.SetLevel(6, null, _ => { }));
-        var second = _service.Last;
+        Assert.Single(_service.Requests);
 
         first.Succeed(new { Level = 5 });
+        var second = _service.Last;
+        Assert.Equal(5, second.Body.Value<int>("CurrentLevel"));
+        Assert.Equal(6, second.Body.Value<int>("NewLevel"));
         second.Succeed(new { Level = 6 });
         Assert.Equal(new[] { (5, true), (6, true), (6, false), (6, true) }, levels);
+
+        // A refusal carries the service's level; the change waiting behind it still goes, from that level.
+        _players.SetLevel(7, null, _ => { });
+        _players.SetLevel(8, null, _ => { });
+        _service.Last.Refuse("stale", null, new { Level = 9 });
+        Assert.Equal(8, _store.Level);
+        Assert.Equal(9, _service.Last.Body.Value<int>("CurrentLevel"));
+        _service.Last.Fail(new System.Net.Http.HttpRequestException("offline"));
+        Assert.Equal(9, _store.Level);
+    }
+
+    [Fact]
+    public void Experience_changes_made_together_reach_the_service_one_at_a_time_each_expecting_the_confirmed_experience()
+    {
+        _store.Xp = 10;
+        var completed = 0;
+        var errors = new List<Exception>();
+        _players.AddXp(30, new ReferenceCallback(() => completed++), errors.Add);
+        _players.SetXp(60, new ReferenceCallback(() => completed++), errors.Add);
+        Assert.Equal(60, _store.Xp);
+        Assert.Single(_service.Requests);
+        Assert.Equal(10, _service.Last.Body.Value<int>("CurrentXp"));
+        Assert.Equal(30, _service.Last.Body.Value<int>("DeltaXp"));
+
+        // The service's answer counts (another device added 5); the waiting change shows on top and goes next.
+        _service.Last.Succeed(new { CurrentXp = 45 });
+        Assert.Equal(65, _store.Xp);
+        Assert.Equal(2, _service.Requests.Count);
+        Assert.Equal(45, _service.Last.Body.Value<int>("CurrentXp"));
+        Assert.Equal(20, _service.Last.Body.Value<int>("DeltaXp"));
+        // A success without a value keeps the expected one.
+        _service.Last.Succeed();
+        Assert.Equal(65, _store.Xp);
+        Assert.Equal(2, completed);
+
+        // A level-up's remainder lowers it; a refusal sets the service's value under the change still waiting.
+        _players.SetXp(5, null, errors.Add);
+        _players.AddXp(10, null, errors.Add);
+        Assert.Equal(15, _store.Xp);
+        _service.Last.Refuse("The experience changed; reload it", null, new { CurrentXp = 70 });
+        Assert.Equal(80, _store.Xp);
+        Assert.Equal(70, _service.Last.Body.Value<int>("CurrentXp"));
+        // A failure with no answer undoes its own change only.
+        _service.Last.Fail(new System.Net.Http.HttpRequestException("offline"));
+        Assert.Equal(70, _store.Xp);
+        Assert.Equal(2, errors.Count);
+        Assert.All(_service.Requests, r => Assert.True(r.Answered));
+    }
+
+    [Fact]
+    public void Signing_out_forgets_experience_and_level_changes_still_waiting()
+    {
+        _store.Xp = 10;
+        _store.Level = 3;
+        _players.AddXp(30, null, _ => { });
+        _players.AddXp(20, null, _ => { });
+        _players.SetLevel(4, null, _ => { });
+        _players.SetLevel(5, null, _ => { });
+        var (xp, level) = (_service.Requests[0], _service.Requests[1]);
+        _players.ClearCache();
+        _store.Xp = 0;
+        _store.Level = 1;
+        xp.Succeed(new { CurrentXp = 40 });
+        level.Succeed(new { Level = 4 });
+        Assert.Equal((0, 1), (_store.Xp, _store.Level));
+        Assert.Equal(2, _service.Requests.Count);
     }
 
     [Fact]

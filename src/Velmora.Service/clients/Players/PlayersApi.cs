@@ -20,7 +20,11 @@ public sealed class Api : IPlayersApi, IDisposable
     private readonly UserDataStore _store;
     private readonly Dictionary<string, long> _apiRequestVersions = new();
     private readonly Queue<CoinChange> _coinChanges = new();
+    private readonly Queue<XpChange> _xpChanges = new();
+    private readonly Queue<LevelChange> _levelChanges = new();
     private int _coinGeneration;
+    private int _progressGeneration;
+    private int _confirmedLevel;
 
     public Api(IServiceInterface serviceInterface, Qel.Core.ILogger? logger, UserDataStore store)
     {
@@ -191,6 +195,10 @@ public sealed class Api : IPlayersApi, IDisposable
 
     private void RaiseLearningUpdated() => OnLearningUpdated?.Invoke((_store.GetCurrentStandard(), GradeLevelData?.CurrentGradeLevel));
 
+    /// <summary>
+    /// Sets the cached level at once, then asks the service. As with experience and coins, level
+    /// changes go to the service one at a time, each naming the level the service confirmed last.
+    /// </summary>
     public bool SetLevel(int level, ReferenceCallback? onComplete, Action<Exception>? onError)
     {
         RequireSignedIn();
@@ -201,27 +209,84 @@ public sealed class Api : IPlayersApi, IDisposable
         }
 
         int cached = Level ?? throw new InvalidOperationException("SetLevel needs a cached level");
-        var request = new SetPlayerLevelRequest { ApiRequirement = "0.2", CurrentLevel = cached, NewLevel = level };
-        UpdateLevel(level);
-        _apiRequestVersions[LevelKey] = ExecuteChange<SetPlayerLevelResponseData, SetPlayerLevelRequest>("/zentrel/player/set_level2", request, "SetLevel failed. Message: ",
-            r => r.Level,
-            (received, version) =>
-            {
-                int current = Level ?? received;
-                int chosen = Math.Max(current, received);
-                if (received != current)
-                {
-                    _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected SetLevel response, expected {current}, received {received}, choosing {chosen}"));
-                }
+        if (_levelChanges.Count == 0)
+        {
+            _confirmedLevel = cached;
+        }
 
-                OnLevelUpdated?.Invoke(chosen, new RequestVersionData(_apiRequestVersions[LevelKey], version));
-                onComplete?.Invoke();
-            },
-            truth => UpdateLevel(truth ?? cached),
-            onError);
+        UpdateLevel(level);
+        _levelChanges.Enqueue(new LevelChange(level, onComplete, onError));
+        if (_levelChanges.Count == 1)
+        {
+            SendNextLevelChange();
+        }
+
         return true;
     }
 
+    private sealed record LevelChange(int Level, ReferenceCallback? OnComplete, Action<Exception>? OnError);
+
+    // The level shown: the last one asked for, or the confirmed one once none waits.
+    private int ShownLevel => _levelChanges.Count > 0 ? _levelChanges.Last().Level : _confirmedLevel;
+
+    private void SendNextLevelChange()
+    {
+        if (_levelChanges.Count == 0)
+        {
+            return;
+        }
+
+        var change = _levelChanges.Peek();
+        var generation = _progressGeneration;
+        var confirmed = _confirmedLevel;
+        var request = new SetPlayerLevelRequest { ApiRequirement = "0.2", CurrentLevel = confirmed, NewLevel = change.Level };
+        _apiRequestVersions[LevelKey] = ExecuteChange<SetPlayerLevelResponseData, SetPlayerLevelRequest>("/zentrel/player/set_level2", request, "SetLevel failed. Message: ",
+            r => r.Level,
+            (reply, version) =>
+            {
+                if (generation != _progressGeneration) return;
+                _levelChanges.Dequeue();
+                if (reply is not { } received)
+                {
+                    received = change.Level;
+                }
+                else if (received != change.Level)
+                {
+                    _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected SetLevel response, expected {change.Level}, received {received}, choosing {received}"));
+                }
+
+                _confirmedLevel = received;
+                Level = ShownLevel;
+                // The next change goes out first, so a reply with changes still waiting is heard as not the latest.
+                SendNextLevelChange();
+                OnLevelUpdated?.Invoke(ShownLevel, new RequestVersionData(_apiRequestVersions[LevelKey], version));
+                change.OnComplete?.Invoke();
+            },
+            truth =>
+            {
+                if (generation != _progressGeneration) return;
+                _levelChanges.Dequeue();
+                // A refusal carries the service's level; any other failure leaves the confirmed one.
+                if (truth is { } level)
+                {
+                    _confirmedLevel = level;
+                }
+
+                UpdateLevel(ShownLevel);
+                SendNextLevelChange();
+            },
+            change.OnError);
+    }
+
+    /// <summary>
+    /// Changes the cached experience at once, then asks the service. Changes go to the service one at
+    /// a time, each expecting the experience the service confirmed plus its own delta: the service
+    /// refuses a change whose expected experience is not its own, so two changes sent together (a
+    /// battle's award and a level-up's remainder) could reach it in either order and the later-sent one
+    /// arriving first would be refused, its experience lost. A reply sets the service's value with the
+    /// changes still waiting on top; a refusal that carries the true value sets it, any other failure
+    /// undoes the change, and listeners hear the result.
+    /// </summary>
     public bool AddXp(int deltaXp, ReferenceCallback? onComplete, Action<Exception>? onError)
     {
         RequireSignedIn();
@@ -232,30 +297,67 @@ public sealed class Api : IPlayersApi, IDisposable
         }
 
         int cached = Xp ?? throw new InvalidOperationException("AddXp needs cached experience");
-        var request = new AddPlayerXpRequest { ApiRequirement = "0.2", CurrentXp = cached, DeltaXp = deltaXp };
         UpdateXp(cached + deltaXp);
-        _apiRequestVersions[XpKey] = ExecuteChange<AddPlayerXpResponseData, AddPlayerXpRequest>("/zentrel/player/add_xp2", request, "AddXp failed. Message: ",
-            r => r.CurrentXp,
-            (received, version) =>
-            {
-                int current = Xp ?? received;
-                int chosen = Math.Max(current, received);
-                if (received != current)
-                {
-                    _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected AddXp response, expected {current}, received {received}, choosing {chosen}"));
-                }
+        _xpChanges.Enqueue(new XpChange(deltaXp, onComplete, onError));
+        if (_xpChanges.Count == 1)
+        {
+            SendNextXpChange();
+        }
 
-                OnXpUpdated?.Invoke(chosen, new RequestVersionData(_apiRequestVersions[XpKey], version));
-                onComplete?.Invoke();
-            },
-            truth => UpdateXp(truth ?? (Xp ?? deltaXp) - deltaXp),
-            onError);
         return true;
     }
 
-    // One optimistic change of experience or level: a success hands on the replied value; a refusal
+    private sealed record XpChange(int Delta, ReferenceCallback? OnComplete, Action<Exception>? OnError);
+
+    // The deltas shown in the cached experience that the service has not answered yet.
+    private int UnansweredXpDeltas => _xpChanges.Sum(c => c.Delta);
+
+    private void SendNextXpChange()
+    {
+        if (_xpChanges.Count == 0 || Xp is not int shown)
+        {
+            return;
+        }
+
+        var change = _xpChanges.Peek();
+        var generation = _progressGeneration;
+        var confirmed = shown - UnansweredXpDeltas;
+        var request = new AddPlayerXpRequest { ApiRequirement = "0.2", CurrentXp = confirmed, DeltaXp = change.Delta };
+        _apiRequestVersions[XpKey] = ExecuteChange<AddPlayerXpResponseData, AddPlayerXpRequest>("/zentrel/player/add_xp2", request, "AddXp failed. Message: ",
+            r => r.CurrentXp,
+            (reply, version) =>
+            {
+                if (generation != _progressGeneration) return;
+                _xpChanges.Dequeue();
+                var expected = confirmed + change.Delta;
+                if (reply is not { } received)
+                {
+                    received = expected;
+                }
+                else if (received != expected)
+                {
+                    _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected AddXp response, expected {expected}, received {received}, choosing {received}"));
+                }
+
+                Xp = received + UnansweredXpDeltas;
+                SendNextXpChange();
+                OnXpUpdated?.Invoke(Xp.Value, new RequestVersionData(_apiRequestVersions[XpKey], version));
+                change.OnComplete?.Invoke();
+            },
+            truth =>
+            {
+                if (generation != _progressGeneration) return;
+                _xpChanges.Dequeue();
+                // The refusal's value is the service's; the changes still waiting show on top of it.
+                UpdateXp(truth is { } t ? t + UnansweredXpDeltas : (Xp ?? change.Delta) - change.Delta);
+                SendNextXpChange();
+            },
+            change.OnError);
+    }
+
+    // One optimistic change of experience or level: a success hands on the replied value (none when the reply carries none); a refusal
     // hands on the true value it carries, any other failure none (the caller then undoes its change).
-    private long ExecuteChange<TResponse, TRequest>(string path, TRequest request, string failureText, Func<TResponse, int> value, Action<int, long> onSuccess, Action<int?> onFailed, Action<Exception>? onError)
+    private long ExecuteChange<TResponse, TRequest>(string path, TRequest request, string failureText, Func<TResponse, int> value, Action<int?, long> onSuccess, Action<int?> onFailed, Action<Exception>? onError)
         where TResponse : class
     {
         return _serviceInterface.ExecuteServiceRequestAsync<TResponse, TRequest>(path, request,
@@ -263,7 +365,7 @@ public sealed class Api : IPlayersApi, IDisposable
             {
                 if (reply != null && reply.Success)
                 {
-                    onSuccess(reply.Data is null ? 0 : value(reply.Data), reply.requestVersion);
+                    onSuccess(reply.Data is null ? null : value(reply.Data), reply.requestVersion);
                     return;
                 }
 
@@ -352,11 +454,14 @@ public sealed class Api : IPlayersApi, IDisposable
         }, () => corrected = true);
     }
 
-    /// <summary>Forgets coin changes still waiting (sign-out): they belong to the previous session.</summary>
+    /// <summary>Forgets coin, experience and level changes still waiting (sign-out): they belong to the previous session.</summary>
     public void ClearCache()
     {
         _coinGeneration++;
         _coinChanges.Clear();
+        _progressGeneration++;
+        _xpChanges.Clear();
+        _levelChanges.Clear();
     }
 
     public void AdjustCurrency(CurrencyType type, int currentValue, int deltaValue, ReferenceCallback<int>? onComplete, Action<Exception>? onError) =>
