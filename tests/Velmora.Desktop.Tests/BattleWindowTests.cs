@@ -157,7 +157,11 @@ public sealed class BattleWindowTests : GameWindowTest
         var watch = Stopwatch.StartNew();
         while (title == null)
         {
-            Assert.True(watch.Elapsed < BattleLimit, "The battle did not end: " + string.Join(" | ", hud.Announcements.CombatLog.TakeLast(6)));
+            if (watch.Elapsed > BattleLimit)
+            {
+                Shot("failed-battle");
+                Assert.Fail("The battle did not end: " + string.Join(" | ", hud.Announcements.CombatLog.TakeLast(6)) + "; " + BattleState(hud));
+            }
             if (hud.Summary.Object.IsActive)
             {
                 Frames(60);
@@ -181,11 +185,19 @@ public sealed class BattleWindowTests : GameWindowTest
                 answered = true;
                 continue;
             }
+            // What the last battle paid may open once the service has answered, after the battle
+            // button was pressed: over the battle, and a child taps it away before choosing a move.
+            if (PopupManager.IsShowing)
+            {
+                ShotOnce("3-window-over-the-battle");
+                DismissPopups();
+                continue;
+            }
             var panel = hud.ActionPanel;
             // Buttons slide in one after another: choose once they all stand, or the first one in
             // (Moves) would always be taken before Recharge arrives.
             var ready = panel.Widgets.Where(w => w.ClickEnabled && !w.IsAnimating).ToList();
-            if (ready.Count == 0 || PopupManager.IsShowing || panel.Widgets.Any(w => w.IsAnimating))
+            if (ready.Count == 0 || panel.Widgets.Any(w => w.IsAnimating))
             {
                 Host!.RunFrame();
                 continue;
@@ -264,6 +276,21 @@ public sealed class BattleWindowTests : GameWindowTest
     }
 
     private BattleManager? Manager() => Host!.Scenes.FindAll<BattleManager>().FirstOrDefault();
+
+    /// <summary>Where a battle that did not end stood: the scene, the event held, the buttons, any popup and the question card.</summary>
+    private string BattleState(BattleHud hud)
+    {
+        var simulation = Manager()?.Simulation;
+        var buttons = hud.ActionPanel.IsAlive()
+            ? string.Join(", ", hud.ActionPanel.Widgets.Select(w => w.Caption.Text + (w.ClickEnabled ? "" : " (off)") + (w.IsAnimating ? " (moving)" : "")))
+            : "gone";
+        var popup = PopupManager.IsShowing
+            ? string.Join(" / ", PopupManager.Of(Host!)?.Rect?.Object.FindAllInChildren<UiLabel>().Select(l => l.Text) ?? [])
+            : "none";
+        return $"scene {LoadingManager.ActiveScene}; simulation {(simulation == null ? "gone" : simulation.HasFailed ? "failed" : "running")}, "
+            + $"event held {simulation?.Dispatcher.PendingDelta?.DeltaType.ToString() ?? "none"}; buttons [{buttons}]; popup {popup}; "
+            + $"question {Recovery.Display?.Status.ToString() ?? "no display"}{(Recovery.IsShowingQuestion ? " (showing)" : "")}; energy {Qel.Velmora.Platform.PlatformConnection.Api!.Store.Energy}";
+    }
 
     /// <summary>
     /// As the shared wait, with the longer limit of a whole battle (the machine may be busy with other

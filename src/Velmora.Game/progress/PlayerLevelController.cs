@@ -44,6 +44,9 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     private float _finalFill;
     private global::Velmora.Engine.Tweens.Tween? _tween;
     private Routine? _delayedPopup;
+    // The level whose window waits to open, and the one whose window is open.
+    private int? _levelUpDue;
+    private int? _levelUpOpen;
     private Action<bool>? _pendingCompletion;
     // Awards that arrived while a reward popup was open and whose own popups are not closed yet.
     private readonly List<Action<bool>> _queuedCompletions = [];
@@ -461,12 +464,42 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         _delayedPopup = After(ShowLevelUpPopupDelay, () =>
         {
             _delayedPopup = null;
-            ProgressWorld.Of(Object.Host).ShowLevelUpPopup(level, LevelUpPopupDismissed);
+            _levelUpDue = level;
+            ShowDueLevelUp();
         });
+    }
+
+    // A level-up reached while the player left for a battle (the button pressed while the bar still
+    // filled) would open over the battle's intro and stand between the child and its first move; it
+    // waits for the screens with the level on them instead.
+    private void ShowDueLevelUp()
+    {
+        var world = ProgressWorld.Of(Object.Host);
+        if (_levelUpDue is not { } level || !world.CanShowLevelUpPopup) return;
+        _levelUpDue = null;
+        _levelUpOpen = level;
+        world.ShowLevelUpPopup(level, LevelUpPopupDismissed);
+    }
+
+    protected override void Tick()
+    {
+        // Looked at a few times a second, and only while a window waits or is open: finding them walks the scene.
+        if ((_levelUpDue is null && _levelUpOpen is null) || Clock.Frame % 15 != 0) return;
+        if (_levelUpOpen is { } level && !ProgressWorld.Of(Object.Host).LevelUpPopupOpen)
+        {
+            // Its scene ended and took the window with it, unanswered: it opens again where it can,
+            // so the rest of the display (and every later level-up) is not held for ever.
+            Log.Info("[PlayerLevelController] The level-up window of level " + level.ToString(CultureInfo.InvariantCulture) + " closed with its scene; it opens again");
+            _levelUpOpen = null;
+            _levelUpDue = level;
+        }
+
+        ShowDueLevelUp();
     }
 
     private void LevelUpPopupDismissed()
     {
+        _levelUpOpen = null;
         _levelUpPopupBeingShown = false;
         var id = ++_nextCallbackID;
         if (_nextTweens.Count == 0) return;
@@ -481,10 +514,11 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         var tween = _tween;
         _tween = null;
         tween?.Cancel();
-        if (_delayedPopup is not null)
+        if (_delayedPopup is not null || _levelUpDue is not null)
         {
             Stop(_delayedPopup);
             _delayedPopup = null;
+            _levelUpDue = null;
             _levelUpPopupBeingShown = false;
         }
     }

@@ -171,6 +171,19 @@ public class ProgressWorld : RunSeam
         else onConfirmed();
     }
 
+    /// <summary>
+    /// Whether a level-up window may open now: in a scene with the popup hub and the progress row
+    /// that shows the level (the town, the house, the academy), and no loading screen up. A battle or
+    /// a minigame has no progress row, so a level-up reached as the player left waits for the town.
+    /// </summary>
+    public virtual bool CanShowLevelUpPopup =>
+        Qel.Velmora.UI.PopupManager.Exists && RunHost is { } host
+        && Qel.App.LoadingScreen.Of(host) is not { IsAnyVisible: true }
+        && host.Scenes.FindAll<ProgressHud>().Any(h => h.IsEnabledInTree);
+
+    /// <summary>Whether a level-up window is open (a scene's end takes its windows with it, unanswered).</summary>
+    public virtual bool LevelUpPopupOpen => RunHost is { } host && host.Scenes.FindAll<LevelUpPopup>().Any(p => p.State != global::Velmora.Engine.LifeState.Destroyed);
+
     /// <summary>The level-up popup for a level; <paramref name="onDismissed"/> runs once when it closes (at once without the hub).</summary>
     public virtual void ShowLevelUpPopup(int level, Action onDismissed)
     {

@@ -183,6 +183,34 @@ public sealed class PlayerLevelTests : ProgressFixture
     }
 
     [Fact]
+    public void A_level_up_reached_as_the_player_leaves_the_town_waits_for_it_and_one_lost_with_its_scene_opens_again()
+    {
+        Start(3, 40);
+        World.HoldPopups = true;
+        PlayerLevelController.AddXP(50);
+        World.PendingPopups.Dequeue()();
+        // The reward is confirmed and the player presses the battle button while the bar still fills.
+        World.LevelScreensUp = false;
+        Host.StepFrames(60, 0.1f);
+        Assert.DoesNotContain(World.Calls, c => c.StartsWith("level-up", StringComparison.Ordinal));
+        World.LevelScreensUp = true;
+        Host.StepFrames(20, 0.1f);
+        Assert.Equal(["level-up popup 4"], World.Calls.Where(c => c.StartsWith("level-up", StringComparison.Ordinal)));
+
+        // The window goes with its scene, unanswered: it opens again, and its answer lets the display go on.
+        World.PendingPopups.Clear();
+        World.LevelUpWindowsOpen = 0;
+        Host.StepFrames(20, 0.1f);
+        Assert.Equal(["level-up popup 4", "level-up popup 4"], World.Calls.Where(c => c.StartsWith("level-up", StringComparison.Ordinal)));
+        Assert.True(Logger.Has("info", "closed with its scene"));
+        World.PendingPopups.Dequeue()();
+        Host.StepFrames(20, 0.1f);
+        Assert.Equal(4, PlayerLevelController.DisplayedLevelNumber);
+        Assert.Empty(Instance.NextTweens);
+        Assert.Equal(0, World.LevelUpWindowsOpen);
+    }
+
+    [Fact]
     public void Crossing_two_levels_fills_the_bar_and_shows_one_level_up_popup_per_level_in_order()
     {
         Start(3, 40);

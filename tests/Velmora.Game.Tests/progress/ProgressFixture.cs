@@ -147,11 +147,32 @@ public sealed class TestProgressWorld : ProgressWorld
         else onConfirmed();
     }
 
+    /// <summary>Whether the screens with the level are up (false stands for a battle or a minigame).</summary>
+    public bool LevelScreensUp { get; set; } = true;
+
+    /// <summary>Level-up windows open (held) and not yet dismissed; a test that ends their scene sets 0.</summary>
+    public int LevelUpWindowsOpen { get; set; }
+
+    public override bool CanShowLevelUpPopup => LevelScreensUp;
+
+    public override bool LevelUpPopupOpen => LevelUpWindowsOpen > 0;
+
     public override void ShowLevelUpPopup(int level, Action onDismissed)
     {
         Calls.Add("level-up popup " + level);
-        if (HoldPopups) PendingPopups.Enqueue(onDismissed);
-        else onDismissed();
+        if (HoldPopups)
+        {
+            LevelUpWindowsOpen++;
+            PendingPopups.Enqueue(() =>
+            {
+                LevelUpWindowsOpen--;
+                onDismissed();
+            });
+        }
+        else
+        {
+            onDismissed();
+        }
     }
 
     public override void ShowCoinRewardPopup(int coins) => Calls.Add("coin popup " + coins);
