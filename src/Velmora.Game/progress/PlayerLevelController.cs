@@ -514,11 +514,14 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         var tween = _tween;
         _tween = null;
         tween?.Cancel();
-        if (_delayedPopup is not null || _levelUpDue is not null)
+        // A level-up waiting or open belongs to the display being dropped: a window still open may
+        // be dismissed later, but it neither opens again nor holds the new display.
+        if (_delayedPopup is not null || _levelUpDue is not null || _levelUpOpen is not null)
         {
             Stop(_delayedPopup);
             _delayedPopup = null;
             _levelUpDue = null;
+            _levelUpOpen = null;
             _levelUpPopupBeingShown = false;
         }
     }

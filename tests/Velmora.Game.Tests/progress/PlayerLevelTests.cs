@@ -211,6 +211,32 @@ public sealed class PlayerLevelTests : ProgressFixture
     }
 
     [Fact]
+    public void A_level_up_window_lost_as_the_session_ends_opens_in_no_later_session_nor_holds_its_level_ups()
+    {
+        var controller = Start(3, 40);
+        World.HoldPopups = true;
+        PlayerLevelController.AddXP(50);
+        World.PendingPopups.Dequeue()();
+        Host.StepFrames(20, 0.1f);
+        Assert.Equal(1, World.LevelUpWindowsOpen);
+
+        // Signed out: the login scene takes the window, and the next session starts at level 4.
+        World.PendingPopups.Clear();
+        World.LevelUpWindowsOpen = 0;
+        World.LevelValue = 4;
+        World.XpValue = 20;
+        controller.HandleSessionStarted();
+        World.Calls.Clear();
+        Host.StepFrames(20, 0.1f);
+        Assert.Empty(World.Calls);
+
+        PlayerLevelController.AddXP(60);
+        World.PendingPopups.Dequeue()();
+        Host.StepFrames(20, 0.1f);
+        Assert.Equal(["level-up popup 5"], World.Calls.Where(c => c.StartsWith("level-up", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Crossing_two_levels_fills_the_bar_and_shows_one_level_up_popup_per_level_in_order()
     {
         Start(3, 40);
