@@ -1,4 +1,3 @@
-using Qel.Core.Assertions;
 using Velmora.Engine;
 
 namespace Qel.Core.Vorn;
@@ -44,8 +43,9 @@ public sealed class SharedObjectManager : Component
         ThisRun.initialized = true;
         if (ThisRun.instance.IsAlive()) return;
         var go = new SceneObject("SharedObjectManager");
-        go.Add<SharedObjectManager>();
-        Assert.IsTrue(ThisRun.instance != null);
+        // Held at once: while a scene is being switched on, the new object's components wake only
+        // after it, and every registration meanwhile would otherwise make a manager of its own.
+        ThisRun.instance = go.Add<SharedObjectManager>();
     }
 
     public static void SetSharedObject(string? name, object? value)

@@ -11,6 +11,30 @@ public sealed class SharedRegistryTests : VornTestBase
 
     private static string Key() => "key-" + Guid.NewGuid().ToString("N");
 
+    private sealed class RegistersOnCreation : Component
+    {
+        protected override void Created()
+        {
+            SharedObjectManager.SetSharedObject("first-" + Object.Name, this);
+            SharedObjectManager.SetSharedObject("second-" + Object.Name, this);
+        }
+    }
+
+    [Fact]
+    public void Registrations_while_a_scene_is_switched_on_share_one_manager_and_raise_no_complaint()
+    {
+        Host.Scenes.Register("Registering", _ =>
+        {
+            new SceneObject("A").Add<RegistersOnCreation>();
+            new SceneObject("B").Add<RegistersOnCreation>();
+        });
+        Host.Scenes.Load("Registering");
+        Host.StepFrames(3);
+        // Every registration in the switch asked for the manager; one was made for all of them.
+        Assert.Equal(0, Logger.Count("assert"));
+        Assert.NotNull(SharedObjectManager.GetSharedObject<RegistersOnCreation>("second-B"));
+    }
+
     [Fact]
     public void Front_object_stays_until_removed_and_listeners_hear_only_front_changes()
     {
