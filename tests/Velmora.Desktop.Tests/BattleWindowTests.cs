@@ -223,7 +223,7 @@ public sealed class BattleWindowTests : GameWindowTest
         return (title is "YOU WON!" or "GREAT JOB!" or "OH NO!", answered);
     }
 
-    /// <summary>A recharge once a move was made and none answered yet; otherwise the moves and the first attack the player's energy pays for; the first duzaviz able to come in.</summary>
+    /// <summary>A recharge once a move was made and none answered yet; otherwise the moves and the strongest attack the player's energy pays for; the first duzaviz able to come in.</summary>
     private UIOptionWidget? Choose(List<UIOptionWidget> ready, float energy, bool recharge)
     {
         var content = Manager()!.World!.Content;
@@ -234,8 +234,10 @@ public sealed class BattleWindowTests : GameWindowTest
             return (recharge ? Action(BattleRequest.RequestType.RECHARGE_ENERGY) : null)
                 ?? Action(BattleRequest.RequestType.LIST_MOVES) ?? Action(BattleRequest.RequestType.RECHARGE_ENERGY);
         }
+        // The buttons say how well each move works on the other duzaviz: a child takes the strongest.
         var moves = ready.Where(w => w.Option is UIActionButtonsPanel.MoveOption m
-            && content.GetMoveAsset(m.MoveID) is { Category: Qel.Duzaviz.Simulation.MoveCategory.ATTACK } move && move.EnergyCost <= energy).ToList();
+            && content.GetMoveAsset(m.MoveID) is { Category: Qel.Duzaviz.Simulation.MoveCategory.ATTACK } move && move.EnergyCost <= energy)
+            .OrderByDescending(w => ((UIActionButtonsPanel.MoveOption)w.Option!).Effectiveness).ToList();
         if (ready.Any(w => w.Option is UIActionButtonsPanel.MoveOption))
             return moves.FirstOrDefault() ?? ready.FirstOrDefault(w => w.Caption.Text == "Back");
         return ready.FirstOrDefault(w => w.Option is UIActionButtonsPanel.DuzavizOption { CanBattle: true });
