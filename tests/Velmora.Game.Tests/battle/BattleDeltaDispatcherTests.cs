@@ -180,6 +180,30 @@ public sealed class BattleDeltaDispatcherTests
     }
 
     [Fact]
+    public void A_handler_waiting_on_the_player_holds_its_event_past_the_watchdog_without_an_error()
+    {
+        var held = new Dictionary<string, Action>();
+        Holding("summary", 10, held).WaitsOnPlayer = true;
+        Dispatch(Move);
+        for (int frame = 0; frame < 600; frame++)
+            _dispatcher.Update(0.1f);
+        Assert.True(_dispatcher.IsBusy);
+        Assert.True(_dispatcher.WaitingOnPlayer);
+        Assert.Equal(0, _log.Count("error"));
+        held["summary"]();
+        _dispatcher.Update(0.1f);
+        Assert.Equal(1, _completed);
+        Assert.False(_dispatcher.WaitingOnPlayer);
+
+        // Beside a view that never calls back, the watchdog still finishes that view.
+        Holding("stuck", 10, held);
+        Dispatch(Move);
+        for (int frame = 0; frame < 130; frame++)
+            _dispatcher.Update(0.1f);
+        Assert.True(_log.Has("error", "MoveSuccessfulSubscriber held MOVE_SUCCESSFUL"));
+    }
+
+    [Fact]
     public void A_handler_that_throws_is_logged_and_the_event_still_completes()
     {
         var view = new MoveSuccessfulSubscriber(_dispatcher) { OnMoveSuccessful = _ => throw new InvalidOperationException("view broke"), Enabled = true };

@@ -84,6 +84,25 @@ public sealed class DuzavizSimulationTests : IDisposable
     }
 
     [Fact]
+    public void A_view_waiting_on_the_player_is_no_stall_however_long_the_child_reads()
+    {
+        var sim = Battle();
+        Action? done = null;
+        int held = 0;
+        var reader = new ParticipantFightingSubscriber(sim.Dispatcher) { OnParticipantFightingWithCallback = (_, d) => { done = d; held++; }, WaitsOnPlayer = true, Enabled = true };
+        Assert.True(_f.StepUntil(() => done != null, 200));
+        for (float t = 0; t < DuzavizSimulation.DispatchStallSeconds * 2; t += 0.25f)
+            sim.Step(0.25f);
+        Assert.False(sim.HasFailed);
+        Assert.Equal(0, _log.Count("error"));
+        Assert.Equal(1, held);
+        // Once the player goes on, so does the battle: the next side's duzaviz comes in.
+        done!();
+        Assert.True(_f.StepUntil(() => held == 2, 200));
+        Assert.True(reader.Enabled);
+    }
+
+    [Fact]
     public void A_second_start_does_nothing()
     {
         var sim = Battle();

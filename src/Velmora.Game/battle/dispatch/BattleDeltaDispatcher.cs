@@ -16,8 +16,9 @@ namespace Qel.Duzaviz.Battle;
 /// <remarks>
 /// A handler with a callback that never calls back would hold the battle for ever, so each running
 /// group has a watchdog: after <see cref="HandlerWatchdogSeconds"/> of updates the handlers still
-/// holding the event are logged as errors and finished. A handler that throws is logged and counts
-/// as finished. Its callback belongs to that one event: called late (after the watchdog) or twice, it
+/// holding the event are logged as errors and finished, unless every one of them waits on the
+/// player (the summary, until its Continue). A handler that throws is logged and counts as
+/// finished. Its callback belongs to that one event: called late (after the watchdog) or twice, it
 /// changes nothing, and never finishes a later event.
 /// </remarks>
 public sealed class BattleDeltaDispatcher
@@ -54,6 +55,24 @@ public sealed class BattleDeltaDispatcher
 
     /// <summary>An event is out and not every handler has finished with it.</summary>
     public bool IsBusy => _callback != null;
+
+    /// <summary>Every handler still holding the event waits on the player (<see cref="BattleDeltaSubscriber.WaitsOnPlayer"/>).</summary>
+    public bool WaitingOnPlayer
+    {
+        get
+        {
+            bool any = false;
+            foreach (var record in _currentlyExecutingSubscribers)
+            {
+                if (record.Sub.SequenceDispatchComplete)
+                    continue;
+                if (!record.Sub.WaitsOnPlayer)
+                    return false;
+                any = true;
+            }
+            return any;
+        }
+    }
 
     /// <summary>The event being dispatched, or none.</summary>
     public BattleDelta? PendingDelta => _pendingDelta;
@@ -174,6 +193,8 @@ public sealed class BattleDeltaDispatcher
             return;
         if (!GroupFinished())
         {
+            if (WaitingOnPlayer)
+                return;
             _groupHeldFor += Math.Max(0f, deltaSeconds);
             if (_groupHeldFor < HandlerWatchdogSeconds)
                 return;

@@ -25,6 +25,12 @@ public abstract class BattleDeltaSubscriber
     /// <summary>The priority with which the subscriber registers: higher handlers with callbacks run first.</summary>
     public byte DesiredPriority { get; set; } = BattleDeltaDispatcher.DEFAULT_PRIORITY;
 
+    /// <summary>
+    /// Its handler with callback holds the event until the player acts (the summary until its
+    /// Continue): the watchdog leaves it be, however long a child reads.
+    /// </summary>
+    public bool WaitsOnPlayer { get; set; }
+
     /// <summary>False from the start of its handler with callback until that handler calls back.</summary>
     public bool SequenceDispatchComplete => _sequenceDispatchComplete;
 

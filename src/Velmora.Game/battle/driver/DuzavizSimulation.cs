@@ -314,7 +314,9 @@ public sealed class DuzavizSimulation : Component
             return;
         if (_dispatchPending)
         {
-            _dispatchHeldFor += deltaSeconds;
+            // A child reading the summary is no stalled event.
+            if (!_dispatcher.WaitingOnPlayer)
+                _dispatchHeldFor += deltaSeconds;
             if (_dispatchHeldFor >= DispatchStallSeconds)
             {
                 Fail(string.Format(CultureInfo.InvariantCulture, "the event {0} was not finished after {1} s", _dispatcher.PendingDelta?.DeltaType, DispatchStallSeconds));

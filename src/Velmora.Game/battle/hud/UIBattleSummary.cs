@@ -93,6 +93,7 @@ public sealed class UIDuzavizBattleSummaryCollector
             OnWinnerFoundWithCallback = OnWinnerFoundWithCallback,
             OnWinnerFoundRestored = (_, _) => _duzavizBattleSummaryMap.Clear(),
             DesiredPriority = SummaryPriority,
+            WaitsOnPlayer = true,
         });
     }
 
