@@ -44,6 +44,8 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     private float _finalFill;
     private global::Velmora.Engine.Tweens.Tween? _tween;
     private Routine? _delayedPopup;
+    // The reward windows open and not yet confirmed, each answering its own award.
+    private readonly List<Action> _openRewardWindows = [];
     // The level whose window waits to open, and the one whose window is open.
     private int? _levelUpDue;
     private int? _levelUpOpen;
@@ -265,6 +267,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     // waits for ever and the next session's awards get their own popup hook.
     private void SettlePendingAward()
     {
+        _openRewardWindows.Clear();
         if (_pendingCompletion is { } pending) pending(false);
         // Each queued completion takes itself off the list when it answers.
         foreach (var completionOfQueued in _queuedCompletions.ToList()) completionOfQueued(false);
@@ -381,7 +384,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         RewardFlow(ProgressWorld.Of(Object.Host), xp, bonus, description, levelCoins, coinReward, context, completion);
     }
 
-    private static void RewardFlow(ProgressWorld world, int xpShown, int bonus, string description, int levelCoins, int otherCoins, TransactionContexts context, Action<bool> completion)
+    private void RewardFlow(ProgressWorld world, int xpShown, int bonus, string description, int levelCoins, int otherCoins, TransactionContexts context, Action<bool> completion)
     {
         if (xpShown > 0) world.InsertLeaderboardEntry(xpShown);
         if (otherCoins + levelCoins != 0)
@@ -392,7 +395,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
                     // The levels' coins are their own transaction context, apart from what the activity paid.
                     if (otherCoins > 0) world.ReportCoinsAwarded(otherCoins, balance, context);
                     if (levelCoins > 0) world.ReportCoinsAwarded(levelCoins, balance, TransactionContexts.PLAYER_LEVEL_REWARD);
-                    world.ShowXPAndCoinRewardPopup(xpShown, bonus, description, otherCoins, () => completion(true));
+                    ShowReward(world, xpShown, bonus, description, otherCoins, () => completion(true));
                 },
                 e =>
                 {
@@ -402,12 +405,27 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         }
         else if (xpShown != 0)
         {
-            world.ShowXPAndCoinRewardPopup(xpShown, bonus, description, 0, () => completion(true));
+            ShowReward(world, xpShown, bonus, description, 0, () => completion(true));
         }
         else
         {
             completion(true);
         }
+    }
+
+    // A reward window confirms its award. One that goes with its scene unconfirmed (the award's
+    // reply came as the player left for a battle, and opened in the town just before it went) is
+    // counted as confirmed: its coins and experience were paid before it opened, and the awards and
+    // level-ups after it must not wait behind it for the rest of the session.
+    private void ShowReward(ProgressWorld world, int xp, int bonus, string description, int coins, Action confirmed)
+    {
+        Action? window = null;
+        window = () =>
+        {
+            if (_openRewardWindows.Remove(window!)) confirmed();
+        };
+        _openRewardWindows.Add(window);
+        world.ShowXPAndCoinRewardPopup(xp, bonus, description, coins, window);
     }
 
     // ---- the display ----
@@ -484,7 +502,13 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     protected override void Tick()
     {
         // Looked at a few times a second, and only while a window waits or is open: finding them walks the scene.
-        if ((_levelUpDue is null && _levelUpOpen is null) || Clock.Frame % 15 != 0) return;
+        if ((_levelUpDue is null && _levelUpOpen is null && _openRewardWindows.Count == 0) || Clock.Frame % 15 != 0) return;
+        if (_openRewardWindows.Count > 0 && !ProgressWorld.Of(Object.Host).RewardPopupOpen)
+        {
+            Log.Info("[PlayerLevelController] " + _openRewardWindows.Count.ToString(CultureInfo.InvariantCulture) + " reward window(s) closed with their scene unconfirmed; their awards go on as confirmed");
+            foreach (var window in _openRewardWindows.ToList()) window();
+        }
+
         if (_levelUpOpen is { } level && !ProgressWorld.Of(Object.Host).LevelUpPopupOpen)
         {
             // Its scene ended and took the window with it, unanswered: it opens again where it can,

@@ -181,6 +181,9 @@ public class ProgressWorld : RunSeam
         && Qel.App.LoadingScreen.Of(host) is not { IsAnyVisible: true }
         && host.Scenes.FindAll<ProgressHud>().Any(h => h.IsEnabledInTree);
 
+    /// <summary>Whether a reward window is open (a scene's end takes its windows with it, unconfirmed).</summary>
+    public virtual bool RewardPopupOpen => RunHost is { } host && Qel.Velmora.UI.RewardPopup.ActiveIn(host).Count > 0;
+
     /// <summary>Whether a level-up window is open (a scene's end takes its windows with it, unanswered).</summary>
     public virtual bool LevelUpPopupOpen => RunHost is { } host && host.Scenes.FindAll<LevelUpPopup>().Any(p => p.State != global::Velmora.Engine.LifeState.Destroyed);
 

@@ -183,6 +183,29 @@ public sealed class PlayerLevelTests : ProgressFixture
     }
 
     [Fact]
+    public void Reward_windows_lost_with_their_scene_count_as_confirmed_and_hold_no_later_award()
+    {
+        Start(1, 0, new PlayerProgressionSettings([new PlayerLevel(1000), new PlayerLevel(0)]));
+        World.HoldPopups = true;
+        var heard = new List<string>();
+        PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(100, (ok, next) => heard.Add("first " + ok));
+        PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(50, (ok, next) => heard.Add("second " + ok));
+        Assert.Equal(2, World.RewardWindowsOpen);
+
+        // The town goes (a battle begins) with both windows open.
+        World.PendingPopups.Clear();
+        World.RewardWindowsOpen = 0;
+        Host.StepFrames(20, 0.1f);
+        Assert.Equal(["first True", "second True"], heard);
+        Assert.True(Logger.Has("info", "2 reward window(s) closed with their scene"));
+
+        PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(200, (ok, next) => heard.Add("next " + ok));
+        Assert.Equal(1, World.RewardWindowsOpen);
+        World.PendingPopups.Dequeue()();
+        Assert.Equal(["first True", "second True", "next True"], heard);
+    }
+
+    [Fact]
     public void A_level_up_reached_as_the_player_leaves_the_town_waits_for_it_and_one_lost_with_its_scene_opens_again()
     {
         Start(3, 40);

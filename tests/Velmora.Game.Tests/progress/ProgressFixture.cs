@@ -143,8 +143,19 @@ public sealed class TestProgressWorld : ProgressWorld
     public override void ShowXPAndCoinRewardPopup(int xp, int bonusXp, string bonusDescription, int coins, Action onConfirmed)
     {
         Calls.Add($"reward popup {xp}+{bonusXp} '{bonusDescription}' {coins}");
-        if (HoldPopups) PendingPopups.Enqueue(onConfirmed);
-        else onConfirmed();
+        if (HoldPopups)
+        {
+            RewardWindowsOpen++;
+            PendingPopups.Enqueue(() =>
+            {
+                RewardWindowsOpen--;
+                onConfirmed();
+            });
+        }
+        else
+        {
+            onConfirmed();
+        }
     }
 
     /// <summary>Whether the screens with the level are up (false stands for a battle or a minigame).</summary>
@@ -152,6 +163,11 @@ public sealed class TestProgressWorld : ProgressWorld
 
     /// <summary>Level-up windows open (held) and not yet dismissed; a test that ends their scene sets 0.</summary>
     public int LevelUpWindowsOpen { get; set; }
+
+    /// <summary>Reward windows open (held) and not yet confirmed; a test that ends their scene sets 0.</summary>
+    public int RewardWindowsOpen { get; set; }
+
+    public override bool RewardPopupOpen => RewardWindowsOpen > 0;
 
     public override bool CanShowLevelUpPopup => LevelScreensUp;
 
