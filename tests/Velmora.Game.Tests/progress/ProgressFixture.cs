@@ -143,19 +143,26 @@ public sealed class TestProgressWorld : ProgressWorld
     public override void ShowXPAndCoinRewardPopup(int xp, int bonusXp, string bonusDescription, int coins, Action onConfirmed)
     {
         Calls.Add($"reward popup {xp}+{bonusXp} '{bonusDescription}' {coins}");
-        if (HoldPopups)
+        Hold(onConfirmed, levelUp: false);
+    }
+
+    // A window held open until the test answers it, counted open meanwhile; answered at once unless held.
+    private void Hold(Action answer, bool levelUp)
+    {
+        if (!HoldPopups)
         {
-            RewardWindowsOpen++;
-            PendingPopups.Enqueue(() =>
-            {
-                RewardWindowsOpen--;
-                onConfirmed();
-            });
+            answer();
+            return;
         }
-        else
+
+        if (levelUp) LevelUpWindowsOpen++;
+        else RewardWindowsOpen++;
+        PendingPopups.Enqueue(() =>
         {
-            onConfirmed();
-        }
+            if (levelUp) LevelUpWindowsOpen--;
+            else RewardWindowsOpen--;
+            answer();
+        });
     }
 
     /// <summary>Whether the screens with the level are up (false stands for a battle or a minigame).</summary>
@@ -176,19 +183,7 @@ public sealed class TestProgressWorld : ProgressWorld
     public override void ShowLevelUpPopup(int level, Action onDismissed)
     {
         Calls.Add("level-up popup " + level);
-        if (HoldPopups)
-        {
-            LevelUpWindowsOpen++;
-            PendingPopups.Enqueue(() =>
-            {
-                LevelUpWindowsOpen--;
-                onDismissed();
-            });
-        }
-        else
-        {
-            onDismissed();
-        }
+        Hold(onDismissed, levelUp: true);
     }
 
     public override void ShowCoinRewardPopup(int coins) => Calls.Add("coin popup " + coins);

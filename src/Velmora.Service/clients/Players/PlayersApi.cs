@@ -19,11 +19,9 @@ public sealed class Api : IPlayersApi, IDisposable
     private readonly Qel.Core.ILogger? _logger;
     private readonly UserDataStore _store;
     private readonly Dictionary<string, long> _apiRequestVersions = new();
-    private readonly Queue<CoinChange> _coinChanges = new();
-    private readonly Queue<XpChange> _xpChanges = new();
-    private readonly Queue<LevelChange> _levelChanges = new();
-    private int _coinGeneration;
-    private int _progressGeneration;
+    private readonly ChangeQueue<CoinChange> _coinChanges = new(c => c.Delta);
+    private readonly ChangeQueue<XpChange> _xpChanges = new(c => c.Delta);
+    private readonly ChangeQueue<LevelChange> _levelChanges = new(_ => 0);
     private int _confirmedLevel;
 
     public Api(IServiceInterface serviceInterface, Qel.Core.ILogger? logger, UserDataStore store)
@@ -215,19 +213,14 @@ public sealed class Api : IPlayersApi, IDisposable
         }
 
         UpdateLevel(level);
-        _levelChanges.Enqueue(new LevelChange(level, onComplete, onError));
-        if (_levelChanges.Count == 1)
-        {
-            SendNextLevelChange();
-        }
-
+        _levelChanges.Add(new LevelChange(level, onComplete, onError), SendNextLevelChange);
         return true;
     }
 
     private sealed record LevelChange(int Level, ReferenceCallback? OnComplete, Action<Exception>? OnError);
 
     // The level shown: the last one asked for, or the confirmed one once none waits.
-    private int ShownLevel => _levelChanges.Count > 0 ? _levelChanges.Last().Level : _confirmedLevel;
+    private int ShownLevel => _levelChanges.Count > 0 ? _levelChanges.Newest.Level : _confirmedLevel;
 
     private void SendNextLevelChange()
     {
@@ -236,16 +229,15 @@ public sealed class Api : IPlayersApi, IDisposable
             return;
         }
 
-        var change = _levelChanges.Peek();
-        var generation = _progressGeneration;
+        var change = _levelChanges.Current;
+        var answered = _levelChanges.Sending();
         var confirmed = _confirmedLevel;
         var request = new SetPlayerLevelRequest { ApiRequirement = "0.2", CurrentLevel = confirmed, NewLevel = change.Level };
         _apiRequestVersions[LevelKey] = ExecuteChange<SetPlayerLevelResponseData, SetPlayerLevelRequest>("/zentrel/player/set_level2", request, "SetLevel failed. Message: ",
             r => r.Level,
             (reply, version) =>
             {
-                if (generation != _progressGeneration) return;
-                _levelChanges.Dequeue();
+                if (!answered()) return;
                 if (reply is not { } received)
                 {
                     received = change.Level;
@@ -264,8 +256,7 @@ public sealed class Api : IPlayersApi, IDisposable
             },
             truth =>
             {
-                if (generation != _progressGeneration) return;
-                _levelChanges.Dequeue();
+                if (!answered()) return;
                 // A refusal carries the service's level; any other failure leaves the confirmed one.
                 if (truth is { } level)
                 {
@@ -298,19 +289,11 @@ public sealed class Api : IPlayersApi, IDisposable
 
         int cached = Xp ?? throw new InvalidOperationException("AddXp needs cached experience");
         UpdateXp(cached + deltaXp);
-        _xpChanges.Enqueue(new XpChange(deltaXp, onComplete, onError));
-        if (_xpChanges.Count == 1)
-        {
-            SendNextXpChange();
-        }
-
+        _xpChanges.Add(new XpChange(deltaXp, onComplete, onError), SendNextXpChange);
         return true;
     }
 
     private sealed record XpChange(int Delta, ReferenceCallback? OnComplete, Action<Exception>? OnError);
-
-    // The deltas shown in the cached experience that the service has not answered yet.
-    private int UnansweredXpDeltas => _xpChanges.Sum(c => c.Delta);
 
     private void SendNextXpChange()
     {
@@ -319,16 +302,15 @@ public sealed class Api : IPlayersApi, IDisposable
             return;
         }
 
-        var change = _xpChanges.Peek();
-        var generation = _progressGeneration;
-        var confirmed = shown - UnansweredXpDeltas;
+        var change = _xpChanges.Current;
+        var answered = _xpChanges.Sending();
+        var confirmed = shown - _xpChanges.Unanswered;
         var request = new AddPlayerXpRequest { ApiRequirement = "0.2", CurrentXp = confirmed, DeltaXp = change.Delta };
         _apiRequestVersions[XpKey] = ExecuteChange<AddPlayerXpResponseData, AddPlayerXpRequest>("/zentrel/player/add_xp2", request, "AddXp failed. Message: ",
             r => r.CurrentXp,
             (reply, version) =>
             {
-                if (generation != _progressGeneration) return;
-                _xpChanges.Dequeue();
+                if (!answered()) return;
                 var expected = confirmed + change.Delta;
                 if (reply is not { } received)
                 {
@@ -339,17 +321,16 @@ public sealed class Api : IPlayersApi, IDisposable
                     _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected AddXp response, expected {expected}, received {received}, choosing {received}"));
                 }
 
-                Xp = received + UnansweredXpDeltas;
+                Xp = received + _xpChanges.Unanswered;
                 SendNextXpChange();
                 OnXpUpdated?.Invoke(Xp.Value, new RequestVersionData(_apiRequestVersions[XpKey], version));
                 change.OnComplete?.Invoke();
             },
             truth =>
             {
-                if (generation != _progressGeneration) return;
-                _xpChanges.Dequeue();
+                if (!answered()) return;
                 // The refusal's value is the service's; the changes still waiting show on top of it.
-                UpdateXp(truth is { } t ? t + UnansweredXpDeltas : (Xp ?? change.Delta) - change.Delta);
+                UpdateXp(truth is { } t ? t + _xpChanges.Unanswered : (Xp ?? change.Delta) - change.Delta);
                 SendNextXpChange();
             },
             change.OnError);
@@ -399,17 +380,10 @@ public sealed class Api : IPlayersApi, IDisposable
         }
 
         UpdateCoins(cached + delta);
-        _coinChanges.Enqueue(new CoinChange(delta, onComplete, onError));
-        if (_coinChanges.Count == 1)
-        {
-            SendNextCoinChange();
-        }
+        _coinChanges.Add(new CoinChange(delta, onComplete, onError), SendNextCoinChange);
     }
 
     private sealed record CoinChange(int Delta, ReferenceCallback<int>? OnComplete, Action<Exception>? OnError);
-
-    // The deltas shown in the cached balance that the service has not answered yet.
-    private int UnansweredCoinDeltas => _coinChanges.Sum(c => c.Delta);
 
     private void SendNextCoinChange()
     {
@@ -418,27 +392,25 @@ public sealed class Api : IPlayersApi, IDisposable
             return;
         }
 
-        var change = _coinChanges.Peek();
-        var generation = _coinGeneration;
-        var confirmed = shown - UnansweredCoinDeltas;
+        var change = _coinChanges.Current;
+        var answered = _coinChanges.Sending();
+        var confirmed = shown - _coinChanges.Unanswered;
         var corrected = false;
         AdjustCurrency(CurrencyType.COINS, confirmed + change.Delta, change.Delta, new ReferenceCallback<int>(newValue =>
         {
-            if (generation != _coinGeneration) return;
-            _coinChanges.Dequeue();
+            if (!answered()) return;
             var expected = confirmed + change.Delta;
             if (newValue != expected)
             {
                 _logger?.Warning(string.Create(CultureInfo.InvariantCulture, $"[PlayersApi] Unexpected AdjustCoins response, expected {expected}, received {newValue}, choosing {newValue}"));
             }
 
-            UpdateCoins(newValue + UnansweredCoinDeltas);
+            UpdateCoins(newValue + _coinChanges.Unanswered);
             change.OnComplete?.Invoke(newValue);
             SendNextCoinChange();
         }), e =>
         {
-            if (generation != _coinGeneration) return;
-            _coinChanges.Dequeue();
+            if (!answered()) return;
             if (!corrected)
             {
                 UpdateCoins((Coins ?? change.Delta) - change.Delta);
@@ -446,7 +418,7 @@ public sealed class Api : IPlayersApi, IDisposable
             else if (Coins is int truth)
             {
                 // The refusal set the service's balance; the changes still waiting show on top of it.
-                UpdateCoins(truth + UnansweredCoinDeltas);
+                UpdateCoins(truth + _coinChanges.Unanswered);
             }
 
             AreaRequest.Report(e, change.OnError);
@@ -457,11 +429,9 @@ public sealed class Api : IPlayersApi, IDisposable
     /// <summary>Forgets coin, experience and level changes still waiting (sign-out): they belong to the previous session.</summary>
     public void ClearCache()
     {
-        _coinGeneration++;
-        _coinChanges.Clear();
-        _progressGeneration++;
-        _xpChanges.Clear();
-        _levelChanges.Clear();
+        _coinChanges.Forget();
+        _xpChanges.Forget();
+        _levelChanges.Forget();
     }
 
     public void AdjustCurrency(CurrencyType type, int currentValue, int deltaValue, ReferenceCallback<int>? onComplete, Action<Exception>? onError) =>
