@@ -239,6 +239,7 @@ internal sealed class NestStand : BlockingInteraction
         stand._label = line.Add<WorldLabel>();
         stand._label.Text = "Empty nest";
         stand._label.StepsOverNameTags = true;
+        stand._label.Plate = SoccerField.HintPlate;
         return stand;
     }
 }

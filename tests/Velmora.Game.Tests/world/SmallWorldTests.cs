@@ -208,6 +208,45 @@ public sealed class WorldLabelTests
         Assert.True(text.IsEnabled && !label.IsCovered, what + ": the name did not come back.");
     }
 
+    [Fact]
+    public void A_hint_stands_on_its_plate_and_the_plate_goes_with_it()
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        var cam = new SceneObject("Camera").Add<Camera>();
+        cam.Xform.Position = new Vector3(0, 1.5f, -10);
+        cam.Xform.LookAt(new Vector3(0, 1.5f, 0));
+        var villager = new SceneObject("Villager");
+        villager.Add<BoxShape>().Size = new Vector3(1, 2, 1);
+        var label = new SceneObject("Hint", villager).Add<WorldLabel>();
+        label.Xform.LocalPosition = new Vector3(0, 1f, 0);
+        label.Text = "E: talk";
+        label.Plate = Qel.Overworld.SoccerField.HintPlate;
+        host.StepFrames(3);
+
+        var text = label.Object.Get<ScreenText>()!;
+        var plate = label.Object.Get<ScreenImage>()!;
+        Assert.True(text.IsEnabled && plate.IsEnabled);
+        Assert.True(plate.Order < text.Order, "The plate is drawn over its text.");
+        var m = WorldLabel.PlateMargin;
+        Assert.Equal(text.ScreenRect.X - m, plate.ScreenRect.X, 3);
+        Assert.Equal(text.ScreenRect.Y - m, plate.ScreenRect.Y, 3);
+        Assert.Equal(text.ScreenRect.W + 2 * m, plate.ScreenRect.W, 3);
+        Assert.Equal(text.ScreenRect.H + 2 * m, plate.ScreenRect.H, 3);
+
+        // Behind a wall the hint goes, and its plate with it.
+        var wall = new SceneObject("Wall");
+        wall.Xform.Position = new Vector3(0, 1.5f, -5);
+        wall.Add<BoxShape>().Size = new Vector3(6, 4, 0.3f);
+        host.StepFrames(3);
+        Assert.False(text.IsEnabled || plate.IsEnabled);
+        wall.Destroy();
+        host.StepFrames(3);
+        Assert.True(text.IsEnabled && plate.IsEnabled);
+        label.Object.SetActive(false);
+        Assert.False(plate.IsEnabled);
+    }
+
     // Villagers' names at several distances from the camera, as a row along the view: near ones whole,
     // far ones smaller and fainter, none past the end.
     [Fact]

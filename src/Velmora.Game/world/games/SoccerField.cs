@@ -408,6 +408,9 @@ public static class SoccerField
         return o;
     }
 
+    /// <summary>The plate behind a key's hint: the theme's cream, nearly solid.</summary>
+    public static readonly Color HintPlate = Color.FromHex("#FFF8E7").WithAlpha(0.92f);
+
     /// <summary>A bright marker that floats above an interaction while it can be used, with its key's hint.</summary>
     internal static SceneObject Indicator(SceneObject owner, string hint)
     {
@@ -419,8 +422,10 @@ public static class SoccerField
         view.Material = new Material { Color = Color.FromHex("#FFD23F") };
         var text = o.Add<WorldLabel>();
         text.Text = hint;
-        // The hint is what the child must read to use the thing: a name tag never hides it.
+        // The hint is what the child must read to use the thing: a name tag never hides it, and its
+        // plate keeps it readable over a villager's clothes or a dark wall.
         text.StepsOverNameTags = true;
+        text.Plate = HintPlate;
         o.SetActive(false);
         return o;
     }
@@ -506,6 +511,7 @@ public sealed class WorldLabel : Component, INameTag
 {
     private readonly Hit[] _hits = new Hit[8];
     private ScreenText? _text;
+    private ScreenImage? _plate;
     private int _sceneryMask;
     private NameTagLayout? _layout;
 
@@ -526,6 +532,15 @@ public sealed class WorldLabel : Component, INameTag
     public Color Color { get; set; } = Color.FromHex("#1E2A44");
 
     public float Size { get; set; } = 24;
+
+    /// <summary>
+    /// A rounded plate behind the line, so a hint reads over any ground, wall or body behind it; none
+    /// (a name's plain line) by default.
+    /// </summary>
+    public Color? Plate { get; set; }
+
+    /// <summary>The plate's margin round the text, in pixels.</summary>
+    public const float PlateMargin = 7;
 
     /// <summary>
     /// Whether the line moves out of the way of an avatar's name tag it would meet (up, else aside), rather than hiding under it:
@@ -558,12 +573,26 @@ public sealed class WorldLabel : Component, INameTag
         _text.Size = Size;
         _text.Color = Color;
         _text.Text = Text;
-        _text.IsEnabled = true;
+        MakePlate();
+        Shown(true);
     }
 
-    protected override void Disabled()
+    // The plate, once a plate is asked for (it may be set after the line was switched on).
+    private void MakePlate()
     {
-        if (_text is not null) _text.IsEnabled = false;
+        if (_plate is not null || Plate is null || _text is null) return;
+        _plate = Object.Add<ScreenImage>();
+        _plate.Radius = 12;
+        _plate.Order = _text.Order - 1;
+        _plate.IsEnabled = _text.IsEnabled;
+    }
+
+    protected override void Disabled() => Shown(false);
+
+    private void Shown(bool on)
+    {
+        if (_text is not null) _text.IsEnabled = on;
+        if (_plate is not null) _plate.IsEnabled = on && _text is not null;
     }
 
     protected override void LateTick()
@@ -600,7 +629,7 @@ public sealed class WorldLabel : Component, INameTag
     {
         if (_text is null) return;
         if (shown) Show(box, true);
-        else _text.IsEnabled = false;
+        else Shown(false);
     }
 
     // Where the line would stand this frame, how far it is from the camera and whether it is in view
@@ -608,6 +637,7 @@ public sealed class WorldLabel : Component, INameTag
     private (UiBox Box, float Depth, bool Shown)? Measure()
     {
         if (_text is null || Camera.Main is not { } cam) return null;
+        MakePlate();
         var anchor = Xform.Position + new Vector3(0, 0.6f, 0);
         var s = cam.WorldToScreen(anchor);
         var distance = Vector3.Distance(cam.Xform.Position, Xform.Position);
@@ -616,20 +646,36 @@ public sealed class WorldLabel : Component, INameTag
         _text.Text = Text;
         var share = Share(distance, FadeDistance, MaxDistance);
         _text.Color = Color with { A = Color.A * share };
+        if (_plate is not null && Plate is { } plate) _plate.Color = plate with { A = plate.A * share };
         // A fading line in whole pixels, so one that drifts in distance is laid out again only now and then.
         _text.Size = share < 1 ? MathF.Round(Size * share) : Size;
         // Where the line goes, by the size it was last drawn at (kept while it is not drawn).
         var size = _text.ScreenRect.Size;
+        // A plate is part of the line: the layout keeps it, not just the letters, clear of the tags.
+        if (_plate is not null) size += new Vector2(2 * PlateMargin, 2 * PlateMargin);
         var shown = inView && !IsHidden;
-        if (!shown) IsCovered = _text.IsEnabled = false;
+        if (!shown)
+        {
+            IsCovered = false;
+            Shown(false);
+        }
         return (new UiBox(s.X - size.X / 2, s.Y - size.Y, size.X, size.Y), distance, shown);
     }
 
     private void Show(UiBox box, bool shown)
     {
-        _text!.Position = box.Min;
+        if (_plate is not null)
+        {
+            _plate.Position = box.Min;
+            _plate.Size = box.Size;
+            _text!.Position = box.Min + new Vector2(PlateMargin, PlateMargin);
+        }
+        else
+        {
+            _text!.Position = box.Min;
+        }
         IsCovered = shown && Object.Host.Ui.Covers(box);
-        _text.IsEnabled = shown && !IsCovered;
+        Shown(shown && !IsCovered);
     }
 
     /// <summary>How much of its size and strength a line keeps at <paramref name="distance"/>: all of it up to <paramref name="fade"/>, <see cref="FarShare"/> at <paramref name="max"/>.</summary>
