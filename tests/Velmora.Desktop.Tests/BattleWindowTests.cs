@@ -32,7 +32,7 @@ public sealed class BattleWindowTests : GameWindowTest
 {
     private const string User = "battler";
     private const string Password = "braveotter2207";
-    private const int MostBattles = 6;
+    private const int MostBattles = 8;
     private static readonly TimeSpan BattleLimit = TimeSpan.FromMinutes(4);
 
     public BattleWindowTests()
@@ -58,19 +58,23 @@ public sealed class BattleWindowTests : GameWindowTest
         Frames(10);
         Shot("1-town-with-battle-button");
 
-        // A wild duzaviz may run away (a chance each round), and a short battle may end before a
-        // recharge is needed: battles go on until one has been won and a maths answer has recharged
-        // the squad, in the same battle or in different ones.
+        // A wild duzaviz may run away (a chance each round, a tenth or more), and a short battle may
+        // end before a recharge is needed: battles go on until one has been won and a maths answer
+        // has recharged the squad, in the same battle or in different ones. Once an answer has
+        // recharged, a battle starts with full energy and only attacks: the fewer its rounds, the
+        // fewer the wild duzaviz's chances to run.
         bool won = false, answered = false;
         var shots = new HashSet<string>();
+        var titles = new List<string>();
         for (int battle = 0; battle < MostBattles && !(won && answered); battle++)
         {
-            var (thisWon, thisAnswered) = PlayOneBattle(shots);
+            var (thisWon, thisAnswered, title) = PlayOneBattle(shots, needAnswer: !answered);
             won |= thisWon;
             answered |= thisAnswered;
+            titles.Add(title);
         }
-        Assert.True(won, $"No battle of {MostBattles} was won.");
-        Assert.True(answered, $"No recharge question was answered in {MostBattles} battles.");
+        Assert.True(won, $"No battle of {MostBattles} was won: " + string.Join(", ", titles));
+        Assert.True(answered, $"No recharge question was answered in {MostBattles} battles: " + string.Join(", ", titles));
 
         Frames(40);
         Shot("6-town-after-the-battle");
@@ -115,8 +119,8 @@ public sealed class BattleWindowTests : GameWindowTest
         Patiently(() => TownBattleButton.LocalPlayerCollection() != null, "the player's duzavizs");
     }
 
-    /// <summary>One battle from the town's button to the town again: whether it was won, and whether a recharge question was answered in it.</summary>
-    private (bool Won, bool Answered) PlayOneBattle(HashSet<string> shots)
+    /// <summary>One battle from the town's button to the town again: whether it was won, whether a recharge question was answered in it, and its summary's title.</summary>
+    private (bool Won, bool Answered, string Title) PlayOneBattle(HashSet<string> shots, bool needAnswer)
     {
         void ShotOnce(string name)
         {
@@ -127,7 +131,10 @@ public sealed class BattleWindowTests : GameWindowTest
         // moment after the town, once the service has answered, so the button is pressed again then.
         // A player who has spent some energy in the town can recharge from the battle's first round.
         var energyStore = Qel.Velmora.Platform.PlatformConnection.Api!.Store;
-        energyStore.SetEnergy(energyStore.MaxEnergy - 60);
+        if (needAnswer)
+            energyStore.SetEnergy(energyStore.MaxEnergy - 60);
+        else
+            energyStore.SetMaxEnergy();
         var pressWatch = Stopwatch.StartNew();
         while (Manager()?.IsBusy != true)
         {
@@ -204,7 +211,7 @@ public sealed class BattleWindowTests : GameWindowTest
             }
             foreach (var w in ready)
                 Assert.True(w.Button.Object.Get<UiRect>()!.ScreenRect.H >= 48, $"\"{w.Caption.Text}\" is smaller than 48 px.");
-            var pick = Choose(ready, store.Energy, recharge: !answered);
+            var pick = Choose(ready, store.Energy, recharge: needAnswer && !answered);
             if (pick == null)
             {
                 Host!.RunFrame();
@@ -220,7 +227,7 @@ public sealed class BattleWindowTests : GameWindowTest
         }
         Patiently(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible && !(Manager()?.IsBusy ?? false), "the town after the battle");
         // A win whose wild duzaviz ran away first is not the win this test is after.
-        return (title is "YOU WON!" or "GREAT JOB!" or "OH NO!", answered);
+        return (title is "YOU WON!" or "GREAT JOB!" or "OH NO!", answered, title ?? "none");
     }
 
     /// <summary>A recharge once a move was made and none answered yet; otherwise the moves and the strongest attack the player's energy pays for; the first duzaviz able to come in.</summary>
