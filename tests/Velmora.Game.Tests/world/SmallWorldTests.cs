@@ -140,6 +140,21 @@ public sealed class SalonTests : PopupTestBase
 /// <summary>Names floating over the town: shown in the open, hidden behind buildings, never by their own body.</summary>
 public sealed class WorldLabelTests
 {
+    // A camera ten metres off a villager-sized box, and a line a metre over the box's middle.
+    private static WorldLabel LineOverAVillager(TestHost host, string text)
+    {
+        host.MakeCurrent();
+        var cam = new SceneObject("Camera").Add<Camera>();
+        cam.Xform.Position = new Vector3(0, 1.5f, -10);
+        cam.Xform.LookAt(new Vector3(0, 1.5f, 0));
+        var villager = new SceneObject("Villager");
+        villager.Add<BoxShape>().Size = new Vector3(1, 2, 1);
+        var label = new SceneObject("Line", villager).Add<WorldLabel>();
+        label.Xform.LocalPosition = new Vector3(0, 1f, 0);
+        label.Text = text;
+        return label;
+    }
+
     [Theory]
     [InlineData(false, false, false)] // nothing between the camera and the name
     [InlineData(true, false, true)]   // a house wall between them
@@ -147,15 +162,7 @@ public sealed class WorldLabelTests
     public void A_name_hides_only_behind_solid_scenery(bool wall, bool fading, bool hidden)
     {
         using var host = new TestHost();
-        host.MakeCurrent();
-        var cam = new SceneObject("Camera").Add<Camera>();
-        cam.Xform.Position = new Vector3(0, 1.5f, -10);
-        cam.Xform.LookAt(new Vector3(0, 1.5f, 0));
-        var villager = new SceneObject("Villager");
-        villager.Add<BoxShape>().Size = new Vector3(1, 2, 1);
-        var label = new SceneObject("Name", villager).Add<WorldLabel>();
-        label.Xform.LocalPosition = new Vector3(0, 1f, 0);
-        label.Text = "Tova";
+        var label = LineOverAVillager(host, "Tova");
         if (wall)
         {
             var w = new SceneObject("Wall");
@@ -212,15 +219,7 @@ public sealed class WorldLabelTests
     public void A_hint_stands_on_its_plate_and_the_plate_goes_with_it()
     {
         using var host = new TestHost();
-        host.MakeCurrent();
-        var cam = new SceneObject("Camera").Add<Camera>();
-        cam.Xform.Position = new Vector3(0, 1.5f, -10);
-        cam.Xform.LookAt(new Vector3(0, 1.5f, 0));
-        var villager = new SceneObject("Villager");
-        villager.Add<BoxShape>().Size = new Vector3(1, 2, 1);
-        var label = new SceneObject("Hint", villager).Add<WorldLabel>();
-        label.Xform.LocalPosition = new Vector3(0, 1f, 0);
-        label.Text = "E: talk";
+        var label = LineOverAVillager(host, "E: talk");
         label.Plate = Qel.Overworld.SoccerField.HintPlate;
         host.StepFrames(3);
 
