@@ -106,6 +106,8 @@ public sealed class LevelUpPopup : Component
     public void Show(int levelNumber, Popup? window)
     {
         _window = window;
+        ThisRun ??= GameContext.For(Object.Host).Get<RunState>();
+        if (!ThisRun.Open.Contains(this)) ThisRun.Open.Add(this);
         LevelNumberReached = levelNumber;
         _levelReached = PlayerLevelController.GetLevel(levelNumber);
         if (_levelNumberText is { } t) t.Text = levelNumber.ToString(CultureInfo.InvariantCulture);
@@ -116,7 +118,23 @@ public sealed class LevelUpPopup : Component
         SharedValueManager.SetSharedValue(NoMusicActiveShared, true);
     }
 
-    protected override void Destroyed() => SharedValueManager.SetSharedValue(NoMusicActiveShared, false);
+    protected override void Destroyed()
+    {
+        ThisRun?.Open.Remove(this);
+        SharedValueManager.SetSharedValue(NoMusicActiveShared, false);
+    }
+
+    // The level-up windows of one run open now, so the level controller sees one go with its scene
+    // without walking the scene for it; kept from the show, as destruction can no longer ask the host.
+    private sealed class RunState
+    {
+        public readonly List<LevelUpPopup> Open = [];
+    }
+
+    private RunState? ThisRun { get; set; }
+
+    /// <summary>The level-up windows of <paramref name="host"/>'s run that are open now.</summary>
+    public static IReadOnlyList<LevelUpPopup> OpenIn(GameHost host) => GameContext.For(host).Get<RunState>().Open;
 
     /// <summary>Advances one step: the next reward slide, or the end.</summary>
     public void OnContinueButton()

@@ -501,7 +501,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     protected override void Tick()
     {
-        // Looked at a few times a second, and only while a window waits or is open: finding them walks the scene.
+        // Looked at a few times a second, and only while a window waits or is open.
         if ((_levelUpDue is null && _levelUpOpen is null && _openRewardWindows.Count == 0) || Clock.Frame % 15 != 0) return;
         if (_openRewardWindows.Count > 0 && !ProgressWorld.Of(Object.Host).RewardPopupOpen)
         {

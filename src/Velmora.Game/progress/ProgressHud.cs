@@ -113,6 +113,11 @@ public sealed class ProgressHud : Component
 
     protected override void Started() => UpdateAchievementsBadge(null);
 
+    // The scene's one progress row, found through the host (a level-up opens only where one shows).
+    protected override void Enabled() => Qel.Core.Vorn.SceneSingletons.Of(Object.Host).Claim(this);
+
+    protected override void Disabled() => Qel.Core.Vorn.SceneSingletons.Of(Object.Host).Release(this);
+
     protected override void Destroyed()
     {
         if (_achievements is not { } events) return;

@@ -179,13 +179,13 @@ public class ProgressWorld : RunSeam
     public virtual bool CanShowLevelUpPopup =>
         Qel.Velmora.UI.PopupManager.Exists && RunHost is { } host
         && Qel.App.LoadingScreen.Of(host) is not { IsAnyVisible: true }
-        && host.Scenes.FindAll<ProgressHud>().Any(h => h.IsEnabledInTree);
+        && host.Scenes.Active is { } scene && Qel.Core.Vorn.SceneSingletons.In<ProgressHud>(host, scene) is { IsEnabledInTree: true };
 
     /// <summary>Whether a reward window is open (a scene's end takes its windows with it, unconfirmed).</summary>
     public virtual bool RewardPopupOpen => RunHost is { } host && Qel.Velmora.UI.RewardPopup.ActiveIn(host).Count > 0;
 
     /// <summary>Whether a level-up window is open (a scene's end takes its windows with it, unanswered).</summary>
-    public virtual bool LevelUpPopupOpen => RunHost is { } host && host.Scenes.FindAll<LevelUpPopup>().Any(p => p.State != global::Velmora.Engine.LifeState.Destroyed);
+    public virtual bool LevelUpPopupOpen => RunHost is { } host && LevelUpPopup.OpenIn(host).Count > 0;
 
     /// <summary>The level-up popup for a level; <paramref name="onDismissed"/> runs once when it closes (at once without the hub).</summary>
     public virtual void ShowLevelUpPopup(int level, Action onDismissed)
