@@ -298,8 +298,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
         TeacherEndpoints.Map(router, store, options.Clock, learning);
         AssignmentEndpoints.Map(router, store, options.Clock, learning);
         LobbyAndQuizShowEndpoints.Map(router, lobbies, quizzes);
-        var speech = new Speech.SpeechSynthesizer(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, "speech"), options.SpeechProgram, options.Mp3Encoder);
-        ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.PublicAddress, speech, logger);
+        var speech = new Speech.SpeechSynthesizer(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, "speech"), options.SpeechProgram, options.Mp3Encoder, options.SpeechCacheBytes);
+        ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.PublicAddress, speech, options.Clock, logger);
         Speech.SpeechEndpoints.Map(app, speech);
         host._avatars = AvatarEndpoints.Map(app, router, store, options.Clock, databasePath, () => host.PublicAddress);
 

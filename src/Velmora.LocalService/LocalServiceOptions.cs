@@ -93,4 +93,7 @@ public sealed class LocalServiceOptions
 
     /// <summary>The MP3 encoder the spoken WAV goes through (a name on PATH, or a path).</summary>
     public string Mp3Encoder { get; set; } = "lame";
+
+    /// <summary>The most bytes the speech cache of this process takes; past it, the clips used longest ago are deleted.</summary>
+    public long SpeechCacheBytes { get; set; } = Speech.SpeechSynthesizer.DefaultCacheBytes;
 }
