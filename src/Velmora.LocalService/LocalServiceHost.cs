@@ -152,6 +152,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var publicAddress = PublicAddressOf(options.PublicAddress);
         var databasePath = options.DatabasePath ?? DataPaths.DefaultDatabasePath();
         var redisPrefix = RedisPrefixOf(options, databasePath);
+        // Checked before the store opens, so a refused start leaves no database locked.
+        if (options.SpeechCacheBytes <= 0) throw new ArgumentException("The speech cache needs room for at least one byte.", nameof(options));
         // The store opens (on a first start it also makes its tables) on another thread while the web
         // host's builder is made here: each is a good part of the start, and neither needs the other.
         var opening = Task.Run(() => OpenStore(databasePath, options.StoreConnectionString), CancellationToken.None);
