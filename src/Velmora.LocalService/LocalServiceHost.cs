@@ -85,6 +85,25 @@ public sealed class LocalServiceHost : IAsyncDisposable
         return Directory.Exists(folder) ? folder : null;
     }
 
+    /// <summary>The configured Redis prefix, else the database's name: a deployment is its database.</summary>
+    private static string RedisPrefixOf(LocalServiceOptions options, string databasePath)
+    {
+        if (options.RedisChannelPrefix is { } configured)
+        {
+            return configured.Length is > 0 and <= 100 && !configured.Any(char.IsControl) && !configured.Any(char.IsWhiteSpace)
+                ? configured
+                : throw new ArgumentException("The Redis channel prefix must be 1 to 100 characters without spaces or control characters.");
+        }
+
+        if (options.StoreConnectionString is { } connection)
+        {
+            var named = new Npgsql.NpgsqlConnectionStringBuilder(connection);
+            if (!string.IsNullOrEmpty(named.Database ?? named.Username)) return named.Database ?? named.Username!;
+        }
+
+        return Path.GetFileNameWithoutExtension(databasePath);
+    }
+
     private static (SqlServiceStore Store, IDisposable Lock, string[] Tightened) OpenStore(string databasePath, string? connectionString)
     {
         if (connectionString is not null)
@@ -132,6 +151,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         var publicAddress = PublicAddressOf(options.PublicAddress);
         var databasePath = options.DatabasePath ?? DataPaths.DefaultDatabasePath();
+        var redisPrefix = RedisPrefixOf(options, databasePath);
+        // Checked before the store opens, so a refused start leaves no database locked.
+        if (options.SpeechCacheBytes <= 0) throw new ArgumentException("The speech cache needs room for at least one byte.", nameof(options));
         // The store opens (on a first start it also makes its tables) on another thread while the web
         // host's builder is made here: each is a good part of the start, and neither needs the other.
         var opening = Task.Run(() => OpenStore(databasePath, options.StoreConnectionString), CancellationToken.None);
@@ -181,7 +203,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         {
             try
             {
-                channel = await ClusterChannel.ConnectAsync(redisConfiguration).ConfigureAwait(false);
+                channel = await ClusterChannel.ConnectAsync(redisConfiguration, redisPrefix).ConfigureAwait(false);
             }
             catch (StackExchange.Redis.RedisConnectionException e)
             {
@@ -195,6 +217,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var lobbies = new LobbyRegistry(store, options.Clock);
         var quizzes = new QuizShowGames(store, options.Clock);
         HubConnectionRegistry? registry = null;
+        LocalServiceHost? started = null;
         builder.Services.AddSingleton<IServiceStore>(store);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(faults);
@@ -203,7 +226,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(sp =>
         {
             var nodes = new ServerNodes();
-            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, store, lobbies, quizzes, channel));
+            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, store, lobbies, quizzes, () => started!.PublicAddress, channel));
             return nodes;
         });
         var signalR = builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>
@@ -214,8 +237,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
         });
         if (options.RedisConfiguration is { } redis)
         {
-            // A message to a connection of another process goes there through Redis.
-            signalR.AddStackExchangeRedis(redis, o => o.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal("velmora"));
+            // A message to a connection of another process goes there through Redis, on the
+            // deployment's own channels.
+            signalR.AddStackExchangeRedis(redis, o => o.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal(redisPrefix));
         }
 
         var app = builder.Build();
@@ -257,6 +281,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         }
 
         var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, _channel = channel, Lobbies = lobbies, QuizShows = quizzes };
+        started = host;
         AuthEndpoints.Map(router, accounts, new SignInThrottle(store, options.Clock));
         var learning = new Learning.LearningPath(store, options.Clock);
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.PublicAddress);
@@ -275,8 +300,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
         TeacherEndpoints.Map(router, store, options.Clock, learning);
         AssignmentEndpoints.Map(router, store, options.Clock, learning);
         LobbyAndQuizShowEndpoints.Map(router, lobbies, quizzes);
-        var speech = new Speech.SpeechSynthesizer(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, "speech"), options.SpeechProgram, options.Mp3Encoder);
-        ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.PublicAddress, speech, logger);
+        var speech = new Speech.SpeechSynthesizer(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, "speech"), options.SpeechProgram, options.Mp3Encoder, options.SpeechCacheBytes);
+        ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.PublicAddress, speech, options.Clock, logger);
         Speech.SpeechEndpoints.Map(app, speech);
         host._avatars = AvatarEndpoints.Map(app, router, store, options.Clock, databasePath, () => host.PublicAddress);
 

@@ -23,6 +23,14 @@ public sealed class LocalServiceOptions
     public string? RedisConfiguration { get; set; }
 
     /// <summary>
+    /// The deployment's name on Redis: the hub's backplane and the processes' own channel are named
+    /// after it, so several deployments (each with its own database) can share one Redis without
+    /// hearing each other. Every process of one deployment must use the same. Null: the database's
+    /// name (the PostgreSQL database of <see cref="StoreConnectionString"/>, else the SQLite file's name).
+    /// </summary>
+    public string? RedisChannelPrefix { get; set; }
+
+    /// <summary>
     /// The address players reach the service by, such as the load balancer in front of several
     /// processes ("https://velmora.school.example"). Every link the service hands out (uploads,
     /// pictures, activities, reports) names it, and every link it checks must name it, so a link one
@@ -85,4 +93,7 @@ public sealed class LocalServiceOptions
 
     /// <summary>The MP3 encoder the spoken WAV goes through (a name on PATH, or a path).</summary>
     public string Mp3Encoder { get; set; } = "lame";
+
+    /// <summary>The most bytes the speech cache of this process takes; past it, the clips used longest ago are deleted.</summary>
+    public long SpeechCacheBytes { get; set; } = Speech.SpeechSynthesizer.DefaultCacheBytes;
 }

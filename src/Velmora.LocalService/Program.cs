@@ -8,7 +8,8 @@ namespace Velmora.LocalService;
 /// <summary>
 /// Runs the local service alone: --port N (default 5380), --data PATH, --content PATH, and for a
 /// service of several processes --store CONNECTION (PostgreSQL; or VELMORA_STORE) and --redis
-/// CONFIGURATION (or VELMORA_REDIS), with --public-address URL (or VELMORA_PUBLIC_ADDRESS) the
+/// CONFIGURATION (or VELMORA_REDIS) and --redis-prefix NAME (or VELMORA_REDIS_PREFIX; by default the
+/// database's name) naming the deployment's channels on it, with --public-address URL (or VELMORA_PUBLIC_ADDRESS) the
 /// address of the load balancer in front of them, which every link the service hands out names. Ctrl+C
 /// (SIGINT) and SIGTERM stop it and close the database; a second service on the same database, a
 /// damaged database, a data folder that cannot be written or a busy port ends with one line on the error stream and exit code 2.
@@ -20,6 +21,7 @@ internal static class Program
     private const string StoreVariable = "VELMORA_STORE";
     private const string RedisVariable = "VELMORA_REDIS";
     private const string PublicAddressVariable = "VELMORA_PUBLIC_ADDRESS";
+    private const string RedisPrefixVariable = "VELMORA_REDIS_PREFIX";
 
     private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 
@@ -31,6 +33,7 @@ internal static class Program
             StoreConnectionString = NonEmpty(Environment.GetEnvironmentVariable(StoreVariable)),
             RedisConfiguration = NonEmpty(Environment.GetEnvironmentVariable(RedisVariable)),
             PublicAddress = NonEmpty(Environment.GetEnvironmentVariable(PublicAddressVariable)),
+            RedisChannelPrefix = NonEmpty(Environment.GetEnvironmentVariable(RedisPrefixVariable)),
         };
         for (var i = 0; i < args.Length; i++)
         {
@@ -57,12 +60,16 @@ internal static class Program
                     options.RedisConfiguration = value;
                     i++;
                     break;
+                case "--redis-prefix" when !string.IsNullOrWhiteSpace(value):
+                    options.RedisChannelPrefix = value;
+                    i++;
+                    break;
                 case "--public-address" when !string.IsNullOrWhiteSpace(value):
                     options.PublicAddress = value;
                     i++;
                     break;
                 case "--help" or "-h":
-                    Console.WriteLine("Usage: Velmora.LocalService [--port N] [--data DATABASE_FILE] [--content FOLDER] [--store POSTGRESQL_CONNECTION] [--redis REDIS_CONFIGURATION] [--public-address URL]");
+                    Console.WriteLine("Usage: Velmora.LocalService [--port N] [--data DATABASE_FILE] [--content FOLDER] [--store POSTGRESQL_CONNECTION] [--redis REDIS_CONFIGURATION] [--redis-prefix NAME] [--public-address URL]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown or incomplete option: {args[i]}");

@@ -50,6 +50,9 @@ internal static partial class ServiceLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "Town message {Key} has no server handling")]
     public static partial void TownMessageUnhandled(this ILogger logger, string key);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused a game invitation: {Reason}")]
+    public static partial void InviteRefused(this ILogger logger, string reason);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Idle-session sweep failed: {Reason}")]
     public static partial void IdleSweepFailed(this ILogger logger, string reason);
 

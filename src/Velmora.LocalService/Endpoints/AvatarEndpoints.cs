@@ -189,9 +189,15 @@ internal sealed partial class AvatarEndpoints
     /// Whether the address is one of the player's own uploaded pictures on this service. Decided on
     /// the parsed address, so dot segments, escapes or another host cannot pass as a prefix would.
     /// </summary>
-    private bool IsOwnPicture(string url, long userId)
+    private bool IsOwnPicture(string url, long userId) => IsOwnPicture(url, userId, _baseAddress());
+
+    /// <summary>
+    /// Whether the address is one of that player's own picture addresses on the service at
+    /// <paramref name="baseAddress"/> (its public address), whether or not a picture was uploaded yet.
+    /// </summary>
+    public static bool IsOwnPicture(string url, long userId, string baseAddress)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !Uri.TryCreate(_baseAddress(), UriKind.Absolute, out var own))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !Uri.TryCreate(baseAddress, UriKind.Absolute, out var own))
         {
             return false;
         }

@@ -12,15 +12,20 @@ namespace Velmora.LocalService.Endpoints;
 /// the progress e-mails (acknowledged, never sent: this service has no mail), and spoken text:
 /// spoken by espeak-ng in the request's language (English when it names none) and served as MP3;
 /// without espeak-ng, the content folder's sample clip "tts/sample.mp3" when there is one, else refused
-/// "tts_unavailable" (the game then shows the text only).
+/// "tts_unavailable" (the game then shows the text only). Each player makes at most
+/// <see cref="Speech.SpeechSynthesizer.NewClipsPerMinute"/> new clips a minute and
+/// <see cref="Speech.SpeechSynthesizer.NewClipsPerDay"/> a day (clips
+/// already cached are free), refused "speech_limit" beyond, so one player cannot keep the programs busy.
 /// </summary>
 internal static class ProgressReportEndpoints
 {
     public const int MaxSpokenText = 500;
     public const string SampleClip = "tts/sample.mp3";
 
-    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, string? contentPath, Func<string> baseAddress, Speech.SpeechSynthesizer speech, ILogger logger)
+    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, string? contentPath, Func<string> baseAddress, Speech.SpeechSynthesizer speech, TimeProvider clock, ILogger logger)
     {
+        var perMinute = new StoredRate(store, "speech_minute", clock, Speech.SpeechSynthesizer.NewClipsPerMinute, TimeSpan.FromMinutes(1));
+        var perDay = new StoredRate(store, "speech_day", clock, Speech.SpeechSynthesizer.NewClipsPerDay, TimeSpan.FromDays(1));
         static uint Id(LearningPath.TopicDef topic) => uint.Parse(topic.ObjectiveId, CultureInfo.InvariantCulture);
 
         var topics = LearningPath.Domains.SelectMany(d => d.Topics).ToArray();
@@ -84,7 +89,17 @@ internal static class ProgressReportEndpoints
 
             if (speech.IsAvailable)
             {
-                var name = speech.Speak(text, Speech.SpeechSynthesizer.VoiceFor(request.LangCode, request.Lang), reason => logger.SpeechFailed(reason));
+                var voice = Speech.SpeechSynthesizer.VoiceFor(request.LangCode, request.Lang);
+                var player = call.UserId.ToString(CultureInfo.InvariantCulture);
+                if (!speech.IsCached(text, voice))
+                {
+                    if (!perMinute.TryTake(player))
+                        return ServiceReply.Refuse("speech_limit", "Reading aloud takes a short rest. Please try again in a minute.");
+                    if (!perDay.TryTake(player))
+                        return ServiceReply.Refuse("speech_limit", "That is all the reading aloud for today. Please read the words on the screen.");
+                }
+
+                var name = speech.Speak(text, voice, reason => logger.SpeechFailed(reason));
                 return name is null
                     ? ServiceReply.Refuse("tts_failed", "The text could not be spoken")
                     : ServiceReply.Ok(new TextToSpeechResponse { File = baseAddress() + Speech.SpeechEndpoints.PathPrefix + name });

@@ -19,6 +19,10 @@ internal sealed class StoredTable<TValue>(IServiceStore store, string name, Time
     public void Set(string key, long owner, TValue value) =>
         store.PutEntry(name, key, owner, Write(value), clock.GetUtcNow(), age, perOwner);
 
+    /// <summary>Adds the entry only where none is live under <paramref name="key"/> (on any process); false when one is.</summary>
+    public bool TryAdd(string key, long owner, TValue value) =>
+        store.AddEntry(name, key, owner, Write(value), clock.GetUtcNow(), age);
+
     /// <summary>The live entry under <paramref name="key"/>; using it starts its age again.</summary>
     public bool TryGetValue(long key, out TValue value) => TryGetValue(Key(key), out value);
 

@@ -10,21 +10,32 @@ namespace Velmora.LocalService.Hub;
 /// backplane delivers to a connection of any process). A process also says it is alive every few
 /// seconds; the players of a process not heard from for a while (killed, cut off) are taken out of
 /// its areas. And session ends: a session that ended on one process (logout, expiry) closes its hub
-/// connections on every process. What the channel carries is the server's own view of a player (the
+/// connections on every process. The channel is named after the deployment's prefix, so two
+/// deployments sharing one Redis never hear each other. What the channel carries is the server's own view of a player (the
 /// stamped ids and the town record the node built), never a client's message as it came.
 /// </summary>
 public sealed class ClusterChannel : IAsyncDisposable
 {
-    public const string ChannelName = "velmora:cluster";
     public static readonly TimeSpan AliveEvery = TimeSpan.FromSeconds(2);
     public static readonly TimeSpan SilentFor = TimeSpan.FromSeconds(8);
 
     private static readonly JsonSerializerSettings Settings = new() { TypeNameHandling = TypeNameHandling.None, DateParseHandling = DateParseHandling.None };
     private readonly ConnectionMultiplexer _redis;
-    private readonly RedisChannel _channel = RedisChannel.Literal(ChannelName);
+    private readonly RedisChannel _channel;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Guid, SemaphoreSlim> _asked = new();
 
-    private ClusterChannel(ConnectionMultiplexer redis) => _redis = redis;
+    private ClusterChannel(ConnectionMultiplexer redis, string prefix)
+    {
+        _redis = redis;
+        ChannelName = ChannelOf(prefix);
+        _channel = RedisChannel.Literal(ChannelName);
+    }
+
+    /// <summary>The Redis channel of the deployment with that prefix.</summary>
+    public static string ChannelOf(string prefix) => prefix + ":cluster";
+
+    /// <summary>The Redis channel this process and the others of its deployment speak on.</summary>
+    public string ChannelName { get; }
 
     /// <summary>This process's id in the notices.</summary>
     public Guid ProcessId { get; } = Guid.NewGuid();
@@ -32,9 +43,10 @@ public sealed class ClusterChannel : IAsyncDisposable
     /// <summary>A notice from another process.</summary>
     public event Action<ClusterNotice>? Received;
 
-    public static async Task<ClusterChannel> ConnectAsync(string configuration)
+    /// <summary>Connects to the Redis of <paramref name="configuration"/> and listens on the channel of the deployment's <paramref name="prefix"/>.</summary>
+    public static async Task<ClusterChannel> ConnectAsync(string configuration, string prefix)
     {
-        var directory = new ClusterChannel(await ConnectionMultiplexer.ConnectAsync(configuration).ConfigureAwait(false));
+        var directory = new ClusterChannel(await ConnectionMultiplexer.ConnectAsync(configuration).ConfigureAwait(false), prefix);
         // Read in the order sent: a handler per message runs them side by side, and then a walk's
         // stop could land before the step it follows, or a leave before its join, leaving a player
         // where it was or in an area it left.

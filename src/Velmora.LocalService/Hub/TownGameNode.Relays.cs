@@ -6,29 +6,13 @@ using Timer = Qel.TownGame.Messages.Timer;
 
 namespace Velmora.LocalService.Hub;
 
-// Lobby notices, the quiz show's player states and PvP invitations. Every message here goes to
-// the sender itself, to the named and connected peer, or to the other players of the same game;
-// the sender's id is always the connection's.
+// Lobby notices, the quiz show's and the hunt's player states (invitations: TownGameNode.Invites).
+// Every message here goes to the sender itself or to the other players of the same game; the
+// sender's id is always the connection's.
 public sealed partial class TownGameNode
 {
     private readonly LobbyRegistry _lobbies;
     private readonly QuizShowGames _quizzes;
-
-    /// <summary>How long an invitation waits for its answer; the inviter's own wait is shorter, a late acceptance still counts.</summary>
-    public static readonly TimeSpan InviteAge = TimeSpan.FromMinutes(2);
-
-    /// <summary>How long a pair outlives its last message.</summary>
-    public static readonly TimeSpan PairAge = TimeSpan.FromMinutes(30);
-
-    // Invitations waiting for an answer, by inviter and invitee; accepted ones become pairs by game
-    // id. Both are kept in the store's expiring table, so the invitee may answer through another
-    // process than the inviter's, and the pair's states pass on whichever process a player is.
-    private readonly StoredTable<Guid> _pendingInvites;
-    private readonly StoredTable<Pair> _pairs;
-
-    private sealed record Pair(long A, long B);
-
-    private static string InviteKey(long from, long to) => from.ToString(System.Globalization.CultureInfo.InvariantCulture) + ">" + to.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The lobby registry the node reports from (shared with the lobby operations).</summary>
     public LobbyRegistry Lobbies => _lobbies;
@@ -58,39 +42,8 @@ public sealed partial class TownGameNode
                 return true;
             case RorezedaDebugSinglePlayerRemoteSessionRequest:
                 return true; // a debugging aid of the real service; never honoured here
-            case PvPInviteStatusRequest status when Target(status.ToUserId) is { } target:
-                await SendAsync(target, new PvPInviteStatusRequestMessage { UserId = userId, AssignmentId = NoAssignment, Mov = member.Mov, RemoteUserId = status.ToUserId }, relay).ConfigureAwait(false);
-                return true;
-            case PvPInviteStatusResponseRequest status when Target(status.ToUserId) is { } target:
-                await SendAsync(target, new PvPInviteStatusResponseMessage { UserId = userId, AssignmentId = NoAssignment, Mov = member.Mov, RemoteUserId = status.ToUserId, StatusType = status.StatusType }, relay).ConfigureAwait(false);
-                return true;
-            case PvPInviteStatusResponseRequestV2 status when Target(status.ToUserId) is { } target:
-                await SendAsync(target, new PvPInviteStatusResponseMessageV2
-                {
-                    UserId = userId,
-                    AssignmentId = NoAssignment,
-                    Mov = member.Mov,
-                    RemoteUserId = status.ToUserId,
-                    StatusType = status.StatusType,
-                    VelmoraClientVersion = status.VelmoraClientVersion,
-                }, relay).ConfigureAwait(false);
-                return true;
-            case PvPInviteRequest invite when invite.ToUserId != userId && Target(invite.ToUserId) is { } target:
-                _pendingInvites.Set(InviteKey(userId, invite.ToUserId), userId, invite.Payload?.GameId ?? Guid.Empty);
-                await SendAsync(target, new PvPInviteMessage { UserId = userId, AssignmentId = NoAssignment, Mov = member.Mov, RemoteUserId = invite.ToUserId, Payload = invite.Payload }, relay).ConfigureAwait(false);
-                return true;
-            case PvPInviteResponseRequest answer:
-                await InviteAnswerAsync(member, answer, relay).ConfigureAwait(false);
-                return true;
-            case PvPStateRequest state when Partner(state.GameId, userId) is { } partner:
-                await SendAsync(partner, new PvPStateMessage { GameId = state.GameId, Revision = state.Revision, Payload = state.Payload, UserId = userId }, relay).ConfigureAwait(false);
-                return true;
-            case PvPLeaveRequest leave when Partner(leave.GameId, userId) is { } partner:
-                _pairs.Remove(leave.GameId.ToString());
-                await SendAsync(partner, new PvPLeaveMessage { GameId = leave.GameId, UserId = userId, Reason = leave.Reason }, relay).ConfigureAwait(false);
-                return true;
             default:
-                return false;
+                return await InviteRelayAsync(member, town, relay).ConfigureAwait(false);
         }
     }
 
@@ -276,38 +229,6 @@ public sealed partial class TownGameNode
             QuestionId = isQuestion && game.QuestionIds.Length > round ? game.QuestionIds[round] : null,
         };
     }
-
-    private async Task InviteAnswerAsync(Member member, PvPInviteResponseRequest answer, IBridgeRelay relay)
-    {
-        var userId = member.Connection.UserId;
-
-        // Only an invitation the inviter really sent to this player can be answered.
-        if (!_pendingInvites.TryTake(InviteKey(answer.ToUserId, userId), out var gameId) || Target(answer.ToUserId) is not { } inviter)
-        {
-            return;
-        }
-
-        if (answer.IsAccepted && gameId != Guid.Empty)
-        {
-            _pairs.Set(gameId.ToString(), answer.ToUserId, new Pair(answer.ToUserId, userId));
-        }
-
-        await SendAsync(inviter, new PvPInviteResponseMessage
-        {
-            UserId = userId,
-            AssignmentId = NoAssignment,
-            Mov = member.Mov,
-            RemoteUserId = answer.ToUserId,
-            IsAccepted = answer.IsAccepted,
-            Payload = answer.Payload,
-        }, relay).ConfigureAwait(false);
-    }
-
-    /// <summary>The other player of a paired game, when the user is in it and the other is connected.</summary>
-    private Member? Partner(Guid gameId, long userId) =>
-        _pairs.TryGetValue(gameId.ToString(), out var pair) && (pair.A == userId || pair.B == userId)
-            ? Target(pair.A == userId ? pair.B : pair.A)
-            : null;
 
     // A player whose last connection went drops out of lobbies at once; their invitations and
     // pairs answer to no one from then on (the partner must be connected) and age out of the table.

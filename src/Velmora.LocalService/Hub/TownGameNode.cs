@@ -32,10 +32,13 @@ public sealed partial class TownGameNode : IServerNode
     private readonly TimeProvider _clock;
     private readonly IServiceStore _store;
 
-    public TownGameNode(ILogger logger, TimeProvider clock, IServiceStore store, LobbyRegistry lobbies, QuizShowGames quizzes, ClusterChannel? channel = null)
+    /// <param name="publicAddress">The address players reach the service by, which the pictures of their invitations must name.</param>
+    public TownGameNode(ILogger logger, TimeProvider clock, IServiceStore store, LobbyRegistry lobbies, QuizShowGames quizzes, Func<string> publicAddress, ClusterChannel? channel = null)
     {
         _pendingInvites = new StoredTable<Guid>(store, "pvp_invites", clock, InviteAge, 8);
         _pairs = new StoredTable<Pair>(store, "pvp_pairs", clock, PairAge, 4);
+        _inviteRate = new StoredRate(store, "pvp_invite_rate", clock, InvitesPerMinute, TimeSpan.FromMinutes(1));
+        _publicAddress = publicAddress;
         _logger = logger;
         _clock = clock;
         _store = store;

@@ -12,19 +12,35 @@ namespace Velmora.LocalService.Speech;
 /// MPEG clip from the address it is given. Both programs are started directly with argument lists
 /// (never through a shell) and the text goes in on standard input, so nothing in it can become an
 /// option or a command. Clips are cached by voice and text under the cache folder, named by a SHA-256
-/// of both; a clip is written under a temporary name and moved into place whole, and the cache keeps
-/// the newest <see cref="MaxCachedClips"/>. At most two syntheses run at once, and a program that does
-/// not finish in time is killed.
+/// of both; a clip is written under a temporary name and moved into place whole. The cache holds at
+/// most <see cref="MaxCachedClips"/> clips and a set number of bytes: past either, the clips used
+/// longest ago go at once, so many different texts cannot fill the disk. At most two syntheses run
+/// at once, and a program that does not finish in time is killed.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "The semaphore never hands out its wait handle, so it holds nothing to free; disposing it under a synthesis still running at shutdown would only make that one fail.")]
 public sealed partial class SpeechSynthesizer
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
-    /// <summary>Clips kept; past this the least recently written go, so many different texts cannot fill the disk.</summary>
+    /// <summary>Clips kept; past this the ones used longest ago go.</summary>
     public const int MaxCachedClips = 2000;
 
-    private int _written;
+    /// <summary>New clips one player may have made in any minute (the service's bound): reading every line of a dialogue aloud stays well within.</summary>
+    public const int NewClipsPerMinute = 20;
+
+    /// <summary>New clips one player may have made in any day.</summary>
+    public const int NewClipsPerDay = 500;
+
+    /// <summary>The cache's size when none is given: some hours of speech.</summary>
+    public const long DefaultCacheBytes = 64L * 1024 * 1024;
+
+    // The cached clips, the one used longest ago first, with their sizes; read from the folder on
+    // first use, so a restart keeps the order the files' times tell.
+    private readonly LinkedList<(string Name, long Bytes)> _clips = new();
+    private readonly Dictionary<string, LinkedListNode<(string Name, long Bytes)>> _clipNodes = new(StringComparer.Ordinal);
+    private readonly long _maxBytes;
+    private long _cachedBytes;
+    private bool _indexed;
 
     // Voices espeak-ng ships for the languages the game names, by lower-case language or language-region code.
     private static readonly Dictionary<string, string> Voices = new(StringComparer.Ordinal)
@@ -40,9 +56,11 @@ public sealed partial class SpeechSynthesizer
     private readonly SemaphoreSlim _running = new(2, 2);
     private readonly ConcurrentDictionary<string, object> _making = new(StringComparer.Ordinal);
 
-    public SpeechSynthesizer(string cacheFolder, string espeak = "espeak-ng", string lame = "lame")
+    public SpeechSynthesizer(string cacheFolder, string espeak = "espeak-ng", string lame = "lame", long maxCacheBytes = DefaultCacheBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxCacheBytes);
         CacheFolder = cacheFolder;
+        _maxBytes = maxCacheBytes;
         _espeak = FindProgram(espeak);
         _lame = FindProgram(lame);
     }
@@ -93,7 +111,12 @@ public sealed partial class SpeechSynthesizer
         if (!IsAvailable) return null;
         var name = ClipName(voice, text);
         var path = Path.Combine(CacheFolder, name);
-        if (File.Exists(path)) return name;
+        if (File.Exists(path))
+        {
+            Used(name);
+            return name;
+        }
+
         // One synthesis per clip: a second caller for the same words waits for the first.
         var gate = _making.GetOrAdd(name, _ => new object());
         lock (gate)
@@ -112,7 +135,7 @@ public sealed partial class SpeechSynthesizer
                     if (!Run(_espeak!, ["-v", voice, "-b", "1", "-w", wav, "--stdin"], text, log)) return null;
                     if (!Run(_lame!, ["--quiet", "-b", "64", wav, mp3], null, log)) return null;
                     File.Move(mp3, path, overwrite: true);
-                    if (Interlocked.Increment(ref _written) % 50 == 0) Prune(path);
+                    Added(name, new FileInfo(path).Length);
                     return name;
                 }
                 finally
@@ -134,13 +157,88 @@ public sealed partial class SpeechSynthesizer
         }
     }
 
-    // Keeps the newest clips (the one just written among them) and deletes the rest.
-    private void Prune(string keep)
+    /// <summary>Whether the clip of that text and voice is in the cache (speaking it then makes nothing).</summary>
+    public bool IsCached(string text, string voice) => File.Exists(Path.Combine(CacheFolder, ClipName(voice, text)));
+
+    /// <summary>The bytes the cached clips take.</summary>
+    public long CachedBytes
     {
-        var clips = new DirectoryInfo(CacheFolder).GetFiles("*.mp3");
-        if (clips.Length <= MaxCachedClips) return;
-        foreach (var old in clips.OrderByDescending(f => f.LastWriteTimeUtc).Skip(MaxCachedClips))
-            if (old.FullName != keep) TryDelete(old.FullName);
+        get
+        {
+            lock (_clips)
+            {
+                Index();
+                return _cachedBytes;
+            }
+        }
+    }
+
+    // A clip asked for again is the last to go.
+    private void Used(string name)
+    {
+        lock (_clips)
+        {
+            Index();
+            if (!_clipNodes.TryGetValue(name, out var node)) return;
+            _clips.Remove(node);
+            _clips.AddLast(node);
+        }
+
+        try
+        {
+            // The next run reads the order from the files' times.
+            File.SetLastWriteTimeUtc(Path.Combine(CacheFolder, name), DateTime.UtcNow);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Gone meanwhile, or not ours to touch: the order is only a preference.
+        }
+    }
+
+    // A new clip joins the cache, and the clips used longest ago make room for it (never itself).
+    private void Added(string name, long bytes)
+    {
+        lock (_clips)
+        {
+            Index();
+            if (_clipNodes.Remove(name, out var old))
+            {
+                _clips.Remove(old);
+                _cachedBytes -= old.Value.Bytes;
+            }
+
+            _clipNodes[name] = _clips.AddLast((name, bytes));
+            _cachedBytes += bytes;
+            Trim(name);
+        }
+    }
+
+    // Deletes the clips used longest ago while the cache is over either bound, sparing one.
+    private void Trim(string? keep)
+    {
+        while ((_cachedBytes > _maxBytes || _clips.Count > MaxCachedClips) && _clips.First is { } oldest && oldest.Value.Name != keep)
+        {
+            _clips.RemoveFirst();
+            _clipNodes.Remove(oldest.Value.Name);
+            _cachedBytes -= oldest.Value.Bytes;
+            TryDelete(Path.Combine(CacheFolder, oldest.Value.Name));
+        }
+    }
+
+    // The clips a run before this one left, oldest first; read once (under the lock).
+    private void Index()
+    {
+        if (_indexed) return;
+        _indexed = true;
+        if (!Directory.Exists(CacheFolder)) return;
+        foreach (var clip in new DirectoryInfo(CacheFolder).GetFiles("*.mp3").Where(f => ClipNamePattern().IsMatch(f.Name)).OrderBy(f => f.LastWriteTimeUtc))
+        {
+            _clipNodes[clip.Name] = _clips.AddLast((clip.Name, clip.Length));
+            _cachedBytes += clip.Length;
+        }
+
+        // A cache left larger (by a run with a larger bound) shrinks at once.
+        Trim(null);
     }
 
     private static bool Run(string program, string[] args, string? input, Action<string>? log)

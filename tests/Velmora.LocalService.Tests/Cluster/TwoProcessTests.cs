@@ -20,11 +20,12 @@ public sealed class TwoProcessTests : IAsyncLifetime
     private readonly List<ServiceClient> _clients = [];
     private ServiceNode _a = null!;
     private ServiceNode _b = null!;
+    private string _store = null!;
 
     public async Task InitializeAsync()
     {
         var servers = ClusterServers.Instance;
-        var store = servers.NewDatabase();
+        var store = _store = servers.NewDatabase();
         // Both start at once on the new database: one migrates it, the other waits for that.
         var started = await Task.WhenAll(ServiceNode.StartAsync(store, servers.RedisConfiguration), ServiceNode.StartAsync(store, servers.RedisConfiguration));
         (_a, _b) = (started[0], started[1]);
@@ -100,12 +101,14 @@ public sealed class TwoProcessTests : IAsyncLifetime
     public async Task A_notice_that_asks_is_answered_once_both_processes_acted_and_a_silent_listener_only_costs_the_patience()
     {
         var redis = ClusterServers.Instance.RedisConfiguration;
-        await using var asking = await ClusterChannel.ConnectAsync(redis);
+        // The processes speak on their deployment's channel, named after their database.
+        var deployment = new Npgsql.NpgsqlConnectionStringBuilder(_store).Database!;
+        await using var asking = await ClusterChannel.ConnectAsync(redis, deployment);
         var answered = asking.PublishAndWait(new ClusterNotice(ClusterNotice.Alive, Guid.Empty), TimeSpan.FromSeconds(30));
 
         // A reader of the channel that never answers (a process stalled or of an older make).
         await using var silent = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis);
-        await silent.GetSubscriber().SubscribeAsync(StackExchange.Redis.RedisChannel.Literal(ClusterChannel.ChannelName), (_, _) => { });
+        await silent.GetSubscriber().SubscribeAsync(StackExchange.Redis.RedisChannel.Literal(asking.ChannelName), (_, _) => { });
         var withSilent = asking.PublishAndWait(new ClusterNotice(ClusterNotice.Alive, Guid.Empty), TimeSpan.FromMilliseconds(300));
 
         Assert.True(answered);
@@ -261,6 +264,28 @@ public sealed class TwoProcessTests : IAsyncLifetime
         Assert.Equal(bob.UserId, aliceSeesBob.UserId);
         Assert.Equal((alice.UserId, 5f), (moved.UserId, moved.Mov!.Pos!.x));
         Assert.Equal(bob.UserId, left.UserId);
+    }
+
+    [ClusterFact]
+    public async Task Two_deployments_on_one_Redis_never_hear_each_other()
+    {
+        // Another school's service: its own database, the same Redis, its town's area of the same name.
+        var servers = ClusterServers.Instance;
+        var other = await ServiceNode.StartAsync(servers.NewDatabase(), servers.RedisConfiguration);
+        _owned.Add(other);
+        var stranger = await TownPlayer.EnterAsync(Client(other), "sam");
+        _owned.Add(stranger);
+        await stranger.SendAsync(Join());
+
+        // This deployment's two processes still meet through the same Redis.
+        var (alice, bob, _, _) = await InOneTownAsync();
+        await alice.SendAsync(new TranslatePlayerRequest(new PlayerMovement(2, "town_summer", new Qel.Zentrel.Models.Vec3(5, 0, 5), null, 0), DateTime.UnixEpoch));
+        bob.Next<TranslatePlayerMessage>(m => m.UserId == alice.UserId);
+        await stranger.SendAsync(new TranslatePlayerRequest(new PlayerMovement(2, "town_summer", new Qel.Zentrel.Models.Vec3(6, 0, 6), null, 0), DateTime.UnixEpoch));
+
+        Assert.True(await stranger.NothingOfTypeBeforeMarkerAsync<PlayerJoinedTownAreaMessage>());
+        Assert.True(await stranger.NothingOfTypeBeforeMarkerAsync<TranslatePlayerMessage>());
+        Assert.True(await alice.NothingOfTypeBeforeMarkerAsync<TranslatePlayerMessage>());
     }
 
     [ClusterFact]

@@ -84,6 +84,61 @@ public sealed class ProgressReportEndpointsTests : IAsyncLifetime
         Assert.Equal(3, Directory.GetFiles(Path.Combine(service.Folder, "speech"), "*.mp3").Length);
     }
 
+    private static void NeedSpeechPrograms() =>
+        Assert.True(Speech.SpeechSynthesizer.FindProgram("espeak-ng") is not null && Speech.SpeechSynthesizer.FindProgram("lame") is not null,
+            "espeak-ng and lame are needed (./test installs them).");
+
+    private static async Task<Reply> SpeakAsync(ServiceClient client, string text) =>
+        await client.PostAsync("/zentrel/velmora/tts", new { ApiRequirement = "0.0.1", Text = text, Lang = "en" });
+
+    [Fact]
+    public async Task Each_player_makes_a_few_new_clips_a_minute_and_cached_ones_stay_free()
+    {
+        NeedSpeechPrograms();
+        var clock = new ManualClock();
+        await using var service = await ServiceWithContentAsync(o => o.Clock = clock);
+        using var other = new ServiceClient(service.Host.BaseAddress);
+        await other.RegisterAsync("noor");
+
+        for (var i = 0; i < Speech.SpeechSynthesizer.NewClipsPerMinute; i++)
+        {
+            Assert.True((await SpeakAsync(service.Client, "Line " + i.ToString(System.Globalization.CultureInfo.InvariantCulture))).Success);
+        }
+
+        var overTheMinute = await SpeakAsync(service.Client, "One line too many");
+        var cached = await SpeakAsync(service.Client, "Line 0");
+        var otherPlayer = await SpeakAsync(other, "One line too many");
+        clock.Advance(TimeSpan.FromSeconds(61));
+        var aMinuteLater = await SpeakAsync(service.Client, "The next line");
+
+        Assert.Equal((false, "speech_limit"), (overTheMinute.Success, overTheMinute.Error));
+        Assert.Contains("minute", overTheMinute.Message, StringComparison.Ordinal);
+        Assert.True(cached.Success);
+        Assert.True(otherPlayer.Success);
+        Assert.True(aMinuteLater.Success);
+    }
+
+    [Fact]
+    public async Task The_speech_cache_keeps_within_its_size_and_the_oldest_clips_go()
+    {
+        NeedSpeechPrograms();
+        const long bound = 100_000;
+        await using var service = await ServiceWithContentAsync(o => o.SpeechCacheBytes = bound);
+        var files = new List<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            var reply = await SpeakAsync(service.Client, "Clip number " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": seven plus eight is fifteen, well done.");
+            files.Add(reply.Data!.Value<string>("File")!);
+        }
+
+        var cache = new DirectoryInfo(Path.Combine(service.Folder, "speech")).GetFiles("*.mp3");
+        using var http = new HttpClient();
+        Assert.InRange(cache.Sum(f => f.Length), 1, bound);
+        Assert.InRange(cache.Length, 2, 11);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(files[0])).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(files[^1])).StatusCode);
+    }
+
     [Theory]
     [InlineData("en-US", "en", "en-us")]
     [InlineData(null, "es", "es-419")]

@@ -1,5 +1,6 @@
 using Qel.TownGame.Messages;
 using Qel.Zentrel.Models;
+using Velmora.LocalService.Hub;
 
 namespace Velmora.LocalService.Tests.Hub;
 
@@ -94,6 +95,151 @@ public sealed class TownGameRelayTests : IAsyncLifetime
         Assert.Equal((a.UserId, 1u, "{\"x\":1}"), (state.UserId, state.Revision, state.Payload));
         Assert.True(await a.NothingOfTypeBeforeMarkerAsync<PvPStateMessage>());
         Assert.True(await c.NothingOfTypeBeforeMarkerAsync<PvPInviteMessage>());
+    }
+
+    private static PvPInviteRequest Invite(TownPlayer to, Guid game, Action<PvPInvitePayload>? change = null)
+    {
+        var payload = new PvPInvitePayload(game, "Battle", "Alice wants to battle!", "Alice", null, null, (byte)PvPInviteType.Battle, Convert.ToBase64String([1, 2, 3]));
+        change?.Invoke(payload);
+        return new PvPInviteRequest { ToUserId = to.UserId, Payload = payload };
+    }
+
+    private static async Task<string> OwnPictureAsync(TownPlayer player, string slot) =>
+        (await player.Client.PostAsync("/zentrel/player/get_user_image_upload_credentials", new { ApiRequirement = "0.0.1", ImageSlot = slot, ContentType = "PNG" })).Data!.Value<string>("PublicUrl")!;
+
+    [Fact]
+    public async Task Invitations_reach_only_buddies_or_players_of_the_same_area_and_a_few_a_minute()
+    {
+        var a = await EnterAsync("alice");
+        var near = await EnterAsync("bob");
+        var far = await EnterAsync("carla");
+        await a.SendAsync(Join("town_summer"));
+        await near.SendAsync(Join("town_summer"));
+        await far.SendAsync(Join("school:17"));
+
+        // Carla is in another area and no buddy: she is neither asked after nor invited, and Alice hears why.
+        await a.SendAsync(new PvPInviteStatusRequest { ToUserId = far.UserId });
+        await a.SendAsync(Invite(far, Guid.NewGuid()));
+        var notReachable = a.Next<PvPInviteResponseMessage>();
+        var farHeardNothing = await far.NothingOfTypeBeforeMarkerAsync<PvPInviteStatusRequestMessage>() && await far.NothingOfTypeBeforeMarkerAsync<PvPInviteMessage>();
+        // As buddies they may, wherever each of them is.
+        _service.Host.Store.SetInvite(a.UserId, far.UserId, "ACCEPTED", _service.Clock.GetUtcNow());
+        _service.Host.Store.SetInvite(far.UserId, a.UserId, "ACCEPTED", _service.Clock.GetUtcNow());
+        await a.SendAsync(new PvPInviteStatusRequest { ToUserId = far.UserId });
+        far.Next<PvPInviteStatusRequestMessage>();
+        await a.SendAsync(Invite(far, Guid.NewGuid()));
+        far.Next<PvPInviteMessage>();
+
+        // Four more fit in the minute; the sixth is refused until a minute has passed.
+        for (var i = 0; i < TownGameNode.InvitesPerMinute - 1; i++)
+        {
+            await a.SendAsync(Invite(near, Guid.NewGuid()));
+            near.Next<PvPInviteMessage>();
+        }
+
+        var sixth = Guid.NewGuid();
+        await a.SendAsync(Invite(near, sixth));
+        var tooMany = a.Next<PvPInviteResponseMessage>();
+        var sixthHeld = await near.NothingOfTypeBeforeMarkerAsync<PvPInviteMessage>();
+        _service.Clock.Advance(TimeSpan.FromSeconds(61));
+        await a.SendAsync(Invite(near, Guid.NewGuid()));
+        near.Next<PvPInviteMessage>();
+
+        Assert.Equal((far.UserId, false, "Not now"), (notReachable.UserId, notReachable.IsAccepted, notReachable.Payload!.Title));
+        Assert.True(farHeardNothing);
+        Assert.Equal((near.UserId, sixth, false), (tooMany.UserId, tooMany.Payload!.GameId, tooMany.IsAccepted));
+        Assert.Contains("minute", tooMany.Payload.Message, StringComparison.Ordinal);
+        Assert.True(sixthHeld);
+    }
+
+    [Theory]
+    [InlineData("the game's own", true)]
+    [InlineData("a title of 41 letters", false)]
+    [InlineData("a message with a line break", false)]
+    [InlineData("a name with a direction override", false)]
+    [InlineData("a head shot from the disk", false)]
+    [InlineData("a full shot from another host", false)]
+    [InlineData("another player's picture", false)]
+    [InlineData("game data that is not Base64", false)]
+    [InlineData("game data too long", false)]
+    [InlineData("no game id", false)]
+    [InlineData("an unknown kind of game", false)]
+    public async Task An_invitation_carries_only_checked_texts_and_the_senders_own_pictures(string what, bool delivered)
+    {
+        var a = await EnterAsync("alice");
+        var b = await EnterAsync("bob");
+        await a.SendAsync(Join("town_summer"));
+        await b.SendAsync(Join("town_summer"));
+        var headshot = await OwnPictureAsync(a, "AVATAR_HEADSHOT");
+        var bobs = await OwnPictureAsync(b, "AVATAR_FULL_SMALL");
+        var game = Guid.NewGuid();
+
+        var invite = Invite(b, game, p =>
+        {
+            p.AvatarHeadshotUrl = headshot;
+            switch (what)
+            {
+                case "a title of 41 letters": p.Title = new string('B', 41); break;
+                case "a message with a line break": p.Message = "Alice wants\nto battle!"; break;
+                case "a name with a direction override": p.AvatarName = "Al\u202Eice"; break;
+                case "a head shot from the disk": p.AvatarHeadshotUrl = "file:///etc/passwd"; break;
+                case "a full shot from another host": p.AvatarFullshotUrl = "http://pictures.example/alice.png"; break;
+                case "another player's picture": p.AvatarFullshotUrl = bobs; break;
+                case "game data that is not Base64": p.Payload = "<script>"; break;
+                case "game data too long": p.Payload = new string('A', 1200); break;
+                case "no game id": p.GameId = Guid.Empty; break;
+                case "an unknown kind of game": p.InviteType = 9; break;
+            }
+        });
+        await a.SendOversizedAsync(invite);
+
+        if (delivered)
+        {
+            var received = b.Next<PvPInviteMessage>();
+            Assert.Equal((game, "Battle", headshot), (received.Payload!.GameId, received.Payload.Title, received.Payload.AvatarHeadshotUrl));
+        }
+        else
+        {
+            var refused = a.Next<PvPInviteResponseMessage>();
+            Assert.Equal((b.UserId, false, "Not sent"), (refused.UserId, refused.IsAccepted, refused.Payload!.Title));
+            Assert.True(await b.NothingOfTypeBeforeMarkerAsync<PvPInviteMessage>());
+        }
+    }
+
+    [Fact]
+    public async Task A_game_id_in_use_is_refused_to_anyone_else_and_its_battle_goes_on()
+    {
+        var a = await EnterAsync("alice");
+        var b = await EnterAsync("bob");
+        var c = await EnterAsync("carla");
+        var d = await EnterAsync("dan");
+        foreach (var player in new[] { a, b, c, d })
+        {
+            await player.SendAsync(Join("town_summer"));
+        }
+
+        var game = Guid.NewGuid();
+        await a.SendAsync(Invite(b, game));
+        b.Next<PvPInviteMessage>();
+        // While Bob thinks it over, Carla cannot take the id up for herself and Dan.
+        await c.SendAsync(Invite(d, game));
+        var whileWaiting = c.Next<PvPInviteResponseMessage>();
+        // Bob's acceptance names another game: it goes to Alice under the game she invited him to.
+        await b.SendAsync(new PvPInviteResponseRequest { ToUserId = a.UserId, IsAccepted = true, Payload = new PvPInvitePayload { GameId = Guid.NewGuid(), Title = "Let's Go!" } });
+        var accepted = a.Next<PvPInviteResponseMessage>();
+        await c.SendAsync(Invite(b, game));
+        var whilePlaying = c.Next<PvPInviteResponseMessage>();
+        await c.SendAsync(new PvPStateRequest { GameId = game, Revision = 7, Payload = "{}" });
+        await a.SendAsync(new PvPStateRequest { GameId = game, Revision = 1, Payload = "{\"turn\":1}" });
+        var state = b.Next<PvPStateMessage>();
+
+        Assert.Equal((d.UserId, false, game), (whileWaiting.UserId, whileWaiting.IsAccepted, whileWaiting.Payload!.GameId));
+        Assert.Equal((b.UserId, true, game), (accepted.UserId, accepted.IsAccepted, accepted.Payload!.GameId));
+        Assert.Equal((b.UserId, false), (whilePlaying.UserId, whilePlaying.IsAccepted));
+        Assert.Equal((a.UserId, 1u), (state.UserId, state.Revision));
+        Assert.True(await d.NothingOfTypeBeforeMarkerAsync<PvPInviteMessage>());
+        Assert.True(await b.NothingOfTypeBeforeMarkerAsync<PvPInviteMessage>());
+        Assert.True(await a.NothingOfTypeBeforeMarkerAsync<PvPStateMessage>());
     }
 
     private static JoinedTownAreaRequest Join(string area) =>

@@ -53,14 +53,23 @@ public sealed class TownPlayer : IAsyncDisposable
         return player;
     }
 
-    public Task SendAsync(TownMessage message) => Hub.InvokeAsync("MessageFromClient", new JObject
+    public Task SendAsync(TownMessage message) => SendBytesAsync(Encoder.Serialize(typeof(TownMessage), message));
+
+    /// <summary>Sends a message larger than the game's own encoder allows, as a hand-made client could.</summary>
+    public Task SendOversizedAsync(TownMessage message)
+    {
+        var bytes = new byte[64 * 1024];
+        return SendBytesAsync(bytes.AsSpan(0, message.Write(bytes, 0)).ToArray());
+    }
+
+    private Task SendBytesAsync(byte[] payload) => Hub.InvokeAsync("MessageFromClient", new JObject
     {
         ["Sender"] = ClientRef,
         ["ReturnAddress"] = ClientRef,
         ["Receiver"] = ServerRef,
         ["DeliveryType"] = 3,
         ["IsBackground"] = false,
-        ["Payload"] = Convert.ToBase64String(Encoder.Serialize(typeof(TownMessage), message)),
+        ["Payload"] = Convert.ToBase64String(payload),
         ["IsTracing"] = false,
         ["TracingId"] = Guid.NewGuid(),
     });
