@@ -76,8 +76,8 @@ internal sealed class BootTownScene : SceneBuilder
         // windows (the map, an element, the minigame list, the amount chooser) fill theirs.
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
         MapDisplay.RegisterFiller(host);
-        ElementPopup.RegisterFiller(host);
-        MinigameListDisplay.RegisterFiller(host);
+        ChemicalElementPopup.RegisterFiller(host);
+        MinigameListController.RegisterFiller(host);
         SelectAmountPopup.RegisterFiller(host);
         MinimapCorner.RegisterFiller(host);
         HomeSchoolSelectionDisplay.RegisterFiller(host);

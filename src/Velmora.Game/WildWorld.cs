@@ -188,7 +188,6 @@ internal sealed class TrainerStand : BlockingInteraction
 internal sealed class NestStand : BlockingInteraction
 {
     private WorldLabel? _label;
-    private string _shown = "";
 
     public DuzavizEggNest? Nest { get; private set; }
 
@@ -201,16 +200,6 @@ internal sealed class NestStand : BlockingInteraction
             return;
         }
         PopupManager.ShowDuzavizEggNestDisplay(new DuzavizEggNestArgument(Nest.ID), InteractionComplete, launchFromMouse: false);
-    }
-
-    protected override void Tick()
-    {
-        base.Tick();
-        if (Nest == null || _label == null) return;
-        var text = Nest.RemainingSeconds is { } left ? left > 0 ? Incubation.FormatRemaining(left) : "Ready to hatch!" : "Empty nest";
-        if (text == _shown) return;
-        _shown = text;
-        _label.Text = text;
     }
 
     public static NestStand Build(SceneObject parent, NestRecord record, NestTypeRecord type, DuzavizWorld world)
@@ -240,6 +229,9 @@ internal sealed class NestStand : BlockingInteraction
         stand._label.Text = "Empty nest";
         stand._label.StepsOverNameTags = true;
         stand._label.Plate = SoccerField.HintPlate;
+        var countdown = line.Add<DuzavizEggIncubationProgressDisplay>();
+        countdown.TextChanged += text => stand._label.Text = text;
+        countdown.DisplayProgress(nest);
         return stand;
     }
 }

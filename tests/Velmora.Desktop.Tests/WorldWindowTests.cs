@@ -132,7 +132,7 @@ public sealed class WorldWindowTests : WorldWalkTest
         SignClearOfTheNameTag("at the stand");
         Tap(E);
         Paced(30);
-        var card = host.Scenes.FindAll<ElementPopup>().Single();
+        var card = host.Scenes.FindAll<ChemicalElementPopup>().Single();
         Assert.Equal(table.Target, card.Element);
         Shot("12-element-card");
         CloseWindow();

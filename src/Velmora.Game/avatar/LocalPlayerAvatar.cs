@@ -32,7 +32,7 @@ public sealed class LocalPlayerAvatar : Component
         Local = Object.GetOrAdd<LocalInventory>();
         Object.GetOrAdd<AvatarInventoryBinding>();
         Object.GetOrAdd<InventoryPlayerStats>();
-        Object.GetOrAdd<PotionController>().IsLocalPlayer = true;
+        Object.GetOrAdd<LocalPotionController>();
         _listener = Apply;
         PlatformConnection.ListenToInventoryUpdate(_listener);
     }

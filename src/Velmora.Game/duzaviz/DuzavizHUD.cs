@@ -23,13 +23,34 @@ public enum DuzavizHUDItemType
     FluencyData = 11,
 }
 
-/// <summary>Names the display item on a button of the duzaviz heads-up display.</summary>
-public sealed class DuzavizHUDItem : Component
+/// <summary>
+/// A button of the duzaviz heads-up display, the display's own items and the emote buttons alike:
+/// shown or hidden as one, with a notification badge it may have.
+/// </summary>
+public abstract class DuzavizHUDButton : Component
 {
-    public DuzavizHUDItemType Type { get; set; }
-
     /// <summary>The button's notification badge, if it has one.</summary>
     public DuzavizHUDBadge? Badge { get; set; }
+
+    /// <summary>The button's object is on.</summary>
+    public bool IsActive
+    {
+        get => Object.IsActive;
+        set => Object.SetActive(value);
+    }
+
+    /// <summary>A badge exists and shows.</summary>
+    public bool BadgeIsActive
+    {
+        get => Badge is { IsShown: true };
+        set => Badge?.SetVisibility(value);
+    }
+}
+
+/// <summary>Names the display item on a button of the duzaviz heads-up display.</summary>
+public sealed class DuzavizHUDItem : DuzavizHUDButton
+{
+    public DuzavizHUDItemType Type { get; set; }
 }
 
 /// <summary>

@@ -198,13 +198,15 @@ public sealed class EnergyDisplay : Component
         if (showEnergyEmptyPopup && !_showingEnergyEmptyPopup)
         {
             _showingEnergyEmptyPopup = true;
-            PopupManager.ShowConfirmationPopup(RechargeTitle, RechargeBody, null,
+            var store = Store;
+            PopupManager.ShowEnergyEmptyPopup(new Qel.UI.Message(RechargeTitle, RechargeBody),
                 () =>
                 {
                     _showingEnergyEmptyPopup = false;
                     ShowQuestion("empty_alert_popup", energyNeeded, onEnergyNeedsMet);
                 },
-                () => _showingEnergyEmptyPopup = false, launchFromMouse: false);
+                () => _showingEnergyEmptyPopup = false, launchFromMouse: false,
+                energyShare: store is { MaxEnergy: > 0 } ? store.Energy / store.MaxEnergy : 0, segments: Segments);
         }
 
         AnimateAlertDisplay();

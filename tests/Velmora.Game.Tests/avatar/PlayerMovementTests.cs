@@ -181,4 +181,30 @@ public sealed class PlayerMovementTests
         Assert.Equal(8f, heard);
         Assert.Equal(8f, movement.CurrentMaxSpeed);
     }
+
+    [Fact]
+    public void Under_a_play_tests_control_fed_touches_steer_and_the_windows_own_pointer_does_not()
+    {
+        var (host, player) = World();
+        using var _ = host;
+        var input = player.Input!;
+        var centre = host.ScreenSize / 2;
+        input.EnableAIMovementControl(true);
+        // The window's pointer is pressed and dragged up: ignored while the play test drives.
+        host.Drag(centre, centre - new Vector2(0, 300), frames: 30);
+        host.StepFrames(20);
+        Assert.Null(input.Touch);
+        Assert.Equal(Vector2.Zero, input.HorizontalAndVerticalAxis);
+
+        // The play test's own touch, dragged to the right of the centre, steers right for as long as it is held.
+        Assert.True(input.TouchMovement(CharacterInput.TouchPhase.Began, centre, 7));
+        Assert.True(input.TouchMovement(CharacterInput.TouchPhase.Moved, centre + new Vector2(400, 0), 7));
+        host.StepFrames(20);
+        Assert.True(input.HorizontalAndVerticalAxis.X > 0.9f, "a fed touch steers");
+        Assert.False(input.TouchMovement(CharacterInput.TouchPhase.Stationary, centre, 7));
+        Assert.True(input.TouchMovement(CharacterInput.TouchPhase.Ended, centre + new Vector2(400, 0), 7));
+        host.StepFrames(2);
+        Assert.Null(input.Touch);
+        Assert.Equal(Vector2.Zero, input.HorizontalAndVerticalAxis);
+    }
 }

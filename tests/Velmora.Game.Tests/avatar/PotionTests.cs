@@ -26,8 +26,7 @@ public sealed class PotionTests
         var o = new SceneObject(local ? "Local player" : "Remote player");
         var inventory = o.Add<Inventory>();
         inventory.SetInventory("", 4);
-        var potions = o.Add<PotionController>();
-        potions.IsLocalPlayer = local;
+        PotionController potions = local ? o.Add<LocalPotionController>() : o.Add<PotionController>();
         host.Step();
         return (inventory, potions);
     }

@@ -317,9 +317,9 @@ public sealed class BattleScreenTests
         var blue = UIParticipantDisplay.Build(root, s.Sim, 1);
         var d = s.Sim.Dispatcher;
         d.InitializeState(new BattleRestoration(s.Sim.BattleState!));
-        Assert.Equal([UIParticipantDisplay.SlotStatus.ON_BENCH, UIParticipantDisplay.SlotStatus.ON_BENCH, UIParticipantDisplay.SlotStatus.ON_BENCH,
-            UIParticipantDisplay.SlotStatus.INVALID, UIParticipantDisplay.SlotStatus.INVALID], red.Slots);
-        Assert.Equal(UIParticipantDisplay.SlotStatus.INVALID, blue.Slots[2]);
+        Assert.Equal([UISquadPanel.Status.ON_BENCH, UISquadPanel.Status.ON_BENCH, UISquadPanel.Status.ON_BENCH,
+            UISquadPanel.Status.INVALID, UISquadPanel.Status.INVALID], red.Squad.Slots);
+        Assert.Equal(UISquadPanel.Status.INVALID, blue.Squad.Slots[2]);
 
         void Send(BattleDelta delta)
         {
@@ -329,7 +329,7 @@ public sealed class BattleScreenTests
                 d.Update(Frame);
         }
         Send(new ParticipantFightingDelta(1, 0, 30));
-        Assert.Equal(UIParticipantDisplay.SlotStatus.BATTLING, blue.Slots[0]);
+        Assert.Equal(UISquadPanel.Status.BATTLING, blue.Squad.Slots[0]);
         Assert.Equal("Ember", blue.NameText);
         Send(new StatusEffectAddedDelta(1, 0, BattleFixture.Sting, 3));
         Send(new StatusEffectAddedDelta(1, 0, BattleFixture.Gloom, 1));
@@ -337,10 +337,10 @@ public sealed class BattleScreenTests
         Send(new StatusEffectRemovedDelta(1, 0, 3));
         Assert.Equal([1], blue.StatusShown);
         Send(new ParticipantExhaustedDelta(1, 0));
-        Assert.Equal(UIParticipantDisplay.SlotStatus.EXHAUSTED, blue.Slots[0]);
-        Assert.Equal(UIParticipantDisplay.Desaturate(UiTheme.Current.Sky), blue.SlotColour(0));
+        Assert.Equal(UISquadPanel.Status.EXHAUSTED, blue.Squad.Slots[0]);
+        Assert.Equal(UIParticipantDisplay.Desaturate(UiTheme.Current.Sky), blue.Squad.SlotColour(0));
         // Another squad's events leave this card alone.
-        Assert.Equal(UIParticipantDisplay.SlotStatus.ON_BENCH, red.Slots[0]);
+        Assert.Equal(UISquadPanel.Status.ON_BENCH, red.Squad.Slots[0]);
     }
 
     [Fact]
@@ -421,6 +421,27 @@ public sealed class BattleScreenTests
         }
         Assert.True(done);
         Assert.Equal("", numbers.Text);
+    }
+
+    [Theory]
+    [InlineData(1, MoveDef.RelativeEffectiveness.SUPER_STRONG, "Super strong!")]
+    [InlineData(1, MoveDef.RelativeEffectiveness.WEAK, "Not very strong")]
+    [InlineData(1, MoveDef.RelativeEffectiveness.NORMAL, "")]
+    [InlineData(0, MoveDef.RelativeEffectiveness.SUPER_STRONG, "")]
+    public void An_attack_says_how_well_it_worked_over_the_side_it_hit_without_holding_the_battle(byte attacker, MoveDef.RelativeEffectiveness effectiveness, string word)
+    {
+        using var s = new Screen(wild: true);
+        s.Sim.IsEnabled = false;
+        var numbers = EnergyNumberAnimator.Build(new SceneObject("Screen"), s.Sim, 0);
+        bool done = false;
+        s.Sim.Dispatcher.Dispatch(new MoveSuccessfulDelta(attacker, 0, BattleFixture.Tackle, effectiveness), () => done = true);
+        s.Step();
+        s.Sim.Dispatcher.Update(0);
+        Assert.True(done, "the word held the battle");
+        Assert.Equal(word, numbers.EffectivenessText);
+        for (int i = 0; i < 50; i++)
+            s.Step();
+        Assert.Equal("", numbers.EffectivenessText);
     }
 
     [Fact]

@@ -53,6 +53,30 @@ public sealed class NestAndWorldEggTests : DuzavizFixture
     [InlineData(3000f, "50m 0s")]
     public void A_countdown_reads_in_hours_minutes_and_seconds(float seconds, string text) => Assert.Equal(text, Incubation.FormatRemaining(seconds));
 
+    [Fact]
+    public void A_nests_countdown_shows_the_share_done_and_calls_back_once_as_the_egg_ripens_while_watched()
+    {
+        var nest = Nest();
+        var countdown = nest.Object.Add<DuzavizEggIncubationProgressDisplay>();
+        var seen = new List<string>();
+        int ripened = 0;
+        countdown.TextChanged += seen.Add;
+        countdown.DisplayProgress(nest, () => ripened++);
+        Assert.Equal("Empty nest", countdown.Text);
+        var egg = new DuzavizEggData(2);
+        _eggs.Add(egg, false);
+        // A quick egg (an hour) placed 45 minutes ago: three quarters done.
+        _eggs.PlaceInNest(egg, 3, "Warm Nest", Now - 45 * 60 * Incubation.TicksPerSecond);
+        Assert.Equal("15m 0s", countdown.Text);
+        Assert.Equal(0.75f, countdown.Progress, 0.01f);
+        Time.Now += TimeSpan.FromMinutes(16);
+        Host.Step();
+        Host.Step();
+        Assert.Equal(DuzavizEggIncubationProgressDisplay.ReadyText, countdown.Text);
+        Assert.Equal(1, ripened);
+        Assert.Equal(["Empty nest", "15m 0s", DuzavizEggIncubationProgressDisplay.ReadyText], seen);
+    }
+
     [Theory]
     [InlineData(12, 24)]
     [InlineData(1, 2)]

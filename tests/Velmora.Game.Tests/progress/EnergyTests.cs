@@ -118,6 +118,10 @@ public sealed class EnergyTests : PopupTestBase
         Assert.False(bar.TrySpend(new MoveEnergyCostTier { EnergyCost = 60 }, () => met++));
         var popup = Assert.Single(Popups);
         Assert.Equal((EnergyDisplay.RechargeTitle, EnergyDisplay.RechargeBody), (popup.Title, popup.Body));
+        // The popup shows the bar as it stands, so a child who cannot read yet sees why.
+        var energy = Assert.IsType<EnergyEmptyPopup>(popup);
+        Assert.Equal(50 / Store.MaxEnergy, energy.EnergyShown, 3);
+        Assert.Equal(EnergyEmptyPopup.NonEmptyIconColor, energy.EnergyIcon!.Color);
         Assert.True(bar.Alerted);
         Assert.Equal(50, Store.Energy);
 

@@ -89,7 +89,7 @@ public sealed class PlaygroundHuntTests
         var asker = new Asker();
         SharedObjectManager.SetSharedObject(QuestionAsking.SharedKey, asker);
         var points = new SceneObject("Spawns");
-        var set = points.Add<WaypointSet>();
+        var set = points.Add<WaypointSystem>();
         foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(10, 0, 0), new Vector3(0, 0, 10), new Vector3(10, 0, 10) }) new SceneObject("Point", points).Xform.Position = p;
         var hunt = new SceneObject("Hunt").Add<PlaygroundHuntController>();
         hunt.SpawnPoints = set;
@@ -140,7 +140,7 @@ public sealed class PlaygroundHuntTests
         using var host = new TestHost(seed: 7);
         host.MakeCurrent();
         var points = new SceneObject("Spawns");
-        var set = points.Add<WaypointSet>();
+        var set = points.Add<WaypointSystem>();
         foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(10, 0, 10) }) new SceneObject("Point", points).Xform.Position = p;
         var child = new SceneObject("Child");
         child.Xform.Position = new Vector3(10, 0, 10);

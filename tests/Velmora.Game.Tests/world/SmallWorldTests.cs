@@ -78,7 +78,7 @@ public sealed class SmallWorldTests
     {
         using var host = new TestHost();
         host.MakeCurrent();
-        var set = new SceneObject("Set").Add<WaypointSet>();
+        var set = new SceneObject("Set").Add<WaypointSystem>();
         new SceneObject("Only", set.Object).Xform.Position = new Vector3(3, 0, 4);
 
         Assert.All(Enumerable.Range(0, 20), _ => Assert.Equal(new Vector3(3, 0, 4), set.GetRandomWaypoint()));

@@ -90,9 +90,9 @@ public sealed class WorldGamesTests : WorldFixture
 
         table.CheckPosition(table.Tiles.Single(t => t.Number == target).Centre);
         Host.StepFrames(30, Dt);
-        var card = Host.Scenes.FindAll<ElementPopup>().Single();
+        var card = Host.Scenes.FindAll<ChemicalElementPopup>().Single();
         Assert.Equal(target, card.Element!.Number);
-        var text = ElementPopup.Body(card.Element);
+        var text = ChemicalElementPopup.Body(card.Element);
         Assert.Contains(card.Element.Description, text, StringComparison.Ordinal);
         Assert.Contains(card.Element.Trivia, text, StringComparison.Ordinal);
         Assert.Equal(0, table.ReadCount);
@@ -135,7 +135,7 @@ public sealed class WorldGamesTests : WorldFixture
         var station = Host.Scenes.FindAll<MinigameStation>().First(s => s.Topic == Qel.Zentrel.Models.Minigame.MinigameTopic.Science);
         station.Interact(true);
         Host.StepFrames(30, Dt);
-        Assert.Single(Host.Scenes.FindAll<MinigameListDisplay>());
+        Assert.Single(Host.Scenes.FindAll<MinigameListController>());
         Assert.True(BlockingInteraction.AnyExistingInteractions);
         PopupManager.DismissAll();
         Host.StepFrames(30, Dt);

@@ -86,37 +86,86 @@ public sealed class CharacterInput : Component
         if (_axis.LengthSquared() > 1e-5f) AdjustEnergy(-Clock.RealDelta * MovementMultiplier);
     }
 
+    /// <summary>The window's pointer, fed as a touch of its own.</summary>
+    public const int MouseTouchId = -1;
+
+    private bool _aiMovementControl;
+    private bool _fedThisFrame;
+
+    /// <summary>
+    /// While set, the window's own pointer no longer steers: only touches fed through
+    /// <see cref="TouchMovement"/> do, as a play test drives the player.
+    /// </summary>
+    public void EnableAIMovementControl(bool enable)
+    {
+        _aiMovementControl = enable;
+        if (enable && _touch is { TouchId: MouseTouchId }) _touch = null;
+    }
+
+    /// <summary>
+    /// One touch event: Began starts following it (unless a pointer is followed already), Moved
+    /// updates the followed pointer of that id, Ended lets it go (a short tap over the world is a
+    /// click there). True for those three phases, false for any other.
+    /// </summary>
+    public bool TouchMovement(TouchPhase phase, Vector2 position, int touchId)
+    {
+        if (IsInputDisabled) return false;
+        switch (phase)
+        {
+            case TouchPhase.Began:
+                _touch ??= new TouchLocation(touchId, position, Clock.RealNow, UiInput.IsOverUi(position), IsOverOverlay(position));
+                _fedThisFrame = true;
+                return true;
+            case TouchPhase.Moved:
+                TouchHold(position, touchId);
+                _fedThisFrame = true;
+                return true;
+            case TouchPhase.Ended:
+                if (_touch is { } t && t.TouchId == touchId)
+                {
+                    t.CurrentPosition = position;
+                    var click = !t.StartPositionWasOverUIObject && !t.IsDragOrHold && (t.CurrentPosition - t.StartPosition).LengthSquared() <= DragThreshold * DragThreshold;
+                    _touch = null;
+                    if (click) OnTouchOrClickAndReleasedOverWorld?.Invoke(position);
+                }
+                _fedThisFrame = true;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A touch held still: the followed pointer of that id stays where it is.</summary>
+    public void TouchHold(Vector2 position, int touchId)
+    {
+        if (_touch is { } t && t.TouchId == touchId) t.CurrentPosition = position;
+    }
+
     private void TrackPointer()
     {
+        var fed = _fedThisFrame;
+        _fedThisFrame = false;
         if (IsInputDisabled)
         {
             _touch = null;
             return;
         }
 
-        var at = Mouse.Position;
-        if (Mouse.Pressed(MouseButton.Left))
+        var reported = fed;
+        if (!_aiMovementControl)
         {
-            if (_touch == null) _touch = new TouchLocation(-1, at, Clock.RealNow, UiInput.IsOverUi(at), IsOverOverlay(at));
-        }
-        else if (Mouse.Released(MouseButton.Left))
-        {
-            if (_touch is { TouchId: -1 } t)
+            var at = Mouse.Position;
+            if (Mouse.Pressed(MouseButton.Left)) reported |= TouchMovement(TouchPhase.Began, at, MouseTouchId);
+            else if (Mouse.Released(MouseButton.Left)) reported |= TouchMovement(TouchPhase.Ended, at, MouseTouchId);
+            else if (Mouse.Held(MouseButton.Left))
             {
-                t.CurrentPosition = at;
-                var click = !t.StartPositionWasOverUIObject && !t.IsDragOrHold && (t.CurrentPosition - t.StartPosition).LengthSquared() <= DragThreshold * DragThreshold;
-                _touch = null;
-                if (click) OnTouchOrClickAndReleasedOverWorld?.Invoke(at);
+                TouchHold(at, MouseTouchId);
+                reported = true;
             }
         }
-        else if (Mouse.Held(MouseButton.Left))
-        {
-            if (_touch is { TouchId: -1 } t) t.CurrentPosition = at;
-        }
-        else
-        {
-            _touch = null;
-        }
+        _fedThisFrame = false;
+        // Nothing touched or clicked this frame: nothing is followed.
+        if (!reported && _touch is { TouchId: MouseTouchId }) _touch = null;
     }
 
     private static bool IsOverOverlay(Vector2 at) => UiInput.HitAll(at).Exists(h => h.Mode == UiRootMode.Overlay);
@@ -162,6 +211,16 @@ public sealed class CharacterInput : Component
     }
 
     /// <summary>The one pointer being followed.</summary>
+    /// <summary>What happened to a touch this frame.</summary>
+    public enum TouchPhase
+    {
+        Began,
+        Moved,
+        Stationary,
+        Ended,
+        Canceled,
+    }
+
     public sealed class TouchLocation(int touchId, Vector2 start, double startTime, bool overUi, bool overOverlay)
     {
         public int TouchId { get; } = touchId;

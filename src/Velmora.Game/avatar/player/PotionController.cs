@@ -12,36 +12,32 @@ namespace Qel.Avatar;
 /// Turns the potion in a player's inventory into its effect: unlimited energy, faster running, a
 /// glow above the head, a smaller or bigger avatar, or a bigger head (a lucky potion needs nothing
 /// here: experience awards read it). Energy and running belong to the local player alone, so a
-/// potion another player drinks never changes this player's energy or speed. On the local player it
-/// also counts the potion's time down in real time and clears it when it runs out.
+/// potion another player drinks never changes this player's energy or speed: those, and counting
+/// the potion's time down in real time, are the local player's <see cref="LocalPotionController"/>.
 /// </summary>
-public sealed class PotionController : Component
+public class PotionController : Component
 {
     public const float GlowHeight = 0.55f;
 
-    private Inventory? _inventory;
+    protected Inventory? _inventory;
     private AvatarDisplay? _avatar;
     private Action<ItemType, long>? _onPotion;
     private SceneObject? _glow;
     private float _avatarScale = 1, _headScale = 1;
-    private float _energyCheck;
     private AvatarModel? _scaledModel;
     private Vector3 _baseScale = Vector3.One;
-
-    /// <summary>Whether this is the local player's controller (set by whoever builds the player).</summary>
-    public bool IsLocalPlayer { get; set; }
 
     /// <summary>The potion in effect, or none.</summary>
     public PotionAssetData? ActivePotion { get; private set; }
 
     /// <summary>Seconds left of the local player's potion.</summary>
-    public float RemainingSeconds { get; private set; }
+    public float RemainingSeconds { get; protected set; }
 
     /// <summary>The running speed added by the potion (0 without one).</summary>
-    public float RunningIncrease { get; private set; }
+    public float RunningIncrease { get; protected set; }
 
     /// <summary>Whether the potion asks for unlimited energy (only ever on the local player).</summary>
-    public bool UnlimitedEnergy { get; private set; }
+    public bool UnlimitedEnergy { get; protected set; }
 
     public int ActivePotionDuration => ActivePotion?.Potion?.Duration ?? 0;
 
@@ -56,6 +52,7 @@ public sealed class PotionController : Component
 
     protected override void Destroyed()
     {
+        base.Destroyed();
         if (_inventory.IsAlive() && _onPotion != null) _inventory!.StopListeningToPotions(_onPotion);
     }
 
@@ -70,17 +67,11 @@ public sealed class PotionController : Component
     }
 
     /// <summary>
-    /// Makes the potion active. An expired one is cleared from the local inventory at once; one whose
-    /// catalogue entry is no player potion (a duzaviz treat, an unknown code) is refused: false, logged.
+    /// Makes the potion active. One whose catalogue entry is no player potion (a duzaviz treat, an
+    /// unknown code) is refused: false, logged.
     /// </summary>
-    public bool SetActivePotion(ItemType potion, long expirationTicks, long nowTicks)
+    public virtual bool SetActivePotion(ItemType potion, long expirationTicks, long nowTicks)
     {
-        if (IsLocalPlayer && expirationTicks < nowTicks)
-        {
-            _inventory?.ClearPotion();
-            return false;
-        }
-
         if (InventoryAssetManager.GetInventoryAsset<PotionAssetData>(potion) is not { Potion: { IsCombatPotion: false } def } asset)
         {
             Log.Warning($"[Potion] {potion} potion type not supported");
@@ -99,24 +90,16 @@ public sealed class PotionController : Component
         }
 
         ActivePotion = asset;
-        if (IsLocalPlayer) RemainingSeconds = (expirationTicks - nowTicks) / TimeSpan.TicksPerSecond;
         return true;
     }
 
     // Starting an effect and switching within a category do the same: set it to the new potion's value.
-    private void ApplyPotionEffect(PotionAssetData potion)
+    protected virtual void ApplyPotionEffect(PotionAssetData potion)
     {
+        ArgumentNullException.ThrowIfNull(potion);
         var value = potion.Potion!.Value;
         switch (potion.Potion.Category)
         {
-            case PotionCategory.UnlimitedEnergy when IsLocalPlayer:
-                UnlimitedEnergy = true;
-                ApplyEnergy();
-                break;
-            case PotionCategory.FasterRunning when IsLocalPlayer:
-                RunningIncrease = value;
-                Object.Get<LocalPlayer>()?.SetFasterRunningSpeedIncrease(value);
-                break;
             case PotionCategory.VisualEffect:
                 ShowGlow(potion.Tint ?? Color.FromHex("#FFE066"));
                 break;
@@ -130,18 +113,11 @@ public sealed class PotionController : Component
         }
     }
 
-    private void RemovePotionEffect(PotionAssetData potion)
+    protected virtual void RemovePotionEffect(PotionAssetData potion)
     {
+        ArgumentNullException.ThrowIfNull(potion);
         switch (potion.Potion?.Category)
         {
-            case PotionCategory.UnlimitedEnergy when IsLocalPlayer:
-                UnlimitedEnergy = false;
-                ApplyEnergy();
-                break;
-            case PotionCategory.FasterRunning when IsLocalPlayer:
-                RunningIncrease = 0;
-                Object.Get<LocalPlayer>()?.SetFasterRunningSpeedIncrease(0);
-                break;
             case PotionCategory.VisualEffect:
                 _glow?.Destroy();
                 _glow = null;
@@ -156,12 +132,6 @@ public sealed class PotionController : Component
         }
     }
 
-    // The energy bar belongs to the scene, which changes: it is told again whenever one is found.
-    private void ApplyEnergy()
-    {
-        foreach (var energy in Scenes.FindAll<EnergyDisplay>()) energy.Settings.UnlimitedEnergy = UnlimitedEnergy;
-    }
-
     private void ShowGlow(Color colour)
     {
         _glow?.Destroy();
@@ -170,26 +140,6 @@ public sealed class PotionController : Component
         var view = _glow.Add<MeshView>();
         view.Mesh = Primitives.Sphere;
         view.Material = new Material { Color = colour };
-    }
-
-    protected override void Tick()
-    {
-        if (ActivePotion == null) return;
-        if (IsLocalPlayer)
-        {
-            RemainingSeconds -= Clock.RealDelta;
-            if (RemainingSeconds < 0)
-            {
-                _inventory?.ClearPotion();
-                return;
-            }
-
-            if ((_energyCheck -= Clock.RealDelta) <= 0 && UnlimitedEnergy)
-            {
-                _energyCheck = 0.5f;
-                ApplyEnergy();
-            }
-        }
     }
 
     // After the animation has posed the avatar: its size, its head and the glow above it.
@@ -205,6 +155,84 @@ public sealed class PotionController : Component
         model.Root.Xform.LocalScale = _baseScale * _avatarScale;
         if (_headScale != 1 && model.Rig.TryGet(AvatarModelFactory.Head, out var head)) head.LocalScale = new Vector3(_headScale);
         if (_glow != null) _glow.Xform.LocalPosition = new Vector3(0, (model.Height + GlowHeight) * _avatarScale, 0);
+    }
+}
+
+/// <summary>
+/// The local player's potions: besides what every player's potion shows, unlimited energy and faster
+/// running, which belong to this player alone, and the potion's time counted down in real time and
+/// cleared when it runs out (an expired one at once).
+/// </summary>
+public sealed class LocalPotionController : PotionController
+{
+    private float _energyCheck;
+
+    public override bool SetActivePotion(ItemType potion, long expirationTicks, long nowTicks)
+    {
+        if (expirationTicks < nowTicks)
+        {
+            _inventory?.ClearPotion();
+            return false;
+        }
+        if (!base.SetActivePotion(potion, expirationTicks, nowTicks)) return false;
+        RemainingSeconds = (expirationTicks - nowTicks) / TimeSpan.TicksPerSecond;
+        return true;
+    }
+
+    protected override void ApplyPotionEffect(PotionAssetData potion)
+    {
+        base.ApplyPotionEffect(potion);
+        var value = potion.Potion!.Value;
+        switch (potion.Potion.Category)
+        {
+            case PotionCategory.UnlimitedEnergy:
+                UnlimitedEnergy = true;
+                ApplyEnergy();
+                break;
+            case PotionCategory.FasterRunning:
+                RunningIncrease = value;
+                Object.Get<LocalPlayer>()?.SetFasterRunningSpeedIncrease(value);
+                break;
+        }
+    }
+
+    protected override void RemovePotionEffect(PotionAssetData potion)
+    {
+        base.RemovePotionEffect(potion);
+        switch (potion.Potion?.Category)
+        {
+            case PotionCategory.UnlimitedEnergy:
+                UnlimitedEnergy = false;
+                ApplyEnergy();
+                break;
+            case PotionCategory.FasterRunning:
+                RunningIncrease = 0;
+                Object.Get<LocalPlayer>()?.SetFasterRunningSpeedIncrease(0);
+                break;
+        }
+    }
+
+    // The energy bar belongs to the scene, which changes: it is told again whenever one is found.
+    private void ApplyEnergy()
+    {
+        foreach (var energy in Scenes.FindAll<EnergyDisplay>()) energy.Settings.UnlimitedEnergy = UnlimitedEnergy;
+    }
+
+    protected override void Tick()
+    {
+        if (ActivePotion == null) return;
+        RemainingSeconds -= Clock.RealDelta;
+        if (RemainingSeconds < 0)
+        {
+            _inventory?.ClearPotion();
+            return;
+        }
+
+        if ((_energyCheck -= Clock.RealDelta) <= 0 && UnlimitedEnergy)
+        {
+            _energyCheck = 0.5f;
+            ApplyEnergy();
+        }
     }
 }
 
@@ -254,7 +282,7 @@ public sealed class PotionEffectIndicator : Component
 
     protected override void Tick()
     {
-        var potions = LocalPlayer.GetSharedObject()?.Object.Get<PotionController>();
+        var potions = LocalPlayer.GetSharedObject()?.Object.Get<LocalPotionController>();
         var active = potions?.ActivePotion;
         var code = active?.ItemType ?? ItemType.EMPTY;
         if (code != _shown) SetPotion(code);

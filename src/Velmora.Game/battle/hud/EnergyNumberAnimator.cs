@@ -11,7 +11,9 @@ namespace Qel.Duzaviz.Battle;
 /// The floating texts over one side's duzaviz: an energy change as a number (negative for a loss,
 /// no sign for a gain), "Miss", a recharge's result and a status effect's name. Each rises for
 /// <see cref="AnimationTime"/> and shrinks away over <see cref="AnimationOutroTime"/>, and the battle
-/// waits for it, so the next event comes only once the child has seen the number.
+/// waits for it, so the next event comes only once the child has seen the number. An attack that
+/// lands here also shows how well it worked (<see cref="EffectivenessStrings"/>) above the number,
+/// rising on its own without holding the battle.
 /// </summary>
 public sealed class EnergyNumberAnimator : SimulationViewComponent
 {
@@ -32,6 +34,9 @@ public sealed class EnergyNumberAnimator : SimulationViewComponent
     private float _time = -1;
     private Action? _callback;
     private float _rise;
+    private SceneObject? _wordRoot;
+    private UiLabel? _word;
+    private float _wordTime = -1;
 
     public byte SquadID { get; private set; }
 
@@ -48,6 +53,12 @@ public sealed class EnergyNumberAnimator : SimulationViewComponent
 
     /// <summary>How far the text rises, in reference pixels.</summary>
     public float Rise { get; set; } = 150;
+
+    /// <summary>The effectiveness words; one missing or empty shows no word.</summary>
+    public IReadOnlyList<EffectivenessScale> EffectivenessStrings { get; set; } = EffectivenessScale.Defaults;
+
+    /// <summary>The effectiveness word showing now (empty when none does).</summary>
+    public string EffectivenessText => _wordRoot is { IsActive: true } && _word != null ? _word.Text : "";
 
     /// <summary>What shows now (empty when nothing does).</summary>
     public string Text => _root is { IsActive: true } && _text != null ? _text.Text : "";
@@ -73,6 +84,11 @@ public sealed class EnergyNumberAnimator : SimulationViewComponent
         animator._text = ShellArt.Text(animator._root, "", 44, Color.White);
         animator._group = animator._root.Add<UiGroup>();
         animator._root.SetActive(false);
+        animator._wordRoot = BattleArt.Box(holder, "Effectiveness", new Vector2(0.5f, 0.5f), new Vector2(squad == 0 ? -300 : 300, 80), new Vector2(320, 50), new Vector2(0.5f, 0.5f));
+        animator._word = ShellArt.Text(animator._wordRoot, "", 36, UiTheme.Current.Sun);
+        animator._word.HitTarget = false;
+        animator._wordRoot.Add<UiGroup>();
+        animator._wordRoot.SetActive(false);
         animator.Simulation = simulation;
         return animator;
     }
@@ -87,6 +103,7 @@ public sealed class EnergyNumberAnimator : SimulationViewComponent
         Subscribe(new EnergyModifiedSubscriber(dispatcher) { OnEnergyModifiedWithCallback = Energy });
         Subscribe(new EnergyModifiedByEffectSubscriber(dispatcher) { OnEnergyModifiedByEffectWithCallback = Energy });
         Subscribe(new MoveMissedSubscriber(dispatcher) { OnMoveMissedWithCallback = Missed });
+        Subscribe(new MoveSuccessfulSubscriber(dispatcher) { OnMoveSuccessful = MoveLanded });
         Subscribe(new RechargeEnergyAttemptedSubscriber(dispatcher) { OnRechargeEnergyAttemptedWithCallback = Recharged });
         Subscribe(new StatusEffectAddedSubscriber(dispatcher) { OnStatusEffectAddedWithCallback = StatusAdded });
     }
@@ -114,6 +131,26 @@ public sealed class EnergyNumberAnimator : SimulationViewComponent
         int delta = e.FinalValue - e.OriginalValue;
         bool damage = delta < 0;
         Show(NumberText(delta, UseNegativeNumbersForDamage), damage ? DamageColor : HealColor, damage ? DamageBackgroundColor : HealBackgroundColor, Rise, done);
+    }
+
+    private void MoveLanded(MoveSuccessfulDelta e)
+    {
+        // An attack shows its word over the side it hit: the other side's.
+        if (e.SquadID == SquadID || _content?.GetMoveAsset(e.MoveID) is not { Category: MoveCategory.ATTACK })
+            return;
+        var word = EffectivenessStrings.FirstOrDefault(w => w.Effectiveness == e.Effectiveness)?.Text;
+        if (string.IsNullOrEmpty(word))
+            return;
+        _word!.Text = word;
+        _wordTime = 0;
+        _wordRoot!.SetActive(true);
+        PlaceWord(0);
+    }
+
+    private void PlaceWord(float k)
+    {
+        _wordRoot!.Get<UiRect>()!.Offset = new Vector3(SquadID == 0 ? -300 : 300, 80 + k * 60, 0);
+        _wordRoot.Get<UiGroup>()!.Alpha = k < 0.7f ? 1 : 1 - (k - 0.7f) / 0.3f;
     }
 
     private void Missed(MoveMissedDelta e, Action done)
@@ -167,6 +204,18 @@ public sealed class EnergyNumberAnimator : SimulationViewComponent
 
     protected override void Tick()
     {
+        if (_wordTime >= 0)
+        {
+            _wordTime += Clock.Delta;
+            float k = _wordTime / (AnimationTime + AnimationOutroTime);
+            if (k >= 1)
+            {
+                _wordTime = -1;
+                _wordRoot!.SetActive(false);
+            }
+            else
+                PlaceWord(k);
+        }
         if (_time < 0)
             return;
         _time += Clock.Delta;

@@ -151,8 +151,8 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     private float _actionTimeOutLimit = 15;
     private float _rechargeExtraTimeOut = 45;
     private bool _battleOver;
-    private UIOptionWidget? _back;
-    private UIOptionWidget? _help;
+    private UIMinorOptionIndicator? _back;
+    private UIMinorOptionIndicator? _help;
     private UiLabel? _header;
     private SceneObject? _headerBox;
     private UiImage? _timerBar;
@@ -178,9 +178,9 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     public IReadOnlyList<UIOptionWidget> Widgets => [.. ColumnChildren()];
 
     /// <summary>The back and moves-help buttons while they show.</summary>
-    public UIOptionWidget? BackButton => _back;
+    public UIMinorOptionIndicator? BackButton => _back;
 
-    public UIOptionWidget? HelpButton => _help;
+    public UIMinorOptionIndicator? HelpButton => _help;
 
     public int QueuedOptions => _optionQueue.Count;
 
@@ -411,9 +411,8 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     {
         var translation = Translation(action.Request);
         var colour = ActionColour(action.Request);
-        var w = UIOptionWidget.Make(Column, "Action " + action.Request, action.Slot, ButtonSize, ButtonGap, action.Enabled ? colour : DisabledFace, action, Columns);
-        w.Caption.Text = translation?.DisplayString is { Length: > 0 } name ? name : action.Request.ToString();
-        w.Caption.Size = 32;
+        var w = UIOptionWidget.Make<UIActionOptionIndicator>(Column, "Action " + action.Request, action.Slot, ButtonSize, ButtonGap, action.Enabled ? colour : DisabledFace, action, Columns);
+        w.DisplayAction(translation?.DisplayString is { Length: > 0 } name ? name : action.Request.ToString());
         w.Tapped = _ =>
         {
             if (!action.Enabled)
@@ -473,15 +472,10 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         bool applied = EffectAlreadyApplied(move);
         bool cannotPay = PlayerEnergy is { } energy && cost > energy;
         var colour = cannotPay || applied ? DisabledFace : MoveColour(move);
-        var w = UIOptionWidget.Make(Column, "Move " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option, Columns);
-        w.Caption.Text = move?.Name ?? "Move";
-        w.Caption.Size = 30;
-        w.Caption.Object.Get<UiRect>()!.Offset = new Vector3(0, 10, 0);
-        var detail = ShellArt.Text(w.Frame, MoveDetail(move, option.Effectiveness), 17, Color.White);
-        detail.Object.Get<UiRect>()!.Offset = new Vector3(0, -20, 0);
-        detail.Object.Name = "Move detail";
+        var w = UIOptionWidget.Make<UIMoveButton>(Column, "Move " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option, Columns);
+        w.DisplayMove(option.MoveID, move?.Name ?? "Move", MoveDetail(move, option.Effectiveness));
         if (move != null && _content?.GetTypeAsset(move.SimulationData.MoveType) is { } type)
-            TypeBadge(w, type);
+            w.ShowTypeBadge(type, OnTypeIconTapOrRolloverEnter, OnTypeIconTapOrRolloverExit);
         w.Tapped = _ =>
         {
             // Checked at the tap: the energy may have changed since the button came.
@@ -544,14 +538,10 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     {
         var species = _content?.GetDuzavizAsset(option.DuzavizID);
         var colour = option.CanBattle ? UiTheme.Current.Sky : DisabledFace;
-        var w = UIOptionWidget.Make(Column, "Duzaviz " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option, Columns);
+        var w = UIOptionWidget.Make<UIDuzavizOption>(Column, "Duzaviz " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option, Columns);
         string name = species?.Name ?? "Duzaviz";
-        w.Caption.Text = string.Format(CultureInfo.InvariantCulture, "{0}  LVL {1}", name, option.Level);
-        w.Caption.Size = 28;
-        w.Caption.Object.Get<UiRect>()!.Offset = new Vector3(0, 12, 0);
         float share = option.MaxEnergy == 0 ? 0 : (float)option.Energy / option.MaxEnergy;
-        var bar = BattleArt.Bar(w.Frame, "Energy bar", new Vector2(24, 48), new Vector2(ButtonSize.X - 48, 14), option.CanBattle ? BattleArt.EnergyColour(share) : Color.FromHex("#C9CED6"));
-        bar.FillRatio = share;
+        w.DisplayDuzaviz(name, option.Level, share, option.CanBattle, ButtonSize.X);
         w.Tapped = _ =>
         {
             if (!option.CanBattle)
@@ -572,7 +562,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         w.SlideIn(option.Slot);
     }
 
-    private UIOptionWidget ShowMinor(MinorActions action, int index)
+    private UIMinorOptionIndicator ShowMinor(MinorActions action, int index)
     {
         // Beside the list, on its left, one to a row.
         var size = new Vector2(130, ButtonSize.Y);
@@ -583,9 +573,8 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         rect.Offset = new Vector3(-ButtonGap, -64 - index * (ButtonSize.Y + ButtonGap), 0);
         rect.ExtraSize = size;
         var option = new ActionOption(RequestType.LIST_REQUESTS, true, 0, 1);
-        var w = UIOptionWidget.Make(row, "Minor button", 0, size, 0, UiTheme.Current.Night, option);
-        w.Caption.Text = action == MinorActions.BACK ? "Back" : "Help";
-        w.Caption.Size = 26;
+        var w = UIOptionWidget.Make<UIMinorOptionIndicator>(row, "Minor button", 0, size, 0, UiTheme.Current.Night, option);
+        w.DisplayMinor(action);
         w.Tapped = _ => DetermineMinorAction(action);
         w.SlideIn(index);
         return w;
@@ -613,7 +602,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         }
     }
 
-    private static void DismissMinor(ref UIOptionWidget? minor)
+    private static void DismissMinor(ref UIMinorOptionIndicator? minor)
     {
         if (minor is { } m && m.IsAlive())
         {
@@ -646,21 +635,6 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     private SceneObject? _typePanel;
     private UiLabel? _typeTitle;
     private UiLabel? _typeText;
-
-    // A round badge in the type's colour on the move's button: tapping it or resting the pointer on it
-    // shows what the type is good against, without using the move.
-    private void TypeBadge(UIOptionWidget w, DuzavizTypeAssetData type)
-    {
-        // On the button's top right corner, clear of the move's name and cost.
-        var badge = BattleArt.Box(w.Frame, "Type badge", new Vector2(1, 1), new Vector2(-6, 6), new Vector2(48, 48), new Vector2(0.5f, 0.5f));
-        ShellArt.Card(badge, type.SolidColor, Color.White, 3, 24, shadow: false);
-        var letter = ShellArt.Text(badge, type.DisplayName.Length > 0 ? type.DisplayName[..1] : "?", 24, type.TextColor);
-        letter.HitTarget = false;
-        var id = type.DuzavizTypeID;
-        var show = badge.Add<UiButton>();
-        show.Clicked += () => OnTypeIconTapOrRolloverEnter(id, badge.Get<UiRect>()!);
-        badge.Add<Qel.Adventure.HumanInteraction.TapOrRolloverHandler>().Set(() => OnTypeIconTapOrRolloverEnter(id, badge.Get<UiRect>()!), OnTypeIconTapOrRolloverExit);
-    }
 
     /// <summary>Shows the strengths of <paramref name="typeID"/> above the panel, level with <paramref name="widget"/>.</summary>
     public void OnTypeIconTapOrRolloverEnter(byte typeID, UiRect widget)

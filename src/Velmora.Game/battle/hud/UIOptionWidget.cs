@@ -6,11 +6,14 @@ using Velmora.Engine.UI;
 namespace Qel.Duzaviz.Battle;
 
 /// <summary>
-/// One big button of the battle's button column (an action, a move or a duzaviz): it slides in from
-/// the right, staggered by its place in the list, takes taps only once its list is complete, and
-/// slides out again before it goes. A tap goes to <see cref="Tapped"/>, which decides what it means.
+/// What every big button of the battle's button column shares, whatever it shows (an action
+/// <see cref="UIActionOptionIndicator"/>, a move <see cref="UIMoveButton"/>, a duzaviz
+/// <see cref="UIDuzavizOption"/>, or the back and help <see cref="UIMinorOptionIndicator"/>): it
+/// slides in from the right, staggered by its place in the list, takes taps only once its list is
+/// complete, and slides out again before it goes. A tap goes to <see cref="Tapped"/>, which the panel
+/// sets to decide what it means.
 /// </summary>
-public sealed class UIOptionWidget : Component
+public abstract class UIOptionWidget : Component
 {
     /// <summary>Seconds a widget takes to slide in or out; the next in the list starts that much later.</summary>
     public const float InOutDuration = 0.1f;
@@ -50,11 +53,12 @@ public sealed class UIOptionWidget : Component
     /// Makes a widget of <paramref name="size"/> at place <paramref name="slot"/> of <paramref name="column"/>:
     /// <paramref name="columns"/> to a row from the left, rows going downwards.
     /// </summary>
-    public static UIOptionWidget Make(SceneObject column, string name, int slot, Vector2 size, float gap, Color colour, UIActionButtonsPanel.PanelOption option, int columns = 1)
+    public static T Make<T>(SceneObject column, string name, int slot, Vector2 size, float gap, Color colour, UIActionButtonsPanel.PanelOption option, int columns = 1)
+        where T : UIOptionWidget, new()
     {
         int row = slot / columns, col = slot % columns;
         var box = BattleArt.Box(column, name, new Vector2(0, 1), new Vector2(col * (size.X + gap), -row * (size.Y + gap)), size);
-        var widget = box.Add<UIOptionWidget>();
+        var widget = box.Add<T>();
         widget.Option = option;
         widget.Width = size.X + 50;
         var frame = new SceneObject("Frame", box);

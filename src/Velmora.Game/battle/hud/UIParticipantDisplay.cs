@@ -14,24 +14,15 @@ namespace Qel.Duzaviz.Battle;
 /// </summary>
 public sealed class UIParticipantDisplay : SimulationViewComponent
 {
-    public const int SquadSlots = 5;
+    public const int SquadSlots = UISquadPanel.Places;
     public const string LevelFormat = "Level {0}";
     public const string PvPSuffix = " (PvP)";
     public const float BarSeconds = 0.6f;
 
-    public enum SlotStatus
-    {
-        INVALID = 0,
-        BATTLING = 1,
-        ON_BENCH = 2,
-        EXHAUSTED = 3,
-    }
-
     public static readonly Vector2 CardSize = new(400, 172);
 
     private readonly List<(byte Effect, SceneObject Icon)> _status = [];
-    private readonly SlotStatus[] _slots = new SlotStatus[SquadSlots];
-    private readonly UiImage?[] _slotDots = new UiImage?[SquadSlots];
+    private UISquadPanel? _squad;
     private DuzavizAssetDataCollection? _content;
     private UiLabel? _name;
     private UiLabel? _level;
@@ -61,10 +52,8 @@ public sealed class UIParticipantDisplay : SimulationViewComponent
     /// <summary>The status effects shown, in the order they came.</summary>
     public IReadOnlyList<byte> StatusShown => [.. _status.Select(s => s.Effect)];
 
-    public IReadOnlyList<SlotStatus> Slots => _slots;
-
-    /// <summary>The colour of a squad slot's dot: exhausted members are greyed.</summary>
-    public Color SlotColour(int slot) => _slotDots[slot]?.Color ?? Color.Clear;
+    /// <summary>The squad's strip of dots.</summary>
+    public UISquadPanel Squad => _squad!;
 
     /// <summary>The card's rectangle on the screen.</summary>
     public UiBox ScreenRect => Object.Get<UiRect>()!.ScreenRect;
@@ -91,14 +80,7 @@ public sealed class UIParticipantDisplay : SimulationViewComponent
         if (left)
             display._xpBar = BattleArt.Bar(box, "XP bar", new Vector2(16, 110), new Vector2(280, 10), theme.Sun);
         display._statusStrip = BattleArt.Box(box, "Status strip", new Vector2(0, 1), new Vector2(16, -128), new Vector2(280, 36));
-        for (int i = 0; i < SquadSlots; i++)
-        {
-            var dot = BattleArt.Box(box, "Squad slot " + i, new Vector2(1, 1), new Vector2(-14 - (SquadSlots - 1 - i) * 22, -16), new Vector2(16, 16));
-            var image = dot.Add<UiImage>();
-            image.Shape = new UiShape { Radius = 8 };
-            image.HitTarget = false;
-            display._slotDots[i] = image;
-        }
+        display._squad = UISquadPanel.Build(box, left ? theme.Berry : theme.Sky);
         display.Simulation = simulation;
         return display;
     }
@@ -107,7 +89,7 @@ public sealed class UIParticipantDisplay : SimulationViewComponent
     {
         Subscribe(new ParticipantAddedSubscriber(dispatcher)
         {
-            OnParticipantAdded = e => { if (e.SquadID == SquadID) SetSlot(e.ParticipantID, e.Exhausted ? SlotStatus.EXHAUSTED : SlotStatus.ON_BENCH); },
+            OnParticipantAdded = e => { if (e.SquadID == SquadID) SetSlot(e.ParticipantID, e.Exhausted ? UISquadPanel.Status.EXHAUSTED : UISquadPanel.Status.ON_BENCH); },
             OnParticipantAddedRestored = (spec, _) => RestoreSlots(spec),
         });
         Subscribe(new ParticipantFightingSubscriber(dispatcher)
@@ -116,7 +98,7 @@ public sealed class UIParticipantDisplay : SimulationViewComponent
             OnParticipantFightingRestored = (_, e) => { if (e != null) Fighting(e); },
         });
         Subscribe(new ParticipantStoppedFightingSubscriber(dispatcher) { OnParticipantStoppedFighting = StoppedFighting });
-        Subscribe(new ParticipantExhaustedSubscriber(dispatcher) { OnParticipantExhausted = e => { if (e.SquadID == SquadID) SetSlot(e.ParticipantID, SlotStatus.EXHAUSTED); } });
+        Subscribe(new ParticipantExhaustedSubscriber(dispatcher) { OnParticipantExhausted = e => { if (e.SquadID == SquadID) SetSlot(e.ParticipantID, UISquadPanel.Status.EXHAUSTED); } });
         Subscribe(new EnergyModifiedSubscriber(dispatcher) { OnEnergyModified = e => Energy(e) });
         Subscribe(new EnergyModifiedByEffectSubscriber(dispatcher) { OnEnergyModifiedByEffect = e => Energy(e) });
         Subscribe(new ParticipantLevelUpSubscriber(dispatcher) { OnParticipantLevelUp = e => { if (Mine(e)) SetLevel(e.NewLevel); } });
@@ -133,7 +115,7 @@ public sealed class UIParticipantDisplay : SimulationViewComponent
         if (e.SquadID != SquadID || Simulation?.GetParticipant(e) is not { } p)
             return;
         ParticipantID = e.ParticipantID;
-        SetSlot(e.ParticipantID, SlotStatus.BATTLING);
+        SetSlot(e.ParticipantID, UISquadPanel.Status.BATTLING);
         var species = _content?.GetDuzavizAsset(p.DuzavizID);
         _name!.Text = species?.Name ?? "Duzaviz";
         SetLevel(p.Level);
@@ -155,7 +137,7 @@ public sealed class UIParticipantDisplay : SimulationViewComponent
     {
         if (e.SquadID != SquadID)
             return;
-        SetSlot(e.ParticipantID, Simulation?.GetParticipant(e)?.IsDefeated == true ? SlotStatus.EXHAUSTED : SlotStatus.ON_BENCH);
+        SetSlot(e.ParticipantID, Simulation?.GetParticipant(e)?.IsDefeated == true ? UISquadPanel.Status.EXHAUSTED : UISquadPanel.Status.ON_BENCH);
         foreach (var s in _status)
             s.Icon.Destroy();
         _status.Clear();
@@ -225,31 +207,10 @@ public sealed class UIParticipantDisplay : SimulationViewComponent
             _status[i].Icon.Get<UiRect>()!.Offset = new Vector3(i * 40, 0, 0);
     }
 
-    private void RestoreSlots(BattleSpec spec)
-    {
-        int members = SquadID < spec.Squads.Length ? spec.Squads[SquadID].Participants.Length : 0;
-        for (int i = 0; i < SquadSlots; i++)
-            SetSlot((byte)i, i < members ? SlotStatus.ON_BENCH : SlotStatus.INVALID);
-    }
+    private void RestoreSlots(BattleSpec spec) =>
+        _squad?.Restore(SquadID < spec.Squads.Length ? spec.Squads[SquadID].Participants.Length : 0);
 
-    private void SetSlot(byte slot, SlotStatus status)
-    {
-        if (slot >= SquadSlots)
-            return;
-        _slots[slot] = status;
-        var dot = _slotDots[slot];
-        if (dot == null)
-            return;
-        var colour = SquadID == 0 ? UiTheme.Current.Berry : UiTheme.Current.Sky;
-        dot.Color = status switch
-        {
-            SlotStatus.BATTLING => colour,
-            SlotStatus.ON_BENCH => Color.Lerp(colour, Color.White, 0.45f),
-            SlotStatus.EXHAUSTED => Desaturate(colour),
-            _ => Color.Clear,
-        };
-        dot.Object.Get<UiRect>()!.ExtraSize = status == SlotStatus.BATTLING ? new Vector2(20, 20) : new Vector2(16, 16);
-    }
+    private void SetSlot(byte slot, UISquadPanel.Status status) => _squad?.SetSlot(slot, status);
 
     /// <summary>A colour greyed as the battle screen greys what cannot act: hue kept, no saturation, 0.6 of its brightness, opaque.</summary>
     public static Color Desaturate(Color c)

@@ -13,8 +13,8 @@ namespace Qel.Duzaviz;
 public sealed class MoveSlotDragHandler : SlotDragHandler<MoveSlotDragHandler>
 {
     public UiImage? Face { get; set; }
-    public UiLabel? NameText { get; set; }
-    public UiLabel? DetailText { get; set; }
+    /// <summary>The move's name and what it does.</summary>
+    public UIMovePanel? MovePanel { get; set; }
     public SceneObject? EmptyIndicator { get; set; }
     public DuzavizHUDBadge? NewMoveBadge { get; set; }
 
@@ -52,8 +52,7 @@ public sealed class MoveSlotDragHandler : SlotDragHandler<MoveSlotDragHandler>
         EmptyIndicator?.SetActive(IsEmpty);
         var content = DuzavizAssetManager.Find()?.World?.Content ?? Popup?.Collection?.World?.Content;
         var move = IsEmpty ? null : content?.GetMoveAsset(moveID);
-        if (NameText != null) NameText.Text = IsEmpty ? "" : move?.Name ?? "Move";
-        if (DetailText != null) DetailText.Text = move == null ? "" : (content!.GetTypeAsset(move.MoveType)?.DisplayName ?? "") + "  Power " + move.Power;
+        MovePanel?.DisplayMove(moveID, IsEmpty ? "" : move?.Name ?? "Move", move == null ? "" : (content!.GetTypeAsset(move.MoveType)?.DisplayName ?? "") + "  Power " + move.Power);
         NewMoveBadge?.SetVisibility(!IsEmpty && isNewMove);
         Repaint();
     }
@@ -99,8 +98,9 @@ public sealed class MoveSlotDragHandler : SlotDragHandler<MoveSlotDragHandler>
         slot._eventCatcher = face;
         slot._dragPrefab = dragTemplate;
         slot._dragDisplaySizeDelta = size;
-        slot.NameText = ShellArt.Text(ShellArt.Centered(o, "Name", 0, 10, size.X - 16, 34), "", 26, Color.White);
-        slot.DetailText = ShellArt.Text(ShellArt.Centered(o, "Detail", 0, -22, size.X - 16, 24), "", 18, Color.White);
+        slot.MovePanel = UIMovePanel.On(o,
+            ShellArt.Text(ShellArt.Centered(o, "Name", 0, 10, size.X - 16, 34), "", 26, Color.White),
+            ShellArt.Text(ShellArt.Centered(o, "Detail", 0, -22, size.X - 16, 24), "", 18, Color.White));
         var empty = ShellArt.Centered(o, "Empty", 0, 0, size.X - 16, 34);
         ShellArt.Text(empty, "Empty", 24, ShellArt.Ink);
         slot.EmptyIndicator = empty;

@@ -37,6 +37,7 @@ public sealed class DuzavizEggNestDisplay : Component
     private float _rewardIn = -1;
     private Simulation.Duzaviz? _hatched;
     private string _lastCountdown = "";
+    private DuzavizEggIncubationProgressDisplay? _countdown;
     private (UiRect Mine, UiRect? Previous)? _dragRoot;
     private bool _inputHeld;
 
@@ -99,6 +100,9 @@ public sealed class DuzavizEggNestDisplay : Component
         d.TitleText = ShellArt.Text(ShellArt.Centered(right, "Nest title", 0, 205, 560, 40), "", 30, ShellArt.Night);
         d.NestTypeText = ShellArt.Text(ShellArt.Centered(right, "Nest type", 0, 170, 560, 30), nest.TypeName, 22, ShellArt.Ink);
         d.CountdownText = ShellArt.Text(ShellArt.Centered(right, "Countdown", 0, 125, 560, 44), "", 34, ShellArt.Night);
+        d._countdown = d.CountdownText.Object.Add<DuzavizEggIncubationProgressDisplay>();
+        d._countdown.EmptyText = "Put an egg in this nest";
+        d._countdown.DisplayProgress(nest);
         d.SpeedUpButton = ShellArt.Centered(right, "Speed up", -140, 62, 260, 60);
         var (speed, speedText) = ShellArt.Button(d.SpeedUpButton, "Speed up", theme.Leaf);
         speedText.Size = 24;
@@ -204,14 +208,12 @@ public sealed class DuzavizEggNestDisplay : Component
             if (_rewardIn < 0) ShowReward();
             return;
         }
-        if (IsHatching || CountdownText == null) return;
-        var text = Nest.RemainingSeconds is { } remaining
-            ? remaining > 0 ? Incubation.FormatRemaining(remaining) : "Ready to hatch!"
-            : "Put an egg in this nest";
+        if (IsHatching || CountdownText == null || _countdown == null) return;
+        var text = _countdown.Text;
         if (text != _lastCountdown)
         {
             // The moment it ripens the window offers the hatch.
-            if (text == "Ready to hatch!" && _lastCountdown.Length > 0) Refresh();
+            if (text == DuzavizEggIncubationProgressDisplay.ReadyText && _lastCountdown.Length > 0) Refresh();
             _lastCountdown = text;
             CountdownText.Text = text;
         }

@@ -121,13 +121,15 @@ public sealed partial class PopupManager
     // ---- energy ----
 
     /// <summary>
-    /// Out of energy: the record's title and body with "Ok" and "Cancel". Without a confirm action
-    /// only "Cancel" is offered; without a recorded reading the body is read by generated speech.
+    /// Out of energy: the record's title and body over the energy bar (<paramref name="energyShare"/>
+    /// of it full, in <paramref name="segments"/> segments) with "Ok" and "Cancel". Without a confirm
+    /// action only "Cancel" is offered; without a recorded reading the body is read by generated speech.
     /// </summary>
-    public static void ShowEnergyEmptyPopup(Message rechargeMessage, Action? onConfirm, Action? onCancel, bool launchFromMouse = true)
+    public static void ShowEnergyEmptyPopup(Message rechargeMessage, Action? onConfirm, Action? onCancel, bool launchFromMouse = true, float energyShare = 0, int segments = 0)
     {
         ArgumentNullException.ThrowIfNull(rechargeMessage);
-        if (ThisRun.Hub() is not { } hub || !hub.Open<MessagePopup>("ShowEnergyEmptyPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (ThisRun.Hub() is not { } hub || !hub.Open<EnergyEmptyPopup>("ShowEnergyEmptyPopup", p => p.EnergyEmptyPopupPrefab, launchFromMouse, out var content, out var at)) return;
+        content.ShowEnergy(energyShare, segments);
         content.ShowConfirmationMessage(rechargeMessage.Title, rechargeMessage.Body, rechargeMessage.BodyTextToSpeechURL, at.Start, at.Target, at.Time, onConfirm, onCancel);
         if (onConfirm == null) content.SetIsAffirmativeButtonActive(false);
         if (string.IsNullOrEmpty(rechargeMessage.BodyTextToSpeechURL)) content.GenerateTextToSpeechForBody();

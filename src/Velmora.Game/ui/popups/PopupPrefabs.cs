@@ -15,6 +15,7 @@ public delegate SceneObject PopupTemplate(SceneObject parent);
 public sealed class PopupPrefabs
 {
     public PopupTemplate? MessagePopupPrefab { get; init; }
+    public PopupTemplate? EnergyEmptyPopupPrefab { get; init; }
     public PopupTemplate? InputPopupPrefab { get; init; }
     public PopupTemplate? RewardPopupPrefab { get; init; }
     public PopupTemplate? OptionsPopupPrefab { get; init; }
@@ -32,6 +33,7 @@ public sealed class PopupPrefabs
     public static PopupPrefabs Standard() => new()
     {
         MessagePopupPrefab = PopupViews.MessagePopup,
+        EnergyEmptyPopupPrefab = PopupViews.EnergyEmptyPopup,
         InputPopupPrefab = PopupViews.InputPopup,
         OptionsPopupPrefab = PopupViews.OptionsPopup,
         RewardPopupPrefab = PopupViews.RewardPopup,

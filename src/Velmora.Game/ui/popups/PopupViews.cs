@@ -41,6 +41,34 @@ public static partial class PopupViews
         return root;
     }
 
+    /// <summary>The out-of-energy message: its words above the energy bar (bolt, track, fill), then the buttons.</summary>
+    public static SceneObject EnergyEmptyPopup(SceneObject parent)
+    {
+        var root = MessageLike<EnergyEmptyPopup>(parent, "EnergyEmptyPopup", 720, 460, out var card, body: 60, bodyHeight: 150);
+        var content = root.Get<EnergyEmptyPopup>()!;
+        var theme = UiTheme.Current;
+        var bar = Centered(card, "Energy", 0, -70, 520, 64);
+        Card(bar, theme.Night, theme.Sun, 4, shadow: false);
+        var icon = Centered(bar, "Icon", -222, 0, 48, 48);
+        content.EnergyIcon = icon.Add<UiImage>();
+        content.EnergyIcon.Sprite = DotOf(icon.Host);
+        content.EnergyIcon.Color = global::Qel.Velmora.UI.EnergyEmptyPopup.EmptyIconColor;
+        content.EnergyIcon.HitTarget = false;
+        Text(icon, "E", 30, theme.Night).HitTarget = false;
+        var track = Centered(bar, "Track", 30, 0, 440, 40);
+        Card(track, new Color(1, 1, 1, 0.18f), new Color(1, 1, 1, 0.35f), 2, 12, shadow: false);
+        var fill = new SceneObject("Fill", track);
+        fill.Add<UiRect>().Insets(5, 5, 5, 5);
+        content.EnergyFillImage = fill.Add<UiImage>();
+        content.EnergyFillImage.Color = theme.Leaf;
+        content.EnergyFillImage.Fill = UiFill.Bar;
+        content.EnergyFillImage.FillRatio = 0;
+        content.EnergyFillImage.HitTarget = false;
+        content.DividerParent = track;
+        root.SetActive(true);
+        return root;
+    }
+
     /// <summary>A title, one entry line, "Ok" and "Cancel".</summary>
     public static SceneObject InputPopup(SceneObject parent)
     {

@@ -222,7 +222,7 @@ public sealed class MinigameStation : BlockingInteraction
 }
 
 /// <summary>The list window of a topic's minigames: one big button per game; a click offers it.</summary>
-public sealed class MinigameListDisplay : Component
+public sealed class MinigameListController : Component
 {
     public const string Kind = "MinigameListPopup";
 
@@ -235,7 +235,7 @@ public sealed class MinigameListDisplay : Component
         if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [_, MinigameTopic topic, int count, ..] }) return;
         var o = new SceneObject("Minigames", area);
         o.Add<UiRect>().Stretch();
-        o.Add<MinigameListDisplay>().Init(topic, count);
+        o.Add<MinigameListController>().Init(topic, count);
     });
 
     public void Init(MinigameTopic topic, int count)

@@ -81,7 +81,7 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
 
     public event Action? ExitTriggered;
 
-    public WaypointSet? SpawnPoints { get; set; }
+    public WaypointSystem? SpawnPoints { get; set; }
 
     public Zone? Playground { get; set; }
 

@@ -78,13 +78,13 @@ public static class WorldSceneBuilder
         foreach (var w in data.Waypoints)
         {
             var set = new SceneObject("Waypoints " + w.Set);
-            set.Add<WaypointSet>().Name = w.Set;
+            set.Add<WaypointSystem>().Name = w.Set;
             for (var i = 0; i < w.Points.Count; i++) new SceneObject("Point " + i, set).Xform.Position = V3(w.Points[i]);
             // The playground's hunt draws its stars from its own set, inside the playground's zone.
             if (w.Set == "PlaygroundHunt")
             {
                 var hunt = new SceneObject(PlaygroundHuntController.SharedName).Add<PlaygroundHuntController>();
-                hunt.SpawnPoints = set.Get<WaypointSet>();
+                hunt.SpawnPoints = set.Get<WaypointSystem>();
                 hunt.Playground = zones.FirstOrDefault(z => z.Name == "Playground");
             }
         }
@@ -282,7 +282,7 @@ public sealed class Zone : Component
 }
 
 /// <summary>A named set of points: its children's positions.</summary>
-public sealed class WaypointSet : Component
+public sealed class WaypointSystem : Component
 {
     public string Name { get; set; } = "";
 

@@ -322,7 +322,7 @@ public sealed class MovingVillager : Component
     }
 
     private static IReadOnlyList<System.Numerics.Vector3> Waypoints() =>
-        Scenes.FindAll<Qel.Overworld.WaypointSet>().FirstOrDefault(w => w.Name == WaypointSetName)?.Points ?? [];
+        Scenes.FindAll<Qel.Overworld.WaypointSystem>().FirstOrDefault(w => w.Name == WaypointSetName)?.Points ?? [];
 
     /// <summary>
     /// The scene's walking grid, made from the scenery the first time it is needed (the manager asks

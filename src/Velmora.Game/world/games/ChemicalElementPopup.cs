@@ -12,7 +12,7 @@ namespace Qel.Overworld;
 /// (its nucleus, and the electrons of each shell on their orbits), and the text: what it is, how we
 /// use it, and something surprising.
 /// </summary>
-public sealed class ElementPopup : Component
+public sealed class ChemicalElementPopup : Component
 {
     public const string Kind = "PeriodicTableConceptPopup";
 
@@ -37,7 +37,7 @@ public sealed class ElementPopup : Component
         if (seam.TitleText is { } title) title.Text = element.Title;
         var o = new SceneObject("Element", area);
         o.Add<UiRect>().Stretch();
-        o.Add<ElementPopup>().SetElement(element);
+        o.Add<ChemicalElementPopup>().SetElement(element);
     });
 
     public void SetElement(ChemicalElement e)
