@@ -10,7 +10,7 @@ namespace Velmora.VisualTests.Gallery;
 /// <summary>The game's popups over a plain backdrop, each opened the way the game opens it.</summary>
 public static class PopupScenes
 {
-    public static IReadOnlyList<string> Names { get; } = ["popup-message", "popup-confirm", "popup-input", "popup-delete", "popup-reward", "popup-options", "popup-window", "popup-item-reward", "popup-egg-reward", "popup-summary", "popup-minigame"];
+    public static IReadOnlyList<string> Names { get; } = ["popup-message", "popup-confirm", "popup-input", "popup-delete", "popup-reward", "popup-options", "popup-window", "popup-item-reward", "popup-egg-reward", "popup-summary", "popup-minigame", "popup-energy-empty"];
 
     public static void Build(string name)
     {
@@ -20,6 +20,9 @@ public static class PopupScenes
         PopupManager.Build(new SceneObject("Popups"));
         switch (name)
         {
+            case "popup-energy-empty":
+                PopupManager.ShowEnergyEmptyPopup(new Qel.UI.Message("Recharge Energy?", "You don't have enough energy!\nAnswer a question to recharge."), () => { }, () => { }, false, 0.1f, 6);
+                break;
             case "popup-message":
                 PopupManager.ShowMessagePopup("Well done!", "You answered every question in the round. Keep going to reach the next level.", null, false);
                 break;
