@@ -4,6 +4,7 @@ using Qel.Core;
 using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
+using Qel.Zentrel.Models;
 using Velmora.Engine;
 
 namespace Qel.Web;
@@ -99,6 +100,43 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         if (Display is { } display) display.AskAndWaitForQuestion(done, timeout);
         else AnswerWithoutBrowser(done);
     }
+
+    public void Ask(QuestionSelectionCallback done, long? nextQuestionId = null)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (Display is { } display) display.AskQuestion(done, nextQuestionId);
+        else AnswerWithoutBrowser(outcome => done(outcome, null, null));
+    }
+
+    public void Ask(long questionId, QuestionSelectionCallback done, long? nextQuestionId = null)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (Display is { } display) display.AskQuestion(questionId, done, nextQuestionId);
+        else AnswerWithoutBrowser(outcome => done(outcome, null, null));
+    }
+
+    /// <summary>Asks a question the caller brings, graded by the caller's <paramref name="grader"/> (see <see cref="QuestionDisplay.AskQuestion(Question, Action{QuestionOutcome}, AnswerSubmitCallback)"/>).</summary>
+    public void Ask(Question question, Action<QuestionOutcome> done, AnswerSubmitCallback grader)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (Display is { } display) display.AskQuestion(question, done, grader);
+        else AnswerWithoutBrowser(done);
+    }
+
+    public void PreloadQuestion(long questionId, long? nextQuestionId = null) => Display?.PreloadQuestion(questionId, nextQuestionId);
+
+    public void RemoveWrongAnswers() => _display?.RemoveWrongAnswers();
+
+    public void SetQuestionDisplayBottomMargin(int bottom) => Display?.SetQuestionDisplayBottomMargin(bottom);
+
+    /// <summary>Shows a caller's countdown with the question, on the backdrop (with or without a display).</summary>
+    public void ParentQuestionTimer(SceneObject? timer)
+    {
+        if (timer is not null) Keyboard.ParentTimer(timer);
+    }
+
+    /// <summary>Gives a caller's countdown back to <paramref name="newParent"/>.</summary>
+    public void UnparentQuestionTimer(SceneObject? timer, SceneObject? newParent) => Keyboard.UnparentTimer(timer, newParent);
 
     public int ConsumeQuestionsAnsweredCorrectly() => Tally.ConsumeQuestionsAnsweredCorrectly();
 

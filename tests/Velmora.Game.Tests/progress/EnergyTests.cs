@@ -182,27 +182,19 @@ public sealed class EnergyTests : PopupTestBase
     }
 
     /// <summary>Answers recharge questions as the test says, crediting energy as the question display does.</summary>
-    private sealed class Asker : IQuestionAsker
+    private sealed class Asker : ScriptedAsker
     {
         public List<Action<QuestionOutcome>> Asks { get; } = new();
 
-        public bool IsShowingQuestion { get; set; }
+        public override void Ask(Action<QuestionOutcome> done) => Asks.Add(done);
 
-        public event Action<bool, bool>? OnPersistentAnswerResult;
+        public override void AskAndWait(Action<QuestionOutcome> done, float timeout) => Asks.Add(done);
 
-        public event Action<bool>? EnergyCredited;
+        public override int ConsumeQuestionsAnsweredCorrectly() => 0;
 
-        public void Ask(Action<QuestionOutcome> done) => Asks.Add(done);
-
-        public void AskAndWait(Action<QuestionOutcome> done, float timeout) => Asks.Add(done);
-
-        public int ConsumeQuestionsAnsweredCorrectly() => 0;
-
-        public void HideQuestion()
+        public override void HideQuestion()
         {
         }
-
-        public void Credit(bool correct) => EnergyCredited?.Invoke(correct);
 
         public void Answer(bool correct)
         {
@@ -210,7 +202,7 @@ public sealed class EnergyTests : PopupTestBase
             var done = Asks[^1];
             Asks.RemoveAt(Asks.Count - 1);
             done(new QuestionOutcome(correct, false));
-            OnPersistentAnswerResult?.Invoke(correct, false);
+            RaiseAnswered(correct);
         }
     }
 
