@@ -30,6 +30,15 @@ public sealed class QuestionDisplayConfigData
     public bool hideOnAnswerSubmitted { get; set; }
 
     public (int Left, int Right, int Top, int Bottom) marginOffset { get; set; }
+
+    /// <summary><paramref name="config"/> (a new one when none) with its bottom margin set; the other margins stay.</summary>
+    public static QuestionDisplayConfigData WithBottom(QuestionDisplayConfigData? config, int bottom)
+    {
+        config ??= new QuestionDisplayConfigData();
+        var m = config.marginOffset;
+        config.marginOffset = (m.Left, m.Right, m.Top, Math.Max(0, bottom));
+        return config;
+    }
 }
 
 /// <summary>Grades a submitted answer object (the card's <c>answerId</c> or <c>answersMap</c>) and calls back with the result or an error text.</summary>
@@ -183,12 +192,7 @@ public sealed class QuestionDisplay : IDisposable
     public (int? Selected, int? Correct) AnswerIndices => (_answerSelectionIndex, _answerCorrectIndex);
 
     /// <summary>Gives the web view room at the bottom of the window (for a caller's countdown under the question).</summary>
-    public void SetQuestionDisplayBottomMargin(int bottom)
-    {
-        var config = DisplayConfig ??= new QuestionDisplayConfigData();
-        var m = config.marginOffset;
-        config.marginOffset = (m.Left, m.Right, m.Top, Math.Max(0, bottom));
-    }
+    public void SetQuestionDisplayBottomMargin(int bottom) => DisplayConfig = QuestionDisplayConfigData.WithBottom(DisplayConfig, bottom);
 
     /// <summary>Shows a caller's countdown with the question (on the backdrop); see <see cref="IQuestionScreen.ParentTimer"/>.</summary>
     public void ParentQuestionTimer(SceneObject? timer)

@@ -31,6 +31,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     private bool _replacePending;
     private bool _toldNoBrowser;
     private QuestionSuccessRateTracker? _tracker;
+    private QuestionDisplayConfigData? _config;
 
     /// <summary>Why there is no display (no browser), or null.</summary>
     public string? UnavailableReason { get; private set; }
@@ -127,7 +128,18 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 
     public void RemoveWrongAnswers() => _display?.RemoveWrongAnswers();
 
-    public void SetQuestionDisplayBottomMargin(int bottom) => Display?.SetQuestionDisplayBottomMargin(bottom);
+    public void SetQuestionDisplayBottomMargin(int bottom) => DisplayConfig = QuestionDisplayConfigData.WithBottom(DisplayConfig, bottom);
+
+    /// <summary>The layout of the displays (this one and any made after it); see <see cref="QuestionDisplayConfig"/>.</summary>
+    public QuestionDisplayConfigData? DisplayConfig
+    {
+        get => _config;
+        set
+        {
+            _config = value;
+            if (_display is not null) _display.DisplayConfig = value;
+        }
+    }
 
     /// <summary>Shows a caller's countdown with the question, on the backdrop (with or without a display).</summary>
     public void ParentQuestionTimer(SceneObject? timer)
@@ -176,6 +188,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         }
 
         _display = display;
+        display.DisplayConfig = _config;
         _errorCount = 0;
         display.OnQuestionError += QuestionError;
         display.OnPersistentAnswerResult += ForwardResult;

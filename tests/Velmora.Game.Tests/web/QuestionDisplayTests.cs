@@ -751,6 +751,52 @@ public sealed class QuestionRecoveryTests : VornTestBase
     }
 }
 
+public sealed class QuestionLayoutTests : VornTestBase
+{
+    public QuestionLayoutTests()
+        : base(host => new ScriptedWebViews(host.Inbox))
+    {
+    }
+
+    [Fact]
+    public void A_screens_layout_holds_the_display_while_it_is_on_and_its_countdown_shows_with_the_question()
+    {
+        var recovery = new SceneObject("Recovery").Add<QuestionDisplayRecovery>();
+        Host.Step();
+        var screen = new SceneObject("Screen");
+        var countdown = new SceneObject("Countdown", screen);
+        countdown.Add<Velmora.Engine.UI.UiRect>();
+        countdown.Add<Qel.Rorezeda.TimerDisplay>();
+        var holder = new SceneObject("Question layout", screen);
+        holder.SetActive(false);
+        var layout = holder.Add<QuestionDisplayConfig>();
+        layout.displayConfig = new QuestionDisplayConfigData { marginOffset = (0, 0, 0, 96) };
+        layout.timer = countdown;
+
+        holder.SetActive(true);
+        Assert.True(layout.IsAssigned);
+        Assert.Same(layout.displayConfig, recovery.Display!.DisplayConfig);
+        Assert.NotNull(countdown.FindInParents<QuestionKeyboard>());
+
+        // A display made again (after its errors) keeps the layout.
+        for (var i = 0; i < 5; i++) recovery.Ask(_ => { });
+        Host.Step();
+        Assert.Same(layout.displayConfig, recovery.Display!.DisplayConfig);
+
+        holder.SetActive(false);
+        Assert.Null(recovery.Display.DisplayConfig);
+        Assert.Same(holder, countdown.Parent);
+
+        // A countdown left on the backdrop by a screen that has gone is taken away with the next give-back.
+        recovery.ParentQuestionTimer(countdown);
+        screen.Destroy();
+        recovery.UnparentQuestionTimer(null, null);
+        Host.Step();
+        Assert.Equal(LifeState.Destroyed, countdown.State);
+        Assert.Null(recovery.Keyboard.Object.FindInChildren<Qel.Rorezeda.TimerDisplay>(includeInactive: true));
+    }
+}
+
 public sealed class QuestionRecoveryAndRateTests : VornTestBase
 {
     [Fact]
