@@ -134,6 +134,7 @@ public sealed class QuestionDisplay : IDisposable
     private readonly Random _random = new();
     private float _displayScale = 1;
     private bool _disposed;
+    private QuestionDisplayConfigData? _displayConfig;
 
     public QuestionDisplay(EmbeddedBrowser browser, IQuestionService service, IQuestionScreen screen, IQuestionEffects effects, QuestionTally tally, Func<double> realTime)
     {
@@ -183,7 +184,16 @@ public sealed class QuestionDisplay : IDisposable
         }
     }
 
-    public QuestionDisplayConfigData? DisplayConfig { get; set; }
+    /// <summary>The layout; one set while a question shows takes effect at once (a countdown that starts under it).</summary>
+    public QuestionDisplayConfigData? DisplayConfig
+    {
+        get => _displayConfig;
+        set
+        {
+            _displayConfig = value;
+            if (_showingQuestion) ApplyMargins();
+        }
+    }
 
     /// <summary>How many wrong answers <see cref="RemoveWrongAnswers"/> greys out; none while below 1 (the default).</summary>
     public int RemoveWrongAnswerCount { get; set; }
@@ -713,9 +723,7 @@ public sealed class QuestionDisplay : IDisposable
         // A new question starts unanswered: a hide before its answer reports false, never the last question's result.
         _questionCorrect = false;
         _wasForcedCorrect = false;
-        var margins = DisplayConfig?.marginOffset ?? (0, 0, 0, 0);
-        var right = _usesKeypad ? _screen.ScreenSize.Width / 3 : margins.Right;
-        _browser.SetMargins(margins.Left, margins.Top, right, margins.Bottom);
+        ApplyMargins();
         _screen.ShowBackground(true);
         _browser.IsVisible = true;
         _browser.GetBrowserResolution(() => SetDisplayScale(_displayScale, true));
@@ -728,6 +736,14 @@ public sealed class QuestionDisplay : IDisposable
 
         _showingQuestion = true;
         Qel.Duzaviz.VidiruzOradorova.ShowQuestion();
+    }
+
+    // A typed question leaves the keypad's third of the window free.
+    private void ApplyMargins()
+    {
+        var margins = DisplayConfig?.marginOffset ?? (0, 0, 0, 0);
+        var right = _usesKeypad ? _screen.ScreenSize.Width / 3 : margins.Right;
+        _browser.SetMargins(margins.Left, margins.Top, right, margins.Bottom);
     }
 
     private void OnPostMessageReceived(JToken? data)

@@ -503,6 +503,9 @@ public sealed class QuestionDisplayTests : IDisposable
         _display.AskQuestion(_outcomes.Add);
 
         Assert.Equal(new WebMargins(10, 30, 20, 120), _view.Margins);
+        // A layout that comes while the question shows takes effect at once.
+        _display.SetQuestionDisplayBottomMargin(72);
+        Assert.Equal(new WebMargins(10, 30, 20, 72), _view.Margins);
     }
 
     [Fact]
