@@ -63,8 +63,8 @@ public interface IQuestionScreen
     void UnparentTimer(SceneObject? timer, SceneObject? newParent);
 }
 
-/// <summary>What an answered question changes elsewhere: the energy bar and the player's statistics.</summary>
-public interface IQuestionEffects
+/// <summary>What an answered question credits elsewhere: the energy bar and the player's statistics.</summary>
+public interface IQuestionCredits
 {
     /// <summary>The energy bar's refill for a right or a wrong answer.</summary>
     void CreditEnergy(bool correct);
@@ -107,7 +107,8 @@ public sealed class QuestionDisplay : IDisposable
     private readonly EmbeddedBrowser _browser;
     private readonly IQuestionService _service;
     private readonly IQuestionScreen _screen;
-    private readonly IQuestionEffects _effects;
+    private readonly IQuestionCredits _credits;
+    private readonly QuestionEffects? _sounds;
     private readonly QuestionTally _tally;
     private readonly Func<double> _realTime;
     private LoadingStatus _status = LoadingStatus.Uninitialized;
@@ -136,12 +137,13 @@ public sealed class QuestionDisplay : IDisposable
     private bool _disposed;
     private QuestionDisplayConfigData? _displayConfig;
 
-    public QuestionDisplay(EmbeddedBrowser browser, IQuestionService service, IQuestionScreen screen, IQuestionEffects effects, QuestionTally tally, Func<double> realTime)
+    public QuestionDisplay(EmbeddedBrowser browser, IQuestionService service, IQuestionScreen screen, IQuestionCredits credits, QuestionTally tally, Func<double> realTime, QuestionEffects? sounds = null)
     {
         _browser = browser ?? throw new ArgumentNullException(nameof(browser));
         _service = service ?? throw new ArgumentNullException(nameof(service));
         _screen = screen ?? throw new ArgumentNullException(nameof(screen));
-        _effects = effects ?? throw new ArgumentNullException(nameof(effects));
+        _credits = credits ?? throw new ArgumentNullException(nameof(credits));
+        _sounds = sounds;
         _tally = tally ?? throw new ArgumentNullException(nameof(tally));
         _realTime = realTime ?? throw new ArgumentNullException(nameof(realTime));
         _statusTimestamp = _realTime();
@@ -452,7 +454,7 @@ public sealed class QuestionDisplay : IDisposable
     private void AnswerWithoutQuestion(QuestionSelectionCallback callback)
     {
         Log.Warning("[QuestionDisplay] Question not available. Current state: " + _status);
-        _effects.CreditEnergy(true);
+        _credits.CreditEnergy(true);
         Log.Warning("[QuestionDisplay] The ask is answered as right without a question (forced).");
         callback(new QuestionOutcome(true, true), null, null);
         if (_disposed)
@@ -539,6 +541,7 @@ public sealed class QuestionDisplay : IDisposable
             return;
         }
 
+        _sounds?.Play(QuestionSound.Hidden);
         _showingQuestion = false;
         SetLoadingStatus(LoadingStatus.HidingQuestion);
         _browser.IsVisible = false;
@@ -560,8 +563,8 @@ public sealed class QuestionDisplay : IDisposable
 
         var correct = _questionCorrect;
         var forced = _wasForcedCorrect;
-        _effects.CountAnswer(correct);
-        _effects.CreditEnergy(correct);
+        _credits.CountAnswer(correct);
+        _credits.CreditEnergy(correct);
         var pending = _onAnswerResult;
         var (selected, right) = (_answerSelectionIndex, _answerCorrectIndex);
         _onAnswerResult = null;
@@ -736,6 +739,7 @@ public sealed class QuestionDisplay : IDisposable
 
         _showingQuestion = true;
         Qel.Duzaviz.VidiruzOradorova.ShowQuestion();
+        _sounds?.Play(QuestionSound.Shown);
     }
 
     // A typed question leaves the keypad's third of the window free.
@@ -886,6 +890,7 @@ public sealed class QuestionDisplay : IDisposable
         };
         PostToCard("submitAnswer", ScriptText.Json(payload));
         _screen.SetKeypadInteractable(false);
+        _sounds?.Play(result.wasCorrect ? QuestionSound.Correct : QuestionSound.Incorrect);
     }
 
     // The service names the answer the player gave; the card marks the question's right one.

@@ -17,7 +17,7 @@ namespace Qel.Web;
 /// every ask is answered at once as right and forced, so a battle never waits; the player is told
 /// once which package to install.
 /// </summary>
-public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuestionEffects
+public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuestionCredits
 {
     public const string SharedKey = QuestionAsking.SharedKey;
 
@@ -26,6 +26,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 #pragma warning restore CA1051, SA1307, SA1401
 
     private QuestionKeyboard? _keyboard;
+    private QuestionEffects? _sounds;
     private QuestionDisplay? _display;
     private int _errorCount;
     private bool _replacePending;
@@ -41,6 +42,9 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 
     /// <summary>The backdrop and keypad of the displays.</summary>
     public QuestionKeyboard Keyboard => _keyboard ??= Object.Add<QuestionKeyboard>();
+
+    /// <summary>The displays' sounds.</summary>
+    public QuestionEffects Sounds => _sounds ??= Object.Add<QuestionEffects>();
 
     public event Action<bool, bool>? OnPersistentAnswerResult;
 
@@ -154,10 +158,10 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 
     public void HideQuestion() => _display?.HideQuestion();
 
-    void IQuestionEffects.CreditEnergy(bool correct) => EnergyCredited?.Invoke(correct);
+    void IQuestionCredits.CreditEnergy(bool correct) => EnergyCredited?.Invoke(correct);
 
     // The three question statistics are the build's data; none is set yet, so nothing is counted.
-    void IQuestionEffects.CountAnswer(bool correct)
+    void IQuestionCredits.CountAnswer(bool correct)
     {
     }
 
@@ -241,7 +245,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         var origins = GameOrigins();
         var browser = new EmbeddedBrowser(view, origins, new SessionTimezone());
         var keyboard = owner.Keyboard;
-        var display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow);
+        var display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow, owner.Sounds);
         keyboard.KeyPressed = display.SubmitInput;
         display.Initialize();
         return display;

@@ -2,6 +2,7 @@ using Newtonsoft.Json.Linq;
 using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
 using Qel.Adventure;
+using Qel.Audio;
 using Qel.Web;
 using Qel.Zentrel.Client;
 using Qel.Zentrel.Models;
@@ -95,7 +96,7 @@ internal sealed class FakeQuestionService : IQuestionService
     }
 }
 
-internal sealed class FakeScreen : IQuestionScreen, IQuestionEffects
+internal sealed class FakeScreen : IQuestionScreen, IQuestionCredits
 {
     public (int Width, int Height) ScreenSize => (1200, 720);
 
@@ -797,6 +798,48 @@ public sealed class QuestionLayoutTests : VornTestBase
         Host.Step();
         Assert.Equal(LifeState.Destroyed, countdown.State);
         Assert.Null(recovery.Keyboard.Object.FindInChildren<Qel.Rorezeda.TimerDisplay>(includeInactive: true));
+    }
+}
+
+public sealed class QuestionSoundTests : VornTestBase
+{
+    [Fact]
+    public void A_question_chimes_when_it_comes_up_and_goes_and_its_answer_sounds_right_or_wrong()
+    {
+        const string site = "http://127.0.0.1:5380";
+        var view = new ScriptedWebView();
+        var page = new FakeCardPage();
+        view.AddPage(site + "/iframewrapper", page);
+        var screen = new FakeScreen();
+        var sounds = new SceneObject("Sounds").Add<QuestionEffects>();
+        using var display = new QuestionDisplay(new EmbeddedBrowser(view, WebOrigins.ForGame(site)), new FakeQuestionService(), screen, screen, new QuestionTally(), () => 0, sounds);
+        void Settle()
+        {
+            for (var i = 0; i < 20; i++) view.Deliver();
+        }
+
+        void Card(string name, string? payload = null) =>
+            view.Post("{\"type\":\"POST_MESSAGE_RECEIVED\",\"data\":{\"messageName\":\"" + name + "\"" + (payload is null ? "" : ",\"payload\":" + payload) + "}}");
+
+        // An ask answered without a question makes no sound: nothing came up.
+        display.AskQuestion(_ => { });
+        Settle();
+        Assert.Empty(sounds.Played);
+        foreach (var answer in new[] { 2, 1 })
+        {
+            display.AskQuestion(_ => { });
+            Card("onAnswerSubmitted", "{\"answerId\":" + answer + "}");
+            Card("onAnswerConfirmed");
+            Settle();
+        }
+
+        Assert.Equal(new Dictionary<QuestionSound, int> { [QuestionSound.Shown] = 2, [QuestionSound.Correct] = 1, [QuestionSound.Incorrect] = 1, [QuestionSound.Hidden] = 2 }, sounds.Played);
+        foreach (var kind in Enum.GetValues<QuestionSound>())
+        {
+            var clip = QuestionEffects.Make(kind);
+            Assert.InRange(clip.Samples.Length, ToneClips.Rate / 10, ToneClips.Rate);
+            Assert.True(clip.Samples.Max(x => Math.Abs((int)x)) > 3000, kind + " is silent");
+        }
     }
 }
 
