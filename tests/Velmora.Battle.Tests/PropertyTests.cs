@@ -57,7 +57,8 @@ public class PropertyTests
         return log;
     }
 
-    private static BattleController SaveAndRestore(BattleController battle, int seed, bool harsh)
+    /// <summary>Saves <paramref name="battle"/> and continues it in a new controller, as a restarted game would.</summary>
+    internal static BattleController SaveAndRestore(BattleController battle, int seed, bool harsh)
     {
         var buffer = new ByteBuffer(512);
         battle.WriteSnapshot(buffer);

@@ -153,7 +153,7 @@ public class SaveStateTests
             Drain();
         }
         if (log.Count == saveAt)
-            battle = SaveAndRestore(battle, seed, harsh);
+            battle = PropertyTests.SaveAndRestore(battle, seed, harsh);
         savedWithQueue = queued;
         return log;
 
@@ -164,19 +164,11 @@ public class SaveStateTests
                 if (log.Count == saveAt)
                 {
                     queued = true;
-                    battle = SaveAndRestore(battle, seed, harsh);
+                    battle = PropertyTests.SaveAndRestore(battle, seed, harsh);
                 }
                 log.Add(battle.State.Dequeue().ToString());
             }
         }
-    }
-
-    private static BattleController SaveAndRestore(BattleController battle, int seed, bool harsh)
-    {
-        var buffer = new ByteBuffer(512);
-        battle.WriteSnapshot(buffer);
-        buffer.ResetCursor();
-        return BattleController.ReadSnapshot(RandomBattles.MakeSpec(seed, harsh), BattleXpValues.Default, buffer);
     }
 
     /// <summary>
