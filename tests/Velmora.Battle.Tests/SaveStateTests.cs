@@ -111,6 +111,50 @@ public class SaveStateTests
     }
 
     [Theory]
+    [InlineData("a byte where the list of moves belongs", false)]
+    [InlineData("a second code", true)]
+    [InlineData("the ids before the code", true)]
+    public void A_queued_event_of_the_wrong_shape_reads_safely_or_fails_clearly(string damage, bool refused)
+    {
+        var state = QueuedState();
+        state.ClearDeltas();
+        var choice = new DuzavizAvailableDelta(0, 1) { MoveIDs = [10] };
+        state.Enqueue(choice);
+        var bytes = BattleStateCodec.ToBytes(state);
+        var own = new ByteBuffer(64);
+        BinarySerializer.SerializeField(0, choice, true, true, own);
+        var prefix = bytes[..^own.Length];
+
+        // The event as a peer might send it: a record without a class number, field by field.
+        var hostile = new ByteBuffer(64);
+        BinarySerializer.WriteHeader(0, SerializedType.StructOrClassObject, 0, hostile);
+        hostile.Write7BitEncodedInt(4);
+        void Byte(byte field, byte value)
+        {
+            BinarySerializer.WriteHeader(field, SerializedType.Byte, 0, hostile);
+            hostile.WriteByte(value);
+        }
+        if (damage == "the ids before the code")
+            Byte(1, 1);
+        Byte(0, (byte)BattleDelta.BattleDeltaType.DUZAVIZ_AVAILABLE);
+        if (damage != "the ids before the code")
+            Byte(1, 1);
+        Byte(2, 0);
+        Byte(damage == "a second code" ? (byte)0 : (byte)23, 5);
+        byte[] received = [.. prefix, .. hostile.ToByteArray()];
+
+        if (refused)
+        {
+            Assert.Throws<InvalidDataException>(() => BattleStateCodec.FromBytes(received));
+            return;
+        }
+        var read = (DuzavizAvailableDelta)Assert.Single(BattleStateCodec.FromBytes(received).Deltas.Items);
+        Assert.Empty(read.MoveIDs);
+        Assert.Equal((1, 0), (read.ParticipantID, read.SquadID));
+        Assert.StartsWith("BattleDelta DUZAVIZ_AVAILABLE", read.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_battle_saved_and_restored_at_every_event_continues_as_the_uninterrupted_one(bool harsh)

@@ -155,7 +155,9 @@ public static class BattleStateCodec
             if (field?.ID == 0)
                 throw new InvalidDataException("Battle state holds an event with two codes");
             var value = BinarySerializer.DeSerializeField(fieldCode, field?.FieldType ?? typeof(object), fieldClass, buffer);
-            field?.SetValue(delta, value);
+            // A value of the wrong kind reads as nothing; the record keeps its own (a list stays a list).
+            if (field != null && value != null)
+                field.SetValue(delta, value);
         }
         return delta;
     }
