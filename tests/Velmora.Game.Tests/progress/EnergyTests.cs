@@ -158,9 +158,9 @@ public sealed class EnergyTests : PopupTestBase
     public void Alerts_wait_while_a_question_shows_or_the_loading_screen_is_up()
     {
         var bar = Bar();
-        _asker.IsShowingQuestion = true;
+        _asker.Showing = true;
         bar.Alert(true, null, null);
-        _asker.IsShowingQuestion = false;
+        _asker.Showing = false;
         var loading = new SceneObject("Loading").Add<LoadingScreen>();
         loading.RegisterVisualToken("test");
         Assert.True(Host.RunUntil(() => loading.IsAnyVisible));
@@ -185,6 +185,10 @@ public sealed class EnergyTests : PopupTestBase
     private sealed class Asker : ScriptedAsker
     {
         public List<Action<QuestionOutcome>> Asks { get; } = new();
+
+        public bool Showing { get; set; }
+
+        public override bool IsShowingQuestion => Showing;
 
         public override void Ask(Action<QuestionOutcome> done) => Asks.Add(done);
 

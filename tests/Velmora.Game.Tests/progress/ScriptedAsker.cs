@@ -8,7 +8,7 @@ namespace Velmora.Game.Tests.Progress;
 /// </summary>
 internal abstract class ScriptedAsker : IQuestionAsker
 {
-    public virtual bool IsShowingQuestion { get; set; }
+    public abstract bool IsShowingQuestion { get; }
 
     public event Action<bool, bool>? OnPersistentAnswerResult;
 

@@ -51,7 +51,7 @@ public sealed class PlaygroundHuntTests
 
         public int Right { get; set; }
 
-        public override bool IsShowingQuestion { get => Pending is not null; set { } }
+        public override bool IsShowingQuestion => Pending is not null;
 
         public override void Ask(Action<QuestionOutcome> done) => Pending = done;
 
