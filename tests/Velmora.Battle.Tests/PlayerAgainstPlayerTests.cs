@@ -31,9 +31,9 @@ public class PlayerAgainstPlayerTests
         Assert.Equal(SquadSpec.TeamCode.RED, guest.Squads[0].Team);
         Assert.Equal(
         [
-            "BattleDelta MOVE_SUCCESSFUL: SquadID: 1 ParticipantID: 0 MoveID: 10 Effectiveness: WONT_WORK",
+            "BattleDelta MOVE_SUCCESSFUL: SquadID: 1 ParticipantID: 0 MoveID: 10 Effectiveness: STRONG",
             $"BattleDelta ENERGY_MODIFIED: SquadID: 0 ParticipantID: 0 OriginalValue: 300 FinalValue: {300 - damage} MoveID: 10 Effectiveness: STRONG",
-            "BattleDelta MOVE_SUCCESSFUL: SquadID: 0 ParticipantID: 0 MoveID: 12 Effectiveness: WONT_WORK",
+            "BattleDelta MOVE_SUCCESSFUL: SquadID: 0 ParticipantID: 0 MoveID: 12 Effectiveness: NORMAL",
             "BattleDelta STATUS_EFFECT_ADDED: SquadID: 0 ParticipantID: 0 MoveID: 12 EffectID: 2",
             "BattleDelta ROUND_STARTED Round: 1",
         ], Fixture.Drain(guest));

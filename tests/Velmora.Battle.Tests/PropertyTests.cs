@@ -20,10 +20,13 @@ public class PropertyTests
         for (int seed = 1; seed <= Battles; seed++)
         {
             var log = new List<string>();
+            var ran = new HashSet<byte>();
             var (requests, _) = RandomBattles.Record(seed, MaxRequests, (battle, delta) =>
             {
                 log.Add(delta.ToString());
-                CheckInvariants(battle, seed);
+                if (delta is RunAttemptedDelta run)
+                    ran.Add(run.SquadID);
+                CheckInvariants(battle, seed, ran);
             }, harsh);
             if (log[^1].StartsWith("BattleDelta WINNER_FOUND", StringComparison.Ordinal))
                 finished++;
@@ -54,7 +57,8 @@ public class PropertyTests
         return log;
     }
 
-    private static BattleController SaveAndRestore(BattleController battle, int seed, bool harsh)
+    /// <summary>Saves <paramref name="battle"/> and continues it in a new controller, as a restarted game would.</summary>
+    internal static BattleController SaveAndRestore(BattleController battle, int seed, bool harsh)
     {
         var buffer = new ByteBuffer(512);
         battle.WriteSnapshot(buffer);
@@ -69,7 +73,8 @@ public class PropertyTests
             log.Add(battle.State.Dequeue().ToString());
     }
 
-    private static void CheckInvariants(BattleController battle, int seed)
+    /// <param name="ran">The squads whose run has been taken from the queue so far.</param>
+    private static void CheckInvariants(BattleController battle, int seed, HashSet<byte> ran)
     {
         var state = battle.State;
         Assert.Null(BattleController.CheckReceivedState(state, battle.Spec, battle.StatusEffects));
@@ -80,13 +85,17 @@ public class PropertyTests
         Assert.True(state.RoundsExecuted < Constants.BATTLE_NOT_STARTED, $"seed {seed}: rounds {state.RoundsExecuted}");
         foreach (var squad in state.Squads)
         {
+            // A run defeats the whole squad at once; its event may still wait in the queue.
+            bool squadRan = ran.Contains(squad.SquadID) || state.Deltas.Items.Any(d => d is RunAttemptedDelta r && r.SquadID == squad.SquadID);
             Assert.InRange(squad.Participants.Length, 1, Constants.MAX_SQUAD_SIZE);
             Assert.True(squad.Participants.Count(p => p.IsBattling) <= 1, $"seed {seed}: two battling in squad {squad.SquadID}");
             foreach (var p in squad.Participants)
             {
                 Assert.True(p.HP <= p.MaxHP, $"seed {seed}: energy {p.HP} above {p.MaxHP}");
                 if (p.IsValid)
-                    Assert.Equal(p.IsDefeated, p.HP == 0 || squad.IsDefeated || squad.TimedOut || p.IsDefeated);
+                    // Defeated exactly when out of energy, or when its squad timed out or ran.
+                    Assert.True(p.IsDefeated == (p.HP == 0 || squad.TimedOut || squadRan),
+                        $"seed {seed}: {p.SquadID}, {p.ParticipantID} defeated {p.IsDefeated} with energy {p.HP}, timed out {squad.TimedOut}, ran {squadRan}");
                 else
                     Assert.False(p.Participated, $"seed {seed}: an empty slot took part");
                 // Between exchanges every modifier has been taken off again.

@@ -39,12 +39,12 @@ public class StateCodecTests
         Assert.Equal(events.Select(e => e.GetType()), read.Deltas.Items.Select(e => e.GetType()));
         Assert.Equal(
         [
-            // Records without a class number keep their code and ids only; a move's effectiveness is not sent.
-            "BattleDelta ROUND_STARTED Round: 0",
-            "BattleDelta PARTICIPANT_ADDED: SquadID: 1 ParticipantID: 0 DuzavizID: 0 Exhausted: False",
+            // Records without a class number come back whole, a round and a move's effectiveness too.
+            "BattleDelta ROUND_STARTED Round: 4",
+            "BattleDelta PARTICIPANT_ADDED: SquadID: 1 ParticipantID: 0 DuzavizID: 2 Exhausted: True",
             "BattleDelta PARTICIPANT_FIGHTING: SquadID: 1 ParticipantID: 0 HP: 80",
             "BattleDelta PARTICIPANT_STOPPED_FIGHTING: SquadID: 0 ParticipantID: 1",
-            "BattleDelta MOVE_SUCCESSFUL: SquadID: 0 ParticipantID: 0 MoveID: 10 Effectiveness: WONT_WORK",
+            "BattleDelta MOVE_SUCCESSFUL: SquadID: 0 ParticipantID: 0 MoveID: 10 Effectiveness: STRONG",
             "BattleDelta MOVE_PREVENTED: SquadID: 0 ParticipantID: 0 MoveID: 10 Effect: 4",
             "BattleDelta MOVE_MISSED: SquadID: 1 ParticipantID: 0 MoveID: 11",
             "BattleDelta ENERGY_MODIFIED: SquadID: 1 ParticipantID: 0 OriginalValue: 100 FinalValue: 54 MoveID: 10 Effectiveness: WEAK",
@@ -54,7 +54,7 @@ public class StateCodecTests
             "BattleDelta PARTICIPANT_EXHAUSTED: SquadID: 1 ParticipantID: 0",
             "BattleDelta RECHARGE_ENERGY_ATTEMPTED: SquadID: 0 ParticipantID: 0 Successful: True",
             "BattleDelta REPLACEMENT_REQUIRED: SquadID: 1 ParticipantID: 0",
-            "BattleDelta WINNER_FOUND: SquadID: 255 Loser Timed Out: False",
+            "BattleDelta WINNER_FOUND: SquadID: 0 Loser Timed Out: True",
         ], read.Deltas.Items.Select(e => e.ToString()));
 
         var blue = read.Squads[1].Participants[0];

@@ -9,6 +9,7 @@ using Velmora.Engine.Raylib;
 using Velmora.Engine.WebView;
 using Velmora.Game.App;
 using Velmora.LocalService;
+using Rl = Raylib_cs.Raylib;
 
 namespace Velmora.Desktop.Tests;
 
@@ -111,5 +112,69 @@ public sealed class QuestionWindowTests : GameWindowTest
         Assert.Equal(2, kinds.Count);
         Frames(3);
         Shot("5-town-after-" + size);
+    }
+
+    [Fact]
+    public void A_countdown_laid_out_with_the_question_shows_under_it_in_the_room_the_question_leaves()
+    {
+        const string user = "countdown1";
+        Register(user, Password);
+        var host = StartGame(user, 1280, 720, webViews: true);
+        SignInToTown(user, Password);
+        Until(() => Recovery.Display is { Status: LoadingStatus.QuestionReadyForDisplay }, "a question ready");
+        var display = Recovery.Display!;
+        var view = (ChromiumWebView)display.Browser.View;
+
+        // A screen that asks against the clock (as a player battle's recharge does) switches its layout on first.
+        var screen = new SceneObject("Clock screen");
+        var holder = new SceneObject("Question layout", screen);
+        holder.SetActive(false);
+        var countdown = new SceneObject("Question countdown", holder);
+        var rect = countdown.Add<Velmora.Engine.UI.UiRect>();
+        rect.AnchorLo = rect.AnchorHi = rect.Pivot = new Vector2(0.5f, 0);
+        rect.Offset = new Vector3(0, 20, 0);
+        rect.ExtraSize = new Vector2(640, 28);
+        var fill = countdown.Add<Velmora.Engine.UI.UiImage>();
+        fill.Color = Velmora.Engine.UI.UiTheme.Current.Sun;
+        fill.Fill = Velmora.Engine.UI.UiFill.Bar;
+        fill.FillRatio = 0.75f;
+        var layout = holder.Add<QuestionDisplayConfig>();
+        layout.displayConfig = QuestionDisplayConfigData.WithBottom(null, 72);
+        layout.timer = countdown;
+        holder.SetActive(true);
+
+        var bar = host.Scenes.FindAll<EnergyDisplay>().Single();
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetEnergy(0);
+        var shown = view.FramesShown;
+        AskByPractice(bar, display);
+        Until(() => view.FramesShown > shown && view.Frame is { } f && (f.Width, f.Height) == view.Viewport, "the question's frames");
+        Until(() => CardShows(view), "the question on the card");
+        Frames(5);
+        var shot = Shot("6-question-with-countdown");
+
+        // The card ends above the room it leaves, and the countdown is drawn in that room, over the backdrop.
+        Assert.Equal((1280, 720 - 72), view.Viewport);
+        var (r, g, b) = PixelAt(shot, 400, 720 - 34);
+        Assert.True(r > 200 && g > 170 && b < 150, $"The countdown's filled part shows ({r}, {g}, {b}), not its yellow.");
+
+        holder.SetActive(false);
+        Assert.Null(Recovery.DisplayConfig);
+        Assert.Same(holder, countdown.Parent);
+    }
+
+    private static unsafe (int R, int G, int B) PixelAt(string png, int x, int y)
+    {
+        var image = Rl.LoadImage(png);
+        try
+        {
+            Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            var at = ((y * image.Width) + x) * 4;
+            var data = (byte*)image.Data;
+            return (data[at], data[at + 1], data[at + 2]);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
     }
 }

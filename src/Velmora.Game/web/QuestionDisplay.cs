@@ -4,6 +4,7 @@ using Qel.Adventure;
 using Qel.Core;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
+using Velmora.Engine;
 
 namespace Qel.Web;
 
@@ -29,7 +30,19 @@ public sealed class QuestionDisplayConfigData
     public bool hideOnAnswerSubmitted { get; set; }
 
     public (int Left, int Right, int Top, int Bottom) marginOffset { get; set; }
+
+    /// <summary><paramref name="config"/> (a new one when none) with its bottom margin set; the other margins stay.</summary>
+    public static QuestionDisplayConfigData WithBottom(QuestionDisplayConfigData? config, int bottom)
+    {
+        config ??= new QuestionDisplayConfigData();
+        var m = config.marginOffset;
+        config.marginOffset = (m.Left, m.Right, m.Top, Math.Max(0, bottom));
+        return config;
+    }
 }
+
+/// <summary>Grades a submitted answer object (the card's <c>answerId</c> or <c>answersMap</c>) and calls back with the result or an error text.</summary>
+public delegate void AnswerSubmitCallback(JObject answer, Action<PlatformConnection.AnswerResult> onResult, Action<string> onError);
 
 /// <summary>The parts of the screen the display drives besides its web view.</summary>
 public interface IQuestionScreen
@@ -42,10 +55,16 @@ public interface IQuestionScreen
     void ShowKeypad(bool shown);
 
     void SetKeypadInteractable(bool interactable);
+
+    /// <summary>Puts a caller's countdown on the backdrop, so it shows with the question (beside the web view, in its margin).</summary>
+    void ParentTimer(SceneObject timer);
+
+    /// <summary>Moves a countdown off the backdrop to <paramref name="newParent"/>; without either, removes the countdown left on the backdrop.</summary>
+    void UnparentTimer(SceneObject? timer, SceneObject? newParent);
 }
 
-/// <summary>What an answered question changes elsewhere: the energy bar and the player's statistics.</summary>
-public interface IQuestionEffects
+/// <summary>What an answered question credits elsewhere: the energy bar and the player's statistics.</summary>
+public interface IQuestionCredits
 {
     /// <summary>The energy bar's refill for a right or a wrong answer.</summary>
     void CreditEnergy(bool correct);
@@ -79,10 +98,17 @@ public sealed class QuestionDisplay : IDisposable
     /// <summary>The border of the input the keypad types into.</summary>
     public const string FocusBorder = "3px solid #e6e209";
 
+    /// <summary>Seconds of frame time an ask for one question waits for it to be loaded before it is answered without it.</summary>
+    public const float cNAMED_QUESTION_TIMEOUT = 5.0f;
+
+    /// <summary>Seconds after <see cref="RemoveWrongAnswers"/> before the card greys the answers out (the card has drawn them by then).</summary>
+    public const float cREMOVE_WRONG_ANSWERS_DELAY = 0.5f;
+
     private readonly EmbeddedBrowser _browser;
     private readonly IQuestionService _service;
     private readonly IQuestionScreen _screen;
-    private readonly IQuestionEffects _effects;
+    private readonly IQuestionCredits _credits;
+    private readonly QuestionEffects? _sounds;
     private readonly QuestionTally _tally;
     private readonly Func<double> _realTime;
     private LoadingStatus _status = LoadingStatus.Uninitialized;
@@ -94,21 +120,30 @@ public sealed class QuestionDisplay : IDisposable
     private string? _focusedInputName;
     private string _focusedInputValue = "";
     private long? _nextQuestionId;
+    private long? _questionIdAfterNext;
     private long? _requestedId;
+    private int? _answerSelectionIndex;
+    private int? _answerCorrectIndex;
+    private AnswerSubmitCallback? _onAnswerSubmit;
+    private Question? _ownQuestion;
+    private (float Left, Question Question, long[] AnswerIds)? _removeWrongAnswers;
     private bool _refreshQuestionOnHide;
     private bool _showingQuestion;
     private bool _manuallyRefreshingQuestion;
-    private Action<QuestionOutcome>? _onAnswerResult;
-    private (Action<QuestionOutcome> Callback, float Left)? _waiting;
+    private QuestionSelectionCallback? _onAnswerResult;
+    private Wait? _waiting;
+    private readonly Random _random = new();
     private float _displayScale = 1;
     private bool _disposed;
+    private QuestionDisplayConfigData? _displayConfig;
 
-    public QuestionDisplay(EmbeddedBrowser browser, IQuestionService service, IQuestionScreen screen, IQuestionEffects effects, QuestionTally tally, Func<double> realTime)
+    public QuestionDisplay(EmbeddedBrowser browser, IQuestionService service, IQuestionScreen screen, IQuestionCredits credits, QuestionTally tally, Func<double> realTime, QuestionEffects? sounds = null)
     {
         _browser = browser ?? throw new ArgumentNullException(nameof(browser));
         _service = service ?? throw new ArgumentNullException(nameof(service));
         _screen = screen ?? throw new ArgumentNullException(nameof(screen));
-        _effects = effects ?? throw new ArgumentNullException(nameof(effects));
+        _credits = credits ?? throw new ArgumentNullException(nameof(credits));
+        _sounds = sounds;
         _tally = tally ?? throw new ArgumentNullException(nameof(tally));
         _realTime = realTime ?? throw new ArgumentNullException(nameof(realTime));
         _statusTimestamp = _realTime();
@@ -151,7 +186,34 @@ public sealed class QuestionDisplay : IDisposable
         }
     }
 
-    public QuestionDisplayConfigData? DisplayConfig { get; set; }
+    /// <summary>The layout; one set while a question shows takes effect at once (a countdown that starts under it).</summary>
+    public QuestionDisplayConfigData? DisplayConfig
+    {
+        get => _displayConfig;
+        set
+        {
+            _displayConfig = value;
+            if (_showingQuestion) ApplyMargins();
+        }
+    }
+
+    /// <summary>How many wrong answers <see cref="RemoveWrongAnswers"/> greys out; none while below 1 (the default).</summary>
+    public int RemoveWrongAnswerCount { get; set; }
+
+    /// <summary>For the choice question being answered, the indices in its answer list of the chosen and of the right answer.</summary>
+    public (int? Selected, int? Correct) AnswerIndices => (_answerSelectionIndex, _answerCorrectIndex);
+
+    /// <summary>Gives the web view room at the bottom of the window (for a caller's countdown under the question).</summary>
+    public void SetQuestionDisplayBottomMargin(int bottom) => DisplayConfig = QuestionDisplayConfigData.WithBottom(DisplayConfig, bottom);
+
+    /// <summary>Shows a caller's countdown with the question (on the backdrop); see <see cref="IQuestionScreen.ParentTimer"/>.</summary>
+    public void ParentQuestionTimer(SceneObject? timer)
+    {
+        if (timer is not null) _screen.ParentTimer(timer);
+    }
+
+    /// <summary>Gives a caller's countdown back; see <see cref="IQuestionScreen.UnparentTimer"/>.</summary>
+    public void UnparentQuestionTimer(SceneObject? timer, SceneObject? newParent) => _screen.UnparentTimer(timer, newParent);
 
     /// <summary>The display's scale (1 fits the card to a 768-pixel-high view).</summary>
     public float DisplayScale
@@ -178,27 +240,90 @@ public sealed class QuestionDisplay : IDisposable
     public void AskQuestion(Action<QuestionOutcome> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (_status == LoadingStatus.QuestionReadyForDisplay && !_showingQuestion)
+        Ask((outcome, _, _) => callback(outcome));
+    }
+
+    /// <summary>
+    /// As <see cref="AskQuestion(Action{QuestionOutcome})"/>; the callback also gets the indices (in
+    /// the question's answer list) of the chosen and of the right answer, none for a typed question
+    /// or an ask answered without one. With <paramref name="nextQuestionId"/>, that question is the
+    /// one loaded after this one.
+    /// </summary>
+    public void AskQuestion(QuestionSelectionCallback callback, long? nextQuestionId = null)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Ask(callback);
+        if (nextQuestionId is not null) SetNextQuestionId(nextQuestionId);
+    }
+
+    /// <summary>
+    /// Asks exactly the question <paramref name="questionId"/> (the quiz show's): shown at once when it
+    /// is the one loaded, else requested and shown as soon as the card has it. Should it not come
+    /// within <see cref="cNAMED_QUESTION_TIMEOUT"/> seconds, or the service refuse it, the ask is
+    /// answered as any ask without a question is. <paramref name="nextQuestionId"/> is loaded after it.
+    /// </summary>
+    public void AskQuestion(long questionId, QuestionSelectionCallback callback, long? nextQuestionId = null)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (_showingQuestion || _disposed)
         {
-            ShowQuestion(callback);
+            AnswerWithoutQuestion(callback);
+            PreloadQuestion(questionId, nextQuestionId);
             return;
         }
 
-        Log.Warning("[QuestionDisplay] Question not available. Current state: " + _status);
-        _effects.CreditEnergy(true);
-        Log.Warning("[QuestionDisplay] The ask is answered as right without a question (forced).");
-        callback(new QuestionOutcome(true, true));
-        if (_status == LoadingStatus.Uninitialized)
+        if (IsLoadedAndReady(questionId))
         {
-            Initialize();
-        }
-        else if (_status != LoadingStatus.ShowingQuestion && _status != LoadingStatus.RequestingAnswerResult)
-        {
-            _nextQuestionId = null;
-            RetrieveNewQuestion();
+            PreloadQuestion(questionId, nextQuestionId);
+            Ask(callback);
+            return;
         }
 
-        OnQuestionError?.Invoke();
+        // The wait first: a refusal may come back at once, and it ends the wait.
+        StartWait(new Wait(callback, cNAMED_QUESTION_TIMEOUT) { QuestionId = questionId });
+        PreloadQuestion(questionId, nextQuestionId);
+        Initialize();
+    }
+
+    /// <summary>
+    /// Asks a question the caller brings, graded by the caller's <paramref name="answerSubmitCallback"/>
+    /// instead of the service (for this question only). It is loaded into the card at once when the card
+    /// is up, or as soon as it is; it is answered as any ask without a question when a question is on
+    /// screen or the card does not take it within <see cref="cNAMED_QUESTION_TIMEOUT"/> seconds.
+    /// </summary>
+    public void AskQuestion(Question question, Action<QuestionOutcome> callback, AnswerSubmitCallback answerSubmitCallback)
+    {
+        ArgumentNullException.ThrowIfNull(question);
+        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(answerSubmitCallback);
+        QuestionSelectionCallback done = (outcome, _, _) => callback(outcome);
+        if (_showingQuestion || _disposed)
+        {
+            AnswerWithoutQuestion(done);
+            return;
+        }
+
+        StartWait(new Wait(done, cNAMED_QUESTION_TIMEOUT) { Own = question, Grader = answerSubmitCallback });
+        if (_status > LoadingStatus.LoadingBlankURL)
+        {
+            LoadOwnQuestion(question);
+        }
+        else
+        {
+            // The card is not up yet: the question goes in when it says it is ready.
+            _ownQuestion = question;
+            Initialize();
+        }
+    }
+
+    /// <summary>
+    /// Gets <paramref name="questionId"/> ready as the next question shown (requested now when the card
+    /// is up, else remembered for when it is), and <paramref name="nextQuestionId"/> as the one after it.
+    /// </summary>
+    public void PreloadQuestion(long questionId, long? nextQuestionId)
+    {
+        SetNextQuestionId(questionId);
+        _questionIdAfterNext = nextQuestionId;
     }
 
     /// <summary>
@@ -208,22 +333,15 @@ public sealed class QuestionDisplay : IDisposable
     public void AskAndWaitForQuestion(Action<QuestionOutcome> callback, float timeout)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        // Every ask is answered once: an earlier wait that this one replaces gets the forced answer now.
-        if (_waiting is { } earlier)
+        QuestionSelectionCallback done = (outcome, _, _) => callback(outcome);
+        if (ReadyForAnyAsk)
         {
-            _waiting = null;
-            Log.Warning("[QuestionDisplay] A new ask replaced a waiting one; the waiting one is answered as right (forced).");
-            earlier.Callback(new QuestionOutcome(true, true));
-        }
-
-        if (_status == LoadingStatus.QuestionReadyForDisplay && !_showingQuestion)
-        {
-            ShowQuestion(callback);
+            StopWait();
+            ShowQuestion(done);
             return;
         }
 
-        _waiting = (callback, timeout);
-        _screen.ShowBackground(true);
+        StartWait(new Wait(done, timeout) { ShowsBackground = true });
         Initialize();
     }
 
@@ -238,7 +356,25 @@ public sealed class QuestionDisplay : IDisposable
     public void SetNextQuestionId(long? id)
     {
         _nextQuestionId = id;
-        if (id is not null && _status == LoadingStatus.QuestionReadyForDisplay && !_showingQuestion && !_disposed) RetrieveNewQuestion();
+        if (id is not null && id != LastQuestionId && _status == LoadingStatus.QuestionReadyForDisplay && !_showingQuestion && !_disposed) RetrieveNewQuestion();
+    }
+
+    /// <summary>
+    /// Greys out <see cref="RemoveWrongAnswerCount"/> wrong answers, drawn at random, of the choice
+    /// question loaded, half a second later (a helping aid). Nothing while the count is below 1, for a
+    /// typed question, or when the question has gone by then.
+    /// </summary>
+    public void RemoveWrongAnswers()
+    {
+        if (RemoveWrongAnswerCount < 1 || _lastQuestion is not { Answers: { Length: > 0 } answers } question || !(question.Format ?? "").Contains("choice", StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        var wrong = answers.Where(a => a.Id != question.CorrectAnswerId).Select(a => a.Id).ToList();
+        EnumerableUtils.Shuffle(wrong, _random);
+        if (wrong.Count > RemoveWrongAnswerCount) wrong.RemoveRange(RemoveWrongAnswerCount, wrong.Count - RemoveWrongAnswerCount);
+        if (wrong.Count > 0) _removeWrongAnswers = (cREMOVE_WRONG_ANSWERS_DELAY, question, [.. wrong]);
     }
 
     /// <summary>Starts a new question block (after a change of the player's learning).</summary>
@@ -251,7 +387,7 @@ public sealed class QuestionDisplay : IDisposable
         }
     }
 
-    /// <summary>Runs the wait of <see cref="AskAndWaitForQuestion"/>; called every frame with the frame's time.</summary>
+    /// <summary>Runs the waits of the asks and the remove-wrong-answers aid; called every frame with the frame's time.</summary>
     public void Update(float deltaTime)
     {
         if (_disposed)
@@ -261,19 +397,136 @@ public sealed class QuestionDisplay : IDisposable
 
         if (_waiting is { } w)
         {
-            var left = w.Left - deltaTime;
-            if (left > 0)
-            {
-                _waiting = (w.Callback, left);
-            }
-            else
+            if ((w.QuestionId is not null || w.Own is not null) && IsHeldFor(w) && !_showingQuestion && _status == LoadingStatus.QuestionReadyForDisplay)
             {
                 _waiting = null;
-                _screen.ShowBackground(false);
-                AskQuestion(w.Callback);
+                if (w.Own is not null) _onAnswerSubmit = w.Grader;
+                ShowQuestion(w.Callback);
+            }
+            else if ((w.Left -= deltaTime) <= 0)
+            {
+                _waiting = null;
+                EndWaitWithoutShowing(w);
+                if (w.ShowsBackground) Ask(w.Callback);
+                else AnswerWithoutQuestion(w.Callback);
             }
         }
 
+        if (_removeWrongAnswers is { } remove)
+        {
+            var left = remove.Left - deltaTime;
+            if (left > 0)
+            {
+                _removeWrongAnswers = (left, remove.Question, remove.AnswerIds);
+            }
+            else
+            {
+                _removeWrongAnswers = null;
+                if (ReferenceEquals(_lastQuestion, remove.Question)) PostToCard("disableAnswers", ScriptText.Json(new JObject { ["answerIds"] = new JArray(remove.AnswerIds) }));
+            }
+        }
+    }
+
+    private void Ask(QuestionSelectionCallback callback)
+    {
+        if (ReadyForAnyAsk)
+        {
+            ShowQuestion(callback);
+            return;
+        }
+
+        AnswerWithoutQuestion(callback);
+    }
+
+    // A question loaded for a waiting ask of its own (a named or a caller's question) is kept for it.
+    private bool ReadyForAnyAsk => _status == LoadingStatus.QuestionReadyForDisplay && !_showingQuestion && !(_waiting is { } w && IsHeldFor(w));
+
+    private bool IsHeldFor(Wait w) =>
+        _lastQuestion is { } loaded && (w.Own is not null ? ReferenceEquals(loaded, w.Own) : w.QuestionId is { } id && loaded.Id == id);
+
+    private bool IsLoadedAndReady(long questionId) =>
+        _status == LoadingStatus.QuestionReadyForDisplay && !_showingQuestion && _lastQuestion?.Id == questionId;
+
+    /// <summary>
+    /// No question can be shown: the ask counts as right (forced) at once, so nothing waits on it, and
+    /// loading starts again; <see cref="OnQuestionError"/> lets the recovery count it.
+    /// </summary>
+    private void AnswerWithoutQuestion(QuestionSelectionCallback callback)
+    {
+        Log.Warning("[QuestionDisplay] Question not available. Current state: " + _status);
+        _credits.CreditEnergy(true);
+        Log.Warning("[QuestionDisplay] The ask is answered as right without a question (forced).");
+        callback(new QuestionOutcome(true, true), null, null);
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (_status == LoadingStatus.Uninitialized)
+        {
+            Initialize();
+        }
+        else if (_status != LoadingStatus.ShowingQuestion && _status != LoadingStatus.RequestingAnswerResult && _waiting is not ({ QuestionId: not null } or { Own: not null }))
+        {
+            // (A named or a caller's question on its way for a waiting ask is left to come.)
+            _nextQuestionId = null;
+            RetrieveNewQuestion();
+        }
+
+        OnQuestionError?.Invoke();
+    }
+
+    private void StartWait(Wait wait)
+    {
+        StopWait();
+        _waiting = wait;
+        _screen.ShowBackground(wait.ShowsBackground);
+    }
+
+    /// <summary>
+    /// A new ask replaces a waiting one: the old wait stops and its caller is answered at once as
+    /// wrong and not forced, with nothing credited for it (it saw no question), so it never waits.
+    /// </summary>
+    private void StopWait()
+    {
+        if (_waiting is not { } earlier) return;
+        _waiting = null;
+        EndWaitWithoutShowing(earlier);
+        Log.Warning("[QuestionDisplay] A new ask replaced a waiting one; the waiting one is answered as not right, and nothing is credited.");
+        earlier.Callback(new QuestionOutcome(false, false), null, null);
+    }
+
+    private void EndWaitWithoutShowing(Wait wait)
+    {
+        if (wait.ShowsBackground) _screen.ShowBackground(false);
+        if (wait.Own is not { } own) return;
+        if (ReferenceEquals(_ownQuestion, own)) _ownQuestion = null;
+        // The caller's question is graded only by its caller: it is not left in the card for the next ask.
+        if (ReferenceEquals(_lastQuestion, own) && !_showingQuestion && _status > LoadingStatus.LoadingBlankURL) RetrieveNewQuestion();
+    }
+
+    private void LoadOwnQuestion(Question question)
+    {
+        _ownQuestion = null;
+        SetLoadingStatus(LoadingStatus.RequestingNewQuestion);
+        _requestedId = question.Id;
+        OnQuestionReceived(question, !(question.Format ?? "").Contains("choice", StringComparison.Ordinal));
+    }
+
+    /// <summary>An ask that waits: the plain wait for the backdrop's time, or one for a named or a caller's own question.</summary>
+    private sealed class Wait(QuestionSelectionCallback callback, float left)
+    {
+        public QuestionSelectionCallback Callback { get; } = callback;
+
+        public float Left { get; set; } = left;
+
+        public bool ShowsBackground { get; init; }
+
+        public long? QuestionId { get; init; }
+
+        public Question? Own { get; init; }
+
+        public AnswerSubmitCallback? Grader { get; init; }
     }
 
     /// <summary>
@@ -288,6 +541,7 @@ public sealed class QuestionDisplay : IDisposable
             return;
         }
 
+        _sounds?.Play(QuestionSound.Hidden);
         _showingQuestion = false;
         SetLoadingStatus(LoadingStatus.HidingQuestion);
         _browser.IsVisible = false;
@@ -309,13 +563,17 @@ public sealed class QuestionDisplay : IDisposable
 
         var correct = _questionCorrect;
         var forced = _wasForcedCorrect;
-        _effects.CountAnswer(correct);
-        _effects.CreditEnergy(correct);
+        _credits.CountAnswer(correct);
+        _credits.CreditEnergy(correct);
         var pending = _onAnswerResult;
+        var (selected, right) = (_answerSelectionIndex, _answerCorrectIndex);
         _onAnswerResult = null;
-        pending?.Invoke(new QuestionOutcome(correct, forced));
+        _onAnswerSubmit = null;
+        _answerSelectionIndex = _answerCorrectIndex = null;
+        _removeWrongAnswers = null;
+        pending?.Invoke(new QuestionOutcome(correct, forced), selected, right);
         OnPersistentAnswerResult?.Invoke(correct, forced);
-        _nextQuestionId = null;
+        // A question named for next (by the ask or while this one was up) stays asked for until it is shown.
         _refreshQuestionOnHide = false;
     }
 
@@ -430,6 +688,13 @@ public sealed class QuestionDisplay : IDisposable
             if (_disposed) return;
             Log.Warning("[QuestionDisplay] No question came: " + error);
             _nextQuestionId = null;
+            _questionIdAfterNext = null;
+            // An ask for exactly that question is answered now, not after its time-out.
+            if (_waiting is { QuestionId: { } named } w && named == id)
+            {
+                _waiting = null;
+                AnswerWithoutQuestion(w.Callback);
+            }
         });
     }
 
@@ -448,20 +713,20 @@ public sealed class QuestionDisplay : IDisposable
         PostToCard("askQuestion", ScriptText.Literal(question.SerializedString()));
     }
 
-    private void ShowQuestion(Action<QuestionOutcome> callback)
+    private void ShowQuestion(QuestionSelectionCallback callback)
     {
         Log.Info("[QuestionDisplay] ShowQuestion");
         SetLoadingStatus(LoadingStatus.ShowingQuestion);
         // A question named by id is the next one shown, once: it stays asked for through a new block
-        // (a battle starts one), and after it the service chooses again.
-        _nextQuestionId = null;
+        // (a battle starts one), and after it the one preloaded to follow it, or the service's choice.
+        _nextQuestionId = _questionIdAfterNext;
+        _questionIdAfterNext = null;
+        _answerSelectionIndex = _answerCorrectIndex = null;
         _onAnswerResult = callback;
         // A new question starts unanswered: a hide before its answer reports false, never the last question's result.
         _questionCorrect = false;
         _wasForcedCorrect = false;
-        var margins = DisplayConfig?.marginOffset ?? (0, 0, 0, 0);
-        var right = _usesKeypad ? _screen.ScreenSize.Width / 3 : margins.Right;
-        _browser.SetMargins(margins.Left, margins.Top, right, margins.Bottom);
+        ApplyMargins();
         _screen.ShowBackground(true);
         _browser.IsVisible = true;
         _browser.GetBrowserResolution(() => SetDisplayScale(_displayScale, true));
@@ -474,6 +739,15 @@ public sealed class QuestionDisplay : IDisposable
 
         _showingQuestion = true;
         Qel.Duzaviz.VidiruzOradorova.ShowQuestion();
+        _sounds?.Play(QuestionSound.Shown);
+    }
+
+    // A typed question leaves the keypad's third of the window free.
+    private void ApplyMargins()
+    {
+        var margins = DisplayConfig?.marginOffset ?? (0, 0, 0, 0);
+        var right = _usesKeypad ? _screen.ScreenSize.Width / 3 : margins.Right;
+        _browser.SetMargins(margins.Left, margins.Top, right, margins.Bottom);
     }
 
     private void OnPostMessageReceived(JToken? data)
@@ -489,7 +763,8 @@ public sealed class QuestionDisplay : IDisposable
             case "question-display-ready":
                 if (_status == LoadingStatus.LoadingBlankURL)
                 {
-                    RetrieveNewQuestion();
+                    if (_ownQuestion is { } own) LoadOwnQuestion(own);
+                    else RetrieveNewQuestion();
                 }
                 else if (!_manuallyRefreshingQuestion)
                 {
@@ -502,7 +777,7 @@ public sealed class QuestionDisplay : IDisposable
                 SetLoadingStatus(LoadingStatus.QuestionReadyForDisplay);
                 SetDisplayScale(_displayScale, true);
                 // A question named while this one was on its way replaces it before it is shown.
-                if (_nextQuestionId is not null && _requestedId != _nextQuestionId && !_showingQuestion) RetrieveNewQuestion();
+                if (_nextQuestionId is not null && _requestedId != _nextQuestionId && !_showingQuestion && !(_waiting is { } w && IsHeldFor(w))) RetrieveNewQuestion();
                 break;
             case "onAnswerSubmitted":
                 AnswerSubmitted(payload as JObject);
@@ -556,6 +831,14 @@ public sealed class QuestionDisplay : IDisposable
             return;
         }
 
+        if (payload["answerId"] is { Type: JTokenType.Integer } given && _lastQuestion is { Answers: { } answers } question)
+        {
+            var chosen = Array.FindIndex(answers, a => a.Id == (long)given);
+            var right = Array.FindIndex(answers, a => a.Id == question.CorrectAnswerId);
+            _answerSelectionIndex = chosen >= 0 ? chosen : null;
+            _answerCorrectIndex = right >= 0 ? right : null;
+        }
+
         SetLoadingStatus(LoadingStatus.RequestingAnswerResult);
         if (DisplayConfig?.hideOnAnswerSubmitted == true)
         {
@@ -564,7 +847,8 @@ public sealed class QuestionDisplay : IDisposable
             _screen.ShowKeypad(false);
         }
 
-        _service.SubmitAnswer(payload, OnAnswerResult, error =>
+        var grade = _onAnswerSubmit ?? _service.SubmitAnswer;
+        grade(payload, OnAnswerResult, error =>
         {
             if (!_disposed && _status == LoadingStatus.RequestingAnswerResult) HideQuestionWithWarning(error);
         });
@@ -606,6 +890,7 @@ public sealed class QuestionDisplay : IDisposable
         };
         PostToCard("submitAnswer", ScriptText.Json(payload));
         _screen.SetKeypadInteractable(false);
+        _sounds?.Play(result.wasCorrect ? QuestionSound.Correct : QuestionSound.Incorrect);
     }
 
     // The service names the answer the player gave; the card marks the question's right one.
@@ -633,7 +918,14 @@ public sealed class QuestionDisplay : IDisposable
         _browser.RemoveTypeValueListener(PostMessageType, OnPostMessageReceived);
         _browser.onFinishedLoading -= CheckPageFinished;
         _disposed = true;
+        // Whoever still waits for this display is answered now (not right, nothing credited): a new display takes the next ask.
+        var waiting = _waiting?.Callback;
+        var shown = _showingQuestion ? _onAnswerResult : null;
         _waiting = null;
+        _onAnswerResult = null;
+        _showingQuestion = false;
+        waiting?.Invoke(new QuestionOutcome(false, false), null, null);
+        shown?.Invoke(new QuestionOutcome(false, false), null, null);
         _screen.ShowBackground(false);
         _screen.ShowKeypad(false);
         _browser.Dispose();

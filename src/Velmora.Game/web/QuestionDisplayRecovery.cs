@@ -4,6 +4,7 @@ using Qel.Core;
 using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
+using Qel.Zentrel.Models;
 using Velmora.Engine;
 
 namespace Qel.Web;
@@ -16,7 +17,7 @@ namespace Qel.Web;
 /// every ask is answered at once as right and forced, so a battle never waits; the player is told
 /// once which package to install.
 /// </summary>
-public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuestionEffects
+public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuestionCredits
 {
     public const string SharedKey = QuestionAsking.SharedKey;
 
@@ -25,11 +26,13 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 #pragma warning restore CA1051, SA1307, SA1401
 
     private QuestionKeyboard? _keyboard;
+    private QuestionEffects? _sounds;
     private QuestionDisplay? _display;
     private int _errorCount;
     private bool _replacePending;
     private bool _toldNoBrowser;
     private QuestionSuccessRateTracker? _tracker;
+    private QuestionDisplayConfigData? _config;
 
     /// <summary>Why there is no display (no browser), or null.</summary>
     public string? UnavailableReason { get; private set; }
@@ -39,6 +42,9 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 
     /// <summary>The backdrop and keypad of the displays.</summary>
     public QuestionKeyboard Keyboard => _keyboard ??= Object.Add<QuestionKeyboard>();
+
+    /// <summary>The displays' sounds.</summary>
+    public QuestionEffects Sounds => _sounds ??= Object.Add<QuestionEffects>();
 
     public event Action<bool, bool>? OnPersistentAnswerResult;
 
@@ -100,14 +106,62 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         else AnswerWithoutBrowser(done);
     }
 
+    public void Ask(QuestionSelectionCallback done, long? nextQuestionId = null)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (Display is { } display) display.AskQuestion(done, nextQuestionId);
+        else AnswerWithoutBrowser(outcome => done(outcome, null, null));
+    }
+
+    public void Ask(long questionId, QuestionSelectionCallback done, long? nextQuestionId = null)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (Display is { } display) display.AskQuestion(questionId, done, nextQuestionId);
+        else AnswerWithoutBrowser(outcome => done(outcome, null, null));
+    }
+
+    /// <summary>Asks a question the caller brings, graded by the caller's <paramref name="grader"/> (see <see cref="QuestionDisplay.AskQuestion(Question, Action{QuestionOutcome}, AnswerSubmitCallback)"/>).</summary>
+    public void Ask(Question question, Action<QuestionOutcome> done, AnswerSubmitCallback grader)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (Display is { } display) display.AskQuestion(question, done, grader);
+        else AnswerWithoutBrowser(done);
+    }
+
+    public void PreloadQuestion(long questionId, long? nextQuestionId = null) => Display?.PreloadQuestion(questionId, nextQuestionId);
+
+    public void RemoveWrongAnswers() => _display?.RemoveWrongAnswers();
+
+    public void SetQuestionDisplayBottomMargin(int bottom) => DisplayConfig = QuestionDisplayConfigData.WithBottom(DisplayConfig, bottom);
+
+    /// <summary>The layout of the displays (this one and any made after it); see <see cref="QuestionDisplayConfig"/>.</summary>
+    public QuestionDisplayConfigData? DisplayConfig
+    {
+        get => _config;
+        set
+        {
+            _config = value;
+            if (_display is not null) _display.DisplayConfig = value;
+        }
+    }
+
+    /// <summary>Shows a caller's countdown with the question, on the backdrop (with or without a display).</summary>
+    public void ParentQuestionTimer(SceneObject? timer)
+    {
+        if (timer is not null) Keyboard.ParentTimer(timer);
+    }
+
+    /// <summary>Gives a caller's countdown back to <paramref name="newParent"/>.</summary>
+    public void UnparentQuestionTimer(SceneObject? timer, SceneObject? newParent) => Keyboard.UnparentTimer(timer, newParent);
+
     public int ConsumeQuestionsAnsweredCorrectly() => Tally.ConsumeQuestionsAnsweredCorrectly();
 
     public void HideQuestion() => _display?.HideQuestion();
 
-    void IQuestionEffects.CreditEnergy(bool correct) => EnergyCredited?.Invoke(correct);
+    void IQuestionCredits.CreditEnergy(bool correct) => EnergyCredited?.Invoke(correct);
 
     // The three question statistics are the build's data; none is set yet, so nothing is counted.
-    void IQuestionEffects.CountAnswer(bool correct)
+    void IQuestionCredits.CountAnswer(bool correct)
     {
     }
 
@@ -138,6 +192,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         }
 
         _display = display;
+        display.DisplayConfig = _config;
         _errorCount = 0;
         display.OnQuestionError += QuestionError;
         display.OnPersistentAnswerResult += ForwardResult;
@@ -190,7 +245,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         var origins = GameOrigins();
         var browser = new EmbeddedBrowser(view, origins, new SessionTimezone());
         var keyboard = owner.Keyboard;
-        var display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow);
+        var display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow, owner.Sounds);
         keyboard.KeyPressed = display.SubmitInput;
         display.Initialize();
         return display;

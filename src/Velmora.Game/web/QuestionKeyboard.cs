@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.App;
+using Qel.Rorezeda;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
@@ -126,6 +127,25 @@ public sealed class QuestionKeyboard : Component, IQuestionScreen
     public void SetKeypadInteractable(bool interactable)
     {
         if (_keypad is not null) _keypad.Interactable = interactable;
+    }
+
+    public void ParentTimer(SceneObject timer)
+    {
+        if (_backdrop is null || !timer.IsAlive()) return;
+        timer.Xform.Reparent(_backdrop.Object.Xform, keepWorld: false);
+    }
+
+    public void UnparentTimer(SceneObject? timer, SceneObject? newParent)
+    {
+        if (_backdrop is null) return;
+        if (timer.IsAlive() && newParent.IsAlive())
+        {
+            timer!.Xform.Reparent(newParent!.Xform, keepWorld: false);
+            return;
+        }
+
+        // A countdown left on the backdrop by a caller that has gone would show over every later question.
+        _backdrop.Object.FindInChildren<TimerDisplay>(includeInactive: true)?.Object.Destroy();
     }
 
     /// <summary>Whether the keypad shows and takes presses.</summary>

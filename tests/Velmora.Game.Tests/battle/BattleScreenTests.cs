@@ -58,6 +58,10 @@ public sealed class BattleScreenTests
         public void AskQuestion(Action<bool> onAnswered) => Pending = onAnswered;
 
         public int ConsumeQuestionsAnsweredCorrectly() => 0;
+
+        public int Hidden { get; private set; }
+
+        public void HideQuestion() => Hidden++;
     }
 
     private static AIPlayerController Opponent(Screen s, bool wild, Func<bool?>? lastAnswer = null, float maxEnergy = 360) =>
@@ -286,6 +290,40 @@ public sealed class BattleScreenTests
         Assert.Equal(0, recharge.SelectionID);
         Assert.Equal([false], answers);
         Assert.False(panel.AskingQuestion);
+    }
+
+    [Fact]
+    public void A_recharge_question_against_the_action_timer_shows_the_timer_under_it_and_goes_when_the_time_is_up()
+    {
+        using var s = new Screen(wild: true);
+        var recovery = new SceneObject("Recovery").Add<Qel.Web.QuestionDisplayRecovery>();
+        _ = Opponent(s, wild: true);
+        s.Launch.Energy = 100;
+        var question = new HeldQuestion();
+        var panel = Panel(s, question);
+        Assert.True(UntilReady(s, panel, o => o is UIActionButtonsPanel.ActionOption));
+        Ready(panel).Single(w => w.Option is UIActionButtonsPanel.ActionOption { Request: RequestType.RECHARGE_ENERGY }).Button.Submit();
+        Assert.True(s.F.StepUntil(() => question.Pending != null, 200), "no question asked");
+        // No clock yet: the question has the whole window.
+        Assert.Null(recovery.DisplayConfig);
+
+        panel.OnRemotePlayerChoseAction();
+        panel.StepTimer(1);
+        Assert.Equal(UIActionButtonsPanel.QuestionCountdownMargin, recovery.DisplayConfig!.marginOffset.Bottom);
+        Assert.NotNull(panel.QuestionCountdown!.FindInParents<Qel.Web.QuestionKeyboard>());
+        var bar = panel.QuestionCountdown.FindAllInChildren<UiImage>().Single(i => i.Fill == UiFill.Bar);
+        Assert.True(bar.FillRatio is > 0.5f and < 1f, $"the bar shows {bar.FillRatio}");
+
+        panel.StepTimer(1000);
+        s.Step();
+        Assert.Equal(1, question.Hidden);
+        Assert.Null(recovery.DisplayConfig);
+        Assert.Null(panel.QuestionCountdown.FindInParents<Qel.Web.QuestionKeyboard>());
+        Assert.Single(s.Requests, r => r.Type == RequestType.ACTION_TIMEOUT);
+        // An answer given after the time-out counts for nothing.
+        question.Pending!(true);
+        s.Step(2);
+        Assert.DoesNotContain(s.Requests, r => r.SquadID == 0 && r.Type == RequestType.CONTINUE_AFTER_RECHARGE_ENERGY);
     }
 
     [Fact]

@@ -162,9 +162,9 @@ public sealed class EnergyTests : PopupTestBase
     public void Alerts_wait_while_a_question_shows_or_the_loading_screen_is_up()
     {
         var bar = Bar();
-        _asker.IsShowingQuestion = true;
+        _asker.Showing = true;
         bar.Alert(true, null, null);
-        _asker.IsShowingQuestion = false;
+        _asker.Showing = false;
         var loading = new SceneObject("Loading").Add<LoadingScreen>();
         loading.RegisterVisualToken("test");
         Assert.True(Host.RunUntil(() => loading.IsAnyVisible));
@@ -186,27 +186,23 @@ public sealed class EnergyTests : PopupTestBase
     }
 
     /// <summary>Answers recharge questions as the test says, crediting energy as the question display does.</summary>
-    private sealed class Asker : IQuestionAsker
+    private sealed class Asker : ScriptedAsker
     {
         public List<Action<QuestionOutcome>> Asks { get; } = new();
 
-        public bool IsShowingQuestion { get; set; }
+        public bool Showing { get; set; }
 
-        public event Action<bool, bool>? OnPersistentAnswerResult;
+        public override bool IsShowingQuestion => Showing;
 
-        public event Action<bool>? EnergyCredited;
+        public override void Ask(Action<QuestionOutcome> done) => Asks.Add(done);
 
-        public void Ask(Action<QuestionOutcome> done) => Asks.Add(done);
+        public override void AskAndWait(Action<QuestionOutcome> done, float timeout) => Asks.Add(done);
 
-        public void AskAndWait(Action<QuestionOutcome> done, float timeout) => Asks.Add(done);
+        public override int ConsumeQuestionsAnsweredCorrectly() => 0;
 
-        public int ConsumeQuestionsAnsweredCorrectly() => 0;
-
-        public void HideQuestion()
+        public override void HideQuestion()
         {
         }
-
-        public void Credit(bool correct) => EnergyCredited?.Invoke(correct);
 
         public void Answer(bool correct)
         {
@@ -214,7 +210,7 @@ public sealed class EnergyTests : PopupTestBase
             var done = Asks[^1];
             Asks.RemoveAt(Asks.Count - 1);
             done(new QuestionOutcome(correct, false));
-            OnPersistentAnswerResult?.Invoke(correct, false);
+            RaiseAnswered(correct);
         }
     }
 

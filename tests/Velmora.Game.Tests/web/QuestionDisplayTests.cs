@@ -2,6 +2,7 @@ using Newtonsoft.Json.Linq;
 using Qel.Core.Vorn;
 using Qel.Velmora.Platform;
 using Qel.Adventure;
+using Qel.Audio;
 using Qel.Web;
 using Qel.Zentrel.Client;
 using Qel.Zentrel.Models;
@@ -54,6 +55,9 @@ internal sealed class FakeQuestionService : IQuestionService
 
     public List<long?> Requested { get; } = new();
 
+    /// <summary>Answers every question request with an error, as a service that does not have the question would.</summary>
+    public bool Refuse { get; set; }
+
     /// <summary>Keeps the next reply until <see cref="PendingQuestion"/> is called, as a slow service would.</summary>
     public bool HoldQuestion { get; set; }
 
@@ -62,6 +66,12 @@ internal sealed class FakeQuestionService : IQuestionService
     public void RetrieveQuestion(long? questionId, Action<Question, bool> onQuestion, Action<string> onError)
     {
         Requested.Add(questionId);
+        if (Refuse)
+        {
+            onError("no such question");
+            return;
+        }
+
         if (HoldQuestion)
         {
             HoldQuestion = false;
@@ -86,7 +96,7 @@ internal sealed class FakeQuestionService : IQuestionService
     }
 }
 
-internal sealed class FakeScreen : IQuestionScreen, IQuestionEffects
+internal sealed class FakeScreen : IQuestionScreen, IQuestionCredits
 {
     public (int Width, int Height) ScreenSize => (1200, 720);
 
@@ -103,6 +113,14 @@ internal sealed class FakeScreen : IQuestionScreen, IQuestionEffects
     public void ShowKeypad(bool shown) => Keypad = shown;
 
     public void SetKeypadInteractable(bool interactable)
+    {
+    }
+
+    public void ParentTimer(SceneObject timer)
+    {
+    }
+
+    public void UnparentTimer(SceneObject? timer, SceneObject? newParent)
     {
     }
 
@@ -285,13 +303,19 @@ public sealed class QuestionDisplayTests : IDisposable
     }
 
     [Fact]
-    public void A_waiting_ask_waits_its_whole_time_and_one_it_replaces_is_still_answered()
+    public void A_waiting_ask_waits_its_whole_time_and_one_it_replaces_is_answered_at_once_as_not_right_and_paid_nothing()
     {
         var first = new List<QuestionOutcome>();
+        var reported = new List<(bool, bool)>();
+        _display.OnPersistentAnswerResult += (correct, forced) => reported.Add((correct, forced));
         _display.AskAndWaitForQuestion(first.Add, 3);
         Assert.True(_screen.Background);
         _display.AskAndWaitForQuestion(_outcomes.Add, 3);
-        Assert.Equal([new QuestionOutcome(true, true)], first);
+        // It saw no question: not right, not forced, and nothing credited or counted for it.
+        Assert.Equal([new QuestionOutcome(false, false)], first);
+        Assert.Empty(_screen.Credits);
+        Assert.Empty(reported);
+        Assert.Equal(0, _tally.Correct);
 
         // Ready after a moment, but shown only when the wait is over.
         Settle();
@@ -301,6 +325,188 @@ public sealed class QuestionDisplayTests : IDisposable
         _display.Update(0.2f);
         Assert.True(_display.IsShowingQuestion);
         Assert.Empty(_outcomes);
+    }
+
+    [Fact]
+    public void Every_kind_of_waiting_ask_a_new_ask_replaces_is_answered_once_and_the_new_one_goes_on()
+    {
+        var answers = new List<(QuestionOutcome, int?, int?)>();
+        _display.AskQuestion(485257, (o, s, c) => answers.Add((o, s, c)));
+        _display.AskQuestion(new Question { Id = 9, Format = "multiple_choice", Answers = [new Answer { Id = 1 }], CorrectAnswerId = 1 }, o => answers.Add((o, null, null)), (_, _, _) => { });
+        _display.AskAndWaitForQuestion(_outcomes.Add, 3);
+
+        Assert.Equal([(new QuestionOutcome(false, false), null, null), (new QuestionOutcome(false, false), null, null)], answers);
+        Settle();
+        _display.Update(3);
+        Assert.True(_display.IsShowingQuestion);
+        Assert.Empty(_screen.Credits);
+    }
+
+    [Fact]
+    public void A_display_that_goes_answers_its_waiting_ask_and_the_question_on_screen_so_nobody_waits()
+    {
+        ReadyDisplay();
+        var shown = new List<QuestionOutcome>();
+        _display.AskQuestion(shown.Add);
+        _display.AskAndWaitForQuestion(_outcomes.Add, 3);
+        Assert.Empty(_outcomes);
+
+        _display.Dispose();
+
+        Assert.Equal([new QuestionOutcome(false, false)], shown);
+        Assert.Equal([new QuestionOutcome(false, false)], _outcomes);
+        Assert.Empty(_screen.Credits);
+    }
+
+    [Fact]
+    public void An_ask_for_one_question_fetches_it_shows_it_once_loaded_and_reports_the_answer_indices()
+    {
+        ReadyDisplay();
+        var answers = new List<(QuestionOutcome, int?, int?)>();
+
+        _display.AskQuestion(485257, (o, s, c) => answers.Add((o, s, c)), nextQuestionId: 7);
+        Settle();
+        Assert.False(_display.IsShowingQuestion);
+        _display.Update(0.016f);
+        Assert.True(_display.IsShowingQuestion);
+        Assert.Equal(485257, _display.LastQuestionId);
+        Card("onAnswerSubmitted", "{\"answerId\":1}");
+        Settle();
+        Assert.Equal((0, 1), _display.AnswerIndices);
+        Card("onAnswerConfirmed");
+        Settle();
+
+        Assert.Equal([(new QuestionOutcome(false, false), 0, 1)], answers);
+        // The question after it is the one named to follow, then the service's choice again.
+        Assert.Equal([null, 485257, 7], _service.Requested);
+        Assert.Equal(7, _display.LastQuestionId);
+
+        // Asked for while it is the one loaded, it is shown at once and not fetched again.
+        _display.AskQuestion(7, (o, s, c) => answers.Add((o, s, c)));
+        Assert.True(_display.IsShowingQuestion);
+        Assert.Equal([null, 485257, 7], _service.Requested);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_ask_for_a_question_that_never_comes_is_answered_as_an_ask_without_a_question(bool refused)
+    {
+        ReadyDisplay();
+        _service.Refuse = refused;
+        _service.HoldQuestion = !refused;
+        var answers = new List<(QuestionOutcome, int?, int?)>();
+        var errors = 0;
+        _display.OnQuestionError += () => errors++;
+
+        _display.AskQuestion(485257, (o, s, c) => answers.Add((o, s, c)));
+        Settle();
+        // A refusal answers it at once; a question still on its way is waited for, up to the time-out.
+        Assert.Equal(refused ? 1 : 0, answers.Count);
+        if (!refused)
+        {
+            // A plain ask meanwhile is answered without a question and leaves the named one coming.
+            _display.AskQuestion(_outcomes.Add);
+            Assert.Equal([null], _service.Requested);
+            _display.Update(QuestionDisplay.cNAMED_QUESTION_TIMEOUT - 0.1f);
+            Assert.Empty(answers);
+            _display.Update(0.2f);
+        }
+
+        Assert.Equal([(new QuestionOutcome(true, true), null, null)], answers);
+        Assert.Equal(refused ? 1 : 2, errors);
+        Assert.False(_display.IsShowingQuestion);
+    }
+
+    [Fact]
+    public void A_callers_own_question_is_shown_and_graded_by_the_caller_only()
+    {
+        var graded = new List<JObject>();
+        var own = new Question { Id = 31, QuestionText = "6 x 7 = ?", Format = "multiple_choice", Answers = [new Answer { Id = 41, AnswerText = "42" }, new Answer { Id = 42, AnswerText = "48" }], CorrectAnswerId = 41 };
+        AnswerSubmitCallback grader = (answer, done, _) =>
+        {
+            graded.Add(answer);
+            done(new PlatformConnection.AnswerResult(41, (long?)answer["answerId"] == 41, "{}", "{}", "{}", false));
+        };
+
+        // Asked before the card is up: it goes in when the card says it is ready, instead of the service's.
+        _display.AskQuestion(own, _outcomes.Add, grader);
+        Settle();
+        Assert.Empty(_service.Requested);
+        Assert.Contains(_page.Posted, p => p.Contains("6 x 7 = ?", StringComparison.Ordinal));
+        // Held for its asker: a plain ask meanwhile does not take it.
+        var other = new List<QuestionOutcome>();
+        _display.AskQuestion(other.Add);
+        Assert.Equal([new QuestionOutcome(true, true)], other);
+        _display.Update(0.016f);
+        Assert.True(_display.IsShowingQuestion);
+        Card("onAnswerSubmitted", "{\"answerId\":41}");
+        Card("onAnswerConfirmed");
+        Settle();
+
+        Assert.Equal([new QuestionOutcome(true, false)], _outcomes);
+        Assert.Single(graded);
+        Assert.Empty(_service.Submitted);
+        // The next question is the service's, graded by the service.
+        _display.AskQuestion(_outcomes.Add);
+        Card("onAnswerSubmitted", "{\"answerId\":2}");
+        Settle();
+        Assert.Single(graded);
+        Assert.Single(_service.Submitted);
+    }
+
+    [Fact]
+    public void A_preloaded_question_is_remembered_before_the_card_is_up_and_is_the_next_one_shown()
+    {
+        _display.PreloadQuestion(485257, 7);
+        Assert.Equal(485257, _display.NextQuestionId);
+        Assert.Empty(_service.Requested);
+
+        ReadyDisplay();
+        Assert.Equal(485257, _display.LastQuestionId);
+        _display.AskQuestion(_outcomes.Add);
+        Assert.Equal(7, _display.NextQuestionId);
+        _display.HideQuestion();
+        Settle();
+        Assert.Equal([485257L, 7L], _service.Requested.Select(r => r!.Value));
+    }
+
+    [Theory]
+    [InlineData(0, false, 0)]
+    [InlineData(1, false, 1)]
+    [InlineData(5, false, 1)]
+    [InlineData(1, true, 0)]
+    public void Removing_wrong_answers_greys_out_only_wrong_ones_half_a_second_later(int count, bool typed, int removed)
+    {
+        _service.Typed = typed;
+        ReadyDisplay();
+        _display.RemoveWrongAnswerCount = count;
+        _display.AskQuestion(_outcomes.Add);
+
+        _display.RemoveWrongAnswers();
+        _display.Update(0.4f);
+        Settle();
+        Assert.DoesNotContain(_page.Posted, p => p.Contains("disableAnswers", StringComparison.Ordinal));
+        _display.Update(0.2f);
+        Settle();
+
+        var posted = _page.Posted.Where(p => p.Contains("\"disableAnswers\"", StringComparison.Ordinal)).ToList();
+        Assert.Equal(removed, posted.Count);
+        if (removed > 0) Assert.Contains("payload: {\"answerIds\":[1]}", posted[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bottom_margin_leaves_room_under_the_question_and_keeps_the_other_margins()
+    {
+        _display.DisplayConfig = new QuestionDisplayConfigData { marginOffset = (10, 20, 30, 0) };
+        _display.SetQuestionDisplayBottomMargin(120);
+        ReadyDisplay();
+        _display.AskQuestion(_outcomes.Add);
+
+        Assert.Equal(new WebMargins(10, 30, 20, 120), _view.Margins);
+        // A layout that comes while the question shows takes effect at once.
+        _display.SetQuestionDisplayBottomMargin(72);
+        Assert.Equal(new WebMargins(10, 30, 20, 72), _view.Margins);
     }
 
     [Fact]
@@ -546,6 +752,94 @@ public sealed class QuestionRecoveryTests : VornTestBase
         Assert.Equal(2, Views.Created);
         recovery.HideQuestion();
         Assert.Same(recovery, SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(QuestionDisplayRecovery.SharedKey));
+    }
+}
+
+public sealed class QuestionLayoutTests : VornTestBase
+{
+    public QuestionLayoutTests()
+        : base(host => new ScriptedWebViews(host.Inbox))
+    {
+    }
+
+    [Fact]
+    public void A_screens_layout_holds_the_display_while_it_is_on_and_its_countdown_shows_with_the_question()
+    {
+        var recovery = new SceneObject("Recovery").Add<QuestionDisplayRecovery>();
+        Host.Step();
+        var screen = new SceneObject("Screen");
+        var countdown = new SceneObject("Countdown", screen);
+        countdown.Add<Velmora.Engine.UI.UiRect>();
+        countdown.Add<Qel.Rorezeda.TimerDisplay>();
+        var holder = new SceneObject("Question layout", screen);
+        holder.SetActive(false);
+        var layout = holder.Add<QuestionDisplayConfig>();
+        layout.displayConfig = new QuestionDisplayConfigData { marginOffset = (0, 0, 0, 96) };
+        layout.timer = countdown;
+
+        holder.SetActive(true);
+        Assert.True(layout.IsAssigned);
+        Assert.Same(layout.displayConfig, recovery.Display!.DisplayConfig);
+        Assert.NotNull(countdown.FindInParents<QuestionKeyboard>());
+
+        // A display made again (after its errors) keeps the layout.
+        for (var i = 0; i < 5; i++) recovery.Ask(_ => { });
+        Host.Step();
+        Assert.Same(layout.displayConfig, recovery.Display!.DisplayConfig);
+
+        holder.SetActive(false);
+        Assert.Null(recovery.Display.DisplayConfig);
+        Assert.Same(holder, countdown.Parent);
+
+        // A countdown left on the backdrop by a screen that has gone is taken away with the next give-back.
+        recovery.ParentQuestionTimer(countdown);
+        screen.Destroy();
+        recovery.UnparentQuestionTimer(null, null);
+        Host.Step();
+        Assert.Equal(LifeState.Destroyed, countdown.State);
+        Assert.Null(recovery.Keyboard.Object.FindInChildren<Qel.Rorezeda.TimerDisplay>(includeInactive: true));
+    }
+}
+
+public sealed class QuestionSoundTests : VornTestBase
+{
+    [Fact]
+    public void A_question_chimes_when_it_comes_up_and_goes_and_its_answer_sounds_right_or_wrong()
+    {
+        const string site = "http://127.0.0.1:5380";
+        var view = new ScriptedWebView();
+        var page = new FakeCardPage();
+        view.AddPage(site + "/iframewrapper", page);
+        var screen = new FakeScreen();
+        var sounds = new SceneObject("Sounds").Add<QuestionEffects>();
+        using var display = new QuestionDisplay(new EmbeddedBrowser(view, WebOrigins.ForGame(site)), new FakeQuestionService(), screen, screen, new QuestionTally(), () => 0, sounds);
+        void Settle()
+        {
+            for (var i = 0; i < 20; i++) view.Deliver();
+        }
+
+        void Card(string name, string? payload = null) =>
+            view.Post("{\"type\":\"POST_MESSAGE_RECEIVED\",\"data\":{\"messageName\":\"" + name + "\"" + (payload is null ? "" : ",\"payload\":" + payload) + "}}");
+
+        // An ask answered without a question makes no sound: nothing came up.
+        display.AskQuestion(_ => { });
+        Settle();
+        Assert.Empty(sounds.Played);
+        foreach (var answer in new[] { 2, 1 })
+        {
+            display.AskQuestion(_ => { });
+            Card("onAnswerSubmitted", "{\"answerId\":" + answer + "}");
+            Card("onAnswerConfirmed");
+            Settle();
+        }
+
+        Assert.Equal(new Dictionary<QuestionSound, int> { [QuestionSound.Shown] = 2, [QuestionSound.Correct] = 1, [QuestionSound.Incorrect] = 1, [QuestionSound.Hidden] = 2 }, sounds.Played);
+        foreach (var kind in Enum.GetValues<QuestionSound>())
+        {
+            var clip = QuestionEffects.Make(kind);
+            Assert.InRange(clip.Samples.Length, ToneClips.Rate / 10, ToneClips.Rate);
+            Assert.True(clip.Samples.Max(x => Math.Abs((int)x)) > 3000, kind + " is silent");
+        }
     }
 }
 

@@ -45,25 +45,21 @@ public sealed class PlaygroundHuntTests
     }
 
     /// <summary>Questions answered as the test says.</summary>
-    private sealed class Asker : IQuestionAsker
+    private sealed class Asker : Velmora.Game.Tests.Progress.ScriptedAsker
     {
         public Action<QuestionOutcome>? Pending { get; private set; }
 
         public int Right { get; set; }
 
-        public bool IsShowingQuestion => Pending is not null;
+        public override bool IsShowingQuestion => Pending is not null;
 
-        public event Action<bool, bool>? OnPersistentAnswerResult;
+        public override void Ask(Action<QuestionOutcome> done) => Pending = done;
 
-        public event Action<bool>? EnergyCredited;
+        public override void AskAndWait(Action<QuestionOutcome> done, float timeout) => Pending = done;
 
-        public void Ask(Action<QuestionOutcome> done) => Pending = done;
+        public override void HideQuestion() => Pending = null;
 
-        public void AskAndWait(Action<QuestionOutcome> done, float timeout) => Pending = done;
-
-        public void HideQuestion() => Pending = null;
-
-        public int ConsumeQuestionsAnsweredCorrectly()
+        public override int ConsumeQuestionsAnsweredCorrectly()
         {
             var n = Right;
             Right = 0;
@@ -75,8 +71,8 @@ public sealed class PlaygroundHuntTests
             var done = Pending!;
             Pending = null;
             if (correct) Right++;
-            OnPersistentAnswerResult?.Invoke(correct, false);
-            EnergyCredited?.Invoke(correct);
+            RaiseAnswered(correct);
+            Credit(correct);
             done(new QuestionOutcome(correct, false));
         }
     }

@@ -50,4 +50,9 @@ public interface IRechargeQuestion
 
     /// <summary>Right answers since the last call (which resets the count): the battle's, when it is over.</summary>
     int ConsumeQuestionsAnsweredCorrectly();
+
+    /// <summary>Takes the question off the screen (the battle's own time ran out); an asker that shows none has nothing to take away.</summary>
+    void HideQuestion()
+    {
+    }
 }

@@ -5,6 +5,7 @@ using Qel.App;
 using Qel.Core;
 using Qel.Adventure;
 using Qel.Duzaviz.Simulation;
+using Qel.Web;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using RequestType = Qel.Duzaviz.Simulation.BattleRequest.RequestType;
@@ -157,6 +158,8 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     private SceneObject? _headerBox;
     private UiImage? _timerBar;
     private SceneObject? _timerBox;
+    private QuestionDisplayConfig? _questionLayout;
+    private UiImage? _questionTimerBar;
     private int _round = -1;
     private SceneObject? _callout;
     private Xform? _calloutArrow;
@@ -202,6 +205,12 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
 
     public int RemoteRequestsAhead => _remotePlayerRequestReceived;
 
+    /// <summary>The action timer as it shows with a recharge question: a wide bar under the question.</summary>
+    public SceneObject? QuestionCountdown => _questionTimerBar?.Object.Parent;
+
+    /// <summary>Room left under the question for its countdown, in window pixels.</summary>
+    public const int QuestionCountdownMargin = 72;
+
     /// <summary>Builds the panel under <paramref name="parent"/> (a battle screen root) and connects it to the battle.</summary>
     public static UIActionButtonsPanel Build(SceneObject parent, DuzavizSimulation simulation, byte squad, IBattleLaunchHost host, IRechargeQuestion? question)
     {
@@ -230,6 +239,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         _timerBox = BattleArt.Box(Object, "Timer", new Vector2(1, 1), new Vector2(0, -56), new Vector2(PanelSize.X, 8));
         _timerBar = BattleArt.Bar(_timerBox, "Timer bar", Vector2.Zero, new Vector2(PanelSize.X, 8), theme.Sun);
         _timerBox.SetActive(false);
+        BuildQuestionCountdown(theme);
         Column = BattleArt.Box(Object, "Button column", new Vector2(1, 1), new Vector2(0, -64), new Vector2(PanelSize.X, 2 * ButtonSize.Y + ButtonGap));
         EmptyColumn();
         Simulation = simulation;
@@ -790,6 +800,8 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         AskingQuestion = true;
         VidiruzOradorova.EnergyQuestionShow(RechargeSource);
         HeaderAfterChoice();
+        // Against the clock, the layout goes to the display before the question shows.
+        SyncQuestionCountdown();
         if (_question == null)
         {
             Answered(true);
@@ -804,6 +816,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
             AskingQuestion = false;
             if (IsPvP)
                 _actionTimeElapsed = -1;
+            SyncQuestionCountdown();
             this.Answered?.Invoke(isCorrect);
             simulation.OnRechargeEnergyAttempted(squad, participant, isCorrect);
             if (IsPvP && _remotePlayerRequestReceived > 0)
@@ -847,19 +860,52 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         if (!TimerRunning || _battleOver)
         {
             _timerBox?.SetActive(false);
+            SyncQuestionCountdown();
             return;
         }
         _timerBox?.SetActive(true);
         _actionTimeElapsed += dt;
         if (_actionTimeElapsed <= _actionTimeLimit)
         {
+            float left = (_actionTimeLimit - _actionTimeElapsed) / _actionTimeLimit;
             if (_timerBar != null)
-                _timerBar.FillRatio = (_actionTimeLimit - _actionTimeElapsed) / _actionTimeLimit;
+                _timerBar.FillRatio = left;
+            if (_questionTimerBar != null)
+                _questionTimerBar.FillRatio = left;
+            SyncQuestionCountdown();
             return;
         }
         _actionTimeElapsed = -1;
+        bool questionOut = AskingQuestion;
         AskingQuestion = false;
+        SyncQuestionCountdown();
+        // The time is up: the question goes too, and an answer given later counts for nothing.
+        if (questionOut)
+            _question?.HideQuestion();
         Submit(RequestType.ACTION_TIMEOUT);
+    }
+
+    // ---- the action timer with the question ----
+
+    private void BuildQuestionCountdown(UiTheme theme)
+    {
+        var holder = new SceneObject("Question layout", Object);
+        holder.SetActive(false);
+        var countdown = BattleArt.Box(holder, "Question countdown", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(640, 28));
+        _questionTimerBar = BattleArt.Bar(countdown, "Time left", Vector2.Zero, new Vector2(640, 28), theme.Sun);
+        _questionLayout = holder.Add<QuestionDisplayConfig>();
+        _questionLayout.displayConfig = QuestionDisplayConfigData.WithBottom(null, QuestionCountdownMargin);
+        _questionLayout.timer = countdown;
+    }
+
+    /// <summary>While a recharge question is out against the running action timer, the timer shows under the question.</summary>
+    private void SyncQuestionCountdown()
+    {
+        if (_questionLayout == null)
+            return;
+        bool show = AskingQuestion && TimerRunning && !_battleOver;
+        if (_questionLayout.Object.IsActive != show)
+            _questionLayout.Object.SetActive(show);
     }
 
     // ---- header ----

@@ -37,4 +37,6 @@ public sealed class DisplayRechargeQuestion : IRechargeQuestion
     public bool? LastAnsweredCorrectly => Asker == null ? null : _lastRight;
 
     public int ConsumeQuestionsAnsweredCorrectly() => Asker?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
+
+    public void HideQuestion() => Asker?.HideQuestion();
 }

@@ -28,7 +28,7 @@ public enum BattleSound
 /// </summary>
 public sealed class BattleSounds : SimulationViewComponent
 {
-    public const int Rate = 22050;
+    public const int Rate = ToneClips.Rate;
 
     private readonly Dictionary<BattleSound, SoundPlayer> _players = [];
     private SoundPlayer? _music;
@@ -85,85 +85,18 @@ public sealed class BattleSounds : SimulationViewComponent
 
     public static SoundClip Make(BattleSound sound) => sound switch
     {
-        BattleSound.Whoosh => Noise("whoosh", 0.35f, 0.05f, 0.6f),
-        BattleSound.Bonk => Sweep("bonk", 0.25f, 260f, 90f, 0.9f),
-        BattleSound.Faint => Sweep("faint", 0.9f, 520f, 140f, 0.6f),
-        BattleSound.Sparkle => Notes("sparkle", 0.07f, 0.5f, 1568f, 1976f, 2349f, 2637f),
-        BattleSound.LevelUp => Notes("level up", 0.11f, 0.55f, 523f, 659f, 784f, 1047f, 1319f),
-        BattleSound.Recharge => Sweep("recharge", 0.7f, 300f, 900f, 0.5f),
-        BattleSound.Catch => Notes("catch", 0.14f, 0.6f, 784f, 1047f, 1568f),
-        BattleSound.Pop => Sweep("pop", 0.12f, 700f, 1200f, 0.6f),
-        BattleSound.Intro => Notes("intro", 0.16f, 0.6f, 392f, 523f, 659f, 784f, 659f, 784f, 1047f),
-        BattleSound.Victory => Notes("victory", 0.15f, 0.6f, 523f, 523f, 523f, 659f, 784f, 659f, 784f, 1047f),
-        _ => Notes("blip", 0.1f, 0.5f, 880f),
+        BattleSound.Whoosh => ToneClips.Noise("whoosh", 0.35f, 0.05f, 0.6f),
+        BattleSound.Bonk => ToneClips.Sweep("bonk", 0.25f, 260f, 90f, 0.9f),
+        BattleSound.Faint => ToneClips.Sweep("faint", 0.9f, 520f, 140f, 0.6f),
+        BattleSound.Sparkle => ToneClips.Notes("sparkle", 0.07f, 0.5f, 1568f, 1976f, 2349f, 2637f),
+        BattleSound.LevelUp => ToneClips.Notes("level up", 0.11f, 0.55f, 523f, 659f, 784f, 1047f, 1319f),
+        BattleSound.Recharge => ToneClips.Sweep("recharge", 0.7f, 300f, 900f, 0.5f),
+        BattleSound.Catch => ToneClips.Notes("catch", 0.14f, 0.6f, 784f, 1047f, 1568f),
+        BattleSound.Pop => ToneClips.Sweep("pop", 0.12f, 700f, 1200f, 0.6f),
+        BattleSound.Intro => ToneClips.Notes("intro", 0.16f, 0.6f, 392f, 523f, 659f, 784f, 659f, 784f, 1047f),
+        BattleSound.Victory => ToneClips.Notes("victory", 0.15f, 0.6f, 523f, 523f, 523f, 659f, 784f, 659f, 784f, 1047f),
+        _ => ToneClips.Notes("blip", 0.1f, 0.5f, 880f),
     };
-
-    private static SoundClip Clip(string name, float[] wave)
-    {
-        var samples = new short[wave.Length];
-        for (int i = 0; i < wave.Length; i++)
-            samples[i] = (short)(Math.Clamp(wave[i], -1f, 1f) * 28000);
-        return new SoundClip(name, samples, Rate, 1);
-    }
-
-    // A soft bell: a tone with a quick attack and an even fade, an octave partial for brightness.
-    private static void Bell(float[] into, int start, float freq, float seconds, float volume)
-    {
-        int n = Math.Min(into.Length - start, (int)(seconds * Rate));
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Rate;
-            float env = MathF.Min(1f, t / 0.008f) * MathF.Exp(-4.5f * t / seconds);
-            into[start + i] += volume * env * (MathF.Sin(MathF.Tau * freq * t) + 0.3f * MathF.Sin(MathF.Tau * 2 * freq * t));
-        }
-    }
-
-    private static SoundClip Notes(string name, float step, float volume, params float[] freqs)
-    {
-        float tail = 0.45f;
-        var wave = new float[(int)((step * freqs.Length + tail) * Rate)];
-        for (int k = 0; k < freqs.Length; k++)
-            Bell(wave, (int)(k * step * Rate), freqs[k], tail, volume * 0.6f);
-        return Clip(name, wave);
-    }
-
-    // A tone gliding from one pitch to another, fading out.
-    private static SoundClip Sweep(string name, float seconds, float from, float to, float volume)
-    {
-        var wave = new float[(int)(seconds * Rate)];
-        double phase = 0;
-        for (int i = 0; i < wave.Length; i++)
-        {
-            float u = i / (float)wave.Length;
-            float freq = from * MathF.Pow(to / from, u);
-            phase += MathF.Tau * freq / Rate;
-            float env = MathF.Min(1f, u / 0.03f) * (1 - u) * (1 - u);
-            wave[i] = volume * env * (float)(Math.Sin(phase) + 0.25 * Math.Sin(2 * phase));
-        }
-        return Clip(name, wave);
-    }
-
-    // Noise through a low-pass whose opening rises and falls: the rush of air of a lunge.
-    private static SoundClip Noise(string name, float seconds, float attack, float volume)
-    {
-        var wave = new float[(int)(seconds * Rate)];
-        uint state = 2463534242u;
-        float low = 0;
-        for (int i = 0; i < wave.Length; i++)
-        {
-            state ^= state << 13;
-            state ^= state >> 17;
-            state ^= state << 5;
-            float white = state / (float)uint.MaxValue * 2f - 1f;
-            float t = i / (float)Rate;
-            float u = t / seconds;
-            float open = 0.04f + 0.25f * MathF.Sin(MathF.PI * u);
-            low += open * (white - low);
-            float env = MathF.Min(1f, t / attack) * (1 - u);
-            wave[i] = volume * 2.2f * env * low;
-        }
-        return Clip(name, wave);
-    }
 
     /// <summary>Eight seconds of a bouncy tune (bass, chords and a pentatonic melody) that loops without a seam.</summary>
     public static SoundClip SynthMusic()
@@ -176,11 +109,11 @@ public sealed class BattleSounds : SimulationViewComponent
         {
             int at = (int)(b * beat * Rate);
             if (b % 2 == 0)
-                Bell(wave, at, bass[b / 2], beat * 2f, 0.35f);
-            Bell(wave, at, melody[b], beat * 0.9f, 0.22f);
+                ToneClips.Bell(wave, at, bass[b / 2], beat * 2f, 0.35f);
+            ToneClips.Bell(wave, at, melody[b], beat * 0.9f, 0.22f);
             if (b % 4 == 2)
-                Bell(wave, at, melody[b] * 1.5f, beat, 0.08f);
+                ToneClips.Bell(wave, at, melody[b] * 1.5f, beat, 0.08f);
         }
-        return Clip("battle tune", wave);
+        return ToneClips.Clip("battle tune", wave);
     }
 }

@@ -6,8 +6,9 @@ namespace Qel.Duzaviz.Simulation;
 /// <summary>
 /// The binary form of a battle state as a player-against-player host sends it, in the tagged
 /// encoding. Writing is the serializer's own. Reading walks the records itself for the event list:
-/// an event without a class number arrives as its concrete record (from its code) with its squad
-/// and participant ids, and class numbers are looked up in the battle's own table, so another
+/// an event without a class number arrives as its concrete record (from its code) with every field
+/// it was written with, so a battle saved with events still queued continues as it would have; a
+/// field number the record does not know is read past (a newer writer's), and class numbers are looked up in the battle's own table, so another
 /// assembly's class numbers can never turn an event into something else. Anything it cannot read
 /// fails with <see cref="InvalidDataException"/>.
 /// </summary>
@@ -106,17 +107,7 @@ public static class BattleStateCodec
         var (_, code, classID) = BinarySerializer.ReadHeader(buffer);
         Expect(code, SerializedType.StructOrClassObject, "event");
         if (classID == 0)
-        {
-            var plain = (PlainEventRecord)BinarySerializer.DeserializeStructOrClassObject(typeof(PlainEventRecord), buffer)!;
-            var delta = BattleDelta.CreateEmpty(plain.Type)
-                ?? throw new InvalidDataException("Battle state holds an event of unknown code " + (int)plain.Type);
-            if (delta is ParticipantDelta participant)
-            {
-                participant.SquadID = plain.SquadID;
-                participant.ParticipantID = plain.ParticipantID;
-            }
-            return delta;
-        }
+            return ReadPlainEvent(buffer);
         if (!EventClasses.TryGetValue(classID, out var type))
             throw new InvalidDataException("Battle state holds an event of unknown class " + classID);
         var read = (BattleDelta)BinarySerializer.DeserializeStructOrClassObject(type, buffer)!;
@@ -140,11 +131,34 @@ public static class BattleStateCodec
             throw new InvalidDataException("Battle state holds a " + actual + " where a " + what + " belongs");
     }
 
-    /// <summary>What every event record carries in the binary form: its code and, for participant events, the ids.</summary>
-    private sealed class PlainEventRecord
+    /// <summary>
+    /// A record without a class number: its first field is its code (the base's fields come first),
+    /// which names the concrete record; the fields after it are matched by number to that record's,
+    /// and numbers it does not have are read past.
+    /// </summary>
+    private static BattleDelta ReadPlainEvent(ByteBuffer buffer)
     {
-        [BinarySerialized(0)] public BattleDelta.BattleDeltaType Type = BattleDelta.BattleDeltaType.INVALID;
-        [BinarySerialized(1)] public byte ParticipantID = Constants.INVALID_ID;
-        [BinarySerialized(2)] public byte SquadID = Constants.INVALID_ID;
+        int fields = ReadCount(buffer);
+        if (fields == 0)
+            throw new InvalidDataException("Battle state holds an event without a code");
+        var (first, codeType, codeClass) = BinarySerializer.ReadHeader(buffer);
+        if (first != 0)
+            throw new InvalidDataException("Battle state holds an event whose first field is " + first + ", not its code");
+        var code = (BattleDelta.BattleDeltaType)BinarySerializer.DeSerializeField(codeType, typeof(BattleDelta.BattleDeltaType), codeClass, buffer)!;
+        var delta = BattleDelta.CreateEmpty(code)
+            ?? throw new InvalidDataException("Battle state holds an event of unknown code " + (int)code);
+        var known = BinarySerializer.GetSerializedFields(delta.GetType());
+        for (int f = 1; f < fields; f++)
+        {
+            var (id, fieldCode, fieldClass) = BinarySerializer.ReadHeader(buffer);
+            var field = known.FirstOrDefault(k => k.ID == id);
+            if (field?.ID == 0)
+                throw new InvalidDataException("Battle state holds an event with two codes");
+            var value = BinarySerializer.DeSerializeField(fieldCode, field?.FieldType ?? typeof(object), fieldClass, buffer);
+            // A value of the wrong kind reads as nothing; the record keeps its own (a list stays a list).
+            if (field != null && value != null)
+                field.SetValue(delta, value);
+        }
+        return delta;
     }
 }

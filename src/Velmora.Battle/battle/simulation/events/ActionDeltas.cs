@@ -28,8 +28,7 @@ public abstract class MoveDelta : ParticipantDelta
 [BinarySerialized(5)]
 public sealed class MoveSuccessfulDelta : MoveDelta
 {
-    /// <summary>Not part of the binary form.</summary>
-    public MoveDef.RelativeEffectiveness Effectiveness;
+    [BinarySerialized(16)] public MoveDef.RelativeEffectiveness Effectiveness;
 
     public MoveSuccessfulDelta() : base(BattleDeltaType.MOVE_SUCCESSFUL)
     {

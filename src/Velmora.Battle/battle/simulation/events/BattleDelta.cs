@@ -7,8 +7,11 @@ namespace Qel.Duzaviz.Simulation;
 
 /// <summary>
 /// One battle event. The marked fields are the binary form sent to the invited player of a
-/// player-against-player battle; records carry a class number only where the receiver needs the
-/// concrete type. Every record's text form builds on its base's.
+/// player-against-player battle and kept in a saved battle's queue; records carry a class number
+/// only where the receiver needs the concrete type. Numbers 0 to 6 are the fields every reader
+/// knows; the values added later (a round, a move's effectiveness, the lists of choices) are
+/// numbered from 16 up, so a reader that predates them reads past them and still gets the code,
+/// the ids and the older fields. Every record's text form builds on its base's.
 /// </summary>
 public abstract class BattleDelta
 {

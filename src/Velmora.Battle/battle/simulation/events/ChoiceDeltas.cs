@@ -1,4 +1,5 @@
 using System.Text;
+using Qel.Serialization;
 
 namespace Qel.Duzaviz.Simulation;
 
@@ -6,10 +7,10 @@ namespace Qel.Duzaviz.Simulation;
 
 public sealed class RequestAvailableDelta : ParticipantDelta
 {
-    public BattleRequest.RequestType Request;
-    public bool Enabled;
-    public byte Slot;
-    public byte TotalAvailable;
+    [BinarySerialized(16)] public BattleRequest.RequestType Request;
+    [BinarySerialized(17)] public bool Enabled;
+    [BinarySerialized(18)] public byte Slot;
+    [BinarySerialized(19)] public byte TotalAvailable;
 
     public RequestAvailableDelta() : base(BattleDeltaType.REQUEST_AVAILABLE)
     {
@@ -36,15 +37,15 @@ public sealed class RequestAvailableDelta : ParticipantDelta
 
 public sealed class MoveAvailableDelta : ParticipantDelta
 {
-    public ushort DuzavizID;
-    public ushort MoveID;
-    public MoveDef.RelativeEffectiveness Effectiveness;
+    [BinarySerialized(16)] public ushort DuzavizID;
+    [BinarySerialized(17)] public ushort MoveID;
+    [BinarySerialized(18)] public MoveDef.RelativeEffectiveness Effectiveness;
 
     /// <summary>Index in the equipped array.</summary>
-    public byte Slot;
+    [BinarySerialized(19)] public byte Slot;
 
     /// <summary>Non-empty equipped slots.</summary>
-    public byte NumMoves;
+    [BinarySerialized(20)] public byte NumMoves;
 
     public MoveAvailableDelta() : base(BattleDeltaType.MOVE_AVAILABLE)
     {
@@ -73,27 +74,27 @@ public sealed class MoveAvailableDelta : ParticipantDelta
 
 public sealed class DuzavizAvailableDelta : ParticipantDelta
 {
-    public ushort DuzavizID;
-    public ushort HP;
-    public ushort MaxHP;
+    [BinarySerialized(16)] public ushort DuzavizID;
+    [BinarySerialized(17)] public ushort HP;
+    [BinarySerialized(18)] public ushort MaxHP;
 
     /// <summary>Experience within the level.</summary>
-    public uint XP;
+    [BinarySerialized(19)] public uint XP;
 
     /// <summary>Experience from this level's base to the next.</summary>
-    public uint XPLevelUp;
+    [BinarySerialized(20)] public uint XPLevelUp;
 
-    public byte Level;
-    public bool CanBattle;
-    public ushort[] MoveIDs = [];
+    [BinarySerialized(21)] public byte Level;
+    [BinarySerialized(22)] public bool CanBattle;
+    [BinarySerialized(23)] public ushort[] MoveIDs = [];
 
     /// <summary>The participant id.</summary>
-    public byte Slot;
+    [BinarySerialized(24)] public byte Slot;
 
     /// <summary>Valid participants in the squad.</summary>
-    public byte NumDuzavizs;
+    [BinarySerialized(25)] public byte NumDuzavizs;
 
-    public bool ReplacementRequired;
+    [BinarySerialized(26)] public bool ReplacementRequired;
 
     public DuzavizAvailableDelta() : base(BattleDeltaType.DUZAVIZ_AVAILABLE)
     {

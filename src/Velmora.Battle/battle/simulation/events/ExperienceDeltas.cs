@@ -1,4 +1,5 @@
 using System.Text;
+using Qel.Serialization;
 
 namespace Qel.Duzaviz.Simulation;
 
@@ -7,9 +8,9 @@ namespace Qel.Duzaviz.Simulation;
 /// <summary>Experience values measured from the base of one level.</summary>
 public sealed class ParticipantGainedXpDelta : ParticipantDelta
 {
-    public uint OriginalXP;
-    public uint FinalXP;
-    public uint XPToLevelUp;
+    [BinarySerialized(16)] public uint OriginalXP;
+    [BinarySerialized(17)] public uint FinalXP;
+    [BinarySerialized(18)] public uint XPToLevelUp;
 
     public ParticipantGainedXpDelta() : base(BattleDeltaType.PARTICIPANT_GAINED_XP)
     {
@@ -34,9 +35,9 @@ public sealed class ParticipantGainedXpDelta : ParticipantDelta
 
 public sealed class ParticipantLevelUpDelta : ParticipantDelta
 {
-    public ushort DuzavizID;
-    public byte OriginalLevel;
-    public byte NewLevel;
+    [BinarySerialized(16)] public ushort DuzavizID;
+    [BinarySerialized(17)] public byte OriginalLevel;
+    [BinarySerialized(18)] public byte NewLevel;
 
     public ParticipantLevelUpDelta() : base(BattleDeltaType.PARTICIPANT_LEVEL_UP)
     {
@@ -61,9 +62,9 @@ public sealed class ParticipantLevelUpDelta : ParticipantDelta
 
 public sealed class ParticipantStatImprovedDelta : ParticipantDelta
 {
-    public StatImproved Stat;
-    public ushort OriginalValue;
-    public ushort NewValue;
+    [BinarySerialized(16)] public StatImproved Stat;
+    [BinarySerialized(17)] public ushort OriginalValue;
+    [BinarySerialized(18)] public ushort NewValue;
 
     public ParticipantStatImprovedDelta() : base(BattleDeltaType.PARTICIPANT_STAT_IMPROVED)
     {
@@ -88,7 +89,7 @@ public sealed class ParticipantStatImprovedDelta : ParticipantDelta
 
 public sealed class ParticipantMoveLearnedDelta : ParticipantDelta
 {
-    public ushort MoveLearned;
+    [BinarySerialized(16)] public ushort MoveLearned;
 
     public ParticipantMoveLearnedDelta() : base(BattleDeltaType.PARTICIPANT_MOVE_LEARNED)
     {

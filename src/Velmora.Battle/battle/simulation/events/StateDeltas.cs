@@ -3,12 +3,11 @@ using Qel.Serialization;
 
 namespace Qel.Duzaviz.Simulation;
 
-// Events that tell the flow of the battle: rounds, entries and exits, the winner. Fields without a
-// mark are not part of the binary form; the receiver gets them as defaults.
+// Events that tell the flow of the battle: rounds, entries and exits, the winner.
 
 public sealed class RoundStartedDelta : BattleDelta
 {
-    public byte Round;
+    [BinarySerialized(16)] public byte Round;
 
     public RoundStartedDelta() : base(BattleDeltaType.ROUND_STARTED)
     {
@@ -26,9 +25,9 @@ public sealed class RoundStartedDelta : BattleDelta
 public sealed class WinnerFoundDelta : BattleDelta
 {
     /// <summary>The winning squad; 255 when there is none.</summary>
-    public byte SquadID = Constants.INVALID_ID;
+    [BinarySerialized(16)] public byte SquadID = Constants.INVALID_ID;
 
-    public bool LoserTimedOut;
+    [BinarySerialized(17)] public bool LoserTimedOut;
 
     public WinnerFoundDelta() : base(BattleDeltaType.WINNER_FOUND)
     {
@@ -50,10 +49,10 @@ public sealed class WinnerFoundDelta : BattleDelta
 
 public sealed class ParticipantAddedDelta : ParticipantDelta
 {
-    public ushort DuzavizID;
+    [BinarySerialized(16)] public ushort DuzavizID;
 
     /// <summary>The duzaviz starts with no energy.</summary>
-    public bool Exhausted;
+    [BinarySerialized(17)] public bool Exhausted;
 
     public ParticipantAddedDelta() : base(BattleDeltaType.PARTICIPANT_ADDED)
     {
@@ -148,7 +147,7 @@ public sealed class ReplacementRequiredDelta : ParticipantDelta
 
 public sealed class RunAttemptedDelta : ParticipantDelta
 {
-    public bool Successful;
+    [BinarySerialized(16)] public bool Successful;
 
     public RunAttemptedDelta() : base(BattleDeltaType.RUN_ATTEMPTED)
     {
@@ -200,7 +199,7 @@ public sealed class RechargeEnergyAttemptedDelta : ParticipantDelta
 
 public sealed class ItemUsedDelta : ParticipantDelta
 {
-    public ushort ItemID;
+    [BinarySerialized(16)] public ushort ItemID;
 
     public ItemUsedDelta() : base(BattleDeltaType.ITEM_USED)
     {
