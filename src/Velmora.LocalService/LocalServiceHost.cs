@@ -78,13 +78,6 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
     // A damaged database or a folder that cannot be written is refused with one line that says which,
     // not with the driver's own exception; a database another service holds keeps its own refusal.
-    // The tables the game ships beside the program, when it ships them.
-    private static string? DefaultCatalogFolder()
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "content", "avatar");
-        return Directory.Exists(folder) ? folder : null;
-    }
-
     private static (SqlServiceStore Store, IDisposable Lock, string[] Tightened) OpenStore(string databasePath, string? connectionString)
     {
         if (connectionString is not null)
@@ -262,7 +255,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.PublicAddress);
         StateEndpoints.Map(router, store, options.Clock);
         PlayerEndpoints.Map(router, store);
-        RecordEndpoints.Map(router, store, options.Clock, TradePrices.Load(options.ItemCatalogFolder ?? DefaultCatalogFolder()));
+        RecordEndpoints.Map(router, store, options.Clock, TradePrices.For(options.ItemCatalogFolder, options.ContentPath),
+            DuzavizRules.Parse(ShippedTables.Read(options.ContentPath, ShippedTables.Duzavizs)));
         TownGameEndpoints.Map(router);
         ActivityEndpoints.Map(router, store, options.Clock);
         MinigameEndpoints.Map(router, store, options, () => host.PublicAddress);
