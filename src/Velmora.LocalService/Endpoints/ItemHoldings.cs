@@ -21,6 +21,9 @@ namespace Velmora.LocalService.Endpoints;
 internal sealed class ItemHoldings(IServiceStore store, TradePrices catalogue, TimeProvider clock)
 {
     public const string Record = "owned_items";
+
+    /// <summary>The tables that price trades and name the free items.</summary>
+    public TradePrices Prices => catalogue;
     public const string NotOwned = "items_not_owned";
     private const string VaultKey = "qel.vlm.house.vault";
 
@@ -125,6 +128,24 @@ internal sealed class ItemHoldings(IServiceStore store, TradePrices catalogue, T
             if (left < owned) account.Take(code, owned - left);
         }
 
+        Store(userId, account);
+    }
+
+    /// <summary>Gives the player items the service granted (a reward), to hold and to sell.</summary>
+    public void Grant(long userId, ItemType item, ulong count)
+    {
+        store.InPlayerTransaction(userId, () =>
+        {
+            var stored = store.GetRecord(userId, StartDataBuilder.InventoryRecord) is { } r ? ServiceJson.Read<InventoryModel>(r.Data) : null;
+            var account = Load(userId, stored);
+            if (catalogue.IsCounted(item)) account.Add((ushort)item, count);
+            Store(userId, account);
+            return true;
+        });
+    }
+
+    private void Store(long userId, Account account)
+    {
         if (!account.Changed) return;
         var items = new JObject();
         foreach (var (code, count) in account.Owned.OrderBy(p => p.Key))

@@ -18,9 +18,9 @@ internal static class RecordEndpoints
     public const string Paperdoll = "paperdoll";
     public const string StaleRevision = "stale_revision";
 
-    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, TradePrices prices, DuzavizRules duzavizs)
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, ItemHoldings holdings, DuzavizRules duzavizs)
     {
-        var holdings = new ItemHoldings(store, prices, clock);
+        var prices = holdings.Prices;
 
         // Takes the player gate like a purchase, so a save cannot slip between a purchase's check and
         // its write. A saved inventory may not hold a priced item the player never bought.
