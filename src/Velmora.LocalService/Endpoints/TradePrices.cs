@@ -71,7 +71,7 @@ internal sealed class TradePrices
         // The catalogue's defaults (the empty slots, the starting look, name and emotes) are every player's.
         foreach (var (name, value) in items)
         {
-            if (name == "items") continue;
+            if (!name.StartsWith("default", StringComparison.Ordinal) && !name.StartsWith("empty", StringComparison.Ordinal)) continue;
             foreach (var text in value is JArray list ? list.Select(t => t.Type == JTokenType.String ? t.Value<string>() : null) : [value?.Type == JTokenType.String ? value.Value<string>() : null])
             {
                 if (Code(text) is { } code) free.Add(code);

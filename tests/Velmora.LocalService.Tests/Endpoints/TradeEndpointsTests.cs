@@ -166,7 +166,9 @@ public sealed class TradeEndpointsTests : IAsyncLifetime
         Assert.True((await Save(1, free.Encode())).Success);
 
         var minted = await Save(2, Holding(TopHat));
-        Assert.Equal(("items_not_owned", free.Encode()), (minted.Error, (await Stored()).Encoded));
+        // The academy's uniform is the catalogue's to name, and the uniform shop's to sell.
+        var uniform = await Save(2, Holding(0x2007));
+        Assert.Equal(("items_not_owned", "items_not_owned", free.Encode()), (minted.Error, uniform.Error, (await Stored()).Encoded));
 
         Assert.True((await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(SunCap), 100, -40, "pip", SunCap, 1, false))).Success);
         var worn = new InventoryContainer();
