@@ -75,16 +75,17 @@ public sealed class LocalServiceHost : IAsyncDisposable
     public string PublicAddress => _publicAddress ?? BaseAddress;
 
     private string? _publicAddress;
+    private ItemHoldings? _items;
+
+    /// <summary>
+    /// Gives the player <paramref name="count"/> of a priced item as a reward the service granted: the
+    /// player may then hold it in a saved inventory and sell it (tests now, the service's rewards later).
+    /// </summary>
+    public void GrantItems(long userId, ushort item, ulong count) =>
+        (_items ?? throw new InvalidOperationException("The service is not started.")).Grant(userId, (Qel.Zentrel.Models.Inventory.ItemType)item, count);
 
     // A damaged database or a folder that cannot be written is refused with one line that says which,
     // not with the driver's own exception; a database another service holds keeps its own refusal.
-    // The tables the game ships beside the program, when it ships them.
-    private static string? DefaultCatalogFolder()
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "content", "avatar");
-        return Directory.Exists(folder) ? folder : null;
-    }
-
     /// <summary>The configured Redis prefix, else the database's name: a deployment is its database.</summary>
     private static string RedisPrefixOf(LocalServiceOptions options, string databasePath)
     {
@@ -287,7 +288,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.PublicAddress);
         StateEndpoints.Map(router, store, options.Clock);
         PlayerEndpoints.Map(router, store);
-        RecordEndpoints.Map(router, store, options.Clock, TradePrices.Load(options.ItemCatalogFolder ?? DefaultCatalogFolder()));
+        host._items = new ItemHoldings(store, TradePrices.For(options.ItemCatalogFolder, options.ContentPath), options.Clock);
+        RecordEndpoints.Map(router, store, options.Clock, host._items, DuzavizRules.Parse(ShippedTables.Read(options.ContentPath, ShippedTables.Duzavizs)));
         TownGameEndpoints.Map(router);
         ActivityEndpoints.Map(router, store, options.Clock);
         MinigameEndpoints.Map(router, store, options, () => host.PublicAddress);

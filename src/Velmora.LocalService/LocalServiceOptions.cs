@@ -38,13 +38,18 @@ public sealed class LocalServiceOptions
     /// </summary>
     public string? PublicAddress { get; set; }
 
-    /// <summary>Folder of served content (pictures, pages, configuration values); null serves none.</summary>
+    /// <summary>
+    /// Folder of served content (pictures, pages, configuration values); null serves none. Its
+    /// "avatar/items.json" and "avatar/merchants.json", when it holds both, replace the built-in item
+    /// catalogue and merchants (with its "avatar/appearance.json" when present), and its
+    /// "duzavizs/duzavizs.json" the built-in duzaviz table.
+    /// </summary>
     public string? ContentPath { get; set; }
 
     /// <summary>
-    /// The game's item and merchant tables ("items.json", "merchants.json"), which price trades; null
-    /// reads them from "content/avatar" beside the program when they are there. Without them every
-    /// trade is refused.
+    /// A folder holding the item and merchant tables themselves ("items.json", "merchants.json", and
+    /// optionally "appearance.json"), which price trades; null takes those of <see cref="ContentPath"/>,
+    /// else the copies built into the service.
     /// </summary>
     public string? ItemCatalogFolder { get; set; }
 
@@ -69,7 +74,8 @@ public sealed class LocalServiceOptions
     /// <summary>
     /// Whether a new account starts at its first visit (creating its character, then the tutorial).
     /// Off, accounts are made as those from before the tutorial existed: every tutorial step done,
-    /// so scripted sessions start in the town. The game's own embedded service turns it on.
+    /// so scripted sessions start in the town. The game's own embedded service and the service run
+    /// alone turn it on (alone, unless started with --no-first-visit).
     /// </summary>
     public bool FirstVisitTutorial { get; set; }
 

@@ -6,7 +6,8 @@ using Velmora.LocalService.Storage;
 namespace Velmora.LocalService;
 
 /// <summary>
-/// Runs the local service alone: --port N (default 5380), --data PATH, --content PATH, and for a
+/// Runs the local service alone: --port N (default 5380), --data PATH, --content PATH,
+/// --no-first-visit (new accounts skip the character creator and the tutorial), and for a
 /// service of several processes --store CONNECTION (PostgreSQL; or VELMORA_STORE) and --redis
 /// CONFIGURATION (or VELMORA_REDIS) and --redis-prefix NAME (or VELMORA_REDIS_PREFIX; by default the
 /// database's name) naming the deployment's channels on it, with --public-address URL (or VELMORA_PUBLIC_ADDRESS) the
@@ -34,6 +35,8 @@ internal static class Program
             RedisConfiguration = NonEmpty(Environment.GetEnvironmentVariable(RedisVariable)),
             PublicAddress = NonEmpty(Environment.GetEnvironmentVariable(PublicAddressVariable)),
             RedisChannelPrefix = NonEmpty(Environment.GetEnvironmentVariable(RedisPrefixVariable)),
+            // A child signing up for the first time meets the creator and the tutorial, as in the game's own service.
+            FirstVisitTutorial = true,
         };
         for (var i = 0; i < args.Length; i++)
         {
@@ -68,8 +71,13 @@ internal static class Program
                     options.PublicAddress = value;
                     i++;
                     break;
+                case "--no-first-visit":
+                    options.FirstVisitTutorial = false;
+                    break;
                 case "--help" or "-h":
-                    Console.WriteLine("Usage: Velmora.LocalService [--port N] [--data DATABASE_FILE] [--content FOLDER] [--store POSTGRESQL_CONNECTION] [--redis REDIS_CONFIGURATION] [--redis-prefix NAME] [--public-address URL]");
+                    Console.WriteLine("Usage: Velmora.LocalService [--port N] [--data DATABASE_FILE] [--content FOLDER] [--no-first-visit] [--store POSTGRESQL_CONNECTION] [--redis REDIS_CONFIGURATION] [--redis-prefix NAME] [--public-address URL]");
+                    Console.WriteLine("  --content FOLDER   served content; its avatar/items.json and avatar/merchants.json replace the built-in catalogue and prices");
+                    Console.WriteLine("  --no-first-visit   new accounts start in the town with the tutorial done (scripted and test set-ups)");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown or incomplete option: {args[i]}");

@@ -126,6 +126,10 @@ public abstract partial class GameWindowTest : IDisposable
         Until(() => InScene(VelmoraScene.RuvaroDiviVived), "the town");
     }
 
+    /// <summary>Gives the signed-in player items as a reward from the service would, so the game may keep them in its saved inventory.</summary>
+    protected void Rewarded(string user, int item, ulong count = 1) =>
+        Service.GrantItems(Service.Store.FindAccountByUsername(user)!.Id, (ushort)item, count);
+
     /// <summary>That scene is the active one and no loading screen covers it.</summary>
     protected static bool InScene(VelmoraScene scene) => LoadingManager.ActiveScene == scene && !LoadingScreen.Instance!.IsAnyVisible;
 

@@ -33,7 +33,9 @@ public sealed class HouseWindowTests : WorldWalkTest
     {
         var host = SignInToTown(User, Pass, "house");
         // A chair, as a reward brings one.
+        Rewarded(User, (int)Chair);
         BackpackScreen.LocalInventory()!.AddItemToBackpack(Chair, 1);
+        Rewarded(User, (int)Beanie);
         BackpackScreen.LocalInventory()!.AddItemToBackpack(Beanie, 1);
         var house = IntoTheHouseOfMine();
         Until(() => house.Loaded && house.Models.Count == 2, "the new house's two pieces");

@@ -89,14 +89,14 @@ public sealed class LoginPathWindowTests : GameWindowTest
         var avatar = Host.Scenes.FindAll<Qel.Avatar.LocalPlayerAvatar>().Single();
         Until(() => avatar.Display?.Model != null, "the player's avatar");
         var dressed = new Qel.Zentrel.Models.Inventory.InventoryContainer();
-        dressed.SetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.HEAD, (Qel.Zentrel.Models.Inventory.ItemType)0x1002);
-        dressed.SetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.BODY, (Qel.Zentrel.Models.Inventory.ItemType)0x2003);
-        dressed.SetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.LEGS, (Qel.Zentrel.Models.Inventory.ItemType)0x3003);
+        // The appearance options every child may choose (the service refuses items never bought).
+        dressed.SetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.BODY, (Qel.Zentrel.Models.Inventory.ItemType)0x2002);
+        dressed.SetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.LEGS, (Qel.Zentrel.Models.Inventory.ItemType)0x3002);
         dressed.SetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.HAIR, (Qel.Zentrel.Models.Inventory.ItemType)0xB003);
         dressed.SetPaperdollItem(Qel.Zentrel.Models.Inventory.InventoryPaperdoll.HAIR_COLOR, (Qel.Zentrel.Models.Inventory.ItemType)0xC704);
         string? failure = null;
         PlatformConnection.SaveInventory(dressed.Encode(), null, Qel.Zentrel.Models.Inventory.InventoryContainer.CurrentVersion, _ => { }, e => failure = e);
-        Until(() => failure != null || avatar.Display!.Look?.Hat?.ItemType == (Qel.Zentrel.Models.Inventory.ItemType)0x1002, "the dressed avatar");
+        Until(() => failure != null || avatar.Display!.Look?.Shirt?.ItemType == (Qel.Zentrel.Models.Inventory.ItemType)0x2002, "the dressed avatar");
         Assert.Null(failure);
         Frames(4);
         Shot("8-town-dressed" + size);

@@ -32,6 +32,8 @@ public sealed class PotionWindowTests : WorldWalkTest
         var world = collection.World!;
         collection.AddDuzavizToCollection(world.BattleUtil.GenerateUniqueDuzaviz(world.Content.GetSpeciesDef(4)!, 5, 5, 11));
         var inventory = BackpackScreen.LocalInventory()!;
+        Rewarded("sipper", (int)SpeedPotion);
+        Rewarded("sipper", (int)BerryTreat, 2);
         inventory.AddItemToBackpack(SpeedPotion, 1);
         inventory.AddItemToBackpack(BerryTreat, 2);
         var menu = host.Scenes.FindAll<DuzavizMenu>().Single();

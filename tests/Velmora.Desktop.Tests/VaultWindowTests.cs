@@ -32,6 +32,7 @@ public sealed class VaultWindowTests : WorldWalkTest
     {
         SignInToTown(User, Pass, "vault");
         // A hat, as a reward brings one.
+        Rewarded(User, (int)Beanie);
         BackpackScreen.LocalInventory()!.AddItemToBackpack(Beanie, 1);
         var vault = IntoTheVault();
         Until(() => vault.VaultState!.Loaded, "the vault loaded");

@@ -62,8 +62,10 @@ public sealed class AreaOperationsTests : IDisposable
         yield return Row("SetOpenedHouse", (c, ok, e) => c.Api.PlayersApi.SetOpenedHouse(true, new ReferenceCallback(ok), e));
         yield return Row("OwnPaperdoll", (c, ok, e) => c.Api.InventoryApi.Save("inv-p", null, 3,
             _ => c.Api.InventoryApi.GetRemotePlayerPaperDoll(c.UserId, new ReferenceCallback<InventoryModel?>(_ => ok()), e), e));
+        // A trade the service prices: Pip's sun cap for 40.
         yield return Row("PurchaseThenSave", (c, ok, e) => c.Api.PlayersApiCore.AdjustCoins(50,
-            new ReferenceCallback<int>(_ => c.Api.InventoryApi.PurchaseThenSave(CurrencyType.COINS, -20, "inv-bought", 3, null, _ => ok(), e)), e));
+            new ReferenceCallback<int>(_ => c.Api.InventoryApi.PurchaseThenSave(CurrencyType.COINS, -40, SunCapBought(), InventoryContainer.CurrentVersion,
+                new { Trade = new { Merchant = "pip", Item = 0x1001, Amount = 1, Sale = false } }, _ => ok(), e)), e));
         yield return Row("SaveDuzavizData", (c, ok, e) => c.Api.DuzavizApi.SaveDuzavizData(1, new JObject { ["ActiveSquad"] = 0, ["Revision"] = 1 }, _ => ok(), e));
         yield return Row("StartBattle", (c, ok, e) => c.Api.DuzavizApi.StartBattle(_ => ok(), e));
         yield return Row("GetInvites", (c, ok, e) => c.Api.BuddyApi.GetInvites(1, 10, new ReferenceCallback<GetInvitesResponseData?>(_ => ok()), e));
@@ -136,5 +138,12 @@ public sealed class AreaOperationsTests : IDisposable
         first.Api.VelmoraApi.GetCurrentSignInAt();
         first.WaitFor(() => Checks() == 2, "the second sign-in time check");
         Assert.Equal(1, first.Hooks.Logouts);
+    }
+
+    private static string SunCapBought()
+    {
+        var inventory = new InventoryContainer();
+        inventory.AddItemToBackpack((ItemType)0x1001, 1);
+        return inventory.Encode();
     }
 }

@@ -57,10 +57,10 @@ public sealed class TwoPlayersTests : IDisposable
     [Fact]
     public void A_player_reads_the_paperdoll_the_other_player_saved()
     {
-        // A real inventory: a shirt worn, something in the backpack.
+        // A real inventory of what every player may have: a shirt worn, emotes in the backpack.
         var inventory = new InventoryContainer();
         inventory.SetPaperdollItem(InventoryPaperdoll.BODY, (ItemType)0x2001);
-        inventory.AddItemToBackpack((ItemType)0x1001, 2);
+        inventory.AddItemToBackpack((ItemType)0x5002, 2);
         _a.Call("inventory save", (ok, fail) => _a.Api.InventoryApi.Save(inventory.Encode(), null, InventoryContainer.CurrentVersion, _ => ok(), fail));
 
         InventoryModel? paperdoll = null;

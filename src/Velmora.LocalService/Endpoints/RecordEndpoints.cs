@@ -18,9 +18,12 @@ internal static class RecordEndpoints
     public const string Paperdoll = "paperdoll";
     public const string StaleRevision = "stale_revision";
 
-    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, TradePrices? prices = null)
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, ItemHoldings holdings, DuzavizRules duzavizs)
     {
-        // Takes the player gate like a purchase, so a save cannot slip between a purchase's check and its write.
+        var prices = holdings.Prices;
+
+        // Takes the player gate like a purchase, so a save cannot slip between a purchase's check and
+        // its write. A saved inventory may not hold a priced item the player never bought.
         router.Map("/zentrel/inventory/save", true, call =>
         {
             var request = call.Body<SaveInventoryRequest>();
@@ -33,12 +36,20 @@ internal static class RecordEndpoints
             var now = clock.GetUtcNow();
             return store.InPlayerTransaction(call.UserId, () =>
             {
-                if (store.SaveRecord(call.UserId, StartDataBuilder.InventoryRecord, request.Inventory.Revision, text, now) == RevisionedSaveResult.StaleRevision)
+                SaveInventoryResponseData Stored() => new() { Inventory = StoredInventory(store, call.UserId) };
+                var account = holdings.Load(call.UserId, StoredInventory(store, call.UserId));
+                var held = ItemHoldings.Held(request.Inventory);
+                if (holdings.Unowned(held, account) is { } unowned)
                 {
-                    return ServiceReply.Refuse(StaleRevision, "A newer inventory is already saved",
-                        new SaveInventoryResponseData { Inventory = StoredInventory(store, call.UserId) });
+                    return ServiceReply.Refuse(ItemHoldings.NotOwned, unowned, Stored());
                 }
 
+                if (store.SaveRecord(call.UserId, StartDataBuilder.InventoryRecord, request.Inventory.Revision, text, now) == RevisionedSaveResult.StaleRevision)
+                {
+                    return ServiceReply.Refuse(StaleRevision, "A newer inventory is already saved", Stored());
+                }
+
+                holdings.Keep(call.UserId, account, held);
                 if (request.PaperdollEncoded is { } paperdoll)
                 {
                     store.SaveRecord(call.UserId, Paperdoll, request.Inventory.Revision, ServiceJson.ToToken(paperdoll).ToString(Newtonsoft.Json.Formatting.None), now);
@@ -48,9 +59,12 @@ internal static class RecordEndpoints
             });
         });
 
-        // Pays and saves together: the charge and the inventory are written in one transaction, and
-        // a save that loses its revision race charges nothing. A re-sent purchase is recognised by
-        // its request id (once-only), so it is never paid twice.
+        // Pays and saves together: the charge, the inventory and the account of owned items are written
+        // in one transaction, and a save that loses its revision race charges nothing. A re-sent
+        // purchase is recognised by its request id (once-only), so it is never paid twice. Only a
+        // trade with a merchant is paid here, at the tables' price: a purchase adds the bought items
+        // to what the player owns, a sale takes items the stored inventory holds and the player owns,
+        // and the inventory saved with it must no longer hold them.
         router.Map("/zentrel/inventory/purchase_then_save", true, onceOnly: true, handler: call =>
         {
             var request = call.Body<PurchaseThenSaveInventoryRequest>();
@@ -71,20 +85,42 @@ internal static class RecordEndpoints
                     NewValue = currency is PlayerRules.Gems or PlayerRules.Coins or PlayerRules.BrainPower ? PlayerRules.Balance(now, currency) : 0,
                 };
 
+                var storedInventory = StoredInventory(store, call.UserId);
+                ServiceReply Refuse(string error, string message) => ServiceReply.Refuse(error, message, Data(storedInventory, player));
+
                 // A trade with a merchant costs what the item and merchant tables say, never what the client says.
-                if (TradePrices.Read(request.Annotations) is { } trade)
+                if (TradePrices.Read(request.Annotations) is not { } trade)
                 {
-                    var (delta, error) = prices?.Price(trade) ?? (0, "Trades are closed");
-                    if (error is null && delta != request.DeltaValue)
-                        error = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The trade costs {delta}, not {request.DeltaValue}");
-                    if (error is null && !trade.Sale && !Holds(request.Inventory, trade.Item)) error = "The bought item is not in the inventory";
-                    if (error is not null) return ServiceReply.Refuse(TradePrices.Mismatch, error, Data(StoredInventory(store, call.UserId), player));
+                    return Refuse(TradePrices.Mismatch, "Only a trade with a merchant is paid for");
                 }
+
+                var (delta, error) = currency == PlayerRules.Coins ? prices.Price(trade) : (0, "A trade is paid in coins");
+                if (error is null && delta != request.DeltaValue)
+                    error = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The trade costs {delta}, not {request.DeltaValue}");
+                var held = ItemHoldings.Held(request.Inventory);
+                if (error is null && !trade.Sale && ItemHoldings.Count(held, trade.Item) == 0) error = "The bought item is not in the inventory";
+                if (error is not null) return Refuse(TradePrices.Mismatch, error);
+
+                var account = holdings.Load(call.UserId, storedInventory);
+                var amount = (ulong)trade.Amount;
+                if (trade.Sale)
+                {
+                    var had = ItemHoldings.Count(ItemHoldings.Held(storedInventory), trade.Item);
+                    if (had < amount || account.Of(trade.Item) < amount) return Refuse(ItemHoldings.NotOwned, "The sold items are not the player's to sell");
+                    if (ItemHoldings.Count(held, trade.Item) > had - amount) return Refuse(ItemHoldings.NotOwned, "The sold items are still in the inventory");
+                    account.Take(trade.Item, amount);
+                }
+                else
+                {
+                    account.Add(trade.Item, amount);
+                }
+
+                if (holdings.Unowned(held, account) is { } unowned) return Refuse(ItemHoldings.NotOwned, unowned);
 
                 var outcome = PlayerRules.Pay(player, currency, request.CurrentValue, request.DeltaValue);
                 if (outcome.Error is not null)
                 {
-                    return ServiceReply.Refuse(outcome.Error, outcome.Message ?? outcome.Error, Data(StoredInventory(store, call.UserId), player));
+                    return Refuse(outcome.Error, outcome.Message ?? outcome.Error);
                 }
 
                 var paid = outcome.Changed ?? player;
@@ -94,23 +130,10 @@ internal static class RecordEndpoints
                     return ServiceReply.Refuse(StaleRevision, "A newer inventory is already saved", Data(StoredInventory(store, call.UserId), player));
                 }
 
+                holdings.Keep(call.UserId, account, held);
                 return ServiceReply.Ok(Data(request.Inventory, paid));
             });
         });
-
-        static bool Holds(InventoryModel inventory, ushort item)
-        {
-            try
-            {
-                var container = new InventoryContainer();
-                container.SetInventory(inventory.Encoded ?? "", inventory.Version);
-                return container.Contains((ItemType)item);
-            }
-            catch (Exception e) when (e is FormatException or InvalidDataException or ArgumentException or EndOfStreamException or IndexOutOfRangeException)
-            {
-                return false;
-            }
-        }
 
         // Any signed-in player may see another's paperdoll (towns show everyone dressed).
         router.Map("/zentrel/inventory/get_paperdoll", true, call =>
@@ -163,6 +186,11 @@ internal static class RecordEndpoints
             // The collection is the duzaviz subsystem's own; only its revision, when it has one, is read.
             // Each save from a device carries a revision above the last, so an equal one is a copy that
             // did not see the stored save and is refused like an older one, as the client's guard does.
+            if (duzavizs.CheckCollection(collection) is { } fault)
+            {
+                return ServiceReply.Refuse(DuzavizRules.InvalidCollection, fault, new SaveDuzavizResponseData());
+            }
+
             var revision = GetIgnoringCase(collection, "Revision") is JValue { Type: JTokenType.Integer } r ? (long)r : 0;
             var text = call.RawMember("DuzavizCollectionData")!;
             if (store.SaveNewerRecord(call.UserId, StartDataBuilder.DuzavizRecord, revision, text, clock.GetUtcNow()) == RevisionedSaveResult.StaleRevision)

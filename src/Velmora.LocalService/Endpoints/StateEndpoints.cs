@@ -79,12 +79,25 @@ internal static class StateEndpoints
             revision = member is null ? 0 : (long)member;
         }
 
-        if (store.SaveUserState(call.UserId, request.Key!, request.Version, data, revision, clock.GetUtcNow()) == RevisionedSaveResult.StaleRevision)
+        if (request.Key == DuzavizRules.EggsKey)
         {
-            return ServiceReply.Refuse(RecordEndpoints.StaleRevision, "A newer save of this record is already stored", new SaveUserStateResponseData { UserId = call.UserId });
+            // The eggs are checked against the stored record and placed by the service's clock; the
+            // read and the write are one step of the player's.
+            return store.InPlayerTransaction(call.UserId, () =>
+            {
+                var now = clock.GetUtcNow();
+                var (eggs, fault) = DuzavizRules.CheckEggs(data, store.GetUserState(call.UserId, request.Key, request.Version), now);
+                return fault is not null
+                    ? ServiceReply.Refuse(DuzavizRules.InvalidEggs, fault, new SaveUserStateResponseData { UserId = call.UserId })
+                    : Saved(store.SaveUserState(call.UserId, request.Key, request.Version, eggs!, revision, now));
+            });
         }
 
-        return ServiceReply.Ok(new SaveUserStateResponseData { UserId = call.UserId });
+        return Saved(store.SaveUserState(call.UserId, request.Key!, request.Version, data, revision, clock.GetUtcNow()));
+
+        ServiceReply Saved(RevisionedSaveResult result) => result == RevisionedSaveResult.StaleRevision
+            ? ServiceReply.Refuse(RecordEndpoints.StaleRevision, "A newer save of this record is already stored", new SaveUserStateResponseData { UserId = call.UserId })
+            : ServiceReply.Ok(new SaveUserStateResponseData { UserId = call.UserId });
     }
 
     /// <summary>The members of a load or a save naming what is loaded or saved (those of the client's requests but their data and flags).</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
+using Qel.Zentrel.Models.Inventory;
 
 namespace Velmora.LocalService.Endpoints;
 
@@ -8,6 +9,9 @@ namespace Velmora.LocalService.Endpoints;
 /// files the game ships): the base price of the item, times the merchant's markup for that side of
 /// the trade (rounded to the nearest coin, halves to the even one), times the amount. A purchase or
 /// sale whose coin change is anything else is refused, so a client cannot name its own price.
+/// It also knows which items every player may have for nothing: those without a price, those the
+/// table gives everyone, the catalogue's defaults and the appearance options of the character
+/// creator and the appearance editor.
 /// </summary>
 internal sealed class TradePrices
 {
@@ -16,46 +20,109 @@ internal sealed class TradePrices
 
     private readonly Dictionary<ushort, int> _prices;
     private readonly Dictionary<string, Merchant> _merchants;
+    private readonly HashSet<ushort> _free;
 
     private sealed record Merchant(HashSet<ushort> Sells, float SellingMarkup, float BuyingMarkup);
 
     /// <summary>A trade as the client describes it in its purchase's annotations.</summary>
     public sealed record Trade(string Merchant, ushort Item, int Amount, bool Sale);
 
-    private TradePrices(Dictionary<ushort, int> prices, Dictionary<string, Merchant> merchants)
+    private TradePrices(Dictionary<ushort, int> prices, Dictionary<string, Merchant> merchants, HashSet<ushort> free)
     {
         _prices = prices;
         _merchants = merchants;
+        _free = free;
     }
 
-    /// <summary>Reads "items.json" and "merchants.json" of <paramref name="folder"/>; none when either is missing.</summary>
-    public static TradePrices? Load(string? folder)
+    /// <summary>
+    /// The tables of <paramref name="catalogueFolder"/> when it holds "items.json" and "merchants.json",
+    /// else those under "avatar/" of <paramref name="contentFolder"/> when it holds them, else the
+    /// copies built into the service. The appearance options come from the same folder when it has
+    /// them, else from the built-in copy.
+    /// </summary>
+    public static TradePrices For(string? catalogueFolder, string? contentFolder)
     {
-        if (folder is null) return null;
-        var items = Path.Combine(folder, "items.json");
-        var merchants = Path.Combine(folder, "merchants.json");
-        if (!File.Exists(items) || !File.Exists(merchants)) return null;
-        var prices = new Dictionary<ushort, int>();
-        foreach (var item in JObject.Parse(File.ReadAllText(items))["items"] ?? new JArray())
+        // The catalogue folder holds the files themselves; the content folder holds them under "avatar/".
+        var folder = ShippedTables.Holds(catalogueFolder, "items.json", "merchants.json") ? catalogueFolder : null;
+        if (folder is not null)
         {
-            if (Code(item.Value<string>("code")) is { } code) prices[code] = item.Value<int?>("price") ?? 0;
+            return Parse(File.ReadAllText(Path.Combine(folder, "items.json")), File.ReadAllText(Path.Combine(folder, "merchants.json")),
+                File.Exists(Path.Combine(folder, "appearance.json")) ? File.ReadAllText(Path.Combine(folder, "appearance.json")) : ShippedTables.Builtin(ShippedTables.Appearance));
+        }
+
+        var content = ShippedTables.Holds(contentFolder, ShippedTables.Items, ShippedTables.Merchants) ? contentFolder : null;
+        return Parse(ShippedTables.Read(content, ShippedTables.Items), ShippedTables.Read(content, ShippedTables.Merchants), ShippedTables.Read(content, ShippedTables.Appearance));
+    }
+
+    /// <summary>Reads the item table, the merchant table and the appearance options from their texts.</summary>
+    public static TradePrices Parse(string itemsJson, string merchantsJson, string appearanceJson)
+    {
+        var prices = new Dictionary<ushort, int>();
+        var free = new HashSet<ushort>();
+        var items = JObject.Parse(itemsJson);
+        foreach (var item in items["items"] ?? new JArray())
+        {
+            if (Code(item.Value<string>("code")) is not { } code) continue;
+            var price = item.Value<int?>("price") ?? 0;
+            prices[code] = price;
+            if (price <= 0 || item.Value<bool?>("ownedByAll") == true) free.Add(code);
+        }
+
+        // The catalogue's defaults (the empty slots, the starting look, name and emotes) are every player's.
+        foreach (var (name, value) in items)
+        {
+            if (!name.StartsWith("default", StringComparison.Ordinal) && !name.StartsWith("empty", StringComparison.Ordinal)) continue;
+            foreach (var text in value is JArray list ? list.Select(t => t.Type == JTokenType.String ? t.Value<string>() : null) : [value?.Type == JTokenType.String ? value.Value<string>() : null])
+            {
+                if (Code(text) is { } code) free.Add(code);
+            }
+        }
+
+        // What the character creator and the appearance editor offer is a free choice.
+        foreach (var (_, options) in JObject.Parse(appearanceJson))
+        {
+            foreach (var option in options as JArray ?? [])
+            {
+                if (Code(option.Type == JTokenType.String ? option.Value<string>() : null) is { } code) free.Add(code);
+            }
         }
 
         var shops = new Dictionary<string, Merchant>(StringComparer.Ordinal);
-        foreach (var m in JObject.Parse(File.ReadAllText(merchants))["merchants"] ?? new JArray())
+        foreach (var m in JObject.Parse(merchantsJson)["merchants"] ?? new JArray())
         {
             var sells = new HashSet<ushort>((m["sells"] ?? new JArray()).Select(s => Code(s.Value<string>())).OfType<ushort>());
             shops[m.Value<string>("id") ?? ""] = new Merchant(sells, m.Value<float?>("sellingMarkup") ?? 1f, m.Value<float?>("buyingMarkup") ?? 1f);
         }
 
-        return new TradePrices(prices, shops);
+        return new TradePrices(prices, shops, free);
     }
 
-    /// <summary>Reads the trade an annotation names ("Trade": {Merchant, Item, Amount, Sale}); none when it names none.</summary>
+    /// <summary>
+    /// Whether the service keeps count of the item: it has a price, so it is had only through a
+    /// trade (or was held before counting began), and can be sold.
+    /// </summary>
+    public bool IsCounted(ItemType item) => _prices.TryGetValue((ushort)item, out var price) && price > 0;
+
+    /// <summary>Whether any player may have the item for nothing (no price, everyone's, a default or an appearance option).</summary>
+    public bool IsFree(ItemType item) => _free.Contains((ushort)item) || !IsCounted(item);
+
+    /// <summary>
+    /// Reads the trade an annotation names ("Trade": {Merchant, Item, Amount, Sale}, names in any
+    /// case); none when it names none, or names one whose members are not of their kinds.
+    /// </summary>
     public static Trade? Read(JToken? annotations)
     {
-        if (annotations is not JObject { } o || o["Trade"] is not JObject t) return null;
-        return new Trade(t.Value<string>("Merchant") ?? "", (ushort)(t.Value<int?>("Item") ?? 0), t.Value<int?>("Amount") ?? 0, t.Value<bool?>("Sale") ?? false);
+        if (annotations is not JObject o || o.GetValue("Trade", StringComparison.OrdinalIgnoreCase) is not JObject t) return null;
+        JToken? Member(string name) => t.GetValue(name, StringComparison.OrdinalIgnoreCase);
+        var sale = Member("Sale");
+        if (Member("Merchant") is not { Type: JTokenType.String } merchant || Member("Item") is not JValue { Value: long code }
+            || Member("Amount") is not JValue { Value: long count } || sale is not (null or { Type: JTokenType.Boolean }))
+        {
+            return null;
+        }
+
+        if (code is < 0 or > ushort.MaxValue) return null;
+        return new Trade((string)merchant!, (ushort)code, count is < int.MinValue or > int.MaxValue ? 0 : (int)count, sale is not null && (bool)sale);
     }
 
     /// <summary>The coin change the trade calls for, or an error when the merchant, item or amount is not one it can be.</summary>

@@ -39,14 +39,15 @@ public sealed class LocalInventoryTests : CallsFixture
         // A new player's default inventory, with the default emotes, was saved.
         Assert.Equal(ItemCatalogueTests.Shipped.Value.DefaultEmotes[0]!.ItemType, Stored().GetEquippedEmote(0));
 
-        // Two changes inside the two seconds after a save go out together when they end.
+        // Two changes inside the two seconds after a save go out together when they end (the
+        // creator's free clothes, which the service lets any player save).
         Host.Step(2.5f);
-        local.Inventory.AddItemToBackpack((ItemType)0x1001, 1);
+        local.Inventory.AddItemToBackpack((ItemType)0x2001, 1);
         Host.Step(0.01f);
         Assert.False(local.Inventory.IsDirty);
-        local.Inventory.AddItemToBackpack((ItemType)0x1002, 1);
+        local.Inventory.AddItemToBackpack((ItemType)0x2002, 1);
         Host.Step(0.5f);
-        local.Inventory.AddItemToBackpack((ItemType)0x1003, 1);
+        local.Inventory.AddItemToBackpack((ItemType)0x3001, 1);
         Host.Step(1.0f);
         Assert.True(local.Inventory.IsDirty);
         Host.Step(0.6f);
@@ -58,7 +59,7 @@ public sealed class LocalInventoryTests : CallsFixture
         Host.Step(2.5f);
         Service.Faults.Clear();
         Refuse("/zentrel/inventory/save", "busy");
-        local.Inventory.AddItemToBackpack((ItemType)0x1004, 1);
+        local.Inventory.AddItemToBackpack((ItemType)0x3002, 1);
         Host.Step(0.01f);
         StepUntil(() => local.Refusals == 1, "the refusal");
         Assert.True(local.Inventory.IsDirty);
@@ -71,9 +72,9 @@ public sealed class LocalInventoryTests : CallsFixture
         Assert.Equal(4, Stored().BackpackSize);
 
         // Leaving (a scene change, the object's end) saves a pending change without waiting.
-        local.Inventory.AddItemToBackpack((ItemType)0x1005, 1);
+        local.Inventory.AddItemToBackpack((ItemType)0x4001, 1);
         Host.Step(0.01f);
-        local.Inventory.AddItemToBackpack((ItemType)0x1006, 1);
+        local.Inventory.AddItemToBackpack((ItemType)0x4002, 1);
         local.Object.SetActive(false);
         Assert.False(local.Inventory.IsDirty);
         StepUntil(() => !PC.Api!.InventoryApi.HasUnsavedChanges && Stored().BackpackSize == 6, "the save on leaving");

@@ -33,7 +33,7 @@ public sealed class ServiceNode : IAsyncDisposable
         var folder = Path.Combine(Path.GetTempPath(), "velmora-node-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.LocalService.dll"), "--port", "0", "--data", Path.Combine(folder, "files.db"), "--redis", redis })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.LocalService.dll"), "--port", "0", "--data", Path.Combine(folder, "files.db"), "--redis", redis, "--no-first-visit" })
         {
             start.ArgumentList.Add(arg);
         }

@@ -198,14 +198,8 @@ public sealed class TwoProcessTests : IAsyncLifetime
         Assert.True((await Coins(onA, 100, 100, "seed")).Success);
 
         // Two devices of one player buy the same revision, each with its own request, one per process.
-        Task<Reply> Buy(ServiceClient client, string id) => client.PostAsync("/zentrel/inventory/purchase_then_save", new
-        {
-            ApiRequirement = "0.2",
-            Inventory = new { Encoded = "HAT-" + id, Version = 4, Revision = 1 },
-            CurrencyType = 2,
-            CurrentValue = 100,
-            DeltaValue = -60,
-        }, id);
+        Task<Reply> Buy(ServiceClient client, string id) => client.PostAsync("/zentrel/inventory/purchase_then_save",
+            TradeBodies.Trade(1, TradeBodies.Holding(TradeBodies.PartyCone, id == "buy-a" ? TradeBodies.FreeEmote : 0x5002), 100, -60, TradeBodies.PartyCone), id);
         var replies = await Task.WhenAll(Buy(onA, "buy-a"), Buy(onB, "buy-b"));
 
         Assert.Single(replies, r => r.Success);

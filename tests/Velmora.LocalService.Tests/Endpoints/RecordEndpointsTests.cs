@@ -70,13 +70,12 @@ public sealed class RecordEndpointsTests : IAsyncLifetime
     public async Task A_purchase_pays_once_even_when_re_sent_and_a_short_balance_saves_nothing()
     {
         await _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 100, DeltaValue = 100 });
-        object Purchase(int revision, string encoded, int before, int delta) =>
-            new { ApiRequirement = "0.2", Inventory = new { Encoded = encoded, Version = 4, Revision = revision }, CurrencyType = 2, CurrentValue = before, DeltaValue = delta, Annotations = new { item = "hat" } };
-
-        var bought = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(1, "HAT", 100, -60), "buy-hat");
-        var resent = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(1, "HAT", 100, -60), "buy-hat");
-        var tooDear = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(2, "HAT+CAPE", 40, -90));
-        var stale = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Purchase(2, "HAT+BOOT", 100, -10));
+        // Pip's party cone at its price (60); the beanie (80) is beyond what is left; a client
+        // after-value that does not follow from the stored balance is stale.
+        var bought = await _client.PostAsync("/zentrel/inventory/purchase_then_save", TradeBodies.Trade(1, TradeBodies.Holding(TradeBodies.PartyCone), 100, -60, TradeBodies.PartyCone), "buy-hat");
+        var resent = await _client.PostAsync("/zentrel/inventory/purchase_then_save", TradeBodies.Trade(1, TradeBodies.Holding(TradeBodies.PartyCone), 100, -60, TradeBodies.PartyCone), "buy-hat");
+        var tooDear = await _client.PostAsync("/zentrel/inventory/purchase_then_save", TradeBodies.Trade(2, TradeBodies.Holding(TradeBodies.PartyCone, TradeBodies.Beanie), 40, -80, TradeBodies.Beanie));
+        var stale = await _client.PostAsync("/zentrel/inventory/purchase_then_save", TradeBodies.Trade(2, TradeBodies.Holding(TradeBodies.PartyCone, TradeBodies.SunCap), 100, -40, TradeBodies.SunCap));
         var start = await _client.StartAsync();
 
         Assert.Equal((true, 40), (bought.Success, bought.Data!.Value<int>("NewValue")));
@@ -84,6 +83,6 @@ public sealed class RecordEndpointsTests : IAsyncLifetime
         Assert.Equal(("insufficent_balance", 40), (tooDear.Error, tooDear.Data!.Value<int>("NewValue")));
         Assert.Equal("stale_value", stale.Error);
         var inventory = start.Data!["StartData"]!.Single(e => e.Value<string>("key") == "velmora_mobile_inventory")["data"]!["inventory"]!;
-        Assert.Equal("HAT", inventory.Value<string>("Encoded"));
+        Assert.Equal(TradeBodies.Holding(TradeBodies.PartyCone), inventory.Value<string>("Encoded"));
     }
 }

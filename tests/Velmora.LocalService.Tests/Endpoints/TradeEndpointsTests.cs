@@ -6,8 +6,9 @@ namespace Velmora.LocalService.Tests.Endpoints;
 /// <summary>
 /// Trades with a merchant go to the service as a purchase that saves the inventory, and the service
 /// prices them from the shipped item and merchant tables: a client cannot pay less, sell for more,
-/// buy what the merchant does not sell, or take an item it did not keep; the balance never goes
-/// below 0 and one request id pays once.
+/// buy what the merchant does not sell, take an item it did not keep, be paid without naming a
+/// trade, sell what it does not hold or keep what it sold, or save items it never bought; the
+/// balance never goes below 0 and one request id pays once.
 /// </summary>
 public sealed class TradeEndpointsTests : IAsyncLifetime
 {
@@ -26,22 +27,13 @@ public sealed class TradeEndpointsTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _service.DisposeAsync();
 
-    private static string Holding(params int[] items)
-    {
-        var c = new InventoryContainer();
-        foreach (var item in items) c.AddItemToBackpack((ItemType)item, 1);
-        return c.Encode();
-    }
+    private static string Holding(params int[] items) => TradeBodies.Holding(items);
 
-    private static object Trade(int revision, string encoded, int before, int delta, string merchant, int item, int amount, bool sale) => new
-    {
-        ApiRequirement = "0.2",
-        Inventory = new { Encoded = encoded, Version = 4, Revision = revision },
-        CurrencyType = 2,
-        CurrentValue = before,
-        DeltaValue = delta,
-        Annotations = new { Trade = new { Merchant = merchant, Item = item, Amount = amount, Sale = sale } },
-    };
+    private Task<Reply> Save(int revision, string encoded) =>
+        _client.PostAsync("/zentrel/inventory/save", new { ApiRequirement = "0.2", Inventory = new { Encoded = encoded, Version = 4, Revision = revision } });
+
+    private static object Trade(int revision, string encoded, int before, int delta, string merchant, int item, int amount, bool sale) =>
+        TradeBodies.Trade(revision, encoded, before, delta, item, amount, sale, merchant);
 
     private async Task<(int Coins, string Encoded)> Stored()
     {
@@ -59,8 +51,9 @@ public sealed class TradeEndpointsTests : IAsyncLifetime
         { "a purchase for less", SunCap, 1, -1, false, true, "price_mismatch", 100 },
         { "an item the merchant does not sell", TopHat, 1, -200, false, true, "price_mismatch", 100 },
         { "a purchase kept out of the inventory", SunCap, 1, -40, false, false, "price_mismatch", 100 },
-        { "a sale at the merchant's half price", SunCap, 1, 20, true, false, null, 120 },
         { "a sale for the full price", SunCap, 1, 40, true, false, "price_mismatch", 100 },
+        { "a sale of an item never held", SunCap, 1, 20, true, false, "items_not_owned", 100 },
+        { "a sale of 99 never held", SunCap, 99, 1980, true, false, "items_not_owned", 100 },
         { "no amount", SunCap, 0, 0, false, true, "price_mismatch", 100 },
     };
 
@@ -94,9 +87,9 @@ public sealed class TradeEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task Two_purchases_raced_pay_for_one_and_the_balance_never_goes_below_zero()
     {
-        // 100 coins, two hats of 40 and 80 (two sun caps and the beanie, both Pip's) sent at once from the same balance.
-        var a = _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(SunCap, 0x1005), 100, -80, "pip", 0x1005, 1, false), "race-a");
-        var b = _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(SunCap, 0x100A), 100, -70, "pip", 0x100A, 1, false), "race-b");
+        // 100 coins, two hats of 80 and 70 (the beanie and another of Pip's) sent at once from the same balance.
+        var a = _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(0x1005), 100, -80, "pip", 0x1005, 1, false), "race-a");
+        var b = _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(0x100A), 100, -70, "pip", 0x100A, 1, false), "race-b");
         var replies = await Task.WhenAll(a, b);
 
         Assert.Single(replies, r => r.Success);
@@ -107,5 +100,103 @@ public sealed class TradeEndpointsTests : IAsyncLifetime
         var container = new InventoryContainer();
         container.SetInventory(stored, 4);
         Assert.True(container.Contains((ItemType)0x1005) ^ container.Contains((ItemType)0x100A), "Only the paid hat is kept.");
+    }
+
+    public static TheoryData<string, object?, int, string?, int> UnpricedCases => new()
+    {
+        // what, annotations, delta, error, balance after
+        { "no annotations, paid to the buyer", null, 500, "price_mismatch", 100 },
+        { "no annotations, charged", null, -40, "price_mismatch", 100 },
+        { "annotations naming no trade", new { item = "hat" }, 500, "price_mismatch", 100 },
+        { "a trade in lower case, paid to the buyer", new { trade = new { merchant = "pip", item = SunCap, amount = 1, sale = false } }, 500, "price_mismatch", 100 },
+        { "a trade in lower case at its price", new { trade = new { merchant = "pip", item = SunCap, amount = 1, sale = false } }, -40, null, 60 },
+        { "a trade whose item is a text", new { Trade = new { Merchant = "pip", Item = "4097", Amount = 1, Sale = false } }, -40, "price_mismatch", 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnpricedCases))]
+    public async Task Only_a_priced_trade_changes_coins(string what, object? annotations, int delta, string? error, int after)
+    {
+        var encoded = Holding(SunCap);
+        var reply = await _client.PostAsync("/zentrel/inventory/purchase_then_save", new
+        {
+            ApiRequirement = "0.2",
+            Inventory = new { Encoded = encoded, Version = 4, Revision = 1 },
+            CurrencyType = 2,
+            CurrentValue = 100,
+            DeltaValue = delta,
+            Annotations = annotations,
+        });
+
+        Assert.True(error == reply.Error, what + ": " + reply.Error + " " + reply.Message);
+        var (coins, stored) = await Stored();
+        Assert.Equal(after, coins);
+        Assert.Equal(error is null, stored == encoded);
+    }
+
+    [Fact]
+    public async Task A_sale_takes_only_what_the_stored_inventory_holds_and_removes_it()
+    {
+        Assert.True((await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(SunCap), 100, -40, "pip", SunCap, 1, false))).Success);
+
+        var tooMany = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(), 60, 1980, "pip", SunCap, 99, true));
+        var kept = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(SunCap), 60, 20, "pip", SunCap, 1, true));
+        var sold = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(), 60, 20, "pip", SunCap, 1, true));
+        var again = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(3, Holding(), 80, 20, "pip", SunCap, 1, true));
+        // Saving the sold cap back does not bring it back either.
+        var restored = await Save(4, Holding(SunCap));
+
+        Assert.Equal("items_not_owned", tooMany.Error);
+        Assert.Equal("items_not_owned", kept.Error);
+        Assert.Equal((true, 80), (sold.Success, sold.Data!.Value<int>("NewValue")));
+        Assert.Equal("items_not_owned", again.Error);
+        Assert.Equal("items_not_owned", restored.Error);
+        Assert.Equal((80, Holding()), await Stored());
+    }
+
+    [Fact]
+    public async Task A_saved_inventory_holds_only_bought_and_free_items()
+    {
+        // The creator's and editor's choices (a shirt of the appearance options), the defaults and the
+        // unpriced items are free; a hat from the shop is not, until it is bought.
+        var free = new InventoryContainer();
+        free.AddItemToBackpack((ItemType)0x2002, 1);
+        free.AddItemToBackpack((ItemType)0x5001, 1);
+        free.UpdateAppearance((ItemType)0xB003);
+        Assert.True((await Save(1, free.Encode())).Success);
+
+        var minted = await Save(2, Holding(TopHat));
+        // The academy's uniform is the catalogue's to name, and the uniform shop's to sell.
+        var uniform = await Save(2, Holding(0x2007));
+        Assert.Equal(("items_not_owned", "items_not_owned", free.Encode()), (minted.Error, uniform.Error, (await Stored()).Encoded));
+
+        Assert.True((await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(SunCap), 100, -40, "pip", SunCap, 1, false))).Success);
+        var worn = new InventoryContainer();
+        worn.AddItemToBackpack((ItemType)SunCap, 1);
+        Assert.True(worn.WearItem(ItemCategory.Hats, 0));
+        Assert.True((await Save(3, worn.Encode())).Success);
+
+        var doubled = await Save(4, Holding(SunCap, SunCap));
+        var stacked = new InventoryContainer();
+        stacked.AddItemToBackpack((ItemType)SunCap, 5);
+        var fiveOfOne = await Save(4, stacked.Encode());
+        Assert.Equal(("items_not_owned", "items_not_owned"), (doubled.Error, fiveOfOne.Error));
+        Assert.Equal(worn.Encode(), (await Stored()).Encoded);
+    }
+
+    [Fact]
+    public async Task An_item_moved_to_the_vault_and_back_stays_the_players_whichever_save_comes_first()
+    {
+        Assert.True((await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(SunCap), 100, -40, "pip", SunCap, 1, false))).Success);
+        var vault = new UnboundedItemContainer(42, supportsStacking: true);
+        vault.AddItem((ItemType)SunCap, 1);
+
+        // Into the vault: the backpack's save first, then the vault's; out again: the backpack's first.
+        Assert.True((await Save(2, Holding())).Success);
+        Assert.True((await _client.PostAsync("/zentrel/dynamic_state/save_user_state", new { ApiRequirement = "0.0.1", Key = "qel.vlm.house.vault", Version = 0, Data = new { Encoded = vault.Encode() } })).Success);
+        Assert.True((await Save(3, Holding(SunCap))).Success);
+        Assert.True((await _client.PostAsync("/zentrel/dynamic_state/save_user_state", new { ApiRequirement = "0.0.1", Key = "qel.vlm.house.vault", Version = 0, Data = new { Encoded = "" } })).Success);
+
+        Assert.Equal((60, Holding(SunCap)), await Stored());
     }
 }

@@ -16,9 +16,20 @@ public sealed class ServiceProcessTests : IDisposable
 
     private sealed record Running(System.Diagnostics.Process Process, string BaseAddress, StringBuilder Output, StringBuilder Errors);
 
-    private System.Diagnostics.Process Launch(params string[] args)
+    private System.Diagnostics.Process Launch(params string[] args) => LaunchFrom(Path.Combine(AppContext.BaseDirectory, "Velmora.LocalService.dll"), args);
+
+    // The service project's own build folder (a sibling of this test project's under the artifacts),
+    // which holds the program and what its build put beside it, and nothing this test project copies.
+    private static string BuildOutput()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Velmora.LocalService.dll");
+        var ours = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var dll = Path.Combine(ours.Parent!.Parent!.FullName, "Velmora.LocalService", ours.Name, "Velmora.LocalService.dll");
+        Assert.True(File.Exists(dll), "The service's build output is missing: " + dll);
+        return dll;
+    }
+
+    private System.Diagnostics.Process LaunchFrom(string dll, params string[] args)
+    {
         // Through env, with Ctrl+C's signal set back to its default: a test run started in the
         // background inherits it ignored, and the runtime keeps an inherited ignore.
         var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -35,9 +46,9 @@ public sealed class ServiceProcessTests : IDisposable
         return process;
     }
 
-    private async Task<Running> StartAsync(string database)
+    private async Task<Running> StartAsync(string database, string? dll = null, params string[] options)
     {
-        var process = Launch("--port", "0", "--data", database);
+        var process = LaunchFrom(dll ?? Path.Combine(AppContext.BaseDirectory, "Velmora.LocalService.dll"), ["--port", "0", "--data", database, .. options]);
         var output = new StringBuilder();
         var errors = new StringBuilder();
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -104,6 +115,38 @@ public sealed class ServiceProcessTests : IDisposable
         Assert.False(File.Exists(Database + "-wal") && new FileInfo(Database + "-wal").Length > 0);
         await using var again = await LocalServiceHost.StartAsync(new LocalServiceOptions { DatabasePath = Database, PasswordIterations = 100_000 });
         Assert.NotNull(again.Store.FindAccountByUsername("mila"));
+    }
+
+    [Fact]
+    public async Task The_service_started_alone_from_its_build_output_trades_at_the_market_and_starts_a_new_account_at_its_first_visit()
+    {
+        var running = await StartAsync(Database, BuildOutput());
+        using (var client = new ServiceClient(running.BaseAddress))
+        {
+            Assert.True((await client.RegisterAsync("mila")).Success);
+            var start = await client.StartAsync();
+            var keys = start.Data!["StartData"]!.Select(e => e.Value<string>("key")).ToList();
+            // No tutorial record and no inventory: the game takes the child to the character creator.
+            Assert.DoesNotContain("qel.vlm.quest", keys);
+            Assert.DoesNotContain("velmora_mobile_inventory", keys);
+
+            // The town market's sand shorts (40, bought back at half) with the catalogue built into the service.
+            const int shorts = 0x3004;
+            Assert.True((await client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 100, DeltaValue = 100 })).Success);
+            var bought = await client.PostAsync("/zentrel/inventory/purchase_then_save", TradeBodies.Trade(1, TradeBodies.Holding(shorts), 100, -40, shorts, merchant: "town-stall"));
+            var sold = await client.PostAsync("/zentrel/inventory/purchase_then_save", TradeBodies.Trade(2, TradeBodies.Holding(), 60, 20, shorts, sale: true, merchant: "town-stall"));
+            Assert.True(bought.Success, bought.Text);
+            Assert.Equal((true, 80), (sold.Success, sold.Data!.Value<int>("NewValue")));
+        }
+
+        // Scripted set-ups keep accounts that start in the town.
+        var straight = await StartAsync(Path.Combine(_folder, "scripted.db"), BuildOutput(), "--no-first-visit");
+        using (var client = new ServiceClient(straight.BaseAddress))
+        {
+            Assert.True((await client.RegisterAsync("tom")).Success);
+            var start = await client.StartAsync();
+            Assert.Contains(start.Data!["StartData"]!, e => e.Value<string>("key") == "qel.vlm.quest");
+        }
     }
 
     [Fact]

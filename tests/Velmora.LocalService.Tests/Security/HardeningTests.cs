@@ -76,14 +76,7 @@ public sealed class HardeningTests : IAsyncLifetime
             var before = 1_000;
             for (var attempt = 0; attempt < 1_000; attempt++)
             {
-                var reply = await _client.PostAsync("/zentrel/inventory/purchase_then_save", new
-                {
-                    ApiRequirement = "0.2",
-                    Inventory = new { Encoded = "ITEM" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), Version = 4, Revision = n },
-                    CurrencyType = 2,
-                    CurrentValue = before,
-                    DeltaValue = -20,
-                }, $"buy-{n}-{attempt}");
+                var reply = await _client.PostAsync("/zentrel/inventory/purchase_then_save", TradeBodies.Trade(n, Bought(n), before, -40, TradeBodies.SunCap), $"buy-{n}-{attempt}");
                 if (reply.Success || reply.Error == "stale_revision")
                 {
                     return;
@@ -101,12 +94,21 @@ public sealed class HardeningTests : IAsyncLifetime
         var data = start.Data!["StartData"]!;
         var coins = data.Single(e => e.Value<string>("key") == "player_data")["data"]!.Value<int>("CoinsBalance");
         var inventory = data.Single(e => e.Value<string>("key") == "velmora_mobile_inventory")["data"]!["inventory"]!;
-        var paidPurchases = (1_000 + earners * 7 - coins) / 20;
-        Assert.Equal(0, (1_000 + earners * 7 - coins) % 20);
+        var paidPurchases = (1_000 + earners * 7 - coins) / 40;
+        Assert.Equal(0, (1_000 + earners * 7 - coins) % 40);
         Assert.InRange(paidPurchases, 1, buyers);
         // The kept inventory is the highest revision that was paid for; nothing was charged for a lost race.
         Assert.Equal(buyers, inventory.Value<int>("Revision"));
-        Assert.Equal("ITEM" + buyers.ToString(System.Globalization.CultureInfo.InvariantCulture), inventory.Value<string>("Encoded"));
+        Assert.Equal(Bought(buyers), inventory.Value<string>("Encoded"));
+
+        // Buyer n's inventory: the sun cap it paid for (40, Pip's) and n free emotes telling it from the others.
+        static string Bought(int n)
+        {
+            var c = new Qel.Zentrel.Models.Inventory.InventoryContainer();
+            c.AddItemToBackpack((Qel.Zentrel.Models.Inventory.ItemType)TradeBodies.SunCap, 1);
+            c.AddItemToBackpack((Qel.Zentrel.Models.Inventory.ItemType)TradeBodies.FreeEmote, (ulong)n);
+            return c.Encode();
+        }
     }
 
     [Fact]
@@ -115,10 +117,7 @@ public sealed class HardeningTests : IAsyncLifetime
         await Coins(100, 100);
         Assert.True((await _client.PostAsync("/zentrel/inventory/save", new { ApiRequirement = "0.0.1", Inventory = new { Encoded = "NEWER", Version = 4, Revision = 9 } })).Success);
 
-        var lost = await _client.PostAsync("/zentrel/inventory/purchase_then_save", new
-        {
-            ApiRequirement = "0.2", Inventory = new { Encoded = "OLDER", Version = 4, Revision = 3 }, CurrencyType = 2, CurrentValue = 100, DeltaValue = -60,
-        }, "buy-old");
+        var lost = await _client.PostAsync("/zentrel/inventory/purchase_then_save", TradeBodies.Trade(3, TradeBodies.Holding(TradeBodies.PartyCone), 100, -60, TradeBodies.PartyCone), "buy-old");
 
         Assert.Equal(("stale_revision", 100), (lost.Error, lost.Data!.Value<int>("NewValue")));
         Assert.Equal("NEWER", lost.Data!["Inventory"]!.Value<string>("Encoded"));

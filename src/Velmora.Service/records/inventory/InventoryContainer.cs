@@ -50,6 +50,21 @@ public partial class InventoryContainer
 
     public bool IsInBackPack(ItemType type) => _backpack.ContainsItem(type);
 
+    /// <summary>
+    /// Every item held, by code, with its count: the backpack's stacks, what is worn, the equipped
+    /// emotes, the pet and the combat slots. Earned titles are a list of names, not items held.
+    /// </summary>
+    public Dictionary<ItemType, ulong> CountHeldItems()
+    {
+        var counts = new Dictionary<ItemType, ulong>();
+        _backpack.CountInto(counts);
+        _paperdoll.CountInto(counts);
+        _equippedEmotes.CountInto(counts);
+        _pets.CountInto(counts);
+        _combat.CountInto(counts);
+        return counts;
+    }
+
     public int AddItemToBackpack(ItemType type, ulong count)
     {
         if (type == ItemType.EMPTY)

@@ -77,6 +77,17 @@ public abstract partial class ItemContainer
 
     public ItemType GetItem(int index) => IsValidIndex(index) ? _contents[index].Item : ItemType.EMPTY;
 
+    /// <summary>Adds the count of every item the container holds to <paramref name="counts"/>, by item code.</summary>
+    public void CountInto(IDictionary<ItemType, ulong> counts)
+    {
+        ArgumentNullException.ThrowIfNull(counts);
+        foreach (var slot in _contents)
+        {
+            if (slot.Item == ItemType.EMPTY || slot.Count == 0) continue;
+            counts[slot.Item] = (counts.TryGetValue(slot.Item, out var held) ? held : 0) + slot.Count;
+        }
+    }
+
     public ulong GetItemCount(int index) => IsValidIndex(index) ? _contents[index].Count : 0;
 
     public ItemAndCount GetItemAndCount(int index) =>

@@ -26,28 +26,34 @@ public sealed class InventoryCallsTests : CallsFixture
         var adjusted = 0;
         PC.ListenToCoinsUpdated(coins.Add, false);
         PC.OnCoinsAdjusted += _ => adjusted++;
+        // Pip's beanie at its price (80), as the shop sends it.
+        var hat = new InventoryContainer();
+        hat.AddItemToBackpack((ItemType)0x1005, 1);
+        var withHat = hat.Encode();
+        var trade = new { Trade = new { Merchant = "pip", Item = 0x1005, Amount = 1, Sale = false } };
         InventoryModel? bought = null;
-        PC.PurchaseThenSave(CurrencyType.COINS, -50, "hat", 1, new { item = "hat" }, m => bought = m, e => Assert.Fail(e));
+        PC.PurchaseThenSave(CurrencyType.COINS, -80, withHat, InventoryContainer.CurrentVersion, trade, m => bought = m, e => Assert.Fail(e));
         StepUntil(() => bought is not null, "the purchase");
-        Assert.Equal(70, PC.GetCoins());
-        Assert.Equal([70], coins);
+        Assert.Equal(40, PC.GetCoins());
+        Assert.Equal([40], coins);
         Assert.Equal(0, adjusted);
-        Assert.Equal("hat", PC.GetInventory()!.Encoded);
+        Assert.Equal(withHat, PC.GetInventory()!.Encoded);
 
         // Refused: the unpaid item leaves the cache again, so no later save stores it.
         Refuse("/zentrel/inventory/purchase_then_save", "closed");
         string? error = null;
-        PC.PurchaseThenSave(CurrencyType.COINS, -50, "hat+boots", 1, null, _ => Assert.Fail("bought"), e => error = e);
+        hat.AddItemToBackpack((ItemType)0x1001, 1);
+        PC.PurchaseThenSave(CurrencyType.COINS, -40, hat.Encode(), InventoryContainer.CurrentVersion, trade, _ => Assert.Fail("bought"), e => error = e);
         StepUntil(() => error is not null, "the refusal");
         Assert.Equal("Purchase Then Save failed. Message: closed", error);
-        Assert.Equal("hat", PC.GetInventory()!.Encoded);
-        Assert.Equal(70, PC.GetCoins());
+        Assert.Equal(withHat, PC.GetInventory()!.Encoded);
+        Assert.Equal(40, PC.GetCoins());
 
         // Unchanged: nothing to buy, nothing sent, and the caller still hears why.
         var purchases = new FaultRule("/zentrel/inventory/purchase_then_save", FaultKind.Delay) { Count = null };
         Service.Faults.Add(purchases);
         error = null;
-        PC.PurchaseThenSave(CurrencyType.COINS, -50, "hat", 1, null, _ => Assert.Fail("bought"), e => error = e);
+        PC.PurchaseThenSave(CurrencyType.COINS, -80, withHat, InventoryContainer.CurrentVersion, trade, _ => Assert.Fail("bought"), e => error = e);
         Assert.Equal("Purchase Then Save failed. Message: the inventory did not change", error);
         Host.StepFrames(3);
         Assert.Equal(0, Service.Faults.Served(purchases));
