@@ -84,7 +84,7 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Assert.True(display.Panel!.IsActive && Named("Yes").Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.H >= 48, "The answer buttons are smaller than 48 px.");
         Shot("5-the-challenge");
         RealClick("Yes");
-        Until(() => display.ContinueRoot!.IsActive, "the battler's answer to the yes");
+        Until(() => display.ContinueRoot!.IsActive && !display.IsTyping, "the battler's answer to the yes");
         Shot("6-lets-battle");
         RealClick("Next");
         Until(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
@@ -176,7 +176,7 @@ public sealed class VillagerWindowTests : WorldWalkTest
         }
         Until(() => display.PromptRoot!.IsActive && !display.IsTyping, "the challenge's question");
         RealClick("Yes");
-        Until(() => display.ContinueRoot!.IsActive, "the battler's answer to the yes");
+        Until(() => display.ContinueRoot!.IsActive && !display.IsTyping, "the battler's answer to the yes");
         RealClick("Next");
         Until(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
             && host.Scenes.FindAll<BattleManager>().FirstOrDefault()?.Hud is not null, "the battle against the battler");
