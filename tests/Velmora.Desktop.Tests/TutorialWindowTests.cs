@@ -322,6 +322,95 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Assert.True(FTUE_Variables.HasFinishedFtue());
     }
 
+    // The stored tutorial of a child who did every step before <step>.
+    private static string TutorialUpTo(QuestVariableKey step) =>
+        "{\"variables\":[" + string.Join(",", Enum.GetValues<QuestVariableKey>().Select(k =>
+            "{\"key\":" + ((int)k).ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"Value\":" + ((int)k < (int)step ? "true" : "false") + "}")) + "]}";
+
+    // A child whose game stopped in the middle of the tutorial signs in again.
+    private void ResumeAt(QuestVariableKey step, string user)
+    {
+        RequireDisplay();
+        StartService("resume.db", firstVisit: true);
+        var account = Service.Accounts.CreateStudent(user, "first-day-9", "Rae", "R")!;
+        Service.Store.SaveUserState(account.Id, "qel.vlm.quest", 2, TutorialUpTo(step), 0, DateTimeOffset.UtcNow);
+        OpenSignedIn(user, "first-day-9", user);
+        var context = Qel.Core.Vorn.GameContext.For(Host!);
+        _log.Next = context.Logger;
+        context.Logger = _log;
+    }
+
+    [Fact]
+    public void A_child_back_after_the_first_duzaviz_who_says_not_yet_to_the_battler_can_ask_again_and_the_battle_starts()
+    {
+        ResumeAt(QuestVariableKey.DUZAVIZ_INTRO, "duzavizpupil");
+        Reach(QuestVariableKey.DUZAVIZ_INTRO);
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+        var content = Tutorial!.Content;
+        ReadTalk();
+        Until(() => TopReward() is not null, "the first duzaviz shown");
+        ConfirmRewards();
+        Reach(QuestVariableKey.FOLLOW_NPC_TO_STORE);
+        ReadTalk();
+        Paced(40);
+        Legs("the place before the battler", (null, 5f), (-7.5f, null));
+        Reach(QuestVariableKey.FIRST_BATTLE);
+
+        // "Not yet": the battler says to come back when ready, and can be talked to again.
+        ReadTalk("resume-1-the-challenge", yes: false);
+        Until(() => !DialogDisplay.Of(Host!)!.IsOpen && !CharacterInput.Of(Host!).IsLocalInputDisabled, "the child free after the answer");
+        Paced(20);
+        TalkTo(content.Battler, "the battler again");
+        Assert.Equal(content.Conversations.Battler, TalkOf(content.Battler).NextConversation);
+        ReadTalk("resume-2-the-challenge-again", yes: true);
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible, "the first battle");
+        Paced(40);
+        Shot("resume-3-the-battle");
+    }
+
+    [Fact]
+    public void A_child_back_before_the_view_over_the_town_is_told_why_finds_the_gate_closed_and_walks_out_once_the_last_step_opens_it()
+    {
+        ResumeAt(QuestVariableKey.SEEN_TOWN_OVERLOOK, "gatepupil");
+        // The sign-in went for the town and was turned to the academy: the child is told why.
+        Until(() => Ready(VelmoraScene.Academy) && Host!.Scenes.FindAll<MessagePopup>().FirstOrDefault(p => p.IsEnabledInTree && p.Title == FTUE_Academy.BackToTheAcademyMessage.Title) is not null,
+            "the word on why the child is back in the academy");
+        Paced(30);
+        Shot("resume-4-back-to-school");
+        RealClick(Host!.Scenes.FindAll<MessagePopup>().First(p => p.IsEnabledInTree && p.Title == FTUE_Academy.BackToTheAcademyMessage.Title).AffirmativeButton!.Object);
+        Reach(QuestVariableKey.SEEN_TOWN_OVERLOOK);
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+        var ftue = Tutorial!;
+        var content = ftue.Content;
+
+        // The gate is closed while the tutorial runs: walking into it asks nothing and leads nowhere.
+        WalkTo(x: 0.5f, what: "the way through the gate");
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(3) && !PopupManager.IsShowing) Tap(Down);
+        Paced(20);
+        Shot("resume-5-the-gate-closed");
+        Assert.False(PopupManager.IsShowing, "The gate asked to leave in the middle of the tutorial.");
+        Assert.True(At.Z > -18.4f, "The child walked into the gate's doorway: " + At);
+
+        // The classmate waits by the gate, wherever the child came from.
+        TalkTo(content.Peer, "the classmate by the gate");
+        ReadTalk("resume-6-overlook");
+        Reach(QuestVariableKey.REWARD);
+        ReadTalk();
+        ConfirmRewards();
+        Until(() => !FTUE_Academy.IsActive && FTUE_Academy.IsComplete, "the tutorial's end");
+
+        // Now the gate opens the way to the town.
+        Paced(30);
+        WalkTo(x: 0.5f, what: "the way through the gate");
+        Hold(Down, () => PopupManager.IsShowing, "the gate's question");
+        Paced(20);
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
+        Paced(30);
+        Shot("resume-7-the-town");
+    }
+
     // While the tutorial runs the heads-up display keeps only what a new child needs (the energy,
     // the menu and the options): the progress row's level, missions and trophies are away until it ends.
     private void AssertProgressRow(bool shown)
