@@ -131,7 +131,16 @@ public sealed class DuzavizMenu : Component
         UpdateAchievementsBadge(null);
         // A friend request sent while the child plays lights the badge within half a minute.
         // (Before the session is ready the call does nothing.)
-        Every(BuddyAlertsCheckSeconds, () => Qel.Velmora.Platform.PlatformConnection.GetBuddyInvites(1, 64, null));
+        Run(CheckBuddyAlerts());
+    }
+
+    private static System.Collections.IEnumerator CheckBuddyAlerts()
+    {
+        while (true)
+        {
+            yield return Wait.RealSeconds(BuddyAlertsCheckSeconds);
+            Qel.Velmora.Platform.PlatformConnection.GetBuddyInvites(1, 64, null);
+        }
     }
 
     /// <summary>How often the menu asks whether a friend request waits.</summary>

@@ -121,9 +121,20 @@ public sealed class BuddyListDisplay : Component
         _focusPending = true;
         PlatformConnection.GetBuddyInvites(_currentPage, BuddyRules.PageSize, new ReferenceCallback<GetInvitesResponseData?>(this, CreateBuddies));
         Qel.Zentrel.Client.Buddies.Api.OnInviteUpdated += _inviteUpdated;
-        // Another player's request may come while the window is open: the first page is read again
-        // now and then, and what is new joins the list (what is shown already stays as it is).
-        Every(RefreshSeconds, Refresh);
+    }
+
+    // Another player's request may come while the window is open: the first page is read again now
+    // and then (in real time, a window may pause the game), and what is new joins the list (what is
+    // shown already stays as it is).
+    protected override void Started() => Run(RefreshWhileOpen());
+
+    private System.Collections.IEnumerator RefreshWhileOpen()
+    {
+        while (true)
+        {
+            yield return Wait.RealSeconds(RefreshSeconds);
+            Refresh();
+        }
     }
 
     /// <summary>How often the open window reads the first page again.</summary>
