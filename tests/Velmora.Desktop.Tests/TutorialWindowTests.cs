@@ -188,6 +188,19 @@ public sealed class TutorialWindowTests : WorldWalkTest
         var ftue = Tutorial!;
         var content = ftue.Content;
         Assert.True(FTUE_Academy.IsActive);
+        // The head teacher's first line shows its Next while it types; a click on the panel shows the
+        // line whole, and the next click goes on to the next line, as Next and Space do.
+        Until(() => DialogDisplay.Of(Host!) is { IsOpen: true }, "the welcome");
+        var display = DialogDisplay.Of(Host!)!;
+        var panelText = display.LineLabel!.Object.Get<UiRect>()!;
+        Until(() => display.IsTyping && display.ContinueRoot!.IsActiveInTree, "the welcome typing with its Next");
+        Shot("01a-welcome-typing-with-next");
+        RealClickAt(panelText.ScreenRect.Center);
+        Until(() => !display.IsTyping, "the welcome's line shown whole after a click on the panel");
+        var firstLine = display.Text;
+        Paced(10);
+        RealClickAt(panelText.ScreenRect.Center);
+        Until(() => display.Text != firstLine, "the welcome's next line after a second click on the panel");
         ReadTalk("01-welcome");
 
         // The controls window; the child walks again once it is closed.
@@ -228,18 +241,29 @@ public sealed class TutorialWindowTests : WorldWalkTest
         ReadTalk("08-the-challenge", yes: true);
         WinTheBattle();
 
-        // Back in the academy the battle's own rewards come first; then the battler cheers, pays the
-        // first battle's coins and sends the child to the shop.
-        Until(() => Ready(VelmoraScene.Academy) && TopReward() is not null, "the battle's rewards in the academy");
-        ConfirmRewards("10-battle-rewards");
-        Reach(QuestVariableKey.FIRST_BATTLE_WON);
+        // Back in the academy the battler cheers and hands over the first battle's coins: one reward
+        // window, with the battle's own reward in it, and none before or after it.
+        var rewardWindows = new HashSet<RewardPopup>();
+        bool SeeRewards()
+        {
+            foreach (var r in RewardPopup.ActiveIn(Host!)) rewardWindows.Add(r);
+            return true;
+        }
+        Until(() => SeeRewards() && Ready(VelmoraScene.Academy) && Tutorial is { CurrentState: QuestVariableKey.FIRST_BATTLE_WON }, "the academy after the battle");
         Assert.True(Done(QuestVariableKey.FIRST_BATTLE));
+        Assert.Empty(rewardWindows);
         ReadTalk("10b-battle-won");
-        Until(() => TopReward() is not null, "the first battle's coins");
-        ConfirmRewards("11-battle-coins");
+        Until(() => SeeRewards() && TopReward() is not null, "the first battle's reward");
+        Paced(60);
+        SeeRewards();
+        Shot("11-battle-coins");
+        Assert.True(rewardWindows.Count == 1, rewardWindows.Count + " reward windows followed the first battle.");
+        ConfirmRewards();
         Reach(QuestVariableKey.GO_TO_THE_STORE_CONVERSATION);
         ReadTalk();
-        ConfirmRewards();
+        Paced(60);
+        SeeRewards();
+        Assert.True(rewardWindows.Count == 1, rewardWindows.Count + " reward windows followed the first battle.");
 
         // The uniform shop: arrows over the uniforms, one bought, then an arrow at the close button.
         Reach(QuestVariableKey.FIRST_STORE_PURCHASE);
@@ -340,10 +364,22 @@ public sealed class TutorialWindowTests : WorldWalkTest
         context.Logger = _log;
     }
 
+    // The sign-in went for the town and was turned to the academy: the child is told why, and reads on.
+    private void ConfirmBackToSchool(string? shot = null)
+    {
+        MessagePopup? Word() => Host!.Scenes.FindAll<MessagePopup>().FirstOrDefault(p => p.IsEnabledInTree && p.Title == FTUE_Academy.BackToTheAcademyMessage.Title);
+        Until(() => Ready(VelmoraScene.Academy) && Word() is not null, "the word on why the child is back in the academy");
+        Paced(30);
+        if (shot is not null) Shot(shot);
+        RealClick(Word()!.AffirmativeButton!.Object);
+        Until(() => Word() is null, "the word closed");
+    }
+
     [Fact]
     public void A_child_back_after_the_first_duzaviz_who_says_not_yet_to_the_battler_can_ask_again_and_the_battle_starts()
     {
         ResumeAt(QuestVariableKey.DUZAVIZ_INTRO, "duzavizpupil");
+        ConfirmBackToSchool();
         Reach(QuestVariableKey.DUZAVIZ_INTRO);
         Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
         var content = Tutorial!.Content;
@@ -372,12 +408,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
     public void A_child_back_before_the_view_over_the_town_is_told_why_finds_the_gate_closed_and_walks_out_once_the_last_step_opens_it()
     {
         ResumeAt(QuestVariableKey.SEEN_TOWN_OVERLOOK, "gatepupil");
-        // The sign-in went for the town and was turned to the academy: the child is told why.
-        Until(() => Ready(VelmoraScene.Academy) && Host!.Scenes.FindAll<MessagePopup>().FirstOrDefault(p => p.IsEnabledInTree && p.Title == FTUE_Academy.BackToTheAcademyMessage.Title) is not null,
-            "the word on why the child is back in the academy");
-        Paced(30);
-        Shot("resume-4-back-to-school");
-        RealClick(Host!.Scenes.FindAll<MessagePopup>().First(p => p.IsEnabledInTree && p.Title == FTUE_Academy.BackToTheAcademyMessage.Title).AffirmativeButton!.Object);
+        ConfirmBackToSchool("resume-4-back-to-school");
         Reach(QuestVariableKey.SEEN_TOWN_OVERLOOK);
         Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
         var ftue = Tutorial!;
@@ -386,11 +417,11 @@ public sealed class TutorialWindowTests : WorldWalkTest
         // The gate is closed while the tutorial runs: walking into it asks nothing and leads nowhere.
         WalkTo(x: 0.5f, what: "the way through the gate");
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(3) && !PopupManager.IsShowing) Tap(Down);
+        Hold(Down, () => PopupManager.IsShowing || watch.Elapsed > TimeSpan.FromSeconds(6), "the closed gate");
         Paced(20);
         Shot("resume-5-the-gate-closed");
         Assert.False(PopupManager.IsShowing, "The gate asked to leave in the middle of the tutorial.");
-        Assert.True(At.Z > -18.4f, "The child walked into the gate's doorway: " + At);
+        Assert.InRange(At.Z, -18.4f, -16.5f);
 
         // The classmate waits by the gate, wherever the child came from.
         TalkTo(content.Peer, "the classmate by the gate");
