@@ -78,6 +78,8 @@ public sealed class AcademyTutorialContent
     [JsonProperty("battlerNewJob", Required = Required.Always)] public ushort BattlerNewJob { get; set; }
     [JsonProperty("conversations", Required = Required.Always)] public Talks Conversations { get; set; } = new();
     [JsonProperty("doorLocks", Required = Required.Always)] public List<Box> DoorLocks { get; set; } = [];
+    /// <summary>The barrier over the way out through the gate: closed while the tutorial runs, open at its end.</summary>
+    [JsonProperty("gateLock", Required = Required.Always)] public Box GateLock { get; set; } = new();
     [JsonProperty("battleTrigger", Required = Required.Always)] public Box BattleTrigger { get; set; } = new();
     [JsonProperty("waypoints", Required = Required.Always)] public Dictionary<string, List<float[]>> Waypoints { get; set; } = [];
     [JsonProperty("overlookPlayer", Required = Required.Always)] public Place OverlookPlayer { get; set; } = new();
@@ -138,6 +140,7 @@ public sealed class AcademyTutorialContent
             ("overlookPlayer.at", OverlookPlayer.At), ("overlookCamera.at", OverlookCamera.At), ("overlookCamera.lookAt", OverlookCamera.LookAt),
             ("yardCamera.at", YardCamera.At), ("yardCamera.lookAt", YardCamera.LookAt) };
         vectors.AddRange(DoorLocks.SelectMany((b, i) => new[] { ($"doorLocks[{i}].at", b.At), ($"doorLocks[{i}].size", b.Size) }));
+        vectors.AddRange([("gateLock.at", GateLock.At), ("gateLock.size", GateLock.Size)]);
         vectors.AddRange(Waypoints.SelectMany(p => p.Value.Select((v, i) => ($"waypoints.{p.Key}[{i}]", v))));
         foreach (var (name, v) in vectors)
             if (v.Length != 3 || v.Any(f => !float.IsFinite(f))) faults.Add(name + " needs three finite numbers");
@@ -203,6 +206,8 @@ internal static class AcademyTutorialScene
         ftue.Tuto = guide.Object.Add<SimpleNPC>();
 
         for (var i = 0; i < content.DoorLocks.Count; i++) ftue.DoorLocks.Add(Barrier(root, "Rope barrier " + i, content.DoorLocks[i]));
+        // Last of the locks: over the gate's doorway, so the way to the town opens with the tutorial's end.
+        ftue.DoorLocks.Add(Barrier(root, "Gate barrier", content.GateLock));
 
         var triggerObject = new SceneObject("Battle trigger", root);
         triggerObject.Xform.Position = AcademyTutorialContent.V(content.BattleTrigger.At) + new Vector3(0, content.BattleTrigger.Size[1] / 2, 0);

@@ -225,7 +225,12 @@ public sealed partial class FTUE_Academy
     }
 
     private void ArmStoreConversation() =>
-        Conversation(GetInteractionConversation(ShopKeeperId), Talk.StorePurchase, false, _ => SetupShop(StoreClosed), () =>
+        Conversation(GetInteractionConversation(ShopKeeperId), Talk.StorePurchase, false, outcome =>
+        {
+            // A talk cut short opens no shop: the shopkeeper can be asked again.
+            if (outcome) SetupShop(StoreClosed);
+            else ToggleActivateNPC(ShopKeeperId, true);
+        }, () =>
         {
             VidiruzOradorova.TutorialStep("merchant_started", null);
             DebugState = FtueDebugState.InConversation;

@@ -50,6 +50,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     public const string HideRemotePlayersToken = "FTUE_Academy";
 
     private InteractionConversation? _pendingConversation;
+    private readonly Dictionary<InteractionConversation, (Action Begin, Action<bool> End)> _armed = [];
     private Action? _battleWonRewardCallback;
     private bool _registered;
     private bool _completedOnce;
@@ -201,8 +202,37 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         ToggleActivateNPC(PeerId, false);
         ToggleActivateNPC(BattlerId, false);
         ToggleActivateNPC(ShopKeeperId, false);
+        OpenWaysBefore(key);
+        TellWhyBack(key);
         SetFtueState(key);
     }
+
+    /// <summary>What a child sent back to the academy (a sign-in, a trip on the map) is told.</summary>
+    public static readonly Qel.UI.Message BackToTheAcademyMessage = new("Back to School!", "Your first day at the academy is not finished yet. Let's finish it together, then the whole town is yours!");
+
+    // A child whose trip was turned back here hears why, once the tutorial has begun: the first visit
+    // after the character creator needs no word.
+    private void TellWhyBack(QuestVariableKey key)
+    {
+        if (_tutorial is not { SentBackToAcademy: true } tutorial) return;
+        tutorial.SentBackToAcademy = false;
+        if ((int)key > (int)QuestVariableKey.SCHOOL_WELCOME) PopupManager.ShowMessagePopup(BackToTheAcademyMessage, null, launchFromMouse: false);
+    }
+
+    /// <summary>
+    /// The barriers the steps before <paramref name="key"/> opened, opened again for a tutorial
+    /// resumed in a new visit: the child can walk to wherever the step leads from wherever they stand.
+    /// </summary>
+    private void OpenWaysBefore(QuestVariableKey key)
+    {
+        var open = (int)key > (int)QuestVariableKey.SEEN_SCHOOL_YARD ? 3
+            : (int)key > (int)QuestVariableKey.FIRST_BATTLE_WON ? 2
+            : (int)key > (int)QuestVariableKey.DUZAVIZ_INTRO ? 1 : 0;
+        ToggleObjects(false, DoorLocks.Take(Math.Min(open, RopeBarrierCount)));
+    }
+
+    /// <summary>The rope barriers inside the academy; the lock on the gate out comes after them and opens only at the end.</summary>
+    public const int RopeBarrierCount = 3;
 
     public void MarkStepCompleted() => FTUE_Variables.For(Object.Host).SetValue(CurrentState, true);
 
@@ -289,6 +319,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
                 {
                     trigger.OnEnter = _ => EnteredBattleTrigger();
                     trigger.Object.SetActive(true);
+                    Run(WatchBattlePlace(trigger));
                 }
                 Conversation(GetInteractionConversation(PeerId), Talk.StoreFollow, true, _ =>
                 {
@@ -403,6 +434,26 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         Progress();
     }
 
+    // The place's enter event is missed by a child who is in it already when it opens, or who is
+    // placed into it in the frames after a warp when triggers are not listened to: standing in it
+    // counts as well.
+    private IEnumerator WatchBattlePlace(SimplePlayerTrigger trigger)
+    {
+        while (CurrentState == QuestVariableKey.FOLLOW_NPC_TO_STORE && trigger.IsAlive() && trigger.Object.IsActive)
+        {
+            if (DebugState == FtueDebugState.ReadyForAutoAdvance && Qel.Avatar.LocalPlayer.GetSharedObject() is { } player
+                && trigger.Object.Get<global::Velmora.Engine.Physics.BoxShape>() is { } box && Inside(player.Object.Xform.Position, trigger.Object.Xform.Position, box.Size))
+            {
+                EnteredBattleTrigger();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private static bool Inside(System.Numerics.Vector3 point, System.Numerics.Vector3 centre, System.Numerics.Vector3 size) =>
+        MathF.Abs(point.X - centre.X) <= size.X / 2 && MathF.Abs(point.Z - centre.Z) <= size.Z / 2;
+
     private void FirstBattle()
     {
         var session = PlatformConnection.Api?.Store.SessionData;
@@ -423,7 +474,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             // The first battle's first question is an easy one every child can answer.
             SharedObjectManager.GetSharedObject<Qel.Web.QuestionDisplayRecovery>(Qel.Web.QuestionDisplayRecovery.SharedKey)?.Display?.SetNextQuestionId(FtueQuestionId);
             // The battle itself runs through the battler's talk and job; back from it, this step runs again.
-            Conversation(GetInteractionConversation(BattlerId), Talk.Battler, true);
+            Conversation(GetInteractionConversation(BattlerId), Talk.Battler, true, BattlerAnswered);
             return;
         }
         if (manager is null)
@@ -431,11 +482,26 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             // Started in an earlier visit whose battle never came back here (the game closed): the
             // battler asks again, so the tutorial is never left without a way on.
             Log.Warning("[FTUE] The first battle was started but no battle came back; the battler asks again.");
-            Conversation(GetInteractionConversation(BattlerId), Talk.Battler, true);
+            Conversation(GetInteractionConversation(BattlerId), Talk.Battler, true, BattlerAnswered);
             return;
         }
         VidiruzOradorova.TutorialStep("battle_lost", null);
-        Conversation(GetInteractionConversation(BattlerId), Talk.BattleLoss, true);
+        // "Talk to me when you want to try again": the battler can be talked to, and asks again.
+        Conversation(GetInteractionConversation(BattlerId), Talk.BattleLoss, true, _ =>
+        {
+            DebugState = FtueDebugState.ReadyForAutoAdvance;
+            ToggleActivateNPC(BattlerId, true);
+            Conversation(GetInteractionConversation(BattlerId), Talk.Battler, false, BattlerAnswered);
+        });
+    }
+
+    // A "not yet" to the battler's challenge leaves the challenge armed: walking up and talking to the
+    // battler asks it again. A "yes" starts the battle.
+    private void BattlerAnswered(bool yes)
+    {
+        if (yes) return;
+        DebugState = FtueDebugState.ReadyForAutoAdvance;
+        ToggleActivateNPC(BattlerId, true);
     }
 
     private void EnterFirstBattleWon()
@@ -516,7 +582,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             DebugState = FtueDebugState.ReadyForAutoAdvance;
             ToggleObjects(false, DoorLocks.Skip(2).Take(1));
             StartFollowMarkers(yard, MarkerToSchoolyardTime);
-            MoveNPC(PeerId, yard, NpcToSchoolyardTime, () =>
+            WalkPeerThen(yard, NpcToSchoolyardTime, () =>
             {
                 FinishWalkToSchoolyard();
                 ListenForYardCamera();
@@ -541,7 +607,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         ToggleActivateNPC(PeerId, false);
         var path = Path("overlook");
         StartFollowMarkers(path, MarkerToOverlookTime);
-        MoveNPC(PeerId, path, NpcToOverlookTime, () =>
+        WalkPeerThen(path, NpcToOverlookTime, () =>
         {
             FinishWalkToOverlook();
             if (GetInteractionConversation(PeerId) is not { } talk) return;
@@ -563,6 +629,25 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     }
 
     /// <summary>
+    /// Walks the classmate along <paramref name="path"/> and runs <paramref name="arrived"/> once: when
+    /// the walk ends, or when its time is up whatever became of the walk on the way, so the talk
+    /// waiting at the end of the path is always armed. Nothing runs once the tutorial has gone on.
+    /// </summary>
+    private void WalkPeerThen(Xform? path, float time, Action arrived)
+    {
+        var step = CurrentState;
+        var done = false;
+        void Once()
+        {
+            if (done || !this.IsAlive() || CurrentState != step) return;
+            done = true;
+            arrived();
+        }
+        MoveNPC(PeerId, path, time, Once);
+        After(time + 0.5f, Once);
+    }
+
+    /// <summary>
     /// Arms (or, with <paramref name="start"/>, starts at once) the tutorial's talk on an interaction:
     /// whichever way the talk begins, this conversation plays. A false outcome keeps listening, so the
     /// step goes on at the next end of that villager's talk.
@@ -572,22 +657,51 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         if (interaction is null) return;
         Action begin = () => { };
         Action<bool> end = _ => { };
+        // A talk armed for one step does nothing once the tutorial has gone on: a listener left from
+        // an unfinished talk must not end a later step as well.
+        var step = CurrentState;
         begin = () =>
         {
+            if (CurrentState != step)
+            {
+                Disarm(interaction, begin, end);
+                return;
+            }
             onStart?.Invoke();
             interaction.NextConversation = conversationId;
         };
         end = outcome =>
         {
-            interaction.OnConversationBegin -= begin;
+            if (CurrentState != step || !this.IsAlive())
+            {
+                Disarm(interaction, begin, end);
+                return;
+            }
             if (_pendingConversation == interaction) _pendingConversation = null;
+            if (outcome) Disarm(interaction, begin, end);
+            // A talk that ended without its outcome (a "no", a talk cut short) stays armed, so the
+            // same talk plays when the child talks to that villager again.
+            else _pendingConversation = interaction;
             onComplete?.Invoke(outcome);
-            if (outcome) interaction.OnConversationEnd -= end;
         };
+        // One tutorial talk per villager at a time: a new one takes the place of one still armed there.
+        if (_armed.Remove(interaction, out var earlier))
+        {
+            interaction.OnConversationBegin -= earlier.Begin;
+            interaction.OnConversationEnd -= earlier.End;
+        }
+        _armed[interaction] = (begin, end);
         interaction.OnConversationBegin += begin;
         interaction.OnConversationEnd += end;
         if (start) Run(StartWhenFree(interaction, IsFirstState));
         else _pendingConversation = interaction;
+    }
+
+    private void Disarm(InteractionConversation interaction, Action begin, Action<bool> end)
+    {
+        interaction.OnConversationBegin -= begin;
+        interaction.OnConversationEnd -= end;
+        if (_armed.TryGetValue(interaction, out var armed) && armed.Begin == begin) _armed.Remove(interaction);
     }
 
     // Another talk or a closing window may still hold the blocking interactions for a moment: the

@@ -97,7 +97,7 @@ public static class VelmoraApp
         host.MakeCurrent();
         VornCoreSetup.Initialize();
         // The start-up's alerts open the interface's popups (unless a test has put in a world of its own).
-        if (host.Services.Get<StartUpWorld>() is null) host.Services.Add<StartUpWorld>(new GameStartUpWorld());
+        if (host.Services.Get<StartUpWorld>() is null) host.Services.Add<StartUpWorld>(new GameStartUpWorld(host));
         // Progress reaches the item catalogue and the duzavizs through the game's own seam (unless a test put in its own).
         if (host.Services.Get<Qel.Adventure.ProgressWorld>() is null) host.Services.Add<Qel.Adventure.ProgressWorld>(new GameProgressWorld());
         // Narrow hooks the shell owns and the layers above it fill.
@@ -233,7 +233,7 @@ public static class VelmoraApp
     }
 
     /// <summary>The start-up flow's world with the interface's popups for the game alerts.</summary>
-    private sealed class GameStartUpWorld : StartUpWorld
+    private sealed class GameStartUpWorld(GameHost host) : StartUpWorld
     {
         public override void ShowWhatsNewPopup(Qel.App.GameAlertData alert, Action? onDismiss) => Qel.Velmora.UI.PopupManager.ShowWhatsNewPopup(alert, false, onDismiss);
 
@@ -248,13 +248,19 @@ public static class VelmoraApp
         public override void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged)
         {
             if (scene is not (VelmoraScene.AssignmentPlayScene or VelmoraScene.AssignmentActivityPlayScene or VelmoraScene.AcademyIntro)
-                && !VelmoraScenes.IsCampScene(scene) && !FTUE_Variables.Instance.GetValueForKey(QuestVariableKey.CHARACTER_CREATED))
+                && !VelmoraScenes.IsCampScene(scene) && !FTUE_Variables.For(host).GetValueForKey(QuestVariableKey.CHARACTER_CREATED))
             {
                 Qel.Core.Log.Info("TownGameInterface TriggerChangeScene Character has not been created. Loading into character creation.");
                 scene = VelmoraScene.AcademyIntro;
                 spawnKey = null;
             }
-            else scene = FirstVisit.AcademyUntilTutorialDone(scene);
+            else
+            {
+                var asked = scene;
+                scene = FirstVisit.AcademyUntilTutorialDone(scene);
+                // The tutorial tells the child why they are back in the academy.
+                if (scene != asked) AcademyTutorialState.Of(host).SentBackToAcademy = true;
+            }
 
             base.EnterScene(scene, spawnKey, onSceneChanged);
         }

@@ -188,6 +188,19 @@ public sealed class TutorialWindowTests : WorldWalkTest
         var ftue = Tutorial!;
         var content = ftue.Content;
         Assert.True(FTUE_Academy.IsActive);
+        // The head teacher's first line shows its Next while it types; a click on the panel shows the
+        // line whole, and the next click goes on to the next line, as Next and Space do.
+        Until(() => DialogDisplay.Of(Host!) is { IsOpen: true }, "the welcome");
+        var display = DialogDisplay.Of(Host!)!;
+        var panelText = display.LineLabel!.Object.Get<UiRect>()!;
+        Until(() => display.IsTyping && display.ContinueRoot!.IsActiveInTree, "the welcome typing with its Next");
+        Shot("01a-welcome-typing-with-next");
+        RealClickAt(panelText.ScreenRect.Center);
+        Until(() => !display.IsTyping, "the welcome's line shown whole after a click on the panel");
+        var firstLine = display.Text;
+        Paced(10);
+        RealClickAt(panelText.ScreenRect.Center);
+        Until(() => display.Text != firstLine, "the welcome's next line after a second click on the panel");
         ReadTalk("01-welcome");
 
         // The controls window; the child walks again once it is closed.
@@ -228,18 +241,29 @@ public sealed class TutorialWindowTests : WorldWalkTest
         ReadTalk("08-the-challenge", yes: true);
         WinTheBattle();
 
-        // Back in the academy the battle's own rewards come first; then the battler cheers, pays the
-        // first battle's coins and sends the child to the shop.
-        Until(() => Ready(VelmoraScene.Academy) && TopReward() is not null, "the battle's rewards in the academy");
-        ConfirmRewards("10-battle-rewards");
-        Reach(QuestVariableKey.FIRST_BATTLE_WON);
+        // Back in the academy the battler cheers and hands over the first battle's coins: one reward
+        // window, with the battle's own reward in it, and none before or after it.
+        var rewardWindows = new HashSet<RewardPopup>();
+        bool SeeRewards()
+        {
+            foreach (var r in RewardPopup.ActiveIn(Host!)) rewardWindows.Add(r);
+            return true;
+        }
+        Until(() => SeeRewards() && Ready(VelmoraScene.Academy) && Tutorial is { CurrentState: QuestVariableKey.FIRST_BATTLE_WON }, "the academy after the battle");
         Assert.True(Done(QuestVariableKey.FIRST_BATTLE));
+        Assert.Empty(rewardWindows);
         ReadTalk("10b-battle-won");
-        Until(() => TopReward() is not null, "the first battle's coins");
-        ConfirmRewards("11-battle-coins");
+        Until(() => SeeRewards() && TopReward() is not null, "the first battle's reward");
+        Paced(60);
+        SeeRewards();
+        Shot("11-battle-coins");
+        Assert.True(rewardWindows.Count == 1, rewardWindows.Count + " reward windows followed the first battle.");
+        ConfirmRewards();
         Reach(QuestVariableKey.GO_TO_THE_STORE_CONVERSATION);
         ReadTalk();
-        ConfirmRewards();
+        Paced(60);
+        SeeRewards();
+        Assert.True(rewardWindows.Count == 1, rewardWindows.Count + " reward windows followed the first battle.");
 
         // The uniform shop: arrows over the uniforms, one bought, then an arrow at the close button.
         Reach(QuestVariableKey.FIRST_STORE_PURCHASE);
@@ -320,6 +344,102 @@ public sealed class TutorialWindowTests : WorldWalkTest
         OpenSignedIn("newpupil", "first-day-7", "tutorial");
         Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town in a later session");
         Assert.True(FTUE_Variables.HasFinishedFtue());
+    }
+
+    // The stored tutorial of a child who did every step before <step>.
+    private static string TutorialUpTo(QuestVariableKey step) =>
+        "{\"variables\":[" + string.Join(",", Enum.GetValues<QuestVariableKey>().Select(k =>
+            "{\"key\":" + ((int)k).ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"Value\":" + ((int)k < (int)step ? "true" : "false") + "}")) + "]}";
+
+    // A child whose game stopped in the middle of the tutorial signs in again.
+    private void ResumeAt(QuestVariableKey step, string user)
+    {
+        RequireDisplay();
+        StartService("resume.db", firstVisit: true);
+        var account = Service.Accounts.CreateStudent(user, "first-day-9", "Rae", "R")!;
+        Service.Store.SaveUserState(account.Id, "qel.vlm.quest", 2, TutorialUpTo(step), 0, DateTimeOffset.UtcNow);
+        OpenSignedIn(user, "first-day-9", user);
+        var context = Qel.Core.Vorn.GameContext.For(Host!);
+        _log.Next = context.Logger;
+        context.Logger = _log;
+    }
+
+    // The sign-in went for the town and was turned to the academy: the child is told why, and reads on.
+    private void ConfirmBackToSchool(string? shot = null)
+    {
+        MessagePopup? Word() => Host!.Scenes.FindAll<MessagePopup>().FirstOrDefault(p => p.IsEnabledInTree && p.Title == FTUE_Academy.BackToTheAcademyMessage.Title);
+        Until(() => Ready(VelmoraScene.Academy) && Word() is not null, "the word on why the child is back in the academy");
+        Paced(30);
+        if (shot is not null) Shot(shot);
+        RealClick(Word()!.AffirmativeButton!.Object);
+        Until(() => Word() is null, "the word closed");
+    }
+
+    [Fact]
+    public void A_child_back_after_the_first_duzaviz_who_says_not_yet_to_the_battler_can_ask_again_and_the_battle_starts()
+    {
+        ResumeAt(QuestVariableKey.DUZAVIZ_INTRO, "duzavizpupil");
+        ConfirmBackToSchool();
+        Reach(QuestVariableKey.DUZAVIZ_INTRO);
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+        var content = Tutorial!.Content;
+        ReadTalk();
+        Until(() => TopReward() is not null, "the first duzaviz shown");
+        ConfirmRewards();
+        Reach(QuestVariableKey.FOLLOW_NPC_TO_STORE);
+        ReadTalk();
+        Paced(40);
+        Legs("the place before the battler", (null, 5f), (-7.5f, null));
+        Reach(QuestVariableKey.FIRST_BATTLE);
+
+        // "Not yet": the battler says to come back when ready, and can be talked to again.
+        ReadTalk("resume-1-the-challenge", yes: false);
+        Until(() => !DialogDisplay.Of(Host!)!.IsOpen && !CharacterInput.Of(Host!).IsLocalInputDisabled, "the child free after the answer");
+        Paced(20);
+        TalkTo(content.Battler, "the battler again");
+        Assert.Equal(content.Conversations.Battler, TalkOf(content.Battler).NextConversation);
+        ReadTalk("resume-2-the-challenge-again", yes: true);
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible, "the first battle");
+        Paced(40);
+        Shot("resume-3-the-battle");
+    }
+
+    [Fact]
+    public void A_child_back_before_the_view_over_the_town_is_told_why_finds_the_gate_closed_and_walks_out_once_the_last_step_opens_it()
+    {
+        ResumeAt(QuestVariableKey.SEEN_TOWN_OVERLOOK, "gatepupil");
+        ConfirmBackToSchool("resume-4-back-to-school");
+        Reach(QuestVariableKey.SEEN_TOWN_OVERLOOK);
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+        var ftue = Tutorial!;
+        var content = ftue.Content;
+
+        // The gate is closed while the tutorial runs: walking into it asks nothing and leads nowhere.
+        WalkTo(x: 0.5f, what: "the way through the gate");
+        var watch = Stopwatch.StartNew();
+        Hold(Down, () => PopupManager.IsShowing || watch.Elapsed > TimeSpan.FromSeconds(6), "the closed gate");
+        Paced(20);
+        Shot("resume-5-the-gate-closed");
+        Assert.False(PopupManager.IsShowing, "The gate asked to leave in the middle of the tutorial.");
+        Assert.InRange(At.Z, -18.4f, -16.5f);
+
+        // The classmate waits by the gate, wherever the child came from.
+        TalkTo(content.Peer, "the classmate by the gate");
+        ReadTalk("resume-6-overlook");
+        Reach(QuestVariableKey.REWARD);
+        ReadTalk();
+        ConfirmRewards();
+        Until(() => !FTUE_Academy.IsActive && FTUE_Academy.IsComplete, "the tutorial's end");
+
+        // Now the gate opens the way to the town.
+        Paced(30);
+        WalkTo(x: 0.5f, what: "the way through the gate");
+        Hold(Down, () => PopupManager.IsShowing, "the gate's question");
+        Paced(20);
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
+        Paced(30);
+        Shot("resume-7-the-town");
     }
 
     // While the tutorial runs the heads-up display keeps only what a new child needs (the energy,

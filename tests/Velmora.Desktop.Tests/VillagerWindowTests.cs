@@ -84,7 +84,7 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Assert.True(display.Panel!.IsActive && Named("Yes").Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.H >= 48, "The answer buttons are smaller than 48 px.");
         Shot("5-the-challenge");
         RealClick("Yes");
-        Until(() => display.ContinueRoot!.IsActive, "the battler's answer to the yes");
+        Until(() => display.ContinueRoot!.IsActive && !display.IsTyping, "the battler's answer to the yes");
         Shot("6-lets-battle");
         RealClick("Next");
         Until(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
@@ -176,7 +176,7 @@ public sealed class VillagerWindowTests : WorldWalkTest
         }
         Until(() => display.PromptRoot!.IsActive && !display.IsTyping, "the challenge's question");
         RealClick("Yes");
-        Until(() => display.ContinueRoot!.IsActive, "the battler's answer to the yes");
+        Until(() => display.ContinueRoot!.IsActive && !display.IsTyping, "the battler's answer to the yes");
         RealClick("Next");
         Until(() => LoadingManager.ActiveScene == VelmoraScene.CombatSummerForestScene && !LoadingScreen.Instance!.IsAnyVisible
             && host.Scenes.FindAll<BattleManager>().FirstOrDefault()?.Hud is not null, "the battle against the battler");
@@ -186,7 +186,7 @@ public sealed class VillagerWindowTests : WorldWalkTest
         var before = Service.Store.GetPlayer(account.Id)!.Coins;
         RealClickAt(launcher.Hud!.Summary.ContinueButton!.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center);
 
-        // Back in the town the battle's rewards show, each window counting up to its coins, and the
+        // Back in the town the battle's reward shows, its window counting up to its coins, and the
         // service adds exactly what the windows state: the battle's coins for every duzaviz beaten once.
         Until(() => Ready(VelmoraScene.RuvaroDiviVived) && TopReward() is not null, "the battle's reward windows in the town");
         var defeated = launcher.LastBattleState!.Squads[1].GetExhaustedDuzavizCount();
@@ -208,7 +208,9 @@ public sealed class VillagerWindowTests : WorldWalkTest
             Frames(20);
         }
         var shown = stated.Values.ToList();
-        Assert.Contains(defeated * launcher.World!.Content.CoinRewardPerDuzavizDefeated, shown);
+        // One window states the battle's coins and what the win itself pays, together.
+        var win = Qel.Adventure.ProgressActions.Of(Host!).Rewards.TryGetValue("battleWon", out var w) ? w.Coins : 0;
+        Assert.Contains(defeated * launcher.World!.Content.CoinRewardPerDuzavizDefeated + win, shown);
         Until(() => Service.Store.GetPlayer(account.Id)!.Coins == before + shown.Sum(), "the coins the windows stated kept by the service");
 
         // The battler's talk about the win goes on (a first win brings an egg, in a window of its own

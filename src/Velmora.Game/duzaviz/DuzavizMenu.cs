@@ -17,7 +17,17 @@ namespace Qel.Duzaviz;
 /// </summary>
 public sealed class DuzavizMenu : Component
 {
-    public static readonly Message NoDuzavizsMessage = new("No Duzavizs", "You have not bonded with any Duzavizs. Find a Duzaviz to bond with first.");
+    // A child without a duzaviz is new and still in the academy, where the classmate in the
+    // courtyard hands out the first one: each message says why it is needed and where to go.
+    private const string WhereToGetOne = "Nell in the academy courtyard will give you your first one. Go and say hello!";
+
+    public static readonly Message NoDuzavizsMessage = new("No Duzavizs", "You don't have a duzaviz yet. " + WhereToGetOne);
+
+    /// <summary>The map's answer without a duzaviz: every trip is made with one.</summary>
+    public static readonly Message NoDuzavizsForMapMessage = new("No Duzavizs", "You need a duzaviz to travel with you. " + WhereToGetOne);
+
+    /// <summary>The ride button's answer without a duzaviz.</summary>
+    public static readonly Message NoDuzavizToRideMessage = new("No Duzavizs", "You need a duzaviz to ride on. " + WhereToGetOne);
 
     private readonly Dictionary<DuzavizHUDItemType, UiRect> _buttons = [];
     private SceneObject? _column;
@@ -116,7 +126,25 @@ public sealed class DuzavizMenu : Component
         _achievements.AchievementCompleted += UpdateAchievementsBadge;
     }
 
-    protected override void Started() => UpdateAchievementsBadge(null);
+    protected override void Started()
+    {
+        UpdateAchievementsBadge(null);
+        // A friend request sent while the child plays lights the badge within half a minute.
+        // (Before the session is ready the call does nothing.)
+        Run(CheckBuddyAlerts());
+    }
+
+    private static System.Collections.IEnumerator CheckBuddyAlerts()
+    {
+        while (true)
+        {
+            yield return Wait.RealSeconds(BuddyAlertsCheckSeconds);
+            Qel.Velmora.Platform.PlatformConnection.GetBuddyInvites(1, 64, null);
+        }
+    }
+
+    /// <summary>How often the menu asks whether a friend request waits.</summary>
+    public const float BuddyAlertsCheckSeconds = 30;
 
     private DuzavizCollection? _collection;
     private DuzavizEggCollection? _eggs;
@@ -128,6 +156,7 @@ public sealed class DuzavizMenu : Component
     protected override void Tick()
     {
         ReleaseOrphanedLock();
+        UpdateBuddiesBadge();
         if (_collection.IsAlive()) return;
         if (DuzavizSquadScreen.LocalCollection() is not { } collection) return;
         _collection = collection;
@@ -140,6 +169,18 @@ public sealed class DuzavizMenu : Component
     }
 
     private void UpdateEggBadge(DuzavizEggCollection _) => UpdateDuzavizBadge();
+
+    private bool? _buddiesBadge;
+
+    // The session says whether another player's friend request waits for an answer (at its start and
+    // whenever the invites are read); the badge follows it, and the friends window clears it.
+    private void UpdateBuddiesBadge()
+    {
+        var alerts = Qel.Velmora.Platform.PlatformConnection.Api?.Store.HasBuddyAlerts ?? false;
+        if (_buddiesBadge == alerts) return;
+        _buddiesBadge = alerts;
+        DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Buddies, alerts);
+    }
 
     // The local collection, once connected, is the one answer to whether the player has a duzaviz.
     private bool PlayerHasDuzavizs() => _collection.IsAlive() && _collection!.GetTotalDuzavizsCount() > 0;
@@ -268,7 +309,7 @@ public sealed class DuzavizMenu : Component
         }
 
         if (PlayerHasDuzavizs()) PopupManager.ShowMapDisplayPopup(Close, launchFromMouse: false);
-        else ShowNoDuzavizsMessage(Close);
+        else ShowNoDuzavizsMessage(NoDuzavizsForMapMessage, Close);
     }
 
     public void ShowAchievementsDisplay()
@@ -284,8 +325,11 @@ public sealed class DuzavizMenu : Component
     }
 
     /// <summary>The "No Duzavizs" message, <paramref name="callback"/> when it closes (takes no lock).</summary>
-    public static void ShowNoDuzavizsMessage(Action? callback)
+    public static void ShowNoDuzavizsMessage(Action? callback) => ShowNoDuzavizsMessage(NoDuzavizsMessage, callback);
+
+    /// <summary>One of the no-duzaviz messages, <paramref name="callback"/> when it closes (takes no lock).</summary>
+    public static void ShowNoDuzavizsMessage(Message message, Action? callback)
     {
-        if (PopupManager.ShowMessagePopup(NoDuzavizsMessage, callback, launchFromMouse: false) is null) callback?.Invoke();
+        if (PopupManager.ShowMessagePopup(message, callback, launchFromMouse: false) is null) callback?.Invoke();
     }
 }

@@ -40,6 +40,8 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     private float _displayedLevelProgress;
     private int _nextCallbackID;
     private bool _pendingCallback;
+    // A reward earned while the tutorial runs (its first battle's), paid with the next award.
+    private (int Xp, int Coins)? _held;
     private bool _levelUpPopupBeingShown;
     private float _finalFill;
     private global::Velmora.Engine.Tweens.Tween? _tween;
@@ -114,6 +116,22 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         c.Award(c.Table.XpRewardInFTUEBattle, coinReward, context, onCoinsAndXPAwarded);
     }
 
+    /// <summary>
+    /// Keeps a reward (the tutorial's first battle's own) to be paid with the next award, the
+    /// battler's coins the talk then hands over: the child sees the battle's reward in that one
+    /// window, not in two one after the other.
+    /// </summary>
+    public void HoldForNextAward(int xp, int coins)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(xp);
+        ArgumentOutOfRangeException.ThrowIfNegative(coins);
+        var (heldXp, heldCoins) = _held ?? (0, 0);
+        _held = (heldXp + xp, heldCoins + coins);
+    }
+
+    /// <summary>What is kept for the next award.</summary>
+    public (int Xp, int Coins)? Held => _held;
+
     public static void AddCoinsAndXPBasedOnMinigameOrVideoProgress(int coins, bool isVideo, float progress)
     {
         if (Instance is not { } c) return;
@@ -122,7 +140,11 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     }
 
     public void AddCoinsAndXPBasedOnQuestions(int questionsCorrect, int coinReward, TransactionContexts context, Action<bool, Action?>? onCoinsAwarded) =>
-        Award(questionsCorrect * Table.XpPerQuestionAnsweredCorrectly, coinReward, context, onCoinsAwarded);
+        AddCoinsAndXPBasedOnQuestions(questionsCorrect, 0, coinReward, context, onCoinsAwarded);
+
+    /// <summary>The right answers' experience and <paramref name="otherXp"/> more, with the coins, as one award.</summary>
+    public void AddCoinsAndXPBasedOnQuestions(int questionsCorrect, int otherXp, int coinReward, TransactionContexts context, Action<bool, Action?>? onCoinsAwarded) =>
+        Award(questionsCorrect * Table.XpPerQuestionAnsweredCorrectly + otherXp, coinReward, context, onCoinsAwarded);
 
     public void AddCoinsAndXPBasedOnEmbeddedMinigameCorrectAnswers(int coins, int correctQuestions, int totalQuestions)
     {
@@ -316,6 +338,11 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     {
         if (coinReward < 0) throw new ArgumentException("Coin reward should never be negative", nameof(coinReward));
         if (xp < 0) throw new ArgumentException("XP reward should never be negative", nameof(xp));
+        if (_held is { } held)
+        {
+            _held = null;
+            (xp, coinReward) = (xp + held.Xp, coinReward + held.Coins);
+        }
         var world = ProgressWorld.Of(Object.Host);
         if (world.Level is not { } level || world.Xp is not { } currentXp)
         {

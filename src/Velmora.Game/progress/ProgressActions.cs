@@ -65,16 +65,39 @@ public sealed class ProgressActions
     /// <summary>The entry for a finished minigame (the web minigames and the embedded players call it once per game played to its end).</summary>
     public void MinigameCompleted(Action<bool, Action?>? onAwarded = null) => Count("minigameCompleted", TransactionContexts.MINIGAME_REWARD, onAwarded);
 
+    /// <summary>
+    /// A battle's results counted (each result's statistic raised) without paying them: the battle
+    /// pays what they are worth together with its own reward, in the one window the child confirms.
+    /// </summary>
+    public (int Xp, int Coins) CountBattle(bool battleWon, bool duzavizCaught)
+    {
+        var (xp, coins) = (0, 0);
+        foreach (var action in new[] { battleWon ? "battleWon" : null, duzavizCaught ? "duzavizCaught" : null })
+            if (action is not null && Tally(action) is { } r) (xp, coins) = (xp + r.Xp, coins + r.Coins);
+        return (xp, coins);
+    }
+
     private void Count(string action, TransactionContexts context, Action<bool, Action?>? onAwarded)
     {
-        if (!Rewards.TryGetValue(action, out var r))
+        if (Tally(action) is not { } r)
         {
-            Log.Warning("[ProgressActions] No progress catalogue counts \"" + action + "\"; nothing is counted");
             onAwarded?.Invoke(false, null);
             return;
         }
 
-        PlayerStatsManager.AdjustStatRelative(r.Stat, 1);
         PlayerLevelController.AddCoinsAndXPForAction(r.Xp, r.Coins, context, onAwarded);
+    }
+
+    // The action's statistic raised by one; what it pays, or null when no catalogue counts it.
+    private ProgressActionReward? Tally(string action)
+    {
+        if (!Rewards.TryGetValue(action, out var r))
+        {
+            Log.Warning("[ProgressActions] No progress catalogue counts \"" + action + "\"; nothing is counted");
+            return null;
+        }
+
+        PlayerStatsManager.AdjustStatRelative(r.Stat, 1);
+        return r;
     }
 }

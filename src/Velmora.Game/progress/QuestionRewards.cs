@@ -37,8 +37,13 @@ public sealed class QuestionRewards
     /// Without a level controller nothing is paid; with nothing to pay the caller's callback (or the
     /// check at once, without one) gets the continuation.
     /// </summary>
-    public void OnQuestionSessionEnded(int questionsCorrect, int coins, TransactionContexts context, Action<bool, Action?>? onCoinsAndXPAwarded)
+    public void OnQuestionSessionEnded(int questionsCorrect, int coins, TransactionContexts context, Action<bool, Action?>? onCoinsAndXPAwarded) =>
+        OnQuestionSessionEnded(questionsCorrect, 0, coins, context, onCoinsAndXPAwarded);
+
+    /// <summary>As above, with <paramref name="otherXp"/> the activity pays besides its right answers (a battle's win), in the same window.</summary>
+    public void OnQuestionSessionEnded(int questionsCorrect, int otherXp, int coins, TransactionContexts context, Action<bool, Action?>? onCoinsAndXPAwarded)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(otherXp);
         Action next = CheckIfNeedsSuggestion;
         if (PlayerLevelController.Instance is not { } levels)
         {
@@ -46,9 +51,9 @@ public sealed class QuestionRewards
             else next();
             return;
         }
-        if (questionsCorrect > 0 || coins >= 1)
+        if (questionsCorrect > 0 || coins >= 1 || otherXp > 0)
         {
-            levels.AddCoinsAndXPBasedOnQuestions(questionsCorrect, coins, context, onCoinsAndXPAwarded);
+            levels.AddCoinsAndXPBasedOnQuestions(questionsCorrect, otherXp, coins, context, onCoinsAndXPAwarded);
             levels.ListenToDisplayedLevelProgressTweensCompletedOnShot(next);
             return;
         }

@@ -102,7 +102,7 @@ internal sealed class DuzavizChallengeEndpoints
         // A question the game names by id is that one (its record keeps the id); an id this service
         // does not know gets the block's next question, as an ask without one does.
         var named = request.ForceQuestionId is { } wanted && QuestionBank.Named.TryGetValue(wanted, out var fixedQuestion) ? fixedQuestion : null;
-        var generated = named ?? QuestionBank.MakeUnasked(topic, (ulong)questionId * 2654435761UL ^ (ulong)call.UserId, asked);
+        var generated = named ?? QuestionBank.MakeUnasked(topic, ((ulong)questionId * 2654435761UL ^ (ulong)call.UserId) + AccountSalt(call.UserId), asked);
         if (named is not null) asked.Add(named.Text);
         _askedTexts.Set(request.ChallengeId, call.UserId, [.. asked]);
 
@@ -113,6 +113,22 @@ internal sealed class DuzavizChallengeEndpoints
             ChallengeQuestionId = questionId,
             Question = ToQuestion(generated, named is not null ? request.ForceQuestionId!.Value : questionId),
         });
+    }
+
+    /// <summary>
+    /// Mixed into each question's seed: ids and counters start alike in every fresh store, and without
+    /// it every new account met the same first questions in the same order. The account's own name
+    /// gives each child their own order, the same on every process.
+    /// </summary>
+    private ulong AccountSalt(long userId)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var c in _store.GetAccount(userId)?.Username ?? "")
+        {
+            hash ^= c;
+            hash *= 1099511628211UL;
+        }
+        return hash;
     }
 
     /// <summary>The format of typed questions; it does not contain "choice", so the game shows its keypad.</summary>

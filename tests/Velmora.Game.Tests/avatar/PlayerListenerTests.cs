@@ -18,6 +18,9 @@ public sealed class PlayerListenerTests : CallsFixture
     {
     }
 
+    // The suggestion's screen: without one the suggestion opens no window at all.
+    private void WithSuggestionScreen() => PopupWindowFillers.Of(Host).RegisterIfNone("LearningSuggestionPopup", (seam, _) => seam.SetBodyText("Try another topic!"));
+
     [Theory]
     [InlineData(new[] { true, false, false, true, false, false }, true)]
     [InlineData(new[] { true, true, true, false, true, false }, false)]
@@ -25,6 +28,7 @@ public sealed class PlayerListenerTests : CallsFixture
     public void After_enough_answers_a_low_rate_suggests_something_else_to_learn_and_a_good_rate_starts_the_record_again(bool[] answers, bool suggested)
     {
         SignIn();
+        WithSuggestionScreen();
         Store.QuestionSuccessRate = new QuestionSuccessRate { Answers = answers.ToList() };
         Assert.Equal(suggested, QuestionRewards.ShowLearningSuggestionIfNeeded());
         Host.StepFrames(20);
@@ -37,6 +41,7 @@ public sealed class PlayerListenerTests : CallsFixture
     public void A_session_with_nothing_to_pay_checks_at_once_and_one_that_pays_checks_after_the_level_bar()
     {
         SignIn();
+        WithSuggestionScreen();
         Store.QuestionSuccessRate = new QuestionSuccessRate { Answers = [false, false, false, false, false, false] };
         var heard = new List<bool>();
         QuestionRewards.Of(Host).OnQuestionSessionEnded(0, 0, TransactionContexts.ENERGY_REFILL, (ok, next) =>

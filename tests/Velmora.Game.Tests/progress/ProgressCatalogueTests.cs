@@ -94,6 +94,32 @@ public sealed class ProgressCatalogueTests : ProgressFixture
         Assert.Equal(1, PlayerStatsManager.GetLifetimeStat(c.Stats["days_played"]));
     }
 
+    // A battle's right answers, its coins and its win are one award in one window; the tutorial's
+    // first battle keeps that award for the battler's coins right after it, so that battle too is
+    // followed by one window, stating both.
+    [Fact]
+    public void A_battle_is_paid_in_one_window_and_the_tutorials_first_battle_in_the_battlers_coins_window()
+    {
+        World.LevelValue = 1;
+        World.XpValue = 0;
+        var c = Install();
+        StartSession();
+        var table = PlayerLevelController.Instance!.Settings!;
+        var won = c.Actions["battleWon"];
+        World.Calls.Clear();
+        var launcher = new GameBattleLaunchHost(Host);
+        Assert.False(launcher.IsTutorialComplete);
+        launcher.EndQuestionSession(Guid.NewGuid(), 2, 0, _ => { });
+        launcher.CountProgress(battleWon: true, duzavizCaught: false);
+        Assert.DoesNotContain(World.Calls, call => call.StartsWith("reward popup", StringComparison.Ordinal));
+        Assert.Equal(0, World.XpValue);
+
+        PlayerLevelController.AddCoinsAndXPInFTUEBattle(500, TransactionContexts.QUEST_REWARD, null);
+        var xp = 2 * table.XpPerQuestionAnsweredCorrectly + won.Xp + table.XpRewardInFTUEBattle;
+        Assert.Single(World.Calls, call => call.StartsWith("reward popup", StringComparison.Ordinal));
+        Assert.Contains(World.Calls, call => call.StartsWith($"reward popup {xp}+0 ", StringComparison.Ordinal) && call.EndsWith($" {500 + won.Coins}", StringComparison.Ordinal));
+    }
+
     // An activity's own coins handed in with its right answers are one award: paid once, stated in
     // one reward window with the right answers' coins and experience, under the activity's context.
     [Theory]

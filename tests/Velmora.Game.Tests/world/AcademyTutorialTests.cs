@@ -128,6 +128,34 @@ public sealed class AcademyTutorialTests : WorldFixture
         Assert.Equal(content.Conversations.Battler, challenge.NextConversation);
     }
 
+    [Fact]
+    public void A_child_placed_in_the_place_before_the_battler_unheard_still_starts_the_battle_step_and_a_not_yet_to_the_battler_can_be_asked_again()
+    {
+        foreach (var key in new[] { QuestVariableKey.CHARACTER_CREATED, QuestVariableKey.SCHOOL_WELCOME, QuestVariableKey.MOVEMENT, QuestVariableKey.NPC_INTRO, QuestVariableKey.DUZAVIZ_INTRO })
+            FTUE_Variables.Instance.SetValue(key, true);
+        Open(VelmoraScene.Academy);
+        var ftue = Tutorial!;
+        var content = ftue.Content;
+        Reach(QuestVariableKey.FOLLOW_NPC_TO_STORE);
+        Talks.ToTheEnd(Talking(), true);
+        Host.StepFrames(5, Dt);
+        // Placed there while the triggers do not listen to the player (just after a warp): the enter is never heard.
+        Qel.Overworld.TriggerManager.IgnoreTriggers(100_000);
+        Player.Xform.Position = ftue.Triggers[0].Object.Xform.Position with { Y = 0.05f };
+        Reach(QuestVariableKey.FIRST_BATTLE);
+
+        // "Not yet" to the challenge: the battler can be talked to again and asks again.
+        var challenge = Talking();
+        Assert.Equal(content.Conversations.Battler, challenge.NextConversation);
+        Talks.ToTheEnd(challenge, false);
+        Host.StepFrames(10, Dt);
+        Assert.Equal(QuestVariableKey.FIRST_BATTLE, ftue.CurrentState);
+        Assert.True(VillagerOf(content.Battler).Object.FindInChildren<InteractionRelay>()!.Object.Get<global::Velmora.Engine.Physics.Shape>()!.IsEnabled, "The battler cannot be talked to again.");
+        challenge.Interact(true);
+        Assert.Equal(challenge, Talking());
+        Assert.Equal(content.Conversations.Battler, challenge.NextConversation);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

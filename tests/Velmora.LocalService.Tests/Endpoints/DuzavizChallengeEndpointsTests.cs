@@ -45,6 +45,24 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task New_accounts_each_on_a_fresh_service_do_not_all_meet_the_same_first_question()
+    {
+        var firsts = new List<string>();
+        foreach (var name in new[] { "noah", "ivy", "omar", "zoe", "eli", "ana" })
+        {
+            await using var fresh = await ServiceFixture.StartAsync();
+            var client = fresh.NewClient();
+            await client.RegisterAsync(name);
+            var game = (await client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" })).Data!.Value<long>("DuzavizGameId");
+            var challenge = (await client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game })).Data!.Value<long>("ChallengeId");
+            var asked = (await client.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge })).Data!;
+            firsts.Add(asked["Question"]!.Value<string>("question")!);
+        }
+
+        Assert.True(firsts.Distinct(StringComparer.Ordinal).Count() >= 3, "The first questions: " + string.Join(", ", firsts));
+    }
+
+    [Fact]
     public async Task Answers_are_graded_here_once_with_all_three_arrays()
     {
         var (game, challenge, asked) = await AskAsync();

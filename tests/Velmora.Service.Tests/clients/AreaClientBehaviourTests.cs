@@ -95,8 +95,13 @@ public sealed class AreaClientBehaviourTests
         _store.SessionTeacherUserId = 8;
         buddies.GetInvites(1, 10, null, _ => { });
         Assert.Equal(8, _service.Last.Body.Value<long>("TeacherUserId"));
-        _service.Last.Succeed(new { Received = new { Entries = new[] { new { PlayerName = "a" } } } });
+        // A request still to answer is an alert; a friendship another began is none.
+        _service.Last.Succeed(new { Received = new { Entries = new[] { new { AvatarName = "a", ReceivedInviteStatus = 3, UserInviteStatus = 0 } } } });
         Assert.True(_store.HasBuddyAlerts);
+        buddies.GetInvites(1, 10, null, _ => { });
+        _service.Last.Succeed(new { Received = new { Entries = new[] { new { AvatarName = "a", ReceivedInviteStatus = 2, UserInviteStatus = 2 } } } });
+        Assert.False(_store.HasBuddyAlerts);
+        _store.HasBuddyAlerts = true;
         buddies.GetInvites(1, 10, null, _ => { });
         _service.Last.Succeed(new { Received = new { Entries = (object[]?)null } });
         Assert.False(_store.HasBuddyAlerts);

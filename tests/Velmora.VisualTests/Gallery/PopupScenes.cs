@@ -54,6 +54,8 @@ public static class PopupScenes
                 PopupManager.ShowDuzavizEggRewardPopup(new Qel.Zentrel.Models.DuzavizEggs.DuzavizEggData(2), null, false);
                 break;
             case "popup-summary":
+                // The window as a battle's summary screen fills it (a kind no screen fills opens nothing).
+                PopupWindowFillers.Of(Velmora.Engine.EngineContext.Require()).RegisterIfNone("BattleSummaryPopup", (seam, _) => seam.SetBodyText("You won! Your duzaviz gained experience."));
                 PopupManager.ShowBattleSummaryPopup(true, false, false, [new DuzavizBattleSummaryArgument(3, 0)], null);
                 break;
             case "popup-minigame":

@@ -57,6 +57,9 @@ public sealed class AcademyTutorialState
     /// <summary>Raised once when the running tutorial completes.</summary>
     public event Action? Completed;
 
+    /// <summary>A trip elsewhere was turned to the academy because the tutorial is not done; the tutorial says so and clears it.</summary>
+    public bool SentBackToAcademy { get; set; }
+
     /// <summary>Registers <paramref name="run"/> unless another is registered; false when it is not the one.</summary>
     public bool Register(IAcademyTutorialRun run)
     {

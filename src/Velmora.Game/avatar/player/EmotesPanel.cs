@@ -205,7 +205,14 @@ public sealed class RideButton : Component
         return ride;
     }
 
-    public bool Toggle() => LocalPlayer.GetSharedObject()?.Object.Get<RideFromDuzavizs>()?.ToggleRide() ?? false;
+    /// <summary>Mounts or gets off; a child with no duzaviz to ride is told why and where to get one.</summary>
+    public bool Toggle()
+    {
+        if (LocalPlayer.GetSharedObject()?.Object.Get<RideFromDuzavizs>() is not { } ride) return false;
+        if (ride.ToggleRide()) return true;
+        if (ride.HasNothingToRide && !Qel.Velmora.UI.PopupManager.IsShowing) DuzavizMenu.ShowNoDuzavizsMessage(DuzavizMenu.NoDuzavizToRideMessage, null);
+        return false;
+    }
 
     protected override void Tick()
     {

@@ -121,6 +121,9 @@ public sealed class RideFromDuzavizs : Component
         player.UpdateRidingDuzaviz(_collection.RidingDuzavizCollectionID, id, variation, _collection.TrailID);
     }
 
+    /// <summary>The collection is here and holds no duzaviz in the squad to ride.</summary>
+    public bool HasNothingToRide => _collection != null && _collection.RidingDuzavizID == ushort.MaxValue && _collection.GetSquadDuzaviz(0) is null;
+
     /// <summary>Mounts the squad's leader, or gets off when riding: the ride button and the R key.</summary>
     public bool ToggleRide()
     {

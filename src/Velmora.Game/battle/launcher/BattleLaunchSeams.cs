@@ -59,7 +59,10 @@ public interface IBattleLaunchHost
     /// <summary>The battle's start for the analytics.</summary>
     void BattleStarted(Simulation.BattleSpec spec);
 
-    /// <summary>A battle won and a duzaviz caught count towards the player's statistics and trophies.</summary>
+    /// <summary>
+    /// A battle won and a duzaviz caught count towards the player's statistics and trophies. Called
+    /// once a battle's question session has ended, so what they pay joins that session's reward.
+    /// </summary>
     void CountProgress(bool battleWon, bool duzavizCaught);
 }
 

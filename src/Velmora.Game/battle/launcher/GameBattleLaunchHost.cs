@@ -24,14 +24,32 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
 
     public void ChangeScene(VelmoraScene scene, Action onChanged, Action<string> onFailed) => LoadingManager.LoadSceneAsync(scene, onChanged, onFailed);
 
+    // The battle's question session, kept until its results are counted: both are paid together.
+    private (int RightAnswers, int Coins, Action<string> OnError)? _session;
+
     public void EndQuestionSession(Guid battleID, int rightAnswers, int coins, Action<string> onError)
     {
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"[BattleManager] Battle {battleID} ended with {rightAnswers} right answers and {coins} coins."));
-        // As every question activity ends: the right answers' experience and the battle's coins in
-        // one reward window the child confirms. Paid on their own, a villager's coins only made the
-        // counter rise, with nothing saying what the battle had paid.
-        QuestionRewards.Of(game).OnQuestionSessionEnded(rightAnswers, coins, TransactionContexts.BATTLE_REWARD, (paid, next) =>
+        _session = (rightAnswers, coins, onError);
+    }
+
+    // As every question activity ends: the right answers' experience, the battle's coins and what its
+    // results are worth (a win, a catch) in one reward window the child confirms. Paid on their own,
+    // a villager's coins only made the counter rise, and a win paid apart opened a second window.
+    private void PayBattle(int otherXp, int otherCoins)
+    {
+        var (rightAnswers, sessionCoins, onError) = _session ?? (0, 0, _ => { });
+        _session = null;
+        var coins = sessionCoins + otherCoins;
+        // The tutorial's first battle: its reward joins the coins the battler hands over after it,
+        // so one window follows that battle.
+        if (!IsTutorialComplete && PlayerLevelController.Of(game) is { } levels)
+        {
+            levels.HoldForNextAward(rightAnswers * (levels.Settings?.XpPerQuestionAnsweredCorrectly ?? 0) + otherXp, coins);
+            return;
+        }
+        QuestionRewards.Of(game).OnQuestionSessionEnded(rightAnswers, otherXp, coins, TransactionContexts.BATTLE_REWARD, (paid, next) =>
         {
             if (!paid && coins > 0)
                 onError("the reward of " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins was not paid");
@@ -80,10 +98,7 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
 
     public void CountProgress(bool battleWon, bool duzavizCaught)
     {
-        var actions = ProgressActions.Of(game);
-        if (battleWon)
-            actions.BattleWon();
-        if (duzavizCaught)
-            actions.DuzavizCaught();
+        var (xp, coins) = ProgressActions.Of(game).CountBattle(battleWon, duzavizCaught);
+        if (_session is not null || xp > 0 || coins > 0) PayBattle(xp, coins);
     }
 }

@@ -191,7 +191,8 @@ public sealed partial class PopupManager
     /// </summary>
     public static PopupWindowSeam? ShowAssignmentActivityVelmoraTimedDisplay(Action? onStartConfirmed)
     {
-        if (ThisRun.Hub() is not { } hub || !hub.Open<PopupWindowSeam>("ShowAssignmentActivityVelmoraTimedDisplay", p => p.WindowPrefab, false, out var seam, out _)) return null;
+        if (ThisRun.Hub() is not { } hub || !hub.CanFill("ShowAssignmentActivityVelmoraTimedDisplay", "AssignmentActivityVelmoraTimedDisplay", null)
+            || !hub.Open<PopupWindowSeam>("ShowAssignmentActivityVelmoraTimedDisplay", p => p.WindowPrefab, false, out var seam, out _)) return null;
         seam.Fill("AssignmentActivityVelmoraTimedDisplay", "Timed Activity", new WindowData("AssignmentActivityVelmoraTimedDisplay", [onStartConfirmed]));
         return seam;
     }

@@ -1,3 +1,6 @@
+using System.Collections.Frozen;
+using Qel.Core;
+
 namespace Qel.Velmora.UI;
 
 // The window entries: the entry opens the template's window itself with interface-only drawing.
@@ -91,11 +94,30 @@ public sealed partial class PopupManager
     private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, bool launchFromMouse, bool anchored, params object?[] arguments) =>
         OpenSeam(entry, kind, title, onClose, new SeamOpening(launchFromMouse && !anchored, anchored, UiOnly: true), arguments);
 
+    // The windows their own entry fills (with the text it was given) rather than a screen of their kind.
+    private static readonly FrozenSet<string> FilledByTheirEntry = new[] { "BattleHelpPopup" }.ToFrozenSet(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether a window of <paramref name="kind"/> would show anything: a kind no screen fills yet (a
+    /// part of the game still to come) opens nothing rather than an empty window. That is logged once
+    /// per kind in a run, and <paramref name="onClose"/> runs at once, so a caller waiting for the
+    /// window to close goes on.
+    /// </summary>
+    private bool CanFill(string entry, string kind, Action? onClose)
+    {
+        if (FilledByTheirEntry.Contains(kind) || PopupWindowFillers.Of(Object.Host).Has(kind)) return true;
+        if (_run?.UnfilledLogged.Add(kind) ?? true)
+            Log.Info("[PopupManager] " + entry + ": no screen shows \"" + kind + "\" in this game yet; nothing is opened.");
+        onClose?.Invoke();
+        return false;
+    }
+
     /// <summary>How a window entry opens: from the pointer or not, growing in place or moving to the anchor, interface-only drawing or not.</summary>
     private readonly record struct SeamOpening(bool LaunchFromMouse, bool InPlace, bool UiOnly);
 
     private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, SeamOpening how, object?[] arguments)
     {
+        if (!CanFill(entry, kind, onClose)) return null;
         if (!Open<PopupWindowSeam>(entry, p => p.WindowPrefab, how.LaunchFromMouse, out var seam, out var at)) return null;
         seam.Fill(kind, title, new WindowData(kind, arguments));
         seam.Object.Get<Popup>()?.Show(at.Start, how.InPlace ? at.Start : at.Target, at.Time, onClose, applyUIOnlyCullingMask: how.UiOnly);

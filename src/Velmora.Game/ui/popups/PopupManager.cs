@@ -21,6 +21,9 @@ public sealed partial class PopupManager : Component
     {
         public PopupManager? _instance;
 
+        /// <summary>The window kinds found with no screen to fill them, each logged once in the run.</summary>
+        public HashSet<string> UnfilledLogged { get; } = new(StringComparer.Ordinal);
+
         public PopupManager? Live => _instance.IsAlive() && _instance!._registered ? _instance : null;
 
         /// <summary>The live hub for the show entry that asks, or null with the entry's name logged.</summary>

@@ -7,7 +7,7 @@ namespace Qel.Velmora.UI;
 /// The titled window the catalogue opens for screens whose contents other parts of the game build:
 /// the entry sets the title and hands its data to <see cref="Fill"/>, where the owning screen adds
 /// its parts under <see cref="ContentArea"/>, through the filler it registered with the run's
-/// <see cref="PopupWindowFillers"/>. Until a screen registers one the area stays empty.
+/// <see cref="PopupWindowFillers"/>. A kind no screen fills yet opens no window at all (logged once).
 /// </summary>
 public sealed class PopupWindowSeam : Component
 {

@@ -33,8 +33,21 @@ public static class BuddyRules
         _ => "There was an error adding this friend.",
     };
 
+    /// <summary>
+    /// The code panel's status once the service took the code: "Connected!" only for a friendship both
+    /// sides have confirmed; a request still waiting for the other player says so.
+    /// </summary>
+    public static string SentStatus(BuddyInviteInfo invite)
+    {
+        ArgumentNullException.ThrowIfNull(invite);
+        if (IsConfirmed(invite)) return "Connected!";
+        return string.IsNullOrEmpty(invite.AvatarName) ? "Request sent! Waiting for them to say yes." : "Request sent! Waiting for " + invite.AvatarName + " to say yes.";
+    }
+
+    private static bool IsConfirmed(BuddyInviteInfo invite) => invite.ReceivedInviteStatus == ReceivedInviteStatus.ACCEPTED || invite.UserInviteStatus == UserInviteStatus.ACCEPTED;
+
     /// <summary>A friend entry's line under the name.</summary>
-    public static string EntryStatus(BuddyInviteInfo invite) => invite.ReceivedInviteStatus == ReceivedInviteStatus.ACCEPTED || invite.UserInviteStatus == UserInviteStatus.ACCEPTED
+    public static string EntryStatus(BuddyInviteInfo invite) => IsConfirmed(invite)
         ? (invite.IsBuddyOnline ? "Friends · online" : "Friends")
         : "Waiting for an answer";
 

@@ -123,6 +123,34 @@ public sealed class BuddyListDisplay : Component
         Qel.Zentrel.Client.Buddies.Api.OnInviteUpdated += _inviteUpdated;
     }
 
+    // Another player's request may come while the window is open: the first page is read again now
+    // and then (in real time, a window may pause the game), and what is new joins the list (what is
+    // shown already stays as it is).
+    protected override void Started() => Run(RefreshWhileOpen());
+
+    private System.Collections.IEnumerator RefreshWhileOpen()
+    {
+        while (true)
+        {
+            yield return Wait.RealSeconds(RefreshSeconds);
+            Refresh();
+        }
+    }
+
+    /// <summary>How often the open window reads the first page again.</summary>
+    public const float RefreshSeconds = 4;
+
+    private void Refresh()
+    {
+        if (RequestingPagedResults) return;
+        PlatformConnection.GetBuddyInvites(1, BuddyRules.PageSize, new ReferenceCallback<GetInvitesResponseData?>(this, reply =>
+        {
+            if (reply is null) return;
+            CreateBuddies(reply);
+            if (_alertsUserInviteIds.Count > 0) Qel.Duzaviz.DuzavizHUD.SetBadgeVisibility(Qel.Duzaviz.DuzavizHUDItemType.Buddies, true);
+        }));
+    }
+
     protected override void Destroyed() => Qel.Zentrel.Client.Buddies.Api.OnInviteUpdated -= _inviteUpdated;
 
     // The field takes the keys from the window's first frame on, so the key that opened it is not typed into it.
@@ -243,7 +271,7 @@ public sealed class BuddyListDisplay : Component
 
             CreateFriend(invite);
             HideAlert(invite.AvatarUserId);
-            Status.Text = "Connected!";
+            Status.Text = BuddyRules.SentStatus(invite);
             CodeInput?.SetTextSilently("");
         }), error =>
         {
@@ -261,11 +289,15 @@ public sealed class BuddyListDisplay : Component
         _alertPages = data.Received?.TotalPages ?? 1;
         _friendPages = data.Requested?.TotalPages ?? 1;
         var alerts = data.Received?.Entries ?? [];
-        var pending = alerts.Where(a => a.ReceivedInviteStatus == ReceivedInviteStatus.PENDING && a.UserInviteStatus != UserInviteStatus.ACCEPTED).ToList();
-        if (pending.Count > 0) _alertsHeader ??= Header(BuddyRules.AlertsHeader);
+        var pending = alerts.Where(Qel.Zentrel.Client.Buddies.Api.IsWaitingForMe).ToList();
+        if (pending.Count > 0)
+        {
+            _alertsHeader ??= Header(BuddyRules.AlertsHeader);
+            _alertsHeader.Object.Parent?.SetActive(true);
+        }
         foreach (var invite in pending) CreateAlert(invite);
         var friends = (data.Requested?.Entries ?? []).Concat(alerts.Where(a => a.UserInviteStatus == UserInviteStatus.ACCEPTED)).ToList();
-        if (friends.Count == 0 && (data.Requested?.TotalEntries ?? 0) == 0 && _inviteObjs.Count == 0 && _alertObjs.Count == 0) _hint = Header(BuddyRules.AddFriendsHeader + "  Type a friend's code above.");
+        if (friends.Count == 0 && (data.Requested?.TotalEntries ?? 0) == 0 && _inviteObjs.Count == 0 && _alertObjs.Count == 0) _hint ??= Header(BuddyRules.AddFriendsHeader + "  Type a friend's code above.");
         foreach (var invite in friends) CreateFriend(invite);
 
         // The class: built once (a later page with as many classmates leaves it and the chooser alone).

@@ -200,6 +200,9 @@ public sealed class DialogDisplay : Component
         // The key that started the talk (E) or went on to this line must not also skip its typing.
         _lineFrame = Clock.Frame;
         IsTyping = true;
+        // Next is there from the line's first letter: a child who does not wait for the typing
+        // finds the way on at once (its first press shows the whole line, the next goes on).
+        ContinueRoot?.SetActive(_continueCallback is not null);
         TypingSound?.Play();
     }
 
@@ -230,8 +233,31 @@ public sealed class DialogDisplay : Component
     protected override void LateTick()
     {
         if (!IsOpen || Clock.Frame == _lineFrame || !Keys.AnyPressed || Mouse.Pressed(MouseButton.Left) || Mouse.Pressed(MouseButton.Right) || Mouse.Pressed(MouseButton.Middle)) return;
+        Advance();
+    }
+
+    /// <summary>
+    /// A key, a click on the panel or Next: a line still typing shows whole, a whole line goes on to
+    /// the next (a line that asks a question waits for its answer).
+    /// </summary>
+    public void Advance()
+    {
+        if (!IsOpen) return;
         if (IsTyping) StopTyping();
-        else if (ContinueRoot is { IsActive: true }) Continue();
+        else if (_continueCallback is not null) Continue();
+    }
+
+    // The panel itself takes a click as a child's "go on"; its buttons take their own first.
+    private sealed class PanelClick : Component, IPointerReceiver
+    {
+        public DialogDisplay? Display { get; set; }
+
+        public PointerEvents Accepts => PointerEvents.Press;
+
+        public void PointerClick(PointerInfo p)
+        {
+            if (p.PointerId == PointerInfo.MouseLeft || p.PointerId >= 0) Display?.Advance();
+        }
     }
 
     public void RespondYes() => Respond(1);
@@ -300,7 +326,8 @@ public sealed class DialogDisplay : Component
 
         var next = ShellArt.Centered(panel, "Next", 390, -60, 160, 72);
         var (nextButton, _) = ShellArt.Button(next, "Next", UiTheme.Current.Leaf);
-        nextButton.Clicked += display.Continue;
+        nextButton.Clicked += display.Advance;
+        panel.Add<PanelClick>().Display = display;
         display.ContinueRoot = next;
 
         var prompt = ShellArt.Centered(panel, "Answers", 390, -20, 180, 170);

@@ -69,9 +69,14 @@ public sealed class Api
             "GetInvites failed. Message: ",
             r =>
             {
-                _store.HasBuddyAlerts = (r.Data?.Received?.Entries?.Length ?? 0) > 0;
+                // An alert is a request still waiting for this player's answer, not a friendship it began.
+                _store.HasBuddyAlerts = (r.Data?.Received?.Entries ?? []).Any(IsWaitingForMe);
                 onComplete?.Invoke(r.Data);
             }, onError);
+
+    /// <summary>A request another player sent that this player has not answered yet.</summary>
+    public static bool IsWaitingForMe(BuddyInviteInfo? invite) =>
+        invite is { ReceivedInviteStatus: ReceivedInviteStatus.PENDING } && invite.UserInviteStatus != UserInviteStatus.ACCEPTED;
 
     public void GetClassmateInvites(long teacherUserId, ReferenceCallback<GetClassmateInvitesResponseData?>? onComplete, Action<Exception>? onError) =>
         AreaRequest.Execute<GetClassmateInvitesResponseData, GetClassmateInvitesRequest>(_serviceInterface, "/zentrel/buddy/list_classmate_invites",

@@ -1,4 +1,5 @@
 using Qel.Core.Vorn;
+using Velmora.Game.Tests.Core.Engine;
 using Qel.UI;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
@@ -28,7 +29,22 @@ public sealed class PopupCatalogueTests : PopupTestBase
         _uiCamera = new SceneObject("UICamera").Add<Camera>();
         _uiCamera.Mask = Layers.Everything;
         SharedObjectManager.SetSharedObject(Popup.UiCameraName, _uiCamera);
+        // Each titled window's screen, standing in for the part of the game that fills it: a window
+        // that no screen fills opens nothing (shown below).
+        foreach (var kind in ScreenKinds) PopupWindowFillers.Of(Host).RegisterIfNone(kind, (seam, _) => seam.SetBodyText("A screen"));
     }
+
+    private static readonly string[] ScreenKinds =
+    [
+        "MapDisplayPopup", "ControlsHelpPopup", "CharacterCreationGradeSelectPopup", "BuddyListPopup", "LeaderboardPopup", "ParentEmailPopup",
+        "SelectAmountPopup", "AchievementsDisplayPopup", "AchievementsBadgesDisplayPopup", "DailyMissionDisplayPopup", "LevelUpPopup",
+        "LearningProgressionPopup", "DuzavizMovesHelpPopup", "DuzavizStatsInfoPopup", "VevodUvezHelpPopup", "HomeSchoolSelectionPopup",
+        "MinigameListPopup", "PeriodicTableConceptPopup", "InventoryPopup", "AppearancePopup", "NameSetupPopup", "InventoryItemDetailsPopup",
+        "MerchantItemDetailsPopup", "NameChangePopup", "TitleChangePopup", "FeedDuzavizPopup", "PlayerProfilePopup", "TeacherAppearancePopup",
+        "TeacherSnapshotPopup", "HouseVaultDisplayPopup", "DuzavizCollectionDisplay", "DuzavizEggNestDisplay", "MoveSelectionPopup",
+        "BattleStatusEffectPopup", "BattleSummaryPopup", "LearningSuggestionPopup", "LearningUnitCompletePopup", "AssignmentsDisplayPopup",
+        "FloorPlanEditorPopup", "PvPSnowballsDisplay", "AssignmentActivityVelmoraTimedDisplay",
+    ];
 
     protected override void Cleanup()
     {
@@ -141,6 +157,28 @@ public sealed class PopupCatalogueTests : PopupTestBase
         Assert.False(PopupManager.IsShowing);
         Assert.Empty(CharacterInput.Of(Host).DisableTokens);
         Assert.Equal(Layers.Everything, _uiCamera.Mask);
+    }
+
+    [Fact]
+    public void A_window_no_screen_fills_opens_nothing_says_so_once_in_the_log_and_answers_its_caller_at_once()
+    {
+        var logger = new CapturingLogger();
+        GameContext.For(Host).Logger = logger;
+        PopupWindowFillers.Of(Host).Unregister("LearningSuggestionPopup");
+        var closed = 0;
+        PopupManager.ShowLearningSuggestionPopup(() => closed++, false);
+        PopupManager.ShowLearningSuggestionPopup(() => closed++, false);
+        Host.Step(Dt);
+        Assert.Equal(0, Hub!.Object.Xform.ChildCount);
+        Assert.False(PopupManager.IsShowing);
+        Assert.Equal(2, closed);
+        Assert.Single(logger.Lines, l => l.Text.Contains("\"LearningSuggestionPopup\"", StringComparison.Ordinal));
+        Assert.Empty(CharacterInput.Of(Host).DisableTokens);
+
+        // A help sheet its own entry fills with the text it is given still opens.
+        PopupManager.ShowBattleHelpPopup("Pick a move.", null);
+        Host.Step(Dt);
+        Assert.Equal(1, Hub.Object.Xform.ChildCount);
     }
 
     [Fact]

@@ -28,6 +28,21 @@ public sealed class SocialRulesTests
     [InlineData(" ab12cd34 ", "AB12CD34", null)]
     public void Codes_are_checked_before_sending(string? code, string own, string? refusal) => Assert.Equal(refusal, BuddyRules.LocalRefusal(code, own));
 
+    // The code panel's word once the service took the code, and whether the request counts as an
+    // alert (another child's request still to answer) for the buddies badge.
+    [Theory]
+    [InlineData(UserInviteStatus.SENT, ReceivedInviteStatus.NOT_SENT, "Cal", "Request sent! Waiting for Cal to say yes.", false)]
+    [InlineData(UserInviteStatus.SENT, ReceivedInviteStatus.NOT_SENT, null, "Request sent! Waiting for them to say yes.", false)]
+    [InlineData(UserInviteStatus.ACCEPTED, ReceivedInviteStatus.ACCEPTED, "Cal", "Connected!", false)]
+    [InlineData(UserInviteStatus.NOT_SENT, ReceivedInviteStatus.PENDING, "Cal", "Request sent! Waiting for Cal to say yes.", true)]
+    [InlineData(UserInviteStatus.ACCEPTED, ReceivedInviteStatus.PENDING, "Cal", "Connected!", false)]
+    public void A_request_is_called_connected_only_once_both_said_yes_and_an_alert_is_one_still_to_answer(UserInviteStatus mine, ReceivedInviteStatus theirs, string? name, string status, bool alert)
+    {
+        var invite = new BuddyInviteInfo { UserInviteStatus = mine, ReceivedInviteStatus = theirs, AvatarName = name };
+        Assert.Equal(status, BuddyRules.SentStatus(invite));
+        Assert.Equal(alert, Qel.Zentrel.Client.Buddies.Api.IsWaitingForMe(invite));
+    }
+
     [Fact]
     public void A_code_is_sent_trimmed_and_in_lower_case() => Assert.Equal("ab12cd34", BuddyRules.Sendable("  AB12cd34 "));
 
