@@ -6,13 +6,37 @@ using Velmora.Engine.UI;
 namespace Qel.Adventure;
 
 /// <summary>
-/// The player's level as plain digits. The first value after it starts listening is shown as it
-/// is; a later, higher level makes the number punch to 1.2 times its size over half a second.
+/// A player's level as plain digits, from its <see cref="Listener"/> (the local player's unless
+/// set). The first value after it starts listening is shown as it is; a later, higher level makes
+/// the number punch to 1.2 times its size over half a second.
 /// </summary>
 public class PlayerLevelNumberPanel : Component
 {
     private float _punchTime = -1;
     private bool _listening;
+    private PlayerLevelListener? _listener;
+
+    /// <summary>
+    /// Whose level is shown. A new listener stops the old one's, resets the panel and listens to
+    /// the new one; none set means the local player's, found on first use.
+    /// </summary>
+    public PlayerLevelListener Listener
+    {
+        get => _listener ??= Object.GetOrAdd<LocalPlayerLevelListener>();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, _listener)) return;
+            var was = _listening;
+            StopListeningForLevelChanges();
+            _listener = value;
+            CurrentLevel = 0;
+            if (was || _started) StartListeningForLevelChanges();
+        }
+    }
+
+    /// <summary>The level button: opens the profile of the player shown.</summary>
+    public void OnPlayerLevelButton() => Listener.OnPlayerLevelButton();
 
     public UiLabel? LevelNumberText { get; set; }
 
@@ -48,7 +72,7 @@ public class PlayerLevelNumberPanel : Component
         if (_listening) return;
         _listening = true;
         // The immediate call arrives before the panel counts as initialised, so it does not punch.
-        PlayerLevelController.ListenToDisplayedLevelChanged(OnPlayerLevelChanged, true);
+        Listener.ListenToDisplayedLevelChanged(OnPlayerLevelChanged, true);
         IsInitialized = true;
     }
 
@@ -56,7 +80,7 @@ public class PlayerLevelNumberPanel : Component
     {
         if (!_listening) return;
         _listening = false;
-        PlayerLevelController.StopListeningToDisplayedLevelChanged(OnPlayerLevelChanged);
+        Listener.StopListeningToDisplayedLevelChanged(OnPlayerLevelChanged);
         IsInitialized = false;
     }
 
@@ -109,7 +133,7 @@ public sealed class PlayerLevelProgressPanel : PlayerLevelNumberPanel
         base.StartListeningForLevelChanges();
         if (_listeningProgress) return;
         _listeningProgress = true;
-        PlayerLevelController.ListenToDisplayedLevelProgressChanged(OnLevelProgressChangedTweenStarted, SetCurrentLevelProgressFillAmount, true);
+        Listener.ListenToDisplayedLevelProgressChanged(OnLevelProgressChangedTweenStarted, SetCurrentLevelProgressFillAmount, true);
     }
 
     protected override void StopListeningForLevelChanges()
@@ -117,7 +141,7 @@ public sealed class PlayerLevelProgressPanel : PlayerLevelNumberPanel
         base.StopListeningForLevelChanges();
         if (!_listeningProgress) return;
         _listeningProgress = false;
-        PlayerLevelController.StopListeningToDisplayedLevelProgressChanged(OnLevelProgressChangedTweenStarted, SetCurrentLevelProgressFillAmount);
+        Listener.StopListeningToDisplayedLevelProgressChanged(OnLevelProgressChangedTweenStarted, SetCurrentLevelProgressFillAmount);
     }
 
     private void OnLevelProgressChangedTweenStarted(float duration)

@@ -120,10 +120,10 @@ public static class PlayerProfileStandIn
     /// What pressing the level number does: the player's own profile window, titled with the avatar's
     /// name as every other player sees it (the login name is the child's secret, for signing in only).
     /// </summary>
-    public static void Open(GameHost host)
+    public static void Open(GameHost host, Action? onDismiss = null)
     {
         if (PopupManager.IsShowing) return;
         var name = StartUpWorld.Of(host).LocalAvatarName is { } avatar && !string.IsNullOrWhiteSpace(avatar) ? avatar.Trim() : "Me";
-        PopupManager.ShowPlayerProfilePopup(new PlayerArgument(ProgressWorld.Of(host).UserId, name), false, null, null, null, null);
+        PopupManager.ShowPlayerProfilePopup(new PlayerArgument(ProgressWorld.Of(host).UserId, name), false, onDismiss, null, null, null);
     }
 }

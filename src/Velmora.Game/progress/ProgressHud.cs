@@ -192,8 +192,8 @@ public sealed class ProgressHud : Component
         // Pressing the number opens the player's profile.
         var press = badge.Add<UiButton>();
         press.Target = dot;
-        press.Clicked += () => PlayerProfileStandIn.Open(press.Object.Host);
         var panel = box.Add<PlayerLevelProgressPanel>();
+        press.Clicked += panel.OnPlayerLevelButton;
         panel.LevelNumberText = number;
         panel.CurrentLevelProgressImage = fillImage;
         return panel;

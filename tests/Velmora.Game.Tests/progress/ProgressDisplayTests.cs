@@ -78,6 +78,51 @@ public sealed class ProgressDisplayTests : ProgressFixture
         Assert.False(panel.IsPunching);
     }
 
+    /// <summary>Another player's level, told by hand.</summary>
+    private sealed class ToldLevel : PlayerLevelListener
+    {
+        private Action<int>? _level;
+        private Action<float>? _fill;
+        public int Opened { get; private set; }
+        public int Listeners => _level?.GetInvocationList().Length ?? 0;
+        public void Tell(int level, float fill) { _level?.Invoke(level); _fill?.Invoke(fill); }
+        public override void OnPlayerLevelButton() => Opened++;
+        public override void ListenToDisplayedLevelChanged(Action<int> callback, bool callImmediatelyWhenInitialized) => _level += callback;
+        public override void StopListeningToDisplayedLevelChanged(Action<int> callback) => _level -= callback;
+        public override void ListenToDisplayedLevelProgressChanged(Action<float> onTweenStarted, Action<float> onProgressChanged, bool callImmediatelyWhenInitialized) => _fill += onProgressChanged;
+        public override void StopListeningToDisplayedLevelProgressChanged(Action<float> onTweenStarted, Action<float> onProgressChanged) => _fill -= onProgressChanged;
+    }
+
+    [Fact]
+    public void A_level_panel_bound_to_another_players_listener_shows_that_players_level_and_leaves_the_local_one()
+    {
+        StartLevels(1, 50);
+        var o = new SceneObject("Panel");
+        o.Add<UiRect>();
+        var label = new SceneObject("Number", o).Add<UiLabel>();
+        var fill = new SceneObject("Fill", o).Add<UiImage>();
+        var panel = o.Add<PlayerLevelProgressPanel>();
+        panel.LevelNumberText = label;
+        panel.CurrentLevelProgressImage = fill;
+        Host.Step(Dt);
+        Assert.Equal("1", label.Text);
+        Assert.IsType<LocalPlayerLevelListener>(panel.Listener);
+
+        var other = o.Add<ToldLevel>();
+        panel.Listener = other;
+        other.Tell(7, 0.8f);
+        Assert.Equal("7", label.Text);
+        Assert.Equal(0.8f, panel.Fill, 3);
+        // The local player's gains no longer reach it, and its button opens the other player's profile.
+        PlayerLevelController.AddXP(80);
+        Host.StepFrames(60, Dt);
+        Assert.Equal("7", label.Text);
+        panel.OnPlayerLevelButton();
+        Assert.Equal(1, other.Opened);
+        o.SetActive(false);
+        Assert.Equal(0, other.Listeners);
+    }
+
     [Fact]
     public void The_level_up_popup_slides_through_coins_house_room_trainer_tier_and_items_in_order_and_ignores_presses_mid_slide()
     {
