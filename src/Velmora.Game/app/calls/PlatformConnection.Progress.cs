@@ -103,7 +103,21 @@ public sealed partial class PlatformConnection
 
     public static void AdjustCoins(int delta, Action<string>? onError) => AdjustCoins(delta, (Action<int>?)null, onError);
 
+    /// <summary>
+    /// A payment of <paramref name="cost"/> coins whose refusal comes as the failure itself, so the
+    /// screen that asked can tell a short balance from a connection that went away.
+    /// </summary>
+    public static void PayCoins(int cost, Action<int> onPaid, Action<Exception> onRefused) =>
+        AdjustCoins(-cost, OnGateway<int>(balance =>
+        {
+            ProgressRun.OnCoinsAdjusted?.Invoke(-cost);
+            onPaid(balance);
+        }), CallErrorSink.Failure(onRefused));
+
     private static void AdjustCoins(int delta, Qel.Zentrel.Client.ReferenceCallback<int> adapter, Action<string>? onError) =>
+        AdjustCoins(delta, adapter, CallErrorSink.Text(onError));
+
+    private static void AdjustCoins(int delta, Qel.Zentrel.Client.ReferenceCallback<int> adapter, CallErrorSink onError) =>
         Call(CoinsVariant, onError, (api, fail) => api.PlayersApi.AdjustCoins(delta, adapter, fail));
 
     public static int GetCoins() => ThisRun._api?.PlayersApi.GetCoins() ?? 0;

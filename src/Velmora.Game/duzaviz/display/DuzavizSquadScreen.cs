@@ -533,11 +533,32 @@ public sealed class DuzavizSquadScreen : Component
     {
         if (Collection == null) return;
         var before = d.MaxLevel;
-        PlatformConnection.AdjustCoins(-tier.TrainingCost, _ =>
+        PlatformConnection.PayCoins(tier.TrainingCost, _ =>
         {
             Collection.TrainDuzaviz(tier, d.DuzavizID, d.CollectionID);
             Display?.OnDuzavizTrainingPurchased(before, tier.MaxLevel);
-        }, e => PopupManager.ShowMessagePopup("Not enough coins", "You need more coins for this training.", null, launchFromMouse: false));
+        }, e => TellRefused(e, "You need more coins for this training."));
+    }
+
+    public const string NotEnoughCoinsTitle = "Not enough coins";
+    public const string NoConnectionTitle = "No connection";
+    public const string NoConnectionBody = "The game could not reach the server, so no coins were spent. Try again when you are back online.";
+    public const string NotPaidTitle = "Not paid";
+    public const string NotPaidBody = "The server did not take the payment, so no coins were spent. Please try again.";
+
+    /// <summary>The title and words a refused payment shows: a short balance, a lost connection, or any other refusal.</summary>
+    public static (string Title, string Body) RefusalMessage(Exception refusal, string needMoreCoins) => refusal switch
+    {
+        Qel.Zentrel.Client.Players.InsufficentBalanceException => (NotEnoughCoinsTitle, needMoreCoins),
+        Qel.Zentrel.NoNetworkConnectivityException or Qel.Zentrel.HttpRequestException => (NoConnectionTitle, NoConnectionBody),
+        _ => (NotPaidTitle, NotPaidBody),
+    };
+
+    private static void TellRefused(Exception refusal, string needMoreCoins)
+    {
+        Qel.Core.Log.Warning("[DuzavizSquadScreen] The payment was refused: " + refusal.Message);
+        var (title, body) = RefusalMessage(refusal, needMoreCoins);
+        PopupManager.ShowMessagePopup(title, body, null, launchFromMouse: false);
     }
 
     private void Evolve(DuzavizRecord d)
@@ -546,11 +567,11 @@ public sealed class DuzavizSquadScreen : Component
         var cost = content.GetEvolutionCost((content.GetDuzavizAsset(d.DuzavizID)?.Stage ?? 0) + 1);
         var collection = Collection;
         var trainer = Trainer;
-        PlatformConnection.AdjustCoins(-cost, _ =>
+        PlatformConnection.PayCoins(cost, _ =>
         {
             PopupManager.DismissAll();
             // On the trainer's own stage when a trainer villager opened the screen; the screen comes back with that trainer.
             EvolutionAnimation.Evolve(collection, d, evolved => PopupManager.ShowDuzavizCollectionDisplay((evolved.DuzavizID, evolved.CollectionID), trainer, null, launchFromMouse: false), trainer?.Stage);
-        }, e => PopupManager.ShowMessagePopup("Not enough coins", "You need more coins to evolve this duzaviz.", null, launchFromMouse: false));
+        }, e => TellRefused(e, "You need more coins to evolve this duzaviz."));
     }
 }
