@@ -85,6 +85,17 @@ public sealed class WorldWindowTests : WorldWalkTest
         var map = host.Scenes.FindAll<MapDisplay>().Single();
         Assert.NotNull(map.PlayerIcon);
         Assert.Equal(6, map.PointIcons.Count(i => i.Object.IsActive));
+        // Each place's name stands by its marker, whole, inside the picture and clear of the others.
+        var placeNames = map.Minimap!.ShownNames.ToList();
+        var area = map.Minimap.Object.Get<UiRect>()!.ScreenRect;
+        Assert.Equal(map.PointIcons.Where(i => i.Object.IsActive).Select(i => i.Object.Name).Order(), placeNames.Select(n => n.Text).Order());
+        foreach (var name in placeNames)
+        {
+            var box = name.Object.Parent!.Get<UiRect>()!.ScreenRect;
+            Assert.True(name.TextSize.X <= name.Object.Get<UiRect>()!.Rect.W + 0.5f, $"\"{name.Text}\" does not fit its plate.");
+            Assert.True(box.X >= area.X - 40 && box.Max.X <= area.Max.X + 40 && box.Y >= area.Y - 40 && box.Max.Y <= area.Max.Y + 40, $"\"{name.Text}\" at {box} stands off the map at {area}.");
+            Assert.DoesNotContain(placeNames, other => other != name && other.Object.Parent!.Get<UiRect>()!.ScreenRect.Intersect(box) is { W: > 0, H: > 0 });
+        }
         RealClickAt(map.PointIcons[2].Object.Get<UiRect>()!.ScreenRect.Center);
         Paced(10);
         Assert.True(map.PointIcons[2].IsTooltipShown && !map.PointIcons[0].IsTooltipShown, "Clicking the academy's marker did not show only its name.");
