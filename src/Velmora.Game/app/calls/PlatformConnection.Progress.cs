@@ -104,15 +104,16 @@ public sealed partial class PlatformConnection
     public static void AdjustCoins(int delta, Action<string>? onError) => AdjustCoins(delta, (Action<int>?)null, onError);
 
     /// <summary>
-    /// A payment of <paramref name="cost"/> coins whose refusal comes as the failure itself, so the
-    /// screen that asked can tell a short balance from a connection that went away.
+    /// A change whose refusal reaches <paramref name="onRefused"/> in the form it was given (the failure
+    /// itself with <see cref="CallErrorSink.Failure"/>), so a payment can tell a short balance from a
+    /// connection that went away.
     /// </summary>
-    public static void PayCoins(int cost, Action<int> onPaid, Action<Exception> onRefused) =>
-        AdjustCoins(-cost, OnGateway<int>(balance =>
+    public static void AdjustCoins(int delta, Action<int>? callback, CallErrorSink onRefused) =>
+        AdjustCoins(delta, OnGateway<int>(balance =>
         {
-            ProgressRun.OnCoinsAdjusted?.Invoke(-cost);
-            onPaid(balance);
-        }), CallErrorSink.Failure(onRefused));
+            ProgressRun.OnCoinsAdjusted?.Invoke(delta);
+            callback?.Invoke(balance);
+        }), onRefused);
 
     private static void AdjustCoins(int delta, Qel.Zentrel.Client.ReferenceCallback<int> adapter, Action<string>? onError) =>
         AdjustCoins(delta, adapter, CallErrorSink.Text(onError));

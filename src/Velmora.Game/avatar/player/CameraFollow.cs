@@ -229,6 +229,8 @@ public sealed class CameraFollow : Component, IFollowingCamera
             var enough = MathF.Min(distance, LiftedDistance);
             foreach (var way in LiftWays(direction))
             {
+                // A camera straight under or over the head has no way to tilt; such a way is skipped.
+                if (!float.IsFinite(way.X) || !float.IsFinite(way.Y) || !float.IsFinite(way.Z)) continue;
                 var clear = Clear(head, way, distance);
                 if (clear <= stop) continue;
                 Lifted = true;

@@ -533,11 +533,11 @@ public sealed class DuzavizSquadScreen : Component
     {
         if (Collection == null) return;
         var before = d.MaxLevel;
-        PlatformConnection.PayCoins(tier.TrainingCost, _ =>
+        PlatformConnection.AdjustCoins(-tier.TrainingCost, _ =>
         {
             Collection.TrainDuzaviz(tier, d.DuzavizID, d.CollectionID);
             Display?.OnDuzavizTrainingPurchased(before, tier.MaxLevel);
-        }, e => TellRefused(e, "You need more coins for this training."));
+        }, CallErrorSink.Failure(e => TellRefused(e, "You need more coins for this training.")));
     }
 
     public const string NotEnoughCoinsTitle = "Not enough coins";
@@ -567,11 +567,11 @@ public sealed class DuzavizSquadScreen : Component
         var cost = content.GetEvolutionCost((content.GetDuzavizAsset(d.DuzavizID)?.Stage ?? 0) + 1);
         var collection = Collection;
         var trainer = Trainer;
-        PlatformConnection.PayCoins(cost, _ =>
+        PlatformConnection.AdjustCoins(-cost, _ =>
         {
             PopupManager.DismissAll();
             // On the trainer's own stage when a trainer villager opened the screen; the screen comes back with that trainer.
             EvolutionAnimation.Evolve(collection, d, evolved => PopupManager.ShowDuzavizCollectionDisplay((evolved.DuzavizID, evolved.CollectionID), trainer, null, launchFromMouse: false), trainer?.Stage);
-        }, e => TellRefused(e, "You need more coins to evolve this duzaviz."));
+        }, CallErrorSink.Failure(e => TellRefused(e, "You need more coins to evolve this duzaviz.")));
     }
 }
