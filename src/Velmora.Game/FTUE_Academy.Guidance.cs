@@ -257,9 +257,10 @@ public sealed partial class FTUE_Academy
         foreach (var slot in shop!.Stock!.Slots)
         {
             if (slot.IsEmpty || !uniforms.Contains(slot.CurrentlyContains.Item)) continue;
-            // On the slot's top corner, inside the grid, bobbing up and down.
-            var callout = Callout(slot.Object, "Uniform callout", new Vector3(22, 14, 0));
-            Tween.Offset(callout.Get<UiRect>()!, new Vector3(22, 2, 0), 0.3f).Ease(SwivraType.easeInQuad).Loops(-1, LoopKind.PingPong);
+            // Small, in the slot's top right corner (the grid clips what stands outside it), bobbing
+            // up and down there: the uniform's picture stays in view beside it.
+            var callout = Callout(slot.Object, "Uniform callout", Vector3.Zero, corner: true);
+            Tween.Offset(callout.Get<UiRect>()!, new Vector3(4, 0, 0), 0.3f).Ease(SwivraType.easeInQuad).Loops(-1, LoopKind.PingPong);
             _activeInventoryCallouts.Add(callout);
         }
         StopListeningForPurchases();
@@ -306,6 +307,8 @@ public sealed partial class FTUE_Academy
         _activeInventoryCallouts.Clear();
         if (bought)
         {
+            // The guide praises the uniform next: a child who bought one and left it in the backpack puts it on.
+            WearBoughtUniform();
             VidiruzOradorova.TutorialStep("school_uniform_purchased", null);
             CreateContinuePoint();
             Progress();
@@ -318,20 +321,31 @@ public sealed partial class FTUE_Academy
         ToggleActivateNPC(ShopKeeperId, true);
     }
 
-    // A big bouncing arrow (a round badge with a point) over a slot or a button of the shop.
-    private static SceneObject Callout(SceneObject over, string name, Vector3 offset)
+    private static void WearBoughtUniform()
+    {
+        if (Qel.Avatar.LocalPlayer.GetSharedObject()?.Inventory is not { } inventory) return;
+        var uniforms = SchoolUniforms();
+        if (uniforms.Any(u => inventory.Contains(u) && !inventory.IsInBackPack(u))) return;
+        var bought = uniforms.FirstOrDefault(inventory.IsInBackPack);
+        if (!inventory.IsInBackPack(bought)) return;
+        inventory.WearItem(InventoryContainer.GetCategoryFromType(bought), inventory.GetBackpackIndex(bought));
+    }
+
+    // A big bouncing arrow (a round badge with a point) over a slot or a button of the shop; on a
+    // slot it stands over the slot's top right corner, so the item's picture shows.
+    private static SceneObject Callout(SceneObject over, string name, Vector3 offset, bool corner = false)
     {
         var o = new SceneObject(name, over);
         var rect = o.Add<UiRect>();
-        rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 0.5f);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.ExtraSize = new Vector2(56, 56);
-        rect.Offset = offset;
+        rect.AnchorLo = rect.AnchorHi = corner ? new Vector2(1, 1) : new Vector2(0.5f, 0.5f);
+        rect.Pivot = corner ? new Vector2(1, 1) : new Vector2(0.5f, 0.5f);
+        rect.ExtraSize = corner ? new Vector2(32, 32) : new Vector2(56, 56);
+        rect.Offset = corner ? offset + new Vector3(4, 4, 0) : offset;
         var disc = o.Add<UiImage>();
         disc.Sprite = Qel.App.ShellArt.DotOf(o.Host);
         disc.Color = Color.FromHex("#FF8A3D");
         disc.HitTarget = false;
-        var word = Qel.App.ShellArt.Text(o, "Tap!", 20, Color.FromHex("#FFFFFF"));
+        var word = Qel.App.ShellArt.Text(o, "Tap!", corner ? 13 : 20, Color.FromHex("#FFFFFF"));
         word.HitTarget = false;
         return o;
     }

@@ -244,15 +244,28 @@ internal sealed class WildZoneAreas : Component
     public string? At(Vector3 p) => Areas.FirstOrDefault(a => MathF.Abs(p.X - a.Center.X) <= a.Size.X / 2 && MathF.Abs(p.Z - a.Center.Y) <= a.Size.Y / 2).Name;
 }
 
-/// <summary>The place's caption names the difficulty zone the player stands in, so a child sees they walked into it.</summary>
-internal sealed class ZoneCaption : Component
+/// <summary>
+/// The place's caption names the difficulty zone the player stands in, so a child sees they walked into
+/// it. It greets the child on arrival and whenever the name changes, then fades away, so it does not
+/// stand over the view for the whole visit.
+/// </summary>
+public sealed class ZoneCaption : Component
 {
+    /// <summary>How long the caption stays after it appears, and how long it takes to fade, in seconds.</summary>
+    public const float ShownSeconds = 5, FadeSeconds = 0.8f;
+
     private WildZoneAreas? _areas;
     private string? _shown;
+    private string? _greeted;
+    private float _age;
+    private Velmora.Engine.UI.UiGroup? _group;
 
     public Velmora.Engine.UI.UiLabel? Title { get; set; }
 
     public string Home { get; set; } = "";
+
+    /// <summary>Whether any of the caption shows now.</summary>
+    public bool IsShown => (_group?.Alpha ?? 1) > 0;
 
     protected override void Tick()
     {
@@ -260,9 +273,31 @@ internal sealed class ZoneCaption : Component
         _areas ??= Scenes.FindAll<WildZoneAreas>().FirstOrDefault();
         var player = SharedObjectManager.GetSharedObject<SceneObject>(CullingGroupSpawnPoint<object>.LocalPlayerName);
         var zone = _areas != null && player != null ? _areas.At(player.Xform.Position) : null;
-        if (zone == _shown) return;
-        _shown = zone;
-        Title.Text = zone ?? Home;
+        if (zone != _shown)
+        {
+            _shown = zone;
+            Title.Text = zone ?? Home;
+        }
+
+        Fade();
+    }
+
+    // The time runs only while the place can be seen: not under the loading screen.
+    private void Fade()
+    {
+        _group ??= Object.GetOrAdd<Velmora.Engine.UI.UiGroup>();
+        _group.BlocksPointer = false;
+        if (Title!.Text != _greeted)
+        {
+            _greeted = Title.Text;
+            _age = 0;
+        }
+        else if (LoadingScreen.Of(Object.Host) is not { IsAnyVisible: true })
+        {
+            _age += Clock.RealDelta;
+        }
+
+        _group.Alpha = Math.Clamp(1 - (_age - ShownSeconds) / FadeSeconds, 0, 1);
     }
 }
 

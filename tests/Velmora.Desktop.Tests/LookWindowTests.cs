@@ -101,6 +101,7 @@ public sealed class LookWindowTests : WorldWalkTest
         Until(() => PlayerInventory.GetPaperdollItem(InventoryPaperdoll.HAIR) == Curly, "the look of the first session");
         Paced(30);
         Shot("7-later-session-town");
+        TheOptionsShowTheGradeChosenInTheCreator(account.Id);
 
         // To the salon north of the square: west, then north to its door mat, which asks.
         var salon = Host!.Scenes.FindAll<Salon>().Single();
@@ -123,6 +124,31 @@ public sealed class LookWindowTests : WorldWalkTest
         Shot("10-new-hair-in-the-town");
         Assert.Equal(1, salon.Visits);
         Until(() => Player.Get<AvatarDisplay>()!.Look?.Hair?.ItemType == Spiky, "the avatar showing spiky hair");
+    }
+
+    // The creator's "3" is the options' "3" (the service counts kindergarten as its first grade); the
+    // nine grades open as a short list inside the options window, and Escape closes the list, then the window.
+    private void TheOptionsShowTheGradeChosenInTheCreator(long accountId)
+    {
+        Assert.Equal("4", Service.Store.GetPlayer(accountId)!.GradeLevel);
+        Tap(Escape);
+        Until(() => Host!.Scenes.FindAll<Qel.Velmora.UI.PlayerOptionsPopup>().SingleOrDefault()?.GradeSelector?.Options.Count == 9, "the options with the grades");
+        Paced(30);
+        var options = Host!.Scenes.FindAll<Qel.Velmora.UI.PlayerOptionsPopup>().Single();
+        var grade = options.GradeSelector!;
+        Assert.Equal("3", grade.Caption!.Text);
+        RealClick(grade.Object);
+        Until(() => grade.IsOpen, "the grade list open");
+        Paced(10);
+        Shot("7a-grade-list");
+        var list = grade.Object.FindInChildren<Velmora.Engine.UI.UiRoot>()!.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect;
+        var card = options.Object.FindAllInChildren<Velmora.Engine.UI.UiRect>().First(r => r.Object.Name == "Card").ScreenRect;
+        Assert.True(list.Y >= card.Y && list.Max.Y <= card.Max.Y && list.X >= card.X && list.Max.X <= card.Max.X, $"The grade list at {list} runs out of the options window at {card}.");
+        Tap(Escape);
+        Assert.False(grade.IsOpen, "Escape left the grade list open.");
+        Assert.True(options.IsAlive(), "Escape closed the options with the list.");
+        Tap(Escape);
+        Until(() => !Qel.Velmora.UI.PopupManager.IsShowing, "the options closed by Escape");
     }
 
     [Fact]

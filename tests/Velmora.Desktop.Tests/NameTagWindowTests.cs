@@ -36,4 +36,23 @@ public sealed class NameTagWindowTests : WorldWalkTest
         AssertNamesApart("at the nest");
         AssertNoNameUnderTheInterface("at the nest");
     }
+
+    [Fact]
+    public void A_click_on_the_child_s_own_tag_opens_no_window()
+    {
+        SignInToTown("tagclicker", "own-tag-6", "name-tags-click");
+        Paced(30);
+        var tag = Player.Get<Qel.Adventure.AvatarNameLabel>()!;
+        Until(() => tag.ScreenBox is not null, "the child's name tag");
+        Shot("2-the-child-s-tag");
+        // The name and, above it, the title: neither is a button.
+        var box = tag.ScreenBox!.Value;
+        foreach (var at in new[] { new System.Numerics.Vector2(box.Center.X, box.Max.Y - 12), new System.Numerics.Vector2(box.Center.X, box.Y + 12) })
+        {
+            Assert.DoesNotContain(Host!.Ui.HitAll(at), h => h.Object.FindInParents<Qel.Adventure.AvatarNameLabel>() == tag);
+            RealClickAt(at);
+            Paced(30);
+            Assert.False(Qel.Velmora.UI.PopupManager.IsShowing, "A click on the child's own tag at " + at + " opened a window.");
+        }
+    }
 }

@@ -77,6 +77,15 @@ public sealed class ShopWindowTests : WorldWalkTest
         Paced(40);
         Shot("5-backpack");
         var backpack = Backpack()!;
+        // Nothing is worn on the legs and feet yet, and the avatar shows its everyday jeans and shoes:
+        // so do the Pants and Shoes places, where the child looks for them.
+        foreach (var place in new[] { SlotTypes.Legs, SlotTypes.Feet })
+        {
+            var worn = backpack.Worn(place)!;
+            Assert.True(worn.IsEmpty && worn.Everyday(place) != ItemType.EMPTY, place + " holds " + worn.CurrentlyContains.Item + ".");
+            Until(() => worn.ShowsPicture, "the everyday " + place + " pictured in its place");
+        }
+
         var inBackpack = backpack.Backpack!.Slots.First(x => x.CurrentlyContains.Item == SunCap);
         RealDrag(inBackpack.Object.Get<UiRect>()!.ScreenRect.Center, backpack.Worn(SlotTypes.Head)!.Object.Get<UiRect>()!.ScreenRect.Center);
         Until(() => inventory.GetPaperdollItem(InventoryPaperdoll.HEAD) == SunCap, "the cap worn");

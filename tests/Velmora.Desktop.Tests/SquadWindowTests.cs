@@ -87,6 +87,7 @@ public sealed class SquadWindowTests : GameWindowTest
         var screen = Screen()!;
         Assert.NotNull(screen.Display!.SpawnedDuzaviz);
         Shot("2-duzavizs-screen");
+        TheShownDuzavizFacesTheChildAndMoves(screen.Display);
 
         // The resting duzaviz is dragged onto the free squad place next to the first one.
         var card = screen.Grid!.Cards[0];
@@ -148,6 +149,40 @@ public sealed class SquadWindowTests : GameWindowTest
 
     private static List<(ushort, ushort)> Squad(DuzavizCollection c) =>
         Enumerable.Range(0, c.GetSquadSize()).Select(i => c.GetSquadDuzaviz(i)!).Select(d => (d.DuzavizID, d.CollectionID)).ToList();
+
+    // The preview turns its face, not its back, to the child, and plays its idle rather than standing still in its rest pose.
+    private void TheShownDuzavizFacesTheChildAndMoves(DuzavizDisplay display)
+    {
+        var model = display.SpawnedDuzaviz!;
+        var camera = display.Platform!.DuzavizCamera!.Xform.Position;
+        for (var look = 0; look < 3; look++)
+        {
+            var ahead = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, model.Xform.Rotation) with { Y = 0 };
+            var toCamera = (camera - model.Xform.Position) with { Y = 0 };
+            var facing = System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(ahead), System.Numerics.Vector3.Normalize(toCamera));
+            Assert.True(facing > 0.2f, $"The duzaviz looks away from the child (facing {facing}).");
+            Paced(40);
+        }
+
+        // The pose of every part under the model (its bones): the sway turns the whole model, the idle moves the parts.
+        var parts = new List<Velmora.Engine.Xform>();
+        void Collect(Velmora.Engine.Xform x)
+        {
+            for (var i = 0; i < x.ChildCount; i++)
+            {
+                parts.Add(x.Child(i));
+                Collect(x.Child(i));
+            }
+        }
+
+        Collect(model.Xform);
+        List<(System.Numerics.Vector3, System.Numerics.Quaternion)> Pose() => [.. parts.Select(x => (x.LocalPosition, x.LocalRotation))];
+        var before = Pose();
+        Paced(30);
+        var after = Pose();
+        Assert.True(after.Where((p, i) => System.Numerics.Vector3.Distance(p.Item1, before[i].Item1) > 1e-4f || MathF.Abs(System.Numerics.Quaternion.Dot(p.Item2, before[i].Item2)) < 0.99999f).Any(),
+            "The duzaviz stands still in its rest pose.");
+    }
 
     private DuzavizSquadScreen? Screen() => Host!.Scenes.FindAll<DuzavizSquadScreen>().FirstOrDefault(s => s.Object.IsActiveInTree);
 

@@ -68,6 +68,25 @@ public sealed class TownOptionsWindowTests : GameWindowTest
         Shot("4-signed-out" + size);
     }
 
+    [Fact]
+    public void The_place_s_banner_greets_the_child_on_arrival_and_then_makes_way_for_the_town()
+    {
+        StartService("banner.db");
+        Assert.NotNull(Service.Accounts.CreateStudent("greeted", Pass, "Gus", "G"));
+        StartGame("banner");
+        SignInToTown("greeted", Pass);
+        var caption = Host!.Scenes.FindAll<Velmora.Game.App.ZoneCaption>().Single();
+        Assert.True(caption.IsShown, "The place's name did not greet the child.");
+        Paced(10);
+        Shot("1-banner-on-arrival");
+        Until(() => !caption.IsShown, "the banner gone");
+        Paced(10);
+        Shot("2-banner-gone");
+        // Gone, it covers and catches nothing: a click there reaches the world.
+        var box = caption.Object.Get<UiRect>()!.ScreenRect;
+        Assert.DoesNotContain(Host.Ui.HitAll(box.Center), h => h.Object.FindInParents<Velmora.Game.App.ZoneCaption>() == caption);
+    }
+
     private void AssertHudButtonsBigAndApart(string size) => HudChecks.AssertButtonsBigAndApart(Host!, size);
 
     private void AssertHudClearOfTheWindow(string size) => HudChecks.AssertClearOfTheWindow(Host!, size);

@@ -279,7 +279,20 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Paced(40);
         Shot("14-uniform-callouts");
         var shop = Host!.Scenes.FindAll<MerchantTradeDisplay>().Single();
+        // Each arrow stands on its slot's corner: the uniform's picture shows under it.
+        foreach (var callout in ftue.ActiveInventoryCallouts)
+        {
+            var picture = callout.Parent!.Get<Qel.Adventure.InventorySlotDisplay>()!.Icon!.Object.Get<UiRect>()!.ScreenRect;
+            var over = picture.Intersect(callout.Get<UiRect>()!.ScreenRect);
+            Assert.True(over.W <= 0 || over.H <= 0 || over.W * over.H < 0.2f * picture.W * picture.H, $"The arrow covers {over} of the uniform's picture at {picture}.");
+            // ...and is itself seen, inside the grid that clips its slots.
+            var grid = shop.Stock!.Object.Get<UiRect>()!.ScreenRect;
+            var badge = callout.Get<UiRect>()!.ScreenRect;
+            Assert.True(badge.Y >= grid.Y - 8 && badge.Max.X <= grid.Max.X + 1, $"The arrow at {badge} stands outside the grid at {grid}.");
+        }
+
         var uniform = shop.Stock!.Slots.First(s => FTUE_Academy.SchoolUniforms().Contains(s.CurrentlyContains.Item));
+        var bought = uniform.CurrentlyContains.Item;
         RealClickAt(uniform.Object.Get<UiRect>()!.ScreenRect.Center);
         Until(() => Clickable("Buy").IsActiveInTree, "the uniform's window with Buy");
         Paced(20);
@@ -295,6 +308,9 @@ public sealed class TutorialWindowTests : WorldWalkTest
         // The school yard: the classmate walks ahead through the opened way and explains it.
         Reach(QuestVariableKey.SEEN_SCHOOL_YARD);
         Assert.True(Done(QuestVariableKey.FIRST_STORE_PURCHASE));
+        // The guide's "Great uniform!" is about the uniform the child now wears.
+        var inventory = Qel.Avatar.LocalPlayer.GetSharedObject()!.Inventory!;
+        Assert.True(inventory.Contains(bought) && !inventory.IsInBackPack(bought), "The uniform the guide praises stays in the backpack.");
         ReadTalk("16-school-yard-follow");
         Paced(60);
         Legs("the school yard", (null, 8f), (13.5f, null), (null, 12.5f), (16f, null));

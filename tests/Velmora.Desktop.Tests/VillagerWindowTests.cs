@@ -237,6 +237,66 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Assert.Equal(before + shown.Sum(), Service.Store.GetPlayer(account.Id)!.Coins);
     }
 
+    [Fact]
+    public void A_talk_reads_whole_above_its_buttons_under_a_long_name_and_its_last_Next_leaves_the_child_standing()
+    {
+        SignInToTown("listener", "quiet-owl-1618", "villagers-talk");
+        var manager = VillagerManager.Find()!;
+        var battler = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobBattler)!;
+        // A speaker whose name is longer than the plate made for short names.
+        battler.Name = "Grandmaster Bartholomew of Velmora";
+        var talk = battler.Object.Get<InteractionConversation>()!;
+        WalkTo(x: battler.Object.Xform.Position.X, what: "the battler's side of the square");
+        Hold(Up, () => talk.IsLocalPlayerInRange, "the battler's talking range");
+        Tap(E);
+        var display = DialogDisplay.Of(Host!)!;
+        Until(() => display.IsOpen && !display.IsTyping, "the battler's first line typed out");
+        Paced(10);
+        Shot("13-a-long-name");
+        AssertTheTalkReads("the first line");
+        RealClick("Language");
+        Until(() => display.DisplayedLanguage == Qel.Zentrel.Client.Language.es_US && !display.IsTyping, "the line in Spanish");
+        Paced(10);
+        Shot("14-the-line-in-spanish");
+        AssertTheTalkReads("the Spanish line");
+        RealClick("Language");
+        Until(() => display.DisplayedLanguage == Qel.Zentrel.Client.Language.en_US && !display.IsTyping, "the line in English again");
+
+        // A child without a duzaviz hears why the battler will not battle; the Next that ends the talk
+        // is the panel's, not a step into the world.
+        var walker = Player.Get<Qel.Avatar.ClickToWalk>()!;
+        for (var i = 0; i < 8 && display.IsOpen; i++)
+        {
+            Until(() => !display.IsOpen || (!display.IsTyping && display.ContinueRoot!.IsActive), "a line with Next");
+            if (!display.IsOpen) break;
+            var standing = At;
+            RealClick("Next");
+            Paced(40);
+            Assert.True(System.Numerics.Vector3.Distance(standing, At) < 0.05f && walker.LastTarget is null,
+                $"The click on Next walked the child from {standing} to {At} (towards {walker.LastTarget}).");
+        }
+
+        Assert.False(display.IsOpen, "The talk did not end.");
+        Shot("15-after-the-last-next");
+    }
+
+    // The speaker's name fits its plate and the panel; the line fits its box, which stands clear of the Hear and EN / ES buttons.
+    private void AssertTheTalkReads(string what)
+    {
+        var display = DialogDisplay.Of(Host!)!;
+        AssertInside(display.NameLabel!, 1280, 720);
+        var panel = display.Panel!.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect;
+        var plate = display.NamePlate!.ScreenRect;
+        Assert.True(plate.X >= panel.X && plate.Max.X <= panel.Max.X, $"{what}: the name's plate at {plate} runs past the panel at {panel}.");
+        AssertInside(display.LineLabel!, 1280, 720);
+        var line = display.LineLabel!.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect;
+        foreach (var button in new[] { "Speech button", "Language" })
+        {
+            var box = Named(button).Get<Velmora.Engine.UI.UiRect>()!.ScreenRect;
+            Assert.True(line.Intersect(box) is not { W: > 0, H: > 0 }, $"{what}: the line at {line} runs under {button} at {box}.");
+        }
+    }
+
     private static bool StrongSquad()
     {
         if (TownBattleButton.LocalPlayerCollection() is not { } local || Qel.Duzaviz.DuzavizAssetManager.Find()?.World is not { } world) return false;

@@ -85,6 +85,17 @@ public sealed class WorldWindowTests : WorldWalkTest
         var map = host.Scenes.FindAll<MapDisplay>().Single();
         Assert.NotNull(map.PlayerIcon);
         Assert.Equal(6, map.PointIcons.Count(i => i.Object.IsActive));
+        // Each place's name stands by its marker, whole, inside the picture and clear of the others.
+        var placeNames = map.Minimap!.ShownNames.ToList();
+        var area = map.Minimap.Object.Get<UiRect>()!.ScreenRect;
+        Assert.Equal(map.PointIcons.Where(i => i.Object.IsActive).Select(i => i.Object.Name).Order(), placeNames.Select(n => n.Text).Order());
+        foreach (var name in placeNames)
+        {
+            var box = name.Object.Parent!.Get<UiRect>()!.ScreenRect;
+            Assert.True(name.TextSize.X <= name.Object.Get<UiRect>()!.Rect.W + 0.5f, $"\"{name.Text}\" does not fit its plate.");
+            Assert.True(box.X >= area.X - 40 && box.Max.X <= area.Max.X + 40 && box.Y >= area.Y - 40 && box.Max.Y <= area.Max.Y + 40, $"\"{name.Text}\" at {box} stands off the map at {area}.");
+            Assert.DoesNotContain(placeNames, other => other != name && other.Object.Parent!.Get<UiRect>()!.ScreenRect.Intersect(box) is { W: > 0, H: > 0 });
+        }
         RealClickAt(map.PointIcons[2].Object.Get<UiRect>()!.ScreenRect.Center);
         Paced(10);
         Assert.True(map.PointIcons[2].IsTooltipShown && !map.PointIcons[0].IsTooltipShown, "Clicking the academy's marker did not show only its name.");
@@ -139,6 +150,41 @@ public sealed class WorldWindowTests : WorldWalkTest
     }
 
     // The table's target sign and the child's own name tag (with its title) never cover each other.
+    [Fact]
+    public void Backed_against_a_house_wall_the_child_stays_in_the_picture_with_the_camera_out_of_her_head()
+    {
+        SignInToTown("backer", Pass, "world-wall");
+        var follow = Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>(Qel.Avatar.CameraFollow.MainCameraName)!.Get<Qel.Avatar.CameraFollow>()!;
+        // The garden house stands south-west of the square, its north wall at z -11.5; the camera
+        // follows from the south, so walking south up to the wall puts the wall between the two.
+        WalkTo(x: -14f, what: "the garden house's side of the square");
+        var last = At;
+        var still = 0;
+        Hold(Down, () =>
+        {
+            still = System.Numerics.Vector3.Distance(last, At) < 0.002f ? still + 1 : 0;
+            last = At;
+            return At.Z < -12f || still > 20;
+        }, "the garden house's north wall");
+        Paced(60);
+        Shot("wall-1-backed-against-the-house");
+        var head = At + new System.Numerics.Vector3(0, follow.LookHeight, 0);
+        var camera = follow.Object.Get<Camera>()!;
+        Assert.True(camera.Xform.Position.Z > -11.5f, $"The camera at {camera.Xform.Position} stands inside or behind the house.");
+        Assert.True(System.Numerics.Vector3.Distance(camera.Xform.Position, head) >= follow.LiftedDistance - 0.05f,
+            $"The camera at {camera.Xform.Position} is {System.Numerics.Vector3.Distance(camera.Xform.Position, head)} from the child's head.");
+        var seen = camera.WorldToScreen(head);
+        Assert.True(seen is { Z: > 0, X: > 200 and < 1080, Y: > 80 and < 640 }, $"The child's head shows at {seen}.");
+        var feet = camera.WorldToScreen(At + new System.Numerics.Vector3(0, 0.2f, 0));
+        Assert.True(feet is { Z: > 0, X: > 100 and < 1180, Y: > 40 and < 700 }, $"The child's feet show at {feet}.");
+
+        // Walking away from the wall, the camera comes back down behind her.
+        Hold(Up, () => At.Z > -6f, "back to the square");
+        Paced(60);
+        Assert.False(follow.Lifted, "The camera stayed up over the child in the open square.");
+        Shot("wall-2-back-in-the-square");
+    }
+
     private void SignClearOfTheNameTag(string where)
     {
         var sign = Host!.Scenes.FindAll<TileLabels>().Single().Sign!;

@@ -31,6 +31,12 @@ public sealed class UiDropdown : UiSelectable
 
     public Color TextColor { get; set; } = UiTheme.Current.Ink;
 
+    /// <summary>
+    /// The list's columns: a long list (nine grades) laid out in a few columns stays short enough to
+    /// open inside the window that holds it; the rows fill each line from left to right.
+    /// </summary>
+    public int Columns { get; set; } = 1;
+
     public bool IsOpen => _list is not null && _list.IsAlive();
 
     public event Action<int>? Changed;
@@ -119,14 +125,25 @@ public sealed class UiDropdown : UiSelectable
         rect.Offset = Vector3.Zero;
         // A little padding keeps the list's border and round corners clear of the rows.
         const float pad = 4;
-        rect.ExtraSize = new Vector2(0, RowHeight * _options.Count + 2 * pad);
+        var columns = Math.Clamp(Columns, 1, _options.Count);
+        var lines = (_options.Count + columns - 1) / columns;
+        rect.ExtraSize = new Vector2(0, RowHeight * lines + 2 * pad);
         var listImage = _list.Add<UiImage>();
         listImage.Color = ListColor;
         listImage.Shape = UiTheme.Current.PanelShape(UiTheme.Current.Border) with { Radius = UiTheme.Current.ControlRadius };
         var layout = _list.Add<UiLayoutGroup>();
-        layout.Kind = UiLayoutKind.Column;
-        layout.StretchAcross = true;
         layout.Padding = new Vector4(pad, pad, pad, pad);
+        if (columns == 1)
+        {
+            layout.Kind = UiLayoutKind.Column;
+            layout.StretchAcross = true;
+        }
+        else
+        {
+            layout.Kind = UiLayoutKind.Grid;
+            layout.Columns = columns;
+            layout.CellSize = new Vector2((Object.Get<UiRect>()!.Rect.W - 2 * pad) / columns, RowHeight);
+        }
         for (var i = 0; i < _options.Count; i++)
         {
             var row = new SceneObject($"Item {i}: {_options[i]}", _list);
@@ -143,7 +160,7 @@ public sealed class UiDropdown : UiSelectable
             label.Text = _options[i];
             label.Size = FontSize;
             label.Color = TextColor;
-            label.Align = TextAlign.Left;
+            label.Align = columns == 1 ? TextAlign.Left : TextAlign.Center;
             label.Rich = false;
         }
     }

@@ -45,20 +45,8 @@ public sealed class RemotePlayerDataListener
 
     public event Action<string>? SquadChanged;
 
-    /// <summary>
-    /// The level bar's fill: experience over the level's need. A level outside the table needs 0,
-    /// which would fill the bar with infinity: there it is empty, or full at the top level.
-    /// </summary>
-    public float Progress
-    {
-        get
-        {
-            var table = _settings();
-            var need = table?.GetCurrentXPByLevel(Level) ?? 0;
-            if (need > 0) return Math.Clamp((float)Xp / need, 0f, 1f);
-            return table is not null && Level > 0 && Level >= table.MaxLevel ? 1f : 0f;
-        }
-    }
+    /// <summary>The level bar's fill: experience over the level's need (<see cref="PlayerProgressionSettings.LevelBarFill"/>).</summary>
+    public float Progress => _settings()?.LevelBarFill(Level, Xp) ?? 0f;
 
     public void ListenToDisplayedLevelChanged(Action<int> callback, bool callImmediately)
     {

@@ -107,6 +107,17 @@ public sealed class PlayerProgressionSettings : ProgressionSettings
     public int GetCurrentXPByLevel(int levelNumber) =>
         levelNumber < StartingLevelNumber || levelNumber > MaxLevel ? 0 : GetLevel(levelNumber).XPToNextLevel;
 
+    /// <summary>
+    /// A level bar's fill: the experience over the level's need. A level outside the table needs 0,
+    /// which would fill the bar with infinity: there it is empty, or full at the top level.
+    /// </summary>
+    public float LevelBarFill(int levelNumber, int xp)
+    {
+        var need = GetCurrentXPByLevel(levelNumber);
+        if (need > 0) return Math.Clamp((float)xp / need, 0f, 1f);
+        return levelNumber > 0 && levelNumber >= MaxLevel ? 1f : 0f;
+    }
+
     /// <summary>1 plus the levels up to <paramref name="currentLevel"/> that unlock a room.</summary>
     public int GetHouseRoomAvailable(int currentLevel)
     {

@@ -125,7 +125,7 @@ internal static class MinigameEndpoints
                 return ServiceReply.Refuse("not_your_teacher", "That teacher is not one of this player's teachers");
             }
 
-            var rows = store.KnowledgePointTotals(range.From, range.To, members, MaxEntries);
+            var rows = WithNoPoints(store, store.KnowledgePointTotals(range.From, range.To, members, MaxEntries), members ?? [call.UserId]);
             var entries = rows.Select((r, i) => new LeaderboardEntry
             {
                 Kp = (int)Math.Min(r.Points, int.MaxValue),
@@ -174,6 +174,27 @@ internal static class MinigameEndpoints
     /// first teacher (the service keeps no wider groups). A teacher's class is their students; a
     /// player in no class ranks alone.
     /// </summary>
+    // A group's players who have earned nothing yet are on its board too, after those who have, with 0
+    // points; on the global board only the asking player is added so, as the rest of the world would fill it.
+    private static List<(long UserId, string Name, long Points)> WithNoPoints(IServiceStore store, IReadOnlyList<(long UserId, string Name, long Points)> earned, IReadOnlyCollection<long> shown)
+    {
+        var rows = earned.ToList();
+        foreach (var id in shown.Order())
+        {
+            if (rows.Count >= MaxEntries)
+            {
+                break;
+            }
+
+            if (!rows.Exists(r => r.UserId == id) && store.GetPlayer(id) is { } player)
+            {
+                rows.Add((id, player.Name, 0));
+            }
+        }
+
+        return rows;
+    }
+
     private static (bool Allowed, IReadOnlyCollection<long>? Members) Members(IServiceStore store, long userId, LeaderboardGrouping grouping, long? teacherUserId)
     {
         switch (grouping)

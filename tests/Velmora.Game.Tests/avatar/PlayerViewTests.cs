@@ -96,6 +96,30 @@ public sealed class PlayerViewTests
         Assert.InRange(follow.CurrentDistance, 0.5f, 2f);
     }
 
+    // Backed against a wall (the school yard's, a house's in the town): the camera does not push into
+    // her head but rises over her, on her side of the wall, looking down at her.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.9f)]
+    public void A_wall_right_behind_her_lifts_the_camera_over_her_head_and_keeps_her_in_the_picture(float behind)
+    {
+        var (host, player) = PlayerMovementTests.World();
+        using var _ = host;
+        var follow = Camera(new Vector3(0, 6, -20), new Vector3(0, 1, 0));
+        host.StepFrames(120);
+        var p = player.Xform.Position;
+        var head = p + new Vector3(0, follow.LookHeight, 0);
+        PlayerMovementTests.Box("Wall", new Vector3(p.X, 2, p.Z - behind - 0.2f), new Vector3(10, 4, 0.4f));
+        host.StepFrames(120);
+
+        Assert.True(follow.Lifted, $"camera pushed to {follow.CurrentDistance} from her head");
+        var at = follow.Xform.Position;
+        Assert.True(Vector3.Distance(at, head) >= follow.MinClearDistance, $"camera at {at}, {Vector3.Distance(at, head)} from her head");
+        Assert.True(at.Z > p.Z - behind, $"camera at {at} behind the wall");
+        var seen = follow.Object.Get<Velmora.Engine.Camera>()!.WorldToViewport(head);
+        Assert.True(seen.Z > 0 && seen.X is > 0.2f and < 0.8f && seen.Y is > 0.1f and < 0.9f, $"her head shows at {seen} of the view");
+    }
+
     // A post at her shoulder, a little behind her, that the camera's ball grazes within its own width of
     // her head once it sets off: a stop there would put the camera inside her head as surely as one at
     // the start. The line to the camera passes it by, so the camera stays where it was.

@@ -289,6 +289,26 @@ public sealed class SquadScreenTests : DuzavizFixture
         Assert.True(card.OkButton.IsActive);
     }
 
+    // A refused payment says what happened: only a short balance is "Not enough coins"; a lost
+    // connection says so, and nothing else is passed off as either.
+    public static TheoryData<string, Exception, string> Refusals => new()
+    {
+        { "a short balance", new Qel.Zentrel.Client.Players.InsufficentBalanceException("Insufficient balance"), DuzavizSquadScreen.NotEnoughCoinsTitle },
+        { "no network", new Qel.Zentrel.NoNetworkConnectivityException(), DuzavizSquadScreen.NoConnectionTitle },
+        { "a timed-out request", new Qel.Zentrel.HttpRequestException("Connection Timed Out!"), DuzavizSquadScreen.NoConnectionTitle },
+        { "a session not ready", new Qel.Zentrel.ApiException(Qel.Velmora.Platform.PlatformConnection.TownGameSessionNotInitialized), DuzavizSquadScreen.NotPaidTitle },
+        { "a stale balance", new Qel.Zentrel.ApiException("AdjustCurrency (COINS) failed. Message: The balance changed; reload it") { Error = "stale_value" }, DuzavizSquadScreen.NotPaidTitle },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refused_training_or_evolution_payment_names_its_cause(string what, Exception refusal, string title)
+    {
+        var (shown, body) = DuzavizSquadScreen.RefusalMessage(refusal, "You need more coins for this training.");
+        Assert.True(shown == title, what + ": " + shown);
+        Assert.Equal(title == DuzavizSquadScreen.NotEnoughCoinsTitle, body.Contains("more coins", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void On_a_trainers_stage_the_evolution_stands_there_with_the_camera_on_it_and_the_player_waiting_until_it_ends()
     {

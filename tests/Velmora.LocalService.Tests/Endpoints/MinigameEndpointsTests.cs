@@ -81,6 +81,28 @@ public sealed class MinigameEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Players_who_have_earned_no_points_yet_are_on_their_boards_with_0_after_those_who_have()
+    {
+        var mila = _service.NewClient();
+        var milaId = (await mila.RegisterAsync("mila")).Data!.Value<long>("UserId");
+        var nika = _service.NewClient();
+        var nikaId = (await nika.RegisterAsync("nika")).Data!.Value<long>("UserId");
+        var oskar = _service.NewClient();
+        var oskarId = (await oskar.RegisterAsync("oskar")).Data!.Value<long>("UserId");
+        _service.Host.Store.SetInvite(milaId, nikaId, "ACCEPTED", _service.Clock.GetUtcNow());
+        await nika.PostAsync("/zentrel/leaderboard/insert", new { ApiRequirement = "0.1", Points = 40 });
+
+        var friends = await mila.PostAsync("/zentrel/leaderboard/get", new { ApiRequirement = "0.1", Interval = "today", Grouping = "friends" });
+        var global = await mila.PostAsync("/zentrel/leaderboard/get", new { ApiRequirement = "0.1", Interval = "today", Grouping = "global" });
+
+        static (long, int, int, bool)[] Rows(Reply r) => [.. r.Data!["Entries"]!.Select(e => (e.Value<long>("Id"), e.Value<int>("Kp"), e.Value<int>("Rank"), e.Value<bool>("IsRequester")))];
+        Assert.Equal([(nikaId, 40, 1, false), (milaId, 0, 2, true)], Rows(friends));
+        // The world's board shows the asking child too, not every player who has not played yet.
+        Assert.Equal([(nikaId, 40, 1, false), (milaId, 0, 2, true)], Rows(global));
+        Assert.DoesNotContain(Rows(global), r => r.Item1 == oskarId);
+    }
+
+    [Fact]
     public async Task Inserted_points_are_bounded_per_day_so_repeated_inserts_cannot_buy_the_top_rank()
     {
         var mila = _service.NewClient();

@@ -103,7 +103,22 @@ public sealed partial class PlatformConnection
 
     public static void AdjustCoins(int delta, Action<string>? onError) => AdjustCoins(delta, (Action<int>?)null, onError);
 
+    /// <summary>
+    /// A change whose refusal reaches <paramref name="onRefused"/> in the form it was given (the failure
+    /// itself with <see cref="CallErrorSink.Failure"/>), so a payment can tell a short balance from a
+    /// connection that went away.
+    /// </summary>
+    public static void AdjustCoins(int delta, Action<int>? callback, CallErrorSink onRefused) =>
+        AdjustCoins(delta, OnGateway<int>(balance =>
+        {
+            ProgressRun.OnCoinsAdjusted?.Invoke(delta);
+            callback?.Invoke(balance);
+        }), onRefused);
+
     private static void AdjustCoins(int delta, Qel.Zentrel.Client.ReferenceCallback<int> adapter, Action<string>? onError) =>
+        AdjustCoins(delta, adapter, CallErrorSink.Text(onError));
+
+    private static void AdjustCoins(int delta, Qel.Zentrel.Client.ReferenceCallback<int> adapter, CallErrorSink onError) =>
         Call(CoinsVariant, onError, (api, fail) => api.PlayersApi.AdjustCoins(delta, adapter, fail));
 
     public static int GetCoins() => ThisRun._api?.PlayersApi.GetCoins() ?? 0;

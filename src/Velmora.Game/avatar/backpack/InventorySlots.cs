@@ -264,14 +264,38 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
         var ticket = ++_iconTicket;
         Icon.Sprite = null;
         Icon.Color = Color.Clear;
-        if (IsNothing(item)) return;
-        InventoryAssetManager.GetIcon(item, (_, texture) =>
+        // An empty worn place shows what the avatar wears without an item there (everyday jeans and
+        // shoes), a little paler: it is what the child sees on the avatar, but nothing to take off.
+        var everyday = IsNothing(item) && IsWorn(SlotType) ? Everyday(SlotType) : ItemType.EMPTY;
+        var shown = IsNothing(item) ? everyday : item;
+        if (IsNothing(shown)) return;
+        InventoryAssetManager.GetIcon(shown, (_, texture) =>
         {
             if (ticket != _iconTicket || !this.IsAlive() || Icon == null) return;
             Icon.Sprite = texture == null ? null : new Sprite(texture);
-            Icon.Color = texture == null ? Color.Clear : Color.White;
+            Icon.Color = texture == null ? Color.Clear : IsNothing(item) ? EverydayTint : Color.White;
         });
     }
+
+    /// <summary>How an empty worn place draws the avatar's everyday clothes.</summary>
+    public static readonly Color EverydayTint = new(1f, 1f, 1f, 0.7f);
+
+    /// <summary>What the avatar wears in that place while nothing is worn there; none for a bare head.</summary>
+    public ItemType Everyday(SlotTypes kind)
+    {
+        var catalogue = InventoryAssetManager.CatalogueOf(Object.Host);
+        var asset = kind switch
+        {
+            SlotTypes.Body => catalogue?.EmptyBody,
+            SlotTypes.Legs => catalogue?.EmptyLegs,
+            SlotTypes.Feet => catalogue?.EmptyFeet,
+            _ => null,
+        };
+        return asset?.ItemType ?? ItemType.EMPTY;
+    }
+
+    /// <summary>Whether the slot draws a picture now (an item's, or an empty worn place's everyday clothes).</summary>
+    public bool ShowsPicture => Icon is { Sprite: not null } icon && icon.Color.A > 0;
 
     protected override void OnSlotBeginDrag(InventorySlotDisplay dragDisplay, PointerInfo eventData)
     {

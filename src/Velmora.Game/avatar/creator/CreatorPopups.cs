@@ -84,11 +84,17 @@ public sealed class NameSetupPopup : Component
     }
 }
 
-/// <summary>The grade chooser of a new player: one big button per school grade, sent to the service.</summary>
+/// <summary>
+/// The grade chooser of a new player: one big button per school grade, sent to the service. The
+/// service counts kindergarten as "1", so school grade N travels as N + 1, the same values the options'
+/// grade list reads back (<see cref="Qel.Velmora.UI.PlayerOptionsPopup.GradeLabel"/>).
+/// </summary>
 public sealed class GradeSelectPopup : Component
 {
     public const string Kind = "CharacterCreationGradeSelectPopup";
-    public static readonly System.Collections.Immutable.ImmutableArray<string> Grades = ["1", "2", "3", "4", "5", "6"];
+
+    /// <summary>The service's grade values offered, for school grades 1 to 6.</summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<string> Grades = ["2", "3", "4", "5", "6", "7"];
 
     public static void RegisterFiller(GameHost host)
     {
@@ -106,7 +112,8 @@ public sealed class GradeSelectPopup : Component
         for (var i = 0; i < Grades.Length; i++)
         {
             var grade = Grades[i];
-            var (button, caption) = ShellArt.Button(ShellArt.Centered(Object, "Grade " + grade, -300 + 120 * i, 10, 104, 104), grade, theme.Sea);
+            var label = Qel.Velmora.UI.PlayerOptionsPopup.GradeLabel(grade)!;
+            var (button, caption) = ShellArt.Button(ShellArt.Centered(Object, "Grade " + label, -300 + 120 * i, 10, 104, 104), label, theme.Sea);
             caption.Size = 44;
             button.Clicked += () =>
             {

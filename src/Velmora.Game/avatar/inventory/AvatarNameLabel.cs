@@ -1,7 +1,6 @@
 using System.Numerics;
 using Qel.App;
 using Qel.Core.Vorn;
-using Qel.Velmora.UI;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
@@ -10,8 +9,8 @@ namespace Qel.Adventure;
 /// <summary>
 /// The name floating over an avatar, with its title above it, from the avatar's <see cref="AvatarNameDisplay"/>.
 /// It follows the avatar's head on the screen and hides while the avatar is out of view or not built.
-/// On the local player the name is a button: pressing it opens the name picker (a player without a
-/// name sees "Pick a name!"), and pressing the title opens the title picker.
+/// The tag only shows the name (a player without one sees "Pick a name!"): it takes no clicks, so a
+/// click on it reaches the world beneath; the name and the title are changed from the backpack's portrait.
 /// </summary>
 public sealed class AvatarNameLabel : Component, INameTag
 {
@@ -67,18 +66,14 @@ public sealed class AvatarNameLabel : Component, INameTag
         rect.AnchorLo = rect.AnchorHi = Vector2.Zero;
         rect.Pivot = new Vector2(0.5f, 0);
         rect.ExtraSize = NameSize;
-        var (button, caption) = ShellArt.Button(_tag, "", new Color(0.08f, 0.12f, 0.22f, 0.78f));
-        _name = caption;
+        _name = Plate(_tag, new Color(0.08f, 0.12f, 0.22f, 0.78f));
         _name.Size = 28;
-        button.Clicked += OpenNamePicker;
 
         // The title sits on the name's top edge.
         _titleBox = ShellArt.Centered(_tag, "TitleTag", 0, (NameSize.Y + TitleHeight) / 2, 200, TitleHeight);
-        var (titleButton, titleCaption) = ShellArt.Button(_titleBox, "", new Color(0.96f, 0.76f, 0.27f, 0.92f));
-        _title = titleCaption;
+        _title = Plate(_titleBox, new Color(0.96f, 0.76f, 0.27f, 0.92f));
         _title.Size = 22;
         _title.Color = ShellArt.Ink;
-        titleButton.Clicked += OpenTitlePicker;
         _tag.SetActive(false);
         _layout = NameTagLayout.Of(Object.Host);
         _layout.Add(this);
@@ -86,17 +81,11 @@ public sealed class AvatarNameLabel : Component, INameTag
 
     private bool IsLocal => Object.Tag == AvatarNameDisplay.PlayerTag;
 
-    /// <summary>Opens the name picker over the local player's inventory; what is chosen goes to the service once confirmed.</summary>
-    public void OpenNamePicker()
+    // A rounded plate with its caption; neither takes the pointer.
+    private static UiLabel Plate(SceneObject box, Color colour)
     {
-        if (!IsLocal || Object.Get<Inventory>() is not { } inventory) return;
-        PopupManager.ShowNameChangePopup(inventory.Container, inventory.UpdatePlayerAvatarNameIfChanged, inventory.UpdatePlayerAvatarNameIfChanged, launchFromMouse: false);
-    }
-
-    public void OpenTitlePicker()
-    {
-        if (!IsLocal || Object.Get<Inventory>() is not { } inventory) return;
-        PopupManager.ShowTitleChangePopup(inventory.Container, null, null, launchFromMouse: false);
+        ShellArt.Card(box, colour, Color.Lerp(colour, Color.Black, 0.25f), 3, UiTheme.Current.ControlRadius).HitTarget = false;
+        return ShellArt.Text(box, "", 28, Color.White);
     }
 
     // The run's layout, kept from the start: a component being torn down no longer reaches its host.

@@ -44,6 +44,18 @@ public sealed class CameraFollow : Component, IFollowingCamera
     public float LookHeight { get; set; } = 1.3f;
 
     /// <summary>
+    /// The nearest the camera comes to the head: a wall closer behind the character than this lifts
+    /// the camera up over the character, looking down at it, instead of pushing it into the head.
+    /// </summary>
+    public float MinClearDistance { get; set; } = 1.2f;
+
+    /// <summary>How far from the head a lifted camera tries to stand.</summary>
+    public float LiftedDistance { get; set; } = 4.5f;
+
+    /// <summary>Whether the last frame lifted the camera over the character, away from a wall too close behind it.</summary>
+    public bool Lifted { get; private set; }
+
+    /// <summary>
     /// Where the camera stands when it first finds the character, from the character (in the world's
     /// directions, so the keys steer the same way in every scene), looking at its head; null keeps the
     /// place the scene gave the camera.
@@ -167,19 +179,34 @@ public sealed class CameraFollow : Component, IFollowingCamera
         else _currentOffset = _targetOffset;
         var at = _follow != null && _follow.Object.IsAlive() ? _follow.Position : Vector3.Zero;
         Xform.Position = KeepClear(at, at + _currentOffset);
-        Xform.Rotation = Quaternion.Slerp(Xform.Rotation, _defaultRotation, Math.Clamp(RotationSpeed * dt, 0, 1));
+        var rotation = _defaultRotation;
+        if (Lifted)
+        {
+            // Lifted over the character, the camera turns down to its head, so the child stays in the picture.
+            var head = at + new Vector3(0, LookHeight, 0);
+            var look = head - Xform.Position;
+            // Looking almost straight down, the top of the picture stays the way the camera looked before,
+            // so "up" on the keys still goes up the screen; otherwise the world's up stays up.
+            var ahead = Vector3.Transform(Vector3.UnitZ, _defaultRotation) with { Y = 0 };
+            var steep = look.LengthSquared() > 1e-6f && MathF.Abs(Vector3.Normalize(look).Y) > 0.95f && ahead.LengthSquared() > 1e-6f;
+            if (look.LengthSquared() > 1e-6f) rotation = Rotations.LookRotation(look, steep ? Vector3.Normalize(ahead) : Vector3.UnitY);
+        }
+
+        Xform.Rotation = Quaternion.Slerp(Xform.Rotation, rotation, Math.Clamp((Lifted ? 4 * RotationSpeed : RotationSpeed) * dt, 0, 1));
     }
 
     /// <summary>
     /// Where the camera may stand on the way from the character to <paramref name="wanted"/>: a ball swept
     /// from the head stops short of the first wall, so the character is always seen from its own side.
+    /// When that leaves the camera nearer the head than <see cref="MinClearDistance"/> (the child backed
+    /// against a wall), the way tilts up towards straight over the head until it is clear that far.
     /// </summary>
     public Vector3 KeepClear(Vector3 character, Vector3 wanted)
     {
         var head = character + new Vector3(0, LookHeight, 0);
         var toCamera = wanted - head;
         var distance = toCamera.Length();
-        Blocked = false;
+        Blocked = Lifted = false;
         if (distance < 1e-4f)
         {
             CurrentDistance = 0;
@@ -187,25 +214,58 @@ public sealed class CameraFollow : Component, IFollowingCamera
         }
 
         var direction = toCamera / distance;
-        if (Physics.SweepSphere(head, CollisionRadius, direction, distance, out var hit, BlockingMask) && hit.Distance < distance)
+        var stop = Clear(head, direction, distance);
+        if (stop >= distance)
         {
-            // A ball that touches something beside the head (a post the child leans on, or one at her
-            // shoulder a little behind her) within its own width of the head would put the camera inside
-            // her head: then only what lies on the line itself between the head and the camera stops it,
-            // a ball's width short of it.
-            var stop = hit.Distance;
-            if (stop < CollisionRadius)
-                stop = Physics.CastRay(new Ray(head, direction), distance, out var line, BlockingMask) ? MathF.Max(line.Distance - CollisionRadius, 0) : distance;
-            if (stop < distance)
+            CurrentDistance = distance;
+            return wanted;
+        }
+
+        if (stop < MinClearDistance && distance > MinClearDistance)
+        {
+            // It tries higher over the child first (a yard's wall, a fence), then round to either side
+            // along the wall (a house, whose eaves would hide a child seen from straight above), and
+            // stands at the first place far enough off to show the whole child, not just the hair.
+            var enough = MathF.Min(distance, LiftedDistance);
+            foreach (var way in LiftWays(direction))
             {
-                Blocked = true;
-                CurrentDistance = stop;
-                return head + direction * CurrentDistance;
+                // A camera straight under or over the head has no way to tilt; such a way is skipped.
+                if (!float.IsFinite(way.X) || !float.IsFinite(way.Y) || !float.IsFinite(way.Z)) continue;
+                var clear = Clear(head, way, distance);
+                if (clear <= stop) continue;
+                Lifted = true;
+                (direction, stop) = (way, clear);
+                if (stop >= enough) break;
             }
         }
 
-        CurrentDistance = distance;
-        return wanted;
+        Blocked = stop < distance;
+        CurrentDistance = stop;
+        return head + direction * stop;
+    }
+
+    // The ways the camera may go instead of straight back: tilted up in steps, then turned a quarter and an
+    // eighth round to either side at its own height, then on up towards straight over the head.
+    private static IEnumerable<Vector3> LiftWays(Vector3 behind)
+    {
+        for (var step = 1; step <= 3; step++) yield return Vector3.Normalize(Vector3.Lerp(behind, Vector3.UnitY, step / 6f));
+        foreach (var turn in new[] { 90f, -90f, 45f, -45f })
+            yield return Vector3.Transform(behind, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f));
+        for (var step = 4; step <= 6; step++) yield return Vector3.Normalize(Vector3.Lerp(behind, Vector3.UnitY, step / 6f));
+    }
+
+    // How far a ball swept from the head along the direction gets, up to the distance.
+    private float Clear(Vector3 head, Vector3 direction, float distance)
+    {
+        if (!Physics.SweepSphere(head, CollisionRadius, direction, distance, out var hit, BlockingMask) || hit.Distance >= distance) return distance;
+        // A ball that touches something beside the head (a post the child leans on, or one at her
+        // shoulder a little behind her) within its own width of the head would put the camera inside
+        // her head: then only what lies on the line itself between the head and the camera stops it,
+        // a ball's width short of it.
+        var stop = hit.Distance;
+        if (stop < CollisionRadius)
+            stop = Physics.CastRay(new Ray(head, direction), distance, out var line, BlockingMask) ? MathF.Max(line.Distance - CollisionRadius, 0) : distance;
+        return stop;
     }
 
     private void TargetPosition(float dt)

@@ -92,20 +92,41 @@ public sealed class DuzavizPlatformDisplay : Component
 }
 
 /// <summary>
-/// Turns the shown model: a drag across the picture spins it by hand, and while nobody drags it turns
-/// slowly by itself, so a child sees it from every side.
+/// Turns the shown model: a drag across the picture spins it by hand, and while nobody drags it sways
+/// gently to either side of the way it was turned, so it keeps facing the child and still shows its sides.
 /// </summary>
 public sealed class PreviewRotator : Component, IPointerReceiver
 {
     private bool _dragging;
+    private float _yaw;
+    private float _swayTime;
+    private Xform? _target;
 
     /// <summary>Degrees a pixel of dragging turns the model.</summary>
     public float DegreesPerPixel { get; set; } = 0.6f;
 
-    /// <summary>Degrees a second while nobody drags.</summary>
-    public float IdleSpeed { get; set; } = 24f;
+    /// <summary>How far, in degrees, the model sways to either side while nobody drags.</summary>
+    public float SwayDegrees { get; set; } = 30f;
 
-    public Xform? Target { get; set; }
+    /// <summary>Seconds of one sway there and back.</summary>
+    public float SwaySeconds { get; set; } = 8f;
+
+    /// <summary>The model turned; its turn when it becomes the target is the one it sways about.</summary>
+    public Xform? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            _yaw = 0;
+            _swayTime = 0;
+        }
+    }
+
+    /// <summary>The model's own turn about the way it was placed, sway included, in degrees.</summary>
+    public float Yaw => _yaw + Sway;
+
+    private float Sway => SwayDegrees * MathF.Sin(_swayTime * 2 * MathF.PI / MathF.Max(SwaySeconds, 0.1f));
 
     public PointerEvents Accepts => PointerEvents.Dragging;
 
@@ -117,10 +138,19 @@ public sealed class PreviewRotator : Component, IPointerReceiver
 
     protected override void Tick()
     {
-        if (!_dragging) Turn(IdleSpeed * Clock.Delta);
+        if (_dragging || Target == null) return;
+        var before = Sway;
+        _swayTime += Clock.Delta;
+        Spin(Sway - before);
     }
 
     public void Turn(float degrees)
+    {
+        _yaw += degrees;
+        Spin(degrees);
+    }
+
+    private void Spin(float degrees)
     {
         if (Target == null || !Target.Object.IsAlive()) return;
         Target.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f) * Target.LocalRotation;
@@ -186,6 +216,8 @@ public class DuzavizDisplayBase : Component
                 return;
             }
 
+            // Readied as the town readies a ridden one: its animator plays its idle, not a rest pose.
+            Object.Host.Services.Get<IMountRig>()?.ReadyMount(model);
             Place(model.Root, model.Height, -45);
             OnDuzavizSpawned?.Invoke(_duzaviz);
         });
@@ -239,7 +271,8 @@ public class DuzavizDisplayBase : Component
         if (Platform?.DuzavizCamera is { } camera)
         {
             var focal = Platform.Stand!.Xform.Position + new Vector3(0, height * 0.5f, 0);
-            var node = focal + new Vector3(0, height * 0.3f, -(height * 2.2f + 1.2f));
+            // In front of the model (models face +Z), so the child sees its face, not its back.
+            var node = focal + new Vector3(0, height * 0.3f, height * 2.2f + 1.2f);
             camera.Xform.Position = CameraPosition(focal, node, MinimumCameraDistance, CameraPullOutPercentage);
             camera.Xform.LookAt(focal);
         }

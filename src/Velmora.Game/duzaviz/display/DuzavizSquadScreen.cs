@@ -537,7 +537,28 @@ public sealed class DuzavizSquadScreen : Component
         {
             Collection.TrainDuzaviz(tier, d.DuzavizID, d.CollectionID);
             Display?.OnDuzavizTrainingPurchased(before, tier.MaxLevel);
-        }, e => PopupManager.ShowMessagePopup("Not enough coins", "You need more coins for this training.", null, launchFromMouse: false));
+        }, CallErrorSink.Failure(e => TellRefused(e, "You need more coins for this training.")));
+    }
+
+    public const string NotEnoughCoinsTitle = "Not enough coins";
+    public const string NoConnectionTitle = "No connection";
+    public const string NoConnectionBody = "The game could not reach the server, so no coins were spent. Try again when you are back online.";
+    public const string NotPaidTitle = "Not paid";
+    public const string NotPaidBody = "The server did not take the payment, so no coins were spent. Please try again.";
+
+    /// <summary>The title and words a refused payment shows: a short balance, a lost connection, or any other refusal.</summary>
+    public static (string Title, string Body) RefusalMessage(Exception refusal, string needMoreCoins) => refusal switch
+    {
+        Qel.Zentrel.Client.Players.InsufficentBalanceException => (NotEnoughCoinsTitle, needMoreCoins),
+        Qel.Zentrel.NoNetworkConnectivityException or Qel.Zentrel.HttpRequestException => (NoConnectionTitle, NoConnectionBody),
+        _ => (NotPaidTitle, NotPaidBody),
+    };
+
+    private static void TellRefused(Exception refusal, string needMoreCoins)
+    {
+        Qel.Core.Log.Warning("[DuzavizSquadScreen] The payment was refused: " + refusal.Message);
+        var (title, body) = RefusalMessage(refusal, needMoreCoins);
+        PopupManager.ShowMessagePopup(title, body, null, launchFromMouse: false);
     }
 
     private void Evolve(DuzavizRecord d)
@@ -551,6 +572,6 @@ public sealed class DuzavizSquadScreen : Component
             PopupManager.DismissAll();
             // On the trainer's own stage when a trainer villager opened the screen; the screen comes back with that trainer.
             EvolutionAnimation.Evolve(collection, d, evolved => PopupManager.ShowDuzavizCollectionDisplay((evolved.DuzavizID, evolved.CollectionID), trainer, null, launchFromMouse: false), trainer?.Stage);
-        }, e => PopupManager.ShowMessagePopup("Not enough coins", "You need more coins to evolve this duzaviz.", null, launchFromMouse: false));
+        }, CallErrorSink.Failure(e => TellRefused(e, "You need more coins to evolve this duzaviz.")));
     }
 }

@@ -15,7 +15,7 @@ public sealed record LocalPlayerArgument(InventoryContainer Inventory);
 /// Another player (or the local one) as a profile or snapshot shows them; a profile opened from
 /// the friends list also gets the friend's squad, look and level from the friend's details.
 /// </summary>
-public sealed record PlayerArgument(long UserId, string Name, string? SquadEncoded = null, InventoryModel? Look = null, int? Level = null);
+public sealed record PlayerArgument(long UserId, string Name, string? SquadEncoded = null, InventoryModel? Look = null, int? Level = null, int? Xp = null);
 
 /// <summary>The backpack or shop slot an item-detail window inspects.</summary>
 public sealed record InventorySlotArgument(ItemType Item, ulong Count, object? Slot = null);

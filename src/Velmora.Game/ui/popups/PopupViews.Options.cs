@@ -25,6 +25,8 @@ public static partial class PopupViews
         player.AccountName = Text(Centered(left, "AccountName", 0, 250, 500, 44), "", 32, Ink);
         player.UserId = Text(Centered(left, "UserId", 0, 210, 500, 34), "", 26, Color.FromHex("#5A6275"));
         (player.GradeSelector, player.GradeArrowSelector, player.LockGradeSelector) = ChoiceRow(left, "Grade", 148);
+        // Nine grades in one column would run past the window's bottom edge; three short lines fit below the row.
+        player.GradeSelector.Columns = 3;
         (player.SubjectSelector, player.SubjectArrowSelector, player.LockSubjectSelector) = ChoiceRow(left, "Subject", 68);
         var focus = Centered(left, "FocusSection", 0, -12, 500, SmallestTarget);
         player.TollardSelectObj = focus;
@@ -44,8 +46,38 @@ public static partial class PopupViews
         (device.FullScreenOption, device.FullScreenToggle) = SwitchRow(right, "Full Screen", -65);
         (device.FullResolutionOption, device.FullResolutionToggle) = SwitchRow(right, "Full Resolution", -150);
         SizeRow(right, -235);
+        root.Add<EscapeCloses>().Window = window;
         root.SetActive(true);
         return root;
+    }
+
+    /// <summary>
+    /// Escape closes what is on top: an open choice list first, then the options window itself,
+    /// while no other window stands over it. A press from before the window opened is not its own.
+    /// </summary>
+    private sealed class EscapeCloses : Component
+    {
+        private bool _armed;
+
+        public Popup? Window { get; set; }
+
+        protected override void Tick()
+        {
+            if (!_armed)
+            {
+                _armed = true;
+                return;
+            }
+
+            if (!Keys.Pressed(Key.Escape) || Window is not { HasBeenDismissed: false } window) return;
+            if (Object.FindAllInChildren<UiDropdown>().FirstOrDefault(d => d.IsOpen) is { } list)
+            {
+                list.Close();
+                return;
+            }
+
+            if (Object.Parent is { } hub && hub.Xform.Child(hub.Xform.ChildCount - 1).Object == Object) window.Dismiss();
+        }
     }
 
     private static (UiDropdown, SceneObject, SceneObject) ChoiceRow(SceneObject parent, string name, float y)

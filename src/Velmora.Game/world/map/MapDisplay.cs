@@ -99,6 +99,7 @@ public sealed class MapDisplay : Component
             else h = w * aspect;
             var pictureObject = ShellArt.Centered(frame, "Area", 0, -10, w, h);
             _minimap = pictureObject.Add<MinimapDisplay>();
+            _minimap.ShowNames = true;
             _minimap.Initialize(map, "");
             // The same map, large, in a window of its own.
             var zoom = ShellArt.Centered(frame, "Zoom", w / 2 - 30, h / 2 - 40, 64, 64);

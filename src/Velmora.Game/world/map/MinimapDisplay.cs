@@ -34,6 +34,18 @@ public sealed class MinimapDisplay : Component
     /// <summary>Whether a tap on a marker shows its name; off, taps go through to what holds the minimap.</summary>
     public bool IconsClickable { get; set; } = true;
 
+    /// <summary>
+    /// Whether each place's name stands under its marker (the map window; the corner map is too small
+    /// for words). A name that would run into one placed before goes above its marker, or is left out.
+    /// </summary>
+    public bool ShowNames { get; set; }
+
+    /// <summary>The places' names standing on the map now.</summary>
+    public IEnumerable<UiLabel> ShownNames => _names.Where(n => n.Object.Parent!.IsActiveInTree);
+
+    private readonly List<UiLabel> _names = [];
+    private const float NameSize = 18, NameHeight = 26;
+
     /// <summary>Builds the picture (drawn once from above) in this object's rectangle and lays out the markers.</summary>
     public void Initialize(Map map, string location, int pictureWidth = 512)
     {
@@ -84,10 +96,55 @@ public sealed class MinimapDisplay : Component
             _icons[i].Object.SetActive(false);
             _icons[i].Object.Name = "Unused Map Icon";
         }
+        PlaceNames(map);
         PlacePlayer();
         // Lower markers over higher ones: drawn last, they come last among their siblings.
         foreach (var icon in _icons.Where(i => i.Object.IsActive).Append(PlayerIcon).OfType<MapIcon>().OrderByDescending(i => i.AnchoredPosition.Y))
             icon.Xform.SiblingIndex = parent.Xform.ChildCount - 1;
+    }
+
+    private void PlaceNames(Map map)
+    {
+        if (!ShowNames || _iconsParent is not { } parent) return;
+        var placed = new List<UiBox>();
+        for (var i = 0; i < _icons.Count; i++)
+        {
+            if (i >= _names.Count)
+            {
+                var plate = ShellArt.Centered(parent.Object, "Place name", 0, 0, 100, NameHeight);
+                ShellArt.Card(plate, new Color(1f, 0.97f, 0.88f, 0.92f), Color.FromHex("#C9A66B"), 2, 10, shadow: false).HitTarget = false;
+                var label = ShellArt.Text(plate, "", NameSize, UiTheme.Current.Ink);
+                _names.Add(label);
+            }
+
+            var name = _names[i];
+            var box = name.Object.Parent!;
+            var icon = _icons[i];
+            if (i >= map.LocationsCount || !icon.Object.IsActive)
+            {
+                box.SetActive(false);
+                continue;
+            }
+
+            name.Text = icon.Object.Name;
+            var width = name.MeasureWidth(name.Text) + 16;
+            var rect = box.Get<UiRect>()!;
+            rect.ExtraSize = new Vector2(width, NameHeight);
+            // Under the marker first, then over it; never over another name.
+            var at = icon.AnchoredPosition;
+            var shown = false;
+            foreach (var dy in new[] { -(IconSize / 2 + NameHeight / 2 + 2), IconSize / 2 + NameHeight / 2 + 2 })
+            {
+                var want = new UiBox(at.X - width / 2, at.Y + dy - NameHeight / 2, width, NameHeight);
+                if (placed.Exists(b => b.Intersect(want) is { W: > 0, H: > 0 })) continue;
+                rect.Offset = new Vector3(at.X, at.Y + dy, 0);
+                placed.Add(want);
+                shown = true;
+                break;
+            }
+
+            box.SetActive(shown);
+        }
     }
 
     private void PlacePlayer()

@@ -101,8 +101,8 @@ public static class LeaderboardRules
         _ => "Resets 12 AM (ET)",
     };
 
-    /// <summary>Points in groups of three digits ("##,#"): 0 writes no digits at all.</summary>
-    public static string Points(int kp, CultureInfo? culture = null) => kp.ToString("##,#", culture ?? CultureInfo.CurrentCulture);
+    /// <summary>Points in groups of three digits; a player who has earned none yet reads "0", not an empty score.</summary>
+    public static string Points(int kp, CultureInfo? culture = null) => kp.ToString("#,0", culture ?? CultureInfo.CurrentCulture);
 
     public static bool HasBadge(int rank) => rank is >= 1 and < 4;
 

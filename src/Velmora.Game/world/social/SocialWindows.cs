@@ -428,7 +428,7 @@ public sealed class BuddyListDisplay : Component
             if (reply is null || reply.UserId != _requestBuddyDetailsId) return;
             _requestBuddyDetailsId = -1;
             var name = reply.BuddyInviteInfo?.AvatarName ?? "A player";
-            PopupManager.ShowPlayerProfilePopup(new PlayerArgument(reply.UserId, PeerText.Clean(name, PeerText.NameLimit), BuddyProfileSquad.Encode(reply.Duzavizs), reply.Inventory, reply.PlayerLevel), false, null, reply.BuddyInviteInfo, reply.House?.Encoded, reply.Location);
+            PopupManager.ShowPlayerProfilePopup(new PlayerArgument(reply.UserId, PeerText.Clean(name, PeerText.NameLimit), BuddyProfileSquad.Encode(reply.Duzavizs), reply.Inventory, reply.PlayerLevel, reply.PlayerXp), false, null, reply.BuddyInviteInfo, reply.House?.Encoded, reply.Location);
         }), e =>
         {
             Log.Error("[Buddies] A player's details could not be loaded: " + e);
@@ -459,6 +459,9 @@ public sealed class PlayerProfileDisplay : Component
     public BuddyInviteInfo? Invite => _invite;
 
     public string StatusText => _status?.Text ?? "";
+
+    /// <summary>How much of the level bar is filled, 0 to 1 (none shown: 0).</summary>
+    public float LevelFill { get; private set; }
 
     public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
@@ -498,7 +501,10 @@ public sealed class PlayerProfileDisplay : Component
         if (levelNumber > 0)
         {
             ShellArt.Text(ShellArt.Centered(Object, "Level", X, 110, 600, 40), "Level " + levelNumber, 28, UiTheme.Current.Sea);
-            var progress = listener is { Level: > 0 } ? listener.Progress : 0;
+            // The town game's latest word when the player is in this town, else the details the profile was opened with.
+            var progress = listener is { Level: > 0 } ? listener.Progress
+                : Qel.Adventure.PlayerLevelController.Of(Object.Host)?.Settings?.LevelBarFill(levelNumber, player.Xp ?? 0) ?? 0;
+            LevelFill = progress;
             var bar = ShellArt.Centered(Object, "LevelBar", X, 70, 400, 22);
             ShellArt.Card(bar, UiTheme.Current.Field, UiTheme.Current.Border, 2, shadow: false);
             var fill = ShellArt.Centered(bar, "Fill", -200 + 200 * progress, 0, 400 * progress, 18);
@@ -599,6 +605,8 @@ public sealed class LeaderboardDisplay : Component
     private SceneObject? _highlight;
     private readonly List<UiButton> _groupButtons = [];
     private readonly List<UiLabel> _groupCaptions = [];
+    private readonly List<UiButton> _intervalButtons = [];
+    private readonly List<UiButton> _tabButtons = [];
 
     public LeaderboardInterval Interval { get; private set; } = LeaderboardInterval.today;
 
@@ -630,12 +638,13 @@ public sealed class LeaderboardDisplay : Component
         for (var i = 0; i < LeaderboardRules.IntervalOptions.Length; i++)
         {
             var index = i;
-            SocialArt.Button(Object, "Interval" + i, LeaderboardRules.IntervalOptions[i], -368 + i * 184, 210, 178, theme.Sky, () => SetInterval(index), 48)
-                .Object.FindInChildren<UiLabel>(includeInactive: true)!.Size = 18;
+            var interval = SocialArt.Button(Object, "Interval" + i, LeaderboardRules.IntervalOptions[i], -368 + i * 184, 210, 178, theme.Sky, () => SetInterval(index), 48);
+            interval.Object.FindInChildren<UiLabel>(includeInactive: true)!.Size = 18;
+            _intervalButtons.Add(interval);
         }
 
-        SocialArt.Button(Object, "PlayersTab", "Players", -320, 150, 150, theme.Sea, SelectPlayersTab, 48);
-        SocialArt.Button(Object, "ClassTab", "Class", -160, 150, 150, theme.Sea, SelectClassTab, 48);
+        _tabButtons.Add(SocialArt.Button(Object, "PlayersTab", "Players", -320, 150, 150, theme.Sea, SelectPlayersTab, 48));
+        _tabButtons.Add(SocialArt.Button(Object, "ClassTab", "Class", -160, 150, 150, theme.Sea, SelectClassTab, 48));
         for (var i = 0; i < 3; i++)
         {
             var index = i;
@@ -663,7 +672,31 @@ public sealed class LeaderboardDisplay : Component
         _alert.Wrap = true;
         _retry = SocialArt.Button(Object, "Retry", "Try Again", 0, -110, 220, theme.Sun, RequestEntries);
         _retry.Object.SetActive(false);
+        MarkChoices();
         RequestEntries();
+    }
+
+    /// <summary>Whether the button of that interval, tab or grouping is drawn as the chosen one.</summary>
+    public bool IsMarked(string buttonName) =>
+        _intervalButtons.Concat(_tabButtons).Concat(_groupButtons).FirstOrDefault(b => b.Object.Name == buttonName)?.Target is UiImage { Shape.Border: >= ChosenRim };
+
+    private const float ChosenRim = 5;
+
+    // The chosen interval, tab and grouping stand out in their full colour with a dark rim; the
+    // others are paler, so a child sees at once which list is shown.
+    private void MarkChoices()
+    {
+        for (var i = 0; i < _intervalButtons.Count; i++) Mark(_intervalButtons[i], i == (int)Interval, UiTheme.Current.Sky);
+        for (var i = 0; i < _tabButtons.Count; i++) Mark(_tabButtons[i], (i == 0) == IsPlayerTab, UiTheme.Current.Sea);
+        for (var i = 0; i < _groupButtons.Count; i++) Mark(_groupButtons[i], LeaderboardRules.Grouping(IsPlayerTab, i) == Grouping, UiTheme.Current.Leaf);
+    }
+
+    private static void Mark(UiButton button, bool chosen, Color colour)
+    {
+        if (button.Target is not UiImage face || face.Shape is not { } shape) return;
+        face.Color = chosen ? colour : Color.Lerp(colour, Color.White, 0.55f);
+        face.Shape = shape with { Border = chosen ? ChosenRim : 3, BorderColor = chosen ? UiTheme.Current.Ink : Color.Lerp(colour, Color.Black, 0.25f) };
+        if (button.Object.FindInChildren<UiLabel>(includeInactive: true) is { } caption) caption.Color = chosen ? Color.White : UiTheme.Current.Ink;
     }
 
     public void SelectPlayersTab() => SelectTab(true);
@@ -698,6 +731,7 @@ public sealed class LeaderboardDisplay : Component
 
     public void RequestEntries()
     {
+        MarkChoices();
         _highlight?.SetActive(false);
         _retry?.Object.SetActive(false);
         foreach (var r in _rows) r.Row.SetActive(false);

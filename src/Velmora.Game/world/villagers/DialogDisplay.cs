@@ -33,8 +33,14 @@ public sealed class DialogDisplay : Component
     private Tween? _walk;
     private long _lineFrame = -1;
 
+    // The speaker's plate grows from its left edge for a long name, up to the advice's place; the
+    // line's words shrink a little when a long line would not fit its box.
+    private const float PlateLeft = -470, PlateWidth = 280, PlateMaxWidth = 430, NameSize = 30, LineSize = 32, SmallestLineSize = 22;
+    private bool _lineFitted;
+
     public SceneObject? Panel { get; set; }
     public UiLabel? NameLabel { get; set; }
+    public UiRect? NamePlate { get; set; }
     public UiLabel? LineLabel { get; set; }
     public UiLabel? ConfirmLabel { get; set; }
     public UiLabel? CancelLabel { get; set; }
@@ -125,7 +131,7 @@ public sealed class DialogDisplay : Component
 
     private void Claim(string speaker, Advice? advice, Xform? spot, bool forceWarp, Action onComplete)
     {
-        if (NameLabel is not null) NameLabel.Text = speaker;
+        ShowSpeaker(speaker);
         _text = "";
         if (LineLabel is not null)
         {
@@ -170,6 +176,32 @@ public sealed class DialogDisplay : Component
         onComplete();
     }
 
+    // A name wider than the plate widens it; one wider than its widest is drawn smaller, never past its edge.
+    private void ShowSpeaker(string speaker)
+    {
+        if (NameLabel is null) return;
+        NameLabel.Text = speaker;
+        NameLabel.Size = NameSize;
+        var wanted = NameLabel.MeasureWidth(speaker) + 40;
+        if (NamePlate is { } plate)
+        {
+            var width = Math.Clamp(wanted, PlateWidth, PlateMaxWidth);
+            plate.ExtraSize = plate.ExtraSize with { X = width };
+            plate.Offset = plate.Offset with { X = PlateLeft + width / 2 };
+        }
+
+        if (wanted > PlateMaxWidth) NameLabel.Size = MathF.Floor(NameSize * (PlateMaxWidth - 40) / (wanted - 40));
+    }
+
+    // Once the line's box is laid out, a line too long for it is drawn smaller until it fits.
+    private void FitLine()
+    {
+        if (_lineFitted || LineLabel is null || LineLabel.Object.Get<UiRect>() is not { Rect.W: > 0 } box) return;
+        _lineFitted = true;
+        LineLabel.Size = LineSize;
+        while (LineLabel.Size > SmallestLineSize && LineLabel.TextSize.Y > box.Rect.H) LineLabel.Size -= 2;
+    }
+
     private void Open()
     {
         Panel?.SetActive(true);
@@ -193,6 +225,8 @@ public sealed class DialogDisplay : Component
             LineLabel.Text = _text;
             LineLabel.VisibleLimit = 0;
         }
+        _lineFitted = false;
+        FitLine();
         var spanish = DisplayedLanguage == Language.es_US;
         Speech?.SetTextToSpeechLine(line.TextToSpeechUrl, _text, spanish ? "es" : "en", spanish ? "es-ES" : "en-US");
         _shown = 0;
@@ -232,6 +266,7 @@ public sealed class DialogDisplay : Component
 
     protected override void LateTick()
     {
+        FitLine();
         if (!IsOpen || Clock.Frame == _lineFrame || !Keys.AnyPressed || Mouse.Pressed(MouseButton.Left) || Mouse.Pressed(MouseButton.Right) || Mouse.Pressed(MouseButton.Middle)) return;
         Advance();
     }
@@ -315,14 +350,16 @@ public sealed class DialogDisplay : Component
         var display = root.Object.Add<DialogDisplay>();
         var panel = ShellArt.BottomCentered(root.Object, "Dialogue panel", 20, 980, 250);
         ShellArt.Card(panel, new Color(1f, 0.97f, 0.9f, 0.97f), Color.FromHex("#E0A458"), 4);
-        var plate = ShellArt.Centered(panel, "Speaker plate", -330, 125, 280, 56);
+        var plate = ShellArt.Centered(panel, "Speaker plate", PlateLeft + PlateWidth / 2, 125, PlateWidth, 56);
         ShellArt.Card(plate, UiTheme.Current.Sun, Color.FromHex("#C98A2B"), 3);
-        display.NameLabel = ShellArt.Text(plate, "", 30, UiTheme.Current.Ink);
+        display.NameLabel = ShellArt.Text(plate, "", NameSize, UiTheme.Current.Ink);
+        display.NamePlate = plate.Get<UiRect>();
         var lineBox = new SceneObject("Line", panel);
         var lineRect = lineBox.Add<UiRect>();
         lineRect.Stretch();
-        lineRect.Insets(36, 40, 250, 64);
-        display.LineLabel = ShellArt.Text(lineBox, "", 32, UiTheme.Current.Ink, global::Velmora.Engine.Text.TextAlign.Left, wrap: true);
+        // The line ends above the Hear and EN / ES buttons along the panel's bottom edge.
+        lineRect.Insets(36, 40, 250, 84);
+        display.LineLabel = ShellArt.Text(lineBox, "", LineSize, UiTheme.Current.Ink, global::Velmora.Engine.Text.TextAlign.TopLeft, wrap: true);
 
         var next = ShellArt.Centered(panel, "Next", 390, -60, 160, 72);
         var (nextButton, _) = ShellArt.Button(next, "Next", UiTheme.Current.Leaf);

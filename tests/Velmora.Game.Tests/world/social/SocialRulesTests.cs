@@ -98,7 +98,7 @@ public sealed class SocialRulesTests
     public void Each_interval_says_when_it_resets(LeaderboardInterval interval, string text) => Assert.Equal(text, LeaderboardRules.ResetText(interval));
 
     [Theory]
-    [InlineData(0, "")]
+    [InlineData(0, "0")]
     [InlineData(7, "7")]
     [InlineData(1234567, "1,234,567")]
     public void Points_read_in_groups_of_three(int kp, string text) => Assert.Equal(text, LeaderboardRules.Points(kp, CultureInfo.GetCultureInfo("en-US")));
