@@ -1,0 +1,88 @@
+using System.Numerics;
+using Qel.Zentrel.Models.Inventory;
+using Velmora.Engine;
+
+namespace Qel.Adventure;
+
+/// <summary>
+/// Small pictures of an avatar's head for the appearance editor's choices, so a child who cannot read
+/// "Button Nose" sees the nose: each look is built once, far from the world on the "Snapshot" layer,
+/// still and unblinking, and drawn by a camera of its own into a texture kept until this component
+/// goes; the model and camera go after the frame that drew them.
+/// </summary>
+public sealed class AvatarHeadPictures : Component
+{
+    public const int Size = 128;
+    public const string LayerName = "Snapshot";
+
+    private readonly Dictionary<string, RenderTexture> _pictures = new(StringComparer.Ordinal);
+    private int _drawn;
+
+    /// <summary>The pictures made so far.</summary>
+    public int Count => _pictures.Count;
+
+    /// <summary>The head of <paramref name="look"/> (filled after the next drawn frame); the same look gives the same texture.</summary>
+    public Texture Picture(AvatarLook look, Color background)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        var key = Key(look);
+        if (_pictures.TryGetValue(key, out var cached)) return cached.Texture;
+
+        var layer = Layers.IndexOf(LayerName);
+        // Each picture has a spot of its own, a few steps apart: no camera sees another's head.
+        var spot = new Vector3(7000 + 6 * (_drawn++ % 200), -2500, 0);
+        var stage = new SceneObject("Head picture", Object);
+        stage.Xform.Position = spot;
+        var model = AvatarModelFactory.Build(look, stage);
+        model.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        model.Animator.IsEnabled = false;
+        if (model.Face is { } face) face.IsEnabled = false;
+        SetLayer(stage.Xform, layer);
+
+        var target = new RenderTexture(Size, Size, "head picture");
+        var camObject = new SceneObject("Head picture camera", stage);
+        var camera = camObject.Add<Camera>();
+        camera.Target = target;
+        camera.Mask = 1 << layer;
+        camera.Background = background;
+        camera.Fov = 30;
+        var head = spot + new Vector3(0, AvatarPortraitView.HeadCentre(look), 0);
+        // Close enough that the head and its hair fill the picture, with a little room round them.
+        camObject.Xform.Position = head + new Vector3(0, 0.03f, -1.25f * AvatarPortraitView.BodyScale(look));
+        camObject.Xform.LookAt(head);
+        _pictures[key] = target;
+        Run(DropAfterDrawn(stage));
+        return target.Texture;
+    }
+
+    private static string Key(AvatarLook look) => string.Join(",", new[] { look.Rig, look.Skin, look.Hair, look.HairColor, look.Eyes, look.Nose, look.Mouth, look.Hat }
+        .Select(a => a is null ? "-" : ((ushort)a.ItemType).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)));
+
+    private static System.Collections.IEnumerator DropAfterDrawn(SceneObject stage)
+    {
+        yield return null;
+        yield return null;
+        if (stage.IsAlive()) stage.Destroy();
+    }
+
+    private static void SetLayer(Xform x, int layer)
+    {
+        x.Object.Layer = layer;
+        for (var i = 0; i < x.ChildCount; i++) SetLayer(x.Child(i), layer);
+    }
+
+    protected override void Destroyed()
+    {
+        foreach (var picture in _pictures.Values) picture.Release();
+        _pictures.Clear();
+    }
+
+    /// <summary>The look of <paramref name="inventory"/> with <paramref name="option"/> worn in its slot and no hat, so hair shows.</summary>
+    public static AvatarLook LookWith(InventoryAssetDataCollection all, InventoryContainer inventory, ItemType option)
+    {
+        ArgumentNullException.ThrowIfNull(all);
+        ArgumentNullException.ThrowIfNull(inventory);
+        var slot = InventoryPaperdoll.ItemClassToSlot(InventoryContainer.GetCategoryFromType(option));
+        return AvatarLook.From(all, s => s == InventoryPaperdoll.HEAD ? ItemType.EMPTY : s == slot ? option : inventory.GetPaperdollItem(s));
+    }
+}
