@@ -125,6 +125,89 @@ public sealed class LookWindowTests : WorldWalkTest
         Until(() => Player.Get<AvatarDisplay>()!.Look?.Hair?.ItemType == Spiky, "the avatar showing spiky hair");
     }
 
+    // A window region of a screenshot as the share of its pixels that differ clearly from the card's cream.
+    private static float Drawn(Velmora.Engine.Imaging.RgbaImage image, Velmora.Engine.UI.UiBox rect, Color cream, out int firstRow, out int lastRow)
+    {
+        var (drawn, total) = (0, 0);
+        (firstRow, lastRow) = (-1, -1);
+        for (var y = (int)rect.Y; y < (int)(rect.Y + rect.H); y++)
+        {
+            for (var x = (int)rect.X; x < (int)(rect.X + rect.W); x++)
+            {
+                var i = 4 * (y * image.Width + x);
+                total++;
+                if (Math.Abs(image.Pixels[i] - cream.R8) + Math.Abs(image.Pixels[i + 1] - cream.G8) + Math.Abs(image.Pixels[i + 2] - cream.B8) <= 40) continue;
+                drawn++;
+                if (firstRow < 0) firstRow = y;
+                lastRow = y;
+            }
+        }
+        return total == 0 ? 0 : drawn / (float)total;
+    }
+
+    [Fact]
+    public void The_creator_shows_hair_nose_and_mouth_as_pictures_picked_by_click_with_skin_on_its_own_tab_and_the_head_framed_whole()
+    {
+        RequireDisplay();
+        StartService("pictures.db", firstVisit: true);
+        Service.Accounts.CreateStudent("picker", "pick-me-9", "Pia", "P");
+        OpenSignedIn("picker", "pick-me-9", "look-pictures");
+        Until(() => Ready(VelmoraScene.AcademyIntro), "the character creator");
+        WaitFor("Affirmative", "the greeting");
+        RealClick("Affirmative");
+        Until(() => Host!.Scenes.FindAll<AppearancePopup>().SingleOrDefault()?.Editor != null, "the appearance editor");
+        var popup = Host!.Scenes.FindAll<AppearancePopup>().Single();
+        var cream = Velmora.Engine.UI.UiTheme.Current.Cream;
+
+        foreach (var (tab, slot, count) in new[] { ("Hair tab", InventoryPaperdoll.HAIR, 6), ("Nose tab", InventoryPaperdoll.NOSE, 4), ("Mouth tab", InventoryPaperdoll.MOUTH, 4) })
+        {
+            RealClick(tab);
+            Until(() => popup.OptionPictures.Count == count, "a picture for each choice of " + tab);
+            Paced(20);
+            var shot = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Shot("pictures-" + tab.Replace(' ', '-'))));
+            var buttons = popup.OptionButtons.Where(b => popup.OptionPictures.ContainsKey(b.Item)).ToList();
+            Assert.Equal(count, buttons.Count);
+            // Each choice is a picture of a head (its button shows no word), and the pictures differ.
+            Assert.All(buttons, b =>
+            {
+                Assert.DoesNotContain(b.Button.FindAllInChildren<Velmora.Engine.UI.UiLabel>(), l => l.Text.Length > 0);
+                Assert.True(Drawn(shot, b.Button.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect, cream, out _, out _) > 0.3f, tab + ": the picture of " + b.Button.Name + " is empty");
+            });
+            // A click on a picture wears that choice.
+            var pick = buttons[^1];
+            RealClick(pick.Button);
+            Until(() => PlayerInventory.GetPaperdollItem(slot) == pick.Item, "the clicked " + pick.Button.Name);
+            Assert.Equal(PortraitFraming.Head, popup.Portrait!.Framing);
+            Assert.DoesNotContain(Host.Scenes.FindAll<Velmora.Engine.UI.UiRect>(), r => r.Object.Name.StartsWith("Colour Skin", StringComparison.Ordinal));
+        }
+
+        // The head close up and whole: nothing drawn on the portrait's top rows, and the head fills most of its height.
+        Paced(20);
+        var face = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Shot("pictures-portrait-head")));
+        var portrait = popup.Portrait!.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect;
+        var inner = new Velmora.Engine.UI.UiBox(portrait.X + 12, portrait.Y + 12, portrait.W - 24, portrait.H - 24);
+        Drawn(face, inner, cream, out var top, out _);
+        Assert.True(top > inner.Y + 4, "the top of the head is cut off");
+        Assert.True(top < inner.Y + inner.H * 0.25f, "the head is small in its portrait");
+
+        // Skin has its own tab with the tones; picking one wears it.
+        RealClick("Skin tab");
+        WaitFor("Colour Skin Tone 3", "the skin tones");
+        RealClick("Colour Skin Tone 3");
+        Until(() => PlayerInventory.GetPaperdollItem(InventoryPaperdoll.SKIN) == (ItemType)0xC303, "the third skin tone");
+        Paced(20);
+        Shot("pictures-skin");
+
+        // Clothes show the whole avatar, feet to the top of the head, inside the portrait.
+        RealClick("Shoes tab");
+        Until(() => popup.Portrait!.Framing == PortraitFraming.Body, "the whole avatar for the shoes");
+        Paced(20);
+        var whole = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Shot("pictures-portrait-body")));
+        Drawn(whole, inner, cream, out var head, out var feet);
+        Assert.True(head > inner.Y + 4 && feet < inner.Y + inner.H - 4, "the whole avatar does not fit its portrait");
+        Assert.NotEqual(Velmora.Engine.UI.UiTheme.Current.Berry, Named("Shuffle").Get<Velmora.Engine.UI.UiImage>()!.Color);
+    }
+
     [Fact]
     public void A_teacher_from_the_teacher_site_changes_a_grown_up_avatar_and_saves_it_with_its_pictures()
     {

@@ -382,8 +382,9 @@ public sealed class AvatarPortraitView : Component
         }
         else
         {
-            halfHeight = top * 0.5f * 1.08f;
-            centre = new Vector3(0, top * 0.5f, 0);
+            // Room under the feet for their shadows, and over the hat's top.
+            halfHeight = top * 0.5f * 1.14f;
+            centre = new Vector3(0, top * 0.48f, 0);
         }
 
         var distance = halfHeight / MathF.Tan(halfFov);

@@ -16,6 +16,7 @@ public sealed class AvatarHeadPictures : Component
     public const string LayerName = "Snapshot";
 
     private readonly Dictionary<string, RenderTexture> _pictures = new(StringComparer.Ordinal);
+    private readonly List<(SceneObject Stage, int Frames)> _drawing = [];
     private int _drawn;
 
     /// <summary>The pictures made so far.</summary>
@@ -31,7 +32,8 @@ public sealed class AvatarHeadPictures : Component
         var layer = Layers.IndexOf(LayerName);
         // Each picture has a spot of its own, a few steps apart: no camera sees another's head.
         var spot = new Vector3(7000 + 6 * (_drawn++ % 200), -2500, 0);
-        var stage = new SceneObject("Head picture", Object);
+        // Not under the window: a window that grows open from nothing would squash the model to a point.
+        var stage = new SceneObject("Head picture");
         stage.Xform.Position = spot;
         var model = AvatarModelFactory.Build(look, stage);
         model.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
@@ -51,19 +53,29 @@ public sealed class AvatarHeadPictures : Component
         camObject.Xform.Position = head + new Vector3(0, 0.03f, -1.25f * AvatarPortraitView.BodyScale(look));
         camObject.Xform.LookAt(head);
         _pictures[key] = target;
-        Run(DropAfterDrawn(stage));
+        _drawing.Add((stage, 2));
         return target.Texture;
+    }
+
+    // Counted down once a frame from the frame after the picture was asked for (the window may ask
+    // before this component has started).
+    protected override void Tick()
+    {
+        for (var i = _drawing.Count - 1; i >= 0; i--)
+        {
+            var (stage, frames) = _drawing[i];
+            if (frames > 0)
+            {
+                _drawing[i] = (stage, frames - 1);
+                continue;
+            }
+            if (stage.IsAlive()) stage.Destroy();
+            _drawing.RemoveAt(i);
+        }
     }
 
     private static string Key(AvatarLook look) => string.Join(",", new[] { look.Rig, look.Skin, look.Hair, look.HairColor, look.Eyes, look.Nose, look.Mouth, look.Hat }
         .Select(a => a is null ? "-" : ((ushort)a.ItemType).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)));
-
-    private static System.Collections.IEnumerator DropAfterDrawn(SceneObject stage)
-    {
-        yield return null;
-        yield return null;
-        if (stage.IsAlive()) stage.Destroy();
-    }
 
     private static void SetLayer(Xform x, int layer)
     {
@@ -73,6 +85,9 @@ public sealed class AvatarHeadPictures : Component
 
     protected override void Destroyed()
     {
+        foreach (var (stage, _) in _drawing)
+            if (stage.IsAlive()) stage.Destroy();
+        _drawing.Clear();
         foreach (var picture in _pictures.Values) picture.Release();
         _pictures.Clear();
     }
