@@ -182,7 +182,7 @@ public sealed class AppearancePopup : Component
                 // A picture of the child's own head wearing the choice, no word to read.
                 var box = ShellArt.Centered(_optionsRow, name, -100 + 104 * (i % PictureColumns), 30 - 106 * (i / PictureColumns), PictureSize, PictureSize);
                 var (button, _) = ShellArt.Button(box, "", theme.Cream);
-                var picture = _pictures!.Picture(AvatarHeadPictures.LookWith(InventoryAssetManager.AllItems!, _inventory!.Container, item), theme.Cream);
+                var picture = _pictures!.Picture(AvatarHeadPictures.LookWith(InventoryAssetManager.AllItems!, _inventory!.Container, item), theme.Cream, faceOnly: Selected != AppearanceSlot.Hair);
                 _optionPictures[item] = picture;
                 var image = new SceneObject("Picture", box);
                 image.Add<UiRect>().Insets(7, 7, 7, 7);

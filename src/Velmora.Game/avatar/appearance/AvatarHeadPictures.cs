@@ -22,11 +22,14 @@ public sealed class AvatarHeadPictures : Component
     /// <summary>The pictures made so far.</summary>
     public int Count => _pictures.Count;
 
-    /// <summary>The head of <paramref name="look"/> (filled after the next drawn frame); the same look gives the same texture.</summary>
-    public Texture Picture(AvatarLook look, Color background)
+    /// <summary>
+    /// The head of <paramref name="look"/> (filled after the next drawn frame); the same look gives the
+    /// same texture. <paramref name="faceOnly"/> comes closer, to the eyes, nose and mouth.
+    /// </summary>
+    public Texture Picture(AvatarLook look, Color background, bool faceOnly = false)
     {
         ArgumentNullException.ThrowIfNull(look);
-        var key = Key(look);
+        var key = Key(look) + (faceOnly ? "/face" : "");
         if (_pictures.TryGetValue(key, out var cached)) return cached.Texture;
 
         var layer = Layers.IndexOf(LayerName);
@@ -48,9 +51,10 @@ public sealed class AvatarHeadPictures : Component
         camera.Mask = 1 << layer;
         camera.Background = background;
         camera.Fov = 30;
-        var head = spot + new Vector3(0, AvatarPortraitView.HeadCentre(look), 0);
-        // Close enough that the head and its hair fill the picture, with a little room round them.
-        camObject.Xform.Position = head + new Vector3(0, 0.03f, -1.25f * AvatarPortraitView.BodyScale(look));
+        var scale = AvatarPortraitView.BodyScale(look);
+        // Close enough that the head and its hair fill the picture, or the face alone does.
+        var head = spot + new Vector3(0, AvatarPortraitView.HeadCentre(look) + (faceOnly ? -0.02f : 0.04f) * scale, 0);
+        camObject.Xform.Position = head + new Vector3(0, 0.02f * scale, -(faceOnly ? 0.62f : 0.98f) * scale);
         camObject.Xform.LookAt(head);
         _pictures[key] = target;
         _drawing.Add((stage, 2));

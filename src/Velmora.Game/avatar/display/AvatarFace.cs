@@ -282,7 +282,10 @@ public sealed class AvatarFace : Component
         o.Xform.LocalRotation = turn;
         // Each disc shades as the skin beneath it, whose normals the head's sphere lifts forward.
         var back = Quaternion.Inverse(turn);
-        var disc = AvatarFaceSprites.Disc(n => Vector3.Transform(Qel.Adventure.AvatarModelFactory.FaceNormal(Vector3.Transform(n, turn)), back));
+        // The disc is drawn squashed (wider than tall), which bends its normals by the inverse of its
+        // scale; they are bent the other way here so the light lands as on the head.
+        var squash = new Vector3(size.X, size.Y, size.X);
+        var disc = AvatarFaceSprites.Disc(n => Vector3.Normalize(Vector3.Transform(Qel.Adventure.AvatarModelFactory.FaceNormal(Vector3.Transform(n, turn)), back) * squash));
         discs.Add(disc);
         o.Xform.LocalScale = new Vector3(size.X * radius, size.Y * radius, size.X * radius);
         var view = o.Add<MeshView>();
