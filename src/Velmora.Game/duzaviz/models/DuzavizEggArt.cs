@@ -11,7 +11,7 @@ namespace Qel.Duzaviz;
 public static class DuzavizEggArt
 {
     // Where the marks sit, as directions from the egg's centre (spread so each side shows a few).
-    private static readonly Vector3[] s_marks =
+    private static readonly System.Collections.Immutable.ImmutableArray<Vector3> s_marks =
     [
         Vector3.Normalize(new(-0.35f, 0.3f, 0.9f)), Vector3.Normalize(new(0.4f, -0.1f, 0.9f)), Vector3.Normalize(new(-0.1f, -0.55f, 0.8f)),
         Vector3.Normalize(new(0.35f, 0.6f, 0.7f)), Vector3.Normalize(new(0.95f, 0.2f, 0.1f)), Vector3.Normalize(new(-0.95f, -0.2f, 0.1f)),
