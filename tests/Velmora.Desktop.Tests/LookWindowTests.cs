@@ -209,6 +209,32 @@ public sealed class LookWindowTests : WorldWalkTest
     }
 
     [Fact]
+    public void A_worn_cap_shows_whole_on_the_backpacks_portrait()
+    {
+        RequireDisplay();
+        StartService("cap.db");
+        var account = Service.Accounts.CreateStudent("capper", "cap-me-9", "Cai", "C")!;
+        Service.Store.SaveUserState(account.Id, "qel.vlm.quest", 2, Velmora.LocalService.Accounts.AccountService.TutorialDoneRecord, 0, DateTimeOffset.UtcNow);
+        OpenSignedIn("capper", "cap-me-9", "look-cap");
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
+        // The cap stands for one bought and worn earlier; the backpack is opened as a child opens it.
+        PlayerInventory.UpdateAppearance((ItemType)0x1001);
+        Until(() => Player.Get<AvatarDisplay>()!.Look?.Hat?.ItemType == (ItemType)0x1001, "the avatar in the cap");
+        RealClick("Menu slot");
+        Paced(20);
+        RealClick("Backpack");
+        Until(() => Host!.Scenes.FindAll<AvatarPortraitView>().Any(p => p.Builds > 0), "the backpack's portrait");
+        Paced(40);
+        var shot = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Shot("cap-backpack-portrait")));
+        var portrait = Host!.Scenes.FindAll<AvatarPortraitView>().First(p => p.Builds > 0).Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect;
+        var inner = new Velmora.Engine.UI.UiBox(portrait.X + 12, portrait.Y + 12, portrait.W - 24, portrait.H - 24);
+        Drawn(shot, inner, Velmora.Engine.UI.UiTheme.Current.Cream, out var top, out var bottom);
+        // The cap's crown and the shoes both lie inside the picture, with cream above and below them.
+        Assert.True(top > inner.Y + 3, "the cap is cut off at the top of the portrait");
+        Assert.True(bottom < inner.Y + inner.H - 3, "the feet are cut off at the bottom of the portrait");
+    }
+
+    [Fact]
     public void A_teacher_from_the_teacher_site_changes_a_grown_up_avatar_and_saves_it_with_its_pictures()
     {
         RequireDisplay();
