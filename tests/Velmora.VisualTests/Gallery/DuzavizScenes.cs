@@ -10,8 +10,8 @@ namespace Velmora.VisualTests.Gallery;
 
 /// <summary>
 /// Every shipped species side by side: "duzaviz-species" stands the models in a grid, one column per
-/// family (evolution chain) side by side, first form on the left, each with its name; first forms walk,
-/// the others idle. "duzaviz-icons" shows the icons rendered once from the models.
+/// family (evolution chain) side by side, first form on the left, each with its name, close enough to
+/// see each form's features; first forms walk, the others idle. "duzaviz-icons" shows the icons rendered once from the models.
 /// </summary>
 public static class DuzavizScenes
 {

@@ -42,15 +42,10 @@ public sealed class AvatarHeadPictures : Component
         model.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         model.Animator.IsEnabled = false;
         if (model.Face is { } face) face.IsEnabled = false;
-        SetLayer(stage.Xform, layer);
+        stage.SetLayerRecursive(layer);
 
         var target = new RenderTexture(Size, Size, "head picture");
-        var camObject = new SceneObject("Head picture camera", stage);
-        var camera = camObject.Add<Camera>();
-        camera.Target = target;
-        camera.Mask = 1 << layer;
-        camera.Background = background;
-        camera.Fov = 30;
+        var camObject = Qel.Core.Vorn.RenderUtils.TextureCamera(stage, "Head picture camera", target, layer, background, 30).Object;
         var scale = AvatarPortraitView.BodyScale(look);
         // Close enough that the head and its hair fill the picture, or the face alone does.
         var head = spot + new Vector3(0, AvatarPortraitView.HeadCentre(look) + (faceOnly ? -0.02f : 0.04f) * scale, 0);
@@ -80,12 +75,6 @@ public sealed class AvatarHeadPictures : Component
 
     private static string Key(AvatarLook look) => string.Join(",", new[] { look.Rig, look.Skin, look.Hair, look.HairColor, look.Eyes, look.Nose, look.Mouth, look.Hat }
         .Select(a => a is null ? "-" : ((ushort)a.ItemType).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)));
-
-    private static void SetLayer(Xform x, int layer)
-    {
-        x.Object.Layer = layer;
-        for (var i = 0; i < x.ChildCount; i++) SetLayer(x.Child(i), layer);
-    }
 
     protected override void Destroyed()
     {

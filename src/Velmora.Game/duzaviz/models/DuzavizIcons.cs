@@ -39,12 +39,7 @@ public sealed class DuzavizIcons : Component
         SetLayer(stage.Xform, layer);
 
         var target = new RenderTexture(Size, Size, "icon " + species.Name);
-        var camObject = new SceneObject("Icon camera", stage);
-        var camera = camObject.Add<Camera>();
-        camera.Target = target;
-        camera.Mask = 1 << layer;
-        camera.Background = Backdrop;
-        camera.Fov = 30;
+        var camObject = Qel.Core.Vorn.RenderUtils.TextureCamera(stage, "Icon camera", target, layer, Backdrop, 30).Object;
         var middle = spot + new Vector3(0, model.Height * 0.5f, 0);
         camObject.Xform.Position = middle + new Vector3(0, model.Height * 0.25f, -model.Height * 2.6f - 1f);
         camObject.Xform.LookAt(middle);
