@@ -80,7 +80,15 @@ public sealed class LookWindowTests : WorldWalkTest
 
         Until(() => Ready(VelmoraScene.Academy), "the academy after the creator");
         Paced(30);
-        Shot("6-academy");
+        Velmora.Engine.UI.UiRect? panel = null;
+        Until(() => (panel = Host!.Scenes.FindAll<Velmora.Engine.UI.UiRect>().FirstOrDefault(r => r.Object.Name == "Dialogue panel" && r.Object.IsActiveInTree)) is not null, "the headteacher's words");
+        Paced(30);
+        var academy = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Shot("6-academy")));
+        // The headteacher's words stand on an opaque panel: below the words, where the child's legs
+        // stand behind it, the panel shows its own cream and not even a faint ghost of them.
+        var box = panel!.ScreenRect;
+        var below = new Velmora.Engine.UI.UiBox(box.X + box.W * 0.56f, box.Y + box.H * 0.66f, box.W * 0.14f, box.H * 0.14f);
+        Assert.True(Drawn(academy, below, new Color(1f, 0.97f, 0.9f), out _, out _, tolerance: 10) < 0.01f, "the characters show through the dialogue panel");
         Assert.True(FTUE_Variables.Instance.GetValueForKey(QuestVariableKey.CHARACTER_CREATED));
         Assert.Equal(chosen, AvatarNameDisplay.LocalAvatarName);
         // The tutorial state and the avatar's pictures reach the service: the flag saved, three pictures reported.
@@ -126,7 +134,7 @@ public sealed class LookWindowTests : WorldWalkTest
     }
 
     // A window region of a screenshot as the share of its pixels that differ clearly from the card's cream.
-    private static float Drawn(Velmora.Engine.Imaging.RgbaImage image, Velmora.Engine.UI.UiBox rect, Color cream, out int firstRow, out int lastRow)
+    private static float Drawn(Velmora.Engine.Imaging.RgbaImage image, Velmora.Engine.UI.UiBox rect, Color cream, out int firstRow, out int lastRow, int tolerance = 40)
     {
         var (drawn, total) = (0, 0);
         (firstRow, lastRow) = (-1, -1);
@@ -136,7 +144,7 @@ public sealed class LookWindowTests : WorldWalkTest
             {
                 var i = 4 * (y * image.Width + x);
                 total++;
-                if (Math.Abs(image.Pixels[i] - cream.R8) + Math.Abs(image.Pixels[i + 1] - cream.G8) + Math.Abs(image.Pixels[i + 2] - cream.B8) <= 40) continue;
+                if (Math.Abs(image.Pixels[i] - cream.R8) + Math.Abs(image.Pixels[i + 1] - cream.G8) + Math.Abs(image.Pixels[i + 2] - cream.B8) <= tolerance) continue;
                 drawn++;
                 if (firstRow < 0) firstRow = y;
                 lastRow = y;
