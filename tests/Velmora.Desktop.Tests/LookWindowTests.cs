@@ -162,6 +162,8 @@ public sealed class LookWindowTests : WorldWalkTest
         OpenSignedIn("picker", "pick-me-9", "look-pictures");
         Until(() => Ready(VelmoraScene.AcademyIntro), "the character creator");
         WaitFor("Affirmative", "the greeting");
+        // The greeting takes clicks once it has grown open.
+        Paced(20);
         RealClick("Affirmative");
         Until(() => Host!.Scenes.FindAll<AppearancePopup>().SingleOrDefault()?.Editor != null, "the appearance editor");
         var popup = Host!.Scenes.FindAll<AppearancePopup>().Single();

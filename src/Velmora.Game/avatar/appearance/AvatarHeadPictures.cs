@@ -39,7 +39,8 @@ public sealed class AvatarHeadPictures : Component
         var stage = new SceneObject("Head picture");
         stage.Xform.Position = spot;
         var model = AvatarModelFactory.Build(look, stage);
-        model.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        // Hair is seen a little from the side, so a ponytail or long hair at the back shows too.
+        model.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + (faceOnly ? 0f : 0.55f));
         model.Animator.IsEnabled = false;
         if (model.Face is { } face) face.IsEnabled = false;
         stage.SetLayerRecursive(layer);
