@@ -34,7 +34,9 @@ internal sealed class AcademyIntroScene : SceneBuilder
         var ground = WorldSceneBuilder.Shape("Ground", Primitives.Cube, new Vector3(0, -0.05f, 0), new Vector3(60, 0.1f, 60), Color.FromHex("#7DBE5A"));
         WorldSceneBuilder.Solid(ground);
         WorldSceneBuilder.Shape("Steps", Primitives.Cube, new Vector3(0, 0.02f, 1.5f), new Vector3(8, 0.06f, 5), WorldSceneBuilder.Stone);
-        WorldSceneBuilder.Shape("Academy", Primitives.Cube, new Vector3(0, 3, 7), new Vector3(16, 6, 3), Color.FromHex("#E8D9B5"));
+        WorldSceneBuilder.Shape("Academy", Primitives.Cube, new Vector3(0, 3, 7), new Vector3(16, 6, 3), Color.FromHex("#F2D29B"));
+        WorldSceneBuilder.Shape("Eaves band", Primitives.Cube, new Vector3(0, 5.8f, 7), new Vector3(16.1f, 0.4f, 3.1f), WorldSceneBuilder.Trim);
+        WorldSceneBuilder.Shape("Plinth", Primitives.Cube, new Vector3(0, 0.3f, 7), new Vector3(16.1f, 0.6f, 3.1f), Color.FromHex("#C79A62"));
         WorldSceneBuilder.Shape("Roof", Primitives.Cube, new Vector3(0, 6.4f, 7), new Vector3(17, 0.8f, 3.6f), Color.FromHex("#C0504D"));
         WorldSceneBuilder.Shape("Door", Primitives.Cube, new Vector3(0, 1.3f, 5.45f), new Vector3(2, 2.6f, 0.1f), WorldSceneBuilder.DoorWood);
         foreach (var x in new[] { -5f, -2.6f, 2.6f, 5f })

@@ -80,7 +80,15 @@ public sealed class LookWindowTests : WorldWalkTest
 
         Until(() => Ready(VelmoraScene.Academy), "the academy after the creator");
         Paced(30);
-        Shot("6-academy");
+        Velmora.Engine.UI.UiRect? panel = null;
+        Until(() => (panel = Host!.Scenes.FindAll<Velmora.Engine.UI.UiRect>().FirstOrDefault(r => r.Object.Name == "Dialogue panel" && r.Object.IsActiveInTree)) is not null, "the headteacher's words");
+        Paced(30);
+        var academy = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Shot("6-academy")));
+        // The headteacher's words stand on an opaque panel: below the words, where the child's legs
+        // stand behind it, the panel shows its own cream and not even a faint ghost of them.
+        var box = panel!.ScreenRect;
+        var below = new Velmora.Engine.UI.UiBox(box.X + box.W * 0.56f, box.Y + box.H * 0.66f, box.W * 0.14f, box.H * 0.14f);
+        Assert.True(Drawn(academy, below, new Color(1f, 0.97f, 0.9f), out _, out _, tolerance: 10) < 0.01f, "the characters show through the dialogue panel");
         Assert.True(FTUE_Variables.Instance.GetValueForKey(QuestVariableKey.CHARACTER_CREATED));
         Assert.Equal(chosen, AvatarNameDisplay.LocalAvatarName);
         // The tutorial state and the avatar's pictures reach the service: the flag saved, three pictures reported.
@@ -149,6 +157,117 @@ public sealed class LookWindowTests : WorldWalkTest
         Assert.True(options.IsAlive(), "Escape closed the options with the list.");
         Tap(Escape);
         Until(() => !Qel.Velmora.UI.PopupManager.IsShowing, "the options closed by Escape");
+    }
+
+    // A window region of a screenshot as the share of its pixels that differ clearly from the card's cream.
+    private static float Drawn(Velmora.Engine.Imaging.RgbaImage image, Velmora.Engine.UI.UiBox rect, Color cream, out int firstRow, out int lastRow, int tolerance = 40)
+    {
+        var (drawn, total) = (0, 0);
+        (firstRow, lastRow) = (-1, -1);
+        for (var y = (int)rect.Y; y < (int)(rect.Y + rect.H); y++)
+        {
+            for (var x = (int)rect.X; x < (int)(rect.X + rect.W); x++)
+            {
+                var i = 4 * (y * image.Width + x);
+                total++;
+                if (Math.Abs(image.Pixels[i] - cream.R8) + Math.Abs(image.Pixels[i + 1] - cream.G8) + Math.Abs(image.Pixels[i + 2] - cream.B8) <= tolerance) continue;
+                drawn++;
+                if (firstRow < 0) firstRow = y;
+                lastRow = y;
+            }
+        }
+        return total == 0 ? 0 : drawn / (float)total;
+    }
+
+    [Fact]
+    public void The_creator_shows_hair_nose_and_mouth_as_pictures_picked_by_click_with_skin_on_its_own_tab_and_the_head_framed_whole()
+    {
+        RequireDisplay();
+        StartService("pictures.db", firstVisit: true);
+        Service.Accounts.CreateStudent("picker", "pick-me-9", "Pia", "P");
+        OpenSignedIn("picker", "pick-me-9", "look-pictures");
+        Until(() => Ready(VelmoraScene.AcademyIntro), "the character creator");
+        WaitFor("Affirmative", "the greeting");
+        // The greeting takes clicks once it has grown open.
+        Paced(20);
+        RealClick("Affirmative");
+        Until(() => Host!.Scenes.FindAll<AppearancePopup>().SingleOrDefault()?.Editor != null, "the appearance editor");
+        var popup = Host!.Scenes.FindAll<AppearancePopup>().Single();
+        var cream = Velmora.Engine.UI.UiTheme.Current.Cream;
+
+        foreach (var (tab, slot, count) in new[] { ("Hair tab", InventoryPaperdoll.HAIR, 6), ("Nose tab", InventoryPaperdoll.NOSE, 4), ("Mouth tab", InventoryPaperdoll.MOUTH, 4) })
+        {
+            RealClick(tab);
+            Until(() => popup.OptionPictures.Count == count, "a picture for each choice of " + tab);
+            Paced(20);
+            var shot = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Shot("pictures-" + tab.Replace(' ', '-'))));
+            var buttons = popup.OptionButtons.Where(b => popup.OptionPictures.ContainsKey(b.Item)).ToList();
+            Assert.Equal(count, buttons.Count);
+            // Each choice is a picture of a head (its button shows no word), and the pictures differ.
+            Assert.All(buttons, b =>
+            {
+                Assert.DoesNotContain(b.Button.FindAllInChildren<Velmora.Engine.UI.UiLabel>(), l => l.Text.Length > 0);
+                Assert.True(Drawn(shot, b.Button.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect, cream, out _, out _) > 0.3f, tab + ": the picture of " + b.Button.Name + " is empty");
+            });
+            // A click on a picture wears that choice.
+            var pick = buttons[^1];
+            RealClick(pick.Button);
+            Until(() => PlayerInventory.GetPaperdollItem(slot) == pick.Item, "the clicked " + pick.Button.Name);
+            Assert.Equal(PortraitFraming.Head, popup.Portrait!.Framing);
+            Assert.DoesNotContain(Host.Scenes.FindAll<Velmora.Engine.UI.UiRect>(), r => r.Object.Name.StartsWith("Colour Skin", StringComparison.Ordinal));
+        }
+
+        // The head close up and whole: nothing drawn on the portrait's top rows, and the head fills most of its height.
+        Paced(20);
+        var face = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Shot("pictures-portrait-head")));
+        var portrait = popup.Portrait!.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect;
+        var inner = new Velmora.Engine.UI.UiBox(portrait.X + 12, portrait.Y + 12, portrait.W - 24, portrait.H - 24);
+        Drawn(face, inner, cream, out var top, out _);
+        Assert.True(top > inner.Y + 4, "the top of the head is cut off");
+        Assert.True(top < inner.Y + inner.H * 0.25f, "the head is small in its portrait");
+
+        // Skin has its own tab with the tones; picking one wears it.
+        RealClick("Skin tab");
+        WaitFor("Colour Skin Tone 3", "the skin tones");
+        RealClick("Colour Skin Tone 3");
+        Until(() => PlayerInventory.GetPaperdollItem(InventoryPaperdoll.SKIN) == (ItemType)0xC303, "the third skin tone");
+        Paced(20);
+        Shot("pictures-skin");
+
+        // Clothes show the whole avatar, feet to the top of the head, inside the portrait.
+        RealClick("Shoes tab");
+        Until(() => popup.Portrait!.Framing == PortraitFraming.Body, "the whole avatar for the shoes");
+        Paced(20);
+        var whole = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Shot("pictures-portrait-body")));
+        Drawn(whole, inner, cream, out var head, out var feet);
+        Assert.True(head > inner.Y + 4 && feet < inner.Y + inner.H - 4, "the whole avatar does not fit its portrait");
+        Assert.NotEqual(Velmora.Engine.UI.UiTheme.Current.Berry, Named("Shuffle").Get<Velmora.Engine.UI.UiImage>()!.Color);
+    }
+
+    [Fact]
+    public void A_worn_cap_shows_whole_on_the_backpacks_portrait()
+    {
+        RequireDisplay();
+        StartService("cap.db");
+        var account = Service.Accounts.CreateStudent("capper", "cap-me-9", "Cai", "C")!;
+        Service.Store.SaveUserState(account.Id, "qel.vlm.quest", 2, Velmora.LocalService.Accounts.AccountService.TutorialDoneRecord, 0, DateTimeOffset.UtcNow);
+        OpenSignedIn("capper", "cap-me-9", "look-cap");
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
+        // The cap stands for one bought and worn earlier; the backpack is opened as a child opens it.
+        PlayerInventory.UpdateAppearance((ItemType)0x1001);
+        Until(() => Player.Get<AvatarDisplay>()!.Look?.Hat?.ItemType == (ItemType)0x1001, "the avatar in the cap");
+        RealClick("Menu slot");
+        Paced(20);
+        RealClick("Backpack");
+        Until(() => Host!.Scenes.FindAll<AvatarPortraitView>().Any(p => p.Builds > 0), "the backpack's portrait");
+        Paced(40);
+        var shot = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Shot("cap-backpack-portrait")));
+        var portrait = Host!.Scenes.FindAll<AvatarPortraitView>().First(p => p.Builds > 0).Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect;
+        var inner = new Velmora.Engine.UI.UiBox(portrait.X + 12, portrait.Y + 12, portrait.W - 24, portrait.H - 24);
+        Drawn(shot, inner, Velmora.Engine.UI.UiTheme.Current.Cream, out var top, out var bottom);
+        // The cap's crown and the shoes both lie inside the picture, with cream above and below them.
+        Assert.True(top > inner.Y + 3, "the cap is cut off at the top of the portrait");
+        Assert.True(bottom < inner.Y + inner.H - 3, "the feet are cut off at the bottom of the portrait");
     }
 
     [Fact]

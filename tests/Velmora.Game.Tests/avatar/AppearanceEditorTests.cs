@@ -105,7 +105,10 @@ public sealed class AppearanceEditorTests
         Assert.Equal([SkyTee, LeafTee, Hoodie], editor.OptionsFor(AppearanceSlot.Body));
         Assert.Equal([NoHat, WizardHat], editor.OptionsFor(AppearanceSlot.Head));
         Assert.Equal(s_options.Value.HairColor, editor.ColoursFor(AppearanceSlot.Hair));
-        Assert.Equal(s_options.Value.Skin, editor.ColoursFor(AppearanceSlot.Nose));
+        // Skin tones have a slot of their own, not the nose's colour row.
+        Assert.Equal(s_options.Value.Skin, editor.ColoursFor(AppearanceSlot.Skin));
+        Assert.Empty(editor.OptionsFor(AppearanceSlot.Skin));
+        Assert.Empty(editor.ColoursFor(AppearanceSlot.Nose));
         Assert.Empty(editor.ColoursFor(AppearanceSlot.Eyes));
     }
 

@@ -45,7 +45,8 @@ public sealed class AvatarGpuReleaseTests
         var parts = old.Root.Get<Qel.Core.Vorn.GpuParts>()!.Owned.ToList();
         var meshes = parts.OfType<Mesh>().SelectMany(m => m.Coarser.Select(l => l.Mesh).Prepend(m)).ToList();
         Assert.Contains(old.Body.Mesh!, meshes);
-        Assert.True(meshes.Count(m => m.Name == "Face disc") == 1 && parts.OfType<Texture>().Count() == 1 && old.Body.Mesh!.Coarser.Count > 0, string.Join(", ", parts.Select(p => p.GetType().Name)));
+        // Three face discs (the eyes and the mouth), each bent to shade as the skin beneath it.
+        Assert.True(meshes.Count(m => m.Name == "Face disc") == 3 && parts.OfType<Texture>().Count() == 1 && old.Body.Mesh!.Coarser.Count > 0, string.Join(", ", parts.Select(p => p.GetType().Name)));
         Assert.True(meshes.Count > 3, "the hat's mesh is the avatar's own");
         var drawnMeshes = meshes.Where(backend.Meshes.IsHeld).ToList();
         Assert.Contains(old.Body.Mesh!, drawnMeshes);

@@ -30,6 +30,84 @@ public sealed class ModelTests : DuzavizFixture
         Assert.Equal(looks.Count, looks.Distinct().Count());
     }
 
+    // What a child sees of a form besides its colour and size.
+    private static HashSet<string> Features(DuzavizAssetData s)
+    {
+        var m = s.Model;
+        var features = new HashSet<string> { "body " + m.Body, "legs " + m.Legs, "head " + m.Headgear, "tail " + m.Tail };
+        if (m.Wings) features.Add("wings " + m.WingStyle);
+        if (m.Horns || m.Headgear == DuzavizHeadgear.Horns) features.Add("horns");
+        if (m.Back != DuzavizBack.None) features.Add("back " + m.Back);
+        if (m.Pattern != DuzavizPattern.None) features.Add("pattern " + m.Pattern);
+        return features;
+    }
+
+    [Fact]
+    public void Families_differ_by_shape_and_each_later_form_shows_something_its_earlier_form_lacks()
+    {
+        var content = s_shipped.Value;
+        var chains = Velmora.VisualTests.Gallery.DuzavizScenes.Chains(content);
+        foreach (var chain in chains)
+        {
+            for (var i = 1; i < chain.Count; i++)
+            {
+                var gained = Features(chain[i]).Except(Features(chain[i - 1])).ToList();
+                Assert.True(gained.Count > 0, chain[i].Name + " looks like " + chain[i - 1].Name + " only larger");
+            }
+        }
+
+        // No two first forms share a body plan, whatever their colour: a child tells families apart by shape.
+        var firsts = chains.Select(c => c[0]).ToList();
+        for (var a = 0; a < firsts.Count; a++)
+            for (var b = a + 1; b < firsts.Count; b++)
+                Assert.False(Features(firsts[a]).SetEquals(Features(firsts[b])), firsts[a].Name + " and " + firsts[b].Name + " share one shape");
+        Assert.True(firsts.Select(f => (f.Model.Body, f.Model.Legs)).Distinct().Count() >= 6, "the first forms use few body plans");
+    }
+
+    [Fact]
+    public void Every_model_stays_about_as_cheap_to_draw_as_the_plain_ones_were()
+    {
+        var content = s_shipped.Value;
+        foreach (var species in content.AllSpecies)
+        {
+            var model = DuzavizModelFactory.Build(species, 0, content);
+            // The plainest models had up to about 3,600 triangles; features add at most a third.
+            Assert.InRange(model.Body.Mesh!.TriangleCount, 1, 4800);
+            model.Root.Destroy();
+        }
+    }
+
+    [Theory]
+    [InlineData(DuzavizEggPattern.Spots)]
+    [InlineData(DuzavizEggPattern.Stripes)]
+    [InlineData(DuzavizEggPattern.Stars)]
+    public void An_eggs_shell_wears_its_types_marks_all_round_and_the_icon_shows_the_same_side(DuzavizEggPattern pattern)
+    {
+        var type = new DuzavizEggType { ID = 9, Name = "Test Egg", ShellColor = Color.FromHex("#FFFFFF"), SpotColor = Color.FromHex("#FF0000"), Pattern = pattern };
+        var shell = DuzavizEggArt.ShellTexture(type);
+        var marked = 0;
+        for (var i = 0; i < shell.Pixels!.Length; i += 4) marked += shell.Pixels[i + 1] == 0 ? 1 : 0;
+        // Marks cover some of the shell, never all of it.
+        Assert.InRange(marked / (float)(shell.Width * shell.Height), 0.03f, 0.45f);
+        // The three patterns are told apart: at least one direction is marked by this one and not another.
+        var directions = Enumerable.Range(0, 400).Select(i => System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(MathF.Sin(i * 1.7f), MathF.Cos(i * 0.61f), MathF.Sin(i * 0.37f + 1)))).ToList();
+        foreach (var other in Enum.GetValues<DuzavizEggPattern>().Where(p => p != pattern))
+            Assert.Contains(directions, d => DuzavizEggArt.IsMark(pattern, d) != DuzavizEggArt.IsMark(other, d));
+
+        // The icon paints the shell's front with the same rule.
+        var icons = new SceneObject("Icons").Add<DuzavizIcons>();
+        var content = s_shipped.Value;
+        icons.World = new DuzavizWorld(content, Time, Random);
+        foreach (var egg in content.EggsSettings.EggTypes)
+        {
+            var icon = icons.GetEggIcon(egg.ID)!;
+            var spots = 0;
+            for (var i = 0; i < icon.Pixels!.Length; i += 4)
+                if (icon.Pixels[i + 3] > 0 && Math.Abs(icon.Pixels[i] - egg.SpotColor.R8) + Math.Abs(icon.Pixels[i + 2] - egg.SpotColor.B8) < 60) spots++;
+            Assert.True(spots > 100, egg.Name + "'s icon shows no marks");
+        }
+    }
+
     [Fact]
     public void A_model_that_goes_away_releases_its_body_its_coarser_levels_and_its_palette_from_the_gpu_once()
     {

@@ -10,8 +10,8 @@ namespace Velmora.VisualTests.Gallery;
 
 /// <summary>
 /// Every shipped species side by side: "duzaviz-species" stands the models in a grid, one column per
-/// family (evolution chain) side by side, first form on the left, each with its name; first forms walk,
-/// the others idle. "duzaviz-icons" shows the icons rendered once from the models.
+/// family (evolution chain) side by side, first form on the left, each with its name, close enough to
+/// see each form's features; first forms walk, the others idle. "duzaviz-icons" shows the icons rendered once from the models.
 /// </summary>
 public static class DuzavizScenes
 {
@@ -45,9 +45,10 @@ public static class DuzavizScenes
         var camObject = new SceneObject("Camera");
         var cam = camObject.Add<Camera>();
         cam.Background = Color.FromHex("#BFE3F5");
+        // Close over the grid, so each form's features (horns, wings, spikes, spots) show.
         cam.Fov = 50;
-        cam.Xform.Position = new Vector3(0, 17f, -12.5f);
-        cam.Xform.LookAt(new Vector3(0, 0.2f, 5.6f));
+        cam.Xform.Position = new Vector3(0, 12.5f, -7.5f);
+        cam.Xform.LookAt(new Vector3(0, 0.2f, 6.2f));
 
         var ground = new SceneObject("Ground");
         ground.Xform.LocalScale = new Vector3(60, 1, 40);
@@ -84,7 +85,7 @@ public static class DuzavizScenes
         }
 
         var strip = Panel(ui.Object, "Strip", 0, 672, 1280, 48, new Color(0.1f, 0.12f, 0.18f, 0.9f));
-        var caption = Label(strip.Object, "Every duzaviz: each family side by side, first form on the left; forms grow and deepen in colour", 20, 8, 1240, 32, 22);
+        var caption = Label(strip.Object, "Every duzaviz: each family side by side, first form on the left; each form grows new features", 20, 8, 1240, 32, 22);
         caption.Color = Color.White;
         caption.Wrap = false;
         return ui;

@@ -39,6 +39,7 @@ public sealed class AppearanceEditor
         AppearanceSlot.Eyes => InventoryPaperdoll.EYES,
         AppearanceSlot.Nose => InventoryPaperdoll.NOSE,
         AppearanceSlot.Mouth => InventoryPaperdoll.MOUTH,
+        AppearanceSlot.Skin => InventoryPaperdoll.SKIN,
         AppearanceSlot.Head => InventoryPaperdoll.HEAD,
         AppearanceSlot.Body => InventoryPaperdoll.BODY,
         AppearanceSlot.Legs => InventoryPaperdoll.LEGS,
@@ -67,6 +68,7 @@ public sealed class AppearanceEditor
             case AppearanceSlot.Eyes: return _options.Eyes;
             case AppearanceSlot.Nose: return _options.Nose;
             case AppearanceSlot.Mouth: return _options.Mouth;
+            case AppearanceSlot.Skin: return [];
         }
 
         var list = new List<ItemType>(_options.Outfit(slot));
@@ -79,18 +81,18 @@ public sealed class AppearanceEditor
         return list;
     }
 
-    /// <summary>The colour row of a slot: hair colours with hair, skin tones with the nose; none otherwise.</summary>
+    /// <summary>The colour row of a slot: hair colours with hair, skin tones on a slot of their own; none otherwise.</summary>
     public IReadOnlyList<ItemType> ColoursFor(AppearanceSlot slot) => slot switch
     {
         AppearanceSlot.Hair => _options.HairColor,
-        AppearanceSlot.Nose => _options.Skin,
+        AppearanceSlot.Skin => _options.Skin,
         _ => [],
     };
 
     public ItemType WornColour(AppearanceSlot slot) => slot switch
     {
         AppearanceSlot.Hair => _inventory.GetPaperdollItem(InventoryPaperdoll.HAIR_COLOR),
-        AppearanceSlot.Nose => _inventory.GetPaperdollItem(InventoryPaperdoll.SKIN),
+        AppearanceSlot.Skin => _inventory.GetPaperdollItem(InventoryPaperdoll.SKIN),
         _ => ItemType.EMPTY,
     };
 

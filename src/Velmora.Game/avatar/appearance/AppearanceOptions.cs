@@ -11,6 +11,7 @@ public enum AppearanceSlot
     Eyes,
     Nose,
     Mouth,
+    Skin,
     Head,
     Body,
     Legs,

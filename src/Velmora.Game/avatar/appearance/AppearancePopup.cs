@@ -10,20 +10,28 @@ using Velmora.Engine.UI;
 namespace Qel.Adventure;
 
 /// <summary>
-/// The appearance editor's window: a live portrait of the player on the left, the slots as big tabs
-/// (hair, eyes, nose, mouth, then hat, top, bottoms and shoes), a row of options for the chosen slot
-/// and, for hair and nose, a row of colours. A choice shows on the portrait at once; clicking the
-/// chosen piece of clothing again takes it off. "Shuffle" draws a new face; "Done" closes the window,
-/// and when the look changed new pictures of the avatar are taken and uploaded.
+/// The appearance editor's window: a live portrait of the player on the left (the head close up while
+/// the face is chosen, the whole avatar for clothes), the slots as big tabs (hair, eyes, nose, mouth,
+/// skin, then hat, top, bottoms and shoes), a row of options for the chosen slot and, for hair and
+/// skin, a row of colours. The face's options are pictures of the child's own head wearing each, so
+/// no word needs reading. A choice shows on the portrait at once; clicking the chosen piece of
+/// clothing again takes it off. "Shuffle" draws a new face; "Done" closes the window, and when the
+/// look changed new pictures of the avatar are taken and uploaded.
 /// </summary>
 public sealed class AppearancePopup : Component
 {
     public const string Kind = "AppearancePopup";
     public const int Columns = 5;
 
+    /// <summary>Picture options in a row (the face's choices).</summary>
+    public const int PictureColumns = 6;
+
+    /// <summary>The side of a face choice's picture button.</summary>
+    public const float PictureSize = 96;
+
     private static readonly System.Collections.Immutable.ImmutableArray<(AppearanceSlot Slot, string Caption)> s_tabs =
     [
-        (AppearanceSlot.Hair, "Hair"), (AppearanceSlot.Eyes, "Eyes"), (AppearanceSlot.Nose, "Nose"), (AppearanceSlot.Mouth, "Mouth"),
+        (AppearanceSlot.Hair, "Hair"), (AppearanceSlot.Eyes, "Eyes"), (AppearanceSlot.Nose, "Nose"), (AppearanceSlot.Mouth, "Mouth"), (AppearanceSlot.Skin, "Skin"),
         (AppearanceSlot.Head, "Hat"), (AppearanceSlot.Body, "Top"), (AppearanceSlot.Legs, "Bottoms"), (AppearanceSlot.Feet, "Shoes"),
     ];
 
@@ -32,6 +40,8 @@ public sealed class AppearancePopup : Component
     private SceneObject? _optionsRow;
     private SceneObject? _colourRow;
     private AvatarPortraitView? _portrait;
+    private AvatarHeadPictures? _pictures;
+    private Inventory? _inventory;
     private string? _lookAtStart;
     private Action? _close;
     private AsyncOperationHandle<string>? _handle;
@@ -54,6 +64,17 @@ public sealed class AppearancePopup : Component
     /// <summary>The option buttons now shown, by item (for the window tests and the tutorial's callouts).</summary>
     public IEnumerable<(ItemType Item, SceneObject Button)> OptionButtons => _buttons.Select(b => (b.Item, b.Face.Object));
 
+    /// <summary>The pictures the face's option buttons show now, by item.</summary>
+    public IReadOnlyDictionary<ItemType, Texture> OptionPictures => _optionPictures;
+
+    private readonly Dictionary<ItemType, Texture> _optionPictures = [];
+
+    /// <summary>The live portrait of the player.</summary>
+    public AvatarPortraitView? Portrait => _portrait;
+
+    /// <summary>Whether a slot's choices are shown as pictures of the head.</summary>
+    public static bool ShowsPictures(AppearanceSlot slot) => slot is AppearanceSlot.Hair or AppearanceSlot.Eyes or AppearanceSlot.Nose or AppearanceSlot.Mouth;
+
     public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, _) =>
     {
         if (Qel.Avatar.LocalPlayer.GetSharedObject() is not { Inventory: { } inventory } player || !WindowContent.TryMake(seam, "Appearance", out var o, out var close)) return;
@@ -64,6 +85,8 @@ public sealed class AppearancePopup : Component
     public void Open(Inventory inventory, SceneObject player, Action close)
     {
         _close = close;
+        _inventory = inventory;
+        _pictures = Object.Add<AvatarHeadPictures>();
         _lookAtStart = inventory.Container.EncodePaperdoll();
         _portrait = ShellArt.Centered(Object, "Portrait", -300, 20, 280, 390).Add<AvatarPortraitView>();
         _portrait.Player = player;
@@ -93,14 +116,16 @@ public sealed class AppearancePopup : Component
         for (var i = 0; i < s_tabs.Length; i++)
         {
             var (slot, caption) = s_tabs[i];
-            var box = ShellArt.Centered(Object, caption + " tab", -70 + 150 * (i % 4), 195 - 62 * (i / 4), 140, 56);
+            // The face's five tabs on the first row, the four of the outfit under them.
+            var (column, row) = i < 5 ? (i, 0) : (i - 5, 1);
+            var box = ShellArt.Centered(Object, caption + " tab", -90 + 122 * column, 180 - 60 * row, 114, 54);
             var (button, label) = ShellArt.Button(box, caption, theme.Sea);
             label.Size = 24;
             _tabFaces[slot] = box.Get<UiImage>()!;
             button.Clicked += () => SelectSlot(slot);
         }
 
-        var shuffle = ShellArt.Button(ShellArt.Centered(Object, "Shuffle", -300, -200, 200, 56), "Shuffle", theme.Berry);
+        var shuffle = ShellArt.Button(ShellArt.Centered(Object, "Shuffle", -300, -200, 200, 56), "Shuffle", theme.Sky);
         shuffle.Caption.Size = 24;
         shuffle.Button.Clicked += () =>
         {
@@ -125,7 +150,11 @@ public sealed class AppearancePopup : Component
     public void SelectSlot(AppearanceSlot slot)
     {
         Selected = slot;
-        if (_portrait != null) _portrait.HideHat = !AppearanceEditor.IsOutfit(slot);
+        if (_portrait != null)
+        {
+            _portrait.HideHat = !AppearanceEditor.IsOutfit(slot);
+            _portrait.Framing = AppearanceEditor.IsOutfit(slot) ? PortraitFraming.Body : PortraitFraming.Head;
+        }
         ShowSlot();
     }
 
@@ -141,24 +170,48 @@ public sealed class AppearancePopup : Component
         _optionsRow.Add<UiRect>().Stretch();
         _colourRow = new SceneObject("Colours", Object);
         _colourRow.Add<UiRect>().Stretch();
+        _optionPictures.Clear();
         var options = Editor.OptionsFor(Selected);
+        var pictures = ShowsPictures(Selected) && InventoryAssetManager.AllItems is not null && _inventory is not null && _pictures is not null;
         for (var i = 0; i < options.Count && i < Columns * 3; i++)
         {
             var item = options[i];
-            var box = ShellArt.Centered(_optionsRow, "Option " + InventoryAssetManager.GetTitle(item), -70 + 120 * (i % Columns), 70 - 66 * (i / Columns), 112, 58);
-            var (button, caption) = ShellArt.Button(box, InventoryAssetManager.GetTitle(item) ?? "?", theme.Cream);
-            caption.Size = 20;
-            caption.Color = theme.Ink;
-            caption.Wrap = true;
-            _buttons.Add((item, box.Get<UiImage>()!, false));
-            button.Clicked += () => Pick(item);
+            var name = "Option " + InventoryAssetManager.GetTitle(item);
+            if (pictures)
+            {
+                // A picture of the child's own head wearing the choice, no word to read.
+                var box = ShellArt.Centered(_optionsRow, name, -100 + 104 * (i % PictureColumns), 30 - 106 * (i / PictureColumns), PictureSize, PictureSize);
+                var (button, _) = ShellArt.Button(box, "", theme.Cream);
+                var picture = _pictures!.Picture(AvatarHeadPictures.LookWith(InventoryAssetManager.AllItems!, _inventory!.Container, item), theme.Cream, faceOnly: Selected != AppearanceSlot.Hair);
+                _optionPictures[item] = picture;
+                var image = new SceneObject("Picture", box);
+                image.Add<UiRect>().Insets(7, 7, 7, 7);
+                var face = image.Add<UiImage>();
+                face.Sprite = new Sprite(picture);
+                face.Color = Color.White;
+                face.HitTarget = false;
+                _buttons.Add((item, box.Get<UiImage>()!, false));
+                button.Clicked += () => Pick(item);
+            }
+            else
+            {
+                var box = ShellArt.Centered(_optionsRow, name, -70 + 120 * (i % Columns), 30 - 66 * (i / Columns), 112, 58);
+                var (button, caption) = ShellArt.Button(box, InventoryAssetManager.GetTitle(item) ?? "?", theme.Cream);
+                caption.Size = 20;
+                caption.Color = theme.Ink;
+                caption.Wrap = true;
+                _buttons.Add((item, box.Get<UiImage>()!, false));
+                button.Clicked += () => Pick(item);
+            }
         }
 
         var colours = Editor.ColoursFor(Selected);
+        // Under the pictures, or in their place on the skin's own tab.
+        var colourY = options.Count == 0 ? 30 : -95;
         for (var i = 0; i < colours.Count; i++)
         {
             var item = colours[i];
-            var box = ShellArt.Centered(_colourRow, "Colour " + InventoryAssetManager.GetTitle(item), -70 + 72 * i, -135, 60, 60);
+            var box = ShellArt.Centered(_colourRow, "Colour " + InventoryAssetManager.GetTitle(item), -90 + 80 * i, colourY, 68, 68);
             var tint = InventoryAssetManager.GetInventoryAsset(item)?.Tint ?? theme.Cream;
             var (button, _) = ShellArt.Button(box, "", tint);
             _buttons.Add((item, box.Get<UiImage>()!, true));
@@ -191,7 +244,9 @@ public sealed class AppearancePopup : Component
         var clothes = AppearanceEditor.IsOutfit(Selected) && InventoryContainer.GetCategoryFromType(item) is ItemCategory.Hats or ItemCategory.Shirts or ItemCategory.Pants or ItemCategory.Shoes;
         if (clothes && Editor.Worn(Selected) == item) Editor.TakeOff(item);
         else Editor.Choose(item);
-        Mark();
+        // A new hair colour shows on the hair pictures too.
+        if (ShowsPictures(Selected) && InventoryContainer.GetCategoryFromType(item) == ItemCategory.HairColor) ShowSlot();
+        else Mark();
     }
 
     private void Mark()
@@ -217,6 +272,13 @@ public sealed class AppearancePopup : Component
     }
 }
 
+/// <summary>How a portrait frames its avatar.</summary>
+public enum PortraitFraming
+{
+    Body,
+    Head,
+}
+
 /// <summary>
 /// A live picture of an avatar for a window: a copy of the avatar, rebuilt whenever its look
 /// changes, stands in a studio far from the world on the "Snapshot" layer, and a camera of its own
@@ -231,6 +293,9 @@ public sealed class AvatarPortraitView : Component
     private SceneObject? _camera;
     private AvatarDisplay? _display;
     private UiImage? _image;
+    private AvatarLook? _look;
+    private PortraitFraming _framing;
+    private bool _framedWithoutHat;
 
     public SceneObject? Player { get; set; }
 
@@ -268,7 +333,16 @@ public sealed class AvatarPortraitView : Component
         Rebuild(null);
     }
 
-    protected override void LateTick() => Apply();
+    protected override void LateTick()
+    {
+        Apply();
+        // Taking the hat off (or putting it back) for the face's choices changes how tall the avatar stands.
+        if (_framedWithoutHat != HideHat)
+        {
+            _framedWithoutHat = HideHat;
+            Frame();
+        }
+    }
 
     private void Apply() => _display?.SetSlotOverride(InventoryPaperdoll.HEAD, HideHat ? ItemType.EMPTY : null);
 
@@ -281,11 +355,86 @@ public sealed class AvatarPortraitView : Component
         var model = AvatarModelFactory.Build(look, _copy);
         model.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         AvatarSnapshot.SetLayer(_copy.Xform, Layers.IndexOf("Snapshot"));
-        // Framed by the avatar's own height, so a grown-up fits as well as a child.
-        var h = (model.Height > 0.1f ? model.Height : 1.4f) * (look.IsAdult ? AvatarModelFactory.AdultBodyScale : 1f);
-        _camera!.Xform.Position = _studio.Xform.Position + new Vector3(0, h * 0.43f, -h * 1.9f);
-        _camera.Xform.LookAt(_studio.Xform.Position + new Vector3(0, h * 0.33f, 0));
+        _look = look;
+        Frame();
         Builds++;
+    }
+
+    // Framed by the avatar's own measures, so a grown-up fits as well as a child, and the top of the
+    // head with its hair and any hat always shows: the whole avatar, or its head and shoulders close up.
+    private void Frame()
+    {
+        if (_studio is null || _camera is null || _look is not { } look) return;
+        var size = Object.Get<UiRect>()?.ExtraSize ?? new Vector2(280, 390);
+        var aspect = size.Y > 0 ? size.X / size.Y : 0.72f;
+        var halfFov = 15f * MathF.PI / 180f;
+        var top = TopOf(look, HideHat);
+        Vector3 centre;
+        float halfHeight;
+        if (Framing == PortraitFraming.Head)
+        {
+            var head = HeadCentre(look);
+            var r = HeadRadius(look);
+            // From the chin to the top of the hair, wide enough for the ears.
+            var low = head - r * 1.5f;
+            halfHeight = MathF.Max((top - low) * 0.5f, r * 1.6f / aspect) * 1.08f;
+            centre = new Vector3(0, (top + low) * 0.5f, 0);
+        }
+        else
+        {
+            // Room under the feet for their shadows, and over the hat's top.
+            halfHeight = top * 0.5f * 1.14f;
+            centre = new Vector3(0, top * 0.48f, 0);
+        }
+
+        var distance = halfHeight / MathF.Tan(halfFov);
+        _camera.Xform.Position = _studio.Xform.Position + centre + new Vector3(0, halfHeight * 0.08f, -distance);
+        _camera.Xform.LookAt(_studio.Xform.Position + centre);
+    }
+
+    /// <summary>How the portrait frames the avatar: whole, or its head and shoulders close up.</summary>
+    public PortraitFraming Framing
+    {
+        get => _framing;
+        set
+        {
+            if (_framing == value) return;
+            _framing = value;
+            Frame();
+        }
+    }
+
+    /// <summary>The scale of the look's whole body (a grown-up is larger).</summary>
+    public static float BodyScale(AvatarLook look) => look?.IsAdult == true ? AvatarModelFactory.AdultBodyScale : 1f;
+
+    /// <summary>The height of the head's centre over the feet.</summary>
+    public static float HeadCentre(AvatarLook look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        var headScale = look.IsAdult ? AvatarModelFactory.AdultHeadScale : 1f;
+        var bone = 0f;
+        for (var b = AvatarModelFactory.Bones.First(x => x.Name == AvatarModelFactory.Head); ; b = AvatarModelFactory.Bones.First(x => x.Name == b.Parent))
+        {
+            bone += b.LocalPosition.Y;
+            if (b.Parent is null) break;
+        }
+        return (bone + 0.16f * headScale) * BodyScale(look);
+    }
+
+    private static float HeadRadius(AvatarLook look) => 0.22f * (look.IsAdult ? AvatarModelFactory.AdultHeadScale : 1f) * BodyScale(look);
+
+    /// <summary>The highest point of the avatar: the hair over the crown, or the worn hat's top when <paramref name="hideHat"/> is false.</summary>
+    public static float TopOf(AvatarLook look, bool hideHat)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        var scale = BodyScale(look);
+        var r = 0.22f * (look.IsAdult ? AvatarModelFactory.AdultHeadScale : 1f);
+        var c = new Vector3(0, HeadCentre(look) / scale, 0);
+        // Spiky hair and buns stand up to about a third of the head over it.
+        var top = c.Y + r * 1.3f;
+        if (!hideHat && look.Hat is { Model.Length: > 0 } hat)
+            AvatarModelFactory.Hat(hat.Model, c, r, (_, _, offset, size, _, _) => top = MathF.Max(top, offset.Y + size.Y * 0.5f));
+        return top * scale;
     }
 
     protected override void Destroyed()

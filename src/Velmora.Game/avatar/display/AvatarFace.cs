@@ -28,7 +28,7 @@ public sealed class AvatarFaceSprites
 
     private static readonly Color Ink = Color.FromHex("#2B2233");
     private static readonly Color Lips = Color.FromHex("#E06A7A");
-    private static readonly Color Iris = Color.FromHex("#4A6FB5");
+    private static readonly Color Iris = Color.FromHex("#5A4632");
     private static readonly Color Star = Color.FromHex("#F6C544");
 
     private readonly Dictionary<(string, uint), Texture> _sprites = [];
@@ -58,7 +58,9 @@ public sealed class AvatarFaceSprites
         var id = (key, Pack(skin));
         if (sprites.TryGetValue(id, out var texture)) return texture;
         var px = new Color[Size * Size];
-        Array.Fill(px, key.StartsWith("eye:", StringComparison.Ordinal) && key is not ("eye:closed" or "eye:happy" or "eye:sleepy") ? Color.White : skin);
+        // Every sprite lies on the skin: eyes are a big dark iris with bright glints and no white
+        // round it, which reads as calm and friendly where a white ring round a small iris looks startled.
+        Array.Fill(px, skin);
         paint(px);
         var bytes = new byte[Size * Size * 4];
         for (var i = 0; i < px.Length; i++)
@@ -121,10 +123,11 @@ public sealed class AvatarFaceSprites
                 Fill(px, Color.White, (x, y) => Disc(x, y, 0.12f, 0.18f, 0.12f, 0.12f));
                 break;
             default:
-                var pupil = kind == "wide" ? 0.4f : 0.52f;
-                Fill(px, Iris, (x, y) => Disc(x, y, 0, -0.08f, pupil, pupil * 1.1f));
-                Fill(px, Ink, (x, y) => Disc(x, y, 0, -0.08f, pupil * 0.6f, pupil * 0.66f));
-                Fill(px, Color.White, (x, y) => Disc(x, y, pupil * 0.35f, pupil * 0.3f, pupil * 0.22f, pupil * 0.22f));
+                var (rx, ry) = kind == "wide" ? (0.72f, 0.84f) : (0.62f, 0.76f);
+                Fill(px, Iris, (x, y) => Disc(x, y, 0, -0.04f, rx, ry));
+                Fill(px, Ink, (x, y) => Disc(x, y, 0, -0.08f, rx * 0.62f, ry * 0.62f));
+                Fill(px, Color.White, (x, y) => Disc(x, y, rx * 0.32f, ry * 0.34f, rx * 0.3f, ry * 0.26f));
+                Fill(px, Color.White, (x, y) => Disc(x, y, -rx * 0.36f, -ry * 0.38f, rx * 0.14f, ry * 0.12f));
                 break;
         }
 
@@ -147,7 +150,8 @@ public sealed class AvatarFaceSprites
                 Fill(px, Ink, (x, y) => Disc(x, y, 0, -0.05f, 0.26f, 0.32f));
                 break;
             case "small":
-                Fill(px, Ink, (x, y) => Disc(x, y, 0, 0, 0.3f, 0.1f));
+                // A little closed smile.
+                Fill(px, Ink, (x, y) => Arc(x, y, 0.45f, 0.5f, 0.2f, below: true));
                 break;
             case "tongue":
                 Fill(px, Ink, (x, y) => Arc(x, y, 0.5f, 0.65f, 0.2f, below: true));
@@ -158,13 +162,16 @@ public sealed class AvatarFaceSprites
                 Fill(px, Lips, (x, y) => Disc(x, y, 0, -0.25f, 0.26f, 0.12f));
                 break;
             default:
-                Fill(px, Ink, (x, y) => Arc(x, y, 0.55f, 0.75f, 0.2f, below: true));
+                Fill(px, Ink, (x, y) => Arc(x, y, 0.55f, 0.78f, 0.24f, below: true));
                 break;
         }
     }
 
-    /// <summary>A unit disc facing +Z, its rim bent back so it hugs a round head; texture coordinates across it.</summary>
-    public static Mesh Disc()
+    /// <summary>
+    /// A unit disc facing +Z, its rim bent back so it hugs a round head; texture coordinates across it.
+    /// <paramref name="normalOf"/> turns each corner's normal (the face's discs shade as the head under them does).
+    /// </summary>
+    public static Mesh Disc(Func<Vector3, Vector3>? normalOf = null)
     {
         const int segments = 24;
         const float bend = 0.18f;
@@ -173,14 +180,15 @@ public sealed class AvatarFaceSprites
         var uvs = new Vector2[segments + 1];
         var indices = new int[segments * 3];
         positions[0] = Vector3.Zero;
-        normals[0] = Vector3.UnitZ;
+        normals[0] = normalOf?.Invoke(Vector3.UnitZ) ?? Vector3.UnitZ;
         uvs[0] = new Vector2(0.5f, 0.5f);
         for (var i = 0; i < segments; i++)
         {
             var a = i * MathF.Tau / segments;
             var (x, y) = (MathF.Cos(a), MathF.Sin(a));
             positions[i + 1] = new Vector3(x, y, -bend);
-            normals[i + 1] = Vector3.Normalize(new Vector3(x * bend, y * bend, 1));
+            var n = Vector3.Normalize(new Vector3(x * bend, y * bend, 1));
+            normals[i + 1] = normalOf?.Invoke(n) ?? n;
             uvs[i + 1] = new Vector2(0.5f + x * 0.5f, 0.5f - y * 0.5f);
             indices[i * 3] = 0;
             indices[i * 3 + 1] = i + 1;
@@ -233,8 +241,8 @@ public sealed class AvatarFace : Component
 
     public AvatarMouth? Mouth { get; private set; }
 
-    /// <summary>The disc the eyes and mouth are drawn on, made for this face alone.</summary>
-    public Mesh? Disc { get; private set; }
+    /// <summary>The discs the eyes and mouth are drawn on, made for this face alone.</summary>
+    public IReadOnlyList<Mesh> Discs { get; private set; } = [];
 
     public bool IsBlinking => _blinkLeft > 0;
 
@@ -253,22 +261,32 @@ public sealed class AvatarFace : Component
         face._skin = skin;
         face._wornEyes = face._eyes = eyes;
         face._wornMouth = face._mouth = mouth;
-        var disc = face.Disc = AvatarFaceSprites.Disc();
-        var eyeSize = eyes == "wide" ? 0.25f : 0.21f;
-        face.LeftEye = Part<AvatarLeftEye>(headBone, "Left Eye", disc, centre, radius, new Vector3(-0.4f, 0.14f, 0.9f), new Vector2(eyeSize, eyeSize * 1.15f), layer);
-        face.RightEye = Part<AvatarRightEye>(headBone, "Right Eye", disc, centre, radius, new Vector3(0.4f, 0.14f, 0.9f), new Vector2(eyeSize, eyeSize * 1.15f), layer);
-        face.Mouth = Part<AvatarMouth>(headBone, "Mouth", disc, centre, radius, new Vector3(0, -0.42f, 0.9f), new Vector2(0.3f, 0.22f), layer);
+        // Eyes a little apart and low on the face, and a mouth wide enough to read from across the square.
+        var eyeSize = eyes == "wide" ? 0.27f : 0.25f;
+        var discs = new List<Mesh>();
+        face.LeftEye = Part<AvatarLeftEye>(headBone, "Left Eye", discs, centre, radius, new Vector3(-0.38f, 0.1f, 0.92f), new Vector2(eyeSize, eyeSize * 1.15f), layer);
+        face.RightEye = Part<AvatarRightEye>(headBone, "Right Eye", discs, centre, radius, new Vector3(0.38f, 0.1f, 0.92f), new Vector2(eyeSize, eyeSize * 1.15f), layer);
+        face.Mouth = Part<AvatarMouth>(headBone, "Mouth", discs, centre, radius, new Vector3(0, -0.4f, 0.92f), new Vector2(0.46f, 0.32f), layer);
+        face.Discs = discs;
         face.Show();
         return face;
     }
 
-    private static T Part<T>(Xform bone, string name, Mesh disc, Vector3 centre, float radius, Vector3 towards, Vector2 size, int layer)
+    private static T Part<T>(Xform bone, string name, List<Mesh> discs, Vector3 centre, float radius, Vector3 towards, Vector2 size, int layer)
         where T : AvatarMeshRendererSprite, new()
     {
         var d = Vector3.Normalize(towards);
         var o = new SceneObject(name, bone.Object) { Layer = layer };
         o.Xform.LocalPosition = centre + d * radius * 1.01f;
-        o.Xform.LocalRotation = Turn(Vector3.UnitZ, d);
+        var turn = Turn(Vector3.UnitZ, d);
+        o.Xform.LocalRotation = turn;
+        // Each disc shades as the skin beneath it, whose normals the head's sphere lifts forward.
+        var back = Quaternion.Inverse(turn);
+        // The disc is drawn squashed (wider than tall), which bends its normals by the inverse of its
+        // scale; they are bent the other way here so the light lands as on the head.
+        var squash = new Vector3(size.X, size.Y, size.X);
+        var disc = AvatarFaceSprites.Disc(n => Vector3.Normalize(Vector3.Transform(Qel.Adventure.AvatarModelFactory.FaceNormal(Vector3.Transform(n, turn)), back) * squash));
+        discs.Add(disc);
         o.Xform.LocalScale = new Vector3(size.X * radius, size.Y * radius, size.X * radius);
         var view = o.Add<MeshView>();
         view.Mesh = disc;

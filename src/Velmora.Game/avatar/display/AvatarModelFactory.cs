@@ -115,7 +115,7 @@ public static class AvatarModelFactory
         }
 
         var face = Qel.Avatar.AvatarFace.Build(root, rig[Head], c, r, look.Eyes?.Model ?? "round", look.Mouth?.Model ?? "smile", look.Skin?.Tint ?? KitSkin, root.Layer);
-        owned.Own(face.Disc);
+        foreach (var disc in face.Discs) owned.Own(disc);
         var bodyScale = look.IsAdult ? AdultBodyScale : 1f;
         root.Xform.LocalScale = new Vector3(bodyScale);
         var animator = root.Add<Animator>();
@@ -211,7 +211,9 @@ public static class AvatarModelFactory
         // Head: a sphere with the face on its front (+Z).
         var r = 0.22f * hs;
         var c = new Vector3(0, 0.16f * hs, 0);
-        Part(Primitives.Sphere, Head, c, new Vector3(r * 2), Swatch.Skin);
+        // The head's own sphere, its lower half lit as if it faced forward: the chin and cheeks keep the
+        // skin's colour instead of taking the ground's brown shade.
+        Part(FaceSphere(), Head, c, new Vector3(r * 2), Swatch.Skin);
         foreach (var side in new[] { -1f, 1f }) Part(Primitives.Sphere, Head, c + new Vector3(side * r, 0, 0), new Vector3(r * 0.3f, r * 0.42f, r * 0.25f), Swatch.Skin);
         Face(look, c, r, Part);
         if (HairShows(look)) Hair(look.Hair?.Model ?? "short", c, r, Part);
@@ -232,8 +234,10 @@ public static class AvatarModelFactory
 
     private static void Hair(string model, Vector3 c, float r, PartFn part)
     {
-        // Every shape starts from a cap over the crown, a little larger than the head.
-        part(Primitives.Sphere, Head, c + new Vector3(0, r * 0.2f, -r * 0.1f), new Vector3(r * 2.12f, r * 1.8f, r * 2f), Swatch.Hair);
+        // Every shape starts from a cap over the crown, a little larger than the head, whose own rim is
+        // the hairline: a smooth curve with rounded bangs over the forehead, where two spheres cutting
+        // through each other would leave a jagged edge.
+        part(HairCap(), Head, c + new Vector3(0, r * 0.02f, -r * 0.02f), new Vector3(r * 2.14f, r * 2.16f, r * 2.14f), Swatch.Hair);
         switch (model)
         {
             case "spiky":
@@ -261,6 +265,58 @@ public static class AvatarModelFactory
                 foreach (var side in new[] { -1f, 1f }) part(Primitives.Sphere, Head, c + new Vector3(side * r * 0.8f, r * 0.85f, -r * 0.1f), new Vector3(r * 0.7f), Swatch.Hair);
                 break;
         }
+    }
+
+    /// <summary>A unit sphere (radius 0.5) whose downward normals are turned level, and those at the front lifted a little.</summary>
+    internal static Mesh FaceSphere()
+    {
+        var sphere = Primitives.CreateSphere(10, 20);
+        var normals = new Vector3[sphere.Normals.Length];
+        for (var i = 0; i < normals.Length; i++) normals[i] = FaceNormal(sphere.Normals[i]);
+        return new Mesh("Face sphere", sphere.Positions, normals, sphere.Uvs, sphere.Indices);
+    }
+
+    /// <summary>How the head shades at a point whose true normal is <paramref name="n"/> (head space, +z the face): downward normals are turned level and the front's lifted a little.</summary>
+    internal static Vector3 FaceNormal(Vector3 n) => Vector3.Normalize(new Vector3(n.X, (n.Y < 0 ? n.Y * 0.25f : n.Y) + 0.2f * MathF.Max(n.Z, 0), n.Z));
+
+    /// <summary>
+    /// A cap of a unit sphere (radius 0.5) from the crown down to the hairline: high over the forehead
+    /// with three rounded bangs, lower over the ears and down to the nape behind.
+    /// </summary>
+    internal static Mesh HairCap()
+    {
+        const int rings = 8, segments = 24;
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new List<int>();
+        for (var ring = 0; ring <= rings; ring++)
+        {
+            for (var seg = 0; seg <= segments; seg++)
+            {
+                var theta = MathF.Tau * seg / segments;
+                // The angle from straight ahead (+z): 0 at the forehead, pi at the nape.
+                var fromFront = MathF.Abs(MathF.IEEERemainder(theta - MathF.PI / 2, MathF.Tau));
+                var front = MathF.Max(0, MathF.Cos(fromFront));
+                var bangs = front * front * 0.16f * (0.5f + 0.5f * MathF.Cos(fromFront * 9f));
+                var edge = float.Lerp(0.36f, 0.66f, (1 - MathF.Cos(fromFront)) / 2) * MathF.PI + bangs;
+                var phi = edge * ring / rings;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                positions.Add(n * 0.5f);
+                normals.Add(n);
+                uvs.Add(new Vector2((float)seg / segments, (float)ring / rings));
+            }
+        }
+        for (var ring = 0; ring < rings; ring++)
+        {
+            for (var seg = 0; seg < segments; seg++)
+            {
+                var a = ring * (segments + 1) + seg;
+                var b = a + segments + 1;
+                indices.AddRange([a, b, a + 1, a + 1, b, b + 1]);
+            }
+        }
+        return new Mesh("Hair cap", positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray());
     }
 
     internal static void Hat(string model, Vector3 c, float r, PartFn part)

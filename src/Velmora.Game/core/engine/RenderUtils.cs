@@ -208,6 +208,17 @@ public static class RenderUtils
         return new global::Velmora.Engine.UI.UiBox(position.X - width * pivot.X, position.Y - height * (1 - pivot.Y), width, height);
     }
 
+    /// <summary>A camera under <paramref name="parent"/> that draws only <paramref name="layer"/> into <paramref name="target"/> on a plain background (icons and pictures of one model).</summary>
+    public static Camera TextureCamera(SceneObject parent, string name, RenderTexture target, int layer, Color background, float fov)
+    {
+        var camera = new SceneObject(name, parent).Add<Camera>();
+        camera.Target = target;
+        camera.Mask = 1 << layer;
+        camera.Background = background;
+        camera.Fov = fov;
+        return camera;
+    }
+
     /// <summary>Sets the layer of a live object and all its descendants, inactive ones included.</summary>
     public static void SetLayer(SceneObject? target, int layer)
     {

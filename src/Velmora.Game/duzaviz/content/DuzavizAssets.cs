@@ -43,6 +43,18 @@ public sealed class DuzavizModelShape
 
     public bool Wings { get; set; }
 
+    /// <summary>How the wings are cut: round feathers, pointed (a dragon's or a bat's) or flat fins.</summary>
+    public DuzavizWingStyle WingStyle { get; set; }
+
+    /// <summary>Horns on the head besides the headgear (a grown form often gains them).</summary>
+    public bool Horns { get; set; }
+
+    /// <summary>What grows along the back: spikes, a shell, a mane round the neck or leaves.</summary>
+    public DuzavizBack Back { get; set; }
+
+    /// <summary>Marks on the body: spots or stripes.</summary>
+    public DuzavizPattern Pattern { get; set; }
+
     /// <summary>Head size against the body, about 0.5 to 1.</summary>
     public float HeadScale { get; set; } = 0.7f;
 
@@ -57,6 +69,9 @@ public enum DuzavizBody
     Egg = 1,
     Stretched = 2,
     Tall = 3,
+
+    /// <summary>Wide and low, like a boulder or a turtle.</summary>
+    Chunky = 4,
 }
 
 public enum DuzavizHeadgear
@@ -68,6 +83,18 @@ public enum DuzavizHeadgear
     Horns = 4,
     Crest = 5,
     Antennae = 6,
+
+    /// <summary>A sprout of two leaves on the crown.</summary>
+    Leaf = 7,
+
+    /// <summary>A ring of petals round the crown, like a flower.</summary>
+    Petals = 8,
+
+    /// <summary>A flickering tuft of flame on the crown.</summary>
+    Flame = 9,
+
+    /// <summary>Two fins where ears would be.</summary>
+    Fins = 10,
 }
 
 public enum DuzavizTail
@@ -77,6 +104,38 @@ public enum DuzavizTail
     Whip = 2,
     Fluffy = 3,
     Fin = 4,
+
+    /// <summary>A zigzag like a lightning bolt.</summary>
+    Bolt = 5,
+
+    /// <summary>A fan of three feathers.</summary>
+    Feathers = 6,
+
+    /// <summary>A tail that ends in a flame.</summary>
+    Flame = 7,
+}
+
+public enum DuzavizWingStyle
+{
+    Round = 0,
+    Pointed = 1,
+    Fin = 2,
+}
+
+public enum DuzavizBack
+{
+    None = 0,
+    Spikes = 1,
+    Shell = 2,
+    Mane = 3,
+    Leaves = 4,
+}
+
+public enum DuzavizPattern
+{
+    None = 0,
+    Spots = 1,
+    Stripes = 2,
 }
 
 /// <summary>One species: its battle record, its colour variants and its body plan.</summary>

@@ -19,9 +19,19 @@ public sealed class DuzavizEggType
 
     [JsonConverter(typeof(HexColorConverter))] public Color SpotColor { get; set; } = Color.White;
 
+    /// <summary>The marks on the shell, in <see cref="SpotColor"/>: the icon and the model show the same.</summary>
+    public DuzavizEggPattern Pattern { get; set; }
+
     [JsonIgnore] public DuzavizRarity? Rarity { get; internal set; }
 
     [JsonIgnore] public int IncubationTimeInSeconds => IncubationTimeInHours * 3600;
+}
+
+public enum DuzavizEggPattern
+{
+    Spots = 0,
+    Stripes = 1,
+    Stars = 2,
 }
 
 /// <summary>The egg rules: how many eggs a player may hold, world eggs, speed-ups, cracks and the egg types.</summary>

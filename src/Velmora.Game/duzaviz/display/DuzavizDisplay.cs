@@ -238,14 +238,8 @@ public class DuzavizDisplayBase : Component
         }
 
         platform.SetIsShadowVisible(true);
-        var shell = DuzavizAssetManager.Find()?.World?.Content.GetEggType(egg.TypeID)?.ShellColor ?? ShellArt.Cream;
         var model = new SceneObject("Egg", platform.Stand!);
-        var body = new SceneObject("Shell", model);
-        body.Xform.LocalPosition = new Vector3(0, 0.55f, 0);
-        body.Xform.LocalScale = new Vector3(0.8f, 1.1f, 0.8f);
-        var view = body.Add<MeshView>();
-        view.Mesh = Primitives.Sphere;
-        view.Material = new Material { Color = shell };
+        DuzavizEggArt.Build(model, DuzavizAssetManager.Find()?.World?.Content.GetEggType(egg.TypeID), new Vector3(0, 0.55f, 0), new Vector3(0.8f, 1.1f, 0.8f));
         Place(model, 1.1f, 0);
     }
 

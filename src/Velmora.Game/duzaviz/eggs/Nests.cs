@@ -115,9 +115,8 @@ public sealed class DuzavizEggNest : CullingGroupSpawnPoint<SceneObject>
 
     protected override void Instantiate(SceneObject parent, Action<SceneObject> onInstantiated)
     {
-        var shell = World?.Content.GetEggType(_egg?.TypeID ?? 0)?.ShellColor ?? Color.White;
         var model = new SceneObject("Egg", parent);
-        DuzavizPlatformDisplay.Shape(model, "Shell", Primitives.Sphere, new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.8f, 0.6f), shell);
+        DuzavizEggArt.Build(model, World?.Content.GetEggType(_egg?.TypeID ?? 0), new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.8f, 0.6f));
         onInstantiated(model);
     }
 

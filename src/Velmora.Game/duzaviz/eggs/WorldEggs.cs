@@ -196,8 +196,7 @@ public sealed class CollectableDuzavizEgg : Component, ITriggerListener
     public void Initialize(DuzavizEggSpawnPoint owner)
     {
         Owner = owner ?? throw new ArgumentNullException(nameof(owner));
-        var shell = owner.World?.Content.GetEggType(owner.EggType)?.ShellColor ?? Color.White;
-        DuzavizPlatformDisplay.Shape(Object, "Shell", Primitives.Sphere, new Vector3(0, 0.4f, 0), new Vector3(0.55f, 0.75f, 0.55f), shell);
+        DuzavizEggArt.Build(Object, owner.World?.Content.GetEggType(owner.EggType), new Vector3(0, 0.4f, 0), new Vector3(0.55f, 0.75f, 0.55f));
         DuzavizPlatformDisplay.Shape(Object, "Glow", Primitives.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(1.3f, 0.03f, 1.3f), Color.FromHex("#FFF1A8"));
         var trigger = Object.Add<SphereShape>();
         trigger.TriggerOnly = true;

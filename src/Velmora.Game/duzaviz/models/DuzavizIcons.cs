@@ -39,12 +39,7 @@ public sealed class DuzavizIcons : Component
         SetLayer(stage.Xform, layer);
 
         var target = new RenderTexture(Size, Size, "icon " + species.Name);
-        var camObject = new SceneObject("Icon camera", stage);
-        var camera = camObject.Add<Camera>();
-        camera.Target = target;
-        camera.Mask = 1 << layer;
-        camera.Background = Backdrop;
-        camera.Fov = 30;
+        var camObject = Qel.Core.Vorn.RenderUtils.TextureCamera(stage, "Icon camera", target, layer, Backdrop, 30).Object;
         var middle = spot + new Vector3(0, model.Height * 0.5f, 0);
         camObject.Xform.Position = middle + new Vector3(0, model.Height * 0.25f, -model.Height * 2.6f - 1f);
         camObject.Xform.LookAt(middle);
@@ -56,7 +51,7 @@ public sealed class DuzavizIcons : Component
     private readonly Dictionary<byte, Texture> _eggIcons = new();
     private readonly Dictionary<byte, Texture> _trailIcons = new();
 
-    /// <summary>An egg type's icon: an egg of its shell colour with spots, on a clear ground; none for an unknown type.</summary>
+    /// <summary>An egg type's icon: an egg of its shell colour with its type's marks, on a clear ground; none for an unknown type.</summary>
     public Texture? GetEggIcon(byte eggTypeID)
     {
         if (_eggIcons.TryGetValue(eggTypeID, out var cached)) return cached;
@@ -69,8 +64,8 @@ public sealed class DuzavizIcons : Component
             var (dx, dy) = ((u - 0.5f) / rx, (v - 0.53f) / ry);
             var d = dx * dx + dy * dy;
             if (d > 1f) return Color.Clear;
-            var spot = Spot(u, v, 0.38f, 0.4f, 0.07f) || Spot(u, v, 0.6f, 0.55f, 0.09f) || Spot(u, v, 0.45f, 0.72f, 0.06f) || Spot(u, v, 0.62f, 0.3f, 0.05f);
-            var c = spot ? type.SpotColor : type.ShellColor;
+            // The side of the shell a child faces, with the marks the egg's model wears there.
+            var c = DuzavizEggArt.ShellAt(type, new Vector3(dx, -dy, MathF.Sqrt(MathF.Max(0f, 1f - d))));
             return Color.Lerp(c, Color.Black, 0.25f * d * d) with { A = 1f };
         }, "egg icon " + type.Name);
         _eggIcons[eggTypeID] = icon;
@@ -92,8 +87,6 @@ public sealed class DuzavizIcons : Component
         _trailIcons[trailID] = icon;
         return icon;
     }
-
-    private static bool Spot(float u, float v, float cu, float cv, float r) => (u - cu) * (u - cu) + (v - cv) * (v - cv) < r * r;
 
     // A square texture painted pixel by pixel; v runs from the top down.
     private static Texture Paint(int size, Func<float, float, Color> at, string name)

@@ -39,6 +39,7 @@ public static class DuzavizModelFactory
 
     private static readonly Color EyeWhite = Color.FromHex("#FFFFFF");
     private static readonly Color EyeDark = Color.FromHex("#2B2233");
+    private static readonly Color HornColour = Color.FromHex("#FFF3D6");
 
     public static AnimGraph Controller() => AnimGraph.FromJson(ControllerJson);
 
@@ -93,8 +94,10 @@ public static class DuzavizModelFactory
         return new DuzavizModel(root, animator, view, mount, trails, plan.Height * scale);
     }
 
-    // Palette swatches: body, accent, eye white, eye dark.
-    private static Texture Palette(Color body, Color accent) => PaletteOf([body, accent, EyeWhite, EyeDark], "duzaviz palette");
+    // Palette swatches: body, accent, eye white, eye dark, deep (the body darker, for stripes, shells and leaves), horn.
+    private const int Body = 0, Accent = 1, EyeWhiteSwatch = 2, EyeDarkSwatch = 3, Deep = 4, Horn = 5, SwatchCount = 6;
+
+    private static Texture Palette(Color body, Color accent) => PaletteOf([body, accent, EyeWhite, EyeDark, Color.Lerp(body, EyeDark, 0.3f), HornColour], "duzaviz palette");
 
     /// <summary>A row of opaque swatches, one texel each, that meshes of many colours pick by their UVs (the centre of swatch i is at (i + 0.5) / count).</summary>
     public static Texture PaletteOf(IReadOnlyList<Color> colors, string name)
@@ -111,7 +114,7 @@ public static class DuzavizModelFactory
         return new Texture(colors.Count, 1, px) { Name = name };
     }
 
-    private static Vector2 Swatch(int i) => new((i + 0.5f) / 4f, 0.5f);
+    private static Vector2 Swatch(int i) => new((i + 0.5f) / SwatchCount, 0.5f);
 
     // The measured body plan: sizes and bone places for a shape, at stage scale 1.
     private sealed class Plan
@@ -135,6 +138,7 @@ public static class DuzavizModelFactory
                 DuzavizBody.Egg => new Vector3(0.85f, 1.1f, 0.85f),
                 DuzavizBody.Stretched => new Vector3(0.8f, 0.7f, 1.4f),
                 DuzavizBody.Tall => new Vector3(0.7f, 1.2f, 0.7f),
+                DuzavizBody.Chunky => new Vector3(1.2f, 0.8f, 1.1f),
                 _ => new Vector3(1f, 0.9f, 1f),
             };
             var legs = shape.Legs switch { >= 4 => 0.35f, >= 2 => 0.4f, _ => 0f };
@@ -186,90 +190,227 @@ public static class DuzavizModelFactory
         Matrix4x4 At(string bone, Vector3 offset, Vector3 size, Quaternion? turn = null) =>
             Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(turn ?? Quaternion.Identity)
             * Matrix4x4.CreateTranslation(rig[bone].Position - meshSpace.Position + offset);
+        void Part(Mesh shape, string bone, Vector3 offset, Vector3 size, int swatch, Quaternion? turn = null) => b.Add(shape, At(bone, offset, size, turn), I(bone), Swatch(swatch));
+        static Quaternion Tilt(Vector3 axis, float radians) => Quaternion.CreateFromAxisAngle(axis, radians);
         var s = plan.Shape;
         var body = plan.BodySize;
         var h = plan.HeadSize;
+        // Features that come with a later form grow with it, so a grown form's show from afar.
+        var grow = 0.85f + 0.15f * plan.Stage;
+        // Patches that lie mostly inside the body (belly, stripes, shell) show only a rim, which a
+        // coarser sphere draws as well in a fraction of the triangles.
+        var patch = Primitives.CreateSphere(8, 16);
+        // Small dots (spots, glints, cheeks, a mane's tufts) read as round in very few triangles.
+        var dot = Primitives.CreateSphere(4, 10);
 
-        b.Add(Primitives.Sphere, At("Body", Vector3.Zero, body), I("Body"), Swatch(0));
+        Part(Primitives.Sphere, "Body", Vector3.Zero, body, Body);
         // A belly patch of the accent colour at the front.
-        b.Add(Primitives.Sphere, At("Body", new Vector3(0, -body.Y * 0.08f, body.Z * 0.3f), new Vector3(body.X * 0.62f, body.Y * 0.62f, body.Z * 0.45f)), I("Body"), Swatch(1));
+        Part(patch, "Body", new Vector3(0, -body.Y * 0.08f, body.Z * 0.3f), new Vector3(body.X * 0.62f, body.Y * 0.62f, body.Z * 0.45f), Accent);
+        Pattern(b, plan, patch, dot, At, I("Body"));
 
-        b.Add(Primitives.Sphere, At("Head", Vector3.Zero, new Vector3(h)), I("Head"), Swatch(0));
-        // Big friendly eyes with a dark centre and a small smile.
+        Part(Primitives.Sphere, "Head", Vector3.Zero, new Vector3(h), Body);
+        // Big friendly eyes: a dark centre filling most of a small white, a bright glint, and a wide smile.
         foreach (var side in new[] { -1f, 1f })
         {
-            b.Add(Primitives.Sphere, At("Head", new Vector3(side * h * 0.2f, h * 0.08f, h * 0.38f), new Vector3(h * 0.3f)), I("Head"), Swatch(2));
-            b.Add(Primitives.Sphere, At("Head", new Vector3(side * h * 0.2f, h * 0.08f, h * 0.5f), new Vector3(h * 0.15f)), I("Head"), Swatch(3));
+            Part(Primitives.Sphere, "Head", new Vector3(side * h * 0.21f, h * 0.06f, h * 0.36f), new Vector3(h * 0.27f, h * 0.31f, h * 0.2f), EyeWhiteSwatch);
+            Part(Primitives.Sphere, "Head", new Vector3(side * h * 0.21f, h * 0.05f, h * 0.43f), new Vector3(h * 0.21f, h * 0.25f, h * 0.12f), EyeDarkSwatch);
+            Part(Primitives.Sphere, "Head", new Vector3(side * h * 0.19f + h * 0.04f, h * 0.11f, h * 0.485f), new Vector3(h * 0.07f), EyeWhiteSwatch);
+            // Rosy cheeks.
+            Part(dot, "Head", new Vector3(side * h * 0.3f, -h * 0.12f, h * 0.37f), new Vector3(h * 0.13f, h * 0.08f, h * 0.05f), Accent);
         }
-        b.Add(Primitives.Sphere, At("Head", new Vector3(0, -h * 0.16f, h * 0.45f), new Vector3(h * 0.2f, h * 0.05f, h * 0.06f)), I("Head"), Swatch(3));
+        Part(Primitives.Sphere, "Head", new Vector3(0, -h * 0.17f, h * 0.45f), new Vector3(h * 0.26f, h * 0.07f, h * 0.07f), EyeDarkSwatch);
 
         switch (s.Headgear)
         {
             case DuzavizHeadgear.PointyEars:
-                foreach (var e in new[] { "EarL", "EarR" }) b.Add(Primitives.Pyramid, At(e, new Vector3(0, h * 0.12f, 0), new Vector3(h * 0.3f, h * 0.42f, h * 0.16f)), I(e), Swatch(0));
+                foreach (var e in new[] { "EarL", "EarR" }) Part(Primitives.Pyramid, e, new Vector3(0, h * 0.12f, 0), new Vector3(h * 0.3f, h * 0.42f, h * 0.16f), Body);
                 break;
             case DuzavizHeadgear.RoundEars:
-                foreach (var e in new[] { "EarL", "EarR" }) b.Add(Primitives.Sphere, At(e, new Vector3(0, h * 0.05f, 0), new Vector3(h * 0.36f, h * 0.36f, h * 0.12f)), I(e), Swatch(1));
+                foreach (var e in new[] { "EarL", "EarR" }) Part(Primitives.Sphere, e, new Vector3(0, h * 0.05f, 0), new Vector3(h * 0.36f, h * 0.36f, h * 0.12f), Accent);
                 break;
             case DuzavizHeadgear.LongEars:
-                foreach (var e in new[] { "EarL", "EarR" }) b.Add(Primitives.Sphere, At(e, new Vector3(0, h * 0.35f, 0), new Vector3(h * 0.2f, h * 0.85f, h * 0.12f)), I(e), Swatch(1));
+                foreach (var e in new[] { "EarL", "EarR" }) Part(Primitives.Sphere, e, new Vector3(0, h * 0.35f, 0), new Vector3(h * 0.2f, h * 0.85f, h * 0.12f), Accent);
                 break;
             case DuzavizHeadgear.Horns:
-                foreach (var (e, side) in new[] { ("EarL", -1f), ("EarR", 1f) })
-                    b.Add(Primitives.Pyramid, At(e, new Vector3(0, h * 0.1f, 0), new Vector3(h * 0.16f, h * 0.4f, h * 0.16f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -side * 0.35f)), I(e), Swatch(1));
                 break;
             case DuzavizHeadgear.Crest:
                 for (var i = 0; i < 3; i++)
-                    b.Add(Primitives.Pyramid, At("Head", new Vector3(0, h * 0.5f, h * (0.18f - i * 0.2f)), new Vector3(h * 0.1f, h * (0.34f - i * 0.06f), h * 0.2f)), I("Head"), Swatch(1));
+                    Part(Primitives.Pyramid, "Head", new Vector3(0, h * 0.5f, h * (0.18f - i * 0.2f)), new Vector3(h * 0.1f, h * (0.34f - i * 0.06f) * grow, h * 0.2f), Accent);
                 break;
             case DuzavizHeadgear.Antennae:
                 foreach (var e in new[] { "EarL", "EarR" })
                 {
-                    b.Add(Primitives.Cylinder, At(e, new Vector3(0, h * 0.2f, 0), new Vector3(h * 0.05f, h * 0.45f, h * 0.05f)), I(e), Swatch(3));
-                    b.Add(Primitives.Sphere, At(e, new Vector3(0, h * 0.45f, 0), new Vector3(h * 0.16f)), I(e), Swatch(1));
+                    Part(Primitives.Cylinder, e, new Vector3(0, h * 0.2f, 0), new Vector3(h * 0.05f, h * 0.45f, h * 0.05f), EyeDarkSwatch);
+                    Part(Primitives.Sphere, e, new Vector3(0, h * 0.45f, 0), new Vector3(h * 0.16f), Accent);
                 }
+                break;
+            case DuzavizHeadgear.Leaf:
+                Part(Primitives.Cylinder, "Head", new Vector3(0, h * 0.56f, 0), new Vector3(h * 0.05f, h * 0.2f, h * 0.05f), Deep);
+                foreach (var side in new[] { -1f, 1f })
+                    Part(Primitives.Sphere, "Head", new Vector3(side * h * 0.14f, h * 0.68f, 0), new Vector3(h * 0.3f * grow, h * 0.08f, h * 0.16f * grow), Deep, Tilt(Vector3.UnitZ, side * 0.45f));
+                break;
+            case DuzavizHeadgear.Petals:
+                for (var i = 0; i < 5; i++)
+                {
+                    var a = i * MathF.Tau / 5;
+                    var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                    Part(Primitives.Sphere, "Head", new Vector3(0, h * 0.42f, 0) + d * h * 0.32f, new Vector3(h * 0.38f, h * 0.12f, h * 0.38f) * grow, Accent, Tilt(Vector3.Cross(d, Vector3.UnitY), 0.7f));
+                }
+                Part(Primitives.Sphere, "Head", new Vector3(0, h * 0.5f, 0), new Vector3(h * 0.18f), Horn);
+                break;
+            case DuzavizHeadgear.Flame:
+                Part(Primitives.Sphere, "Head", new Vector3(0, h * 0.5f, -h * 0.05f), new Vector3(h * 0.3f, h * 0.26f, h * 0.3f), Accent);
+                Part(Primitives.Pyramid, "Head", new Vector3(0, h * 0.7f, -h * 0.08f), new Vector3(h * 0.22f, h * 0.3f, h * 0.22f), Accent, Tilt(Vector3.UnitX, -0.3f));
+                break;
+            case DuzavizHeadgear.Fins:
+                foreach (var (e, side) in new[] { ("EarL", -1f), ("EarR", 1f) })
+                    Part(patch, e, new Vector3(side * h * 0.08f, 0, -h * 0.05f), new Vector3(h * 0.06f, h * 0.34f, h * 0.3f), Accent, Tilt(Vector3.UnitZ, -side * 0.6f));
                 break;
         }
 
-        // Third forms wear a little crown of the accent colour, so the last form reads as the grown one.
-        if (plan.Stage >= 2 && s.Headgear != DuzavizHeadgear.Crest)
-            b.Add(Primitives.Pyramid, At("Head", new Vector3(0, h * 0.52f, 0), new Vector3(h * 0.22f, h * 0.24f, h * 0.22f)), I("Head"), Swatch(1));
+        if (s.Horns || s.Headgear == DuzavizHeadgear.Horns)
+        {
+            foreach (var (e, side) in new[] { ("EarL", -1f), ("EarR", 1f) })
+            {
+                var turn = Tilt(Vector3.UnitZ, -side * 0.35f);
+                Part(Primitives.Pyramid, e, new Vector3(side * h * 0.04f, h * 0.12f, h * 0.08f), new Vector3(h * 0.16f, h * 0.42f, h * 0.16f) * grow, Horn, turn);
+            }
+        }
+
+        Back(s.Back, plan, patch, dot, Part);
 
         switch (s.Tail)
         {
             case DuzavizTail.Stub:
-                b.Add(Primitives.Sphere, At("Tail1", Vector3.Zero, new Vector3(0.22f)), I("Tail1"), Swatch(1));
+                Part(Primitives.Sphere, "Tail1", Vector3.Zero, new Vector3(0.22f), Accent);
                 break;
             case DuzavizTail.Whip:
-                b.Add(Primitives.Cylinder, At("Tail1", new Vector3(0, 0.02f, -0.12f), new Vector3(0.09f, 0.3f, 0.09f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2.4f)), p => p.Y < 0 ? BoneWeights.One(I("Tail1")) : BoneWeights.Two(I("Tail1"), I("Tail2"), 0.5f), Swatch(0));
-                b.Add(Primitives.Cylinder, At("Tail2", new Vector3(0, 0.03f, -0.1f), new Vector3(0.07f, 0.24f, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2.2f)), I("Tail2"), Swatch(0));
-                b.Add(Primitives.Sphere, At("Tail2", new Vector3(0, 0.05f, -0.22f), new Vector3(0.16f)), I("Tail2"), Swatch(1));
+                b.Add(Primitives.Cylinder, At("Tail1", new Vector3(0, 0.02f, -0.12f), new Vector3(0.09f, 0.3f, 0.09f), Tilt(Vector3.UnitX, MathF.PI / 2.4f)), p => p.Y < 0 ? BoneWeights.One(I("Tail1")) : BoneWeights.Two(I("Tail1"), I("Tail2"), 0.5f), Swatch(Body));
+                Part(Primitives.Cylinder, "Tail2", new Vector3(0, 0.03f, -0.1f), new Vector3(0.07f, 0.24f, 0.07f), Body, Tilt(Vector3.UnitX, MathF.PI / 2.2f));
+                Part(Primitives.Sphere, "Tail2", new Vector3(0, 0.05f, -0.22f), new Vector3(0.16f), Accent);
                 break;
             case DuzavizTail.Fluffy:
-                b.Add(Primitives.Sphere, At("Tail1", new Vector3(0, 0.12f, -0.1f), new Vector3(0.32f, 0.42f, 0.32f)), I("Tail1"), Swatch(0));
-                b.Add(Primitives.Sphere, At("Tail2", new Vector3(0, 0.22f, 0.05f), new Vector3(0.26f)), I("Tail2"), Swatch(1));
+                Part(Primitives.Sphere, "Tail1", new Vector3(0, 0.12f, -0.1f), new Vector3(0.32f, 0.42f, 0.32f), Body);
+                Part(Primitives.Sphere, "Tail2", new Vector3(0, 0.22f, 0.05f), new Vector3(0.26f), Accent);
                 break;
             case DuzavizTail.Fin:
-                b.Add(Primitives.Cube, At("Tail1", new Vector3(0, 0.08f, -0.12f), new Vector3(0.06f, 0.3f, 0.3f)), I("Tail1"), Swatch(1));
-                b.Add(Primitives.Cube, At("Tail2", new Vector3(0, 0.05f, -0.06f), new Vector3(0.05f, 0.42f, 0.2f)), I("Tail2"), Swatch(1));
+                Part(patch, "Tail1", new Vector3(0, 0.06f, -0.12f), new Vector3(0.07f, 0.32f, 0.3f) * grow, Accent, Tilt(Vector3.UnitX, 0.5f));
+                Part(patch, "Tail2", new Vector3(0, 0.02f, -0.08f), new Vector3(0.06f, 0.46f, 0.24f) * grow, Accent, Tilt(Vector3.UnitX, -0.4f));
+                break;
+            case DuzavizTail.Bolt:
+                // Three blocks that zigzag up and back, like a lightning bolt.
+                Part(Primitives.Cube, "Tail1", new Vector3(0, 0.1f, -0.1f), new Vector3(0.08f, 0.26f, 0.1f), Body, Tilt(Vector3.UnitX, -0.7f));
+                Part(Primitives.Cube, "Tail2", new Vector3(0, 0.12f, 0f), new Vector3(0.08f, 0.26f, 0.1f) * grow, Accent, Tilt(Vector3.UnitX, 0.8f));
+                Part(Primitives.Cube, "Tail2", new Vector3(0, 0.28f, -0.12f), new Vector3(0.08f, 0.3f, 0.12f) * grow, Body, Tilt(Vector3.UnitX, -0.7f));
+                break;
+            case DuzavizTail.Feathers:
+                for (var i = -1; i <= 1; i++)
+                    Part(patch, "Tail1", new Vector3(i * 0.08f, 0.1f, -0.16f), new Vector3(0.12f, 0.07f, 0.4f) * grow, i == 0 ? Accent : Body, Tilt(Vector3.UnitY, i * 0.45f) * Tilt(Vector3.UnitX, -0.5f));
+                break;
+            case DuzavizTail.Flame:
+                b.Add(Primitives.Cylinder, At("Tail1", new Vector3(0, 0.06f, -0.1f), new Vector3(0.08f, 0.24f, 0.08f), Tilt(Vector3.UnitX, MathF.PI / 3f)), p => p.Y < 0 ? BoneWeights.One(I("Tail1")) : BoneWeights.Two(I("Tail1"), I("Tail2"), 0.5f), Swatch(Body));
+                Part(Primitives.Sphere, "Tail2", new Vector3(0, 0.1f, -0.06f), new Vector3(0.24f, 0.26f, 0.24f) * grow, Accent);
+                Part(Primitives.Pyramid, "Tail2", new Vector3(0, 0.3f, -0.08f), new Vector3(0.18f, 0.26f, 0.18f) * grow, Accent);
                 break;
         }
 
         if (s.Wings)
         {
+            var span = 0.8f + 0.2f * plan.Stage;
             foreach (var (w, side) in new[] { ("WingL", -1f), ("WingR", 1f) })
-                b.Add(Primitives.Sphere, At(w, new Vector3(side * 0.22f, 0.04f, -0.05f), new Vector3(0.5f, 0.08f, 0.32f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.35f)), I(w), Swatch(1));
+            {
+                // Raised well up, so a child facing the duzaviz sees the wings and not their edges.
+                var turn = Tilt(Vector3.UnitZ, side * 0.9f);
+                switch (s.WingStyle)
+                {
+                    case DuzavizWingStyle.Pointed:
+                        // The pyramid's tip points out to the side and its flat lies level, raised a little.
+                        Part(Primitives.Pyramid, w, new Vector3(side * 0.28f * span, 0.1f, -0.05f), new Vector3(0.06f, 0.6f * span, 0.44f), Accent, Tilt(Vector3.UnitZ, side * 1f) * Tilt(Vector3.UnitZ, -side * MathF.PI / 2));
+                        break;
+                    case DuzavizWingStyle.Fin:
+                        Part(patch, w, new Vector3(side * 0.12f * span, -0.04f, 0.02f), new Vector3(0.32f * span, 0.05f, 0.24f), Accent, Tilt(Vector3.UnitZ, -side * 0.4f));
+                        break;
+                    default:
+                        Part(patch, w, new Vector3(side * 0.22f * span, 0.04f, -0.05f), new Vector3(0.5f * span, 0.08f, 0.32f), Accent, turn);
+                        break;
+                }
+            }
         }
 
         foreach (var leg in new[] { "LegFL", "LegFR", "LegBL", "LegBR" })
         {
             if (!plan.HasBone(leg)) continue;
             var length = plan.LegLength + plan.BodySize.Y * 0.3f;
-            b.Add(Primitives.Cylinder, At(leg, new Vector3(0, -length * 0.5f, 0), new Vector3(0.16f, length, 0.16f)), I(leg), Swatch(0));
-            b.Add(Primitives.Sphere, At(leg, new Vector3(0, -length + 0.03f, 0.04f), new Vector3(0.2f, 0.1f, 0.24f)), I(leg), Swatch(1));
+            var thick = s.Body == DuzavizBody.Chunky ? 0.22f : 0.16f;
+            Part(Primitives.Cylinder, leg, new Vector3(0, -length * 0.5f, 0), new Vector3(thick, length, thick), Body);
+            Part(Primitives.Sphere, leg, new Vector3(0, -length + 0.03f, 0.04f), new Vector3(thick + 0.04f, 0.1f, thick + 0.08f), Accent);
         }
 
         return b.Build("Duzaviz", meshSpace, rig.Bones);
+    }
+
+    // Spots are small domes just under the body's skin; stripes are thin slices of a slightly larger body, so only their rims show, as bands.
+    private static void Pattern(SkinnedMeshBuilder b, Plan plan, Mesh patch, Mesh dot, Func<string, Vector3, Vector3, Quaternion?, Matrix4x4> at, int bodyBone)
+    {
+        var body = plan.BodySize;
+        switch (plan.Shape.Pattern)
+        {
+            case DuzavizPattern.Spots:
+                // On the shoulders, the flanks and the back, where a child facing the duzaviz or beside it sees them.
+                Vector3[] spots = [new(-0.75f, 0.4f, 0.35f), new(0.7f, 0.5f, 0.3f), new(0.1f, 0.85f, -0.3f), new(-0.85f, -0.05f, -0.3f), new(0.85f, 0f, -0.35f)];
+                foreach (var d in spots)
+                {
+                    var n = Vector3.Normalize(d);
+                    b.Add(dot, at("Body", n * body * 0.47f, new Vector3(MathF.Min(body.X, body.Z) * 0.24f), null), bodyBone, Swatch(Accent));
+                }
+                break;
+            case DuzavizPattern.Stripes:
+                var upright = plan.Shape.Body == DuzavizBody.Tall;
+                for (var i = 0; i < 3; i++)
+                {
+                    var t = (i - 1) * 0.24f;
+                    var (offset, size) = upright
+                        ? (new Vector3(0, body.Y * (t + 0.05f), -body.Z * 0.04f), new Vector3(body.X * 1.03f, body.Y * 0.08f, body.Z * 0.98f))
+                        : (new Vector3(0, body.Y * 0.04f, body.Z * (t - 0.1f)), new Vector3(body.X * 1.03f, body.Y * 0.98f, body.Z * 0.08f));
+                    b.Add(patch, at("Body", offset, size, null), bodyBone, Swatch(Deep));
+                }
+                break;
+        }
+    }
+
+    private static void Back(DuzavizBack back, Plan plan, Mesh patch, Mesh dot, Action<Mesh, string, Vector3, Vector3, int, Quaternion?> part)
+    {
+        var body = plan.BodySize;
+        var grow = 0.85f + 0.15f * plan.Stage;
+        switch (back)
+        {
+            case DuzavizBack.Spikes:
+                for (var i = 0; i < 3; i++)
+                {
+                    var z = body.Z * (0.12f - i * 0.2f);
+                    var y = body.Y * 0.5f * MathF.Sqrt(MathF.Max(0.1f, 1 - 4 * z * z / (body.Z * body.Z)));
+                    part(Primitives.Pyramid, "Body", new Vector3(0, y + 0.06f, z), new Vector3(0.16f, 0.26f - i * 0.04f, 0.2f) * grow, Horn, null);
+                }
+                break;
+            case DuzavizBack.Shell:
+                part(patch, "Body", new Vector3(0, body.Y * 0.2f, -body.Z * 0.05f), new Vector3(body.X * 1.05f, body.Y * 0.75f, body.Z * 0.95f), Deep, null);
+                part(Primitives.Sphere, "Body", new Vector3(0, body.Y * 0.56f, -body.Z * 0.05f), new Vector3(body.X * 0.45f, body.Y * 0.12f, body.Z * 0.4f), Accent, null);
+                break;
+            case DuzavizBack.Mane:
+                for (var i = 0; i < 5; i++)
+                {
+                    var a = (i - 2) * 0.55f;
+                    part(dot, "Head", new Vector3(MathF.Sin(a) * plan.HeadSize * 0.45f, -plan.HeadSize * 0.25f, -MathF.Cos(a) * plan.HeadSize * 0.3f), new Vector3(plan.HeadSize * 0.34f * grow), Accent, null);
+                }
+                break;
+            case DuzavizBack.Leaves:
+                for (var i = 0; i < 3; i++)
+                {
+                    var z = body.Z * (0.15f - i * 0.22f);
+                    part(dot, "Body", new Vector3(0, body.Y * 0.5f, z), new Vector3(0.08f, 0.3f, 0.22f) * grow, Deep, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f));
+                }
+                break;
+        }
     }
 
     // The six clips, shaped to the plan: legs swing only where there are legs, wings flap where there are wings.

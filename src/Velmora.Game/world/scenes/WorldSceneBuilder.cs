@@ -21,6 +21,9 @@ public static class WorldSceneBuilder
     public static readonly Color DoorWood = Color.FromHex("#6B4A2F");
     public static readonly Color Glass = Color.FromHex("#9FD3F2");
 
+    /// <summary>The white-cream paint of a house's corner boards, eaves and frames.</summary>
+    public static readonly Color Trim = Color.FromHex("#FFF4DE");
+
     /// <summary>Builds everything of <paramref name="data"/> under the scene being built; answers the scene's map.</summary>
     public static Map Build(WorldSceneData data)
     {
@@ -220,9 +223,22 @@ public static class WorldSceneBuilder
         Solid(body);
         body.Tag = "Building";
         Local(root, "Roof", Primitives.Pyramid, new Vector3(0, size.Y + 1.1f, 0), new Vector3(size.X * 1.18f, 2.2f, size.Z * 1.18f), roof);
+        // Trim, as painted houses have: a warm plinth, white corner boards and a band under the eaves,
+        // and a frame round the door and each window, so a wall reads as a home and not a grey box.
+        var plinth = Color.Lerp(walls, Wood, 0.45f);
+        Local(root, "Plinth", Primitives.Cube, new Vector3(0, 0.3f, 0), new Vector3(size.X + 0.12f, 0.6f, size.Z + 0.12f), plinth);
+        Local(root, "Eaves band", Primitives.Cube, new Vector3(0, size.Y - 0.18f, 0), new Vector3(size.X + 0.1f, 0.36f, size.Z + 0.1f), Trim);
+        foreach (var x in new[] { -1f, 1f })
+            foreach (var z in new[] { -1f, 1f })
+                Local(root, "Corner board", Primitives.Cube, new Vector3(x * size.X / 2, size.Y / 2, z * size.Z / 2), new Vector3(0.32f, size.Y, 0.32f), Trim);
+        Local(root, "Door frame", Primitives.Cube, new Vector3(0, 1.2f, size.Z / 2 + 0.02f), new Vector3(1.6f, 2.45f, 0.06f), Trim);
         Local(root, "Door", Primitives.Cube, new Vector3(0, 1.1f, size.Z / 2 + 0.03f), new Vector3(1.3f, 2.2f, 0.08f), DoorWood);
         foreach (var side in new[] { -1f, 1f })
+        {
+            Local(root, "Window frame", Primitives.Cube, new Vector3(side * size.X * 0.3f, size.Y * 0.6f, size.Z / 2 + 0.02f), new Vector3(1.15f, 1.15f, 0.06f), Trim);
             Local(root, "Window", Primitives.Cube, new Vector3(side * size.X * 0.3f, size.Y * 0.6f, size.Z / 2 + 0.03f), new Vector3(0.9f, 0.9f, 0.08f), Glass);
+            Local(root, "Window box", Primitives.Cube, new Vector3(side * size.X * 0.3f, size.Y * 0.6f - 0.62f, size.Z / 2 + 0.12f), new Vector3(1.2f, 0.16f, 0.26f), roof);
+        }
     }
 
     private static void Tree(Vector3 at, float scale)

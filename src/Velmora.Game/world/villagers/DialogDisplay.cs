@@ -349,7 +349,7 @@ public sealed class DialogDisplay : Component
         var root = ShellArt.Root(parent, "Dialogue", 40);
         var display = root.Object.Add<DialogDisplay>();
         var panel = ShellArt.BottomCentered(root.Object, "Dialogue panel", 20, 980, 250);
-        ShellArt.Card(panel, new Color(1f, 0.97f, 0.9f, 0.97f), Color.FromHex("#E0A458"), 4);
+        ShellArt.Card(panel, new Color(1f, 0.97f, 0.9f, 1f), Color.FromHex("#E0A458"), 4);
         var plate = ShellArt.Centered(panel, "Speaker plate", PlateLeft + PlateWidth / 2, 125, PlateWidth, 56);
         ShellArt.Card(plate, UiTheme.Current.Sun, Color.FromHex("#C98A2B"), 3);
         display.NameLabel = ShellArt.Text(plate, "", NameSize, UiTheme.Current.Ink);
