@@ -79,6 +79,13 @@ public sealed class LocalServiceHost : IAsyncDisposable
     // A damaged database or a folder that cannot be written is refused with one line that says which,
     // not with the driver's own exception; a database another service holds keeps its own refusal.
     // The tables the game ships beside the program, when it ships them.
+    // The reward tables ship in the build output, under "content" beside the program.
+    private static string? DefaultRewardTablesFolder()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "content");
+        return Directory.Exists(Path.Combine(folder, "progress")) ? folder : null;
+    }
+
     private static string? DefaultCatalogFolder()
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "content", "avatar");
@@ -261,19 +268,21 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var learning = new Learning.LearningPath(store, options.Clock);
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.PublicAddress);
         StateEndpoints.Map(router, store, options.Clock);
-        PlayerEndpoints.Map(router, store);
+        var ledger = new AwardLedger(store, options.Clock, TimeZoneInfo.FindSystemTimeZoneById(options.LeaderboardTimeZone));
+        PlayerEndpoints.Map(router, store, ledger, RewardTables.Load(options.RewardTablesFolder ?? DefaultRewardTablesFolder()), options.Clock);
         RecordEndpoints.Map(router, store, options.Clock, TradePrices.Load(options.ItemCatalogFolder ?? DefaultCatalogFolder()));
         TownGameEndpoints.Map(router);
         ActivityEndpoints.Map(router, store, options.Clock);
+        ActivityEndpoints.RegisterAwardSources(ledger, store, options.Clock);
         MinigameEndpoints.Map(router, store, options, () => host.PublicAddress);
         AccountDataEndpoints.Map(router, store, accounts);
         BuddyEndpoints.Map(router, store, options.Clock, host.PlayTime);
-        DuzavizChallengeEndpoints.Map(router, store, learning, () => host.PublicAddress, options.Clock);
+        DuzavizChallengeEndpoints.Map(router, store, learning, () => host.PublicAddress, options.Clock, ledger);
         LearningEndpoints.Map(router, learning);
         FluencyEndpoints.Map(router, store, options);
         QuizPlayerEndpoints.Map(router, store, options.Clock);
         TeacherEndpoints.Map(router, store, options.Clock, learning);
-        AssignmentEndpoints.Map(router, store, options.Clock, learning);
+        AssignmentEndpoints.Map(router, store, options.Clock, learning, ledger);
         LobbyAndQuizShowEndpoints.Map(router, lobbies, quizzes);
         var speech = new Speech.SpeechSynthesizer(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, "speech"), options.SpeechProgram, options.Mp3Encoder);
         ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.PublicAddress, speech, logger);
