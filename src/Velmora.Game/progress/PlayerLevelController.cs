@@ -314,6 +314,12 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     private void Award(int xp, int coinReward, TransactionContexts context, Action<bool, Action?>? callback)
     {
+        // What the caller named as the award's source; a learning activity that names none pays
+        // for the question block the child just answered, which the service graded.
+        using var named = Qel.Zentrel.Client.AwardSource.Naming(Qel.Zentrel.Client.AwardSource.Current
+            ?? (context == TransactionContexts.BATTLE_REWARD ? PlatformConnection.LastBattleSource : null)
+            ?? PlatformConnection.LastQuestionBlockSource);
+        var source = Qel.Zentrel.Client.AwardSource.Current;
         if (coinReward < 0) throw new ArgumentException("Coin reward should never be negative", nameof(coinReward));
         if (xp < 0) throw new ArgumentException("XP reward should never be negative", nameof(xp));
         var world = ProgressWorld.Of(Object.Host);
@@ -330,7 +336,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
             world.GetRemoteString("xpMultiplierDescription", ""), world.ActiveXpPotion, replace);
         if (award.Awarded == 0 || level >= Table.MaxLevel)
         {
-            RewardFlow(ProgressWorld.Of(Object.Host), award.Awarded, 0, "", 0, coinReward, context, success => callback?.Invoke(success, null));
+            RewardFlow(ProgressWorld.Of(Object.Host), award.Awarded, 0, "", 0, coinReward, context, success => callback?.Invoke(success, null), level, source);
             return;
         }
 
@@ -381,20 +387,32 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
             completion = queued;
         }
 
-        RewardFlow(ProgressWorld.Of(Object.Host), xp, bonus, description, levelCoins, coinReward, context, completion);
+        RewardFlow(ProgressWorld.Of(Object.Host), xp, bonus, description, levelCoins, coinReward, context, completion, level, source);
     }
 
-    private void RewardFlow(ProgressWorld world, int xpShown, int bonus, string description, int levelCoins, int otherCoins, TransactionContexts context, Action<bool> completion)
+    private void RewardFlow(ProgressWorld world, int xpShown, int bonus, string description, int levelCoins, int otherCoins, TransactionContexts context, Action<bool> completion,
+        int levelBefore, string? source)
     {
         if (xpShown > 0) world.InsertLeaderboardEntry(xpShown);
-        if (otherCoins + levelCoins != 0)
+        // Each level reached pays its coins as a reward of its own, which the service grants once per
+        // level from its table; the activity's coins go under the activity's source.
+        for (var reached = levelBefore + 1; levelCoins > 0 && reached <= Table.MaxLevel; reached++)
         {
-            world.AdjustCoins(otherCoins + levelCoins,
+            var coins = Math.Min(levelCoins, Table.GetLevel(reached).CoinReward);
+            if (coins <= 0) continue;
+            levelCoins -= coins;
+            using var levelSource = Qel.Zentrel.Client.AwardSource.Naming(string.Create(CultureInfo.InvariantCulture, $"reward:level-{reached}"));
+            world.AdjustCoins(coins, balance => world.ReportCoinsAwarded(coins, balance, TransactionContexts.PLAYER_LEVEL_REWARD),
+                e => Log.Error("[PlayerLevelController] " + e));
+        }
+
+        using var activitySource = Qel.Zentrel.Client.AwardSource.Naming(source);
+        if (otherCoins != 0)
+        {
+            world.AdjustCoins(otherCoins,
                 balance =>
                 {
-                    // The levels' coins are their own transaction context, apart from what the activity paid.
-                    if (otherCoins > 0) world.ReportCoinsAwarded(otherCoins, balance, context);
-                    if (levelCoins > 0) world.ReportCoinsAwarded(levelCoins, balance, TransactionContexts.PLAYER_LEVEL_REWARD);
+                    world.ReportCoinsAwarded(otherCoins, balance, context);
                     ShowReward(world, xpShown, bonus, description, otherCoins, () => completion(true));
                 },
                 e =>

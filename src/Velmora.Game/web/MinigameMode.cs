@@ -249,6 +249,8 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
         StopLoadingTimeout();
         var isVideo = _isVideo;
         var progress = _totalProgress;
+        // The play's activity, which the service started and timed, is the payout's source.
+        var source = _currentPlayerActivityId >= 0 ? "minigame:" + _currentPlayerActivityId.ToString(CultureInfo.InvariantCulture) : World.CurrentActivitySource;
         _currentMinigameId = -1;
         _currentPlayerActivityId = -1;
         _isReloadingMinigame = false;
@@ -262,6 +264,7 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
                 return;
             }
 
+            using var named = Qel.Zentrel.Client.AwardSource.Naming(source);
             if (coins > 0) World.PayProgressReward(coins, isVideo, progress);
             if (completed) World.CountMinigameCompleted();
         }));

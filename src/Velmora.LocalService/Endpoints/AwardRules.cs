@@ -166,7 +166,9 @@ public sealed class RewardTables
         switch (parts)
         {
             case ["tutorial"] when _tutorialCoins > 0:
-                return new(new AwardBudget(_tutorialCoins, 0, 0, AwardRules.XpBoost * _tutorialXp), id);
+                // The tutorial pays its first battle, its reward and a top-up for the first purchase,
+                // each at most the table's reward.
+                return new(new AwardBudget(3 * _tutorialCoins, 0, 0, AwardRules.XpBoost * _tutorialXp), id);
             case ["level", var n] when Number(n) is { } level && level >= 2 && level <= _levelCoins.Length && level <= player.Level:
                 // The table's entry n-1 is the level reached.
                 return new(new AwardBudget(_levelCoins[level - 1], 0, 0, 0), id);
