@@ -276,7 +276,11 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
         if (_isReloadingMinigame || string.IsNullOrEmpty(_minigameUrl)) return;
         var progress = ProgressOf(data);
         CompletePlayerActivity(true, () => { });
-        if (progress >= 1) World.CountMinigameCompleted();
+        using (Qel.Zentrel.Client.AwardSource.Naming(_currentPlayerActivityId >= 0 ? "minigame:" + _currentPlayerActivityId.ToString(CultureInfo.InvariantCulture) : World.CurrentActivitySource))
+        {
+            if (progress >= 1) World.CountMinigameCompleted();
+        }
+
         ActivateMinigameMode(false);
         _isReloadingMinigame = true;
         _totalProgress += progress;

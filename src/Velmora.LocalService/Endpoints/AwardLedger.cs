@@ -143,7 +143,7 @@ public sealed partial class AwardLedger
 
         var leftOfSource = found.Budget.Of(currency) - _store.AwardTotal(userId, kind.Name, found.LedgerId, currency, null, gainsOnly: true);
         var leftOfDay = kind.Daily.Of(currency) - _store.AwardTotal(userId, kind.Name, null, currency, dayStart, gainsOnly: true);
-        return Cut(delta, Math.Min(leftOfSource, leftOfDay), "This source has paid all it may", kind.Name, found.LedgerId);
+        return Cut(delta, Math.Min(leftOfSource, leftOfDay), leftOfSource <= 0 ? "This " + kind.Name + " has paid all it may" : "The day's " + kind.Name + " rewards are spent", kind.Name, found.LedgerId);
     }
 
     /// <summary>Writes one change of a balance under its source (the balance's own transaction must be running).</summary>

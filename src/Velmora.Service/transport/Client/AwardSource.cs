@@ -11,22 +11,25 @@ public static class AwardSource
 {
     public const string Header = "Qel-Award-Source";
 
-    private static readonly AsyncLocal<string?> s_current = new();
+    // Per thread, never flowing into work started inside a scope: a reply that arrives later must
+    // not find the source of the payout that was being asked for when its request was sent.
+    [ThreadStatic]
+    private static string? t_current;
 
-    /// <summary>The source named by the innermost <see cref="Naming"/> of this flow, or none.</summary>
-    public static string? Current => s_current.Value;
+    /// <summary>The source named by the innermost <see cref="Naming"/> of this thread, or none.</summary>
+    public static string? Current => t_current;
 
     /// <summary>Names <paramref name="source"/> for the changes asked for until the scope is disposed (none keeps the outer one).</summary>
     public static IDisposable Naming(string? source)
     {
-        var outer = s_current.Value;
-        if (source is not null) s_current.Value = source;
+        var outer = t_current;
+        if (source is not null) t_current = source;
         return new Scope(outer);
     }
 
     private sealed class Scope(string? outer) : IDisposable
     {
-        public void Dispose() => s_current.Value = outer;
+        public void Dispose() => t_current = outer;
     }
 }
 
