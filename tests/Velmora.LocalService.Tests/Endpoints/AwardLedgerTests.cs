@@ -1,7 +1,5 @@
-using System.Reflection;
 using Velmora.LocalService.Endpoints;
 using Velmora.LocalService.Tests.Cluster;
-using Xunit.Sdk;
 
 namespace Velmora.LocalService.Tests.Endpoints;
 
@@ -227,20 +225,9 @@ public sealed class AwardLedgerTests
         }
     }
 
-    /// <summary>Every case for one store; the PostgreSQL rows are skipped, saying why, where its server cannot run.</summary>
-    private sealed class LedgerCasesAttribute : DataAttribute
+    /// <summary>Every case for one store.</summary>
+    private sealed class LedgerCasesAttribute(string backend) : StoreCasesAttributeBase(backend)
     {
-        private readonly string _backend;
-
-        public LedgerCasesAttribute(string backend)
-        {
-            _backend = backend;
-            if (backend == "postgres" && ClusterServers.WhyUnavailable is { } why)
-            {
-                Skip = "Needs the PostgreSQL test server: " + why;
-            }
-        }
-
-        public override IEnumerable<object[]> GetData(MethodInfo testMethod) => Cases.Keys.Select(name => new object[] { _backend, name });
+        protected override IEnumerable<string> CaseNames => Cases.Keys;
     }
 }
