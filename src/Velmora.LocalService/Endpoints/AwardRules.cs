@@ -45,9 +45,11 @@ public static class AwardRules
     public const int MinigameCoinCap = 2_000 + MinigameCompletedCoins;
     public const int MinigameXpCap = 70 + MinigameCompletedXp;
 
-    // An activity whose start and end the service recorded, paid by the time between them.
-    public const int ActivityCoinCap = 200;
+    // An activity whose start and end the service recorded (the playground hunt): its quickest
+    // time's coins (200) and its answers' beside them, once it has lasted long enough to be played.
+    public const int ActivityCoinCap = 250;
     public const int ActivityXpCap = 100;
+    public const int MinActivitySeconds = 10;
 
     /// <summary>What each kind may pay a player in a day (coins, gems, brain power, experience).</summary>
     public static readonly IReadOnlyDictionary<string, AwardBudget> Daily = new Dictionary<string, AwardBudget>(StringComparer.Ordinal)
@@ -67,10 +69,25 @@ public static class AwardRules
         ? AwardBudget.None
         : new(rightAnswers * CoinsPerRightAnswer + ActivityCoinsBesideAnswers, 0, 0, XpBoost * rightAnswers * XpPerRightAnswer + 10);
 
-    public static AwardBudget Assignment(int rightAnswers) => rightAnswers <= 0
-        ? AwardBudget.None
-        : new(Math.Min(AssignmentCoinCap, rightAnswers * CoinsPerAssignmentAnswer) + MinigameCompletedCoins, 0, 0,
-            XpBoost * (rightAnswers * XpPerRightAnswer + MinigameCompletedXp));
+    /// <summary>
+    /// An assignment play with <paramref name="rightAnswers"/> graded right and <paramref name="progress"/>
+    /// of its questions answered: by answers (100 coins each, at most 500) or, for a minigame played
+    /// through it, by progress (that share of 2,000 coins), whichever is more; nothing before an answer.
+    /// </summary>
+    public static AwardBudget Assignment(int rightAnswers, double progress)
+    {
+        // The stored share is a single-precision fraction: 0.8 is read as 0.800000012, worth no extra coin.
+        var share = Math.Round(Math.Clamp(progress, 0, 1), 4);
+        if (rightAnswers <= 0 && share <= 0)
+        {
+            return AwardBudget.None;
+        }
+
+        var byAnswers = Math.Min(AssignmentCoinCap, rightAnswers * CoinsPerAssignmentAnswer);
+        var byProgress = (long)Math.Ceiling(share * (MinigameCoinCap - MinigameCompletedCoins));
+        return new(Math.Max(byAnswers, byProgress) + MinigameCompletedCoins, 0, 0,
+            XpBoost * (Math.Max(rightAnswers * XpPerRightAnswer, (long)Math.Ceiling(share * (MinigameXpCap - MinigameCompletedXp))) + MinigameCompletedXp));
+    }
 
     /// <summary>A minigame played for <paramref name="seconds"/>, as measured from its start to its end (or now).</summary>
     public static AwardBudget Minigame(double seconds)
@@ -79,12 +96,9 @@ public static class AwardRules
         return new(Math.Min(MinigameCoinCap, answers * CoinsPerAssignmentAnswer), 0, 0, XpBoost * Math.Min(MinigameXpCap, answers * XpPerRightAnswer));
     }
 
-    /// <summary>An activity that lasted <paramref name="seconds"/> from its recorded start to its recorded end.</summary>
-    public static AwardBudget Activity(double seconds)
-    {
-        var whole = (long)Math.Floor(Math.Max(0, seconds));
-        return new(Math.Min(ActivityCoinCap, whole * 2), 0, 0, XpBoost * Math.Min(ActivityXpCap, whole));
-    }
+    /// <summary>An activity that lasted <paramref name="seconds"/> from its recorded start to its recorded end (a quicker one pays more, so only a floor counts).</summary>
+    public static AwardBudget Activity(double seconds) =>
+        seconds < MinActivitySeconds ? AwardBudget.None : new(ActivityCoinCap, 0, 0, XpBoost * ActivityXpCap);
 }
 
 /// <summary>

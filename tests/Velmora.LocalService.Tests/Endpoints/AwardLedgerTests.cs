@@ -77,6 +77,32 @@ public sealed class AwardLedgerTests
             return game;
         }
 
+        /// <summary>A one-activity assignment of the player's own, played with <paramref name="right"/> answers graded right and one wrong.</summary>
+        public async Task<string> AssignmentPlay(int right)
+        {
+            var id = (await Post("/zentrel/assignment/create_assignment", new
+            {
+                ApiRequirement = "0.0.1", Mode = "vlm_generated", AutoStart = true, InitialLearningObjectiveId = 4093,
+                StartTime = new DateTime(2026, 3, 2, 9, 0, 0, DateTimeKind.Utc), EndTime = new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Utc),
+                Activities = new[] { new { Type = "questions", MiniGameId = (long?)null, Order = 1, LearningObjectiveId = 4093 } },
+            })).Data!["CreateAssignment"]!.Value<string>("Id")!;
+            var token = (await Post("/zentrel/assignment/register_client", new { ApiRequirement = "0.0.1", AssignmentId = id })).Data!.Value<string>("RegisterClient");
+            for (var i = 0; i <= right; i++)
+            {
+                var step = (await Post("/zentrel/assignment/assignment_play", new { ApiRequirement = "0.0.1", AssignmentId = id, Velmora = true, RegisteredClient = token })).Data!["AssignmentPlay"]!["CurrentStep"]!;
+                var question = step["NextQuestion"]!;
+                var answer = i == right ? "-1" : Solve(question["Question"]!.Value<string>("question")!);
+                var graded = await Post("/zentrel/assignment/answer_question", new
+                {
+                    ApiRequirement = "0.0.1", PlayerActivityId = step.Value<string>("PlayerActivityId"), ActivityQuestionId = question.Value<string>("Id"),
+                    AnswerId = (string?)null, AnswersMap = new[] { new { K = "answer", V = answer } }, RegisteredClient = token,
+                });
+                Assert.Equal(i != right, graded.Data!.Value<bool>("IsCorrect"));
+            }
+
+            return id;
+        }
+
         public async Task<long> StartActivity(string path) =>
             (await Post(path, new { ApiRequirement = "0.1", Type = "mini_game", GameId = 103 })).Data!.Value<long>("PlayerActivityId");
     }
@@ -113,6 +139,15 @@ public sealed class AwardLedgerTests
             var none = "question:" + (await p.QuestionBlock(right: 0)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             Assert.Equal(AwardLedger.SourceSpent, (await p.Earn(10, none)).Error);
         },
+        ["an assignment play pays for the answers the service graded right, or its progress"] = async p =>
+        {
+            // Three of five right and one wrong: four fifths answered, which as progress is worth more.
+            var play = "assignment:" + await p.AssignmentPlay(right: 3);
+            var budget = AwardRules.Assignment(3, 0.8);
+            Assert.Equal(budget.Coins, await p.Paid(5_000, play));
+            Assert.Equal(AwardLedger.SourceSpent, (await p.Earn(1, play)).Error);
+            Assert.Equal(3 * AwardRules.CoinsPerAssignmentAnswer + AwardRules.MinigameCompletedCoins, AwardRules.Assignment(3, 0).Coins);
+        },
         ["a minigame play pays by the time the service measured, not what the page says"] = async p =>
         {
             var play = "minigame:" + (await p.StartActivity("/zentrel/minigame/play_minigame")).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -122,15 +157,18 @@ public sealed class AwardLedgerTests
             await p.Later(TimeSpan.FromMinutes(30));
             Assert.Equal(AwardRules.MinigameCoinCap - 300, await p.Paid(5_000, play));
         },
-        ["an activity pays only once its end is recorded, by the time between"] = async p =>
+        ["an activity pays only once its end is recorded and it lasted long enough"] = async p =>
         {
+            var quick = await p.StartActivity("/zentrel/velmora/create_and_activate_activity");
+            Assert.True((await p.Post("/zentrel/velmora/complete_activity", new { ApiRequirement = "0.1", PlayerActivityId = quick })).Success);
+            Assert.Equal(AwardLedger.SourceSpent, (await p.Earn(10, "activity:" + quick.ToString(System.Globalization.CultureInfo.InvariantCulture))).Error);
             var id = await p.StartActivity("/zentrel/velmora/create_and_activate_activity");
             var activity = "activity:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Assert.Equal(AwardLedger.UnknownSource, (await p.Earn(10, activity)).Error);
             await p.Later(TimeSpan.FromSeconds(40));
             Assert.True((await p.Post("/zentrel/velmora/complete_activity", new { ApiRequirement = "0.1", PlayerActivityId = id })).Success);
             await p.Later(TimeSpan.FromHours(1));
-            Assert.Equal(80, await p.Paid(1_000, activity));
+            Assert.Equal(AwardRules.ActivityCoinCap, await p.Paid(1_000, activity));
         },
         ["a reward pays what the game's table says, once"] = async p =>
         {
