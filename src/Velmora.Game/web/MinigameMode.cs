@@ -119,7 +119,7 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
     /// <summary>A play is under way (from the start request to the return).</summary>
     public bool IsBusy => _minigameUrl is not null;
 
-    // The assignment a play through one is made of: the service measured its progress, so its payout names it.
+    // The assignment a play through one is made of: the service graded its answers, so its payout names it.
     private string? _assignmentSource;
 
     // What the play's payout names: its assignment, or the play-time activity the service started and timed.

@@ -58,12 +58,9 @@ internal sealed class AssignmentEndpoints
     {
         var endpoints = new AssignmentEndpoints(store, clock, learning) { _ledger = ledger };
         // An assignment play is a source of awards, paying by the answers this service graded right in it.
-        // An assignment play is a source of awards, paying by the answers this service graded right in
-        // it, or by the share of its questions answered (a minigame played through it pays by progress).
+        // An assignment play is a source of awards, paying by the answers this service graded right in it.
         ledger?.Register("assignment", AwardRules.Daily["assignment"], (userId, id) =>
-            endpoints._plays.TryGetValue(PlayKey(userId, id), out var play)
-                ? new AwardSourceCheck(AwardRules.Assignment(ledger.RightAnswers(RightAnswerCounter(userId, id)), Progress(play)), id)
-                : null);
+            endpoints._plays.TryGetValue(PlayKey(userId, id), out _) ? new AwardSourceCheck(AwardRules.Assignment(ledger.RightAnswers(RightAnswerCounter(userId, id))), id) : null);
         router.Map("/zentrel/assignment/create_assignment", true, endpoints.Create);
         router.Map("/zentrel/assignment/get_teacher_assignments", true, endpoints.TeacherAssignments);
         router.Map("/zentrel/assignment/register_client", true, endpoints.Register);
@@ -198,10 +195,6 @@ internal sealed class AssignmentEndpoints
         });
         return ServiceReply.Ok(ServiceJson.ToToken(new AssignmentPlayResponse { AssignmentPlay = play }));
     }
-
-    /// <summary>The share of the play's questions answered, as this service recorded it (0..1).</summary>
-    private static double Progress(AssignmentPlay play) =>
-        play.Steps is { Length: > 0 } steps ? steps.Average(s => s.Completed == true ? 1.0 : Math.Clamp(s.Progress ?? 0, 0, 1)) : 0;
 
     private static string RightAnswerCounter(long userId, string assignmentId) => "assignment/" + PlayKey(userId, assignmentId);
 

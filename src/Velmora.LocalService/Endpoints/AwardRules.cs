@@ -69,25 +69,11 @@ public static class AwardRules
         ? AwardBudget.None
         : new(rightAnswers * CoinsPerRightAnswer + ActivityCoinsBesideAnswers, 0, 0, XpBoost * rightAnswers * XpPerRightAnswer + 10);
 
-    /// <summary>
-    /// An assignment play with <paramref name="rightAnswers"/> graded right and <paramref name="progress"/>
-    /// of its questions answered: by answers (100 coins each, at most 500) or, for a minigame played
-    /// through it, by progress (that share of 2,000 coins), whichever is more; nothing before an answer.
-    /// </summary>
-    public static AwardBudget Assignment(int rightAnswers, double progress)
-    {
-        // The stored share is a single-precision fraction: 0.8 is read as 0.800000012, worth no extra coin.
-        var share = Math.Round(Math.Clamp(progress, 0, 1), 4);
-        if (rightAnswers <= 0 && share <= 0)
-        {
-            return AwardBudget.None;
-        }
-
-        var byAnswers = Math.Min(AssignmentCoinCap, rightAnswers * CoinsPerAssignmentAnswer);
-        var byProgress = (long)Math.Ceiling(share * (MinigameCoinCap - MinigameCompletedCoins));
-        return new(Math.Max(byAnswers, byProgress) + MinigameCompletedCoins, 0, 0,
-            XpBoost * (Math.Max(rightAnswers * XpPerRightAnswer, (long)Math.Ceiling(share * (MinigameXpCap - MinigameCompletedXp))) + MinigameCompletedXp));
-    }
+    /// <summary>An assignment play with <paramref name="rightAnswers"/> graded right: 100 coins each, at most 500; nothing before a right answer.</summary>
+    public static AwardBudget Assignment(int rightAnswers) => rightAnswers <= 0
+        ? AwardBudget.None
+        : new(Math.Min(AssignmentCoinCap, rightAnswers * CoinsPerAssignmentAnswer) + MinigameCompletedCoins, 0, 0,
+            XpBoost * (rightAnswers * XpPerRightAnswer + MinigameCompletedXp));
 
     /// <summary>A minigame played for <paramref name="seconds"/>, as measured from its start to its end (or now).</summary>
     public static AwardBudget Minigame(double seconds)

@@ -139,14 +139,13 @@ public sealed class AwardLedgerTests
             var none = "question:" + (await p.QuestionBlock(right: 0)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             Assert.Equal(AwardLedger.SourceSpent, (await p.Earn(10, none)).Error);
         },
-        ["an assignment play pays for the answers the service graded right, or its progress"] = async p =>
+        ["an assignment play pays only for the answers the service graded right"] = async p =>
         {
-            // Three of five right and one wrong: four fifths answered, which as progress is worth more.
+            // Three right and one wrong: three answers' coins (and a finished game's), whatever the page claims.
             var play = "assignment:" + await p.AssignmentPlay(right: 3);
-            var budget = AwardRules.Assignment(3, 0.8);
-            Assert.Equal(budget.Coins, await p.Paid(5_000, play));
+            Assert.Equal(3 * AwardRules.CoinsPerAssignmentAnswer + AwardRules.MinigameCompletedCoins, await p.Paid(750, play));
             Assert.Equal(AwardLedger.SourceSpent, (await p.Earn(1, play)).Error);
-            Assert.Equal(3 * AwardRules.CoinsPerAssignmentAnswer + AwardRules.MinigameCompletedCoins, AwardRules.Assignment(3, 0).Coins);
+            Assert.Equal(AwardLedger.SourceSpent, (await p.Earn(10, "assignment:" + await p.AssignmentPlay(right: 0))).Error);
         },
         ["a minigame play pays by the time the service measured, not what the page says"] = async p =>
         {
