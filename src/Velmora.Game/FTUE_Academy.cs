@@ -510,12 +510,16 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         VillagerManager.Find()?.GetVillagerById(BattlerId)?.AssignJob(Content.BattlerNewJob, null);
         CreateContinuePoint();
         Conversation(GetInteractionConversation(BattlerId), Talk.BattleWon, true, _ =>
+        {
+            // The tutorial's reward is one the service grants once, from its own table.
+            using var source = Qel.Zentrel.Client.AwardSource.Naming(TutorialRewardSource);
             PlayerLevelController.AddCoinsAndXPInFTUEBattle(500, TransactionContexts.QUEST_REWARD, (_, continuation) =>
             {
                 if (!this.IsAlive()) return;
                 _battleWonRewardCallback = continuation;
                 Progress();
-            }));
+            });
+        });
         AddArtificialAnswers();
     }
 
@@ -555,6 +559,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             return true;
         }
         var coins = PlatformConnection.GetCoins();
+        using var source = Qel.Zentrel.Client.AwardSource.Naming(TutorialRewardSource);
         if (coins < 500)
             PlatformConnection.AdjustCoins(500 - coins, total =>
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "[FTUE] Adjusted player coins to allow first purchase. {0} -> {1}", coins, total)),
@@ -756,9 +761,13 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         }, launchFromMouse: false);
     }
 
+    /// <summary>The award source of the tutorial's coins: a reward the service grants once per player.</summary>
+    public const string TutorialRewardSource = "reward:tutorial";
+
     /// <summary>Pays <paramref name="coins"/> and shows them; the confirmation goes on.</summary>
     public void Reward(int coins, Action onComplete)
     {
+        using var source = Qel.Zentrel.Client.AwardSource.Naming(TutorialRewardSource);
         PlatformConnection.AdjustCoins(coins, new Qel.ReferenceCallback<int>(this, total =>
         {
             VidiruzOradorova.InventoryCoinsAwarded(coins, total, TransactionContexts.QUEST_REWARD);

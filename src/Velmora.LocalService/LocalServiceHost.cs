@@ -84,8 +84,13 @@ public sealed class LocalServiceHost : IAsyncDisposable
     public void GrantItems(long userId, ushort item, ulong count) =>
         (_items ?? throw new InvalidOperationException("The service is not started.")).Grant(userId, (Qel.Zentrel.Models.Inventory.ItemType)item, count);
 
-    // A damaged database or a folder that cannot be written is refused with one line that says which,
-    // not with the driver's own exception; a database another service holds keeps its own refusal.
+    // The reward tables ship in the build output, under "content" beside the program.
+    private static string? DefaultRewardTablesFolder()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "content");
+        return Directory.Exists(Path.Combine(folder, "progress")) ? folder : null;
+    }
+
     /// <summary>The configured Redis prefix, else the database's name: a deployment is its database.</summary>
     private static string RedisPrefixOf(LocalServiceOptions options, string databasePath)
     {
@@ -105,6 +110,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
         return Path.GetFileNameWithoutExtension(databasePath);
     }
 
+    // A damaged database or a folder that cannot be written is refused with one line that says which,
+    // not with the driver's own exception; a database another service holds keeps its own refusal.
     private static (SqlServiceStore Store, IDisposable Lock, string[] Tightened) OpenStore(string databasePath, string? connectionString)
     {
         if (connectionString is not null)
@@ -287,20 +294,22 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var learning = new Learning.LearningPath(store, options.Clock);
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.PublicAddress);
         StateEndpoints.Map(router, store, options.Clock);
-        PlayerEndpoints.Map(router, store);
+        var ledger = new AwardLedger(store, options.Clock, TimeZoneInfo.FindSystemTimeZoneById(options.LeaderboardTimeZone));
+        PlayerEndpoints.Map(router, store, ledger, RewardTables.Load(options.RewardTablesFolder ?? DefaultRewardTablesFolder()), options.Clock);
         host._items = new ItemHoldings(store, TradePrices.For(options.ItemCatalogFolder, options.ContentPath), options.Clock);
         RecordEndpoints.Map(router, store, options.Clock, host._items, DuzavizRules.Parse(ShippedTables.Read(options.ContentPath, ShippedTables.Duzavizs)));
         TownGameEndpoints.Map(router);
         ActivityEndpoints.Map(router, store, options.Clock);
+        ActivityEndpoints.RegisterAwardSources(ledger, store, options.Clock);
         MinigameEndpoints.Map(router, store, options, () => host.PublicAddress);
         AccountDataEndpoints.Map(router, store, accounts);
         BuddyEndpoints.Map(router, store, options.Clock, host.PlayTime);
-        DuzavizChallengeEndpoints.Map(router, store, learning, () => host.PublicAddress, options.Clock);
+        DuzavizChallengeEndpoints.Map(router, store, learning, () => host.PublicAddress, options.Clock, ledger);
         LearningEndpoints.Map(router, learning);
         FluencyEndpoints.Map(router, store, options);
         QuizPlayerEndpoints.Map(router, store, options.Clock);
         TeacherEndpoints.Map(router, store, options.Clock, learning);
-        AssignmentEndpoints.Map(router, store, options.Clock, learning);
+        AssignmentEndpoints.Map(router, store, options.Clock, learning, ledger);
         LobbyAndQuizShowEndpoints.Map(router, lobbies, quizzes);
         var speech = new Speech.SpeechSynthesizer(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, "speech"), options.SpeechProgram, options.Mp3Encoder, options.SpeechCacheBytes);
         ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.PublicAddress, speech, options.Clock, logger);

@@ -53,6 +53,14 @@ public sealed class LocalServiceOptions
     /// </summary>
     public string? ItemCatalogFolder { get; set; }
 
+    /// <summary>
+    /// The folder holding the game's reward tables ("progress/player-levels.json",
+    /// "progress/catalogue.json", "world/tutorial.json"), from which the service grants level,
+    /// achievement, mission and tutorial rewards; null reads "content" beside the program, where the
+    /// build puts them. Without them no such reward is granted.
+    /// </summary>
+    public string? RewardTablesFolder { get; set; }
+
     /// <summary>The clock every decision of the service reads; tests pass their own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

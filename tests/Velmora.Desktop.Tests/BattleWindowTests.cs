@@ -79,6 +79,10 @@ public sealed class BattleWindowTests : GameWindowTest
         Frames(40);
         Shot("6-town-after-the-battle");
         DismissPopups();
+        // A won wild battle pays its defeated duzaviz's coins through the battle the service started
+        // for it, which the ledger checked: not through the small allowance of payouts that name none.
+        Patiently(() => Service.Store.AwardTotal(account!.Id, "battle", null, "coins", null, gainsOnly: true) >= Velmora.LocalService.Endpoints.AwardRules.CoinsPerDefeatedDuzaviz,
+            "the battle's coins paid through its source");
         local = TownBattleButton.LocalPlayerCollection()!;
         var fighters = Enumerable.Range(0, local.GetTotalDuzavizsCount()).Select(i => local.GetDuzavizByIndex(i)!).ToArray();
         Assert.Contains(fighters, f => f.XP > Qel.Duzaviz.Simulation.Duzaviz.GetXPBaseForLevel(f.Level) || f.Level > 5);

@@ -121,6 +121,8 @@ public sealed class WebGamesWindowTests : GameWindowTest
         RealClickAt(Centre(view, "minigame-complete-quit", inFrame: false));
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !players.IsPlaying && !LoadingScreen.Instance!.IsAnyVisible, "the way back to the town");
         Until(() => ServiceCoins > coins, "the minigame's coins on the service");
+        // Paid through the play the service started and timed, not the allowance of payouts without a source.
+        Assert.True(Service.Store.AwardTotal(PlatformConnection.GetUserId(), "minigame", null, "coins", null, gainsOnly: true) > 0, "the minigame's coins through its play");
         Until(() => RewardPopup.ActiveIn(Host!).Count > 0, "the reward popup");
         Paced(40);
         Shot("6-town-reward");
@@ -166,6 +168,10 @@ public sealed class WebGamesWindowTests : GameWindowTest
 
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !players.IsPlaying && !LoadingScreen.Instance!.IsAnyVisible, "the way back from the assignment");
         Until(() => ServiceCoins > coins, "the assignment's coins on the service");
+        // The assignment pays for the answers the service graded right, 100 coins each, through its play.
+        var assignmentCoins = Service.Store.AwardTotal(PlatformConnection.GetUserId(), "assignment", null, "coins", null, gainsOnly: true);
+        Assert.True(assignmentCoins is > 0 and <= Velmora.LocalService.Endpoints.AwardRules.AssignmentCoinCap + Velmora.LocalService.Endpoints.AwardRules.MinigameCompletedCoins,
+            "the assignment's coins through its play: " + assignmentCoins);
         Paced(40);
         Shot("10-town-after-assignment");
         Assert.Equal(ServiceCoins, PlatformConnection.GetCoins());

@@ -65,6 +65,17 @@ public sealed class ServiceFixture : IAsyncDisposable
         }
     }
 
+    /// <summary>Gives a player a balance straight in the store, as earlier play would have (no request can mint one).</summary>
+    public void SeedCoins(string username, int coins)
+    {
+        var account = Host.Store.FindAccountByUsername(username.ToLowerInvariant()) ?? throw new InvalidOperationException("No such player");
+        Host.Store.InPlayerTransaction(account.Id, () =>
+        {
+            Host.Store.SavePlayer(Host.Store.GetPlayer(account.Id)! with { Coins = coins });
+            return true;
+        });
+    }
+
     public ServiceClient NewClient()
     {
         var client = new ServiceClient(Host.BaseAddress);
@@ -129,7 +140,7 @@ public sealed class ServiceClient : IDisposable
     public Task<Reply> PostAsync(string path, object? body) => PostAsync(path, body, requestId: null);
 
     /// <summary>Posts as the game does a once-only change: the same <paramref name="requestId"/> on every retry.</summary>
-    public async Task<Reply> PostAsync(string path, object? body, string? requestId)
+    public async Task<Reply> PostAsync(string path, object? body, string? requestId, string? awardSource = null)
     {
         var text = body as string ?? JsonConvert.SerializeObject(body);
         using var request = new HttpRequestMessage(HttpMethod.Post, _baseAddress + "/api/services" + path)
@@ -139,6 +150,11 @@ public sealed class ServiceClient : IDisposable
         if (requestId is not null)
         {
             request.Headers.TryAddWithoutValidation("Qel-Request-Id", requestId);
+        }
+
+        if (awardSource is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Qel-Award-Source", awardSource);
         }
 
         using var response = await _http.SendAsync(request);

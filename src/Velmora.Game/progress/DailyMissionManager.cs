@@ -204,6 +204,8 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
         if (_collectedDailyMissions.Contains(id) || DailyMissionData.GetDailyMission(id) is not { } m) return;
         _collectedDailyMissions.Add(id);
         var world = ProgressWorld.Of(Object.Host);
+        // The mission is the reward's source: the service pays each mission's coins once a day.
+        using var source = Qel.Zentrel.Client.AwardSource.Naming(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"reward:mission-{(int)id}"));
         world.AdjustCoins(m.RewardCoins, balance =>
         {
             Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(m.RewardCoins, balance, TransactionContexts.QUEST_REWARD);

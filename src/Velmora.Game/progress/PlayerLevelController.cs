@@ -336,6 +336,16 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     private void Award(int xp, int coinReward, TransactionContexts context, Action<bool, Action?>? callback)
     {
+        // What the caller named as the award's source; a battle's reward that names none pays for
+        // the battle launched last, and a learning activity's for the question block the child just
+        // answered, which the service graded.
+        using var named = Qel.Zentrel.Client.AwardSource.Naming(Qel.Zentrel.Client.AwardSource.Current ?? context switch
+        {
+            TransactionContexts.BATTLE_REWARD => PlatformConnection.LastBattleSource,
+            TransactionContexts.LEARNING_ACTIVITY_REWARD or TransactionContexts.EGG_NEST => PlatformConnection.LastQuestionBlockSource,
+            _ => null,
+        });
+        var source = Qel.Zentrel.Client.AwardSource.Current;
         if (coinReward < 0) throw new ArgumentException("Coin reward should never be negative", nameof(coinReward));
         if (xp < 0) throw new ArgumentException("XP reward should never be negative", nameof(xp));
         if (_held is { } held)
@@ -357,7 +367,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
             world.GetRemoteString("xpMultiplierDescription", ""), world.ActiveXpPotion, replace);
         if (award.Awarded == 0 || level >= Table.MaxLevel)
         {
-            RewardFlow(ProgressWorld.Of(Object.Host), award.Awarded, 0, "", 0, coinReward, context, success => callback?.Invoke(success, null));
+            RewardFlow(ProgressWorld.Of(Object.Host), award.Awarded, 0, "", coinReward, context, success => callback?.Invoke(success, null), source);
             return;
         }
 
@@ -366,16 +376,21 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         _finalFill = award.FinalFill;
         _nextTweens.AddRange(award.Steps);
         foreach (var item in award.Items) world.GiveItem(item);
+        Qel.Duzaviz.VidiruzOradorova.InventoryXPAwarded(award.ReportedXp);
         if (award.LevelledUp)
         {
-            world.SetLevel(award.Level, e => Log.Error("[PlayerLevelController] " + e));
             // One event per level gained, so a jump of two levels is two level-ups.
             for (var reached = level + 1; reached <= award.Level; reached++) world.ReportLevelUp(reached);
+            // The experience earned is a gain the service bounds by its source; what the new levels
+            // take of it is then given up, and each level's coins are a reward the service grants
+            // once it has the level.
+            world.SetXp(currentXp + award.Awarded, null, e => Log.Error("[PlayerLevelController] " + e));
+            var (from, to) = (level, award.Level);
+            world.SetLevel(award.Level, e => Log.Error("[PlayerLevelController] " + e), () => PayLevelCoins(world, from, to));
         }
 
-        Qel.Duzaviz.VidiruzOradorova.InventoryXPAwarded(award.ReportedXp);
         world.SetXp(award.Xp, null, e => Log.Error("[PlayerLevelController] " + e));
-        var (bonus, description, levelCoins) = (award.Bonus, award.Description, award.LevelCoins);
+        var (bonus, description) = (award.Bonus, award.Description);
 
         Action<bool> completion;
         if (!_pendingCallback)
@@ -408,20 +423,33 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
             completion = queued;
         }
 
-        RewardFlow(ProgressWorld.Of(Object.Host), xp, bonus, description, levelCoins, coinReward, context, completion);
+        RewardFlow(ProgressWorld.Of(Object.Host), xp, bonus, description, coinReward, context, completion, source);
     }
 
-    private void RewardFlow(ProgressWorld world, int xpShown, int bonus, string description, int levelCoins, int otherCoins, TransactionContexts context, Action<bool> completion)
+    // Each level reached pays its coins as a reward of its own ("reward:level-N"), which the service
+    // grants once per level from its table, once it has the level.
+    private void PayLevelCoins(ProgressWorld world, int from, int to)
+    {
+        for (var reached = from + 1; reached <= Math.Min(to, Table.MaxLevel); reached++)
+        {
+            var coins = Table.GetLevel(reached).CoinReward;
+            if (coins <= 0) continue;
+            using var levelSource = Qel.Zentrel.Client.AwardSource.Naming(string.Create(CultureInfo.InvariantCulture, $"reward:level-{reached}"));
+            world.AdjustCoins(coins, balance => world.ReportCoinsAwarded(coins, balance, TransactionContexts.PLAYER_LEVEL_REWARD),
+                e => Log.Error("[PlayerLevelController] " + e));
+        }
+    }
+
+    private void RewardFlow(ProgressWorld world, int xpShown, int bonus, string description, int otherCoins, TransactionContexts context, Action<bool> completion, string? source)
     {
         if (xpShown > 0) world.InsertLeaderboardEntry(xpShown);
-        if (otherCoins + levelCoins != 0)
+        using var activitySource = Qel.Zentrel.Client.AwardSource.Naming(source);
+        if (otherCoins != 0)
         {
-            world.AdjustCoins(otherCoins + levelCoins,
+            world.AdjustCoins(otherCoins,
                 balance =>
                 {
-                    // The levels' coins are their own transaction context, apart from what the activity paid.
-                    if (otherCoins > 0) world.ReportCoinsAwarded(otherCoins, balance, context);
-                    if (levelCoins > 0) world.ReportCoinsAwarded(levelCoins, balance, TransactionContexts.PLAYER_LEVEL_REWARD);
+                    world.ReportCoinsAwarded(otherCoins, balance, context);
                     ShowReward(world, xpShown, bonus, description, otherCoins, () => completion(true));
                 },
                 e =>

@@ -71,8 +71,9 @@ public class ProgressWorld : RunSeam
     public virtual int? Xp => PlatformConnection.GetXp();
 
     // The gateway raises its level-changed event from the completion, so one is always passed.
-    public virtual void SetLevel(int level, Action<string> onError) =>
-        PlatformConnection.SetLevel(level, Gateway is { } gateway ? new Qel.ReferenceCallback(gateway, () => { }) : null, onError);
+    // onDone runs once the service has the level (what a level grants follows from it there).
+    public virtual void SetLevel(int level, Action<string> onError, Action? onDone = null) =>
+        PlatformConnection.SetLevel(level, Gateway is { } gateway ? new Qel.ReferenceCallback(gateway, () => onDone?.Invoke()) : null, onError);
 
     public virtual void SetXp(int xp, Action? onDone, Action<string> onError) =>
         PlatformConnection.SetXp(xp, onDone is not null && Gateway is { } gateway ? new Qel.ReferenceCallback(gateway, onDone) : null, onError);

@@ -13,6 +13,9 @@ namespace Qel.Web;
 /// </summary>
 public interface IWebActivityWorld
 {
+    /// <summary>The award source of the current play-time activity ("minigame:ID"), or none.</summary>
+    string? CurrentActivitySource => null;
+
     VelmoraScene ActiveScene { get; }
 
     /// <summary>Real seconds since start (the loading time-out counts these).</summary>

@@ -63,6 +63,9 @@ public abstract class AnswerCountingPlayer : EmbeddedMinigamePlayerBase
         var answers = _answers.ToArray();
         _answers.Clear();
         var coins = failed ? 0 : MinigameRewards.AnswerCoins(answers, CoinsPerQuestionCorrect, MaxEmbeddedMinigameCoinReward);
+        // Named now, while the play's own activity is the current one: the service pays what the
+        // time it measured for this play allows.
+        var source = PlaySource;
         World.ReleaseToken(Token);
         BeforeReturn();
         ReturnToRestorePoint(() => World.AfterLoadingScreen(() =>
@@ -73,10 +76,14 @@ public abstract class AnswerCountingPlayer : EmbeddedMinigamePlayerBase
                 return;
             }
 
+            using var named = Qel.Zentrel.Client.AwardSource.Naming(source);
             World.EndEmbeddedSession(coins, answers);
             if (finishedByGame) World.CountMinigameCompleted();
         }));
     }
+
+    /// <summary>The award source of the play under way: the play-time activity the service started for it.</summary>
+    protected virtual string? PlaySource => World.CurrentActivitySource;
 
     protected virtual void BeforeReturn()
     {
@@ -325,10 +332,16 @@ public sealed class EmbeddedAssignmentPlayer : AnswerCountingPlayer
 
     private void End(bool failed, bool byGame)
     {
+        _endingAssignmentId = _assignmentId;
         _assignmentId = null;
         _playStepId = null;
         EndPlay(failed, byGame);
     }
+
+    // The assignment of the play that ends: the service graded its answers, so it is the payout's source.
+    private string? _endingAssignmentId;
+
+    protected override string? PlaySource => _endingAssignmentId is { } id ? "assignment:" + id : null;
 
     protected override void BeforeReturn() => World.PauseHeartbeats(false);
 }

@@ -96,6 +96,7 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
         _debugFlags = MinigameDebug.None;
         if (!_isReloadingMinigame) _totalProgress = 0;
         _usingPublicPlayer = false;
+        _assignmentSource = null;
         CreatePlayerRestorePoint(RestorePointName);
         World.HoldToken(LoadingToken);
         _minigameUrl = "";
@@ -107,6 +108,7 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
                 return;
             }
 
+            _assignmentSource = "assignment:" + id;
             _minigameUrl = World.PlayerSite.TrimEnd('/') + "/assignments/" + id + "/play?velmora_embed=1";
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[MinigameMode] PlayMinigame(\"{0}\", {1}, {2})", Qel.App.Browser.ForLog(_minigameUrl), minigameId, _currentLearningObjectiveId));
             if (_isReloadingMinigame) Begin();
@@ -116,6 +118,13 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
 
     /// <summary>A play is under way (from the start request to the return).</summary>
     public bool IsBusy => _minigameUrl is not null;
+
+    // The assignment a play through one is made of: the service graded its answers, so its payout names it.
+    private string? _assignmentSource;
+
+    // What the play's payout names: its assignment, or the play-time activity the service started and timed.
+    private string? PlaySource => !_usingPublicPlayer && _assignmentSource is not null ? _assignmentSource
+        : _currentPlayerActivityId >= 0 ? "minigame:" + _currentPlayerActivityId.ToString(CultureInfo.InvariantCulture) : World.CurrentActivitySource;
 
     // A failed creation gives the overlay back and says so, instead of leaving the player under the
     // loading screen until its watchdog.
@@ -249,6 +258,8 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
         StopLoadingTimeout();
         var isVideo = _isVideo;
         var progress = _totalProgress;
+        // The play's activity, which the service started and timed, is the payout's source.
+        var source = PlaySource;
         _currentMinigameId = -1;
         _currentPlayerActivityId = -1;
         _isReloadingMinigame = false;
@@ -262,6 +273,7 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
                 return;
             }
 
+            using var named = Qel.Zentrel.Client.AwardSource.Naming(source);
             if (coins > 0) World.PayProgressReward(coins, isVideo, progress);
             if (completed) World.CountMinigameCompleted();
         }));
@@ -273,7 +285,11 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
         if (_isReloadingMinigame || string.IsNullOrEmpty(_minigameUrl)) return;
         var progress = ProgressOf(data);
         CompletePlayerActivity(true, () => { });
-        if (progress >= 1) World.CountMinigameCompleted();
+        using (Qel.Zentrel.Client.AwardSource.Naming(PlaySource))
+        {
+            if (progress >= 1) World.CountMinigameCompleted();
+        }
+
         ActivateMinigameMode(false);
         _isReloadingMinigame = true;
         _totalProgress += progress;

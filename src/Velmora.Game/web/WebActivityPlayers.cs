@@ -158,6 +158,8 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
             done();
         });
 
+    public string? CurrentActivitySource => PlatformConnection.CurrentActivitySource;
+
     public void StartArea(ActivityContext context, int minigameId, int learningObjectiveId) =>
         PlatformConnection.StartNewArea(VelmoraHeartbeatArea.EMBEDDED_VLM_MINIGAME, context, new Dictionary<string, object>
         {

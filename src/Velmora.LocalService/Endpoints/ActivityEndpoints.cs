@@ -24,6 +24,27 @@ internal static class ActivityEndpoints
         return id is null || id.Type == JTokenType.Null || (id.Type == JTokenType.Integer && id.Value<long>() == userId);
     }
 
+    /// <summary>The activity types of a minigame play: the arcade's and the embedded players'.</summary>
+    private static readonly HashSet<string> MinigameTypes = new(StringComparer.Ordinal) { "mini_game", "velmora_embd_mini_game" };
+
+    /// <summary>
+    /// The award sources of activities: a minigame play this service started (an assignment's step
+    /// counts as one), paid by the time from its start to its end or to now; and any activity
+    /// whose start and end it recorded, paid by the time between them.
+    /// </summary>
+    public static void RegisterAwardSources(AwardLedger ledger, IServiceStore store, TimeProvider clock)
+    {
+        ledger.Register("minigame", AwardRules.Daily["minigame"], (userId, id) =>
+            AwardLedger.NumericId(id) is { } activityId && store.GetActivity(userId, activityId) is { } play
+                && (MinigameTypes.Contains(play.Type ?? "") || play.Context == "assignment")
+                ? new AwardSourceCheck(AwardRules.Minigame(((play.CompletedAt ?? clock.GetUtcNow()) - play.CreatedAt).TotalSeconds), id)
+                : null);
+        ledger.Register("activity", AwardRules.Daily["activity"], (userId, id) =>
+            AwardLedger.NumericId(id) is { } activityId && store.GetActivity(userId, activityId) is { CompletedAt: { } end } activity
+                ? new AwardSourceCheck(AwardRules.Activity((end - activity.CreatedAt).TotalSeconds), id)
+                : null);
+    }
+
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
     {
         ServiceReply Create(ServiceCall call)

@@ -38,6 +38,7 @@ internal sealed class AssignmentEndpoints
     private readonly StoredTable<Registration> _registrations;
     private readonly StoredTable<AskedQuestion> _questions;
     private readonly StoredTable<AssignmentPlay> _plays;
+    private AwardLedger? _ledger;
 
     private sealed record Registration(long UserId, string AssignmentId);
 
@@ -53,9 +54,13 @@ internal sealed class AssignmentEndpoints
         _plays = new(store, "assignment_plays", clock, KeptFor, PerPlayer);
     }
 
-    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, LearningPath learning)
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, LearningPath learning, AwardLedger? ledger = null)
     {
-        var endpoints = new AssignmentEndpoints(store, clock, learning);
+        var endpoints = new AssignmentEndpoints(store, clock, learning) { _ledger = ledger };
+        // An assignment play is a source of awards, paying by the answers this service graded right in it.
+        // An assignment play is a source of awards, paying by the answers this service graded right in it.
+        ledger?.Register("assignment", AwardRules.Daily["assignment"], (userId, id) =>
+            endpoints._plays.TryGetValue(PlayKey(userId, id), out _) ? new AwardSourceCheck(AwardRules.Assignment(ledger.RightAnswers(RightAnswerCounter(userId, id))), id) : null);
         router.Map("/zentrel/assignment/create_assignment", true, endpoints.Create);
         router.Map("/zentrel/assignment/get_teacher_assignments", true, endpoints.TeacherAssignments);
         router.Map("/zentrel/assignment/register_client", true, endpoints.Register);
@@ -191,6 +196,8 @@ internal sealed class AssignmentEndpoints
         return ServiceReply.Ok(ServiceJson.ToToken(new AssignmentPlayResponse { AssignmentPlay = play }));
     }
 
+    private static string RightAnswerCounter(long userId, string assignmentId) => "assignment/" + PlayKey(userId, assignmentId);
+
     private static string PlayKey(long userId, string assignmentId) => userId.ToString(CultureInfo.InvariantCulture) + "/" + assignmentId;
 
     private ServiceReply Activate(ServiceCall call)
@@ -241,6 +248,11 @@ internal sealed class AssignmentEndpoints
             ? given == (asked.Question.CorrectIndex + 1).ToString(CultureInfo.InvariantCulture)
             : int.TryParse(given.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value == asked.Question.Correct;
         _learning.RecordAnswer(call.UserId, correct);
+        if (correct)
+        {
+            _ledger?.CountRightAnswer(call.UserId, RightAnswerCounter(call.UserId, asked.AssignmentId));
+        }
+
         _store.InPlayerTransaction(call.UserId, () =>
         {
             var key = PlayKey(call.UserId, asked.AssignmentId);

@@ -29,13 +29,15 @@ internal sealed class DuzavizChallengeEndpoints
     private readonly IServiceStore _store;
     private readonly LearningPath _learning;
     private readonly Func<string> _baseAddress;
+    private readonly AwardLedger? _ledger;
 
     private sealed record ChallengeEntry(long UserId, long BattleId);
 
     private sealed record AskedQuestion(long UserId, long ChallengeId, long QuestionId, QuestionBank.GeneratedQuestion Question, bool Answered = false);
 
-    private DuzavizChallengeEndpoints(IServiceStore store, LearningPath learning, Func<string> baseAddress, TimeProvider clock)
+    private DuzavizChallengeEndpoints(IServiceStore store, LearningPath learning, Func<string> baseAddress, TimeProvider clock, AwardLedger? ledger)
     {
+        _ledger = ledger;
         _battles = new(store, "duzaviz_battles", clock, KeptFor, PerPlayer);
         _challenges = new(store, "duzaviz_challenges", clock, KeptFor, PerPlayer);
         _questions = new(store, "duzaviz_questions", clock, KeptFor, QuestionsPerPlayer);
@@ -45,9 +47,15 @@ internal sealed class DuzavizChallengeEndpoints
         _baseAddress = baseAddress;
     }
 
-    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, Func<string> baseAddress, TimeProvider clock)
+    public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, Func<string> baseAddress, TimeProvider clock, AwardLedger? ledger = null)
     {
-        var endpoints = new DuzavizChallengeEndpoints(store, learning, baseAddress, clock);
+        var endpoints = new DuzavizChallengeEndpoints(store, learning, baseAddress, clock, ledger);
+        // A battle, or a question block outside battles, is a source of awards: one this service
+        // started for the player, paying by the answers it graded right in it.
+        ledger?.Register("battle", AwardRules.Daily["battle"], (userId, id) =>
+            endpoints.OwnBattle(userId, id) is { } battle ? new AwardSourceCheck(AwardRules.Battle(ledger.RightAnswers(RightAnswerCounter(battle))), id) : null);
+        ledger?.Register("question", AwardRules.Daily["question"], (userId, id) =>
+            endpoints.OwnBattle(userId, id) is { } block ? new AwardSourceCheck(AwardRules.QuestionBlock(ledger.RightAnswers(RightAnswerCounter(block))), id) : null);
         router.Map("/zentrel/duzaviz/start_battle", true, endpoints.StartBattle);
         router.Map("/zentrel/duzaviz/start_challenge", true, endpoints.StartChallenge);
         router.Map("/zentrel/duzaviz/ask_challenge_question", true, endpoints.Ask);
@@ -57,6 +65,11 @@ internal sealed class DuzavizChallengeEndpoints
             router.Map($"/zentrel/duzaviz/{name}_forceFailure", true, _ => ServiceReply.Refuse("forced_failure", "This operation always fails"));
         }
     }
+
+    private long? OwnBattle(long userId, string id) =>
+        AwardLedger.NumericId(id) is { } battleId && _battles.TryGetValue(battleId, out var owner) && owner == userId ? battleId : null;
+
+    private static string RightAnswerCounter(long battleId) => "duzaviz/" + battleId.ToString(CultureInfo.InvariantCulture);
 
     // Ids are unique across every process on the store.
     private long NewId() => _store.NextCounter("duzaviz");
@@ -205,6 +218,11 @@ internal sealed class DuzavizChallengeEndpoints
         }
 
         var mastered = _learning.RecordAnswer(call.UserId, correct);
+        if (correct && _ledger is not null && _challenges.TryGetValue(asked.ChallengeId, out var challenge))
+        {
+            _ledger.CountRightAnswer(call.UserId, RightAnswerCounter(challenge.BattleId));
+        }
+
         var key = asked.QuestionId.ToString(CultureInfo.InvariantCulture);
         return ServiceReply.Ok(new AnswerDuzavizChallengeQuestionResponseData
         {

@@ -8,8 +8,12 @@ namespace Velmora.LocalService.Endpoints;
 /// <summary>Server-held player values: level, experience, currencies, grade, opened house.</summary>
 internal static class PlayerEndpoints
 {
-    public static void Map(ServiceRouter router, IServiceStore store)
+    public static void Map(ServiceRouter router, IServiceStore store, AwardLedger ledger, RewardTables rewards, TimeProvider clock)
     {
+        // The rewards the service grants from the game's tables are one kind of award source.
+        ledger.Register("reward", AwardRules.Daily["reward"], (userId, id) =>
+            store.GetPlayer(userId) is { } player ? rewards.Find(player, id, ledger.DayStart(clock.GetUtcNow())) : null);
+
         router.MapBinary<SetPlayerLevelRequest, SetPlayerLevelResponseData>("/zentrel/player/set_level2",
             new SetPlayerLevelRequestDeserializer().Read, new SetPlayerLevelResponseDataSerializer().Serialize, (call, request) =>
             {
@@ -20,14 +24,18 @@ internal static class PlayerEndpoints
         router.MapBinary<AddPlayerXpRequest, AddPlayerXpResponseData>("/zentrel/player/add_xp2",
             new AddPlayerXpRequestDeserializer().Read, new AddPlayerXpResponseDataSerializer().Serialize, (call, request) =>
             {
-                var outcome = Change(store, call.UserId, p => PlayerRules.AddXp(p, request.CurrentXp, request.DeltaXp));
+                var outcome = Award(store, ledger, call, AwardLedger.Xp, request.DeltaXp, p => PlayerRules.AddXp(p, request.CurrentXp, request.DeltaXp),
+                    p => p.Xp, (p, value) => p with { Xp = value });
                 return Answer(outcome, new AddPlayerXpResponseData { CurrentXp = outcome.Value });
             }, onceOnly: true);
 
         router.MapBinary<AdjustCurrencyRequest, AdjustCurrencyResponseData>("/zentrel/player/adjust_currency2",
             new AdjustCurrencyRequestDeserializer().Read, new AdjustCurrencyResponseDataSerializer().Serialize, (call, request) =>
             {
-                var outcome = Change(store, call.UserId, p => PlayerRules.AdjustCurrency(p, (int)request.CurrencyType, request.CurrentValue, request.DeltaValue));
+                var currency = (int)request.CurrencyType;
+                var outcome = Award(store, ledger, call, LedgerCurrency(currency), request.DeltaValue,
+                    p => PlayerRules.AdjustCurrency(p, currency, request.CurrentValue, request.DeltaValue),
+                    p => PlayerRules.Balance(p, currency), (p, value) => PlayerRules.WithBalance(p, currency, value));
                 return Answer(outcome, new AdjustCurrencyResponseData { Type = request.CurrencyType, NewValue = outcome.Value });
             }, onceOnly: true);
 
@@ -76,6 +84,51 @@ internal static class PlayerEndpoints
 
             return outcome;
         });
+
+    /// <summary>
+    /// A change of a balance through the award ledger, in the player's transaction: the rule checks
+    /// the request against the stored value, the ledger decides how much of a gain its source
+    /// allows (a refusal when nothing), and the balance and its ledger entry are saved together.
+    /// </summary>
+    private static PlayerRules.Outcome Award(IServiceStore store, AwardLedger ledger, ServiceCall call, string currency, long delta,
+        Func<PlayerRow, PlayerRules.Outcome> rule, Func<PlayerRow, int> valueOf, Func<PlayerRow, int, PlayerRow> withValue)
+    {
+        var headers = call.Http.Request.Headers[AwardLedger.Header];
+        var source = headers.Count == 0 ? null : headers.ToString();
+        return store.InPlayerTransaction(call.UserId, () =>
+        {
+            var player = store.GetPlayer(call.UserId)!;
+            var outcome = rule(player);
+            if (outcome.Changed is not { } changed)
+            {
+                return outcome;
+            }
+
+            var grant = ledger.Decide(call.UserId, source, currency, delta);
+            if (grant.Error is not null)
+            {
+                return new PlayerRules.Outcome(grant.Error, grant.Message, valueOf(player), null);
+            }
+
+            if (grant.Amount != delta)
+            {
+                var paid = (int)(valueOf(player) + grant.Amount);
+                changed = withValue(player, paid);
+                outcome = outcome with { Value = paid, Changed = changed };
+            }
+
+            store.SavePlayer(changed);
+            ledger.Record(call.UserId, grant, currency);
+            return outcome;
+        });
+    }
+
+    private static string LedgerCurrency(int currency) => currency switch
+    {
+        PlayerRules.Gems => AwardLedger.Gems,
+        PlayerRules.BrainPower => AwardLedger.BrainPower,
+        _ => AwardLedger.Coins,
+    };
 
     // Refusals still carry the data record with the true value; the client reads it from either form.
     private static ServiceReply Answer(PlayerRules.Outcome outcome, object data) =>

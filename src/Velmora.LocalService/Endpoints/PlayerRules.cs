@@ -40,6 +40,14 @@ public static class PlayerRules
         _ => throw new ArgumentOutOfRangeException(nameof(currency)),
     };
 
+    /// <summary>The player with one balance set to <paramref name="value"/>.</summary>
+    public static PlayerRow WithBalance(PlayerRow player, int currency, int value) => currency switch
+    {
+        Gems => player with { Gems = value },
+        Coins => player with { Coins = value },
+        _ => player with { BrainPower = value },
+    };
+
     /// <summary>
     /// <paramref name="clientAfter"/> is the client's balance after the change. Order of checks:
     /// bounds, a short balance (answered with the true balance), then a stale expectation (the

@@ -120,6 +120,22 @@ public interface IServiceStore : IDisposable
     /// <summary>Forgets answers given before <paramref name="cutoff"/>; returns how many.</summary>
     int PurgeRequestReplies(DateTimeOffset cutoff);
 
+    // The award ledger
+
+    /// <summary>
+    /// Writes one ledger entry: a change of a balance and the source it names. Call it inside the
+    /// <see cref="InPlayerTransaction"/> that saves the changed balance, so the entry and the
+    /// balance commit together (a restart then forgets neither).
+    /// </summary>
+    void RecordAward(long userId, AwardEntry entry);
+
+    /// <summary>
+    /// The sum of the user's ledger amounts of one kind and currency: of one source when
+    /// <paramref name="sourceId"/> is given, else of every source; only those recorded at or after
+    /// <paramref name="since"/> when it is given; positive amounts only when <paramref name="gainsOnly"/>.
+    /// </summary>
+    long AwardTotal(long userId, string kind, string? sourceId, string currency, DateTimeOffset? since, bool gainsOnly);
+
     // Server messages
 
     long QueueServerMessage(long userId, string type, string? reason, long assetId, long? senderId, DateTimeOffset now);
@@ -154,6 +170,9 @@ public interface IServiceStore : IDisposable
 
     /// <summary>Whether the activity exists and belongs to the user.</summary>
     bool OwnsActivity(long userId, long activityId);
+
+    /// <summary>The user's own activity (its type, start and end as this service recorded them), or null.</summary>
+    ActivityRow? GetActivity(long userId, long activityId);
 
     void StoreAnalytics(long userId, string recordsJson, DateTimeOffset now);
 

@@ -552,6 +552,47 @@ public abstract class SqlServiceStore : IServiceStore
         return (long)command.ExecuteScalar()! > 0;
     }
 
+    public ActivityRow? GetActivity(long userId, long activityId)
+    {
+        using var lease = Open();
+        using var command = Command(lease, null,
+            "SELECT id, type, context, created_at, completed_at FROM activities WHERE id = $id AND user_id = $u;", ("$id", activityId), ("$u", userId));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+
+        var completed = NullableString(reader, 4);
+        return new ActivityRow(reader.GetInt64(0), userId, NullableString(reader, 1), NullableString(reader, 2), ParseTime(reader.GetString(3)),
+            completed is null ? null : ParseTime(completed));
+    }
+
+    public void RecordAward(long userId, AwardEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        NonQuery(
+            """
+            INSERT INTO award_ledger (user_id, kind, source_id, currency, amount, recorded_at)
+            VALUES ($u, $k, $s, $c, $a, $t);
+            """,
+            ("$u", userId), ("$k", entry.Kind), ("$s", entry.SourceId), ("$c", entry.Currency), ("$a", entry.Amount), ("$t", Text(entry.RecordedAt)));
+    }
+
+    // One statement for every form of the question; an absent filter is a parameter that matches all.
+    public long AwardTotal(long userId, string kind, string? sourceId, string currency, DateTimeOffset? since, bool gainsOnly)
+    {
+        using var lease = Open();
+        using var command = Command(lease, null,
+            """
+            SELECT coalesce(sum(amount), 0) FROM award_ledger
+            WHERE user_id = $u AND kind = $k AND currency = $c AND ($s = '' OR source_id = $s) AND recorded_at >= $t AND ($g = 0 OR amount > 0);
+            """,
+            ("$u", userId), ("$k", kind), ("$c", currency), ("$s", sourceId ?? string.Empty), ("$t", since is { } from ? Text(from) : string.Empty),
+            ("$g", Small(gainsOnly ? 1 : 0)));
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
     public void StoreAnalytics(long userId, string recordsJson, DateTimeOffset now) =>
         NonQuery("INSERT INTO analytics (user_id, received_at, records) VALUES ($u, $n, $r);", ("$u", userId), ("$n", Text(now)), ("$r", recordsJson));
 
@@ -637,6 +678,7 @@ public abstract class SqlServiceStore : IServiceStore
             "DELETE FROM student_teachers WHERE student_id = $u;",
             "DELETE FROM server_messages WHERE user_id = $u;",
             "DELETE FROM fluency_trials WHERE user_id = $u;",
+            "DELETE FROM award_ledger WHERE user_id = $u;",
         })
         {
             using var command = Command(lease, transaction.Transaction, sql, ("$u", userId));

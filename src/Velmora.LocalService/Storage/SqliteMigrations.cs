@@ -239,5 +239,20 @@ internal static class SqliteMigrations
             value INTEGER NOT NULL
         );
         """,
+
+        // 13: the award ledger: every change of a balance with the source it names, written with the balance.
+        """
+        CREATE TABLE award_ledger (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES accounts(id),
+            kind TEXT NOT NULL,
+            source_id TEXT NOT NULL,
+            currency TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            recorded_at TEXT NOT NULL
+        );
+        CREATE INDEX award_ledger_source ON award_ledger(user_id, kind, source_id, currency);
+        CREATE INDEX award_ledger_day ON award_ledger(user_id, kind, currency, recorded_at);
+        """,
     ];
 }

@@ -84,3 +84,12 @@ public sealed record ServerMessageRow(long Id, long UserId, string Type, string?
 
 /// <summary>One answered fluency trial: the fact a op b, the answer given (none when skipped), and whether it was right and quick.</summary>
 public sealed record FluencyTrialRow(long Id, int A, int B, string Op, int? Answer, int LatencyMs, bool Fluent, DateTimeOffset RecordedAt);
+
+/// <summary>One activity as the service recorded it: its type and when it started and ended (null while open).</summary>
+public sealed record ActivityRow(long Id, long UserId, string? Type, string? Context, DateTimeOffset CreatedAt, DateTimeOffset? CompletedAt);
+
+/// <summary>
+/// One entry of the award ledger: <paramref name="Amount"/> of <paramref name="Currency"/> ("coins",
+/// "gems", "brain_power", "xp"; negative for spending) from the source <paramref name="Kind"/>:<paramref name="SourceId"/>.
+/// </summary>
+public sealed record AwardEntry(string Kind, string SourceId, string Currency, long Amount, DateTimeOffset RecordedAt);

@@ -31,9 +31,11 @@ public sealed class PlayerLevelTests : ProgressFixture
     }
 
     [Theory]
-    [InlineData(3, 40, 25, 4, 15, "(4, 0.25)", "level 4|xp 15|coins 40")]
-    [InlineData(3, 40, 80, 5, 10, "(4, 1) (5, 0.14285715)", "level 5|xp 10|coins 90")]
-    [InlineData(5, 60, 30, 6, 0, "(6, 0)", "level 6|xp 0|coins 60")]
+    // The experience earned goes to the service as a gain, then what the new levels take of it; each
+    // level's coins are a reward of their own, which the service grants once it has the level.
+    [InlineData(3, 40, 25, 4, 15, "(4, 0.25)", "xp 65|level 4|coins 40|xp 15")]
+    [InlineData(3, 40, 80, 5, 10, "(4, 1) (5, 0.14285715)", "xp 120|level 5|coins 40|coins 50|xp 10")]
+    [InlineData(5, 60, 30, 6, 0, "(6, 0)", "xp 90|level 6|coins 60|xp 0")]
     [InlineData(3, 10, 25, 3, 35, "", "xp 35")]
     public void The_walk_up_the_table_pays_each_level_and_queues_one_step_per_level(int level, int xp, int award, int newLevel, int newXp, string steps, string calls)
     {
@@ -51,7 +53,7 @@ public sealed class PlayerLevelTests : ProgressFixture
     {
         Start(3, 40);
         PlayerLevelController.AddCoinsAndXPForAction(80, 7, TransactionContexts.BATTLE_REWARD, null);
-        Assert.Equal(["level up 4", "level up 5", "coins 7 BATTLE_REWARD", "coins 90 PLAYER_LEVEL_REWARD"], World.Reports);
+        Assert.Equal(["level up 4", "level up 5", "coins 40 PLAYER_LEVEL_REWARD", "coins 50 PLAYER_LEVEL_REWARD", "coins 7 BATTLE_REWARD"], World.Reports);
     }
 
     [Theory]

@@ -81,10 +81,11 @@ public sealed class TestProgressWorld : ProgressWorld
 
     public override int? Xp => XpValue;
 
-    public override void SetLevel(int level, Action<string> onError)
+    public override void SetLevel(int level, Action<string> onError, Action? onDone = null)
     {
         Calls.Add("level " + level);
         LevelValue = level;
+        onDone?.Invoke();
     }
 
     public override void SetXp(int xp, Action? onDone, Action<string> onError)

@@ -44,7 +44,7 @@ public sealed class ProgressSessionTests : CallsFixture
         };
         DailyMissionManager.Instance!.DailyMissionData = new DailyMissionData
         {
-            DailyMissions = new uint[] { 3, 5, 7, 1 }.Select(id => (DailyMission?)new DailyMission { Id = (DailyMissionId)id, Title = "M" + id, StatId = (PlayerStatId)id, StatThreshold = 1, RewardCoins = 25 }).ToList(),
+            DailyMissions = new uint[] { 3, 5, 7, 1 }.Select(id => (DailyMission?)new DailyMission { Id = (DailyMissionId)id, Title = "M" + id, StatId = (PlayerStatId)id, StatThreshold = 1, RewardCoins = 15 }).ToList(),
         };
     }
 
@@ -103,7 +103,8 @@ public sealed class ProgressSessionTests : CallsFixture
         StepUntil(() => confirmed == 2, "the mission's coins");
         Assert.True(AchievementsManager.CollectAchievement((AchievementId)12));
         StepUntil(() => confirmed == 3, "the tier's coins");
-        Assert.Equal(coinsBefore + 135, PlatformConnection.GetCoins());
+        // The mission pays what the service's copy of the mission table allows (15 for mission 3).
+        Assert.Equal(coinsBefore + 125, PlatformConnection.GetCoins());
 
         UntilStored(done => PlatformConnection.LoadPlayerStats(Owned<PlayerStatsModel?>(m => done(m?.Encoded)), null),
             PlayerStatsData.Decode(PlatformConnection.GetPlayerStats()!.Encoded!).Encode(), "the statistics saved");
@@ -116,7 +117,8 @@ public sealed class ProgressSessionTests : CallsFixture
         Assert.Equal(new AchievementStatus(1, 1, 1, 1, null, null), AchievementsManager.GetAchievementStatus((AchievementId)12));
         Assert.True(DailyMissionManager.GetDailyMissionStatus((DailyMissionId)3)!.Collected);
         Assert.Equal((1, 4), (PlatformConnection.GetLevel(), PlatformConnection.GetXp()));
-        Assert.Equal(coinsBefore + 135, PlatformConnection.GetCoins());
+        // The mission pays what the service's copy of the mission table allows (15 for mission 3).
+        Assert.Equal(coinsBefore + 125, PlatformConnection.GetCoins());
         Assert.True(messageId > 0);
     }
 

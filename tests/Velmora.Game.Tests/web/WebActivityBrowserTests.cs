@@ -117,6 +117,8 @@ public sealed class WebActivityBrowserTests() : GatewayFixture(withContent: true
         Players.PlayEmbeddedMinigame(Site + "/content/minigames/" + gameId.ToString(CultureInfo.InvariantCulture) + "/index.html", gameId, 4093, ActivityContext.none);
         var player = Players.Embedded;
         StepUntil(() => player.IsPlayingMinigame, "the game on screen");
+        // The service pays a play by the time it measured: the script answers faster than a child can.
+        ServiceClock.Advance(TimeSpan.FromMinutes(2));
         Assert.Equal(VelmoraScene.EmbeddedVelmoraPlayScene, LoadingManager.ActiveScene);
         Assert.True(player.Browser!.View.Visible);
         // The player's options reached the game: sounds as set, reading aloud as set.
@@ -141,13 +143,15 @@ public sealed class WebActivityBrowserTests() : GatewayFixture(withContent: true
         var played = System.Diagnostics.Stopwatch.StartNew();
         Players.PlayMinigame(Site + "/content/minigames/101/index.html", 101, 4093, ActivityContext.arcade, 1);
         var mode = Players.Minigame;
-        StepUntil(() => mode.IsPlayingMinigame, "the game on screen");
+        StepUntil(() => mode.IsPlayingMinigame && Logged("Minigame Player Activity Started."), "the game on screen");
+        ServiceClock.Advance(TimeSpan.FromMinutes(2));
         Assert.Equal(VelmoraScene.MinigamePlayScene, LoadingManager.ActiveScene);
         PlayToTheEnd(mode, 101);
         // The completion popup over the finished game: play again.
         StepUntil(() => Evaluate(mode, "return document.getElementById('minigame-complete-popup').style.display;") == "flex", "the completion popup");
         Evaluate(mode, "document.getElementById('minigame-complete-replay').click(); return 'ok';");
         StepUntil(() => mode.IsPlayingMinigame && Lines.Count(l => l.Contains("Minigame Player Activity Started.", StringComparison.Ordinal)) == 2, "the replay");
+        ServiceClock.Advance(TimeSpan.FromMinutes(2));
         // Both runs count as played; the game joins the set of games played once.
         var stats = Host.Scenes.FindAll<ProgressCatalogueSetup>().Single().Catalogue!.Stats;
         StepUntil(() => PlayerStatsManager.GetLifetimeStat(stats[WebActivityPlayers.MinigamesPlayedName]) == 2, "two plays counted");
@@ -234,6 +238,7 @@ public sealed class WebActivityBrowserTests() : GatewayFixture(withContent: true
         Players.PlayEmbeddedMinigame(Site + "/content/minigames/990/index.html", 990, 4093, ActivityContext.none);
         var player = Players.Embedded;
         StepUntil(() => player.IsPlayingMinigame, "the page on screen");
+        ServiceClock.Advance(TimeSpan.FromMinutes(2));
         StepUntil(() => player.Answers.Count == AnswerCountingPlayer.MaxAnswersPerPlay, "the answers counted up to their bound");
         // The page became one of no site: its answer and its end are dropped by the relay.
         StepUntil(() => Evaluate(player, "return String(window.minigameDropped || 0);") == "2", "the foreign messages dropped");

@@ -272,6 +272,28 @@ public sealed class ClusterFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// The rows of a table of cases for one store ("sqlite", or "postgres": skipped, saying why, where
+/// its server cannot run), each row the store and a case's name.
+/// </summary>
+public abstract class StoreCasesAttributeBase : Xunit.Sdk.DataAttribute
+{
+    private readonly string _backend;
+
+    protected StoreCasesAttributeBase(string backend)
+    {
+        _backend = backend;
+        if (backend == "postgres" && ClusterServers.WhyUnavailable is { } why)
+        {
+            Skip = "Needs the PostgreSQL test server: " + why;
+        }
+    }
+
+    protected abstract IEnumerable<string> CaseNames { get; }
+
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => CaseNames.Select(name => new object[] { _backend, name });
+}
+
 /// <summary>The tests that use the servers run as one collection, which stops them at its end.</summary>
 [CollectionDefinition(Name)]
 public sealed class ClusterCollection : ICollectionFixture<ClusterCollection.Lifetime>

@@ -45,7 +45,7 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task The_dearest_purchase_the_game_offers_fits_in_one_change()
     {
-        Assert.True((await Coins(30_000, 30_000)).Success);
+        _service.SeedCoins("mila", 30_000);
         var evolve = await Coins(0, -30_000);
         Assert.Equal((true, 0), (evolve.Success, evolve.Data!.Value<int>("NewValue")));
     }

@@ -46,7 +46,9 @@ public sealed class HardeningTests : IAsyncLifetime
     {
         const int earners = 40;
         const int buyers = 10;
-        await Coins(1_000, 1_000, "seed");
+        // Each earns 5: together the day's whole allowance of gains that name no source.
+        const int earned = 5;
+        _service.SeedCoins("mila", 1_000);
 
         // Each earner and buyer retries a stale refusal with the true value, as the game reloads
         // it; every attempt sends its first request twice with one id, as a lost reply would.
@@ -56,8 +58,8 @@ public sealed class HardeningTests : IAsyncLifetime
             for (var attempt = 0; attempt < 1_000; attempt++)
             {
                 var id = $"earn-{n}-{attempt}";
-                var first = Coins(balance + 7, 7, id);
-                var again = Coins(balance + 7, 7, id);
+                var first = Coins(balance + earned, earned, id);
+                var again = Coins(balance + earned, earned, id);
                 var replies = await Task.WhenAll(first, again);
                 Assert.Equal(replies[0].Text, replies[1].Text);
                 if (replies[0].Success)
@@ -94,8 +96,8 @@ public sealed class HardeningTests : IAsyncLifetime
         var data = start.Data!["StartData"]!;
         var coins = data.Single(e => e.Value<string>("key") == "player_data")["data"]!.Value<int>("CoinsBalance");
         var inventory = data.Single(e => e.Value<string>("key") == "velmora_mobile_inventory")["data"]!["inventory"]!;
-        var paidPurchases = (1_000 + earners * 7 - coins) / 40;
-        Assert.Equal(0, (1_000 + earners * 7 - coins) % 40);
+        var paidPurchases = (1_000 + earners * earned - coins) / 40;
+        Assert.Equal(0, (1_000 + earners * earned - coins) % 40);
         Assert.InRange(paidPurchases, 1, buyers);
         // The kept inventory is the highest revision that was paid for; nothing was charged for a lost race.
         Assert.Equal(buyers, inventory.Value<int>("Revision"));

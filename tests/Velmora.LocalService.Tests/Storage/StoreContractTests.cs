@@ -1,7 +1,5 @@
-using System.Reflection;
 using Velmora.LocalService.Storage;
 using Velmora.LocalService.Tests.Cluster;
-using Xunit.Sdk;
 
 namespace Velmora.LocalService.Tests.Storage;
 
@@ -195,20 +193,9 @@ public sealed class StoreContractTests
     private static AccountRow NewUser(IServiceStore store, string name) =>
         store.CreateAccount(new NewAccount(name, null, null, null, "student", null, null, 0, T0, "B" + name), Player(name))!;
 
-    /// <summary>Every case for one backend; the PostgreSQL rows are skipped, saying why, where its server cannot run.</summary>
-    private sealed class StoreCasesAttribute : DataAttribute
+    /// <summary>Every case for one backend.</summary>
+    private sealed class StoreCasesAttribute(string backend) : StoreCasesAttributeBase(backend)
     {
-        private readonly string _backend;
-
-        public StoreCasesAttribute(string backend)
-        {
-            _backend = backend;
-            if (backend == "postgres" && ClusterServers.WhyUnavailable is { } why)
-            {
-                Skip = "Needs the PostgreSQL test server: " + why;
-            }
-        }
-
-        public override IEnumerable<object[]> GetData(MethodInfo testMethod) => Cases.Keys.Select(name => new object[] { _backend, name });
+        protected override IEnumerable<string> CaseNames => Cases.Keys;
     }
 }

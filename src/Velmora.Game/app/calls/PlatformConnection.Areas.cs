@@ -49,6 +49,10 @@ public sealed partial class PlatformConnection
         if (!sent) whenAnswered();
     }
 
+    /// <summary>The award source of the current play-time activity ("minigame:ID"), or none before the service made one.</summary>
+    public static string? CurrentActivitySource =>
+        Instance?.Heartbeats is { PlayerActivityId: >= 0 } heartbeats ? "minigame:" + heartbeats.PlayerActivityId.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+
     /// <summary>Asks the service for the area's activity and starts heartbeats on it.</summary>
     public static void StartNewArea(VelmoraHeartbeatArea area, ActivityContext contextOverride = ActivityContext.none, Dictionary<string, object>? optionalData = null)
     {

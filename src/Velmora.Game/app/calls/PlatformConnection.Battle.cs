@@ -1,3 +1,5 @@
+using Qel.Core;
+using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Qel.App;
 using Qel.Zentrel.Models;
@@ -33,12 +35,37 @@ public sealed partial class PlatformConnection
     public static void StartDuzavizBattle(Action<StartDuzavizBattleResponseData?>? callback, Action<string>? errorHandler) =>
         Call(ReadyLogReport, errorHandler, (api, fail) => api.DuzavizApi.StartBattle(callback, fail));
 
+    // The service's ids of the last battle launched and of the last question block opened: the
+    // sources their payouts name, so the service pays them as far as what it recorded allows.
+    private long? _lastBattleId;
+    private long? _lastQuestionBlockId;
+
+    /// <summary>The award source of the battle launched last ("battle:ID"), or none.</summary>
+    public static string? LastBattleSource => Instance?._lastBattleId is { } id ? "battle:" + id.ToString(CultureInfo.InvariantCulture) : null;
+
+    /// <summary>The award source of the question block opened last ("question:ID"), or none.</summary>
+    public static string? LastQuestionBlockSource => Instance?._lastQuestionBlockId is { } id ? "question:" + id.ToString(CultureInfo.InvariantCulture) : null;
+
+    /// <summary>
+    /// Tells the service a battle begins, so that what the battle pays names a battle the service
+    /// started (the service keeps it for the battle's length).
+    /// </summary>
+    public static void BeginServiceBattle() =>
+        StartDuzavizBattle(reply =>
+        {
+            if (reply is not null && Instance is { } self) self._lastBattleId = reply.DuzavizGameId;
+        }, Log.Error);
+
     /// <summary>
     /// Opens a question block: the battle start, then the challenge; the callback receives the blank
     /// card's address. A failed battle start stops the block.
     /// </summary>
     public static void StartNewDuzavizQuestionBlock(ReferenceCallback<(string? Url, bool NeedsKeypad)>? callback = null, Action<string>? onError = null) =>
-        StartDuzavizBattle(_ => BeginDuzavizQuestioning(url => callback?.Invoke((url + "&card_version=3", false)), onError), onError);
+        StartDuzavizBattle(reply =>
+        {
+            if (reply is not null && Instance is { } self) self._lastQuestionBlockId = reply.DuzavizGameId;
+            BeginDuzavizQuestioning(url => callback?.Invoke((url + "&card_version=3", false)), onError);
+        }, onError);
 
     private static void BeginDuzavizQuestioning(Action<string?> callback, Action<string>? onError)
     {

@@ -94,7 +94,12 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
 
     public void ReleaseLoadingScreen(string token) => LoadingScreen.Of(game)?.UnregisterLoadingToken(token);
 
-    public void BattleStarted(Simulation.BattleSpec spec) => VidiruzOradorova.CombatStart(spec);
+    // The service starts a battle of its own as this one begins: the battle's payouts name it.
+    public void BattleStarted(Simulation.BattleSpec spec)
+    {
+        VidiruzOradorova.CombatStart(spec);
+        PlatformConnection.BeginServiceBattle();
+    }
 
     public void CountProgress(bool battleWon, bool duzavizCaught)
     {

@@ -147,7 +147,16 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
         SpawnTarget();
         _wasInside = Playground is null || player is null || Playground.Contains(player.Xform.Position);
         GameState = PlaygroundHuntGameState.Playing;
+        // The service records the hunt's start and, at the hand-in, its end: what the coach pays
+        // names that activity, which the service checks.
+        _playActivity = null;
+        PlatformConnection.CreatePlayerActivity(ActivityType, Qel.Zentrel.Models.ActivityContext.none, id => _playActivity = id);
     }
+
+    /// <summary>The activity type of a hunt on the service.</summary>
+    public const string ActivityType = "velmora_playground_hunt";
+
+    private long? _playActivity;
 
     private void BuildOverlay()
     {
@@ -269,7 +278,22 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
     private void HandIn(int coins)
     {
         var right = SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey)?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
-        ProgressActions.Of(Object.Host).RightAnswers(right, null, coins, TransactionContexts.PLAYER_LEVEL_REWARD);
+        void Pay(string? source)
+        {
+            using var named = Qel.Zentrel.Client.AwardSource.Naming(source);
+            ProgressActions.Of(Object.Host).RightAnswers(right, null, coins, TransactionContexts.PLAYER_LEVEL_REWARD);
+        }
+
+        if (_playActivity is not { } activity)
+        {
+            Pay(null);
+            return;
+        }
+
+        // Paid once the service has the hunt's end, so the activity it checks is complete.
+        _playActivity = null;
+        PlatformConnection.CompletePlayerActivity(activity, new ReferenceCallback<Qel.Zentrel.Models.ActivityCompleteResponseData?>(this,
+            _ => Pay("activity:" + activity.ToString(CultureInfo.InvariantCulture))));
     }
 
     private void HoldInput(bool hold)

@@ -289,11 +289,11 @@ public sealed class Api : IPlayersApi, IDisposable
 
         int cached = Xp ?? throw new InvalidOperationException("AddXp needs cached experience");
         UpdateXp(cached + deltaXp);
-        _xpChanges.Add(new XpChange(deltaXp, onComplete, onError), SendNextXpChange);
+        _xpChanges.Add(new XpChange(deltaXp, onComplete, onError, AwardSource.Current), SendNextXpChange);
         return true;
     }
 
-    private sealed record XpChange(int Delta, ReferenceCallback? OnComplete, Action<Exception>? OnError);
+    private sealed record XpChange(int Delta, ReferenceCallback? OnComplete, Action<Exception>? OnError, string? Source);
 
     private void SendNextXpChange()
     {
@@ -305,7 +305,7 @@ public sealed class Api : IPlayersApi, IDisposable
         var change = _xpChanges.Current;
         var answered = _xpChanges.Sending();
         var confirmed = shown - _xpChanges.Unanswered;
-        var request = new AddPlayerXpRequest { ApiRequirement = "0.2", CurrentXp = confirmed, DeltaXp = change.Delta };
+        var request = new AddPlayerXpRequest { ApiRequirement = "0.2", CurrentXp = confirmed, DeltaXp = change.Delta, AwardSource = change.Source };
         _apiRequestVersions[XpKey] = ExecuteChange<AddPlayerXpResponseData, AddPlayerXpRequest>("/zentrel/player/add_xp2", request, "AddXp failed. Message: ",
             r => r.CurrentXp,
             (reply, version) =>
@@ -380,10 +380,10 @@ public sealed class Api : IPlayersApi, IDisposable
         }
 
         UpdateCoins(cached + delta);
-        _coinChanges.Add(new CoinChange(delta, onComplete, onError), SendNextCoinChange);
+        _coinChanges.Add(new CoinChange(delta, onComplete, onError, AwardSource.Current), SendNextCoinChange);
     }
 
-    private sealed record CoinChange(int Delta, ReferenceCallback<int>? OnComplete, Action<Exception>? OnError);
+    private sealed record CoinChange(int Delta, ReferenceCallback<int>? OnComplete, Action<Exception>? OnError, string? Source);
 
     private void SendNextCoinChange()
     {
@@ -396,7 +396,7 @@ public sealed class Api : IPlayersApi, IDisposable
         var answered = _coinChanges.Sending();
         var confirmed = shown - _coinChanges.Unanswered;
         var corrected = false;
-        AdjustCurrency(CurrencyType.COINS, confirmed + change.Delta, change.Delta, new ReferenceCallback<int>(newValue =>
+        AdjustCurrency(CurrencyType.COINS, confirmed + change.Delta, change.Delta, change.Source, new ReferenceCallback<int>(newValue =>
         {
             if (!answered()) return;
             var expected = confirmed + change.Delta;
@@ -435,13 +435,13 @@ public sealed class Api : IPlayersApi, IDisposable
     }
 
     public void AdjustCurrency(CurrencyType type, int currentValue, int deltaValue, ReferenceCallback<int>? onComplete, Action<Exception>? onError) =>
-        AdjustCurrency(type, currentValue, deltaValue, onComplete, onError, null);
+        AdjustCurrency(type, currentValue, deltaValue, AwardSource.Current, onComplete, onError, null);
 
     // A refusal carries the service's true balance, which replaces the cached one; onCorrected says so.
-    private void AdjustCurrency(CurrencyType type, int currentValue, int deltaValue, ReferenceCallback<int>? onComplete, Action<Exception>? onError, Action? onCorrected)
+    private void AdjustCurrency(CurrencyType type, int currentValue, int deltaValue, string? source, ReferenceCallback<int>? onComplete, Action<Exception>? onError, Action? onCorrected)
     {
         RequireSignedIn();
-        var request = new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = type, CurrentValue = currentValue, DeltaValue = deltaValue };
+        var request = new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = type, CurrentValue = currentValue, DeltaValue = deltaValue, AwardSource = source };
         _serviceInterface.ExecuteServiceRequestAsync<AdjustCurrencyResponseData, AdjustCurrencyRequest>("/zentrel/player/adjust_currency2", request,
             reply =>
             {

@@ -7,8 +7,12 @@ namespace Qel.Zentrel.Models.Players;
 // directions of its compact binary form; the request codecs write ApiRequirement before it and
 // the reply codecs the envelope fields.
 
-public class AddPlayerXpRequest : Request, Qel.Zentrel.Client.IOnceOnlyRequest
+public class AddPlayerXpRequest : Request, Qel.Zentrel.Client.IOnceOnlyRequest, Qel.Zentrel.Client.IAwardSourced
 {
+    /// <summary>The payout's source, sent as a header; never part of the body.</summary>
+    [JsonIgnore]
+    public string? AwardSource { get; set; }
+
     [JsonProperty(Order = 1)]
     public long? UserId { get; set; }
     [JsonProperty(Order = 2)]
@@ -41,8 +45,12 @@ public class AddPlayerXpResponseData
     }
 }
 
-public class AdjustCurrencyRequest : Request, Qel.Zentrel.Client.IOnceOnlyRequest
+public class AdjustCurrencyRequest : Request, Qel.Zentrel.Client.IOnceOnlyRequest, Qel.Zentrel.Client.IAwardSourced
 {
+    /// <summary>The payout's source, sent as a header; never part of the body.</summary>
+    [JsonIgnore]
+    public string? AwardSource { get; set; }
+
     [JsonProperty(Order = 1)]
     public long? UserId { get; set; }
     [JsonProperty(Order = 2)]

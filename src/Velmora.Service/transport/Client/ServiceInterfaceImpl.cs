@@ -88,6 +88,11 @@ public sealed partial class ServiceInterfaceImpl : DisposableBase, IServiceInter
             request.Headers.Add(new Header(RequestIdHeader, Guid.NewGuid().ToString("N")));
         }
 
+        if (requestData is IAwardSourced { AwardSource: { } source })
+        {
+            request.Headers.Add(new Header(AwardSource.Header, source));
+        }
+
         network.ExecuteWebRequest(
             request,
             response =>

@@ -52,7 +52,7 @@ public abstract class GatewayFixture : IDisposable
                 File.WriteAllText(to, text);
             }
         }
-        Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db"), TestMode = serviceTestMode, ContentPath = contentPath }).GetAwaiter().GetResult();
+        Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db"), TestMode = serviceTestMode, ContentPath = contentPath, Clock = ServiceClock }).GetAwaiter().GetResult();
         Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development, contentRoot: withContent ? ShippedContent : null, webViews: webViews);
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
@@ -63,6 +63,19 @@ public abstract class GatewayFixture : IDisposable
     public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
     protected LocalServiceHost Service { get; }
+
+    /// <summary>The service's clock: real time, which a test moves on where a child's play would take longer than the script's.</summary>
+    protected ShiftedClock ServiceClock { get; } = new();
+
+    /// <summary>The system's time plus what a test has moved it on by.</summary>
+    protected sealed class ShiftedClock : TimeProvider
+    {
+        private long _shiftTicks;
+
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _shiftTicks));
+
+        public void Advance(TimeSpan by) => Interlocked.Add(ref _shiftTicks, by.Ticks);
+    }
 
     protected TestHost Host { get; }
 
