@@ -440,9 +440,8 @@ public sealed class VillagerReactions : Component
 
     private void Animate()
     {
-        if (LastEmotionID == 0 || _avatar?.Model is not { } model) return;
-        if (DialogAssets.Of(Object.Host).GetEmotion(LastEmotionID)?.Emote is { Length: > 0 } move && AvatarModelFactory.EmoteTriggers.Contains(move))
-            model.Animator.SetTrigger(move);
+        if (LastEmotionID == 0 || _avatar?.Model is null) return;
+        if (DialogAssets.Of(Object.Host).GetEmotion(LastEmotionID)?.Emote is { Length: > 0 } move) _avatar.PlayMove(move);
     }
 
     // The face is the avatar's own eyes and mouth, with the emotion's shapes put over them while it
