@@ -357,15 +357,22 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
         _dirty = false;
         if (_paperdoll is { } paperdoll)
             for (var i = 0; i < InventoryPaperdoll.NUM_SLOTS; i++)
-                if (PaperdollSlotToSlotType(i) is { } slot) _slots[(int)slot] = paperdoll(i);
-        if (_rebuildAll || Model == null) RebuildAvatar(all);
-        else
-        {
-            foreach (var slot in _changedSlots.Order()) OnSlotChange(all, slot);
-            _loadingQueue.AddWork(UpdateAvatarComponents);
-        }
+                if (PaperdollSlotToSlotType(i) is { } slot && _slots[(int)slot] != paperdoll(i))
+                {
+                    _slots[(int)slot] = paperdoll(i);
+                    _changedSlots.Add(slot);
+                }
+        // Taken before the build runs: a listener of the build may ask for the next one.
+        var rebuild = _rebuildAll || Model == null;
+        var changed = _changedSlots.Order().ToArray();
         _rebuildAll = false;
         _changedSlots.Clear();
+        if (rebuild) RebuildAvatar(all);
+        else
+        {
+            foreach (var slot in changed) OnSlotChange(all, slot);
+            _loadingQueue.AddWork(UpdateAvatarComponents);
+        }
     }
 
     /// <summary>Reloads every slot in order, then builds: anything still waiting from before is dropped.</summary>
