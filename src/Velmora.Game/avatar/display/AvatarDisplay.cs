@@ -260,6 +260,11 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
         if (TryGetAnimator(out var a)) a.SetCarrying(carrying);
     }
 
+    /// <summary>Whether the avatar is asked to sit, or to carry (shown once it is built).</summary>
+    public bool IsSitting => _isSitting;
+
+    public bool IsCarrying => _isCarrying;
+
     public void PlayRorezedaFallAnimation()
     {
         if (TryGetAnimator(out var a)) a.PlayRorezedaFallAnimation();
