@@ -28,8 +28,7 @@ public sealed class DialogDisplay : Component
     private Action<int>? _promptCallback;
     private Action? _continueCallback;
     private string _text = "";
-    private float _typeTimer;
-    private int _shown;
+    private TypewriterText? _typewriter;
     private Tween? _walk;
     private long _lineFrame = -1;
 
@@ -41,6 +40,21 @@ public sealed class DialogDisplay : Component
     public SceneObject? PromptRoot { get; set; }
     public SceneObject? ContinueRoot { get; set; }
     public SoundPlayer? TypingSound { get; set; }
+
+    /// <summary>Types each line out on <see cref="LineLabel"/>; its end shows the line's buttons.</summary>
+    public TypewriterText? Typewriter
+    {
+        get => _typewriter;
+        set
+        {
+            if (_typewriter is not null) _typewriter.Finished -= StopTyping;
+            _typewriter = value;
+            if (value is null) return;
+            value.InitialDelay = CharacterSeconds;
+            value.CharacterAdvanceTime = CharacterSeconds;
+            value.Finished += StopTyping;
+        }
+    }
     public TextToSpeechControl? Speech { get; set; }
     public UiLabel? AdviceTitle { get; set; }
     public UiLabel? AdviceSubtitle { get; set; }
@@ -127,6 +141,7 @@ public sealed class DialogDisplay : Component
     {
         if (NameLabel is not null) NameLabel.Text = speaker;
         _text = "";
+        _typewriter?.Halt();
         if (LineLabel is not null)
         {
             LineLabel.Text = "";
@@ -188,43 +203,30 @@ public sealed class DialogDisplay : Component
     private void Show(RuntimeDialogLine line)
     {
         _text = line.Line;
-        if (LineLabel is not null)
-        {
-            LineLabel.Text = _text;
-            LineLabel.VisibleLimit = 0;
-        }
         var spanish = DisplayedLanguage == Language.es_US;
         Speech?.SetTextToSpeechLine(line.TextToSpeechUrl, _text, spanish ? "es" : "en", spanish ? "es-ES" : "en-US");
-        _shown = 0;
-        _typeTimer = CharacterSeconds;
         // The key that started the talk (E) or went on to this line must not also skip its typing.
         _lineFrame = Clock.Frame;
         IsTyping = true;
         TypingSound?.Play();
+        if (_typewriter is not null) _typewriter.Type(_text);
+        else
+        {
+            if (LineLabel is not null) LineLabel.Text = _text;
+            StopTyping();
+        }
     }
 
     /// <summary>Shows the whole line at once and the buttons it waits on.</summary>
     public void StopTyping()
     {
+        if (!IsTyping) return;
         IsTyping = false;
+        _typewriter?.FinishNow();
         if (LineLabel is not null) LineLabel.VisibleLimit = int.MaxValue;
         TypingSound?.Stop();
         PromptRoot?.SetActive(_promptCallback is not null);
         ContinueRoot?.SetActive(_continueCallback is not null);
-    }
-
-    protected override void Tick()
-    {
-        if (IsTyping)
-        {
-            _typeTimer -= Clock.Delta;
-            while (_typeTimer <= 0 && IsTyping)
-            {
-                _typeTimer += CharacterSeconds;
-                if (++_shown >= _text.Length) StopTyping();
-                else if (LineLabel is not null) LineLabel.VisibleLimit = _shown;
-            }
-        }
     }
 
     protected override void LateTick()
@@ -273,6 +275,7 @@ public sealed class DialogDisplay : Component
         _walk = null;
         _onClaimed = null;
         IsTyping = false;
+        _typewriter?.Halt();
         TypingSound?.Stop();
         _promptCallback = null;
         _continueCallback = null;
@@ -297,6 +300,7 @@ public sealed class DialogDisplay : Component
         lineRect.Stretch();
         lineRect.Insets(36, 40, 250, 64);
         display.LineLabel = ShellArt.Text(lineBox, "", 32, UiTheme.Current.Ink, global::Velmora.Engine.Text.TextAlign.Left, wrap: true);
+        display.Typewriter = display.LineLabel.Object.Add<TypewriterText>();
 
         var next = ShellArt.Centered(panel, "Next", 390, -60, 160, 72);
         var (nextButton, _) = ShellArt.Button(next, "Next", UiTheme.Current.Leaf);
