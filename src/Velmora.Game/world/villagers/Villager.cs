@@ -268,6 +268,7 @@ public sealed class VillagerManager : Component
         talk.Indicator = SoccerField.Indicator(o, "E: talk");
         o.Add<VillagerReactions>();
         villager.ID = villagerID;
+        o.Add<ConversationStats>();
         o.Name = villager.Name;
         villager.NameLabel = new SceneObject("Name", o).Add<WorldLabel>();
         villager.NameLabel.Text = villager.Name;
