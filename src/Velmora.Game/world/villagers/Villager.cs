@@ -426,7 +426,8 @@ public sealed class VillagerReactions : Component
 
     private void Rebuilt(AvatarModel model)
     {
-        _ = model;
+        // Each villager breathes and walks at a pace of its own, so a crowd never moves in step.
+        model.Root.GetOrAdd<Qel.Avatar.AvatarSpeedRandomizer>();
         Animate();
     }
 
