@@ -88,3 +88,24 @@ public sealed class WorldPickupsTests : ProgressFixture
         public bool IsComplete => false;
     }
 }
+
+public sealed class ActivateIfDuzavizsTests
+{
+    [Fact]
+    public void Without_duzavizs_the_no_duzaviz_sign_shows_and_the_controls_help_comes_once_never_holding_the_input_when_it_cannot_open()
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        var has = new SceneObject("Ride here");
+        var hasNot = new SceneObject("Find your first duzaviz");
+        hasNot.SetActive(false);
+        var switcher = new SceneObject("Switch").Add<ActivateIfDuzavizs>();
+        switcher.ActivateIfHasDuzavizs = has;
+        switcher.ActivateIfNoDuzavizs = hasNot;
+        host.StepFrames(3);
+        Assert.False(has.IsActive);
+        Assert.True(hasNot.IsActive);
+        Assert.True(switcher.ShowedControlsHelp);
+        Assert.False(Qel.Velmora.UI.CharacterInput.Of(host).IsLocalInputDisabled);
+    }
+}

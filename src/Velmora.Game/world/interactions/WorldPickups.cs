@@ -229,7 +229,16 @@ public sealed class ActivateIfDuzavizs : Component
         if (ActivateIfNoDuzavizs.IsAlive() && ActivateIfNoDuzavizs!.IsActive == has) ActivateIfNoDuzavizs.SetActive(!has);
         if (has || _showedControlsHelpPopup || (LoadingScreen.Of(Object.Host)?.CurrentVisibility ?? 0) > 0.01f) return;
         _showedControlsHelpPopup = true;
+        var held = true;
+        void Release()
+        {
+            if (!held) return;
+            held = false;
+            CharacterInput.DisableLocalInput(false, "");
+        }
         CharacterInput.DisableLocalInput(true, "");
-        PopupManager.ShowControlsHelpPopup(() => CharacterInput.DisableLocalInput(false, ""));
+        PopupManager.ShowControlsHelpPopup(Release);
+        // A help window that could not open never closes: the player's input must not wait for it.
+        if (!PopupManager.IsShowing) Release();
     }
 }
