@@ -448,7 +448,7 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
             if (_materialOverride is not null) ApplyMaterialOverride();
             PlayingEmote = null;
             Builds++;
-            if (wasBuilt && MarksPicturesDue) HasChangedSinceLastSnapshot = true;
+            if (wasBuilt && MarksPicturesDue) GameContext.For(Object.Host).Get<PictureState>().HasChangedSinceLastSnapshot = true;
             Rebuilt?.Invoke(Model);
             Built?.Invoke();
         }
