@@ -47,9 +47,9 @@ public sealed class SimpleAvatarTests
         var o = new SceneObject("Fixed avatar");
         o.SetActive(false);
         var display = o.Add<SimpleAvatarDisplay>();
-        display[SimpleAvatarDisplay.SlotType.Rig] = rig;
-        display[SimpleAvatarDisplay.SlotType.Skin] = skin;
-        display[SimpleAvatarDisplay.SlotType.HairColor] = hairColour;
+        display[Qel.Adventure.AvatarDisplay.SlotType.Rig] = rig;
+        display[Qel.Adventure.AvatarDisplay.SlotType.Skin] = skin;
+        display[Qel.Adventure.AvatarDisplay.SlotType.HairColor] = hairColour;
         o.SetActive(true);
 
         var hands = o.FindAllInChildren<AvatarSkin>().Single();
@@ -59,7 +59,7 @@ public sealed class SimpleAvatarTests
         Assert.False(hairs.Single(h => h.HairPriority == 1).Renderer!.IsEnabled);
 
         // The cap goes on the head bone, covers the head: the short hair gives way to the one for under a hat.
-        display[SimpleAvatarDisplay.SlotType.Hat] = hat;
+        display[Qel.Adventure.AvatarDisplay.SlotType.Hat] = hat;
         var shell = o.FindAllInChildren<MeshView>().Single(v => v.Object.Name == "Cap shell");
         Assert.Equal("Bip001 Head", shell.Xform.Parent!.Object.Name);
         Assert.False(hairs.Single(h => h.HairPriority == 0).Renderer!.IsEnabled);
@@ -67,12 +67,12 @@ public sealed class SimpleAvatarTests
         Assert.Equal(Color.FromHex("#C0392B"), hairs.Single(h => h.HairPriority == 1).HairTint);
 
         // Taken off again, and gone with the display.
-        display[SimpleAvatarDisplay.SlotType.Hat] = null;
+        display[Qel.Adventure.AvatarDisplay.SlotType.Hat] = null;
         Assert.False(shell.IsAlive());
         Assert.True(hairs.Single(h => h.HairPriority == 0).Renderer!.IsEnabled);
         o.SetActive(false);
         Assert.Empty(o.FindAllInChildren<MeshView>(includeInactive: true));
-        Assert.Null(display.InstanceOf(SimpleAvatarDisplay.SlotType.Rig));
+        Assert.Null(display.InstanceOf(Qel.Adventure.AvatarDisplay.SlotType.Rig));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Qel.Core;
 using Velmora.Engine;
+using SlotType = Qel.Adventure.AvatarDisplay.SlotType;
 
 namespace Qel.Avatar;
 
@@ -7,28 +8,11 @@ namespace Qel.Avatar;
 /// The paperdoll for an avatar whose look never changes (a picture's stand-in, a fixed figure in a
 /// scene): its thirteen slots hold item templates themselves, so it is dressed at once when enabled,
 /// with no catalogue, no loading and no events. The rig is copied whole onto this object, every other
-/// item part by part onto the rig's bones, and the appearance pass runs over what came of it.
+/// item part by part onto the rig's bones, and the appearance pass runs over what came of it. Its
+/// slots are the paperdoll's thirteen (<see cref="Qel.Adventure.AvatarDisplay.SlotType"/>).
 /// </summary>
 public sealed class SimpleAvatarDisplay : Component
 {
-    public enum SlotType
-    {
-        Rig = 0,
-        Head = 1,
-        Body = 2,
-        Legs = 3,
-        Feet = 4,
-        Skin = 5,
-        Hair = 6,
-        Eyes = 7,
-        Nose = 8,
-        Mouth = 9,
-        Hat = 10,
-        Extras = 11,
-        HairColor = 12,
-        NUM_TYPES = 13,
-    }
-
     private readonly SceneObject?[] _templates = new SceneObject?[(int)SlotType.NUM_TYPES];
     private AvatarItemInstance?[]? _itemInstances;
 

@@ -62,8 +62,7 @@ public sealed class SimpleCharacterAnimator : Component
         _angle += (_targetAngle - _angle) * Math.Clamp(dt * AngleSmoothTime, 0, 1);
         if (SharedRandom.Value * 60 * 3 < 1) _targetIdle = SharedRandom.Value;
         _idle += (_targetIdle - _idle) * Math.Clamp(dt, 0, 1);
-        AnimationSpeed += (Speed - AnimationSpeed) * Math.Clamp(dt * 60 * 0.2f, 0, 1);
-        if (AnimationSpeed < MinAnimationSpeedThreshold) AnimationSpeed = 0;
+        AnimationSpeed = CharacterAnimationSpeedController.EaseAnimationSpeed(AnimationSpeed, Speed, dt, MinAnimationSpeedThreshold);
         Write(false);
         _lastForward = forward;
         _lastPosition = position;
