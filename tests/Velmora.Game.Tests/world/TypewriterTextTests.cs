@@ -44,6 +44,13 @@ public sealed class TypewriterTextTests
         quick.Type("abcdef");
         host.StepFrames(2, 0.05f);
         Assert.Equal(2, quick.CharacterCount);
+        // The talk panel keeps pace instead: a slow frame shows every letter due in it.
+        var paced = new SceneObject("Paced").Add<TypewriterText>();
+        paced.CharacterAdvanceTime = 0.01f;
+        paced.KeepsPace = true;
+        paced.Type("abcdefghijklmnop");
+        host.StepFrames(1, 0.05f);
+        Assert.InRange(paced.CharacterCount, 4, 6);
 
         typing.FinishNow();
         Assert.False(typing.IsTyping);

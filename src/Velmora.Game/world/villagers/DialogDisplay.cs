@@ -52,6 +52,9 @@ public sealed class DialogDisplay : Component
             if (value is null) return;
             value.InitialDelay = CharacterSeconds;
             value.CharacterAdvanceTime = CharacterSeconds;
+            // Typed from the panel's own frame, so a line goes on typing whatever covers the label.
+            value.ManualUpdate = true;
+            value.KeepsPace = true;
             value.Finished += StopTyping;
         }
     }
@@ -227,6 +230,11 @@ public sealed class DialogDisplay : Component
         TypingSound?.Stop();
         PromptRoot?.SetActive(_promptCallback is not null);
         ContinueRoot?.SetActive(_continueCallback is not null);
+    }
+
+    protected override void Tick()
+    {
+        if (IsTyping) _typewriter?.Step(Clock.Delta);
     }
 
     protected override void LateTick()

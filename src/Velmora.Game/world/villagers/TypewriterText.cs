@@ -71,17 +71,37 @@ public sealed class TypewriterText : Component
         _finishPending = false;
     }
 
+    /// <summary>
+    /// When true a slow frame adds every letter due in it, so a line takes its time however slowly the
+    /// game draws (the talk panel); by default a label adds at most one letter a frame.
+    /// </summary>
+    public bool KeepsPace { get; set; }
+
+    /// <summary>When true the owner calls <see cref="Step"/> (the talk panel types on while its text is covered or hidden).</summary>
+    public bool ManualUpdate { get; set; }
+
     protected override void Tick()
+    {
+        if (!ManualUpdate) Step(Clock.Delta);
+    }
+
+    /// <summary>One frame of typing: at most one more letter.</summary>
+    public void Step(float dt)
     {
         if (!IsTyping)
         {
             Finish();
             return;
         }
-        _timer -= Clock.Delta;
+        _timer -= dt;
         if (_timer > 0) return;
-        _characterCount++;
-        _timer += CharacterAdvanceTime;
+        // One letter a frame; keeping pace adds every letter whose time has come.
+        do
+        {
+            _characterCount++;
+            _timer += CharacterAdvanceTime;
+        }
+        while (KeepsPace && _timer <= 0 && IsTyping && CharacterAdvanceTime > 0);
         if (_label is not null) _label.VisibleLimit = IsTyping ? _characterCount : int.MaxValue;
         if (!IsTyping) Finish();
     }
