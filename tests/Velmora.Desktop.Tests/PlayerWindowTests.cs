@@ -41,8 +41,11 @@ public sealed class PlayerWindowTests : WorldWalkTest
         var stepsAtRest = Steps().StepsPlayed;
         Paced(30);
         Assert.Equal(stepsAtRest, Steps().StepsPlayed);
+        // A star floats on the way west: walking through it picks it up.
+        var star = host.Scenes.FindAll<Qel.Overworld.Doodad>().Single(d => Flat(d.Xform.Position, new Vector3(-5, 0, -5.5f)) < 0.5f);
         var walkClock = System.Diagnostics.Stopwatch.StartNew();
         Hold(Left, () => At.X <= -9f, "the square's west side");
+        Assert.True(star.IsPickedUp && !star.IsAlive(), "The star on the way was not picked up.");
         var walked = walkClock.Elapsed.TotalSeconds;
         var stepped = Steps().StepsPlayed - stepsAtRest;
         Assert.True(stepped >= 3 && stepped <= walked * 6 + 2, $"{stepped} footsteps in {walked:0.0} s of walking.");
