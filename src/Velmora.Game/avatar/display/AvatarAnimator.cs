@@ -153,12 +153,20 @@ public sealed class AvatarSpeedRandomizer : Component
 {
     public const string Parameter = "SpeedVariation";
 
+    private int StableName()
+    {
+        var name = Object.Xform.Parent?.Object.Name ?? Object.Name;
+        return unchecked((int)StableHash.Fnv1a32(name));
+    }
+
     /// <summary>The pace given, once started.</summary>
     public float Variation { get; private set; } = 1f;
 
     protected override void Started()
     {
-        Variation = SharedRandom.Range(0.9f, 1.1f);
+        // Drawn from the avatar's own name, not the shared sequence: a crowd built in a scene must not
+        // shift what the game draws next (a battle, a villager's place).
+        Variation = 0.9f + 0.2f * new Random(StableName()).NextSingle();
         var animator = Object.Get<Animator>();
         animator?.SetFloat(Parameter, Variation);
         // The engine's states play at a fixed speed; the pace is the animator's own rate.

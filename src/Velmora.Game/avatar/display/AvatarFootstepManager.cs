@@ -27,6 +27,10 @@ public sealed class AvatarFootstepManager : Component
     private IReadOnlyList<StepSound> _sounds = [];
     private float _defaultVolume = 1f;
 
+    // Its own draws: which take a step plays must not shift the game's shared random sequence (a
+    // battle's or a villager's), however far the player walks.
+    private readonly Random _pick = new(7);
+
     /// <summary>The player the steps sound through; its volume is the default step volume.</summary>
     public SoundPlayer? AudioSource
     {
@@ -64,7 +68,7 @@ public sealed class AvatarFootstepManager : Component
             if (entry.Material != CurrentMaterial) continue;
             if (entry.Sounds is not { Count: > 0 } clips) return;
             _audioSource.Volume = volume;
-            _audioSource.PlayOnce(clips[SharedRandom.Range(0, clips.Count)], 1f);
+            _audioSource.PlayOnce(clips[_pick.Next(clips.Count)], 1f);
             StepsPlayed++;
             LastStepMaterial = CurrentMaterial;
             return;

@@ -18,6 +18,7 @@ public sealed class SimpleCharacterAnimator : Component
     private float _idle = 0.5f;
     private float _targetIdle = 0.5f;
     private float _targetAngle;
+    private Random _random = new(1);
 
     public float MaxSpeed { get; set; } = 4f;
     public float AngleInfluence { get; set; } = 10f;
@@ -40,6 +41,9 @@ public sealed class SimpleCharacterAnimator : Component
 
     private Animator? Target => Object.Get<AvatarDisplay>()?.Model?.Animator ?? Object.Get<Animator>();
 
+    // The idle drift draws from its own sequence (as the player's animator does), never the shared one.
+    protected override void Created() => _random = new Random(Object.Name.GetHashCode(StringComparison.Ordinal));
+
     protected override void Started()
     {
         _lastPosition = Xform.Position;
@@ -60,7 +64,7 @@ public sealed class SimpleCharacterAnimator : Component
         Moving = Speed > IsMovingParameterSpeedThreshold;
         _targetAngle = (MathF.Abs(turn) > 20 ? 0 : turn / 180f) * AngleInfluence * AngleInfluenceMultiplier + 0.5f;
         _angle += (_targetAngle - _angle) * Math.Clamp(dt * AngleSmoothTime, 0, 1);
-        if (SharedRandom.Value * 60 * 3 < 1) _targetIdle = SharedRandom.Value;
+        if (_random.NextSingle() * 60 * 3 < 1) _targetIdle = _random.NextSingle();
         _idle += (_targetIdle - _idle) * Math.Clamp(dt, 0, 1);
         AnimationSpeed = CharacterAnimationSpeedController.EaseAnimationSpeed(AnimationSpeed, Speed, dt, MinAnimationSpeedThreshold);
         Write(false);
