@@ -36,8 +36,20 @@ public sealed class PlayerWindowTests : WorldWalkTest
         Assert.True(Flat(start, Qel.App.SpawnPoint.GetDefault()!.Xform.Position) < 0.1f, "The player did not arrive at the town's default point.");
         Shot("1-arrived");
 
-        // Across the square by the arrow keys, toward the garden path.
+        // Across the square by the arrow keys, toward the garden path; the feet sound on the town's grass.
+        AvatarFootstepManager Steps() => player.AvatarDisplay!.Model!.Root.Get<AvatarFootstepManager>()!;
+        var stepsAtRest = Steps().StepsPlayed;
+        Paced(30);
+        Assert.Equal(stepsAtRest, Steps().StepsPlayed);
+        // A star floats on the way west: walking through it picks it up.
+        var star = host.Scenes.FindAll<Qel.Overworld.Doodad>().Single(d => Flat(d.Xform.Position, new Vector3(-5, 0, -5.5f)) < 0.5f);
+        var walkClock = System.Diagnostics.Stopwatch.StartNew();
         Hold(Left, () => At.X <= -9f, "the square's west side");
+        Assert.True(star.IsPickedUp && !star.IsAlive(), "The star on the way was not picked up.");
+        var walked = walkClock.Elapsed.TotalSeconds;
+        var stepped = Steps().StepsPlayed - stepsAtRest;
+        Assert.True(stepped >= 3 && stepped <= walked * 6 + 2, $"{stepped} footsteps in {walked:0.0} s of walking.");
+        Assert.Equal(AvatarFootstepManager.Material.Grass, Steps().LastStepMaterial);
         Shot("2-walking");
         Hold(Up, () => At.Z >= 1.5f, "the garden path");
         Paced(40);
@@ -57,7 +69,8 @@ public sealed class PlayerWindowTests : WorldWalkTest
         Tap(One);
         Until(() => heard.Count == 1, "the emote of key 1");
         Assert.Equal(panel.EmoteAt(0), heard[0]);
-        Until(() => display.Model!.Animator.StateInfo() is { Name: "Wave", NormalizedTime: > 0.35f }, "the wave's raised arm");
+        Until(() => display.Model!.Animator.StateInfo() is { Name: AvatarModelFactory.EmoteState, NormalizedTime: > 0.35f }, "the wave's raised arm");
+        Assert.Equal("Wave", display.Model!.Animator.CurrentClip().Name);
         Shot("5-emote-from-key-1");
         Until(() => display.PlayingEmote == null, "the end of the emote");
         RealClick("EmotesPanel");

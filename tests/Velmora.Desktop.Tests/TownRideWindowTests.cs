@@ -90,6 +90,7 @@ public sealed class TownRideWindowTests : WorldWalkTest
         var door = host.Scenes.FindAll<DoorTrigger>().Single(d => d.ExitAnimation is GondolaController);
         RealClick("Affirmative");
         Until(() => ScriptedAvatarBehavior.GetOrAdd(Player)!.IsBoarded, "the gondola's seat");
+        Assert.True(Player.Get<Qel.Adventure.AvatarDisplay>()!.Animator!.IsLayerOn(Qel.Avatar.AvatarAnimator.SittingLayer), "The player stands on the gondola's seat.");
         // The ride takes a few seconds, so on a slow machine a few frames may already bring it to the academy.
         Paced(5);
         Shot("6-riding-up-the-cable");

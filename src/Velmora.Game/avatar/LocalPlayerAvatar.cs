@@ -27,6 +27,9 @@ public sealed class LocalPlayerAvatar : Component
         Object.Tag = AvatarNameDisplay.PlayerTag;
         Inventory = Object.GetOrAdd<Inventory>();
         Display = Object.GetOrAdd<AvatarDisplay>();
+        // The player hears their own steps, and a new look of theirs makes new pictures due.
+        Display.Footsteps = true;
+        Display.MarksPicturesDue = true;
         Object.GetOrAdd<AvatarNameDisplay>();
         Object.GetOrAdd<AvatarNameLabel>();
         Local = Object.GetOrAdd<LocalInventory>();

@@ -148,7 +148,7 @@ public sealed class AvatarEndEmoteEventTests
     [Theory]
     [InlineData("Idle", 1)]
     [InlineData("Move", 1)]
-    [InlineData("Dance", 0)]
+    [InlineData("Emote", 0)]
     public void Leaving_an_emote_for_another_state_ends_it_and_restores_the_face_but_one_emote_into_another_does_not(string next, int ends)
     {
         using var host = new TestHost();
@@ -164,7 +164,7 @@ public sealed class AvatarEndEmoteEventTests
         Assert.True(display.PlayEmote((ItemType)0x5003)); // a jump: wide eyes, an open mouth
         Assert.NotEqual(worn, display.Model.Face.Expression);
         var machine = display.Model.Animator.Machine!;
-        machine.Play("Jump");
+        machine.Play("Emote");
         machine.Play(next);
 
         Assert.Equal(ends, finished);

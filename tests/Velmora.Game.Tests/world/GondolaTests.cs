@@ -102,10 +102,14 @@ public sealed class GondolaTests : WorldFixture
         ClickButton("Affirmative");
         Assert.True(Host.RunUntil(() => CharacterInput.Of(Host).DisableTokens.Contains(GondolaController.Token) && ScriptedAvatarBehavior.GetOrAdd(Player)!.IsBoarded, 120, Dt),
             "The player did not board.");
+        // This world builds no avatar (no item catalogue), so the display's own record of the seat is asked.
+        bool Seated() => Player.Get<Qel.Adventure.AvatarDisplay>()!.IsSitting;
+        Assert.True(Seated(), "The player stands on the gondola's seat");
         Assert.True(Host.RunUntil(() => LoadingManager.ActiveScene == VelmoraScene.Academy, 900, Dt), "The gondola did not reach the academy.");
 
         var arrival = Host.Scenes.FindAll<GondolaController>().Single();
         Assert.True(Host.RunUntil(() => arrival.IsArriving, 60, Dt));
+        Assert.True(Seated(), "The player rides in standing.");
         Assert.False(arrival.GondolaTrigger!.Object.IsActive, "The door showed while the ride came in.");
         Assert.True(CharacterInput.Of(Host).IsLocalInputDisabled);
         Assert.False(GondolaController.RideOf(Host).IsBeingRidden);
@@ -116,6 +120,7 @@ public sealed class GondolaTests : WorldFixture
         var ride = Player.Get<Qel.Avatar.DuzavizRideController>()!;
         Assert.False(ride.ContainsHideRidingDuzavizToken(ScriptedAvatarBehavior.RideHideToken) || ride.ContainsHideRidingDuzavizToken(GondolaController.Token), "The mount stays hidden after the ride.");
         Assert.True(Player.Get<Qel.Avatar.CharacterMovement>()!.IsEnabled);
+        Assert.False(Seated(), "The player walked out still seated.");
         Assert.True(Flat(Player.Xform.Position, new Vector3(-10, 0, 5)) < 0.3f, "The player walked out to " + Player.Xform.Position);
         // And walks again on the keys.
         var before = Player.Xform.Position;

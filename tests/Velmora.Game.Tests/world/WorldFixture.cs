@@ -19,9 +19,9 @@ public abstract class WorldFixture : IDisposable
 {
     protected const float Dt = 1 / 50f;
 
-    protected WorldFixture()
+    protected WorldFixture(bool development = false)
     {
-        Host = new TestHost(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+        Host = new TestHost(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"), development: development);
         ThreadUtils.Initialize();
         GameContext.Current.Logger = Logger;
         VornThread.InitVornThread();

@@ -131,7 +131,7 @@ public sealed class TeacherAppearancePopup : Component
         var emotes = all?.GetItemsOfType(ItemCategory.Emotes) ?? [];
         return Poses.Select(p =>
         {
-            var emote = emotes.FirstOrDefault(e => all!.GetInventoryAsset(e) is { } asset && string.Equals(AvatarDisplay.TriggerOf(asset), p.Move, StringComparison.Ordinal));
+            var emote = emotes.FirstOrDefault(e => all!.GetInventoryAsset(e) is { } asset && string.Equals(AvatarDisplay.MoveOf(asset), p.Move, StringComparison.Ordinal));
             return new AvatarSnapshot.PoseFrame(p.Move, p.At, emote);
         }).ToList();
     }

@@ -59,6 +59,127 @@ public sealed class AvatarOverride : AvatarReadOnlyComponentBase
     public bool CoverHair { get; set; } = true;
 }
 
+/// <summary>The skin colour a skin item gives the avatar.</summary>
+public sealed class AvatarSkinColor : AvatarReadOnlyComponentBase
+{
+    public Color Color { get; set; } = Color.White;
+}
+
+/// <summary>The hair colour a hair-colour item gives the avatar.</summary>
+public sealed class AvatarHairColor : AvatarReadOnlyComponentBase
+{
+    public Color Color { get; set; } = Color.White;
+}
+
+/// <summary>The head's mesh, hidden by a mask that hides the head.</summary>
+public sealed class AvatarHead : AvatarRenderComponentBase;
+
+/// <summary>The nose's mesh, hidden by a mask that hides the nose.</summary>
+public sealed class AvatarNose : AvatarRenderComponentBase;
+
+/// <summary>A skin-coloured mesh (hands, face, legs in shorts): tinted with the worn skin's colour.</summary>
+public sealed class AvatarSkin : AvatarRenderComponentBase
+{
+    /// <summary>The tint; setting the colour it has changes nothing.</summary>
+    public Color SkinTint
+    {
+        get => Renderer?.Overrides.Tint ?? Color.White;
+        set => AvatarTint.Apply(Renderer, value);
+    }
+}
+
+/// <summary>Tints a part through its own overrides, so the material itself stays shared.</summary>
+internal static class AvatarTint
+{
+    public static void Apply(MeshView? renderer, Color colour)
+    {
+        if (renderer is null) return;
+        var now = renderer.Overrides.Tint ?? Color.White;
+        var d = (now.R - colour.R) * (now.R - colour.R) + (now.G - colour.G) * (now.G - colour.G) + (now.B - colour.B) * (now.B - colour.B) + (now.A - colour.A) * (now.A - colour.A);
+        if (d < 9.9999994e-11f && renderer.Overrides.Tint is not null) return;
+        renderer.Overrides.Tint = colour;
+    }
+}
+
+/// <summary>
+/// The appearance pass over an avatar's parts: the worn items' markers (eye and mouth sprites, skin
+/// and hair colours, what a hat hides) are gathered in order, a later one of a kind overriding an
+/// earlier, and then put on the parts: sprites on the face, tints on skin and hair, the hidden parts
+/// hidden, and of the hair shapes only the highest ranked one that shows under the hat.
+/// </summary>
+public static class AvatarAppearance
+{
+    public static void Apply(IReadOnlyList<AvatarComponentBase> components)
+    {
+        ArgumentNullException.ThrowIfNull(components);
+        Texture? left = null, right = null, mouth = null;
+        Color skin = Color.White, hair = Color.White;
+        bool hideHead = false, hideEyes = false, hideMouth = false, hideNose = false, hideHair = false;
+        var coverHair = components.OfType<AvatarOverride>().Any(o => o.CoverHair);
+        var topHair = 0;
+        foreach (var c in components)
+        {
+            switch (c)
+            {
+                case AvatarEyeSprite eyes:
+                    (left, right) = (eyes.LeftEyeSprite, eyes.RightEyeSprite);
+                    break;
+                case AvatarMouthSprite m:
+                    mouth = m.Sprite;
+                    break;
+                case AvatarSkinColor sc:
+                    skin = sc.Color;
+                    break;
+                case AvatarHairColor hc:
+                    hair = hc.Color;
+                    break;
+                case AvatarHair h when h.IsVisibleByCoverHair(coverHair):
+                    topHair = Math.Max(topHair, h.HairPriority);
+                    break;
+                case AvatarOverride o:
+                    hideHead |= o.HideHead;
+                    hideEyes |= o.HideEyes;
+                    hideMouth |= o.HideMouth;
+                    hideNose |= o.HideNose;
+                    hideHair |= o.HideHair;
+                    break;
+            }
+        }
+        foreach (var c in components)
+        {
+            switch (c)
+            {
+                case AvatarLeftEye e:
+                    if (left is not null) e.Sprite = left;
+                    e.IsVisible = !hideEyes;
+                    break;
+                case AvatarRightEye e:
+                    if (right is not null) e.Sprite = right;
+                    e.IsVisible = !hideEyes;
+                    break;
+                case AvatarMouth m:
+                    if (mouth is not null) m.Sprite = mouth;
+                    m.IsVisible = !hideMouth;
+                    break;
+                case AvatarNose n:
+                    n.IsVisible = !hideNose;
+                    break;
+                case AvatarHead h:
+                    h.IsVisible = !hideHead;
+                    break;
+                case AvatarSkin s:
+                    s.SkinTint = skin;
+                    break;
+                case AvatarHair h:
+                    var shows = !hideHair && h.IsVisibleByCoverHair(coverHair) && h.HairPriority >= topHair;
+                    if (shows) h.HairTint = hair;
+                    h.IsVisible = shows;
+                    break;
+            }
+        }
+    }
+}
+
 /// <summary>A face part drawn as a sprite on a small disc (an eye, the mouth).</summary>
 public abstract class AvatarMeshRendererSprite : AvatarRenderComponentBase
 {
@@ -90,6 +211,13 @@ public sealed class AvatarHair : AvatarRenderComponentBase
     }
 
     public int HairPriority { get; set; }
+
+    /// <summary>The hair's tint; setting the colour it has changes nothing.</summary>
+    public Color HairTint
+    {
+        get => Renderer?.Overrides.Tint ?? Color.White;
+        set => AvatarTint.Apply(Renderer, value);
+    }
 
     public CoverHairVisibility Visibility { get; set; } = CoverHairVisibility.HideWhenCovered;
 
@@ -158,7 +286,23 @@ public sealed class AvatarItemInstance
         copy.Layer = rigRoot.Layer;
         for (var i = 0; i < copy.Xform.ChildCount; i++) copy.Xform.Child(i).Object.Layer = rigRoot.Layer;
         _instances.Add(copy);
-        if (copy.Get<SkinnedMeshView>() is { } skinned) skinned.Rebind(rigRoot.Xform);
+        if (copy.Get<SkinnedMeshView>() is { } skinned) RebindSkinnedMesh(skinned, rigRoot.Xform);
+    }
+
+    /// <summary>
+    /// Binds a worn skinned mesh to the rig's bones by name; a bone the rig lacks is named in a warning
+    /// and the mesh follows the rig's root there, so the item still shows.
+    /// </summary>
+    public static void RebindSkinnedMesh(SkinnedMeshView renderer, Xform rigRoot)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(rigRoot);
+        foreach (var bone in renderer.Mesh?.Skin?.BoneNames ?? [])
+            if (string.IsNullOrEmpty(bone) || (rigRoot.Object.Name != bone && global::Velmora.Engine.Animation.Rig.FindBone(rigRoot, bone) is null))
+                Log.Warning($"[AvatarDisplay] Failed to bind bone \"{bone}\" in SkinnedMeshRenderer \"{renderer.Object.Name}\"");
+        renderer.Rebind(rigRoot);
+        // The rig's animator finds the new bones too.
+        rigRoot.Object.Get<global::Velmora.Engine.Animation.Animator>()?.RefreshBindings();
     }
 
     /// <summary>Every data marker on the template's active objects (nothing once the instance is destroyed).</summary>

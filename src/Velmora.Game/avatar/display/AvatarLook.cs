@@ -33,26 +33,36 @@ public sealed record AvatarLook(
     {
         ArgumentNullException.ThrowIfNull(all);
         ArgumentNullException.ThrowIfNull(slot);
-        InventoryAssetData? Pick(ItemType code, ItemCategory category, InventoryAssetData? fallback)
-        {
-            var asset = code == ItemType.EMPTY ? null : all.GetInventoryAsset(code);
-            return asset != null && asset.ItemCategory == category ? asset : fallback;
-        }
+        var slots = new InventoryAssetData?[(int)AvatarDisplay.SlotType.NUM_TYPES];
+        for (var s = AvatarDisplay.SlotType.Rig; s < AvatarDisplay.SlotType.NUM_TYPES; s++)
+            slots[(int)s] = AvatarDisplay.LoadPrefab(all, s, s switch
+            {
+                AvatarDisplay.SlotType.Rig => rig,
+                AvatarDisplay.SlotType.Head => head,
+                AvatarDisplay.SlotType.Extras => extras,
+                _ => slot(PaperdollIndexOf(s)),
+            });
+        return FromSlots(slots);
+    }
 
+    private static int PaperdollIndexOf(AvatarDisplay.SlotType slot)
+    {
+        for (var i = 0; i < InventoryPaperdoll.NUM_SLOTS; i++)
+            if (AvatarDisplay.PaperdollSlotToSlotType(i) == slot) return i;
+        return -1;
+    }
+
+    /// <summary>The look of thirteen items already resolved, in the display's slot order.</summary>
+    public static AvatarLook FromSlots(IReadOnlyList<InventoryAssetData?> slots)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        if (slots.Count != (int)AvatarDisplay.SlotType.NUM_TYPES) throw new ArgumentException($"A look has {(int)AvatarDisplay.SlotType.NUM_TYPES} slots, not {slots.Count}.", nameof(slots));
+        InventoryAssetData? At(AvatarDisplay.SlotType s) => slots[(int)s];
         return new AvatarLook(
-            Pick(rig, ItemCategory.Rig, all.DefaultRig),
-            Pick(head, ItemCategory.Heads, all.DefaultHead),
-            Pick(slot(InventoryPaperdoll.SKIN), ItemCategory.Skin, all.DefaultSkin),
-            Pick(slot(InventoryPaperdoll.HAIR), ItemCategory.Hair, all.DefaultHair),
-            Pick(slot(InventoryPaperdoll.HAIR_COLOR), ItemCategory.HairColor, all.DefaultHairColor),
-            Pick(slot(InventoryPaperdoll.EYES), ItemCategory.Eyes, all.DefaultEyes),
-            Pick(slot(InventoryPaperdoll.NOSE), ItemCategory.Nose, all.DefaultNose),
-            Pick(slot(InventoryPaperdoll.MOUTH), ItemCategory.Mouth, all.DefaultMouth),
-            Pick(slot(InventoryPaperdoll.HEAD), ItemCategory.Hats, all.EmptyHat),
-            Pick(slot(InventoryPaperdoll.BODY), ItemCategory.Shirts, all.EmptyBody),
-            Pick(slot(InventoryPaperdoll.LEGS), ItemCategory.Pants, all.EmptyLegs),
-            Pick(slot(InventoryPaperdoll.FEET), ItemCategory.Shoes, all.EmptyFeet),
-            Pick(extras, ItemCategory.Extras, null));
+            At(AvatarDisplay.SlotType.Rig), At(AvatarDisplay.SlotType.Head), At(AvatarDisplay.SlotType.Skin), At(AvatarDisplay.SlotType.Hair),
+            At(AvatarDisplay.SlotType.HairColor), At(AvatarDisplay.SlotType.Eyes), At(AvatarDisplay.SlotType.Nose), At(AvatarDisplay.SlotType.Mouth),
+            At(AvatarDisplay.SlotType.Hat), At(AvatarDisplay.SlotType.Body), At(AvatarDisplay.SlotType.Legs), At(AvatarDisplay.SlotType.Feet),
+            At(AvatarDisplay.SlotType.Extras));
     }
 
     /// <summary>A random look from the catalogue's items (the visual test wall, crowds).</summary>

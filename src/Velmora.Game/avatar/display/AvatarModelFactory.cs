@@ -13,6 +13,18 @@ public sealed record AvatarModel(SceneObject Root, Rig Rig, Animator Animator, S
     public Qel.Avatar.AvatarFace? Face { get; init; }
 
     public IReadOnlyList<Qel.Avatar.AvatarItemInstance> Items { get; init; } = [];
+
+    /// <summary>The kept templates of the avatar's emote moves, one per move, each carrying its clip.</summary>
+    public SceneObject? EmoteTemplates { get; init; }
+
+    /// <summary>The template of a move ("Wave", any case), or null for a move the avatar lacks.</summary>
+    public SceneObject? EmoteTemplate(string move)
+    {
+        if (EmoteTemplates is not { } holder || !holder.IsAlive() || AvatarModelFactory.EmoteMoves.FirstOrDefault(m => string.Equals(m, move, StringComparison.OrdinalIgnoreCase)) is not { } name) return null;
+        for (var i = 0; i < holder.Xform.ChildCount; i++)
+            if (holder.Xform.Child(i).Object is { } o && o.Name == name) return o;
+        return null;
+    }
 }
 
 /// <summary>
@@ -53,16 +65,33 @@ public static class AvatarModelFactory
 
     /// <summary>
     /// The avatar's controller. Floats "speed" (1 = 4 units a second; the move blends a walk into a
-    /// run), "angle" (0.5 straight) and "idle"; bools "moving", "tired" and "Walk" (the visual wall's
-    /// stroll); int "movementType" (6 and above ride); a trigger per emote: "Wave", "Dance", "Jump",
-    /// "Clap", "Cheer", "Think", "Spin", "Bow". An emote plays over whatever the body did and returns to idle.
+    /// run), "angle" (0.5 straight), "idle" and "SpeedVariation"; bools "moving", "tired" and "Walk"
+    /// (the visual wall's stroll); int "movementType" (6 and above ride). Emotes share one state whose
+    /// clip is the "EmoteClip" slot: "emote" plays it once, "startEmoting" holds it until
+    /// "stopEmoting". The "Sitting" and "Carrying" layers lie over the body at weight 0 until switched on.
     /// </summary>
     public const string ControllerJson = """
-        {"parameters":[{"name":"Walk","kind":"Bool"},{"name":"speed","kind":"Float"},{"name":"moving","kind":"Bool"},{"name":"angle","kind":"Float","initial":0.5},{"name":"idle","kind":"Float"},{"name":"tired","kind":"Bool"},{"name":"movementType","kind":"Int"},{"name":"Wave","kind":"Trigger"},{"name":"Dance","kind":"Trigger"},{"name":"Jump","kind":"Trigger"},{"name":"Clap","kind":"Trigger"},{"name":"Cheer","kind":"Trigger"},{"name":"Think","kind":"Trigger"},{"name":"Spin","kind":"Trigger"},{"name":"Bow","kind":"Trigger"}],"layers":[{"name":"Base Layer","entry":"Idle","states":[{"name":"Idle","clip":"Idle","loops":true},{"name":"Move","loops":true,"blend":{"parameter":"speed","clips":[{"threshold":0.3,"clip":"Walk"},{"threshold":1.4,"clip":"Run"}]}},{"name":"Tired","clip":"Tired","loops":true},{"name":"Ride","clip":"Ride","loops":true},{"name":"Wave","clip":"Wave"},{"name":"Dance","clip":"Dance"},{"name":"Jump","clip":"Jump"},{"name":"Clap","clip":"Clap"},{"name":"Cheer","clip":"Cheer"},{"name":"Think","clip":"Think"},{"name":"Spin","clip":"Spin"},{"name":"Bow","clip":"Bow"}],"transitions":[{"to":"Ride","duration":0.15,"conditions":[{"parameter":"movementType","op":"Greater","threshold":5.5}]},{"from":"Ride","to":"Idle","duration":0.15,"conditions":[{"parameter":"movementType","op":"Less","threshold":5.5}]},{"to":"Wave","duration":0.1,"conditions":[{"parameter":"Wave","op":"If"}]},{"to":"Dance","duration":0.1,"conditions":[{"parameter":"Dance","op":"If"}]},{"to":"Jump","duration":0.1,"conditions":[{"parameter":"Jump","op":"If"}]},{"to":"Clap","duration":0.1,"conditions":[{"parameter":"Clap","op":"If"}]},{"to":"Cheer","duration":0.1,"conditions":[{"parameter":"Cheer","op":"If"}]},{"to":"Think","duration":0.1,"conditions":[{"parameter":"Think","op":"If"}]},{"to":"Spin","duration":0.1,"conditions":[{"parameter":"Spin","op":"If"}]},{"to":"Bow","duration":0.1,"conditions":[{"parameter":"Bow","op":"If"}]},{"from":"Wave","to":"Idle","exitTime":1,"duration":0.2},{"from":"Dance","to":"Idle","exitTime":1,"duration":0.2},{"from":"Jump","to":"Idle","exitTime":1,"duration":0.2},{"from":"Clap","to":"Idle","exitTime":1,"duration":0.2},{"from":"Cheer","to":"Idle","exitTime":1,"duration":0.2},{"from":"Think","to":"Idle","exitTime":1,"duration":0.2},{"from":"Spin","to":"Idle","exitTime":1,"duration":0.2},{"from":"Bow","to":"Idle","exitTime":1,"duration":0.2},{"from":"Idle","to":"Tired","duration":0.3,"conditions":[{"parameter":"tired","op":"If"}]},{"from":"Tired","to":"Idle","duration":0.3,"conditions":[{"parameter":"tired","op":"IfNot"}]},{"from":"Idle","to":"Move","duration":0.2,"conditions":[{"parameter":"moving","op":"If"}]},{"from":"Idle","to":"Move","duration":0.2,"conditions":[{"parameter":"Walk","op":"If"}]},{"from":"Move","to":"Idle","duration":0.2,"conditions":[{"parameter":"moving","op":"IfNot"},{"parameter":"Walk","op":"IfNot"}]}]}]}
+        {"parameters":[{"name":"Walk","kind":"Bool"},{"name":"speed","kind":"Float"},{"name":"moving","kind":"Bool"},{"name":"angle","kind":"Float","initial":0.5},{"name":"idle","kind":"Float"},{"name":"tired","kind":"Bool"},{"name":"movementType","kind":"Int"},{"name":"SpeedVariation","kind":"Float","initial":1},{"name":"emote","kind":"Trigger"},{"name":"startEmoting","kind":"Trigger"},{"name":"stopEmoting","kind":"Trigger"}],
+         "layers":[{"name":"Base Layer","entry":"Idle","states":[{"name":"Idle","clip":"Idle","loops":true},{"name":"Move","loops":true,"blend":{"parameter":"speed","clips":[{"threshold":0.3,"clip":"Walk"},{"threshold":1.4,"clip":"Run"}]}},{"name":"Tired","clip":"Tired","loops":true},{"name":"Ride","clip":"Ride","loops":true},{"name":"Emote","clip":"EmoteClip"},{"name":"Emoting","clip":"EmoteClip","loops":true},{"name":"RorezedaFall","clip":"RorezedaFall"},{"name":"Default","clip":"Idle","loops":true}],
+          "transitions":[{"to":"Ride","duration":0.15,"conditions":[{"parameter":"movementType","op":"Greater","threshold":5.5}]},{"from":"Ride","to":"Idle","duration":0.15,"conditions":[{"parameter":"movementType","op":"Less","threshold":5.5}]},
+           {"to":"Emote","duration":0.1,"conditions":[{"parameter":"emote","op":"If"}]},{"from":"Emote","to":"Emote","duration":0.1,"conditions":[{"parameter":"emote","op":"If"}]},{"to":"Emoting","duration":0.1,"conditions":[{"parameter":"startEmoting","op":"If"}]},
+           {"from":"Emoting","to":"Idle","duration":0.2,"conditions":[{"parameter":"stopEmoting","op":"If"}]},{"from":"Emote","to":"Idle","exitTime":1,"duration":0.2},
+           {"from":"RorezedaFall","to":"Idle","exitTime":1,"duration":0.3},{"from":"Default","to":"Idle","exitTime":0,"duration":0},
+           {"from":"Idle","to":"Tired","duration":0.3,"conditions":[{"parameter":"tired","op":"If"}]},{"from":"Tired","to":"Idle","duration":0.3,"conditions":[{"parameter":"tired","op":"IfNot"}]},{"from":"Idle","to":"Move","duration":0.2,"conditions":[{"parameter":"moving","op":"If"}]},{"from":"Idle","to":"Move","duration":0.2,"conditions":[{"parameter":"Walk","op":"If"}]},{"from":"Move","to":"Idle","duration":0.2,"conditions":[{"parameter":"moving","op":"IfNot"},{"parameter":"Walk","op":"IfNot"}]}]},
+          {"name":"Sitting","weight":0,"entry":"Sit","states":[{"name":"Sit","clip":"Sit","loops":true}]},
+          {"name":"Carrying","weight":0,"entry":"Carry","states":[{"name":"Carry","clip":"Carry","loops":true}]}]}
         """;
 
-    /// <summary>The state every emote plays in is named after its trigger; these are they.</summary>
-    public static readonly System.Collections.Immutable.ImmutableArray<string> EmoteTriggers = ["Wave", "Dance", "Jump", "Clap", "Cheer", "Think", "Spin", "Bow"];
+    /// <summary>The base layer's states an emote plays in: once, and held.</summary>
+    public const string EmoteState = "Emote";
+    public const string EmotingState = "Emoting";
+
+    /// <summary>The avatar's emote moves; an emote item names one by its model ("wave").</summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<string> EmoteMoves = ["Wave", "Dance", "Jump", "Clap", "Cheer", "Think", "Spin", "Bow"];
+
+    /// <summary>When a foot lands in the walking and running clips (seconds into each), where the footsteps sound.</summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<float> WalkSteps = [0.2f, 0.6f];
+    public static readonly System.Collections.Immutable.ImmutableArray<float> RunSteps = [0.1375f, 0.4125f];
 
     private static readonly Color KitSkin = Color.FromHex("#F2C29B");
     private static readonly Color KitHair = Color.FromHex("#6B4226");
@@ -119,8 +148,15 @@ public static class AvatarModelFactory
         var bodyScale = look.IsAdult ? AdultBodyScale : 1f;
         root.Xform.LocalScale = new Vector3(bodyScale);
         var animator = root.Add<Animator>();
-        animator.Use(Controller(), Clips());
-        return new AvatarModel(root, rig, animator, view, (1.32f + 0.44f * headScale) * bodyScale) { Face = face, Items = items };
+        var clips = Clips();
+        animator.Use(Controller(), clips);
+        root.Add<Qel.Avatar.AvatarAnimator>();
+        // Every avatar hears its steps land; only one given a sound player (the local player's) sounds them.
+        root.Add<Qel.Avatar.AvatarFootstepManager>();
+        var emotes = new SceneObject("Emote templates", root);
+        emotes.SetActive(false);
+        foreach (var move in EmoteMoves) new SceneObject(move, emotes).Add<Qel.Avatar.AvatarAnimationClip>().Clip = clips[move];
+        return new AvatarModel(root, rig, animator, view, (1.32f + 0.44f * headScale) * bodyScale) { Face = face, Items = items, EmoteTemplates = emotes };
     }
 
     /// <summary>The palette's texture coordinate for a swatch (the item templates share the body's palette).</summary>
@@ -379,6 +415,7 @@ public static class AvatarModelFactory
         walk.Track("Bip001 R Calf").Rotations = Swing(0.8f, 15, 0.75f, Vector3.UnitX, -15);
         walk.Track("Bip001 L UpperArm").Rotations = Swing(0.8f, 25, 0.5f, Vector3.UnitX);
         walk.Track("Bip001 R UpperArm").Rotations = Swing(0.8f, 25, 0, Vector3.UnitX);
+        foreach (var t in WalkSteps) walk.AddEvent(t, nameof(Qel.Avatar.AvatarFootstepManager.PlayFootstepSound));
 
         var wave = new AnimClip("Wave", 1.6f);
         wave.Track("Bip001 R UpperArm").Rotations = [new(0, Quaternion.Identity), new(0.3f, Rotations.FromEuler(0, 0, 150)), new(1.3f, Rotations.FromEuler(0, 0, 150)), new(1.6f, Quaternion.Identity)];
@@ -403,6 +440,7 @@ public static class AvatarModelFactory
         run.Track("Bip001 R UpperArm").Rotations = Swing(0.55f, 45, 0, Vector3.UnitX);
         run.Track("Bip001 L Forearm").Rotations = Swing(0.55f, 0, 0, Vector3.UnitX, -50);
         run.Track("Bip001 R Forearm").Rotations = Swing(0.55f, 0, 0, Vector3.UnitX, -50);
+        foreach (var t in RunSteps) run.AddEvent(t, nameof(Qel.Avatar.AvatarFootstepManager.PlayFootstepSound));
 
         // Riding: seated astride, knees forward, hands resting ahead.
         var ride = new AnimClip("Ride", 2f, loops: true);
@@ -444,8 +482,37 @@ public static class AvatarModelFactory
         var bow = new AnimClip("Bow", 1.6f);
         bow.Track(Spine).Rotations = [new(0, Quaternion.Identity), new(0.5f, Rotations.FromEuler(40, 0, 0)), new(1.1f, Rotations.FromEuler(40, 0, 0)), new(1.6f, Quaternion.Identity)];
 
+        // Seated: hips down onto the seat, thighs forward, shins hanging, hands on the knees.
+        var sit = new AnimClip("Sit", 2f, loops: true);
+        sit.Track(Pelvis).Positions = [new(0, pelvis - new Vector3(0, 0.2f, 0)), new(2f, pelvis - new Vector3(0, 0.2f, 0))];
+        foreach (var (leg, side) in new[] { ("L", -1f), ("R", 1f) })
+        {
+            sit.Track($"Bip001 {leg} Thigh").Rotations = [new(0, Rotations.FromEuler(-85, 0, side * -4)), new(2f, Rotations.FromEuler(-85, 0, side * -4))];
+            sit.Track($"Bip001 {leg} Calf").Rotations = [new(0, Rotations.FromEuler(85, 0, 0)), new(2f, Rotations.FromEuler(85, 0, 0))];
+            sit.Track($"Bip001 {leg} UpperArm").Rotations = [new(0, Rotations.FromEuler(-35, 0, side * 6)), new(2f, Rotations.FromEuler(-35, 0, side * 6))];
+        }
+
+        // Carrying: both arms held out in front, elbows bent, as round something in the hands.
+        var carry = new AnimClip("Carry", 2f, loops: true);
+        foreach (var (arm, side) in new[] { ("L", -1f), ("R", 1f) })
+        {
+            carry.Track($"Bip001 {arm} UpperArm").Rotations = [new(0, Rotations.FromEuler(-70, side * -15, 0)), new(2f, Rotations.FromEuler(-70, side * -15, 0))];
+            carry.Track($"Bip001 {arm} Forearm").Rotations = [new(0, Rotations.FromEuler(-30, 0, 0)), new(2f, Rotations.FromEuler(-30, 0, 0))];
+        }
+
+        // A tumble: a stumble back, a bump down onto the bottom, and up again.
+        var fall = new AnimClip("RorezedaFall", 1.6f);
+        fall.Track(Pelvis).Positions = [new(0, pelvis), new(0.3f, pelvis - new Vector3(0, 0.1f, 0.05f)), new(0.6f, pelvis - new Vector3(0, 0.45f, 0.1f)), new(1.2f, pelvis - new Vector3(0, 0.45f, 0.1f)), new(1.6f, pelvis)];
+        fall.Track(Spine).Rotations = [new(0, Quaternion.Identity), new(0.6f, Rotations.FromEuler(-25, 0, 0)), new(1.2f, Rotations.FromEuler(-20, 0, 0)), new(1.6f, Quaternion.Identity)];
+        foreach (var leg in new[] { "L", "R" })
+            fall.Track($"Bip001 {leg} Thigh").Rotations = [new(0, Quaternion.Identity), new(0.6f, Rotations.FromEuler(-80, 0, 0)), new(1.2f, Rotations.FromEuler(-80, 0, 0)), new(1.6f, Quaternion.Identity)];
+
+        // The emote slot's stand-in until an emote fills it: holds whatever the body does.
+        var emoteSlot = new AnimClip(Qel.Avatar.AvatarAnimator.EmoteClipSlot, 1f);
+
         return new Dictionary<string, AnimClip>
         {
+            ["Sit"] = sit, ["Carry"] = carry, ["RorezedaFall"] = fall, [Qel.Avatar.AvatarAnimator.EmoteClipSlot] = emoteSlot,
             ["Idle"] = idle, ["Walk"] = walk, ["Run"] = run, ["Ride"] = ride, ["Tired"] = tired, ["Wave"] = wave, ["Dance"] = dance, ["Jump"] = jump,
             ["Clap"] = clap, ["Cheer"] = cheer, ["Think"] = think, ["Spin"] = spin, ["Bow"] = bow,
         };

@@ -252,8 +252,14 @@ public sealed class CharacterAnimationSpeedController : Component, Qel.Duzaviz.I
         _lastPosition = position;
         if (dt <= 0) return;
         Speed = DeltaPosition.Length() / (MaxSpeed * dt);
-        AnimationSpeed += (Speed - AnimationSpeed) * Math.Clamp(dt * 60 * 0.2f, 0, 1);
-        if (AnimationSpeed < MinAnimationSpeedThreshold) AnimationSpeed = 0;
+        AnimationSpeed = EaseAnimationSpeed(AnimationSpeed, Speed, dt, MinAnimationSpeedThreshold);
+    }
+
+    /// <summary>The played speed eased toward the measured one; below the threshold it rests at 0.</summary>
+    public static float EaseAnimationSpeed(float animationSpeed, float speed, float dt, float minThreshold)
+    {
+        animationSpeed += (speed - animationSpeed) * Math.Clamp(dt * 60 * 0.2f, 0, 1);
+        return animationSpeed < minThreshold ? 0 : animationSpeed;
     }
 
     public void ResetState()

@@ -257,19 +257,35 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
         ArgumentNullException.ThrowIfNull(model);
         ArgumentNullException.ThrowIfNull(frame);
         var emote = frame.Emote == ItemType.EMPTY ? null : all?.GetInventoryAsset<EmoteAssetData>(frame.Emote);
-        var state = emote is not null && AvatarDisplay.TriggerOf(emote) is { } move ? move : frame.State;
+        var state = frame.State;
+        var animator = model.Root.Get<Qel.Avatar.AvatarAnimator>();
+        // An emote's pose is its move held in the emote slot.
+        if (emote is not null && AvatarDisplay.MoveOf(emote) is { } move && model.EmoteTemplate(move)?.Get<Qel.Avatar.AvatarAnimationClip>()?.Clip is { } clip && animator is not null)
+        {
+            animator.SetEmoteClip(clip);
+            state = AvatarModelFactory.EmoteState;
+        }
+        else if (AvatarModelFactory.EmoteMoves.Contains(state) && model.EmoteTemplate(state)?.Get<Qel.Avatar.AvatarAnimationClip>()?.Clip is { } named && animator is not null)
+        {
+            animator.SetEmoteClip(named);
+            state = AvatarModelFactory.EmoteState;
+        }
+
         try
         {
-            model.Animator.Machine?.Play(state, Math.Clamp(frame.NormalizedTime, 0, 1));
+            if (animator is not null) animator.FreezeOnFrame(state, 0, Math.Clamp(frame.NormalizedTime, 0, 1));
+            else
+            {
+                model.Animator.Machine?.Play(state, Math.Clamp(frame.NormalizedTime, 0, 1));
+                model.Animator.Speed = 0;
+                model.Animator.ApplyPose();
+            }
         }
         catch (ArgumentException e)
         {
             Log.Error("[AvatarSnapshot] A pose names no move of the avatar: " + e.Message);
             return null;
         }
-
-        model.Animator.Speed = 0;
-        model.Animator.ApplyPose();
         return emote is not null ? ((ushort)frame.Emote).ToString(System.Globalization.CultureInfo.InvariantCulture) : frame.State;
     }
 

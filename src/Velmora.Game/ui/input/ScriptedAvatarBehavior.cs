@@ -30,6 +30,9 @@ public interface IScriptedAvatarLook
     event Action? Built;
 
     bool PlayEmote(ItemType emote);
+
+    /// <summary>Sits the avatar down on a seat, or stands it up.</summary>
+    void SetSitting(bool sitting);
 }
 
 /// <summary>The mount of an avatar, hidden under named tokens while it rides something else.</summary>
@@ -184,6 +187,9 @@ public sealed class ScriptedAvatarBehavior : Component
         RefreshAnimator();
     }
 
+    /// <summary>Sits the avatar down (riding in on a seat it never hopped onto) or stands it up.</summary>
+    public void SetSitting(bool sitting) => _look?.SetSitting(sitting);
+
     /// <summary>Hops onto a seat with the default hop; a player's mount is hidden meanwhile.</summary>
     public void Board(Xform ridingPosition, bool disableMovement, bool willSitWhileRiding, Action? onBoarded)
     {
@@ -200,6 +206,7 @@ public sealed class ScriptedAvatarBehavior : Component
             _lookTarget = null;
             _path = null;
             IsBoarded = true;
+            if (willSitWhileRiding) _look?.SetSitting(true);
             FollowAttachment(ridingPosition);
             onBoarded?.Invoke();
         });
@@ -213,6 +220,7 @@ public sealed class ScriptedAvatarBehavior : Component
     {
         Attachment = null;
         IsBoarded = false;
+        _look?.SetSitting(false);
         RefreshAnimator();
         var d = BoardJumpTweenDuration;
         Hop(landingPosition.Position, landingPosition.Euler.Y, d, Xform.Position.Y + BoardJumpExtraHeight, 0.25f, () =>

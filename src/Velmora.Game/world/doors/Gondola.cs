@@ -99,7 +99,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         }
         CharacterInput.DisableLocalInput(true, Token);
         var run = ThisRide;
-        avatar.Board(seat, true, false, () => run.IsBeingRidden = true);
+        avatar.Board(seat, true, true, () => run.IsBeingRidden = true);
         // The ride leads somewhere without a gondola (or the trip fails): the player is put down there.
         var scenes = LoadingManager.EventsOf(Object.Host);
         var scheduler = GameContext.For(Object.Host).Scheduler;
@@ -150,6 +150,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         (_player!.GetAll<Component>().OfType<IRideHider>().FirstOrDefault())?.SetHideRidingDuzaviz(true, Token);
         if (Cabin is { } cabin) cabin.Position = AwayPosition;
         avatar.FollowAttachment(PlayerRidingPosition);
+        avatar.SetSitting(true);
         GondolaTrigger?.Object.SetActive(false);
         ThisRide.IsBeingRidden = false;
         RideCabin(AwayPosition, StationPosition, OnIntroAnimationComplete);
@@ -179,6 +180,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         if (avatar.IsAlive())
         {
             if (avatar!.IsBoarded) avatar.FollowAttachment(null);
+            avatar.SetSitting(false);
             if (avatar.Mover is Component movement) movement.IsEnabled = true;
             (avatar.Object.GetAll<Component>().OfType<IRideHider>().FirstOrDefault())?.SetHideRidingDuzaviz(false, Token);
             avatar.Object.GetAll<Component>().OfType<IRideHider>().FirstOrDefault()?.SetHideRidingDuzaviz(false, ScriptedAvatarBehavior.RideHideToken);

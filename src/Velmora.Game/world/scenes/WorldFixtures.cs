@@ -47,7 +47,7 @@ public static class WorldFixtures
 
     public static readonly IReadOnlySet<string> PieceKinds = System.Collections.Frozen.FrozenSet.ToFrozenSet(
     [
-        "gondola", "campfire", "bell", "teacher-board", "snow-pile", "billboard"
+        "gondola", "campfire", "bell", "teacher-board", "snow-pile", "billboard", "doodad", "hall-of-duzavizs"
     ], StringComparer.Ordinal);
 
     public static readonly IReadOnlySet<string> DoorKindNames = System.Collections.Frozen.FrozenSet.ToFrozenSet(

@@ -196,6 +196,12 @@ public static class WorldSceneBuilder
             case "snow-pile":
                 PhysicsObjGroup.Build(p);
                 break;
+            case "doodad":
+                Doodad.Build(p);
+                break;
+            case "hall-of-duzavizs":
+                HallOfDuzavizsTrigger.Build(p);
+                break;
             case "billboard":
                 SimpleCameraFacingBillboard.Build(p);
                 break;

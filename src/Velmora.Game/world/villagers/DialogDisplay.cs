@@ -28,8 +28,7 @@ public sealed class DialogDisplay : Component
     private Action<int>? _promptCallback;
     private Action? _continueCallback;
     private string _text = "";
-    private float _typeTimer;
-    private int _shown;
+    private TypewriterText? _typewriter;
     private Tween? _walk;
     private long _lineFrame = -1;
 
@@ -47,6 +46,24 @@ public sealed class DialogDisplay : Component
     public SceneObject? PromptRoot { get; set; }
     public SceneObject? ContinueRoot { get; set; }
     public SoundPlayer? TypingSound { get; set; }
+
+    /// <summary>Types each line out on <see cref="LineLabel"/>; its end shows the line's buttons.</summary>
+    public TypewriterText? Typewriter
+    {
+        get => _typewriter;
+        set
+        {
+            if (_typewriter is not null) _typewriter.Finished -= StopTyping;
+            _typewriter = value;
+            if (value is null) return;
+            value.InitialDelay = CharacterSeconds;
+            value.CharacterAdvanceTime = CharacterSeconds;
+            // Typed from the panel's own frame, so a line goes on typing whatever covers the label.
+            value.ManualUpdate = true;
+            value.KeepsPace = true;
+            value.Finished += StopTyping;
+        }
+    }
     public TextToSpeechControl? Speech { get; set; }
     public UiLabel? AdviceTitle { get; set; }
     public UiLabel? AdviceSubtitle { get; set; }
@@ -133,6 +150,7 @@ public sealed class DialogDisplay : Component
     {
         ShowSpeaker(speaker);
         _text = "";
+        _typewriter?.Halt();
         if (LineLabel is not null)
         {
             LineLabel.Text = "";
@@ -220,17 +238,8 @@ public sealed class DialogDisplay : Component
     private void Show(RuntimeDialogLine line)
     {
         _text = line.Line;
-        if (LineLabel is not null)
-        {
-            LineLabel.Text = _text;
-            LineLabel.VisibleLimit = 0;
-        }
-        _lineFitted = false;
-        FitLine();
         var spanish = DisplayedLanguage == Language.es_US;
         Speech?.SetTextToSpeechLine(line.TextToSpeechUrl, _text, spanish ? "es" : "en", spanish ? "es-ES" : "en-US");
-        _shown = 0;
-        _typeTimer = CharacterSeconds;
         // The key that started the talk (E) or went on to this line must not also skip its typing.
         _lineFrame = Clock.Frame;
         IsTyping = true;
@@ -238,12 +247,20 @@ public sealed class DialogDisplay : Component
         // finds the way on at once (its first press shows the whole line, the next goes on).
         ContinueRoot?.SetActive(_continueCallback is not null);
         TypingSound?.Play();
+        if (_typewriter is not null) _typewriter.Type(_text);
+        else if (LineLabel is not null) LineLabel.Text = _text;
+        // The line's size is chosen for its whole text, before any of it shows.
+        _lineFitted = false;
+        FitLine();
+        if (_typewriter is null) StopTyping();
     }
 
     /// <summary>Shows the whole line at once and the buttons it waits on.</summary>
     public void StopTyping()
     {
+        if (!IsTyping) return;
         IsTyping = false;
+        _typewriter?.FinishNow();
         if (LineLabel is not null) LineLabel.VisibleLimit = int.MaxValue;
         TypingSound?.Stop();
         PromptRoot?.SetActive(_promptCallback is not null);
@@ -252,16 +269,7 @@ public sealed class DialogDisplay : Component
 
     protected override void Tick()
     {
-        if (IsTyping)
-        {
-            _typeTimer -= Clock.Delta;
-            while (_typeTimer <= 0 && IsTyping)
-            {
-                _typeTimer += CharacterSeconds;
-                if (++_shown >= _text.Length) StopTyping();
-                else if (LineLabel is not null) LineLabel.VisibleLimit = _shown;
-            }
-        }
+        if (IsTyping) _typewriter?.Step(Clock.Delta);
     }
 
     protected override void LateTick()
@@ -334,6 +342,7 @@ public sealed class DialogDisplay : Component
         _walk = null;
         _onClaimed = null;
         IsTyping = false;
+        _typewriter?.Halt();
         TypingSound?.Stop();
         _promptCallback = null;
         _continueCallback = null;
@@ -360,6 +369,7 @@ public sealed class DialogDisplay : Component
         // The line ends above the Hear and EN / ES buttons along the panel's bottom edge.
         lineRect.Insets(36, 40, 250, 84);
         display.LineLabel = ShellArt.Text(lineBox, "", LineSize, UiTheme.Current.Ink, global::Velmora.Engine.Text.TextAlign.TopLeft, wrap: true);
+        display.Typewriter = display.LineLabel.Object.Add<TypewriterText>();
 
         var next = ShellArt.Centered(panel, "Next", 390, -60, 160, 72);
         var (nextButton, _) = ShellArt.Button(next, "Next", UiTheme.Current.Leaf);

@@ -268,6 +268,7 @@ public sealed class VillagerManager : Component
         talk.Indicator = SoccerField.Indicator(o, "E: talk");
         o.Add<VillagerReactions>();
         villager.ID = villagerID;
+        o.Add<ConversationStats>();
         o.Name = villager.Name;
         villager.NameLabel = new SceneObject("Name", o).Add<WorldLabel>();
         villager.NameLabel.Text = villager.Name;
@@ -425,7 +426,8 @@ public sealed class VillagerReactions : Component
 
     private void Rebuilt(AvatarModel model)
     {
-        _ = model;
+        // Each villager breathes and walks at a pace of its own, so a crowd never moves in step.
+        model.Root.GetOrAdd<Qel.Avatar.AvatarSpeedRandomizer>();
         Animate();
     }
 
@@ -440,9 +442,8 @@ public sealed class VillagerReactions : Component
 
     private void Animate()
     {
-        if (LastEmotionID == 0 || _avatar?.Model is not { } model) return;
-        if (DialogAssets.Of(Object.Host).GetEmotion(LastEmotionID)?.Emote is { Length: > 0 } move && AvatarModelFactory.EmoteTriggers.Contains(move))
-            model.Animator.SetTrigger(move);
+        if (LastEmotionID == 0 || _avatar?.Model is null) return;
+        if (DialogAssets.Of(Object.Host).GetEmotion(LastEmotionID)?.Emote is { Length: > 0 } move) _avatar.PlayMove(move);
     }
 
     // The face is the avatar's own eyes and mouth, with the emotion's shapes put over them while it

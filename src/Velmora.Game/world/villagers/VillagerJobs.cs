@@ -244,6 +244,8 @@ public sealed class JobWanderer : VillagerJob
         agent.StoppingDistance = 0.15f;
         agent.Priority = MovingVillager.NextAvoidancePriority(Object.Host);
         _mover = Object.Add<MovingVillager>();
+        // Its legs walk as it moves.
+        Object.GetOrAdd<Qel.Avatar.SimpleCharacterAnimator>();
         // A villager on the move never pins the player against a wall: the player walks through it.
         if (Object.Get<global::Velmora.Engine.Physics.CapsuleShape>() is { } body) body.TriggerOnly = true;
     }
@@ -262,6 +264,7 @@ public sealed class JobWanderer : VillagerJob
     public override void JobLost()
     {
         _mover?.Destroy();
+        Object.Get<Qel.Avatar.SimpleCharacterAnimator>()?.ResetAndRemove();
         Object.Get<NavAgent>()?.Destroy();
         if (Object.Get<global::Velmora.Engine.Physics.CapsuleShape>() is { } body) body.TriggerOnly = false;
     }
