@@ -84,7 +84,7 @@ internal sealed class BootTownScene : SceneBuilder
         Qel.Velmora.UI.ControlsHelp.RegisterFiller(host);
         // The friends window (also on the F key), the players' profiles and the leaderboard.
         BuddyListDisplay.RegisterFiller(host);
-        PlayerProfileDisplay.RegisterFiller(host);
+        PlayerProfilePopup.RegisterFiller(host);
         LeaderboardDisplay.RegisterFiller(host);
         ParentEmailPopup.RegisterFiller(host);
         new SceneObject("BuddiesKey").Add<BuddiesKey>();

@@ -26,7 +26,7 @@ internal sealed class GameProgressWorld : ProgressWorld
 
     public override bool GiveDuzaviz(ushort species)
     {
-        if (Qel.Duzaviz.DuzavizSquadScreen.LocalCollection() is not { } collection) return false;
+        if (Qel.Duzaviz.DuzavizCollectionDisplay.LocalCollection() is not { } collection) return false;
         return collection.AddDuzavizToCollection(species) != Qel.Duzaviz.DuzavizCollection.AddFailed;
     }
 }

@@ -25,8 +25,8 @@ public sealed class AvatarRideWindowTests : WorldWalkTest
     public void The_player_picks_a_trail_rides_its_duzaviz_at_a_walking_pace_and_slides_across_the_frozen_pond()
     {
         var host = SignInToTown("rider", "ride-trail-9", "avatar-ride");
-        Until(() => DuzavizSquadScreen.LocalCollection() is { World: not null }, "the local duzavizs");
-        var collection = DuzavizSquadScreen.LocalCollection()!;
+        Until(() => DuzavizCollectionDisplay.LocalCollection() is { World: not null }, "the local duzavizs");
+        var collection = DuzavizCollectionDisplay.LocalCollection()!;
         var world = DuzavizAssetManager.Find()!.World!;
         collection.AddDuzavizToCollection(world.BattleUtil.GenerateUniqueDuzaviz(world.Content.GetSpeciesDef(4)!, 5, 5, 11));
         Paced(10);
@@ -36,8 +36,8 @@ public sealed class AvatarRideWindowTests : WorldWalkTest
         Until(() => menu.IsOpen, "the menu");
         Paced(20);
         RealClickAt(menu.ButtonRect(DuzavizHUDItemType.Collection).Center);
-        Until(() => host.Scenes.FindAll<DuzavizSquadScreen>().Any(s => s.IsEnabledInTree && s.Buttons.ContainsKey("Ride")), "the duzavizs screen");
-        var screen = host.Scenes.FindAll<DuzavizSquadScreen>().Single(s => s.IsEnabledInTree);
+        Until(() => host.Scenes.FindAll<DuzavizCollectionDisplay>().Any(s => s.IsEnabledInTree && s.Buttons.ContainsKey("Ride")), "the duzavizs screen");
+        var screen = host.Scenes.FindAll<DuzavizCollectionDisplay>().Single(s => s.IsEnabledInTree);
         var leader = collection.GetSquadDuzaviz(0)!;
         screen.Select(leader.DuzavizID, leader.CollectionID);
         Paced(30);

@@ -68,10 +68,10 @@ public sealed class ClassmatesWindowTests : WorldWalkTest
         var need = Qel.Adventure.PlayerLevelController.Of(Host)!.Settings!.GetCurrentXPByLevel(3);
         Service.Store.SavePlayer(Service.Store.GetPlayer(tova.Id)! with { Level = 3, Xp = need / 2 });
         RealClick("Open");
-        Until(() => Host.Scenes.FindAll<PlayerProfileDisplay>().SingleOrDefault() is { Invite: not null }, "the classmate's profile");
+        Until(() => Host.Scenes.FindAll<PlayerProfilePopup>().SingleOrDefault() is { Invite: not null }, "the classmate's profile");
         Paced(30);
         Shot("4-classmate-profile");
-        var profile = Host.Scenes.FindAll<PlayerProfileDisplay>().Single();
+        var profile = Host.Scenes.FindAll<PlayerProfilePopup>().Single();
         Assert.InRange(profile.LevelFill, 0.45f, 0.55f);
         var bar = profile.Object.FindAllInChildren<UiRect>().Single(r => r.Object.Name == "LevelBar").ScreenRect;
         var fill = profile.Object.FindAllInChildren<UiRect>().Single(r => r.Object.Name == "Fill").ScreenRect;

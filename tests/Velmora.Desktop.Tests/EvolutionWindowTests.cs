@@ -30,8 +30,8 @@ public sealed class EvolutionWindowTests : WorldWalkTest
     public void A_player_talks_to_the_trainer_they_beat_and_evolves_their_duzaviz_there()
     {
         var host = SignInToTown("evolver", "grow-up-77", "evolution");
-        Until(() => DuzavizSquadScreen.LocalCollection() is { World: not null }, "the local duzavizs");
-        var collection = DuzavizSquadScreen.LocalCollection()!;
+        Until(() => DuzavizCollectionDisplay.LocalCollection() is { World: not null }, "the local duzavizs");
+        var collection = DuzavizCollectionDisplay.LocalCollection()!;
         var world = DuzavizAssetManager.Find()!.World!;
         var content = world.Content;
         var species = content.AllSpecies.First(s => s != null && s.Stage == 0 && s.EvolvesInto != Qel.Duzaviz.Simulation.Constants.INVALID_DUZAVIZ)!;
@@ -62,7 +62,7 @@ public sealed class EvolutionWindowTests : WorldWalkTest
         Shot("1-at-the-trainer");
         Tap(E);
         var display = DialogDisplay.Of(Host!)!;
-        for (var i = 0; i < 12 && !host.Scenes.FindAll<DuzavizSquadScreen>().Any(s => s.IsEnabledInTree); i++)
+        for (var i = 0; i < 12 && !host.Scenes.FindAll<DuzavizCollectionDisplay>().Any(s => s.IsEnabledInTree); i++)
         {
             Until(() => !display.IsOpen || !display.IsTyping, "a line typed out");
             if (display.IsOpen && display.PromptRoot!.IsActive) Press("Yes");
@@ -70,8 +70,8 @@ public sealed class EvolutionWindowTests : WorldWalkTest
             Paced(15);
         }
 
-        Until(() => host.Scenes.FindAll<DuzavizSquadScreen>().Any(s => s.IsEnabledInTree), "the duzavizs screen the trainer opens");
-        var screen = host.Scenes.FindAll<DuzavizSquadScreen>().Single(s => s.IsEnabledInTree);
+        Until(() => host.Scenes.FindAll<DuzavizCollectionDisplay>().Any(s => s.IsEnabledInTree), "the duzavizs screen the trainer opens");
+        var screen = host.Scenes.FindAll<DuzavizCollectionDisplay>().Single(s => s.IsEnabledInTree);
         Assert.Equal("Rookie", screen.VisitedTrainer?.Name);
         // The trainer's tier is named at the top of the screen.
         Assert.True(screen.TrainerTierPanel!.IsActiveInTree, "The trainer's tier is not shown.");
@@ -104,7 +104,7 @@ public sealed class EvolutionWindowTests : WorldWalkTest
         Assert.NotNull(evolved);
         // The screen comes back on the evolved duzaviz, at its level cap: the red strip over its
         // picture names the cap and the next training's, never nothing.
-        var back = host.Scenes.FindAll<DuzavizSquadScreen>().Single(s => s.IsEnabledInTree);
+        var back = host.Scenes.FindAll<DuzavizCollectionDisplay>().Single(s => s.IsEnabledInTree);
         Assert.True(back.Display!.ReachedMaxLevelPanel!.IsActiveInTree, "The cap strip is not shown at the cap.");
         Assert.Matches(@"^Level cap \d+: train to \d+$", back.Display.ReachedMaxLevelText!.Text);
         Assert.Null(collection.FindDuzaviz(species.SpeciesID, d.CollectionID));

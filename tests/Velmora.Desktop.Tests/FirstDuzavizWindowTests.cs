@@ -104,7 +104,7 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         Paced(20);
         RealClick("Duzavizs");
         Paced(40);
-        var screen = Host!.Scenes.FindAll<DuzavizSquadScreen>().Single();
+        var screen = Host!.Scenes.FindAll<DuzavizCollectionDisplay>().Single();
         Assert.Equal(chosen, screen.SelectedDuzaviz?.DuzavizID);
         Shot("8-the-duzavizs-screen");
         CloseWindow();

@@ -27,8 +27,8 @@ public sealed class PotionWindowTests : WorldWalkTest
     public void A_potion_is_drunk_and_a_treat_fed_from_the_backpack()
     {
         var host = SignInToTown("sipper", "potion-pass-2", "potion");
-        Until(() => DuzavizSquadScreen.LocalCollection() is { World: not null }, "the local duzavizs");
-        var collection = DuzavizSquadScreen.LocalCollection()!;
+        Until(() => DuzavizCollectionDisplay.LocalCollection() is { World: not null }, "the local duzavizs");
+        var collection = DuzavizCollectionDisplay.LocalCollection()!;
         var world = collection.World!;
         collection.AddDuzavizToCollection(world.BattleUtil.GenerateUniqueDuzaviz(world.Content.GetSpeciesDef(4)!, 5, 5, 11));
         var inventory = BackpackScreen.LocalInventory()!;

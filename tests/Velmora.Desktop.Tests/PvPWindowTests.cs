@@ -69,7 +69,7 @@ public sealed class PvPWindowTests : WorldWalkTest
         Pump(() => Host.Scenes.FindAll<BuddyListDisplay>().SingleOrDefault() is { } list && list.EntryNames.Any(), "the friend on the friends list");
         Paced(20);
         RealClick("Open");
-        Pump(() => Host.Scenes.FindAll<PlayerProfileDisplay>().Count > 0, "the friend's profile");
+        Pump(() => Host.Scenes.FindAll<PlayerProfilePopup>().Count > 0, "the friend's profile");
         Pump(() => Host.Scenes.FindAll<UiSelectable>().Any(x => x.Object.Name == "PvPBattle" && x.IsInteractable && x.Object.IsActiveInTree), "the Battle button on the friend's profile");
         Paced(20);
         Shot("1-profile-with-battle");

@@ -28,8 +28,8 @@ public sealed class SmallWindowWalkTests : WorldWalkTest
         AssertNoNameUnderTheInterface("the town" + size);
 
         // The map is for players who have a duzaviz: one bonds with the child, as a catch would.
-        Until(() => Qel.Duzaviz.DuzavizSquadScreen.LocalCollection() is { World: not null }, "the local duzavizs");
-        var duzavizs = Qel.Duzaviz.DuzavizSquadScreen.LocalCollection()!;
+        Until(() => Qel.Duzaviz.DuzavizCollectionDisplay.LocalCollection() is { World: not null }, "the local duzavizs");
+        var duzavizs = Qel.Duzaviz.DuzavizCollectionDisplay.LocalCollection()!;
         duzavizs.AddDuzavizToCollection(duzavizs.World!.BattleUtil.GenerateUniqueDuzaviz(duzavizs.World.Content.GetSpeciesDef(4)!, 5, 5, 11));
         foreach (var item in new[] { "Duzavizs", "Backpack", "Map" })
         {

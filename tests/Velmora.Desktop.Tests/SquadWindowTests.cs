@@ -184,7 +184,7 @@ public sealed class SquadWindowTests : GameWindowTest
             "The duzaviz stands still in its rest pose.");
     }
 
-    private DuzavizSquadScreen? Screen() => Host!.Scenes.FindAll<DuzavizSquadScreen>().FirstOrDefault(s => s.Object.IsActiveInTree);
+    private DuzavizCollectionDisplay? Screen() => Host!.Scenes.FindAll<DuzavizCollectionDisplay>().FirstOrDefault(s => s.Object.IsActiveInTree);
 
     private MoveSelectionPopup? Moves() => Host!.Scenes.FindAll<MoveSelectionPopup>().FirstOrDefault(s => s.Object.IsActiveInTree);
 
@@ -192,9 +192,9 @@ public sealed class SquadWindowTests : GameWindowTest
     private DuzavizCollection InTown()
     {
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !LoadingScreen.Instance!.IsAnyVisible, "the town");
-        Until(() => DuzavizSquadScreen.LocalCollection() is { World: not null }, "the local duzavizs");
+        Until(() => DuzavizCollectionDisplay.LocalCollection() is { World: not null }, "the local duzavizs");
         Paced(30);
-        return DuzavizSquadScreen.LocalCollection()!;
+        return DuzavizCollectionDisplay.LocalCollection()!;
     }
 
     private void OpenMenu(DuzavizMenu menu)

@@ -44,7 +44,7 @@ public sealed class TownNoticesWindowTests : WorldWalkTest
     public void A_child_without_a_duzaviz_who_presses_ride_or_opens_the_map_is_told_why_and_where_to_get_one()
     {
         var host = SignInToTown("noduzaviz", "ride-please-3", "notices");
-        Until(() => DuzavizSquadScreen.LocalCollection() is { } c && c.GetTotalDuzavizsCount() == 0, "the empty collection");
+        Until(() => DuzavizCollectionDisplay.LocalCollection() is { } c && c.GetTotalDuzavizsCount() == 0, "the empty collection");
 
         RealClick("RideButton");
         ReadAndClose("1-ride-without-a-duzaviz", DuzavizMenu.NoDuzavizToRideMessage.Body);

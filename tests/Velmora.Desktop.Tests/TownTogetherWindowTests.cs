@@ -68,8 +68,8 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         var a = Service.Store.GetAccount(Qel.Velmora.Platform.PlatformConnection.GetUserId())!;
         // Both have bonded with a duzaviz (the map is for players who have one): this child as a
         // catch would, the other with the same collection before their game starts.
-        Until(() => Qel.Duzaviz.DuzavizSquadScreen.LocalCollection() is { World: not null }, "the local duzavizs");
-        var duzavizs = Qel.Duzaviz.DuzavizSquadScreen.LocalCollection()!;
+        Until(() => Qel.Duzaviz.DuzavizCollectionDisplay.LocalCollection() is { World: not null }, "the local duzavizs");
+        var duzavizs = Qel.Duzaviz.DuzavizCollectionDisplay.LocalCollection()!;
         var savedBefore = Service.Store.GetRecord(a.Id, "duzaviz")?.Revision ?? -1;
         duzavizs.AddDuzavizToCollection(duzavizs.World!.BattleUtil.GenerateUniqueDuzaviz(duzavizs.World.Content.GetSpeciesDef(4)!, 5, 5, 11));
         Until(() => (Service.Store.GetRecord(a.Id, "duzaviz")?.Revision ?? -1) > savedBefore, "the duzaviz saved");
@@ -130,7 +130,7 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         RealClick("FriendAction");
         Paced(30);
         RealClick("Affirmative");
-        var profile = Host.Scenes.FindAll<PlayerProfileDisplay>().Single();
+        var profile = Host.Scenes.FindAll<PlayerProfilePopup>().Single();
         Pump(() => profile.StatusText.StartsWith("Waiting for", StringComparison.Ordinal), "the friend request sent");
         Shot("5-request-sent");
         CloseWindow();
@@ -292,7 +292,7 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         Tap(0x66);
         Pump(() => Host!.Scenes.FindAll<BuddyListDisplay>().SingleOrDefault() is { } list && list.EntryNames.Any(), "the friends list");
         RealClickAt(Settled("Open"));
-        Pump(() => Host!.Scenes.FindAll<PlayerProfileDisplay>().SingleOrDefault() is { Invite: not null }, "the friend's profile");
+        Pump(() => Host!.Scenes.FindAll<PlayerProfilePopup>().SingleOrDefault() is { Invite: not null }, "the friend's profile");
     }
 
     // Where the service last heard the friend was, when it was in that scene.

@@ -87,7 +87,7 @@ public sealed class WildWindowTests : WorldWalkTest
         Paced(20);
         RealClick("Duzavizs");
         Paced(40);
-        var screen = Host!.Scenes.FindAll<DuzavizSquadScreen>().Single();
+        var screen = Host!.Scenes.FindAll<DuzavizCollectionDisplay>().Single();
         Assert.False(screen.Buttons["Sell"].Object.IsActiveInTree, "The menu's collection offers a sale without a trainer.");
         Shot("6-collection-from-the-menu");
         RealClickAt(screen.Buttons["Eggs tab"].ScreenRect.Center);
@@ -107,9 +107,9 @@ public sealed class WildWindowTests : WorldWalkTest
         Approach(tent.Object.Xform.Position, () => tent.IsLocalPlayerInRange, "the trainer's tent's reach");
         Tap(E);
         // The collection is built over several frames, more of them on a loaded machine.
-        Until(() => Host.Scenes.FindAll<DuzavizSquadScreen>().Any(s => s.IsAlive()), "the trainer's collection");
+        Until(() => Host.Scenes.FindAll<DuzavizCollectionDisplay>().Any(s => s.IsAlive()), "the trainer's collection");
         Paced(20);
-        screen = Host.Scenes.FindAll<DuzavizSquadScreen>().Single(s => s.IsAlive());
+        screen = Host.Scenes.FindAll<DuzavizCollectionDisplay>().Single(s => s.IsAlive());
         Assert.NotNull(screen.Trainer);
         var sold = screen.SelectedDuzaviz!;
         var price = screen.SellingPrice;

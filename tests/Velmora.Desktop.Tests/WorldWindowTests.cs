@@ -59,8 +59,8 @@ public sealed class WorldWindowTests : WorldWalkTest
 
         // Every button of the heads-up display opens its screen. The map is for players who have a
         // duzaviz, so the player first bonds with one in the local collection, as a catch would.
-        Until(() => Qel.Duzaviz.DuzavizSquadScreen.LocalCollection() is { World: not null }, "the local duzavizs");
-        var duzavizs = Qel.Duzaviz.DuzavizSquadScreen.LocalCollection()!;
+        Until(() => Qel.Duzaviz.DuzavizCollectionDisplay.LocalCollection() is { World: not null }, "the local duzavizs");
+        var duzavizs = Qel.Duzaviz.DuzavizCollectionDisplay.LocalCollection()!;
         duzavizs.AddDuzavizToCollection(duzavizs.World!.BattleUtil.GenerateUniqueDuzaviz(duzavizs.World.Content.GetSpeciesDef(4)!, 5, 5, 11));
         foreach (var (button, shot) in new[] { ("Missions", "5a-missions"), ("Achievements", "5b-trophies"), ("OptionsButton", "5c-options") })
         {

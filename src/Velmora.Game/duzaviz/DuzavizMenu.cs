@@ -158,12 +158,12 @@ public sealed class DuzavizMenu : Component
         ReleaseOrphanedLock();
         UpdateBuddiesBadge();
         if (_collection.IsAlive()) return;
-        if (DuzavizSquadScreen.LocalCollection() is not { } collection) return;
+        if (DuzavizCollectionDisplay.LocalCollection() is not { } collection) return;
         _collection = collection;
         _eggs = collection.Object.Get<DuzavizEggCollection>();
         collection.OnCollectionStateChanged += UpdateDuzavizBadge;
         if (_eggs != null) _eggs.OnCollectionChanged += UpdateEggBadge;
-        DuzavizSquadScreen.RegisterFiller(Object.Host);
+        DuzavizCollectionDisplay.RegisterFiller(Object.Host);
         MoveSelectionPopup.RegisterFiller(Object.Host);
         UpdateDuzavizBadge();
     }

@@ -12,8 +12,8 @@ public sealed class AppearanceEditorTests
 {
     private const ItemType NoHat = (ItemType)0x1000, WizardHat = (ItemType)0x1002, SkyTee = (ItemType)0x2001, LeafTee = (ItemType)0x2002, Hoodie = (ItemType)0x2003;
 
-    private static readonly Lazy<AppearanceOptions> s_options = new(() =>
-        AppearanceOptions.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", AppearanceOptions.Address)), ItemCatalogueTests.Shipped.Value));
+    private static readonly Lazy<AppearanceOptionsData> s_options = new(() =>
+        AppearanceOptionsData.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", AppearanceOptionsData.Address)), ItemCatalogueTests.Shipped.Value));
 
     private static (TestHost Host, Inventory Inventory) Make(Action<InventoryContainer> fill)
     {
@@ -139,10 +139,10 @@ public sealed class AppearanceEditorTests
     [InlineData("\"B001\"", "no item code")]
     public void A_options_file_with_an_unknown_wrong_or_repeated_code_is_refused_naming_it(string hair, string why)
     {
-        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", AppearanceOptions.Address));
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", AppearanceOptionsData.Address));
         var broken = System.Text.RegularExpressions.Regex.Replace(text, "\"hair\": \\[[^\\]]*\\]", "\"hair\": [" + hair + "]");
 
-        var e = Assert.Throws<InvalidDataException>(() => AppearanceOptions.Parse(broken, ItemCatalogueTests.Shipped.Value));
+        var e = Assert.Throws<InvalidDataException>(() => AppearanceOptionsData.Parse(broken, ItemCatalogueTests.Shipped.Value));
 
         Assert.Contains(why, e.Message, StringComparison.Ordinal);
         Assert.Contains("hair", e.Message, StringComparison.Ordinal);

@@ -27,7 +27,7 @@ public sealed class CollectionScreenTests : DuzavizFixture
         Host.Step();
     }
 
-    private (DuzavizSquadScreen Screen, DuzavizCollection Duzavizs, DuzavizEggCollection Eggs) Open(int eggs, JobTrainerArgument? trainer = null)
+    private (DuzavizCollectionDisplay Screen, DuzavizCollection Duzavizs, DuzavizEggCollection Eggs) Open(int eggs, JobTrainerArgument? trainer = null)
     {
         var c = NewCollection(local: true);
         foreach (var s in new ushort[] { 10, 20, 30 }) c.AddDuzavizToCollection(Make(s));
@@ -39,7 +39,7 @@ public sealed class CollectionScreenTests : DuzavizFixture
         var rect = area.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.ExtraSize = new Vector2(920, 460);
-        var screen = DuzavizSquadScreen.Build(area, c);
+        var screen = DuzavizCollectionDisplay.Build(area, c);
         screen.Trainer = trainer;
         Host.StepFrames(2);
         return (screen, c, e);
@@ -51,13 +51,13 @@ public sealed class CollectionScreenTests : DuzavizFixture
     [InlineData(0, 1, 0, 500)]
     [InlineData(15, 2, 1, 3750)]
     public void A_trainer_pays_by_level_rarity_and_stage(int level, int rarity, int stage, int price) =>
-        Assert.Equal(price, DuzavizSquadScreen.DuzavizSellingPrice(level, rarity, stage));
+        Assert.Equal(price, DuzavizCollectionDisplay.DuzavizSellingPrice(level, rarity, stage));
 
     [Theory]
     [InlineData(1, 300)]
     [InlineData(2, 450)]
     [InlineData(3, 600)]
-    public void A_trainer_pays_for_an_egg_by_its_rarity(int rarity, int price) => Assert.Equal(price, DuzavizSquadScreen.EggSellingPrice(rarity));
+    public void A_trainer_pays_for_an_egg_by_its_rarity(int rarity, int price) => Assert.Equal(price, DuzavizCollectionDisplay.EggSellingPrice(rarity));
 
     [Fact]
     public void The_eggs_tab_lays_five_eggs_over_the_two_rows_and_choosing_a_new_egg_looks_at_it_once()
@@ -140,7 +140,7 @@ public sealed class CollectionScreenTests : DuzavizFixture
         // No service answers here: the coins are refused, so the sale never happened.
         Assert.Equal(3, duzavizs.GetTotalDuzavizsCount());
         Assert.Equal(2, eggs.GetEggNotInNestCount());
-        Assert.Contains(Host.Scenes.FindAll<MessagePopup>(), m => m.IsAlive() && m.Object.IsActiveInTree && m.Object.FindAllInChildren<UiLabel>().Any(l => l.Text == DuzavizSquadScreen.SaleFailedTitle));
+        Assert.Contains(Host.Scenes.FindAll<MessagePopup>(), m => m.IsAlive() && m.Object.IsActiveInTree && m.Object.FindAllInChildren<UiLabel>().Any(l => l.Text == DuzavizCollectionDisplay.SaleFailedTitle));
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class CollectionScreenTests : DuzavizFixture
         screen.Select(leader.DuzavizID, leader.CollectionID);
         screen.OnSellButton();
         Host.StepFrames(30);
-        Assert.Contains(Host.Scenes.FindAll<MessagePopup>(), m => m.IsAlive() && m.Object.FindAllInChildren<UiLabel>().Any(l => l.Text == DuzavizSquadScreen.CantSellBody));
+        Assert.Contains(Host.Scenes.FindAll<MessagePopup>(), m => m.IsAlive() && m.Object.FindAllInChildren<UiLabel>().Any(l => l.Text == DuzavizCollectionDisplay.CantSellBody));
         Assert.Equal(3, duzavizs.GetTotalDuzavizsCount());
     }
 }

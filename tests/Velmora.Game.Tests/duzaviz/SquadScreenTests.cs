@@ -31,20 +31,20 @@ public sealed class SquadScreenTests : DuzavizFixture
         return c;
     }
 
-    private DuzavizSquadScreen Screen(DuzavizCollection c)
+    private DuzavizCollectionDisplay Screen(DuzavizCollection c)
     {
         var area = new SceneObject("Area", _ui);
         var rect = area.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.ExtraSize = new Vector2(920, 460);
-        var screen = DuzavizSquadScreen.Build(area, c);
+        var screen = DuzavizCollectionDisplay.Build(area, c);
         Host.StepFrames(2);
         return screen;
     }
 
     private static string Squad(DuzavizCollection c) => string.Join(" ", Enumerable.Range(0, c.GetSquadSize()).Select(i => c.GetSquadDuzaviz(i)!.DuzavizID));
 
-    private static DuzavizOptionButton Card(DuzavizSquadScreen s, ushort species) =>
+    private static DuzavizOptionButton Card(DuzavizCollectionDisplay s, ushort species) =>
         s.Squad!.Grid.Concat(s.Grid!.Cards).First(c => c.DuzavizID == species);
 
     public static TheoryData<string, int, ushort[], string, string, bool, string, string> Drops => new()
@@ -245,7 +245,7 @@ public sealed class SquadScreenTests : DuzavizFixture
         var area = new SceneObject("Area", _ui);
         area.Add<UiRect>().ExtraSize = new Vector2(920, 460);
         area.SetActive(false);
-        var screen = DuzavizSquadScreen.Build(area, c);
+        var screen = DuzavizCollectionDisplay.Build(area, c);
         var first = c.GetSquadDuzaviz(0)!;
         screen.Select(first.DuzavizID, first.CollectionID);
         area.SetActive(true);
@@ -293,20 +293,20 @@ public sealed class SquadScreenTests : DuzavizFixture
     // connection says so, and nothing else is passed off as either.
     public static TheoryData<string, Exception, string> Refusals => new()
     {
-        { "a short balance", new Qel.Zentrel.Client.Players.InsufficentBalanceException("Insufficient balance"), DuzavizSquadScreen.NotEnoughCoinsTitle },
-        { "no network", new Qel.Zentrel.NoNetworkConnectivityException(), DuzavizSquadScreen.NoConnectionTitle },
-        { "a timed-out request", new Qel.Zentrel.HttpRequestException("Connection Timed Out!"), DuzavizSquadScreen.NoConnectionTitle },
-        { "a session not ready", new Qel.Zentrel.ApiException(Qel.Velmora.Platform.PlatformConnection.TownGameSessionNotInitialized), DuzavizSquadScreen.NotPaidTitle },
-        { "a stale balance", new Qel.Zentrel.ApiException("AdjustCurrency (COINS) failed. Message: The balance changed; reload it") { Error = "stale_value" }, DuzavizSquadScreen.NotPaidTitle },
+        { "a short balance", new Qel.Zentrel.Client.Players.InsufficentBalanceException("Insufficient balance"), DuzavizCollectionDisplay.NotEnoughCoinsTitle },
+        { "no network", new Qel.Zentrel.NoNetworkConnectivityException(), DuzavizCollectionDisplay.NoConnectionTitle },
+        { "a timed-out request", new Qel.Zentrel.HttpRequestException("Connection Timed Out!"), DuzavizCollectionDisplay.NoConnectionTitle },
+        { "a session not ready", new Qel.Zentrel.ApiException(Qel.Velmora.Platform.PlatformConnection.TownGameSessionNotInitialized), DuzavizCollectionDisplay.NotPaidTitle },
+        { "a stale balance", new Qel.Zentrel.ApiException("AdjustCurrency (COINS) failed. Message: The balance changed; reload it") { Error = "stale_value" }, DuzavizCollectionDisplay.NotPaidTitle },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
     public void A_refused_training_or_evolution_payment_names_its_cause(string what, Exception refusal, string title)
     {
-        var (shown, body) = DuzavizSquadScreen.RefusalMessage(refusal, "You need more coins for this training.");
+        var (shown, body) = DuzavizCollectionDisplay.RefusalMessage(refusal, "You need more coins for this training.");
         Assert.True(shown == title, what + ": " + shown);
-        Assert.Equal(title == DuzavizSquadScreen.NotEnoughCoinsTitle, body.Contains("more coins", StringComparison.Ordinal));
+        Assert.Equal(title == DuzavizCollectionDisplay.NotEnoughCoinsTitle, body.Contains("more coins", StringComparison.Ordinal));
     }
 
     [Fact]

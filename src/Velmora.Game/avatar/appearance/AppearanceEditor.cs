@@ -13,10 +13,10 @@ namespace Qel.Adventure;
 public sealed class AppearanceEditor
 {
     private readonly Inventory _inventory;
-    private readonly AppearanceOptions _options;
+    private readonly AppearanceOptionsData _options;
     private readonly List<ItemType> _ownedAtStart = [];
 
-    public AppearanceEditor(Inventory inventory, AppearanceOptions options)
+    public AppearanceEditor(Inventory inventory, AppearanceOptionsData options)
     {
         _inventory = inventory;
         _options = options;

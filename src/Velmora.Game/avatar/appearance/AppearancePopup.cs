@@ -90,15 +90,15 @@ public sealed class AppearancePopup : Component
         _lookAtStart = inventory.Container.EncodePaperdoll();
         _portrait = ShellArt.Centered(Object, "Portrait", -300, 20, 280, 390).Add<AvatarPortraitView>();
         _portrait.Player = player;
-        _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(AppearanceOptions.Address), json =>
+        _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(AppearanceOptionsData.Address), json =>
         {
             AddressableHelpers.Release(_handle);
             _handle = null;
             if (!this.IsAlive()) return;
             try
             {
-                if (json is null || InventoryAssetManager.AllItems is not { } catalogue) throw new InvalidDataException(AppearanceOptions.Address + " or the item table could not be loaded");
-                Editor = new AppearanceEditor(inventory, AppearanceOptions.Parse(json, catalogue));
+                if (json is null || InventoryAssetManager.AllItems is not { } catalogue) throw new InvalidDataException(AppearanceOptionsData.Address + " or the item table could not be loaded");
+                Editor = new AppearanceEditor(inventory, AppearanceOptionsData.Parse(json, catalogue));
                 Editor.FillMissing(new Random(), catalogue);
                 Build();
             }

@@ -33,7 +33,7 @@ public sealed class FeedDuzavizPopup : Component
 
     public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
     {
-        if (seam.ContentArea is not { } area || DuzavizSquadScreen.LocalCollection() is not { } collection) return;
+        if (seam.ContentArea is not { } area || DuzavizCollectionDisplay.LocalCollection() is not { } collection) return;
         if (data is not PopupManager.WindowData { Arguments: [Action<(ushort, ushort)> onFed, ItemType treat, ..] }) return;
         Build(area, collection, treat, onFed, () => seam.Object.Get<Popup>()?.Dismiss());
     });

@@ -442,7 +442,7 @@ public sealed class BuddyListDisplay : Component
 /// friendship panel, which shows the state and the one action it allows (add, or remove and withdraw).
 /// The player's own profile shows the player's buddy code.
 /// </summary>
-public sealed class PlayerProfileDisplay : Component
+public sealed class PlayerProfilePopup : Component
 {
     public const string Kind = "PlayerProfilePopup";
 
@@ -468,7 +468,7 @@ public sealed class PlayerProfileDisplay : Component
         if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [PlayerArgument player, var invite, var house, var location, ..] }) return;
         var o = new SceneObject("Profile", area);
         o.Add<UiRect>().Stretch();
-        o.Add<PlayerProfileDisplay>().Show(player, invite as BuddyInviteInfo, house as string, location as PlayerLocation);
+        o.Add<PlayerProfilePopup>().Show(player, invite as BuddyInviteInfo, house as string, location as PlayerLocation);
     });
 
     /// <summary>The friend's visit buttons; none on the player's own profile.</summary>

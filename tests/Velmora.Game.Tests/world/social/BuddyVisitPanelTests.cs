@@ -15,7 +15,7 @@ public sealed class BuddyVisitPanelTests : PopupTestBase
 {
     private const long Friend = 4242;
 
-    public BuddyVisitPanelTests() => PlayerProfileDisplay.RegisterFiller(Host);
+    public BuddyVisitPanelTests() => PlayerProfilePopup.RegisterFiller(Host);
 
     private static BuddyInviteInfo Invite(bool accepted, double secondsAgo, bool openedHouse) => new()
     {
@@ -31,7 +31,7 @@ public sealed class BuddyVisitPanelTests : PopupTestBase
     {
         Assert.NotNull(PopupManager.ShowPlayerProfilePopup(new PlayerArgument(Friend, "Bodhi"), false, null, invite, null, invite.Location));
         Wait(0.5);
-        return Host.Scenes.FindAll<PlayerProfileDisplay>().Single().Visits!;
+        return Host.Scenes.FindAll<PlayerProfilePopup>().Single().Visits!;
     }
 
     private bool Shown(string name) => Host.Scenes.FindAll<UiButton>().Any(b => b.Object.Name == name && b.IsEnabledInTree);

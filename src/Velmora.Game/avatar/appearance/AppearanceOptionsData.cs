@@ -23,7 +23,7 @@ public enum AppearanceSlot
 /// player may wear without owning them, in display order, read from "avatar/appearance.json". Each
 /// code must be an item of the catalogue in its list's category; the file is refused otherwise.
 /// </summary>
-public sealed record AppearanceOptions(
+public sealed record AppearanceOptionsData(
     IReadOnlyList<ItemType> Hair, IReadOnlyList<ItemType> HairColor, IReadOnlyList<ItemType> Eyes, IReadOnlyList<ItemType> Nose,
     IReadOnlyList<ItemType> Skin, IReadOnlyList<ItemType> Mouth, IReadOnlyList<ItemType> Hats, IReadOnlyList<ItemType> Shirts,
     IReadOnlyList<ItemType> Pants, IReadOnlyList<ItemType> Shoes)
@@ -55,7 +55,7 @@ public sealed record AppearanceOptions(
     };
 
     /// <summary>Reads and checks the file against the catalogue; a fault names the list and the code.</summary>
-    public static AppearanceOptions Parse(string json, InventoryAssetDataCollection catalogue)
+    public static AppearanceOptionsData Parse(string json, InventoryAssetDataCollection catalogue)
     {
         Record record;
         try
@@ -85,7 +85,7 @@ public sealed record AppearanceOptions(
             return codes;
         }
 
-        return new AppearanceOptions(
+        return new AppearanceOptionsData(
             Codes(record.Hair, "hair", ItemCategory.Hair), Codes(record.HairColor, "hairColor", ItemCategory.HairColor),
             Codes(record.Eyes, "eyes", ItemCategory.Eyes), Codes(record.Nose, "nose", ItemCategory.Nose),
             Codes(record.Skin, "skin", ItemCategory.Skin), Codes(record.Mouth, "mouth", ItemCategory.Mouth),

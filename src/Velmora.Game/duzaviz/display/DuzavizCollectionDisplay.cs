@@ -18,7 +18,7 @@ namespace Qel.Duzaviz;
 /// the collection's, which saves it to the service. It fills the collection window of the popup hub
 /// until the full collection screen (with the eggs) takes that window over.
 /// </summary>
-public sealed class DuzavizSquadScreen : Component
+public sealed class DuzavizCollectionDisplay : Component
 {
     public const string Kind = "DuzavizCollectionDisplay";
     public const string TapHint = "Drag a duzaviz, or tap it twice and then tap where it goes.";
@@ -130,14 +130,14 @@ public sealed class DuzavizSquadScreen : Component
         SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName) is { } c && c.IsAlive() ? c : null;
 
     /// <summary>The screen under <paramref name="area"/> (920 by 460) for <paramref name="collection"/>.</summary>
-    public static DuzavizSquadScreen Build(SceneObject area, DuzavizCollection collection)
+    public static DuzavizCollectionDisplay Build(SceneObject area, DuzavizCollection collection)
     {
         ArgumentNullException.ThrowIfNull(area);
         ArgumentNullException.ThrowIfNull(collection);
         var o = new SceneObject("Duzavizs screen", area);
         o.SetActive(false);
         o.Add<UiRect>().Stretch();
-        var screen = o.Add<DuzavizSquadScreen>();
+        var screen = o.Add<DuzavizCollectionDisplay>();
         screen.Collection = collection;
         var theme = UiTheme.Current;
 
@@ -556,7 +556,7 @@ public sealed class DuzavizSquadScreen : Component
 
     private static void TellRefused(Exception refusal, string needMoreCoins)
     {
-        Qel.Core.Log.Warning("[DuzavizSquadScreen] The payment was refused: " + refusal.Message);
+        Qel.Core.Log.Warning("[DuzavizCollectionDisplay] The payment was refused: " + refusal.Message);
         var (title, body) = RefusalMessage(refusal, needMoreCoins);
         PopupManager.ShowMessagePopup(title, body, null, launchFromMouse: false);
     }
