@@ -55,4 +55,23 @@ public sealed class NameTagWindowTests : WorldWalkTest
             Assert.False(Qel.Velmora.UI.PopupManager.IsShowing, "A click on the child's own tag at " + at + " opened a window.");
         }
     }
+
+    [Fact]
+    public void At_the_arcade_each_cabinet_s_title_reads_on_its_own()
+    {
+        SignInToTown("arcader", "arcade-titles-7", "name-tags-arcade");
+        var cabinets = Host!.Scenes.FindAll<ArcadeCabinet>().ToList();
+        Until(() => cabinets.Count(c => c.Title != ArcadeCabinet.ComingSoon) >= 3, "the arcade's games");
+        WalkTo(x: -34f, what: "the arcade's end of the road");
+        WalkTo(z: 1.5f, what: "the front of the arcade");
+        Paced(30);
+        Shot("3-at-the-arcade");
+        // In front of the row every title shows, each on its own plate, none over another.
+        var shown = cabinets.Where(c => c.TitleShown && c.TitleLabel!.Object.Get<Velmora.Engine.ScreenText>() is { IsEnabled: true }).ToList();
+        Assert.True(shown.Count >= 3, "Only " + shown.Count + " cabinet titles show in front of the arcade: "
+            + string.Join("; ", cabinets.Select(c => c.Title + " " + c.TitleShown + " " + (c.TitleLabel!.Object.Get<Velmora.Engine.ScreenText>() is { } t ? t.IsEnabled + " " + t.ScreenRect : "no text") + " hidden " + c.TitleLabel.IsHidden)));
+        var boxes = shown.Select(c => (c.Title, Box: c.TitleLabel!.Object.Get<Velmora.Engine.ScreenText>()!.ScreenRect)).ToList();
+        var met = boxes.SelectMany((a, k) => boxes.Skip(k + 1).Where(b => a.Box.Intersect(b.Box) is { W: > 0, H: > 0 }).Select(b => a.Title + " meets " + b.Title)).ToList();
+        Assert.True(met.Count == 0, string.Join("; ", met));
+    }
 }

@@ -68,6 +68,32 @@ public sealed class ArcadeCabinet : BlockingInteraction
         IsDisabled = false;
     }
 
+    /// <summary>How near the child comes before a cabinet's title shows, in metres.</summary>
+    public const float TitleDistance = 14;
+
+    /// <summary>Whether the title shows now: the cabinet's screen faces the camera and the child is near.</summary>
+    public bool TitleShown => TitleLabel is { IsEnabled: true };
+
+    // A row of cabinets seen from its side would put their titles on top of one another: a title
+    // shows only while the child can see its cabinet's screen (it faces the camera, within about
+    // fifty degrees) and stands near enough to want to play.
+    protected override void LateTick()
+    {
+        base.LateTick();
+        if (TitleLabel is null) return;
+        var shown = false;
+        var player = Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        if (Camera.Main is { } cam && player is not null && Vector3.Distance(player.Xform.Position, Xform.Position) < TitleDistance)
+        {
+            var toCamera = cam.Xform.Position - Xform.Position;
+            toCamera.Y = 0;
+            var front = Xform.Forward;
+            front.Y = 0;
+            shown = toCamera.LengthSquared() > 0.0001f && front.LengthSquared() > 0 && Vector3.Dot(Vector3.Normalize(front), Vector3.Normalize(toCamera)) > 0.64f;
+        }
+        TitleLabel.IsEnabled = shown;
+    }
+
     private void SetTitle(string title)
     {
         Title = title;
@@ -107,9 +133,16 @@ public sealed class ArcadeCabinet : BlockingInteraction
             cabinet.InAcademy = inAcademy;
             cabinet.Indicator = SoccerField.Indicator(o, "E: play");
             var title = new SceneObject("Title", o);
-            title.Xform.LocalPosition = new Vector3(0, 2.6f, 0.3f);
+            // The line stands just over the cabinet's top, in front of it: any higher and it runs
+            // under the heads-up display's top row, which hides a line it covers.
+            title.Xform.LocalPosition = new Vector3(0, 1.7f, 0.6f);
             cabinet.TitleLabel = title.Add<WorldLabel>();
             cabinet.TitleLabel.Text = ComingSoon;
+            cabinet.TitleLabel.Plate = SoccerField.HintPlate;
+            cabinet.TitleLabel.Size = 22;
+            // A title must be read: it steps aside from the child's own tag rather than hiding under it.
+            cabinet.TitleLabel.StepsOverNameTags = true;
+
             controller.Cabinets.Add(cabinet);
         }
         MinigameStation.Build(root, new Vector3(-6.5f, 0, 1.5f), MinigameTopic.Math, Color.FromHex("#FFD166"));
