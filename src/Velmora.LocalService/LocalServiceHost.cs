@@ -264,6 +264,14 @@ public sealed class LocalServiceHost : IAsyncDisposable
             // session from then on.
             accounts.SessionEnded += id =>
             {
+                if (!channel.IsConnected)
+                {
+                    // Without the backplane nobody can be told, and waiting for it would hold the
+                    // logout for Redis's own time-out; the others' copies last seconds.
+                    logger.ClusterSessionEndNotTold(id);
+                    return;
+                }
+
                 try
                 {
                     // Waited on until each process has dropped its copy and closed its sockets; after the
@@ -329,6 +337,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
             return next(http);
         });
         app.Use(RequestOrigin.Guard(logger));
+        var health = new ServiceHealth(store, channel, router, logger);
+        app.Use(health.Guard);
 
         // The hub accepts only signed-in callers: negotiate and the socket upgrade both carry the cookie.
         // A browser sends that cookie from any page of this machine, so a page is let in only from
@@ -371,6 +381,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
             http.Response.ContentType = "text/plain";
             await http.Response.WriteAsync("pong", http.RequestAborted).ConfigureAwait(false);
         });
+        health.Map(app);
         app.Use(router.Serve);
         app.MapHub<ClientBridgeHub>(ClientBridgeHub.Path);
 

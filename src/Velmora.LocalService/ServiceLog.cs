@@ -26,6 +26,12 @@ internal static partial class ServiceLog
     [LoggerMessage(Level = LogLevel.Error, Message = "Refused {Path}: the disk is full, nothing was saved")]
     public static partial void DiskFull(this ILogger logger, string path);
 
+    [LoggerMessage(Level = LogLevel.Error, Message = "Refused {Path}: the database cannot be reached ({Reason})")]
+    public static partial void StoreUnreachable(this ILogger logger, string path, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Session {SessionId} ended without telling the other processes: the backplane is down")]
+    public static partial void ClusterSessionEndNotTold(this ILogger logger, long sessionId);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused {Path}: content type not accepted")]
     public static partial void RefusedContentType(this ILogger logger, string path);
 

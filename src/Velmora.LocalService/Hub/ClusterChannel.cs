@@ -55,6 +55,9 @@ public sealed class ClusterChannel : IAsyncDisposable
         return directory;
     }
 
+    /// <summary>Whether the connection to Redis is up now (it reconnects by itself once Redis answers again).</summary>
+    public bool IsConnected => _redis.IsConnected;
+
     public Task PublishAsync(ClusterNotice notice) =>
         _redis.GetSubscriber().PublishAsync(_channel, JsonConvert.SerializeObject(notice with { Process = ProcessId }, Settings));
 

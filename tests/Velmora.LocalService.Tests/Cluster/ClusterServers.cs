@@ -20,16 +20,21 @@ public sealed class ClusterServers : IDisposable
     private static string? _whyNot;
 
     private readonly string _folder;
-    private readonly System.Diagnostics.Process _postgres;
-    private readonly System.Diagnostics.Process _redis;
+    private readonly string[] _postgresCommand;
+    private readonly string[] _redisCommand;
+    private readonly Lock _servers = new();
+    private System.Diagnostics.Process _postgres;
+    private System.Diagnostics.Process _redis;
     private int _databases;
     private int _disposed;
 
-    private ClusterServers(string folder, System.Diagnostics.Process postgres, int postgresPort, System.Diagnostics.Process redis, int redisPort)
+    private ClusterServers(string folder, string[] postgresCommand, int postgresPort, string[] redisCommand, int redisPort)
     {
         _folder = folder;
-        _postgres = postgres;
-        _redis = redis;
+        _postgresCommand = postgresCommand;
+        _redisCommand = redisCommand;
+        _postgres = LaunchPostgres(postgresCommand);
+        _redis = Launch([], redisCommand[0], redisCommand[1..]);
         PostgresPort = postgresPort;
         RedisPort = redisPort;
         // The servers go with the test process, however it ends.
@@ -62,7 +67,8 @@ public sealed class ClusterServers : IDisposable
     public string NewDatabase()
     {
         var name = "velmora_t" + Interlocked.Increment(ref _databases).ToString(CultureInfo.InvariantCulture) + "_" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        using (var admin = new NpgsqlConnection(ConnectionString("postgres")))
+        // Unpooled: a kept connection would be a dead one after a test stopped and started the server.
+        using (var admin = new NpgsqlConnection(ConnectionString("postgres") + ";Pooling=false"))
         {
             admin.Open();
             using var create = new NpgsqlCommand("CREATE DATABASE " + name + ";", admin);
@@ -92,21 +98,66 @@ public sealed class ClusterServers : IDisposable
         Run("/usr/bin/chown", "postgres:postgres", data);
         AsPostgres(Path.Combine(bin, "initdb"), "-D", data, "-U", "velmora", "--auth=trust", "--no-sync", "-E", "UTF8");
         var pgPort = FreePort();
-        var postgres = Launch(
-            ["--reuid=postgres", "--regid=postgres", "--init-groups"],
+        string[] postgres =
+        [
             Path.Combine(bin, "postgres"), "-D", data,
             "-c", "listen_addresses=127.0.0.1",
             "-c", "port=" + pgPort.ToString(CultureInfo.InvariantCulture),
             "-c", "unix_socket_directories=" + data,
             "-c", "max_connections=300",
-            "-c", "shared_buffers=64MB");
+            "-c", "shared_buffers=64MB",
+        ];
         var redisPort = FreePort();
-        var redis = Launch([], FindOnPath("redis-server")!,
-            "--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder);
-        File.WriteAllText(Path.Combine(folder, "servers.pid"), postgres.Id.ToString(CultureInfo.InvariantCulture) + "\n" + redis.Id.ToString(CultureInfo.InvariantCulture) + "\n");
+        string[] redis = [FindOnPath("redis-server")!, "--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder];
+        var servers = new ClusterServers(folder, postgres, pgPort, redis, redisPort);
+        servers.WritePids();
         WaitForPort(pgPort);
         WaitForPort(redisPort);
-        return new ClusterServers(folder, postgres, pgPort, redis, redisPort);
+        return servers;
+    }
+
+    private static System.Diagnostics.Process LaunchPostgres(string[] command) =>
+        Launch(["--reuid=postgres", "--regid=postgres", "--init-groups"], command[0], command[1..]);
+
+    private void WritePids() =>
+        File.WriteAllText(Path.Combine(_folder, "servers.pid"), _postgres.Id.ToString(CultureInfo.InvariantCulture) + "\n" + _redis.Id.ToString(CultureInfo.InvariantCulture) + "\n");
+
+    /// <summary>
+    /// Stops PostgreSQL (its fast shutdown: sessions cut, as an administrator's stop or a failing
+    /// machine would) and, when the returned value is disposed, starts it again on the same data and
+    /// port. The same for Redis with <see cref="StopRedis"/> (killed: it keeps nothing).
+    /// </summary>
+    public IDisposable StopPostgres() => Stop(postgres: true, "INT", PostgresPort);
+
+    public IDisposable StopRedis() => Stop(postgres: false, "KILL", RedisPort);
+
+    private Stopped Stop(bool postgres, string signal, int port)
+    {
+        lock (_servers)
+        {
+            var server = postgres ? _postgres : _redis;
+            Run("/usr/bin/kill", "-s", signal, server.Id.ToString(CultureInfo.InvariantCulture));
+            if (!server.WaitForExit(60_000)) throw new InvalidOperationException("A test server did not stop.");
+            return new Stopped(this, postgres, port);
+        }
+    }
+
+    private sealed class Stopped(ClusterServers servers, bool postgres, int port) : IDisposable
+    {
+        private int _started;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _started, 1) == 1) return;
+            lock (servers._servers)
+            {
+                if (postgres) servers._postgres = LaunchPostgres(servers._postgresCommand);
+                else servers._redis = Launch([], servers._redisCommand[0], servers._redisCommand[1..]);
+                servers.WritePids();
+            }
+
+            WaitForPort(port);
+        }
     }
 
     private const string FolderPrefix = "velmora-cluster-";

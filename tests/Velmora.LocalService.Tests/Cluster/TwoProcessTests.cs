@@ -471,4 +471,114 @@ public sealed class TwoProcessTests : IAsyncLifetime
         Assert.Equal(40 * 5, await CoinsOf(ben));
         Assert.Equal(zed.UserId, zedLeft.UserId);
     }
+
+    private static async Task<(System.Net.HttpStatusCode Status, JObject Body)> HealthOf(ServiceNode node)
+    {
+        using var http = new HttpClient();
+        using var response = await http.GetAsync(new Uri(node.BaseAddress + "/health"));
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, text.StartsWith('{') ? JObject.Parse(text) : new JObject { ["Data"] = new JObject() });
+    }
+
+    // Polled until it holds or the patience is spent: a server coming back (or its loss noticed) is
+    // the outside world's pace, not the service's.
+    private static async Task<(System.Net.HttpStatusCode Status, JObject Body)> HealthOnceAsync(ServiceNode node, Func<JObject, bool> holds)
+    {
+        var patience = Environment.TickCount64 + 60_000;
+        while (true)
+        {
+            var health = await HealthOf(node);
+            if (holds(health.Body) || Environment.TickCount64 > patience) return health;
+            await Task.Delay(100);
+        }
+    }
+
+    [ClusterFact]
+    public async Task While_PostgreSQL_is_down_every_process_answers_503_and_says_so_on_health_and_both_heal_when_it_returns()
+    {
+        var mila = Client(_a);
+        Assert.True((await mila.RegisterAsync("mila")).Success);
+        var milaOnB = Elsewhere(mila, _b);
+        Assert.True((await Coins(mila, 5, 5, "before")).Success);
+        var healthyBefore = await HealthOf(_a);
+
+        Reply write, writeOnB, login, start;
+        (System.Net.HttpStatusCode Status, JObject Body) downOnA, downOnB;
+        System.Net.HttpStatusCode ping;
+        using (ClusterServers.Instance.StopPostgres())
+        {
+            write = await Coins(mila, 10, 5, "during");
+            writeOnB = await Coins(milaOnB, 10, 5, "during-b");
+            login = await Client(_b).LoginAsync("mila");
+            start = await mila.StartAsync();
+            downOnA = await HealthOf(_a);
+            downOnB = await HealthOf(_b);
+            ping = await Client(_a).GetStatusAsync("/ping");
+        }
+
+        // Back without a restart of either process: the same request id passes once it answers.
+        var upOnA = await HealthOnceAsync(_a, b => b["Data"]!.Value<string>("Database") == "up");
+        var upOnB = await HealthOnceAsync(_b, b => b["Data"]!.Value<string>("Database") == "up");
+        var retried = await Coins(milaOnB, 10, 5, "during");
+        var loginAfter = await Client(_b).LoginAsync("mila");
+
+        foreach (var refused in new[] { write, writeOnB, login, start })
+        {
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, refused.Status);
+            Assert.False(refused.Success);
+            Assert.Equal("storage_unavailable", refused.Error);
+        }
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, healthyBefore.Status);
+        Assert.Equal("up", healthyBefore.Body["Data"]!.Value<string>("Database"));
+        Assert.Equal("up", healthyBefore.Body["Data"]!.Value<string>("Backplane"));
+
+        foreach (var down in new[] { downOnA, downOnB })
+        {
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, down.Status);
+            Assert.Equal("down", down.Body["Data"]!.Value<string>("Database"));
+            Assert.Equal("up", down.Body["Data"]!.Value<string>("Backplane"));
+        }
+
+        // Liveness stays as it was: the process itself is alive.
+        Assert.Equal(System.Net.HttpStatusCode.OK, ping);
+        Assert.Equal(System.Net.HttpStatusCode.OK, upOnA.Status);
+        Assert.Equal(System.Net.HttpStatusCode.OK, upOnB.Status);
+        Assert.True(retried.Success, retried.Text);
+        Assert.True(loginAfter.Success, loginAfter.Text);
+        Assert.Equal(10, await CoinsOf(mila));
+        Assert.DoesNotContain("unhandled exception", _a.Errors + _b.Errors, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [ClusterFact]
+    public async Task While_Redis_is_down_health_says_the_backplane_is_down_and_a_logout_does_not_wait_for_it()
+    {
+        // Redis's own time-outs set to hours: a logout that waited on the backplane would not answer.
+        const string hours = ",syncTimeout=10800000,asyncTimeout=10800000";
+        var node = await ServiceNode.StartAsync(_store, ClusterServers.Instance.RedisConfiguration + hours);
+        _owned.Add(node);
+        var ivy = Client(node);
+        Assert.True((await ivy.RegisterAsync("ivy")).Success);
+
+        Reply logout, coins;
+        (System.Net.HttpStatusCode Status, JObject Body) down;
+        using (ClusterServers.Instance.StopRedis())
+        {
+            down = await HealthOnceAsync(node, b => b["Data"]!.Value<string>("Backplane") == "down");
+            coins = await Coins(ivy, 5, 5, "redis-down");
+            logout = await ivy.PostAsync("/auth/logout_session", new { ApiRequirement = "0.1" }).WaitAsync(TimeSpan.FromMinutes(2));
+        }
+
+        var up = await HealthOnceAsync(node, b => b["Data"]!.Value<string>("Backplane") == "up");
+        var afterLogout = await ivy.StartAsync();
+
+        Assert.True(logout.Success, logout.Text);
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, down.Status);
+        Assert.Equal("down", down.Body["Data"]!.Value<string>("Backplane"));
+        Assert.Equal("up", down.Body["Data"]!.Value<string>("Database"));
+        // The database still serves what needs no other process.
+        Assert.True(coins.Success, coins.Text);
+        Assert.Equal(System.Net.HttpStatusCode.OK, up.Status);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, afterLogout.Status);
+    }
 }
