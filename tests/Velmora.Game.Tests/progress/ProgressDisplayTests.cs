@@ -39,8 +39,7 @@ public sealed class ProgressDisplayTests : ProgressFixture
         return controller;
     }
 
-    [Fact]
-    public void The_level_panel_shows_the_first_value_plainly_punches_a_higher_level_fills_and_swells_with_the_fill()
+    private (SceneObject Panel, UiLabel Label, PlayerLevelProgressPanel Level) LevelPanelAtLevelOneHalfFull()
     {
         StartLevels(1, 50);
         var o = new SceneObject("Panel");
@@ -51,6 +50,13 @@ public sealed class ProgressDisplayTests : ProgressFixture
         panel.LevelNumberText = label;
         panel.CurrentLevelProgressImage = fill;
         Host.Step(Dt);
+        return (o, label, panel);
+    }
+
+    [Fact]
+    public void The_level_panel_shows_the_first_value_plainly_punches_a_higher_level_fills_and_swells_with_the_fill()
+    {
+        var (o, label, panel) = LevelPanelAtLevelOneHalfFull();
         Assert.Equal("1", label.Text);
         Assert.False(panel.IsPunching);
         Assert.Equal(0.5f, panel.Fill, 3);
@@ -96,15 +102,7 @@ public sealed class ProgressDisplayTests : ProgressFixture
     [Fact]
     public void A_level_panel_bound_to_another_players_listener_shows_that_players_level_and_leaves_the_local_one()
     {
-        StartLevels(1, 50);
-        var o = new SceneObject("Panel");
-        o.Add<UiRect>();
-        var label = new SceneObject("Number", o).Add<UiLabel>();
-        var fill = new SceneObject("Fill", o).Add<UiImage>();
-        var panel = o.Add<PlayerLevelProgressPanel>();
-        panel.LevelNumberText = label;
-        panel.CurrentLevelProgressImage = fill;
-        Host.Step(Dt);
+        var (o, label, panel) = LevelPanelAtLevelOneHalfFull();
         Assert.Equal("1", label.Text);
         Assert.IsType<LocalPlayerLevelListener>(panel.Listener);
 

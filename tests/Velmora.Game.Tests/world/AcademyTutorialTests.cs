@@ -101,15 +101,21 @@ public sealed class AcademyTutorialTests : WorldFixture
         Assert.Equal(content.Conversations.GetDuzaviz, give.NextConversation);
     }
 
-    [Fact]
-    public void A_returning_player_resumes_at_the_first_step_not_done_and_the_place_before_the_battler_starts_the_battle_step()
+    // A returning child whose first duzaviz is home: the academy opens at the walk to the battler.
+    private (FTUE_Academy Ftue, AcademyTutorialContent Content) ResumeAtTheWayToTheBattler()
     {
         foreach (var key in new[] { QuestVariableKey.CHARACTER_CREATED, QuestVariableKey.SCHOOL_WELCOME, QuestVariableKey.MOVEMENT, QuestVariableKey.NPC_INTRO, QuestVariableKey.DUZAVIZ_INTRO })
             FTUE_Variables.Instance.SetValue(key, true);
         Open(VelmoraScene.Academy);
         var ftue = Tutorial!;
-        var content = ftue.Content;
         Reach(QuestVariableKey.FOLLOW_NPC_TO_STORE);
+        return (ftue, ftue.Content);
+    }
+
+    [Fact]
+    public void A_returning_player_resumes_at_the_first_step_not_done_and_the_place_before_the_battler_starts_the_battle_step()
+    {
+        var (ftue, content) = ResumeAtTheWayToTheBattler();
         Assert.DoesNotContain(Logger.Lines, l => l.Text.Contains("CHARACTER_CREATED", StringComparison.Ordinal));
         // The way to the battler opens; walking into the place in front of it starts the first battle's step.
         Assert.False(ftue.DoorLocks[0].IsActive);
@@ -131,12 +137,7 @@ public sealed class AcademyTutorialTests : WorldFixture
     [Fact]
     public void A_child_placed_in_the_place_before_the_battler_unheard_still_starts_the_battle_step_and_a_not_yet_to_the_battler_can_be_asked_again()
     {
-        foreach (var key in new[] { QuestVariableKey.CHARACTER_CREATED, QuestVariableKey.SCHOOL_WELCOME, QuestVariableKey.MOVEMENT, QuestVariableKey.NPC_INTRO, QuestVariableKey.DUZAVIZ_INTRO })
-            FTUE_Variables.Instance.SetValue(key, true);
-        Open(VelmoraScene.Academy);
-        var ftue = Tutorial!;
-        var content = ftue.Content;
-        Reach(QuestVariableKey.FOLLOW_NPC_TO_STORE);
+        var (ftue, content) = ResumeAtTheWayToTheBattler();
         Talks.ToTheEnd(Talking(), true);
         Host.StepFrames(5, Dt);
         // Placed there while the triggers do not listen to the player (just after a warp): the enter is never heard.
