@@ -305,7 +305,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var ledger = new AwardLedger(store, options.Clock, TimeZoneInfo.FindSystemTimeZoneById(options.LeaderboardTimeZone));
         PlayerEndpoints.Map(router, store, ledger, RewardTables.Load(options.RewardTablesFolder ?? DefaultRewardTablesFolder()), options.Clock);
         host._items = new ItemHoldings(store, TradePrices.For(options.ItemCatalogFolder, options.ContentPath), options.Clock);
-        RecordEndpoints.Map(router, store, options.Clock, host._items, DuzavizRules.Parse(ShippedTables.Read(options.ContentPath, ShippedTables.Duzavizs)));
+        var duzavizRules = DuzavizRules.Parse(ShippedTables.Read(options.ContentPath, ShippedTables.Duzavizs));
+        RecordEndpoints.Map(router, store, options.Clock, host._items, duzavizRules);
+        SaleSources.Register(ledger, store, duzavizRules);
         TownGameEndpoints.Map(router);
         ActivityEndpoints.Map(router, store, options.Clock);
         ActivityEndpoints.RegisterAwardSources(ledger, store, options.Clock);

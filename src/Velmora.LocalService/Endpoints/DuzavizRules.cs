@@ -1,5 +1,6 @@
 using System.Globalization;
 using Newtonsoft.Json.Linq;
+using Qel.Zentrel.Models.DuzavizEggs;
 using Velmora.LocalService.Http;
 
 namespace Velmora.LocalService.Endpoints;
@@ -26,12 +27,21 @@ internal sealed class DuzavizRules
 
     private readonly Dictionary<long, HashSet<long>> _learnable = [];
     private readonly int _levelCap;
+    private readonly Dictionary<long, (int Rarity, int Stage)> _species = [];
+    private readonly Dictionary<long, int> _eggRarity = [];
 
     private DuzavizRules(Dictionary<long, HashSet<long>> learnable, int levelCap)
     {
         _learnable = learnable;
         _levelCap = levelCap;
     }
+
+    /// <summary>What a trainer pays for a duzaviz of <paramref name="species"/> at <paramref name="level"/>; none for a species the table lacks.</summary>
+    public int? DuzavizPrice(long species, int level) =>
+        _species.TryGetValue(species, out var s) ? DuzavizSalePrices.Duzaviz(level, s.Rarity, s.Stage) : null;
+
+    /// <summary>What a trainer pays for an egg of <paramref name="type"/>; none for a type the table lacks.</summary>
+    public int? EggPrice(long type) => _eggRarity.TryGetValue(type, out var rarity) ? DuzavizSalePrices.Egg(rarity) : null;
 
     /// <summary>Reads the duzaviz table ("AllSpecies" with their level-up moves and evolutions, "TrainerTiers" with their caps).</summary>
     public static DuzavizRules Parse(string json)
@@ -70,7 +80,19 @@ internal sealed class DuzavizRules
 
         var caps = (table["TrainerTiers"] ?? new JArray()).Select(t => t.Value<int?>("MaxLevel")).OfType<int>().ToList();
         caps.Add(table.Value<int?>("DefaultMaxLevel") ?? 10);
-        return new DuzavizRules(learnable, caps.Max());
+        var rules = new DuzavizRules(learnable, caps.Max());
+        foreach (var species in table["AllSpecies"] ?? new JArray())
+        {
+            var data = species["SimulationData"];
+            if (data?.Value<long?>("SpeciesID") is { } id) rules._species[id] = (data.Value<int?>("Rarity") ?? 1, data.Value<int?>("Stage") ?? 0);
+        }
+
+        foreach (var egg in table["EggsSettings"]?["EggTypes"] ?? new JArray())
+        {
+            if (egg.Value<long?>("ID") is { } type) rules._eggRarity[type] = egg.Value<int?>("Rarity") ?? 1;
+        }
+
+        return rules;
     }
 
     /// <summary>Null when the saved collection passes, else the refusal's message naming its first fault.</summary>

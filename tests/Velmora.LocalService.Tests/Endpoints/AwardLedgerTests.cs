@@ -182,6 +182,24 @@ public sealed class AwardLedgerTests
             await p.Later(TimeSpan.FromDays(1));
             Assert.Equal(15, await p.Paid(15, "reward:mission-3"));
         },
+        ["a sale pays the trainer's price for a duzaviz or an egg the stored records hold, once"] = async p =>
+        {
+            Assert.Equal(AwardLedger.UnknownSource, (await p.Earn(750, "sale:duzaviz-0")).Error);
+            Assert.True((await p.Post("/zentrel/duzaviz/save", """{"ApiRequirement":"0.1","Version":1,"DuzavizCollectionData":{"ActiveSquad":0,"Squads":[{"Members":[{"DuzavizID":1,"CollectionID":0}]}],"Collection":{"Duzavizs":[{"DuzavizID":1,"CollectionID":0,"EquippedMoveIDs":[1],"Level":5,"MaxLevel":10}]},"Revision":1}}""")).Success);
+            // A level 5 first-stage common duzaviz: (5 / 10 + 1) × 500.
+            Assert.Equal(750, await p.Paid(5_000, "sale:duzaviz-0"));
+            Assert.Equal(AwardLedger.SourceSpent, (await p.Earn(750, "sale:duzaviz-0")).Error);
+
+            Assert.Equal(AwardLedger.UnknownSource, (await p.Earn(450, "sale:egg-2")).Error);
+            Task<Reply> SaveEggs(int count) => p.Post("/zentrel/dynamic_state/save_user_state",
+                new { ApiRequirement = "0.0.1", Key = "qel.vlm.bst.eggs", Version = 1, Data = new { Eggs = Enumerable.Repeat(new { TypeID = 2 }, count).ToArray() } });
+            Assert.True((await SaveEggs(2)).Success);
+            Assert.Equal(450, await p.Paid(450, "sale:egg-2"));
+            // The second egg of the type is paid once the first one's sale has been saved.
+            Assert.Equal(AwardLedger.SourceSpent, (await p.Earn(450, "sale:egg-2")).Error);
+            Assert.True((await SaveEggs(1)).Success);
+            Assert.Equal(450, await p.Paid(450, "sale:egg-2"));
+        },
         ["a source that does not exist, is another player's or has no records yet pays nothing"] = async p =>
         {
             foreach (var source in new[] { "battle:987654", "question:1", "minigame:424242", "assignment:abc", "reward:nothing", "fluency:1", "quiz:1", "hunt:1", "snowball:1", "pvp:1", "trade:1", "gold:1" })

@@ -397,12 +397,11 @@ public sealed class DuzavizCollectionDisplay : Component
             : Collection.GetTotalDuzavizsCount().ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + content.CollectionLimit.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>What a trainer pays for a duzaviz: (level / 10 + 1) × ((rarity − 1) × 0.5 + 1) × 500 × (stage + 1), rounded half to even.</summary>
-    public static int DuzavizSellingPrice(int level, int rarity, int stage) =>
-        (int)MathF.Round((level / 10f + 1) * ((rarity - 1) * 0.5f + 1) * 500 * (stage + 1), MidpointRounding.ToEven);
+    /// <summary>What a trainer pays for a duzaviz (the service pays the same).</summary>
+    public static int DuzavizSellingPrice(int level, int rarity, int stage) => Qel.Zentrel.Models.DuzavizEggs.DuzavizSalePrices.Duzaviz(level, rarity, stage);
 
-    /// <summary>What a trainer pays for an egg of a rarity: ((rarity − 1) × 0.5 + 1) × 300.</summary>
-    public static int EggSellingPrice(int rarity) => (int)MathF.Round(((rarity - 1) * 0.5f + 1) * 300, MidpointRounding.ToEven);
+    /// <summary>What a trainer pays for an egg of a rarity (the service pays the same).</summary>
+    public static int EggSellingPrice(int rarity) => Qel.Zentrel.Models.DuzavizEggs.DuzavizSalePrices.Egg(rarity);
 
     private void ShowSellingPrice()
     {
@@ -450,6 +449,8 @@ public sealed class DuzavizCollectionDisplay : Component
     {
         var collection = Collection;
         if (collection == null || !collection.DuzavizInCollection(d)) return;
+        // The service pays a sale only for a duzaviz its stored collection holds, at the trainer's price.
+        using var sale = Qel.Zentrel.Client.AwardSource.Naming(Qel.Zentrel.Models.DuzavizEggs.DuzavizSalePrices.DuzavizSource(d.CollectionID));
         PlatformConnection.AdjustCoins(price, _ =>
         {
             if (collection.IsAlive() && collection.RemoveDuzaviz(d)) Qel.Duzaviz.VidiruzOradorova.DuzavizSellDuzaviz(d);
@@ -464,6 +465,7 @@ public sealed class DuzavizCollectionDisplay : Component
     {
         if (!eggs.Data.Eggs.Contains(egg)) return;
         var typeName = Collection?.World?.Content.GetEggType(egg.TypeID)?.Name ?? "";
+        using var sale = Qel.Zentrel.Client.AwardSource.Naming(Qel.Zentrel.Models.DuzavizEggs.DuzavizSalePrices.EggSource(egg.TypeID));
         PlatformConnection.AdjustCoins(price, _ =>
         {
             if (eggs.IsAlive() && eggs.Remove(egg)) Qel.Duzaviz.VidiruzOradorova.DuzavizEggSold(typeName);
