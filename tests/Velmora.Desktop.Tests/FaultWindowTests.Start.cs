@@ -1,12 +1,17 @@
 using System.Net;
 using System.Net.Sockets;
+using Qel.Adventure;
 using Qel.App;
 using Qel.Velmora.Platform;
 using Qel.Zentrel;
 using Velmora.Engine;
 using Velmora.Engine.Diagnostics;
 using Velmora.Engine.Raylib;
+using Velmora.Engine.WebView;
 using Velmora.Game.App;
+using Velmora.TestSupport;
+using Qel.Velmora.UI;
+using Qel.Web;
 
 namespace Velmora.Desktop.Tests;
 
@@ -66,6 +71,47 @@ public sealed partial class FaultWindowTests
         Click("Cancel");
         Assert.True(Host!.QuitRequested, "Exit did not quit the game.");
     }
+
+    [Fact]
+    public void A_game_page_on_an_address_the_web_view_refuses_says_the_game_could_not_be_opened_and_goes_back_to_the_town()
+    {
+        RequireDisplay();
+        // The service behind a proxy with no public address: the game pages it hands out name its
+        // own address, not the proxy's that the game connects to, so the web view refuses them.
+        StartService(testMode: true, serviceContent: true);
+        Service.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
+        using var proxy = new DelayingProxy(Service.BaseAddress);
+        var platform = new RaylibPlatform(1280, 720, "Velmora faults", vsync: false);
+        Host = new GameHost(new HostOptions
+        {
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
+            Profile = "faults", ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            Log = _log, WebViews = ChromiumWebViews.Factory, PicturesRoot = Path.Combine(Dir, "pictures"),
+        });
+        VelmoraApp.Install(Host, new AppStart { ServiceHost = proxy.Address, DeepLink = "velmora://open?user=robin&pass=tiger1234" });
+        Until(() => InScene(VelmoraScene.RuvaroDiviVived) && PlayerLevelController.Instance is { IsInitialized: true }, "the town");
+        Paced(20);
+        var menu = Host.Scenes.FindAll<TownGamesMenu>().Single();
+        RealClick(menu.OpenButton!.Object);
+        Until(() => menu.GameButtons.Count > 0, "the games on the card");
+        Paced(10);
+        RealClick(menu.GameButtons[0].Object);
+
+        // Told well before the loading time-out, with the way back to the town.
+        Until(() => Message() is { } m && m.Title == EmbeddedMinigamePlayerBase.LoadFailedTitle, "the message that the game could not be opened");
+        Assert.Equal(EmbeddedMinigamePlayerBase.PageNotShownText, Message()!.Body);
+        Assert.Equal(VelmoraScene.RuvaroDiviVived, LoadingManager.ActiveScene);
+        Assert.False(WebActivityPlayers.Instance!.IsPlaying, "The game still holds the play.");
+        Assert.Contains(_log.Entries, e => e.Kind == LogKind.Error && e.Message.Contains(WebAllowList.RefusedMessage, StringComparison.Ordinal));
+        Paced(30);
+        AssertInside(Message()!.BodyText!, 1280, 720);
+        Shot("game-page-refused");
+        RealClick(Button("Affirmative"));
+        Until(() => Message() is null, "the message closed");
+        Assert.True(InScene(VelmoraScene.RuvaroDiviVived));
+    }
+
+    private MessagePopup? Message() => Host!.Scenes.FindAll<MessagePopup>().FirstOrDefault(p => p.IsEnabledInTree);
 
     // The shipped content, linked file by file, with one file cut short halfway.
     private string ContentWithDamaged(string damaged)
