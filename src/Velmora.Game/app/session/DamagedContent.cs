@@ -1,6 +1,5 @@
 using Qel.Core;
 using Qel.Core.Vorn;
-using Velmora.Engine;
 
 namespace Qel.App;
 
@@ -23,7 +22,7 @@ public static class DamagedContent
     {
         Log.Error(logLine);
         // A host given no content folder (a bare test world) has no install to be damaged.
-        if (EngineContext.Current?.Assets.ContentRoot is null) return;
+        if (GameContext.Current.Host?.Assets.ContentRoot is null) return;
         CriticalMessagePopup.ShowPopup(Title, Message, null, null, Button, VornEditorUtils.Quit);
     }
 }
