@@ -81,17 +81,10 @@ public sealed partial class FaultWindowTests
         StartService(testMode: true, serviceContent: true);
         Service.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
         using var proxy = new DelayingProxy(Service.BaseAddress);
-        var platform = new RaylibPlatform(1280, 720, "Velmora faults", vsync: false);
-        Host = new GameHost(new HostOptions
-        {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
-            Profile = "faults", ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            Log = _log, WebViews = ChromiumWebViews.Factory, PicturesRoot = Path.Combine(Dir, "pictures"),
-        });
-        VelmoraApp.Install(Host, new AppStart { ServiceHost = proxy.Address, DeepLink = "velmora://open?user=robin&pass=tiger1234" });
+        StartWindow(Path.Combine(Dir, "config"), Path.Combine(AppContext.BaseDirectory, "content"), proxy.Address, "velmora://open?user=robin&pass=tiger1234", webViews: true);
         Until(() => InScene(VelmoraScene.RuvaroDiviVived) && PlayerLevelController.Instance is { IsInitialized: true }, "the town");
         Paced(20);
-        var menu = Host.Scenes.FindAll<TownGamesMenu>().Single();
+        var menu = Host!.Scenes.FindAll<TownGamesMenu>().Single();
         RealClick(menu.OpenButton!.Object);
         Until(() => menu.GameButtons.Count > 0, "the games on the card");
         Paced(10);
@@ -136,7 +129,7 @@ public sealed partial class FaultWindowTests
         return content;
     }
 
-    private void StartWindow(string configRoot, string? content, string serviceHost, string? link = null)
+    private void StartWindow(string configRoot, string? content, string serviceHost, string? link = null, bool webViews = false)
     {
         RequireDisplay();
         var platform = new RaylibPlatform(1280, 720, "Velmora faults", vsync: false);
@@ -144,6 +137,7 @@ public sealed partial class FaultWindowTests
         {
             Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1,
             Profile = "faults", ConfigRoot = configRoot, ContentRoot = content, Log = _log,
+            WebViews = webViews ? ChromiumWebViews.Factory : null, PicturesRoot = Path.Combine(Dir, "pictures"),
         });
         VelmoraApp.Install(Host, new AppStart { ServiceHost = serviceHost, DeepLink = link });
     }
