@@ -222,6 +222,13 @@ public sealed class ChromiumWebView : IWebView
         LoadFinished(_load, url, status);
     }
 
+    // A frame of the page refused by the allow-list: the page cannot be shown as it is meant to be.
+    internal void FrameRefused(string url)
+    {
+        if (_disposed) return;
+        Failed?.Invoke(url, WebAllowList.RefusedMessage);
+    }
+
     internal void PageFailed(string url, string reason)
     {
         if (_disposed || _pageLoad != _load) return;

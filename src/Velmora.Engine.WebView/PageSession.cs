@@ -272,7 +272,7 @@ internal sealed class PageSession : IPageInput
         page.Request += (_, e) =>
         {
             Watch(page, e.Request);
-            _ = Quietly(MayGo(e.Request.Url) ? e.Request.ContinueAsync() : Refuse(e.Request));
+            _ = Quietly(MayGo(e.Request.Url) ? e.Request.ContinueAsync() : Refuse(page, e.Request));
         };
         page.Load += (_, _) => PageLoaded();
         page.RequestFailed += (_, e) => PageNavigationFailed(e.Request);
@@ -289,9 +289,16 @@ internal sealed class PageSession : IPageInput
     private bool MayGo(string url) =>
         PageAddresses.MayFetch(url) && (!PageAddresses.MayLoad(url, out _) || _provider.AllowList.Allows(url));
 
-    private static Task Refuse(IRequest request)
+    private Task Refuse(IPage page, IRequest request)
     {
         EngineLog.Warning($"The web view refused a request to {request.Url}.");
+        // A frame sent off the list leaves its part of the page blank with nothing said (the main
+        // frame's own refusal reports through its failed navigation): the view tells the game.
+        if (request.IsNavigationRequest && request.Frame != page.MainFrame)
+        {
+            var url = request.Url;
+            _inbox.Post(() => _view.FrameRefused(url));
+        }
         return request.AbortAsync(RequestAbortErrorCode.AccessDenied);
     }
 

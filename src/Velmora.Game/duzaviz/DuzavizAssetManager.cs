@@ -82,7 +82,7 @@ public sealed class DuzavizAssetManager : Component
         if (!this.IsAlive()) return;
         if (json == null)
         {
-            Log.Error("[Duzavizs] The duzaviz content \"" + Address + "\" could not be loaded; the game runs without duzavizs");
+            Qel.App.DamagedContent.Refuse("[Duzavizs] The duzaviz content \"" + Address + "\" could not be loaded; the game runs without duzavizs");
             return;
         }
 
@@ -92,7 +92,7 @@ public sealed class DuzavizAssetManager : Component
         }
         catch (InvalidDataException e)
         {
-            Log.Error("[Duzavizs] " + e.Message + " The game runs without duzavizs");
+            Qel.App.DamagedContent.Refuse("[Duzavizs] " + e.Message + " The game runs without duzavizs");
             return;
         }
 

@@ -281,7 +281,7 @@ public sealed class ProgressCatalogueSetup : Component
         if (!this.IsAlive()) return;
         if (json is null)
         {
-            Log.Error("[ProgressCatalogueSetup] The progress catalogue \"" + Address + "\" could not be loaded; the game runs without achievements and daily missions");
+            Qel.App.DamagedContent.Refuse("[ProgressCatalogueSetup] The progress catalogue \"" + Address + "\" could not be loaded; the game runs without achievements and daily missions");
             return;
         }
 
@@ -291,7 +291,7 @@ public sealed class ProgressCatalogueSetup : Component
         }
         catch (InvalidDataException e)
         {
-            Log.Error("[ProgressCatalogueSetup] " + e.Message + " The game runs without achievements and daily missions");
+            Qel.App.DamagedContent.Refuse("[ProgressCatalogueSetup] " + e.Message + " The game runs without achievements and daily missions");
             return;
         }
 

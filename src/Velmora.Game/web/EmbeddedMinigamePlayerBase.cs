@@ -90,6 +90,7 @@ public abstract class EmbeddedMinigamePlayerBase
     public const string LoadFailedTitle = "Rats!";
     public const string LoadFailedText = "Something went wrong. Please try again later.";
     public const float DefaultLoadingTimeout = 60f;
+    public const string PageNotShownText = "This game could not be opened. Please try again later.";
 
     private double? _loadingDeadline;
     private Action? _onLoadingTimeout;
@@ -117,7 +118,15 @@ public abstract class EmbeddedMinigamePlayerBase
     /// <summary>The milliseconds since the play began: the real play time, also on the desktop.</summary>
     protected uint PlayMilliseconds => (uint)Math.Clamp((World.UtcNow - StartingTime).TotalMilliseconds, 0, uint.MaxValue);
 
-    public void ShowLoadFailedMessage() => World.ShowMessage(LoadFailedTitle, LoadFailedText);
+    private bool _pageNotShown;
+
+    /// <summary>The "Rats!" message; after a page the web view could not show, it says the game could not be opened.</summary>
+    public void ShowLoadFailedMessage()
+    {
+        var text = _pageNotShown ? PageNotShownText : LoadFailedText;
+        _pageNotShown = false;
+        World.ShowMessage(LoadFailedTitle, text);
+    }
 
     /// <summary>Remembers the scene and the player's pose, once (a replay keeps the first).</summary>
     protected void CreatePlayerRestorePoint(string name)
@@ -221,6 +230,18 @@ public abstract class EmbeddedMinigamePlayerBase
         }
 
         Browser = browser;
+        _pageNotShown = false;
+        // A wrapper page the web view refuses or cannot load would leave a blank window until the
+        // time-out: the loading fails at once instead, with its message and the way back.
+        browser.onError += _ =>
+        {
+            if (ReferenceEquals(Browser, browser) && _onLoadingTimeout is { } failed)
+            {
+                _pageNotShown = true;
+                StopLoadingTimeout();
+                failed();
+            }
+        };
         browser.SetMargins(0, 0, 0, 0);
         browser.LoadURL(World.WrapperAddress, _ =>
         {

@@ -88,6 +88,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     public const string RedirectingToLoginToken = "RedirectingToLoginToken";
 
     public const string InitFailureTitle = "Error";
+    public const string TryAgainText = "Try again";
     public const string InitFailureMessage = "Failed to connect to host. Check your internet connection and try again.";
 
     private ApiConfig? _config;
@@ -351,8 +352,15 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     {
         if (!IsInstance || OwnRun._api is null) return;
         CreateHeartbeats();
-        var token = RegisterToken(InitApiToken);
         OwnRun.OnLoggedOut += HandleLoggedOut;
+        InitializeConnection();
+    }
+
+    // The first request; when it gets no answer the child may ask again, as a fresh start would.
+    private void InitializeConnection()
+    {
+        if (OwnRun._api is null) return;
+        var token = RegisterToken(InitApiToken);
         OwnRun._api.InitializeApi(
             () =>
             {
@@ -365,16 +373,19 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
                 Log.Error("Critical Error - Failed To Initialize API " + e.Message);
                 ReleaseToken(token);
                 ServiceStatus?.Invoke(false, e.Message);
-                ShowInitFailure(InitFailureMessage);
+                ShowInitFailure(InitFailureMessage, InitializeConnection);
             });
     }
 
     /// <summary>Told once whether the service accepted this client at start (and why not); the desktop prints it.</summary>
     public Action<bool, string?>? ServiceStatus { get; set; }
 
-    /// <summary>The critical popup whose only button quits: nothing works without the service.</summary>
-    public static void ShowInitFailure(string message) =>
-        CriticalMessagePopup.ShowPopup(InitFailureTitle, message, null, null, "Exit", VornEditorUtils.Quit);
+    /// <summary>
+    /// The critical popup of a start without the service: "Exit" quits, and with <paramref name="retry"/>
+    /// (the service was asked but did not answer) "Try again" asks once more.
+    /// </summary>
+    public static void ShowInitFailure(string message, Action? retry = null) =>
+        CriticalMessagePopup.ShowPopup(InitFailureTitle, message, retry is null ? null : TryAgainText, retry, "Exit", VornEditorUtils.Quit);
 
     private void OnAPIInitialized()
     {

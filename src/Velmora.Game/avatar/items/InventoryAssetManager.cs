@@ -113,7 +113,7 @@ public sealed class InventoryAssetManager : Component
         if (!this.IsAlive()) return;
         if (json == null)
         {
-            Log.Error("[Items] The item table \"" + Address + "\" could not be loaded; avatars wear their fallbacks");
+            Qel.App.DamagedContent.Refuse("[Items] The item table \"" + Address + "\" could not be loaded; avatars wear their fallbacks");
             return;
         }
 
@@ -123,7 +123,7 @@ public sealed class InventoryAssetManager : Component
         }
         catch (InvalidDataException e)
         {
-            Log.Error("[Items] " + e.Message);
+            Qel.App.DamagedContent.Refuse("[Items] " + e.Message);
         }
     }
 

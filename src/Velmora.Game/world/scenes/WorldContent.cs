@@ -57,7 +57,7 @@ public sealed class WorldContent
         catch (InvalidDataException e)
         {
             Error = e.Message;
-            Log.Error("[World] " + e.Message);
+            DamagedContent.Refuse("[World] " + e.Message);
         }
         finally
         {

@@ -80,7 +80,7 @@ public sealed class DialogAssets
         }
         catch (InvalidDataException e)
         {
-            Log.Error("[Dialog] " + e.Message);
+            Qel.App.DamagedContent.Refuse("[Dialog] " + e.Message);
         }
         finally
         {

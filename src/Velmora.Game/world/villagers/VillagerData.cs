@@ -387,7 +387,7 @@ public sealed class VillagerAssets
         }
         catch (InvalidDataException e)
         {
-            Log.Error("[Villagers] " + e.Message);
+            Qel.App.DamagedContent.Refuse("[Villagers] " + e.Message);
         }
         finally
         {

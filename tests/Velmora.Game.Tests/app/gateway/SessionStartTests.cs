@@ -11,7 +11,7 @@ namespace Velmora.Game.Tests.App.Gateway;
 public sealed class SessionStartTests : GatewayFixture
 {
     [Fact]
-    public void A_service_that_does_not_answer_shows_the_critical_popup_whose_only_button_quits()
+    public void A_service_that_does_not_answer_shows_the_critical_popup_with_try_again_and_exit_which_quits()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
@@ -21,7 +21,7 @@ public sealed class SessionStartTests : GatewayFixture
         Boot(new AppStart { ServiceHost = "http://127.0.0.1:" + port, ServiceAnswered = ok => answered = ok });
         StepUntil(() => Popup.IsShowing, "the critical popup");
         Assert.Equal(("Error", "Failed to connect to host. Check your internet connection and try again."), (Popup.Title, Popup.Message));
-        Assert.Null(Popup.ConfirmText);
+        Assert.Equal("Try again", Popup.ConfirmText);
         Assert.Equal("Exit", Popup.CancelText);
         Assert.False(answered);
         Popup.PressCancel();
