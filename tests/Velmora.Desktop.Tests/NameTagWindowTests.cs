@@ -45,15 +45,14 @@ public sealed class NameTagWindowTests : WorldWalkTest
         var tag = Player.Get<Qel.Adventure.AvatarNameLabel>()!;
         Until(() => tag.ScreenBox is not null, "the child's name tag");
         Shot("2-the-child-s-tag");
-        // The name and, above it, the title: neither is a button.
+        // The title above the name is no button; the name of a child who has one is none either
+        // (only "Pick a name!" opens the name picker, as its words ask).
         var box = tag.ScreenBox!.Value;
-        foreach (var at in new[] { new System.Numerics.Vector2(box.Center.X, box.Max.Y - 12), new System.Numerics.Vector2(box.Center.X, box.Y + 12) })
-        {
-            Assert.DoesNotContain(Host!.Ui.HitAll(at), h => h.Object.FindInParents<Qel.Adventure.AvatarNameLabel>() == tag);
-            RealClickAt(at);
-            Paced(30);
-            Assert.False(Qel.Velmora.UI.PopupManager.IsShowing, "A click on the child's own tag at " + at + " opened a window.");
-        }
+        var at = new System.Numerics.Vector2(box.Center.X, box.Y + 12);
+        Assert.DoesNotContain(Host!.Ui.HitAll(at), h => h.Object.FindInParents<Qel.Adventure.AvatarNameLabel>() == tag);
+        RealClickAt(at);
+        Paced(30);
+        Assert.False(Qel.Velmora.UI.PopupManager.IsShowing, "A click on the child's own title at " + at + " opened a window.");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qel.App;
 using Qel.Core.Vorn;
+using Qel.Velmora.UI;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
@@ -9,8 +10,9 @@ namespace Qel.Adventure;
 /// <summary>
 /// The name floating over an avatar, with its title above it, from the avatar's <see cref="AvatarNameDisplay"/>.
 /// It follows the avatar's head on the screen and hides while the avatar is out of view or not built.
-/// The tag only shows the name (a player without one sees "Pick a name!"): it takes no clicks, so a
-/// click on it reaches the world beneath; the name and the title are changed from the backpack's portrait.
+/// The tag shows the name and takes no clicks, so a click on it reaches the world beneath; the name
+/// and the title are changed from the backpack's portrait. Only a child without a name yet, whose
+/// tag says "Pick a name!", can press it to open the name picker, as its words invite.
 /// </summary>
 public sealed class AvatarNameLabel : Component, INameTag
 {
@@ -29,6 +31,7 @@ public sealed class AvatarNameLabel : Component, INameTag
     private UiRoot? _root;
     private SceneObject? _tag;
     private UiLabel? _name;
+    private UiImage? _nameCard;
     private UiLabel? _title;
     private SceneObject? _titleBox;
 
@@ -66,12 +69,15 @@ public sealed class AvatarNameLabel : Component, INameTag
         rect.AnchorLo = rect.AnchorHi = Vector2.Zero;
         rect.Pivot = new Vector2(0.5f, 0);
         rect.ExtraSize = NameSize;
-        _name = Plate(_tag, new Color(0.08f, 0.12f, 0.22f, 0.78f));
+        (_nameCard, _name) = Plate(_tag, new Color(0.08f, 0.12f, 0.22f, 0.78f));
         _name.Size = 28;
+        var pick = _tag.Add<UiButton>();
+        pick.Target = _nameCard;
+        pick.Clicked += OpenNamePicker;
 
         // The title sits on the name's top edge.
         _titleBox = ShellArt.Centered(_tag, "TitleTag", 0, (NameSize.Y + TitleHeight) / 2, 200, TitleHeight);
-        _title = Plate(_titleBox, new Color(0.96f, 0.76f, 0.27f, 0.92f));
+        (_, _title) = Plate(_titleBox, new Color(0.96f, 0.76f, 0.27f, 0.92f));
         _title.Size = 22;
         _title.Color = ShellArt.Ink;
         _tag.SetActive(false);
@@ -81,11 +87,21 @@ public sealed class AvatarNameLabel : Component, INameTag
 
     private bool IsLocal => Object.Tag == AvatarNameDisplay.PlayerTag;
 
-    // A rounded plate with its caption; neither takes the pointer.
-    private static UiLabel Plate(SceneObject box, Color colour)
+    /// <summary>Opens the name picker over the local player's inventory; what is chosen goes to the service once confirmed.</summary>
+    public void OpenNamePicker()
     {
-        ShellArt.Card(box, colour, Color.Lerp(colour, Color.Black, 0.25f), 3, UiTheme.Current.ControlRadius).HitTarget = false;
-        return ShellArt.Text(box, "", 28, Color.White);
+        if (!IsLocal || Object.Get<Inventory>() is not { } inventory) return;
+        PopupManager.ShowNameChangePopup(inventory.Container, inventory.UpdatePlayerAvatarNameIfChanged, inventory.UpdatePlayerAvatarNameIfChanged, launchFromMouse: false);
+    }
+
+    // A rounded plate with its caption; neither takes the pointer.
+    private static (UiImage Card, UiLabel Caption) Plate(SceneObject box, Color colour)
+    {
+        var card = ShellArt.Card(box, colour, Color.Lerp(colour, Color.Black, 0.25f), 3, UiTheme.Current.ControlRadius);
+        card.HitTarget = false;
+        var caption = ShellArt.Text(box, "", 28, Color.White);
+        caption.HitTarget = false;
+        return (card, caption);
     }
 
     // The run's layout, kept from the start: a component being torn down no longer reaches its host.
@@ -119,6 +135,8 @@ public sealed class AvatarNameLabel : Component, INameTag
 
         var text = _names.Name.Trim().Length == 0 ? (IsLocal ? NoName : "") : _names.Name;
         if (_name!.Text != text) _name.Text = text;
+        // "Pick a name!" is pressed to pick one; any other tag lets clicks through.
+        _nameCard!.HitTarget = IsLocal && text == NoName;
         if (_title!.Text != _names.TitleText) _title.Text = _names.TitleText;
         var titled = _names.TitleText.Length > 0;
         _titleBox!.SetActive(titled);
