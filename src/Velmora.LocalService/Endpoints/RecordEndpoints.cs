@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.House;
@@ -131,6 +132,13 @@ internal static class RecordEndpoints
                 }
 
                 holdings.Keep(call.UserId, account, held);
+                // The ledger keeps every change of a balance, a trade's as the service priced it, in the trade's own transaction.
+                if (request.DeltaValue != 0)
+                {
+                    store.RecordAward(call.UserId, new AwardEntry("trade", (trade.Sale ? "sale-" : "purchase-") + trade.Item.ToString(CultureInfo.InvariantCulture),
+                        AwardLedger.Coins, request.DeltaValue, clock.GetUtcNow()));
+                }
+
                 return ServiceReply.Ok(Data(request.Inventory, paid));
             });
         });

@@ -67,8 +67,10 @@ public sealed class TradeEndpointsTests : IAsyncLifetime
         Assert.True(error == reply.Error, what + ": " + reply.Error + " " + reply.Message);
         var (coins, stored) = await Stored();
         Assert.Equal(after, coins);
-        // A refused trade stores nothing of its inventory.
+        // A refused trade stores nothing of its inventory; a paid one is in the ledger with its coins.
         Assert.Equal(error is null, stored == encoded);
+        var account = _service.Host.Store.FindAccountByUsername("tilly")!;
+        Assert.Equal(after - 100, _service.Host.Store.AwardTotal(account.Id, "trade", null, Velmora.LocalService.Endpoints.AwardLedger.Coins, null, gainsOnly: false));
     }
 
     [Fact]
