@@ -444,20 +444,13 @@ public sealed class DuzavizCollectionDisplay : Component
         PopupManager.ShowConfirmationPopup(string.Format(inv, SellTitleFormat, "Duzaviz"), string.Format(inv, SellBodyFormat, species, coins), () => SellDuzaviz(d, price), null, launchFromMouse: false);
     }
 
-    // The service pays first; only a paid sale takes the duzaviz away, so a failed request loses nothing.
     private void SellDuzaviz(DuzavizRecord d, int price)
     {
         var collection = Collection;
         if (collection == null || !collection.DuzavizInCollection(d)) return;
-        // The service pays a sale only for a duzaviz its stored collection holds, at the trainer's price.
-        using var sale = Qel.Zentrel.Client.AwardSource.Naming(Qel.Zentrel.Models.DuzavizEggs.DuzavizSalePrices.DuzavizSource(d.CollectionID));
-        PlatformConnection.AdjustCoins(price, _ =>
+        Sell(price, Qel.Zentrel.Models.DuzavizEggs.DuzavizSalePrices.DuzavizSource(d.CollectionID), () =>
         {
             if (collection.IsAlive() && collection.RemoveDuzaviz(d)) Qel.Duzaviz.VidiruzOradorova.DuzavizSellDuzaviz(d);
-        }, e =>
-        {
-            Qel.Core.Log.Error("[DuzavizCollectionDisplay] The sale's coins were refused: " + e);
-            PopupManager.ShowMessagePopup(SaleFailedTitle, SaleFailedBody, null, launchFromMouse: false);
         });
     }
 
@@ -465,11 +458,18 @@ public sealed class DuzavizCollectionDisplay : Component
     {
         if (!eggs.Data.Eggs.Contains(egg)) return;
         var typeName = Collection?.World?.Content.GetEggType(egg.TypeID)?.Name ?? "";
-        using var sale = Qel.Zentrel.Client.AwardSource.Naming(Qel.Zentrel.Models.DuzavizEggs.DuzavizSalePrices.EggSource(egg.TypeID));
-        PlatformConnection.AdjustCoins(price, _ =>
+        Sell(price, Qel.Zentrel.Models.DuzavizEggs.DuzavizSalePrices.EggSource(egg.TypeID), () =>
         {
             if (eggs.IsAlive() && eggs.Remove(egg)) Qel.Duzaviz.VidiruzOradorova.DuzavizEggSold(typeName);
-        }, e =>
+        });
+    }
+
+    // The service pays first, only for what its stored records hold, at the trainer's price; only a
+    // paid sale takes the duzaviz or egg away, so a refused one loses nothing.
+    private static void Sell(int price, string source, Action paid)
+    {
+        using var sale = Qel.Zentrel.Client.AwardSource.Naming(source);
+        PlatformConnection.AdjustCoins(price, _ => paid(), e =>
         {
             Qel.Core.Log.Error("[DuzavizCollectionDisplay] The sale's coins were refused: " + e);
             PopupManager.ShowMessagePopup(SaleFailedTitle, SaleFailedBody, null, launchFromMouse: false);
