@@ -79,9 +79,10 @@ public sealed class BattleWindowTests : GameWindowTest
         Frames(40);
         Shot("6-town-after-the-battle");
         DismissPopups();
-        // A won wild battle pays its defeated duzaviz's coins through the battle the service started
-        // for it, which the ledger checked: not through the small allowance of payouts that name none.
-        Patiently(() => Service.Store.AwardTotal(account!.Id, "battle", null, "coins", null, gainsOnly: true) >= Velmora.LocalService.Endpoints.AwardRules.CoinsPerDefeatedDuzaviz,
+        // A won wild battle pays its coins (a defeated duzaviz's, or the win's and the catch's when it
+        // was caught) through the battle the service started for it, which the ledger checked: not
+        // through the small allowance of payouts that name none.
+        Patiently(() => Service.Store.AwardTotal(account!.Id, "battle", null, "coins", null, gainsOnly: true) > 0,
             "the battle's coins paid through its source");
         local = TownBattleButton.LocalPlayerCollection()!;
         var fighters = Enumerable.Range(0, local.GetTotalDuzavizsCount()).Select(i => local.GetDuzavizByIndex(i)!).ToArray();
