@@ -13,10 +13,29 @@ public static partial class LayerCheck
     /// The layers, lowest first, in the design's order of building: the shell's layers, then the
     /// subsystems each building on those before it (the web activities, the duzavizs, the battle
     /// presentation that shows their duzavizs, the avatar that rides them, the overworld with its
-    /// villagers, the camp, multiplayer). A folder not listed is a subsystem still to come: it sits
-    /// above them all and never uses another one not listed.
+    /// villagers), then the features that meet other players and build on one another: multiplayer,
+    /// the camp and the house, the minigames, their scripting, the academy's activities (a layer of
+    /// its own inside the minigames' folder), learning, the developer tools. Where two of them need
+    /// each other, the lower one owns a small interface the higher one registers into. A folder not
+    /// listed is a subsystem still to come: it sits above them all and never uses another one not listed.
     /// </summary>
-    public static readonly string[] Order = ["core", "app", "ui", "progress", "web", "duzaviz", "battle", "avatar", "world", "camp", "multiplayer"];
+    public static readonly string[] Order =
+    [
+        "core", "app", "ui", "progress", "web", "duzaviz", "battle", "avatar", "world",
+        "multiplayer", "camp", "house", "minigames", "scripting", "minigames/activities", "learning", "devtools",
+    ];
+
+    /// <summary>The layer a file belongs to: the longest listed folder its path starts in, else its top folder; null at the top of the assembly.</summary>
+    public static string? Folder(string path)
+    {
+        var at = path.IndexOf('/', StringComparison.Ordinal);
+        if (at < 0) return null;
+        string? best = null;
+        foreach (var layer in Order)
+            if (layer.Contains('/', StringComparison.Ordinal) && path.StartsWith(layer + "/", StringComparison.Ordinal) && (best is null || layer.Length > best.Length))
+                best = layer;
+        return best ?? path[..at];
+    }
 
     public static int Rank(string folder)
     {
@@ -100,12 +119,6 @@ public static partial class LayerCheck
         return rt > rf || (rt == Order.Length && rf == Order.Length);
     }
 
-    /// <summary>The top folder of a path, or null for a file at the top of the assembly.</summary>
-    private static string? Folder(string path)
-    {
-        var at = path.IndexOf('/', StringComparison.Ordinal);
-        return at < 0 ? null : path[..at];
-    }
 
     private static string Strip(string text)
     {
@@ -214,6 +227,25 @@ public sealed class LayeringTests
         };
         var found = LayerCheck.Find(sources);
         Assert.Equal(wrong ? ["app/Caller.cs: Qel.Up (ui)"] : [], found);
+    }
+
+    // The academy's activities are a layer of their own inside the minigames' folder: above scripting,
+    // which stands above the minigames themselves.
+    [Theory]
+    [InlineData("minigames/activities/Cards.cs", "minigames/Quiz.cs", false)]
+    [InlineData("minigames/activities/Cards.cs", "scripting/Host.cs", false)]
+    [InlineData("minigames/Quiz.cs", "minigames/activities/Cards.cs", true)]
+    [InlineData("scripting/Host.cs", "minigames/activities/Cards.cs", true)]
+    [InlineData("multiplayer/Presence.cs", "camp/Camp.cs", true)]
+    [InlineData("learning/Menu.cs", "minigames/activities/Cards.cs", false)]
+    public void A_nested_layer_is_judged_by_its_own_place_in_the_order(string user, string used, bool wrong)
+    {
+        var sources = new Dictionary<string, string>
+        {
+            [used] = "namespace Qel.Used;\npublic static class Used { }\n",
+            [user] = "using Qel.Used;\nnamespace Qel.User;\n",
+        };
+        Assert.Equal(wrong ? [user + ": Qel.Used (" + LayerCheck.Folder(used) + ")"] : [], LayerCheck.Find(sources));
     }
 
     [Fact]

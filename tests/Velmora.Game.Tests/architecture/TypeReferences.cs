@@ -186,14 +186,13 @@ public static class TypeReferences
 /// <summary>Which folder of the sources declares each outermost type, by its namespace and name.</summary>
 public static partial class TypeFolders
 {
-    /// <summary>"Namespace.Name" (generic arity dropped) of each top-level type to the top folder of its file; types declared in several folders map to each.</summary>
+    /// <summary>"Namespace.Name" (generic arity dropped) of each top-level type to the layer of its file; types declared in several folders map to each.</summary>
     public static Dictionary<string, HashSet<string>> Of(IReadOnlyDictionary<string, string> sources)
     {
         var folders = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (var (path, text) in sources)
         {
-            var at = path.IndexOf('/', StringComparison.Ordinal);
-            var folder = at < 0 ? "" : path[..at];
+            var folder = LayerCheck.Folder(path) ?? "";
             var ns = Namespace().Match(text);
             var prefix = ns.Success ? ns.Groups[1].Value + "." : "";
             foreach (Match m in TopLevelType().Matches(text))
