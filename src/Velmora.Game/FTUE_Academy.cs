@@ -364,7 +364,6 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
                 Conversation(GetInteractionConversation(PeerId), Talk.Reward, true, _ =>
                 {
                     DebugState = FtueDebugState.WaitingForPlayer;
-                    CreateContinuePoint();
                     Reward(Content.RewardCoins, Progress);
                 });
                 break;
@@ -508,14 +507,18 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     {
         DebugState = FtueDebugState.InConversation;
         VillagerManager.Find()?.GetVillagerById(BattlerId)?.AssignJob(Content.BattlerNewJob, null);
-        CreateContinuePoint();
         Conversation(GetInteractionConversation(BattlerId), Talk.BattleWon, true, _ =>
         {
             // The tutorial's reward is one the service grants once, from its own table.
             using var source = Qel.Zentrel.Client.AwardSource.Naming(TutorialRewardSource);
-            PlayerLevelController.AddCoinsAndXPInFTUEBattle(500, TransactionContexts.QUEST_REWARD, (_, continuation) =>
+            PlayerLevelController.AddCoinsAndXPInFTUEBattle(500, TransactionContexts.QUEST_REWARD, (paid, continuation) =>
             {
                 if (!this.IsAlive()) return;
+                // The step is saved as done only once its coins are paid: a child who leaves during
+                // the battler's talk (or whose payment did not go through) hears it again next time
+                // and is paid then, instead of coming back past it with nothing.
+                if (paid) CreateContinuePoint();
+                else Log.Warning("[FTUE] The first battle's reward was not paid; the battler's talk comes again on the next visit.");
                 _battleWonRewardCallback = continuation;
                 Progress();
             });
@@ -764,15 +767,27 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     /// <summary>The award source of the tutorial's coins: a reward the service grants once per player.</summary>
     public const string TutorialRewardSource = "reward:tutorial";
 
-    /// <summary>Pays <paramref name="coins"/> and shows them; the confirmation goes on.</summary>
+    /// <summary>
+    /// Pays <paramref name="coins"/> and shows them; the confirmation goes on. The step is saved as
+    /// done once the service has paid, so a child who leaves before is paid on the next visit; a
+    /// payment the service refuses (already granted, out of reach) is logged and the tutorial goes on
+    /// rather than stopping at its last talk.
+    /// </summary>
     public void Reward(int coins, Action onComplete)
     {
         using var source = Qel.Zentrel.Client.AwardSource.Naming(TutorialRewardSource);
         PlatformConnection.AdjustCoins(coins, new Qel.ReferenceCallback<int>(this, total =>
         {
+            CreateContinuePoint();
             VidiruzOradorova.InventoryCoinsAwarded(coins, total, TransactionContexts.QUEST_REWARD);
             PopupManager.ShowCoinRewardPopup(coins, onComplete, launchFromMouse: false);
-        }), e => Log.Error(e));
+        }), e =>
+        {
+            Log.Error("[FTUE] The tutorial's reward was not paid: " + e);
+            if (!this.IsAlive()) return;
+            CreateContinuePoint();
+            onComplete();
+        });
     }
 
     public void Complete()

@@ -368,7 +368,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
             "{\"key\":" + ((int)k).ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"Value\":" + ((int)k < (int)step ? "true" : "false") + "}")) + "]}";
 
     // A child whose game stopped in the middle of the tutorial signs in again.
-    private void ResumeAt(QuestVariableKey step, string user)
+    private Velmora.LocalService.Storage.AccountRow ResumeAt(QuestVariableKey step, string user)
     {
         RequireDisplay();
         StartService("resume.db", firstVisit: true);
@@ -378,6 +378,30 @@ public sealed class TutorialWindowTests : WorldWalkTest
         var context = Qel.Core.Vorn.GameContext.For(Host!);
         _log.Next = context.Logger;
         context.Logger = _log;
+        return account;
+    }
+
+    private bool SavedDone(Velmora.LocalService.Storage.AccountRow account, QuestVariableKey step) =>
+        Service.Store.GetUserState(account.Id, "qel.vlm.quest", 2)?.Contains(
+            "{\"key\":" + ((int)step).ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"Value\":true}", StringComparison.Ordinal) == true;
+
+    // The game stopped after the first battle, before the battler's talk paid: back, the child hears
+    // the talk again and is paid its coins, and only then is the step saved as done.
+    [Fact]
+    public void A_child_back_before_the_battlers_reward_hears_the_talk_again_and_is_paid_its_coins()
+    {
+        var account = ResumeAt(QuestVariableKey.FIRST_BATTLE_WON, "rewardpupil");
+        ConfirmBackToSchool();
+        Reach(QuestVariableKey.FIRST_BATTLE_WON);
+        var before = Service.Store.GetPlayer(account.Id)!.Coins;
+        Assert.False(SavedDone(account, QuestVariableKey.FIRST_BATTLE_WON));
+        ReadTalk("resume-8-the-battlers-reward");
+        Until(() => TopReward() is not null, "the battler's reward shown");
+        Assert.False(SavedDone(account, QuestVariableKey.FIRST_BATTLE_WON), "The reward talk was saved as done before its reward was confirmed.");
+        ConfirmRewards("resume-9-reward-window");
+        Until(() => Service.Store.GetPlayer(account.Id)!.Coins == before + 500, "the battler's 500 coins kept by the service");
+        Until(() => SavedDone(account, QuestVariableKey.FIRST_BATTLE_WON), "the paid step saved as done");
+        Reach(QuestVariableKey.GO_TO_THE_STORE_CONVERSATION);
     }
 
     // The sign-in went for the town and was turned to the academy: the child is told why, and reads on.

@@ -157,6 +157,24 @@ public sealed class AcademyTutorialTests : WorldFixture
         Assert.Equal(content.Conversations.Battler, challenge.NextConversation);
     }
 
+    // A step that pays is saved as done only once the service has paid it: a child who leaves in the
+    // middle of its talk, or whose payment did not go through (no session here), meets the talk again
+    // on the next visit instead of coming back past its coins.
+    [Fact]
+    public void The_battlers_reward_talk_is_saved_as_done_only_once_paid()
+    {
+        foreach (var v in FTUE_Variables.Instance.variables.Where(v => v.key <= (int)QuestVariableKey.FIRST_BATTLE)) v.value = true;
+        Open(VelmoraScene.Academy);
+        var ftue = Tutorial!;
+        Reach(QuestVariableKey.FIRST_BATTLE_WON);
+        var won = Talking();
+        Assert.Equal(ftue.Content.Conversations.BattleWon, won.NextConversation);
+        Assert.False(Done(QuestVariableKey.FIRST_BATTLE_WON), "The battler's reward talk was saved as done before it paid.");
+        Talks.ToTheEnd(won, true);
+        Reach(QuestVariableKey.GO_TO_THE_STORE_CONVERSATION);
+        Assert.False(Done(QuestVariableKey.FIRST_BATTLE_WON), "An unpaid reward was saved as done.");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
