@@ -242,6 +242,22 @@ public sealed class LookWindowTests : WorldWalkTest
         Drawn(whole, inner, cream, out var head, out var feet);
         Assert.True(head > inner.Y + 4 && feet < inner.Y + inner.H - 4, "the whole avatar does not fit its portrait");
         Assert.NotEqual(Velmora.Engine.UI.UiTheme.Current.Berry, Named("Shuffle").Get<Velmora.Engine.UI.UiImage>()!.Color);
+
+        // The clothes too are pictures, and every tab shows its kind's picture before its word.
+        foreach (var tab in new[] { "Hat tab", "Top tab", "Bottoms tab", "Shoes tab" })
+        {
+            RealClick(tab);
+            Until(() => popup.OptionButtons.Any() && popup.OptionButtons.All(b => popup.OptionPictures.ContainsKey(b.Item)), "a picture for each choice of " + tab);
+            Paced(10);
+            var clothes = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(Shot("pictures-" + tab.Replace(' ', '-'))));
+            Assert.All(popup.OptionButtons, b =>
+            {
+                Assert.DoesNotContain(b.Button.FindAllInChildren<Velmora.Engine.UI.UiLabel>(), l => l.Text.Length > 0);
+                Assert.True(Drawn(clothes, b.Button.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect, cream, out _, out _) > 0.3f, tab + ": the picture of " + b.Button.Name + " is empty");
+            });
+        }
+        foreach (var tab in new[] { "Hair", "Eyes", "Nose", "Mouth", "Skin", "Hat", "Top", "Bottoms", "Shoes" })
+            Assert.True(Named(tab + " tab").FindAllInChildren<Velmora.Engine.UI.UiImage>().Any(i => i.Object.Name == "Tab picture" && i.Sprite is not null), "The " + tab + " tab has no picture.");
     }
 
     [Fact]

@@ -120,7 +120,16 @@ public sealed class AppearancePopup : Component
             var (column, row) = i < 5 ? (i, 0) : (i - 5, 1);
             var box = ShellArt.Centered(Object, caption + " tab", -90 + 122 * column, 180 - 60 * row, 114, 54);
             var (button, label) = ShellArt.Button(box, caption, theme.Sea);
-            label.Size = 24;
+            // The kind's picture before its word, so the tab is found without reading; the longer
+            // words a little smaller, so they fit beside it.
+            label.Size = caption.Length > 5 ? 19 : 22;
+            label.Object.Get<UiRect>()!.Insets(44, 0, 2, 0);
+            var icon = new SceneObject("Tab picture", box);
+            icon.Add<UiRect>().Place(5, 8, 38, 38);
+            var picture = icon.Add<UiImage>();
+            picture.Sprite = new Sprite(TabPicture(slot));
+            picture.Color = Color.White;
+            picture.HitTarget = false;
             _tabFaces[slot] = box.Get<UiImage>()!;
             button.Clicked += () => SelectSlot(slot);
         }
@@ -145,6 +154,27 @@ public sealed class AppearancePopup : Component
 
         // With a hat on, the hair slot opens first with the hat taken off the picture, so the hair shows.
         SelectSlot(Editor!.Worn(AppearanceSlot.Head) is var hat && !AppearanceEditor.IsNothing(hat) ? AppearanceSlot.Head : AppearanceSlot.Hair);
+    }
+
+    private readonly Dictionary<AppearanceSlot, Texture> _tabPictures = [];
+
+    // Drawn once per window: the kind of each tab in the tab's own colour of ink.
+    private Texture TabPicture(AppearanceSlot slot)
+    {
+        if (_tabPictures.TryGetValue(slot, out var made)) return made;
+        var (kind, ink) = slot switch
+        {
+            AppearanceSlot.Hair => (ItemCategory.Hair, Color.FromHex("#6B4226")),
+            AppearanceSlot.Eyes => (ItemCategory.Eyes, Color.FromHex("#3A6EA5")),
+            AppearanceSlot.Nose => (ItemCategory.Nose, Color.FromHex("#D98B6A")),
+            AppearanceSlot.Mouth => (ItemCategory.Mouth, Color.FromHex("#D2455E")),
+            AppearanceSlot.Skin => (ItemCategory.Skin, Color.FromHex("#C68A5E")),
+            AppearanceSlot.Head => (ItemCategory.Hats, Color.FromHex("#E07B39")),
+            AppearanceSlot.Body => (ItemCategory.Shirts, Color.FromHex("#3F9E5A")),
+            AppearanceSlot.Legs => (ItemCategory.Pants, Color.FromHex("#4A5FB5")),
+            _ => (ItemCategory.Shoes, Color.FromHex("#8A5A3C")),
+        };
+        return _tabPictures[slot] = ItemIconFactory.DrawKind(kind, ink);
     }
 
     public void SelectSlot(AppearanceSlot slot)
@@ -195,11 +225,21 @@ public sealed class AppearancePopup : Component
             }
             else
             {
-                var box = ShellArt.Centered(_optionsRow, name, -70 + 120 * (i % Columns), 30 - 66 * (i / Columns), 112, 58);
-                var (button, caption) = ShellArt.Button(box, InventoryAssetManager.GetTitle(item) ?? "?", theme.Cream);
-                caption.Size = 20;
-                caption.Color = theme.Ink;
-                caption.Wrap = true;
+                // Clothes show as their own picture (the backpack's and the shop's), in their colour.
+                var box = ShellArt.Centered(_optionsRow, name, -100 + 104 * (i % PictureColumns), 30 - 106 * (i / PictureColumns), PictureSize, PictureSize);
+                var (button, _) = ShellArt.Button(box, "", theme.Cream);
+                var image = new SceneObject("Picture", box);
+                image.Add<UiRect>().Insets(9, 9, 9, 9);
+                var face = image.Add<UiImage>();
+                face.Color = Color.Clear;
+                face.HitTarget = false;
+                InventoryAssetManager.GetIcon(item, (_, texture) =>
+                {
+                    if (!face.IsAlive() || texture is null) return;
+                    face.Sprite = new Sprite(texture);
+                    face.Color = Color.White;
+                    _optionPictures[item] = texture;
+                });
                 _buttons.Add((item, box.Get<UiImage>()!, false));
                 button.Clicked += () => Pick(item);
             }
@@ -266,6 +306,8 @@ public sealed class AppearancePopup : Component
     protected override void Destroyed()
     {
         AddressableHelpers.Release(_handle);
+        foreach (var picture in _tabPictures.Values) picture.Dispose();
+        _tabPictures.Clear();
         // New pictures are due when the look changed; the renderer outlives this window.
         if (Qel.Avatar.LocalPlayer.GetSharedObject()?.Inventory is { } inventory && _lookAtStart is not null && inventory.Container.EncodePaperdoll() != _lookAtStart)
             AvatarSnapshot.Get().TakeSnapshots(ok => Log.Info("[Appearance] New avatar pictures uploaded: " + ok));

@@ -29,9 +29,19 @@ public static class ItemIconFactory
     public static Texture Draw(InventoryAssetData asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        var ink = InkOf(asset);
+        var texture = DrawKind(asset.ItemCategory, InkOf(asset));
+        texture.Name = "icon " + asset.Title;
+        return texture;
+    }
+
+    /// <summary>
+    /// The picture of a kind of item in <paramref name="ink"/> on its pale tile: what a tab of the
+    /// appearance editor shows beside its word, so a child who cannot read "Bottoms" finds the trousers.
+    /// </summary>
+    public static Texture DrawKind(ItemCategory category, Color ink)
+    {
         var tile = Color.Lerp(ink, Color.White, 0.78f);
-        var shape = Shape(asset.ItemCategory);
+        var shape = Shape(category);
         var px = new byte[Size * Size * 4];
         for (var y = 0; y < Size; y++)
         {
@@ -52,7 +62,7 @@ public static class ItemIconFactory
             }
         }
 
-        return new Texture(Size, Size, px) { Name = "icon " + asset.Title };
+        return new Texture(Size, Size, px) { Name = "kind " + category };
     }
 
     // Each kind's picture as a signed distance (negative inside).
@@ -65,6 +75,10 @@ public static class ItemIconFactory
         ItemCategory.Eyes => p => MathF.Min(Circle(p - new Vector2(-0.3f, 0), 0.22f), Circle(p - new Vector2(0.3f, 0), 0.22f)),
         ItemCategory.Mouth => p => MathF.Max(MathF.Abs(Circle(p - new Vector2(0, 0.25f), 0.5f)) - 0.1f, p.Y - 0.05f),
         ItemCategory.Nose => p => Ellipse(p, new Vector2(0.22f, 0.34f)),
+        // A head with a fringe of hair: the round crown over a wavy line above the brow.
+        ItemCategory.Hair => p => MathF.Max(Circle(p - new Vector2(0, -0.05f), 0.58f), 0.12f - p.Y - 0.1f * MathF.Cos(p.X * 9)),
+        // A hand's palm and thumb, the skin's own shape.
+        ItemCategory.Skin => p => MathF.Min(Ellipse(p - new Vector2(0.05f, -0.05f), new Vector2(0.38f, 0.48f)), Ellipse(p - new Vector2(-0.42f, 0.02f), new Vector2(0.12f, 0.26f))),
         ItemCategory.Emotes or ItemCategory.Title or ItemCategory.FirstName or ItemCategory.LastName => Star,
         ItemCategory.Consumable => p => MathF.Min(Circle(p - new Vector2(0, -0.2f), 0.42f), Box(p - new Vector2(0, 0.35f), new Vector2(0.13f, 0.25f))),
         ItemCategory.Furniture or ItemCategory.HouseMaterial => p => Box(p, new Vector2(0.55f, 0.45f)),
