@@ -129,6 +129,7 @@ public enum DuzavizBack
     Shell = 2,
     Mane = 3,
     Leaves = 4,
+    Rocks = 5,
 }
 
 public enum DuzavizPattern

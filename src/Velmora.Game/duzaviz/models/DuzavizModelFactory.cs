@@ -403,6 +403,18 @@ public static class DuzavizModelFactory
                     part(dot, "Head", new Vector3(MathF.Sin(a) * plan.HeadSize * 0.45f, -plan.HeadSize * 0.25f, -MathF.Cos(a) * plan.HeadSize * 0.3f), new Vector3(plan.HeadSize * 0.34f * grow), Accent, null);
                 }
                 break;
+            case DuzavizBack.Rocks:
+                // Angular stones set in the back, each turned its own way: lumpy and hard by outline,
+                // where a leafy or furry back is soft.
+                for (var i = 0; i < 4; i++)
+                {
+                    var z = body.Z * (0.22f - i * 0.16f);
+                    var x = (i % 2 == 0 ? -1 : 1) * body.X * 0.16f;
+                    var y = body.Y * 0.46f * MathF.Sqrt(MathF.Max(0.1f, 1 - 4 * z * z / (body.Z * body.Z)));
+                    var turn = Quaternion.CreateFromYawPitchRoll(0.7f * i, 0.6f, 0.45f * (i % 3));
+                    part(Primitives.Cube, "Body", new Vector3(x, y + 0.12f, z), new Vector3(0.34f - i * 0.03f) * grow, Accent, turn);
+                }
+                break;
             case DuzavizBack.Leaves:
                 for (var i = 0; i < 3; i++)
                 {
