@@ -93,8 +93,13 @@ public sealed class TownNoticesWindowTests : WorldWalkTest
         // Closed, the menu's friends button carries the badge for the request still to answer.
         CloseWindow();
         Until(() => !PopupManager.IsShowing, "the window closed");
+        // Seen from the town: the closed menu carries a badge of its own for what waits inside.
+        Until(() => !menu.IsOpen && badge.IsShown && menu.MenuBadge!.IsShown, "the closed menu's badge");
+        Paced(20);
+        Shot("5a-menu-badge");
         OpenMenu(menu);
         Until(() => badge.IsShown, "the buddies badge");
+        Assert.False(menu.MenuBadge!.IsShown, "The open menu still carries its closed badge.");
         Paced(30);
         Shot("5-buddies-badge");
     }

@@ -105,6 +105,9 @@ public sealed class DuzavizHUD : Component
         remove => ThisRun.HUDInitialized -= value;
     }
 
+    /// <summary>Whether a shown button of this menu has its badge on.</summary>
+    public bool AnyBadgeShown => _items.Values.Any(e => e.Item.IsAlive() && e.Tokens.Count == 0 && e.Item.BadgeIsActive);
+
     /// <summary>Shows or hides the badge of the button of <paramref name="type"/>; nothing without a menu or that button.</summary>
     public static void SetBadgeVisibility(DuzavizHUDItemType type, bool show)
     {

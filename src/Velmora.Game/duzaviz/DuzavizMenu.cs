@@ -35,6 +35,9 @@ public sealed class DuzavizMenu : Component
 
     public DuzavizHUD? Hud { get; private set; }
 
+    /// <summary>The closed menu's own badge: something inside waits to be looked at.</summary>
+    public DuzavizHUDBadge? MenuBadge { get; private set; }
+
     public bool IsOpen => _column is { IsActive: true };
 
     public UiBox MenuRect => _menuRect?.ScreenRect ?? default;
@@ -53,6 +56,7 @@ public sealed class DuzavizMenu : Component
         var rootRect = menu._menuRect!;
         var alpha = root.GetOrAdd<UiGroup>();
         ShellArt.Button(root, "Menu", theme.Night).Button.Clicked += menu.Toggle;
+        menu.MenuBadge = DuzavizHUDBadge.Build(root);
         var column = new SceneObject("Duzaviz menu", root);
         var rect = column.Add<UiRect>();
         rect.AnchorLo = rect.AnchorHi = new Vector2(1, 0);
@@ -157,6 +161,9 @@ public sealed class DuzavizMenu : Component
     {
         ReleaseOrphanedLock();
         UpdateBuddiesBadge();
+        // The buttons' badges are seen only with the menu open: closed, the menu button carries one
+        // for them all, so a friend request or a new duzaviz is noticed from the town.
+        MenuBadge?.SetVisibility(!IsOpen && Hud is { AnyBadgeShown: true });
         if (_collection.IsAlive()) return;
         if (DuzavizCollectionDisplay.LocalCollection() is not { } collection) return;
         _collection = collection;
