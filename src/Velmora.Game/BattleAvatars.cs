@@ -60,7 +60,7 @@ internal sealed class BattleAvatars : IBattleAvatars
         {
             _display = display;
             _reactions = reactions;
-            _display.Built += FirstBuild;
+            _display.OnAvatarBuilt_Initial += FirstBuild;
         }
 
         public bool IsReady => _display.IsBuilt && _display.IsAlive() && _display.IsEnabledInTree;
@@ -71,11 +71,7 @@ internal sealed class BattleAvatars : IBattleAvatars
             remove => _built -= value;
         }
 
-        private void FirstBuild()
-        {
-            _display.Built -= FirstBuild;
-            _built?.Invoke();
-        }
+        private void FirstBuild(AvatarDisplay _) => _built?.Invoke();
 
         public void React(TrainerReactionController.EmotionType emotion) => _reactions.DeliverEmotion((ushort)emotion);
 

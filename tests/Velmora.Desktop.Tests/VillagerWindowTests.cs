@@ -213,6 +213,12 @@ public sealed class VillagerWindowTests : WorldWalkTest
         Assert.Contains(defeated * launcher.World!.Content.CoinRewardPerDuzavizDefeated + win, shown);
         Until(() => Service.Store.GetPlayer(account.Id)!.Coins == before + shown.Sum(), "the coins the windows stated kept by the service");
 
+        // Beaten, the battler stands worn out until the talk ends and it takes its job back.
+        var beaten = VillagerManager.Find()!.GetVillagerById(battler.ID)!;
+        var tired = beaten.Object.Get<VillagerReactions>()!;
+        Assert.True(tired.Tired, "The beaten battler is not worn out.");
+        Shot("11a-the-beaten-battler");
+
         // The battler's talk about the win goes on (a first win brings an egg, in a window of its own
         // that states no coins); nothing more is paid for this battle.
         var after = DialogDisplay.Of(Host!)!;
@@ -233,6 +239,7 @@ public sealed class VillagerWindowTests : WorldWalkTest
         }
         Paced(60);
         Shot("12-after-the-talk");
+        Until(() => beaten.CurrentJob is JobBattler && !tired.Tired, "the battler rested and ready to battle again");
         Assert.Null(TopReward());
         Assert.Equal(before + shown.Sum(), Service.Store.GetPlayer(account.Id)!.Coins);
     }

@@ -86,19 +86,19 @@ public sealed class RemotePlayer : Component
         if (AvatarDisplay?.Model?.Root is { } root && root.IsAlive()) root.SetActive(!AreHiddenIn(Object.Host));
     }
 
-    private void OnBuilt() => ApplyHidden();
+    private void OnBuilt(AvatarDisplay _) => ApplyHidden();
 
     protected override void Started()
     {
         // Every new body of this player follows the switch, so a change of look does not show a hidden player.
         _shown = AvatarDisplay;
-        if (_shown != null) _shown.Built += OnBuilt;
+        if (_shown != null) _shown.OnAvatarBuilt_Persistent += OnBuilt;
         ApplyHidden();
     }
 
     protected override void Destroyed()
     {
-        if (_shown != null) _shown.Built -= OnBuilt;
+        if (_shown != null) _shown.OnAvatarBuilt_Persistent -= OnBuilt;
     }
 
     public long UserId { get; set; } = -1;
@@ -225,7 +225,8 @@ public sealed class RemotePlayers : Component
         var o = new SceneObject("RemotePlayer", Object);
         o.SetActive(false);
         o.Add<Inventory>();
-        o.Add<AvatarDisplay>();
+        // Another child out of sight costs nothing until they are first seen.
+        o.Add<AvatarDisplay>().InitializeWhenOffscreen = false;
         o.Add<AvatarNameDisplay>();
         o.Add<AvatarInventoryBinding>();
         o.Add<CharacterAnimationSpeedController>();

@@ -85,6 +85,88 @@ public sealed class AvatarDisplayTests
     }
 
     [Fact]
+    public void One_shot_listeners_hear_one_build_persistent_ones_every_build_and_a_disabled_display_lets_go_and_starts_again()
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        InventoryAssetManager.Install(host, All);
+        var display = new SceneObject("Avatar").Add<AvatarDisplay>();
+        display[AvatarDisplay.SlotType.Hat] = (ItemType)0x1004;
+        var (initial, persistent) = (0, 0);
+        display.OnAvatarBuilt_Initial += d => { Assert.Same(display, d); initial++; };
+        display.OnAvatarBuilt_Persistent += _ => persistent++;
+        host.StepFrames(3);
+        display.Refresh();
+        host.StepFrames(3);
+        Assert.Equal((1, 2), (initial, persistent));
+
+        // Switched off, the model goes; on again, it is built anew with the same slots.
+        var before = display.Model!.Root;
+        display.Object.SetActive(false);
+        Assert.False(display.IsBuilt);
+        Assert.False(before.IsAlive());
+        host.StepFrames(3);
+        Assert.Equal(2, persistent);
+        display.Object.SetActive(true);
+        host.StepFrames(3);
+        Assert.True(display.IsBuilt);
+        Assert.Equal((ItemType)0x1004, display.Look!.Hat.SafeItemType());
+        Assert.Equal((1, 3), (initial, persistent));
+    }
+
+    [Fact]
+    public void A_display_that_waits_to_be_seen_is_dressed_only_once_a_camera_sees_it()
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        InventoryAssetManager.Install(host, All);
+        Qel.Rendering.VisibilityTester.SphereMesh = Primitives.Sphere;
+        var o = new SceneObject("Far villager");
+        o.SetActive(false);
+        var display = o.Add<AvatarDisplay>();
+        display.InitializeWhenOffscreen = false;
+        o.SetActive(true);
+        host.StepFrames(5);
+        Assert.False(display.IsBuilt);
+        var tester = o.FindInChildren<Qel.Rendering.VisibilityTester>()!;
+        ((IVisibilityListener)tester).BecameVisible();
+        host.StepFrames(3);
+        Assert.True(display.IsBuilt);
+        Assert.Null(o.FindInChildren<Qel.Rendering.VisibilityTester>());
+    }
+
+    [Fact]
+    public void A_look_copied_as_json_dresses_another_display_alike_and_a_villagers_thirteen_items_fill_the_slots()
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        InventoryAssetManager.Install(host, All);
+        var villager = new SceneObject("Villager").Add<AvatarDisplay>();
+        var items = Enumerable.Repeat(ItemType.EMPTY, (int)AvatarDisplay.SlotType.NUM_TYPES).ToArray();
+        items[(int)AvatarDisplay.SlotType.Rig] = (ItemType)0xC402;
+        items[(int)AvatarDisplay.SlotType.Hat] = (ItemType)0x1004;
+        items[(int)AvatarDisplay.SlotType.Extras] = (ItemType)0xC602;
+        villager.LoadVillagerData(items);
+        Assert.Throws<ArgumentException>(() => villager.LoadVillagerData(items[..12]));
+        host.StepFrames(3);
+        Assert.True(villager.Look!.IsAdult);
+
+        var copy = new SceneObject("Copy").Add<AvatarDisplay>();
+        Assert.True(copy.ReloadFromJSON(villager.ToJson()));
+        host.StepFrames(3);
+        Assert.Equal(villager.ToJson(), copy.ToJson());
+        Assert.Equal((ItemType)0x1004, copy.Look!.Hat.SafeItemType());
+        Assert.True(copy.Look.IsAdult);
+
+        // Text that is not a look changes nothing.
+        foreach (var bad in new[] { "not json", "[1,2]", "{\"hat\":\"big\"}", "{\"hat\":70000}" })
+        {
+            Assert.False(copy.ReloadFromJSON(bad), bad);
+            Assert.Equal(villager.ToJson(), copy.ToJson());
+        }
+    }
+
+    [Fact]
     public void A_grown_up_is_larger_with_a_smaller_head_and_every_avatar_has_the_named_bones_and_clips()
     {
         using var host = new TestHost();

@@ -43,6 +43,36 @@ public sealed class VillagerTownTests : WorldFixture
         Assert.DoesNotContain(Host.Errors, e => e.Contains("Destroyed", StringComparison.Ordinal));
     }
 
+    // A battler the player has just beaten stands worn out: the tired pose, and the tired face with
+    // it, until it takes its old job back.
+    [Fact]
+    public void A_beaten_battler_stands_tired_with_a_tired_face_until_it_takes_its_job_back()
+    {
+        // The item catalogue, so the villagers are dressed and drawn.
+        Qel.Adventure.InventoryAssetManager.Install(Host, Velmora.Game.Tests.Avatar.ItemCatalogueTests.Shipped.Value);
+        Open(VelmoraScene.RuvaroDiviVived);
+        var manager = VillagerManager.Find()!;
+        var battler = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).First(v => v?.CurrentJob is JobBattler)!;
+        var job = battler.Job;
+        var beaten = VillagerAssets.Of(Host).Content!.Jobs.First(j => j.Kind == JobKind.VictoriousBattler).JobID;
+        var reactions = battler.Object.Get<VillagerReactions>()!;
+        var avatar = battler.Object.Get<Qel.Adventure.AvatarDisplay>()!;
+        avatar.InitializeWhenOffscreen = true;
+        battler.AssignJob(beaten, null);
+        var builds = avatar.Builds;
+        Assert.True(Host.RunUntil(() => avatar.Model?.Animator.StateInfo(0).Name == EnergyAnimationStateEvents.TiredState, 300, Dt), "The beaten battler does not slump.");
+        Assert.Equal(EnergyAnimationStateEvents.DefaultTiredEmotionId, reactions.LastEmotionID);
+        Assert.Equal("Tired", DialogAssets.Of(Host).GetEmotion(reactions.LastEmotionID)!.Name);
+        // The tired face is put on once: the body is not made again frame after frame.
+        Host.StepFrames(30, Dt);
+        Assert.InRange(avatar.Builds - builds, 1, 3);
+        Assert.Equal(EnergyAnimationStateEvents.TiredState, avatar.Model!.Animator.StateInfo(0).Name);
+
+        battler.AssignJob(job, null);
+        Assert.True(Host.RunUntil(() => avatar.Model?.Animator.StateInfo(0).Name != EnergyAnimationStateEvents.TiredState, 300, Dt), "The battler stays tired at its own job.");
+        Assert.Equal(0, reactions.LastEmotionID);
+    }
+
     [Fact]
     public void A_strolling_villager_walks_between_the_waypoints_on_the_grid_and_stands_still_while_it_talks()
     {

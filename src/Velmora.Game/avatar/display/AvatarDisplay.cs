@@ -143,8 +143,43 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
     /// <summary>Whether a model has been built.</summary>
     public bool IsBuilt => Model != null;
 
-    /// <summary>Heard after each rebuild, for listeners that need no model.</summary>
-    public event Action? Built;
+    /// <summary>
+    /// Heard once, at the end of the next build, by each listener added before it: the listeners are
+    /// then removed. A listener added to a display already built is not called; test <see cref="IsBuilt"/> first.
+    /// </summary>
+    public event Action<AvatarDisplay>? OnAvatarBuilt_Initial;
+
+    /// <summary>Heard at the end of every build, after the one-shot listeners.</summary>
+    public event Action<AvatarDisplay>? OnAvatarBuilt_Persistent;
+
+    /// <summary>
+    /// Builds as soon as the display is enabled. Off, the avatar waits until some camera first sees
+    /// it, so the villagers and other children far across the town cost nothing until they are met.
+    /// </summary>
+    public bool InitializeWhenOffscreen
+    {
+        get => _initializeWhenOffscreen;
+        set
+        {
+            _initializeWhenOffscreen = value;
+            // Asked to build now while still waiting to be seen: it builds at once.
+            if (value && !_seen && IsEnabledInTree) OnVisibilityChanged(true);
+        }
+    }
+
+    private bool _initializeWhenOffscreen = true;
+
+    private Qel.Rendering.VisibilityTester? _visibilityTester;
+    private bool _seen;
+
+    // The scripted controls' face of the build events (they need no display).
+    private Action? _scriptedBuilt;
+
+    event Action? Qel.Velmora.UI.IScriptedAvatarLook.Built
+    {
+        add => _scriptedBuilt += value;
+        remove => _scriptedBuilt -= value;
+    }
 
     /// <summary>Heard when an emote starts playing, with its catalogue entry.</summary>
     public event Action<EmoteAssetData>? EmoteStarted;
@@ -354,9 +389,103 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
         _dirty = true;
     }
 
+    protected override void Enabled()
+    {
+        _seen = _initializeWhenOffscreen;
+        if (_seen) return;
+        // A sphere about the avatar's height, where it stands: the first time a camera sees it, it is built.
+        _visibilityTester = Qel.Rendering.VisibilityTester.CreateTemporary(Object, new System.Numerics.Vector3(0, 1, 0), 1, OnVisibilityChanged);
+    }
+
+    private void OnVisibilityChanged(bool visible)
+    {
+        if (!visible || _seen) return;
+        _seen = true;
+        _dirty = true;
+        Qel.Rendering.VisibilityTester.DestroyTemporary(ref _visibilityTester);
+    }
+
+    // Switched off, the avatar lets go of everything it built; enabled again it starts from the
+    // beginning, keeping its slots, overrides and material override.
+    protected override void Disabled()
+    {
+        Qel.Rendering.VisibilityTester.DestroyTemporary(ref _visibilityTester);
+        _loadingQueue.Clear();
+        if (Model is not null && !_building)
+        {
+            Model.Root.DestroyNow();
+            Model = null;
+            Look = null;
+            _originalMaterials.Clear();
+        }
+        _rebuildAll = true;
+        _dirty = true;
+    }
+
+    protected override void Destroyed()
+    {
+        OnAvatarBuilt_Initial = null;
+        OnAvatarBuilt_Persistent = null;
+        _scriptedBuilt = null;
+    }
+
+    /// <summary>
+    /// Wears a villager's look: the 13 slot items in slot order (the rig, head shape and extras
+    /// included, which a stored paperdoll has not). A changed rig builds the avatar again; any other
+    /// changed slot reloads only itself.
+    /// </summary>
+    public void LoadVillagerData(IReadOnlyList<ItemType> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        if (items.Count != (int)SlotType.NUM_TYPES)
+            throw new ArgumentException("A villager's look has " + (int)SlotType.NUM_TYPES + " slots, not " + items.Count, nameof(items));
+        _paperdoll = null;
+        for (var slot = SlotType.Rig; slot < SlotType.NUM_TYPES; slot++) this[slot] = items[(int)slot];
+    }
+
+    /// <summary>The display's 13 slot items as a JSON object under their slot names, as integers: another display's <see cref="ReloadFromJSON"/> copies the look.</summary>
+    public string ToJson()
+    {
+        var o = new Newtonsoft.Json.Linq.JObject();
+        for (var slot = SlotType.Rig; slot < SlotType.NUM_TYPES; slot++) o[GetPropertyName(slot)] = (int)(ushort)this[slot];
+        return o.ToString(Newtonsoft.Json.Formatting.None);
+    }
+
+    /// <summary>
+    /// Takes the slot items of <paramref name="json"/> (as <see cref="ToJson"/> writes them) and builds
+    /// the avatar again. A slot the text leaves out keeps its item; text that is not such an object, or
+    /// a value that is not an item code, changes nothing and says why.
+    /// </summary>
+    public bool ReloadFromJSON(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var read = new ItemType?[(int)SlotType.NUM_TYPES];
+        try
+        {
+            if (Newtonsoft.Json.Linq.JToken.Parse(json) is not Newtonsoft.Json.Linq.JObject o) throw new Newtonsoft.Json.JsonException("not an object");
+            for (var slot = SlotType.Rig; slot < SlotType.NUM_TYPES; slot++)
+            {
+                if (o[GetPropertyName(slot)] is not { } value) continue;
+                if (value.Type != Newtonsoft.Json.Linq.JTokenType.Integer || (long)value is < 0 or > ushort.MaxValue)
+                    throw new Newtonsoft.Json.JsonException("\"" + GetPropertyName(slot) + "\" is not an item code");
+                read[(int)slot] = (ItemType)(ushort)(long)value;
+            }
+        }
+        catch (Newtonsoft.Json.JsonException e)
+        {
+            Qel.Core.Log.Error("[AvatarDisplay] A look to copy could not be read, the avatar keeps its own: " + e.Message);
+            return false;
+        }
+        _paperdoll = null;
+        for (var slot = SlotType.Rig; slot < SlotType.NUM_TYPES; slot++)
+            if (read[(int)slot] is { } item) _slots[(int)slot] = item;
+        Refresh();
+        return true;
+    }
+
     protected override void LateTick()
     {
-        if (!_dirty || _building) return;
+        if (!_dirty || _building || !_seen) return;
         var all = Catalogue ?? InventoryAssetManager.CatalogueOf(Object.Host);
         if (all == null) return;
         _dirty = false;
@@ -450,7 +579,11 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
             Builds++;
             if (wasBuilt && MarksPicturesDue) GameContext.For(Object.Host).Get<PictureState>().HasChangedSinceLastSnapshot = true;
             Rebuilt?.Invoke(Model);
-            Built?.Invoke();
+            var once = OnAvatarBuilt_Initial;
+            OnAvatarBuilt_Initial = null;
+            once?.Invoke(this);
+            OnAvatarBuilt_Persistent?.Invoke(this);
+            _scriptedBuilt?.Invoke();
         }
         finally
         {

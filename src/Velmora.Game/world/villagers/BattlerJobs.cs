@@ -436,6 +436,18 @@ public sealed class JobVictoriousBattler : JobFormerBattler
         base.PrepareNewJob(payload, positionalData);
         (_firstEggReward, _eggReward, _noRoomForEgg) = (payload.FirstEggReward, payload.EggReward, payload.NoRoomForEgg);
         _chances = [.. payload.EggChances];
+        // Beaten, the battler is worn out until the player comes to talk and it takes its job back.
+        _reactions = Object.Get<VillagerReactions>();
+        if (_reactions is not null) _reactions.Tired = true;
+    }
+
+    private VillagerReactions? _reactions;
+
+    // Found while the villager stood: by now it may be going too, and then there is nothing to rest.
+    protected override void Destroyed()
+    {
+        if (_reactions.IsAlive()) _reactions!.Tired = false;
+        base.Destroyed();
     }
 
     public override bool UpdateRewardsFromBattle(int defeatedDuzavizsByLocalPlayer, int questionsCorrect)

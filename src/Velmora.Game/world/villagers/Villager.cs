@@ -65,8 +65,7 @@ public sealed class Villager : NPC
         _data = VillagerAssetManager.GetVillager(_loadedID);
         if (_data is null || _display is null) return;
         WearsOwnLook = true;
-        _display.Rig = VillagerLook.Code(_data.Look.Rig);
-        _display.Show(_data.Look.ToPaperdoll());
+        _display.LoadVillagerData(_data.Look.Items());
     }
 
     public void ReloadVillager() => LoadVillager();
@@ -243,7 +242,8 @@ public sealed class VillagerManager : Component
         o.SetActive(false);
         o.Xform.Position = position;
         o.Xform.Rotation = rotation;
-        o.Add<AvatarDisplay>();
+        // A villager far across the town is dressed the first time it is seen.
+        o.Add<AvatarDisplay>().InitializeWhenOffscreen = false;
         var body = o.Add<CapsuleShape>();
         body.Center = new Vector3(0, 0.9f, 0);
         body.Radius = 0.35f;
@@ -428,7 +428,33 @@ public sealed class VillagerReactions : Component
     {
         // Each villager breathes and walks at a pace of its own, so a crowd never moves in step.
         model.Root.GetOrAdd<Qel.Avatar.AvatarSpeedRandomizer>();
+        EnergyAnimationStateEvents.Attach(model.Animator, this);
+        model.Animator.SetBool(EnergyAnimationStateEvents.TiredParameter, _tired);
         Animate();
+    }
+
+    private bool _tired;
+
+    // Held while tired: a walk's end or a warp puts the body back to rest, which would wake it.
+    protected override void LateTick()
+    {
+        if (_tired) _avatar?.Model?.Animator.SetBool(EnergyAnimationStateEvents.TiredParameter, true);
+    }
+
+    /// <summary>
+    /// Whether the villager stands worn out (a battler just beaten by the player): its body slumps in
+    /// the tired pose and its face shows the tired emotion until it rests again.
+    /// </summary>
+    public bool Tired
+    {
+        get => _tired;
+        set
+        {
+            _tired = value;
+            _avatar?.Model?.Animator.SetBool(EnergyAnimationStateEvents.TiredParameter, value);
+            // Rested, the face is its own again at once, wherever the body is in its pose.
+            if (!value && LastEmotionID == EnergyAnimationStateEvents.DefaultTiredEmotionId) DeliverEmotion(0);
+        }
     }
 
     public void DeliverEmotion(ushort emotionID)

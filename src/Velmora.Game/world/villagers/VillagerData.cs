@@ -45,6 +45,10 @@ public sealed class VillagerLook
         (InventoryPaperdoll.MOUTH, Mouth), (InventoryPaperdoll.HAIR_COLOR, HairColor),
     ];
 
+    /// <summary>The 13 items of the avatar's slots in their order: rig, head shape, clothes, face, hat, extras, hair colour.</summary>
+    public IReadOnlyList<ItemType> Items() =>
+        new[] { Rig, Head, Body, Legs, Feet, Skin, Hair, Eyes, Nose, Mouth, Hat, Extras, HairColor }.Select(Code).ToArray();
+
     public IEnumerable<string?> Codes() => Slots().Select(s => s.Code).Append(Rig).Append(Head).Append(Extras);
 
     public static ItemType Code(string? text) =>
