@@ -14,30 +14,31 @@ public sealed class HouseLooks
     private const int Size = 64;
     private static readonly Color Unknown = Color.FromHex("#D8D4CC");
 
-    private readonly Dictionary<ItemType, Material> _materials = new();
-    private readonly Dictionary<string, Texture> _patterns = new(StringComparer.Ordinal);
+    private readonly Dictionary<(ItemType, bool), Material> _materials = new();
+    private readonly Dictionary<(string, bool), Texture> _patterns = new();
 
-    public static Material MaterialOf(GameHost host, ItemType code) => GameContext.For(host).Get<HouseLooks>().Get(code);
+    /// <summary>The material of <paramref name="code"/>; <paramref name="turned"/> for a wall, whose sides run their texture up the wall.</summary>
+    public static Material MaterialOf(GameHost host, ItemType code, bool turned = false) => GameContext.For(host).Get<HouseLooks>().Get(code, turned);
 
-    public Material Get(ItemType code)
+    public Material Get(ItemType code, bool turned = false)
     {
-        if (_materials.TryGetValue(code, out var m)) return m;
+        if (_materials.TryGetValue((code, turned), out var m)) return m;
         var asset = InventoryAssetManager.AllItems?.GetInventoryAsset(code) as HouseMaterialAssetData;
-        m = new Material { Color = asset?.Tint ?? Unknown, Texture = Pattern(asset?.Model ?? "") };
-        _materials[code] = m;
+        m = new Material { Color = asset?.Tint ?? Unknown, Texture = Pattern(asset?.Model ?? "", turned) };
+        _materials[(code, turned)] = m;
         return m;
     }
 
-    private Texture? Pattern(string name)
+    private Texture? Pattern(string name, bool turned)
     {
         if (name is not ("planks" or "stripes" or "stars" or "tiles" or "bricks")) return null;
-        if (_patterns.TryGetValue(name, out var t)) return t;
+        if (_patterns.TryGetValue((name, turned), out var t)) return t;
         var px = new byte[Size * Size * 4];
         for (var y = 0; y < Size; y++)
         {
             for (var x = 0; x < Size; x++)
             {
-                var shade = Shade(name, x, y);
+                var shade = turned ? Shade(name, y, x) : Shade(name, x, y);
                 var k = (y * Size + x) * 4;
                 var v = (byte)Math.Clamp((int)(shade * 255), 0, 255);
                 (px[k], px[k + 1], px[k + 2], px[k + 3]) = (v, v, v, 255);
@@ -45,7 +46,7 @@ public sealed class HouseLooks
         }
 
         t = new Texture(Size, Size, px) { Name = "house " + name };
-        _patterns[name] = t;
+        _patterns[(name, turned)] = t;
         return t;
     }
 
@@ -63,13 +64,13 @@ public sealed class HouseLooks
                 return seam ? 0.72f : 0.96f + grain;
             }
             case "stripes":
-                return x % 16 < 8 ? 1f : 0.88f;
+                return x % 16 < 8 ? 1f : 0.9f;
             case "stars":
             {
                 var (cx, cy) = (x % 32 - 16, y % 32 - 16);
                 var a = MathF.Atan2(cy, cx) + MathF.PI / 2;
                 var r = MathF.Sqrt(cx * cx + cy * cy) / 9f;
-                return r < 0.45f + 0.45f * MathF.Pow(MathF.Abs(MathF.Cos(2.5f * a)), 4) ? 1.25f : 0.95f;
+                return r < 0.45f + 0.45f * MathF.Pow(MathF.Abs(MathF.Cos(2.5f * a)), 4) ? 1f : 0.84f;
             }
             case "tiles":
             {
@@ -84,7 +85,7 @@ public sealed class HouseLooks
             {
                 var row = y / 12;
                 var mortar = y % 12 < 2 || (x + (row % 2) * 12) % 24 < 2;
-                return mortar ? 1.35f : 0.95f + 0.05f * ((x / 24 + row) % 2);
+                return mortar ? 1f : 0.8f + 0.05f * ((x / 24 + row) % 2);
             }
             default:
                 return 1f;

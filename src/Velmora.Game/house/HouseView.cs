@@ -15,9 +15,9 @@ namespace Qel.Adventure.House;
 public sealed class HouseView : Component
 {
     /// <summary>How far the roof rises above the walls at its highest.</summary>
-    public const float RoofRise = 3.6f;
+    public const float RoofRise = 4.8f;
 
-    private const float Slope = 0.6f;
+    private const float Slope = 0.8f;
     private const float Eaves = 0.6f;
     private const float KneeHeight = 1.1f;
     private static readonly Color Glass = Color.FromHex("#A8DCF5");
@@ -62,11 +62,10 @@ public sealed class HouseView : Component
         for (var i = 0; i < house.RoomCount; i++)
         {
             var room = house.GetRoom(i);
-            if (!room.IsActive) continue;
             var c = house.RoomCentre(i);
-            var floor = Box("Floor " + i, c + new Vector3(0, 0.02f, 0), new Vector3(s.RoomWidth, 0.04f, s.RoomDepth), room.Floor, new Vector2(s.RoomWidth / 2, s.RoomDepth / 2));
-            floor.Name = "Floor " + i;
+            // A room not built keeps the faces of its walls beside built rooms: the house's outside there.
             for (var f = 0; f < 4; f++) Face(house, room.Faces[f], c, f, outside: false);
+            if (room.IsActive) Box("Floor " + i, c + new Vector3(0, 0.02f, 0), new Vector3(s.RoomWidth, 0.04f, s.RoomDepth), room.Floor, new Vector2(s.RoomWidth / 2, s.RoomDepth / 2));
         }
 
         for (var f = 0; f < HouseRecord.PerimeterFaceCount; f++)
@@ -89,17 +88,17 @@ public sealed class HouseView : Component
         _ => (3 * (11 - face), 3),
     };
 
+    // Inside, a wall across the view at or behind the current room's back stands between the camera and the room.
     private bool LowTowardsCamera(House house, Vector3 roomCentre, int side)
     {
-        if (!Inside || side != 2) return false;
-        // A back wall at or behind the current room's back stands between the camera and the room.
-        var current = house.RoomCentre(house.CurrentRoom.Index);
-        return roomCentre.Z <= current.Z + 0.01f;
+        if (!Inside || side is 1 or 3) return false;
+        var wallZ = roomCentre.Z + (side == 0 ? 1 : -1) * house.Style.RoomDepth / 2;
+        return wallZ <= house.RoomCentre(house.CurrentRoom.Index).Z - house.Style.RoomDepth / 2 + 0.01f;
     }
 
     private void Face(House house, WallSide face, Vector3 centre, int side, bool outside)
     {
-        if (face.Piece is not { } piece) return;
+        if (face.Piece is not { } piece || !Touches(house, face.Wall)) return;
         var s = house.Style;
         var horizontal = side is 0 or 2;
         var length = horizontal ? s.RoomWidth : s.RoomDepth;
@@ -119,20 +118,31 @@ public sealed class HouseView : Component
         var openings = piece.Kind switch
         {
             WallPieceKind.Windowed when !low => new[] { (-length * 0.25f, 1.9f, 2.2f, 1.7f), (length * 0.25f, 1.9f, 2.2f, 1.7f) },
-            WallPieceKind.Door => new[] { (0f, 0f, 1.8f, 2.8f) },
+            WallPieceKind.Door => new[] { (0f, 0f, 2.2f, low ? height + 1 : 3.1f) },
             _ => [],
         };
         foreach (var (from, to, bottom, top) in Segments(length, height, openings))
         {
-            var seg = Box(piece.Name, skinMiddle + along * ((from + to) / 2) + Vector3.UnitY * ((bottom + top) / 2), Size(to - from, top - bottom), piece, new Vector2((to - from) / 2, (top - bottom) / 2));
+            var seg = Box(piece.Name, skinMiddle + along * ((from + to) / 2) + Vector3.UnitY * ((bottom + top) / 2), Size(to - from, top - bottom), piece, new Vector2((top - bottom) / 2, (to - from) / 2), onWall: true);
             if (!outside || !Inside) seg.Add<BoxShape>().Size = Vector3.One;
+        }
+
+        // The way out stays closed to walking: the door's mat in front of it asks first.
+        if (piece.Kind == WallPieceKind.Door && !outside)
+        {
+            var shut = new SceneObject("Door stop", Object);
+            shut.Xform.LocalPosition = skinMiddle + Vector3.UnitY * (s.WallHeight / 2);
+            shut.Xform.LocalScale = Size(2.4f, s.WallHeight);
+            shut.Add<BoxShape>().Size = Vector3.One;
+            _parts.Add(shut);
         }
 
         var lip = facing * 0.05f;
         Box("Base trim", skinMiddle + lip + Vector3.UnitY * 0.18f, Size(length, 0.36f) + Abs(facing) * 0.1f, piece.BaseTrim, Vector2.One);
         if (!low) Box("Crown trim", skinMiddle + lip + Vector3.UnitY * (height - 0.14f), Size(length, 0.28f) + Abs(facing) * 0.1f, piece.CrownTrim, Vector2.One);
 
-        if (piece.Trim is { } frame)
+        // A knee-high wall keeps only a gap where its door is: the door's mat shows the way out.
+        if (piece.Trim is { } frame && !low)
         {
             foreach (var (x, bottom, w, h) in openings)
             {
@@ -158,6 +168,14 @@ public sealed class HouseView : Component
                 }
             }
         }
+    }
+
+    // A wall stands only beside a built room: one between rooms not built is not drawn.
+    private static bool Touches(House house, Wall wall)
+    {
+        for (var r = 0; r < house.RoomCount; r++)
+            if (house.GetRoom(r).IsActive && house.GetRoom(r).Faces.Any(f => ReferenceEquals(f.Wall, wall))) return true;
+        return false;
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
@@ -310,11 +328,12 @@ public sealed class HouseView : Component
         b.Triangle(i, i + 1, i + 2);
     }
 
-    private SceneObject Box(string name, Vector3 at, Vector3 size, CustomizableElement element, Vector2 tiles)
+    // A box in the element's material; on a wall the pattern is turned, as a box's sides run their texture up the side.
+    private SceneObject Box(string name, Vector3 at, Vector3 size, CustomizableElement element, Vector2 tiles, bool onWall = false)
     {
         var o = Plain(name, at, size, Color.White);
         var view = o.Get<MeshView>()!;
-        view.Material = HouseLooks.MaterialOf(Object.Host, element.Material);
+        view.Material = HouseLooks.MaterialOf(Object.Host, element.Material, onWall);
         view.Overrides.TextureScaleOffset = new Vector4(MathF.Max(1, tiles.X), MathF.Max(1, tiles.Y), 0, 0);
         return o;
     }

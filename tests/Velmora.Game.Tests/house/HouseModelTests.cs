@@ -4,6 +4,7 @@ using Qel.Core;
 using Qel.Core.Vorn;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
+using Velmora.TestSupport;
 using Velmora.Game.Tests.Avatar;
 using Velmora.Game.Tests.Core.Engine;
 
@@ -136,6 +137,16 @@ public sealed class HouseModelTests
         Assert.Null(again.GetRoom(4).BackWallSide.Piece);
         // Room 5 is not built, so its face on the typed wall wears the outside's paint.
         Assert.Equal(again.DefaultExteriorWallMaterial, again.GetRoom(2).RightWallSide.Piece!.Material);
+    }
+
+    [Fact]
+    public void The_stored_fixture_is_the_built_house_and_reads_back_to_the_same_text()
+    {
+        using var host = Host(out _);
+        Assert.Equal(HouseFixtures.TShapedHouse, Fixture().Encode());
+        var house = NewHouse();
+        Assert.True(house.SetHouse(HouseFixtures.TShapedHouse));
+        Assert.Equal(HouseFixtures.TShapedHouse, house.Encode());
     }
 
     [Fact]
