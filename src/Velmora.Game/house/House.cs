@@ -524,7 +524,7 @@ public sealed class House : Component
         var (r, c) = (index / 4, index % 4);
         Room? RoomAt(int row, int column) => row is >= 0 and < RoomsRows && column is >= 0 and < RoomsColumns ? _rooms[3 * row + column] : null;
         Room?[] rooms = [RoomAt(r - 1, c - 1), RoomAt(r - 1, c), RoomAt(r, c), RoomAt(r, c - 1)];
-        var outside = OutsideCorners[index];
+        var outside = OutsideCorners.Slice(4 * index, 4).ToArray();
         var corners = new CustomizableElement[4];
         for (var q = 0; q < 4; q++)
         {
@@ -541,13 +541,13 @@ public sealed class House : Component
         return new CornerJoint(this, index, DefaultRoofMaterial, corners, rooms, walls);
     }
 
-    // The outside corner boards of each joint's quadrants: a perimeter corner's index, a house corner's as 100 + index, −1 for a room.
-    private static readonly int[][] OutsideCorners =
+    // The outside corner boards of each joint's quadrants, four a joint: a perimeter corner's index, a house corner's as 100 + index, −1 for a room.
+    private static ReadOnlySpan<int> OutsideCorners =>
     [
-        [100, 0, -1, 23], [1, 2, -1, -1], [3, 4, -1, -1], [5, 101, 6, -1],
-        [22, -1, -1, 21], [-1, -1, -1, -1], [-1, -1, -1, -1], [-1, 7, 8, -1],
-        [20, -1, -1, 19], [-1, -1, -1, -1], [-1, -1, -1, -1], [-1, 9, 10, -1],
-        [17, -1, 18, 103], [-1, -1, 16, 15], [-1, -1, 14, 13], [-1, 11, 102, 12],
+        100, 0, -1, 23, 1, 2, -1, -1, 3, 4, -1, -1, 5, 101, 6, -1,
+        22, -1, -1, 21, -1, -1, -1, -1, -1, -1, -1, -1, -1, 7, 8, -1,
+        20, -1, -1, 19, -1, -1, -1, -1, -1, -1, -1, -1, -1, 9, 10, -1,
+        17, -1, 18, 103, -1, -1, 16, 15, -1, -1, 14, 13, -1, 11, 102, 12,
     ];
 
     /// <summary>Shows or hides every roof piece and the door; the roof is first built the first time it is shown.</summary>

@@ -48,13 +48,13 @@ public static class HouseScenes
         switch (name)
         {
             case "house-outside":
-                cam.Fov = 45;
-                cam.Xform.Position = centre + new Vector3(-22, 15, -28);
+                cam.Fov = 50;
+                cam.Xform.Position = centre + new Vector3(-34, 11, -26);
                 cam.Xform.LookAt(centre + new Vector3(0, 1, 0));
                 break;
             case "house-front":
-                cam.Fov = 45;
-                cam.Xform.Position = centre + new Vector3(26, 17, 30);
+                cam.Fov = 50;
+                cam.Xform.Position = centre + new Vector3(30, 12, 34);
                 cam.Xform.LookAt(centre + new Vector3(0, 1, 0));
                 break;
             default:
