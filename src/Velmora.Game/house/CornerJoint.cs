@@ -89,6 +89,9 @@ public sealed class CornerJoint
 
     private void OnRoomActiveChanged(int quadrant, bool active)
     {
+        // A room built now takes the roof the house has (all its pieces share one material), not
+        // whatever its quadrant held while empty, which would repaint the whole roof.
+        if (active) _roofPiecesMaterials[quadrant] = _house.RoofMaterial;
         UpdateRoof();
         var corner = _corners[quadrant];
         if (active) corner.Reset();

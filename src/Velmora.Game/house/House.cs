@@ -567,6 +567,21 @@ public sealed class House : Component
 
     public bool IsRoofAndDoorVisible { get; private set; }
 
+    /// <summary>The material the roof wears: its pieces' (they keep one), else the first stored on a built quadrant, else the default.</summary>
+    public ItemType RoofMaterial
+    {
+        get
+        {
+            foreach (var joint in _cornersJoints)
+                for (var q = 0; q < 4; q++)
+                    if (joint.GetRoofPiece(q) is { } p) return p.Material;
+            foreach (var joint in _cornersJoints)
+                for (var q = 0; q < 4; q++)
+                    if (joint.GetRoom(q) is { IsActive: true } && HouseMaterials.Known(joint.GetRoofMaterial(q))) return joint.GetRoofMaterial(q);
+            return DefaultRoofMaterial;
+        }
+    }
+
     /// <summary>The door, a corner board outside, an element of an outside face or of a room not built, or a roof piece.</summary>
     public bool IsExteriorElement(CustomizableElement element) =>
         ReferenceEquals(element, Door) || _houseCorners.Contains(element) || _perimeterCorners.Contains(element)

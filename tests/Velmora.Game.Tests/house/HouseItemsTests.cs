@@ -179,4 +179,29 @@ public sealed class HouseFurnitureTests : CallsFixture
         Assert.Equal(2, room.ItemCount);
         StepUntil(() => house.Models.Count == 2 && PC.GetHouse()?.Encoded == house.House.Encode(), "the chair taken out saved");
     }
+
+    [Fact]
+    public void A_stored_house_that_cannot_be_read_is_kept_on_the_service_and_nothing_can_be_placed()
+    {
+        SignIn();
+        // A house of a version this game does not know, as a newer game might have stored it.
+        var unknown = Convert.ToBase64String([3, 0, 0]);
+        var stored = false;
+        PC.SaveHouse(unknown, House.EncodingVersion, _ => stored = true, e => Assert.Fail(e));
+        StepUntil(() => stored, "the house stored");
+        var house = PlayerHouse.Build(new SceneObject("House"));
+        StepUntil(() => house.Unreadable && house.Grid != null, "the house refused");
+        Assert.False(house.Loaded);
+        Assert.False(house.Place(Chair));
+        // The house standing is the new one it was built as; nothing is saved over the stored text.
+        house.House!.EntranceRoom.PlacedItems.AddPlacedItem(new PlacedItem(Chair, 1, 1, ItemRotations.CW_0));
+        house.House.IsDirty = true;
+        for (var i = 0; i < 100; i++)
+        {
+            Host.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(unknown, PC.GetHouse()?.Encoded);
+    }
 }

@@ -284,6 +284,13 @@ public sealed class HouseModelTests
         // The roof's pieces keep one material: one changed changes all.
         house.GetCornerJoint(13).GetRoofPiece(1)!.Material = (ItemType)0xA109;
         Assert.Equal((ItemType)0xA109, house.GetCornerJoint(14).GetRoofPiece(0)!.Material);
+        // A room built later takes that roof, also when the house was read with its quadrant empty.
+        var again = NewHouse();
+        again.SetHouse(house.Encode());
+        again.SetAreRoofAndDoorVisible(true);
+        again.GetRoom(3).IsActive = true;
+        Assert.Equal((ItemType)0xA109, again.GetCornerJoint(9).GetRoofPiece(0)!.Material);
+        Assert.Equal((ItemType)0xA109, again.GetCornerJoint(13).GetRoofPiece(1)!.Material);
         house.SetAreRoofAndDoorVisible(false);
         Assert.False(house.GetCornerJoint(13).GetRoofPiece(1)!.IsShown);
         Assert.False(house.Door.IsShown);
