@@ -65,7 +65,8 @@ public sealed class HouseView : Component
             var c = house.RoomCentre(i);
             // A room not built keeps the faces of its walls beside built rooms: the house's outside there.
             for (var f = 0; f < 4; f++) Face(house, room.Faces[f], c, f, outside: false);
-            if (room.IsActive) Box("Floor " + i, c + new Vector3(0, 0.02f, 0), new Vector3(s.RoomWidth, 0.04f, s.RoomDepth), room.Floor, new Vector2(s.RoomWidth / 2, s.RoomDepth / 2));
+            // A thin floor just over the ground, under the rugs and mats laid on it.
+            if (room.IsActive) Box("Floor " + i, c + new Vector3(0, 0.006f, 0), new Vector3(s.RoomWidth, 0.012f, s.RoomDepth), room.Floor, new Vector2(s.RoomWidth / 2, s.RoomDepth / 2));
         }
 
         for (var f = 0; f < HouseRecord.PerimeterFaceCount; f++)
