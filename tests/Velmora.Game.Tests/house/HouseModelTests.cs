@@ -279,6 +279,14 @@ public sealed class HouseModelTests
         Assert.Null(house.GetCornerJoint(13).GetRoofPiece(1));
         house.SetAreRoofAndDoorVisible(true);
         Assert.Equal(RoofPieceType.Convex, house.GetCornerJoint(13).GetRoofPiece(1)!.Type);
+        // The middle of the built house, roof and all; what belongs to its outside.
+        Assert.Equal(new System.Numerics.Vector3(0, (house.Style.WallHeight + HouseView.RoofRise) / 2, 0), house.GetCenterOfActiveGeometry());
+        Assert.True(house.IsExteriorElement(house.Door));
+        Assert.True(house.IsExteriorElement(house.GetCornerJoint(13).GetRoofPiece(1)!));
+        Assert.True(house.IsExteriorElement(house.GetRoom(4).Floor));
+        Assert.True(house.IsExteriorElement(house.GetPerimeterWall(7).Piece!));
+        Assert.False(house.IsExteriorElement(house.EntranceRoom.Floor));
+        Assert.False(house.IsExteriorElement(house.EntranceRoom.FrontWallSide.Piece!.BaseTrim));
         house.GetRoom(6).IsActive = true;
         Assert.Equal(RoofPieceType.NormalSlope, house.GetCornerJoint(13).GetRoofPiece(1)!.Type);
         // The roof's pieces keep one material: one changed changes all.
