@@ -13,7 +13,7 @@ using Velmora.VisualTests.Game;
 //   dotnet Velmora.VisualTests.dll --list
 
 // The widget scenes, the game's own widget and popup scenes, and the game's core helpers on real renderers.
-var names = WidgetScenes.Names.Concat(GameWidgetScenes.Names).Concat(PopupScenes.Names).Concat(WorldScenes.Names).Concat(ShellScenes.Names).Concat(DuzavizScenes.Names).Concat(AvatarScenes.Names).Append(CoreHelpersScene.Name).Append(WebViewScene.Name).ToList();
+var names = WidgetScenes.Names.Concat(GameWidgetScenes.Names).Concat(PopupScenes.Names).Concat(WorldScenes.Names).Concat(ShellScenes.Names).Concat(DuzavizScenes.Names).Concat(AvatarScenes.Names).Concat(HouseScenes.Names).Append(CoreHelpersScene.Name).Append(WebViewScene.Name).ToList();
 if (args.Contains("--list"))
 {
     foreach (var n in names) Console.WriteLine(n);
@@ -47,6 +47,7 @@ var worldScene = WorldScenes.Names.Contains(scene);
 var shellScene = ShellScenes.Names.Contains(scene);
 var duzavizScene = DuzavizScenes.Names.Contains(scene);
 var avatarScene = AvatarScenes.Names.Contains(scene);
+var houseScene = HouseScenes.Names.Contains(scene);
 if (!names.Contains(scene))
 {
     Console.Error.WriteLine($"No scene \"{scene}\"; known: {string.Join(", ", names)}.");
@@ -96,6 +97,7 @@ else if (worldScene) WorldScenes.Build(scene);
 else if (shellScene) ShellScenes.Build(scene);
 else if (duzavizScene) DuzavizScenes.Build(scene);
 else if (avatarScene) AvatarScenes.Build(scene);
+else if (houseScene) HouseScenes.Build(scene);
 else if (gameScene) GameWidgetScenes.Build(scene, host);
 else WidgetScenes.Build(scene);
 var frames = host.Run();

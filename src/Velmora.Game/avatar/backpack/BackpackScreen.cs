@@ -134,7 +134,7 @@ public sealed class BackpackScreen : Component
     private Action? _onAdded;
     private Action<int>? _onRemoved;
     private Action<Zentrel.Models.Inventory.ItemType, long>? _onPotion;
-    private Action<int, Zentrel.Models.Inventory.ItemType, byte>? _onPlaced;
+    private Action? _onPlaced;
 
     /// <summary>Whether the screen offers the tab (the house tab only in the house).</summary>
     public bool HasTab(string name) => _tabs.TryGetValue(name, out var box) && box.IsActive;
@@ -202,7 +202,7 @@ public sealed class BackpackScreen : Component
         var window = o.Add<InventoryDisplay>();
         window.Inventory = inventory;
         window.TargetVault = vault;
-        window.TargetHouse = PlayerHouse.Find();
+        window.TargetHouse = Scenes.FindAll<IRoomFurniture>().FirstOrDefault(h => h is global::Velmora.Engine.Component c && c.IsAlive());
         window.IsLocalPlayer = true;
         screen.Window = window;
         var template = InventorySlotDisplay.Build(o, "Slot drag copy", InventorySlotDisplay.SlotSize, null);
@@ -329,10 +329,10 @@ public sealed class BackpackScreen : Component
 
     protected override void Started()
     {
-        if (Window?.TargetHouse?.House is { } house)
+        if (Window?.TargetHouse is { } house)
         {
-            _onPlaced = (_, _, _) => _changed = true;
-            house.CurrentRoom.PlacedItems.AddListener(_onPlaced, notifyNow: false);
+            _onPlaced = () => _changed = true;
+            house.Changed += _onPlaced;
         }
 
         if (Window?.Inventory is not { } inventory) return;
@@ -358,7 +358,7 @@ public sealed class BackpackScreen : Component
         foreach (var slot in _wornSlots) slot.Refresh();
         Backpack?.Show(inventory.BackpackSize, inventory.GetBackpackItem);
         if (Window.TargetVault is { } vault) VaultGrid?.Show(vault.Size);
-        if (Window.TargetHouse?.House is { } house) RoomGrid?.Show(house.CurrentRoom.PlacedItems.ItemCount);
+        if (Window.TargetHouse is { } house) RoomGrid?.Show(house.ItemCount);
         EmoteGrid?.Show(inventory.EmoteSlotCount);
         var full = Enumerable.Range(0, inventory.BackpackSize).Count(i => !InventorySlotDisplay.IsNothing(inventory.GetBackpackItem(i)));
         if (ContentsLabel != null) ContentsLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Backpack - {full}/{inventory.BackpackSize}");
@@ -382,7 +382,7 @@ public sealed class BackpackScreen : Component
             vault.OnSlotRemoved -= _onRemoved;
         }
 
-        if (Window?.TargetHouse?.House is { } house && Window.TargetHouse.IsAlive() && _onPlaced != null) house.CurrentRoom.PlacedItems.RemoveListener(_onPlaced);
+        if (Window?.TargetHouse is { } house && _onPlaced != null) house.Changed -= _onPlaced;
         if (_dragRoot is { } root) DragRootScope.Pop(root);
     }
 }

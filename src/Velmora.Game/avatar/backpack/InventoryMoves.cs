@@ -30,7 +30,7 @@ public static class InventoryMoves
         PopupManager.ShowSelectAmountPopup(question, 1, most, onChosen, launchFromMouse: false);
 
     /// <summary>Runs the move from <paramref name="from"/> to <paramref name="to"/>; false when the kinds call for nothing or nothing was there.</summary>
-    public static bool Move(Inventory inventory, Vault? vault, Slot from, Slot to, AmountQuestion ask, PlayerHouse? house = null)
+    public static bool Move(Inventory inventory, Vault? vault, Slot from, Slot to, AmountQuestion ask, IRoomFurniture? house = null)
     {
         ArgumentNullException.ThrowIfNull(inventory);
         ArgumentNullException.ThrowIfNull(ask);
@@ -43,8 +43,7 @@ public static class InventoryMoves
                 inventory.RemoveAmountFromBackpack(from.Index, 1);
                 return true;
             case (SlotTypes.HouseItems, SlotTypes.Backpack):
-                if (house?.House is not { } placedIn || !house.Loaded) return false;
-                placedIn.CurrentRoom.PlacedItems.RemovePlacedItem(from.Index);
+                if (house is not { Loaded: true } || !house.Remove(from.Index)) return false;
                 inventory.AddItemToBackpack(from.Item, 1);
                 return true;
             case (SlotTypes.HouseItems, SlotTypes.HouseItems):
@@ -123,13 +122,13 @@ public static class InventoryMoves
     }
 
     /// <summary>Whether the slot still holds the item the move began with, at least <paramref name="amount"/> of it.</summary>
-    public static bool Holds(Inventory inventory, Vault? vault, Slot slot, ulong amount, PlayerHouse? house = null)
+    public static bool Holds(Inventory inventory, Vault? vault, Slot slot, ulong amount, IRoomFurniture? house = null)
     {
         ArgumentNullException.ThrowIfNull(inventory);
         var (item, count) = slot.Kind switch
         {
             SlotTypes.Emote => Worn(inventory.GetEquippedEmote(slot.Index)),
-            SlotTypes.HouseItems when house?.House is { } h => Placed(h.CurrentRoom.PlacedItems.GetPlacedItem(slot.Index)),
+            SlotTypes.HouseItems when house != null => Placed(house.GetItem(slot.Index)),
             SlotTypes.Backpack => (inventory.GetBackpackItem(slot.Index), inventory.GetBackpackItemAndCount(slot.Index).Count),
             SlotTypes.Vault when vault != null => (vault.GetItem(slot.Index), vault.GetItemCount(slot.Index)),
             _ when InventorySlotDisplay.IsWorn(slot.Kind) => Worn(inventory.GetPaperdollItem(InventoryPaperdoll.WearableClassToSlot(InventorySlotDisplay.GetWearableClass(slot.Kind)))),
@@ -151,5 +150,5 @@ public static class InventoryMoves
         return 0;
     }
 
-    private static (ItemType, ulong) Placed(PlacedItem item) => (item.Item, item.Count);
+    private static (ItemType, ulong) Placed(ItemType item) => (item, item == ItemType.EMPTY ? 0UL : 1UL);
 }

@@ -50,7 +50,7 @@ public sealed class InventoryDisplay : Component
     public Vault? TargetVault { get; set; }
 
     /// <summary>The house whose current room's placed furniture the window's house slots show.</summary>
-    public PlayerHouse? TargetHouse { get; set; }
+    public IRoomFurniture? TargetHouse { get; set; }
 
     /// <summary>The trade screen this window belongs to, when it is one side of a shop.</summary>
     public MerchantTradeDisplay? Trade { get; set; }
@@ -211,7 +211,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
             SlotTypes.Backpack when inventory != null => inventory.GetBackpackItemAndCount(SlotIndex),
             SlotTypes.Vault when Display?.TargetVault is { } vault => new ItemContainer.ItemAndCount(vault.GetItem(SlotIndex), vault.GetItemCount(SlotIndex)),
             SlotTypes.Emote when inventory != null => Worn(inventory.GetEquippedEmote(SlotIndex)),
-            SlotTypes.HouseItems when Display?.TargetHouse?.House is { } house => Placed(house.CurrentRoom.PlacedItems.GetPlacedItem(SlotIndex)),
+            SlotTypes.HouseItems when Display?.TargetHouse is { } house => Placed(house.GetItem(SlotIndex)),
             _ when IsWorn(SlotType) && inventory != null => Worn(inventory.GetPaperdollItem(InventoryPaperdoll.WearableClassToSlot(GetWearableClass(SlotType)))),
             _ => new ItemContainer.ItemAndCount(ItemType.EMPTY, 0),
         };
@@ -220,7 +220,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
 
     private static ItemContainer.ItemAndCount Worn(ItemType item) => new(item, IsNothing(item) ? 0UL : 1UL);
 
-    private static ItemContainer.ItemAndCount Placed(PlacedItem item) => new(item.Item, item.Count);
+    private static ItemContainer.ItemAndCount Placed(ItemType item) => new(item, item == ItemType.EMPTY ? 0UL : 1UL);
 
     public void OnChanged(ItemType item, ulong count)
     {

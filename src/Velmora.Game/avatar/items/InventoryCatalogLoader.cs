@@ -123,6 +123,9 @@ public static class InventoryCatalogLoader
 
             var category = InventoryContainer.GetCategoryFromType(code);
             if (!allowed.Contains(category)) faults.Add($"item {item.Code} ({item.Kind}) lies in the {category} range");
+            // The house stores a material as its offset in one byte: one that does not fit would read back as another item.
+            if (category == ItemCategory.HouseMaterial && InventoryContainer.GetCategoryAndOffset(code).Offset >= 256)
+                faults.Add($"item {item.Code} is a house material whose offset does not fit in one byte");
             if (item.Price < 0 || item.UnlockLevel < 0) faults.Add($"item {item.Code} has a negative price or level");
             Color? tint = null;
             if (item.Color != null)

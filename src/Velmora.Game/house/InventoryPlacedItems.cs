@@ -180,12 +180,20 @@ public class InventoryPlacedItems
 
     private void Notify(int index) => Listeners?.Invoke(index, _items[index].Item, _items[index].Count);
 
-    public void Save(ByteBuffer buffer)
+    public void Save(ByteBuffer buffer) => Write(buffer, Version, _items);
+
+    /// <summary>Reads a record: one of another version is left after its version byte and changes nothing.</summary>
+    public void Load(ByteBuffer buffer)
+    {
+        if (Read(buffer, Version) is { } items) SetItems(items);
+    }
+
+    internal static void Write(ByteBuffer buffer, byte version, IReadOnlyList<PlacedItem> items)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        buffer.WriteByte(Version);
-        buffer.WriteUShort((ushort)_items.Count);
-        foreach (var item in _items)
+        buffer.WriteByte(version);
+        buffer.WriteUShort((ushort)items.Count);
+        foreach (var item in items)
         {
             buffer.WriteUShort((ushort)item.Item);
             buffer.WriteShort(item.GridX);
@@ -194,18 +202,36 @@ public class InventoryPlacedItems
         }
     }
 
-    /// <summary>Reads a record: one of another version is left after its version byte and changes nothing.</summary>
-    public void Load(ByteBuffer buffer)
+    /// <summary>
+    /// The items of a record, read whole before anything changes; none for a record of another
+    /// version (nothing after its version byte is read). Data cut short throws the byte buffer's error.
+    /// </summary>
+    internal static List<PlacedItem>? Read(ByteBuffer buffer, byte version)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        if (buffer.ReadByte() != Version) return;
+        if (buffer.ReadByte() != version) return null;
         var count = buffer.ReadUShort();
-        while (_items.Count > count) RemovePlacedItem(_items.Count - 1);
+        var items = new List<PlacedItem>(count);
         for (var i = 0; i < count; i++)
+            items.Add(new PlacedItem((ItemType)buffer.ReadUShort(), buffer.ReadShort(), buffer.ReadShort(), (ItemRotations)buffer.ReadByte()));
+        return items;
+    }
+
+    /// <summary>
+    /// Makes the list <paramref name="items"/>: the extra ones go from the end (each removal told), then
+    /// each index is set or appended, telling only of an item that differs.
+    /// </summary>
+    public void SetItems(IReadOnlyList<PlacedItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        while (_items.Count > items.Count) RemovePlacedItem(_items.Count - 1);
+        for (var i = 0; i < items.Count; i++)
         {
-            var item = new PlacedItem((ItemType)buffer.ReadUShort(), buffer.ReadShort(), buffer.ReadShort(), (ItemRotations)buffer.ReadByte());
-            if (i == _items.Count) AddPlacedItem(item);
-            else SetPlacedItem(i, item, notify: true);
+            if (i == _items.Count) AddPlacedItem(items[i]);
+            else SetPlacedItem(i, items[i], notify: true);
         }
     }
+
+    /// <summary>The items in order.</summary>
+    public IReadOnlyList<PlacedItem> Items => _items;
 }

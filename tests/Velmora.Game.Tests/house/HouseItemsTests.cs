@@ -4,13 +4,14 @@ using Qel.Core;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 using Velmora.Game.Tests.App.Calls;
+using Velmora.Game.Tests.Avatar;
 using PC = Qel.Velmora.Platform.PlatformConnection;
 
-namespace Velmora.Game.Tests.Avatar;
+namespace Velmora.Game.Tests.Houses;
 
 /// <summary>
 /// A room's placed furniture: its record's bytes and what its listeners hear, the footprints and
-/// clamping, the house's stored text, and placing a chair from the backpack into the house interior
+/// clamping, and placing a chair from the backpack into the house interior
 /// (and taking it out again) against the local service.
 /// </summary>
 public sealed class HouseItemsTests
@@ -117,28 +118,6 @@ public sealed class HouseItemsTests
     }
 
     [Fact]
-    public void A_new_house_has_its_entrance_room_with_two_pieces_and_its_text_reads_back_the_same()
-    {
-        using var host = Host();
-        var house = new SceneObject("House").Add<House>();
-        var told = 0;
-        house.ListenToSetHouse(() => told++, callbackImmediately: false);
-        house.SetHouse("");
-        Assert.Equal(1, told);
-        Assert.True(house.IsDirty);
-        Assert.Equal([7], Enumerable.Range(0, house.RoomCount).Where(i => house.GetRoom(i).IsActive));
-        Assert.Equal([House.DefaultFirst, House.DefaultSecond], new[] { house.EntranceRoom.PlacedItems.GetPlacedItem(0), house.EntranceRoom.PlacedItems.GetPlacedItem(1) });
-
-        house.EntranceRoom.PlacedItems.AddPlacedItem(new PlacedItem((ItemType)0xA009, 3, 9, ItemRotations.CW_90));
-        var text = house.Encode();
-        var again = new SceneObject("Again").Add<House>();
-        again.SetHouse(text);
-        Assert.Equal(text, again.Encode());
-        Assert.Equal(3, again.EntranceRoom.PlacedItems.ItemCount);
-        Assert.False(again.IsDirty);
-    }
-
-    [Fact]
     public void The_furniture_grid_is_checked_at_load_and_new_furniture_goes_where_nothing_stands()
     {
         using var _ = Host();
@@ -160,25 +139,6 @@ public sealed class HouseItemsTests
         Assert.Null(grid.FreePlace(Bed, room));
         var lamp = grid.FreePlace((ItemType)0xA005, room)!.Value;
         Assert.Equal((3, 2), (lamp.GridX, lamp.GridY));
-    }
-
-    public static TheoryData<string, string> Unreadable => new()
-    {
-        { "an older version", Convert.ToBase64String([0, 0, 0]) },
-        { "a wall with a type", Convert.ToBase64String([2, 0, 1, 5]) },
-        { "a text cut short", Convert.ToBase64String([2, 0]) },
-    };
-
-    [Theory]
-    [MemberData(nameof(Unreadable))]
-    public void A_stored_house_this_build_cannot_read_is_refused_and_nothing_is_told(string what, string text)
-    {
-        using var host = Host();
-        var house = new SceneObject("House").Add<House>();
-        var told = 0;
-        house.ListenToSetHouse(() => told++, callbackImmediately: false);
-        Assert.Throws<InvalidDataException>(() => house.SetHouse(text));
-        Assert.True(told == 0, what);
     }
 }
 
@@ -218,5 +178,30 @@ public sealed class HouseFurnitureTests : CallsFixture
         Assert.True(inventory.IsInBackPack(Chair));
         Assert.Equal(2, room.ItemCount);
         StepUntil(() => house.Models.Count == 2 && PC.GetHouse()?.Encoded == house.House.Encode(), "the chair taken out saved");
+    }
+
+    [Fact]
+    public void A_stored_house_that_cannot_be_read_is_kept_on_the_service_and_nothing_can_be_placed()
+    {
+        SignIn();
+        // A house of a version this game does not know, as a newer game might have stored it.
+        var unknown = Convert.ToBase64String([3, 0, 0]);
+        var stored = false;
+        PC.SaveHouse(unknown, House.EncodingVersion, _ => stored = true, e => Assert.Fail(e));
+        StepUntil(() => stored, "the house stored");
+        var house = PlayerHouse.Build(new SceneObject("House"));
+        StepUntil(() => house.Unreadable && house.Grid != null, "the house refused");
+        Assert.False(house.Loaded);
+        Assert.False(house.Place(Chair));
+        // The house standing is the new one it was built as; nothing is saved over the stored text.
+        house.House!.EntranceRoom.PlacedItems.AddPlacedItem(new PlacedItem(Chair, 1, 1, ItemRotations.CW_0));
+        house.House.IsDirty = true;
+        for (var i = 0; i < 100; i++)
+        {
+            Host.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(unknown, PC.GetHouse()?.Encoded);
     }
 }
