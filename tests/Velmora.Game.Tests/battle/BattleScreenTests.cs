@@ -7,6 +7,7 @@ using Qel.Duzaviz.Simulation;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Tests.Core.Engine;
+using Velmora.Game.TestSupport;
 using RequestType = Qel.Duzaviz.Simulation.BattleRequest.RequestType;
 
 namespace Velmora.Game.Tests.Battle;
