@@ -23,7 +23,7 @@ public static class EntryPoints
     {
         var folders = TypeFolders.Of(sources);
         // Two types of one name in two namespaces: the one that declares the member is meant.
-        var types = assembly.GetTypes().GroupBy(Name).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        var types = assembly.GetTypes().GroupBy(AmbientStatics.Name).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
         var entries = new List<Entry>();
         foreach (var found in AmbientStatics.Of(assembly, context))
         {
@@ -89,14 +89,6 @@ public static class EntryPoints
             }
         }
         return false;
-    }
-
-    private static string Name(Type type)
-    {
-        var name = type.Name;
-        var tick = name.IndexOf('`', StringComparison.Ordinal);
-        if (tick >= 0) name = name[..tick];
-        return type.DeclaringType is { } outer ? Name(outer) + "." + name : name;
     }
 }
 
