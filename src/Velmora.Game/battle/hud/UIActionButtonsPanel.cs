@@ -519,49 +519,24 @@ public sealed partial class UIActionButtonsPanel : SimulationViewComponent, IBat
 
     // ---- the type strengths tooltip ----
 
+    private readonly TypeStrengthsTooltip _types = new();
+
     /// <summary>The panel telling which types a move's type is strong and weak against, while it shows.</summary>
-    public SceneObject? TypeStrengthsPanel => _typePanel.IsAlive() && _typePanel!.IsActiveInTree ? _typePanel : null;
+    public SceneObject? TypeStrengthsPanel => _types.Shown;
 
     /// <summary>The type the strengths panel shows.</summary>
-    public byte? ShownType { get; private set; }
+    public byte? ShownType => _types.ShownType;
 
-    public string TypeStrengthsText => _typeText?.Text ?? "";
-
-    private SceneObject? _typePanel;
-    private UiLabel? _typeTitle;
-    private UiLabel? _typeText;
+    public string TypeStrengthsText => _types.Text;
 
     /// <summary>Shows the strengths of <paramref name="typeID"/> above the panel, level with <paramref name="widget"/>.</summary>
     public void OnTypeIconTapOrRolloverEnter(byte typeID, UiRect widget)
     {
         ArgumentNullException.ThrowIfNull(widget);
-        if (_content?.GetTypeAsset(typeID) is not { } type)
-            return;
-        if (!_typePanel.IsAlive())
-        {
-            var theme = UiTheme.Current;
-            _typePanel = BattleArt.Box(Object, "Type strengths", new Vector2(0.5f, 1), new Vector2(0, 12), new Vector2(PanelSize.X, 150), new Vector2(0.5f, 0));
-            ShellArt.Card(_typePanel, theme.Cream, theme.Night, 3, theme.ControlRadius).HitTarget = false;
-            _typeTitle = ShellArt.Text(ShellArt.Centered(_typePanel, "Title", 0, 46, PanelSize.X - 40, 40), "", 28, theme.Night);
-            _typeText = ShellArt.Text(ShellArt.Centered(_typePanel, "Strengths", 0, -20, PanelSize.X - 40, 90), "", 22, theme.Ink, wrap: true);
-            _typeTitle.HitTarget = _typeText.HitTarget = false;
-        }
-        var rules = _content.BattleRules.TypeCounters;
-        string Names(Func<byte, bool> keep) => string.Join(", ", _content.AllTypes.Where(t => keep(t.DuzavizTypeID)).Select(t => t.DisplayName));
-        var strong = Names(t => rules.GetDamageModifier(typeID, t) > 100);
-        var weak = Names(t => rules.GetDamageModifier(typeID, t) < 100);
-        _typeTitle!.Text = type.DisplayName + " moves";
-        _typeText!.Text = "Strong against: " + (strong.Length > 0 ? strong : "nobody") + "\nWeak against: " + (weak.Length > 0 ? weak : "nobody");
-        _typeTitle.Color = type.SolidColor == Color.White ? UiTheme.Current.Night : Color.Lerp(type.SolidColor, Color.Black, 0.35f);
-        ShownType = typeID;
-        _typePanel!.SetActive(true);
+        _types.Show(Object, _content, typeID);
     }
 
-    public void OnTypeIconTapOrRolloverExit()
-    {
-        ShownType = null;
-        _typePanel?.SetActive(false);
-    }
+    public void OnTypeIconTapOrRolloverExit() => _types.Hide();
 
     // ---- the first battle's callout ----
 
